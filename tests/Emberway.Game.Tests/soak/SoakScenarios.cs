@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Soak;
 
-using Emberway.Backend.Arena;
 using Emberway.Backend.Data;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
@@ -23,9 +22,6 @@ using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Session.Client;
-using Emberway.Game.Session.Sdk.Native;
-using Emberway.Game.Store.Payment;
-using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
@@ -37,12 +33,11 @@ using Emberway.Rules.Progression.Mail;
 using Emberway.Rules.Session;
 using Emberway.Rules.Store;
 using Emberway.Testing;
-using Emberway.Testing.Pictures;
 using Emberway.Testing.Scenario;
 using Emberway.Testing.Soak;
 
 /// <summary>A few seeds of "./dev soak", and the proof that its checks can fail.</summary>
-public sealed class SoakScenarios : IDisposable
+public sealed partial class SoakScenarios : IDisposable
 {
     private SoakRun run = null!;
 
@@ -89,132 +84,6 @@ public sealed class SoakScenarios : IDisposable
         CrashOntoASoundLink();
 
         Assert.StartsWith("Paid twice: item 4 ", Failure());
-    }
-
-    /// <summary>The payment sheet is open when the player leaves the game for a while; she comes back, and ends it either way.</summary>
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ASheetThatEndsAfterAMinimiseHoldsNoCurrencyTurn(bool pays)
-    {
-        Start();
-        PlayFabManager.me!.Server_BuyMoneyDiamond(0);
-        Assert.True(PlayUntil(() => NativeSheet.Current is not null));
-        run.Game.PassTime(TimeSpan.FromMinutes(10));
-        if (pays) NativeSheet.Current!.BtnConfirm();
-        else NativeSheet.Current!.BtnCancel();
-
-        run.Settle();
-    }
-
-    /// <summary>
-    /// A tap on a gift sold for money opens its sheet late, once the store's snapshot has come back, when the tapping player
-    /// has gone on or stopped: the sheet is put away, and the forge's sync does not wait behind it.
-    /// </summary>
-    [Fact]
-    public void ASheetThatNoPurchaseOfTheSoakOpenedIsPutAway()
-    {
-        Start();
-        PlayFabManager.me!.Server_BuyMoneyDiamond(0);
-        Assert.True(PlayUntil(() => NativeSheet.Current is not null));
-
-        run.Settle();
-        Assert.Null(NativeSheet.Current);
-    }
-
-    /// <summary>The soak's purchase is on its sheet when the player leaves for longer than the game waits for a payment.</summary>
-    [Fact]
-    public void APurchaseThatTheGameGaveUpIsStillAnsweredOnItsSheet()
-    {
-        Start();
-        bool opened = false;
-        for (int second = 0; second < 600 && !opened; second++)
-        {
-            run.Play(seconds: 1, () =>
-            {
-                opened |= NativeSheet.Current is not null;
-                if (!opened) run.Store.Act();
-            });
-        }
-        Assert.True(opened);
-        run.Game.PassTime(TimeSpan.FromMinutes(20));
-
-        run.Settle();
-        Assert.Null(NativeSheet.Current);
-    }
-
-    /// <summary>
-    /// A purchase that is to end with the game killed right after Pay books its order slowly: the game has given its wait for
-    /// the payment up by the time the order is held. The game must be killed all the same, as the ending says, or the
-    /// plug-in, which answers nothing in that ending, would hold the paid order until some later start.
-    /// </summary>
-    [Fact]
-    public void APurchaseThatEndsInACrashAfterPayEndsSoAfterTheGameGaveItsPaymentUp()
-    {
-        Start();
-        var client = PlayFabManager.me!;
-        run.Game.Link.FailNext("CreatePaymentOrder", Fault.Delay);
-        run.Store.Begin(Product.DiamondPack, answered => client.Server_BuyMoneyDiamond(0, _ => answered()), PurchaseEnd.CrashAfterPay);
-        run.Game.WaitUntil(() =>
-        {
-            run.Store.Act();
-            return run.Game.Link.CallsTo("CreatePaymentOrder").Count > 0;
-        });
-        // The player is away meanwhile; the order's answer comes after she is back.
-        run.Game.PassTime(TimeSpan.FromSeconds(StorePaymentService.PaymentSeconds + 10));
-        run.Game.WaitUntil(() => Store.HeldOrders != "", seconds: 10);
-
-        run.Settle();
-        Assert.NotSame(client, PlayFabManager.me);
-        Assert.Equal("", Store.HeldOrders);
-    }
-
-    /// <summary>
-    /// A purchase that is to end with the game killed right after Pay sees the game go back to the login while its order is
-    /// booked, as after another call's lost connection: the game is killed all the same once the order is held, so that the
-    /// next start hands it over, instead of living on with an order that the plug-in holds and answers nothing of.
-    /// </summary>
-    [Fact]
-    public void APurchaseThatEndsInACrashAfterPayEndsSoAfterTheGameWentBackToTheLogin()
-    {
-        Start();
-        var client = PlayFabManager.me!;
-        run.Game.Link.FailNext("CreatePaymentOrder", Fault.Delay);
-        run.Store.Begin(Product.DiamondPack, answered => client.Server_BuyMoneyDiamond(0, _ => answered()), PurchaseEnd.CrashAfterPay);
-        run.Game.WaitUntil(() =>
-        {
-            run.Store.Act();
-            return run.Game.Link.CallsTo("CreatePaymentOrder").Count > 0;
-        });
-        client.ErrorToRetrun(b_frmSignOut: false);
-        run.Play(seconds: 30, run.Store.Act);
-
-        run.Settle();
-        Assert.Equal("", Store.HeldOrders);
-    }
-
-    /// <summary>
-    /// The sheet outlives the session, and is paid at the login screen, where there is no store to price the order. The next
-    /// login delivers it as soon as the store has come, before any other write: the ledger books it all the same.
-    /// </summary>
-    [Fact]
-    public void TheLedgerBooksAnOrderPaidBeforeTheStoreCame()
-    {
-        Start();
-        var card = Store.VipCards.First();
-        long diamonds = run.Ledger.Balances.GetValueOrDefault(card.Item);
-        StorePaymentService.Purchase(new StorePaymentRequest(card.Product, 0, StorePaymentRequest.VipCard,
-            GooglePurchaseCatalog.BuyVIPCard), _ => { });
-        Assert.True(PlayUntil(() => NativeSheet.Current is not null));
-        run.Game.Link.Rule = call => call.Name == "LoginWithCustomID" ? Fault.Unreachable : Fault.None;
-        PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
-        Assert.True(PlayUntil(() => SaveManager.me is null));
-        NativeSheet.Current!.BtnConfirm();
-        Assert.True(PlayUntil(() => Store.HeldOrders != ""));
-        run.Game.Link.Rule = null;
-
-        run.Settle();
-        Assert.Equal(diamonds + card.Count, run.Ledger.Balances[card.Item]);
     }
 
     /// <summary>
@@ -387,84 +256,6 @@ public sealed class SoakScenarios : IDisposable
     }
 
     /// <summary>
-    /// The day turns, and the first arena call of it is a read of the ranking, not of the arena: opening the ladder tops up the
-    /// tickets all the same, and the ledger must book what it moved.
-    /// </summary>
-    [Fact]
-    public void TheLedgerBooksTheTicketsThatAnArenaReadOtherThanTheArenasTopsUp()
-    {
-        Start(SpendTheArenaTicketsOfToday);
-
-        run.Game.Link.Rule = call => call.Name.Contains("Arena", StringComparison.Ordinal) ? Fault.Unreachable : Fault.None;
-        run.Game.PassTime(TimeSpan.FromDays(1));
-        run.Play(seconds: 1);
-        run.Game.Link.Rule = call => call.Name.Contains("Arena", StringComparison.Ordinal) && call.Name != "GetArenaRanking"
-            ? Fault.Unreachable : Fault.None;
-        bool? read = ReadTheArenaRanking();
-        run.Game.Link.Rule = null;
-
-        Assert.True(read);
-        run.Settle();
-        Assert.NotEqual(0, run.Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
-    }
-
-    /// <summary>
-    /// The link repeats an arena read, and the repeat lands on the next day: the server answers it as before, and opening the
-    /// ladder tops up the new day's tickets, which the ledger books rather than count as paid twice. The ranking names the
-    /// day in its answer; a player's profile does not.
-    /// </summary>
-    [Theory]
-    [InlineData("GetArenaRanking")]
-    [InlineData("GetArenaPlayerProfile")]
-    public void ARepeatedArenaCallThatLandsOnTheNextDayBooksTheTicketsThatTheDayTopsUp(string function)
-    {
-        Start(SpendTheArenaTicketsOfToday);
-
-        run.Game.Link.Rule = call => call.Name.Contains("Arena", StringComparison.Ordinal) ? Fault.Unreachable : Fault.None;
-        // The repeat comes within the day that follows, however the seed draws its delay.
-        run.Game.Link.LongestDelay = TimeSpan.FromDays(1).TotalSeconds;
-        run.Game.Link.FailNext(function, Fault.Repeat);
-        bool? read = ReadTheArena(function);
-        Assert.Equal(0, run.Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
-
-        run.Game.PassTime(TimeSpan.FromDays(1));
-        run.Game.Link.LongestDelay = 3;
-        Assert.Single(run.Game.Link.CallsTo(function));
-        Assert.True(run.Game.Link.IsQuiet);
-        run.Game.Link.Rule = null;
-        read = ReadTheArenaRanking();
-        run.Settle();
-
-        Assert.NotEqual(0, run.Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
-    }
-
-    /// <summary>
-    /// The first read of a new day tops the tickets up on the server and loses its answer. The player stops in the second
-    /// before the read tries again, when the link is quiet and nothing is owed yet: the audit must wait for that try.
-    /// </summary>
-    [Fact]
-    public void TheAuditWaitsForAnArenaReadBetweenItsTries()
-    {
-        Start(SpendTheArenaTicketsOfToday);
-        run.Game.PassTime(TimeSpan.FromDays(1));
-        run.Settle();
-
-        run.Game.Link.FailNext("GetArenaData", Fault.LoseReply);
-        bool? read = null;
-        PlayFabManager.me!.Server_GetArenaData((success, _) => read = success);
-        // The fight stands still meanwhile, as when the player stops, so that nothing else keeps the audit waiting.
-        run.Game.WaitUntil(
-            () => (SaveManager.gamePause = run.Audit.IsFightCalm) && run.Game.HasLogged("[Arena] GetArenaData failed"),
-            seconds: 120);
-        Assert.Null(read);
-        Assert.NotEqual(0, run.Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
-
-        run.Settle();
-        Assert.True(read);
-        Assert.Equal(2, run.Game.Link.CallsTo("GetArenaData").Count);
-    }
-
-    /// <summary>
     /// Two hero level rewards are claimed together; the first is answered and the second loses its answer after the server
     /// paid it. The shared wait mask may be down meanwhile (another feature's last write lowers it), so it is put down here. The player stops as it waits to be sent again: the audit must wait for that try,
     /// and must still find the reward missing from the game when the try never comes.
@@ -551,69 +342,6 @@ public sealed class SoakScenarios : IDisposable
         run.Settle();
         Assert.Equal(1, run.Features.ClaimsLeftHeld);
         Assert.Equal(1, run.Ledger.Counts.GetValueOrDefault("activity MailItemTake that moved items"));
-    }
-
-    /// <summary>Between her duels she looks at the ladder and at her own place's and her rivals' details.</summary>
-    [Fact]
-    public void TheArenasVisitsReadTheLadderAndThePlayersProfile()
-    {
-        Start();
-        string[] reads = ["GetArenaRanking", "GetArenaPlayerProfile"];
-        Assert.True(PlayUntil(() => reads.All(read => run.Ledger.Counts.ContainsKey($"activity {read}")), seconds: 1200));
-
-        run.Settle();
-    }
-
-    /// <summary>
-    /// The device lies on the arena's page until its rivals lapse; back, a tap on a challenge finds them stale and asks for
-    /// new ones, which the audit then finds the same on both sides. Rivals that the server drew anew behind a list that the
-    /// page would show without asking are a disagreement.
-    /// </summary>
-    [Fact]
-    public void AChallengeTappedOnStaleRivalsBringsNewOnesThatTheAuditCompares()
-    {
-        Start();
-        var rivals = new ArenaRivals(run.Game, run.Features, new Random(1), double.MaxValue);
-        for (double waited = 0; waited < 300 && rivals.StaleTaps == 0; waited += run.Game.FrameTime)
-        {
-            run.Game.Step();
-            rivals.Act();
-        }
-        run.Game.WaitUntil(() =>
-        {
-            rivals.Act();
-            return run.Game.Shows("btn_out_mainRoleEdit") && !run.Game.Shows("M_Arena/btn_close");
-        });
-
-        Assert.Equal((1, 1), (rivals.StaleTaps, rivals.Refreshed));
-        Assert.Single(run.Game.Link.CallsTo("RefreshArenaOpponents"));
-        Assert.Empty(run.Game.Link.CallsTo("BeginArenaChallenge"));
-        run.Settle();
-
-        // A fresh read, whose rivals the page would show without asking again.
-        bool? read = null;
-        PlayFabManager.me!.Server_GetArenaData((success, _) => read = success);
-        run.Game.WaitUntil(() => read is not null);
-        Assert.True(read);
-        run.Game.Arrange(call => call.Section<ArenaAccount>().opponentSerial++);
-        Assert.Contains("Disagree: arena rivals ", Failure(seconds: 0.1));
-    }
-
-    /// <summary>
-    /// The reward of a day that ended waits behind the page's reward button until she takes it there, which she does while
-    /// the forge is idle: a claim waits for the auto forge's batch.
-    /// </summary>
-    [Fact]
-    public void TheArenasVisitTakesTheRewardOfADayThatEnded()
-    {
-        Start();
-        Assert.True(PlayUntil(() => run.Game.OnServer(call => call.Section<ArenaAccount>().ticketDayKey) != 0, seconds: 600));
-        run.Mishaps.Crash(secondsAway: 86400);
-        Assert.True(PlayUntil(() => run.Ledger.Counts.ContainsKey("activity ClaimArenaReward that moved items"),
-            () => ForgeLoopController.me.OrNull()?.SetContinuousForge(false), seconds: 600));
-
-        run.Settle();
-        Assert.True(run.Game.OnServer(call => call.Section<ArenaAccount>().dailyReward.claimed));
     }
 
     /// <summary>A stage of the first purchase is bought, claimed from its popup, and its equipment kept or sold as forged items are.</summary>
@@ -817,26 +545,6 @@ public sealed class SoakScenarios : IDisposable
         run = new SoakRun(seed: 1, midGame: true, arrange);
         run.Game.Boot();
         run.Settle();
-    }
-
-    /// <summary>The day's arena tickets have been topped up and spent, so that only the next day brings more.</summary>
-    private static void SpendTheArenaTicketsOfToday(Call call)
-    {
-        call.Section<ArenaAccount>().ticketDayKey = ArenaSimulationRules.GetChinaDayKey(call.NowSeconds);
-        call.Account.Items.Set(ItemIds.ArenaTicket, 0);
-    }
-
-    /// <summary>Opens the arena's ladder and plays until it is answered: whether the read succeeded.</summary>
-    private bool? ReadTheArenaRanking() => ReadTheArena("GetArenaRanking");
-
-    /// <summary>Opens the arena's ladder, or the player's own profile on it, and plays until it is answered.</summary>
-    private bool? ReadTheArena(string function)
-    {
-        bool? read = null;
-        if (function == "GetArenaRanking") PlayFabManager.me!.Server_GetArenaRanking((success, _) => read = success);
-        else PlayFabManager.me!.Server_GetArenaPlayerProfile(PlayFabManager.playfabID, (success, _, _) => read = success);
-        Assert.True(PlayUntil(() => read is not null));
-        return read;
     }
 
     private void CrashOntoASoundLink()

@@ -275,15 +275,17 @@ public sealed class PaymentScenarios : GameTest
         Game.WaitUntil(() => ZqTrackdata.instnace.Queued.Any(e => e.key == ZqSdk.PriceEvent), 10);
         if (afterTheUpload) Game.WaitUntil(() => PaidEvents().Count == Caused.Length, 2 * ZqTrackdata.UploadInterval + 1);
         else Assert.DoesNotContain(PaidEvents(), e => e.StartsWith(ZqSdk.PriceEvent, StringComparison.Ordinal));
-        Game.Crash();
 
-        Game.EnterLobby();
-        Game.Run(2 * ZqTrackdata.UploadInterval + 1);
-        Assert.Equal(Caused, PaidEvents());
-        Game.Crash();
-        Game.EnterLobby();
-        Game.Run(2 * ZqTrackdata.UploadInterval + 1);
-        Assert.Equal(Caused, PaidEvents());
+        // Killed, the game starts again and uploads: the service has each event once, and a further start sends none again.
+        void RestartAndUpload()
+        {
+            Game.Crash();
+            Game.EnterLobby();
+            Game.Run(2 * ZqTrackdata.UploadInterval + 1);
+            Assert.Equal(Caused, PaidEvents());
+        }
+        RestartAndUpload();
+        RestartAndUpload();
     }
 
     /// <summary>What a first diamond pack bought on the first day causes, "event/value" in order.</summary>

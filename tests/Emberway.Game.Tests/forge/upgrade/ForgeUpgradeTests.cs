@@ -127,12 +127,7 @@ public sealed class ForgeUpgradeTests : ForgeScenario
             (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (3, 1, 3, 2);
         });
         Game.WaitUntil(() => PetCollectionProgress.SupportsInteractions, 30);
-        for (int tier = 0; !Forge.IsForgeUpgradeInProgress; tier++)
-        {
-            Assert.InRange(tier, 0, 10);
-            Forge.RequestStartForgeUpgrade();
-            Game.Run(1);
-        }
+        PayTiersUntilTheTimerRuns();
         AssertServerAgrees();
         Assert.InRange(Forge.GetForgeUpgradeDiamondSkipCost(), 1, 200);
 
@@ -162,12 +157,7 @@ public sealed class ForgeUpgradeTests : ForgeScenario
     public void ASkipRefusedForDiamondsThatAnotherCallSpentShowsTheServersBalanceAtOnce()
     {
         Start(gold: 1_000_000, diamonds: 500, arrange: forge => SetLevel(forge, 3));
-        for (int tier = 0; !Forge.IsForgeUpgradeInProgress; tier++)
-        {
-            Assert.InRange(tier, 0, 10);
-            Forge.RequestStartForgeUpgrade();
-            Game.Run(1);
-        }
+        PayTiersUntilTheTimerRuns();
         AssertServerAgrees();
         int price = Forge.GetForgeUpgradeDiamondSkipCost();
         Assert.InRange(price, 3, 500);
@@ -306,5 +296,16 @@ public sealed class ForgeUpgradeTests : ForgeScenario
         var envelope = Json.Read<ForgeServerEnvelope>(Json.Read<ExecuteCloudScriptResult>(reply.Text).FunctionResult!);
         (envelope.deferredUpgradeProtocolVersion, envelope.ticketProtocolVersion) = (0, ticketProtocolVersion);
         return envelope;
+    }
+
+    /// <summary>Pays the tiers of the level one by one until the last of them starts the upgrade's timer.</summary>
+    private void PayTiersUntilTheTimerRuns()
+    {
+        for (int tier = 0; !Forge.IsForgeUpgradeInProgress; tier++)
+        {
+            Assert.InRange(tier, 0, 10);
+            Forge.RequestStartForgeUpgrade();
+            Game.Run(1);
+        }
     }
 }

@@ -14,11 +14,25 @@ public sealed class SignInScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.Shows("MP_7Day"));
     }
 
+    private void Close()
+    {
+        Game.Tap("MP_7Day/btn_close");
+        Game.WaitUntil(() => !Game.Shows("MP_7Day"));
+    }
+
     private bool IsToday(int day) => Game.Shows($"day_0{day}/nowDay") && !Game.Shows($"day_0{day}/getOver");
 
     private bool IsFinished(int day) => Game.Shows($"day_0{day}/getOver") && !Game.Shows($"day_0{day}/nowDay");
 
     private bool IsLocked(int day) => !Game.Shows($"day_0{day}/nowDay") && !Game.Shows($"day_0{day}/getOver");
+
+    /// <summary>A new player who has cleared stage 1-2 comes to the lobby at 23:50 of the server's day (UTC+8).</summary>
+    private void EnterTenMinutesBeforeTheServersMidnight()
+    {
+        Game.ServerClock.Now = Game.DeviceClock.Now = new DateTimeOffset(2026, 3, 2, 15, 50, 0, TimeSpan.Zero);
+        ArrangeCleared(1, 2);
+        EnterQuietLobby();
+    }
 
     /// <summary>Takes today's pack, which shows what it paid as every other claim does.</summary>
     private void Claim(int day)
@@ -69,8 +83,7 @@ public sealed class SignInScenarios : ProgressionScenario
         Open();
         Assert.True(IsFinished(1) && IsToday(2) && Enumerable.Range(3, 5).All(IsLocked));
         Game.Photograph("sign-in-day-2");
-        Game.Tap("MP_7Day/btn_close");
-        Game.WaitUntil(() => !Game.Shows("MP_7Day"));
+        Close();
         Game.Run(1);
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
 
@@ -86,14 +99,10 @@ public sealed class SignInScenarios : ProgressionScenario
     [Fact]
     public void TheNextDayCallsWhenTheServersDayTurnsWhileTheGameIsOpen()
     {
-        // 23:50 at UTC+8.
-        Game.ServerClock.Now = Game.DeviceClock.Now = new DateTimeOffset(2026, 3, 2, 15, 50, 0, TimeSpan.Zero);
-        ArrangeCleared(1, 2);
-        EnterQuietLobby();
+        EnterTenMinutesBeforeTheServersMidnight();
         Open();
         Claim(1);
-        Game.Tap("MP_7Day/btn_close");
-        Game.WaitUntil(() => !Game.Shows("MP_7Day"));
+        Close();
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
 
         Game.PassTime(TimeSpan.FromMinutes(5));
@@ -116,13 +125,10 @@ public sealed class SignInScenarios : ProgressionScenario
     [Fact]
     public void ADayOneOnlyLookedAtCallsAgainWhenTheServersDayTurns()
     {
-        Game.ServerClock.Now = Game.DeviceClock.Now = new DateTimeOffset(2026, 3, 2, 15, 50, 0, TimeSpan.Zero);
-        ArrangeCleared(1, 2);
-        EnterQuietLobby();
+        EnterTenMinutesBeforeTheServersMidnight();
         Assert.True(Game.Shows("btn_out_7day/redPoint"));
         Open();
-        Game.Tap("MP_7Day/btn_close");
-        Game.WaitUntil(() => !Game.Shows("MP_7Day"));
+        Close();
         Game.Run(1);
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
 

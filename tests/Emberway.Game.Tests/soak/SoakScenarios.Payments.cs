@@ -1,0 +1,142 @@
+namespace Emberway.Game.Tests.Soak;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Store;
+using Emberway.Game.Data.State;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store.Payment;
+using Emberway.Rules.Data;
+using Emberway.Rules.Store;
+using Emberway.Testing;
+using Emberway.Testing.Soak;
+
+// The soak's purchases on their payment sheet, as the player leaves, the game gives up or dies.
+public sealed partial class SoakScenarios
+{
+    /// <summary>The payment sheet is open when the player leaves the game for a while; she comes back, and ends it either way.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASheetThatEndsAfterAMinimiseHoldsNoCurrencyTurn(bool pays)
+    {
+        Start();
+        PlayFabManager.me!.Server_BuyMoneyDiamond(0);
+        Assert.True(PlayUntil(() => NativeSheet.Current is not null));
+        run.Game.PassTime(TimeSpan.FromMinutes(10));
+        if (pays) NativeSheet.Current!.BtnConfirm();
+        else NativeSheet.Current!.BtnCancel();
+
+        run.Settle();
+    }
+
+    /// <summary>
+    /// A tap on a gift sold for money opens its sheet late, once the store's snapshot has come back, when the tapping player
+    /// has gone on or stopped: the sheet is put away, and the forge's sync does not wait behind it.
+    /// </summary>
+    [Fact]
+    public void ASheetThatNoPurchaseOfTheSoakOpenedIsPutAway()
+    {
+        Start();
+        PlayFabManager.me!.Server_BuyMoneyDiamond(0);
+        Assert.True(PlayUntil(() => NativeSheet.Current is not null));
+
+        run.Settle();
+        Assert.Null(NativeSheet.Current);
+    }
+
+    /// <summary>The soak's purchase is on its sheet when the player leaves for longer than the game waits for a payment.</summary>
+    [Fact]
+    public void APurchaseThatTheGameGaveUpIsStillAnsweredOnItsSheet()
+    {
+        Start();
+        bool opened = false;
+        for (int second = 0; second < 600 && !opened; second++)
+        {
+            run.Play(seconds: 1, () =>
+            {
+                opened |= NativeSheet.Current is not null;
+                if (!opened) run.Store.Act();
+            });
+        }
+        Assert.True(opened);
+        run.Game.PassTime(TimeSpan.FromMinutes(20));
+
+        run.Settle();
+        Assert.Null(NativeSheet.Current);
+    }
+
+    /// <summary>
+    /// A purchase that is to end with the game killed right after Pay books its order slowly: the game has given its wait for
+    /// the payment up by the time the order is held. The game must be killed all the same, as the ending says, or the
+    /// plug-in, which answers nothing in that ending, would hold the paid order until some later start.
+    /// </summary>
+    [Fact]
+    public void APurchaseThatEndsInACrashAfterPayEndsSoAfterTheGameGaveItsPaymentUp()
+    {
+        Start();
+        var client = PlayFabManager.me!;
+        run.Game.Link.FailNext("CreatePaymentOrder", Fault.Delay);
+        run.Store.Begin(Product.DiamondPack, answered => client.Server_BuyMoneyDiamond(0, _ => answered()), PurchaseEnd.CrashAfterPay);
+        run.Game.WaitUntil(() =>
+        {
+            run.Store.Act();
+            return run.Game.Link.CallsTo("CreatePaymentOrder").Count > 0;
+        });
+        // The player is away meanwhile; the order's answer comes after she is back.
+        run.Game.PassTime(TimeSpan.FromSeconds(StorePaymentService.PaymentSeconds + 10));
+        run.Game.WaitUntil(() => Store.HeldOrders != "", seconds: 10);
+
+        run.Settle();
+        Assert.NotSame(client, PlayFabManager.me);
+        Assert.Equal("", Store.HeldOrders);
+    }
+
+    /// <summary>
+    /// A purchase that is to end with the game killed right after Pay sees the game go back to the login while its order is
+    /// booked, as after another call's lost connection: the game is killed all the same once the order is held, so that the
+    /// next start hands it over, instead of living on with an order that the plug-in holds and answers nothing of.
+    /// </summary>
+    [Fact]
+    public void APurchaseThatEndsInACrashAfterPayEndsSoAfterTheGameWentBackToTheLogin()
+    {
+        Start();
+        var client = PlayFabManager.me!;
+        run.Game.Link.FailNext("CreatePaymentOrder", Fault.Delay);
+        run.Store.Begin(Product.DiamondPack, answered => client.Server_BuyMoneyDiamond(0, _ => answered()), PurchaseEnd.CrashAfterPay);
+        run.Game.WaitUntil(() =>
+        {
+            run.Store.Act();
+            return run.Game.Link.CallsTo("CreatePaymentOrder").Count > 0;
+        });
+        client.ErrorToRetrun(b_frmSignOut: false);
+        run.Play(seconds: 30, run.Store.Act);
+
+        run.Settle();
+        Assert.Equal("", Store.HeldOrders);
+    }
+
+    /// <summary>
+    /// The sheet outlives the session, and is paid at the login screen, where there is no store to price the order. The next
+    /// login delivers it as soon as the store has come, before any other write: the ledger books it all the same.
+    /// </summary>
+    [Fact]
+    public void TheLedgerBooksAnOrderPaidBeforeTheStoreCame()
+    {
+        Start();
+        var card = Store.VipCards.First();
+        long diamonds = run.Ledger.Balances.GetValueOrDefault(card.Item);
+        StorePaymentService.Purchase(new StorePaymentRequest(card.Product, 0, StorePaymentRequest.VipCard,
+            GooglePurchaseCatalog.BuyVIPCard), _ => { });
+        Assert.True(PlayUntil(() => NativeSheet.Current is not null));
+        run.Game.Link.Rule = call => call.Name == "LoginWithCustomID" ? Fault.Unreachable : Fault.None;
+        PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+        Assert.True(PlayUntil(() => SaveManager.me is null));
+        NativeSheet.Current!.BtnConfirm();
+        Assert.True(PlayUntil(() => Store.HeldOrders != ""));
+        run.Game.Link.Rule = null;
+
+        run.Settle();
+        Assert.Equal(diamonds + card.Count, run.Ledger.Balances[card.Item]);
+    }
+}
