@@ -666,4 +666,29 @@ public sealed class PaymentScenarios : GameTest
             Assert.False(PlayFabManager.me.b_storeGiftPackOutcomeUnknown);
         }
     }
+
+    [Fact]
+    public void DiamondsPaidOnABillingThatLeavesTheDeliveryToTheGameAreDeliveredOnceByTheBackend()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        var (server, local) = (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond));
+        StorePaymentService.RegisterProvider(new PayOnlyProvider());
+
+        BuyDiamonds();
+        Game.WaitUntil(() => result is not null);
+        Assert.True(result! is { Success: true, IsServerDelivered: true });
+        Assert.Equal((server + 120, local + 120), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
+        var sent = Assert.Single(Game.Link.CallsTo("MoneyBuyDiamond"));
+        Assert.NotEqual("null", sent.Parameters.Get("rc_checkItemArr").Text());
+        Assert.True(Game.ShowsText("Rewards"));
+
+        // A payment that the ledger never took is refused, says so, and grants nothing.
+        StorePaymentService.RegisterProvider(new PayOnlyProvider("forged-token"));
+        BuyDiamonds();
+        Game.WaitUntil(() => result is not null);
+        Assert.False(result!.Success);
+        Assert.Equal((server + 120, local + 120), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
+        Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+    }
 }
