@@ -7,9 +7,12 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Store;
+using Emberway.Game.Store.Pages;
 using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data;
+using Emberway.Rules.Platform;
 using Emberway.Rules.Store;
 
 // A real-money purchase started from a page: the payment service finds a ready provider and a price, the plug-in takes
@@ -40,8 +43,44 @@ public sealed partial class PlayFabManager
             if (!IsStoreSessionCurrent(session, player, save)) return;
             if (!result.Success)
                 Prompts.Long(PaymentTexts.LocalizeError(result.ErrorTerm));
-            onCompleted?.Invoke(result);
+            // A billing that takes the money and leaves the delivery to the game hands over the payment: the backend
+            // delivers it here, or the diamonds would be paid for and never given.
+            if (result.Success && !result.IsServerDelivered) BuyPaidDiamondsFromBackend(request!, result, onCompleted);
+            else onCompleted?.Invoke(result);
         });
+    }
+
+    /// <summary>
+    /// Diamonds that the platform was paid for, delivered by the backend ("MoneyBuyDiamond") against that payment. Sent once
+    /// and never resent: an answer that confirms nothing leaves the outcome unknown, and the store shut, until the next login.
+    /// </summary>
+    private void BuyPaidDiamondsFromBackend(StorePaymentRequest request, StorePaymentResult paid, Action<StorePaymentResult>? onCompleted)
+    {
+        var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
+        var call = new ExecuteCloudScriptRequest
+        {
+            FunctionName = request.PurchaseFunction,
+            FunctionParameter = CreatePlayFabParam(("rc_storeItemLine", request.StoreItemLine.ToString(CultureInfo.InvariantCulture)),
+                ("rc_checkItemArr", paid.VerifiedPaymentItems), ("rc_buyCount", "1")),
+            GeneratePlayStreamEvent = false,
+        };
+
+        StartRoutine(StoreGiftPackRequestIE(call, reply =>
+        {
+            int diamonds = reply.ToInt(0);
+            var rows = save?.dataStoreMoneyM?.Table.Rows ?? [];
+            if (request.StoreItemLine < rows.Length) RecordStorePurchaseSpend(save, StoreItems.Money, rows[request.StoreItemLine]._needCount);
+            save?.SetItemToLocal(ItemIds.Diamond, diamonds, add: true);
+            LobbyManager.me.OrNull()?.CallItemShow([$"{ItemIds.Diamond}|{diamonds}"], "", LG.St("L_gongxihuode"));
+            ZanqorSdkBridge.TrackProjectPurchase(null, UI_Store.Money, request.StoreItemLine);
+            onCompleted?.Invoke(StorePaymentResult.Delivered(request.InternalProductID, paid.TransactionID));
+        }, () =>
+        {
+            if (!IsStoreSessionCurrent(session, player, save)) return;
+            string term = b_storeGiftPackOutcomeUnknown ? "L_loc_network_relogin" : "L_mall_purchase_failed";
+            Prompts.Long(PaymentTexts.LocalizeError(term));
+            onCompleted?.Invoke(StorePaymentResult.Failed(request.InternalProductID, term));
+        }, StorePurchaseRequestSeconds, call: null));
     }
 
     /// <summary>

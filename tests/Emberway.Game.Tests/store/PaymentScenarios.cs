@@ -13,6 +13,7 @@ using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data;
@@ -86,6 +87,31 @@ public sealed class PaymentScenarios : GameTest
         Game.PayOnTheSheet();
         Game.WaitUntil(() => result is not null);
         Assert.Equal((diamonds + 240, diamonds + 240), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
+    }
+
+    /// <summary>
+    /// A delivered pack lets go of the currencies and then asks for the store anew, so that its limits are the server's
+    /// again; asked while the delivery still held them, the request would be refused and never sent.
+    /// </summary>
+    [Fact]
+    public void ADeliveredPackLetsGoOfTheCurrenciesAndBringsTheServersLimits()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver && !PlayFabManager.me!.b_storeDataRefreshInFlight);
+        var client = PlayFabManager.me!;
+        var (asked, version) = (Game.Link.CallsTo("GetStoreData").Count, client.storeDataSnapshotVersion);
+
+        StoreGiftPackPurchaseResult? bought = null;
+        client.Server_BuyStoreGiftPack("pack_hammer_popup", outcome => bought = outcome);
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => bought is not null);
+        Assert.True(bought!.Success);
+        Game.WaitUntil(() => client.storeDataSnapshotVersion > version);
+
+        Assert.Equal(asked + 1, Game.Link.CallsTo("GetStoreData").Count);
+        Assert.False(client.HasStorePurchaseCurrencyLock);
+        Assert.True(StoreGiftPackCatalog.TryGet("pack_hammer_popup", out var pack, out _));
+        Assert.Equal(1, StoreGiftPackCatalog.GetPurchasedCount(pack));
     }
 
     [Fact]
@@ -641,5 +667,30 @@ public sealed class PaymentScenarios : GameTest
             Assert.Equal(after, Hammers());
             Assert.False(PlayFabManager.me.b_storeGiftPackOutcomeUnknown);
         }
+    }
+
+    [Fact]
+    public void DiamondsPaidOnABillingThatLeavesTheDeliveryToTheGameAreDeliveredOnceByTheBackend()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        var (server, local) = (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond));
+        StorePaymentService.RegisterProvider(new PayOnlyProvider());
+
+        BuyDiamonds();
+        Game.WaitUntil(() => result is not null);
+        Assert.True(result! is { Success: true, IsServerDelivered: true });
+        Assert.Equal((server + 120, local + 120), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
+        var sent = Assert.Single(Game.Link.CallsTo("MoneyBuyDiamond"));
+        Assert.NotEqual("null", sent.Parameters.Get("rc_checkItemArr").Text());
+        Assert.True(Game.ShowsText("Rewards"));
+
+        // A payment that the ledger never took is refused, says so, and grants nothing.
+        StorePaymentService.RegisterProvider(new PayOnlyProvider("forged-token"));
+        BuyDiamonds();
+        Game.WaitUntil(() => result is not null);
+        Assert.False(result!.Success);
+        Assert.Equal((server + 120, local + 120), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
+        Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
     }
 }

@@ -480,6 +480,9 @@ public sealed partial class GoogleZqSdkProvider
             }
 
             ApplyDelivery(manager, order, reply);
+            // The balances are in: the hold on the currencies goes, or the store's new limits could not be asked for.
+            turn.Dispose();
+            manager.Server_RefreshStoreData();
             if (resent && StorePaymentService.PreparingRequest is { } waiting) recoveredOrder = (order, waiting);
             float dollars = reply["usdCents"].ToInt() / 100f;
             if (!Sdk.ConfirmGameServerDelivery(order.Sku, order.Token, dollars, 0, isTest: false))
@@ -566,7 +569,6 @@ public sealed partial class GoogleZqSdkProvider
         else if (!applied.HasFlag(DeliveryApplied.Shown)) rewardsToShow.Enqueue((key, PlayFabManager.playfabID, Presentation.Rewards.ItemManager.MergeSameItemKey(granted)));
         ShowDeliveredRewards();
         Log.Info($"[GooglePurchase] stage=delivered product={order.ProductID} order={order.OrderID}");
-        manager.Server_RefreshStoreData();
     }
 
     /// <summary>

@@ -28,6 +28,35 @@ public sealed class StorePaymentServiceTests : GameTest
         public void Purchase(StorePaymentRequest request, Action<StorePaymentResult> onCompleted) => Dispatched.Add((request, onCompleted));
     }
 
+    /// <summary>A provider with a step before each purchase, which answers as the test says.</summary>
+    private sealed class PreparingProvider : IStorePaymentProvider, IStorePaymentPreparationProvider
+    {
+        public int Asked { get; private set; }
+
+        public StorePaymentResult? Failure { get; set; }
+
+        public int Dispatched { get; private set; }
+
+        public bool IsReady => true;
+
+        public bool HasRecoverablePurchase => false;
+
+        public bool TryGetLocalizedPrice(string internalProductID, out string localizedPrice)
+        {
+            localizedPrice = "$ 0.99";
+            return true;
+        }
+
+        public bool PreparePurchase(StorePaymentRequest request, out StorePaymentResult? failure)
+        {
+            Asked++;
+            failure = Failure;
+            return false;
+        }
+
+        public void Purchase(StorePaymentRequest request, Action<StorePaymentResult> onCompleted) => Dispatched++;
+    }
+
     private static StorePaymentRequest Pack(int buyCount = 1, int line = 0, string function = "MoneyBuyPack") =>
         new("pack_hammer_popup", line, StorePaymentRequest.GiftPack, function, buyCount);
 
@@ -118,6 +147,80 @@ public sealed class StorePaymentServiceTests : GameTest
         var (request, answer) = Assert.Single(provider.Dispatched[1..]);
         answer(StorePaymentResult.Delivered(request.InternalProductID, "order-2"));
         Assert.True(results[^1] is { Success: true, TransactionID: "order-2" });
+    }
+
+    /// <summary>Only a delivery with its order, or a payment with its paid items, of the product asked for is a success.</summary>
+    [Fact]
+    public void ASuccessThatProvesNoDeliveryOrNamesAnotherProductEndsAsAFailureThatSaysNothingWasChargedTwice()
+    {
+        const string id = "pack_hammer_popup", held = "L_mall_purchase_failed_held";
+        var provider = Start();
+        StorePaymentResult Success(string product, string paid, string order, bool delivered) =>
+            new(StorePaymentStatus.Success, product, paid, order, "", delivered);
+        var claims = new StorePaymentResult?[]
+        {
+            Success("pack_coin_blessing", "", "order-1", delivered: true),
+            Success(id, "", "", delivered: true),
+            Success(id, "token", "order-1", delivered: true),
+            Success(id, "", "order-1", delivered: false),
+            null,
+        };
+        foreach (var claim in claims)
+        {
+            Buy(Pack());
+            provider.Dispatched[^1].Answer(claim!);
+            Assert.True(results[^1] is { Success: false, Status: StorePaymentStatus.Failed, ErrorTerm: held, IsServerDelivered: false },
+                $"{claim} came out as {results[^1]}");
+            Assert.Equal(id, results[^1].InternalProductID);
+        }
+
+        // A failure keeps its status and its order; one that says nothing says the same as above.
+        Buy(Pack());
+        provider.Dispatched[^1].Answer(new StorePaymentResult(StorePaymentStatus.Cancelled, "other", "token", "order-2", " ", true));
+        Assert.True(results[^1] is { Status: StorePaymentStatus.Cancelled, TransactionID: "order-2", ErrorTerm: held,
+            InternalProductID: id, VerifiedPaymentItems: "", IsServerDelivered: false });
+
+        Buy(Pack());
+        provider.Dispatched[^1].Answer(Success(id, "token", "order-3", delivered: false));
+        Assert.True(results[^1] is { Success: true, VerifiedPaymentItems: "token", TransactionID: "order-3" });
+        Assert.Equal(claims.Length + 2, results.Count);
+    }
+
+    [Fact]
+    public void APreparationThatNeverEndsGivesUpAfterAMinuteWithoutPayingAndOneThatFailsEndsAtOnce()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver);
+        var provider = new PreparingProvider();
+        StorePaymentService.RegisterProvider(provider);
+
+        Buy(Pack());
+        Game.Run(59);
+        Assert.Empty(results);
+        Assert.InRange(provider.Asked, 55, 61);
+        Game.WaitUntil(() => results.Count == 1, 3);
+        Assert.Equal(StorePaymentStatus.TimedOut, results[0].Status);
+        Assert.StartsWith("code:CLIENT_preparation_timeout [preparation_timeout]\n", results[0].ErrorTerm);
+
+        provider.Failure = StorePaymentResult.Failure("pack_hammer_popup", "wallet_busy", null, StorePaymentStatus.Busy);
+        Buy(Pack());
+        Assert.Equal((2, StorePaymentStatus.Busy), (results.Count, results[^1].Status));
+        Assert.Contains("[wallet_busy]", results[^1].ErrorTerm);
+        Assert.Equal(0, provider.Dispatched);
+        Assert.Null(StorePaymentService.PendingRequest);
+    }
+
+    /// <summary>A new login's store session ends the payment that the old one waits for; its late answer changes nothing.</summary>
+    [Fact]
+    public void ASessionResetEndsThePaymentWaitingAndDropsItsLateAnswer()
+    {
+        var provider = Start();
+        Buy(Pack());
+        StorePaymentService.ResetSession();
+        Assert.True(Assert.Single(results) is { Status: StorePaymentStatus.Failed, ErrorTerm: var term }
+            && term.StartsWith("code:CLIENT_session_changed [session_changed]\n", StringComparison.Ordinal));
+        provider.Dispatched[0].Answer(StorePaymentResult.Delivered("pack_hammer_popup", "late"));
+        Assert.Single(results);
     }
 
     [Fact]
