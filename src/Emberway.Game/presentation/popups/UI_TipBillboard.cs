@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
@@ -22,6 +23,12 @@ public sealed class UI_TipBillboard : Component
     private static UIManager UI => UIManager.uiManager!;
 
     private static bool LevelUpIsPlaying => LobbyManager.me.OrNull() is { userLvUpAniDoing: true };
+
+    /// <summary>
+    /// Whether a page covers the lobby. A new feature's tip points at its entry there, so it waits, off the screen, until
+    /// the lobby shows again; a feature opens while the fight goes on behind the page.
+    /// </summary>
+    private static bool LobbyIsHidden => ScreenCover.HidesScreen();
 
     public void init()
     {
@@ -82,15 +89,20 @@ public sealed class UI_TipBillboard : Component
         if (SaveManager.me.OrNull()?.dic_tipBillboards_guideID is not { Count: > 0 } tips) yield break;
         while (LevelUpIsPlaying) yield return Wait.Frame;
 
-        UI.SetOpenPannel_LastSibling(Node);
         tx_miSmallTitle.Term = "L_tip_newFeature";
         foreach (string tip in tips.Keys.ToArray())
         {
+            if (LobbyIsHidden)
+            {
+                UI.SetChildClosePannel(middleTip);
+                yield return Wait.Until(() => !LobbyIsHidden || !LobbyManager.me.IsAlive());
+            }
             if (!LobbyManager.me.IsAlive())
             {
                 tips.Clear();
                 yield break;
             }
+            UI.SetOpenPannel_LastSibling(Node);
             Show(middleTip, tx_miContent, tip);
             yield return Wait.Seconds(TipSeconds);
             tips.Remove(tip);

@@ -66,6 +66,28 @@ public sealed class GuideScenarios : ProgressionScenario
     }
 
     [Theory]
+    [InlineData("btn_out_skills", "M_Skill")]
+    [InlineData("btn_out_mall", "M_Mall")]
+    public void AFeatureThatOpensBehindAPageIsAnnouncedOnceTheLobbyShowsAgain(string entry, string page)
+    {
+        StartOnTheMasksStage();
+        Game.Tap(entry);
+        Game.WaitUntil(() => Game.Shows($"{page}/btn_close"));
+
+        ClearTheMasksStage();
+        Game.Run(5);
+        Assert.False(FeatureTipShows(), "the tip points at an entry that the page hides");
+        Assert.Equal(["Boost"], Save.dic_tipBillboards_guideID.Keys);
+
+        Game.Tap($"{page}/btn_close");
+        Game.WaitUntil(FeatureTipShows, seconds: 2);
+        Assert.Equal("Boost", Game.TextOf("middleTip/tx_miContent"));
+        Game.Run(3.5);
+        Assert.Empty(Save.dic_tipBillboards_guideID);
+        Assert.False(Game.Shows("MP_TipBillboard"));
+    }
+
+    [Theory]
     [InlineData(" 2-15 ", null)]
     [InlineData("1-30", null)]
     [InlineData("3-1:2-15", null)]
@@ -197,6 +219,9 @@ public sealed class GuideScenarios : ProgressionScenario
     }
 
     /// <summary>Starts on the last wave of stage 2-15, which the boost's mask waits for, with the clock stopped.</summary>
+    /// <summary>Whether the new feature's tip is on the screen, not parked aside in its open panel.</summary>
+    private bool FeatureTipShows() => Game.Shows("middleTip/tx_miContent") && !UIManager.IsClosed(Game.Find("middleTip"));
+
     private void StartOnTheMasksStage()
     {
         StartAt(2, 15, wave: 3);
