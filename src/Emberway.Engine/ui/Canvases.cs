@@ -49,6 +49,20 @@ public static class Canvases
     /// <summary>Where one node's rectangle lies in another's own units.</summary>
     public static Box BoxIn(Node node, Node space) => node.Rect.Box.Transformed((node.LocalToWorld * space.WorldToLocal).Flat());
 
+    /// <summary>Where a node's rectangle lies in another's units together with those of its shown children, such as a label
+    /// that reaches beyond its button's icon.</summary>
+    public static Box ExtentIn(Node node, Node space)
+    {
+        var box = BoxIn(node, space);
+        foreach (var part in node.Children)
+        {
+            if (!part.ActiveInHierarchy || !part.HasRect) continue;
+            var own = BoxIn(part, space);
+            box = Box.FromCorners(Vector2.Min(box.Min, own.Min), Vector2.Max(box.Max, own.Max));
+        }
+        return box;
+    }
+
     /// <summary>
     /// Brings every canvas and layout up to date now, those under a disabled canvas too. Before each frame is drawn, the same
     /// happens to all that can be seen.

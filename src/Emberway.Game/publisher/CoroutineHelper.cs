@@ -49,7 +49,7 @@ public static partial class CoroutineHelper
     private static readonly List<ZqSdk.PriceData> prices = [];
     private static double priceDeadline;
 
-    private static Action? videoSuccess, videoError;
+    private static Action? videoSuccess, videoError, videoCancelled;
     private static double videoDeadline = double.PositiveInfinity;
     private static string priceFailureReason = "";
     private static int priceCount;
@@ -191,9 +191,9 @@ public static partial class CoroutineHelper
     }
 
     /// <summary>A new rewarded video: the callbacks and the time limit of an earlier one are dropped.</summary>
-    public static void SetVideoAdCallback(Action success, Action error)
+    public static void SetVideoAdCallback(Action success, Action error, Action? cancelled = null)
     {
-        (videoSuccess, videoError, videoDeadline) = (success, error, double.PositiveInfinity);
+        (videoSuccess, videoError, videoCancelled, videoDeadline) = (success, error, cancelled, double.PositiveInfinity);
         VideoAdRequestID++;
     }
 
@@ -203,7 +203,7 @@ public static partial class CoroutineHelper
     public static void CancelVideoAdRequest(long requestID)
     {
         if (requestID != VideoAdRequestID) return;
-        (videoSuccess, videoError, videoDeadline) = (null, null, double.PositiveInfinity);
+        (videoSuccess, videoError, videoCancelled, videoDeadline) = (null, null, null, double.PositiveInfinity);
     }
 
     internal static void Deliver(string method, string payload)
@@ -386,13 +386,20 @@ public static partial class CoroutineHelper
 
     private static void ShowVideoAdCallback(string payload)
     {
-        var (success, error) = (videoSuccess, videoError);
-        (videoSuccess, videoError, videoDeadline) = (null, null, double.PositiveInfinity);
+        var (success, error, cancelled) = (videoSuccess, videoError, videoCancelled);
+        (videoSuccess, videoError, videoCancelled, videoDeadline) = (null, null, null, double.PositiveInfinity);
         if (success is null && error is null) return;
         if (payload == "true")
         {
             Log.Info(Tag + "激励广告：获取奖励成功");
             if (success is not null) DelayCall(VideoAdSuccessDelaySeconds, success);
+            return;
+        }
+
+        // "false": the video played, but the player closed it before its end; its caller logs that.
+        if (payload == "false" && cancelled is not null)
+        {
+            cancelled();
             return;
         }
 
@@ -443,7 +450,7 @@ public static partial class CoroutineHelper
         handedTokens.Clear();
         ResetOtherCallbacks();
         ClearPayCallbacks();
-        (priceCallback, priceErrorCallback, videoSuccess, videoError) = (null, null, null, null);
+        (priceCallback, priceErrorCallback, videoSuccess, videoError, videoCancelled) = (null, null, null, null, null);
         videoDeadline = double.PositiveInfinity;
         prices.Clear();
     }

@@ -95,16 +95,19 @@ public sealed partial class ZqSdk
 
     public string GetPackageName() => Call<string>("GetPackageName") ?? "";
 
-    /// <summary>Exactly one of the two runs: success once the reward is earned, error otherwise.</summary>
-    public void showVideoAd(Action success, Action error)
+    /// <summary>
+    /// Exactly one of them runs: success once the reward is earned; cancelled, when given, as the player closes the video
+    /// before its end; error otherwise.
+    /// </summary>
+    public void showVideoAd(Action success, Action error, Action? cancelled = null)
     {
         deBuggerlog("showVideoAd");
-        CoroutineHelper.SetVideoAdCallback(success, error);
+        CoroutineHelper.SetVideoAdCallback(success, error, cancelled);
         long requestID = CoroutineHelper.VideoAdRequestID;
         if (!IsAndroid())
         {
             // No plug-in to show it: the error runs before this returns.
-            CoroutineHelper.Deliver("ShowVideoAdCallback", "false");
+            CoroutineHelper.Deliver("ShowVideoAdCallback", "error");
             return;
         }
 

@@ -9,6 +9,7 @@ using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store.FirstPay;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Store;
 
@@ -78,7 +79,7 @@ public static partial class StoreGiftPackCatalog
         {
             _ when name.StartsWith("mall_", StringComparison.Ordinal) => "L_mall_offer_" + name["mall_".Length..],
             _ when name.StartsWith("vip_card_", StringComparison.Ordinal) => "L_mall_vip_" + name["vip_card_".Length..],
-            _ when name.StartsWith("firstpay", StringComparison.Ordinal) => "L_firstpay_title",
+            _ when name.StartsWith("firstpay", StringComparison.Ordinal) => FirstPayStageTerm(productID),
             _ when name.StartsWith("piggy_", StringComparison.Ordinal) => "L_piggy_title",
             _ when name.StartsWith("chapter_", StringComparison.Ordinal) => "L_mall_" + name,
             _ when name.StartsWith("supply_", StringComparison.Ordinal) => "L_supply_title",
@@ -92,6 +93,13 @@ public static partial class StoreGiftPackCatalog
             _ => "L_mall",
         };
     }
+
+    /// <summary>A first purchase is named by its own stage, as its pack heads it ("Second offer"); the feature's name else.</summary>
+    private static string FirstPayStageTerm(string productID) =>
+        FirstPayDataCatalog.TryGet(out var rows, out _)
+        && rows.FirstOrDefault(row => row.storePlayFabID == productID) is { headlineLeftTerm: { Length: > 0 } term }
+            ? term
+            : "L_firstpay_title";
 
     public static bool TryGet(string? productID, [NotNullWhen(true)] out Entry? entry, out string error)
     {

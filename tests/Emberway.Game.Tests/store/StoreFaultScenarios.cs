@@ -3,6 +3,8 @@ namespace Emberway.Game.Tests.Store;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Game.Data.State;
+using Emberway.Engine.Localization;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Publisher;
 using Emberway.Game.Session.Client;
@@ -188,5 +190,16 @@ public sealed class StoreFaultScenarios : GameTest
             string name = DesktopSdkPlugin.ProductName(product);
             Assert.False(name == "" || name.Contains('_', StringComparison.Ordinal) || name == product, $"{product} is shown as \"{name}\"");
         }
+    }
+
+    [Fact]
+    public void ThePaymentSheetNamesTheFirstPurchaseStageThatIsBought()
+    {
+        Game.EnterLobby();
+        LG.SetLanguage(Localization.TraditionalChinese);
+        Localization.Refresh();
+
+        Assert.Equal(("首儲禮包", "二儲禮包", "三儲禮包"), (DesktopSdkPlugin.ProductName("pack_firstpay1"),
+            DesktopSdkPlugin.ProductName("pack_firstpay2"), DesktopSdkPlugin.ProductName("pack_firstpay3")));
     }
 }

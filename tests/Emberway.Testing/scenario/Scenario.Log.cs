@@ -14,6 +14,9 @@ public sealed partial class Scenario
     /// <summary>Every line that game and server have logged, of any level.</summary>
     public List<string> LogLines { get; } = [];
 
+    /// <summary>The lines of <see cref="LogLines"/> that were logged as warnings.</summary>
+    public List<string> Warnings { get; } = [];
+
     /// <summary>
     /// The server's lines that cut down or refused what the game reported (<see cref="Backend.Frame.Call.BoundsTag"/>). An
     /// honest game meets none; unlike <see cref="LogLines"/>, nobody clears them.
@@ -36,6 +39,7 @@ public sealed partial class Scenario
     {
         string line = exception?.ToString() ?? message;
         LogLines.Add(line);
+        if (level == LogLevel.Warning) Warnings.Add(line);
         if (line.Contains(Backend.Frame.Call.BoundsTag, StringComparison.Ordinal)) BoundsMet.Add(line);
         if (level == LogLevel.Error && !expectedErrors.Exists(line.Contains)) unexpectedErrors.Add(line);
     }

@@ -12,7 +12,7 @@ using Emberway.Game.Session.Device;
 /// <summary>
 /// Throws numbers out of hits and heals from a pool of views. Each starts clear of the numbers in flight: when no way out
 /// finds room, it starts just below those that it would cover, so that a burst on one enemy reads as a column. None flies
-/// into the lowest of the <see cref="ceilings"/> that is shown.
+/// into the lowest of the <see cref="ceilings"/> that is shown, nor across an entry of the <see cref="sides"/>.
 /// </summary>
 public sealed class OptimizedTextBloodManager : Component
 {
@@ -33,6 +33,12 @@ public sealed class OptimizedTextBloodManager : Component
     /// shown flies lower. A number under a bar drawn over it would read as a faded figure behind that bar.
     /// </summary>
     public readonly List<Node> ceilings = [];
+
+    /// <summary>
+    /// Columns of buttons down the sides of the screen: a number whose flight would cover a shown entry of one starts
+    /// farther across, away from it, so that a large number by the edge does not hide a button or read as its badge.
+    /// </summary>
+    public readonly List<Node> sides = [];
 
     /// <summary>The seconds that a number flies.</summary>
     public float duration = 0.45f;
@@ -115,16 +121,48 @@ public sealed class OptimizedTextBloodManager : Component
         var origin = services.WorldToUGUIPosition(worldPoint);
         origin.Y -= Overhang(origin, view.TextSize.Y * OptimizedBloodText.LargestScale(type) / 2, flight);
         var start = ChooseStart(origin, view.TextSize * OptimizedBloodText.ScaleAt(type, 0), out var direction);
+        var end = start + direction * flight;
+        var across = Vector2.UnitX * Sidestep(start, end, view.TextSize * OptimizedBloodText.LargestScale(type) / 2);
         activeTexts.Add(view);
         view.Node.SetActive(true);
         view.Node.MoveToFront();
-        view.StartCustomAnimation(start, start + direction * flight, seconds, type);
+        view.StartCustomAnimation(start + across, end + across, seconds, type);
     }
 
     /// <summary>Adds a bar that the numbers must keep below, once.</summary>
     public void AddCeiling(Node? bar)
     {
         if (bar.IsAlive() && !ceilings.Contains(bar)) ceilings.Add(bar);
+    }
+
+    /// <summary>Adds a column whose entries the numbers must keep beside, once.</summary>
+    public void AddSide(Node? column)
+    {
+        if (column.IsAlive() && !sides.Contains(column)) sides.Add(column);
+    }
+
+    /// <summary>
+    /// How far across a number must start so that its box, all along its flight, covers no shown entry of the sides that
+    /// lie beside it: leftwards of those on its right, rightwards of those on its left.
+    /// </summary>
+    private float Sidestep(Vector2 start, Vector2 end, Vector2 halfSize)
+    {
+        if (!textAniBox.IsAlive()) return 0;
+        var path = Box.FromCorners(Vector2.Min(start, end) - halfSize, Vector2.Max(start, end) + halfSize);
+        float leftwards = 0, rightwards = 0;
+        foreach (var column in sides)
+        {
+            if (!column.IsAlive() || !column.ActiveInHierarchy) continue;
+            foreach (var entry in column.Children)
+            {
+                if (!entry.ActiveInHierarchy || !entry.HasRect) continue;
+                var box = Canvases.ExtentIn(entry, textAniBox);
+                if (box.IsEmpty || box.Y >= path.Max.Y || box.Max.Y <= path.Y) continue;
+                if (box.Center.X > path.Center.X) leftwards = MathF.Min(leftwards, box.X - path.Max.X);
+                else rightwards = MathF.Max(rightwards, box.Max.X - path.X);
+            }
+        }
+        return leftwards + rightwards;
     }
 
     /// <summary>How far a number that flies straight up from a point would rise into the lowest ceiling shown.</summary>

@@ -150,11 +150,13 @@ public sealed partial class LobbyIdleBattleController
             Log.Error("[LobbyIdleBattle] Missing battle_ui/hpfill_enemy.prefab; "
                 + "check source bundle labels and rebuild/publish ABs. Enemy HP bars cannot be created.");
         }
-        EnsureDamageNumbers(CreateUiContainer(_combatFeedbackRoot, "TextAniBox"), UIManager.GetChild(ui.main, LevelBoxName));
+        EnsureDamageNumbers(CreateUiContainer(_combatFeedbackRoot, "TextAniBox"), ui.main);
     }
 
-    /// <param name="levelBox">The level and its progress at the top, which the numbers must not cover.</param>
-    private void EnsureDamageNumbers(Node box, Node? levelBox)
+    /// <param name="main">
+    /// The lobby's screen: the numbers keep below its level and progress at the top and beside its columns of entries.
+    /// </param>
+    private void EnsureDamageNumbers(Node box, Node? main)
     {
         if (LoadFeedbackTemplate(BloodTextPrefabName)?.Get<OptimizedBloodText>() is not { } template)
         {
@@ -169,7 +171,8 @@ public sealed partial class LobbyIdleBattleController
         void Configure(OptimizedTextBloodManager manager)
         {
             (manager.bloodTextPrefab, manager.textAniBox) = (template, box);
-            manager.AddCeiling(levelBox);
+            manager.AddCeiling(UIManager.GetChild(main, LevelBoxName));
+            foreach (string name in SideEntryColumns) manager.AddSide(UIManager.GetChild(main, name));
         }
     }
 

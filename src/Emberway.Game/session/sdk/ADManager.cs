@@ -77,22 +77,11 @@ public sealed class ADManager : Component
     public bool IsRewardedAdRequestPending(long requestID) =>
         this.IsAlive() && b_rewardedAdRequestPending && rewardedAdRequestID == requestID;
 
-    /// <summary>Ends the open request. Late, repeated and stale completions do nothing.</summary>
-    public void CompleteMethod_Action(long requestID, bool completed)
-    {
-        if (!IsRewardedAdRequestPending(requestID))
-            return;
-
-        Action? callback = completed ? compleToAction : _failAction;
-        CloseRequest();
-        Log.Info($"[RewardedAd] request={requestID} stage=complete completed={completed}");
-        MemoryWarningResponder.RespondLight("ad-close");
-        if (completed)
-            CountView();
-        else
-            Log.Warning("[ADManager] 激励广告未完整播放，不发放奖励");
-        callback?.Invoke();
-    }
+    /// <summary>
+    /// Ends the open request as the video closed: watched to its end, or left before it by the player, which is no fault.
+    /// Late, repeated and stale completions do nothing.
+    /// </summary>
+    public void CompleteMethod_Action(long requestID, bool completed) => Finish(requestID, completed, failed: false);
 
     public void EndRewardedAdWait()
     {
@@ -110,7 +99,7 @@ public sealed class ADManager : Component
     protected override void OnFrame()
     {
         if (b_rewardedAdRequestPending && Clock.RealTime >= rewardedDeadline)
-            CompleteMethod_Action(rewardedAdRequestID, false);
+            Fail(rewardedAdRequestID, $"[RewardedAd] request={rewardedAdRequestID} stage=timeout after {TimeLimit} s; no reward");
     }
 
     protected override void OnDestroy()
@@ -148,7 +137,24 @@ public sealed class ADManager : Component
             return;
 
         Log.Warning(warning);
-        CompleteMethod_Action(request, false);
+        Finish(request, false, failed: true);
+    }
+
+    /// <param name="failed">The video could not be shown or gave no answer in time, as the warning before said.</param>
+    private void Finish(long requestID, bool completed, bool failed)
+    {
+        if (!IsRewardedAdRequestPending(requestID))
+            return;
+
+        Action? callback = completed ? compleToAction : _failAction;
+        CloseRequest();
+        Log.Info(completed || failed
+            ? $"[RewardedAd] request={requestID} stage=complete completed={completed}"
+            : $"[RewardedAd] request={requestID} stage=cancelled; the video was left before its end, no reward");
+        MemoryWarningResponder.RespondLight("ad-close");
+        if (completed)
+            CountView();
+        callback?.Invoke();
     }
 
     private void CloseRequest()

@@ -142,25 +142,35 @@ public sealed partial class GoogleZqSdkProvider : ISdkProvider, IAdSetting, ISto
         {
             Sdk.showVideoAd(() =>
             {
-                if (delivered) return;
-                (delivered, b_rewardedAdPending) = (true, false);
+                if (!Deliver()) return;
                 Log.Info("[RewardedAd] stage=google_completed; business reward still requires server confirmation");
                 onClose(true, 1);
             }, () =>
             {
-                if (delivered) return;
-                (delivered, b_rewardedAdPending) = (true, false);
-                Log.Warning("[RewardedAd] stage=google_failed_or_cancelled code=-1003");
-                onError(-1003, "激励广告失败、取消或超时");
+                if (!Deliver()) return;
+                Log.Warning("[RewardedAd] stage=google_failed_or_timed_out code=-1003");
+                onError(-1003, "激励广告失败或超时");
+            }, () =>
+            {
+                // The player closed it before its end: the video manager logs that, as no fault.
+                if (Deliver()) onClose(false, 0);
             });
         }
         catch (Exception exception) when (!delivered && exception is not OutOfMemoryException)
         {
-            (delivered, b_rewardedAdPending) = (true, false);
+            Deliver();
             onError(-1004, "激励广告调用异常：" + exception.Message);
         }
 
         return true;
+
+        // Only the first of the plug-in's answers counts.
+        bool Deliver()
+        {
+            if (delivered) return false;
+            (delivered, b_rewardedAdPending) = (true, false);
+            return true;
+        }
     }
 
     [StartupHook(StartupStage.BeforeFirstScene)]

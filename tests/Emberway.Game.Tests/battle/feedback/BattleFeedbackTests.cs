@@ -138,6 +138,48 @@ public sealed class BattleFeedbackTests : HeroTest
             Assert.All(views, view => Assert.True(view.Node.Rect.AnchoredPosition.Y + view.Extent.Y / 2 <= bottom + 0.01));
     }
 
+    /// <summary>Large numbers on a monster just left of a column of buttons, one of whose entries is hidden.</summary>
+    [Fact]
+    public void NumbersBesideAColumnOfButtonsFlyClearOfItsShownEntriesOnly()
+    {
+        var box = Numbers.textAniBox!;
+        var origin = Services.WorldToUGUIPosition(Vector3.Zero);
+        var column = new Node("column", box);
+        (column.Rect.AnchoredPosition, column.Rect.Size) = (origin + new Vector2(140, 150), new Vector2(100, 600));
+        var entries = new[] { 200f, 0f, -200f }.Select(y =>
+        {
+            var entry = new Node("entry", column);
+            (entry.Rect.AnchoredPosition, entry.Rect.Size) = (new Vector2(0, y), new Vector2(100, 110));
+            return entry;
+        }).ToList();
+        entries[2].SetActive(false);
+        Numbers.AddSide(column);
+        Numbers.AddSide(column);
+        Assert.Single(Numbers.sides);
+        var shown = entries[..2].Select(entry => Canvases.ExtentIn(entry, box)).ToList();
+
+        foreach (long damage in new long[] { 9_990_000, 48, 9_990_000_000, 1100 })
+            Numbers.BloodTextAni(damage, damage > 1000 ? DamageType.Crit : DamageType.Normal, Vector3.Zero);
+        var views = Numbers.Shown.ToList();
+        Assert.Contains(views, view => view.Node.Rect.AnchoredPosition.X + view.Extent.X / 2 > shown[0].X - 60);
+        for (int frame = 0; frame < 23; frame++, Game.Step())
+        {
+            Assert.All(views, view =>
+            {
+                var place = view.Node.Rect.AnchoredPosition - view.Extent / 2 + new Vector2(0.01f);
+                var number = new Box(place, view.Extent - new Vector2(0.02f));
+                Assert.All(shown, entry => Assert.False(number.Overlaps(entry), $"{number} covers {entry}"));
+            });
+        }
+
+        // With its entries hidden, the column keeps no number from its way.
+        Game.Step(2);
+        Assert.Empty(Numbers.Shown);
+        foreach (var entry in entries[..2]) entry.SetActive(false);
+        Numbers.BloodTextAni(9_990_000_000, DamageType.Crit, Vector3.Zero);
+        Assert.Equal(90, (Assert.Single(Numbers.Shown).Node.Rect.AnchoredPosition - origin).Length(), 0.01);
+    }
+
     [Fact]
     public void BarsNumbersAndAWalkingHeroAllocateNothingOnceWarm()
     {

@@ -127,13 +127,15 @@ public sealed class GoogleProviderTests : GameTest
         Ask();
         Assert.Equal([-1002], answers);
         Game.WaitUntil(() => NativeSheet.Current is not null);
+        int warnings = Game.Warnings.Count;
         Game.Tap("btn_cancel");
         Game.WaitUntil(() => answers.Count == 2);
+        Assert.Equal(warnings, Game.Warnings.Count);
 
         ZqSdk.Bridge = new ThrowingVideos(Plugin);
         Ask();
         Ask();
-        Assert.Equal([-1002, -1003, -1004, -1004], answers);
+        Assert.Equal([-1002, 0, -1004, -1004], answers);
     }
 
     /// <summary>Plays once into the lobby and quits with the plug-in set to start so the next time, whose failures it allows.</summary>

@@ -111,14 +111,19 @@ public class PlatformTests
         Assert.True(UIManager.openWait);
         ads.Close(true, 1);
         ads.Close(true, 1);
+        (int lines, int warnings) = (game.LogLines.Count, game.Warnings.Count);
         Request("cancelled");
         ads.Close(false, 0);
+        // The player's own cancel is no fault: one line says it, and none warns.
+        Assert.Single(game.LogLines[lines..], line => line.Contains("cancelled", StringComparison.Ordinal));
+        Assert.Equal(warnings, game.Warnings.Count);
 
         Request("silent");
         Clock.Scale = 0;
         game.Run(179);
         Assert.DoesNotContain("-silent", answers);
         game.Run(1.5);
+        Assert.Contains(game.Warnings, line => line.Contains("stage=timeout", StringComparison.Ordinal));
         ads.Close(true, 1);
         manager.b_offADIsActive = true;
         Request("ad-free");

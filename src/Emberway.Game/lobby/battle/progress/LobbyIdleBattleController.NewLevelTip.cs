@@ -18,7 +18,10 @@ public sealed partial class LobbyIdleBattleController
     private const float NewLevelTipDurationSeconds = 3;
     private const int NewLevelTipSound = 11;
 
-    /// <summary>The lobby's columns of entries down the sides of the screen, which the banner must leave uncovered.</summary>
+    /// <summary>
+    /// The lobby's columns of entries down the sides of the screen, which the banner must leave uncovered and the damage
+    /// numbers must keep beside.
+    /// </summary>
     private static readonly string[] SideEntryColumns = ["LeftUp", "HostRewards", "Offers", "RightUp"];
 
     /// <summary>How much larger than its size the banner pops at the top of its overshoot.</summary>
@@ -105,7 +108,7 @@ public sealed partial class LobbyIdleBattleController
             foreach (var entry in column.Children)
             {
                 if (!entry.ActiveInHierarchy || !entry.HasRect) continue;
-                var box = ExtentIn(entry, panel);
+                var box = Canvases.ExtentIn(entry, panel);
                 bool beside = box.Y < banner.Center.Y + peakHalfHeight && box.Max.Y > banner.Center.Y - peakHalfHeight;
                 if (box.IsEmpty || !beside || box.Max.X <= screen.X || box.X >= screen.Max.X) continue;
                 if (box.Center.X < screen.Center.X) left = MathF.Max(left, box.Max.X);
@@ -118,19 +121,6 @@ public sealed partial class LobbyIdleBattleController
         if (right <= left || (banner.Center.X - peakHalfWidth >= left && banner.Center.X + peakHalfWidth <= right)) return;
         fit.LocalScale = Vector3.One * MathF.Min(1, (right - left) / (2 * peakHalfWidth));
         fit.Rect.AnchoredPosition = fit.Rect.AnchoredPosition with { X = (left + right) / 2 - banner.Center.X };
-    }
-
-    /// <summary>An entry's box with those of its parts, such as its label, which may reach beyond its icon.</summary>
-    private static Box ExtentIn(Node entry, Node space)
-    {
-        var box = Canvases.BoxIn(entry, space);
-        foreach (var part in entry.Children)
-        {
-            if (!part.ActiveInHierarchy || !part.HasRect) continue;
-            var own = Canvases.BoxIn(part, space);
-            box = Box.FromCorners(Vector2.Min(box.Min, own.Min), Vector2.Max(box.Max, own.Max));
-        }
-        return box;
     }
 
     /// <summary>A load still under way finds the request gone, and closes the panel itself.</summary>
