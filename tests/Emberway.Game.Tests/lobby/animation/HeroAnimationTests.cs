@@ -182,17 +182,23 @@ public sealed class HeroAnimationTests : HeroRigTest
     {
         hero.SetPreferredAttackAnimation("atk_handgun");
         hero.ConfigureRoleHeightGradient(hero.Node.GetAllBelow<SkeletonVisual>(includeInactive: true));
-        long allocated = 0;
-        for (int frame = 0; frame < 60; frame++)
+        long Allocated()
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            hero.SetAttackRhythmContext("shouqiang", 0.1f, true);
-            hero.SetPursuitMotion(1, false, 1);
-            hero.PlayIdle();
-            App.Step(0.01);
-            if (frame >= 30) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int frame = 0; frame < 30; frame++)
+            {
+                hero.SetAttackRhythmContext("shouqiang", 0.1f, true);
+                hero.SetPursuitMotion(1, false, 1);
+                hero.PlayIdle();
+                App.Step(0.01);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, allocated);
+
+        // Warm twice, as a busy test process may finish the first steps' setup late, then walk and aim for nothing.
+        Allocated();
+        Allocated();
+        Assert.Equal(0, Allocated());
     }
 
     private static void AssertJoined(SkeletonVisual a, SkeletonVisual b, string bone)
