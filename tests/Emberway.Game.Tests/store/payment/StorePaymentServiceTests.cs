@@ -177,8 +177,11 @@ public sealed class StorePaymentServiceTests : GameTest
         // A failure keeps its status and its order; one that says nothing says the same as above.
         Buy(Pack());
         provider.Dispatched[^1].Answer(new StorePaymentResult(StorePaymentStatus.Cancelled, "other", "token", "order-2", " ", true));
-        Assert.True(results[^1] is { Status: StorePaymentStatus.Cancelled, TransactionID: "order-2", ErrorTerm: held,
-            InternalProductID: id, VerifiedPaymentItems: "", IsServerDelivered: false });
+        Assert.True(results[^1] is
+        {
+            Status: StorePaymentStatus.Cancelled, TransactionID: "order-2", ErrorTerm: held,
+            InternalProductID: id, VerifiedPaymentItems: "", IsServerDelivered: false
+        });
 
         Buy(Pack());
         provider.Dispatched[^1].Answer(Success(id, "token", "order-3", delivered: false));
