@@ -53,6 +53,8 @@ public sealed class Dungeons(Scenario game, Random dice)
     {
         if (Battle is { IsDungeonBusy: true } || PlayFabManager.me is { IsLobbyDungeonOperationPending: true })
             yield return $"Not drained: dungeons (busy {Battle?.IsDungeonBusy}, {PlayFabManager.me?.LobbyDungeonSyncError})";
+        // A read that left its keys out, or whose reset has come, is made again by the game itself within seconds.
+        else if (LobbyDungeonProgress.HasServerData && LobbyDungeonProgress.NeedsRefresh) yield return "Not drained: dungeons (a read is due)";
     }
 
     public static IEnumerable<(string What, object Game, object Server)> Facts(Call call)

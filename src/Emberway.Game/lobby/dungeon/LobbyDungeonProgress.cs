@@ -149,6 +149,10 @@ public static class LobbyDungeonProgress
         ApplyBalances(table, b_takeKeys);
         ApplyReceipt(table, showGrantedRewards, onRewards);
 
+        // Keys left out leave them unread: the figure that overtook this reply may be the older one, such as yesterday's
+        // count against the day's top-up, so the next look asks again rather than waiting for the next reset.
+        if (!b_takeKeys) (nextResetRealtime, nextRefreshAttempt, nextRefreshCheck) = (0, 0, 0);
+
         HasServerData = true;
         Changed?.Invoke();
         return true;

@@ -278,6 +278,37 @@ public sealed class DungeonScenarios : BattleScenario
         Assert.Equal(2, Game.ServerCount(IceThief.KeyItemId));
     }
 
+    /// <summary>
+    /// The first read of a new day finds the keys topped up, but yesterday's count of them, late on its way, is taken while
+    /// the read is out. The read leaves its keys out, since which figure is the later cannot be told, and must not pass for
+    /// the day's: the game asks again, rather than showing yesterday's key until the next reset.
+    /// </summary>
+    [Fact]
+    public void AReadWhoseKeysAnOlderCountOvertookIsMadeAgain()
+    {
+        Game.Arrange(call => call.Section<DungeonState>().highestCleared[(int)LobbyDungeonType.IceThief] = 1);
+        StartAt(1, 6);
+        var client = PlayFabManager.me!;
+        Game.WaitUntil(() => client.IsLobbyDungeonDataReady);
+        bool swept = false;
+        client.Server_SweepLobbyDungeon(1, 1, (success, _) => swept = success);
+        Game.WaitUntil(() => swept && Game.Link.IsQuiet);
+        Assert.Equal(1, IceThief.KeyCount);
+
+        int key = IceThief.KeyItemId;
+        bool overtaken = false;
+        Game.Link.Delivering += call =>
+        {
+            if (call.Name != "GetLobbyDungeonData" || overtaken) return;
+            overtaken = true;
+            Assert.True(SaveManager.me!.TryApplyServerItemCount(key, 1, true));
+        };
+        Game.PassTime(TimeSpan.FromHours(25));
+        Game.WaitUntil(() => overtaken, seconds: 30);
+        Game.WaitUntil(() => IceThief.KeyCount == 2, seconds: 30);
+        Assert.Equal((2, 2), (Game.ServerCount(key), SaveManager.me!.GetLocalItemCount(key)));
+    }
+
     [Fact]
     public void ADamagedJournalBlocksTheDungeonsAndIsNeverWrittenOver()
     {
