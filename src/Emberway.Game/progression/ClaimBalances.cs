@@ -34,6 +34,14 @@ public sealed class ClaimBalances
     /// </summary>
     public bool Overtaken => SaveManager.me.OrNull() == save && items.Where((item, index) => save?.ServerCountsTaken(item) != taken[index]).Any();
 
+    /// <summary>
+    /// One of a reply's "itemBalances" names an item whose count the game cannot take yet, as a dungeon's grant of it is still
+    /// unanswered. False once the game state has changed, which takes none of them.
+    /// </summary>
+    public bool IsHeldBack(JsonNode? balances) =>
+        save is not null && SaveManager.me.OrNull() == save
+        && balances.Items().Any(balance => balance.Get("itemID").TryInt(out int item) && save.IsServerCountHeldBack(item));
+
     /// <summary>Takes in a reply's "itemBalances", entries of "itemID" and "count", unless the game state has changed.</summary>
     public void Apply(JsonNode? balances, string feature)
     {

@@ -109,10 +109,7 @@ public sealed partial class SaveManager
     /// </returns>
     public bool TryApplyServerItemCount(int itemLine, int serverCount, bool b_includeQueuedChanges = false)
     {
-        if (itemLine < 0 || serverCount < 0 || HasInFlightCurrencyChange(itemLine)
-            || PlayFabManager.me.OrNull() is { } client
-                && (client.HasPendingDungeonGrantOf(itemLine) || client.HasUnsettledAutoIncomeGrantOf(itemLine)))
-            return false;
+        if (itemLine < 0 || serverCount < 0 || IsServerCountHeldBack(itemLine)) return false;
         if (dic_readyUpServerItems.TryGetValue(itemLine, out int queued) && !b_includeQueuedChanges) return false;
 
         // Each step stops at 0, so the rewards come before what may have been spent of them.
@@ -129,6 +126,15 @@ public sealed partial class SaveManager
         CountServerChange(itemLine);
         return true;
     }
+
+    /// <summary>
+    /// A delta of the item is in flight: an upload, or a dungeon's or the idle income's grant whose answer has not come. A
+    /// count that the backend states now may or may not hold it, so it cannot be taken until that change has settled.
+    /// </summary>
+    public bool IsServerCountHeldBack(int itemLine) =>
+        HasInFlightCurrencyChange(itemLine)
+        || PlayFabManager.me.OrNull() is { } client
+            && (client.HasPendingDungeonGrantOf(itemLine) || client.HasUnsettledAutoIncomeGrantOf(itemLine));
 
     /// <summary>
     /// Takes in a reply's "itemBalances", entries of "itemID" and "count", each with what is still to reach the backend;

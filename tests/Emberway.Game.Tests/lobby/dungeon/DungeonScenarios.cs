@@ -11,6 +11,7 @@ using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Store.Pages;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -437,6 +438,41 @@ public sealed class DungeonScenarios : BattleScenario
         Game.WaitUntil(() => Game.TextOf("StageRow_1/tx_label").Trim() == "Sweep");
         Game.Tap("MP_ModeReady/btn_close");
         Game.WaitUntil(() => !Game.Shows("StageRow_1/tx_layer"));
+    }
+
+    /// <summary>
+    /// The server pays a sweep of gold and its answer breaks; the store's gold box is claimed before the sweep is sent again.
+    /// The box's reply states the gold, which the game cannot take while the sweep's grant is unanswered: once the sweep has
+    /// settled, the box's gold must be in the game too, with nothing left that only another sync could bring.
+    /// </summary>
+    [Fact]
+    public void AGoldBoxClaimedWhileASweepOfGoldIsUnansweredBringsItsGoldInOnceTheSweepSettles()
+    {
+        const int Ice = (int)LobbyDungeonType.IceThief;
+        Game.Arrange(call => call.Section<DungeonState>().highestCleared[Ice] = 1);
+        StartAt(3, 6);
+        var client = PlayFabManager.me!;
+        Game.WaitUntil(() => client.IsLobbyDungeonDataReady);
+        Game.Tap("btn_out_mall");
+        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "free");
+        int before = Game.ServerCount(ItemIds.Gold);
+
+        Game.Link.FailNext("SweepLobbyDungeon", Fault.BreakAfterRequest);
+        bool swept = false;
+        client.Server_SweepLobbyDungeon(Ice, 1, (success, _) => swept = success);
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Gold) > before);
+        Game.Link.Rule = call => call.Name == "SweepLobbyDungeon" ? Fault.Unreachable : Fault.None;
+
+        Game.Tap("box_gold/btn_buy");
+        Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 1);
+        Game.Run(3);
+        Assert.False(swept);
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => swept && box._remain == 5, seconds: 90);
+        Game.WaitUntil(() => Game.Link.IsQuiet && !UIManager.openWait);
+        Assert.Equal(Game.ServerCount(ItemIds.Gold), Owned(ItemIds.Gold));
     }
 
     private static int Owned(int item) => SaveManager.me!.GetLocalItemCount(item);
