@@ -2,6 +2,8 @@ namespace Emberway.Game.Progression;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Rules.Data;
 
@@ -15,6 +17,9 @@ public sealed class ClaimBalances
 {
     /// <summary>Sends of an answered claim again, at most, for balances that no other reply overtook.</summary>
     public const int MostRecounts = 2;
+
+    /// <summary>How long a claim waits for a grant still on its way before it asks for its counts again.</summary>
+    public const double HeldBackWaitSeconds = 30;
 
     private readonly SaveManager? save = SaveManager.me.OrNull();
     private readonly int[] items;
@@ -41,6 +46,23 @@ public sealed class ClaimBalances
     public bool IsHeldBack(JsonNode? balances) =>
         save is not null && SaveManager.me.OrNull() == save
         && balances.Items().Any(balance => balance.Get("itemID").TryInt(out int item) && save.IsServerCountHeldBack(item));
+
+    /// <summary>
+    /// The balances that a reply states cannot stand for the claim: another reply overtook them, or one of them is held back
+    /// by a grant still on its way. Left to a sync, which may not come while the player is idle, the claim's rewards would be
+    /// missing meanwhile; the same operation goes again instead (see <see cref="WaitUntilTakeableIE"/>).
+    /// </summary>
+    public bool MustRecount(JsonNode? stated) => Overtaken || IsHeldBack(stated);
+
+    /// <summary>
+    /// Waits for the grant that holds the stated counts back, but no longer than the spinner may stand: a resend that is still
+    /// held back counts as a recount, and the last leaves the counts to the next sync.
+    /// </summary>
+    public IEnumerator<Wait> WaitUntilTakeableIE(JsonNode? stated)
+    {
+        double deadline = Clock.RealTime + HeldBackWaitSeconds;
+        yield return Wait.Until(() => !IsHeldBack(stated) || Clock.RealTime >= deadline);
+    }
 
     /// <summary>Takes in a reply's "itemBalances", entries of "itemID" and "count", unless the game state has changed.</summary>
     public void Apply(JsonNode? balances, string feature)

@@ -74,6 +74,20 @@ public sealed partial class PlayFabManager
         });
     }
 
+    /// <summary>
+    /// Sends an answered claim again, under its operation, once the counts that its reply stated can be taken (see
+    /// <see cref="ClaimBalances.MustRecount"/>): for a claim that does not hold the currencies, a grant of the same items may
+    /// still be on its way.
+    /// </summary>
+    private void ResendOnceTakeable(ClaimBalances balances, JsonNode? stated, Action resend) =>
+        StartRoutine(ResendOnceTakeableIE(balances, stated, resend));
+
+    private static IEnumerator<Wait> ResendOnceTakeableIE(ClaimBalances balances, JsonNode? stated, Action resend)
+    {
+        yield return Wait.For(balances.WaitUntilTakeableIE(stated));
+        resend();
+    }
+
     private static void EndHeldClaim(CurrencyGate gate)
     {
         gate.Release();

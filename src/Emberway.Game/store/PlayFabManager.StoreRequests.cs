@@ -10,9 +10,6 @@ using Emberway.Game.Progression;
 // The store's small requests of the daily boxes.
 public sealed partial class PlayFabManager
 {
-    /// <summary>How long a box claim waits for a grant still on its way before it asks for its counts again.</summary>
-    private const double HeldBackRecountSeconds = 30;
-
     /// <summary>
     /// Claims one daily box. The claim keeps its operation id on every resend, so that a reply lost on the way grants and
     /// charges once; the server answers a resend with the first reply, and the balances as they are then. Those take the
@@ -35,12 +32,10 @@ public sealed partial class PlayFabManager
         CallFunction("BuyADBox", CreatePlayFabParam(("rc_typeID", typeID), ("rc_operationId", operationID)), reply =>
         {
             var stated = ReadStorePurchaseObject(reply.FunctionResult)?["itemBalances"];
-            if (stated is not null && recounts < ClaimBalances.MostRecounts && (balances.Overtaken || balances.IsHeldBack(stated)))
+            if (stated is not null && recounts < ClaimBalances.MostRecounts && balances.MustRecount(stated))
             {
-                // A count held back by a grant still on its way would be left to a sync that may not come while the player
-                // is idle: the same operation goes again once that grant has settled.
-                StartRoutine(ResendADBoxOnceTakeable(balances, stated,
-                    () => SendADBox(typeID, operationID, onReply, attempt, recounts + 1, refusedForRoom: false)));
+                ResendOnceTakeable(balances, stated,
+                    () => SendADBox(typeID, operationID, onReply, attempt, recounts + 1, refusedForRoom: false));
                 return;
             }
 
@@ -57,16 +52,5 @@ public sealed partial class PlayFabManager
                 GiveUpCall("BuyADBox", refused, onStay: () => { });
             });
         });
-    }
-
-    /// <summary>
-    /// Waits for the grant that holds the stated counts back, but no longer than the spinner may stand: a resend that is still
-    /// held back counts as a recount, and the last leaves the counts to the next sync, as before.
-    /// </summary>
-    private static IEnumerator<Wait> ResendADBoxOnceTakeable(ClaimBalances balances, JsonNode stated, Action resend)
-    {
-        double deadline = Clock.RealTime + HeldBackRecountSeconds;
-        yield return Wait.Until(() => !balances.IsHeldBack(stated) || Clock.RealTime >= deadline);
-        resend();
     }
 }

@@ -14,7 +14,8 @@ using Emberway.Rules.Data;
 // Boxes are opened by the server, all of an item at once; the game takes them off only when the contents come back. Every
 // send of one opening names the same operation, which the server carries out once and answers again alike, so a resend
 // after a lost reply still brings the contents in. The balances after it take the place of adding them, unless another
-// reply has taken in those counts since the send: then the same operation goes again for balances of its own.
+// reply has taken in those counts since the send, or a grant of them is still on its way: then the same operation goes
+// again, once that grant has settled, for balances of its own.
 public sealed partial class PlayFabManager
 {
     private const int MostBoxResends = 4;
@@ -32,9 +33,10 @@ public sealed partial class PlayFabManager
             ("rc_boxLine", boxItemID.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rc_operationId", operation)),
             reply =>
             {
-                if (balances.Overtaken && recounts < ClaimBalances.MostRecounts && reply.FunctionResult.Get("itemBalances") is not null)
+                if (reply.FunctionResult.Get("itemBalances") is { } stated && recounts < ClaimBalances.MostRecounts
+                    && balances.MustRecount(stated))
                 {
-                    SendOpenBox(boxItemID, operation, recounts + 1, refusedForRoom: false);
+                    ResendOnceTakeable(balances, stated, () => SendOpenBox(boxItemID, operation, recounts + 1, refusedForRoom: false));
                     return;
                 }
 

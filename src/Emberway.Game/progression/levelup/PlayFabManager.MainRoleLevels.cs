@@ -85,13 +85,24 @@ public sealed partial class PlayFabManager
     }
 
     /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>: the retry's popup then says what the server said.</param>
+    /// <param name="recounts">Sends of the answered claim again, for balances that no grant on its way held back.</param>
     private void SendMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt, string operation, ClaimBalances balances,
-        bool refusedForRoom)
+        bool refusedForRoom, int recounts = 0)
     {
         UIManager.openWait = true;
         var parameters = CreatePlayFabParam(("rc_newLevel", newLevel), ("rc_abGroup", abTestName), ("rc_operationId", operation));
         CallFunction("GetMainRoleLevelReward", parameters, reply =>
         {
+            // Balances that take the reward's place must all be taken; one that a dungeon's grant holds back is asked for
+            // again once that grant has settled, under the same operation, which pays nothing twice.
+            if (balances.Overtaken && reply.FunctionResult.Get("itemBalances") is { } stated && balances.IsHeldBack(stated)
+                && recounts < ClaimBalances.MostRecounts)
+            {
+                ResendOnceTakeable(balances, stated,
+                    () => SendMainRoleLevelReward(panel, newLevel, attempt, operation, balances, refusedForRoom: false, recounts + 1));
+                return;
+            }
+
             EndMainRoleRewardClaim();
             UI_MainRoleEdit.Server_GetMainRoleLevelReward_OverSet(reply.FunctionResult, panel, balances);
         }, error =>

@@ -11,11 +11,13 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 using Emberway.Rules.Progression.Pass;
 
 /// <summary>The pass page: its rows, the claim of all that is open, and the purchase of the high pass.</summary>
@@ -36,6 +38,8 @@ public sealed partial class UI_PassReward : Component
 
     private bool b_purchaseInFlight;
     private int purchaseViewVersion, previewGeneration = -1, highPackLine = -1;
+    private long layerReadAt = -1;
+    private (MainlineNode Node, int Layer, bool High, int Schema, int Claimed, int Pending, bool InFlight) lastDrawn;
     private (Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position)? claimAllHome;
 
     public void InitMe()
@@ -134,6 +138,7 @@ public sealed partial class UI_PassReward : Component
     public void ResetChilsStatus()
     {
         RefreshProgress();
+        lastDrawn = DrawnState(_nowHeapLayer);
         foreach (var row in list_children) row.OverSetMeStatus();
         // Dulled while nothing is left to claim, as the other claim buttons are; a tap still says why.
         UIManager.SetImageGray(btn_claimAll?.Node.Get<Image>(), !ClaimAllEntries().Any());
@@ -189,7 +194,12 @@ public sealed partial class UI_PassReward : Component
 
     protected override void OnFrame()
     {
-        if (StoreGiftPackCatalog.PreviewGeneration == previewGeneration) return;
+        if (StoreGiftPackCatalog.PreviewGeneration == previewGeneration)
+        {
+            RedrawOnChange();
+            return;
+        }
+
         (b_purchaseInFlight, previewGeneration) = (false, StoreGiftPackCatalog.PreviewGeneration);
         purchaseViewVersion++;
         if (SaveManager.me is not null && list_children.Count > 0)
@@ -197,6 +207,28 @@ public sealed partial class UI_PassReward : Component
             ShowBuyPackBtn();
             ResetChilsStatus();
         }
+    }
+
+    /// <summary>
+    /// A stage cleared in the fight behind the page, a loop layer, a claim settled or refused: the rows follow while the page
+    /// stands open. The loop layer takes a scan of the levels, so it is read again once a second.
+    /// </summary>
+    private void RedrawOnChange()
+    {
+        if (list_children.Count == 0 || SaveManager.me.OrNull() is not { } save) return;
+        int layer = lastDrawn.Layer;
+        if (Clock.UnixSeconds != layerReadAt) (layerReadAt, layer) = (Clock.UnixSeconds, save.GetNowXHMyMaxLayer(1));
+        if (DrawnState(layer) != lastDrawn) ResetChilsStatus();
+    }
+
+    private static (MainlineNode, int, bool, int, int, int, bool) DrawnState(int layer)
+    {
+        var save = SaveManager.me.OrNull();
+        int claimed = 0;
+        if (save is not null)
+            foreach (var groups in save.overPassCountRewardList.Values) claimed += groups.Count;
+        return (DiaAttUpCatalog.EffectiveCompletedNode, layer, save?.b_passHighActive == true, save?.PassRewardSchemaVersion ?? -1,
+            claimed, list_pendingClaims.Count, b_claimInFlight);
     }
 
     protected override void OnDisable()

@@ -9,6 +9,7 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Payment;
@@ -33,8 +34,8 @@ public sealed class UI_SupplyLine : Component
     private string activeUserID = "", liveClaimKey = "", liveClaimRequestID = "";
     private int viewGeneration, previewGeneration = -1, pendingStoreItemLine = -1;
     private long lastSecond = -1;
-    private double nextExpiredRefreshAt;
-    private bool b_ready, b_expiredOnLastRefresh, b_syncing, b_operationPending;
+    private double nextExpiredRefreshAt, nextUnlockReadAt;
+    private bool b_ready, b_expiredOnLastRefresh, b_syncing, b_operationPending, b_awaitingUnlockSave;
 
     /// <summary>Whether a free stage waited for its claim when a page last looked: the lobby entry's red point.</summary>
     public static bool HasClaimableFreeStage { get; private set; }
@@ -43,7 +44,7 @@ public sealed class UI_SupplyLine : Component
     {
         viewGeneration++;
         activeUserID = PlayFabManager.playfabID;
-        (serverState, b_syncing, b_operationPending, pendingStoreItemLine) = (null, false, false, -1);
+        (serverState, b_syncing, b_operationPending, b_awaitingUnlockSave, pendingStoreItemLine) = (null, false, false, false, -1);
         previewGeneration = StoreGiftPackCatalog.PreviewGeneration;
         b_ready = data is not null && data.IsValid() && stageViews.Length == data.StageCount;
         if (!b_ready)
@@ -111,7 +112,7 @@ public sealed class UI_SupplyLine : Component
 
     public void InvalidateViewRequests()
     {
-        (b_ready, b_syncing, b_operationPending, pendingStoreItemLine) = (false, false, false, -1);
+        (b_ready, b_syncing, b_operationPending, b_awaitingUnlockSave, pendingStoreItemLine) = (false, false, false, false, -1);
         viewGeneration++;
     }
 
@@ -156,12 +157,37 @@ public sealed class UI_SupplyLine : Component
             RequestLiveState();
         }
 
+        ReadAgainOnceUnlocked();
         if (expired != b_expiredOnLastRefresh) RefreshView();
         else
         {
             lastSecond = now;
             RefreshLiveHeader();
         }
+    }
+
+    /// <summary>
+    /// The server held the line locked when the page read it, and the fight behind the page has since cleared the stage that
+    /// opens it: once that stage's save is in, the server's state is read again, and every few seconds while it still says
+    /// locked, so that the page shows the stages without being opened again.
+    /// </summary>
+    private void ReadAgainOnceUnlocked()
+    {
+        if (serverState is not { IsUnlocked: false } || b_syncing || b_operationPending || b_awaitingUnlockSave
+            || Clock.RealTime < nextUnlockReadAt || PlayFabManager.me.OrNull() is not { } manager)
+            return;
+        DiaAttUpCatalog.GetEffectiveCompletedNode(out int chapter, out int stage);
+        if (!SupplyLineRules.IsUnlocked(chapter, stage)) return;
+
+        nextUnlockReadAt = Clock.RealTime + ExpiredRefreshIntervalSeconds;
+        b_awaitingUnlockSave = true;
+        var (generation, player) = (viewGeneration, activeUserID);
+        manager.Server_AwaitStageSave(_ =>
+        {
+            if (!CanAcceptResult(generation, player)) return;
+            b_awaitingUnlockSave = false;
+            RequestLiveState();
+        });
     }
 
     private void ClaimFreeStage(int index, SupplyLineData.Stage stage, int generation, string player)

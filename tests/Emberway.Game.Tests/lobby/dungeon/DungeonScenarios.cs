@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Lobby.Dungeon;
 
 using Emberway.Backend.Lobby.Dungeon;
+using Emberway.Backend.Progression.LevelUp;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Text;
@@ -472,6 +473,63 @@ public sealed class DungeonScenarios : BattleScenario
         Game.Link.Rule = null;
         Game.WaitUntil(() => swept && box._remain == 5, seconds: 90);
         Game.WaitUntil(() => Game.Link.IsQuiet && !UIManager.openWait);
+        Assert.Equal(Game.ServerCount(ItemIds.Gold), Owned(ItemIds.Gold));
+    }
+
+    /// <summary>
+    /// As for the gold box, for the other claims that hold no currencies and may take the gold that their reply states: a box
+    /// opened, and a hero level's reward whose first answer was lost, while a sweep answered meanwhile overtook its counts.
+    /// Each is answered while a sweep's gold is unanswered; once that sweep settles, the game and the server agree on the
+    /// gold, with nothing left that only another sync could bring.
+    /// </summary>
+    [Theory]
+    [InlineData("OpenBox")]
+    [InlineData("GetMainRoleLevelReward")]
+    public void AClaimAnsweredWhileASweepOfGoldIsUnansweredTakesTheServersGoldOnceTheSweepSettles(string function)
+    {
+        const int Ice = (int)LobbyDungeonType.IceThief, GoldChest = 30;
+        Game.Arrange(call =>
+        {
+            call.Section<DungeonState>().highestCleared[Ice] = 1;
+            call.Account.Items.Set(GoldChest, 2);
+            call.Section<HeroLevels>().levels[0] = 10;
+        });
+        StartAt(3, 6);
+        var client = PlayFabManager.me!;
+        Game.WaitUntil(() => client.IsLobbyDungeonDataReady && Owned(GoldChest) == 2);
+        Game.AllowError(function);
+
+        bool claimHeld = false;
+        if (function == "GetMainRoleLevelReward")
+        {
+            // The server pays the reward and its answer is lost; the sends that follow wait on the link.
+            Game.Link.FailNext(function, Fault.LoseReply);
+            claimHeld = true;
+            client.Server_GetMainRoleLevelReward(null, newLevel: 10, attempt: 0);
+            Game.WaitUntil(() => Game.OnServer(call => call.Section<HeroLevels>().rewarded.Contains(10)));
+            bool overtaken = false;
+            client.Server_SweepLobbyDungeon(Ice, 1, (success, _) => overtaken = success);
+            Game.WaitUntil(() => overtaken);
+        }
+
+        int before = Game.ServerCount(ItemIds.Gold);
+        Game.Link.FailNext("SweepLobbyDungeon", Fault.BreakAfterRequest);
+        bool swept = false;
+        client.Server_SweepLobbyDungeon(Ice, 1, (success, _) => swept = success);
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Gold) > before);
+        Game.Link.Rule = call => call.Name == "SweepLobbyDungeon" || (claimHeld && call.Name == function) ? Fault.Unreachable : Fault.None;
+
+        int sends = Game.Link.CallsTo(function).Count;
+        if (function == "OpenBox") client.SaveToServer_OpenBox(GoldChest);
+        claimHeld = false;
+        Game.WaitUntil(() => Game.Link.CallsTo(function).Skip(sends).Any(call => call.Fault == Fault.None), seconds: 60);
+        Game.Run(3);
+        Assert.False(swept);
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => swept, seconds: 90);
+        Game.WaitUntil(() => Game.Link.IsQuiet && Owned(GoldChest) == Game.ServerCount(GoldChest) && !UIManager.openWait, seconds: 60);
+        Game.Run(1);
         Assert.Equal(Game.ServerCount(ItemIds.Gold), Owned(ItemIds.Gold));
     }
 

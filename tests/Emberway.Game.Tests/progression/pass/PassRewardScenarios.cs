@@ -119,8 +119,8 @@ public sealed class PassRewardScenarios : ProgressionScenario
 
     /// <summary>
     /// The hero clears the stage that opens a row while the page stands open, and the save that brings it to the server is
-    /// slow: the claim of the row's reward waits for that save, so that the server pays the row instead of refusing it and
-    /// sending the player to the login.
+    /// slow: the row opens on the page at once, and the claim of the row's reward waits for that save, so that the server pays
+    /// the row instead of refusing it and sending the player to the login.
     /// </summary>
     [Fact]
     public void ARowThatAStageOpensWhileThePageIsOpenIsClaimedOnceThatStagesSaveIsIn()
@@ -134,6 +134,8 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Game.Link.LongestDelay = 10;
         Game.Link.Rule = call => call.Name == "SaveLobbyMainlineProgress" ? Fault.Delay : Fault.None;
         Assert.True(Battle.TryRestoreCompletedNode(new(2, 8)));
+        // The page that stands open shows the row opened, without being opened again.
+        Game.WaitUntil(() => Game.Shows("row_01/btn_getFree/redPoint") && !Game.Shows("row_01/btn_getFree/im_lock"), 2);
         int gold = Owned(ItemIds.Gold);
         Game.Tap("row_01/btn_getFree");
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"), 60);

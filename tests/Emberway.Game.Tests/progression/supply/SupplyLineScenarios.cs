@@ -7,6 +7,7 @@ using Emberway.Game.Progression.Supply;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
 using Emberway.Rules.Data;
+using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
 public sealed class SupplyLineScenarios : ProgressionScenario
@@ -87,6 +88,28 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.TextOf("tx_countdown").StartsWith("Ends in 71:", StringComparison.Ordinal), 6);
         Assert.Equal(reads + 1, Game.Link.CallsTo("GetSupplyLineData").Count);
         Assert.True(!IsLocked(1) && IsLocked(2));
+    }
+
+    /// <summary>
+    /// The fight clears the stage that opens the line and its save is lost on the way, so the page, opened at once, reads the
+    /// line locked; it shows the first stage once the save is in, without being opened again.
+    /// </summary>
+    [Fact]
+    public void APageThatReadTheLineLockedOpensItOnceTheUnlockingStagesSaveIsIn()
+    {
+        ArrangeCleared(5, 9);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        Game.Link.Rule = call => call.Name == "SaveLobbyMainlineProgress" ? Fault.LoseRequest : Fault.None;
+        Assert.True(Battle.TryRestoreCompletedNode(new(5, 10)));
+        Game.WaitUntil(() => Game.Shows("btn_out_supply"));
+        Open();
+        Assert.False(Page.serverState!.IsUnlocked);
+        Assert.True(Enumerable.Range(1, 6).All(IsLocked));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => Page.serverState is { IsUnlocked: true } && !IsLocked(1), 40);
+        Assert.True(IsLocked(2) && Game.Shows("stage_01/btn_claim"));
     }
 
     [Fact]
