@@ -46,8 +46,8 @@ public sealed partial class SaveManager
 
     /// <summary>Whether the queue spends an item that the backend has yet to grant for an online reward.</summary>
     public bool HasQueuedOnlineRewardSpend() =>
-        OnlineRewardProgress.HasPendingClaims &&
-        dic_readyUpServerItems.Any(delta => delta.Value < 0 && OnlineRewardProgress.HasPendingClaimForItem(delta.Key));
+        OnlineRewardProgress.HasSendableClaims &&
+        dic_readyUpServerItems.Any(delta => delta.Value < 0 && OnlineRewardProgress.HasSendableClaimForItem(delta.Key));
 
     public bool HasInFlightCurrencyChange(int itemID) => dic_coinUploadInFlight.ContainsKey(itemID);
 
@@ -158,8 +158,8 @@ public sealed partial class SaveManager
 
         if (PlayFabManager.me.OrNull() is { HasPendingAutoIncomeClaim: true } client)
             client.RetryPendingAutoIncomeClaim();
-        else if (OnlineRewardProgress.HasPendingClaimForItem(ItemIds.Gold) ||
-                 OnlineRewardProgress.HasPendingClaimForItem(ItemIds.Diamond))
+        else if (OnlineRewardProgress.HasSendableClaimForItem(ItemIds.Gold) ||
+                 OnlineRewardProgress.HasSendableClaimForItem(ItemIds.Diamond))
             FlushOnlineRewardClaims();
         else if (IsCoinUploadIdle())
             return true;

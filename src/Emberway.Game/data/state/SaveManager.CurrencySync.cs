@@ -146,7 +146,7 @@ public sealed partial class SaveManager
 
     private static bool GiveWayToOnlineRewardClaims()
     {
-        if (!OnlineRewardProgress.HasPendingClaims) return false;
+        if (!OnlineRewardProgress.HasSendableClaims) return false;
         FlushOnlineRewardClaims();
         return true;
     }

@@ -19,7 +19,7 @@ public static partial class OnlineRewardProgress
     public static bool TryPrepareBatch(out OnlineRewardClaimBatch? batch)
     {
         batch = null;
-        if (!IsCurrentAccount || IsSyncBlocked || b_missingLoginBaseline || !HasPendingClaims) return false;
+        if (!HasSendableClaims) return false;
         if (journal.request is { operationId.Length: > 0 } stored)
         {
             batch = stored;

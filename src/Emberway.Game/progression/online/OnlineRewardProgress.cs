@@ -91,8 +91,15 @@ public static partial class OnlineRewardProgress
     public static bool HasClaimableReward() =>
         OnlineRewardCatalog.Table is { Count: > 0 } table && table.Table.Rows.Any(row => CanClaim(row.rewardID, row.onlineSeconds));
 
-    public static bool HasPendingClaimForItem(int itemID) =>
-        IsCurrentAccount && journal.list_claims.Exists(claim => claim.itemID == itemID);
+    /// <summary>
+    /// Pending claims that this session can send, for which changes of the currencies wait. Claims that it cannot send, after
+    /// a login whose snapshot or journal write failed, wait for the next login, which credits no preview of them meanwhile:
+    /// waiting for them would stop every change of the currencies until then.
+    /// </summary>
+    public static bool HasSendableClaims => IsCurrentAccount && !IsSyncBlocked && !b_missingLoginBaseline && HasPendingClaims;
+
+    public static bool HasSendableClaimForItem(int itemID) =>
+        HasSendableClaims && journal.list_claims.Exists(claim => claim.itemID == itemID);
 
     /// <summary>A server balance with the previews that the server has yet to confirm.</summary>
     public static int AdjustServerBalanceForPendingClaims(int itemID, int balance) => !IsCurrentAccount ? balance

@@ -86,6 +86,38 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// A full disk at the login leaves the last session's claim to the next login. Until then the currencies do not wait for
+    /// it, and the next login pays it once.
+    /// </summary>
+    [Fact]
+    public void AClaimThatTheLoginCouldNotTakeUpHoldsNoOtherChangeOfTheCurrenciesBack()
+    {
+        int gold = ClaimTheHalfHourWithTheServerDown();
+        Game.Run(3);
+        Game.Crash();
+        Game.StartServer();
+        Game.AllowError("No space left");
+        Game.Link.Rule = sent =>
+        {
+            if (sent.Name == "GetUserItems") Game.Host.Storage.FailWrites = true;
+            return Fault.None;
+        };
+        Game.Boot().WaitUntil(() => OnlineRewardProgress.IsSyncBlocked);
+        (Game.Link.Rule, Game.Host.Storage.FailWrites) = (null, false);
+        EnterQuietLobby();
+
+        Assert.True(OnlineRewardProgress.HasPendingClaims);
+        AssertBalance(ItemIds.Gold, gold);
+        Assert.True(Save.TryReserveExternalCurrencySync(out string? reservation, [ItemIds.Gold]));
+        Save.CancelExternalCurrencyReservation(reservation);
+
+        Game.Crash();
+        EnterQuietLobby();
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
+        AssertBalance(ItemIds.Gold, gold + 1500);
+    }
+
+    /// <summary>
     /// A crash left the claim unsent until the day was over. The server still settles it by its own day, also once another
     /// day has been counted since.
     /// </summary>
