@@ -388,6 +388,27 @@ public sealed class ResearchScenarios : PetScenario
         Assert.False(TechTreeProgress.HasActiveResearch);
     }
 
+    [Fact]
+    public void AResearchsCardFillsItsBarAsItRunsAndShowsItFullOnceASkipHasFinishedIt()
+    {
+        Enter(diamonds: 100);
+        var node = StartTheFirstForgeResearch();
+        OpenResearchTab();
+        Game.Run(1.5);
+        var page = Game.Find("TechTab").Require<UI_TechTreePage>();
+        var running = page.CreateNodeDetailData(node);
+        var task = TechTreeProgress.ResearchTask!;
+        Assert.Equal((float)(TechTreeProgress.CurrentServerUnixSeconds - task.startUnixSeconds) / task.durationSeconds,
+            running.ProgressNormalized, 3);
+        Assert.InRange(running.ProgressNormalized, 0, 0.5f);
+
+        // The skip moves the end to now; the start and the length stay as they were.
+        Assert.True(page.TryAccelerateResearch(node));
+        var done = page.CreateNodeDetailData(node);
+        Assert.Equal(LG.St("L_loc_complete"), done.ProgressText);
+        Assert.Equal(1, done.ProgressNormalized);
+    }
+
     private void OpenResearchTab()
     {
         Game.Tap("btn_out_skills");
