@@ -126,7 +126,7 @@ public sealed class CollectionDetailScenarios : GameTest
         {
             Game.Run(1);
             Assert.InRange(Seconds(Text("slider_progress/Label")) - Seconds(Game.TextOf("Layer_0/Node0/tx_timer")), -1, 1);
-            Assert.Equal(Game.TextOf("Research/btn_skip/tx_cost"), Text("btn_complete/tx_cost"));
+            Assert.Equal(Game.TextOf("Research/btn_skip/price/tx_cost"), Text("btn_complete/tx_cost"));
         }
         Assert.Equal(TechTreeProgress.GetResearchSkipDiamondCost().ToString(CultureInfo.InvariantCulture), Text("btn_complete/tx_cost"));
         Game.Photograph("detail_research");

@@ -192,6 +192,13 @@ public sealed class ResearchScenarios : PetScenario
         Enter();
         StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
         var node = StartTheFirstForgeResearch();
+        // The line's finish offers the video's half hour, as the node's card does, and no diamonds.
+        OpenResearchTab();
+        Game.Run(1.5);
+        Assert.Equal(LG.Fill("L_loc_minutes", "-30"), Game.TextOf("TechTab/Research/btn_skip/caption"));
+        Assert.False(Game.Shows("TechTab/Research/btn_skip/price/gem"));
+        Assert.Equal("", Game.TextOf("TechTab/Research/btn_skip/price/tx_cost"));
+        Game.Photograph("tech_line_ad");
         var client = PlayFabManager.me!;
         long end = TechTreeProgress.ResearchTask!.endUnixSeconds;
         var answers = new List<(bool, string)>();
@@ -377,6 +384,9 @@ public sealed class ResearchScenarios : PetScenario
         Game.Tap("Branches/tab_forge");
         Game.Run(1.5);
         Game.SoundsPlayed.Clear();
+        Assert.Equal(LG.St("L_tech_finish_now"), Game.TextOf("TechTab/Research/btn_skip/caption"));
+        Assert.True(Game.Shows("TechTab/Research/btn_skip/price/gem"));
+        Assert.Equal($"{TechTreeProgress.GetResearchSkipDiamondCost()}", Game.TextOf("TechTab/Research/btn_skip/price/tx_cost"));
         Game.Tap("TechTab/Research/btn_skip");
         Assert.Equal(0, TechTreeProgress.RemainingResearchSeconds);
         Assert.Contains("sfx_hasten", Game.SoundsPlayed);
@@ -386,6 +396,27 @@ public sealed class ResearchScenarios : PetScenario
         Game.Tap("TechTab/Research/btn_complete");
         Assert.Equal(1, TechTreeProgress.GetLevel(node.branchID, node.nodeID));
         Assert.False(TechTreeProgress.HasActiveResearch);
+    }
+
+    [Fact]
+    public void AResearchsCardFillsItsBarAsItRunsAndShowsItFullOnceASkipHasFinishedIt()
+    {
+        Enter(diamonds: 100);
+        var node = StartTheFirstForgeResearch();
+        OpenResearchTab();
+        Game.Run(1.5);
+        var page = Game.Find("TechTab").Require<UI_TechTreePage>();
+        var running = page.CreateNodeDetailData(node);
+        var task = TechTreeProgress.ResearchTask!;
+        Assert.Equal((float)(TechTreeProgress.CurrentServerUnixSeconds - task.startUnixSeconds) / task.durationSeconds,
+            running.ProgressNormalized, 3);
+        Assert.InRange(running.ProgressNormalized, 0, 0.5f);
+
+        // The skip moves the end to now; the start and the length stay as they were.
+        Assert.True(page.TryAccelerateResearch(node));
+        var done = page.CreateNodeDetailData(node);
+        Assert.Equal(LG.St("L_loc_complete"), done.ProgressText);
+        Assert.Equal(1, done.ProgressNormalized);
     }
 
     private void OpenResearchTab()

@@ -32,7 +32,8 @@ public sealed class UI_CollectionDetail : Component
     /// <summary>The upgrade label's ink, whatever the state: dark green on the green button.</summary>
     public static readonly Color UpgradeLabelColor = Color.FromBytes(40, 66, 8);
 
-    private const string AdPriceKey = "research_accelerate";
+    /// <summary>The videos that a research's speed-up counts, as its badges name them.</summary>
+    public const string AdPriceKey = "research_accelerate";
     private const float UpgradeEffectScale = 1.5f;
 
     public Button? btn_close, btn_upgrade, btn_equip, btn_complete;

@@ -8,6 +8,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
+using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 
@@ -62,8 +63,7 @@ public sealed partial class UI_TechTreePage
                 : researching ? TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds)
                 : hasNext ? UIManager.ReplaceF2(LG.FillCount("L_loc_tech_cost_time", potions), TechTreeDisplayUtility.FormatDuration(seconds))
                 : LG.St("L_loc_tech_max"),
-            ProgressNormalized = (awaiting || researching) && task is not null
-                ? (float)(TechTreeProgress.CurrentServerUnixSeconds - task.startUnixSeconds) / Math.Max(1, task.durationSeconds) : 0,
+            ProgressNormalized = ResearchProgress(task, awaiting, researching),
             IsMaximumLevel = level >= max,
             CanUpgrade = awaiting || (researching ? affordableSkip : canStart),
             UpgradeUnavailableText = researching && !affordableSkip ? LG.St("L_tip_no20") : refusal,
@@ -135,6 +135,15 @@ public sealed partial class UI_TechTreePage
         return Send("L_loc_tech_confirming", (client, done) => client.Server_CompletePersonalTechResearch(node.branchID, node.nodeID, done),
             () => SetStatus(LG.St("L_loc_tech_completed")));
     }
+
+    /// <summary>
+    /// How far the research has come. A skip or a video moves its end and leaves its start and length: measured against
+    /// the span that is left, a finished research shows a full bar under "Complete", and a video's half hour moves the bar on.
+    /// </summary>
+    private static float ResearchProgress(TechResearchTask? task, bool awaiting, bool researching) =>
+        task is null || !(awaiting || researching) ? 0
+        : awaiting ? 1
+        : (float)(TechTreeProgress.CurrentServerUnixSeconds - task.startUnixSeconds) / Math.Max(1, task.endUnixSeconds - task.startUnixSeconds);
 
     /// <summary>The effect now and next; a node that cannot start says why beneath, in red.</summary>
     private static string DescribeNode(in TechTreeNodeDataClass node, string refusal)

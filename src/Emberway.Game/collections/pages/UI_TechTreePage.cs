@@ -14,6 +14,7 @@ using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Store;
 using Emberway.Rules.Data.Tables;
 
 /// <summary>
@@ -55,7 +56,10 @@ public sealed partial class UI_TechTreePage : Component
     /// <summary>The branch's completion as a bar, whose label is <see cref="tx_completion"/>.</summary>
     public Slider? slider_completion;
     public Button? btn_skip, btn_complete;
-    public Label? tx_skipCost;
+    public Label? tx_skipCost, tx_skipName;
+
+    /// <summary>The diamond beside the skip's price; where videos pay, a video's badge stands for it.</summary>
+    public Node? obj_skipDiamond;
     public ScrollView? scroll_nodes;
     public Node? ts_content, ts_rowTemplate, ts_bannerTemplate;
 
@@ -258,9 +262,24 @@ public sealed partial class UI_TechTreePage : Component
         tx_status?.Color = done ? UIManager.color_green : TimerColor;
         btn_skip?.Node.SetActive(research is not null && !done);
         btn_complete?.Node.SetActive(done);
-        tx_skipCost?.Text = $"{TechTreeProgress.GetResearchSkipDiamondCost()}";
+        RefreshSkipButton();
         foreach (var (cell, shown) in list_shownNodes)
             if (cell.ActiveInHierarchy) RefreshNode(cell, shown);
+    }
+
+    /// <summary>
+    /// The line's finish says what the node's card says: its diamonds, or, where videos pay, the half hour that a video
+    /// takes off, with the video's badge for a price.
+    /// </summary>
+    private void RefreshSkipButton()
+    {
+        bool ads = StoreGiftPackCatalog.IsADGame;
+        tx_skipCost?.Text = $"{TechTreeProgress.GetResearchSkipDiamondCost()}";
+        tx_skipCost?.Color = ads || TechTreeProgress.GetDiamondCount() >= TechTreeProgress.GetResearchSkipDiamondCost()
+            ? UIManager.color_white : UIManager.color_red;
+        StoreGiftPackCatalog.RefreshADPrice(tx_skipCost, UI_CollectionDetail.AdPriceKey, 1, ads);
+        obj_skipDiamond?.SetActive(!ads);
+        tx_skipName?.Text = ads ? LG.Fill("L_loc_minutes", AdSpeedUpMinutes) : LG.St("L_tech_finish_now");
     }
 
     /// <summary>
