@@ -46,24 +46,27 @@ internal static class TrainingFunctions
     }
 
     /// <summary>
-    /// Takes as much of a gain as the training activity can still have paid of that item in this cycle, for what the account
-    /// really spent in it, and then in the cycle just ended, and gives the amount taken.
+    /// Takes as much of a gain as the training activity can still have paid of that item in the cycle just ended, for what
+    /// the account really spent in it, and then in this cycle, and gives the amount taken. What the cycle just ended could
+    /// still pay runs out with this one, so it goes first: cycles next to each other pay some of the same items, and a late
+    /// reward of the one before would else use up this cycle's own allowance, which its rewards that reach the server only
+    /// after it has ended in turn still need.
     /// </summary>
     public static long TakeReward(Call call, int item, long gain)
     {
         if (gain <= 0 || Table(call) is not { } data) return 0;
         var allowance = call.Section<TrainingAllowance>();
         var cycle = StartCycle(call, data, allowance);
+        long left = allowance.previousLeft.GetValueOrDefault(item) + LateSpendsOfPrevious(call, data, allowance, cycle, item);
+        long late = Math.Clamp(left, 0, gain);
+        if (late > 0) allowance.previousLeft[item] = allowance.previousLeft.GetValueOrDefault(item) - late;
         long spent = call.Account.Items.Spent(CountedItem(data, cycle.Type)) - allowance.spentAtStart;
         int days = (int)(SkillTrainingRules.DaySerial(call.NowSeconds, data.dailyResetUtcOffsetMinutes)
             - SkillTrainingRules.DaySerial(cycle.StartsAt, data.dailyResetUtcOffsetMinutes) + 1);
         long most = SkillTrainingRules.MostRewards(data, cycle.Type, spent, days).GetValueOrDefault(item);
-        long taken = Math.Clamp(most - allowance.granted.GetValueOrDefault(item), 0, gain);
+        long taken = Math.Clamp(most - allowance.granted.GetValueOrDefault(item), 0, gain - late);
         if (taken > 0) allowance.granted[item] = allowance.granted.GetValueOrDefault(item) + taken;
-        long left = allowance.previousLeft.GetValueOrDefault(item) + LateSpendsOfPrevious(call, data, allowance, cycle, item);
-        long late = Math.Clamp(left, 0, gain - taken);
-        if (late > 0) allowance.previousLeft[item] = allowance.previousLeft.GetValueOrDefault(item) - late;
-        return taken + late;
+        return late + taken;
     }
 
     /// <summary>

@@ -228,9 +228,11 @@ public static partial class SkillTrainingProgress
         }
 
         // The day turns on the server's clock alone: a device's clock set ahead or back would offer the day's free gifts
-        // again, which the server then does not pay.
+        // again, which the server then does not pay. A cycle ends at a midnight, and the day that begins then is the next
+        // cycle's: until its snapshot comes, the cycle that ended keeps its last day's gifts as they were, since it has no
+        // further day whose gift the server would pay.
         long day = SkillTrainingRules.DaySerial(now, dailyResetUtcOffsetMinutes);
-        if (HasServerSnapshot && day != state.dailySerial)
+        if (HasServerSnapshot && day != state.dailySerial && !HasServerCycleEnded(now))
         {
             state.dailySerial = day;
             state.claimedDailyGiftIDs.Clear();
@@ -243,6 +245,9 @@ public static partial class SkillTrainingProgress
         if (b_notify) Changed?.Invoke();
         return true;
     }
+
+    /// <summary>The snapshot of this session names a cycle that has run out by the server's time.</summary>
+    private static bool HasServerCycleEnded(long now) => HasServerSnapshot && b_serverUnlocked && now >= serverCycleEndsAt;
 
     private static void ResetPeriod(LocalState current)
     {

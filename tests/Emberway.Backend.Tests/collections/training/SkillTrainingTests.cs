@@ -154,6 +154,32 @@ public sealed class SkillTrainingTests : BackendTest
         Assert.DoesNotContain(logs, log => log.Message.Contains("took", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A cycle of diamonds and the next, of skills, both pay skill tickets. The diamonds' third target, claimed in its cycle,
+    /// reaches the server only in the next; that cycle's three gifts come in it, and its first target's tickets only once
+    /// it has ended. Each is paid by the cycle that it was earned in, and none is cut.
+    /// </summary>
+    [Fact]
+    public void ALateRewardOfTheCycleBeforeLeavesTheNextCyclesOwnAllowanceWhole()
+    {
+        const int Ticket = 83;
+        SetBalance(ItemIds.Diamond, 1000);
+        SetBalance(Ticket, 0);
+        Now = Now.AddHours(61);
+        Upload("['1|1']");
+        Arrange(call => call.Account.Items.TrySpend(ItemIds.Diamond, 600));
+
+        Now = Now.AddHours(120);
+        Upload($"['{Ticket}|40']");
+        Arrange(call => call.Account.Items.TrySpend(Ticket, 40));
+        Upload($"['{Ticket}|120']");
+        Assert.Equal(120, Balance(Ticket));
+
+        Now = Now.AddHours(24);
+        Upload($"['{Ticket}|40']");
+        Assert.Equal(160, Balance(Ticket));
+    }
+
     /// <summary>Skill targets at 100, 300 and 600 over display bases of 0, 100 and 300, a round reward and a free gift.</summary>
     private SkillTrainingData Fixture()
     {

@@ -26,7 +26,7 @@ public sealed class SkillTrainingScenarios : GameTest
 {
     private const int Ticket = 83, PetTicket = 82;
 
-    // 01:00 at UTC+8 on the first day of a Skill cycle of the server; the next midnight there is 15 hours on.
+    // 01:00 at UTC+8 on the second day of a Skill cycle of the server; the next midnight there is 15 hours on.
     private static readonly DateTimeOffset SkillCycleDay = new(2026, 3, 8, 17, 0, 0, TimeSpan.Zero);
 
     private UI_SkillTraining Page => Game.Find("M_SkillTraining").Get<UI_SkillTraining>()!;
@@ -218,6 +218,54 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.Tap("Tabs/btn_gifts");
         Game.Run(0.5);
         Assert.Equal(LG.St("L_training_claimed"), Game.TextOf("gift_0/btn_claim/tx_action"));
+    }
+
+    /// <summary>
+    /// The gift of each of a cycle's three days is taken, the last after the game starts again a minute before the midnight
+    /// that ends the cycle, and the page stays open past it while the store cannot be read. The day that begins then is the
+    /// next cycle's: the cycle that ended offers no fourth gift, which the server would cut from the upload, and what the
+    /// game shows is what the server holds.
+    /// </summary>
+    [Fact]
+    public void TheMidnightThatEndsACycleDoesNotOfferItsFreeGiftAgain()
+    {
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        Enter(tickets: 400, at: DateTimeOffset.Parse("2026-03-07T17:00:00Z", invariant));
+        OpenPage();
+        ClaimTheFirstGift();
+        Game.PassTime(TimeSpan.FromDays(1));
+        Game.Run(1);
+        ClaimTheFirstGift();
+        Game.WaitUntil(() => ServerTickets == 480 && LocalTickets == 480, 60);
+
+        Game.Crash();
+        var lastMinute = DateTimeOffset.Parse("2026-03-10T15:59:00Z", invariant);
+        Game.PassTime(lastMinute - Game.ServerClock.Now);
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot, 30);
+        OpenPage();
+        ClaimTheFirstGift();
+        Game.WaitUntil(() => ServerTickets == 520 && LocalTickets == 520, 60);
+
+        bool storeDown = true;
+        Game.Link.Rule = call => storeDown && call.Name == "GetStoreData" ? Fault.Unavailable : Fault.None;
+        Game.FrameTime = 0.5;
+        Game.WaitUntil(() => Game.ServerClock.Now > lastMinute.AddSeconds(75), 120);
+        Assert.Equal((SkillTrainingActivityType.Skill, 0L), (SkillTrainingProgress.ActivityType, SkillTrainingProgress.RemainingSeconds));
+        Assert.Equal(LG.St("L_training_claimed"), Game.TextOf("gift_0/btn_claim/tx_action"));
+        Assert.False(Game.Shows("Tabs/btn_gifts/redPoint"));
+        Assert.False(SkillTrainingProgress.TryClaimGift(Page.data!, 0, out _, out string again));
+        Assert.Equal(SkillTrainingProgress.ClaimedTerm, again);
+
+        // The store comes back with the cycle of pets, whose own gift is offered.
+        storeDown = false;
+        Game.WaitUntil(() => Page.ShownType == SkillTrainingActivityType.Pet, 60);
+        Game.WaitUntil(() => Game.Link.IsQuiet && !SaveManager.me!.HasPendingItemUpload(Ticket), 120);
+        Assert.Equal((520, 520), (ServerTickets, LocalTickets));
+        Assert.False(Game.HasLogged("dropped"));
+        Game.FrameTime = 1 / 30.0;
+        Game.Run(1);
+        Assert.Equal(LG.St("L_training_free"), Game.TextOf("gift_0/btn_claim/tx_action"));
     }
 
     /// <summary>
@@ -475,10 +523,10 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
     }
 
-    /// <summary>A new guest past stage 1-5 on the first day of a Skill cycle, with its summon tickets.</summary>
-    private void Enter(int tickets)
+    /// <summary>A new guest past stage 1-5 in a Skill cycle, on its second day unless told, with its summon tickets.</summary>
+    private void Enter(int tickets, DateTimeOffset? at = null)
     {
-        Game.ServerClock.Now = Game.DeviceClock.Now = SkillCycleDay;
+        Game.ServerClock.Now = Game.DeviceClock.Now = at ?? SkillCycleDay;
         BattleScenario.Arrange(Game, 1, 6);
         Game.Arrange(call => call.Account.Items.Set(Ticket, tickets)).EnterLobby();
         Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot && SkillCollectionProgress.HasServerData, 30);
