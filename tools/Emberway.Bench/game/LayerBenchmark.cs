@@ -14,8 +14,8 @@ using Emberway.Testing.Pictures;
 
 /// <summary>
 /// What each layer of the lobby's frame costs: the frames of <see cref="BusyLobby"/> with auto forge running, drawn in
-/// turns whole, with one layer left out, and as the one-picture floor, in the game's own window; and how many of each
-/// layer's pixels a frame leaves as the one before drew them.
+/// turns whole, with one layer left out, and as the one-picture floor, in the game's own window; how many of each
+/// layer's pixels a frame leaves as the one before drew them; and how often a subtree lists what it listed the frame before.
 /// </summary>
 internal sealed class LayerBenchmark : Benchmark
 {
@@ -63,6 +63,9 @@ internal sealed class LayerBenchmark : Benchmark
             + "the labels are also counted in the layers that hold them.");
         Console.WriteLine("# layer_X_same_pct: of the pixels that X changes in the picture, the share that a frame leaves as "
             + "the one before drew them; layer_X_still_frames_pct: the frames in which all of them stay.");
+        Console.WriteLine("# layer_X_same_list_frames_pct: for a layer that is a subtree of nodes, the frames that list its "
+            + "triangles, pictures and states as the frame before did, so that a kept picture of it could stand for them; "
+            + "with the pictures that change first in the other frames, and the share of its vertices that change.");
 
         var whole = layers.Append(Floor).ToDictionary(layer => layer, _ => new List<double>());
         var without = layers.Append(Floor).ToDictionary(layer => layer, _ => new List<double>());
@@ -121,6 +124,8 @@ internal sealed class LayerBenchmark : Benchmark
             figures.Add(new($"layer_{layer.Name}_same_pct", same));
             figures.Add(new($"layer_{layer.Name}_still_frames_pct", still));
         }
+        foreach (var (layer, kept) in CompareLists(lobby, window, layers, list, shown))
+            figures.Add(new($"layer_{layer.Name}_same_list_frames_pct", kept));
         return figures;
     }
 
@@ -204,6 +209,82 @@ internal sealed class LayerBenchmark : Benchmark
                 + $"{samePercent:0.0}% of them unchanged from the frame before; still in {stillPercent:0}% of the frames"));
             yield return (layers[l], samePercent, stillPercent);
         }
+    }
+
+    /// <summary>
+    /// For each layer that is a subtree of nodes, the share of frames whose triangles it adds to the list are the same as
+    /// in the frame before: the same corners, texture coordinates and colours, from the same pictures at the same version,
+    /// in the same states. Such a frame could draw the subtree from a kept picture of itself, whatever lies under it.
+    /// </summary>
+    private IEnumerable<(Layer Layer, double SameFramesPercent)> CompareLists(BusyLobby lobby, Window window, Layer[] layers,
+        DrawList list, DrawList less)
+    {
+        var subtrees = layers.Where(layer => layer.Drops is null).ToList();
+        var before = new (Vertex[] Vertices, List<(DrawState State, int Version, int From)> States)?[subtrees.Count];
+        var same = new int[subtrees.Count];
+        var changers = subtrees.Select(_ => new Dictionary<string, int>()).ToArray();
+        var moved = new double[subtrees.Count];
+        for (int frame = 0; frame < ComparedFrames; frame++)
+        {
+            lobby.Game.Step();
+            MakeList(list, null);
+            for (int l = 0; l < subtrees.Count; l++)
+            {
+                MakeList(less, subtrees[l]);
+                var now = OwnPart(list, less);
+                if (before[l] is { } last)
+                {
+                    int first = last.Vertices.AsSpan().CommonPrefixLength(now.Vertices);
+                    if (first == now.Vertices.Length && first == last.Vertices.Length && last.States.SequenceEqual(now.States))
+                        same[l]++;
+                    else
+                    {
+                        // The picture drawn by the first vertex that moved, or by the first state that changed.
+                        int at = first < Math.Min(now.Vertices.Length, last.Vertices.Length) ? first
+                            : now.States.Zip(last.States).FirstOrDefault(pair => pair.First != pair.Second).First.From;
+                        string name = now.States.LastOrDefault(state => state.From <= at).State.Texture?.Name ?? "nothing";
+                        changers[l][name] = changers[l].GetValueOrDefault(name) + 1;
+                        if (now.Vertices.Length == last.Vertices.Length)
+                        {
+                            int differing = 0;
+                            for (int v = 0; v < now.Vertices.Length; v++) differing += now.Vertices[v] == last.Vertices[v] ? 0 : 1;
+                            moved[l] += (double)differing / Math.Max(1, now.Vertices.Length);
+                        }
+                        else moved[l] += 1;
+                    }
+                }
+                before[l] = now;
+            }
+            window.Present(list);
+        }
+        for (int l = 0; l < subtrees.Count; l++)
+        {
+            double percent = 100.0 * same[l] / (ComparedFrames - 1);
+            string most = string.Join(", ", changers[l].OrderByDescending(pair => pair.Value).Take(3)
+                .Select(pair => $"{pair.Key} in {pair.Value}"));
+            double changed = moved[l] / (ComparedFrames - 1) * 100;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"# {subtrees[l].Name}: its triangles and states the same as in the frame before in {percent:0}% of the frames; the first to change: {most}; {changed:0}% of its vertices changed on the mean"));
+            yield return (subtrees[l], percent);
+        }
+    }
+
+    /// <summary>
+    /// What the whole list holds beyond the one without a subtree, which is drawn in one run: the vertices between the
+    /// ends that both lists share, and the states of the batches that begin among them.
+    /// </summary>
+    private static (Vertex[] Vertices, List<(DrawState State, int Version, int From)> States) OwnPart(DrawList whole, DrawList less)
+    {
+        ReadOnlySpan<Vertex> all = whole.Vertices, rest = less.Vertices;
+        int start = all.CommonPrefixLength(rest), end = all.Length;
+        for (int other = rest.Length; end > start && other > start && all[end - 1] == rest[other - 1]; end--, other--) { }
+        List<(DrawState, int, int)> states = [];
+        foreach (var batch in whole.Batches)
+        {
+            int first = whole.Indices[batch.FirstIndex];
+            if (first >= start && first < end) states.Add((batch.State, batch.State.Texture.Version, first - start));
+        }
+        return (all[start..end].ToArray(), states);
     }
 
     private static unsafe uint[] ReadScreen(int width, int height)
