@@ -147,7 +147,9 @@ public sealed class LobbyEntryScenarios : BattleScenario
         Assert.False(Game.Shows("Btn_DiaAttUp/newgame_Mask"));
     }
 
-    /// <summary>Gold that pays for a hero level or a room lights no red point on their entries until the stage opens them.</summary>
+    /// <summary>
+    /// Gold that pays for a hero level or for a room lights no red point on their entries until the stage opens them.
+    /// </summary>
     [Theory]
     [InlineData("btn_out_hero", 3)]
     [InlineData("btn_out_camp", 5)]
