@@ -96,10 +96,16 @@ public abstract class ProgressionScenario : BattleScenario
     /// <summary>Dismisses the popup of granted rewards, whose entrance runs in game time, which the quiet lobby stops.</summary>
     protected void CloseRewards()
     {
+        WaitForRewards();
+        Game.Tap("MP_ItemShow/buttonOK");
+    }
+
+    /// <summary>Lets the popup of granted rewards show all of its cells.</summary>
+    protected void WaitForRewards()
+    {
         Clock.Scale = 1;
         Game.WaitUntil(() => !Game.Shows("maskCanvas"));
         Clock.Scale = 0;
-        Game.Tap("MP_ItemShow/buttonOK");
     }
 
     protected void WaitForText(string text) => Game.WaitUntil(() => Game.ShowsText(text), seconds: 5, $"\"{text}\"");

@@ -65,7 +65,11 @@ public sealed partial class LobbyManager : Component
     protected override void OnCreate()
     {
         me = this;
-        foreach (var button in new[] { btn_out_mainRoleEdit, btn_out_mall, btn_out_skills, btn_out_other, btn_out_coinBlessing, btn_out_7day })
+        foreach (var button in new[]
+                 {
+                     btn_out_mainRoleEdit, btn_out_mall, btn_out_skills, btn_out_other, btn_out_coinBlessing, btn_out_7day,
+                     btn_out_camp, btn_out_hero,
+                 })
             CacheMainEntryRedPoints(button);
         CacheRewardEntryRedPoints();
         if (Save is null) Scenes.Load(SceneIds.Login);

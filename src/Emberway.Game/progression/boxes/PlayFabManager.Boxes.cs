@@ -7,6 +7,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
@@ -99,6 +100,10 @@ public sealed partial class PlayFabManager
             shown.Add($"{item}|{count}");
         }
 
+        // A box is mostly opened from the popup that has just granted it. That one is closed first, as its button would:
+        // its items fly to their counters, and the contents are shown on their own, not beside the box that held them.
+        if (UI_PopShowItem.IsShown)
+            UIManager.uiManager.OrNull()?.GetOnceUI(UI_PopShowItem.PanelName)?.Get<UI_PopShowItem>()?.BtnCloseSet();
         LobbyManager.me.OrNull()?.CallItemShow(shown, "", LG.St("L_gongxihuode"));
     }
 }

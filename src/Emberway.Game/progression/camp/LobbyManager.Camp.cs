@@ -39,6 +39,7 @@ public sealed partial class LobbyManager
 
     private void RefreshCampRedPoint()
     {
-        if (this.IsAlive()) Show(redPoint_out_camp, CampProgress.Merchant.CanClaim || CampProgress.HasUpgradeableRoom);
+        if (this.IsAlive())
+            SetMainEntryRedPoint(redPoint_out_camp, CampProgress.Merchant.CanClaim || CampProgress.HasUpgradeableRoom);
     }
 }

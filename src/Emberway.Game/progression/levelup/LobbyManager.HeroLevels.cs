@@ -16,7 +16,7 @@ public sealed partial class LobbyManager
         if (Save is not { } save) return;
         int stage = MainRoleLevelRules.StageOf(save._mainRoleLevel);
         long gold = save.GetLocalItemCount(ItemIds.Gold);
-        Show(redPoint_out_hero, save._mainRoleLevel < MainRoleLevelRules.HighestLevel
+        SetMainEntryRedPoint(redPoint_out_hero, save._mainRoleLevel < MainRoleLevelRules.HighestLevel
             && Enumerable.Range(0, MainRoleLevelRules.Attributes).Any(type =>
             {
                 int level = save.dic_MainRoleType_Level.GetValueOrDefault(type);

@@ -84,7 +84,9 @@ public sealed class UI_MainRoleEdit : Component
     {
         if (b_isInit)
         {
+            // A page opened again before it was discarded: the gold and the power may have moved since, the levels not.
             AllNeedTextColorCheck();
+            ShowCombatPower();
             return;
         }
 

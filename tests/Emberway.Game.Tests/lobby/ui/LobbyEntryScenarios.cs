@@ -147,6 +147,26 @@ public sealed class LobbyEntryScenarios : BattleScenario
         Assert.False(Game.Shows("Btn_DiaAttUp/newgame_Mask"));
     }
 
+    /// <summary>
+    /// Gold that pays for a hero level or for a room lights no red point on their entries until the stage opens them.
+    /// </summary>
+    [Theory]
+    [InlineData("btn_out_hero", 3)]
+    [InlineData("btn_out_camp", 5)]
+    public void AnEntryThatTheGoldCouldPayForShowsNoRedPointWhileItIsLocked(string entry, int stage)
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 1_000_000));
+        StartAt(1, stage);
+        var redPoint = Game.Find(entry + "/redPoint");
+        Game.Run(2);
+        Assert.True(Game.Shows(entry + "/newgame_Mask"));
+        Assert.False(redPoint.Active);
+
+        WinLevel();
+        Game.WaitUntil(() => redPoint.Active, seconds: 5);
+        Assert.False(Game.Shows(entry + "/newgame_Mask"));
+    }
+
     [Fact]
     public void EveryEntryThatShowsOpensSomething()
     {

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Progression.Boxes;
 
 using Emberway.Core.Json;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation.Descriptions;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Mail;
 using Emberway.Rules.Data;
@@ -44,6 +45,31 @@ public sealed class BoxScenarios : ProgressionScenario
         AssertBalance(GoldChest, 0);
         AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
         AssertBalance(ItemIds.Hammer, Owned(ItemIds.Hammer));
+    }
+
+    /// <summary>
+    /// The welcome mail's popup lists the chest among its gifts, and the chest is opened from there: that popup makes way, and
+    /// the next lists what the chest held and nothing beside it.
+    /// </summary>
+    [Fact]
+    public void AChestOpenedFromThePopupThatGrantedItShowsOnlyWhatItHeld()
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        Game.Tap("btn_out_mail");
+        Game.Tap("mail_0");
+        Game.Tap("btn_take");
+        Game.WaitUntil(() => Owned(GoldChest) == 1);
+        WaitForRewards();
+        var grid = Game.Find("MP_ItemShow/destroysGrid");
+        Assert.Equal(4, grid.Children.Count(cell => cell.Active));
+
+        Game.Tap(grid.Children.Single(cell => cell.Active && cell.Get<UI_Description>()?._line == GoldChest));
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => Owned(GoldChest) == 0);
+        WaitForRewards();
+        Assert.Equal([ItemIds.Gold, ItemIds.Hammer],
+            grid.Children.Where(cell => cell.Active).Select(cell => cell.Get<UI_Description>()!._line));
     }
 
     /// <summary>A server that cannot save any send of the opening keeps the boxes, and the player in the game.</summary>

@@ -6,6 +6,7 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
 using Emberway.Game.Forge;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Session.Client;
@@ -313,6 +314,27 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         var sends = Game.Link.CallsTo("GetMainRoleLevelReward");
         Assert.Equal(2, sends.Count);
         Assert.Single(sends.Select(send => send.Parameters.Get("rc_operationId").Text()).Distinct());
+    }
+
+    /// <summary>The page is closed, an attribute raises the power, and the page comes back before it was discarded.</summary>
+    [Fact]
+    public void APageOpenedAgainShowsThePowerThatWasRaisedMeanwhile()
+    {
+        ArrangeCleared(1, 10);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 1000));
+        EnterQuietLobby();
+        Game.Tap("btn_out_hero");
+        var page = Game.WaitFor<UI_MainRoleEdit>();
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        Game.Tap("Btn_DiaAttUp");
+        Game.Tap("Attribute_1/btn_claim");
+        Game.Tap("MP_DiaAttUp/btn_close");
+        string power = CombatStatDisplayUtility.Format(CombatPowerManager.me!.GetCombatPower());
+        Assert.NotEqual(power, page.tx_now_CombatPower!.Text);
+
+        Game.Tap("btn_out_hero");
+        Assert.Same(page, Game.WaitFor<UI_MainRoleEdit>());
+        Assert.Equal(power, page.tx_now_CombatPower.Text);
     }
 
     private void Open(int gold, bool forgeFirst = false)
