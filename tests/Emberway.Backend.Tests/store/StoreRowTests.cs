@@ -15,8 +15,8 @@ public sealed class StoreRowTests : StoreTest
         var resent = Invoke("BuyADBox", claim);
 
         Assert.Equal(first!.ToJsonString(), resent!.ToJsonString());
-        // Two hours of a new account's idle gold, 0.4 a second.
-        Assert.Equal((gold + 2880, 5), (Balance(ItemIds.Gold), first["remain"].ToInt()));
+        // Two hours of a new account's idle gold, 0.5 a second.
+        Assert.Equal((gold + 3600, 5), (Balance(ItemIds.Gold), first["remain"].ToInt()));
     }
 
     [Fact]

@@ -532,8 +532,8 @@ public sealed class MallPageScenarios : GameTest
         Game.WaitUntil(() => box.State != "");
         int gold = Game.ServerCount(ItemIds.Gold);
         Assert.Equal(("free", 6), (box.State, box._remain));
-        // "2 hours of gold": a new account's idle income brings in 0.4 a second, and the box says what it pays.
-        Assert.Equal(("2 hours of gold", "x2.9K"), (box.tx_titie!.Text, box.tx_canGetCount!.Text));
+        // "2 hours of gold": a new account's idle income brings in 0.5 a second, and the box says what it pays.
+        Assert.Equal(("2 hours of gold", "x3.6K"), (box.tx_titie!.Text, box.tx_canGetCount!.Text));
 
         Game.Tap("box_gold/btn_buy");
         Game.WaitUntil(() => box._remain == 5);
@@ -551,7 +551,7 @@ public sealed class MallPageScenarios : GameTest
 
         Assert.Equal("countTime", box.State);
         Assert.True(box.obj_offMask!.Active);
-        Assert.Equal(gold + 6 * 2880, Game.ServerCount(ItemIds.Gold));
+        Assert.Equal(gold + 6 * 3600, Game.ServerCount(ItemIds.Gold));
         Game.Run(3);
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);

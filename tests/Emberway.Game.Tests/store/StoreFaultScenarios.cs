@@ -33,7 +33,7 @@ public sealed class StoreFaultScenarios : GameTest
         var calls = Game.Link.CallsTo("BuyADBox");
         Assert.Equal(2, calls.Count);
         Assert.Equal(calls[0].Parameters.Get("rc_operationId").Text(), calls[1].Parameters.Get("rc_operationId").Text());
-        Assert.Equal(gold + 2880, ServerGold);
+        Assert.Equal(gold + 3600, ServerGold);
         Assert.Equal(5, reply.Get("remain").ToInt());
     }
 
