@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Lobby.Dungeon;
 
+using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Backend.Progression.LevelUp;
 using Emberway.Engine.App;
@@ -8,12 +9,17 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Core.Assets;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Collections.Tech;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Pages;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby.Dungeon;
@@ -531,6 +537,132 @@ public sealed class DungeonScenarios : BattleScenario
         Game.WaitUntil(() => Game.Link.IsQuiet && Owned(GoldChest) == Game.ServerCount(GoldChest) && !UIManager.openWait, seconds: 60);
         Game.Run(1);
         Assert.Equal(Game.ServerCount(ItemIds.Gold), Owned(ItemIds.Gold));
+    }
+
+    /// <summary>
+    /// The skills, the pets and the research state the balances of their items in every reply. Each action is made while a
+    /// sweep that grants one of those items is paid on the server and its answer broken, and its journal is flushed: once
+    /// the sweep settles, the game and the server agree on every item that the collections state, with nothing left that
+    /// only another sync (or a login) could bring.
+    /// </summary>
+    [Theory]
+    [InlineData("SkillSummon", LobbyDungeonType.LavaTyrant)]
+    [InlineData("SkillUpgrade", LobbyDungeonType.LavaTyrant)]
+    [InlineData("PetCatch", LobbyDungeonType.DesertRaid)]
+    [InlineData("PetNest", LobbyDungeonType.DesertRaid)]
+    [InlineData("PetSkip", LobbyDungeonType.DesertRaid)]
+    [InlineData("PetFeed", LobbyDungeonType.DesertRaid)]
+    [InlineData("PetNestPurchase", LobbyDungeonType.DesertRaid)]
+    [InlineData("ResearchStart", LobbyDungeonType.SeaTreasure)]
+    [InlineData("ResearchSkip", LobbyDungeonType.SeaTreasure)]
+    [InlineData("ResearchCollect", LobbyDungeonType.SeaTreasure)]
+    public void ACollectionActionMadeWhileASweepOfItsItemsIsUnansweredLeavesNoBalanceForALaterSync(string action, LobbyDungeonType dungeon)
+    {
+        int[] stated = [DungeonRewards.SkillTicket, DungeonRewards.PetTicket, DungeonRewards.ResearchPotion, ItemIds.Diamond];
+        Game.Arrange(call =>
+        {
+            call.Section<DungeonState>().highestCleared[(int)dungeon] = 1;
+            call.Account.Items.Set(DungeonRewards.SkillTicket, 400);
+            call.Account.Items.Set(ItemIds.Diamond, 2000);
+            var skills = call.Section<SkillAccount>().state ??= new SkillCollectionState();
+            skills.skills[1] = new SkillRecord { level = 1, shards = 20 };
+        });
+        StartAt(4, 6);
+        var client = PlayFabManager.me!;
+        client.Server_GetPersonalTechTreeData(null);
+        Game.WaitUntil(() => client.IsLobbyDungeonDataReady && SkillCollectionProgress.HasServerData
+            && PetCollectionProgress.HasServerData && PetCollectionProgress.SupportsInteractions && TechTreeProgress.HasServerData, 30);
+
+        // What the action needs is made and synced first.
+        string[] eggs = [], pets = [];
+        if (action.StartsWith("Pet", StringComparison.Ordinal) && action != "PetCatch")
+        {
+            Assert.True(PetCollectionProgress.TryCraftLocal(5, out var caught, out string error), error);
+            eggs = [.. caught.Select(egg => egg.CanInstanceID)];
+            if (action == "PetSkip") Assert.True(PetCollectionProgress.TryStartHatch(eggs[0], 0, out error), error);
+            if (action == "PetFeed")
+                foreach (string egg in eggs.Take(2))
+                {
+                    Assert.True(PetCollectionProgress.TryStartHatch(egg, 0, out error), error);
+                    Assert.True(PetCollectionProgress.TrySkipHatchLocal(egg, out error), error);
+                    Assert.True(PetCollectionProgress.TryRevealLocal(egg, out _, out error), error);
+                }
+            pets = [.. PetCollectionProgress.OwnedPets.Keys];
+        }
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        if (action is "ResearchSkip" or "ResearchCollect") Queue(PetCollectionOperationType.StartResearch);
+        if (action == "ResearchCollect") Queue(PetCollectionOperationType.SkipResearch);
+        SyncTheCollections();
+
+        int before = Game.ServerCount(stated[(int)dungeon - 2]);
+        Game.Link.FailNext("SweepLobbyDungeon", Fault.BreakAfterRequest);
+        bool swept = false;
+        client.Server_SweepLobbyDungeon((int)dungeon, 1, (success, _) => swept = success);
+        Game.WaitUntil(() => Game.ServerCount(stated[(int)dungeon - 2]) > before);
+        Game.Link.Rule = call => call.Name == "SweepLobbyDungeon" ? Fault.Unreachable : Fault.None;
+
+        string[] collectionCalls = ["SyncSkillCollection", "SyncPetCollection", "UnlockPetHatchSlot"];
+        int sent = collectionCalls.Sum(function => Game.Link.CallsTo(function).Count);
+        bool? nestBought = null;
+        switch (action)
+        {
+            case "SkillSummon":
+                Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out string summonError), summonError);
+                break;
+            case "SkillUpgrade":
+                Assert.True(SkillCollectionProgress.TryUpgradeOnce(1));
+                break;
+            case "PetCatch":
+                Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string catchError), catchError);
+                break;
+            case "PetNest":
+                Assert.True(PetCollectionProgress.TryStartHatch(eggs[0], 0, out string nestError), nestError);
+                break;
+            case "PetSkip":
+                Assert.True(PetCollectionProgress.TrySkipHatchLocal(eggs[0], out string skipError), skipError);
+                break;
+            case "PetFeed":
+                Assert.True(PetCollectionProgress.TryConsumeUpgradeMaterials(pets[0], [pets[1]], [eggs[2]], out string feedError), feedError);
+                break;
+            case "PetNestPurchase":
+                client.Server_UnlockPetHatchSlot(PetCollectionProgress.OpenHatchSlotCount, (ok, _) => nestBought = ok);
+                break;
+            case "ResearchStart":
+                Queue(PetCollectionOperationType.StartResearch);
+                break;
+            case "ResearchSkip":
+                Queue(PetCollectionOperationType.SkipResearch);
+                break;
+            case "ResearchCollect":
+                Queue(PetCollectionOperationType.CompleteResearch);
+                break;
+        }
+        client.Server_QueueSkillCollectionSync(force: true);
+        client.Server_QueuePetCollectionSync(force: true);
+        Game.Run(3);
+        // Each collection's send takes the currencies' turn, which the unanswered sweep holds.
+        Assert.Equal((false, sent), (swept, collectionCalls.Sum(function => Game.Link.CallsTo(function).Count)));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => swept, seconds: 90);
+        SyncTheCollections();
+        if (action == "PetNestPurchase") Game.WaitUntil(() => nestBought is not null, seconds: 60);
+        Game.WaitUntil(() => Game.Link.IsQuiet, seconds: 60);
+        Game.Run(1);
+        Assert.True(collectionCalls.Sum(function => Game.Link.CallsTo(function).Count) > sent);
+        Assert.Equal(stated.Select(Game.ServerCount), stated.Select(Owned));
+        Assert.NotEqual(false, nestBought);
+
+        void Queue(PetCollectionOperationType type) =>
+            Assert.True(PetCollectionProgress.TryQueueTechInteraction(type, node.branchID, node.nodeID, out string error), error);
+
+        void SyncTheCollections()
+        {
+            client.Server_QueueSkillCollectionSync(force: true);
+            client.Server_QueuePetCollectionSync(force: true);
+            Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations && !client.IsSkillBatchInFlight
+                && !PetCollectionProgress.HasPendingOperations && !client.IsPetBatchInFlight, seconds: 90);
+        }
     }
 
     private static int Owned(int item) => SaveManager.me!.GetLocalItemCount(item);
