@@ -96,16 +96,19 @@ public static partial class ArenaProgress
         return LG.St("L_arena_division_" + divisionId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The player's division as the pages show it: the server's or the configuration's name, in her language.</summary>
     public static string DivisionName
     {
         get
         {
             var names = ArenaDataCatalog.DivisionNames;
-            if (Snapshot is not { } snapshot)
-                return names.Count == 0 ? LG.St("L_arena_config_missing") : names[Math.Min(DivisionIndex, names.Count - 1)];
-            if (!string.IsNullOrWhiteSpace(snapshot.DivisionName)) return snapshot.DivisionName;
             int index = DivisionIndex;
-            return index < names.Count ? names[index] : string.Format(System.Globalization.CultureInfo.InvariantCulture, "段位 {0}", snapshot.DivisionID);
+            if (Snapshot is not { } snapshot)
+                return names.Count == 0 ? LG.St("L_arena_config_missing") : GetDivisionDisplayName(index + 1, names[Math.Min(index, names.Count - 1)]);
+            string name = !string.IsNullOrWhiteSpace(snapshot.DivisionName) ? snapshot.DivisionName
+                : index < names.Count ? names[index]
+                : string.Format(System.Globalization.CultureInfo.InvariantCulture, "段位 {0}", snapshot.DivisionID);
+            return GetDivisionDisplayName(index + 1, name);
         }
     }
 

@@ -226,8 +226,13 @@ public sealed partial class PlayFabManager
         }
         if (!TryBeginArenaRequest(callback)) return;
         BeginArenaWait();
-        var parameters = CreatePlayFabParam(("rc_rewardType", rewardType == Rules.Data.Tables.ArenaRewardType.Daily ? "daily" : "season"),
-            ("rc_settlementId", settlementID), ("rc_operationId", NewOperationId()));
+        // A claim of the same reward tapped again while its last try is unanswered goes under that try's operation: a new one
+        // would be refused as claimed if the first had paid, and its balances would never come.
+        var parameters = unansweredArenaClaim is var (player, type, sent) && player == playfabID && type == rewardType
+            && sent.GetValueOrDefault("rc_settlementId") as string == settlementID
+            ? sent
+            : CreatePlayFabParam(("rc_rewardType", rewardType == Rules.Data.Tables.ArenaRewardType.Daily ? "daily" : "season"),
+                ("rc_settlementId", settlementID), ("rc_operationId", NewOperationId()));
         StartRoutine(ClaimArenaRewardIE(rewardType, parameters, callback, itemBackgroundStyles));
     }
 
@@ -381,7 +386,9 @@ public sealed partial class PlayFabManager
         (bool Success, string Error)? outcome = null;
         ExecuteArenaFunction("ClaimArenaReward", parameters, true, (success, error) => outcome = (success, error), styles);
         yield return Wait.Until(() => outcome is not null);
-        unansweredArenaClaim = b_arenaLastCallUnanswered && playfabID == player ? (player, rewardType, parameters) : null;
+        // Only this claim's own answer settles it: another claim answered meanwhile leaves it to go again.
+        if (b_arenaLastCallUnanswered && playfabID == player) unansweredArenaClaim = (player, rewardType, parameters);
+        else if (ReferenceEquals(unansweredArenaClaim?.Parameters, parameters)) unansweredArenaClaim = null;
         if (token is not null) owner!.EndExternalCurrencySync(token);
         FinishArenaRequest(outcome!.Value.Success, outcome.Value.Error, callback);
     }

@@ -71,7 +71,7 @@ public sealed partial class UI_Arena : Component
         displayedPlayerCombatPower = CurrentCombatPower();
         var playerSprite = RefreshPlayerAvatar();
 
-        Set(tx_division, ArenaProgress.GetDivisionDisplayName(ArenaProgress.DivisionIndex + 1));
+        Set(tx_division, ArenaProgress.DivisionName);
         Set(tx_ticketCount, Decimal(ArenaProgress.Tickets));
         Set(tx_playerRank, Decimal(ArenaProgress.GetPlayerRank()));
         Set(tx_playerName, ArenaPageTexts.OwnName());

@@ -46,7 +46,7 @@ public sealed class UI_ArenaRanking : Component
     {
         // Without a portrait of its own, a place shows the one the row template was drawn with.
         (sp_botAvatar, sp_playerAvatar) = (botAvatar ?? rankingRowTemplate?.im_avatar?.Sprite, playerAvatar);
-        tx_division?.Text = LG.St(ArenaProgress.DivisionName);
+        tx_division?.Text = ArenaProgress.DivisionName;
         RefreshRanking(ArenaProgress.GetRankings());
         RefreshCountdown();
     }

@@ -51,7 +51,7 @@ public sealed class UI_ArenaReward : Component
         Bind();
         divisionID = ArenaProgress.DivisionIndex + 1;
         playerRank = ArenaProgress.GetPlayerRank();
-        tx_title?.Text = LG.Fill("L_arena_reward_title", LG.St(ArenaProgress.DivisionName));
+        tx_title?.Text = LG.Fill("L_arena_reward_title", ArenaProgress.DivisionName);
         ShowRewardType(ArenaRewardType.Daily);
     }
 

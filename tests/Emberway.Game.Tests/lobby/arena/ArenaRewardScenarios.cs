@@ -108,6 +108,39 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Assert.Single(claims.Select(call => call.Parameters.Get("rc_operationId")?.Text()).Distinct());
     }
 
+    /// <summary>
+    /// The player taps the claim again before the lost claim goes by itself: the tap carries the lost claim's operation, so
+    /// the server answers with what it paid instead of refusing a second claim, and the balances and the rewards come.
+    /// </summary>
+    [Fact]
+    public void AClaimTappedAgainAfterItsAnswersWereLostGoesUnderItsFirstOperation()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Game.PassTime(TimeSpan.FromDays(1));
+        LoadArena();
+        int gold = Game.ServerCount(ItemIds.Gold);
+
+        Game.Link.FailNext("ClaimArenaReward", Fault.LoseReply, times: 3);
+        bool? claimed = null;
+        string settlement = ArenaProgress.GetSettlementID(ArenaRewardType.Daily);
+        PlayFabManager.me!.Server_ClaimArenaReward(ArenaRewardType.Daily, settlement, (success, _) => claimed = success);
+        Game.WaitUntil(() => claimed is not null, 120);
+        Assert.False(claimed);
+        Assert.True(ArenaProgress.CanClaimReward(ArenaRewardType.Daily));
+
+        claimed = null;
+        PlayFabManager.me.Server_ClaimArenaReward(ArenaRewardType.Daily, settlement, (success, _) => claimed = success);
+        Game.WaitUntil(() => claimed is not null, 60);
+        Assert.True(claimed);
+        Assert.True(Game.ServerCount(ItemIds.Gold) > gold);
+        Assert.Equal(Game.ServerCount(ItemIds.Gold), SaveManager.me!.GetLocalItemCount(ItemIds.Gold));
+        Assert.True(ArenaProgress.IsRewardClaimed(ArenaRewardType.Daily));
+        var claims = Game.Link.CallsTo("ClaimArenaReward");
+        Assert.Equal(4, claims.Count);
+        Assert.Single(claims.Select(call => call.Parameters.Get("rc_operationId")?.Text()).Distinct());
+    }
+
     /// <summary>The summary's slots are the items of the bracket that holds the player's rank now, in her division.</summary>
     private void AssertSummaryShowsTheBracketOf(UI_ArenaReward popup, ArenaRewardType type)
     {
