@@ -309,7 +309,10 @@ public static partial class ArenaProgress
         if (source.ContainsKey("claimed")) target.Claimed = ReadBool(source, "claimed", false);
     }
 
-    /// <summary>Takes the server's balances, keeping the local changes it has not been sent yet.</summary>
+    /// <summary>
+    /// Takes the server's balances as every claim does, with the changes still on their way to it (coins to upload, forge,
+    /// pet and research actions, online rewards): the correction is no spend of the player's, and no training counts it.
+    /// </summary>
     private static void ApplyInventoryBalances(JsonObject root)
     {
         if (!ReadBool(root, "inventoryChanged", false) || root["itemBalances"] is not JsonArray balances || SaveManager.me is not { } save) return;
@@ -317,10 +320,8 @@ public static partial class ArenaProgress
         {
             var row = ReadTable(element);
             int id = ReadInt(row, "itemId", 0), count = Math.Max(0, ReadInt(row, "count", 0));
-            if (id <= 0) continue;
-            long target = Math.Clamp((long)count + save.dic_readyUpServerItems.GetValueOrDefault(id), 0, int.MaxValue);
-            long change = target - save.dic_haveItems.GetValueOrDefault(id);
-            if (change != 0) save.SetItemToLocalNoTip(id, (int)Math.Min(int.MaxValue, Math.Abs(change)), change > 0);
+            if (id > 0 && !save.TryApplyServerItemCount(id, count, b_includeQueuedChanges: true))
+                Log.Warning($"[Arena] The balance of item {id} is changing; the next sync brings it in.");
         }
     }
 

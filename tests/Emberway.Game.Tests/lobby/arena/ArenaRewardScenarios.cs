@@ -12,6 +12,9 @@ using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Testing;
+using Emberway.Backend.Progression.Online;
+using Emberway.Game.Progression.Online;
+using Emberway.Rules.Progression.Online;
 
 /// <summary>A player who comes back the next day to the arena's daily reward.</summary>
 public sealed class ArenaRewardScenarios : LobbyArenaScenario
@@ -139,6 +142,44 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         var claims = Game.Link.CallsTo("ClaimArenaReward");
         Assert.Equal(4, claims.Count);
         Assert.Single(claims.Select(call => call.Parameters.Get("rc_operationId")?.Text()).Distinct());
+    }
+
+    /// <summary>
+    /// While the claim is on its way, the player takes two of the day's online rewards, whose own claim cannot reach the
+    /// server yet. The arena's balances are the server's before those: the game keeps the online diamonds on top of them.
+    /// </summary>
+    [Fact]
+    public void AClaimsBalancesKeepTheOnlineRewardsTakenMeanwhile()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Game.Crash();
+        Game.PassTime(TimeSpan.FromDays(1));
+        Game.Arrange(call =>
+        {
+            var record = call.Section<OnlineRewardRecord>();
+            (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), 3600, true);
+            record.countedUntil = call.NowSeconds;
+        });
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData, 60);
+        LoadArena();
+        Assert.True(ArenaProgress.CanClaimReward(ArenaRewardType.Daily));
+
+        Game.Link.FailNext("ClaimOnlineRewardsBatch", Fault.LoseRequest, times: 20);
+        Game.Link.Delivering += call =>
+        {
+            if (call.Name != "ClaimArenaReward" || OnlineRewardProgress.HasPendingClaims) return;
+            foreach (int reward in new[] { 3, 6 }) Assert.True(OnlineRewardProgress.TryClaimLocally(reward).claimed);
+        };
+        bool? claimed = null;
+        PlayFabManager.me!.Server_ClaimArenaReward(ArenaRewardType.Daily, ArenaProgress.GetSettlementID(ArenaRewardType.Daily),
+            (success, _) => claimed = success);
+        Game.WaitUntil(() => claimed is not null, 60);
+        Assert.True(claimed);
+        Assert.True(OnlineRewardProgress.HasPendingClaims);
+
+        Assert.Equal(Game.ServerCount(ItemIds.Diamond) + 30, SaveManager.me!.GetLocalItemCount(ItemIds.Diamond));
     }
 
     /// <summary>The summary's slots are the items of the bracket that holds the player's rank now, in her division.</summary>
