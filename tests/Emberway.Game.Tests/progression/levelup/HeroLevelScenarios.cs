@@ -279,7 +279,7 @@ public sealed class HeroLevelScenarios : ProgressionScenario
     /// <summary>
     /// The server pays the tenth level and its answer is lost: the send that goes again brings the reward in, once, also
     /// when another reply has brought the server's gold, reward and all, in before it, and when an upload of gold is still
-    /// on its way as the answer comes, whose own answer then brings the gold in.
+    /// on its way as the answer comes: the claim then asks for its counts again once the upload has settled.
     /// </summary>
     [Theory]
     [InlineData(false, false)]
@@ -289,13 +289,15 @@ public sealed class HeroLevelScenarios : ProgressionScenario
     {
         Open(gold: 1_000_000);
         Game.Link.FailNext("GetMainRoleLevelReward", Fault.LoseReply);
+        bool uploadStarted = false;
         Game.Link.Delivered += sent =>
         {
             if (sent.Name != "GetMainRoleLevelReward") return;
             if (broughtInMeanwhile && sent.Fault == Fault.LoseReply)
                 Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, Game.ServerCount(ItemIds.Gold)));
-            if (goldOnItsWay && sent.Fault == Fault.None)
+            if (goldOnItsWay && sent.Fault == Fault.None && !uploadStarted)
             {
+                uploadStarted = true;
                 Game.Link.LongestDelay = 3;
                 Game.Link.FailNext("UpLoadCoins", Fault.Delay);
                 Save.SetItemToLocal(ItemIds.Gold, 5_000, add: true);
@@ -311,8 +313,9 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         WaitUntilSettled();
         AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
         Assert.Equal([10], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+        // An answer whose gold was held back by the upload on its way asks again, under the same operation, once it has settled.
         var sends = Game.Link.CallsTo("GetMainRoleLevelReward");
-        Assert.Equal(2, sends.Count);
+        Assert.Equal(goldOnItsWay ? 3 : 2, sends.Count);
         Assert.Single(sends.Select(send => send.Parameters.Get("rc_operationId").Text()).Distinct());
     }
 
