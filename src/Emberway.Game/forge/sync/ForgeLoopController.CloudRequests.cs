@@ -45,7 +45,9 @@ public sealed partial class ForgeLoopController
             || !PlayFabManager.me.IsAlive())
             return;
         stateReadDueTime = Clock.RealTime + DeferredSyncRetrySeconds;
-        if (BeginCloudRequest()) ReadServerState(() => b_stateReadOwed = false);
+
+        // An answer that seems to have lain unread tells no fresh time either, so the read is owed still.
+        if (BeginCloudRequest()) ReadServerState(() => b_stateReadOwed = IsServerClockGuessed);
     }
 
     private void ReadServerState(Action? onRead = null) => PlayFabManager.me!.Server_GetForgeData(FinishCloudRequest(envelope =>

@@ -281,6 +281,38 @@ public sealed class ForgeUpgradeTests : ForgeScenario
         Assert.InRange(Game.ServerClock.Now.ToUnixTimeSeconds() - Forge.GetAuthoritativeNowSeconds(), -1, 5);
     }
 
+    /// <summary>
+    /// The login's time is only a guess, and so is that of the forge's own read when its answer comes while the game is
+    /// minimised, and is read only once it is back. That is still no fresh time: the forge asks again until one comes,
+    /// rather than hold its upgrades until some other reply happens to tell the time.
+    /// </summary>
+    [Fact]
+    public void TheServersTimeIsAskedForAgainWhileEveryReplyOnlySeemsToHaveLainUnread()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 100));
+        Game.Link.FailNext("GetUserItems", Fault.Delay);
+        Game.Boot();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetUserItems").Count > 0);
+        Game.PassTime(TimeSpan.FromHours(5));
+
+        // The first read and its two reruns are lost; the next one's answer comes while the game is minimised.
+        Game.AllowError("GetForgeData failed");
+        int Reads() => Game.Link.CallsTo("GetForgeData").Count;
+        (Game.Link.Rule, Game.Link.LongestDelay) =
+            (call => call.Name != "GetForgeData" ? Fault.None : Reads() <= 3 ? Fault.LoseRequest : Fault.Delay, 0);
+        Enter();
+        Game.WaitUntil(() => Reads() == 4, 200);
+        Game.Link.Rule = null;
+        Game.MinimiseFor(TimeSpan.FromHours(1));
+
+        Game.WaitUntil(() => Forge.CanAcceptForgeUpgradeInput);
+        Assert.Equal(5, Reads());
+        Forge.RequestStartForgeUpgrade();
+        AssertServerAgrees();
+        Assert.True(Forge.IsForgeUpgradeInProgress);
+        Assert.InRange(Game.ServerClock.Now.ToUnixTimeSeconds() - Forge.GetAuthoritativeNowSeconds(), -1, 5);
+    }
+
     /// <summary>From now on the server announces that it takes no staged steps.</summary>
     private void UseOlderServer(int ticketProtocolVersion)
     {
