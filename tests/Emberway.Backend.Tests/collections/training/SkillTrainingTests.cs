@@ -1,5 +1,6 @@
 namespace Emberway.Backend.Tests.Collections.Training;
 
+using Emberway.Backend.Collections.Training;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Collections.Training;
@@ -209,6 +210,25 @@ public sealed class SkillTrainingTests : BackendTest
         Assert.Equal(220, answer.Get("itemBalances").At(0).Get("count").ToInt());
         Upload($"['{Ticket}|40']");
         Assert.Equal(220, Balance(Ticket));
+    }
+
+    /// <summary>An account that kept only the cycle just ended, as accounts did before, still has it pay late, once.</summary>
+    [Fact]
+    public void TheCycleJustEndedAsAnAccountKeptItBeforeStillPaysOnce()
+    {
+        const int Ticket = 83;
+        SetBalance(Ticket, 0);
+        Upload("['1|1']");
+        Arrange(call =>
+        {
+            var allowance = call.Section<TrainingAllowance>();
+            allowance.previousLeft = new() { [Ticket] = 40 };
+            (allowance.previousSpent, allowance.previousSpentAtEnd) = (40, call.Account.Items.Spent(Ticket));
+        });
+
+        Upload($"['{Ticket}|40']");
+        Upload($"['{Ticket}|40']");
+        Assert.Equal(40, Balance(Ticket));
     }
 
     /// <summary>Skill targets at 100, 300 and 600 over display bases of 0, 100 and 300, a round reward and a free gift.</summary>
