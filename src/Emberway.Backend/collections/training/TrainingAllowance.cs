@@ -22,17 +22,39 @@ public sealed class TrainingAllowance
     public SortedDictionary<int, long> granted = [];
 
     /// <summary>
-    /// What the cycle before this one could still have paid, by item, when this one began. A reward claimed at the end of a
-    /// cycle may reach the server only after it, when the game was shut or cut off in between.
+    /// The cycles that have ended and may still pay late, the last first; at most <see cref="TrainingFunctions.LateCycles"/>.
+    /// A reward claimed in a cycle reaches the server only after it when the game was shut or cut off in between, or when it
+    /// waited on the device for the draws that earned it; that can be days, and cycles, later.
     /// </summary>
+    public List<EndedCycle> ended = [];
+
+    /// <summary>The cycle just ended, as accounts kept it before <see cref="ended"/>: read once into it, then cleared.</summary>
     public SortedDictionary<int, long> previousLeft = [];
 
-    /// <summary>
-    /// What the cycle before this one had spent of its counted item when this one began, and what the account had spent of
-    /// that item in all by then; -1 when there is no cycle before to pay late. A draw made offline before the cycle's end
-    /// reaches the server after it, and the rewards that it earned then come later still.
-    /// </summary>
     public long previousSpent = -1, previousSpentAtEnd;
+}
+
+/// <summary>What a cycle that has ended may still pay, for the rewards claimed in it that have not reached the server yet.</summary>
+public sealed class EndedCycle
+{
+    public long number;
+    public int type;
+
+    /// <summary>Its reset days, each of which paid its free gifts.</summary>
+    public int days;
+
+    /// <summary>What the account had spent of the cycle's counted item in it, and in all, when it ended.</summary>
+    public long spent, spentAtEnd;
+
+    /// <summary>
+    /// What the account had spent of that item in all when the next cycle that counts the same item began; -1 before. A
+    /// draw made before the end reaches the server after it when its sync was held up; but from then on, a spend counts in
+    /// that newer cycle, and must not count in both.
+    /// </summary>
+    public long spentCap = -1;
+
+    /// <summary>What it could still have paid, by item, when it ended, less what late rewards have taken of it since.</summary>
+    public SortedDictionary<int, long> left = [];
 }
 
 internal static class TrainingFunctions
@@ -46,20 +68,34 @@ internal static class TrainingFunctions
     }
 
     /// <summary>
-    /// Takes as much of a gain as the training activity can still have paid of that item in the cycle just ended, for what
-    /// the account really spent in it, and then in this cycle, and gives the amount taken. What the cycle just ended could
-    /// still pay runs out with this one, so it goes first: cycles next to each other pay some of the same items, and a late
-    /// reward of the one before would else use up this cycle's own allowance, which its rewards that reach the server only
-    /// after it has ended in turn still need.
+    /// How many ended cycles may still pay late: a month of them. A reward waits on the device, claimed and saved, for as
+    /// long as the game stays shut or cut off; an account keeps no more than this, and no cycle pays more than its table
+    /// could have for what was really spent in it.
+    /// </summary>
+    public const int LateCycles = 10;
+
+    /// <summary>
+    /// Takes as much of a gain as the training activity can still have paid of that item in the cycles that have ended, for
+    /// what the account really spent in them, and then in this cycle, and gives the amount taken. What an ended cycle could
+    /// still pay runs out, so it goes first: cycles next to each other pay some of the same items, and a late reward of one
+    /// before would else use up this cycle's own allowance, which its rewards that reach the server only after it has ended
+    /// in turn still need.
     /// </summary>
     public static long TakeReward(Call call, int item, long gain)
     {
         if (gain <= 0 || Table(call) is not { } data) return 0;
         var allowance = call.Section<TrainingAllowance>();
         var cycle = StartCycle(call, data, allowance);
-        long left = allowance.previousLeft.GetValueOrDefault(item) + LateSpendsOfPrevious(call, data, allowance, cycle, item);
-        long late = Math.Clamp(left, 0, gain);
-        if (late > 0) allowance.previousLeft[item] = allowance.previousLeft.GetValueOrDefault(item) - late;
+        long late = 0;
+        foreach (var ended in allowance.ended)
+        {
+            if (late == gain) break;
+            long take = Math.Clamp(ended.left.GetValueOrDefault(item) + LateSpendsOf(call, data, ended, item), 0, gain - late);
+            if (take <= 0) continue;
+            ended.left[item] = ended.left.GetValueOrDefault(item) - take;
+            late += take;
+        }
+
         long spent = call.Account.Items.Spent(CountedItem(data, cycle.Type)) - allowance.spentAtStart;
         int days = (int)(SkillTrainingRules.DaySerial(call.NowSeconds, data.dailyResetUtcOffsetMinutes)
             - SkillTrainingRules.DaySerial(cycle.StartsAt, data.dailyResetUtcOffsetMinutes) + 1);
@@ -70,20 +106,19 @@ internal static class TrainingFunctions
     }
 
     /// <summary>
-    /// What the cycle before could pay beyond its <see cref="TrainingAllowance.previousLeft"/> for the spends of its counted
-    /// item that have reached the server since it ended: a collection's sync that was held up past the end brings the draws
-    /// that the device counted in it. Cycles next to each other count different items, so no spend counts twice in one.
+    /// What an ended cycle could pay beyond its <see cref="EndedCycle.left"/> for the spends of its counted item that have
+    /// reached the server since it ended: a collection's sync that was held up past the end brings the draws that the device
+    /// counted in it. Cycles next to each other count different items, and a spend stops counting here once a newer cycle
+    /// counts its item, so that no spend counts twice.
     /// </summary>
-    private static long LateSpendsOfPrevious(
-        Call call, SkillTrainingData data, TrainingAllowance allowance, SkillTrainingRules.Cycle cycle, int item)
+    private static long LateSpendsOf(Call call, SkillTrainingData data, EndedCycle ended, int item)
     {
-        if (allowance.previousSpent < 0) return 0;
-        var previous = SkillTrainingRules.CycleAt(data, cycle.StartsAt - 1);
-        long late = call.Account.Items.Spent(CountedItem(data, previous.Type)) - allowance.previousSpentAtEnd;
+        var type = (SkillTrainingActivityType)ended.type;
+        long spentNow = call.Account.Items.Spent(CountedItem(data, type));
+        long late = (ended.spentCap >= 0 ? Math.Min(spentNow, ended.spentCap) : spentNow) - ended.spentAtEnd;
         if (late <= 0) return 0;
-        int days = CycleDays(data, previous);
-        return SkillTrainingRules.MostRewards(data, previous.Type, allowance.previousSpent + late, days).GetValueOrDefault(item)
-            - SkillTrainingRules.MostRewards(data, previous.Type, allowance.previousSpent, days).GetValueOrDefault(item);
+        return SkillTrainingRules.MostRewards(data, type, ended.spent + late, ended.days).GetValueOrDefault(item)
+            - SkillTrainingRules.MostRewards(data, type, ended.spent, ended.days).GetValueOrDefault(item);
     }
 
     /// <summary>Every call begins in the cycle of its time, so that a spend always counts in the cycle in which it was made.</summary>
@@ -96,28 +131,66 @@ internal static class TrainingFunctions
     private static SkillTrainingRules.Cycle StartCycle(Call call, SkillTrainingData data, TrainingAllowance allowance)
     {
         var cycle = SkillTrainingRules.CycleAt(data, call.NowSeconds);
+        TakeStoredPrevious(data, allowance);
         if (allowance.cycleNumber == cycle.Number) return cycle;
-        TakeLeftOfPrevious(call, data, allowance, cycle);
+        EndHeldCycle(call, data, allowance, cycle);
         (allowance.cycleNumber, allowance.spentAtStart) = (cycle.Number, call.Account.Items.Spent(CountedItem(data, cycle.Type)));
         allowance.granted.Clear();
         return cycle;
     }
 
     /// <summary>
-    /// Notes what the cycle just ended could still have paid for all that was spent in it, and how much that was; nothing
-    /// for an older one.
+    /// Notes what the cycle that the figures were kept for could still have paid for all that was spent in it, however
+    /// long ago it ended: no call came in the cycles since, so nothing was spent in them. The oldest beyond
+    /// <see cref="LateCycles"/> are forgotten; and from now on the new cycle counts the spends of its item.
     /// </summary>
-    private static void TakeLeftOfPrevious(
-        Call call, SkillTrainingData data, TrainingAllowance allowance, SkillTrainingRules.Cycle cycle)
+    private static void EndHeldCycle(Call call, SkillTrainingData data, TrainingAllowance allowance, SkillTrainingRules.Cycle cycle)
     {
-        var previous = SkillTrainingRules.CycleAt(data, cycle.StartsAt - 1);
-        (allowance.previousLeft, allowance.previousSpent, allowance.previousSpentAtEnd) = ([], -1, 0);
-        if (allowance.cycleNumber < 0 || previous.Number != allowance.cycleNumber) return;
-        long spentAtEnd = call.Account.Items.Spent(CountedItem(data, previous.Type)), spent = spentAtEnd - allowance.spentAtStart;
-        allowance.previousLeft = new(SkillTrainingRules.MostRewards(data, previous.Type, spent, CycleDays(data, previous))
-            .ToDictionary(most => most.Key, most => Math.Max(0, most.Value - allowance.granted.GetValueOrDefault(most.Key))));
-        (allowance.previousSpent, allowance.previousSpentAtEnd) = (spent, spentAtEnd);
+        if (allowance.cycleNumber >= 0 && allowance.cycleNumber < cycle.Number)
+        {
+            var held = CycleNumbered(data, allowance.cycleNumber);
+            long spentAtEnd = call.Account.Items.Spent(CountedItem(data, held.Type)), spent = spentAtEnd - allowance.spentAtStart;
+            int days = CycleDays(data, held);
+            allowance.ended.Insert(0, new EndedCycle
+            {
+                number = held.Number, type = (int)held.Type, days = days, spent = spent, spentAtEnd = spentAtEnd,
+                left = Left(data, held.Type, spent, days, allowance.granted),
+            });
+        }
+
+        allowance.ended.RemoveAll(ended => ended.number <= cycle.Number - LateCycles);
+        int counted = CountedItem(data, cycle.Type);
+        foreach (var ended in allowance.ended)
+            if (ended.spentCap < 0 && CountedItem(data, (SkillTrainingActivityType)ended.type) == counted)
+                ended.spentCap = call.Account.Items.Spent(counted);
     }
+
+    /// <summary>The cycle just ended as an account kept it before it kept several: one entry of the list, as it stood.</summary>
+    private static void TakeStoredPrevious(SkillTrainingData data, TrainingAllowance allowance)
+    {
+        if (allowance.previousSpent < 0 && allowance.previousLeft is not { Count: > 0 }) return;
+        if (allowance.cycleNumber >= 1 && allowance.ended.TrueForAll(ended => ended.number != allowance.cycleNumber - 1))
+        {
+            var previous = CycleNumbered(data, allowance.cycleNumber - 1);
+            allowance.ended.Insert(0, new EndedCycle
+            {
+                number = previous.Number, type = (int)previous.Type, days = CycleDays(data, previous),
+                spent = allowance.previousSpent, spentAtEnd = allowance.previousSpentAtEnd, left = allowance.previousLeft ?? [],
+                // Without the spends of the cycle, only what it could still pay at its end is known.
+                spentCap = allowance.previousSpent < 0 ? 0 : -1,
+            });
+        }
+
+        (allowance.previousLeft, allowance.previousSpent, allowance.previousSpentAtEnd) = ([], -1, 0);
+    }
+
+    private static SortedDictionary<int, long> Left(
+        SkillTrainingData data, SkillTrainingActivityType type, long spent, int days, SortedDictionary<int, long> granted) =>
+        new(SkillTrainingRules.MostRewards(data, type, spent, days)
+            .ToDictionary(most => most.Key, most => Math.Max(0, most.Value - granted.GetValueOrDefault(most.Key))));
+
+    private static SkillTrainingRules.Cycle CycleNumbered(SkillTrainingData data, long number) =>
+        SkillTrainingRules.CycleAt(data, number * Math.Max(1, data.activityDurationSeconds) - data.dailyResetUtcOffsetMinutes * 60L);
 
     private static int CycleDays(SkillTrainingData data, SkillTrainingRules.Cycle cycle) =>
         (int)(SkillTrainingRules.DaySerial(cycle.EndsAt - 1, data.dailyResetUtcOffsetMinutes)

@@ -1,5 +1,6 @@
 namespace Emberway.Backend.Tests.Collections.Training;
 
+using Emberway.Backend.Collections.Training;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Collections.Training;
@@ -128,11 +129,17 @@ public sealed class SkillTrainingTests : BackendTest
         Upload($"['{PetTicket}|10000']");
         Assert.Equal(900, Balance(PetTicket));
 
-        // A cycle later, the one before it has nothing left to pay.
+        // A cycle later, nets whose sync comes only now still count in the cycle of nets, which pays the rest of its
+        // second round for them; and once a cycle of nets runs again, a spend counts in it alone: its first round, once.
         Now = Now.AddHours(72);
         Arrange(call => call.Account.Items.TrySpend(PetTicket, 500));
         Upload($"['{PetTicket}|10000']");
-        Assert.Equal(400, Balance(PetTicket));
+        Assert.Equal(900, Balance(PetTicket));
+        Now = Now.AddHours(72);
+        Arrange(call => call.Account.Items.TrySpend(PetTicket, 500));
+        Upload($"['{PetTicket}|10000']");
+        Upload($"['{PetTicket}|10000']");
+        Assert.Equal(1000, Balance(PetTicket));
     }
 
     /// <summary>
@@ -178,6 +185,50 @@ public sealed class SkillTrainingTests : BackendTest
         Now = Now.AddHours(24);
         Upload($"['{Ticket}|40']");
         Assert.Equal(160, Balance(Ticket));
+    }
+
+    /// <summary>
+    /// A ticket target claimed in a cycle of skills reaches the server a week later, two cycles on, as when the game crashed
+    /// before its upload and stayed shut: the cycle that it was claimed in pays it. A gain invented beyond it takes no more
+    /// than that cycle could still have paid (its three days' free gifts), and the answer names what the account holds.
+    /// </summary>
+    [Fact]
+    public void AClaimThatReachesTheServerTwoCyclesOnIsPaidAndAnInventedOneIsCut()
+    {
+        const int Ticket = 83;
+        SetBalance(Ticket, 100);
+        Now = Now.AddHours(60 + 72 + 1);
+        Upload("['1|1']");
+        Arrange(call => call.Account.Items.TrySpend(Ticket, 40));
+
+        Now = Now.AddDays(7);
+        Upload($"['{Ticket}|40']");
+        Assert.Equal(100, Balance(Ticket));
+
+        var answer = Invoke("UpLoadCoins", Coins($"['{Ticket}|10000']"));
+        Assert.Equal(220, Balance(Ticket));
+        Assert.Equal(220, answer.Get("itemBalances").At(0).Get("count").ToInt());
+        Upload($"['{Ticket}|40']");
+        Assert.Equal(220, Balance(Ticket));
+    }
+
+    /// <summary>An account that kept only the cycle just ended, as accounts did before, still has it pay late, once.</summary>
+    [Fact]
+    public void TheCycleJustEndedAsAnAccountKeptItBeforeStillPaysOnce()
+    {
+        const int Ticket = 83;
+        SetBalance(Ticket, 0);
+        Upload("['1|1']");
+        Arrange(call =>
+        {
+            var allowance = call.Section<TrainingAllowance>();
+            allowance.previousLeft = new() { [Ticket] = 40 };
+            (allowance.previousSpent, allowance.previousSpentAtEnd) = (40, call.Account.Items.Spent(Ticket));
+        });
+
+        Upload($"['{Ticket}|40']");
+        Upload($"['{Ticket}|40']");
+        Assert.Equal(40, Balance(Ticket));
     }
 
     /// <summary>Skill targets at 100, 300 and 600 over display bases of 0, 100 and 300, a round reward and a free gift.</summary>

@@ -152,6 +152,25 @@ public sealed class SkillTrainingScenarios : GameTest
         Assert.Equal(280, ServerTickets);
     }
 
+    /// <summary>
+    /// The claims made while the server is down stay in the journal through a crash, and the game is not started again for a
+    /// week: their upload reaches the server two cycles after the one they were claimed in, which must still pay them.
+    /// </summary>
+    [Fact]
+    public void ClaimsUploadedAWeekLaterAfterACrashArePaidByTheCycleTheyWereClaimedIn()
+    {
+        SummonThenClaimATargetAndAGiftWhileTheServerIsDown();
+        Game.Crash();
+        Game.PassTime(TimeSpan.FromDays(7));
+        Game.StartServer();
+        Game.Boot().EnterLobby();
+        Game.FrameTime = 0.5;
+        Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true && !SaveManager.me.HasPendingItemUpload(Ticket), 180);
+        Game.WaitUntil(() => Game.Link.IsQuiet, 60);
+        Assert.Equal((280, 280), (ServerTickets, LocalTickets));
+        Assert.False(Game.HasLogged("dropped"));
+    }
+
     /// <summary>Five summons reach the server; then, with the server down, the first target's and the first gift's tickets are claimed.</summary>
     private void SummonThenClaimATargetAndAGiftWhileTheServerIsDown()
     {
