@@ -248,4 +248,89 @@ public sealed class PetScenarios : PetScenario
         Game.Run(1);
         Assert.Equal((400, 400), (save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
     }
+
+    /// <summary>
+    /// An action made after a batch has left, whose item's count another reply takes before the batch answers: the batch's
+    /// reply cannot take its own counts then, and the game's balance, which has paid for the action already, stands. The
+    /// replay over it does not pay the action a second time, and the game agrees with the server before any later reply.
+    /// </summary>
+    [Theory]
+    [InlineData("nets")]
+    [InlineData("diamonds")]
+    [InlineData("potions")]
+    public void AnActionMadeWhileABatchIsOutIsPaidOnceWhenAnotherReplyTakesItsCountFirst(string spent)
+    {
+        Enter(captureItems: 500, diamonds: 500);
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out var eggs, out string error), error);
+        string egg = eggs[0].CanInstanceID;
+        if (spent == "diamonds") Assert.True(PetCollectionProgress.TryStartHatch(egg, 0, out error), error);
+
+        Game.Link.LongestDelay = 8;
+        Game.Link.FailNext("SyncPetCollection", Fault.Delay);
+        bool delivered = false;
+        Game.Link.Delivered += call => delivered |= call.Name == "SyncPetCollection";
+        Game.WaitUntil(() => Game.Link.CallsTo("SyncPetCollection").Count == 1, 20);
+        // Later batches cannot get through, so that only the first one's reply speaks.
+        Game.AllowError("Cannot connect");
+        Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.Unreachable : Fault.None;
+
+        int item = spent switch { "nets" => Capture, "diamonds" => ItemIds.Diamond, _ => TechTreeProgress.GetPotionItemID() };
+        int[] items = [Capture, ItemIds.Diamond, TechTreeProgress.GetPotionItemID()];
+        int before = PetCollectionProgress.GetItemCount(item);
+        if (spent == "nets") Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out error), error);
+        else if (spent == "diamonds") Assert.True(PetCollectionProgress.TrySkipHatchLocal(egg, out error), error);
+        else StartTheFirstForgeResearch();
+        int cost = before - PetCollectionProgress.GetItemCount(item);
+        Assert.True(cost > 0);
+        int pending = PetCollectionProgress.PendingOperationCount;
+
+        // Another reply states the item's count while the batch is still on its way to the server.
+        Assert.False(delivered);
+        var save = SaveManager.me!;
+        Assert.True(save.TryApplyServerItemCount(item, Game.ServerCount(item), true));
+        Assert.Equal(before - cost, PetCollectionProgress.GetItemCount(item));
+
+        Game.WaitUntil(() => PetCollectionProgress.PendingOperationCount == 1, 30);
+        Assert.True(delivered);
+        Assert.Equal(pending - 1, ServerPets.ackedOpSeq);
+        Assert.Equal([.. items.Select(id => Game.ServerCount(id) - (id == item ? cost : 0))],
+            items.Select(PetCollectionProgress.GetItemCount).ToArray());
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 90);
+        Game.Run(1);
+        Assert.Equal([.. items.Select(Game.ServerCount)], items.Select(PetCollectionProgress.GetItemCount).ToArray());
+    }
+
+    /// <summary>
+    /// A journal read from the store after a crash was not paid for by the balance that the login counted. A first reply
+    /// that cannot take its own counts, as another reply has taken one meanwhile, still pays its operations once.
+    /// </summary>
+    [Fact]
+    public void AStoredJournalIsPaidOnceWhenTheFirstReplyCannotTakeItsCounts()
+    {
+        Enter(captureItems: 500);
+        Game.AllowError("Cannot connect");
+        Game.StopServer();
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string error), error);
+        Game.Crash();
+        Game.StartServer();
+        Game.Link.LongestDelay = 8;
+        Game.Link.FailNext("GetPetCollectionData", Fault.Delay);
+        int reads = Game.Link.CallsTo("GetPetCollectionData").Count;
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetPetCollectionData").Count > reads, 30);
+        Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.Unreachable : Fault.None;
+
+        Assert.False(PetCollectionProgress.HasServerData);
+        Assert.True(SaveManager.me!.TryApplyServerItemCount(Capture, Game.ServerCount(Capture), true));
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
+        Assert.Equal((400, 500, 1), (PetCollectionProgress.GetItemCount(Capture), Game.ServerCount(Capture),
+            PetCollectionProgress.PendingOperationCount));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 90);
+        Game.Run(1);
+        Assert.Equal((400, 400), (PetCollectionProgress.GetItemCount(Capture), Game.ServerCount(Capture)));
+    }
 }

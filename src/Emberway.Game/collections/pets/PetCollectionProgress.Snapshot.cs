@@ -69,12 +69,15 @@ public static partial class PetCollectionProgress
             {
                 journal = PetCollectionOperationJournal.Load(player, 0);
                 loadedPlayerID = PlayFabManager.playfabID;
+                b_pendingOperationsPaid = false;
             }
             journal.BindInteractionEpoch(epoch, acknowledged);
             installedEpoch = epoch;
             b_applyingInteractionSnapshot = true;
+            var counted = CountBalancesTaken();
             bool techOk = !root.Has("techTree") || TechTreeProgress.ApplyServerData(root.Get("techTree"), b_takeBalances);
             LoadAuthoritativeState(root, stateNode, b_takeBalances);
+            NoteBalancesFromReply(counted);
             b_hasServerData = true;
             ok = techOk && (reason != "" || ReplayPendingOperations(acknowledged));
         }
@@ -100,6 +103,7 @@ public static partial class PetCollectionProgress
         else
         {
             b_reconciliationPending = false;
+            b_pendingOperationsPaid = true;
             (installedRevision, installedEpoch, state.ackedOpSeq) = (revision, epoch, acknowledged);
             ConfirmAcknowledgedInteractions(acknowledged);
             if (reason != "") journal?.Quarantine(reason, acknowledged);
@@ -175,20 +179,43 @@ public static partial class PetCollectionProgress
             Log.Warning("[PetCollection][Sync] " + name + " 仍有通用物品变更，本次未覆盖本地数量。");
     }
 
+    /// <summary>How often the game has taken the server's count of each of the items that a reply states.</summary>
+    private static Dictionary<int, long> CountBalancesTaken() =>
+        BalanceItemIDs.Distinct().ToDictionary(item => item, item => SaveManager.me.OrNull()?.ServerCountsTaken(item) ?? 0);
+
+    /// <summary>
+    /// Notes the items whose counts the install took, whether the reply was allowed to and the game could: a count that
+    /// another change held back leaves the local balance, which has paid for the journal, as it is.
+    /// </summary>
+    private static void NoteBalancesFromReply(Dictionary<int, long> counted)
+    {
+        set_balancesFromReply.Clear();
+        foreach (var (item, taken) in counted)
+            if (SaveManager.me.OrNull()?.ServerCountsTaken(item) != taken) set_balancesFromReply.Add(item);
+    }
+
     /// <summary>Applies the unacknowledged operations again, in order, on the installed state; the first failure stops it.</summary>
     private static bool ReplayPendingOperations(long acknowledged)
     {
         if (journal is null) return true;
-        foreach (var operation in journal.Operations.Where(operation => operation.opSeq > acknowledged).ToList())
+        b_replaying = true;
+        try
         {
-            if (PetOperations.Apply(LocalContext.Instance, state, TechTreeProgress.State, operation) is not null) return false;
-            if (operation.operationType == PetCollectionOperationType.StartHatch && SupportsInteractions)
-                dic_provisionalHatch[operation.canInstanceID] = operation.durationSeconds;
-            if (operation.operationType is PetCollectionOperationType.SkipHatch or PetCollectionOperationType.Reveal)
-                dic_provisionalHatch.Remove(operation.canInstanceID);
-            if (operation.IsResearch) TechTreeProgress.OnLocalOperationApplied(operation);
+            foreach (var operation in journal.Operations.Where(operation => operation.opSeq > acknowledged).ToList())
+            {
+                if (PetOperations.Apply(LocalContext.Instance, state, TechTreeProgress.State, operation) is not null) return false;
+                if (operation.operationType == PetCollectionOperationType.StartHatch && SupportsInteractions)
+                    dic_provisionalHatch[operation.canInstanceID] = operation.durationSeconds;
+                if (operation.operationType is PetCollectionOperationType.SkipHatch or PetCollectionOperationType.Reveal)
+                    dic_provisionalHatch.Remove(operation.canInstanceID);
+                if (operation.IsResearch) TechTreeProgress.OnLocalOperationApplied(operation);
+            }
+            return true;
         }
-        return true;
+        finally
+        {
+            b_replaying = false;
+        }
     }
 
     /// <summary>

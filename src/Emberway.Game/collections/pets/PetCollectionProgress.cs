@@ -36,6 +36,16 @@ public static partial class PetCollectionProgress
     private static long installedRevision;
     private static string installedEpoch = "";
 
+    /// <summary>
+    /// The local balances have paid for the journal's operations. A journal read from the store has not been: the login
+    /// counted the items as the server holds them, before any of its operations reached it.
+    /// </summary>
+    private static bool b_pendingOperationsPaid;
+
+    /// <summary>The items whose counts the reply being installed wrote into the game state; the replay pays those again.</summary>
+    private static readonly HashSet<int> set_balancesFromReply = [];
+    private static bool b_replaying;
+
     public static event Action? Changed;
 
     /// <summary>Null until the server has sent the collection.</summary>
@@ -160,6 +170,7 @@ public static partial class PetCollectionProgress
         dic_provisionalHatch.Clear();
         (serverAnchorSeconds, serverAnchorRealTime, lastConfirmationTime, installedRevision) = (0, 0, 0, 0);
         (b_hasServerData, b_interactionProtocol, b_reconciliationPending, b_applyingInteractionSnapshot) = (false, false, false, false);
+        ForgetPaidOperations();
         TechTreeProgress.ResetSession();
         RefreshPendingDependency();
         NotifyChanged();
@@ -215,6 +226,13 @@ public static partial class PetCollectionProgress
         loadedPlayerID = installedEpoch = LastError = "";
         (serverAnchorSeconds, serverAnchorRealTime, lastConfirmationTime, installedRevision) = (0, 0, 0, 0);
         (b_hasServerData, b_interactionProtocol, b_reconciliationPending, b_applyingInteractionSnapshot) = (false, false, false, false);
+        ForgetPaidOperations();
+    }
+
+    private static void ForgetPaidOperations()
+    {
+        (b_pendingOperationsPaid, b_replaying) = (false, false);
+        set_balancesFromReply.Clear();
     }
 
     /// <summary>How the rules see the game's side: times come from the operations, balances from the game state.</summary>
@@ -234,8 +252,13 @@ public static partial class PetCollectionProgress
 
         public int Count(int itemID) => GetItemCount(itemID);
 
+        /// <summary>
+        /// A replayed operation over a balance that the reply did not set was paid for when it was made, and is not paid
+        /// twice, unless the balance is the login's.
+        /// </summary>
         public bool TrySpend(int itemID, int amount)
         {
+            if (b_replaying && b_pendingOperationsPaid && !set_balancesFromReply.Contains(itemID)) return amount >= 0;
             if (amount < 0 || GetItemCount(itemID) < amount || SaveManager.me.OrNull() is not { } save) return amount == 0;
             if (amount > 0) save.SetItemToLocalNoTip(itemID, amount, false, true, !b_applyingInteractionSnapshot);
             return true;
