@@ -9,7 +9,7 @@ using Emberway.Rules.Data.Tables;
 
 public sealed class SkillTrainingTests : BackendTest
 {
-    private const int PetTicket = 82;
+    private const int Ticket = 83, PetTicket = 82;
 
     private readonly SkillTrainingData table;
 
@@ -169,7 +169,6 @@ public sealed class SkillTrainingTests : BackendTest
     [Fact]
     public void ALateRewardOfTheCycleBeforeLeavesTheNextCyclesOwnAllowanceWhole()
     {
-        const int Ticket = 83;
         SetBalance(ItemIds.Diamond, 1000);
         SetBalance(Ticket, 0);
         Now = Now.AddHours(61);
@@ -195,7 +194,6 @@ public sealed class SkillTrainingTests : BackendTest
     [Fact]
     public void AClaimThatReachesTheServerTwoCyclesOnIsPaidAndAnInventedOneIsCut()
     {
-        const int Ticket = 83;
         SetBalance(Ticket, 100);
         Now = Now.AddHours(60 + 72 + 1);
         Upload("['1|1']");
@@ -216,7 +214,6 @@ public sealed class SkillTrainingTests : BackendTest
     [Fact]
     public void TheCycleJustEndedAsAnAccountKeptItBeforeStillPaysOnce()
     {
-        const int Ticket = 83;
         SetBalance(Ticket, 0);
         Upload("['1|1']");
         Arrange(call =>

@@ -160,11 +160,7 @@ public sealed class SkillTrainingScenarios : GameTest
     public void ClaimsUploadedAWeekLaterAfterACrashArePaidByTheCycleTheyWereClaimedIn()
     {
         SummonThenClaimATargetAndAGiftWhileTheServerIsDown();
-        Game.Crash();
-        Game.PassTime(TimeSpan.FromDays(7));
-        Game.StartServer();
-        Game.Boot().EnterLobby();
-        Game.FrameTime = 0.5;
+        RestartWithTheServerBackAfter(TimeSpan.FromDays(7));
         Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true && !SaveManager.me.HasPendingItemUpload(Ticket), 180);
         Game.WaitUntil(() => Game.Link.IsQuiet, 60);
         Assert.Equal((280, 280), (ServerTickets, LocalTickets));
@@ -433,11 +429,7 @@ public sealed class SkillTrainingScenarios : GameTest
         OpenPage();
         ClaimTheRound();
 
-        Game.Crash();
-        Game.PassTime(TimeSpan.FromDays(3));
-        Game.StartServer();
-        Game.Boot().EnterLobby();
-        Game.FrameTime = 0.5;
+        RestartWithTheServerBackAfter(TimeSpan.FromDays(3));
         Game.WaitUntil(() => SkillTrainingProgress.ActivityType == SkillTrainingActivityType.Pet && LocalTickets == 280, 60);
         Game.WaitUntil(() => Game.Link.IsQuiet && !SkillCollectionProgress.HasPendingOperations && ServerTickets == 280, 180);
         Assert.Equal((280, scrolls + 50), (ServerTickets, Game.ServerCount(Scrolls)));
@@ -540,6 +532,19 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.Run(1.5);
         Game.Tap("MP_ItemShow/buttonOK");
         Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+    }
+
+    /// <summary>
+    /// The game crashes and stays shut for the span; the server is up when it starts again, and the game then runs in long
+    /// frames, so that the waits for its uploads pass quickly.
+    /// </summary>
+    private void RestartWithTheServerBackAfter(TimeSpan away)
+    {
+        Game.Crash();
+        Game.PassTime(away);
+        Game.StartServer();
+        Game.Boot().EnterLobby();
+        Game.FrameTime = 0.5;
     }
 
     /// <summary>A new guest past stage 1-5 in a Skill cycle, on its second day unless told, with its summon tickets.</summary>

@@ -265,11 +265,7 @@ public sealed class ForgeUpgradeTests : ForgeScenario
     [Fact]
     public void ATimerWaitsForTheServersTimeWhenTheLoginsReplyOnlySeemsToHaveLainUnread()
     {
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 100));
-        Game.Link.FailNext("GetUserItems", Fault.Delay);
-        Game.Boot();
-        Game.WaitUntil(() => Game.Link.CallsTo("GetUserItems").Count > 0);
-        Game.PassTime(TimeSpan.FromHours(5));
+        BootWhileTheLoginsRequestWaitsMinimised();
         // The forge's own read of the server is slow to come.
         (Game.Link.Rule, Game.Link.LongestDelay) = (call => call.Name == "GetForgeData" ? Fault.Delay : Fault.None, 15);
         Enter();
@@ -289,11 +285,7 @@ public sealed class ForgeUpgradeTests : ForgeScenario
     [Fact]
     public void TheServersTimeIsAskedForAgainWhileEveryReplyOnlySeemsToHaveLainUnread()
     {
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 100));
-        Game.Link.FailNext("GetUserItems", Fault.Delay);
-        Game.Boot();
-        Game.WaitUntil(() => Game.Link.CallsTo("GetUserItems").Count > 0);
-        Game.PassTime(TimeSpan.FromHours(5));
+        BootWhileTheLoginsRequestWaitsMinimised();
 
         // The first read and its two reruns are lost; the next one's answer comes while the game is minimised.
         Game.AllowError("GetForgeData failed");
@@ -311,6 +303,19 @@ public sealed class ForgeUpgradeTests : ForgeScenario
         AssertServerAgrees();
         Assert.True(Forge.IsForgeUpgradeInProgress);
         Assert.InRange(Game.ServerClock.Now.ToUnixTimeSeconds() - Forge.GetAuthoritativeNowSeconds(), -1, 5);
+    }
+
+    /// <summary>
+    /// Boots with gold for a step; the login's request waits on the link while the game is minimised for five hours, so
+    /// that its reply, when it comes, seems to have lain unread.
+    /// </summary>
+    private void BootWhileTheLoginsRequestWaitsMinimised()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 100));
+        Game.Link.FailNext("GetUserItems", Fault.Delay);
+        Game.Boot();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetUserItems").Count > 0);
+        Game.PassTime(TimeSpan.FromHours(5));
     }
 
     /// <summary>From now on the server announces that it takes no staged steps.</summary>

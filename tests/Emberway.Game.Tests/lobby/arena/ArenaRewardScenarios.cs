@@ -88,27 +88,13 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
     [Fact]
     public void AClaimWhoseAnswersWereAllLostGoesAgainUntilItsBalancesCome()
     {
-        StartAt(1, 6);
-        LoadArena();
-        Game.PassTime(TimeSpan.FromDays(1));
-        LoadArena();
-        Assert.True(ArenaProgress.CanClaimReward(ArenaRewardType.Daily));
-        int gold = Game.ServerCount(ItemIds.Gold);
-
-        Game.Link.FailNext("ClaimArenaReward", Fault.LoseReply, times: 3);
-        bool? claimed = null;
-        PlayFabManager.me!.Server_ClaimArenaReward(ArenaRewardType.Daily, ArenaProgress.GetSettlementID(ArenaRewardType.Daily),
-            (success, _) => claimed = success);
-        Game.WaitUntil(() => claimed is not null, 120);
-        Assert.False(claimed);
+        var (gold, _) = ClaimTheDailyRewardLosingEveryAnswer();
         Assert.True(Game.ServerCount(ItemIds.Gold) > gold);
 
         Game.WaitUntil(() => SaveManager.me!.GetLocalItemCount(ItemIds.Gold) == Game.ServerCount(ItemIds.Gold), 120);
-        Game.WaitUntil(() => !PlayFabManager.me.IsArenaReadOwed);
+        Game.WaitUntil(() => !PlayFabManager.me!.IsArenaReadOwed);
         Assert.True(ArenaProgress.IsRewardClaimed(ArenaRewardType.Daily));
-        var claims = Game.Link.CallsTo("ClaimArenaReward");
-        Assert.Equal(4, claims.Count);
-        Assert.Single(claims.Select(call => call.Parameters.Get("rc_operationId")?.Text()).Distinct());
+        AssertFourSendsUnderOneOperation();
     }
 
     /// <summary>
@@ -118,30 +104,17 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
     [Fact]
     public void AClaimTappedAgainAfterItsAnswersWereLostGoesUnderItsFirstOperation()
     {
-        StartAt(1, 6);
-        LoadArena();
-        Game.PassTime(TimeSpan.FromDays(1));
-        LoadArena();
-        int gold = Game.ServerCount(ItemIds.Gold);
-
-        Game.Link.FailNext("ClaimArenaReward", Fault.LoseReply, times: 3);
-        bool? claimed = null;
-        string settlement = ArenaProgress.GetSettlementID(ArenaRewardType.Daily);
-        PlayFabManager.me!.Server_ClaimArenaReward(ArenaRewardType.Daily, settlement, (success, _) => claimed = success);
-        Game.WaitUntil(() => claimed is not null, 120);
-        Assert.False(claimed);
+        var (gold, settlement) = ClaimTheDailyRewardLosingEveryAnswer();
         Assert.True(ArenaProgress.CanClaimReward(ArenaRewardType.Daily));
 
-        claimed = null;
-        PlayFabManager.me.Server_ClaimArenaReward(ArenaRewardType.Daily, settlement, (success, _) => claimed = success);
+        bool? claimed = null;
+        PlayFabManager.me!.Server_ClaimArenaReward(ArenaRewardType.Daily, settlement, (success, _) => claimed = success);
         Game.WaitUntil(() => claimed is not null, 60);
         Assert.True(claimed);
         Assert.True(Game.ServerCount(ItemIds.Gold) > gold);
         Assert.Equal(Game.ServerCount(ItemIds.Gold), SaveManager.me!.GetLocalItemCount(ItemIds.Gold));
         Assert.True(ArenaProgress.IsRewardClaimed(ArenaRewardType.Daily));
-        var claims = Game.Link.CallsTo("ClaimArenaReward");
-        Assert.Equal(4, claims.Count);
-        Assert.Single(claims.Select(call => call.Parameters.Get("rc_operationId")?.Text()).Distinct());
+        AssertFourSendsUnderOneOperation();
     }
 
     /// <summary>
@@ -180,6 +153,36 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Assert.True(OnlineRewardProgress.HasPendingClaims);
 
         Assert.Equal(Game.ServerCount(ItemIds.Diamond) + 30, SaveManager.me!.GetLocalItemCount(ItemIds.Diamond));
+    }
+
+    /// <summary>
+    /// A day on, the daily reward is claimed, and the server pays the claim and its two resends but every answer is lost:
+    /// the claim fails. Gives the server's gold before the claim, and the settlement that it claimed.
+    /// </summary>
+    private (int Gold, string Settlement) ClaimTheDailyRewardLosingEveryAnswer()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Game.PassTime(TimeSpan.FromDays(1));
+        LoadArena();
+        Assert.True(ArenaProgress.CanClaimReward(ArenaRewardType.Daily));
+        int gold = Game.ServerCount(ItemIds.Gold);
+
+        Game.Link.FailNext("ClaimArenaReward", Fault.LoseReply, times: 3);
+        bool? claimed = null;
+        string settlement = ArenaProgress.GetSettlementID(ArenaRewardType.Daily);
+        PlayFabManager.me!.Server_ClaimArenaReward(ArenaRewardType.Daily, settlement, (success, _) => claimed = success);
+        Game.WaitUntil(() => claimed is not null, 120);
+        Assert.False(claimed);
+        return (gold, settlement);
+    }
+
+    /// <summary>The claim reached the server four times, all under one operation, which the server pays once.</summary>
+    private void AssertFourSendsUnderOneOperation()
+    {
+        var claims = Game.Link.CallsTo("ClaimArenaReward");
+        Assert.Equal(4, claims.Count);
+        Assert.Single(claims.Select(call => call.Parameters.Get("rc_operationId")?.Text()).Distinct());
     }
 
     /// <summary>The summary's slots are the items of the bracket that holds the player's rank now, in her division.</summary>

@@ -463,21 +463,16 @@ public sealed class DungeonScenarios : BattleScenario
         Game.Tap("btn_out_mall");
         var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
         Game.WaitUntil(() => box.State == "free");
-        int before = Game.ServerCount(ItemIds.Gold);
 
-        Game.Link.FailNext("SweepLobbyDungeon", Fault.BreakAfterRequest);
-        bool swept = false;
-        client.Server_SweepLobbyDungeon(Ice, 1, (success, _) => swept = success);
-        Game.WaitUntil(() => Game.ServerCount(ItemIds.Gold) > before);
-        Game.Link.Rule = call => call.Name == "SweepLobbyDungeon" ? Fault.Unreachable : Fault.None;
+        var swept = SweepWithItsAnswerBroken(Ice, ItemIds.Gold);
 
         Game.Tap("box_gold/btn_buy");
         Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 1);
         Game.Run(3);
-        Assert.False(swept);
+        Assert.False(swept());
 
         Game.Link.Rule = null;
-        Game.WaitUntil(() => swept && box._remain == 5, seconds: 90);
+        Game.WaitUntil(() => swept() && box._remain == 5, seconds: 90);
         Game.WaitUntil(() => Game.Link.IsQuiet && !UIManager.openWait);
         Assert.Equal(Game.ServerCount(ItemIds.Gold), Owned(ItemIds.Gold));
     }
@@ -518,11 +513,7 @@ public sealed class DungeonScenarios : BattleScenario
             Game.WaitUntil(() => overtaken);
         }
 
-        int before = Game.ServerCount(ItemIds.Gold);
-        Game.Link.FailNext("SweepLobbyDungeon", Fault.BreakAfterRequest);
-        bool swept = false;
-        client.Server_SweepLobbyDungeon(Ice, 1, (success, _) => swept = success);
-        Game.WaitUntil(() => Game.ServerCount(ItemIds.Gold) > before);
+        var swept = SweepWithItsAnswerBroken(Ice, ItemIds.Gold);
         Game.Link.Rule = call => call.Name == "SweepLobbyDungeon" || (claimHeld && call.Name == function) ? Fault.Unreachable : Fault.None;
 
         int sends = Game.Link.CallsTo(function).Count;
@@ -530,10 +521,10 @@ public sealed class DungeonScenarios : BattleScenario
         claimHeld = false;
         Game.WaitUntil(() => Game.Link.CallsTo(function).Skip(sends).Any(call => call.Fault == Fault.None), seconds: 60);
         Game.Run(3);
-        Assert.False(swept);
+        Assert.False(swept());
 
         Game.Link.Rule = null;
-        Game.WaitUntil(() => swept, seconds: 90);
+        Game.WaitUntil(swept, seconds: 90);
         Game.WaitUntil(() => Game.Link.IsQuiet && Owned(GoldChest) == Game.ServerCount(GoldChest) && !UIManager.openWait, seconds: 60);
         Game.Run(1);
         Assert.Equal(Game.ServerCount(ItemIds.Gold), Owned(ItemIds.Gold));
@@ -594,12 +585,7 @@ public sealed class DungeonScenarios : BattleScenario
         if (action == "ResearchCollect") Queue(PetCollectionOperationType.SkipResearch);
         SyncTheCollections();
 
-        int before = Game.ServerCount(stated[(int)dungeon - 2]);
-        Game.Link.FailNext("SweepLobbyDungeon", Fault.BreakAfterRequest);
-        bool swept = false;
-        client.Server_SweepLobbyDungeon((int)dungeon, 1, (success, _) => swept = success);
-        Game.WaitUntil(() => Game.ServerCount(stated[(int)dungeon - 2]) > before);
-        Game.Link.Rule = call => call.Name == "SweepLobbyDungeon" ? Fault.Unreachable : Fault.None;
+        var swept = SweepWithItsAnswerBroken((int)dungeon, stated[(int)dungeon - 2]);
 
         string[] collectionCalls = ["SyncSkillCollection", "SyncPetCollection", "UnlockPetHatchSlot"];
         int sent = collectionCalls.Sum(function => Game.Link.CallsTo(function).Count);
@@ -641,10 +627,10 @@ public sealed class DungeonScenarios : BattleScenario
         client.Server_QueuePetCollectionSync(force: true);
         Game.Run(3);
         // Each collection's send takes the currencies' turn, which the unanswered sweep holds.
-        Assert.Equal((false, sent), (swept, collectionCalls.Sum(function => Game.Link.CallsTo(function).Count)));
+        Assert.Equal((false, sent), (swept(), collectionCalls.Sum(function => Game.Link.CallsTo(function).Count)));
 
         Game.Link.Rule = null;
-        Game.WaitUntil(() => swept, seconds: 90);
+        Game.WaitUntil(swept, seconds: 90);
         SyncTheCollections();
         if (action == "PetNestPurchase") Game.WaitUntil(() => nestBought is not null, seconds: 60);
         Game.WaitUntil(() => Game.Link.IsQuiet, seconds: 60);
@@ -666,6 +652,21 @@ public sealed class DungeonScenarios : BattleScenario
     }
 
     private static int Owned(int item) => SaveManager.me!.GetLocalItemCount(item);
+
+    /// <summary>
+    /// Sweeps the dungeon's first floor: the server pays it, which the server's count of the paid item shows, and its answer
+    /// breaks. Its sends again cannot reach the server until the link's rule is cleared. Gives whether it has been answered.
+    /// </summary>
+    private Func<bool> SweepWithItsAnswerBroken(int dungeon, int paidItem)
+    {
+        int before = Game.ServerCount(paidItem);
+        Game.Link.FailNext("SweepLobbyDungeon", Fault.BreakAfterRequest);
+        bool swept = false;
+        PlayFabManager.me!.Server_SweepLobbyDungeon(dungeon, 1, (success, _) => swept = success);
+        Game.WaitUntil(() => Game.ServerCount(paidItem) > before);
+        Game.Link.Rule = call => call.Name == "SweepLobbyDungeon" ? Fault.Unreachable : Fault.None;
+        return () => swept;
+    }
 
     private void OpenFloors()
     {

@@ -16,13 +16,19 @@ public sealed class BoxScenarios : ProgressionScenario
     private void TakeTheWelcomeChest()
     {
         Game.Arrange(call => call.Account.Items.Set(GoldChest, 2));
+        TakeTheWelcomeMail();
+        Game.WaitUntil(() => Owned(GoldChest) == 3);
+        CloseRewards();
+    }
+
+    /// <summary>Enters the lobby and takes the gifts of the welcome mail, a gold chest among them.</summary>
+    private void TakeTheWelcomeMail()
+    {
         EnterQuietLobby();
         Game.WaitUntil(() => MailBox.HasNews);
         Game.Tap("btn_out_mail");
         Game.Tap("mail_0");
         Game.Tap("btn_take");
-        Game.WaitUntil(() => Owned(GoldChest) == 3);
-        CloseRewards();
     }
 
     [Fact]
@@ -54,11 +60,7 @@ public sealed class BoxScenarios : ProgressionScenario
     [Fact]
     public void AChestOpenedFromThePopupThatGrantedItShowsOnlyWhatItHeld()
     {
-        EnterQuietLobby();
-        Game.WaitUntil(() => MailBox.HasNews);
-        Game.Tap("btn_out_mail");
-        Game.Tap("mail_0");
-        Game.Tap("btn_take");
+        TakeTheWelcomeMail();
         Game.WaitUntil(() => Owned(GoldChest) == 1);
         WaitForRewards();
         var grid = Game.Find("MP_ItemShow/destroysGrid");
