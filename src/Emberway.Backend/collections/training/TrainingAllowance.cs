@@ -158,7 +158,7 @@ internal static class TrainingFunctions
             });
         }
 
-        allowance.ended.RemoveAll(ended => ended.number <= cycle.Number - LateCycles);
+        allowance.ended.RemoveAll(ended => ended.number < cycle.Number - LateCycles);
         int counted = CountedItem(data, cycle.Type);
         foreach (var ended in allowance.ended)
             if (ended.spentCap < 0 && CountedItem(data, (SkillTrainingActivityType)ended.type) == counted)
