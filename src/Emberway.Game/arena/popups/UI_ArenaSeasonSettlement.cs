@@ -13,7 +13,8 @@ using Emberway.Game.Session.Client;
 using Emberway.Rules.Arena;
 
 /// <summary>How last week's season ended: the division left and the one reached. It closes only once the server has noted that
-/// the player saw it; an acknowledgement that fails goes again by itself, so that the popup never stays over the game for good.</summary>
+/// the player saw it, or holds a newer report in its place; an acknowledgement that fails goes again by itself, so that the popup
+/// never stays over the game for good.</summary>
 public sealed class UI_ArenaSeasonSettlement : Component
 {
     public const string PanelName = "MP_ArenaSeasonSettlement";
@@ -23,6 +24,9 @@ public sealed class UI_ArenaSeasonSettlement : Component
 
     /// <summary>After a failed acknowledgement, as the arena's other requests wait before they go again.</summary>
     public const double ResendSeconds = 20;
+
+    /// <summary>The server's refusal of a report that is no longer the one that it holds.</summary>
+    private const string SettlementGone = "arena_settlement_not_found";
 
     public Label? tx_summary, tx_result, tx_finalRank;
     public Image im_previousDivision = null!, im_currentDivision = null!;
@@ -86,18 +90,37 @@ public sealed class UI_ArenaSeasonSettlement : Component
         client.Server_AcknowledgeArenaSeasonSettlement(settlement.SettlementID, (success, error) =>
         {
             if (!this.IsAlive()) return;
-            b_requestInFlight = false;
-            if (!success)
+            if (success)
             {
+                b_requestInFlight = false;
+                Close();
+            }
+            else if (ArenaProgress.LastServerErrorCode == SettlementGone)
+            {
+                // Another week has turned since this report came: the server holds a newer one, and this one can never be
+                // noted. The arena is read again, so that the report it holds now is the one that shows.
+                client.Server_GetArenaData((_, _) =>
+                {
+                    if (!this.IsAlive()) return;
+                    b_requestInFlight = false;
+                    Close();
+                });
+            }
+            else
+            {
+                b_requestInFlight = false;
                 if (b_tapped) Prompts.Plain(error);
                 ResendLater();
-                return;
             }
-            var closed = action_closed;
-            action_closed = null;
-            UIManager.uiManager.OrNull()?.CloseOnceUI(PanelName);
-            closed?.Invoke();
         });
+    }
+
+    private void Close()
+    {
+        var closed = action_closed;
+        action_closed = null;
+        UIManager.uiManager.OrNull()?.CloseOnceUI(PanelName);
+        closed?.Invoke();
     }
 
     private void ResendLater() => co_resend ??= AfterReal(ResendSeconds, () =>

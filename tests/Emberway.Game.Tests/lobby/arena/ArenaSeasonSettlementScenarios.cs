@@ -6,6 +6,7 @@ using Emberway.Rules.Arena;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
 using Emberway.Testing;
 using Emberway.Testing.Player;
 
@@ -47,6 +48,29 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
         Assert.True(Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
 
         Game.WaitUntil(() => !Game.Shows("MP_ArenaSeasonSettlement/tx_result"), seconds: 60);
+        Assert.False(ArenaProgress.TryGetPendingSeasonSettlement(out _));
+        Assert.False(UIManager.openWait);
+    }
+
+    /// <summary>
+    /// The report waited over an absence across another week's end: the server now holds a newer report, and refuses the old
+    /// one for good. The popup must not ask again for ever over the game.
+    /// </summary>
+    [Fact]
+    public void AReportThatAnotherWeekReplacedClosesOnceTheServerRefusesIt()
+    {
+        ReadTheArenaAWeekOn();
+        LobbyManager.me!.TryShowArenaSeasonSettlement();
+        Game.WaitUntil(() => Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
+        Game.Server.WithAccount(PlayFabManager.playfabID, call =>
+        {
+            var settlement = call.Section<ArenaAccount>().settlement;
+            (settlement.settlementId, settlement.acknowledged) = (settlement.settlementId + "-newer", true);
+        });
+
+        Game.Tap("btn_background");
+        Game.WaitUntil(() => !Game.Shows("MP_ArenaSeasonSettlement/tx_result"), seconds: 60);
+        Assert.Single(Game.Link.CallsTo("AcknowledgeArenaSeasonSettlement"));
         Assert.False(ArenaProgress.TryGetPendingSeasonSettlement(out _));
         Assert.False(UIManager.openWait);
     }
