@@ -9,11 +9,13 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Core.Assets;
+using Emberway.Core.Json;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Lobby.Dungeon.Panels;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Pages;
@@ -412,8 +414,8 @@ public sealed class DungeonScenarios : BattleScenario
     }
 
     /// <summary>
-    /// A locked dungeon says what opens it instead of its floors, and a floor's popup stays open while its sweep is unanswered,
-    /// so that the answer still has a popup to end on.
+    /// A locked dungeon says what opens it instead of its floors, and a floor's popup stays open in the first seconds of an
+    /// unanswered sweep, so that a prompt answer still has a popup to end on.
     /// </summary>
     [Fact]
     public void ALockedDungeonSaysWhatOpensItAndASweepInFlightKeepsItsPopupOpen()
@@ -445,6 +447,67 @@ public sealed class DungeonScenarios : BattleScenario
         Game.WaitUntil(() => Game.TextOf("StageRow_1/tx_label").Trim() == "Sweep");
         Game.Tap("MP_ModeReady/btn_close");
         Game.WaitUntil(() => !Game.Shows("StageRow_1/tx_layer"));
+    }
+
+    /// <summary>
+    /// A sweep whose answers never come, offline or behind a link that drops them after the server has paid, holds its popup
+    /// only at first: the player then leaves it, and the game plays on for minutes while the sweep is sent again. Once the
+    /// link is back, the sweep is paid once, under its one operation, and its rewards are shown; or, when the server then
+    /// refuses it (its key is gone meanwhile), the refusal is told though the popup is closed.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.Unreachable, false)]
+    [InlineData(Fault.BreakAfterRequest, false)]
+    [InlineData(Fault.Unreachable, true)]
+    public void ASweepWhoseAnswersNeverComeLetsThePlayerLeaveItsPopupAndPaysOnceTheLinkIsBack(Fault fault, bool refused)
+    {
+        const int Ice = (int)LobbyDungeonType.IceThief;
+        Game.Arrange(call => call.Section<DungeonState>().highestCleared[Ice] = 1);
+        StartAt(1, 6);
+        OpenFloors();
+        var rewards = LobbyDungeonCatalog.GetStages(Ice)[0].Rewards;
+        var before = rewards.Select(reward => Game.ServerCount(reward.ItemId)).ToArray();
+        int keys = IceThief.KeyCount;
+
+        Game.Link.Rule = call => call.Name == "SweepLobbyDungeon" ? fault : Fault.None;
+        Game.Tap("StageRow_1/btn_action");
+        Game.Run(1);
+        Game.Tap("MP_ModeReady/btn_close");
+        Game.Run(0.2);
+        Assert.Equal((true, true), (Game.ShowsText("One moment, please."), Game.Shows("StageRow_1/tx_layer")));
+
+        Game.Run(UI_ModeReady.SweepHoldSeconds);
+        Game.Tap("MP_ModeReady/btn_close");
+        Game.Run(0.2);
+        Assert.Equal((true, false), (Game.ShowsText("The sweep finishes in the background; its rewards show when it is done."),
+            Game.Shows("StageRow_1/tx_layer")));
+
+        Game.Run(180);
+        var sends = Game.Link.CallsTo("SweepLobbyDungeon");
+        Assert.True(sends.Count > 3, $"{sends.Count} sends");
+        Assert.Single(sends.Select(send => send.Parameters.Get("rc_operationId")?.Text()).Distinct());
+        Assert.False(Game.Shows("MP_ItemShow/buttonOK"));
+
+        if (refused)
+        {
+            Game.Arrange(call => call.Account.Items.Add(IceThief.KeyItemId, -keys));
+            Game.Link.Rule = null;
+            Game.WaitUntil(() => Game.ShowsText("Not enough keys."), seconds: 60);
+            Assert.Equal(before, rewards.Select(reward => Game.ServerCount(reward.ItemId)));
+            Assert.False(Game.Shows("MP_ItemShow/buttonOK"));
+            return;
+        }
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"), seconds: 60);
+        Game.WaitUntil(() => Game.Link.IsQuiet);
+        for (int i = 0; i < rewards.Count; i++)
+        {
+            int paid = LobbyDungeonCatalog.GetRewardCountWithTech(Ice, rewards[i]), item = rewards[i].ItemId;
+            Assert.Equal((before[i] + paid, before[i] + paid), (Game.ServerCount(item), Owned(item)));
+        }
+        Assert.Equal((keys - 1, keys - 1), (IceThief.KeyCount, Game.ServerCount(IceThief.KeyItemId)));
+        Game.Tap("MP_ItemShow/buttonOK");
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Lobby.Dungeon.Panels;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
@@ -26,6 +27,12 @@ public sealed class UI_ModeReady : Component
 {
     public const int VisibleStageCount = 5;
 
+    /// <summary>
+    /// How long a queued sweep holds the popup for its answer. The journal keeps the sweep and the worker shows its rewards
+    /// whenever the answer comes, so past this the player may leave: a link that drops every answer is no dead end.
+    /// </summary>
+    public const double SweepHoldSeconds = 5;
+
     public Button? btn_close;
     public Sprite? sp_btnNormal, sp_btnSaoDang;
 
@@ -38,6 +45,9 @@ public sealed class UI_ModeReady : Component
     private bool b_nodesBound, b_requestInFlight;
     private Routine? co_stageRequest;
     private int viewVersion;
+    private double? sweepQueuedAt;
+    // The version of the popup that was left while its sweep was queued: that sweep's refusal still has to be told.
+    private int leftSweepVersion = -1;
 
     public void InitMe(LobbyDungeonType dungeonType, Sprite? sp_banner, string? dungeonName)
     {
@@ -245,9 +255,15 @@ public sealed class UI_ModeReady : Component
         {
             client.Server_SweepLobbyDungeon((int)currentType, stage.Layer, (success, error) =>
             {
-                if (!this.IsAlive() || !Node.ActiveInHierarchy || version != viewVersion) return;
+                if (!this.IsAlive() || !Node.ActiveInHierarchy || version != viewVersion)
+                {
+                    if (!success && version == leftSweepVersion && player == PlayFabManager.playfabID) ShowPrompt(error);
+                    return;
+                }
                 FinishRequest(player != PlayFabManager.playfabID ? LG.St("L_loc_account_changed") : success ? "" : error);
             });
+            // A refusal before queueing has already finished the request.
+            if (b_requestInFlight && version == viewVersion) sweepQueuedAt = Clock.RealTime;
             yield break;
         }
 
@@ -268,7 +284,7 @@ public sealed class UI_ModeReady : Component
     private void FinishRequest(string error)
     {
         if (!this.IsAlive()) return;
-        (b_requestInFlight, co_stageRequest) = (false, null);
+        (b_requestInFlight, co_stageRequest, sweepQueuedAt) = (false, null, null);
         ShowPrompt(error);
         RefreshAll();
     }
@@ -277,16 +293,24 @@ public sealed class UI_ModeReady : Component
     {
         viewVersion++;
         StopRoutine(ref co_stageRequest);
-        b_requestInFlight = false;
+        (b_requestInFlight, sweepQueuedAt) = (false, null);
     }
 
-    /// <summary>A sweep's answer is on its way, and the popup stays until it comes.</summary>
+    /// <summary>
+    /// A request on its way keeps the popup, so that a prompt answer still ends on it; a queued sweep only for its first
+    /// seconds, after which the popup lets go and says that the sweep finishes in the background.
+    /// </summary>
     private void Close()
     {
         if (b_requestInFlight)
         {
-            ShowPrompt("L_loc_dungeon_busy");
-            return;
+            if (sweepQueuedAt is not { } queued || Clock.RealTime - queued < SweepHoldSeconds)
+            {
+                ShowPrompt("L_loc_dungeon_busy");
+                return;
+            }
+            leftSweepVersion = viewVersion;
+            ShowPrompt("L_loc_dungeon_sweep_queued");
         }
         PlayOpen();
         LobbyManager.me.OrNull()?.CloseModeReady();
