@@ -36,7 +36,7 @@ public sealed class ScreenCover : Component
     {
         spans.Clear();
         foreach (var cover in shown)
-            if (cover.ShownBox() is { } box && box.X <= Slack && box.Max.X >= Display.Width - Slack)
+            if (ShownBox(cover.Node, cover.Rim, opaque: true) is { } box && box.X <= Slack && box.Max.X >= Display.Width - Slack)
                 spans.Add((box.Y, box.Max.Y));
 
         // Each cover spans the width; those that meet one another from an edge hide all up to the last of them.
@@ -66,27 +66,29 @@ public sealed class ScreenCover : Component
     private static void ResetStatics() => shown.Clear();
 
     /// <summary>
-    /// The screen box that the picture hides as drawn now, cut by the clippers above it; null when it hides nothing: a
-    /// picture that is not opaque, faded, shrunk to nothing, or under a canvas that is not drawn.
+    /// The screen box that a node's picture takes as drawn now, drawn in by its rim and cut by the clippers above it;
+    /// null when it shows nothing: faded out, shrunk to nothing, under a canvas that is not drawn, or, for an opaque
+    /// picture, one that lets anything through.
     /// </summary>
-    private Box? ShownBox()
+    internal static Box? ShownBox(Node node, float rim, bool opaque)
     {
-        if (Node.Get<Graphic>() is not { IsActiveAndEnabled: true } graphic || graphic.Color.A < 1) return null;
-        var rect = Node.Rect.Box;
-        var box = new Box(rect.X + Rim, rect.Y + Rim, rect.Width - 2 * Rim, rect.Height - 2 * Rim)
-            .Transformed(Node.LocalToWorld.Flat());
-        for (var node = Node; node is not null; node = node.Parent)
+        if (node.Get<Graphic>() is not { IsActiveAndEnabled: true } graphic || graphic.Color.A < (opaque ? 1 : float.Epsilon))
+            return null;
+        var rect = node.Rect.Box;
+        var box = new Box(rect.X + rim, rect.Y + rim, rect.Width - 2 * rim, rect.Height - 2 * rim)
+            .Transformed(node.LocalToWorld.Flat());
+        for (var above = node; above is not null; above = above.Parent)
         {
-            if (node.LocalScale.X == 0 || node.LocalScale.Y == 0) return null;
-            foreach (var component in node.Components)
+            if (above.LocalScale.X == 0 || above.LocalScale.Y == 0) return null;
+            foreach (var component in above.Components)
             {
                 switch (component)
                 {
-                    case Fader { Enabled: true, Alpha: < 1 }:
+                    case Fader { Enabled: true, Alpha: < 1 } fader when opaque || fader.Alpha <= 0:
                     case Canvas { Enabled: false }:
                         return null;
-                    case Clipper { Enabled: true } when node != Node:
-                        box = box.Intersect(Canvases.ScreenBox(node));
+                    case Clipper { Enabled: true } when above != node:
+                        box = box.Intersect(Canvases.ScreenBox(above));
                         break;
                 }
             }

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Presentation.Popups;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
@@ -25,10 +26,11 @@ public sealed class UI_TipBillboard : Component
     private static bool LevelUpIsPlaying => LobbyManager.me.OrNull() is { userLvUpAniDoing: true };
 
     /// <summary>
-    /// Whether a page covers the lobby. A new feature's tip points at its entry there, so it waits, off the screen, until
-    /// the lobby shows again; a feature opens while the fight goes on behind the page.
+    /// Whether the middle board must keep clear: a page covers the lobby, or a popup holds the player. A new feature's
+    /// tip points at its entry in the lobby, so it waits, off the screen, until the lobby shows again and nothing is
+    /// asked of the player; a feature opens while the fight goes on behind a page or a popup, the forge's among them.
     /// </summary>
-    private static bool LobbyIsHidden => ScreenCover.HidesScreen();
+    private static bool KeepsClear => ScreenCover.HidesScreen() || PopupBackdrop.AnyShown();
 
     public void init()
     {
@@ -92,19 +94,26 @@ public sealed class UI_TipBillboard : Component
         tx_miSmallTitle.Term = "L_tip_newFeature";
         foreach (string tip in tips.Keys.ToArray())
         {
-            if (LobbyIsHidden)
+            // A page or popup that comes up while the tip shows puts it away; it comes back whole once they have gone.
+            bool shownWhole = false;
+            while (!shownWhole)
             {
-                UI.SetChildClosePannel(middleTip);
-                yield return Wait.Until(() => !LobbyIsHidden || !LobbyManager.me.IsAlive());
+                if (KeepsClear)
+                {
+                    UI.SetChildClosePannel(middleTip);
+                    yield return Wait.Until(() => !KeepsClear || !LobbyManager.me.IsAlive());
+                }
+                if (!LobbyManager.me.IsAlive())
+                {
+                    tips.Clear();
+                    yield break;
+                }
+                UI.SetOpenPannel_LastSibling(Node);
+                Show(middleTip, tx_miContent, tip);
+                double ends = Clock.Time + TipSeconds;
+                yield return Wait.Until(() => Clock.Time >= ends || KeepsClear);
+                shownWhole = Clock.Time >= ends;
             }
-            if (!LobbyManager.me.IsAlive())
-            {
-                tips.Clear();
-                yield break;
-            }
-            UI.SetOpenPannel_LastSibling(Node);
-            Show(middleTip, tx_miContent, tip);
-            yield return Wait.Seconds(TipSeconds);
             tips.Remove(tip);
         }
         UI.SetChildClosePannel(middleTip);

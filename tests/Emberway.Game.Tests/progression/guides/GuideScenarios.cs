@@ -36,15 +36,18 @@ public sealed class GuideScenarios : ProgressionScenario
 
         Game.Run(1);
         Assert.True(lit.Active);
-        Assert.True(Game.Shows("btn_collect"), "the page the player was using is still open");
+        Assert.True(Game.Shows("btn_collect"), "the popup the player was using is still open");
         Assert.Equal(["Boost"], Save.dic_tipBillboards_guideID.Keys);
-        Assert.True(Game.Shows("middleTip/tx_miContent") && Game.TextOf("middleTip/tx_miContent") == "Boost");
+        Assert.False(FeatureTipShows(), "the tip waits for the popup to be answered");
+
+        Game.Tap("MP_AutoIncome/btn_close");
+        Game.WaitUntil(FeatureTipShows, seconds: 2);
+        Assert.Equal("Boost", Game.TextOf("middleTip/tx_miContent"));
         Assert.True(Game.ShowsText("New feature"));
 
-        Game.Run(2.5);
+        Game.Run(3.5);
         Assert.Empty(Save.dic_tipBillboards_guideID);
         Assert.False(Game.Shows("middleTip/tx_miContent"));
-        Assert.True(Game.Shows("btn_collect"), "the announcement leaves the page as it was");
     }
 
     [Fact]
@@ -83,6 +86,40 @@ public sealed class GuideScenarios : ProgressionScenario
         Game.WaitUntil(FeatureTipShows, seconds: 2);
         Assert.Equal("Boost", Game.TextOf("middleTip/tx_miContent"));
         Game.Run(3.5);
+        Assert.Empty(Save.dic_tipBillboards_guideID);
+        Assert.False(Game.Shows("MP_TipBillboard"));
+    }
+
+    [Fact]
+    public void AFeatureThatOpensUnderTheGearPopupWaitsForItAndStepsAsideForTheNextPopup()
+    {
+        const string Gear = "MP_EquipedComparison";
+        StartOnTheMasksStage();
+        Game.Tap("btn_Forge");
+        Game.WaitUntil(() => Game.Shows(Gear));
+
+        ClearTheMasksStage();
+        Game.Run(5);
+        Assert.False(FeatureTipShows(), "the tip would cover the popup's title");
+        Assert.Equal(["Boost"], Save.dic_tipBillboards_guideID.Keys);
+
+        Game.Tap($"{Gear}/btn_equip");
+        Game.WaitUntil(FeatureTipShows, seconds: 2);
+        Game.Run(1);
+
+        // A popup that comes up while the tip shows: the tip makes way, and is shown whole again afterwards.
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitFor<UI_AutoIncome>();
+        Game.Step();
+        Assert.False(FeatureTipShows());
+        Game.Run(4);
+        Assert.Equal(["Boost"], Save.dic_tipBillboards_guideID.Keys);
+
+        Game.Tap("MP_AutoIncome/btn_close");
+        Game.WaitUntil(FeatureTipShows, seconds: 2);
+        Game.Run(2.5);
+        Assert.True(FeatureTipShows(), "the tip starts its time afresh");
+        Game.Run(1);
         Assert.Empty(Save.dic_tipBillboards_guideID);
         Assert.False(Game.Shows("MP_TipBillboard"));
     }

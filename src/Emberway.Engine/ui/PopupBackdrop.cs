@@ -1,0 +1,32 @@
+namespace Emberway.Engine.UI;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+
+/// <summary>
+/// Declares that its node's picture is the dim behind a popup that holds the player until it is answered. What lies
+/// under it still shows, so it hides nothing of the screen, but a notice that points elsewhere waits until it has gone.
+/// A closed popup may be parked off the screen rather than put away: only a backdrop on the screen counts.
+/// </summary>
+public sealed class PopupBackdrop : Component
+{
+    private static readonly List<PopupBackdrop> shown = [];
+
+    /// <summary>Whether a popup's backdrop is on the screen now, even while it fades in or out.</summary>
+    public static bool AnyShown()
+    {
+        var screen = new Box(0, 0, Display.Width, Display.Height);
+        foreach (var backdrop in shown)
+            if (ScreenCover.ShownBox(backdrop.Node, 0, opaque: false) is { } box && box.Overlaps(screen))
+                return true;
+        return false;
+    }
+
+    protected override void OnEnable() => shown.Add(this);
+
+    protected override void OnDisable() => shown.Remove(this);
+
+    [StartupHook]
+    private static void ResetStatics() => shown.Clear();
+}
