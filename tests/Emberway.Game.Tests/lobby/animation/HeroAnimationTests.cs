@@ -195,10 +195,14 @@ public sealed class HeroAnimationTests : HeroRigTest
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        // Warm twice, as a busy test process may finish the first steps' setup late, then walk and aim for nothing.
-        Allocated();
-        Allocated();
-        Assert.Equal(0, Allocated());
+        // The first rounds warm the code up. On a busy machine the runtime may also finish a piece of its own work late,
+        // once (a method compiled again in the background, run for the first time), in any early round; so she must then
+        // walk and aim for three rounds in a row, nearly a second of frames, without allocating: a steady cost shows in
+        // every round.
+        var rounds = new List<long>();
+        bool Quiet() => rounds.Count >= 3 && rounds.TakeLast(3).All(bytes => bytes == 0);
+        while (!Quiet() && rounds.Count < 12) rounds.Add(Allocated());
+        Assert.True(Quiet(), $"Bytes allocated in each round: {string.Join(", ", rounds)}");
     }
 
     private static void AssertJoined(SkeletonVisual a, SkeletonVisual b, string bone)
