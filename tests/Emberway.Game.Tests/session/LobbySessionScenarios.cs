@@ -142,6 +142,7 @@ public sealed class LobbySessionScenarios : GameTest
 
         Game.WaitForLoginPanel();
         Assert.True(Game.HasLogged(LG.St("L_tip_networker")));
+        Assert.True(Game.ShowsText(LG.St("L_tip_networker")));
         Game.Tap("btn_bigAnonymous");
         Game.EnterLobby();
     }

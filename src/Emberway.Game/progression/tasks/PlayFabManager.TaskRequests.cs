@@ -16,7 +16,14 @@ public sealed partial class PlayFabManager
 
     private Routine? co_mainLoopTaskRuntime;
 
-    public void Server_StartMainLoopTaskSync() => co_mainLoopTaskRuntime ??= StartRoutine(MainLoopTaskRuntimeIE());
+    /// <summary>
+    /// Starts the loop unless it runs. A loop that an exception ended leaves its handle behind, and is started anew: else
+    /// the tasks' progress and claims would wait unsent until the next login.
+    /// </summary>
+    public void Server_StartMainLoopTaskSync()
+    {
+        if (co_mainLoopTaskRuntime is not { IsRunning: true }) co_mainLoopTaskRuntime = StartRoutine(MainLoopTaskRuntimeIE());
+    }
 
     public void Server_GetMainLoopTaskData(Action<bool, string> callback)
     {

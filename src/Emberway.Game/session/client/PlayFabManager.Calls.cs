@@ -13,6 +13,7 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Session.Login;
 using Emberway.Rules.Platform;
 
 // The envelope of every function call, and what callers share when one fails.
@@ -230,6 +231,7 @@ public sealed partial class PlayFabManager
         {
             Log.Warning("[PlayFab] The message popup is missing, so the session ends at once: " + text);
             Prompts.Long(text);
+            LoginCheck.RepeatOnLogin(text);
             ErrorToRetrun(b_frmSignOut: true);
             return;
         }

@@ -96,11 +96,18 @@ public sealed partial class PlayFabManager
         });
     }
 
-    public void SetUserAge(string age)
+    /// <summary>
+    /// Records the player's age. A failed send goes again after the shared back-off, not at once: a link that is down
+    /// answers at once, and resending at once and without end would flood it.
+    /// </summary>
+    public void SetUserAge(string age) => SetUserAge(age, attempt: 0);
+
+    private void SetUserAge(string age, int attempt)
     {
         saveAgeDoing = true;
         CallFunction("SetUserAge", CreatePlayFabParam(("rc_age", age), ("rc_abTestID", _ABTestID)),
-            _ => saveAgeDoing = false, _ => this.OrNull()?.SetUserAge(age));
+            _ => saveAgeDoing = false,
+            error => BackOff(attempt, error, () => SetUserAge(age, attempt + 1), onGiveUp: () => saveAgeDoing = false));
     }
 
     private void CheckLocalDeviceID_OverSet(JsonNode? value)

@@ -26,6 +26,9 @@ public sealed partial class LoginCheck
     /// <summary>Linking ends the lobby, and its toast with it, so the login scene shows that toast again.</summary>
     private static bool b_justLinked;
 
+    /// <summary>Why the last session was ended without its popup, to be said again once the login scene is up.</summary>
+    private static string? s_sessionEndReason;
+
     /// <summary>Counts something against a limit for the local day, and says whether the limit had been reached.</summary>
     public static bool ToDayCountOver(string countKey, string dateKey, int limit, bool checkOnly)
     {
@@ -177,11 +180,19 @@ public sealed partial class LoginCheck
         ClosePanel();
     }
 
-    private static void RepeatLinkedToast()
+    /// <summary>
+    /// A session that ends without its popup says why in a toast, which goes with the lobby a moment later; the login scene
+    /// says it again.
+    /// </summary>
+    public static void RepeatOnLogin(string reason) => s_sessionEndReason = reason;
+
+    private static void RepeatLobbyToasts()
     {
         if (b_justLinked)
             Prompts.Long(LG.St(LinkedTerm));
-        b_justLinked = false;
+        if (s_sessionEndReason is { } reason)
+            Prompts.Long(reason);
+        (b_justLinked, s_sessionEndReason) = (false, null);
     }
 
     private void OnAddFailure(string email, PlayFabError error)

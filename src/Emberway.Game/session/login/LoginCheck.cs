@@ -183,7 +183,7 @@ public sealed partial class LoginCheck : Component
             return;
 
         Clock.Scale = 1;
-        RepeatLinkedToast();
+        RepeatLobbyToasts();
         EnsurePlayFabManager("START");
         if (!BundleManager.me.IsAlive())
             bundleManagerCach?.Clone();
@@ -251,5 +251,6 @@ public sealed partial class LoginCheck : Component
         (me, s_runner) = (null, null);
         lastSuccessfulLoginMode = languageReloginMode = ActiveLoginMode.None;
         b_languageReloginRequested = b_justLinked = false;
+        s_sessionEndReason = null;
     }
 }

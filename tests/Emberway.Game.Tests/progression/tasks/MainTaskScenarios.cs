@@ -168,6 +168,23 @@ public sealed class MainTaskScenarios : ProgressionScenario
     }
 
     [Fact]
+    public void ASyncLoopThatHasEndedIsStartedAgain()
+    {
+        ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: > 10 });
+        EnterQuietLobby();
+
+        // As an exception inside the loop ends it, leaving its handle behind.
+        PlayFabManager.me!.StopAllRoutines();
+        PlayFabManager.me.Server_StartMainLoopTaskSync();
+        MainLoopTaskProgress.RecordGoldGained(1);
+
+        Assert.InRange(SecondsUntil(() => Game.Link.CallsTo(Sync).Count > 0), 4.4, 6.1);
+        WaitUntilSettled();
+        Assert.Equal(1, MainLoopTaskProgress.CurrentProgress);
+        Assert.False(MainLoopTaskProgress.HasPendingOperations);
+    }
+
+    [Fact]
     public void ALongJournalGoesInBatchesOverABadLink()
     {
         var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: > 150 });

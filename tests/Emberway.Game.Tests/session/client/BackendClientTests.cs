@@ -217,6 +217,25 @@ public class BackendClientTests
         game.WaitUntil(() => dungeonGotIn == true);
     }
 
+    [Fact]
+    public void TheAgeIsSentAgainAfterPausesAndGivenUpOnWhileTheServerIsDown()
+    {
+        using var game = new Scenario().EnterLobby();
+        game.AllowError("重试放弃");
+        game.StopServer();
+        PlayFabManager.me!.SetUserAge("20");
+
+        game.WaitUntil(() => !PlayFabManager.me.saveAgeDoing, seconds: 240);
+        var sends = game.Link.CallsTo("SetUserAge");
+        Assert.Equal(7, sends.Count);
+        Assert.True(sends[1].Time - sends[0].Time >= 2);
+
+        game.StartServer();
+        PlayFabManager.me.SetUserAge("20");
+        game.WaitUntil(() => !PlayFabManager.me.saveAgeDoing, seconds: 5);
+        Assert.Equal(8, game.Link.CallsTo("SetUserAge").Count);
+    }
+
     [Theory]
     [InlineData("2024-03-01 12:30:00", false)]
     [InlineData("2024/03/03 12:59:00", false)]
