@@ -17,6 +17,7 @@ using Emberway.Game.Lobby.Dungeon.Panels;
 using Emberway.Game.Lobby.Skills;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -52,6 +53,9 @@ public sealed class LobbyBossFight : Component
     /// the skill buttons, which the display shows in its tray.
     /// </summary>
     private static readonly string[] LobbyChrome = ["RightUp", "Box_NowLevel", "BattleSkills"];
+
+    /// <summary>What the road plays, before the boss and after it.</summary>
+    private const string RoadMusic = "musci_lobby";
 
     /// <summary>How long the battle scene waits for its road to stand before it gives up and goes back to the lobby.</summary>
     private const double ArrivalPatienceSeconds = 30;
@@ -295,6 +299,8 @@ public sealed class LobbyBossFight : Component
     {
         StopRoutine(ref co_fight);
         UI_MianBattle.Opened?.HideBossHpBar();
+        // The bar hands over to the battle music, as a fight goes on after its boss; the road goes back to its own tune.
+        AudioControl.me.OrNull()?.GoGUIMusic(RoadMusic);
         if (UIManager.uiManager.OrNull() is { } ui)
             foreach (string name in (string[])[UI_MianBattle.PanelName, UI_Relive.PanelName, UI_VictoryReal.PanelName])
                 ui.ClearOneBattleUI(name);

@@ -219,6 +219,16 @@ public sealed class BattlePanelScenarios : BattleScenario
         Game.Tap("btn_speedX1");
         Game.WaitUntil(() => Game.Shows("MP_2XSpeedTip/tx_progress"));
         AssertLabelsFit("speed_offer");
+        Game.Tap("MP_2XSpeedTip/btn_close");
+        Game.WaitUntil(() => !Game.Shows("MP_2XSpeedTip/tx_progress"));
+
+        // A fall, and giving up: the boss's own words on the defeat.
+        Hero.TakeDamage(1e15, 0);
+        Game.WaitUntil(() => Game.Shows("MP_Relive/btn_relive"));
+        AssertLabelsFit("relive");
+        Game.Tap("MP_Relive/btn_callVictoryPannel");
+        Game.WaitUntil(() => Game.Shows("MP_VictoryReal/obj_lose"));
+        AssertLabelsFit("defeat");
 
         void AssertLabelsFit(string panel)
         {

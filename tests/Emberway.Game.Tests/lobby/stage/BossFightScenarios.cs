@@ -1,6 +1,8 @@
 namespace Emberway.Game.Tests.Lobby.Stage;
 
 using Emberway.Core.Json;
+using Emberway.Engine.Audio;
+using Emberway.Engine.Nodes;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Waves;
 using Emberway.Engine.Scenes;
@@ -8,6 +10,7 @@ using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
@@ -21,6 +24,10 @@ using Emberway.Testing.Scenario;
 public sealed class BossFightScenarios : BattleScenario
 {
     private static SaveManager Save => SaveManager.me!;
+
+    private static AudioControl Music => AudioControl.me!;
+
+    private static bool IsPlaying(Node? track) => track?.Get<SoundSource>()?.IsPlaying == true;
 
     /// <summary>What the weekly "log in" tasks have counted: each login once, however often the lobby starts.</summary>
     private static int LoginsCounted() =>
@@ -70,6 +77,7 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.True(Game.Shows("UI_MianBattle/btn_pause"));
         Assert.True(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
         Assert.False(Game.Shows("btn_out_7day") || Game.Shows("Box_NowLevel"));
+        Assert.Equal((false, true), (IsPlaying(Music.musci_lobby), IsPlaying(Music.music_bossComing)));
         Game.Photograph("boss_fight");
 
         // Her shots land on the boss and its blows on her, though the road's own run stands aside.
@@ -96,6 +104,9 @@ public sealed class BossFightScenarios : BattleScenario
         Game.WaitUntil(() => !LobbyBattleSession.IsInlineCombatExpected);
         Assert.False(Game.Shows("UI_MianBattle/btn_pause"));
         Assert.True(Game.Shows("btn_out_7day") && Game.Shows("Box_NowLevel"));
+        // The road's own tune comes back with it, as it played before the boss.
+        Assert.Equal((true, false, false),
+            (IsPlaying(Music.musci_lobby), IsPlaying(Music.musci_battle), IsPlaying(Music.music_bossComing)));
         WaitForWave();
         Assert.Equal((position, GameFlowState.Home), (Position, Save.gameFlowState));
     }
