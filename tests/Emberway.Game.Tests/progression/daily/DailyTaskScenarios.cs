@@ -109,7 +109,7 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, gold + 2000);
     }
 
-    // The coins remember which claims they have paid by number, so a claim that the lost record numbers again must still pay.
+    // The coins remember by number which claims they have paid: one numbered again after its record was lost must still pay.
     [Theory]
     [InlineData("{\"claims\":[{")]
     [InlineData(null)]
