@@ -37,6 +37,9 @@ public sealed partial class PlayFabManager
     public bool RecordTaskClaim(SaveManager save, string list, int row, IReadOnlyList<(int itemID, int count)> rewards)
     {
         var journal = taskClaims ??= new TaskClaimJournal();
+        // The coins pay each number once. Should the claims on disk have been lost, their numbers start again at 1, and a
+        // claim numbered as one already paid would be taken as paid and get nothing.
+        journal.nextSequence = Math.Max(journal.nextSequence, save.LocalRewardReceipt(TaskClaim.RewardSource) + 1);
         var claim = new TaskClaim
         {
             list = list, row = row, day = save.taskDayNumber, week = save.taskWeekNumber,

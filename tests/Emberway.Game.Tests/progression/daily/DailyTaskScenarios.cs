@@ -6,6 +6,7 @@ using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Daily;
 using Emberway.Game.Session.Client;
@@ -106,6 +107,38 @@ public sealed class DailyTaskScenarios : ProgressionScenario
 
         AssertShownClaimedAfterACrash(Login);
         AssertBalance(ItemIds.Gold, gold + 2000);
+    }
+
+    // The coins remember by number which claims they have paid: one numbered again after its record was lost must still pay.
+    [Theory]
+    [InlineData("{\"claims\":[{")]
+    [InlineData(null)]
+    public void AClaimAfterTheStoredClaimsWereLostIsStillPaid(string? damaged)
+    {
+        EnterQuietLobby();
+        int gold = Owned(ItemIds.Gold);
+        Open();
+        Game.Tap(Login + "btn_complet");
+        Game.Tap("M_Task/btn_close");
+        WaitUntilSettled();
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0);
+
+        string key = "Task.PendingClaims." + PlayFabManager.playfabID;
+        if (damaged is null) Prefs.DeleteKey(key);
+        else Prefs.SetString(key, damaged);
+        Prefs.Save();
+        Game.Crash();
+        EnterQuietLobby();
+        Open();
+        Game.Tap("chest_1/btn_click");
+        Game.WaitUntil(() => Owned(ItemIds.Gold) == gold + 2000, seconds: 5);
+        CloseRewards();
+        Game.Tap("M_Task/btn_close");
+        WaitUntilSettled();
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0);
+
+        AssertBalance(ItemIds.Gold, gold + 2000);
+        Assert.Equal([0], Game.OnServer(call => TaskBook.Current(call).daily.chests.ToList()));
     }
 
     // A watched ad's progress either never reaches the server, or reaches it only after the claim has gone up.
