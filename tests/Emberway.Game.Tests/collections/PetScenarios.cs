@@ -284,10 +284,11 @@ public sealed class PetScenarios : PetScenario
         Assert.True(cost > 0);
         int pending = PetCollectionProgress.PendingOperationCount;
 
-        // Another reply states the item's count while the batch is still on its way to the server.
+        // Another reply states the item's count while the batch is still on its way to the server. The batch spends nets
+        // itself, and the game cannot tell whether the server has applied it: a count of nets waits for its answer.
         Assert.False(delivered);
         var save = SaveManager.me!;
-        Assert.True(save.TryApplyServerItemCount(item, Game.ServerCount(item), true));
+        Assert.Equal(spent != "nets", save.TryApplyServerItemCount(item, Game.ServerCount(item), true));
         Assert.Equal(before - cost, PetCollectionProgress.GetItemCount(item));
 
         Game.WaitUntil(() => PetCollectionProgress.PendingOperationCount == 1, 30);
@@ -332,5 +333,73 @@ public sealed class PetScenarios : PetScenario
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 90);
         Game.Run(1);
         Assert.Equal((400, 400), (PetCollectionProgress.GetItemCount(Capture), Game.ServerCount(Capture)));
+    }
+    /// <summary>
+    /// A batch that the server has applied, whose reply is lost: another reply states the item's count, which holds the
+    /// batch's spend already. The game does not take it away a second time, and agrees with the server once the batch is
+    /// answered.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.Delay)]
+    public void ACountStatedWhileAnAppliedBatchIsUnansweredIsNotPaidTwice(Fault fault)
+    {
+        Enter(captureItems: 500);
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string error), error);
+        Assert.Equal(400, PetCollectionProgress.GetItemCount(Capture));
+
+        Game.Link.LongestDelay = 8;
+        Game.Link.FailNext("SyncPetCollection", fault);
+        bool applied = false;
+        Game.Link.Delivered += call => applied |= call.Name == "SyncPetCollection";
+        Game.WaitUntil(() => applied, 20);
+        Assert.Equal((400, 1), (Game.ServerCount(Capture), PetCollectionProgress.PendingOperationCount));
+
+        var save = SaveManager.me!;
+        save.TryApplyServerItemCount(Capture, Game.ServerCount(Capture), true);
+        Assert.Equal(400, PetCollectionProgress.GetItemCount(Capture));
+
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 90);
+        Game.Run(1);
+        Assert.Equal((400, 400), (PetCollectionProgress.GetItemCount(Capture), Game.ServerCount(Capture)));
+        Assert.True(save.TryApplyServerItemCount(Capture, Game.ServerCount(Capture), true));
+        Assert.Equal(400, PetCollectionProgress.GetItemCount(Capture));
+    }
+    /// <summary>
+    /// The server refuses a batch, and its reply cannot set the balances, as another reply took the diamonds' count meanwhile:
+    /// the refused draw gets its nets back, and the skip made after the batch left, which is set aside with it, its
+    /// diamonds, as the server took neither.
+    /// </summary>
+    [Fact]
+    public void ARefusedBatchGivesBackTheSpendOfABalanceThatItsReplyCouldNotSet()
+    {
+        Enter(captureItems: 500, diamonds: 500);
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out var eggs, out string error), error);
+        string egg = eggs[0].CanInstanceID;
+        Assert.True(PetCollectionProgress.TryStartHatch(egg, 0, out error), error);
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 30);
+
+        Game.Link.LongestDelay = 8;
+        Game.Link.FailNext("SyncPetCollection", Fault.Delay);
+        bool delivered = false;
+        Game.Link.Delivered += call => delivered |= call.Name == "SyncPetCollection";
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out error), error);
+        PlayFabManager.me!.Server_QueuePetCollectionSync(true);
+        Game.WaitUntil(() => Game.Link.CallsTo("SyncPetCollection").Count == 2, 20);
+
+        // The nets went elsewhere on the server meanwhile: the draw is refused there.
+        Assert.False(delivered);
+        Game.OnServer(server => { server.Account.Items.Set(Capture, 0); return 0; });
+        Assert.True(PetCollectionProgress.TrySkipHatchLocal(egg, out error), error);
+        Assert.True(PetCollectionProgress.GetItemCount(ItemIds.Diamond) < 500);
+        Assert.True(SaveManager.me!.TryApplyServerItemCount(ItemIds.Diamond, Game.ServerCount(ItemIds.Diamond), true));
+
+        Game.AllowError("insufficient_capture_items");
+        Game.WaitUntil(() => delivered && !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 60);
+        Game.Run(1);
+        // The reply was overtaken, and set neither count: the game still has the nets as it last knew them, the refused
+        // draw's given back, and the diamonds as the server holds them.
+        Assert.Equal((0, 500), (PetCollectionProgress.PendingOperationCount, Game.ServerCount(ItemIds.Diamond)));
+        Assert.Equal((400, 500), (PetCollectionProgress.GetItemCount(Capture), PetCollectionProgress.GetItemCount(ItemIds.Diamond)));
     }
 }

@@ -69,7 +69,7 @@ public static partial class PetCollectionProgress
             {
                 journal = PetCollectionOperationJournal.Load(player, 0);
                 loadedPlayerID = PlayFabManager.playfabID;
-                b_pendingOperationsPaid = false;
+                ForgetPaidOperations();
             }
             journal.BindInteractionEpoch(epoch, acknowledged);
             installedEpoch = epoch;
@@ -103,10 +103,15 @@ public static partial class PetCollectionProgress
         else
         {
             b_reconciliationPending = false;
+            bool paid = b_pendingOperationsPaid;
             b_pendingOperationsPaid = true;
             (installedRevision, installedEpoch, state.ackedOpSeq) = (revision, epoch, acknowledged);
             ConfirmAcknowledgedInteractions(acknowledged);
-            if (reason != "") journal?.Quarantine(reason, acknowledged);
+            if (reason != "")
+            {
+                if (paid) GiveBackRefusedSpends();
+                journal?.Quarantine(reason, acknowledged);
+            }
             if (success) lastConfirmationTime = Clock.RealTime;
             if (reason != "")
                 Prompts.Term(reason.StartsWith("insufficient_", StringComparison.Ordinal)
@@ -209,6 +214,8 @@ public static partial class PetCollectionProgress
                 if (operation.operationType is PetCollectionOperationType.SkipHatch or PetCollectionOperationType.Reveal)
                     dic_provisionalHatch.Remove(operation.canInstanceID);
                 if (operation.IsResearch) TechTreeProgress.OnLocalOperationApplied(operation);
+                // Replayed over a count that the reply set, the operation has now been paid for.
+                if (set_balancesFromReply.Contains(operation.currencyItemID)) set_unpaidOpSeqs.Remove(operation.opSeq);
             }
             return true;
         }
@@ -233,11 +240,27 @@ public static partial class PetCollectionProgress
                 ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.ResearchPotion, operation.quotedCost);
     }
 
+    /// <summary>
+    /// The server refused the pending operations, which the game's balances had paid for. Where the reply set a balance, it
+    /// holds the server's count without them; every other balance gets their spend back, as the server never took it.
+    /// </summary>
+    private static void GiveBackRefusedSpends()
+    {
+        if (journal is null || SaveManager.me.OrNull() is not { } save) return;
+        foreach (var item in BalanceItemIDs.Distinct().Where(item => !set_balancesFromReply.Contains(item)))
+        {
+            long spent = journal.Operations.Where(operation => operation.currencyItemID == item && !set_unpaidOpSeqs.Contains(operation.opSeq))
+                .Sum(operation => (long)Math.Max(0, operation.quotedCost));
+            if (spent > 0) save.SetItemToLocalNoTip(item, (int)Math.Min(int.MaxValue, spent), true, false, false);
+        }
+    }
+
     /// <summary>Copies of everything that an install and its replay change, balances included.</summary>
     private static Action CaptureInteractionRollback()
     {
         var saved = Json.Clone(state);
         var provisional = new Dictionary<string, int>(dic_provisionalHatch);
+        long[] unpaid = [.. set_unpaidOpSeqs];
         var (anchor, anchorTime, hadData) = (serverAnchorSeconds, serverAnchorRealTime, b_hasServerData);
         var techRollback = TechTreeProgress.CaptureInteractionRollback();
         int[] items = [GetCaptureItemID(), GetDiamondItemID(), TechTreeProgress.GetPotionItemID()];
@@ -247,6 +270,8 @@ public static partial class PetCollectionProgress
             state = saved;
             dic_provisionalHatch.Clear();
             foreach (var (id, duration) in provisional) dic_provisionalHatch[id] = duration;
+            set_unpaidOpSeqs.Clear();
+            set_unpaidOpSeqs.UnionWith(unpaid);
             (serverAnchorSeconds, serverAnchorRealTime, b_hasServerData) = (anchor, anchorTime, hadData);
             techRollback();
             if (SaveManager.me.OrNull() is not { } save) return;

@@ -42,6 +42,9 @@ public static partial class PetCollectionProgress
     /// </summary>
     private static bool b_pendingOperationsPaid;
 
+    /// <summary>The operations whose apply failed when they were made: written down for the server, but not paid for.</summary>
+    private static readonly HashSet<long> set_unpaidOpSeqs = [];
+
     /// <summary>The items whose counts the reply being installed wrote into the game state; the replay pays those again.</summary>
     private static readonly HashSet<int> set_balancesFromReply = [];
     private static bool b_replaying;
@@ -74,6 +77,11 @@ public static partial class PetCollectionProgress
     /// <summary>Whether a pending pet or research operation spends the item: a capture its nets, a skip diamonds, a research potions.</summary>
     public static bool HasPendingSpendOf(int itemID) => journal?.Operations.Any(operation => operation.currencyItemID == itemID
         || (operation.operationType == PetCollectionOperationType.Craft && itemID == GetCaptureItemID())) == true;
+
+    /// <summary>The items that the request's operations spend.</summary>
+    public static IEnumerable<int> GetSpentItemIDs(PetCollectionSyncRequestSnapshot request) =>
+        journal?.Operations.Where(operation => operation.opSeq >= request.fromOpSeq && operation.opSeq <= request.lastOpSeq
+            && operation.quotedCost > 0 && operation.currencyItemID > 0).Select(operation => operation.currencyItemID).Distinct().ToList() ?? [];
 
     /// <summary>Until the session's first snapshot loads the journal, the one on disk tells.</summary>
     public static bool HasPendingResearchCompletion =>
@@ -233,6 +241,7 @@ public static partial class PetCollectionProgress
     {
         (b_pendingOperationsPaid, b_replaying) = (false, false);
         set_balancesFromReply.Clear();
+        set_unpaidOpSeqs.Clear();
     }
 
     /// <summary>How the rules see the game's side: times come from the operations, balances from the game state.</summary>

@@ -38,11 +38,27 @@ public sealed partial class PlayFabManager
     private double petRetryNotBefore;
     private int petBatchFailures;
 
+    /// <summary>
+    /// The batch last sent and the items that it spends, while no answer to it has come: the server may have applied it or
+    /// not. A snapshot that acknowledges it, whichever reply brings it, settles it as well.
+    /// </summary>
+    private readonly HashSet<int> set_petUnansweredSpends = [];
+    private string petUnansweredOperationId = "";
+
     public bool IsPetBatchInFlight => b_petBatchInFlight;
 
     public bool IsPetBarrierInFlight => b_petBarrierInFlight;
 
     public void StopPetBatchDelay() => StopRoutine(ref co_petDelayedFlush);
+
+    /// <summary>
+    /// A batch that spends the item has gone out and its answer is not in. A count of the item that another reply states now
+    /// may hold that spend already, which the game's balance has paid too; it is left for a later reply, as the batch's own
+    /// answer states the count after it.
+    /// </summary>
+    public bool HasUnansweredPetSpendOf(int itemID) =>
+        set_petUnansweredSpends.Contains(itemID) && !PetCollectionProgress.b_applyingInteractionSnapshot
+        && PetCollectionProgress.GetOutstandingSyncRequest()?.operationId == petUnansweredOperationId;
 
     /// <summary>A game sent to the background may not come back: what the pets owe the server goes at once.</summary>
     protected override void OnAppPause(bool paused)
@@ -65,6 +81,7 @@ public sealed partial class PlayFabManager
         (petRetryNotBefore, petBatchFailures) = (0, 0);
         (b_petInitialInFlight, b_petBatchInFlight, b_petBarrierInFlight, b_petForceFlush) = (false, false, false, false);
         b_petBarrierRequestPending = false;
+        set_petUnansweredSpends.Clear();
         list_petInitialCallbacks.Clear();
         list_petBatchCallbacks.Clear();
     }
@@ -178,6 +195,9 @@ public sealed partial class PlayFabManager
             ("rc_deferCurrency", 1), ("rc_interactionEpoch", request.interactionEpoch),
             ("rc_completedChapter", completed), ("rc_completedStage", node));
         (bool Ok, string Error, JsonObject? Reply)? outcome = null;
+        if (petUnansweredOperationId != request.operationId) set_petUnansweredSpends.Clear();
+        petUnansweredOperationId = request.operationId;
+        set_petUnansweredSpends.UnionWith(PetCollectionProgress.GetSpentItemIDs(request));
         ExecutePetFunction("SyncPetCollection", parameters, 0, null, version, (ok, error, reply) => outcome = (ok, error, reply));
         yield return Wait.Until(() => outcome is not null, PetCollectionRequestTimeoutSeconds);
         if (outcome is not { } done)
@@ -419,6 +439,8 @@ public sealed partial class PlayFabManager
         CallFunction(function, parameters, reply =>
         {
             if (!Current()) return;
+            // Whatever it says, the server has dealt with the batch; its answer states the counts from then on.
+            if (function == "SyncPetCollection") set_petUnansweredSpends.Clear();
             if (CollectionReplyFailure(reply, function, "L_loc_pet_system", "PetCollection") is { } failure)
             {
                 callback(false, failure, null);
