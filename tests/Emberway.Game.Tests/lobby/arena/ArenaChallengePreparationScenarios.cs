@@ -80,6 +80,21 @@ public sealed class ArenaChallengePreparationScenarios : LobbyArenaScenario
         Assert.Null(Game.OnServer(call => call.Section<Emberway.Backend.Arena.ArenaAccount>().run));
     }
 
+    /// <summary>
+    /// A ticket is topped up on the server after the challenge spent one, and another reply takes that count in first: the
+    /// challenge's answer, older, leaves the tickets as that reply set them.
+    /// </summary>
+    [Fact]
+    public void AStartsTicketCountThatAnotherReplyOvertookIsLeftAsThatReplySetIt()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        OvertakeOnFirstAnswer("BeginArenaChallenge", ItemIds.ArenaTicket, 1);
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Battle.IsArenaActive, seconds: 20);
+        Assert.Equal(Game.ServerCount(ItemIds.ArenaTicket), Tickets);
+    }
+
     [Fact]
     public void AStunnedRivalCastsNothingAndCastsAgainOnceTheStunEnds()
     {
