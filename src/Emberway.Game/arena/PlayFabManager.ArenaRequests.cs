@@ -158,6 +158,7 @@ public sealed partial class PlayFabManager
         if (!TryBeginArenaRequest(callback))
         {
             if (!known) Prefs.Save();
+            ResendArenaSettlementLater();
             return;
         }
         var pending = LoadArenaPendingSettlement() ?? end;
@@ -306,7 +307,10 @@ public sealed partial class PlayFabManager
     private void SendArenaDataRequest() => ExecuteArenaFunction("GetArenaData", CreatePlayFabParam(("rc_get", "all")), false,
         FinishArenaGetOrRecover);
 
-    /// <summary>A run the server holds open while no duel here plays it is settled as a forfeit.</summary>
+    /// <summary>
+    /// A run the server holds open while no duel here plays it is settled as a forfeit, unless its end is stored already: a
+    /// duel that ended while this read held the slot is told as it ended.
+    /// </summary>
     private void FinishArenaGetOrRecover(bool success, string error)
     {
         b_arenaReadUnanswered = !success && b_arenaLastCallUnanswered;
@@ -319,9 +323,11 @@ public sealed partial class PlayFabManager
             CompleteArenaDataRequest(success, error);
             return;
         }
-        var forfeit = (int)Rules.Arena.ArenaBattleEndReason.Forfeit;
-        SaveArenaPendingSettlement(new() { runToken = token, endReason = forfeit });
-        ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(token, forfeit), false, (recovered, recoveryError) =>
+        var end = LoadArenaPendingSettlement() is { } stored && stored.runToken == token
+            ? stored
+            : new ArenaPendingSettlementRequest { runToken = token, endReason = (int)Rules.Arena.ArenaBattleEndReason.Forfeit };
+        SaveArenaPendingSettlement(end);
+        ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(token, end.endReason), false, (recovered, recoveryError) =>
         {
             if (recovered) ClearArenaPendingSettlement();
             EndArenaWait();
