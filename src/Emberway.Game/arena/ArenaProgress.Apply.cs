@@ -8,6 +8,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Progression;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
@@ -47,14 +48,14 @@ public static partial class ArenaProgress
     /// <summary>Checks a reply and installs the state it carries.</summary>
     /// <param name="raw">A table, or its JSON text.</param>
     /// <param name="functionName">The function that answered; null for the arena part of the login reply.</param>
-    /// <param name="b_takeTickets">
-    /// False for a reply asked for before the tickets' balance last changed on the server: its count may be older than the
-    /// game's.
+    /// <param name="balancesAtSend">
+    /// The counts that the game had taken when the request was sent: a stated balance, the tickets' included, whose item
+    /// another reply has set since may be older than the game's, and is left to the next sync. Null takes them all.
     /// </param>
     /// <returns>True when installed or older than the state held; false when refused, with the error fields set.</returns>
     public static bool ApplyServerData(JsonNode? raw, bool b_showGrantedRewards = false,
         IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles = null, string? functionName = null,
-        bool b_takeTickets = true)
+        ClaimBalances? balancesAtSend = null)
     {
         EnsureServerPlayer();
         (LastServerErrorCode, LastServerRetryAfterSeconds) = ("", 0);
@@ -87,7 +88,7 @@ public static partial class ArenaProgress
             LastServerError = "";
             return true;
         }
-        return TryInstall(root, state, held, revision, b_showGrantedRewards, list_itemBackgroundStyles, b_takeTickets);
+        return TryInstall(root, state, held, revision, b_showGrantedRewards, list_itemBackgroundStyles, balancesAtSend);
     }
 
     public static string GetLocalizedServerError() => LastServerErrorCode == "arena_rate_limited"
@@ -177,7 +178,7 @@ public static partial class ArenaProgress
     }
 
     private static bool TryInstall(JsonObject root, JsonObject state, ArenaServerSnapshot? held, long revision, bool showRewards,
-        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? styles, bool b_takeTickets)
+        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? styles, ClaimBalances? balancesAtSend)
     {
         string seasonId = ReadString(state, "seasonId");
         if (string.IsNullOrWhiteSpace(seasonId)) return Reject("竞技场返回数据缺少 seasonId");
@@ -292,8 +293,8 @@ public static partial class ArenaProgress
         LastServerError = "";
         if (hasRankings) ArenaPlayerRuntimeTable.ApplyArenaSnapshot(next.DivisionID, next.Rankings);
 
-        ApplyInventoryBalances(root);
-        if (b_takeTickets) ApplyArenaTicketItemBalance(next.Tickets);
+        ApplyInventoryBalances(root, balancesAtSend);
+        if (balancesAtSend?.IsOvertaken(ItemIds.ArenaTicket) != true) ApplyArenaTicketItemBalance(next.Tickets);
         ShowGrantedRewards(root, showRewards, styles);
         Changed?.Invoke();
         return true;
@@ -313,14 +314,17 @@ public static partial class ArenaProgress
     /// Takes the server's balances as every claim does, with the changes still on their way to it (coins to upload, forge,
     /// pet and research actions, online rewards): the correction is no spend of the player's, and no training counts it.
     /// </summary>
-    private static void ApplyInventoryBalances(JsonObject root)
+    private static void ApplyInventoryBalances(JsonObject root, ClaimBalances? balancesAtSend)
     {
         if (!ReadBool(root, "inventoryChanged", false) || root["itemBalances"] is not JsonArray balances || SaveManager.me is not { } save) return;
         foreach (var element in balances)
         {
             var row = ReadTable(element);
             int id = ReadInt(row, "itemId", 0), count = Math.Max(0, ReadInt(row, "count", 0));
-            if (id > 0 && !save.TryApplyServerItemCount(id, count, b_includeQueuedChanges: true))
+            if (id <= 0) continue;
+            if (balancesAtSend?.IsOvertaken(id) == true)
+                Log.Warning($"[Arena] The balance of item {id} was set by a later reply; the next sync brings it in.");
+            else if (!save.TryApplyServerItemCount(id, count, b_includeQueuedChanges: true))
                 Log.Warning($"[Arena] The balance of item {id} is changing; the next sync brings it in.");
         }
     }

@@ -158,6 +158,7 @@ public sealed partial class PlayFabManager
         if (!TryBeginArenaRequest(callback))
         {
             if (!known) Prefs.Save();
+            ResendArenaSettlementLater();
             return;
         }
         var pending = LoadArenaPendingSettlement() ?? end;
@@ -306,7 +307,10 @@ public sealed partial class PlayFabManager
     private void SendArenaDataRequest() => ExecuteArenaFunction("GetArenaData", CreatePlayFabParam(("rc_get", "all")), false,
         FinishArenaGetOrRecover);
 
-    /// <summary>A run the server holds open while no duel here plays it is settled as a forfeit.</summary>
+    /// <summary>
+    /// A run the server holds open while no duel here plays it is settled as a forfeit, unless its end is stored already: a
+    /// duel that ended while this read held the slot is told as it ended.
+    /// </summary>
     private void FinishArenaGetOrRecover(bool success, string error)
     {
         b_arenaReadUnanswered = !success && b_arenaLastCallUnanswered;
@@ -319,9 +323,11 @@ public sealed partial class PlayFabManager
             CompleteArenaDataRequest(success, error);
             return;
         }
-        var forfeit = (int)Rules.Arena.ArenaBattleEndReason.Forfeit;
-        SaveArenaPendingSettlement(new() { runToken = token, endReason = forfeit });
-        ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(token, forfeit), false, (recovered, recoveryError) =>
+        var end = LoadArenaPendingSettlement() is { } stored && stored.runToken == token
+            ? stored
+            : new ArenaPendingSettlementRequest { runToken = token, endReason = (int)Rules.Arena.ArenaBattleEndReason.Forfeit };
+        SaveArenaPendingSettlement(end);
+        ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(token, end.endReason), false, (recovered, recoveryError) =>
         {
             if (recovered) ClearArenaPendingSettlement();
             EndArenaWait();
@@ -467,11 +473,27 @@ public sealed partial class PlayFabManager
             yield break;
         }
 
+        int recounts = 0;
         for (int attempt = 0; attempt < ArenaAttempts; attempt++)
         {
-            var tickets = new ClaimBalances([ItemIds.ArenaTicket]);
+            var balances = new ClaimBalances();
             var call = FunctionCall.Send(functionName, parameters, ArenaAttemptSeconds);
             yield return Wait.Until(() => call.IsDone || playfabID != player);
+            // A claim's answer states the balances after it, in place of adding its rewards. When another reply has taken one
+            // of those counts since the send, the same operation goes again, once any grant of them still on its way has
+            // settled: the server pays it once and states the counts anew.
+            while (functionName == "ClaimArenaReward" && recounts < ClaimBalances.MostRecounts && playfabID == player
+                && call.Reply is { Error: null } answered && MustRecountArenaClaim(answered.FunctionResult, balances))
+            {
+                recounts++;
+                double deadline = Clock.RealTime + ClaimBalances.HeldBackWaitSeconds;
+                var stated = StatedArenaBalanceItems(answered.FunctionResult);
+                yield return Wait.Until(() => playfabID != player || Clock.RealTime >= deadline
+                    || !stated.Any(item => SaveManager.me.OrNull()?.IsServerCountHeldBack(item) == true));
+                balances = new ClaimBalances();
+                call = FunctionCall.Send(functionName, parameters, ArenaAttemptSeconds);
+                yield return Wait.Until(() => call.IsDone || playfabID != player);
+            }
             bool success = false, definitive = false;
             if (playfabID != player) definitive = true;
             else if (call.Reply is { Error: { } scriptError })
@@ -493,7 +515,7 @@ public sealed partial class PlayFabManager
             {
                 success = resultApplier?.Invoke(reply.FunctionResult)
                     ?? ArenaProgress.ApplyServerData(reply.FunctionResult, showGrantedRewards, styles, functionName,
-                        b_takeTickets: !tickets.Overtaken);
+                        balances);
                 error = success ? "" : ArenaProgress.GetLocalizedServerError();
                 if (!success)
                 {
@@ -524,6 +546,15 @@ public sealed partial class PlayFabManager
             yield return Wait.For(WaitBetweenTries(ArenaRetry.SecondsAfter(attempt + 1)));
         }
     }
+
+    private static int[] StatedArenaBalanceItems(JsonNode? result) =>
+        [.. ArenaReplyValues.ReadTable(result)?["itemBalances"].Items()
+            .Select(row => ArenaReplyValues.ReadInt(ArenaReplyValues.ReadTable(row), "itemId", 0)).Where(item => item > 0) ?? []];
+
+    /// <summary>A successful claim states a balance that another reply has set since the send, or that a grant still holds back.</summary>
+    private static bool MustRecountArenaClaim(JsonNode? result, ClaimBalances balances) =>
+        ArenaReplyValues.ReadBool(ArenaReplyValues.ReadTable(result), "success", false)
+            && StatedArenaBalanceItems(result).Any(balances.MustRecount);
 
     private static bool IsMissingArenaFunction(string functionName, string error) =>
         !string.IsNullOrWhiteSpace(functionName) && !string.IsNullOrWhiteSpace(error)

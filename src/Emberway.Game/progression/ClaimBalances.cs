@@ -39,6 +39,20 @@ public sealed class ClaimBalances
     /// </summary>
     public bool Overtaken => SaveManager.me.OrNull() == save && items.Where((item, index) => save?.ServerCountsTaken(item) != taken[index]).Any();
 
+    /// <summary>Another reply has set this item's balance since the send (see <see cref="Overtaken"/>).</summary>
+    public bool IsOvertaken(int item)
+    {
+        int index = Array.IndexOf(items, item);
+        return index >= 0 && SaveManager.me.OrNull() == save && save?.ServerCountsTaken(item) != taken[index];
+    }
+
+    /// <summary>
+    /// The count that a reply states of this item cannot stand for the claim: another reply overtook it, or a grant of it is
+    /// still on its way (see <see cref="MustRecount(JsonNode?)"/>).
+    /// </summary>
+    public bool MustRecount(int item) =>
+        IsOvertaken(item) || (save is not null && SaveManager.me.OrNull() == save && save.IsServerCountHeldBack(item));
+
     /// <summary>
     /// One of a reply's "itemBalances" names an item whose count the game cannot take yet, as a dungeon's grant of it is still
     /// unanswered. False once the game state has changed, which takes none of them.

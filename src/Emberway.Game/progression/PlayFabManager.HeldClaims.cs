@@ -76,7 +76,7 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// Sends an answered claim again, under its operation, once the counts that its reply stated can be taken (see
-    /// <see cref="ClaimBalances.MustRecount"/>): for a claim that does not hold the currencies, a grant of the same items may
+    /// <see cref="ClaimBalances.MustRecount(JsonNode?)"/>): for a claim that does not hold the currencies, a grant of the same items may
     /// still be on its way.
     /// </summary>
     private void ResendOnceTakeable(ClaimBalances balances, JsonNode? stated, Action resend) =>

@@ -6,8 +6,10 @@ using Emberway.Game.Arena;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 
@@ -78,6 +80,49 @@ public sealed class ArenaChallengePreparationScenarios : LobbyArenaScenario
         Battle.Enabled = true;
         Game.WaitUntil(() => Battle.IsRunning && ArenaProgress.ActiveRunToken == "" && PlayFabManager.me!.IsArenaRequestInFlight == false);
         Assert.Null(Game.OnServer(call => call.Section<Emberway.Backend.Arena.ArenaAccount>().run));
+    }
+
+    /// <summary>
+    /// The duel is won while a read of the arena, whose first answer was lost, holds the request slot: the read's second try
+    /// finds the run still open with no duel playing it, and tells the win that was stored for it rather than a forfeit.
+    /// </summary>
+    [Fact]
+    public void AWinToldWhileAReadHeldTheSlotIsSentAsAWinAndNotForfeited()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        int score = ArenaProgress.Score;
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+        // Long enough for the server to believe a win.
+        Game.Run(4);
+
+        var client = PlayFabManager.me!;
+        Game.Link.FailNext("GetArenaData", Fault.LoseReply);
+        client.Server_GetArenaData(null);
+        StrikeDownOne();
+        Game.WaitUntil(() => !Battle.IsArenaActive && client.LoadArenaPendingSettlement() is not null, seconds: 20);
+        Assert.Empty(Game.Link.CallsTo("CompleteArenaChallenge"));
+        Game.WaitUntil(() => Game.Link.CallsTo("CompleteArenaChallenge").Count > 0 && Game.Link.IsQuiet
+            && !client.IsArenaRequestInFlight && client.LoadArenaPendingSettlement() is null, seconds: 120);
+
+        Assert.All(Game.Link.CallsTo("CompleteArenaChallenge"), call => Assert.Equal("0", call.Parameters.Get("rc_endReason").Text()));
+        Assert.True(ArenaProgress.Score > score);
+    }
+
+    /// <summary>
+    /// A ticket is topped up on the server after the challenge spent one, and another reply takes that count in first: the
+    /// challenge's answer, older, leaves the tickets as that reply set them.
+    /// </summary>
+    [Fact]
+    public void AStartsTicketCountThatAnotherReplyOvertookIsLeftAsThatReplySetIt()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        OvertakeOnFirstAnswer("BeginArenaChallenge", ItemIds.ArenaTicket, 1);
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Battle.IsArenaActive, seconds: 20);
+        Assert.Equal(Game.ServerCount(ItemIds.ArenaTicket), Tickets);
     }
 
     [Fact]

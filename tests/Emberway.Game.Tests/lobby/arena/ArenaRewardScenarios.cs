@@ -156,6 +156,32 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
     }
 
     /// <summary>
+    /// Another reply takes the diamonds in, with a gain that the claim's answer does not hold, before that answer arrives:
+    /// the claim goes again under its operation, which the server pays once, for counts that hold both.
+    /// </summary>
+    [Fact]
+    public void AClaimWhoseBalancesAnotherReplyOvertookGoesAgainForItsOwn()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Game.PassTime(TimeSpan.FromDays(1));
+        LoadArena();
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
+        OvertakeOnFirstAnswer("ClaimArenaReward", ItemIds.Diamond, 50);
+
+        bool? claimed = null;
+        PlayFabManager.me!.Server_ClaimArenaReward(ArenaRewardType.Daily, ArenaProgress.GetSettlementID(ArenaRewardType.Daily),
+            (success, _) => claimed = success);
+        Game.WaitUntil(() => claimed is not null, 60);
+        Assert.True(claimed);
+        Assert.True(Game.ServerCount(ItemIds.Diamond) > diamonds + 50);
+        Assert.Equal(Game.ServerCount(ItemIds.Diamond), SaveManager.me!.GetLocalItemCount(ItemIds.Diamond));
+        var claims = Game.Link.CallsTo("ClaimArenaReward");
+        Assert.Equal(2, claims.Count);
+        Assert.Single(claims.Select(call => call.Parameters.Get("rc_operationId")?.Text()).Distinct());
+    }
+
+    /// <summary>
     /// A day on, the daily reward is claimed, and the server pays the claim and its two resends but every answer is lost:
     /// the claim fails. Gives the server's gold before the claim, and the settlement that it claimed.
     /// </summary>

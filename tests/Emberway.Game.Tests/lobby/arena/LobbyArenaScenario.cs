@@ -15,4 +15,24 @@ public abstract class LobbyArenaScenario : BattleScenario
         Game.WaitUntil(() => loaded is not null);
         Assert.True(loaded);
     }
+
+    /// <summary>
+    /// Once the server has answered the function's first send, it gains some of the item by another feature, whose reply
+    /// reaches the game first and states the later count. The function's reply, on its way, states the earlier one.
+    /// </summary>
+    protected void OvertakeOnFirstAnswer(string function, int item, int gain)
+    {
+        bool done = false;
+        Game.Link.Delivered += call =>
+        {
+            if (call.Name != function || done) return;
+            done = true;
+            int later = Game.OnServer(server =>
+            {
+                server.Account.Items.Add(item, gain);
+                return server.Account.Items.Count(item);
+            });
+            Assert.True(Emberway.Game.Data.State.SaveManager.me!.TryApplyServerItemCount(item, later, b_includeQueuedChanges: true));
+        };
+    }
 }
