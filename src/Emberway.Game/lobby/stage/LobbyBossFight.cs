@@ -66,6 +66,9 @@ public sealed class LobbyBossFight : Component
     public Button? btn_bossFight;
     public Label? tx_winsLeft;
 
+    /// <summary>The red pill that holds the count: shown only while a win still pays today, as a red point is.</summary>
+    public Node? badge_winsLeft;
+
     /// <summary>In the battle scene: the fight starts as soon as the road stands, and its end leads back to the lobby.</summary>
     public bool fightOnArrival;
 
@@ -364,5 +367,6 @@ public sealed class LobbyBossFight : Component
         if (left < 0) return;
         winsLeft = left;
         tx_winsLeft?.Text = LG.Fill("L_boss_wins_left", left);
+        badge_winsLeft?.SetActive(left > 0);
     }
 }

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Lobby.Stage;
 
+using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
 using Emberway.Engine.Audio;
 using Emberway.Engine.Nodes;
@@ -109,6 +110,25 @@ public sealed class BossFightScenarios : BattleScenario
             (IsPlaying(Music.musci_lobby), IsPlaying(Music.musci_battle), IsPlaying(Music.music_bossComing)));
         WaitForWave();
         Assert.Equal((position, GameFlowState.Home), (Position, Save.gameFlowState));
+    }
+
+    /// <summary>
+    /// The badge counts the wins that still pay today; once none is left it goes, as a red point does, and does not stand
+    /// as a red "0" that looks like something to do.
+    /// </summary>
+    [Fact]
+    public void TheWinsBadgeCountsDownAndHidesWhenNoPaidWinIsLeft()
+    {
+        Arrange(1, 11);
+        Game.Arrange(call => (call.Section<BossFightState>().day, call.Section<BossFightState>().wins) = (call.Today, 2));
+        StartBossFight();
+        Assert.Equal(("1", true), (Game.TextOf("btn_out_bossFight/tx_winsLeft"), Game.Shows("btn_out_bossFight/badge")));
+
+        StrikeUntilShown("MP_VictoryReal/cell_2");
+        Game.Tap("MP_VictoryReal/btn_ok");
+        Game.WaitUntil(() => !LobbyBattleSession.IsInlineCombatExpected);
+        Assert.Equal(("0", false), (Game.TextOf("btn_out_bossFight/tx_winsLeft"), Game.Shows("btn_out_bossFight/badge")));
+        Assert.True(Game.Shows("btn_out_bossFight"));
     }
 
     /// <summary>
