@@ -1,10 +1,16 @@
 namespace Emberway.Game.Tests.Forge.Auto;
 
+using Emberway.Backend;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Engine.App;
+using Emberway.Game.Platform;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Store;
 using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 public sealed class AutoForgeTests : ForgeScenario
@@ -105,6 +111,35 @@ public sealed class AutoForgeTests : ForgeScenario
 
         Game.WaitUntil(() => !Forge.IsContinuousForgeActive);
         Assert.Equal(1, Forge.State.autoForgeBatchCount);
+    }
+
+    [Fact]
+    public void ABatchSizeThatAVideoOpenedIsGivenUpWhenItRunsOutAndAutoForgeGoesOn()
+    {
+        Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
+        Game.StartServer(options => options.UseEdition(BackendOptions.AdPaidEditionName));
+        Start(hammers: 1000, arrange: Veteran);
+        StoreGiftPackPurchaseResult? watched = null;
+        PlayFabManager.me!.Server_WatchADGift(StoreAdProducts.AutoBatch, result => watched = result);
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => watched is not null);
+        Assert.Equal(1, ADPurchaseProgress.AutoBatchBonus);
+
+        List<int> sales = [];
+        Forge.AutoForgeBatchItemsSold += ids => sales.Add(ids.Count);
+        StartAutoForge(5);
+        Game.WaitUntil(() => sales.Count > 0);
+        Game.PassTime(TimeSpan.FromMinutes(31));
+        int before = sales.Count;
+        Game.WaitUntil(() => sales.Count >= before + 2);
+        Forge.SetContinuousForge(false);
+
+        Assert.Equal(5, sales[0]);
+        Assert.Equal([4, 4], sales.Skip(before));
+        Assert.Empty(Rejections);
+        AssertServerAgrees();
+        Assert.Equal((4, 4), (Forge.State.autoForgeBatchCount, Game.OnServer(call => new Smithy(call).State.autoForgeBatchCount)));
     }
 
     private void SyncNow()
