@@ -130,6 +130,31 @@ public sealed class ForgeRulesTests
         Assert.Equal(0, state.totalForgeCount);
     }
 
+    /// <summary>A reward's item is fixed: its own level and affix, no hammer, and nothing counted.</summary>
+    [Theory]
+    [InlineData(0, "grant", 0.08 + 0.5e-7, Success)]
+    [InlineData(0, "grant", 0.08 + 2e-7, InvalidRollTicket)]
+    [InlineData(0, "grant", 0.01 - 2e-7, InvalidRollTicket)]
+    [InlineData(1, "grant", 0.05, InvalidRollTicket)]
+    [InlineData(0, " ", 0.05, InvalidRollTicket)]
+    public void AFirstPurchaseRewardIsALevelOneItemWithExactlyTheTicketsAffix(
+        int hammerCost, string grantId, double affixValue, ForgeOperationStatus status)
+    {
+        var ticket = Ticket(0.5, ticket =>
+        {
+            (ticket.grantSource, ticket.grantId, ticket.hammerCost) = ("first_pay", grantId, hammerCost);
+            (ticket.fixedEquipmentItemId, ticket.fixedAffixId, ticket.fixedAffixValue) = (40004, 1, affixValue);
+        });
+        var outcome = service.TryForgeFromTicket(state, 0, ticket, b_applyAutoForgePolicy: true);
+
+        Assert.Equal(status, outcome.Status);
+        Assert.Equal(status == Success, state.pendingEquipment is not null);
+        Assert.Equal((0, 0, 0), (state.totalForgeCount, state.highestForgedAge, outcome.HammersChanged));
+        if (status != Success) return;
+        Assert.Equal((40004, 1, "item"), (outcome.Equipment!.itemId, outcome.Equipment.level, outcome.Equipment.instanceId));
+        Assert.Equal([(1, affixValue)], outcome.Equipment.affixes.Select(affix => (affix.affixId, affix.preciseValue)));
+    }
+
     [Theory]
     [InlineData(1, 4, 0, false, 20)]
     [InlineData(1, 49, 0, false, 29)]

@@ -42,7 +42,7 @@ public sealed partial class ForgeLoopController
             return;
         }
         if (IsReadyToForge && StoreGiftPackCatalog.IsADGame) ShrinkBatchToUnlockedSize();
-        if (!IsReadyToForge || State.rollTickets.Count < AutoBatchCount)
+        if (!IsReadyToForge || CountRolledTickets() < AutoBatchCount)
         {
             HoldAutoForge(IsReadyToForge ? PreparationIntervalSeconds : 0);
             RequestForgePreparation();
@@ -60,6 +60,12 @@ public sealed partial class ForgeLoopController
         Reject(status);
         SetContinuousForgeInternal(false);
     }
+
+    /// <summary>
+    /// The tickets that a batch may take. A first purchase's reward waits behind them, to be shown alone: in a batch it
+    /// would be sold unseen unless the stop rules happened to match it.
+    /// </summary>
+    private int CountRolledTickets() => State.rollTickets.Count - State.rollTickets.Count(ticket => ticket.IsFirstPayReward);
 
     private void HoldAutoForge(double retrySeconds)
     {

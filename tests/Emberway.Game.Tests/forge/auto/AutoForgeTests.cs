@@ -1,10 +1,19 @@
 namespace Emberway.Game.Tests.Forge.Auto;
 
+using Emberway.Backend;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
+using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Game.Platform;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
+using Emberway.Rules.Store;
+using Emberway.Testing;
 using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 public sealed class AutoForgeTests : ForgeScenario
@@ -105,6 +114,74 @@ public sealed class AutoForgeTests : ForgeScenario
 
         Game.WaitUntil(() => !Forge.IsContinuousForgeActive);
         Assert.Equal(1, Forge.State.autoForgeBatchCount);
+    }
+
+    [Fact]
+    public void ABatchSizeThatAVideoOpenedIsGivenUpWhenItRunsOutAndAutoForgeGoesOn()
+    {
+        Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
+        Game.StartServer(options => options.UseEdition(BackendOptions.AdPaidEditionName));
+        Start(hammers: 1000, arrange: Veteran);
+        StoreGiftPackPurchaseResult? watched = null;
+        PlayFabManager.me!.Server_WatchADGift(StoreAdProducts.AutoBatch, result => watched = result);
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => watched is not null);
+        Assert.Equal(1, ADPurchaseProgress.AutoBatchBonus);
+
+        List<int> sales = [];
+        Forge.AutoForgeBatchItemsSold += ids => sales.Add(ids.Count);
+        StartAutoForge(5);
+        Game.WaitUntil(() => sales.Count > 0);
+        Game.PassTime(TimeSpan.FromMinutes(31));
+        int before = sales.Count;
+        Game.WaitUntil(() => sales.Count >= before + 2);
+        Forge.SetContinuousForge(false);
+
+        Assert.Equal(5, sales[0]);
+        Assert.Equal([4, 4], sales.Skip(before));
+        Assert.Empty(Rejections);
+        AssertServerAgrees();
+        Assert.Equal((4, 4), (Forge.State.autoForgeBatchCount, Game.OnServer(call => new Smithy(call).State.autoForgeBatchCount)));
+    }
+
+    /// <summary>
+    /// The forge's syncs fail while a first purchase is claimed, and the player switches auto forge on again: the reward joins
+    /// the queue behind the last two rolled tickets. A batch of three waits for rolled tickets rather than take the reward and sell
+    /// it unseen, and the reward is shown once auto forge stops.
+    /// </summary>
+    [Fact]
+    public void AFirstPurchaseRewardIsShownAloneAndNeverForgedIntoAnAutoBatch()
+    {
+        bool syncsFail = true;
+        Game.AllowError("");
+        Game.Link.Rule = call => syncsFail && call.Name == "ForgeSync" ? Fault.Unavailable : Fault.None;
+        Start(arrange: forge =>
+        {
+            Veteran(forge);
+            forge.State.rollTickets.RemoveRange(2, forge.State.rollTickets.Count - 2);
+        });
+        var reward = Json.Clone(Forge.State.rollTickets[^1]);
+        (reward.instanceId, reward.rollSeq, reward.grantSource, reward.grantId, reward.hammerCost) =
+            (Chance.NewId(), 0, "first_pay", "pack", 0);
+        (reward.fixedEquipmentItemId, reward.fixedAffixId, reward.fixedAffixValue) = (40004, 1, 0.05);
+        Game.Arrange(call => new Smithy(call).State.rollTickets.Add(Json.Clone(reward)));
+        var server = Game.OnServer(call => Json.Clone(new Smithy(call).State));
+        Forge.TakeFirstPayClaimState(new ForgeServerEnvelope { ok = true, state = server, firstPayRewardTickets = [reward] });
+
+        List<string> sold = [];
+        Forge.AutoForgeBatchItemsSold += ids => sold.AddRange(ids);
+        StartAutoForge(3);
+        Game.Run(10);
+        Assert.Empty(sold);
+
+        syncsFail = false;
+        Game.WaitUntil(() => sold.Count >= 6, 60);
+        Forge.SetContinuousForge(false);
+        Game.WaitUntil(() => Forge.PendingEquipment?.instanceId == reward.instanceId, 60);
+        Assert.DoesNotContain(reward.instanceId, sold);
+        Forge.RequestSellPending(true);
+        AssertServerAgrees();
     }
 
     private void SyncNow()
