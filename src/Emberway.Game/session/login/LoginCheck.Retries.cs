@@ -77,7 +77,8 @@ public sealed partial class LoginCheck
             return;
         }
 
-        ShowWaitAni(false);
+        // The wait panel stays while the game tries again by itself: the login panel beneath would offer buttons that start
+        // the attempt over, and a form whose edits the next try would send. The player is asked only at the give-up.
         SetLoadingStage(usedUp ? "PF_RETRY_OUT" : $"PF_RETRY{_pfCallTimeoutRetryCount}");
         if (!usedUp)
         {

@@ -82,9 +82,17 @@ public class StartupScenarios
     {
         using var game = new Scenario();
         game.Link.Rule = _ => Fault.LoseRequest;
-        game.Boot().WaitForTerm("L_loc_network_timeout", seconds: 45);
+        game.Boot().WaitUntil(() => game.Stages().Contains("PF_RETRY2"), seconds: 25);
+
+        // The game is still trying: the player is told so, and is offered no button that would start over.
+        game.Run(2);
+        Assert.True(game.ShowsText(LG.St("L_lgn_connecting")));
+        Assert.False(game.Shows("btn_bigAnonymous"));
+        game.WaitForTerm("L_loc_network_timeout", seconds: 25);
 
         Assert.InRange(Clock.RealTime, 40, 42);
+        Assert.True(game.Shows("btn_bigAnonymous"));
+        Assert.False(game.ShowsText(LG.St("L_lgn_connecting")));
         Assert.Equal(
             ["PF_CALL_TO", "PF_RETRY1", "PF_CALL_TO", "PF_RETRY2", "PF_CALL_TO", "PF_RETRY3", "PF_CALL_TO", "PF_RETRY_OUT"],
             game.Stages().SkipWhile(stage => stage != "PF_CALL").Where(stage => stage != "PF_CALL"));
