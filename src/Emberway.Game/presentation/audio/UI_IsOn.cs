@@ -70,6 +70,15 @@ public sealed class UI_IsOn : Component
         ApplyGlobalMuteState(battleMuted, musicMuted);
     }
 
+    /// <summary>
+    /// The login scene's sounds go through a mixer of their own. It takes the player's choices as the scene starts, before
+    /// any page with a control has been opened.
+    /// </summary>
+    public static void ApplySavedLoginVolumes()
+    {
+        if (LoginMixer is { } mixer) ApplySavedVolumes(mixer);
+    }
+
     public static float LoadSavedVolume(string key, float fallback) => SaveFile.Load(key, fallback);
 
     public void SetIsOn()
@@ -101,14 +110,15 @@ public sealed class UI_IsOn : Component
     public void SetVolumeAudio()
     {
         if (slider_volume_audio is not { } slider) return;
-        var mixer = GameMixer;
+        // As the switches do, the slider acts on both mixers: on the login form the game's own is not there to be had.
+        Mixer?[] mixers = [GameMixer, LoginMixer];
         slider.Changed.Clear();
         (slider.Min, slider.Max) = (QuietestMasterDb, 0);
         slider.Value = LoadSavedVolume(MasterVolume, 0);
         slider.Changed.Add(decibels =>
         {
             SaveFile.Save(MasterVolume, decibels);
-            mixer?[MasterVolume] = decibels;
+            foreach (var mixer in mixers) mixer?[MasterVolume] = decibels;
         });
     }
 

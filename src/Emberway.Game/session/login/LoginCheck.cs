@@ -13,6 +13,7 @@ using Emberway.Game.Assets;
 using Emberway.Game.Data;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Platform;
+using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
@@ -183,6 +184,7 @@ public sealed partial class LoginCheck : Component
             return;
 
         Clock.Scale = 1;
+        UI_IsOn.ApplySavedLoginVolumes();
         RepeatLobbyToasts();
         EnsurePlayFabManager("START");
         if (!BundleManager.me.IsAlive())

@@ -8,7 +8,9 @@ using Emberway.Game.Tests.Session;
 /// <summary>The sound choices that a player makes before logging in.</summary>
 public sealed class LoginSoundScenarios : GameTest
 {
-    private static float LoginMusicDb => Bundles.Builtin.Load<Mixer>("LoginAudioMixer")!["MusicVolume"];
+    private static Mixer LoginMixer => Bundles.Builtin.Load<Mixer>("LoginAudioMixer")!;
+
+    private static float LoginMusicDb => LoginMixer["MusicVolume"];
 
     [Fact]
     public void MusicMutedOnTheLoginFormStaysMutedAfterARestartAndShowsOnTheLobbysPage()
@@ -37,6 +39,21 @@ public sealed class LoginSoundScenarios : GameTest
         Game.Run(0.5);
         Assert.True(Game.Find("MP_Setting/mute_music").Require<Toggle>().IsOn);
         Assert.False(Game.Find("MP_Setting/mute_battle").Require<Toggle>().IsOn);
+    }
+
+    [Fact]
+    public void TheVolumeChosenOnTheLoginFormIsHeardThereFromTheStartOfTheNextRun()
+    {
+        Game.BootToLoginForm();
+        OpenSoundSettings();
+        Game.Find("soundSettings/slider_volume").Require<Slider>().Value = -20;
+        Assert.Equal(-20, LoginMixer["MasterVolume"]);
+
+        Game.Quit();
+        Game.Boot();
+        Game.WaitForLoginPanel();
+        Assert.False(Game.Shows("soundSettings"));
+        Assert.Equal(-20, LoginMixer["MasterVolume"]);
     }
 
     private void OpenSoundSettings()
