@@ -13,9 +13,15 @@ using Emberway.Rules.Progression.Daily;
 /// </summary>
 internal static class TaskFunctions
 {
-    /// <summary>Counts entries "period|row|amount". There is no operation id, so a resend counts again, up to the target.</summary>
+    /// <summary>
+    /// Counts entries "period|row|amount". A batch that carries an operation id counts once, so a resend after a lost
+    /// reply adds nothing; one without (from an older game) counts each time it comes.
+    /// </summary>
     [CloudFunction("SaveTaskMain", Housekeeping = true)]
-    private static string SaveTaskMain(Call call)
+    private static string SaveTaskMain(Call call) =>
+        call.Args.Has("rc_operationId") ? call.Once(call.Args.Id("rc_operationId"), () => Count(call)) : Count(call);
+
+    private static string Count(Call call)
     {
         var book = TaskBook.Current(call);
         int dropped = call.Args.List("rc_taskID").Count(entry => entry != "" && !TryCount(call.Tables, book, entry));

@@ -41,6 +41,19 @@ public sealed class TaskTests : ProgressionTest
         Assert.Equal((4, false), (Daily.lines[2].count, Daily.lines[2].done));
     }
 
+    // A batch resent after its reply was lost counts once; one from an older game, with no id, counts as it comes.
+    [Fact]
+    public void ABatchWithAnOperationIdCountsOnceAndOneWithoutCountsEachTime()
+    {
+        Invoke("SaveTaskMain", new { rc_taskID = "['daily|1|1']", rc_operationId = "batch-1" });
+        Invoke("SaveTaskMain", new { rc_taskID = "['daily|1|1']", rc_operationId = "batch-1" });
+        Assert.Equal(1, Daily.lines[1].count);
+
+        Invoke("SaveTaskMain", new { rc_taskID = "['daily|1|1']" });
+        Invoke("SaveTaskMain", new { rc_taskID = "['daily|1|1']" });
+        Assert.Equal(3, Daily.lines[1].count);
+    }
+
     // The game pays a task once it has counted it to its target: a claim finishes a task whose progress has not come.
     [Fact]
     public void AClaimFinishesItsTaskAndIsTakenOnceAndAChestOnlyOnceItsPointsAreReached()

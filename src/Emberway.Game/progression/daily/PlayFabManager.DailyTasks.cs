@@ -2,6 +2,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
@@ -106,11 +107,14 @@ public sealed partial class PlayFabManager
         }
     }
 
-    private void SaveToServer_Task(List<string> entries, int attempt)
+    /// <param name="operationID">The same on every resend, so that a batch whose reply was lost is not counted twice.</param>
+    private void SaveToServer_Task(List<string> entries, int attempt, string? operationID = null)
     {
         if (SaveManager.me.OrNull() is not { } save) return;
         save.saveTaskDoing = true;
-        CallFunction("SaveTaskMain", CreatePlayFabParam(("rc_taskID", ListText(entries))), _ =>
+        operationID ??= Chance.NewId();
+        var parameters = CreatePlayFabParam(("rc_taskID", ListText(entries)), ("rc_operationId", operationID));
+        CallFunction("SaveTaskMain", parameters, _ =>
         {
             LobbyManager.me.OrNull()?.ShowTaskBillTips(entries);
             UI_Task.Open?.RefreshUI(entries);
@@ -119,7 +123,7 @@ public sealed partial class PlayFabManager
         }, error =>
         {
             Log.Warning($"[Task] 保存任务失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            BackOff(attempt, error, () => SaveToServer_Task(entries, attempt + 1), onGiveUp: () => save.saveTaskDoing = false);
+            BackOff(attempt, error, () => SaveToServer_Task(entries, attempt + 1, operationID), onGiveUp: () => save.saveTaskDoing = false);
         });
     }
 

@@ -141,6 +141,20 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Assert.Equal([0], Game.OnServer(call => TaskBook.Current(call).daily.chests.ToList()));
     }
 
+    // The server counted the ad but its answer was lost: the resend must not count it again.
+    [Fact]
+    public void ProgressWhoseAnswerWasLostIsCountedOnceOnTheServer()
+    {
+        EnterQuietLobby();
+        int sent = Game.Link.CallsTo("SaveTaskMain").Count;
+        Game.Link.FailNext("SaveTaskMain", Fault.LoseReply);
+        Save.AddTaskMainAndSave((int)TaskType.ADCount, "0", 1);
+        Game.WaitUntil(() => !Save.saveTaskDoing, seconds: 60);
+
+        Assert.Equal(2, Game.Link.CallsTo("SaveTaskMain").Count - sent);
+        Assert.Equal(1, Game.OnServer(call => TaskBook.Current(call).daily.lines[4].count));
+    }
+
     // A watched ad's progress either never reaches the server, or reaches it only after the claim has gone up.
     [Theory]
     [InlineData(true)]
