@@ -125,20 +125,30 @@ public sealed partial class PlayFabManager
         });
     }
 
+    /// <remarks>
+    /// Only reads that had no answer use up the attempts. An answered read whose gold the game could not take, as when
+    /// another change of the gold was on its way, has not yet brought in the price that the server charged: the next one
+    /// waits until that change has settled, however long the link takes over it.
+    /// </remarks>
     private IEnumerator<Wait> ReadCampAfterUnansweredUpgradeIE(SaveManager save)
     {
-        for (int attempt = 0; attempt < CampReadAttempts && SaveManager.me.OrNull() == save; attempt++)
+        bool SessionEnded() => SaveManager.me.OrNull() != save;
+        for (int unanswered = 0; unanswered < CampReadAttempts && !SessionEnded();)
         {
-            if (attempt > 0) yield return Wait.RealSeconds(CampReadRetrySeconds);
-            bool? read = null;
-            // A read whose gold the game could not take, as when another change of the gold was on its way, has not yet
-            // brought in the price that the server charged.
+            yield return Wait.Until(() => SessionEnded() || !save.IsServerCountHeldBack(ItemIds.Gold));
+            if (SessionEnded()) yield break;
+            bool? answered = null, taken = null;
             ExecuteCampFunction("GetCampData", CreatePlayFabParam(("rc_get", "all"), ("rc_abGroup", abTestName)),
-                (success, _, _) => read = success && CampProgress.GoldTaken);
-            yield return Wait.Until(() => read is not null, CampReadRetrySeconds * 6);
-            if (read != true) continue;
-            if (campReadOwedSave == save) campReadOwedSave = null;
-            yield break;
+                (success, _, _) => (answered, taken) = (success, success && CampProgress.GoldTaken));
+            yield return Wait.Until(() => answered is not null, CampReadRetrySeconds * 6);
+            if (taken == true)
+            {
+                if (campReadOwedSave == save) campReadOwedSave = null;
+                yield break;
+            }
+
+            if (answered != true) unanswered++;
+            yield return Wait.RealSeconds(CampReadRetrySeconds);
         }
     }
 }

@@ -196,10 +196,13 @@ public sealed class CampScenarios : ProgressionScenario
 
     /// <summary>
     /// The read after an upgrade without an answer may come back while another change of the gold is on its way, and the
-    /// game then leaves its gold be: the camp is read again until its gold is taken in, with the price that was charged.
+    /// game then leaves its gold be: the camp is read again until its gold is taken in, with the price that was charged,
+    /// even when that change stays on its way for longer than the reads that fail on the link are tried.
     /// </summary>
-    [Fact]
-    public void AReadBackWhoseGoldCouldNotBeTakenIsReadAgain()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(60)]
+    public void AReadBackWhoseGoldCouldNotBeTakenIsReadAgain(double uploadUnansweredSeconds)
     {
         Open(gold: 10_000);
         int cost = CampProgress.GetRoom("operations")!.NextCost;
@@ -223,6 +226,7 @@ public sealed class CampScenarios : ProgressionScenario
         Game.WaitUntil(() => upgraded is not null, 60);
         Game.WaitUntil(() => uploading, 10);
         Game.WaitUntil(() => Game.Link.CallsTo("UpLoadCoins").Count > 0, 10);
+        Game.Run(uploadUnansweredSeconds);
         Game.Link.Rule = null;
 
         Game.WaitUntil(() => !PlayFabManager.me.IsCampReadOwed, 120);
