@@ -249,6 +249,19 @@ public sealed class MiniGameDownloadScenarios : GameTest
     }
 
     [Fact]
+    public void AManifestThatIsNeverAnsweredLetsAReturningPlayerInFromTheCache()
+    {
+        Game.EnterLobby();
+        Game.Quit();
+
+        Game.Link.Rule = call => call.Request.Path.EndsWith(ManifestFileName, StringComparison.Ordinal) ? Fault.LoseReply : Fault.None;
+        Game.AllowError("[DownloadAndExtractMiniGameAssets] 无法获取远程清单: Request timeout");
+        Game.EnterLobby(seconds: 90);
+        Assert.Equal(3, ZipsFetched.Count);
+        Assert.Equal(0, Settings.GetInt(kPPKeyLaunchInProgress));
+    }
+
+    [Fact]
     public void ATamperedZipIsRefusedAndFetchedAgainOnceItIsWhole()
     {
         Game.EnterLobby();
