@@ -35,7 +35,8 @@ public sealed partial class UIManager
         string bundle = BundleOf(name);
 
         if (BundleManager.b_miniWebGLMode && GetOnceUI(name) is null)
-            StartRoutine(LoadBundlePack(bundle, name, panel => Present(panel, name, onComplete, sibling), onComplete, opening: true));
+            StartRoutine(LoadBundlePack(bundle, name, panel => Present(panel, name, onComplete, sibling), onComplete,
+                opening: true));
         else Present(CallUI(bundle, name), name, onComplete, sibling);
     }
 
@@ -53,7 +54,8 @@ public sealed partial class UIManager
             CancelDestroy(name);
             onComplete(made);
         }
-        else if (BundleManager.b_miniWebGLMode) StartRoutine(LoadBundlePack(bundle, name, panel => Park(panel, onComplete), onComplete, opening: false));
+        else if (BundleManager.b_miniWebGLMode)
+            StartRoutine(LoadBundlePack(bundle, name, panel => Park(panel, onComplete), onComplete, opening: false));
         else Park(CallUI(bundle, name), onComplete);
     }
 
@@ -127,8 +129,8 @@ public sealed partial class UIManager
     private static string BundleOf(string name) => name.Contains(PackPrefix, StringComparison.Ordinal) ? name : PackPrefix + name;
 
     /// <param name="opening">
-    /// The player asked for the panel, and after the spinner is owed a word on why it did not open; asking again fetches
-    /// it anew. A panel made ahead fails silently.
+    /// The player asked for the panel, and after the spinner is owed a word on why it did not open, long enough to be read
+    /// over a popup that comes meanwhile; asking again fetches it anew. A panel made ahead fails silently.
     /// </param>
     private IEnumerator<Wait> LoadBundlePack(string bundle, string name, Action<Node?> present, Action<Node?>? onComplete,
         bool opening)
@@ -143,7 +145,7 @@ public sealed partial class UIManager
             yield break;
         }
         Log.Error($"Bundle {bundle} 下载失败");
-        if (opening) CallPrompt(LG.St(DownloadFailedTerm));
+        if (opening) CallPrompt(LG.St(DownloadFailedTerm), LongPrompt);
         onComplete?.Invoke(null);
     }
 

@@ -231,8 +231,8 @@ public sealed class MiniGameDownloadScenarios : GameTest
         string manifest = Path.Combine(served, ManifestFileName), aside = manifest + ".aside";
         File.Move(manifest, aside);
         Game.AllowError("[DownloadAndExtractMiniGameAssets] 无法获取远程清单");
-        foreach (string line in (string[])["[Decrypt_StreamingAssets]", "[LoadStreamingAssetsBundleWithDecrypt]", "[LoadEncyptBundle]",
-            "加载失败", "com_data == null", "[BundleManager] Scene loading failed"])
+        foreach (string line in (string[])["[Decrypt_StreamingAssets]", "[LoadStreamingAssetsBundleWithDecrypt]",
+            "[LoadEncyptBundle]", "加载失败", "com_data == null", "[BundleManager] Scene loading failed"])
             Game.AllowError(line);
         Game.Boot();
 
@@ -254,7 +254,8 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Game.EnterLobby();
         Game.Quit();
 
-        Game.Link.Rule = call => call.Request.Path.EndsWith(ManifestFileName, StringComparison.Ordinal) ? Fault.LoseReply : Fault.None;
+        Game.Link.Rule = call =>
+            call.Request.Path.EndsWith(ManifestFileName, StringComparison.Ordinal) ? Fault.LoseReply : Fault.None;
         Game.AllowError("[DownloadAndExtractMiniGameAssets] 无法获取远程清单: Request timeout");
         Game.EnterLobby(seconds: 90);
         Assert.Equal(3, ZipsFetched.Count);
