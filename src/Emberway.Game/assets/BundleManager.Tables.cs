@@ -55,7 +55,9 @@ public sealed partial class BundleManager
         LoadOneAB(CommonBundle);
         if (!b_lobbyAndDataNotUseBundle && LoadOneAB(DataBundle) is null)
         {
+            // Without it the loading screen would wait for the tables for ever; as the scene's error, it says that it failed.
             Log.Error("com_data == null");
+            FailSceneLoad("Required AssetBundle is missing: " + DataBundle);
             yield break;
         }
 

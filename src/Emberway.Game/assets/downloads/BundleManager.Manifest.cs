@@ -22,6 +22,7 @@ public sealed partial class BundleManager
     public const string byteGameAssetsFolder = "ByteGameAssets";
     public const string ManifestFileName = "ab_manifest.json";
     private const string MarkerExtension = ".ok";
+    private const double ManifestTimeoutSeconds = 30;
 
     public static bool b_getInUpdateDirectoryFilesOver { get; private set; }
 
@@ -75,7 +76,9 @@ public sealed partial class BundleManager
             string url = UpsertUrlQueryParam(baseUrl + "/" + ManifestFileName, "t", Clock.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
             string savedPath = PersistentFS.Combine(folder, ManifestFileName);
 
-            var call = Http.Send(new HttpCall("GET", url));
+            // The launch waits for this small file: a server that takes it and never answers must not hold the loading
+            // screen for ever, so it counts as a manifest that did not come, and the cache serves as it stands.
+            var call = Http.Send(new HttpCall("GET", url) { Timeout = ManifestTimeoutSeconds });
             yield return Wait.For(call);
             if (call.Reply is not { IsSuccess: true } reply)
             {

@@ -9,6 +9,7 @@ using Emberway.Engine.UI;
 using Emberway.Game.Assets;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Language;
 
 // Pages and popups that are made on demand, each from a bundle of its own, and destroyed a while after they were closed.
 public sealed partial class UIManager
@@ -18,6 +19,7 @@ public sealed partial class UIManager
 
     private const float UI_DESTROY_DELAY = 10;
     private const string PackPrefix = "pack_";
+    private const string DownloadFailedTerm = "L_er_network";
 
     // Both by the template's name in lower case.
     private static readonly Dictionary<string, Node> _uiCache = [];
@@ -33,7 +35,8 @@ public sealed partial class UIManager
         string bundle = BundleOf(name);
 
         if (BundleManager.b_miniWebGLMode && GetOnceUI(name) is null)
-            StartRoutine(LoadBundlePack(bundle, name, panel => Present(panel, name, onComplete, sibling), onComplete));
+            StartRoutine(LoadBundlePack(bundle, name, panel => Present(panel, name, onComplete, sibling), onComplete,
+                opening: true));
         else Present(CallUI(bundle, name), name, onComplete, sibling);
     }
 
@@ -51,7 +54,8 @@ public sealed partial class UIManager
             CancelDestroy(name);
             onComplete(made);
         }
-        else if (BundleManager.b_miniWebGLMode) StartRoutine(LoadBundlePack(bundle, name, panel => Park(panel, onComplete), onComplete));
+        else if (BundleManager.b_miniWebGLMode)
+            StartRoutine(LoadBundlePack(bundle, name, panel => Park(panel, onComplete), onComplete, opening: false));
         else Park(CallUI(bundle, name), onComplete);
     }
 
@@ -124,7 +128,12 @@ public sealed partial class UIManager
 
     private static string BundleOf(string name) => name.Contains(PackPrefix, StringComparison.Ordinal) ? name : PackPrefix + name;
 
-    private IEnumerator<Wait> LoadBundlePack(string bundle, string name, Action<Node?> present, Action<Node?>? onComplete)
+    /// <param name="opening">
+    /// The player asked for the panel, and after the spinner is owed a word on why it did not open, long enough to be read
+    /// over a popup that comes meanwhile; asking again fetches it anew. A panel made ahead fails silently.
+    /// </param>
+    private IEnumerator<Wait> LoadBundlePack(string bundle, string name, Action<Node?> present, Action<Node?>? onComplete,
+        bool opening)
     {
         Bundle? downloaded = null;
         if (BundleManager.me.OrNull() is { } bundles)
@@ -136,6 +145,7 @@ public sealed partial class UIManager
             yield break;
         }
         Log.Error($"Bundle {bundle} 下载失败");
+        if (opening) CallPrompt(LG.St(DownloadFailedTerm), LongPrompt);
         onComplete?.Invoke(null);
     }
 

@@ -108,7 +108,8 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Game.EnterLobby();
 
         Game.Tap("btn_out_setting");
-        Game.Run(3);
+        // The tap that opens nothing says so once the spinner is gone, and asking again is the retry.
+        Game.WaitUntil(() => Game.ShowsText("Network error. Please try again."));
         Assert.False(Game.Shows("MP_Setting/btn_close"));
         Assert.True(Game.HasLogged("is not an authenticated container is refused"));
         Assert.False(File.Exists(Path.Combine(Cache, "pack_mp_setting")));
@@ -222,6 +223,43 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Assert.True(Game.HasLogged("[CrashRecovery] 连续 2 次启动失败"));
         Assert.Equal(6, ZipsFetched.Count);
         Assert.Equal((0, 0), (Settings.GetInt(kPPKeyLaunchInProgress), Settings.GetInt(kPPKeyLaunchCrashCount)));
+    }
+
+    [Fact]
+    public void AFirstLaunchWhoseManifestDoesNotComeSaysSoAndTheNextLaunchGetsIn()
+    {
+        string manifest = Path.Combine(served, ManifestFileName), aside = manifest + ".aside";
+        File.Move(manifest, aside);
+        Game.AllowError("[DownloadAndExtractMiniGameAssets] 无法获取远程清单");
+        foreach (string line in (string[])["[Decrypt_StreamingAssets]", "[LoadStreamingAssetsBundleWithDecrypt]",
+            "[LoadEncyptBundle]", "加载失败", "com_data == null", "[BundleManager] Scene loading failed"])
+            Game.AllowError(line);
+        Game.Boot();
+
+        // With nothing downloaded there are no tables: the loading screen gives up in words, not at a ring that stops.
+        Game.WaitUntil(() => Game.ShowsText("Something went wrong. Please try again later."), seconds: 60);
+        Assert.Empty(ZipsFetched);
+        Assert.Equal(1, Settings.GetInt(kPPKeyLaunchInProgress));
+
+        Game.Quit();
+        File.Move(aside, manifest);
+        Game.EnterLobby();
+        Assert.Equal(3, ZipsFetched.Count);
+        Assert.Equal((0, 0), (Settings.GetInt(kPPKeyLaunchInProgress), Settings.GetInt(kPPKeyLaunchCrashCount)));
+    }
+
+    [Fact]
+    public void AManifestThatIsNeverAnsweredLetsAReturningPlayerInFromTheCache()
+    {
+        Game.EnterLobby();
+        Game.Quit();
+
+        Game.Link.Rule = call =>
+            call.Request.Path.EndsWith(ManifestFileName, StringComparison.Ordinal) ? Fault.LoseReply : Fault.None;
+        Game.AllowError("[DownloadAndExtractMiniGameAssets] 无法获取远程清单: Request timeout");
+        Game.EnterLobby(seconds: 90);
+        Assert.Equal(3, ZipsFetched.Count);
+        Assert.Equal(0, Settings.GetInt(kPPKeyLaunchInProgress));
     }
 
     [Fact]
