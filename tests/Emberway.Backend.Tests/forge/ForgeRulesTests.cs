@@ -194,6 +194,20 @@ public sealed class ForgeRulesTests
         Assert.Equal((20, 2), (tables.MaximumForgeIndex, tables.GetHighestAvailableAge(10)));
     }
 
+    /// <summary>
+    /// The upgrade page shows each age's odds now and at the next level: an age that has begun rises from level to level
+    /// until it fades, and never falls at one level to rise again later, which would show the upgrade as a loss.
+    /// </summary>
+    [Fact]
+    public void AnAgesShippedOddsRiseUntilItFadesAndNeverDipBetween()
+    {
+        var odds = Enumerable.Range(0, Tables.MaximumForgeIndex + 1).Select(Tables.GetAgeWeights).ToList();
+        var dips = Enumerable.Range(0, ForgeSaveData.AgeCount).SelectMany(age => Enumerable.Range(1, odds.Count - 1)
+            .Where(index => odds[index][age] < odds[index - 1][age] && odds.Skip(index + 1).Any(row => row[age] > odds[index][age]))
+            .Select(index => $"age {age + 1} at row {index}"));
+        Assert.Empty(dips);
+    }
+
     [Fact]
     public void WhatIsWornDecidesWhatAnEquipLeavesWaitingAndWhetherASaleNeedsAWord()
     {
