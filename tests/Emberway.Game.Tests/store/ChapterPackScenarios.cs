@@ -41,7 +41,7 @@ public sealed class ChapterPackScenarios : GameTest
         Assert.False(Game.Find("btn_left")!.Active || Game.Find("btn_right")!.Active);
         Assert.Equal(("Wanderer's Chest", "$ 6.99", "$ 19.99", "+320%"),
             (Page(0).tx_title!.Text, Page(0).tx_buy!.Text, Page(0).tx_oldPrice!.Text, Page(0).tx_perUp!.Text));
-        Assert.Equal(["×1K", "×200", "×300K", "×500"],
+        Assert.Equal(["x1K", "x200", "x300K", "x500"],
             Page(0).packItems.Where(item => item.Active).Select(item => item.GetBelow<Label>()!.Text));
         Game.Photograph("mall-chapter");
 
