@@ -217,7 +217,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     private static readonly string[] OperationOptional =
     [
         "BuyDiamondStoreItem", "BuyRandomStoreItem", "CheckTickets", "GetDailyPackage", "GetMainRoleLevelReward",
-        "GetVipCardDayReward", "MailItemTake", "MinusModeCount", "OpenBox", "UpgradeCampRoom",
+        "GetVipCardDayReward", "MailItemTake", "MinusModeCount", "OpenBox", "SaveTaskMain", "UpgradeCampRoom",
     ];
 
     private const string WithOperation = " with an operation id";

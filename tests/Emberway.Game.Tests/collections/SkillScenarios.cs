@@ -464,7 +464,12 @@ public sealed class SkillScenarios : GameTest
                 });
             account.nextTicketSeq = SkillKeeper.TicketTarget + 1;
         });
-        if (playing is { } at) BattleScenario.Arrange(Game, at.Chapter, at.Stage);
+        if (playing is { } at)
+        {
+            BattleScenario.Arrange(Game, at.Chapter, at.Stage);
+            // Gear that the server believes could clear the stage, or it keeps the stage back and the slot stays shut.
+            BattleScenario.ArrangeGear(Game, age: at.Chapter + 1, level: 60, BattleScenario.Axe);
+        }
         Game.EnterLobby();
         Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 30);
     }

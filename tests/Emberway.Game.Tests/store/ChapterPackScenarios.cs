@@ -41,8 +41,10 @@ public sealed class ChapterPackScenarios : GameTest
         Assert.False(Game.Find("btn_left")!.Active || Game.Find("btn_right")!.Active);
         Assert.Equal(("Wanderer's Chest", "$ 6.99", "$ 19.99", "+320%"),
             (Page(0).tx_title!.Text, Page(0).tx_buy!.Text, Page(0).tx_oldPrice!.Text, Page(0).tx_perUp!.Text));
-        Assert.Equal(["×1K", "×200", "×300K", "×500"],
+        Assert.Equal(["x1K", "x200", "x300K", "x500"],
             Page(0).packItems.Where(item => item.Active).Select(item => item.GetBelow<Label>()!.Text));
+        // The VIP card's daily reward counts as its cells do, each figure kept with its word.
+        Assert.Equal("Every day:\nDiamond\u00A0x150  Hammer\u00A0x60  Gold\u00A0x20K", Game.TextOf("vip_1/tx_cardDaily"));
         Game.Photograph("mall-chapter");
 
         // A layer cleared since is seen at the next opening.

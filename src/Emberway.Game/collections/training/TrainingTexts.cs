@@ -4,6 +4,7 @@ namespace Emberway.Game.Collections.Training;
 
 using Emberway.Core.Assets;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>The training terms carry their values as {0} to {3}, and its numbers have thousands separators.</summary>
 internal static class TrainingTexts
@@ -25,8 +26,8 @@ internal static class TrainingTexts
 
     public static string Thousands(long value) => value.ToString("#,0", CultureInfo.InvariantCulture);
 
-    /// <summary>A reward's count in its item cell: "×" and the count with thousands separators.</summary>
-    public static string RewardCount(long value) => "×" + Thousands(value);
+    /// <summary>A reward's count in its item cell, written as the reward popup writes it.</summary>
+    public static string RewardCount(long value) => UIManager.CountText(value);
 
     public static string Whole(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

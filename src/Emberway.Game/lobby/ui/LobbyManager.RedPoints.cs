@@ -106,7 +106,7 @@ public sealed partial class LobbyManager
         if (Save is null) return;
         if (UI_Out7DayManager.OpenOnNewServerDay()) RedPoint_Out_7day();
         RefreshHeroRedPoint();
-        RefreshCampRedPoint();
+        RefreshCampEntry();
         RefreshDayLevelRewardRedPoint();
         RefreshPassRewardRedPoint();
     }

@@ -112,6 +112,8 @@ public sealed partial class LobbyManager : Component
         StopRoutine(ref co_rewardEntryRedPoints);
         StopRoutine(ref co_dungeonEntryRedPoint);
         StopRoutine(ref _tiliTickCo);
+        // A load that was under way when the lobby went away may never answer: the entry must open again afterwards.
+        b_coinBlessingOpening = false;
         CancelArenaChallengePreparation();
         RestoreIdleLayout();
         UnbindRetreatButton();
@@ -121,7 +123,7 @@ public sealed partial class LobbyManager : Component
     {
         OnlineRewardProgress.Changed -= RefreshOnlineRewardRedPoint;
         MailBox.Changed -= RefreshMailRedPoint;
-        CampProgress.Changed -= RefreshCampRedPoint;
+        CampProgress.Changed -= RefreshCampEntry;
         UnsubscribeCollections();
         UI_PiggyBank.Ac_GetOverSet -= PiggyBankGetOverSet;
     }

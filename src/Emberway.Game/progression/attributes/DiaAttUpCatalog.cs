@@ -47,7 +47,7 @@ public static class DiaAttUpCatalog
             var saved = SavedCompletedNode;
             if (LobbyIdleBattleController.me.OrNull() is not { } battle) return saved;
 
-            var held = battle.IsMainlineProgressSaved ? EffectiveCompletedNode : battle.SavedHighestCompletedNode;
+            var held = battle.SavedHighestCompletedNode;
             return held.HasReached(saved) ? held : saved;
         }
     }

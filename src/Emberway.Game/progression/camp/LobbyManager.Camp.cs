@@ -23,10 +23,10 @@ public sealed partial class LobbyManager
         BindPage(btn_out_camp, CallCamp);
         if (!_campEventSubscribed)
         {
-            CampProgress.Changed += RefreshCampRedPoint;
+            CampProgress.Changed += RefreshCampEntry;
             _campEventSubscribed = true;
         }
-        RefreshCampRedPoint();
+        RefreshCampEntry();
     }
 
     /// <summary>A refused read leaves the red point to the camp's state as it stands.</summary>
@@ -34,10 +34,10 @@ public sealed partial class LobbyManager
     {
         if (_campInitialDataRequested || Client is not { } client) return;
         _campInitialDataRequested = true;
-        client.Server_GetCampData(Answer("[LobbyManager] 营地初始数据加载失败: ", RefreshCampRedPoint));
+        client.Server_GetCampData(Answer("[LobbyManager] 营地初始数据加载失败: ", RefreshCampEntry));
     }
 
-    private void RefreshCampRedPoint()
+    private void RefreshCampEntry()
     {
         if (this.IsAlive())
             SetMainEntryRedPoint(redPoint_out_camp, CampProgress.Merchant.CanClaim || CampProgress.HasUpgradeableRoom);

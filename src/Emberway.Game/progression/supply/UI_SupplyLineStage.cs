@@ -9,6 +9,7 @@ using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Store;
 using Emberway.Rules.Progression.Supply;
 
@@ -48,7 +49,7 @@ public sealed class UI_SupplyLineStage : Component
             rewardIcons[i].Node.Parent?.SetActive(shown);
             if (!shown) continue;
             rewardIcons[i].Sprite = GetItemSprite(rewards[i].Item) ?? rewards[i].Fallback;
-            if (i < rewardCounts.Length) rewardCounts[i].Text = "×" + rewards[i].Count.ToString("N0", CultureInfo.InvariantCulture);
+            if (i < rewardCounts.Length) rewardCounts[i].Text = UIManager.CountText(rewards[i].Count);
         }
     }
 

@@ -5,7 +5,7 @@ namespace Emberway.Game.Publisher.Tracking;
 
 /// <summary>
 /// The tracking client's log: errors always, info and debug only with the debug switch. The app key, the device's open
-/// id and the advertising id are masked wherever a line holds them, as JSON or as a query.
+/// id and the advertising id are masked wherever a line holds them as JSON fields.
 /// </summary>
 public static partial class ZqTrackLog
 {

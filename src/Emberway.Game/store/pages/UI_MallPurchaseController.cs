@@ -130,7 +130,7 @@ public sealed class UI_MallPurchaseController : Component
             obj_root?.SetActive(true);
             im_icon?.Sprite = item.icon;
             im_icon?.Node.SetActive(item.icon is not null);
-            tx_count?.Text = "×" + UIManager.ToThousand(count); // as the reward popup says it, and short enough for the cell
+            tx_count?.Text = UIManager.CountText(count); // as the reward popup says it, and short enough for the cell
         }
 
         public void Hide() => obj_root?.SetActive(false);

@@ -324,7 +324,7 @@ public sealed class UI_StoreHead : Component
             if (slot.Children.Count > 0) slot.Children[0].Get<Image>()?.Sprite = UIManager.GetQualityBg(row.quality);
             slot.Find("icon")?.Get<Image>()?.Sprite = row.icon;
             // As the daily offers and the reward popup count them: "300000" would not fit its cell.
-            slot.GetBelow<Label>(includeInactive: true)?.Text = "×" + UIManager.ToThousand(count);
+            slot.GetBelow<Label>(includeInactive: true)?.Text = UIManager.CountText(count);
             _itemCount = count;
         }
     }
@@ -379,7 +379,7 @@ public sealed class UI_StoreHead : Component
         for (int i = 0; i + 1 < parts.Length; i += 2)
             if (int.TryParse(parts[i], NumberStyles.Integer, Invariant, out int item)
                 && int.TryParse(parts[i + 1], NumberStyles.Integer, Invariant, out int count))
-                shown.Add(LG.St(ItemTable.Row(item).name) + "\u00A0×" + count.ToString("N0", Invariant)); // the figure stays with its word
+                shown.Add(LG.St(ItemTable.Row(item).name) + "\u00A0" + UIManager.CountText(count)); // the figure stays with its word
         return shown.Count == 0 ? "" : LG.St("L_mall_vip_daily") + "\n" + string.Join("  ", shown);
     }
 

@@ -24,7 +24,7 @@ using Emberway.Testing.Scenario;
 public abstract class BattleScenario : GameTest
 {
     /// <summary>The places of the weapons among the items of an age.</summary>
-    protected const int Axe = 0, Shotgun = 2, Handgun = 4;
+    public const int Axe = 0, Shotgun = 2, Handgun = 4;
 
     private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
 
@@ -46,7 +46,10 @@ public abstract class BattleScenario : GameTest
     protected static void StrikeDownOne() => Enemies.Find(enemy => enemy.IsCombatEnabled)?.TakeDamage(1e15, 0);
 
     /// <summary>Gives the account a full set without affixes.</summary>
-    protected void ArrangeGear(int age, int level, int weapon) => Game.Arrange(call =>
+    protected void ArrangeGear(int age, int level, int weapon) => ArrangeGear(Game, age, level, weapon);
+
+    /// <inheritdoc cref="ArrangeGear(int, int, int)"/>
+    public static void ArrangeGear(Scenario game, int age, int level, int weapon) => game.Arrange(call =>
     {
         var forge = new Smithy(call);
         foreach (var slot in Enum.GetValues<EquipmentSlot>())

@@ -14,6 +14,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
@@ -193,6 +194,28 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Assert.True(Flush());
         Assert.Equal(("3-5/2", 20), (SavedPosition, Battle.HighestCompletedStage));
         Assert.Equal(new MainlineNode(3, 99), Game.OnServer(MainlinePosition.Completed));
+    }
+
+    /// <summary>
+    /// A save goes through while the server keeps back the stage that it carries, since the hero as the server knows her
+    /// could not have beaten it (her gear has not reached it yet): what that stage opens waits until a later save brings it.
+    /// </summary>
+    [Fact]
+    public void AClearedStageThatTheServerKeepsBackIsNotTakenForSaved()
+    {
+        StartAt(6, 10);
+        WinLevel();
+        Assert.True(Flush());
+        Assert.Equal(new MainlineNode(6, 9), Game.OnServer(MainlinePosition.Completed));
+        Assert.Equal((10, new MainlineNode(6, 9)), (Battle.HighestCompletedStage, Battle.SavedHighestCompletedNode));
+        Assert.False(DiaAttUpCatalog.IsReachedOnServer(new(6, 10)));
+        Assert.False(FlushClearedStage(seconds: 1));
+
+        ArrangeGear(age: 7, level: 60, Axe);
+        WinWave();
+        Assert.True(FlushClearedStage());
+        Assert.Equal(new MainlineNode(6, 10), Game.OnServer(MainlinePosition.Completed));
+        Assert.True(DiaAttUpCatalog.IsReachedOnServer(new(6, 10)));
     }
 
     /// <summary>
@@ -538,6 +561,14 @@ public sealed class MainlineSaveScenarios : BattleScenario
     {
         StartAt(1, 3);
         SaveManager.gamePause = true;
+    }
+
+    private bool FlushClearedStage(float seconds = 20)
+    {
+        bool? held = null;
+        Battle.StartRoutine(Battle.FlushClearedStageAndWaitIE(seconds, outcome => held = outcome));
+        Game.WaitUntil(() => held is not null, seconds + 5);
+        return held == true;
     }
 
     private bool Flush(float seconds = 20)

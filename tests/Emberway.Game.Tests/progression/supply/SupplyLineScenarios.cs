@@ -44,10 +44,14 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.Tap("stage_03/btn_claim");
         WaitForText("Take the stages in order before the time runs out.");
         int diamonds = Owned(ItemIds.Diamond);
+        string stageCount = Game.TextOf("stage_01/slot_1/count");
         Game.Tap("stage_01/btn_claim");
         Page.ClaimStage(0);
         WaitForText("One moment...");
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        // The stage cell counts its reward as the reward popup does.
+        Assert.Equal("x60", stageCount);
+        Assert.Contains(stageCount, Widgets.Named("tx_count").Where(Widgets.IsShown).Select(count => count.Require<Label>().Text));
         Assert.Single(Game.Link.CallsTo("ClaimSupplyLineFreeStage"));
         AssertBalance(ItemIds.Diamond, diamonds + 60);
         CloseRewards();

@@ -137,6 +137,7 @@ public sealed partial class LobbyIdleBattleController
         if (envelope?.Progress is { } progress)
         {
             mainlineProgressRevision = Math.Max(0, progress.Revision);
+            NoteServerCompletedNode(progress);
             if (envelope.Success && (TryResumeUnsavedHeldProgress(progress.Revision) || TryApplyServerProgress(progress)))
                 return;
             Log.Warning("[LobbyIdleBattle] Server mainline progress is invalid; "
@@ -191,7 +192,8 @@ public sealed partial class LobbyIdleBattleController
     {
         if (!b_hasCurrentMainLevel) return;
         long sent = mainlineProgressRevision + (b_mainlineProgressSyncInFlight ? 1 : 0);
-        LobbyMainlineProgressCloudCache.Held = new(progressOwner, BuildProgressRecord(sent), !IsMainlineProgressSaved);
+        LobbyMainlineProgressCloudCache.Held =
+            new(progressOwner, BuildProgressRecord(sent), !IsMainlineProgressSaved, SavedHighestCompletedNode);
     }
 
     /// <summary>
@@ -209,6 +211,7 @@ public sealed partial class LobbyIdleBattleController
         if (!TryApplyServerProgress(held.Progress)) return false;
 
         mainlineProgressRevision = held.Progress.Revision;
+        NoteServerCompletedNode(held.ServerCompleted);
         if (held.Unsaved) SaveProgress();
         return true;
     }

@@ -24,8 +24,10 @@ public sealed partial class LobbyIdleBattleController
     public bool IsMainlineProgressSaved => !b_mainlineProgressSyncDirty && !b_mainlineProgressSyncInFlight;
 
     /// <summary>
-    /// The furthest cleared stage that a save of this lobby has brought to the server. The position moves on with every
-    /// wave, and is rarely saved as it stands, but what such a stage opens is open on the server from then on.
+    /// The furthest cleared stage that the server holds, as its last record said: the login's, or a save's reply. The
+    /// position moves on with every wave, and is rarely saved as it stands, but what such a stage opens is open on the
+    /// server from then on. The server may keep back a stage that it does not yet believe the hero could have beaten, and
+    /// take it with a later save, so a save that went through has not always carried the stage that it sent.
     /// </summary>
     public MainlineNode SavedHighestCompletedNode { get; private set; }
 
@@ -47,7 +49,7 @@ public sealed partial class LobbyIdleBattleController
     public IEnumerator<Wait> FlushClearedStageAndWaitIE(float timeoutSeconds, Action<bool>? action_callback)
     {
         var cleared = new MainlineNode(_highestCompletedChapter, _highestCompletedStage);
-        bool Held() => IsMainlineProgressSaved || SavedHighestCompletedNode.HasReached(cleared);
+        bool Held() => SavedHighestCompletedNode.HasReached(cleared);
         FlushMainlineProgressNow();
         yield return Wait.Until(Held, Math.Max(1, timeoutSeconds));
         action_callback?.Invoke(Held());
@@ -93,14 +95,23 @@ public sealed partial class LobbyIdleBattleController
             // A request that failed may still arrive. Its revision is used up, so that it cannot undo the next one.
             mainlineProgressRevision = Math.Max(progress.Revision, serverProgress?.Revision ?? 0);
             bool outbid = serverProgress?.Revision > progress.Revision;
-            var cleared = new MainlineNode(progress.HighestCompletedChapter, progress.HighestCompletedStage);
-            if (b_success && !outbid && !SavedHighestCompletedNode.HasReached(cleared)) SavedHighestCompletedNode = cleared;
+            if (serverProgress is not null) NoteServerCompletedNode(serverProgress);
+            else if (b_success) NoteServerCompletedNode(progress);
             b_mainlineProgressSyncDirty = !b_success || outbid || sentGeneration != mainlineProgressGeneration;
             if (!b_success && error != "") Log.Warning($"[LobbyIdleBattle] Mainline progress sync pending retry: {error}");
             if (b_mainlineProgressSyncDirty)
                 ScheduleMainlineProgressSync(b_success ? MainlineProgressSyncDelaySeconds : MainlineProgressRetryDelaySeconds);
         }, isOutdated: () => !this.IsAlive());
     }
+
+    /// <summary>The server never lowers its cleared stage, so neither does what is known of it.</summary>
+    private void NoteServerCompletedNode(MainlineNode held)
+    {
+        if (!SavedHighestCompletedNode.HasReached(held)) SavedHighestCompletedNode = held;
+    }
+
+    private void NoteServerCompletedNode(LobbyMainlineProgressState record) =>
+        NoteServerCompletedNode(new MainlineNode(record.HighestCompletedChapter, record.HighestCompletedStage));
 
     private LobbyMainlineProgressState BuildProgressRecord(long revision) => new()
     {

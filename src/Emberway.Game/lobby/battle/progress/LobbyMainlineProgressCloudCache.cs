@@ -5,6 +5,7 @@ namespace Emberway.Game.Lobby.Battle.Progress;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Lobby;
 
 /// <summary>Reads mainline envelopes, and carries the position from the login or the last lobby to the battle.</summary>
 public static class LobbyMainlineProgressCloudCache
@@ -60,5 +61,7 @@ public static class LobbyMainlineProgressCloudCache
     };
 
     /// <param name="Unsaved">The backend may not have this position yet.</param>
-    public sealed record HeldProgress(string? PlayerID, LobbyMainlineProgressState Progress, bool Unsaved);
+    /// <param name="ServerCompleted">The furthest cleared stage that the backend was known to hold.</param>
+    public sealed record HeldProgress(
+        string? PlayerID, LobbyMainlineProgressState Progress, bool Unsaved, MainlineNode ServerCompleted);
 }
