@@ -334,6 +334,7 @@ public sealed class PetScenarios : PetScenario
         Game.Run(1);
         Assert.Equal((400, 400), (PetCollectionProgress.GetItemCount(Capture), Game.ServerCount(Capture)));
     }
+
     /// <summary>
     /// A batch that the server has applied, whose reply is lost: another reply states the item's count, which holds the
     /// batch's spend already. The game does not take it away a second time, and agrees with the server once the batch is
@@ -365,6 +366,7 @@ public sealed class PetScenarios : PetScenario
         Assert.True(save.TryApplyServerItemCount(Capture, Game.ServerCount(Capture), true));
         Assert.Equal(400, PetCollectionProgress.GetItemCount(Capture));
     }
+
     /// <summary>
     /// The server refuses a batch, and its reply cannot set the balances, as another reply took the diamonds' count meanwhile:
     /// the refused draw gets its nets back, and the skip made after the batch left, which is set aside with it, its

@@ -5,7 +5,6 @@ using Emberway.Core.Json;
 using Emberway.Game.Arena;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
-using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -20,10 +19,6 @@ using Emberway.Testing;
 /// </summary>
 public sealed class ArenaChallengePreparationScenarios : LobbyArenaScenario
 {
-    private static LobbyManager Lobby => LobbyManager.me!;
-
-    private int Tickets => SaveManager.me!.GetLocalItemCount(ItemIds.ArenaTicket);
-
     [Fact]
     public void ARivalsLoadoutThatNeverComesCostsNothingAndLeavesThePageOpenAndTheRoadRunning()
     {
@@ -92,8 +87,7 @@ public sealed class ArenaChallengePreparationScenarios : LobbyArenaScenario
         StartAt(1, 6);
         LoadArena();
         int score = ArenaProgress.Score;
-        Lobby.TryStartArenaChallenge(0);
-        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+        StartDuel();
         // Long enough for the server to believe a win.
         Game.Run(4);
 
@@ -131,8 +125,7 @@ public sealed class ArenaChallengePreparationScenarios : LobbyArenaScenario
         StartAt(1, 6);
         LoadArena();
         var opponent = ArenaProgress.GetOpponents()[0];
-        Lobby.TryStartArenaChallenge(0);
-        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+        StartDuel();
         Assert.True(ArenaProgress.TryGetCachedBotProfile(ArenaProgress.GetAttributeInfoProfile(opponent), out var loadout));
         string[] effects = [.. loadout!.SkillIDs.Where(id => id > 0).Select(id => "EF_skill_" + id.ToString(CultureInfo.InvariantCulture))];
         var shown = effects.ToDictionary(name => name, Game.Shows);

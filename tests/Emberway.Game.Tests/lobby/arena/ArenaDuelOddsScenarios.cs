@@ -5,7 +5,6 @@ using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
 using Emberway.Game.Arena;
 using Emberway.Game.Forge;
-using Emberway.Game.Lobby.UI;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
 using Emberway.Testing.Scenario;
@@ -59,8 +58,7 @@ public sealed class ArenaDuelOddsScenarios : LobbyArenaScenario
             var rivals = ArenaProgress.GetOpponents();
             int pick = pickRival(rivals, power);
             Assert.True(pick >= 0, $"seed {seed}: no rival to duel at {power}");
-            LobbyManager.me!.TryStartArenaChallenge(pick);
-            Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+            StartDuel(pick);
             Game.WaitUntil(() => !Battle.IsArenaActive, seconds: 70);
             Game.WaitUntil(() => Game.Link.CallsTo("CompleteArenaChallenge").Count > 0, seconds: 20);
 

@@ -15,21 +15,15 @@ using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Scene.Land;
-using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Collections.Pets;
-using Emberway.Rules.Data;
 using Emberway.Testing.Scenario;
 
 /// <summary>A player who challenges the first rival of the ladder from the lobby and fights the duel on the road.</summary>
 public sealed class ArenaDuelScenarios : LobbyArenaScenario
 {
-    private static LobbyManager Lobby => LobbyManager.me!;
-
-    private int Tickets => SaveManager.me!.GetLocalItemCount(ItemIds.ArenaTicket);
-
     [Fact]
     public void ADoubleTapStartsOneDuelTwentyAheadAndAWinComesBackToTheRoadAndIsCreditedOnce()
     {
@@ -127,8 +121,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Node? popup = null;
         for (int duel = 1; duel <= 2; duel++)
         {
-            Lobby.TryStartArenaChallenge(0);
-            Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+            StartDuel();
             Assert.NotNull(popup ??= Game.Find("MP_ArenaResult"));
             Assert.False(road.ActiveInHierarchy);
             Assert.Equal(2, Widgets.Named("BattleSence/Level_0").Count());
@@ -164,8 +157,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         });
         Battle.sceneTravelSpeed = 5;
 
-        Lobby.TryStartArenaChallenge(0);
-        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+        StartDuel();
         StrikeDownOne();
         Game.WaitUntil(() => Game.Shows("MP_ArenaResult/btn_confirm") && !Battle.IsArenaActive);
         Game.Tap("MP_ArenaResult/btn_confirm");
@@ -185,8 +177,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         StartAt(1, 6);
         LoadArena();
         int score = ArenaProgress.Score;
-        Lobby.TryStartArenaChallenge(0);
-        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+        StartDuel();
         Game.Run(4);
         Game.StopServer();
         Game.AllowError("CompleteArenaChallenge");
@@ -270,8 +261,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         EnterFight();
         Game.WaitUntil(() => PetCollectionProgress.HasServerData, seconds: 30);
         LoadArena();
-        Lobby.TryStartArenaChallenge(0);
-        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+        StartDuel();
 
         var rival = Assert.Single(Enemies);
         ArenaBotProfileCatalog.ResolvePetPresentation(ArenaProgress.GetOpponents()[0].botID, out int[] pets, out int[] levels);
@@ -313,8 +303,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         if (skills) TestSkillLoadout.Install().Equip(0, 1).Equip(1, 2).Equip(2, 5);
         EnterFight();
         LoadArena();
-        Lobby.TryStartArenaChallenge(rival);
-        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+        StartDuel(rival);
         var (frames, heroHp, rivalHp) = (0, 0L, 0L);
         Game.WaitUntil(() =>
         {

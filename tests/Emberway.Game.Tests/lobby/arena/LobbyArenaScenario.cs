@@ -1,11 +1,18 @@
 namespace Emberway.Game.Tests.Lobby.Arena;
 
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Data;
 
 /// <summary>A player watching the lobby's battle who can have the arena's data read from the server.</summary>
 public abstract class LobbyArenaScenario : BattleScenario
 {
+    protected static LobbyManager Lobby => LobbyManager.me!;
+
+    protected static int Tickets => SaveManager.me!.GetLocalItemCount(ItemIds.ArenaTicket);
+
     /// <summary>Reads the arena's data, once no other arena request is on the wire, and sees it answered.</summary>
     protected void LoadArena()
     {
@@ -14,6 +21,13 @@ public abstract class LobbyArenaScenario : BattleScenario
         PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
         Game.WaitUntil(() => loaded is not null);
         Assert.True(loaded);
+    }
+
+    /// <summary>Challenges the rival from the lobby and waits until the duel is fought, with a rival there to strike.</summary>
+    protected void StartDuel(int rival = 0)
+    {
+        Lobby.TryStartArenaChallenge(rival);
+        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
     }
 
     /// <summary>
