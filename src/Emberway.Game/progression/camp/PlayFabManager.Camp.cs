@@ -98,11 +98,17 @@ public sealed partial class PlayFabManager
     {
         var save = SaveManager.me.OrNull();
         var gold = new ClaimBalances([ItemIds.Gold]);
+        bool readOwedAtSend = me.OrNull()?.IsCampReadOwed == true;
         CallFunction(functionName, parameters, reply =>
         {
             string reward = reply.FunctionResult.Get("rewardGrantedText")?.Text() ?? "";
             bool stale = SaveManager.me.OrNull() != save || gold.Overtaken;
             bool success = CampProgress.ApplyServerData(reply.FunctionResult, b_syncGold: !stale);
+            // A read sent after an upgrade without an answer, whose gold was taken, brings in what the server charged for
+            // it, as the read-back's own would: a read of the camp's page settles it once the read-back has given up.
+            if (success && readOwedAtSend && functionName == "GetCampData" && CampProgress.GoldTaken
+                && me.OrNull() is { } client && client.campReadOwedSave == save)
+                client.campReadOwedSave = null;
             callback(success, success ? "" : CampProgress.LastError, reward);
 
             // Which of two figures is the later cannot be told from an upgrade's reply; a read sent now follows both.

@@ -102,6 +102,14 @@ public sealed class UI_MainRoleEdit : Component
         if (button.Node.Find("lockBox") is { Active: true }) return;
         if (!save.dic_MainRoleType_Level.TryGetValue(type, out int level)) save.dic_MainRoleType_Level[type] = level = 0;
         if (MainRoleLevelRules.IsAtCap(level, _nowStage)) return;
+        // A camp upgrade that had no answer may have been charged on the server: until the camp is read back, the gold
+        // shown may be more than she has, and levels bought with it would be refused.
+        if (PlayFabManager.me.OrNull() is { IsCampReadOwed: true })
+        {
+            Prompts.Term("L_loc_item_sync_pending");
+            return;
+        }
+
         long need = NeedGold(type, level + 1);
         if (save.GetLocalItemCount(ItemIds.Gold) < need)
         {

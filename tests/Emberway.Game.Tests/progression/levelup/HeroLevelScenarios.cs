@@ -150,6 +150,39 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal([10], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
     }
 
+    /// <summary>
+    /// A camp upgrade that had no answer may have been charged: until the camp is read back the gold shown may be more than
+    /// she has, and a level bought with it would be refused. The tap waits for the read, and the level then saves.
+    /// </summary>
+    [Fact]
+    public void ALevelWaitsForTheCampReadAfterAnUpgradeWithoutAnAnswer()
+    {
+        Open(gold: 10_000);
+        Game.AllowError("UpgradeCampRoom failed");
+        Game.AllowError("GetCampData failed");
+        Game.Link.FailNext("UpgradeCampRoom", Fault.LoseReply);
+        Game.Link.Rule = call => call.Name == "GetCampData" ? Fault.Unreachable : Fault.None;
+        bool? upgraded = null;
+        PlayFabManager.me!.Server_UpgradeCampRoom("operations", (success, _) => upgraded = success);
+        Game.WaitUntil(() => upgraded is not null, 60);
+        Assert.True(PlayFabManager.me.IsCampReadOwed);
+
+        long gold = Owned(ItemIds.Gold);
+        Game.Tap(Damage.TrimEnd('/'));
+        Assert.Equal(("0/10", gold), (Game.TextOf(Damage + "tx_level"), Owned(ItemIds.Gold)));
+        Assert.True(Game.ShowsText("Items are still syncing; try again"));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => !PlayFabManager.me.IsCampReadOwed, 60);
+        Game.Tap(Damage.TrimEnd('/'));
+        Assert.Equal("1/10", Game.TextOf(Damage + "tx_level"));
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        Game.WaitUntil(() => !PlayFabManager.me.b_mainRole_LevelIsEditChge);
+        WaitUntilSettled();
+        Assert.Equal(1, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+    }
+
     [Fact]
     public void GoldEarnedButNotYetUploadedPaysForTheLevels()
     {
