@@ -49,11 +49,14 @@ public sealed partial class SoakScenarios : IDisposable
     [Fact]
     public void ASeasonedPlayerLosesNothing() => (run = new SoakRun(seed: 4, midGame: true)).Run(storms: 1);
 
-    /// <summary>The edition paid with videos: its player pays with them, and the server sells for them, under the same storms.</summary>
+    /// <summary>
+    /// The edition paid with videos: its player pays with them, and the server sells for them, under the same storms. The
+    /// seed is one whose player watches many videos, so that the check does not hang on the luck of a few draws.
+    /// </summary>
     [Fact]
     public void APlayerWhoPaysWithVideosLosesNothing()
     {
-        (run = new SoakRun(seed: 14, midGame: true, adPaid: true)).Run(storms: 1);
+        (run = new SoakRun(seed: 29, midGame: true, adPaid: true)).Run(storms: 1);
         Assert.True(run.AdViews!.Finished + run.Features.VideosWatched > 0, "No video was watched to its end");
     }
 
