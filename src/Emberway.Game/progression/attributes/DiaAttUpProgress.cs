@@ -24,6 +24,12 @@ public static class DiaAttUpProgress
 
     private static readonly Dictionary<int, int> dic_attributeID_level = [];
     private static readonly List<DiaAttUpPendingOperation> list_pendingOperations = [];
+
+    /// <summary>
+    /// Upgrades kept over a login of the same player that the balance on the device has not paid for: the login read the
+    /// balance again from the backend, which had not charged them.
+    /// </summary>
+    private static readonly HashSet<long> set_unpaidOperationIDs = [];
     private static long nextLocalOperationID = 1;
     private static string playerID = "";
 
@@ -118,7 +124,8 @@ public static class DiaAttUpProgress
         LastError = FindFault(reply);
         if (reply is null || LastError != "") return false;
 
-        list_pendingOperations.RemoveAll(operation => confirmedOperationIDs?.Contains(operation.LocalOperationID) == true);
+        var confirmed = list_pendingOperations.FindAll(operation => confirmedOperationIDs?.Contains(operation.LocalOperationID) == true);
+        list_pendingOperations.RemoveAll(confirmed.Contains);
         dic_attributeID_level.Clear();
         foreach (var (key, value) in reply["levels"].Entries())
         {
@@ -133,11 +140,19 @@ public static class DiaAttUpProgress
         GreenDiamondBasePerKill = Read("greenDiamondBasePerKill", Rules.DropBase);
         GreenDiamondPerChapterIncrease = Read("greenDiamondPerChapterIncrease", Rules.DropPerChapter);
 
-        // A balance that was not replaced has already paid for the pending upgrades.
+        // A balance that was not replaced has already paid for the pending upgrades, except those that a login kept.
         var save = SaveManager.me.OrNull();
         bool synced = reply["currencyCount"].TryInt(out int balance)
             && save?.TryApplyServerItemCount(ItemIds.GreenDiamond, Math.Max(0, balance)) == true;
-        foreach (var operation in list_pendingOperations) Replay(operation, synced ? save : null);
+        if (!synced)
+        {
+            foreach (var operation in confirmed.Where(operation => set_unpaidOperationIDs.Contains(operation.LocalOperationID)))
+                save?.SetItemToLocalNoTip(ItemIds.GreenDiamond, operation.Cost, add: false);
+        }
+        foreach (var operation in list_pendingOperations)
+            Replay(operation, synced || set_unpaidOperationIDs.Contains(operation.LocalOperationID) ? save : null);
+        // One that no longer fits has reached the backend before the balance was read, and was paid there.
+        if (save is not null) set_unpaidOperationIDs.Clear();
 
         save?.SetExternalCurrencyPendingDependency(PendingUpgradesDependency, HasPendingOperations);
         HasServerData = true;
@@ -156,7 +171,11 @@ public static class DiaAttUpProgress
     /// <returns>Whether the player has changed.</returns>
     public static bool BeginLogin(string newPlayerID)
     {
-        if (newPlayerID == playerID) return false;
+        if (newPlayerID == playerID)
+        {
+            set_unpaidOperationIDs.UnionWith(list_pendingOperations.Select(operation => operation.LocalOperationID));
+            return false;
+        }
 
         Forget();
         playerID = newPlayerID;
@@ -199,6 +218,7 @@ public static class DiaAttUpProgress
     {
         dic_attributeID_level.Clear();
         list_pendingOperations.Clear();
+        set_unpaidOperationIDs.Clear();
         HasServerData = false;
         LastError = playerID = "";
         HighestCompletedChapter = HighestCompletedStage = GreenDiamondBasePerKill = GreenDiamondPerChapterIncrease = 0;

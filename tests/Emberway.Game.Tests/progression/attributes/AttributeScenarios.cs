@@ -224,6 +224,39 @@ public sealed class AttributeScenarios : ProgressionScenario
         AssertBalance(ItemIds.GreenDiamond, Owned(ItemIds.GreenDiamond));
     }
 
+    /// <summary>
+    /// An upgrade waits while its batch and the uploads cannot get through, and the player logs in again. The login reads
+    /// the balance from the backend, which has not charged the upgrade, and the levels come while green diamonds are still
+    /// on their way up, so their balance cannot be taken: the kept upgrade must still be paid once, as the backend charges it.
+    /// </summary>
+    [Fact]
+    public void AnUpgradeKeptOverALoginIsPaidFromTheBalanceThatTheLoginRead()
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.AllowError("");
+        int readsBefore = int.MaxValue;
+        bool Answered() => Game.Link.CallsTo("GetDiaAttUpData").Count(call => call.Reply is not null) > readsBefore;
+        Game.Link.Rule = call => call.Name is Batch or "UpLoadCoins" && !Answered() ? Fault.Unavailable : Fault.None;
+        Game.Tap(Attack + "btn_claim");
+        int cost = 1000 - Owned(ItemIds.GreenDiamond);
+        Save.SetItemToLocal(ItemIds.GreenDiamond, 19, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 19);
+        Save.ClearAndUpload_ReadyToServerCoins();
+        Close();
+        Game.Run(2);
+
+        Clock.Scale = 1;
+        readsBefore = Game.Link.CallsTo("GetDiaAttUpData").Count(call => call.Reply is not null);
+        Game.EndSession(signOut: false);
+        EnterQuietLobby();
+        Game.WaitUntil(Answered, 60);
+        Assert.Equal(1000 + 19 - cost, Owned(ItemIds.GreenDiamond));
+
+        Game.WaitUntil(() => ServerLevel == 1 && !DiaAttUpProgress.HasPendingOperations && !SaveManager.b_upCoinDoing, 90);
+        Assert.Equal(1, DiaAttUpProgress.GetLevel(1));
+        AssertBalance(ItemIds.GreenDiamond, 1000 + 19 - cost);
+    }
+
     [Fact]
     public void NothingOfOneAccountReachesTheNext()
     {
