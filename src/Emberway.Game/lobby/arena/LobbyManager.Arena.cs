@@ -421,9 +421,10 @@ public sealed partial class LobbyManager
             return;
         }
         string player = PlayFabManager.playfabID;
-        var result = new ArenaBattleResult(opponent, reason, previousScore, previousScore);
-        // The popup lies on the battle canvas, over the page, so it need not wait for the page to arrive.
-        var popup = OpenArenaResult(new ArenaBattleResult(opponent, reason, previousScore, previousScore), token, b_settlementPending: true);
+        // Until the server answers, the result shows the old score: no change yet. The popup lies on the battle canvas,
+        // over the page, so it need not wait for the page to arrive.
+        var provisional = new ArenaBattleResult(opponent, reason, previousScore, previousScore);
+        var popup = OpenArenaResult(provisional, token, b_settlementPending: true);
         client.Server_CompleteArenaChallenge(token, reason, (success, error) =>
         {
             if (!this.IsAlive() || !IsActiveAndEnabled || player != PlayFabManager.playfabID) return;
