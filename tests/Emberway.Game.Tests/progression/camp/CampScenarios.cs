@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Progression.Camp;
 using Emberway.Backend.Progression.Camp;
 using Emberway.Core.Maths;
 using Emberway.Game.Battle;
+using Emberway.Game.Battle.Hero;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
@@ -42,6 +43,8 @@ public sealed class CampScenarios : ProgressionScenario
         Assert.Single(Game.Link.CallsTo("UpgradeCampRoom"));
         Assert.Equal(("Lv.2", next), (Game.TextOf(Operations + "tx_level"), Game.TextOf(Operations + "tx_bonus")));
         Assert.True(CombatPowerManager.me.GetCombatPower() > power);
+        // The hero on the road fights with the room's attack at once.
+        Assert.Equal(ForgeLoopController.me!.GetPlayerCombatStats().Attack, MainRole.me!.GetCurrentPhysicalAttack());
         AssertBalance(ItemIds.Gold, 10_000 - 450);
     }
 
