@@ -48,6 +48,23 @@ public sealed class CampScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, 10_000 - 450);
     }
 
+    /// <summary>The forge's stats carry no defence, so the camp's is kept apart and follows a room that grows mid-stage.</summary>
+    [Fact]
+    public void TheDefenceRoomReachesTheHeroFightingOnTheRoadOnce()
+    {
+        Open(gold: 10_000, clearedChapter: 2, clearedStage: 1);
+        var hero = MainRole.me!;
+        float before = hero.mainRoleDataGet._defenPS;
+        Game.Tap("room_defense");
+        Game.WaitFor<UI_CampRoomPopup>();
+        Game.Tap("btn_upgrade");
+        Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.2");
+
+        Assert.Equal((before + 1, before + 1), (hero.mainRoleDataGet._defenPS, hero.mainRoleDataGet._defenMG));
+        hero.RefreshForgeStats();
+        Assert.Equal(before + 1, hero.mainRoleDataGet._defenPS);
+    }
+
     [Fact]
     public void ALockedRoomTellsWhereItOpensAndWhereItCanBeUpgradedAndOffersNoUpgrade()
     {
@@ -348,9 +365,9 @@ public sealed class CampScenarios : ProgressionScenario
     }
 
     /// <param name="beforeCamp">What the player does in the lobby once the camp has been read.</param>
-    private void Open(int gold, Action? beforeCamp = null)
+    private void Open(int gold, Action? beforeCamp = null, int clearedChapter = 1, int clearedStage = 5)
     {
-        ArrangeCleared(1, 5);
+        ArrangeCleared(clearedChapter, clearedStage);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, gold));
         EnterQuietLobby();
         Game.WaitUntil(() => CampProgress.HasServerData);
