@@ -22,6 +22,9 @@ public sealed partial class MainRole
     private bool b_hasPreciseForgeStats;
     private double forgeAttack;
     private float forgeCritBonus, forgeCritDamageBonus;
+
+    /// <summary>The camp's defence that the record holds now; the forge's stats carry none.</summary>
+    private float campDefenseBonus;
     private float forgeHealthRegen, forgeLifeSteal, forgeAttackSpeedMultiplier, forgeDodgeChance, forgeDoubleChance;
 
     /// <summary>How much larger the hero's mines are.</summary>
@@ -48,7 +51,9 @@ public sealed partial class MainRole
         if (ForgeLoopController.me.OrNull() is not { } forge) return;
         RefreshForgeWeaponConfiguration(forge);
         RefreshForgeEquipmentAppearance(forge);
-        if (hpSlider.IsAlive()) ApplyCombatStats(forge.GetPlayerCombatStats(), preserveHealthRatio);
+        if (!hpSlider.IsAlive()) return;
+        ReplaceCampDefense();
+        ApplyCombatStats(forge.GetPlayerCombatStats(), preserveHealthRatio);
     }
 
     /// <summary>Takes over the given stats in place of any that the forge gave before.</summary>
@@ -100,7 +105,7 @@ public sealed partial class MainRole
     private bool TryLoadBaseStats()
     {
         if (SaveManager.me.OrNull()?.dataMainRoleM is not { Count: > 0 } table) return false;
-        (mainRoleData, forgeCritBonus, forgeCritDamageBonus, _fireRateUpPer) = (table[0], 0, 0, 0);
+        (mainRoleData, forgeCritBonus, forgeCritDamageBonus, campDefenseBonus, _fireRateUpPer) = (table[0], 0, 0, 0, 0);
         return true;
     }
 
@@ -110,8 +115,7 @@ public sealed partial class MainRole
         ref var stats = ref mainRoleData;
         if (ForgeLoopController.me.IsAlive())
         {
-            stats._defenPS += CampProgress.DefenseFlat;
-            stats._defenMG += CampProgress.DefenseFlat;
+            ReplaceCampDefense();
             return;
         }
 
@@ -120,6 +124,14 @@ public sealed partial class MainRole
         if (GetMainRoleAttributeBonus(CritAttribute) is > 0 and var crit) stats._crit += crit;
         if (GetMainRoleAttributeBonus(HealthAttribute) is > 0 and var health) stats._hp += MathF.Round(health);
         if (CampProgress.HasServerData) ApplyCampUpgrades();
+    }
+
+    /// <summary>Takes the camp's present defence in place of what it added before, as a room can grow mid-stage.</summary>
+    private void ReplaceCampDefense()
+    {
+        float gained = CampProgress.DefenseFlat - campDefenseBonus;
+        (mainRoleData._defenPS, mainRoleData._defenMG) = (mainRoleData._defenPS + gained, mainRoleData._defenMG + gained);
+        campDefenseBonus = CampProgress.DefenseFlat;
     }
 
     private void ApplyCampUpgrades()

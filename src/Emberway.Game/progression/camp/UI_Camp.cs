@@ -8,6 +8,7 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
+using Emberway.Game.Battle.Hero;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
@@ -113,7 +114,8 @@ public sealed class UI_Camp : Component
             if (success)
             {
                 AudioControl.me.OrNull()?.GoGUIAudio("levelUp");
-                ForgeLoopController.RefreshLivePlayerStats();
+                // The fight on the road takes the new stats at once, not only at its next stage.
+                MainRole.me.OrNull()?.RefreshForgeStats();
                 CombatPowerManager.TryShowCombatPowerChange();
             }
             else

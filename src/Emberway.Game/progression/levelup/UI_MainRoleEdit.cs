@@ -11,6 +11,7 @@ using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
+using Emberway.Game.Battle.Hero;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
@@ -125,7 +126,8 @@ public sealed class UI_MainRoleEdit : Component
         save.dic_MainRoleType_Level[type] = level + 1;
         save._mainRoleLevel++;
         Publisher.Analytics.ZanqorSdkBridge.TrackProjectAttributeUpgrade(type, level + 1);
-        ForgeLoopController.RefreshLivePlayerStats();
+        // The fight on the road takes the new stats at once, not only at its next stage.
+        MainRole.me.OrNull()?.RefreshForgeStats();
         CombatPowerManager.TryShowCombatPowerChange();
         ShowCombatPower();
 

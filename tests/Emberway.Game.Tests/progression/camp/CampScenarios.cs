@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Progression.Camp;
 using Emberway.Backend.Progression.Camp;
 using Emberway.Core.Maths;
 using Emberway.Game.Battle;
+using Emberway.Game.Battle.Hero;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
@@ -42,7 +43,26 @@ public sealed class CampScenarios : ProgressionScenario
         Assert.Single(Game.Link.CallsTo("UpgradeCampRoom"));
         Assert.Equal(("Lv.2", next), (Game.TextOf(Operations + "tx_level"), Game.TextOf(Operations + "tx_bonus")));
         Assert.True(CombatPowerManager.me.GetCombatPower() > power);
+        // The hero on the road fights with the room's attack at once.
+        Assert.Equal(ForgeLoopController.me!.GetPlayerCombatStats().Attack, MainRole.me!.GetCurrentPhysicalAttack());
         AssertBalance(ItemIds.Gold, 10_000 - 450);
+    }
+
+    /// <summary>The forge's stats carry no defence, so the camp's is kept apart and follows a room that grows mid-stage.</summary>
+    [Fact]
+    public void TheDefenceRoomReachesTheHeroFightingOnTheRoadOnce()
+    {
+        Open(gold: 10_000, clearedChapter: 2, clearedStage: 1);
+        var hero = MainRole.me!;
+        float before = hero.mainRoleDataGet._defenPS;
+        Game.Tap("room_defense");
+        Game.WaitFor<UI_CampRoomPopup>();
+        Game.Tap("btn_upgrade");
+        Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.2");
+
+        Assert.Equal((before + 1, before + 1), (hero.mainRoleDataGet._defenPS, hero.mainRoleDataGet._defenMG));
+        hero.RefreshForgeStats();
+        Assert.Equal(before + 1, hero.mainRoleDataGet._defenPS);
     }
 
     [Fact]
@@ -345,9 +365,9 @@ public sealed class CampScenarios : ProgressionScenario
     }
 
     /// <param name="beforeCamp">What the player does in the lobby once the camp has been read.</param>
-    private void Open(int gold, Action? beforeCamp = null)
+    private void Open(int gold, Action? beforeCamp = null, int clearedChapter = 1, int clearedStage = 5)
     {
-        ArrangeCleared(1, 5);
+        ArrangeCleared(clearedChapter, clearedStage);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, gold));
         EnterQuietLobby();
         Game.WaitUntil(() => CampProgress.HasServerData);

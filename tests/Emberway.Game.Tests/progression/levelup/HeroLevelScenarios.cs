@@ -5,6 +5,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
+using Emberway.Game.Battle.Hero;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
@@ -371,6 +372,21 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Game.Tap("btn_out_hero");
         Assert.Same(page, Game.WaitFor<UI_MainRoleEdit>());
         Assert.Equal(power, page.tx_now_CombatPower.Text);
+    }
+
+    /// <summary>The hero on the road fights with her new levels at once, as the power that they raised says.</summary>
+    [Fact]
+    public void ALevelReachesTheHeroWhoIsFightingOnTheRoad()
+    {
+        Open(gold: 1_000_000);
+        var hero = MainRole.me!;
+        (double attack, long health) = (hero.GetCurrentPhysicalAttack(), hero.maxHp);
+        Game.Tap(Damage.TrimEnd('/'));
+        Game.Tap(Health.TrimEnd('/'));
+
+        var stats = ForgeLoopController.me!.GetPlayerCombatStats();
+        Assert.True(stats.Attack > attack && stats.MaxHp > health);
+        Assert.Equal((stats.Attack, (long)stats.MaxHp), (hero.GetCurrentPhysicalAttack(), hero.maxHp));
     }
 
     private void Open(int gold, bool forgeFirst = false)
