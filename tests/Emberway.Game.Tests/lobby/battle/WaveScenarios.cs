@@ -66,6 +66,25 @@ public sealed class WaveScenarios : BattleScenario
     /// The frames that let the last sends leave after the window closed must not fight on and earn drops, even when the
     /// banner of a new level closes among them, as closing a panel sets a paused clock going again.
     /// </summary>
+    /// <summary>A balance just short of the largest count takes only what still fits, here and on the server.</summary>
+    [Fact]
+    public void KillsNeverCarryTheGreenDiamondsPastTheLargestCount()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, int.MaxValue - 1));
+        StartAt(5, 1);
+        Assert.True(DiaAttUpCatalog.CalculateGreenDiamondDropCount(5) > 1);
+
+        StrikeDownOne();
+        Game.Step();
+        Assert.Equal(int.MaxValue, DiaAttUpProgress.GetCurrencyCount());
+        StrikeDownOne();
+        Game.Step();
+        Assert.Equal(int.MaxValue, DiaAttUpProgress.GetCurrencyCount());
+
+        Game.Quit();
+        Assert.Equal(int.MaxValue, Game.ServerCount(ItemIds.GreenDiamond));
+    }
+
     [Fact]
     public void TheFightStandsStillOnceTheGameQuits()
     {
