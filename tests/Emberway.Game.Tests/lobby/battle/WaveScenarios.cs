@@ -187,6 +187,27 @@ public sealed class WaveScenarios : BattleScenario
     }
 
     [Fact]
+    public void AWaveThatFallsInTheMiddleOfASwingIsWonOnceTheSwingIsOver()
+    {
+        ArrangeGear(age: 1, level: 1, Axe);
+        EnterFight();
+        Game.WaitUntil(() => Hero.IsLobbyMeleeAttackInProgress, seconds: 20);
+        int advances = 0;
+        Battle.ProgressChanged += () => advances++;
+
+        string before = Position;
+        foreach (var enemy in Enemies.FindAll(enemy => enemy.IsCombatEnabled)) enemy.TakeDamage(1e15, 0);
+        Game.Step();
+        Assert.True(Hero.IsLobbyMeleeAttackInProgress, "the swing had ended at once");
+        Assert.Equal((before, 0), (Position, advances));
+
+        Game.WaitUntil(() => !Hero.IsLobbyMeleeAttackInProgress, seconds: 3);
+        Game.Run(1);
+        Assert.Equal("1-1/2", Position);
+        Assert.Equal(1, advances);
+    }
+
+    [Fact]
     public void APauseHoldsTheRoadAndTheQueue()
     {
         StartAt(1, 3);
