@@ -191,6 +191,8 @@ public sealed class WaveScenarios : BattleScenario
     {
         ArrangeGear(age: 1, level: 1, Axe);
         EnterFight();
+        // At the start of a swing, so that it is sure to last beyond the next frame.
+        Game.WaitUntil(() => !Hero.IsLobbyMeleeAttackInProgress, seconds: 20);
         Game.WaitUntil(() => Hero.IsLobbyMeleeAttackInProgress, seconds: 20);
         int advances = 0;
         Battle.ProgressChanged += () => advances++;
