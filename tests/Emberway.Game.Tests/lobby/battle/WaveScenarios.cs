@@ -66,6 +66,25 @@ public sealed class WaveScenarios : BattleScenario
     /// The frames that let the last sends leave after the window closed must not fight on and earn drops, even when the
     /// banner of a new level closes among them, as closing a panel sets a paused clock going again.
     /// </summary>
+    /// <summary>A balance just short of the largest count takes only what still fits, here and on the server.</summary>
+    [Fact]
+    public void KillsNeverCarryTheGreenDiamondsPastTheLargestCount()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, int.MaxValue - 1));
+        StartAt(5, 1);
+        Assert.True(DiaAttUpCatalog.CalculateGreenDiamondDropCount(5) > 1);
+
+        StrikeDownOne();
+        Game.Step();
+        Assert.Equal(int.MaxValue, DiaAttUpProgress.GetCurrencyCount());
+        StrikeDownOne();
+        Game.Step();
+        Assert.Equal(int.MaxValue, DiaAttUpProgress.GetCurrencyCount());
+
+        Game.Quit();
+        Assert.Equal(int.MaxValue, Game.ServerCount(ItemIds.GreenDiamond));
+    }
+
     [Fact]
     public void TheFightStandsStillOnceTheGameQuits()
     {
@@ -165,6 +184,29 @@ public sealed class WaveScenarios : BattleScenario
         }
         Assert.InRange(yaws.Max(), 1.7, 2.01);
         Assert.InRange(yaws[60..].Max() - yaws[60..].Min(), 0.05, 0.5);
+    }
+
+    [Fact]
+    public void AWaveThatFallsInTheMiddleOfASwingIsWonOnceTheSwingIsOver()
+    {
+        ArrangeGear(age: 1, level: 1, Axe);
+        EnterFight();
+        // At the start of a swing, so that it is sure to last beyond the next frame.
+        Game.WaitUntil(() => !Hero.IsLobbyMeleeAttackInProgress, seconds: 20);
+        Game.WaitUntil(() => Hero.IsLobbyMeleeAttackInProgress, seconds: 20);
+        int advances = 0;
+        Battle.ProgressChanged += () => advances++;
+
+        string before = Position;
+        foreach (var enemy in Enemies.FindAll(enemy => enemy.IsCombatEnabled)) enemy.TakeDamage(1e15, 0);
+        Game.Step();
+        Assert.True(Hero.IsLobbyMeleeAttackInProgress, "the swing had ended at once");
+        Assert.Equal((before, 0), (Position, advances));
+
+        Game.WaitUntil(() => !Hero.IsLobbyMeleeAttackInProgress, seconds: 3);
+        Game.Run(1);
+        Assert.Equal("1-1/2", Position);
+        Assert.Equal(1, advances);
     }
 
     [Fact]
