@@ -2,6 +2,7 @@ namespace Emberway.Game.Battle.Panels;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Core.Maths;
 using Emberway.Engine.Animation;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
@@ -43,6 +44,8 @@ public sealed class UI_MianBattle : Component
     private int _displayedItem11 = -1, _displayedItemGold = -1;
     private Tween? _tweenItem11, _tweenItemGold;
     private (Node? Gold, Node? Other)? lobbyFlyTargets;
+    private (float Home, float Drop)[]? _trayRows;
+    private bool? _trayHasSkills;
 
     public static UI_MianBattle? Opened =>
         UIManager.dic_UI_Pannel.GetValueOrDefault(PanelName).OrNull()?.Get<UI_MianBattle>();
@@ -69,7 +72,16 @@ public sealed class UI_MianBattle : Component
 
     public void UpdateHaveItemGoldCount() => ShowCount(ItemIds.Gold, tx_itemGoldHaveCount, ref _displayedItemGold, ref _tweenItemGold);
 
-    public void UpdateHaveItem11Count() => ShowCount(Item11, tx_item11HaveCount, ref _displayedItem11, ref _tweenItem11);
+    /// <summary>
+    /// No fight pays Embers, the boss's included, so their counter shows only while the player holds some, rather than
+    /// standing at 0 beside the gold.
+    /// </summary>
+    public void UpdateHaveItem11Count()
+    {
+        ShowCount(Item11, tx_item11HaveCount, ref _displayedItem11, ref _tweenItem11);
+        int held = SaveManager.me.OrNull()?.dic_haveItems.GetValueOrDefault(Item11) ?? 0;
+        Node.FindBelow("tx_haveItem11")?.SetActive(held > 0);
+    }
 
     public void UpdateAttShow()
     {
@@ -85,6 +97,51 @@ public sealed class UI_MianBattle : Component
     public void ResetSkillSlots()
     {
         foreach (var slot in nowSkills) slot?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Without an equipped skill the rows between the heading and the pause and speed buttons space out evenly over the
+    /// skill row's band, which would otherwise stand empty above the buttons. The tray keeps its height, since the road
+    /// ends behind its top. The skills' own view shows the slots whenever the loadout changes, so each frame looks whether
+    /// any shows.
+    /// </summary>
+    private void FitTrayToSkills()
+    {
+        bool anyShown = false;
+        foreach (var slot in nowSkills) anyShown |= slot is { Active: true };
+        if (anyShown == _trayHasSkills) return;
+        if (Node.Find("tray") is not { } tray || tray.Find("heading") is not { } heading
+            || Node.FindBelow("btn_pause") is not { } pause || tray.WorldScale.Y == 0) return;
+
+        _trayHasSkills = anyShown;
+        Node?[] rows = [tray.Find("tx_goal"), hpSlider_Boss, tray.Find("counters")];
+        if (_trayRows is null)
+        {
+            float[] drops = EvenRowDrops(heading, rows, pause);
+            _trayRows = [.. rows.Select((row, i) => (row?.Rect.AnchoredPosition.Y ?? 0, drops[i] / tray.WorldScale.Y))];
+        }
+        for (int i = 0; i < rows.Length; i++)
+        {
+            if (rows[i] is not { } row) continue;
+            var (home, drop) = _trayRows[i];
+            row.Rect.AnchoredPosition = row.Rect.AnchoredPosition with { Y = anyShown ? home : home - drop };
+        }
+    }
+
+    /// <summary>
+    /// How far down each row must go on the screen to leave equal gaps from the heading down to the buttons. The goal and
+    /// the boss bar take turns in the first row, which the taller bar measures; the screen counts upwards.
+    /// </summary>
+    private static float[] EvenRowDrops(Node heading, Node?[] rows, Node buttons)
+    {
+        Box[] boxes = [.. rows.Select(row => row is null ? default : Canvases.ScreenBox(row))];
+        var (bar, counters) = (boxes[1], boxes[2]);
+        var below = Canvases.ScreenBox(buttons);
+        float top = Canvases.ScreenBox(heading).Y, bottom = below.Y + below.Height;
+        float gap = (top - bottom - bar.Height - counters.Height) / 3;
+        float barCentre = top - gap - bar.Height / 2, countersCentre = top - 2 * gap - bar.Height - counters.Height / 2;
+        float Centre(Box box) => box.Y + box.Height / 2;
+        return [Centre(boxes[0]) - barCentre, Centre(bar) - barCentre, Centre(counters) - countersCentre];
     }
 
     public void InitSpeedButtons()
@@ -156,6 +213,8 @@ public sealed class UI_MianBattle : Component
         AudioControl.me.OrNull()?.StopMusic();
         AudioControl.me.OrNull()?.GoBattleMusic();
     }
+
+    protected override void OnFrame() => FitTrayToSkills();
 
     protected override void OnDestroy()
     {

@@ -80,6 +80,7 @@ public sealed partial class LobbyManager
     {
         supplyLineEntry = supplyLineEntry.OrNull() ?? Scenes.Find<UI_SupplyLineEntry>(includeInactive: true);
         supplyLineEntry?.Node.SetActive(supplyLineEntry.IsUnlocked);
+        supplyLineEntry?.ReadState();
         RefreshSupplyLineRedPoint();
     }
 

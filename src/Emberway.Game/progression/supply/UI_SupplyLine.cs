@@ -40,6 +40,9 @@ public sealed class UI_SupplyLine : Component
     /// <summary>Whether a free stage waited for its claim when a page last looked: the lobby entry's red point.</summary>
     public static bool HasClaimableFreeStage { get; private set; }
 
+    [StartupHook]
+    private static void ResetStatics() => HasClaimableFreeStage = false;
+
     public void InitMe()
     {
         viewGeneration++;

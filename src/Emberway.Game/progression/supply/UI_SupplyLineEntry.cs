@@ -58,16 +58,33 @@ public sealed class UI_SupplyLineEntry : Component
         btn_open?.Clicked.Add(Open);
     }
 
-    /// <summary>Reads the state once, when the entry first shows, so that its red point need not wait for the page.</summary>
-    protected override void OnEnable()
+    /// <summary>
+    /// Reads the state once the entry shows, so that its red point need not wait for the page. The stage that unlocks the
+    /// line shows the entry before its save has reached the server, so the read waits for that save, and a state that
+    /// still says locked is read again on the next advance of the mainline.
+    /// </summary>
+    public void ReadState()
     {
         if (b_asked || !IsUnlocked || data is null || PlayFabManager.me.OrNull() is not { } manager) return;
         b_asked = true;
-        manager.Server_GetSupplyLineData(data, result =>
+        string player = PlayFabManager.playfabID;
+        manager.Server_AwaitStageSave(_ =>
         {
-            if (result.State is { } state) UI_SupplyLine.NoteState(state, data);
+            if (!this.IsAlive() || player != PlayFabManager.playfabID)
+            {
+                b_asked = false;
+                return;
+            }
+
+            manager.Server_GetSupplyLineData(data, result =>
+            {
+                if (result.State is { } state && player == PlayFabManager.playfabID) UI_SupplyLine.NoteState(state, data);
+                b_asked = result.State is { IsUnlocked: true };
+            });
         });
     }
+
+    protected override void OnEnable() => ReadState();
 
     private bool b_asked;
 }

@@ -259,6 +259,34 @@ public sealed class BossFightScenarios : BattleScenario
     }
 
     /// <summary>
+    /// A hero without skills leaves the skill row empty: the rows of the tray share its band, rather than stand over an
+    /// empty stretch above the pause and speed buttons. Embers, which this fight never pays, show only while some are held.
+    /// </summary>
+    [Theory]
+    [InlineData("en-US", "boss_tray_no_skills.en")]
+    [InlineData("zh-CN", "boss_tray_no_skills.zh")]
+    public void ATrayWithoutSkillsSpacesItsRowsEvenlyAndShowsEmbersOnlyWhenHeld(string locale, string shot)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        StartBossFight();
+        Game.Step();
+        Assert.False(Game.Shows("UI_MianBattle/btn_skill_0") || Game.Shows("UI_MianBattle/tx_haveItem11"));
+        Assert.True(Game.Shows("UI_MianBattle/tx_haveItemGold"));
+        var rows = new[] { "UI_MianBattle/heading", "hpSlider_Boss", "UI_MianBattle/counters", "UI_MianBattle/btn_pause" }
+            .Select(path => Canvases.ScreenBox(Game.Find(path))).ToArray();
+        // The screen counts upwards.
+        float[] gaps = [.. rows.Zip(rows.Skip(1), (above, below) => above.Y - (below.Y + below.Height))];
+        Assert.All(gaps, gap => Assert.True(gap > 0, $"rows overlap: {string.Join(", ", gaps)}"));
+        Assert.True(gaps.Max() < 1.5f * gaps.Min(), $"uneven gaps: {string.Join(", ", gaps)}");
+        Game.Photograph(shot);
+
+        Save.SetItemType(11, 3, add: true);
+        Game.Step();
+        Assert.True(Game.Shows("UI_MianBattle/tx_haveItem11"));
+        Game.WaitUntil(() => Game.TextOf("UI_MianBattle/tx_haveItem11/Amount") == "3", seconds: 5);
+    }
+
+    /// <summary>
     /// The boss is as strong as the level on the road, not as the hero: the bare hero needs a few dozen hits for the boss
     /// of the first chapter, and falls to the boss of the fifth, which would take her thousands.
     /// </summary>

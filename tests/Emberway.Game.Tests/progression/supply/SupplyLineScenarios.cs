@@ -116,6 +116,23 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Assert.True(IsLocked(2) && Game.Shows("stage_01/btn_claim"));
     }
 
+    /// <summary>
+    /// The entry appears the moment the fight clears the unlocking stage; its red point must not wait for the next lobby,
+    /// though the server hears of the stage only with its save, a moment after the entry shows.
+    /// </summary>
+    [Fact]
+    public void TheEntrysRedPointLightsWhenTheFightClearsTheUnlockingStage()
+    {
+        ArrangeCleared(5, 9);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        Assert.False(Game.Shows("btn_out_supply") || UI_SupplyLine.HasClaimableFreeStage);
+
+        Assert.True(Battle.TryRestoreCompletedNode(new(5, 10)));
+        Game.WaitUntil(() => Game.Shows("btn_out_supply"));
+        Game.WaitUntil(() => Game.Shows("btn_out_supply/redPoint"), 30);
+    }
+
     [Fact]
     public void InTheAdPaidEditionAVideoThatOnlyCountsLeavesTheStageAndTheSecondCompletesIt()
     {
