@@ -51,7 +51,10 @@ public sealed partial class MainRole
     /// <summary>The seconds from the end of one attack to the start of the next.</summary>
     public float RateTimeFormula() => _lobbyFake3DCombat
         ? GetLobbyAttackInterval()
-        : mainRoleData._rateTime / (1 + _fireRateUpPer) * GlobalBattleBuffs.CooldownTimeScale;
+        : BaseRateTime / (1 + _fireRateUpPer) * GlobalBattleBuffs.CooldownTimeScale;
+
+    /// <summary>The table's seconds between attacks; a second when it gives none, so that a blank cell never fires every step.</summary>
+    private float BaseRateTime => mainRoleData._rateTime > 0 ? mainRoleData._rateTime : 1;
 
     public float GetLobbyAttackInterval() => Weapon.Interval / MathF.Max(1, 1 + forgeAttackSpeedMultiplier);
 

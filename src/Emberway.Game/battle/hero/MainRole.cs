@@ -149,7 +149,7 @@ public sealed partial class MainRole : Component, IHittable
         ClearSkillCollectionTemporaryBuffs();
         TryLoadBaseStats();
         // A full timer, so that the first enemy in range is attacked at once.
-        _fireTimer = _lobbyFake3DCombat ? GetLobbyAttackInterval() : mainRoleData._rateTime > 0 ? mainRoleData._rateTime : 1;
+        _fireTimer = _lobbyFake3DCombat ? GetLobbyAttackInterval() : BaseRateTime;
         RestoreMoveSpeedFromData();
         hpSlider = Node.GetOrAdd<HpSliderController>();
         Node.GetOrAdd<SmoothedMotion>();

@@ -18,6 +18,16 @@ public sealed class HeroStatsTests : HeroTest
         Assert.Equal((expected, expected), (Hero.hp, Hero.maxHp));
     }
 
+    [Theory]
+    [InlineData(0, 0, 1, 15)]
+    [InlineData(-2, -1, 1, 15)]
+    [InlineData(0.5f, 4, 0.5f, 4)]
+    public void BlankCadenceAndSpeedFallBackToASecondAndFifteen(float rateTime, float moveSpeed, float interval, float speed)
+    {
+        StartHero(Row() with { _rateTime = rateTime, _moveSpeed = moveSpeed });
+        Assert.Equal((interval, speed), (Hero.RateTimeFormula(), Hero._moveSpeed));
+    }
+
     [Fact]
     public void AttributeLevelsRoundHalfToEvenAndLeaveTheTableAlone()
     {
