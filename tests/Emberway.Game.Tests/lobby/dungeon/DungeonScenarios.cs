@@ -16,6 +16,7 @@ using Emberway.Game.Collections.Tech;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.Dungeon.Panels;
+using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Pages;
@@ -136,6 +137,28 @@ public sealed class DungeonScenarios : BattleScenario
         Game.Run(40);
         Assert.Equal((gold + 4000, 1), (Gold, Game.OnServer(call => call.Section<DungeonState>().HighestCleared(1))));
         Assert.Single(Game.Link.CallsTo("CompleteLobbyDungeon"), call => call.Reply?.Status == 200);
+    }
+
+    [Fact]
+    public void AWinAnsweredLateDuringABossFightShowsItsRewardsWithoutOpeningTheDungeons()
+    {
+        StartAt(1, 11);
+        OpenFloors();
+        Challenge();
+        int gold = Gold;
+        Game.StopServer();
+        WinRun(waitForServer: false);
+        Game.WaitUntil(() => !Battle.IsDungeonBusy && Game.Shows("M_OtherChallenge/btn_close"));
+        Game.Tap("M_OtherChallenge/btn_close");
+        Game.WaitUntil(() => !Game.Shows("M_OtherChallenge/btn_close"));
+        Game.StartServer();
+        EnterBossFight();
+
+        Game.WaitUntil(() => Gold == gold + 4000, seconds: 40);
+        Game.Run(1);
+        Assert.True(LobbyBossFight.me!.IsFighting);
+        Assert.False(Game.Shows("M_OtherChallenge/btn_close") || Game.Shows("MP_VictoryReal/btn_ok"));
+        Assert.True(Game.Shows("MP_ItemShow/buttonOK"));
     }
 
     [Fact]
