@@ -356,6 +356,15 @@ public sealed class DungeonScenarios : BattleScenario
 
         Assert.False(PlayFabManager.me!.TryStageLobbyDungeonEntry(1, 1, out _, out string error));
         Assert.Equal("副本待同步记录损坏，请联系工作人员", error);
+
+        // The floor's button says what is wrong, rather than that an action is still syncing, which it never finishes.
+        Game.Tap("btn_out_other");
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start"));
+        Game.Tap("Dungeon_1/btn_start");
+        Game.WaitUntil(() => Game.Shows("StageRow_1/btn_action"));
+        Game.Tap("StageRow_1/btn_action");
+        Game.WaitUntil(() => Game.ShowsText("The dungeons' pending record is damaged. Please contact support."));
+        Assert.False(Battle.IsDungeonBusy);
         Game.Run(5);
         Assert.Equal(damaged, Settings.GetString(key));
     }
