@@ -161,6 +161,24 @@ public sealed class DungeonScenarios : BattleScenario
         Assert.True(Game.Shows("MP_ItemShow/buttonOK"));
     }
 
+    /// <summary>A fall on the road steps back a level behind the black; a floor tapped meanwhile would cut that short.</summary>
+    [Fact]
+    public void AFloorTappedWhileTheHeroFallsBackOnTheRoadWaitsForHerAndTheRoadStillStepsBack()
+    {
+        StartAt(1, 7);
+        OpenFloors();
+        string before = Position;
+        Hero.TakeDamage(1e9, 0);
+        Game.WaitUntil(() => Battle.IsChallengeBusy);
+        Game.Tap("StageRow_1/btn_action");
+        Game.WaitUntil(() => Game.ShowsText("The hero is on her way back. Try again in a moment."));
+        Assert.False(Battle.IsDungeonBusy);
+
+        Game.WaitUntil(() => !Battle.IsChallengeBusy, seconds: 10);
+        Assert.NotEqual(before, Position);
+        Assert.Equal((2, 0), (IceThief.KeyCount, Game.Link.CallsTo("BeginLobbyDungeon").Count));
+    }
+
     [Fact]
     public void AFallOnAFloorShowsTheDefeatKeepsItsKeySpentAndLeavesTheFloorToTryAgain()
     {
