@@ -174,6 +174,8 @@ public sealed class EveryScreenScenarios : BattleScenario
     {
         Game.Tap("btn_out_other");
         Game.Tap("Dungeon_1/btn_start");
+        // The hero of these screens falls on the road now and then; a floor waits until she is back.
+        Game.WaitUntil(() => !Battle.IsChallengeBusy);
         Game.Tap("StageRow_1/btn_action");
         Game.WaitUntil(() => Battle.IsDungeonActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 10);
         Game.Run(1);

@@ -147,13 +147,20 @@ public sealed partial class LobbyIdleBattleController
                     ResumeIdleAfterDungeon(victory, success ? "" : error, rewards, b_retreat);
             }
             else if (!success) Prompts.Term(error);
-            else if (b_retreat || IsDungeonBusy || b_arenaActive)
+            else if (b_retreat || IsInAnotherFight)
             {
                 if (rewards.Count > 0) LobbyManager.me.OrNull()?.CallItemShow([.. rewards.Select(reward => reward.ToString())], "", null);
             }
             else LobbyManager.me.OrNull()?.ShowDungeonResult(victory, rewards);
         }
     }
+
+    /// <summary>
+    /// Another dungeon run, the arena duel on its way in, on or out, or a stage such as the chapter's boss fought while the
+    /// road stands aside. A late answer then shows only its rewards: the dungeons' page would cover that fight.
+    /// </summary>
+    private bool IsInAnotherFight =>
+        IsDungeonBusy || b_arenaActive || b_arenaEntryTransition || b_arenaReturnPending || b_suspendedForStage;
 
     private void ResumeIdleAfterDungeon(bool victory, string error, IReadOnlyList<LobbyDungeonReward>? rewards, bool b_retreat)
     {

@@ -45,7 +45,8 @@ public sealed partial class LobbyIdleBattleController
     {
         if (!_isRunning || !IsActiveAndEnabled || Hero is null || !_enemiesManager.IsAlive() || !PlayFabManager.me.IsAlive()
             || !obj_loadedLevelPrefab.IsAlive() || !TryResolveBattleSceneRoot()) return "Lobby 战斗尚未就绪";
-        if (IsDungeonBusy || b_arenaActive || b_arenaEntryTransition || b_arenaReturnPending) return "已有挑战正在进行，请稍后";
+        // A fall on the road steps back a level behind its black: an entry would stop that halfway and keep the level.
+        if (IsChallengeBusy) return ChallengeBusyTerm;
         if (!IsUsableFloor(stage)) return "副本参数无效";
         if (_defeatTransitionView.OrNull() is not { IsReady: true }) return "副本过场配置不完整，请联系工作人员";
         return LobbyManager.me.IsAlive() ? "" : "副本战斗界面尚未就绪，请稍后重试";

@@ -31,6 +31,16 @@ public sealed partial class PlayFabManager
     private string? dungeonJournalPlayerID;
     private string dungeonJournalError = "";
 
+    /// <summary>Why the player's journal could not be read, which blocks the dungeons for good; empty for a sound one.</summary>
+    public string LobbyDungeonJournalError
+    {
+        get
+        {
+            EnsureDungeonJournal();
+            return dungeonJournalError;
+        }
+    }
+
     /// <summary>The error of the last failed attempt; empty after a success.</summary>
     public string LobbyDungeonSyncError { get; private set; } = "";
 

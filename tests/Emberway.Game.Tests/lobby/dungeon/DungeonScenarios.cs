@@ -16,6 +16,7 @@ using Emberway.Game.Collections.Tech;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.Dungeon.Panels;
+using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Pages;
@@ -136,6 +137,46 @@ public sealed class DungeonScenarios : BattleScenario
         Game.Run(40);
         Assert.Equal((gold + 4000, 1), (Gold, Game.OnServer(call => call.Section<DungeonState>().HighestCleared(1))));
         Assert.Single(Game.Link.CallsTo("CompleteLobbyDungeon"), call => call.Reply?.Status == 200);
+    }
+
+    [Fact]
+    public void AWinAnsweredLateDuringABossFightShowsItsRewardsWithoutOpeningTheDungeons()
+    {
+        StartAt(1, 11);
+        OpenFloors();
+        Challenge();
+        int gold = Gold;
+        Game.StopServer();
+        WinRun(waitForServer: false);
+        Game.WaitUntil(() => !Battle.IsDungeonBusy && Game.Shows("M_OtherChallenge/btn_close"));
+        Game.Tap("M_OtherChallenge/btn_close");
+        Game.WaitUntil(() => !Game.Shows("M_OtherChallenge/btn_close"));
+        Game.StartServer();
+        EnterBossFight();
+
+        Game.WaitUntil(() => Gold == gold + 4000, seconds: 40);
+        Game.Run(1);
+        Assert.True(LobbyBossFight.me!.IsFighting);
+        Assert.False(Game.Shows("M_OtherChallenge/btn_close") || Game.Shows("MP_VictoryReal/btn_ok"));
+        Assert.True(Game.Shows("MP_ItemShow/buttonOK"));
+    }
+
+    /// <summary>A fall on the road steps back a level behind the black; a floor tapped meanwhile would cut that short.</summary>
+    [Fact]
+    public void AFloorTappedWhileTheHeroFallsBackOnTheRoadWaitsForHerAndTheRoadStillStepsBack()
+    {
+        StartAt(1, 7);
+        OpenFloors();
+        string before = Position;
+        Hero.TakeDamage(1e9, 0);
+        Game.WaitUntil(() => Battle.IsChallengeBusy);
+        Game.Tap("StageRow_1/btn_action");
+        Game.WaitUntil(() => Game.ShowsText("The hero is on her way back. Try again in a moment."));
+        Assert.False(Battle.IsDungeonBusy);
+
+        Game.WaitUntil(() => !Battle.IsChallengeBusy, seconds: 10);
+        Assert.NotEqual(before, Position);
+        Assert.Equal((2, 0), (IceThief.KeyCount, Game.Link.CallsTo("BeginLobbyDungeon").Count));
     }
 
     [Fact]
@@ -333,6 +374,15 @@ public sealed class DungeonScenarios : BattleScenario
 
         Assert.False(PlayFabManager.me!.TryStageLobbyDungeonEntry(1, 1, out _, out string error));
         Assert.Equal("副本待同步记录损坏，请联系工作人员", error);
+
+        // The floor's button says what is wrong, rather than that an action is still syncing, which it never finishes.
+        Game.Tap("btn_out_other");
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start"));
+        Game.Tap("Dungeon_1/btn_start");
+        Game.WaitUntil(() => Game.Shows("StageRow_1/btn_action"));
+        Game.Tap("StageRow_1/btn_action");
+        Game.WaitUntil(() => Game.ShowsText("The dungeons' pending record is damaged. Please contact support."));
+        Assert.False(Battle.IsDungeonBusy);
         Game.Run(5);
         Assert.Equal(damaged, Settings.GetString(key));
     }

@@ -176,7 +176,9 @@ public sealed class UI_ModeReady : Component
         var client = PlayFabManager.me.OrNull();
         if (b_requestInFlight) ShowPrompt("L_loc_dungeon_busy");
         else if (client is null) ShowPrompt("L_loc_server_unready");
-        else if (client.IsLobbyDungeonOperationPending) ShowPrompt("L_loc_dungeon_sync_background");
+        // A journal that cannot be read never finishes syncing: the player is told so, not to wait.
+        else if (client.IsLobbyDungeonOperationPending)
+            ShowPrompt(client.LobbyDungeonJournalError is { Length: > 0 } damaged ? damaged : "L_loc_dungeon_sync_background");
         else if (!LobbyDungeonCatalog.TryGetStage((int)currentType, layer, out var stage)) ShowPrompt("L_loc_dungeon_config_invalid");
         else
         {
