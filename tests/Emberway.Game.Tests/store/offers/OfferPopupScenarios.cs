@@ -73,6 +73,10 @@ public sealed class OfferPopupScenarios : GameTest
         Forge.RequestSellPending(confirmHighRarity: true);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 0));
         Assert.False(UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Manual));
+
+        // The server's sale day turns while the game runs: the pack is sold again without a visit to the store.
+        Game.PassTime(TimeSpan.FromSeconds(StoreGiftPackCatalog.MallScheduleSecondsLeft + 1));
+        Game.WaitUntil(() => UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Manual), seconds: 5);
     }
 
     private static ForgeLoopController Forge => ForgeLoopController.me!;
