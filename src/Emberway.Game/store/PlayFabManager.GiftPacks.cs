@@ -223,14 +223,16 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// What follows a delivered pack beyond the balances, the limits and the rewards that the provider applied: the lobby's
-    /// first purchase, and the forge, whose gold the coin blessing changes on the server.
+    /// first purchase, and the forge, whose gold the coin blessing changes on the server. The provider runs it itself for a
+    /// delivery that no purchase waits to hear of: an order handed over at the start, or one whose first answer was lost.
     /// </summary>
-    private static void CompleteDeliveredGiftPack(StoreGiftPackCatalog.Entry entry)
+    internal static void CompleteDeliveredGiftPack(StoreGiftPackCatalog.Entry entry)
     {
         StoreGiftPackCatalog.NotifyChanged();
         LobbyDungeonProgress.ReadAgainIfKeys(entry.Rewards.Select(reward => reward.ItemID));
         if (LobbyManager.me.OrNull() is { } lobby) lobby.FirstPayGetOverSet(null);
-        if (entry.GiftPackType == GfitPackType.coinBlessingPack) ForgeLoopController.me.OrNull()?.SyncFromServer();
+        // Read once the forge's requests on their way are done: one that is out now may have left before the blessing.
+        if (entry.GiftPackType == GfitPackType.coinBlessingPack) ForgeLoopController.me.OrNull()?.ReadServerStateUntilAnswered();
     }
 
     /// <summary>Asks for a new snapshot and waits for it, 30 s at most; <paramref name="onReady"/> once one was applied.</summary>

@@ -47,7 +47,7 @@ public sealed partial class PlayFabManager
         b_storeGiftPackOutcomeUnknown = b_storeDataRefreshInFlight = b_storeGiftPackRequestInFlight = b_storeLoginLoadPending = false;
         // The old session's purchase and refresh drop their ends unseen, so their flags would never be cleared.
         b_storeGiftPackPurchaseInFlight = b_storeGiftPackPreparationInFlight = b_adPurchasePending = false;
-        storeLoginFailures = 0;
+        (storeLoginFailures, b_saleDayKnown, saleDayEndedAtVersion) = (0, false, -1);
         if (SaveManager.me.OrNull() is { } save)
         {
             save.storeDataGetOver = save.b_passNormalActive = save.b_passHighActive = false;
@@ -111,6 +111,7 @@ public sealed partial class PlayFabManager
 
     private static void TickStore()
     {
+        me.OrNull()?.RefreshStoreAtNewSaleDay();
         StoreGiftPackCatalog.RefreshPreviewMode();
         (SDKManager.Current as GoogleZqSdkProvider)?.Tick();
         StorePaymentService.Tick();

@@ -22,6 +22,11 @@ public sealed partial class PlayFabManager
 
     private int storeLoginFailures;
 
+    /// <summary>A snapshot told the sale day that runs, or has just ended; the snapshot version when its end was seen, -1 before.</summary>
+    private bool b_saleDayKnown;
+    private int saleDayEndedAtVersion = -1;
+    private double nextSaleDayRefresh;
+
     /// <summary>The login's load waits for a snapshot request of this session to end.</summary>
     private bool b_storeLoginLoadPending;
 
@@ -50,6 +55,32 @@ public sealed partial class PlayFabManager
             return;
 
         StartRoutine(GetStoreDataIE(b_initialLoad: false));
+    }
+
+    /// <summary>
+    /// The daily limits turn with the server's sale day, and what the last snapshot left of them is the old day's: a new one
+    /// is asked for when the day ends, and again every 30 s until one is in, so that a daily pack sells again while the
+    /// game runs through midnight without a visit to the store. A snapshot that tells no new day ends the asking.
+    /// </summary>
+    private void RefreshStoreAtNewSaleDay()
+    {
+        if (StoreGiftPackCatalog.MallScheduleSecondsLeft > 0)
+        {
+            (b_saleDayKnown, saleDayEndedAtVersion) = (true, -1);
+            return;
+        }
+
+        if (!b_saleDayKnown || SaveManager.me is not { storeDataGetOver: true }) return;
+        if (saleDayEndedAtVersion < 0) saleDayEndedAtVersion = storeDataSnapshotVersion;
+        if (storeDataSnapshotVersion != saleDayEndedAtVersion)
+        {
+            (b_saleDayKnown, saleDayEndedAtVersion) = (false, -1);
+            return;
+        }
+
+        if (Clock.RealTime < nextSaleDayRefresh) return;
+        nextSaleDayRefresh = Clock.RealTime + StoreSnapshotSeconds;
+        Server_RefreshStoreData();
     }
 
     /// <summary>

@@ -34,8 +34,9 @@ public static class StoreSnapshotReader
         var random = new Dictionary<int, float>();
         foreach (var (key, value) in Require<JsonObject>(table, "randomStoreItem"))
         {
-            if (!TryReadLine(key, out int line) || !double.TryParse(value.Text(), NumberStyles.Float,
-                    CultureInfo.InvariantCulture, out double share) || !double.IsFinite(share) || !random.TryAdd(line, (float)share))
+            // Read at the precision that it is kept in: a number too large for it would be kept as infinite.
+            if (!TryReadLine(key, out int line) || !float.TryParse(value.Text(), NumberStyles.Float,
+                    CultureInfo.InvariantCulture, out float share) || !float.IsFinite(share) || !random.TryAdd(line, share))
                 throw new StoreSnapshotException("GetStoreData invalid row: randomStoreItem.");
         }
 

@@ -16,6 +16,8 @@ public sealed class StoreSnapshotReaderTests
     [InlineData("""{"lastTime":" "}""", "GetStoreData missing/invalid field: lastTime.")]
     [InlineData("""{"randomStoreItem":{"-1":1}}""", "GetStoreData invalid row: randomStoreItem.")]
     [InlineData("""{"randomStoreItem":{"2":"many"}}""", "GetStoreData invalid row: randomStoreItem.")]
+    [InlineData("""{"randomStoreItem":{"2":1e39}}""", "GetStoreData invalid row: randomStoreItem.")]
+    [InlineData("""{"randomStoreItem":{"1":1,"01":0.5}}""", "GetStoreData invalid row: randomStoreItem.")]
     [InlineData("""{"limitDiamondStoreItem":{"1.5":1}}""", "GetStoreData invalid limit row: limitDiamondStoreItem.")]
     [InlineData("""{"limitSeasonStoreItem":[]}""", "GetStoreData missing/invalid field: limitSeasonStoreItem.")]
     [InlineData("""{"limitPackStoreItem":{"":{}}}""", "GetStoreData invalid key: limitPackStoreItem.")]

@@ -31,6 +31,9 @@ public sealed partial class GoogleZqSdkProvider
     private readonly Dictionary<string, ZqSdk.PriceData> dic_skuPrices = new(StringComparer.Ordinal);
     private readonly Queue<PaidOrder> paidOrders = new();
     private readonly Queue<(string Key, string Player, List<string> Items)> rewardsToShow = new();
+
+    /// <summary>Delivered packs that no purchase heard of, whose lobby and forge are still to learn of them.</summary>
+    private readonly Queue<(StoreGiftPackCatalog.Entry Entry, string Player)> packsToComplete = new();
     private SaveManager? metadataSave;
     private string metadataPlayerID = "";
     private int metadataSession = -1, metadataGeneration, metadataAttempts;
@@ -230,6 +233,7 @@ public sealed partial class GoogleZqSdkProvider
         TickPaymentMetadata();
         ResendOrderOfEndedSession();
         ShowDeliveredRewards();
+        CompleteDeliveredPacks();
         if (!b_deliveryInFlight && paidOrders.Count > 0 && Clock.RealTime >= nextDeliveryPoll && PlayFabManager.me.OrNull() is { } manager
             && SaveManager.me is { storeDataGetOver: true } && PlayFabManager.playfabID != "")
         {
@@ -413,11 +417,13 @@ public sealed partial class GoogleZqSdkProvider
         paidOrders.Enqueue(new PaidOrder(goodsID, sku, orderID, token, IsRecovered: true, ++ordersCome));
     }
 
-    public void FinishPayment(StorePaymentResult result)
+    /// <returns>Whether a payment was waiting for it.</returns>
+    public bool FinishPayment(StorePaymentResult result)
     {
         var completed = action_paymentCompleted;
         (action_paymentCompleted, pendingProductID, paymentSession) = (null, "", -1);
         completed?.Invoke(result);
+        return completed is not null;
     }
 
     private IEnumerator<Engine.Routines.Wait> DeliverIE(PlayFabManager manager, PaidOrder order)
@@ -487,8 +493,13 @@ public sealed partial class GoogleZqSdkProvider
             float dollars = reply["usdCents"].ToInt() / 100f;
             if (!Sdk.ConfirmGameServerDelivery(order.Sku, order.Token, dollars, 0, isTest: false))
                 Log.Warning("[GooglePurchase] stage=confirm_failed product=" + order.ProductID);
-            if (!order.IsRecovered || IsRunningPaymentsOwn(order))
-                FinishPayment(StorePaymentResult.Delivered(order.ProductID, order.OrderID));
+            bool heard = (!order.IsRecovered || IsRunningPaymentsOwn(order))
+                && FinishPayment(StorePaymentResult.Delivered(order.ProductID, order.OrderID));
+            if (!heard && StoreGiftPackCatalog.TryGet(order.ProductID, out var pack, out _))
+            {
+                packsToComplete.Enqueue((pack, PlayFabManager.playfabID));
+                CompleteDeliveredPacks();
+            }
         }
         finally
         {
@@ -585,6 +596,17 @@ public sealed partial class GoogleZqSdkProvider
             if (shown.Player == PlayFabManager.playfabID)
                 lobby.CallItemShow(shown.Items, "", Presentation.Language.LG.St("L_gongxihuode"),
                     action_afterClosed: () => MarkDelivery(shown.Key, DeliveryApplied.Shown, durableNow: false));
+    }
+
+    /// <summary>
+    /// What follows a delivered pack that no purchase heard of, once the lobby is there: an order handed over at the start is
+    /// delivered while the loading screen is up, before the forge has taken the state that the login read.
+    /// </summary>
+    private void CompleteDeliveredPacks()
+    {
+        if (packsToComplete.Count == 0 || !Lobby.UI.LobbyManager.me.IsAlive()) return;
+        while (packsToComplete.TryDequeue(out var done))
+            if (done.Player == PlayFabManager.playfabID) PlayFabManager.CompleteDeliveredGiftPack(done.Entry);
     }
 
     /// <summary>What one purchase moves on this side: the page's limit until the next snapshot, the spend, the purchase events.</summary>

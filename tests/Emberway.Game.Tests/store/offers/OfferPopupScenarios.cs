@@ -4,6 +4,7 @@ using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Scenes;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
@@ -19,6 +20,7 @@ using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
 using Emberway.Rules.Session;
 using Emberway.Rules.Store;
+using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
 public sealed class OfferPopupScenarios : GameTest
@@ -71,6 +73,10 @@ public sealed class OfferPopupScenarios : GameTest
         Forge.RequestSellPending(confirmHighRarity: true);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 0));
         Assert.False(UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Manual));
+
+        // The server's sale day turns while the game runs: the pack is sold again without a visit to the store.
+        Game.PassTime(TimeSpan.FromSeconds(StoreGiftPackCatalog.MallScheduleSecondsLeft + 1));
+        Game.WaitUntil(() => UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Manual), seconds: 5);
     }
 
     private static ForgeLoopController Forge => ForgeLoopController.me!;
@@ -118,6 +124,41 @@ public sealed class OfferPopupScenarios : GameTest
         Assert.True(Game.ShowsText("The blessing is yours: gear now sells for 10% more gold."));
         Game.WaitUntil(() => Forge.State.hasGoldBlessing);
         Assert.True(Game.OnServer(call => new Backend.Forge.Smithy(call).State.hasGoldBlessing));
+    }
+
+    /// <summary>
+    /// A blessing whose delivery no purchase hears of, since the game died after Pay or the delivery's first answer was
+    /// lost, still blesses the forge once it is delivered: at the next start, or when the delivery goes again.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACoinBlessingDeliveredAfterItsPurchaseEndedStillBlessesTheForge(bool crashAfterPay)
+    {
+        EnterAt(2, 20);
+        if (crashAfterPay)
+        {
+            Prefs.SetString(DesktopSdkPlugin.ModeKey, nameof(NativeSdkMode.CrashAfterPay));
+            Prefs.Save();
+        }
+        else Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
+
+        Game.Tap("btn_out_coinBlessing");
+        Game.WaitUntil(() => Game.Shows("MP_CoinBlessing/btn_purchase"));
+        Game.Tap("MP_CoinBlessing/btn_purchase");
+        Game.PayOnTheSheet();
+        if (crashAfterPay)
+        {
+            Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") != "");
+            Game.Crash();
+            Prefs.SetString(DesktopSdkPlugin.ModeKey, nameof(NativeSdkMode.Normal));
+            Prefs.Save();
+            Game.EnterLobby();
+        }
+
+        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == ""
+            && Game.OnServer(call => new Backend.Forge.Smithy(call).State.hasGoldBlessing), seconds: 90);
+        Game.WaitUntil(() => Forge.State.hasGoldBlessing && !Game.Shows("btn_out_coinBlessing"));
     }
 
     /// <summary>An offer popup learns from the store page how a purchase of its own pack ended there.</summary>
