@@ -1,5 +1,6 @@
 namespace Emberway.Game.Battle.Feedback;
 
+using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
@@ -31,7 +32,7 @@ public sealed class OptimizedBloodText : Component
     public Fader canvasGroup => field ??= Node.GetOrAdd<Fader>();
     public bool IsAnimating { get; private set; }
 
-    /// <summary>About the box that its text fills at a scale of 1, in its parent's units.</summary>
+    /// <summary>About the box that its text fills at a scale of 1, in its parent's units, outlines and all.</summary>
     public Vector2 TextSize { get; private set; }
 
     /// <summary>The box that its text fills now.</summary>
@@ -47,7 +48,17 @@ public sealed class OptimizedBloodText : Component
     {
         (damageText.Text, damageText.Color) = (text, color);
         rim?.Text = text;
-        TextSize = new Vector2(text.Length * DigitWidth, DigitHeight) * damageText.FontSize;
+        float edge = MathF.Max(OutlineOf(damageText), rim is null ? 0 : OutlineOf(rim));
+        TextSize = new Vector2(text.Length * DigitWidth, DigitHeight) * damageText.FontSize + new Vector2(2 * edge);
+    }
+
+    /// <summary>Where it will be at that real time, and the box that it will fill there; none once it has landed.</summary>
+    public (Vector2 Place, Vector2 Extent)? At(double time)
+    {
+        float share = (float)(time - animationStartTime) / animationDuration;
+        if (!IsAnimating || share >= 1) return null;
+        share = MathF.Max(share, 0);
+        return (Vector2.Lerp(startPosition, endPosition, share), TextSize * ScaleAt(animationType, share));
     }
 
     public void StartCustomAnimation(Vector2 start, Vector2 end, float duration, DamageType type)
@@ -56,6 +67,8 @@ public sealed class OptimizedBloodText : Component
         (animationStartTime, IsAnimating) = (Clock.RealTime, true);
         Show(0);
     }
+
+    private static float OutlineOf(Label label) => (label.Outline ?? (label.Font.OrNull() ?? Font.Default).Outline) * label.FontSize;
 
     protected override void OnCreate() => damageText.TakesPointer = canvasGroup.TakesPointer = canvasGroup.Interactable = false;
 

@@ -10,14 +10,20 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Session.Device;
 
 /// <summary>
-/// Throws numbers out of hits and heals from a pool of views. Each starts clear of the numbers in flight: when no way out
-/// finds room, it starts just below those that it would cover, so that a burst on one enemy reads as a column. None flies
+/// Throws numbers out of hits and heals from a pool of views. Each flies clear of the numbers in flight, a gap apart: when
+/// no way out finds room, it starts just below those that it would cover, so that a burst on one enemy reads as a column. None flies
 /// into the lowest of the <see cref="ceilings"/> that is shown, nor across an entry of the <see cref="sides"/>.
 /// </summary>
 public sealed class OptimizedTextBloodManager : Component
 {
     private const float startRadius = 90, startNonOverlapMinDistance = 12, startNonOverlapTimeWindow = 0.25f;
     private const float NumberFlight = 200, TextFlight = 140;
+
+    /// <summary>The room kept between two numbers, so that two side by side never read as one.</summary>
+    private const float numberGap = 10;
+
+    /// <summary>The moments of a flight at which it is checked against the others: its start, its end and between.</summary>
+    private const int FlightSteps = 4;
     private const int maxTries = 10, ViewsToAvoid = 12, TextCacheSize = 200;
 
     private static readonly Color normalColor = Color.FromBytes(244, 104, 100), critColor = new(1, 0.2f, 0.25f);
@@ -120,13 +126,11 @@ public sealed class OptimizedTextBloodManager : Component
         view.SetText(text, color);
         var origin = services.WorldToUGUIPosition(worldPoint);
         origin.Y -= Overhang(origin, view.TextSize.Y * OptimizedBloodText.LargestScale(type) / 2, flight);
-        var start = ChooseStart(origin, view.TextSize * OptimizedBloodText.ScaleAt(type, 0), out var direction);
-        var end = start + direction * flight;
-        var across = Vector2.UnitX * Sidestep(start, end, view.TextSize * OptimizedBloodText.LargestScale(type) / 2);
+        var (start, direction) = ChooseStart(origin, new Flight(view.TextSize, type, flight, seconds));
         activeTexts.Add(view);
         view.Node.SetActive(true);
         view.Node.MoveToFront();
-        view.StartCustomAnimation(start + across, end + across, seconds, type);
+        view.StartCustomAnimation(start, start + direction * flight, seconds, type);
     }
 
     /// <summary>Adds a bar that the numbers must keep below, once.</summary>
@@ -180,44 +184,58 @@ public sealed class OptimizedTextBloodManager : Component
     }
 
     /// <summary>
-    /// A way out within 30 degrees of straight up, whose start is free if a few tries can find one; else the try that is
-    /// lowered least to clear the numbers in flight, lowered so, but never below the hit. There, it covers a part of them.
+    /// A way out within 30 degrees of straight up, beside the side columns, whose flight is free if a few tries can find
+    /// one; else the try that is lowered least to clear the numbers in flight, lowered so, but no farther below the hit than
+    /// a number starts above it. There, it covers a part of them.
     /// </summary>
-    private Vector2 ChooseStart(Vector2 origin, Vector2 size, out Vector2 direction)
+    private (Vector2 Start, Vector2 Direction) ChooseStart(Vector2 origin, Flight flight)
     {
         recentStartPoints.RemoveAll(static point => Clock.RealTime - point.Time > startNonOverlapTimeWindow);
-        (direction, var start, float lowered) = (Vector2.UnitY, origin + Vector2.UnitY * startRadius, float.MaxValue);
+        (var direction, var start, float lowered) = (Vector2.UnitY, origin + Vector2.UnitY * startRadius, float.MaxValue);
         for (int i = 0; i < maxTries; i++)
         {
             Vector2 way;
             (way.Y, way.X) = MathF.SinCos(Chance.Looks.Range(60f, 120f) * Maths.DegToRad);
-            var candidate = origin + way * startRadius;
-            float drop = DropToClear(candidate, size);
+            var candidate = Beside(origin + way * startRadius, way, flight);
+            float drop = DropToClear(candidate, way, flight);
             if (drop < lowered) (direction, start, lowered) = (way, candidate, drop);
             if (drop == 0 && IsAwayFromRecentStarts(candidate)) break;
         }
-        start.Y = MathF.Max(start.Y - lowered, origin.Y);
+        start.Y = MathF.Max(start.Y - lowered, origin.Y - startRadius);
+        start = Beside(start, direction, flight);
         recentStartPoints.Add(new RecentPoint(start, Clock.RealTime));
-        return start;
+        return (start, direction);
     }
 
-    /// <summary>How far a number of this size must be lowered from a start to cover none of the latest numbers.</summary>
-    private float DropToClear(Vector2 start, Vector2 size)
+    /// <summary>The start moved across as far as its flight needs to keep beside the side columns.</summary>
+    private Vector2 Beside(Vector2 start, Vector2 way, Flight flight) =>
+        start + Vector2.UnitX * Sidestep(start, start + way * flight.Distance, flight.Largest / 2);
+
+    /// <summary>
+    /// How far a number must be lowered from a start so that, at every moment of its flight, its box keeps a gap to those of
+    /// the latest numbers where they will be then. Two flights that lean towards each other close in as they go.
+    /// </summary>
+    private float DropToClear(Vector2 start, Vector2 way, Flight flight)
     {
+        double now = Clock.RealTime;
         float drop = 0;
 
         // Each pass lowers it below what it covers, where it may come to cover another.
         for (int pass = 0; pass < ViewsToAvoid; pass++)
         {
             float needed = 0;
-            for (int i = Math.Max(0, activeTexts.Count - ViewsToAvoid); i < activeTexts.Count; i++)
+            for (int step = 0; step <= FlightSteps; step++)
             {
-                var other = activeTexts[i];
-                var place = other.Node.Rect.AnchoredPosition;
-                var apart = (size + other.Extent) / 2;
-                float y = start.Y - drop;
-                if (MathF.Abs(start.X - place.X) < apart.X && MathF.Abs(y - place.Y) < apart.Y)
-                    needed = MathF.Max(needed, y - place.Y + apart.Y);
+                float share = step / (float)FlightSteps;
+                var place = start + way * (flight.Distance * share) - Vector2.UnitY * drop;
+                var size = flight.Size * OptimizedBloodText.ScaleAt(flight.Type, share);
+                for (int i = Math.Max(0, activeTexts.Count - ViewsToAvoid); i < activeTexts.Count; i++)
+                {
+                    if (activeTexts[i].At(now + share * flight.Seconds) is not { } other) continue;
+                    var apart = (size + other.Extent) / 2 + new Vector2(numberGap);
+                    if (MathF.Abs(place.X - other.Place.X) < apart.X && MathF.Abs(place.Y - other.Place.Y) < apart.Y)
+                        needed = MathF.Max(needed, place.Y - other.Place.Y + apart.Y);
+                }
             }
             if (needed <= 0) break;
             drop += needed;
@@ -233,4 +251,10 @@ public sealed class OptimizedTextBloodManager : Component
     }
 
     private readonly record struct RecentPoint(Vector2 Position, double Time);
+
+    /// <summary>A number's box at a scale of 1, and how it will fly.</summary>
+    private readonly record struct Flight(Vector2 Size, DamageType Type, float Distance, float Seconds)
+    {
+        public Vector2 Largest => Size * OptimizedBloodText.LargestScale(Type);
+    }
 }

@@ -76,7 +76,7 @@ public sealed partial class DropAnimationManager : Component
             var icon = ShowIcon(isEquip: false, sprite, start);
             float stagger = flyInterval * i;
             Appear(icon, i, scale.Scattered)
-                .With(icon.TweenPosition(start + ScatterOffset(i, count), scatterDuration))
+                .With(icon.TweenPosition(start + ScatterOffset(i, count), scatterDuration).Eased(Ease.OutQuad))
                 .Pause(stayDuration)
                 .Call(() => Fly(icon, target(), stagger, scale.Arrived, finished));
         }

@@ -138,6 +138,38 @@ public sealed class BattleFeedbackTests : HeroTest
             Assert.All(views, view => Assert.True(view.Node.Rect.AnchoredPosition.Y + view.Extent.Y / 2 <= bottom + 0.01));
     }
 
+    /// <summary>
+    /// Bursts of a shotgun on three hit points of one monster, a crit among them, shot after shot: at no moment of their flights
+    /// do two numbers touch, outlines and all, so that a "16" beside a "107" never reads as "16107".
+    /// </summary>
+    [Fact]
+    public void NumbersOfBurstsFromNearbyHitPointsKeepAGapAllAlongTheirFlights()
+    {
+        var origin = Services.WorldToUGUIPosition(Vector3.Zero);
+        var perUnit = Services.WorldToUGUIPosition(Vector3.UnitX + Vector3.UnitY) - origin;
+        Vector3[] hitPoints = [.. new Vector2[] { new(-30, 0), new(25, 20), new(60, -15) }
+            .Select(offset => new Vector3(offset / perUnit, 0))];
+        var view = Assert.IsType<OptimizedBloodText>(Numbers.bloodTextPrefab);
+        Assert.True(view.rim is { Outline: > 0 }, "the template draws a rim round its digits");
+
+        for (int frame = 0; frame < 120; frame++, Game.Step())
+        {
+            for (int i = 0; frame % 15 == 0 && i < hitPoints.Length; i++)
+            {
+                bool isCrit = i == 1 && frame % 30 == 0;
+                Numbers.BloodTextAni(isCrit ? 161 : i == 0 ? 16 : 107, isCrit ? DamageType.Crit : DamageType.Normal, hitPoints[i]);
+            }
+
+            var shown = Numbers.Shown.ToList();
+            Assert.All(shown.SelectMany((one, i) => shown.Skip(i + 1), (one, other) => (one, other)), pair =>
+            {
+                var apart = Vector2.Abs(pair.one.Node.Rect.AnchoredPosition - pair.other.Node.Rect.AnchoredPosition);
+                var room = (pair.one.Extent + pair.other.Extent) / 2;
+                Assert.True(apart.X >= room.X || apart.Y >= room.Y, $"frame {frame}: {apart} within {room}");
+            });
+        }
+    }
+
     /// <summary>Large numbers on a monster just left of a column of buttons, one of whose entries is hidden.</summary>
     [Fact]
     public void NumbersBesideAColumnOfButtonsFlyClearOfItsShownEntriesOnly()
