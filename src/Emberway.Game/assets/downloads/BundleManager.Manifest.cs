@@ -24,6 +24,9 @@ public sealed partial class BundleManager
     private const string MarkerExtension = ".ok";
     private const double ManifestTimeoutSeconds = 30;
 
+    /// <summary>How long a package download may go without a byte before it counts as broken off.</summary>
+    private const float PackageStallSeconds = 30;
+
     public static bool b_getInUpdateDirectoryFilesOver { get; private set; }
 
     public AssetManifest? standaloneDownloadManifest { get; private set; }
@@ -126,7 +129,7 @@ public sealed partial class BundleManager
         string version = package.hash.Length > 0 ? package.hash : package.timestamp.ToString(CultureInfo.InvariantCulture);
         string url = UpsertUrlQueryParam(ResolveDownloadUrl(package.url), "v", version);
         var call = Http.Send(new HttpCall("GET", url));
-        yield return Wait.For(call);
+        yield return Wait.For(AbortWhenStalled(call, PackageStallSeconds));
         if (call.Reply is not { IsSuccess: true, Body: var body })
         {
             Log.Error($"{Tag} 下载失败: {call.Reply?.Error}");
@@ -160,6 +163,28 @@ public sealed partial class BundleManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"{Tag} 写 .ok 标记失败: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Waits for a call that may rightly take long, as a large package on a slow line does, but gives it up once no byte
+    /// has come for <paramref name="stallSeconds"/>: the launch waits for the packages, and a server that takes the
+    /// request and then stands still would otherwise hold it for ever. Each frame counts at most a second, so that the
+    /// time a minimised window was away does not end a download that was going well.
+    /// </summary>
+    private static IEnumerator<Wait> AbortWhenStalled(HttpCall call, float stallSeconds)
+    {
+        long received = call.BytesReceived;
+        float still = 0;
+        while (!call.IsDone)
+        {
+            yield return Wait.Frame;
+            if (call.BytesReceived != received) (received, still) = (call.BytesReceived, 0);
+            else if ((still += Math.Min(Clock.RealDelta, 1)) >= stallSeconds && !call.IsDone)
+            {
+                call.Abort();
+                yield return Wait.For(call);
+            }
         }
     }
 

@@ -263,6 +263,29 @@ public sealed class MiniGameDownloadScenarios : GameTest
     }
 
     [Fact]
+    public void AZipThatIsNeverAnsweredIsGivenUpSoThePlayerGetsInAndTheNextLaunchFetchesIt()
+    {
+        Game.EnterLobby();
+        Game.Quit();
+
+        byte[] rebuilt = Rezipped(File.ReadAllBytes(Path.Combine(served, "fonts.zip")));
+        Publish("fonts", rebuilt);
+        File.WriteAllBytes(Path.Combine(served, "fonts.zip"), rebuilt);
+        Game.Link.Rule = call => call.Request.Path.EndsWith("fonts.zip", StringComparison.Ordinal) ? Fault.LoseReply : Fault.None;
+        Game.AllowError("[DownloadAndExtractPackage] 下载失败: Request aborted");
+        Game.EnterLobby(seconds: 90);
+        Assert.Equal(4, ZipsFetched.Count);
+        Assert.True(Game.HasLogged("以下资源包更新失败: fonts"));
+        Assert.False(CheckPackageIntegrity(Cache, Published("fonts")));
+
+        Game.Quit();
+        Game.Link.Rule = null;
+        Game.EnterLobby();
+        Assert.Equal(5, ZipsFetched.Count);
+        Assert.True(CheckPackageIntegrity(Cache, Published("fonts")));
+    }
+
+    [Fact]
     public void ATamperedZipIsRefusedAndFetchedAgainOnceItIsWhole()
     {
         Game.EnterLobby();
