@@ -5,6 +5,7 @@ using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
 using Emberway.Engine.Localization;
 using Emberway.Engine.App;
+using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
@@ -19,6 +20,7 @@ using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Game.Tests.Presentation.Language;
 using Emberway.Game.Tests.Session;
+using Emberway.Testing;
 using Emberway.Testing.Scenario;
 using Emberway.Rules.Collections.Skills;
 
@@ -251,6 +253,76 @@ public sealed class SkillScenarios : GameTest
         Assert.Equal(expected.Skills, ServerSkills.skills.ToDictionary(pair => pair.Key, pair => (pair.Value.level, pair.Value.shards)));
         Assert.Equal(expected.Skills, SkillCollectionProgress.OwnedSkills.ToDictionary(pair => pair.Key, pair => (pair.Value.level, pair.Value.shards)));
         Assert.Equal(3L, ServerSkills.ackedOpSeq);
+    }
+
+    [Fact]
+    public void ARequestWhoseReplyIsLostGoesAgainUnderItsIdWithWhatItHeldAndIsCountedOnce()
+    {
+        Enter(tickets: 400, owned: [(1, 1, 20)]);
+        Game.Link.FailNext("SyncSkillCollection", Fault.LoseReply);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        Game.WaitUntil(() => Game.Link.CallsTo("SyncSkillCollection").Count == 1, 15);
+
+        // Made while the first request waits for its answer: it goes in a request of its own.
+        Assert.True(SkillCollectionProgress.TryUpgradeOnce(1));
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 150);
+
+        var sent = Game.Link.CallsTo("SyncSkillCollection").Select(call => call.Parameters).ToList();
+        string Of(JsonNode? parameters) => string.Join('|', new[] { "rc_operationId", "rc_fromOpSeq", "rc_operations" }
+            .Select(name => parameters.Get(name).Text()));
+        Assert.Equal(3, sent.Count);
+        Assert.Equal(Of(sent[0]), Of(sent[1]));
+        Assert.Single(Json.Read<SkillCollectionOperationList>(sent[1].Get("rc_operations")!.Text()).operations);
+        Assert.NotEqual(sent[1].Get("rc_operationId").Text(), sent[2].Get("rc_operationId").Text());
+        Assert.Equal(2, sent[2].Get("rc_fromOpSeq").ToInt());
+
+        Assert.Equal((2L, 360, 360), (ServerSkills.ackedOpSeq, ServerTickets, SkillCollectionProgress.GetTicketCount()));
+        Assert.Equal(Json.Write(ServerSkills.skills), Json.Write(SkillCollectionProgress.OwnedSkills));
+    }
+
+    [Fact]
+    public void DrawsWaitTenSecondsToBeSentUnlessTheyLeaveFewerThanTenTicketsWhichAreToppedUpAtOnce()
+    {
+        Enter(tickets: 2000);
+        Assert.Equal(SkillKeeper.TicketTarget, SkillCollectionProgress.RollTicketCount);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out _));
+        Game.Run(9);
+        Assert.Empty(Game.Link.CallsTo("SyncSkillCollection"));
+        Game.Run(2);
+        Assert.Single(Game.Link.CallsTo("SyncSkillCollection"));
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 10);
+
+        // Down to 45 tickets: seven more draws of five and one of one leave 9, and that one is sent at once.
+        for (int draw = 0; draw < 7; draw++) Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out _));
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        Game.Run(0.5);
+        var sent = Game.Link.CallsTo("SyncSkillCollection");
+        Assert.Equal(2, sent.Count);
+        Assert.Equal((8, SkillCollectionProgress.RollTicketTarget),
+            (Json.Read<SkillCollectionOperationList>(sent[1].Parameters.Get("rc_operations")!.Text()).operations.Count,
+                sent[1].Parameters.Get("rc_needTicketCount").ToInt()));
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 10);
+        Assert.Equal(SkillKeeper.TicketTarget, SkillCollectionProgress.RollTicketCount);
+        Assert.Equal((2000 - 8 * 200 - 40, 9L), (ServerTickets, ServerSkills.ackedOpSeq));
+    }
+
+    [Fact]
+    public void ClosingThePageSendsWhatWasDoneThereAtOnceAndAnUnknownTabChangesNothing()
+    {
+        Enter(tickets: 200, owned: [(1, 1, 0), (2, 1, 0)]);
+        OpenSkillTab();
+        Game.AllowError("非法分页索引：3");
+        Scenes.Find<UI_Skill>()!.OnClick(3);
+        Assert.True(Game.Shows("SkillsTab/SummonBar"));
+
+        Assert.True(SkillCollectionProgress.TryEquipToFirstEmpty(2));
+        Game.Run(1);
+        Assert.Empty(Game.Link.CallsTo("SyncSkillCollection"));
+        Game.Tap("M_Skill/btn_close");
+        Game.Run(1);
+        Assert.Single(Game.Link.CallsTo("SyncSkillCollection"));
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 5);
+        Assert.Equal([2, 0, 0], ServerSkills.equipped);
     }
 
     [Fact]

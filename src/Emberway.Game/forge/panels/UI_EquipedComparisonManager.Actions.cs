@@ -4,6 +4,7 @@ namespace Emberway.Game.Forge.Panels;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Game.Forge.Guide;
@@ -22,6 +23,12 @@ public sealed partial class UI_EquipedComparisonManager
 {
     public void OnEquip()
     {
+        if (Clock.RealTime < equipLiveFrom)
+        {
+            Log.Info($"[Forge][Comparison] Equip ignored: the item just equipped was replaced under the tap, pending={_forgePendingInstanceId}");
+            Prompts.Term("L_loc_equipment_busy");
+            return;
+        }
         if (BeginRequest("Equip") is not { } controller) return;
         TrackGuideStep(controller.State, LobbyGuidePoint.ForgeGuideAction.Equip, ProjectForgeGuideAction.Equip);
         Log.Info($"[Forge][Comparison] Request equip pending={_forgePendingInstanceId}");
@@ -88,7 +95,8 @@ public sealed partial class UI_EquipedComparisonManager
     private void HandleEquipped()
     {
         Play(ForgeSound.Equip);
-        if (!RefreshForgeComparisonIfPending()) CompleteForgeAction(gold: 0);
+        if (RefreshForgeComparisonIfPending()) equipLiveFrom = Clock.RealTime + EquipAgainGuardSeconds;
+        else CompleteForgeAction(gold: 0);
     }
 
     private void HandleSold(long gold)

@@ -27,6 +27,12 @@ public sealed partial class UI_EquipedComparisonManager : Component
     /// </summary>
     private const float BackdropGuardSeconds = 0.5f;
 
+    /// <summary>
+    /// How long the equip button waits once an equip has put the displaced item in its place: the button now offers to
+    /// wear that item again, and the second tap of a double tap would otherwise undo the first.
+    /// </summary>
+    private const float EquipAgainGuardSeconds = 0.5f;
+
     public UI_EquipedComparison UI_EquipOld = null!, UI_EquipNew = null!;
     public Node obj_newMark = null!, obj_firstTip = null!;
 
@@ -47,7 +53,7 @@ public sealed partial class UI_EquipedComparisonManager : Component
     private long _forgeSellPrice;
     private bool b_forgeActionPending, b_forgeSellConfirmationArmed, b_panelDismissed, b_coinsInFlight;
     private Tween? firstTipTimer;
-    private double backdropLiveFrom;
+    private double backdropLiveFrom, equipLiveFrom;
 
     public bool IsGuideComparisonReady => !b_forgeActionPending && !b_panelDismissed
         && _forgeController?.PendingEquipment is { } pending && pending.instanceId == _forgePendingInstanceId;
@@ -131,6 +137,7 @@ public sealed partial class UI_EquipedComparisonManager : Component
         ReleaseController();
         (_onDone, _forgePendingInstanceId, forgeEquippedInstanceID, _forgeOriginInstanceId) = (null, null, null, null);
         b_forgeActionPending = b_forgeSellConfirmationArmed = b_panelDismissed = false;
+        equipLiveFrom = 0;
     }
 
     private void ReleaseController()

@@ -119,6 +119,40 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         Assert.Equal(7, Forge.State.GetEquipped(Weapon)!.level);
     }
 
+    /// <summary>
+    /// A double tap on equip wears the new item once: the second tap, on the button that now offers the displaced item,
+    /// is refused, and a tap a moment later wears that item back. A sale of the displaced item is not held back.
+    /// </summary>
+    [Fact]
+    public void ADoubleTapOnEquipWearsTheNewItemAndDoesNotPutTheOldOneBack()
+    {
+        Start();
+        ForgeUntilComparison();
+        Game.Tap("btn_equip");
+        while (true)
+        {
+            ForgeUntilComparison();
+            if (Forge.State.GetEquipped(Forge.PendingEquipment!.slot) is not null) break;
+            Game.Tap("btn_equip");
+        }
+        var (forged, worn) = (Forge.PendingEquipment!, Forge.State.GetEquipped(Forge.PendingEquipment!.slot)!);
+
+        Game.Tap("btn_equip");
+        Game.Tap("btn_equip");
+        Assert.Equal(forged.instanceId, Forge.State.GetEquipped(forged.slot)?.instanceId);
+        Assert.Equal(worn.instanceId, Forge.PendingEquipment?.instanceId);
+        AssertToast(LG.St("L_loc_equipment_busy"));
+
+        Game.Tap("btn_equip");
+        Assert.Equal(worn.instanceId, Forge.State.GetEquipped(forged.slot)?.instanceId);
+        Game.Run(0.5);
+        Game.Tap("btn_equip");
+        Game.Tap("btn_sell");
+        Game.WaitUntil(() => Game.Shows(Chest), 1.5);
+        Assert.Equal(forged.instanceId, Forge.State.GetEquipped(forged.slot)?.instanceId);
+        AssertServerAgrees();
+    }
+
     /// <summary>A quick second tap on the chest opens the comparison; a third, just after, lands on its backdrop.</summary>
     [Fact]
     public void ATapOnTheChestAsItsComparisonOpensLeavesTheComparisonOpen()
