@@ -26,9 +26,13 @@ internal sealed class AppearanceTexture(string name, Texture? texture, BundleMan
     };
 
     /// <summary>The first age whose equipment wears a skin, and so whose bundle holds it; 0 when none does.</summary>
-    public static int GetEarliestAppearanceAge(IEnumerable<ForgeEquipmentDataClass>? rows, string name) =>
-        (rows ?? []).Where(row => row.age > 0 && NormalizeAppearanceName(row.appearanceTextureName) == name)
+    public static int GetEarliestAppearanceAge(IEnumerable<ForgeEquipmentDataClass>? rows, string? name)
+    {
+        // Without a skin to look for, the rows that wear none must not answer.
+        if (NormalizeAppearanceName(name) is not { Length: > 0 } skin) return 0;
+        return (rows ?? []).Where(row => row.age > 0 && NormalizeAppearanceName(row.appearanceTextureName) == skin)
             .Min(row => (int?)row.age) ?? 0;
+    }
 
     public void Release()
     {

@@ -50,7 +50,20 @@ public sealed class HeroAnimationTests : HeroRigTest
         arm.Node.LocalPosition = new Vector3(1, 2, 0);
         Game.Run(0.2);
         AssertJoined(arm, Torso, "attach_arm_second");
+    }
 
+    [Fact]
+    public void AnArmFlattenedToNothingIsLeftAsTheLegsPoseItUntilItUnfolds()
+    {
+        var arm = Part("shouqiangshou_second");
+        arm.Node.LocalPosition = new Vector3(1, 2, 0);
+        arm.Node.LocalScale = new Vector3(0, 1, 1);
+        Game.Run(0.1);
+        Assert.Equal(Legs.Skeleton!.Root.Pose, arm.Skeleton!.Root.Pose);
+
+        arm.Node.LocalScale = Vector3.One;
+        Game.Run(0.2);
+        AssertJoined(arm, Torso, "attach_arm_second");
     }
 
     [Fact]
