@@ -174,6 +174,13 @@ public static partial class ArenaProgress
 
     public static TimeSpan GetDailySettlementRemaining() => GetSettlementRemaining(daily: true);
 
+    /// <summary>
+    /// The server's day has turned since its last state came: its next arena call tops the tickets up, and only a reply
+    /// that carries the state shows them.
+    /// </summary>
+    public static bool IsDailySettlementPast =>
+        Snapshot is { DailySettlementUnixSeconds: > 0 } snapshot && EstimatedServerTime(snapshot) >= snapshot.DailySettlementUnixSeconds;
+
     public static TimeSpan GetSeasonSettlementRemaining() => GetSettlementRemaining(daily: false);
 
     /// <summary>The result the server reported for the last battle, or the one the lobby saw when it reported none.</summary>

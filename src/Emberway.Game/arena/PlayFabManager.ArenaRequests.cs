@@ -29,9 +29,9 @@ public sealed partial class PlayFabManager
     private bool b_arenaSettlementResendDue;
 
     /// <summary>
-    /// The last data request, or another arena call since the last read that answered, had no answer: it may have reached
-    /// the server, whose first arena call of a day tops the tickets up and whose challenge spends one, so the game's count of
-    /// them cannot be trusted until a read answers.
+    /// The last data request, or another arena call since the last read that answered, had no answer, or a profile read was
+    /// answered after the server's day turned: it may have reached the server, whose first arena call of a day tops the
+    /// tickets up and whose challenge spends one, so the game's count of them cannot be trusted until a read answers.
     /// </summary>
     private bool b_arenaReadUnanswered;
 
@@ -537,6 +537,9 @@ public sealed partial class PlayFabManager
                 // A read settles its own doubt when it ends; any other call that may have reached the server, such as a
                 // challenge that spent its ticket there, leaves the tickets in doubt until a read answers.
                 bool ticketsInDoubt = b_arenaLastCallUnanswered && functionName != "GetArenaData";
+                // So does a profile read that the server answered after its day turned: the read topped the tickets up
+                // there, and its answer carries none of the arena's state.
+                ticketsInDoubt |= resultApplier is not null && call.Reply is not null && ArenaProgress.IsDailySettlementPast;
                 if (ticketsInDoubt) b_arenaReadUnanswered = true;
                 ReleaseArenaCurrencySync(currencyOwner, currencyToken);
                 callback(success, error);

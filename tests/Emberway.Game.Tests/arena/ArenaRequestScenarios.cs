@@ -115,6 +115,29 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
         Assert.Equal("", ArenaProgress.ActiveRunToken);
     }
 
+    /// <summary>
+    /// The day turns while the page's rivals are still shown, and a look at one of them is the day's first arena call: it
+    /// tops the tickets up on the server, and its answer carries only the rival. The game must read the arena by itself.
+    /// </summary>
+    [Fact]
+    public void ARivalsProfileReadAfterTheDayTurnedBringsTheDaysTickets()
+    {
+        string token = EnterAndBegin();
+        Assert.Equal((true, ""), Request(callback => Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Defeat, callback)));
+        int spent = Owned(ItemIds.ArenaTicket);
+        var rival = ArenaProgress.GetAttributeInfoProfile(ArenaProgress.GetOpponents()[1]);
+
+        Game.PassTime(TimeSpan.FromDays(1));
+        bool? read = null;
+        Client.Server_GetArenaBotProfile(rival, (success, _, _) => read = success);
+        Game.WaitUntil(() => read is not null);
+        Assert.True(read);
+        Assert.True(Game.ServerCount(ItemIds.ArenaTicket) > spent);
+
+        Game.WaitUntil(() => !Client.IsArenaReadOwed && !Client.IsArenaRequestInFlight, seconds: 60);
+        AssertBalance(ItemIds.ArenaTicket, Game.ServerCount(ItemIds.ArenaTicket));
+    }
+
     /// <summary>The settled end's clear waits for the next save of the settings: a power cut before it costs one repeat.</summary>
     [Fact]
     public void AnEndWhoseClearTheDiskNeverSawIsSentAgainAtTheNextStartAndCountsOnce()

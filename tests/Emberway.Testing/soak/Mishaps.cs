@@ -96,9 +96,13 @@ public sealed class Mishaps
         if (writesToLive == 0 && Happens(weather.MeanSecondsApart)) Cause(Pick(Enum.GetValues<Mishap>()));
     }
 
-    /// <summary>Ends the storm. What is on its way still arrives late, and the device's clock stays wrong.</summary>
+    /// <summary>
+    /// Ends the storm. What is on its way still arrives late, and the device's clock stays wrong. A game that died at a write
+    /// of the storm's last frame is dropped first: left standing, it would send nothing that reaches the wire.
+    /// </summary>
     public void Calm()
     {
+        if (diskAtDeath is not null) Crash(Absence());
         (weather, writesToLive) = (null, 0);
         if (serverBackAt is not null) StartServer();
     }

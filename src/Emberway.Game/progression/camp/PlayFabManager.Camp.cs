@@ -15,8 +15,9 @@ using Emberway.Rules.Progression.Camp;
 // The camp's two calls. Every reply carries the whole camp, which replaces what the game held.
 public sealed partial class PlayFabManager
 {
-    private const int CampReadAttempts = 6;
+    private const int CampReadQuickAttempts = 6;
     private const float CampReadRetrySeconds = 5;
+    private const float CampReadSlowRetrySeconds = 60;
     private const float CampGoldWaitSeconds = 20;
 
     private readonly CurrencyGate campGoldGate = new();
@@ -105,7 +106,7 @@ public sealed partial class PlayFabManager
             bool stale = SaveManager.me.OrNull() != save || gold.Overtaken;
             bool success = CampProgress.ApplyServerData(reply.FunctionResult, b_syncGold: !stale);
             // A read sent after an upgrade without an answer, whose gold was taken, brings in what the server charged for
-            // it, as the read-back's own would: a read of the camp's page settles it once the read-back has given up.
+            // it, as the read-back's own would: a read of the camp's page settles it too.
             if (success && readOwedAtSend && functionName == "GetCampData" && CampProgress.GoldTaken
                 && me.OrNull() is { } client && client.campReadOwedSave == save)
                 client.campReadOwedSave = null;
@@ -132,17 +133,19 @@ public sealed partial class PlayFabManager
     }
 
     /// <remarks>
-    /// Only reads that had no answer use up the attempts. An answered read whose gold the game could not take, as when
-    /// another change of the gold was on its way, has not yet brought in the price that the server charged: the next one
-    /// waits until that change has settled, however long the link takes over it.
+    /// The reads go on for as long as the session lasts, since the hero's levels wait for the gold until one is taken in;
+    /// after a few that had no answer, once a minute. An answered read whose gold the game could not take, as when another
+    /// change of the gold was on its way, has not yet brought in the price that the server charged: the next one waits
+    /// until that change has settled, however long the link takes over it.
     /// </remarks>
     private IEnumerator<Wait> ReadCampAfterUnansweredUpgradeIE(SaveManager save)
     {
-        bool SessionEnded() => SaveManager.me.OrNull() != save;
-        for (int unanswered = 0; unanswered < CampReadAttempts && !SessionEnded();)
+        // Another read may settle it first, as the camp's page's does.
+        bool Over() => SaveManager.me.OrNull() != save || campReadOwedSave != save;
+        for (int unanswered = 0; !Over();)
         {
-            yield return Wait.Until(() => SessionEnded() || !save.IsServerCountHeldBack(ItemIds.Gold));
-            if (SessionEnded()) yield break;
+            yield return Wait.Until(() => Over() || !save.IsServerCountHeldBack(ItemIds.Gold));
+            if (Over()) yield break;
             bool? answered = null, taken = null;
             ExecuteCampFunction("GetCampData", CreatePlayFabParam(("rc_get", "all"), ("rc_abGroup", abTestName)),
                 (success, _, _) => (answered, taken) = (success, success && CampProgress.GoldTaken));
@@ -154,7 +157,7 @@ public sealed partial class PlayFabManager
             }
 
             if (answered != true) unanswered++;
-            yield return Wait.RealSeconds(CampReadRetrySeconds);
+            yield return Wait.RealSeconds(unanswered < CampReadQuickAttempts ? CampReadRetrySeconds : CampReadSlowRetrySeconds);
         }
     }
 }

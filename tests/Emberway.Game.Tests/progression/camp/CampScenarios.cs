@@ -182,21 +182,28 @@ public sealed class CampScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, 10_253 - cost);
     }
 
-    /// <summary>An upgrade whose answer is lost was paid on the server: the camp is read again, once the link lets it.</summary>
-    [Fact]
-    public void AnUpgradeWhoseAnswerIsLostIsReadBackWithItsGold()
+    /// <summary>
+    /// An upgrade whose answer is lost was paid on the server: the camp is read again, once the link lets it, however many
+    /// reads the link has failed before.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    public void AnUpgradeWhoseAnswerIsLostIsReadBackWithItsGold(int failedReads)
     {
         Open(gold: 10_000);
         int cost = CampProgress.GetRoom("operations")!.NextCost;
         Game.AllowError("UpgradeCampRoom failed");
         Game.AllowError("GetCampData failed");
         Game.Link.FailNext("UpgradeCampRoom", Fault.LoseReply);
-        // The first read after it fails too.
+        // The first reads after it fail too, every send of them.
         bool readFailed = false;
         Game.Link.Rule = call =>
         {
-            if (call.Name != "GetCampData" || Game.Link.CallsTo("UpgradeCampRoom").Count == 0 || readFailed) return Fault.None;
-            readFailed = true;
+            if (call.Name != "GetCampData" || Game.Link.CallsTo("UpgradeCampRoom").Count == 0) return Fault.None;
+            int failed = Game.LogLines.Count(line => line.Contains("[Camp] GetCampData failed", StringComparison.Ordinal));
+            if (failed >= failedReads) return Fault.None;
+            readFailed |= failed == failedReads - 1;
             return Fault.Unreachable;
         };
         bool? upgraded = null;
@@ -204,11 +211,11 @@ public sealed class CampScenarios : ProgressionScenario
         Game.WaitUntil(() => upgraded is not null, 60);
         Assert.False(upgraded);
         // Until a read is answered the gold shown is not the server's, which a careful caller must be able to tell.
-        Game.WaitUntil(() => readFailed, 60);
+        Game.WaitUntil(() => readFailed, 600);
         Game.Run(1);
         Assert.True(PlayFabManager.me.IsCampReadOwed);
 
-        Game.WaitUntil(() => Owned(ItemIds.Gold) == 10_000 - cost, 60);
+        Game.WaitUntil(() => Owned(ItemIds.Gold) == 10_000 - cost, 150);
         Assert.False(PlayFabManager.me.IsCampReadOwed);
         Assert.Equal(2, CampProgress.GetRoom("operations")!.Level);
         AssertBalance(ItemIds.Gold, 10_000 - cost);
