@@ -46,6 +46,13 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Assert.True(UI_PassReward.b_claimInFlight); // the answer is still on its way
     }
 
+    private Box WorldBox(string path)
+    {
+        var node = Game.Find(path);
+        Vector2 a = node.PointToWorld(node.Rect.Box.Min.WithZ(0)).XY(), b = node.PointToWorld(node.Rect.Box.Max.WithZ(0)).XY();
+        return Box.FromCorners(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
     /// <summary>Whether the reward of a cell beats for attention; one at rest keeps its own size.</summary>
     private bool Beats(string cell)
     {
@@ -286,6 +293,17 @@ public sealed class PassRewardScenarios : ProgressionScenario
         EnterSpeaking(locale, language, 2, 8);
         Open();
         AssertTextsFitThreeWindows<UI_PassReward>("pass");
+        Game.Photograph($"pass-locked-{locale}");
+
+        // A locked reward stays readable: its padlock sits in a corner and hides little of the item.
+        foreach (string cell in (string[])["btn_getFree", "btn_getHigh"])
+        {
+            Box icon = WorldBox($"row_02/{cell}/icon"), padlock = WorldBox($"row_02/{cell}/im_lock/lock");
+            Box hidden = icon.Intersect(padlock);
+            Assert.True(Game.Shows($"row_02/{cell}/im_lock/lock"));
+            Assert.False(padlock.Contains(icon.Center), $"{cell}: the padlock covers the middle of the item");
+            Assert.True(hidden.Width * hidden.Height < 0.2f * icon.Width * icon.Height, $"{cell}: the padlock hides {hidden} of {icon}");
+        }
 
         // The longest count that a cell can show stays on its face, clear of the frame and its rounded corners.
         foreach (string cell in (string[])["btn_getFree", "btn_getFreeSecond", "btn_getHigh", "btn_getHighSecond"])
