@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Emberway.Game.Progression.Daily;
 
@@ -14,6 +15,7 @@ using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Daily;
 
 /// <summary>
@@ -83,6 +85,23 @@ public sealed class UI_Task : Component
         if (Node.Active) StartRoutine(RefreshIE(saveType_saveLine));
     }
 
+    /// <summary>
+    /// Stands each chest over the point of the bar where its points are reached, so that the bar never seems to have passed
+    /// a chest that is still locked.
+    /// </summary>
+    private void PlaceChests(LevelStageRewardDataClassObject? rows, int full)
+    {
+        if (rows is null) return;
+        foreach (var (index, chest) in listRewardChilds.Index())
+        {
+            if (index >= rows.Count) break;
+            float share = Math.Clamp((float)rows[index]._needStar / full, 0, 1);
+            var rect = chest.Node.Rect;
+            rect.AnchorMin = rect.AnchorMax = new Vector2(share, 0.5f);
+            rect.AnchoredPosition = Vector2.Zero;
+        }
+    }
+
     /// <summary>Counts the activity points of the claimed daily tasks and sets every chest's state.</summary>
     public void UpdateDailyListReward()
     {
@@ -95,6 +114,7 @@ public sealed class UI_Task : Component
 
         int full = DailyTaskRules.FullBar(save.dataTaskDailyListReward);
         taskListRewardSlider?.SetSilently(Math.Clamp((float)points / full, 0, 1));
+        PlaceChests(save.dataTaskDailyListReward, full);
         tx_points?.Text = (points * DailyTaskRules.StarsPerPoint).ToString(CultureInfo.InvariantCulture);
     }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Emberway.Game.Tests.Progression.Daily;
 
 using Emberway.Backend.Data;
@@ -184,6 +186,27 @@ public sealed class DailyTaskScenarios : ProgressionScenario
 
         AssertShownClaimedAfterACrash(Ad);
         AssertBalance(ItemIds.ActivityStar, 20);
+    }
+
+    [Fact]
+    public void EachChestStandsWhereTheBarReachesItsPointsAndInsideTheWell()
+    {
+        EnterQuietLobby();
+        Open();
+        Game.Run(0.5);
+        var rows = SaveManager.me!.dataTaskDailyListReward!;
+        int full = rows[rows.Count - 1]._needStar;
+        var bar = Canvases.ScreenBox(Game.Find("bar_activity"));
+        var well = Canvases.ScreenBox(Game.Find("activity"));
+        var icons = Enumerable.Range(1, rows.Count).Select(n => Canvases.ScreenBox(Game.Find($"chest_{n}/im_icon"))).ToList();
+        foreach (var (index, icon) in icons.Index())
+        {
+            // Evenly spread, the chest of 90 points would stand beyond where 75 points fill the bar.
+            float reached = bar.X + (bar.Width * rows[index]._needStar / full);
+            Assert.InRange(icon.Center.X, reached - 2, reached + 2);
+            Assert.True(well.Contains(icon.Min) && well.Contains(icon.Max - Vector2.One), $"chest {index + 1} at {icon}, well {well}");
+        }
+        Assert.All(icons.Zip(icons.Skip(1)), pair => Assert.True(pair.First.Max.X <= pair.Second.X, $"{pair.First} and {pair.Second}"));
     }
 
     [Fact]
