@@ -143,6 +143,23 @@ public sealed class SkillScenarios : GameTest
         Game.WaitUntil(() => ServerSkills.equipped[0] == 1, seconds: 4);
     }
 
+    [Fact]
+    public void ASlotThatWasWornWhenThePageWasBuiltLooksLikeTheOthersOnceEmptied()
+    {
+        // A worn skill is drawn on the frame of its quality, which the emptied slot must not keep.
+        Enter(tickets: 0, owned: [(1, 1, 0)], worn: [1, 0, 0]);
+        OpenSkillTab();
+        Image Quality(string slot) => Game.Find($"SkillsTab/EquipSlots/{slot}/im_quality").Require<Image>();
+        Assert.NotEqual(Quality("Slot1").Sprite, Quality("Slot0").Sprite);
+
+        Game.Tap("EquipSlots/Slot0");
+        Game.Tap("MP_CollectionDetail/btn_equip");
+        Game.Run(0.5);
+        Assert.Equal([0, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
+        Assert.Equal((Quality("Slot1").Sprite, Quality("Slot1").Color), (Quality("Slot0").Sprite, Quality("Slot0").Color));
+        Game.Photograph("skills_slot_emptied");
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(2, true)]

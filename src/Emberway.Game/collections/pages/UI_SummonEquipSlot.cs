@@ -33,6 +33,7 @@ public sealed class UI_SummonEquipSlot : Component
     private ValueTween? tween_replacement;
     private bool b_replacementMode;
     private Sprite? sp_defaultQuality;
+    private bool b_defaultQualityTaken;
 
     public int SkillID { get; private set; }
 
@@ -130,8 +131,6 @@ public sealed class UI_SummonEquipSlot : Component
         UIEffectManager.ReleaseCollectionIconEffect(im_quality?.Node);
     }
 
-    protected override void OnCreate() => sp_defaultQuality = im_quality?.Sprite;
-
     protected override void OnDestroy() => tween_replacement?.Kill();
 
     private void ShowRedPoint(bool shown)
@@ -144,7 +143,13 @@ public sealed class UI_SummonEquipSlot : Component
         im_icon?.Node.SetActive(icon is not null);
         obj_backing?.SetActive(icon is not null);
         if (im_icon is not null && icon is not null) im_icon.Sprite = icon;
-        if (im_quality is not null) CollectionCardQuality.Show(im_quality, background, sp_defaultQuality, frame);
+        if (im_quality is not null)
+        {
+            // The plain card is taken before the first change, not at creation: a page built while hidden shows its worn
+            // skills before it is first shown, and the slot would take the first skill's frame for its empty look.
+            if (!b_defaultQualityTaken) (sp_defaultQuality, b_defaultQualityTaken) = (im_quality.Sprite, true);
+            CollectionCardQuality.Show(im_quality, background, sp_defaultQuality, frame);
+        }
         tx_level?.Text = level;
     }
 }
