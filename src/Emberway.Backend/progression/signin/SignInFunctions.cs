@@ -48,10 +48,15 @@ internal static class SignInFunctions
         return Reply(call, rewards);
     }
 
+    /// <remarks>
+    /// "dayNumber" is the UTC+8 day on which the claim was paid: an answer sent again after midnight is of the day before,
+    /// whose next day is open already.
+    /// </remarks>
     private static object Reply(Call call, List<PackReward> rewards) =>
         new
         {
             item = rewards.Select(reward => new { item = reward.ItemID, count = reward.Count }).ToArray(),
+            dayNumber = call.Section<SignInState>().lastClaimDay,
             itemBalances = rewards.Select(reward => reward.ItemID).Distinct()
                 .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
         };

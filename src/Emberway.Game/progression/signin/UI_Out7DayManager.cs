@@ -69,7 +69,9 @@ public sealed class UI_Out7DayManager : Component
             state["count"] = $"{Math.Min(Count(state) + 1, SignInRules.Days)}";
             state["canGet"] = "false";
         }
-        closedOnDay = ServerToday ?? closedOnDay;
+        // The server's day of the payment, not of the answer: a resend answered after midnight brings the day before's
+        // claim, and the day that has begun is open. A server that names no day paid it today.
+        closedOnDay = result.Get("dayNumber").TryInt(out int paidOn) ? paidOn : ServerToday ?? closedOnDay;
         LobbyManager.me.OrNull()?.RedPoint_Out_7day();
         return true;
     }

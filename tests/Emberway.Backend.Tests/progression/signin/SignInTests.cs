@@ -4,6 +4,7 @@ using Emberway.Backend.Tests.Progression;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Progression.SignIn;
+using Emberway.Rules.Session;
 
 public sealed class SignInTests : ProgressionTest
 {
@@ -46,6 +47,7 @@ public sealed class SignInTests : ProgressionTest
 
         var again = Invoke("GetDailyPackage", new { rc_dataDailyLine = "0", rc_operationId = "s1" });
         Assert.Equal(first.Get("item").Text(), again.Get("item").Text());
+        Assert.Equal($"{ServerDay.Number(Now.AddDays(-1))}", again.Get("dayNumber").Text());
         Assert.Contains("""{"item":1,"count":5000}""", again.Get("item").Text());
         Assert.Contains($$"""{"itemID":1,"count":{{gold + 5000}}}""", again.Get("itemBalances").Text());
         Assert.Equal(("1", gold + 5000), (Package().Get("count").Text(), Balance(ItemIds.Gold)));

@@ -3,8 +3,10 @@ namespace Emberway.Game.Tests.Progression.SignIn;
 using Emberway.Core.Maths;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Game.Progression.SignIn;
 using Emberway.Testing;
 using Emberway.Rules.Data;
+using Emberway.Rules.Progression.SignIn;
 
 public sealed class SignInScenarios : ProgressionScenario
 {
@@ -116,6 +118,38 @@ public sealed class SignInScenarios : ProgressionScenario
         Claim(2);
         Assert.Equal(2, Game.Link.CallsTo("GetDailyPackage").Count);
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
+    }
+
+    /// <summary>
+    /// Day 1 is taken a few seconds before the server's midnight and its reply is lost; the resend is answered after
+    /// midnight with what the first send paid. That pack belongs to the day before, so day 2 is open at once, as the
+    /// server holds, not a day later.
+    /// </summary>
+    [Fact]
+    public void ADayTakenBeforeMidnightWhoseReplyCameAfterItLeavesTheNextDayOpen()
+    {
+        EnterTenMinutesBeforeTheServersMidnight();
+        Open();
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
+        Game.AllowError("GetDailyPackage");
+        Game.Link.FailNext("GetDailyPackage", Fault.LoseReply);
+
+        Game.Tap("day_01");
+        Game.WaitUntil(() => IsFinished(1) && Game.Shows("MP_ItemShow"), seconds: 90);
+        Assert.True(Game.ServerClock.Now > midnight);
+        Assert.Equal(2, Game.Link.CallsTo("GetDailyPackage").Count);
+        CloseRewards();
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+        Close();
+        Game.Run(1);
+
+        Assert.Equal(SignInRules.Claimable, UI_Out7DayManager.State(SignInRules.NewPlayerType)?["canGet"]);
+        Assert.True(Game.Shows("btn_out_7day/redPoint"));
+        Open();
+        Assert.True(IsFinished(1) && IsToday(2));
+        Claim(2);
+        Assert.Equal(3, Game.Link.CallsTo("GetDailyPackage").Count);
     }
 
     /// <summary>
