@@ -73,7 +73,9 @@ public sealed class ArenaPageScenarios : BattleScenario
             Game.WaitUntil(() => Game.Shows("M_Arena/btn_close"));
         }
 
-        // The rival's fight button starts the duel on the lobby's road.
+        // The rival's fight button starts the duel on the lobby's road, once the hero, too weak for this stage, is not
+        // falling back on it.
+        Game.WaitUntil(() => !Battle.IsChallengeBusy);
         Game.Tap("Opponent_1/btn_challenge");
         Game.WaitUntil(() => Emberway.Game.Lobby.Battle.LobbyIdleBattleController.me is { IsArenaActive: true }, seconds: 20);
     }

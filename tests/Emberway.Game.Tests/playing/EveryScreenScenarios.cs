@@ -218,6 +218,8 @@ public sealed class EveryScreenScenarios : BattleScenario
         {
             Game.Tap("btn_out_mainRoleEdit");
             Game.Run(1);
+            // As for a floor, a duel waits until she is back from a fall.
+            Game.WaitUntil(() => !Battle.IsChallengeBusy);
             Game.Tap("Opponent_1/btn_challenge");
             Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
             Game.Run(1);

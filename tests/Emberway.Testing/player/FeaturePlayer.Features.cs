@@ -183,6 +183,8 @@ public sealed partial class FeaturePlayer
             var rivals = ArenaProgress.GetOpponents(b_preserveExisting: true);
             int pick = rivals.Length == 0 ? 1 : 1 + Array.IndexOf(rivals, rivals.MinBy(rival => rival.combatPower));
             int score = ArenaScore;
+            // A duel waits until the hero is back from a fall on the road, as its toast asks.
+            foreach (var wait in Await(() => Battle?.IsChallengeBusy != true, most: 10)) yield return wait;
             yield return Named($"Opponent_{pick}/btn_challenge");
             foreach (var wait in Await(() => Battle?.IsArenaActive == true, most: 10)) yield return wait;
             foreach (var wait in Await(() => Battle?.IsArenaActive != true, most: 120)) yield return wait;

@@ -55,6 +55,8 @@ public sealed partial class LobbyIdleBattleController
     {
         reason = !_isRunning || Hero is null || !_enemiesManager.IsAlive() ? "Lobby 战斗尚未就绪"
             : IsDungeonBusy || b_arenaActive || b_arenaReturnPending ? "已有挑战正在进行"
+            // A fall on the road steps back a level behind its black: a duel would stop that halfway and keep the level.
+            : _defeatTransitionRunning ? "L_loc_hero_returning"
             : opponent is not { attack: > 0 and <= double.MaxValue, maxHP: > 0 and <= double.MaxValue } ? "竞技场对手数据无效"
             : "";
         return reason.Length == 0;

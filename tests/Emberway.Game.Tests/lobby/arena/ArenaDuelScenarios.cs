@@ -231,6 +231,34 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Game.WaitUntil(() => Game.TextOf("M_Arena/tx_ticketCount") == $"{ArenaProgress.Tickets}");
     }
 
+    /// <summary>A fall on the road steps back a level behind the black; a duel started meanwhile would cut that short.</summary>
+    [Fact]
+    public void AChallengeTappedWhileTheHeroFallsBackOnTheRoadWaitsForHerAndSpendsNoTicket()
+    {
+        StartAt(1, 7);
+        LoadArena();
+        Lobby.CallArena(b_preserveOpponents: true);
+        Game.WaitUntil(() => Game.Shows("M_Arena/tx_ticketCount"));
+        int tickets = Tickets;
+        string before = Position;
+        Hero.TakeDamage(1e9, 0);
+        Game.WaitUntil(() => Battle.IsChallengeBusy);
+        Game.Tap("Opponent_1/btn_challenge");
+        Game.WaitUntil(() => Game.ShowsText("The hero is on her way back. Try again in a moment."));
+        Assert.False(Battle.IsArenaActive);
+        Game.Photograph("arena_challenge_during_fall");
+
+        Game.WaitUntil(() => !Battle.IsChallengeBusy, seconds: 10);
+        Assert.NotEqual(before, Position);
+        Assert.Equal((tickets, 0), (Tickets, Game.Link.CallsTo("BeginArenaChallenge").Count));
+        Assert.True(Game.Shows("M_Arena/tx_ticketCount"));
+
+        // Once she is back, the same tap starts the duel.
+        Game.Tap("Opponent_1/btn_challenge");
+        Game.WaitUntil(() => Battle.IsArenaActive, seconds: 20);
+        Assert.Equal(tickets - 1, Tickets);
+    }
+
     [Fact]
     public void ADuelCutShortByACrashIsForfeitedAndNeverCredited()
     {
