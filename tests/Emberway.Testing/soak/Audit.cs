@@ -25,6 +25,7 @@ using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Progression;
+using Emberway.Rules.Session;
 using Emberway.Testing.Scenario;
 
 /// <summary>What must hold once the faults have stopped and the game has had time to recover.</summary>
@@ -78,6 +79,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
             .Concat(Activities.Leftovers()))
             yield return leftover;
         if (ledger.HasDungeonDayUnheard) yield return "Not drained: dungeons (the new day's keys)";
+        if (IsSignInDayTurning) yield return "Not drained: the sign-in's new day";
 
         if (SaveManager.b_upCoinDoing || !IsCurrencyTurnFree())
             yield return "Turn held: no other feature can have the currencies";
@@ -88,6 +90,20 @@ public sealed class Audit(Scenario game, Ledger ledger)
             yield return $"Mask up: {cover?.Name ?? "a wait"}";
         else if (Scenes.Find<ForgeLobbyView>()?.btn_upgrade.Node is { } button && !Widgets.IsReachable(button))
             yield return $"Mask up: {Canvases.HitTest(Canvases.ScreenCenter(button))?.Path}";
+    }
+
+    /// <summary>
+    /// The game reckons the server's clock from the time in the login's answer, which is cut to the second, and from when
+    /// that answer came, which a storm's link may have held back: just after the server's midnight the sign-in's next day
+    /// may still be closed on the device, and opens by itself within that much and the lobby's next look.
+    /// </summary>
+    private bool IsSignInDayTurning
+    {
+        get
+        {
+            DateTime now = game.ServerClock.Now.UtcDateTime;
+            return now - ServerDay.Start(now) < TimeSpan.FromSeconds(Mishaps.LongestDelay + 2);
+        }
     }
 
     private static ForgeOperationJournalData StoredForgeJournal() =>

@@ -55,6 +55,9 @@ public sealed class Mishaps
     /// <summary>Whether an absence ends before a turn of the day, by a chance of its own so that the other draws stay as they were.</summary>
     private readonly Random turns;
 
+    /// <summary>The longest that a storm's link holds back a request or a reply.</summary>
+    public static double LongestDelay => LongestDelays[^1];
+
     /// <summary>Long absences bring so much idle income that nothing ever runs short, so not every seed has them.</summary>
     public double LongestAbsence { get; }
 
