@@ -33,8 +33,17 @@ public sealed class UI_Camp : Component
 
     /// <summary>A camp text: a term with its amount after "|", or a text as it stands.</summary>
     public static string Localize(string text) => text.Split('|') is [var term, var amount] && term.StartsWith("L_", StringComparison.Ordinal)
-        ? LG.Fill(term, amount)
+        ? LG.Fill(term, ShortAmount(amount))
         : text.StartsWith("L_", StringComparison.Ordinal) ? LG.St(text) : text;
+
+    /// <summary>
+    /// A bonus of a thousand or more reads short, as the hero's other stat lines do ("+10K"); a smaller one keeps the
+    /// server's figure, whose decimals a percent such as 0.25 needs.
+    /// </summary>
+    private static string ShortAmount(string amount) =>
+        double.TryParse(amount, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && Math.Abs(value) >= 1000
+            ? CombatStatDisplayUtility.Format(value)
+            : amount;
 
     public void InitMe()
     {

@@ -49,7 +49,7 @@ public sealed class UI_TaskChild : Component
         var item = ItemTable.Row(itemID);
         cell.Find("im_quality")?.Get<Image>()?.Sprite = UIManager.GetQualityBg(item.quality);
         cell.Find("im_icon")?.Get<Image>()?.Sprite = item.icon;
-        cell.Find("tx_count")?.Get<Label>()?.Text = UIManager.ToThousand(count);
+        cell.Find("tx_count")?.Get<Label>()?.Text = UIManager.CountText(count); // as the reward popup counts it
         cell.GetOrAdd<Button>();
         cell.GetOrAdd<UI_Description>().SetItemDes(itemID);
     }

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Progression.Mail;
 
 using Emberway.Backend.Progression.Mail;
 using Emberway.Engine.Input;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Mail;
@@ -41,8 +42,14 @@ public sealed class MailScenarios : ProgressionScenario
         Game.Tap("btn_removeMail");
         Game.WaitForTerm("L_youweilqdwp");
         int diamonds = Owned(ItemIds.Diamond);
+        // The gifts' cells count as the reward popup that follows the take does: "x" and the short count.
+        string[] gifts = [.. Enumerable.Range(1, 4).Select(n => Game.TextOf($"gift_{n}/tx_count"))];
+        Assert.Equal(["x100", "x20", "x2K", "x1"], gifts);
         Game.Tap("btn_take");
         Game.WaitUntil(() => Owned(ItemIds.Diamond) == diamonds + 100);
+        WaitForRewards();
+        Assert.Equal(gifts, Game.Find("MP_ItemShow").GetAllBelow<Label>()
+            .Where(count => count.Node.Name == "tx_count" && count.Node.ActiveInHierarchy).Select(count => count.Text));
         CloseRewards();
         Assert.True(Game.Shows("btn_isTakeOver"));
         Assert.False(Game.Shows(Top + "/redPoint"));
@@ -113,7 +120,7 @@ public sealed class MailScenarios : ProgressionScenario
         Game.Tap(Top);
         Assert.Equal("Many", Game.TextOf(Top + "/tx_title"));
         Assert.All(Enumerable.Range(1, 8), n => Assert.True(Game.Shows($"gift_{n}")));
-        Assert.Equal("8", Game.TextOf("gift_8/tx_count"));
+        Assert.Equal("x8", Game.TextOf("gift_8/tx_count"));
         var row = Canvases.ScreenBox(Game.Find("MP_Mail/gifts"));
         // Six whole gifts fit the row, so a mail of six needs no scrolling; the seventh is the first out of sight.
         var sixth = Canvases.ScreenBox(Game.Find("gift_6"));
