@@ -145,6 +145,8 @@ public sealed partial class FeaturePlayer
         int floor = dungeon.NextLayer;
         foreach (var wait in Await(() => FloorButton(floor) is not null, most: 8)) yield return wait;
         int before = dungeon.HighestCleared;
+        // A floor waits until the hero is back from a fall on the road, as its toast asks.
+        foreach (var wait in Await(() => Battle?.IsChallengeBusy != true, most: 10)) yield return wait;
         yield return FloorButton(floor);
         foreach (var wait in Await(() => Battle?.IsDungeonBusy == true, most: 10)) yield return wait;
         foreach (var wait in Await(() => Battle?.IsDungeonBusy != true, most: 120)) yield return wait;
