@@ -56,6 +56,10 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Assert.NotEqual(1f, chest.LocalScale.X);
         Assert.True(Game.Shows("chest_1/redPoint"));
         Assert.False(Game.Shows("chest_2/redPoint"));
+        // The chests of 20 and 40 points stand close: the point sits on its own chest, clear of the next one.
+        var (point, own, next) = (Canvases.ScreenBox(Game.Find("chest_1/redPoint")), Canvases.ScreenBox(chest),
+            Canvases.ScreenBox(Game.Find("chest_2/im_icon")));
+        Assert.True(own.Contains(point.Center) && point.Max.X <= next.X, $"point {point}, its chest {own}, the next {next}");
         // The chest that the claim filled keeps the lobby's entry calling until it is taken.
         Assert.True(Game.Shows("btn_out_task/redPoint"));
 
