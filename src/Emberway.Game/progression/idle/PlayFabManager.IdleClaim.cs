@@ -46,13 +46,18 @@ public sealed partial class PlayFabManager
     private bool IsAutoIncomeClaimCurrent =>
         HasPendingAutoIncomeClaim && IsSameAccount(autoIncomeSaveManager, autoIncomeClaimPlayerID);
 
+    /// <summary>The account of a video's claim that has been sent and not yet answered.</summary>
+    private (SaveManager? Owner, string Player)? unansweredAutoIncomeAdClaim;
+
     /// <summary>
-    /// A previewed claim has not been answered: the server may hold its gold and hammers already or not, so a count of them
-    /// that another reply states now may or may not hold the preview that the game has credited. Such a count is left for a
-    /// later reply.
+    /// A previewed claim, or a video's claim that was sent, has not been answered: the server may hold its gold and hammers
+    /// already or not, so a count of them that another reply states now may or may not hold what the game has credited, or
+    /// will add when the answer comes. Such a count is left for a later reply.
     /// </summary>
     public bool HasUnsettledAutoIncomeGrantOf(int itemID) =>
-        itemID is ItemIds.Gold or ItemIds.Hammer && IsAutoIncomeClaimCurrent && HasPreviewedAutoIncomeClaim;
+        itemID is ItemIds.Gold or ItemIds.Hammer
+        && (IsAutoIncomeClaimCurrent && HasPreviewedAutoIncomeClaim
+            || unansweredAutoIncomeAdClaim is var (owner, player) && IsSameAccount(owner, player));
 
     /// <summary>Opens a claim, or nudges the one that is open.</summary>
     public bool TryClaimAutoIncome(out string error)

@@ -62,15 +62,21 @@ public sealed partial class PlayFabManager
         var parameters = CreatePlayFabParam(
             ("rc_getAllItem", "get"), ("rc_adCompleted", "1"), ("rc_adGame", AdGameFlag),
             ("rc_abGroup", abTestName), ("rc_operationId", operationID));
+        unansweredAutoIncomeAdClaim = (owner, player);
         CallFunction("GetAutoItemAD", parameters, OnReply, OnError, recordEvent: false);
 
         void OnReply(ExecuteCloudScriptResult reply)
         {
+            unansweredAutoIncomeAdClaim = null;
             if (IsSameAccount(owner, player)) popup.Server_GetAllAutoItem_OverSet(reply.FunctionResult, b_isAd: true);
         }
 
         void OnError(PlayFabError error) => BackOff(
-            attempt, error, () => Server_GetAutoItemAD(popup, operationID, attempt + 1), popup.Server_GetAllAutoItem_ErrorSet);
+            attempt, error, () => Server_GetAutoItemAD(popup, operationID, attempt + 1), () =>
+            {
+                unansweredAutoIncomeAdClaim = null;
+                popup.Server_GetAllAutoItem_ErrorSet();
+            });
     }
 
     private IEnumerator<Wait> GetAutoDataIE(int generation)

@@ -264,6 +264,32 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         Assert.False(SaveManager.b_upCoinDoing);
     }
 
+    /// <summary>
+    /// A video's claim is paid on the server but its answer is lost; a read of the gold then comes in before the resend is
+    /// answered. Its count holds the claim, which the resend's answer adds, so it waits, and the claim pays once.
+    /// </summary>
+    [Fact]
+    public void AReadOfTheGoldDuringAVideosUnansweredClaimLeavesItToTheAnswer()
+    {
+        var videos = OpenWithVideos();
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.FailNext(AdClaim, Fault.LoseReply);
+        Game.Tap("btn_adReward");
+        videos.End(watched: true);
+        Game.WaitUntil(() => Game.Link.CallsTo(AdClaim).Count == 1);
+
+        bool answered = false;
+        PlayFabManager.me!.Server_GetCampData((_, _) => answered = true);
+        Game.WaitUntil(() => answered);
+        Assert.Single(Game.Link.CallsTo(AdClaim));
+        Assert.Equal(gold, Owned(ItemIds.Gold));
+
+        Game.WaitUntil(() => Game.TextOf("tx_adRemaining") == "(2/3)", seconds: 60);
+        WaitUntilSettled();
+        Assert.Equal(gold + 4500, Owned(ItemIds.Gold));
+        AssertBalance(ItemIds.Gold, gold + 4500);
+    }
+
     private TestVideos OpenWithVideos()
     {
         EnterQuietLobby();
