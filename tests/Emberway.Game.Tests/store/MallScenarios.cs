@@ -196,6 +196,34 @@ public sealed class MallScenarios : GameTest
         Assert.Equal(4, Save.dic_DiaLimitStoreLine_Remain[0]);
     }
 
+    /// <summary>
+    /// Stamina bought in the diamond shop reaches the server, and its answer is slow; a time read sent meanwhile states the
+    /// stamina with the purchase in it. The read leaves it, and the answer adds it once.
+    /// </summary>
+    [Fact]
+    public void ATimeReadDuringASlowStaminaPurchaseLeavesTheStaminaToItsAnswer()
+    {
+        OpenTheDiamondShop(settle: 5);
+        int stamina = Save.GetLocalItemCount(ItemIds.Stamina);
+        Game.Tap("shop_2/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Link.LongestDelay = 20;
+        Game.Link.FailNext("BuyDiamondStoreItem", Fault.Delay);
+        bool bought = false;
+        Game.Link.Delivered += call => bought |= call.Name == "BuyDiamondStoreItem";
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.WaitUntil(() => bought);
+        int reads = Game.Link.CallsTo("GetSetTime").Count;
+        PlayFabManager.me!.Server_GetAutoData(1);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetSetTime").Count > reads && !PlayFabManager.b_getAutoIncomeDoing);
+        Assert.Equal(stamina, Save.GetLocalItemCount(ItemIds.Stamina));
+
+        Game.WaitUntil(() => Game.Link.IsQuiet && !Game.Shows("MP_PopBuy"), 40);
+        Game.Run(1);
+        Assert.True(Game.ServerCount(ItemIds.Stamina) > stamina);
+        Assert.Equal(Game.ServerCount(ItemIds.Stamina), Save.GetLocalItemCount(ItemIds.Stamina));
+    }
+
     /// <summary>A purchase that reaches the server twice, repeated on the link, is paid and delivered once.</summary>
     [Fact]
     public void ADiamondShopPurchaseThatTheLinkRepeatsIsBoughtOnce()

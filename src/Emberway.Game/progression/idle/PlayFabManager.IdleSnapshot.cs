@@ -36,13 +36,15 @@ public sealed partial class PlayFabManager
 
     /// <param name="staminaRevision">
     /// The <see cref="SaveManager.StaminaRevision"/> when the read was sent; once it has moved, the reply's stamina is left
-    /// out and the next read brings it. Null for a reply that follows every change of the game's.
+    /// out and the next read brings it; so is it while a store purchase is out, which may grant stamina that the server
+    /// holds already and the game adds only when the answer comes. Null for a reply that follows every change of the game's.
     /// </param>
     public void ApplyTiliRecoverFromAutoData(JsonObject? autoData, long? staminaRevision = null)
     {
         if (autoData is null || SaveManager.me.OrNull() is not { } save) return;
 
-        if (autoData.Has("tili") && (staminaRevision is null || staminaRevision == save.StaminaRevision))
+        if (autoData.Has("tili")
+            && (staminaRevision is null || staminaRevision == save.StaminaRevision && !b_storeGiftPackRequestInFlight))
         {
             save.dic_haveItems[ItemIds.Stamina] = autoData["tili"].ToInt();
             if (staminaRevision is null) save.NoteStaminaChange();
