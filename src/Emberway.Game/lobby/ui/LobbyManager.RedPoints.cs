@@ -105,6 +105,7 @@ public sealed partial class LobbyManager
         RefreshArenaEntryRedPoint();
         if (Save is null) return;
         if (UI_Out7DayManager.OpenOnNewServerDay()) RedPoint_Out_7day();
+        if (Save.TurnTaskPeriods()) RedPoint_Out_Task();
         RefreshHeroRedPoint();
         RefreshCampEntry();
         RefreshDayLevelRewardRedPoint();
