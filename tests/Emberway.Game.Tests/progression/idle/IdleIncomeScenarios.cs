@@ -299,6 +299,43 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         return videos;
     }
 
+    /// <summary>
+    /// The day's videos are used up a little before the server's midnight, on a device whose clock may be hours behind it.
+    /// The popup left open through midnight asks for the new day's count, and one opened again just after it, while its
+    /// snapshot is still fresh by the minute, follows the server's day rather than the device's: the videos pay again.
+    /// </summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-6, true)]
+    [InlineData(-6, false)]
+    public void TheServersMidnightOpensTheDaysVideosAgain(int deviceHoursOff, bool keptOpen)
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = midnight.AddMinutes(-2);
+        Game.DeviceClock.Now = Game.ServerClock.Now.AddHours(deviceHoursOff);
+        Game.Arrange(call => (call.Section<IdleAccrual>().adDay, call.Section<IdleAccrual>().adClaims) = (call.Today, 3));
+        Open();
+        Assert.Equal("(0/3)", Game.TextOf("tx_adRemaining"));
+        if (!keptOpen)
+        {
+            Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 20);
+            Game.Tap("MP_AutoIncome/btn_close");
+            Game.WaitUntil(() => !Game.Shows("btn_collect"));
+            Game.Tap("btn_out_autoIncome");
+            Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing);
+            Assert.Equal("(0/3)", Game.TextOf("tx_adRemaining"));
+        }
+
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds + 5);
+        if (!keptOpen)
+        {
+            Game.Tap("MP_AutoIncome/btn_close");
+            Game.WaitUntil(() => !Game.Shows("btn_collect"));
+            Game.Tap("btn_out_autoIncome");
+        }
+        Game.WaitUntil(() => Game.TextOf("tx_adRemaining") == "(3/3)", seconds: 10);
+    }
+
     private void Open()
     {
         EnterQuietLobby();
