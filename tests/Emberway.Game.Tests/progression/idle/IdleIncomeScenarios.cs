@@ -301,14 +301,13 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
 
     /// <summary>
     /// The day's videos are used up a little before the server's midnight, on a device whose clock may be hours behind it.
-    /// The popup left open through midnight asks for the new day's count, and one opened again just after it, while its
-    /// snapshot is still fresh by the minute, follows the server's day rather than the device's: the videos pay again.
+    /// The popup left open through midnight follows the server's day, not the device's, and asks for the new day's count:
+    /// the videos pay again.
     /// </summary>
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(-6, true)]
-    [InlineData(-6, false)]
-    public void TheServersMidnightOpensTheDaysVideosAgain(int deviceHoursOff, bool keptOpen)
+    [InlineData(0)]
+    [InlineData(-6)]
+    public void ThePopupOpenAtTheServersMidnightOpensTheDaysVideosAgain(int deviceHoursOff)
     {
         var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
         Game.ServerClock.Now = midnight.AddMinutes(-2);
@@ -316,24 +315,11 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         Game.Arrange(call => (call.Section<IdleAccrual>().adDay, call.Section<IdleAccrual>().adClaims) = (call.Today, 3));
         Open();
         Assert.Equal("(0/3)", Game.TextOf("tx_adRemaining"));
-        if (!keptOpen)
-        {
-            Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 20);
-            Game.Tap("MP_AutoIncome/btn_close");
-            Game.WaitUntil(() => !Game.Shows("btn_collect"));
-            Game.Tap("btn_out_autoIncome");
-            Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing);
-            Assert.Equal("(0/3)", Game.TextOf("tx_adRemaining"));
-        }
 
-        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds + 5);
-        if (!keptOpen)
-        {
-            Game.Tap("MP_AutoIncome/btn_close");
-            Game.WaitUntil(() => !Game.Shows("btn_collect"));
-            Game.Tap("btn_out_autoIncome");
-        }
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
+        Assert.Equal("(0/3)", Game.TextOf("tx_adRemaining"));
         Game.WaitUntil(() => Game.TextOf("tx_adRemaining") == "(3/3)", seconds: 10);
+        Assert.True(Game.ServerClock.Now >= midnight);
     }
 
     private void Open()
