@@ -614,6 +614,41 @@ public sealed class MallPageScenarios : GameTest
         Game.Photograph("mall-boxes");
     }
 
+    /// <summary>
+    /// The day's gold and diamond boxes are all taken, and the store stays open through the server's midnight: the boxes
+    /// open again with the new day's counts, the lobby's entry lights, and the gold box's free claim pays.
+    /// </summary>
+    [Fact]
+    public void TheDailyBoxesTakenBeforeMidnightOpenAgainOnThePageOpenThroughIt()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = midnight.AddMinutes(-2);
+        Game.DeviceClock.Now = Game.ServerClock.Now.AddHours(-4);
+        Game.Arrange(call =>
+        {
+            var bought = call.Section<StoreState>().bought;
+            foreach (string box in (string[])["ADBox_diamond", "ADBox_gold"])
+            {
+                bought[box] = new PurchaseCount();
+                bought[box].Add(6, call.Today, ServerDay.WeekNumber(call.Now));
+            }
+        });
+        Game.EnterLobby();
+        var redPoint = LobbyManager.me!.redPoint_out_mall!;
+        OpenStore();
+        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "countTime");
+        Assert.False(redPoint.Active);
+
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds + 2);
+        Game.WaitUntil(() => box.State == "free" && Game.Find("box_diamond")!.Get<UI_TimeBox>()!.State == "free", seconds: 5);
+        Assert.True(redPoint.Active);
+        int gold = Game.ServerCount(ItemIds.Gold);
+        Game.Tap("box_gold/btn_buy");
+        Game.WaitUntil(() => box._remain == 5);
+        Assert.True(Game.ServerCount(ItemIds.Gold) > gold);
+    }
+
     /// <summary>The lobby's store entry stays lit while a gold or diamond box is left, and goes out with the last claim.</summary>
     [Fact]
     public void TheLastBoxClaimedPutsOutTheStoresRedPoint()

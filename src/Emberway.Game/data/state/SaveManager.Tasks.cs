@@ -5,7 +5,6 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Session;
 
 // Counts events towards the daily and weekly tasks. A task is known by its line, the row position in its table, and an
 // event by a key made of a task type and an id.
@@ -63,18 +62,17 @@ public sealed partial class SaveManager
 
     /// <summary>
     /// The server starts the daily tasks afresh at its midnight, and the weekly ones on its Monday, but says so only at a
-    /// login. Once its day or week has turned by the game's reckoning of its clock, the game turns its own page as the
-    /// server did: what is counted after midnight counts towards the new day, as the server counts it, rather than on a
-    /// line already finished the day before, and a claim is of the day it is made on. A player still in the game on the
-    /// new day has logged in on it. True when a page turned.
+    /// login. Once its day or week has turned, the game turns its own page as the server did: what is counted after
+    /// midnight counts towards the new day, as the server counts it, rather than on a line already finished the day before,
+    /// and a claim is of the day it is made on. A player still in the game on the new day has logged in on it.
     /// </summary>
-    public bool TurnTaskPeriods()
+    /// <returns>Whether the day turned.</returns>
+    private bool TurnTaskPeriods(int day, int week)
     {
-        if (taskDayNumber <= 0 || !TryGetServerNow(out DateTime now)) return false;
-        bool newDay = ServerDay.Number(now) > taskDayNumber, newWeek = ServerDay.WeekNumber(now) > taskWeekNumber;
+        bool newDay = day > taskDayNumber, newWeek = week > taskWeekNumber;
         if (newDay)
         {
-            taskDayNumber = ServerDay.Number(now);
+            taskDayNumber = day;
             loginTaskCounted = false;
             dic_taskDailyLine_overCount.Clear();
             dic_TaskOverSave_Daily.Clear();
@@ -82,18 +80,12 @@ public sealed partial class SaveManager
         }
         if (newWeek)
         {
-            taskWeekNumber = ServerDay.WeekNumber(now);
+            taskWeekNumber = week;
             dic_taskWeekLine_overCount.Clear();
             dic_TaskOverSave_Week.Clear();
         }
-        if (!newDay && !newWeek) return false;
-        TaskPeriodsTurned?.Invoke();
-        if (newDay) CountLogin();
-        return true;
+        return newDay;
     }
-
-    /// <summary>The game's page of the daily or the weekly tasks has turned with the server's day.</summary>
-    public static event Action? TaskPeriodsTurned;
 
     /// <summary>Counts the login towards its tasks, the first time the lobby starts after it.</summary>
     public void CountLogin()
@@ -106,7 +98,7 @@ public sealed partial class SaveManager
     /// <summary>Counts an event on every unfinished line of its key, and tells the backend.</summary>
     public void AddTaskMainAndSave(int taskType, string id, int addCount)
     {
-        TurnTaskPeriods();
+        TurnServerDay();
         string key = TaskKey(taskType, id);
         List<string> entries =
         [

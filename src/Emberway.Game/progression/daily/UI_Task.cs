@@ -60,9 +60,9 @@ public sealed class UI_Task : Component
         }
     }
 
-    protected override void OnEnable() => SaveManager.TaskPeriodsTurned += ShowNewPeriod;
+    protected override void OnEnable() => SaveManager.ServerDayTurned += ShowNewPeriod;
 
-    protected override void OnDisable() => SaveManager.TaskPeriodsTurned -= ShowNewPeriod;
+    protected override void OnDisable() => SaveManager.ServerDayTurned -= ShowNewPeriod;
 
     /// <summary>
     /// The page open at the server's midnight shows the new day's tasks at once: every row as its table orders it, with

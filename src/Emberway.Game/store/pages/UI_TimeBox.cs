@@ -55,12 +55,14 @@ public sealed class UI_TimeBox : Component
     {
         UI_Store.Opened += OnStoreOpened;
         LobbyManager.AutoIncomeSnapshotInvalidated += OnRateRaised;
+        SaveManager.ServerDayTurned += Init;
     }
 
     protected override void OnDisable()
     {
         UI_Store.Opened -= OnStoreOpened;
         LobbyManager.AutoIncomeSnapshotInvalidated -= OnRateRaised;
+        SaveManager.ServerDayTurned -= Init;
     }
 
     /// <summary>
@@ -289,7 +291,7 @@ public sealed class UI_TimeBox : Component
         });
     }
 
-    private static string RemainKey(string typeID) => typeID + "_noCDCountRemain";
+    private static string RemainKey(string typeID) => typeID + SaveManager.DailyBoxCountSuffix;
 
     /// <summary>The claims left today, as the saved-time record holds them; a day's full count when it holds none yet.</summary>
     private static int SavedRemain(SaveManager save, string typeID)
