@@ -246,6 +246,9 @@ public sealed class UI_TimeBox : Component
         if (table?["item"] is not JsonArray { Count: > 0 } || SaveManager.me.OrNull() is not { } save) return false;
 
         bool stamina = typeID is StaminaByVideo or StaminaByDiamonds;
+        // An answer that comes after the server's midnight is counted off the new day's boxes, on which the server
+        // counted a claim that reached it after midnight.
+        save.TurnServerDay();
         int remain = SavedRemain(save, typeID);
         if (stamina) save.AddTaskMainAndSave((int)TaskType.buyTiLi, "0", 1);
         if (table["itemBalances"] is { } stated) TakeBalances(save, typeID, table, stated, balances);
