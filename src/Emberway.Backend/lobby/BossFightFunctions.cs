@@ -2,6 +2,7 @@ namespace Emberway.Backend.Lobby;
 
 using Emberway.Backend.Frame;
 using Emberway.Rules.Lobby;
+using Emberway.Rules.Session;
 
 /// <summary>The boss fights of the server day that have been paid.</summary>
 [Section("bossFight")]
@@ -20,15 +21,22 @@ internal static class BossFightFunctions
 {
     private const int PaidWinsPerDay = BossFightRules.PaidWinsPerDay;
 
-    /// <returns>The wins that still pay today, and whether the fight is open yet.</returns>
+    /// <returns>
+    /// The wins that still pay today, whether the fight is open yet, and the server's time with the end of its day, after
+    /// which a game that runs on reads the new day's wins.
+    /// </returns>
     [CloudFunction("GetLobbyBossFight", Housekeeping = true)]
-    private static object Get(Call call) =>
-        new { winsLeft = PaidWinsPerDay - Today(call).wins, unlocked = BossFightRules.IsUnlocked(MainlinePosition.Completed(call)) };
+    private static object Get(Call call) => new
+    {
+        winsLeft = PaidWinsPerDay - Today(call).wins, unlocked = BossFightRules.IsUnlocked(MainlinePosition.Completed(call)),
+        serverNow = call.NowSeconds, nextResetAt = ServerDay.EndUnixSeconds(call.Today),
+    };
 
     /// <returns>
     /// What a win paid as "item|count" entries, the wins that still pay today, and the balances of the paid items as they
     /// are now, which the game takes in place of adding the rewards: an answer given again from the receipt, after a lost
-    /// one, then cannot pay the game twice.
+    /// one, then cannot pay the game twice. The end of the day that the wins were counted on comes with them: an answer
+    /// given again after midnight names the day before, whose count no longer holds.
     /// </returns>
     [CloudFunction("CompleteLobbyBossFight")]
     private static object Complete(Call call)
@@ -40,6 +48,7 @@ internal static class BossFightFunctions
         return new
         {
             outcome.ok, outcome.error, outcome.paid, outcome.item, outcome.winsLeft,
+            serverNow = call.NowSeconds, nextResetAt = ServerDay.EndUnixSeconds(outcome.day > 0 ? outcome.day : call.Today),
             itemBalances = paidItems.Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
         };
     }
@@ -52,13 +61,16 @@ internal static class BossFightFunctions
         public bool paid;
         public string[] item = [];
         public int winsLeft;
+
+        /// <summary>The server day whose wins were counted; none in a receipt kept before it was noted.</summary>
+        public int day;
     }
 
     private static Settlement Settle(Call call, bool victory)
     {
         var state = Today(call);
         if (!BossFightRules.IsUnlocked(MainlinePosition.Completed(call)))
-            return new Settlement { error = "boss_locked", winsLeft = PaidWinsPerDay - state.wins };
+            return new Settlement { error = "boss_locked", winsLeft = PaidWinsPerDay - state.wins, day = state.day };
         var rewards = BossFightRules.WinRewards(MainlinePosition.Current(call).Chapter);
         bool paid = victory && state.wins < PaidWinsPerDay;
         if (paid)
@@ -67,7 +79,7 @@ internal static class BossFightFunctions
             foreach (var (item, count) in rewards) call.Account.Items.Add(item, count);
         }
         string[] items = paid ? [.. rewards.Select(reward => $"{reward.Item}|{reward.Count}")] : [];
-        return new Settlement { ok = true, paid = paid, item = items, winsLeft = PaidWinsPerDay - state.wins };
+        return new Settlement { ok = true, paid = paid, item = items, winsLeft = PaidWinsPerDay - state.wins, day = state.day };
     }
 
     private static BossFightState Today(Call call)

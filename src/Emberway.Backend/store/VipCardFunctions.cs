@@ -33,7 +33,8 @@ internal static class VipCardFunctions
     /// Today's reward of a running card, once per UTC+8 day: a list of {item, count}, or "0". A claim that names its operation
     /// gets its first answer again when it comes again, so that a resend after a lost reply still shows what was paid. One
     /// that asks for them gets that list as "item" beside the balances of its items as they are now, "itemBalances": another
-    /// reply may have brought the reward in before the resend's answer, and the game takes these in place of adding it.
+    /// reply may have brought the reward in before the resend's answer, and the game takes these in place of adding it; and
+    /// the day it was paid on, "paidDay".
     /// </summary>
     [CloudFunction("GetVipCardDayReward")]
     private static object GetVipCardDayReward(Call call)
@@ -46,6 +47,9 @@ internal static class VipCardFunctions
         return new
         {
             item = rewards,
+            // The day that the card's last reward was paid on, which is this claim's: a resend answered after midnight
+            // names the day before, and the game offers the new day's reward.
+            paidDay = call.Section<StoreState>().vipCards.TryGetValue(call.Args.Int("rc_boxLine"), out var card) ? card.lastGetDay : 0,
             itemBalances = rewards.Select(reward => reward.item).Distinct()
                 .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
         };

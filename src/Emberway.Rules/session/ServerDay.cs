@@ -15,6 +15,9 @@ public static class ServerDay
 
     public static DayOfWeek Weekday(DateTime utc) => (utc + Offset).DayOfWeek;
 
+    /// <summary>The Unix seconds at which the day of that number ends, and the next begins.</summary>
+    public static long EndUnixSeconds(int day) => (day + 1L) * 86400 - (long)Offset.TotalSeconds;
+
     /// <summary>The UTC time at which the day began.</summary>
     public static DateTime Start(DateTime utc) => (utc + Offset).Date - Offset;
 

@@ -344,6 +344,62 @@ public sealed class MallPageScenarios : GameTest
         Assert.Equal("29 days left", relogged.tx_remainCardDay!.Text);
     }
 
+    /// <summary>
+    /// The card's reward is taken a little before the server's midnight, on a device whose clock is hours ahead, and the
+    /// page stays open through it: the new day's reward is offered again once the server's day has turned, and pays.
+    /// </summary>
+    [Fact]
+    public void AVipCardRewardTakenBeforeMidnightIsOfferedAgainOnThePageOpenThroughIt()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = midnight.AddMinutes(-2);
+        Game.DeviceClock.Now = Game.ServerClock.Now.AddHours(5);
+        ArrangeAHeldVipCard();
+        Game.EnterLobby();
+        var card = OpenStoreAtTheHeldVipCard();
+        Game.Tap("vip_0/btn_vipCardDayGet");
+        Game.WaitUntil(() => card.ob_todayGetOverMark!.Active);
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
+        Game.Run(3);
+        Game.Tap("MP_ItemShow/buttonOK");
+
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds + 2);
+        Game.WaitUntil(() => card.btn_vipCardDayGet!.Node.Active && !card.ob_todayGetOverMark!.Active, seconds: 60);
+        Game.Tap("vip_0/btn_vipCardDayGet");
+        Game.WaitUntil(() => card.ob_todayGetOverMark!.Active);
+        Assert.Equal(diamonds + 60, Game.ServerCount(ItemIds.Diamond));
+    }
+
+    /// <summary>
+    /// The card's reward is claimed two seconds before the server's midnight and the answer is lost; the resend is answered
+    /// after midnight with what the first send paid, which was the day before's: the new day's reward is offered, and pays.
+    /// </summary>
+    [Fact]
+    public void AVipCardRewardPaidBeforeMidnightAndAnsweredAfterItLeavesTheNewDaysRewardOnOffer()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
+        ArrangeAHeldVipCard();
+        Game.EnterLobby();
+        var card = OpenStoreAtTheHeldVipCard();
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
+        Game.AllowError("GetVipCardDayReward");
+        Game.Link.Rule = call => call.Name == "GetVipCardDayReward" && Game.ServerClock.Now < midnight ? Fault.LoseReply : Fault.None;
+        Game.Tap("vip_0/btn_vipCardDayGet");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"), seconds: 60);
+        Game.Link.Rule = null;
+        Assert.True(Game.Link.CallsTo("GetVipCardDayReward").Count >= 2);
+        Assert.Equal(diamonds + 60, Game.ServerCount(ItemIds.Diamond));
+        Game.Run(1);
+        Game.Tap("MP_ItemShow/buttonOK");
+
+        Game.WaitUntil(() => card.btn_vipCardDayGet!.Node.Active && !card.ob_todayGetOverMark!.Active, seconds: 60);
+        Game.Tap("vip_0/btn_vipCardDayGet");
+        Game.WaitUntil(() => card.ob_todayGetOverMark!.Active);
+        Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
+    }
+
     /// <summary>A claim that the server refuses, as it does a reward taken already, is no fault: today counts as claimed.</summary>
     [Fact]
     public void AVipCardRewardThatTheServerRefusesCountsAsClaimedToday()
@@ -556,6 +612,41 @@ public sealed class MallPageScenarios : GameTest
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
         Game.Photograph("mall-boxes");
+    }
+
+    /// <summary>
+    /// The day's gold and diamond boxes are all taken, and the store stays open through the server's midnight: the boxes
+    /// open again with the new day's counts, the lobby's entry lights, and the gold box's free claim pays.
+    /// </summary>
+    [Fact]
+    public void TheDailyBoxesTakenBeforeMidnightOpenAgainOnThePageOpenThroughIt()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = midnight.AddMinutes(-2);
+        Game.DeviceClock.Now = Game.ServerClock.Now.AddHours(-4);
+        Game.Arrange(call =>
+        {
+            var bought = call.Section<StoreState>().bought;
+            foreach (string box in (string[])["ADBox_diamond", "ADBox_gold"])
+            {
+                bought[box] = new PurchaseCount();
+                bought[box].Add(6, call.Today, ServerDay.WeekNumber(call.Now));
+            }
+        });
+        Game.EnterLobby();
+        var redPoint = LobbyManager.me!.redPoint_out_mall!;
+        OpenStore();
+        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "countTime");
+        Assert.False(redPoint.Active);
+
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds + 2);
+        Game.WaitUntil(() => box.State == "free" && Game.Find("box_diamond")!.Get<UI_TimeBox>()!.State == "free", seconds: 5);
+        Assert.True(redPoint.Active);
+        int gold = Game.ServerCount(ItemIds.Gold);
+        Game.Tap("box_gold/btn_buy");
+        Game.WaitUntil(() => box._remain == 5);
+        Assert.True(Game.ServerCount(ItemIds.Gold) > gold);
     }
 
     /// <summary>The lobby's store entry stays lit while a gold or diamond box is left, and goes out with the last claim.</summary>

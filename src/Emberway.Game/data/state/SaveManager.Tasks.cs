@@ -60,6 +60,33 @@ public sealed partial class SaveManager
         return map;
     }
 
+    /// <summary>
+    /// The server starts the daily tasks afresh at its midnight, and the weekly ones on its Monday, but says so only at a
+    /// login. Once its day or week has turned, the game turns its own page as the server did: what is counted after
+    /// midnight counts towards the new day, as the server counts it, rather than on a line already finished the day before,
+    /// and a claim is of the day it is made on. A player still in the game on the new day has logged in on it.
+    /// </summary>
+    /// <returns>Whether the day turned.</returns>
+    private bool TurnTaskPeriods(int day, int week)
+    {
+        bool newDay = day > taskDayNumber, newWeek = week > taskWeekNumber;
+        if (newDay)
+        {
+            taskDayNumber = day;
+            loginTaskCounted = false;
+            dic_taskDailyLine_overCount.Clear();
+            dic_TaskOverSave_Daily.Clear();
+            dic_taskDailyListRewardGetOveID.Clear();
+        }
+        if (newWeek)
+        {
+            taskWeekNumber = week;
+            dic_taskWeekLine_overCount.Clear();
+            dic_TaskOverSave_Week.Clear();
+        }
+        return newDay;
+    }
+
     /// <summary>Counts the login towards its tasks, the first time the lobby starts after it.</summary>
     public void CountLogin()
     {
@@ -71,6 +98,7 @@ public sealed partial class SaveManager
     /// <summary>Counts an event on every unfinished line of its key, and tells the backend.</summary>
     public void AddTaskMainAndSave(int taskType, string id, int addCount)
     {
+        TurnServerDay();
         string key = TaskKey(taskType, id);
         List<string> entries =
         [

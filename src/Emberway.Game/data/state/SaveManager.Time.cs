@@ -4,6 +4,7 @@ namespace Emberway.Game.Data.State;
 
 using Emberway.Engine.App;
 using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Session;
 
 // Dates travel as the text "yyyy-MM-dd HH:mm:ss". One that does not parse throws, and distances drop their remainder.
 public sealed partial class SaveManager
@@ -73,6 +74,33 @@ public sealed partial class SaveManager
         now = heard.AddSeconds(Math.Max(0, Clock.RealTime - serverNowRealtime));
         return true;
     }
+
+    /// <summary>
+    /// The login brings the day's records of the server's day on which it was answered, which are the day of the daily tasks
+    /// that it brings. Once the server's day or week has turned since, by the game's reckoning of its clock, as in a game
+    /// that runs through midnight, those records turn as the server's have: the tasks start a new page, and the store's
+    /// daily boxes their full counts, which the next claim's answer or login corrects should the server hold otherwise.
+    /// </summary>
+    /// <returns>True when something turned.</returns>
+    public bool TurnServerDay()
+    {
+        if (taskDayNumber <= 0 || !TryGetServerNow(out DateTime now)) return false;
+        int week = taskWeekNumber;
+        bool newDay = TurnTaskPeriods(ServerDay.Number(now), ServerDay.WeekNumber(now));
+        if (!newDay && week == taskWeekNumber) return false;
+        if (newDay)
+            foreach (string key in dic_saveTime_data.Keys.Where(key => key.EndsWith(DailyBoxCountSuffix, StringComparison.Ordinal)).ToList())
+                dic_saveTime_data.Remove(key);
+        ServerDayTurned?.Invoke();
+        if (newDay) CountLogin();
+        return true;
+    }
+
+    /// <summary>The end of the saved-time keys that hold what is left of a store's daily box today.</summary>
+    public const string DailyBoxCountSuffix = "_noCDCountRemain";
+
+    /// <summary>The day's records that the login brought have turned with the server's day or week.</summary>
+    public static event Action? ServerDayTurned;
 
     private static DateTime ParseDate(string text) => DateTime.Parse(text, CultureInfo.InvariantCulture);
 

@@ -74,7 +74,13 @@ public sealed class LobbyBossFight : Component
 
     private LobbyIdleBattleController? road;
     private Routine? co_fight;
-    private int winsLeft = -1;
+    /// <summary>The real time at which the server's day turns and the count shown lapses; 0 while none is known.</summary>
+    private double winsResetRealtime;
+
+    private bool b_readingWins;
+
+    /// <summary>How long a read of the new day's wins that failed waits before it is tried again.</summary>
+    private const double WinsReadRetrySeconds = 30;
     private readonly Dictionary<Node, Vector3> hiddenChrome = [];
     private bool b_arrived, b_leaving;
     private double arrivalWaited;
@@ -158,13 +164,30 @@ public sealed class LobbyBossFight : Component
         bool unlocked = IsFighting || LobbyIdleBattleController.me.OrNull() is { } idle
             && BossFightRules.IsUnlocked(new MainlineNode(idle.HighestCompletedChapter, idle.HighestCompletedStage));
         if (btn_bossFight?.Node is { } entry && entry.Active != unlocked) entry.SetActive(unlocked);
+        // A game that runs through the server's midnight shows the new day's wins, which pay again.
+        if (winsResetRealtime > 0 && Clock.RealTime >= winsResetRealtime && !IsFighting) ReadWinsLeft();
+    }
+
+    private void ReadWinsLeft()
+    {
+        if (b_readingWins || PlayFabManager.me.OrNull() is not { } client) return;
+        b_readingWins = true;
+        client.Server_GetLobbyBossFight((left, resetAt) =>
+        {
+            b_readingWins = false;
+            ShowWinsLeft(left, resetAt);
+        }, () =>
+        {
+            b_readingWins = false;
+            if (winsResetRealtime > 0) winsResetRealtime = Clock.RealTime + WinsReadRetrySeconds;
+        });
     }
 
     protected override void OnStart()
     {
         btn_bossFight?.Clicked.Add(BtnBossFight);
         UI_Relive.Revived += OnRevived;
-        PlayFabManager.me.OrNull()?.Server_GetLobbyBossFight(ShowWinsLeft);
+        ReadWinsLeft();
     }
 
     protected override void OnDestroy()
@@ -284,7 +307,7 @@ public sealed class LobbyBossFight : Component
             (result, byServer) => (settlement, serverFailed, answered) = (result, byServer, true));
         yield return Wait.Until(() => answered || !PlayFabManager.me.IsAlive());
 
-        ShowWinsLeft(settlement?.WinsLeft ?? winsLeft);
+        if (settlement is not null) ShowWinsLeft(settlement.WinsLeft, settlement.ResetRealtime);
         if (UIManager.uiManager.OrNull()?.CallBattleUI(UI_VictoryReal.PanelName, UIManager.LastSibling)?.Get<UI_VictoryReal>()
             is not { } result) yield break;
         result.ShowResult(true, settlement?.Rewards ?? []);
@@ -362,10 +385,10 @@ public sealed class LobbyBossFight : Component
         if (driver.IsRunning) GlobalBattleBuffs.ApplyReviveAtkBuff();
     }
 
-    private void ShowWinsLeft(int left)
+    private void ShowWinsLeft(int left, double? resetRealtime)
     {
         if (left < 0) return;
-        winsLeft = left;
+        winsResetRealtime = resetRealtime ?? 0;
         tx_winsLeft?.Text = LG.Fill("L_boss_wins_left", left);
         badge_winsLeft?.SetActive(left > 0);
     }

@@ -17,14 +17,28 @@ public sealed partial class PlayFabManager
 
     public const string BossFightGetFunction = "GetLobbyBossFight", BossFightCompleteFunction = "CompleteLobbyBossFight";
 
-    public void Server_GetLobbyBossFight(Action<int> onWinsLeft)
+    /// <summary>
+    /// Reads the wins that still pay today. The callback also gets the real time at which the server's day turns and the
+    /// count lapses, reckoned from when the request left, since the server answered after it; null when it names none.
+    /// </summary>
+    public void Server_GetLobbyBossFight(Action<int, double?> onWinsLeft, Action? onFailed = null)
     {
-        (SaveManager? owner, string player) = (SaveManager.me, playfabID);
+        (SaveManager? owner, string player, double sentAt) = (SaveManager.me, playfabID, Clock.RealTime);
         CallFunction(BossFightGetFunction, CreatePlayFabParam(), reply =>
         {
-            if (IsSameAccount(owner, player)) onWinsLeft(jsonStringToHashtable(reply.FunctionResult).Get("winsLeft").ToInt(-1));
+            if (!IsSameAccount(owner, player)) return;
+            var result = jsonStringToHashtable(reply.FunctionResult);
+            onWinsLeft(result.Get("winsLeft").ToInt(-1), BossFightResetRealtime(result, sentAt));
+        }, _ =>
+        {
+            if (IsSameAccount(owner, player)) onFailed?.Invoke();
         }, recordEvent: false);
     }
+
+    private static double? BossFightResetRealtime(JsonNode? reply, double since) =>
+        reply.Get("serverNow").TryLong(out long serverNow) && reply.Get("nextResetAt").TryLong(out long resetAt)
+            ? Math.Min(since, Clock.RealTime) + Math.Max(0, resetAt - serverNow)
+            : null;
 
     /// <summary>
     /// Settles a won fight as a held claim (see PlayFabManager.HeldClaims): every send names one operation, a failed link is
@@ -49,10 +63,11 @@ public sealed partial class PlayFabManager
             foreach (var entry in reply.Get("item").Items())
                 if (entry.Text().Split('|') is [var item, var count] && int.TryParse(item, out int id)
                     && int.TryParse(count, out int amount)) rewards.Add(new LobbyDungeonReward(id, amount));
-            onDone(new BossFightSettlement(rewards, reply.Get("paid").ToBool(), reply.Get("winsLeft").ToInt(-1)), true);
+            onDone(new BossFightSettlement(rewards, reply.Get("paid").ToBool(), reply.Get("winsLeft").ToInt(-1),
+                BossFightResetRealtime(reply, Clock.RealTime)), true);
         }, onNoTurn: () => onDone(null, false));
     }
 }
 
-/// <summary>What a won boss fight paid, and how many wins still pay today.</summary>
-public sealed record BossFightSettlement(IReadOnlyList<LobbyDungeonReward> Rewards, bool Paid, int WinsLeft);
+/// <summary>What a won boss fight paid, how many wins still pay today, and the real time at which that count lapses.</summary>
+public sealed record BossFightSettlement(IReadOnlyList<LobbyDungeonReward> Rewards, bool Paid, int WinsLeft, double? ResetRealtime);

@@ -38,7 +38,7 @@ public sealed partial class LobbyManager
         Math.Min(GetAutoIncomeSnapshotElapsedSeconds(), (long)Math.Ceiling(Clock.RealTime - autoIncomeSnapshotRealTime));
 
     public bool ShouldRefreshAutoIncomeSnapshot() =>
-        !HasAutoIncomeSnapshotAnchor || b_autoIncomeRefreshRequired || _autoIncomeSnapshotCNDayStamp != GetAutoIncomeCNDayStamp()
+        !HasAutoIncomeSnapshotAnchor || b_autoIncomeRefreshRequired || IsAutoIncomeSnapshotOfAnotherDay
         || GetAutoIncomeSnapshotElapsedSeconds() >= AutoIncomeCacheFreshSeconds;
 
     /// <summary>The snapshot has just gone stale: a cleared level, a research or a pet has raised the rate.</summary>
@@ -60,12 +60,19 @@ public sealed partial class LobbyManager
 
     protected override void OnAppQuit() => HandleApplicationState(true);
 
-    /// <summary>The server's day, which is that of UTC+8, as yyyymmdd.</summary>
-    private static int GetAutoIncomeCNDayStamp()
+    /// <summary>
+    /// The server's day, which is that of UTC+8, as yyyymmdd: by the game's reckoning of the server's clock, which the day's
+    /// videos follow, and by the device's only until a reply has told the server's time.
+    /// </summary>
+    private int GetAutoIncomeCNDayStamp()
     {
-        var day = Clock.UtcNow + ServerDay.Offset;
+        var day = (Save is { } save && save.TryGetServerNow(out DateTime serverNow) ? serverNow : Clock.UtcNow) + ServerDay.Offset;
         return day.Year * 10000 + day.Month * 100 + day.Day;
     }
+
+    /// <summary>The server's day has turned since the snapshot came: its count of the day's videos no longer holds.</summary>
+    public bool IsAutoIncomeSnapshotOfAnotherDay =>
+        HasAutoIncomeSnapshotAnchor && _autoIncomeSnapshotCNDayStamp != GetAutoIncomeCNDayStamp();
 
     private void HandleApplicationState(bool b_background)
     {

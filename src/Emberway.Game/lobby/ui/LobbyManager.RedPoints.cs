@@ -80,7 +80,7 @@ public sealed partial class LobbyManager
     private static bool CanSignIn(Dictionary<string, string>? status) =>
         status?.GetValueOrDefault("canGet") == "true" || Number(status, "count") == 0;
 
-    private static bool HasFreeAdBox(string box) => ServerNumber(box + "_noCDCountRemain") is null or > 0;
+    private static bool HasFreeAdBox(string box) => ServerNumber(box + SaveManager.DailyBoxCountSuffix) is null or > 0;
 
     private void RedPoint_Out_CheBianAndZhuoMian()
     {
@@ -105,6 +105,11 @@ public sealed partial class LobbyManager
         RefreshArenaEntryRedPoint();
         if (Save is null) return;
         if (UI_Out7DayManager.OpenOnNewServerDay()) RedPoint_Out_7day();
+        if (Save.TurnServerDay())
+        {
+            RedPoint_Out_Task();
+            RedPoint_Out_Mall();
+        }
         RefreshHeroRedPoint();
         RefreshCampEntry();
         RefreshDayLevelRewardRedPoint();

@@ -35,6 +35,9 @@ public sealed class UI_Task : Component
     private readonly List<UI_TaskChild> dailyRows = [], weekRows = [];
     private bool b_isInit;
 
+    /// <summary>The server's day and week whose tasks the rows were laid out for.</summary>
+    private (int Day, int Week) shownPeriods;
+
     /// <summary>The page while it is open, or null.</summary>
     public static UI_Task? Open => UIManager.uiManager.OrNull()?.GetOnceUI("M_Task") is { Active: true } panel
         ? panel.Get<UI_Task>()
@@ -55,6 +58,26 @@ public sealed class UI_Task : Component
         {
             (list == TaskCounting.Daily ? save.dic_TaskOverSave_Daily : save.dic_TaskOverSave_Week)[row] = false;
         }
+    }
+
+    protected override void OnEnable() => SaveManager.ServerDayTurned += ShowNewPeriod;
+
+    protected override void OnDisable() => SaveManager.ServerDayTurned -= ShowNewPeriod;
+
+    /// <summary>
+    /// The page open at the server's midnight shows the new day's tasks at once: every row as its table orders it, with
+    /// what is counted of it, and the chests and red points of nothing claimed.
+    /// </summary>
+    private void ShowNewPeriod()
+    {
+        if (SaveManager.me.OrNull() is not { } save) return;
+        PutRowsInTableOrder(save);
+        foreach (var row in dailyRows.Concat(weekRows)) row.ResetTask();
+        ReSetSliding();
+        UpdateDailyListReward();
+        redPo_dailyPage?.SetActive(dailyRows.Any(row => row.IsClaimable));
+        redPo_weekPage?.SetActive(weekRows.Any(row => row.IsClaimable));
+        mp_items?.SetActive(false);
     }
 
     public void CallMe()
@@ -173,9 +196,21 @@ public sealed class UI_Task : Component
             waitPannel?.SetActive(false);
         }
 
+        PutRowsInTableOrder(save);
         foreach (var row in dailyRows.Concat(weekRows)) row.ResetTask();
         ReSetSliding();
         UpdateDailyListReward();
+    }
+
+    /// <summary>
+    /// On a day or week other than the one the rows were last laid out for, as after the server's midnight, the rows that
+    /// were claimed the day before leave the end of the list for their place in the table.
+    /// </summary>
+    private void PutRowsInTableOrder(SaveManager save)
+    {
+        if (shownPeriods == (save.taskDayNumber, save.taskWeekNumber)) return;
+        shownPeriods = (save.taskDayNumber, save.taskWeekNumber);
+        foreach (var row in dailyRows.Concat(weekRows).OrderBy(row => row._myDataLine)) row.Node.MoveToFront();
     }
 
     private void Build(SaveManager save, string list, Node grid, List<UI_TaskChild> rows)

@@ -34,6 +34,10 @@ public sealed partial class UI_AutoIncome : Component
     public Slider? bar_time;
 
     private Routine? co_waitForData, co_waitForClaim;
+
+    private const double NewDayReadRetrySeconds = 30;
+
+    private double nextDayReadRealtime;
     private PlayFabManager? claimEventSource;
     private int collectedSeconds, maxSeconds = IdleIncome.DefaultCapSeconds, lastPreviewSeconds = -1;
     private int adRewardSeconds = IdleIncome.DefaultAdRewardSeconds, adRemainingCount = IdleSnapshot.AdDailyLimit;
@@ -122,6 +126,21 @@ public sealed partial class UI_AutoIncome : Component
     protected override void OnFrame()
     {
         if (b_livePreviewActive && ShownSeconds is var seconds && seconds != lastPreviewSeconds) DrawAccrued(seconds);
+        if (b_livePreviewActive) ReadTheNewDay();
+    }
+
+    /// <summary>
+    /// The popup open at the server's midnight asks for the new day's snapshot, whose videos pay again; no more than once
+    /// in a while, should the read fail.
+    /// </summary>
+    private void ReadTheNewDay()
+    {
+        if (Clock.RealTime < nextDayReadRealtime || PlayFabManager.b_getAutoIncomeDoing || Client is not { } client
+            || LobbyManager.me.OrNull() is not { IsAutoIncomeSnapshotOfAnotherDay: true })
+            return;
+        nextDayReadRealtime = Clock.RealTime + NewDayReadRetrySeconds;
+        client.Server_GetAutoData(0);
+        if (PlayFabManager.b_getAutoIncomeDoing && co_waitForData is null) co_waitForData = StartRoutine(WaitForDataIE());
     }
 
     protected override void OnDestroy()

@@ -143,7 +143,7 @@ internal static class LoginRecords
                 Copy(table.Get("lastTime"), times, "goodTalentBox_LastTime");
                 break;
             case var _ when key.Contains("ADBox"):
-                Copy(table.Get("_noCDCountRemain"), times, key + "_noCDCountRemain");
+                Copy(table.Get("_noCDCountRemain"), times, key + SaveManager.DailyBoxCountSuffix);
                 break;
             case "gacha":
                 save.list_GachaPointDetail.Clear();

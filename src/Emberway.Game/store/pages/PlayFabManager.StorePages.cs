@@ -174,11 +174,13 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// Today's reward of a VIP card, a held claim (see PlayFabManager.HeldClaims) that takes in the balances after it. The
-    /// completion gets whether today's claim is settled.
+    /// completion gets whether today's claim is settled, and the server's day (yyyymmdd) that a paid claim was paid on, when
+    /// the server names it: a claim sent before its midnight and answered after it is the day before's.
     /// </summary>
-    public void GetVipCardDayReward(int line, Action<bool> onCompleted) => StartHeldClaim("GetVipCardDayReward",
+    public void GetVipCardDayReward(int line, Action<bool, int?> onCompleted) => StartHeldClaim("GetVipCardDayReward",
         CreatePlayFabParam(("rc_boxLine", line.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rc_withBalance", "1")),
-        VipCardRewardItems(line), vipCardGate, result => onCompleted(GetVipCardDayReward_OverSet(result)));
+        VipCardRewardItems(line), vipCardGate, result => onCompleted(GetVipCardDayReward_OverSet(result),
+            result.Get("paidDay").TryInt(out int paidDay) && paidDay > 0 ? paidDay : null));
 
     /// <returns>
     /// Whether today's claim is settled: the reply granted items, whose balances came with it and which are shown, or the

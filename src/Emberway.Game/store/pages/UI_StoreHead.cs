@@ -79,6 +79,9 @@ public sealed class UI_StoreHead : Component
     /// </summary>
     private static event Action<int>? DayRewardSettled;
 
+    /// <summary>The server's day, yyyymmdd, for which the day's reward was last shown on offer or taken.</summary>
+    private int shownRewardDay;
+
     protected override void OnCreate() => DayRewardSettled += OnDayRewardSettled;
 
     protected override void OnDestroy() => DayRewardSettled -= OnDayRewardSettled;
@@ -90,10 +93,26 @@ public sealed class UI_StoreHead : Component
     protected override void OnEnable()
     {
         StoreGiftPackCatalog.Changed += RefreshCashPrice;
+        StoreGiftPackCatalog.Changed += OfferTheNewDaysReward;
         RefreshCashPrice();
     }
 
-    protected override void OnDisable() => StoreGiftPackCatalog.Changed -= RefreshCashPrice;
+    protected override void OnDisable()
+    {
+        StoreGiftPackCatalog.Changed -= RefreshCashPrice;
+        StoreGiftPackCatalog.Changed -= OfferTheNewDaysReward;
+    }
+
+    /// <summary>
+    /// The store's snapshot of a new server day, which the store asks for at its midnight, offers a running card's reward
+    /// again on the page that stayed open through it. Only a turn of the day sets the button: a snapshot of the same day
+    /// leaves it as the claims have set it.
+    /// </summary>
+    private void OfferTheNewDaysReward()
+    {
+        if (!b_cardInitOver || !b_cardIsActive || shownRewardDay == TodayNumber()) return;
+        VipCardGetStateSet(!B_TodayVipRewardClaimed());
+    }
 
     protected override void OnStart()
     {
@@ -250,6 +269,7 @@ public sealed class UI_StoreHead : Component
     /// <param name="claimPossible">Whether today's reward can still be claimed.</param>
     public void VipCardGetStateSet(bool claimPossible)
     {
+        shownRewardDay = TodayNumber();
         if (btn_vipCardDayGet is null) return;
         btn_vipCardDayGet.Node.SetActive(claimPossible);
         if (claimPossible)
@@ -268,14 +288,15 @@ public sealed class UI_StoreHead : Component
     /// The reward call ended. A claim settled, granted or refused, marks today claimed on every head of the card; a reply that
     /// could not be read leaves the claim on offer.
     /// </summary>
-    public void GetVipCardDayRewardOver(bool settled)
+    /// <param name="paidDay">The server's day that the reward was paid on, when it names one; else today.</param>
+    public void GetVipCardDayRewardOver(bool settled, int? paidDay)
     {
         if (!settled) return;
 
         // The record keeps the claim for a head set up again today.
-        if (SaveManager.me.OrNull() is { } save) CardRecord(save)["lastGetDay"] = TodayNumber();
+        if (SaveManager.me.OrNull() is { } save) CardRecord(save)["lastGetDay"] = paidDay ?? TodayNumber();
 
-        VipCardGetStateSet(false);
+        VipCardGetStateSet(!B_TodayVipRewardClaimed());
         DayRewardSettled?.Invoke(_myCardLine);
     }
 
@@ -331,19 +352,21 @@ public sealed class UI_StoreHead : Component
 
     /// <summary>
     /// The server's day, as its cards count their claims: the mall's sale day while the store knows it, so that a device
-    /// whose clock is a day off neither hides a reward on offer nor offers one claimed; else the device's UTC+8 day.
+    /// whose clock is a day off neither hides a reward on offer nor offers one claimed; else the game's reckoning of the
+    /// server's clock, as between its midnight and the new day's snapshot; else the device's UTC+8 day.
     /// </summary>
     public static int TodayNumber()
     {
         var day = StoreGiftPackCatalog.TryGetMallSchedule(out long number, out _)
             ? DateTime.UnixEpoch.AddDays(number)
-            : Clock.UtcNow + ServerDay.Offset;
+            : (SaveManager.me.OrNull() is { } save && save.TryGetServerNow(out DateTime serverNow) ? serverNow : Clock.UtcNow)
+                + ServerDay.Offset;
         return day.Year * 10000 + day.Month * 100 + day.Day;
     }
 
     private void OnDayRewardSettled(int line)
     {
-        if (line == _myCardLine && b_cardInitOver) VipCardGetStateSet(false);
+        if (line == _myCardLine && b_cardInitOver) VipCardGetStateSet(!B_TodayVipRewardClaimed());
     }
 
     /// <param name="kind">The row kind to buy as; null for the head's kind at the time of the click.</param>

@@ -55,12 +55,14 @@ public sealed class UI_TimeBox : Component
     {
         UI_Store.Opened += OnStoreOpened;
         LobbyManager.AutoIncomeSnapshotInvalidated += OnRateRaised;
+        SaveManager.ServerDayTurned += Init;
     }
 
     protected override void OnDisable()
     {
         UI_Store.Opened -= OnStoreOpened;
         LobbyManager.AutoIncomeSnapshotInvalidated -= OnRateRaised;
+        SaveManager.ServerDayTurned -= Init;
     }
 
     /// <summary>
@@ -244,6 +246,9 @@ public sealed class UI_TimeBox : Component
         if (table?["item"] is not JsonArray { Count: > 0 } || SaveManager.me.OrNull() is not { } save) return false;
 
         bool stamina = typeID is StaminaByVideo or StaminaByDiamonds;
+        // An answer that comes after the server's midnight is counted off the new day's boxes, on which the server
+        // counted a claim that reached it after midnight.
+        save.TurnServerDay();
         int remain = SavedRemain(save, typeID);
         if (stamina) save.AddTaskMainAndSave((int)TaskType.buyTiLi, "0", 1);
         if (table["itemBalances"] is { } stated) TakeBalances(save, typeID, table, stated, balances);
@@ -289,7 +294,7 @@ public sealed class UI_TimeBox : Component
         });
     }
 
-    private static string RemainKey(string typeID) => typeID + "_noCDCountRemain";
+    private static string RemainKey(string typeID) => typeID + SaveManager.DailyBoxCountSuffix;
 
     /// <summary>The claims left today, as the saved-time record holds them; a day's full count when it holds none yet.</summary>
     private static int SavedRemain(SaveManager save, string typeID)

@@ -131,6 +131,63 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.True(Game.Shows("btn_out_bossFight"));
     }
 
+    /// <summary>The server's midnight (UTC+8) that ends 2 March 2026, which these scenarios reach a little before.</summary>
+    private static readonly DateTimeOffset Midnight = new(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+
+    /// <summary>
+    /// The day's paid wins are spent; the game runs on through the server's midnight, on a device whose clock is hours
+    /// off: the count of the new day comes in by itself, at the server's midnight, and its badge with it.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    [InlineData(7)]
+    public void AGameThatRunsThroughTheServersMidnightShowsTheNewDaysWins(int deviceHoursOff)
+    {
+        Game.ServerClock.Now = Midnight.AddMinutes(-2);
+        Game.DeviceClock.Now = Game.ServerClock.Now.AddHours(deviceHoursOff);
+        Arrange(1, 11);
+        Game.Arrange(call => (call.Section<BossFightState>().day, call.Section<BossFightState>().wins) = (call.Today, 3));
+        EnterFight();
+        Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") != "");
+        Assert.Equal(("0", false), (Game.TextOf("btn_out_bossFight/tx_winsLeft"), Game.Shows("btn_out_bossFight/badge")));
+
+        Game.Run((Midnight - Game.ServerClock.Now).TotalSeconds - 5);
+        Assert.Equal("0", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
+        Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") == "3", seconds: 15);
+        Assert.True(Game.ServerClock.Now >= Midnight);
+        Assert.True(Game.Shows("btn_out_bossFight/badge"));
+    }
+
+    /// <summary>
+    /// A win sent just before midnight whose answer is lost is answered again after it, from its receipt, with the count
+    /// of the day it was paid on. That count has lapsed: the game reads the new day's at once, and the next win pays.
+    /// </summary>
+    [Fact]
+    public void AWinPaidBeforeMidnightAndAnsweredAfterItLeavesTheNewDaysWinsShown()
+    {
+        Game.ServerClock.Now = Game.DeviceClock.Now = Midnight.AddMinutes(-3);
+        Arrange(1, 11);
+        Game.Arrange(call => (call.Section<BossFightState>().day, call.Section<BossFightState>().wins) = (call.Today, 2));
+        EnterFight();
+        Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") == "1");
+        Game.Run((Midnight - Game.ServerClock.Now).TotalSeconds - 15);
+        int gold = Game.ServerCount(ItemIds.Gold);
+        Game.AllowError(PlayFabManager.BossFightCompleteFunction);
+        Game.Link.FailNext(PlayFabManager.BossFightCompleteFunction, Fault.LoseReply);
+        EnterBossFight();
+        StrikeAll();
+        Game.WaitUntil(() => Game.Link.CallsTo(PlayFabManager.BossFightCompleteFunction).Count == 1);
+        Assert.True(Game.ServerClock.Now < Midnight);
+        StrikeUntilShown("MP_VictoryReal/cell_2", seconds: 60);
+        Assert.True(Game.ServerClock.Now > Midnight);
+        Assert.Equal(gold + 800, Game.ServerCount(ItemIds.Gold));
+        Assert.Equal("0", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
+        Game.Tap("MP_VictoryReal/btn_ok");
+        Game.WaitUntil(() => !LobbyBattleSession.IsInlineCombatExpected);
+        Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") == "3" && Game.Shows("btn_out_bossFight/badge"));
+    }
+
     /// <summary>
     /// The road's run stops for the boss within the save's merging delay of a won wave: that wave's save still goes out, and
     /// does not wait for the road's next wave, which a player who stops at the boss's result may never fight.

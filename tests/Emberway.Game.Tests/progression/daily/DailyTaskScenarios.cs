@@ -192,6 +192,54 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         AssertBalance(ItemIds.ActivityStar, 20);
     }
 
+    /// <summary>
+    /// Yesterday's login and ad tasks are claimed and their chest taken, and the page stays open through the server's
+    /// midnight on a device whose clock is hours off: the page turns with the server's day, the login of the new day
+    /// counts, an ad watched after midnight counts towards the new day on both sides, and its claim is the new day's.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    public void ThePageOpenAtTheServersMidnightTurnsToTheNewDaysTasks(int deviceHoursOff)
+    {
+        const string Ad = "daily_3/";
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = midnight.AddMinutes(-3);
+        Game.DeviceClock.Now = Game.ServerClock.Now.AddHours(deviceHoursOff);
+        EnterQuietLobby();
+        Save.AddTaskMainAndSave((int)TaskType.ADCount, "0", 1);
+        Game.WaitUntil(() => !Save.saveTaskDoing);
+        Open();
+        Game.Tap(Login + "btn_complet");
+        Game.Tap(Ad + "btn_complet");
+        Game.Tap("chest_1/btn_click");
+        CloseRewards();
+        Game.Tap("M_Task/btn_close");
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0);
+        Open();
+        Assert.True(Game.Shows(Ad + "mark_over") && !Game.Shows(Ad + "btn_complet") && !Game.Shows("redPo_dailyPage"));
+        int yesterday = Save.taskDayNumber;
+
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds + 2);
+        Game.WaitUntil(() => Save.taskDayNumber == yesterday + 1, seconds: 5);
+        Game.WaitUntil(() => !Save.saveTaskDoing);
+        Assert.Equal("0/1", Game.TextOf(Ad + "tx_progress"));
+        Assert.False(Game.Shows(Ad + "mark_over") || Game.Shows(Ad + "btn_complet"));
+        Assert.True(Game.Shows(Login + "btn_complet") && Game.Shows("redPo_dailyPage") && Game.Shows("btn_out_task/redPoint"));
+        Assert.Equal(0, Game.Find("daily_0").SiblingIndex);
+        Assert.NotEqual(Effect.Grey, Game.Find("chest_1/im_icon").Require<Image>().Effect);
+        Assert.Equal(1, Game.OnServer(call => TaskBook.Current(call).daily.lines.GetValueOrDefault(0)?.count));
+
+        Save.AddTaskMainAndSave((int)TaskType.ADCount, "0", 1);
+        Game.WaitUntil(() => Game.Shows(Ad + "btn_complet"));
+        Assert.Equal(1, Game.OnServer(call => TaskBook.Current(call).daily.lines.GetValueOrDefault(3)?.count));
+        Game.Tap(Ad + "btn_complet");
+        Game.Tap("M_Task/btn_close");
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0);
+        Assert.True(ClaimedOnServer(3));
+        Assert.Equal(yesterday + 1, Game.OnServer(call => TaskBook.Current(call).daily.number));
+    }
+
     [Fact]
     public void EachChestStandsWhereTheBarReachesItsPointsAndInsideTheWell()
     {

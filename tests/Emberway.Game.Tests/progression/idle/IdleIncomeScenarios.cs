@@ -299,6 +299,29 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         return videos;
     }
 
+    /// <summary>
+    /// The day's videos are used up a little before the server's midnight, on a device whose clock may be hours behind it.
+    /// The popup left open through midnight follows the server's day, not the device's, and asks for the new day's count:
+    /// the videos pay again.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-6)]
+    public void ThePopupOpenAtTheServersMidnightOpensTheDaysVideosAgain(int deviceHoursOff)
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = midnight.AddMinutes(-2);
+        Game.DeviceClock.Now = Game.ServerClock.Now.AddHours(deviceHoursOff);
+        Game.Arrange(call => (call.Section<IdleAccrual>().adDay, call.Section<IdleAccrual>().adClaims) = (call.Today, 3));
+        Open();
+        Assert.Equal("(0/3)", Game.TextOf("tx_adRemaining"));
+
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
+        Assert.Equal("(0/3)", Game.TextOf("tx_adRemaining"));
+        Game.WaitUntil(() => Game.TextOf("tx_adRemaining") == "(3/3)", seconds: 10);
+        Assert.True(Game.ServerClock.Now >= midnight);
+    }
+
     private void Open()
     {
         EnterQuietLobby();
