@@ -21,6 +21,9 @@ public sealed partial class ForgeLoopController
     private const double FollowUpSeconds = 0.05;
     private const double PauseAfterRefusalSeconds = 30;
 
+    /// <summary>The error of a request whose answer did not come in time.</summary>
+    private const string RequestTimeout = "request_timeout";
+
     /// <summary>5, 10, 20, 40, then 60 seconds, and up to 1.5 more, for as long as the server stays away.</summary>
     private static readonly RetrySchedule ForgeBatchRetry = RetrySchedule.Doubling(5, 60, jitterSeconds: 1.5);
 
@@ -61,7 +64,7 @@ public sealed partial class ForgeLoopController
         SendSyncRequest(client, request, reply => arrived ??= reply);
         yield return Wait.Until(() => arrived is not null, ForgeBatchRequestTimeoutSeconds);
 
-        var (error, envelope) = arrived ?? new("request_timeout", null);
+        var (error, envelope) = arrived ?? new(RequestTimeout, null);
         if (envelope?.state is not null || (envelope is { ok: false } && !earlierOutcomeUnknown))
             b_forgeCurrencyOutcomeUnknown = false;
 

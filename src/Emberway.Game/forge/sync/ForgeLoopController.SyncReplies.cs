@@ -152,7 +152,10 @@ public sealed partial class ForgeLoopController
         string line = $"[Forge][Sync] Batch failed. status={status}, error={error}, operationId={request.operationId}, "
             + $"barrier={request.barrierAction}, protocol={request.ticketProtocolVersion}, "
             + $"requestedTickets={request.needTicketCount}, hasEnvelope={envelope is not null}";
-        if (envelope is { rateLimited: true } || envelope is not null && PlayFabManager.IsConflictWithState(envelope)) Log.Warning(line);
+        // With no answer at all the back-off sends the request again, so that is no error either.
+        bool unanswered = envelope is null && error is ForgeErrors.NetworkError or RequestTimeout;
+        if (unanswered || envelope is { rateLimited: true } || envelope is not null && PlayFabManager.IsConflictWithState(envelope))
+            Log.Warning(line);
         else Log.Error(line);
     }
 }

@@ -77,11 +77,16 @@ public sealed partial class PlayFabManager
         void OnError(PlayFabError error)
         {
             string message = error.MessageOr(ForgeErrors.NetworkError);
-            Log.Error($"[Forge] {functionName} failed http={error.HttpCode} message={error.DetailOr(ForgeErrors.NetworkError)}");
             float retryAfter = GetRetryAfterSeconds(error);
             bool throttled = error.HttpCode == 429 || retryAfter > 0;
+            bool rerun = !throttled && functionName != ForgeSyncFunction && rerunCount < ForgeCallReruns && IsSameSession();
+            // A link that fails is sent again, here or by the sync's back-off; only a failure that stays one is an error.
+            if (error.IsTransportFailure && (rerun || functionName == ForgeSyncFunction))
+                Log.Warning($"[Forge] {functionName} got no answer; it is sent again");
+            else
+                Log.Error($"[Forge] {functionName} failed http={error.HttpCode} message={error.DetailOr(ForgeErrors.NetworkError)}");
             if (throttled) DeferWrites(retryAfter);
-            if (!throttled && functionName != ForgeSyncFunction && rerunCount < ForgeCallReruns && IsSameSession())
+            if (rerun)
                 ExecuteForgeFunction(functionName, parameters, callback, b_recordEvent, rerunCount + 1);
             else
                 callback(false, message, null);

@@ -208,9 +208,6 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
     public void WorkDoneWhileTheServerIsDownCountsOnceAndTheWaitForTicketsEnds()
     {
         Start(arrange: Veteran);
-        Game.AllowError("Cannot connect");
-        // The batch's own line names what the player is told, the link's words being the line's before it.
-        Game.AllowError("Batch failed. status=ServerUnavailable, error=network_error");
         Game.StopServer();
         for (int i = 0; i < 5; i++)
         {
@@ -218,6 +215,9 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
             if (i == 0) Game.Tap("btn_equip");
             else SellShownItem();
         }
+        // The back-off sends the batch again, so each try is a warning of one line; the link's words are the line's before it.
+        Assert.Contains(Game.Warnings, line => line.Contains("Batch failed. status=ServerUnavailable, error=network_error"));
+        Assert.Contains(Game.Warnings, line => line == "[Forge] ForgeSync got no answer; it is sent again");
         var before = (Forge.CurrentGold, Forge.CurrentHammers, Json.Write(Forge.State.equipped));
         Game.Quit();
         Game.StartServer();

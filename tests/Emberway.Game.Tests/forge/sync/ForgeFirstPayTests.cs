@@ -231,9 +231,10 @@ public sealed class ForgeFirstPayTests : ForgeScenario
         Game.Tap("MP_FirstPay/btn_purchase");
         Game.WaitUntil(() => Game.HasLogged("firstpay_claim_request"));
         Scenes.FindAll<UI_FirstPay>().Single().Close();
-        // The first send and the runner's two more.
-        Game.WaitUntil(() => Game.LogLines.Count(line => line.Contains("ClaimFirstPayForgeReward failed", StringComparison.Ordinal))
-            == 3, 150);
+        // The first send and the runner's two more: only the last, which is not sent again, is an error.
+        Game.WaitUntil(() => Game.HasLogged("ClaimFirstPayForgeReward failed http="), 150);
+        Assert.Equal(3, Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count);
+        Assert.Equal(2, Game.Warnings.Count(line => line == "[Forge] ClaimFirstPayForgeReward got no answer; it is sent again"));
         Game.Link.Rule = null;
 
         SellTheFirstStagesReward();
