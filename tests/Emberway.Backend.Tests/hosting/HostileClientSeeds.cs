@@ -124,6 +124,8 @@ public sealed partial class HostileClientTests
             rc_dayIndex = $"{reward.DayIndex}", rc_stageIndex = $"{reward.StageIndex}", rc_abGroup = "", rc_configID = "1",
             rc_requiredChapter = $"{reward.RequiredChapter}", rc_requiredStage = $"{reward.RequiredStage}", rc_schemaVersion = "2",
         } : new { },
+        // A reconciliation of a batch that was never sent, whose operations are read only beside its id.
+        ["GetMainLoopTaskData"] = new { rc_reconcileOperationId = "never-sent", rc_reconcileOperations = "1|1|0|p|1" },
         ["SyncMainLoopTaskBatch"] = new
         {
             rc_operations = "1|1|0|p|1", rc_configVersion = "2", rc_epoch = "@GetMainLoopTaskData.epoch",

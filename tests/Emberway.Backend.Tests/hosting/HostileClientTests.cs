@@ -260,10 +260,11 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             if (attempt == 59) output.WriteLine($"{function} changes under every new operation id: {Changed(before, after)}");
         }
 
+        string[] all = [.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))];
         foreach (string name in parameters.Select(parameter => parameter.Key).ToList())
         {
             bool isFree = IsOperationId(name) || FreeTexts.Contains((function, name));
-            foreach (string trick in (string[])[.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))])
+            foreach (string trick in all)
             {
                 if (trick == Zero && ZeroIsMeant.Contains((function, name))) continue;
                 var tricked = With(parameters, name, trick);
@@ -284,12 +285,19 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             // What a trick on a free text has kept is put back first.
             Call(function, parameters);
             bool isFree = IsOperationId(name) || FreeTexts.Contains((function, name));
-            var error = Json.Parse(Call(function, With(parameters, name, "{}"))).Get("Error");
-            bool read = error.Get("Error").Text() == "InvalidParameter" && error.Get("Message").Text().Contains(name, StringComparison.Ordinal);
-            if (read) reads.Add(name);
-            string[] tricks = read ? [.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))] : few;
-            foreach (string trick in tricks)
+            bool read = Reads(function, parameters, name);
+            foreach (string trick in read ? all : few)
                 faults.AddRange(Try(function, With(parameters, name, trick), $"{name}={Shorten(trick)}", free: isFree));
+            // Under the operation id that was carried out, its receipt may answer before the rest is read: a name that is
+            // read only inside the operation is reached under a new id.
+            if (operation is not null && !isFree)
+            {
+                read |= Reads(function, With(parameters, operation, Json.Write($"fresh-{++fresh}")), name);
+                foreach (string trick in read ? all : few)
+                    faults.AddRange(Try(function, With(With(parameters, operation, Json.Write($"fresh-{++fresh}")), name, trick),
+                        $"{name}={Shorten(trick)} anew", mayChange: keepsEveryOperation));
+            }
+            if (read) reads.Add(name);
         }
         if (reads.Count > 0) output.WriteLine($"{function} reads also {string.Join(", ", reads)}");
         // One that reads an operation id only when it is sent is tried with one too, or its replays go untried.
@@ -450,6 +458,11 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
         Assert.Equal(before, (Document(Player.PlayFabId, withLogin: !links), Document(other.PlayFabId)));
     }
+
+    /// <summary>Whether the function reads the parameter: it refuses an object in its place by name.</summary>
+    private bool Reads(string function, Dictionary<string, string> parameters, string name) =>
+        Json.Parse(Call(function, With(parameters, name, "{}"))).Get("Error") is var error
+        && error.Get("Error").Text() == "InvalidParameter" && error.Get("Message").Text().Contains(name, StringComparison.Ordinal);
 
     /// <summary>An operation id that came before, now with each of the other parameters changed.</summary>
     /// <param name="done">The first call carried the operation out.</param>
