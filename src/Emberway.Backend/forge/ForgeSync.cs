@@ -2,6 +2,7 @@ namespace Emberway.Backend.Forge;
 
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
+using Emberway.Backend.Progression;
 using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
@@ -76,6 +77,7 @@ internal sealed class ForgeSync
         if (ForgeTickets.VoidPassedOver(state, operations) is { } early) return Refuse(early, ForgeErrors.TicketOrderChanged);
 
         var replay = new ForgeReplay(forge.Service, state, forge.Items.Count(ItemIds.Gold), forge.Items.Count(ItemIds.Hammer));
+        long goldBefore = replay.Gold, goldGained = forge.Items.Gained(ItemIds.Gold);
         for (int next = 0; next < operations.Count;)
         {
             if (!ForgeOperationGroups.TryGetCompleteForgeOperationGroup(operations, next, out var group))
@@ -83,6 +85,11 @@ internal sealed class ForgeSync
                 bool startsGroup = operations[next].forgeGroupIndex == 0;
                 return Refuse(operations[next], startsGroup ? ForgeErrors.ForgeGroupIncomplete : ForgeErrors.InvalidForgeGroup);
             }
+            MainTaskChain.NoteForgeGroup(forge.Call, new()
+            {
+                forgeOpSeq = group[0].opSeq, forged = state.totalForgeCount, sold = forge.Stored.soldCount + replay.Sold,
+                gold = goldGained + Math.Max(0, replay.Gold - goldBefore),
+            });
             if (!replay.ReplayPendingOperationGroup(group)) return Refuse(replay.FailedOperation!, replay.Error);
             state.ackedOpSeq = group[^1].opSeq;
             next += group.Count;

@@ -29,6 +29,13 @@ public sealed class MainTaskChain
     public SortedDictionary<int, long> claimedUpTo = [];
     public long ackedOpSeq;
 
+    /// <summary>
+    /// The server's counts before each forge group that it has applied since the current task opened, oldest first. The
+    /// forge's journal can bring what the game did after a claim before the claim itself arrives; these let the next task
+    /// count from where the game did.
+    /// </summary>
+    public List<CountMark> marks = [];
+
     /// <summary>The game sends one batch at a time, so only the last can still be in doubt.</summary>
     public Batch lastBatch = new();
 
@@ -55,13 +62,40 @@ public sealed class MainTaskChain
     private long CountOf(Call call) =>
         CatalogOf(call).TryGetEnabled(serial, out var task) ? Tally.Of(call, (MainLoopTaskType)task.taskType) ?? 0 : 0;
 
-    /// <summary>Where the task after a claim starts counting: never below what earlier claims of its type have taken.</summary>
-    private void OpenNext(Call call)
+    /// <summary>The most marks kept; beyond them the oldest go, and a claim from before them counts from the next one.</summary>
+    internal const int MostMarks = 64;
+
+    /// <summary>Notes the server's counts before it applies a forge group that begins at that operation.</summary>
+    internal static void NoteForgeGroup(Call call, CountMark mark)
     {
+        var marks = call.Section<MainTaskChain>().marks;
+        if (marks.Count >= MostMarks) marks.RemoveRange(0, marks.Count - MostMarks + 1);
+        marks.Add(mark);
+    }
+
+    /// <summary>
+    /// Where the task after a claim starts counting: from where the game stood at its claim, but never before the claimed
+    /// task's own count was reached, nor before the task opened, nor below what earlier claims of its type have taken.
+    /// </summary>
+    /// <param name="forgeOpSeq">The forge operation that the game was to journal next when it claimed; 0 from a game that
+    /// does not say, which counts from what the server holds now.</param>
+    private void OpenNext(Call call, in MainLoopTaskDataClass claimed, long forgeOpSeq)
+    {
+        var type = (MainLoopTaskType)claimed.taskType;
+        long reached = countedFrom + claimed.targetValue;
+        int at = forgeOpSeq <= 0 ? marks.Count : Math.Max(
+            FirstMark(mark => mark.forgeOpSeq >= forgeOpSeq), FirstMark(mark => mark.Of(type) is not { } count || count >= reached));
+        var position = at < marks.Count ? marks[at] : null;
+        marks.RemoveRange(0, at);
+
         (serial, progress) = (serial + 1, 0);
         if (!CatalogOf(call).TryGetEnabled(serial, out var task)) return;
-        countedFrom = Math.Max(CountOf(call), claimedUpTo.GetValueOrDefault(task.taskType));
+        long now = CountOf(call);
+        long from = position?.Of((MainLoopTaskType)task.taskType) is { } then ? Math.Min(then, now) : now;
+        countedFrom = Math.Max(from, claimedUpTo.GetValueOrDefault(task.taskType));
     }
+
+    private int FirstMark(Predicate<CountMark> match) => marks.FindIndex(match) is >= 0 and var index ? index : marks.Count;
 
     /// <summary>
     /// Whether the server has seen enough of what a task counts. The game's forge journal may not have arrived yet, and it
@@ -96,7 +130,7 @@ public sealed class MainTaskChain
             return MainLoopTaskCodes.StateConflict;
 
         ackedOpSeq++;
-        if (operation.IsClaim) return Claim(call, task);
+        if (operation.IsClaim) return Claim(call, task, operation.forgeOpSeq);
         if (operation.progressDelta <= 0 || operation.taskType == MainLoopTaskType.ClearMainline)
             return MainLoopTaskCodes.StateConflict;
 
@@ -116,7 +150,7 @@ public sealed class MainTaskChain
     /// A claim whose progress the server has not seen is refused, and the game keeps it pending. The next task counts from
     /// before the reward, since the game counts a reward of gold towards it.
     /// </summary>
-    private string? Claim(Call call, MainLoopTaskDataClass task)
+    private string? Claim(Call call, MainLoopTaskDataClass task, long forgeOpSeq)
     {
         if (ProgressOf(task, call) < task.targetValue) return MainLoopTaskCodes.NotComplete;
         if (!IsSeen(call, task))
@@ -125,7 +159,7 @@ public sealed class MainTaskChain
             return MainLoopTaskCodes.NotComplete;
         }
 
-        OpenNext(call);
+        OpenNext(call, task, forgeOpSeq);
 
         var items = call.Account.Items;
         int before = items.Count(task.rewardItemID);
@@ -134,6 +168,20 @@ public sealed class MainTaskChain
         if (shortfall > 0)
             lastBatch.rewardAdjustments.Add(new() { opSeq = ackedOpSeq, itemID = task.rewardItemID, delta = -shortfall });
         return null;
+    }
+
+    /// <summary>The server's counts at one point of the forge's journal.</summary>
+    public sealed record CountMark
+    {
+        public long forgeOpSeq, forged, sold, gold;
+
+        public long? Of(MainLoopTaskType type) => type switch
+        {
+            MainLoopTaskType.ForgeEquipment => forged,
+            MainLoopTaskType.SellEquipment => sold,
+            MainLoopTaskType.EarnGold => gold,
+            _ => null,
+        };
     }
 
     public sealed class Batch

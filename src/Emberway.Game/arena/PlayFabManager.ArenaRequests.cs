@@ -526,7 +526,7 @@ public sealed partial class PlayFabManager
             else if (call.Error is { } failure)
             {
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Arena] {0} failed http={1} ", functionName, failure.HttpCode)
-                    + "message=" + (string.IsNullOrEmpty(failure.ErrorMessage) ? LG.St("L_loc_connection_failed") : failure.ErrorMessage));
+                    + "message=" + failure.DetailOr(LG.St("L_loc_connection_failed")));
                 error = LG.St("L_loc_connection_failed");
             }
             else error = LG.St("L_loc_server_timeout");

@@ -66,13 +66,14 @@ public static class PlayFabClientAPI
 
     public static void ExecuteCloudScript(
         ExecuteCloudScriptRequest request, Action<ExecuteCloudScriptResult>? done, Action<PlayFabError>? failed) =>
-        Send(nameof(ExecuteCloudScript), request, done, failed);
+        Send(nameof(ExecuteCloudScript), request, done, failed, request.FunctionName);
 
     public static void GetTitleNews(
         GetTitleNewsRequest request, Action<GetTitleNewsResult>? done, Action<PlayFabError>? failed) =>
         Send(nameof(GetTitleNews), request, done, failed);
 
-    private static void Send<T>(string name, object request, Action<T>? done, Action<PlayFabError>? failed)
+    /// <param name="function">The function that the call runs, for the log.</param>
+    private static void Send<T>(string name, object request, Action<T>? done, Action<PlayFabError>? failed, string? function = null)
     {
         double earliestFailure = Clock.RealTime + EarliestFailure;
         var call = new HttpCall("POST", FullAddress(Wire.CallPath + name))
@@ -86,7 +87,12 @@ public static class PlayFabClientAPI
             if (reply.IsSuccess && Json.TryReadUtf8(reply.Body, out T? result))
                 done?.Invoke(result);
             else if (failed is not null)
-                heldFailures.Add((earliestFailure, () => failed(ToError(reply))));
+            {
+                var error = ToError(reply);
+                // The player reads the feature's own text for these; what the link said stays here.
+                if (error.IsTransportFailure) Log.Info($"[PlayFab] {function ?? name} got no answer: {error.ErrorMessage}");
+                heldFailures.Add((earliestFailure, () => failed(error)));
+            }
         });
     }
 
@@ -99,7 +105,7 @@ public static class PlayFabClientAPI
         if (reply.IsSuccess)
             return new PlayFabError { Error = BackendErrorCode.UnreadableReply, ErrorMessage = "Unreadable reply" };
         if (!Json.TryRead(reply.Text, out PlayFabError? error))
-            error = new PlayFabError { ErrorMessage = reply.Error };
+            error = new PlayFabError { Error = BackendErrorCode.UnreadableReply, ErrorMessage = reply.Error };
 
         error.HttpCode = reply.Status;
         if (uint.TryParse(reply.Headers.GetValueOrDefault("Retry-After"), out uint seconds))

@@ -32,7 +32,18 @@ public sealed class PlayFabError
     public string ErrorMessage = "";
     public uint? RetryAfterSeconds;
 
-    public string MessageOr(string fallback) => string.IsNullOrEmpty(ErrorMessage) ? fallback : ErrorMessage;
+    /// <summary>
+    /// No answer of the server's own came: the link failed or timed out, or something else answered in its place. The
+    /// message is then the transport's, in English and with the server's address, which is for the log only.
+    /// </summary>
+    public bool IsTransportFailure =>
+        HttpCode == 0 || Error is BackendErrorCode.ConnectionError or BackendErrorCode.UnreadableReply;
+
+    /// <summary>What the player reads: the server's own message, or the caller's text when the server gave none.</summary>
+    public string MessageOr(string fallback) => IsTransportFailure || string.IsNullOrEmpty(ErrorMessage) ? fallback : ErrorMessage;
+
+    /// <summary>What the log keeps: the message as it came, the transport's too.</summary>
+    public string DetailOr(string fallback) => string.IsNullOrEmpty(ErrorMessage) ? fallback : ErrorMessage;
 
     /// <summary>
     /// The server itself refused the call, since it could not save it: the call changed nothing, and the link to the server

@@ -21,6 +21,12 @@ public sealed record MainLoopTaskPendingOperation
     public int rewardCount;
 
     /// <summary>
+    /// For a claim: the forge operation that was to be journaled next when it was made. What the game did from there on
+    /// counts towards the next task, and the forge's journal may bring it to the server before the claim; 0 when unknown.
+    /// </summary>
+    public long forgeOpSeq;
+
+    /// <summary>
     /// The claim's reward is in the local balance. That balance does not outlive the session, so neither does this.
     /// </summary>
     [Transient] public bool b_rewardApplied;
@@ -30,21 +36,32 @@ public sealed record MainLoopTaskPendingOperation
 
     public bool IsClaim => action == Claim;
 
-    /// <summary>The wire form: "seq|serial|type|action|delta", joined by commas.</summary>
+    /// <summary>
+    /// The wire form: "seq|serial|type|action|delta", joined by commas. A claim that knows its forge position adds it as a
+    /// sixth field.
+    /// </summary>
     public static string Serialize(IEnumerable<MainLoopTaskPendingOperation> operations) => string.Join(',', operations.Select(
         entry => FormattableString.Invariant(
-            $"{entry.opSeq}|{entry.taskSerial}|{(int)entry.taskType}|{entry.action}|{entry.progressDelta}")));
+            $"{entry.opSeq}|{entry.taskSerial}|{(int)entry.taskType}|{entry.action}|{entry.progressDelta}")
+            + (entry is { IsClaim: true, forgeOpSeq: > 0 } ? FormattableString.Invariant($"|{entry.forgeOpSeq}") : "")));
 
     /// <summary>Reads one entry of the wire form, which names no reward. Null if it is malformed.</summary>
-    public static MainLoopTaskPendingOperation? Parse(string entry) =>
-        entry.Split('|') is [var seqText, var serialText, var typeText, (Progress or Claim) and var action, var deltaText]
-        && long.TryParse(seqText, CultureInfo.InvariantCulture, out long seq)
-        && long.TryParse(serialText, CultureInfo.InvariantCulture, out long serial)
-        && int.TryParse(typeText, CultureInfo.InvariantCulture, out int type)
-        && int.TryParse(deltaText, CultureInfo.InvariantCulture, out int delta)
-            ? new()
-            {
-                opSeq = seq, taskSerial = serial, taskType = (MainLoopTaskType)type, action = action, progressDelta = delta,
-            }
-            : null;
+    public static MainLoopTaskPendingOperation? Parse(string entry)
+    {
+        string[] fields = entry.Split('|');
+        long forgeOpSeq = 0;
+        return fields is [var seqText, var serialText, var typeText, (Progress or Claim) and var action, var deltaText, ..]
+            && (fields.Length == 5 || (fields.Length == 6 && action == Claim
+                && long.TryParse(fields[5], NumberStyles.None, CultureInfo.InvariantCulture, out forgeOpSeq)))
+            && long.TryParse(seqText, CultureInfo.InvariantCulture, out long seq)
+            && long.TryParse(serialText, CultureInfo.InvariantCulture, out long serial)
+            && int.TryParse(typeText, CultureInfo.InvariantCulture, out int type)
+            && int.TryParse(deltaText, CultureInfo.InvariantCulture, out int delta)
+                ? new()
+                {
+                    opSeq = seq, taskSerial = serial, taskType = (MainLoopTaskType)type, action = action,
+                    progressDelta = delta, forgeOpSeq = forgeOpSeq,
+                }
+                : null;
+    }
 }

@@ -6,6 +6,8 @@ using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Progression;
 
 public sealed class MainTaskTests : ProgressionTest
@@ -81,6 +83,9 @@ public sealed class MainTaskTests : ProgressionTest
     [InlineData("b", "2|1|2|p|2147483647,3|1|2|c|0,4|1|2|c|0", "task_state_conflict")]
     [InlineData("b", "2|1|2|p|9,3|1|2|c|0,4|2|4|c|1", "task_not_complete")]
     [InlineData("b", "nonsense", "task_state_conflict")]
+    [InlineData("b", "2|1|2|p|9|3", "task_state_conflict")]
+    [InlineData("b", "2|1|2|p|9,3|1|2|c|0|-3", "task_state_conflict")]
+    [InlineData("b", "2|1|2|p|9,3|1|2|c|0|4|5", "task_state_conflict")]
     [InlineData("b", "2|1|2|p|8,3|1|2|c|0", "task_not_complete")]
     [InlineData("b", "2|1|2|p|1", "main_loop_task_epoch_mismatch", "other")]
     [InlineData("b", "2|1|2|p|1", "main_loop_task_config_mismatch", null, "other")]
@@ -126,6 +131,41 @@ public sealed class MainTaskTests : ProgressionTest
 
         // Kills are the game's word, bounded by the time that they could have taken.
         Assert.Equal((4, 7, 10), Position(Send("e", "7|4|2|p|10")));
+    }
+
+    /// <summary>
+    /// Three sales finish a forging task, which the game claims before it sells two more; the forge's journal brings all
+    /// five before the claim. The next task counts from where the game said it claimed, but never from before the server
+    /// saw the claimed task's own count.
+    /// </summary>
+    [Theory]
+    [InlineData("|4", 3, true)]
+    [InlineData("|5", 4, false)]
+    [InlineData("|1", 3, true)]
+    [InlineData("|6", 5, false)]
+    [InlineData("", 5, false)]
+    public void TheNextTaskCountsFromWhereTheGameClaimed(string forgeOpSeq, int countedFrom, bool paid)
+    {
+        var forge = Kills with { taskType = (int)MainLoopTaskType.ForgeEquipment, targetValue = 3 };
+        var sell = Kills with { taskID = 2, taskType = (int)MainLoopTaskType.SellEquipment, targetValue = 2 };
+        Tables.Add(Table(forge, sell, Kills with { taskID = 3 }));
+        SetBalance(ItemIds.Hammer, 5);
+        Send("a", "1|1|0|p|3");
+
+        var state = Json.Read<ForgeServerEnvelope>(Invoke("GetForgeData")!).state!;
+        var tickets = state.rollTickets;
+        var sales = tickets.Take(5).Select(ForgePendingOperation.For).ToList();
+        for (int i = 0; i < sales.Count; i++) (sales[i].opSeq, sales[i].action, sales[i].forgeGroupId) = (i + 1, ForgeActions.Sell, $"{i}");
+        Assert.Equal("", Json.Read<ForgeServerEnvelope>(Invoke("ForgeSync", new
+        {
+            rc_operationId = "sales", rc_revision = state.serverRevision, rc_fromOpSeq = 1,
+            rc_operations = Json.Write(new ForgeOperationList { operations = sales }), rc_ticketProtocolVersion = 1,
+        })!).error);
+
+        Assert.Equal((2, 2, 0), Position(Send("b", "2|1|0|c|0" + forgeOpSeq)));
+        Arrange(call => Assert.Equal(countedFrom, call.Section<Backend.Progression.MainTaskChain>().countedFrom));
+        var claim = Send("c", "3|2|1|p|2,4|2|1|c|0");
+        Assert.Equal(paid ? "" : "task_not_complete", claim.Get("error").Text());
     }
 
     [Fact]

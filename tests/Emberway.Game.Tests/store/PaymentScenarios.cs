@@ -377,7 +377,11 @@ public sealed class PaymentScenarios : GameTest
         Assert.Equal((true, null), (UIManager.openWait, result));
         Game.WaitUntil(() => result is not null, seconds: 60);
         Assert.Equal((StorePaymentStatus.Failed, false), (result!.Status, UIManager.openWait));
-        Assert.Contains("native_purchase_failed", result.ErrorTerm, StringComparison.Ordinal);
+        // No order was made: the player is told that nothing was charged, not to beware of paying twice.
+        string told = PaymentTexts.LocalizeError(result.ErrorTerm);
+        Assert.StartsWith("code:-1011 [order_not_created]\n", told, StringComparison.Ordinal);
+        Assert.Contains("nothing was charged", told, StringComparison.Ordinal);
+        Assert.DoesNotContain("pay again", told, StringComparison.Ordinal);
 
         Game.Link.Rule = null;
         Game.Run(30);

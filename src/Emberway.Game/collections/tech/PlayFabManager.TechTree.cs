@@ -169,10 +169,10 @@ public sealed partial class PlayFabManager
             {
                 StartRoutine(IE_BackoffRetry(retry, error,
                     () => { if (player == playfabID) ExecuteTechTreeFunction(function, parameters, recordEvent, callback, retry + 1); },
-                    () => callback(false, error.ErrorMessage ?? "")));
+                    () => callback(false, error.MessageOr(LG.St("L_loc_connection_failed")))));
                 return;
             }
-            callback(false, string.IsNullOrEmpty(error.ErrorMessage) ? LG.St("L_loc_connection_failed") : error.ErrorMessage);
+            callback(false, error.MessageOr(LG.St("L_loc_connection_failed")));
         }, recordEvent);
     }
 }

@@ -27,6 +27,9 @@ public sealed partial class ForgeOperationJournal
 
     public int PendingCount => Operations.Count;
 
+    /// <summary>The sequence number that the next operation will take.</summary>
+    public long NextOpSeq => data.nextOpSeq;
+
     public bool HasCompleteOperations => ForgeOperationGroups.GetCompletePrefixCount(Operations, ForgeSaveData.MaxBatchCount) > 0;
 
     public ForgeSyncRequestSnapshot? OutstandingRequest => data.outstandingRequest;

@@ -36,6 +36,9 @@ public sealed partial class ForgeLoopController
     private ForgeOperationJournal Journal =>
         operationJournal ??= ForgeOperationJournal.Load(PlayFabManager.playfabID, State.ackedOpSeq);
 
+    /// <summary>Where the journal stands: every forge and sale so far has a lower sequence number.</summary>
+    public long NextJournalOpSeq => Journal.NextOpSeq;
+
     private bool HasUnsentWork => HasWorkToResend || Journal.HasOutstandingRequest;
 
     /// <summary>Tickets have been spent on items that are not journaled yet.</summary>

@@ -77,7 +77,7 @@ public sealed partial class PlayFabManager
         void OnError(PlayFabError error)
         {
             string message = error.MessageOr(ForgeErrors.NetworkError);
-            Log.Error($"[Forge] {functionName} failed http={error.HttpCode} message={message}");
+            Log.Error($"[Forge] {functionName} failed http={error.HttpCode} message={error.DetailOr(ForgeErrors.NetworkError)}");
             float retryAfter = GetRetryAfterSeconds(error);
             bool throttled = error.HttpCode == 429 || retryAfter > 0;
             if (throttled) DeferWrites(retryAfter);

@@ -117,8 +117,9 @@ public sealed partial class PlayFabManager
                 me.OrNull()?.Server_GetCampData(null);
         }, error =>
         {
-            string message = string.IsNullOrEmpty(error?.ErrorMessage) ? "网络连接失败，请重试" : error.ErrorMessage;
-            Log.Error($"[Camp] {functionName} failed http={error?.HttpCode} message={message}");
+            const string connectionFailed = "网络连接失败，请重试";
+            string message = error?.MessageOr(connectionFailed) ?? connectionFailed;
+            Log.Error($"[Camp] {functionName} failed http={error?.HttpCode} message={error?.DetailOr(connectionFailed) ?? connectionFailed}");
             callback(false, message, "");
 
             // An upgrade without an answer may have been paid on the server all the same: the camp's reply carries the

@@ -31,10 +31,13 @@ public sealed class UI_Camp : Component
 
     private bool _requesting, _subscribed;
 
-    /// <summary>A camp text: a term with its amount after "|", or a text as it stands.</summary>
+    /// <summary>
+    /// A camp text: a term with its amount after "|", or a term or text of its own, in the player's language where it has
+    /// one (the server's texts stand as they are).
+    /// </summary>
     public static string Localize(string text) => text.Split('|') is [var term, var amount] && term.StartsWith("L_", StringComparison.Ordinal)
         ? LG.Fill(term, ShortAmount(amount))
-        : text.StartsWith("L_", StringComparison.Ordinal) ? LG.St(text) : text;
+        : LG.St(text);
 
     /// <summary>
     /// A bonus of a thousand or more reads short, as the hero's other stat lines do ("+10K"); a smaller one keeps the

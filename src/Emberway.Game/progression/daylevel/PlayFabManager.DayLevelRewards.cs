@@ -164,7 +164,8 @@ public sealed partial class PlayFabManager
             yield break;
         }
 
-        string error = call is null ? "currency_sync_pending" : call.Succeeded ? "claim_response_missing" : call.ExplainFailure("");
+        string error = call is null ? "currency_sync_pending" : call.Succeeded ? "claim_response_missing"
+            : call.Error?.DetailOr("") ?? call.ExplainFailure("");
         Log.Warning($"[DayLevelReward] Claim request failed. configID={configID}, error={(error == "" ? "timeout" : error)}");
         callback?.Invoke(false, null, failed);
         DayLevelRewardChanged?.Invoke();

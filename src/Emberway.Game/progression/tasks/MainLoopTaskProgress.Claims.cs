@@ -25,8 +25,10 @@ public static partial class MainLoopTaskProgress
             : "";
         if (error != "") return false;
 
+        // What the forge does from here on counts towards the next task, and may reach the server before the claim does.
         var claim = AppendOperation(MainLoopTaskPendingOperation.Claim);
         (claim.rewardItemID, claim.rewardCount) = (RewardItemID, RewardCount);
+        claim.forgeOpSeq = forgeController?.NextJournalOpSeq ?? 0;
         if (!PersistJournal())
         {
             PendingOperations.Remove(claim);

@@ -64,10 +64,13 @@ public sealed class FunctionCall : IOperation
         return Clock.RealTime >= deadline;
     }
 
-    /// <summary>The message of the failure or, for a script error without one, its code.</summary>
-    public string ExplainFailure(string fallback) =>
-        Array.Find([Error?.ErrorMessage, Reply?.Error?.Message, Reply?.Error?.Error], text => !string.IsNullOrWhiteSpace(text))
-        ?? fallback;
+    /// <summary>
+    /// What the player reads of the failure: the server's message or, for a script error without one, its code; the
+    /// fallback when the server gave none, as after a failed link, whose own text is for the log.
+    /// </summary>
+    public string ExplainFailure(string fallback) => Error is { } error
+        ? error.MessageOr(fallback)
+        : Array.Find([Reply?.Error?.Message, Reply?.Error?.Error], text => !string.IsNullOrWhiteSpace(text)) ?? fallback;
 
     private void Take(ExecuteCloudScriptResult? reply, PlayFabError? error)
     {

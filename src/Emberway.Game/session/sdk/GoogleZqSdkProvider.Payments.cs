@@ -212,9 +212,14 @@ public sealed partial class GoogleZqSdkProvider
                 StorePaymentService.RefreshPendingDeadline(goodsID);
                 paidOrders.Enqueue(new PaidOrder(goodsID, sku, orderID, token, IsRecovered: false, ++ordersCome));
             },
-            (code, message) => FinishPayment(code == 1
-                ? StorePaymentResult.Failure(pendingProductID, "payment_cancelled", code.ToString(CultureInfo.InvariantCulture), StorePaymentStatus.Cancelled)
-                : StorePaymentResult.Failure(pendingProductID, "native_purchase_failed", code.ToString(CultureInfo.InvariantCulture), StorePaymentStatus.Failed)));
+            (code, message) => FinishPayment(code switch
+            {
+                1 => StorePaymentResult.Failure(pendingProductID, "payment_cancelled", code.ToString(CultureInfo.InvariantCulture), StorePaymentStatus.Cancelled),
+                // No order was made, so the player is told that nothing was charged, not to beware of paying twice.
+                Native.DesktopSdkPlugin.OrderNotCreated => StorePaymentResult.Failure(pendingProductID, "order_not_created",
+                    code.ToString(CultureInfo.InvariantCulture), StorePaymentStatus.Failed),
+                _ => StorePaymentResult.Failure(pendingProductID, "native_purchase_failed", code.ToString(CultureInfo.InvariantCulture), StorePaymentStatus.Failed),
+            }));
     }
 
     /// <summary>A product on sale, bought through the payment service; any other fails at once.</summary>

@@ -209,6 +209,8 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
     {
         Start(arrange: Veteran);
         Game.AllowError("Cannot connect");
+        // The batch's own line names what the player is told, the link's words being the line's before it.
+        Game.AllowError("Batch failed. status=ServerUnavailable, error=network_error");
         Game.StopServer();
         for (int i = 0; i < 5; i++)
         {

@@ -102,6 +102,28 @@ public sealed class CampScenarios : ProgressionScenario
         Assert.False(Game.Find("Mp_RoomView/btn_upgrade").Require<Button>().Interactable);
     }
 
+    /// <summary>
+    /// With the server away, an upgrade says in the player's language that the server could not be reached; what the link
+    /// said, in English with the server's address, is only in the log.
+    /// </summary>
+    [Fact]
+    public void AnUpgradeThatCannotReachTheServerSaysSoInThePlayersLanguage()
+    {
+        Open(gold: 10_000);
+        Game.Tap(Operations.TrimEnd('/'));
+        Game.WaitFor<UI_CampRoomPopup>();
+        LG.SetLanguage(Localization.Korean);
+        Localization.Refresh();
+        Game.AllowError("[Camp] UpgradeCampRoom failed");
+        Game.Link.FailNext("UpgradeCampRoom", Fault.Unreachable);
+
+        Game.Tap("btn_upgrade");
+        Game.WaitUntil(() => Game.ShowsText("서버에 연결하지 못했습니다. 다시 시도해 주세요."));
+
+        Assert.False(Game.ShowsText("Cannot connect to destination host"));
+        Assert.True(Game.HasLogged("Cannot connect to destination host"));
+    }
+
     /// <summary>A flat bonus of thousands reads short as the hero's other stats do; a percent keeps its decimals.</summary>
     [Fact]
     public void ALargeBonusReadsShortAndASmallPercentKeepsItsDecimals()

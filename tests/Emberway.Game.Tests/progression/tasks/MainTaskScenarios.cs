@@ -100,6 +100,43 @@ public sealed class MainTaskScenarios : ProgressionScenario
         Assert.Equal(4, MainLoopTaskProgress.CurrentProgress);
     }
 
+    /// <summary>
+    /// The forge's journal can bring the sales made after a claim before the claim itself arrives; the next task counts
+    /// them as the game did, and its claim is paid the first time.
+    /// </summary>
+    [Fact]
+    public void SalesThatReachTheServerBeforeTheClaimCountTowardsTheNextTask()
+    {
+        var rows = Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
+        var task = ArrangeTask(row => row.taskType == (int)MainLoopTaskType.ForgeEquipment
+            && rows[row.taskID].taskType == (int)MainLoopTaskType.SellEquipment);
+        var next = rows[task.taskID];
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, next.targetValue + 2));
+        EnterQuietLobby();
+        var controller = ForgeLoopController.me!;
+
+        // The batch that finishes the task cannot get through, and the claim waits behind it without holding the currencies.
+        Game.Link.Rule = call => call.Name == Sync ? Fault.Unreachable : Fault.None;
+        MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, int.MaxValue);
+        Game.WaitUntil(() => Game.Link.CallsTo(Sync).Count > 0);
+        Game.Tap("MainLoopTask");
+        for (int sale = 0; sale < next.targetValue; sale++)
+        {
+            controller.RequestForgeOnce();
+            controller.RequestSellPending(confirmHighRarity: true);
+        }
+        Game.WaitUntil(() => !controller.HasPendingForgeBatchSync, seconds: 120);
+        Assert.Equal((task.taskID + 1L, next.targetValue), (MainLoopTaskProgress.TaskSerial, MainLoopTaskProgress.CurrentProgress));
+
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        Game.Tap("MainLoopTask");
+        WaitUntilSettled();
+
+        Assert.Equal(next.taskID + 1L, ServerSerial);
+        Assert.DoesNotContain(Game.Link.CallsTo(Sync), call => call.Result.Get("error").Text() == "task_not_complete");
+    }
+
     [Fact]
     public void AClearedLevelIsSavedBeforeItsClaimAndTheLastClaimEndsTheChain()
     {

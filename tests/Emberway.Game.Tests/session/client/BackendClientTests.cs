@@ -42,6 +42,37 @@ public class BackendClientTests
         Assert.True(call.Succeeded);
     }
 
+    /// <summary>
+    /// A player reads the server's own refusals as it words them, and the caller's text when the server never answered:
+    /// the transport's words, with the server's address, are for the log.
+    /// </summary>
+    [Theory]
+    [InlineData(0, BackendErrorCode.ConnectionError, "Connection refused (127.0.0.1:5959)", "fallback")]
+    [InlineData(0, BackendErrorCode.Unknown, "Request timeout", "fallback")]
+    [InlineData(200, BackendErrorCode.UnreadableReply, "Unreadable reply", "fallback")]
+    [InlineData(502, BackendErrorCode.UnreadableReply, "HTTP 502", "fallback")]
+    [InlineData(400, BackendErrorCode.InvalidParams, "", "fallback")]
+    [InlineData(503, BackendErrorCode.ServiceUnavailable, PlayFabError.DiskFullMessage, PlayFabError.DiskFullMessage)]
+    [InlineData(429, BackendErrorCode.APIRequestLimitExceeded, "Slow down", "Slow down")]
+    public void APlayerReadsTheServersOwnWordsOrTheCallersText(int http, BackendErrorCode code, string message, string read)
+    {
+        var error = new PlayFabError { HttpCode = http, Error = code, ErrorMessage = message };
+        Assert.Equal((read, message == "" ? "fallback" : message), (error.MessageOr("fallback"), error.DetailOr("fallback")));
+    }
+
+    [Fact]
+    public void AFunctionCallThatCannotReachTheServerExplainsItselfWithTheCallersTextAndLogsTheLinks()
+    {
+        using var game = new Scenario().EnterLobby();
+        game.Link.FailNext("GetLocalDeviceID", Fault.Unreachable);
+        var call = FunctionCall.Send("GetLocalDeviceID", [], timeLimit: 5);
+        game.WaitUntil(() => call.IsDone);
+
+        Assert.Equal("fallback", call.ExplainFailure("fallback"));
+        Assert.Contains("Cannot connect to destination host", call.FailureText, StringComparison.Ordinal);
+        Assert.True(game.HasLogged("GetLocalDeviceID got no answer: Cannot connect to destination host"));
+    }
+
     [Fact]
     public void TheLoginReplyFillsTheGameState()
     {

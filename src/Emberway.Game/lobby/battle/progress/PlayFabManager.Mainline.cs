@@ -79,8 +79,9 @@ public sealed partial class PlayFabManager
 
         void OnError(PlayFabError error)
         {
-            string text = error.MessageOr("服务器连接失败，请稍后重试");
-            Log.Warning($"[LobbyMainline] Save failed http={error.HttpCode} message={text}");
+            const string connectionFailed = "服务器连接失败，请稍后重试";
+            string text = error.MessageOr(connectionFailed);
+            Log.Warning($"[LobbyMainline] Save failed http={error.HttpCode} message={error.DetailOr(connectionFailed)}");
             action_callback(false, text, null);
         }
     }

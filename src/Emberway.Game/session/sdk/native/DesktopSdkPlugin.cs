@@ -34,6 +34,12 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
     public const string PlatformKey = "NativeSdk.platform";
     public const string ModeKey = "NativeSdk.mode";
     public const string OrdersKey = "NativeSdk.orders";
+
+    /// <summary>
+    /// The pay answer's code when the order could not be asked for, since the server could not be reached: no order was made,
+    /// so nothing was charged. A server that answered and refused says -1010.
+    /// </summary>
+    public const int OrderNotCreated = -1011;
     private const string Tag = "[NativeSdk] ";
     public const double SlowStartSeconds = 20;
 
@@ -192,7 +198,8 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
         }, error =>
         {
             EndWait();
-            CoroutineHelper.SendMessage("PayCallback", "-2,-1011," + Uri.EscapeDataString(error.ErrorMessage ?? ""));
+            int code = error.IsTransportFailure ? OrderNotCreated : -1010;
+            CoroutineHelper.SendMessage("PayCallback", $"-2,{code}," + Uri.EscapeDataString(error.ErrorMessage ?? ""));
         });
     }
 
