@@ -65,7 +65,8 @@ public sealed partial class HostileClientTests
         ["GetPassReward"] = new { rc_dataLines = "['0|freeRewards']", rc_schemaVersion = "3" },
         ["GetADPassReward"] = new { rc_dataLines = "['0|highRewards']", rc_schemaVersion = "3" },
         ["RedeemADGift"] = new { rc_productID = StoreAdProducts.Diamond },
-        ["GetVipCardDayReward"] = new { rc_boxLine = "0" },
+        // The balances are asked for as the game does: they are read only once a day's reward is paid.
+        ["GetVipCardDayReward"] = new { rc_boxLine = "0", rc_withBalance = "1" },
         ["ForgeSync"] = new
         {
             rc_revision = "@GetForgeData.state.serverRevision", rc_fromOpSeq = "1", rc_operations = "{\"operations\":[]}",
