@@ -12,7 +12,7 @@ using Emberway.Engine.UI;
 internal readonly record struct TextLook(
     Box Area, Align Align, FontFace Face, float Size, Rgba Color, float Outline, Rgba OutlineColor, int Visible, float Density);
 
-/// <summary>The glyph quads of a label, on the pixel grid: first all outlines, then all faces.</summary>
+/// <summary>The glyph quads of a label, each line on the pixel grid: first all outlines, then all faces.</summary>
 internal sealed class TextMesh
 {
     private const int LargestGlyph = 256;
@@ -77,7 +77,10 @@ internal sealed class TextMesh
         if (runs.Count == 0 || runs[^1].Texture != glyph.Texture) runs.Add((glyph.Texture, mesh.Corners.Length / 4));
         var face = letter.Color ?? look.Color;
         var color = outline > 0 ? look.OutlineColor with { A = (byte)(look.OutlineColor.A * face.A / 255) } : face;
-        var corner = Vector2.Round(pen * look.Density) + glyph.Bounds.Min * stretch;
+        // Only the baseline is put on the pixel grid. Rounding each letter's place across as well leaves a pair of letters
+        // a pixel closer or further apart than the same pair elsewhere, which small text shows as a gap inside a word.
+        var place = pen * look.Density;
+        var corner = new Vector2(place.X, MathF.Round(place.Y)) + glyph.Bounds.Min * stretch;
         mesh.AddQuad(new Box(corner / look.Density, glyph.Bounds.Size * stretch / look.Density), glyph.Uv, color);
     }
 }

@@ -66,6 +66,21 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
         Assert.Equal([0, 0, 255, 255], Draw().Vertices.ToArray().Chunk(4).Select(quad => (int)quad[0].Tint.R));
     }
 
+    [Theory]
+    [InlineData(21)] // 5.775 pixels a letter on this half-size screen
+    [InlineData(23)]
+    [InlineData(33)]
+    public void TheSameLetterStandsAsFarFromTheOneBeforeAllAlongTheLine(float fontSize)
+    {
+        Place("label", 400, 100).Add(new Label { Text = "aaaaaaaa", FontSize = fontSize });
+        var lefts = Draw().Vertices.ToArray().Chunk(4)
+            .Select(quad => quad.Min(corner => (corner.Position.AsVector2().X + 1) / 2 * Display.Size.X)).ToArray();
+        var steps = lefts.Zip(lefts.Skip(1), (left, next) => next - left).ToArray();
+
+        Assert.Equal(7, steps.Length);
+        Assert.All(steps, step => Assert.Equal(steps[0], step, 0.01f));
+    }
+
     [Fact]
     public void GlyphsAreRasterisedForTheWindowAndForAScaleOnlyOnceItRests()
     {
