@@ -64,6 +64,10 @@ public static class ForgeUpgradeUpload
             || claim.baseRevision != forge.Stored.upgrade.revision)
             return ForgeErrors.RevisionConflict;
 
+        // A claim of the confirmed state that spends nothing names no step. Confirming it would only move the revision on,
+        // and refuse the steps that the game has staged on the one before.
+        if (claim is { goldSpent: 0, diamondsSpent: 0 } && IsAt(forge.State, claim)) return ForgeErrors.UpgradeStateChanged;
+
         // Paying more than the price is in order: research may have lowered it since.
         if (Walk(forge, claim) is not { } route || claim.goldSpent < route.Gold
             || claim.diamondsSpent < 0 || (claim.diamondsSpent > 0 && !route.CompletedTimer))
@@ -83,9 +87,7 @@ public static class ForgeUpgradeUpload
     {
         var state = forge.State;
         var route = new Route { BusyUntil = forge.Stored.upgradeIdleSince };
-        while (state.forgeIndex != claim.forgeIndex || state.forgeUpgradeTier != claim.tier
-            || state.forgeUpgradeFinishUnixSeconds != claim.finishAt
-            || state.forgeUpgradeCompletionPending != claim.completionPending)
+        while (!IsAt(state, claim))
         {
             long finish = state.forgeUpgradeFinishUnixSeconds;
             bool timerStillRuns = state.forgeIndex == claim.forgeIndex && claim.finishAt > 0;
@@ -99,6 +101,10 @@ public static class ForgeUpgradeUpload
         }
         return route;
     }
+
+    private static bool IsAt(ForgeSaveData state, ForgeUpgradeSnapshot claim) =>
+        state.forgeIndex == claim.forgeIndex && state.forgeUpgradeTier == claim.tier
+        && state.forgeUpgradeFinishUnixSeconds == claim.finishAt && state.forgeUpgradeCompletionPending == claim.completionPending;
 
     private static void Pay(Smithy forge, ForgeUpgradeRule rule, Route route, long claimedFinish)
     {

@@ -146,6 +146,8 @@ public sealed class ForgeFunctionTests : BackendTest
     [InlineData(0, 0, 0, int.MinValue, 100, 0, false)]
     [InlineData(0, 0, 0, int.MaxValue, 100, 0, false)]
     [InlineData(0, 2, 0, null, 660, int.MaxValue, false)]
+    // The confirmed state itself, paid with nothing: no step to confirm.
+    [InlineData(0, 0, 0, null, 0, 0, false)]
     public void AStagedUpgradeMustBeReachableWithItsGoldTimeAndDiamonds(
         int waited, int level, int tier, int? secondsLeft, int gold, int diamonds, bool accepted)
     {

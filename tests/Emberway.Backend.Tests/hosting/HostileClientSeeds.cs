@@ -65,7 +65,8 @@ public sealed partial class HostileClientTests
         ["GetPassReward"] = new { rc_dataLines = "['0|freeRewards']", rc_schemaVersion = "3" },
         ["GetADPassReward"] = new { rc_dataLines = "['0|highRewards']", rc_schemaVersion = "3" },
         ["RedeemADGift"] = new { rc_productID = StoreAdProducts.Diamond },
-        ["GetVipCardDayReward"] = new { rc_boxLine = "0" },
+        // The balances are asked for as the game does: they are read only once a day's reward is paid.
+        ["GetVipCardDayReward"] = new { rc_boxLine = "0", rc_withBalance = "1" },
         ["ForgeSync"] = new
         {
             rc_revision = "@GetForgeData.state.serverRevision", rc_fromOpSeq = "1", rc_operations = "{\"operations\":[]}",
@@ -124,6 +125,8 @@ public sealed partial class HostileClientTests
             rc_dayIndex = $"{reward.DayIndex}", rc_stageIndex = $"{reward.StageIndex}", rc_abGroup = "", rc_configID = "1",
             rc_requiredChapter = $"{reward.RequiredChapter}", rc_requiredStage = $"{reward.RequiredStage}", rc_schemaVersion = "2",
         } : new { },
+        // A reconciliation of a batch that was never sent, whose operations are read only beside its id.
+        ["GetMainLoopTaskData"] = new { rc_reconcileOperationId = "never-sent", rc_reconcileOperations = "1|1|0|p|1" },
         ["SyncMainLoopTaskBatch"] = new
         {
             rc_operations = "1|1|0|p|1", rc_configVersion = "2", rc_epoch = "@GetMainLoopTaskData.epoch",

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Reflection;
 using System.Text;
@@ -10,14 +11,18 @@ namespace Emberway.Backend.Tests.Hosting;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
 using Emberway.Backend.Lobby;
+using Emberway.Backend.Progression;
 using Emberway.Backend.Store;
 using Emberway.Core;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Platform;
+using Emberway.Rules.Progression;
 using Emberway.Rules.Store;
 using Emberway.Testing;
 using Xunit.Abstractions;
@@ -54,6 +59,14 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             // Numbers out of range inside the lists that the game sends, and an entry twice.
             "['4|-1']", "['4|-2147483648']", "['4|9223372036854775807']", "['4|NaN']", "['0=-1','2=2147483647']",
             "['1|1','1|1']",
+            // A main task's claim whose forge position is no plain count, and a position on a progress entry.
+            "2|1|0|c|0|-1", "2|1|0|c|0|99999999999999999999", "2|1|0|c|0|1.5", "2|1|0|p|1|2",
+            // Journal operations that follow on, with numbers out of range inside them.
+            "{\"operations\":[null]}", "{\"operations\":{}}", "{\"operations\":[{\"opSeq\":-1,\"forgeGroupCount\":-1}]}",
+            "{\"operations\":[{\"opSeq\":1,\"forgeGroupIndex\":0,\"forgeGroupCount\":2147483647}]}",
+            "{\"operations\":[{\"opSeq\":1,\"forgeGroupIndex\":2147483647,\"forgeGroupCount\":-2147483648}]}",
+            "{\"operations\":[{\"opSeq\":1,\"ticketEpoch\":-1,\"rollSeq\":9223372036854775807,\"action\":\"sell\"}]}",
+            "{\"operations\":[{\"opSeq\":9223372036854775807},{\"opSeq\":-9223372036854775808}]}",
             "[" + string.Join(',', Enumerable.Repeat("'1|1'", 20_000)) + "]", string.Join('|', Enumerable.Repeat("1", 20_000))])
             .Select(text => Json.Write(text)),
         @"""\ud800""", @"""\udc00\ud800""", @"""a\ud83d""",
@@ -260,10 +273,11 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             if (attempt == 59) output.WriteLine($"{function} changes under every new operation id: {Changed(before, after)}");
         }
 
+        string[] all = [.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))];
         foreach (string name in parameters.Select(parameter => parameter.Key).ToList())
         {
             bool isFree = IsOperationId(name) || FreeTexts.Contains((function, name));
-            foreach (string trick in (string[])[.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))])
+            foreach (string trick in all)
             {
                 if (trick == Zero && ZeroIsMeant.Contains((function, name))) continue;
                 var tricked = With(parameters, name, trick);
@@ -284,12 +298,19 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             // What a trick on a free text has kept is put back first.
             Call(function, parameters);
             bool isFree = IsOperationId(name) || FreeTexts.Contains((function, name));
-            var error = Json.Parse(Call(function, With(parameters, name, "{}"))).Get("Error");
-            bool read = error.Get("Error").Text() == "InvalidParameter" && error.Get("Message").Text().Contains(name, StringComparison.Ordinal);
-            if (read) reads.Add(name);
-            string[] tricks = read ? [.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))] : few;
-            foreach (string trick in tricks)
+            bool read = Reads(function, parameters, name);
+            foreach (string trick in read ? all : few)
                 faults.AddRange(Try(function, With(parameters, name, trick), $"{name}={Shorten(trick)}", free: isFree));
+            // Under the operation id that was carried out, its receipt may answer before the rest is read: a name that is
+            // read only inside the operation is reached under a new id.
+            if (operation is not null)
+            {
+                read |= Reads(function, With(parameters, operation, Json.Write($"fresh-{++fresh}")), name);
+                foreach (string trick in read ? all : few)
+                    faults.AddRange(Try(function, With(With(parameters, operation, Json.Write($"fresh-{++fresh}")), name, trick),
+                        $"{name}={Shorten(trick)} anew", mayChange: keepsEveryOperation, free: isFree));
+            }
+            if (read) reads.Add(name);
         }
         if (reads.Count > 0) output.WriteLine($"{function} reads also {string.Join(", ", reads)}");
         // One that reads an operation id only when it is sent is tried with one too, or its replays go untried.
@@ -389,6 +410,84 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         Assert.True(seenFaults.IsEmpty, string.Join('\n', seenFaults));
     }
 
+    /// <summary>
+    /// The end of a main task's claim that says where the forge's journal stood, and the progress that the selling task after
+    /// it then shows: the server saw three sales after the forging task was done, so no position may count more. What is no
+    /// plain count, or comes on a progress entry, is refused (null).
+    /// </summary>
+    public static TheoryData<string, int?> ForgePositions => new()
+    {
+        { "c|0|6", 3 }, { "c|0|1", 3 }, { "c|0|9", 0 }, { "c|0|1000000", 0 }, { "c|0|9223372036854775807", 0 }, { "c|0|0", 0 },
+        { "c|0", 0 }, { "c|0|-1", null }, { "c|0|-9223372036854775808", null }, { "c|0|9223372036854775808", null },
+        { "c|0|x", null }, { "c|0|1.5", null }, { "c|0|+6", null }, { "c|0| 6", null }, { "c|0|6e0", null }, { "c|0|0x6", null },
+        { "c|0|", null }, { "c|0|6|6", null }, { "p|1|6", null }, { "p|1|0", null },
+    };
+
+    /// <summary>
+    /// The forge journal brings eight forged and sold pieces before the claim of the task that forging five finished. The
+    /// claim names the forge operation that was to come next; the selling task after it counts from there, but never from
+    /// before the fifth piece, nor from beyond what the journal applied, so no claim pays a sale that the server did not see.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ForgePositions))]
+    public void AClaimsForgePositionIsHeldToWhatTheServerApplied(string end, int? nextProgress)
+    {
+        var rows = Content.Find<MainLoopTaskDataClassObject>(TableNames.MainLoopTask)!.Table.Rows;
+        int forging = Enumerable.Range(0, rows.Length - 1).FirstOrDefault(at => rows[at].taskType == (int)MainLoopTaskType.ForgeEquipment
+            && rows[at].targetValue == 5 && rows[at + 1].taskType == (int)MainLoopTaskType.SellEquipment, -1) + 1;
+        Assert.True(forging > 0, "no task forges five before a selling task");
+        Call("GetMainLoopTaskData", []);
+        host!.Server.WithAccount(Player.PlayFabId, call =>
+        {
+            var chain = call.Section<MainTaskChain>();
+            (chain.serial, chain.progress, chain.countedFrom) = (forging, 0, Tally.Of(call, MainLoopTaskType.ForgeEquipment) ?? 0);
+            (chain.marks, chain.claimedUpTo) = ([], []);
+        });
+
+        var forge = Json.Read<ForgeServerEnvelope>(Json.Parse(Call("GetForgeData", [])).Get("FunctionResult"));
+        var sales = forge.state!.rollTickets.Take(8).Select(ForgePendingOperation.For).ToList();
+        Assert.Equal(8, sales.Count);
+        for (int i = 0; i < sales.Count; i++)
+            (sales[i].opSeq, sales[i].action, sales[i].forgeGroupId) = (forge.state.ackedOpSeq + i + 1, ForgeActions.Sell, $"sale {i}");
+        string synced = Call("ForgeSync", Fragments(new
+        {
+            rc_operationId = "sales", rc_revision = $"{forge.state.serverRevision}", rc_fromOpSeq = $"{forge.state.ackedOpSeq + 1}",
+            rc_operations = Json.Write(new ForgeOperationList { operations = sales }), rc_ticketProtocolVersion = "1",
+        }));
+        Assert.Equal("", Json.Read<ForgeServerEnvelope>(Json.Parse(synced).Get("FunctionResult")).error);
+
+        // The positions are the forge's own numbers, from the first operation of the eight.
+        string[] parts = end.Split('|');
+        if (parts.Length == 3 && long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out long position)
+            && position is > 0 and < 100)
+            parts[2] = $"{forge.state.ackedOpSeq + position}";
+        var tasks = Json.Parse(Call("GetMainLoopTaskData", [])).Get("FunctionResult");
+        long next = long.Parse(tasks.Get("ackedOpSeq").Text(), CultureInfo.InvariantCulture) + 1;
+        var batch = Fragments(new
+        {
+            rc_operationId = "claim", rc_configVersion = $"{MainLoopTaskCatalog.ConfigVersion}", rc_epoch = tasks.Get("epoch").Text(),
+            rc_configHash = tasks.Get("configHash").Text(),
+            rc_operations = $"{next}|{forging}|0|p|5,{next + 1}|{forging}|0|{string.Join('|', parts)}",
+        });
+        string before = Document(Player.PlayFabId), reply = Call("SyncMainLoopTaskBatch", batch);
+        if (nextProgress is null)
+        {
+            Assert.True(IsRefusal(reply), $"{end}: {Shorten(reply)}");
+            Assert.Equal(before, Document(Player.PlayFabId));
+        }
+        else
+        {
+            Assert.True(Json.Parse(reply).Get("FunctionResult").Get("success").IsTrue(), $"{end}: {Shorten(reply)}");
+            host.Server.WithAccount(Player.PlayFabId, call =>
+            {
+                var chain = call.Section<MainTaskChain>();
+                Assert.Equal(forging + 1, chain.serial);
+                Assert.Equal(nextProgress, Tally.Of(call, MainLoopTaskType.SellEquipment) - chain.countedFrom);
+            });
+        }
+        Assert.True(seenFaults.IsEmpty, string.Join('\n', seenFaults));
+    }
+
     /// <summary>The parameters with which a function delivers a product with an order's token, as the game sends them.</summary>
     private Dictionary<string, string> Paying(string function, string product, string token)
     {
@@ -450,6 +549,11 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
         Assert.Equal(before, (Document(Player.PlayFabId, withLogin: !links), Document(other.PlayFabId)));
     }
+
+    /// <summary>Whether the function reads the parameter: it refuses an object in its place by name.</summary>
+    private bool Reads(string function, Dictionary<string, string> parameters, string name) =>
+        Json.Parse(Call(function, With(parameters, name, "{}"))).Get("Error") is var error
+        && error.Get("Error").Text() == "InvalidParameter" && error.Get("Message").Text().Contains(name, StringComparison.Ordinal);
 
     /// <summary>An operation id that came before, now with each of the other parameters changed.</summary>
     /// <param name="done">The first call carried the operation out.</param>
