@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Store;
 
+using Emberway.Core.Maths;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Platform;
@@ -108,7 +109,34 @@ public sealed class ChapterPackScenarios : GameTest
             OpenChapterPacks(clearedLayer: 6);
             Game.WaitUntil(() => Game.ShowsText(title));
             Game.Photograph($"mall-chapter-{language}-{size.Item1}x{size.Item2}");
+            AssertEveryChestsContentsReadClearOfThePager($"{language} {size.Item1}x{size.Item2}");
             Game.Quit();
         }
+    }
+
+    /// <summary>
+    /// Pages from the first chest to the last reached, the fullest of which holds five things: each count reads at its
+    /// own size, and neither arrow of the pager lies over a cell.
+    /// </summary>
+    private void AssertEveryChestsContentsReadClearOfThePager(string window)
+    {
+        while (Pager._selectId > 0) Game.Tap("btn_left");
+        var arrows = new[] { "btn_left", "btn_right" }.Select(name => Canvases.ScreenBox(Game.Find(name)!)).ToArray();
+        int fullest = 0;
+        for (int page = 0; ; page++)
+        {
+            var cells = Page(page).packItems.Where(item => item.Active).ToArray();
+            fullest = Math.Max(fullest, cells.Length);
+            foreach (var cell in cells)
+            {
+                var count = cell.GetBelow<Label>()!;
+                Assert.True(count.FittedFontSize == count.FontSize, $"{window}, chest {page}: {count.Text} shrinks to {count.FittedFontSize}");
+                Box box = Canvases.ScreenBox(cell);
+                Assert.False(arrows.Any(box.Overlaps), $"{window}, chest {page}: an arrow lies over {count.Text}");
+            }
+            if (page == Pager._maxId) break;
+            Game.Tap("btn_right");
+        }
+        Assert.Equal(5, fullest);
     }
 }
