@@ -45,7 +45,7 @@ internal static class ClaimedMainline
             var node = new MainlineNode(level.chapter, level.stage);
             if (saved.HasReached(node)) continue;
             if (!claim.HasReached(node)) break;
-            if (!pace.CouldBeat(hero.Attack, hero.MaxHp, level.levelID))
+            if (!pace.CouldBeat(hero, level.levelID))
             {
                 call.Bounded($"collections claim of {claim.Chapter}-{claim.Stage} not believed beyond {saved.Chapter}-{saved.Stage}; "
                     + $"power {hero.DisplayCombatPower}");

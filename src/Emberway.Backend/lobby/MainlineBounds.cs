@@ -32,7 +32,7 @@ internal static class MainlineBounds
         var (levels, pace) = (MainLevelIndex.Of(call.Tables).Levels, FightPace.Of(call.Tables));
         var hero = CombatStats(call);
         int beaten = stored;
-        while (beaten < wanted && pace.CouldBeat(hero.Attack, hero.MaxHp, levels[beaten + 1].levelID)) beaten++;
+        while (beaten < wanted && pace.CouldBeat(hero, levels[beaten + 1].levelID)) beaten++;
 
         double perSecond = pace.BestUpTo(levels[Math.Max(beaten, 0)].levelID, pace.LevelsPerSecond);
         int reached = stored + (int)call.Bound("levels", beaten - stored, perSecond);

@@ -2,6 +2,7 @@ namespace Emberway.Rules.Bounds;
 
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Progression;
 
@@ -18,6 +19,9 @@ public sealed class FightPace
     private readonly Dictionary<int, int> largestWave = [];
     private readonly Dictionary<int, double> hardestWave = [];
 
+    // The hero's own critical chance and damage, in points, to which her stats' fractions add as the battle adds them.
+    private readonly float heroCritPoints, heroCritDamagePoints;
+
     private FightPace(GameTables tables)
     {
         levels = MainLevelIndex.Of(tables);
@@ -25,6 +29,8 @@ public sealed class FightPace
         var pace = tables.Find<ReportPaceDataClassObject>(TableNames.ReportPace) ?? new ReportPaceDataClassObject();
         Budget = new ReportPace(Math.Max(pace.shortestWaveSeconds, 0.01), Math.Max(pace.burstSeconds, 0), Math.Max(pace.keptSeconds, 0));
         PowerMargin = Math.Max(pace.powerMargin, 1);
+        var hero = tables.Find<EnemyDataClassObject>(TableNames.MainRole)?.Table?.Rows is [var row, ..] ? row : default;
+        (heroCritPoints, heroCritDamagePoints) = (Math.Max(0, hero._crit), Math.Max(0, hero._critDamage));
 
         foreach (int era in levels.Levels.Select(level => level.eraIndex).Distinct())
         {
@@ -58,11 +64,28 @@ public sealed class FightPace
         levels.TryGetLevelByID(levelID, out var level) ? 1 / (Math.Max(1, level.waveCount) * Budget.shortestWaveSeconds) : 0;
 
     /// <summary>
-    /// Whether a hero of this attack and health could beat a level: a fight goes by attack times health against the
-    /// wave's health times its damage, and the hero may be <see cref="PowerMargin"/> times weaker than its hardest wave.
+    /// Whether a hero of these stats could beat a level: a fight goes by the damage that she deals in a second times the
+    /// health that she can lose against the wave's health times its damage, and she may be <see cref="PowerMargin"/> times
+    /// weaker than its hardest wave. Her damage counts her criticals, second shots and attack speed, and her health the
+    /// blows that she dodges, as the battle rolls them; attack times health alone would hold back a hero who is built on them.
     /// </summary>
-    public bool CouldBeat(double attack, double health, int levelID) =>
-        Math.Max(0, attack) * Math.Max(0, health) * PowerMargin >= hardestWave.GetValueOrDefault(levelID);
+    public bool CouldBeat(in ForgePlayerCombatStats hero, int levelID) =>
+        Math.Max(0, hero.Attack) * DamageFactor(hero) * Math.Max(0, hero.MaxHp) * HealthFactor(hero) * PowerMargin
+        >= hardestWave.GetValueOrDefault(levelID);
+
+    /// <summary>How many times her attack a hero deals on average in the time of one plain shot.</summary>
+    public double DamageFactor(in ForgePlayerCombatStats hero)
+    {
+        // A critical hit rolls against the points in a hundred and deals at least one and a half times the blow.
+        double critChance = Math.Clamp((heroCritPoints + (hero.CriticalChance * 100)) / 100, 0, 1);
+        double critMultiplier = Math.Max(150, heroCritDamagePoints + (hero.CriticalMultiplier * 100)) / 100;
+        double shots = 1 + Math.Clamp(hero.DoubleChance, 0, 1);
+        double speed = Math.Max(1, 1 + hero.AttackSpeedMultiplier);
+        return (1 + (critChance * (critMultiplier - 1))) * shots * speed;
+    }
+
+    /// <summary>How many times her health a hero can take, the dodged blows missing her.</summary>
+    public static double HealthFactor(in ForgePlayerCombatStats hero) => 1 / (1 - Math.Clamp(hero.DodgeChance, 0, 0.95));
 
     /// <summary>The best of a rate over every level up to the one after <paramref name="clearedLevelID"/>, the one being fought.</summary>
     public double BestUpTo(int clearedLevelID, Func<int, double> rate)

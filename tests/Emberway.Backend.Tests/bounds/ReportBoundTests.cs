@@ -1,6 +1,7 @@
 namespace Emberway.Backend.Tests.Bounds;
 
 using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
@@ -9,6 +10,8 @@ using Emberway.Rules.Lobby;
 using Emberway.Rules.Bounds;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
 
 public sealed class ReportBoundTests : BackendTest
 {
@@ -108,6 +111,35 @@ public sealed class ReportBoundTests : BackendTest
             if (worn == "") Assert.Equal(bare, LevelsCleared());
             else Assert.True(LevelsCleared() > bare, $"{LevelsCleared()} levels with the pet, {bare} without");
         }
+    }
+
+    [Fact]
+    public void CriticalsSecondShotsSpeedAndDodgesAddToTheStrengthThatTheServerBelieves()
+    {
+        // The same set of 9-9 at 10-10, without affixes and then rolled for the fight's multipliers, each at its best roll.
+        int[] build = [1, 2, 6, 10, 3];
+        MainlineNode Believed(bool rolled)
+        {
+            Player = LoginGuest($"rolled {rolled}");
+            Arrange(call =>
+            {
+                Assert.Null(StageChore.PutAt(call, new MainlineNode(9, 8)));
+                var earlier = new Smithy(call).State.equipped.ConvertAll(item => item.Clone());
+                Assert.Null(StageChore.PutAt(call, new MainlineNode(10, 10)));
+                var forge = new Smithy(call);
+                for (int i = 0; i < earlier.Count; i++)
+                    earlier[i].SetAffixes(!rolled ? [] : [.. Enumerable.Range(0, ForgeRollConfig.GetAffixCount(earlier[i].rarity))
+                        .Select(k => build[((2 * i) + k) % build.Length])
+                        .Select(id => new ForgeEquipmentAffix { affixId = id, preciseValue = forge.Tables.TryGetAffix(id, out var row) ? row.maxValue : 0 })]);
+                forge.State.equipped.Clear();
+                forge.State.equipped.AddRange(earlier);
+            });
+            SaveCleared("10-20", revision: 2);
+            return Cleared();
+        }
+
+        var (plain, rolled) = (Believed(rolled: false), Believed(rolled: true));
+        Assert.True(!plain.HasReached(rolled), $"the rolled set was believed to {rolled}, the plain one to {plain}");
     }
 
     [Theory]

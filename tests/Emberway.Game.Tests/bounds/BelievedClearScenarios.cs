@@ -1,0 +1,60 @@
+namespace Emberway.Game.Tests.Bounds;
+
+using Emberway.Backend.Forge;
+using Emberway.Backend.Lobby;
+using Emberway.Game.Forge;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Bounds;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Lobby;
+using Xunit.Abstractions;
+
+/// <summary>What a hero clears in the fight, the server keeps: its check of her strength counts what the fight counts.</summary>
+public sealed class BelievedClearScenarios(ITestOutputHelper output) : BattleScenario
+{
+    // The affix ids of critical chance and damage, second shots and attack speed, each at its best roll.
+    private static readonly (int Id, double Value)[] CriticalBuild = [(1, 0.08), (2, 0.5), (6, 0.15), (10, 0.15)];
+
+    /// <summary>
+    /// A hero at 10-10 who wears the items of 9-9, rolled for criticals, second shots and speed, has less attack and health
+    /// than the set of her stage, yet clears the next level; after a restart she stands past it.
+    /// </summary>
+    [Fact]
+    public void AHeroBuiltOnCriticalsKeepsTheLevelThatSheClears()
+    {
+        Game.FrameTime = 0.1;
+        var (cleared, next) = (new MainlineNode(10, 10), new MainlineNode(10, 11));
+        Game.Arrange(call =>
+        {
+            Assert.Null(StageChore.PutAt(call, new MainlineNode(9, 8)));
+            var earlier = new Smithy(call).State.equipped.ConvertAll(item => item.Clone());
+            Assert.Null(StageChore.PutAt(call, cleared));
+            var state = new Smithy(call).State;
+            for (int i = 0; i < earlier.Count; i++)
+            {
+                var item = earlier[i];
+                int count = ForgeRollConfig.GetAffixCount(item.rarity);
+                item.forgeIndex = state.forgeIndex;
+                item.SetAffixes([.. Enumerable.Range(0, count).Select(k => CriticalBuild[((2 * i) + k) % CriticalBuild.Length])
+                    .Select(affix => new ForgeEquipmentAffix { affixId = affix.Id, preciseValue = affix.Value })]);
+            }
+            state.equipped.Clear();
+            state.equipped.AddRange(earlier);
+            state.serverRevision++;
+        });
+        EnterFight();
+
+        // Her attack and health alone fall short of what the server believes of the next level.
+        var hero = ForgeLoopController.me!.GetPlayerCombatStats();
+        output.WriteLine($"attack {hero.Attack:E3}, health {hero.MaxHp:E3}, crit {hero.CriticalChance:F2} x{hero.CriticalMultiplier:F2}, "
+            + $"second shots {hero.DoubleChance:F2}, speed {hero.AttackSpeedMultiplier:F2}, dodge {hero.DodgeChance:F2}");
+        var (pace, nextID) = (Game.OnServer(call => FightPace.Of(call.Tables)), Battle.CurrentMainLevelID);
+        Assert.False(pace.CouldBeat(new ForgePlayerCombatStats(hero.Attack, hero.MaxHp, []), nextID));
+
+        Game.WaitUntil(() => LiveForge.CompletedNode.HasReached(next) || Battle.CurrentStage < cleared.Stage, seconds: 300);
+        Assert.True(LiveForge.CompletedNode.HasReached(next), $"fell back to {Position} having cleared {LiveForge.CompletedNode}");
+        Game.WaitUntil(() => Game.OnServer(MainlinePosition.Completed).HasReached(next), seconds: 30);
+        Assert.Empty(Game.BoundsMet);
+    }
+}
