@@ -26,11 +26,13 @@ public sealed class UI_TipBillboard : Component
     private static bool LevelUpIsPlaying => LobbyManager.me.OrNull() is { userLvUpAniDoing: true };
 
     /// <summary>
-    /// Whether the middle board must keep clear: a page covers the lobby, or a popup holds the player. A new feature's
-    /// tip points at its entry in the lobby, so it waits, off the screen, until the lobby shows again and nothing is
-    /// asked of the player; a feature opens while the fight goes on behind a page or a popup, the forge's among them.
+    /// Whether the middle board must keep clear: a page covers the lobby, a popup holds the player, or a duel, a dungeon's
+    /// floor or a boss fight holds the screen with the lobby's entries moved away. A new feature's tip points at its entry
+    /// in the lobby, so it waits, off the screen, until the lobby shows again and nothing is asked of the player; a
+    /// feature opens while the fight goes on behind a page or a popup, the forge's among them.
     /// </summary>
-    private static bool KeepsClear => ScreenCover.HidesScreen() || PopupBackdrop.AnyShown();
+    private static bool KeepsClear =>
+        ScreenCover.HidesScreen() || PopupBackdrop.AnyShown() || LobbyManager.me.OrNull() is { ShowsFight: true };
 
     public void init()
     {
@@ -98,10 +100,13 @@ public sealed class UI_TipBillboard : Component
             bool shownWhole = false;
             while (!shownWhole)
             {
-                if (KeepsClear)
+                // What clears the screen often brings up what comes after it in the same frame, a duel's result say,
+                // whose popup is seen from the next: the tip looks again a frame later.
+                while (KeepsClear && LobbyManager.me.IsAlive())
                 {
                     UI.SetChildClosePannel(middleTip);
                     yield return Wait.Until(() => !KeepsClear || !LobbyManager.me.IsAlive());
+                    yield return Wait.Frame;
                 }
                 if (!LobbyManager.me.IsAlive())
                 {
