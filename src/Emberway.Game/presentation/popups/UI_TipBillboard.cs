@@ -7,6 +7,7 @@ using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 
@@ -26,13 +27,15 @@ public sealed class UI_TipBillboard : Component
     private static bool LevelUpIsPlaying => LobbyManager.me.OrNull() is { userLvUpAniDoing: true };
 
     /// <summary>
-    /// Whether the middle board must keep clear: a page covers the lobby, a popup holds the player, or a duel, a dungeon's
-    /// floor or a boss fight holds the screen with the lobby's entries moved away. A new feature's tip points at its entry
-    /// in the lobby, so it waits, off the screen, until the lobby shows again and nothing is asked of the player; a
-    /// feature opens while the fight goes on behind a page or a popup, the forge's among them.
+    /// Whether the middle board must keep clear: a page covers the lobby, a popup holds the player, a duel, a dungeon's
+    /// floor or a boss fight holds the screen with the lobby's entries moved away, or the banner of the next level stands
+    /// where the board would. A new feature's tip points at its entry in the lobby, so it waits, off the screen, until the
+    /// lobby shows again and nothing is asked of the player; a feature opens while the fight goes on behind a page or a
+    /// popup, the forge's among them, and the stage that opens it is followed at once by the next one's banner.
     /// </summary>
     private static bool KeepsClear =>
-        ScreenCover.HidesScreen() || PopupBackdrop.AnyShown() || LobbyManager.me.OrNull() is { ShowsFight: true };
+        ScreenCover.HidesScreen() || PopupBackdrop.AnyShown() || LobbyManager.me.OrNull() is { ShowsFight: true }
+        || LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true };
 
     public void init()
     {
