@@ -419,6 +419,33 @@ public sealed class ResearchScenarios : PetScenario
         Assert.Equal(1, done.ProgressNormalized);
     }
 
+    [Fact]
+    public void AResearchWaitingToBeCollectedKeepsAnotherFromStartingAndItsCardSaysSoOnce()
+    {
+        Enter(diamonds: 100);
+        var node = StartTheFirstForgeResearch();
+        PlayFabManager.me!.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
+        Game.WaitUntil(() => TechTreeProgress.RemainingResearchSeconds <= 0 && !TechTreeProgress.IsProvisionalStart, 20);
+        OpenResearchTab();
+        Game.Tap("Branches/tab_power");
+        Game.Run(1);
+        var other = TechTreeCatalog.GetBranchNodes("Power").First(row => row.layer == 0);
+        Game.Find("TechTab").Require<UI_TechTreePage>().OpenNodeDetail(other);
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/tx_description"));
+        Game.Run(0.5);
+        string why = LG.St("L_loc_tech_already_active");
+        Assert.Equal("Finish or collect the other research first", why);
+        Assert.DoesNotContain(why, Game.TextOf("MP_CollectionDetail/tx_description"), StringComparison.Ordinal);
+
+        Game.Tap("MP_CollectionDetail/btn_complete");
+        Game.Run(0.5);
+        Game.Photograph("tech_card_waiting");
+        Assert.Equal(why, Game.TextOf("MP_CollectionDetail/tx_status"));
+        Assert.DoesNotContain(why, Game.TextOf("MP_CollectionDetail/tx_description"), StringComparison.Ordinal);
+        Assert.Equal(0, TechTreeProgress.GetLevel(other.branchID, other.nodeID));
+        Assert.True(TechTreeProgress.ResearchTask!.IsOn(node.branchID, node.nodeID), "the finished research still waits");
+    }
+
     private void OpenResearchTab()
     {
         Game.Tap("btn_out_skills");

@@ -100,10 +100,16 @@ public sealed partial class LobbyManager
         obj_dungeonControls?.SetActive(b_dungeonBattleUIVisible);
     }
 
+    /// <summary>
+    /// Whether a fight of the dungeons, the arena or a stage holds the screen, the lobby's systems moved away for its
+    /// controls.
+    /// </summary>
+    public bool ShowsFight => b_dungeonBattleUIVisible || b_arenaBattleUIVisible || LobbyBattleSession.IsInlineCombatExpected;
+
     /// <summary>Moves the lobby's systems away while a fight of the dungeons or the arena runs, and back after it.</summary>
     public void RefreshBattleSystemsVisibility()
     {
-        bool battle = b_dungeonBattleUIVisible || b_arenaBattleUIVisible || LobbyBattleSession.IsInlineCombatExpected;
+        bool battle = ShowsFight;
         if (battle && Interface?.main is { } main)
         {
             ts_systemsNoBattle ??= UIManager.GetChild(main, "SystemsNoBattle")?.Rect;

@@ -7,6 +7,7 @@ using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 
@@ -26,11 +27,15 @@ public sealed class UI_TipBillboard : Component
     private static bool LevelUpIsPlaying => LobbyManager.me.OrNull() is { userLvUpAniDoing: true };
 
     /// <summary>
-    /// Whether the middle board must keep clear: a page covers the lobby, or a popup holds the player. A new feature's
-    /// tip points at its entry in the lobby, so it waits, off the screen, until the lobby shows again and nothing is
-    /// asked of the player; a feature opens while the fight goes on behind a page or a popup, the forge's among them.
+    /// Whether the middle board must keep clear: a page covers the lobby, a popup holds the player, a duel, a dungeon's
+    /// floor or a boss fight holds the screen with the lobby's entries moved away, or the banner of the next level stands
+    /// where the board would. A new feature's tip points at its entry in the lobby, so it waits, off the screen, until the
+    /// lobby shows again and nothing is asked of the player; a feature opens while the fight goes on behind a page or a
+    /// popup, the forge's among them, and the stage that opens it is followed at once by the next one's banner.
     /// </summary>
-    private static bool KeepsClear => ScreenCover.HidesScreen() || PopupBackdrop.AnyShown();
+    private static bool KeepsClear =>
+        ScreenCover.HidesScreen() || PopupBackdrop.AnyShown() || LobbyManager.me.OrNull() is { ShowsFight: true }
+        || LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true };
 
     public void init()
     {
@@ -98,10 +103,13 @@ public sealed class UI_TipBillboard : Component
             bool shownWhole = false;
             while (!shownWhole)
             {
-                if (KeepsClear)
+                // What clears the screen often brings up what comes after it in the same frame, a duel's result say,
+                // whose popup is seen from the next: the tip looks again a frame later.
+                while (KeepsClear && LobbyManager.me.IsAlive())
                 {
                     UI.SetChildClosePannel(middleTip);
                     yield return Wait.Until(() => !KeepsClear || !LobbyManager.me.IsAlive());
+                    yield return Wait.Frame;
                 }
                 if (!LobbyManager.me.IsAlive())
                 {

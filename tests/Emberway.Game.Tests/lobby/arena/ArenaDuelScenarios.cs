@@ -231,6 +231,40 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Game.WaitUntil(() => Game.TextOf("M_Arena/tx_ticketCount") == $"{ArenaProgress.Tickets}");
     }
 
+    /// <summary>
+    /// A feature that opened while the arena's page was up is announced in the lobby, where its entry is: not over the
+    /// duel that the page leads to, nor over its result or the page it comes back to.
+    /// </summary>
+    [Fact]
+    public void AFeatureOpenedBeforeADuelIsAnnouncedOnlyOnceThePlayerIsBackInTheLobby()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Lobby.CallArena(b_preserveOpponents: true);
+        Game.WaitUntil(() => Game.Shows("M_Arena/tx_ticketCount"));
+        UIManager.ReadyTipBillborad("Boost", 0);
+        Lobby.CallMP_NewSystemTips();
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Battle.IsArenaActive && Game.Shows("btn_leave"), seconds: 20);
+
+        Game.WaitUntil(() => FeatureTipShows() || Battle.ArenaRemainingSeconds < 50, seconds: 20);
+        Assert.False(FeatureTipShows(), "the tip would stand over the duel");
+        Game.Tap("btn_leave");
+        Game.WaitUntil(() => Game.Shows("MP_ArenaResult/btn_confirm") && !Battle.IsArenaActive, seconds: 20);
+        Assert.False(FeatureTipShows());
+        Game.Tap("MP_ArenaResult/btn_confirm");
+        Game.WaitUntil(() => Game.Shows("M_Arena/btn_close"), seconds: 20);
+        Game.Run(1);
+        Assert.False(FeatureTipShows());
+        Assert.Equal(["Boost"], SaveManager.me!.dic_tipBillboards_guideID.Keys);
+
+        Game.Tap("M_Arena/btn_close");
+        Game.WaitUntil(FeatureTipShows, seconds: 5);
+        Assert.Equal("Boost", Game.TextOf("middleTip/tx_miContent"));
+    }
+
+    private bool FeatureTipShows() => Game.Shows("middleTip/tx_miContent") && !UIManager.IsClosed(Game.Find("middleTip"));
+
     /// <summary>A fall on the road steps back a level behind the black; a duel started meanwhile would cut that short.</summary>
     [Fact]
     public void AChallengeTappedWhileTheHeroFallsBackOnTheRoadWaitsForHerAndSpendsNoTicket()

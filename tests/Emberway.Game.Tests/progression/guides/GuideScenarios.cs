@@ -40,13 +40,13 @@ public sealed class GuideScenarios : ProgressionScenario
         Assert.Equal(["Boost"], Save.dic_tipBillboards_guideID.Keys);
         Assert.False(FeatureTipShows(), "the tip waits for the popup to be answered");
 
+        // The next stage's banner, which came up behind the popup, has its turn first.
         Game.Tap("MP_AutoIncome/btn_close");
-        Game.WaitUntil(FeatureTipShows, seconds: 2);
+        Game.WaitUntil(FeatureTipShows, seconds: 5);
         Assert.Equal("Boost", Game.TextOf("middleTip/tx_miContent"));
         Assert.True(Game.ShowsText("New feature"));
 
-        Game.Run(3.5);
-        Assert.Empty(Save.dic_tipBillboards_guideID);
+        Game.WaitUntil(() => Save.dic_tipBillboards_guideID.Count == 0, seconds: 5);
         Assert.False(Game.Shows("middleTip/tx_miContent"));
     }
 
@@ -83,10 +83,10 @@ public sealed class GuideScenarios : ProgressionScenario
         Assert.Equal(["Boost"], Save.dic_tipBillboards_guideID.Keys);
 
         Game.Tap($"{page}/btn_close");
-        Game.WaitUntil(FeatureTipShows, seconds: 2);
+        Game.WaitUntil(FeatureTipShows, seconds: 5);
         Assert.Equal("Boost", Game.TextOf("middleTip/tx_miContent"));
-        Game.Run(3.5);
-        Assert.Empty(Save.dic_tipBillboards_guideID);
+        // The next stage's banner may come up meanwhile: the tip makes way for it, and is shown whole after it.
+        Game.WaitUntil(() => Save.dic_tipBillboards_guideID.Count == 0, seconds: 10);
         Assert.False(Game.Shows("MP_TipBillboard"));
     }
 
@@ -122,6 +122,22 @@ public sealed class GuideScenarios : ProgressionScenario
         Game.Run(1);
         Assert.Empty(Save.dic_tipBillboards_guideID);
         Assert.False(Game.Shows("MP_TipBillboard"));
+    }
+
+    [Fact]
+    public void TheNextLevelsBannerAndTheNewFeaturesTipTakeTheirTurnsRatherThanOneOverTheOther()
+    {
+        StartOnTheMasksStage();
+        ClearTheMasksStage();
+        bool bannerShown = false;
+        Game.WaitUntil(() =>
+        {
+            bool banner = Battle.ShowsNewLevelTip;
+            bannerShown |= banner;
+            Assert.False(banner && FeatureTipShows(), "the banner and the tip stand in one place");
+            return bannerShown && !banner && FeatureTipShows();
+        }, seconds: 10);
+        Assert.Equal("Boost", Game.TextOf("middleTip/tx_miContent"));
     }
 
     [Theory]

@@ -35,6 +35,9 @@ public sealed partial class LobbyIdleBattleController
     private Node? obj_newLevelTip;
     private Routine? co_closeNewLevelTip;
 
+    /// <summary>Whether the banner of a level is on the screen now.</summary>
+    public bool ShowsNewLevelTip => obj_newLevelTip.OrNull() is { ActiveInHierarchy: true };
+
     private bool IsNewLevelTipWanted => b_newLevelTipRequested && _isRunning && IsActiveAndEnabled
         && _dungeonActive == b_newLevelTipForDungeon && !b_dungeonEntryPending && !_dungeonSettlementPending
         && !_defeatTransitionRunning;
