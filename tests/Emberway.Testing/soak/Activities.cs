@@ -96,8 +96,10 @@ public static class Activities
 
     /// <summary>
     /// The sign-in and the daily and weekly tasks turn at the server's midnight, while the game runs too. The game opens the
-    /// sign-in's next day by its own reckoning of the server's clock, so that must hold whenever the audit looks; the tasks
-    /// keep the day and week of the login, and are compared while those are the server's.
+    /// sign-in's next day by its own reckoning of the server's clock, so that must hold whenever the audit looks. The game
+    /// turns its page of the tasks by the same reckoning, but only when the lobby refreshes or an event is counted, and the
+    /// server its book at the next call about the tasks, so the tasks are compared while both sides' day and week are
+    /// the server's.
     /// </summary>
     private static IEnumerable<(string What, object Game, object Server)> DayFacts(Call call)
     {

@@ -62,6 +62,8 @@ public sealed partial class SaveManager : Component
     private static void ResetStatics()
     {
         me = null;
+        // A game that crashed never disabled its pages, so their handlers would keep that whole game alive.
+        ServerDayTurned = null;
         openBtext = b_fpsIsLow = itsNewGame = audioStop = gamePause = b_upCoinDoing = b_saveLevelDataDoing = false;
         _uiPauseCount = 0;
         ServerDayTurned = null;

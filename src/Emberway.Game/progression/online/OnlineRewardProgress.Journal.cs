@@ -43,6 +43,28 @@ public static partial class OnlineRewardProgress
         return true;
     }
 
+    /// <summary>The batch last sent, while no answer to it has come: the server may have paid it or not.</summary>
+    private static string unansweredOperationId = "";
+
+    public static void NoteBatchSent(OnlineRewardClaimBatch batch) => unansweredOperationId = batch.operationId;
+
+    /// <summary>The server answered the batch: it settled it, or refused it and paid nothing.</summary>
+    public static void NoteBatchAnswered(OnlineRewardClaimBatch batch)
+    {
+        if (unansweredOperationId == batch.operationId) unansweredOperationId = "";
+    }
+
+    /// <summary>
+    /// A batch that pays the item has gone out and its answer is not in. A count of the item that another reply states now
+    /// may hold that reward already, which the balance has previewed too; it is left for a later reply, as the batch's own
+    /// answer states the count after it.
+    /// </summary>
+    public static bool HasUnansweredClaimOf(int itemID) =>
+        unansweredOperationId != "" && IsCurrentAccount && journal.request is { } request
+        && request.operationId == unansweredOperationId
+        && journal.list_claims.Exists(claim => claim.itemID == itemID && SameBatch(claim, request.epoch, request.dayStamp)
+            && request.list_rewardIDs.Contains(claim.rewardID));
+
     /// <summary>Settles a batch by the server's receipt and balances; a reply that fails any check changes nothing.</summary>
     public static bool ApplyClaimResponse(JsonNode? raw, OnlineRewardClaimBatch batch)
     {

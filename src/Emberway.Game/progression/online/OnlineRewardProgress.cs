@@ -291,6 +291,7 @@ public static partial class OnlineRewardProgress
     private static void Forget(string playerID)
     {
         journal = new JournalData { playerID = playerID ?? "" };
+        unansweredOperationId = "";
         claimed.Clear();
         (b_isApplicationInBackground, b_missingLoginBaseline, IsSyncBlocked, HasServerData) = (false, false, false, false);
         b_returnUnheard = false;

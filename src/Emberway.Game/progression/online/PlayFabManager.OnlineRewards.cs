@@ -140,6 +140,7 @@ public sealed partial class PlayFabManager
                         onlineRewardReservation = null;
                     }
 
+                    OnlineRewardProgress.NoteBatchSent(batch);
                     var call = FunctionCall.Send("ClaimOnlineRewardsBatch", CreatePlayFabParam(
                         ("rc_rewardIDs", string.Join(",", batch.list_rewardIDs)), ("rc_operationId", batch.operationId),
                         ("rc_dayStamp", batch.dayStamp), ("rc_epoch", batch.epoch),
@@ -173,6 +174,8 @@ public sealed partial class PlayFabManager
                     }
 
                     var table = OnlineRewardProgress.ToTable(reply);
+                    // A refusal paid nothing; a success that failed the checks may have paid, and stays unanswered.
+                    if (reply is not null && !ReplyFields.ReadBool(table, "success", false)) OnlineRewardProgress.NoteBatchAnswered(batch);
                     bool notCommitted = ReplyFields.ReadBool(table, "mutationNotCommitted", false)
                         && ReplyFields.ReadString(table, "operationId", "") == batch.operationId;
                     if (notCommitted)

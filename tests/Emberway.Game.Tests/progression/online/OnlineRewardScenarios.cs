@@ -86,6 +86,35 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The claim reached the server, but its answer was lost: the gold that a read of the camp states holds the reward
+    /// already, and is left until the claim is answered rather than credited the reward once more.
+    /// </summary>
+    [Fact]
+    public void AClaimWhoseAnswerWasLostIsNotPaidAgainOnAReadOfTheGold()
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.FailNext("ClaimOnlineRewardsBatch", Fault.LoseReply);
+        Game.Link.FailNext("ClaimOnlineRewardsBatch", Fault.LoseRequest, times: 2);
+        Game.Tap(HalfHour + "btn_claim");
+        PlayFabManager.me!.Server_FlushOnlineRewardClaims();
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Gold) == gold + 1500);
+
+        int reads = Game.Link.CallsTo("GetCampData").Count;
+        PlayFabManager.me.Server_GetCampData(null);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetCampData") is var sent && sent.Count > reads && sent[^1].Reply is not null);
+        Game.Run(1);
+        Assert.True(OnlineRewardProgress.HasPendingClaims);
+        Assert.Equal(gold + 1500, Owned(ItemIds.Gold));
+
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
+        AssertBalance(ItemIds.Gold, gold + 1500);
+    }
+
+    /// <summary>
     /// A full disk at the login leaves the last session's claim to the next login. Until then the currencies do not wait for
     /// it, and the next login pays it once.
     /// </summary>
