@@ -56,7 +56,7 @@ internal static class AdBoxFunctions
         if (!outcome.success) return null;
         return new
         {
-            outcome.success, outcome.item, outcome.remain, outcome.diamonds,
+            outcome.success, outcome.item, outcome.remain, outcome.diamonds, outcome.day,
             itemBalances = new[] { Boxes[typeID].ItemID, ItemIds.Diamond }.Distinct()
                 .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
         };
@@ -79,7 +79,7 @@ internal static class AdBoxFunctions
         return new BoxReply
         {
             success = true, item = [$"{box.ItemID}|{pays}"], remain = left - 1,
-            diamonds = call.Account.Items.Count(ItemIds.Diamond),
+            diamonds = call.Account.Items.Count(ItemIds.Diamond), day = call.Today,
         };
     }
 
@@ -89,5 +89,11 @@ internal static class AdBoxFunctions
         public string[] item = [];
         public int remain;
         public int diamonds;
+
+        /// <summary>
+        /// The server day that the claim was counted off; none in a receipt kept before it was noted. A resend answered
+        /// after midnight names the day before, whose count the new day's boxes do not share.
+        /// </summary>
+        public int day;
     }
 }

@@ -649,6 +649,32 @@ public sealed class MallPageScenarios : GameTest
         Assert.True(Game.ServerCount(ItemIds.Gold) > gold);
     }
 
+    /// <summary>
+    /// The gold box is claimed two seconds before the server's midnight and the answer is lost; the resend is answered after
+    /// midnight with the first answer, whose claim the server counted off the day before. The new day's box keeps its full
+    /// count, as the server does.
+    /// </summary>
+    [Fact]
+    public void ABoxClaimPaidBeforeMidnightAndAnsweredAfterItLeavesTheNewDaysBoxesWhole()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
+        Game.EnterLobby();
+        OpenStore();
+        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "free");
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
+        Game.AllowError("BuyADBox");
+        Game.Link.Rule = call => call.Name == "BuyADBox" && Game.ServerClock.Now < midnight ? Fault.LoseReply : Fault.None;
+        Game.Tap("box_gold/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"), seconds: 60);
+        Game.Link.Rule = null;
+        Assert.True(Game.Link.CallsTo("BuyADBox").Count >= 2);
+        int LeftToday() => Game.OnServer(call => 6 - (call.Section<StoreState>().bought["ADBox_gold"].Today(call.Today)));
+        Assert.Equal(6, LeftToday());
+        Assert.Equal(6, box._remain);
+    }
+
     /// <summary>The lobby's store entry stays lit while a gold or diamond box is left, and goes out with the last claim.</summary>
     [Fact]
     public void TheLastBoxClaimedPutsOutTheStoresRedPoint()

@@ -79,7 +79,7 @@ public sealed partial class SaveManager
     /// The login brings the day's records of the server's day on which it was answered, which are the day of the daily tasks
     /// that it brings. Once the server's day or week has turned since, by the game's reckoning of its clock, as in a game
     /// that runs through midnight, those records turn as the server's have: the tasks start a new page, and the store's
-    /// daily boxes their full counts, which the next claim's answer or login corrects should the server hold otherwise.
+    /// daily boxes their full counts, which the next login corrects should the server hold otherwise.
     /// </summary>
     /// <returns>True when something turned.</returns>
     public bool TurnServerDay()

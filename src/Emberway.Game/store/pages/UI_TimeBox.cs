@@ -247,8 +247,10 @@ public sealed class UI_TimeBox : Component
 
         bool stamina = typeID is StaminaByVideo or StaminaByDiamonds;
         // An answer that comes after the server's midnight is counted off the new day's boxes, on which the server
-        // counted a claim that reached it after midnight.
+        // counted a claim that reached it after midnight; one that the server counted off the day before, as a resend
+        // answered after midnight, leaves the new day's count as it is.
         save.TurnServerDay();
+        bool ofAnEarlierDay = table["day"].TryInt(out int day) && day > 0 && day < save.taskDayNumber;
         int remain = SavedRemain(save, typeID);
         if (stamina) save.AddTaskMainAndSave((int)TaskType.buyTiLi, "0", 1);
         if (table["itemBalances"] is { } stated) TakeBalances(save, typeID, table, stated, balances);
@@ -257,7 +259,7 @@ public sealed class UI_TimeBox : Component
             if (typeID == StaminaByDiamonds) save.SetItemToLocal(ItemIds.Diamond, DiamondPrice(remain), add: false);
             ItemManager.me.OrNull()?.CreatLocalAndShowMoreTypeItems(table, true);
         }
-        save.dic_saveTime_data[RemainKey(typeID)] = Math.Max(0, remain - 1).ToString(Invariant);
+        if (!ofAnEarlierDay) save.dic_saveTime_data[RemainKey(typeID)] = Math.Max(0, remain - 1).ToString(Invariant);
 
         // The store's entry in the lobby lights while a gold or diamond box is left: the last claim puts it out.
         LobbyManager.me.OrNull()?.RedPoint_Out_Mall();
