@@ -615,8 +615,9 @@ public sealed class MallPageScenarios : GameTest
     }
 
     /// <summary>
-    /// The day's gold and diamond boxes are all taken, and the store stays open through the server's midnight: the boxes
-    /// open again with the new day's counts, the lobby's entry lights, and the gold box's free claim pays.
+    /// The day's gold and diamond boxes are all taken, and three of the diamond shop's first row bought, and the store stays
+    /// open through the server's midnight: the boxes open again with the new day's counts, the lobby's entry lights, the
+    /// row offers the whole of the new day's limit, and the gold box's free claim pays.
     /// </summary>
     [Fact]
     public void TheDailyBoxesTakenBeforeMidnightOpenAgainOnThePageOpenThroughIt()
@@ -632,6 +633,8 @@ public sealed class MallPageScenarios : GameTest
                 bought[box] = new PurchaseCount();
                 bought[box].Add(6, call.Today, ServerDay.WeekNumber(call.Now));
             }
+            bought["d1"] = new PurchaseCount();
+            bought["d1"].Add(3, call.Today, ServerDay.WeekNumber(call.Now));
         });
         Game.EnterLobby();
         var redPoint = LobbyManager.me!.redPoint_out_mall!;
@@ -639,10 +642,13 @@ public sealed class MallPageScenarios : GameTest
         var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
         Game.WaitUntil(() => box.State == "countTime");
         Assert.False(redPoint.Active);
+        Game.WaitUntil(() => UI_Store.me!.b_diamondStoreInitialized);
+        Assert.Equal("Left today: 2", Game.TextOf("shop_0/tx_remain"));
 
         Game.Run((midnight - Game.ServerClock.Now).TotalSeconds + 2);
         Game.WaitUntil(() => box.State == "free" && Game.Find("box_diamond")!.Get<UI_TimeBox>()!.State == "free", seconds: 5);
         Assert.True(redPoint.Active);
+        Game.WaitUntil(() => Game.TextOf("shop_0/tx_remain") == "Left today: 5", seconds: 5);
         int gold = Game.ServerCount(ItemIds.Gold);
         Game.Tap("box_gold/btn_buy");
         Game.WaitUntil(() => box._remain == 5);

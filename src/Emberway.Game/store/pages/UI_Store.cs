@@ -121,9 +121,17 @@ public sealed class UI_Store : Component
         }
     }
 
-    protected override void OnEnable() => GiftPackPurchaseFinished += OnGiftPackPurchaseFinished;
+    protected override void OnEnable()
+    {
+        GiftPackPurchaseFinished += OnGiftPackPurchaseFinished;
+        StoreGiftPackCatalog.Changed += RefreshDiamondLimits;
+    }
 
-    protected override void OnDisable() => GiftPackPurchaseFinished -= OnGiftPackPurchaseFinished;
+    protected override void OnDisable()
+    {
+        GiftPackPurchaseFinished -= OnGiftPackPurchaseFinished;
+        StoreGiftPackCatalog.Changed -= RefreshDiamondLimits;
+    }
 
     protected override void OnDestroy()
     {
@@ -619,6 +627,23 @@ public sealed class UI_Store : Component
         }
 
         b_diamondStoreInitialized = true;
+    }
+
+    /// <summary>
+    /// A new snapshot brings what the day's limits leave, as the one that the store asks for at the server's midnight does:
+    /// the diamond shop, set up once, shows them, or the page left open through midnight would keep yesterday's counts and
+    /// close a row that the server still sells.
+    /// </summary>
+    private void RefreshDiamondLimits()
+    {
+        if (!b_diamondStoreInitialized || SaveManager.me.OrNull() is not { } save || save.dataStoreDiamondM is not { } rows) return;
+        foreach (var head in diamondShopHeads)
+        {
+            if (!head.IsAlive() || head.typeName != Diamond || head._storItLine >= rows.Count || rows[head._storItLine]._buyLimit < 1)
+                continue;
+            head._remain = save.dic_DiaLimitStoreLine_Remain.GetValueOrDefault(head._storItLine, rows[head._storItLine]._buyLimit);
+            SetShowLimitItemRemain(head);
+        }
     }
 
     private static void HeadChangeToRMB(UI_StoreHead head, int line, StoreItemDataClass row)
