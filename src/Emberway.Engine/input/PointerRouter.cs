@@ -22,6 +22,7 @@ internal sealed class PointerRouter
     private bool isInWindow, isDragging;
     private Node? hit, pressed, grabbed;
     private Vector2 pressedAt;
+    private Matrix3x2 pressedToLocal;
     private int restingFrames;
 
     public Vector2 Position { get; private set; }
@@ -50,6 +51,7 @@ internal sealed class PointerRouter
         pressedAt = Position;
         pressed = Nearest<IPressHandler>(hit);
         grabbed = Nearest<IDragHandler>(hit);
+        if (pressed is not null) Matrix3x2.Invert(pressed.LocalToWorld.Flat(), out pressedToLocal);
         if (InputField.Focused is { } field && field.Node != pressed) field.Blur();
         Send<IDragHandler>(grabbed, default, static (handler, pointer) => handler.OnGrab(pointer));
         Send<IPressHandler>(pressed, default, static (handler, pointer) => handler.OnPointerDown(pointer));
@@ -59,7 +61,7 @@ internal sealed class PointerRouter
     {
         Hover();
         var (released, dragged) = (pressed, isDragging ? grabbed : null);
-        bool isTap = Nearest<IPressHandler>(hit) == released;
+        bool isTap = IsOverPressed(released);
         (IsDown, isDragging, pressed, grabbed) = (false, false, null, null);
         Send<IPressHandler>(released, default, static (handler, pointer) => handler.OnPointerUp(pointer));
         Send<IDragHandler>(dragged, default, static (handler, pointer) => handler.OnDragEnd(pointer));
@@ -76,6 +78,20 @@ internal sealed class PointerRouter
     {
         Hover();
         Handler<IWheelHandler>(Nearest<IWheelHandler>(hit))?.OnWheel(notches);
+    }
+
+    /// <summary>
+    /// Whether the release falls on the pressed node where it is now, or, short of a drag, on the spot of it where the
+    /// finger would be had the node carried it: a page that slides in or a popup that scales in moves its buttons under a
+    /// finger that stays still, and a quick tap's press and release fall frames apart. A veil that has come over that spot
+    /// by then still keeps the tap from the button.
+    /// </summary>
+    private bool IsOverPressed(Node? released)
+    {
+        if (Nearest<IPressHandler>(hit) == released) return true;
+        if (isDragging || !released.IsAlive() || !isInWindow) return false;
+        var carried = Vector2.Transform(Vector2.Transform(Position, pressedToLocal), released.LocalToWorld.Flat());
+        return Vector2.Distance(carried, Position) > 0.01f && Nearest<IPressHandler>(Canvases.HitTest(carried)) == released;
     }
 
     private void StartDrag()

@@ -4,6 +4,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Engine.UI.Layout;
@@ -63,6 +64,72 @@ public sealed class ControlTests : InterfaceTest
         Root.Add(new Fader { Interactable = why != "group not interactable" });
         if (why == "covered") Tile("mask", 500, 500);
         Drag(Display.Size / 2, why == "released outside" ? new Vector2(0, 100) : default);
+        Assert.Empty(heard);
+    }
+
+    /// <summary>
+    /// A player taps what the last frame showed, and a quick tap's press and release fall a frame or a few apart while
+    /// a page slides in or a popup scales in beneath the finger.
+    /// </summary>
+    [Theory]
+    [InlineData("slides up")]
+    [InlineData("scales in")]
+    public void AButtonThatMovesUnderAStillFingerWhileItsPanelOpensIsClicked(string opening)
+    {
+        var window = Place("window", 900, 1200);
+        var button = Tile("button", 300, 120, 250, -400, window).Add<Button>();
+        button.Clicked.Add(() => heard.Add("click"));
+        const int openingFrames = 14;
+        var spots = new Vector2[] { new(0.5f, 0.5f), new(0.5f, 0.1f), new(0.1f, 0.9f), new(0.9f, 0.1f) };
+        var missed = new List<string>();
+
+        foreach (var spot in spots)
+            for (int pressFrame = 0; pressFrame < openingFrames; pressFrame++)
+                for (int held = 1; held <= 4; held++)
+                {
+                    Tweens.KillAll(window);
+                    if (opening == "slides up")
+                    {
+                        window.Rect.AnchoredPosition = new Vector2(0, -140);
+                        window.TweenAnchoredPosition(Vector2.Zero, 0.22f).InRealTime();
+                    }
+                    else
+                    {
+                        window.LocalScale = new Vector3(0.7f);
+                        window.TweenScale(1, 0.24f).Eased(Ease.OutBack).InRealTime();
+                    }
+                    Step(pressFrame + 1);
+                    var drawn = Canvases.ScreenBox(button.Node);
+                    Input.MovePointer(drawn.Min + drawn.Size * spot);
+                    Input.PressPointer();
+                    Step(held);
+                    Input.ReleasePointer();
+                    Step();
+                    if (heard.Count != 1) missed.Add($"{spot} pressed in frame {pressFrame}, held {held}: {heard.Count}");
+                    heard.Clear();
+                    Run(0.5);
+                }
+
+        Assert.Empty(missed);
+    }
+
+    [Fact]
+    public void APressIsNotClickedWhenAVeilComesOverTheButtonBeforeTheRelease()
+    {
+        var button = Tile("button", 300, 120).Add<Button>();
+        button.Clicked.Add(() => heard.Add("click"));
+        var veil = Tile("veil", 1080, 1920);
+        veil.SetActive(false);
+
+        Input.MovePointer(Display.Size / 2);
+        Input.PressPointer();
+        Step();
+        veil.SetActive(true);
+        button.Node.Rect.AnchoredPosition = new Vector2(0, 30);
+        Step();
+        Input.ReleasePointer();
+        Step();
+
         Assert.Empty(heard);
     }
 

@@ -33,6 +33,15 @@ public sealed class LobbyPanelScenarios : GameTest
         Assert.False(Game.IsInLobby);
     }
 
+    /// <summary>A quick tap on a button of the settings as they scale in is taken, though the button grows from under it.</summary>
+    [Fact]
+    public void AQuickTapAsTheSettingsOpenIsTaken()
+    {
+        Game.EnterLobby().Tap("btn_out_setting");
+        Game.Tap("btn_linkEmail", heldSeconds: 0.1);
+        Game.WaitUntil(() => Game.Shows("MP_LinkEmail"), 2);
+    }
+
     [Fact]
     public void AGrantIsShownAndFliesToTheCountersOfTheRealScreen()
     {

@@ -63,6 +63,20 @@ public sealed partial class Scenario
         Step();
     }
 
+    /// <summary>
+    /// Taps the widget's middle as a finger does: pressed where the frame shows it, and let go, without moving, so many
+    /// seconds later, while what is on the screen may move on.
+    /// </summary>
+    public void Tap(string name, double heldSeconds)
+    {
+        Input.MovePointer(Reach(name));
+        Input.PressPointer();
+        Step();
+        Run(heldSeconds);
+        Input.ReleasePointer();
+        Step();
+    }
+
     /// <summary>Taps a text field and replaces what it holds.</summary>
     public void Type(string name, string text)
     {
