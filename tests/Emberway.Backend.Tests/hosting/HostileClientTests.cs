@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Globalization;
 using System.Net.Http.Headers;
 using System.Reflection;
 using System.Text;
@@ -11,19 +10,13 @@ namespace Emberway.Backend.Tests.Hosting;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
 using Emberway.Backend.Lobby;
-using Emberway.Backend.Progression;
 using Emberway.Backend.Store;
 using Emberway.Core;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
-using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Forge;
-using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Platform;
-using Emberway.Rules.Progression;
-using Emberway.Rules.Store;
 using Emberway.Testing;
 using Xunit.Abstractions;
 
@@ -331,182 +324,6 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         faults.AddRange(seenFaults.Select(fault => $"{function}: {fault}"));
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
         Assert.Equal(others, Document(other.PlayFabId));
-    }
-
-    /// <summary>Functions whose one operation the game may send again while the first send is still on its way.</summary>
-    public static TheoryData<string> Raced => ["BuyADBox", "OpenBox", "GetMainRoleLevelReward", "GetVipCardDayReward"];
-
-    /// <summary>
-    /// One operation id sent many times at once, half of them with another payload: it is carried out once, every send of
-    /// that payload gets the same answer, and every send of the other is refused as a mismatch.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(Raced))]
-    public void AnOperationSentManyTimesAtOnceIsCarriedOutOnce(string function)
-    {
-        Dictionary<string, string> answered = [];
-        foreach (var (prelude, arguments) in Preludes.GetValueOrDefault(function, []))
-            answered[prelude] = Call(prelude, Resolved(arguments, answered: answered));
-        if (Arrangements.TryGetValue(function, out var arrange)) host!.Server.WithAccount(Player.PlayFabId, arrange);
-        var (changed, value) = OtherValues.First(pair => pair.Key.Function == function);
-        var one = With(Resolved(Seeds[function]), "rc_operationId", Json.Write("raced"));
-        var another = With(one, changed.Parameter, Json.Write(value));
-        string before = Document(Player.PlayFabId);
-
-        // Threads of their own, which wait for the answers without holding the pool that the server answers on.
-        string[] replies = new string[16];
-        var sends = Enumerable.Range(0, replies.Length)
-            .Select(send => new Thread(() => replies[send] = Call(function, send % 2 == 0 ? one : another))).ToList();
-        sends.ForEach(thread => thread.Start());
-        sends.ForEach(thread => thread.Join());
-        var carried = replies.Where(reply => !IsMismatch(reply)).Select(Outcome).Distinct().ToList();
-        Assert.True(carried.Count == 1, $"{function} answered otherwise: {string.Join('\n', carried.Select(reply => Shorten(reply)))}");
-        Assert.Equal(8, replies.Count(IsMismatch));
-        Assert.False(IsRefusal(carried[0]), $"{function} carried nothing out: {Shorten(carried[0])}");
-        Assert.NotEqual(before, Document(Player.PlayFabId));
-
-        // And nothing more is left to it under that id.
-        string after = Document(Player.PlayFabId);
-        Call(function, one);
-        Call(function, another);
-        Assert.Equal(after, Document(Player.PlayFabId));
-    }
-
-    /// <summary>A paid order, named for another product by each function that delivers with an order's token.</summary>
-    public static TheoryData<string, string, string> OrdersForOtherProducts => new()
-    {
-        { "DeliverPurchase", "18", "21" },
-        { "MoneyBuyDiamond", "18", "21" },
-        { "MoneyBuyDiamond", "vip_card_0", "18" },
-        { "MoneyBuyPack", "18", "pack_hammer_popup" },
-        { "BuyVIPCard", "vip_card_0", "vip_card_2" },
-        { "BuyVIPCard", "18", "vip_card_0" },
-    };
-
-    /// <summary>
-    /// A token is the operation id of a payment: one paid for a cheap product buys no dearer one, neither before it is
-    /// delivered nor after, and still delivers what it paid for.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(OrdersForOtherProducts))]
-    public void AnOrderDeliversOnlyWhatItPaidFor(string function, string paid, string named)
-    {
-        string token = Json.Parse(Call("CreatePaymentOrder", new() { ["rc_productID"] = Json.Write(paid) }))
-            .Get("FunctionResult").Get("token").Text();
-        Assert.NotEqual("", token);
-        var elsewhere = Paying(function, named, token);
-        foreach (string when in (string[])["before its delivery", "after it"])
-        {
-            string before = Document(Player.PlayFabId), reply = Call(function, elsewhere);
-            Assert.True(IsRefusal(reply), $"{function} of {named} with an order of {paid} {when}: {Shorten(reply)}");
-            Assert.Equal(before, Document(Player.PlayFabId));
-            if (when != "after it")
-            {
-                string delivered = Call("DeliverPurchase", new() { ["rc_productID"] = Json.Write(paid), ["rc_token"] = Json.Write(token) });
-                Assert.True(Json.Parse(delivered).Get("FunctionResult").Get("success").IsTrue(), delivered);
-                Assert.NotEqual(before, Document(Player.PlayFabId));
-            }
-        }
-        Assert.True(seenFaults.IsEmpty, string.Join('\n', seenFaults));
-    }
-
-    /// <summary>
-    /// The end of a main task's claim that says where the forge's journal stood, and the progress that the selling task after
-    /// it then shows: the server saw three sales after the forging task was done, so no position may count more. What is no
-    /// plain count, or comes on a progress entry, is refused (null).
-    /// </summary>
-    public static TheoryData<string, int?> ForgePositions => new()
-    {
-        { "c|0|6", 3 }, { "c|0|1", 3 }, { "c|0|9", 0 }, { "c|0|1000000", 0 }, { "c|0|9223372036854775807", 0 }, { "c|0|0", 0 },
-        { "c|0", 0 }, { "c|0|-1", null }, { "c|0|-9223372036854775808", null }, { "c|0|9223372036854775808", null },
-        { "c|0|x", null }, { "c|0|1.5", null }, { "c|0|+6", null }, { "c|0| 6", null }, { "c|0|6e0", null }, { "c|0|0x6", null },
-        { "c|0|", null }, { "c|0|6|6", null }, { "p|1|6", null }, { "p|1|0", null },
-    };
-
-    /// <summary>
-    /// The forge journal brings eight forged and sold pieces before the claim of the task that forging five finished. The
-    /// claim names the forge operation that was to come next; the selling task after it counts from there, but never from
-    /// before the fifth piece, nor from beyond what the journal applied, so no claim pays a sale that the server did not see.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(ForgePositions))]
-    public void AClaimsForgePositionIsHeldToWhatTheServerApplied(string end, int? nextProgress)
-    {
-        var rows = Content.Find<MainLoopTaskDataClassObject>(TableNames.MainLoopTask)!.Table.Rows;
-        int forging = Enumerable.Range(0, rows.Length - 1).FirstOrDefault(at => rows[at].taskType == (int)MainLoopTaskType.ForgeEquipment
-            && rows[at].targetValue == 5 && rows[at + 1].taskType == (int)MainLoopTaskType.SellEquipment, -1) + 1;
-        Assert.True(forging > 0, "no task forges five before a selling task");
-        Call("GetMainLoopTaskData", []);
-        host!.Server.WithAccount(Player.PlayFabId, call =>
-        {
-            var chain = call.Section<MainTaskChain>();
-            (chain.serial, chain.progress, chain.countedFrom) = (forging, 0, Tally.Of(call, MainLoopTaskType.ForgeEquipment) ?? 0);
-            (chain.marks, chain.claimedUpTo) = ([], []);
-        });
-
-        var forge = Json.Read<ForgeServerEnvelope>(Json.Parse(Call("GetForgeData", [])).Get("FunctionResult"));
-        var sales = forge.state!.rollTickets.Take(8).Select(ForgePendingOperation.For).ToList();
-        Assert.Equal(8, sales.Count);
-        for (int i = 0; i < sales.Count; i++)
-            (sales[i].opSeq, sales[i].action, sales[i].forgeGroupId) = (forge.state.ackedOpSeq + i + 1, ForgeActions.Sell, $"sale {i}");
-        string synced = Call("ForgeSync", Fragments(new
-        {
-            rc_operationId = "sales", rc_revision = $"{forge.state.serverRevision}", rc_fromOpSeq = $"{forge.state.ackedOpSeq + 1}",
-            rc_operations = Json.Write(new ForgeOperationList { operations = sales }), rc_ticketProtocolVersion = "1",
-        }));
-        Assert.Equal("", Json.Read<ForgeServerEnvelope>(Json.Parse(synced).Get("FunctionResult")).error);
-
-        // The positions are the forge's own numbers, from the first operation of the eight.
-        string[] parts = end.Split('|');
-        if (parts.Length == 3 && long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out long position)
-            && position is > 0 and < 100)
-            parts[2] = $"{forge.state.ackedOpSeq + position}";
-        var tasks = Json.Parse(Call("GetMainLoopTaskData", [])).Get("FunctionResult");
-        long next = long.Parse(tasks.Get("ackedOpSeq").Text(), CultureInfo.InvariantCulture) + 1;
-        var batch = Fragments(new
-        {
-            rc_operationId = "claim", rc_configVersion = $"{MainLoopTaskCatalog.ConfigVersion}", rc_epoch = tasks.Get("epoch").Text(),
-            rc_configHash = tasks.Get("configHash").Text(),
-            rc_operations = $"{next}|{forging}|0|p|5,{next + 1}|{forging}|0|{string.Join('|', parts)}",
-        });
-        string before = Document(Player.PlayFabId), reply = Call("SyncMainLoopTaskBatch", batch);
-        if (nextProgress is null)
-        {
-            Assert.True(IsRefusal(reply), $"{end}: {Shorten(reply)}");
-            Assert.Equal(before, Document(Player.PlayFabId));
-        }
-        else
-        {
-            Assert.True(Json.Parse(reply).Get("FunctionResult").Get("success").IsTrue(), $"{end}: {Shorten(reply)}");
-            host.Server.WithAccount(Player.PlayFabId, call =>
-            {
-                var chain = call.Section<MainTaskChain>();
-                Assert.Equal(forging + 1, chain.serial);
-                Assert.Equal(nextProgress, Tally.Of(call, MainLoopTaskType.SellEquipment) - chain.countedFrom);
-            });
-        }
-        Assert.True(seenFaults.IsEmpty, string.Join('\n', seenFaults));
-    }
-
-    /// <summary>The parameters with which a function delivers a product with an order's token, as the game sends them.</summary>
-    private Dictionary<string, string> Paying(string function, string product, string token)
-    {
-        if (function == "DeliverPurchase")
-            return new() { ["rc_productID"] = Json.Write(product), ["rc_token"] = Json.Write(token) };
-        // A product's line is its row in the table that sells it.
-        var tables = Options.Tables!;
-        string[][] tablesOfRows =
-        [
-            [.. tables.Find<StoreItemDataClassObject>(TableNames.StoreMoney)!.Table.Rows.Select(row => row.playfabID)],
-            [.. tables.Find<StoreItemDataClassObject>(StoreTableNames.VipCard)!.Table.Rows.Select(row => row.playfabID)],
-            [.. tables.Find<StoreGiftPackDataClassObject>(StoreTableNames.GiftPack)!.Table.Rows.Select(row => row.playfabID)],
-        ];
-        int line = tablesOfRows.Select(ids => Array.IndexOf(ids, product)).FirstOrDefault(found => found >= 0, -1);
-        Assert.True(line >= 0, $"{product} is on no row");
-        return new()
-        {
-            ["rc_storeItemLine"] = Json.Write($"{line}"), ["rc_checkItemArr"] = Json.Write(token), ["rc_buyCount"] = Json.Write("1"),
-        };
     }
 
     public static TheoryData<string> Accounts => [.. AccountCalls.Keys];

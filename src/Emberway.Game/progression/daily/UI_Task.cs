@@ -43,11 +43,11 @@ public sealed class UI_Task : Component
         ? panel.Get<UI_Task>()
         : null;
 
-    /// <summary>Marks a claim taken in the game's state, for a claim of this session or one that waited on disk.</summary>
     /// <summary>The points that today's claimed daily tasks have put on the activity bar.</summary>
     public static int ActivityPoints(SaveManager save) => DailyTaskRules.ActivityPoints(
         save.dataTaskDailyM, save.dic_TaskOverSave_Daily.Where(line => !line.Value).Select(line => line.Key));
 
+    /// <summary>Marks a claim taken in the game's state, for a claim of this session or one that waited on disk.</summary>
     public static void ApplyClaim(SaveManager save, string list, int row)
     {
         if (list == PlayFabManager.TaskClaim.Chest)
@@ -71,10 +71,7 @@ public sealed class UI_Task : Component
     private void ShowNewPeriod()
     {
         if (SaveManager.me.OrNull() is not { } save) return;
-        PutRowsInTableOrder(save);
-        foreach (var row in dailyRows.Concat(weekRows)) row.ResetTask();
-        ReSetSliding();
-        UpdateDailyListReward();
+        LayOutRows(save);
         redPo_dailyPage?.SetActive(dailyRows.Any(row => row.IsClaimable));
         redPo_weekPage?.SetActive(weekRows.Any(row => row.IsClaimable));
         mp_items?.SetActive(false);
@@ -196,6 +193,12 @@ public sealed class UI_Task : Component
             waitPannel?.SetActive(false);
         }
 
+        LayOutRows(save);
+    }
+
+    /// <summary>Refreshes every row and lays the lists out, claimed rows last, with the activity bar's chests.</summary>
+    private void LayOutRows(SaveManager save)
+    {
         PutRowsInTableOrder(save);
         foreach (var row in dailyRows.Concat(weekRows)) row.ResetTask();
         ReSetSliding();

@@ -24,8 +24,7 @@ public sealed class ArenaChallengePreparationScenarios : LobbyArenaScenario
     {
         StartAt(1, 6);
         LoadArena();
-        Lobby.CallArena(b_preserveOpponents: true);
-        Game.WaitUntil(() => Game.Shows("M_Arena/tx_ticketCount"));
+        OpenArenaPage();
         int tickets = Tickets;
         Game.Link.Rule = call => call.Name == "GetArenaBotProfile" ? Fault.LoseRequest : Fault.None;
 

@@ -202,8 +202,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         StartAt(1, 6);
         LoadArena();
         var rivals = ArenaProgress.GetOpponents().Select(rival => rival.botID).ToArray();
-        Lobby.CallArena(b_preserveOpponents: true);
-        Game.WaitUntil(() => Game.Shows("M_Arena/tx_ticketCount"));
+        OpenArenaPage();
         var page = Game.Find("M_Arena");
         Lobby.TryStartArenaChallenge(0);
         Game.WaitUntil(() => Battle.IsArenaActive && Game.Shows("btn_leave"), seconds: 20);
@@ -240,8 +239,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
     {
         StartAt(1, 6);
         LoadArena();
-        Lobby.CallArena(b_preserveOpponents: true);
-        Game.WaitUntil(() => Game.Shows("M_Arena/tx_ticketCount"));
+        OpenArenaPage();
         UIManager.ReadyTipBillborad("Boost", 0);
         Lobby.CallMP_NewSystemTips();
         Lobby.TryStartArenaChallenge(0);
@@ -271,8 +269,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
     {
         StartAt(1, 7);
         LoadArena();
-        Lobby.CallArena(b_preserveOpponents: true);
-        Game.WaitUntil(() => Game.Shows("M_Arena/tx_ticketCount"));
+        OpenArenaPage();
         int tickets = Tickets;
         string before = Position;
         Hero.TakeDamage(1e9, 0);

@@ -23,6 +23,13 @@ public abstract class LobbyArenaScenario : BattleScenario
         Assert.True(loaded);
     }
 
+    /// <summary>Opens the arena's page on the rivals already read, and waits until it shows the tickets.</summary>
+    protected void OpenArenaPage()
+    {
+        Lobby.CallArena(b_preserveOpponents: true);
+        Game.WaitUntil(() => Game.Shows("M_Arena/tx_ticketCount"));
+    }
+
     /// <summary>Challenges the rival from the lobby and waits until the duel is fought, with a rival there to strike.</summary>
     protected void StartDuel(int rival = 0)
     {
