@@ -32,13 +32,6 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
 {
     private const double GlanceSeconds = 0.25, ErrandSeconds = 150, RoundSeconds = 25, CuriousSeconds = 240;
 
-    /// <summary>
-    /// Back from a page, she gives the forge a few taps before the next: a round is due 25 seconds after the last began, and a
-    /// slow player's errands outlast that, so without these she went from page to page for ten minutes on end while her hammers
-    /// piled up and her hero fell on the same level.
-    /// </summary>
-    private const int ForgeTapsBetweenPages = 8;
-
     /// <summary>The button just tapped needs no second reading: a person taps it again at once.</summary>
     private const double RepeatSeconds = 0.5;
 
@@ -168,9 +161,14 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
 
     private void Continue()
     {
-        if (seconds > current.Begun + ErrandSeconds + videoSecondsInErrand || !errand!.MoveNext())
+        if (seconds > current.Begun + ErrandSeconds + videoSecondsInErrand)
         {
-            EndErrand();
+            errand = null;
+            return;
+        }
+        if (!errand!.MoveNext())
+        {
+            errand = null;
             return;
         }
         if (errand.Current is not { } target) return;
@@ -183,12 +181,6 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         Input.MovePointer(Canvases.ScreenCenter(target));
         Input.PressPointer();
         Input.ReleasePointer();
-    }
-
-    private void EndErrand()
-    {
-        errand = null;
-        nextRound = Math.Max(nextRound, seconds + ForgeTapsBetweenPages * SecondsPerTap);
     }
 
     /// <summary>Notes a payment of the feature that it is playing.</summary>
