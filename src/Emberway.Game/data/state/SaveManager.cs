@@ -66,7 +66,6 @@ public sealed partial class SaveManager : Component
         ServerDayTurned = null;
         openBtext = b_fpsIsLow = itsNewGame = audioStop = gamePause = b_upCoinDoing = b_saveLevelDataDoing = false;
         _uiPauseCount = 0;
-        ServerDayTurned = null;
     }
 
     protected override void OnCreate()
