@@ -1,10 +1,14 @@
 namespace Emberway.Game.Tests.Bounds;
 
+using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
 using Emberway.Game.Forge;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Bounds;
+using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Rolls;
 using Emberway.Rules.Lobby;
@@ -15,6 +19,55 @@ public sealed class BelievedClearScenarios(ITestOutputHelper output) : BattleSce
 {
     // The affix ids of critical chance and damage, second shots and attack speed, each at its best roll.
     private static readonly (int Id, double Value)[] CriticalBuild = [(1, 0.08), (2, 0.5), (6, 0.15), (10, 0.15)];
+
+    /// <summary>
+    /// A hero who wears the set of an earlier stage and, with <paramref name="kit"/>, the best skills and pets at their caps,
+    /// clears the next level in the fight, and the server keeps it: the check of her strength never holds back a level that
+    /// her skills and pets won. Early on they carry a set a chapter old; late, the set must nearly keep up.
+    /// </summary>
+    [Theory]
+    [InlineData("2-5", "1-1", true)]
+    [InlineData("4-5", "2-10", true)]
+    [InlineData("9-5", "9-5", true)]
+    [InlineData("9-5", "8-10", true)]
+    public void AHeroCarriedByHerSkillsAndPetsKeepsTheLevelThatSheClears(string at, string gearOf, bool kit)
+    {
+        Game.FrameTime = 0.1;
+        Assert.True(MainlineNode.TryParse(at, out var cleared));
+        var next = new MainlineNode(cleared.Chapter, cleared.Stage + 1);
+        Game.Arrange(call =>
+        {
+            Assert.True(MainlineNode.TryParse(gearOf, out var gearStage));
+            Assert.Null(StageChore.PutAt(call, gearStage));
+            var earlier = new Smithy(call).State.equipped.ConvertAll(item => item.Clone());
+            Assert.Null(StageChore.PutAt(call, cleared));
+            var state = new Smithy(call).State;
+            foreach (var item in earlier) item.forgeIndex = state.forgeIndex;
+            state.equipped.Clear();
+            state.equipped.AddRange(earlier);
+            state.serverRevision++;
+            if (!kit) return;
+
+            var skills = SkillKeeper.CatalogOf(call).Skills.OrderByDescending(skill => skill.recommendationPriority).Take(3).ToList();
+            call.Section<SkillAccount>().state = new SkillCollectionState
+            {
+                skills = new(skills.ToDictionary(skill => skill.skillID, skill => new SkillRecord { level = skill.maximumLevel })),
+                equipped = [.. skills.Select(skill => skill.skillID)],
+            };
+            var pets = PetKeeper.CatalogOf(call);
+            var best = pets.Pets.OrderByDescending(pet => pets.GetPetAttack(pet.petID, PetCatalog.MaxPetLevel)).Take(3).ToList();
+            var worn = new PetCollectionState { equipped = [.. best.Select((_, i) => $"pet_{i}")] };
+            foreach (var (pet, i) in best.Select((pet, i) => (pet, i)))
+                worn.pets[$"pet_{i}"] = new PetRecord { petID = pet.petID, level = PetCatalog.MaxPetLevel };
+            call.Section<PetAccount>().state = worn;
+        });
+        EnterFight();
+
+        Game.WaitUntil(() => LiveForge.CompletedNode.HasReached(next) || Battle.CurrentStage < cleared.Stage, seconds: 300);
+        Assert.True(LiveForge.CompletedNode.HasReached(next), $"fell back to {Position} having cleared {LiveForge.CompletedNode}");
+        Game.WaitUntil(() => Game.OnServer(MainlinePosition.Completed).HasReached(next), seconds: 30);
+        Assert.Empty(Game.BoundsMet);
+    }
 
     /// <summary>
     /// A hero at 10-10 who wears the items of 9-9, rolled for criticals, second shots and speed, has less attack and health

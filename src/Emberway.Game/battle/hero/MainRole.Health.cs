@@ -110,6 +110,14 @@ public sealed partial class MainRole
         if (damage > 0 && forgeLifeSteal > 0 && hp > 0) HealAndGetActualAmount(ShareOf(damage, forgeLifeSteal), false);
     }
 
+    /// <summary>A revive in a fight of the lobby: the fallen hero stands with full health and fights the wave on.</summary>
+    public void StandUpInLobbyFight()
+    {
+        ResetDeathPresentation();
+        RestoreLobbyHealthToFull();
+        BeginLobbyWaveCombat();
+    }
+
     public void RestoreLobbyHealthToFull()
     {
         hp = maxHp;

@@ -172,6 +172,19 @@ public sealed partial class EnemysManager : Component
         InlineBattleEnded?.Invoke(b_win);
     }
 
+    /// <summary>
+    /// Takes back the end of an inline battle that the hero's fall lost, so that its wave fights on as it stands.
+    /// </summary>
+    /// <returns>False when no inline battle was lost.</returns>
+    public bool TryResumeInlineBattle()
+    {
+        if (!_inlineLifecycle || !_inlineBattleEnded || GameManager.victoryID != Lost) return false;
+        _inlineBattleEnded = false;
+        GameManager.victoryID = 0;
+        GameManager.b_startBattle = true;
+        return true;
+    }
+
     /// <summary>Destroys the pooled projectiles of summons, in flight or not.</summary>
     public void ClearBattleObject()
     {

@@ -74,6 +74,26 @@ public sealed class ForgeLobbyBattleRuntimeDriver : LobbyBattleRuntimeDriver
         GameManager.ResetSessionSpeed();
     }
 
+    /// <summary>The hero stands again with full health, and the wave that felled her fights on.</summary>
+    public override bool TryResumeAfterFall(Action onVictory, Action onDefeat)
+    {
+        // A fall while the next wave was still on its way left that wave's start behind: such a stage cannot go on.
+        if (b_running || co_session is not null || _currentWaveIndex < 0 || stageConfig is null || enemiesManager.OrNull() is not { } waves
+            || mainRole.OrNull() is not { } hero || !waves.TryResumeInlineBattle())
+            return false;
+
+        (_onVictory, _onDefeat) = (onVictory, onDefeat);
+        b_running = true;
+        waves.InlineBattleEnded -= OnInlineBattleEnded;
+        waves.InlineBattleEnded += OnInlineBattleEnded;
+        hero.StandUpInLobbyFight();
+        GameManager.ApplyBattleSpeed();
+        // A wave whose last monster fell while she lay is over: the stage goes on past it.
+        if (waves.targetRoomAllEnemys.TrueForAll(enemy => !enemy.IsAlive() || enemy.IsDead))
+            OnWaveCleared(_sessionVersion, _currentWaveIndex);
+        return true;
+    }
+
     protected override void OnCreate()
     {
         ResolveReferences();

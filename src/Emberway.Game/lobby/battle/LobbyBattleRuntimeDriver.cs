@@ -15,4 +15,11 @@ public abstract class LobbyBattleRuntimeDriver : Component
 
     /// <summary>Stops the stage at once. No callback comes afterwards.</summary>
     public abstract void StopCurrentStage();
+
+    /// <summary>
+    /// Goes on with a stage lost by the hero's fall, from where it stood: the monsters keep their health and the wave its
+    /// place. Exactly one of the callbacks comes when it is won or lost again.
+    /// </summary>
+    /// <returns>False, changing nothing, when the stage was not lost by a fall that can be taken back.</returns>
+    public virtual bool TryResumeAfterFall(Action onVictory, Action onDefeat) => false;
 }

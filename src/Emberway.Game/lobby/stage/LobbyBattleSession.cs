@@ -124,6 +124,28 @@ public sealed class LobbyBattleSession : Component
         return TryStart(out reason, keepOwnership: true);
     }
 
+    /// <summary>
+    /// A revive after the hero's fall: the stage that she lost goes on from where it stood, the session still owning it.
+    /// </summary>
+    public bool ResumeAfterFall(out string reason)
+    {
+        if (!_ownsInlineLifecycle || SaveManager.me.OrNull() is not { gameFlowState: GameFlowState.Defeat } state)
+        {
+            reason = "Resume is only valid from an inline battle lost by a fall.";
+            return false;
+        }
+        if (!runtimeDriver.IsAlive() || !runtimeDriver.TryResumeAfterFall(MarkVictory, MarkDefeat))
+        {
+            reason = "The runtime driver cannot take the fall back.";
+            return false;
+        }
+        _isRunning = true;
+        GameManager.b_startBattle = true;
+        state.SetGameFlowState(GameFlowState.Combat, "LobbyBattleSession.ResumeAfterFall");
+        reason = "";
+        return true;
+    }
+
     public void StopRuntime()
     {
         (_isStarting, _isRunning) = (false, false);

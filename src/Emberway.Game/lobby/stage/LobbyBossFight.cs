@@ -365,12 +365,19 @@ public sealed class LobbyBossFight : Component
         }
     }
 
-    /// <summary>A revive stands the hero up again: the stage starts over with her revives and her bonus kept.</summary>
+    /// <summary>
+    /// A revive stands the hero up again where she fell, with full health and the revive's bonus: the boss and its minions
+    /// keep the health that she took from them.
+    /// </summary>
     private void OnRevived()
     {
         if (!IsFighting || SaveManager.me.OrNull()?.gameFlowState is not GameFlowState.Defeat) return;
+        if (session.ResumeAfterFall(out string reason)) return;
+
+        // A fight that cannot go on where it stood starts over, keeping her revives and her bonus.
+        Log.Warning("[LobbyBossFight] " + reason);
         int revives = EnemysManager._reliveCount;
-        if (!session.RestartCurrentStage(out string reason))
+        if (!session.RestartCurrentStage(out reason))
         {
             Log.Warning("[LobbyBossFight] " + reason);
             return;

@@ -359,12 +359,15 @@ public sealed class BossFightScenarios : BattleScenario
     }
 
     [Fact]
-    public void AFallOffersTheRevivesAndGivingUpShowsTheDefeatAndBringsTheRoadBack()
+    public void AFallOffersTheRevivesWhichFightOnWhereSheFellAndGivingUpShowsTheDefeatAndBringsTheRoadBack()
     {
         StartBossFight();
         string position = Position;
+        var boss = Enemies[0];
+        boss.TakeDamage(boss.Stats.maxHp / 2.0, 0);
         Hero.TakeDamage(1e15, 0);
         Game.WaitUntil(() => Game.Shows("MP_Relive/btn_relive"));
+        long bossHealth = boss.Stats.hp;
         Assert.Equal(("Revives left: 3", true), (Game.TextOf("MP_Relive/tx_reliveCount"), SaveManager.gamePause));
         Game.Photograph("boss_relive");
 
@@ -372,8 +375,12 @@ public sealed class BossFightScenarios : BattleScenario
         Game.WaitUntil(() => Game.Shows("btn_finish"));
         Assert.True(Game.ShowsText("Test video: Finish counts it as watched to the end, Cancel as left early."));
         Game.Tap("btn_finish");
-        Game.WaitUntil(() => Save.gameFlowState == GameFlowState.Combat && Enemies.Count == 3);
+        Game.WaitUntil(() => Save.gameFlowState == GameFlowState.Combat);
         Assert.Equal((1, Hero.maxHp, 0.2f), (EnemysManager._reliveCount, Hero.hp, GlobalBattleBuffs.DamageUpPer));
+        // The fight goes on where she fell: the same boss, with the health that she had taken from it, and she strikes on.
+        Assert.Equal((3, boss, bossHealth), (Enemies.Count, Enemies[0], boss.Stats.hp));
+        Assert.True(bossHealth < boss.Stats.maxHp);
+        Game.WaitUntil(() => boss.Stats.hp < bossHealth, seconds: 30);
         // The offer leaves with the revive, not over the fight that has gone on.
         Assert.False(Game.Shows("MP_Relive/tx_reliveCount"));
 
