@@ -84,6 +84,29 @@ public sealed class LobbyPanelScenarios : GameTest
         Assert.Empty(SaveManager.me.list_tipInUpBillboards);
     }
 
+    /// <summary>A finished task drops over the currency bar: the stage's banner and an open popup's title stay clear.</summary>
+    [Fact]
+    public void TheTaskBillboardLeavesTheStageAndAPopupsTitleClear()
+    {
+        Game.EnterLobby();
+        // The day's login task.
+        Game.WaitUntil(() => Game.Shows("upTip/tx_upContent"), seconds: 20);
+        Game.Run(0.5);
+        Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("Box_NowLevel")), "the board on the stage's banner");
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+
+        Game.Tap("btn_out_setting");
+        SaveManager.me!.list_tipInUpBillboards.Add("Task done");
+        LobbyManager.me!.CallMP_TipBillboard();
+        Game.WaitUntil(() => Game.ShowsText("Task done"), seconds: 3);
+        Game.Run(0.5);
+        Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("MP_Setting/Title")), "the board on the popup's title");
+        Assert.True(Game.Shows("GoldExp/gold/Amount"));
+        Game.Photograph("billboard_over_settings");
+    }
+
+    private Box ScreenBox(string name) => Canvases.ScreenBox(Game.Find(name));
+
     [Fact]
     public void TaskTipsAndNewFeaturesShareThePanelWithoutCuttingEachOtherShort()
     {

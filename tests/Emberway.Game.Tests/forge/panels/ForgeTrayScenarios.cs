@@ -45,6 +45,8 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         Game.WaitUntil(() => Game.Shows("tf_combatPowerUpEf"), 1);
         int Order(string name) => Game.Find(name).GetAbove<Canvas>()!.Order;
         Assert.True(Order("tf_combatPowerUpEf") < Order("window"), "the power banner covers the gear popup");
+        Assert.False(Canvases.ScreenBox(Game.Find("tf_combatPowerUpEf")).Overlaps(Canvases.ScreenBox(Game.Find("Box_NowLevel"))),
+            "the power banner covers the stage's number");
         Assert.Equal(("Lv.3", "Lv.7"), (Game.TextOf("newCard/tx_count"), Game.TextOf("oldCard/tx_count")));
         Assert.Equal("+20", Game.TextOf("btn_sell/Price"));
         Assert.True(!Game.Shows("obj_newMark") && Game.Shows("newCard/down") && Game.Shows("im_downMark"));
