@@ -16,12 +16,21 @@ public sealed class PopupBackdrop : Component
     /// <summary>Whether a popup's backdrop is on the screen now, even while it fades in or out.</summary>
     public static bool AnyShown()
     {
-        var screen = new Box(0, 0, Display.Width, Display.Height);
         foreach (var backdrop in shown)
-            if (ScreenCover.ShownBox(backdrop.Node, 0, opaque: false) is { } box && box.Overlaps(screen))
-                return true;
+            if (IsOnScreen(backdrop)) return true;
         return false;
     }
+
+    /// <summary>The nodes of the backdrops on the screen now, even while they fade in or out, in the order they came.</summary>
+    public static IEnumerable<Node> OnScreen()
+    {
+        foreach (var backdrop in shown.ToArray())
+            if (IsOnScreen(backdrop)) yield return backdrop.Node;
+    }
+
+    private static bool IsOnScreen(PopupBackdrop backdrop) =>
+        ScreenCover.ShownBox(backdrop.Node, 0, opaque: false) is { } box
+        && box.Overlaps(new Box(0, 0, Display.Width, Display.Height));
 
     protected override void OnEnable() => shown.Add(this);
 

@@ -29,6 +29,10 @@ public sealed partial class ForgeLoopController
     public ForgePlayerCombatStats GetPlayerCombatStats() =>
         ForgePlayerCombatStats.Calculate(State, TechTreeProgress.Modifiers, ReadCombatStatSources());
 
+    /// <summary>The combat power that the player would have with the item worn in its slot, or that slot empty for none.</summary>
+    public double GetCombatPowerWith(EquipmentSlot slot, ForgeEquipmentInstance? item) =>
+        ForgePlayerCombatStats.CalculateWith(State, slot, item, TechTreeProgress.Modifiers, ReadCombatStatSources()).CombatPower;
+
     private static CombatStatSources ReadCombatStatSources() => new(
         SkillAttack: SkillCollectionProgress.GetTotalPassive(SkillCollectionPassiveType.Attack),
         SkillHealth: SkillCollectionProgress.GetTotalPassive(SkillCollectionPassiveType.Health),

@@ -65,11 +65,27 @@ public readonly struct ForgePlayerCombatStats
     /// <summary>
     /// Adds up the worn items, their affixes, the tech tree and the other sources. No state counts as nothing worn.
     /// </summary>
-    public static ForgePlayerCombatStats Calculate(ForgeSaveData? state, ITechModifiers tech, in CombatStatSources sources)
+    public static ForgePlayerCombatStats Calculate(ForgeSaveData? state, ITechModifiers tech, in CombatStatSources sources) =>
+        Calculate(state?.equipped, tech, sources);
+
+    /// <summary>
+    /// The stats as they would be with <paramref name="item"/> worn in <paramref name="slot"/>, or that slot empty for
+    /// none, and everything else as it is: what a gear comparison weighs.
+    /// </summary>
+    public static ForgePlayerCombatStats CalculateWith(ForgeSaveData? state, EquipmentSlot slot, ForgeEquipmentInstance? item,
+        ITechModifiers tech, in CombatStatSources sources)
+    {
+        List<ForgeEquipmentInstance> worn = [.. (state?.equipped ?? []).Where(other => other?.slot != slot)];
+        if (item is not null) worn.Add(item);
+        return Calculate(worn, tech, sources);
+    }
+
+    private static ForgePlayerCombatStats Calculate(List<ForgeEquipmentInstance>? worn, ITechModifiers tech, in CombatStatSources sources)
     {
         Span<double> totals = stackalloc double[ForgeCatalog.AffixCount + 1];
-        var (attack, health) = state is null ? (BaseAttack, BaseHealth) : AddEquipment(state, tech, totals);
-        bool ranged = state?.GetEquipped(EquipmentSlot.Weapon)?.weaponArchetype is null or WeaponArchetype.Ranged;
+        var (attack, health) = worn is null ? (BaseAttack, BaseHealth) : AddEquipment(worn, tech, totals);
+        var weapon = worn?.Find(item => item?.slot == EquipmentSlot.Weapon);
+        bool ranged = weapon?.weaponArchetype is null or WeaponArchetype.Ranged;
         double classBonus = totals[ranged ? Affix.RangedDamage : Affix.MeleeDamage];
 
         totals[Affix.CriticalChance] += sources.CriticalChancePercent / 100.0;
@@ -92,10 +108,10 @@ public readonly struct ForgePlayerCombatStats
     public static double ReadAffix(ReadOnlySpan<double> affixTotals, int affixId) =>
         affixId >= 0 && affixId < affixTotals.Length ? Math.Max(0, affixTotals[affixId]) : 0;
 
-    private static (double Attack, double Health) AddEquipment(ForgeSaveData state, ITechModifiers tech, Span<double> totals)
+    private static (double Attack, double Health) AddEquipment(List<ForgeEquipmentInstance> worn, ITechModifiers tech, Span<double> totals)
     {
         double attack = BaseAttack, health = BaseHealth;
-        foreach (var item in state.equipped)
+        foreach (var item in worn)
         {
             var stats = item.GetStats();
             double scale = 1 + tech.GetEquipmentBonus(item.slot);

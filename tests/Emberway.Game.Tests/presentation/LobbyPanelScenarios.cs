@@ -12,6 +12,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session;
+using Emberway.Game.Store.Pages;
 using Emberway.Testing.Scenario;
 
 /// <summary>The settings page, the reward popup and the billboard, in the running lobby.</summary>
@@ -66,6 +67,35 @@ public sealed class LobbyPanelScenarios : GameTest
         }
     }
 
+    /// <summary>A reward's diamonds, tapped, say where to get more, and the store is a tap away; a hammer's say nothing of it.</summary>
+    [Fact]
+    public void ARewardsDiamondsLeadToWhereToGetThemAndOnToTheStore()
+    {
+        Game.EnterLobby().WaitUntil(() => Game.Shows("hammerPlate/hammer"));
+        ItemManager.me!.CreatLocalAndShowMoreTypeItems(Json.Parse("""{"item":["2|3","20|5"]}"""), b_showPopup: true);
+        Game.WaitUntil(() => Game.ShowsText("x5") && !Game.Shows("maskCanvas"));
+        var cells = Game.Find("destroysGrid/im_quality").Parent!.Parent!.Children;
+
+        Game.Tap(cells[0]);
+        Game.WaitUntil(() => Game.TextOf("MP_Description/tx_title") == "Hammer", seconds: 1);
+        Assert.False(Game.Shows("MP_Description/btn_getWay"));
+        Game.TapAt(new Vector2(30));
+
+        Game.Tap(cells[1]);
+        Game.WaitUntil(() => Game.Shows("MP_Description/btn_getWay"), seconds: 1);
+        Game.Photograph("description_diamonds");
+        Game.Tap("MP_Description/btn_getWay");
+        Game.WaitUntil(() => Game.Shows("MP_GetWay/diamondBox/store"), seconds: 1);
+        Assert.True(UIManager.IsClosed(Game.Find("MP_Description")));
+        Assert.Equal(("Where to get it", "Diamond", false), (Game.TextOf("MP_GetWay/Title"), Game.TextOf("MP_GetWay/tx_des"),
+            Game.Shows("MP_GetWay/goldBox")));
+        Game.Photograph("getway_diamonds");
+
+        Game.Tap("MP_GetWay/diamondBox/store");
+        Game.WaitUntil(() => Game.Shows(UI_Store.TemplateName), seconds: 3);
+        Assert.False(Game.Shows("MP_GetWay/diamondBox"));
+    }
+
     [Fact]
     public void TheBillboardShowsItsQueueInTurnAndCloses()
     {
@@ -83,6 +113,30 @@ public sealed class LobbyPanelScenarios : GameTest
         Assert.False(Game.Shows("MP_TipBillboard"));
         Assert.Empty(SaveManager.me.list_tipInUpBillboards);
     }
+
+    /// <summary>A finished task drops over the currency bar: the stage's banner and an open popup's title stay clear.</summary>
+    [Fact]
+    public void TheTaskBillboardLeavesTheStageAndAPopupsTitleClear()
+    {
+        Game.EnterLobby();
+        // The day's login task.
+        Game.WaitUntil(() => Game.Shows("upTip/tx_upContent"), seconds: 20);
+        Game.Run(0.5);
+        Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("Box_NowLevel")), "the board on the stage's banner");
+        Assert.True(Testing.Scenario.Widgets.IsReachable(Game.Find("Player")), "the board takes the portrait's taps");
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+
+        Game.Tap("btn_out_setting");
+        SaveManager.me!.list_tipInUpBillboards.Add("Task done");
+        LobbyManager.me!.CallMP_TipBillboard();
+        Game.WaitUntil(() => Game.ShowsText("Task done"), seconds: 3);
+        Game.Run(0.5);
+        Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("MP_Setting/Title")), "the board on the popup's title");
+        Assert.True(Game.Shows("GoldExp/gold/Amount"));
+        Game.Photograph("billboard_over_settings");
+    }
+
+    private Box ScreenBox(string name) => Canvases.ScreenBox(Game.Find(name));
 
     [Fact]
     public void TaskTipsAndNewFeaturesShareThePanelWithoutCuttingEachOtherShort()

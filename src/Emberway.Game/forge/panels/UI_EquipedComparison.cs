@@ -77,7 +77,18 @@ public sealed class UI_EquipedComparison : Component
         return stats;
     }
 
-    public static double GetForgeCombatPower(ForgeEquipmentInstance? item) =>
+    /// <summary>
+    /// What the hero's power would become with the item worn in place of the compared one: all that the power counts,
+    /// the percentages of the affixes, the tech tree's gear bonus and the weapon's class among them.
+    /// </summary>
+    public static double GetPowerChange(ForgeEquipmentInstance item, ForgeEquipmentInstance? compared)
+    {
+        if (ForgeLoopController.me.OrNull() is not { } forge)
+            return PowerOfItem(item) - PowerOfItem(compared);
+        return forge.GetCombatPowerWith(item.slot, item) - forge.GetCombatPowerWith(item.slot, compared);
+    }
+
+    private static double PowerOfItem(ForgeEquipmentInstance? item) =>
         item?.GetStats() is var (attack, health) ? CombatPowerManager.CalculateCombatPower(attack, health) : 0;
 
     /// <param name="item">Null hides the card.</param>
@@ -93,7 +104,7 @@ public sealed class UI_EquipedComparison : Component
 
         combatPowerChild?.SetActive(!b_iAmOldEquipPanel);
         // In double: a float keeps whole numbers only to 16.7 million, and late powers are in the billions.
-        double powerChange = GetForgeCombatPower(item) - GetForgeCombatPower(compared);
+        double powerChange = GetPowerChange(item, compared);
         if (combatPowerChild is { Active: true }) ShowPowerChange(combatPowerChild, (long)Math.Round(powerChange, MidpointRounding.AwayFromZero));
     }
 

@@ -26,6 +26,9 @@ public sealed class UI_DescriptionManager : Component
     public static UI_DescriptionManager? me;
 
     public Node? detailGroup, btn_go, btn_go2;
+
+    /// <summary>Opens the where-to-get box for the described item, shown for the items that it knows sources of.</summary>
+    public Node? btn_getWay;
     public Label tx_des = null!, tx_title = null!;
 
     private UI_Description? selectCom;
@@ -95,7 +98,10 @@ public sealed class UI_DescriptionManager : Component
         detailGroup.SetActive(cell.type == UI_Description.ItemType || cell.b_setThisItem);
         if (cell.b_setThisItem) _line = cell._setItemline;
         if (detailGroup.Active) detailGroup.GetBelow<Image>()?.Sprite = ItemTable.Row(_line).icon;
+        btn_getWay?.SetActive(detailGroup.Active && UI_GetWay.me.IsAlive() && UI_GetWay.HasSources(_line));
     }
+
+    public void BtnGetWay() => UI_GetWay.me.OrNull()?.CallSetMe(_line);
 
     private static bool HoldsAny(int item) => SaveManager.me.OrNull()?.GetLocalItemCount(item) > 0;
 

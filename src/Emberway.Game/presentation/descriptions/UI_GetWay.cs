@@ -28,8 +28,11 @@ public sealed class UI_GetWay : Component
         (im_head.Sprite, im_quality.Sprite, tx_des.Text) = (item.icon, UIManager.GetQualityBg(item.quality), LG.St(item.name));
         goldBox.SetActive(_itemLine == ItemIds.Gold);
         diamondBox.SetActive(_itemLine == ItemIds.Diamond);
-        tx_notHaveTip.Node.SetActive(!goldBox.Active && !diamondBox.Active);
+        tx_notHaveTip.Node.SetActive(!HasSources(_itemLine));
     }
+
+    /// <summary>Whether the box lists where to get the item.</summary>
+    public static bool HasSources(int item) => item is ItemIds.Gold or ItemIds.Diamond;
 
     public void BtnCloseSet() => UIManager.uiManager?.SetClosePannel(Node);
 

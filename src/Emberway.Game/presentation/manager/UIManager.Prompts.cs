@@ -20,6 +20,9 @@ public sealed partial class UIManager
     private const float GridSpacingStart = -760, GridSpacingEnd = -70;
     private const int GridSteps = 120;
 
+    /// <summary>The room kept between a toast and a popup's window, and how far a toast rises as it fades.</summary>
+    private const float ToastGap = 40, ToastDrift = 70;
+
     private static readonly string[] ConflictCodes =
     [
         "operation_conflict", "operation_id_payload_mismatch", "operation_sequence_conflict", "task_state_conflict",
@@ -51,10 +54,32 @@ public sealed partial class UIManager
         toast.GetBelow<Label>(includeInactive: true)?.Text = text ?? "";
         toast.SetActive(true);
         toast.LocalPosition = Vector3.Zero;
+        KeepClearOfPopups(toast);
 
         if (aniID is LongPrompt or StrongPrompt)
             toast.Get<Animator>()?.Fire(aniID == LongPrompt ? "AwakeLongTime" : "AwakeStrong");
         toast.Destroy(aniID == LongPrompt ? 4 : 1);
+    }
+
+    /// <summary>
+    /// A toast that would fall on the window of an open popup moves above it, or below it where the screen has no room
+    /// above, so that it hides no title or button of a window that waits for the player. It drifts upwards as it fades.
+    /// </summary>
+    private static void KeepClearOfPopups(Node toast)
+    {
+        if (toast.FindBelow("toast") is not { HasRect: true } body || toast.Parent is not { HasRect: true } space) return;
+        Canvases.Settle();
+        var own = Canvases.BoxIn(body, space);
+        var windows = PopupBackdrop.OnScreen().Select(dim => dim.Parent?.FindBelow("window"))
+            .Where(window => window is { ActiveInHierarchy: true, HasRect: true })
+            .Select(window => Canvases.BoxIn(window!, space)).Where(own.Overlaps).ToList();
+        if (windows.Count == 0) return;
+
+        var screen = space.Rect.Box;
+        float above = windows.Max(window => window.Max.Y) + ToastGap - own.Y;
+        float below = windows.Min(window => window.Y) - ToastGap - own.Max.Y;
+        float shift = own.Max.Y + above + ToastDrift <= screen.Max.Y ? above : own.Y + below >= screen.Y ? below : 0;
+        toast.LocalPosition = toast.LocalPosition with { Y = toast.LocalPosition.Y + shift };
     }
 
     /// <summary>Whether the text is one of the server's conflict codes, which mean nothing to a player.</summary>

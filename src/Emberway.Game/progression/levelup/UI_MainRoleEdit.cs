@@ -186,12 +186,17 @@ public sealed class UI_MainRoleEdit : Component
         tx_now_CombatPower?.Text = CombatStatDisplayUtility.Format(CombatPowerManager.me.OrNull()?.GetCombatPower() ?? 0);
     }
 
+    private const float StageStart = 3 / 9.5f, StageSpan = 6.5f / 9.5f;
+
     private void UpdateSlider(bool initial, bool stageUp)
     {
         int level = Level;
         float target = ((level % 10 * 0.7f) + 3) / 9.5f;
         if (slider_level is { } slider)
         {
+            // The rule's values start each ten levels at a head start; the bar begins there, so that it shows the way
+            // to the next reward from empty.
+            slider.Min = StageStart;
             sliderTween?.Kill();
             if (initial) slider.SetSilently(target);
             else if (stageUp) sliderTween = StageUpFill(slider, target);
@@ -207,7 +212,6 @@ public sealed class UI_MainRoleEdit : Component
     /// <summary>A new stage fills the bar to its end, empties it and fills it again from the new stage's start.</summary>
     private static TweenChain StageUpFill(Slider slider, float target)
     {
-        const float StageStart = 3 / 9.5f, StageSpan = 6.5f / 9.5f;
         float refill = target > StageStart ? Math.Min(1, (target - StageStart) / StageSpan) : 0;
         var chain = Tweens.Chain(slider.Node);
         chain = slider.Value < 1

@@ -45,6 +45,8 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         Game.WaitUntil(() => Game.Shows("tf_combatPowerUpEf"), 1);
         int Order(string name) => Game.Find(name).GetAbove<Canvas>()!.Order;
         Assert.True(Order("tf_combatPowerUpEf") < Order("window"), "the power banner covers the gear popup");
+        Assert.False(Canvases.ScreenBox(Game.Find("tf_combatPowerUpEf")).Overlaps(Canvases.ScreenBox(Game.Find("Box_NowLevel"))),
+            "the power banner covers the stage's number");
         Assert.Equal(("Lv.3", "Lv.7"), (Game.TextOf("newCard/tx_count"), Game.TextOf("oldCard/tx_count")));
         Assert.Equal("+20", Game.TextOf("btn_sell/Price"));
         Assert.True(!Game.Shows("obj_newMark") && Game.Shows("newCard/down") && Game.Shows("im_downMark"));
@@ -258,6 +260,12 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         Assert.Equal(
             "Attack +9 Critical Chance +5.00% down Critical Damage +12.34% up +0",
             Read(Ring(9, 0.05, 0.1234), Ring(9, 0.06)));
+
+        // The change is the hero's power with the item on against her power with the other: a ring of +50% damage and no
+        // attack of its own adds half of her 1K attack's 24K; against a ring of 9 attack, that ring's 9 grow by half too.
+        Assert.Equal(1000, Forge.GetPlayerCombatStats().Attack);
+        Assert.EndsWith(" +12K", Read(Ring(0, 0, 0, 0, 0, 0, 0, 0.5), null), StringComparison.Ordinal);
+        Assert.EndsWith(" -12.1K", Read(Ring(9), Ring(9, 0, 0, 0, 0, 0, 0, 0.5)), StringComparison.Ordinal);
 
         // A power change reads in the power figure's short form, the same in every language.
         Assert.Equal("Attack +100 down -29.4K", Read(Ring(100), Ring(1324.125)));

@@ -25,9 +25,14 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Open(gold: 1_000_000);
         // The tenth level's gold reads as every other count does.
         Assert.Equal(" x1K", Game.TextOf("MP_MainRoleEdit/stageReward_item/tx_title"));
+        // The bar shows the way to the next ten levels: empty at level 0, a tenth or so at level 1.
+        var bar = Game.Find("MP_MainRoleEdit/slider_level").Require<Slider>();
+        Assert.Equal(0, bar.Share);
         long power = CombatPowerManager.me!.GetCombatPower();
         Game.Tap(Damage.TrimEnd('/'));
         Assert.Equal("1/10", Game.TextOf(Damage + "tx_level"));
+        Game.Run(0.5);
+        Assert.InRange(bar.Share, 0.09f, 0.12f);
         Assert.True(CombatPowerManager.me.GetCombatPower() > power);
 
         for (int i = 1; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
@@ -45,7 +50,6 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         for (int i = 0; i < 9; i++) Game.Tap(Health.TrimEnd('/'));
 
         // The thirtieth level fills the bar to its end before it starts the next stage's.
-        var bar = Game.Find("MP_MainRoleEdit/slider_level").Require<Slider>();
         float before = bar.Value;
         Game.Tap(Health.TrimEnd('/'));
         Game.Run(0.1);
