@@ -39,11 +39,17 @@ public sealed partial class ForgeLoopController
         return Math.Max(0, ForgeProtocol.RollTicketTargetCount - held);
     }
 
-    /// <summary>The level below which no ticket is in use here: not pending, not in the batch, not in the queue.</summary>
+    /// <summary>
+    /// The level below which no rolled ticket is in use here: not pending, not in the batch, not in the queue. A reward keeps
+    /// the level that it was granted at, but no retirement drops it, so it holds none back: if it did, the server would keep
+    /// a passed level's tickets ahead of those in use, and keep those rather than these when its queue is full.
+    /// </summary>
     private int GetSafeTicketRetirementIndex(int confirmedForgeIndex) => State.rollTickets
         .Concat(list_autoBatchEntries.Select(entry => entry.ticket))
+        .Append(pendingRollTicket)
+        .OfType<ForgeRollTicket>()
+        .Where(ticket => !ticket.IsFirstPayReward)
         .Select(ticket => ticket.forgeIndex)
-        .Append(pendingRollTicket?.forgeIndex ?? confirmedForgeIndex)
         .Append(confirmedForgeIndex)
         .Min();
 

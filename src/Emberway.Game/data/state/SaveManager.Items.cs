@@ -128,15 +128,15 @@ public sealed partial class SaveManager
     }
 
     /// <summary>
-    /// A delta of the item is in flight: an upload, a dungeon's or the idle income's grant, an online reward's claim, or a pet
-    /// batch's spend, whose answer has not come. A count that the backend states now may or may not hold it, so it cannot
-    /// be taken until that change has settled.
+    /// A delta of the item is in flight: an upload, a dungeon's or the idle income's grant, an online reward's or a main
+    /// task's claim, or a pet batch's spend, whose answer has not come. A count that the backend states now may or may not
+    /// hold it, so it cannot be taken until that change has settled.
     /// </summary>
     public bool IsServerCountHeldBack(int itemLine) =>
         HasInFlightCurrencyChange(itemLine) || OnlineRewardProgress.HasUnansweredClaimOf(itemLine)
         || PlayFabManager.me.OrNull() is { } client
             && (client.HasPendingDungeonGrantOf(itemLine) || client.HasUnsettledAutoIncomeGrantOf(itemLine)
-                || client.HasUnansweredPetSpendOf(itemLine));
+                || client.HasUnansweredPetSpendOf(itemLine) || client.HasUnansweredMainLoopTaskClaimOf(itemLine));
 
     /// <summary>
     /// Takes in a reply's "itemBalances", entries of "itemID" and "count", each with what is still to reach the backend;

@@ -61,6 +61,11 @@ public static partial class MainLoopTaskProgress
     /// <summary>A claim that paid this item is still on its way. What was bought with it has to follow it.</summary>
     public static bool HasUnconfirmedReward(int itemID) => !IsSyncBlocked && AdjustServerBalanceForPendingClaims(itemID, 0) > 0;
 
+    /// <summary>A claim up to this operation has paid the item here, and the backend has not acknowledged it.</summary>
+    public static bool HasPreviewedClaimOf(int itemID, long throughSeq) => PendingOperations.Exists(operation =>
+        operation is { IsClaim: true, b_rewardApplied: true } && operation.rewardItemID == itemID
+        && operation.opSeq <= throughSeq);
+
     private static void ApplyRewardPreview(MainLoopTaskPendingOperation operation)
     {
         if (!operation.IsClaim || operation.b_rewardApplied || SaveManager.me.OrNull() is not { } save) return;

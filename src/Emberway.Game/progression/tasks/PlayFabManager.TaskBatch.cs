@@ -38,6 +38,9 @@ public sealed partial class PlayFabManager
     private string mainLoopTaskRecoveryError = "";
     private int mainLoopTaskRecoveryPasses;
 
+    /// <summary>The batch, while a send of it has gone out and no answer has come: the backend may have paid its claims.</summary>
+    private string mainLoopTaskUnansweredOperationID = "";
+
     // A batch with claims holds the currencies, across retries, until it is known whether the backend has paid them.
     private SaveManager? mainLoopTaskWalletOwner;
     private string? mainLoopTaskCurrencyToken, mainLoopTaskReservation;
@@ -80,6 +83,16 @@ public sealed partial class PlayFabManager
             StartRoutine(FlushMainLoopTaskOperationsIE());
         }
     }
+
+    /// <summary>
+    /// A claim that pays the item has gone out and its answer is not in. A count of the item that another reply states now
+    /// may hold that reward already, which the balance has previewed too; it is left for a later reply, as the batch's own
+    /// answer tells whether the claim was paid.
+    /// </summary>
+    public bool HasUnansweredMainLoopTaskClaimOf(int itemID) =>
+        mainLoopTaskUnansweredOperationID != "" && mainLoopTaskUnansweredOperationID == mainLoopTaskBatchOperationID
+        && list_mainLoopTaskBatchOperations.Count > 0 && !MainLoopTaskProgress.IsSyncBlocked
+        && MainLoopTaskProgress.HasPreviewedClaimOf(itemID, list_mainLoopTaskBatchOperations[^1].opSeq);
 
     private static string GetMainLoopTaskPrompt(string error) =>
         UIManager.IsOperationConflictMessage(error) ? "任务状态已更新，请重试"
@@ -193,6 +206,7 @@ public sealed partial class PlayFabManager
         }
         else
         {
+            mainLoopTaskUnansweredOperationID = mainLoopTaskBatchOperationID;
             StartRoutine(ExecuteMainLoopTaskFunctionIE("SyncMainLoopTaskBatch", CreatePlayFabParam(
                 ("rc_operations", mainLoopTaskBatchPayload),
                 ("rc_operationId", mainLoopTaskBatchOperationID),
@@ -210,8 +224,15 @@ public sealed partial class PlayFabManager
 
     private bool TakeMainLoopTaskBatchReply(JsonNode? reply)
     {
-        b_mainLoopTaskMutationNotCommitted = reply.ToTable().Get("mutationNotCommitted").ToBool();
-        return MainLoopTaskProgress.ApplyServerData(reply);
+        JsonObject? root = reply.ToTable();
+        b_mainLoopTaskMutationNotCommitted = root.Get("mutationNotCommitted").ToBool();
+        bool refused = root.Get("success") is { } success && !success.ToBool();
+        bool taken = MainLoopTaskProgress.ApplyServerData(reply);
+
+        // A refusal paid nothing, and an answer that was taken acknowledges what was paid; a success that failed the checks
+        // may have paid, and stays unanswered until a later send is answered.
+        if (refused || taken) mainLoopTaskUnansweredOperationID = "";
+        return taken;
     }
 
     /// <summary>Asks whether a refused batch had been applied, and if it had not, makes it fit to be sent again.</summary>
@@ -287,6 +308,7 @@ public sealed partial class PlayFabManager
     {
         list_mainLoopTaskBatchOperations.Clear();
         mainLoopTaskBatchOperationID = mainLoopTaskBatchPayload = mainLoopTaskBatchPlayerID = mainLoopTaskRecoveryError = "";
+        mainLoopTaskUnansweredOperationID = "";
         (mainLoopTaskRecoveryPasses, b_mainLoopTaskMutationNotCommitted) = (0, false);
     }
 

@@ -1,11 +1,14 @@
 namespace Emberway.Game.Tests.Forge.Sync;
 
+using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.FirstPay;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Tables;
+using Emberway.Rules.Forge.Wire;
 using Emberway.Testing;
 
 /// <summary>A first purchase's claim queues reward tickets beside the rolled ones, while the forge goes on with its own.</summary>
@@ -351,6 +354,63 @@ public sealed class ForgeFirstPayTests : ForgeScenario
         Assert.Equal(landed ? 3 : 4, Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count);
         Assert.Null(Forge.PendingEquipment);
         AssertServerAgrees();
+    }
+
+    /// <summary>
+    /// A reward left waiting at an early level, with the rest of that level's tickets, while the forge goes up a level with an
+    /// item still waiting: the sync that then asks for more of the new level's tickets finds the server's queue full. The
+    /// reward stands outside the roll sequence and holds back no level, so the item's ticket stays, and the item is sold.
+    /// </summary>
+    [Fact]
+    public void ARewardWaitingFromAnEarlierLevelDoesNotCostTheTicketOfAnItemForgedBeforeAnUpgrade()
+    {
+        Start(gold: 1_000_000, diamonds: 1_000, arrange: forge =>
+        {
+            // The first level's head batch, which the server keeps while that level is held back, then the reward.
+            Veteran(forge);
+            var tickets = forge.State.rollTickets;
+            tickets.RemoveRange(ForgeSaveData.MaxBatchCount, tickets.Count - ForgeSaveData.MaxBatchCount);
+            tickets.Add(new ForgeRollTicket
+            {
+                ticketEpoch = forge.State.ticketEpoch, forgeIndex = forge.State.forgeIndex,
+                configVersion = ForgeCatalog.ConfigVersion, rollRuleVersion = ForgeRollTicket.CurrentRuleVersion,
+                instanceId = forge.NextId(), grantSource = ForgeRollTicket.FirstPayGrantSource, grantId = "pack_firstpay1:0",
+                fixedEquipmentItemId = 40000, fixedAffixId = 7, fixedAffixValue = 0.08,
+            });
+            SetLevel(forge, 1);
+            ForgeTickets.Issue(forge, ForgeProtocol.RollTicketTargetCount);
+        });
+        Forge.RequestForgeOnce();
+        var waiting = Forge.PendingEquipment!;
+
+        // Up a level: the tiers, the skip and the acknowledgement, and the refill of the new level's tickets behind them.
+        Forge.SetForgeUpgradePanelOpen(true);
+        for (int tier = 0; !Forge.IsForgeUpgradeInProgress; tier++)
+        {
+            Assert.InRange(tier, 0, 10);
+            Forge.RequestStartForgeUpgrade();
+            Game.Run(1);
+        }
+        Forge.SetForgeUpgradePanelOpen(false);
+        Game.WaitUntil(() => Forge.CanAccelerateForgeUpgrade, 30);
+        Forge.RequestAccelerateForgeUpgrade();
+        Game.WaitUntil(() => Forge.CanAcknowledgeForgeUpgradeCompletion, 30);
+        Forge.RequestAcknowledgeForgeUpgradeCompletion();
+        Game.WaitUntil(() => Game.OnServer(call => new Smithy(call).State.rollTickets.Exists(ticket => ticket.forgeIndex == 2)),
+            60);
+
+        // The next sync asks for the rest of the new level's tickets while the item still waits.
+        int syncs = Game.Link.CallsTo("ForgeSync").Count;
+        Forge.RequestForgeBatchSync();
+        Game.WaitUntil(() => Game.Link.CallsTo("ForgeSync").Count > syncs, 60);
+        Game.Run(1);
+        Assert.Equal(waiting.instanceId, Forge.PendingEquipment?.instanceId);
+        Forge.RequestSellPending(confirmHighRarity: true, waiting.instanceId);
+
+        AssertServerAgrees();
+        Assert.Null(Forge.PendingEquipment);
+        Assert.Equal(2, Forge.State.forgeIndex);
+        Assert.Empty(Rejections);
     }
 
     /// <summary>The first stage, bought and not yet claimed, in its open popup.</summary>

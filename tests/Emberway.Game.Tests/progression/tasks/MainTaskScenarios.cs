@@ -184,6 +184,31 @@ public sealed class MainTaskScenarios : ProgressionScenario
         Assert.Single(Game.Link.CallsTo(Sync).DistinctBy(call => call.Parameters.Text()));
     }
 
+    /// <summary>
+    /// The claim reached the server, but its answer was lost and the next sends are too: the gold that a read of the camp
+    /// states holds the reward already, and is not credited the reward once more while the claim waits for its answer.
+    /// </summary>
+    [Fact]
+    public void AClaimWhoseAnswerWasLostIsNotPaidAgainOnAReadOfTheGold()
+    {
+        var task = ArrangeTask(row => row is { rewardItemID: ItemIds.Gold, rewardCount: >= 1000 });
+        EnterQuietLobby();
+        Game.Link.FailNext(Sync, Fault.LoseReply);
+        Game.Link.FailNext(Sync, Fault.LoseRequest, times: 2);
+        FinishAndClaim();
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Gold) == task.rewardCount);
+
+        int reads = Game.Link.CallsTo("GetCampData").Count;
+        PlayFabManager.me!.Server_GetCampData(null);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetCampData") is var sent && sent.Count > reads && sent[^1].Reply is not null);
+        Game.Run(1);
+        Assert.True(MainLoopTaskProgress.HasPendingClaim);
+        Assert.Equal(task.rewardCount, Owned(ItemIds.Gold));
+
+        WaitUntilSettled();
+        AssertBalance(ItemIds.Gold, task.rewardCount);
+    }
+
     [Fact]
     public void AClaimForALevelWhoseSaveWasLostIsPaidAndRestoresTheVictory()
     {
