@@ -389,6 +389,36 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal((stats.Attack, (long)stats.MaxHp), (hero.GetCurrentPhysicalAttack(), hero.maxHp));
     }
 
+    /// <summary>
+    /// A game that ends on the open page keeps the levels that it bought: before their save went up, or after it reached the
+    /// server and lost its answer, which also leaves the tenth level's reward to claim.
+    /// </summary>
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(10, true)]
+    public void LevelsBoughtJustBeforeACrashSurviveIt(int damageLevels, bool saveAnswerLost)
+    {
+        Open(gold: 1_000_000);
+        if (saveAnswerLost) Game.Link.FailNext("ChangeMainRoleLevels", Fault.LoseReply);
+        for (int i = 0; i < damageLevels; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.Tap(Crit.TrimEnd('/'));
+        if (saveAnswerLost) Game.WaitUntil(() => Game.OnServer(call => call.Section<HeroLevels>().levels[0]) == damageLevels);
+        long gold = Owned(ItemIds.Gold);
+
+        Game.Crash();
+        EnterQuietLobby();
+        if (saveAnswerLost) CloseRewards();
+
+        Game.WaitUntil(() => !PlayFabManager.me!.b_mainRole_LevelIsEditChge && !UIManager.openWait, seconds: 60);
+        WaitUntilSettled();
+        int[] expected = [damageLevels, 1, 0];
+        int[] shown = [.. Enumerable.Range(0, 3).Select(type => Save.dic_MainRoleType_Level.GetValueOrDefault(type))];
+        Assert.Equal(expected, shown);
+        Assert.Equal(expected, Game.OnServer(call => call.Section<HeroLevels>().levels));
+        Assert.Equal(damageLevels + 1, Save._mainRoleLevel);
+        AssertBalance(ItemIds.Gold, (int)gold + (saveAnswerLost ? 1000 : 0));
+    }
+
     private void Open(int gold, bool forgeFirst = false)
     {
         ArrangeCleared(1, 5);
