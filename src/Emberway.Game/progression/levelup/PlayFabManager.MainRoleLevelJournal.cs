@@ -1,8 +1,12 @@
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Battle.Hero;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
 using Emberway.Rules.Data;
 using Emberway.Rules.Progression.LevelUp;
 
@@ -13,8 +17,11 @@ public sealed partial class PlayFabManager
 {
     private const int MainRoleLevelJournalVersion = 1;
 
-    /// <summary>The tenth levels that the levels taken up from the journal passed, claimed once their save is answered.</summary>
-    private readonly List<int> list_restoredRewardLevels = [];
+    /// <summary>How long the lobby waits for the gold that paid for levels taken up from the journal.</summary>
+    private const double RestoredLevelsGoldSeconds = 20;
+
+    /// <summary>What the login read of the journal, until the lobby takes it up.</summary>
+    private MainRoleLevelJournal? restoredMainRoleLevels;
 
     private static JournalStore<MainRoleLevelJournal> MainRoleLevelStore => new("MainRole.PendingLevels.", playfabID);
 
@@ -44,56 +51,72 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
-    /// Takes up, over the levels that the login read, those that an earlier session bought and never saved. The gold that
-    /// the login read has not paid for them: their price comes off it here, and the save's answer states the balance after
-    /// the server's charge. They go up when the lobby starts (<see cref="ResumeMainRoleLevels"/>).
+    /// At login: reads the levels that an earlier session bought and never saved, which the lobby takes up once it starts
+    /// (<see cref="ResumeMainRoleLevels"/>), when the other journals have brought back the gold that may have paid for them.
     /// </summary>
-    private void RestoreMainRoleLevels(SaveManager save)
+    private void RestoreMainRoleLevels()
     {
-        list_restoredRewardLevels.Clear();
         readyDic_mainRole_level.Clear();
         b_mainRole_LevelIsEditChge = false;
-        if (MainRoleLevelStore.Read("[MainRole] The stored levels are unreadable: ") is not
-            { version: MainRoleLevelJournalVersion, list_levels: { } stored } journal || journal.playerID != playfabID)
-            return;
-
-        int[] from = [.. Enumerable.Range(0, MainRoleLevelRules.Attributes).Select(type => save.dic_MainRoleType_Level.GetValueOrDefault(type))];
-        int[] to = [.. from];
-        foreach (var entry in stored.Where(entry => entry.type is >= 0 and < MainRoleLevelRules.Attributes))
-            to[entry.type] = Math.Max(to[entry.type], entry.level);
-        // A save whose answer was lost has reached the server, and the rewards that its answer would have claimed have not.
-        int rewardedUpTo = Math.Min(journal.confirmedLevel, from.Sum());
-        list_restoredRewardLevels.AddRange(Enumerable.Range(rewardedUpTo + 1, Math.Max(0, to.Sum() - rewardedUpTo))
-            .Where(MainRoleLevelRules.IsRewardLevel));
-        if (to.SequenceEqual(from)) return;
-        if (MainRoleLevelRules.CostOfWay(save.dataMainRoleLevelUp, from, to) is not { } gold)
-        {
-            Log.Warning($"[MainRole] The stored levels {string.Join(',', to)} cannot follow {string.Join(',', from)}; they are dropped");
-            list_restoredRewardLevels.Clear();
-            return;
-        }
-
-        save.SetItemToLocalNoTip(ItemIds.Gold, (int)Math.Min(gold, save.GetLocalItemCount(ItemIds.Gold)), add: false,
-            b_recordSkillTrainingProgress: false);
-        for (int type = 0; type < MainRoleLevelRules.Attributes; type++)
-        {
-            if (to[type] == from[type]) continue;
-            save.dic_MainRoleType_Level[type] = to[type];
-            AddMainRoleLevelToReadyDic(type, to[type]);
-        }
-
-        save._mainRoleLevel = to.Sum();
+        restoredMainRoleLevels = MainRoleLevelStore.Read("[MainRole] The stored levels are unreadable: ") is
+        { version: MainRoleLevelJournalVersion, list_levels: not null } journal && journal.playerID == playfabID ? journal : null;
     }
 
     /// <summary>
-    /// Saves the levels that the journal gave back, and then claims the tenth levels that they passed; the server pays a
-    /// tenth level once, and answers a claim of one already paid with nothing.
+    /// Takes up the levels that the login's journal held over those that the server holds, once the balance on the device
+    /// pays for them, as it paid for them when they were bought; the save's answer then states the balance after the
+    /// server's charge. They are saved, and the tenth levels that they passed are claimed: the server pays a tenth level
+    /// once, and answers a claim of one already paid with nothing.
     /// </summary>
     public void ResumeMainRoleLevels()
     {
-        if (!b_mainRole_LevelIsEditChge && list_restoredRewardLevels.Count == 0) return;
-        List<int> rewards = [.. list_restoredRewardLevels];
-        list_restoredRewardLevels.Clear();
+        if (restoredMainRoleLevels is not { } journal || SaveManager.me.OrNull() is not { } save) return;
+        restoredMainRoleLevels = null;
+        StartRoutine(ResumeMainRoleLevelsIE(journal, save, playfabID));
+    }
+
+    private IEnumerator<Wait> ResumeMainRoleLevelsIE(MainRoleLevelJournal journal, SaveManager save, string player)
+    {
+        int[] from = [.. Enumerable.Range(0, MainRoleLevelRules.Attributes).Select(type => save.dic_MainRoleType_Level.GetValueOrDefault(type))];
+        int[] to = [.. from];
+        foreach (var entry in journal.list_levels!.Where(entry => entry.type is >= 0 and < MainRoleLevelRules.Attributes))
+            to[entry.type] = Math.Max(to[entry.type], entry.level);
+        // A save whose answer was lost has reached the server, and the rewards that its answer would have claimed have not.
+        int rewardedUpTo = Math.Min(journal.confirmedLevel, from.Sum());
+        List<int> rewards = [.. Enumerable.Range(rewardedUpTo + 1, Math.Max(0, to.Sum() - rewardedUpTo)).Where(MainRoleLevelRules.IsRewardLevel)];
+
+        long? price = to.SequenceEqual(from) ? 0 : MainRoleLevelRules.CostOfWay(save.dataMainRoleLevelUp, from, to);
+        double deadline = Clock.RealTime + RestoredLevelsGoldSeconds;
+        yield return Wait.Until(() => !IsSameAccount(save, player) || price is not { } gold || save.GetLocalItemCount(ItemIds.Gold) >= gold
+            || Clock.RealTime >= deadline);
+        if (!IsSameAccount(save, player)) yield break;
+        if (price is not { } cost || save.GetLocalItemCount(ItemIds.Gold) < cost)
+        {
+            Log.Warning($"[MainRole] The stored levels {string.Join(',', to)} cannot follow {string.Join(',', from)} "
+                + $"for {price} gold of {save.GetLocalItemCount(ItemIds.Gold)}; they are dropped");
+            StoreMainRoleLevels(save);
+            yield break;
+        }
+
+        if (cost == 0)
+        {
+            StoreMainRoleLevels(save);
+        }
+        else
+        {
+            save.SetItemToLocalNoTip(ItemIds.Gold, (int)cost, add: false, b_recordSkillTrainingProgress: false);
+            for (int type = 0; type < MainRoleLevelRules.Attributes; type++)
+            {
+                if (to[type] == from[type]) continue;
+                save.dic_MainRoleType_Level[type] = to[type];
+                AddMainRoleLevelToReadyDic(type, to[type]);
+            }
+
+            save._mainRoleLevel = to.Sum();
+            MainRole.me.OrNull()?.RefreshForgeStats();
+            LobbyManager.me.OrNull()?.RefreshHeroRedPoint();
+        }
+
         SaveToServer_MainRoleLevel(saved =>
         {
             if (saved) rewards.ForEach(level => Server_GetMainRoleLevelReward(null, level, 0));

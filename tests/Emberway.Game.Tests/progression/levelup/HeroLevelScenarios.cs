@@ -390,15 +390,24 @@ public sealed class HeroLevelScenarios : ProgressionScenario
     }
 
     /// <summary>
-    /// A game that ends on the open page keeps the levels that it bought: before their save went up, or after it reached the
-    /// server and lost its answer, which also leaves the tenth level's reward to claim.
+    /// A game that ends on the open page keeps the levels that it bought: before their save went up, also with gold that
+    /// had yet to reach the server, or after the save reached it and lost its answer, which also leaves the tenth level's
+    /// reward to claim.
     /// </summary>
     [Theory]
-    [InlineData(3, false)]
-    [InlineData(10, true)]
-    public void LevelsBoughtJustBeforeACrashSurviveIt(int damageLevels, bool saveAnswerLost)
+    [InlineData(3, false, false)]
+    [InlineData(3, false, true)]
+    [InlineData(10, true, false)]
+    public void LevelsBoughtJustBeforeACrashSurviveIt(int damageLevels, bool saveAnswerLost, bool goldOnItsWay)
     {
-        Open(gold: 1_000_000);
+        Open(gold: goldOnItsWay ? 0 : 1_000_000);
+        if (goldOnItsWay)
+        {
+            Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.LoseRequest : Fault.None;
+            Save.SetItemToLocal(ItemIds.Gold, 5_000, add: true);
+            Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 5_000);
+            Assert.True(Save.SaveCoinJournal());
+        }
         if (saveAnswerLost) Game.Link.FailNext("ChangeMainRoleLevels", Fault.LoseReply);
         for (int i = 0; i < damageLevels; i++) Game.Tap(Damage.TrimEnd('/'));
         Game.Tap(Crit.TrimEnd('/'));
@@ -406,6 +415,7 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         long gold = Owned(ItemIds.Gold);
 
         Game.Crash();
+        Game.Link.Rule = null;
         EnterQuietLobby();
         if (saveAnswerLost) CloseRewards();
 
