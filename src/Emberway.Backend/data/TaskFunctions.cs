@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Emberway.Backend.Data;
 
 using Emberway.Backend.Frame;
+using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Daily;
@@ -15,18 +16,32 @@ internal static class TaskFunctions
 {
     /// <summary>
     /// Counts entries "period|row|amount". A batch that carries an operation id counts once, so a resend after a lost
-    /// reply adds nothing; one without (from an older game) counts each time it comes.
+    /// reply adds nothing; one without (from an older game) counts each time it comes. Entries count on the day and week
+    /// at which they arrive, which the answer names, unless the batch names the day ("rc_day") and week ("rc_week") of an
+    /// event that this server took earlier, as a box bought before midnight and answered after it: then they count only
+    /// while that day, or that week, lasts.
     /// </summary>
     [CloudFunction("SaveTaskMain", Housekeeping = true)]
-    private static string SaveTaskMain(Call call) =>
+    private static JsonNode SaveTaskMain(Call call) =>
         call.Args.Has("rc_operationId") ? call.Once(call.Args.Id("rc_operationId"), () => Count(call)) : Count(call);
 
-    private static string Count(Call call)
+    private static JsonNode Count(Call call)
     {
         var book = TaskBook.Current(call);
-        int dropped = call.Args.List("rc_taskID").Count(entry => entry != "" && !TryCount(call.Tables, book, entry));
+        bool sameDay = IsCurrent(call, "rc_day", book.daily.number), sameWeek = IsCurrent(call, "rc_week", book.week.number);
+        int dropped = 0, late = 0;
+        foreach (string entry in call.Args.List("rc_taskID").Where(entry => entry != ""))
+        {
+            if (entry.StartsWith(TaskCounting.Daily + "|", StringComparison.Ordinal) ? !sameDay
+                : entry.StartsWith(TaskCounting.Weekly + "|", StringComparison.Ordinal) && !sameWeek)
+                late++;
+            else if (!TryCount(call.Tables, book, entry))
+                dropped++;
+        }
+
         if (dropped > 0) call.Warn($"dropped {dropped} entries that name no task or no amount");
-        return "1";
+        if (late > 0) call.Warn($"passed over {late} entries of a day or week that has ended");
+        return Json.ToTree(new { result = "1", day = book.daily.number, week = book.week.number })!;
     }
 
     /// <summary>

@@ -91,6 +91,9 @@ internal static class IdleIncomeFunctions
         reply["ok"] = payout.error == "";
         reply["claimNotCommitted"] = payout.error != "";
         reply["error"] = payout.error;
+        // The server day of the payout, which a resend answered after midnight gives as the first send took it; 0 from a
+        // receipt kept before it was named.
+        reply["claimDay"] = payout.day;
         reply["autoItems"] = Json.ToTree(new[]
         {
             new { item = ItemIds.Gold, count = payout.gold },
@@ -108,6 +111,7 @@ internal static class IdleIncomeFunctions
         };
         call.Account.Items.Add(ItemIds.Gold, payout.gold);
         call.Account.Items.Add(ItemIds.Hammer, payout.hammers);
+        payout.day = call.Today;
         return payout;
     }
 
@@ -125,6 +129,6 @@ internal static class IdleIncomeFunctions
     private sealed class Payout
     {
         public string error = "";
-        public int gold, hammers;
+        public int gold, hammers, day;
     }
 }

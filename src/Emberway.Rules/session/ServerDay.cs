@@ -11,7 +11,10 @@ public static class ServerDay
     public static int Number(DateTime utc) => (utc + Offset - DateTime.UnixEpoch).Days;
 
     /// <summary>Weeks since the Monday before 1 January 1970, which was a Thursday.</summary>
-    public static int WeekNumber(DateTime utc) => (Number(utc) + 3) / 7;
+    public static int WeekNumber(DateTime utc) => WeekOfDay(Number(utc));
+
+    /// <summary>The number of the week that the day of that number lies in.</summary>
+    public static int WeekOfDay(int day) => (day + 3) / 7;
 
     public static DayOfWeek Weekday(DateTime utc) => (utc + Offset).DayOfWeek;
 

@@ -81,6 +81,27 @@ public sealed class TaskTests : ProgressionTest
             login.Get("daily").Get("1").Get("status").Text(), login.Get("dailyRewardOverID").Text(), login.Get("dayNumber").ToInt()));
     }
 
+    /// <summary>
+    /// Entries count on the day and week at which they arrive, which the answer names; those of an event that the game
+    /// dates to a day or week that has ended count nowhere. A resend is answered with the day that its first send counted on.
+    /// </summary>
+    [Fact]
+    public void EntriesCountOnTheDayTheyArriveAndOnesOfAnEndedDayCountNowhere()
+    {
+        int week = Server.WithAccount(Player.PlayFabId, call => ServerDay.WeekNumber(call.Now));
+        var first = Invoke("SaveTaskMain", new { rc_taskID = "['daily|1|1','week|0|1']", rc_operationId = "a" });
+        Assert.Equal((Day, week), (first.Get("day").ToInt(), first.Get("week").ToInt()));
+
+        Invoke("SaveTaskMain", new { rc_taskID = "['daily|1|1','week|0|1']", rc_operationId = "b", rc_day = Day - 1, rc_week = week });
+        Assert.Equal(1, Daily.lines[1].count);
+        Now += TimeSpan.FromDays(1);
+        var again = Invoke("SaveTaskMain", new { rc_taskID = "['daily|1|1','week|0|1']", rc_operationId = "a" });
+
+        Assert.Equal(Day - 1, again.Get("day").ToInt());
+        Assert.Empty(Daily.lines);
+        Assert.Equal(2, Server.WithAccount(Player.PlayFabId, call => TaskBook.Current(call).week.lines.GetValueOrDefault(0)?.count));
+    }
+
     [Fact]
     public void ClaimsOfAnEarlierDayAndEmptyListsChangeNothing()
     {

@@ -1,6 +1,8 @@
 namespace Emberway.Game.Tests.Store;
 
+using Emberway.Backend.Data;
 using Emberway.Backend.Store;
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
@@ -468,6 +470,54 @@ public sealed partial class MallPageScenarios : GameTest
         Game.Tap("box_staminaDiamond/btn_buy");
         Game.WaitUntil(() => box.State == "countTime");
         Assert.Equal((500, stamina), (Save.GetLocalItemCount(ItemIds.Diamond), Save.GetLocalItemCount(ItemIds.Stamina)));
+    }
+
+    /// <summary>
+    /// Stamina bought two seconds before the server's midnight, whose answer is lost and whose resend is answered after it,
+    /// was the day before's purchase: it counts on no "buy stamina" task of the new day, on either side.
+    /// </summary>
+    [Fact]
+    public void StaminaBoughtBeforeMidnightAndAnsweredAfterItCountsOnNoTaskOfTheNewDay()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddSeconds(-30);
+        // The shipped tables hold no such task; both sides get one.
+        var buyStamina = new TaskDataClass { name = "L_task_ad", des = "L_task_ad_once", type = TaskType.buyTiLi, id = "0", _needCoun = 1, item1 = "19|20" };
+        Game.StartServer(options =>
+        {
+            options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
+            var daily = options.Tables.Get<TaskDataClassObject>(TableNames.TaskDaily);
+            daily.SetRows([.. daily.Table.Rows, buyStamina]);
+        });
+        Game.Arrange(call =>
+        {
+            call.Account.Items.Set(ItemIds.Diamond, 20000);
+            call.Account.Items.Set(ItemIds.Stamina, 20);
+        });
+        Game.EnterLobby();
+        var tasks = Save.dataTaskDailyM!;
+        if (!tasks.Table.Rows.Any(task => task.type == TaskType.buyTiLi))
+        {
+            // A table of its own: the shipped one is shared with the tests that follow.
+            tasks = new TaskDataClassObject { Name = TableNames.TaskDaily };
+            tasks.SetRows([.. Save.dataTaskDailyM!.Table.Rows, buyStamina]);
+            Save.dataTaskDailyM = tasks;
+            Save.dic_taskDailyKey_lines = SaveManager.SettingTaskToDic(tasks, []);
+        }
+        int row = Enumerable.Range(0, tasks.Count).First(line => tasks[line].type == TaskType.buyTiLi);
+        OpenTheStaminaBox();
+        int yesterday = Save.taskDayNumber;
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
+
+        Game.Link.FailNext("BuyADBox", Fault.LoseReply);
+        Game.Tap("box_staminaDiamond/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 60);
+        Game.WaitUntil(() => !Save.saveTaskDoing);
+
+        Assert.True(Game.Link.CallsTo("BuyADBox").Count >= 2);
+        Assert.Equal(yesterday + 1, Save.taskDayNumber);
+        Assert.Equal((0, 0), (Save.dic_taskDailyLine_overCount.GetValueOrDefault(row),
+            Game.OnServer(call => TaskBook.Current(call).daily.lines.GetValueOrDefault(row)?.count ?? 0)));
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Session;
 
 // Counts events towards the daily and weekly tasks. A task is known by its line, the row position in its table, and an
 // event by a key made of a task type and an id.
@@ -96,17 +97,62 @@ public sealed partial class SaveManager
     }
 
     /// <summary>Counts an event on every unfinished line of its key, and tells the backend.</summary>
-    public void AddTaskMainAndSave(int taskType, string id, int addCount)
+    /// <param name="serverDay">
+    /// The server's day on which the server took the event, where a reply of its own said so; 0 for an event that the
+    /// server takes with its count. One of a day before the tasks' counts on no daily line, and on the weekly lines only
+    /// within its week, as the server counts it.
+    /// </param>
+    public void AddTaskMainAndSave(int taskType, string id, int addCount, int serverDay = 0)
     {
         TurnServerDay();
-        string key = TaskKey(taskType, id);
-        List<string> entries =
-        [
-            .. TaskSave(key, TaskCounting.Daily, dic_taskDailyKey_lines, dic_TaskOverSave_Daily, dataTaskDailyM, addCount) ?? [],
-            .. TaskSave(key, TaskCounting.Weekly, dic_taskWeekKey_lines, dic_TaskOverSave_Week, dataTaskWeekM, addCount) ?? [],
-        ];
-        if (entries.Count > 0) StartRoutine(SaveTaskLodingIE(entries));
+        if (serverDay > taskDayNumber) TurnServerDayTo(serverDay, ServerDay.WeekOfDay(serverDay));
+        var taskEvent = new TaskEvent(TaskKey(taskType, id), addCount, taskDayNumber, taskWeekNumber, DayFixed: false);
+        if (serverDay > 0 && serverDay < taskDayNumber)
+            taskEvent = taskEvent with { Day = serverDay, Week = ServerDay.WeekOfDay(serverDay), DayFixed = true };
+        var entries = CountTaskEvent(taskEvent);
+        // An event on lines that the day has finished goes up all the same in the last seconds before the server's midnight,
+        // with nothing to count: the server's answer says whether its new day has begun, on whose lines the event counts.
+        bool unsure = entries.Count == 0 && !taskEvent.DayFixed && IsNearServerMidnight()
+            && (dic_taskDailyKey_lines.ContainsKey(taskEvent.Key) || dic_taskWeekKey_lines.ContainsKey(taskEvent.Key));
+        if (entries.Count > 0 || unsure) StartRoutine(SaveTaskLodingIE(entries, taskEvent));
     }
+
+    /// <summary>
+    /// The server counted an event on a later day or week than the game did, having taken it after its midnight while the
+    /// game's reckoning of its clock was still before: the game's records turn to that day, and the event counts there too.
+    /// </summary>
+    /// <returns>The entries of lines that the server has not counted it on, finished on the day before: they are sent.</returns>
+    public List<string> RecountTaskEvent(TaskEvent taskEvent, IReadOnlyCollection<string> counted, int day, int week)
+    {
+        if (taskEvent.DayFixed || (day <= taskEvent.Day && week <= taskEvent.Week)) return [];
+        TurnServerDayTo(day, week);
+        var later = new TaskEvent(taskEvent.Key, taskEvent.Amount, taskDayNumber, taskWeekNumber, DayFixed: true);
+        List<string> uncounted = [];
+        foreach (string entry in CountTaskEvent(later, daily: taskDayNumber > taskEvent.Day, weekly: taskWeekNumber > taskEvent.Week))
+        {
+            if (!counted.Contains(entry)) uncounted.Add(entry);
+        }
+
+        return uncounted;
+    }
+
+    /// <summary>Sends on its own day the entries that a recount found.</summary>
+    public void SaveRecountedTaskEntries(List<string> entries)
+    {
+        if (entries.Count > 0)
+            StartRoutine(SaveTaskLodingIE(entries, new TaskEvent("", 0, taskDayNumber, taskWeekNumber, DayFixed: true)));
+    }
+
+    /// <summary>Counts an event on the lines of the periods that its day and week are the tasks' own.</summary>
+    private List<string> CountTaskEvent(TaskEvent taskEvent, bool daily = true, bool weekly = true) =>
+    [
+        .. (daily && taskEvent.Day == taskDayNumber
+            ? TaskSave(taskEvent.Key, TaskCounting.Daily, dic_taskDailyKey_lines, dic_TaskOverSave_Daily, dataTaskDailyM, taskEvent.Amount)
+            : null) ?? [],
+        .. (weekly && taskEvent.Week == taskWeekNumber
+            ? TaskSave(taskEvent.Key, TaskCounting.Weekly, dic_taskWeekKey_lines, dic_TaskOverSave_Week, dataTaskWeekM, taskEvent.Amount)
+            : null) ?? [],
+    ];
 
     /// <summary>Counts an event in one period. Gives an entry "period|line|amount" a line, or null if the key has none.</summary>
     public List<string>? TaskSave(
@@ -160,11 +206,15 @@ public sealed partial class SaveManager
     }
 
     /// <summary>Sends entries once no other task progress is on the wire.</summary>
-    public IEnumerator<Wait> SaveTaskLodingIE(List<string> entries)
+    public IEnumerator<Wait> SaveTaskLodingIE(List<string> entries, TaskEvent taskEvent)
     {
         while (saveTaskDoing) yield return Wait.Frame;
-        PlayFabManager.me.OrNull()?.SaveToServer_Task(entries);
+        PlayFabManager.me.OrNull()?.SaveToServer_Task(entries, taskEvent);
     }
 
     private static string TaskKey(int taskType, string id) => $"{taskType}={id}";
 }
+
+/// <summary>An event counted towards the tasks, with the server's day and week that the game counted it on.</summary>
+/// <param name="DayFixed">The day is the server's word, not the game's reckoning: a reply said so, or a recount made it.</param>
+public sealed record TaskEvent(string Key, int Amount, int Day, int Week, bool DayFixed);

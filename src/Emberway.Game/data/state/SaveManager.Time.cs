@@ -82,12 +82,20 @@ public sealed partial class SaveManager
     /// daily boxes their full counts, which the next login corrects should the server hold otherwise.
     /// </summary>
     /// <returns>True when something turned.</returns>
-    public bool TurnServerDay()
+    public bool TurnServerDay() =>
+        taskDayNumber > 0 && TryGetServerNow(out DateTime now) && TurnServerDayTo(ServerDay.Number(now), ServerDay.WeekNumber(now));
+
+    /// <summary>
+    /// Turns the day's records to a day and week that a reply named, which the game's reckoning of the server's clock may
+    /// not have reached yet, as in the second after midnight. Nothing turns back.
+    /// </summary>
+    /// <returns>True when something turned.</returns>
+    public bool TurnServerDayTo(int day, int week)
     {
-        if (taskDayNumber <= 0 || !TryGetServerNow(out DateTime now)) return false;
-        int week = taskWeekNumber;
-        bool newDay = TurnTaskPeriods(ServerDay.Number(now), ServerDay.WeekNumber(now));
-        if (!newDay && week == taskWeekNumber) return false;
+        if (taskDayNumber <= 0) return false;
+        int lastWeek = taskWeekNumber;
+        bool newDay = TurnTaskPeriods(day, week);
+        if (!newDay && lastWeek == taskWeekNumber) return false;
         if (newDay)
             foreach (string key in dic_saveTime_data.Keys.Where(key => key.EndsWith(DailyBoxCountSuffix, StringComparison.Ordinal)).ToList())
                 dic_saveTime_data.Remove(key);
@@ -95,6 +103,15 @@ public sealed partial class SaveManager
         if (newDay) CountLogin();
         return true;
     }
+
+    /// <summary>
+    /// The game's reckoning of the server's clock lies this close before the server's midnight, or past it with the day not
+    /// yet turned: the reckoning may be a second or so behind the server's own.
+    /// </summary>
+    public bool IsNearServerMidnight() => taskDayNumber > 0 && TryGetServerNow(out DateTime now)
+        && ServerDay.EndUnixSeconds(taskDayNumber) - (now - DateTime.UnixEpoch).TotalSeconds < NearMidnightSeconds;
+
+    private const int NearMidnightSeconds = 5;
 
     /// <summary>The end of the saved-time keys that hold what is left of a store's daily box today.</summary>
     public const string DailyBoxCountSuffix = "_noCDCountRemain";

@@ -13,12 +13,12 @@ using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;
 
-/// <summary>An attribute upgrade that the backend has not confirmed. It is held in memory only.</summary>
+/// <summary>An attribute upgrade that the backend has not confirmed. It is journaled until it is.</summary>
 /// <param name="ExpectedLevel">The level just before the upgrade.</param>
 public sealed record DiaAttUpPendingOperation(long LocalOperationID, int AttributeID, int ExpectedLevel, int Cost);
 
 /// <summary>The account's attribute levels: the backend's, plus the upgrades that have yet to be sent or confirmed.</summary>
-public static class DiaAttUpProgress
+public static partial class DiaAttUpProgress
 {
     private const string PendingUpgradesDependency = "DiaAttUp.PendingUpgrades";
 
@@ -109,6 +109,7 @@ public static class DiaAttUpProgress
 
         var operation = new DiaAttUpPendingOperation(nextLocalOperationID++, attributeID, GetLevel(attributeID), cost);
         list_pendingOperations.Add(operation);
+        StorePendingOperations();
         save.RegisterExternalCurrencyPendingDependency(PendingUpgradesDependency);
         Perform(operation, payer: save);
         Announce();
@@ -126,6 +127,7 @@ public static class DiaAttUpProgress
 
         var confirmed = list_pendingOperations.FindAll(operation => confirmedOperationIDs?.Contains(operation.LocalOperationID) == true);
         list_pendingOperations.RemoveAll(confirmed.Contains);
+        if (confirmed.Count > 0) StorePendingOperations();
         dic_attributeID_level.Clear();
         foreach (var (key, value) in reply["levels"].Entries())
         {
@@ -167,7 +169,10 @@ public static class DiaAttUpProgress
 
     public static void NotifyMainlineProgressChanged() => Changed?.Invoke();
 
-    /// <summary>Forgets all about the last player if this is another. The same player keeps their unsent upgrades.</summary>
+    /// <summary>
+    /// Forgets all about the last player if this is another, and takes up what the journal kept of this one's. The same
+    /// player keeps their unsent upgrades.
+    /// </summary>
     /// <returns>Whether the player has changed.</returns>
     public static bool BeginLogin(string newPlayerID)
     {
@@ -179,6 +184,7 @@ public static class DiaAttUpProgress
 
         Forget();
         playerID = newPlayerID;
+        RestorePendingOperations();
         return true;
     }
 

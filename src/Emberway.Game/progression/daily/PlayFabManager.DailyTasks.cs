@@ -21,7 +21,8 @@ public sealed partial class PlayFabManager
     public int PendingTaskClaimCount => taskClaims?.claims.Count ?? 0;
 
     /// <summary>Sends counted events, "period|row|amount", and shows what they finished.</summary>
-    public void SaveToServer_Task(List<string> saveType_saveLine) => SaveToServer_Task(saveType_saveLine, 0);
+    /// <param name="taskEvent">What was counted, on which day; a day fixed by the server goes with the entries.</param>
+    public void SaveToServer_Task(List<string> saveType_saveLine, TaskEvent taskEvent) => SaveToServer_Task(saveType_saveLine, taskEvent, 0);
 
     /// <summary>Sends every claim that waits, one batch a day and week, after the coins that are under way.</summary>
     public void SaveToServer_OverTaskMain()
@@ -108,22 +109,29 @@ public sealed partial class PlayFabManager
     }
 
     /// <param name="operationID">The same on every resend, so that a batch whose reply was lost is not counted twice.</param>
-    private void SaveToServer_Task(List<string> entries, int attempt, string? operationID = null)
+    private void SaveToServer_Task(List<string> entries, TaskEvent taskEvent, int attempt, string? operationID = null)
     {
         if (SaveManager.me.OrNull() is not { } save) return;
         save.saveTaskDoing = true;
         operationID ??= Chance.NewId();
         var parameters = CreatePlayFabParam(("rc_taskID", ListText(entries)), ("rc_operationId", operationID));
-        CallFunction("SaveTaskMain", parameters, _ =>
+        if (taskEvent.DayFixed) (parameters["rc_day"], parameters["rc_week"]) = (taskEvent.Day, taskEvent.Week);
+        CallFunction("SaveTaskMain", parameters, reply =>
         {
+            // The server names the day and week that it counted on; an older one answers "1" alone.
+            var result = reply.FunctionResult;
+            var recounted = result.Get("day").TryInt(out int day) && result.Get("week").TryInt(out int week)
+                ? save.RecountTaskEvent(taskEvent, entries, day, week) : [];
             LobbyManager.me.OrNull()?.ShowTaskBillTips(entries);
             UI_Task.Open?.RefreshUI(entries);
             LobbyManager.me.OrNull()?.RedPoint_Out_Task();
             save.saveTaskDoing = false;
+            save.SaveRecountedTaskEntries(recounted);
         }, error =>
         {
             Log.Warning($"[Task] 保存任务失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            BackOff(attempt, error, () => SaveToServer_Task(entries, attempt + 1, operationID), onGiveUp: () => save.saveTaskDoing = false);
+            BackOff(attempt, error, () => SaveToServer_Task(entries, taskEvent, attempt + 1, operationID),
+                onGiveUp: () => save.saveTaskDoing = false);
         });
     }
 

@@ -216,7 +216,8 @@ public sealed partial class PlayFabManager
         else ApplyAutoIncomeRewardDifference(gold - autoIncomePreviewGold, hammers - autoIncomePreviewKeys);
         AdoptAutoIncomeSnapshot(reply);
         MainLoopTaskProgress.RecordGoldGained(gold);
-        autoIncomeSaveManager?.AddTaskMainAndSave((int)TaskType.getAutoTimeGold, "0", 1);
+        // The claim counts on the day on which the server paid it.
+        autoIncomeSaveManager?.AddTaskMainAndSave((int)TaskType.getAutoTimeGold, "0", 1, reply["claimDay"].ToInt(0));
     }
 
     private void AdoptAutoIncomeSnapshot(JsonObject data)

@@ -39,6 +39,7 @@ public sealed partial class PlayFabManager
         int index = readyDic_mainRole_level.FindIndex(entry => entry.Key == attType);
         if (index >= 0) readyDic_mainRole_level[index] = new(attType, level);
         else readyDic_mainRole_level.Add(new(attType, level));
+        if (SaveManager.me.OrNull() is { } save) StoreMainRoleLevels(save);
     }
 
     /// <summary>Sends the recorded levels, unless a save is on the wire: its answer sends what came meanwhile.</summary>
@@ -178,6 +179,7 @@ public sealed partial class PlayFabManager
             if (saved && IsSameAccount(owner, player))
             {
                 foreach (var (type, level) in sent) owner.dic_MainRoleType_ConfirmedLevel[type] = level;
+                StoreMainRoleLevels(owner);
                 // A balance taken while an earlier send's answer was lost took the price of those levels off again, though
                 // the server may have charged them already; the gold after this save puts that right.
                 if (!balances.Overtaken) balances.Apply(result.Get("itemBalances"), "MainRole");

@@ -154,6 +154,7 @@ public sealed partial class PlayFabManager
         LoginRecords.ApplyItems(reply.List(LoginElement.Items), save);
         save.RestoreCoinUploadJournal(reply.Raw(LoginElement.CoinReceipts), SaveManager.itsNewGame);
         LoginRecords.ApplyRoleLevels(reply.Table(LoginElement.RoleLevels), save);
+        RestoreMainRoleLevels();
         LoginRecords.ApplyCounters(reply.Table(LoginElement.UseCounters), save.dic_SaveUse_Count);
         LoginRecords.ApplyCounters(reply.Table(LoginElement.NewsStates), save.dic_newsKey_status);
         ApplyCountry(reply[LoginElement.Country]);

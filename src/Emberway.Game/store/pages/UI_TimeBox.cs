@@ -252,7 +252,8 @@ public sealed class UI_TimeBox : Component
         save.TurnServerDay();
         bool ofAnEarlierDay = table["day"].TryInt(out int day) && day > 0 && day < save.taskDayNumber;
         int remain = SavedRemain(save, typeID);
-        if (stamina) save.AddTaskMainAndSave((int)TaskType.buyTiLi, "0", 1);
+        // The purchase counts on the day on which the server took it.
+        if (stamina) save.AddTaskMainAndSave((int)TaskType.buyTiLi, "0", 1, day);
         if (table["itemBalances"] is { } stated) TakeBalances(save, typeID, table, stated, balances);
         else
         {

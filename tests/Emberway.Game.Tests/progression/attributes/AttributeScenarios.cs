@@ -257,6 +257,37 @@ public sealed class AttributeScenarios : ProgressionScenario
         AssertBalance(ItemIds.GreenDiamond, 1000 + 19 - cost);
     }
 
+    /// <summary>
+    /// A game that ends on the open page, before its batch goes up or before its answer comes back, keeps what was bought:
+    /// the next session sends it, and the backend charges each upgrade once.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void UpgradesBoughtJustBeforeACrashSurviveIt(bool answerLost)
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.Tap(Attack + "btn_claim");
+        Game.Tap(Attack + "btn_claim");
+        Game.Tap("Attribute_2/btn_claim");
+        int left = Owned(ItemIds.GreenDiamond);
+        if (answerLost)
+        {
+            Game.Link.FailNext(Batch, Fault.LoseReply);
+            PlayFabManager.me!.Server_FlushDiaAttUpgrades();
+            Game.WaitUntil(() => Game.Link.CallsTo(Batch).Count == 1 && ServerLevel == 2);
+        }
+
+        Game.Crash();
+        EnterQuietLobby();
+
+        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations && !SaveManager.b_upCoinDoing, seconds: 60);
+        Assert.Equal((2, 1), (DiaAttUpProgress.GetLevel(1), DiaAttUpProgress.GetLevel(2)));
+        Assert.Equal((2, 1), (ServerLevel, Game.OnServer(call => call.Section<AttributeLevels>().levels.GetValueOrDefault(2))));
+        Assert.Equal(left, Owned(ItemIds.GreenDiamond));
+        AssertBalance(ItemIds.GreenDiamond, left);
+    }
+
     [Fact]
     public void NothingOfOneAccountReachesTheNext()
     {

@@ -240,6 +240,38 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Assert.Equal(yesterday + 1, Game.OnServer(call => TaskBook.Current(call).daily.number));
     }
 
+    /// <summary>
+    /// An ad watched in the second after the server's midnight, which the game's reckoning of the server's clock still puts
+    /// before it, counts on the new day on both sides, whether its line was open the day before or already finished.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnEventJustAfterTheServersMidnightCountsOnTheNewDayOnBothSides(bool finishedTheDayBefore)
+    {
+        const int AdRow = 3;
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-3);
+        EnterQuietLobby();
+        int yesterday = Save.taskDayNumber;
+        if (finishedTheDayBefore)
+        {
+            Save.AddTaskMainAndSave((int)TaskType.ADCount, "0", Save.dataTaskDailyM![AdRow]._needCoun);
+            Game.WaitUntil(() => !Save.saveTaskDoing);
+        }
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 1);
+        Game.ServerClock.Now += TimeSpan.FromSeconds(1.5);
+        Assert.Equal(yesterday, Save.taskDayNumber);
+
+        Save.AddTaskMainAndSave((int)TaskType.ADCount, "0", 1);
+        Game.WaitUntil(() => Save.taskDayNumber == yesterday + 1 && !Save.saveTaskDoing);
+        Game.Run(2);
+        Game.WaitUntil(() => !Save.saveTaskDoing);
+
+        Assert.Equal((1, 1), (Save.dic_taskDailyLine_overCount.GetValueOrDefault(AdRow),
+            Game.OnServer(call => TaskBook.Current(call).daily.lines.GetValueOrDefault(AdRow)?.count ?? 0)));
+    }
+
     [Fact]
     public void EachChestStandsWhereTheBarReachesItsPointsAndInsideTheWell()
     {

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Progression.Idle;
 
+using Emberway.Backend.Data;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Progression;
 using Emberway.Core.Assets;
@@ -320,6 +321,31 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         Assert.Equal("(0/3)", Game.TextOf("tx_adRemaining"));
         Game.WaitUntil(() => Game.TextOf("tx_adRemaining") == "(3/3)", seconds: 10);
         Assert.True(Game.ServerClock.Now >= midnight);
+    }
+
+    /// <summary>
+    /// A claim that the server paid two seconds before its midnight, and answered only after it through a resend, was
+    /// the day before's: it counts on no idle task of the new day, on either side.
+    /// </summary>
+    [Fact]
+    public void AClaimPaidBeforeMidnightAndAnsweredAfterItCountsOnNoTaskOfTheNewDay()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
+        Open();
+        int yesterday = Save.taskDayNumber;
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
+
+        Game.Link.FailNext(Claim, Fault.LoseReply);
+        Game.Tap("btn_collect");
+        WaitUntilSettled();
+        Game.WaitUntil(() => !Save.saveTaskDoing);
+
+        Assert.True(Game.Link.CallsTo(Claim).Count >= 2);
+        Assert.Equal(yesterday + 1, Save.taskDayNumber);
+        var lines = Enumerable.Range(0, Save.dataTaskDailyM!.Count).Where(line => Save.dataTaskDailyM[line].type == TaskType.getAutoTimeGold);
+        Assert.All(lines, line => Assert.Equal((0, 0), (Save.dic_taskDailyLine_overCount.GetValueOrDefault(line),
+            Game.OnServer(call => TaskBook.Current(call).daily.lines.GetValueOrDefault(line)?.count ?? 0))));
     }
 
     private void Open()

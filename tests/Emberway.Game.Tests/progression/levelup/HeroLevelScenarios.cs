@@ -393,6 +393,46 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal((stats.Attack, (long)stats.MaxHp), (hero.GetCurrentPhysicalAttack(), hero.maxHp));
     }
 
+    /// <summary>
+    /// A game that ends on the open page keeps the levels that it bought: before their save went up, also with gold that
+    /// had yet to reach the server, or after the save reached it and lost its answer, which also leaves the tenth level's
+    /// reward to claim.
+    /// </summary>
+    [Theory]
+    [InlineData(3, false, false)]
+    [InlineData(3, false, true)]
+    [InlineData(10, true, false)]
+    public void LevelsBoughtJustBeforeACrashSurviveIt(int damageLevels, bool saveAnswerLost, bool goldOnItsWay)
+    {
+        Open(gold: goldOnItsWay ? 0 : 1_000_000);
+        if (goldOnItsWay)
+        {
+            Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.LoseRequest : Fault.None;
+            Save.SetItemToLocal(ItemIds.Gold, 5_000, add: true);
+            Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 5_000);
+            Assert.True(Save.SaveCoinJournal());
+        }
+        if (saveAnswerLost) Game.Link.FailNext("ChangeMainRoleLevels", Fault.LoseReply);
+        for (int i = 0; i < damageLevels; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.Tap(Crit.TrimEnd('/'));
+        if (saveAnswerLost) Game.WaitUntil(() => Game.OnServer(call => call.Section<HeroLevels>().levels[0]) == damageLevels);
+        long gold = Owned(ItemIds.Gold);
+
+        Game.Crash();
+        Game.Link.Rule = null;
+        EnterQuietLobby();
+        if (saveAnswerLost) CloseRewards();
+
+        Game.WaitUntil(() => !PlayFabManager.me!.b_mainRole_LevelIsEditChge && !UIManager.openWait, seconds: 60);
+        WaitUntilSettled();
+        int[] expected = [damageLevels, 1, 0];
+        int[] shown = [.. Enumerable.Range(0, 3).Select(type => Save.dic_MainRoleType_Level.GetValueOrDefault(type))];
+        Assert.Equal(expected, shown);
+        Assert.Equal(expected, Game.OnServer(call => call.Section<HeroLevels>().levels));
+        Assert.Equal(damageLevels + 1, Save._mainRoleLevel);
+        AssertBalance(ItemIds.Gold, (int)gold + (saveAnswerLost ? 1000 : 0));
+    }
+
     private void Open(int gold, bool forgeFirst = false)
     {
         ArrangeCleared(1, 5);

@@ -1,0 +1,73 @@
+namespace Emberway.Game.Progression.Attributes;
+
+using Emberway.Core.Assets;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+
+// The upgrades that the backend has not confirmed lie on disk from the tap that made them, so that a game that ends before
+// their batch is answered does not take back what the player bought. The backend charges each once: a batch whose answer
+// was lost has moved the attribute past what the upgrade expects, and the next batch skips it.
+public static partial class DiaAttUpProgress
+{
+    private const int JournalVersion = 1;
+
+    private static JournalStore<PendingUpgradesJournal> Store => new("DiaAttUp.PendingUpgrades.", playerID);
+
+    /// <summary>A full disk keeps the upgrades in memory: they still go up with the next batch while the game runs.</summary>
+    private static void StorePendingOperations()
+    {
+        try
+        {
+            if (list_pendingOperations.Count == 0)
+                Store.Delete();
+            else
+                Store.Write(new PendingUpgradesJournal { playerID = playerID, list_operations = [.. list_pendingOperations.Select(StoredUpgrade.Of)] });
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[DiaAttUp] The pending upgrades could not be stored: {error.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Takes up the upgrades that an earlier session of this player left unconfirmed. The balance that the login reads is
+    /// the backend's, which has not charged them: they are paid again from it, as those kept over a login are.
+    /// </summary>
+    private static void RestorePendingOperations()
+    {
+        if (Store.Read("[DiaAttUp] The pending upgrades are unreadable: ") is not { version: JournalVersion } stored
+            || stored.playerID != playerID)
+            return;
+
+        foreach (var upgrade in stored.list_operations ?? [])
+        {
+            if (upgrade is not { localOperationID: > 0, attributeID: > 0, expectedLevel: >= 0, cost: >= 0 }
+                || list_pendingOperations.Exists(operation => operation.LocalOperationID == upgrade.localOperationID))
+                continue;
+            list_pendingOperations.Add(new(upgrade.localOperationID, upgrade.attributeID, upgrade.expectedLevel, upgrade.cost));
+            set_unpaidOperationIDs.Add(upgrade.localOperationID);
+            nextLocalOperationID = Math.Max(nextLocalOperationID, upgrade.localOperationID + 1);
+        }
+
+        SaveManager.me.OrNull()?.SetExternalCurrencyPendingDependency(PendingUpgradesDependency, HasPendingOperations);
+    }
+
+    public sealed class PendingUpgradesJournal
+    {
+        public int version = JournalVersion;
+        public string playerID = "";
+        public List<StoredUpgrade>? list_operations = [];
+    }
+
+    public sealed class StoredUpgrade
+    {
+        public long localOperationID;
+        public int attributeID, expectedLevel, cost;
+
+        public static StoredUpgrade Of(DiaAttUpPendingOperation operation) => new()
+        {
+            localOperationID = operation.LocalOperationID, attributeID = operation.AttributeID,
+            expectedLevel = operation.ExpectedLevel, cost = operation.Cost,
+        };
+    }
+}

@@ -1,0 +1,141 @@
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Rules.Data;
+using Emberway.Rules.Progression.LevelUp;
+
+// The hero's levels that no answered save has carried lie on disk from the tap that bought them, so that a game that ends
+// with the page open does not take them back. The save names the levels themselves, not steps: one that reaches the server
+// twice charges once.
+public sealed partial class PlayFabManager
+{
+    private const int MainRoleLevelJournalVersion = 1;
+
+    /// <summary>How long the lobby waits for the gold that paid for levels taken up from the journal.</summary>
+    private const double RestoredLevelsGoldSeconds = 20;
+
+    /// <summary>What the login read of the journal, until the lobby takes it up.</summary>
+    private MainRoleLevelJournal? restoredMainRoleLevels;
+
+    private static JournalStore<MainRoleLevelJournal> MainRoleLevelStore => new("MainRole.PendingLevels.", playfabID);
+
+    /// <summary>Writes the levels that the server has not confirmed, or forgets the journal once it has them all.</summary>
+    private static void StoreMainRoleLevels(SaveManager save)
+    {
+        var unconfirmed = save.dic_MainRoleType_Level
+            .Where(entry => entry.Value > save.dic_MainRoleType_ConfirmedLevel.GetValueOrDefault(entry.Key))
+            .OrderBy(entry => entry.Key)
+            .Select(entry => new StoredMainRoleLevel { type = entry.Key, level = entry.Value })
+            .ToList();
+        try
+        {
+            if (unconfirmed.Count == 0)
+                MainRoleLevelStore.Delete();
+            else
+                MainRoleLevelStore.Write(new MainRoleLevelJournal
+                {
+                    playerID = playfabID, confirmedLevel = save.dic_MainRoleType_ConfirmedLevel.Values.Sum(), list_levels = unconfirmed,
+                });
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // The levels are still saved while the game runs.
+            Log.Warning($"[MainRole] The levels could not be stored: {error.Message}");
+        }
+    }
+
+    /// <summary>
+    /// At login: reads the levels that an earlier session bought and never saved, which the lobby takes up once it starts
+    /// (<see cref="ResumeMainRoleLevels"/>), when the other journals have brought back the gold that may have paid for them.
+    /// </summary>
+    private void RestoreMainRoleLevels()
+    {
+        readyDic_mainRole_level.Clear();
+        b_mainRole_LevelIsEditChge = false;
+        restoredMainRoleLevels = MainRoleLevelStore.Read("[MainRole] The stored levels are unreadable: ") is
+        { version: MainRoleLevelJournalVersion, list_levels: not null } journal && journal.playerID == playfabID ? journal : null;
+    }
+
+    /// <summary>
+    /// Takes up the levels that the login's journal held over those that the server holds, once the balance on the device
+    /// pays for them, as it paid for them when they were bought; the save's answer then states the balance after the
+    /// server's charge. They are saved, and the tenth levels that they passed are claimed: the server pays a tenth level
+    /// once, and answers a claim of one already paid with nothing.
+    /// </summary>
+    public void ResumeMainRoleLevels()
+    {
+        if (restoredMainRoleLevels is not { } journal || SaveManager.me.OrNull() is not { } save) return;
+        restoredMainRoleLevels = null;
+        StartRoutine(ResumeMainRoleLevelsIE(journal, save, playfabID));
+    }
+
+    private IEnumerator<Wait> ResumeMainRoleLevelsIE(MainRoleLevelJournal journal, SaveManager save, string player)
+    {
+        int[] from = [.. Enumerable.Range(0, MainRoleLevelRules.Attributes).Select(type => save.dic_MainRoleType_Level.GetValueOrDefault(type))];
+        int[] to = [.. from];
+        foreach (var entry in journal.list_levels!.Where(entry => entry.type is >= 0 and < MainRoleLevelRules.Attributes))
+            to[entry.type] = Math.Max(to[entry.type], entry.level);
+        // A save whose answer was lost has reached the server, and the rewards that its answer would have claimed have not.
+        int rewardedUpTo = Math.Min(journal.confirmedLevel, from.Sum());
+        List<int> rewards = [.. Enumerable.Range(rewardedUpTo + 1, Math.Max(0, to.Sum() - rewardedUpTo)).Where(MainRoleLevelRules.IsRewardLevel)];
+
+        long? price = to.SequenceEqual(from) ? 0 : MainRoleLevelRules.CostOfWay(save.dataMainRoleLevelUp, from, to);
+        double deadline = Clock.RealTime + RestoredLevelsGoldSeconds;
+        yield return Wait.Until(() => !IsSameAccount(save, player) || price is not { } gold || save.GetLocalItemCount(ItemIds.Gold) >= gold
+            || Clock.RealTime >= deadline);
+        if (!IsSameAccount(save, player)) yield break;
+        if (price is not { } cost || save.GetLocalItemCount(ItemIds.Gold) < cost)
+        {
+            Log.Warning($"[MainRole] The stored levels {string.Join(',', to)} cannot follow {string.Join(',', from)} "
+                + $"for {price} gold of {save.GetLocalItemCount(ItemIds.Gold)}; they are dropped");
+            StoreMainRoleLevels(save);
+            yield break;
+        }
+
+        if (cost == 0)
+        {
+            StoreMainRoleLevels(save);
+        }
+        else
+        {
+            save.SetItemToLocalNoTip(ItemIds.Gold, (int)cost, add: false, b_recordSkillTrainingProgress: false);
+            for (int type = 0; type < MainRoleLevelRules.Attributes; type++)
+            {
+                if (to[type] == from[type]) continue;
+                save.dic_MainRoleType_Level[type] = to[type];
+                AddMainRoleLevelToReadyDic(type, to[type]);
+            }
+
+            save._mainRoleLevel = to.Sum();
+            MainRole.me.OrNull()?.RefreshForgeStats();
+            LobbyManager.me.OrNull()?.RefreshHeroRedPoint();
+        }
+
+        SaveToServer_MainRoleLevel(saved =>
+        {
+            if (saved) rewards.ForEach(level => Server_GetMainRoleLevelReward(null, level, 0));
+        });
+    }
+
+    public sealed class MainRoleLevelJournal
+    {
+        public int version = MainRoleLevelJournalVersion;
+        public string playerID = "";
+
+        /// <summary>The hero's level that the server had confirmed when this was written.</summary>
+        public int confirmedLevel;
+
+        public List<StoredMainRoleLevel>? list_levels = [];
+    }
+
+    public sealed class StoredMainRoleLevel
+    {
+        public int type, level;
+    }
+}
