@@ -28,6 +28,13 @@ public sealed class TrainingAllowance
     /// </summary>
     public List<EndedCycle> ended = [];
 
+    /// <summary>
+    /// What the cycles too old to stay in <see cref="ended"/> could still pay, by item, summed: a reward may wait on the
+    /// device for as long as the game stays shut, and is paid whenever it comes, but those cycles need no figures of their
+    /// own once no spend can count in them any more.
+    /// </summary>
+    public SortedDictionary<int, long> olderLeft = [];
+
     /// <summary>The cycle just ended, as accounts kept it before <see cref="ended"/>: read once into it, then cleared.</summary>
     public SortedDictionary<int, long> previousLeft = [];
 
@@ -68,9 +75,9 @@ internal static class TrainingFunctions
     }
 
     /// <summary>
-    /// How many ended cycles may still pay late: a month of them. A reward waits on the device, claimed and saved, for as
-    /// long as the game stays shut or cut off; an account keeps no more than this, and no cycle pays more than its table
-    /// could have for what was really spent in it.
+    /// How many ended cycles an account keeps apart: a month of them. A reward waits on the device, claimed and saved, for as
+    /// long as the game stays shut or cut off; a cycle older than these still pays it, from <see cref="TrainingAllowance.olderLeft"/>,
+    /// and no cycle pays more than its table could have for what was really spent in it.
     /// </summary>
     public const int LateCycles = 10;
 
@@ -94,6 +101,13 @@ internal static class TrainingFunctions
             if (take <= 0) continue;
             ended.left[item] = ended.left.GetValueOrDefault(item) - take;
             late += take;
+        }
+
+        long older = Math.Clamp(allowance.olderLeft.GetValueOrDefault(item), 0, gain - late);
+        if (older > 0)
+        {
+            allowance.olderLeft[item] -= older;
+            late += older;
         }
 
         long spent = call.Account.Items.Spent(CountedItem(data, cycle.Type)) - allowance.spentAtStart;
@@ -142,7 +156,8 @@ internal static class TrainingFunctions
     /// <summary>
     /// Notes what the cycle that the figures were kept for could still have paid for all that was spent in it, however
     /// long ago it ended: no call came in the cycles since, so nothing was spent in them. The oldest beyond
-    /// <see cref="LateCycles"/> are forgotten; and from now on the new cycle counts the spends of its item.
+    /// <see cref="LateCycles"/> add what they could still pay to <see cref="TrainingAllowance.olderLeft"/>; and from now on
+    /// the new cycle counts the spends of its item.
     /// </summary>
     private static void EndHeldCycle(Call call, SkillTrainingData data, TrainingAllowance allowance, SkillTrainingRules.Cycle cycle)
     {
@@ -158,12 +173,24 @@ internal static class TrainingFunctions
             });
         }
 
+        foreach (var old in allowance.ended.Where(ended => ended.number < cycle.Number - LateCycles))
+            foreach (var (item, left) in StillPays(call, data, old))
+                allowance.olderLeft[item] = allowance.olderLeft.GetValueOrDefault(item) + left;
         allowance.ended.RemoveAll(ended => ended.number < cycle.Number - LateCycles);
         int counted = CountedItem(data, cycle.Type);
         foreach (var ended in allowance.ended)
             if (ended.spentCap < 0 && CountedItem(data, (SkillTrainingActivityType)ended.type) == counted)
                 ended.spentCap = call.Account.Items.Spent(counted);
     }
+
+    /// <summary>
+    /// What an ended cycle can still pay of each item that it could ever pay: what it had left, and what its late spends
+    /// have earned since.
+    /// </summary>
+    private static IEnumerable<(int item, long left)> StillPays(Call call, SkillTrainingData data, EndedCycle ended) =>
+        ended.left.Keys.Union(SkillTrainingRules.MostRewards(data, (SkillTrainingActivityType)ended.type, int.MaxValue, ended.days).Keys)
+            .Select(item => (item, left: Math.Max(0, ended.left.GetValueOrDefault(item) + LateSpendsOf(call, data, ended, item))))
+            .Where(still => still.left > 0);
 
     /// <summary>The cycle just ended as an account kept it before it kept several: one entry of the list, as it stood.</summary>
     private static void TakeStoredPrevious(SkillTrainingData data, TrainingAllowance allowance)

@@ -15,6 +15,13 @@ using Emberway.Rules.Forge;
 public sealed partial class SaveManager
 {
     public const string CoinJournalKeyPrefix = "Currency.PendingCoins.";
+
+    /// <summary>
+    /// A copy of the journal's receipts of local rewards, written with it. The claims that they guard are kept by their
+    /// features and outlive a journal that is damaged or lost; the copy then still tells which of them were queued, so that
+    /// a claim whose coins may already have reached the server is not queued again under a new stream.
+    /// </summary>
+    public const string RewardReceiptsKeyPrefix = "Currency.RewardReceipts.";
     public const float PassiveCoinUploadIntervalSeconds = 60;
 
     private const int CoinJournalVersion = 1;
@@ -82,6 +89,8 @@ public sealed partial class SaveManager
             coinJournal.operationID = CarriesForgeUpgrade ? "" : coinUploadOperationID;
             coinJournal.queued = ToDeltas(dic_readyUpServerItems);
             coinJournal.inFlight = coinJournal.operationID == "" ? [] : ToDeltas(dic_coinUploadInFlight);
+            Prefs.SetString(RewardReceiptsKeyPrefix + coinJournal.playerID,
+                Json.Write(new RewardReceiptCopy { receipts = coinJournal.localRewardReceipts }));
             StoreOf(coinJournal.playerID).Write(coinJournal);
             b_coinJournalDirty = false;
             return true;
@@ -116,6 +125,7 @@ public sealed partial class SaveManager
         if (ReadLoginReceipts(loginReceipts) is not { journalVersion: CoinJournalVersion } receipts) return;
 
         var journal = coinJournal = ReadCoinJournal(playerID);
+        TakeReceiptCopy(journal);
         long applied = receipts.streams.LastOrDefault(stream => stream?.id == journal.streamID)?.sequence ?? 0;
         if (journal.operationID != "" && applied < journal.nextSequence - 1)
         {
@@ -164,10 +174,35 @@ public sealed partial class SaveManager
 
     private static JournalStore<CoinJournal> StoreOf(string playerID) => new(CoinJournalKeyPrefix, playerID);
 
+    /// <summary>Takes the copied receipt of each source where the journal has none as high: it was damaged, lost or replaced.</summary>
+    private static void TakeReceiptCopy(CoinJournal journal)
+    {
+        string key = RewardReceiptsKeyPrefix + journal.playerID, text = Prefs.GetString(key);
+        RewardReceiptCopy? copy = null;
+        try
+        {
+            if (!string.IsNullOrWhiteSpace(text)) copy = Json.Read<RewardReceiptCopy>(text);
+        }
+        catch (JsonException error)
+        {
+            Log.Warning($"[Coins] Invalid copy of the reward receipts: {error.Message}");
+        }
+
+        journal.localRewardReceipts ??= [];
+        foreach (var copied in copy?.receipts ?? [])
+        {
+            if (copied is not { id: not (null or "") }) continue;
+            var receipt = journal.localRewardReceipts.Find(candidate => candidate?.id == copied.id);
+            if (receipt is null) journal.localRewardReceipts.Add(new CoinStreamReceipt { id = copied.id, sequence = copied.sequence });
+            else receipt.sequence = Math.Max(receipt.sequence, copied.sequence);
+        }
+    }
+
     private static void DeleteCoinJournal(string playerID)
     {
         try
         {
+            Prefs.DeleteKey(RewardReceiptsKeyPrefix + playerID);
             StoreOf(playerID).Delete();
         }
         catch (IOException error)
@@ -221,6 +256,11 @@ public sealed partial class SaveManager
 
         public List<CoinDelta> queued = [], inFlight = [];
         public List<CoinStreamReceipt> localRewardReceipts = [];
+    }
+
+    public sealed class RewardReceiptCopy
+    {
+        public List<CoinStreamReceipt> receipts = [];
     }
 
     public sealed class CoinLoginReceipts

@@ -210,21 +210,24 @@ public sealed class SkillTrainingTests : BackendTest
         Assert.Equal(220, Balance(Ticket));
     }
 
-    /// <summary>A claim that waited ten cycles on the device is still paid; one that waited eleven is cut.</summary>
+    /// <summary>
+    /// A claim that waited on the device for ten cycles, or for a season, is still paid by the cycle that it was claimed in.
+    /// </summary>
     [Theory]
-    [InlineData(30, 100)]
-    [InlineData(33, 60)]
-    public void AClaimIsPaidLateForTenCyclesAndNoLonger(int daysLater, int balanceAfter)
+    [InlineData(30)]
+    [InlineData(123)]
+    public void AClaimIsPaidHoweverManyCyclesItWaited(int daysLater)
     {
         SetBalance(Ticket, 100);
         Now = Now.AddHours(60 + 72 + 1);
         Upload("['1|1']");
         Arrange(call => call.Account.Items.TrySpend(Ticket, 40));
 
+        // Not in a cycle of skills, whose own free gifts would pay tickets.
         Now = Now.AddDays(daysLater);
         Player = LoginGuest("first guest");
         Upload($"['{Ticket}|40']");
-        Assert.Equal(balanceAfter, Balance(Ticket));
+        Assert.Equal(100, Balance(Ticket));
     }
 
     /// <summary>An account that kept only the cycle just ended, as accounts did before, still has it pay late, once.</summary>

@@ -10,9 +10,11 @@ using Emberway.Engine.Scenes;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Assets;
+using Emberway.Game.Battle.Waves;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Forge;
 using Emberway.Game.Forge.Panels;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Platform;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing;
@@ -118,6 +120,28 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Game.Tap("btn_out_setting");
         Game.WaitUntil(() => Game.Shows("MP_Setting/btn_close"));
         Assert.Equal(2, Game.Link.Sent.Count(call => call.Request.Path == "/downloads/pack_mp_setting"));
+    }
+
+    /// <summary>
+    /// The first wave's monster cannot be fetched: its wave waits, on an empty road, and asks for the bundle again every
+    /// five seconds; once the bundle can be had, the wave comes and the fight goes on.
+    /// </summary>
+    [Fact]
+    public void AWaveWhoseMonsterCannotBeFetchedWaitsAndComesOnceItCan()
+    {
+        static bool IsMonster(SentCall call) => call.Request.Path.StartsWith("/downloads/pack_monster_", StringComparison.Ordinal);
+        Game.Link.Rule = call => IsMonster(call) ? Fault.Unreachable : Fault.None;
+        Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Link.Sent.Count(IsMonster) >= 3, seconds: 60);
+
+        Assert.True(Game.HasLogged("[MonsterResource] Not ready"));
+        Assert.Empty(EnemysManager.me!.targetRoomAllEnemys);
+        Assert.Equal(1, LobbyIdleBattleController.me!.CurrentSubStage);
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => EnemysManager.me!.targetRoomAllEnemys.Count > 0, seconds: 15);
+        Game.WaitUntil(() => LobbyIdleBattleController.me!.CurrentSubStage > 1, seconds: 120);
     }
 
     [Fact]

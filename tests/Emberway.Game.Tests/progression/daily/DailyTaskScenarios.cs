@@ -147,6 +147,34 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Assert.Equal([0], Game.OnServer(call => TaskBook.Current(call).daily.chests.ToList()));
     }
 
+    // The coins had brought the chest's gold to the server, whose confirmation of the claim itself had not come, when the
+    // coins' journal was damaged: the claim that goes up again at the next login must not pay a second time.
+    [Fact]
+    public void AClaimWhoseCoinsWentUpPaysOnceAfterTheCoinJournalIsDamaged()
+    {
+        EnterQuietLobby();
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.Rule = call => call.Name == "OverTaskMain" ? Fault.Unreachable : Fault.None;
+        Open();
+        Game.Tap(Login + "btn_complet");
+        Game.Tap("chest_1/btn_click");
+        CloseRewards();
+        Game.Tap("M_Task/btn_close");
+        Game.WaitUntil(() => Save.IsCoinUploadIdle() && Game.ServerCount(ItemIds.Gold) == gold + 2000);
+        Assert.Equal(2, PlayFabManager.me!.PendingTaskClaimCount);
+
+        Prefs.SetString(SaveManager.CoinJournalKeyPrefix + PlayFabManager.playfabID, "{\"queued\":[{");
+        Prefs.Save();
+        Game.Crash();
+        Game.Link.Rule = null;
+        EnterQuietLobby();
+        WaitUntilSettled();
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0 && Save.IsCoinUploadIdle(), seconds: 120);
+
+        Assert.True(ClaimedOnServer(0));
+        AssertBalance(ItemIds.Gold, gold + 2000);
+    }
+
     // The server counted the ad but its answer was lost: the resend must not count it again.
     [Fact]
     public void ProgressWhoseAnswerWasLostIsCountedOnceOnTheServer()
