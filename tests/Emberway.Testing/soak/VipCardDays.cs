@@ -51,8 +51,8 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
             return;
         }
 
-        // A page that a busy machine still loads is waited for: the visit's time runs from when it shows. One that closed
-        // after it showed, as a login's popup can close it, ends the visit.
+        // A page that a busy machine still loads is waited for: the visit's time runs from when it shows. One that something
+        // else closed after it showed ends the visit.
         bool pageShown = DiamondShop.IsStoreShown;
         if (!pageShown && shownAt is null && seconds < openedAt + LongestLoadSeconds) return;
         if (!pageShown && shownAt is not null)
