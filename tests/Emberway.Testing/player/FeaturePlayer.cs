@@ -7,6 +7,7 @@ using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena;
+using Emberway.Game.Forge;
 using Emberway.Game.Forge.Guide;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
@@ -32,6 +33,13 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
 {
     private const double GlanceSeconds = 0.25, ErrandSeconds = 150, RoundSeconds = 25, CuriousSeconds = 240;
 
+    /// <summary>
+    /// Back from a page she forges a little before she looks for the next: a round is due 25 seconds after the last began, and
+    /// a slow player's errands outlast that, so without these taps she went from page to page while her hammers piled up and
+    /// her hero fell on the same level. A forge with nothing to tap, or one that stays shut, does not keep her from the pages.
+    /// </summary>
+    private const int ForgeTapsBetweenPages = 8;
+
     /// <summary>The button just tapped needs no second reading: a person taps it again at once.</summary>
     private const double RepeatSeconds = 0.5;
 
@@ -41,6 +49,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     private Node? lastTapped;
     private (string Feature, double Begun) current;
     private double nextLook, nextRound, seconds;
+    private (int Taps, double Until) forgeTurn;
 
     /// <summary>Whether it buys what the store sells for money, on the test payment sheet; a player who never pays does not.</summary>
     public bool Pays { get; init; }
@@ -60,8 +69,14 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     /// <summary>How many times each feature has paid so far.</summary>
     public Dictionary<string, int> Payments => logs.Values.ToDictionary(log => log.Name, log => log.Payments);
 
-    /// <summary>It is in a page of the lobby, or on its way into one.</summary>
-    public bool IsBusy => errand is not null;
+    /// <summary>It is in a page of the lobby, or on its way into one, or a visit of another's holds her.</summary>
+    public bool IsBusy => errand is not null || IsHeld;
+
+    /// <summary>
+    /// A visit played by another holds her, as one finger is in one page at a time: neither she nor the forge's player taps
+    /// meanwhile.
+    /// </summary>
+    public bool IsHeld { get; set; }
 
     /// <summary>
     /// Claims that she tapped and then stopped waiting for with nothing paid, while the game still held them under its wait:
@@ -79,6 +94,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     public void Act()
     {
         seconds += game.FrameTime;
+        if (IsHeld) return;
         if (!game.IsInLobby)
         {
             errand = null;
@@ -87,7 +103,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         }
         NoteOpenings();
         if (errand is not null) Log(current.Feature).Seconds += game.FrameTime;
-        if (errand is null && (seconds < nextRound || !IsLobbyFree || !TryBeginRound()))
+        if (errand is null && (seconds < nextRound || IsForgesTurn || !IsLobbyFree || !TryBeginRound()))
         {
             forge.Act();
             return;
@@ -97,7 +113,13 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         Continue();
     }
 
-    private static bool IsLobbyFree => LobbyIdleBattleController.me.OrNull() is { } battle && !battle.IsDungeonBusy
+    /// <summary>She owes the forge taps since her last page, and it has something to tap: an item to decide on, or hammers.</summary>
+    private bool IsForgesTurn => forge.Taps < forgeTurn.Taps && seconds < forgeTurn.Until
+        && ForgeLoopController.me.OrNull() is { } chest
+        && (chest.PendingEquipment is not null || (chest.CurrentHammers > 0 && !chest.IsContinuousForgeActive));
+
+    /// <summary>Nothing covers the lobby's entries: no panel, popup, dungeon's or arena's fight.</summary>
+    public static bool IsLobbyFree => LobbyIdleBattleController.me.OrNull() is { } battle && !battle.IsDungeonBusy
         && !battle.IsArenaActive && UIManager.uiManager.OrNull() is not null && Entry("btn_out_skills") is { } skills
         && Widgets.IsReachable(skills.Node) && UI_PopCom.me.OrNull() is not { b_iAmOpen: true };
 
@@ -161,14 +183,9 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
 
     private void Continue()
     {
-        if (seconds > current.Begun + ErrandSeconds + videoSecondsInErrand)
+        if (seconds > current.Begun + ErrandSeconds + videoSecondsInErrand || !errand!.MoveNext())
         {
-            errand = null;
-            return;
-        }
-        if (!errand!.MoveNext())
-        {
-            errand = null;
+            EndErrand();
             return;
         }
         if (errand.Current is not { } target) return;
@@ -181,6 +198,13 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         Input.MovePointer(Canvases.ScreenCenter(target));
         Input.PressPointer();
         Input.ReleasePointer();
+    }
+
+    private void EndErrand()
+    {
+        errand = null;
+        // A forge that takes none of her taps lets her go after some three taps' time each.
+        forgeTurn = (forge.Taps + ForgeTapsBetweenPages, seconds + ForgeTapsBetweenPages * SecondsPerTap * 3);
     }
 
     /// <summary>Notes a payment of the feature that it is playing.</summary>

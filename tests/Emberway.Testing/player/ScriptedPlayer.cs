@@ -49,6 +49,9 @@ public sealed partial class ScriptedPlayer(Scenario game)
 
     private static ForgeLoopController Forge => ForgeLoopController.me!;
 
+    /// <summary>How often it has tapped, to any end.</summary>
+    public int Taps { get; private set; }
+
     /// <summary>How often it has tapped to that end. The game may have refused some of them.</summary>
     public int Count(Deed deed) => counts.GetValueOrDefault(deed);
 
@@ -70,6 +73,7 @@ public sealed partial class ScriptedPlayer(Scenario game)
 
         nextLook = SecondsPlayed + SecondsPerTap * (0.7 + 0.6 * whim.NextDouble());
         counts[move.Deed] = Count(move.Deed) + 1;
+        Taps++;
         Tapping?.Invoke(move.Deed);
         Input.MovePointer(Canvases.ScreenCenter(move.Target));
         Input.PressPointer();

@@ -9,9 +9,10 @@ using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;
 
 /// <summary>
-/// Now and then in a storm, while the feature player is on the road, the store's page opens and a running VIP card's reward
-/// of the day is taken by its head's button, scrolled to, when nothing covers it, as the wait of a claim still on its way
-/// does; then the page closes again.
+/// Now and then in a storm the player means to take a running VIP card's reward of the day, and goes once she is on the road
+/// and nothing covers the lobby (the forge's panels and popups done with): the store's page opens, and the reward is taken by
+/// its head's button, scrolled to, when nothing covers it, as the wait of a claim still on its way does; then the page closes
+/// again. Her finger is in the store meanwhile, so the forge waits.
 /// </summary>
 public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random dice)
 {
@@ -19,6 +20,7 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
 
     private double seconds;
     private double? openedAt, shownAt;
+    private bool meansToGo;
 
     /// <summary>How many times the button was tapped.</summary>
     public int Claims { get; private set; }
@@ -32,7 +34,7 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
         seconds += game.FrameTime;
         if (!game.IsInLobby || LobbyManager.me.OrNull() is not { } lobby)
         {
-            openedAt = shownAt = null;
+            End();
             return;
         }
         if (openedAt is null)
@@ -40,17 +42,24 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
             // The head offers today's reward by the device's day until the store knows the server's. On a clock that is a
             // day out the server may refuse it, which the game takes as claimed; such a player is not what this checks.
             // A page that another visit has open is that visit's.
-            if (features.IsBusy || dice.NextDouble() >= game.FrameTime / MeanSecondsApart || !IsDeviceOnServersDay
-                || DiamondShop.IsStoreShown)
+            meansToGo |= dice.NextDouble() < game.FrameTime / MeanSecondsApart;
+            if (!meansToGo || features.IsBusy || !FeaturePlayer.IsLobbyFree || !IsDeviceOnServersDay || DiamondShop.IsStoreShown)
                 return;
+            features.IsHeld = true;
             lobby.CallMall();
-            openedAt = seconds;
+            (openedAt, meansToGo) = (seconds, false);
             return;
         }
 
-        // A page that a busy machine still loads is waited for: the visit's time runs from when it shows.
+        // A page that a busy machine still loads is waited for: the visit's time runs from when it shows. One that something
+        // else closed after it showed ends the visit.
         bool pageShown = DiamondShop.IsStoreShown;
         if (!pageShown && shownAt is null && seconds < openedAt + LongestLoadSeconds) return;
+        if (!pageShown && shownAt is not null)
+        {
+            End();
+            return;
+        }
         shownAt ??= seconds;
 
         var shown = Scenes.FindAll<UI_StoreHead>().Select(head => head.btn_vipCardDayGet)
@@ -66,6 +75,12 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
             Claims++;
         }
         lobby.CloseMall();
+        End();
+    }
+
+    private void End()
+    {
+        if (openedAt is not null) features.IsHeld = false;
         openedAt = shownAt = null;
     }
 }
