@@ -23,7 +23,7 @@ public sealed partial class ForgeLoopController
 
     /// <summary>The ticket whose item waited at the last stop, while the item is still to be forged again.</summary>
     private ForgeRollTicket? RestorableWaitingTicket(ForgeSaveData target) =>
-        b_waitingItemRestorable && Journal.WaitingItem is { } waiting
+        b_waitingItemRestorable && operationJournal?.WaitingItem is { } waiting
             ? target.rollTickets.Find(ticket => ticket.IsAt(waiting.ticketEpoch, waiting.rollSeq))
             : null;
 
