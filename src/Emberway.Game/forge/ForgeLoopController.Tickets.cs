@@ -63,7 +63,10 @@ public sealed partial class ForgeLoopController
         if (!b_concurrentForgeUpgradesSupported) return;
         int requested = operationJournal?.OutstandingRequest?.retireTicketsBeforeForgeIndex ?? 0;
         int highest = (issued ?? target.rollTickets).Select(ticket => ticket.forgeIndex).DefaultIfEmpty().Max();
-        target.RetireTicketsBefore(Math.Max(requested, Math.Min(ConfirmedTicketForgeIndex, highest)));
+        // The item that waited at the last stop is forged again from its ticket once the journal is through: the server
+        // keeps that ticket, and so must the game until then.
+        int retireBefore = Math.Max(requested, Math.Min(ConfirmedTicketForgeIndex, highest));
+        target.RetireTicketsBefore(retireBefore, except: RestorableWaitingTicket(target));
     }
 
     /// <summary>

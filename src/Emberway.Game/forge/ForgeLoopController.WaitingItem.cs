@@ -21,6 +21,12 @@ public sealed partial class ForgeLoopController
             swappedIn: single && PendingEquipment!.instanceId != pendingRollTicket!.instanceId);
     }
 
+    /// <summary>The ticket whose item waited at the last stop, while the item is still to be forged again.</summary>
+    private ForgeRollTicket? RestorableWaitingTicket(ForgeSaveData target) =>
+        b_waitingItemRestorable && operationJournal?.WaitingItem is { } waiting
+            ? target.rollTickets.Find(ticket => ticket.IsAt(waiting.ticketEpoch, waiting.rollSeq))
+            : null;
+
     /// <summary>Once in a run, on a state that holds everything journaled: forges the item that waited again.</summary>
     private void RestoreWaitingItem()
     {
@@ -45,7 +51,7 @@ public sealed partial class ForgeLoopController
             }
             else
             {
-                Log.Info($"[Forge] The item that waited on ticket {waiting.ticketEpoch}:{waiting.rollSeq} "
+                Log.Warning($"[Forge] The item that waited on ticket {waiting.ticketEpoch}:{waiting.rollSeq} "
                     + $"cannot be forged again ({replay.Error}); its hammer stays unspent.");
             }
         }

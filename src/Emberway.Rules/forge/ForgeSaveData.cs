@@ -114,9 +114,9 @@ public sealed partial class ForgeSaveData
         return ticket;
     }
 
-    /// <summary>Drops the tickets of lower forge levels. Rewards are kept.</summary>
-    public int RetireTicketsBefore(int index) =>
-        rollTickets.RemoveAll(ticket => !ticket.IsFirstPayReward && ticket.forgeIndex < index);
+    /// <summary>Drops the tickets of lower forge levels. Rewards are kept, and so is the one ticket given.</summary>
+    public int RetireTicketsBefore(int index, ForgeRollTicket? except = null) =>
+        rollTickets.RemoveAll(ticket => !ticket.IsFirstPayReward && ticket.forgeIndex < index && ticket != except);
 
     /// <summary>A copy of a repaired state that shares only the tickets, which never change.</summary>
     public ForgeSaveData Clone()

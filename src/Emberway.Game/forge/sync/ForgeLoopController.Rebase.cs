@@ -1,5 +1,6 @@
 namespace Emberway.Game.Forge;
 
+using Emberway.Engine.App;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
@@ -40,8 +41,10 @@ public sealed partial class ForgeLoopController
     }
 
     /// <summary>Takes the server's state and balances, and gives up the pending item and the batch.</summary>
-    private void ApplyRejectedForgeSyncEnvelope(ForgeServerEnvelope envelope, bool b_subtractDebt)
+    /// <param name="reason">Why the game's own work cannot be laid over the server's state, for the log.</param>
+    private void ApplyRejectedForgeSyncEnvelope(ForgeServerEnvelope envelope, bool b_subtractDebt, string reason)
     {
+        if (PendingEquipment is not null) LogWaitingItemGivenUp(pendingRollTicket, reason);
         CancelAutoForgeBatchPresentation();
         (pendingForgeGoldDelta, pendingForgeHammerDelta) = (0, 0);
         (State, pendingRollTicket) = (envelope.state!, null);
@@ -75,6 +78,7 @@ public sealed partial class ForgeLoopController
                 var failed = replay.FailedOperation ?? operations[next];
                 Log.Warning($"[Forge][Sync] Cannot replay opSeq={failed.opSeq}; "
                     + $"ticket={failed.ticketEpoch}:{failed.rollSeq} is invalid. error={replay.Error}");
+                if (PendingEquipment is not null) LogWaitingItemGivenUp(pendingRollTicket, replay.Error);
                 b_batchSyncRequested = true;
                 SetContinuousForgeInternal(false);
                 return false;
@@ -84,11 +88,25 @@ public sealed partial class ForgeLoopController
 
         if (HasUnresolvedAutoForgeBatch || next < operations.Count)
             return ReplayPresentedAutoForgeBatch(replay, operations[next..], out rebasedTicket);
-        if (PendingEquipment is null || pendingRollTicket?.ticketEpoch != replay.State.ticketEpoch) return true;
+        if (PendingEquipment is null) return true;
+        if (pendingRollTicket?.ticketEpoch != replay.State.ticketEpoch)
+        {
+            LogWaitingItemGivenUp(pendingRollTicket, pendingRollTicket is null ? "no_ticket" : ForgeErrors.TicketEpochChanged);
+            return true;
+        }
 
         rebasedTicket = replay.TakeTicket(ForgePendingOperation.For(pendingRollTicket));
-        return rebasedTicket is not null && replay.Forge(rebasedTicket) is { } item && TryRestorePendingItem(replay.State, item);
+        if (rebasedTicket is not null && replay.Forge(rebasedTicket) is { } item && TryRestorePendingItem(replay.State, item))
+            return true;
+        LogWaitingItemGivenUp(pendingRollTicket, replay.Error);
+        return false;
     }
+
+    /// <summary>The player has seen the item that waited, so its loss is told, with its ticket and why.</summary>
+    private void LogWaitingItemGivenUp(ForgeRollTicket? ticket, string reason) => Log.Warning(
+        $"[Forge][Sync] Gave up the waiting item {PendingEquipment?.instanceId} of ticket="
+        + $"{(ticket is null ? "none" : $"{ticket.ticketEpoch}:{ticket.rollSeq}")}. "
+        + $"reason={(reason == "" ? "swap_not_restorable" : reason)}");
 
     /// <param name="operations">What the journal holds of the batch: one operation for each resolved entry.</param>
     private bool ReplayPresentedAutoForgeBatch(
@@ -99,7 +117,13 @@ public sealed partial class ForgeLoopController
         foreach (var entry in list_autoBatchEntries)
         {
             if (replay.TakeTicket(ForgePendingOperation.For(entry.ticket)) is not { } ticket
-                || replay.Forge(ticket) is not { } item) return false;
+                || replay.Forge(ticket) is not { } item)
+            {
+                Log.Warning($"[Forge][Sync] Gave up the shown batch; the reply cannot give back the item "
+                    + $"{entry.equipment.instanceId} of ticket={entry.ticket.ticketEpoch}:{entry.ticket.rollSeq}. "
+                    + $"reason={replay.Error}");
+                return false;
+            }
             rebuilt.Add((ticket, item));
         }
 
@@ -111,8 +135,16 @@ public sealed partial class ForgeLoopController
         // The batch is paused on an item. Without its ticket, that item could be neither equipped nor sold.
         if (pendingRollTicket is not null)
         {
-            if (resolved == rebuilt.Count || !rebuilt[resolved].Ticket.IsAt(pendingRollTicket)) return false;
-            if (!TryRestorePendingItem(replay.State, rebuilt[resolved].Item.Clone())) return false;
+            if (resolved == rebuilt.Count || !rebuilt[resolved].Ticket.IsAt(pendingRollTicket))
+            {
+                LogWaitingItemGivenUp(pendingRollTicket, ForgeErrors.TicketOrderChanged);
+                return false;
+            }
+            if (!TryRestorePendingItem(replay.State, rebuilt[resolved].Item.Clone()))
+            {
+                LogWaitingItemGivenUp(pendingRollTicket, "");
+                return false;
+            }
             rebasedTicket = rebuilt[resolved].Ticket;
         }
 

@@ -112,7 +112,7 @@ public sealed partial class ForgeLoopController
     {
         Journal.RemoveAcknowledged(AckedOpSeqOf(envelope));
         Journal.QuarantinePending(reason, AckedOpSeqOf(envelope));
-        ApplyRejectedForgeSyncEnvelope(envelope, b_subtractDebt: true);
+        ApplyRejectedForgeSyncEnvelope(envelope, b_subtractDebt: true, reason);
         b_journalRecoveryPending = false;
     }
 
@@ -138,7 +138,8 @@ public sealed partial class ForgeLoopController
         }
         else if (!sameEpoch || barrierApplied)
         {
-            ApplyRejectedForgeSyncEnvelope(envelope, b_subtractDebt: false);
+            ApplyRejectedForgeSyncEnvelope(envelope, b_subtractDebt: false,
+                sameEpoch ? ForgeErrors.ForgeIndexChanged : ForgeErrors.TicketEpochChanged);
             b_journalRecoveryPending = Journal.PendingCount > 0;
         }
 

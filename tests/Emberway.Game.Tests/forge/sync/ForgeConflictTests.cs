@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Forge.Sync;
 using Emberway.Backend.Forge;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 
 /// <summary>The account's forge moves on behind the game's back.</summary>
 public sealed class ForgeConflictTests : ForgeScenario
@@ -45,6 +46,31 @@ public sealed class ForgeConflictTests : ForgeScenario
         ForgeAndSell();
         AssertServerAgrees();
         Assert.Equal((99, 20), (Forge.CurrentHammers, Forge.CurrentGold));
+    }
+
+    /// <summary>The server no longer holds the ticket of the item that waits: the item goes, and the log says which, why.</summary>
+    [Theory]
+    [InlineData(false, ForgeErrors.TicketOrderChanged)]
+    [InlineData(true, ForgeErrors.TicketEpochChanged)]
+    public void AWaitingItemWhoseTicketIsGoneIsGivenUpAloud(bool newEpoch, string reason)
+    {
+        Start();
+        Forge.RequestForgeOnce();
+        string waiting = Forge.PendingEquipment!.instanceId;
+        var head = Game.OnServer(call => new Smithy(call).State.rollTickets[0]);
+        SyncAgainst(forge =>
+        {
+            forge.State.rollTickets.RemoveAt(0);
+            if (newEpoch) (forge.State.ticketEpoch, forge.State.rollTickets) = (forge.State.ticketEpoch + 1, []);
+            ForgeTickets.Issue(forge, 50);
+        });
+
+        Assert.Contains(Game.Warnings, line => line.Contains($"Gave up the waiting item {waiting}", StringComparison.Ordinal)
+            && line.Contains($"ticket={head.ticketEpoch}:{head.rollSeq}. reason={reason}", StringComparison.Ordinal));
+        Assert.True(Forge is { PendingEquipment: null, CurrentHammers: 100 });
+        Game.WaitUntil(() => Forge.CanAcceptInput);
+        ForgeAndSell();
+        AssertServerAgrees();
     }
 
     [Fact]

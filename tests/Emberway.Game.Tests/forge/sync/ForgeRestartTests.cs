@@ -1,10 +1,12 @@
 namespace Emberway.Game.Tests.Forge.Sync;
 
+using Emberway.Backend.Forge;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 
 /// <summary>What the player decided at the forge outlives a quit, a crash and the relogin of a language change.</summary>
 public sealed class ForgeRestartTests : ForgeScenario
@@ -83,6 +85,34 @@ public sealed class ForgeRestartTests : ForgeScenario
         Game.WaitUntil(() => MainLoopTaskProgress.CurrentProgress > 0, 30);
         Assert.Equal(Math.Min(3, MainLoopTaskProgress.TargetProgress), MainLoopTaskProgress.CurrentProgress);
         Forge.SetContinuousForge(false);
+        AssertServerAgrees();
+    }
+    /// <summary>
+    /// The forge rose a level while an item waited, and the game stopped with a sale unsent. The server keeps the item's
+    /// ticket, and so must the game, until it has forged the item again.
+    /// </summary>
+    [Fact]
+    public void AnItemThatWaitedOnALevelSincePassedWaitsAgainAfterACrash()
+    {
+        Start();
+        ForgeAndSell();
+        Forge.RequestForgeOnce();
+        string waiting = Forge.PendingEquipment!.instanceId;
+        Game.Crash();
+        Game.Arrange(call =>
+        {
+            var forge = new Smithy(call);
+            SetLevel(forge, 1);
+            ForgeTickets.Issue(forge, ForgeProtocol.RollTicketTargetCount);
+        });
+        Enter();
+        Game.WaitUntil(() => Forge.PendingEquipment is not null || Game.HasLogged("cannot be forged again"));
+
+        Assert.Equal((waiting, 98), (Forge.PendingEquipment?.instanceId, Forge.CurrentHammers));
+        Forge.RequestSellPending(confirmHighRarity: true, waiting);
+        Forge.RequestForgeOnce();
+        Assert.Equal(1, Forge.PendingEquipment!.forgeIndex);
+        Forge.RequestSellPending(confirmHighRarity: true);
         AssertServerAgrees();
     }
 }
