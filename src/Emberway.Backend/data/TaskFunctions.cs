@@ -19,7 +19,7 @@ internal static class TaskFunctions
     /// reply adds nothing; one without (from an older game) counts each time it comes. Entries count on the day and week
     /// at which they arrive, which the answer names, unless the batch names the day ("rc_day") and week ("rc_week") of an
     /// event that this server took earlier, as a box bought before midnight and answered after it: then they count only
-    /// while that day, or that week, lasts.
+    /// while that day, or that week, lasts. A day or week not yet begun, which only a forged batch names, counts nowhere.
     /// </summary>
     [CloudFunction("SaveTaskMain", Housekeeping = true)]
     private static JsonNode SaveTaskMain(Call call) =>
@@ -29,18 +29,18 @@ internal static class TaskFunctions
     {
         var book = TaskBook.Current(call);
         bool sameDay = IsCurrent(call, "rc_day", book.daily.number), sameWeek = IsCurrent(call, "rc_week", book.week.number);
-        int dropped = 0, late = 0;
+        int dropped = 0, otherDay = 0;
         foreach (string entry in call.Args.List("rc_taskID").Where(entry => entry != ""))
         {
             if (entry.StartsWith(TaskCounting.Daily + "|", StringComparison.Ordinal) ? !sameDay
                 : entry.StartsWith(TaskCounting.Weekly + "|", StringComparison.Ordinal) && !sameWeek)
-                late++;
+                otherDay++;
             else if (!TryCount(call.Tables, book, entry))
                 dropped++;
         }
 
         if (dropped > 0) call.Warn($"dropped {dropped} entries that name no task or no amount");
-        if (late > 0) call.Warn($"passed over {late} entries of a day or week that has ended");
+        if (otherDay > 0) call.Warn($"passed over {otherDay} entries of a day or week that is not the current one");
         return Json.ToTree(new { result = "1", day = book.daily.number, week = book.week.number })!;
     }
 

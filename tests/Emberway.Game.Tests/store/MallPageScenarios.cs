@@ -473,11 +473,14 @@ public sealed partial class MallPageScenarios : GameTest
     }
 
     /// <summary>
-    /// Stamina bought two seconds before the server's midnight, whose answer is lost and whose resend is answered after it,
-    /// was the day before's purchase: it counts on no "buy stamina" task of the new day, on either side.
+    /// Stamina bought two seconds before the server's midnight was the day before's purchase, whether its own answer is
+    /// lost and its resend answered after midnight, or its answer comes in time and the task count's send is what is lost
+    /// until after it: it counts on no "buy stamina" task of the new day, on either side.
     /// </summary>
-    [Fact]
-    public void StaminaBoughtBeforeMidnightAndAnsweredAfterItCountsOnNoTaskOfTheNewDay()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StaminaBoughtBeforeMidnightAndAnsweredAfterItCountsOnNoTaskOfTheNewDay(bool countSentLate)
     {
         var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
         Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddSeconds(-30);
@@ -509,12 +512,16 @@ public sealed partial class MallPageScenarios : GameTest
         int yesterday = Save.taskDayNumber;
         Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
 
-        Game.Link.FailNext("BuyADBox", Fault.LoseReply);
+        if (countSentLate)
+            Game.Link.Rule = call => call.Name == "SaveTaskMain" && Game.ServerClock.Now < midnight ? Fault.LoseRequest : Fault.None;
+        else
+            Game.Link.FailNext("BuyADBox", Fault.LoseReply);
         Game.Tap("box_staminaDiamond/btn_buy");
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 60);
-        Game.WaitUntil(() => !Save.saveTaskDoing);
+        Game.WaitUntil(() => Game.ServerClock.Now > midnight && !Save.saveTaskDoing, seconds: 60);
+        Game.Link.Rule = null;
 
-        Assert.True(Game.Link.CallsTo("BuyADBox").Count >= 2);
+        Assert.True(Game.Link.CallsTo(countSentLate ? "SaveTaskMain" : "BuyADBox").Count >= 2);
         Assert.Equal(yesterday + 1, Save.taskDayNumber);
         Assert.Equal((0, 0), (Save.dic_taskDailyLine_overCount.GetValueOrDefault(row),
             Game.OnServer(call => TaskBook.Current(call).daily.lines.GetValueOrDefault(row)?.count ?? 0)));

@@ -107,7 +107,9 @@ public sealed partial class SaveManager
         TurnServerDay();
         if (serverDay > taskDayNumber) TurnServerDayTo(serverDay, ServerDay.WeekOfDay(serverDay));
         var taskEvent = new TaskEvent(TaskKey(taskType, id), addCount, taskDayNumber, taskWeekNumber, DayFixed: false);
-        if (serverDay > 0 && serverDay < taskDayNumber)
+        // The server's day goes with the entries even when it is the game's own: a send that is lost and resent after
+        // midnight would otherwise count on the new day.
+        if (serverDay > 0 && serverDay <= taskDayNumber)
             taskEvent = taskEvent with { Day = serverDay, Week = ServerDay.WeekOfDay(serverDay), DayFixed = true };
         var entries = CountTaskEvent(taskEvent);
         // An event on lines that the day has finished goes up all the same in the last seconds before the server's midnight,

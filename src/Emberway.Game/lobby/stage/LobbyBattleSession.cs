@@ -134,15 +134,18 @@ public sealed class LobbyBattleSession : Component
             reason = "Resume is only valid from an inline battle lost by a fall.";
             return false;
         }
+        // Running before the driver resumes: a wave whose last monster fell while she lay is won within the resume.
+        _isRunning = true;
         if (!runtimeDriver.IsAlive() || !runtimeDriver.TryResumeAfterFall(MarkVictory, MarkDefeat))
         {
+            _isRunning = false;
             reason = "The runtime driver cannot take the fall back.";
             return false;
         }
-        _isRunning = true;
+        reason = "";
+        if (!_isRunning) return true;
         GameManager.b_startBattle = true;
         state.SetGameFlowState(GameFlowState.Combat, "LobbyBattleSession.ResumeAfterFall");
-        reason = "";
         return true;
     }
 

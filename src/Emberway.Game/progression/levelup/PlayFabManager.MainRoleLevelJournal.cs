@@ -79,7 +79,9 @@ public sealed partial class PlayFabManager
     {
         int[] from = [.. Enumerable.Range(0, MainRoleLevelRules.Attributes).Select(type => save.dic_MainRoleType_Level.GetValueOrDefault(type))];
         int[] to = [.. from];
-        foreach (var entry in journal.list_levels!.Where(entry => entry.type is >= 0 and < MainRoleLevelRules.Attributes))
+        // A level that no purchase reaches comes only from a damaged file, and is passed over.
+        foreach (var entry in journal.list_levels!.Where(entry => entry.type is >= 0 and < MainRoleLevelRules.Attributes
+            && entry.level is >= 0 and <= MainRoleLevelRules.HighestLevel))
             to[entry.type] = Math.Max(to[entry.type], entry.level);
         // A save whose answer was lost has reached the server, and the rewards that its answer would have claimed have not.
         int rewardedUpTo = Math.Min(journal.confirmedLevel, from.Sum());

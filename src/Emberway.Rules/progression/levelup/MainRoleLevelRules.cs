@@ -38,7 +38,8 @@ public static class MainRoleLevelRules
     /// </summary>
     public static long? CostOfWay(MyDataClassObject? table, IReadOnlyList<int> from, IReadOnlyList<int> to)
     {
-        if (from.Count != Attributes || to.Count != Attributes || to.Sum() > HighestLevel) return null;
+        // Summed wide: levels near the largest int, as no game sends them, would overflow an int's sum.
+        if (from.Count != Attributes || to.Count != Attributes || to.Sum(level => (long)level) > HighestLevel) return null;
         int[] levels = [.. from];
         long gold = 0;
         for (int type = 0; type < Attributes; type++)

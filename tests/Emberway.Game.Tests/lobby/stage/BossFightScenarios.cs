@@ -412,6 +412,27 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.Equal("2", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
     }
 
+    /// <summary>
+    /// The last monsters fall while she lies, as to a blow already on its way: her revive stands her up to a fight that is
+    /// won, not to a wave that waits for a monster that is gone.
+    /// </summary>
+    [Fact]
+    public void ARevivedHeroWhoseLastMonsterFellWhileSheLayWinsTheFight()
+    {
+        StartBossFight();
+        Hero.TakeDamage(1e15, 0);
+        Game.WaitUntil(() => Game.Shows("MP_Relive/btn_relive"));
+        StrikeAll();
+        Game.Step();
+
+        Game.Tap("MP_Relive/btn_relive");
+        Game.WaitUntil(() => Game.Shows("btn_finish"));
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => Game.Shows("MP_VictoryReal/btn_ok"), seconds: 10);
+        Assert.Equal((GameFlowState.Victory, Hero.maxHp), (Save.gameFlowState, Hero.hp));
+        Assert.Equal("2", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
+    }
+
     [Fact]
     public void AFightAskedForBeforeTheRoadStandsIsFoughtInTheBattleSceneAndLeadsBackToTheLobby()
     {

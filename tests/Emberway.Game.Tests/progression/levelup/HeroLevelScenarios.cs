@@ -6,6 +6,7 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
+using Emberway.Game.Data;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
@@ -431,6 +432,34 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal(expected, Game.OnServer(call => call.Section<HeroLevels>().levels));
         Assert.Equal(damageLevels + 1, Save._mainRoleLevel);
         AssertBalance(ItemIds.Gold, (int)gold + (saveAnswerLost ? 1000 : 0));
+    }
+
+    /// <summary>
+    /// Levels on disk that no purchase can have made, as a damaged file holds them, are dropped at the next login, and
+    /// those beside them that gold pays are taken up: the journal is gone once the save is answered.
+    /// </summary>
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue, 0)]
+    [InlineData(MainRoleLevelRules.HighestLevel + 1, 0, 0)]
+    [InlineData(-5, 3, 3)]
+    public void AJournalOfLevelsNoPurchaseMadeIsDropped(int damage, int health, int healthTaken)
+    {
+        Open(gold: 1_000_000);
+        Game.Crash();
+        var store = new JournalStore<PlayFabManager.MainRoleLevelJournal>("MainRole.PendingLevels.", PlayFabManager.playfabID);
+        store.Write(new PlayFabManager.MainRoleLevelJournal
+        {
+            playerID = PlayFabManager.playfabID,
+            list_levels = [new() { type = 0, level = damage }, new() { type = 1, level = health }],
+        });
+        EnterQuietLobby();
+        WaitUntilSettled();
+
+        Game.WaitUntil(() => store.Read("") is null, seconds: 30);
+        int[] expected = [0, healthTaken, 0];
+        Assert.Equal(expected, Game.OnServer(call => call.Section<HeroLevels>().levels));
+        int[] shown = [.. Enumerable.Range(0, 3).Select(type => Save.dic_MainRoleType_Level.GetValueOrDefault(type))];
+        Assert.Equal(expected, shown);
     }
 
     private void Open(int gold, bool forgeFirst = false)
