@@ -8,6 +8,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Skeletons;
 using Emberway.Engine.Text;
@@ -27,6 +28,7 @@ using Emberway.Game.Tests.Session;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 /// <summary>The pets page: its entry, nests, slots, feeding, red points, odds and words.</summary>
 public sealed class PetPageScenarios : PetScenario
@@ -313,6 +315,25 @@ public sealed class PetPageScenarios : PetScenario
         Assert.True(opened);
         Assert.Single(calls);
         Assert.InRange(calls[0].Time - asked, 2.5, 4.5);
+    }
+
+    [Fact]
+    public void BelowTheStageThatOpensThePetsATapOnTheLockedPageSaysWhatOpensThem()
+    {
+        Game.Arrange(call =>
+        {
+            var mainline = call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (1, 7, 1, 8);
+            call.Account.Items.Set(Capture, 500);
+        }).EnterLobby();
+        OpenPetsTab();
+        Assert.True(Game.Shows("PetsTab/Locked"));
+
+        // The mask lies over the catch buttons too: the tap that meant to catch is told why nothing was caught.
+        Game.TapAt(Canvases.ScreenCenter(Game.Find("btn_draw1")));
+        Game.WaitUntil(() => Widgets.Named("Prompt").Where(Widgets.IsShown)
+            .Any(toast => toast.GetBelow<Label>()?.Text == "Clear 3-1 to open pets"));
+        Assert.Empty(PetCollectionProgress.OwnedCans);
     }
 
     [Theory]

@@ -70,6 +70,7 @@ public sealed partial class UI_PetPage : Component
         btn_draw1?.Clicked.Set(() => Draw(1));
         btn_draw5?.Clicked.Set(() => Draw(5));
         btn_odds?.Clicked.Set(() => UIManager.uiManager.OrNull()?.CallSummonProbabilityPop(pet: true));
+        obj_locked?.Get<Button>()?.Clicked.Set(() => Toast(tx_locked?.Text ?? LG.St("L_loc_pet_not_ready")));
         RefreshAll();
         RequestInitialData();
     }

@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Assets;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Rules.Forge;
@@ -34,7 +35,10 @@ public sealed partial class ForgeLobbyView
     private UI_EquipedComparisonManager? sharedComparison;
     private string? activeResultInstanceID, delayedComparisonInstanceID;
     private double delayedComparisonDueTime = double.PositiveInfinity;
-    private bool b_autoForgeHeldUp;
+    private bool b_autoForgeHeldUp, b_comparisonHeldForFight;
+
+    /// <summary>A fight of the dungeons, the arena or the boss holds the screen, and the forge's tray is off it.</summary>
+    private static bool FightHoldsScreen => LobbyManager.me.OrNull() is { ShowsFight: true };
 
     public void BtnOverItemGrid()
     {
@@ -141,8 +145,30 @@ public sealed partial class ForgeLobbyView
         if (controller.PendingEquipment?.instanceId == delayedComparisonInstanceID) ShowNextPendingComparison();
     }
 
+    /// <summary>
+    /// The comparison does not come up over a fight: one open when the fight begins is put aside, and auto forge waits for
+    /// it. Once the fight has ended, it comes back.
+    /// </summary>
+    private void UpdateFightHold()
+    {
+        if (FightHoldsScreen)
+        {
+            if (IsComparisonShown) sharedComparison!.BtnDismiss();
+            b_comparisonHeldForFight |= controller.PendingEquipment is not null;
+            return;
+        }
+        if (!b_comparisonHeldForFight) return;
+        b_comparisonHeldForFight = false;
+        if (!IsForging && controller.PendingEquipment is not null && !IsComparisonShown) BringBackComparison();
+    }
+
     private void ShowNextPendingComparison()
     {
+        if (FightHoldsScreen)
+        {
+            b_comparisonHeldForFight |= controller.PendingEquipment is not null;
+            return;
+        }
         if (sharedComparison is not null || list_resultItemViews is not [var oldest, ..]) return;
         if (controller.PendingEquipment is not { } pending || !IsIdentified(pending))
         {

@@ -125,6 +125,7 @@ public sealed partial class ForgeLobbyView : Component
         RefreshUpgradeTimer();
         UpdateDelayedComparison();
         UpdateChest();
+        UpdateFightHold();
         UpdateAutoForgeHoldUp();
     }
 

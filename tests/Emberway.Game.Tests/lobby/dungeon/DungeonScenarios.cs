@@ -6,6 +6,7 @@ using Emberway.Engine.Platform;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Core.Assets;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
@@ -88,6 +89,35 @@ public sealed partial class DungeonScenarios : BattleScenario
         Assert.Equal(("Sweep", "x61", "x4.1K", "Challenge"), (Game.TextOf("StageRow_1/tx_label"),
             Game.TextOf("StageRow_2/Reward_1/tx_count"), Game.TextOf("StageRow_2/Reward_2/tx_count"),
             Game.TextOf("StageRow_2/tx_label").Trim()));
+    }
+
+    /// <summary>Auto forge's comparison, come up while the floors were chosen, waits off the fight and comes back after it.</summary>
+    [Fact]
+    public void AnItemForgedBeforeAFloorWaitsOffTheFightAndIsShownAgainAfterIt()
+    {
+        StartAt(3, 7);
+        Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
+        Game.Tap("btn_out_other");
+        // Auto forge goes on under the page, and stops at an item whose age it keeps.
+        var forge = ForgeLoopController.me!;
+        forge.RequestStartContinuousForge([.. Enumerable.Range(1, 10)], false, [], 1, (started, refusal) => Assert.True(started, refusal));
+        Game.WaitUntil(() => forge.PendingEquipment is not null && Game.HasLogged("[Forge][Comparison] Open"));
+        Game.Tap("Dungeon_1/btn_start");
+        Game.WaitUntil(() => Game.Shows("StageRow_1/tx_layer") && PlayFabManager.me!.IsLobbyDungeonDataReady);
+        // The bare hero falls back on the road now and then, and a floor waits until she stands.
+        Game.WaitUntil(() => !Battle.IsChallengeBusy);
+
+        Challenge();
+        string item = forge.PendingEquipment!.instanceId;
+        Game.WaitUntil(() => Game.Shows("btn_exiteDungeon"), seconds: 4);
+        Assert.False(Game.Shows("MP_EquipedComparison"));
+        WinRun();
+        Game.Tap("MP_VictoryReal/btn_ok");
+        Game.Tap("M_OtherChallenge/btn_close");
+
+        Game.WaitUntil(() => Game.Shows("MP_EquipedComparison/btn_equip"));
+        Assert.Equal(item, forge.PendingEquipment?.instanceId);
+        forge.SetContinuousForge(false);
     }
 
     [Fact]
