@@ -99,7 +99,8 @@ static int Report(List<SeedResult> results)
         Console.WriteLine($"Seed {result.Seed} (./dev soak --replay {result.Seed})\n{result.Failure}\n");
     var figures = results.SelectMany(result => result.Counts).GroupBy(count => count.Key)
         .ToDictionary(figure => figure.Key, figure => figure.Sum(count => count.Value));
-    foreach (var (what, times) in figures.Where(figure => !figure.Key.StartsWith(SeedResult.FunctionPrefix, StringComparison.Ordinal))
+    foreach (var (what, times) in figures.Where(figure => !figure.Key.StartsWith(SeedResult.FunctionPrefix, StringComparison.Ordinal)
+            && figure.Key != SeedResult.LongestHeldWait)
         .OrderBy(figure => figure.Key, StringComparer.Ordinal))
         Console.WriteLine($"{what}: {times}");
     // Every function of the server, with the requests that reached it; those that none reached are named apart.
@@ -118,8 +119,12 @@ static int Report(List<SeedResult> results)
     string seedsLeftHeld = leftHeld.Count == 0 ? ""
         : $" ({string.Join(", ", leftHeld.Take(SeedsNamed).Select(result => result.Seed))}"
         + $"{(leftHeld.Count > SeedsNamed ? $" and {leftHeld.Count - SeedsNamed} more" : "")})";
+    // How long the longest of those waits kept its mask up: one that outlasts a storm's retries and time-outs stands out here.
+    string longestWait = leftHeld.MaxBy(result => result.Counts.GetValueOrDefault(SeedResult.LongestHeldWait)) is { } longest
+        ? $"; the longest wait lasted {longest.Counts.GetValueOrDefault(SeedResult.LongestHeldWait)} s, in seed {longest.Seed}"
+        : "";
     Console.WriteLine(
-        $"claims given up while held, their wait never ended: {claimsLeftHeld} in {leftHeld.Count} seeds{seedsLeftHeld}");
+        $"claims given up while held: {claimsLeftHeld} in {leftHeld.Count} seeds{seedsLeftHeld}{longestWait}");
     if (results.Where(result => result.Memory is not null).MaxBy(result => result.Memory!.ResidentMegabytes) is { } largest)
     {
         Console.WriteLine($"largest worker: {largest.Memory!.ResidentMegabytes} MB resident, {largest.Memory.HeapMegabytes} MB "

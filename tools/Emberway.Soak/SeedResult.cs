@@ -15,6 +15,9 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
     /// <summary>The count of the claims whose wait the player gave up while the game still held them.</summary>
     public const string ClaimsLeftHeld = "played claims given up while held";
 
+    /// <summary>The whole seconds that the longest wait of such a claim lasted; the largest of the seeds, not their sum.</summary>
+    public const string LongestHeldWait = "longest held claim's wait, seconds";
+
     private static int seedsPlayed;
 
     /// <summary>What its process held after it, once the garbage was collected; null for one whose process died.</summary>
@@ -67,6 +70,7 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             Count("played seconds", (int)run.Player.SecondsPlayed);
             Count("link calls given up, every send faulted", run.GiveUps.Accepted);
             Count(ClaimsLeftHeld, run.Features.ClaimsLeftHeld);
+            Count(LongestHeldWait, (int)Math.Ceiling(run.Features.LongestHeldWait));
             return new(seed, null, counts);
         }
         catch (Exception failure)

@@ -328,7 +328,7 @@ public sealed partial class SoakScenarios : IDisposable
 
     /// <summary>
     /// A mail's take that the server turns away a few times stays held past her wait: she stops waiting for it, which is
-    /// counted, and the claim still pays once without her.
+    /// counted, and the claim still pays once without her. How long its mask stayed up is measured up to its end.
     /// </summary>
     [Fact]
     public void AClaimWhoseWaitSheGivesUpWhileTheGameHoldsItIsCounted()
@@ -344,6 +344,7 @@ public sealed partial class SoakScenarios : IDisposable
 
         run.Settle();
         Assert.Equal(1, run.Features.ClaimsLeftHeld);
+        Assert.InRange(run.Features.LongestHeldWait, 2, 60);
         Assert.Equal(1, run.Ledger.Counts.GetValueOrDefault("activity MailItemTake that moved items"));
     }
 

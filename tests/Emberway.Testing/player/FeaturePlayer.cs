@@ -47,6 +47,10 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     private readonly Random whim = new(game.Seed + 7);
     private IEnumerator<Node?>? errand;
     private Node? lastTapped;
+    private double lastTappedAt;
+
+    /// <summary>How long the wait of the claim that she gave up has covered the screen so far, from its tap.</summary>
+    private double? heldFor;
     private (string Feature, double Begun) current;
     private double nextLook, nextRound, seconds;
     private (int Taps, double Until) forgeTurn;
@@ -84,6 +88,12 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     /// </summary>
     public int ClaimsLeftHeld { get; private set; }
 
+    /// <summary>
+    /// The longest that the wait of such a claim covered the screen, in seconds of play from its tap until the mask came down
+    /// or the lobby went.
+    /// </summary>
+    public double LongestHeldWait { get; private set; }
+
     /// <summary>Raised when a tap of it brought something.</summary>
     public event Action<string>? Paying;
 
@@ -94,6 +104,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     public void Act()
     {
         seconds += game.FrameTime;
+        WatchHeldWait();
         if (IsHeld) return;
         if (!game.IsInLobby)
         {
@@ -193,7 +204,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         nextLook = seconds + (target == lastTapped
             ? Math.Min(RepeatSeconds, SecondsPerTap)
             : SecondsPerTap * (0.7 + 0.6 * whim.NextDouble()));
-        lastTapped = target;
+        (lastTapped, lastTappedAt) = (target, seconds);
         Tapping?.Invoke(current.Feature, $"{target.Parent?.Name}/{target.Name}");
         Input.MovePointer(Canvases.ScreenCenter(target));
         Input.PressPointer();
@@ -221,7 +232,25 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     /// </summary>
     private void StopWaiting(Node? claim, bool paid)
     {
-        if (!paid && claim is not null && claim == lastTapped && UIManager.openWait) ClaimsLeftHeld++;
+        if (paid || claim is null || claim != lastTapped || !UIManager.openWait) return;
+        ClaimsLeftHeld++;
+        heldFor ??= seconds - lastTappedAt;
+    }
+
+    /// <summary>
+    /// Times the wait of a claim that she gave up, a frame a call: its own share of a frame calls it, and a caller that lets
+    /// the forge's player act alone calls it on those frames.
+    /// </summary>
+    public void WatchHeldWait()
+    {
+        if (heldFor is not { } held) return;
+        if (UIManager.openWait && game.IsInLobby)
+        {
+            heldFor = held + game.FrameTime;
+            return;
+        }
+        LongestHeldWait = Math.Max(LongestHeldWait, held);
+        heldFor = null;
     }
 
     /// <summary>Taps nothing until the condition holds, or for at most that long.</summary>

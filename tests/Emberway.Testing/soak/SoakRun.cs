@@ -215,8 +215,15 @@ public sealed class SoakRun : IDisposable
         }
         else
         {
-            if (Player.IsFinishing) Player.Act();
-            else Features.Act();
+            if (Player.IsFinishing)
+            {
+                Features.WatchHeldWait();
+                Player.Act();
+            }
+            else
+            {
+                Features.Act();
+            }
             Game.Step();
         }
 

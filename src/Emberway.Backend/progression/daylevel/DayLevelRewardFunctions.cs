@@ -102,7 +102,7 @@ internal static class DayLevelRewardFunctions
     private static Dictionary<string, object?> GrantPet(Call call, RewardDefinition definition)
     {
         var keeper = new PetKeeper(call);
-        keeper.State.pets[$"pet_dayLevel_{definition.ConfigID}"] = new PetRecord { petID = definition.RewardID, level = 1 };
+        keeper.State.pets[DayLevelRewardRules.PetInstanceID(definition.ConfigID)] = new PetRecord { petID = definition.RewardID, level = 1 };
         keeper.Commit();
         return keeper.Reply();
     }

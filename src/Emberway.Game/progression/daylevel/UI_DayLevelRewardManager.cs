@@ -84,7 +84,7 @@ public sealed partial class UI_DayLevelRewardManager : Component
 
         if (definition.IsPet)
         {
-            if (!DayLevelPetGrant.TryApply(root!.Get("petCollection"), definition.RewardID)) return false;
+            if (!DayLevelPetGrant.TryApply(root!.Get("petCollection"), definition)) return false;
         }
         else
         {

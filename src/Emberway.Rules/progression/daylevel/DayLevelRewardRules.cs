@@ -32,6 +32,9 @@ public static class DayLevelRewardRules
 
     public static IEnumerable<RewardDefinition> All => RewardDefinitions.SelectMany(day => day);
 
+    /// <summary>The id under which the server keeps the pet of a pet reward, one of its own for each reward.</summary>
+    public static string PetInstanceID(int configID) => $"pet_dayLevel_{configID}";
+
     public static RewardDefinition? Find(int configID) =>
         configID is >= 1 and <= Days * StagesPerDay ? RewardDefinitions[(configID - 1) / StagesPerDay][(configID - 1) % StagesPerDay] : null;
 

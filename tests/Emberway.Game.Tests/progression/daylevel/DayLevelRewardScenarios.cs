@@ -117,4 +117,38 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Assert.True(Game.OnServer(call => call.Section<PetAccount>().state!.pets.Values.Any(pet => pet.petID == 7)));
         Assert.True(Game.Shows("reward_03/tx_got"));
     }
+
+    /// <summary>
+    /// A pet reward whose answer is lost, and whose resend is answered with that first receipt after a later pet reply has
+    /// come in: the receipt's collection is the older one, and the collection that the game holds already has the pet.
+    /// </summary>
+    [Fact]
+    public void APetRewardSentAgainAfterALaterPetReplyIsSettled()
+    {
+        int nets = PetCollectionProgress.GetCaptureItemID();
+        Game.Arrange(call =>
+        {
+            (call.Section<LoginDays>().count, call.Section<LoginDays>().lastDay) = (2, ServerDay.Number(call.Now) - 1);
+            call.Account.Items.Add(nets, 10);
+        });
+        ArrangeCleared(3, 15);
+        EnterQuietLobby();
+        Open();
+        Game.Tap("date_03");
+        Game.AllowError("GetDayLevelReward");
+        Game.Link.FailNext("GetDayLevelReward", Fault.LoseReply);
+        Game.Tap("reward_03/btn_Claimed");
+        Game.WaitUntil(() => !PlayFabManager.me!.IsDayLevelRewardClaimInFlight, seconds: 20);
+        Assert.Equal(9, PlayFabManager.me!.PendingDayLevelRewardConfigID);
+
+        // An egg crafted and synced: its reply states the collection after the reward, and after the receipt.
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out _));
+        PlayFabManager.me.Server_FlushPetCollection(null);
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && !PlayFabManager.me.IsPetBatchInFlight, seconds: 30);
+        Assert.Contains(PetCollectionProgress.OwnedPets.Values, pet => pet.petID == 7);
+
+        Claim(3);
+        Assert.Equal(0, PlayFabManager.me.PendingDayLevelRewardConfigID);
+        Assert.True(Game.Shows("reward_03/tx_got"));
+    }
 }
