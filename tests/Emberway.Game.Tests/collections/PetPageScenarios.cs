@@ -382,7 +382,17 @@ public sealed class PetPageScenarios : PetScenario
         // The panel's template cell is no pet and no egg: it must not stand there as one that nothing answers.
         Assert.DoesNotContain(Game.Find("MP_PetUpgrade/Materials/Viewport/Content").Children, cell => cell.Active);
         Assert.Equal(LG.St("L_loc_pet_no_material"), Game.TextOf("MP_PetUpgrade/tx_hint"));
+
+        // Fed with nothing, the toast says so where it can be read: neither on the window nor under the currency bar,
+        // which is drawn in front of the popups.
+        Game.Run(1);
+        Game.Tap("MP_PetUpgrade/btn_upgrade");
+        Game.Step();
         Game.Photograph("pets_feeding_empty");
+        var (toast, window, bar) = (Canvases.ScreenBox(Game.Find("toast")), Canvases.ScreenBox(Game.Find("MP_PetUpgrade/window")),
+            Canvases.ScreenBox(Game.Find("GoldExp")));
+        Assert.False(toast.Overlaps(window), $"toast {toast} on window {window}");
+        Assert.False(toast.Overlaps(bar), $"toast {toast} under the currency bar {bar}");
     }
 
     [Fact]
