@@ -389,6 +389,34 @@ public sealed class PetPageScenarios : PetScenario
     }
 
     [Fact]
+    public void FeedingWithNothingToFeedShowsNoCellAndSaysSo()
+    {
+        Enter(captureItems: 100, diamonds: 20);
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out var eggs, out string error), error);
+        string egg = eggs.Single().CanInstanceID;
+        Assert.True(PetCollectionProgress.TryStartHatch(egg, 0, out error), error);
+        Assert.True(PetCollectionProgress.TrySkipHatchLocal(egg, out error), error);
+        Assert.True(PetCollectionProgress.TryRevealLocal(egg, out _, out error), error);
+        OpenPetsTab();
+        OpenFeeding(PetCollectionProgress.OwnedPets.Keys.Single());
+
+        // The panel's template cell is no pet and no egg: it must not stand there as one that nothing answers.
+        Assert.DoesNotContain(Game.Find("MP_PetUpgrade/Materials/Viewport/Content").Children, cell => cell.Active);
+        Assert.Equal(LG.St("L_loc_pet_no_material"), Game.TextOf("MP_PetUpgrade/tx_hint"));
+
+        // Fed with nothing, the toast says so where it can be read: neither on the window nor under the currency bar,
+        // which is drawn in front of the popups.
+        Game.Run(1);
+        Game.Tap("MP_PetUpgrade/btn_upgrade");
+        Game.Step();
+        Game.Photograph("pets_feeding_empty");
+        var (toast, window, bar) = (Canvases.ScreenBox(Game.Find("toast")), Canvases.ScreenBox(Game.Find("MP_PetUpgrade/window")),
+            Canvases.ScreenBox(Game.Find("GoldExp")));
+        Assert.False(toast.Overlaps(window), $"toast {toast} on window {window}");
+        Assert.False(toast.Overlaps(bar), $"toast {toast} under the currency bar {bar}");
+    }
+
+    [Fact]
     public void TheFeedingBarRunsALevelInAFifthOfASecondToWhatIsChosenAndBackWhenItIsPutBack()
     {
         Enter(captureItems: 500, diamonds: 300);

@@ -33,7 +33,7 @@ public sealed class UI_PetUpgrade : Component
 
     public Button? btn_close, btn_upgrade;
     public Image? im_targetIcon, im_targetQuality;
-    public Label? tx_targetStats, tx_levelPreview, tx_experiencePreview;
+    public Label? tx_targetStats, tx_levelPreview, tx_experiencePreview, tx_hint;
     public Slider? slider_experience;
     public Node? ts_materialContent, pf_materialItem;
 
@@ -85,6 +85,7 @@ public sealed class UI_PetUpgrade : Component
         }
         b_materialPoolReady = true;
         ShowMaterials();
+        tx_hint?.Text = LG.St(count == 0 ? "L_loc_pet_no_material" : "L_loc_pet_select_material");
 
         var start = b_previewDisplayInitialized ? (displayedPreviewLevel, displayedPreviewExperience) : (target.level, target.experience);
         var result = PetCollectionProgress.TryPreviewUpgrade(targetPetInstanceID, [.. set_selectedPetIDs], [.. set_selectedCanIDs],
@@ -155,6 +156,9 @@ public sealed class UI_PetUpgrade : Component
     private bool TryEnsureMaterialPool(int count, out string reason)
     {
         reason = "";
+        // The template stands among the cells: left shown, it would be an item that is no pet and no egg, and that
+        // nothing answers, whenever there is nothing to feed.
+        pf_materialItem?.SetActive(false);
         list_itemViews.RemoveAll(item => !item.IsAlive());
         if (count <= 0 || list_itemViews.Count >= count) return true;
         if (ts_materialContent is null)
@@ -167,7 +171,6 @@ public sealed class UI_PetUpgrade : Component
             reason = $"the material item template is missing: required={count}, available={list_itemViews.Count}.";
             return false;
         }
-        pf_materialItem.SetActive(false);
         while (list_itemViews.Count < count && pf_materialItem.Clone(ts_materialContent).Get<UI_PetCollectionItem>() is { } item)
         {
             item.Node.SetActive(false);

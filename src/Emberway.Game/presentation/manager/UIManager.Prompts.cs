@@ -2,6 +2,7 @@ namespace Emberway.Game.Presentation.Manager;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Core.Maths;
 using Emberway.Engine.Animation;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
@@ -78,8 +79,21 @@ public sealed partial class UIManager
         var screen = space.Rect.Box;
         float above = windows.Max(window => window.Max.Y) + ToastGap - own.Y;
         float below = windows.Min(window => window.Y) - ToastGap - own.Max.Y;
-        float shift = own.Max.Y + above + ToastDrift <= screen.Max.Y ? above : own.Y + below >= screen.Y ? below : 0;
+        float shift = own.Max.Y + above + ToastDrift <= RoomTop(toast, space, screen) ? above
+            : own.Y + below >= screen.Y ? below : 0;
         toast.LocalPosition = toast.LocalPosition with { Y = toast.LocalPosition.Y + shift };
+    }
+
+    /// <summary>
+    /// How high a toast may rise: the screen's top, or the foot of the currency bar where the bar is drawn in front of the
+    /// toast, since a toast that rose into it would have its words covered by the balances.
+    /// </summary>
+    private static float RoomTop(Node toast, Node space, Box screen)
+    {
+        if (Rewards.ItemManager.me.OrNull()?.goldExpCom?.Node is not { ActiveInHierarchy: true, HasRect: true } bar
+            || (bar.GetAbove<Canvas>()?.Order ?? int.MinValue) <= (toast.GetAbove<Canvas>()?.Order ?? int.MinValue))
+            return screen.Max.Y;
+        return Math.Min(screen.Max.Y, Canvases.ExtentIn(bar, space).Y);
     }
 
     /// <summary>Whether the text is one of the server's conflict codes, which mean nothing to a player.</summary>
