@@ -136,7 +136,8 @@ public static class StageChore
 
     /// <summary>
     /// A full set of that age and level as the forge makes it, with its affixes, at the forge level where that age is the
-    /// likeliest, and the forge's records as if it had made them. The weapon keeps its kind. Tickets of the old level go.
+    /// likeliest, and the forge's records as if it had made them. The weapon keeps its kind. Tickets of the old level go; the
+    /// first purchase's rewards that wait are kept, in the new epoch.
     /// </summary>
     private static void FitOutForge(Smithy forge, (int Age, int Level) gear)
     {
@@ -165,6 +166,9 @@ public static class StageChore
         state.totalForgeCount = Math.Max(state.totalForgeCount, ((gear.Age - 1) * 200) + (2 * gear.Level));
         state.rollTickets.RemoveAll(ticket => !ticket.IsFirstPayReward);
         state.ticketEpoch++;
+        // The new epoch voids every ticket stamped with the old one, and a reward that waits must outlive the chore.
+        foreach (var reward in state.rollTickets)
+            (reward.ticketEpoch, reward.forgeIndex) = (state.ticketEpoch, Math.Min(reward.forgeIndex, state.forgeIndex));
         state.serverRevision++;
         forge.ConfirmUpgrade("staged", 0, 0);
         ForgeTickets.Issue(forge, ForgeProtocol.RollTicketTargetCount);

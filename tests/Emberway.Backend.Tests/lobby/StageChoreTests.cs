@@ -7,6 +7,7 @@ using Emberway.Backend.Store;
 using Emberway.Core.Assets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Tables;
 using Emberway.Rules.Lobby;
 
 public sealed class StageChoreTests : GameFolderTest
@@ -49,6 +50,49 @@ public sealed class StageChoreTests : GameFolderTest
             Assert.All(forge.rollTickets, ticket => Assert.Equal(forge.forgeIndex, ticket.forgeIndex));
             Assert.Equal((5, false), (forge.highestForgedAge, forge.newPlayerForgeScriptActive));
             Assert.True(forge.GetHighestLevel(EquipmentSlot.Weapon, 5) > 1);
+        }
+        finally
+        {
+            File.Delete(Path.Combine(GameFolder, "lock"));
+        }
+    }
+
+    [Fact]
+    public void AFirstPurchaseRewardThatWaitsIsStillForgeableAfterStaging()
+    {
+        try
+        {
+            string account = PlayedGuest("a buyer");
+            using (var server = new BackendServer(Options))
+            {
+                server.WithAccount(account, call =>
+                {
+                    var forge = new Smithy(call);
+                    forge.State.rollTickets.Add(new ForgeRollTicket
+                    {
+                        ticketEpoch = forge.State.ticketEpoch, forgeIndex = forge.State.forgeIndex,
+                        configVersion = ForgeCatalog.ConfigVersion, rollRuleVersion = ForgeRollTicket.CurrentRuleVersion,
+                        instanceId = "reward-1", hammerCost = 0, grantSource = ForgeRollTicket.FirstPayGrantSource,
+                        grantId = "pack:0", fixedEquipmentItemId = 10100,
+                    });
+                });
+            }
+
+            var output = new StringWriter();
+            Assert.True(StageChore.Run([GameFolder, "5-10"], output) == 0, output.ToString());
+            using var reopened = new BackendServer(Options);
+            var (state, tables) = reopened.WithAccount(account, call =>
+            {
+                var forge = new Smithy(call);
+                return (forge.State, forge.Tables);
+            });
+
+            // The new epoch voids the old level's tickets; the reward stays one that the forge and a repair both accept.
+            var reward = Assert.Single(state.rollTickets, ticket => ticket.IsFirstPayReward);
+            Assert.Equal(("reward-1", state.ticketEpoch), (reward.instanceId, reward.ticketEpoch));
+            var repaired = state.Clone();
+            repaired.Repair(tables);
+            Assert.Contains(repaired.rollTickets, ticket => ticket.instanceId == "reward-1");
         }
         finally
         {
