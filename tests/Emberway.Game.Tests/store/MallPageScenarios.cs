@@ -147,7 +147,7 @@ public sealed partial class MallPageScenarios : GameTest
         Game.Tap("daily_0/btn_buy");
         Game.WaitUntil(() => NativeSheet.Current is not null);
         Game.Tap("btn_cancel");
-        const string Why = "code:1 [payment_cancelled]\nPayment cancelled.";
+        const string Why = "Payment cancelled.";
         Game.WaitUntil(() => Game.ShowsText(Why));
         Game.Run(2.5);
         Assert.True(Game.ShowsText(Why));

@@ -5,9 +5,11 @@ using Emberway.Backend.Store;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Platform;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Tracking;
@@ -114,10 +116,13 @@ public sealed class PaymentScenarios : GameTest
         Assert.Equal(1, StoreGiftPackCatalog.GetPurchasedCount(pack));
     }
 
+    /// <summary>The player's own cancel is no fault: it says so in the player's language, with no code for support.</summary>
     [Fact]
-    public void ACancelledPaymentSaysWhyInTwoLinesAndChangesNothing()
+    public void ACancelledPaymentSaysSoWithoutACodeInEachLanguageAndChangesNothing()
     {
         Game.EnterLobby();
+        LG.SetLanguage(Localization.TraditionalChinese);
+        Localization.Refresh();
         int diamonds = ServerDiamonds;
 
         BuyDiamonds();
@@ -126,10 +131,22 @@ public sealed class PaymentScenarios : GameTest
         Game.WaitUntil(() => result is not null);
 
         Assert.Equal(StorePaymentStatus.Cancelled, result!.Status);
-        Assert.StartsWith("code:1 [payment_cancelled]\n", PaymentTexts.LocalizeError(result.ErrorTerm));
-        Assert.True(Game.ShowsText("code:1 [payment_cancelled]\nPayment cancelled."));
+        Game.WaitUntil(() => Game.ShowsText("支付已取消。"));
+        Assert.False(Game.ShowsText("code:") || Game.ShowsText("payment_cancelled"));
         Assert.Equal(diamonds, ServerDiamonds);
         Assert.DoesNotContain(Game.LogLines, line => line.Contains("payment event="));
+
+        (string Language, string Text)[] texts =
+        [
+            (Localization.English, "Payment cancelled."), (Localization.SimplifiedChinese, "支付已取消。"),
+            (Localization.TraditionalChinese, "支付已取消。"), (Localization.Korean, "결제가 취소되었습니다."),
+        ];
+        foreach (var (language, text) in texts)
+        {
+            Localization.Language = language;
+            Assert.Equal(text, PaymentTexts.LocalizeError(result.ErrorTerm));
+        }
+        Localization.Language = Localization.English;
     }
 
     [Fact]

@@ -214,7 +214,7 @@ public sealed partial class GoogleZqSdkProvider
             },
             (code, message) => FinishPayment(code switch
             {
-                1 => StorePaymentResult.Failure(pendingProductID, "payment_cancelled", code.ToString(CultureInfo.InvariantCulture), StorePaymentStatus.Cancelled),
+                1 => StorePaymentResult.CancelledByPlayer(pendingProductID),
                 // No order was made, so the player is told that nothing was charged, not to beware of paying twice.
                 Native.DesktopSdkPlugin.OrderNotCreated => StorePaymentResult.Failure(pendingProductID, "order_not_created",
                     code.ToString(CultureInfo.InvariantCulture), StorePaymentStatus.Failed),

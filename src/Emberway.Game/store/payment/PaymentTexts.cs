@@ -63,6 +63,9 @@ public static class PaymentTexts
     private const string DefaultEnglish =
         "Payment or reward processing is unfinished. Retry later; if it persists, contact support with this screenshot. Do not pay again.";
     private const string DefaultTerm = "L_payment_default";
+
+    /// <summary>What the player reads when he cancels a payment himself.</summary>
+    public const string PlayerCancelTerm = "L_payment_payment_cancelled";
     private const string DefaultChinese = "支付或奖励处理尚未完成，请稍后重试；持续失败请截图联系客服，勿重复付款。";
 
     /// <summary>The older terms that stand for a reason.</summary>

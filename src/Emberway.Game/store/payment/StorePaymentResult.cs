@@ -14,6 +14,13 @@ public sealed record StorePaymentResult(
     public static StorePaymentResult Failure(string? productID, string reason, string? code, StorePaymentStatus status) =>
         new(status, productID ?? "", "", "", PaymentTexts.FormatError(code, reason), false);
 
+    /// <summary>
+    /// The player closed the payment sheet: a choice of the player's own, not a fault for support to read a code off, so
+    /// the result carries only the term of its text, which the store pages show in the player's language.
+    /// </summary>
+    public static StorePaymentResult CancelledByPlayer(string? productID) =>
+        new(StorePaymentStatus.Cancelled, productID ?? "", "", "", PaymentTexts.PlayerCancelTerm, false);
+
     public static StorePaymentResult Failed(string? productID, string errorTerm) =>
         new(StorePaymentStatus.Failed, productID ?? "", "", "", errorTerm, false);
 

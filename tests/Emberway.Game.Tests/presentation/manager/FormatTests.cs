@@ -13,6 +13,8 @@ public sealed class FormatTests
     [InlineData(1000, "1K")]
     [InlineData(2250, "2.2K")]
     [InlineData(12345, "12.3K")]
+    [InlineData(99_949, "99.9K")]
+    [InlineData(99_999, "100K")]
     [InlineData(999_499, "999.5K")]
     [InlineData(999_500, "999.5K")]
     [InlineData(999_949, "999.9K")]

@@ -205,7 +205,7 @@ public sealed class OfferPopupScenarios : GameTest
         Assert.False(popup.b_purchasePending);
         NativeSheet.Current!.BtnCancel();
         Game.Run(1);
-        Assert.False(Game.ShowsText("payment_cancelled"));
+        Assert.False(Game.ShowsText("Payment cancelled."));
 
         Game.Tap("btn_out_coinBlessing");
         Game.WaitUntil(() => Game.Shows("MP_CoinBlessing"));
@@ -213,7 +213,7 @@ public sealed class OfferPopupScenarios : GameTest
         Game.Tap("MP_CoinBlessing/btn_purchase");
         Game.WaitUntil(() => NativeSheet.Current is not null && popup.b_purchasePending);
         NativeSheet.Current!.BtnCancel();
-        Game.WaitUntil(() => !popup.b_purchasePending && Game.ShowsText("payment_cancelled"));
+        Game.WaitUntil(() => !popup.b_purchasePending && Game.ShowsText("Payment cancelled."));
         Assert.True(Game.Shows("MP_CoinBlessing"));
     }
 

@@ -109,7 +109,7 @@ public sealed class StorePaymentServiceTests : GameTest
         StorePaymentService.NotifyApplicationPaused();
         Assert.Single(results);
         Assert.False(StorePaymentService.CanContinuePendingPurchase(provider.Dispatched[1].Request));
-        provider.Dispatched[1].Answer(StorePaymentResult.Failure("pack_hammer_popup", "payment_cancelled", "1", StorePaymentStatus.Cancelled));
+        provider.Dispatched[1].Answer(StorePaymentResult.CancelledByPlayer("pack_hammer_popup"));
 
         // Still waiting for its price: a pause cancels it.
         provider.Priced = false;
