@@ -6,6 +6,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
 
@@ -22,8 +23,9 @@ public sealed class UI_ArenaRewardSlot : Component
     public void Initialize(int itemID, int count)
     {
         TakePlaceholder();
-        var items = SaveManager.me.OrNull()?.dataItemM;
-        im_icon?.Sprite = items is not null && itemID >= 0 && itemID < items.Count ? items[itemID].icon : sp_placeholder;
+        // The icon on its quality's frame, as every other reward cell shows an item: diamonds sit on purple here too.
+        ItemTable.ShowIn(Node, itemID);
+        if (im_icon is not null && im_icon.Sprite is null) im_icon.Sprite = sp_placeholder;
         tx_count?.Text = "x" + FormatCount(count);
     }
 

@@ -43,6 +43,20 @@ public sealed class UI_GetWay : Component
         Lobby.UI.LobbyManager.me.OrNull()?.OpenStore();
     }
 
+    /// <summary>The tasks' row: tasks pay gold and diamonds.</summary>
+    public void BtnGoTasks()
+    {
+        BtnCloseSet();
+        Lobby.UI.LobbyManager.me.OrNull()?.CallTask();
+    }
+
+    /// <summary>The idle income's row: what the hero earned away is collected there.</summary>
+    public void BtnGoIdle()
+    {
+        BtnCloseSet();
+        Lobby.UI.LobbyManager.me.OrNull()?.CallAutoIncomeint();
+    }
+
     protected override void OnCreate() => me = this;
 
     [StartupHook]

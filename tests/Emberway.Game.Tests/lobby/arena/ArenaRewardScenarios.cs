@@ -6,6 +6,7 @@ using Emberway.Engine.UI;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -220,5 +221,8 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         var shown = slots.Where(slot => slot.Node.ActiveInHierarchy).ToList();
         Assert.Equal(bracket!.ItemCounts.Select(count => "x" + UI_ArenaRewardSlot.FormatCount(count)), shown.Select(slot => slot.tx_count!.Text));
         Assert.DoesNotContain(shown, slot => slot.obj_claimedVisual!.ActiveInHierarchy);
+        // Each item sits on its own quality's frame, as in every other reward: diamonds on purple, not the template's green.
+        Assert.Equal(bracket.ItemIDs.Select(id => UIManager.GetQualityBg(ItemTable.Row(id).quality)), shown.Select(slot => slot.im_background!.Sprite));
+        Assert.Contains(ItemIds.Diamond, bracket.ItemIDs);
     }
 }

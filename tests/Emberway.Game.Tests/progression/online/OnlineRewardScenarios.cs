@@ -41,6 +41,8 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Assert.Equal(running, OnlineRewardProgress.CurrentOnlineSeconds);
         OnlineRewardProgress.SetApplicationBackgroundState(false);
 
+        // A reached reward's claim is green, as every other claim is; one not yet reached waits in grey.
+        Assert.Equal(("btn_green", "btn_grey"), (ClaimSprite(HalfHour), ClaimSprite("Reward_6/")));
         Game.Tap("Reward_6/btn_claim");
         Game.WaitUntil(() => Game.ShowsText("Stay online a little longer for this reward."));
         int gold = Owned(ItemIds.Gold);
@@ -327,6 +329,8 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     }
 
     /// <summary>Runs the game through a long wait in frames of a tenth of a second, so that it takes fewer of them.</summary>
+    private string? ClaimSprite(string row) => Game.Find(row + "btn_claim").Require<Image>().Sprite?.Name;
+
     private void RunInTenths(double seconds)
     {
         Game.FrameTime = 0.1;
