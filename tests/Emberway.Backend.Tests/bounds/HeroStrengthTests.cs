@@ -36,7 +36,7 @@ public sealed class HeroStrengthTests : BackendTest
     /// <param name="reach">The furthest stage that may be believed, or, with "=", the one that must be.</param>
     /// <remarks>A hero at 9-5 in a set two chapters old falls in the fight before 9-6, and is held at 9-5.</remarks>
     [Theory]
-    [InlineData(null, null, new int[0], "", "10-20", "1-9")]
+    [InlineData(null, null, new int[0], "", "10-20", "1-10")]
     [InlineData(null, null, new int[0], "skills pets", "10-20", "2-5")]
     [InlineData("9-5", "9-5", new[] { 5, 4 }, "skills pets", "10-20", "10-10")]
     [InlineData("2-5", "1-1", new int[0], "skills pets", "2-6", "=2-6")]

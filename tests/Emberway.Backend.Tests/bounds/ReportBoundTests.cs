@@ -69,11 +69,13 @@ public sealed class ReportBoundTests : BackendTest
     [Fact]
     public void AClearedStageGoesNoFurtherThanTheHeroCouldFightNorFasterThanItsWaves()
     {
-        // The last stage, claimed by a new account, is held at what her bare hands could beat; the save still succeeds.
+        // The last stage, claimed by a new account, is held at what her bare hands could beat, however long she fought; the
+        // save still succeeds.
+        LiftTheBurst();
         var reply = SaveCleared("10-20");
         Assert.True(reply.Get("success").IsTrue());
         var held = Cleared();
-        Assert.True(held.Chapter == 1 && held.Stage < 10, $"{held}");
+        Assert.True(held.Chapter == 1 && held.Stage <= 10, $"{held}");
 
         // However strong, no faster than the waves can be fought, and a far later save is believed a little further.
         Options.Tables!.Add(new ReportPaceDataClassObject
@@ -93,6 +95,8 @@ public sealed class ReportBoundTests : BackendTest
     [Fact]
     public void TheEquippedPetsAddToTheStrengthThatTheServerBelieves()
     {
+        // Time enough for any number of waves, so that only her strength holds the save back.
+        LiftTheBurst();
         SaveCleared("10-20");
         int bare = LevelsCleared();
 
@@ -159,6 +163,12 @@ public sealed class ReportBoundTests : BackendTest
         var refusal = Execute(function, Parameters(other));
         Assert.Equal(Backend.Frame.Call.PayloadMismatch, refusal.Error?.Error);
     }
+
+    private void LiftTheBurst() => Options.Tables!.Add(new ReportPaceDataClassObject
+    {
+        Name = TableNames.ReportPace, shortestWaveSeconds = pace.Budget.shortestWaveSeconds, burstSeconds = 1e6,
+        keptSeconds = 1e6, powerMargin = pace.PowerMargin,
+    });
 
     private int FirstLevel => Rules.Lobby.MainLevelIndex.Of(Options.Tables!).Levels[0].levelID;
 

@@ -37,6 +37,13 @@ public sealed class Mainline : Recipe
     public int introStages;
 
     /// <summary>
+    /// The levels about the climb's top over which its steps shrink to the chapter's own, half before it and half after: a
+    /// climb whose steps end at once puts its steepest step just before its gentlest, and a hero whose power grows slowly there
+    /// stands before that one level. 0 ends the climb at once.
+    /// </summary>
+    public double introEase;
+
+    /// <summary>
     /// From the chapter <see cref="shapedFrom"/> on, the step into each stage of a chapter, relative to the others: the
     /// chapter's growth is spread over its stages in these shares, and its last stage stays where even steps put it. Empty
     /// for even steps. A day of the later chapters clears only a few levels, and her power grows at a pace that differs along
@@ -111,7 +118,20 @@ public sealed class Mainline : Recipe
         double chapters = Position(level) / stages;
         double meanGrowth = firstGrowth * Math.Pow(lastGrowth / firstGrowth, chapters / casts.Length / 2);
         double geared = bare + gear * Math.Pow(meanGrowth, chapters);
-        return bare * Math.Pow(geared / bare, Math.Min(1, (double)level.levelID / introStages));
+        return bare * Math.Pow(geared / bare, ClimbShare(level.levelID));
+    }
+
+    /// <summary>
+    /// How far up the climb a level stands, from 0 to 1: an even share of it a level, whose growth falls evenly to nothing over
+    /// <see cref="introEase"/> levels about the top, so that the curve meets the chapter's without a corner.
+    /// </summary>
+    public double ClimbShare(int levelID)
+    {
+        double from = introStages - introEase / 2, rate = 1.0 / introStages;
+        if (levelID <= from) return levelID * rate;
+        if (levelID >= introStages + introEase / 2) return 1;
+        double past = levelID - from;
+        return from * rate + rate * past - rate * past * past / (2 * introEase);
     }
 
     private IEnumerable<LobbyMainWaveDataClass> MakeWaves(LobbyMainLevelDataClass level)

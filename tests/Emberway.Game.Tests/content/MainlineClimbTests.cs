@@ -1,0 +1,31 @@
+namespace Emberway.Game.Tests.Content;
+
+using Emberway.Packer.Recipes;
+
+public sealed class MainlineClimbTests
+{
+    [Theory]
+    [InlineData(12, 0, 12)]
+    [InlineData(12, 4, 14)]
+    [InlineData(12, 6, 15)]
+    [InlineData(12, 10, 17)]
+    [InlineData(8, 3, 10)]
+    public void TheClimbRisesEvenlyThenEasesToTheTopWithoutACorner(int introStages, double introEase, int top)
+    {
+        var mainline = new Mainline { introStages = introStages, introEase = introEase };
+        double[] share = [.. Enumerable.Range(0, top + 3).Select(mainline.ClimbShare)];
+        double[] growth = [.. share.Zip(share.Skip(1), (before, after) => after - before)];
+        double even = 1.0 / introStages;
+
+        Assert.Equal(0, share[0]);
+        Assert.All(share[top..], value => Assert.Equal(1, value, 9));
+        Assert.True(share[top - 1] < 1, $"the climb ends at level {top}, not before");
+        // Below the ease every level adds an even share; over it each adds less than the one before, and the last step
+        // before the top is no steeper than half the climb's, where an abrupt end drops from a full share to nothing.
+        int eased = (int)Math.Floor(introStages - (introEase / 2));
+        Assert.All(growth[..eased], step => Assert.Equal(even, step, 9));
+        for (int level = eased; level < top; level++)
+            Assert.True(growth[level] < growth[level - 1], $"level {level + 1} grows no less than the one before it");
+        if (introEase > 0) Assert.True(growth[top - 1] <= even / 2, "the climb's last step is as steep as its first");
+    }
+}
