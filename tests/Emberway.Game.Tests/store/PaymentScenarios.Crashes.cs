@@ -1,0 +1,197 @@
+namespace Emberway.Game.Tests.Store;
+
+using System.Globalization;
+using Emberway.Engine.App;
+using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Tracking;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Rules.Data;
+using Emberway.Testing;
+
+// A game that dies around a payment: the sheet, the order, its delivery and its events come through once.
+public sealed partial class PaymentScenarios
+{
+    /// <summary>
+    /// The game dies with the sheet open, before Pay: the sheet goes with it. The next start shows none, and a purchase there
+    /// is paid on a sheet of its own, once.
+    /// </summary>
+    [Fact]
+    public void ASheetOpenWhenTheGameDiesGoesWithIt()
+    {
+        Game.EnterLobby();
+        BuyDiamonds();
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Crash();
+
+        Game.EnterLobby();
+        Assert.Null(NativeSheet.Current);
+        int diamonds = ServerDiamonds;
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => result is not null);
+        Assert.True(result!.IsServerDelivered);
+        Assert.Equal(diamonds + 120, ServerDiamonds);
+    }
+
+    /// <summary>Pays for a diamond pack and kills the game once the plug-in holds the order; gives the diamonds before.</summary>
+    private int BuyDiamondsAndCrashAfterPay()
+    {
+        Game.EnterLobby();
+        int diamonds = ServerDiamonds;
+        UseMode(NativeSdkMode.CrashAfterPay);
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => PluginHoldsAnOrder);
+        Game.Crash();
+        return diamonds;
+    }
+
+    [Fact]
+    public void AGameKilledAfterPayGetsTheGoodsOnceAtTheNextLogin()
+    {
+        int diamonds = BuyDiamondsAndCrashAfterPay();
+
+        UseMode(NativeSdkMode.Normal);
+        Game.EnterLobby();
+        Game.WaitUntil(() => ServerDiamonds == diamonds + 120 && !PluginHoldsAnOrder);
+        Game.Run(3);
+        Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
+        Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
+    }
+
+    /// <summary>
+    /// The server delivers, and the game dies before it hears so, or once it has applied the delivery and is about to
+    /// confirm it, as the plug-in's scripted crash ends it: either way the plug-in keeps its order.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGameKilledAfterTheDeliveryButBeforeItsConfirmationIsNotPaidTwice(bool heardTheDelivery)
+    {
+        bool killed = false;
+        Game.Host = Game.Host with { Kill = () => killed = true };
+        Game.EnterLobby();
+        int diamonds = ServerDiamonds;
+
+        if (heardTheDelivery) UseMode(NativeSdkMode.CrashAfterDelivery);
+        else Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => heardTheDelivery ? killed : Game.Link.CallsTo("DeliverPurchase").Count == 1);
+        Assert.Equal(heardTheDelivery ? diamonds + 120 : diamonds, Save.GetLocalItemCount(ItemIds.Diamond));
+        Game.Crash();
+        Assert.Equal(diamonds + 120, ServerDiamonds);
+        Assert.True(PluginHoldsAnOrder);
+        Assert.DoesNotContain(Game.LogLines, line => line.Contains("payment event="));
+
+        UseMode(NativeSdkMode.Normal);
+        Game.EnterLobby();
+        Game.WaitUntil(() => !PluginHoldsAnOrder);
+        Game.Run(3);
+        Assert.Equal(diamonds + 120, ServerDiamonds);
+        Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
+
+        // The payment events go out once the plug-in has forgotten the order, and never again at a later start.
+        Game.Quit();
+        Game.EnterLobby();
+        Game.Run(3);
+        Assert.Single(Game.LogLines, line => line.Contains("payment event=userpay value=vekt.zslb1.199_gp"));
+        Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
+    }
+
+    /// <summary>
+    /// The game lives on for a while after a delivery that the plug-in did not take as done, as it does while a platform is
+    /// still finishing the purchase, and is then killed: its purchase events have gone out, and the player may have closed
+    /// the rewards. The order handed over again at the next start takes the server's balances and counts nothing again; the
+    /// rewards show again only if they were never closed.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOrderHandedOverAgainAfterItsDeliveryCountsNothingTwice(bool closedTheRewards)
+    {
+        bool killed = false;
+        Game.Host = Game.Host with { Kill = () => killed = true };
+        Game.EnterLobby();
+        int diamonds = ServerDiamonds;
+        UseMode(NativeSdkMode.CrashAfterDelivery);
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => killed);
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"));
+        if (closedTheRewards)
+        {
+            Game.Tap("MP_ItemShow/buttonOK");
+            Game.WaitUntil(() => !Game.Shows("MP_ItemShow/buttonOK"));
+        }
+
+        Game.WaitUntil(() => PurchaseEvents().Contains("buy/1.0.4_buy_zslb1_199"), 2 * ZqTrackdata.UploadInterval + 1);
+        Game.Crash();
+        Assert.True(PluginHoldsAnOrder);
+
+        UseMode(NativeSdkMode.Normal);
+        Game.EnterLobby();
+        Game.WaitUntil(() => !PluginHoldsAnOrder);
+        Game.Run(2 * ZqTrackdata.UploadInterval + 1);
+
+        Assert.Equal((diamonds + 120, diamonds + 120), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
+        Assert.Equal(0, Save.GetUseLocalCount("useMoney"));
+        Assert.Equal(!closedTheRewards, Game.Shows("MP_ItemShow/buttonOK"));
+        Assert.Equal(["buy/1.0.4_buy_zslb1_199", "iapprice/1.0.4_199", "userpay/1.0.4_vekt.zslb1.199_gp"],
+            PurchaseEvents().Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>
+    /// The events that a purchase causes are queued for an upload every few seconds, and each is marked as sent once it is
+    /// queued. A game killed before that upload, or just after it, sends each of them at its next start, and the service
+    /// has each once, though the payment's two events share their trace id.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APurchasesEventsReachTheServiceOnceThoughTheGameIsKilledAroundTheirUpload(bool afterTheUpload)
+    {
+        Game.EnterLobby();
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => result is not null);
+        Assert.True(result!.IsServerDelivered);
+        Game.WaitUntil(() => ZqTrackdata.instnace.Queued.Any(e => e.key == ZqSdk.PriceEvent), 10);
+        if (afterTheUpload) Game.WaitUntil(() => PaidEvents().Count == Caused.Length, 2 * ZqTrackdata.UploadInterval + 1);
+        else Assert.DoesNotContain(PaidEvents(), e => e.StartsWith(ZqSdk.PriceEvent, StringComparison.Ordinal));
+
+        // Killed, the game starts again and uploads: the service has each event once, and a further start sends none again.
+        void RestartAndUpload()
+        {
+            Game.Crash();
+            Game.EnterLobby();
+            Game.Run(2 * ZqTrackdata.UploadInterval + 1);
+            Assert.Equal(Caused, PaidEvents());
+        }
+        RestartAndUpload();
+        RestartAndUpload();
+    }
+
+    /// <summary>What a first diamond pack bought on the first day causes, "event/value" in order.</summary>
+    private static readonly string[] Caused =
+    [
+        "buy/1.0.4_buy_zslb1_199", "iap/1.0.4_pay_rate_1", "iap/1.0.4_payer", "iappay/1.0.4_day_zslb1_199_1",
+        "iappay/1.0.4_lv_zslb1_199_1_1", "iapprice/1.0.4_199", "time/1.0.4_payretention_1", "userpay/1.0.4_vekt.zslb1.199_gp",
+    ];
+
+    /// <summary>The events of a payment that the tracking service has received today, "event/value" in order.</summary>
+    private List<string> PaidEvents() =>
+    [
+        .. Game.Server.TrackedEvents(Clock.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
+            .Select(e => e.Key + "/" + e.Value)
+            .Where(e => e.Split('/')[0] is "buy" or "userpay" or "iapprice" or "iap" or "iappay" || e.Contains("_payretention_", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal),
+    ];
+
+    /// <summary>The purchase events that the tracking service has received today, "event/value".</summary>
+    private List<string> PurchaseEvents() =>
+    [
+        .. Game.Server.TrackedEvents(Clock.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
+            .Select(e => e.Key + "/" + e.Value).Where(e => e.Split('/')[0] is "buy" or "userpay" or "iapprice"),
+    ];
+}
