@@ -139,12 +139,14 @@ public sealed class LobbyPictureTests : GameTest
             cut.Batches[..world].ToArray().Select(batch => batch.State with { Clip = null }),
             whole.Batches[..world].ToArray().Select(batch => batch.State));
 
-        // Cut or not, the world's batches join into as few draws.
+        // Cut or not, the world's batches join into as few draws. Uncut, the world's last draw may also take in the first
+        // picture after it that shares its textures, so only the draws that begin within the world are counted.
         var plan = new DrawPlan();
-        plan.Build(whole, new Vector2(Display.Width, Display.Height));
-        int draws = plan.Draws.Length;
         plan.Build(cut, new Vector2(Display.Width, Display.Height));
-        Assert.Equal(draws, plan.Draws.Length);
+        int worldEnd = plan.Draws.ToArray().Where(draw => draw.State.Clip == open).Max(draw => draw.FirstVertex + draw.VertexCount);
+        int draws = plan.Draws.ToArray().Count(draw => draw.FirstVertex < worldEnd);
+        plan.Build(whole, new Vector2(Display.Width, Display.Height));
+        Assert.Equal(plan.Draws.ToArray().Count(draw => draw.FirstVertex < worldEnd), draws);
 
         // The renderer learns where each picture shows as it takes it in, and cuts its quads round that from the next
         // frame on, so both pictures come after one that took them in.
