@@ -97,10 +97,26 @@ public static partial class DiaAttUpProgress
                 && cost <= GetCurrencyCount());
     }
 
+    /// <summary>
+    /// The game allows the upgrade at the stage that it has cleared, but the server does not hold that stage yet. The
+    /// position has no journal: a crash before its save goes through loses the stage, and an upgrade journaled on it would
+    /// then be refused by the backend for good. Such an upgrade waits for the save.
+    /// </summary>
+    public static bool AwaitsStageSave(int attributeID) =>
+        Rules.CheckUpgrade(attributeID, GetLevel(attributeID), DiaAttUpCatalog.ServerHeldCompletedNode, out _, out _)
+            is not DiaAttUpObstacle.None
+        && Rules.CheckUpgrade(attributeID, GetLevel(attributeID), DiaAttUpCatalog.EffectiveCompletedNode, out _, out _)
+            is DiaAttUpObstacle.None;
+
     /// <summary>Pays for a level and raises it. Nothing is sent.</summary>
     public static bool TryUpgradeLocally(int attributeID, out string error)
     {
         if (!CanUpgrade(attributeID, out _, out int cost, out error)) return false;
+        if (AwaitsStageSave(attributeID))
+        {
+            error = LG.St("L_loc_sync_pending");
+            return false;
+        }
         if (SaveManager.me.OrNull() is not { } save)
         {
             error = LG.St("L_loc_player_data_unready");

@@ -29,7 +29,7 @@ public sealed partial class UI_DiaAttUp : Component
 
     private readonly List<AttributeRowView> list_attributeRows = [];
     private IReadOnlyList<int> list_attributeIDs = [];
-    private bool b_requestInFlight, b_loadFailed;
+    private bool b_requestInFlight, b_loadFailed, b_awaitingStageSave;
 
     public void InitMe()
     {
@@ -61,7 +61,25 @@ public sealed partial class UI_DiaAttUp : Component
             ShowPrompt(LG.St("L_loc_attribute_loading"));
         else if (!DiaAttUpProgress.HasServerData)
             ShowPrompt(LG.St(b_loadFailed ? "L_loc_attribute_load_failed" : "L_loc_attribute_unready"));
-        else if (DiaAttUpProgress.TryUpgradeLocally(attributeID, out string error))
+        else if (b_awaitingStageSave)
+            ShowPrompt(LG.St("L_loc_sync_pending"));
+        else if (DiaAttUpProgress.AwaitsStageSave(attributeID) && PlayFabManager.me.OrNull() is { } client)
+        {
+            // A stage cleared a moment ago opened it: the save goes now, and the tap is taken once it is in.
+            b_awaitingStageSave = true;
+            client.Server_AwaitStageSave(_ =>
+            {
+                b_awaitingStageSave = false;
+                if (this.IsAlive() && IsActiveAndEnabled) Upgrade(attributeID);
+            });
+        }
+        else
+            Upgrade(attributeID);
+    }
+
+    private static void Upgrade(int attributeID)
+    {
+        if (DiaAttUpProgress.TryUpgradeLocally(attributeID, out string error))
             AudioControl.me.OrNull()?.GoGUIAudioFormChild(UpgradeSound);
         else
             ShowPrompt(error);

@@ -92,20 +92,30 @@ public sealed partial class PlayFabManager
     {
         UIManager.openWait = true;
         var parameters = CreatePlayFabParam(("rc_newLevel", newLevel), ("rc_abGroup", abTestName), ("rc_operationId", operation));
+        // The counts as this send finds them: a reply that comes after another has set them states older figures.
+        var sent = new ClaimBalances(UI_MainRoleEdit.RewardItems(newLevel));
         CallFunction("GetMainRoleLevelReward", parameters, reply =>
         {
-            // Balances that take the reward's place must all be taken; one that a dungeon's grant holds back is asked for
-            // again once that grant has settled, under the same operation, which pays nothing twice.
-            if (balances.Overtaken && reply.FunctionResult.Get("itemBalances") is { } stated && balances.IsHeldBack(stated)
-                && recounts < ClaimBalances.MostRecounts)
+            void Recount() => SendMainRoleLevelReward(panel, newLevel, attempt, operation, balances, refusedForRoom: false, recounts + 1);
+            if (balances.Overtaken && recounts < ClaimBalances.MostRecounts)
             {
-                ResendOnceTakeable(balances, stated,
-                    () => SendMainRoleLevelReward(panel, newLevel, attempt, operation, balances, refusedForRoom: false, recounts + 1));
-                return;
+                // Balances that take the reward's place must be the latest: an answer that another reply overtook is asked
+                // for again at once, and one that a dungeon's grant holds back once that grant has settled, under the same
+                // operation, which pays nothing twice.
+                if (sent.Overtaken)
+                {
+                    Recount();
+                    return;
+                }
+                if (reply.FunctionResult.Get("itemBalances") is { } stated && balances.IsHeldBack(stated))
+                {
+                    ResendOnceTakeable(balances, stated, Recount);
+                    return;
+                }
             }
 
             EndMainRoleRewardClaim();
-            UI_MainRoleEdit.Server_GetMainRoleLevelReward_OverSet(reply.FunctionResult, panel, balances);
+            UI_MainRoleEdit.Server_GetMainRoleLevelReward_OverSet(reply.FunctionResult, panel, balances, stale: sent.Overtaken);
         }, error =>
         {
             Log.Warning($"主角等级奖励获取失败 http={error.HttpCode} msg={error.ErrorMessage}");

@@ -50,7 +50,10 @@ public sealed class UI_MainRoleEdit : Component
     /// Pays a level reward that the server granted, and shows it. Once another reply has taken in a count of its items since
     /// the claim was first sent, that count may hold the reward already, and the reply's balances take its place.
     /// </summary>
-    public static void Server_GetMainRoleLevelReward_OverSet(JsonNode? result, UI_MainRoleEdit? panel, ClaimBalances? balances = null)
+    /// <param name="stale">Another reply took in the counts after this answer's send, so its balances are older than those
+    /// the game holds: they are left to the next sync.</param>
+    public static void Server_GetMainRoleLevelReward_OverSet(
+        JsonNode? result, UI_MainRoleEdit? panel, ClaimBalances? balances = null, bool stale = false)
     {
         if (result is null || result.Text() == "0" || SaveManager.me.OrNull() is not { } save) return;
         var reply = PlayFabManager.jsonStringToHashtable(result);
@@ -60,7 +63,7 @@ public sealed class UI_MainRoleEdit : Component
                 items.Add($"{item}|{count}");
         if (balances is { Overtaken: true } && result.Get("itemBalances") is JsonArray counts)
         {
-            balances.Apply(counts, "MainRole");
+            if (!stale) balances.Apply(counts, "MainRole");
             if (ItemManager.MergeSameItemKey(items.Select(entry => entry.Text())) is { Count: > 0 } shown)
                 LobbyManager.me.OrNull()?.CallItemShow(shown, "", LG.L_gongxihuode);
         }

@@ -12,6 +12,7 @@ using Emberway.Game.Battle;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
@@ -286,6 +287,37 @@ public sealed class AttributeScenarios : ProgressionScenario
         Assert.Equal((2, 1), (ServerLevel, Game.OnServer(call => call.Section<AttributeLevels>().levels.GetValueOrDefault(2))));
         Assert.Equal(left, Owned(ItemIds.GreenDiamond));
         AssertBalance(ItemIds.GreenDiamond, left);
+    }
+
+    /// <summary>
+    /// The stage that opens the attributes is cleared on the device and its save is slow. An upgrade journaled on it
+    /// would be refused by the backend for good if a crash lost the stage, so the journal takes none until the save is in,
+    /// and the page's tap waits for it instead.
+    /// </summary>
+    [Fact]
+    public void AnUpgradeThatOnlyAStageNotYetSavedOpensWaitsForThatSave()
+    {
+        ArrangeCleared(1, 9);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 1000));
+        EnterQuietLobby();
+        Game.Link.LongestDelay = 4;
+        Game.Link.Rule = call => call.Name == "SaveLobbyMainlineProgress" ? Fault.Delay : Fault.None;
+        Assert.True(LobbyIdleBattleController.me!.TryRestoreCompletedNode(new(1, 10)));
+
+        Assert.True(DiaAttUpProgress.CanUpgrade(1, out _, out _, out _));
+        Assert.False(DiaAttUpProgress.TryUpgradeLocally(1, out string error));
+        Assert.Equal((LG.St("L_loc_sync_pending"), false), (error, DiaAttUpProgress.HasPendingOperations));
+
+        Game.Tap("Btn_DiaAttUp");
+        Game.WaitFor<UI_DiaAttUp>();
+        Assert.False(DiaAttUpCatalog.IsReachedOnServer(new(1, 10)));
+        Game.Tap(Attack + "btn_claim");
+        Assert.Equal(0, DiaAttUpProgress.GetLevel(1));
+        Game.WaitUntil(() => DiaAttUpProgress.GetLevel(1) == 1, seconds: 30);
+        Assert.True(DiaAttUpCatalog.IsReachedOnServer(new(1, 10)));
+        Close();
+        WaitUntilSettled();
+        Assert.Equal(1, ServerLevel);
     }
 
     [Fact]

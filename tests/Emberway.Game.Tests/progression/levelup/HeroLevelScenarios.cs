@@ -358,6 +358,31 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Single(sends.Select(send => send.Parameters.Get("rc_operationId").Text()).Distinct());
     }
 
+    /// <summary>
+    /// The tenth level's answer is slow, and another reply brings the server's newer gold in before it comes: the answer's
+    /// balances are older than those, and must not take them back.
+    /// </summary>
+    [Fact]
+    public void ATenthLevelsRewardWhoseAnswerAnotherReplyOvertookKeepsTheNewerGold()
+    {
+        Open(gold: 1_000_000);
+        Game.Link.LongestDelay = 3;
+        Game.Link.FailNext("GetMainRoleLevelReward", Fault.Delay);
+        Game.Link.Delivered += sent =>
+        {
+            if (sent.Name != "GetMainRoleLevelReward" || sent.Fault != Fault.Delay) return;
+            Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, call.Account.Items.Count(ItemIds.Gold) + 5_000));
+            Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, Game.ServerCount(ItemIds.Gold)));
+        };
+        for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 60);
+        CloseRewards();
+
+        WaitUntilSettled();
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+        Assert.Equal([10], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+    }
+
     /// <summary>The page is closed, an attribute raises the power, and the page comes back before it was discarded.</summary>
     [Fact]
     public void APageOpenedAgainShowsThePowerThatWasRaisedMeanwhile()
