@@ -109,6 +109,25 @@ public sealed class LayoutTests : InterfaceTest
         Assert.InRange(Vector2.Distance(new Vector2(100, 100), grid.Children[3].Rect.Size), 0, 0.01f);
     }
 
+    [Theory]
+    [InlineData(1000, 1024)]
+    [InlineData(1080, 1104)]
+    [InlineData(1500, 1104)]
+    public void ACappedPanelKeepsItsMarginsUpToItsWidthAndThenStaysInTheMiddle(float across, float width)
+    {
+        var parent = Place("screen", across, 900);
+        var panel = Place("panel", 0, 0, parent: parent);
+        panel.Rect.Stretch(new Margins(-12, 0, -12, 0));
+        panel.Add(new WidthCap { Most = 1104 });
+        Canvases.Settle();
+        Assert.Equal((width, 0f), (panel.Rect.Width, Canvases.BoxIn(panel, parent).Center.X));
+
+        // Narrowed again, it takes its authored margins back.
+        parent.Rect.Size = new Vector2(600, 900);
+        Canvases.Settle();
+        Assert.Equal(624, panel.Rect.Width, 0.01f);
+    }
+
     private static Node Fitted(Node node, Component content)
     {
         node.Add(content);
