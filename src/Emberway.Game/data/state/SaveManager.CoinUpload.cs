@@ -65,7 +65,7 @@ public sealed partial class SaveManager
         StartNextCoinUploadIfNeeded();
     }
 
-    /// <summary>Uploads what is due and waits until the upload is idle. A time-out reports false; the upload goes on.</summary>
+    /// <summary>Uploads what is due and waits until the upload is idle. A time-out reports false, and is no fault: the upload goes on.</summary>
     public IEnumerator<Wait> FlushReadyCoinsAndWaitIE(
         float timeoutSeconds, Action<bool>? action_onCompleted, bool b_includePassiveIncome = false)
     {
@@ -77,9 +77,13 @@ public sealed partial class SaveManager
             StartNextCoinUploadIfNeeded();
             if (elapsed >= limit)
             {
-                Log.Warning($"[SaveManager] Flush coin upload timeout. timeout={limit:F1}s " +
-                            $"pendingItems={dic_readyUpServerItems.Count} inFlightItems={dic_coinUploadInFlight.Count} " +
-                            $"operationID={coinUploadOperationID}");
+                // Only the caller's wait has ended: the coins stay queued or on their way and go up by themselves, and a
+                // send that fails says so itself. The caller tells the player what it does meanwhile.
+                string waitingFor = IsCoinUploadUnderWay ? "the upload on its way"
+                    : externalCurrencySyncToken is not null ? "another feature's currency sync" : "the upload's turn";
+                Log.Info($"[SaveManager] The coins were not uploaded within {limit:F1}s, waiting for {waitingFor}; they go up later. " +
+                         $"pendingItems={dic_readyUpServerItems.Count} inFlightItems={dic_coinUploadInFlight.Count} " +
+                         $"operationID={coinUploadOperationID}");
                 action_onCompleted?.Invoke(false);
                 yield break;
             }

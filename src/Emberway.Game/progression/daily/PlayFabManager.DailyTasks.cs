@@ -61,7 +61,8 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// At login: pays again what a crash left unqueued, marks the claims of this day and week as taken over the server's
-    /// state, forgets those of an earlier one, and sends the rest.
+    /// state, forgets those of an earlier one whose rewards the coins hold, and sends the rest. A claim whose rewards the
+    /// coins could not take, as on a full disk, stays on disk until a later login pays it: dropped, it would never pay.
     /// </summary>
     private void ResumeTaskClaims(SaveManager save)
     {
@@ -69,14 +70,21 @@ public sealed partial class PlayFabManager
         taskClaims = TaskClaimStore.Read("[Task] The stored claims are unreadable: ") ?? new TaskClaimJournal();
         foreach (var claim in taskClaims.claims.ToList())
         {
-            PayTaskClaim(save, claim);
-            if (IsCurrent(save, claim)) UI_Task.ApplyClaim(save, claim.list, claim.row);
-            else taskClaims.claims.Remove(claim);
+            bool paid = PayTaskClaim(save, claim);
+            if (!paid) Log.Warning($"[Task] The rewards of claim {claim.sequence} could not be queued; it waits for the next login");
+            bool current = IsCurrent(save, claim);
+            if (current) UI_Task.ApplyClaim(save, claim.list, claim.row);
+            // The server no longer takes a claim of an earlier period, and has taken an answered one.
+            if (paid && (!current || claim.b_answered)) taskClaims.claims.Remove(claim);
         }
 
         TryStoreTaskClaims(taskClaims);
         SaveToServer_OverTaskMain();
     }
+
+    /// <summary>Whether the coins hold the claim's rewards, which they pay once by its number.</summary>
+    private static bool IsTaskClaimPaid(SaveManager save, TaskClaim claim) =>
+        claim.rewards.All(reward => reward.count <= 0) || save.LocalRewardReceipt(TaskClaim.RewardSource) >= claim.sequence;
 
     private static JournalStore<TaskClaimJournal> TaskClaimStore => new("Task.PendingClaims.", playfabID);
 
@@ -138,15 +146,16 @@ public sealed partial class PlayFabManager
     private IEnumerator<Wait> SaveToServer_OverTaskMainIE(TaskClaimJournal journal, int attempt)
     {
         while (SaveManager.b_upCoinDoing) yield return Wait.Frame;
-        if (journal != taskClaims || journal.claims.Count == 0)
+        var unsent = journal.claims.FindAll(claim => !claim.b_answered);
+        if (journal != taskClaims || unsent.Count == 0 || SaveManager.me.OrNull() is not { } save)
         {
             b_taskClaimsSending = false;
             yield break;
         }
 
         // One batch holds the claims of one day and week, which the server checks against its own.
-        var first = journal.claims[0];
-        var batch = journal.claims.Where(claim => (claim.day, claim.week) == (first.day, first.week)).ToList();
+        var first = unsent[0];
+        var batch = unsent.FindAll(claim => (claim.day, claim.week) == (first.day, first.week));
         var tasks = batch.Where(claim => claim.list != TaskClaim.Chest).Select(claim => $"{claim.list}|{claim.row}");
         var chests = batch.Where(claim => claim.list == TaskClaim.Chest).Select(claim => $"{claim.row}");
         var parameters = CreatePlayFabParam(("rc_taskID", ListText(tasks)), ("rc_dailyRewardID", ListText(chests)),
@@ -156,7 +165,9 @@ public sealed partial class PlayFabManager
             if (journal != taskClaims) return;
             if (!reply.FunctionResult.Get("success").IsTrue())
                 Log.Error($"[任务] 数据上传ERROR! {reply.Error?.MessageOrCode()}");
-            journal.claims.RemoveAll(batch.Contains);
+            // A claim whose rewards the coins could not take stays, answered, until a login pays it.
+            batch.ForEach(claim => claim.b_answered = true);
+            journal.claims.RemoveAll(claim => batch.Contains(claim) && IsTaskClaimPaid(save, claim));
             TryStoreTaskClaims(journal);
             b_taskClaimsSending = false;
             SaveToServer_OverTaskMain();
@@ -190,6 +201,9 @@ public sealed partial class PlayFabManager
         public int row, day, week;
         public long sequence;
         public List<TaskReward> rewards = [];
+
+        /// <summary>The server has answered the claim, which only its rewards keep on disk.</summary>
+        public bool b_answered;
     }
 
     public sealed class TaskReward

@@ -11,8 +11,8 @@ using Emberway.Rules.Data;
 using Emberway.Rules.Progression.LevelUp;
 
 // The hero's levels that no answered save has carried lie on disk from the tap that bought them, so that a game that ends
-// with the page open does not take them back. The save names the levels themselves, not steps: one that reaches the server
-// twice charges once.
+// with the page open does not take them back, and so do the rewards of tenth levels that a save carried and no claim's
+// answer has brought in. The save names the levels themselves, not steps: one that reaches the server twice charges once.
 public sealed partial class PlayFabManager
 {
     private const int MainRoleLevelJournalVersion = 1;
@@ -25,8 +25,11 @@ public sealed partial class PlayFabManager
 
     private static JournalStore<MainRoleLevelJournal> MainRoleLevelStore => new("MainRole.PendingLevels.", playfabID);
 
-    /// <summary>Writes the levels that the server has not confirmed, or forgets the journal once it has them all.</summary>
-    private static void StoreMainRoleLevels(SaveManager save)
+    /// <summary>
+    /// Writes the levels that the server has not confirmed and the rewards still owed, or forgets the journal once the
+    /// server has them all.
+    /// </summary>
+    private void StoreMainRoleLevels(SaveManager save)
     {
         var unconfirmed = save.dic_MainRoleType_Level
             .Where(entry => entry.Value > save.dic_MainRoleType_ConfirmedLevel.GetValueOrDefault(entry.Key))
@@ -35,12 +38,13 @@ public sealed partial class PlayFabManager
             .ToList();
         try
         {
-            if (unconfirmed.Count == 0)
+            if (unconfirmed.Count == 0 && mainRoleRewardsOwed.Count == 0)
                 MainRoleLevelStore.Delete();
             else
                 MainRoleLevelStore.Write(new MainRoleLevelJournal
                 {
                     playerID = playfabID, confirmedLevel = save.dic_MainRoleType_ConfirmedLevel.Values.Sum(), list_levels = unconfirmed,
+                    list_rewards = [.. mainRoleRewardsOwed],
                 });
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
@@ -57,16 +61,19 @@ public sealed partial class PlayFabManager
     private void RestoreMainRoleLevels()
     {
         readyDic_mainRole_level.Clear();
+        mainRoleRewardsOwed.Clear();
         b_mainRole_LevelIsEditChge = false;
         restoredMainRoleLevels = MainRoleLevelStore.Read("[MainRole] The stored levels are unreadable: ") is
         { version: MainRoleLevelJournalVersion, list_levels: not null } journal && journal.playerID == playfabID ? journal : null;
+        // A journal written before the rewards were kept in it holds none.
+        mainRoleRewardsOwed.UnionWith(restoredMainRoleLevels?.list_rewards?.Where(MainRoleLevelRules.IsRewardLevel) ?? []);
     }
 
     /// <summary>
     /// Takes up the levels that the login's journal held over those that the server holds, once the balance on the device
     /// pays for them, as it paid for them when they were bought; the save's answer then states the balance after the
-    /// server's charge. They are saved, and the tenth levels that they passed are claimed: the server pays a tenth level
-    /// once, and answers a claim of one already paid with nothing.
+    /// server's charge. They are saved, which claims the tenth levels that they pass, and the rewards still owed are
+    /// claimed: the server pays a tenth level once, and answers a claim of one already paid with nothing.
     /// </summary>
     public void ResumeMainRoleLevels()
     {
@@ -85,7 +92,9 @@ public sealed partial class PlayFabManager
             to[entry.type] = Math.Max(to[entry.type], entry.level);
         // A save whose answer was lost has reached the server, and the rewards that its answer would have claimed have not.
         int rewardedUpTo = Math.Min(journal.confirmedLevel, from.Sum());
-        List<int> rewards = [.. Enumerable.Range(rewardedUpTo + 1, Math.Max(0, to.Sum() - rewardedUpTo)).Where(MainRoleLevelRules.IsRewardLevel)];
+        mainRoleRewardsOwed.UnionWith(Enumerable.Range(rewardedUpTo + 1, Math.Max(0, from.Sum() - rewardedUpTo))
+            .Where(MainRoleLevelRules.IsRewardLevel));
+        List<int> owed = [.. mainRoleRewardsOwed];
 
         long? price = to.SequenceEqual(from) ? 0 : MainRoleLevelRules.CostOfWay(save.dataMainRoleLevelUp, from, to);
         double deadline = Clock.RealTime + RestoredLevelsGoldSeconds;
@@ -97,6 +106,7 @@ public sealed partial class PlayFabManager
             Log.Warning($"[MainRole] The stored levels {string.Join(',', to)} cannot follow {string.Join(',', from)} "
                 + $"for {price} gold of {save.GetLocalItemCount(ItemIds.Gold)}; they are dropped");
             StoreMainRoleLevels(save);
+            owed.ForEach(level => Server_GetMainRoleLevelReward(null, level, 0));
             yield break;
         }
 
@@ -119,10 +129,8 @@ public sealed partial class PlayFabManager
             LobbyManager.me.OrNull()?.RefreshHeroRedPoint();
         }
 
-        SaveToServer_MainRoleLevel(saved =>
-        {
-            if (saved) rewards.ForEach(level => Server_GetMainRoleLevelReward(null, level, 0));
-        });
+        // The rewards that the server's levels already make due go after the save, which may need the gold's turn.
+        SaveToServer_MainRoleLevel(_ => owed.ForEach(level => Server_GetMainRoleLevelReward(null, level, 0)));
     }
 
     public sealed class MainRoleLevelJournal
@@ -134,6 +142,9 @@ public sealed partial class PlayFabManager
         public int confirmedLevel;
 
         public List<StoredMainRoleLevel>? list_levels = [];
+
+        /// <summary>The tenth levels that the server has confirmed and whose reward no claim's answer has brought in.</summary>
+        public List<int>? list_rewards = [];
     }
 
     public sealed class StoredMainRoleLevel

@@ -12,11 +12,13 @@ using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
+using Emberway.Rules.Progression.LevelUp;
 
-// The hero's levels go up with where they ended, and the level rewards are asked for once that is answered. The save
-// waits until the gold that the server has confirmed pays for the levels: the gold that the game has earned and the server
-// not yet heard of, from the forge, the tasks and the online rewards, may be what pays; the coin upload goes first. It holds
-// the currency turn while it is sent. A refusal puts the levels back in line for the next save.
+// The hero's levels go up with where they ended, and the rewards of the tenth levels that a save carried are asked for
+// once it is answered. The save waits until the gold that the server has confirmed pays for the levels: the gold that the
+// game has earned and the server not yet heard of, from the forge, the tasks and the online rewards, may be what pays; the
+// coin upload goes first. It holds the currency turn while it is sent. A refusal puts the levels back in line for the next
+// save.
 public sealed partial class PlayFabManager
 {
     /// <summary>By attribute type, in the order first recorded: the levels that the server has yet to hear of.</summary>
@@ -29,6 +31,13 @@ public sealed partial class PlayFabManager
 
     /// <summary>Level reward claims sent and neither answered nor given up yet.</summary>
     private int mainRoleRewardClaimsOut;
+
+    /// <summary>
+    /// Tenth levels whose save the server has confirmed and whose reward no answer has brought in yet. They lie in the
+    /// journal beside the levels, so that a game that ends between the save's answer and the claim's claims them at the
+    /// next login: the levels' save is what makes a reward due, whoever asked for the save.
+    /// </summary>
+    private readonly SortedSet<int> mainRoleRewardsOwed = [];
 
     /// <summary>Callers that asked while a save was on the wire: the save that its answer sends next carries their levels.</summary>
     private readonly List<Action<bool>> mainRoleLevelSaveWaiters = [];
@@ -75,6 +84,24 @@ public sealed partial class PlayFabManager
             refusedForRoom: true);
     }
 
+    /// <summary>Claims the rewards of the tenth levels that a save has just carried, once they are on disk as owed.</summary>
+    private void ClaimRewardsOfConfirmedLevels(SaveManager owner, int confirmedBefore)
+    {
+        int confirmed = owner.dic_MainRoleType_ConfirmedLevel.Values.Sum();
+        List<int> reached = [.. Enumerable.Range(confirmedBefore + 1, Math.Max(0, confirmed - confirmedBefore))
+            .Where(MainRoleLevelRules.IsRewardLevel)];
+        mainRoleRewardsOwed.UnionWith(reached);
+        StoreMainRoleLevels(owner);
+        reached.ForEach(level => Server_GetMainRoleLevelReward(null, level, 0));
+    }
+
+    /// <summary>A claim has its answer: paid now, or paid before, which the server answers with nothing.</summary>
+    private void ForgetOwedMainRoleReward(int level, string player)
+    {
+        if (player != playfabID || !mainRoleRewardsOwed.Remove(level) || SaveManager.me.OrNull() is not { } save) return;
+        StoreMainRoleLevels(save);
+    }
+
     /// <summary>
     /// A claim was answered or given up. Two tenth levels reached while a save was out are claimed together: the mask comes
     /// down with the last of them, not with the first answer while the other is still awaited.
@@ -91,6 +118,7 @@ public sealed partial class PlayFabManager
         bool refusedForRoom, int recounts = 0)
     {
         UIManager.openWait = true;
+        string player = playfabID;
         var parameters = CreatePlayFabParam(("rc_newLevel", newLevel), ("rc_abGroup", abTestName), ("rc_operationId", operation));
         // The counts as this send finds them: a reply that comes after another has set them states older figures.
         var sent = new ClaimBalances(UI_MainRoleEdit.RewardItems(newLevel));
@@ -115,6 +143,7 @@ public sealed partial class PlayFabManager
             }
 
             EndMainRoleRewardClaim();
+            ForgetOwedMainRoleReward(newLevel, player);
             UI_MainRoleEdit.Server_GetMainRoleLevelReward_OverSet(reply.FunctionResult, panel, balances, stale: sent.Overtaken);
         }, error =>
         {
@@ -188,11 +217,13 @@ public sealed partial class PlayFabManager
             bool saved = result.Text() == "1" || result.Get("result").Text() == "1";
             if (saved && IsSameAccount(owner, player))
             {
-                foreach (var (type, level) in sent) owner.dic_MainRoleType_ConfirmedLevel[type] = level;
-                StoreMainRoleLevels(owner);
+                int confirmedBefore = owner.dic_MainRoleType_ConfirmedLevel.Values.Sum();
+                foreach (var (type, level) in sent)
+                    owner.dic_MainRoleType_ConfirmedLevel[type] = Math.Max(level, owner.dic_MainRoleType_ConfirmedLevel.GetValueOrDefault(type));
                 // A balance taken while an earlier send's answer was lost took the price of those levels off again, though
                 // the server may have charged them already; the gold after this save puts that right.
                 if (!balances.Overtaken) balances.Apply(result.Get("itemBalances"), "MainRole");
+                ClaimRewardsOfConfirmedLevels(owner, confirmedBefore);
             }
             if (!saved) Log.Error("失败：最新主角等级到服务返回为false");
             EndSave(saved);

@@ -71,8 +71,13 @@ public sealed class UI_MainRoleEdit : Component
         {
             save.CreatHeroShowMoreAndAddLocalData(new JsonObject { ["role"] = new JsonArray(), ["item"] = items, ["device"] = new JsonArray() });
         }
-        if (panel.IsAlive()) panel.UpdateStageRewardUI();
+        if ((panel ?? Shown) is { } page && page.IsAlive()) page.UpdateStageRewardUI();
     }
+
+    /// <summary>The page while it is open, or null.</summary>
+    private static UI_MainRoleEdit? Shown => UIManager.uiManager.OrNull()?.GetOnceUI("MP_MainRoleEdit") is { Active: true } panel
+        ? panel.Get<UI_MainRoleEdit>()
+        : null;
 
     /// <summary>The items of a tenth level's reward, as the table names them; every item when it has no row for the level.</summary>
     public static IReadOnlyList<int>? RewardItems(int level)
@@ -149,14 +154,10 @@ public sealed class UI_MainRoleEdit : Component
 
         var client = PlayFabManager.me.OrNull();
         client?.AddMainRoleLevelToReadyDic(type, level + 1);
-        int newLevel = Level;
-        if (client is null || !MainRoleLevelRules.IsRewardLevel(newLevel)) return;
-        // The save may wait a long while for the server to confirm the gold that pays for it, and the player goes on
-        // meanwhile: only the reward's own request covers the screen.
-        client.SaveToServer_MainRoleLevel(saved =>
-        {
-            if (saved) client.Server_GetMainRoleLevelReward(this, newLevel, 0);
-        });
+        // A tenth level is saved at once, and its answer claims the reward. The save may wait a long while for the server
+        // to confirm the gold that pays for it, and the player goes on meanwhile: only the reward's own request covers the
+        // screen.
+        if (MainRoleLevelRules.IsRewardLevel(Level)) client?.SaveToServer_MainRoleLevel();
     }
 
     public void BtnSetColse()

@@ -151,6 +151,9 @@ public sealed class CoinUploadTests : CoinScenario
         State.StartRoutine(State.FlushReadyCoinsAndWaitIE(1, ok => flushed = ok));
         Game.WaitUntil(() => flushed == false, seconds: 2);
         Assert.Single(Uploads);
+        // Only the wait has ended, and the coins go up once the sync is over: the log says so, and warns of nothing.
+        Assert.True(Game.HasLogged("The coins were not uploaded within 1.0s, waiting for another feature's currency sync"));
+        Assert.DoesNotContain(Game.Warnings, line => line.Contains("[SaveManager]"));
 
         Assert.True(State.EndExternalCurrencySync(token));
         Assert.False(State.EndExternalCurrencySync(token));

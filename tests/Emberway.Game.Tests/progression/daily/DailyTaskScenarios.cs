@@ -175,6 +175,53 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, gold + 2000);
     }
 
+    /// <summary>
+    /// A claim of yesterday lies on disk without its coins, as a crash between the two writes leaves it, and the next login
+    /// finds the disk full: the claim stays until a login can queue its gold, which it then pays once.
+    /// </summary>
+    [Fact]
+    public void AnEarlierDaysClaimThatTheLoginCouldNotPayWaitsForALoginThatCan()
+    {
+        EnterQuietLobby();
+        int gold = Owned(ItemIds.Gold);
+        long sequence = Save.LocalRewardReceipt(PlayFabManager.TaskClaim.RewardSource) + 1;
+        new JournalStore<PlayFabManager.TaskClaimJournal>("Task.PendingClaims.", PlayFabManager.playfabID).Write(new()
+        {
+            nextSequence = sequence + 1,
+            claims = [new()
+            {
+                row = 0, day = Save.taskDayNumber - 1, week = Save.taskWeekNumber, sequence = sequence,
+                rewards = [new() { itemID = ItemIds.Gold, count = 500 }],
+            }],
+        });
+        Game.Crash();
+
+        Game.AllowError("No space left");
+        Game.AllowError("could not be written");
+        Game.AllowError("Journal save failed");
+        Game.Link.Rule = sent =>
+        {
+            if (sent.Name == "GetUserItems") Game.Host.Storage.FailWrites = true;
+            return Fault.None;
+        };
+        Game.Boot().WaitUntil(() => Game.HasLogged("[Task] The claims could not be stored"));
+        (Game.Link.Rule, Game.Host.Storage.FailWrites) = (null, false);
+        EnterQuietLobby();
+        WaitUntilSettled();
+        Assert.Equal(gold, Owned(ItemIds.Gold));
+
+        Game.Crash();
+        EnterQuietLobby();
+        WaitUntilSettled();
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0 && Save.IsCoinUploadIdle(), seconds: 120);
+        AssertBalance(ItemIds.Gold, gold + 500);
+
+        Game.Crash();
+        EnterQuietLobby();
+        WaitUntilSettled();
+        AssertBalance(ItemIds.Gold, gold + 500);
+    }
+
     // The server counted the ad but its answer was lost: the resend must not count it again.
     [Fact]
     public void ProgressWhoseAnswerWasLostIsCountedOnceOnTheServer()

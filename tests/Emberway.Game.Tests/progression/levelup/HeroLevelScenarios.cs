@@ -89,8 +89,9 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal(UIManager.color_red, Game.Find(Health + "tx_need").Require<Label>().Color);
     }
 
+    /// <summary>A refused save asks for no reward; the save that carries its levels later does, for it is what makes it due.</summary>
     [Fact]
-    public void ARefusedSaveKeepsTheLevelsForTheNextOneAndAsksForNoReward()
+    public void ARefusedSaveKeepsTheLevelsForTheNextOneAndItsRewardForTheSaveThatGoesThrough()
     {
         Open(gold: 1_000_000);
         Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(ItemIds.Gold, 0));
@@ -107,11 +108,52 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Game.WaitUntil(() => !PlayFabManager.me.b_mainRole_LevelIsEditChge);
         Assert.Equal("['0=10']", Game.Link.CallsTo("ChangeMainRoleLevels")[^1].Parameters.Get("rc_newLevels").Text());
         Assert.Equal(10, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
+        CloseRewards();
+        Assert.Equal([10], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+        Assert.Single(Game.Link.CallsTo("GetMainRoleLevelReward"));
+    }
+
+    /// <summary>
+    /// The server confirms the tenth level's save, and the game ends before the reward's claim reaches it, or after the
+    /// claim gave up: the reward waits on disk with the levels, and the next login claims it, once.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATenthLevelsRewardWhoseClaimNeverReachedTheServerIsClaimedAtTheNextLogin(bool claimGaveUp)
+    {
+        Open(gold: 1_000_000);
+        Game.AllowError("重试放弃");
+        Game.Link.Rule = call => call.Name == "GetMainRoleLevelReward" ? Fault.Unreachable : Fault.None;
+        for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
+        if (claimGaveUp) Game.WaitUntil(() => Game.ShowsText("Check your network and try again."), seconds: 240);
+        else Game.WaitUntil(() => Game.Link.CallsTo("GetMainRoleLevelReward").Count == 1);
+        Assert.Equal(10, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
+        Assert.Empty(Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+        int gold = Owned(ItemIds.Gold);
+
+        Game.Crash();
+        Game.Link.Rule = null;
+        EnterQuietLobby();
+        CloseRewards();
+        WaitUntilSettled();
+        Game.WaitUntil(() => !UIManager.openWait, seconds: 60);
+        Assert.Equal([10], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+        AssertBalance(ItemIds.Gold, gold + 1000);
+        var store = new JournalStore<PlayFabManager.MainRoleLevelJournal>("MainRole.PendingLevels.", PlayFabManager.playfabID);
+        Game.WaitUntil(() => store.Read("") is null, seconds: 30);
+
+        // Claimed, it is no longer owed: a later login asks for nothing.
+        int claims = Game.Link.CallsTo("GetMainRoleLevelReward").Count;
+        Game.Crash();
+        EnterQuietLobby();
+        WaitUntilSettled();
+        Assert.Equal(claims, Game.Link.CallsTo("GetMainRoleLevelReward").Count);
     }
 
     /// <summary>
     /// A save that the server refuses at every send, since its disk is full, keeps the player in the game and the levels for
-    /// the next save, which charges them once there is room.
+    /// the next save, which charges them once there is room and claims the tenth level's reward.
     /// </summary>
     [Fact]
     public void ASaveThatAFullDiskRefusesAtEverySendKeepsThePlayerInTheGameAndTheLevelsForTheNextSave()
@@ -130,10 +172,12 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Game.Tap("MP_PopCom/buttonOK");
         Game.Link.Rule = null;
         Game.Tap("MP_MainRoleEdit/btn_close");
-        Game.WaitUntil(() => !PlayFabManager.me.b_mainRole_LevelIsEditChge);
+        Game.WaitUntil(() => !PlayFabManager.me.b_mainRole_LevelIsEditChge && !UIManager.openWait, seconds: 60);
+        CloseRewards();
         WaitUntilSettled();
         Assert.True(Game.IsInLobby);
         Assert.Equal(10, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
+        Assert.Equal([10], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
         AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
     }
 

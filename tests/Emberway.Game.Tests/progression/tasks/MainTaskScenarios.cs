@@ -401,6 +401,56 @@ public sealed class MainTaskScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.HasLogged("[MainLoopTask] The journal was saved after"), seconds: 40);
     }
 
+    /// <summary>
+    /// The claim before a task of gold is unanswered while gold comes in, from kills through the coins or from the idle
+    /// income's claim: both wait for it, and then count on both sides, so that the gold task's own claim is taken at once.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GoldThatComesInWhileTheClaimBeforeAGoldTaskIsUnansweredCountsOnBothSides(bool fromIdleIncome)
+    {
+        var rows = Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
+        var task = ArrangeTask(row => row.taskID < rows.Length && rows[row.taskID].taskType == (int)MainLoopTaskType.EarnGold
+            && row.taskType is (int)MainLoopTaskType.KillEnemy or (int)MainLoopTaskType.SellEquipment or (int)MainLoopTaskType.ForgeEquipment);
+        var next = rows[task.taskID];
+        // No hammers: the server takes nothing of the gold task on trust.
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 0));
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        Game.Link.Rule = call => call.Name == Sync ? Fault.Unreachable : Fault.None;
+        FinishAndClaim();
+        if (fromIdleIncome)
+        {
+            Game.PassTime(TimeSpan.FromHours(2));
+            Game.Tap("btn_out_autoIncome");
+            Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+            Game.Tap("btn_collect");
+        }
+        else
+        {
+            Save.SetItemToLocal(ItemIds.Gold, next.targetValue, add: true);
+            Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, next.targetValue);
+            Save.ClearAndUpload_ReadyToServerCoins();
+        }
+        Game.Run(10);
+        Assert.Equal(task.taskID, ServerSerial);
+
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        Game.WaitUntil(() => !PlayFabManager.b_getAutoIncomeDoing && MainLoopTaskProgress.IsComplete, seconds: 60);
+        Assert.Equal((next.taskID, next.targetValue), (ServerSerial, Game.OnServer(call => call.Section<MainTaskChain>().progress)));
+        if (fromIdleIncome)
+        {
+            CloseRewards();
+            Game.Tap("MP_AutoIncome/btn_close");
+        }
+        Game.Tap("MainLoopTask");
+        WaitUntilSettled();
+        Assert.Equal(next.taskID + 1L, ServerSerial);
+        Assert.DoesNotContain(Game.Link.CallsTo(Sync), call => call.Result.Get("error").Text() == "task_not_complete");
+    }
+
     private void FinishAndClaim()
     {
         MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, int.MaxValue);
