@@ -21,6 +21,16 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     /// </summary>
     public const float UnfocusedResolution = 0.375f;
 
+    /// <summary>
+    /// Out of focus, a frame is never drawn fewer pixels down than this: in a small window the share alone would leave the
+    /// labels a few pixels high, a blur. A stage of 1,067 pixels down or more is drawn at the share.
+    /// </summary>
+    public const float UnfocusedLeastHeight = 400;
+
+    /// <summary>The share of its width and height at which a stage of this height is drawn out of focus.</summary>
+    public static float UnfocusedResolutionFor(float stageHeight) =>
+        stageHeight <= UnfocusedLeastHeight ? 1 : Math.Max(UnfocusedResolution, UnfocusedLeastHeight / stageHeight);
+
     /// <summary>While a scene puts itself together, it is better late than seen in pieces.</summary>
     private const double SceneSettlingSeconds = 2;
 
@@ -71,7 +81,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
         if (focused != App.HasFocus) ReportPace(focused);
         if (focused && !App.HasFocus) nextFrame = Now; // Back to full rate at once, not after the slow frame's wait.
         App.SetFocus(focused);
-        window.Renderer.Resolution = focused ? 1 : UnfocusedResolution;
+        window.Renderer.Resolution = focused ? 1 : UnfocusedResolutionFor(window.Stage.Height);
         bool wasMinimised = minimised;
         minimised = Raylib.IsWindowMinimized();
         if (!minimised) Display.Resize((int)window.Stage.Width, (int)window.Stage.Height);

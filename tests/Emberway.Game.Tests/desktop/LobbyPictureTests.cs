@@ -181,6 +181,31 @@ public sealed class LobbyPictureTests : GameTest
         }
     }
 
+    /// <summary>
+    /// Out of focus in a window on a small screen, the share alone would draw the lobby under 300 pixels down, where its
+    /// labels blur away; it is drawn at least 400 down, and reads as in focus, only softer.
+    /// </summary>
+    [LinuxFact]
+    public void ASmallWindowOutOfFocusIsTheSamePictureSofter()
+    {
+        Game.EnterLobby();
+        Display.Resize(441, 784);
+        Game.Run(2);
+        var list = new DrawList();
+        App.Draw(list);
+
+        using var sharp = Photographer.Take(list, Display.Width, Display.Height);
+        var differences = new[] { FrameLoop.UnfocusedResolution, FrameLoop.UnfocusedResolutionFor(Display.Height) }
+            .Select(resolution =>
+            {
+                using var soft = Photographer.Take(list, Display.Width, Display.Height, resolution: resolution);
+                soft.Save($"shots/lobby-small-{resolution:0.000}-resolution.png");
+                return Photographer.Difference.Between(sharp, soft);
+            }).ToArray();
+        Assert.True(differences[1] is { Mean: < 6, FarShare: < 0.2 }, differences[1].ToString());
+        Assert.True(differences[1].Mean < differences[0].Mean * 0.8, $"{differences[0]} then {differences[1]}");
+    }
+
     /// <summary>The frame as it is drawn with no cover declared.</summary>
     private static DrawList DrawnWithoutCovers()
     {
