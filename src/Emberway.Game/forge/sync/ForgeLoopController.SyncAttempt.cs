@@ -120,7 +120,7 @@ public sealed partial class ForgeLoopController
 
     private ForgeSyncRequestSnapshot CreateForgeSyncRequestSnapshot()
     {
-        var operations = Journal.SnapshotCompleteGroups(ForgeProtocol.ForgeOperationMaxBatchCount);
+        var operations = Journal.SnapshotCompleteGroups(ForgeProtocol.ForgeOperationMaxBatchCount, HeldBackForResearchFrom());
         bool concurrent = SupportsConcurrentForgeUpgrades;
         return new ForgeSyncRequestSnapshot
         {

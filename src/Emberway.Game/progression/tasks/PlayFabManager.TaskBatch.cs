@@ -6,6 +6,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression;
@@ -20,6 +21,7 @@ public sealed partial class PlayFabManager
     private const double MainLoopTaskWalletSeconds = 3;
     private const double MainLoopTaskBatchSeconds = 45;
     private const float MainLoopTaskMainlineSeconds = 20;
+    private const double MainLoopTaskForgeSeconds = 20;
     private const int MainLoopTaskMostRecoveryPasses = 3;
     private const string TaskAccountChanged = "账号已切换，请重新登录后重试";
 
@@ -139,7 +141,8 @@ public sealed partial class PlayFabManager
     {
         var attempt = new TaskBatchAttempt();
         foreach (var step in (IEnumerator<Wait>[])
-                 [FlushClaimedMainlineIE(attempt), TakeMainLoopTaskWalletIE(attempt), SendMainLoopTaskBatchIE(attempt)])
+                 [FlushClaimedMainlineIE(attempt), FlushClaimedForgeWorkIE(attempt), TakeMainLoopTaskWalletIE(attempt),
+                  SendMainLoopTaskBatchIE(attempt)])
         {
             yield return Wait.For(step);
             if (attempt.IsStale) yield break;
@@ -176,6 +179,25 @@ public sealed partial class PlayFabManager
         bool saved = false;
         yield return Wait.For(battle.FlushMainlineProgressAndWaitIE(MainLoopTaskMainlineSeconds, done => saved = done));
         if (!saved) attempt.Fail("通关记录尚未同步，请稍后重试");
+    }
+
+    /// <summary>
+    /// The backend counts what was forged and sold, and the gold of the sales, from the forge's journal that it has applied;
+    /// so what the game had journaled when it claimed such a task goes first. This waits before it holds the currencies,
+    /// which the forge's sync needs. A sync that itself waits for the hammers of a claim cannot go first, and the backend
+    /// then takes the claim on the hammers that it still holds.
+    /// </summary>
+    private IEnumerator<Wait> FlushClaimedForgeWorkIE(TaskBatchAttempt attempt)
+    {
+        var claim = list_mainLoopTaskBatchOperations.FindLast(operation => operation is { IsClaim: true, forgeOpSeq: > 0 }
+            && operation.taskType is MainLoopTaskType.ForgeEquipment or MainLoopTaskType.SellEquipment or MainLoopTaskType.EarnGold);
+        if (claim is null || ForgeLoopController.me.OrNull() is not { } forge) yield break;
+
+        bool Settled() => forge.IsDestroyed || forge.HasSyncedJournalBefore(claim.forgeOpSeq) || forge.IsWaitingForTaskHammers;
+        if (Settled()) yield break;
+        forge.FlushForgeBatchSync();
+        yield return Wait.Until(() => attempt.IsStale || Settled(), MainLoopTaskForgeSeconds);
+        if (!attempt.IsStale && !Settled()) attempt.Fail("锻造记录尚未同步，请稍后重试");
     }
 
     private IEnumerator<Wait> TakeMainLoopTaskWalletIE(TaskBatchAttempt attempt)

@@ -137,6 +137,38 @@ public sealed class MainTaskScenarios : ProgressionScenario
         Assert.DoesNotContain(Game.Link.CallsTo(Sync), call => call.Result.Get("error").Text() == "task_not_complete");
     }
 
+    /// <summary>
+    /// A sale task's claim counts on the sales that the forge's journal holds: while they cannot reach the server, the claim
+    /// waits for them instead of going ahead and being refused as not done, and it is paid once they are in.
+    /// </summary>
+    [Fact]
+    public void AForgeTasksClaimWaitsForTheSalesThatItCounts()
+    {
+        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.SellEquipment, targetValue: > 1 and < 10 }
+            && row.rewardItemID != ItemIds.Hammer);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, task.targetValue));
+        EnterQuietLobby();
+        var controller = ForgeLoopController.me!;
+        Game.Link.Rule = call => call.Name == "ForgeSync" ? Fault.Unreachable : Fault.None;
+        for (int sale = 0; sale < task.targetValue; sale++)
+        {
+            controller.RequestForgeOnce();
+            controller.RequestSellPending(confirmHighRarity: true);
+        }
+        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        Game.Tap("MainLoopTask");
+        Game.WaitUntil(() => Game.Link.CallsTo("ForgeSync").Count >= 3, seconds: 120);
+        static bool Claims(SentCall call) => call.Parameters.Get("rc_operations").Text().Contains("|c|", StringComparison.Ordinal);
+        Assert.DoesNotContain(Game.Link.CallsTo(Sync), Claims);
+
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        Assert.Equal(task.taskID + 1L, ServerSerial);
+        Assert.DoesNotContain(Game.Link.CallsTo(Sync), call => call.Result.Get("error").Text() == "task_not_complete");
+        AssertBalance(task.rewardItemID, paid);
+    }
+
     [Fact]
     public void AClearedLevelIsSavedBeforeItsClaimAndTheLastClaimEndsTheChain()
     {
