@@ -15,6 +15,9 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
 {
     private const string HalfHour = "Reward_4/", TenMinutes = "Reward_2/";
 
+    /// <summary>What the half hour's reward pays, in gold.</summary>
+    private const int HalfHourGold = 8800;
+
     private void ArrangeOnline(int seconds) => Game.Arrange(call =>
     {
         var record = call.Section<OnlineRewardRecord>();
@@ -47,20 +50,20 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.ShowsText("Stay online a little longer for this reward."));
         int gold = Owned(ItemIds.Gold);
         Game.Tap(HalfHour + "btn_claim");
-        Assert.Equal(gold + 1500, Owned(ItemIds.Gold));
+        Assert.Equal(gold + HalfHourGold, Owned(ItemIds.Gold));
         CloseRewards();
         Assert.True(Game.Shows(HalfHour + "tx_claimed"));
         Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
         Game.Photograph("online-rewards");
         Game.Tap("MP_OnlineRewards/btn_close");
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
-        AssertBalance(ItemIds.Gold, gold + 1500);
+        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
 
         Game.Crash();
         EnterQuietLobby();
         Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
         Assert.True(OnlineRewardProgress.IsClaimed(4));
-        AssertBalance(ItemIds.Gold, gold + 1500);
+        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
     }
 
     [Fact]
@@ -77,14 +80,14 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
 
         // The login balances are the server's, which has not paid yet: the preview is credited again.
         Assert.True(OnlineRewardProgress.HasPendingClaims);
-        Assert.Equal(gold + 1500, Owned(ItemIds.Gold));
+        Assert.Equal(gold + HalfHourGold, Owned(ItemIds.Gold));
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
 
-        AssertBalance(ItemIds.Gold, gold + 1500);
+        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
         Assert.True(OnlineRewardProgress.IsClaimed(4));
         Game.Crash();
         EnterQuietLobby();
-        AssertBalance(ItemIds.Gold, gold + 1500);
+        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
     }
 
     /// <summary>
@@ -103,17 +106,17 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.Link.FailNext("ClaimOnlineRewardsBatch", Fault.LoseRequest, times: 2);
         Game.Tap(HalfHour + "btn_claim");
         PlayFabManager.me!.Server_FlushOnlineRewardClaims();
-        Game.WaitUntil(() => Game.ServerCount(ItemIds.Gold) == gold + 1500);
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Gold) == gold + HalfHourGold);
 
         int reads = Game.Link.CallsTo("GetCampData").Count;
         PlayFabManager.me.Server_GetCampData(null);
         Game.WaitUntil(() => Game.Link.CallsTo("GetCampData") is var sent && sent.Count > reads && sent[^1].Reply is not null);
         Game.Run(1);
         Assert.True(OnlineRewardProgress.HasPendingClaims);
-        Assert.Equal(gold + 1500, Owned(ItemIds.Gold));
+        Assert.Equal(gold + HalfHourGold, Owned(ItemIds.Gold));
 
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
-        AssertBalance(ItemIds.Gold, gold + 1500);
+        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
     }
 
     /// <summary>
@@ -145,7 +148,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.Crash();
         EnterQuietLobby();
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
-        AssertBalance(ItemIds.Gold, gold + 1500);
+        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
     }
 
     /// <summary>
@@ -158,7 +161,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     public void AClaimThatACrashLeftUnsentUntilTheNextDayIsPaidByItsOwnDay(bool anotherDayCounted)
     {
         int gold = ClaimTheHalfHourWithTheServerDown();
-        Assert.Equal(gold + 1500, Owned(ItemIds.Gold));
+        Assert.Equal(gold + HalfHourGold, Owned(ItemIds.Gold));
 
         Game.Crash();
         Game.StartServer();
@@ -172,7 +175,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
         Game.Run(2);
 
-        AssertBalance(ItemIds.Gold, gold + 1500);
+        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
         Assert.False(OnlineRewardProgress.IsClaimed(4));
     }
 
@@ -243,7 +246,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.OnServer(call => call.Section<OnlineRewardRecord>().claimed.Add(4));
 
         Game.Tap(HalfHour + "btn_claim");
-        Assert.Equal(gold + 1500, Owned(ItemIds.Gold));
+        Assert.Equal(gold + HalfHourGold, Owned(ItemIds.Gold));
         CloseRewards();
         Game.Tap("MP_OnlineRewards/btn_close");
         Game.WaitUntil(() => Game.ShowsText("Some online rewards had changed and were refreshed."), seconds: 30);
