@@ -6,6 +6,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Assets;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Collections.Training;
 
@@ -39,6 +40,9 @@ public sealed class UI_SkillTrainingEntry : Component
             }
 
             UIManager.uiManager.OrNull()?.SetOpenPannel_LastSibling(panel!);
+            // It covers the lobby above the navigation as its pages do, so a tap on the bar closes it as it closes them,
+            // instead of opening the tapped page behind it.
+            LobbyManager.me.OrNull()?.AddMainPannel(panel);
             page.InitMe();
         }, 99);
     }

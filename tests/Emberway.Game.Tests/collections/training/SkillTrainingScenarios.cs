@@ -456,6 +456,22 @@ public sealed class SkillTrainingScenarios : GameTest
         Assert.Single(rewards);
     }
 
+    [Fact]
+    public void ATapOnTheNavigationBarClosesThePageAndShowsTheTappedOne()
+    {
+        Enter(tickets: 0);
+        OpenPage();
+        Game.Tap("btn_out_skills");
+        Game.WaitUntil(() => Game.Shows("SkillsTab/SummonBar"));
+        Assert.False(Game.Shows("M_SkillTraining/target_0"));
+
+        Game.Tap("btn_out_mainBattle");
+        OpenPage();
+        Game.Tap("btn_out_mainBattle");
+        Assert.False(Game.Shows("M_SkillTraining/target_0"));
+        OpenPage();
+    }
+
     [Theory]
     [MemberData(nameof(Languages))]
     public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)

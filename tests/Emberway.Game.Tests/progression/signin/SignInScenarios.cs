@@ -97,6 +97,28 @@ public sealed class SignInScenarios : ProgressionScenario
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
     }
 
+    /// <summary>A device whose clock was set back a day neither calls for a pack already taken nor pays it again.</summary>
+    [Fact]
+    public void ADeviceClockSetBackADayLeavesTodaysPackTaken()
+    {
+        ArrangeCleared(1, 2);
+        EnterQuietLobby();
+        Open();
+        Claim(1);
+        Close();
+
+        Game.Crash();
+        Game.DeviceClock.Now -= TimeSpan.FromDays(1);
+        EnterQuietLobby();
+        Game.Run(3);
+        Assert.False(Game.Shows("btn_out_7day/redPoint"));
+        Open();
+        Assert.True(IsFinished(1) && IsLocked(2));
+        Game.Tap("day_01");
+        Game.Run(1);
+        Assert.Single(Game.Link.CallsTo("GetDailyPackage"));
+    }
+
     /// <summary>The server's day turns at midnight UTC+8 while the game stays open: the next day calls without a login.</summary>
     [Fact]
     public void TheNextDayCallsWhenTheServersDayTurnsWhileTheGameIsOpen()
