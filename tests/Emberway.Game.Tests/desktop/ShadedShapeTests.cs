@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Desktop;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Drawing;
@@ -9,7 +10,7 @@ using Emberway.Engine.UI;
 using Emberway.Testing.Pictures;
 using Emberway.Testing.Scenario;
 
-public sealed class PlainMiddleTests
+public sealed class ShadedShapeTests
 {
     /// <summary>
     /// The middles of the kit's tray and of the lobby's navigation bar are upright gradients: drawn as shapes of their
@@ -44,6 +45,47 @@ public sealed class PlainMiddleTests
             var difference = Photographer.Difference.Between(before, after);
             Assert.True(difference is { Worst: <= 2, FarShare: 0 }, $"{name}: {difference}");
             Assert.True(plainTextured < textured / 2, $"{name}: {plainTextured} of {textured} pixels read the sprite");
+        }
+    }
+
+    /// <summary>
+    /// A glow drawn as shaded triangles looks as the kit's glow sprite: round, stretched as the forge's halo is, faint as a
+    /// torch's light, and added as the chest's light is.
+    /// </summary>
+    [LinuxFact]
+    public void AGlowDrawnAsShadedTrianglesLooksAsTheGlowSprite()
+    {
+        using var game = new Scenario(seed: 1).BootEmpty();
+        var canvas = new Node("canvas").Add<Canvas>().Node;
+        (Vector2 Size, Color Color, Blend Blend)[] cases =
+        [
+            (new(560, 300), Color.FromBytes(255, 215, 106, 128), Blend.Alpha), (new(220, 220), Color.FromBytes(255, 166, 60, 77), Blend.Alpha),
+            (new(900, 900), Color.White, Blend.Alpha), (new(520, 380), Color.FromBytes(255, 233, 160, 200), Blend.Additive),
+        ];
+        foreach (var (size, color, blend) in cases)
+        {
+            var backdrop = new Node("backdrop", canvas);
+            backdrop.Add<Image>().Color = Color.FromBytes(84, 70, 122);
+            backdrop.Rect.Size = new Vector2(1200, 1200);
+            var sprite = new Node("sprite", canvas);
+            var image = sprite.Add<Image>();
+            (image.Sprite, image.Color, image.Blend, sprite.Rect.Size) = (Bundles.Search<Sprite>("glow"), color, blend, size);
+            game.Run(1);
+            var pictured = Draw(out _);
+            sprite.Destroy();
+            var shaded = new Node("shaded", canvas);
+            var glow = shaded.Add<Glow>();
+            (glow.Color, glow.Blend, shaded.Rect.Size) = (color, blend, size);
+            game.Run(1);
+            var drawn = Draw(out var textured);
+            shaded.Destroy();
+            backdrop.Destroy();
+
+            using var before = Photographer.Take(pictured, Display.Width, Display.Height);
+            using var after = Photographer.Take(drawn, Display.Width, Display.Height);
+            var difference = Photographer.Difference.Between(before, after);
+            Assert.True(difference is { Worst: <= 3, FarShare: 0 }, $"{size} {blend}: {difference}");
+            Assert.Equal(0, textured);
         }
     }
 
