@@ -23,9 +23,15 @@ public enum Fill : byte
 /// <summary>Builds the triangles of an image.</summary>
 internal static class ImageShapes
 {
-    public static void Build(QuadMesh mesh, Sprite? sprite, Box area, Fill fill, float amount, float borderScale)
+    /// <param name="middle">
+    /// Takes the middle of a nine-slice instead of <paramref name="mesh"/>, as a plain shape shaded from
+    /// <paramref name="top"/> to <paramref name="bottom"/>; null to keep it in the mesh.
+    /// </param>
+    public static void Build(QuadMesh mesh, Sprite? sprite, Box area, Fill fill, float amount, float borderScale,
+        QuadMesh? middle = null, Color top = default, Color bottom = default)
     {
         mesh.Clear();
+        middle?.Clear();
         if (area.IsEmpty || (fill != Fill.None && amount <= 0)) return;
         var uv = sprite?.Uv ?? new Box(0, 0, 1, 1);
         if (fill is Fill.Clockwise or Fill.Anticlockwise)
@@ -33,7 +39,7 @@ internal static class ImageShapes
         else if (sprite is null || sprite.Border == default)
             AddCropped(mesh, area, uv, Filled(area, fill, amount));
         else
-            AddSliced(mesh, sprite, area, Filled(area, fill, amount), borderScale);
+            AddSliced(mesh, sprite, area, Filled(area, fill, amount), borderScale, middle, top, bottom);
     }
 
     /// <summary>The largest rectangle of a shape that fits in the middle of an area.</summary>
@@ -52,7 +58,8 @@ internal static class ImageShapes
         _ => area,
     };
 
-    private static void AddSliced(QuadMesh mesh, Sprite sprite, Box area, Box shown, float borderScale)
+    private static void AddSliced(QuadMesh mesh, Sprite sprite, Box area, Box shown, float borderScale, QuadMesh? middle,
+        Color top, Color bottom)
     {
         // Borders that do not fit shrink in both directions, so that round corners stay round.
         var border = sprite.Border;
@@ -70,7 +77,8 @@ internal static class ImageShapes
             {
                 var cell = Box.FromCorners(new Vector2(xs[column], ys[row]), new Vector2(xs[column + 1], ys[row + 1]));
                 var cellUv = Box.FromCorners(new Vector2(us[column], vs[row + 1]), new Vector2(us[column + 1], vs[row]));
-                AddCropped(mesh, cell, cellUv, shown);
+                if (middle is not null && row == 1 && column == 1) AddShaded(middle, cell, shown, top, bottom);
+                else AddCropped(mesh, cell, cellUv, shown);
             }
         }
     }
@@ -81,6 +89,19 @@ internal static class ImageShapes
         if (part.IsEmpty) return;
         var fromTopLeft = new Vector2(part.X - area.X, area.Max.Y - part.Max.Y);
         mesh.AddQuad(part, new Box(uv.Min + fromTopLeft / area.Size * uv.Size, part.Size / area.Size * uv.Size), Rgba.White);
+    }
+
+    /// <summary>The part of a cell that shows, its colour running from the cell's top edge to its bottom edge.</summary>
+    private static void AddShaded(QuadMesh mesh, Box cell, Box shown, Color top, Color bottom)
+    {
+        var part = cell.Intersect(shown);
+        if (part.IsEmpty) return;
+        Rgba At(float y) => Color.Lerp(bottom, top, cell.Height > 0 ? Maths.Clamp01((y - cell.Y) / cell.Height) : 1);
+        Span<Vertex> quad = stackalloc Vertex[4];
+        QuadMesh.WriteQuad(quad, part, new Box(0, 0, 1, 1), Rgba.White);
+        (quad[0].Tint, quad[1].Tint) = (At(part.Y), At(part.Y));
+        (quad[2].Tint, quad[3].Tint) = (At(part.Max.Y), At(part.Max.Y));
+        mesh.AddFan(quad);
     }
 
     private static void AddSweep(QuadMesh mesh, Box area, Box uv, float amount, float direction)

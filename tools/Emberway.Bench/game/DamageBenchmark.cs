@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 
 namespace Emberway.Bench.Game;
 
+using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Desktop.Window;
 using Emberway.Engine.App;
@@ -39,7 +40,7 @@ internal sealed class DamageBenchmark : Benchmark
             + $"begins {TrayTop:0%} down the screen; damage_worst_percent: the most in one frame.");
         Console.WriteLine("# damage_reordered_percent: the share under triangles that both frames draw, but in another order "
             + "among the others; fill_screens: how many screens of triangles a frame draws, cut to the screen and to "
-            + "their clips, from the last that covers it.");
+            + "their clips, from the last that covers it; fill_textured_screens: those of them that read a picture, not plain white.");
         Console.WriteLine($"# lobby_draw_vs_floor: processor time of the whole process to present one frame's list of the lobby, "
             + $"again and again, on a hidden window of {FrameFigures.Width} by {FrameFigures.Height}, over fill_floor_ms there, and lobby_draw_wall_ms the time that "
             + "each takes on the clock, which bounds the frame rate; "
@@ -86,6 +87,8 @@ internal sealed class DamageBenchmark : Benchmark
         yield return new Figure("damage_worst_percent", worst * 100);
         yield return new Figure("damage_reordered_percent", moved / Frames * 100);
         yield return new Figure("fill_screens", screensByTexture.Values.Sum() / Frames);
+        yield return new Figure("fill_textured_screens",
+            screensByTexture.Where(pair => pair.Key != Texture.White.Name).Sum(pair => pair.Value) / Frames);
 
         var window = FrameFigures.Window;
         double floor = FrameFigures.FillFloor(window);
