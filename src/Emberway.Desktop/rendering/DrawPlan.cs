@@ -18,7 +18,9 @@ public sealed class DrawPlan
     /// <summary>A run of <see cref="Vertices"/>, three to a triangle.</summary>
     /// <param name="Textures">The state's alone, or several among which the vertices choose.</param>
     /// <param name="Covers">Whether every triangle hides what is behind it wherever its texture does.</param>
-    public readonly record struct Draw(DrawState State, TextureSet Textures, int FirstVertex, int VertexCount, bool Covers);
+    /// <param name="IsFlat">Whether no triangle is in perspective: each shrinks its pictures evenly.</param>
+    public readonly record struct Draw(DrawState State, TextureSet Textures, int FirstVertex, int VertexCount, bool Covers,
+        bool IsFlat = true);
 
     /// <param name="Uv">Maps the texture's coordinates onto the page that holds it: offset, then scale.</param>
     /// <param name="Coverage">Where the state's own picture shows, when the piece may leave out what lies over the rest.</param>
@@ -29,15 +31,13 @@ public sealed class DrawPlan
     {
         public TextureSet Textures;
         public float Area;
-        public bool Covers = true;
+        public bool Covers = true, IsFlat = true;
     }
 
     private const int MostGroupsToPass = 48;
 
     /// <summary>Coordinates this far outside a texture read its own edge, which a page's gutter still repeats.</summary>
     private const float UvSlack = 1e-3f;
-
-    private static readonly Vector4 OwnUv = new(0, 0, 1, 1);
 
     /// <summary>A software renderer reads all of a draw's textures for each pixel, so such a draw covers little screen.</summary>
     private const float LargestSharedDraw = 1 / 16f;
@@ -170,7 +170,8 @@ public sealed class DrawPlan
         if (state.Texture.IsDestroyed || !bounds.Overlaps(screen)) return;
 
         // A dissolve's grain follows the texture's size, and coordinates far outside it would read a neighbour.
-        var uv = OwnUv;
+        var own = SmallerCopies.UvScale(state.Texture);
+        var uv = new Vector4(0, 0, own.X, own.Y);
         if (placeOf is not null && state.Effect != Effect.Dissolve && placeOf(state) is { } place
             && UvsWithin(list, batch))
             (state, uv) = (state with { Texture = place.Page }, new Vector4(place.Offset, place.Scale.X, place.Scale.Y));
@@ -193,6 +194,7 @@ public sealed class DrawPlan
         group.LastPiece = piece;
         group.Textures[slot] = state.Texture;
         group.Area += area;
+        group.IsFlat &= IsFlat(list, batch);
         group.Covers &= batch.State.Blend == Blend.Alpha && state.Effect != Effect.Dissolve && IsUntranslucent(list, batch);
         group.Bounds = Box.FromCorners(Vector2.Min(group.Bounds.Min, bounds.Min), Vector2.Max(group.Bounds.Max, bounds.Max));
     }
@@ -228,6 +230,15 @@ public sealed class DrawPlan
         var corners = list.Vertices;
         foreach (int index in list.Indices.Slice(batch.FirstIndex, batch.IndexCount))
             if (corners[index].Tint.A != 255) return false;
+        return true;
+    }
+
+    private static bool IsFlat(DrawList list, in DrawBatch batch)
+    {
+        var corners = list.Vertices;
+        var indices = list.Indices.Slice(batch.FirstIndex, batch.IndexCount);
+        foreach (int index in indices)
+            if (corners[index].Position.W != corners[indices[0]].Position.W) return false;
         return true;
     }
 
@@ -286,7 +297,7 @@ public sealed class DrawPlan
                     for (int end = at + 3; at < end; at++) vertices[vertexCount++] = Placed(corners[triangles[at]], z, offset, scale);
                 }
             }
-            draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first, group.Covers));
+            draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first, group.Covers, group.IsFlat));
         }
     }
 

@@ -13,7 +13,7 @@ public sealed unsafe class GpuTextures : IDisposable
         public uint Id;
         public int Version;
         public long LastFrame;
-        public bool IsOpaque, HasLevels;
+        public bool IsOpaque, HasLevels, BlendsLevels = true;
         public Coverage? Coverage;
     }
 
@@ -38,6 +38,9 @@ public sealed unsafe class GpuTextures : IDisposable
     /// them stays behind on the heap. It is let go once the uploads stop, such as after a scene has come in.
     /// </summary>
     private byte[] unpacked = [];
+
+    /// <summary>Where smaller copies are made for an upload, page or own texture, and let go of as the unpacked pixels are.</summary>
+    private uint[] scratch = [];
 
     /// <summary>
     /// An interface picture of at most this size, such as a sheet of icons, avatars or currencies, is one that a player
@@ -70,22 +73,6 @@ public sealed unsafe class GpuTextures : IDisposable
     public int NewBytesPerFrame { get; set; } = int.MaxValue;
 
     public long Bytes { get; private set; }
-
-    /// <summary>
-    /// Whether a shrunk picture is read from the two sizes nearest its own, blended, or from the nearest alone: half the
-    /// texels a pixel. Changed, it applies to every picture held.
-    /// </summary>
-    public bool BlendsLevels
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            foreach (var copy in copies.Values)
-                if (copy.HasLevels) Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIN_FILTER, ShrinkFilter(value));
-        }
-    } = true;
 
     /// <summary>The filter of shrunk pictures that have smaller copies.</summary>
     public static int ShrinkFilter(bool blendsLevels) =>
@@ -145,6 +132,14 @@ public sealed unsafe class GpuTextures : IDisposable
         return texture.ReadPixels(ref unpacked);
     }
 
+    /// <summary>Room for at least this many pixels, valid until the next upload asks for it.</summary>
+    public Span<uint> Scratch(int length)
+    {
+        lastUnpacked = frame;
+        if (scratch.Length < length) scratch = new uint[length];
+        return scratch.AsSpan(0, length);
+    }
+
     /// <summary>Counts a new picture that a page took in against this frame's share.</summary>
     public void CountIn(Texture texture)
     {
@@ -152,15 +147,24 @@ public sealed unsafe class GpuTextures : IDisposable
         waitingSince.Remove(texture);
     }
 
-    public uint IdOf(Texture texture)
+    /// <param name="blendsLevels">
+    /// Whether a shrunk picture is read from the two sizes nearest its own, blended, or from the nearest alone: half the
+    /// texels a pixel.
+    /// </param>
+    public uint IdOf(Texture texture, bool blendsLevels = true)
     {
         if (!copies.TryGetValue(texture, out var copy))
         {
-            if (!MayTakeIn(texture)) return IdOf(blank);
+            if (!MayTakeIn(texture)) return IdOf(blank, blendsLevels);
             copy = Enter(texture);
         }
         if (copy.Id == 0 || copy.Version != texture.Version) Upload(texture, copy, PixelsOf(texture));
         copy.LastFrame = frame;
+        if (copy.HasLevels && copy.BlendsLevels != blendsLevels)
+        {
+            Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIN_FILTER, ShrinkFilter(blendsLevels));
+            copy.BlendsLevels = blendsLevels;
+        }
         return copy.Id;
     }
 
@@ -196,7 +200,7 @@ public sealed unsafe class GpuTextures : IDisposable
         newBytesInFrame = 0;
         newInFrame.Clear();
         chosen.Clear();
-        if (frame - lastUnpacked > FramesUnpackingKept) unpacked = [];
+        if (frame - lastUnpacked > FramesUnpackingKept) (unpacked, scratch) = ([], []);
         if (++frame % FramesBetweenSweeps != 0) return;
         foreach (var (texture, since) in waitingSince)
             if (texture.IsDestroyed || frame - since > FramesKeptUnused) waitingSince.Remove(texture);
@@ -243,25 +247,63 @@ public sealed unsafe class GpuTextures : IDisposable
             Log.Error($"[Renderer] {texture} has too few pixels for its size");
             pixels = new byte[SizeOf(texture)];
         }
-        fixed (byte* data = pixels)
-        {
-            if (copy.Id == 0) copy.Id = Rlgl.LoadTexture(data, texture.Width, texture.Height, Format, 1);
-            else Rlgl.UpdateTexture(copy.Id, 0, 0, texture.Width, texture.Height, Format, data);
-        }
         copy.Version = texture.Version;
         // Whatever its kind: the sky's bands and the interface's plain panels are the white texture under a solid colour.
         copy.IsOpaque = AllOpaque(pixels);
         copy.Coverage = texture.Mipmapped && !texture.Repeats ? Coverage.Of(pixels, texture.Width, texture.Height) : null;
 
         int levels = 1;
-        if (texture.Mipmapped) Rlgl.GenTextureMipmaps(copy.Id, texture.Width, texture.Height, Format, &levels);
+        if (SmallerCopies.ArePadded(texture)) levels = UploadPadded(texture, copy, pixels);
+        else
+        {
+            fixed (byte* data = pixels)
+            {
+                if (copy.Id == 0) copy.Id = Rlgl.LoadTexture(data, texture.Width, texture.Height, Format, 1);
+                else Rlgl.UpdateTexture(copy.Id, 0, 0, texture.Width, texture.Height, Format, data);
+            }
+            // A repeating picture is tiled as it is, and has no page to look alike with.
+            if (texture.Mipmapped) Rlgl.GenTextureMipmaps(copy.Id, texture.Width, texture.Height, Format, &levels);
+        }
         int wrap = texture.Repeats ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
         copy.HasLevels = levels > 1;
-        int shrink = levels > 1 ? ShrinkFilter(BlendsLevels) : Rlgl.TEXTURE_FILTER_LINEAR;
+        copy.BlendsLevels = true;
+        int shrink = levels > 1 ? ShrinkFilter(true) : Rlgl.TEXTURE_FILTER_LINEAR;
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_WRAP_S, wrap);
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_WRAP_T, wrap);
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIN_FILTER, shrink);
         if (levels > 1) Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, SharpeningPercent);
+    }
+
+    /// <summary>
+    /// The picture padded, with all its smaller copies, as <see cref="SmallerCopies"/> makes them, so that it reads as it
+    /// would from a page; drawn, its coordinates are scaled by <see cref="SmallerCopies.UvScale"/>.
+    /// </summary>
+    /// <returns>How many levels the texture has.</returns>
+    private int UploadPadded(Texture texture, Copy copy, ReadOnlySpan<byte> pixels)
+    {
+        int width = SmallerCopies.Padded(texture.Width), height = SmallerCopies.Padded(texture.Height);
+        int levels = SmallerCopies.LevelCount(width, height);
+        if (copy.Id == 0)
+        {
+            copy.Id = DirectGl.MakeTexture(width, height, levels - 1);
+            if (copy.Id == 0)
+            {
+                copy.Id = Rlgl.LoadTexture(null, width, height, Format, 1);
+                Rlgl.EnableTexture(copy.Id);
+                DirectGl.MakeLevels(width, height, levels - 1);
+                Rlgl.DisableTexture();
+            }
+        }
+        var level = Scratch(width * height);
+        SmallerCopies.Pad(pixels, texture.Width, texture.Height, level, width, height);
+        Rlgl.EnableTexture(copy.Id);
+        for (int at = 0; at < levels; at++)
+        {
+            if (at > 0) (width, height) = SmallerCopies.Halve(level, width, height);
+            fixed (uint* data = level) DirectGl.Write(at, 0, 0, width, height, data);
+        }
+        Rlgl.DisableTexture();
+        return levels;
     }
 }

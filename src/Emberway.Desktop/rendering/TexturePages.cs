@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Emberway.Desktop.Rendering;
@@ -34,6 +33,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         public readonly int[] Skyline = new int[Width / Grid];
         public long LastFrame = -1;
         public int Used;
+        public bool BlendsLevels = true;
 
         /// <summary>Whether a picture found no room on it since the last frame.</summary>
         public bool Crowded;
@@ -58,14 +58,17 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// <summary>Larger pictures, such as the land's, are drawn alone anyway, and would leave little room for the rest.</summary>
     private const int LargestSide = 1200;
 
-    /// <summary>As in the packer's atlases: filtering and the first smaller copies pick up nothing of a neighbour.</summary>
-    private const int Gutter = 4;
+    /// <summary>
+    /// Around each place, as wide as a texel of its last kept level: filtering reads, at every level, the place's own
+    /// edge there, as from a texture of its own, and nothing of a neighbour.
+    /// </summary>
+    private const int Gutter = Grid;
 
     /// <summary>
     /// Places start on this grid and fill whole squares of it, so that each picture's smaller copies, down to the last
-    /// level that a page keeps, are made from its own place alone and touch no neighbour.
+    /// level that a page keeps, start on a whole texel and are made from its own place alone.
     /// </summary>
-    private const int Grid = 1 << LastLevel, LastLevel = 4;
+    private const int Grid = SmallerCopies.Align, LastLevel = SmallerCopies.AlignedLevels;
 
     private const int FramesBetweenSweeps = 30, FramesKeptUnused = 60 * 30, FramesOfLiveUse = 60;
     private const int SharpeningPercent = -50;
@@ -86,25 +89,12 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// </summary>
     private readonly Dictionary<Texture, Entry> left = [];
 
-    private uint[] cellPixels = [];
     private long frame;
 
     /// <summary>A page's pixels with its smaller copies.</summary>
     public const long PageBytes = Width * Height * 4L * 4 / 3;
 
     public long Bytes => pages.Count * PageBytes;
-
-    /// <summary>As <see cref="GpuTextures.BlendsLevels"/>, for the pages.</summary>
-    public bool BlendsLevels
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            foreach (var page in pages) Rlgl.TextureParameters(page.Id, Rlgl.TEXTURE_MIN_FILTER, GpuTextures.ShrinkFilter(value));
-        }
-    } = true;
 
     /// <summary>
     /// The page that holds the state's picture, placing it on one first; null when it is drawn from its own texture.
@@ -148,11 +138,20 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// <summary>Whether the picture has a place on a page.</summary>
     public bool Holds(Texture texture) => entries.ContainsKey(texture);
 
-    /// <summary>The texture of a page, or null for any other picture.</summary>
-    public uint? IdOf(Texture texture)
+    /// <summary>The texture of a page, or null for any other picture, set to read shrunk pictures as asked.</summary>
+    /// <param name="blendsLevels">As <see cref="GpuTextures.IdOf(Texture, bool)"/>.</param>
+    public uint? IdOf(Texture texture, bool blendsLevels)
     {
         foreach (var page in pages)
-            if (page.Texture == texture) return page.Id;
+        {
+            if (page.Texture != texture) continue;
+            if (page.BlendsLevels != blendsLevels)
+            {
+                Rlgl.TextureParameters(page.Id, Rlgl.TEXTURE_MIN_FILTER, GpuTextures.ShrinkFilter(blendsLevels));
+                page.BlendsLevels = blendsLevels;
+            }
+            return page.Id;
+        }
         return null;
     }
 
@@ -194,7 +193,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     private bool MayShare(Texture texture) => !texture.Repeats && !alone.Contains(texture)
         && texture.Width <= LargestSide && texture.Height <= LargestSide;
 
-    private static int Cell(int side) => (side + 2 * Gutter + Grid - 1) / Grid * Grid;
+    private static int Cell(int side) => SmallerCopies.Padded(side) + 2 * Gutter;
 
     /// <summary>A place on the page of the world or of the screen, with a page made for the first.</summary>
     private Entry? Reserve(Texture texture, bool inFog)
@@ -291,7 +290,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, GpuTextures.ShrinkFilter(BlendsLevels));
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, GpuTextures.ShrinkFilter(true));
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, SharpeningPercent);
         var page = new Page(new Texture(Width, Height, () => []) { Name = $"page {pages.Count}", Mipmapped = true }, id, inFog);
         pages.Add(page);
@@ -308,55 +307,35 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     }
 
     /// <summary>
-    /// Copies the picture onto its place, with its edge repeated over the rest of the place, and the place's smaller
-    /// copies, each pixel the mean of four.
+    /// Copies the picture onto its place, padded and halved as <see cref="SmallerCopies"/> says, and each level with its
+    /// edge repeated over the gutter, as a texture of its own repeats it past its edge.
     /// </summary>
     private void Upload(Texture texture, Entry entry, ReadOnlySpan<byte> pixels)
     {
         var (width, height) = (texture.Width, texture.Height);
         if (pixels.Length < width * height * 4) pixels = new byte[width * height * 4];
-        var source = MemoryMarshal.Cast<byte, uint>(pixels);
-        int cellWidth = Cell(width), cellHeight = Cell(height);
-        if (cellPixels.Length < cellWidth * cellHeight) cellPixels = new uint[cellWidth * cellHeight];
-        var cell = cellPixels;
-        for (int y = 0; y < cellHeight; y++)
-        {
-            var row = source.Slice(Math.Clamp(y - Gutter, 0, height - 1) * width, width);
-            var target = cell.AsSpan(y * cellWidth, cellWidth);
-            target[..Gutter].Fill(row[0]);
-            row.CopyTo(target[Gutter..]);
-            target[(Gutter + width)..].Fill(row[^1]);
-        }
-
-        var corner = entry.Place.Offset * new Vector2(Width, Height) - new Vector2(Gutter);
-        var (left, top) = ((int)MathF.Round(corner.X), (int)MathF.Round(corner.Y));
+        var (levelWidth, levelHeight) = (SmallerCopies.Padded(width), SmallerCopies.Padded(height));
+        var scratch = uploads.Scratch(levelWidth * levelHeight + entry.CellWidth * entry.CellHeight);
+        Span<uint> level = scratch[..(levelWidth * levelHeight)], cell = scratch[level.Length..];
+        SmallerCopies.Pad(pixels, width, height, level, levelWidth, levelHeight);
         Rlgl.EnableTexture(entry.Page.Id);
-        for (int level = 0; level <= LastLevel; level++)
+        for (int at = 0; at <= LastLevel; at++)
         {
-            if (level > 0) Halve(cell, cellWidth >> (level - 1), cellHeight >> (level - 1));
-            fixed (uint* data = cell) DirectGl.Write(level, left >> level, top >> level, cellWidth >> level, cellHeight >> level, data);
+            if (at > 0) (levelWidth, levelHeight) = SmallerCopies.Halve(level, levelWidth, levelHeight);
+            int gutter = Gutter >> at, cellWidth = levelWidth + 2 * gutter, cellHeight = levelHeight + 2 * gutter;
+            for (int y = 0; y < cellHeight; y++)
+            {
+                var row = level.Slice(Math.Clamp(y - gutter, 0, levelHeight - 1) * levelWidth, levelWidth);
+                var target = cell.Slice(y * cellWidth, cellWidth);
+                target[..gutter].Fill(row[0]);
+                row.CopyTo(target[gutter..]);
+                target[(gutter + levelWidth)..].Fill(row[^1]);
+            }
+            fixed (uint* data = cell) DirectGl.Write(at, entry.X >> at, entry.Y >> at, cellWidth, cellHeight, data);
         }
         Rlgl.DisableTexture();
         entry.Version = texture.Version;
         entry.Coverage = texture.Mipmapped ? Coverage.Of(pixels, width, height) : null;
         uploads.CountIn(texture);
-    }
-
-    /// <summary>Each two by two pixels as one, of their mean, channel by channel, in place: each is written after it is read.</summary>
-    private static void Halve(uint[] pixels, int width, int height)
-    {
-        for (int y = 0; y < height / 2; y++)
-            for (int x = 0; x < width / 2; x++)
-            {
-                int at = 2 * y * width + 2 * x;
-                uint a = pixels[at], b = pixels[at + 1], c = pixels[at + width], d = pixels[at + width + 1];
-                uint mean = 0;
-                for (int shift = 0; shift < 32; shift += 8)
-                {
-                    uint sum = (a >> shift & 0xFF) + (b >> shift & 0xFF) + (c >> shift & 0xFF) + (d >> shift & 0xFF);
-                    mean |= (sum + 2) / 4 << shift;
-                }
-                pixels[y * (width / 2) + x] = mean;
-            }
     }
 }

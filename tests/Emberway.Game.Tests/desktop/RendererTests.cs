@@ -224,6 +224,43 @@ public sealed class RendererTests
         }
     }
 
+    /// <summary>
+    /// A picture of an odd size, busy to its very edges and translucent in a corner so that a page takes it, shrunk so far
+    /// that each of the smaller copies that a page keeps is read alone: from the page and from its own texture it is
+    /// the same picture, for both hold the same copies, and each edge reads as far past itself.
+    /// </summary>
+    [LinuxFact]
+    public void APictureReadsTheSameSmallerCopiesFromAPageAsFromItsOwnTexture()
+    {
+        const int Width = 203, Height = 118, Size = 256;
+        var pixels = new byte[Width * Height * 4];
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                int hash = (x * 73856093) ^ (y * 19349663), at = (y * Width + x) * 4;
+                byte alpha = x < 30 && y < 30 ? (byte)100 : (byte)255;
+                pixels[at] = (byte)(hash & alpha);
+                pixels[at + 1] = (byte)(((x / 3 + y / 3) % 2 == 0 ? 230 : 20) * alpha / 255);
+                pixels[at + 2] = (byte)(x * 255 / Width * alpha / 255);
+                pixels[at + 3] = alpha;
+            }
+        var picture = new Texture(Width, Height, () => pixels) { Mipmapped = true };
+
+        // Scales that read the full size, then each smaller copy: none near where the nearest one changes.
+        foreach (float scale in new[] { 0.7f, 0.37f, 0.18f, 0.09f })
+        {
+            var list = new DrawList { Background = new(0, 0, 100) };
+            const float Unit = (float)Side / Size; // The box is in the units of a screen of Side.
+            AddTextured(list, new DrawState(picture), new Box(3.3f * Unit, 5.6f * Unit, Width * scale * Unit, Height * scale * Unit));
+            Photographer.ForgetTexturePages();
+            using var alone = Photographer.Take(list, Size, Size, savesFill: false, blendsLevels: false);
+            using var paged = Photographer.Take(list, Size, Size, blendsLevels: false);
+            Assert.Equal(1, Photographer.DrawCalls);
+            var difference = Photographer.Difference.Between(alone, paged);
+            Assert.True(difference.Worst <= 2, $"Shrunk to {scale}: {difference}");
+        }
+    }
+
     [LinuxFact]
     public void APageFullOfPicturesNoLongerDrawnMakesRoomForNewOnes()
     {
