@@ -18,9 +18,7 @@ public sealed class DrawPlan
     /// <summary>A run of <see cref="Vertices"/>, three to a triangle.</summary>
     /// <param name="Textures">The state's alone, or several among which the vertices choose.</param>
     /// <param name="Covers">Whether every triangle hides what is behind it wherever its texture does.</param>
-    /// <param name="IsFlat">Whether no triangle is in perspective: each shrinks its pictures evenly.</param>
-    public readonly record struct Draw(DrawState State, TextureSet Textures, int FirstVertex, int VertexCount, bool Covers,
-        bool IsFlat = true);
+    public readonly record struct Draw(DrawState State, TextureSet Textures, int FirstVertex, int VertexCount, bool Covers);
 
     /// <param name="Uv">Maps the texture's coordinates onto the page that holds it: offset, then scale.</param>
     /// <param name="Coverage">Where the state's own picture shows, when the piece may leave out what lies over the rest.</param>
@@ -31,7 +29,7 @@ public sealed class DrawPlan
     {
         public TextureSet Textures;
         public float Area;
-        public bool Covers = true, IsFlat = true;
+        public bool Covers = true;
     }
 
     private const int MostGroupsToPass = 48;
@@ -194,7 +192,6 @@ public sealed class DrawPlan
         group.LastPiece = piece;
         group.Textures[slot] = state.Texture;
         group.Area += area;
-        group.IsFlat &= IsFlat(list, batch);
         group.Covers &= batch.State.Blend == Blend.Alpha && state.Effect != Effect.Dissolve && IsUntranslucent(list, batch);
         group.Bounds = Box.FromCorners(Vector2.Min(group.Bounds.Min, bounds.Min), Vector2.Max(group.Bounds.Max, bounds.Max));
     }
@@ -230,15 +227,6 @@ public sealed class DrawPlan
         var corners = list.Vertices;
         foreach (int index in list.Indices.Slice(batch.FirstIndex, batch.IndexCount))
             if (corners[index].Tint.A != 255) return false;
-        return true;
-    }
-
-    private static bool IsFlat(DrawList list, in DrawBatch batch)
-    {
-        var corners = list.Vertices;
-        var indices = list.Indices.Slice(batch.FirstIndex, batch.IndexCount);
-        foreach (int index in indices)
-            if (corners[index].Position.W != corners[indices[0]].Position.W) return false;
         return true;
     }
 
@@ -297,7 +285,7 @@ public sealed class DrawPlan
                     for (int end = at + 3; at < end; at++) vertices[vertexCount++] = Placed(corners[triangles[at]], z, offset, scale);
                 }
             }
-            draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first, group.Covers, group.IsFlat));
+            draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first, group.Covers));
         }
     }
 

@@ -13,18 +13,13 @@ public sealed unsafe class GpuTextures : IDisposable
         public uint Id;
         public int Version;
         public long LastFrame;
-        public bool IsOpaque, HasLevels, BlendsLevels = true;
+        public bool IsOpaque, HasLevels;
         public Coverage? Coverage;
     }
 
     private const int FramesBetweenSweeps = 30;
     private const int FramesKeptUnused = 60 * 30;
     private const int FramesUnpackingKept = 60;
-    /// <summary>
-    /// Leaning half a level towards the larger copy keeps outlines crisp. As the texture's own setting it costs a software
-    /// renderer nothing, where a bias in the shader takes it off its fast path for every pixel.
-    /// </summary>
-    private const int SharpeningPercent = -50;
 
     private const PixelFormat Format = PixelFormat.UncompressedR8G8B8A8;
 
@@ -74,9 +69,36 @@ public sealed unsafe class GpuTextures : IDisposable
 
     public long Bytes { get; private set; }
 
-    /// <summary>The filter of shrunk pictures that have smaller copies.</summary>
-    public static int ShrinkFilter(bool blendsLevels) =>
-        blendsLevels ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST;
+    /// <summary>
+    /// Whether a shrunk picture is read from the two sizes nearest its own, blended, or from the nearest alone: half the
+    /// texels a pixel. Changed, it applies to every picture held.
+    /// </summary>
+    public bool BlendsLevels
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            foreach (var copy in copies.Values)
+                if (copy.HasLevels) SetShrinking(copy.Id, value);
+        }
+    }
+
+    /// <summary>How a texture with smaller copies reads a shrunk picture: its filter, and its lean towards the larger copy.</summary>
+    /// <remarks>
+    /// Leaning towards the larger copy keeps outlines crisp; as the texture's own setting it costs a software renderer
+    /// nothing, where a bias in the shader takes it off its fast path for every pixel. Blending two sizes, it leans half a
+    /// level. Reading the nearest alone, a little less: at half a level, a picture drawn at half its size, as the
+    /// interface is in a window of half its design's width, would lie on the very edge between the two sizes, and read one
+    /// or the other as rounding goes, from quad to quad.
+    /// </remarks>
+    public static void SetShrinking(uint id, bool blendsLevels)
+    {
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER,
+            blendsLevels ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, blendsLevels ? -50 : -42);
+    }
 
     /// <summary>Whether this frame may still take in a new picture, on the graphics card or on a page.</summary>
     public bool MayTakeIn(Texture texture) => !texture.Mipmapped || texture == blank || chosen.Contains(texture)
@@ -147,24 +169,15 @@ public sealed unsafe class GpuTextures : IDisposable
         waitingSince.Remove(texture);
     }
 
-    /// <param name="blendsLevels">
-    /// Whether a shrunk picture is read from the two sizes nearest its own, blended, or from the nearest alone: half the
-    /// texels a pixel.
-    /// </param>
-    public uint IdOf(Texture texture, bool blendsLevels = true)
+    public uint IdOf(Texture texture)
     {
         if (!copies.TryGetValue(texture, out var copy))
         {
-            if (!MayTakeIn(texture)) return IdOf(blank, blendsLevels);
+            if (!MayTakeIn(texture)) return IdOf(blank);
             copy = Enter(texture);
         }
         if (copy.Id == 0 || copy.Version != texture.Version) Upload(texture, copy, PixelsOf(texture));
         copy.LastFrame = frame;
-        if (copy.HasLevels && copy.BlendsLevels != blendsLevels)
-        {
-            Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIN_FILTER, ShrinkFilter(blendsLevels));
-            copy.BlendsLevels = blendsLevels;
-        }
         return copy.Id;
     }
 
@@ -266,13 +279,11 @@ public sealed unsafe class GpuTextures : IDisposable
         }
         int wrap = texture.Repeats ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
         copy.HasLevels = levels > 1;
-        copy.BlendsLevels = true;
-        int shrink = levels > 1 ? ShrinkFilter(true) : Rlgl.TEXTURE_FILTER_LINEAR;
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_WRAP_S, wrap);
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_WRAP_T, wrap);
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIN_FILTER, shrink);
-        if (levels > 1) Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, SharpeningPercent);
+        if (levels > 1) SetShrinking(copy.Id, BlendsLevels);
+        else Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
     }
 
     /// <summary>

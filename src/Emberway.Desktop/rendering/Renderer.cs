@@ -65,12 +65,15 @@ public sealed unsafe class Renderer : IDisposable
     public bool CutsEmptyParts { get; set; } = true;
 
     /// <summary>
-    /// Whether a picture shrunk evenly, as the interface's are, blends its two nearest sizes, eight texels a pixel, or
-    /// reads the nearest alone, four, which a software renderer fills for about a quarter less. What is drawn in fog or
-    /// in perspective always blends them, so that a road that shrinks into the distance shows no seam where its size
-    /// changes. On, a bench can compare.
+    /// Whether a shrunk picture blends its two nearest sizes, eight texels a pixel, or reads the nearest alone, four, as it
+    /// does: a software renderer fills that for about a quarter less, and a page and a picture's own texture hold the
+    /// same smaller copies, so that either reads alike. On, a bench can compare.
     /// </summary>
-    public bool BlendsLevels { get; set; }
+    public bool BlendsLevels
+    {
+        get => textures.BlendsLevels;
+        set => textures.BlendsLevels = pages.BlendsLevels = value;
+    }
 
     /// <summary>Lets a panel with many new pictures take them in over its first few frames, instead of stalling in one.</summary>
     public void SpreadUploads(bool spread) => textures.NewBytesPerFrame = spread ? 1 << 20 : int.MaxValue;
@@ -137,7 +140,7 @@ public sealed unsafe class Renderer : IDisposable
         Upload(MemoryMarshal.AsBytes(plan.Vertices));
         foreach (ref readonly var draw in plan.Draws)
         {
-            Apply(draw.State, draw.Textures, BlendsLevels || draw.State.Fog.IsOn || !draw.IsFlat, target, scale);
+            Apply(draw.State, draw.Textures, target, scale);
             SetBlending(!(SavesFill && draw.Covers && !draw.Textures.HasSeveral && textures.IsOpaque(draw.State.Texture)));
             Rlgl.DrawVertexArray(draw.FirstVertex, draw.VertexCount);
         }
@@ -182,14 +185,14 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.UnloadVertexArray(vertexArray);
     }
 
-    private void Apply(in DrawState state, in TextureSet set, bool blendsLevels, Box target, Vector2 scale)
+    private void Apply(in DrawState state, in TextureSet set, Box target, Vector2 scale)
     {
         var variant = (Effect: state.Effect, Foggy: state.Fog.IsOn, Shared: set.HasSeveral, White: IsWhite(state, set));
         if (!shaders.TryGetValue(variant, out var shader))
             shaders[variant] = shader = new BatchShader(variant.Effect, variant.Foggy, variant.Shared, variant.White);
         shader.Use(state);
-        if (set.HasSeveral) Bind(set, blendsLevels);
-        else Rlgl.EnableTexture(pages.IdOf(state.Texture, blendsLevels) ?? textures.IdOf(state.Texture, blendsLevels));
+        if (set.HasSeveral) Bind(set);
+        else Rlgl.EnableTexture(pages.IdOf(state.Texture) ?? textures.IdOf(state.Texture));
         if (state.Clip is { } clip) ClipTo(clip, target, scale);
         else Rlgl.DisableScissorTest();
     }
@@ -202,12 +205,12 @@ public sealed unsafe class Renderer : IDisposable
         SavesFill && state.Texture == Texture.White && !set.HasSeveral && state.Effect != Effect.Dissolve;
 
     /// <summary>Fills the free slots with textures of their kind, and leaves the first slot the active one.</summary>
-    private void Bind(in TextureSet set, bool blendsLevels)
+    private void Bind(in TextureSet set)
     {
         for (int slot = TextureSet.Slots - 1; slot >= 0; slot--)
         {
             Rlgl.ActiveTextureSlot(slot);
-            Rlgl.EnableTexture(textures.IdOf(set[slot] ?? (slot == TextureSet.LetteringSlot ? Texture.White : set[0]!), blendsLevels));
+            Rlgl.EnableTexture(textures.IdOf(set[slot] ?? (slot == TextureSet.LetteringSlot ? Texture.White : set[0]!)));
         }
     }
 

@@ -33,7 +33,6 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         public readonly int[] Skyline = new int[Width / Grid];
         public long LastFrame = -1;
         public int Used;
-        public bool BlendsLevels = true;
 
         /// <summary>Whether a picture found no room on it since the last frame.</summary>
         public bool Crowded;
@@ -71,7 +70,6 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     private const int Grid = SmallerCopies.Align, LastLevel = SmallerCopies.AlignedLevels;
 
     private const int FramesBetweenSweeps = 30, FramesKeptUnused = 60 * 30, FramesOfLiveUse = 60;
-    private const int SharpeningPercent = -50;
     private const PixelFormat Format = PixelFormat.UncompressedR8G8B8A8;
 
     private readonly List<Page> pages = [];
@@ -95,6 +93,18 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     public const long PageBytes = Width * Height * 4L * 4 / 3;
 
     public long Bytes => pages.Count * PageBytes;
+
+    /// <summary>As <see cref="GpuTextures.BlendsLevels"/>, for the pages.</summary>
+    public bool BlendsLevels
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            foreach (var page in pages) GpuTextures.SetShrinking(page.Id, value);
+        }
+    }
 
     /// <summary>
     /// The page that holds the state's picture, placing it on one first; null when it is drawn from its own texture.
@@ -138,20 +148,11 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// <summary>Whether the picture has a place on a page.</summary>
     public bool Holds(Texture texture) => entries.ContainsKey(texture);
 
-    /// <summary>The texture of a page, or null for any other picture, set to read shrunk pictures as asked.</summary>
-    /// <param name="blendsLevels">As <see cref="GpuTextures.IdOf(Texture, bool)"/>.</param>
-    public uint? IdOf(Texture texture, bool blendsLevels)
+    /// <summary>The texture of a page, or null for any other picture.</summary>
+    public uint? IdOf(Texture texture)
     {
         foreach (var page in pages)
-        {
-            if (page.Texture != texture) continue;
-            if (page.BlendsLevels != blendsLevels)
-            {
-                Rlgl.TextureParameters(page.Id, Rlgl.TEXTURE_MIN_FILTER, GpuTextures.ShrinkFilter(blendsLevels));
-                page.BlendsLevels = blendsLevels;
-            }
-            return page.Id;
-        }
+            if (page.Texture == texture) return page.Id;
         return null;
     }
 
@@ -290,8 +291,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, GpuTextures.ShrinkFilter(true));
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, SharpeningPercent);
+        GpuTextures.SetShrinking(id, BlendsLevels);
         var page = new Page(new Texture(Width, Height, () => []) { Name = $"page {pages.Count}", Mipmapped = true }, id, inFog);
         pages.Add(page);
         return page;

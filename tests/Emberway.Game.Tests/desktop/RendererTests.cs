@@ -246,8 +246,9 @@ public sealed class RendererTests
             }
         var picture = new Texture(Width, Height, () => pixels) { Mipmapped = true };
 
-        // Scales that read the full size, then each smaller copy: none near where the nearest one changes.
-        foreach (float scale in new[] { 0.7f, 0.37f, 0.18f, 0.09f })
+        // Scales that read the full size, then each smaller copy, and half and a quarter of the size, at which the
+        // interface is drawn in a window of half its design's width.
+        foreach (float scale in new[] { 0.7f, 0.5f, 0.37f, 0.25f, 0.18f, 0.09f })
         {
             var list = new DrawList { Background = new(0, 0, 100) };
             const float Unit = (float)Side / Size; // The box is in the units of a screen of Side.
