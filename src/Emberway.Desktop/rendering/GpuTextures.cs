@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Emberway.Desktop.Rendering;
@@ -34,8 +35,14 @@ public sealed unsafe class GpuTextures : IDisposable
     /// </summary>
     private byte[] unpacked = [];
 
-    /// <summary>Where smaller copies are made for an upload, page or own texture, and let go of as the unpacked pixels are.</summary>
+    /// <summary>
+    /// Where smaller copies are made for an upload, page or own texture, and the rows of a level gathered, and let go
+    /// of as the unpacked pixels are.
+    /// </summary>
     private uint[] scratch = [];
+
+    /// <summary>How many texels an upload gathers at most before it writes them.</summary>
+    public const int BandTexels = 1 << 16;
 
     /// <summary>
     /// An interface picture of at most this size, such as a sheet of icons, avatars or currencies, is one that a player
@@ -306,12 +313,16 @@ public sealed unsafe class GpuTextures : IDisposable
                 Rlgl.DisableTexture();
             }
         }
-        var level = Scratch(width * height);
-        SmallerCopies.Pad(pixels, texture.Width, texture.Height, level, width, height);
+        var source = MemoryMarshal.Cast<byte, uint>(pixels);
+        var scratch = Scratch(width / 2 * (height / 2) + BandTexels);
+        Span<uint> level = scratch[..(width / 2 * (height / 2))], band = scratch[level.Length..];
         Rlgl.EnableTexture(copy.Id);
-        for (int at = 0; at < levels; at++)
+        SmallerCopies.WriteRepeatingEdges(0, 0, 0, width, height, 0, source, texture.Width, texture.Height, band);
+        SmallerCopies.HalvePadded(source, texture.Width, texture.Height, width, height, level);
+        (width, height) = (width / 2, height / 2);
+        for (int at = 1; at < levels; at++)
         {
-            if (at > 0) (width, height) = SmallerCopies.Halve(level, width, height);
+            if (at > 1) (width, height) = SmallerCopies.Halve(level, width, height);
             fixed (uint* data = level) DirectGl.Write(at, 0, 0, width, height, data);
         }
         Rlgl.DisableTexture();

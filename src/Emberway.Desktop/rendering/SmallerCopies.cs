@@ -31,22 +31,24 @@ internal static class SmallerCopies
         : Vector2.One;
 
     /// <summary>
-    /// Copies a picture into the start of <paramref name="target"/>, its last column and row repeated over the padding up
-    /// to <paramref name="paddedWidth"/> by <paramref name="paddedHeight"/>.
+    /// The first smaller copy of a picture padded to <paramref name="paddedWidth"/> by <paramref name="paddedHeight"/>
+    /// (even sides), its last column and row repeated over the padding, written into <paramref name="target"/>: the
+    /// padded picture itself is never made.
     /// </summary>
-    public static void Pad(ReadOnlySpan<byte> pixels, int width, int height, Span<uint> target, int paddedWidth, int paddedHeight)
+    public static void HalvePadded(ReadOnlySpan<uint> pixels, int width, int height, int paddedWidth, int paddedHeight,
+        Span<uint> target)
     {
-        var source = MemoryMarshal.Cast<byte, uint>(pixels);
-        for (int y = 0; y < paddedHeight; y++)
+        int halfWidth = paddedWidth / 2;
+        for (int y = 0; y < paddedHeight / 2; y++)
         {
-            var row = target.Slice(y * paddedWidth, paddedWidth);
-            if (y >= height)
+            var top = pixels.Slice(Math.Min(2 * y, height - 1) * width, width);
+            var bottom = pixels.Slice(Math.Min(2 * y + 1, height - 1) * width, width);
+            var row = target.Slice(y * halfWidth, halfWidth);
+            for (int x = 0; x < halfWidth; x++)
             {
-                target.Slice((height - 1) * paddedWidth, paddedWidth).CopyTo(row);
-                continue;
+                int left = Math.Min(2 * x, width - 1), right = Math.Min(2 * x + 1, width - 1);
+                row[x] = Mean(top[left], top[right], bottom[left], bottom[right]);
             }
-            source.Slice(y * width, width).CopyTo(row);
-            row[width..].Fill(source[y * width + width - 1]);
         }
     }
 
@@ -64,14 +66,45 @@ internal static class SmallerCopies
             int from = (height > 1 ? 2 * y : y) * width, to = y * halfWidth;
             for (int x = 0; x < halfWidth; x++, from += 1 + right)
             {
-                uint a = pixels[from], b = pixels[from + right], c = pixels[from + down], d = pixels[from + down + right];
-                // Two channels at a time, in lanes of sixteen bits that four of them with the rounding cannot fill.
-                uint even = (a & 0x00FF00FF) + (b & 0x00FF00FF) + (c & 0x00FF00FF) + (d & 0x00FF00FF) + 0x00020002;
-                uint odd = (a >> 8 & 0x00FF00FF) + (b >> 8 & 0x00FF00FF) + (c >> 8 & 0x00FF00FF) + (d >> 8 & 0x00FF00FF) + 0x00020002;
-                pixels[to + x] = (even >> 2 & 0x00FF00FF) | (odd >> 2 & 0x00FF00FF) << 8;
+                pixels[to + x] = Mean(pixels[from], pixels[from + right], pixels[from + down], pixels[from + down + right]);
             }
         }
         return (halfWidth, halfHeight);
+    }
+
+    /// <summary>The mean of four pixels, channel by channel, rounded.</summary>
+    private static uint Mean(uint a, uint b, uint c, uint d)
+    {
+        // Two channels at a time, in lanes of sixteen bits that four of them with the rounding cannot fill.
+        uint even = (a & 0x00FF00FF) + (b & 0x00FF00FF) + (c & 0x00FF00FF) + (d & 0x00FF00FF) + 0x00020002;
+        uint odd = (a >> 8 & 0x00FF00FF) + (b >> 8 & 0x00FF00FF) + (c >> 8 & 0x00FF00FF) + (d >> 8 & 0x00FF00FF) + 0x00020002;
+        return (even >> 2 & 0x00FF00FF) | (odd >> 2 & 0x00FF00FF) << 8;
+    }
+
+    /// <summary>
+    /// Writes a box of one level of the bound texture from a smaller picture, each texel of the box the picture's
+    /// texel nearest it, its place in the picture being its own less <paramref name="margin"/>: so the picture lies
+    /// that far into the box, and its edge is repeated around it and over any padding. Written in bands of rows
+    /// gathered in <paramref name="band"/>, so that no copy of the whole box is made.
+    /// </summary>
+    public static unsafe void WriteRepeatingEdges(int level, int x, int y, int boxWidth, int boxHeight, int margin,
+        ReadOnlySpan<uint> pixels, int width, int height, Span<uint> band)
+    {
+        int rowsABand = Math.Max(1, band.Length / boxWidth);
+        for (int first = 0; first < boxHeight; first += rowsABand)
+        {
+            int rows = Math.Min(rowsABand, boxHeight - first);
+            for (int at = 0; at < rows; at++)
+            {
+                var row = pixels.Slice(Math.Clamp(first + at - margin, 0, height - 1) * width, width);
+                var target = band.Slice(at * boxWidth, boxWidth);
+                int left = Math.Min(margin, boxWidth), inside = Math.Clamp(boxWidth - margin, 0, width);
+                target[..left].Fill(row[0]);
+                row[..inside].CopyTo(target[left..]);
+                target[(left + inside)..].Fill(row[^1]);
+            }
+            fixed (uint* data = band) DirectGl.Write(level, x, y + first, boxWidth, rows, data);
+        }
     }
 
     /// <summary>How many levels a texture of this size has, down to one texel.</summary>

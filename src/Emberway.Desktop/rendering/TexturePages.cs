@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Emberway.Desktop.Rendering;
@@ -314,24 +315,18 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     {
         var (width, height) = (texture.Width, texture.Height);
         if (pixels.Length < width * height * 4) pixels = new byte[width * height * 4];
-        var (levelWidth, levelHeight) = (SmallerCopies.Padded(width), SmallerCopies.Padded(height));
-        var scratch = uploads.Scratch(levelWidth * levelHeight + entry.CellWidth * entry.CellHeight);
-        Span<uint> level = scratch[..(levelWidth * levelHeight)], cell = scratch[level.Length..];
-        SmallerCopies.Pad(pixels, width, height, level, levelWidth, levelHeight);
+        var (levelWidth, levelHeight) = (SmallerCopies.Padded(width) / 2, SmallerCopies.Padded(height) / 2);
+        var source = MemoryMarshal.Cast<byte, uint>(pixels);
+        var scratch = uploads.Scratch(levelWidth * levelHeight + GpuTextures.BandTexels);
+        Span<uint> level = scratch[..(levelWidth * levelHeight)], band = scratch[level.Length..];
         Rlgl.EnableTexture(entry.Page.Id);
-        for (int at = 0; at <= LastLevel; at++)
+        SmallerCopies.WriteRepeatingEdges(0, entry.X, entry.Y, entry.CellWidth, entry.CellHeight, Gutter, source, width, height, band);
+        SmallerCopies.HalvePadded(source, width, height, levelWidth * 2, levelHeight * 2, level);
+        for (int at = 1; at <= LastLevel; at++)
         {
-            if (at > 0) (levelWidth, levelHeight) = SmallerCopies.Halve(level, levelWidth, levelHeight);
-            int gutter = Gutter >> at, cellWidth = levelWidth + 2 * gutter, cellHeight = levelHeight + 2 * gutter;
-            for (int y = 0; y < cellHeight; y++)
-            {
-                var row = level.Slice(Math.Clamp(y - gutter, 0, levelHeight - 1) * levelWidth, levelWidth);
-                var target = cell.Slice(y * cellWidth, cellWidth);
-                target[..gutter].Fill(row[0]);
-                row.CopyTo(target[gutter..]);
-                target[(gutter + levelWidth)..].Fill(row[^1]);
-            }
-            fixed (uint* data = cell) DirectGl.Write(at, entry.X >> at, entry.Y >> at, cellWidth, cellHeight, data);
+            if (at > 1) (levelWidth, levelHeight) = SmallerCopies.Halve(level, levelWidth, levelHeight);
+            SmallerCopies.WriteRepeatingEdges(at, entry.X >> at, entry.Y >> at, entry.CellWidth >> at, entry.CellHeight >> at,
+                Gutter >> at, level, levelWidth, levelHeight, band);
         }
         Rlgl.DisableTexture();
         entry.Version = texture.Version;
