@@ -167,7 +167,8 @@ public sealed class DrawPlan
         }
         if (state.Texture.IsDestroyed || !bounds.Overlaps(screen)) return;
 
-        // A dissolve's grain follows the texture's size, and coordinates far outside it would read a neighbour.
+        // An own texture holds the picture within its padding. A dissolve's grain follows the texture's size, and
+        // coordinates far outside it would read a neighbour on a page.
         var own = SmallerCopies.UvScale(state.Texture);
         var uv = new Vector4(0, 0, own.X, own.Y);
         if (placeOf is not null && state.Effect != Effect.Dissolve && placeOf(state) is { } place

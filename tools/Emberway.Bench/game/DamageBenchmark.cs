@@ -47,7 +47,7 @@ internal sealed class DamageBenchmark : Benchmark
             + "opaque picture drawn 4 by 4 times, shrunk; fill_shrunk_blended_vs_floor: both.");
         Console.WriteLine("# lobby_draw_cut_vs_floor, lobby_draw_uncut_vs_floor, lobby_draw_levels_blended_vs_floor: the same list "
             + "as the renderer draws it; with no quad cut round the wholly transparent parts of its picture; and with every "
-            + "shrunk picture blended from its two nearest smaller copies, the interface's too, in turns of 15 frames, the median turn of each.");
+            + "shrunk picture blended from its two nearest smaller copies, as it was drawn before, in turns of 15 frames, the median turn of each.");
         Console.WriteLine("# lobby_draw_half_vs_floor, fill_floor_half_vs_floor: the lobby's list and the floor's picture "
             + "drawn at half the width and height and stretched over the window, as out of focus, over fill_floor_ms.");
         var list = new DrawList();
