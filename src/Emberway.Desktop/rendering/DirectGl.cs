@@ -86,7 +86,7 @@ internal static unsafe class DirectGl
     public static void MakeLevels(int width, int height, int lastLevel)
     {
         for (int level = 1; level <= lastLevel; level++)
-            texImage(Texture2D, level, Rgba8, width >> level, height >> level, 0, Rgba, UnsignedByte, null);
+            texImage(Texture2D, level, Rgba8, Math.Max(1, width >> level), Math.Max(1, height >> level), 0, Rgba, UnsignedByte, null);
         texParameter(Texture2D, MaxLevel, lastLevel);
     }
 

@@ -37,8 +37,6 @@ public sealed class DrawPlan
     /// <summary>Coordinates this far outside a texture read its own edge, which a page's gutter still repeats.</summary>
     private const float UvSlack = 1e-3f;
 
-    private static readonly Vector4 OwnUv = new(0, 0, 1, 1);
-
     /// <summary>A software renderer reads all of a draw's textures for each pixel, so such a draw covers little screen.</summary>
     private const float LargestSharedDraw = 1 / 16f;
 
@@ -169,8 +167,10 @@ public sealed class DrawPlan
         }
         if (state.Texture.IsDestroyed || !bounds.Overlaps(screen)) return;
 
-        // A dissolve's grain follows the texture's size, and coordinates far outside it would read a neighbour.
-        var uv = OwnUv;
+        // An own texture holds the picture within its padding. A dissolve's grain follows the texture's size, and
+        // coordinates far outside it would read a neighbour on a page.
+        var own = SmallerCopies.UvScale(state.Texture);
+        var uv = new Vector4(0, 0, own.X, own.Y);
         if (placeOf is not null && state.Effect != Effect.Dissolve && placeOf(state) is { } place
             && UvsWithin(list, batch))
             (state, uv) = (state with { Texture = place.Page }, new Vector4(place.Offset, place.Scale.X, place.Scale.Y));

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Emberway.Desktop.Rendering;
@@ -20,11 +21,6 @@ public sealed unsafe class GpuTextures : IDisposable
     private const int FramesBetweenSweeps = 30;
     private const int FramesKeptUnused = 60 * 30;
     private const int FramesUnpackingKept = 60;
-    /// <summary>
-    /// Leaning half a level towards the larger copy keeps outlines crisp. As the texture's own setting it costs a software
-    /// renderer nothing, where a bias in the shader takes it off its fast path for every pixel.
-    /// </summary>
-    private const int SharpeningPercent = -50;
 
     private const PixelFormat Format = PixelFormat.UncompressedR8G8B8A8;
 
@@ -38,6 +34,15 @@ public sealed unsafe class GpuTextures : IDisposable
     /// them stays behind on the heap. It is let go once the uploads stop, such as after a scene has come in.
     /// </summary>
     private byte[] unpacked = [];
+
+    /// <summary>
+    /// Where smaller copies are made for an upload, page or own texture, and the rows of a level gathered, and let go
+    /// of as the unpacked pixels are.
+    /// </summary>
+    private uint[] scratch = [];
+
+    /// <summary>How many texels an upload gathers at most before it writes them.</summary>
+    public const int BandTexels = 1 << 16;
 
     /// <summary>
     /// An interface picture of at most this size, such as a sheet of icons, avatars or currencies, is one that a player
@@ -83,13 +88,24 @@ public sealed unsafe class GpuTextures : IDisposable
             if (field == value) return;
             field = value;
             foreach (var copy in copies.Values)
-                if (copy.HasLevels) Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIN_FILTER, ShrinkFilter(value));
+                if (copy.HasLevels) SetShrinking(copy.Id, value);
         }
-    } = true;
+    }
 
-    /// <summary>The filter of shrunk pictures that have smaller copies.</summary>
-    public static int ShrinkFilter(bool blendsLevels) =>
-        blendsLevels ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST;
+    /// <summary>How a texture with smaller copies reads a shrunk picture: its filter, and its lean towards the larger copy.</summary>
+    /// <remarks>
+    /// Leaning towards the larger copy keeps outlines crisp; as the texture's own setting it costs a software renderer
+    /// nothing, where a bias in the shader takes it off its fast path for every pixel. Blending two sizes, it leans half a
+    /// level. Reading the nearest alone, a little less: at half a level, a picture drawn at half its size, as the
+    /// interface is in a window of half its design's width, would lie on the very edge between the two sizes, and read one
+    /// or the other as rounding goes, from quad to quad.
+    /// </remarks>
+    public static void SetShrinking(uint id, bool blendsLevels)
+    {
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER,
+            blendsLevels ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, blendsLevels ? -50 : -42);
+    }
 
     /// <summary>Whether this frame may still take in a new picture, on the graphics card or on a page.</summary>
     public bool MayTakeIn(Texture texture) => !texture.Mipmapped || texture == blank || chosen.Contains(texture)
@@ -145,6 +161,14 @@ public sealed unsafe class GpuTextures : IDisposable
         return texture.ReadPixels(ref unpacked);
     }
 
+    /// <summary>Room for at least this many pixels, valid until the next upload asks for it.</summary>
+    public Span<uint> Scratch(int length)
+    {
+        lastUnpacked = frame;
+        if (scratch.Length < length) scratch = new uint[length];
+        return scratch.AsSpan(0, length);
+    }
+
     /// <summary>Counts a new picture that a page took in against this frame's share.</summary>
     public void CountIn(Texture texture)
     {
@@ -196,7 +220,7 @@ public sealed unsafe class GpuTextures : IDisposable
         newBytesInFrame = 0;
         newInFrame.Clear();
         chosen.Clear();
-        if (frame - lastUnpacked > FramesUnpackingKept) unpacked = [];
+        if (frame - lastUnpacked > FramesUnpackingKept) (unpacked, scratch) = ([], []);
         if (++frame % FramesBetweenSweeps != 0) return;
         foreach (var (texture, since) in waitingSince)
             if (texture.IsDestroyed || frame - since > FramesKeptUnused) waitingSince.Remove(texture);
@@ -243,25 +267,65 @@ public sealed unsafe class GpuTextures : IDisposable
             Log.Error($"[Renderer] {texture} has too few pixels for its size");
             pixels = new byte[SizeOf(texture)];
         }
-        fixed (byte* data = pixels)
-        {
-            if (copy.Id == 0) copy.Id = Rlgl.LoadTexture(data, texture.Width, texture.Height, Format, 1);
-            else Rlgl.UpdateTexture(copy.Id, 0, 0, texture.Width, texture.Height, Format, data);
-        }
         copy.Version = texture.Version;
         // Whatever its kind: the sky's bands and the interface's plain panels are the white texture under a solid colour.
         copy.IsOpaque = AllOpaque(pixels);
         copy.Coverage = texture.Mipmapped && !texture.Repeats ? Coverage.Of(pixels, texture.Width, texture.Height) : null;
 
         int levels = 1;
-        if (texture.Mipmapped) Rlgl.GenTextureMipmaps(copy.Id, texture.Width, texture.Height, Format, &levels);
+        if (SmallerCopies.ArePadded(texture)) levels = UploadPadded(texture, copy, pixels);
+        else
+        {
+            fixed (byte* data = pixels)
+            {
+                if (copy.Id == 0) copy.Id = Rlgl.LoadTexture(data, texture.Width, texture.Height, Format, 1);
+                else Rlgl.UpdateTexture(copy.Id, 0, 0, texture.Width, texture.Height, Format, data);
+            }
+            // A repeating picture is tiled as it is, and has no page to look alike with.
+            if (texture.Mipmapped) Rlgl.GenTextureMipmaps(copy.Id, texture.Width, texture.Height, Format, &levels);
+        }
         int wrap = texture.Repeats ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
         copy.HasLevels = levels > 1;
-        int shrink = levels > 1 ? ShrinkFilter(BlendsLevels) : Rlgl.TEXTURE_FILTER_LINEAR;
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_WRAP_S, wrap);
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_WRAP_T, wrap);
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIN_FILTER, shrink);
-        if (levels > 1) Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, SharpeningPercent);
+        if (levels > 1) SetShrinking(copy.Id, BlendsLevels);
+        else Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+    }
+
+    /// <summary>
+    /// The picture padded, with all its smaller copies, as <see cref="SmallerCopies"/> makes them, so that it reads as it
+    /// would from a page; drawn, its coordinates are scaled by <see cref="SmallerCopies.UvScale"/>.
+    /// </summary>
+    /// <returns>How many levels the texture has.</returns>
+    private int UploadPadded(Texture texture, Copy copy, ReadOnlySpan<byte> pixels)
+    {
+        int width = SmallerCopies.Padded(texture.Width), height = SmallerCopies.Padded(texture.Height);
+        int levels = SmallerCopies.LevelCount(width, height);
+        if (copy.Id == 0)
+        {
+            copy.Id = DirectGl.MakeTexture(width, height, levels - 1);
+            if (copy.Id == 0)
+            {
+                copy.Id = Rlgl.LoadTexture(null, width, height, Format, 1);
+                Rlgl.EnableTexture(copy.Id);
+                DirectGl.MakeLevels(width, height, levels - 1);
+                Rlgl.DisableTexture();
+            }
+        }
+        var source = MemoryMarshal.Cast<byte, uint>(pixels);
+        var scratch = Scratch(width / 2 * (height / 2) + BandTexels);
+        Span<uint> level = scratch[..(width / 2 * (height / 2))], band = scratch[level.Length..];
+        Rlgl.EnableTexture(copy.Id);
+        SmallerCopies.WriteRepeatingEdges(0, 0, 0, width, height, 0, source, texture.Width, texture.Height, band);
+        SmallerCopies.HalvePadded(source, texture.Width, texture.Height, width, height, level);
+        (width, height) = (width / 2, height / 2);
+        for (int at = 1; at < levels; at++)
+        {
+            if (at > 1) (width, height) = SmallerCopies.Halve(level, width, height);
+            fixed (uint* data = level) DirectGl.Write(at, 0, 0, width, height, data);
+        }
+        Rlgl.DisableTexture();
+        return levels;
     }
 }

@@ -65,9 +65,9 @@ public sealed unsafe class Renderer : IDisposable
     public bool CutsEmptyParts { get; set; } = true;
 
     /// <summary>
-    /// Whether a shrunk picture blends its two nearest sizes, eight texels a pixel, as it does, or reads the nearest alone,
-    /// four, which a software renderer fills for about a quarter less; but then a picture drawn from a page and from its
-    /// own texture part by more than a few levels along their outlines. Off, a bench can compare.
+    /// Whether a shrunk picture blends its two nearest sizes, eight texels a pixel, or reads the nearest alone, four, as it
+    /// does: a software renderer fills that for about a quarter less, and a page and a picture's own texture hold the
+    /// same smaller copies, so that either reads alike. On, a bench can compare.
     /// </summary>
     public bool BlendsLevels
     {

@@ -58,17 +58,19 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// <summary>Larger pictures, such as the land's, are drawn alone anyway, and would leave little room for the rest.</summary>
     private const int LargestSide = 1200;
 
-    /// <summary>As in the packer's atlases: filtering and the first smaller copies pick up nothing of a neighbour.</summary>
-    private const int Gutter = 4;
+    /// <summary>
+    /// Around each place, as wide as a texel of its last kept level: filtering reads, at every level, the place's own
+    /// edge there, as from a texture of its own, and nothing of a neighbour.
+    /// </summary>
+    private const int Gutter = Grid;
 
     /// <summary>
     /// Places start on this grid and fill whole squares of it, so that each picture's smaller copies, down to the last
-    /// level that a page keeps, are made from its own place alone and touch no neighbour.
+    /// level that a page keeps, start on a whole texel and are made from its own place alone.
     /// </summary>
-    private const int Grid = 1 << LastLevel, LastLevel = 4;
+    private const int Grid = SmallerCopies.Align, LastLevel = SmallerCopies.AlignedLevels;
 
     private const int FramesBetweenSweeps = 30, FramesKeptUnused = 60 * 30, FramesOfLiveUse = 60;
-    private const int SharpeningPercent = -50;
     private const PixelFormat Format = PixelFormat.UncompressedR8G8B8A8;
 
     private readonly List<Page> pages = [];
@@ -86,7 +88,6 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// </summary>
     private readonly Dictionary<Texture, Entry> left = [];
 
-    private uint[] cellPixels = [];
     private long frame;
 
     /// <summary>A page's pixels with its smaller copies.</summary>
@@ -102,9 +103,9 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         {
             if (field == value) return;
             field = value;
-            foreach (var page in pages) Rlgl.TextureParameters(page.Id, Rlgl.TEXTURE_MIN_FILTER, GpuTextures.ShrinkFilter(value));
+            foreach (var page in pages) GpuTextures.SetShrinking(page.Id, value);
         }
-    } = true;
+    }
 
     /// <summary>
     /// The page that holds the state's picture, placing it on one first; null when it is drawn from its own texture.
@@ -194,7 +195,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     private bool MayShare(Texture texture) => !texture.Repeats && !alone.Contains(texture)
         && texture.Width <= LargestSide && texture.Height <= LargestSide;
 
-    private static int Cell(int side) => (side + 2 * Gutter + Grid - 1) / Grid * Grid;
+    private static int Cell(int side) => SmallerCopies.Padded(side) + 2 * Gutter;
 
     /// <summary>A place on the page of the world or of the screen, with a page made for the first.</summary>
     private Entry? Reserve(Texture texture, bool inFog)
@@ -291,8 +292,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, GpuTextures.ShrinkFilter(BlendsLevels));
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, SharpeningPercent);
+        GpuTextures.SetShrinking(id, BlendsLevels);
         var page = new Page(new Texture(Width, Height, () => []) { Name = $"page {pages.Count}", Mipmapped = true }, id, inFog);
         pages.Add(page);
         return page;
@@ -308,55 +308,29 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     }
 
     /// <summary>
-    /// Copies the picture onto its place, with its edge repeated over the rest of the place, and the place's smaller
-    /// copies, each pixel the mean of four.
+    /// Copies the picture onto its place, padded and halved as <see cref="SmallerCopies"/> says, and each level with its
+    /// edge repeated over the gutter, as a texture of its own repeats it past its edge.
     /// </summary>
     private void Upload(Texture texture, Entry entry, ReadOnlySpan<byte> pixels)
     {
         var (width, height) = (texture.Width, texture.Height);
         if (pixels.Length < width * height * 4) pixels = new byte[width * height * 4];
+        var (levelWidth, levelHeight) = (SmallerCopies.Padded(width) / 2, SmallerCopies.Padded(height) / 2);
         var source = MemoryMarshal.Cast<byte, uint>(pixels);
-        int cellWidth = Cell(width), cellHeight = Cell(height);
-        if (cellPixels.Length < cellWidth * cellHeight) cellPixels = new uint[cellWidth * cellHeight];
-        var cell = cellPixels;
-        for (int y = 0; y < cellHeight; y++)
-        {
-            var row = source.Slice(Math.Clamp(y - Gutter, 0, height - 1) * width, width);
-            var target = cell.AsSpan(y * cellWidth, cellWidth);
-            target[..Gutter].Fill(row[0]);
-            row.CopyTo(target[Gutter..]);
-            target[(Gutter + width)..].Fill(row[^1]);
-        }
-
-        var corner = entry.Place.Offset * new Vector2(Width, Height) - new Vector2(Gutter);
-        var (left, top) = ((int)MathF.Round(corner.X), (int)MathF.Round(corner.Y));
+        var scratch = uploads.Scratch(levelWidth * levelHeight + GpuTextures.BandTexels);
+        Span<uint> level = scratch[..(levelWidth * levelHeight)], band = scratch[level.Length..];
         Rlgl.EnableTexture(entry.Page.Id);
-        for (int level = 0; level <= LastLevel; level++)
+        SmallerCopies.WriteRepeatingEdges(0, entry.X, entry.Y, entry.CellWidth, entry.CellHeight, Gutter, source, width, height, band);
+        SmallerCopies.HalvePadded(source, width, height, levelWidth * 2, levelHeight * 2, level);
+        for (int at = 1; at <= LastLevel; at++)
         {
-            if (level > 0) Halve(cell, cellWidth >> (level - 1), cellHeight >> (level - 1));
-            fixed (uint* data = cell) DirectGl.Write(level, left >> level, top >> level, cellWidth >> level, cellHeight >> level, data);
+            if (at > 1) (levelWidth, levelHeight) = SmallerCopies.Halve(level, levelWidth, levelHeight);
+            SmallerCopies.WriteRepeatingEdges(at, entry.X >> at, entry.Y >> at, entry.CellWidth >> at, entry.CellHeight >> at,
+                Gutter >> at, level, levelWidth, levelHeight, band);
         }
         Rlgl.DisableTexture();
         entry.Version = texture.Version;
         entry.Coverage = texture.Mipmapped ? Coverage.Of(pixels, width, height) : null;
         uploads.CountIn(texture);
-    }
-
-    /// <summary>Each two by two pixels as one, of their mean, channel by channel, in place: each is written after it is read.</summary>
-    private static void Halve(uint[] pixels, int width, int height)
-    {
-        for (int y = 0; y < height / 2; y++)
-            for (int x = 0; x < width / 2; x++)
-            {
-                int at = 2 * y * width + 2 * x;
-                uint a = pixels[at], b = pixels[at + 1], c = pixels[at + width], d = pixels[at + width + 1];
-                uint mean = 0;
-                for (int shift = 0; shift < 32; shift += 8)
-                {
-                    uint sum = (a >> shift & 0xFF) + (b >> shift & 0xFF) + (c >> shift & 0xFF) + (d >> shift & 0xFF);
-                    mean |= (sum + 2) / 4 << shift;
-                }
-                pixels[y * (width / 2) + x] = mean;
-            }
     }
 }

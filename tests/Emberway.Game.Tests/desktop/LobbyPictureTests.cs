@@ -39,8 +39,11 @@ public sealed class LobbyPictureTests : GameTest
     }
 
     /// <summary>
-    /// A shrunk picture read from the nearest of its smaller copies alone, not blended from the two nearest, looks the
-    /// same but for a little more or less sharpness along its outlines.
+    /// A shrunk picture read from the nearest of its smaller copies alone, as the renderer reads it, and blended from the two
+    /// nearest, as it did: the same lobby, but for a little more or less sharpness along outlines. Enlarged side by side
+    /// the two show no difference to the eye; measured, they part by a mean of 0.19 levels a channel, 0.4% of channels
+    /// by more than a few and none by more than about 50, nearly all along the land's and the interface's outlines.
+    /// The bounds leave a margin over that, and catch a picture that reads the wrong size or a misplaced copy.
     /// </summary>
     [LinuxFact]
     public void TheLobbyLooksTheSameWhetherShrunkPicturesBlendTwoSizesOrReadOne()
@@ -51,11 +54,11 @@ public sealed class LobbyPictureTests : GameTest
         App.Draw(list);
 
         using var blended = Photographer.Take(list, Display.Width, Display.Height, blendsLevels: true);
-        using var nearest = Photographer.Take(list, Display.Width, Display.Height, blendsLevels: false);
+        using var nearest = Photographer.Take(list, Display.Width, Display.Height);
         blended.Save("shots/lobby-levels-blended.png");
         nearest.Save("shots/lobby-level-nearest.png");
         var difference = Photographer.Difference.Between(blended, nearest);
-        Assert.True(difference is { Mean: < 0.4, FarShare: < 0.01 }, difference.ToString());
+        Assert.True(difference is { Mean: < 0.25, FarShare: < 0.006, Worst: <= 80 }, difference.ToString());
     }
 
     /// <summary>

@@ -224,6 +224,67 @@ public sealed class RendererTests
         }
     }
 
+    /// <summary>
+    /// A picture of an odd size, busy to its very edges and translucent in a corner so that a page takes it, shrunk so far
+    /// that each of the smaller copies that a page keeps is read alone: from the page and from its own texture it is
+    /// the same picture, for both hold the same copies, and each edge reads as far past itself.
+    /// </summary>
+    [LinuxFact]
+    public void APictureReadsTheSameSmallerCopiesFromAPageAsFromItsOwnTexture()
+    {
+        const int Width = 203, Height = 118, Size = 256;
+        var pixels = new byte[Width * Height * 4];
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                int hash = (x * 73856093) ^ (y * 19349663), at = (y * Width + x) * 4;
+                byte alpha = x < 30 && y < 30 ? (byte)100 : (byte)255;
+                pixels[at] = (byte)(hash & alpha);
+                pixels[at + 1] = (byte)(((x / 3 + y / 3) % 2 == 0 ? 230 : 20) * alpha / 255);
+                pixels[at + 2] = (byte)(x * 255 / Width * alpha / 255);
+                pixels[at + 3] = alpha;
+            }
+        var picture = new Texture(Width, Height, () => pixels) { Mipmapped = true };
+
+        const float Unit = (float)Side / Size; // Boxes are in the units of a screen of Side.
+
+        // Scales that read the full size, then each smaller copy, and half and a quarter of the size, at which the
+        // interface is drawn in a window of half its design's width.
+        foreach (float scale in new[] { 0.7f, 0.5f, 0.37f, 0.25f, 0.18f, 0.09f })
+        {
+            var list = new DrawList { Background = new(0, 0, 100) };
+            AddTextured(list, new DrawState(picture), new Box(3.3f * Unit, 5.6f * Unit, Width * scale * Unit, Height * scale * Unit));
+            Photographer.ForgetTexturePages();
+            using var alone = Photographer.Take(list, Size, Size, savesFill: false, blendsLevels: false);
+            using var paged = Photographer.Take(list, Size, Size, blendsLevels: false);
+            Assert.Equal(1, Photographer.DrawCalls);
+            var difference = Photographer.Difference.Between(alone, paged);
+            Assert.True(difference.Worst <= 2, $"Shrunk to {scale}: {difference}");
+        }
+
+        // At half its size, on whole pixels, each pixel lies on the centre of a texel of the first smaller copy: the mean
+        // of its two by two texels, up to the last whole ones.
+        var half = new DrawList { Background = new(0, 0, 100) };
+        AddTextured(half, new DrawState(picture), new Box(8 * Unit, 8 * Unit, Width / 2f * Unit, Height / 2f * Unit));
+        foreach (bool savesFill in new[] { false, true })
+        {
+            using var shown = Photographer.Take(half, Size, Size, savesFill, blendsLevels: false);
+            foreach (var (i, j) in new[] { (40, 20), (70, 40), (100, 58), (100, 30), (60, 58) })
+            {
+                int Mean(int channel)
+                {
+                    int sum = 0;
+                    foreach (var (x, y) in new[] { (0, 0), (1, 0), (0, 1), (1, 1) })
+                        sum += pixels[(((2 * j) + y) * Width + (2 * i) + x) * 4 + channel];
+                    return (sum + 2) / 4;
+                }
+                var found = shown.GetPixel(8 + i, Size - 1 - (8 + j));
+                int error = Math.Abs(found.Red - Mean(0)) + Math.Abs(found.Green - Mean(1)) + Math.Abs(found.Blue - Mean(2));
+                Assert.True(error <= 3, $"Texel {i},{j} of the half size, saving fill {savesFill}: {found}, not {Mean(0)},{Mean(1)},{Mean(2)}");
+            }
+        }
+    }
+
     [LinuxFact]
     public void APageFullOfPicturesNoLongerDrawnMakesRoomForNewOnes()
     {

@@ -46,9 +46,9 @@ internal sealed class DamageBenchmark : Benchmark
             + "each takes on the clock, which bounds the frame rate; "
             + "fill_blended_vs_floor: the floor's picture with every pixel a little translucent; fill_shrunk_vs_floor: the "
             + "opaque picture drawn 4 by 4 times, shrunk; fill_shrunk_blended_vs_floor: both.");
-        Console.WriteLine("# lobby_draw_cut_vs_floor, lobby_draw_uncut_vs_floor, lobby_draw_level_nearest_vs_floor: the same list "
-            + "as the renderer draws it; with no quad cut round the wholly transparent parts of its picture; and with shrunk "
-            + "pictures read from their nearest smaller copy alone, in turns of 15 frames, the median turn of each.");
+        Console.WriteLine("# lobby_draw_cut_vs_floor, lobby_draw_uncut_vs_floor, lobby_draw_levels_blended_vs_floor: the same list "
+            + "as the renderer draws it; with no quad cut round the wholly transparent parts of its picture; and with every "
+            + "shrunk picture blended from its two nearest smaller copies, as it was drawn before, in turns of 15 frames, the median turn of each.");
         Console.WriteLine("# lobby_draw_half_vs_floor, fill_floor_half_vs_floor: the lobby's list and the floor's picture "
             + "drawn at half the width and height and stretched over the window, as out of focus, over fill_floor_ms.");
         var list = new DrawList();
@@ -96,10 +96,10 @@ internal sealed class DamageBenchmark : Benchmark
         var (lobbyCpu, lobbyWall) = FrameFigures.CostPerFrame(window, list);
         yield return new Figure("lobby_draw_vs_floor", lobbyCpu / floor);
         yield return new Figure("lobby_draw_wall_ms", lobbyWall);
-        var (cut, uncut, nearest) = InTurns(window, list);
+        var (cut, uncut, blended) = InTurns(window, list);
         yield return new Figure("lobby_draw_cut_vs_floor", cut / floor);
         yield return new Figure("lobby_draw_uncut_vs_floor", uncut / floor);
-        yield return new Figure("lobby_draw_level_nearest_vs_floor", nearest / floor);
+        yield return new Figure("lobby_draw_levels_blended_vs_floor", blended / floor);
         window.Renderer.Resolution = HalfResolution;
         double lobbyHalf = FrameFigures.CpuPerFrame(window, list);
         double floorHalf = FrameFigures.FillFloor(window);
@@ -113,10 +113,10 @@ internal sealed class DamageBenchmark : Benchmark
     }
 
     /// <summary>
-    /// The processor time of a frame of the list as the renderer draws it, with no quad cut, and with shrunk pictures
-    /// read from one size alone, in turns of a few frames.
+    /// The processor time of a frame of the list as the renderer draws it, with no quad cut, and with every shrunk picture
+    /// blended from two sizes, in turns of a few frames.
     /// </summary>
-    private static (double Cut, double Uncut, double Nearest) InTurns(Window window, DrawList list)
+    private static (double Cut, double Uncut, double Blended) InTurns(Window window, DrawList list)
     {
         const int Turns = 40, FramesATurn = 15;
         var renderer = window.Renderer;
@@ -126,7 +126,7 @@ internal sealed class DamageBenchmark : Benchmark
         {
             int kind = turn % turns.Length;
             renderer.CutsEmptyParts = kind != 1;
-            renderer.BlendsLevels = kind != 2 && blends;
+            renderer.BlendsLevels = kind == 2 || blends;
             window.Present(list); // The first frame after the switch is not counted.
             var start = Process.GetCurrentProcess().TotalProcessorTime;
             for (int frame = 0; frame < FramesATurn; frame++) window.Present(list);
