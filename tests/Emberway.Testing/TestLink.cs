@@ -82,6 +82,9 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
     private double now;
     private int order;
 
+    /// <summary>Raised as each request sets out, once its fault is drawn.</summary>
+    public event Action<SentCall>? Sending;
+
     /// <summary>Raised each time that a request reaches the server, just before the server acts on it.</summary>
     public event Action<SentCall>? Delivering;
 
@@ -138,7 +141,9 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
         };
         var sent = new SentCall(request, Clock.RealTime);
         Sent.Add(sent);
-        Carry(sent.Fault = ChooseFault(sent), () => Deliver(sent), call.Answer);
+        sent.Fault = ChooseFault(sent);
+        Sending?.Invoke(sent);
+        Carry(sent.Fault, () => Deliver(sent), call.Answer);
     }
 
     private Fault ChooseFault(SentCall sent)

@@ -100,7 +100,7 @@ static int Report(List<SeedResult> results)
     var figures = results.SelectMany(result => result.Counts).GroupBy(count => count.Key)
         .ToDictionary(figure => figure.Key, figure => figure.Sum(count => count.Value));
     foreach (var (what, times) in figures.Where(figure => !figure.Key.StartsWith(SeedResult.FunctionPrefix, StringComparison.Ordinal)
-            && figure.Key != SeedResult.LongestHeldWait)
+            && figure.Key is not (SeedResult.LongestHeldWait or SeedResult.LongestQuietHeldWait))
         .OrderBy(figure => figure.Key, StringComparer.Ordinal))
         Console.WriteLine($"{what}: {times}");
     // Every function of the server, with the requests that reached it; those that none reached are named apart.
@@ -123,8 +123,13 @@ static int Report(List<SeedResult> results)
     string longestWait = leftHeld.MaxBy(result => result.Counts.GetValueOrDefault(SeedResult.LongestHeldWait)) is { } longest
         ? $"; the longest wait lasted {longest.Counts.GetValueOrDefault(SeedResult.LongestHeldWait)} s, in seed {longest.Seed}"
         : "";
+    // A wait that no fault of the link and no mishap explains is what a player on a sound link would see.
+    string longestQuietWait = results.MaxBy(result => result.Counts.GetValueOrDefault(SeedResult.LongestQuietHeldWait)) is { } quiet
+        && quiet.Counts.GetValueOrDefault(SeedResult.LongestQuietHeldWait) > 0
+        ? $"; on a quiet link, {quiet.Counts[SeedResult.LongestQuietHeldWait]} s, in seed {quiet.Seed}"
+        : "";
     Console.WriteLine(
-        $"claims given up while held: {claimsLeftHeld} in {leftHeld.Count} seeds{seedsLeftHeld}{longestWait}");
+        $"claims given up while held: {claimsLeftHeld} in {leftHeld.Count} seeds{seedsLeftHeld}{longestWait}{longestQuietWait}");
     if (results.Where(result => result.Memory is not null).MaxBy(result => result.Memory!.ResidentMegabytes) is { } largest)
     {
         Console.WriteLine($"largest worker: {largest.Memory!.ResidentMegabytes} MB resident, {largest.Memory.HeapMegabytes} MB "

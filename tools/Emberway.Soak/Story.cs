@@ -20,9 +20,18 @@ internal static class Story
 
         run.Player.Tapping += deed => Say($"tap {deed}");
         run.Features.Tapping += (feature, button) => Say($"tap {button} in {feature}");
+        run.Features.HeldWaitEnded += (claim, seconds) =>
+            Say($"HELD the wait of {claim}, given up, came down {seconds:0.0} s after its tap");
         run.Mishaps.Striking += mishap => Say($"MISHAP {mishap}");
         run.AdViews?.Tapping += button => Say($"tap {button} for a video");
         run.ArenaRivals.Doing += deed => Say(deed);
+        // A request that the server never sees shows nowhere else, though the game may wait on it.
+        run.Game.Link.Sending += call =>
+        {
+            if (call.Fault is Fault.LoseRequest or Fault.Unreachable or Fault.TooManyRequests or Fault.Unavailable or Fault.DiskFull
+                || run.Game.Link.Server is null)
+                Say($"{call.Name} ({call.Fault}) never reached the server{(run.Game.Link.Server is null ? ", which was down" : "")}");
+        };
         run.Game.Link.Delivered += call => Say($"{call.Name} ({call.Fault}) {Shorten(call.Parameters)} -> "
             + $"{Shorten(call.Result.Get("outcome") ?? call.Result)} <{ServerBalances(run)}>");
 

@@ -51,6 +51,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
 
     /// <summary>How long the wait of the claim that she gave up has covered the screen so far, from its tap.</summary>
     private double? heldFor;
+    private string heldClaim = "";
     private (string Feature, double Begun) current;
     private double nextLook, nextRound, seconds;
     private (int Taps, double Until) forgeTurn;
@@ -93,6 +94,15 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     /// or the lobby went.
     /// </summary>
     public double LongestHeldWait { get; private set; }
+
+    /// <summary>
+    /// Raised when the wait of a claim that she gave up comes down, with the feature and button and how long it covered the
+    /// screen from the tap.
+    /// </summary>
+    public event Action<string, double>? HeldWaitEnded;
+
+    /// <summary>Seconds of play on the clock that times those waits, which runs on every frame of a run.</summary>
+    public double WaitClock { get; private set; }
 
     /// <summary>Raised when a tap of it brought something.</summary>
     public event Action<string>? Paying;
@@ -234,7 +244,9 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     {
         if (paid || claim is null || claim != lastTapped || !UIManager.openWait) return;
         ClaimsLeftHeld++;
-        heldFor ??= seconds - lastTappedAt;
+        if (heldFor is not null) return;
+        heldFor = seconds - lastTappedAt;
+        heldClaim = $"{claim.Parent?.Name}/{claim.Name} in {current.Feature}";
     }
 
     /// <summary>
@@ -243,6 +255,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     /// </summary>
     public void WatchHeldWait()
     {
+        WaitClock += game.FrameTime;
         if (heldFor is not { } held) return;
         if (UIManager.openWait && game.IsInLobby)
         {
@@ -251,6 +264,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         }
         LongestHeldWait = Math.Max(LongestHeldWait, held);
         heldFor = null;
+        HeldWaitEnded?.Invoke(heldClaim, held);
     }
 
     /// <summary>Taps nothing until the condition holds, or for at most that long.</summary>

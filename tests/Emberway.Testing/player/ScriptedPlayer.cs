@@ -114,7 +114,8 @@ public sealed partial class ScriptedPlayer(Scenario game)
 
     private Move? Decide()
     {
-        if (UI_PopCom.me.OrNull() is { b_iAmOpen: true } message) return Tap(message.buttonOK, Deed.Confirm);
+        // A message that another popup has come over waits: that one is closed first, as a person closes what lies on top.
+        if (UI_PopCom.me.OrNull() is { b_iAmOpen: true } message && Tap(message.buttonOK, Deed.Confirm) is { } confirm) return confirm;
         if (Tap(LoginCheck.me.OrNull()?.btn_bigAnonymous, Deed.Confirm) is { } retry) return retry;
         if (!game.IsInLobby || Tray is not { } tray) return Dismiss();
 

@@ -9,6 +9,7 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -65,12 +66,14 @@ public sealed partial class UI_DiaAttUp : Component
             ShowPrompt(LG.St("L_loc_sync_pending"));
         else if (DiaAttUpProgress.AwaitsStageSave(attributeID) && PlayFabManager.me.OrNull() is { } client)
         {
-            // A stage cleared a moment ago opened it: the save goes now, and the tap is taken once it is in.
+            // A stage cleared a moment ago opened it: the save goes now, and the tap is taken once it is in, if the page is
+            // still open. A closed page waits parked, still alive, before it goes, and its closing has already sent the
+            // upgrades: one taken then would hold the currencies unsent.
             b_awaitingStageSave = true;
             client.Server_AwaitStageSave(_ =>
             {
                 b_awaitingStageSave = false;
-                if (this.IsAlive() && IsActiveAndEnabled) Upgrade(attributeID);
+                if (IsOpen) Upgrade(attributeID);
             });
         }
         else
@@ -86,6 +89,8 @@ public sealed partial class UI_DiaAttUp : Component
     }
 
     public void BtnClose() => LobbyManager.me.OrNull()?.CloseMP_DiaAttUp();
+
+    private bool IsOpen => this.IsAlive() && IsActiveAndEnabled && UIManager.uiManager.OrNull()?.IsParked(Node) != true;
 
     protected override void OnEnable() => DiaAttUpProgress.Changed += RefreshAll;
 

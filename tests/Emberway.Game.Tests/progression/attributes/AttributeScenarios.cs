@@ -320,6 +320,35 @@ public sealed class AttributeScenarios : ProgressionScenario
         Assert.Equal(1, ServerLevel);
     }
 
+    /// <summary>
+    /// The tap that waits for the stage's save, as above, and the player closes the page before the save is in. A closed
+    /// page is parked for a while before it goes, still alive: the tap must not be taken then, for the page's closing has
+    /// already sent what it had, and an upgrade journaled after it would hold the currencies until some later page sends it.
+    /// </summary>
+    [Fact]
+    public void AnUpgradeThatWaitsForAStageSaveIsDroppedWhenThePageClosesFirst()
+    {
+        ArrangeCleared(1, 9);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 1000));
+        EnterQuietLobby();
+        // The stage's save is refused until the page has closed, and goes through at its next try, while the page is parked.
+        bool closed = false;
+        Game.Link.Rule = call => call.Name == "SaveLobbyMainlineProgress" && !closed ? Fault.Unavailable : Fault.None;
+        Assert.True(LobbyIdleBattleController.me!.TryRestoreCompletedNode(new(1, 10)));
+
+        Game.Tap("Btn_DiaAttUp");
+        var page = Game.WaitFor<UI_DiaAttUp>();
+        Game.Tap(Attack + "btn_claim");
+        Close();
+        closed = true;
+        Game.WaitUntil(() => DiaAttUpCatalog.IsReachedOnServer(new(1, 10)), seconds: 60);
+        Assert.True(page.IsAlive() && UIManager.uiManager!.IsParked(page.Node));
+        Game.Run(2);
+        Assert.Equal((0, false, false), (DiaAttUpProgress.GetLevel(1), DiaAttUpProgress.HasPendingOperations, SaveManager.b_upCoinDoing));
+        Assert.Equal(1000, Owned(ItemIds.GreenDiamond));
+        Assert.Empty(Game.Link.CallsTo(Batch));
+    }
+
     [Fact]
     public void NothingOfOneAccountReachesTheNext()
     {

@@ -152,6 +152,28 @@ public sealed class PassRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The supply line's entry reads its state as the lobby opens, holding the currencies' turn for its answer, and that
+    /// request is lost. Claim All, tapped meanwhile, waits the read out under its mask and is paid, rather than giving up
+    /// unsent and sending the player to the login as if its own connection had failed.
+    /// </summary>
+    [Fact]
+    public void AClaimTappedWhileALostReadHoldsTheTurnWaitsItOutAndIsPaid()
+    {
+        ArrangeCleared(5, 10);
+        Game.Link.FailNext("GetSupplyLineData", Fault.LoseRequest);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver && Game.Link.CallsTo("GetSupplyLineData").Count == 1);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.Tap("btn_claimAll");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow") || Game.ShowsText(LG.St("L_tip_networker")), 60);
+        Assert.True(Game.Shows("MP_ItemShow"));
+        Assert.Single(Game.Link.CallsTo("GetPassReward"));
+        Assert.True(Owned(ItemIds.Gold) > gold);
+        Assert.True(Game.IsInLobby);
+    }
+
+    /// <summary>
     /// A slow answer to a claim comes after the player has left the pass and its page is gone: the server paid it, so the
     /// game takes the rewards and the claimed groups in all the same, and the store opens again. A page opened once more
     /// shows the rows claimed and builds no claim of its own that could resend them.
