@@ -135,8 +135,8 @@ public sealed class UI_HammerPopup : Component
         tx_price?.Text = entry is null ? StoreGiftPackCatalog.MissingPrice : StoreGiftPackCatalog.GetLocalizedPrice(entry);
         if (StoreGiftPackCatalog.TryGetADOffer(entry, out var offer))
             StoreGiftPackCatalog.RefreshADPrice(tx_price, offer.key, offer.requiredViews, true);
-        tx_hammerCount?.Text = "X" + HammerRewardCount.ToString(CultureInfo.InvariantCulture);
-        tx_diamondCount?.Text = "X" + DiamondRewardCount.ToString(CultureInfo.InvariantCulture);
+        tx_hammerCount?.Text = UIManager.CountText(HammerRewardCount);
+        tx_diamondCount?.Text = UIManager.CountText(DiamondRewardCount);
     }
 
     protected override void OnCreate() => BindButtons();

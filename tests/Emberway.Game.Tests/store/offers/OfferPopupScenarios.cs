@@ -46,7 +46,7 @@ public sealed class OfferPopupScenarios : GameTest
         for (int i = 0; i < 2; i++)
         {
             Game.Tap("btn_Forge");
-            Game.WaitUntil(() => UI_HammerPopup.me is not null && Game.ShowsText("X500") && Game.ShowsText("X5"));
+            Game.WaitUntil(() => UI_HammerPopup.me is not null && Game.ShowsText("x500") && Game.ShowsText("x5"));
             Game.WaitUntil(() => Game.TextOf("MP_HammerPopup/btn_purchase") == "$ 0.99");
             if (i == 0) Game.Photograph("hammer-popup");
             Game.Tap("MP_HammerPopup/btn_close");
