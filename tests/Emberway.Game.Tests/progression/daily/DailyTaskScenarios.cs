@@ -222,6 +222,57 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, gold + 500);
     }
 
+    /// <summary>
+    /// The coins pay a stream of claims by the highest number that they took: a claim that the login could not pay must
+    /// not be passed by one claimed after it, which would leave it counted as paid and never paying.
+    /// </summary>
+    [Fact]
+    public void AClaimThatTheLoginCouldNotPayIsNotPassedByAClaimAfterIt()
+    {
+        EnterQuietLobby();
+        int gold = Owned(ItemIds.Gold);
+        long sequence = Save.LocalRewardReceipt(PlayFabManager.TaskClaim.RewardSource) + 1;
+        new JournalStore<PlayFabManager.TaskClaimJournal>("Task.PendingClaims.", PlayFabManager.playfabID).Write(new()
+        {
+            nextSequence = sequence + 1,
+            claims = [new()
+            {
+                row = 0, day = Save.taskDayNumber - 1, week = Save.taskWeekNumber, sequence = sequence,
+                rewards = [new() { itemID = ItemIds.Gold, count = 500 }],
+            }],
+        });
+        Game.Crash();
+
+        Game.AllowError("No space left");
+        Game.AllowError("could not be written");
+        Game.AllowError("Journal save failed");
+        Game.Link.Rule = sent =>
+        {
+            if (sent.Name == "GetUserItems") Game.Host.Storage.FailWrites = true;
+            return Fault.None;
+        };
+        Game.Boot().WaitUntil(() => Game.HasLogged("[Task] The claims could not be stored"));
+        (Game.Link.Rule, Game.Host.Storage.FailWrites) = (null, false);
+        EnterQuietLobby();
+        WaitUntilSettled();
+
+        // With room on the disk again, the next claim first pays the one that waits.
+        Open();
+        Game.Tap(Login + "btn_complet");
+        Game.Tap("chest_1/btn_click");
+        Game.WaitUntil(() => Owned(ItemIds.Gold) == gold + 2500);
+        CloseRewards();
+        Game.Tap("M_Task/btn_close");
+        WaitUntilSettled();
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0 && Save.IsCoinUploadIdle(), seconds: 120);
+        AssertBalance(ItemIds.Gold, gold + 2500);
+
+        Game.Crash();
+        EnterQuietLobby();
+        WaitUntilSettled();
+        AssertBalance(ItemIds.Gold, gold + 2500);
+    }
+
     // The server counted the ad but its answer was lost: the resend must not count it again.
     [Fact]
     public void ProgressWhoseAnswerWasLostIsCountedOnceOnTheServer()
