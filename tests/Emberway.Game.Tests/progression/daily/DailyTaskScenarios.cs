@@ -176,14 +176,11 @@ public sealed class DailyTaskScenarios : ProgressionScenario
     }
 
     /// <summary>
-    /// A claim of yesterday lies on disk without its coins, as a crash between the two writes leaves it, and the next login
-    /// finds the disk full: the claim stays until a login can queue its gold, which it then pays once.
+    /// Leaves a claim of yesterday of 500 gold on disk without its coins, as a crash between the two writes leaves it, and
+    /// logs in on a disk that fills as the login starts, so that the claim cannot be paid; the disk then has room again.
     /// </summary>
-    [Fact]
-    public void AnEarlierDaysClaimThatTheLoginCouldNotPayWaitsForALoginThatCan()
+    private void LogInOnAFullDiskWithAClaimOfYesterdayUnpaid()
     {
-        EnterQuietLobby();
-        int gold = Owned(ItemIds.Gold);
         long sequence = Save.LocalRewardReceipt(PlayFabManager.TaskClaim.RewardSource) + 1;
         new JournalStore<PlayFabManager.TaskClaimJournal>("Task.PendingClaims.", PlayFabManager.playfabID).Write(new()
         {
@@ -208,6 +205,18 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         (Game.Link.Rule, Game.Host.Storage.FailWrites) = (null, false);
         EnterQuietLobby();
         WaitUntilSettled();
+    }
+
+    /// <summary>
+    /// A claim of yesterday lies on disk without its coins, as a crash between the two writes leaves it, and the next login
+    /// finds the disk full: the claim stays until a login can queue its gold, which it then pays once.
+    /// </summary>
+    [Fact]
+    public void AnEarlierDaysClaimThatTheLoginCouldNotPayWaitsForALoginThatCan()
+    {
+        EnterQuietLobby();
+        int gold = Owned(ItemIds.Gold);
+        LogInOnAFullDiskWithAClaimOfYesterdayUnpaid();
         Assert.Equal(gold, Owned(ItemIds.Gold));
 
         Game.Crash();
@@ -231,30 +240,7 @@ public sealed class DailyTaskScenarios : ProgressionScenario
     {
         EnterQuietLobby();
         int gold = Owned(ItemIds.Gold);
-        long sequence = Save.LocalRewardReceipt(PlayFabManager.TaskClaim.RewardSource) + 1;
-        new JournalStore<PlayFabManager.TaskClaimJournal>("Task.PendingClaims.", PlayFabManager.playfabID).Write(new()
-        {
-            nextSequence = sequence + 1,
-            claims = [new()
-            {
-                row = 0, day = Save.taskDayNumber - 1, week = Save.taskWeekNumber, sequence = sequence,
-                rewards = [new() { itemID = ItemIds.Gold, count = 500 }],
-            }],
-        });
-        Game.Crash();
-
-        Game.AllowError("No space left");
-        Game.AllowError("could not be written");
-        Game.AllowError("Journal save failed");
-        Game.Link.Rule = sent =>
-        {
-            if (sent.Name == "GetUserItems") Game.Host.Storage.FailWrites = true;
-            return Fault.None;
-        };
-        Game.Boot().WaitUntil(() => Game.HasLogged("[Task] The claims could not be stored"));
-        (Game.Link.Rule, Game.Host.Storage.FailWrites) = (null, false);
-        EnterQuietLobby();
-        WaitUntilSettled();
+        LogInOnAFullDiskWithAClaimOfYesterdayUnpaid();
 
         // With room on the disk again, the next claim first pays the one that waits.
         Open();
