@@ -49,7 +49,7 @@ public sealed partial class PlayFabManager
         };
         journal.claims.Add(claim);
         journal.nextSequence++;
-        if (!TryStoreTaskClaims(journal) || !PayTaskClaim(save, claim))
+        if (!TryStoreTaskClaims(journal) || !PayTaskClaimsInOrder(save, journal))
         {
             journal.claims.Remove(claim);
             TryStoreTaskClaims(journal);
@@ -62,16 +62,20 @@ public sealed partial class PlayFabManager
     /// <summary>
     /// At login: pays again what a crash left unqueued, marks the claims of this day and week as taken over the server's
     /// state, forgets those of an earlier one whose rewards the coins hold, and sends the rest. A claim whose rewards the
-    /// coins could not take, as on a full disk, stays on disk until a later login pays it: dropped, it would never pay.
+    /// coins could not take, as on a full disk, stays on disk until a later claim or login pays it: dropped, it would never
+    /// pay.
     /// </summary>
     private void ResumeTaskClaims(SaveManager save)
     {
         b_taskClaimsSending = false;
         taskClaims = TaskClaimStore.Read("[Task] The stored claims are unreadable: ") ?? new TaskClaimJournal();
-        foreach (var claim in taskClaims.claims.ToList())
+        bool blocked = false;
+        foreach (var claim in taskClaims.claims.OrderBy(claim => claim.sequence).ToList())
         {
-            bool paid = PayTaskClaim(save, claim);
-            if (!paid) Log.Warning($"[Task] The rewards of claim {claim.sequence} could not be queued; it waits for the next login");
+            // Behind a claim that could not be paid, a later one is not paid either: its number would pass the first's.
+            bool paid = !blocked && PayTaskClaim(save, claim);
+            blocked |= !paid;
+            if (!paid) Log.Warning($"[Task] The rewards of claim {claim.sequence} could not be queued; it waits for the next claim or login");
             bool current = IsCurrent(save, claim);
             if (current) UI_Task.ApplyClaim(save, claim.list, claim.row);
             // The server no longer takes a claim of an earlier period, and has taken an answered one.
@@ -81,6 +85,14 @@ public sealed partial class PlayFabManager
         TryStoreTaskClaims(taskClaims);
         SaveToServer_OverTaskMain();
     }
+
+    /// <summary>
+    /// Pays the claims that the coins have not taken, in the order of their numbers, and stops at the first that they
+    /// cannot take. The coins keep only the highest number paid: a claim paid past one that waits would leave that one
+    /// counted as paid, and it would never pay.
+    /// </summary>
+    private static bool PayTaskClaimsInOrder(SaveManager save, TaskClaimJournal journal) =>
+        journal.claims.OrderBy(claim => claim.sequence).All(claim => PayTaskClaim(save, claim));
 
     /// <summary>Whether the coins hold the claim's rewards, which they pay once by its number.</summary>
     private static bool IsTaskClaimPaid(SaveManager save, TaskClaim claim) =>
@@ -165,9 +177,9 @@ public sealed partial class PlayFabManager
             if (journal != taskClaims) return;
             if (!reply.FunctionResult.Get("success").IsTrue())
                 Log.Error($"[任务] 数据上传ERROR! {reply.Error?.MessageOrCode()}");
-            // A claim whose rewards the coins could not take stays, answered, until a login pays it.
+            // A claim whose rewards the coins could not take stays, answered, until a later claim or a login pays it.
             batch.ForEach(claim => claim.b_answered = true);
-            journal.claims.RemoveAll(claim => batch.Contains(claim) && IsTaskClaimPaid(save, claim));
+            journal.claims.RemoveAll(claim => claim.b_answered && IsTaskClaimPaid(save, claim));
             TryStoreTaskClaims(journal);
             b_taskClaimsSending = false;
             SaveToServer_OverTaskMain();

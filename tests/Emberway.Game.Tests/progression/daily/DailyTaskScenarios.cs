@@ -176,14 +176,11 @@ public sealed class DailyTaskScenarios : ProgressionScenario
     }
 
     /// <summary>
-    /// A claim of yesterday lies on disk without its coins, as a crash between the two writes leaves it, and the next login
-    /// finds the disk full: the claim stays until a login can queue its gold, which it then pays once.
+    /// Leaves a claim of yesterday of 500 gold on disk without its coins, as a crash between the two writes leaves it, and
+    /// logs in on a disk that fills as the login starts, so that the claim cannot be paid; the disk then has room again.
     /// </summary>
-    [Fact]
-    public void AnEarlierDaysClaimThatTheLoginCouldNotPayWaitsForALoginThatCan()
+    private void LogInOnAFullDiskWithAClaimOfYesterdayUnpaid()
     {
-        EnterQuietLobby();
-        int gold = Owned(ItemIds.Gold);
         long sequence = Save.LocalRewardReceipt(PlayFabManager.TaskClaim.RewardSource) + 1;
         new JournalStore<PlayFabManager.TaskClaimJournal>("Task.PendingClaims.", PlayFabManager.playfabID).Write(new()
         {
@@ -208,6 +205,18 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         (Game.Link.Rule, Game.Host.Storage.FailWrites) = (null, false);
         EnterQuietLobby();
         WaitUntilSettled();
+    }
+
+    /// <summary>
+    /// A claim of yesterday lies on disk without its coins, as a crash between the two writes leaves it, and the next login
+    /// finds the disk full: the claim stays until a login can queue its gold, which it then pays once.
+    /// </summary>
+    [Fact]
+    public void AnEarlierDaysClaimThatTheLoginCouldNotPayWaitsForALoginThatCan()
+    {
+        EnterQuietLobby();
+        int gold = Owned(ItemIds.Gold);
+        LogInOnAFullDiskWithAClaimOfYesterdayUnpaid();
         Assert.Equal(gold, Owned(ItemIds.Gold));
 
         Game.Crash();
@@ -220,6 +229,34 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         EnterQuietLobby();
         WaitUntilSettled();
         AssertBalance(ItemIds.Gold, gold + 500);
+    }
+
+    /// <summary>
+    /// The coins pay a stream of claims by the highest number that they took: a claim that the login could not pay must
+    /// not be passed by one claimed after it, which would leave it counted as paid and never paying.
+    /// </summary>
+    [Fact]
+    public void AClaimThatTheLoginCouldNotPayIsNotPassedByAClaimAfterIt()
+    {
+        EnterQuietLobby();
+        int gold = Owned(ItemIds.Gold);
+        LogInOnAFullDiskWithAClaimOfYesterdayUnpaid();
+
+        // With room on the disk again, the next claim first pays the one that waits.
+        Open();
+        Game.Tap(Login + "btn_complet");
+        Game.Tap("chest_1/btn_click");
+        Game.WaitUntil(() => Owned(ItemIds.Gold) == gold + 2500);
+        CloseRewards();
+        Game.Tap("M_Task/btn_close");
+        WaitUntilSettled();
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0 && Save.IsCoinUploadIdle(), seconds: 120);
+        AssertBalance(ItemIds.Gold, gold + 2500);
+
+        Game.Crash();
+        EnterQuietLobby();
+        WaitUntilSettled();
+        AssertBalance(ItemIds.Gold, gold + 2500);
     }
 
     // The server counted the ad but its answer was lost: the resend must not count it again.
