@@ -21,7 +21,6 @@ using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data;
-using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -31,7 +30,6 @@ using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
 using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Tech;
-using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Testing;
@@ -249,53 +247,6 @@ public sealed class ResearchScenarios : PetScenario
         Assert.Equal((400, potions - spent), (PetCollectionProgress.GetItemCount(Capture), TechTreeProgress.GetPotionCount()));
         Assert.Equal((400, potions - spent), Game.OnServer(call => (call.Account.Items.Count(Capture),
             call.Account.Items.Count(TechTreeProgress.GetPotionItemID()))));
-    }
-
-    /// <summary>
-    /// The server prices a sale by the research that it holds when the sale arrives. While a research of the sale price
-    /// finished here cannot get through, the sale made before it goes to the server without it, and the one made after it,
-    /// which the game priced with it, waits; both sides end with the same gold.
-    /// </summary>
-    [Fact]
-    public void AFinishedResearchOfTheSalePriceReachesTheServerBetweenTheSalesPricedWithoutAndWithIt()
-    {
-        Game.Arrange(call =>
-        {
-            var catalog = TechResearch.CatalogOf(call);
-            var fairTrade = catalog.GetNodesOfType("EquipmentSellPrice")[0];
-            foreach (int id in catalog.GetPrerequisiteNodeIDs(fairTrade))
-                call.Section<TechResearch>().levels[TechCatalog.NodeKey(fairTrade.branchID, id)] = Math.Max(1, fairTrade.minimumPrerequisiteLevel);
-            call.Account.Items.Set(ItemIds.Hammer, 10);
-        });
-        Enter(diamonds: 100);
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => row.nodeType == "EquipmentSellPrice");
-        Assert.True(TechTreeProgress.CanStartResearch(node, out string refusal), refusal);
-        var client = PlayFabManager.me!;
-        client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
-        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
-        Game.WaitUntil(() => TechTreeProgress.RemainingResearchSeconds <= 0 && !TechTreeProgress.IsProvisionalStart
-            && !PetCollectionProgress.HasPendingOperations, 30);
-        var forge = ForgeLoopController.me!;
-        long Sold() => Game.OnServer(call => call.Section<ForgeAccount>().soldCount);
-        long sold = Sold();
-        forge.RequestForgeOnce();
-        forge.RequestSellPending(confirmHighRarity: true);
-
-        Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.Unreachable : Fault.None;
-        client.Server_CompletePersonalTechResearch(node.branchID, node.nodeID, null);
-        Assert.True(PetCollectionProgress.HasPendingResearchCompletion);
-        forge.RequestForgeOnce();
-        forge.RequestSellPending(confirmHighRarity: true);
-        forge.RequestForgeBatchSync();
-        Game.WaitUntil(() => Game.Link.CallsTo("SyncPetCollection").Count(call => call.Fault == Fault.Unreachable) >= 2
-            && Sold() == sold + 1, 60);
-        Game.Run(15);
-        Assert.Equal(sold + 1, Sold());
-
-        Game.Link.Rule = null;
-        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && !forge.HasPendingForgeBatchSync, 90);
-        Assert.Equal(sold + 2, Sold());
-        Assert.Equal(Game.ServerCount(ItemIds.Gold), SaveManager.me!.GetLocalItemCount(ItemIds.Gold));
     }
 
     [Fact]

@@ -7,7 +7,6 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Game.Collections;
 using Emberway.Game.Collections.Pets;
-using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Attributes;
@@ -23,7 +22,6 @@ public sealed partial class PlayFabManager
     public const double PetCollectionBatchIntervalSeconds = 10;
     public const double PetCollectionRetryDelaySeconds = 30;
     public const double PetCollectionRequestTimeoutSeconds = 15;
-    private const double PetForgeWaitSeconds = 20;
 
     /// <summary>An egg this close to hatching is waited for once, instead of asking the server too early.</summary>
     public const double PetRevealMaximumClockWaitSeconds = 3;
@@ -181,14 +179,6 @@ public sealed partial class PlayFabManager
 
     private IEnumerator<Wait> PetBatchIE(PetCollectionSyncRequestSnapshot request)
     {
-        // The server prices a sale by the research that it holds, so the forge's sales from before a research was finished
-        // here go first; the forge needs the currencies for them, which are not taken yet.
-        if (ForgeLoopController.me.OrNull() is { HoldsJournalBeforeResearch: true } forge)
-        {
-            forge.FlushForgeBatchSync();
-            yield return Wait.Until(() => forge.IsDestroyed || !forge.HoldsJournalBeforeResearch, PetForgeWaitSeconds);
-        }
-
         bool turn = false;
         yield return Wait.For(AcquirePetCurrencyTurnIE(held => turn = held));
         if (!turn)

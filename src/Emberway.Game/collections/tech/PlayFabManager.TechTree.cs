@@ -6,7 +6,6 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
-using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression;
@@ -93,10 +92,7 @@ public sealed partial class PlayFabManager
     {
         if (PetCollectionProgress.SupportsInteractions)
         {
-            var forge = type == PetCollectionOperationType.CompleteResearch ? ForgeLoopController.me.OrNull() : null;
-            forge?.MarkResearchInJournal();
             bool ok = PetCollectionProgress.TryQueueTechInteraction(type, branchID, nodeID, out string error);
-            forge?.MarkResearchInJournal();
             callback?.Invoke(ok, error);
             return;
         }

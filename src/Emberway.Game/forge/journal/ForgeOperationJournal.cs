@@ -32,11 +32,6 @@ public sealed partial class ForgeOperationJournal
 
     public bool HasCompleteOperations => ForgeOperationGroups.GetCompletePrefixCount(Operations, ForgeSaveData.MaxBatchCount) > 0;
 
-    /// <summary>A sale from this operation on that the next request could carry: the server prices it as it arrives.</summary>
-    public bool HasCompleteSaleFrom(long opSeq) => SnapshotCompleteGroups(ForgeProtocol.ForgeOperationMaxBatchCount)
-        .Exists(operation => operation.opSeq >= opSeq
-            && operation.action is ForgeActions.Sell or ForgeActions.EquipSell or ForgeActions.AutoSell);
-
     /// <summary>Whether an operation numbered below this one still waits for the server.</summary>
     public bool HasOperationBefore(long opSeq) => Operations is [var oldest, ..] && oldest.opSeq < opSeq;
 
@@ -109,13 +104,9 @@ public sealed partial class ForgeOperationJournal
     /// <summary>Every operation, oldest first, those of a batch that is still being resolved included.</summary>
     public List<ForgePendingOperation> Snapshot() => [.. Operations];
 
-    /// <summary>The oldest operations that can be sent, in whole groups that end before the one numbered <paramref name="beforeOpSeq"/>.</summary>
-    public List<ForgePendingOperation> SnapshotCompleteGroups(int maxCount, long beforeOpSeq = long.MaxValue)
-    {
-        int end = Operations.FindIndex(operation => operation.opSeq >= beforeOpSeq);
-        var candidates = end < 0 ? Operations : Operations.GetRange(0, end);
-        return candidates.GetRange(0, ForgeOperationGroups.GetCompletePrefixCount(candidates, maxCount));
-    }
+    /// <summary>The oldest operations that can be sent.</summary>
+    public List<ForgePendingOperation> SnapshotCompleteGroups(int maxCount) =>
+        Operations.GetRange(0, ForgeOperationGroups.GetCompletePrefixCount(Operations, maxCount));
 
     public void RemoveAcknowledged(long acknowledgedOpSeq)
     {

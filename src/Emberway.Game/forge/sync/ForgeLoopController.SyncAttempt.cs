@@ -120,7 +120,7 @@ public sealed partial class ForgeLoopController
 
     private ForgeSyncRequestSnapshot CreateForgeSyncRequestSnapshot()
     {
-        var operations = Journal.SnapshotCompleteGroups(ForgeProtocol.ForgeOperationMaxBatchCount, HeldBackForResearchFrom());
+        var operations = Journal.SnapshotCompleteGroups(ForgeProtocol.ForgeOperationMaxBatchCount);
         bool concurrent = SupportsConcurrentForgeUpgrades;
         return new ForgeSyncRequestSnapshot
         {

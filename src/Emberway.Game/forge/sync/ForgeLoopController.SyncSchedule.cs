@@ -3,13 +3,11 @@ namespace Emberway.Game.Forge;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
-using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge.Journal;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
 
 // When the journal is sent: at its twentieth operation, ten seconds after its first, when tickets run low, or when asked.
@@ -20,7 +18,6 @@ public sealed partial class ForgeLoopController
     private const double ForgeBatchIntervalSeconds = 10;
     private const int ForgeOperationFlushThreshold = 20;
     private const int ForgeBatchCallbackLimit = 32;
-    private const double ResearchWaitSeconds = 60;
 
     private readonly List<Action<bool>> list_actionsAfterForgeBatchSync = [];
     private ForgeOperationJournal? operationJournal;
@@ -32,8 +29,6 @@ public sealed partial class ForgeLoopController
     private bool b_journalRecoveryPending;
     private bool b_progressFlushBarrierInFlight;
     private double nextForgeBatchSyncTime, progressFlushBarrierDeadline;
-    private double? researchWaitDeadline;
-    private long? researchFinishedAtOpSeq;
 
     public bool HasPendingForgeBatchSync =>
         UsesServerAuthority && (b_batchSyncInFlight || b_batchSyncRequested || HasUnsentWork || HoldsTickets);
@@ -63,58 +58,6 @@ public sealed partial class ForgeLoopController
 
     /// <summary>Whether the server has applied, or the journal has given up, every operation numbered below this one.</summary>
     public bool HasSyncedJournalBefore(long opSeq) => !UsesServerAuthority || !Journal.HasOperationBefore(opSeq);
-
-    /// <summary>
-    /// The server prices a sale by the research that it holds when the sale arrives, while the game priced it by the research
-    /// finished here; so the sales made after a research was finished wait for its completion to reach the server, and those
-    /// made before go ahead of it (<see cref="HoldsJournalBeforeResearch"/>). A request that is out already goes again as it
-    /// is, and while its outcome is unknown the forge holds the currencies that the research's batch needs. The wait is
-    /// bounded, so that a collection that cannot sync does not hold the forge back for good.
-    /// </summary>
-    /// <returns>The first operation that the next request must leave out; <see cref="long.MaxValue"/> for none.</returns>
-    private long HeldBackForResearchFrom()
-    {
-        if (PendingResearchOpSeq is not { } finishedAt || Journal.HasOutstandingRequest || b_forgeCurrencyOutcomeUnknown
-            || !PetCollectionProgress.CanSendJournal || !Journal.HasCompleteSaleFrom(finishedAt))
-        {
-            researchWaitDeadline = null;
-            return long.MaxValue;
-        }
-        if (researchWaitDeadline is null)
-        {
-            researchWaitDeadline = Clock.RealTime + ResearchWaitSeconds;
-            PlayFabManager.me.OrNull()?.Server_FlushPetCollection(null);
-        }
-        return Clock.RealTime < researchWaitDeadline ? finishedAt : long.MaxValue;
-    }
-
-    /// <summary>Nothing may go now but the sales that wait for a research: the sync waits too.</summary>
-    private bool IsWaitingForResearch() => HeldBackForResearchFrom() is var from && from != long.MaxValue
-        && Journal.SnapshotCompleteGroups(ForgeProtocol.ForgeOperationMaxBatchCount, from).Count == 0
-        && !CanRefillRollTickets && !NeedsCurrentLevelTickets && !Journal.HasPendingAutoSettings;
-
-    /// <summary>Where the journal stood when the research that still waits for the server was finished here.</summary>
-    private long? PendingResearchOpSeq
-    {
-        get
-        {
-            if (!PetCollectionProgress.HasPendingResearchCompletion) return researchFinishedAtOpSeq = null;
-            return researchFinishedAtOpSeq ??= Journal.NextOpSeq;
-        }
-    }
-
-    /// <summary>
-    /// Notes where the journal stands as a research is finished here, from which on the sales are priced with it. Called
-    /// before the completion is queued, it forgets a mark of a research that has reached the server since; after, it marks.
-    /// </summary>
-    public void MarkResearchInJournal() => _ = PendingResearchOpSeq;
-
-    /// <summary>
-    /// The journal holds operations from before the research that waits for the server was finished here, which the server
-    /// must price without it; that research's batch waits for them.
-    /// </summary>
-    public bool HoldsJournalBeforeResearch => UsesServerAuthority && PendingResearchOpSeq is { } finishedAt
-        && !HasSyncedJournalBefore(finishedAt);
 
     private bool IsForgeWorkConfirmed => !HasUnsentWork && !HoldsTickets && PendingEquipment is null;
 
@@ -231,7 +174,7 @@ public sealed partial class ForgeLoopController
         if (!b_batchSyncRequested && !Journal.HasCompleteOperations && !Journal.HasPendingAutoSettings
             && !CanRefillRollTickets && !NeedsCurrentLevelTickets) return;
 
-        if (IsWaitingForHammers || IsWaitingForResearch()) return;
+        if (IsWaitingForHammers) return;
         if (IsActiveAndEnabled) StartRoutine(ForgeBatchSyncIE());
         else SendPartingSync();
     }
