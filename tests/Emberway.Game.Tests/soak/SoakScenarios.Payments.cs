@@ -124,7 +124,10 @@ public sealed partial class SoakScenarios
         Assert.Equal(diamonds + card.Count, run.Ledger.Balances[card.Item]);
     }
 
-    /// <summary>Starts a diamond pack that is to end with the game killed after Pay, its order booked slowly; it returns once the order is asked for.</summary>
+    /// <summary>
+    /// Starts a diamond pack that is to end with the game killed after Pay, its order booked slowly; it returns once the
+    /// order is asked for.
+    /// </summary>
     private PlayFabManager BeginCrashAfterPayOnASlowOrder()
     {
         Start();
