@@ -74,15 +74,7 @@ public sealed partial class SoakScenarios
     [Fact]
     public void APurchaseThatEndsInACrashAfterPayEndsSoAfterTheGameGaveItsPaymentUp()
     {
-        Start();
-        var client = PlayFabManager.me!;
-        run.Game.Link.FailNext("CreatePaymentOrder", Fault.Delay);
-        run.Store.Begin(Product.DiamondPack, answered => client.Server_BuyMoneyDiamond(0, _ => answered()), PurchaseEnd.CrashAfterPay);
-        run.Game.WaitUntil(() =>
-        {
-            run.Store.Act();
-            return run.Game.Link.CallsTo("CreatePaymentOrder").Count > 0;
-        });
+        var client = BeginCrashAfterPayOnASlowOrder();
         // The player is away meanwhile; the order's answer comes after she is back.
         run.Game.PassTime(TimeSpan.FromSeconds(StorePaymentService.PaymentSeconds + 10));
         run.Game.WaitUntil(() => Store.HeldOrders != "", seconds: 10);
@@ -100,15 +92,7 @@ public sealed partial class SoakScenarios
     [Fact]
     public void APurchaseThatEndsInACrashAfterPayEndsSoAfterTheGameWentBackToTheLogin()
     {
-        Start();
-        var client = PlayFabManager.me!;
-        run.Game.Link.FailNext("CreatePaymentOrder", Fault.Delay);
-        run.Store.Begin(Product.DiamondPack, answered => client.Server_BuyMoneyDiamond(0, _ => answered()), PurchaseEnd.CrashAfterPay);
-        run.Game.WaitUntil(() =>
-        {
-            run.Store.Act();
-            return run.Game.Link.CallsTo("CreatePaymentOrder").Count > 0;
-        });
+        var client = BeginCrashAfterPayOnASlowOrder();
         client.ErrorToRetrun(b_frmSignOut: false);
         run.Play(seconds: 30, run.Store.Act);
 
@@ -138,5 +122,23 @@ public sealed partial class SoakScenarios
 
         run.Settle();
         Assert.Equal(diamonds + card.Count, run.Ledger.Balances[card.Item]);
+    }
+
+    /// <summary>
+    /// Starts a diamond pack that is to end with the game killed after Pay, its order booked slowly; it returns once the
+    /// order is asked for.
+    /// </summary>
+    private PlayFabManager BeginCrashAfterPayOnASlowOrder()
+    {
+        Start();
+        var client = PlayFabManager.me!;
+        run.Game.Link.FailNext("CreatePaymentOrder", Fault.Delay);
+        run.Store.Begin(Product.DiamondPack, answered => client.Server_BuyMoneyDiamond(0, _ => answered()), PurchaseEnd.CrashAfterPay);
+        run.Game.WaitUntil(() =>
+        {
+            run.Store.Act();
+            return run.Game.Link.CallsTo("CreatePaymentOrder").Count > 0;
+        });
+        return client;
     }
 }
