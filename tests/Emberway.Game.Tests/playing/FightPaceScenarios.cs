@@ -26,12 +26,16 @@ using Emberway.Testing.Scenario;
 /// place of eight cleared eleven levels in the twelve minutes where it had cleared eight, with one defeat fewer. A first growth
 /// of the monsters raised, so that auto forge opens after half an hour at every seed, cleared 1-10 and 1-11 some two and eighty
 /// seconds later, with as many defeats. A climb whose last steps shrink to the chapter's own, rather than end at once, cleared
-/// 1-10 and 1-11 some five and two seconds sooner, with as many defeats. Each pin was taken alone and after other classes.
+/// 1-10 and 1-11 some five and two seconds sooner, with as many defeats. A forge task's claim that waits for the forge to
+/// sync what it counts sends that sync a moment sooner, before the claim, so the server drew its seeds for its calls in
+/// another order and the forge's tickets rolled otherwise from the 62nd on: the gear was weaker at 1-8, 1-9 and 1-10 came
+/// a minute and a minute and a half later, 1-11 some fifty seconds sooner, and 1-12 within the twelve minutes, with one
+/// defeat fewer. Each pin was taken alone and after other classes.
 /// </summary>
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "150 382 674 1002 1337 1667 2705 3052 3392 4182 6684 / 6";
+    private const string Pinned = "150 382 674 1002 1337 1667 2705 3052 4034 5082 6176 6975 / 5";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()
