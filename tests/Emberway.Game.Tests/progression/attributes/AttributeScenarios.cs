@@ -290,6 +290,28 @@ public sealed class AttributeScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The drops of the last kills are in the balance, and only the next checkpoint would write them. An upgrade that they
+    /// pay for, bought just before a crash, must not outlive them on disk: the backend would have too little to charge it.
+    /// </summary>
+    [Fact]
+    public void AnUpgradePaidWithFreshDropsSurvivesACrashWithThem()
+    {
+        OpenWith(greenDiamonds: 0);
+        int cost = int.Parse(Game.TextOf(Attack + "tx_keyCost"));
+        Save.SetItemToLocal(ItemIds.GreenDiamond, cost, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, cost);
+        Game.Tap(Attack + "btn_claim");
+        Assert.Equal((1, 0), (DiaAttUpProgress.GetLevel(1), Owned(ItemIds.GreenDiamond)));
+
+        Game.Crash();
+        EnterQuietLobby();
+
+        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations && !SaveManager.b_upCoinDoing, seconds: 60);
+        Assert.Equal((1, 1), (DiaAttUpProgress.GetLevel(1), ServerLevel));
+        AssertBalance(ItemIds.GreenDiamond, 0);
+    }
+
+    /// <summary>
     /// The stage that opens the attributes is cleared on the device and its save is slow. An upgrade journaled on it
     /// would be refused by the backend for good if a crash lost the stage, so the journal takes none until the save is in,
     /// and the page's tap waits for it instead.
