@@ -78,6 +78,13 @@ public sealed partial class SaveManager
         ? coinJournal!.localRewardReceipts.Find(candidate => candidate?.id == sourceID)?.sequence ?? 0
         : 0;
 
+    /// <summary>
+    /// Writes the journal now if it holds changes that are not on disk yet. A spend that a feature journals at once must not
+    /// outlive the gains that paid for it: drops are otherwise written only at the next checkpoint, and a crash before it
+    /// would leave a journaled purchase that the backend cannot pay.
+    /// </summary>
+    public bool CheckpointCoinJournal() => !b_coinJournalDirty || SaveCoinJournal();
+
     /// <summary>Writes the journal to durable storage. True also when there is none to write.</summary>
     public bool SaveCoinJournal()
     {

@@ -123,6 +123,8 @@ public static partial class DiaAttUpProgress
             return false;
         }
 
+        // The balance may hold drops that only the next checkpoint would write: they go to disk before the upgrade they pay.
+        save.CheckpointCoinJournal();
         var operation = new DiaAttUpPendingOperation(nextLocalOperationID++, attributeID, GetLevel(attributeID), cost);
         list_pendingOperations.Add(operation);
         StorePendingOperations();

@@ -66,31 +66,32 @@ public sealed partial class UI_DiaAttUp : Component
             ShowPrompt(LG.St("L_loc_sync_pending"));
         else if (DiaAttUpProgress.AwaitsStageSave(attributeID) && PlayFabManager.me.OrNull() is { } client)
         {
-            // A stage cleared a moment ago opened it: the save goes now, and the tap is taken once it is in, if the page is
-            // still open. A closed page waits parked, still alive, before it goes, and its closing has already sent the
-            // upgrades: one taken then would hold the currencies unsent.
+            // A stage cleared a moment ago opened it: the save goes now, and the tap is taken once it is in, as the prompt
+            // promises. The page may be closed and parked by then, and its close has sent the batch already, so the upgrade
+            // is sent at once: left for a later page, it would hold the currencies unsent.
             b_awaitingStageSave = true;
             client.Server_AwaitStageSave(_ =>
             {
                 b_awaitingStageSave = false;
-                if (IsOpen) Upgrade(attributeID);
+                if (this.IsAlive() && IsActiveAndEnabled && Upgrade(attributeID)) client.Server_FlushDiaAttUpgrades();
             });
         }
         else
             Upgrade(attributeID);
     }
 
-    private static void Upgrade(int attributeID)
+    private static bool Upgrade(int attributeID)
     {
-        if (DiaAttUpProgress.TryUpgradeLocally(attributeID, out string error))
-            AudioControl.me.OrNull()?.GoGUIAudioFormChild(UpgradeSound);
-        else
+        if (!DiaAttUpProgress.TryUpgradeLocally(attributeID, out string error))
+        {
             ShowPrompt(error);
+            return false;
+        }
+        AudioControl.me.OrNull()?.GoGUIAudioFormChild(UpgradeSound);
+        return true;
     }
 
     public void BtnClose() => LobbyManager.me.OrNull()?.CloseMP_DiaAttUp();
-
-    private bool IsOpen => this.IsAlive() && IsActiveAndEnabled && UIManager.uiManager.OrNull()?.IsParked(Node) != true;
 
     protected override void OnEnable() => DiaAttUpProgress.Changed += RefreshAll;
 

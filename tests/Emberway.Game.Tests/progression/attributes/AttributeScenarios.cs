@@ -290,6 +290,28 @@ public sealed class AttributeScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The drops of the last kills are in the balance, and only the next checkpoint would write them. An upgrade that they
+    /// pay for, bought just before a crash, must not outlive them on disk: the backend would have too little to charge it.
+    /// </summary>
+    [Fact]
+    public void AnUpgradePaidWithFreshDropsSurvivesACrashWithThem()
+    {
+        OpenWith(greenDiamonds: 0);
+        int cost = int.Parse(Game.TextOf(Attack + "tx_keyCost"));
+        Save.SetItemToLocal(ItemIds.GreenDiamond, cost, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, cost);
+        Game.Tap(Attack + "btn_claim");
+        Assert.Equal((1, 0), (DiaAttUpProgress.GetLevel(1), Owned(ItemIds.GreenDiamond)));
+
+        Game.Crash();
+        EnterQuietLobby();
+
+        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations && !SaveManager.b_upCoinDoing, seconds: 60);
+        Assert.Equal((1, 1), (DiaAttUpProgress.GetLevel(1), ServerLevel));
+        AssertBalance(ItemIds.GreenDiamond, 0);
+    }
+
+    /// <summary>
     /// The stage that opens the attributes is cleared on the device and its save is slow. An upgrade journaled on it
     /// would be refused by the backend for good if a crash lost the stage, so the journal takes none until the save is in,
     /// and the page's tap waits for it instead.
@@ -321,12 +343,12 @@ public sealed class AttributeScenarios : ProgressionScenario
     }
 
     /// <summary>
-    /// The tap that waits for the stage's save, as above, and the player closes the page before the save is in. A closed
-    /// page is parked for a while before it goes, still alive: the tap must not be taken then, for the page's closing has
-    /// already sent what it had, and an upgrade journaled after it would hold the currencies until some later page sends it.
+    /// The tap that waits for the stage's save, and the page closed before the save is in, whose next try goes through
+    /// while the page is parked, still alive: the page's closing has sent what it had, so the upgrade taken then goes up
+    /// at once instead of holding the currencies until some later page sends it.
     /// </summary>
     [Fact]
-    public void AnUpgradeThatWaitsForAStageSaveIsDroppedWhenThePageClosesFirst()
+    public void AnUpgradeTakenWhileThePageIsParkedGoesUpAndHoldsNothing()
     {
         ArrangeCleared(1, 9);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 1000));
@@ -342,11 +364,28 @@ public sealed class AttributeScenarios : ProgressionScenario
         Close();
         closed = true;
         Game.WaitUntil(() => DiaAttUpCatalog.IsReachedOnServer(new(1, 10)), seconds: 60);
-        Assert.True(page.IsAlive() && UIManager.uiManager!.IsParked(page.Node));
-        Game.Run(2);
-        Assert.Equal((0, false, false), (DiaAttUpProgress.GetLevel(1), DiaAttUpProgress.HasPendingOperations, SaveManager.b_upCoinDoing));
-        Assert.Equal(1000, Owned(ItemIds.GreenDiamond));
-        Assert.Empty(Game.Link.CallsTo(Batch));
+        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations && !SaveManager.b_upCoinDoing, seconds: 60);
+        Assert.Equal((1, 1), (DiaAttUpProgress.GetLevel(1), ServerLevel));
+    }
+
+    /// <summary>The page is closed while its tap waits for the stage's save: the upgrade taken after it still goes up.</summary>
+    [Fact]
+    public void AnUpgradeThatWaitedForTheStageSaveGoesUpWhenThePageClosedMeanwhile()
+    {
+        ArrangeCleared(1, 9);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 1000));
+        EnterQuietLobby();
+        Game.Link.LongestDelay = 4;
+        Game.Link.Rule = call => call.Name == "SaveLobbyMainlineProgress" ? Fault.Delay : Fault.None;
+        Assert.True(LobbyIdleBattleController.me!.TryRestoreCompletedNode(new(1, 10)));
+        Game.Tap("Btn_DiaAttUp");
+        Game.WaitFor<UI_DiaAttUp>();
+
+        Game.Tap(Attack + "btn_claim");
+        Close();
+        Game.WaitUntil(() => DiaAttUpProgress.GetLevel(1) == 1, seconds: 30);
+        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations, seconds: 60);
+        Assert.Equal(1, ServerLevel);
     }
 
     [Fact]
