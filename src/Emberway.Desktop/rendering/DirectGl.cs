@@ -4,9 +4,10 @@ namespace Emberway.Desktop.Rendering;
 
 /// <summary>
 /// The few calls of the graphics library itself that the window library does not pass on: making a texture with room for
-/// its smaller copies, writing one level of them, and limiting how many there are; and stretching a frame drawn off the
-/// screen onto it, smoothly. All but the first are as old as the library, so every system's own library exports them by
-/// name; without the first, the texture is made level by level.
+/// its smaller copies, writing one level of them, and limiting how many there are; stretching a frame drawn off the
+/// screen onto it, smoothly; and a sampler that reads a texture otherwise than its own settings say. All but the first
+/// are as old as the library, so every system's own library exports them by name; without the first, the texture is made
+/// level by level, and without samplers every picture reads as its texture says.
 /// </summary>
 internal static unsafe class DirectGl
 {
@@ -36,6 +37,19 @@ internal static unsafe class DirectGl
 
     private static readonly delegate* unmanaged<int, int*, void> getInteger =
         (delegate* unmanaged<int, int*, void>)Export("glGetIntegerv");
+
+    private const int MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
+    private const int LinearMipmapLinear = 0x2703, LodBias = 0x8501;
+    private static readonly delegate* unmanaged<int, uint*, void> genSamplers =
+        (delegate* unmanaged<int, uint*, void>)Export("glGenSamplers");
+    private static readonly delegate* unmanaged<int, uint*, void> deleteSamplers =
+        (delegate* unmanaged<int, uint*, void>)Export("glDeleteSamplers");
+    private static readonly delegate* unmanaged<uint, int, int, void> samplerParameter =
+        (delegate* unmanaged<uint, int, int, void>)Export("glSamplerParameteri");
+    private static readonly delegate* unmanaged<uint, int, float, void> samplerParameterFloat =
+        (delegate* unmanaged<uint, int, float, void>)Export("glSamplerParameterf");
+    private static readonly delegate* unmanaged<uint, uint, void> bindSampler =
+        (delegate* unmanaged<uint, uint, void>)Export("glBindSampler");
 
     public static bool IsThere => texImage != null && texSubImage != null && texParameter != null;
 
@@ -93,6 +107,31 @@ internal static unsafe class DirectGl
     /// <summary>Writes pixels into one level of the bound texture.</summary>
     public static void Write(int level, int x, int y, int width, int height, uint* pixels) =>
         texSubImage(Texture2D, level, x, y, width, height, Rgba, UnsignedByte, pixels);
+
+    /// <summary>
+    /// A sampler that reads a shrunk picture blended from its two nearest sizes, leaning half a level towards the larger,
+    /// clamped at its edges, whatever the texture's own filter; or 0 where the library has none.
+    /// </summary>
+    public static uint MakeBlendingSampler()
+    {
+        if (genSamplers == null || samplerParameter == null || samplerParameterFloat == null || bindSampler == null) return 0;
+        uint id;
+        genSamplers(1, &id);
+        samplerParameter(id, MinFilter, LinearMipmapLinear);
+        samplerParameter(id, MagFilter, Linear);
+        samplerParameter(id, WrapS, ClampToEdge);
+        samplerParameter(id, WrapT, ClampToEdge);
+        samplerParameterFloat(id, LodBias, -0.5f);
+        return id;
+    }
+
+    /// <summary>Reads the texture of a slot through a sampler, or through its own settings with 0.</summary>
+    public static void BindSampler(int slot, uint sampler) => bindSampler((uint)slot, sampler);
+
+    public static void DeleteSampler(uint sampler)
+    {
+        if (sampler != 0 && deleteSamplers != null) deleteSamplers(1, &sampler);
+    }
 
     private static nint Load()
     {

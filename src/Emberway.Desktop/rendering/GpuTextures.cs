@@ -207,6 +207,9 @@ public sealed unsafe class GpuTextures : IDisposable
         return copies[texture] = new Copy();
     }
 
+    /// <summary>Whether a picture that <see cref="IdOf"/> has uploaded holds smaller copies of itself.</summary>
+    public bool HasLevels(Texture texture) => copies.TryGetValue(texture, out var copy) && copy.HasLevels;
+
     /// <summary>Whether every pixel of a picture that <see cref="IdOf"/> has uploaded is opaque.</summary>
     public bool IsOpaque(Texture texture) => copies.TryGetValue(texture, out var copy) && copy.Version == texture.Version
         && copy.IsOpaque;

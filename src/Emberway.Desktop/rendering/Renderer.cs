@@ -27,6 +27,14 @@ public sealed unsafe class Renderer : IDisposable
     private readonly Func<Texture, bool> isPlaced;
     private readonly Func<Texture, Coverage?> coverageOf;
     private bool blending = true;
+
+    /// <summary>
+    /// The sampler that blends two sizes for the draws whose pictures are changing size, made when first needed (0 where
+    /// the library has none), and the slots that it is bound to.
+    /// </summary>
+    private uint blendingSampler;
+    private bool madeSampler;
+    private readonly bool[] sampled = new bool[TextureSet.Slots];
     private RenderTexture2D? smallFrame;
 
     public Renderer()
@@ -74,6 +82,12 @@ public sealed unsafe class Renderer : IDisposable
         get => textures.BlendsLevels;
         set => textures.BlendsLevels = pages.BlendsLevels = value;
     }
+
+    /// <summary>
+    /// Whether the draws of pictures that are changing size (<see cref="DrawState.BlendsLevels"/>) blend two sizes while
+    /// the rest read one, so that a popup's opening or a pulse does not sharpen in a step. Off, a bench can compare.
+    /// </summary>
+    public bool BlendsScalingPictures { get; set; } = true;
 
     /// <summary>Lets a panel with many new pictures take them in over its first few frames, instead of stalling in one.</summary>
     public void SpreadUploads(bool spread) => textures.NewBytesPerFrame = spread ? 1 << 20 : int.MaxValue;
@@ -145,6 +159,7 @@ public sealed unsafe class Renderer : IDisposable
             Rlgl.DrawVertexArray(draw.FirstVertex, draw.VertexCount);
         }
         SetBlending(true);
+        SampleBlended(default, default);
         Rlgl.DisableScissorTest();
         Rlgl.DisableVertexArray();
     }
@@ -178,6 +193,7 @@ public sealed unsafe class Renderer : IDisposable
     public void Dispose()
     {
         LetGoOfSmallFrame();
+        DirectGl.DeleteSampler(blendingSampler);
         foreach (var shader in shaders.Values) shader.Dispose();
         textures.Dispose();
         pages.Dispose();
@@ -193,6 +209,7 @@ public sealed unsafe class Renderer : IDisposable
         shader.Use(state);
         if (set.HasSeveral) Bind(set);
         else Rlgl.EnableTexture(pages.IdOf(state.Texture) ?? textures.IdOf(state.Texture));
+        SampleBlended(state, set);
         if (state.Clip is { } clip) ClipTo(clip, target, scale);
         else Rlgl.DisableScissorTest();
     }
@@ -203,6 +220,26 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     private bool IsWhite(in DrawState state, in TextureSet set) =>
         SavesFill && state.Texture == Texture.White && !set.HasSeveral && state.Effect != Effect.Dissolve;
+
+    /// <summary>
+    /// A draw of pictures that are changing size reads those of them that hold smaller copies blended from two sizes,
+    /// as every picture does with <see cref="BlendsLevels"/> on; the rest, and every other draw, through their own
+    /// settings. A repeating picture keeps its own, since the sampler clamps.
+    /// </summary>
+    private void SampleBlended(in DrawState state, in TextureSet set)
+    {
+        bool wanted = state.BlendsLevels && BlendsScalingPictures && !BlendsLevels;
+        if (wanted && !madeSampler) (blendingSampler, madeSampler) = (DirectGl.MakeBlendingSampler(), true);
+        for (int slot = 0; slot < TextureSet.Slots; slot++)
+        {
+            var texture = set.HasSeveral ? set[slot] : slot == 0 ? state.Texture : null;
+            bool blends = wanted && blendingSampler != 0 && texture is { Repeats: false }
+                && (pages.IdOf(texture) is not null || textures.HasLevels(texture));
+            if (blends == sampled[slot]) continue;
+            DirectGl.BindSampler(slot, blends ? blendingSampler : 0);
+            sampled[slot] = blends;
+        }
+    }
 
     /// <summary>Fills the free slots with textures of their kind, and leaves the first slot the active one.</summary>
     private void Bind(in TextureSet set)

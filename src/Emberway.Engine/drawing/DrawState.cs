@@ -45,6 +45,12 @@ public readonly record struct DrawState(Texture Texture)
 
     /// <summary>The pixels that may be touched, from the bottom left of the screen; null for all.</summary>
     public Box? Clip { get; init; }
+
+    /// <summary>
+    /// Whether a shrunk picture is read blended from the two sizes nearest its own, as for one whose size is changing:
+    /// read from the nearest alone, it would sharpen or soften in a step as it crosses from one size to the next.
+    /// </summary>
+    public bool BlendsLevels { get; init; }
 }
 
 public readonly record struct DrawBatch(DrawState State, int FirstIndex, int IndexCount);

@@ -65,8 +65,29 @@ internal sealed class CanvasDrawing
         {
             if (node.Components[i] is not Graphic { Enabled: true } graphic) continue;
             painter.ToScreen = toScreen;
+            painter.BlendsLevels = IsScaling(graphic, toScreen);
             Guard.Run(static shown => shown.graphic.Draw(shown.painter), (graphic, painter));
         }
+    }
+
+    /// <summary>
+    /// A graphic counts as changing size from a frame whose scale differs from the last drawn one's, as a popup's opening,
+    /// a pulse or a bounce make it, until a few frames after it settles: so that the turn of a pulse, where its scale
+    /// barely moves, does not switch how it reads its pictures back and forth.
+    /// </summary>
+    private static bool IsScaling(Graphic graphic, Matrix3x2 toScreen)
+    {
+        const int HeldFrames = 10;
+        long frame = Clock.Frame;
+        float scale = MathF.Abs(toScreen.M11 * toScreen.M22 - toScreen.M12 * toScreen.M21);
+        var (drawnScale, drawnFrame) = graphic.Drawn;
+        if (drawnFrame != frame)
+        {
+            bool followsOn = drawnFrame >= 0 && frame - drawnFrame <= HeldFrames;
+            if (followsOn && MathF.Abs(scale - drawnScale) > scale * 1e-4f) graphic.ScalingUntil = frame + HeldFrames;
+            graphic.Drawn = (scale, frame);
+        }
+        return frame <= graphic.ScalingUntil;
     }
 
     /// <summary>What a node hands down to all under it.</summary>

@@ -22,4 +22,10 @@ public abstract class Graphic : Component
     }
 
     protected internal abstract void Draw(Painter painter);
+
+    /// <summary>The area that a unit of the node covered on the screen when last drawn, and in which frame.</summary>
+    internal (float Scale, long Frame) Drawn = (0, -1);
+
+    /// <summary>The last frame in which the graphic counts as changing size.</summary>
+    internal long ScalingUntil = -1;
 }

@@ -23,6 +23,9 @@ public sealed class Painter
     internal Box? Clip { get; set; }
     internal Rgba Wash { get; set; }
 
+    /// <summary>Whether the graphic being drawn is changing size, and so reads its pictures blended from two sizes.</summary>
+    internal bool BlendsLevels { get; set; }
+
     /// <summary>Whether any of a rectangle in the node's units can be seen.</summary>
     public bool CanSee(Box area) => (Clip ?? screen).Overlaps(area.Transformed(ToScreen));
 
@@ -48,7 +51,7 @@ public sealed class Painter
             if (Wash.A > 0) corner.Wash = Wash;
         }
 
-        list.Add(state with { Clip = Clip }, placed.AsSpan(0, corners.Length), triangles);
+        list.Add(state with { Clip = Clip, BlendsLevels = BlendsLevels }, placed.AsSpan(0, corners.Length), triangles);
     }
 
     /// <summary>Adds a plain rectangle.</summary>

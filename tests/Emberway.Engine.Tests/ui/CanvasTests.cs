@@ -75,6 +75,38 @@ public sealed class CanvasTests : InterfaceTest
         Assert.Equal(new Box(x, y, width, height), Extent(Draw()));
     }
 
+    /// <summary>
+    /// A picture whose size changes from frame to frame, as in a popup's opening or a pulse, asks to be read blended from
+    /// two of its sizes, and from one again a few frames after it settles; one that only moves, or is drawn twice in a
+    /// frame, or shows at a new size after a while unseen, never asks.
+    /// </summary>
+    [Fact]
+    public void APictureChangingSizeBlendsTwoOfItsSizesUntilItSettles()
+    {
+        var tile = Tile("tile", 100, 100);
+        bool Blends() => Draw().Batches.ToArray() is [{ State.BlendsLevels: var blends }] ? blends : throw new InvalidOperationException();
+        var seen = new List<bool>();
+        void Frame(Action change)
+        {
+            change();
+            Step();
+            seen.Add(Blends());
+            Assert.Equal(seen[^1], Blends());
+        }
+
+        Frame(() => { });
+        for (int i = 0; i < 3; i++) Frame(() => tile.LocalScale *= 1.01f);
+        for (int i = 0; i < 12; i++) Frame(() => tile.Rect.AnchoredPosition += new Vector2(5, 0));
+        Assert.Equal([false, true, true, true, .. Enumerable.Repeat(true, 10), false, false], seen);
+
+        tile.SetActive(false);
+        for (int i = 0; i < 20; i++) Step();
+        tile.SetActive(true);
+        tile.LocalScale *= 2;
+        Step();
+        Assert.False(Blends());
+    }
+
     [Fact]
     public void AMovingInterfaceAllocatesNothing()
     {

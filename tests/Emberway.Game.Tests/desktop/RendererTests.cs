@@ -233,18 +233,7 @@ public sealed class RendererTests
     public void APictureReadsTheSameSmallerCopiesFromAPageAsFromItsOwnTexture()
     {
         const int Width = 203, Height = 118, Size = 256;
-        var pixels = new byte[Width * Height * 4];
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                int hash = (x * 73856093) ^ (y * 19349663), at = (y * Width + x) * 4;
-                byte alpha = x < 30 && y < 30 ? (byte)100 : (byte)255;
-                pixels[at] = (byte)(hash & alpha);
-                pixels[at + 1] = (byte)(((x / 3 + y / 3) % 2 == 0 ? 230 : 20) * alpha / 255);
-                pixels[at + 2] = (byte)(x * 255 / Width * alpha / 255);
-                pixels[at + 3] = alpha;
-            }
-        var picture = new Texture(Width, Height, () => pixels) { Mipmapped = true };
+        var (picture, pixels) = BusyPicture(Width, Height);
 
         const float Unit = (float)Side / Size; // Boxes are in the units of a screen of Side.
 
@@ -283,6 +272,58 @@ public sealed class RendererTests
                 Assert.True(error <= 3, $"Texel {i},{j} of the half size, saving fill {savesFill}: {found}, not {Mean(0)},{Mean(1)},{Mean(2)}");
             }
         }
+    }
+
+    /// <summary>A picture of an odd size, busy to its very edges, and translucent in a corner so that a page takes it.</summary>
+    private static (Texture Picture, byte[] Pixels) BusyPicture(int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int hash = (x * 73856093) ^ (y * 19349663), at = (y * width + x) * 4;
+                byte alpha = x < 30 && y < 30 ? (byte)100 : (byte)255;
+                pixels[at] = (byte)(hash & alpha);
+                pixels[at + 1] = (byte)(((x / 3 + y / 3) % 2 == 0 ? 230 : 20) * alpha / 255);
+                pixels[at + 2] = (byte)(x * 255 / width * alpha / 255);
+                pixels[at + 3] = alpha;
+            }
+        return (new Texture(width, height, () => pixels) { Mipmapped = true }, pixels);
+    }
+
+    /// <summary>
+    /// A draw of a picture that is changing size reads it blended from two sizes, from a page or its own texture, as the
+    /// renderer reads every picture with that on, while the others beside it read one size: at every scale between two
+    /// sizes the picture is the blended one, and at some it is plainly not the one read from a single size.
+    /// </summary>
+    [LinuxFact]
+    public void APictureChangingSizeIsReadBlendedFromTwoSizesAndTheRestFromOne()
+    {
+        const int Size = 256;
+        var (picture, _) = BusyPicture(203, 118);
+        const float Unit = (float)Side / Size;
+        int farthestFromOneSize = 0;
+        foreach (float scale in new[] { 0.9f, 0.6f, 0.53f, 0.45f, 0.3f })
+        {
+            var box = new Box(3.3f * Unit, 5.6f * Unit, 203 * scale * Unit, 118 * scale * Unit);
+            DrawList Drawn(bool scaling)
+            {
+                var list = new DrawList { Background = new(0, 0, 100) };
+                AddTextured(list, new DrawState(picture) { BlendsLevels = scaling }, box);
+                return list;
+            }
+            foreach (bool savesFill in new[] { false, true })
+            {
+                Photographer.ForgetTexturePages();
+                using var blended = Photographer.Take(Drawn(false), Size, Size, savesFill, blendsLevels: true);
+                using var scaling = Photographer.Take(Drawn(true), Size, Size, savesFill, blendsLevels: false);
+                using var still = Photographer.Take(Drawn(false), Size, Size, savesFill, blendsLevels: false);
+                var difference = Photographer.Difference.Between(blended, scaling);
+                Assert.True(difference.Worst <= 2, $"At {scale}, saving fill {savesFill}: {difference}");
+                farthestFromOneSize = Math.Max(farthestFromOneSize, Photographer.Difference.Between(blended, still).Worst);
+            }
+        }
+        Assert.True(farthestFromOneSize > 16, $"read from one size, at most {farthestFromOneSize} levels of a channel apart");
     }
 
     [LinuxFact]

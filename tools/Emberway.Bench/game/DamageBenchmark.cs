@@ -28,6 +28,9 @@ internal sealed class DamageBenchmark : Benchmark
 
     private readonly Dictionary<string, double> screensByTexture = [];
 
+    /// <summary>The screens of pictures drawn while changing size, which blend two of their sizes.</summary>
+    private double scalingScreens;
+
     public override IEnumerable<Figure> Run()
     {
         using var lobby = new BusyLobby { HoldsCalls = true };
@@ -48,7 +51,9 @@ internal sealed class DamageBenchmark : Benchmark
             + "opaque picture drawn 4 by 4 times, shrunk; fill_shrunk_blended_vs_floor: both.");
         Console.WriteLine("# lobby_draw_cut_vs_floor, lobby_draw_uncut_vs_floor, lobby_draw_levels_blended_vs_floor: the same list "
             + "as the renderer draws it; with no quad cut round the wholly transparent parts of its picture; and with every "
-            + "shrunk picture blended from its two nearest smaller copies, as it was drawn before, in turns of 15 frames, the median turn of each.");
+            + "shrunk picture blended from its two nearest smaller copies, as it was drawn before, in turns of 15 frames, the median turn of each; "
+            + "lobby_draw_scaling_unblended_vs_floor: with the pictures that are changing size read from one size too; "
+            + "fill_scaling_screens: the screens of pictures a frame that blend two sizes as they change size.");
         Console.WriteLine("# lobby_draw_half_vs_floor, fill_floor_half_vs_floor: the lobby's list and the floor's picture "
             + "drawn at half the width and height and stretched over the window, as out of focus, over fill_floor_ms.");
         var list = new DrawList();
@@ -89,6 +94,7 @@ internal sealed class DamageBenchmark : Benchmark
         yield return new Figure("fill_screens", screensByTexture.Values.Sum() / Frames);
         yield return new Figure("fill_textured_screens",
             screensByTexture.Where(pair => pair.Key != Texture.White.Name).Sum(pair => pair.Value) / Frames);
+        yield return new Figure("fill_scaling_screens", scalingScreens / Frames);
 
         var window = FrameFigures.Window;
         double floor = FrameFigures.FillFloor(window);
@@ -96,10 +102,11 @@ internal sealed class DamageBenchmark : Benchmark
         var (lobbyCpu, lobbyWall) = FrameFigures.CostPerFrame(window, list);
         yield return new Figure("lobby_draw_vs_floor", lobbyCpu / floor);
         yield return new Figure("lobby_draw_wall_ms", lobbyWall);
-        var (cut, uncut, blended) = InTurns(window, list);
+        var (cut, uncut, blended, scalingUnblended) = InTurns(window, list);
         yield return new Figure("lobby_draw_cut_vs_floor", cut / floor);
         yield return new Figure("lobby_draw_uncut_vs_floor", uncut / floor);
         yield return new Figure("lobby_draw_levels_blended_vs_floor", blended / floor);
+        yield return new Figure("lobby_draw_scaling_unblended_vs_floor", scalingUnblended / floor);
         window.Renderer.Resolution = HalfResolution;
         double lobbyHalf = FrameFigures.CpuPerFrame(window, list);
         double floorHalf = FrameFigures.FillFloor(window);
@@ -116,24 +123,25 @@ internal sealed class DamageBenchmark : Benchmark
     /// The processor time of a frame of the list as the renderer draws it, with no quad cut, and with every shrunk picture
     /// blended from two sizes, in turns of a few frames.
     /// </summary>
-    private static (double Cut, double Uncut, double Blended) InTurns(Window window, DrawList list)
+    private static (double Cut, double Uncut, double Blended, double ScalingUnblended) InTurns(Window window, DrawList list)
     {
         const int Turns = 40, FramesATurn = 15;
         var renderer = window.Renderer;
         var (cuts, blends) = (renderer.CutsEmptyParts, renderer.BlendsLevels);
-        var turns = new[] { new List<double>(), new List<double>(), new List<double>() };
+        var turns = new[] { new List<double>(), new List<double>(), new List<double>(), new List<double>() };
         for (int turn = 0; turn < turns.Length * Turns; turn++)
         {
             int kind = turn % turns.Length;
             renderer.CutsEmptyParts = kind != 1;
             renderer.BlendsLevels = kind == 2 || blends;
+            renderer.BlendsScalingPictures = kind != 3;
             window.Present(list); // The first frame after the switch is not counted.
             var start = Process.GetCurrentProcess().TotalProcessorTime;
             for (int frame = 0; frame < FramesATurn; frame++) window.Present(list);
             turns[kind].Add((Process.GetCurrentProcess().TotalProcessorTime - start).TotalMilliseconds / FramesATurn);
         }
-        (renderer.CutsEmptyParts, renderer.BlendsLevels) = (cuts, blends);
-        return (Median(turns[0]), Median(turns[1]), Median(turns[2]));
+        (renderer.CutsEmptyParts, renderer.BlendsLevels, renderer.BlendsScalingPictures) = (cuts, blends, true);
+        return (Median(turns[0]), Median(turns[1]), Median(turns[2]), Median(turns[3]));
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
@@ -164,7 +172,9 @@ internal sealed class DamageBenchmark : Benchmark
                 if (countFill && !behind)
                 {
                     string name = state.Texture.Name ?? "unnamed";
-                    screensByTexture[name] = screensByTexture.GetValueOrDefault(name) + ShareOfScreen(list, indices.Slice(start, 3), state.Clip);
+                    double share = ShareOfScreen(list, indices.Slice(start, 3), state.Clip);
+                    screensByTexture[name] = screensByTexture.GetValueOrDefault(name) + share;
+                    if (state.BlendsLevels && state.Texture != Texture.White) scalingScreens += share;
                 }
                 var bounds = behind ? screen
                     : Box.FromCorners((min + Vector2.One) / 2 * screen.Size, (max + Vector2.One) / 2 * screen.Size).Intersect(screen);
