@@ -39,6 +39,31 @@ public static class Canvases
     /// <summary>The upright box around a node's rectangle, in pixels.</summary>
     public static Box ScreenBox(Node node) => node.Rect.Box.Transformed(node.LocalToWorld.Flat());
 
+    /// <summary>Drawn later: on a canvas of a higher order, or further down the same tree.</summary>
+    internal static bool IsDrawnAfter(Node node, Node other)
+    {
+        int order = LayerOrder(node), otherOrder = LayerOrder(other);
+        if (order != otherOrder) return order > otherOrder;
+        var (path, otherPath) = (PathOf(node), PathOf(other));
+        for (int i = 0; i < Math.Min(path.Count, otherPath.Count); i++)
+            if (path[i] != otherPath[i]) return path[i] > otherPath[i];
+        return path.Count > otherPath.Count;
+    }
+
+    private static int LayerOrder(Node node)
+    {
+        for (var above = node; above is not null; above = above.Parent)
+            if (above.Get<Canvas>() is { IsLayer: true } canvas) return canvas.Order;
+        return 0;
+    }
+
+    private static List<int> PathOf(Node node)
+    {
+        List<int> path = [];
+        for (var at = node; at is not null; at = at.Parent) path.Insert(0, at.SiblingIndex);
+        return path;
+    }
+
     /// <summary>A place on the screen in a node's own units, from its pivot; NaN for a node without extent.</summary>
     public static Vector2 ScreenToLocal(Node node, Vector2 screenPoint)
     {

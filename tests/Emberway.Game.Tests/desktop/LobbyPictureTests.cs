@@ -162,6 +162,35 @@ public sealed class LobbyPictureTests : GameTest
     }
 
     /// <summary>
+    /// The red rim of a hit covers the screen beneath the lobby's interface: it is drawn only above the forge's wall, and
+    /// the picture is the same as with all of it drawn.
+    /// </summary>
+    [LinuxFact]
+    public void TheHitsRimIsCutToTheRoadAboveTheForgesWall()
+    {
+        Game.EnterLobby();
+        Game.Run(2);
+        var rim = Scenes.Find("Show_MainRoleHit")!;
+        rim.Require<Image>().Alpha = 1;
+        var open = ScreenCover.OpenBand();
+
+        var cut = new DrawList();
+        App.Draw(cut);
+        rim.Require<UnderCovers>().Enabled = false;
+        var whole = new DrawList();
+        App.Draw(whole);
+        Assert.Contains(cut.Batches.ToArray(), batch => batch.State.Texture.Name == "waves" && batch.State.Clip == open);
+        Assert.DoesNotContain(whole.Batches.ToArray(), batch => batch.State.Texture.Name == "waves" && batch.State.Clip is not null);
+
+        Photographer.Take(whole, Display.Width, Display.Height).Dispose();
+        using var without = Photographer.Take(cut, Display.Width, Display.Height);
+        using var with = Photographer.Take(whole, Display.Width, Display.Height);
+        without.Save("shots/lobby-rim-cut.png");
+        with.Save("shots/lobby-rim-whole.png");
+        Assert.Equal(0, CountDifferentPixels(without, with));
+    }
+
+    /// <summary>
     /// Drawn at half its width and height, or at the share at which the window draws while it is out of focus, and
     /// stretched, the lobby is the same picture, only softer: every clip lands where it would.
     /// </summary>
