@@ -171,16 +171,18 @@ public sealed class LobbyPictureTests : GameTest
         Game.EnterLobby();
         Game.Run(2);
         var rim = Scenes.Find("Show_MainRoleHit")!;
-        rim.Require<Image>().Alpha = 1;
         var open = ScreenCover.OpenBand();
+        var hidden = new DrawList();
+        App.Draw(hidden);
+        rim.Require<Graphic>().Alpha = 1;
 
         var cut = new DrawList();
         App.Draw(cut);
         rim.Require<UnderCovers>().Enabled = false;
         var whole = new DrawList();
         App.Draw(whole);
-        Assert.Contains(cut.Batches.ToArray(), batch => batch.State.Texture.Name == "waves" && batch.State.Clip == open);
-        Assert.DoesNotContain(whole.Batches.ToArray(), batch => batch.State.Texture.Name == "waves" && batch.State.Clip is not null);
+        Assert.Equal(open, RimState(cut, hidden).Clip);
+        Assert.Null(RimState(whole, hidden).Clip);
 
         Photographer.Take(whole, Display.Width, Display.Height).Dispose();
         using var without = Photographer.Take(cut, Display.Width, Display.Height);
@@ -236,6 +238,14 @@ public sealed class LobbyPictureTests : GameTest
             }).ToArray();
         Assert.True(differences[1] is { Mean: < 6, FarShare: < 0.2 }, differences[1].ToString());
         Assert.True(differences[1].Mean < differences[0].Mean * 0.8, $"{differences[0]} then {differences[1]}");
+    }
+
+    /// <summary>The state of the batch that draws the first corner that a list holds beyond the same list without it.</summary>
+    private static DrawState RimState(DrawList shown, DrawList hidden)
+    {
+        int first = shown.Vertices.CommonPrefixLength(hidden.Vertices);
+        Assert.True(shown.Vertices.Length > hidden.Vertices.Length, "The rim adds corners");
+        return shown.Batches.ToArray().Last(batch => shown.Indices[batch.FirstIndex] <= first).State;
     }
 
     /// <summary>The frame as it is drawn with no cover declared.</summary>
