@@ -40,14 +40,18 @@ public static class Canvases
     public static Box ScreenBox(Node node) => node.Rect.Box.Transformed(node.LocalToWorld.Flat());
 
     /// <summary>Drawn later: on a canvas of a higher order, or further down the same tree.</summary>
+    /// <remarks>Asked in every frame that draws a subtree under the covers, so it allocates nothing.</remarks>
     internal static bool IsDrawnAfter(Node node, Node other)
     {
         int order = LayerOrder(node), otherOrder = LayerOrder(other);
         if (order != otherOrder) return order > otherOrder;
-        var (path, otherPath) = (PathOf(node), PathOf(other));
-        for (int i = 0; i < Math.Min(path.Count, otherPath.Count); i++)
-            if (path[i] != otherPath[i]) return path[i] > otherPath[i];
-        return path.Count > otherPath.Count;
+        int depth = Depth(node), otherDepth = Depth(other);
+        Span<int> path = depth <= 64 ? stackalloc int[depth] : new int[depth];
+        Span<int> otherPath = otherDepth <= 64 ? stackalloc int[otherDepth] : new int[otherDepth];
+        WritePath(node, path);
+        WritePath(other, otherPath);
+        int common = path.CommonPrefixLength(otherPath);
+        return common < Math.Min(depth, otherDepth) ? path[common] > otherPath[common] : depth > otherDepth;
     }
 
     private static int LayerOrder(Node node)
@@ -57,11 +61,18 @@ public static class Canvases
         return 0;
     }
 
-    private static List<int> PathOf(Node node)
+    private static int Depth(Node node)
     {
-        List<int> path = [];
-        for (var at = node; at is not null; at = at.Parent) path.Insert(0, at.SiblingIndex);
-        return path;
+        int depth = 0;
+        for (var at = node; at is not null; at = at.Parent) depth++;
+        return depth;
+    }
+
+    /// <summary>The sibling indices from the root down to the node.</summary>
+    private static void WritePath(Node node, Span<int> path)
+    {
+        int at = path.Length;
+        for (var above = node; above is not null; above = above.Parent) path[--at] = above.SiblingIndex;
     }
 
     /// <summary>A place on the screen in a node's own units, from its pivot; NaN for a node without extent.</summary>

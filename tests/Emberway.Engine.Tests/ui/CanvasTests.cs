@@ -104,11 +104,16 @@ public sealed class CanvasTests : InterfaceTest
     [Fact]
     public void AMovingInterfaceAllocatesNothing()
     {
+        var under = Place("under", 0, 0);
+        under.Rect.Stretch();
+        under.Add<Image>();
+        under.Add<UnderCovers>();
         var column = Place("column", 400, 0);
         column.Add<Column>();
         column.Add(new SizeFitter { Height = true });
         var row = Tile("row", 400, 100, parent: column).Add<Button>().Node;
         var label = row.Add(new Label { Text = "<#ff0000>12", Outline = 0.1f });
+        Tile("bar", 1080, 200, y: -860).Add<ScreenCover>();
         var list = new DrawList();
         long before = 0;
         for (int frame = 0; frame < 40; frame++)
