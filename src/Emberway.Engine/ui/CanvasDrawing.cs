@@ -41,9 +41,10 @@ internal sealed class CanvasDrawing
                     if (inherited.Alpha == 0) return;
                     break;
                 case Clipper { Enabled: true }:
-                    var clip = Canvases.ScreenBox(node);
-                    inherited.Clip = inherited.Clip?.Intersect(clip) ?? clip;
-                    if (inherited.Clip.Value.IsEmpty) return;
+                    if (!inherited.Narrow(Canvases.ScreenBox(node))) return;
+                    break;
+                case UnderCovers { Enabled: true }:
+                    if (ScreenCover.OpenBand(node) is not { } open || !inherited.Narrow(open)) return;
                     break;
                 case Control { Enabled: true } control:
                     control.ShowFeedback(ref inherited.Shift, ref inherited.Wash);
@@ -99,5 +100,12 @@ internal sealed class CanvasDrawing
 
         /// <summary>Pixels upwards.</summary>
         public float Shift;
+
+        /// <summary>Cuts the clip to a box of the screen; false when nothing is left.</summary>
+        public bool Narrow(Box box)
+        {
+            Clip = Clip?.Intersect(box) ?? box;
+            return !Clip.Value.IsEmpty;
+        }
     }
 }

@@ -39,6 +39,42 @@ public static class Canvases
     /// <summary>The upright box around a node's rectangle, in pixels.</summary>
     public static Box ScreenBox(Node node) => node.Rect.Box.Transformed(node.LocalToWorld.Flat());
 
+    /// <summary>Drawn later: on a canvas of a higher order, or further down the same tree.</summary>
+    /// <remarks>Asked in every frame that draws a subtree under the covers, so it allocates nothing.</remarks>
+    internal static bool IsDrawnAfter(Node node, Node other)
+    {
+        int order = LayerOrder(node), otherOrder = LayerOrder(other);
+        if (order != otherOrder) return order > otherOrder;
+        int depth = Depth(node), otherDepth = Depth(other);
+        Span<int> path = depth <= 64 ? stackalloc int[depth] : new int[depth];
+        Span<int> otherPath = otherDepth <= 64 ? stackalloc int[otherDepth] : new int[otherDepth];
+        WritePath(node, path);
+        WritePath(other, otherPath);
+        int common = path.CommonPrefixLength(otherPath);
+        return common < Math.Min(depth, otherDepth) ? path[common] > otherPath[common] : depth > otherDepth;
+    }
+
+    private static int LayerOrder(Node node)
+    {
+        for (var above = node; above is not null; above = above.Parent)
+            if (above.Get<Canvas>() is { IsLayer: true } canvas) return canvas.Order;
+        return 0;
+    }
+
+    private static int Depth(Node node)
+    {
+        int depth = 0;
+        for (var at = node; at is not null; at = at.Parent) depth++;
+        return depth;
+    }
+
+    /// <summary>The sibling indices from the root down to the node.</summary>
+    private static void WritePath(Node node, Span<int> path)
+    {
+        int at = path.Length;
+        for (var above = node; above is not null; above = above.Parent) path[--at] = above.SiblingIndex;
+    }
+
     /// <summary>A place on the screen in a node's own units, from its pivot; NaN for a node without extent.</summary>
     public static Vector2 ScreenToLocal(Node node, Vector2 screenPoint)
     {

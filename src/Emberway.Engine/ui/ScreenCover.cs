@@ -30,13 +30,14 @@ public sealed class ScreenCover : Component
 
     /// <summary>
     /// The band of the screen, its full width, that the covers shown now leave open between those that reach its bottom
-    /// and those that reach its top: the whole screen when there are none, null when they leave nothing open.
+    /// and those that reach its top: the whole screen when there are none, null when they leave nothing open. Given
+    /// <paramref name="under"/>, only the covers drawn after it count, those that hide it.
     /// </summary>
-    public static Box? OpenBand()
+    public static Box? OpenBand(Node? under = null)
     {
         spans.Clear();
         foreach (var cover in shown)
-            if (ShownBox(cover.Node, cover.Rim, opaque: true) is { } box && box.X <= Slack && box.Max.X >= Display.Width - Slack)
+            if ((under is null || Canvases.IsDrawnAfter(cover.Node, under)) && ShownBox(cover.Node, cover.Rim, opaque: true) is { } box && box.X <= Slack && box.Max.X >= Display.Width - Slack)
                 spans.Add((box.Y, box.Max.Y));
 
         // Each cover spans the width; those that meet one another from an edge hide all up to the last of them.

@@ -62,6 +62,32 @@ public sealed class CanvasTests : InterfaceTest
         Assert.Equal((drawn, hit), (Draw().Vertices.Length > 0, Canvases.HitTest(point) == tile));
     }
 
+    /// <summary>
+    /// A picture marked as lying under the covers is drawn only in the band that the covers drawn after it leave open: a
+    /// bar at the screen's foot on a later canvas cuts it, one at its head on an earlier canvas, which it lies over, does
+    /// not. Covered whole, it is not drawn at all.
+    /// </summary>
+    [Fact]
+    public void APictureUnderTheCoversIsDrawnOnlyWhereTheyLeaveItOpen()
+    {
+        var rim = Place("rim", 0, 0).Add<Image>().Node;
+        rim.Rect.Stretch();
+        rim.Add<UnderCovers>();
+        var earlier = new Node("earlier").Add(new Canvas { Order = -1 }).Node;
+        var later = new Node("later").Add(new Canvas { Order = 5 }).Node;
+        Tile("head", 1080, 400, y: 760, parent: earlier).Add<ScreenCover>();
+        var foot = Tile("foot", 1080, 400, y: -760, parent: later);
+        foot.Add<ScreenCover>();
+        Step();
+        var cut = Draw().Batches.ToArray().Where(batch => batch.State.Clip is not null).Select(batch => batch.State.Clip);
+        Assert.Equal([new Box(0, 200, 540, 760)], cut);
+
+        foot.Rect.Size = new Vector2(1080, 1920);
+        foot.Rect.AnchoredPosition = Vector2.Zero;
+        Step();
+        Assert.Equal(8, Draw().Vertices.Length); // The head's and the foot's quads alone.
+    }
+
     [Theory]
     [InlineData(Fill.None, 0.25f, 170, 430, 200, 100)]
     [InlineData(Fill.FromLeft, 0.25f, 170, 430, 50, 100)]
@@ -110,11 +136,16 @@ public sealed class CanvasTests : InterfaceTest
     [Fact]
     public void AMovingInterfaceAllocatesNothing()
     {
+        var under = Place("under", 0, 0);
+        under.Rect.Stretch();
+        under.Add<Image>();
+        under.Add<UnderCovers>();
         var column = Place("column", 400, 0);
         column.Add<Column>();
         column.Add(new SizeFitter { Height = true });
         var row = Tile("row", 400, 100, parent: column).Add<Button>().Node;
         var label = row.Add(new Label { Text = "<#ff0000>12", Outline = 0.1f });
+        Tile("bar", 1080, 200, y: -860).Add<ScreenCover>();
         var list = new DrawList();
         long before = 0;
         for (int frame = 0; frame < 40; frame++)

@@ -162,6 +162,37 @@ public sealed class LobbyPictureTests : GameTest
     }
 
     /// <summary>
+    /// The red rim of a hit covers the screen beneath the lobby's interface: it is drawn only above the forge's wall, and
+    /// the picture is the same as with all of it drawn.
+    /// </summary>
+    [LinuxFact]
+    public void TheHitsRimIsCutToTheRoadAboveTheForgesWall()
+    {
+        Game.EnterLobby();
+        Game.Run(2);
+        var rim = Scenes.Find("Show_MainRoleHit")!;
+        var open = ScreenCover.OpenBand();
+        var hidden = new DrawList();
+        App.Draw(hidden);
+        rim.Require<Graphic>().Alpha = 1;
+
+        var cut = new DrawList();
+        App.Draw(cut);
+        rim.Require<UnderCovers>().Enabled = false;
+        var whole = new DrawList();
+        App.Draw(whole);
+        Assert.Equal(open, RimState(cut, hidden).Clip);
+        Assert.Null(RimState(whole, hidden).Clip);
+
+        Photographer.Take(whole, Display.Width, Display.Height).Dispose();
+        using var without = Photographer.Take(cut, Display.Width, Display.Height);
+        using var with = Photographer.Take(whole, Display.Width, Display.Height);
+        without.Save("shots/lobby-rim-cut.png");
+        with.Save("shots/lobby-rim-whole.png");
+        Assert.Equal(0, CountDifferentPixels(without, with));
+    }
+
+    /// <summary>
     /// Drawn at half its width and height, or at the share at which the window draws while it is out of focus, and
     /// stretched, the lobby is the same picture, only softer: every clip lands where it would.
     /// </summary>
@@ -207,6 +238,14 @@ public sealed class LobbyPictureTests : GameTest
             }).ToArray();
         Assert.True(differences[1] is { Mean: < 6, FarShare: < 0.2 }, differences[1].ToString());
         Assert.True(differences[1].Mean < differences[0].Mean * 0.8, $"{differences[0]} then {differences[1]}");
+    }
+
+    /// <summary>The state of the batch that draws the first corner that a list holds beyond the same list without it.</summary>
+    private static DrawState RimState(DrawList shown, DrawList hidden)
+    {
+        int first = shown.Vertices.CommonPrefixLength(hidden.Vertices);
+        Assert.True(shown.Vertices.Length > hidden.Vertices.Length, "The rim adds corners");
+        return shown.Batches.ToArray().Last(batch => shown.Indices[batch.FirstIndex] <= first).State;
     }
 
     /// <summary>The frame as it is drawn with no cover declared.</summary>

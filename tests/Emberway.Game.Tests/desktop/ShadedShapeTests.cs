@@ -89,6 +89,46 @@ public sealed class ShadedShapeTests
         }
     }
 
+    /// <summary>
+    /// The hit's red rim drawn as shaded rings looks as the picture of its gradient stretched over the screen: at the full
+    /// screen, at the size from which a hit shrinks it, and at the faintness of a hit's flash.
+    /// </summary>
+    [LinuxFact]
+    public void TheHitsRimDrawnAsShadedRingsLooksAsItsPicture()
+    {
+        using var game = new Scenario(seed: 1).BootEmpty();
+        var canvas = new Node("canvas").Add<Canvas>().Node;
+        var authored = Bundles.Search<Node>("Show_MainRoleHit")!.Require<Vignette>();
+        (Vector2 Size, float Alpha)[] cases = [(new(1080, 1920), 1), (new(1188, 2112), 1), (new(1080, 1920), 0.32f)];
+        foreach (var (size, alpha) in cases)
+        {
+            var backdrop = new Node("backdrop", canvas);
+            backdrop.Add<Image>().Color = Color.FromBytes(120, 160, 110);
+            backdrop.Rect.Size = new Vector2(1200, 2200);
+            var sprite = new Node("sprite", canvas);
+            var image = sprite.Add<Image>();
+            (image.Sprite, image.Alpha, sprite.Rect.Size) = (Bundles.Search<Sprite>("hit_rim"), alpha, size);
+            game.Run(1);
+            var pictured = Draw(out _);
+            sprite.Destroy();
+            var shaded = new Node("shaded", canvas);
+            var rim = shaded.Add<Vignette>();
+            (rim.Stops, rim.Colors, rim.Alpha, shaded.Rect.Size) = (authored.Stops, authored.Colors, alpha, size);
+            game.Run(1);
+            var drawn = Draw(out var textured);
+            shaded.Destroy();
+            backdrop.Destroy();
+
+            using var before = Photographer.Take(pictured, Display.Width, Display.Height);
+            using var after = Photographer.Take(drawn, Display.Width, Display.Height);
+            before.Save($"shots/rim-picture-{size.X}-{alpha}.png");
+            after.Save($"shots/rim-shaded-{size.X}-{alpha}.png");
+            var difference = Photographer.Difference.Between(before, after);
+            Assert.True(difference is { Worst: <= 4, FarShare: 0 }, $"{size} {alpha}: {difference}"); // The picture's gradient is dithered.
+            Assert.Equal(0, textured);
+        }
+    }
+
     /// <summary>The list, and how many pixels of it read a texture other than plain white.</summary>
     private static DrawList Draw(out double textured)
     {

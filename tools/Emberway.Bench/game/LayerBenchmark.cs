@@ -48,6 +48,7 @@ internal sealed class LayerBenchmark : Benchmark
             new("top_bar", ["Player", "Box_NowLevel", "GoldExp"]),
             new("side_buttons", ["LeftUp", "HostRewards", "Offers", "RightUp", "MainLoopTask"]),
             new("fight_overlay", ["HPFill_Hero", "BattleSkills", "LobbyIdleBattleFeedback"]),
+            new("hit_rim", ["Show_MainRoleHit"]),
             new("forge_area", ["point_equip"]),
             new("bottom_bar", ["Navigation"]),
             new("labels", [], (_, i, batch) => i >= worldEnd && batch.State.Texture.Name == "glyphs"),

@@ -17,7 +17,7 @@ public sealed class BackKey : Component
     {
         BackKey? front = null;
         foreach (var key in Running)
-            if (key.IsUncovered() && (front is null || IsInFront(key.Node, front.Node))) front = key;
+            if (key.IsUncovered() && (front is null || Canvases.IsDrawnAfter(key.Node, front.Node))) front = key;
         if (front?.Node.Get<Button>() is not { } button) return false;
         button.Clicked.Invoke();
         return true;
@@ -36,30 +36,5 @@ public sealed class BackKey : Component
         var center = Canvases.ScreenCenter(Node);
         if (!(center.X >= 0 && center.Y >= 0 && center.X <= Display.Width && center.Y <= Display.Height)) return false;
         return Canvases.HitTest(center)?.GetAbove<Button>() == button;
-    }
-
-    /// <summary>Drawn later: on a canvas of a higher order, or further down the same tree.</summary>
-    private static bool IsInFront(Node node, Node other)
-    {
-        int order = LayerOrder(node), otherOrder = LayerOrder(other);
-        if (order != otherOrder) return order > otherOrder;
-        var (path, otherPath) = (PathOf(node), PathOf(other));
-        for (int i = 0; i < Math.Min(path.Count, otherPath.Count); i++)
-            if (path[i] != otherPath[i]) return path[i] > otherPath[i];
-        return path.Count > otherPath.Count;
-    }
-
-    private static int LayerOrder(Node node)
-    {
-        for (var above = node; above is not null; above = above.Parent)
-            if (above.Get<Canvas>() is { IsLayer: true } canvas) return canvas.Order;
-        return 0;
-    }
-
-    private static List<int> PathOf(Node node)
-    {
-        List<int> path = [];
-        for (var at = node; at is not null; at = at.Parent) path.Insert(0, at.SiblingIndex);
-        return path;
     }
 }

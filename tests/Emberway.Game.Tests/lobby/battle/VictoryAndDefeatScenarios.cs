@@ -18,7 +18,7 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
 {
     private static Fader Black => Scenes.Find("BlackShow", includeInactive: true)!.Require<Fader>();
 
-    private static Image Rim => Scenes.Find("Show_MainRoleHit")!.Require<Image>();
+    private static Graphic Rim => Scenes.Find("Show_MainRoleHit")!.Require<Graphic>();
 
     /// <summary>The lobby's entries stay in view over the fight and its black: nothing it shows may run into them.</summary>
     private static void AssertClearOfEntries(Box box, string what)

@@ -23,7 +23,7 @@ public sealed class LobbyMainRoleHitView : Component
     public float lowHealthMinAlpha = 0.04f, lowHealthMaxAlpha = 0.28f, lowHealthHalfDuration = 0.55f;
     public float deathFadeDuration = 0.35f, reviveFadeDuration = 0.45f;
 
-    private Image? im_hit;
+    private Graphic? im_hit;
     private MainRole? mainRole;
     private Node? ts_defeatOverlay;
 
@@ -39,7 +39,7 @@ public sealed class LobbyMainRoleHitView : Component
     {
         if (!lobby.IsAlive()) return null;
 
-        var image = Scenes.FindAll<Image>(includeInactive: true)
+        var image = Scenes.FindAll<Graphic>(includeInactive: true)
             .Find(image => image.Node.Name == "Show_MainRoleHit" && image.Node.Scene == lobby.Node.Scene);
         if (image is null) Log.Warning("[LobbyMainRoleHitView] 当前 Lobby 缺少 Show_MainRoleHit Image，跳过受击屏幕表现。");
         return image?.Node.GetOrAdd<LobbyMainRoleHitView>();
@@ -82,7 +82,7 @@ public sealed class LobbyMainRoleHitView : Component
 
     protected override void OnCreate()
     {
-        im_hit = Node.Get<Image>();
+        im_hit = Node.Get<Graphic>();
         im_hit?.TakesPointer = false;
         HideImmediate();
     }
