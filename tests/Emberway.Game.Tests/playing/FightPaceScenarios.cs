@@ -26,12 +26,15 @@ using Emberway.Testing.Scenario;
 /// place of eight cleared eleven levels in the twelve minutes where it had cleared eight, with one defeat fewer. A first growth
 /// of the monsters raised, so that auto forge opens after half an hour at every seed, cleared 1-10 and 1-11 some two and eighty
 /// seconds later, with as many defeats. A climb whose last steps shrink to the chapter's own, rather than end at once, cleared
-/// 1-10 and 1-11 some five and two seconds sooner, with as many defeats. Each pin was taken alone and after other classes.
+/// 1-10 and 1-11 some five and two seconds sooner, with as many defeats. The levels after the climb's bosses made easier by a
+/// tenth cleared 1-9 and 1-10 some a minute and a minute and a half later, on another rhythm of the fight, and 1-11 two
+/// minutes sooner: twelve levels in the twelve minutes where it had cleared eleven, with one defeat fewer. Each pin was taken
+/// alone and after other classes.
 /// </summary>
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "150 382 674 1002 1337 1667 2705 3052 3392 4182 6684 / 6";
+    private const string Pinned = "150 382 674 1002 1337 1667 2705 3052 4034 5082 5422 6976 / 5";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()
