@@ -28,4 +28,14 @@ public sealed class MainlineClimbTests
             Assert.True(growth[level] < growth[level - 1], $"level {level + 1} grows no less than the one before it");
         if (introEase > 0) Assert.True(growth[top - 1] <= even / 2, "the climb's last step is as steep as its first");
     }
+
+    [Fact]
+    public void OnlyTheLevelsAfterABossWhereTheClimbEasesAreEased()
+    {
+        var mainline = new Mainline { stages = 20, bossEvery = 5, introStages = 12, introEase = 10 };
+        // 1-11 and 1-16 follow the bosses of 1-10 and 1-15 within the ease (1-9 to 1-17); 1-6 comes before it, 2-1 and 2-6
+        // follow bosses past the climb's top, and the bosses themselves and the levels beside them are left alone.
+        int[] eased = [.. Enumerable.Range(0, 60).Where(mainline.IsEasedAfterBoss)];
+        Assert.Equal([10, 15], eased);
+    }
 }

@@ -66,6 +66,13 @@ public sealed class Mainline : Recipe
     public int bossEscort;
 
     /// <summary>
+    /// A factor of the health and blows of the monsters of a level that follows a boss while the climb's steps shrink.
+    /// Health does not come back between levels, so that level is fought with what the boss left, and a hero who falls there
+    /// fights the boss again first: where her power grows slowly, the boss and that level stood as one wall.
+    /// </summary>
+    public double afterBossEase = 1;
+
+    /// <summary>
     /// A monster's health is a whole number of these, and its blow too, rounded down, so that both read in round figures.
     /// A blow is at least one step.
     /// </summary>
@@ -138,8 +145,9 @@ public sealed class Mainline : Recipe
     {
         int[] cast = Numbers(casts[level.eraIndex]);
         double[] factors = Factors(toughness);
-        double health = HeroValue(level, bareAttack, gearAttack) * monsterHealth;
-        double damage = HeroValue(level, bareHealth, gearHealth) * damageShare;
+        double ease = IsEasedAfterBoss(level.levelID) ? afterBossEase : 1;
+        double health = HeroValue(level, bareAttack, gearAttack) * monsterHealth * ease;
+        double damage = HeroValue(level, bareHealth, gearHealth) * damageShare * ease;
 
         foreach (var (wave, size) in WaveSizes(level.levelID).Index())
         {
@@ -159,6 +167,15 @@ public sealed class Mainline : Recipe
             int followers = hasBoss ? bossEscort : size - 2;
             for (int group = 1; group <= followers; group++) yield return Small(group, 1);
         }
+    }
+
+    /// <summary>
+    /// Whether a level follows a boss of its chapter where the climb's steps shrink, and so takes <see cref="afterBossEase"/>.
+    /// </summary>
+    public bool IsEasedAfterBoss(int levelID)
+    {
+        int stage = (levelID % stages) + 1;
+        return stage % bossEvery == 1 && stage > 1 && levelID > introStages - (introEase / 2) && ClimbShare(levelID) < 1;
     }
 
     private LobbyMainWaveDataClass MakeGroup(
