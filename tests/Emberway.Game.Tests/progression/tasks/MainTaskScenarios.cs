@@ -169,6 +169,35 @@ public sealed class MainTaskScenarios : ProgressionScenario
         AssertBalance(task.rewardItemID, paid);
     }
 
+    /// <summary>
+    /// A gold task counts gold that a reward queued for the coin upload: while the upload cannot reach the server, the claim
+    /// waits for it instead of going ahead and being refused as not done, and it is paid once the gold is in.
+    /// </summary>
+    [Fact]
+    public void AGoldTasksClaimWaitsForTheGoldQueuedBeforeIt()
+    {
+        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: > 10 }
+            && row.rewardItemID != ItemIds.Gold);
+        // No hammers: the server takes none of the gold on trust.
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 0));
+        EnterQuietLobby();
+        Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.Unreachable : Fault.None;
+        Save.SetItemToLocal(ItemIds.Gold, task.targetValue, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, task.targetValue);
+        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        Game.Tap("MainLoopTask");
+        Game.WaitUntil(() => Game.Link.CallsTo("UpLoadCoins").Count >= 3, seconds: 120);
+        static bool Claims(SentCall call) => call.Parameters.Get("rc_operations").Text().Contains("|c|", StringComparison.Ordinal);
+        Assert.DoesNotContain(Game.Link.CallsTo(Sync), Claims);
+
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        Assert.Equal(task.taskID + 1L, ServerSerial);
+        Assert.DoesNotContain(Game.Link.CallsTo(Sync), call => call.Result.Get("error").Text() == "task_not_complete");
+        AssertBalance(task.rewardItemID, paid);
+    }
+
     [Fact]
     public void AClearedLevelIsSavedBeforeItsClaimAndTheLastClaimEndsTheChain()
     {
