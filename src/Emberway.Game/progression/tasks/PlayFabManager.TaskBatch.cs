@@ -205,11 +205,14 @@ public sealed partial class PlayFabManager
     /// <summary>
     /// The backend counts a gold task on the gold that it has been given, and gold of rewards and drops reaches it through
     /// the coin upload: so the gold that the game had queued when it claimed such a task goes up first. Like the forge's
-    /// sync, this waits before the claim holds the currencies, which the upload needs.
+    /// sync, this waits before the claim holds the currencies, which the upload needs. A batch sent before, which holds
+    /// them still since its answer is not known, goes again at once: the gold then waits for it, and the server may have
+    /// paid its claim.
     /// </summary>
     private IEnumerator<Wait> FlushClaimedGoldIE(TaskBatchAttempt attempt)
     {
-        if (!list_mainLoopTaskBatchOperations.Exists(operation => operation is { IsClaim: true, taskType: MainLoopTaskType.EarnGold })
+        if (mainLoopTaskCurrencyToken is not null
+            || !list_mainLoopTaskBatchOperations.Exists(operation => operation is { IsClaim: true, taskType: MainLoopTaskType.EarnGold })
             || SaveManager.me.OrNull() is not { } save || !save.HasPendingItemUpload(ItemIds.Gold))
             yield break;
 

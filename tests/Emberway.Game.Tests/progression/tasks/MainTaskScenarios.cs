@@ -198,6 +198,32 @@ public sealed class MainTaskScenarios : ProgressionScenario
         AssertBalance(task.rewardItemID, paid);
     }
 
+    /// <summary>
+    /// A gold task's claim lost its answer, so that it holds the currencies, and gold comes in meanwhile: the claim goes
+    /// again without waiting for that gold, which cannot go up before it, and both then reach the server.
+    /// </summary>
+    [Fact]
+    public void AGoldTasksClaimWhoseAnswerWasLostGoesAgainBeforeTheGoldThatCameSince()
+    {
+        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: > 10 }
+            && row.rewardItemID != ItemIds.Gold);
+        EnterQuietLobby();
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.Rule = call => call.Name == Sync ? Fault.LoseReply : Fault.None;
+        FinishAndClaim();
+        Game.WaitUntil(() => Game.Link.CallsTo(Sync).Count >= 1);
+        Save.SetItemToLocal(ItemIds.Gold, 5, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 5);
+        // Past the send's own retries and the batch's wait for them, so that a later attempt sends it again.
+        Game.WaitUntil(() => Game.HasLogged("服务器响应超时"), seconds: 120);
+
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        Assert.Equal(task.taskID + 1L, ServerSerial);
+        Assert.False(MainLoopTaskProgress.IsSyncBlocked);
+        AssertBalance(ItemIds.Gold, gold + 5);
+    }
+
     [Fact]
     public void AClearedLevelIsSavedBeforeItsClaimAndTheLastClaimEndsTheChain()
     {
