@@ -466,14 +466,16 @@ public sealed partial class SoakScenarios : IDisposable
 
     /// <summary>
     /// A mail's take meets the link's faults on each of its sends, or the last of them is the server's own refusal. Only
-    /// the link may make a call give up: then the game sends the player back to the login, and must lose nothing.
+    /// the link may make a call give up: then the game sends the player back to the login, and must lose nothing. Reads
+    /// of one request that are answered as the take gives up are not taken for the call that gave up.
     /// </summary>
     [Theory]
-    [InlineData(Fault.Unreachable, true)]
-    [InlineData(Fault.TooManyRequests, true)]
-    [InlineData(Fault.Unavailable, true)]
-    [InlineData(Fault.DiskFull, false)]
-    public void AMailTakeThatGivesUpPassesOnlyWhenTheLinkFaultedEverySend(Fault last, bool passes)
+    [InlineData(Fault.Unreachable, true, false)]
+    [InlineData(Fault.Unreachable, true, true)]
+    [InlineData(Fault.TooManyRequests, true, false)]
+    [InlineData(Fault.Unavailable, true, false)]
+    [InlineData(Fault.DiskFull, false, false)]
+    public void AMailTakeThatGivesUpPassesOnlyWhenTheLinkFaultedEverySend(Fault last, bool passes, bool readsAnswered)
     {
         string mail = "";
         Start(call =>
@@ -485,6 +487,14 @@ public sealed partial class SoakScenarios : IDisposable
 
         int sends = 0, logins = run.Game.Link.CallsTo("LoginWithCustomID").Count;
         run.Game.Link.Rule = call => call.Name != "MailItemTake" ? Fault.None : ++sends < 7 ? Fault.Unreachable : last;
+        if (readsAnswered)
+        {
+            run.Game.Link.Sending += sent =>
+            {
+                if (sent.Name != "MailItemTake" || sends != 7) return;
+                for (int read = 0; read < 7; read++) PlayFabManager.me!.DownLoadExchangeRate(0);
+            };
+        }
         PlayFabManager.me!.PlayFab_Mail_TakeItems(mail, _ => { });
         if (!passes)
         {

@@ -63,8 +63,10 @@ public sealed partial class GiveUps
     }
 
     /// <summary>
-    /// Finds the call from the send that failed last with the status that the line gives, and the sends before it with the
-    /// same request: the line's attempt counts those that its retries made.
+    /// Finds the call among the sends that failed with the status that the line gives, each with the sends before it of the
+    /// same request: the line's attempt counts those that its retries made. The line names no call, and other calls that
+    /// repeat one request (a heartbeat, a read of the time) fail in the same storm, so a send whose window the link did not
+    /// fault throughout does not settle it: the give-up is the link's if any such window is.
     /// </summary>
     private bool IsLinksDoing(string message)
     {
@@ -73,14 +75,17 @@ public sealed partial class GiveUps
         int status = match.Groups[2].Value is { Length: > 0 } code ? int.Parse(code) : 0;
         foreach (SentCall last in Enumerable.Reverse(link.Sent))
         {
-            if (StatusSeen(last) != status) continue;
+            if (IsAnswered(last) || StatusSeen(last) != status) continue;
             var window = link.Sent.Where(sent => sent.Name == last.Name && sent.Request.Text == last.Request.Text)
                 .TakeWhile(sent => sent != last).Append(last).TakeLast(sends).ToList();
-            if (window.Count == sends) return window.TrueForAll(IsFaultedByLink);
+            if (window.Count == sends && window.TrueForAll(IsFaultedByLink)) return true;
         }
 
         return false;
     }
+
+    /// <summary>A send whose sound reply reached the game in time: no retry ends on it.</summary>
+    private static bool IsAnswered(SentCall sent) => sent.Fault is Fault.None or Fault.Repeat && sent.Reply is { Status: 200 };
 
     /// <summary>The status that the game saw for a failed send; 0 where no reply reached it.</summary>
     private static int StatusSeen(SentCall sent) => sent.Fault switch

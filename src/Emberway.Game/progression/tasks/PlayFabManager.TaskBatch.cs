@@ -11,6 +11,7 @@ using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Tasks;
+using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;
 
@@ -141,7 +142,8 @@ public sealed partial class PlayFabManager
     {
         var attempt = new TaskBatchAttempt();
         foreach (var step in (IEnumerator<Wait>[])
-                 [FlushClaimedMainlineIE(attempt), FlushClaimedForgeWorkIE(attempt), TakeMainLoopTaskWalletIE(attempt),
+                 [FlushClaimedMainlineIE(attempt), FlushClaimedForgeWorkIE(attempt), FlushClaimedGoldIE(attempt),
+                  TakeMainLoopTaskWalletIE(attempt),
                   SendMainLoopTaskBatchIE(attempt)])
         {
             yield return Wait.For(step);
@@ -198,6 +200,25 @@ public sealed partial class PlayFabManager
         forge.FlushForgeBatchSync();
         yield return Wait.Until(() => attempt.IsStale || Settled(), MainLoopTaskForgeSeconds);
         if (!attempt.IsStale && !Settled()) attempt.Fail("锻造记录尚未同步，请稍后重试");
+    }
+
+    /// <summary>
+    /// The backend counts a gold task on the gold that it has been given, and gold of rewards and drops reaches it through
+    /// the coin upload: so the gold that the game had queued when it claimed such a task goes up first. Like the forge's
+    /// sync, this waits before the claim holds the currencies, which the upload needs. A batch sent before, which holds
+    /// them still since its answer is not known, goes again at once: the gold then waits for it, and the server may have
+    /// paid its claim.
+    /// </summary>
+    private IEnumerator<Wait> FlushClaimedGoldIE(TaskBatchAttempt attempt)
+    {
+        if (mainLoopTaskCurrencyToken is not null
+            || !list_mainLoopTaskBatchOperations.Exists(operation => operation is { IsClaim: true, taskType: MainLoopTaskType.EarnGold })
+            || SaveManager.me.OrNull() is not { } save || !save.HasPendingItemUpload(ItemIds.Gold))
+            yield break;
+
+        bool uploaded = false;
+        yield return Wait.For(save.FlushReadyCoinsAndWaitIE((float)MainLoopTaskForgeSeconds, done => uploaded = done));
+        if (!attempt.IsStale && !uploaded && save.HasPendingItemUpload(ItemIds.Gold)) attempt.Fail("金币记录尚未同步，请稍后重试");
     }
 
     private IEnumerator<Wait> TakeMainLoopTaskWalletIE(TaskBatchAttempt attempt)

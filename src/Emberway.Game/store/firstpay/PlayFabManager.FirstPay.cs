@@ -38,6 +38,9 @@ public sealed partial class PlayFabManager
     /// <summary>How many claims of each stage await their answer, the runner's resends of one included.</summary>
     private static readonly Dictionary<string, int> firstPayClaimsOnTheirWay = [];
 
+    /// <summary>The stages that a claim settled while an earlier claim of theirs still awaited its answer.</summary>
+    private static readonly HashSet<string> firstPayClaimsOvertaken = [];
+
     /// <summary>The three stages, as the table gives them; null when it is missing.</summary>
     public static FirstPayConfigDataClass[]? FirstPayRows =>
         BundleManager.me.OrNull()?.GetOneData<FirstPayConfigDataClassObject>(TableNames.FirstPay)?.Table.Rows;
@@ -215,9 +218,11 @@ public sealed partial class PlayFabManager
             ("rc_firstPayProtocolVersion", FirstPayRules.ProtocolVersion), ("rc_rollRuleVersion", 2), ("rc_forgeConfigVersion", 4)),
             (ok, error, envelope) =>
             {
-                firstPayClaimsOnTheirWay[stage.storePlayFabID]--;
+                int stillOnTheirWay = --firstPayClaimsOnTheirWay[stage.storePlayFabID];
                 if (ok || envelope is not null) firstPayClaimsUnanswered.Remove(stage.storePlayFabID);
                 else firstPayClaimsUnanswered.Add(stage.storePlayFabID);
+                if (stillOnTheirWay == 0) firstPayClaimsOvertaken.Remove(stage.storePlayFabID);
+                else if (ok) firstPayClaimsOvertaken.Add(stage.storePlayFabID);
                 if (!IsStoreSessionCurrent(session, player, save))
                 {
                     callback(new FirstPayClaimResult(false, "L_firstpay_account_changed", null, null));
@@ -257,17 +262,20 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// A claim of a stage whose last claim got no answer is that claim sent again, as much as the runner's resend is; so is
-    /// one tapped while another still awaits its answer, its popup closed meanwhile, whatever that answer turns out to be.
+    /// one tapped while another still awaits its answer, its popup closed meanwhile, whatever that answer turns out to be;
+    /// and so is the earlier one, when its answer comes late, after the later claim was granted.
     /// </summary>
     private static bool IsFirstPayClaimSentAgain(string functionName, Dictionary<string, object?> parameters) =>
         functionName == FirstPayClaimFunction && parameters.GetValueOrDefault("rc_storePlayFabID") is string product
-        && (firstPayClaimsUnanswered.Contains(product) || firstPayClaimsOnTheirWay.GetValueOrDefault(product) > 1);
+        && (firstPayClaimsUnanswered.Contains(product) || firstPayClaimsOnTheirWay.GetValueOrDefault(product) > 1
+            || firstPayClaimsOvertaken.Contains(product));
 
     [StartupHook]
     private static void ResetFirstPayClaims()
     {
         firstPayClaimsUnanswered.Clear();
         firstPayClaimsOnTheirWay.Clear();
+        firstPayClaimsOvertaken.Clear();
     }
 
     private FirstPayRuntimeState CacheFirstPayState(FirstPayRuntimeState state)

@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Forge.Sync;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
+using Emberway.Core.Json;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.FirstPay;
@@ -294,6 +295,33 @@ public sealed class ForgeFirstPayTests : ForgeScenario
         SellTheFirstStagesReward();
         Assert.Equal(3, Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count);
         Assert.False(Game.HasLogged("firstpay_prompt"));
+        AssertServerAgrees();
+    }
+
+    /// <summary>
+    /// The claim is slow to reach the server, and the player closes the popup, opens it again and taps Claim: the second
+    /// claim is granted first, and the first is answered late that the stage is claimed. That answer is the second's grant,
+    /// not an error: the reward comes once.
+    /// </summary>
+    [Fact]
+    public void AClaimAnsweredLateAfterALaterClaimWasGrantedIsTakenAsSettled()
+    {
+        OpenTheBoughtFirstStage();
+        Game.Link.LongestDelay = 4;
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.Delay);
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Game.WaitUntil(() => Game.HasLogged("firstpay_claim_request"));
+        Scenes.FindAll<UI_FirstPay>().Single().Close();
+        OpenTheClaim();
+        Game.Tap("MP_FirstPay/btn_purchase");
+
+        SellTheFirstStagesReward();
+        Game.WaitUntil(() => Game.Link.IsQuiet, 60);
+        Game.Step(20);
+        var claims = Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction);
+        Assert.Equal(2, claims.Count);
+        Assert.Equal("first_pay_already_claimed", claims[0].Result.Get("error").Text());
+        Assert.Null(Forge.PendingEquipment);
         AssertServerAgrees();
     }
 

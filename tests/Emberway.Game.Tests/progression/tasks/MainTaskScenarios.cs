@@ -169,6 +169,61 @@ public sealed class MainTaskScenarios : ProgressionScenario
         AssertBalance(task.rewardItemID, paid);
     }
 
+    /// <summary>
+    /// A gold task counts gold that a reward queued for the coin upload: while the upload cannot reach the server, the claim
+    /// waits for it instead of going ahead and being refused as not done, and it is paid once the gold is in.
+    /// </summary>
+    [Fact]
+    public void AGoldTasksClaimWaitsForTheGoldQueuedBeforeIt()
+    {
+        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: > 10 }
+            && row.rewardItemID != ItemIds.Gold);
+        // No hammers: the server takes none of the gold on trust.
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 0));
+        EnterQuietLobby();
+        Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.Unreachable : Fault.None;
+        Save.SetItemToLocal(ItemIds.Gold, task.targetValue, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, task.targetValue);
+        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        Game.Tap("MainLoopTask");
+        Game.WaitUntil(() => Game.Link.CallsTo("UpLoadCoins").Count >= 3, seconds: 120);
+        static bool Claims(SentCall call) => call.Parameters.Get("rc_operations").Text().Contains("|c|", StringComparison.Ordinal);
+        Assert.DoesNotContain(Game.Link.CallsTo(Sync), Claims);
+
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        Assert.Equal(task.taskID + 1L, ServerSerial);
+        Assert.DoesNotContain(Game.Link.CallsTo(Sync), call => call.Result.Get("error").Text() == "task_not_complete");
+        AssertBalance(task.rewardItemID, paid);
+    }
+
+    /// <summary>
+    /// A gold task's claim lost its answer, so that it holds the currencies, and gold comes in meanwhile: the claim goes
+    /// again without waiting for that gold, which cannot go up before it, and both then reach the server.
+    /// </summary>
+    [Fact]
+    public void AGoldTasksClaimWhoseAnswerWasLostGoesAgainBeforeTheGoldThatCameSince()
+    {
+        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: > 10 }
+            && row.rewardItemID != ItemIds.Gold);
+        EnterQuietLobby();
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.Rule = call => call.Name == Sync ? Fault.LoseReply : Fault.None;
+        FinishAndClaim();
+        Game.WaitUntil(() => Game.Link.CallsTo(Sync).Count >= 1);
+        Save.SetItemToLocal(ItemIds.Gold, 5, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 5);
+        // Past the send's own retries and the batch's wait for them, so that a later attempt sends it again.
+        Game.WaitUntil(() => Game.HasLogged("服务器响应超时"), seconds: 120);
+
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        Assert.Equal(task.taskID + 1L, ServerSerial);
+        Assert.False(MainLoopTaskProgress.IsSyncBlocked);
+        AssertBalance(ItemIds.Gold, gold + 5);
+    }
+
     [Fact]
     public void AClearedLevelIsSavedBeforeItsClaimAndTheLastClaimEndsTheChain()
     {
