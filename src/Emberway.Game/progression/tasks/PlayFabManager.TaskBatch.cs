@@ -234,7 +234,12 @@ public sealed partial class PlayFabManager
         yield return Wait.Until(() => attempt.IsStale || mainLoopTaskCurrencyToken is not null
             || TryTakeCurrencyTurn(save, null, ref mainLoopTaskReservation, out mainLoopTaskCurrencyToken),
             MainLoopTaskWalletSeconds);
-        if (!attempt.IsStale && mainLoopTaskCurrencyToken is null) attempt.Fail("奖励正在后台同步");
+        if (attempt.IsStale || mainLoopTaskCurrencyToken is not null) yield break;
+
+        // Nothing went out under the place in line, and while it is kept no other feature may have the currencies: the
+        // coins, the forge's sync or the dungeons that the next try may wait for would wait for it in turn.
+        ReleaseMainLoopTaskWallet();
+        attempt.Fail("奖励正在后台同步");
     }
 
     private IEnumerator<Wait> SendMainLoopTaskBatchIE(TaskBatchAttempt attempt)

@@ -385,6 +385,30 @@ public sealed class MainTaskScenarios : ProgressionScenario
         Assert.Equal(8, Game.OnServer(call => call.Section<MainTaskChain>().progress));
     }
 
+    /// <summary>
+    /// A claim that found the currencies taken gives its place in line back until it tries again: kept, it would shut out
+    /// the coins, the forge's sync and the dungeons, and its next try may itself wait for the forge's sync.
+    /// </summary>
+    [Fact]
+    public void AClaimThatFoundTheCurrenciesTakenLeavesThemFreeUntilItTriesAgain()
+    {
+        var task = ArrangeTask(MainLoopTaskType.KillEnemy);
+        EnterQuietLobby();
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        Assert.True(Save.TryBeginExternalCurrencySync(out string? held));
+        FinishAndClaim();
+
+        string? reservation = null;
+        Game.WaitUntil(() => Save.TryReserveExternalCurrencySync(out reservation), seconds: 30);
+        Assert.Empty(Game.Link.CallsTo(Sync));
+        Save.CancelExternalCurrencyReservation(reservation);
+        Save.EndExternalCurrencySync(held);
+
+        WaitUntilSettled();
+        Assert.Equal(task.taskID + 1L, ServerSerial);
+        AssertBalance(task.rewardItemID, paid);
+    }
+
     [Fact]
     public void AThirdRenumberingBlocksTheTasksButFreesTheCurrencies()
     {
