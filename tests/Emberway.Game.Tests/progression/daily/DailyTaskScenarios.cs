@@ -221,14 +221,7 @@ public sealed class DailyTaskScenarios : ProgressionScenario
 
         Game.Crash();
         EnterQuietLobby();
-        WaitUntilSettled();
-        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0 && Save.IsCoinUploadIdle(), seconds: 120);
-        AssertBalance(ItemIds.Gold, gold + 500);
-
-        Game.Crash();
-        EnterQuietLobby();
-        WaitUntilSettled();
-        AssertBalance(ItemIds.Gold, gold + 500);
+        AssertPaidOnceAcrossALogin(gold + 500);
     }
 
     /// <summary>
@@ -249,14 +242,20 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Game.WaitUntil(() => Owned(ItemIds.Gold) == gold + 2500);
         CloseRewards();
         Game.Tap("M_Task/btn_close");
+        AssertPaidOnceAcrossALogin(gold + 2500);
+    }
+
+    /// <summary>Once the claims and coins have drained, both sides hold this gold, and a crash and login pay nothing more.</summary>
+    private void AssertPaidOnceAcrossALogin(int gold)
+    {
         WaitUntilSettled();
         Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0 && Save.IsCoinUploadIdle(), seconds: 120);
-        AssertBalance(ItemIds.Gold, gold + 2500);
+        AssertBalance(ItemIds.Gold, gold);
 
         Game.Crash();
         EnterQuietLobby();
         WaitUntilSettled();
-        AssertBalance(ItemIds.Gold, gold + 2500);
+        AssertBalance(ItemIds.Gold, gold);
     }
 
     // The server counted the ad but its answer was lost: the resend must not count it again.

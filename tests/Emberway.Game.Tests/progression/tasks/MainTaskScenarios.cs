@@ -155,18 +155,7 @@ public sealed class MainTaskScenarios : ProgressionScenario
             controller.RequestForgeOnce();
             controller.RequestSellPending(confirmHighRarity: true);
         }
-        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
-        int paid = Owned(task.rewardItemID) + task.rewardCount;
-        Game.Tap("MainLoopTask");
-        Game.WaitUntil(() => Game.Link.CallsTo("ForgeSync").Count >= 3, seconds: 120);
-        static bool Claims(SentCall call) => call.Parameters.Get("rc_operations").Text().Contains("|c|", StringComparison.Ordinal);
-        Assert.DoesNotContain(Game.Link.CallsTo(Sync), Claims);
-
-        Game.Link.Rule = null;
-        WaitUntilSettled();
-        Assert.Equal(task.taskID + 1L, ServerSerial);
-        Assert.DoesNotContain(Game.Link.CallsTo(Sync), call => call.Result.Get("error").Text() == "task_not_complete");
-        AssertBalance(task.rewardItemID, paid);
+        ClaimWaitsFor("ForgeSync", task);
     }
 
     /// <summary>
@@ -184,10 +173,19 @@ public sealed class MainTaskScenarios : ProgressionScenario
         Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.Unreachable : Fault.None;
         Save.SetItemToLocal(ItemIds.Gold, task.targetValue, add: true);
         Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, task.targetValue);
+        ClaimWaitsFor("UpLoadCoins", task);
+    }
+
+    /// <summary>
+    /// Taps the completed task's claim while the call that brings what it counts cannot reach the server: no claim goes
+    /// meanwhile; once the link is whole the claim is paid once, and never refused as not done.
+    /// </summary>
+    private void ClaimWaitsFor(string blocked, MainLoopTaskDataClass task)
+    {
         Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
         int paid = Owned(task.rewardItemID) + task.rewardCount;
         Game.Tap("MainLoopTask");
-        Game.WaitUntil(() => Game.Link.CallsTo("UpLoadCoins").Count >= 3, seconds: 120);
+        Game.WaitUntil(() => Game.Link.CallsTo(blocked).Count >= 3, seconds: 120);
         static bool Claims(SentCall call) => call.Parameters.Get("rc_operations").Text().Contains("|c|", StringComparison.Ordinal);
         Assert.DoesNotContain(Game.Link.CallsTo(Sync), Claims);
 
