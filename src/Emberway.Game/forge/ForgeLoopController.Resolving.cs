@@ -125,8 +125,8 @@ public sealed partial class ForgeLoopController
             Journal.Append(ticket, action, b_confirmHighRarity, service.SellBonusPoints);
             return;
         }
-        Journal.Append(
-            ticket, action, b_confirmHighRarity, service.SellBonusPoints, entry.groupID, entry.groupIndex, entry.groupCount, entry.autoSettings);
+        Journal.Append(ticket, action, b_confirmHighRarity, service.SellBonusPoints,
+            entry.groupID, entry.groupIndex, entry.groupCount, entry.autoSettings);
         entry.b_resolved = true;
     }
 

@@ -200,6 +200,36 @@ public sealed class MainTaskScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, Game.ServerCount(ItemIds.Gold));
     }
 
+    /// <summary>
+    /// A sale task pays hammers, which the forge spends at once after the sales that it counts, so that the forge's sync
+    /// waits for the claim; the claim's answers are lost for a while. Once the link is whole, both reach the server.
+    /// </summary>
+    [Fact]
+    public void ASaleTasksClaimWhoseHammersTheForgeSpentIsPaidOnceItsAnswersComeBack()
+    {
+        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.SellEquipment, targetValue: > 1 and < 10 }
+            && row.rewardItemID == ItemIds.Hammer);
+        Assert.Equal((int)MainLoopTaskType.SellEquipment, task.taskType);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, task.targetValue));
+        EnterQuietLobby();
+        Game.Link.Rule = call => call.Name == Sync ? Fault.LoseReply : Fault.None;
+        var controller = ForgeLoopController.me!;
+        ForgeAndSell(controller, task.targetValue);
+        Assert.True(MainLoopTaskProgress.IsComplete);
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        Game.Tap("MainLoopTask");
+        ForgeAndSell(controller, Math.Min(3, task.rewardCount));
+        Game.WaitUntil(() => Game.Link.CallsTo(Sync).Exists(Claims), seconds: 60);
+        Assert.True(controller.IsWaitingForTaskHammers);
+        Game.WaitUntil(() => Game.HasLogged("服务器响应超时"), seconds: 120);
+
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        Game.WaitUntil(() => !controller.HasPendingForgeBatchSync, seconds: 120);
+        Assert.Equal(task.taskID + 1L, ServerSerial);
+        AssertBalance(ItemIds.Hammer, paid - Math.Min(3, task.rewardCount));
+    }
+
     private static bool Claims(SentCall call) => call.Parameters.Get("rc_operations").Text().Contains("|c|", StringComparison.Ordinal);
 
     private static void ForgeAndSell(ForgeLoopController controller, int count)
