@@ -40,6 +40,13 @@ public sealed class Smithy : IForgeContext, IForgeRandom
     public ForgeSaveData State { get; }
     public ItemBalances Items => Call.Account.Items;
 
+    /// <summary>A sale's stated share is taken when the account's research could have given it, else the share held.</summary>
+    public int ResolveSellBonusPoints(int statedPoints, int currentPoints) =>
+        statedPoints >= 0 && statedPoints != currentPoints && ForgeTech.CouldHavePricedSaleAt(
+            TechResearch.CatalogOf(Call), Call.Section<TechResearch>(), Call.NowSeconds, statedPoints)
+            ? statedPoints
+            : currentPoints;
+
     public static bool IsAvailable(Call call) => CatalogOf(call).IsReady;
 
     public double Next01() => Call.Random.NextDouble();

@@ -33,7 +33,7 @@ public static class Tally
 
         var state = call.Section<ForgeAccount>().state;
         int age = Math.Min((state?.highestForgedAge ?? 0) + 1, ForgeSaveData.AgeCount - 1);
-        double bonus = TechResearch.ModifiersOf(call).GetModifier("EquipmentSellPrice");
+        double bonus = TechResearch.ModifiersOf(call).GetModifier(ForgeTech.SellPriceNodeType);
         return hammers * ForgeFormula.CalculateEquipmentSellPrice(age, ForgeSaveData.MaxEquipmentLevel, bonus, b_hasGoldBlessing: true);
     }
 }

@@ -119,7 +119,8 @@ public sealed partial class ForgeLoopController
         if (outcome.Status == AutoSold)
         {
             // The server may hold older or newer stop rules by the time that it checks this sale.
-            Journal.Append(ticket, ForgeActions.AutoSell, b_confirmHighRarity: true, autoSettings: CaptureAutoSettings());
+            Journal.Append(ticket, ForgeActions.AutoSell, b_confirmHighRarity: true, service.SellBonusPoints,
+                autoSettings: CaptureAutoSettings());
             ScheduleNextContinuousForge();
         }
 

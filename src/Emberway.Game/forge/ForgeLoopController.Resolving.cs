@@ -122,11 +122,11 @@ public sealed partial class ForgeLoopController
     {
         if (FindAutoBatchEntry(ticket) is not { } entry)
         {
-            Journal.Append(ticket, action, b_confirmHighRarity);
+            Journal.Append(ticket, action, b_confirmHighRarity, service.SellBonusPoints);
             return;
         }
-        Journal.Append(
-            ticket, action, b_confirmHighRarity, entry.groupID, entry.groupIndex, entry.groupCount, entry.autoSettings);
+        Journal.Append(ticket, action, b_confirmHighRarity, service.SellBonusPoints,
+            entry.groupID, entry.groupIndex, entry.groupCount, entry.autoSettings);
         entry.b_resolved = true;
     }
 

@@ -11,6 +11,7 @@ public static class ForgeFormula
     private const int BasisPoints = 10_000;
     private const int BlessingPoints = 1_000;
     private const double HighestSellBonus = 0.25;
+    private const int HighestSellBonusPoints = (int)(HighestSellBonus * BasisPoints);
 
     public static int GetEquipmentBaseSellPrice(int age, int level) => age > 1 ? 52 : Math.Max(1, level) switch
     {
@@ -20,12 +21,22 @@ public static class ForgeFormula
         var l => l / 5 + 20,
     };
 
-    public static long CalculateEquipmentSellPrice(int age, int level, double sellTechBonus, bool b_hasGoldBlessing)
+    public static long CalculateEquipmentSellPrice(int age, int level, double sellTechBonus, bool b_hasGoldBlessing) =>
+        CalculateEquipmentSellPriceAt(age, level, GetSellBonusPoints(sellTechBonus), b_hasGoldBlessing);
+
+    /// <param name="sellBonusPoints">Research's share of the price, in basis points (<see cref="GetSellBonusPoints"/>).</param>
+    public static long CalculateEquipmentSellPriceAt(int age, int level, int sellBonusPoints, bool b_hasGoldBlessing)
     {
         long price = GetEquipmentBaseSellPrice(age, level);
-        double bonus = double.IsFinite(sellTechBonus) ? Math.Clamp(sellTechBonus, 0, HighestSellBonus) : 0;
-        long points = (long)Math.Floor(bonus * BasisPoints + 0.5) + (b_hasGoldBlessing ? BlessingPoints : 0);
+        long points = Math.Clamp(sellBonusPoints, 0, HighestSellBonusPoints) + (b_hasGoldBlessing ? BlessingPoints : 0);
         return price + points * price / BasisPoints;
+    }
+
+    /// <summary>Research's share of a sale's price in whole basis points, as the price is reckoned.</summary>
+    public static int GetSellBonusPoints(double sellTechBonus)
+    {
+        double bonus = double.IsFinite(sellTechBonus) ? Math.Clamp(sellTechBonus, 0, HighestSellBonus) : 0;
+        return (int)Math.Floor(bonus * BasisPoints + 0.5);
     }
 
     /// <summary>One diamond for every started <see cref="SecondsPerDiamond"/>.</summary>

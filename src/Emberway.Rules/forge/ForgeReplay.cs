@@ -79,10 +79,11 @@ public sealed class ForgeReplay(ForgeService service, ForgeSaveData state, long 
         {
             ForgeActions.Equip => Equip() is null || Fail(ForgeErrors.UnexpectedDisplacedEquipment),
             ForgeActions.EquipSell =>
-                Equip() is null ? Fail(ForgeErrors.NoDisplacedEquipment) : Sell(operation.confirmHighRarity),
-            ForgeActions.Sell => Sell(operation.confirmHighRarity),
-            ForgeActions.AutoSell =>
-                state.ShouldPauseAutoForgeFor(item, operation.autoSettings) ? Fail(ForgeErrors.AutoSellNotAllowed) : Sell(true),
+                Equip() is null ? Fail(ForgeErrors.NoDisplacedEquipment) : Sell(operation, operation.confirmHighRarity),
+            ForgeActions.Sell => Sell(operation, operation.confirmHighRarity),
+            ForgeActions.AutoSell => state.ShouldPauseAutoForgeFor(item, operation.autoSettings)
+                ? Fail(ForgeErrors.AutoSellNotAllowed)
+                : Sell(operation, confirmed: true),
             _ => Fail(ForgeErrors.OperationConfigInvalid),
         };
     }
@@ -93,9 +94,9 @@ public sealed class ForgeReplay(ForgeService service, ForgeSaveData state, long 
         return displaced;
     }
 
-    private bool Sell(bool confirmed)
+    private bool Sell(ForgePendingOperation operation, bool confirmed)
     {
-        if (service.SellPending(state, confirmed, out long earned) != ForgeOperationStatus.Success)
+        if (service.SellPending(state, confirmed, out long earned, operation.sellBonusPoints) != ForgeOperationStatus.Success)
             return Fail(ForgeErrors.RareSellConfirmation);
         Gold += earned;
         Sold++;

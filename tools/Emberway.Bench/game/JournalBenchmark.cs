@@ -64,7 +64,7 @@ internal sealed class JournalBenchmark : Benchmark
 
         int rollSeq = pending;
         long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < Actions; i++) journal.Append(Ticket(++rollSeq), ForgeActions.Sell, false);
+        for (int i = 0; i < Actions; i++) journal.Append(Ticket(++rollSeq), ForgeActions.Sell, false, 0);
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds / Actions;
     }
 

@@ -81,7 +81,8 @@ public sealed partial class ForgeOperationJournal
     }
 
     /// <summary>Records what became of a ticket's item. Without a group it forms one of its own.</summary>
-    public ForgePendingOperation Append(ForgeRollTicket ticket, string action, bool b_confirmHighRarity,
+    /// <param name="sellBonusPoints">Research's share of the price with which a sale was priced, which it states.</param>
+    public ForgePendingOperation Append(ForgeRollTicket ticket, string action, bool b_confirmHighRarity, int sellBonusPoints,
         string? forgeGroupID = null, int forgeGroupIndex = 0, int forgeGroupCount = 1,
         ForgeAutoSettingsSnapshot? autoSettings = null)
     {
@@ -96,6 +97,8 @@ public sealed partial class ForgeOperationJournal
         operation.forgeGroupIndex = Math.Max(0, forgeGroupIndex);
         operation.forgeGroupCount = Math.Clamp(forgeGroupCount, 1, ForgeSaveData.MaxBatchCount);
         operation.autoSettings = autoSettings;
+        if (action is ForgeActions.Sell or ForgeActions.EquipSell or ForgeActions.AutoSell)
+            operation.sellBonusPoints = Math.Max(0, sellBonusPoints);
         Operations.Add(operation);
         Save();
         return operation;

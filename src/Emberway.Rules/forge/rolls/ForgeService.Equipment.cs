@@ -21,14 +21,17 @@ public sealed partial class ForgeService
         return Success;
     }
 
-    public ForgeOperationStatus SellPending(ForgeSaveData? state, bool confirmHighRarity, out long goldEarned)
+    /// <param name="statedSellBonusPoints">The share of the price that a journaled sale states it was priced with.</param>
+    public ForgeOperationStatus SellPending(ForgeSaveData? state, bool confirmHighRarity, out long goldEarned,
+        int statedSellBonusPoints = ForgePendingOperation.UnstatedSellBonusPoints)
     {
         goldEarned = 0;
         state?.Repair(Tables);
         if (state?.pendingEquipment is not { } item) return NoPendingEquipment;
         if (!confirmHighRarity && state.GetEquipped(item.slot)?.age < item.age) return RareSellConfirmationRequired;
 
-        goldEarned = CalculateSellPrice(item, state.hasGoldBlessing);
+        int points = context.ResolveSellBonusPoints(statedSellBonusPoints, SellBonusPoints);
+        goldEarned = ForgeFormula.CalculateEquipmentSellPriceAt(item.age, item.level, points, state.hasGoldBlessing);
         state.pendingEquipment = null;
         return Success;
     }
@@ -54,8 +57,10 @@ public sealed partial class ForgeService
     }
 
     public long CalculateSellPrice(ForgeEquipmentInstance? equipment, bool b_hasGoldBlessing) => equipment is null ? 0
-        : ForgeFormula.CalculateEquipmentSellPrice(
-            equipment.age, equipment.level, context.Tech.GetModifier("EquipmentSellPrice"), b_hasGoldBlessing);
+        : ForgeFormula.CalculateEquipmentSellPriceAt(equipment.age, equipment.level, SellBonusPoints, b_hasGoldBlessing);
+
+    /// <summary>Research's share of a sale's price now, in basis points, which a journaled sale states.</summary>
+    public int SellBonusPoints => context.Tech.GetSellBonusPoints();
 
     [return: NotNullIfNotNull(nameof(candidate))]
     public static ForgeEquipmentComparison? Compare(ForgeEquipmentInstance? candidate, ForgeEquipmentInstance? equipped)

@@ -22,6 +22,15 @@ public sealed class ForgePendingOperation
     /// <summary>The settings under which the batch was made.</summary>
     public ForgeAutoSettingsSnapshot? autoSettings;
 
+    /// <summary>
+    /// Research's share of a sale's price, in basis points, as the game priced it. The research that the game has may not
+    /// have reached the server yet, or may have reached it first; the server checks it (<see cref="ForgeTech"/>).
+    /// </summary>
+    public int sellBonusPoints = UnstatedSellBonusPoints;
+
+    /// <summary>Not a sale, or a sale journaled before sales stated their share; priced by the research held.</summary>
+    public const int UnstatedSellBonusPoints = -1;
+
     /// <summary>An operation that names the ticket and has no action yet.</summary>
     public static ForgePendingOperation For(ForgeRollTicket ticket) => new()
     {

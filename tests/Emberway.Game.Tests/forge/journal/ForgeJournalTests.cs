@@ -16,8 +16,8 @@ public sealed class ForgeJournalTests : GameTest
     public void LoadingKeepsTheCompleteUnacknowledgedGroupsAndContinuesAfterThem()
     {
         var journal = ForgeOperationJournal.Load("ann", 0);
-        journal.Append(Ticket(1), ForgeActions.Equip, false);
-        for (int i = 0; i < 5; i++) journal.Append(Ticket(2 + i), ForgeActions.Sell, false, $"batch {i / 3}", i % 3, 3);
+        journal.Append(Ticket(1), ForgeActions.Equip, false, 0);
+        for (int i = 0; i < 5; i++) journal.Append(Ticket(2 + i), ForgeActions.Sell, false, 0, $"batch {i / 3}", i % 3, 3);
         Assert.Single(journal.SnapshotCompleteGroups(maxCount: 3));
         Game.Crash();
         Game.BootEmpty();
@@ -25,7 +25,7 @@ public sealed class ForgeJournalTests : GameTest
         journal = ForgeOperationJournal.Load("ann", acknowledgedOpSeq: 1);
 
         Assert.Equal([2, 3, 4], journal.Snapshot().Select(operation => operation.opSeq));
-        var appended = journal.Append(Ticket(9), ForgeActions.Sell, false);
+        var appended = journal.Append(Ticket(9), ForgeActions.Sell, false, 0);
         Assert.True(appended is { opSeq: 5, confirmHighRarity: true, forgeGroupId: "single_1_9" });
     }
 
@@ -47,7 +47,7 @@ public sealed class ForgeJournalTests : GameTest
         var journal = ForgeOperationJournal.Load("ann", 0);
         Game.AllowError("could not be written");
         Game.Host.Storage.FailWrites = true;
-        journal.Append(Ticket(1), ForgeActions.Sell, false);
+        journal.Append(Ticket(1), ForgeActions.Sell, false, 0);
         Game.Host.Storage.FailWrites = false;
 
         Assert.True(journal.HasCompleteOperations && Game.HasLogged("could not be written"));
@@ -59,7 +59,7 @@ public sealed class ForgeJournalTests : GameTest
         long AppendedBytes(ForgeOperationJournal journal, int rollSeq)
         {
             long before = Game.Host.Storage.Read("settings")!.Length;
-            journal.Append(Ticket(rollSeq), ForgeActions.Sell, false);
+            journal.Append(Ticket(rollSeq), ForgeActions.Sell, false, 0);
             return Game.Host.Storage.Read("settings")!.Length - before;
         }
 
@@ -113,7 +113,7 @@ public sealed class ForgeJournalTests : GameTest
         int appended = 0;
         void AppendUntilThePowerFails()
         {
-            while (true) journal.Append(Ticket(++appended), ForgeActions.Sell, false);
+            while (true) journal.Append(Ticket(++appended), ForgeActions.Sell, false, 0);
         }
         Assert.Throws<PowerFailed>(AppendUntilThePowerFails);
         Game.Crash();

@@ -159,6 +159,89 @@ public sealed class MainTaskScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// A sale task's claim lost its answer, so that it holds the currencies, and the forge journals sales meanwhile, whose
+    /// sync waits for that turn: the claim goes again without waiting for them, since it counts none of them, and both then
+    /// reach the server, the claim paid once. The device's clock jumping on the way changes nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3600)]
+    [InlineData(3600)]
+    public void ASaleTasksClaimWhoseAnswerWasLostGoesAgainBeforeTheSalesMadeSince(int secondsJumped)
+    {
+        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.SellEquipment, targetValue: > 1 and < 10 }
+            && row.rewardItemID != ItemIds.Hammer);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, task.targetValue + 3));
+        EnterQuietLobby();
+        var controller = ForgeLoopController.me!;
+        Game.Link.Rule = call => call.Name == "ForgeSync" ? Fault.Unreachable : call.Name == Sync ? Fault.LoseReply : Fault.None;
+        ForgeAndSell(controller, task.targetValue);
+        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        Game.Tap("MainLoopTask");
+        Game.WaitUntil(() => Game.Link.CallsTo("ForgeSync").Count >= 2, seconds: 60);
+
+        // The sales that the claim counts go through; its answer does not come back, and more sales wait behind it.
+        Game.Link.Rule = call => call.Name == Sync ? Fault.LoseReply : Fault.None;
+        Game.WaitUntil(() => Game.Link.CallsTo(Sync).Exists(Claims), seconds: 60);
+        ForgeAndSell(controller, 3);
+        controller.RequestForgeBatchSync();
+        Game.DeviceClock.Now += TimeSpan.FromSeconds(secondsJumped);
+        Game.WaitUntil(() => Game.HasLogged("服务器响应超时"), seconds: 120);
+        int claimsSent = Game.Link.CallsTo(Sync).Count(Claims);
+        Game.WaitUntil(() => Game.Link.CallsTo(Sync).Count(Claims) > claimsSent, seconds: 60);
+
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        Game.WaitUntil(() => !controller.HasPendingForgeBatchSync, seconds: 120);
+        Assert.Equal(task.taskID + 1L, ServerSerial);
+        Assert.DoesNotContain(Game.Link.CallsTo(Sync), call => call.Result.Get("error").Text() == "task_not_complete");
+        AssertBalance(task.rewardItemID, paid);
+        AssertBalance(ItemIds.Gold, Game.ServerCount(ItemIds.Gold));
+    }
+
+    /// <summary>
+    /// A sale task pays hammers, which the forge spends at once after the sales that it counts, so that the forge's sync
+    /// waits for the claim; the claim's answers are lost for a while. Once the link is whole, both reach the server.
+    /// </summary>
+    [Fact]
+    public void ASaleTasksClaimWhoseHammersTheForgeSpentIsPaidOnceItsAnswersComeBack()
+    {
+        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.SellEquipment, targetValue: > 1 and < 10 }
+            && row.rewardItemID == ItemIds.Hammer);
+        Assert.Equal((int)MainLoopTaskType.SellEquipment, task.taskType);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, task.targetValue));
+        EnterQuietLobby();
+        Game.Link.Rule = call => call.Name == Sync ? Fault.LoseReply : Fault.None;
+        var controller = ForgeLoopController.me!;
+        ForgeAndSell(controller, task.targetValue);
+        Assert.True(MainLoopTaskProgress.IsComplete);
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        Game.Tap("MainLoopTask");
+        ForgeAndSell(controller, Math.Min(3, task.rewardCount));
+        Game.WaitUntil(() => Game.Link.CallsTo(Sync).Exists(Claims), seconds: 60);
+        Assert.True(controller.IsWaitingForTaskHammers);
+        Game.WaitUntil(() => Game.HasLogged("服务器响应超时"), seconds: 120);
+
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        Game.WaitUntil(() => !controller.HasPendingForgeBatchSync, seconds: 120);
+        Assert.Equal(task.taskID + 1L, ServerSerial);
+        AssertBalance(ItemIds.Hammer, paid - Math.Min(3, task.rewardCount));
+    }
+
+    private static bool Claims(SentCall call) => call.Parameters.Get("rc_operations").Text().Contains("|c|", StringComparison.Ordinal);
+
+    private static void ForgeAndSell(ForgeLoopController controller, int count)
+    {
+        for (int sale = 0; sale < count; sale++)
+        {
+            controller.RequestForgeOnce();
+            controller.RequestSellPending(confirmHighRarity: true);
+        }
+    }
+
+    /// <summary>
     /// A gold task counts gold that a reward queued for the coin upload: while the upload cannot reach the server, the claim
     /// waits for it instead of going ahead and being refused as not done, and it is paid once the gold is in.
     /// </summary>
@@ -186,7 +269,6 @@ public sealed class MainTaskScenarios : ProgressionScenario
         int paid = Owned(task.rewardItemID) + task.rewardCount;
         Game.Tap("MainLoopTask");
         Game.WaitUntil(() => Game.Link.CallsTo(blocked).Count >= 3, seconds: 120);
-        static bool Claims(SentCall call) => call.Parameters.Get("rc_operations").Text().Contains("|c|", StringComparison.Ordinal);
         Assert.DoesNotContain(Game.Link.CallsTo(Sync), Claims);
 
         Game.Link.Rule = null;

@@ -1,0 +1,125 @@
+namespace Emberway.Game.Tests.Collections;
+
+using Emberway.Backend.Collections.Tech;
+using Emberway.Backend.Forge;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Testing;
+
+/// <summary>
+/// A research of the sale price and the sales around it travel in two journals, either of which may reach the server first.
+/// Each sale is paid there what the game showed for it.
+/// </summary>
+public sealed class ResearchSalePriceScenarios : PetScenario
+{
+    /// <summary>Collected here while its batch cannot get through; the sale after it reaches the server first.</summary>
+    [Fact]
+    public void ASalePricedWithAResearchThatIsStillOnItsWayIsPaidWithIt()
+    {
+        var (node, client, forge) = EnterBeforeTheLastLevelOfTheSalePrice();
+        Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.Unreachable : Fault.None;
+        client.Server_CompletePersonalTechResearch(node.branchID, node.nodeID, null);
+        Assert.True(PetCollectionProgress.HasPendingResearchCompletion);
+
+        long shown = ForgeOneAndSell(forge, researched: true);
+        Game.WaitUntil(() => !forge.HasPendingForgeBatchSync, 60);
+        Assert.Equal(0, ServerSellPriceLevel(node));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && ServerSellPriceLevel(node) == 1, 90);
+        AssertBothSidesHold(shown);
+    }
+
+    /// <summary>Sold before the research was collected, whose batch goes at once, ahead of the forge's.</summary>
+    [Fact]
+    public void ASaleMadeBeforeAResearchThatArrivesFirstIsPaidWithoutIt()
+    {
+        var (node, client, forge) = EnterBeforeTheLastLevelOfTheSalePrice();
+        long sold = Game.OnServer(call => call.Section<ForgeAccount>().soldCount);
+        long shown = ForgeOneAndSell(forge, researched: false, b_sync: false);
+
+        client.Server_CompletePersonalTechResearch(node.branchID, node.nodeID, null);
+        client.Server_FlushPetCollection(null);
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && ServerSellPriceLevel(node) == 1, 60);
+        Assert.Equal(sold, Game.OnServer(call => call.Section<ForgeAccount>().soldCount));
+        Game.WaitUntil(() => !forge.HasPendingForgeBatchSync, 90);
+        AssertBothSidesHold(shown);
+    }
+
+    private long goldBefore;
+
+    /// <summary>
+    /// An account one level short of the sale price's highest, whose last level moves the price of the cheapest items by a
+    /// gold; that level's research has run out on both sides, and waits to be collected.
+    /// </summary>
+    private (TechTreeNodeDataClass Node, PlayFabManager Client, ForgeLoopController Forge) EnterBeforeTheLastLevelOfTheSalePrice()
+    {
+        Game.Arrange(call =>
+        {
+            var catalog = TechResearch.CatalogOf(call);
+            var fairTrade = catalog.GetNodesOfType(ForgeTech.SellPriceNodeType)[0];
+            var levels = call.Section<TechResearch>().levels;
+            foreach (int id in catalog.GetPrerequisiteNodeIDs(fairTrade))
+                levels[TechCatalog.NodeKey(fairTrade.branchID, id)] = Math.Max(1, fairTrade.minimumPrerequisiteLevel);
+            levels[fairTrade.uniqueKey] = fairTrade.maximumLevel - 1;
+            call.Account.Items.Set(ItemIds.Hammer, 10);
+        });
+        Enter(diamonds: 100);
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => row.nodeType == ForgeTech.SellPriceNodeType);
+        Assert.True(TechTreeProgress.CanStartResearch(node, out string refusal), refusal);
+        var client = PlayFabManager.me!;
+        client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
+        Game.WaitUntil(() => TechTreeProgress.RemainingResearchSeconds <= 0 && !TechTreeProgress.IsProvisionalStart
+            && !PetCollectionProgress.HasPendingOperations, 30);
+        var forge = ForgeLoopController.me!;
+        Game.WaitUntil(() => !forge.HasPendingForgeBatchSync, 30);
+        goldBefore = Game.ServerCount(ItemIds.Gold);
+        Assert.Equal(goldBefore, SaveManager.me!.GetLocalItemCount(ItemIds.Gold));
+        return (node, client, forge);
+    }
+
+    /// <summary>Forges one item and sells it, and gives the price that the game showed.</summary>
+    private long ForgeOneAndSell(ForgeLoopController forge, bool researched, bool b_sync = true)
+    {
+        forge.RequestForgeOnce();
+        var item = Assert.IsType<ForgeEquipmentInstance>(forge.PendingEquipment);
+        long shown = forge.GetPendingSellPrice();
+
+        // Unless the last level changes this item's price, the two sides could not part over it.
+        var (without, with) = (Price(item, 0), Price(item, 1));
+        Assert.NotEqual(without, with);
+        Assert.Equal(researched ? with : without, shown);
+        forge.RequestSellPending(confirmHighRarity: true);
+        if (b_sync) forge.RequestForgeBatchSync();
+        return shown;
+    }
+
+    private static long Price(ForgeEquipmentInstance item, int levelsGained)
+    {
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => row.nodeType == ForgeTech.SellPriceNodeType);
+        var levels = new Dictionary<string, int>(TechTreeProgress.State.levels)
+        {
+            [node.uniqueKey] = node.maximumLevel - 1 + levelsGained,
+        };
+        double bonus = new TechModifiers(TechTreeProgress.Modifiers.Catalog, levels).GetModifier(ForgeTech.SellPriceNodeType);
+        return ForgeFormula.CalculateEquipmentSellPrice(item.age, item.level, bonus, b_hasGoldBlessing: false);
+    }
+
+    /// <summary>How far the server's level of the sale price stands above where the account began.</summary>
+    private int ServerSellPriceLevel(TechTreeNodeDataClass node) => Game.OnServer(call =>
+        call.Section<TechResearch>().GetLevel(node.branchID, node.nodeID)) - (node.maximumLevel - 1);
+
+    private void AssertBothSidesHold(long shown)
+    {
+        Assert.Equal(goldBefore + shown, Game.ServerCount(ItemIds.Gold));
+        Assert.Equal(Game.ServerCount(ItemIds.Gold), SaveManager.me!.GetLocalItemCount(ItemIds.Gold));
+    }
+}
