@@ -8,8 +8,9 @@ using Emberway.Core.Maths;
 /// <summary>
 /// What a window wider than the game shows at its sides: a dark backdrop in the interface's purples, on which the game
 /// stands framed as the kit frames its trays, an inked edge and a lit bevel, casting a soft shadow into the glow that it
-/// sheds around it. It is painted with clears alone, upright strips that read no texture and blend nothing, over one
-/// clear of the whole window, so that a software renderer fills it for little more than the plain bars cost.
+/// sheds around it. Most of it is one clear of the whole window, which a software renderer fills fastest; the frame and
+/// the glow near the stage are upright quads of plain, shaded colour that read no picture, all in one draw (a software
+/// renderer fills each scissored clear as a draw of its own, which cost more than the pixels).
 /// </summary>
 internal static class Backdrop
 {
@@ -26,67 +27,84 @@ internal static class Backdrop
 
     /// <summary>How far the backdrop's glow reaches from the frame, and its shadow, in design pixels.</summary>
     private const float GlowWidth = 240, ShadowWidth = 28;
-    private const int ShadowSteps = 7;
+
+    /// <summary>The shares of the shadow and of the glow at which their curves are sampled, joined by straight shading.</summary>
+    private static readonly float[] Samples = [0, 0.125f, 0.25f, 0.5f, 0.75f, 1];
 
     /// <summary>Paints the bands to the left and the right of <paramref name="stage"/>, which lies across the middle of <paramref name="screen"/>.</summary>
     public static void PaintSides(Box stage, Vector2 screen)
     {
-        int left = (int)stage.X, right = (int)(screen.X - stage.Max.X), height = (int)screen.Y;
+        int left = (int)stage.X, start = (int)stage.Max.X, right = (int)screen.X - start, height = (int)screen.Y;
         if ((left <= 0 && right <= 0) || height <= 0) return;
 
-        // Most of each band is the far colour, cleared whole, which a software renderer fills fastest; only the frame
-        // and the glow near the stage are painted over it in strips.
         Rlgl.DisableScissorTest();
         Rlgl.ClearColor(Far.R, Far.G, Far.B, 255);
         DirectGl.ClearColour();
+
+        Rlgl.Viewport(0, 0, (int)screen.X, height);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, screen.X, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
         float unit = stage.Height / DesignHeight;
-        Rlgl.EnableScissorTest();
-        PaintBand(left, unit, (from, to, color) => Strip(left - to, left - from, height, color));
-        int start = (int)stage.Max.X;
-        PaintBand(right, unit, (from, to, color) => Strip(start + from, start + to, height, color));
-        Rlgl.DisableScissorTest();
+        PaintBand(left, unit, (from, to, inner, outer) => Quad(left - to, left - from, height, outer, inner));
+        PaintBand(right, unit, (from, to, inner, outer) => Quad(start + from, start + to, height, inner, outer));
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     /// <summary>
-    /// Lays the frame and the glow of a band of <paramref name="width"/> pixels out as strips counted from the stage
-    /// outwards, each handed to <paramref name="paint"/> as its first and last distance from the stage and its colour.
+    /// Lays the frame and the glow of a band of <paramref name="width"/> pixels out as spans counted from the stage
+    /// outwards, each handed to <paramref name="paint"/> as its first and last distance from the stage and its colours there.
     /// </summary>
-    private static void PaintBand(int width, float unit, Action<int, int, Rgba> paint)
+    private static void PaintBand(int width, float unit, Action<int, int, Rgba, Rgba> paint)
     {
         if (width <= 0) return;
         int at = 0;
-        foreach (var (size, color) in Frame) at = Span(at, Math.Max(1, (int)MathF.Round(size * unit)), width, color, paint);
-
-        // The glow falls off away from the stage, over as many strips as its widest channel falls levels, so that it
-        // shows no steps; the shadow darkens its start, fading quickly, as a soft edge does.
-        int glowFrom = at, glow = Math.Max(1, Math.Min(width - at, (int)MathF.Round(GlowWidth * unit)));
-        int shadow = (int)MathF.Round(ShadowWidth * unit);
-        int levels = Math.Max(Math.Abs(Near.R - Far.R), Math.Max(Math.Abs(Near.G - Far.G), Math.Abs(Near.B - Far.B)));
-        int strips = levels + ShadowSteps;
-        for (int strip = 1; strip <= strips && at < glowFrom + glow; strip++)
+        foreach (var (size, color) in Frame)
         {
-            int end = strip <= ShadowSteps
-                ? glowFrom + Math.Max(strip, shadow * strip / ShadowSteps)
-                : glowFrom + shadow + (glow - shadow) * (strip - ShadowSteps) / levels;
-            if (end <= at) continue;
-            float middle = ((at + end) / 2f - glowFrom) / glow, shade = Maths.Clamp01(middle * glow / Math.Max(1, shadow));
-            var backdrop = Color.Lerp(Near, Far, 1 - (1 - middle) * (1 - middle));
-            at = Span(at, end - at, width, shadow > 0 && strip <= ShadowSteps ? Color.Lerp(Shadow, backdrop, MathF.Sqrt(shade)) : backdrop, paint);
+            int end = Math.Min(width, at + Math.Max(1, (int)MathF.Round(size * unit)));
+            if (end > at) paint(at, end, color, color);
+            at = end;
+        }
+
+        // The glow falls off away from the stage as a square does; the shadow darkens its start, fading quickly.
+        int glowFrom = at;
+        float glow = MathF.Max(1, GlowWidth * unit), shadow = MathF.Max(1, ShadowWidth * unit);
+        Rgba ColorAt(float distance)
+        {
+            float fall = Maths.Clamp01(distance / glow);
+            Color backdrop = Color.Lerp(Near, Far, 1 - (1 - fall) * (1 - fall));
+            return distance < shadow ? Color.Lerp(Shadow, backdrop, MathF.Sqrt(distance / shadow)) : backdrop;
+        }
+        var corners = Samples.Select(share => share * shadow).Concat(Samples.Skip(1).Select(share => shadow + share * (glow - shadow)));
+        float before = 0;
+        foreach (float distance in corners.Skip(1))
+        {
+            int from = glowFrom + (int)MathF.Round(before), to = Math.Min(width, glowFrom + (int)MathF.Round(distance));
+            if (to > from) paint(from, to, ColorAt(before), ColorAt(distance));
+            before = distance;
         }
     }
 
-    private static int Span(int at, int size, int width, Rgba color, Action<int, int, Rgba> paint)
+    /// <summary>An upright quad the window's height, shaded from one colour at its left to another at its right.</summary>
+    private static void Quad(int from, int to, int height, Rgba leftColor, Rgba rightColor)
     {
-        int end = Math.Min(width, at + size);
-        if (end > at) paint(at, end, color);
-        return end;
-    }
-
-    private static void Strip(int from, int to, int height, Rgba color)
-    {
-        if (to <= from) return;
-        Rlgl.Scissor(from, 0, to - from, height);
-        Rlgl.ClearColor(color.R, color.G, color.B, 255);
-        DirectGl.ClearColour();
+        Rlgl.Color4ub(leftColor.R, leftColor.G, leftColor.B, 255);
+        Rlgl.Vertex2f(from, 0);
+        Rlgl.Vertex2f(from, height);
+        Rlgl.Color4ub(rightColor.R, rightColor.G, rightColor.B, 255);
+        Rlgl.Vertex2f(to, height);
+        Rlgl.Vertex2f(to, 0);
     }
 }

@@ -412,7 +412,7 @@ public sealed class RendererTests
     }
 
     /// <summary>
-    /// A frame wider than the stage shows the backdrop at its sides, the same on both and in upright strips: the stage
+    /// A frame wider than the stage shows the backdrop at its sides, the same on both and upright: the stage
     /// framed by a lit bevel between two inked lines, a shadow beside the frame, the glow beyond it falling off to one
     /// dark colour. The stage is left as the list draws it.
     /// </summary>
@@ -422,11 +422,14 @@ public sealed class RendererTests
         const int Width = 450, Height = 200;
         var stage = new Box(150, 0, 150, Height);
         using var picture = Photographer.Take(new DrawList { Background = new Rgba(200, 0, 0) }, Width, Height, stage: stage);
+        // Shaded, a colour may be rounded apart by a level from one triangle to the next, or from one side to the other.
+        static bool Alike(SKColor one, SKColor other) =>
+            Math.Abs(one.Red - other.Red) + Math.Abs(one.Green - other.Green) + Math.Abs(one.Blue - other.Blue) <= 3;
         for (int x = 0; x < Width; x++)
         {
             var top = picture.GetPixel(x, 0);
-            Assert.Equal(top, picture.GetPixel(x, Height - 1));
-            Assert.Equal(top, picture.GetPixel(Width - 1 - x, Height / 2));
+            Assert.True(Alike(top, picture.GetPixel(x, Height - 1)) && Alike(top, picture.GetPixel(Width - 1 - x, Height / 2)),
+                $"{x}: {top} against {picture.GetPixel(x, Height - 1)} below and {picture.GetPixel(Width - 1 - x, Height / 2)} across");
             if (x >= stage.X && x < stage.Max.X) Assert.Equal(new SKColor(200, 0, 0), top);
         }
 
