@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Emberway.Desktop.Rendering;
 
@@ -34,6 +35,8 @@ internal static unsafe class DirectGl
         (delegate* unmanaged<int, uint, void>)Export("glBindFramebuffer");
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer =
         (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Export("glBlitFramebuffer");
+
+    private static readonly delegate* unmanaged<int, void> clear = (delegate* unmanaged<int, void>)Export("glClear");
 
     private static readonly delegate* unmanaged<int, int*, void> getInteger =
         (delegate* unmanaged<int, int*, void>)Export("glGetIntegerv");
@@ -74,6 +77,16 @@ internal static unsafe class DirectGl
         bindFramebuffer(DrawFramebuffer, to);
         blitFramebuffer(0, 0, width, height, x, y, x + toWidth, y + toHeight, ColorBufferBit, Linear);
         bindFramebuffer(ReadFramebuffer, to);
+    }
+
+    /// <summary>
+    /// Clears the colour of the pixels that the scissor leaves, and not their depth, which a software renderer would fill
+    /// as well; where the library lacks the call, both.
+    /// </summary>
+    public static void ClearColour()
+    {
+        if (clear != null) clear(ColorBufferBit);
+        else Rlgl.ClearScreenBuffers();
     }
 
     /// <summary>

@@ -89,6 +89,12 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     public bool BlendsScalingPictures { get; set; } = true;
 
+    /// <summary>
+    /// Whether the bands beside a stage narrower than the frame show the <see cref="Backdrop"/>; off, they are cleared
+    /// plain, as above and below a stage, so that a bench can compare.
+    /// </summary>
+    public bool PaintsBackdrop { get; set; } = true;
+
     /// <summary>Lets a panel with many new pictures take them in over its first few frames, instead of stalling in one.</summary>
     public void SpreadUploads(bool spread) => textures.NewBytesPerFrame = spread ? 1 << 20 : int.MaxValue;
 
@@ -99,13 +105,18 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     public float Resolution { get; set; } = 1;
 
-    /// <param name="stage">The pixels that the list's screen maps to. Those at its sides are left dark.</param>
-    public void Draw(DrawList list, Box stage)
+    /// <param name="stage">The pixels that the list's screen maps to.</param>
+    /// <param name="frameSize">
+    /// The whole frame buffer's size, by default the stage's end: bands at the stage's sides show the <see cref="Backdrop"/>,
+    /// and those above and below it are left dark.
+    /// </param>
+    public void Draw(DrawList list, Box stage, Vector2? frameSize = null)
     {
         textures.ChooseNew(list.Batches[Math.Max(list.CoveredFrom, 0)..], isPlaced); // What the list covers is not drawn.
         plan.FilledShare = Resolution >= 1 || !DirectGl.CanStretch ? 1 : Resolution;
         plan.Build(list, stage.Size, isOpaque, SavesFill ? placeOf : null, SavesFill && CutsEmptyParts ? coverageOf : null);
-        if (stage.X > 0 || stage.Y > 0) Clear(Bars);
+        if (stage.X > 0 && PaintsBackdrop) Backdrop.PaintSides(stage, frameSize ?? stage.Max);
+        else if (stage.X > 0 || stage.Y > 0) Clear(Bars);
         var size = Vector2.Round(stage.Size * Resolution);
         if (Resolution >= 1 || !DirectGl.CanStretch || size.X < 1 || size.Y < 1)
         {

@@ -70,7 +70,7 @@ public sealed unsafe partial class Window : IDisposable
 
     public void Present(DrawList list)
     {
-        Renderer.Draw(list, Stage);
+        Renderer.Draw(list, Stage, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         Raylib.SwapScreenBuffer();
     }
 

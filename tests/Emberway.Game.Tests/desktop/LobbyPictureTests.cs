@@ -1,9 +1,11 @@
 namespace Emberway.Game.Tests.Desktop;
 
+using Emberway.Core.Maths;
 using Emberway.Desktop.Rendering;
 using Emberway.Desktop.Window;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Lobby.UI;
@@ -240,6 +242,39 @@ public sealed class LobbyPictureTests : GameTest
         Assert.True(differences[1].Mean < differences[0].Mean * 0.8, $"{differences[0]} then {differences[1]}");
     }
 
+    /// <summary>
+    /// The forge's wall is laid out for a phone's width: in a window as wide as the game lets it be, its bricks run on past
+    /// the torches to either side instead of leaving the wall plain there. In a phone's window they lie beyond the screen,
+    /// and the picture is the very same with them or without. Only the lower half is compared, that of the wall: the fight's
+    /// sparks above it draw anew with each list.
+    /// </summary>
+    [LinuxFact]
+    public void TheWallsBricksRunOnPastTheTorchesOnlyInAWindowWiderThanAPhone()
+    {
+        Game.EnterLobby();
+        foreach (var (width, height, wide) in new[] { (540, 960, false), (600, 800, true) })
+        {
+            Display.Resize(width, height);
+            Game.Run(2);
+            Node[] bricks = [Game.Find("bricksLeft"), Game.Find("bricksRight")];
+            using var with = Drawn();
+            foreach (var brick in bricks) brick.SetActive(false);
+            using var without = Drawn();
+            foreach (var brick in bricks) brick.SetActive(true);
+            int left = CountDifferentPixels(with, without, new(0, height / 2, width / 2, height / 2));
+            int right = CountDifferentPixels(with, without, new(width / 2, height / 2, width - width / 2, height / 2));
+            if (wide) Assert.True(left > 500 && right > 500, $"{width}x{height}: {left} and {right} pixels");
+            else Assert.True(left + right == 0, $"{width}x{height}: {left + right} pixels");
+        }
+
+        static SKBitmap Drawn()
+        {
+            var list = new DrawList();
+            App.Draw(list);
+            return Photographer.Take(list, Display.Width, Display.Height);
+        }
+    }
+
     /// <summary>The state of the batch that draws the first corner that a list holds beyond the same list without it.</summary>
     private static DrawState RimState(DrawList shown, DrawList hidden)
     {
@@ -259,12 +294,17 @@ public sealed class LobbyPictureTests : GameTest
         return drawn;
     }
 
-    private static int CountDifferentPixels(SKBitmap a, SKBitmap b)
+    /// <summary>The pixels that differ, within <paramref name="within"/> if given.</summary>
+    private static int CountDifferentPixels(SKBitmap a, SKBitmap b, Box? within = null)
     {
         ReadOnlySpan<byte> first = a.GetPixelSpan(), second = b.GetPixelSpan();
+        var box = within ?? new Box(0, 0, a.Width, a.Height);
         int different = 0;
         for (int i = 0; i < first.Length; i += 4)
-            if (!first.Slice(i, 4).SequenceEqual(second.Slice(i, 4))) different++;
+        {
+            int column = i / 4 % a.Width, row = i / 4 / a.Width;
+            if (box.Contains(new Vector2(column, row)) && !first.Slice(i, 4).SequenceEqual(second.Slice(i, 4))) different++;
+        }
         return different;
     }
 }

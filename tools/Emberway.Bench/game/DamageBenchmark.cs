@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Emberway.Bench.Game;
 
@@ -17,6 +18,9 @@ using Emberway.Engine.Drawing;
 internal sealed class DamageBenchmark : Benchmark
 {
     private const int WarmUpFrames = 300, Frames = 600, LargestShown = 6;
+
+    /// <summary>A wide window on a desktop screen, whose stage is three fourths as wide as it is tall.</summary>
+    private const int WideWidth = 1700, WideHeight = 1000;
 
     /// <summary>A frame drawn small and stretched, as the window draws while it is seen out of focus, but at half its sides.</summary>
     private const float HalfResolution = 0.5f;
@@ -54,6 +58,9 @@ internal sealed class DamageBenchmark : Benchmark
             + "shrunk picture blended from its two nearest smaller copies, as it was drawn before, in turns of 15 frames, the median turn of each; "
             + "lobby_draw_scaling_unblended_vs_floor: with the pictures that are changing size read from one size too; "
             + "fill_scaling_screens: the screens of pictures a frame that blend two sizes as they change size.");
+        Console.WriteLine($"# wide_lobby_draw_vs_floor: the lobby's list presented in a window of {WideWidth} by {WideHeight}, "
+            + "whose stage it fills, with the backdrop painted at its sides, over fill_floor_ms; wide_backdrop_ms: what that "
+            + "backdrop costs a frame more than clearing those bands plain, in turns.");
         Console.WriteLine("# lobby_draw_half_vs_floor, fill_floor_half_vs_floor: the lobby's list and the floor's picture "
             + "drawn at half the width and height and stretched over the window, as out of focus, over fill_floor_ms.");
         var list = new DrawList();
@@ -113,6 +120,9 @@ internal sealed class DamageBenchmark : Benchmark
         window.Renderer.Resolution = 1;
         yield return new Figure("lobby_draw_half_vs_floor", lobbyHalf / floor);
         yield return new Figure("fill_floor_half_vs_floor", floorHalf / floor);
+        var (backdrop, bars) = InAWideWindow(window, list);
+        yield return new Figure("wide_lobby_draw_vs_floor", backdrop / floor);
+        yield return new Figure("wide_backdrop_ms", backdrop - bars);
         yield return new Figure("fill_blended_vs_floor", FrameFigures.CpuPerFrame(window, FrameFigures.Cover(false, 1)) / floor);
         yield return new Figure("fill_shrunk_vs_floor", FrameFigures.CpuPerFrame(window, FrameFigures.Cover(true, 4)) / floor);
         yield return new Figure("fill_shrunk_blended_vs_floor",
@@ -142,6 +152,30 @@ internal sealed class DamageBenchmark : Benchmark
         }
         (renderer.CutsEmptyParts, renderer.BlendsLevels, renderer.BlendsScalingPictures) = (cuts, blends, true);
         return (Median(turns[0]), Median(turns[1]), Median(turns[2]), Median(turns[3]));
+    }
+
+    /// <summary>
+    /// The processor time of a frame of the list in a window wider than the game's widest, whose stage it fills, in turns
+    /// with the bands at its sides painted as the backdrop and cleared plain; the window's size is then given back.
+    /// </summary>
+    private static (double Backdrop, double Bars) InAWideWindow(Window window, DrawList list)
+    {
+        const int Turns = 40, FramesATurn = 15;
+        var renderer = window.Renderer;
+        Raylib.SetWindowSize(WideWidth, WideHeight);
+        var turns = new[] { new List<double>(), new List<double>() };
+        for (int turn = 0; turn < turns.Length * Turns; turn++)
+        {
+            renderer.PaintsBackdrop = turn % 2 == 0;
+            window.Present(list); // The first frame after the switch is not counted.
+            var start = Process.GetCurrentProcess().TotalProcessorTime;
+            for (int frame = 0; frame < FramesATurn; frame++) window.Present(list);
+            turns[turn % 2].Add((Process.GetCurrentProcess().TotalProcessorTime - start).TotalMilliseconds / FramesATurn);
+        }
+        renderer.PaintsBackdrop = true;
+        Raylib.SetWindowSize(FrameFigures.Width, FrameFigures.Height);
+        window.Present(list);
+        return (Median(turns[0]), Median(turns[1]));
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
