@@ -85,7 +85,8 @@ internal static class BossFightFunctions
     private static BossFightState Today(Call call)
     {
         var state = call.Section<BossFightState>();
-        if (state.day != call.Today) (state.day, state.wins) = (call.Today, 0);
+        // Only a later day pays three wins more: a clock set back a day and forward again is no new day.
+        if (call.Today > state.day) (state.day, state.wins) = (call.Today, 0);
         return state;
     }
 }

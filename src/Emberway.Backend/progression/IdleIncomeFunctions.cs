@@ -76,7 +76,7 @@ internal static class IdleIncomeFunctions
         if (AdClaimsLeft(call) == 0) return new Payout { error = "ad_limit_reached" };
 
         var (accrual, terms) = (call.Section<IdleAccrual>(), IdleIncomeTerms.Of(call));
-        (accrual.adClaims, accrual.adDay) = (AdClaimsToday(call) + 1, call.Today);
+        (accrual.adClaims, accrual.adDay) = (AdClaimsToday(call) + 1, Math.Max(accrual.adDay, call.Today));
         return Pay(call, terms, terms.AdRewardSeconds);
     });
 
@@ -118,8 +118,9 @@ internal static class IdleIncomeFunctions
     private static int DueSeconds(Call call, IdleIncomeTerms terms) =>
         (int)Math.Clamp(call.NowSeconds - call.Section<IdleAccrual>().since, 0, terms.CapSeconds);
 
+    /// <summary>A day before the last video's is that day still: a clock set back a day and forward again gives no more views.</summary>
     private static int AdClaimsToday(Call call) =>
-        call.Section<IdleAccrual>() is var accrual && accrual.adDay == call.Today ? accrual.adClaims : 0;
+        call.Section<IdleAccrual>() is var accrual && call.Today <= accrual.adDay ? accrual.adClaims : 0;
 
     /// <summary>The server's own setting decides the edition, whatever "rc_adGame" says.</summary>
     private static int AdClaimsLeft(Call call) => call.Server.Options.RewardedAds

@@ -44,19 +44,21 @@ public sealed class PurchaseCount
     /// <summary>The span's number: UTC+8 days counted from 1970, divided by its length.</summary>
     public int span = -1, spanCount;
 
-    public int Today(int today) => day == today ? dayCount : 0;
+    // A day, week or span before the last one counted is that last one still: the game's own server reads the computer's
+    // clock, and one set back must not open a new day's limits, nor going forward again open the last day's anew.
+    public int Today(int today) => today <= day ? dayCount : 0;
 
-    public int ThisWeek(int thisWeek) => week == thisWeek ? weekCount : 0;
+    public int ThisWeek(int thisWeek) => thisWeek <= week ? weekCount : 0;
 
-    public int InSpan(int thisSpan) => span == thisSpan ? spanCount : 0;
+    public int InSpan(int thisSpan) => thisSpan <= span ? spanCount : 0;
 
     /// <param name="spanDays">The length of the pack's spans, or 0 for a pack that keeps none.</param>
     public void Add(int count, int today, int thisWeek, int spanDays = 0)
     {
         total += count;
-        (day, dayCount) = (today, Today(today) + count);
-        (week, weekCount) = (thisWeek, ThisWeek(thisWeek) + count);
-        if (spanDays > 0) (span, spanCount) = (today / spanDays, InSpan(today / spanDays) + count);
+        (day, dayCount) = (Math.Max(day, today), Today(today) + count);
+        (week, weekCount) = (Math.Max(week, thisWeek), ThisWeek(thisWeek) + count);
+        if (spanDays > 0) (span, spanCount) = (Math.Max(span, today / spanDays), InSpan(today / spanDays) + count);
     }
 }
 

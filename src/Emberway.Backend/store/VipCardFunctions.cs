@@ -55,6 +55,7 @@ internal static class VipCardFunctions
         };
     }
 
+    /// <remarks>A day no later than the last paid is taken: a clock set back a day and forward again pays nothing more.</remarks>
     private static DayReward[] ClaimDay(Call call)
     {
         int line = call.Args.Int("rc_boxLine");
@@ -62,7 +63,7 @@ internal static class VipCardFunctions
         var state = call.Section<StoreState>();
         int today = DayNumber(call.Now);
         if (line < 0 || line >= cards.Count || !state.vipCards.TryGetValue(line, out var card) || !IsRunning(card, call.Now)
-            || card.lastGetDay == today)
+            || card.lastGetDay >= today)
             return [];
 
         var rewards = DailyRewards(cards[line]);

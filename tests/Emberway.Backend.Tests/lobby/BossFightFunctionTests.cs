@@ -29,7 +29,17 @@ public class BossFightFunctionTests : BackendTest
         Assert.False(Complete(true, "a4").Get("paid").ToBool());
         Assert.Equal(gold + 800 + 2400 + 2400, Balance(ItemIds.Gold));
 
-        Now += TimeSpan.FromDays(1);
+        // The game's own server reads the computer's clock: set back a day and forward again, it pays no more wins.
+        var today = Now;
+        foreach (var now in new[] { today.AddDays(-1), today })
+        {
+            Now = now;
+            Assert.Equal(0, Invoke("GetLobbyBossFight", new { }).Get("winsLeft").ToInt());
+            Assert.False(Complete(true, $"b{now.Day}").Get("paid").ToBool());
+        }
+        Assert.Equal(gold + 800 + 2400 + 2400, Balance(ItemIds.Gold));
+
+        Now = today.AddDays(1);
         Assert.Equal(3, Invoke("GetLobbyBossFight", new { }).Get("winsLeft").ToInt());
     }
 

@@ -104,7 +104,16 @@ public sealed class IdleIncomeTests : ProgressionTest
         Assert.True(Watch(0));
         Assert.Equal(limit * 1800, Balance(ItemIds.Gold));
 
-        Now = ServerDay.Start(Now).AddDays(1);
+        // The game's own server reads the computer's clock: set back a day and forward again, it gives no more views.
+        var today = Now;
+        foreach (var now in new[] { today.AddDays(-1), today })
+        {
+            Now = now;
+            Assert.Equal(0, Snapshot.Get("auto_ADRemainCount").ToInt());
+            Assert.False(Watch(100 + now.Day));
+        }
+
+        Now = ServerDay.Start(today).AddDays(1);
         Assert.Equal(limit, Snapshot.Get("auto_ADRemainCount").ToInt());
     }
 

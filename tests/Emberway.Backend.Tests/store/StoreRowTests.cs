@@ -39,6 +39,25 @@ public sealed class StoreRowTests : StoreTest
         Assert.Null(Invoke("BuyADBox", new { rc_typeID = "ADBox_tiliAD", rc_operationId = "ad-extra" }));
     }
 
+    /// <summary>
+    /// The game's own server reads the computer's clock, which a player sets back a day and forward again: the day's
+    /// boxes stay taken until the real next day.
+    /// </summary>
+    [Fact]
+    public void ABoxTakenUpTodayStaysTakenWhenTheClockIsSetBackADayAndForwardAgain()
+    {
+        var today = Now;
+        for (int i = 0; i < 5; i++) Assert.NotNull(Invoke("BuyADBox", new { rc_typeID = "ADBox_tiliAD", rc_operationId = $"ad{i}" }));
+        foreach (var now in new[] { today.AddDays(-1), today.AddDays(-8), today })
+        {
+            Now = now;
+            Assert.Null(Invoke("BuyADBox", new { rc_typeID = "ADBox_tiliAD", rc_operationId = $"back{now.Ticks}" }));
+        }
+
+        Now = today.AddDays(1);
+        Assert.NotNull(Invoke("BuyADBox", new { rc_typeID = "ADBox_tiliAD", rc_operationId = "next-day" }));
+    }
+
     [Fact]
     public void ADiamondRowChecksItsLimitAndTheBalanceAndAnswersWhatItGranted()
     {

@@ -37,6 +37,15 @@ public sealed class VipCardTests : StoreTest
         Now = Now.AddHours(12); // 16:00 UTC is midnight in UTC+8
         Assert.True(Claim(0) is JsonArray);
 
+        // The game's own server reads the computer's clock: set back two days and forward again, it pays nothing more.
+        var paidAt = Now;
+        foreach (var now in new[] { paidAt.AddDays(-2), paidAt })
+        {
+            Now = now;
+            Assert.Equal("0", Claim(0).Text());
+        }
+        Now = paidAt;
+
         // A second card while the first still runs adds its days to the end.
         Buy("vip_card_0");
         Assert.Equal("2026-05-01 04:00:00", Card(0)!.endDate);

@@ -153,12 +153,15 @@ internal static class DungeonFunctions
         state.revision++;
     }
 
-    /// <summary>Tops every dungeon's keys up to the daily number once a UTC+8 day; keys above it are kept.</summary>
+    /// <summary>
+    /// Tops every dungeon's keys up to the daily number once a UTC+8 day; keys above it are kept. Only a later day tops up:
+    /// a clock set back a day and forward again brings no keys.
+    /// </summary>
     [Upkeep]
     internal static void Refill(Call call)
     {
         var state = call.Section<DungeonState>();
-        if (state.refillDay == call.Today) return;
+        if (call.Today <= state.refillDay) return;
         state.refillDay = call.Today;
         for (int type = 1; type <= DungeonFloors.DungeonCount; type++)
         {

@@ -54,7 +54,9 @@ public sealed class OnlineRewardRecord
     /// <summary>
     /// Counts the online time up to now. The credit runs on from the last call, so when the day has turned since, the part
     /// of it before midnight is the time of the last call's day: a claim that the game made on it and delivers late is
-    /// settled by what the game could count. Only the part after today's start is today's.
+    /// settled by what the game could count. Only the part after today's start is today's. A clock set back to an earlier
+    /// day goes on counting into the latest one: were it a new day, going forward again would start that latest day anew,
+    /// its time lost and its claimed rewards open to be paid twice.
     /// </summary>
     public void CatchUp(DateTime now, long nowSeconds)
     {
@@ -62,7 +64,7 @@ public sealed class OnlineRewardRecord
             ? Math.Clamp(nowSeconds - countedUntil, 0, OnlineRewardRules.CreditedSecondsPerCall)
             : 0;
         int today = OnlineRewardRules.DayStamp(now);
-        if (today != dayStamp)
+        if (today > dayStamp)
         {
             if (credit > 0)
             {

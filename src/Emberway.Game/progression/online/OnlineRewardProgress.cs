@@ -78,8 +78,12 @@ public static partial class OnlineRewardProgress
             (long)OnlineSecondsAtSnapshot + Elapsed, (long)serverOnlineSeconds + OnlineRewardRules.CreditedSecondsPerCall))
         : OnlineSecondsAtSnapshot;
 
+    /// <summary>
+    /// Whether the server's day is still the one that its record counts. A clock set back to an earlier day, as the game's
+    /// own server reads the computer's, still counts into the latest day, whose rewards stay to be claimed.
+    /// </summary>
     public static bool IsServerDayCurrent => HasServerData && snapshotServerNow > 0
-        && OnlineRewardRules.DayStamp(DateTime.UnixEpoch.AddSeconds(snapshotServerNow + Elapsed)) == DayStamp;
+        && OnlineRewardRules.DayStamp(DateTime.UnixEpoch.AddSeconds(snapshotServerNow + Elapsed)) <= DayStamp;
 
     public static bool IsClaimed(int rewardID) => claimed.Contains(rewardID)
         || journal.list_claims.Exists(claim => claim.rewardID == rewardID && claim.dayStamp == DayStamp && claim.epoch == Epoch);

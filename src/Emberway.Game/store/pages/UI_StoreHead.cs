@@ -300,7 +300,8 @@ public sealed class UI_StoreHead : Component
         DayRewardSettled?.Invoke(_myCardLine);
     }
 
-    public bool B_TodayVipRewardClaimed() => CardData()?["lastGetDay"]?.ToInt(-1) == TodayNumber();
+    /// <summary>A day no later than the last paid counts as taken, as the server holds, so a clock set back offers nothing.</summary>
+    public bool B_TodayVipRewardClaimed() => CardData()?["lastGetDay"]?.ToInt(-1) >= TodayNumber();
 
     public static void ShowGetDayTip() { }
 

@@ -33,6 +33,10 @@ public static class SignInRules
         return count != 0 || claimable ? Lock : GetOver;
     }
 
-    /// <summary>Whether an account with this many claims, the last on <paramref name="lastClaimDay"/>, may claim today.</summary>
-    public static bool CanClaim(int count, int lastClaimDay, int today) => count < Days && lastClaimDay != today;
+    /// <summary>
+    /// Whether an account with this many claims, the last on <paramref name="lastClaimDay"/>, may claim today. Only a later
+    /// day opens the next one: a clock set back (the game's own server reads the computer's) is not a new day, and going
+    /// forward again to the day of the last claim opens nothing either.
+    /// </summary>
+    public static bool CanClaim(int count, int lastClaimDay, int today) => count < Days && today > lastClaimDay;
 }

@@ -152,6 +152,15 @@ public sealed class DungeonFunctionTests : BackendTest
         Now = Now.AddMinutes(1);
         Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" });
         Assert.Equal((2, 5), (Balance(FrostKey), Balance(FrostKey + 1)));
+
+        // The game's own server reads the computer's clock: set back a day and forward again, it tops nothing up.
+        SetBalance(FrostKey, 0);
+        foreach (var now in new[] { Now.AddDays(-1), Now })
+        {
+            Now = now;
+            Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" });
+            Assert.Equal(0, Balance(FrostKey));
+        }
     }
 
     private JsonNode? Begin(int type, int layer, string id) => Invoke("BeginLobbyDungeon", Floor(type, layer, id));

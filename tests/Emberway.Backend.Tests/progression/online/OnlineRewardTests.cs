@@ -58,6 +58,32 @@ public sealed class OnlineRewardTests : ProgressionTest
         Assert.True(Invoke("GetOnlineRewardData").Get("trackingOnline").IsTrue());
     }
 
+    /// <summary>
+    /// The game's own server reads the computer's clock, which a player sets back a day and forward again: the day keeps
+    /// its time and its claims, and pays nothing twice.
+    /// </summary>
+    [Fact]
+    public void AClockSetBackADayAndForwardAgainKeepsTheDaysTimeAndClaims()
+    {
+        var today = Online(true);
+        var claimedAt = Now += TimeSpan.FromSeconds(301);
+        Assert.Equal("[1]", Claim(today, "1").Get("claimReceipt").Get("acceptedRewardIDs").Text());
+        int gold = Balance(ItemIds.Gold);
+
+        foreach (var now in new[] { claimedAt.AddDays(-1), claimedAt.AddSeconds(60) })
+        {
+            Now = now;
+            var snapshot = Invoke("GetOnlineRewardData");
+            Assert.Equal((today.Get("dayStamp").ToInt(), "[1]"), (snapshot.Get("dayStamp").ToInt(), snapshot.Get("claimedRewardIDs").Text()));
+            Assert.True(snapshot.Get("onlineSeconds").ToInt() >= 301);
+            Assert.Equal("[1]", Claim(snapshot, "1", operation: $"b{now.Ticks}").Get("claimReceipt").Get("rejectedRewardIDs").Text());
+        }
+        Assert.Equal(gold, Balance(ItemIds.Gold));
+
+        Now = claimedAt.AddDays(1);
+        Assert.Equal("[]", Invoke("GetOnlineRewardData").Get("claimedRewardIDs").Text());
+    }
+
     /// <summary>The game quit right after a claim, and could deliver it only on a later day.</summary>
     [Fact]
     public void AClaimOfTheLastDayIsSettledByThatDayAndTheNewDayStartsFromNothing()

@@ -54,6 +54,32 @@ public sealed class SignInTests : ProgressionTest
         Assert.NotEqual("0", Invoke("GetDailyPackage", new { rc_dataDailyLine = "0", rc_operationId = "s2" }).Text());
     }
 
+    /// <summary>
+    /// The game's own server reads the computer's clock, which a player may set back a day and forward again: neither
+    /// opens another day's pack nor counts another login day, and the real next day opens as ever.
+    /// </summary>
+    [Fact]
+    public void AClockSetBackADayAndForwardAgainOpensNoExtraDay()
+    {
+        var today = Now;
+        string LoginDay() => Json.Parse(LoginElement(0)).Get("dailyPackage").Get("saveTime").Get("loginDayCN").Text();
+        Assert.Equal("1", LoginDay());
+        Assert.NotEqual("0", Claim().Text());
+        int gold = Balance(ItemIds.Gold);
+
+        foreach (var now in new[] { today.AddDays(-1), today.AddDays(-3), today })
+        {
+            Now = now;
+            Assert.Equal(("1", "false", "1"), (Package().Get("count").Text(), Package().Get("canGet").Text(), LoginDay()));
+            Assert.Equal("0", Claim().Text());
+        }
+        Assert.Equal(gold, Balance(ItemIds.Gold));
+
+        Now = today.AddDays(1);
+        Assert.Equal(("true", "2"), (Package().Get("canGet").Text(), LoginDay()));
+        Assert.NotEqual("0", Claim().Text());
+    }
+
     [Theory]
     [InlineData(0, "true", "canGet lock lock lock lock lock lock")]
     [InlineData(3, "false", "getOver getOver getOver lock lock lock lock")]

@@ -180,6 +180,42 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The game's own server reads the computer's clock, which the player sets back a day: the latest day's time still
+    /// counts and its reached reward is paid once, and what was taken stays taken when the clock goes forward again.
+    /// </summary>
+    [Fact]
+    public void WithTheClockSetBackADayTheLatestDaysRewardsArePaidOnce()
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+        Open();
+        ClaimTheTenMinutesOnBothSides(Owned(ItemIds.Hammer));
+
+        Game.Crash();
+        (Game.ServerClock.Now, Game.DeviceClock.Now) = (Game.ServerClock.Now.AddDays(-1), Game.DeviceClock.Now.AddDays(-1));
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+        Assert.True(Game.Shows("btn_out_onlineRewards/redPoint"));
+        Open();
+        Assert.True(Game.Shows(TenMinutes + "tx_claimed"));
+        int gold = Owned(ItemIds.Gold);
+        Game.Tap(HalfHour + "btn_claim");
+        Assert.Equal(gold + HalfHourGold, Owned(ItemIds.Gold));
+        CloseRewards();
+        Game.Tap("MP_OnlineRewards/btn_close");
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
+        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
+
+        Game.Crash();
+        (Game.ServerClock.Now, Game.DeviceClock.Now) = (Game.ServerClock.Now.AddDays(1), Game.DeviceClock.Now.AddDays(1));
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+        Assert.True(OnlineRewardProgress.IsClaimed(2) && OnlineRewardProgress.IsClaimed(4));
+        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
+    }
+
+    /// <summary>
     /// The server credits no more than a heartbeat and its margin since it last heard of the player. The game in front
     /// with its heartbeats lost, or paused before its lobby could say so, must not pay ahead what the server then refuses.
     /// </summary>
