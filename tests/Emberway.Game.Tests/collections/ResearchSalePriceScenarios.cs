@@ -53,13 +53,29 @@ public sealed class ResearchSalePriceScenarios : PetScenario
         AssertBothSidesHold(shown);
     }
 
+    /// <summary>Skipped here and collected at once, and sold, with the forge's sync asked for right after the sale.</summary>
+    [Fact]
+    public void ASalePricedWithAResearchThatASkipEndedIsPaidWithIt()
+    {
+        var (node, client, forge) = EnterBeforeTheLastLevelOfTheSalePrice(b_skipped: false);
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
+        client.Server_CompletePersonalTechResearch(node.branchID, node.nodeID, null);
+        Assert.True(PetCollectionProgress.HasPendingResearchCompletion);
+
+        long shown = ForgeOneAndSell(forge, researched: true);
+        Game.WaitUntil(() => !forge.HasPendingForgeBatchSync && !PetCollectionProgress.HasPendingOperations
+            && ServerSellPriceLevel(node) == 1, 90);
+        AssertBothSidesHold(shown);
+    }
+
     private long goldBefore;
 
     /// <summary>
     /// An account one level short of the sale price's highest, whose last level moves the price of the cheapest items by a
-    /// gold; that level's research has run out on both sides, and waits to be collected.
+    /// gold; that level's research has run out on both sides (or runs on, unskipped), and waits to be collected.
     /// </summary>
-    private (TechTreeNodeDataClass Node, PlayFabManager Client, ForgeLoopController Forge) EnterBeforeTheLastLevelOfTheSalePrice()
+    private (TechTreeNodeDataClass Node, PlayFabManager Client, ForgeLoopController Forge) EnterBeforeTheLastLevelOfTheSalePrice(
+        bool b_skipped = true)
     {
         Game.Arrange(call =>
         {
@@ -76,9 +92,10 @@ public sealed class ResearchSalePriceScenarios : PetScenario
         Assert.True(TechTreeProgress.CanStartResearch(node, out string refusal), refusal);
         var client = PlayFabManager.me!;
         client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
-        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
-        Game.WaitUntil(() => TechTreeProgress.RemainingResearchSeconds <= 0 && !TechTreeProgress.IsProvisionalStart
+        if (b_skipped) client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
+        Game.WaitUntil(() => (!b_skipped || TechTreeProgress.RemainingResearchSeconds <= 0) && !TechTreeProgress.IsProvisionalStart
             && !PetCollectionProgress.HasPendingOperations, 30);
+        Assert.Equal(b_skipped, TechTreeProgress.RemainingResearchSeconds <= 0);
         var forge = ForgeLoopController.me!;
         Game.WaitUntil(() => !forge.HasPendingForgeBatchSync, 30);
         goldBefore = Game.ServerCount(ItemIds.Gold);

@@ -186,7 +186,13 @@ public static partial class PetCollectionProgress
         if (!CanAppendInteraction(out error)) return false;
         if (!SupportsInteractions) return Refuse("L_loc_tech_not_ready", out error);
         if (!TechTreeProgress.TryBuildLocalOperation(type, branchID, nodeID, out var operation, out error)) return false;
-        return Commit(operation!, out error);
+        if (!Commit(operation!, out error)) return false;
+
+        // The server holds a research to be over only once its skip is in, and prices the sales that the forge's journal
+        // brings by the research that it holds: the skip goes at once, ahead of them.
+        if (type is PetCollectionOperationType.SkipResearch or PetCollectionOperationType.AccelerateResearchAD)
+            PlayFabManager.me.OrNull()?.Server_QueuePetCollectionSync(true);
+        return true;
     }
 
     private static bool CanEquip(string petInstanceID) =>
