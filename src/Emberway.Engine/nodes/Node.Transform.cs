@@ -5,8 +5,10 @@ using Emberway.Core.Maths;
 public sealed partial class Node
 {
     private Vector3 localPosition;
-    private Matrix4x4 localToWorld;
-    private bool moved = true;
+    private Matrix4x4 localToWorld, worldToLocal;
+
+    /// <summary>Whether <see cref="localToWorld"/>, and apart from it <see cref="worldToLocal"/>, are out of date.</summary>
+    private bool moved = true, turnedAround = true;
     private NodeRect? rect;
 
     /// <summary>The node's rectangle in an interface. Asking for it gives the node one.</summary>
@@ -97,10 +99,13 @@ public sealed partial class Node
     {
         get
         {
+            if (!turnedAround) return worldToLocal;
             var fromParent = Matrix4x4.CreateTranslation(-localPosition)
                 * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(LocalRotation))
                 * Matrix4x4.CreateScale(Vector3.One / NonZero(LocalScale));
-            return Parent is null ? fromParent : Parent.WorldToLocal * fromParent;
+            worldToLocal = Parent is null ? fromParent : Parent.WorldToLocal * fromParent;
+            turnedAround = false;
+            return worldToLocal;
         }
     }
 
@@ -142,11 +147,12 @@ public sealed partial class Node
         return rect;
     }
 
-    // Everything below a moved node is marked too, so the walk can stop at one that already is.
+    // Everything below a moved node is marked too, so the walk can stop at one that already is. Either matrix is brought up
+    // to date from the root down, so a node whose two are both out of date has none below it that is not.
     private void MarkMoved()
     {
-        if (moved) return;
-        moved = true;
+        if (moved && turnedAround) return;
+        (moved, turnedAround) = (true, true);
         foreach (var child in children) child.MarkMoved();
     }
 

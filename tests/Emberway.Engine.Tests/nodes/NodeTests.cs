@@ -114,6 +114,31 @@ public sealed class NodeTests : EngineTest
     }
 
     [Fact]
+    public void APointTakenIntoANodeFollowsEveryMoveAboveIt()
+    {
+        var root = new Node("root");
+        var middle = new Node("middle");
+        var leaf = new Node("leaf");
+        middle.SetParent(root);
+        leaf.SetParent(middle);
+        var world = new Vector3(4, 5, 6);
+
+        // Each move comes after the node's own matrices have been read, so that a stale one would answer.
+        foreach (var move in (ReadOnlySpan<Action>)[
+                     () => root.LocalPosition = new(1, 0, 0),
+                     () => middle.LocalAngles = new(0, 90, 0),
+                     () => root.LocalScale = new(2, 2, 2),
+                     () => leaf.SetParent(root, keepWorld: false)])
+        {
+            _ = leaf.WorldToLocal;
+            _ = middle.Position;
+            move();
+            Assert.True(Vector3.Distance(world, leaf.PointToWorld(leaf.PointToLocal(world))) < 1e-4f);
+            Assert.True(Vector3.Distance(Vector3.Zero, leaf.PointToLocal(leaf.Position)) < 1e-4f);
+        }
+    }
+
+    [Fact]
     public void RectsFollowTheirParentsSize()
     {
         var parent = new Node("parent");

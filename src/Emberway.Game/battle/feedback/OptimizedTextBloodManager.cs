@@ -56,6 +56,7 @@ public sealed class OptimizedTextBloodManager : Component
 
     private readonly Dictionary<(long Amount, bool IsHeal), string> damageTextCache = new(TextCacheSize);
     private readonly List<RecentPoint> recentStartPoints = new(64);
+    private readonly List<Box> sideBoxes = [];
     private int maxConcurrentTexts = 30;
 
     public ListView<OptimizedBloodText> Shown => new(activeTexts);
@@ -151,9 +152,25 @@ public sealed class OptimizedTextBloodManager : Component
     /// </summary>
     private float Sidestep(Vector2 start, Vector2 end, Vector2 halfSize)
     {
-        if (!textAniBox.IsAlive()) return 0;
         var path = Box.FromCorners(Vector2.Min(start, end) - halfSize, Vector2.Max(start, end) + halfSize);
         float leftwards = 0, rightwards = 0;
+        foreach (var box in sideBoxes)
+        {
+            if (box.Y >= path.Max.Y || box.Max.Y <= path.Y) continue;
+            if (box.Center.X > path.Center.X) leftwards = MathF.Min(leftwards, box.X - path.Max.X);
+            else rightwards = MathF.Max(rightwards, box.Max.X - path.X);
+        }
+        return leftwards + rightwards;
+    }
+
+    /// <summary>
+    /// The boxes of the shown entries of the sides, in the numbers' space. Nothing moves while a number chooses its start,
+    /// so its tries all read these, rather than each transforming every entry again.
+    /// </summary>
+    private void MeasureSides()
+    {
+        sideBoxes.Clear();
+        if (!textAniBox.IsAlive()) return;
         foreach (var column in sides)
         {
             if (!column.IsAlive() || !column.ActiveInHierarchy) continue;
@@ -161,12 +178,9 @@ public sealed class OptimizedTextBloodManager : Component
             {
                 if (!entry.ActiveInHierarchy || !entry.HasRect) continue;
                 var box = Canvases.ExtentIn(entry, textAniBox);
-                if (box.IsEmpty || box.Y >= path.Max.Y || box.Max.Y <= path.Y) continue;
-                if (box.Center.X > path.Center.X) leftwards = MathF.Min(leftwards, box.X - path.Max.X);
-                else rightwards = MathF.Max(rightwards, box.Max.X - path.X);
+                if (!box.IsEmpty) sideBoxes.Add(box);
             }
         }
-        return leftwards + rightwards;
     }
 
     /// <summary>How far a number that flies straight up from a point would rise into the lowest ceiling shown.</summary>
@@ -191,6 +205,7 @@ public sealed class OptimizedTextBloodManager : Component
     private (Vector2 Start, Vector2 Direction) ChooseStart(Vector2 origin, Flight flight)
     {
         recentStartPoints.RemoveAll(static point => Clock.RealTime - point.Time > startNonOverlapTimeWindow);
+        MeasureSides();
         (var direction, var start, float lowered) = (Vector2.UnitY, origin + Vector2.UnitY * startRadius, float.MaxValue);
         for (int i = 0; i < maxTries; i++)
         {
