@@ -1,6 +1,12 @@
 namespace Emberway.Desktop.Rendering;
 
 /// <summary>
+/// Cells over a rectangle of a picture, in texels from its first corner along its two edges, <paramref name="CountP"/> by
+/// <paramref name="CountQ"/>, each widened by <paramref name="Margin"/> texels on every side.
+/// </summary>
+internal readonly record struct CellGrid(Vector2 Start, Vector2 AlongP, Vector2 AlongQ, float Margin, int CountP, int CountQ);
+
+/// <summary>
 /// Where a picture has pixels that show: for each square of <see cref="Block"/> texels, whether any of them is not wholly
 /// transparent, kept as running sums, so that whether a rectangle of the picture is empty is four reads. A software
 /// renderer pays for every pixel of a triangle, the transparent ones as much as the rest, so what lies over an empty
@@ -13,7 +19,20 @@ public sealed class Coverage
     /// <summary>Pictures smaller than this along a side are drawn small, and not worth cutting.</summary>
     private const int SmallestSide = 64;
 
+    /// <summary>
+    /// How many grids it remembers: a picture is cut as a few quads, a sheet's pieces and a prop's sizes in perspective as a
+    /// few dozen. Past that it forgets them all at once.
+    /// </summary>
+    private const int MostGrids = 64;
+
     private readonly int columns, rows;
+
+    /// <summary>
+    /// The cells that show, for each grid asked about. A quad mostly keeps its texels and its size from one frame to the
+    /// next, where only its place on the screen moves, and asking about each of its cells again cost more than the rest of
+    /// its cut.
+    /// </summary>
+    private readonly Dictionary<CellGrid, bool[]> grids = [];
 
     /// <summary>
     /// The count of showing blocks above and left of each corner, modulo 2^16: a rectangle's count is a difference of four
@@ -75,5 +94,28 @@ public sealed class Coverage
         int wrapped = sums[y1 * stride + x1] - sums[y0 * stride + x1] - sums[y1 * stride + x0] + sums[y0 * stride + x0];
         ushort count = unchecked((ushort)wrapped);
         return count == 0;
+    }
+
+    /// <summary>
+    /// Whether each cell of the grid, row by row along its first edge, holds a texel that is not wholly transparent. The
+    /// answer is kept: do not change it.
+    /// </summary>
+    internal bool[] CellsShowing(in CellGrid grid)
+    {
+        if (grids.TryGetValue(grid, out var known)) return known;
+        if (grids.Count >= MostGrids) grids.Clear();
+        var (start, alongP, alongQ, margin, countP, countQ) = grid;
+        var cells = new bool[countP * countQ];
+        for (int q = 0; q < countQ; q++)
+        {
+            for (int p = 0; p < countP; p++)
+            {
+                Vector2 from = start + QuadCutter.Step(p, countP) * alongP + QuadCutter.Step(q, countQ) * alongQ;
+                Vector2 to = start + QuadCutter.Step(p + 1, countP) * alongP + QuadCutter.Step(q + 1, countQ) * alongQ;
+                Vector2 min = Vector2.Min(from, to) - new Vector2(margin), max = Vector2.Max(from, to) + new Vector2(margin);
+                cells[q * countP + p] = !IsEmpty(min.X, min.Y, max.X, max.Y);
+            }
+        }
+        return grids[grid] = cells;
     }
 }

@@ -27,7 +27,6 @@ internal sealed class QuadCutter
     private const float LevelLean = -0.5f, LevelSlack = 1.5f;
 
     private readonly List<Vertex> corners = [];
-    private readonly bool[] shows = new bool[MostCells * MostCells];
 
     /// <summary>The triangles of the last cut, three corners each; none when all of the quad was left out.</summary>
     public ReadOnlySpan<Vertex> Corners => CollectionsMarshal.AsSpan(corners);
@@ -71,20 +70,8 @@ internal sealed class QuadCutter
         int countP = Math.Min(MostCells, (int)MathF.Ceiling(texelsP / cell));
         int countQ = Math.Min(MostCells, (int)MathF.Ceiling(texelsQ / cell));
         if (countP * countQ < 4) return false;
-        int showing = 0;
-        for (int q = 0; q < countQ; q++)
-        {
-            for (int p = 0; p < countP; p++)
-            {
-                Vector2 from = start + Step(p, countP) * alongP + Step(q, countQ) * alongQ;
-                Vector2 to = start + Step(p + 1, countP) * alongP + Step(q + 1, countQ) * alongQ;
-                Vector2 min = Vector2.Min(from, to) - new Vector2(margin), max = Vector2.Max(from, to) + new Vector2(margin);
-                bool shown = !coverage.IsEmpty(min.X, min.Y, max.X, max.Y);
-                shows[q * countP + p] = shown;
-                if (shown) showing++;
-            }
-        }
-        if (showing == countP * countQ) return false;
+        var shows = coverage.CellsShowing(new CellGrid(start, alongP, alongQ, margin, countP, countQ));
+        if (!shows.AsSpan().Contains(false)) return false;
 
         // Rows that show alike join into one band, and each run of cells that show in it is one quad.
         corners.Clear();
@@ -109,7 +96,7 @@ internal sealed class QuadCutter
     }
 
     /// <summary>The share of an edge at which a cell begins: exactly 0 and 1 at its ends.</summary>
-    private static float Step(int index, int count) => index >= count ? 1 : (float)index / count;
+    internal static float Step(int index, int count) => index >= count ? 1 : (float)index / count;
 
     private void AddQuad(in Vertex a, in Vertex b, in Vertex c, in Vertex d, float p0, float p1, float q0, float q1)
     {

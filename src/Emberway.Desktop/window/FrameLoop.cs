@@ -34,10 +34,18 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     /// <summary>While a scene puts itself together, it is better late than seen in pieces.</summary>
     private const double SceneSettlingSeconds = 2;
 
+    /// <summary>
+    /// How long the display's refresh rate is taken as read. Reading it asks the display server about the window's place
+    /// and every monitor's mode, seven requests that each wait for the answer, twice a frame; it changes only when the
+    /// window moves to another monitor, and a second late is soon enough for that.
+    /// </summary>
+    private const double RefreshRateSeconds = 1;
+
     private readonly Stopwatch watch = new();
     private readonly DrawList list = new();
     private readonly WindowInput input = new(window);
-    private double lastStep, nextFrame, shownSince, paceSince;
+    private double lastStep, nextFrame, shownSince, paceSince, refreshReadAt = double.NegativeInfinity;
+    private int refreshRate;
     private long framesAtPace, framesShown;
     private bool minimised, settled;
     private Scene? shown;
@@ -78,6 +86,8 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private void FollowWindow()
     {
         bool focused = Raylib.IsWindowFocused();
+        if (focused != App.HasFocus || Now - refreshReadAt >= RefreshRateSeconds)
+            (refreshRate, refreshReadAt) = (window.RefreshRate, Now);
         if (focused != App.HasFocus) ReportPace(focused);
         if (focused && !App.HasFocus) nextFrame = Now; // Back to full rate at once, not after the slow frame's wait.
         App.SetFocus(focused);
@@ -95,7 +105,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private void Step()
     {
         double now = Now;
-        int steps = Display.StepsPerFrame(window.RefreshRate);
+        int steps = Display.StepsPerFrame(refreshRate);
         for (int step = 0; step < steps; step++) App.Step((now - lastStep) / steps);
         lastStep = now;
     }
@@ -132,7 +142,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private void WaitForNextFrame()
     {
         // A late frame moves the schedule, so that no burst of quick ones follows it.
-        double period = 1.0 / Display.FrameRate(window.RefreshRate);
+        double period = 1.0 / Display.FrameRate(refreshRate);
         nextFrame = Math.Max(nextFrame + period, Now);
         int milliseconds = (int)((nextFrame - Now) * 1000);
         if (milliseconds > 0) Thread.Sleep(milliseconds);

@@ -120,6 +120,8 @@ public sealed class RendererTests
                 ("enlarged", Clip(4, 4), Clip(250, 4), Clip(4, 250), false),
                 ("in perspective", new(-0.8f, -0.8f, 0, 1), new(1.2f, -1, 0, 2), new(-0.8f, 0.8f, 0, 1), false),
                 ("turned", Clip(30, 30), Clip(30, 220), Clip(220, 30), true),
+                // The first quad's size and texels at another place: its cells are known, its corners are new.
+                ("moved", Clip(52, 36), Clip(212, 36), Clip(52, 196), false),
             ];
             foreach (var (name, a, b, d, turned) in cases)
             {
