@@ -348,6 +348,41 @@ public sealed partial class SoakScenarios : IDisposable
         Assert.Equal(1, run.Ledger.Counts.GetValueOrDefault("activity MailItemTake that moved items"));
     }
 
+    /// <summary>
+    /// A purchase of the soak's own that begins a moment after she opens a mail raises the store's wait over the page, and
+    /// its order's answer is lost, so that the wait is still up when she stops waiting for the mail: the wait is the
+    /// purchase's, and the mail, which paid nothing and held nothing, is no claim given up while held.
+    /// </summary>
+    [Fact]
+    public void AWaitThatAPurchaseRaisesAfterHerTapIsNotTheClaims()
+    {
+        Start(call =>
+        {
+            var body = new MailBody { get = $"{ItemIds.Diamond}=5" };
+            body.content[MailBody.Languages[0]] = "Diamonds|For the road.";
+            call.Section<Mailbox>().Send(body, call.Now);
+        });
+        var client = PlayFabManager.me!;
+        double? opened = null;
+        run.Features.Tapping += (_, button) => opened ??= button == "Content/mail_0" ? run.Features.WaitClock : null;
+        run.Game.Link.Rule = call => call.Name == "CreatePaymentOrder" ? Fault.LoseReply : Fault.None;
+        bool coveredAsSheStopped = false;
+        Assert.True(PlayUntil(() => run.Ledger.Counts.ContainsKey("activity MailItemTake that moved items"), () =>
+        {
+            if (opened is not { } at) return;
+            if (!run.Store.IsBuying && run.Game.Link.CallsTo("CreatePaymentOrder").Count == 0 && run.Features.WaitClock > at + 1.5)
+                run.Store.Begin(Product.DiamondPack, answered => client.Server_BuyMoneyDiamond(0, _ => answered()), PurchaseEnd.Normal);
+            // She waits two seconds for what the mail brings before she stops.
+            coveredAsSheStopped |= Math.Abs(run.Features.WaitClock - (at + 2.5)) < 0.2 && UIManager.openWait;
+            run.Store.Act();
+        }, seconds: 600));
+        run.Game.Link.Rule = null;
+
+        run.Settle();
+        Assert.True(coveredAsSheStopped);
+        Assert.Equal(0, run.Features.ClaimsLeftHeld);
+    }
+
     /// <summary>A stage of the first purchase is bought, claimed from its popup, and its equipment kept or sold as forged items are.</summary>
     [Fact]
     public void AFirstPurchaseIsBoughtAndItsEquipmentClaimedAndJournaled()

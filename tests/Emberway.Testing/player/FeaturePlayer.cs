@@ -49,8 +49,15 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     private Node? lastTapped;
     private double lastTappedAt;
 
+    /// <summary>A claim raises its own wait as its tap lands: one that rises later is another's.</summary>
+    private const double OwnWaitSeconds = 1;
+
     /// <summary>How long the wait of the claim that she gave up has covered the screen so far, from its tap.</summary>
     private double? heldFor;
+
+    /// <summary>On the wait clock: her last tap, and when the wait last came up.</summary>
+    private double tappedOnWaitClock, waitRose;
+    private bool wasWaiting;
     private string heldClaim = "";
     private (string Feature, double Begun) current;
     private double nextLook, nextRound, seconds;
@@ -100,6 +107,12 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     /// screen from the tap.
     /// </summary>
     public event Action<string, double>? HeldWaitEnded;
+
+    /// <summary>
+    /// Whether an errand of another's is on its way that raises a wait of its own, as a purchase of the store does: a wait
+    /// that came up after her tap while it is, is not her claim's.
+    /// </summary>
+    public Func<bool>? IsOthersWaiting { get; set; }
 
     /// <summary>Seconds of play on the clock that times those waits, which runs on every frame of a run.</summary>
     public double WaitClock { get; private set; }
@@ -214,7 +227,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         nextLook = seconds + (target == lastTapped
             ? Math.Min(RepeatSeconds, SecondsPerTap)
             : SecondsPerTap * (0.7 + 0.6 * whim.NextDouble()));
-        (lastTapped, lastTappedAt) = (target, seconds);
+        (lastTapped, lastTappedAt, tappedOnWaitClock) = (target, seconds, WaitClock);
         Tapping?.Invoke(current.Feature, $"{target.Parent?.Name}/{target.Name}");
         Input.MovePointer(Canvases.ScreenCenter(target));
         Input.PressPointer();
@@ -243,6 +256,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     private void StopWaiting(Node? claim, bool paid)
     {
         if (paid || claim is null || claim != lastTapped || !UIManager.openWait) return;
+        if (waitRose > tappedOnWaitClock + OwnWaitSeconds && IsOthersWaiting?.Invoke() == true) return;
         ClaimsLeftHeld++;
         if (heldFor is not null) return;
         heldFor = seconds - lastTappedAt;
@@ -256,6 +270,8 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     public void WatchHeldWait()
     {
         WaitClock += game.FrameTime;
+        if (UIManager.openWait && !wasWaiting) waitRose = WaitClock;
+        wasWaiting = UIManager.openWait;
         if (heldFor is not { } held) return;
         if (UIManager.openWait && game.IsInLobby)
         {

@@ -78,6 +78,8 @@ public sealed class SoakRun : IDisposable
         Collections = new Collections(Game, dice);
         Dungeons = new Dungeons(Game, dice);
         Store = new Store(Game, Mishaps, dice);
+        // The soak's own purchases open the store's sheet and its wait over whatever page she is in.
+        Features.IsOthersWaiting = () => Store.IsBuying;
         VipCardDays = new VipCardDays(Game, Features, dice);
         // Chance of its own, so that the other draws of a seed stay as they were.
         FirstPurchase = new FirstPurchase(Game, Features, Store, new Random(seed + 11));
