@@ -23,7 +23,9 @@ public static class CodeWarmUp
 
     private static void CompileAll()
     {
-        Type[] oneOfEach = [typeof(Log), typeof(App), typeof(Wire), typeof(SceneIds)];
+        // The window's own code too: the renderer's less common paths (a sampler made for a picture that changes size, a page
+        // swept) would otherwise compile in the frame that first needs them, as a panel opens.
+        Type[] oneOfEach = [typeof(Log), typeof(App), typeof(Wire), typeof(SceneIds), typeof(CodeWarmUp)];
         foreach (var type in oneOfEach.SelectMany(type => type.Assembly.GetTypes()).Where(type => !type.IsGenericType))
         {
             foreach (var method in type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(Declared)))
