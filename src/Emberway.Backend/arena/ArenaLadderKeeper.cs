@@ -89,7 +89,8 @@ internal sealed class ArenaLadderKeeper
         else
         {
             SettleDay();
-            if (State.seasonKey != seasonKey) EndSeason(seasonKey);
+            // Only a later week ends the season: a clock set back over its start is the stored season still.
+            if (seasonKey > State.seasonKey) EndSeason(seasonKey);
             else if (State.matchBaseScale < ArenaAccount.CurrentMatchBaseScale) Rebase();
         }
         TopUpTickets();
@@ -101,7 +102,8 @@ internal sealed class ArenaLadderKeeper
     private void SettleDay()
     {
         int today = ArenaSimulationRules.GetChinaDayKey(Now);
-        if (State.ticketDayKey == 0 || State.ticketDayKey == today) return;
+        // Only a later day ends the last one: a clock set back a day would settle a day not yet over, and again when it went forward.
+        if (State.ticketDayKey == 0 || today <= State.ticketDayKey) return;
 
         long dayEnd = ((long)State.ticketDayKey * 86400) + 57600;
         AdvanceTo(Math.Min(dayEnd, ArenaSimulationRules.GetNextSeasonSettlementUnixSeconds(ArenaSimulationRules.GetSeasonStartUnixSeconds(State.seasonKey))));
@@ -160,11 +162,14 @@ internal sealed class ArenaLadderKeeper
         else Touch();
     }
 
-    /// <summary>Each UTC+8 day the tickets rise to the daily count; more that the player holds are kept.</summary>
+    /// <summary>
+    /// Each UTC+8 day the tickets rise to the daily count; more that the player holds are kept. Only a later day tops up: a
+    /// clock set back a day and forward again brings no tickets.
+    /// </summary>
     private void TopUpTickets()
     {
         int today = ArenaSimulationRules.GetChinaDayKey(Now);
-        if (State.ticketDayKey == today) return;
+        if (today <= State.ticketDayKey) return;
         State.ticketDayKey = today;
         Call.Account.Items.Set(ItemIds.ArenaTicket, Math.Max(Tickets, Terms.Catalog.DailyTicketCount));
         Touch();

@@ -40,12 +40,13 @@ internal static class HostRewardFunctions
     private static object Pay(Call call, ref int paidDay)
     {
         if (call.Args.Text("rc_get") != "get") throw ScriptException.BadParameter("rc_get");
-        if (paidDay == call.Today) return "0";
+        if (paidDay >= call.Today) return "0";
 
         paidDay = call.Today;
         call.Account.Items.Add(RewardItem, RewardCount);
         return new { autoItems = new[] { new { item = RewardItem, count = RewardCount } } };
     }
 
-    private static string Flag(Call call, int paidDay) => paidDay == call.Today ? "1" : "0";
+    /// <summary>A day no later than the last paid counts as taken: a clock set back a day and forward again pays nothing more.</summary>
+    private static string Flag(Call call, int paidDay) => paidDay >= call.Today ? "1" : "0";
 }

@@ -29,7 +29,8 @@ internal static class ModeCountFunctions
             throw ScriptException.BadParameter("rc_type");
 
         var counts = call.Section<ModeCounts>();
-        if (counts.day != call.Today)
+        // Only a later day gives the runs back: a clock set back a day and forward again is no new day.
+        if (call.Today > counts.day)
             (counts.day, counts.used) = (call.Today, []);
         counts.used[mode] = Math.Min(counts.used.GetValueOrDefault(mode) + 1, RunsPerDay);
         return RunsPerDay - counts.used[mode];

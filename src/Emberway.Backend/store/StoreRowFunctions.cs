@@ -25,7 +25,8 @@ internal static class StoreRowFunctions
     {
         var state = call.Section<StoreState>();
         int line = call.Args.Int("rc_storeItemLine");
-        if (state.randomDay != call.Today || !state.randomLines.TryGetValue(line, out float share))
+        // The rows on offer are those of the last day drawn, which a clock set back a day has not left.
+        if (call.Today > state.randomDay || !state.randomLines.TryGetValue(line, out float share))
             return PaymentFunctions.Refuse("product_not_found");
 
         return Once(call, () => BuyItemRow(call, StoreCatalog.Of(call).Random, daily: true, share: share, onlyOnce: true));

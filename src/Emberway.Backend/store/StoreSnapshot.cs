@@ -105,11 +105,12 @@ internal static class StoreSnapshot
 
     /// <summary>
     /// Each UTC+8 day offers its own rows of the random store. They follow from the player and the day alone, so that asking
-    /// for the store draws nothing from the chance that forges and rolls use.
+    /// for the store draws nothing from the chance that forges and rolls use. Only a later day draws them: the game's own
+    /// server reads the computer's clock, and one set back a day and forward again must not undo the day's paid refreshes.
     /// </summary>
     private static void DrawRandomStore(Call call, StoreCatalog catalog, StoreState state)
     {
-        if (state.randomDay != call.Today) Redraw(call, catalog, state, 0);
+        if (call.Today > state.randomDay) Redraw(call, catalog, state, 0);
     }
 
     /// <summary>Draws the random store's rows anew; each refresh of a day draws other rows.</summary>
@@ -120,6 +121,6 @@ internal static class StoreSnapshot
         state.randomLines.Clear();
         foreach (int line in Enumerable.Range(0, catalog.Random.Count).OrderBy(_ => chance.Next()).Take(RandomLinesOnOffer))
             state.randomLines[line] = catalog.Random[line]._prop;
-        (state.randomDay, state.randomLastTime) = (call.Today, ServerDay.TimeText(refresh == 0 ? ServerDay.Start(call.Now) : call.Now));
+        (state.randomDay, state.randomLastTime) = (Math.Max(state.randomDay, call.Today), ServerDay.TimeText(refresh == 0 ? ServerDay.Start(call.Now) : call.Now));
     }
 }

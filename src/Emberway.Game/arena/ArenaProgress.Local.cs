@@ -57,19 +57,20 @@ public static partial class ArenaProgress
     /// <summary>
     /// Whether a duel can be fought, known before the arena's data has loaded: tickets held at login, or a day on which the
     /// server has not yet sent arena data, whose first call gives the day's tickets. It changes nothing, so the lobby's red
-    /// point may ask at any time.
+    /// point may ask at any time. Only a day after the one recorded is such a day, as the server holds: a clock set back a
+    /// day, or forward again to the day recorded, brings no tickets.
     /// </summary>
     public static bool HasTicketsToSpend => Snapshot is not null
         ? Tickets > 0
         : (TryGetTicketItemCount(out int held) && held > 0)
-            || Prefs.GetInt(ServerTicketDayKeyPrefix + PlayFabManager.playfabID) != ArenaSimulationRules.GetChinaDayKey(Clock.UnixSeconds);
+            || ArenaSimulationRules.GetChinaDayKey(Clock.UnixSeconds) > Prefs.GetInt(ServerTicketDayKeyPrefix + PlayFabManager.playfabID);
 
     /// <summary>Notes that the server has given the player today's tickets.</summary>
     private static void RecordServerTicketDay()
     {
         string key = ServerTicketDayKeyPrefix + PlayFabManager.playfabID;
         int today = ArenaSimulationRules.GetChinaDayKey(Clock.UnixSeconds);
-        if (Prefs.GetInt(key) == today) return;
+        if (today <= Prefs.GetInt(key)) return;
         Prefs.SetInt(key, today);
         Prefs.Save();
     }
@@ -150,12 +151,15 @@ public static partial class ArenaProgress
         return count;
     }
 
-    /// <summary>Once a UTC+8 day: the daily tickets, or the balance when that is higher, and a new draw at the next look.</summary>
+    /// <summary>
+    /// Once a UTC+8 day: the daily tickets, or the balance when that is higher, and a new draw at the next look. Only a later
+    /// day counts, as on the server: a clock set back a day and forward again is no new day.
+    /// </summary>
     public static void RefreshDailyTickets()
     {
         var record = EnsureLoaded();
         int today = ArenaSimulationRules.GetChinaDayKey(Clock.UnixSeconds);
-        if (record.ticketDayKey == today) return;
+        if (today <= record.ticketDayKey) return;
         record.ticketDayKey = today;
         // The tickets held are the server's, which gives the day's with its first arena data; a new day on the device's
         // clock alone gives nothing, or a device whose clock is ahead would show tickets that no duel can spend.

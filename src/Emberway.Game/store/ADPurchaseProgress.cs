@@ -33,12 +33,21 @@ public static class ADPurchaseProgress
         return views;
     }
 
+    /// <summary>
+    /// The count of the day that the server last counted, as long as no later day has begun. The server holds a day before
+    /// the last counted as that day still (its clock is the computer's, which a player may set back), so the game does too,
+    /// or it would offer what the server then refuses.
+    /// </summary>
     public static int GetDailyCount(string offerKey) =>
-        Prefs.GetString(Key("day." + offerKey), "") == Today() ? Prefs.GetInt(Key("count." + offerKey)) : 0;
+        Prefs.GetString(Key("day." + offerKey), "") is { Length: > 0 } day && string.CompareOrdinal(Today(), day) <= 0
+            ? Prefs.GetInt(Key("count." + offerKey))
+            : 0;
 
+    /// <summary>The count that the server answered, kept against the later of the day recorded and today.</summary>
     public static void SetDailyCount(string offerKey, int count)
     {
-        Prefs.SetString(Key("day." + offerKey), Today());
+        string day = Prefs.GetString(Key("day." + offerKey), ""), today = Today();
+        Prefs.SetString(Key("day." + offerKey), string.CompareOrdinal(day, today) > 0 ? day : today);
         Prefs.SetInt(Key("count." + offerKey), Math.Max(0, count));
     }
 

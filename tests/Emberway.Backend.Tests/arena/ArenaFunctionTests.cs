@@ -134,6 +134,30 @@ public sealed class ArenaFunctionTests : BackendTest
         Assert.Equal(paid, Balance(ItemIds.Diamond) - diamonds);
     }
 
+    /// <summary>
+    /// The game's own server reads the computer's clock, which a player sets back and forward again: neither tops the
+    /// tickets up, settles a day or ends the season, and the real next day does as ever.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void AClockSetBackAndForwardAgainBringsNoTicketsRewardOrSeasonEnd(int daysBack)
+    {
+        Invoke("GetArenaData", new { rc_get = "all" });
+        SetBalance(ItemIds.ArenaTicket, 0);
+        var today = Now;
+        foreach (var now in new[] { today.AddDays(-daysBack), today })
+        {
+            Now = now;
+            var arena = Invoke("GetArenaData", new { rc_get = "all" });
+            Assert.Equal((0, false, false), (Balance(ItemIds.ArenaTicket), arena.Get("dailyReward").Get("canClaim").ToBool(), arena.Get("seasonSettlement") is not null));
+        }
+
+        Now = today.AddDays(1);
+        var next = Invoke("GetArenaData", new { rc_get = "all" });
+        Assert.Equal((5, true), (Balance(ItemIds.ArenaTicket), next.Get("dailyReward").Get("canClaim").ToBool()));
+    }
+
     [Theory]
     [InlineData(1, 2)]
     [InlineData(3, 2)]

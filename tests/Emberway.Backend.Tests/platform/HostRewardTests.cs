@@ -20,7 +20,16 @@ public sealed class HostRewardTests : BackendTest
         Assert.Equal("0", Invoke(function, new { rc_get = "get" }).Text());
         Assert.Equal(("1", before + 100), (Flag(flag), Balance(ItemIds.Diamond)));
 
-        Now = Now.AddDays(1);
+        // The game's own server reads the computer's clock: set back a day and forward again, it pays nothing more.
+        var today = Now;
+        foreach (var now in new[] { today.AddDays(-1), today })
+        {
+            Now = now;
+            Assert.Equal(("1", "0"), (Flag(flag), Invoke(function, new { rc_get = "get" }).Text()));
+        }
+        Assert.Equal(before + 100, Balance(ItemIds.Diamond));
+
+        Now = today.AddDays(1);
         Assert.Equal("0", Flag(flag));
         Assert.Contains("autoItems", Json.Write(Invoke(function, new { rc_get = "get" })));
         Assert.Equal(before + 200, Balance(ItemIds.Diamond));

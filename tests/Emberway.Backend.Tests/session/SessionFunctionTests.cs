@@ -22,7 +22,16 @@ public class SessionFunctionTests : BackendTest
         int UseOne() => Invoke("MinusModeCount", new { rc_type = "Mode_ChallengeDayRemainCount" }).ToInt(-1);
 
         Assert.Equal([2, 1, 0, 0], new[] { UseOne(), UseOne(), UseOne(), UseOne() });
-        Now += TimeSpan.FromDays(1);
+
+        // The game's own server reads the computer's clock: set back a day and forward again, it gives no runs back.
+        var today = Now;
+        foreach (var now in new[] { today.AddDays(-1), today })
+        {
+            Now = now;
+            Assert.Equal(0, UseOne());
+        }
+
+        Now = today.AddDays(1);
         Assert.Equal(2, UseOne());
     }
 

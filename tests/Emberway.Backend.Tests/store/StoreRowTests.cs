@@ -88,6 +88,16 @@ public sealed class StoreRowTests : StoreTest
         Assert.NotNull(Invoke("RefreshStore", new { rc_ADRefresh = "False", rc_type = "random" }));
         Assert.Null(Invoke("RefreshStore", new { rc_ADRefresh = "False", rc_type = "random" }));
         Assert.Equal(10, Balance(ItemIds.Diamond));
-        Assert.NotEqual(lines, Snapshot()["randomStoreItem"]!.ToJsonString());
+        string refreshed = Snapshot()["randomStoreItem"]!.ToJsonString();
+        Assert.NotEqual(lines, refreshed);
+
+        // The game's own server reads the computer's clock: set back a day and forward again, it keeps the paid rows.
+        var today = Now;
+        foreach (var now in new[] { today.AddDays(-1), today })
+        {
+            Now = now;
+            Assert.Equal(refreshed, Snapshot()["randomStoreItem"]!.ToJsonString());
+            Assert.Null(Invoke("RefreshStore", new { rc_ADRefresh = "True", rc_type = "random" }));
+        }
     }
 }

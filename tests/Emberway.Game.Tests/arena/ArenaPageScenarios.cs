@@ -118,6 +118,34 @@ public sealed class ArenaPageScenarios : BattleScenario
         Game.Photograph("arena_entry_open");
     }
 
+    /// <summary>
+    /// The day's tickets are spent; the game's own server reads the computer's clock, which the player sets back a day and
+    /// then forward again, a visit each. Neither day gives tickets, so the entry's red point stays dark before the arena's
+    /// data comes, and the arena gives none when it does.
+    /// </summary>
+    [Fact]
+    public void AClockSetBackADayAndForwardAgainCallsNoPlayerInForTickets()
+    {
+        StartAt(3, 7);
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.ArenaTicket, 0));
+
+        foreach (var shift in new[] { TimeSpan.FromDays(-1), TimeSpan.FromDays(1) })
+        {
+            Game.Crash();
+            Game.ServerClock.Now += shift;
+            Game.DeviceClock.Now += shift;
+            EnterFight();
+            Assert.False(ArenaProgress.HasServerData);
+            Assert.False(Game.Shows("btn_out_mainRoleEdit/redPoint"));
+
+            Game.Tap("btn_out_mainRoleEdit");
+            Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
+            Assert.Equal((0, 0), (ArenaProgress.Tickets, Game.ServerCount(ItemIds.ArenaTicket)));
+        }
+    }
+
     [Fact]
     public void TheDuelsDisplayNamesBothFightersAndItsLeaveButtonSaysWhenNoDuelRuns()
     {

@@ -68,6 +68,17 @@ public sealed class AdPurchaseScenarios : GameTest
         PlayFabManager.me!.Server_WatchADGift(entry.PlayFabID, outcome => result = outcome);
         Assert.Equal(PlayFabManager.SoldOutTerm, result!.ErrorTerm);
         Assert.Null(NativeSheet.Current);
+
+        // The game's own server reads the computer's clock, which the player sets back a day and forward again, a visit
+        // each: the offer stays sold out, as the server holds it.
+        foreach (var shift in new[] { TimeSpan.FromDays(-1), TimeSpan.FromDays(1) })
+        {
+            Game.Crash();
+            (Game.ServerClock.Now, Game.DeviceClock.Now) = (Game.ServerClock.Now + shift, Game.DeviceClock.Now + shift);
+            Game.EnterLobby();
+            Assert.Equal((2, false), (ADPurchaseProgress.GetDailyCount(offer.key), StoreGiftPackCatalog.HasRemaining(entry)));
+        }
+        Assert.Equal(hammers + 80, Game.ServerCount(ItemIds.Hammer));
     }
 
     /// <summary>

@@ -78,7 +78,8 @@ public sealed class PetKeeper : IPetContext
     public bool TryUseAdSpeedUp()
     {
         if (!Call.Server.Options.AdPaidEdition) return false;
-        if (Research.adDay != Call.Today) (Research.adDay, Research.adSpeedUps) = (Call.Today, 0);
+        // Only a later day gives the videos back: a clock set back a day and forward again is no new day.
+        if (Call.Today > Research.adDay) (Research.adDay, Research.adSpeedUps) = (Call.Today, 0);
         if (Research.adSpeedUps >= AdSpeedUpsPerDay) return false;
         Research.adSpeedUps++;
         return true;

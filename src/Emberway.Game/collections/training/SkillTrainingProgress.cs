@@ -230,9 +230,10 @@ public static partial class SkillTrainingProgress
         // The day turns on the server's clock alone: a device's clock set ahead or back would offer the day's free gifts
         // again, which the server then does not pay. A cycle ends at a midnight, and the day that begins then is the next
         // cycle's: until its snapshot comes, the cycle that ended keeps its last day's gifts as they were, since it has no
-        // further day whose gift the server would pay.
+        // further day whose gift the server would pay. Only a later day turns it: the game's own server reads the computer's
+        // clock, and one set back a day, or forward again to the day of the last gift, has no gift that it would pay.
         long day = SkillTrainingRules.DaySerial(now, dailyResetUtcOffsetMinutes);
-        if (HasServerSnapshot && day != state.dailySerial && !HasServerCycleEnded(now))
+        if (HasServerSnapshot && day > state.dailySerial && !HasServerCycleEnded(now))
         {
             state.dailySerial = day;
             state.claimedDailyGiftIDs.Clear();

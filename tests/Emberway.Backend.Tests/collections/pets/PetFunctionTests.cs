@@ -1,5 +1,6 @@
 namespace Emberway.Backend.Tests.Collections.Pets;
 
+using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
@@ -204,6 +205,28 @@ public sealed class PetFunctionTests : BackendTest
 
         Open(potions: 100);
         Assert.Equal(PetErrors.InvalidAdSpeedUp, Refusal(Sync(Research(PetCollectionOperationType.AccelerateResearchAD, "Forge", 0))));
+    }
+
+    /// <summary>
+    /// The day's research videos are bounded on the server's day, which reads the computer's clock: set back a day and
+    /// forward again, it gives none back, and the real next day gives them all.
+    /// </summary>
+    [Fact]
+    public void TheDaysResearchVideosStayUsedWhenTheClockIsSetBackADayAndForwardAgain()
+    {
+        Options.AdPaidEdition = true;
+        bool UseVideo() => Server.WithAccount(Player.PlayFabId, call => new PetKeeper(call).TryUseAdSpeedUp());
+        for (int i = 0; i < PetKeeper.AdSpeedUpsPerDay; i++) Assert.True(UseVideo());
+
+        var today = Now;
+        foreach (var now in new[] { today.AddDays(-1), today })
+        {
+            Now = now;
+            Assert.False(UseVideo());
+        }
+
+        Now = today.AddDays(1);
+        Assert.True(UseVideo());
     }
 
     /// <summary>

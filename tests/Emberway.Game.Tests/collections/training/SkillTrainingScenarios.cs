@@ -236,6 +236,36 @@ public sealed class SkillTrainingScenarios : GameTest
     }
 
     /// <summary>
+    /// The day's free gift is taken; the game's own server reads the computer's clock, which the player sets back a day and
+    /// then forward again, a visit each. Neither day offers the gift again nor lights its tab, and nothing more is paid.
+    /// </summary>
+    [Fact]
+    public void AClockSetBackADayAndForwardAgainDoesNotOfferTheFreeGiftAgain()
+    {
+        Enter(tickets: 400);
+        OpenPage();
+        ClaimTheFirstGift();
+        Game.WaitUntil(() => ServerTickets == 440 && LocalTickets == 440, 60);
+
+        foreach (var shift in new[] { TimeSpan.FromDays(-1), TimeSpan.FromDays(1) })
+        {
+            Game.Crash();
+            Game.ServerClock.Now += shift;
+            Game.DeviceClock.Now += shift;
+            Game.Boot().EnterLobby();
+            Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot, 60);
+            OpenPage();
+            Game.Tap("Tabs/btn_gifts");
+            Game.Run(0.5);
+            Assert.Equal(LG.St("L_training_claimed"), Game.TextOf("gift_0/btn_claim/tx_action"));
+            Assert.False(Game.Shows("Tabs/btn_gifts/redPoint"));
+        }
+
+        Game.WaitUntil(() => Game.Link.IsQuiet && !SaveManager.me!.HasPendingItemUpload(Ticket), 60);
+        Assert.Equal((440, 440), (ServerTickets, LocalTickets));
+    }
+
+    /// <summary>
     /// The gift of each of a cycle's three days is taken, the last after the game starts again a minute before the midnight
     /// that ends the cycle, and the page stays open past it while the store cannot be read. The day that begins then is the
     /// next cycle's: the cycle that ended offers no fourth gift, which the server would cut from the upload, and what the
