@@ -41,6 +41,8 @@ public sealed class ItemCellPictureTests
             using var picture = Photographer.Take(list, Display.Width, Display.Height);
 
             float scale = canvas.Scale;
+            // The middle of the screen lies between the cells: a row read there would be even however the cells look.
+            var between = picture.GetPixel(Display.Width / 2, Display.Height / 2);
             foreach (var cell in cells)
             {
                 var place = cell.Rect.AnchoredPosition;
@@ -50,6 +52,7 @@ public sealed class ItemCellPictureTests
                 {
                     var colours = Enumerable.Range(Column(24), Column(size - 24) - Column(24))
                         .Select(x => picture.GetPixel(x, Row(fromTop))).ToList();
+                    Assert.True(Spread([colours[0], between]) > 3, $"{cell.Name} at {size}, {fromTop} from its top: not on the cell");
                     int spread = Spread(colours);
                     if (spread > 3) picture.Save($"shots/item-cells-{size}.png");
                     Assert.True(spread <= 3, $"{cell.Name} at {size}, {fromTop} from its top: colours apart by {spread}");
