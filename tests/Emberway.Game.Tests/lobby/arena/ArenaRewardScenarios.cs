@@ -153,7 +153,9 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Assert.True(claimed);
         Assert.True(OnlineRewardProgress.HasPendingClaims);
 
-        Assert.Equal(Game.ServerCount(ItemIds.Diamond) + 30, SaveManager.me!.GetLocalItemCount(ItemIds.Diamond));
+        // Rows 3 and 6 pay 60 green diamonds and 20 diamonds, both still owed to the server.
+        Assert.Equal(Game.ServerCount(ItemIds.GreenDiamond) + 60, SaveManager.me!.GetLocalItemCount(ItemIds.GreenDiamond));
+        Assert.Equal(Game.ServerCount(ItemIds.Diamond) + 20, SaveManager.me!.GetLocalItemCount(ItemIds.Diamond));
     }
 
     /// <summary>
