@@ -4,7 +4,6 @@ using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets;
-using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Testing.Pictures;
@@ -36,9 +35,7 @@ public sealed class ItemCellPictureTests
                 cells.Add(cell);
             }
             game.Run(1);
-            var list = new DrawList();
-            App.Draw(list);
-            using var picture = Photographer.Take(list, Display.Width, Display.Height);
+            using var picture = Photographer.Take();
 
             float scale = canvas.Scale;
             // The middle of the screen lies between the cells: a row read there would be even however the cells look.

@@ -3,7 +3,6 @@ namespace Emberway.Game.Tests.Desktop;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets;
-using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Testing.Pictures;
@@ -28,9 +27,7 @@ public sealed class RewardPillPictureTests
         var size = authored.Rect.Size;
         shown.Rect.Size = size;
         game.Run(1);
-        var list = new DrawList();
-        App.Draw(list);
-        using var picture = Photographer.Take(list, Display.Width, Display.Height);
+        using var picture = Photographer.Take();
 
         // Down the middle, from below the shine to above the outline, each row lies close to the one above it.
         float scale = canvas.Scale;
