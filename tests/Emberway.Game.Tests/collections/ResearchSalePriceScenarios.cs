@@ -113,6 +113,27 @@ public sealed class ResearchSalePriceScenarios : PetScenario
         SkipCollectAndSell(node, PlayFabManager.me!, ForgeLoopController.me!);
     }
 
+    /// <summary>
+    /// Skipped and collected while the pets' batches cannot get through, and sold; the game crashes before either journal has
+    /// reached the server, and the next start finds both.
+    /// </summary>
+    [Fact]
+    public void ASaleAfterASkipThatACrashLeftInTheJournalIsPaidWithIt()
+    {
+        var (node, client, forge) = EnterBeforeTheLastLevelOfTheSalePrice(b_skipped: false);
+        Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.Unreachable : Fault.None;
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
+        client.Server_CompletePersonalTechResearch(node.branchID, node.nodeID, null);
+        long shown = ForgeOneAndSell(forge, researched: true, b_sync: false);
+        Game.Crash();
+
+        Game.Link.Rule = null;
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => ForgeLoopController.me is { HasPendingForgeBatchSync: false } && !PetCollectionProgress.HasPendingOperations
+            && ServerSellPriceLevel(node) == 1, 90);
+        AssertBothSidesHold(shown);
+    }
+
     private void SkipCollectAndSell(TechTreeNodeDataClass node, PlayFabManager client, ForgeLoopController forge)
     {
         client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);

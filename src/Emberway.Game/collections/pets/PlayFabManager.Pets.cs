@@ -495,7 +495,9 @@ public sealed partial class PlayFabManager
         b_petInitialInFlight = false;
         StopRoutine(ref co_petInitialTimeout);
         AnswerAll(list_petInitialCallbacks, success, error);
-        if (success) Server_QueuePetCollectionSync(false);
+
+        // A research skip left in the journal by the last run goes at once: the forge's sales that it priced wait for it.
+        if (success) Server_QueuePetCollectionSync(PetCollectionProgress.HasPendingResearchSkip);
     }
 
     private static Dictionary<string, object?> PetLoadParameters()
