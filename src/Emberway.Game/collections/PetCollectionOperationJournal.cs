@@ -53,6 +53,10 @@ public sealed class PetCollectionOperationJournal
     public bool HasPendingResearchCompletion =>
         Data.operations.Exists(operation => operation.operationType == PetCollectionOperationType.CompleteResearch);
 
+    /// <summary>A diamond skip or a video's speed-up of a research that the server has not acknowledged.</summary>
+    public bool HasPendingResearchSkip => Data.operations.Exists(operation =>
+        operation.operationType is PetCollectionOperationType.SkipResearch or PetCollectionOperationType.AccelerateResearchAD);
+
     public string InteractionEpoch => Data.interactionEpoch;
 
     // Operations are numbered from 1 and leave the journal only once acknowledged, or set aside at the acknowledged one.
@@ -68,6 +72,8 @@ public sealed class PetCollectionOperationJournal
     /// <summary>Reads the stored journal without taking it up, as a later session of the player will.</summary>
     public static bool HasStoredResearchCompletion(string? playerID) =>
         new PetCollectionOperationJournal(playerID).HasPendingResearchCompletion;
+
+    public static bool HasStoredResearchSkip(string? playerID) => new PetCollectionOperationJournal(playerID).HasPendingResearchSkip;
 
     /// <summary>Reads, repairs and at once rewrites the journal of an account.</summary>
     public static PetCollectionOperationJournal Load(string? playerID, long acknowledgedOpSeq)

@@ -68,6 +68,82 @@ public sealed class ResearchSalePriceScenarios : PetScenario
         AssertBothSidesHold(shown);
     }
 
+    /// <summary>
+    /// Skipped while the pets' batch before it is on its way, or waiting to go again after a refusal, so that the skip
+    /// comes after that batch; the sale priced with it, and the forge's sync asked for at once, come after the skip.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.Delay, true)]
+    [InlineData(Fault.LoseReply, true)]
+    [InlineData(Fault.Unavailable, false)]
+    [InlineData(Fault.TooManyRequests, false)]
+    public void ASaleAfterASkipQueuedBehindAPetsBatchIsPaidWithIt(Fault fault, bool b_inFlight)
+    {
+        var (node, client, forge) = EnterBeforeTheLastLevelOfTheSalePrice(b_skipped: false);
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string error), error);
+        Game.Link.FailNext("SyncPetCollection", fault);
+        client.Server_FlushPetCollection(null);
+        Game.WaitUntil(() => b_inFlight || !client.IsPetBatchInFlight);
+        Assert.Equal(b_inFlight, client.IsPetBatchInFlight);
+        Assert.NotNull(PetCollectionProgress.GetOutstandingSyncRequest());
+
+        SkipCollectAndSell(node, client, forge);
+    }
+
+    /// <summary>
+    /// A batch that never reached the server is still unanswered after a restart; the skip sends it again, and goes
+    /// right after it.
+    /// </summary>
+    [Fact]
+    public void ASaleAfterASkipThatSendsAnUnansweredBatchAgainIsPaidWithIt()
+    {
+        EnterBeforeTheLastLevelOfTheSalePrice(b_skipped: false);
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string error), error);
+        Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.LoseRequest : Fault.None;
+        PlayFabManager.me!.Server_FlushPetCollection(null);
+        Game.WaitUntil(() => Game.Link.CallsTo("SyncPetCollection").Count > 0);
+        Game.Crash();
+        Game.Link.Rule = null;
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData && ForgeLoopController.me is { } live
+            && !live.HasPendingForgeBatchSync, 30);
+        Assert.NotNull(PetCollectionProgress.GetOutstandingSyncRequest());
+
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => row.nodeType == ForgeTech.SellPriceNodeType);
+        SkipCollectAndSell(node, PlayFabManager.me!, ForgeLoopController.me!);
+    }
+
+    /// <summary>
+    /// Skipped and collected while the pets' batches cannot get through, and sold; the game crashes before either journal has
+    /// reached the server, and the next start finds both.
+    /// </summary>
+    [Fact]
+    public void ASaleAfterASkipThatACrashLeftInTheJournalIsPaidWithIt()
+    {
+        var (node, client, forge) = EnterBeforeTheLastLevelOfTheSalePrice(b_skipped: false);
+        Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.Unreachable : Fault.None;
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
+        client.Server_CompletePersonalTechResearch(node.branchID, node.nodeID, null);
+        long shown = ForgeOneAndSell(forge, researched: true, b_sync: false);
+        Game.Crash();
+
+        Game.Link.Rule = null;
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => ForgeLoopController.me is { HasPendingForgeBatchSync: false } && !PetCollectionProgress.HasPendingOperations
+            && ServerSellPriceLevel(node) == 1, 90);
+        AssertBothSidesHold(shown);
+    }
+
+    private void SkipCollectAndSell(TechTreeNodeDataClass node, PlayFabManager client, ForgeLoopController forge)
+    {
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
+        client.Server_CompletePersonalTechResearch(node.branchID, node.nodeID, null);
+        long shown = ForgeOneAndSell(forge, researched: true);
+        Game.WaitUntil(() => !forge.HasPendingForgeBatchSync && !PetCollectionProgress.HasPendingOperations
+            && PetCollectionProgress.GetOutstandingSyncRequest() is null && ServerSellPriceLevel(node) == 1, 120);
+        AssertBothSidesHold(shown);
+    }
+
     private long goldBefore;
 
     /// <summary>
@@ -87,7 +163,7 @@ public sealed class ResearchSalePriceScenarios : PetScenario
             levels[fairTrade.uniqueKey] = fairTrade.maximumLevel - 1;
             call.Account.Items.Set(ItemIds.Hammer, 10);
         });
-        Enter(diamonds: 100);
+        Enter(captureItems: 500, diamonds: 100);
         var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => row.nodeType == ForgeTech.SellPriceNodeType);
         Assert.True(TechTreeProgress.CanStartResearch(node, out string refusal), refusal);
         var client = PlayFabManager.me!;

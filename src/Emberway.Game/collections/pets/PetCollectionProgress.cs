@@ -87,6 +87,10 @@ public static partial class PetCollectionProgress
     public static bool HasPendingResearchCompletion =>
         journal?.HasPendingResearchCompletion ?? PetCollectionOperationJournal.HasStoredResearchCompletion(PlayFabManager.playfabID);
 
+    /// <summary>Until the session's first snapshot loads the journal, the one on disk tells.</summary>
+    public static bool HasPendingResearchSkip =>
+        journal?.HasPendingResearchSkip ?? PetCollectionOperationJournal.HasStoredResearchSkip(PlayFabManager.playfabID);
+
     public static bool NeedsRollTicketRefill => HasServerData && state.rollTickets.Count < RollTicketRefillBelow;
 
     public static int CaptureLevel => state.captureLevel;

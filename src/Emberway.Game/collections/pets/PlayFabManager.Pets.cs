@@ -127,12 +127,16 @@ public sealed partial class PlayFabManager
         }
         if (Clock.RealTime < petRetryNotBefore)
         {
+            // The retry may only send the batch that is still unanswered; what was asked to go at once goes right after it.
+            b_petForceFlush |= force;
             co_petRetry ??= StartRoutine(PetRetryIE());
             return;
         }
         if (force || PetCollectionProgress.PendingOperationCount >= PetCollectionOperationFlushThreshold
             || PetCollectionProgress.NeedsRollTicketRefill)
         {
+            // A batch still unanswered goes again first, alone: what was asked to go at once follows it.
+            b_petForceFlush |= force && PetCollectionProgress.GetOutstandingSyncRequest() is not null;
             StopRoutine(ref co_petDelayedFlush);
             Server_FlushPetCollection(null);
             return;
@@ -491,7 +495,9 @@ public sealed partial class PlayFabManager
         b_petInitialInFlight = false;
         StopRoutine(ref co_petInitialTimeout);
         AnswerAll(list_petInitialCallbacks, success, error);
-        if (success) Server_QueuePetCollectionSync(false);
+
+        // A research skip left in the journal by the last run goes at once: the forge's sales that it priced wait for it.
+        if (success) Server_QueuePetCollectionSync(PetCollectionProgress.HasPendingResearchSkip);
     }
 
     private static Dictionary<string, object?> PetLoadParameters()

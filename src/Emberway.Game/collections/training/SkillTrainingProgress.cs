@@ -205,6 +205,7 @@ public static partial class SkillTrainingProgress
             long now = GetUnixNow();
             (state.periodStartUnixSeconds, state.activityType, state.currentRound) = (DayStart(now), 0, 1);
             state.dailySerial = SkillTrainingRules.DaySerial(now, dailyResetUtcOffsetMinutes);
+            state.b_dailySerialFromDevice = !HasServerSnapshot;
             SaveState();
         }
 
@@ -233,6 +234,14 @@ public static partial class SkillTrainingProgress
         // further day whose gift the server would pay. Only a later day turns it: the game's own server reads the computer's
         // clock, and one set back a day, or forward again to the day of the last gift, has no gift that it would pay.
         long day = SkillTrainingRules.DaySerial(now, dailyResetUtcOffsetMinutes);
+
+        // A state made before the server had told the time took its day from the device, which may run ahead of the
+        // server's and would then hold each day between as the one whose gift was taken: the server's day counts instead.
+        if (HasServerSnapshot && state.b_dailySerialFromDevice)
+        {
+            (state.dailySerial, state.b_dailySerialFromDevice) = (Math.Min(state.dailySerial, day), false);
+            changed = true;
+        }
         if (HasServerSnapshot && day > state.dailySerial && !HasServerCycleEnded(now))
         {
             state.dailySerial = day;
@@ -365,6 +374,9 @@ public static partial class SkillTrainingProgress
         public int currentRound = 1;
         public bool b_allRoundsCompleted;
         public long dailySerial;
+
+        /// <summary>The day above is the device's, taken before the server had told the time; false in a state stored before.</summary>
+        public bool b_dailySerialFromDevice;
         public List<string> claimedTargetIDs = [], claimedRoundIDs = [], claimedDailyGiftIDs = [];
         public long rewardSequence;
         public List<PendingReward> pendingRewards = [];

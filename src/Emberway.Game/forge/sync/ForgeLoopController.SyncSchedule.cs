@@ -3,6 +3,7 @@ namespace Emberway.Game.Forge;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
+using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge.Journal;
 using Emberway.Game.Progression.Tasks;
@@ -19,6 +20,9 @@ public sealed partial class ForgeLoopController
     private const int ForgeOperationFlushThreshold = 20;
     private const int ForgeBatchCallbackLimit = 32;
 
+    /// <summary>The longest that new sales wait for a research skip that the pets' journal has not got through.</summary>
+    private const double ResearchSkipWaitSeconds = 20;
+
     private readonly List<Action<bool>> list_actionsAfterForgeBatchSync = [];
     private ForgeOperationJournal? operationJournal;
     private bool b_batchSyncInFlight, b_batchSyncRequested;
@@ -28,7 +32,7 @@ public sealed partial class ForgeLoopController
     /// </summary>
     private bool b_journalRecoveryPending;
     private bool b_progressFlushBarrierInFlight;
-    private double nextForgeBatchSyncTime, progressFlushBarrierDeadline;
+    private double nextForgeBatchSyncTime, progressFlushBarrierDeadline, researchSkipWaitEnd;
 
     public bool HasPendingForgeBatchSync =>
         UsesServerAuthority && (b_batchSyncInFlight || b_batchSyncRequested || HasUnsentWork || HoldsTickets);
@@ -174,9 +178,31 @@ public sealed partial class ForgeLoopController
         if (!b_batchSyncRequested && !Journal.HasCompleteOperations && !Journal.HasPendingAutoSettings
             && !CanRefillRollTickets && !NeedsCurrentLevelTickets) return;
 
-        if (IsWaitingForHammers) return;
+        if (IsWaitingForHammers || IsWaitingForResearchSkip()) return;
         if (IsActiveAndEnabled) StartRoutine(ForgeBatchSyncIE());
         else SendPartingSync();
+    }
+
+    /// <summary>
+    /// A research that a skip ended is over on the server only once the skip is in, and the server prices the sales that
+    /// reach it before by the research that it holds: while the pets' journal holds a skip, as one that a crash left there,
+    /// new sales wait for it, and ask it to go. Only for a while, since the pets' journal may be held up for longer; and
+    /// not while a request of ours is unanswered, or holds the currencies that the skip's batch needs.
+    /// </summary>
+    private bool IsWaitingForResearchSkip()
+    {
+        if (Journal is not { PendingCount: > 0, HasOutstandingRequest: false } || b_forgeCurrencyOutcomeUnknown
+            || !PetCollectionProgress.HasPendingResearchSkip)
+        {
+            researchSkipWaitEnd = 0;
+            return false;
+        }
+        if (researchSkipWaitEnd == 0)
+        {
+            researchSkipWaitEnd = Clock.RealTime + ResearchSkipWaitSeconds;
+            PlayFabManager.me.OrNull()?.Server_QueuePetCollectionSync(true);
+        }
+        return Clock.RealTime < researchSkipWaitEnd;
     }
 
     /// <summary>Keeps other features from reading the server's balances as final while ours differ from them.</summary>

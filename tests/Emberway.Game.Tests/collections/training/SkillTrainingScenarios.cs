@@ -236,6 +236,38 @@ public sealed class SkillTrainingScenarios : GameTest
     }
 
     /// <summary>
+    /// A new account on a device whose clock runs two days ahead of the server's, and whose training is looked at before the
+    /// store's data has told the time. The day's gift is taken, and the server's next day offers its own, which it pays.
+    /// </summary>
+    [Fact]
+    public void ANewAccountOnADeviceAheadOfTheServerIsOfferedTheServersNextDaysGift()
+    {
+        Game.ServerClock.Now = SkillCycleDay;
+        Game.DeviceClock.Now = SkillCycleDay.AddDays(2);
+        BattleScenario.Arrange(Game, 1, 6);
+        Game.Arrange(call => call.Account.Items.Set(Ticket, 400));
+        Game.Link.FailNext("GetStoreData", Fault.Unavailable, times: 2);
+        Game.Boot();
+        Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true, 60);
+        Assert.False(SkillTrainingProgress.HasServerSnapshot);
+        SkillTrainingProgress.UpdateClock();
+        Game.EnterLobby();
+        Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot && SkillCollectionProgress.HasServerData, 60);
+
+        OpenPage();
+        ClaimTheFirstGift();
+        Game.WaitUntil(() => ServerTickets == 440 && LocalTickets == 440, 60);
+
+        Game.PassTime(TimeSpan.FromDays(1));
+        Game.Run(1);
+        Assert.Equal(LG.St("L_training_free"), Game.TextOf("gift_0/btn_claim/tx_action"));
+        Assert.True(Game.Shows("Tabs/btn_gifts/redPoint"));
+        ClaimTheFirstGift();
+        Game.WaitUntil(() => Game.Link.IsQuiet && !SaveManager.me!.HasPendingItemUpload(Ticket), 60);
+        Assert.Equal((480, 480), (ServerTickets, LocalTickets));
+    }
+
+    /// <summary>
     /// The day's free gift is taken; the game's own server reads the computer's clock, which the player sets back a day and
     /// then forward again, a visit each. Neither day offers the gift again nor lights its tab, and nothing more is paid.
     /// </summary>
