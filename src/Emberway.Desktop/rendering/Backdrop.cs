@@ -4,6 +4,7 @@ namespace Emberway.Desktop.Rendering;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
 
 /// <summary>
 /// What a window wider than the game shows at its sides: a dark backdrop in the interface's purples, on which the game
@@ -31,14 +32,19 @@ internal static class Backdrop
     /// <summary>The shares of the shadow and of the glow at which their curves are sampled, joined by straight shading.</summary>
     private static readonly float[] Samples = [0, 0.125f, 0.25f, 0.5f, 0.75f, 1];
 
-    /// <summary>Paints the bands to the left and the right of <paramref name="stage"/>, which lies across the middle of <paramref name="screen"/>.</summary>
-    public static void PaintSides(Box stage, Vector2 screen)
+    /// <summary>
+    /// Paints the bands to the left and the right of <paramref name="stage"/>, which lies across the middle of
+    /// <paramref name="screen"/>, each colour darkened by a popup's <paramref name="dim"/> (<see cref="DrawList.Dim"/>).
+    /// </summary>
+    public static void PaintSides(Box stage, Vector2 screen, Color dim)
     {
         int left = (int)stage.X, start = (int)stage.Max.X, right = (int)screen.X - start, height = (int)screen.Y;
         if ((left <= 0 && right <= 0) || height <= 0) return;
 
         Rlgl.DisableScissorTest();
-        Rlgl.ClearColor(Far.R, Far.G, Far.B, 255);
+        Rgba Shade(Rgba color) => DrawList.Dimmed(color, dim);
+        Rgba far = Shade(Far);
+        Rlgl.ClearColor(far.R, far.G, far.B, 255);
         DirectGl.ClearColour();
 
         Rlgl.Viewport(0, 0, (int)screen.X, height);
@@ -53,8 +59,8 @@ internal static class Backdrop
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         float unit = stage.Height / DesignHeight;
-        PaintBand(left, unit, (from, to, inner, outer) => Quad(left - to, left - from, height, outer, inner));
-        PaintBand(right, unit, (from, to, inner, outer) => Quad(start + from, start + to, height, inner, outer));
+        PaintBand(left, unit, (from, to, inner, outer) => Quad(left - to, left - from, height, Shade(outer), Shade(inner)));
+        PaintBand(right, unit, (from, to, inner, outer) => Quad(start + from, start + to, height, Shade(inner), Shade(outer)));
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();

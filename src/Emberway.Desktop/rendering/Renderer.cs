@@ -115,8 +115,9 @@ public sealed unsafe class Renderer : IDisposable
         textures.ChooseNew(list.Batches[Math.Max(list.CoveredFrom, 0)..], isPlaced); // What the list covers is not drawn.
         plan.FilledShare = Resolution >= 1 || !DirectGl.CanStretch ? 1 : Resolution;
         plan.Build(list, stage.Size, isOpaque, SavesFill ? placeOf : null, SavesFill && CutsEmptyParts ? coverageOf : null);
-        if (stage.X > 0 && PaintsBackdrop) Backdrop.PaintSides(stage, frameSize ?? stage.Max);
-        else if (stage.X > 0 || stage.Y > 0) Clear(Bars);
+        // A popup's dim darkens the bands beside the stage too, by shading their own colours: no fill of its own.
+        if (stage.X > 0 && PaintsBackdrop) Backdrop.PaintSides(stage, frameSize ?? stage.Max, list.Dim);
+        else if (stage.X > 0 || stage.Y > 0) Clear(DrawList.Dimmed(Bars, list.Dim));
         var size = Vector2.Round(stage.Size * Resolution);
         if (Resolution >= 1 || !DirectGl.CanStretch || size.X < 1 || size.Y < 1)
         {

@@ -17,6 +17,13 @@ public sealed class DrawList
     /// <summary>The colour that the screen is cleared to first.</summary>
     public Color Background { get; set; } = Color.Black;
 
+    /// <summary>
+    /// What the dims of the popups over the whole screen lay on it, premultiplied: a pixel under them all shows as
+    /// its own colour times one less the alpha, plus this colour. A window wider or taller than the screen lays the same
+    /// over what it shows beyond, so that a popup dims the whole window. Clear while no popup is up.
+    /// </summary>
+    public Color Dim { get; private set; }
+
     public ReadOnlySpan<Vertex> Vertices => CollectionsMarshal.AsSpan(vertices);
     public ReadOnlySpan<int> Indices => CollectionsMarshal.AsSpan(indices);
     public ReadOnlySpan<DrawBatch> Batches => CollectionsMarshal.AsSpan(batches);
@@ -35,8 +42,21 @@ public sealed class DrawList
         indices.Clear();
         batches.Clear();
         Background = Color.Black;
+        Dim = Color.Clear;
         coveredFrom = -1;
     }
+
+    /// <summary>Lays a dim of <paramref name="color"/>, with straight alpha, over the whole screen after those before it.</summary>
+    public void AddDim(Color color)
+    {
+        float alpha = Maths.Clamp01(color.A), keep = 1 - alpha;
+        Dim = new Color(Dim.R * keep + color.R * alpha, Dim.G * keep + color.G * alpha, Dim.B * keep + color.B * alpha,
+            1 - (1 - Dim.A) * keep);
+    }
+
+    /// <summary><paramref name="color"/> as it shows under <paramref name="dim"/>, a list's <see cref="Dim"/>.</summary>
+    public static Color Dimmed(Color color, Color dim) =>
+        new(color.R * (1 - dim.A) + dim.R, color.G * (1 - dim.A) + dim.G, color.B * (1 - dim.A) + dim.B, color.A);
 
     /// <summary>
     /// Declares that what is added next hides every pixel of the screen, whatever lies under it. Only what knows that it

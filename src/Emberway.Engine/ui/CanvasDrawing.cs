@@ -12,9 +12,11 @@ internal sealed class CanvasDrawing
 {
     private readonly Painter painter = new();
     private Canvas? current;
+    private DrawList? list;
 
     public void Draw(Canvas canvas, DrawList list)
     {
+        this.list = list;
         painter.Begin(list, Display.Size);
         painter.CanvasScale = canvas.Outermost.Scale;
         current = canvas;
@@ -25,13 +27,16 @@ internal sealed class CanvasDrawing
     {
         if (!node.Active || node.LocalScale.X == 0 || node.LocalScale.Y == 0) return;
         var components = node.Components;
-        bool hasGraphic = false;
+        bool hasGraphic = false, dims = false;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
                 case Graphic:
                     hasGraphic = true;
+                    break;
+                case PopupBackdrop { Enabled: true }:
+                    dims = true;
                     break;
                 case Canvas { Enabled: false }:
                 case Canvas { OwnOrder: true } inner when inner != current:
@@ -53,6 +58,7 @@ internal sealed class CanvasDrawing
         }
 
         if (hasGraphic) DrawGraphics(node, inherited);
+        if (dims && hasGraphic) AddDim(node, inherited);
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) Draw(children[i], inherited);
     }
@@ -69,6 +75,21 @@ internal sealed class CanvasDrawing
             painter.BlendsLevels = IsScaling(graphic, toScreen);
             Guard.Run(static shown => shown.graphic.Draw(shown.painter), (graphic, painter));
         }
+    }
+
+    /// <summary>
+    /// A popup's dim that covers the whole screen dims what the window shows beyond it too, as the list's
+    /// <see cref="DrawList.Dim"/>: one drawn over only a part of the screen leaves the rest of the window as it is.
+    /// </summary>
+    private void AddDim(Node node, in Inherited inherited)
+    {
+        const float Slack = 0.5f;
+        if (node.Get<Graphic>() is not { Enabled: true } graphic) return;
+        var box = node.Rect.Box.Transformed(node.LocalToWorld.Flat());
+        if (inherited.Clip is { } clip) box = box.Intersect(clip);
+        if (box.X > Slack || box.Y > Slack || box.Max.X < Display.Width - Slack || box.Max.Y < Display.Height - Slack) return;
+        float alpha = graphic.Color.A * inherited.Alpha;
+        if (alpha > 0) list!.AddDim(graphic.Color.WithAlpha(alpha));
     }
 
     /// <summary>

@@ -1,8 +1,12 @@
 namespace Emberway.Game.Tests.Desktop;
 
 using Emberway.Core.Maths;
+using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
 using Emberway.Testing.Pictures;
+using Emberway.Testing.Scenario;
 using SkiaSharp;
 
 public sealed class BackdropTests
@@ -40,5 +44,58 @@ public sealed class BackdropTests
         int[] glow = [.. Enumerable.Range(12, 40).Select(Light)];
         Assert.True(glow.Zip(glow[1..]).All(pair => pair.First >= pair.Second) && glow[0] > glow[^1] + 30, string.Join(" ", glow));
         Assert.All(Enumerable.Range(60, 90), distance => Assert.Equal(Light(60), Light(distance)));
+    }
+
+    /// <summary>
+    /// A popup's dim over the whole screen darkens what the window shows beyond the stage as much as the stage under it,
+    /// at its sides in a wide window and above and below it in a tall one, faded as its popup is; the bands of a wide
+    /// window had stayed bright beside a dimmed game. A dim over a part of the screen leaves them as they are.
+    /// </summary>
+    [LinuxFact]
+    public void APopupsDimOverTheScreenDimsTheWholeWindow()
+    {
+        using var game = new Scenario(seed: 1).BootEmpty();
+        var canvas = new Node("canvas").Add<Canvas>();
+        var ground = new Node("ground", canvas.Node);
+        ground.Add<Image>().Color = Color.FromBytes(200, 120, 40);
+        var popup = new Node("popup", canvas.Node);
+        popup.Add<Fader>().Alpha = 0.5f;
+        var dim = new Node("dim", popup);
+        dim.Add<Image>().Color = Color.Parse("#1a1329b8");
+        dim.Add<PopupBackdrop>();
+        int width = Display.Width, height = Display.Height;
+        SKBitmap Picture(bool dims, float dimHeight, int across, int down, out Color shade)
+        {
+            popup.SetActive(dims);
+            ground.Rect.Size = new Vector2(width, height) / canvas.Scale * 1.2f;
+            dim.Rect.Size = new Vector2(width * 1.2f, height * dimHeight) / canvas.Scale;
+            game.Run(1);
+            var list = new DrawList();
+            App.Draw(list);
+            shade = list.Dim;
+            var stage = new Box((across - width) / 2, (down - height) / 2, width, height);
+            return Photographer.Take(list, across, down, stage: stage);
+        }
+        static bool Alike(SKColor one, Rgba other) =>
+            Math.Abs(one.Red - other.R) + Math.Abs(one.Green - other.G) + Math.Abs(one.Blue - other.B) <= 4;
+        static Rgba Under(SKColor color, Color shade) =>
+            DrawList.Dimmed(Color.FromBytes(color.Red, color.Green, color.Blue), shade);
+
+        foreach (var (across, down, beyond) in ((int, int, (int X, int Y)[])[])[
+            (width * 2, height, [(2, height / 2), (width / 2 - 3, 4), (width / 2 - 40, height - 1), (width * 2 - 2, 9)]),
+            (width, height * 2, [(width / 2, 2), (3, height * 2 - 3)])])
+        {
+            using var plain = Picture(dims: false, 1.2f, across, down, out var none);
+            using var dimmed = Picture(dims: true, 1.2f, across, down, out var shade);
+            using var part = Picture(dims: true, 0.5f, across, down, out var partShade);
+            Assert.Equal((Color.Clear, Color.Clear), (none, partShade));
+            Assert.InRange(shade.A, 0.35f, 0.37f); // The dim's own alpha, halved by its popup's fader.
+
+            var middle = (X: across / 2, Y: down / 2);
+            foreach (var (x, y) in beyond.Append(middle))
+                Assert.True(Alike(dimmed.GetPixel(x, y), Under(plain.GetPixel(x, y), shade)),
+                    $"{across}x{down} at {x},{y}: {dimmed.GetPixel(x, y)} dimmed, {plain.GetPixel(x, y)} plain");
+            foreach (var (x, y) in beyond) Assert.Equal(plain.GetPixel(x, y), part.GetPixel(x, y));
+        }
     }
 }
