@@ -286,7 +286,8 @@ public sealed class DrawPlan
 
             // How far the picture moves under a step of one pixel across and one down: the library's reckoning lies
             // between the largest of the four and their sums.
-            Vector2 across = (firstUv * second.Y - secondUv * first.Y) / area, down = (secondUv * first.X - firstUv * second.X) / area;
+            Vector2 across = (firstUv * second.Y - secondUv * first.Y) / area;
+            Vector2 down = (secondUv * first.X - firstUv * second.X) / area;
             var reach = Vector2.Max(Vector2.Abs(across), Vector2.Abs(down));
             least = MathF.Min(least, MathF.Max(reach.X, reach.Y));
         }

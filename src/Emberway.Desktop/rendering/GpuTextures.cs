@@ -111,7 +111,9 @@ public sealed unsafe class GpuTextures : IDisposable
     /// <summary>How far, in halvings, a shrunk picture read from its nearest size leans towards the larger copy.</summary>
     public const float NearestLean = 0.42f;
 
-    /// <summary>How far a shrunk picture read blended from two sizes leans towards the larger, here and in the blending sampler.</summary>
+    /// <summary>
+    /// How far a shrunk picture read blended from two sizes leans towards the larger, here and in the blending sampler.
+    /// </summary>
     public const float BlendedLean = 0.5f;
 
     /// <summary>Whether this frame may still take in a new picture, on the graphics card or on a page.</summary>

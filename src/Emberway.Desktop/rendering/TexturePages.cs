@@ -365,7 +365,10 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         int held = entry.Place.Level;
         Rlgl.EnableTexture(entry.Page.Id);
         if (held == 0)
-            SmallerCopies.WriteRepeatingEdges(0, entry.X, entry.Y, entry.CellWidth, entry.CellHeight, Gutter, source, width, height, band);
+        {
+            SmallerCopies.WriteRepeatingEdges(0, entry.X, entry.Y, entry.CellWidth, entry.CellHeight, Gutter, source, width, height,
+                band);
+        }
         SmallerCopies.HalvePadded(source, width, height, levelWidth * 2, levelHeight * 2, level);
         for (int at = 1; at <= held + LastLevel; at++)
         {
