@@ -134,7 +134,7 @@ internal static unsafe class DirectGl
         samplerParameter(id, MagFilter, Linear);
         samplerParameter(id, WrapS, ClampToEdge);
         samplerParameter(id, WrapT, ClampToEdge);
-        samplerParameterFloat(id, LodBias, -0.5f);
+        samplerParameterFloat(id, LodBias, -GpuTextures.BlendedLean);
         return id;
     }
 

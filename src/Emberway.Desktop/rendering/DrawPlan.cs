@@ -48,6 +48,16 @@ public sealed class DrawPlan
     private Vector2 screen;
     private readonly QuadCutter cutter = new();
 
+    /// <summary>The batch being placed, whose smallest copy read a page may ask for.</summary>
+    private (DrawList List, DrawBatch Batch) placing;
+
+    private readonly Func<int> levelReadOfPlacing;
+
+    /// <summary>How far the graphics library's reckoning of a pixel's size in a picture may err, in halvings.</summary>
+    private const float LevelSlack = 0.1f;
+
+    public DrawPlan() => levelReadOfPlacing = () => LevelRead(placing.List, placing.Batch);
+
     /// <summary>
     /// Whether small draws of different textures join into one, whose pixels each read all of its textures. That saves a
     /// graphics card draws; a software renderer pays more for the reads than for the draws that it saves.
@@ -61,6 +71,11 @@ public sealed class DrawPlan
     /// picture, and so further round each part of it that shows.
     /// </summary>
     public float FilledShare { get; set; } = 1;
+
+    /// <summary>
+    /// Whether every shrunk picture is read blended from its two nearest sizes, and not only those changing size.
+    /// </summary>
+    public bool BlendsLevels { get; set; }
 
     /// <summary>
     /// Whether the first draw hides the whole screen, so that nothing need be cleared under it: an opaque picture that
@@ -81,7 +96,7 @@ public sealed class DrawPlan
     /// would be drawn to no effect; nothing is left out without it.
     /// </param>
     public void Build(DrawList list, Vector2 screenSize, Func<Texture, bool>? isOpaque = null,
-        Func<DrawState, TexturePages.Place?>? placeOf = null, Func<Texture, Coverage?>? coverageOf = null)
+        Func<DrawState, Func<int>?, TexturePages.Place?>? placeOf = null, Func<Texture, Coverage?>? coverageOf = null)
     {
         screen = screenSize;
         pieces.Clear();
@@ -93,6 +108,7 @@ public sealed class DrawPlan
         foreach (ref readonly var batch in batches[FirstDrawn..])
             Place(list, batch, new Box(Vector2.Zero, screenSize), placeOf, coverageOf);
         LayOut(list);
+        placing = default;
     }
 
     /// <summary>
@@ -155,7 +171,7 @@ public sealed class DrawPlan
         return true;
     }
 
-    private void Place(DrawList list, in DrawBatch batch, Box screen, Func<DrawState, TexturePages.Place?>? placeOf,
+    private void Place(DrawList list, in DrawBatch batch, Box screen, Func<DrawState, Func<int>?, TexturePages.Place?>? placeOf,
         Func<Texture, Coverage?>? coverageOf)
     {
         var state = batch.State with { Blend = Blend.Alpha };
@@ -171,7 +187,8 @@ public sealed class DrawPlan
         // coordinates far outside it would read a neighbour on a page.
         var own = SmallerCopies.UvScale(state.Texture);
         var uv = new Vector4(0, 0, own.X, own.Y);
-        if (placeOf is not null && state.Effect != Effect.Dissolve && placeOf(state) is { } place
+        placing = (list, batch);
+        if (placeOf is not null && state.Effect != Effect.Dissolve && placeOf(state, levelReadOfPlacing) is { } place
             && UvsWithin(list, batch))
             (state, uv) = (state with { Texture = place.Page }, new Vector4(place.Offset, place.Scale.X, place.Scale.Y));
 
@@ -240,6 +257,44 @@ public sealed class DrawPlan
             if (uv.X < -UvSlack || uv.Y < -UvSlack || uv.X > 1 + UvSlack || uv.Y > 1 + UvSlack) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The smallest of the batch's picture's copies (0 its full size, 1 the first smaller) that none of its pixels reads a
+    /// larger one than: each pixel's reach in the picture's texels, the least of its triangles', taken at the least that
+    /// the graphics library may reckon it, leaning towards the larger copy as the textures do, and rounded to the nearest
+    /// size or, where two are blended, down to the larger. A triangle in perspective changes its reach across itself, and
+    /// reads any.
+    /// </summary>
+    private int LevelRead(DrawList list, in DrawBatch batch)
+    {
+        var texture = batch.State.Texture;
+        var corners = list.Vertices;
+        var triangles = list.Indices.Slice(batch.FirstIndex, batch.IndexCount);
+        Vector2 pixels = screen * FilledShare / 2, texels = new(texture.Width, texture.Height);
+        float least = float.MaxValue;
+        for (int at = 0; at + 3 <= triangles.Length; at += 3)
+        {
+            Vertex a = corners[triangles[at]], b = corners[triangles[at + 1]], c = corners[triangles[at + 2]];
+            float w = a.Position.W;
+            if (w <= 0 || b.Position.W != w || c.Position.W != w) return 0;
+            Vector2 first = (b.Position.AsVector2() - a.Position.AsVector2()) / w * pixels;
+            Vector2 second = (c.Position.AsVector2() - a.Position.AsVector2()) / w * pixels;
+            Vector2 firstUv = (b.Uv - a.Uv) * texels, secondUv = (c.Uv - a.Uv) * texels;
+            float area = first.X * second.Y - first.Y * second.X;
+            if (MathF.Abs(area) < 1e-6f) continue; // It covers no pixel.
+
+            // How far the picture moves under a step of one pixel across and one down: the library's reckoning lies
+            // between the largest of the four and their sums.
+            Vector2 across = (firstUv * second.Y - secondUv * first.Y) / area;
+            Vector2 down = (secondUv * first.X - firstUv * second.X) / area;
+            var reach = Vector2.Max(Vector2.Abs(across), Vector2.Abs(down));
+            least = MathF.Min(least, MathF.Max(reach.X, reach.Y));
+        }
+        if (least == float.MaxValue) return 0;
+        bool blends = BlendsLevels || batch.State.BlendsLevels;
+        float level = MathF.Log2(least) - (blends ? GpuTextures.BlendedLean : GpuTextures.NearestLean) - LevelSlack;
+        return Math.Max(0, (int)MathF.Floor(blends ? level : level + 0.5f));
     }
 
     private static Box BoundsOf(DrawList list, in DrawBatch batch, Box screen)

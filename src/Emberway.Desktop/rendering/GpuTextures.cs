@@ -104,8 +104,17 @@ public sealed unsafe class GpuTextures : IDisposable
     {
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER,
             blendsLevels ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, blendsLevels ? -50 : -42);
+        float lean = blendsLevels ? BlendedLean : NearestLean;
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, -(int)MathF.Round(lean * 100));
     }
+
+    /// <summary>How far, in halvings, a shrunk picture read from its nearest size leans towards the larger copy.</summary>
+    public const float NearestLean = 0.42f;
+
+    /// <summary>
+    /// How far a shrunk picture read blended from two sizes leans towards the larger, here and in the blending sampler.
+    /// </summary>
+    public const float BlendedLean = 0.5f;
 
     /// <summary>Whether this frame may still take in a new picture, on the graphics card or on a page.</summary>
     public bool MayTakeIn(Texture texture) => !texture.Mipmapped || texture == blank || chosen.Contains(texture)

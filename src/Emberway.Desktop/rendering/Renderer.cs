@@ -23,7 +23,7 @@ public sealed unsafe class Renderer : IDisposable
     private uint vertexBuffer;
     private int bufferBytes;
     private readonly Func<Texture, bool> isOpaque;
-    private readonly Func<DrawState, TexturePages.Place?> placeOf;
+    private readonly Func<DrawState, Func<int>?, TexturePages.Place?> placeOf;
     private readonly Func<Texture, bool> isPlaced;
     private readonly Func<Texture, Coverage?> coverageOf;
     private bool blending = true;
@@ -114,6 +114,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         textures.ChooseNew(list.Batches[Math.Max(list.CoveredFrom, 0)..], isPlaced); // What the list covers is not drawn.
         plan.FilledShare = Resolution >= 1 || !DirectGl.CanStretch ? 1 : Resolution;
+        plan.BlendsLevels = BlendsLevels;
         plan.Build(list, stage.Size, isOpaque, SavesFill ? placeOf : null, SavesFill && CutsEmptyParts ? coverageOf : null);
         // A popup's dim darkens the bands beside the stage too, by shading their own colours: no fill of its own.
         if (stage.X > 0 && PaintsBackdrop) Backdrop.PaintSides(stage, frameSize ?? stage.Max, list.Dim);
@@ -148,7 +149,7 @@ public sealed unsafe class Renderer : IDisposable
         foreach (ref readonly var batch in covered)
         {
             var state = batch.State;
-            if (state.Texture.IsDestroyed || (state.Effect != Effect.Dissolve && placeOf(state) is not null)) continue;
+            if (state.Texture.IsDestroyed || (state.Effect != Effect.Dissolve && placeOf(state, null) is not null)) continue;
             textures.IdOf(state.Texture);
         }
     }

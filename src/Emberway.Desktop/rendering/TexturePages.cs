@@ -22,7 +22,11 @@ using Emberway.Engine.Drawing;
 public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 {
     /// <summary>Where a picture lies on a page: its texture coordinates become <c>Offset + uv * Scale</c>.</summary>
-    public readonly record struct Place(Texture Page, Vector2 Offset, Vector2 Scale);
+    /// <param name="Level">
+    /// Which of the picture's copies the page holds as its full size: 0 for the picture itself, 1 for its first smaller
+    /// copy, and so on, each of the page's smaller copies then being the picture's next ones.
+    /// </param>
+    public readonly record struct Place(Texture Page, Vector2 Offset, Vector2 Scale, int Level);
 
     private sealed class Page(Texture texture, uint id, bool inFog)
     {
@@ -59,6 +63,12 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     private const int LargestSide = 1200;
 
     /// <summary>
+    /// The smallest of a picture's copies that a page holds as its full size, for a picture that finds no room at its own
+    /// and whose draws read no larger copy than that: a sheet of icons drawn in small slots, say.
+    /// </summary>
+    private const int SmallestLevelHeld = 2;
+
+    /// <summary>
     /// Around each place, as wide as a texel of its last kept level: filtering reads, at every level, the place's own
     /// edge there, as from a texture of its own, and nothing of a neighbour.
     /// </summary>
@@ -79,8 +89,11 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// <summary>Pictures that are drawn from their own textures: opaque ones, so that they are drawn without blending.</summary>
     private readonly HashSet<Texture> alone = [];
 
-    /// <summary>Pictures that found no room, until a page is emptied.</summary>
-    private readonly HashSet<Texture> unplaced = [];
+    /// <summary>
+    /// Pictures that found no room, until a page is emptied, with the smallest of their copies that was tried: a draw that
+    /// reads only smaller ones tries again.
+    /// </summary>
+    private readonly Dictionary<Texture, int> unplaced = [];
 
     /// <summary>
     /// Pictures drawn lately on a page that has since been emptied, whose pixels still lie at their old places until a new
@@ -110,9 +123,17 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// <summary>
     /// The page that holds the state's picture, placing it on one first; null when it is drawn from its own texture.
     /// </summary>
-    public Place? PlaceOf(DrawState state)
+    /// <param name="levelRead">
+    /// The smallest of the picture's copies, 0 being its full size, that no pixel of the draw reads a larger one than;
+    /// asked only of a picture that may lie on a page as a smaller copy. Without it, as for a picture hidden under a
+    /// cover, a picture keeps the place that it has, or is placed at its full size.
+    /// </param>
+    public Place? PlaceOf(DrawState state, Func<int>? levelRead = null)
     {
         var texture = state.Texture;
+        int read = -1;
+        int LevelRead() => read >= 0 ? read : read = Math.Clamp(levelRead?.Invoke() ?? 0, 0, SmallestLevelHeld);
+
         if (!entries.TryGetValue(texture, out var entry) && left.Remove(texture, out var old)
             && old.Version == texture.Version && pages.Contains(old.Page))
         {
@@ -120,8 +141,11 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         }
         else if (entry is null)
         {
-            if (!DirectGl.IsThere || !MayShare(texture) || !uploads.MayTakeIn(texture) || unplaced.Contains(texture))
+            if (!DirectGl.IsThere || !MayShare(texture) || !uploads.MayTakeIn(texture)
+                || (unplaced.TryGetValue(texture, out int tried) && (tried >= SmallestLevelHeld || LevelRead() <= tried)))
+            {
                 return null;
+            }
             var pixels = uploads.PixelsOf(texture);
             if (pixels.Length < texture.Width * texture.Height * 4 || GpuTextures.AllOpaque(pixels))
             {
@@ -129,15 +153,21 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
                 uploads.TakeIn(texture, pixels);
                 return null;
             }
-            if (Reserve(texture, state.Fog.IsOn) is not { } placed)
+            // Only a picture with smaller copies is read from them.
+            int smallest = SmallerCopies.ArePadded(texture) ? LevelRead() : 0;
+            if (Reserve(texture, state.Fog.IsOn, smallest) is not { } placed)
             {
-                unplaced.Add(texture);
+                unplaced[texture] = SmallerCopies.ArePadded(texture) ? smallest : SmallestLevelHeld;
                 return null;
             }
+            unplaced.Remove(texture);
             entry = placed;
             Upload(texture, entry, pixels);
         }
-        else if (entry.Version != texture.Version) Upload(texture, entry, uploads.PixelsOf(texture));
+
+        // The page holds none of the larger copies that this draw reads: its own texture has them, and the same smaller ones.
+        if (levelRead is not null && entry.Place.Level > 0 && LevelRead() < entry.Place.Level) return null;
+        if (entry.Version != texture.Version) Upload(texture, entry, uploads.PixelsOf(texture));
         entry.LastFrame = entry.Page.LastFrame = frame;
         return entry.Place;
     }
@@ -164,7 +194,8 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
             if (page.Crowded) MakeRoom(page);
         if (frame % FramesBetweenSweeps != 0) return;
         alone.RemoveWhere(texture => texture.IsDestroyed);
-        unplaced.RemoveWhere(texture => texture.IsDestroyed);
+        foreach (var texture in unplaced.Keys)
+            if (texture.IsDestroyed) unplaced.Remove(texture);
         foreach (var (texture, entry) in left)
             if (texture.IsDestroyed || frame - entry.LastFrame > FramesOfLiveUse) left.Remove(texture);
         foreach (var page in pages) page.Crowded |= unplaced.Count > 0; // Perhaps what kept them out is no longer drawn.
@@ -195,15 +226,26 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     private bool MayShare(Texture texture) => !texture.Repeats && !alone.Contains(texture)
         && texture.Width <= LargestSide && texture.Height <= LargestSide;
 
-    private static int Cell(int side) => SmallerCopies.Padded(side) + 2 * Gutter;
+    /// <summary>
+    /// The side of a place for a picture's copy at <paramref name="level"/>: the copies of a padded side halve it whole,
+    /// and the copy is padded again so that the page's own halve it whole.
+    /// </summary>
+    private static int Cell(int side, int level = 0) => SmallerCopies.Padded(SmallerCopies.Padded(side) >> level) + 2 * Gutter;
 
-    /// <summary>A place on the page of the world or of the screen, with a page made for the first.</summary>
-    private Entry? Reserve(Texture texture, bool inFog)
+    /// <summary>
+    /// A place on the page of the world or of the screen, with a page made for the first: for the picture itself, or
+    /// failing that for the largest of its smaller copies that fits and that the draw reads no larger one than.
+    /// </summary>
+    private Entry? Reserve(Texture texture, bool inFog, int smallestLevel)
     {
-        var (width, height) = (Cell(texture.Width), Cell(texture.Height));
         var page = pages.Find(page => page.InFog == inFog) ?? NewPage(inFog);
-        if (TryReserve(page, width, height) is { } point) return Enter(texture, page, point);
+        if (TryReserve(page, Cell(texture.Width), Cell(texture.Height)) is { } point) return Enter(texture, page, point, 0);
         page.Crowded = true;
+        for (int level = 1; level <= smallestLevel; level++)
+        {
+            if (TryReserve(page, Cell(texture.Width, level), Cell(texture.Height, level)) is { } smaller)
+                return Enter(texture, page, smaller, level);
+        }
         return null;
     }
 
@@ -262,12 +304,12 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         return (best * Grid, bestTop);
     }
 
-    private Entry Enter(Texture texture, Page page, (int X, int Y) point)
+    private Entry Enter(Texture texture, Page page, (int X, int Y) point, int level)
     {
         var size = new Vector2(Width, Height);
         var place = new Place(page.Texture, new Vector2(point.X + Gutter, point.Y + Gutter) / size,
-            new Vector2(texture.Width, texture.Height) / size);
-        var entry = new Entry(page, place, point.X, point.Y, Cell(texture.Width), Cell(texture.Height));
+            new Vector2(texture.Width, texture.Height) / (1 << level) / size, level);
+        var entry = new Entry(page, place, point.X, point.Y, Cell(texture.Width, level), Cell(texture.Height, level));
         page.Used += entry.Area;
         entries[texture] = entry;
         foreach (var (other, old) in left)
@@ -309,7 +351,8 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
     /// <summary>
     /// Copies the picture onto its place, padded and halved as <see cref="SmallerCopies"/> says, and each level with its
-    /// edge repeated over the gutter, as a texture of its own repeats it past its edge.
+    /// edge repeated over the gutter, as a texture of its own repeats it past its edge. A place that holds a smaller copy
+    /// as its full size takes that copy and the ones after it, the very ones of the picture's own texture.
     /// </summary>
     private void Upload(Texture texture, Entry entry, ReadOnlySpan<byte> pixels)
     {
@@ -319,14 +362,21 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         var source = MemoryMarshal.Cast<byte, uint>(pixels);
         var scratch = uploads.Scratch(levelWidth * levelHeight + GpuTextures.BandTexels);
         Span<uint> level = scratch[..(levelWidth * levelHeight)], band = scratch[level.Length..];
+        int held = entry.Place.Level;
         Rlgl.EnableTexture(entry.Page.Id);
-        SmallerCopies.WriteRepeatingEdges(0, entry.X, entry.Y, entry.CellWidth, entry.CellHeight, Gutter, source, width, height, band);
+        if (held == 0)
+        {
+            SmallerCopies.WriteRepeatingEdges(0, entry.X, entry.Y, entry.CellWidth, entry.CellHeight, Gutter, source, width, height,
+                band);
+        }
         SmallerCopies.HalvePadded(source, width, height, levelWidth * 2, levelHeight * 2, level);
-        for (int at = 1; at <= LastLevel; at++)
+        for (int at = 1; at <= held + LastLevel; at++)
         {
             if (at > 1) (levelWidth, levelHeight) = SmallerCopies.Halve(level, levelWidth, levelHeight);
-            SmallerCopies.WriteRepeatingEdges(at, entry.X >> at, entry.Y >> at, entry.CellWidth >> at, entry.CellHeight >> at,
-                Gutter >> at, level, levelWidth, levelHeight, band);
+            int onPage = at - held;
+            if (onPage < 0) continue;
+            SmallerCopies.WriteRepeatingEdges(onPage, entry.X >> onPage, entry.Y >> onPage, entry.CellWidth >> onPage,
+                entry.CellHeight >> onPage, Gutter >> onPage, level, levelWidth, levelHeight, band);
         }
         Rlgl.DisableTexture();
         entry.Version = texture.Version;

@@ -277,7 +277,7 @@ public sealed class RendererTests
     }
 
     /// <summary>A picture of an odd size, busy to its very edges, and translucent in a corner so that a page takes it.</summary>
-    private static (Texture Picture, byte[] Pixels) BusyPicture(int width, int height)
+    internal static (Texture Picture, byte[] Pixels) BusyPicture(int width, int height)
     {
         var pixels = new byte[width * height * 4];
         for (int y = 0; y < height; y++)

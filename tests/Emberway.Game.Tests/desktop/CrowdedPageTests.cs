@@ -1,0 +1,68 @@
+namespace Emberway.Game.Tests.Desktop;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
+using Emberway.Testing.Pictures;
+
+public sealed class CrowdedPageTests
+{
+    private const int Size = 512;
+
+    /// <summary>
+    /// A large picture that finds no room at its full size on a crowded page takes the place of its first smaller copy
+    /// there, or of its second where that alone fits, while its draws read no larger one: it then joins the page's draw,
+    /// and reads the very texels of its own texture at each of the copies that the page holds. A draw that reads a larger
+    /// copy, before or after, is drawn from its own texture.
+    /// </summary>
+    [LinuxFact]
+    public void APictureDrawnFarBelowItsSizeLiesOnACrowdedPageAsASmallerCopy()
+    {
+        // Seven translucent pictures of 1000 leave a page the room of one more, and too little for one of 1103 by 1150; a
+        // further one of 600 leaves too little for its first smaller copy. A quarter of each is drawn, in the same state as
+        // the picture, so that the two join in one draw, and no smaller than the page's last copy.
+        var (picture, _) = RendererTests.BusyPicture(1103, 1150);
+        var fillers = Enumerable.Range(0, 7).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
+        var beside = RendererTests.BusyPicture(600, 600).Picture;
+
+        // Each scale with whether the picture is read blended from two sizes, and whether it is drawn from the page. Read
+        // from the nearest size, it reads its full size at 0.7, its first smaller copy at 0.4 and 0.28, its third at 0.12 and
+        // its fifth, the page's last, at 0.06; blended at 0.4, its full size too.
+        (string Name, Texture[] Fillers, (float Scale, bool Blends, bool OnPage)[] Draws)[] cases =
+        [
+            ("room for the first smaller copy", fillers,
+                [(0.7f, false, false), (0.28f, false, true), (0.4f, false, true), (0.4f, true, false), (0.12f, true, true),
+                    (0.06f, false, true), (0.7f, false, false)]),
+            ("room for the second", [.. fillers, beside],
+                [(0.28f, false, false), (0.12f, false, true), (0.06f, true, true), (0.28f, false, false)]),
+        ];
+        foreach (var (name, crowding, draws) in cases)
+        {
+            Photographer.ForgetTexturePages();
+            foreach (var (scale, blends, onPage) in draws)
+            {
+                var list = new DrawList { Background = new Rgba(0, 0, 100) };
+                for (int i = 0; i < crowding.Length; i++)
+                    AddTextured(list, crowding[i], new Box(10 + (i % 6 * 84), 340 + (i / 6 * 84), 80, 80), blends, reach: 0.5f);
+                AddTextured(list, picture, new Box(3.3f, 5.6f, 1103 * scale, 1150 * scale), blends);
+                using var alone = Photographer.Take(list, Size, Size, savesFill: false, blendsLevels: false);
+                using var paged = Photographer.Take(list, Size, Size, blendsLevels: false);
+                string at = $"{name}, at {scale}{(blends ? " blended" : "")}";
+                Assert.True(Photographer.DrawCalls == (onPage ? 1 : 2), $"{at}: {Photographer.DrawCalls} draws");
+                var difference = Photographer.Difference.Between(alone, paged);
+                Assert.True(difference.Worst <= 2, $"{at}: {difference}");
+            }
+        }
+        Photographer.ForgetTexturePages();
+    }
+
+    /// <param name="box">In pixels of the picture taken.</param>
+    /// <param name="reach">How far across and down the picture the box shows.</param>
+    private static void AddTextured(DrawList list, Texture texture, Box box, bool blends, float reach = 1)
+    {
+        Vertex Corner(float x, float y) => new(
+            new Vector4((box.Min + box.Size * new Vector2(x, y)) / Size * 2 - Vector2.One, 0, 1), new Vector2(x, y) * reach,
+            Rgba.White);
+        list.AddQuad(new DrawState(texture) { BlendsLevels = blends }, Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+    }
+}
