@@ -44,8 +44,15 @@ public sealed class Curve
     public float At(float time)
     {
         if (time <= keys[0].Time) return keys[0].Value;
-        int next = 1;
-        while (next < keys.Length && keys[next].Time <= time) next++;
+        // The first key later than the time. Every channel of every skeleton asks each frame, and the keys rise, so halving
+        // finds the same key as a walk from the start would.
+        int next = 1, end = keys.Length;
+        while (next < end)
+        {
+            int middle = (next + end) >>> 1;
+            if (keys[middle].Time <= time) next = middle + 1;
+            else end = middle;
+        }
         if (next == keys.Length) return keys[^1].Value;
 
         CurveKey from = keys[next - 1], to = keys[next];

@@ -1,4 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using Emberway.Engine.UI;
 
 namespace Emberway.Engine.Nodes;
 
@@ -7,6 +9,11 @@ public sealed partial class Node
     private readonly List<Component> components = [];
 
     public ListView<Component> Components => new(components);
+
+    /// <summary>
+    /// Its first canvas, kept at hand: every frame, each layout, hit test and drawn layer asks the nodes above it for one.
+    /// </summary>
+    internal Canvas? Canvas { get; private set; }
 
     /// <summary>Adds a component. On an active node it is created and enabled inside this call.</summary>
     public T Add<T>() where T : Component, new() => Add(new T());
@@ -17,6 +24,7 @@ public sealed partial class Node
         if (component.Node is not null) throw new InvalidOperationException($"{component} already has a node");
         component.Node = this;
         components.Add(component);
+        if (component is Canvas canvas) Canvas ??= canvas;
         component.Reconcile();
         return component;
     }
@@ -24,6 +32,14 @@ public sealed partial class Node
     /// <summary>The first component of a class or interface on this node.</summary>
     public T? Get<T>() where T : class
     {
+        // Asked thousands of times a frame. Code shared by all classes casts through the runtime's general check, while
+        // a sealed class is matched by its exact type, which gives the same first match at a fraction of the cost.
+        if (Sealed<T>.Is)
+        {
+            foreach (var component in components)
+                if (component.GetType() == typeof(T)) return Unsafe.As<T>(component);
+            return null;
+        }
         foreach (var component in components)
             if (component is T match) return match;
         return null;
@@ -92,11 +108,17 @@ public sealed partial class Node
         return received;
     }
 
+    private static class Sealed<T>
+    {
+        public static readonly bool Is = typeof(T).IsSealed;
+    }
+
     internal void Remove(Component component)
     {
         component.BeginDying();
         component.NotifyDestroy();
         components.Remove(component);
+        if (component == Canvas) Canvas = Get<Canvas>();
         component.MarkDestroyed();
     }
 }

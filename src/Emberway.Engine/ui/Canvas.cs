@@ -28,9 +28,20 @@ public sealed class Canvas : Component
     /// <summary>The pixels in one design unit.</summary>
     public float Scale { get; private set; } = 1;
 
-    internal bool IsRoot => Node.Parent?.GetAbove<Canvas>() is null;
+    internal bool IsRoot => Enclosing is null;
 
-    internal Canvas Outermost => Node.Parent?.GetAbove<Canvas>()?.Outermost ?? this;
+    internal Canvas Outermost => Enclosing?.Outermost ?? this;
+
+    /// <summary>The nearest canvas above its node.</summary>
+    private Canvas? Enclosing
+    {
+        get
+        {
+            for (var node = Node.Parent; node is not null; node = node.Parent)
+                if (node.Canvas is { } canvas) return canvas;
+            return null;
+        }
+    }
 
     /// <summary>It takes a turn of its own among the canvases.</summary>
     internal bool IsLayer => IsActiveAndEnabled && (OwnOrder || IsRoot);

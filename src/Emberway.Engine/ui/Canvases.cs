@@ -57,7 +57,7 @@ public static class Canvases
     private static int LayerOrder(Node node)
     {
         for (var above = node; above is not null; above = above.Parent)
-            if (above.Get<Canvas>() is { IsLayer: true } canvas) return canvas.Order;
+            if (above.Canvas is { IsLayer: true } canvas) return canvas.Order;
         return 0;
     }
 
@@ -178,7 +178,7 @@ public static class Canvases
         }
 
         for (int i = node.Children.Count - 1; i >= 0; i--)
-            if (node.Children[i].Get<Canvas>() is not { OwnOrder: true }) CollectHits(node.Children[i], point, hits, limit);
+            if (node.Children[i].Canvas is not { OwnOrder: true }) CollectHits(node.Children[i], point, hits, limit);
         if (isHit && hits.Count < limit) hits.Add(node);
     }
 }

@@ -68,6 +68,8 @@ public sealed class AnimatorTests : EngineTest
     [InlineData("0:0 step 0.5:10 1:20", 0.49f, 0)]
     [InlineData("0:0 step 0.5:10 in 1:20", 0.75f, 12.5f)]
     [InlineData("wave 4 2 0.25 1", 0.25f, -3)]
+    [InlineData("0:0 linear 0.25:10 linear 0.5:20 linear 0.75:60 linear 1:100", 0.6f, 36)]
+    [InlineData("0:0 linear 0.25:10 linear 0.5:20 linear 0.75:60 linear 1:100", 0.75f, 60)]
     public void KeysShapeTheCurve(string keys, float time, float expected)
     {
         animator.Clips = AnimationSet.Parse($"clip a 1\n . y {keys}");

@@ -76,6 +76,22 @@ public sealed class LayoutTests : InterfaceTest
     }
 
     [Fact]
+    public void ALayoutThatADisabledCanvasHidSettlesOnceThatCanvasIsGone()
+    {
+        var holder = new Node("holder").Add(new Canvas { Enabled = false }).Node;
+        var column = Fitted(Place("column", 200, 0, parent: holder), new Column());
+        Place("row", 10, 30, parent: column);
+        Step();
+        Assert.Equal(0f, column.Rect.Height);
+
+        holder.Require<Canvas>().DestroyComponent();
+        Step();
+        Step();
+        Assert.Null(holder.Get<Canvas>());
+        Assert.Equal(30f, column.Rect.Height);
+    }
+
+    [Fact]
     public void AShortListGrowsItsRowsToFillItsViewAsFarAsAllowedAndShrinksBack()
     {
         var view = Place("view", 300, 300);

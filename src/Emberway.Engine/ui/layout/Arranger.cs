@@ -49,7 +49,7 @@ public abstract class Arranger : Component
         {
             for (var node = Node; node is not null; node = node.Parent)
             {
-                if (node.Get<Canvas>() is not { } canvas) continue;
+                if (node.Canvas is not { } canvas) continue;
                 if (!canvas.Enabled) return true;
                 if (canvas.OwnOrder) return false;
             }

@@ -2,7 +2,6 @@ namespace Emberway.Game.Arena.Page;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
@@ -114,12 +113,12 @@ public sealed partial class UI_Arena
         else opponentListLayout.ApplyLayout([.. list_opponentRows.Select(row => row.Node)]);
     }
 
-    /// <summary>The lobby's portrait of the hero, else the image's own sprite, else the default, else avatar 0.</summary>
-    public static Sprite? GetPlayerAvatarSprite(Image? fallbackImage, Sprite? defaultSprite)
-    {
-        if (Scenes.Find("HeadRoleLobby")?.Get<UI_ChHead>()?.im_head?.Sprite is { } lobbyHead) return lobbyHead;
-        return fallbackImage.OrNull()?.Sprite ?? defaultSprite ?? GetArenaAvatarSprite(0, null);
-    }
+    /// <summary>
+    /// The image's own sprite, else the default, else avatar 0. No node of the lobby carries a head holder to take a
+    /// portrait from, so none is searched for: that search went through the whole scene at each duel's start and end.
+    /// </summary>
+    public static Sprite? GetPlayerAvatarSprite(Image? fallbackImage, Sprite? defaultSprite) =>
+        fallbackImage.OrNull()?.Sprite ?? defaultSprite ?? GetArenaAvatarSprite(0, null);
 
     public static Sprite? GetRankingAvatarSprite(ArenaRankingEntry entry, Sprite? fallback, Sprite? playerSprite) =>
         entry.IsSelf ? playerSprite ?? fallback : GetBotAvatarSprite(entry.BotID, fallback);
