@@ -2,14 +2,17 @@ namespace Emberway.Game.Tests.Progression.Online;
 
 using Emberway.Backend.Progression.Online;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 public sealed class OnlineRewardScenarios : ProgressionScenario
 {
@@ -238,6 +241,61 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Open();
         Game.WaitUntil(() => OnlineRewardProgress.CanClaim(2, 600), seconds: 60);
         ClaimTheTenMinutesOnBothSides(hammers);
+    }
+
+    /// <summary>
+    /// A reward whose time falls between two heartbeats is due at its own second, not at the next heartbeat: the game counts
+    /// on past what the server last heard, and the claim's own call brings the server's count up to it, so the server pays.
+    /// </summary>
+    [Fact]
+    public void ARewardBetweenTwoHeartbeatsIsClaimableAndPaidAtItsOwnTime()
+    {
+        const int due = 1680;
+        var rows = TableWithHalfHourAt(due);
+        Game.StartServer(options =>
+        {
+            Scenario.BelieveTheGame(options);
+            options.Tables!.Add(rows);
+        });
+        // The rewards before it are taken, so that the red point shows for this one alone; online from nothing.
+        Game.Arrange(call =>
+        {
+            var record = call.Section<OnlineRewardRecord>();
+            (record.dayStamp, record.claimed) = (OnlineRewardRules.DayStamp(call.Now), [1, 2, 3]);
+        });
+        EnterQuietLobby();
+        Save.dataOnlineReward = rows;
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && OnlineRewardProgress.IsTrackingOnline && Game.Link.IsQuiet);
+        double start = Game.Link.CallsTo("SetOnlineRewardTracking")[0].Time;
+
+        Game.FrameTime = 0.2;
+        Game.WaitUntil(() => Clock.RealTime >= start + due - 2, seconds: due);
+        Assert.False(Game.Shows("btn_out_onlineRewards/redPoint"));
+        Game.WaitUntil(() => Game.Shows("btn_out_onlineRewards/redPoint"), seconds: 4);
+        Game.FrameTime = 1 / 30.0;
+        int heard = Game.OnServer(call => call.Section<OnlineRewardRecord>().onlineSeconds);
+        Assert.True(heard < due, $"the server had heard of {heard} s, so the reward lay on a heartbeat");
+
+        Open();
+        Assert.Equal("Online 28 min", Game.TextOf(HalfHour + "tx_condition"));
+        int gold = Owned(ItemIds.Gold);
+        Game.Tap(HalfHour + "btn_claim");
+        Assert.Equal(gold + HalfHourGold, Owned(ItemIds.Gold));
+        CloseRewards();
+        Game.Tap("MP_OnlineRewards/btn_close");
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
+        var receipt = Game.Link.CallsTo("ClaimOnlineRewardsBatch")[^1].Result.Get("claimReceipt");
+        Assert.Equal("[4]", receipt.Get("acceptedRewardIDs").Text());
+        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
+    }
+
+    /// <summary>A copy of the online rewards with the half hour's row due at another time.</summary>
+    private OnlineRewardDataClassObject TableWithHalfHourAt(int seconds)
+    {
+        var table = Game.Server.Tables.Get<OnlineRewardDataClassObject>(TableNames.OnlineReward);
+        var copy = new OnlineRewardDataClassObject { Name = TableNames.OnlineReward };
+        copy.SetRows([.. table.Table.Rows.Select(row => row.rewardID == 4 ? row with { onlineSeconds = seconds } : row)]);
+        return copy;
     }
 
     /// <summary>
