@@ -54,8 +54,13 @@ public sealed class PetCollectionOperationJournal
         Data.operations.Exists(operation => operation.operationType == PetCollectionOperationType.CompleteResearch);
 
     /// <summary>A diamond skip or a video's speed-up of a research that the server has not acknowledged.</summary>
-    public bool HasPendingResearchSkip => Data.operations.Exists(operation =>
-        operation.operationType is PetCollectionOperationType.SkipResearch or PetCollectionOperationType.AccelerateResearchAD);
+    public bool HasPendingResearchSkip => NewestPendingResearchSkip > 0;
+
+    /// <summary>The sequence number of the newest such skip, 0 for none.</summary>
+    public long NewestPendingResearchSkip => Data.operations
+        .Where(operation => operation?.operationType is PetCollectionOperationType.SkipResearch
+            or PetCollectionOperationType.AccelerateResearchAD)
+        .Select(operation => operation.opSeq).DefaultIfEmpty(0).Max();
 
     public string InteractionEpoch => Data.interactionEpoch;
 
@@ -73,7 +78,8 @@ public sealed class PetCollectionOperationJournal
     public static bool HasStoredResearchCompletion(string? playerID) =>
         new PetCollectionOperationJournal(playerID).HasPendingResearchCompletion;
 
-    public static bool HasStoredResearchSkip(string? playerID) => new PetCollectionOperationJournal(playerID).HasPendingResearchSkip;
+    public static long StoredNewestResearchSkip(string? playerID) =>
+        new PetCollectionOperationJournal(playerID).NewestPendingResearchSkip;
 
     /// <summary>Reads, repairs and at once rewrites the journal of an account.</summary>
     public static PetCollectionOperationJournal Load(string? playerID, long acknowledgedOpSeq)

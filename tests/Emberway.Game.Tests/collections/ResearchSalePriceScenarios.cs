@@ -134,6 +134,42 @@ public sealed class ResearchSalePriceScenarios : PetScenario
         AssertBothSidesHold(shown);
     }
 
+    /// <summary>
+    /// A skip that a crash left in the pets' journal, whose data cannot be had after the restart, so that the skip cannot
+    /// go: the sync of the sale after it waits a while for the skip, and then goes. A sync with nothing to sell follows, as
+    /// a refill of the forge's tickets makes one; the next sale's goes at once all the same, and so does what waits for the
+    /// forge's work to be in, as a claim of the first purchase's reward does.
+    /// </summary>
+    [Fact]
+    public void ASkipThatCannotGoHoldsTheForgesSyncsOnlyOnce()
+    {
+        var (node, client, _) = EnterBeforeTheLastLevelOfTheSalePrice(b_skipped: false);
+        Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.Unreachable : Fault.None;
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
+        Game.Crash();
+
+        Game.Link.Rule = call => call.Name == "GetPetCollectionData" ? Fault.Unavailable : Fault.None;
+        Game.Boot().EnterLobby();
+        var forge = ForgeLoopController.me!;
+        Game.WaitUntil(() => !forge.HasPendingForgeBatchSync, 30);
+        Assert.True(PetCollectionProgress.HasPendingResearchSkip);
+        long shown = ForgeOneAndSell(forge, researched: false);
+        Game.WaitUntil(() => !forge.HasPendingForgeBatchSync, 60);
+        forge.RequestForgeBatchSync();
+        Game.WaitUntil(() => !forge.HasPendingForgeBatchSync, 30);
+        shown += ForgeOneAndSell(forge, researched: false, b_sync: false);
+        bool? flushed = null;
+        forge.StartRoutine(forge.FlushForgeProgressAndWaitIE(10, done => flushed = done));
+        Game.WaitUntil(() => flushed is not null, 15);
+        Assert.True(flushed);
+
+        Game.Link.Rule = null;
+        PlayFabManager.me!.Server_GetPetCollectionData(null);
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && TechTreeProgress.RemainingResearchSeconds <= 0
+            && !forge.HasPendingForgeBatchSync, 90);
+        AssertBothSidesHold(shown);
+    }
+
     private void SkipCollectAndSell(TechTreeNodeDataClass node, PlayFabManager client, ForgeLoopController forge)
     {
         client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);

@@ -87,9 +87,14 @@ public static partial class PetCollectionProgress
     public static bool HasPendingResearchCompletion =>
         journal?.HasPendingResearchCompletion ?? PetCollectionOperationJournal.HasStoredResearchCompletion(PlayFabManager.playfabID);
 
-    /// <summary>Until the session's first snapshot loads the journal, the one on disk tells.</summary>
-    public static bool HasPendingResearchSkip =>
-        journal?.HasPendingResearchSkip ?? PetCollectionOperationJournal.HasStoredResearchSkip(PlayFabManager.playfabID);
+    public static bool HasPendingResearchSkip => NewestPendingResearchSkip > 0;
+
+    /// <summary>
+    /// The sequence number of the newest research skip that the server has not acknowledged, 0 for none. Until the
+    /// session's first snapshot loads the journal, the one on disk tells.
+    /// </summary>
+    public static long NewestPendingResearchSkip =>
+        journal?.NewestPendingResearchSkip ?? PetCollectionOperationJournal.StoredNewestResearchSkip(PlayFabManager.playfabID);
 
     public static bool NeedsRollTicketRefill => HasServerData && state.rollTickets.Count < RollTicketRefillBelow;
 

@@ -34,6 +34,9 @@ public sealed partial class ForgeLoopController
     private bool b_progressFlushBarrierInFlight;
     private double nextForgeBatchSyncTime, progressFlushBarrierDeadline, researchSkipWaitEnd;
 
+    /// <summary>The pets' journal's sequence number of the research skip that new sales last waited for.</summary>
+    private long researchSkipWaitedFor;
+
     public bool HasPendingForgeBatchSync =>
         UsesServerAuthority && (b_batchSyncInFlight || b_batchSyncRequested || HasUnsentWork || HoldsTickets);
 
@@ -186,20 +189,18 @@ public sealed partial class ForgeLoopController
     /// <summary>
     /// A research that a skip ended is over on the server only once the skip is in, and the server prices the sales that
     /// reach it before by the research that it holds: while the pets' journal holds a skip, as one that a crash left there,
-    /// new sales wait for it, and ask it to go. Only for a while, since the pets' journal may be held up for longer; and
-    /// not while a request of ours is unanswered, or holds the currencies that the skip's batch needs.
+    /// new sales wait for it, and ask it to go. Only for a while, and once for each skip, since the pets' journal may be
+    /// held up for longer: every sync, and each feature that waits for the forge's work to be in, would otherwise wait the
+    /// whole while again. And not while a request of ours is unanswered, or holds the currencies that the skip's batch needs.
     /// </summary>
     private bool IsWaitingForResearchSkip()
     {
-        if (Journal is not { PendingCount: > 0, HasOutstandingRequest: false } || b_forgeCurrencyOutcomeUnknown
-            || !PetCollectionProgress.HasPendingResearchSkip)
+        if (Journal is not { PendingCount: > 0, HasOutstandingRequest: false } || b_forgeCurrencyOutcomeUnknown) return false;
+        long skip = PetCollectionProgress.NewestPendingResearchSkip;
+        if (skip == 0) return false;
+        if (skip != researchSkipWaitedFor)
         {
-            researchSkipWaitEnd = 0;
-            return false;
-        }
-        if (researchSkipWaitEnd == 0)
-        {
-            researchSkipWaitEnd = Clock.RealTime + ResearchSkipWaitSeconds;
+            (researchSkipWaitedFor, researchSkipWaitEnd) = (skip, Clock.RealTime + ResearchSkipWaitSeconds);
             PlayFabManager.me.OrNull()?.Server_QueuePetCollectionSync(true);
         }
         return Clock.RealTime < researchSkipWaitEnd;
