@@ -90,8 +90,9 @@ public static class AttributeInfoRuntimeTable
 
     public static IReadOnlyList<AttributeInfoDefinition> GetDefinitions(AttributeInfoData? data)
     {
-        string error = "DataAttributeInfo(Cloud) could not be loaded.";
-        if (data.IsAlive() && data.TryValidate(out error) && data.Definitions is { } configured) return configured;
+        // The table is optional: a game that ships none lists the built-in attributes, which is no fault to report.
+        if (!data.IsAlive()) return FallbackDefinitions;
+        if (data.TryValidate(out string error) && data.Definitions is { } configured) return configured;
         if (!b_didLogInvalidConfig)
         {
             b_didLogInvalidConfig = true;

@@ -123,6 +123,8 @@ public sealed partial class MP_ForgeUpgrade
         btn_diamondUpgrade.Node.SetActive(timing && rule is not null && lastDisplayed.Remaining > 0);
         obj_startUpgradeRedPoint.SetActive(controller.CanAffordNextForgeUpgrade);
 
+        // At the highest level the button lies back in grey: a tap only says that there is nothing left to buy.
+        UIManager.SetImageGray(btn_startUpgrade.Node.Get<Image>(), rule is null);
         long cost = controller.GetForgeUpgradeGoldCost(rule);
         if (rule is null) ShowPrice(tx_upgradeCost, LG.St("L_yimanji"), affordable: true);
         else if (timing) RefreshSkipButton();

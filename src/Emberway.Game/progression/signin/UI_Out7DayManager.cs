@@ -26,6 +26,12 @@ public sealed class UI_Out7DayManager : Component
     /// <summary>The server's day on which the game last heard that the sign-in was not to be claimed today.</summary>
     private static int closedOnDay = int.MaxValue;
 
+    /// <summary>The type of sign-in that this page shows; the page lays its days out again when the server's day opens one.</summary>
+    private int shownType;
+
+    /// <summary>Raised when the server's day has turned and opened the next day of the sign-in.</summary>
+    private static event Action? DayOpened;
+
     private static int? ServerToday => serverAnchor is var (utc, realTime)
         ? ServerDay.Number(utc.AddSeconds(Math.Max(0, Clock.RealTime - realTime)))
         : null;
@@ -37,7 +43,12 @@ public sealed class UI_Out7DayManager : Component
     {
         uI_Out7Day ??= Node.Get<UI_Out7Day>();
         uI_Out7Day?.InitSet();
+        shownType = signInType;
         Set7DayBtns(signInType);
+
+        // Left open over the server's midnight, the page shows the day that has just opened, as the lobby's red point does.
+        DayOpened -= ShowOpenedDay;
+        DayOpened += ShowOpenedDay;
 
         // The packs are the store's: opened before its snapshot came, the days fill in when it does, and it is asked for now
         // rather than at the login's next retry.
@@ -46,7 +57,13 @@ public sealed class UI_Out7DayManager : Component
         if (SaveManager.me.OrNull() is { storeDataGetOver: false }) PlayFabManager.me.OrNull()?.Server_RefreshStoreData();
     }
 
-    protected override void OnDisable() => StoreGiftPackCatalog.Changed -= RefreshRewards;
+    protected override void OnDisable()
+    {
+        StoreGiftPackCatalog.Changed -= RefreshRewards;
+        DayOpened -= ShowOpenedDay;
+    }
+
+    private void ShowOpenedDay() => Set7DayBtns(shownType);
 
     private void RefreshRewards() => uI_Out7Day.OrNull()?.RefreshRewards();
 
@@ -97,11 +114,12 @@ public sealed class UI_Out7DayManager : Component
         closedOnDay = today;
         if (State(SignInRules.NewPlayerType) is { } state && Count(state) is >= 1 and < SignInRules.Days)
             state["canGet"] = SignInRules.Claimable;
+        DayOpened?.Invoke();
         return true;
     }
 
     [StartupHook]
-    private static void ResetStatics() => (serverAnchor, closedOnDay) = (null, int.MaxValue);
+    private static void ResetStatics() => (serverAnchor, closedOnDay, DayOpened) = (null, int.MaxValue, null);
 
     /// <summary>Shows what a claim that <see cref="TakeClaim"/> took in granted, flying in and in the rewards popup.</summary>
     public void GetDailyPackage_OverSet(JsonNode? result)

@@ -1,7 +1,9 @@
 namespace Emberway.Game.Tests.Forge.Panels;
 
 using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Presentation.Language;
@@ -106,6 +108,7 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
         Assert.Equal(
             [" 35（Max level）", "", "Fully upgraded", "Max level", Odds(level: 35, age: 10)],
             new[] { "Level", "LevelNext", "Timer", "tx_upgradeCost", "odds_10/tx_nextProbability" }.Select(Game.TextOf));
+        Assert.Equal(Effect.Grey, Game.Find("StartUpgrade").Get<Image>()!.Effect);
         Game.Tap("StartUpgrade");
         AssertToast(LG.St("L_loc_chest_max"));
     }

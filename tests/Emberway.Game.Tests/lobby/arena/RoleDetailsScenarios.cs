@@ -24,6 +24,8 @@ public sealed class RoleDetailsScenarios : BattleScenario
         Assert.Same(view.ts_equipmentContent.Children[8].Get<UI_AttributeInfoCollectionItem>(), view.EquipmentViews[(int)EquipmentSlot.Weapon]);
         Assert.Equal(("Lv.3", "Empty"), (view.EquipmentViews[0]!.tx_level!.Text, view.DroneView!.tx_level!.Text));
         Assert.Equal((2, 13), StatCounts(view));
+        // The game ships no table of its own for the list, which warns of nothing.
+        Assert.DoesNotContain(Game.Warnings, line => line.Contains("[AttributeInfo]", StringComparison.Ordinal));
         Assert.Equal("Attack", view.ts_basicStatContent!.Children[0].Get<UI_AttributeInfoStatItem>()!.tx_name!.Text);
         // The power reads as the lobby's label reads it.
         var lobbyPower = Game.Find("text_combat").Get<Engine.Text.Label>()!;

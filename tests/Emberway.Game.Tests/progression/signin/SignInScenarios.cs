@@ -142,6 +142,23 @@ public sealed class SignInScenarios : ProgressionScenario
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
     }
 
+    /// <summary>The page is left open over the server's midnight: the day that opens shows and is taken without closing it.</summary>
+    [Fact]
+    public void APageLeftOpenOverMidnightShowsTheDayThatOpens()
+    {
+        EnterTenMinutesBeforeTheServersMidnight();
+        Open();
+        Claim(1);
+        Assert.True(IsLocked(2));
+
+        Game.PassTime(TimeSpan.FromMinutes(11));
+        Game.Run(1);
+        Assert.True(Game.Shows("MP_7Day"));
+        Assert.True(IsFinished(1) && IsToday(2) && Enumerable.Range(3, 5).All(IsLocked));
+        Claim(2);
+        Assert.Equal(2, Game.Link.CallsTo("GetDailyPackage").Count);
+    }
+
     /// <summary>
     /// Day 1 is taken a few seconds before the server's midnight and its reply is lost; the resend is answered after
     /// midnight with what the first send paid. That pack belongs to the day before, so day 2 is open at once, as the
