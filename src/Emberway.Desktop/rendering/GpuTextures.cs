@@ -189,8 +189,8 @@ public sealed unsafe class GpuTextures : IDisposable
     }
 
     /// <summary>
-    /// Uploads a picture that a page has unpacked and turned away, as opaque, to a texture of its own at once, so that
-    /// its pixels are not unpacked a second time when it is drawn.
+    /// Uploads a picture that a page has unpacked and turned away, as opaque or for want of room, to a texture of its own
+    /// at once, so that its pixels are not unpacked a second time when it is drawn.
     /// </summary>
     public void TakeIn(Texture texture, ReadOnlySpan<byte> pixels)
     {

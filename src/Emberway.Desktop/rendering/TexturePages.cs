@@ -132,6 +132,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
             if (Reserve(texture, state.Fog.IsOn) is not { } placed)
             {
                 unplaced.Add(texture);
+                uploads.TakeIn(texture, pixels);
                 return null;
             }
             entry = placed;
