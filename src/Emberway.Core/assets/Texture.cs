@@ -54,14 +54,13 @@ public sealed class Texture : Asset
     }
 
     /// <summary>
-    /// The pixels, written into <paramref name="buffer"/>, which grows to fit, where they are made for each reader; those
-    /// that the owner holds are read where they are. Either stays as it is only until the buffer is lent again.
+    /// The pixels, written into <paramref name="room"/>, of at least four bytes a pixel, where they are made for each
+    /// reader; those that the owner holds are read where they are. Either stays as it is only until the room is lent again.
     /// </summary>
-    public ReadOnlySpan<byte> ReadPixels(ref byte[] buffer)
+    public ReadOnlySpan<byte> ReadPixels(Span<byte> room)
     {
         if (writePixels is null) return ReadPixels();
-        if (buffer.Length < ByteCount) buffer = new byte[ByteCount];
-        var pixels = buffer.AsSpan(0, ByteCount);
+        var pixels = room[..ByteCount];
         writePixels(pixels);
         return pixels;
     }

@@ -31,15 +31,17 @@ public sealed unsafe class GpuTextures : IDisposable
 
     /// <summary>
     /// Where pictures made anew for each reader are unpacked for their upload, page or own texture, so that no copy of
-    /// them stays behind on the heap. It is let go once the uploads stop, such as after a scene has come in.
+    /// them stays behind on the heap. It is let go once the uploads stop, such as after a scene has come in. It lies
+    /// outside the collected heap: as an array it would be a large one, made anew for each panel that opens with new
+    /// pictures, and large arrays soon bring on a full collection, in the very frame that the panel opens.
     /// </summary>
-    private byte[] unpacked = [];
+    private NativeBuffer<byte> unpacked;
 
     /// <summary>
     /// Where smaller copies are made for an upload, page or own texture, and the rows of a level gathered, and let go
     /// of as the unpacked pixels are.
     /// </summary>
-    private uint[] scratch = [];
+    private NativeBuffer<uint> scratch;
 
     /// <summary>How many texels an upload gathers at most before it writes them.</summary>
     public const int BandTexels = 1 << 16;
@@ -167,15 +169,14 @@ public sealed unsafe class GpuTextures : IDisposable
     public ReadOnlySpan<byte> PixelsOf(Texture texture)
     {
         lastUnpacked = frame;
-        return texture.ReadPixels(ref unpacked);
+        return texture.ReadPixels(unpacked.Room(texture.Width * texture.Height * 4));
     }
 
     /// <summary>Room for at least this many pixels, valid until the next upload asks for it.</summary>
     public Span<uint> Scratch(int length)
     {
         lastUnpacked = frame;
-        if (scratch.Length < length) scratch = new uint[length];
-        return scratch.AsSpan(0, length);
+        return scratch.Room(length);
     }
 
     /// <summary>Counts a new picture that a page took in against this frame's share.</summary>
@@ -198,8 +199,8 @@ public sealed unsafe class GpuTextures : IDisposable
     }
 
     /// <summary>
-    /// Uploads a picture that a page has unpacked and turned away, as opaque, to a texture of its own at once, so that
-    /// its pixels are not unpacked a second time when it is drawn.
+    /// Uploads a picture that a page has unpacked and turned away, as opaque or for want of room, to a texture of its own
+    /// at once, so that its pixels are not unpacked a second time when it is drawn.
     /// </summary>
     public void TakeIn(Texture texture, ReadOnlySpan<byte> pixels)
     {
@@ -232,7 +233,11 @@ public sealed unsafe class GpuTextures : IDisposable
         newBytesInFrame = 0;
         newInFrame.Clear();
         chosen.Clear();
-        if (frame - lastUnpacked > FramesUnpackingKept) (unpacked, scratch) = ([], []);
+        if (frame - lastUnpacked > FramesUnpackingKept)
+        {
+            unpacked.Free();
+            scratch.Free();
+        }
         if (++frame % FramesBetweenSweeps != 0) return;
         foreach (var (texture, since) in waitingSince)
             if (texture.IsDestroyed || frame - since > FramesKeptUnused) waitingSince.Remove(texture);
@@ -253,6 +258,8 @@ public sealed unsafe class GpuTextures : IDisposable
     public void Dispose()
     {
         foreach (var texture in copies.Keys) Free(texture);
+        unpacked.Free();
+        scratch.Free();
     }
 
     private void Free(Texture texture)

@@ -158,6 +158,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
             if (Reserve(texture, state.Fog.IsOn, smallest) is not { } placed)
             {
                 unplaced[texture] = SmallerCopies.ArePadded(texture) ? smallest : SmallestLevelHeld;
+                uploads.TakeIn(texture, pixels);
                 return null;
             }
             unplaced.Remove(texture);

@@ -333,8 +333,10 @@ public sealed class RendererTests
     {
         // Eight such pictures fill a page of the screen; each is translucent, so that it goes onto one.
         const int Large = 1000;
+        int[] reads = new int[12];
         var pictures = Enumerable.Range(0, 12).Select(i => new Texture(Large, Large, () =>
         {
+            reads[i]++;
             var pixels = new byte[Large * Large * 4];
             for (int at = 0; at < pixels.Length; at += 4) (pixels[at], pixels[at + 1], pixels[at + 3]) = ((byte)(i * 20), 90, 255);
             pixels[3] = 128;
@@ -351,6 +353,8 @@ public sealed class RendererTests
         DrawList first = Row(pictures[..8]), later = Row(pictures[8..]);
         Photographer.ForgetTexturePages();
         Assert.Equal(1, DrawsOf(first));
+        Photographer.Take(later, Side, Side).Dispose();
+        Assert.All(reads[8..], read => Assert.Equal(1, read)); // The page's look at the pixels serves the picture's own texture.
         Assert.Equal(4, DrawsOf(later)); // No room: each from its own texture, and the picture as it should be.
         for (int frame = 0; frame < 90; frame++) Photographer.Take(later, Side, Side).Dispose();
         Assert.Equal(1, DrawsOf(later));

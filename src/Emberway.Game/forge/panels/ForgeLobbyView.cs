@@ -28,6 +28,9 @@ public sealed partial class ForgeLobbyView : Component
     private const float StatusHoldSeconds = 2.5f;
     private const float StatusFadeSeconds = 0.4f;
 
+    /// <summary>Real seconds after the forge comes up, while the lobby settles, until the comparison popup is made ahead.</summary>
+    private const double ComparisonPreparationDelay = 1;
+
     private static readonly Color UpgradeColor = new(0.3f, 0.95f, 0.47f);
     private static readonly Color WarningColor = new(1, 0.72f, 0.25f);
 
@@ -78,6 +81,7 @@ public sealed partial class ForgeLobbyView : Component
         progressionView.InitMe(controller, Node, btn_upgrade);
         if (IsActiveAndEnabled) OnEnable();
         LobbyGuidePoint.BindForgeView(this);
+        AfterReal(ComparisonPreparationDelay, PrepareComparison);
     }
 
     public void BtnForge()

@@ -98,7 +98,13 @@ internal static class ForgePanels
             else Log.Error($"[Forge] No {typeof(T).Name} came from the bundle pack_{panelName.ToLowerInvariant()}.");
         });
 
-    /// <summary>The lobby's one comparison popup, made on first use.</summary>
+    /// <summary>
+    /// Makes the comparison popup ahead, parked, unless it is made already: reading its template and making it would
+    /// otherwise stall the frame that brings the first forged item, and the popup is made once for the whole session.
+    /// </summary>
+    public static void PrepareComparison() => UIManager.uiManager.OrNull()?.PrepareBattleUI(ComparisonName);
+
+    /// <summary>The lobby's one comparison popup, made on first use if it was not made ahead.</summary>
     public static UI_EquipedComparisonManager? GetComparison()
     {
         var point = LobbyManager.me.OrNull()?.point_equipedComparisonPoint;

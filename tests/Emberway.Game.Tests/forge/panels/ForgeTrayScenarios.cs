@@ -8,6 +8,8 @@ using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Forge.Panels;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Language;
 using Emberway.Rules.Forge;
 using static Emberway.Rules.Forge.EquipmentSlot;
@@ -62,6 +64,21 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         Assert.All(coins, coin => Assert.Equal(0, Vector3.Distance(coin.Position, Game.Find("gold/Icon").Position), 1.0));
         Assert.Equal("Lv. 7", Game.TextOf("Slot_Weapon/Value"));
         AssertServerAgrees();
+    }
+
+    /// <summary>The popup is made ahead, parked, while the lobby settles; the first forged item opens it in its place.</summary>
+    [Fact]
+    public void TheComparisonIsMadeAheadAndTheFirstForgedItemOpensItWhereItBelongs()
+    {
+        Start(hammers: 5);
+        Game.Run(1.5);
+        var popup = Game.Find(Comparison);
+        Assert.True(UIManager.uiManager!.IsParked(popup));
+
+        ForgeUntilComparison();
+        Assert.Same(popup, Game.Find(Comparison));
+        Assert.True(popup.IsWithin(LobbyManager.me!.point_equipedComparisonPoint!));
+        Assert.True(Game.Shows("btn_sell") && Game.Shows("btn_equip"));
     }
 
     /// <summary>"NEW!" marks the forged item; after a restart, the worn item that a swap left waiting is still not it.</summary>
