@@ -83,6 +83,35 @@ public sealed class NodeTests : EngineTest
         TakeError("boom");
     }
 
+    private interface IMark;
+
+    private abstract class Grounded : Component;
+
+    private sealed class Rooted : Grounded, IMark;
+
+    private sealed class Tagged<T> : Component, IMark;
+
+    /// <summary>
+    /// A lookup by a sealed class matches that class alone, while one by a base class or an interface still finds the first
+    /// component that derives from it or carries it: sealed and open kinds are looked up apart.
+    /// </summary>
+    [Fact]
+    public void AComponentIsFoundByItsOwnClassItsBasesAndItsInterfacesInTheOrderAdded()
+    {
+        var node = new Node("a");
+        var tagged = node.Add<Tagged<int>>();
+        var rooted = node.Add<Rooted>();
+
+        Assert.Same(tagged, node.Get<IMark>());
+        Assert.Same(tagged, node.Get<Component>());
+        Assert.Same(tagged, node.Get<Tagged<int>>());
+        Assert.Null(node.Get<Tagged<string>>());
+        Assert.Same(rooted, node.Get<Grounded>());
+        Assert.Same(rooted, node.Get<Rooted>());
+        Assert.Null(node.Get<Probe>());
+        Assert.Equal<object>([tagged, rooted], node.GetAllBelow<IMark>());
+    }
+
     [Fact]
     public void ACloneRemapsInnerReferencesAndLeavesTheTemplateAlone()
     {

@@ -41,6 +41,33 @@ public sealed class CanvasTests : InterfaceTest
         Assert.Equal(["popup", "later", "child", "parent", "back", "sunk"], hits.Select(n => n.Name));
     }
 
+    /// <summary>
+    /// A copy of a template's raised panel lifts its own subtree, not the template's; a screen's canvas moved inside another
+    /// is only a switch there; a canvas taken off lets its subtree fall back among its siblings.
+    /// </summary>
+    [Fact]
+    public void WhatLiesInFrontFollowsWhereEachCanvasStandsNow()
+    {
+        var template = Node.NewTemplate("raised");
+        template.Add(new Canvas { OwnOrder = true, Order = 5 });
+        Tile("face", 100, 100, parent: template);
+        var raised = template.Clone(Root);
+        var screen = new Node("screen").Add(new Canvas { Order = 7 }).Node;
+        Tile("page", 100, 100, parent: screen);
+        Tile("cover", 100, 100);
+        string? Front() => Canvases.HitTest(Display.Size / 2)?.Name;
+        Assert.Equal("page", Front());
+
+        screen.SetParent(Root, keepWorld: true);
+        screen.SiblingIndex = 0;
+        Assert.Equal("face", Front());
+
+        raised.Require<Canvas>().DestroyComponent();
+        Step();
+        Assert.Equal("cover", Front());
+        Assert.Equal(["cover", "face", "page"], Canvases.HitTestAll(Display.Size / 2).Select(n => n.Name));
+    }
+
     [Theory]
     [InlineData("canvas off", false, false)]
     [InlineData("inner canvas off", false, false)]
