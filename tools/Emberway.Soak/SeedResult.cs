@@ -19,16 +19,13 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
     public const string LongestHeldWait = "longest held claim's wait, seconds";
 
     /// <summary>
-    /// As <see cref="LongestHeldWait"/>, of the waits during which, and in a call's time-out before their tap, the link faulted
-    /// no call of the game's and no mishap struck: what a player on a sound link would have seen.
+    /// As <see cref="LongestHeldWait"/>, of the waits that no mishap and no fault of the link explains (<see cref="QuietLink"/>):
+    /// what a player on a sound link would have seen.
     /// </summary>
     public const string LongestQuietHeldWait = "longest held claim's wait on a quiet link, seconds";
 
     /// <summary>The counts of such claims, by the button and the page, begin with it.</summary>
     public const string HeldClaimPrefix = "played claims given up while held: ";
-
-    /// <summary>How long a call of the game's waits for its reply.</summary>
-    private const double CallTimeoutSeconds = 30;
 
     private static int seedsPlayed;
 
@@ -47,22 +44,6 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
         return this with { Memory = new(++seedsPlayed, Environment.WorkingSet >> 20, heap >> 20) };
     }
 
-    /// <summary>
-    /// The times, on the feature player's wait clock, at which a call of the game's met a fault of the link or found the server
-    /// down, and at which a mishap struck. The tracking service's posts are left out: no claim waits for them.
-    /// </summary>
-    private static List<double> StormsOnTheWaitClock(SoakRun run)
-    {
-        List<double> times = [];
-        run.Mishaps.Striking += _ => times.Add(run.Features.WaitClock);
-        run.Game.Link.Sending += call =>
-        {
-            if ((call.Fault != Fault.None || run.Game.Link.Server is null) && !call.Name.StartsWith('/'))
-                times.Add(run.Features.WaitClock);
-        };
-        return times;
-    }
-
     public static SeedResult Play(int seed, bool tellStory = false)
     {
         Dictionary<string, int> counts = [];
@@ -73,13 +54,12 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             if (tellStory) Story.Tell(run);
             run.Mishaps.Striking += mishap => Count($"mishap {mishap}");
             run.Game.Link.Delivered += call => Count($"{FunctionPrefix}{call.Name}");
-            var storms = StormsOnTheWaitClock(run);
+            var link = QuietLink.Of(run);
             double longestQuiet = 0;
             run.Features.HeldWaitEnded += (claim, seconds) =>
             {
                 double now = run.Features.WaitClock;
-                // A fault drawn before the tap still holds what the claim waits for, until its call times out.
-                bool quiet = !storms.Exists(time => time >= now - seconds - CallTimeoutSeconds && time <= now);
+                bool quiet = link.WasQuiet(now - seconds, now);
                 Count($"{HeldClaimPrefix}{claim}{(quiet ? ", on a quiet link" : "")}");
                 if (quiet) longestQuiet = Math.Max(longestQuiet, seconds);
             };

@@ -187,13 +187,16 @@ public sealed partial class PlayFabManager
     /// The backend counts what was forged and sold, and the gold of the sales, from the forge's journal that it has applied;
     /// so what the game had journaled when it claimed such a task goes first. This waits before it holds the currencies,
     /// which the forge's sync needs. A sync that itself waits for the hammers of a claim cannot go first, and the backend
-    /// then takes the claim on the hammers that it still holds.
+    /// then takes the claim on the hammers that it still holds. A batch sent before, which holds the currencies still since
+    /// its answer is not known, goes again at once, as the forge's sync waits for it: one that went out before there was a
+    /// forge, at a launch, would otherwise wait for a sync that waits for it, for ever.
     /// </summary>
     private IEnumerator<Wait> FlushClaimedForgeWorkIE(TaskBatchAttempt attempt)
     {
         var claim = list_mainLoopTaskBatchOperations.FindLast(operation => operation is { IsClaim: true, forgeOpSeq: > 0 }
             && operation.taskType is MainLoopTaskType.ForgeEquipment or MainLoopTaskType.SellEquipment or MainLoopTaskType.EarnGold);
-        if (claim is null || ForgeLoopController.me.OrNull() is not { } forge) yield break;
+        if (claim is null || mainLoopTaskCurrencyToken is not null || ForgeLoopController.me.OrNull() is not { } forge)
+            yield break;
 
         bool Settled() => forge.IsDestroyed || forge.HasSyncedJournalBefore(claim.forgeOpSeq) || forge.IsWaitingForTaskHammers;
         if (Settled()) yield break;

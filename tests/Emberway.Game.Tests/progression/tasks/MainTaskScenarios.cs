@@ -230,6 +230,43 @@ public sealed class MainTaskScenarios : ProgressionScenario
         AssertBalance(ItemIds.Hammer, paid - Math.Min(3, task.rewardCount));
     }
 
+    /// <summary>
+    /// A sale task's claim is made while the forge cannot sync the sales that it counts, and the game stops. At the next
+    /// launch the store's read holds the login back, and the claim goes out before the lobby and its forge are there; its
+    /// answers are lost, so that it holds the currencies, which the forge's sync of those sales needs. The claim goes again
+    /// without waiting for them, and both then reach the server, the claim paid once.
+    /// </summary>
+    [Fact]
+    public void AClaimSentBeforeTheForgeWasThereGoesAgainWithoutWaitingForIt()
+    {
+        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.SellEquipment, targetValue: > 1 and < 10 }
+            && row.rewardItemID != ItemIds.Hammer);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, task.targetValue));
+        EnterQuietLobby();
+        Game.Link.Rule = call => call.Name == "ForgeSync" ? Fault.Unreachable : Fault.None;
+        ForgeAndSell(ForgeLoopController.me!, task.targetValue);
+        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        Game.Tap("MainLoopTask");
+        Game.Run(2);
+        Game.Crash();
+
+        Game.Link.Rule = call => call.Name is Sync or "GetStoreData" ? Fault.LoseReply : Fault.None;
+        Game.EnterLobby(seconds: 120);
+        Clock.Scale = 0;
+        Assert.Contains(Game.Link.CallsTo(Sync), Claims);
+        Game.WaitUntil(() => Game.HasLogged("服务器响应超时"), seconds: 120);
+
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        Game.WaitUntil(() => !ForgeLoopController.me!.HasPendingForgeBatchSync, seconds: 120);
+        Assert.Equal(task.taskID + 1L, ServerSerial);
+        // Kills of the fight before the lobby stood still may have queued more of the reward, which goes up later.
+        int queued = Save.dic_readyUpServerItems.GetValueOrDefault(task.rewardItemID);
+        Assert.Equal((paid, paid), (Owned(task.rewardItemID) - queued, Game.ServerCount(task.rewardItemID)));
+        AssertBalance(ItemIds.Gold, Game.ServerCount(ItemIds.Gold));
+    }
+
     private static bool Claims(SentCall call) => call.Parameters.Get("rc_operations").Text().Contains("|c|", StringComparison.Ordinal);
 
     private static void ForgeAndSell(ForgeLoopController controller, int count)
