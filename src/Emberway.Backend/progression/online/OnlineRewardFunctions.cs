@@ -17,12 +17,24 @@ internal static class OnlineRewardFunctions
     [CloudFunction("GetOnlineRewardData", Housekeeping = true)]
     private static object GetOnlineRewardData(Call call) => Snapshot(call, Current(call));
 
+    /// <summary>
+    /// Switches the counting on or off. A report that the link brings once more, after a later one, must not switch it
+    /// back: the game would go on counting time that the server no longer does, and pay a reward that the server then
+    /// refuses. So a report with an id is carried out once; one without is an older game's.
+    /// </summary>
     [CloudFunction("SetOnlineRewardTracking", Housekeeping = true)]
     private static object SetOnlineRewardTracking(Call call)
     {
         var record = Current(call);
         bool online = call.Args.Bool("rc_online", true);
-        if (record.tracking != online) (record.tracking, record.revision) = (online, record.revision + 1);
+        bool Switch()
+        {
+            if (record.tracking != online) (record.tracking, record.revision) = (online, record.revision + 1);
+            return online;
+        }
+
+        if (call.Args.Has("rc_operationId")) call.Once(call.Args.Id("rc_operationId"), Switch);
+        else Switch();
         return Snapshot(call, record);
     }
 

@@ -2,6 +2,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
@@ -196,9 +197,11 @@ public sealed partial class PlayFabManager
                 }
 
                 if (!queue_onlineRewardTrackingRequests.TryDequeue(out var request)) break;
+                // Each report has an id of its own, so that the server acts on it once, even if the link brings it again
+                // after a later one.
                 var parameters = request.b_readOnly
                     ? CreatePlayFabParam(("rc_get", "all"))
-                    : CreatePlayFabParam(("rc_online", request.b_isOnline ? "1" : "0"));
+                    : CreatePlayFabParam(("rc_online", request.b_isOnline ? "1" : "0"), ("rc_operationId", Chance.NewId()));
                 var read = FunctionCall.Send(request.b_readOnly ? "GetOnlineRewardData" : "SetOnlineRewardTracking",
                     parameters, OnlineRewardRequestSeconds, false);
                 yield return Wait.For(read);

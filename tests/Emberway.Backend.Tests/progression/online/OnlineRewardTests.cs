@@ -20,6 +20,9 @@ public sealed class OnlineRewardTests : ProgressionTest
 
     private JsonNode? Online(bool online) => Invoke("SetOnlineRewardTracking", new { rc_online = online ? "1" : "0" });
 
+    private JsonNode? Online(bool online, string operation) =>
+        Invoke("SetOnlineRewardTracking", new { rc_online = online ? "1" : "0", rc_operationId = operation });
+
     private JsonNode? Claim(JsonNode? snapshot, string ids, string operation = "a1") => Invoke("ClaimOnlineRewardsBatch", new
     {
         rc_rewardIDs = ids, rc_operationId = operation, rc_dayStamp = snapshot.Get("dayStamp").ToInt(),
@@ -56,6 +59,27 @@ public sealed class OnlineRewardTests : ProgressionTest
         Now += TimeSpan.FromHours(1);
         Assert.Equal(OnlineRewardRules.CreditedSecondsPerCall, Online(true).Get("onlineSeconds").ToInt());
         Assert.True(Invoke("GetOnlineRewardData").Get("trackingOnline").IsTrue());
+    }
+
+    /// <summary>
+    /// The report of leaving reaches the server once more after the report of coming back, as a link may bring a request
+    /// twice: the server goes on counting, as the game does, and pays the reward that the game then claims.
+    /// </summary>
+    [Fact]
+    public void AReportThatComesAgainAfterALaterOneSwitchesNothing()
+    {
+        Online(true, "t1");
+        Online(false, "t2");
+        var back = Online(true, "t3");
+        Now += TimeSpan.FromSeconds(100);
+        var again = Online(false, "t2");
+
+        Assert.True(again.Get("trackingOnline").IsTrue());
+        Now += TimeSpan.FromSeconds(201);
+        Assert.Equal("[1]", Claim(back, "1").Get("claimReceipt").Get("acceptedRewardIDs").Text());
+
+        // A report without an id, from a game before them, still switches.
+        Assert.False(Online(false).Get("trackingOnline").IsTrue());
     }
 
     /// <summary>

@@ -326,6 +326,32 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The report of going to the background reaches the server once more, after the report of coming back, as a link may
+    /// bring a request twice. The server must go on counting as the game does, or the reward that the game pays on the
+    /// device would be refused there and taken back.
+    /// </summary>
+    [Fact]
+    public void AReportOfLeavingThatComesAgainAfterTheReturnStopsNoCounting()
+    {
+        ArrangeOnline(450);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Game.PassTime(TimeSpan.FromSeconds(5));
+        Game.WaitUntil(() => !OnlineRewardProgress.IsReturnUnheard && Game.Link.IsQuiet);
+
+        var leaving = Game.Link.CallsTo("SetOnlineRewardTracking").FindLast(call => call.Parameters.Get("rc_online")?.Text() == "0");
+        Game.Server.Handle(leaving!.Request);
+        Assert.True(Game.OnServer(call => call.Section<OnlineRewardRecord>().tracking), "the repeat switched the counting off");
+
+        int hammers = Owned(ItemIds.Hammer);
+        Game.FrameTime = 0.1;
+        Game.WaitUntil(() => OnlineRewardProgress.CanClaim(2, 600), seconds: 300);
+        Game.FrameTime = 1 / 30.0;
+        Open();
+        ClaimTheTenMinutesOnBothSides(hammers);
+    }
+
+    /// <summary>
     /// Another device of the account claimed the half hour after this one's snapshot, and spent the gold. The server turns
     /// this device's claim down: the preview is taken back at once, and the player is told why the gold changed.
     /// </summary>
