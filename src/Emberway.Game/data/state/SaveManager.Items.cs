@@ -120,6 +120,7 @@ public sealed partial class SaveManager
         target = PetCollectionProgress.AdjustServerBalanceForPendingInteractions(itemLine, target);
         target = SkillCollectionProgress.AdjustServerBalanceForPendingSummons(itemLine, target);
         target = HeroLevelBonus.AdjustServerBalanceForPendingLevels(itemLine, target);
+        target = DiaAttUpProgress.AdjustServerBalanceForPendingUpgrades(itemLine, target);
 
         int change = target - GetLocalItemCount(itemLine);
         if (change != 0) SetItemType(itemLine, Math.Abs(change), add: change > 0);
@@ -129,14 +130,15 @@ public sealed partial class SaveManager
 
     /// <summary>
     /// A delta of the item is in flight: an upload, a dungeon's or the idle income's grant, an online reward's or a main
-    /// task's claim, or a pet batch's spend, whose answer has not come. A count that the backend states now may or may not
-    /// hold it, so it cannot be taken until that change has settled.
+    /// task's claim, or a pet or attribute batch's spend, whose answer has not come. A count that the backend states now
+    /// may or may not hold it, so it cannot be taken until that change has settled.
     /// </summary>
     public bool IsServerCountHeldBack(int itemLine) =>
         HasInFlightCurrencyChange(itemLine) || OnlineRewardProgress.HasUnansweredClaimOf(itemLine)
         || PlayFabManager.me.OrNull() is { } client
             && (client.HasPendingDungeonGrantOf(itemLine) || client.HasUnsettledAutoIncomeGrantOf(itemLine)
-                || client.HasUnansweredPetSpendOf(itemLine) || client.HasUnansweredMainLoopTaskClaimOf(itemLine));
+                || client.HasUnansweredPetSpendOf(itemLine) || client.HasUnansweredMainLoopTaskClaimOf(itemLine)
+                || client.HasUnansweredDiaAttUpSpendOf(itemLine));
 
     /// <summary>
     /// Takes in a reply's "itemBalances", entries of "itemID" and "count", each with what is still to reach the backend;

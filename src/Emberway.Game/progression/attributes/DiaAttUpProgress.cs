@@ -33,6 +33,9 @@ public static partial class DiaAttUpProgress
     private static long nextLocalOperationID = 1;
     private static string playerID = "";
 
+    /// <summary>The backend's own balance is being taken, which the pending upgrades are then paid from again.</summary>
+    public static bool IsApplyingServerBalance { get; private set; }
+
     /// <summary>The levels, the balance or what is unlocked may have changed.</summary>
     public static event Action? Changed;
 
@@ -59,6 +62,19 @@ public static partial class DiaAttUpProgress
     {
         int attributeID = Rules.AttributeOf(attributeType);
         return Rules.ValuePercent(attributeID, GetLevel(attributeID));
+    }
+
+    /// <summary>
+    /// The green diamonds are spent at the tap, before the backend has the upgrade; a balance that another reply states
+    /// meanwhile must not give them back. Upgrades kept over a login have not been paid from the balance that it read, and
+    /// this reply's balance has not paid them either: they are left for the replay of the next attribute data.
+    /// </summary>
+    public static int AdjustServerBalanceForPendingUpgrades(int itemID, int balance)
+    {
+        if (itemID != ItemIds.GreenDiamond || IsApplyingServerBalance) return balance;
+        long owed = list_pendingOperations.Where(operation => !set_unpaidOperationIDs.Contains(operation.LocalOperationID))
+            .Sum(operation => (long)operation.Cost);
+        return Balances.Clamp(balance - owed);
     }
 
     public static List<DiaAttUpPendingOperation> GetPendingOperations(int maximumCount) =>
@@ -162,8 +178,17 @@ public static partial class DiaAttUpProgress
 
         // A balance that was not replaced has already paid for the pending upgrades, except those that a login kept.
         var save = SaveManager.me.OrNull();
-        bool synced = reply["currencyCount"].TryInt(out int balance)
-            && save?.TryApplyServerItemCount(ItemIds.GreenDiamond, Math.Max(0, balance)) == true;
+        bool synced;
+        IsApplyingServerBalance = true;
+        try
+        {
+            synced = reply["currencyCount"].TryInt(out int balance)
+                && save?.TryApplyServerItemCount(ItemIds.GreenDiamond, Math.Max(0, balance)) == true;
+        }
+        finally
+        {
+            IsApplyingServerBalance = false;
+        }
         if (!synced)
         {
             foreach (var operation in confirmed.Where(operation => set_unpaidOperationIDs.Contains(operation.LocalOperationID)))

@@ -29,6 +29,12 @@ public sealed partial class PlayFabManager
     private List<DiaAttUpPendingOperation> list_diaAttUpBatchOperations = [];
     private string diaAttUpBatchOperationID = "";
 
+    /// <summary>
+    /// The batch that went out last and has had no answer: the backend may have charged it or not. A reply whose answer
+    /// was lost leaves it so until its resend is answered.
+    /// </summary>
+    private string diaAttUpUnansweredOperationID = "";
+
     /// <summary>The cleared stage that the batch was formed at. A resend must repeat its first parameters exactly.</summary>
     private MainlineNode diaAttUpBatchNode;
     private bool b_diaAttUpBatchInFlight;
@@ -59,6 +65,15 @@ public sealed partial class PlayFabManager
         b_diaAttUpBatchInFlight = true;
         co_diaAttUpBatch = StartRoutine(FlushDiaAttUpgradesIE());
     }
+
+    /// <summary>
+    /// An upgrade batch is out and its answer is not in. A green-diamond count that another reply states now may hold its
+    /// charge already, which the game's balance has paid too; it is left for a later reply, as the batch's own answer
+    /// states the count after it.
+    /// </summary>
+    public bool HasUnansweredDiaAttUpSpendOf(int itemID) =>
+        itemID == ItemIds.GreenDiamond && diaAttUpUnansweredOperationID != ""
+        && diaAttUpUnansweredOperationID == diaAttUpBatchOperationID && !DiaAttUpProgress.IsApplyingServerBalance;
 
     private static Dictionary<string, object?> WithCompletedNode(params ReadOnlySpan<(string, object?)> parameters) =>
         WithCompletedNode(DiaAttUpCatalog.EffectiveCompletedNode, parameters);
@@ -95,11 +110,13 @@ public sealed partial class PlayFabManager
         StopRoutine(ref co_diaAttUpBatchRetry);
         diaAttUpBatchCallbacks.Clear();
         (list_diaAttUpBatchOperations, diaAttUpBatchOperationID, b_diaAttUpBatchInFlight) = ([], "", false);
+        diaAttUpUnansweredOperationID = "";
     }
 
     /// <summary>An answer that outlives its session is dropped, and the callback with it.</summary>
     private void ExecuteDiaAttUpFunction(
-        string function, Dictionary<string, object?> parameters, Action<bool, string>? callback, long[] confirmedIDs)
+        string function, Dictionary<string, object?> parameters, Action<bool, string>? callback, long[] confirmedIDs,
+        string batchOperationID = "")
     {
         string player = playfabID;
         bool IsOutdated() => !this.IsAlive() || player != playfabID;
@@ -108,6 +125,9 @@ public sealed partial class PlayFabManager
 
         CallWithResends(function, parameters, DiaAttUpCallAttempts, reply =>
         {
+            // Whatever it says, the backend has dealt with the batch; its answer states the balance from then on.
+            if (batchOperationID != "" && diaAttUpUnansweredOperationID == batchOperationID)
+                diaAttUpUnansweredOperationID = "";
             if (reply.Error is { } failure)
             {
                 string text = failure.MessageOrCode();
@@ -150,12 +170,17 @@ public sealed partial class PlayFabManager
         FinishDiaAttUpBatch(outcome?.Success ?? false, outcome?.Text ?? LG.St("L_loc_server_timeout"));
     }
 
-    private void SendDiaAttUpBatch(Action<bool, string> callback) => ExecuteDiaAttUpFunction(
-        "UpgradeDiaAttUpBatch",
-        WithCompletedNode(diaAttUpBatchNode, ("rc_operations", BuildDiaAttUpOperationsPayload()),
-            ("rc_operationId", diaAttUpBatchOperationID)),
-        callback,
-        [.. list_diaAttUpBatchOperations.Select(operation => operation.LocalOperationID)]);
+    private void SendDiaAttUpBatch(Action<bool, string> callback)
+    {
+        diaAttUpUnansweredOperationID = diaAttUpBatchOperationID;
+        ExecuteDiaAttUpFunction(
+            "UpgradeDiaAttUpBatch",
+            WithCompletedNode(diaAttUpBatchNode, ("rc_operations", BuildDiaAttUpOperationsPayload()),
+                ("rc_operationId", diaAttUpBatchOperationID)),
+            callback,
+            [.. list_diaAttUpBatchOperations.Select(operation => operation.LocalOperationID)],
+            diaAttUpBatchOperationID);
+    }
 
     private string BuildDiaAttUpOperationsPayload() =>
         string.Join(',', list_diaAttUpBatchOperations.Select(operation => $"{operation.AttributeID}|{operation.ExpectedLevel}"));

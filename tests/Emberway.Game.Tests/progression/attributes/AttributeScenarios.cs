@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Progression.Attributes;
 
 using Emberway.Backend.Frame;
 using Emberway.Backend.Progression;
+using Emberway.Backend.Progression.Online;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
@@ -15,11 +16,13 @@ using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
 
 public sealed class AttributeScenarios : ProgressionScenario
@@ -386,6 +389,55 @@ public sealed class AttributeScenarios : ProgressionScenario
         Game.WaitUntil(() => DiaAttUpProgress.GetLevel(1) == 1, seconds: 30);
         Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations, seconds: 60);
         Assert.Equal(1, ServerLevel);
+    }
+
+    /// <summary>
+    /// An online reward of green diamonds is claimed while an upgrade is paid for but not yet sent, or sent with its answer
+    /// lost: the balance in the claim's answer has not been charged for it, or may have been, and neither gives the
+    /// upgrade's diamonds back to spend a second time.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClaimAnsweredBeforeAnUpgradeIsConfirmedDoesNotGiveItsDiamondsBack(bool batchAnswerLost)
+    {
+        ArrangeCleared(1, 10);
+        Game.Arrange(call =>
+        {
+            call.Account.Items.Set(ItemIds.GreenDiamond, 100);
+            var record = call.Section<OnlineRewardRecord>();
+            (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), 1600, true);
+            record.countedUntil = call.NowSeconds;
+        });
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && DiaAttUpProgress.HasServerData);
+        Assert.True(DiaAttUpProgress.TryUpgradeLocally(1, out _));
+        int paid = Owned(ItemIds.GreenDiamond);
+        Assert.True(paid < 100);
+        if (batchAnswerLost)
+        {
+            Game.AllowError("UpgradeDiaAttUpBatch failed");
+            Game.Link.FailNext(Batch, Fault.BreakAfterRequest);
+            Game.Link.FailNext(Batch, Fault.Unreachable, times: 2);
+            PlayFabManager.me!.Server_FlushDiaAttUpgrades();
+            Game.WaitUntil(() => Game.HasLogged("UpgradeDiaAttUpBatch failed"));
+            Assert.Equal(1, ServerLevel);
+        }
+
+        // The 25 minutes online pay 60 green diamonds.
+        Game.Tap("btn_out_onlineRewards");
+        Game.WaitUntil(() => Game.Shows("Reward_8"));
+        Game.Tap("Reward_3/btn_claim");
+        CloseRewards();
+        Game.Tap("MP_OnlineRewards/btn_close");
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims, seconds: 20);
+        Assert.Equal(paid + 60, Owned(ItemIds.GreenDiamond));
+        Assert.True(DiaAttUpProgress.HasPendingOperations);
+
+        PlayFabManager.me!.Server_FlushDiaAttUpgrades();
+        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations && !SaveManager.b_upCoinDoing, seconds: 60);
+        Assert.Equal((1, 1), (DiaAttUpProgress.GetLevel(1), ServerLevel));
+        AssertBalance(ItemIds.GreenDiamond, paid + 60);
     }
 
     [Fact]
