@@ -200,12 +200,14 @@ public sealed unsafe class GpuTextures : IDisposable
 
     /// <summary>
     /// Uploads a picture that a page has unpacked and turned away, as opaque or for want of room, to a texture of its own
-    /// at once, so that its pixels are not unpacked a second time when it is drawn.
+    /// at once, so that its pixels are not unpacked a second time when it is drawn. A texture that it has already, from
+    /// before the picture changed, takes them in as well.
     /// </summary>
     public void TakeIn(Texture texture, ReadOnlySpan<byte> pixels)
     {
-        if (copies.ContainsKey(texture) || pixels.Length < SizeOf(texture)) return;
-        var copy = Enter(texture);
+        if (pixels.Length < SizeOf(texture)) return;
+        if (copies.TryGetValue(texture, out var copy) && copy.Id != 0 && copy.Version == texture.Version) return;
+        copy ??= Enter(texture);
         Upload(texture, copy, pixels);
         copy.LastFrame = frame;
     }
