@@ -78,6 +78,9 @@ public sealed unsafe class GpuTextures : IDisposable
 
     public long Bytes { get; private set; }
 
+    /// <summary>What the room for unpacking takes now.</summary>
+    public long UnpackedBytes => unpacked.Bytes;
+
     /// <summary>
     /// Whether a shrunk picture is read from the two sizes nearest its own, blended, or from the nearest alone: half the
     /// texels a pixel. Changed, it applies to every picture held.
@@ -169,7 +172,8 @@ public sealed unsafe class GpuTextures : IDisposable
     public ReadOnlySpan<byte> PixelsOf(Texture texture)
     {
         lastUnpacked = frame;
-        return texture.ReadPixels(unpacked.Room(texture.Width * texture.Height * 4));
+        // Pixels that the owner holds are read where they lie, and want no room of their own.
+        return texture.IsMadeForEachReader ? texture.ReadPixels(unpacked.Room(SizeOf(texture))) : texture.ReadPixels();
     }
 
     /// <summary>Room for at least this many pixels, valid until the next upload asks for it.</summary>

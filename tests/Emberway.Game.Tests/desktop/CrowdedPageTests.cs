@@ -95,6 +95,33 @@ public sealed class CrowdedPageTests
         Photographer.ForgetTexturePages();
     }
 
+    /// <summary>
+    /// The room for unpacking is for pictures made anew for each reader: one whose owner holds its pixels, such as a page of
+    /// glyphs, is read where it lies, on a page or on a texture of its own, and leaves no room behind it.
+    /// </summary>
+    [LinuxFact]
+    public void OnlyAPictureMadeForEachReaderTakesRoomToUnpack()
+    {
+        var empty = new DrawList();
+        for (int frame = 0; frame < 70; frame++) Photographer.Take(empty, 8, 8).Dispose(); // Earlier pictures' room is let go.
+        Assert.Equal(0, Photographer.UnpackedBytes);
+        var held = RendererTests.BusyPicture(300, 200).Pixels;
+        foreach (bool mipmapped in new[] { false, true })
+        {
+            Photographer.Take(Drawing(new Texture(300, 200, () => held) { Mipmapped = mipmapped }), 64, 64).Dispose();
+            Assert.Equal(0, Photographer.UnpackedBytes);
+        }
+        Photographer.Take(Drawing(new Texture(300, 200, pixels => held.CopyTo(pixels)) { Mipmapped = true }), 64, 64).Dispose();
+        Assert.Equal(held.Length, Photographer.UnpackedBytes);
+
+        static DrawList Drawing(Texture texture)
+        {
+            var list = new DrawList();
+            AddTextured(list, texture, new Box(0, 0, 64, 64), blends: false);
+            return list;
+        }
+    }
+
     /// <param name="box">In pixels of the picture taken.</param>
     /// <param name="reach">How far across and down the picture the box shows.</param>
     private static void AddTextured(DrawList list, Texture texture, Box box, bool blends, float reach = 1)
