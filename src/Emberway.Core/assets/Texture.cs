@@ -45,6 +45,9 @@ public sealed class Texture : Asset
 
     private int ByteCount => Width * Height * 4;
 
+    /// <summary>Whether the pixels are made anew for each reader, into a buffer of its own, rather than held by the owner.</summary>
+    public bool IsMadeForEachReader => writePixels is not null;
+
     public byte[] ReadPixels()
     {
         if (writePixels is null) return readPixels?.Invoke() ?? new byte[ByteCount];

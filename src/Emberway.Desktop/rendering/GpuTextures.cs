@@ -78,6 +78,9 @@ public sealed unsafe class GpuTextures : IDisposable
 
     public long Bytes { get; private set; }
 
+    /// <summary>What the room for unpacking takes now.</summary>
+    public long UnpackedBytes => unpacked.Bytes;
+
     /// <summary>
     /// Whether a shrunk picture is read from the two sizes nearest its own, blended, or from the nearest alone: half the
     /// texels a pixel. Changed, it applies to every picture held.
@@ -169,7 +172,8 @@ public sealed unsafe class GpuTextures : IDisposable
     public ReadOnlySpan<byte> PixelsOf(Texture texture)
     {
         lastUnpacked = frame;
-        return texture.ReadPixels(unpacked.Room(texture.Width * texture.Height * 4));
+        // Pixels that the owner holds are read where they lie, and want no room of their own.
+        return texture.IsMadeForEachReader ? texture.ReadPixels(unpacked.Room(SizeOf(texture))) : texture.ReadPixels();
     }
 
     /// <summary>Room for at least this many pixels, valid until the next upload asks for it.</summary>
@@ -200,12 +204,14 @@ public sealed unsafe class GpuTextures : IDisposable
 
     /// <summary>
     /// Uploads a picture that a page has unpacked and turned away, as opaque or for want of room, to a texture of its own
-    /// at once, so that its pixels are not unpacked a second time when it is drawn.
+    /// at once, so that its pixels are not unpacked a second time when it is drawn. A texture that it has already, from
+    /// before the picture changed, takes them in as well.
     /// </summary>
     public void TakeIn(Texture texture, ReadOnlySpan<byte> pixels)
     {
-        if (copies.ContainsKey(texture) || pixels.Length < SizeOf(texture)) return;
-        var copy = Enter(texture);
+        if (pixels.Length < SizeOf(texture)) return;
+        if (copies.TryGetValue(texture, out var copy) && copy.Id != 0 && copy.Version == texture.Version) return;
+        copy ??= Enter(texture);
         Upload(texture, copy, pixels);
         copy.LastFrame = frame;
     }

@@ -8,6 +8,9 @@ internal unsafe struct NativeBuffer<T> where T : unmanaged
     private T* start;
     private int length;
 
+    /// <summary>What the room takes now.</summary>
+    public readonly long Bytes => (long)length * sizeof(T);
+
     /// <summary>Room for at least this many values, valid until the buffer grows or is freed; what it held is not kept.</summary>
     public Span<T> Room(int count)
     {

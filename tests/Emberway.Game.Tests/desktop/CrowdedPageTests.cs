@@ -56,6 +56,72 @@ public sealed class CrowdedPageTests
         Photographer.ForgetTexturePages();
     }
 
+    /// <summary>
+    /// A picture drawn from its own texture for want of room, changed since, and tried again on the page at a smaller copy
+    /// that finds no room either: the pixels that the page unpacked for the try refresh its own texture, and are not
+    /// unpacked a second time for the draw.
+    /// </summary>
+    [LinuxFact]
+    public void AChangedPictureThatAgainFindsNoRoomIsUnpackedOnce()
+    {
+        var (busy, pixels) = RendererTests.BusyPicture(1103, 1150);
+        int reads = 0;
+        var picture = new Texture(busy.Width, busy.Height, () =>
+        {
+            reads++;
+            return pixels;
+        })
+        { Mipmapped = true };
+        var fillers = Enumerable.Range(0, 8).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
+        DrawList At(float scale)
+        {
+            var list = new DrawList { Background = new Rgba(0, 0, 100) };
+            for (int i = 0; i < fillers.Length; i++)
+                AddTextured(list, fillers[i], new Box(10 + (i % 6 * 84), 340 + (i / 6 * 84), 80, 80), blends: false, reach: 0.5f);
+            AddTextured(list, picture, new Box(3.3f, 5.6f, 1103 * scale, 1150 * scale), blends: false);
+            return list;
+        }
+
+        Photographer.ForgetTexturePages();
+        Photographer.Take(At(0.28f), Size, Size, blendsLevels: false).Dispose(); // No room even for its first smaller copy.
+        Array.Reverse(pixels);
+        picture.MarkChanged();
+        reads = 0;
+        using var paged = Photographer.Take(At(0.12f), Size, Size, blendsLevels: false); // It tries its second.
+        Assert.Equal((1, 2), (reads, Photographer.DrawCalls));
+        using var alone = Photographer.Take(At(0.12f), Size, Size, savesFill: false, blendsLevels: false);
+        Assert.Equal(1, reads);
+        Assert.True(Photographer.Difference.Between(alone, paged).Worst <= 2);
+        Photographer.ForgetTexturePages();
+    }
+
+    /// <summary>
+    /// The room for unpacking is for pictures made anew for each reader: one whose owner holds its pixels, such as a page of
+    /// glyphs, is read where it lies, on a page or on a texture of its own, and leaves no room behind it.
+    /// </summary>
+    [LinuxFact]
+    public void OnlyAPictureMadeForEachReaderTakesRoomToUnpack()
+    {
+        var empty = new DrawList();
+        for (int frame = 0; frame < 70; frame++) Photographer.Take(empty, 8, 8).Dispose(); // Earlier pictures' room is let go.
+        Assert.Equal(0, Photographer.UnpackedBytes);
+        var held = RendererTests.BusyPicture(300, 200).Pixels;
+        foreach (bool mipmapped in new[] { false, true })
+        {
+            Photographer.Take(Drawing(new Texture(300, 200, () => held) { Mipmapped = mipmapped }), 64, 64).Dispose();
+            Assert.Equal(0, Photographer.UnpackedBytes);
+        }
+        Photographer.Take(Drawing(new Texture(300, 200, pixels => held.CopyTo(pixels)) { Mipmapped = true }), 64, 64).Dispose();
+        Assert.Equal(held.Length, Photographer.UnpackedBytes);
+
+        static DrawList Drawing(Texture texture)
+        {
+            var list = new DrawList();
+            AddTextured(list, texture, new Box(0, 0, 64, 64), blends: false);
+            return list;
+        }
+    }
+
     /// <param name="box">In pixels of the picture taken.</param>
     /// <param name="reach">How far across and down the picture the box shows.</param>
     private static void AddTextured(DrawList list, Texture texture, Box box, bool blends, float reach = 1)

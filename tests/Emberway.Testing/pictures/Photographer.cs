@@ -26,6 +26,9 @@ public static class Photographer
     /// <summary>What the renderer holds on the graphics card.</summary>
     public static long TextureBytes => window?.Renderer.TextureBytes ?? 0;
 
+    /// <summary>What the renderer holds outside the collected heap to unpack pictures made for each reader.</summary>
+    public static long UnpackedBytes => window?.Renderer.UnpackedBytes ?? 0;
+
     /// <summary>How many draws the last picture took.</summary>
     public static int DrawCalls => window?.Renderer.DrawCalls ?? 0;
 
