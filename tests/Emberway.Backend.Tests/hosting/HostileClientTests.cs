@@ -223,7 +223,8 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     private static readonly string[] OperationOptional =
     [
         "BuyDiamondStoreItem", "BuyRandomStoreItem", "CheckTickets", "GetDailyPackage", "GetMainRoleLevelReward",
-        "GetVipCardDayReward", "MailItemTake", "MinusModeCount", "OpenBox", "SaveTaskMain", "UpgradeCampRoom",
+        "GetVipCardDayReward", "MailItemTake", "MinusModeCount", "OpenBox", "SaveTaskMain", "SetOnlineRewardTracking",
+        "UpgradeCampRoom",
     ];
 
     private const string WithOperation = " with an operation id";
