@@ -92,7 +92,9 @@ public sealed class BackendServer : IDisposable
             return ServerReply.Refuse(Throttle.LimitReached(wait).Error);
         try
         {
-            ServerReply reply = Route(request, ticketHash);
+            ServerReply reply;
+            using (database.ReadTogether())
+                reply = Route(request, ticketHash);
             database.AwaitWhatWasRead();
             return reply;
         }

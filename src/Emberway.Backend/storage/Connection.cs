@@ -59,6 +59,11 @@ internal sealed class Connection : IDisposable
         }
     }
 
+    /// <summary>Begins a transaction that only reads: it sees the database as it stood at its first read.</summary>
+    public void BeginRead() => First("BEGIN", _ => 0);
+
+    public void EndRead() => First("COMMIT", _ => 0);
+
     public void Dispose()
     {
         foreach (Prepared? statement in statements.Values)

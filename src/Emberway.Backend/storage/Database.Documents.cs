@@ -39,6 +39,7 @@ internal sealed partial class Database
     /// <returns>A document of the caller's own, to change.</returns>
     public StoredDocument LoadDocument(string account)
     {
+        ReadFreshOf(account);
         if (cachedDocuments.Find(account) is { } cached) return cached;
         StoredDocument? stored = Read(
             "SELECT version, name, iif(octet_length(body) <= $2, body, NULL) FROM documents JOIN sections USING (account) "
@@ -87,9 +88,10 @@ internal sealed partial class Database
             _ => LastDroppedReceipt(account, function, next.Version, receipts.Count),
         };
         bool committed;
+        long number;
         try
         {
-            committed = Write(db => WriteCommit(db, account, next, function, receipts, entries, lastDropped));
+            committed = Write(db => WriteCommit(db, account, next, function, receipts, entries, lastDropped), out number);
         }
         catch
         {
@@ -98,6 +100,7 @@ internal sealed partial class Database
             throw;
         }
 
+        NoteCommitOf(account, number);
         if (committed)
             cachedDocuments.Advance(account, next);
         else

@@ -224,6 +224,8 @@ internal sealed partial class Database : IDisposable
 
     private List<T> ReadAll<T>(string sql, Func<Row, T> read, params ReadOnlySpan<object?> values)
     {
+        if (HeldReader() is { } held)
+            return Noted(held.All(sql, read, values));
         Connection reader = idleReaders.TryPop(out Connection? idle) ? idle : new Connection(path);
         try
         {
@@ -238,6 +240,8 @@ internal sealed partial class Database : IDisposable
 
     private T? Read<T>(string sql, Func<Row, T> read, params ReadOnlySpan<object?> values)
     {
+        if (HeldReader() is { } held)
+            return Noted(held.First(sql, read, values));
         Connection reader = idleReaders.TryPop(out Connection? idle) ? idle : new Connection(path);
         try
         {
@@ -254,9 +258,15 @@ internal sealed partial class Database : IDisposable
     /// Runs <paramref name="work"/> in a transaction on the committer's thread. Writes that arrive while the disk is busy
     /// share the next one, and so one sync; that is why work that declines must do so before it changes anything.
     /// </summary>
-    private bool Write(Func<Connection, bool> work)
+    private bool Write(Func<Connection, bool> work) => Write(work, out _);
+
+    /// <inheritdoc cref="Write(Func{Connection, bool})"/>
+    /// <param name="number">The commit that held it.</param>
+    private bool Write(Func<Connection, bool> work, out long number)
     {
         if (Volatile.Read(ref stopped) is { } stop) throw stop.Again();
+        // What the call reads after its write sees it, and the log's copy into the file is not held back meanwhile.
+        EndHeldReads();
         var write = new PendingWrite(work);
         lock (gate)
         {
@@ -272,6 +282,7 @@ internal sealed partial class Database : IDisposable
         }
 
         write.Failure?.Throw();
+        number = write.Number;
         return write.Result;
     }
 
@@ -303,6 +314,7 @@ internal sealed partial class Database : IDisposable
 
             // Numbered before it can be seen, so that a reader that sees it knows to wait for it.
             long number = Interlocked.Increment(ref visible);
+            batch.ForEach(write => write.Number = number);
             bool committed = Commit(batch);
             if (committed && syncer is not null)
             {
@@ -448,6 +460,7 @@ internal sealed partial class Database : IDisposable
         public readonly Func<Connection, bool> Work = work;
         public bool IsDone;
         public bool Result;
+        public long Number;
         public ExceptionDispatchInfo? Failure;
     }
 }

@@ -1,0 +1,71 @@
+using Microsoft.Data.Sqlite;
+
+namespace Emberway.Backend.Tests.Storage;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Hosting;
+using Emberway.Core.Json;
+using Emberway.Rules.Platform;
+
+/// <summary>
+/// A request reads in one transaction, begun at its session: a change written into the file since the last request is
+/// seen, and so is what another call on an account committed while this one's reads were held.
+/// </summary>
+public sealed class HeldReadTests : BackendTest
+{
+    private const int Pebble = 250;
+
+    // This call's reads began before another thread's call on the second account commits; then it reads that account.
+    [CloudFunction("TestGatherBeside")]
+    private static object GatherBeside(Call call)
+    {
+        string other = call.Args.Text("other");
+        // A thread of its own: a task might run inline, on this thread, whose write would end its reads.
+        var beside = new Thread(() => call.Server.WithAccount(other, first => first.Once("beside", () =>
+        {
+            first.Account.Items.Add(Pebble, 1);
+            return true;
+        })));
+        beside.Start();
+        beside.Join();
+        return call.Server.WithAccount(other, again => again.Once("beside", () =>
+        {
+            again.Account.Items.Add(Pebble, 1);
+            return false;
+        }));
+    }
+
+    [CloudFunction("TestGatherHeld")]
+    private static object Gather(Call call)
+    {
+        call.Account.Items.Add(Pebble, 1);
+        return new { };
+    }
+
+    [Fact]
+    public void AReceiptCommittedWhileTheReadsWereHeldIsFound()
+    {
+        string other = LoginGuest("other guest").PlayFabId;
+        Assert.True(Execute("TestGatherBeside", new { other }).FunctionResult!.ToBool());
+        Assert.Equal(1, Server.WithAccount(other, call => call.Account.Items.Count(Pebble)));
+    }
+
+    [Fact]
+    public void ABanWrittenIntoTheFileTakesEffectAtTheNextCallAndSoDoesItsEnd()
+    {
+        ServerReply Gather() => Post("ExecuteCloudScript", new { FunctionName = "TestGatherHeld" }, Player.SessionTicket);
+        void Ban(bool banned)
+        {
+            using var database = new SqliteConnection($"Data Source={Path.Combine(Options.DataFolder, "backend.db")};Pooling=False");
+            database.Open();
+            new SqliteCommand($"UPDATE accounts SET banned = {(banned ? 1 : 0)}", database).ExecuteNonQuery();
+        }
+
+        Assert.Equal(200, Gather().Status);
+        Ban(true);
+        ExpectRefusal(Gather(), BackendErrorCode.AccountBanned);
+        Ban(false);
+        Assert.Equal(200, Gather().Status);
+        Assert.Equal(2, Balance(Pebble));
+    }
+}
