@@ -221,12 +221,7 @@ public sealed class SkillTrainingScenarios : GameTest
 
         Game.Crash();
         Game.DeviceClock.Now += TimeSpan.FromDays(1);
-        Game.Link.FailNext("GetStoreData", Fault.Unavailable, times: 2);
-        Game.Boot();
-        Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true, 60);
-        Assert.False(SkillTrainingProgress.HasServerSnapshot);
-        SkillTrainingProgress.UpdateClock();
-        Game.EnterLobby();
+        BootLookingAtTrainingBeforeTheStoreAnswers();
         Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot, 60);
 
         OpenPage();
@@ -246,12 +241,7 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.DeviceClock.Now = SkillCycleDay.AddDays(2);
         BattleScenario.Arrange(Game, 1, 6);
         Game.Arrange(call => call.Account.Items.Set(Ticket, 400));
-        Game.Link.FailNext("GetStoreData", Fault.Unavailable, times: 2);
-        Game.Boot();
-        Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true, 60);
-        Assert.False(SkillTrainingProgress.HasServerSnapshot);
-        SkillTrainingProgress.UpdateClock();
-        Game.EnterLobby();
+        BootLookingAtTrainingBeforeTheStoreAnswers();
         Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot && SkillCollectionProgress.HasServerData, 60);
 
         OpenPage();
@@ -567,6 +557,17 @@ public sealed class SkillTrainingScenarios : GameTest
         foreach (var (cell, item) in shown)
             Assert.True(UIManager.GetQualityBg(items[item].quality) == Game.Find(cell + "/im_quality").Get<Image>()!.Sprite,
                 $"{cell} holds item {item} of {items[item].quality}");
+    }
+
+    /// <summary>Starts the game with the store's first answers failing, and reads training's clock before they come.</summary>
+    private void BootLookingAtTrainingBeforeTheStoreAnswers()
+    {
+        Game.Link.FailNext("GetStoreData", Fault.Unavailable, times: 2);
+        Game.Boot();
+        Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true, 60);
+        Assert.False(SkillTrainingProgress.HasServerSnapshot);
+        SkillTrainingProgress.UpdateClock();
+        Game.EnterLobby();
     }
 
     private void OpenPage()

@@ -202,12 +202,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Assert.True(Game.Shows("btn_out_onlineRewards/redPoint"));
         Open();
         Assert.True(Game.Shows(TenMinutes + "tx_claimed"));
-        int gold = Owned(ItemIds.Gold);
-        Game.Tap(HalfHour + "btn_claim");
-        Assert.Equal(gold + HalfHourGold, Owned(ItemIds.Gold));
-        CloseRewards();
-        Game.Tap("MP_OnlineRewards/btn_close");
-        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
+        int gold = ClaimHalfHourAndClose();
         AssertBalance(ItemIds.Gold, gold + HalfHourGold);
 
         Game.Crash();
@@ -278,12 +273,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
 
         Open();
         Assert.Equal("Online 28 min", Game.TextOf(HalfHour + "tx_condition"));
-        int gold = Owned(ItemIds.Gold);
-        Game.Tap(HalfHour + "btn_claim");
-        Assert.Equal(gold + HalfHourGold, Owned(ItemIds.Gold));
-        CloseRewards();
-        Game.Tap("MP_OnlineRewards/btn_close");
-        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
+        int gold = ClaimHalfHourAndClose();
         var receipt = Game.Link.CallsTo("ClaimOnlineRewardsBatch")[^1].Result.Get("claimReceipt");
         Assert.Equal("[4]", receipt.Get("acceptedRewardIDs").Text());
         AssertBalance(ItemIds.Gold, gold + HalfHourGold);
@@ -459,6 +449,19 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.FrameTime = 0.1;
         Game.Run(seconds);
         Game.FrameTime = 1 / 30.0;
+    }
+
+    /// <summary>Claims the half hour's gold, shown at once, closes the page and waits until the claim has gone.</summary>
+    /// <returns>The gold held before the claim.</returns>
+    private int ClaimHalfHourAndClose()
+    {
+        int gold = Owned(ItemIds.Gold);
+        Game.Tap(HalfHour + "btn_claim");
+        Assert.Equal(gold + HalfHourGold, Owned(ItemIds.Gold));
+        CloseRewards();
+        Game.Tap("MP_OnlineRewards/btn_close");
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
+        return gold;
     }
 
     private void Open()
