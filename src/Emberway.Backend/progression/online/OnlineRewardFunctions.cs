@@ -18,9 +18,12 @@ internal static class OnlineRewardFunctions
     private static object GetOnlineRewardData(Call call) => Snapshot(call, Current(call));
 
     /// <summary>
-    /// Switches the counting on or off. A report that the link brings once more, after a later one, must not switch it
-    /// back: the game would go on counting time that the server no longer does, and pay a reward that the server then
-    /// refuses. So a report with an id is carried out once; one without is an older game's.
+    /// Switches the counting on or off. A report that reaches the server after a later one must not switch it back: the
+    /// game would go on counting time that the server no longer does, and pay a reward that the server then refuses. So a
+    /// report with an id is carried out once, whether the link brings it twice or late: the game gives a report up after
+    /// its own time limit and sends the next while the first may still be on its way, and numbers its reports within a
+    /// login ("rc_reportRun", "rc_reportSeq"), so one that is older than the last carried out changes nothing. One without
+    /// an id is an older game's.
     /// </summary>
     [CloudFunction("SetOnlineRewardTracking", Housekeeping = true)]
     private static object SetOnlineRewardTracking(Call call)
@@ -29,6 +32,8 @@ internal static class OnlineRewardFunctions
         bool online = call.Args.Bool("rc_online", true);
         bool Switch()
         {
+            if (call.Args.Has("rc_reportSeq") && !record.TakeReport(call.Args.Id("rc_reportRun"), ReportSeq(call)))
+                return record.tracking;
             if (record.tracking != online) (record.tracking, record.revision) = (online, record.revision + 1);
             return online;
         }
@@ -67,6 +72,11 @@ internal static class OnlineRewardFunctions
         snapshot["receipts"] = record.receipts;
         return snapshot;
     }
+
+    /// <summary>The game numbers its reports from 1.</summary>
+    private static long ReportSeq(Call call) => call.Args.Long("rc_reportSeq") is > 0 and var seq
+        ? seq
+        : throw ScriptException.BadParameter("rc_reportSeq");
 
     /// <summary>The day's epoch that the claim was made in. It is kept in the receipt, so no longer than an id.</summary>
     private static string Epoch(Call call) => call.Args.Text("rc_epoch", "") is { Length: <= Arguments.LongestId } epoch
