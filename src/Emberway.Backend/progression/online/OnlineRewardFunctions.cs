@@ -22,8 +22,8 @@ internal static class OnlineRewardFunctions
     /// game would go on counting time that the server no longer does, and pay a reward that the server then refuses. So a
     /// report with an id is carried out once, whether the link brings it twice or late: the game gives a report up after
     /// its own time limit and sends the next while the first may still be on its way, and numbers its reports within a
-    /// login ("rc_reportRun", "rc_reportSeq"), so one that is older than the last carried out changes nothing. One without
-    /// an id is an older game's.
+    /// login ("rc_reportRun", "rc_reportSeq", from 1), so one that is older than the last carried out changes nothing. One
+    /// without an id is an older game's.
     /// </summary>
     [CloudFunction("SetOnlineRewardTracking", Housekeeping = true)]
     private static object SetOnlineRewardTracking(Call call)
@@ -32,15 +32,22 @@ internal static class OnlineRewardFunctions
         bool online = call.Args.Bool("rc_online", true);
         bool Switch()
         {
-            if (call.Args.Has("rc_reportSeq") && !record.TakeReport(call.Args.Id("rc_reportRun"), ReportSeq(call)))
-                return record.tracking;
             if (record.tracking != online) (record.tracking, record.revision) = (online, record.revision + 1);
             return online;
         }
 
-        if (call.Args.Has("rc_operationId")) call.Once(call.Args.Id("rc_operationId"), Switch);
+        if (call.Args.Has("rc_operationId"))
+            call.Once(call.Args.Id("rc_operationId"), () => IsOlderThanTheLastReport(call, record) ? record.tracking : Switch());
         else Switch();
         return Snapshot(call, record);
+    }
+
+    /// <summary>Whether the report was sent earlier in its login than the last one carried out; if not, it is now the last.</summary>
+    private static bool IsOlderThanTheLastReport(Call call, OnlineRewardRecord record)
+    {
+        if (!call.Args.Has("rc_reportSeq")) return false;
+        long seq = call.Args.Long("rc_reportSeq") is > 0 and var number ? number : throw ScriptException.BadParameter("rc_reportSeq");
+        return !record.TakeReport(call.Args.Id("rc_reportRun"), seq);
     }
 
     [CloudFunction("ClaimOnlineRewardsBatch")]
@@ -72,11 +79,6 @@ internal static class OnlineRewardFunctions
         snapshot["receipts"] = record.receipts;
         return snapshot;
     }
-
-    /// <summary>The game numbers its reports from 1.</summary>
-    private static long ReportSeq(Call call) => call.Args.Long("rc_reportSeq") is > 0 and var seq
-        ? seq
-        : throw ScriptException.BadParameter("rc_reportSeq");
 
     /// <summary>The day's epoch that the claim was made in. It is kept in the receipt, so no longer than an id.</summary>
     private static string Epoch(Call call) => call.Args.Text("rc_epoch", "") is { Length: <= Arguments.LongestId } epoch

@@ -103,6 +103,15 @@ public sealed class OnlineRewardTests : ProgressionTest
         Assert.Equal("[1]", Claim(back, "1").Get("claimReceipt").Get("acceptedRewardIDs").Text());
         Assert.False(Report(false, "u1", "run-b", 1).Get("trackingOnline").IsTrue());
         Assert.True(Report(true, "t4", "run-a", 4).Get("trackingOnline").IsTrue());
+
+        // A number that no game sends is refused, and switches nothing.
+        foreach (string seq in (string[])["0", "-1", "1.5"])
+        {
+            var refused = Execute("SetOnlineRewardTracking",
+                new { rc_online = "0", rc_operationId = "t5", rc_reportRun = "run-a", rc_reportSeq = seq });
+            Assert.Contains("rc_reportSeq", refused.Error?.Message ?? "", StringComparison.Ordinal);
+        }
+        Assert.True(Invoke("GetOnlineRewardData").Get("trackingOnline").IsTrue());
     }
 
     /// <summary>
