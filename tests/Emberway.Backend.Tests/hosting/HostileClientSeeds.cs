@@ -109,7 +109,7 @@ public sealed partial class HostileClientTests
             rc_killedCount = $"{FirstFloor.TotalEnemyCount}",
         },
         ["SetLocalVersion"] = new { rc_age = "20", rc_abTestID = "1" },
-        ["SetOnlineRewardTracking"] = new { rc_online = "1" },
+        ["SetOnlineRewardTracking"] = new { rc_online = "1", rc_reportRun = "run", rc_reportSeq = "1" },
         ["GetArenaRanking"] = new { rc_snapshotId = "1" },
         ["GetArenaPlayerProfile"] = new { rc_playerid = Self },
         ["GetArenaBotProfile"] = new { rc_botId = "1", rc_aiPowerSnapshotVersion = BotVersion, rc_profileVersion = BotVersion },

@@ -68,11 +68,15 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     /// <summary>Parts of the long texts among the tricks, which no account keeps even where it may change.</summary>
     private static readonly string[] LongTexts = [new string('9', Arguments.LongestId + 1), new string('é', Arguments.LongestId + 1)];
 
-    /// <summary>Texts that the game reports of the device, and that the server keeps as they are, up to a length of its own.</summary>
+    /// <summary>
+    /// Values that the game chooses itself, and that the server keeps as they are, up to a length of its own: what it reports
+    /// of the device, and the login and number by which it orders its reports of online time.
+    /// </summary>
     private static readonly HashSet<(string Function, string Parameter)> FreeTexts =
     [
         ("SetLocalDeviceID", "rc_deviceID"), ("SetLocalVersion", "rc_version"), ("SetLocalVersion", "rc_checklog"),
-        ("SetLocalVersion", "rc_updatelog"), ("SetLocalVersion", "rc_fixtime"),
+        ("SetLocalVersion", "rc_updatelog"), ("SetLocalVersion", "rc_fixtime"), ("SetOnlineRewardTracking", "rc_reportRun"),
+        ("SetOnlineRewardTracking", "rc_reportSeq"),
     ];
 
     /// <summary>

@@ -18,9 +18,12 @@ internal static class OnlineRewardFunctions
     private static object GetOnlineRewardData(Call call) => Snapshot(call, Current(call));
 
     /// <summary>
-    /// Switches the counting on or off. A report that the link brings once more, after a later one, must not switch it
-    /// back: the game would go on counting time that the server no longer does, and pay a reward that the server then
-    /// refuses. So a report with an id is carried out once; one without is an older game's.
+    /// Switches the counting on or off. A report that reaches the server after a later one must not switch it back: the
+    /// game would go on counting time that the server no longer does, and pay a reward that the server then refuses. So a
+    /// report with an id is carried out once, whether the link brings it twice or late: the game gives a report up after
+    /// its own time limit and sends the next while the first may still be on its way, and numbers its reports within a
+    /// login ("rc_reportRun", "rc_reportSeq", from 1), so one that is older than the last carried out changes nothing. One
+    /// without an id is an older game's.
     /// </summary>
     [CloudFunction("SetOnlineRewardTracking", Housekeeping = true)]
     private static object SetOnlineRewardTracking(Call call)
@@ -33,9 +36,18 @@ internal static class OnlineRewardFunctions
             return online;
         }
 
-        if (call.Args.Has("rc_operationId")) call.Once(call.Args.Id("rc_operationId"), Switch);
+        if (call.Args.Has("rc_operationId"))
+            call.Once(call.Args.Id("rc_operationId"), () => IsOlderThanTheLastReport(call, record) ? record.tracking : Switch());
         else Switch();
         return Snapshot(call, record);
+    }
+
+    /// <summary>Whether the report was sent earlier in its login than the last one carried out; if not, it is now the last.</summary>
+    private static bool IsOlderThanTheLastReport(Call call, OnlineRewardRecord record)
+    {
+        if (!call.Args.Has("rc_reportSeq")) return false;
+        long seq = call.Args.Long("rc_reportSeq") is > 0 and var number ? number : throw ScriptException.BadParameter("rc_reportSeq");
+        return !record.TakeReport(call.Args.Id("rc_reportRun"), seq);
     }
 
     [CloudFunction("ClaimOnlineRewardsBatch")]

@@ -26,6 +26,11 @@ public sealed class OnlineRewardRecord
     /// <summary>Unix seconds of the call that last counted the time.</summary>
     public long countedUntil;
 
+    /// <summary>The login of the game, and its number within it, of the last report of online or away carried out.</summary>
+    public string reportRun = "";
+
+    public long reportSeq;
+
     public SortedSet<int> claimed = [];
     public List<ClaimReceipt> receipts = [];
 
@@ -83,6 +88,17 @@ public sealed class OnlineRewardRecord
         if (credit > 0) revision++;
         onlineSeconds = (int)Math.Min(onlineSeconds + credit, int.MaxValue);
         countedUntil = nowSeconds;
+    }
+
+    /// <summary>
+    /// Notes a report as the last carried out, unless it is older than that one: sent earlier in the same login. A report of
+    /// another login is taken as it comes, since two devices of an account may report side by side.
+    /// </summary>
+    public bool TakeReport(string run, long seq)
+    {
+        if (run == reportRun && seq <= reportSeq) return false;
+        (reportRun, reportSeq) = (run, seq);
+        return true;
     }
 
     private static long UnixSeconds(DateTime utc) => (long)(utc - DateTime.UnixEpoch).TotalSeconds;

@@ -24,6 +24,10 @@ public sealed partial class PlayFabManager
     private string? onlineRewardReservation;
     private string? onlineRewardCurrencyToken;
 
+    /// <summary>This login's reports of online or away, numbered in the order sent, so that the server acts on none late.</summary>
+    private string onlineReportRun = "";
+    private long onlineReportSeq;
+
     /// <summary>The worker has claims to send.</summary>
     public bool b_onlineRewardFlushRequested { get; private set; }
 
@@ -93,6 +97,7 @@ public sealed partial class PlayFabManager
         ReleaseOnlineRewardWallet();
         queue_onlineRewardTrackingRequests.Clear();
         list_onlineRewardBatchCallbacks.Clear();
+        (onlineReportRun, onlineReportSeq) = ("", 0);
         OnlineRewardProgress.ApplyLoginSnapshot(playfabID, raw);
         b_onlineRewardFlushRequested = OnlineRewardProgress.HasPendingClaims;
     }
@@ -198,10 +203,12 @@ public sealed partial class PlayFabManager
 
                 if (!queue_onlineRewardTrackingRequests.TryDequeue(out var request)) break;
                 // Each report has an id of its own, so that the server acts on it once, even if the link brings it again
-                // after a later one.
+                // after a later one; and its number, since one given up after its time limit may still arrive after the next.
+                if (!request.b_readOnly && onlineReportRun == "") onlineReportRun = Chance.NewId();
                 var parameters = request.b_readOnly
                     ? CreatePlayFabParam(("rc_get", "all"))
-                    : CreatePlayFabParam(("rc_online", request.b_isOnline ? "1" : "0"), ("rc_operationId", Chance.NewId()));
+                    : CreatePlayFabParam(("rc_online", request.b_isOnline ? "1" : "0"), ("rc_operationId", Chance.NewId()),
+                        ("rc_reportRun", onlineReportRun), ("rc_reportSeq", ++onlineReportSeq));
                 var read = FunctionCall.Send(request.b_readOnly ? "GetOnlineRewardData" : "SetOnlineRewardTracking",
                     parameters, OnlineRewardRequestSeconds, false);
                 yield return Wait.For(read);

@@ -23,6 +23,9 @@ public sealed class OnlineRewardTests : ProgressionTest
     private JsonNode? Online(bool online, string operation) =>
         Invoke("SetOnlineRewardTracking", new { rc_online = online ? "1" : "0", rc_operationId = operation });
 
+    private JsonNode? Report(bool online, string operation, string run, long seq) => Invoke("SetOnlineRewardTracking",
+        new { rc_online = online ? "1" : "0", rc_operationId = operation, rc_reportRun = run, rc_reportSeq = seq });
+
     private JsonNode? Claim(JsonNode? snapshot, string ids, string operation = "a1") => Invoke("ClaimOnlineRewardsBatch", new
     {
         rc_rewardIDs = ids, rc_operationId = operation, rc_dayStamp = snapshot.Get("dayStamp").ToInt(),
@@ -80,6 +83,35 @@ public sealed class OnlineRewardTests : ProgressionTest
 
         // A report without an id, from a game before them, still switches.
         Assert.False(Online(false).Get("trackingOnline").IsTrue());
+    }
+
+    /// <summary>
+    /// The report of leaving was given up after the game's time limit, and the report of coming back sent after it; the
+    /// first then arrives late, under its own id. It is older than the last carried out, and switches nothing: the server
+    /// counts on, as the game does. A report of another login of the account, as from another device, still switches.
+    /// </summary>
+    [Fact]
+    public void AReportThatArrivesAfterALaterOneOfItsLoginSwitchesNothing()
+    {
+        Report(true, "t1", "run-a", 1);
+        var back = Report(true, "t3", "run-a", 3);
+        Now += TimeSpan.FromSeconds(100);
+        var late = Report(false, "t2", "run-a", 2);
+
+        Assert.True(late.Get("trackingOnline").IsTrue());
+        Now += TimeSpan.FromSeconds(201);
+        Assert.Equal("[1]", Claim(back, "1").Get("claimReceipt").Get("acceptedRewardIDs").Text());
+        Assert.False(Report(false, "u1", "run-b", 1).Get("trackingOnline").IsTrue());
+        Assert.True(Report(true, "t4", "run-a", 4).Get("trackingOnline").IsTrue());
+
+        // A number that no game sends is refused, and switches nothing.
+        foreach (string seq in (string[])["0", "-1", "1.5"])
+        {
+            var refused = Execute("SetOnlineRewardTracking",
+                new { rc_online = "0", rc_operationId = "t5", rc_reportRun = "run-a", rc_reportSeq = seq });
+            Assert.Contains("rc_reportSeq", refused.Error?.Message ?? "", StringComparison.Ordinal);
+        }
+        Assert.True(Invoke("GetOnlineRewardData").Get("trackingOnline").IsTrue());
     }
 
     /// <summary>

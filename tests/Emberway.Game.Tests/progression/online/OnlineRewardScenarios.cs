@@ -316,22 +316,29 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
-    /// The report of going to the background reaches the server once more, after the report of coming back, as a link may
-    /// bring a request twice. The server must go on counting as the game does, or the reward that the game pays on the
-    /// device would be refused there and taken back.
+    /// The report of going to the background reaches the server after the report of coming back: once more, as a link may
+    /// bring a request twice, or for the first time, held up on the link past the game's time limit, after which the game
+    /// sends the next. The server must go on counting as the game does, or the reward that the game pays on the device
+    /// would be refused there and taken back.
     /// </summary>
-    [Fact]
-    public void AReportOfLeavingThatComesAgainAfterTheReturnStopsNoCounting()
+    [Theory]
+    [InlineData(Fault.None)]
+    [InlineData(Fault.LoseRequest)]
+    public void AReportOfLeavingThatArrivesAfterTheReturnStopsNoCounting(Fault firstCopy)
     {
         ArrangeOnline(450);
         EnterQuietLobby();
         Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Game.Link.Rule = call => call.Name == "SetOnlineRewardTracking" && call.Parameters.Get("rc_online")?.Text() == "0"
+            ? firstCopy
+            : Fault.None;
         Game.PassTime(TimeSpan.FromSeconds(5));
-        Game.WaitUntil(() => !OnlineRewardProgress.IsReturnUnheard && Game.Link.IsQuiet);
+        Game.WaitUntil(() => !OnlineRewardProgress.IsReturnUnheard && Game.Link.IsQuiet, seconds: 60);
+        Game.Link.Rule = null;
 
         var leaving = Game.Link.CallsTo("SetOnlineRewardTracking").FindLast(call => call.Parameters.Get("rc_online")?.Text() == "0");
         Game.Server.Handle(leaving!.Request);
-        Assert.True(Game.OnServer(call => call.Section<OnlineRewardRecord>().tracking), "the repeat switched the counting off");
+        Assert.True(Game.OnServer(call => call.Section<OnlineRewardRecord>().tracking), "the late report switched the counting off");
 
         int hammers = Owned(ItemIds.Hammer);
         Game.FrameTime = 0.1;
