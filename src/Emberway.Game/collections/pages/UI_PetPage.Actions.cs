@@ -176,7 +176,7 @@ public sealed partial class UI_PetPage
     public bool TryStartHatch(string egg)
     {
         if (RefusedWhileBusy()) return false;
-        int slot = PetCollectionProgress.HatchSlotCanInstanceIDs.Take(PetCollectionProgress.OpenHatchSlotCount).ToList().IndexOf("");
+        int slot = PetCollectionProgress.FreeHatchSlot;
         if (slot < 0)
         {
             Report("L_loc_pet_slots_full", "L_loc_pet_hatch_unavailable");

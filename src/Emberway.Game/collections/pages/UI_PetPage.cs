@@ -55,8 +55,7 @@ public sealed partial class UI_PetPage : Component
         if (!PetCollectionProgress.HasServerData || !PetCollectionCatalog.IsUnlocked) return false;
         var cans = PetCollectionProgress.OwnedCans;
         if (cans.Values.Any(can => PetCollectionProgress.GetCanStatus(can) == PetCanStatus.Ready)) return true;
-        bool freeNest = PetCollectionProgress.HatchSlotCanInstanceIDs.Take(PetCollectionProgress.OpenHatchSlotCount).Contains("");
-        if (freeNest && cans.Values.Any(can => can.hatchSlotIndex < 0)) return true;
+        if (PetCollectionProgress.FreeHatchSlot >= 0 && cans.Values.Any(can => can.hatchSlotIndex < 0)) return true;
         bool freeSlot = PetCollectionProgress.EquippedPetInstanceIDs.Take(PetCollectionCatalog.GetOpenEquipSlotCount()).Contains("");
         return freeSlot && HasUnwornPet();
     }

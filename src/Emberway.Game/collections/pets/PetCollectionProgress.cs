@@ -112,6 +112,9 @@ public static partial class PetCollectionProgress
 
     public static IReadOnlyList<string> HatchSlotCanInstanceIDs => state.hatchSlots;
 
+    /// <summary>The first open nest that holds no egg, or -1 when every open one does.</summary>
+    public static int FreeHatchSlot => state.hatchSlots.IndexOf("", 0, Math.Min(state.openHatchSlotCount, state.hatchSlots.Count));
+
     public static int RollTicketCount => state.rollTickets.Count;
 
     public static int GetCaptureItemID() => PetCollectionCatalog.Current.CaptureItemID;
