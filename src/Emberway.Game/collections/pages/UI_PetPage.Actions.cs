@@ -99,7 +99,7 @@ public sealed partial class UI_PetPage
             return;
         }
         int open = PetCollectionCatalog.GetOpenEquipSlotCount();
-        bool full = open > 0 && PetCollectionProgress.EquippedPetInstanceIDs.Take(open).All(id => id != "");
+        bool full = open > 0 && PetCollectionProgress.FirstEmptyEquipSlot() < 0;
         if (full && PetCollectionProgress.TryGetPet(petID, out _))
         {
             pendingReplacementPetInstanceID = petID;
@@ -108,7 +108,7 @@ public sealed partial class UI_PetPage
             RefreshAll();
             return;
         }
-        int first = PetCollectionProgress.EquippedPetInstanceIDs.Take(open).ToList().IndexOf("");
+        int first = PetCollectionProgress.FirstEmptyEquipSlot();
         if (first >= 0 && !PetCollectionProgress.IsEquipSlotOpenOnServer(first) && PetCollectionProgress.TryGetPet(petID, out _))
         {
             AfterStageSave(() => EquipOrUnequipPet(petID));
@@ -121,7 +121,7 @@ public sealed partial class UI_PetPage
         }
         else
         {
-            int free = PetCollectionProgress.EquippedPetInstanceIDs.Take(open).ToList().IndexOf("");
+            int free = PetCollectionProgress.FirstEmptyEquipSlot();
             Report(null, open == 0 ? "L_loc_pet_not_ready"
                 : free >= 0 && !PetCollectionProgress.IsEquipSlotOpenOnServer(free) ? "L_loc_sync_pending" : "L_loc_pet_slots_full");
         }
@@ -176,7 +176,7 @@ public sealed partial class UI_PetPage
     public bool TryStartHatch(string egg)
     {
         if (RefusedWhileBusy()) return false;
-        int slot = PetCollectionProgress.FreeHatchSlot;
+        int slot = PetCollectionProgress.FirstEmptyHatchSlot();
         if (slot < 0)
         {
             Report("L_loc_pet_slots_full", "L_loc_pet_hatch_unavailable");
