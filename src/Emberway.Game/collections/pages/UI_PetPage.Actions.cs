@@ -44,6 +44,13 @@ public sealed partial class UI_PetPage
     private string CallRefusal() =>
         PlayFabManager.me.OrNull() is null ? "L_loc_connection_not_ready" : b_actionPending ? "L_loc_pet_busy" : "";
 
+    private bool RefusedCall()
+    {
+        if (CallRefusal() is not { Length: > 0 } refusal) return false;
+        Report(refusal, "L_loc_pet_action_failed");
+        return true;
+    }
+
     private bool RefusedWhileBusyOrReplacing()
     {
         if (RefusedWhileBusy()) return true;
@@ -224,11 +231,7 @@ public sealed partial class UI_PetPage
 
     private void RevealCan(string egg)
     {
-        if (CallRefusal() is { Length: > 0 } refusal)
-        {
-            Report(refusal, "L_loc_pet_action_failed");
-            return;
-        }
+        if (RefusedCall()) return;
         bool wait = !PetCollectionProgress.CanRevealImmediately(egg);
         BeginAction(wait);
         string player = PlayFabManager.playfabID;
@@ -279,11 +282,7 @@ public sealed partial class UI_PetPage
     /// </summary>
     private void AfterStageSave(Action action)
     {
-        if (CallRefusal() is { Length: > 0 } refusal)
-        {
-            Report(refusal, "L_loc_pet_action_failed");
-            return;
-        }
+        if (RefusedCall()) return;
         BeginAction(wait: true, b_forStageSave: true);
         PlayFabManager.me!.Server_AwaitStageSave(saved =>
         {
