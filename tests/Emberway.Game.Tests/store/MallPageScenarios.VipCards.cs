@@ -131,13 +131,7 @@ public sealed partial class MallPageScenarios
         Game.EnterLobby();
         var card = OpenStoreAtTheHeldVipCard();
         int diamonds = Game.ServerCount(ItemIds.Diamond);
-        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
-        Game.AllowError("GetVipCardDayReward");
-        Game.Link.Rule = call => call.Name == "GetVipCardDayReward" && Game.ServerClock.Now < midnight ? Fault.LoseReply : Fault.None;
-        Game.Tap("vip_0/btn_vipCardDayGet");
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"), seconds: 60);
-        Game.Link.Rule = null;
-        Assert.True(Game.Link.CallsTo("GetVipCardDayReward").Count >= 2);
+        ClaimBeforeMidnightAnsweredAfterIt(midnight, "GetVipCardDayReward", "vip_0/btn_vipCardDayGet");
         Assert.Equal(diamonds + 60, Game.ServerCount(ItemIds.Diamond));
         Game.Run(1);
         Game.Tap("MP_ItemShow/buttonOK");

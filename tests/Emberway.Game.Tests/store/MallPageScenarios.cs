@@ -375,16 +375,25 @@ public sealed partial class MallPageScenarios : GameTest
         OpenStore();
         var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
         Game.WaitUntil(() => box.State == "free");
-        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
-        Game.AllowError("BuyADBox");
-        Game.Link.Rule = call => call.Name == "BuyADBox" && Game.ServerClock.Now < midnight ? Fault.LoseReply : Fault.None;
-        Game.Tap("box_gold/btn_buy");
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"), seconds: 60);
-        Game.Link.Rule = null;
-        Assert.True(Game.Link.CallsTo("BuyADBox").Count >= 2);
+        ClaimBeforeMidnightAnsweredAfterIt(midnight, "BuyADBox", "box_gold/btn_buy");
         int LeftToday() => Game.OnServer(call => 6 - (call.Section<StoreState>().bought["ADBox_gold"].Today(call.Today)));
         Assert.Equal(6, LeftToday());
         Assert.Equal(6, box._remain);
+    }
+
+    /// <summary>
+    /// Taps a claim two seconds before the server's midnight, with every answer of its function lost until midnight has
+    /// passed, and waits for the rewards that its resend shows.
+    /// </summary>
+    private void ClaimBeforeMidnightAnsweredAfterIt(DateTimeOffset midnight, string function, string button)
+    {
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
+        Game.AllowError(function);
+        Game.Link.Rule = call => call.Name == function && Game.ServerClock.Now < midnight ? Fault.LoseReply : Fault.None;
+        Game.Tap(button);
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"), seconds: 60);
+        Game.Link.Rule = null;
+        Assert.True(Game.Link.CallsTo(function).Count >= 2);
     }
 
     /// <summary>The lobby's store entry stays lit while a gold or diamond box is left, and goes out with the last claim.</summary>

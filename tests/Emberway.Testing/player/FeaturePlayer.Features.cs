@@ -111,8 +111,7 @@ public sealed partial class FeaturePlayer
         var cans = PetCollectionProgress.OwnedCans;
         string? Can(PetCanStatus status) =>
             cans.FirstOrDefault(can => PetCollectionProgress.GetCanStatus(can.Value) == status).Key;
-        int freeNest = PetCollectionProgress.HatchSlotCanInstanceIDs.Take(PetCollectionProgress.OpenHatchSlotCount)
-            .ToList().IndexOf("");
+        int freeNest = PetCollectionProgress.FirstEmptyHatchSlot();
         if (Can(PetCanStatus.Ready) is { } ready) return PetCollectionProgress.TryRevealLocal(ready, out _, out _);
         if (freeNest >= 0 && Can(PetCanStatus.Inventory) is { } egg) return PetCollectionProgress.TryStartHatch(egg, freeNest, out _);
         if (PetCollectionProgress.OwnedPets.Keys.FirstOrDefault(pet => !PetCollectionProgress.IsEquipped(pet)) is { } idle

@@ -83,8 +83,7 @@ public sealed class Collections(Scenario game, Random dice)
         var cans = PetCollectionProgress.OwnedCans;
         string? Can(PetCanStatus status) =>
             cans.FirstOrDefault(can => PetCollectionProgress.GetCanStatus(can.Value) == status).Key;
-        int freeNest = PetCollectionProgress.HatchSlotCanInstanceIDs.Take(PetCollectionProgress.OpenHatchSlotCount)
-            .ToList().IndexOf("");
+        int freeNest = PetCollectionProgress.FirstEmptyHatchSlot();
 
         if (Can(PetCanStatus.Ready) is { } ready) return PetCollectionProgress.TryRevealLocal(ready, out _, out _);
         if (freeNest >= 0 && Can(PetCanStatus.Inventory) is { } egg)

@@ -129,7 +129,7 @@ public sealed class UI_PetEggDetail : Component
         tx_action?.Node.Rect.Stretch(status == PetCanStatus.Hatching ? LabelOverPrice : LabelAlone);
         tx_cost?.Text = $"{skip}";
         tx_cost?.Color = diamonds >= skip ? UIManager.color_white : UIManager.color_red;
-        bool freeNest = PetCollectionProgress.HatchSlotCanInstanceIDs.Take(PetCollectionProgress.OpenHatchSlotCount).Contains("");
+        bool freeNest = PetCollectionProgress.FirstEmptyHatchSlot() >= 0;
         tx_hint?.Text = busy ? LG.St("L_loc_pet_busy")
             : status == PetCanStatus.Hatching && diamonds < skip ? LG.St("L_loc_pet_skip_diamond_short")
             : status == PetCanStatus.Inventory && !freeNest ? LG.St("L_loc_pet_no_empty_slot") : "";

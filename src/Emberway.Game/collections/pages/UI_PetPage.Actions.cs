@@ -44,6 +44,13 @@ public sealed partial class UI_PetPage
     private string CallRefusal() =>
         PlayFabManager.me.OrNull() is null ? "L_loc_connection_not_ready" : b_actionPending ? "L_loc_pet_busy" : "";
 
+    private bool RefusedCall()
+    {
+        if (CallRefusal() is not { Length: > 0 } refusal) return false;
+        Report(refusal, "L_loc_pet_action_failed");
+        return true;
+    }
+
     private bool RefusedWhileBusyOrReplacing()
     {
         if (RefusedWhileBusy()) return true;
@@ -99,7 +106,7 @@ public sealed partial class UI_PetPage
             return;
         }
         int open = PetCollectionCatalog.GetOpenEquipSlotCount();
-        bool full = open > 0 && PetCollectionProgress.EquippedPetInstanceIDs.Take(open).All(id => id != "");
+        bool full = open > 0 && PetCollectionProgress.FirstEmptyEquipSlot() < 0;
         if (full && PetCollectionProgress.TryGetPet(petID, out _))
         {
             pendingReplacementPetInstanceID = petID;
@@ -108,7 +115,7 @@ public sealed partial class UI_PetPage
             RefreshAll();
             return;
         }
-        int first = PetCollectionProgress.EquippedPetInstanceIDs.Take(open).ToList().IndexOf("");
+        int first = PetCollectionProgress.FirstEmptyEquipSlot();
         if (first >= 0 && !PetCollectionProgress.IsEquipSlotOpenOnServer(first) && PetCollectionProgress.TryGetPet(petID, out _))
         {
             AfterStageSave(() => EquipOrUnequipPet(petID));
@@ -121,7 +128,7 @@ public sealed partial class UI_PetPage
         }
         else
         {
-            int free = PetCollectionProgress.EquippedPetInstanceIDs.Take(open).ToList().IndexOf("");
+            int free = PetCollectionProgress.FirstEmptyEquipSlot();
             Report(null, open == 0 ? "L_loc_pet_not_ready"
                 : free >= 0 && !PetCollectionProgress.IsEquipSlotOpenOnServer(free) ? "L_loc_sync_pending" : "L_loc_pet_slots_full");
         }
@@ -176,7 +183,7 @@ public sealed partial class UI_PetPage
     public bool TryStartHatch(string egg)
     {
         if (RefusedWhileBusy()) return false;
-        int slot = PetCollectionProgress.HatchSlotCanInstanceIDs.Take(PetCollectionProgress.OpenHatchSlotCount).ToList().IndexOf("");
+        int slot = PetCollectionProgress.FirstEmptyHatchSlot();
         if (slot < 0)
         {
             Report("L_loc_pet_slots_full", "L_loc_pet_hatch_unavailable");
@@ -224,11 +231,7 @@ public sealed partial class UI_PetPage
 
     private void RevealCan(string egg)
     {
-        if (CallRefusal() is { Length: > 0 } refusal)
-        {
-            Report(refusal, "L_loc_pet_action_failed");
-            return;
-        }
+        if (RefusedCall()) return;
         bool wait = !PetCollectionProgress.CanRevealImmediately(egg);
         BeginAction(wait);
         string player = PlayFabManager.playfabID;
@@ -279,11 +282,7 @@ public sealed partial class UI_PetPage
     /// </summary>
     private void AfterStageSave(Action action)
     {
-        if (CallRefusal() is { Length: > 0 } refusal)
-        {
-            Report(refusal, "L_loc_pet_action_failed");
-            return;
-        }
+        if (RefusedCall()) return;
         BeginAction(wait: true, b_forStageSave: true);
         PlayFabManager.me!.Server_AwaitStageSave(saved =>
         {

@@ -55,10 +55,8 @@ public sealed partial class UI_PetPage : Component
         if (!PetCollectionProgress.HasServerData || !PetCollectionCatalog.IsUnlocked) return false;
         var cans = PetCollectionProgress.OwnedCans;
         if (cans.Values.Any(can => PetCollectionProgress.GetCanStatus(can) == PetCanStatus.Ready)) return true;
-        bool freeNest = PetCollectionProgress.HatchSlotCanInstanceIDs.Take(PetCollectionProgress.OpenHatchSlotCount).Contains("");
-        if (freeNest && cans.Values.Any(can => can.hatchSlotIndex < 0)) return true;
-        bool freeSlot = PetCollectionProgress.EquippedPetInstanceIDs.Take(PetCollectionCatalog.GetOpenEquipSlotCount()).Contains("");
-        return freeSlot && HasUnwornPet();
+        if (PetCollectionProgress.FirstEmptyHatchSlot() >= 0 && cans.Values.Any(can => can.hatchSlotIndex < 0)) return true;
+        return PetCollectionProgress.FirstEmptyEquipSlot() >= 0 && HasUnwornPet();
     }
 
     /// <summary>A hatched pet that flies with nobody: a free equip slot could take it along.</summary>

@@ -164,8 +164,7 @@ public static partial class PetCollectionProgress
     public static bool TryEquipToFirstEmpty(string petInstanceID)
     {
         if (!CanEquip(petInstanceID)) return false;
-        int open = PetCollectionCatalog.GetOpenEquipSlotCount();
-        int slot = state.equipped.Take(open).ToList().IndexOf("");
+        int slot = FirstEmptyEquipSlot();
         return slot >= 0 && CommitEquip(slot, petInstanceID);
     }
 

@@ -112,6 +112,12 @@ public static partial class PetCollectionProgress
 
     public static IReadOnlyList<string> HatchSlotCanInstanceIDs => state.hatchSlots;
 
+    /// <summary>The first open nest that holds no egg, or -1 when every open one does.</summary>
+    public static int FirstEmptyHatchSlot() => FirstEmpty(state.hatchSlots, state.openHatchSlotCount);
+
+    /// <summary>The first open equip slot that holds no pet, or -1 when every open one does.</summary>
+    public static int FirstEmptyEquipSlot() => FirstEmpty(state.equipped, PetCollectionCatalog.GetOpenEquipSlotCount());
+
     public static int RollTicketCount => state.rollTickets.Count;
 
     public static int GetCaptureItemID() => PetCollectionCatalog.Current.CaptureItemID;
@@ -252,6 +258,8 @@ public static partial class PetCollectionProgress
         set_balancesFromReply.Clear();
         set_unpaidOpSeqs.Clear();
     }
+
+    private static int FirstEmpty(List<string> slots, int open) => slots.IndexOf("", 0, Math.Clamp(open, 0, slots.Count));
 
     /// <summary>How the rules see the game's side: times come from the operations, balances from the game state.</summary>
     private sealed class LocalContext : IPetContext

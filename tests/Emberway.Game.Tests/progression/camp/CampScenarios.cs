@@ -55,10 +55,7 @@ public sealed class CampScenarios : ProgressionScenario
         Open(gold: 10_000, clearedChapter: 2, clearedStage: 1);
         var hero = MainRole.me!;
         float before = hero.mainRoleDataGet._defenPS;
-        Game.Tap("room_defense");
-        Game.WaitFor<UI_CampRoomPopup>();
-        Game.Tap("btn_upgrade");
-        Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.2");
+        UpgradeRoom("room_defense");
 
         Assert.Equal((before + 1, before + 1), (hero.mainRoleDataGet._defenPS, hero.mainRoleDataGet._defenMG));
         hero.RefreshForgeStats();
@@ -148,10 +145,7 @@ public sealed class CampScenarios : ProgressionScenario
         Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 500);
         int cost = CampProgress.GetRoom("operations")!.NextCost;
 
-        Game.Tap(Operations.TrimEnd('/'));
-        Game.WaitFor<UI_CampRoomPopup>();
-        Game.Tap("btn_upgrade");
-        Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.MAX");
+        UpgradeRoom(Operations, "Lv.MAX");
 
         Assert.Equal(("MAX", "Lv.MAX"), (Game.TextOf("tx_cost"), Game.TextOf(Operations + "tx_level")));
         Game.Run(0.5);
@@ -161,6 +155,15 @@ public sealed class CampScenarios : ProgressionScenario
 
     // The step's name and its price stand apart, clear of the button's shine above and its lip below, and the price, with
     // its icon or without, lies in the middle of its plate and of the button.
+    /// <summary>Opens the room's popup and upgrades it once, until the popup shows the level reached.</summary>
+    private void UpgradeRoom(string room, string reached = "Lv.2")
+    {
+        Game.Tap(room.TrimEnd('/'));
+        Game.WaitFor<UI_CampRoomPopup>();
+        Game.Tap("btn_upgrade");
+        Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == reached);
+    }
+
     private void AssertTheUpgradeButtonReads()
     {
         var button = Game.Find("Mp_RoomView/btn_upgrade");
@@ -316,10 +319,7 @@ public sealed class CampScenarios : ProgressionScenario
         Game.Tap("btn_out_camp");
         Game.WaitFor<UI_Camp>();
         Assert.True(Game.Shows(Operations + "mark_upgrade"));
-        Game.Tap(Operations.TrimEnd('/'));
-        Game.WaitFor<UI_CampRoomPopup>();
-        Game.Tap("btn_upgrade");
-        Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.2");
+        UpgradeRoom(Operations);
 
         AssertBalance(ItemIds.Gold, 500 - 450);
     }
@@ -390,10 +390,7 @@ public sealed class CampScenarios : ProgressionScenario
         int gold = Owned(ItemIds.Gold);
         Assert.Equal(Cost - 1, Game.ServerCount(ItemIds.Gold));
 
-        Game.Tap(Operations.TrimEnd('/'));
-        Game.WaitFor<UI_CampRoomPopup>();
-        Game.Tap("btn_upgrade");
-        Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.2");
+        UpgradeRoom(Operations);
 
         AssertBalance(ItemIds.Gold, gold - Cost);
     }

@@ -1,0 +1,230 @@
+namespace Emberway.Game.Tests.Progression.Tasks;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Backend.Progression;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Game.Data;
+using Emberway.Game.Forge;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Testing;
+using Emberway.Testing.Pictures;
+
+// The journal: batches over a bad link, gaps and renumberings, an epoch's change, an unreadable journal and a full disk.
+public sealed partial class MainTaskScenarios
+{
+    [Fact]
+    public void ASyncLoopThatHasEndedIsStartedAgain()
+    {
+        ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: > 10 });
+        EnterQuietLobby();
+
+        // As an exception inside the loop ends it, leaving its handle behind.
+        PlayFabManager.me!.StopAllRoutines();
+        PlayFabManager.me.Server_StartMainLoopTaskSync();
+        MainLoopTaskProgress.RecordGoldGained(1);
+
+        Assert.InRange(SecondsUntil(() => Game.Link.CallsTo(Sync).Count > 0), 4.4, 6.1);
+        WaitUntilSettled();
+        Assert.Equal(1, MainLoopTaskProgress.CurrentProgress);
+        Assert.False(MainLoopTaskProgress.HasPendingOperations);
+    }
+
+    [Fact]
+    public void ALongJournalGoesInBatchesOverABadLink()
+    {
+        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: > 150 });
+        EnterQuietLobby();
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        foreach (var fault in (Fault[])[Fault.LoseReply, Fault.Unavailable, Fault.LoseRequest, Fault.Repeat])
+            Game.Link.FailNext(Sync, fault);
+
+        for (int i = 0; i < 148; i++) MainLoopTaskProgress.RecordGoldGained(1);
+        FinishAndClaim();
+        Assert.True(Save.TryApplyServerItemCount(task.rewardItemID, Game.ServerCount(task.rewardItemID)));
+        Assert.Equal(paid, Owned(task.rewardItemID));
+        WaitUntilSettled();
+
+        Assert.Equal([100, 50], Game.Link.CallsTo(Sync).Select(call => call.Parameters.Get("rc_operations").Text()).Distinct()
+            .Select(batch => batch.Split(',').Length));
+        AssertBalance(task.rewardItemID, paid);
+    }
+
+    [Fact]
+    public void WhatTheBackendHadNoRoomForIsTakenBack()
+    {
+        var task = ArrangeTask(row => row is { rewardItemID: ItemIds.Gold, taskType: not (int)MainLoopTaskType.ClearMainline });
+        EnterQuietLobby();
+        int owned = Owned(ItemIds.Gold);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, int.MaxValue - 7));
+
+        FinishAndClaim();
+        Assert.Equal(owned + task.rewardCount, Owned(ItemIds.Gold));
+        WaitUntilSettled();
+
+        Assert.Equal(owned + 7, Owned(ItemIds.Gold));
+    }
+
+    [Fact]
+    public void AGapInTheNumbersIsReconciledUnderTheSameId()
+    {
+        var task = ArrangeTask(MainLoopTaskType.KillEnemy, progress: 7);
+        RestartWithJournal(journal => journal.list_operations =
+        [
+            new() { opSeq = 8, taskSerial = task.taskID, taskType = MainLoopTaskType.KillEnemy, action = "p", progressDelta = 1 },
+        ]);
+
+        WaitUntilSettled();
+
+        var calls = Game.Link.CallsTo(Sync);
+        Assert.Equal(['8', '1'], calls.Select(call => call.Parameters.Get("rc_operations").Text()[0]));
+        Assert.Single(calls.DistinctBy(call => call.Parameters.Get("rc_operationId").Text()));
+        Assert.Equal(8, Game.OnServer(call => call.Section<MainTaskChain>().progress));
+    }
+
+    /// <summary>
+    /// A claim that found the currencies taken gives its place in line back until it tries again: kept, it would shut out
+    /// the coins, the forge's sync and the dungeons, and its next try may itself wait for the forge's sync.
+    /// </summary>
+    [Fact]
+    public void AClaimThatFoundTheCurrenciesTakenLeavesThemFreeUntilItTriesAgain()
+    {
+        var task = ArrangeTask(MainLoopTaskType.KillEnemy);
+        EnterQuietLobby();
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        Assert.True(Save.TryBeginExternalCurrencySync(out string? held));
+        FinishAndClaim();
+
+        string? reservation = null;
+        Game.WaitUntil(() => Save.TryReserveExternalCurrencySync(out reservation), seconds: 30);
+        Assert.Empty(Game.Link.CallsTo(Sync));
+        Save.CancelExternalCurrencyReservation(reservation);
+        Save.EndExternalCurrencySync(held);
+
+        WaitUntilSettled();
+        Assert.Equal(task.taskID + 1L, ServerSerial);
+        AssertBalance(task.rewardItemID, paid);
+    }
+
+    [Fact]
+    public void AThirdRenumberingBlocksTheTasksButFreesTheCurrencies()
+    {
+        EnterQuietLobby();
+        Game.Link.Impostor = call =>
+            call.Name == Sync ? new { success = false, error = "task_state_conflict", mutationNotCommitted = true } : null;
+        FinishAndClaim();
+
+        Game.WaitUntil(() => MainLoopTaskProgress.IsSyncBlocked);
+
+        Assert.Equal(3, Game.Link.CallsTo(Sync).Count);
+        Assert.True(Save.TryBeginExternalCurrencySync(out _));
+        Game.Tap("MainLoopTask");
+        WaitForText(LG.St("任务状态校验未通过，请重新登录后重试"));
+    }
+
+    [Fact]
+    public void ANewEpochSetsTheOldJournalAside()
+    {
+        RestartWithJournal(journal =>
+            (journal.epoch, journal.list_operations) =
+                ("old", [new() { opSeq = 1, taskSerial = 1, action = "p", progressDelta = 1 }]));
+
+        Assert.Equal((false, 0), (MainLoopTaskProgress.HasPendingOperations, MainLoopTaskProgress.CurrentProgress));
+        Assert.Contains("\"epoch\":\"old\"", Prefs.GetString(JournalKey + ".PreviousEpoch"));
+    }
+
+    [Theory]
+    [InlineData("{")]
+    [InlineData("""{"version":1,"playerID":"ME"}""")]
+    [InlineData("""{"version":2,"playerID":"other"}""")]
+    [InlineData("""{"playerID":"ME","list_operations":["""
+        + """{"opSeq":5,"taskSerial":1,"action":"p"},{"opSeq":4,"taskSerial":1,"action":"c"}]}""")]
+    public void AnUnreadableJournalBlocksAndIsLeftAsItIs(string text)
+    {
+        EnterQuietLobby();
+        Game.AllowError("Pending journal unreadable");
+        Prefs.SetString(JournalKey, text = text.Replace("ME", PlayFabManager.playfabID));
+        Game.Quit();
+
+        Game.EnterLobby().Run(6);
+        Game.Tap("MainLoopTask");
+
+        Game.WaitForTerm("L_loc_task_read_failed");
+        Assert.Equal(text, Prefs.GetString(JournalKey));
+    }
+
+    [Theory]
+    [InlineData("ackedOpSeq", 0)]
+    [InlineData("currentProgress", 2)]
+    [InlineData("currentProgress", 9999)]
+    [InlineData("taskSerial", 9999)]
+    [InlineData("rewardCount", 7)]
+    [InlineData("configVersion", 3)]
+    public void ASnapshotThatIsOutdatedOrDisagreesWithTheTableIsRefused(string key, int value)
+    {
+        ArrangeTask(MainLoopTaskType.KillEnemy, progress: 2);
+        EnterQuietLobby();
+        MainLoopTaskProgress.RecordMainlineKill();
+        WaitUntilSettled();
+        var snapshot = Json.Parse(Game.Link.CallsTo(Sync)[0].Reply!.Text).Get("FunctionResult")!;
+        Assert.True(MainLoopTaskProgress.ApplyServerData(snapshot));
+
+        snapshot[key] = value;
+
+        Assert.False(MainLoopTaskProgress.ApplyServerData(snapshot) || MainLoopTaskProgress.IsSyncBlocked);
+        Assert.Equal(3, MainLoopTaskProgress.CurrentProgress);
+    }
+
+    [Fact]
+    public void AClaimThatCannotBeSavedIsNotMade()
+    {
+        EnterQuietLobby();
+        Game.AllowError("Journal save failed");
+        int owned = Owned(MainLoopTaskProgress.RewardItemID);
+        MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, int.MaxValue);
+
+        Game.Host.Storage.FailWrites = true;
+        Assert.False(MainLoopTaskProgress.TryClaimLocally(out string error));
+        Game.Host.Storage.FailWrites = false;
+
+        Assert.Equal((LG.St("L_loc_task_save_failed"), owned), (error, Owned(MainLoopTaskProgress.RewardItemID)));
+        Assert.DoesNotContain("\"c\"", Prefs.GetString(JournalKey));
+        Game.Tap("MainLoopTask");
+        WaitUntilSettled();
+        Assert.Equal((2, 1), (ServerSerial, Game.Link.CallsTo(Sync).Count));
+    }
+
+    /// <summary>A full disk holds the progress back: it is tried again at a pause, told once, and saved once there is room.</summary>
+    [Fact]
+    public void ProgressThatAFullDiskHoldsBackIsTriedAtAPauseAndSavedOnceThereIsRoom()
+    {
+        EnterQuietLobby();
+        Game.AllowError("Journal save failed");
+        Game.Host.Storage.FailWrites = true;
+        Assert.True(MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, 1));
+        Game.Run(60);
+        Assert.Single(Game.LogLines, line => line.Contains("Journal save failed"));
+
+        Game.Host.Storage.FailWrites = false;
+        Game.WaitUntil(() => Game.HasLogged("[MainLoopTask] The journal was saved after"), seconds: 40);
+    }
+
+    private void RestartWithJournal(Action<MainLoopTaskProgress.JournalData> change)
+    {
+        EnterQuietLobby();
+        var journal = Json.Read<MainLoopTaskProgress.JournalData>(Prefs.GetString(JournalKey));
+        change(journal);
+        Prefs.SetString(JournalKey, Json.Write(journal));
+        Prefs.Save();
+        Game.Crash();
+        EnterQuietLobby();
+    }
+}
