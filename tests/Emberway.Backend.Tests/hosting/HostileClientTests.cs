@@ -68,15 +68,21 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     /// <summary>Parts of the long texts among the tricks, which no account keeps even where it may change.</summary>
     private static readonly string[] LongTexts = [new string('9', Arguments.LongestId + 1), new string('é', Arguments.LongestId + 1)];
 
-    /// <summary>
-    /// Values that the game chooses itself, and that the server keeps as they are, up to a length of its own: what it reports
-    /// of the device, and the login and number by which it orders its reports of online time.
-    /// </summary>
+    /// <summary>Texts that the game reports of the device, and that the server keeps as they are, up to a length of its own.</summary>
     private static readonly HashSet<(string Function, string Parameter)> FreeTexts =
     [
         ("SetLocalDeviceID", "rc_deviceID"), ("SetLocalVersion", "rc_version"), ("SetLocalVersion", "rc_checklog"),
-        ("SetLocalVersion", "rc_updatelog"), ("SetLocalVersion", "rc_fixtime"), ("SetOnlineRewardTracking", "rc_reportRun"),
-        ("SetOnlineRewardTracking", "rc_reportSeq"),
+        ("SetLocalVersion", "rc_updatelog"), ("SetLocalVersion", "rc_fixtime"),
+    ];
+
+    /// <summary>
+    /// Values that the game chooses itself and that each new operation keeps, no longer than an id: the login and number by
+    /// which it orders its reports of online time. The server reads them only under an operation id that it has not seen,
+    /// so they get their tricks there, where a new value may change the account but a wrong one is still refused.
+    /// </summary>
+    private static readonly HashSet<(string Function, string Parameter)> KeptByANewOperation =
+    [
+        ("SetOnlineRewardTracking", "rc_reportRun"), ("SetOnlineRewardTracking", "rc_reportSeq"),
     ];
 
     /// <summary>
@@ -283,8 +289,9 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
 
                 // The same as an operation of its own, which no receipt stops before the function reads the rest.
                 if (isFree || operation is null) continue;
+                bool kept = keepsEveryOperation || KeptByANewOperation.Contains((function, name));
                 faults.AddRange(Try(function, With(tricked, operation, Json.Write($"fresh-{++fresh}")),
-                    $"{name}={Shorten(trick)} anew", mayChange: keepsEveryOperation));
+                    $"{name}={Shorten(trick)} anew", mayChange: kept));
             }
         }
         // Every other name that the server reads: one that this function reads refuses an object in its place by name, and
