@@ -12,6 +12,8 @@ internal sealed partial class Database
     private const int SessionsPerAccount = 16;
     private const string SelectIdentity = "SELECT id, email, password_hash, banned FROM accounts ";
 
+    private readonly SessionCache knownSessions = new();
+
     public Identity? FindById(string id) => Read(SelectIdentity + "WHERE id = $1", ToIdentity, id);
 
     public Identity? FindByGuest(string guestHash) => Read(SelectIdentity + "WHERE guest_hash = $1", ToIdentity, guestHash);
@@ -22,12 +24,50 @@ internal sealed partial class Database
     public string? LastSignedIn() =>
         Read("SELECT account FROM sessions ORDER BY expires DESC, rowid DESC LIMIT 1", row => row.GetString(0));
 
-    /// <summary>The account of a live session, and whether the account has sessions that were opened before it.</summary>
-    public (Identity Identity, bool HasEarlier)? FindBySession(string ticketHash, DateTime now) => Read(
-        "SELECT id, email, password_hash, banned, EXISTS (SELECT 1 FROM sessions earlier "
-        + "WHERE earlier.account = id AND earlier.rowid < sessions.rowid) "
-        + "FROM accounts JOIN sessions ON account = id WHERE ticket_hash = $1 AND expires > $2",
-        row => ((Identity, bool)?)(ToIdentity(row), row.GetBoolean(4)), ticketHash, Seconds(now));
+    /// <summary>
+    /// The account of a live session, and whether the account has sessions that were opened before it. A session that a
+    /// call found before is known by the one row of changes to logins and sessions, while that stays as it was.
+    /// </summary>
+    public (Identity Identity, bool HasEarlier)? FindBySession(string ticketHash, DateTime now)
+    {
+        long seconds = Seconds(now);
+        if (knownSessions.Find(ticketHash, seconds, Read(SelectIdentityChanges, row => row.GetInt64(0))) is { } known)
+            return (known, false);
+
+        long before = Volatile.Read(ref visible);
+        var found = Read(
+            "SELECT id, email, password_hash, banned, EXISTS (SELECT 1 FROM sessions earlier "
+            + "WHERE earlier.account = id AND earlier.rowid < sessions.rowid), expires, (" + SelectIdentityChanges + ") "
+            + "FROM accounts JOIN sessions ON account = id WHERE ticket_hash = $1 AND expires > $2",
+            row => ((Identity Identity, bool HasEarlier, long Expires, long Changes)?)
+                (ToIdentity(row), row.GetBoolean(4), row.GetInt64(5), row.GetInt64(6)),
+            ticketHash, seconds);
+        if (found is not { } session) return null;
+
+        // Kept only once there is nothing to deal with at the next call: a ban refused, earlier sessions ended.
+        if (!session.Identity.Banned && !session.HasEarlier)
+        {
+            long since = held.Of == this && held.Reader is not null ? held.Since : before;
+            knownSessions.Keep(ticketHash, session.Identity, session.Expires, session.Changes, since);
+        }
+        return (session.Identity, session.HasEarlier);
+    }
+
+    /// <summary>The changes to logins and sessions that the server has not dealt with in what it keeps.</summary>
+    private const string SelectIdentityChanges = "SELECT made - own FROM identity_changes";
+
+    /// <summary>
+    /// Counts sessions that the server ends as dealt with, and forgets them, in the commit that ends them. The commits that
+    /// change logins or end sessions otherwise (a password reset, the removal of guests) leave their count, and every
+    /// session is then read again.
+    /// </summary>
+    private void EndedByTheServer(Connection db, string account, List<string> ticketHashes)
+    {
+        if (ticketHashes.Count == 0) return;
+        db.Execute("UPDATE identity_changes SET own = own + $1", ticketHashes.Count);
+        // The committer numbers a transaction before it begins it.
+        knownSessions.Forget(account, ticketHashes, Volatile.Read(ref visible));
+    }
 
     /// <returns>False when the id, the guest or the e-mail address already has an account.</returns>
     public bool TryCreateAccount(string id, string? guestHash, EmailLogin? login, DateTime now) => Write(db => 1 == db.Execute(
@@ -43,17 +83,23 @@ internal sealed partial class Database
     public void AddSession(string id, string ticketHash, DateTime expires) => Write(db =>
     {
         db.Execute("INSERT INTO sessions VALUES ($1, $2, $3)", ticketHash, id, Seconds(expires));
-        db.Execute(
+        EndedByTheServer(db, id, db.All(
             "DELETE FROM sessions WHERE rowid IN "
-            + "(SELECT rowid FROM sessions WHERE account = $1 ORDER BY rowid DESC LIMIT -1 OFFSET $2)",
-            id, SessionsPerAccount);
+            + "(SELECT rowid FROM sessions WHERE account = $1 ORDER BY rowid DESC LIMIT -1 OFFSET $2) RETURNING ticket_hash",
+            row => row.GetString(0), id, SessionsPerAccount));
         return true;
     });
 
     /// <summary>Ends the account's sessions that were opened before this one.</summary>
-    public void EndEarlierSessions(string id, string ticketHash) => Write(db => 0 < db.Execute(
-        "DELETE FROM sessions WHERE account = $1 AND rowid < (SELECT rowid FROM sessions WHERE ticket_hash = $2)",
-        id, ticketHash));
+    public void EndEarlierSessions(string id, string ticketHash) => Write(db =>
+    {
+        List<string> ended = db.All(
+            "DELETE FROM sessions WHERE account = $1 AND rowid < (SELECT rowid FROM sessions WHERE ticket_hash = $2) "
+            + "RETURNING ticket_hash",
+            row => row.GetString(0), id, ticketHash);
+        EndedByTheServer(db, id, ended);
+        return ended.Count > 0;
+    });
 
     /// <summary>Removes the guests made before a time that never played, with all that they hold.</summary>
     /// <returns>How many there were.</returns>

@@ -54,6 +54,16 @@ internal sealed partial class Database : IDisposable
             FROM sections, json_each(sections.body, '$.orders') WHERE name = 'storeOrders';
         DELETE FROM sections WHERE name = 'storeOrders';
         """,
+        // The server keeps the sessions that it found in memory. A change of a login or a session, made by the server or
+        // by other means, counts in "made"; those that the server itself has dealt with in what it keeps, in "own".
+        """
+        CREATE TABLE identity_changes (made INTEGER NOT NULL, own INTEGER NOT NULL);
+        INSERT INTO identity_changes VALUES (0, 0);
+        CREATE TRIGGER accounts_updated AFTER UPDATE ON accounts BEGIN UPDATE identity_changes SET made = made + 1; END;
+        CREATE TRIGGER accounts_deleted AFTER DELETE ON accounts BEGIN UPDATE identity_changes SET made = made + 1; END;
+        CREATE TRIGGER sessions_updated AFTER UPDATE ON sessions BEGIN UPDATE identity_changes SET made = made + 1; END;
+        CREATE TRIGGER sessions_deleted AFTER DELETE ON sessions BEGIN UPDATE identity_changes SET made = made + 1; END;
+        """,
     ];
 
     private readonly string path;

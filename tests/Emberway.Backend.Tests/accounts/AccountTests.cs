@@ -95,6 +95,7 @@ public class AccountTests : BackendTest
     public void OnlyALiveTicketOpensAnAccount()
     {
         string ticket = Player.SessionTicket;
+        Assert.Equal(200, LoadWith(ticket).Status);
         foreach (string forged in new[] { "", Player.PlayFabId, ticket[..^1], "' OR 1=1 --" })
             ExpectRefusal(LoadWith(forged), BackendErrorCode.NotAuthenticated);
 
@@ -106,6 +107,7 @@ public class AccountTests : BackendTest
     public void AResetLinkWorksOnceAndEndsOldSessions()
     {
         string ticket = Expect<SessionResult>(Register()).SessionTicket;
+        Assert.Equal(200, LoadWith(ticket).Status);
         string expired = RequestResetToken();
         Now += TimeSpan.FromHours(1);
         Assert.Equal(410, Reset(expired, "too+late"));

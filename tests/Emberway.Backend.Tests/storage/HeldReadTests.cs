@@ -51,21 +51,30 @@ public sealed class HeldReadTests : BackendTest
     }
 
     [Fact]
-    public void ABanWrittenIntoTheFileTakesEffectAtTheNextCallAndSoDoesItsEnd()
+    public void ABanOrAnEndOfSessionWrittenIntoTheFileTakesEffectAtTheNextCall()
     {
         ServerReply Gather() => Post("ExecuteCloudScript", new { FunctionName = "TestGatherHeld" }, Player.SessionTicket);
-        void Ban(bool banned)
+        void Write(string sql)
         {
             using var database = new SqliteConnection($"Data Source={Path.Combine(Options.DataFolder, "backend.db")};Pooling=False");
             database.Open();
-            new SqliteCommand($"UPDATE accounts SET banned = {(banned ? 1 : 0)}", database).ExecuteNonQuery();
+            new SqliteCommand(sql, database).ExecuteNonQuery();
         }
 
         Assert.Equal(200, Gather().Status);
-        Ban(true);
+        Write("UPDATE accounts SET banned = 1");
         ExpectRefusal(Gather(), BackendErrorCode.AccountBanned);
-        Ban(false);
+        Write("UPDATE accounts SET banned = 0");
         Assert.Equal(200, Gather().Status);
         Assert.Equal(2, Balance(Pebble));
+
+        // The server knows the session by then; a session cut short or ended in the file ends all the same.
+        foreach (string end in (string[])["UPDATE sessions SET expires = 0", "DELETE FROM sessions"])
+        {
+            Player = LoginGuest("first guest");
+            Assert.Equal([200, 200], new[] { Gather().Status, Gather().Status });
+            Write(end);
+            ExpectRefusal(Gather(), BackendErrorCode.NotAuthenticated);
+        }
     }
 }

@@ -84,7 +84,9 @@ public sealed class PaymentLedgerTests : StoreTest
         {
             old.Open();
             using var downgrade = new SqliteCommand(
-                "DROP TABLE ledgers; PRAGMA user_version = 3; INSERT INTO sections VALUES ($account, 'storeOrders', $section)", old);
+                "DROP TABLE ledgers; DROP TABLE identity_changes; DROP TRIGGER accounts_updated; DROP TRIGGER accounts_deleted; "
+                + "DROP TRIGGER sessions_updated; DROP TRIGGER sessions_deleted; PRAGMA user_version = 3; "
+                + "INSERT INTO sections VALUES ($account, 'storeOrders', $section)", old);
             downgrade.Parameters.AddWithValue("$account", account);
             downgrade.Parameters.AddWithValue("$section", section);
             downgrade.ExecuteNonQuery();
