@@ -406,7 +406,7 @@ public sealed class AttributeScenarios : ProgressionScenario
         {
             call.Account.Items.Set(ItemIds.GreenDiamond, 100);
             var record = call.Section<OnlineRewardRecord>();
-            (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), 1600, true);
+            (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), 1900, true);
             record.countedUntil = call.NowSeconds;
         });
         EnterQuietLobby();
@@ -424,10 +424,10 @@ public sealed class AttributeScenarios : ProgressionScenario
             Assert.Equal(1, ServerLevel);
         }
 
-        // The 25 minutes online pay 60 green diamonds.
+        // The half hour online pays 60 green diamonds.
         Game.Tap("btn_out_onlineRewards");
         Game.WaitUntil(() => Game.Shows("Reward_8"));
-        Game.Tap("Reward_3/btn_claim");
+        Game.Tap("Reward_4/btn_claim");
         CloseRewards();
         Game.Tap("MP_OnlineRewards/btn_close");
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims, seconds: 20);

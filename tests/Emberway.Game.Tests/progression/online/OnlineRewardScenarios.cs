@@ -16,10 +16,13 @@ using Emberway.Testing.Scenario;
 
 public sealed class OnlineRewardScenarios : ProgressionScenario
 {
-    private const string HalfHour = "Reward_4/", TenMinutes = "Reward_2/";
+    private const string GoldReward = "Reward_3/", TenMinutes = "Reward_2/";
 
-    /// <summary>What the half hour's reward pays, in gold.</summary>
-    private const int HalfHourGold = 8800;
+    /// <summary>The row of the reward that pays gold, at 25 minutes online.</summary>
+    private const int GoldRewardId = 3;
+
+    /// <summary>What the 25 minutes' reward pays, in gold.</summary>
+    private const int RewardGold = 8800;
 
     private void ArrangeOnline(int seconds) => Game.Arrange(call =>
     {
@@ -36,7 +39,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
         Assert.True(Game.Shows("btn_out_onlineRewards/redPoint"));
         Open();
-        Assert.Equal(("Online 30 min", "45/30"), (Game.TextOf(HalfHour + "tx_condition"), Game.TextOf(HalfHour + "tx_progress")));
+        Assert.Equal(("Online 25 min", "45/25"), (Game.TextOf(GoldReward + "tx_condition"), Game.TextOf(GoldReward + "tx_progress")));
 
         int before = OnlineRewardProgress.CurrentOnlineSeconds;
         Game.Run(3);
@@ -48,31 +51,31 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         OnlineRewardProgress.SetApplicationBackgroundState(false);
 
         // A reached reward's claim is green, as every other claim is; one not yet reached waits in grey.
-        Assert.Equal(("btn_green", "btn_grey"), (ClaimSprite(HalfHour), ClaimSprite("Reward_6/")));
+        Assert.Equal(("btn_green", "btn_grey"), (ClaimSprite(GoldReward), ClaimSprite("Reward_6/")));
         Game.Tap("Reward_6/btn_claim");
         Game.WaitUntil(() => Game.ShowsText("Stay online a little longer for this reward."));
         int gold = Owned(ItemIds.Gold);
-        Game.Tap(HalfHour + "btn_claim");
-        Assert.Equal(gold + HalfHourGold, Owned(ItemIds.Gold));
+        Game.Tap(GoldReward + "btn_claim");
+        Assert.Equal(gold + RewardGold, Owned(ItemIds.Gold));
         CloseRewards();
-        Assert.True(Game.Shows(HalfHour + "tx_claimed"));
+        Assert.True(Game.Shows(GoldReward + "tx_claimed"));
         Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
         Game.Photograph("online-rewards");
         Game.Tap("MP_OnlineRewards/btn_close");
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
-        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
 
         Game.Crash();
         EnterQuietLobby();
         Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
-        Assert.True(OnlineRewardProgress.IsClaimed(4));
-        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
+        Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
     }
 
     [Fact]
     public void AClaimMadeWhileTheServerIsDownIsPaidOnceAfterACrash()
     {
-        int gold = ClaimTheHalfHourWithTheServerDown();
+        int gold = ClaimTheGoldWithTheServerDown();
         PlayFabManager.me!.Server_FlushOnlineRewardClaims();
         Game.Run(3);
 
@@ -83,14 +86,14 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
 
         // The login balances are the server's, which has not paid yet: the preview is credited again.
         Assert.True(OnlineRewardProgress.HasPendingClaims);
-        Assert.Equal(gold + HalfHourGold, Owned(ItemIds.Gold));
+        Assert.Equal(gold + RewardGold, Owned(ItemIds.Gold));
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
 
-        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
-        Assert.True(OnlineRewardProgress.IsClaimed(4));
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
+        Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
         Game.Crash();
         EnterQuietLobby();
-        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
     }
 
     /// <summary>
@@ -107,19 +110,19 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         int gold = Owned(ItemIds.Gold);
         Game.Link.FailNext("ClaimOnlineRewardsBatch", Fault.LoseReply);
         Game.Link.FailNext("ClaimOnlineRewardsBatch", Fault.LoseRequest, times: 2);
-        Game.Tap(HalfHour + "btn_claim");
+        Game.Tap(GoldReward + "btn_claim");
         PlayFabManager.me!.Server_FlushOnlineRewardClaims();
-        Game.WaitUntil(() => Game.ServerCount(ItemIds.Gold) == gold + HalfHourGold);
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Gold) == gold + RewardGold);
 
         int reads = Game.Link.CallsTo("GetCampData").Count;
         PlayFabManager.me.Server_GetCampData(null);
         Game.WaitUntil(() => Game.Link.CallsTo("GetCampData") is var sent && sent.Count > reads && sent[^1].Reply is not null);
         Game.Run(1);
         Assert.True(OnlineRewardProgress.HasPendingClaims);
-        Assert.Equal(gold + HalfHourGold, Owned(ItemIds.Gold));
+        Assert.Equal(gold + RewardGold, Owned(ItemIds.Gold));
 
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
-        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
     }
 
     /// <summary>
@@ -129,7 +132,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     [Fact]
     public void AClaimThatTheLoginCouldNotTakeUpHoldsNoOtherChangeOfTheCurrenciesBack()
     {
-        int gold = ClaimTheHalfHourWithTheServerDown();
+        int gold = ClaimTheGoldWithTheServerDown();
         Game.Run(3);
         Game.Crash();
         Game.StartServer();
@@ -151,7 +154,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.Crash();
         EnterQuietLobby();
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
-        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
     }
 
     /// <summary>
@@ -163,8 +166,8 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     [InlineData(true)]
     public void AClaimThatACrashLeftUnsentUntilTheNextDayIsPaidByItsOwnDay(bool anotherDayCounted)
     {
-        int gold = ClaimTheHalfHourWithTheServerDown();
-        Assert.Equal(gold + HalfHourGold, Owned(ItemIds.Gold));
+        int gold = ClaimTheGoldWithTheServerDown();
+        Assert.Equal(gold + RewardGold, Owned(ItemIds.Gold));
 
         Game.Crash();
         Game.StartServer();
@@ -178,8 +181,8 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
         Game.Run(2);
 
-        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
-        Assert.False(OnlineRewardProgress.IsClaimed(4));
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
+        Assert.False(OnlineRewardProgress.IsClaimed(GoldRewardId));
     }
 
     /// <summary>
@@ -202,15 +205,15 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Assert.True(Game.Shows("btn_out_onlineRewards/redPoint"));
         Open();
         Assert.True(Game.Shows(TenMinutes + "tx_claimed"));
-        int gold = ClaimHalfHourAndClose();
-        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
+        int gold = ClaimGoldAndClose();
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
 
         Game.Crash();
         (Game.ServerClock.Now, Game.DeviceClock.Now) = (Game.ServerClock.Now.AddDays(1), Game.DeviceClock.Now.AddDays(1));
         EnterQuietLobby();
         Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
-        Assert.True(OnlineRewardProgress.IsClaimed(2) && OnlineRewardProgress.IsClaimed(4));
-        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
+        Assert.True(OnlineRewardProgress.IsClaimed(2) && OnlineRewardProgress.IsClaimed(GoldRewardId));
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
     }
 
     /// <summary>
@@ -246,7 +249,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     public void ARewardBetweenTwoHeartbeatsIsClaimableAndPaidAtItsOwnTime()
     {
         const int due = 1680;
-        var rows = TableWithHalfHourAt(due);
+        var rows = TableWithGoldAt(due);
         Game.StartServer(options =>
         {
             Scenario.BelieveTheGame(options);
@@ -256,7 +259,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.Arrange(call =>
         {
             var record = call.Section<OnlineRewardRecord>();
-            (record.dayStamp, record.claimed) = (OnlineRewardRules.DayStamp(call.Now), [1, 2, 3]);
+            (record.dayStamp, record.claimed) = (OnlineRewardRules.DayStamp(call.Now), [1, 2]);
         });
         EnterQuietLobby();
         Save.dataOnlineReward = rows;
@@ -272,19 +275,19 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Assert.True(heard < due, $"the server had heard of {heard} s, so the reward lay on a heartbeat");
 
         Open();
-        Assert.Equal("Online 28 min", Game.TextOf(HalfHour + "tx_condition"));
-        int gold = ClaimHalfHourAndClose();
+        Assert.Equal("Online 28 min", Game.TextOf(GoldReward + "tx_condition"));
+        int gold = ClaimGoldAndClose();
         var receipt = Game.Link.CallsTo("ClaimOnlineRewardsBatch")[^1].Result.Get("claimReceipt");
-        Assert.Equal("[4]", receipt.Get("acceptedRewardIDs").Text());
-        AssertBalance(ItemIds.Gold, gold + HalfHourGold);
+        Assert.Equal("[3]", receipt.Get("acceptedRewardIDs").Text());
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
     }
 
-    /// <summary>A copy of the online rewards with the half hour's row due at another time.</summary>
-    private OnlineRewardDataClassObject TableWithHalfHourAt(int seconds)
+    /// <summary>A copy of the online rewards with the gold's row due at another time.</summary>
+    private OnlineRewardDataClassObject TableWithGoldAt(int seconds)
     {
         var table = Game.Server.Tables.Get<OnlineRewardDataClassObject>(TableNames.OnlineReward);
         var copy = new OnlineRewardDataClassObject { Name = TableNames.OnlineReward };
-        copy.SetRows([.. table.Table.Rows.Select(row => row.rewardID == 4 ? row with { onlineSeconds = seconds } : row)]);
+        copy.SetRows([.. table.Table.Rows.Select(row => row.rewardID == GoldRewardId ? row with { onlineSeconds = seconds } : row)]);
         return copy;
     }
 
@@ -349,7 +352,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
-    /// Another device of the account claimed the half hour after this one's snapshot, and spent the gold. The server turns
+    /// Another device of the account claimed the 25 minutes' gold after this one's snapshot, and spent the gold. The server turns
     /// this device's claim down: the preview is taken back at once, and the player is told why the gold changed.
     /// </summary>
     [Fact]
@@ -360,10 +363,10 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
         Open();
         int gold = Owned(ItemIds.Gold);
-        Game.OnServer(call => call.Section<OnlineRewardRecord>().claimed.Add(4));
+        Game.OnServer(call => call.Section<OnlineRewardRecord>().claimed.Add(GoldRewardId));
 
-        Game.Tap(HalfHour + "btn_claim");
-        Assert.Equal(gold + HalfHourGold, Owned(ItemIds.Gold));
+        Game.Tap(GoldReward + "btn_claim");
+        Assert.Equal(gold + RewardGold, Owned(ItemIds.Gold));
         CloseRewards();
         Game.Tap("MP_OnlineRewards/btn_close");
         Game.WaitUntil(() => Game.ShowsText("Some online rewards had changed and were refreshed."), seconds: 30);
@@ -371,7 +374,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
 
         AssertBalance(ItemIds.Gold, gold);
-        Assert.True(OnlineRewardProgress.IsClaimed(4));
+        Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
         Assert.True(Game.HasLogged("[OnlineReward] Claim reconciled with rejected rows."));
     }
 
@@ -386,7 +389,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         ArrangeOnline(2700);
         Game.Arrange(call => call.Section<OnlineRewardRecord>().claimed = [.. claimed]);
         EnterQuietLobby();
-        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && OnlineRewardProgress.IsClaimed(4));
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && OnlineRewardProgress.IsClaimed(GoldRewardId));
         Open();
         var scroll = Game.Find("Reward_1").GetAbove<ScrollView>()!;
         Assert.True(scroll.Range > 0, "the list must be longer than its view for this to show anything");
@@ -434,8 +437,8 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Assert.True(OnlineRewardProgress.IsClaimed(2));
     }
 
-    /// <summary>Claims the half hour's reward of 45 minutes online while the server is stopped; returns the gold before it.</summary>
-    private int ClaimTheHalfHourWithTheServerDown()
+    /// <summary>Claims the 25 minutes' gold of 45 minutes online while the server is stopped; returns the gold before it.</summary>
+    private int ClaimTheGoldWithTheServerDown()
     {
         ArrangeOnline(2700);
         EnterQuietLobby();
@@ -444,7 +447,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         int gold = Owned(ItemIds.Gold);
         Game.AllowError("ClaimOnlineRewardsBatch");
         Game.StopServer();
-        Game.Tap(HalfHour + "btn_claim");
+        Game.Tap(GoldReward + "btn_claim");
         return gold;
     }
 
@@ -458,13 +461,13 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.FrameTime = 1 / 30.0;
     }
 
-    /// <summary>Claims the half hour's gold, shown at once, closes the page and waits until the claim has gone.</summary>
+    /// <summary>Claims the 25 minutes' gold, shown at once, closes the page and waits until the claim has gone.</summary>
     /// <returns>The gold held before the claim.</returns>
-    private int ClaimHalfHourAndClose()
+    private int ClaimGoldAndClose()
     {
         int gold = Owned(ItemIds.Gold);
-        Game.Tap(HalfHour + "btn_claim");
-        Assert.Equal(gold + HalfHourGold, Owned(ItemIds.Gold));
+        Game.Tap(GoldReward + "btn_claim");
+        Assert.Equal(gold + RewardGold, Owned(ItemIds.Gold));
         CloseRewards();
         Game.Tap("MP_OnlineRewards/btn_close");
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
