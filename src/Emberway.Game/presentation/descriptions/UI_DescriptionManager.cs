@@ -115,8 +115,12 @@ public sealed class UI_DescriptionManager : Component
         popup.buttonOK.Clicked.Set(() => PlayFabManager.me.OrNull()?.SaveToServer_OpenBox(boxItem));
         popup.buttonOK.Clicked.Add(popup.BtnCloseSet);
         var (title, body) = SplitTitle(LG.St(ItemTable.Row(boxItem).des));
-        popup.CallPopCom($"{body} {LG.St("L_tip_lijiopen")}", LG.St("L_openall"), title);
+        popup.CallPopCom(JoinSentences(body, LG.St("L_tip_lijiopen")), LG.St("L_openall"), title);
     }
+
+    /// <summary>Chinese sets its sentences without a space after their full-width stop; the other languages with one.</summary>
+    private static string JoinSentences(string first, string second) =>
+        first.EndsWith('。') || first.EndsWith('！') || first.EndsWith('？') ? first + second : $"{first} {second}";
 
     [StartupHook]
     private static void ResetStatics() => me = null;

@@ -2,8 +2,10 @@ namespace Emberway.Game.Tests.Progression.Mail;
 
 using Emberway.Backend.Progression.Mail;
 using Emberway.Engine.Input;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Tests.Session;
@@ -99,6 +101,17 @@ public sealed class MailScenarios : ProgressionScenario
         Game.WaitUntil(() => popup.b_iAmOpen);
         Assert.Equal(("Gold Chest", "Holds gold and hammers. Tap to open. Open them now?", "Open all"),
             (popup.tx_title.Text, popup.tx_des.Text, Game.TextOf("MP_PopCom/buttonOK/Label")));
+
+        // Chinese leaves no space after its full stop.
+        popup.BtnCloseSet();
+        Game.WaitUntil(() => !popup.b_iAmOpen);
+        LG.SetLanguage(Localization.SimplifiedChinese);
+        Localization.Refresh();
+        Game.Tap("gift_4");
+        Game.WaitUntil(() => popup.b_iAmOpen);
+        Assert.Equal("装有金币和锻造锤，点击打开。是否立即开启？", popup.tx_des.Text);
+        LG.SetLanguage(Localization.English);
+        Localization.Refresh();
         int gold = Owned(ItemIds.Gold);
         Game.Tap("MP_PopCom/buttonOK");
         Game.WaitUntil(() => Owned(GoldChest) == 0 && Owned(ItemIds.Gold) > gold);
