@@ -144,7 +144,7 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Game.Link.Delivering += call =>
         {
             if (call.Name != "ClaimArenaReward" || OnlineRewardProgress.HasPendingClaims) return;
-            foreach (int reward in new[] { 3, 6 }) Assert.True(OnlineRewardProgress.TryClaimLocally(reward).claimed);
+            foreach (int reward in new[] { 4, 6 }) Assert.True(OnlineRewardProgress.TryClaimLocally(reward).claimed);
         };
         bool? claimed = null;
         PlayFabManager.me!.Server_ClaimArenaReward(ArenaRewardType.Daily, ArenaProgress.GetSettlementID(ArenaRewardType.Daily),
@@ -153,7 +153,7 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Assert.True(claimed);
         Assert.True(OnlineRewardProgress.HasPendingClaims);
 
-        // Rows 3 and 6 pay 60 green diamonds and 20 diamonds, both still owed to the server.
+        // Rows 4 and 6 pay 60 green diamonds and 20 diamonds, both still owed to the server.
         Assert.Equal(Game.ServerCount(ItemIds.GreenDiamond) + 60, SaveManager.me!.GetLocalItemCount(ItemIds.GreenDiamond));
         Assert.Equal(Game.ServerCount(ItemIds.Diamond) + 20, SaveManager.me!.GetLocalItemCount(ItemIds.Diamond));
     }
