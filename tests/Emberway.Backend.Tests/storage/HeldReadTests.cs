@@ -54,14 +54,18 @@ public sealed class HeldReadTests : BackendTest
     public void ABanOrAnEndOfSessionWrittenIntoTheFileTakesEffectAtTheNextCall()
     {
         ServerReply Gather() => Post("ExecuteCloudScript", new { FunctionName = "TestGatherHeld" }, Player.SessionTicket);
-        void Write(string sql)
+        object? Write(string sql)
         {
             using var database = new SqliteConnection($"Data Source={Path.Combine(Options.DataFolder, "backend.db")};Pooling=False");
             database.Open();
-            new SqliteCommand(sql, database).ExecuteNonQuery();
+            return new SqliteCommand(sql, database).ExecuteScalar();
         }
 
+        // The server's own accounts and sessions, and the runs that a newer login ends, leave the sessions that it keeps.
+        _ = Player.SessionTicket;
+        Player = LoginGuest("first guest");
         Assert.Equal(200, Gather().Status);
+        Assert.Equal(0L, Write("SELECT made - own FROM identity_changes"));
         Write("UPDATE accounts SET banned = 1");
         ExpectRefusal(Gather(), BackendErrorCode.AccountBanned);
         Write("UPDATE accounts SET banned = 0");
