@@ -56,6 +56,8 @@ internal sealed partial class Database
     /// <summary>The changes to logins and sessions that the server has not dealt with in what it keeps.</summary>
     private const string SelectIdentityChanges = "SELECT made - own FROM identity_changes";
 
+    private const string AddOwnChanges = "UPDATE identity_changes SET own = own + $1";
+
     /// <summary>
     /// Counts sessions that the server ends as dealt with, and forgets them, in the commit that ends them. The commits that
     /// change logins or end sessions otherwise (a password reset, the removal of guests) leave their count, and every
@@ -64,16 +66,22 @@ internal sealed partial class Database
     private void EndedByTheServer(Connection db, string account, List<string> ticketHashes)
     {
         if (ticketHashes.Count == 0) return;
-        db.Execute("UPDATE identity_changes SET own = own + $1", ticketHashes.Count);
+        db.Execute(AddOwnChanges, ticketHashes.Count);
         // The committer numbers a transaction before it begins it.
         knownSessions.Forget(account, ticketHashes, Volatile.Read(ref visible));
     }
 
     /// <returns>False when the id, the guest or the e-mail address already has an account.</returns>
-    public bool TryCreateAccount(string id, string? guestHash, EmailLogin? login, DateTime now) => Write(db => 1 == db.Execute(
-        "INSERT OR IGNORE INTO accounts (id, guest_hash, email, username, password_hash, created) "
-        + "VALUES ($1, $2, $3, $4, $5, $6)",
-        id, guestHash, login?.Email, login?.Username, login?.PasswordHash, Seconds(now)));
+    public bool TryCreateAccount(string id, string? guestHash, EmailLogin? login, DateTime now) => Write(db =>
+    {
+        bool created = 1 == db.Execute(
+            "INSERT OR IGNORE INTO accounts (id, guest_hash, email, username, password_hash, created) "
+            + "VALUES ($1, $2, $3, $4, $5, $6)",
+            id, guestHash, login?.Email, login?.Username, login?.PasswordHash, Seconds(now));
+        // A new account replaces none: nothing kept is touched.
+        if (created) db.Execute(AddOwnChanges, 1);
+        return created;
+    });
 
     /// <returns>False when the account has an e-mail address, or another account has this one.</returns>
     public bool TryLinkEmail(string id, EmailLogin login) => Write(db => 1 == db.Execute(
@@ -83,6 +91,8 @@ internal sealed partial class Database
     public void AddSession(string id, string ticketHash, DateTime expires) => Write(db =>
     {
         db.Execute("INSERT INTO sessions VALUES ($1, $2, $3)", ticketHash, id, Seconds(expires));
+        // A new session replaces none: nothing kept is touched.
+        db.Execute(AddOwnChanges, 1);
         EndedByTheServer(db, id, db.All(
             "DELETE FROM sessions WHERE rowid IN "
             + "(SELECT rowid FROM sessions WHERE account = $1 ORDER BY rowid DESC LIMIT -1 OFFSET $2) RETURNING ticket_hash",

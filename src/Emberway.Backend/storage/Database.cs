@@ -64,6 +64,11 @@ internal sealed partial class Database : IDisposable
         CREATE TRIGGER sessions_updated AFTER UPDATE ON sessions BEGIN UPDATE identity_changes SET made = made + 1; END;
         CREATE TRIGGER sessions_deleted AFTER DELETE ON sessions BEGIN UPDATE identity_changes SET made = made + 1; END;
         """,
+        // A row written over another (INSERT OR REPLACE) deletes the old one without its trigger: the insert counts too.
+        """
+        CREATE TRIGGER accounts_inserted AFTER INSERT ON accounts BEGIN UPDATE identity_changes SET made = made + 1; END;
+        CREATE TRIGGER sessions_inserted AFTER INSERT ON sessions BEGIN UPDATE identity_changes SET made = made + 1; END;
+        """,
     ];
 
     private readonly string path;

@@ -54,27 +54,38 @@ public sealed class HeldReadTests : BackendTest
     public void ABanOrAnEndOfSessionWrittenIntoTheFileTakesEffectAtTheNextCall()
     {
         ServerReply Gather() => Post("ExecuteCloudScript", new { FunctionName = "TestGatherHeld" }, Player.SessionTicket);
-        void Write(string sql)
+        object? Write(string sql)
         {
             using var database = new SqliteConnection($"Data Source={Path.Combine(Options.DataFolder, "backend.db")};Pooling=False");
             database.Open();
-            new SqliteCommand(sql, database).ExecuteNonQuery();
+            return new SqliteCommand(sql, database).ExecuteScalar();
         }
 
+        // The server's own accounts and sessions, and the runs that a newer login ends, leave the sessions that it keeps.
+        _ = Player.SessionTicket;
+        Player = LoginGuest("first guest");
         Assert.Equal(200, Gather().Status);
+        Assert.Equal(0L, Write("SELECT made - own FROM identity_changes"));
         Write("UPDATE accounts SET banned = 1");
         ExpectRefusal(Gather(), BackendErrorCode.AccountBanned);
         Write("UPDATE accounts SET banned = 0");
         Assert.Equal(200, Gather().Status);
         Assert.Equal(2, Balance(Pebble));
 
-        // The server knows the session by then; a session cut short or ended in the file ends all the same.
-        foreach (string end in (string[])["UPDATE sessions SET expires = 0", "DELETE FROM sessions"])
+        // The server knows the session by then; a session cut short or ended in the file ends all the same, and so does a
+        // row written anew over the old one, which ends that one without a delete of its own.
+        foreach (var (end, refusal) in (ReadOnlySpan<(string, BackendErrorCode)>)[
+            ("UPDATE sessions SET expires = 0", BackendErrorCode.NotAuthenticated),
+            ("DELETE FROM sessions", BackendErrorCode.NotAuthenticated),
+            ("INSERT OR REPLACE INTO sessions SELECT ticket_hash, account, 0 FROM sessions", BackendErrorCode.NotAuthenticated),
+            ("REPLACE INTO accounts SELECT id, guest_hash, email, username, password_hash, 1, created FROM accounts",
+                BackendErrorCode.AccountBanned),
+        ])
         {
             Player = LoginGuest("first guest");
             Assert.Equal([200, 200], new[] { Gather().Status, Gather().Status });
             Write(end);
-            ExpectRefusal(Gather(), BackendErrorCode.NotAuthenticated);
+            ExpectRefusal(Gather(), refusal);
         }
     }
 }
