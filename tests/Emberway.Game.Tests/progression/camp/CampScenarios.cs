@@ -153,8 +153,6 @@ public sealed class CampScenarios : ProgressionScenario
         Assert.Equal(10_000 + 500 - cost, Owned(ItemIds.Gold));
     }
 
-    // The step's name and its price stand apart, clear of the button's shine above and its lip below, and the price, with
-    // its icon or without, lies in the middle of its plate and of the button.
     /// <summary>Opens the room's popup and upgrades it once, until the popup shows the level reached.</summary>
     private void UpgradeRoom(string room, string reached = "Lv.2")
     {
@@ -164,6 +162,8 @@ public sealed class CampScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == reached);
     }
 
+    // The step's name and its price stand apart, clear of the button's shine above and its lip below, and the price, with
+    // its icon or without, lies in the middle of its plate and of the button.
     private void AssertTheUpgradeButtonReads()
     {
         var button = Game.Find("Mp_RoomView/btn_upgrade");
