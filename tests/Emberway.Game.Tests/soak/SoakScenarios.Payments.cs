@@ -45,6 +45,33 @@ public sealed partial class SoakScenarios
         Assert.Null(NativeSheet.Current);
     }
 
+    /// <summary>
+    /// A purchase that is to end with the game killed right after Pay finds its order never made, as the booking's call did not
+    /// get through: no order will be held, and so no death comes. A sheet that a gift's tap opens meanwhile is another's, and is
+    /// put away as any other, or it held the currencies and the forge's sync behind it.
+    /// </summary>
+    [Fact]
+    public void ASheetThatOpensWhileAPaidPurchaseFoundNoOrderIsPutAway()
+    {
+        Start();
+        var client = PlayFabManager.me!;
+        run.Game.Link.FailNext("CreatePaymentOrder", Fault.Unreachable);
+        bool answered = false;
+        run.Store.Begin(Product.DiamondPack, done => client.Server_BuyMoneyDiamond(0, _ =>
+        {
+            answered = true;
+            done();
+        }), PurchaseEnd.CrashAfterPay);
+        Assert.True(PlayUntil(() => answered, run.Store.Act));
+        Assert.Equal("", Store.HeldOrders);
+
+        client.Server_BuyMoneyDiamond(0);
+        Assert.True(PlayUntil(() => NativeSheet.Current is not null));
+
+        run.Settle();
+        Assert.Null(NativeSheet.Current);
+    }
+
     /// <summary>The soak's purchase is on its sheet when the player leaves for longer than the game waits for a payment.</summary>
     [Fact]
     public void APurchaseThatTheGameGaveUpIsStillAnsweredOnItsSheet()

@@ -135,6 +135,10 @@ public sealed class Store
 
     private void FollowPurchase()
     {
+        // Pay closed the purchase's own sheet, so one that shows since is another's. A purchase that is to end with the game
+        // killed waits for an order that a failed booking never makes, until some other death forgets it: meanwhile a sheet
+        // of a gift's tap would hold the currencies for ever.
+        if (isPaid) PutAwayOthersSheet();
         if (!isPaid && NativeSheet.Current is not null && game.Shows("btn_pay"))
         {
             isPaid = true;
