@@ -43,9 +43,14 @@ internal sealed class PointerRouter
         else if (Vector2.Distance(Position, pressedAt) >= DragThreshold * Display.Size.X) StartDrag();
     }
 
+    /// <summary>
+    /// A press while the last one is still held means that its release never came: the system gave it to another window,
+    /// as a window manager's grab or a minimised window can. That press ends, as at a release that taps nothing, so that
+    /// this one counts; a mouse has no second left button to press meanwhile.
+    /// </summary>
     public void Press()
     {
-        if (IsDown) return;
+        if (IsDown) EndPress();
         Hover();
         IsDown = true;
         pressedAt = Position;
@@ -60,11 +65,9 @@ internal sealed class PointerRouter
     public void Release()
     {
         Hover();
-        var (released, dragged) = (pressed, isDragging ? grabbed : null);
+        var released = pressed;
         bool isTap = IsOverPressed(released);
-        (IsDown, isDragging, pressed, grabbed) = (false, false, null, null);
-        Send<IPressHandler>(released, default, static (handler, pointer) => handler.OnPointerUp(pointer));
-        Send<IDragHandler>(dragged, default, static (handler, pointer) => handler.OnDragEnd(pointer));
+        EndPress();
         if (isTap) Send<IPressHandler>(released, default, static (handler, pointer) => handler.OnTap(pointer));
     }
 
@@ -92,6 +95,15 @@ internal sealed class PointerRouter
         if (isDragging || !released.IsAlive() || !isInWindow) return false;
         var carried = Vector2.Transform(Vector2.Transform(Position, pressedToLocal), released.LocalToWorld.Flat());
         return Vector2.Distance(carried, Position) > 0.01f && Nearest<IPressHandler>(Canvases.HitTest(carried)) == released;
+    }
+
+    /// <summary>Lets go of what the press held, before anything is told, so that a handler that fails cannot keep it down.</summary>
+    private void EndPress()
+    {
+        var (released, dragged) = (pressed, isDragging ? grabbed : null);
+        (IsDown, isDragging, pressed, grabbed) = (false, false, null, null);
+        Send<IPressHandler>(released, default, static (handler, pointer) => handler.OnPointerUp(pointer));
+        Send<IDragHandler>(dragged, default, static (handler, pointer) => handler.OnDragEnd(pointer));
     }
 
     private void StartDrag()

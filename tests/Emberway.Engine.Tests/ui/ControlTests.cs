@@ -133,6 +133,38 @@ public sealed class ControlTests : InterfaceTest
         Assert.Empty(heard);
     }
 
+    /// <summary>
+    /// The system may give a release to another window (a window manager's grab, a window minimised while held): the next
+    /// press is the player's new tap, and the press held before clicks nothing and drags nothing on.
+    /// </summary>
+    [Theory]
+    [InlineData("held on a button")]
+    [InlineData("dragging a list")]
+    public void APressWhoseReleaseNeverCameDoesNotSwallowTheNextTap(string held)
+    {
+        var view = MakeList();
+        var other = Tile("other", 300, 120, 0, 700).Add<Button>();
+        other.Clicked.Add(() => heard.Add("other"));
+        var button = Tile("button", 300, 120, 0, -700).Add<Button>();
+        button.Clicked.Add(() => heard.Add("button"));
+
+        var from = Canvases.ScreenCenter(held == "dragging a list" ? view.Node : other.Node);
+        Input.MovePointer(from);
+        Input.PressPointer();
+        Step();
+        Input.MovePointer(from + new Vector2(0, 30));
+        Step();
+
+        Tap(button.Node);
+        Run(3);
+        float offset = view.Offset;
+        Input.MovePointer(from + new Vector2(0, 90));
+        Step();
+
+        Assert.Equal(["button"], heard);
+        Assert.Equal(offset, view.Offset, 0.01f);
+    }
+
     [Fact]
     public void AButtonBrightensAndSinksWithoutMovingItsNode()
     {
