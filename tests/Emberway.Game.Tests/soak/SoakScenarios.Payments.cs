@@ -47,29 +47,46 @@ public sealed partial class SoakScenarios
 
     /// <summary>
     /// A purchase that is to end with the game killed right after Pay finds its order never made, as the booking's call did not
-    /// get through: no order will be held, and so no death comes. A sheet that a gift's tap opens meanwhile is another's, and is
-    /// put away as any other, or it held the currencies and the forge's sync behind it.
+    /// get through: no order will be held, and so no death comes. The game says so, and the purchase is over: a sheet that a
+    /// gift's tap opens then is another's, and is put away as any other, or it held the currencies and the forge's sync behind
+    /// it; and the soak goes on buying in the same run.
     /// </summary>
     [Fact]
-    public void ASheetThatOpensWhileAPaidPurchaseFoundNoOrderIsPutAway()
+    public void APaidPurchaseThatFoundNoOrderIsOverAndTheSoakBuysAgain()
     {
         Start();
         var client = PlayFabManager.me!;
         run.Game.Link.FailNext("CreatePaymentOrder", Fault.Unreachable);
-        bool answered = false;
-        run.Store.Begin(Product.DiamondPack, done => client.Server_BuyMoneyDiamond(0, _ =>
+        string? failure = null;
+        run.Store.Begin(Product.DiamondPack, done => client.Server_BuyMoneyDiamond(0, result =>
         {
-            answered = true;
-            done();
+            failure = result.ErrorTerm;
+            done(result.ErrorTerm);
         }), PurchaseEnd.CrashAfterPay);
-        Assert.True(PlayUntil(() => answered, run.Store.Act));
+        // Once answered the soak may buy again within the same second, so it stops acting there.
+        Assert.True(PlayUntil(() => failure is not null, () =>
+        {
+            if (failure is null) run.Store.Act();
+        }));
+        Assert.Contains("[order_not_created]", failure);
         Assert.Equal("", Store.HeldOrders);
+        Assert.False(run.Store.IsBuying);
 
         client.Server_BuyMoneyDiamond(0);
         Assert.True(PlayUntil(() => NativeSheet.Current is not null));
-
-        run.Settle();
+        run.Store.Act();
         Assert.Null(NativeSheet.Current);
+
+        // Another purchase begins while the game still runs in the session that found no order.
+        int Begun() => run.Store.Counts.Where(count => Enum.TryParse<Product>(count.Key.Split(' ')[0], out _))
+            .Sum(count => count.Value);
+        bool buysAgain = false;
+        Assert.True(PlayUntil(() => buysAgain, () =>
+        {
+            run.Store.Act();
+            buysAgain |= Begun() > 1 && PlayFabManager.me == client;
+        }, seconds: 900));
+        run.Settle();
     }
 
     /// <summary>The soak's purchase is on its sheet when the player leaves for longer than the game waits for a payment.</summary>
@@ -160,7 +177,8 @@ public sealed partial class SoakScenarios
         Start();
         var client = PlayFabManager.me!;
         run.Game.Link.FailNext("CreatePaymentOrder", Fault.Delay);
-        run.Store.Begin(Product.DiamondPack, answered => client.Server_BuyMoneyDiamond(0, _ => answered()), PurchaseEnd.CrashAfterPay);
+        run.Store.Begin(Product.DiamondPack, answered => client.Server_BuyMoneyDiamond(0, result => answered(result.ErrorTerm)),
+            PurchaseEnd.CrashAfterPay);
         run.Game.WaitUntil(() =>
         {
             run.Store.Act();

@@ -371,7 +371,10 @@ public sealed partial class SoakScenarios : IDisposable
         {
             if (opened is not { } at) return;
             if (!run.Store.IsBuying && run.Game.Link.CallsTo("CreatePaymentOrder").Count == 0 && run.Features.WaitClock > at + 1.5)
-                run.Store.Begin(Product.DiamondPack, answered => client.Server_BuyMoneyDiamond(0, _ => answered()), PurchaseEnd.Normal);
+            {
+                run.Store.Begin(Product.DiamondPack, answered => client.Server_BuyMoneyDiamond(0, result => answered(result.ErrorTerm)),
+                    PurchaseEnd.Normal);
+            }
             // She waits two seconds for what the mail brings before she stops.
             coveredAsSheStopped |= Math.Abs(run.Features.WaitClock - (at + 2.5)) < 0.2 && UIManager.openWait;
             run.Store.Act();

@@ -90,7 +90,8 @@ public sealed class FirstPurchase(Scenario game, FeaturePlayer features, Store s
         if (OfferedStage() is { } offered && PlayFabManager.me.OrNull() is { } client
             && PlayFabManager.CanContinuePlatformGiftPackPurchase(offered.PlayFabID, offered.StoreItemLine))
         {
-            store.Begin(Product.FirstPurchase, answered => client.Server_BuyStoreGiftPack(offered.PlayFabID, _ => answered()));
+            store.Begin(Product.FirstPurchase, answered => client.Server_BuyStoreGiftPack(offered.PlayFabID,
+                result => answered(result.ErrorTerm)));
             Count("purchases");
         }
         Leave();

@@ -28,6 +28,9 @@ public sealed class Store
     private const double MeanSecondsApart = 45;
     private const string DeliverPurchase = "DeliverPurchase", SheetPutAway = "sheet of another's tap, put away";
 
+    /// <summary>The reasons of the failures with which the plug-in answers a booking that made no order.</summary>
+    private static readonly string[] NoOrderReasons = ["order_not_created", "native_purchase_failed"];
+
     private readonly Scenario game;
     private readonly Mishaps mishaps;
     private readonly Random dice;
@@ -98,17 +101,18 @@ public sealed class Store
         switch (product)
         {
             case Product.DiamondPack:
-                Begin(product, answered => client.Server_BuyMoneyDiamond(0, _ => answered()));
+                Begin(product, answered => client.Server_BuyMoneyDiamond(0, result => answered(result.ErrorTerm)));
                 break;
             case Product.GiftPack:
-                Begin(product, answered => client.Server_BuyStoreGiftPack(packs[dice.Next(packs.Count)].PlayFabID, _ => answered()));
+                Begin(product, answered => client.Server_BuyStoreGiftPack(packs[dice.Next(packs.Count)].PlayFabID,
+                    result => answered(result.ErrorTerm)));
                 break;
             case Product.VipCard:
                 Begin(product, answered =>
                 {
                     int line = dice.Next(cards.Count);
                     StorePaymentService.Purchase(new StorePaymentRequest(cards[line].Product, line, StorePaymentRequest.VipCard,
-                        GooglePurchaseCatalog.BuyVIPCard), _ => answered());
+                        GooglePurchaseCatalog.BuyVIPCard), result => answered(result.ErrorTerm));
                 });
                 break;
         }
@@ -116,11 +120,11 @@ public sealed class Store
 
     /// <summary>
     /// Draws the purchase's ending and makes it, by <paramref name="buy"/>, which opens the payment sheet and calls its argument
-    /// once the game has its answer. The purchase is then followed to its end: Pay is tapped, and the game dies if the ending
-    /// says so.
+    /// once the game has its answer, with the failure's text that the player reads (empty when it succeeded). The purchase is
+    /// then followed to its end: Pay is tapped, and the game dies if the ending says so.
     /// </summary>
     /// <param name="end">The ending; null draws it.</param>
-    public void Begin(Product product, Action<Action> buy, PurchaseEnd? end = null)
+    public void Begin(Product product, Action<Action<string>> buy, PurchaseEnd? end = null)
     {
         if (PlayFabManager.me.OrNull() is not { } client) return;
         ending = end ?? dice.Next(4) switch { 0 => PurchaseEnd.CrashAfterPay, 1 => PurchaseEnd.CrashAfterDelivery, _ => PurchaseEnd.Normal };
@@ -164,13 +168,27 @@ public sealed class Store
     /// The game has its answer. It may have given the payment up while its sheet stays open, as after a long absence: the
     /// player still answers the sheet, and what she pays then is delivered as a late payment. Once Pay is tapped, a purchase
     /// that ends with the game killed then is followed until its order is held, however long the booking takes: in that
-    /// ending the plug-in answers nothing, as a killed game would hear nothing, so the order waits for the next start.
+    /// ending the plug-in answers nothing, as a killed game would hear nothing, so the order waits for the next start. The
+    /// plug-in does answer when it made no order, as the booking's call did not get through or the server refused it: no
+    /// order will be held, so no death comes, and the purchase is over.
     /// </summary>
-    private void GiveUp()
+    private void GiveUp(string failure)
     {
-        if (!isPaid && NativeSheet.Current is not null || isPaid && ending == PurchaseEnd.CrashAfterPay) isGivenUp = true;
+        if (isPaid && ending == PurchaseEnd.CrashAfterPay && MadeNoOrder(failure))
+        {
+            UseMode(NativeSdkMode.Normal);
+            Forget();
+        }
+        else if (!isPaid && NativeSheet.Current is not null || isPaid && ending == PurchaseEnd.CrashAfterPay) isGivenUp = true;
         else Forget();
     }
+
+    /// <summary>
+    /// The failure's text is the plug-in's own, which it sends only after a booking that held no order. The game's other
+    /// failures after Pay, a wait that ran out or a session that ended, may still see the order held.
+    /// </summary>
+    private static bool MadeNoOrder(string failure) =>
+        NoOrderReasons.Any(reason => failure.Contains($"[{reason}]", StringComparison.Ordinal));
 
     /// <summary>
     /// A payment sheet that no purchase of the soak opened came from a tap on a gift sold for money, such as training's paid
