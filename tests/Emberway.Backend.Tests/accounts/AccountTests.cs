@@ -141,6 +141,21 @@ public class AccountTests : BackendTest
         ExpectRefusal(Login(), BackendErrorCode.APIRequestLimitExceeded);
     }
 
+    /// <summary>The mail's news opens the account as a function does, so a flood of it waits with the account's functions.</summary>
+    [Fact]
+    public void ReadingTheNewsCountsAgainstTheAccountsCalls()
+    {
+        Options.FunctionCallsPerMinute = 3;
+        string ticket = Player.SessionTicket;
+        ServerReply News() => Post("GetTitleNews", new { Count = 10 }, ticket);
+        Assert.Equal([200, 200, 200], new[] { News(), LoadWith(ticket), News() }.Select(reply => reply.Status));
+        Assert.Equal(60u, ExpectRefusal(News(), BackendErrorCode.APIRequestLimitExceeded).RetryAfterSeconds);
+        ExpectRefusal(LoadWith(ticket), BackendErrorCode.APIRequestLimitExceeded);
+
+        Now += TimeSpan.FromMinutes(1);
+        Assert.Equal([200, 200], new[] { News(), LoadWith(ticket) }.Select(reply => reply.Status));
+    }
+
     [Fact]
     public void AStrangersGuessesAndMailsNeitherLockNorSpendTheOwners()
     {
