@@ -68,6 +68,25 @@ public class AccountTests : BackendTest
         ExpectRefusal(Register("a@example.com\nBcc: b@example.com"), BackendErrorCode.InvalidParams);
     }
 
+    /// <summary>
+    /// An address with a character that no one sees, which the mail's domain mapping may drop, or one that turns the text
+    /// around, is refused; one of visible letters of any script is an address of its own.
+    /// </summary>
+    [Fact]
+    public void AnAddressWithHiddenCharactersIsRefused()
+    {
+        Register();
+        foreach (string hidden in (string[])["ash@example.com\u200b", "ash@ex\u00adample.com", "a\u200bsh@example.com",
+            "ash@exa\u200dmple.com", "\u202eash@example.com", "ash@example.com\ufeff", "ash@exam\u2028ple.com"])
+        {
+            Assert.Equal("Invalid e-mail address",
+                ExpectRefusal(Register(hidden), BackendErrorCode.InvalidParams).ErrorMessage);
+            ExpectRefusal(Link(hidden), BackendErrorCode.InvalidParams);
+        }
+        foreach (string visible in (string[])["ash@ex\u0430mple.com", "\u00e9lise@example.com"])
+            Expect<SessionResult>(Register(visible));
+    }
+
     [Fact]
     public void AGuestLinksOneFreeAddress()
     {
