@@ -55,6 +55,58 @@ public sealed partial class HostileClientTests
         Assert.Equal(after, Document(Player.PlayFabId));
     }
 
+    /// <summary>
+    /// What may be paid once, claimed on many connections at once in each way that the game has of claiming it: a paid order
+    /// through each function that delivers one with its token, and the welcome mail with and without operation ids. The
+    /// player gains what the other account gains by one claim of its own, and nothing more.
+    /// </summary>
+    [Fact]
+    public void WhatIsPaidOnceIsPaidOnceThoughClaimedAtOnceInEveryWay()
+    {
+        var delivery = new Dictionary<string, string>
+        {
+            ["rc_productID"] = Json.Write(DiamondPack), ["rc_token"] = Json.Write(OwnToken), ["rc_orderID"] = Json.Write(OwnOrder),
+        };
+        var purchase = new Dictionary<string, string>
+        {
+            ["rc_storeItemLine"] = Json.Write(LineOf(TableNames.StoreMoney, DiamondPack)), ["rc_checkItemArr"] = Json.Write(OwnToken),
+            ["rc_buyCount"] = Json.Write("1"),
+        };
+        var mail = new Dictionary<string, string> { ["rc_newsID"] = Json.Write("m1") };
+        (string What, (string Function, Dictionary<string, string> Parameters)[] Ways)[] claims =
+        [
+            ("a paid order", [("DeliverPurchase", delivery), ("MoneyBuyDiamond", purchase)]),
+            ("the welcome mail", [("MailItemTake", mail), .. ((string[])["a", "b", "c"])
+                .Select(id => ("MailItemTake", With(mail, "rc_operationId", Json.Write(id))))]),
+        ];
+        foreach (string account in (string[])[Player.PlayFabId, other.PlayFabId])
+            host!.Server.WithAccount(account, call => Paid(call, DiamondPack, LineOf(TableNames.StoreMoney, DiamondPack)));
+
+        foreach (var (what, ways) in claims)
+        {
+            var (before, othersBefore) = (Counts(Player.PlayFabId), Counts(other.PlayFabId));
+            Call(ways[0].Function, ways[0].Parameters, other.SessionTicket);
+            var once = Gains(othersBefore, Counts(other.PlayFabId));
+            Assert.NotEmpty(once);
+
+            // Threads of their own, which wait for the answers without holding the pool that the server answers on.
+            var sends = Enumerable.Range(0, 16).Select(send => new Thread(() => Call(ways[send % ways.Length].Function,
+                ways[send % ways.Length].Parameters))).ToList();
+            sends.ForEach(thread => thread.Start());
+            sends.ForEach(thread => thread.Join());
+            Assert.True(once.SequenceEqual(Gains(before, Counts(Player.PlayFabId))),
+                $"{what} paid {string.Join(", ", Gains(before, Counts(Player.PlayFabId)))}, not {string.Join(", ", once)}");
+        }
+        Assert.True(seenFaults.IsEmpty, string.Join('\n', seenFaults));
+    }
+
+    private SortedDictionary<int, int> Counts(string account) =>
+        host!.Server.WithAccount(account, call => new SortedDictionary<int, int>(call.Account.Items.counts));
+
+    private static List<(int Item, int Gain)> Gains(SortedDictionary<int, int> before, SortedDictionary<int, int> after) =>
+        [.. after.Keys.Union(before.Keys).Order().Select(item => (item, after.GetValueOrDefault(item) - before.GetValueOrDefault(item)))
+            .Where(gain => gain.Item2 != 0)];
+
     /// <summary>A paid order, named for another product by each function that delivers with an order's token.</summary>
     public static TheoryData<string, string, string> OrdersForOtherProducts => new()
     {
