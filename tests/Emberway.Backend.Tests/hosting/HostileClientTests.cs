@@ -132,6 +132,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     private readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false });
     private BackendHost? host;
     private SessionResult other = new();
+    private string ended = "";
 
     public HostileClientTests(ITestOutputHelper output)
     {
@@ -152,6 +153,8 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     {
         host = await BackendHost.StartEmbedded(Options);
         client.BaseAddress = new Uri(host.Url);
+        // The other's first run, which its second ends at the first call.
+        ended = Json.Read<SessionResult>(Login("the other guest").Text).SessionTicket;
         other = Json.Read<SessionResult>(Login("the other guest").Text);
         Player = Json.Read<SessionResult>(Login("first guest").Text);
 
@@ -482,7 +485,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         ];
         foreach (var (trick, body) in bodies)
             foreach (string fault in Try(function, Encoding.UTF8.GetBytes(body), trick)) yield return fault;
-        foreach (string ticket in (string[])[.. Tickets, other.SessionTicket + "x", Player.SessionTicket[..^1]])
+        foreach (string ticket in (string[])[.. Tickets, other.SessionTicket + "x", Player.SessionTicket[..^1], ended])
         {
             var (status, text) = Post("ExecuteCloudScript", Encoding.UTF8.GetBytes(call), ticket);
             if (status != 401 || Json.TryParse(text).Get("ErrorMessage").Text() == "")
