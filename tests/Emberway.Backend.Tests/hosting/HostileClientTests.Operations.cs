@@ -57,37 +57,38 @@ public sealed partial class HostileClientTests
 
     /// <summary>
     /// What may be paid once, claimed on many connections at once in each way that the game has of claiming it: a paid order
-    /// through each function that delivers one with its token, and the welcome mail with and without operation ids. The
-    /// player gains what the other account gains by one claim of its own, and nothing more.
+    /// of each kind, through the delivery and through the purchase of its line, and the welcome mail with and without
+    /// operation ids. The player gains what the other account gains by one claim of its own, and nothing more.
     /// </summary>
     [Fact]
     public void WhatIsPaidOnceIsPaidOnceThoughClaimedAtOnceInEveryWay()
     {
-        var delivery = new Dictionary<string, string>
-        {
-            ["rc_productID"] = Json.Write(DiamondPack), ["rc_token"] = Json.Write(OwnToken), ["rc_orderID"] = Json.Write(OwnOrder),
-        };
-        var purchase = new Dictionary<string, string>
-        {
-            ["rc_storeItemLine"] = Json.Write(LineOf(TableNames.StoreMoney, DiamondPack)), ["rc_checkItemArr"] = Json.Write(OwnToken),
-            ["rc_buyCount"] = Json.Write("1"),
-        };
         var mail = new Dictionary<string, string> { ["rc_newsID"] = Json.Write("m1") };
-        (string What, (string Function, Dictionary<string, string> Parameters)[] Ways)[] claims =
+        (string Function, string Product)[] lines =
+            [("MoneyBuyDiamond", DiamondPack), ("BuyVIPCard", VipCard), ("MoneyBuyPack", FirstPayPack)];
+        (string What, Func<string, (string Function, Dictionary<string, string> Parameters)[]> Ways)[] claims =
         [
-            ("a paid order", [("DeliverPurchase", delivery), ("MoneyBuyDiamond", purchase)]),
-            ("the welcome mail", [("MailItemTake", mail), .. ((string[])["a", "b", "c"])
+            .. lines.Select(line =>
+            {
+                var (function, product) = line;
+                return ($"an order of {product}", (Func<string, (string, Dictionary<string, string>)[]>)(ticket =>
+                {
+                    string token = Json.Parse(Call("CreatePaymentOrder", new() { ["rc_productID"] = Json.Write(product) }, ticket))
+                        .Get("FunctionResult").Get("token").Text();
+                    return [("DeliverPurchase", Paying("DeliverPurchase", product, token)), (function, Paying(function, product, token))];
+                }));
+            }),
+            ("the welcome mail", _ => [("MailItemTake", mail), .. ((string[])["a", "b", "c"])
                 .Select(id => ("MailItemTake", With(mail, "rc_operationId", Json.Write(id))))]),
         ];
-        foreach (string account in (string[])[Player.PlayFabId, other.PlayFabId])
-            host!.Server.WithAccount(account, call => Paid(call, DiamondPack, LineOf(TableNames.StoreMoney, DiamondPack)));
-
-        foreach (var (what, ways) in claims)
+        foreach (var (what, of) in claims)
         {
             var (before, othersBefore) = (Counts(Player.PlayFabId), Counts(other.PlayFabId));
-            Call(ways[0].Function, ways[0].Parameters, other.SessionTicket);
+            // The other account claims in the last way, so that it shows that way paying by itself.
+            var (theirs, ways) = (of(other.SessionTicket)[^1], of(Player.SessionTicket));
+            Call(theirs.Function, theirs.Parameters, other.SessionTicket);
             var once = Gains(othersBefore, Counts(other.PlayFabId));
-            Assert.NotEmpty(once);
+            Assert.True(once.Count > 0, $"{what} paid the other account nothing");
 
             // Threads of their own, which wait for the answers without holding the pool that the server answers on.
             var sends = Enumerable.Range(0, 16).Select(send => new Thread(() => Call(ways[send % ways.Length].Function,
