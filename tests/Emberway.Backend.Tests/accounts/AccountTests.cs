@@ -17,8 +17,8 @@ public class AccountTests : BackendTest
     private ServerReply Login(string email = Email, string password = Password) =>
         Post("LoginWithEmailAddress", new { Email = email, Password = password });
 
-    private ServerReply Link(string email) =>
-        Post("AddUsernamePassword", new { Email = email, Password, Username = "QPabcdef1234" }, Player.SessionTicket);
+    private ServerReply Link(string email, string? ticket = null) =>
+        Post("AddUsernamePassword", new { Email = email, Password, Username = "QPabcdef1234" }, ticket ?? Player.SessionTicket);
 
     private ServerReply LoadWith(string ticket) => Post("ExecuteCloudScript", new { FunctionName = "GetUserItems" }, ticket);
 
@@ -48,6 +48,23 @@ public class AccountTests : BackendTest
 
         Assert.Single(logins.DistinctBy(login => login.PlayFabId));
         Assert.Single(logins, login => login.NewlyCreated);
+    }
+
+    [Fact]
+    public async Task AnAddressClaimedAtOnceByRegistrationsAndLinksHasOneOwner()
+    {
+        Options.NewGuestsPerHour = 20;
+        SessionResult[] guests = [.. Enumerable.Range(0, 10).Select(guest => LoginGuest($"guest {guest}"))];
+        using var together = new Barrier(20);
+        int[] statuses = await Task.WhenAll(Enumerable.Range(0, 20).Select(claim => Task.Factory.StartNew(() =>
+        {
+            together.SignalAndWait();
+            return (claim % 2 == 0 ? Register() : Link(Email, guests[claim / 2].SessionTicket)).Status;
+        }, TaskCreationOptions.LongRunning)));
+
+        Assert.Single(statuses, status => status == 200);
+        string owner = Server.AccountIdOfEmail(Email)!;
+        Assert.Equal(owner, Expect<SessionResult>(Login()).PlayFabId);
     }
 
     [Fact]
