@@ -17,7 +17,8 @@ public sealed partial class HostileClientTests
     /// <summary>
     /// A call that changes the account when it is carried out, under headers that say what its body is not: each is refused
     /// by the web server or by ours with a client's error, or left unanswered when the sender stops short, and none is
-    /// carried out. The truth comes first, to show that the call would have changed the account.
+    /// carried out. The truth comes first, to show that the call would have changed the account, whether it is sent with its
+    /// length or in chunks.
     /// </summary>
     [Fact]
     public void RequestsWhoseHeadersLieChangeNothing()
@@ -56,11 +57,19 @@ public sealed partial class HostileClientTests
             ("a ticket of bytes beyond ASCII", call => ($"{Wire.TicketHeader}: \u00e9\u00ff\r\nContent-Length: {call.Length}\r\n", call), false),
         ];
 
-        string start = Document(Player.PlayFabId);
-        byte[] truth = NewCall();
-        var (status, _) = Raw($"Content-Length: {truth.Length}\r\n{ticket}", truth, senderStops: false);
-        Assert.Equal(200, status);
-        Assert.NotEqual(start, Document(Player.PlayFabId));
+        // The truth, with its length and in two chunks without one.
+        foreach (bool inChunks in (bool[])[false, true])
+        {
+            string start = Document(Player.PlayFabId);
+            byte[] truth = NewCall();
+            byte[] sent = inChunks
+                ? [.. Encoding.ASCII.GetBytes($"{Hex(10)}\r\n"), .. truth[..10], .. "\r\n"u8, .. Chunked(Hex(truth.Length - 10), truth[10..])]
+                : truth;
+            string framing = inChunks ? "Transfer-Encoding: chunked" : $"Content-Length: {truth.Length}";
+            var (status, text) = Raw($"{framing}\r\n{ticket}", sent, senderStops: false);
+            Assert.True(status == 200 && !IsRefusal(text), $"{framing}: {status} {Shorten(text)}");
+            Assert.NotEqual(start, Document(Player.PlayFabId));
+        }
 
         List<string> faults = [];
         string others = Document(other.PlayFabId);
