@@ -233,7 +233,12 @@ public sealed class BackendServer : IDisposable
             return functions.Execute(account, Read<JsonObject>(request));
         }
         if (name == "GetTitleNews")
-            return functions.Run(sessions.AccountOf(request.Ticket), name, new Arguments(null), MailFunctions.News);
+        {
+            // It opens the account as a function does, so it counts against the account's calls a minute with them.
+            string reader = sessions.AccountOf(request.Ticket);
+            functionCalls.Demand(reader);
+            return functions.Run(reader, name, new Arguments(null), MailFunctions.News);
+        }
 
         accountCalls.Demand(request.Sender);
         return name switch

@@ -87,8 +87,9 @@ internal sealed class AccountCalls(BackendServer server, Database database, Sess
     private EmailLogin Validate(string email, string username, string password)
     {
         email = Normalise(email);
-        if (email.Length > LongestName || !MailAddress.TryCreate(email, out MailAddress? address) || address.Address != email)
-            throw Refusal.Invalid("Invalid e-mail address");
+        if (email.Length > LongestName || email.Any(Frame.HiddenText.Is) || !MailAddress.TryCreate(email, out MailAddress? address)
+            || address.Address != email)
+            throw Refusal.Invalid("Invalid e-mail address");   // with a hidden character it could reach another's inbox
         if (username.Length is < 3 or > 20 || !username.All(char.IsAsciiLetterOrDigit))
             throw Refusal.Invalid("Invalid user name");
         if (!Passwords.IsAllowed(password))

@@ -132,10 +132,12 @@ public sealed class Call
 
     /// <summary>
     /// Logs, with the account's id and under <see cref="BoundsTag"/>, that a report was cut down or a call refused
-    /// because the game claimed more than the server can believe. An honest game never meets one.
+    /// because the game claimed more than the server can believe. An honest game never meets one. What the client chose
+    /// comes out as <see cref="HiddenText.Escaped"/>.
     /// </summary>
     public void Bounded(string message)
     {
+        message = HiddenText.Escaped(message);
         Log.Warning($"{BoundsTag} {function} for {Account.Id}: {message}");
         Logs.Add(new ScriptLog { Level = "Warning", Message = message });
     }
@@ -148,10 +150,11 @@ public sealed class Call
 
     /// <summary>
     /// Writes a warning, with the account's id, into the server's log and into the reply. Never pass it anything secret
-    /// or personal.
+    /// or personal. What the client chose comes out as <see cref="HiddenText.Escaped"/>.
     /// </summary>
     public void Warn(string message)
     {
+        message = HiddenText.Escaped(message);
         Log.Warning($"[Backend] {function} for {Account.Id}: {message}");
         Logs.Add(new ScriptLog { Level = "Warning", Message = message });
     }

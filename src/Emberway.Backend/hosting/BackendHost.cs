@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.ObjectModel;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
@@ -124,12 +125,35 @@ public sealed class BackendHost : IAsyncDisposable
         return found is null ? ReadOnlyDictionary<string, string>.Empty : found;
     }
 
-    /// <summary>Reads at most one byte more than is allowed, which is enough for the server to refuse it.</summary>
+    /// <summary>
+    /// Reads at most one byte more than is allowed, which is enough for the server to refuse it. A body sent in chunks,
+    /// without a length, is read a step at a time: a buffer of the largest body for each would cost half a megabyte a request
+    /// and make a flood of small ones collect the whole heap again and again.
+    /// </summary>
     private static async Task<byte[]> ReadBody(HttpRequest request)
     {
-        byte[] body = new byte[Math.Min(request.ContentLength ?? long.MaxValue, BackendServer.LargestBody + 1)];
-        int length = await request.Body.ReadAtLeastAsync(body, body.Length, throwOnEndOfStream: false);
-        return length == body.Length ? body : body[..length];
+        const int Most = BackendServer.LargestBody + 1;
+        if (request.ContentLength is { } announced)
+        {
+            byte[] body = new byte[Math.Min(announced, Most)];
+            int length = await request.Body.ReadAtLeastAsync(body, body.Length, throwOnEndOfStream: false);
+            return length == body.Length ? body : body[..length];
+        }
+
+        using var chunks = new MemoryStream();
+        byte[] step = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            int read;
+            while (chunks.Length < Most
+                && (read = await request.Body.ReadAsync(step.AsMemory(0, (int)Math.Min(step.Length, Most - chunks.Length)))) > 0)
+                chunks.Write(step, 0, read);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(step);
+        }
+        return chunks.ToArray();
     }
 
     /// <summary>Leaves the process's signals to the program that the server lives in.</summary>

@@ -5,6 +5,7 @@ namespace Emberway.Backend.Tracking;
 using Emberway.Backend.Accounts;
 using Emberway.Backend.Hosting;
 using Emberway.Backend.Storage;
+using Emberway.Core;
 using Emberway.Core.Json;
 
 /// <summary>
@@ -24,6 +25,12 @@ internal sealed class TrackingService(BackendServer server, Database database)
     private const int LargestBatch = 5000;
     private static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(30);
 
+    // Each login keeps a token, and each new trace id a row, so that a flood of either would fill the disk: one network
+    // address logs in as often as it may log in to an account, and an installation reports as often as an account calls.
+    private readonly Throttle logins = new(server.Options.Clock, server.Options.AccountCallsPerMinute, TimeSpan.FromMinutes(1));
+    private readonly Throttle reports = new(server.Options.Clock, server.Options.FunctionCallsPerMinute, TimeSpan.FromMinutes(1),
+        account => Log.Warning($"{Frame.Call.BoundsTag} tracking account {account} reports too often; it waits for the next minute"));
+
     public static bool Serves(ServerRequest request) =>
         request.Method == "POST" && request.Path.StartsWith(BasePath + "/", StringComparison.Ordinal);
 
@@ -41,6 +48,7 @@ internal sealed class TrackingService(BackendServer server, Database database)
 
     private object Login(ServerRequest request)
     {
+        logins.Demand(request.Sender);
         if (!Json.TryRead(request.Text, out Launch? launch))
             return Reply(Malformed, "the body is not a launch record");
         if (launch.appkey != server.Options.TrackingAppKey)
@@ -53,10 +61,13 @@ internal sealed class TrackingService(BackendServer server, Database database)
         return Reply(0, "ok", token);
     }
 
-    private object WithAccount(ServerRequest request, Func<string, object> work) =>
-        request.AccessToken != "" && database.FindTrackingAccount(Secrets.Hash(request.AccessToken), server.Now) is { } account
-            ? work(account)
-            : Reply(NoAccess, "the access token is missing or expired");
+    private object WithAccount(ServerRequest request, Func<string, object> work)
+    {
+        if (request.AccessToken == "" || database.FindTrackingAccount(Secrets.Hash(request.AccessToken), server.Now) is not { } account)
+            return Reply(NoAccess, "the access token is missing or expired");
+        reports.Demand(account);
+        return work(account);
+    }
 
     private object TrackEvents(string account, ServerRequest request)
     {

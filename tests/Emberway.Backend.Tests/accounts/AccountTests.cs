@@ -17,8 +17,8 @@ public class AccountTests : BackendTest
     private ServerReply Login(string email = Email, string password = Password) =>
         Post("LoginWithEmailAddress", new { Email = email, Password = password });
 
-    private ServerReply Link(string email) =>
-        Post("AddUsernamePassword", new { Email = email, Password, Username = "QPabcdef1234" }, Player.SessionTicket);
+    private ServerReply Link(string email, string? ticket = null) =>
+        Post("AddUsernamePassword", new { Email = email, Password, Username = "QPabcdef1234" }, ticket ?? Player.SessionTicket);
 
     private ServerReply LoadWith(string ticket) => Post("ExecuteCloudScript", new { FunctionName = "GetUserItems" }, ticket);
 
@@ -51,6 +51,23 @@ public class AccountTests : BackendTest
     }
 
     [Fact]
+    public async Task AnAddressClaimedAtOnceByRegistrationsAndLinksHasOneOwner()
+    {
+        Options.NewGuestsPerHour = 20;
+        SessionResult[] guests = [.. Enumerable.Range(0, 10).Select(guest => LoginGuest($"guest {guest}"))];
+        using var together = new Barrier(20);
+        int[] statuses = await Task.WhenAll(Enumerable.Range(0, 20).Select(claim => Task.Factory.StartNew(() =>
+        {
+            together.SignalAndWait();
+            return (claim % 2 == 0 ? Register() : Link(Email, guests[claim / 2].SessionTicket)).Status;
+        }, TaskCreationOptions.LongRunning)));
+
+        Assert.Single(statuses, status => status == 200);
+        string owner = Server.AccountIdOfEmail(Email)!;
+        Assert.Equal(owner, Expect<SessionResult>(Login()).PlayFabId);
+    }
+
+    [Fact]
     public void RefusalsCarryTheTextsThatTheGameMatches()
     {
         var registered = Expect<SessionResult>(Register());
@@ -66,6 +83,25 @@ public class AccountTests : BackendTest
         ExpectRefusal(Post("LoginWithCustomID", new { CustomId = 5 }), BackendErrorCode.InvalidParams);
         ExpectRefusal(Register("new@example.com", "short"), BackendErrorCode.InvalidParams);
         ExpectRefusal(Register("a@example.com\nBcc: b@example.com"), BackendErrorCode.InvalidParams);
+    }
+
+    /// <summary>
+    /// An address with a character that no one sees, which the mail's domain mapping may drop, or one that turns the text
+    /// around, is refused; one of visible letters of any script is an address of its own.
+    /// </summary>
+    [Fact]
+    public void AnAddressWithHiddenCharactersIsRefused()
+    {
+        Register();
+        foreach (string hidden in (string[])["ash@example.com\u200b", "ash@ex\u00adample.com", "a\u200bsh@example.com",
+            "ash@exa\u200dmple.com", "\u202eash@example.com", "ash@example.com\ufeff", "ash@exam\u2028ple.com"])
+        {
+            Assert.Equal("Invalid e-mail address",
+                ExpectRefusal(Register(hidden), BackendErrorCode.InvalidParams).ErrorMessage);
+            ExpectRefusal(Link(hidden), BackendErrorCode.InvalidParams);
+        }
+        foreach (string visible in (string[])["ash@ex\u0430mple.com", "\u00e9lise@example.com"])
+            Expect<SessionResult>(Register(visible));
     }
 
     [Fact]
@@ -139,6 +175,21 @@ public class AccountTests : BackendTest
         for (int i = 0; i < 20; i++)
             LoginGuest($"guest {i}");
         ExpectRefusal(Login(), BackendErrorCode.APIRequestLimitExceeded);
+    }
+
+    /// <summary>The mail's news opens the account as a function does, so a flood of it waits with the account's functions.</summary>
+    [Fact]
+    public void ReadingTheNewsCountsAgainstTheAccountsCalls()
+    {
+        Options.FunctionCallsPerMinute = 3;
+        string ticket = Player.SessionTicket;
+        ServerReply News() => Post("GetTitleNews", new { Count = 10 }, ticket);
+        Assert.Equal([200, 200, 200], new[] { News(), LoadWith(ticket), News() }.Select(reply => reply.Status));
+        Assert.Equal(60u, ExpectRefusal(News(), BackendErrorCode.APIRequestLimitExceeded).RetryAfterSeconds);
+        ExpectRefusal(LoadWith(ticket), BackendErrorCode.APIRequestLimitExceeded);
+
+        Now += TimeSpan.FromMinutes(1);
+        Assert.Equal([200, 200], new[] { News(), LoadWith(ticket) }.Select(reply => reply.Status));
     }
 
     [Fact]

@@ -55,6 +55,59 @@ public sealed partial class HostileClientTests
         Assert.Equal(after, Document(Player.PlayFabId));
     }
 
+    /// <summary>
+    /// What may be paid once, claimed on many connections at once in each way that the game has of claiming it: a paid order
+    /// of each kind, through the delivery and through the purchase of its line, and the welcome mail with and without
+    /// operation ids. The player gains what the other account gains by one claim of its own, and nothing more.
+    /// </summary>
+    [Fact]
+    public void WhatIsPaidOnceIsPaidOnceThoughClaimedAtOnceInEveryWay()
+    {
+        var mail = new Dictionary<string, string> { ["rc_newsID"] = Json.Write("m1") };
+        (string Function, string Product)[] lines =
+            [("MoneyBuyDiamond", DiamondPack), ("BuyVIPCard", VipCard), ("MoneyBuyPack", FirstPayPack)];
+        (string What, Func<string, (string Function, Dictionary<string, string> Parameters)[]> Ways)[] claims =
+        [
+            .. lines.Select(line =>
+            {
+                var (function, product) = line;
+                return ($"an order of {product}", (Func<string, (string, Dictionary<string, string>)[]>)(ticket =>
+                {
+                    string token = Json.Parse(Call("CreatePaymentOrder", new() { ["rc_productID"] = Json.Write(product) }, ticket))
+                        .Get("FunctionResult").Get("token").Text();
+                    return [("DeliverPurchase", Paying("DeliverPurchase", product, token)), (function, Paying(function, product, token))];
+                }));
+            }),
+            ("the welcome mail", _ => [("MailItemTake", mail), .. ((string[])["a", "b", "c"])
+                .Select(id => ("MailItemTake", With(mail, "rc_operationId", Json.Write(id))))]),
+        ];
+        foreach (var (what, of) in claims)
+        {
+            var (before, othersBefore) = (Counts(Player.PlayFabId), Counts(other.PlayFabId));
+            // The other account claims in the last way, so that it shows that way paying by itself.
+            var (theirs, ways) = (of(other.SessionTicket)[^1], of(Player.SessionTicket));
+            Call(theirs.Function, theirs.Parameters, other.SessionTicket);
+            var once = Gains(othersBefore, Counts(other.PlayFabId));
+            Assert.True(once.Count > 0, $"{what} paid the other account nothing");
+
+            // Threads of their own, which wait for the answers without holding the pool that the server answers on.
+            var sends = Enumerable.Range(0, 16).Select(send => new Thread(() => Call(ways[send % ways.Length].Function,
+                ways[send % ways.Length].Parameters))).ToList();
+            sends.ForEach(thread => thread.Start());
+            sends.ForEach(thread => thread.Join());
+            Assert.True(once.SequenceEqual(Gains(before, Counts(Player.PlayFabId))),
+                $"{what} paid {string.Join(", ", Gains(before, Counts(Player.PlayFabId)))}, not {string.Join(", ", once)}");
+        }
+        Assert.True(seenFaults.IsEmpty, string.Join('\n', seenFaults));
+    }
+
+    private SortedDictionary<int, int> Counts(string account) =>
+        host!.Server.WithAccount(account, call => new SortedDictionary<int, int>(call.Account.Items.counts));
+
+    private static List<(int Item, int Gain)> Gains(SortedDictionary<int, int> before, SortedDictionary<int, int> after) =>
+        [.. after.Keys.Union(before.Keys).Order().Select(item => (item, after.GetValueOrDefault(item) - before.GetValueOrDefault(item)))
+            .Where(gain => gain.Item2 != 0)];
+
     /// <summary>A paid order, named for another product by each function that delivers with an order's token.</summary>
     public static TheoryData<string, string, string> OrdersForOtherProducts => new()
     {

@@ -132,6 +132,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     private readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false });
     private BackendHost? host;
     private SessionResult other = new();
+    private string ended = "";
 
     public HostileClientTests(ITestOutputHelper output)
     {
@@ -152,6 +153,8 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     {
         host = await BackendHost.StartEmbedded(Options);
         client.BaseAddress = new Uri(host.Url);
+        // The other's first run, which its second ends at the first call.
+        ended = Json.Read<SessionResult>(Login("the other guest").Text).SessionTicket;
         other = Json.Read<SessionResult>(Login("the other guest").Text);
         Player = Json.Read<SessionResult>(Login("first guest").Text);
 
@@ -216,7 +219,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
 
     /// <summary>
     /// Passes every line on, and notes each of the two accounts' lines that shows a session ticket or a payment token, runs
-    /// longer than any line needs, or breaks into lines of its own, as a text that the client chose may.
+    /// longer than any line needs, or breaks into lines of its own or hides characters, as a text that the client chose may.
     /// </summary>
     private void Watch(LogLevel level, string message, Exception? exception)
     {
@@ -225,7 +228,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         string[] secrets = [Player.SessionTicket, other.SessionTicket, OthersToken];
         if (secrets.Any(secret => message.Contains(secret[..Math.Min(secret.Length, 16)], StringComparison.Ordinal)))
             seenFaults.Enqueue($"a secret was logged: {Shorten(message)}");
-        if (message.Length > LongestLogLine || message.Any(char.IsControl))
+        if (message.Length > LongestLogLine || message.Any(IsHidden))
             seenFaults.Enqueue($"a line of {message.Length} characters was logged: {Shorten(message)}");
     }
 
@@ -467,6 +470,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         [
             ("a parameter that is not an object", $"{{\"FunctionName\":{name},\"FunctionParameter\":\"x\"}}"),
             ("a parameter sent twice", open + "\"rc_operationId\":\"a\",\"rc_operationId\":\"b\"}}"),
+            ("another function named after it", $"{call[..^1]},\"FunctionName\":\"UpgradeCampRoom\"}}"),
             ("a body cut short", call[..^2]),
             ("nesting deeper than any call", open + $"\"rc_deep\":{new string('[', 100_000)}"),
             ("a body larger than allowed", open + $"\"rc_big\":\"{new string('a', BackendServer.LargestBody)}\"}}}}"),
@@ -481,14 +485,19 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         ];
         foreach (var (trick, body) in bodies)
             foreach (string fault in Try(function, Encoding.UTF8.GetBytes(body), trick)) yield return fault;
-        foreach (string ticket in (string[])[.. Tickets, other.SessionTicket + "x", Player.SessionTicket[..^1]])
+        foreach (string ticket in (string[])[.. Tickets, other.SessionTicket + "x", Player.SessionTicket[..^1], ended])
         {
             var (status, text) = Post("ExecuteCloudScript", Encoding.UTF8.GetBytes(call), ticket);
             if (status != 401 || Json.TryParse(text).Get("ErrorMessage").Text() == "")
                 yield return $"{function} with the ticket {Shorten(ticket)}: {status} {Shorten(text)}";
         }
-        byte[] broken = [.. Encoding.UTF8.GetBytes(open + "\"rc_x\":\""), 0xFF, 0xED, 0xA0, 0x80, .. "\"}}"u8];
-        foreach (string fault in Try(function, broken, "bytes that are no UTF-8")) yield return fault;
+        // Bytes that are no UTF-8: a stray byte, a surrogate's and an overlong "/" and "'", and a character cut short.
+        foreach (byte[] bytes in (byte[][])[[0xFF], [0xED, 0xA0, 0x80], [0xC0, 0xAF], [0xE0, 0x80, 0xA7], [0xE2, 0x82]])
+        {
+            byte[] broken = [.. Encoding.UTF8.GetBytes(open + "\"rc_x\":\""), .. bytes, .. "\"}}"u8];
+            foreach (string fault in Try(function, broken, $"the bytes {Convert.ToHexString(bytes)}, which are no UTF-8"))
+                yield return fault;
+        }
     }
 
     /// <summary>

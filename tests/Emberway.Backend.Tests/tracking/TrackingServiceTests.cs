@@ -68,6 +68,36 @@ public class TrackingServiceTests : BackendTest
         Assert.Equal((0, Now.ToFileTimeUtc()), (time["code"].ToInt(-1), time["data"].ToLong(0)));
     }
 
+    /// <summary>
+    /// Each login keeps a token and each new trace id a row: one address logs in only as often as it may log in to an
+    /// account, and one installation reports only as often as an account may call, and then waits for the next minute.
+    /// </summary>
+    [Fact]
+    public void FloodsOfLoginsAndReportsWaitForTheNextMinute()
+    {
+        Options.AccountCallsPerMinute = 2;
+        Options.FunctionCallsPerMinute = 3;
+        string[] tokens = [Login(OpenId), Login("another device")];
+        Assert.Equal(429, Status("/login", new { appkey = Options.TrackingAppKey, openId = OpenId }));
+        Assert.Equal(200, Status("/login", new { appkey = Options.TrackingAppKey, openId = OpenId }, sender: "elsewhere"));
+
+        object Batch(string trace) => new { data = new[] { new { key = "dau", grop = "", value = "", time = 1L, traceId = trace, ext = "" } } };
+        Assert.Equal([200, 200, 200, 429, 200],
+            new[] { ("/trackEvent", Batch("t1")), ("/onLineTime", new { time = 60 }), ("/openGame", new { }), ("/trackEvent", Batch("t2")) }
+                .Select(report => Status(report.Item1, report.Item2, tokens[0]))
+                .Append(Status("/trackEvent", Batch("t2"), tokens[1])));
+        Assert.Equal(1, Server.TrackedDays("2026-03-02").Single(day => day.Events > 0 && day.OnlineSeconds == 60).Events);
+
+        Now += TimeSpan.FromMinutes(1);
+        Assert.Equal([200, 200], new[] { Status("/trackEvent", Batch("t2"), tokens[0]), Status("/login", new { appkey = Options.TrackingAppKey, openId = OpenId }) });
+    }
+
+    private int Status(string path, object body, string token = "", string sender = "") =>
+        Server.Handle(new ServerRequest("POST", "/trackdata" + path, Encoding.UTF8.GetBytes(Json.Write(body)))
+        {
+            AccessToken = token, Sender = sender,
+        }).Status;
+
     private string Login(string openId) =>
         Track("/login", new { system = "Linux", appkey = Options.TrackingAppKey, openId })["data"].Text();
 
