@@ -1,7 +1,6 @@
 namespace Emberway.Engine.Skeletons;
 
 using Emberway.Core.Maths;
-using Emberway.Engine.World;
 
 /// <summary>
 /// A living figure of a <see cref="Engine.Rig"/>: its pose, and the tracks whose motions make it.
