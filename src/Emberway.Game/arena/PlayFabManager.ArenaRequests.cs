@@ -14,7 +14,6 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression;
-using Emberway.Rules.Data;
 
 // The arena's requests: one at a time, three tries of 45 s each that resend the same parameters, so a repeat of a
 // mutating request carries its first operation id. Every reply goes through the arena state's checks.

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Emberway.Game.Assets.Legacy;
 
 using Emberway.Core.Assets;

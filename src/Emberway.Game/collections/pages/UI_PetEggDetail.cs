@@ -9,7 +9,6 @@ using Emberway.Engine.UI;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Rules.Collections.Pets;
 
 /// <summary>
 /// "MP_PetEggDetail": one egg, its quality and where it stands. Waiting, it offers a nest; hatching, the time left and a

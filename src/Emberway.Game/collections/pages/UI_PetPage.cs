@@ -5,7 +5,6 @@ using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
-using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pets;

@@ -16,7 +16,6 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
-using Emberway.Game.Store.Payment;
 using Emberway.Rules.Collections.Training;
 using static Emberway.Rules.Collections.Training.SkillTrainingData;
 

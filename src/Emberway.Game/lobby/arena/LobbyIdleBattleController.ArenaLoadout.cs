@@ -1,13 +1,8 @@
 namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Pools;
-using Emberway.Engine.Skeletons;
-using Emberway.Engine.World;
 using Emberway.Game.Arena;
-using Emberway.Game.Assets;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Battle.Services;

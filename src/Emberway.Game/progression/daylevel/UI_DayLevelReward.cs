@@ -8,7 +8,6 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
-using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Progression.DayLevel;
 
