@@ -11,7 +11,6 @@ using Microsoft.Extensions.Primitives;
 
 namespace Emberway.Backend.Hosting;
 
-using Emberway.Backend.Storage;
 using Emberway.Core.Assets;
 using Emberway.Rules.Platform;
 
