@@ -1,6 +1,5 @@
 namespace Emberway.Balance;
 
-using Emberway.Engine.Animation;
 using Emberway.Testing.Player;
 
 /// <summary>What one seed's play came to. Times are seconds in the lobby; null is never.</summary>

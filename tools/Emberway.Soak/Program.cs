@@ -3,8 +3,6 @@ using System.Reflection;
 using System.Text.Json;
 using Emberway.Backend;
 using Emberway.Backend.Frame;
-using Emberway.Core.Json;
-using Emberway.Engine.Input;
 using Emberway.Soak;
 
 const string Usage = """
