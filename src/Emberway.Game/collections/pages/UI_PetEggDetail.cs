@@ -31,8 +31,6 @@ public sealed class UI_PetEggDetail : Component
     private Action<string>? onAction;
     private Routine? co_timer;
 
-    public string CanID => canID;
-
     public void InitMe(string egg, Func<bool> busy, Action<string> action)
     {
         (canID, isBusy, onAction) = (egg, busy, action);

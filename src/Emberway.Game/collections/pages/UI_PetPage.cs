@@ -242,9 +242,4 @@ public sealed partial class UI_PetPage : Component
         label.Text = UIManager.ToThousand(cost);
         label.Color = owned >= cost ? UIManager.color_white : UIManager.color_red;
     }
-
-    private static void Text(Node root, string path, string text)
-    {
-        if (root.Find(path)?.Get<Label>() is { } label) label.Text = text;
-    }
 }

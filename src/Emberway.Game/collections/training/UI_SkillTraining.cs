@@ -53,8 +53,6 @@ public sealed class UI_SkillTraining : Component
 
     public SkillTrainingActivityType ShownType => activityType;
 
-    public IReadOnlyList<UI_SkillTrainingRow> TargetRows => list_targets;
-
     public IReadOnlyList<UI_SkillTrainingRow> GiftRows => list_gifts;
 
     public void InitMe()

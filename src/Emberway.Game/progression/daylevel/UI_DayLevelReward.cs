@@ -83,8 +83,6 @@ public sealed class UI_DayLevelReward : Component
 
     public Button[] GetDayButtons() => [.. dayTabs.Select(tab => tab.Button)];
 
-    public IReadOnlyList<DayTab> DayTabs => dayTabs;
-
     /// <summary>Locks the tabs of the days that the account has not logged in on yet.</summary>
     public void SetSelectedDay(int dayIndex)
     {
