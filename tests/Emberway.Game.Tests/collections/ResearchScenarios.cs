@@ -313,7 +313,7 @@ public sealed class ResearchScenarios : PetScenario
         var line = Canvases.ScreenBox(Game.Find("TechTab/Research"));
         Assert.InRange(Canvases.ScreenBox(Game.Find("TechTab/Research/tx_research")).Center.Y - line.Center.Y, -1, 1);
 
-        var node = StartTheFirstForgeResearch();
+        StartTheFirstForgeResearch();
         Game.Run(1.5);
         var (name, timer) = (Canvases.ScreenBox(Game.Find("TechTab/Research/tx_research")),
             Canvases.ScreenBox(Game.Find("TechTab/Research/tx_status")));
