@@ -23,7 +23,7 @@ public sealed partial class PlayFabManager
     private const int ArenaAttempts = 3;
     private const double ArenaAttemptSeconds = 45;
 
-    /// <summary>1 s after the first failed try, 2 s after the second.</summary>
+    /// <summary>How long a stored end of a duel that still did not arrive waits before it goes again.</summary>
     private const double ArenaSettlementResendSeconds = 20;
     private bool b_arenaSettlementResendDue;
 
@@ -43,6 +43,7 @@ public sealed partial class PlayFabManager
     /// </summary>
     private (string Player, Rules.Data.Tables.ArenaRewardType Type, Dictionary<string, object?> Parameters)? unansweredArenaClaim;
 
+    /// <summary>1 s after the first failed try, 2 s after the second.</summary>
     private static readonly RetrySchedule ArenaRetry = new() { Steps = [1, 2], MostRetries = ArenaAttempts - 1 };
 
     private static readonly HashSet<string> RetriedArenaErrors = new(StringComparer.Ordinal) { "arena_save_failed", "arena_server_unavailable" };
