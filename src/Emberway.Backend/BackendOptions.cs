@@ -3,7 +3,6 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Emberway.Backend;
 
-using Emberway.Backend.Accounts;
 using Emberway.Core.Assets;
 using Emberway.Rules.Data;
 

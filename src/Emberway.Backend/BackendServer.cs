@@ -17,7 +17,6 @@ using Emberway.Backend.Tracking;
 using Emberway.Core;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Platform;
 
 /// <summary>

@@ -12,9 +12,7 @@ using Emberway.Desktop.Glyphs;
 using Emberway.Desktop.Rendering;
 using Emberway.Desktop.Window;
 using Emberway.Engine.App;
-using Emberway.Engine.Audio;
 using Emberway.Engine.Platform;
-using Emberway.Engine.Routines;
 using Emberway.Game.Session.Sdk.Native;
 
 /// <summary>One run of the game on a desktop, from the first check to the last send.</summary>

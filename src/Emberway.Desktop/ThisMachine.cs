@@ -3,8 +3,6 @@ using System.Runtime.InteropServices;
 
 namespace Emberway.Desktop;
 
-using Emberway.Desktop.Rendering;
-using Emberway.Desktop.Window;
 using Emberway.Engine.Platform;
 
 /// <summary>Asks the operating system about the computer.</summary>

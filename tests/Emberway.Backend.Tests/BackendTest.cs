@@ -8,7 +8,6 @@ using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Platform;
 
 /// <summary>A server on a database of its own, a clock that the test moves, and a guest to call as.</summary>

@@ -5,7 +5,6 @@ namespace Emberway.Testing;
 
 using Emberway.Backend;
 using Emberway.Backend.Assets;
-using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
 using Emberway.Core.Json;
 using Emberway.Engine.App;

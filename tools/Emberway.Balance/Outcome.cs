@@ -1,15 +1,14 @@
 namespace Emberway.Balance;
 
-using Emberway.Engine.Animation;
 using Emberway.Testing.Player;
 
 /// <summary>What one seed's play came to. Times are seconds in the lobby; null is never.</summary>
 /// <param name="Lesson">Null for the payer, whose first minutes are not measured.</param>
-/// <param name="Person">The first minutes of a player who taps at a person's pace, not at the scripted player's.</param>
 internal sealed record Outcome(
     int Seed, double? FirstForge, double? FirstClear, double? AutoForge, Lesson? Lesson, Period FirstHours, Period Visits,
     List<Standing> Curve, List<int> LevelsByDay, int LevelsLeft)
 {
+    /// <summary>The first minutes of a player who taps at a person's pace, not at the scripted player's.</summary>
     public Period? Person { get; init; }
 
     /// <summary>The same days played by one who buys the first purchase once it is offered.</summary>

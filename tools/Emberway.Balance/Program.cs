@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text.Json;
 using Emberway.Balance;
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 
 const string Usage = """
     Usage: ./dev balance [--seeds N] [--from SEED] [--days N] [--jobs N] [--payer 0|1] [--saved 0|1]

@@ -1,7 +1,5 @@
 namespace Emberway.Balance;
 
-using Emberway.Engine.Animation;
-using Emberway.Rules.Forge;
 using Emberway.Testing.Player;
 
 /// <summary>Prints the seeds' figures beside their goals, and the progress curve.</summary>

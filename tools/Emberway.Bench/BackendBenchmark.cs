@@ -4,13 +4,11 @@ using Microsoft.Data.Sqlite;
 namespace Emberway.Bench;
 
 using Emberway.Backend;
-using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Rules.Data;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Platform;
 
 /// <summary>

@@ -1,6 +1,5 @@
 namespace Emberway.Bench;
 
-using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;

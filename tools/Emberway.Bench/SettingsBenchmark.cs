@@ -2,7 +2,6 @@ namespace Emberway.Bench;
 
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
-using Emberway.Testing.Pictures;
 
 /// <summary>Saving a journal of 4 KB that changes every time, as the game does many times a frame.</summary>
 internal sealed class SettingsBenchmark : Benchmark

@@ -7,7 +7,6 @@ using Emberway.Core.Assets;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Skeletons;
-using Emberway.Rules.Forge;
 using Emberway.Testing.Pictures;
 
 /// <summary>Finds the content that each name stands for, and saves the kind of picture that suits it.</summary>

@@ -1,8 +1,6 @@
 namespace Emberway.Gallery;
 
 using Emberway.Engine.Localization;
-using Emberway.Engine.Nodes;
-using Emberway.Engine.Triggers;
 
 /// <summary>What the command line asks to see, and how.</summary>
 internal sealed class GalleryOptions

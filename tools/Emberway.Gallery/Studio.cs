@@ -10,7 +10,6 @@ using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Skeletons;
 using Emberway.Engine.Text;
-using Emberway.Engine.Triggers;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Engine.UI.Layout;

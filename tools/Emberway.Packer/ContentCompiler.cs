@@ -2,12 +2,8 @@ using System.Collections.Concurrent;
 
 namespace Emberway.Packer;
 
-using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Assets.Xml;
-using Emberway.Engine.Input;
-using Emberway.Engine.Platform;
-using Emberway.Engine.UI;
 using Emberway.Packer.Art;
 
 /// <summary>A piece of work that yields files for one bundle. <paramref name="Path"/> is blamed if it fails.</summary>

@@ -2,7 +2,6 @@ namespace Emberway.Packer;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Assets;
-using Emberway.Rules.Forge;
 
 /// <summary>
 /// Loads every asset with the game's own loaders. That finds the mistakes, and shows what each bundle takes from the others.

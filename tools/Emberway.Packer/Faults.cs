@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 
 namespace Emberway.Packer;
 
-using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 
 /// <summary>Gathers the mistakes of one run, so that an author sees them all at once.</summary>

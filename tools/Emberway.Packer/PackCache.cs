@@ -5,7 +5,6 @@ using System.Text;
 namespace Emberway.Packer;
 
 using Emberway.Engine.Assets;
-using Emberway.Rules.Forge;
 
 /// <summary>Keeps the results of slow work on disk, under a hash of everything that went into them.</summary>
 internal sealed class PackCache(string repository, string folder)

@@ -4,7 +4,6 @@ using VoRoro.Security;
 namespace Emberway.Packer;
 
 using Emberway.Core.Json;
-using Emberway.Engine.Platform;
 using Emberway.Rules.Assets;
 
 /// <summary>The keys of this machine's bundles. They are made on the first run, and kept only in the backend's folder.</summary>

@@ -5,7 +5,6 @@ namespace Emberway.Packer;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Assets.Xml;
 using Emberway.Engine.Localization;
-using Emberway.Rules.Forge;
 
 /// <summary>
 /// Every attribute value of a template, scene or data asset that begins with "L_" must be a term that has a text.

@@ -1,6 +1,5 @@
 namespace Emberway.Sample;
 
-using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;

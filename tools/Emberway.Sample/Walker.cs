@@ -1,13 +1,11 @@
 namespace Emberway.Sample;
 
-using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Particles;
 using Emberway.Engine.Skeletons;
-using Emberway.Engine.World;
 
 /// <summary>Walks on one track, attacks again and again on another, and flashes and sparks at each hit.</summary>
 public sealed class Walker : Component

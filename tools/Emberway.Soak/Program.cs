@@ -3,8 +3,6 @@ using System.Reflection;
 using System.Text.Json;
 using Emberway.Backend;
 using Emberway.Backend.Frame;
-using Emberway.Core.Json;
-using Emberway.Engine.Input;
 using Emberway.Soak;
 
 const string Usage = """
@@ -58,20 +56,16 @@ static async Task<List<SeedResult>> PlayInOwnProcess(int[] seeds)
     return [.. results, .. seeds.Skip(results.Count).Select(seed => new SeedResult(seed, "Its process died.", []))];
 }
 
-/// <summary>
-/// The seeds of "--replay", in their order. Several play in one process, as in a worker, so that a seed that fails only after
-/// others shows what they leave behind.
-/// </summary>
+// The seeds of "--replay", in their order. Several play in one process, as in a worker, so that a seed that fails only after
+// others shows what they leave behind.
 static int[]? ReplayedSeeds(string text)
 {
     string[] seeds = text.Split(',');
     return seeds.All(seed => int.TryParse(seed, out _)) ? [.. seeds.Select(int.Parse)] : null;
 }
 
-/// <summary>
-/// The claims and saves that only some accounts come to, each with the server function that pays or charges it, and the count
-/// that shows it moved something.
-/// </summary>
+// The claims and saves that only some accounts come to, each with the server function that pays or charges it, and the count
+// that shows it moved something.
 static (string Feature, string Function, string Count)[] Reached() =>
 [
     .. new[]

@@ -1,6 +1,5 @@
 namespace Emberway.Soak;
 
-using Emberway.Testing;
 using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;
 using Emberway.Testing.Soak;

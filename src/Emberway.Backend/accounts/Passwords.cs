@@ -3,7 +3,6 @@ using Microsoft.Extensions.Options;
 
 namespace Emberway.Backend.Accounts;
 
-using Emberway.Backend.Storage;
 using Emberway.Rules.Platform;
 
 internal sealed class Passwords(BackendOptions options)

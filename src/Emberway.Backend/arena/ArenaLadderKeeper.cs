@@ -1,8 +1,6 @@
 namespace Emberway.Backend.Arena;
 
 using System.Text;
-using Emberway.Backend.Collections.Tech;
-using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Rules.Arena;

@@ -6,7 +6,6 @@ using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Rules.Arena;
-using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Tables;
 

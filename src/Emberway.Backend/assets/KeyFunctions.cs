@@ -1,7 +1,6 @@
 namespace Emberway.Backend.Assets;
 
 using Emberway.Backend.Frame;
-using Emberway.Core.Json;
 using Emberway.Rules.Assets;
 
 /// <summary>Hands the keys of the asset bundles to players who have logged in.</summary>

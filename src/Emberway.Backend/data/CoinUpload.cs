@@ -4,7 +4,6 @@ using Emberway.Backend.Collections.Training;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
-using Emberway.Core.Json;
 using Emberway.Rules.Bounds;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;

@@ -2,7 +2,6 @@ namespace Emberway.Backend.Data;
 
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
-using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 

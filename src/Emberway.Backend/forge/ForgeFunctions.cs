@@ -2,7 +2,6 @@ namespace Emberway.Backend.Forge;
 
 using Emberway.Backend.Frame;
 using Emberway.Core.Json;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Rolls;
 using Emberway.Rules.Forge.Wire;
 

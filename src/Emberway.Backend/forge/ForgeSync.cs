@@ -4,7 +4,6 @@ using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
 using Emberway.Backend.Store;
-using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Tables;

@@ -1,7 +1,5 @@
 namespace Emberway.Backend.Frame;
 
-using Emberway.Backend.Hosting;
-
 /// <summary>
 /// Makes <c>static object? Name(Call call)</c> a function that the game can call. It may return any record, anonymous
 /// object, tree or text.

@@ -2,7 +2,6 @@ namespace Emberway.Backend.Frame;
 
 using Emberway.Backend.Accounts;
 using Emberway.Core.Json;
-using Emberway.Rules.Forge;
 
 /// <summary>Proof that an operation was committed, with what came of it.</summary>
 public sealed record Receipt(string OperationId, string PayloadHash, string OutcomeJson)

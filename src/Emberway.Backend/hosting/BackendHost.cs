@@ -12,7 +12,6 @@ using Microsoft.Extensions.Primitives;
 
 namespace Emberway.Backend.Hosting;
 
-using Emberway.Backend.Storage;
 using Emberway.Core.Assets;
 using Emberway.Rules.Platform;
 

@@ -4,7 +4,6 @@ namespace Emberway.Backend.Progression;
 
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
-using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;

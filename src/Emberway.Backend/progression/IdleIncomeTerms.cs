@@ -3,10 +3,8 @@ namespace Emberway.Backend.Progression;
 using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
-using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Progression;
 
 /// <summary>An account's idle income as its mainline and its research have made it.</summary>
 internal readonly record struct IdleIncomeTerms(float GoldPerSecond, float HammerPerMinute, int CapSeconds, int AdRewardSeconds)

@@ -1,7 +1,6 @@
 namespace Emberway.Backend.Progression;
 
 using Emberway.Backend.Frame;
-using Emberway.Core.Json;
 
 /// <summary>How many of the day's runs of each limited mode are used.</summary>
 [Section("modeCounts")]

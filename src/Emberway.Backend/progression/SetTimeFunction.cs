@@ -1,7 +1,6 @@
 namespace Emberway.Backend.Progression;
 
 using Emberway.Backend.Frame;
-using Emberway.Core.Json;
 
 [Section("saveTime")]
 public sealed class SaveTime

@@ -1,7 +1,6 @@
 namespace Emberway.Backend.Session;
 
 using Emberway.Backend.Frame;
-using Emberway.Core.Json;
 using Emberway.Rules.Session;
 
 /// <summary>What the game has told us about the device and the player.</summary>

@@ -3,8 +3,6 @@ using SQLitePCL;
 
 namespace Emberway.Backend.Storage;
 
-using Emberway.Rules.Forge;
-
 /// <summary>One SQLite connection that keeps its statements prepared. Values bind to $1, $2 and so on. Not thread-safe.</summary>
 internal sealed class Connection : IDisposable
 {

@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Emberway.Backend.Storage;
 
 /// <summary>How an account is entered. What it owns is in its document.</summary>

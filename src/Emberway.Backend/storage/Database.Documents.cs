@@ -1,9 +1,6 @@
-using Microsoft.Data.Sqlite;
-
 namespace Emberway.Backend.Storage;
 
 using Emberway.Backend.Frame;
-using Emberway.Rules.Forge;
 
 /// <summary>An account's state as stored, or what has changed of it. Version 0 has never been written.</summary>
 /// <param name="Sections">UTF-8 JSON by name; null for a large one that has not been fetched.</param>

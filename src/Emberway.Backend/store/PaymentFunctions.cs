@@ -6,7 +6,6 @@ using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Progression.Supply;
 using Emberway.Core.Json;
-using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Session;
 using Emberway.Rules.Store;

@@ -35,7 +35,7 @@ internal static class StoreSnapshot
             ["DataStoreGiftPack"] = catalog.Packs.Select(pack => PackRow(pack.Row)),
             ["DataPack"] = catalog.Rewards.Select(row => new { row.id }),
             ["passRewardSchemaVersion"] = PassRewardSchemaVersion,
-            ["highPassActive"] = HasHighPass(call, catalog, state),
+            ["highPassActive"] = HasHighPass(catalog, state),
             ["nowTime"] = ServerDay.TimeText(call.Now),
             ["countryCode"] = state.country,
             ["vipCardData"] = state.vipCards.Where(card => VipCardFunctions.IsRunning(card.Value, call.Now))
@@ -99,7 +99,7 @@ internal static class StoreSnapshot
         ? []
         : [new { code = "invalid_row", table = StoreTableNames.GiftPack, rowIndex = -1, field = "", message = catalog.Error }];
 
-    private static bool HasHighPass(Call call, StoreCatalog catalog, StoreState state) =>
+    private static bool HasHighPass(StoreCatalog catalog, StoreState state) =>
         catalog.Error == "" && catalog.Packs.Any(pack =>
             pack.Row.giftPackType == GfitPackType.passHighPack && state.bought.GetValueOrDefault(pack.Id)?.total > 0);
 

@@ -3,7 +3,6 @@ using SkiaSharp;
 namespace Emberway.Desktop.Glyphs;
 
 using Emberway.Engine.Drawing;
-using Emberway.Engine.Text;
 
 /// <summary>
 /// The installed families of one face in order of preference, and behind them whatever the system has for a character.

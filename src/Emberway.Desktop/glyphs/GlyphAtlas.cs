@@ -5,7 +5,6 @@ namespace Emberway.Desktop.Glyphs;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Drawing;
-using Emberway.Engine.UI;
 
 /// <summary>Rasterises the system's fonts on demand into a few textures, and starts afresh when they are full.</summary>
 public sealed class GlyphAtlas : IGlyphSource

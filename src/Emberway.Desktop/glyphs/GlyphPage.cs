@@ -4,7 +4,6 @@ namespace Emberway.Desktop.Glyphs;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
-using Emberway.Engine.UI;
 
 /// <summary>One texture of the glyph atlas, filled shelf by shelf.</summary>
 internal sealed class GlyphPage

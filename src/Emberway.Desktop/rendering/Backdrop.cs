@@ -2,7 +2,6 @@ using Raylib_cs;
 
 namespace Emberway.Desktop.Rendering;
 
-using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Drawing;
 

@@ -2,7 +2,6 @@ using System.Runtime.InteropServices;
 
 namespace Emberway.Desktop.Rendering;
 
-using Emberway.Core.Maths;
 using Emberway.Engine.Drawing;
 
 /// <summary>

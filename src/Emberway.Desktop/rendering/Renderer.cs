@@ -5,7 +5,6 @@ namespace Emberway.Desktop.Rendering;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
-using Emberway.Engine.Animation;
 using Emberway.Engine.Drawing;
 
 /// <summary>

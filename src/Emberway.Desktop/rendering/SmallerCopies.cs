@@ -1,10 +1,6 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
-
 namespace Emberway.Desktop.Rendering;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Maths;
 
 /// <summary>
 /// The smaller copies of a picture, made one way whether it lies on a texture page or in a texture of its own, so that a

@@ -3,7 +3,6 @@ using Raylib_cs;
 
 namespace Emberway.Desktop.Window;
 
-using Emberway.Desktop.Rendering;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Scenes;

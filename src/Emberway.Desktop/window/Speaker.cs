@@ -5,9 +5,6 @@ using Raylib_cs;
 namespace Emberway.Desktop.Window;
 
 using Emberway.Engine.Audio;
-using Emberway.Engine.UI;
-using Emberway.Game.Progression.Tasks;
-using Emberway.Rules.Forge;
 
 /// <summary>Plays the engine's mix on the sound device.</summary>
 public sealed unsafe class Speaker : IDisposable

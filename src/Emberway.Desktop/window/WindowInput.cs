@@ -2,9 +2,7 @@ using Raylib_cs;
 
 namespace Emberway.Desktop.Window;
 
-using Emberway.Backend.Frame;
 using Emberway.Engine.Input;
-using Emberway.Engine.UI.Controls;
 
 /// <summary>Passes the window's mouse and keyboard on to the engine's <see cref="Input"/>.</summary>
 internal sealed class WindowInput(Window window)

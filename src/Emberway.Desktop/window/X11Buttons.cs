@@ -2,9 +2,6 @@ using System.Runtime.InteropServices;
 
 namespace Emberway.Desktop.Window;
 
-using Emberway.Backend.Frame;
-using Emberway.Engine.UI.Controls;
-
 /// <summary>
 /// Every press and release of the left mouse button, every notch of the wheel and each place where the pointer moved or
 /// entered the window, under X11, as the events come off the wire. The window library keeps only the latest press and

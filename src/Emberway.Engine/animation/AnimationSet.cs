@@ -1,7 +1,6 @@
 namespace Emberway.Engine.Animation;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.UI;
 
 internal enum NodeProperty { X, Y, Z, Rotation, ScaleX, ScaleY, Red, Green, Blue, Alpha, Fill, Active }
 

@@ -1,9 +1,7 @@
 namespace Emberway.Engine.Animation;
 
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Tweens;
 
 /// <summary>
 /// Plays the clips of an <see cref="AnimationSet"/> on the nodes below it, one at a time. Clip events call public

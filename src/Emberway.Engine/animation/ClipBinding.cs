@@ -1,7 +1,6 @@
 namespace Emberway.Engine.Animation;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;

@@ -4,12 +4,10 @@ namespace Emberway.Engine.App;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Drawing;
-using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Scenes;
-using Emberway.Engine.UI.Layout;
 
 /// <summary>
 /// The running engine. The host starts it, steps it and asks it to draw, all from one thread.

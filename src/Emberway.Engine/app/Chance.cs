@@ -2,8 +2,6 @@ using System.Security.Cryptography;
 
 namespace Emberway.Engine.App;
 
-using Emberway.Engine.UI;
-
 /// <summary>The shared source of randomness, seeded by the host.</summary>
 public static class Chance
 {

@@ -1,8 +1,5 @@
 namespace Emberway.Engine.App;
 
-using Emberway.Engine.Input;
-using Emberway.Engine.UI.Layout;
-
 /// <summary>The places in a frame where an engine service can hook in with <see cref="App.Hook(FramePhase, Action)"/>.</summary>
 public enum FramePhase
 {

@@ -3,8 +3,6 @@ using System.Runtime.InteropServices;
 
 namespace Emberway.Engine.Assets;
 
-using Emberway.Core.Assets;
-
 /// <summary>Says which other bundle holds an asset that this bundle's content names.</summary>
 public readonly record struct BundleImport(string Asset, string Bundle);
 

@@ -1,7 +1,6 @@
 namespace Emberway.Engine.Assets;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Input;
 
 /// <summary>Lists, for every bundle, all bundles that it needs, directly or through others.</summary>
 public sealed class BundleManifest(Dictionary<string, string[]> dependencies) : Asset

@@ -3,7 +3,6 @@ namespace Emberway.Engine.Audio;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Skeletons;
 
 /// <summary>
 /// Plays a sound. Whether it is playing is reckoned from <see cref="Clock.RealTime"/>, never asked of a device,

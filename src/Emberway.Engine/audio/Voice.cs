@@ -1,7 +1,6 @@
 namespace Emberway.Engine.Audio;
 
 using Emberway.Core.Maths;
-using Emberway.Engine.Particles;
 
 /// <summary>One sound on its way to the device: unpacked a block at a time, resampled, and faded where it would click.</summary>
 internal sealed class Voice

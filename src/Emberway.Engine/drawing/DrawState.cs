@@ -4,7 +4,6 @@ namespace Emberway.Engine.Drawing;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
-using Emberway.Engine.Animation;
 
 /// <summary>One corner of a triangle, already projected, so that world and interface share one kind of batch.</summary>
 /// <param name="Position">

@@ -11,7 +11,7 @@ public sealed class RunOrderAttribute(int order) : Attribute
 }
 
 /// <summary>
-/// Behaviour on a <see cref="Engine.Node"/>. Its life is create, enable, start, frames, disable, destroy;
+/// Behaviour on a <see cref="Node"/>. Its life is create, enable, start, frames, disable, destroy;
 /// none of it begins until the node is first active in a scene.
 /// </summary>
 public abstract partial class Component() : Entity(App.NextId())

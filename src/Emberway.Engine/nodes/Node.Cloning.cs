@@ -3,7 +3,6 @@ using System.Collections;
 namespace Emberway.Engine.Nodes;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.Scenes;
 
 public sealed partial class Node

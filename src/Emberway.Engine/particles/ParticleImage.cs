@@ -1,8 +1,5 @@
 namespace Emberway.Engine.Particles;
 
-using Emberway.Core.Assets;
-using Emberway.Core.Json;
-using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 

@@ -3,12 +3,10 @@ using System.Runtime.InteropServices;
 namespace Emberway.Engine.Particles;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Animation;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
-using Emberway.Engine.Tweens;
 using Emberway.Engine.World;
 
 /// <summary>

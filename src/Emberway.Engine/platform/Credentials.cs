@@ -3,8 +3,6 @@ using System.Text;
 
 namespace Emberway.Engine.Platform;
 
-using Emberway.Core.Json;
-
 /// <summary>
 /// Secrets by name, enciphered on disk with a random key of this installation. The key is an owner-only file of its own:
 /// it protects a credentials file that gets copied or looked at, not against a program that runs as the same user.

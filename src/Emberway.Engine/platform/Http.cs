@@ -1,11 +1,7 @@
-using System.Globalization;
-
 namespace Emberway.Engine.Platform;
 
 using Emberway.Core;
 using Emberway.Engine.App;
-using Emberway.Engine.Input;
-using Emberway.Engine.Routines;
 
 /// <summary>
 /// The HTTP client. A call's callback runs exactly once, on the main thread, at the start of a later frame.
@@ -106,7 +102,6 @@ public static class Http
         if (ranged) reply.Headers["Content-Range"] = Invariant($"bytes {first}-{last}/{length}");
         return reply;
     }
-
 
     private static string Invariant(FormattableString text) => FormattableString.Invariant(text);
 }

@@ -1,7 +1,5 @@
 namespace Emberway.Engine.Platform;
 
-using Emberway.Core.Json;
-
 /// <summary>
 /// The small save file, apart from the settings store. It holds <c>int</c>, <c>float</c>, <c>bool</c>, <c>string</c> and
 /// <c>Dictionary&lt;int, bool&gt;</c> values. Every change is written at once, and throws when it cannot be.

@@ -2,8 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 
 namespace Emberway.Engine.Platform;
 
-using Emberway.Core.Json;
-
 /// <summary>
 /// The settings store: preferences and journals by key. Changes are read back at once, and reach the disk on
 /// <see cref="Save"/> and at quit. A key that is absent, or holds another type, gives the fallback.

@@ -1,10 +1,8 @@
 namespace Emberway.Engine.Pools;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.Animation;
 using Emberway.Engine.App;
-using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 
 /// <summary>

@@ -1,6 +1,5 @@
 namespace Emberway.Engine.Pools;
 
-using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 
 /// <summary>How a pool is to keep the copies of one template.</summary>

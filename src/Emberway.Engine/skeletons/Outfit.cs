@@ -1,8 +1,6 @@
 namespace Emberway.Engine.Skeletons;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Maths;
-using Emberway.Engine.Drawing;
 using Emberway.Engine.World;
 
 /// <summary>Finds the pieces that a skeleton wears, and remembers them until the skin changes.</summary>

@@ -2,12 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Emberway.Engine.Skeletons;
 
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
-using Emberway.Engine.Animation;
-using Emberway.Engine.Tweens;
-using Emberway.Engine.UI;
-using Emberway.Engine.World;
 
 internal record struct SlotPose(Color Color, float Piece);
 

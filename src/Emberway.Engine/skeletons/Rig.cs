@@ -3,7 +3,6 @@ namespace Emberway.Engine.Skeletons;
 using Emberway.Core.Assets;
 using Emberway.Engine.Animation;
 using Emberway.Engine.Drawing;
-using Emberway.Engine.World;
 
 /// <summary>A joint of a rig. At rest every bone is unturned and unscaled.</summary>
 /// <param name="Parent">The index of its parent, always lower than its own; -1 for the root.</param>

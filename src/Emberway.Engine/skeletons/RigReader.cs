@@ -3,7 +3,6 @@ namespace Emberway.Engine.Skeletons;
 using Emberway.Core.Assets;
 using Emberway.Engine.Animation;
 using Emberway.Engine.Drawing;
-using Emberway.Engine.World;
 
 /// <summary>
 /// Reads the text of a rig. The text speaks in the terms of the art (pixels, y down, clockwise degrees);

@@ -1,10 +1,9 @@
 namespace Emberway.Engine.Skeletons;
 
 using Emberway.Core.Maths;
-using Emberway.Engine.World;
 
 /// <summary>
-/// A living figure of a <see cref="Engine.Rig"/>: its pose, and the tracks whose motions make it.
+/// A living figure of a <see cref="Rig"/>: its pose, and the tracks whose motions make it.
 /// Higher tracks lie over lower ones.
 /// </summary>
 public sealed class Skeleton

@@ -1,7 +1,6 @@
 namespace Emberway.Engine.Skeletons;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Maths;
 using Emberway.Engine.Animation;
 using Emberway.Engine.App;
 using Emberway.Engine.UI;

@@ -1,8 +1,6 @@
 namespace Emberway.Engine.Triggers;
 
-using Emberway.Core.Json;
 using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
 
 /// <summary>Finds the <see cref="TriggerCircle"/>s that meet. There are a few dozen at most, so every pair is tried.</summary>
 public static class Triggers

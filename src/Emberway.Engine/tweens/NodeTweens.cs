@@ -1,6 +1,5 @@
 namespace Emberway.Engine.Tweens;
 
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;

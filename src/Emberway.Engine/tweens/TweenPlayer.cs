@@ -3,7 +3,6 @@ namespace Emberway.Engine.Tweens;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Skeletons;
 
 public enum TweenKind
 {

@@ -1,7 +1,6 @@
 namespace Emberway.Engine.Tweens;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 
 /// <summary>A tween that carries one value along an eased way, once or in several passes.</summary>
 public abstract class ValueTween : Tween

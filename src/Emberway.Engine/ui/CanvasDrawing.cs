@@ -1,7 +1,6 @@
 namespace Emberway.Engine.UI;
 
 using Emberway.Core.Maths;
-using Emberway.Engine.Animation;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;

@@ -1,6 +1,5 @@
 namespace Emberway.Engine.UI;
 
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;

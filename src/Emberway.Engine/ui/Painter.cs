@@ -2,7 +2,6 @@ namespace Emberway.Engine.UI;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
-using Emberway.Engine.Animation;
 using Emberway.Engine.Drawing;
 
 /// <summary>Draws one graphic: it takes shapes in the node's own units, and places, fades and clips them.</summary>

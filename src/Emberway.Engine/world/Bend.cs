@@ -1,7 +1,6 @@
 namespace Emberway.Engine.World;
 
 using Emberway.Engine.Assets.Xml;
-using Emberway.Engine.Tweens;
 
 /// <summary>
 /// Lets the far world slope away downhill, so that a camera that looks down on a scene still has a horizon in view.

@@ -2,7 +2,6 @@ namespace Emberway.Engine.World;
 
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
-using Emberway.Engine.Assets.Xml;
 using Emberway.Engine.Nodes;
 
 /// <summary>A half-line with a direction of length 1.</summary>

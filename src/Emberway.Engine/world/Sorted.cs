@@ -1,7 +1,5 @@
 namespace Emberway.Engine.World;
 
-using Emberway.Core.Json;
-using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 
 /// <summary>The layers of the world, back to front.</summary>

@@ -2,7 +2,6 @@ namespace Emberway.Engine.World;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
-using Emberway.Engine.Assets.Xml;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 

@@ -1,6 +1,5 @@
 namespace Emberway.Engine.World;
 
-using Emberway.Engine.Assets.Xml;
 using Emberway.Engine.Nodes;
 
 /// <summary>

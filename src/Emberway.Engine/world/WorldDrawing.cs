@@ -4,9 +4,7 @@ namespace Emberway.Engine.World;
 
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
-using Emberway.Engine.Assets.Xml;
 using Emberway.Engine.Drawing;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 
 /// <summary>

@@ -2,14 +2,12 @@ using System.Globalization;
 
 namespace Emberway.Game.Arena;
 
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression;
-using Emberway.Game.Session.Client;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 using static Emberway.Game.Arena.ArenaReplyValues;

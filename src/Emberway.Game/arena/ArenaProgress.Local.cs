@@ -6,12 +6,10 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Battle;
 using Emberway.Game.Data;
-using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Arena;
-using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
 
 /// <summary>

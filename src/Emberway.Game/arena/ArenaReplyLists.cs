@@ -1,6 +1,5 @@
 namespace Emberway.Game.Arena;
 
-using Emberway.Core.Json;
 using Emberway.Rules.Arena;
 using static Emberway.Game.Arena.ArenaReplyValues;
 

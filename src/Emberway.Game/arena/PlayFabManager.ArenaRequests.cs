@@ -14,7 +14,6 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression;
-using Emberway.Rules.Data;
 
 // The arena's requests: one at a time, three tries of 45 s each that resend the same parameters, so a repeat of a
 // mutating request carries its first operation id. Every reply goes through the arena state's checks.
@@ -24,7 +23,7 @@ public sealed partial class PlayFabManager
     private const int ArenaAttempts = 3;
     private const double ArenaAttemptSeconds = 45;
 
-    /// <summary>1 s after the first failed try, 2 s after the second.</summary>
+    /// <summary>How long a stored end of a duel that still did not arrive waits before it goes again.</summary>
     private const double ArenaSettlementResendSeconds = 20;
     private bool b_arenaSettlementResendDue;
 
@@ -44,6 +43,7 @@ public sealed partial class PlayFabManager
     /// </summary>
     private (string Player, Rules.Data.Tables.ArenaRewardType Type, Dictionary<string, object?> Parameters)? unansweredArenaClaim;
 
+    /// <summary>1 s after the first failed try, 2 s after the second.</summary>
     private static readonly RetrySchedule ArenaRetry = new() { Steps = [1, 2], MostRetries = ArenaAttempts - 1 };
 
     private static readonly HashSet<string> RetriedArenaErrors = new(StringComparer.Ordinal) { "arena_save_failed", "arena_server_unavailable" };

@@ -2,7 +2,6 @@ namespace Emberway.Game.Assets;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
-using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data;
 using Emberway.Rules.Assets;

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Assets;
 
-using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Presentation.Language;

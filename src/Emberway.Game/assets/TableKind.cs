@@ -3,7 +3,6 @@ namespace Emberway.Game.Assets;
 using Emberway.Core.Assets;
 using Emberway.Engine.Assets;
 using Emberway.Rules.Data.Csv;
-using Emberway.Rules.Forge;
 
 /// <summary>Loads the design tables, with the sprites and other tables that their cells name.</summary>
 internal sealed class TableKind : AssetKind<DataAsset>

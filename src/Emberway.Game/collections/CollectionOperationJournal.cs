@@ -1,6 +1,5 @@
 namespace Emberway.Game.Collections;
 
-using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data;

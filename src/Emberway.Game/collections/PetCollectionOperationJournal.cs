@@ -62,8 +62,6 @@ public sealed class PetCollectionOperationJournal
             or PetCollectionOperationType.AccelerateResearchAD)
         .Select(operation => operation.opSeq).DefaultIfEmpty(0).Max();
 
-    public string InteractionEpoch => Data.interactionEpoch;
-
     // Operations are numbered from 1 and leave the journal only once acknowledged, or set aside at the acknowledged one.
     private bool HasAcknowledged =>
         OperationList.Where(operation => operation is not null).Select(SequenceOf).DefaultIfEmpty(Data.nextOpSeq).Min() > 1;

@@ -5,7 +5,6 @@ namespace Emberway.Game.Data;
 
 using Emberway.Core.Json;
 using Emberway.Engine.App;
-using Emberway.Engine.Input;
 using Emberway.Rules.Forge;
 
 /// <summary>

@@ -2,7 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 
 namespace Emberway.Game.Data;
 
-using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 
 /// <summary>

@@ -6,7 +6,6 @@ using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets;
-using Emberway.Engine.UI;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Forge;
 
-using Emberway.Engine.App;
 using Emberway.Rules.Forge;
 
 // The item that waits for the player is no operation yet, so the journal only notes its ticket. A restart forges it again

@@ -2,7 +2,6 @@ namespace Emberway.Game.Platform;
 
 using Emberway.Core.Json;
 using Emberway.Engine.App;
-using Emberway.Engine.Input;
 using Emberway.Engine.Platform;
 using Emberway.Rules.Platform;
 

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Session.Client;
 
-using Emberway.Core.Json;
 using Emberway.Game.Presentation.Manager;
 
 // The two rewards of the mini-game's host, behind the wait mask. The server decides whether anything is paid today.

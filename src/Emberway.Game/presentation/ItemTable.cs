@@ -3,7 +3,6 @@ namespace Emberway.Game.Presentation;
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
-using Emberway.Engine.UI.Layout;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Data.Tables;

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Progression;
 
-using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Rules.Lobby;
 

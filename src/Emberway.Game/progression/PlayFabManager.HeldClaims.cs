@@ -1,6 +1,5 @@
 namespace Emberway.Game.Session.Client;
 
-using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;

@@ -4,7 +4,6 @@ using System.Text.Json;
 namespace Emberway.Game.Publisher;
 
 using Emberway.Core.Json;
-using Emberway.Engine.App;
 
 // The plug-in's other answers: interstitials, its dialogs, consent, its own login, pending iOS purchases and the older form
 // of a price. Each runs the callback that was registered for it, if any; a payload that does not read runs nothing.

@@ -2,7 +2,6 @@ using System.Text;
 
 namespace Emberway.Game.Publisher;
 
-using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;

@@ -3,8 +3,6 @@ using System.Text;
 
 namespace Emberway.Game.Publisher;
 
-using Emberway.Core.Json;
-using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Publisher.Tracking;
 

@@ -205,8 +205,8 @@ public sealed partial class ZqSdk
     public void rePay(string productID, string orderID, string price, string currency, string token, string packageName,
         string profile, string goodsID)
     {
-        (price, productID, orderID, currency, token, packageName) =
-            (TrimQuotes(price), TrimQuotes(productID), TrimQuotes(orderID), TrimQuotes(currency), TrimQuotes(token), TrimQuotes(packageName));
+        (price, productID, orderID, token, packageName) =
+            (TrimQuotes(price), TrimQuotes(productID), TrimQuotes(orderID), TrimQuotes(token), TrimQuotes(packageName));
         deBuggerlog("Pending payment recovery received for product: " + productID);
         ReportGooglePaymentReceived(packageName, productID, token, price);
         InvokeRepayCallback(packageName, orderID, productID, token, profile, goodsID, isIOS: false);

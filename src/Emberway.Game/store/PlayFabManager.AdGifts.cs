@@ -7,7 +7,6 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.Supply;
 using Emberway.Game.Session.Sdk;

@@ -8,7 +8,6 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Publisher.Analytics;
-using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data;

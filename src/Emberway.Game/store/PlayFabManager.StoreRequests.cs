@@ -1,9 +1,6 @@
 namespace Emberway.Game.Session.Client;
 
-using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.App;
-using Emberway.Engine.Routines;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression;
 

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Sdk;

@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Emberway.Game.Store;
 
 using Emberway.Core.Assets;

@@ -2,7 +2,6 @@ namespace Emberway.Rules.Data;
 
 using Emberway.Core.Assets;
 using Emberway.Rules.Data.Csv;
-using Emberway.Rules.Forge;
 
 /// <summary>
 /// The tables by asset name, for code that has no bundles: the backend, tools and tests. Pictures are left empty.

@@ -1,7 +1,5 @@
 namespace Emberway.Rules.Data;
 
-using Emberway.Rules.Progression;
-
 /// <summary>The asset names of the tables.</summary>
 public static class TableNames
 {

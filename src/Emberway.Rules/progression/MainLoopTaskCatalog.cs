@@ -2,7 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 
 namespace Emberway.Rules.Progression;
 
-using Emberway.Core.Maths;
 using Emberway.Rules.Data.Tables;
 
 /// <summary>The chain of main tasks: the task table, once all of it has been found valid.</summary>

@@ -2,7 +2,6 @@ using System.Globalization;
 
 namespace Emberway.Rules.Store;
 
-using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Rules.Data.Tables;
 

@@ -1,7 +1,5 @@
 namespace Emberway.Rules.Store;
 
-using Emberway.Core.Assets;
-using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 
 /// <summary>A gift pack that the server sells. Its position in the table is its store line.</summary>

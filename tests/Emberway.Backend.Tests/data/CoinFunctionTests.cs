@@ -1,7 +1,5 @@
 namespace Emberway.Backend.Tests.Data;
 
-using Emberway.Backend.Frame;
-using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;

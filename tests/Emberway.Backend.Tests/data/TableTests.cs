@@ -5,7 +5,6 @@ using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Csv;
 using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Forge;
 
 public sealed class TableTests
 {

@@ -2,9 +2,7 @@ using System.Globalization;
 
 namespace Emberway.Backend.Tests.Hosting;
 
-using Emberway.Backend.Frame;
 using Emberway.Backend.Progression;
-using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;

@@ -1,7 +1,6 @@
 namespace Emberway.Backend.Tests.Lobby;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;

@@ -1,10 +1,8 @@
 namespace Emberway.Backend.Tests.Lobby;
 
 using Emberway.Backend.Forge;
-using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
-using Emberway.Core.Assets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Tables;

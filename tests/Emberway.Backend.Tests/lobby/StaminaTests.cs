@@ -1,7 +1,5 @@
 namespace Emberway.Backend.Tests.Lobby;
 
-using Emberway.Backend.Frame;
-using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 

@@ -1,7 +1,6 @@
 namespace Emberway.Backend.Tests.Progression;
 
 using Emberway.Backend.Collections.Tech;
-using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;

@@ -1,12 +1,9 @@
 namespace Emberway.Backend.Tests.Progression;
 
-using Emberway.Backend.Frame;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
-using Emberway.Core.Maths;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Progression;
 

@@ -1,6 +1,5 @@
 namespace Emberway.Backend.Tests.Progression;
 
-using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Rules.Data;

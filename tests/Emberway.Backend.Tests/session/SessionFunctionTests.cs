@@ -1,6 +1,5 @@
 namespace Emberway.Backend.Tests.Session;
 
-using Emberway.Backend.Frame;
 using Emberway.Backend.Session;
 using Emberway.Core.Json;
 

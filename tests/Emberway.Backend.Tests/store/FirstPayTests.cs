@@ -3,7 +3,6 @@ namespace Emberway.Backend.Tests.Store;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
 
 public sealed class FirstPayTests : StoreTest

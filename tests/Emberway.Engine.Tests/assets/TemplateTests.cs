@@ -10,7 +10,6 @@ using Emberway.Engine.Assets.Xml;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
-using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 
 public sealed class TemplateTests : EngineTest

@@ -3,7 +3,6 @@ namespace Emberway.Engine.Tests.Audio;
 using Emberway.Engine.App;
 using Emberway.Engine.Audio;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Skeletons;
 
 public sealed class AudioTests : EngineTest
 {

@@ -2,7 +2,6 @@ using System.Text;
 
 namespace Emberway.Engine.Tests.Platform;
 
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 

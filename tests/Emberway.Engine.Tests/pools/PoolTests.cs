@@ -1,7 +1,6 @@
 namespace Emberway.Engine.Tests.Pools;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Pools;
 

@@ -4,7 +4,6 @@ using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Tests.UI;
 using Emberway.Engine.Text;
 

@@ -4,7 +4,6 @@ using Emberway.Core.Json;
 using Emberway.Game.Arena;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Session.Client;
-using Emberway.Game.Tests.Progression;
 using Emberway.Rules.Arena;
 
 /// <summary>The loadout replies of the role details and the duel, fed with what our own server answers.</summary>

@@ -85,7 +85,7 @@ public sealed class ArenaReplyListTests : IDisposable
         Assert.False(ArenaReplyLists.TryParseRankings(rows, Catalog, player.PlayFabId, MatchBase, out _, out string error));
         Assert.Contains("排列", error);
 
-        Assert.False(ArenaReplyLists.TryParseRankings(reply["rankings"], Catalog, "someone else", MatchBase, out _, out error));
+        Assert.False(ArenaReplyLists.TryParseRankings(reply["rankings"], Catalog, "someone else", MatchBase, out _, out _));
         Assert.False(ArenaReplyLists.TryParseRankings(new JsonArray(), Catalog, player.PlayFabId, MatchBase, out _, out error));
         Assert.Contains("100", error);
     }

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Arena;
 
-using Emberway.Core.Json;
 using Emberway.Game.Arena;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Progression;

@@ -2,9 +2,6 @@ namespace Emberway.Game.Tests.Arena;
 
 using Emberway.Core.Json;
 using Emberway.Game.Arena;
-using Emberway.Game.Session.Client;
-using Emberway.Game.Tests.Progression;
-using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 
 /// <summary>The game's arena state, fed with what our own server answers.</summary>

@@ -3,16 +3,10 @@ using VoRoro.Security;
 namespace Emberway.Game.Tests.Assets;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
-using Emberway.Engine.Scenes;
-using Emberway.Engine.Skeletons;
-using Emberway.Engine.Text;
-using Emberway.Engine.UI;
 using Emberway.Game.Assets;
-using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Platform;
 using Emberway.Game.Tests.Content;
 using Emberway.Rules.Platform;

@@ -4,7 +4,6 @@ namespace Emberway.Game.Tests.Assets;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
-using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Assets;

@@ -14,7 +14,6 @@ using Emberway.Game.Assets;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Session.Sdk;
 using Emberway.Rules.Assets;
-using Emberway.Rules.Forge;
 using Emberway.Testing.Scenario;
 
 /// <summary>What the loaders take on trust of the packed bundles, checked once for all of them.</summary>

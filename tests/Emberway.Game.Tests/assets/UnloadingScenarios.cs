@@ -5,16 +5,12 @@ namespace Emberway.Game.Tests.Assets;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets;
-using Emberway.Engine.Assets.Xml;
 using Emberway.Engine.Audio;
-using Emberway.Engine.Input;
 using Emberway.Game.Data.State;
-using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Game.Tests.Session;
-using Emberway.Rules.Forge;
 
 /// <summary>What the whole game still holds once it is done with a panel, a land or a session.</summary>
 public sealed class UnloadingScenarios : BattleScenario

@@ -1,12 +1,8 @@
 namespace Emberway.Game.Tests.Battle;
 
-using Emberway.Backend.Frame;
-using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
-using Emberway.Engine.Assets;
 using Emberway.Engine.Drawing;
-using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Skeletons;
 using Emberway.Engine.UI;

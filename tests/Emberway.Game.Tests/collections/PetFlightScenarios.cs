@@ -1,36 +1,14 @@
 namespace Emberway.Game.Tests.Collections;
 
-using System.Text.RegularExpressions;
 using Emberway.Backend.Collections.Pets;
-using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
-using Emberway.Core.Json;
-using Emberway.Engine.App;
-using Emberway.Engine.Localization;
-using Emberway.Engine.Nodes;
-using Emberway.Engine.Scenes;
 using Emberway.Engine.Skeletons;
-using Emberway.Engine.Tweens;
-using Emberway.Engine.UI;
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Assets;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
-using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Presentation.Popups;
-using Emberway.Game.Publisher.Tracking;
-using Emberway.Game.Session.Client;
-using Emberway.Game.Session.Sdk;
-using Emberway.Game.Store;
-using Emberway.Game.Tests.Session;
-using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
-using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
-using Emberway.Testing;
-using Emberway.Testing.Scenario;
 
 /// <summary>The worn pets flying beside the hero: their loops, pictures and layers.</summary>
 public sealed class PetFlightScenarios : PetScenario

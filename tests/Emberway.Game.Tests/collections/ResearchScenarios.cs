@@ -1,21 +1,15 @@
 namespace Emberway.Game.Tests.Collections;
 
 using System.Globalization;
-using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Forge;
-using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Skeletons;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
-using Emberway.Game.Assets;
-using Emberway.Game.Battle;
-using Emberway.Game.Battle.Hero;
 using Emberway.Game.Collections;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
@@ -30,7 +24,6 @@ using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
 using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Tech;
-using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -320,7 +313,7 @@ public sealed class ResearchScenarios : PetScenario
         var line = Canvases.ScreenBox(Game.Find("TechTab/Research"));
         Assert.InRange(Canvases.ScreenBox(Game.Find("TechTab/Research/tx_research")).Center.Y - line.Center.Y, -1, 1);
 
-        var node = StartTheFirstForgeResearch();
+        StartTheFirstForgeResearch();
         Game.Run(1.5);
         var (name, timer) = (Canvases.ScreenBox(Game.Find("TechTab/Research/tx_research")),
             Canvases.ScreenBox(Game.Find("TechTab/Research/tx_status")));

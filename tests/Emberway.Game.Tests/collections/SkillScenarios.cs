@@ -8,7 +8,6 @@ using Emberway.Engine.App;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Collections.Pages;

@@ -3,12 +3,7 @@ namespace Emberway.Game.Tests.Content;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Assets;
-using Emberway.Engine.Nodes;
-using Emberway.Engine.Text;
-using Emberway.Engine.UI;
-using Emberway.Packer;
 using Emberway.Rules.Assets;
-using Emberway.Rules.Data.Tables;
 
 public sealed class PackerTests : IDisposable
 {

@@ -5,7 +5,6 @@ namespace Emberway.Game.Tests.Content;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Audio;
 using Emberway.Packer.Sounds;
-using Emberway.Rules.Forge;
 using Emberway.Testing.Scenario;
 
 public sealed class SoundScriptTests

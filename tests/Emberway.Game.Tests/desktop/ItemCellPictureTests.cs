@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Desktop;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;

@@ -7,7 +7,6 @@ using Emberway.Core.Json;
 using Emberway.Desktop;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
-using Emberway.Game.Tests.Content;
 using Emberway.Rules.Platform;
 using Emberway.Testing;
 

@@ -2,7 +2,6 @@ namespace Emberway.Game.Tests.Desktop;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
-using Emberway.Desktop.Rendering;
 using Emberway.Engine.Drawing;
 using Emberway.Testing.Pictures;
 using SkiaSharp;

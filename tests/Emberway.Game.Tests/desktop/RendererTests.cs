@@ -4,10 +4,8 @@ using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Desktop.Glyphs;
 using Emberway.Desktop.Rendering;
-using Emberway.Engine.Animation;
 using Emberway.Engine.Drawing;
 using Emberway.Testing.Pictures;
-using SkiaSharp;
 
 public sealed partial class RendererTests
 {

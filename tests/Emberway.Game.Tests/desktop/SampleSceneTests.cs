@@ -1,14 +1,11 @@
 namespace Emberway.Game.Tests.Desktop;
 
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.UI;
 using Emberway.Sample;
-using Emberway.Testing.Pictures;
-using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;
 
 public sealed class SampleSceneTests

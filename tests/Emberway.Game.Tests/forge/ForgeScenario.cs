@@ -1,10 +1,8 @@
 namespace Emberway.Game.Tests.Forge;
 
 using Emberway.Backend.Forge;
-using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
-using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Forge.Journal;

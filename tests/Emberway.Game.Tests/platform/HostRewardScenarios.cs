@@ -7,7 +7,6 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Data;
 using Emberway.Testing;
-using Emberway.Testing.Scenario;
 
 /// <summary>The mini-game host's callbacks, sent through the simulator, and its two daily rewards in the lobby.</summary>
 public sealed class HostRewardScenarios : GameTest

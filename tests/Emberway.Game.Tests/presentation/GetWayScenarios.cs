@@ -10,7 +10,6 @@ using Emberway.Game.Presentation.Descriptions;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Data;
-using Emberway.Testing.Scenario;
 
 /// <summary>The where-to-get box of gold and diamonds: each row that names a page leads there, and the box holds its rows.</summary>
 public sealed class GetWayScenarios : GameTest

@@ -3,9 +3,7 @@ namespace Emberway.Game.Tests.Presentation;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Assets;
-using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Testing.Scenario;
 
 /// <summary>The lobby's interface, sounds and tables in an otherwise empty scene, in frames of 10 ms.</summary>
 public abstract class LobbyInterfaceTest : GameTest

@@ -1,9 +1,7 @@
 namespace Emberway.Game.Tests.Presentation;
 
-using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
@@ -13,7 +11,6 @@ using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session;
 using Emberway.Game.Store.Pages;
-using Emberway.Testing.Scenario;
 
 /// <summary>The settings page, the reward popup and the billboard, in the running lobby.</summary>
 public sealed class LobbyPanelScenarios : GameTest

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Progression;
 
 using Emberway.Backend.Lobby.Dungeon;
-using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Session.Client;

@@ -1,9 +1,7 @@
 namespace Emberway.Game.Tests.Progression;
 
-using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Attributes;

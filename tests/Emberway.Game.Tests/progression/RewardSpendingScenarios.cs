@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Progression;
 
 using Emberway.Backend.Forge;
-using Emberway.Backend.Frame;
 using Emberway.Backend.Progression;
 using Emberway.Game.Forge;
 using Emberway.Game.Progression.Attributes;

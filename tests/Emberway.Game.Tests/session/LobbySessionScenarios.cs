@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Session;
 
-using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
 using Emberway.Backend.Session;

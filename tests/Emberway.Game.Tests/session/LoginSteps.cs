@@ -10,7 +10,6 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Platform;
 using Emberway.Testing.Scenario;
 

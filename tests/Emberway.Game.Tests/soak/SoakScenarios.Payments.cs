@@ -1,12 +1,9 @@
 namespace Emberway.Game.Tests.Soak;
 
-using Emberway.Backend.Frame;
-using Emberway.Backend.Store;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store.Payment;
-using Emberway.Rules.Data;
 using Emberway.Rules.Store;
 using Emberway.Testing;
 using Emberway.Testing.Soak;

@@ -12,7 +12,6 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
-using Emberway.Testing;
 
 public sealed class ChapterPackScenarios : GameTest
 {

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Store;
 
 using Emberway.Core.Assets;
-using Emberway.Game.Data;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Data.State;
 using Emberway.Engine.App;

@@ -1,9 +1,7 @@
 namespace Emberway.Game.Tests.Store;
 
-using Emberway.Backend.Store;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
-using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Store;
 
-using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;

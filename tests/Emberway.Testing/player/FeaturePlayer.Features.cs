@@ -77,7 +77,7 @@ public sealed partial class FeaturePlayer
         PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID()) >= PetCollectionProgress.GetCraftCost(1)
         || PetCollectionProgress.OwnedCans.Count > 0;
 
-    private static bool HasResearchWork() => TechTreeProgress.ResearchTask is { } running
+    private static bool HasResearchWork() => TechTreeProgress.ResearchTask is not null
         ? TechTreeProgress.RemainingResearchSeconds <= 0
         : NextResearch().branchID is not null;
 

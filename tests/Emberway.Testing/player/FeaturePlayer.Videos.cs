@@ -6,7 +6,6 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena;
 using Emberway.Game.Data.State;
-using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Progression.Idle;
 using Emberway.Game.Session.Client;

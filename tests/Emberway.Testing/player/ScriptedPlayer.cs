@@ -1,7 +1,6 @@
 namespace Emberway.Testing.Player;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;

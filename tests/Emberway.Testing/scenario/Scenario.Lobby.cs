@@ -4,11 +4,9 @@ using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
-using Emberway.Engine.Platform;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Platform;
 
 public sealed partial class Scenario

@@ -1,6 +1,5 @@
 namespace Emberway.Testing.Scenario;
 
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;

@@ -1,7 +1,6 @@
 namespace Emberway.Testing.Soak;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Lobby.UI;

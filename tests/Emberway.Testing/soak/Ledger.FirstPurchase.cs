@@ -1,7 +1,6 @@
 namespace Emberway.Testing.Soak;
 
 using Emberway.Backend.Forge;
-using Emberway.Backend.Frame;
 using Emberway.Game.Forge;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Forge;

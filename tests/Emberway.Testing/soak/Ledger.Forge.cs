@@ -2,7 +2,6 @@ namespace Emberway.Testing.Soak;
 
 using Emberway.Backend.Forge;
 using Emberway.Core.Assets;
-using Emberway.Engine.Input;
 using Emberway.Game.Forge;
 using Emberway.Game.Forge.Journal;
 using Emberway.Game.Session.Client;

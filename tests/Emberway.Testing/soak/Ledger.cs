@@ -17,7 +17,6 @@ using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Progression;
 using Emberway.Testing.Scenario;
 

@@ -7,7 +7,6 @@ using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
 using Emberway.Backend.Progression.Mail;
 using Emberway.Core.Json;
-using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;

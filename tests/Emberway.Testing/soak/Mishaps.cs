@@ -1,10 +1,5 @@
 namespace Emberway.Testing.Soak;
 
-using Emberway.Backend.Forge;
-using Emberway.Backend.Frame;
-using Emberway.Engine.App;
-using Emberway.Engine.Platform;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Session;
 using Emberway.Testing.Scenario;
 

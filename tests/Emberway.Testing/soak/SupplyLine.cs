@@ -1,6 +1,5 @@
 namespace Emberway.Testing.Soak;
 
-using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Progression.Supply;

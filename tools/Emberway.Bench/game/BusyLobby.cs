@@ -5,7 +5,6 @@ using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
-using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Forge;

@@ -9,7 +9,6 @@ using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
-using Emberway.Engine.UI;
 using Emberway.Testing.Pictures;
 
 /// <summary>

@@ -5,12 +5,10 @@ namespace Emberway.Bench.Game;
 
 using Emberway.Desktop;
 using Emberway.Desktop.Rendering;
-using Emberway.Desktop.Window;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Input;
 using Emberway.Engine.UI;
-using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Store.Pages;

@@ -3,11 +3,8 @@ using System.Globalization;
 
 namespace Emberway.Bench.Game;
 
-using Emberway.Core.Assets;
-using Emberway.Core.Maths;
 using Emberway.Desktop;
 using Emberway.Desktop.Window;
-using Emberway.Engine.Drawing;
 using Emberway.Testing;
 using Emberway.Testing.Pictures;
 using Emberway.Testing.Scenario;

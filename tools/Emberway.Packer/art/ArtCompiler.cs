@@ -3,8 +3,6 @@ using System.Xml.Linq;
 namespace Emberway.Packer.Art;
 
 using Emberway.Engine.Assets;
-using Emberway.Engine.Input;
-using Emberway.Engine.Platform;
 
 /// <summary>
 /// Turns SVG into textures, atlases and sprites: one atlas for each sheet, and one for the loose files of each folder.

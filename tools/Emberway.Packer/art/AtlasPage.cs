@@ -6,7 +6,6 @@ namespace Emberway.Packer.Art;
 
 using Emberway.Core.Maths;
 using Emberway.Engine.Assets.Art;
-using Emberway.Engine.UI;
 
 /// <summary>Lays drawings out on one texture, in shelves, and paints them there.</summary>
 internal sealed class AtlasPage

@@ -2,9 +2,6 @@ using System.Globalization;
 
 namespace Emberway.Packer.Recipes;
 
-using Emberway.Core.Json;
-using Emberway.Engine.Tweens;
-using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;

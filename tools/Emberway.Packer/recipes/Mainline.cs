@@ -2,7 +2,6 @@ using System.Globalization;
 
 namespace Emberway.Packer.Recipes;
 
-using Emberway.Engine.Input;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;

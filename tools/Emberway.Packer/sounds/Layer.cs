@@ -1,9 +1,7 @@
 namespace Emberway.Packer.Sounds;
 
 using Emberway.Core.Maths;
-using Emberway.Engine.Animation;
 using Emberway.Engine.Audio;
-using Emberway.Packer.Art;
 
 public enum Wave { Sine, Triangle, Square, Saw, Noise }
 

@@ -2,8 +2,6 @@ using System.Text.RegularExpressions;
 
 namespace Emberway.Packer.Sounds;
 
-using Emberway.Engine.Animation;
-
 /// <summary>
 /// Pitches (MIDI numbers) struck together, which slide by <paramref name="Glide"/> semitones. None make a rest.
 /// </summary>

@@ -2,7 +2,6 @@ using System.Globalization;
 
 namespace Emberway.Packer.Sounds;
 
-using Emberway.Engine.Animation;
 using Emberway.Engine.Assets;
 
 /// <summary>A line of a sound script: plain words, <c>key=value</c> options, and the indented lines below it.</summary>

@@ -1,10 +1,6 @@
 namespace Emberway.Packer.Sounds;
 
-using Emberway.Core.Json;
-using Emberway.Engine.Animation;
 using Emberway.Engine.Assets;
-using Emberway.Packer.Art;
-using Emberway.Rules.Forge;
 
 /// <summary>
 /// Reads the voices, phrases, recipes, sounds and music of sound scripts; docs/content.md describes the format.

@@ -1,8 +1,6 @@
 namespace Emberway.Packer.Sounds;
 
-using Emberway.Engine.Assets;
 using Emberway.Engine.Audio;
-using Emberway.Rules.Forge;
 
 /// <summary>
 /// Synthesises every sound of a script. In a bundle of battle sounds, each also gets the template that plays it.

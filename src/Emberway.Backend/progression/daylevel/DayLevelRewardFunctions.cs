@@ -67,7 +67,7 @@ internal static class DayLevelRewardFunctions
         receipt.error = DayLevelRewardRules.Find(configID) switch
         {
             null => "unknown_reward",
-            var reward when !DayLevelRewardRules.IsValidClaim(configID, call.Args.Int("rc_dayIndex", 0),
+            _ when !DayLevelRewardRules.IsValidClaim(configID, call.Args.Int("rc_dayIndex", 0),
                 call.Args.Int("rc_stageIndex", -1), call.Args.Int("rc_requiredChapter", 0), call.Args.Int("rc_requiredStage", 0))
                 => "invalid_reward",
             _ when call.Args.Int("rc_schemaVersion", 0) != DayLevelRewardRules.SchemaVersion => "schema_mismatch",

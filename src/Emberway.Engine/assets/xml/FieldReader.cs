@@ -4,10 +4,7 @@ using System.Xml.Linq;
 namespace Emberway.Engine.Assets.Xml;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
-using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 
 /// <summary>

@@ -1,6 +1,5 @@
 namespace Emberway.Engine.Assets.Xml;
 
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;

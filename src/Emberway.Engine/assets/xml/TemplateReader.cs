@@ -3,7 +3,6 @@ using System.Xml.Linq;
 namespace Emberway.Engine.Assets.Xml;
 
 using Emberway.Engine.Nodes;
-using Emberway.Engine.UI;
 
 /// <summary>
 /// Builds a template or a scene from its XML, as docs/content.md describes. First it makes all nodes and components,

@@ -3,8 +3,6 @@ using System.Xml.Linq;
 namespace Emberway.Engine.Assets.Xml;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Scenes;
-using Emberway.Engine.UI;
 
 /// <summary>The three things that an XML file can be: a scene, an asset filled from attributes, or a template.</summary>
 public static class XmlKinds

@@ -1,7 +1,6 @@
 namespace Emberway.Engine.UI.Controls;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Input;

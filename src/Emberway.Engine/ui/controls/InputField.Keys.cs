@@ -3,7 +3,6 @@ using System.Text;
 namespace Emberway.Engine.UI.Controls;
 
 using Emberway.Engine.Input;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 
 public sealed partial class InputField

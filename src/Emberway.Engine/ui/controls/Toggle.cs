@@ -1,7 +1,6 @@
 namespace Emberway.Engine.UI.Controls;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
 
 /// <summary>A switch, a tick box or a tab: it shows one node while on and another while off.</summary>

@@ -1,8 +1,6 @@
 namespace Emberway.Engine.UI.Layout;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Nodes;
-using Emberway.Engine.Platform;
 
 /// <summary>Children in cells of one size, row by row.</summary>
 public sealed class Grid : Layout

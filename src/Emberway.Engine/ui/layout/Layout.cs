@@ -3,10 +3,8 @@ using System.Runtime.InteropServices;
 namespace Emberway.Engine.UI.Layout;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Platform;
 
 /// <summary>Places the active children of its node, in their order.</summary>
 public abstract class Layout : Arranger, IMeasured

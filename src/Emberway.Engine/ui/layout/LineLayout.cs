@@ -3,7 +3,6 @@ namespace Emberway.Engine.UI.Layout;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Platform;
 
 /// <summary>Children side by side, from the left.</summary>
 public sealed class Row() : LineLayout(axis: 0);

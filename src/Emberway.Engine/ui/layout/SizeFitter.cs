@@ -1,7 +1,6 @@
 namespace Emberway.Engine.UI.Layout;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
 
 /// <summary>Sizes a node to what its layout or its label needs.</summary>

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Arena.Page;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 
 /// <summary>

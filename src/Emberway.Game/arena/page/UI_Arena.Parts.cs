@@ -7,7 +7,6 @@ using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Assets;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Presentation.Widgets;
 
 // How the page finds its parts in the template, grows its rows, and picks the portraits that every arena screen shows.
 public sealed partial class UI_Arena

@@ -26,8 +26,6 @@ public sealed class UI_ArenaRankingRow : Component
 
     public ArenaRankingEntry CurrentEntry { get; private set; }
 
-    public bool IsInitialized => b_initialized;
-
     public void Initialize(ArenaRankingEntry entry, Sprite? portrait) => Initialize(entry, portrait, null, NormalColor);
 
     public void Initialize(ArenaRankingEntry entry, Sprite? portrait, Sprite? zoneBackground, Color zoneColor)

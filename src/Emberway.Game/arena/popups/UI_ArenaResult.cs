@@ -35,9 +35,6 @@ public sealed class UI_ArenaResult : Component
     private string settlementRunToken = "";
     private bool b_resultVictory, b_confirmBound;
 
-    /// <summary>The run this popup shows, for the late word of the server; empty once it is closed.</summary>
-    public string SettlementRunToken => settlementRunToken;
-
     public void Initialize(ArenaBattleResult result, string runToken, bool b_settlementPending)
     {
         if (!b_confirmBound) btn_confirm.Clicked.Add(BtnConfirm);

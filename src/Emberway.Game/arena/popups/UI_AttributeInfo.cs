@@ -3,7 +3,6 @@ using System.Globalization;
 namespace Emberway.Game.Arena.Popups;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
@@ -15,7 +14,6 @@ using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Forge;
 using Emberway.Game.Forge.Panels;
-using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Widgets;

@@ -2,7 +2,6 @@ namespace Emberway.Game.Arena.Popups;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
-using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Language;

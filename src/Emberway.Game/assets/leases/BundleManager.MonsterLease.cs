@@ -1,7 +1,6 @@
 namespace Emberway.Game.Assets;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 
 public sealed partial class BundleManager

@@ -1,9 +1,7 @@
 namespace Emberway.Game.Assets;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.App;
-using Emberway.Engine.Assets;
 using Emberway.Engine.Assets.Xml;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;

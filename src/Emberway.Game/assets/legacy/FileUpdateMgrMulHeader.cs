@@ -2,7 +2,6 @@ using System.Globalization;
 
 namespace Emberway.Game.Assets.Legacy;
 
-using Emberway.Core.Assets;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Emberway.Game.Assets.Legacy;
 
 using Emberway.Core.Assets;
@@ -37,14 +35,12 @@ public sealed class FileUpdateView : Component
     public bool b_goDownLoad;
     public bool b_downLoadOver;
 
-    private FileUpdateMgr? manager;
     private Action? retryAction;
 
     private static LoginCheck? Login => LoginCheck.me.OrNull();
 
     public void intit(FileUpdateMgr owner)
     {
-        manager = owner;
         b_downLoadOver = false;
         btn_okStartDownLoad.Rebind(BtnOKGoDownLoad);
         gotoAppStoreBtn.Rebind(BtnGOStoreDown);

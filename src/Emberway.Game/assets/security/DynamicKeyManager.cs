@@ -11,7 +11,6 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Assets;
-using Emberway.Rules.Forge;
 
 /// <summary>
 /// Holds the bundle keys, in memory only, as the backend hands them out after login. It comes with the first scene.

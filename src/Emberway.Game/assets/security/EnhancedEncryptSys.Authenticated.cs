@@ -4,9 +4,6 @@ using System.Text;
 
 namespace VoRoro.Security;
 
-using Emberway.Engine.Input;
-using Emberway.Engine.UI;
-
 // Version 2: preamble, key id, IV, hash of the file name, cipher length, AES-256-CBC cipher text, HMAC-SHA256 of all before it.
 public static partial class EnhancedEncryptSys
 {

@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 namespace VoRoro.Security;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Input;
 
 // Version 1: preamble, SHA-256 of the file key, then the payload under AES-256-CBC (its IV first) or a repeating XOR.
 public static partial class EnhancedEncryptSys

@@ -2,7 +2,6 @@ namespace Emberway.Game.Battle.Enemies;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Data.State;

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Battle.Enemies;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.Animation;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;

@@ -5,10 +5,8 @@ using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Particles;
 using Emberway.Engine.Text;
 using Emberway.Engine.Tweens;
-using Emberway.Engine.UI;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Presentation;
 

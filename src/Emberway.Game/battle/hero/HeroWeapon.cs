@@ -1,6 +1,5 @@
 namespace Emberway.Game.Battle.Hero;
 
-using Emberway.Engine.Input;
 using Emberway.Game.Forge;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;

@@ -1,7 +1,5 @@
 namespace Emberway.Game.Battle.Hero;
 
-using Emberway.Engine.UI;
-
 /// <summary>
 /// Five bursts of three to five shots with uneven gaps: as many shots, in as much time, as four regular attacks.
 /// </summary>

@@ -2,7 +2,6 @@ namespace Emberway.Game.Battle.Hero;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
-using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Services;

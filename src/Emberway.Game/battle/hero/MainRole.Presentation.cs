@@ -1,7 +1,6 @@
 namespace Emberway.Game.Battle.Hero;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;

@@ -4,7 +4,6 @@ using Emberway.Core.Assets;
 using Emberway.Game.Battle.Panels;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
-using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Progression.Camp;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;

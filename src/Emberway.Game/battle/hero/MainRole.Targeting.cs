@@ -140,6 +140,9 @@ public sealed partial class MainRole
     private bool IsInMeleeSlot(EnemyBody enemy) =>
         _lobbyFake3DCombat && !Weapon.Ranged && !b_arenaDuel && enemy.HasReachedLobbyAttackPosition;
 
+    /// <summary>
+    /// Not a test, whatever its name says: the planar distance to the nearest enemy in reach, else <see cref="NoEnemyDistance"/>.
+    /// </summary>
     private float HasEnemyInRange() =>
         GetNearestEnemyInRange(NoEnemyDistance) is { } nearest ? PlanarOffsetTo(nearest).Length() : NoEnemyDistance;
 

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Battle.Mines;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;

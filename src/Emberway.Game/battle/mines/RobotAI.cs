@@ -1,6 +1,5 @@
 namespace Emberway.Game.Battle.Mines;
 
-using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Battle.Panels;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Animation;
 using Emberway.Engine.Nodes;

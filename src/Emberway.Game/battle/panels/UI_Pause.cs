@@ -3,7 +3,6 @@ namespace Emberway.Game.Battle.Panels;
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Battle.Services;
-using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
 
 /// <summary>Stops the fight while it is open: resume, or leave for the lobby. It never leaves a pause behind.</summary>

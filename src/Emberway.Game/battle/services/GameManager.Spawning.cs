@@ -1,7 +1,6 @@
 namespace Emberway.Game.Battle.Services;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Pools;
 using Emberway.Game.Assets;

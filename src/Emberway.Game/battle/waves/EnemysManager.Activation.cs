@@ -1,7 +1,6 @@
 namespace Emberway.Game.Battle.Waves;
 
 using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Data.State;

@@ -2,7 +2,6 @@ namespace Emberway.Game.Battle.Waves;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
-using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Pools;
 using Emberway.Game.Assets;

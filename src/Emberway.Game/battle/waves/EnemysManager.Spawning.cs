@@ -3,8 +3,6 @@ using System.Globalization;
 namespace Emberway.Game.Battle.Waves;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
-using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.World;
 using Emberway.Game.Assets;

@@ -3,7 +3,6 @@ namespace Emberway.Game.Battle.Waves;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
-using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.World;

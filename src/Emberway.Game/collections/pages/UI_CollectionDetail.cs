@@ -47,9 +47,6 @@ public sealed class UI_CollectionDetail : Component
     private Sprite? sp_defaultQuality;
     private double nextRefreshTime;
 
-    /// <summary>The model on screen, or null while the popup shows none.</summary>
-    public CollectionDetailViewData? ViewData => viewData;
-
     public void InitMe(CollectionDetailViewData? data)
     {
         UIEffectManager.ReleaseCollectionIconEffect(im_quality?.Node);

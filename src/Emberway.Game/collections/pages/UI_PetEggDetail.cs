@@ -9,7 +9,6 @@ using Emberway.Engine.UI;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Rules.Collections.Pets;
 
 /// <summary>
 /// "MP_PetEggDetail": one egg, its quality and where it stands. Waiting, it offers a nest; hatching, the time left and a
@@ -31,8 +30,6 @@ public sealed class UI_PetEggDetail : Component
     private Func<bool>? isBusy;
     private Action<string>? onAction;
     private Routine? co_timer;
-
-    public string CanID => canID;
 
     public void InitMe(string egg, Func<bool> busy, Action<string> action)
     {

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.Tweens;
@@ -10,7 +9,6 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Rules.Collections.Pets;
 
 /// <summary>
 /// One nest of the pet page: locked with its price, empty, or holding an egg that rocks while it hatches, with the time

@@ -8,7 +8,6 @@ using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
-using Emberway.Rules.Collections.Pets;
 
 // What the page does with a tap, and the states that hold the next one back: busy while a skip, an opening or a nest
 // purchase waits for its answer; replacing while a pet waits for a worn one to give way. Every refusal and every failure

@@ -2,11 +2,7 @@ namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Text;
-using Emberway.Engine.UI;
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pets;
-using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 
 // The collection of eggs and pets. A pet's card ("MP_CollectionDetail"), an egg's card ("MP_PetEggDetail") and a pet's

@@ -5,7 +5,6 @@ using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
-using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pets;
@@ -242,10 +241,5 @@ public sealed partial class UI_PetPage : Component
         if (label is null) return;
         label.Text = UIManager.ToThousand(cost);
         label.Color = owned >= cost ? UIManager.color_white : UIManager.color_red;
-    }
-
-    private static void Text(Node root, string path, string text)
-    {
-        if (root.Find(path)?.Get<Label>() is { } label) label.Text = text;
     }
 }

@@ -68,7 +68,4 @@ public static class PetCollectionDisplayUtility
         return LG.Fill("L_loc_pet_stats", FormatStat(attack) + FormatIncrease(attackThen - attack),
             FormatStat(health) + FormatIncrease(healthThen - health));
     }
-
-    public static string GetPetName(int petID) =>
-        PetCollectionCatalog.TryGetPet(petID, out var pet) ? LG.St(pet.displayName) : "?";
 }

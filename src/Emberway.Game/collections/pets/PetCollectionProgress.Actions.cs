@@ -5,7 +5,6 @@ using Emberway.Engine.App;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Attributes;
-using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Collections.Pets;

@@ -9,7 +9,6 @@ using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Tech;
-using Emberway.Rules.Data;
 
 /// <summary>
 /// The current account's pets, and the rules of every pet action. An action is applied at once, written to the journal

@@ -1,9 +1,7 @@
 namespace Emberway.Game.Session.Client;
 
-using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Game.Collections;
 using Emberway.Game.Collections.Pets;

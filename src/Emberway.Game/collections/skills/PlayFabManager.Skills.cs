@@ -1,7 +1,6 @@
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Collections.Pets;
@@ -10,9 +9,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression;
-using Emberway.Game.Progression.Attributes;
 using Emberway.Rules.Collections.Skills;
-using Emberway.Rules.Platform;
 
 // The skills' calls: the first load and the journal's batches. Actions never wait for these: they are applied at once,
 // and a batch follows at 20 operations, when tickets run low, or 10 s after the first.

@@ -5,7 +5,6 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Attributes;
-using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Collections.Skills;

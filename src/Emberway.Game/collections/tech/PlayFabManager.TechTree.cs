@@ -1,7 +1,6 @@
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
@@ -9,7 +8,6 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression;
-using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Collections.Tech;
 
 using Emberway.Core.Maths;
-using Emberway.Engine.UI;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;

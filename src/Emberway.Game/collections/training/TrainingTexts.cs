@@ -2,7 +2,6 @@ using System.Globalization;
 
 namespace Emberway.Game.Collections.Training;
 
-using Emberway.Core.Assets;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 

@@ -16,7 +16,6 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
-using Emberway.Game.Store.Payment;
 using Emberway.Rules.Collections.Training;
 using static Emberway.Rules.Collections.Training.SkillTrainingData;
 
@@ -53,8 +52,6 @@ public sealed class UI_SkillTraining : Component
     public int ShownRound => currentRound;
 
     public SkillTrainingActivityType ShownType => activityType;
-
-    public IReadOnlyList<UI_SkillTrainingRow> TargetRows => list_targets;
 
     public IReadOnlyList<UI_SkillTrainingRow> GiftRows => list_gifts;
 

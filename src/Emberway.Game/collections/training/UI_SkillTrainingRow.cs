@@ -1,11 +1,8 @@
-using System.Globalization;
-
 namespace Emberway.Game.Collections.Training;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
-using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;

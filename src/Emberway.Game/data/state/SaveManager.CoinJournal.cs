@@ -5,10 +5,8 @@ namespace Emberway.Game.Data.State;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
-using Emberway.Engine.Input;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
-using Emberway.Rules.Forge;
 
 // The queue of currency changes that the backend has yet to learn, and its copy in the settings store, which outlives
 // a crash. At login the backend's receipts tell whether the batch that was in flight arrived.

@@ -6,7 +6,6 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Routines;
 using Emberway.Game.Session.Client;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
 
 // How an upload ends: acknowledged, or kept for another try. There is no limit on the tries.

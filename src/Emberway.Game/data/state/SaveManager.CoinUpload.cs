@@ -3,7 +3,6 @@ namespace Emberway.Game.Data.State;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
-using Emberway.Engine.Input;
 using Emberway.Engine.Routines;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;

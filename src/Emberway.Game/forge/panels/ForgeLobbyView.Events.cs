@@ -1,7 +1,6 @@
 namespace Emberway.Game.Forge.Panels;
 
 using Emberway.Core.Maths;
-using Emberway.Engine.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;

@@ -3,7 +3,6 @@ using System.Globalization;
 namespace Emberway.Game.Forge.Panels;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;

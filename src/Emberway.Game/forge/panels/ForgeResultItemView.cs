@@ -1,6 +1,5 @@
 namespace Emberway.Game.Forge.Panels;
 
-using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Particles;
 using Emberway.Engine.Text;

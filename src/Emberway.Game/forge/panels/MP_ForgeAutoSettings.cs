@@ -4,7 +4,6 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
-using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Forge.Guide;
 using Emberway.Game.Presentation;

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Forge.Panels;
 
-using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;

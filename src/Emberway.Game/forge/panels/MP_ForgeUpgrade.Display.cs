@@ -2,7 +2,6 @@ using System.Globalization;
 
 namespace Emberway.Game.Forge.Panels;
 
-using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Particles;
 using Emberway.Engine.Text;

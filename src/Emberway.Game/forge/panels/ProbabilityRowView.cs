@@ -1,6 +1,5 @@
 namespace Emberway.Game.Forge.Panels;
 
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;

@@ -5,8 +5,6 @@ namespace Emberway.Game.Forge.Panels;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
-using Emberway.Engine.UI;
 using Emberway.Game.Forge.Guide;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;

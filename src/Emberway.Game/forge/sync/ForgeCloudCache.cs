@@ -5,7 +5,6 @@ namespace Emberway.Game.Forge.Sync;
 
 using Emberway.Core.Json;
 using Emberway.Engine.App;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
 
 /// <summary>

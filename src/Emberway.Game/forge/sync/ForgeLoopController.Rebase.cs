@@ -1,6 +1,5 @@
 namespace Emberway.Game.Forge;
 
-using Emberway.Engine.App;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;

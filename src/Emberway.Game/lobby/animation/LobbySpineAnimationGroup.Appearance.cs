@@ -1,8 +1,6 @@
 namespace Emberway.Game.Lobby.Animation;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
-using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Skeletons;
 

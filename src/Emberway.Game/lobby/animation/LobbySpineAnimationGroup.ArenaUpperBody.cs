@@ -1,7 +1,6 @@
 namespace Emberway.Game.Lobby.Animation;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.App;
 using Emberway.Engine.Skeletons;
 
 // The arena's rival is one skeleton, so it cannot attack with some parts while others walk. Its attack is cut at the

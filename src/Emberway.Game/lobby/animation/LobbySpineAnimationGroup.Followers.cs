@@ -1,7 +1,6 @@
 namespace Emberway.Game.Lobby.Animation;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Skeletons;
 
 // The legs walk on their own while the upper parts attack, so after each frame the parts are put together again.

@@ -4,7 +4,6 @@ using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Skeletons;
-using Emberway.Engine.World;
 
 // Darkens the hero towards the feet, which sets the figure on the ground.
 public sealed partial class LobbySpineAnimationGroup

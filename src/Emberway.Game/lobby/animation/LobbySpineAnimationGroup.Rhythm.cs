@@ -1,7 +1,6 @@
 namespace Emberway.Game.Lobby.Animation;
 
 using Emberway.Core.Maths;
-using Emberway.Engine.Skeletons;
 
 // The hero leans into each attack before it and lingers in its last frame after it, and walks a little slower meanwhile.
 public sealed partial class LobbySpineAnimationGroup

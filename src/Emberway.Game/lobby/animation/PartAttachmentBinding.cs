@@ -3,7 +3,6 @@ namespace Emberway.Game.Lobby.Animation;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Skeletons;
 
 /// <summary>Keeps a bone of one part, an arm's shoulder, on a marker bone of another.</summary>

@@ -44,9 +44,6 @@ public sealed partial class LobbyIdleBattleController
 
     public bool IsArenaActive => b_arenaActive;
 
-    /// <summary>The rival of the running duel, for the duel's screen.</summary>
-    public ArenaOpponentSnapshot? ArenaOpponent => b_arenaActive ? arenaOpponent : null;
-
     /// <summary>Real seconds left of the duel; pauses of the game do not stop them.</summary>
     public float ArenaRemainingSeconds => b_arenaActive ? (float)Math.Max(0, arenaEndRealtime - Clock.RealTime) : 0;
 
@@ -158,9 +155,8 @@ public sealed partial class LobbyIdleBattleController
         out string reason, bool b_deferWaveStart, ArenaBotPreviewProfile? profile)
     {
         if (!CanStartArenaBattle(opponent, out reason)) return false;
-        double scale = 0;
         if (obj_arenaScenePrefab is null || !obj_loadedLevelPrefab.IsAlive() || !TryResolveBattleSceneRoot()
-            || profile is null || !ArenaBotStatCalculator.TryGetMatchingScale(profile, out scale))
+            || profile is null || !ArenaBotStatCalculator.TryGetMatchingScale(profile, out double scale))
         {
             reason = LG.St(ArenaUnready);
             return false;

@@ -1,13 +1,8 @@
 namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Pools;
-using Emberway.Engine.Skeletons;
-using Emberway.Engine.World;
 using Emberway.Game.Arena;
-using Emberway.Game.Assets;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Battle.Services;
@@ -92,16 +87,13 @@ public sealed partial class LobbyIdleBattleController
         float interval = GetArenaSkillInterval(row._rateTime, profile.RareValues.ElementAtOrDefault(11));
         int level = Math.Max(1, profile.SkillLevels.ElementAtOrDefault(slot));
         ArenaBotStatCalculator.GetMatchedSkillValues(profile, row._skillType, SkillCollectionCatalog.GetActivePower(row, level),
-            SkillCollectionCatalog.GetActiveHealth(row, level), ArenaMatchingScaleOf(profile), out double power, out double health);
+            SkillCollectionCatalog.GetActiveHealth(row, level), arenaMatchingScale, out double power, out double health);
         return new ArenaSkillSlot
         {
             definition = row, power = power, health = health, interval = interval,
             b_recurring = interval > 0 && float.IsFinite(interval),
         };
     }
-
-    private static double ArenaMatchingScaleOf(ArenaBotPreviewProfile profile) =>
-        ArenaBotStatCalculator.TryGetMatchingScale(profile, out double scale) ? scale : 0;
 
     private void OnArenaOpponentDisabled(EnemyBody body)
     {

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;

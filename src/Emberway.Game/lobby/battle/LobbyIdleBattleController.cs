@@ -4,7 +4,6 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
-using Emberway.Engine.UI;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Game.Lobby.Skills;

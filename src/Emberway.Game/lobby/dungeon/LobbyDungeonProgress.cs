@@ -253,5 +253,5 @@ public static class LobbyDungeonProgress
     }
 
     private static JsonObject? ToTable(JsonNode? raw) => raw is null ? null
-        : raw.ToTable() ?? (raw.Text() is { Length: > 0 } text ? PlayFabManager.jsonStringToHashtable(raw) : null);
+        : raw.ToTable() ?? (raw.Text() is { Length: > 0 } ? PlayFabManager.jsonStringToHashtable(raw) : null);
 }

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;

@@ -3,7 +3,6 @@ using System.Diagnostics.CodeAnalysis;
 namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 
 // The hero stays where she is while the level slides past her, and two groups of road take turns to lie ahead.

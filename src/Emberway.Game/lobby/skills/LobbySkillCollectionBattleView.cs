@@ -3,7 +3,6 @@ namespace Emberway.Game.Lobby.Skills;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;

@@ -22,7 +22,6 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Lobby;
-using Emberway.Rules.Platform;
 
 /// <summary>
 /// The boss of the hero's chapter, fought on the road through the lobby's stage session while the idle fight stands aside.

@@ -1,14 +1,11 @@
 namespace Emberway.Game.Session.Client;
 
-using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
-using Emberway.Game.Presentation.Rewards;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Lobby.Dungeon;
-using Emberway.Rules.Platform;
 
 // The boss fight of the lobby: how many of today's wins still pay, and the settlement of a won fight.
 public sealed partial class PlayFabManager

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Lobby.UI;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Game.Arena;
 using Emberway.Game.Collections.Pets;

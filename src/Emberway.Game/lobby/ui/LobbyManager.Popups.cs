@@ -3,13 +3,9 @@ using System.Globalization;
 namespace Emberway.Game.Lobby.UI;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.UI;
-using Emberway.Game.Platform;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.Attributes;

@@ -1,9 +1,7 @@
 namespace Emberway.Game.Lobby.UI;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 
 // The red point of a locked entry stays hidden, and shows when the lock goes.

@@ -19,7 +19,6 @@ using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
-using Emberway.Rules.Data.Tables;
 
 /// <summary>Runs the lobby scene: its entries and their red points, its pages and popups, and the stamina timer.</summary>
 public sealed partial class LobbyManager : Component

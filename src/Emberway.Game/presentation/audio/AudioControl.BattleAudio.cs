@@ -1,16 +1,11 @@
 namespace Emberway.Game.Presentation.Audio;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Animation;
 using Emberway.Engine.App;
-using Emberway.Engine.Assets;
 using Emberway.Engine.Assets.Xml;
 using Emberway.Engine.Audio;
-using Emberway.Engine.Input;
 using Emberway.Engine.Routines;
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Assets;
-using Emberway.Game.Assets.Leases;
 using Emberway.Game.Data.State;
 
 // The sounds of monsters and effects: loaded from their bundles on demand, shared, and freed when nobody wants them.

@@ -1,15 +1,10 @@
 namespace Emberway.Game.Presentation.Audio;
 
-using Emberway.Engine.Animation;
 using Emberway.Engine.App;
-using Emberway.Engine.Assets;
 using Emberway.Engine.Audio;
-using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Assets;
-using Emberway.Game.Assets.Leases;
 
 public sealed partial class AudioControl
 {

@@ -2,7 +2,6 @@ namespace Emberway.Game.Presentation.Audio;
 
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 
 public enum MonsterAudioKind { Wake, Hit, Attack }

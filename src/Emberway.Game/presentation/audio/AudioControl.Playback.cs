@@ -3,7 +3,6 @@ using System.Diagnostics.CodeAnalysis;
 namespace Emberway.Game.Presentation.Audio;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Audio;
 using Emberway.Engine.Nodes;

@@ -1,12 +1,9 @@
 namespace Emberway.Game.Presentation.Descriptions;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI.Controls;
-using Emberway.Engine.UI.Layout;
 using Emberway.Game.Presentation.Language;
-using Emberway.Rules.Data.Tables;
 
 /// <summary>Makes a cell with a button show a description when it is tapped.</summary>
 public sealed class UI_Description : Component

@@ -5,7 +5,6 @@ using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
-using Emberway.Engine.UI.Layout;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Audio;
@@ -13,7 +12,6 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Session.Client;
-using Emberway.Rules.Data.Tables;
 
 /// <summary>The scene's one box that shows what a tapped <see cref="UI_Description"/> holds.</summary>
 public sealed class UI_DescriptionManager : Component

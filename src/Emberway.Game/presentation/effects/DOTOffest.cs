@@ -1,6 +1,5 @@
 namespace Emberway.Game.Presentation.Effects;
 
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.World;

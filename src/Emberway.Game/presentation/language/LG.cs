@@ -7,7 +7,6 @@ using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
-using Emberway.Engine.UI;
 using Emberway.Game.Assets;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;

@@ -2,7 +2,6 @@ namespace Emberway.Game.Presentation.Manager;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Assets;
-using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.UI;

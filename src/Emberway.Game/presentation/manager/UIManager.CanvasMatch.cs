@@ -4,7 +4,6 @@ using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Session;
 

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Presentation.Manager;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Presentation.Manager;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.Animation;
 using Emberway.Engine.App;
 using Emberway.Engine.Audio;
@@ -10,7 +9,6 @@ using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Lobby.UI;
-using Emberway.Game.Presentation.Widgets;
 
 // Opening and parking panels.
 public sealed partial class UIManager

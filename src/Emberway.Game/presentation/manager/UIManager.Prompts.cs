@@ -1,7 +1,6 @@
 namespace Emberway.Game.Presentation.Manager;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Animation;
 using Emberway.Engine.Nodes;

@@ -3,8 +3,6 @@ using System.Globalization;
 namespace Emberway.Game.Presentation.Manager;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Input;
-using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 

@@ -9,7 +9,6 @@ using Emberway.Engine.World;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Descriptions;
-using Emberway.Game.Presentation.Widgets;
 
 /// <summary>
 /// The interface service of a scene. A panel is any node: it is opened by moving it onto a visible canvas, and closed by

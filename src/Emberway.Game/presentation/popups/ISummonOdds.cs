@@ -1,7 +1,6 @@
 namespace Emberway.Game.Presentation.Popups;
 
 using Emberway.Core.Maths;
-using Emberway.Rules.Data.Tables;
 
 /// <summary>One level of a summon: what it takes to reach the next, and the weight of each quality.</summary>
 public sealed record SummonLevel(int Level, int ToNext, IReadOnlyList<int> Weights);

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Presentation.Popups;
 
-using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI.Controls;
 

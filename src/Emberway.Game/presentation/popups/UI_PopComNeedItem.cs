@@ -6,7 +6,6 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
-using Emberway.Engine.UI.Layout;
 using Emberway.Game.Presentation.Descriptions;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;

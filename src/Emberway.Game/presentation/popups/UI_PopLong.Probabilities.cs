@@ -10,7 +10,6 @@ using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
-using Emberway.Rules.Data.Tables;
 
 // The chance of each quality at a summon level, with paging to the other levels.
 public sealed partial class UI_PopLong

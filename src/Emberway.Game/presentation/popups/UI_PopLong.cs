@@ -1,7 +1,6 @@
 namespace Emberway.Game.Presentation.Popups;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;

@@ -1,13 +1,11 @@
 namespace Emberway.Game.Presentation.Rewards;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
-using Emberway.Engine.UI.Layout;
 using Emberway.Engine.World;
 using Emberway.Game.Battle.Services;
 using Emberway.Rules.Data;

@@ -2,7 +2,6 @@ using System.Globalization;
 
 namespace Emberway.Game.Presentation.Rewards;
 
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Tweens;

@@ -6,7 +6,6 @@ using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
-using Emberway.Engine.UI.Layout;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Manager;

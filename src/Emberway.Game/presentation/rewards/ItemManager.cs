@@ -6,7 +6,6 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
-using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;

@@ -3,12 +3,10 @@ using System.Globalization;
 namespace Emberway.Game.Presentation.Rewards;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
-using Emberway.Engine.UI.Layout;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Presentation.Descriptions;

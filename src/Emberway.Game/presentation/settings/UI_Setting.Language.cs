@@ -1,7 +1,6 @@
 namespace Emberway.Game.Presentation.Settings;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Presentation.Widgets;
 
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Audio;
 using Emberway.Engine.Nodes;

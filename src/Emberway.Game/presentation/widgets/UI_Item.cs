@@ -1,6 +1,5 @@
 namespace Emberway.Game.Presentation.Widgets;
 
-using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;

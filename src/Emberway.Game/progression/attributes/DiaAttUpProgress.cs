@@ -5,7 +5,6 @@ namespace Emberway.Game.Progression.Attributes;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
-using Emberway.Engine.UI;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;

@@ -2,9 +2,6 @@ using System.Globalization;
 
 namespace Emberway.Game.Progression.Attributes;
 
-using Emberway.Core.Assets;
-using Emberway.Core.Json;
-using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;

@@ -9,7 +9,6 @@ using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Rules.Progression.Camp;
 
 /// <summary>One room: what it gives now and at the next level, and what that costs. A tap sends one upgrade.</summary>
 public sealed class UI_CampRoomPopup : Component

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Progression.Camp;
 
-using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;

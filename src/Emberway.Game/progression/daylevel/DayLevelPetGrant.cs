@@ -1,6 +1,5 @@
 namespace Emberway.Game.Progression.DayLevel;
 
-using Emberway.Core.Json;
 using Emberway.Game.Collections.Pets;
 using Emberway.Rules.Progression.DayLevel;
 

@@ -8,7 +8,6 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
-using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Progression.DayLevel;
 
@@ -83,8 +82,6 @@ public sealed class UI_DayLevelReward : Component
     }
 
     public Button[] GetDayButtons() => [.. dayTabs.Select(tab => tab.Button)];
-
-    public IReadOnlyList<DayTab> DayTabs => dayTabs;
 
     /// <summary>Locks the tabs of the days that the account has not logged in on yet.</summary>
     public void SetSelectedDay(int dayIndex)

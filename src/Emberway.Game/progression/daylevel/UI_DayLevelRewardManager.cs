@@ -3,7 +3,6 @@ namespace Emberway.Game.Progression.DayLevel;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.Attributes;

@@ -3,9 +3,7 @@ using System.Globalization;
 namespace Emberway.Game.Progression.Guides;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
@@ -13,7 +11,6 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Presentation.Rewards;
 using Emberway.Rules.Lobby;
 
 /// <summary>Covers a feature until the player has come far enough, and says what unlocks it when tapped.</summary>

@@ -3,7 +3,6 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Assets;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
-using Emberway.Rules.Forge;
 
 // A previewed claim on disk. The forge's journal may have spent the preview, and is refused unless the claim arrives first.
 public sealed partial class PlayFabManager

@@ -1,10 +1,8 @@
 namespace Emberway.Game.Session.Client;
 
-using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Game.Data;
 using Emberway.Game.Platform;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Mail;
 using Emberway.Rules.Platform;
 

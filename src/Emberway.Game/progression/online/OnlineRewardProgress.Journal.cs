@@ -4,9 +4,7 @@ namespace Emberway.Game.Progression.Online;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
-using Emberway.Engine.Input;
 using Emberway.Game.Data.State;
-using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Engine.App;

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;

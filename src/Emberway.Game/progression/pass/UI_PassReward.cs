@@ -2,7 +2,6 @@ namespace Emberway.Game.Progression.Pass;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
-using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
@@ -16,7 +15,6 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Game.Store.Payment;
-using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Progression.Pass;
 

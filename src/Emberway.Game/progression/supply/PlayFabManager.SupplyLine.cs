@@ -1,6 +1,5 @@
 namespace Emberway.Game.Session.Client;
 
-using Emberway.Core.Assets;
 using Emberway.Engine.Routines;
 using Emberway.Game.Progression.Supply;
 using Emberway.Rules.Platform;

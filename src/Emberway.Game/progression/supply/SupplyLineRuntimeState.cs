@@ -1,7 +1,6 @@
 namespace Emberway.Game.Progression.Supply;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;

@@ -12,7 +12,6 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
-using Emberway.Game.Store.Payment;
 using Emberway.Rules.Progression.Supply;
 
 /// <summary>

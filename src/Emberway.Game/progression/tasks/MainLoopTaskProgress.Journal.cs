@@ -4,10 +4,8 @@ namespace Emberway.Game.Progression.Tasks;
 
 using Emberway.Core.Json;
 using Emberway.Engine.App;
-using Emberway.Engine.Input;
 using Emberway.Game.Data;
 using Emberway.Game.Presentation.Language;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Progression;
 
 // The operations that the backend has not acknowledged, and their place on disk.

@@ -1,8 +1,6 @@
 namespace Emberway.Game.Progression.Tasks;
 
-using Emberway.Core.Maths;
 using Emberway.Engine.App;
-using Emberway.Engine.UI;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Publisher.Analytics;

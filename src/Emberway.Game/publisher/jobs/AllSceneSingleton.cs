@@ -1,7 +1,6 @@
 namespace Emberway.Game.Publisher.Jobs;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 

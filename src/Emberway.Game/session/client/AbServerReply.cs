@@ -5,7 +5,6 @@ using System.Text.RegularExpressions;
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Json;
-using Emberway.Engine.Input;
 
 /// <summary>Reads the A/B service's answer, forgiving doubled quotes, odd keys and text around the JSON.</summary>
 internal static class AbServerReply

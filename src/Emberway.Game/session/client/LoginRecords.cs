@@ -3,7 +3,6 @@ using System.Globalization;
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Json;
-using Emberway.Engine.Input;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.SignIn;

@@ -4,7 +4,6 @@ using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Assets.Legacy;
-using Emberway.Rules.Forge;
 
 // The remembered e-mail login and the device's id.
 public sealed partial class PlayFabManager

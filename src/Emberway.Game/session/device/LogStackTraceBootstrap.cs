@@ -1,7 +1,6 @@
 namespace Emberway.Game.Session.Device;
 
 using Emberway.Engine.App;
-using Emberway.Engine.Tweens;
 
 /// <summary>Keeps the log small: stack traces on errors only, and two known, harmless warnings dropped.</summary>
 internal static class LogStackTraceBootstrap

@@ -3,7 +3,6 @@ namespace Emberway.Game.Session.Device;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
-using Emberway.Rules.Forge;
 
 /// <summary>A probe that developers switch on to see in the log when memory moves and when a frame stutters.</summary>
 public sealed class MemoryWarningResponder : Component

@@ -5,7 +5,6 @@ namespace Emberway.Game.Session.Login;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Engine.UI.Controls;

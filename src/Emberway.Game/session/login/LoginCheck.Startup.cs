@@ -1,7 +1,6 @@
 namespace Emberway.Game.Session.Login;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Session.Login;
 
-using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 
 /// <summary>Watches one login stage, and acts once if it lasts too long.</summary>

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Session.Sdk;
 
-using Emberway.Engine.App;
 using Emberway.Game.Publisher;
 using Emberway.Game.Store.Payment;
 

@@ -29,8 +29,6 @@ public sealed partial class GoogleZqSdkProvider
     /// <summary>The last readiness state that the plug-in reported, empty before the first poll of a start.</summary>
     public string NativeInitState => nativeInitState;
 
-    public int NativeInitAttempts => nativeInitAttempts;
-
     /// <summary>Empty when the plug-in took the start; else why not.</summary>
     private string StartNativeSdk()
     {

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Session.Sdk;
 
-using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Publisher;

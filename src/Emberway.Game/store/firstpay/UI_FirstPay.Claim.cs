@@ -13,7 +13,6 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Forge.Wire;
 
 // The claim of a bought stage. The server answers it with forge tickets, so the forge must be idle and have sent all that
 // it holds first; each of the three waits gives up after 30 s, and a claim whose context changed ends without a word.

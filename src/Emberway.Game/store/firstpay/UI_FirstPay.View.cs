@@ -4,7 +4,6 @@ namespace Emberway.Game.Store.FirstPay;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Particles;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;

@@ -1,29 +1,21 @@
-using System.Globalization;
-
 namespace Emberway.Game.Store.FirstPay;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Maths;
-using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Particles;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
-using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
-using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Forge;
-using Emberway.Rules.Forge.Rolls;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Store;
 using Emberway.Game.Store.Pages;

@@ -3,7 +3,6 @@ namespace Emberway.Game.Store.Offers;
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
-using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;

@@ -1,12 +1,8 @@
-using System.Numerics;
-
 namespace Emberway.Game.Store.Pages;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Manager;
 
 /// <summary>

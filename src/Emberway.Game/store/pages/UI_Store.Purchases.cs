@@ -3,12 +3,10 @@ using System.Globalization;
 namespace Emberway.Game.Store.Pages;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Offers;

@@ -13,7 +13,6 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
-using Emberway.Game.Session.Client;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Store;
 

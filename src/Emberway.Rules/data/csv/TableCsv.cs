@@ -6,7 +6,6 @@ using nietras.SeparatedValues;
 namespace Emberway.Rules.Data.Csv;
 
 using Emberway.Core.Assets;
-using Emberway.Rules.Data.Tables;
 
 /// <summary>
 /// The file format of tables:

@@ -1,6 +1,5 @@
 namespace Emberway.Rules.Forge.Rolls;
 
-using Emberway.Rules.Data;
 using Emberway.Rules.Forge.Tables;
 using Emberway.Rules.Lobby;
 using static Emberway.Rules.Forge.ForgeOperationStatus;

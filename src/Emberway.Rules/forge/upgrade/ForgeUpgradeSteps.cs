@@ -1,7 +1,6 @@
 namespace Emberway.Rules.Forge.Upgrade;
 
 using Emberway.Rules.Collections.Tech;
-using Emberway.Rules.Data;
 using Emberway.Rules.Forge.Wire;
 using static Emberway.Rules.Forge.ForgeOperationStatus;
 

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Emberway.Backend.Tests.Lobby.Dungeon;
 
 using Emberway.Core.Assets;

@@ -1,6 +1,5 @@
 namespace Emberway.Backend.Tests.Progression.Mail;
 
-using Emberway.Backend.Frame;
 using Emberway.Backend.Progression.Mail;
 using Emberway.Rules.Progression.Mail;
 

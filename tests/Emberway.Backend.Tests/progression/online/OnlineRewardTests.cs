@@ -174,7 +174,7 @@ public sealed class OnlineRewardTests : ProgressionTest
         var claimDay = Online(true);
         Now += TimeSpan.FromSeconds(301);
         Invoke("GetOnlineRewardData");
-        foreach (int day in Enumerable.Range(0, 2))
+        for (int day = 0; day < 2; day++)
         {
             Now += TimeSpan.FromDays(1);
             Online(true);

@@ -9,7 +9,6 @@ using Emberway.Engine.Platform;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Page;
-using Emberway.Game.Assets;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Forge;
@@ -18,7 +17,6 @@ using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Platform;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing;
-using Emberway.Testing.Scenario;
 using static Emberway.Game.Assets.BundleManager;
 
 /// <summary>The mini-game edition, which ships no bundles and fills its download folder from the backend's files.</summary>

@@ -2,10 +2,7 @@ namespace Emberway.Game.Tests.Assets.Leases;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
-using Emberway.Engine.Assets;
-using Emberway.Engine.Input;
 using Emberway.Game.Assets;
-using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Services;
 
 public sealed class LeaseTests : BundleTest

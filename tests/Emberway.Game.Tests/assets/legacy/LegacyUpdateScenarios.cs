@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 
 namespace Emberway.Game.Tests.Assets.Legacy;
 
-using Emberway.Core;
 using Emberway.Core.Assets;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Localization;

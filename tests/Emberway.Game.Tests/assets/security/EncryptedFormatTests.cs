@@ -6,7 +6,6 @@ namespace Emberway.Game.Tests.Assets.Security;
 
 using Emberway.Core.Json;
 using Emberway.Engine.Assets;
-using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Rules.Assets;
 using Emberway.Testing.Scenario;

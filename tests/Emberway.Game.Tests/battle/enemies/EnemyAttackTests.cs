@@ -1,8 +1,6 @@
 namespace Emberway.Game.Tests.Battle.Enemies;
 
 using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
-using Emberway.Engine.World;
 using Emberway.Game.Data.State;
 
 public sealed class EnemyAttackTests : EnemyTest

@@ -1,7 +1,5 @@
 namespace Emberway.Game.Tests.Battle.Enemies;
 
-using Emberway.Engine.Nodes;
-using Emberway.Engine.Skeletons;
 using Emberway.Engine.World;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Feedback;

@@ -2,7 +2,6 @@ namespace Emberway.Game.Tests.Battle.Enemies;
 
 using System.Runtime;
 using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.World;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Enemies;

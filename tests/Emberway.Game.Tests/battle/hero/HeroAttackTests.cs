@@ -2,8 +2,6 @@ namespace Emberway.Game.Tests.Battle.Hero;
 
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
-using Emberway.Engine.UI.Layout;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Data.State;

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Battle.Hero;
 
 using Emberway.Engine.Nodes;
-using Emberway.Engine.UI.Layout;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
 using Emberway.Rules.Data.Tables;

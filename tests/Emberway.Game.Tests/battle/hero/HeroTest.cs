@@ -4,7 +4,6 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.UI.Layout;
 using Emberway.Engine.World;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Enemies;

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Battle.Mines;
 
 using Emberway.Engine.Nodes;
-using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Mines;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Tests.Battle.Enemies;

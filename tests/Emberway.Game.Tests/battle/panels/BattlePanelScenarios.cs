@@ -10,7 +10,6 @@ using Emberway.Game.Battle.Services;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon.Panels;
-using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;

@@ -6,7 +6,6 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
-using Emberway.Engine.UI.Layout;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Data.State;

@@ -1,8 +1,6 @@
 namespace Emberway.Game.Tests.Battle.Waves;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Nodes;
-using Emberway.Engine.World;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Battle.Waves;

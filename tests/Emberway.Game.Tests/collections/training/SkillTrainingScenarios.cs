@@ -1,8 +1,5 @@
-using System.Text.Json.Nodes;
-
 namespace Emberway.Game.Tests.Collections.Training;
 
-using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -20,7 +17,6 @@ using Emberway.Game.Store;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Collections.Training;
 using Emberway.Testing;
-using Emberway.Testing.Scenario;
 
 public sealed class SkillTrainingScenarios : GameTest
 {

@@ -1,15 +1,11 @@
 namespace Emberway.Game.Tests.Data.State;
 
-using Emberway.Backend.Frame;
 using Emberway.Core.Json;
-using Emberway.Engine.App;
-using Emberway.Engine.Platform;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Testing;
-using Emberway.Testing.Pictures;
 
 /// <summary>What the journal keeps across crashes, damage and a full disk.</summary>
 public sealed class CoinJournalTests : CoinScenario

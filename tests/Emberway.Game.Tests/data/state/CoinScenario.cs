@@ -1,11 +1,9 @@
 namespace Emberway.Game.Tests.Data.State;
 
-using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
-using Emberway.Rules.Forge;
 using Emberway.Testing.Scenario;
 
 /// <summary>A player in the lobby whose battle stands still, so that all coins on the link are the test's.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Emberway.Game.Tests.Data.State;
 
 using Emberway.Game.Data.State;

@@ -1,9 +1,6 @@
 namespace Emberway.Game.Tests.Data.State;
 
-using Emberway.Backend.Frame;
-using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
-using Emberway.Engine.Nodes;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Popups;

@@ -1,8 +1,6 @@
 namespace Emberway.Game.Tests.Data.State;
 
-using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
-using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Scenes;

@@ -2,7 +2,6 @@ namespace Emberway.Game.Tests.Forge.Auto;
 
 using Emberway.Backend;
 using Emberway.Backend.Forge;
-using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Platform;
@@ -10,7 +9,6 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Rules.Data;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Store;
 using Emberway.Testing;

@@ -4,7 +4,6 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Forge.Guide;
-using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Progression.Guides;
 using Emberway.Rules.Forge;

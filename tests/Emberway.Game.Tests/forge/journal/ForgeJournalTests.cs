@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Forge.Journal;
 
 using Emberway.Core.Json;
-using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data;
 using Emberway.Game.Forge.Journal;

@@ -4,9 +4,7 @@ using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Platform;
 using Emberway.Engine.UI;
-using Emberway.Game.Forge.Panels;
 using Emberway.Game.Presentation.Language;
 using Emberway.Testing.Scenario;
 

@@ -2,7 +2,6 @@ namespace Emberway.Game.Tests.Forge.Panels;
 
 using Emberway.Core.Json;
 using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;

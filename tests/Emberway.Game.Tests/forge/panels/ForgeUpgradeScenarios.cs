@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Forge.Panels;
 
-using Emberway.Core.Maths;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;

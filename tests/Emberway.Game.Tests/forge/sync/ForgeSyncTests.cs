@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Forge.Sync;
 
 using Emberway.Backend.Forge;
-using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Collections.Tech;

@@ -3,7 +3,6 @@ namespace Emberway.Game.Tests.Forge.Upgrade;
 using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
-using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;

@@ -3,9 +3,7 @@ namespace Emberway.Game.Tests.Lobby.Animation;
 using Emberway.Core.Maths;
 using Emberway.Engine.Animation;
 using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Skeletons;
-using Emberway.Game.Lobby.Animation;
 
 public sealed class HeroAnimationTests : HeroRigTest
 {

@@ -1,7 +1,5 @@
 namespace Emberway.Game.Tests.Lobby.Animation;
 
-using Emberway.Engine.Nodes;
-using Emberway.Engine.Skeletons;
 using Emberway.Game.Assets;
 using Emberway.Game.Data.State;
 using Emberway.Rules.Forge;

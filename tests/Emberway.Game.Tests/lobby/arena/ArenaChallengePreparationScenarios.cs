@@ -5,10 +5,8 @@ using Emberway.Core.Json;
 using Emberway.Game.Arena;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
-using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
-using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 

@@ -6,7 +6,6 @@ using Emberway.Backend.Arena;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
-using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Particles;
 using Emberway.Engine.UI;
@@ -17,7 +16,6 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Scene.Land;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
-using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Testing.Scenario;
 

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Lobby.Arena;
 
-using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Arena;

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Lobby.Arena;
 
-using Emberway.Engine.Nodes;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Attributes;
 using Emberway.Game.Arena.Popups;

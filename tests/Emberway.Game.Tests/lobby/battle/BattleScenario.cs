@@ -3,7 +3,6 @@ using System.Reflection;
 namespace Emberway.Game.Tests.Lobby.Battle;
 
 using Emberway.Backend.Forge;
-using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
 using Emberway.Game.Battle.Enemies;
@@ -13,7 +12,6 @@ using Emberway.Game.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Rules.Data.Tables;
-using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;

@@ -1,18 +1,10 @@
-using System.Reflection;
-
 namespace Emberway.Game.Tests.Lobby.Battle;
 
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Battle.Services;
-using Emberway.Game.Battle.Waves;
 using Emberway.Game.Data.State;
-using Emberway.Game.Lobby.Battle;
-using Emberway.Game.Lobby.Battle.Views;
-using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Progression.Attributes;
-using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Lobby.Dungeon;
 
 /// <summary>The waves' side of a dungeon run. Nothing enters a dungeon yet, so the run is put in place by hand.</summary>
 public sealed class DungeonWaveScenarios : BattleScenario

@@ -6,10 +6,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Arena;
-using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
-using Emberway.Rules.Lobby;
-using Emberway.Rules.Progression;
 
 /// <summary>The strongest hero the tables allow: her power is in the billions, past the reach of an int and of a float.</summary>
 public sealed class EndOfMainlinePowerScenarios : BattleScenario

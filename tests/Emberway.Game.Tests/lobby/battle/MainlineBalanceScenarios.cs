@@ -1,10 +1,6 @@
 namespace Emberway.Game.Tests.Lobby.Battle;
 
-using Emberway.Backend.Frame;
-using Emberway.Backend.Progression;
-using Emberway.Core.Json;
 using Emberway.Game.Forge;
-using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
 
 public sealed class MainlineBalanceScenarios : BattleScenario

@@ -3,7 +3,6 @@ namespace Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Forge;
-using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Core.Json;

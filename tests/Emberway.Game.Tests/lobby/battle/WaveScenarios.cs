@@ -1,9 +1,7 @@
 namespace Emberway.Game.Tests.Lobby.Battle;
 
-using Emberway.Backend.Frame;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;

@@ -1,8 +1,6 @@
 namespace Emberway.Game.Tests.Lobby.Scene;
 
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
-using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.World;

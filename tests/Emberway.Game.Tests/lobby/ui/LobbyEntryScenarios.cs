@@ -2,8 +2,6 @@ using System.Reflection;
 
 namespace Emberway.Game.Tests.Lobby.UI;
 
-using Emberway.Backend.Frame;
-using Emberway.Core.Maths;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;

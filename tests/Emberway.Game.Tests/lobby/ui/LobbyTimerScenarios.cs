@@ -1,7 +1,5 @@
 namespace Emberway.Game.Tests.Lobby.UI;
 
-using Emberway.Backend.Frame;
-using Emberway.Backend.Lobby;
 using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;

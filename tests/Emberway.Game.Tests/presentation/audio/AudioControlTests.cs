@@ -1,11 +1,9 @@
 namespace Emberway.Game.Tests.Presentation.Audio;
 
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Audio;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Audio;
 
 public sealed class AudioControlTests : AudioTest

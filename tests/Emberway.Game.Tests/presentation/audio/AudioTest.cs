@@ -3,7 +3,6 @@ namespace Emberway.Game.Tests.Presentation.Audio;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Audio;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Audio;
 
 /// <summary>An empty scene with the bundle service and the battle's sound player, in frames of 10 ms.</summary>

@@ -1,11 +1,8 @@
 namespace Emberway.Game.Tests.Presentation.Audio;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Animation;
-using Emberway.Engine.Assets;
 using Emberway.Engine.Audio;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Assets;
 using Emberway.Game.Presentation.Audio;
 

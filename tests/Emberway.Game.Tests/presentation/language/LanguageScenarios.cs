@@ -1,9 +1,7 @@
 namespace Emberway.Game.Tests.Presentation.Language;
 
-using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Presentation.Manager;
 
-using Emberway.Engine.Input;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;

@@ -13,7 +13,6 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Widgets;
-using Emberway.Rules.Data.Tables;
 using Emberway.Testing.Scenario;
 
 public sealed class PanelTests : LobbyInterfaceTest

@@ -1,11 +1,9 @@
 namespace Emberway.Game.Tests.Progression.Attributes;
 
-using Emberway.Backend.Frame;
 using Emberway.Backend.Progression;
 using Emberway.Backend.Progression.Online;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
-using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;

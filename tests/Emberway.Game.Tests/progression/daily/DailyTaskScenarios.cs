@@ -1,11 +1,8 @@
-using System.Numerics;
-
 namespace Emberway.Game.Tests.Progression.Daily;
 
 using Emberway.Backend.Data;
 using Emberway.Core.Json;
 using Emberway.Engine.Drawing;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Data;

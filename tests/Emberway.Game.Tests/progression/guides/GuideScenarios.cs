@@ -2,9 +2,7 @@ namespace Emberway.Game.Tests.Progression.Guides;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
-using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Platform;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
@@ -12,7 +10,6 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Guides;
 using Emberway.Game.Progression.Idle;
-using Emberway.Game.Progression.Tasks;
 using Emberway.Testing.Scenario;
 
 public sealed class GuideScenarios : ProgressionScenario

@@ -1,10 +1,8 @@
 namespace Emberway.Game.Tests.Progression.Idle;
 
 using Emberway.Backend.Data;
-using Emberway.Backend.Frame;
 using Emberway.Backend.Progression;
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
@@ -19,7 +17,6 @@ using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Progression;
 using Emberway.Testing;
 
 public sealed class IdleIncomeScenarios : ProgressionScenario

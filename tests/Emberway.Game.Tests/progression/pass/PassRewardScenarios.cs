@@ -11,12 +11,10 @@ using Emberway.Engine.Text;
 using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Game.Session.Client;
-using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Rules.Data;
 using Emberway.Testing;
-using Emberway.Testing.Scenario;
 
 public sealed class PassRewardScenarios : ProgressionScenario
 {

@@ -4,7 +4,6 @@ using Emberway.Engine.App;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Progression.Supply;
-using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
 using Emberway.Rules.Data;
 using Emberway.Testing;

@@ -1,22 +1,15 @@
 namespace Emberway.Game.Tests.Progression.Tasks;
 
-using Emberway.Backend.Frame;
-using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
 using Emberway.Core.Json;
-using Emberway.Engine.App;
-using Emberway.Engine.Platform;
 using Emberway.Game.Data;
-using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Testing;
-using Emberway.Testing.Pictures;
 
 // The journal: batches over a bad link, gaps and renumberings, an epoch's change, an unreadable journal and a full disk.
 public sealed partial class MainTaskScenarios

@@ -1,12 +1,10 @@
 namespace Emberway.Game.Tests.Progression.Tasks;
 
 using Emberway.Backend.Forge;
-using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
-using Emberway.Engine.Platform;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -16,7 +14,6 @@ using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Testing;
-using Emberway.Testing.Pictures;
 
 public sealed partial class MainTaskScenarios : ProgressionScenario
 {

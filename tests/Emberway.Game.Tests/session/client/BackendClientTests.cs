@@ -1,7 +1,5 @@
 namespace Emberway.Game.Tests.Session.Client;
 
-using Emberway.Backend.Frame;
-using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;

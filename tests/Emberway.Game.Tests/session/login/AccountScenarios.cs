@@ -3,11 +3,9 @@ using System.Text.RegularExpressions;
 
 namespace Emberway.Game.Tests.Session.Login;
 
-using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
 using Emberway.Backend.Session;
 using Emberway.Core.Json;
-using Emberway.Engine.App;
 using Emberway.Engine.Input;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Tweens;

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Session.Login;
 
-using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;

@@ -1,10 +1,8 @@
 namespace Emberway.Game.Lobby.Battle.Views;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
-using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;

@@ -3,7 +3,6 @@ namespace Emberway.Game.Lobby.Battle;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Services;

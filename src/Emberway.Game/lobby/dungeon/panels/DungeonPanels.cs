@@ -1,7 +1,6 @@
 namespace Emberway.Game.Lobby.Dungeon.Panels;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Audio;

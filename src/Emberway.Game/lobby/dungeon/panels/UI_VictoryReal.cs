@@ -3,7 +3,6 @@ namespace Emberway.Game.Lobby.Dungeon.Panels;
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
-using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;

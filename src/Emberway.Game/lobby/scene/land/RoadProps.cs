@@ -1,12 +1,10 @@
 namespace Emberway.Game.Lobby.Scene.Land;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Tweens;
 using Emberway.Engine.World;
 
 /// <summary>

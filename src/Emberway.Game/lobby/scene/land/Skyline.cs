@@ -1,6 +1,5 @@
 namespace Emberway.Game.Lobby.Scene.Land;
 
-using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
