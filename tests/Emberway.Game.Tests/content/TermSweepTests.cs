@@ -62,6 +62,8 @@ public sealed partial class TermSweepTests
             (2, "隨從", ["寵物", "夥伴"]),
             (3, "펫", ["동료"]),
             (0, "skill", ["spell", "spells"]),
+            (0, "armor", ["armour"]),
+            (0, "boots", ["shoe", "shoes"]),
             (0, "pet tickets", ["net", "nets", "scroll", "scrolls", "summon tickets"]),
             (1, "技能券", ["召唤券", "卷轴", "捕网", "捕捉网"]),
             (2, "技能券", ["召喚券", "卷軸", "捕網", "捕捉網"]),
