@@ -5,6 +5,9 @@ namespace Emberway.Game.Tests.Content;
 using Emberway.Core.Assets;
 using Emberway.Engine.Localization;
 using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Store;
 using Emberway.Testing.Scenario;
 
 public sealed partial class TermSweepTests
@@ -59,6 +62,8 @@ public sealed partial class TermSweepTests
             (2, "隨從", ["寵物", "夥伴"]),
             (3, "펫", ["동료"]),
             (0, "skill", ["spell", "spells"]),
+            (0, "armor", ["armour"]),
+            (0, "boots", ["shoe", "shoes"]),
             (0, "pet tickets", ["net", "nets", "scroll", "scrolls", "summon tickets"]),
             (1, "技能券", ["召唤券", "卷轴", "捕网", "捕捉网"]),
             (2, "技能券", ["召喚券", "卷軸", "捕網", "捕捉網"]),
@@ -110,6 +115,26 @@ public sealed partial class TermSweepTests
             .Where(pair => pair.word is not null && !rows[term][pair.language].Contains(pair.word, StringComparison.Ordinal))
             .Select(pair => $"{term} [{pair.language}] {rows[term][pair.language]} (not {pair.word})")))];
         Assert.True(apart.Length == 0, "One stat named apart: " + string.Join(", ", apart));
+    }
+
+    /// <summary>
+    /// Each first purchase's headline names the gear that its stage gives, by the names the forge shows for it, in each
+    /// language: a headline that promises another axe than the one claimed misleads the buyer.
+    /// </summary>
+    [Fact]
+    public void EachFirstPurchaseHeadlineNamesTheGearItGives()
+    {
+        var rows = ShippedTerms().ToDictionary(row => row.Key, row => row.Value);
+        var stages = GameTables.FromDirectory(ContentPaths.Backend)
+            .Get<FirstPayConfigDataClassObject>(TableNames.FirstPay).Table.Rows;
+
+        Assert.Equal(3, stages.Length);
+        string[] unnamed = [.. stages.SelectMany(stage => FirstPayRules.ParseEquipmentRewards(stage.equipmentRewards)
+            .SelectMany(reward => rows[$"L_equip_name_{reward.EquipmentItemId}"]
+                .Select((name, language) => (name, language, headline: rows[stage.headlineRightTerm][language]))
+                .Where(pair => !pair.headline.Contains(pair.name, StringComparison.OrdinalIgnoreCase))
+                .Select(pair => $"{stage.headlineRightTerm} [{pair.language}] {pair.headline} (not {pair.name})")))];
+        Assert.True(unnamed.Length == 0, "Headlines that name other gear: " + string.Join(", ", unnamed));
     }
 
     /// <summary>Every term of the content, with its texts in English, Simplified and Traditional Chinese, and Korean.</summary>
