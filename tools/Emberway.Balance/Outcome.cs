@@ -52,6 +52,9 @@ internal sealed record Lesson(double? FirstDefeat, int LevelsCleared, double? Re
 internal sealed record Period(
     Stretch Lull, Stretch Task, double PercentWithoutHammers, double PercentAttributesCapped, Stretch WithoutClear, int Defeats)
 {
+    /// <summary>The share of the time in which auto forge stood with an item that it stopped for, waiting for her.</summary>
+    public double PercentAutoForgeWaiting { get; init; }
+
     /// <summary>The last level cleared every few minutes, for the person's run.</summary>
     public List<string> Reached { get; init; } = [];
 

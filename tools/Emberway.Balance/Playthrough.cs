@@ -36,7 +36,7 @@ internal sealed class Playthrough : IDisposable
     private readonly List<Day> dayEnds = [];
     private readonly List<VisitStart> visitStarts = [];
     private readonly List<Standing> curve = [];
-    private (double Seconds, double WithoutHammers, double Capped, int Defeats) periodStart;
+    private (double Seconds, double WithoutHammers, double Capped, double AutoForgeWaiting, int Defeats) periodStart;
 
     private Playthrough(int seed, double secondsPerTap = 0.9, bool pays = false)
     {
@@ -171,8 +171,12 @@ internal sealed class Playthrough : IDisposable
         var period = new Period(diary.LongestLull, diary.LongestTask,
             (diary.SecondsWithoutHammers - periodStart.WithoutHammers) * percent,
             (diary.SecondsWithAttributesCapped - periodStart.Capped) * percent, diary.LongestWithoutClear,
-            diary.Defeats - periodStart.Defeats);
-        periodStart = (diary.Seconds, diary.SecondsWithoutHammers, diary.SecondsWithAttributesCapped, diary.Defeats);
+            diary.Defeats - periodStart.Defeats)
+        {
+            PercentAutoForgeWaiting = (diary.SecondsAutoForgeWaiting - periodStart.AutoForgeWaiting) * percent,
+        };
+        periodStart = (diary.Seconds, diary.SecondsWithoutHammers, diary.SecondsWithAttributesCapped, diary.SecondsAutoForgeWaiting,
+            diary.Defeats);
         diary.TurnPage();
         return period;
     }

@@ -50,6 +50,7 @@ internal static class Report
         new("visits_longest_task_min", run => run.Visits.Task.Seconds / 60),
         new("visits_without_hammers_percent", run => run.Visits.PercentWithoutHammers),
         new("visits_attributes_capped_percent", run => run.Visits.PercentAttributesCapped),
+        new("visits_auto_forge_waiting_percent", run => run.Visits.PercentAutoForgeWaiting),
         new("visits_with_nothing_to_do", run => run.VisitStarts.Count(visit => visit.HasNothingToDo), Most: 0),
         new("videos_first_hours", run => run.FirstHoursVideos),
         new("fewest_videos_a_day", run => run.Days.Min(day => day.Videos)),

@@ -45,6 +45,9 @@ public sealed class PlayDiary(Scenario game)
 
     public double SecondsWithoutHammers { get; private set; }
 
+    /// <summary>The time in which auto forge was on but stood, an item that it stopped for waiting for her.</summary>
+    public double SecondsAutoForgeWaiting { get; private set; }
+
     /// <summary>The time in which the attributes were open, but none could be raised at any price.</summary>
     public double SecondsWithAttributesCapped { get; private set; }
 
@@ -66,6 +69,7 @@ public sealed class PlayDiary(Scenario game)
 
         if (forge.State.totalForgeCount > 0) FirstForge ??= Seconds;
         if (forge.CurrentHammers == 0) SecondsWithoutHammers += game.FrameTime;
+        if (forge.IsContinuousForgeActive && forge.PendingEquipment is not null) SecondsAutoForgeWaiting += game.FrameTime;
         if (DiaAttUpProgress.IsSystemUnlocked && !DiaAttUpCatalog.GetAttributeIDs().Any(HasNextLevel))
             SecondsWithAttributesCapped += game.FrameTime;
         ObserveDefeats(battle);
