@@ -87,7 +87,7 @@ internal sealed class AccountCalls(BackendServer server, Database database, Sess
     private EmailLogin Validate(string email, string username, string password)
     {
         email = Normalise(email);
-        if (email.Length > LongestName || email.Any(Frame.HiddenText.Is) || !MailAddress.TryCreate(email, out MailAddress? address)
+        if (email.Length > LongestName || Frame.HiddenText.In(email) || !MailAddress.TryCreate(email, out MailAddress? address)
             || address.Address != email)
             throw Refusal.Invalid("Invalid e-mail address");   // with a hidden character it could reach another's inbox
         if (username.Length is < 3 or > 20 || !username.All(char.IsAsciiLetterOrDigit))

@@ -14,10 +14,24 @@ internal static class HiddenText
         or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
         or UnicodeCategory.Surrogate;
 
+    /// <summary>
+    /// Whether the text holds a hidden character. A whole pair is a letter beyond the first plane, as visible as any other,
+    /// so only a broken one counts.
+    /// </summary>
+    public static bool In(string text)
+    {
+        for (int at = 0; at < text.Length; at++)
+        {
+            if (char.IsHighSurrogate(text[at]) && at + 1 < text.Length && char.IsLowSurrogate(text[at + 1])) at++;
+            else if (Is(text[at])) return true;
+        }
+        return false;
+    }
+
     /// <summary>The text with each hidden character, and each half of a broken pair, written as its "\uXXXX" escape.</summary>
     public static string Escaped(string text)
     {
-        if (!text.Any(Is)) return text;
+        if (!In(text)) return text;
         var plain = new StringBuilder(text.Length + 16);
         for (int at = 0; at < text.Length; at++)
         {

@@ -100,7 +100,9 @@ public class AccountTests : BackendTest
                 ExpectRefusal(Register(hidden), BackendErrorCode.InvalidParams).ErrorMessage);
             ExpectRefusal(Link(hidden), BackendErrorCode.InvalidParams);
         }
-        foreach (string visible in (string[])["ash@ex\u0430mple.com", "\u00e9lise@example.com"])
+        // Plus signs, dots and capitals as people type them, another script's domain, and a letter beyond the first plane.
+        foreach (string visible in (string[])["ash@ex\u0430mple.com", "\u00e9lise@example.com", "Ash.Grey+Games@Example.COM",
+            "ash@b\u00fccher.example", "\U00020000ash@example.com"])
             Expect<SessionResult>(Register(visible));
     }
 

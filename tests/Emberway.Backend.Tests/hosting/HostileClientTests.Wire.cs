@@ -95,6 +95,34 @@ public sealed partial class HostileClientTests
     }
 
     /// <summary>Operation ids with what would break a log line, or make it read as something else.</summary>
+    /// <summary>
+    /// A body sent in chunks, without a length, is read to the largest body that the server takes and no further: one of
+    /// exactly that size is carried out, one byte more is refused as too large, and an empty one as no call.
+    /// </summary>
+    [Fact]
+    public void AChunkedBodyIsTakenUpToTheLargestSizeAndNoByteBeyond()
+    {
+        byte[] call = Encoding.UTF8.GetBytes(Body("GetUserItems", []));
+        string headers = $"{Wire.TicketHeader}: {Player.SessionTicket}\r\nTransfer-Encoding: chunked\r\n";
+        // Padded with the blanks that JSON allows after its value, and cut into chunks that meet no step of the reading.
+        static byte[] InChunks(byte[] body)
+        {
+            var sent = new List<byte>();
+            for (int at = 0, size = 7; at < body.Length; at += size, size = size * 3 + 1)
+            {
+                int length = Math.Min(size, body.Length - at);
+                sent.AddRange([.. Encoding.ASCII.GetBytes(length.ToString("x", CultureInfo.InvariantCulture) + "\r\n"), .. body[at..(at + length)], .. "\r\n"u8]);
+            }
+            return [.. sent, .. "0\r\n\r\n"u8];
+        }
+        byte[] Padded(int length) => [.. call, .. Enumerable.Repeat((byte)' ', length - call.Length)];
+
+        var (status, text) = Raw(headers, InChunks(Padded(BackendServer.LargestBody)), senderStops: false);
+        Assert.True(status == 200 && !IsRefusal(text), $"{status} {Shorten(text)}");
+        Assert.Equal(413, Raw(headers, InChunks(Padded(BackendServer.LargestBody + 1)), senderStops: false).Status);
+        Assert.Equal(400, Raw(headers, InChunks([]), senderStops: false).Status);
+    }
+
     public static TheoryData<string> IdsThatBreakLines =>
         ["x\n[Bounds] a line of its own", "x\r\ny", "x\u2028y", "x\u0085y", "x\0y", "x\u202egpj.exe", "x\u200by", "x\ud800y", "x\udc00"];
 

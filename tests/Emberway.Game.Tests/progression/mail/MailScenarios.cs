@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Progression.Mail;
 
 using Emberway.Backend.Progression.Mail;
+using Emberway.Engine.App;
 using Emberway.Engine.Input;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Text;
@@ -10,6 +11,7 @@ using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
+using Emberway.Rules.Platform;
 using Emberway.Rules.Progression.Mail;
 using Emberway.Testing;
 
@@ -261,6 +263,40 @@ public sealed class MailScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 2 && !MailBox.b_isSaving);
         Assert.Equal(-1, Game.OnServer(call => call.Section<Mailbox>().statuses[id]));
         Assert.Empty(MailBox.dicSaveReady_newsKey_status);
+    }
+
+    /// <summary>
+    /// A minute of a busy lobby, the fight on and the pages opened one after another, the mail twice, stays far within the
+    /// account's calls a minute, its reads of the news among them: none is refused.
+    /// </summary>
+    [Fact]
+    public void ABusyLobbyMinuteStaysWithinTheAccountsCallsAMinute()
+    {
+        StartAt(4, 7);
+        Game.WaitUntil(() => MailBox.HasNews);
+        double start = Game.Link.Sent[0].Time; // the launch's burst of loads is the busiest stretch
+        (string Entry, string Page)[] pages =
+        [
+            ("btn_out_onlineRewards", "MP_OnlineRewards"), ("btn_out_mail", "MP_Mail"), ("btn_out_task", "M_Task"),
+            ("btn_out_camp", "M_Camp"), ("btn_out_hero", "MP_MainRoleEdit"), ("btn_out_mail", "MP_Mail"),
+        ];
+        while (Clock.RealTime - start < 60)
+            foreach (var (entry, page) in pages)
+            {
+                Game.Tap(entry);
+                Game.WaitUntil(() => Game.Shows(page));
+                StrikeDownOne();
+                Game.Run(1);
+                Game.Tap("btn_close");
+                Game.Run(0.5);
+            }
+
+        string[] accountCalls = ["LoginWithCustomID", "LoginWithEmailAddress", "RegisterPlayFabUser", "AddUsernamePassword", "SendAccountRecoveryEmail"];
+        List<SentCall> minute = Game.Link.Sent.FindAll(call => call.Time - start <= 60
+            && call.Request.Path.StartsWith(Wire.CallPath, StringComparison.Ordinal) && !accountCalls.Contains(call.Name));
+        Assert.Contains(minute, call => call.Name == "GetTitleNews");
+        Assert.InRange(minute.Count, 1, Game.Server.Options.FunctionCallsPerMinute / 4);
+        Assert.DoesNotContain(Game.Link.Sent, call => call.Reply?.Status == 429);
     }
 
     private void Open()
