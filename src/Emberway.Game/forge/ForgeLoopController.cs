@@ -134,7 +134,11 @@ public sealed partial class ForgeLoopController : Component
         else if (HasPendingForgeBatchSync) RequestForgeBatchSync();
     }
 
-    protected override void OnAppQuit() => FlushBeforeLeaving();
+    protected override void OnAppQuit()
+    {
+        CloseAutoForgeBatchBeforeLeaving();
+        FlushBeforeLeaving();
+    }
 
     protected override void OnDestroy()
     {

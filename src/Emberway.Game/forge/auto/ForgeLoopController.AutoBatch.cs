@@ -203,6 +203,19 @@ public sealed partial class ForgeLoopController
         operationJournal?.DiscardIncompleteTail();
     }
 
+    /// <summary>
+    /// The game closes while a batch waits for the player: what she and the stop rules decided is kept, and the item that
+    /// waits is noted as one forged alone, so that the next run shows it again. The later tickets come back unspent.
+    /// </summary>
+    private void CloseAutoForgeBatchBeforeLeaving()
+    {
+        if (!IsAutoForgeBatchPresenting) return;
+        StopRoutine(ref co_autoBatchPresentation);
+        list_autoBatchEntries.Clear();
+        operationJournal?.CloseIncompleteTail();
+        KeepWaitingItem();
+    }
+
     private sealed class ForgeAutoBatchEntry
     {
         public required string groupID;

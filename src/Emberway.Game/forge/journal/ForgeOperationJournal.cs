@@ -141,6 +141,29 @@ public sealed partial class ForgeOperationJournal
         Save();
     }
 
+    /// <summary>
+    /// Ends a batch that the game leaves part way through: the operations resolved so far, which are always its first ones,
+    /// become a group of their own, and the batch's later tickets stay unspent, as those of a batch never sent would.
+    /// A tail of any other shape is dropped.
+    /// </summary>
+    public void CloseIncompleteTail()
+    {
+        int complete = ForgeOperationGroups.GetCompletePrefixCount(Operations);
+        var tail = Operations.GetRange(complete, PendingCount - complete);
+        if (tail.Count == 0) return;
+        if (tail.Where((operation, index) => operation.forgeGroupId != tail[0].forgeGroupId || operation.forgeGroupIndex != index).Any())
+        {
+            DiscardIncompleteTail();
+            return;
+        }
+        foreach (var operation in tail)
+        {
+            operation.forgeGroupCount = tail.Count;
+            store.EntryChanged(operation.opSeq);
+        }
+        Save();
+    }
+
     /// <summary>Confirms a sale that the server asked about, and drops the request so that the next one carries it.</summary>
     public bool TryMarkLocallyValidatedSale(long operationSequence)
     {

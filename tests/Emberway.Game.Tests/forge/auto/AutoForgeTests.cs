@@ -57,6 +57,30 @@ public sealed class AutoForgeTests : ForgeScenario
     }
 
     [Fact]
+    public void WhatTheBatchResolvedBeforeAQuitIsKept()
+    {
+        Start(arrange: Veteran);
+        StartAutoForge(3, stopAges: 1);
+        Game.WaitUntil(() => Forge.PendingEquipment is not null);
+        Forge.SetContinuousForge(false);
+        string equipped = Forge.PendingEquipment!.instanceId;
+        Forge.RequestEquipPending();
+        Game.WaitUntil(() => Forge.PendingEquipment is not null);
+        string waiting = Forge.PendingEquipment!.instanceId;
+
+        Game.Quit();
+        Game.Boot();
+        Enter();
+
+        Game.WaitUntil(() => Forge.PendingEquipment is not null);
+        Assert.Contains(Forge.State.equipped, item => item.instanceId == equipped);
+        Assert.Equal(waiting, Forge.PendingEquipment!.instanceId);
+        Assert.False(Game.HasLogged("forge tail was discarded"));
+        Forge.RequestSellPending(true);
+        AssertServerAgrees();
+    }
+
+    [Fact]
     public void AnItemForgedTheMomentThatABatchIsResolvedIsKept()
     {
         Start(arrange: Veteran);

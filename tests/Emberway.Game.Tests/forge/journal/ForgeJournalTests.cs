@@ -29,6 +29,25 @@ public sealed class ForgeJournalTests : GameTest
     }
 
     [Theory]
+    [InlineData(new[] { 0, 1 }, new long[] { 1, 2, 3 })]
+    [InlineData(new[] { 0, 2 }, new long[] { 1 })]
+    [InlineData(new[] { 1 }, new long[] { 1 })]
+    public void ClosingABatchLeftPartWayKeepsItsFirstOperationsAsAGroupAndDropsAnyOtherTail(int[] indices, long[] kept)
+    {
+        var journal = ForgeOperationJournal.Load("ann", 0);
+        journal.Append(Ticket(1), ForgeActions.Equip, false, 0);
+        foreach (int index in indices) journal.Append(Ticket(2 + index), ForgeActions.AutoSell, true, 0, "batch", index, 3);
+
+        journal.CloseIncompleteTail();
+        Game.Crash();
+        Game.BootEmpty();
+
+        journal = ForgeOperationJournal.Load("ann", 0);
+        Assert.Equal(kept, journal.Snapshot().Select(operation => operation.opSeq));
+        Assert.Equal(kept.Length, journal.SnapshotCompleteGroups(maxCount: 10).Count);
+    }
+
+    [Theory]
     [InlineData("{ not json")]
     [InlineData("""{"schemaVersion":6,"playerId":"ann","outstandingRequest":{"operationId":"x","fromOpSeq":1}}""")]
     [InlineData("""{"schemaVersion":7,"playerId":"bob","outstandingRequest":{"operationId":"x","fromOpSeq":1}}""")]
