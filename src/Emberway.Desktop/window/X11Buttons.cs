@@ -8,8 +8,8 @@ namespace Emberway.Desktop.Window;
 /// turn, and so loses a click that falls between two frames. Nor is its pointer always as new as the presses: it reads
 /// events off the wire at the end of its poll too, and handles those only in the next one, so that a turn that came with
 /// a move would be taken for one where the pointer was before it. A release that went to another window (the button let
-/// go while a window manager's grab held it, or while the window was minimised) shows in the first move that holds the
-/// button no more.
+/// go while a window manager's grab held it, or while the window was minimised) shows in the first move or entry that holds
+/// the button no more.
 /// </summary>
 internal static unsafe class X11Buttons
 {
@@ -28,6 +28,9 @@ internal static unsafe class X11Buttons
         /// <summary>The buttons and modifier keys held as the event happened (before it, for a press or release).</summary>
         [FieldOffset(80)] public readonly uint State;
         [FieldOffset(84)] public readonly int Button;
+
+        /// <summary>What <see cref="State"/> is for a move, where an entry keeps it.</summary>
+        [FieldOffset(96)] public readonly uint EntryState;
     }
 
     private const int Press = 4, Release = 5, Motion = 6, Enter = 7, LeftButton = 1, WheelUp = 4, WheelDown = 5;
@@ -62,7 +65,9 @@ internal static unsafe class X11Buttons
         int keep = StandardDecoders[*(byte*)wire & 0x7f](display, decoded, wire);
         var position = new Vector2(decoded->X, decoded->Y);
         Position = position;
-        if (decoded->Type == Motion && isLeftHeld && (decoded->State & LeftButtonMask) == 0)
+        // The window that comes back from a minimise often hears of the pointer first by its entry, at a new place.
+        uint heldNow = decoded->Type == Enter ? decoded->EntryState : decoded->State;
+        if (decoded->Type is Motion or Enter && isLeftHeld && (heldNow & LeftButtonMask) == 0)
         {
             isLeftHeld = false;
             Changes.Enqueue(new Change(false, 0, position, IsMissed: true));
