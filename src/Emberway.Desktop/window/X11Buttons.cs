@@ -15,7 +15,7 @@ internal static unsafe class X11Buttons
 {
     /// <param name="Notches">How far the wheel turned away from the user; 0 for a press or release of the left button.</param>
     /// <param name="Position">From the top left of the window.</param>
-    /// <param name="IsMissed">A release that never came, found by a move that no longer holds the left button.</param>
+    /// <param name="IsMissed">A release that never came, found by a move or an entry that no longer holds the left button.</param>
     public readonly record struct Change(bool IsDown, float Notches, Vector2 Position, bool IsMissed = false);
 
     [StructLayout(LayoutKind.Explicit)]
@@ -29,7 +29,7 @@ internal static unsafe class X11Buttons
         [FieldOffset(80)] public readonly uint State;
         [FieldOffset(84)] public readonly int Button;
 
-        /// <summary>What <see cref="State"/> is for a move, where an entry keeps it.</summary>
+        /// <summary>An entry's <see cref="State"/>, which a crossing keeps further on than a move does.</summary>
         [FieldOffset(96)] public readonly uint EntryState;
     }
 
