@@ -64,8 +64,15 @@ public sealed class WindowedProgram : IDisposable
     /// <summary>Minimises the window; only a window manager on the display does it.</summary>
     public void Minimise() => Xdotool("windowminimize", "--sync", WindowId);
 
-    /// <summary>Brings the minimised window back and gives it the focus, as a click on its task bar entry does.</summary>
-    public void Restore() => Xdotool("windowactivate", "--sync", WindowId);
+    /// <summary>
+    /// Brings the minimised window back and gives it the focus, as a click on its task bar entry does. It returns once the
+    /// window can be seen, and so gets the pointer's events: the window manager may give the focus before it maps it.
+    /// </summary>
+    public void Restore()
+    {
+        Xdotool("windowactivate", "--sync", WindowId);
+        Xdotool("search", "--sync", "--onlyvisible", "--pid", $"{process.Id}", "--name", ".");
+    }
 
     /// <summary>Puts the mouse at a place in the window, from (0, 0) at its top left to (1, 1).</summary>
     public void PointAt(float x, float y) => Xdotool(MoveArguments(new Vector2(x, y)));

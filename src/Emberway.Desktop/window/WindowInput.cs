@@ -57,10 +57,13 @@ internal sealed class WindowInput(Window window)
     /// <summary>
     /// At the place where it happened. The system turns the wheel over the window under the pointer, so the pointer is
     /// there, as it is for a press, even where the window library has taken a crossing of a grab for the pointer leaving.
+    /// A missed release ends the press before the pointer moves: the button was up along the way, so that move drags nothing.
     /// </summary>
     private void Apply(X11Buttons.Change change)
     {
+        if (change.IsMissed) Input.ReleaseMissedPointer();
         MoveTo(change.Position);
+        if (change.IsMissed) return;
         if (change.Notches != 0) Input.Scroll(change.Notches);
         else if (change.IsDown) Input.PressPointer();
         else Input.ReleasePointer();

@@ -7,13 +7,16 @@ namespace Emberway.Desktop.Window;
 /// entered the window, under X11, as the events come off the wire. The window library keeps only the latest press and
 /// turn, and so loses a click that falls between two frames. Nor is its pointer always as new as the presses: it reads
 /// events off the wire at the end of its poll too, and handles those only in the next one, so that a turn that came with
-/// a move would be taken for one where the pointer was before it.
+/// a move would be taken for one where the pointer was before it. A release that went to another window (the button let
+/// go while a window manager's grab held it, or while the window was minimised) shows in the first move or entry that holds
+/// the button no more.
 /// </summary>
 internal static unsafe class X11Buttons
 {
     /// <param name="Notches">How far the wheel turned away from the user; 0 for a press or release of the left button.</param>
     /// <param name="Position">From the top left of the window.</param>
-    public readonly record struct Change(bool IsDown, float Notches, Vector2 Position);
+    /// <param name="IsMissed">A release that never came, found by a move or an entry that no longer holds the left button.</param>
+    public readonly record struct Change(bool IsDown, float Notches, Vector2 Position, bool IsMissed = false);
 
     [StructLayout(LayoutKind.Explicit)]
     private readonly struct PointerEvent
@@ -21,10 +24,20 @@ internal static unsafe class X11Buttons
         [FieldOffset(0)] public readonly int Type;
         [FieldOffset(64)] public readonly int X;
         [FieldOffset(68)] public readonly int Y;
+
+        /// <summary>The buttons and modifier keys held as the event happened (before it, for a press or release).</summary>
+        [FieldOffset(80)] public readonly uint State;
         [FieldOffset(84)] public readonly int Button;
+
+        /// <summary>An entry's <see cref="State"/>, which a crossing keeps further on than a move does.</summary>
+        [FieldOffset(96)] public readonly uint EntryState;
     }
 
     private const int Press = 4, Release = 5, Motion = 6, Enter = 7, LeftButton = 1, WheelUp = 4, WheelDown = 5;
+    private const uint LeftButtonMask = 1 << 8;
+
+    /// <summary>Whether the last news of the left button off the wire was a press.</summary>
+    private static bool isLeftHeld;
 
     private static readonly delegate* unmanaged<nint, PointerEvent*, nint, int>[] StandardDecoders =
         new delegate* unmanaged<nint, PointerEvent*, nint, int>[Enter + 1];
@@ -52,8 +65,20 @@ internal static unsafe class X11Buttons
         int keep = StandardDecoders[*(byte*)wire & 0x7f](display, decoded, wire);
         var position = new Vector2(decoded->X, decoded->Y);
         Position = position;
+        // The window that comes back from a minimise often hears of the pointer first by its entry, at a new place.
+        uint heldNow = decoded->Type == Enter ? decoded->EntryState : decoded->State;
+        if (decoded->Type is Motion or Enter && isLeftHeld && (heldNow & LeftButtonMask) == 0)
+        {
+            isLeftHeld = false;
+            Changes.Enqueue(new Change(false, 0, position, IsMissed: true));
+        }
+
         if (decoded->Type is Motion or Enter) return keep;
-        if (decoded->Button == LeftButton) Changes.Enqueue(new Change(decoded->Type == Press, 0, position));
+        if (decoded->Button == LeftButton)
+        {
+            isLeftHeld = decoded->Type == Press;
+            Changes.Enqueue(new Change(isLeftHeld, 0, position));
+        }
         else if (decoded->Type == Press && decoded->Button is WheelUp or WheelDown)
             Changes.Enqueue(new Change(false, decoded->Button == WheelUp ? 1 : -1, position));
         return keep;

@@ -32,6 +32,12 @@ public static class Input
 
     public static void ReleasePointer() => Queue(() => router.Release());
 
+    /// <summary>
+    /// For a move that the host saw with the button up while it had not heard the release: the press ends where the pointer
+    /// last was, tapping nothing, and the move that follows drags nothing.
+    /// </summary>
+    public static void ReleaseMissedPointer() => Queue(() => router.ReleaseMissed());
+
     public static void LeaveWindow() => Queue(() => router.Leave());
 
     /// <param name="notches">Positive away from the user, which shows what lies above.</param>

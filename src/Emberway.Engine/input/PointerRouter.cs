@@ -62,6 +62,16 @@ internal sealed class PointerRouter
         Send<IPressHandler>(pressed, default, static (handler, pointer) => handler.OnPointerDown(pointer));
     }
 
+    /// <summary>
+    /// The host found the button up while this press is held, by a move that holds none: its release went to another
+    /// window. The press ends as at a release that taps nothing, before the pointer goes on, so that what it held stays
+    /// where the last held move left it.
+    /// </summary>
+    public void ReleaseMissed()
+    {
+        if (IsDown) EndPress();
+    }
+
     public void Release()
     {
         Hover();

@@ -165,6 +165,39 @@ public sealed class ControlTests : InterfaceTest
         Assert.Equal(offset, view.Offset, 0.01f);
     }
 
+    /// <summary>
+    /// A move that holds no button shows that the release went elsewhere: the press ends, tapping nothing though the
+    /// pointer is still on the button, and the list that it dragged follows the pointer no further.
+    /// </summary>
+    [Theory]
+    [InlineData("held on a button")]
+    [InlineData("dragging a list")]
+    public void APressThatAMoveFindsReleasedTapsNothingAndDragsNoFurther(string held)
+    {
+        var view = MakeList();
+        var other = Tile("other", 300, 120, 0, 700).Add<Button>();
+        other.Clicked.Add(() => heard.Add("other"));
+
+        var from = Canvases.ScreenCenter(held == "dragging a list" ? view.Node : other.Node);
+        Input.MovePointer(from);
+        Input.PressPointer();
+        Step();
+        Input.MovePointer(from + new Vector2(0, 20));
+        Run(1); // Held still, so that nothing glides once it is let go.
+        float offset = view.Offset;
+
+        Input.ReleaseMissedPointer();
+        Input.MovePointer(from + new Vector2(0, 25));
+        Step();
+        Input.MovePointer(from + new Vector2(0, 200));
+        Run(1);
+
+        Assert.Empty(heard);
+        Assert.Equal(offset, view.Offset, 0.01f);
+        Tap(other.Node);
+        Assert.Equal(["other"], heard);
+    }
+
     [Fact]
     public void AButtonBrightensAndSinksWithoutMovingItsNode()
     {

@@ -51,6 +51,32 @@ public sealed class WindowTests : IDisposable
         TurnAfterMoves(sample, stream, "4", 18, "Scrolled to 0");
     }
 
+    /// <summary>
+    /// A list held as the window is minimised gets no release: the first move back, which holds no button, ends the
+    /// press, and the list stays where it was. Had it followed the moves, the click would find another row under it.
+    /// </summary>
+    [LinuxFact]
+    public void AListLetGoWhileTheWindowWasMinimisedFollowsThePointerNoFurther()
+    {
+        using var display = new VirtualDisplay();
+        using var windowManager = new WindowManager(display);
+        using var sample = new WindowedProgram("Emberway.Sample", display);
+        sample.WaitForLine("Ready");
+        sample.WaitForWindow();
+
+        sample.PointAt(0.5f, 0.8f);
+        sample.Xdotool("mousedown", "1");
+        sample.Minimise();
+        sample.Xdotool("mouseup", "1");
+        sample.Restore();
+        sample.Xdotool(sample.MoveArguments(Enumerable.Range(1, 10).Select(i => new Vector2(0.5f, 0.8f - i * 0.03f))));
+        sample.Click(0.5f, 0.74f);
+
+        sample.WaitForLine("Tapped row");
+        Assert.EndsWith("Tapped row 1", sample.Lines.First(line => line.Contains("Tapped row")));
+        Assert.DoesNotContain(sample.Lines, line => line.Contains("Scrolling from"));
+    }
+
     /// <summary>Turns the wheel by a notch after each stream of moves, until the list comes to rest where it should.</summary>
     private static void TurnAfterMoves(WindowedProgram sample, string[] moves, string button, int times, string resting)
     {
