@@ -106,9 +106,11 @@ public sealed class Animator : Component, IAnimated
             if (from is not null && !ReferenceEquals(from, now)) continue;
 
             // A trigger may restart the clip that plays; a switch that merely stays on must not.
+            // Most animators hold no trigger and few switches: an empty set is not asked, which would hash the name.
             bool due = flag is null
                 ? shownUntil >= now.Duration
-                : (expected && triggers.Remove(flag)) || (switches.Contains(flag) == expected && !ReferenceEquals(to, now));
+                : (expected && triggers.Count > 0 && triggers.Remove(flag))
+                    || ((switches.Count > 0 && switches.Contains(flag)) == expected && !ReferenceEquals(to, now));
             if (!due) continue;
             Enter(to);
             return;

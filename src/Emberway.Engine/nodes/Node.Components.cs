@@ -1,6 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using Emberway.Engine.Triggers;
 using Emberway.Engine.UI;
+using Emberway.Engine.UI.Layout;
 
 namespace Emberway.Engine.Nodes;
 
@@ -15,6 +17,18 @@ public sealed partial class Node
     /// </summary>
     internal Canvas? Canvas { get; private set; }
 
+    /// <summary>
+    /// Its first <see cref="UI.Layout.LayoutItem"/> and its first <see cref="IMeasured"/>, kept at hand as the canvas is:
+    /// the layouts ask every child of theirs for them each frame, and matching them among its components touched each one.
+    /// </summary>
+    internal LayoutItem? LayoutItem { get; private set; }
+
+    /// <inheritdoc cref="LayoutItem"/>
+    internal IMeasured? Measured { get; private set; }
+
+    /// <summary>Its first <see cref="ITriggerListener"/>, which every trigger circle's node is asked for in each physics step.</summary>
+    internal ITriggerListener? TriggerListener { get; private set; }
+
     /// <summary>Adds a component. On an active node it is created and enabled inside this call.</summary>
     public T Add<T>() where T : Component, new() => Add(new T());
 
@@ -25,6 +39,9 @@ public sealed partial class Node
         component.Node = this;
         components.Add(component);
         if (component is Canvas canvas) Canvas ??= canvas;
+        if (component is LayoutItem item) LayoutItem ??= item;
+        if (component is IMeasured measured) Measured ??= measured;
+        if (component is ITriggerListener listener) TriggerListener ??= listener;
         component.Reconcile();
         return component;
     }
@@ -119,6 +136,9 @@ public sealed partial class Node
         component.NotifyDestroy();
         components.Remove(component);
         if (component == Canvas) Canvas = Get<Canvas>();
+        if (component == LayoutItem) LayoutItem = Get<LayoutItem>();
+        if (ReferenceEquals(component, Measured)) Measured = Get<IMeasured>();
+        if (ReferenceEquals(component, TriggerListener)) TriggerListener = Get<ITriggerListener>();
         component.MarkDestroyed();
     }
 }

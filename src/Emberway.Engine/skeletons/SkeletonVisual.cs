@@ -57,14 +57,16 @@ public sealed class SkeletonVisual : Visual, IAnimated
     /// <summary>Drops whatever plays and begins the <see cref="StartMotion"/>.</summary>
     public void Restart() => Skeleton?.Restart(StartMotion, StartLoops);
 
-    bool IAnimated.StepsInPhysics => StepsInPhysics;
-
     void IAnimated.Animate()
     {
         if (MovesNow) Skeleton?.Update(Clock.Delta * Speed);
     }
 
-    void IAnimated.ShowAhead(float seconds)
+    /// <summary>
+    /// For one that steps in physics: shows itself <paramref name="seconds"/> past its last step, the part of the frame
+    /// not yet stepped, so that it moves smoothly at any frame rate, without changing what the next step goes on from.
+    /// </summary>
+    internal void ShowAhead(float seconds)
     {
         if (MovesNow) Skeleton?.PoseAhead(seconds * Speed);
     }

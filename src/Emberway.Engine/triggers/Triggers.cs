@@ -38,12 +38,12 @@ public static class Triggers
     {
         entered.Clear();
         foreach (var circle in circles)
-            if (circle.Node.Get<ITriggerListener>() is not null) FindContacts(circle);
+            if (circle.Node.TriggerListener is not null) FindContacts(circle);
 
         // Listeners switch circles off, which must neither upset the search nor leave contacts to be told of.
         foreach (var contact in entered)
             if (contact.Circle.Touching.Contains(contact.Other))
-                Guard.Run(static c => c.Circle.Node.Get<ITriggerListener>()?.OnTriggerEnter(c.Other), contact);
+                Guard.Run(static c => c.Circle.Node.TriggerListener?.OnTriggerEnter(c.Other), contact);
     }
 
     private static void FindContacts(TriggerCircle circle)

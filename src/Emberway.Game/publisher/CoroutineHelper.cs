@@ -104,6 +104,8 @@ public static partial class CoroutineHelper
 
     private static void RunDueCalls()
     {
+        // Pumped every frame, and nearly always nothing is due: looking first spares the two lists that taking them makes.
+        if (!delayedCalls.Exists(static call => Clock.RealTime >= call.Due)) return;
         var due = delayedCalls.Where(call => Clock.RealTime >= call.Due).ToList();
         delayedCalls.RemoveAll(call => Clock.RealTime >= call.Due);
         foreach (var call in due) Guard.Run(call.Action);

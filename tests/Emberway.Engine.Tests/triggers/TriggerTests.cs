@@ -33,6 +33,27 @@ public sealed class TriggerTests : EngineTest
     }
 
     [Fact]
+    public void ANodeHearsThroughItsFirstListenerWhileItHasOne()
+    {
+        var circle = Circle(0);
+        var (first, second) = (circle.Node.Add<Listener>(), circle.Node.Add<Listener>());
+        var other = Circle(0.5f);
+        Run(0.1);
+        Assert.Equal((1, 0), (first.Contacts, second.Contacts));
+
+        // Parted, and met again: the listener left hears it, and with none left nothing is heard.
+        foreach (var (listener, contacts) in new[] { (first, (1, 1)), (second, (1, 1)) })
+        {
+            listener.DestroyComponent();
+            other.Node.Position = new Vector3(5, 0, 5);
+            Run(0.1);
+            other.Node.Position = new Vector3(0.5f, 0, 5);
+            Run(0.1);
+            Assert.Equal(contacts, (first.Contacts, second.Contacts));
+        }
+    }
+
+    [Fact]
     public void AListenerThatSwitchesItselfOffHearsNoMoreAndIsNotFound()
     {
         var listener = Circle(0).Node.Add(new Listener { SpentByContact = true });

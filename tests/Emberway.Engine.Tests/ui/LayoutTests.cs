@@ -92,6 +92,36 @@ public sealed class LayoutTests : InterfaceTest
     }
 
     [Fact]
+    public void ALayoutAndAFitterFollowTheFirstLayoutItemAndContentOfTheirNodesAsTheyComeAndGo()
+    {
+        var column = Fitted(Place("column", 200, 0), new Column());
+        var first = Place("first", 10, 30, parent: column);
+        Place("second", 10, 30, parent: column);
+        Step();
+        Assert.Equal(60f, column.Rect.Height);
+
+        // The first of two items rules, then the one left once it goes.
+        var ignored = first.Add(new LayoutItem { Ignore = true });
+        first.Add(new LayoutItem { Preferred = new Vector2(0, 50) });
+        Step();
+        Assert.Equal(30f, column.Rect.Height);
+        ignored.DestroyComponent();
+        Step();
+        Step();
+        Assert.Equal(80f, column.Rect.Height);
+
+        // A fitter whose layout is gone keeps its size, and fits the next content that comes.
+        column.Require<Column>().DestroyComponent();
+        Step();
+        first.SetActive(false);
+        Step();
+        Assert.Equal(80f, column.Rect.Height);
+        column.Add(new Row());
+        Step();
+        Assert.Equal(30f, column.Rect.Height);
+    }
+
+    [Fact]
     public void AShortListGrowsItsRowsToFillItsViewAsFarAsAllowedAndShrinksBack()
     {
         var view = Place("view", 300, 300);

@@ -9,8 +9,10 @@ using Emberway.Engine.Nodes;
 /// <summary>Places the active children of its node, in their order.</summary>
 public abstract class Layout : Arranger, IMeasured
 {
-    private readonly List<Item> items = [];
-    private int? arrangedFor;
+    private readonly List<Item> items = [], arranged = [];
+
+    /// <summary>What the last arrangement was made for, beside <see cref="arranged"/>; null before the first.</summary>
+    private Own? arrangedFor;
 
     [Authored] public Margins Padding { get; set; }
 
@@ -34,11 +36,29 @@ public abstract class Layout : Arranger, IMeasured
 
     private protected abstract void Arrange(Vector2 room);
 
+    /// <summary>
+    /// Arranges the children again when anything that their places depend on differs from what the last arrangement was
+    /// made for, compared field by field: every layout asks each frame, and nearly always nothing has changed.
+    /// </summary>
     private protected sealed override bool Refresh()
     {
-        if (CollectItems() == arrangedFor) return false;
+        CollectItems();
+        if (arrangedFor == OwnNow && IsAsArranged()) return false;
         Arrange(Node.Rect.Size - PaddingSize);
-        arrangedFor = CollectItems();
+        CollectItems();
+        arrangedFor = OwnNow;
+        arranged.Clear();
+        arranged.AddRange(items);
+        return true;
+    }
+
+    private Own OwnNow => new(Node.Rect.Size, Padding, Align, Settings);
+
+    private bool IsAsArranged()
+    {
+        if (items.Count != arranged.Count) return false;
+        for (int i = 0; i < items.Count; i++)
+            if (!items[i].IsAs(arranged[i])) return false;
         return true;
     }
 
@@ -54,33 +74,38 @@ public abstract class Layout : Arranger, IMeasured
 
     private protected virtual Vector2 ScaleOf(Node child) => Vector2.One;
 
-    /// <returns>A hash of all that the arrangement depends on.</returns>
-    private int CollectItems()
+    /// <summary>Lists the active children that the layout places, with all that their places depend on.</summary>
+    private void CollectItems()
     {
         items.Clear();
-        int hash = HashCode.Combine(Node.Rect.Size, Padding, Align, Settings);
         for (int i = 0; i < Node.Children.Count; i++)
         {
             var child = Node.Children[i];
             if (!child.Active) continue;
-            var wishes = child.Get<LayoutItem>() is { Enabled: true } found ? found : null;
+            var wishes = child.LayoutItem is { Enabled: true } found ? found : null;
             if (wishes is { Ignore: true }) continue;
 
-            var item = new Item(child, SizeOf(child, wishes), ScaleOf(child), wishes?.Flex ?? 0);
-            items.Add(item);
-            hash = HashCode.Combine(hash, child.Id, item.Size, item.Scale, item.Flex, child.Rect.Size);
+            var rectSize = child.Rect.Size;
+            items.Add(new Item(child, SizeOf(rectSize, wishes), ScaleOf(child), wishes?.Flex ?? 0, rectSize));
         }
-
-        return hash;
     }
 
-    private static Vector2 SizeOf(Node child, LayoutItem? wishes)
+    private static Vector2 SizeOf(Vector2 size, LayoutItem? wishes)
     {
-        var size = child.Rect.Size;
         if (wishes is null) return size;
         var wish = wishes.Preferred;
         return Vector2.Max(wishes.Min, new Vector2(wish.X > 0 ? wish.X : size.X, wish.Y > 0 ? wish.Y : size.Y));
     }
 
-    private protected readonly record struct Item(Node Node, Vector2 Size, Vector2 Scale, float Flex);
+    /// <param name="Size">What the layout gives the child room for, before its scale.</param>
+    /// <param name="RectSize">The child's own size, which its wishes may override.</param>
+    private protected readonly record struct Item(Node Node, Vector2 Size, Vector2 Scale, float Flex, Vector2 RectSize)
+    {
+        // Equals, unlike ==, takes two NaNs for one, so that a size gone wrong is not arranged again in every pass.
+        public bool IsAs(in Item other) => Node == other.Node && Size.Equals(other.Size) && Scale.Equals(other.Scale)
+            && Flex.Equals(other.Flex) && RectSize.Equals(other.RectSize);
+    }
+
+    /// <summary>The layout's own settings that the arrangement depends on.</summary>
+    private readonly record struct Own(Vector2 Size, Margins Padding, Align Align, int Settings);
 }

@@ -19,10 +19,10 @@ public sealed class SizeFitter : Arranger
 
     private protected override bool Refresh()
     {
-        if (Node.Get<IMeasured>() is not { } content) return false;
+        if (Node.Measured is not { } content) return false;
         var size = Node.Rect.Size;
         var most = new Vector2(Max.X > 0 ? Max.X : float.PositiveInfinity, Max.Y > 0 ? Max.Y : float.PositiveInfinity);
-        var least = Node.Get<LayoutItem>() is { Enabled: true } item ? Vector2.Max(Min, item.Min) : Min;
+        var least = Node.LayoutItem is { Enabled: true } item ? Vector2.Max(Min, item.Min) : Min;
         if (FillsParent && Node.Parent is { HasRect: true } parent) least = Vector2.Max(least, parent.Rect.Size);
         var needed = Vector2.Clamp(content.Measure(Width ? most.X : size.X), least, most);
         var fitted = new Vector2(Width ? needed.X : size.X, Height ? needed.Y : size.Y);
