@@ -154,7 +154,7 @@ public sealed class Store
     {
         if (PlayFabManager.me.OrNull() is not { } client) return;
         ending = end ?? dice.Next(4) switch { 0 => PurchaseEnd.CrashAfterPay, 1 => PurchaseEnd.CrashAfterDelivery, _ => PurchaseEnd.Normal };
-        if (end is null && ending == PurchaseEnd.Normal && lateDice.Next(5) == 0) ending = PurchaseEnd.AnsweredLate;
+        if (end is null && ending == PurchaseEnd.Normal && lateDice.Next(3) == 0) ending = PurchaseEnd.AnsweredLate;
         UseMode(ending switch
         {
             PurchaseEnd.CrashAfterPay => NativeSdkMode.CrashAfterPay,
@@ -167,7 +167,7 @@ public sealed class Store
         // A purchase refused at once is answered, and forgotten, inside the call.
         string kind = $"{product} {ending}";
         buy(GiveUp);
-        Counts[kind] = Counts.GetValueOrDefault(kind) + 1;
+        Count(kind);
     }
 
     private void FollowPurchase()
@@ -216,6 +216,7 @@ public sealed class Store
         bool delivered = lateToken is not null && !HeldTokens.Contains(lateToken);
         if (delivered && tapsAgain <= 0 || waited > LateFollowSeconds)
         {
+            Count(delivered ? "AnsweredLate, delivered in the same session" : "AnsweredLate, not delivered while followed");
             Forget();
             return;
         }
@@ -223,7 +224,7 @@ public sealed class Store
             && StorePaymentService.PendingRequest is null)
         {
             tapsAgain = 1;
-            Counts["tap again on a purchase answered late"] = Counts.GetValueOrDefault("tap again on a purchase answered late") + 1;
+            Count("AnsweredLate, tapped again");
             var again = buy;
             buy(_ =>
             {
@@ -250,8 +251,9 @@ public sealed class Store
         else if (isPaid && ending == PurchaseEnd.AnsweredLate && !isGivenUp)
         {
             (isGivenUp, givenUpAt) = (true, Clock.RealTime);
+            Count("AnsweredLate, given up after Pay");
             // Half of the players tap again soon, before the late answer comes.
-            tapsAgainAfter = TapsAgainWhenLate ?? lateDice.Next(2) == 0 ? 5 + 20 * lateDice.NextDouble() : double.PositiveInfinity;
+            tapsAgainAfter = TapsAgainWhenLate ?? lateDice.Next(2) == 0 ? 2 + 10 * lateDice.NextDouble() : double.PositiveInfinity;
         }
         else if (!isPaid && NativeSheet.Current is not null || isPaid && ending == PurchaseEnd.CrashAfterPay) isGivenUp = true;
         else Forget();
@@ -273,9 +275,11 @@ public sealed class Store
     {
         if (NativeSheet.Current is null || !game.Shows("btn_pay") || !game.Shows("btn_cancel")) return false;
         game.Tap("btn_cancel");
-        Counts[SheetPutAway] = Counts.GetValueOrDefault(SheetPutAway) + 1;
+        Count(SheetPutAway);
         return true;
     }
+
+    private void Count(string what) => Counts[what] = Counts.GetValueOrDefault(what) + 1;
 
     private void Forget()
     {
