@@ -214,7 +214,7 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
 
     /// <summary>
     /// The paid order's answer, held until half a minute after the game has stopped waiting for it. Its wait began before
-    /// Pay, so it has run out once as long has passed since the booking, though the game may not have seen so yet in that
+    /// Pay, so it has run out once that long has passed since the booking, though the game may not have seen so yet in that
     /// frame: the answer then waits a second more. A purchase that the game prepares meanwhile is another tap's, not the one
     /// that this answers.
     /// </summary>
