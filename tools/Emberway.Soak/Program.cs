@@ -96,7 +96,11 @@ static int Report(List<SeedResult> results)
     foreach (var (what, times) in figures.Where(figure => !figure.Key.StartsWith(SeedResult.FunctionPrefix, StringComparison.Ordinal)
             && figure.Key is not (SeedResult.LongestHeldWait or SeedResult.LongestQuietHeldWait))
         .OrderBy(figure => figure.Key, StringComparer.Ordinal))
-        Console.WriteLine($"{what}: {times}");
+    {
+        // A purchase's ending is drawn in only some seeds, which are counted too.
+        int seeds = results.Count(result => result.Counts.GetValueOrDefault(what) > 0);
+        Console.WriteLine(what.StartsWith(SeedResult.PurchasePrefix, StringComparison.Ordinal) ? $"{what}: {times} in {seeds} seeds" : $"{what}: {times}");
+    }
     // Every function of the server, with the requests that reached it; those that none reached are named apart.
     var calls = ServerFunctions().ToDictionary(name => name, name => figures.GetValueOrDefault(SeedResult.FunctionPrefix + name));
     Console.WriteLine($"functions reached: {string.Join(", ", calls.Where(call => call.Value > 0).Select(call => $"{call.Key} {call.Value}"))}");

@@ -11,6 +11,9 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
     /// <summary>The counts of the requests that reached the server, by the function that they called.</summary>
     public const string FunctionPrefix = "function ";
 
+    /// <summary>The counts of the store's purchases, by product and ending, and of what became of them.</summary>
+    public const string PurchasePrefix = "played purchases of ";
+
     /// <summary>The count of the claims whose wait the player gave up while the game still held them.</summary>
     public const string ClaimsLeftHeld = "played claims given up while held";
 
@@ -67,7 +70,7 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             foreach (var (kind, times) in run.Ledger.Counts) Count($"played {kind}", times);
             foreach (var (kind, times) in run.Collections.Counts) Count($"played {kind} actions", times);
             foreach (var (kind, times) in run.Dungeons.Counts) Count($"played {kind}", times);
-            foreach (var (ending, times) in run.Store.Counts) Count($"played purchases of {ending}", times);
+            foreach (var (ending, times) in run.Store.Counts) Count(PurchasePrefix + ending, times);
             foreach (var (what, times) in run.FirstPurchase.Counts) Count($"played first purchase {what}", times);
             foreach (var call in run.Game.Link.Sent) Count($"link {call.Fault}");
             Count("played attribute taps", run.Player.Count(Deed.UpgradeAttribute));

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Soak;
 
+using Emberway.Core.Json;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
@@ -105,6 +106,45 @@ public sealed partial class SoakScenarios
 
         run.Settle();
         Assert.Null(NativeSheet.Current);
+    }
+
+    /// <summary>
+    /// The plug-in answers a paid purchase only after the game gave its payment up, in the same session, with the player
+    /// there or away meanwhile. She taps the pack again before the answer, or does not: the late order is delivered once, the
+    /// tap pays nothing, and nothing stays held, covered or locked.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void APaymentAnsweredAfterTheGameGaveItUpIsDeliveredOnce(bool tapsAgain, bool away)
+    {
+        const string LateAnswer = "answers the payment late";
+        Start();
+        var client = PlayFabManager.me!;
+        run.Store.TapsAgainWhenLate = tapsAgain;
+        var row = SaveManager.me!.dataStoreMoneyM!.Table.Rows[0];
+        long diamonds = run.Ledger.Balances.GetValueOrDefault(row._line);
+        var answers = new List<string>();
+        bool answeredBeforeGiveUp = false;
+        run.Store.Begin(Product.DiamondPack, answered => client.Server_BuyMoneyDiamond(0, result =>
+        {
+            answeredBeforeGiveUp |= answers.Count == 0 && run.Game.HasLogged(LateAnswer);
+            answers.Add(result.ErrorTerm);
+            answered(result.ErrorTerm);
+        }), PurchaseEnd.AnsweredLate);
+        Assert.True(PlayUntil(() => Store.HeldOrders != "", run.Store.Act));
+        if (away) run.Game.PassTime(TimeSpan.FromSeconds(StorePaymentService.PaymentSeconds + 30));
+        Assert.True(PlayUntil(() => answers.Count > 0, run.Store.Act, seconds: 200));
+        Assert.NotEqual("", answers[0]);
+        Assert.False(answeredBeforeGiveUp);
+
+        Assert.True(PlayUntil(() => !run.Store.IsBuying, run.Store.Act, seconds: 400));
+        Assert.Equal(1, run.Game.LogLines.Count(line => line.Contains(LateAnswer, StringComparison.Ordinal)));
+        Assert.Equal(tapsAgain ? 2 : 1, answers.Count);
+        run.Settle();
+        Assert.Equal(diamonds + row._count, run.Ledger.Balances[row._line]);
+        Assert.Single(run.Game.Link.CallsTo("DeliverPurchase").Select(call => call.Parameters.Get("rc_token").Text()).Distinct());
     }
 
     /// <summary>

@@ -77,7 +77,8 @@ public sealed class SoakRun : IDisposable
         Audit = new Audit(Game, Ledger);
         Collections = new Collections(Game, dice);
         Dungeons = new Dungeons(Game, dice);
-        Store = new Store(Game, Mishaps, dice);
+        // Chance of its own for the purchases answered late, so that the other draws of a seed stay as they were.
+        Store = new Store(Game, Mishaps, dice, new Random(seed + 41));
         // The soak's own purchases open the store's sheet and its wait over whatever page she is in.
         Features.IsOthersWaiting = () => Store.IsBuying;
         VipCardDays = new VipCardDays(Game, Features, dice);

@@ -13,40 +13,59 @@ using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Store;
 using Emberway.Testing.Scenario;
 
-public enum PurchaseEnd { Normal, CrashAfterPay, CrashAfterDelivery }
+public enum PurchaseEnd { Normal, CrashAfterPay, CrashAfterDelivery, AnsweredLate }
 
 public enum Product { DiamondPack, GiftPack, VipCard, FirstPurchase }
 
 /// <summary>
 /// A diamond pack, a gift pack or a VIP card bought now and then during a storm, as its page buys it: the payment sheet opens,
 /// Pay is tapped, and the server delivers. Some purchases end with the game killed right after Pay, or right after the server delivered and
-/// before the game heard so; the order must then be delivered once at the next start. The first purchase is bought from its
-/// own popup (<see cref="FirstPurchase"/>), with the same endings.
+/// before the game heard so; the order must then be delivered once at the next start. Some are answered by the plug-in only
+/// after the game gave their payment up, in the same session: the late answer must be delivered once, and the player may
+/// tap the pack again meanwhile. The first purchase is bought from its own popup (<see cref="FirstPurchase"/>), with the
+/// same endings.
 /// </summary>
 public sealed class Store
 {
     private const double MeanSecondsApart = 45;
     private const string DeliverPurchase = "DeliverPurchase", SheetPutAway = "sheet of another's tap, put away";
 
+    /// <summary>
+    /// How long a purchase answered late is followed after the game gave it up: past the plug-in's late answer and the
+    /// delivery's retries. What is still owed then is the audit's to find.
+    /// </summary>
+    private const double LateFollowSeconds = 300;
+
     /// <summary>The reasons of the failures with which the plug-in answers a booking that made no order.</summary>
     private static readonly string[] NoOrderReasons = ["order_not_created", "native_purchase_failed"];
 
     private readonly Scenario game;
     private readonly Mishaps mishaps;
-    private readonly Random dice;
+    private readonly Random dice, lateDice;
     private PlayFabManager? buyer;
     private Host? buyersRun;
     private PurchaseEnd? ending;
     private bool isPaid, isDelivered, isGivenUp;
 
-    public Store(Scenario game, Mishaps mishaps, Random dice)
+    /// <summary>A purchase answered late: what it buys again, the orders held before its Pay, and its own once held.</summary>
+    private Action<Action<string>>? buysAgain;
+    private HashSet<string> tokensBefore = [];
+    private string? lateToken;
+    private double givenUpAt, tapsAgainAfter;
+    private int tapsAgain;
+
+    /// <param name="lateDice">Chance of its own for the purchases answered late, so that the other draws stay as they were.</param>
+    public Store(Scenario game, Mishaps mishaps, Random dice, Random? lateDice = null)
     {
-        (this.game, this.mishaps, this.dice) = (game, mishaps, dice);
+        (this.game, this.mishaps, this.dice, this.lateDice) = (game, mishaps, dice, lateDice ?? new Random(0));
         game.Link.Delivered += call => isDelivered |= call.Name == DeliverPurchase && ending == PurchaseEnd.CrashAfterDelivery;
     }
 
     /// <summary>How many purchases of each product and ending were begun, and how many sheets of others' taps were put away.</summary>
     public SortedDictionary<string, int> Counts { get; } = [];
+
+    /// <summary>Whether the player taps a pack again after the game gave a purchase answered late up; null draws it.</summary>
+    public bool? TapsAgainWhenLate { get; set; }
 
     /// <summary>A purchase is on its way, from its sheet to its delivery.</summary>
     public bool IsBuying => buyer is not null;
@@ -74,11 +93,18 @@ public sealed class Store
         else PutAwayOthersSheet();
     }
 
-    /// <summary>What is still to be delivered.</summary>
+    /// <summary>What is still to be delivered, or keeps the store from selling.</summary>
     public static IEnumerable<string> Leftovers()
     {
         if (HeldOrders != "") yield return "Not drained: paid orders";
+        if (PlayFabManager.me.OrNull() is { b_storeGiftPackOutcomeUnknown: true }) yield return "Not drained: the store is locked";
+        if (StorePaymentService.PendingRequest is not null) yield return "Not drained: a payment waits";
     }
+
+    /// <summary>The payment tokens of the orders that the plug-in holds.</summary>
+    private static HashSet<string> HeldTokens =>
+        [.. HeldOrders.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => line.Split(','))
+            .Where(order => order.Length > 4).Select(order => order[4])];
 
     /// <summary>The VIP cards on sale, by their product, with the diamonds that each pays at once.</summary>
     public static IEnumerable<(string Product, int Item, int Count)> VipCards =>
@@ -128,13 +154,20 @@ public sealed class Store
     {
         if (PlayFabManager.me.OrNull() is not { } client) return;
         ending = end ?? dice.Next(4) switch { 0 => PurchaseEnd.CrashAfterPay, 1 => PurchaseEnd.CrashAfterDelivery, _ => PurchaseEnd.Normal };
-        UseMode(ending == PurchaseEnd.CrashAfterPay ? NativeSdkMode.CrashAfterPay : NativeSdkMode.Normal);
+        if (end is null && ending == PurchaseEnd.Normal && lateDice.Next(3) == 0) ending = PurchaseEnd.AnsweredLate;
+        UseMode(ending switch
+        {
+            PurchaseEnd.CrashAfterPay => NativeSdkMode.CrashAfterPay,
+            PurchaseEnd.AnsweredLate => NativeSdkMode.LateAfterPay,
+            _ => NativeSdkMode.Normal,
+        });
+        if (ending == PurchaseEnd.AnsweredLate) (buysAgain, tokensBefore) = (buy, HeldTokens);
         if (ending == PurchaseEnd.CrashAfterDelivery) mishaps.LoseNextReply(DeliverPurchase);
         (buyer, buyersRun) = (client, App.Host);
         // A purchase refused at once is answered, and forgotten, inside the call.
         string kind = $"{product} {ending}";
         buy(GiveUp);
-        Counts[kind] = Counts.GetValueOrDefault(kind) + 1;
+        Count(kind);
     }
 
     private void FollowPurchase()
@@ -147,6 +180,11 @@ public sealed class Store
         {
             isPaid = true;
             game.Tap("btn_pay");
+        }
+        if (ending == PurchaseEnd.AnsweredLate && isPaid)
+        {
+            FollowLateAnswer();
+            return;
         }
         bool dies = ending switch
         {
@@ -165,6 +203,37 @@ public sealed class Store
     }
 
     /// <summary>
+    /// The game gave up waiting for the payment and said so; the plug-in answers later. The player goes on: now and then she
+    /// taps the pack again a little later, as one who paid and saw nothing come would, and puts away the sheet that this opens
+    /// once the late order has come. The purchase is over once its order has left the plug-in, delivered, and the tap again
+    /// is answered.
+    /// </summary>
+    private void FollowLateAnswer()
+    {
+        lateToken ??= HeldTokens.Except(tokensBefore).FirstOrDefault();
+        if (!isGivenUp) return;
+        double waited = Clock.RealTime - givenUpAt;
+        bool delivered = lateToken is not null && !HeldTokens.Contains(lateToken);
+        if (delivered && tapsAgain <= 0 || waited > LateFollowSeconds)
+        {
+            Count(delivered ? "AnsweredLate, delivered in the same session" : "AnsweredLate, not delivered while followed");
+            Forget();
+            return;
+        }
+        if (tapsAgain == 0 && waited >= tapsAgainAfter && game.IsInLobby && buysAgain is { } buy && !StorePaymentService.IsPreparingPurchase
+            && StorePaymentService.PendingRequest is null)
+        {
+            tapsAgain = 1;
+            Count("AnsweredLate, tapped again");
+            var again = buy;
+            buy(_ =>
+            {
+                if (buysAgain == again) tapsAgain = -1;
+            });
+        }
+    }
+
+    /// <summary>
     /// The game has its answer. It may have given the payment up while its sheet stays open, as after a long absence: the
     /// player still answers the sheet, and what she pays then is delivered as a late payment. Once Pay is tapped, a purchase
     /// that ends with the game killed then is followed until its order is held, however long the booking takes: in that
@@ -174,10 +243,17 @@ public sealed class Store
     /// </summary>
     private void GiveUp(string failure)
     {
-        if (isPaid && ending == PurchaseEnd.CrashAfterPay && MadeNoOrder(failure))
+        if (isPaid && ending is PurchaseEnd.CrashAfterPay or PurchaseEnd.AnsweredLate && MadeNoOrder(failure))
         {
             UseMode(NativeSdkMode.Normal);
             Forget();
+        }
+        else if (isPaid && ending == PurchaseEnd.AnsweredLate && !isGivenUp)
+        {
+            (isGivenUp, givenUpAt) = (true, Clock.RealTime);
+            Count("AnsweredLate, given up after Pay");
+            // Half of the players tap again soon, before the late answer comes.
+            tapsAgainAfter = TapsAgainWhenLate ?? lateDice.Next(2) == 0 ? 2 + 10 * lateDice.NextDouble() : double.PositiveInfinity;
         }
         else if (!isPaid && NativeSheet.Current is not null || isPaid && ending == PurchaseEnd.CrashAfterPay) isGivenUp = true;
         else Forget();
@@ -199,12 +275,18 @@ public sealed class Store
     {
         if (NativeSheet.Current is null || !game.Shows("btn_pay") || !game.Shows("btn_cancel")) return false;
         game.Tap("btn_cancel");
-        Counts[SheetPutAway] = Counts.GetValueOrDefault(SheetPutAway) + 1;
+        Count(SheetPutAway);
         return true;
     }
 
-    private void Forget() =>
+    private void Count(string what) => Counts[what] = Counts.GetValueOrDefault(what) + 1;
+
+    private void Forget()
+    {
+        if (ending == PurchaseEnd.AnsweredLate) UseMode(NativeSdkMode.Normal);
         (buyer, buyersRun, ending, isPaid, isDelivered, isGivenUp) = (null, null, null, false, false, false);
+        (buysAgain, tokensBefore, lateToken, tapsAgain) = (null, [], null, 0);
+    }
 
     private static void UseMode(NativeSdkMode mode)
     {

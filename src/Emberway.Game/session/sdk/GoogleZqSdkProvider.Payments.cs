@@ -498,8 +498,11 @@ public sealed partial class GoogleZqSdkProvider
             float dollars = reply["usdCents"].ToInt() / 100f;
             if (!Sdk.ConfirmGameServerDelivery(order.Sku, order.Token, dollars, 0, isTest: false))
                 Log.Warning("[GooglePurchase] stage=confirm_failed product=" + order.ProductID);
+            // A payment that the service gave up waiting for is answered here, and its answer is dropped there: no purchase
+            // hears of the delivery, so what follows it is done here, as for an order handed over at the start.
+            bool awaited = StorePaymentService.IsAwaitingPayment(order.ProductID);
             bool heard = (!order.IsRecovered || IsRunningPaymentsOwn(order))
-                && FinishPayment(StorePaymentResult.Delivered(order.ProductID, order.OrderID));
+                && FinishPayment(StorePaymentResult.Delivered(order.ProductID, order.OrderID)) && awaited;
             if (!heard && StoreGiftPackCatalog.TryGet(order.ProductID, out var pack, out _))
             {
                 packsToComplete.Enqueue((pack, PlayFabManager.playfabID));

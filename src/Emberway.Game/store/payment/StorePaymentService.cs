@@ -61,6 +61,10 @@ public static class StorePaymentService
 
     public static StorePaymentRequest? PendingRequest => pendingRequest;
 
+    /// <summary>A payment of this product has gone to the provider and its answer is still awaited.</summary>
+    public static bool IsAwaitingPayment(string? internalProductID) =>
+        pendingRequest is not null && !b_preparingPurchase && pendingRequest.InternalProductID == internalProductID;
+
     public static bool IsReady
     {
         get

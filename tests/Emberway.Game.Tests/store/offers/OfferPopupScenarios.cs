@@ -17,6 +17,7 @@ using Emberway.Game.Store;
 using Emberway.Game.Store.FirstPay;
 using Emberway.Game.Store.Offers;
 using Emberway.Game.Store.Pages;
+using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data;
 using Emberway.Rules.Session;
 using Emberway.Rules.Store;
@@ -127,21 +128,21 @@ public sealed class OfferPopupScenarios : GameTest
     }
 
     /// <summary>
-    /// A blessing whose delivery no purchase hears of, since the game died after Pay or the delivery's first answer was
-    /// lost, still blesses the forge once it is delivered: at the next start, or when the delivery goes again.
+    /// A blessing whose delivery no purchase hears of, since the game died after Pay, the delivery's first answer was lost
+    /// or the plug-in answered Pay only after the game had given the payment up, still blesses the forge once it is
+    /// delivered: at the next start, when the delivery goes again, or when the late answer comes.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ACoinBlessingDeliveredAfterItsPurchaseEndedStillBlessesTheForge(bool crashAfterPay)
+    [InlineData(NativeSdkMode.CrashAfterPay)]
+    [InlineData(NativeSdkMode.Normal)]
+    [InlineData(NativeSdkMode.LateAfterPay)]
+    public void ACoinBlessingDeliveredAfterItsPurchaseEndedStillBlessesTheForge(NativeSdkMode mode)
     {
         EnterAt(2, 20);
-        if (crashAfterPay)
-        {
-            Prefs.SetString(DesktopSdkPlugin.ModeKey, nameof(NativeSdkMode.CrashAfterPay));
-            Prefs.Save();
-        }
-        else Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
+        bool crashAfterPay = mode == NativeSdkMode.CrashAfterPay;
+        if (mode == NativeSdkMode.Normal) Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
+        Prefs.SetString(DesktopSdkPlugin.ModeKey, mode.ToString());
+        Prefs.Save();
 
         Game.Tap("btn_out_coinBlessing");
         Game.WaitUntil(() => Game.Shows("MP_CoinBlessing/btn_purchase"));
@@ -157,7 +158,8 @@ public sealed class OfferPopupScenarios : GameTest
         }
 
         Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == ""
-            && Game.OnServer(call => new Backend.Forge.Smithy(call).State.hasGoldBlessing), seconds: 90);
+            && Game.OnServer(call => new Backend.Forge.Smithy(call).State.hasGoldBlessing),
+            seconds: 90 + StorePaymentService.PaymentSeconds + DesktopSdkPlugin.LateAnswerSeconds);
         Game.WaitUntil(() => Forge.State.hasGoldBlessing && !Game.Shows("btn_out_coinBlessing"));
     }
 

@@ -14,15 +14,20 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
+using Emberway.Game.Store.Payment;
 using Emberway.Rules.Store;
 
 /// <summary>
 /// How the desktop plug-in answers: as a player would, or with one scripted fault for tests and the soak. A crash after
 /// Pay ends nothing but leaves the order unanswered, as a game killed then would; a crash after the delivery ends the
-/// process when the game confirms a delivery that the server made, before the plug-in forgets the order. A slow start is
-/// ready 20 s after it began; a failing start reports an error after each start.
+/// process when the game confirms a delivery that the server made, before the plug-in forgets the order. A late answer after
+/// Pay keeps the order and answers only once the game has given its wait for the payment up, in the same session, as a slow
+/// platform would. A slow start is ready 20 s after it began; a failing start reports an error after each start.
 /// </summary>
-public enum NativeSdkMode { Normal, Cancel, Error, Silence, MissingPrice, CrashAfterPay, SlowStart, FailingStart, CrashAfterDelivery }
+public enum NativeSdkMode
+{
+    Normal, Cancel, Error, Silence, MissingPrice, CrashAfterPay, SlowStart, FailingStart, CrashAfterDelivery, LateAfterPay,
+}
 
 /// <summary>
 /// The desktop's own plug-in behind the call-by-name bridge. No real money moves: Pay takes a payment token from the
@@ -42,6 +47,9 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
     public const int OrderNotCreated = -1011;
     private const string Tag = "[NativeSdk] ";
     public const double SlowStartSeconds = 20;
+
+    /// <summary>How long after the game's wait for a payment has run out a late answer comes.</summary>
+    public const double LateAnswerSeconds = 30;
 
     private double startedAt = double.NaN;
 
@@ -193,14 +201,36 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
             };
             StoreOrder(fields);
             if (Mode == NativeSdkMode.CrashAfterPay) return;
-            CoroutineHelper.SendMessage("PayCallback",
-                string.Join(',', "true", sku, fields[1], dollars, "USD", fields[4], fields[5], fields[6], goodsID));
+            string answer = string.Join(',', "true", sku, fields[1], dollars, "USD", fields[4], fields[5], fields[6], goodsID);
+            if (Mode == NativeSdkMode.LateAfterPay) AnswerOnceGivenUp(answer);
+            else CoroutineHelper.SendMessage("PayCallback", answer);
         }, error =>
         {
             EndWait();
             int code = error.IsTransportFailure ? OrderNotCreated : -1010;
             CoroutineHelper.SendMessage("PayCallback", $"-2,{code}," + Uri.EscapeDataString(error.ErrorMessage ?? ""));
         });
+    }
+
+    /// <summary>
+    /// The paid order's answer, held until half a minute after the game has stopped waiting for it. Its wait began before
+    /// Pay, so it has run out once that long has passed since the booking, though the game may not have seen so yet in that
+    /// frame: the answer then waits a second more. A purchase that the game prepares meanwhile is another tap's, not the one
+    /// that this answers.
+    /// </summary>
+    private static void AnswerOnceGivenUp(string answer)
+    {
+        CoroutineHelper.DelayCall(StorePaymentService.PaymentSeconds + LateAnswerSeconds, Answer);
+
+        void Answer()
+        {
+            if (StorePaymentService.PendingRequest is null || StorePaymentService.IsPreparingPurchase)
+            {
+                Log.Info(Tag + "answers the payment late, as scripted");
+                CoroutineHelper.SendMessage("PayCallback", answer);
+            }
+            else CoroutineHelper.DelayCall(1, Answer);
+        }
     }
 
     /// <summary>
