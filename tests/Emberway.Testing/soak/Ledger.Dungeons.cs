@@ -111,14 +111,15 @@ public sealed partial class Ledger
 
     /// <summary>
     /// Call it once the server has answered a request, after the day's top-up that the request may have brought. The first
-    /// answer to a challenge or sweep carries it out; one that the last top-up had not heard of gives back what that top-up
+    /// successful answer to a challenge or sweep carries it out; one that the last top-up had not heard of gives back what that top-up
     /// would not have given had the key been spent in time, as the server does.
     /// </summary>
     private void BookKeySpent(SentCall call)
     {
+        // A reply that the function never gave, as a session's refusal, carried nothing out.
         if (call.Name is not (LobbyDungeonPendingRequest.Begin or LobbyDungeonPendingRequest.Sweep)
-            || !unsentSpends.Remove(call.Parameters.Get("rc_operationId").Text(), out var spend)
-            || !call.Result.Get("success").ToBool())
+            || !call.Result.Get("success").ToBool()
+            || !unsentSpends.Remove(call.Parameters.Get("rc_operationId").Text(), out var spend))
             return;
         long before = keysBeforeRefill.GetValueOrDefault(spend.Type);
         if (before < 1 || keyRefillRevision is not { } refill || spend.Revision >= refill) return;
