@@ -1,15 +1,22 @@
 namespace Emberway.Game.Tests.Soak;
 
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby.Dungeon;
+using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store;
 using Emberway.Game.Store.Payment;
+using Emberway.Rules.Data;
+using Emberway.Rules.Lobby.Dungeon;
+using Emberway.Rules.Session;
 using Emberway.Rules.Store;
 using Emberway.Testing;
 using Emberway.Testing.Soak;
 
-// The soak's purchases on their payment sheet, as the player leaves, the game gives up or dies.
+// The soak's purchases on their payment sheet, as the player leaves, the game gives up or dies, and the keys of a pack.
 public sealed partial class SoakScenarios
 {
     /// <summary>The payment sheet is open when the player leaves the game for a while; she comes back, and ends it either way.</summary>
@@ -203,6 +210,52 @@ public sealed partial class SoakScenarios
 
         run.Settle();
         Assert.Equal(diamonds + card.Count, run.Ledger.Balances[card.Item]);
+    }
+
+    /// <summary>
+    /// A sweep waits in the journal through two turns of the day, and a pack of keys paid before the first is delivered
+    /// between them. The server charges the sweep to the day before the last top-up, which counted the pack's keys, and
+    /// the first top-up counted the key that the sweep had not yet spent there: the ledger must reckon both as it does.
+    /// </summary>
+    [Fact]
+    public void TheLedgerChargesASweepThatOutlivesTwoTopUpsToTheDayBeforeTheLast()
+    {
+        const int Dungeon = 1;
+        int key = DungeonRules.KeyItemOf(Dungeon);
+        Start(call =>
+        {
+            call.Section<DungeonState>().highestCleared[Dungeon] = 1;
+            call.Account.Items.Set(key, DungeonRules.DailyKeys);
+        });
+        var pack = StoreGiftPackCatalog.Entries.First(entry => entry.Rewards.Any(reward => reward.ItemID == key)
+            && PlayFabManager.CanContinuePlatformGiftPackPurchase(entry.PlayFabID, entry.StoreItemLine));
+        int packKeys = pack.Rewards.Where(reward => reward.ItemID == key).Sum(reward => reward.Count);
+        bool holdsSweep = true, holdsPack = true;
+        run.Game.Link.Rule = call => holdsSweep && call.Name.Contains("LobbyDungeon", StringComparison.Ordinal)
+            || holdsPack && call.Name == "DeliverPurchase" ? Fault.Unreachable : Fault.None;
+
+        PlayFabManager.me!.Server_SweepLobbyDungeon(Dungeon, 1, (_, _) => { });
+        run.Store.Begin(Product.GiftPack, answered => PlayFabManager.me!.Server_BuyStoreGiftPack(pack.PlayFabID,
+            result => answered(result.ErrorTerm)), PurchaseEnd.Normal);
+        Assert.True(PlayUntil(() => Store.HeldOrders != "", run.Store.Finish));
+        TurnTheDay();
+        holdsPack = false;
+        Assert.True(PlayUntil(() => run.Game.OnServer(call => call.Account.Items.Count(key)) == DungeonRules.DailyKeys + packKeys,
+            run.Store.Finish, seconds: 600));
+        TurnTheDay();
+        holdsSweep = false;
+
+        run.Settle();
+        Assert.Equal(DungeonRules.DailyKeys + packKeys - 1, run.Game.OnServer(call => call.Account.Items.Count(key)));
+    }
+
+    /// <summary>Just past the server's next midnight, until a call of the new day has topped the keys up.</summary>
+    private void TurnTheDay()
+    {
+        int refills = run.Ledger.Counts.GetValueOrDefault("key refills");
+        var now = run.Game.ServerClock.Now.UtcDateTime;
+        run.Game.PassTime(ServerDay.Start(now).AddDays(1) - now + TimeSpan.FromMinutes(1));
+        Assert.True(PlayUntil(() => run.Ledger.Counts.GetValueOrDefault("key refills") > refills, run.Store.Finish));
     }
 
     /// <summary>

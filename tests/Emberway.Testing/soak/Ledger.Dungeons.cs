@@ -1,6 +1,7 @@
 namespace Emberway.Testing.Soak;
 
 using Emberway.Backend.Lobby.Dungeon;
+using Emberway.Core.Json;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Lobby.Dungeon;
@@ -8,14 +9,20 @@ using Emberway.Rules.Session;
 
 // The dungeons: their keys, which the server tops up on the first call of each UTC+8 day, and each journaled request, which
 // costs a key for a challenge or a sweep and pays the floor's rewards for a sweep or a victory. A challenge or sweep that the
-// game made before it heard of the day's top-up spends a key of the day before, whenever it is journaled: the top-up then
-// comes out as it would have had the key been spent in time.
+// server carries out after a top-up that its request had not heard of spends a key of the day before that top-up, however
+// many days it waited in the journal: the last top-up then comes out as it would have had the key been spent in time.
 public sealed partial class Ledger
 {
     private readonly HashSet<(string Function, string Request)> dungeonRequests = [];
 
-    /// <summary>The keys of each dungeon that the ledger held just before the day's top-up.</summary>
+    /// <summary>The keys of each dungeon that the server held just before the day's top-up.</summary>
     private readonly Dictionary<int, long> keysBeforeRefill = [];
+
+    /// <summary>
+    /// The journaled challenges and sweeps that the server has not carried out yet, by operation id, each with its dungeon and
+    /// the revision that its request carries. Their keys are spent here, and not yet on the server.
+    /// </summary>
+    private readonly Dictionary<string, (int Type, long Revision)> unsentSpends = [];
 
     /// <summary>The floor of each run that a begin opened, by the run's token.</summary>
     private readonly Dictionary<string, (int Type, int Layer)> dungeonRuns = [];
@@ -60,10 +67,12 @@ public sealed partial class Ledger
         (keyRefillDay, keyRefillRevision) = (today, null);
         for (int type = 1; type <= DungeonFloors.DungeonCount; type++)
         {
+            // The server holds neither the keys of packs that it has not delivered nor the spends that it has not had.
             int key = DungeonRules.KeyItemOf(type);
-            long undelivered = UndeliveredKeys(key);
-            keysBeforeRefill[type] = Balances.GetValueOrDefault(key) - undelivered;
-            Balances[key] = Math.Max(keysBeforeRefill[type], DungeonRules.DailyKeys) + undelivered;
+            long held = Balances.GetValueOrDefault(key) - UndeliveredKeys(key)
+                + unsentSpends.Values.Count(spend => spend.Type == type);
+            keysBeforeRefill[type] = held;
+            Add(key, TopUp(held));
         }
         Count("key refills");
     }
@@ -78,10 +87,10 @@ public sealed partial class Ledger
             {
                 case LobbyDungeonPendingRequest.Begin:
                     dungeonRuns[request.runToken is { Length: > 0 } token ? token : request.operationID + "_run"] = (type, layer);
-                    SpendKey(type, request.revision);
+                    SpendKey(request);
                     break;
                 case LobbyDungeonPendingRequest.Sweep:
-                    SpendKey(type, request.revision);
+                    SpendKey(request);
                     BookDungeonRewards(type, layer);
                     break;
                 case LobbyDungeonPendingRequest.Complete when request.b_victory:
@@ -94,14 +103,28 @@ public sealed partial class Ledger
         }
     }
 
-    private void SpendKey(int type, long revision)
+    private void SpendKey(LobbyDungeonPendingRequest request)
     {
-        Add(DungeonRules.KeyItemOf(type), -1);
-        long before = keysBeforeRefill.GetValueOrDefault(type);
-        if (before < 1 || revision >= keyRefillRevision || keyRefillDay != ServerDay.Number(game.ServerClock.Now.UtcDateTime))
+        Add(DungeonRules.KeyItemOf(request.type), -1);
+        unsentSpends[request.operationID] = (request.type, request.revision);
+    }
+
+    /// <summary>
+    /// Call it once the server has answered a request, after the day's top-up that the request may have brought. The first
+    /// successful answer to a challenge or sweep carries it out; one that the last top-up had not heard of gives back what that top-up
+    /// would not have given had the key been spent in time, as the server does.
+    /// </summary>
+    private void BookKeySpent(SentCall call)
+    {
+        // A reply that the function never gave, as a session's refusal, carried nothing out.
+        if (call.Name is not (LobbyDungeonPendingRequest.Begin or LobbyDungeonPendingRequest.Sweep)
+            || !call.Result.Get("success").ToBool()
+            || !unsentSpends.Remove(call.Parameters.Get("rc_operationId").Text(), out var spend))
             return;
-        keysBeforeRefill[type] = before - 1;
-        Add(DungeonRules.KeyItemOf(type), TopUp(before - 1) - TopUp(before));
+        long before = keysBeforeRefill.GetValueOrDefault(spend.Type);
+        if (before < 1 || keyRefillRevision is not { } refill || spend.Revision >= refill) return;
+        keysBeforeRefill[spend.Type] = before - 1;
+        Add(DungeonRules.KeyItemOf(spend.Type), TopUp(before - 1) - TopUp(before));
     }
 
     private static long TopUp(long held) => Math.Max(0, DungeonRules.DailyKeys - held);

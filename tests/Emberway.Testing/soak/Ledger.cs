@@ -158,6 +158,7 @@ public sealed partial class Ledger
         if (call.Parameters is null) return;
         BookKeyRefill();
         NoteDungeonState(call);
+        BookKeySpent(call);
         long now = game.ServerClock.Now.ToUnixTimeSeconds();
         idleSince ??= now;
         if (call.Name != "GetAllAutoItem" || call.Result is not JsonObject reply || !reply["ok"].ToBool()) return;

@@ -49,6 +49,12 @@ public static partial class DiaAttUpProgress
 
     public static bool HasPendingOperations => list_pendingOperations.Count > 0;
 
+    /// <summary>
+    /// Some upgrades were kept over a login, and the levels have not been read since. Whether the backend charged them before
+    /// that login, as after a batch whose answer was lost, only those levels tell.
+    /// </summary>
+    public static bool HasUnpaidOperations => set_unpaidOperationIDs.Count > 0;
+
     public static bool IsSystemUnlocked => Rules.IsSystemUnlocked(DiaAttUpCatalog.EffectiveCompletedNode);
 
     private static DiaAttUpRules Rules => DiaAttUpCatalog.Rules;

@@ -156,6 +156,20 @@ public sealed partial class PlayFabManager
         (bool Success, string Text)? outcome = null;
         try
         {
+            // A batch whose answer cannot state the balance would otherwise have to guess whether the backend charged such
+            // upgrades before the login, whose balance then paid them, or charges them now.
+            if (DiaAttUpProgress.HasUnpaidOperations)
+            {
+                (bool Success, string Text)? read = null;
+                Server_GetDiaAttUpData((success, text) => read = (success, text));
+                yield return Wait.Until(() => read is not null, DiaAttUpBatchSeconds);
+                if (DiaAttUpProgress.HasUnpaidOperations)
+                {
+                    FinishDiaAttUpBatch(false, read?.Text is { Length: > 0 } text ? text : LG.St("L_loc_server_timeout"));
+                    yield break;
+                }
+            }
+
             yield return Wait.For(AcquireDiaAttUpCurrencyIE(gate));
             if (gate.IsOpen) SendDiaAttUpBatch((success, text) => outcome = (success, text));
             else outcome = (false, LG.St("L_loc_currency_timeout"));

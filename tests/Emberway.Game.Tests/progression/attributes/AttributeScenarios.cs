@@ -291,6 +291,44 @@ public sealed class AttributeScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The backend carries a batch out and its answer is lost; the game crashes. After the next login the levels fail to
+    /// load, and green diamonds go up while the batch is sent again, so its answer cannot state the balance. The login's
+    /// balance had paid for the upgrades already, and they are not paid a second time on the device.
+    /// </summary>
+    [Fact]
+    public void UpgradesThatTheBackendChargedBeforeALoginWhoseLevelsFailedAreNotPaidAgain()
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.Tap(Attack + "btn_claim");
+        Game.Tap(Attack + "btn_claim");
+        int left = Owned(ItemIds.GreenDiamond);
+        Game.Link.FailNext(Batch, Fault.LoseReply);
+        PlayFabManager.me!.Server_FlushDiaAttUpgrades();
+        Game.WaitUntil(() => Game.Link.CallsTo(Batch).Count == 1 && ServerLevel == 2);
+        Game.Crash();
+
+        Game.AllowError("GetDiaAttUpData failed");
+        Game.Link.FailNext("GetDiaAttUpData", Fault.Unavailable, times: 3);
+        // Kills drop green diamonds while the batch is on its way.
+        void Drop(SentCall call)
+        {
+            if (call.Name != Batch) return;
+            Save.SetItemToLocal(ItemIds.GreenDiamond, 19, add: true);
+            Save.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 19);
+        }
+        Game.Link.Delivering += Drop;
+        EnterQuietLobby();
+        Game.WaitUntil(() => Game.Link.CallsTo(Batch).Count == 2, seconds: 90);
+        Game.Link.Delivering -= Drop;
+        Save.ClearAndUpload_ReadyToServerCoins();
+
+        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations && !SaveManager.b_upCoinDoing, seconds: 60);
+        Assert.Equal(2, DiaAttUpProgress.GetLevel(1));
+        Assert.Equal(left + 19, Owned(ItemIds.GreenDiamond));
+        AssertBalance(ItemIds.GreenDiamond, left + 19);
+    }
+
+    /// <summary>
     /// The drops of the last kills are in the balance, and only the next checkpoint would write them. An upgrade that they
     /// pay for, bought just before a crash, must not outlive them on disk: the backend would have too little to charge it.
     /// </summary>
