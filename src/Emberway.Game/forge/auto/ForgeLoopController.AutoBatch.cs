@@ -215,9 +215,9 @@ public sealed partial class ForgeLoopController
         int kept = operationJournal?.CloseIncompleteTail() ?? 0;
         KeepWaitingItem();
 
-        // The forges kept count as those of a batch journaled whole do; the item that waits counts as a single forge does,
-        // since the next run only shows it again.
-        if (PendingEquipment is not null) kept++;
+        // The forges kept count as those of a batch journaled whole do; the item that waits, once the journal has noted it,
+        // counts as a single forge does, since the next run only shows it again.
+        if (pendingRollTicket is { } waiting && operationJournal?.WaitingItem?.Spends(waiting) == true) kept++;
         if (kept > 0) AutoForgeBatchJournaled?.Invoke(kept);
     }
 
