@@ -1,5 +1,6 @@
 namespace Emberway.Soak;
 
+using Emberway.Game.Forge;
 using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;
 using Emberway.Testing.Soak;
@@ -54,7 +55,15 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
         {
             using var run = SoakRun.Of(seed);
             if (tellStory) Story.Tell(run);
-            run.Mishaps.Striking += mishap => Count($"mishap {mishap}");
+            run.Mishaps.Striking += mishap =>
+            {
+                Count($"mishap {mishap}");
+                // A close in the middle of a batch keeps what was decided of it, and its item that waits; a crash drops it.
+                if (mishap is not (Mishap.Quit or Mishap.Crash)
+                    || ForgeLoopController.me is not { IsAutoForgeBatchPresenting: true } forge) return;
+                string waiting = forge.PendingEquipment is null ? "" : ", an item waiting";
+                Count($"mishap {mishap} while an auto forge batch was shown{waiting}");
+            };
             run.Game.Link.Delivered += call => Count($"{FunctionPrefix}{call.Name}");
             var link = QuietLink.Of(run);
             double longestQuiet = 0;

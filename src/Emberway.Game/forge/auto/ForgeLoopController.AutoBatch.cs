@@ -212,8 +212,13 @@ public sealed partial class ForgeLoopController
         if (!IsAutoForgeBatchPresenting) return;
         StopRoutine(ref co_autoBatchPresentation);
         list_autoBatchEntries.Clear();
-        operationJournal?.CloseIncompleteTail();
+        int kept = operationJournal?.CloseIncompleteTail() ?? 0;
         KeepWaitingItem();
+
+        // The forges kept count as those of a batch journaled whole do; the item that waits, once the journal has noted it,
+        // counts as a single forge does, since the next run only shows it again.
+        if (pendingRollTicket is { } waiting && operationJournal?.WaitingItem?.Spends(waiting) == true) kept++;
+        if (kept > 0) AutoForgeBatchJournaled?.Invoke(kept);
     }
 
     private sealed class ForgeAutoBatchEntry

@@ -118,7 +118,8 @@ public sealed partial class ForgeLoopController
 
     private void UpdateContinuousForge()
     {
-        if (!IsContinuousForgeActive || !b_forgePresentationAvailable || b_manualForgeRequested
+        // The frames after a close only let the last sends leave: a batch forged in them would never be shown or sent.
+        if (App.IsQuitting || !IsContinuousForgeActive || !b_forgePresentationAvailable || b_manualForgeRequested
             || PendingEquipment is not null || IsAutoForgeBatchPresenting || Clock.RealTime < nextContinuousForgeTime) return;
         if (UsesServerAuthority)
         {

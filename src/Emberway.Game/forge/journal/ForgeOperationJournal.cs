@@ -146,15 +146,16 @@ public sealed partial class ForgeOperationJournal
     /// become a group of their own, and the batch's later tickets stay unspent, as those of a batch never sent would.
     /// A tail of any other shape is dropped.
     /// </summary>
-    public void CloseIncompleteTail()
+    /// <returns>How many operations the group that it made holds; 0 when it made none.</returns>
+    public int CloseIncompleteTail()
     {
         int complete = ForgeOperationGroups.GetCompletePrefixCount(Operations);
         var tail = Operations.GetRange(complete, PendingCount - complete);
-        if (tail.Count == 0) return;
+        if (tail.Count == 0) return 0;
         if (tail.Where((operation, index) => operation.forgeGroupId != tail[0].forgeGroupId || operation.forgeGroupIndex != index).Any())
         {
             DiscardIncompleteTail();
-            return;
+            return 0;
         }
         foreach (var operation in tail)
         {
@@ -162,6 +163,7 @@ public sealed partial class ForgeOperationJournal
             store.EntryChanged(operation.opSeq);
         }
         Save();
+        return tail.Count;
     }
 
     /// <summary>Confirms a sale that the server asked about, and drops the request so that the next one carries it.</summary>

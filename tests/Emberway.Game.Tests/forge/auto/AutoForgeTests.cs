@@ -80,6 +80,31 @@ public sealed class AutoForgeTests : ForgeScenario
         AssertServerAgrees();
     }
 
+    /// <summary>
+    /// Closing ends the batch on show, whether it is still in its chest or the player has just sold its item that waited;
+    /// the frames in which the last sends leave must not forge the next one.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AQuitWhileABatchIsShownForgesNoOtherBatch(bool afterASale)
+    {
+        Start(arrange: Veteran);
+        StartAutoForge(3, afterASale ? [1] : []);
+        Game.WaitUntil(() => afterASale ? Forge.PendingEquipment is not null : Forge.IsAutoForgeBatchPresenting);
+        if (afterASale) Forge.RequestSellPending(true);
+        int forged = 0;
+        Forge.ForgeCompleted += _ => forged++;
+
+        Game.Quit();
+
+        Assert.Equal(0, forged);
+        Game.Boot();
+        Enter();
+        Game.WaitUntil(() => !Forge.HasDeferredSync);
+        Assert.Equal(afterASale ? 99 : 100, Game.OnServer(call => call.Account.Items.Count(ItemIds.Hammer)));
+    }
+
     [Fact]
     public void AnItemForgedTheMomentThatABatchIsResolvedIsKept()
     {

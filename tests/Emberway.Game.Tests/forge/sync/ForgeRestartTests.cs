@@ -88,6 +88,35 @@ public sealed class ForgeRestartTests : ForgeScenario
         AssertServerAgrees();
     }
     /// <summary>
+    /// The items that a close keeps of a batch, those decided and the one that waits, count as forged, and the ticket of the
+    /// batch's last item is the next forge's.
+    /// </summary>
+    [Fact]
+    public void ABatchThatAQuitCutShortCountsTheForgesThatItKeptAndGivesBackItsLastTicket()
+    {
+        Start(arrange: Veteran);
+        Assert.Equal(MainLoopTaskType.ForgeEquipment, MainLoopTaskProgress.CurrentTaskType);
+        List<string> batch = [];
+        Forge.ForgeCompleted += outcome => batch.Add(outcome.Equipment!.instanceId);
+        StartAutoForge(3, [.. Enumerable.Range(1, ForgeSaveData.AgeCount)]);
+        Game.WaitUntil(() => Forge.PendingEquipment is not null);
+        Forge.SetContinuousForge(false);
+        Forge.RequestSellPending(true);
+        Game.WaitUntil(() => Forge.PendingEquipment is not null);
+        Game.Quit();
+        Enter();
+
+        Game.WaitUntil(() => Forge.PendingEquipment is not null);
+        Assert.Equal((batch[1], Math.Min(2, MainLoopTaskProgress.TargetProgress), 98),
+            (Forge.PendingEquipment!.instanceId, MainLoopTaskProgress.CurrentProgress, Forge.CurrentHammers));
+        Forge.RequestSellPending(true);
+        Forge.RequestForgeOnce();
+        Assert.Equal(batch[2], Forge.PendingEquipment?.instanceId);
+        Forge.RequestSellPending(true);
+        AssertServerAgrees();
+    }
+
+    /// <summary>
     /// The forge rose a level while an item waited, and the game stopped with a sale unsent. The server keeps the item's
     /// ticket, and so must the game, until it has forged the item again.
     /// </summary>
