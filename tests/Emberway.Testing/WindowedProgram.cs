@@ -83,11 +83,27 @@ public sealed class WindowedProgram : IDisposable
     /// </summary>
     public string[] MoveArguments(params IEnumerable<Vector2> places)
     {
+        var size = WindowSize();
+        return [.. places.SelectMany(place => (string[])["mousemove", "--window", WindowId,
+            $"{(int)(place.X * size.X)}", $"{(int)(place.Y * size.Y)}"])];
+    }
+
+    /// <summary>
+    /// Sends the window, as another client may, a move to a place in it (as for <see cref="PointAt"/>) that holds no
+    /// button, while the mouse itself stays as it is.
+    /// </summary>
+    public void SendMoveHoldingNoButton(float x, float y)
+    {
+        var size = WindowSize();
+        SentPointerMoves.SendHoldingNoButton(display!.Name, ulong.Parse(WindowId), (int)(x * size.X), (int)(y * size.Y));
+    }
+
+    private Vector2 WindowSize()
+    {
         // On a busy machine the query can come back without the size, while the window is being mapped again: ask again.
         Dictionary<string, int> geometry = [];
         WaitUntil(() => (geometry = Geometry()).ContainsKey("WIDTH") && geometry.ContainsKey("HEIGHT"), "the window's size");
-        return [.. places.SelectMany(place => (string[])["mousemove", "--window", WindowId,
-            $"{(int)(place.X * geometry["WIDTH"])}", $"{(int)(place.Y * geometry["HEIGHT"])}"])];
+        return new Vector2(geometry["WIDTH"], geometry["HEIGHT"]);
     }
 
     private Dictionary<string, int> Geometry() => Xdotool("getwindowgeometry", "--shell", WindowId)

@@ -8,8 +8,8 @@ namespace Emberway.Desktop.Window;
 /// turn, and so loses a click that falls between two frames. Nor is its pointer always as new as the presses: it reads
 /// events off the wire at the end of its poll too, and handles those only in the next one, so that a turn that came with
 /// a move would be taken for one where the pointer was before it. A release that went to another window (the button let
-/// go while a window manager's grab held it, or while the window was minimised) shows in the first move or entry that holds
-/// the button no more.
+/// go while a window manager's grab held it, or while the window was minimised) shows in the first move or entry from the
+/// server that holds the button no more.
 /// </summary>
 internal static unsafe class X11Buttons
 {
@@ -65,9 +65,11 @@ internal static unsafe class X11Buttons
         int keep = StandardDecoders[*(byte*)wire & 0x7f](display, decoded, wire);
         var position = new Vector2(decoded->X, decoded->Y);
         Position = position;
-        // The window that comes back from a minimise often hears of the pointer first by its entry, at a new place.
+        // The window that comes back from a minimise often hears of the pointer first by its entry, at a new place. Only
+        // the server's own events tell what the button does: another client may send any state it likes.
         uint heldNow = decoded->Type == Enter ? decoded->EntryState : decoded->State;
-        if (decoded->Type is Motion or Enter && isLeftHeld && (heldNow & LeftButtonMask) == 0)
+        bool isSent = (*(byte*)wire & 0x80) != 0;
+        if (decoded->Type is Motion or Enter && isLeftHeld && !isSent && (heldNow & LeftButtonMask) == 0)
         {
             isLeftHeld = false;
             Changes.Enqueue(new Change(false, 0, position, IsMissed: true));

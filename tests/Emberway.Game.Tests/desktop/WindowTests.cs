@@ -77,6 +77,27 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain(sample.Lines, line => line.Contains("Scrolling from"));
     }
 
+    /// <summary>
+    /// A move that another client sends says nothing of the mouse: one that holds no button, come while a row is held,
+    /// leaves the press to its own release, which taps the row.
+    /// </summary>
+    [LinuxFact]
+    public void AMoveSentByAnotherClientDoesNotEndAHeldPress()
+    {
+        using var display = new VirtualDisplay();
+        using var sample = new WindowedProgram("Emberway.Sample", display);
+        sample.WaitForLine("Ready");
+        sample.WaitForWindow();
+
+        sample.PointAt(0.5f, 0.74f);
+        sample.Xdotool("mousedown", "1");
+        sample.SendMoveHoldingNoButton(0.5f, 0.74f);
+        sample.Xdotool("mouseup", "1");
+
+        sample.WaitForLine("Tapped row");
+        Assert.EndsWith("Tapped row 1", sample.Lines.First(line => line.Contains("Tapped row")));
+    }
+
     /// <summary>Turns the wheel by a notch after each stream of moves, until the list comes to rest where it should.</summary>
     private static void TurnAfterMoves(WindowedProgram sample, string[] moves, string button, int times, string resting)
     {
