@@ -31,6 +31,7 @@ internal sealed class ArenaBenchmark : Benchmark
         using var lobby = new BusyLobby();
         BusyLobby.StartAutoForge();
         LoadArena(lobby);
+        OpenArenaPage(lobby);
 
         var (window, list, stepped, duels) = (FrameFigures.Window, new DrawList(), new Meter(), 0);
         var (ending, endBegan) = (new List<long>(), (long?)null);
@@ -80,6 +81,16 @@ internal sealed class ArenaBenchmark : Benchmark
         PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
         lobby.Game.WaitUntil(() => loaded is not null);
         if (loaded != true) throw new InvalidOperationException("The arena's ladder did not load.");
+    }
+
+    /// <summary>
+    /// A player challenges from the arena's page, which the duel parks and its end shows again; unopened, the page would be
+    /// made at the first duel's end instead, a cost that play puts on the click that opens it.
+    /// </summary>
+    private static void OpenArenaPage(BusyLobby lobby)
+    {
+        LobbyManager.me!.CallArena(b_preserveOpponents: true);
+        lobby.Game.WaitUntil(() => lobby.Game.Shows("M_Arena/tx_ticketCount"));
     }
 
     /// <summary>Closes the last duel's result, if one shows, and waits until the road fights again.</summary>
