@@ -117,14 +117,16 @@ public sealed partial class SoakScenarios
 
     /// <summary>
     /// The plug-in answers a paid purchase only after the game gave its payment up, in the same session, with the player
-    /// there or away meanwhile. She taps the pack again before the answer, or does not: the late order is delivered once, the
-    /// tap pays nothing, and nothing stays held, covered or locked.
+    /// there or away meanwhile, or away with the sheet open so that the game gave up before Pay. She taps the pack again
+    /// before the answer, or does not: the late order is delivered once, the tap pays nothing, nothing stays held, covered or
+    /// locked, and the purchase is followed to that delivery.
     /// </summary>
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void APaymentAnsweredAfterTheGameGaveItUpIsDeliveredOnce(bool tapsAgain, bool away)
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, true)]
+    public void APaymentAnsweredAfterTheGameGaveItUpIsDeliveredOnce(bool tapsAgain, bool away, bool awayBeforePay)
     {
         const string LateAnswer = "answers the payment late";
         Start();
@@ -140,6 +142,11 @@ public sealed partial class SoakScenarios
             answers.Add(result.ErrorTerm);
             answered(result.ErrorTerm);
         }), PurchaseEnd.AnsweredLate);
+        if (awayBeforePay)
+        {
+            Assert.True(PlayUntil(() => NativeSheet.Current is not null));
+            run.Game.PassTime(TimeSpan.FromSeconds(StorePaymentService.PaymentSeconds + 30));
+        }
         Assert.True(PlayUntil(() => Store.HeldOrders != "", run.Store.Act));
         if (away) run.Game.PassTime(TimeSpan.FromSeconds(StorePaymentService.PaymentSeconds + 30));
         Assert.True(PlayUntil(() => answers.Count > 0, run.Store.Act, seconds: 200));
@@ -149,6 +156,7 @@ public sealed partial class SoakScenarios
         Assert.True(PlayUntil(() => !run.Store.IsBuying, run.Store.Act, seconds: 400));
         Assert.Equal(1, run.Game.LogLines.Count(line => line.Contains(LateAnswer, StringComparison.Ordinal)));
         Assert.Equal(tapsAgain ? 2 : 1, answers.Count);
+        Assert.Equal(1, run.Store.Counts.GetValueOrDefault("AnsweredLate, delivered in the same session"));
         run.Settle();
         Assert.Equal(diamonds + row._count, run.Ledger.Balances[row._line]);
         Assert.Single(run.Game.Link.CallsTo("DeliverPurchase").Select(call => call.Parameters.Get("rc_token").Text()).Distinct());

@@ -248,10 +248,11 @@ public sealed class Store
             UseMode(NativeSdkMode.Normal);
             Forget();
         }
-        else if (isPaid && ending == PurchaseEnd.AnsweredLate && !isGivenUp)
+        else if (ending == PurchaseEnd.AnsweredLate && !isGivenUp && (isPaid || NativeSheet.Current is not null))
         {
+            // Given up on its open sheet, as after an absence, the purchase is paid there still and answered late all the same.
             (isGivenUp, givenUpAt) = (true, Clock.RealTime);
-            Count("AnsweredLate, given up after Pay");
+            Count(isPaid ? "AnsweredLate, given up after Pay" : "AnsweredLate, given up before Pay");
             // Half of the players tap again soon, before the late answer comes.
             tapsAgainAfter = TapsAgainWhenLate ?? lateDice.Next(2) == 0 ? 2 + 10 * lateDice.NextDouble() : double.PositiveInfinity;
         }
@@ -285,7 +286,7 @@ public sealed class Store
     {
         if (ending == PurchaseEnd.AnsweredLate) UseMode(NativeSdkMode.Normal);
         (buyer, buyersRun, ending, isPaid, isDelivered, isGivenUp) = (null, null, null, false, false, false);
-        (buysAgain, tokensBefore, lateToken, tapsAgain) = (null, [], null, 0);
+        (buysAgain, tokensBefore, lateToken, tapsAgain, givenUpAt, tapsAgainAfter) = (null, [], null, 0, 0, 0);
     }
 
     private static void UseMode(NativeSdkMode mode)
