@@ -22,7 +22,7 @@ internal static class Launcher
 
     public static void Play(LaunchOptions options)
     {
-        NativeHeap.ShareArenas();
+        NativeHeap.Configure();
         CodeWarmUp.Begin();
         CheckInstallation();
         using var folderLock = DataFolderLock.Take(options.DataFolder);

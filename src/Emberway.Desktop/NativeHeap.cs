@@ -7,17 +7,27 @@ namespace Emberway.Desktop;
 /// arena of its own, up to eight for each core, and each keeps what its thread has freed: the software renderer's threads
 /// and the server's each hold on to memory that one shared arena would have used again.
 /// </summary>
+/// <remarks>
+/// It also keeps every block of 128 KB or more, such as a texture's pixels on the software renderer, in a mapping of its
+/// own, which goes back to the system as it is freed. Left alone, the allocator raises that size to the largest block
+/// freed so far, up to 32 MB, so that once a texture has been let go the next ones come from the shared heap, where each
+/// freed one leaves a hole that smaller blocks split and keep: the late game, whose fight and forge change their pictures
+/// from minute to minute, held 20 to 30 MB more so.
+/// </remarks>
 internal static class NativeHeap
 {
     private const int ArenaMaxOption = -8, Arenas = 2;
+    private const int MapThresholdOption = -3, MapThreshold = 128 << 10;
 
-    /// <summary>Before the threads that allocate start: an arena once made stays.</summary>
-    public static void ShareArenas()
+    /// <summary>Before the threads that allocate start: an arena once made stays, and so do blocks already placed.</summary>
+    public static void Configure()
     {
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            _ = mallopt(ArenaMaxOption, Arenas); // Refused only for an option that it does not know.
+            // Refused only for an option that it does not know. A fixed threshold is no longer raised.
+            _ = mallopt(ArenaMaxOption, Arenas);
+            _ = mallopt(MapThresholdOption, MapThreshold);
         }
         catch (EntryPointNotFoundException)
         {
