@@ -79,6 +79,13 @@ public sealed unsafe class GpuTextures : IDisposable
     /// </summary>
     private const int FramesWaitedAtMost = 30;
 
+    /// <summary>Whether an upload waits for a new picture still being unpacked ahead, instead of unpacking it itself.</summary>
+    public bool WaitsForPreparedPictures
+    {
+        get => prepared.Waits;
+        set => prepared.Waits = value;
+    }
+
     /// <summary>Once a frame has taken in this much, further new pictures stay blank until a later one.</summary>
     public int NewBytesPerFrame { get; set; } = int.MaxValue;
 
@@ -157,7 +164,7 @@ public sealed unsafe class GpuTextures : IDisposable
             bool inWorld = batch.State.Fog.IsOn;
             newInFrame[texture] = inWorld && newInFrame.GetValueOrDefault(texture, true);
         }
-        long taken = 0;
+        long taken = 0, ahead = 0;
         var byRank = newInFrame.OrderBy(pair => Rank(pair.Key, pair.Value)).ThenBy(pair => SizeOf(pair.Key));
         foreach (var (texture, inWorld) in byRank)
         {
@@ -165,6 +172,9 @@ public sealed unsafe class GpuTextures : IDisposable
             if (taken >= (rank == 1 ? SmallBytesPerFrame : NewBytesPerFrame))
             {
                 waitingSince.TryAdd(texture, frame);
+                // The next frame's share is unpacked while this one is drawn, so that it finds its pictures made.
+                if (ahead < NewBytesPerFrame) prepared.Begin(texture);
+                ahead += SizeOf(texture);
                 continue;
             }
             chosen.Add(texture);

@@ -6,13 +6,14 @@ using Emberway.Core.Assets;
 
 /// <summary>
 /// New pictures that a frame is about to take in, unpacked on the pool's threads, with whether they are opaque and where
-/// they show, while the game's thread plans the frame: a panel that opens with several new sheets unpacks them side by
-/// side instead of one after another in its first frame, and the game's thread is left only their uploads. What is
-/// prepared is the very pixels, flag and coverage that the upload would have made itself.
+/// they show, while the game's thread plans the frame; and those that the next frame will take in while this one is
+/// drawn. A panel that opens with several new sheets unpacks them side by side, or a frame ahead, instead of one after
+/// another on the game's thread, which is left only their uploads. What is prepared is the very pixels, flag and
+/// coverage that the upload would have made itself.
 /// </summary>
 /// <remarks>
-/// Each lies outside the collected heap, as the uploads' own room does, and is given back at the end of the frame, so
-/// that at most one frame's share of new pictures is held at once.
+/// Each lies outside the collected heap, as the uploads' own room does, and is given back at the end of the frame after
+/// the one that wanted it, so that about two frames' shares of new pictures are held at once.
 /// </remarks>
 internal sealed unsafe class PreparedPictures : IDisposable
 {
@@ -23,17 +24,28 @@ internal sealed unsafe class PreparedPictures : IDisposable
         public bool IsOpaque;
         public Coverage? Coverage;
         public bool Failed;
+
+        /// <summary>Set once the upload has unpacked the picture itself: a preparation not yet begun is then left undone.</summary>
+        public volatile bool Abandoned;
+        public int FramesSinceWanted;
         public Task Made = Task.CompletedTask;
     }
 
     private readonly Dictionary<Texture, Picture> pictures = [];
 
-    public int Count => pictures.Count;
+    /// <summary>A picture is kept for the frame after the one that wanted it, which it may have been made ahead for.</summary>
+    private const int FramesKept = 1;
 
-    /// <summary>Begins to unpack a picture made anew for each reader, unless it is on its way already.</summary>
+    /// <summary>Whether an upload waits for a picture still being prepared, so that a picture shows what each way made.</summary>
+    public bool Waits { get; set; }
+
+    /// <summary>
+    /// Begins to unpack a picture made anew for each reader, for this frame or the next, unless it is on its way already.
+    /// </summary>
     public void Begin(Texture texture)
     {
-        if (!texture.IsMadeForEachReader || pictures.ContainsKey(texture)) return;
+        if (pictures.TryGetValue(texture, out var earlier)) earlier.FramesSinceWanted = 0;
+        if (!texture.IsMadeForEachReader || earlier is not null) return;
         var picture = new Picture(texture);
         picture.Pixels = (byte*)NativeMemory.Alloc((nuint)picture.Length);
         picture.Made = Task.Run(() => Make(texture, picture));
@@ -42,6 +54,11 @@ internal sealed unsafe class PreparedPictures : IDisposable
 
     private static void Make(Texture texture, Picture picture)
     {
+        if (picture.Abandoned)
+        {
+            picture.Failed = true;
+            return;
+        }
         try
         {
             var pixels = texture.ReadPixels(new Span<byte>(picture.Pixels, picture.Length));
@@ -56,8 +73,9 @@ internal sealed unsafe class PreparedPictures : IDisposable
     }
 
     /// <summary>
-    /// The prepared pixels of a picture, once they are made, valid until the end of the frame; false for one that was not
-    /// prepared, or whose preparation failed, which the upload then unpacks itself.
+    /// The prepared pixels of a picture, valid until it is let go of; false for one that was not prepared, is not made yet
+    /// or whose preparation failed, which the upload then unpacks itself. The game's thread never waits on the pool: a
+    /// busy machine may leave a preparation's thread without a core for longer than the unpacking takes.
     /// </summary>
     public bool TryTake(Texture texture, out ReadOnlySpan<byte> pixels)
     {
@@ -79,25 +97,36 @@ internal sealed unsafe class PreparedPictures : IDisposable
             ? picture.Coverage
             : Coverage.Of(pixels, texture.Width, texture.Height);
 
-    /// <summary>Lets go of the frame's pictures, waiting for any that is still being made.</summary>
+    /// <summary>
+    /// Lets go of the pictures that neither this frame nor the one before wanted, once they are made.
+    /// </summary>
     public void EndFrame()
     {
-        if (pictures.Count == 0) return;
+        foreach (var (texture, picture) in pictures)
+        {
+            if (++picture.FramesSinceWanted <= FramesKept || !picture.Made.IsCompleted) continue;
+            Free(picture);
+            pictures.Remove(texture);
+        }
+    }
+
+    public void Dispose()
+    {
         foreach (var picture in pictures.Values) Free(picture);
         pictures.Clear();
     }
-
-    public void Dispose() => EndFrame();
 
     private static bool IsTheirs(Picture picture, ReadOnlySpan<byte> pixels)
     {
         fixed (byte* start = pixels) return pixels.Length == picture.Length && start == picture.Pixels;
     }
 
-    private static bool Finished(Picture picture)
+    private bool Finished(Picture picture)
     {
-        picture.Made.Wait();
-        return !picture.Failed;
+        if (Waits) picture.Made.Wait();
+        if (picture.Made.IsCompleted) return !picture.Failed;
+        picture.Abandoned = true;
+        return false;
     }
 
     private static void Free(Picture picture)

@@ -53,6 +53,7 @@ public sealed partial class RendererTests
             return (still.Bytes, dissolved.Bytes);
         }
 
+        Photographer.WaitForPreparedPictures(true);
         try
         {
             var drawnAsUnpacked = Drawn(spread: false);
@@ -67,6 +68,7 @@ public sealed partial class RendererTests
         }
         finally
         {
+            Photographer.WaitForPreparedPictures(false);
             Photographer.SpreadUploads(false);
         }
     }
