@@ -43,6 +43,9 @@ public sealed unsafe class GpuTextures : IDisposable
     /// </summary>
     private NativeBuffer<uint> scratch;
 
+    /// <summary>The new pictures that the frame takes in, unpacked ahead on the pool's threads.</summary>
+    private readonly PreparedPictures prepared = new();
+
     /// <summary>How many texels an upload gathers at most before it writes them.</summary>
     public const int BandTexels = 1 << 16;
 
@@ -64,6 +67,9 @@ public sealed unsafe class GpuTextures : IDisposable
     /// <summary>Those of them that it takes in.</summary>
     private readonly HashSet<Texture> chosen = [];
 
+    /// <summary>Pictures that lie on a page and that the frame dissolves, which reads them from a texture of their own.</summary>
+    private readonly HashSet<Texture> dissolvingOnPage = [];
+
     /// <summary>The frame in which each new picture that waits was first left out.</summary>
     private readonly Dictionary<Texture, long> waitingSince = [];
 
@@ -72,6 +78,13 @@ public sealed unsafe class GpuTextures : IDisposable
     /// cannot keep it out.
     /// </summary>
     private const int FramesWaitedAtMost = 30;
+
+    /// <summary>Whether an upload waits for a new picture still being unpacked ahead, instead of unpacking it itself.</summary>
+    public bool WaitsForPreparedPictures
+    {
+        get => prepared.Waits;
+        set => prepared.Waits = value;
+    }
 
     /// <summary>Once a frame has taken in this much, further new pictures stay blank until a later one.</summary>
     public int NewBytesPerFrame { get; set; } = int.MaxValue;
@@ -138,15 +151,20 @@ public sealed unsafe class GpuTextures : IDisposable
         newInFrame.Clear();
         chosen.Clear();
         if (NewBytesPerFrame == int.MaxValue) return;
+        dissolvingOnPage.Clear();
         foreach (ref readonly var batch in batches)
         {
             var texture = batch.State.Texture;
-            if (!texture.Mipmapped || texture.IsDestroyed || copies.ContainsKey(texture) || isPlaced(texture)) continue;
+            if (!texture.Mipmapped || texture.IsDestroyed || copies.ContainsKey(texture)) continue;
+            if (isPlaced(texture))
+            {
+                if (batch.State.Effect == Effect.Dissolve) dissolvingOnPage.Add(texture);
+                continue;
+            }
             bool inWorld = batch.State.Fog.IsOn;
             newInFrame[texture] = inWorld && newInFrame.GetValueOrDefault(texture, true);
         }
-        if (newInFrame.Count == 0) return;
-        long taken = 0;
+        long taken = 0, ahead = 0;
         var byRank = newInFrame.OrderBy(pair => Rank(pair.Key, pair.Value)).ThenBy(pair => SizeOf(pair.Key));
         foreach (var (texture, inWorld) in byRank)
         {
@@ -154,9 +172,21 @@ public sealed unsafe class GpuTextures : IDisposable
             if (taken >= (rank == 1 ? SmallBytesPerFrame : NewBytesPerFrame))
             {
                 waitingSince.TryAdd(texture, frame);
+                // The next frame's share is unpacked while this one is drawn, so that it finds its pictures made.
+                if (ahead < NewBytesPerFrame) prepared.Begin(texture);
+                ahead += SizeOf(texture);
                 continue;
             }
             chosen.Add(texture);
+            prepared.Begin(texture);
+            taken += SizeOf(texture);
+        }
+        // A picture on a page that starts to dissolve, as a new item does, is read from a texture of its own, which it is
+        // given as the frame's share allows once the new pictures have theirs.
+        foreach (var texture in dissolvingOnPage)
+        {
+            if (taken >= NewBytesPerFrame) break;
+            prepared.Begin(texture);
             taken += SizeOf(texture);
         }
     }
@@ -172,9 +202,16 @@ public sealed unsafe class GpuTextures : IDisposable
     public ReadOnlySpan<byte> PixelsOf(Texture texture)
     {
         lastUnpacked = frame;
+        if (prepared.TryTake(texture, out var ready)) return ready;
         // Pixels that the owner holds are read where they lie, and want no room of their own.
         return texture.IsMadeForEachReader ? texture.ReadPixels(unpacked.Room(SizeOf(texture))) : texture.ReadPixels();
     }
+
+    /// <summary>Whether every pixel of a picture's pixels for an upload is opaque, known ahead if it was prepared.</summary>
+    public bool OpaqueOf(Texture texture, ReadOnlySpan<byte> pixels) => prepared.IsOpaque(texture, pixels);
+
+    /// <summary>Where a picture's pixels for an upload show, known ahead if it was prepared.</summary>
+    public Coverage? CoverageFrom(Texture texture, ReadOnlySpan<byte> pixels) => prepared.CoverageOf(texture, pixels);
 
     /// <summary>Room for at least this many pixels, valid until the next upload asks for it.</summary>
     public Span<uint> Scratch(int length)
@@ -237,6 +274,7 @@ public sealed unsafe class GpuTextures : IDisposable
     public void EndFrame()
     {
         newBytesInFrame = 0;
+        prepared.EndFrame();
         newInFrame.Clear();
         chosen.Clear();
         if (frame - lastUnpacked > FramesUnpackingKept)
@@ -264,6 +302,7 @@ public sealed unsafe class GpuTextures : IDisposable
     public void Dispose()
     {
         foreach (var texture in copies.Keys) Free(texture);
+        prepared.Dispose();
         unpacked.Free();
         scratch.Free();
     }
@@ -294,8 +333,8 @@ public sealed unsafe class GpuTextures : IDisposable
         }
         copy.Version = texture.Version;
         // Whatever its kind: the sky's bands and the interface's plain panels are the white texture under a solid colour.
-        copy.IsOpaque = AllOpaque(pixels);
-        copy.Coverage = texture.Mipmapped && !texture.Repeats ? Coverage.Of(pixels, texture.Width, texture.Height) : null;
+        copy.IsOpaque = OpaqueOf(texture, pixels);
+        copy.Coverage = texture.Mipmapped && !texture.Repeats ? CoverageFrom(texture, pixels) : null;
 
         int levels = 1;
         if (SmallerCopies.ArePadded(texture)) levels = UploadPadded(texture, copy, pixels);

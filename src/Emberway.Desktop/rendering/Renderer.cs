@@ -100,6 +100,13 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Lets a panel with many new pictures take them in over its first few frames, instead of stalling in one.</summary>
     public void SpreadUploads(bool spread) => textures.NewBytesPerFrame = spread ? 1 << 20 : int.MaxValue;
 
+    /// <inheritdoc cref="GpuTextures.WaitsForPreparedPictures"/>
+    public bool WaitsForPreparedPictures
+    {
+        get => textures.WaitsForPreparedPictures;
+        set => textures.WaitsForPreparedPictures = value;
+    }
+
     /// <summary>
     /// The share of the stage's width and height at which a frame is drawn, off the screen, before it is stretched over the
     /// stage: below 1, a software renderer fills that share squared of the pixels, and the picture is softer. 1 draws

@@ -146,7 +146,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
                 return null;
             }
             var pixels = uploads.PixelsOf(texture);
-            if (pixels.Length < texture.Width * texture.Height * 4 || GpuTextures.AllOpaque(pixels))
+            if (pixels.Length < texture.Width * texture.Height * 4 || uploads.OpaqueOf(texture, pixels))
             {
                 alone.Add(texture);
                 uploads.TakeIn(texture, pixels);
@@ -380,7 +380,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         }
         Rlgl.DisableTexture();
         entry.Version = texture.Version;
-        entry.Coverage = texture.Mipmapped ? Coverage.Of(pixels, width, height) : null;
+        entry.Coverage = texture.Mipmapped ? uploads.CoverageFrom(texture, pixels) : null;
         uploads.CountIn(texture);
     }
 }

@@ -55,6 +55,10 @@ public static class Photographer
     /// <summary>Spreads the renderer's uploads of new pictures over frames, as the window does once its scene has settled.</summary>
     public static void SpreadUploads(bool spread) => OnRenderer(renderer => renderer.SpreadUploads(spread), opening: true);
 
+    /// <summary>Makes the renderer's uploads wait for the new pictures unpacked ahead, which a busy machine may not have made yet.</summary>
+    public static void WaitForPreparedPictures(bool waits) =>
+        OnRenderer(renderer => renderer.WaitsForPreparedPictures = waits, opening: true);
+
     /// <param name="opening">Whether to open the window first, for a setting that the next pictures keep.</param>
     private static void OnRenderer(Action<Renderer> act, bool opening = false)
     {
