@@ -262,7 +262,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
 
         // Heard again, the server counts on from its credit, and so does the game: the reward is then paid on both sides.
         unheard = false;
-        Game.WaitUntil(() => Game.HasLogged("[OnlineReward] The online time could not be synchronised."));
+        Game.WaitUntil(() => Game.HasLogged("[OnlineReward] The online time could not be synchronised. (no answer in time)"));
         Game.Tap("MP_OnlineRewards/btn_close");
         Open();
         Game.WaitUntil(() => OnlineRewardProgress.CanClaim(2, 600), seconds: 60);
