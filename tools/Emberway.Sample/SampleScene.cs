@@ -28,6 +28,7 @@ public static class SampleScene
             .Node.Rect.Set(new(0, 1), new(1, 1), new(0.5f, 1), new(0, 260), default);
         BuildField(AddPanel(art, canvas, "field", new Vector2(0, -300), new Vector2(900, 110), Color.White));
         BuildList(art, AddPanel(art, canvas, "list", new Vector2(0, -650), new Vector2(900, 520), Color.Parse("#fff3d6")));
+        BuildPopup(art, canvas);
     }
 
     public static void BuildRoad(SampleArt art)
@@ -61,6 +62,31 @@ public static class SampleScene
         var label = AddLabel(node, "", 52);
         (label.Align, label.Color, label.Outline) = (Align.Left, Color.Black, 0);
         node.Add(new InputField { Label = label }).EditEnded.Add(text => Log.Info($"[Sample] Typed {text}"));
+    }
+
+    /// <summary>A button that opens a veil over everything, which its close button, or Esc, takes away.</summary>
+    private static void BuildPopup(SampleArt art, Node canvas)
+    {
+        var open = AddPanel(art, canvas, "open", new Vector2(0, 150), new Vector2(400, 110), Color.Parse("#ffd23f"));
+        AddLabel(open, "Open", 48);
+        var veil = new Node("veil", canvas);
+        veil.Rect.Stretch();
+        veil.Add(new Image { Sprite = art.Panel, Color = Color.Parse("#20183080") });
+        veil.Add<Button>().Clicked.Add(() => Log.Info("[Sample] Tapped the veil"));
+        var close = AddPanel(art, veil, "close", new Vector2(0, 150), new Vector2(400, 110), Color.Parse("#ff5a6e"));
+        AddLabel(close, "Close", 48);
+        close.Add<BackKey>();
+        close.Add<Button>().Clicked.Add(() =>
+        {
+            veil.SetActive(false);
+            Log.Info("[Sample] Closed the veil");
+        });
+        veil.SetActive(false);
+        open.Add<Button>().Clicked.Add(() =>
+        {
+            veil.SetActive(true);
+            Log.Info("[Sample] Opened the veil");
+        });
     }
 
     private static void BuildList(SampleArt art, Node list)

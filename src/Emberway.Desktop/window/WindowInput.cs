@@ -61,6 +61,11 @@ internal sealed class WindowInput(Window window)
     /// </summary>
     private void Apply(X11Buttons.Change change)
     {
+        if (change.IsEscape)
+        {
+            Input.PressKey(Key.Escape);
+            return;
+        }
         if (change.IsMissed) Input.ReleaseMissedPointer();
         MoveTo(change.Position);
         if (change.IsMissed) return;
@@ -80,7 +85,9 @@ internal sealed class WindowInput(Window window)
         while (Raylib.GetCharPressed() is not 0 and int codePoint) Input.Type(char.ConvertFromUtf32(codePoint));
 
         pressed.Clear();
-        while (Raylib.GetKeyPressed() is not 0 and int key) pressed.Add((KeyboardKey)key);
+        // Esc came off the wire with the clicks, in its place among them, where they are heard.
+        while (Raylib.GetKeyPressed() is not 0 and int key)
+            if (!(hearsEveryClick && key == (int)KeyboardKey.Escape)) pressed.Add((KeyboardKey)key);
         // Held, Esc closes one panel, not each one under it.
         foreach (var key in EditingKeys.Keys)
             if (key != KeyboardKey.Escape && Raylib.IsKeyPressedRepeat(key)) pressed.Add(key);

@@ -9,14 +9,16 @@ namespace Emberway.Desktop.Window;
 /// events off the wire at the end of its poll too, and handles those only in the next one, so that a turn that came with
 /// a move would be taken for one where the pointer was before it. A release that went to another window (the button let
 /// go while a window manager's grab held it, or while the window was minimised) shows in the first move or entry from the
-/// server that holds the button no more.
+/// server that holds the button no more. Esc comes in the same queue, in its place among them: it closes the page in
+/// front, and a tap that follows it closely, within one poll, must land on what that leaves open, not on the page.
 /// </summary>
 internal static unsafe class X11Buttons
 {
     /// <param name="Notches">How far the wheel turned away from the user; 0 for a press or release of the left button.</param>
     /// <param name="Position">From the top left of the window.</param>
     /// <param name="IsMissed">A release that never came, found by a move or an entry that no longer holds the left button.</param>
-    public readonly record struct Change(bool IsDown, float Notches, Vector2 Position, bool IsMissed = false);
+    /// <param name="IsEscape">A press of Esc, not held down from before; nothing of the pointer.</param>
+    public readonly record struct Change(bool IsDown, float Notches, Vector2 Position, bool IsMissed = false, bool IsEscape = false);
 
     [StructLayout(LayoutKind.Explicit)]
     private readonly struct PointerEvent
@@ -29,18 +31,30 @@ internal static unsafe class X11Buttons
         [FieldOffset(80)] public readonly uint State;
         [FieldOffset(84)] public readonly int Button;
 
+        /// <summary>A key event's key, where a button event has its button.</summary>
+        [FieldOffset(84)] public readonly uint KeyCode;
+
         /// <summary>An entry's <see cref="State"/>, which a crossing keeps further on than a move does.</summary>
         [FieldOffset(96)] public readonly uint EntryState;
     }
 
-    private const int Press = 4, Release = 5, Motion = 6, Enter = 7, LeftButton = 1, WheelUp = 4, WheelDown = 5;
+    private const int KeyPress = 2, KeyRelease = 3, Press = 4, Release = 5, Motion = 6, Enter = 7, FocusIn = 9;
+    private const int LeftButton = 1, WheelUp = 4, WheelDown = 5;
+    private const nint EscapeSymbol = 0xff1b;
     private const uint LeftButtonMask = 1 << 8;
 
     /// <summary>Whether the last news of the left button off the wire was a press.</summary>
     private static bool isLeftHeld;
 
+    /// <summary>
+    /// The key code of Esc on this display, and whether it is held: a held key repeats its presses. A release while another
+    /// window had the keyboard never comes here, so the focus coming back lets go of it.
+    /// </summary>
+    private static uint escapeCode;
+    private static bool isEscapeHeld;
+
     private static readonly delegate* unmanaged<nint, PointerEvent*, nint, int>[] StandardDecoders =
-        new delegate* unmanaged<nint, PointerEvent*, nint, int>[Enter + 1];
+        new delegate* unmanaged<nint, PointerEvent*, nint, int>[FocusIn + 1];
 
     /// <summary>Filled while the window's events are read, in the order in which they came.</summary>
     public static Queue<Change> Changes { get; } = [];
@@ -54,7 +68,9 @@ internal static unsafe class X11Buttons
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return false;
         nint display = glXGetCurrentDisplay();
         if (display == 0) return false;
-        foreach (int type in (int[])[Press, Release, Motion, Enter]) StandardDecoders[type] = XESetWireToEvent(display, type, &Decode);
+        escapeCode = XKeysymToKeycode(display, EscapeSymbol);
+        foreach (int type in (int[])[KeyPress, KeyRelease, Press, Release, Motion, Enter, FocusIn])
+            StandardDecoders[type] = XESetWireToEvent(display, type, &Decode);
         return true;
     }
 
@@ -63,6 +79,19 @@ internal static unsafe class X11Buttons
     {
         // The type is the wire's first byte, less the bit that marks an event sent by another client.
         int keep = StandardDecoders[*(byte*)wire & 0x7f](display, decoded, wire);
+        if (decoded->Type == FocusIn)
+        {
+            isEscapeHeld = false;
+            return keep;
+        }
+        if (decoded->Type is KeyPress or KeyRelease)
+        {
+            if (escapeCode == 0 || decoded->KeyCode != escapeCode) return keep;
+            if (decoded->Type == KeyPress && !isEscapeHeld) Changes.Enqueue(new Change(true, 0, default, IsEscape: true));
+            isEscapeHeld = decoded->Type == KeyPress;
+            return keep;
+        }
+
         var position = new Vector2(decoded->X, decoded->Y);
         Position = position;
         // The window that comes back from a minimise often hears of the pointer first by its entry, at a new place. Only
@@ -88,6 +117,9 @@ internal static unsafe class X11Buttons
 
     [DllImport("libGL.so.1")]
     private static extern nint glXGetCurrentDisplay();
+
+    [DllImport("libX11.so.6")]
+    private static extern byte XKeysymToKeycode(nint display, nint keysym);
 
     [DllImport("libX11.so.6")]
     private static extern delegate* unmanaged<nint, PointerEvent*, nint, int> XESetWireToEvent(

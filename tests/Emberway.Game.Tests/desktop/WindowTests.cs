@@ -98,6 +98,29 @@ public sealed class WindowTests : IDisposable
         Assert.EndsWith("Tapped row 1", sample.Lines.First(line => line.Contains("Tapped row")));
     }
 
+    /// <summary>
+    /// Esc and a tap that follows it within one poll of the window's events: Esc takes the veil away first, and the tap
+    /// lands on the row that it leaves open, as the player sees it, not on the veil.
+    /// </summary>
+    [LinuxFact]
+    public void ATapCloselyAfterEscLandsOnWhatEscLeftOpen()
+    {
+        using var display = new VirtualDisplay();
+        using var sample = new WindowedProgram("Emberway.Sample", display);
+        sample.WaitForLine("Ready");
+        sample.WaitForWindow();
+
+        int Count(string text) => sample.Lines.Count(line => line.EndsWith(text));
+        foreach (int round in Enumerable.Range(1, 5))
+        {
+            sample.Click(0.5f, 0.42f);
+            sample.WaitUntil(() => Count("Opened the veil") == round, "the veil");
+            sample.Xdotool(["key", "--delay", "0", "Escape", .. sample.MoveArguments(new Vector2(0.5f, 0.74f)), "click", "1"]);
+            sample.WaitUntil(() => Count("Tapped row 1") == round || Count("Tapped the veil") > 0, "the tap after Esc");
+            Assert.Equal((0, round), (Count("Tapped the veil"), Count("Closed the veil")));
+        }
+    }
+
     /// <summary>Turns the wheel by a notch after each stream of moves, until the list comes to rest where it should.</summary>
     private static void TurnAfterMoves(WindowedProgram sample, string[] moves, string button, int times, string resting)
     {
