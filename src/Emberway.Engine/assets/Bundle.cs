@@ -33,10 +33,14 @@ public sealed class Bundle : Entity
     public IEnumerable<Asset> LoadedAssets => assets.Values.OfType<Asset>();
 
     /// <summary>Opens a plain bundle; gives null and logs why when the bytes are none.</summary>
-    public static Bundle? FromBytes(byte[] bytes) => TryOpen("bytes in memory", () => bytes);
+    public static Bundle? FromBytes(byte[] bytes) => TryOpen("bytes in memory", () => BundleFile.Read(bytes));
 
-    /// <summary>As <see cref="FromBytes"/>, for a file that is not enciphered.</summary>
-    public static Bundle? FromFile(string path) => TryOpen(path, () => File.ReadAllBytes(path));
+    /// <summary>As <see cref="FromBytes"/>, for a file that is not enciphered, read from the file piece by piece.</summary>
+    public static Bundle? FromFile(string path) => TryOpen(path, () =>
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return BundleFile.Read(file);
+    });
 
     public bool Contains(string name) => FilesNamed(name).Any();
 
@@ -124,11 +128,11 @@ public sealed class Bundle : Entity
     private static ILookup<string, ContentFile> Index(BundleFile bundle) =>
         bundle.Files.ToLookup(file => file.Name, StringComparer.OrdinalIgnoreCase);
 
-    private static Bundle? TryOpen(string origin, Func<byte[]> read)
+    private static Bundle? TryOpen(string origin, Func<BundleFile> read)
     {
         try
         {
-            return new Bundle(BundleFile.Read(read()));
+            return new Bundle(read());
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 
@@ -12,6 +13,7 @@ public sealed record BundleFile(string Name, IReadOnlyList<ContentFile> Files, I
     private const byte Version = 1;
     private const int ChecksumOffset = 8;
     private const int HeaderSize = 12;
+    private const int ChecksumPiece = 64 * 1024;
 
     /// <summary>The seven characters with which every unenciphered bundle begins.</summary>
     public static ReadOnlySpan<byte> Signature => "EMBRPAK"u8;
@@ -48,12 +50,28 @@ public sealed record BundleFile(string Name, IReadOnlyList<ContentFile> Files, I
     /// <exception cref="InvalidDataException">The bytes are not a whole, undamaged bundle.</exception>
     public static BundleFile Read(byte[] bytes)
     {
-        if (bytes.Length < HeaderSize || !bytes.AsSpan().StartsWith(Signature)) throw new InvalidDataException("not a bundle");
-        if (bytes[Signature.Length] != Version) throw new InvalidDataException("a bundle of another version");
-        if (BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(ChecksumOffset)) != Checksum(bytes.AsSpan(HeaderSize)))
+        using var stream = new MemoryStream(bytes, writable: false);
+        return Read(stream);
+    }
+
+    /// <summary>
+    /// As <see cref="Read(byte[])"/>, from a stream that can seek, such as the file itself: the whole is never held at once,
+    /// only each of its files, so that opening a large bundle leaves no array of its full size for the collector.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are not a whole, undamaged bundle.</exception>
+    public static BundleFile Read(Stream stream)
+    {
+        Span<byte> header = stackalloc byte[HeaderSize];
+        if (stream.Length < HeaderSize) throw new InvalidDataException("not a bundle");
+        stream.Position = 0;
+        stream.ReadExactly(header);
+        if (!header.StartsWith(Signature)) throw new InvalidDataException("not a bundle");
+        if (header[Signature.Length] != Version) throw new InvalidDataException("a bundle of another version");
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header[ChecksumOffset..]) != Checksum(stream))
             throw new InvalidDataException("the bundle is cut short or damaged");
 
-        using var reader = new BinaryReader(new MemoryStream(bytes, HeaderSize, bytes.Length - HeaderSize));
+        stream.Position = HeaderSize;
+        using var reader = new BinaryReader(stream, System.Text.Encoding.UTF8, leaveOpen: true);
         try
         {
             string name = reader.ReadString();
@@ -85,9 +103,35 @@ public sealed record BundleFile(string Name, IReadOnlyList<ContentFile> Files, I
             : throw new EndOfStreamException();
     }
 
-    private static uint Checksum(ReadOnlySpan<byte> bytes)
+    private static uint Checksum(ReadOnlySpan<byte> bytes) => Checksum(uint.MaxValue, bytes);
+
+    /// <summary>The checksum of what follows the stream's position to its end, read in pieces below the large-object size.</summary>
+    private static uint Checksum(Stream stream)
     {
-        uint crc = uint.MaxValue;
+        byte[] piece = ArrayPool<byte>.Shared.Rent(ChecksumPiece);
+        try
+        {
+            uint crc = uint.MaxValue;
+            int held = 0;
+            for (int read; (read = stream.Read(piece, held, ChecksumPiece - held)) > 0;)
+            {
+                held += read;
+                // Whole words only, but for the last piece, so that the sum is the one over the bytes in one span.
+                int whole = held & ~7;
+                crc = Checksum(crc, piece.AsSpan(0, whole));
+                piece.AsSpan(whole, held - whole).CopyTo(piece);
+                held -= whole;
+            }
+            return Checksum(crc, piece.AsSpan(0, held));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(piece);
+        }
+    }
+
+    private static uint Checksum(uint crc, ReadOnlySpan<byte> bytes)
+    {
         foreach (ulong word in MemoryMarshal.Cast<byte, ulong>(bytes)) crc = BitOperations.Crc32C(crc, word);
         foreach (byte last in bytes[(bytes.Length & ~7)..]) crc = BitOperations.Crc32C(crc, last);
         return crc;

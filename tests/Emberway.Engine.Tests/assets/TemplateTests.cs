@@ -117,6 +117,40 @@ public sealed class TemplateTests : EngineTest
         Assert.Equal(2 * whole.Length, logged);
     }
 
+    [Fact]
+    public void ABundleFileOfManyPiecesOpensAsItsBytesDoAndIsRefusedWhenDamagedLate()
+    {
+        // Larger than the pieces in which a file is summed, and of an odd length, so that no piece is whole words alone.
+        byte[] large = [.. Enumerable.Range(0, 200_003).Select(i => (byte)(i * 31 + (i >> 9)))];
+        byte[] whole = new BundleFile("big", [new ContentFile("blob", ".bin", "blob.bin", large), ToFile("Frame", Frame)], []).Write();
+        string path = Path.Combine(Path.GetTempPath(), $"bundle-{Guid.NewGuid():N}");
+        Log.Handler = (_, _, _) => { };
+        try
+        {
+            File.WriteAllBytes(path, whole);
+            var opened = Bundle.FromFile(path)!;
+            Assert.Equal(["blob", "Frame"], opened.Files.Select(file => file.Name));
+            Assert.Equal(large, opened.Files[0].Bytes);
+            Assert.Equal(Bundle.FromBytes(whole)!.Files[1].Bytes, opened.Files[1].Bytes);
+
+            foreach (int at in new[] { 12, 70_000, whole.Length - 1 })
+            {
+                byte[] garbled = [.. whole];
+                garbled[at] ^= 0x01;
+                File.WriteAllBytes(path, garbled);
+                Assert.Null(Bundle.FromFile(path));
+            }
+            File.WriteAllBytes(path, whole[..^1]);
+            Assert.Null(Bundle.FromFile(path));
+            File.WriteAllBytes(path, whole[..5]);
+            Assert.Null(Bundle.FromFile(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     private static Node Load(string xml) => Open(("Frame", Frame), ("Sample", xml)).Load<Node>("Sample")!;
 
     private static Bundle Open(params (string Name, string Xml)[] files) =>
