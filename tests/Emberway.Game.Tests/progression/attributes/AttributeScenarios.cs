@@ -304,6 +304,40 @@ public sealed class AttributeScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The player spent all her green diamonds on upgrades that a relogin kept, and the levels then fail to load: the balance
+    /// that the login read has not paid them, so neither the red point nor a tap may spend it again.
+    /// </summary>
+    [Fact]
+    public void WhatTheKeptUpgradesWillBeChargedIsNotSpentAgainWhileTheLevelsFail()
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.AllowError("");
+        string failing = Batch;
+        Game.Link.Rule = call => call.Name == failing ? Fault.Unavailable : Fault.None;
+        while (DiaAttUpProgress.TryUpgradeLocally(1, out _) || DiaAttUpProgress.TryUpgradeLocally(2, out _)) { }
+        var levels = (DiaAttUpProgress.GetLevel(1), DiaAttUpProgress.GetLevel(2));
+        int left = Owned(ItemIds.GreenDiamond);
+        Close();
+        Game.Run(2);
+
+        Clock.Scale = 1;
+        failing = "GetDiaAttUpData";
+        Game.EndSession(signOut: false);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetDiaAttUpData").Count(call => call.Reply is null) >= 3, 90);
+        Assert.True(DiaAttUpProgress.HasUnpaidOperations);
+        Assert.False(DiaAttUpProgress.HasUpgradeableAttribute());
+        Assert.False(DiaAttUpProgress.TryUpgradeLocally(2, out string error));
+        Assert.Equal(LG.St("L_loc_green_diamond_short"), error);
+
+        failing = "";
+        Game.WaitUntil(() => !DiaAttUpProgress.HasUnpaidOperations && !DiaAttUpProgress.HasPendingOperations
+            && !SaveManager.b_upCoinDoing, 120);
+        Assert.Equal(levels, (DiaAttUpProgress.GetLevel(1), DiaAttUpProgress.GetLevel(2)));
+        AssertBalance(ItemIds.GreenDiamond, left);
+    }
+
+    /// <summary>
     /// A game that ends on the open page, before its batch goes up or before its answer comes back, keeps what was bought:
     /// the next session sends it, and the backend charges each upgrade once.
     /// </summary>
