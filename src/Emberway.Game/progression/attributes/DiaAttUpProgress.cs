@@ -63,6 +63,14 @@ public static partial class DiaAttUpProgress
 
     public static int GetCurrencyCount() => SaveManager.me.OrNull()?.GetLocalItemCount(ItemIds.GreenDiamond) ?? 0;
 
+    /// <summary>
+    /// What a tap may spend. The balance that a login read may not have paid for the upgrades that it kept, as the backend
+    /// may not have charged them yet; until the levels tell, their costs are held back from it, so that no tap is taken on
+    /// diamonds that those upgrades will be charged.
+    /// </summary>
+    public static int GetSpendableCurrency() => Balances.Clamp(GetCurrencyCount() - list_pendingOperations
+        .Where(operation => set_unpaidOperationIDs.Contains(operation.LocalOperationID)).Sum(operation => (long)operation.Cost));
+
     public static float GetValuePercent(DiaAttUpAttributeType attributeType)
     {
         int attributeID = Rules.AttributeOf(attributeType);
@@ -104,7 +112,7 @@ public static partial class DiaAttUpProgress
             DiaAttUpObstacle.AtSharedCap =>
                 MainlineText.Fill("L_loc_attribute_cap_raise", Rules.NextCapNode(Rules.SharedLevelCap(completed))),
             DiaAttUpObstacle.AtHighestLevel => LG.St("L_loc_highest_level"),
-            _ => GetCurrencyCount() < cost ? LG.St("L_loc_green_diamond_short") : "",
+            _ => GetSpendableCurrency() < cost ? LG.St("L_loc_green_diamond_short") : "",
         };
         return status == "";
     }
@@ -115,7 +123,7 @@ public static partial class DiaAttUpProgress
         var completed = DiaAttUpCatalog.EffectiveCompletedNode;
         return HasServerData && Rules.AttributeIDs.Any(id =>
             Rules.CheckUpgrade(id, GetLevel(id), completed, out _, out int cost) == DiaAttUpObstacle.None
-                && cost <= GetCurrencyCount());
+                && cost <= GetSpendableCurrency());
     }
 
     /// <summary>

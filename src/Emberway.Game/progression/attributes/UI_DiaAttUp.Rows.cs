@@ -59,7 +59,7 @@ public sealed partial class UI_DiaAttUp
         {
             ShowCostBox(row, true);
             row.tx_cost.Text = UIManager.ToThousand(cost);
-            row.tx_cost.Color = cost <= DiaAttUpProgress.GetCurrencyCount() ? UIManager.color_white : UIManager.color_red;
+            row.tx_cost.Color = cost <= DiaAttUpProgress.GetSpendableCurrency() ? UIManager.color_white : UIManager.color_red;
         }
         else
         {

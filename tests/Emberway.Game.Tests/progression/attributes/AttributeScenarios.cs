@@ -107,6 +107,7 @@ public sealed class AttributeScenarios : ProgressionScenario
     public void AFailedBatchIsSentAgainUnchangedAndLaterUpgradesFollowIt()
     {
         ClaimAnAttackBatchThatFails();
+        int reads = Game.Link.CallsTo("GetDiaAttUpData").Count;
         Assert.True(DiaAttUpProgress.TryUpgradeLocally(1, out _));
         int left = Owned(ItemIds.GreenDiamond);
 
@@ -114,6 +115,8 @@ public sealed class AttributeScenarios : ProgressionScenario
 
         Assert.Equal(["1|0", "1|0", "1|0", "1|0", "1|1"],
             Game.Link.CallsTo(Batch).Select(call => call.Parameters.Get("rc_operations").Text()));
+        // Upgrades of this session need no levels read before their resend.
+        Assert.Equal(reads, Game.Link.CallsTo("GetDiaAttUpData").Count);
         Assert.Equal((2, 2), (DiaAttUpProgress.GetLevel(1), ServerLevel));
         AssertBalance(ItemIds.GreenDiamond, left);
     }
@@ -257,6 +260,81 @@ public sealed class AttributeScenarios : ProgressionScenario
         Game.WaitUntil(() => ServerLevel == 1 && !DiaAttUpProgress.HasPendingOperations && !SaveManager.b_upCoinDoing, 90);
         Assert.Equal(1, DiaAttUpProgress.GetLevel(1));
         AssertBalance(ItemIds.GreenDiamond, 1000 + 19 - cost);
+    }
+
+    /// <summary>
+    /// An upgrade is kept over a relogin, and the levels then fail to load for a while; the player buys another meanwhile.
+    /// Both go up once the levels come, each charged once, and the device ends on the backend's balance.
+    /// </summary>
+    [Fact]
+    public void AnUpgradeTakenWhileTheKeptOnesWaitForTheLevelsGoesUpWithThem()
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.AllowError("");
+        string failing = Batch;
+        Game.Link.Rule = call => call.Name == failing ? Fault.Unavailable : Fault.None;
+        Game.Tap(Attack + "btn_claim");
+        int first = 1000 - Owned(ItemIds.GreenDiamond);
+        Close();
+        Game.Run(2);
+
+        Clock.Scale = 1;
+        failing = "GetDiaAttUpData";
+        Game.EndSession(signOut: false);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetDiaAttUpData").Count(call => call.Reply is null) >= 6, 90);
+        Assert.True(DiaAttUpProgress.HasUnpaidOperations);
+        Game.Tap("Btn_DiaAttUp");
+        Game.WaitFor<UI_DiaAttUp>();
+        int before = Owned(ItemIds.GreenDiamond);
+        Game.Tap(Attack + "btn_claim");
+        int second = before - Owned(ItemIds.GreenDiamond);
+        Assert.Equal(2, DiaAttUpProgress.GetLevel(1));
+        Close();
+        // The levels are asked for again every half minute, three tries each, and nothing is charged meanwhile.
+        int reads = Game.Link.CallsTo("GetDiaAttUpData").Count;
+        Game.Run(120);
+        Assert.InRange(Game.Link.CallsTo("GetDiaAttUpData").Count - reads, 3, 15);
+        Assert.DoesNotContain(Game.Link.CallsTo(Batch), call => call.Reply is not null);
+
+        failing = "";
+        Game.WaitUntil(() => ServerLevel == 2 && !DiaAttUpProgress.HasPendingOperations && !SaveManager.b_upCoinDoing, 120);
+        Assert.Equal(2, DiaAttUpProgress.GetLevel(1));
+        AssertBalance(ItemIds.GreenDiamond, 1000 - first - second);
+    }
+
+    /// <summary>
+    /// The player spent all her green diamonds on upgrades that a relogin kept, and the levels then fail to load: the balance
+    /// that the login read has not paid them, so neither the red point nor a tap may spend it again.
+    /// </summary>
+    [Fact]
+    public void WhatTheKeptUpgradesWillBeChargedIsNotSpentAgainWhileTheLevelsFail()
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.AllowError("");
+        string failing = Batch;
+        Game.Link.Rule = call => call.Name == failing ? Fault.Unavailable : Fault.None;
+        while (DiaAttUpProgress.TryUpgradeLocally(1, out _) || DiaAttUpProgress.TryUpgradeLocally(2, out _)) { }
+        var levels = (DiaAttUpProgress.GetLevel(1), DiaAttUpProgress.GetLevel(2));
+        int left = Owned(ItemIds.GreenDiamond);
+        Close();
+        Game.Run(2);
+
+        Clock.Scale = 1;
+        failing = "GetDiaAttUpData";
+        Game.EndSession(signOut: false);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetDiaAttUpData").Count(call => call.Reply is null) >= 3, 90);
+        Assert.True(DiaAttUpProgress.HasUnpaidOperations);
+        Assert.False(DiaAttUpProgress.HasUpgradeableAttribute());
+        Assert.False(DiaAttUpProgress.TryUpgradeLocally(2, out string error));
+        Assert.Equal(LG.St("L_loc_green_diamond_short"), error);
+
+        failing = "";
+        Game.WaitUntil(() => !DiaAttUpProgress.HasUnpaidOperations && !DiaAttUpProgress.HasPendingOperations
+            && !SaveManager.b_upCoinDoing, 120);
+        Assert.Equal(levels, (DiaAttUpProgress.GetLevel(1), DiaAttUpProgress.GetLevel(2)));
+        AssertBalance(ItemIds.GreenDiamond, left);
     }
 
     /// <summary>
