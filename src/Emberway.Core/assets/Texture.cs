@@ -62,9 +62,11 @@ public sealed class Texture : Asset
     /// </summary>
     public ReadOnlySpan<byte> ReadPixels(Span<byte> room)
     {
-        if (writePixels is null) return ReadPixels();
+        // Read once: a renderer may unpack on another thread while the game destroys the texture.
+        var write = writePixels;
+        if (write is null) return ReadPixels();
         var pixels = room[..ByteCount];
-        writePixels(pixels);
+        write(pixels);
         return pixels;
     }
 

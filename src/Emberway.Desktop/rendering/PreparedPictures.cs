@@ -61,7 +61,14 @@ internal sealed unsafe class PreparedPictures : IDisposable
         }
         try
         {
-            var pixels = texture.ReadPixels(new Span<byte>(picture.Pixels, picture.Length));
+            var room = new Span<byte>(picture.Pixels, picture.Length);
+            var pixels = texture.ReadPixels(room);
+            // A texture destroyed meanwhile hands back blank pixels of its own and leaves the room unwritten.
+            if (!pixels.Overlaps(room))
+            {
+                picture.Failed = true;
+                return;
+            }
             picture.IsOpaque = GpuTextures.AllOpaque(pixels);
             picture.Coverage = texture.Mipmapped && !texture.Repeats ? Coverage.Of(pixels, texture.Width, texture.Height) : null;
         }
