@@ -70,7 +70,45 @@ public sealed class Texture : Asset
         return pixels;
     }
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        versionOfRows?.AsSpan().Fill(Version);
+    }
+
+    /// <summary>How many rows each entry of the rows' versions stands for: the rows changed are known in blocks of these.</summary>
+    public const int RowBlock = 8;
+
+    /// <summary>For a picture that says which of its rows change, the version in which each block of rows last changed.</summary>
+    private int[]? versionOfRows;
+
+    /// <summary>
+    /// Marks <paramref name="count"/> rows from <paramref name="first"/> on as changed, so that a renderer that holds the
+    /// picture takes in those rows alone, as a glyph page does when a glyph is added.
+    /// </summary>
+    public void MarkRowsChanged(int first, int count)
+    {
+        // Rows not marked before changed, as far as anyone knows, in the version before this one.
+        versionOfRows ??= Enumerable.Repeat(Version, (Height + RowBlock - 1) / RowBlock).ToArray();
+        Version++;
+        int from = Math.Clamp(first, 0, Height) / RowBlock, to = (Math.Clamp(first + count, 0, Height) + RowBlock - 1) / RowBlock;
+        versionOfRows.AsSpan(from, to - from).Fill(Version);
+    }
+
+    /// <summary>
+    /// The rows changed since <paramref name="version"/>, from the first to past the last, in whole blocks of
+    /// <see cref="RowBlock"/> but for the last: all of them for a picture that does not say which rows change, and none
+    /// when nothing did.
+    /// </summary>
+    public (int First, int End) RowsChangedSince(int version)
+    {
+        if (version == Version) return (0, 0);
+        if (versionOfRows is null || version > Version) return (0, Height);
+        int first = versionOfRows.AsSpan().IndexOfAnyInRange(version + 1, int.MaxValue);
+        if (first < 0) return (0, 0);
+        int last = versionOfRows.AsSpan().LastIndexOfAnyInRange(version + 1, int.MaxValue);
+        return (first * RowBlock, Math.Min(Height, (last + 1) * RowBlock));
+    }
 
     protected override void OnDestroy() => (readPixels, writePixels) = (null, null);
 }

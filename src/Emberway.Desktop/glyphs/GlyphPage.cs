@@ -33,7 +33,7 @@ internal sealed class GlyphPage
             surface.Canvas.Translate(-area.Left, -area.Top);
             surface.Canvas.DrawPath(shape, paint);
         }
-        Texture.MarkChanged();
+        Texture.MarkRowsChanged(place.Y, area.Height);
         return new Box(new Vector2(place.X, place.Y) / Side, new Vector2(area.Width, area.Height) / Side);
     }
 

@@ -83,16 +83,21 @@ internal static class SmallerCopies
     /// that far into the box, and its edge is repeated around it and over any padding. Written in bands of rows
     /// gathered in <paramref name="band"/>, so that no copy of the whole box is made.
     /// </summary>
+    /// <param name="pixels">The picture's rows from <paramref name="firstRow"/> on.</param>
+    /// <param name="height">How many rows the whole picture has.</param>
+    /// <param name="firstRow">The first of the picture's rows whose texels are written, with the margin above if it is the top.</param>
+    /// <param name="endRow">Past the last row written, with the margin and padding below if it is the picture's end.</param>
     public static unsafe void WriteRepeatingEdges(int level, int x, int y, int boxWidth, int boxHeight, int margin,
-        ReadOnlySpan<uint> pixels, int width, int height, Span<uint> band)
+        ReadOnlySpan<uint> pixels, int width, int height, Span<uint> band, int firstRow = 0, int endRow = int.MaxValue)
     {
+        int top = firstRow <= 0 ? 0 : margin + firstRow, bottom = endRow >= height ? boxHeight : margin + endRow;
         int rowsABand = Math.Max(1, band.Length / boxWidth);
-        for (int first = 0; first < boxHeight; first += rowsABand)
+        for (int first = top; first < bottom; first += rowsABand)
         {
-            int rows = Math.Min(rowsABand, boxHeight - first);
+            int rows = Math.Min(rowsABand, bottom - first);
             for (int at = 0; at < rows; at++)
             {
-                var row = pixels.Slice(Math.Clamp(first + at - margin, 0, height - 1) * width, width);
+                var row = pixels.Slice((Math.Clamp(first + at - margin, 0, height - 1) - firstRow) * width, width);
                 var target = band.Slice(at * boxWidth, boxWidth);
                 int left = Math.Min(margin, boxWidth), inside = Math.Clamp(boxWidth - margin, 0, width);
                 target[..left].Fill(row[0]);

@@ -167,7 +167,8 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
         // The page holds none of the larger copies that this draw reads: its own texture has them, and the same smaller ones.
         if (levelRead is not null && entry.Place.Level > 0 && LevelRead() < entry.Place.Level) return null;
-        if (entry.Version != texture.Version) Upload(texture, entry, uploads.PixelsOf(texture));
+        if (entry.Version != texture.Version)
+            Upload(texture, entry, uploads.PixelsOf(texture), texture.RowsChangedSince(entry.Version));
         entry.LastFrame = entry.Page.LastFrame = frame;
         return entry.Place;
     }
@@ -354,29 +355,48 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// edge repeated over the gutter, as a texture of its own repeats it past its edge. A place that holds a smaller copy
     /// as its full size takes that copy and the ones after it, the very ones of the picture's own texture.
     /// </summary>
-    private void Upload(Texture texture, Entry entry, ReadOnlySpan<byte> pixels)
+    /// <param name="changed">
+    /// The rows that changed since the place was written, such as those of the glyphs new on a glyph page: only they are
+    /// copied, in whole blocks of <see cref="Grid"/>, so that each smaller copy's rows follow from them alone and come out
+    /// as a whole copy makes them.
+    /// </param>
+    private void Upload(Texture texture, Entry entry, ReadOnlySpan<byte> pixels, (int First, int End)? changed = null)
     {
         var (width, height) = (texture.Width, texture.Height);
+        int held = entry.Place.Level;
+        // A place that holds a smaller copy reads levels past the aligned ones, whose rows no longer follow from whole blocks.
+        if (pixels.Length < width * height * 4 || held > 0) changed = null;
         if (pixels.Length < width * height * 4) pixels = new byte[width * height * 4];
-        var (levelWidth, levelHeight) = (SmallerCopies.Padded(width) / 2, SmallerCopies.Padded(height) / 2);
-        var source = MemoryMarshal.Cast<byte, uint>(pixels);
+        int paddedHeight = SmallerCopies.Padded(height);
+        var (first, end) = changed ?? (0, height);
+        if (first >= end)
+        {
+            entry.Version = texture.Version;
+            return;
+        }
+        first = first / Grid * Grid;
+        end = SmallerCopies.Padded(end) >= height ? paddedHeight : SmallerCopies.Padded(end);
+        bool whole = first == 0 && end == paddedHeight;
+        var (levelWidth, levelHeight) = (SmallerCopies.Padded(width) / 2, (end - first) / 2);
+        var source = MemoryMarshal.Cast<byte, uint>(pixels)[(first * width)..];
         var scratch = uploads.Scratch(levelWidth * levelHeight + GpuTextures.BandTexels);
         Span<uint> level = scratch[..(levelWidth * levelHeight)], band = scratch[level.Length..];
-        int held = entry.Place.Level;
         Rlgl.EnableTexture(entry.Page.Id);
         if (held == 0)
         {
             SmallerCopies.WriteRepeatingEdges(0, entry.X, entry.Y, entry.CellWidth, entry.CellHeight, Gutter, source, width, height,
-                band);
+                band, first, end);
         }
-        SmallerCopies.HalvePadded(source, width, height, levelWidth * 2, levelHeight * 2, level);
+        SmallerCopies.HalvePadded(source, width, height - first, levelWidth * 2, levelHeight * 2, level);
         for (int at = 1; at <= held + LastLevel; at++)
         {
             if (at > 1) (levelWidth, levelHeight) = SmallerCopies.Halve(level, levelWidth, levelHeight);
             int onPage = at - held;
             if (onPage < 0) continue;
+            // The level's own height, whole: a band lies within the aligned levels, which halve the padded height exactly.
+            var (rows, firstRow, endRow) = whole ? (levelHeight, 0, int.MaxValue) : (paddedHeight >> at, first >> at, end >> at);
             SmallerCopies.WriteRepeatingEdges(onPage, entry.X >> onPage, entry.Y >> onPage, entry.CellWidth >> onPage,
-                entry.CellHeight >> onPage, Gutter >> onPage, level, levelWidth, levelHeight, band);
+                entry.CellHeight >> onPage, Gutter >> onPage, level, levelWidth, rows, band, firstRow, endRow);
         }
         Rlgl.DisableTexture();
         entry.Version = texture.Version;
