@@ -101,6 +101,11 @@ public sealed partial class PlayFabManager
         b_onlineRewardFlushRequested = OnlineRewardProgress.HasPendingClaims;
     }
 
+    /// <summary>A report or read still waits in the queue of a running worker: the close waits for it to leave.</summary>
+    [StartupHook]
+    private static void HoldCloseForOnlineReports() => App.HoldCloseWhile(static () =>
+        me is { co_onlineRewardWorker: not null, queue_onlineRewardTrackingRequests.Count: > 0 });
+
     private bool ClaimGoesFirst(out OnlineRewardClaimBatch? batch)
     {
         batch = null;
