@@ -122,13 +122,13 @@ internal static class Launcher
             loop.IsClosing = true;
         });
 
-    /// <summary>Lets the replies to the last sends come in, while game time stands still.</summary>
+    /// <summary>Lets the last sends leave and their replies come in, while game time stands still.</summary>
     private static void Quit()
     {
         App.Quit();
         Clock.Scale = 0;
         var watch = Stopwatch.StartNew();
-        while (Http.PendingCount > 0 && watch.Elapsed < LastSendsPatience)
+        while (App.HasLastSends && watch.Elapsed < LastSendsPatience)
         {
             Thread.Sleep(10);
             App.Step(0.01);

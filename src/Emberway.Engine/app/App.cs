@@ -22,6 +22,7 @@ public static class App
 
     private static readonly Action?[] frameHooks = new Action?[Enum.GetValues<FramePhase>().Length];
     private static readonly Action<DrawList>?[] drawHooks = new Action<DrawList>?[Enum.GetValues<DrawPhase>().Length];
+    private static readonly List<Func<bool>> lastSends = [];
     private static ConcurrentQueue<Action> posted = new();
     private static int lastId;
     private static double owedSeconds, catchUpFrame = DefaultCatchUpFrame;
@@ -41,6 +42,7 @@ public static class App
         (IsPaused, HasFocus, IsQuitting) = (false, true, false);
         Array.Clear(frameHooks);
         Array.Clear(drawHooks);
+        lastSends.Clear();
         posted = new ConcurrentQueue<Action>();
         lastId = 0;
         (owedSeconds, catchUpFrame) = (0, DefaultCatchUpFrame);
@@ -149,6 +151,40 @@ public static class App
         HasFocus = focused;
         Broadcast(component => component.NotifyAppFocus(focused));
     }
+
+    /// <summary>
+    /// Whether a call is unanswered, or a feature still has a send to make that it started when the game began to end: one
+    /// that leaves only after its request is on disk, or after another call of its own. A host that quits steps on while
+    /// this holds, within its patience, so that what was asked for at the close is not left for the next run.
+    /// </summary>
+    public static bool HasLastSends
+    {
+        get
+        {
+            if (Http.PendingCount > 0) return true;
+            foreach (var sending in lastSends)
+                if (Holds(sending)) return true;
+            return false;
+        }
+    }
+
+    /// <summary>A check that throws is logged and holds nothing: the close must end.</summary>
+    private static bool Holds(Func<bool> sending)
+    {
+        try
+        {
+            return sending();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception);
+            return false;
+        }
+    }
+
+    /// <summary>Adds a feature's own sends to <see cref="HasLastSends"/>. Call it from a start-up hook.</summary>
+    /// <param name="sending">Whether a send is still to leave or to be answered; false once nothing more will go.</param>
+    public static void HoldCloseWhile(Func<bool> sending) => lastSends.Add(sending);
 
     /// <summary>Tells every component that the game ends. The host may step on a little, for last sends to leave.</summary>
     public static void Quit()

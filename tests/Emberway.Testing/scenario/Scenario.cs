@@ -112,7 +112,7 @@ public sealed partial class Scenario : IDisposable
     {
         App.Quit();
         Clock.Scale = 0;
-        for (int frames = 0; Http.PendingCount > 0 && frames * FrameTime < 2; frames++) Step();
+        for (int frames = 0; App.HasLastSends && frames * FrameTime < 2; frames++) Step();
         App.Shutdown();
         IsRunning = false;
         FailOnErrors();

@@ -68,6 +68,16 @@ public sealed partial class ForgeLoopController
 
     private bool IsForgeWorkConfirmed => !HasUnsentWork && !HoldsTickets && PendingEquipment is null;
 
+    /// <summary>
+    /// A sync on its way: its request waits for the currency turn or the disk and leaves in a later frame, or waits for its
+    /// answer; or one that was asked for waits only for the forge's other call to be answered. The close waits for it, or
+    /// the last operations would lie in the journal until the next login.
+    /// </summary>
+    private bool IsSyncLeaving => UsesServerAuthority && (b_batchSyncInFlight || (b_batchSyncRequested && IsCloudRequestInFlight));
+
+    [StartupHook]
+    private static void HoldCloseForSync() => App.HoldCloseWhile(static () => me is { IsSyncLeaving: true });
+
     /// <summary>Syncs as soon as possible.</summary>
     /// <param name="onCompleted">Called once: with true when everything is confirmed, with false when the sync gives up.</param>
     public void RequestForgeBatchSync(Action<bool>? onCompleted = null)

@@ -98,12 +98,15 @@ public sealed partial class LobbyManager
         if (b_background == b_onlineRewardInBackground || Client is not { } client) return;
         b_onlineRewardInBackground = b_background;
         secondsSinceHeartbeat = 0;
+
+        // The report goes ahead of the claims: at the close, whose wait is short, a claim left unsent is sent again at the
+        // next login, but a report left unsent would leave the server counting the player online.
+        client.Server_SetOnlineRewardTracking(
+            !b_background, Answer("[OnlineReward] Tracking state sync failed: ", RefreshOnlineRewardRedPoint));
         if (b_background)
         {
             client.Server_FlushOnlineRewardClaims(null);
             client.Server_FlushDiaAttUpgrades(null);
         }
-        client.Server_SetOnlineRewardTracking(
-            !b_background, Answer("[OnlineReward] Tracking state sync failed: ", RefreshOnlineRewardRedPoint));
     }
 }

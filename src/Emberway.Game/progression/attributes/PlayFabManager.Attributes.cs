@@ -40,6 +40,10 @@ public sealed partial class PlayFabManager
     private bool b_diaAttUpBatchInFlight;
     private Routine? co_diaAttUpBatch, co_diaAttUpBatchRetry;
 
+    /// <summary>A batch may first read the levels and wait for the currency turn: the close waits for it to go.</summary>
+    [StartupHook]
+    private static void HoldCloseForAttributeBatch() => App.HoldCloseWhile(static () => me is { b_diaAttUpBatchInFlight: true });
+
     public void Server_GetDiaAttUpData(Action<bool, string>? callback) =>
         ExecuteDiaAttUpFunction("GetDiaAttUpData", WithCompletedNode(("rc_get", "all")), callback, confirmedIDs: []);
 

@@ -131,24 +131,28 @@ public static partial class OnlineRewardProgress
         if (HasServerData && !b_isApplicationInBackground) RaiseChanged();
     }
 
-    /// <summary>Applies a snapshot of the server; false when it is refused.</summary>
+    /// <summary>Why the last snapshot that <see cref="ApplyServerData"/> refused was refused, for the log.</summary>
+    public static string LastRefusal { get; private set; } = "";
+
+    /// <summary>Applies a snapshot of the server; false when it is refused, with the reason in <see cref="LastRefusal"/>.</summary>
     public static bool ApplyServerData(JsonNode? raw)
     {
         if (ToTable(raw) is not { } table || !ReadBool(table, "success", false)
             || ReadInt(table, "claimProtocolVersion", 0) < OnlineRewardRules.ClaimProtocolVersion)
-            return false;
+            return Refuse("not a successful snapshot of this protocol");
         string epoch = ReadString(table, "epoch", "");
         long newRevision = ReadLong(table, "revision", -1);
         int dayStamp = ReadInt(table, "dayStamp", 0);
-        if (newRevision < 0 || dayStamp < 1 || epoch == "" || table["claimedRewardIDs"] is not JsonArray ids) return false;
+        if (newRevision < 0 || dayStamp < 1 || epoch == "" || table["claimedRewardIDs"] is not JsonArray ids)
+            return Refuse("a field is missing");
         if (HasServerData && epoch != Epoch)
         {
             IsSyncBlocked = true;
             RaiseChanged();
-            return false;
+            return Refuse($"epoch {epoch} is not this login's {Epoch}");
         }
 
-        if (HasServerData && newRevision < revision) return false;
+        if (HasServerData && newRevision < revision) return Refuse($"revision {newRevision} is older than {revision}");
         if (dayStamp != DayStamp) claimed.Clear();
         foreach (var id in ids)
             if (int.TryParse(id.Text(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value > 0)
@@ -162,6 +166,12 @@ public static partial class OnlineRewardProgress
         HasServerData = true;
         RaiseChanged();
         return true;
+    }
+
+    private static bool Refuse(string reason)
+    {
+        LastRefusal = reason;
+        return false;
     }
 
     /// <summary>
@@ -293,6 +303,7 @@ public static partial class OnlineRewardProgress
     private static void Forget(string playerID)
     {
         journal = new JournalData { playerID = playerID ?? "" };
+        LastRefusal = "";
         unansweredOperationId = "";
         claimed.Clear();
         (b_isApplicationInBackground, b_missingLoginBaseline, IsSyncBlocked, HasServerData) = (false, false, false, false);

@@ -101,6 +101,11 @@ public sealed partial class PlayFabManager
         b_onlineRewardFlushRequested = OnlineRewardProgress.HasPendingClaims;
     }
 
+    /// <summary>A report or read still waits in the queue of a running worker: the close waits for it to leave.</summary>
+    [StartupHook]
+    private static void HoldCloseForOnlineReports() => App.HoldCloseWhile(static () =>
+        me is { co_onlineRewardWorker: not null, queue_onlineRewardTrackingRequests.Count: > 0 });
+
     private bool ClaimGoesFirst(out OnlineRewardClaimBatch? batch)
     {
         batch = null;
@@ -113,7 +118,9 @@ public sealed partial class PlayFabManager
 
     private IEnumerator<Wait> OnlineRewardWorkerIE()
     {
-        yield return Wait.Frame;
+        // The close waits only for calls already sent: the report of going away leaves at once, or the server would go on
+        // counting the player online after the game has closed.
+        if (!App.IsQuitting) yield return Wait.Frame;
         int generation = OnlineRewardProgress.LoginGeneration, failures = 0;
         string player = playfabID;
         bool IsStale() => generation != OnlineRewardProgress.LoginGeneration || player != playfabID;
@@ -217,7 +224,7 @@ public sealed partial class PlayFabManager
                 if (applied && !request.b_readOnly && request.b_isOnline) OnlineRewardProgress.NoteOnlineReportAnswered(request.returns);
                 try
                 {
-                    request.action_callback?.Invoke(applied, applied ? "" : LG.St("L_loc_online_sync"));
+                    request.action_callback?.Invoke(applied, applied ? "" : $"{LG.St("L_loc_online_sync")} ({WhyNotSynchronised(read)})");
                 }
                 catch (Exception exception)
                 {
@@ -231,6 +238,16 @@ public sealed partial class PlayFabManager
             co_onlineRewardWorker = null;
         }
     }
+
+    /// <summary>
+    /// For the log, which alone shows it: whether the link failed, the call ran out of time, the server answered with an
+    /// error, or the game refused the snapshot, and why.
+    /// </summary>
+    private static string WhyNotSynchronised(FunctionCall call) =>
+        call.Succeeded ? "snapshot refused: " + OnlineRewardProgress.LastRefusal
+        : call.Reply?.Error is { } script ? $"server error {script.Error}: {script.Message}"
+        : call.TimedOut ? "no answer in time"
+        : "link failed: " + call.FailureText;
 
     /// <param name="returns">How many returns from the background had been made when it was asked for.</param>
     private sealed record OnlineRewardTrackingRequest(

@@ -35,6 +35,10 @@ public sealed partial class PlayFabManager
     private bool b_mainLoopTaskBatchInFlight;
     private Routine? co_mainLoopTaskBatchRetry;
 
+    /// <summary>A batch goes out only once the mainline, the forge and the gold are in: the close waits for it.</summary>
+    [StartupHook]
+    private static void HoldCloseForTaskBatch() => App.HoldCloseWhile(static () => me is { b_mainLoopTaskBatchInFlight: true });
+
     /// <summary>
     /// The conflict that the batch met. While it is set, an attempt asks what became of the batch instead of sending it.
     /// </summary>

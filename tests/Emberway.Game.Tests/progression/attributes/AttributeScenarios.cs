@@ -209,6 +209,7 @@ public sealed class AttributeScenarios : ProgressionScenario
         Game.Tap(Attack + "btn_claim");
 
         Game.Quit();
+        Assert.Equal(1, ServerLevel);
 
         EnterQuietLobby();
         Assert.Equal(1, DiaAttUpProgress.GetLevel(1));

@@ -217,6 +217,34 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The first session of a new day, closed at once or once settled: the report of going away leaves before the close
+    /// stops waiting, and the server no longer counts the player online.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheReportOfLeavingOnANewDaysFirstSessionReachesTheServerAtTheClose(bool quickQuit)
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Game.Quit();
+        (Game.ServerClock.Now, Game.DeviceClock.Now) = (Game.ServerClock.Now.AddDays(1), Game.DeviceClock.Now.AddDays(1));
+        Game.Boot();
+        if (quickQuit)
+            Game.EnterLobby();
+        else
+            EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Game.Quit();
+
+        bool tracking = false;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
+        Assert.False(Game.HasLogged("Tracking state sync failed"));
+    }
+
+    /// <summary>
     /// The server credits no more than a heartbeat and its margin since it last heard of the player. The game in front
     /// with its heartbeats lost, or paused before its lobby could say so, must not pay ahead what the server then refuses.
     /// </summary>
@@ -234,7 +262,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
 
         // Heard again, the server counts on from its credit, and so does the game: the reward is then paid on both sides.
         unheard = false;
-        Game.WaitUntil(() => Game.HasLogged("[OnlineReward] The online time could not be synchronised."));
+        Game.WaitUntil(() => Game.HasLogged("[OnlineReward] The online time could not be synchronised. (no answer in time)"));
         Game.Tap("MP_OnlineRewards/btn_close");
         Open();
         Game.WaitUntil(() => OnlineRewardProgress.CanClaim(2, 600), seconds: 60);
