@@ -104,13 +104,14 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
 
     /// <summary>
     /// Where zero is a value that the game sends: the loop's mode, a new forge's revision, a refresh without a video, an age,
-    /// the game in the background, auto-selling off, a lost fight.
+    /// the game in the background, auto-selling off. A lost fight is not among them: it comes for a run that is over, which
+    /// it must not change.
     /// </summary>
     private static readonly HashSet<(string Function, string Parameter)> ZeroIsMeant =
     [
         ("CheckTickets", "rc_modeID"), ("ForgeEquipBest", "rc_revision"), ("ForgeSync", "rc_revision"),
         ("ForgeSetAutoSell", "rc_revision"), ("RefreshStore", "rc_ADRefresh"), ("SetUserAge", "rc_age"),
-        ("SetOnlineRewardTracking", "rc_online"), ("ForgeSetAutoSell", "rc_enabled"), ("CompleteLobbyDungeon", "rc_victory"),
+        ("SetOnlineRewardTracking", "rc_online"), ("ForgeSetAutoSell", "rc_enabled"),
     ];
 
     /// <summary>Session tickets that no login gave.</summary>
