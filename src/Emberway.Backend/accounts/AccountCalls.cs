@@ -1,4 +1,5 @@
 using System.Net.Mail;
+using System.Text;
 
 namespace Emberway.Backend.Accounts;
 
@@ -87,15 +88,28 @@ internal sealed class AccountCalls(BackendServer server, Database database, Sess
     private EmailLogin Validate(string email, string username, string password)
     {
         email = Normalise(email);
-        if (email.Length > LongestName || Frame.HiddenText.In(email) || !MailAddress.TryCreate(email, out MailAddress? address)
-            || address.Address != email)
-            throw Refusal.Invalid("Invalid e-mail address");   // with a hidden character it could reach another's inbox
+        // With a hidden character, or one that a domain's mapping turns into a plain letter, digit or dot, it could reach
+        // another's inbox as an account of its own.
+        if (email.Length > LongestName || Frame.HiddenText.In(email) || email.EnumerateRunes().Any(IsMappedToPlain)
+            || !MailAddress.TryCreate(email, out MailAddress? address) || address.Address != email)
+            throw Refusal.Invalid("Invalid e-mail address");
         if (username.Length is < 3 or > 20 || !username.All(char.IsAsciiLetterOrDigit))
             throw Refusal.Invalid("Invalid user name");
         if (!Passwords.IsAllowed(password))
             throw Refusal.Invalid("Invalid password");
         return new EmailLogin(email, username, passwords.Hash(password));
     }
+
+    /// <summary>
+    /// A character that a domain's mapping reads as a plain letter, digit or dot of its own compatibility form: full-width
+    /// and half-width forms, ligatures, letter-like symbols and number forms, circled, superscript and subscript letters and
+    /// digits, the mathematical alphabets, the units of the CJK compatibility block, the long s and the ideographic full stop.
+    /// No address that people use holds one.
+    /// </summary>
+    private static bool IsMappedToPlain(Rune rune) => rune.Value is >= 0xFF00 and <= 0xFFEF or >= 0xFB00 and <= 0xFB06
+        or >= 0x2100 and <= 0x218F or >= 0x2460 and <= 0x24FF or >= 0x2070 and <= 0x209F or >= 0x1D400 and <= 0x1D7FF
+        or >= 0x3300 and <= 0x33FF or >= 0x1F100 and <= 0x1F1FF or 0x00AA or 0x00B2 or 0x00B3 or 0x00B9 or 0x00BA or 0x017F
+        or 0x3002;
 
     private string NewId() => server.NewRandom().GetHexString(16);
 

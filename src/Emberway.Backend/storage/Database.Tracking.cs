@@ -32,12 +32,13 @@ internal sealed partial class Database
             return added;
         });
 
-    public void AddTrackedDay(string account, string day, int onlineSeconds, int openings) => Write(db =>
+    /// <param name="lasted">How long the day has lasted, in seconds: the online time is never more.</param>
+    public void AddTrackedDay(string account, string day, int onlineSeconds, int openings, long lasted) => Write(db =>
     {
         db.Execute(
-            "INSERT INTO tracking_days VALUES ($1, $2, $3, $4) ON CONFLICT (account, day) DO UPDATE SET "
-            + "online_seconds = online_seconds + $3, openings = openings + $4",
-            account, day, onlineSeconds, openings);
+            "INSERT INTO tracking_days VALUES ($1, $2, min($3, $5), $4) ON CONFLICT (account, day) DO UPDATE SET "
+            + "online_seconds = min(online_seconds + $3, $5), openings = openings + $4",
+            account, day, onlineSeconds, openings, lasted);
         return true;
     });
 

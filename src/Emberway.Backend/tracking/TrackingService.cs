@@ -82,20 +82,24 @@ internal sealed class TrackingService(BackendServer server, Database database)
 
     private object CountOnlineTime(string account, ServerRequest request)
     {
-        // A client reports a minute at a time; more in one report would be a fault or a forgery.
+        // A client reports a minute at a time; more in one report would be a fault or a forgery, and so would more reports
+        // than the day has had minutes, which the day's total is held to.
         if (!Json.TryRead(request.Text, out OnlineTime? online) || online.time is <= 0 or > 60)
             return Reply(Malformed, "time must be 1 to 60 seconds");
-        database.AddTrackedDay(account, Today(), online.time, 0);
+        database.AddTrackedDay(account, Today(), online.time, 0, DayLasted());
         return Reply(0, "ok");
     }
 
     private object CountOpening(string account)
     {
-        database.AddTrackedDay(account, Today(), 0, 1);
+        database.AddTrackedDay(account, Today(), 0, 1, DayLasted());
         return Reply(0, "ok");
     }
 
     private string Today() => server.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    /// <summary>The seconds of the UTC day, on which the events and online time are kept, that have passed.</summary>
+    private long DayLasted() => (long)(server.Now - server.Now.Date).TotalSeconds;
 
     internal static string AccountOf(string appKey, string openId) => Secrets.Hash(appKey + "\n" + openId)[..32];
 

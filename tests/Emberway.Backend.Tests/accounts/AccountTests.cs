@@ -94,7 +94,11 @@ public class AccountTests : BackendTest
     {
         Register();
         foreach (string hidden in (string[])["ash@example.com\u200b", "ash@ex\u00adample.com", "a\u200bsh@example.com",
-            "ash@exa\u200dmple.com", "\u202eash@example.com", "ash@example.com\ufeff", "ash@exam\u2028ple.com"])
+            "ash@exa\u200dmple.com", "\u202eash@example.com", "ash@example.com\ufeff", "ash@exam\u2028ple.com",
+            // Letters that the domain's mapping turns into others, so that the mail reaches the inbox of the plain address:
+            // full-width ones, a ligature, a dot of another script, and those of the name's part alike.
+            "ash@\uff45\uff58\uff41\uff4d\uff50\uff4c\uff45.com", "ash@example.\uff43om", "ash@of\ufb01ce.example",
+            "ash@example\u3002com", "\uff41sh@example.com", "ash@\u2170nfo.example", "ash@\U0001d41example.com", "\u017fam@example.com"])
         {
             Assert.Equal("Invalid e-mail address",
                 ExpectRefusal(Register(hidden), BackendErrorCode.InvalidParams).ErrorMessage);

@@ -13,7 +13,9 @@ using Emberway.Rules.Arena;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 using Emberway.Rules.Lobby.Dungeon;
+using Emberway.Rules.Progression;
 using Emberway.Rules.Progression.DayLevel;
 using Emberway.Rules.Progression.LevelUp;
 using Emberway.Rules.Progression.Online;
@@ -41,6 +43,12 @@ public sealed partial class HostileClientTests
 
     private static string PackLineOf(string product) =>
         $"{Array.FindIndex(Content.Find<StoreGiftPackDataClassObject>(StoreTableNames.GiftPack)!.Table.Rows, row => row.playfabID == product)}";
+
+    /// <summary>Two attributes that green diamonds raise from their first level once the fifth chapter is cleared.</summary>
+    private static readonly int[] OpenAttributes = new DiaAttUpRules(Content.Get<DiaAttUpDataClassObject>(TableNames.DiaAttUp)) is var rules
+        ? [.. rules.AttributeIDs.Where(id => rules.CheckUpgrade(id, 0, new MainlineNode(5, 10), out _, out int cost) == DiaAttUpObstacle.None
+            && cost > 0).Take(2)]
+        : [];
 
     /// <summary>Calls of the form that the game sends, so that the tricks reach past the first check of each.</summary>
     private static readonly Dictionary<string, object> Seeds = new()
@@ -110,6 +118,7 @@ public sealed partial class HostileClientTests
         },
         ["SetLocalVersion"] = new { rc_age = "20", rc_abTestID = "1" },
         ["SetOnlineRewardTracking"] = new { rc_online = "1", rc_reportRun = "run", rc_reportSeq = "1" },
+        ["UpgradeDiaAttUpBatch"] = new { rc_operations = $"{OpenAttributes[0]}|0", rc_completedChapter = "5", rc_completedStage = "10" },
         ["GetArenaRanking"] = new { rc_snapshotId = "1" },
         ["GetArenaPlayerProfile"] = new { rc_playerid = Self },
         ["GetArenaBotProfile"] = new { rc_botId = "1", rc_aiPowerSnapshotVersion = BotVersion, rc_profileVersion = BotVersion },
@@ -196,6 +205,8 @@ public sealed partial class HostileClientTests
         [("BuyADBox", "rc_typeID")] = "ADBox_diamond",
         [("UpgradeCampRoom", "rc_roomId")] = "clinic",
         [("GetMainRoleLevelReward", "rc_newLevel")] = $"{2 * MainRoleLevelRules.RewardEvery}",
+        [("UpgradeDiaAttUpBatch", "rc_operations")] = $"{OpenAttributes[1]}|0",
+        [("SetOnlineRewardTracking", "rc_online")] = "0",
     };
 
     /// <summary>Two boxes of the table's, which the player holds a few of, so that an opening opens something.</summary>

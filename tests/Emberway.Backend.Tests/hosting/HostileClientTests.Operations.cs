@@ -15,7 +15,8 @@ using Emberway.Rules.Store;
 public sealed partial class HostileClientTests
 {
     /// <summary>Functions whose one operation the game may send again while the first send is still on its way.</summary>
-    public static TheoryData<string> Raced => ["BuyADBox", "OpenBox", "GetMainRoleLevelReward", "GetVipCardDayReward"];
+    public static TheoryData<string> Raced =>
+        ["BuyADBox", "OpenBox", "GetMainRoleLevelReward", "GetVipCardDayReward", "UpgradeDiaAttUpBatch", "SetOnlineRewardTracking"];
 
     /// <summary>
     /// One operation id sent many times at once, half of them with another payload: it is carried out once, every send of

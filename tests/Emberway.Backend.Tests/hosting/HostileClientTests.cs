@@ -32,16 +32,26 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
 
     private static readonly string Zero = Json.Write("0");
 
+    /// <summary>Zero as the game sends it, and negative zero, which is zero too, as a text and as a JSON number.</summary>
+    private static readonly HashSet<string> Zeros = [Zero, Json.Write("-0"), Json.Write("-0.0"), "-0", "-0.0"];
+
     private const string OthersToken = "0123456789abcdef0123456789abcdef", OthersOrder = "EW.0123456789abcdef";
 
     /// <summary>Numbers as the texts in which the game sends them, and as JSON values of other kinds.</summary>
     private static readonly string[] Numbers =
     [
         .. ((string[])["-1", "-2147483648", "2147483647", "9223372036854775807", "-9223372036854775808", "1e309", "NaN",
-            "0x10", "1.5", "-0.5", "", " "]).Select(text => Json.Write(text)),
+            "0x10", "1.5", "-0.5", "", " ", "-0", "-0.0", "Infinity", "-Infinity", "1e308", "5e-324", "18446744073709551616"]).Select(text => Json.Write(text)),
         Zero, "-1", "1.5", "1e400", "true", "{}", "[]", "[[1]]", "{\"rc_operationId\":{}}",
         "[" + string.Join(',', Enumerable.Repeat("1", 50_000)) + "]",
+        // The edges of the number types as JSON numbers themselves, and negative zero.
+        "-0", "-0.0", "9223372036854775807", "-9223372036854775808", "18446744073709551616", "1e308", "-1e308", "5e-324",
+        // As many different entries as a body holds, which a function that keeps what it was sent would keep each of.
+        "[" + string.Join(',', Enumerable.Range(1, ManyEntries)) + "]",
     ];
+
+    /// <summary>How many different entries the long lists among the tricks hold.</summary>
+    private const int ManyEntries = 20_000;
 
     /// <summary>Texts that break paths, SQL and JSON, as the JSON strings that carry them.</summary>
     private static readonly string[] Texts =
@@ -60,10 +70,17 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             "{\"operations\":[{\"opSeq\":1,\"forgeGroupIndex\":2147483647,\"forgeGroupCount\":-2147483648}]}",
             "{\"operations\":[{\"opSeq\":1,\"ticketEpoch\":-1,\"rollSeq\":9223372036854775807,\"action\":\"sell\"}]}",
             "{\"operations\":[{\"opSeq\":9223372036854775807},{\"opSeq\":-9223372036854775808}]}",
-            "[" + string.Join(',', Enumerable.Repeat("'1|1'", 20_000)) + "]", string.Join('|', Enumerable.Repeat("1", 20_000))])
+            "[" + string.Join(',', Enumerable.Repeat("'1|1'", 20_000)) + "]", string.Join('|', Enumerable.Repeat("1", 20_000)),
+            string.Join(',', Enumerable.Range(1, ManyEntries)),
+            "[" + string.Join(',', Enumerable.Range(1, ManyEntries).Select(entry => $"'{entry}|1'")) + "]"])
             .Select(text => Json.Write(text)),
         @"""\ud800""", @"""\udc00\ud800""", @"""a\ud83d""",
+        // Half a character escaped inside a record that is sent as a text, which is read only once the call's own JSON was.
+        Json.Write(@"{""operations"":[{""opSeq"":1,""action"":""\ud800"",""forgeGroupId"":""a\udc00""}]}"),
     ];
+
+    /// <summary>The most that one call's account may grow by, far beyond what any call of the game's adds.</summary>
+    private const int LargestGrowth = 16_384;
 
     /// <summary>Parts of the long texts among the tricks, which no account keeps even where it may change.</summary>
     private static readonly string[] LongTexts = [new string('9', Arguments.LongestId + 1), new string('é', Arguments.LongestId + 1)];
@@ -87,13 +104,14 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
 
     /// <summary>
     /// Where zero is a value that the game sends: the loop's mode, a new forge's revision, a refresh without a video, an age,
-    /// the game in the background, auto-selling off, a lost fight.
+    /// the game in the background, auto-selling off. A lost fight is not among them: it comes for a run that is over, which
+    /// it must not change.
     /// </summary>
     private static readonly HashSet<(string Function, string Parameter)> ZeroIsMeant =
     [
         ("CheckTickets", "rc_modeID"), ("ForgeEquipBest", "rc_revision"), ("ForgeSync", "rc_revision"),
         ("ForgeSetAutoSell", "rc_revision"), ("RefreshStore", "rc_ADRefresh"), ("SetUserAge", "rc_age"),
-        ("SetOnlineRewardTracking", "rc_online"), ("ForgeSetAutoSell", "rc_enabled"), ("CompleteLobbyDungeon", "rc_victory"),
+        ("SetOnlineRewardTracking", "rc_online"), ("ForgeSetAutoSell", "rc_enabled"),
     ];
 
     /// <summary>Session tickets that no login gave.</summary>
@@ -286,7 +304,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             bool isFree = IsOperationId(name) || FreeTexts.Contains((function, name));
             foreach (string trick in all)
             {
-                if (trick == Zero && ZeroIsMeant.Contains((function, name))) continue;
+                if (Zeros.Contains(trick) && ZeroIsMeant.Contains((function, name))) continue;
                 var tricked = With(parameters, name, trick);
                 faults.AddRange(Try(function, tricked, $"{name}={Shorten(trick)}", mayChange: keepsEveryOperation, isFree));
 
@@ -470,6 +488,17 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         [
             ("a parameter that is not an object", $"{{\"FunctionName\":{name},\"FunctionParameter\":\"x\"}}"),
             ("a parameter sent twice", open + "\"rc_operationId\":\"a\",\"rc_operationId\":\"b\"}}"),
+            ("a parameter sent twice, once with its name escaped",
+                open + "\"rc_operationId\":\"a\",\"rc_operation\\u0049d\":\"b\"}}"),
+            ("the parameters sent twice", $"{call[..^1]},\"FunctionParameter\":{{\"rc_operationId\":\"b\"}}}}"),
+            ("parameters in a list", $"{{\"FunctionName\":{name},\"FunctionParameter\":[{ObjectOf(parameters)}]}}"),
+            ("parameters that are null", $"{{\"FunctionName\":{name},\"FunctionParameter\":null}}"),
+            ("the call in a list", $"[{call}]"),
+            ("a body that is null", "null"),
+            ("a body that is a number", "1e308"),
+            ("a value that is no JSON number", open + "\"rc_x\":NaN}}"),
+            ("a value beyond any JSON number", open + "\"rc_x\":-Infinity}}"),
+            ("nesting just short of the reader's limit", open + $"\"rc_deep\":{new string('[', 60)}{new string(']', 60)}}}}}"),
             ("another function named after it", $"{call[..^1]},\"FunctionName\":\"UpgradeCampRoom\"}}"),
             ("a body cut short", call[..^2]),
             ("nesting deeper than any call", open + $"\"rc_deep\":{new string('[', 100_000)}"),
@@ -541,6 +570,10 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
                 yield return $"{function} with {trick}: refused without a word";
         }
         if (before != after && !mayChange) yield return $"{function} with {trick}: changed {Changed(before, after)}: {Shorten(text)}";
+        // Even a call that may change the account keeps no more than play does: a list that it keeps whole would let one
+        // client fill the disk, and every later login's reply, with what it chose.
+        else if (after.Length - before.Length > LargestGrowth)
+            yield return $"{function} with {trick}: the account grew by {after.Length - before.Length} characters";
         if (!free && LongTexts.Any(part => after.Contains(part, StringComparison.Ordinal) && !before.Contains(part, StringComparison.Ordinal)))
             yield return $"{function} with {trick}: kept a text longer than any id";
     }

@@ -14,6 +14,9 @@ using Emberway.Rules.Progression.Online;
 /// </summary>
 internal static class OnlineRewardFunctions
 {
+    /// <summary>The most rewards that one claim names: several times the table's, which the game claims at most.</summary>
+    private const int MostRewardIDs = 64;
+
     [CloudFunction("GetOnlineRewardData", Housekeeping = true)]
     private static object GetOnlineRewardData(Call call) => Snapshot(call, Current(call));
 
@@ -59,6 +62,9 @@ internal static class OnlineRewardFunctions
             .Select(text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) ? id : 0)
             .Where(id => id > 0).Distinct().Order().ToList();
         var rows = Rows(call);
+        // Each id is answered in the receipt, which the section keeps and every login sends: without a bound, one client
+        // could make its account as large as a body holds, again and again.
+        if (ids.Count > MostRewardIDs) throw ScriptException.BadParameter("rc_rewardIDs");
         var receipt = record.receipts.Find(kept => kept.operationId == operationId) ?? Settle(call, record, operationId, ids, rows);
 
         var items = receipt.acceptedRewardIDs.Concat(receipt.rejectedRewardIDs)
