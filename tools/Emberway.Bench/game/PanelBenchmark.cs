@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime;
 
 namespace Emberway.Bench.Game;
 
@@ -36,14 +37,20 @@ internal sealed class PanelBenchmark : Benchmark
             + "store is tapped once the lobby has prepared its page, as a player who has looked at the lobby for a few seconds "
             + "finds it. On software GL most of such a frame is the present of a picture that the page fills, which the game "
             + "does not choose: open_NAME_work_ms, worst_panel_open_work_ms are the longest step and listing of the same "
-            + "frames, the game's own work. store_shown_frame_ms: the mean whole frame while the settled store's page is shown.");
+            + "frames, the game's own work. store_shown_frame_ms: the mean whole frame while the settled store's page is shown. "
+            + "openings_compiled_methods, openings_compile_ms: what the game's thread compiled from the first click to the last "
+            + "panel's settling, and how long that took.");
         CodeWarmUp.Begin();
         ShaderWarmUp.Run(FrameFigures.Window);
         using (lobby = new BusyLobby { HoldsCalls = true })
         {
             SlowestOf(FramesBeforeFirstClick);
             FrameFigures.Window.Renderer.SpreadUploads(true);
+            long methodsBefore = JitInfo.GetCompiledMethodCount(currentThread: true);
+            var compilingBefore = JitInfo.GetCompilationTime(currentThread: true);
             List<Opening> openings = [.. OpenEach()];
+            long methods = JitInfo.GetCompiledMethodCount(currentThread: true) - methodsBefore;
+            var compiling = JitInfo.GetCompilationTime(currentThread: true) - compilingBefore;
             return
             [
                 .. openings.SelectMany(opening => new Figure[] { new($"open_{opening.Name}_ms", opening.Frame.Whole),
@@ -51,6 +58,8 @@ internal sealed class PanelBenchmark : Benchmark
                 new("worst_panel_open_ms", openings.Max(opening => opening.Frame.Whole)),
                 new("worst_panel_open_work_ms", openings.Max(opening => opening.Frame.Work)),
                 new("store_shown_frame_ms", storeShownFrame),
+                new("openings_compiled_methods", methods),
+                new("openings_compile_ms", compiling.TotalMilliseconds),
             ];
         }
     }
