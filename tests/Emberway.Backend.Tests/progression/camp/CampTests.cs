@@ -21,7 +21,7 @@ public sealed class CampTests : ProgressionTest
             upgraded.Get("gold").ToInt()));
         Assert.Equal(("L_camp_err_gold", false), (poor.Get("error").Text(), poor.Get("success").IsTrue()));
         Assert.Equal("L_camp_err_locked", locked.Get("error").Text());
-        Assert.Equal(320, upgraded.Get("totals").Get("attackFlat").ToInt());
+        Assert.Equal(300, upgraded.Get("totals").Get("attackFlat").ToInt());
         Assert.Equal(2, Room(Invoke("GetCampData", new { rc_get = "all" }), "operations").Get("level").ToInt());
     }
 

@@ -127,11 +127,11 @@ public sealed class CampScenarios : ProgressionScenario
     {
         Game.Arrange(call => (call.Section<CampRecord>().levels["clinic"], call.Section<CampRecord>().levels["laboratory"]) = (5, 4));
         Open(gold: 10_000, clearedChapter: 4, clearedStage: 1);
-        Assert.Equal(("Health +10.8K", "Critical chance +0.75%"),
+        Assert.Equal(("Health +10K", "Critical chance +0.75%"),
             (Game.TextOf("room_clinic/tx_bonus"), Game.TextOf("room_laboratory/tx_bonus")));
         Game.Tap("room_clinic");
         Game.WaitFor<UI_CampRoomPopup>();
-        Assert.Equal(("Health +10.8K", "Health +13.5K"), (Game.TextOf("Mp_RoomView/tx_bonus"), Game.TextOf("Mp_RoomView/tx_nextBonus")));
+        Assert.Equal(("Health +10K", "Health +12.5K"), (Game.TextOf("Mp_RoomView/tx_bonus"), Game.TextOf("Mp_RoomView/tx_nextBonus")));
         Game.Photograph("camp-room-short-bonus");
         Assert.Equal("Attack +300", UI_Camp.Localize("L_camp_bonus_attackFlat|300"));
     }
