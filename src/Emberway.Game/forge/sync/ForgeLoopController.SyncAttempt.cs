@@ -159,6 +159,15 @@ public sealed partial class ForgeLoopController
             foreach (var callback in waiting) Guard.Run(() => callback(succeeded));
         }
         CommitState();
+
+        // A close steps on only while a sync is on its way: the next one, for what was done while this one was out,
+        // leaves now rather than in a later frame, or it would lie in the journal until the next login. Tickets alone are
+        // not worth it: no more forges will spend them.
+        if (succeeded && b_batchSyncRequested && App.IsQuitting && HasWorkToSend)
+        {
+            nextForgeBatchSyncTime = Clock.RealTime;
+            UpdateForgeBatchSync();
+        }
     }
 
     private void ScheduleNextAttempt(SyncResult result)

@@ -10,6 +10,9 @@ using static Emberway.Rules.Forge.ForgeOperationStatus;
 // What each kind of answer means for the request, the journal and the state.
 public sealed partial class ForgeLoopController
 {
+    /// <summary>Operations, settings or an upgrade that a new request would carry.</summary>
+    private bool HasWorkToSend => Journal.HasCompleteOperations || Journal.HasPendingAutoSettings || requestedBarrier is not null;
+
     private bool HasWorkToResend => Journal.PendingCount > 0 || Journal.HasPendingAutoSettings || requestedBarrier is not null;
 
     private static long AckedOpSeqOf(ForgeServerEnvelope envelope) => envelope.outcome?.ackedOpSeq ?? envelope.ackedOpSeq;
@@ -62,8 +65,7 @@ public sealed partial class ForgeLoopController
             Log.Error("[Forge][Sync] Auto settings were not acknowledged; publish the matching saved.js.");
             return new(ServerUnavailable, FollowUp: true);
         }
-        bool hasMore = Journal.HasCompleteOperations || Journal.HasPendingAutoSettings || requestedBarrier is not null;
-        return new(Success, FollowUp: hasMore || CanRefillRollTickets || NeedsCurrentLevelTickets);
+        return new(Success, FollowUp: HasWorkToSend || CanRefillRollTickets || NeedsCurrentLevelTickets);
     }
 
     private SyncResult HandleSyncRefusal(

@@ -106,10 +106,17 @@ public sealed partial class PlayFabManager
     private static void HoldCloseForOnlineReports() => App.HoldCloseWhile(static () =>
         me is { co_onlineRewardWorker: not null, queue_onlineRewardTrackingRequests.Count: > 0 });
 
+    /// <summary>
+    /// At the close, the report of going away goes ahead even of a claim that holds the currency turn, and ends the wait of
+    /// one that is being retried: the close waits only a moment, and the claim is sent again at the next login.
+    /// </summary>
+    private bool IsLeavingReportWaiting =>
+        App.IsQuitting && queue_onlineRewardTrackingRequests.Any(request => request is { b_readOnly: false, b_isOnline: false });
+
     private bool ClaimGoesFirst(out OnlineRewardClaimBatch? batch)
     {
         batch = null;
-        if (!b_onlineRewardFlushRequested || !OnlineRewardProgress.HasPendingClaims) return false;
+        if (!b_onlineRewardFlushRequested || !OnlineRewardProgress.HasPendingClaims || IsLeavingReportWaiting) return false;
         if (queue_onlineRewardTrackingRequests.TryPeek(out var next) && onlineRewardCurrencyToken is null && !next.b_readOnly
             && !(next.b_isOnline && OnlineRewardProgress.IsTrackingOnline))
             return false;
@@ -203,7 +210,7 @@ public sealed partial class PlayFabManager
                     double wait = notCommitted
                         ? Math.Clamp(ReplyFields.ReadInt(table, "retryAfterSeconds", 5), 1, 30)
                         : Math.Min(Math.Pow(2, Math.Min(failures, 5)), 30);
-                    yield return Wait.RealSeconds(wait);
+                    yield return Wait.Until(() => IsLeavingReportWaiting, wait);
                     continue;
                 }
 

@@ -81,6 +81,24 @@ public sealed class ForgeSyncTests : ForgeScenario
         Assert.Equal(2, Game.Link.CallsTo("ForgeSync").Count);
     }
 
+    /// <summary>
+    /// Work done while a sync is unanswered goes in the one after it, which a close still waits for: it would otherwise lie
+    /// in the journal until the next login.
+    /// </summary>
+    [Fact]
+    public void WorkDoneWhileASyncIsOnItsWayLeavesBeforeTheGameCloses()
+    {
+        Start();
+        ForgeAndSell(20);
+        Game.Step(2);
+        Assert.Single(Game.Link.CallsTo("ForgeSync"));
+
+        ForgeAndSell();
+        Game.Quit();
+        Assert.Equal(2, Game.Link.CallsTo("ForgeSync").Count);
+        Assert.Equal(21, Game.OnServer(call => new Smithy(call).State.totalForgeCount));
+    }
+
     [Fact]
     public void WorkDoneWithoutAServerIsCountedOnceAfterARestart()
     {

@@ -348,6 +348,20 @@ public sealed partial class DungeonScenarios : BattleScenario
         Assert.Equal(2, Game.ServerCount(IceThief.KeyItemId));
     }
 
+    /// <summary>A sweep made just before the game closes reaches the server within the close's wait.</summary>
+    [Fact]
+    public void ASweepMadeAsTheGameClosesReachesTheServer()
+    {
+        Game.Arrange(call => call.Section<DungeonState>().highestCleared[(int)LobbyDungeonType.IceThief] = 1);
+        StartAt(1, 6);
+        var client = PlayFabManager.me!;
+        Game.WaitUntil(() => client.IsLobbyDungeonDataReady && Game.Link.IsQuiet);
+        int keys = Game.ServerCount(IceThief.KeyItemId);
+        client.Server_SweepLobbyDungeon(1, 1, (_, _) => { });
+        Game.Quit();
+        Assert.Equal(keys - 1, Game.ServerCount(IceThief.KeyItemId));
+    }
+
     /// <summary>
     /// The first read of a new day finds the keys topped up, but yesterday's count of them, late on its way, is taken while
     /// the read is out. The read leaves its keys out, since which figure is the later cannot be told, and must not pass for

@@ -245,6 +245,30 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// A claim that the server keeps turning away waits longer after each try. The report of going away, made at the close,
+    /// does not wait behind it: it leaves within the close's wait, and the claim is sent again at the next login.
+    /// </summary>
+    [Fact]
+    public void TheReportOfLeavingDoesNotWaitBehindAClaimThatIsRetriedLater()
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Open();
+        Game.AllowError("ClaimOnlineRewardsBatch");
+        Game.Link.FailNext("ClaimOnlineRewardsBatch", Fault.Unavailable, times: 10);
+        Game.Tap(GoldReward + "btn_claim");
+        PlayFabManager.me!.Server_FlushOnlineRewardClaims();
+        Game.WaitUntil(() => Game.Link.CallsTo("ClaimOnlineRewardsBatch").Count == 3, seconds: 30);
+        Game.Quit();
+
+        bool tracking = true;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
+        Assert.True(OnlineRewardProgress.HasPendingClaims);
+    }
+
+    /// <summary>
     /// The server credits no more than a heartbeat and its margin since it last heard of the player. The game in front
     /// with its heartbeats lost, or paused before its lobby could say so, must not pay ahead what the server then refuses.
     /// </summary>
