@@ -1,12 +1,14 @@
 namespace Emberway.Game.Tests.Progression.Idle;
 
 using Emberway.Backend.Data;
+using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Idle;
 using Emberway.Game.Progression.Tasks;
@@ -17,6 +19,7 @@ using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 using Emberway.Testing;
 
 public sealed class IdleIncomeScenarios : ProgressionScenario
@@ -286,6 +289,42 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         WaitUntilSettled();
         Assert.Equal(gold + 4500, Owned(ItemIds.Gold));
         AssertBalance(ItemIds.Gold, gold + 4500);
+    }
+
+    /// <summary>
+    /// A video's claim is paid on the server and its answers lost, and the popup is closed, which gives the currencies back
+    /// while the claim goes on. A boss's win, which takes them then, is answered before the video's claim: its balances of
+    /// the gold and the hammers hold the video's grant too, so it waits for that grant's answer and asks again. Both pay
+    /// once, with nothing left for a later sync.
+    /// </summary>
+    [Fact]
+    public void AClaimThatHoldsTheCurrenciesWaitsForAVideosGrantSentBeforeIt()
+    {
+        Game.Arrange(call => (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) =
+            (BossFightRules.UnlockNode.Chapter, BossFightRules.UnlockNode.Stage));
+        var videos = OpenWithVideos();
+        (int gold, int hammers) = (Owned(ItemIds.Gold), Owned(ItemIds.Hammer));
+        bool videoAnswered = false;
+        Game.Link.Rule = call => call.Name == AdClaim ? videoAnswered ? Fault.None : Fault.LoseReply : Fault.None;
+        Game.Tap("btn_adReward");
+        videos.End(watched: true);
+        Game.WaitUntil(() => Game.Link.CallsTo(AdClaim).Count == 1);
+        Game.Tap("MP_AutoIncome/btn_close");
+
+        BossFightSettlement? settled = null;
+        PlayFabManager.me!.Server_CompleteLobbyBossFight(1, (settlement, _) => settled = settlement);
+        Game.WaitUntil(() => Game.Link.CallsTo(PlayFabManager.BossFightCompleteFunction).Count == 1, seconds: 30);
+        Game.Run(3);
+        videoAnswered = true;
+        Game.WaitUntil(() => settled is not null && Game.Link.CallsTo(AdClaim).Exists(call => call.Fault == Fault.None), seconds: 90);
+        Game.WaitUntil(() => Game.Link.IsQuiet && !UIManager.openWait);
+        Game.Run(1);
+
+        var rewards = BossFightRules.WinRewards(1);
+        Assert.True(settled!.Paid);
+        AssertBalance(ItemIds.Gold, gold + 4500 + rewards.Single(reward => reward.Item == ItemIds.Gold).Count);
+        AssertBalance(ItemIds.Hammer, Game.ServerCount(ItemIds.Hammer));
+        Assert.True(Owned(ItemIds.Hammer) > hammers);
     }
 
     private TestVideos OpenWithVideos()
