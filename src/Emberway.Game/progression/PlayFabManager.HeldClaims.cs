@@ -51,13 +51,17 @@ public sealed partial class PlayFabManager
         CallFunction(function, parameters, reply =>
         {
             _networkReconnectCount = 0;
-            if (reply.Error is null && balances.Overtaken && recounts < ClaimBalances.MostRecounts)
+            // The gate keeps uploads out, but a grant sent before it was taken (a video's idle income whose popup has
+            // closed) may still be unanswered: its counts wait for it, as do those that another reply overtook.
+            var stated = reply.FunctionResult.Get("itemBalances");
+            if (reply.Error is null && recounts < ClaimBalances.MostRecounts && balances.MustRecount(stated))
             {
-                SendHeldClaim(function, parameters, items, gate, onAnswer, attempt, recounts + 1, refusedForRoom: false);
+                ResendOnceTakeable(balances, stated,
+                    () => SendHeldClaim(function, parameters, items, gate, onAnswer, attempt, recounts + 1, refusedForRoom: false));
                 return;
             }
 
-            if (reply.Error is null && !balances.Overtaken) balances.Apply(reply.FunctionResult.Get("itemBalances"), function);
+            if (reply.Error is null && !balances.Overtaken) balances.Apply(stated, function);
             EndHeldClaim(gate);
             onAnswer(reply.Error is null ? reply.FunctionResult : null);
         }, error =>
@@ -75,8 +79,8 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// Sends an answered claim again, under its operation, once the counts that its reply stated can be taken (see
-    /// <see cref="ClaimBalances.MustRecount(JsonNode?)"/>): for a claim that does not hold the currencies, a grant of the same items may
-    /// still be on its way.
+    /// <see cref="ClaimBalances.MustRecount(JsonNode?)"/>): a grant of the same items may still be on its way, one sent before
+    /// a claim that holds the currencies took them among them.
     /// </summary>
     private void ResendOnceTakeable(ClaimBalances balances, JsonNode? stated, Action resend) =>
         StartRoutine(ResendOnceTakeableIE(balances, stated, resend));

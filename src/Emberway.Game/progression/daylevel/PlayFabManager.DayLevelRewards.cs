@@ -130,13 +130,16 @@ public sealed partial class PlayFabManager
             }
         }
 
-        // The claim holds the currencies, so that the balances of its reply are the last word on its reward.
+        // The claim holds the currencies, so that the balances of its reply are the last word on its reward; a grant of its
+        // item sent before it took them (a video's idle claim whose popup closed) may still be unanswered, and is waited for.
         yield return Wait.For(dayLevelGate.AcquireIE(20));
         FunctionCall? call = null;
         ClaimBalances? balances = null;
-        for (int send = 0; send <= ClaimBalances.MostRecounts && (call is null || call.Succeeded && balances!.Overtaken); send++)
+        JsonNode? Stated() => UI_DayLevelRewardManager.ReadReceiptRoot(call!.Result).Get("itemBalances");
+        for (int send = 0; send <= ClaimBalances.MostRecounts && (call is null || call.Succeeded && balances!.MustRecount(Stated())); send++)
         {
             if (!dayLevelGate.IsOpen) break;
+            if (call is not null) yield return Wait.For(balances!.WaitUntilTakeableIE(Stated()));
             balances = new ClaimBalances(DayLevelRewardRules.Find(configID) is { IsPet: false } reward ? [reward.RewardID] : []);
             call = FunctionCall.Send("GetDayLevelReward", CreatePlayFabParam(
                 ("rc_dayIndex", $"{dayIndex}"), ("rc_stageIndex", $"{stageIndex}"), ("rc_abGroup", abTestName),

@@ -1,12 +1,14 @@
 namespace Emberway.Game.Tests.Progression.Idle;
 
 using Emberway.Backend.Data;
+using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Idle;
 using Emberway.Game.Progression.Tasks;
@@ -17,6 +19,8 @@ using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
+using Emberway.Rules.Progression.DayLevel;
 using Emberway.Testing;
 
 public sealed class IdleIncomeScenarios : ProgressionScenario
@@ -286,6 +290,55 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         WaitUntilSettled();
         Assert.Equal(gold + 4500, Owned(ItemIds.Gold));
         AssertBalance(ItemIds.Gold, gold + 4500);
+    }
+
+    /// <summary>
+    /// A video's claim is paid on the server and its answers lost, and the popup is closed, which gives the currencies back
+    /// while the claim goes on. A claim that takes them then (a boss's win, a day level's gold) is answered before the
+    /// video's claim: its balance of the gold holds the video's grant too, so it waits for that grant's answer and asks
+    /// again. Both pay once, with nothing left for a later sync.
+    /// </summary>
+    [Theory]
+    [InlineData(PlayFabManager.BossFightCompleteFunction)]
+    [InlineData("GetDayLevelReward")]
+    public void AClaimThatHoldsTheCurrenciesWaitsForAVideosGrantSentBeforeIt(string function)
+    {
+        Game.Arrange(call => (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) =
+            (BossFightRules.UnlockNode.Chapter, BossFightRules.UnlockNode.Stage));
+        var videos = OpenWithVideos();
+        int gold = Owned(ItemIds.Gold);
+        bool videoAnswered = false;
+        Game.Link.Rule = call => call.Name == AdClaim ? videoAnswered ? Fault.None : Fault.LoseReply : Fault.None;
+        Game.Tap("btn_adReward");
+        videos.End(watched: true);
+        Game.WaitUntil(() => Game.Link.CallsTo(AdClaim).Count == 1);
+        Game.Tap("MP_AutoIncome/btn_close");
+
+        var client = PlayFabManager.me!;
+        bool? paid = null;
+        int claimed;
+        if (function == PlayFabManager.BossFightCompleteFunction)
+        {
+            client.Server_CompleteLobbyBossFight(1, (settlement, _) => paid = settlement?.Paid);
+            claimed = BossFightRules.WinRewards(1).Single(reward => reward.Item == ItemIds.Gold).Count;
+        }
+        else
+        {
+            var reward = DayLevelRewardRules.Find(1)!;
+            Assert.Equal(ItemIds.Gold, reward.RewardID);
+            client.Server_ClaimDayLevelReward(reward.ConfigID, reward.DayIndex, reward.StageIndex, reward.RequiredChapter,
+                reward.RequiredStage, client.GetDayLevelRewardRequestID(reward.ConfigID), (ok, _, _) => paid = ok);
+            claimed = reward.RewardCount;
+        }
+        Game.WaitUntil(() => Game.Link.CallsTo(function).Count == 1, seconds: 30);
+        Game.Run(3);
+        videoAnswered = true;
+        Game.WaitUntil(() => paid is not null && Game.Link.CallsTo(AdClaim).Exists(call => call.Fault == Fault.None), seconds: 90);
+        Game.WaitUntil(() => Game.Link.IsQuiet && !UIManager.openWait);
+        Game.Run(1);
+
+        Assert.True(paid);
+        AssertBalance(ItemIds.Gold, gold + 4500 + claimed);
     }
 
     private TestVideos OpenWithVideos()
