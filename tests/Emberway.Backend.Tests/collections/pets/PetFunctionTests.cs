@@ -83,7 +83,12 @@ public sealed class PetFunctionTests : BackendTest
         Assert.Equal(Json.Write(first.Get("state")), Json.Write(again.Get("state")));
         Assert.Equal(0, Balance(Capture));
         Assert.Equal(PetErrors.PayloadMismatch, Refusal(Sync([draw, Equip("", "", "")], id: "same")));
+        Assert.Equal(PetErrors.PayloadMismatch, Refusal(Post([draw], "same", epoch: "old")));
         Assert.Equal(PetErrors.EpochMismatch, Refusal(Post([Skip("x", 1)], "other", epoch: "old")));
+        // A receipt that a server kept before the epoch was part of the batch still answers it.
+        KeepReceiptAsOf("SyncPetCollection", "same",
+            $"{draw.opSeq}|0|1|{Json.Write(new PetCollectionOperationList { operations = [draw] })}");
+        Assert.Equal(Json.Write(first.Get("state")), Json.Write(Sync([draw], id: "same").Get("state")));
         long revision = first.Get("state").Get("interactionRevision").ToLong();
         Assert.True(Expect(Sync(Equip("", "", ""))).interactionRevision > revision);
     }
