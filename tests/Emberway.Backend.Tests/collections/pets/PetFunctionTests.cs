@@ -170,8 +170,16 @@ public sealed class PetFunctionTests : BackendTest
         int diamonds = Balance(ItemIds.Diamond);
         Assert.True(diamonds < 100);
 
-        // Once the time is up, a further skip has nothing to take off and takes no diamond.
-        Invoke("AcceleratePersonalTechResearch", new { rc_branchId = "Power", rc_nodeId = 0, rc_operationId = "skip2" });
+        // Once the time is up, a further skip has nothing to take off: it takes no diamond and moves no revision, however
+        // often it comes.
+        long revision = Invoke("GetPersonalTechTreeData").Get("state").Get("interactionRevision").ToLong();
+        foreach (string skip in (string[])["skip2", "skip3"])
+        {
+            var skipped = Invoke("AcceleratePersonalTechResearch",
+                new { rc_branchId = "Power", rc_nodeId = 0, rc_operationId = skip });
+            Assert.True(skipped.Get("success").ToBool());
+            Assert.Equal(revision, skipped.Get("state").Get("interactionRevision").ToLong());
+        }
         Assert.Equal(diamonds, Balance(ItemIds.Diamond));
         var done = Invoke("CompletePersonalTechResearch", new { rc_branchId = "Power", rc_nodeId = 0, rc_operationId = "done" });
         Assert.Equal(1, done.Get("state").Get("levels").Get("Power:0").ToInt());
