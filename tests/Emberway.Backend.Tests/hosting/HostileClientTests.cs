@@ -447,8 +447,12 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
                 else
                     refusedForThemselves.Add(changed);
             }
-            string alone = refusedForThemselves.Count > 0 ? $"; another {string.Join(", ", refusedForThemselves)} is refused under any id" : "";
-            output.WriteLine($"{function}: {id} replayed with another {string.Join(", ", mismatched)} was refused as a mismatch{alone}");
+            string[] told =
+            [
+                .. mismatched.Count > 0 ? [$"with another {string.Join(", ", mismatched)} was refused as a mismatch"] : (string[])[],
+                .. refusedForThemselves.Count > 0 ? [$"another {string.Join(", ", refusedForThemselves)} is refused under any id"] : (string[])[],
+            ];
+            output.WriteLine($"{function}: {id} replayed: {string.Join("; ", told)}");
         }
     }
 
