@@ -1,4 +1,6 @@
+using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Data.Sqlite;
 
 namespace Emberway.Backend.Tests;
 
@@ -95,6 +97,26 @@ public abstract class BackendTest : IDisposable
     {
         Name = TableNames.ReportPace, burstSeconds = 1e6, keptSeconds = 1e6, powerMargin = 1e300,
     });
+
+    /// <summary>
+    /// Gives the player's receipt of an operation the hash of the payload given, as a server that hashed the function's
+    /// payloads in another form left it, and opens the server anew on it.
+    /// </summary>
+    protected void KeepReceiptAsOf(string function, string operation, string payload)
+    {
+        using (var database = new SqliteConnection($"Data Source={Path.Combine(Options.DataFolder, "backend.db")};Pooling=False"))
+        {
+            database.Open();
+            using var command = new SqliteCommand("UPDATE receipts SET payload_hash = $hash "
+                + "WHERE account = $account AND function = $function AND operation = $operation", database);
+            command.Parameters.AddWithValue("$hash", Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(payload))));
+            command.Parameters.AddWithValue("$account", Player.PlayFabId);
+            command.Parameters.AddWithValue("$function", function);
+            command.Parameters.AddWithValue("$operation", operation);
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+        Reopen();   // a running server is the only writer of its database
+    }
 
     protected static T Expect<T>(ServerReply reply)
     {

@@ -46,6 +46,8 @@ internal static class ForgeFunctions
 
     /// <summary>
     /// Makes a change once for each operation id, and only on the revision that the game knew. A refusal changes nothing.
+    /// The game sends a request again as it first sent it, revision and all, so under a used id another revision is
+    /// another request.
     /// </summary>
     private static ForgeServerEnvelope ChangeOnce(Call call, string payload, Change change)
     {
@@ -54,9 +56,12 @@ internal static class ForgeFunctions
         if (!Smithy.IsAvailable(call)) return Unavailable(call);
 
         var forge = new Smithy(call);
+        string request = $"{revision}|{payload}";
         if (call.FindReceipt(operationId) is { } receipt)
         {
-            return receipt.Matches(payload)
+            // Receipts kept before the revision was part of the request hold the payload alone, which is JSON and never
+            // begins with a number as the request does, so neither form is ever taken for the other.
+            return receipt.Matches(request) || receipt.Matches(payload)
                 ? forge.Reply(receipt.Outcome<ForgeServerOutcome>())
                 : forge.Reply(new(), ForgeErrors.ReceiptPayloadMismatch);
         }
@@ -68,7 +73,7 @@ internal static class ForgeFunctions
             return new Smithy(call).Reply(new() { rejectedAtOpSeq = outcome.rejectedAtOpSeq }, error);
         }
         forge.State.serverRevision++;
-        call.LeaveReceipt(operationId, outcome, payload);
+        call.LeaveReceipt(operationId, outcome, request);
         return forge.Reply(outcome);
     }
 

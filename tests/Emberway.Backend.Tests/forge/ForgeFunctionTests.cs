@@ -38,7 +38,27 @@ public sealed class ForgeFunctionTests : BackendTest
             (reply.ok, reply.outcome!.ackedOpSeq, reply.outcome.goldCount, reply.outcome.hammerCount,
                 reply.state!.rollTickets.Count)));
         Assert.Equal("receipt_payload_mismatch", Sync([], id: "same").error);
+        Assert.Equal("receipt_payload_mismatch", Sync(sales, need: 3, id: "same", revision: 1).error);
         Assert.Equal("revision_conflict", Sync([], revision: 0).error);
+    }
+
+    /// <summary>
+    /// A switch is sent again as it was first sent, on the revision that the game knew then: another revision under its id
+    /// is refused. A receipt that a server kept before the revision was part of the request still answers it.
+    /// </summary>
+    [Fact]
+    public void ASwitchIsAnsweredOnceForItsRevision()
+    {
+        object Switch(int revision) => new { rc_enabled = "0", rc_revision = revision, rc_operationId = "switch" };
+        var first = Json.Read<ForgeServerEnvelope>(Invoke("ForgeSetAutoSell", Switch(0))!);
+        var again = Json.Read<ForgeServerEnvelope>(Invoke("ForgeSetAutoSell", Switch(0))!);
+        var elsewhere = Json.Read<ForgeServerEnvelope>(Invoke("ForgeSetAutoSell", Switch(1))!);
+
+        Assert.Equal((true, true, 1), (first.ok, again.ok, State.serverRevision));
+        Assert.Equal((false, "receipt_payload_mismatch", 1), (elsewhere.ok, elsewhere.error, State.serverRevision));
+        KeepReceiptAsOf("ForgeSetAutoSell", "switch", "false");
+        Assert.True(Json.Read<ForgeServerEnvelope>(Invoke("ForgeSetAutoSell", Switch(0))!).ok);
+        Assert.Equal(1, State.serverRevision);
     }
 
     [Theory]

@@ -207,6 +207,9 @@ public sealed partial class HostileClientTests
         [("GetMainRoleLevelReward", "rc_newLevel")] = $"{2 * MainRoleLevelRules.RewardEvery}",
         [("UpgradeDiaAttUpBatch", "rc_operations")] = $"{OpenAttributes[1]}|0",
         [("SetOnlineRewardTracking", "rc_online")] = "0",
+        [("ClaimOnlineRewardsBatch", "rc_rewardIDs")] = "1,2",
+        [("GetPassReward", "rc_dataLines")] = "['1|freeRewards']",
+        [("ForgeSync", "rc_operations")] = "{\"operations\":[],\"autoSettings\":{\"changeId\":\"replayed\"}}",
     };
 
     /// <summary>Two boxes of the table's, which the player holds a few of, so that an opening opens something.</summary>

@@ -16,7 +16,10 @@ public sealed partial class HostileClientTests
 {
     /// <summary>Functions whose one operation the game may send again while the first send is still on its way.</summary>
     public static TheoryData<string> Raced =>
-        ["BuyADBox", "OpenBox", "GetMainRoleLevelReward", "GetVipCardDayReward", "UpgradeDiaAttUpBatch", "SetOnlineRewardTracking"];
+    [
+        "BuyADBox", "OpenBox", "GetMainRoleLevelReward", "GetVipCardDayReward", "UpgradeDiaAttUpBatch", "SetOnlineRewardTracking",
+        "ClaimOnlineRewardsBatch",
+    ];
 
     /// <summary>
     /// One operation id sent many times at once, half of them with another payload: it is carried out once, every send of

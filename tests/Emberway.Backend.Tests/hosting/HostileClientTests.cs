@@ -426,18 +426,33 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
                 output.WriteLine($"{function}: {id} not replayed, as no operation was carried out: {Shorten(answer)}");
                 continue;
             }
-            output.WriteLine($"{function}: {id} replayed with each other parameter changed");
+            List<string> mismatched = [], refusedForThemselves = [];
             foreach (string changed in parameters.Keys.Where(name => !IsOperationId(name)))
             {
                 string before = Document(Player.PlayFabId);
                 string value = Json.Write(OtherValues.GetValueOrDefault((function, changed)) ?? (first[changed] == Json.Write("0") ? "1" : "0"));
-                string reply = Call(function, With(first, changed, value));
-                bool refused = IsRefusal(reply);
+                var another = With(first, changed, value);
+                string reply = Call(function, another);
                 if (Document(Player.PlayFabId) is var after && after != before)
                     yield return $"{function}: a reused {id} with another {changed} changed {Changed(before, after)}: {Shorten(reply)}";
-                else if (!refused && reply != answer)
-                    yield return $"{function}: a reused {id} with another {changed} was not refused: {Shorten(reply)}";
+                else if (IsMismatch(reply))
+                    mismatched.Add(changed);
+                else if (!IsRefusal(reply))
+                    yield return $"{function}: a reused {id} with another {changed} was answered, not refused as a mismatch"
+                        + (Outcome(reply) == Outcome(answer) ? " (with the first operation's answer)" : "") + $": {Shorten(reply)}";
+                // A value that is refused for itself is refused so under a new id too; one that a new id takes is the
+                // receipt's to refuse.
+                else if (!IsRefusal(Call(function, With(another, id, Json.Write($"replay-{function}-{changed}")))))
+                    yield return $"{function}: a reused {id} with another {changed} was refused, but not as a mismatch: {Shorten(reply)}";
+                else
+                    refusedForThemselves.Add(changed);
             }
+            string[] told =
+            [
+                .. mismatched.Count > 0 ? [$"with another {string.Join(", ", mismatched)} was refused as a mismatch"] : (string[])[],
+                .. refusedForThemselves.Count > 0 ? [$"another {string.Join(", ", refusedForThemselves)} is refused under any id"] : (string[])[],
+            ];
+            output.WriteLine($"{function}: {id} replayed: {string.Join("; ", told)}");
         }
     }
 

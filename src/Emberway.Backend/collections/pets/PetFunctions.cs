@@ -33,9 +33,16 @@ internal static class PetFunctions
         if (!PetKeeper.IsAvailable(call)) return Unavailable();
 
         var keeper = new PetKeeper(call, ClaimedMainline.Of(call));
-        string payload = $"{fromOpSeq}|{need}|{(interactions ? 1 : 0)}|{text}";
+        // The epoch that a batch is bound to decides whether it is taken, so it is part of the batch; the game sends its
+        // stored batch again as it first sent it. Receipts kept before the epoch was part of it hold the rest alone, which
+        // begins with a number where this begins with a word, so neither form is ever taken for the other.
+        string unbound = $"{fromOpSeq}|{need}|{(interactions ? 1 : 0)}|{text}", payload = $"epoch {epoch}|{unbound}";
         if (call.FindReceipt(operationId) is { } receipt)
-            return receipt.Matches(payload) ? keeper.Reply() : keeper.Reply(PetErrors.PayloadMismatch);
+        {
+            return receipt.Matches(payload) || receipt.Matches(unbound)
+                ? keeper.Reply()
+                : keeper.Reply(PetErrors.PayloadMismatch);
+        }
 
         var operations = new PetCollectionOperationList();
         if (text != "" && !Json.TryRead(text, out operations!)) return keeper.Reply(PetErrors.InvalidOperation);

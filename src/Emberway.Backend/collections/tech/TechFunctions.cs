@@ -2,6 +2,7 @@ namespace Emberway.Backend.Collections.Tech;
 
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Frame;
+using Emberway.Core.Json;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Tech;
 
@@ -37,12 +38,16 @@ internal static class TechFunctions
         if (call.FindReceipt(operationId) is { } receipt)
             return keeper.TechReply(receipt.Matches(payload) ? "" : PetErrors.PayloadMismatch);
 
+        var before = (Json.Write(keeper.Research), keeper.Count(keeper.Pets.DiamondItemID), keeper.Count(keeper.PotionItemID));
         if (TechOperations.Apply(keeper, keeper.Research, Quote(keeper, type, branch, node)) is { } error)
         {
             call.Rollback();
             return new PetKeeper(call).TechReply(error);
         }
-        keeper.Commit();
+        // A skip of a research whose time is up changes nothing: it is answered as done, and moves no revision, however
+        // often it comes.
+        if (before != (Json.Write(keeper.Research), keeper.Count(keeper.Pets.DiamondItemID), keeper.Count(keeper.PotionItemID)))
+            keeper.Commit();
         call.LeaveReceipt(operationId, "", payload);
         return keeper.TechReply("");
     }

@@ -10,7 +10,8 @@ using Emberway.Rules.Progression.Online;
 /// <summary>
 /// The online-time rewards. The game holds the currencies while it claims and resends a batch for ever, so every claim
 /// comes to a final answer: each id of a batch is accepted or rejected once, also for an old day, and a resent batch
-/// gets its first receipt with the current state. A claim of one of the last week's days is settled by that day.
+/// gets its first receipt with the current state; another batch under its id is refused. A claim of one of the last
+/// week's days is settled by that day.
 /// </summary>
 internal static class OnlineRewardFunctions
 {
@@ -65,7 +66,15 @@ internal static class OnlineRewardFunctions
         // Each id is answered in the receipt, which the section keeps and every login sends: without a bound, one client
         // could make its account as large as a body holds, again and again.
         if (ids.Count > MostRewardIDs) throw ScriptException.BadParameter("rc_rewardIDs");
-        var receipt = record.receipts.Find(kept => kept.operationId == operationId) ?? Settle(call, record, operationId, ids, rows);
+        var receipt = record.receipts.Find(kept => kept.operationId == operationId);
+        if (receipt is not null && !IsSameBatch(call, receipt, ids))
+        {
+            call.Bounded($"operation {operationId} came again with another batch");
+            var refusal = Snapshot(call, record);
+            (refusal["success"], refusal["error"], refusal["operationId"]) = (false, Call.PayloadMismatch, operationId);
+            return refusal;
+        }
+        receipt ??= Settle(call, record, operationId, ids, rows);
 
         var items = receipt.acceptedRewardIDs.Concat(receipt.rejectedRewardIDs)
             .Select(id => Array.FindIndex(rows, row => row.rewardID == id)).Where(index => index >= 0)
@@ -76,6 +85,16 @@ internal static class OnlineRewardFunctions
         reply["itemBalances"] = items.Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray();
         return reply;
     }
+
+    /// <summary>
+    /// Whether a batch that came again under a settled id is the one that was settled: the game keeps a batch as it sent it
+    /// until a reply settles it, so any other ids, day, epoch or protocol under that id is not its resend.
+    /// </summary>
+    private static bool IsSameBatch(Call call, OnlineRewardRecord.ClaimReceipt receipt, List<int> ids) =>
+        receipt.acceptedRewardIDs.Concat(receipt.rejectedRewardIDs).Order().SequenceEqual(ids)
+        && receipt.epoch == call.Args.Text("rc_epoch", "") && receipt.dayStamp == call.Args.Int("rc_dayStamp", 0)
+        // Receipts kept before the protocol was noted in them match any.
+        && (receipt.protocolVersion is not { } version || version == call.Args.Int("rc_protocolVersion", 0));
 
     [LoginElement(23)]
     private static object LoginSnapshot(Call call)
@@ -97,6 +116,7 @@ internal static class OnlineRewardFunctions
         var receipt = new OnlineRewardRecord.ClaimReceipt
         {
             operationId = operationId, epoch = Epoch(call), dayStamp = call.Args.Int("rc_dayStamp", 0),
+            protocolVersion = call.Args.Int("rc_protocolVersion", 0),
         };
         // Today's claims, or those of an earlier day of the week, that reached the server late.
         var day = receipt.epoch == record.epoch && call.Args.Int("rc_protocolVersion", 0) >= OnlineRewardRules.ClaimProtocolVersion

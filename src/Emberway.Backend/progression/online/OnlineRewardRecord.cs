@@ -120,5 +120,8 @@ public sealed class OnlineRewardRecord
         public string operationId = "", epoch = "";
         public int dayStamp;
         public List<int> acceptedRewardIDs = [], rejectedRewardIDs = [];
+
+        /// <summary>The claim protocol that the batch came under; none on the receipts kept before it was noted.</summary>
+        public int? protocolVersion;
     }
 }

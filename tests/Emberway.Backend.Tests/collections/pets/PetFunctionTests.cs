@@ -83,7 +83,12 @@ public sealed class PetFunctionTests : BackendTest
         Assert.Equal(Json.Write(first.Get("state")), Json.Write(again.Get("state")));
         Assert.Equal(0, Balance(Capture));
         Assert.Equal(PetErrors.PayloadMismatch, Refusal(Sync([draw, Equip("", "", "")], id: "same")));
+        Assert.Equal(PetErrors.PayloadMismatch, Refusal(Post([draw], "same", epoch: "old")));
         Assert.Equal(PetErrors.EpochMismatch, Refusal(Post([Skip("x", 1)], "other", epoch: "old")));
+        // A receipt that a server kept before the epoch was part of the batch still answers it.
+        KeepReceiptAsOf("SyncPetCollection", "same",
+            $"{draw.opSeq}|0|1|{Json.Write(new PetCollectionOperationList { operations = [draw] })}");
+        Assert.Equal(Json.Write(first.Get("state")), Json.Write(Sync([draw], id: "same").Get("state")));
         long revision = first.Get("state").Get("interactionRevision").ToLong();
         Assert.True(Expect(Sync(Equip("", "", ""))).interactionRevision > revision);
     }
@@ -165,8 +170,16 @@ public sealed class PetFunctionTests : BackendTest
         int diamonds = Balance(ItemIds.Diamond);
         Assert.True(diamonds < 100);
 
-        // Once the time is up, a further skip has nothing to take off and takes no diamond.
-        Invoke("AcceleratePersonalTechResearch", new { rc_branchId = "Power", rc_nodeId = 0, rc_operationId = "skip2" });
+        // Once the time is up, a further skip has nothing to take off: it takes no diamond and moves no revision, however
+        // often it comes.
+        long revision = Invoke("GetPersonalTechTreeData").Get("state").Get("interactionRevision").ToLong();
+        foreach (string skip in (string[])["skip2", "skip3"])
+        {
+            var skipped = Invoke("AcceleratePersonalTechResearch",
+                new { rc_branchId = "Power", rc_nodeId = 0, rc_operationId = skip });
+            Assert.True(skipped.Get("success").ToBool());
+            Assert.Equal(revision, skipped.Get("state").Get("interactionRevision").ToLong());
+        }
         Assert.Equal(diamonds, Balance(ItemIds.Diamond));
         var done = Invoke("CompletePersonalTechResearch", new { rc_branchId = "Power", rc_nodeId = 0, rc_operationId = "done" });
         Assert.Equal(1, done.Get("state").Get("levels").Get("Power:0").ToInt());

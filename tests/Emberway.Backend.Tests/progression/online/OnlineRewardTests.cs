@@ -1,5 +1,6 @@
 namespace Emberway.Backend.Tests.Progression.Online;
 
+using Emberway.Backend.Progression.Online;
 using Emberway.Backend.Tests.Progression;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
@@ -49,6 +50,42 @@ public sealed class OnlineRewardTests : ProgressionTest
         Assert.Equal(gold + 100, Balance(ItemIds.Gold));
         Assert.Equal(2, reply.Get("itemBalances").ToArrayNode()!.Count);
         Assert.Contains("\"acceptedRewardIDs\":[1]", LoginElement(23));
+
+        // A receipt kept before the protocol was noted in it still answers its batch.
+        Arrange(call => call.Section<OnlineRewardRecord>().receipts.ForEach(kept => kept.protocolVersion = null));
+        Assert.Equal(reply.Get("claimReceipt").Get("acceptedRewardIDs").Text(),
+            Claim(snapshot, "1,2,9").Get("claimReceipt").Get("acceptedRewardIDs").Text());
+        Assert.Equal(gold + 100, Balance(ItemIds.Gold));
+    }
+
+    /// <summary>
+    /// A settled id again with another batch: other rewards, day, epoch or protocol. The game keeps a batch as it sent it
+    /// until a reply settles it, so none of them is a resend: each is refused, pays nothing, and leaves the batch its receipt.
+    /// </summary>
+    [Theory]
+    [InlineData("1,2", 0, "", 2)]
+    [InlineData("2", 0, "", 2)]
+    [InlineData("", 0, "", 2)]
+    [InlineData("1", 1, "", 2)]
+    [InlineData("1", 0, "another", 2)]
+    [InlineData("1", 0, "", 1)]
+    public void ASettledIdWithAnotherBatchIsRefusedAndPaysNothing(string ids, int dayLater, string epoch, int protocol)
+    {
+        var snapshot = Online(true);
+        Now += TimeSpan.FromSeconds(901);
+        var first = Claim(snapshot, "1");
+        var before = (Balance(ItemIds.Gold), Balance(ItemIds.Diamond));
+
+        var reply = Invoke("ClaimOnlineRewardsBatch", new
+        {
+            rc_rewardIDs = ids, rc_operationId = "a1", rc_dayStamp = snapshot.Get("dayStamp").ToInt() + dayLater,
+            rc_epoch = epoch == "" ? snapshot.Get("epoch").Text() : epoch, rc_protocolVersion = protocol,
+        });
+
+        Assert.Equal((false, "operation_id_payload_mismatch"), (reply.Get("success").IsTrue(), reply.Get("error").Text()));
+        Assert.Equal(before, (Balance(ItemIds.Gold), Balance(ItemIds.Diamond)));
+        Assert.Equal("[1]", Invoke("GetOnlineRewardData").Get("claimedRewardIDs").Text());
+        Assert.Equal(first.Get("claimReceipt").Text(), Claim(snapshot, "1").Get("claimReceipt").Text());
     }
 
     [Fact]
