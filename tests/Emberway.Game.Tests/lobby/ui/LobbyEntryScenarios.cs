@@ -2,6 +2,9 @@ using System.Reflection;
 
 namespace Emberway.Game.Tests.Lobby.UI;
 
+using Emberway.Backend.Lobby;
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
@@ -15,9 +18,11 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
+using Emberway.Rules.Lobby;
 using Emberway.Testing.Scenario;
 using Emberway.Testing;
 
@@ -143,6 +148,34 @@ public sealed class LobbyEntryScenarios : BattleScenario
         WinLevel();
         Game.WaitUntil(() => redPoint.Active, seconds: 5);
         Assert.False(Game.Shows("Btn_DiaAttUp/newgame_Mask"));
+    }
+
+    /// <summary>
+    /// An account put at a later stage while the game was closed has every attribute at the level limit: from the start,
+    /// with the replies coming in any order, the entry shows no red point, and the page says why nothing can be raised.
+    /// </summary>
+    [Fact]
+    public void AStagedAccountAtTheLevelLimitShowsNoAttributeRedPoint()
+    {
+        Game.Arrange(call => Assert.Null(StageChore.PutAt(call, new MainlineNode(3, 2))));
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 100_000));
+        Game.Link.Rule = _ => Fault.Delay;
+        Game.Boot();
+        double settledAt = double.PositiveInfinity;
+        Game.WaitUntil(() =>
+        {
+            Assert.False(Lobby.OrNull()?.redPoint_out_diaAttUp?.Active == true, $"red point at {Clock.RealTime:0.0} s");
+            if (DiaAttUpProgress.HasServerData && Battle.OrNull() is { IsRunning: true })
+                settledAt = Math.Min(settledAt, Clock.RealTime);
+            return Clock.RealTime > settledAt + 5;
+        }, seconds: 60);
+
+        Game.Link.Rule = null;
+        Game.Tap("Btn_DiaAttUp");
+        Game.WaitUntil(() => Game.Shows("Attribute_1/tx_lockedTitle"));
+        var rows = DiaAttUpCatalog.GetAttributeIDs().Select((_, index) => $"Attribute_{index + 1}/").ToList();
+        Assert.All(rows, row => Assert.False(Game.Shows(row + "KeyCost"), row));
+        Assert.Equal(["Level limit", "Locked"], rows.Select(row => Game.TextOf(row + "tx_lockedTitle")).Distinct());
     }
 
     /// <summary>

@@ -8,6 +8,7 @@ using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Guides;
 using Emberway.Game.Progression.Idle;
 using Emberway.Testing.Scenario;
@@ -268,10 +269,35 @@ public sealed class GuideScenarios : ProgressionScenario
         Assert.False(dialogue.IsAlive());
     }
 
-    /// <summary>Starts on the last wave of stage 2-15, which the boost's mask waits for, with the clock stopped.</summary>
+    /// <summary>
+    /// Neither the next stage's banner nor a new feature's tip lies over the chest or holds its comparison back: a tap on
+    /// the chest while either shows forges, and the item's comparison comes up as it does on a clear screen.
+    /// </summary>
+    [Fact]
+    public void TheChestForgesAndShowsItsItemWhileTheStageBannerOrAFeatureTipShows()
+    {
+        StartAt(1, 3);
+        WinLevel();
+        (string Name, Func<bool> Shows)[] moments = [("banner", () => Battle.ShowsNewLevelTip), ("tip", FeatureTipShows)];
+        foreach (var (name, shows) in moments)
+        {
+            Game.WaitUntil(shows, seconds: 10, name);
+            var chest = Game.Find("btn_Forge");
+            var center = Canvases.ScreenCenter(chest);
+            Assert.True(Canvases.HitTest(center)?.IsWithin(chest), $"the {name} covers the chest");
+            Game.TapAt(center);
+
+            Assert.InRange(SecondsUntil(() => Game.Shows("MP_EquipedComparison/btn_sell"), seconds: 5), 0, 2.5);
+            Game.Tap("MP_EquipedComparison/btn_sell");
+            if (UI_PopCom.me?.b_iAmOpen == true) Game.Tap("MP_PopCom/buttonOK");
+            Game.WaitUntil(() => Game.Shows("btn_Forge"));
+        }
+    }
+
     /// <summary>Whether the new feature's tip is on the screen, not parked aside in its open panel.</summary>
     private bool FeatureTipShows() => Game.Shows("middleTip/tx_miContent") && !UIManager.IsClosed(Game.Find("middleTip"));
 
+    /// <summary>Starts on the last wave of stage 2-15, which the boost's mask waits for, with the clock stopped.</summary>
     private void StartOnTheMasksStage()
     {
         StartAt(2, 15, wave: 3);
