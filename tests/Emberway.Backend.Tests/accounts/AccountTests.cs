@@ -104,10 +104,41 @@ public class AccountTests : BackendTest
                 ExpectRefusal(Register(hidden), BackendErrorCode.InvalidParams).ErrorMessage);
             ExpectRefusal(Link(hidden), BackendErrorCode.InvalidParams);
         }
-        // Plus signs, dots and capitals as people type them, another script's domain, and a letter beyond the first plane.
+        // Plus signs, dots and capitals as people type them, another script's domain, and a letter beyond the first plane;
+        // and the addresses of people who write in Cyrillic, Greek, Chinese, Japanese, Korean, Thai, Arabic, Hindi and
+        // accented Latin, in the name's part and the domain's alike.
         foreach (string visible in (string[])["ash@ex\u0430mple.com", "\u00e9lise@example.com", "Ash.Grey+Games@Example.COM",
-            "ash@b\u00fccher.example", "\U00020000ash@example.com"])
+            "ash@b\u00fccher.example", "\U00020000ash@example.com", "иван.петров@почта.рф", "ΣΩΚΡΑΤΗΣ@παράδειγμα.ελ",
+            "用户+游戏@例子.中国", "たなか.ゆき@例え.jp", "김민준@예시.한국", "สมชาย@ตัวอย่าง.ไทย", "محمد@مثال.مصر",
+            "राम@उदाहरण.भारत", "françois.müller-øberg@exämple.de", "zoë.ñúñez@correo.es", "ẞtraße@straße.de"])
             Expect<SessionResult>(Register(visible));
+    }
+
+    /// <summary>
+    /// An account whose address was taken before such letters were refused still logs in, and is still mailed a new
+    /// password: the refusal is only of new addresses.
+    /// </summary>
+    [Fact]
+    public void AnAccountWhoseAddressIsNowRefusedStillLogsInAndResetsItsPassword()
+    {
+        const string Older = "\uff41sh@example.com";
+        string id = Expect<SessionResult>(Register()).PlayFabId;
+        Reopen();
+        string file = Path.Combine(Options.DataFolder, "backend.db");
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE accounts SET email = $email WHERE id = $id";
+            command.Parameters.AddWithValue("$email", Older);
+            command.Parameters.AddWithValue("$id", id);
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+
+        Assert.Equal(id, Expect<SessionResult>(Login(Older)).PlayFabId);
+        Expect<EmptyResult>(Post("SendAccountRecoveryEmail", new { Email = Older }));
+        string mail = File.ReadAllText(Directory.GetFiles(Path.Combine(Options.DataFolder, "outbox")).Single());
+        Assert.Contains(Older, mail, StringComparison.Ordinal);
     }
 
     [Fact]
