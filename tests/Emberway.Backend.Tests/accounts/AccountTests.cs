@@ -98,7 +98,8 @@ public class AccountTests : BackendTest
             // Letters that the domain's mapping turns into others, so that the mail reaches the inbox of the plain address:
             // full-width ones, a ligature, a dot of another script, and those of the name's part alike.
             "ash@\uff45\uff58\uff41\uff4d\uff50\uff4c\uff45.com", "ash@example.\uff43om", "ash@of\ufb01ce.example",
-            "ash@example\u3002com", "\uff41sh@example.com", "ash@\u2170nfo.example", "ash@\U0001d41example.com", "\u017fam@example.com",
+            "ash@example\u3002com", "\uff41sh@example.com", "ash@\u2170nfo.example", "ash@\U0001d41example.com",
+            "\u017fam@example.com",
             // Letters that it turns into two plain ones, or into a plain one from above or below the line, circled numbers,
             // a small full stop, and the variation selectors and joiner that it drops.
             "ash@\u0133ssel.example", "ash@\u01c9ubljana.example", "ash@a\u01f3e.example", "ash@ex\u1d43mple.com",
