@@ -101,15 +101,20 @@ internal sealed class AccountCalls(BackendServer server, Database database, Sess
     }
 
     /// <summary>
-    /// A character that a domain's mapping reads as a plain letter, digit or dot of its own compatibility form: full-width
-    /// and half-width forms, ligatures, letter-like symbols and number forms, circled, superscript and subscript letters and
-    /// digits, the mathematical alphabets, the units of the CJK compatibility block, the long s and the ideographic full stop.
-    /// No address that people use holds one.
+    /// A character that a domain's mapping reads as a plain letter, digit or dot of its own compatibility form, or drops:
+    /// full-width and half-width forms, ligatures and the digraphs ĳ, ǆ, ǉ, ǌ and ǳ, letter-like symbols and number forms,
+    /// circled, superscript and subscript letters and digits and the modifier letters written above or below the line, the
+    /// mathematical alphabets, the circled numbers and units of the CJK blocks, the vertical and small forms of punctuation,
+    /// the long s, the ideographic full stop, and the variation selectors and the grapheme joiner. No address that people
+    /// use holds one.
     /// </summary>
     private static bool IsMappedToPlain(Rune rune) => rune.Value is >= 0xFF00 and <= 0xFFEF or >= 0xFB00 and <= 0xFB06
         or >= 0x2100 and <= 0x218F or >= 0x2460 and <= 0x24FF or >= 0x2070 and <= 0x209F or >= 0x1D400 and <= 0x1D7FF
         or >= 0x3300 and <= 0x33FF or >= 0x1F100 and <= 0x1F1FF or 0x00AA or 0x00B2 or 0x00B3 or 0x00B9 or 0x00BA or 0x017F
-        or 0x3002;
+        or 0x3002 or 0x0132 or 0x0133 or >= 0x01C4 and <= 0x01CC or >= 0x01F1 and <= 0x01F3 or >= 0x02B0 and <= 0x02B8
+        or >= 0x02E0 and <= 0x02E4 or >= 0x1D2C and <= 0x1D6A or 0x1D78 or >= 0x1D9B and <= 0x1DBF or 0x2C7C or 0x2C7D
+        or >= 0x3200 and <= 0x32FF or >= 0xFE10 and <= 0xFE19 or >= 0xFE30 and <= 0xFE6B
+        or >= 0xFE00 and <= 0xFE0F or >= 0xE0100 and <= 0xE01EF or 0x034F or >= 0x180B and <= 0x180F;
 
     private string NewId() => server.NewRandom().GetHexString(16);
 

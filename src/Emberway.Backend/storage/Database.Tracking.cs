@@ -32,12 +32,15 @@ internal sealed partial class Database
             return added;
         });
 
-    /// <param name="lasted">How long the day has lasted, in seconds: the online time is never more.</param>
+    /// <param name="lasted">
+    /// How long the day has lasted, in seconds: what is added never makes the online time more. What was counted stays,
+    /// should the clock have gone back since.
+    /// </param>
     public void AddTrackedDay(string account, string day, int onlineSeconds, int openings, long lasted) => Write(db =>
     {
         db.Execute(
-            "INSERT INTO tracking_days VALUES ($1, $2, min($3, $5), $4) ON CONFLICT (account, day) DO UPDATE SET "
-            + "online_seconds = min(online_seconds + $3, $5), openings = openings + $4",
+            "INSERT INTO tracking_days VALUES ($1, $2, max(min($3, $5), 0), $4) ON CONFLICT (account, day) DO UPDATE SET "
+            + "online_seconds = max(online_seconds, min(online_seconds + $3, $5)), openings = openings + $4",
             account, day, onlineSeconds, openings, lasted);
         return true;
     });

@@ -86,20 +86,29 @@ internal sealed class TrackingService(BackendServer server, Database database)
         // than the day has had minutes, which the day's total is held to.
         if (!Json.TryRead(request.Text, out OnlineTime? online) || online.time is <= 0 or > 60)
             return Reply(Malformed, "time must be 1 to 60 seconds");
-        database.AddTrackedDay(account, Today(), online.time, 0, DayLasted());
+        AddToToday(account, online.time, 0);
         return Reply(0, "ok");
     }
 
     private object CountOpening(string account)
     {
-        database.AddTrackedDay(account, Today(), 0, 1, DayLasted());
+        AddToToday(account, 0, 1);
         return Reply(0, "ok");
     }
 
-    private string Today() => server.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    /// <summary>
+    /// Adds to the UTC day, with how long it has lasted, both of one reading of the clock: read apart, a report at midnight
+    /// could fall on the day that ends with the next day's few seconds as its length.
+    /// </summary>
+    private void AddToToday(string account, int onlineSeconds, int openings)
+    {
+        DateTime now = server.Now;
+        database.AddTrackedDay(account, Day(now), onlineSeconds, openings, (long)(now - now.Date).TotalSeconds);
+    }
 
-    /// <summary>The seconds of the UTC day, on which the events and online time are kept, that have passed.</summary>
-    private long DayLasted() => (long)(server.Now - server.Now.Date).TotalSeconds;
+    private string Today() => Day(server.Now);
+
+    private static string Day(DateTime now) => now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     internal static string AccountOf(string appKey, string openId) => Secrets.Hash(appKey + "\n" + openId)[..32];
 

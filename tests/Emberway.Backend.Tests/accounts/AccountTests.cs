@@ -98,16 +98,54 @@ public class AccountTests : BackendTest
             // Letters that the domain's mapping turns into others, so that the mail reaches the inbox of the plain address:
             // full-width ones, a ligature, a dot of another script, and those of the name's part alike.
             "ash@\uff45\uff58\uff41\uff4d\uff50\uff4c\uff45.com", "ash@example.\uff43om", "ash@of\ufb01ce.example",
-            "ash@example\u3002com", "\uff41sh@example.com", "ash@\u2170nfo.example", "ash@\U0001d41example.com", "\u017fam@example.com"])
+            "ash@example\u3002com", "\uff41sh@example.com", "ash@\u2170nfo.example", "ash@\U0001d41example.com",
+            "\u017fam@example.com",
+            // Letters that it turns into two plain ones, or into a plain one from above or below the line, circled numbers,
+            // a small full stop, and the variation selectors and joiner that it drops.
+            "ash@\u0133ssel.example", "ash@\u01c9ubljana.example", "ash@a\u01f3e.example", "ash@ex\u1d43mple.com",
+            "ash@example.co\u1d50", "ash@e\u02e3ample.com", "ash@\u02b7ww.example", "ash@\u3251.example",
+            "ash@example\ufe52com", "ash@exa\ufe0fmple.com", "ash@exa\U000e0100mple.com", "ash@exa\u034fmple.com",
+            "ash@exa\u180bmple.com", "ash@\u2c7cobs.example"])
         {
             Assert.Equal("Invalid e-mail address",
                 ExpectRefusal(Register(hidden), BackendErrorCode.InvalidParams).ErrorMessage);
             ExpectRefusal(Link(hidden), BackendErrorCode.InvalidParams);
         }
-        // Plus signs, dots and capitals as people type them, another script's domain, and a letter beyond the first plane.
+        // Plus signs, dots and capitals as people type them, another script's domain, and a letter beyond the first plane;
+        // and the addresses of people who write in Cyrillic, Greek, Chinese, Japanese, Korean, Thai, Arabic, Hindi and
+        // accented Latin, in the name's part and the domain's alike.
         foreach (string visible in (string[])["ash@ex\u0430mple.com", "\u00e9lise@example.com", "Ash.Grey+Games@Example.COM",
-            "ash@b\u00fccher.example", "\U00020000ash@example.com"])
+            "ash@b\u00fccher.example", "\U00020000ash@example.com", "иван.петров@почта.рф", "ΣΩΚΡΑΤΗΣ@παράδειγμα.ελ",
+            "用户+游戏@例子.中国", "たなか.ゆき@例え.jp", "김민준@예시.한국", "สมชาย@ตัวอย่าง.ไทย", "محمد@مثال.مصر",
+            "राम@उदाहरण.भारत", "françois.müller-øberg@exämple.de", "zoë.ñúñez@correo.es", "ẞtraße@straße.de"])
             Expect<SessionResult>(Register(visible));
+    }
+
+    /// <summary>
+    /// An account whose address was taken before such letters were refused still logs in, and is still mailed a new
+    /// password: the refusal is only of new addresses.
+    /// </summary>
+    [Fact]
+    public void AnAccountWhoseAddressIsNowRefusedStillLogsInAndResetsItsPassword()
+    {
+        const string Older = "\uff41sh@example.com";
+        string id = Expect<SessionResult>(Register()).PlayFabId;
+        Reopen();
+        string file = Path.Combine(Options.DataFolder, "backend.db");
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE accounts SET email = $email WHERE id = $id";
+            command.Parameters.AddWithValue("$email", Older);
+            command.Parameters.AddWithValue("$id", id);
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+
+        Assert.Equal(id, Expect<SessionResult>(Login(Older)).PlayFabId);
+        Expect<EmptyResult>(Post("SendAccountRecoveryEmail", new { Email = Older }));
+        string mail = File.ReadAllText(Directory.GetFiles(Path.Combine(Options.DataFolder, "outbox")).Single());
+        Assert.Contains(Older, mail, StringComparison.Ordinal);
     }
 
     [Fact]

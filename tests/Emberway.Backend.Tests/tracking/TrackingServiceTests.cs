@@ -45,6 +45,38 @@ public class TrackingServiceTests : BackendTest
         Assert.Equal((120L, 1), (day.OnlineSeconds, day.Openings));
     }
 
+    /// <summary>
+    /// The day that a report falls on, and how long that day has lasted, come from one reading of the clock: a report at
+    /// midnight never takes the ending day's time away. Nor does one after the clock went back within the day.
+    /// </summary>
+    [Fact]
+    public void AReportAtMidnightOrAfterTheClockWentBackTakesNoCountedTimeAway()
+    {
+        var clock = new SteppingClock { Now = new DateTime(2026, 3, 2, 12, 0, 0, DateTimeKind.Utc) };
+        Options.Clock = clock;
+        string token = Login(OpenId);
+        long Counted(string day) => Server.TrackedDays(day).SingleOrDefault()?.OnlineSeconds ?? 0;
+        for (int minute = 0; minute < 3; minute++) Track("/onLineTime", new { time = 60 }, token);
+        Assert.Equal(180, Counted("2026-03-02"));
+
+        clock.Now = new DateTime(2026, 3, 2, 0, 1, 0, DateTimeKind.Utc);
+        Track("/onLineTime", new { time = 60 }, token);
+        Assert.Equal(180, Counted("2026-03-02"));
+
+        // Each reading of the clock is a millisecond after the one before, so that some report reads it on both sides.
+        DateTime midnight = new(2026, 3, 3, 0, 0, 0, DateTimeKind.Utc);
+        for (int early = 30; early >= 1; early--)
+        {
+            long before = Counted("2026-03-02");
+            clock.Now = midnight.AddMilliseconds(-early);
+            Track("/onLineTime", new { time = 60 }, token);
+            long after = Counted("2026-03-02");
+            Assert.True(after >= before, $"{early} ms before midnight: {before} s became {after} s");
+        }
+        Assert.InRange(Counted("2026-03-02"), 240, 86_400);
+        Assert.Equal(0, Counted("2026-03-03"));
+    }
+
     [Theory]
     [InlineData("/trackEvent")]
     [InlineData("/onLineTime")]
@@ -90,6 +122,14 @@ public class TrackingServiceTests : BackendTest
 
         Now += TimeSpan.FromMinutes(1);
         Assert.Equal([200, 200], new[] { Status("/trackEvent", Batch("t2"), tokens[0]), Status("/login", new { appkey = Options.TrackingAppKey, openId = OpenId }) });
+    }
+
+    /// <summary>A clock that moves on by a millisecond each time it is read.</summary>
+    private sealed class SteppingClock : TimeProvider
+    {
+        public DateTime Now { get; set; }
+
+        public override DateTimeOffset GetUtcNow() => new(Now = Now.AddMilliseconds(1));
     }
 
     private int Status(string path, object body, string token = "", string sender = "") =>
