@@ -88,12 +88,14 @@ static IEnumerable<string> ServerFunctions() => typeof(BackendServer).Assembly.G
 
 static int Report(List<SeedResult> results)
 {
+    const int SeedsNamed = 20;
     var failed = results.FindAll(result => result.Failure is not null);
     foreach (var result in failed)
         Console.WriteLine($"Seed {result.Seed} (./dev soak --replay {result.Seed})\n{result.Failure}\n");
     var figures = results.SelectMany(result => result.Counts).GroupBy(count => count.Key)
         .ToDictionary(figure => figure.Key, figure => figure.Sum(count => count.Value));
     foreach (var (what, times) in figures.Where(figure => !figure.Key.StartsWith(SeedResult.FunctionPrefix, StringComparison.Ordinal)
+            && !figure.Key.StartsWith(SeedResult.PayloadMismatchPrefix, StringComparison.Ordinal)
             && figure.Key is not (SeedResult.LongestHeldWait or SeedResult.LongestQuietHeldWait))
         .OrderBy(figure => figure.Key, StringComparer.Ordinal))
     {
@@ -105,6 +107,15 @@ static int Report(List<SeedResult> results)
     var calls = ServerFunctions().ToDictionary(name => name, name => figures.GetValueOrDefault(SeedResult.FunctionPrefix + name));
     Console.WriteLine($"functions reached: {string.Join(", ", calls.Where(call => call.Value > 0).Select(call => $"{call.Key} {call.Value}"))}");
     Console.WriteLine($"functions never reached: {string.Join(", ", calls.Where(call => call.Value == 0).Select(call => call.Key))}");
+    // A request that the game changed under its id is refused, and is stuck until the game gives it up: none should come.
+    var mismatches = figures.Where(figure => figure.Key.StartsWith(SeedResult.PayloadMismatchPrefix, StringComparison.Ordinal))
+        .Select(figure => (Function: figure.Key[SeedResult.PayloadMismatchPrefix.Length..], Times: figure.Value))
+        .OrderBy(figure => figure.Function, StringComparer.Ordinal)
+        .Select(figure => $"{figure.Function} {figure.Times} in seeds " + string.Join(", ", results
+            .Where(result => result.Counts.GetValueOrDefault(SeedResult.PayloadMismatchPrefix + figure.Function) > 0)
+            .Take(SeedsNamed).Select(result => result.Seed)))
+        .ToList();
+    Console.WriteLine($"replies refused as another payload under a used id: {(mismatches.Count == 0 ? "none" : string.Join("; ", mismatches))}");
     foreach (var (feature, function, count) in Reached())
     {
         var times = results.Select(result => result.Counts.GetValueOrDefault(count)).ToList();
@@ -113,7 +124,6 @@ static int Report(List<SeedResult> results)
     // A wait that never ended passes the seed once the claim drains, so the seeds where she left one are named.
     var leftHeld = results.Where(result => result.Counts.GetValueOrDefault(SeedResult.ClaimsLeftHeld) > 0).ToList();
     int claimsLeftHeld = leftHeld.Sum(result => result.Counts[SeedResult.ClaimsLeftHeld]);
-    const int SeedsNamed = 20;
     string seedsLeftHeld = leftHeld.Count == 0 ? ""
         : $" ({string.Join(", ", leftHeld.Take(SeedsNamed).Select(result => result.Seed))}"
         + $"{(leftHeld.Count > SeedsNamed ? $" and {leftHeld.Count - SeedsNamed} more" : "")})";

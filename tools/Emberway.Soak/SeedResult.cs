@@ -1,5 +1,6 @@
 namespace Emberway.Soak;
 
+using Emberway.Core.Json;
 using Emberway.Game.Forge;
 using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;
@@ -11,6 +12,12 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
 {
     /// <summary>The counts of the requests that reached the server, by the function that they called.</summary>
     public const string FunctionPrefix = "function ";
+
+    /// <summary>
+    /// The counts of the replies that refused a used operation id for coming with another payload, by the function. The game
+    /// sends a request again as it first sent it, so each one is a request that it changed under its id.
+    /// </summary>
+    public const string PayloadMismatchPrefix = "replies refused as another payload under a used id, ";
 
     /// <summary>The counts of the store's purchases, by product and ending, and of what became of them.</summary>
     public const string PurchasePrefix = "played purchases of ";
@@ -64,7 +71,12 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
                 string waiting = forge.PendingEquipment is null ? "" : ", an item waiting";
                 Count($"mishap {mishap} while an auto forge batch was shown{waiting}");
             };
-            run.Game.Link.Delivered += call => Count($"{FunctionPrefix}{call.Name}");
+            run.Game.Link.Delivered += call =>
+            {
+                Count($"{FunctionPrefix}{call.Name}");
+                if (call.Result.Get("error").Text().EndsWith("payload_mismatch", StringComparison.Ordinal))
+                    Count($"{PayloadMismatchPrefix}{call.Name}");
+            };
             var link = QuietLink.Of(run);
             double longestQuiet = 0;
             run.Features.HeldWaitEnded += (claim, seconds) =>

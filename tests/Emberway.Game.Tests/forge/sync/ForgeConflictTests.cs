@@ -1,9 +1,11 @@
 namespace Emberway.Game.Tests.Forge.Sync;
 
 using Emberway.Backend.Forge;
+using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
+using Emberway.Testing;
 
 /// <summary>The account's forge moves on behind the game's back.</summary>
 public sealed class ForgeConflictTests : ForgeScenario
@@ -105,6 +107,38 @@ public sealed class ForgeConflictTests : ForgeScenario
         ForgeAndSell();
         AssertServerAgrees();
         Assert.True(Forge.State.hasGoldBlessing);
+    }
+
+    /// <summary>
+    /// A sync whose answer was lost goes again after a crash as it first went, under its id and on the revision that it was
+    /// built on, though the login brings a newer one, moved by the sync itself and by a blessing delivered meanwhile: the
+    /// server answers it by its receipt, refuses nothing, and counts its forges once.
+    /// </summary>
+    [Fact]
+    public void ASyncWhoseAnswerWasLostGoesAgainAsItWentThoughTheLoginBringsANewerRevision()
+    {
+        Start();
+        Game.AllowError("[Forge]");
+        Game.Link.FailNext("ForgeSync", Fault.LoseReply);
+        ForgeAndSell(2);
+        Forge.RequestForgeBatchSync();
+        Game.WaitUntil(() => Game.Link.CallsTo("ForgeSync") is [{ Reply: not null }], 15);
+        Game.Crash();
+        Game.Arrange(call =>
+        {
+            var forge = new Smithy(call);
+            forge.State.hasGoldBlessing = true;
+            forge.State.serverRevision++;
+        });
+        Enter();
+        AssertServerAgrees();
+
+        static (string, string) Request(SentCall call) =>
+            (call.Parameters.Get("rc_operationId").Text(), call.Parameters.Get("rc_revision").Text());
+        var syncs = Game.Link.CallsTo("ForgeSync");
+        Assert.Equal(Request(syncs[0]), Request(syncs[1]));
+        Assert.DoesNotContain(syncs, sync => sync.Result.Get("error").Text() == ForgeErrors.ReceiptPayloadMismatch);
+        Assert.Equal((2, true), (Forge.State.totalForgeCount, Forge.State.hasGoldBlessing));
     }
 
     /// <summary>Makes a change under a new revision, and waits for the game to run into it.</summary>
