@@ -56,8 +56,8 @@ public sealed partial class PlayFabManager
             var stated = reply.FunctionResult.Get("itemBalances");
             if (reply.Error is null && recounts < ClaimBalances.MostRecounts && balances.MustRecount(stated))
             {
-                ResendOnceTakeable(balances, stated,
-                    () => SendHeldClaim(function, parameters, items, gate, onAnswer, attempt, recounts + 1, refusedForRoom: false));
+                ResendOnceTakeable(balances, stated, settled => SendHeldClaim(function, parameters, items, gate, onAnswer, attempt,
+                    ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false));
                 return;
             }
 
@@ -82,13 +82,16 @@ public sealed partial class PlayFabManager
     /// <see cref="ClaimBalances.MustRecount(JsonNode?)"/>): a grant of the same items may still be on its way, one sent before
     /// a claim that holds the currencies took them among them.
     /// </summary>
-    private void ResendOnceTakeable(ClaimBalances balances, JsonNode? stated, Action resend) =>
+    /// <param name="resend">Hears whether the grant settled; one that did not is not waited for again (see
+    /// <see cref="ClaimBalances.NextRecount"/>).</param>
+    private void ResendOnceTakeable(ClaimBalances balances, JsonNode? stated, Action<bool> resend) =>
         StartRoutine(ResendOnceTakeableIE(balances, stated, resend));
 
-    private static IEnumerator<Wait> ResendOnceTakeableIE(ClaimBalances balances, JsonNode? stated, Action resend)
+    private static IEnumerator<Wait> ResendOnceTakeableIE(ClaimBalances balances, JsonNode? stated, Action<bool> resend)
     {
-        yield return Wait.For(balances.WaitUntilTakeableIE(stated));
-        resend();
+        bool settled = false;
+        yield return Wait.For(balances.WaitUntilTakeableIE(stated, ended => settled = ended));
+        resend(settled);
     }
 
     private static void EndHeldClaim(CurrencyGate gate)

@@ -139,7 +139,12 @@ public sealed partial class PlayFabManager
         for (int send = 0; send <= ClaimBalances.MostRecounts && (call is null || call.Succeeded && balances!.MustRecount(Stated())); send++)
         {
             if (!dayLevelGate.IsOpen) break;
-            if (call is not null) yield return Wait.For(balances!.WaitUntilTakeableIE(Stated()));
+            if (call is not null)
+            {
+                bool settled = false;
+                yield return Wait.For(balances!.WaitUntilTakeableIE(Stated(), ended => settled = ended));
+                send = ClaimBalances.NextRecount(send - 1, settled);
+            }
             balances = new ClaimBalances(DayLevelRewardRules.Find(configID) is { IsPet: false } reward ? [reward.RewardID] : []);
             call = FunctionCall.Send("GetDayLevelReward", CreatePlayFabParam(
                 ("rc_dayIndex", $"{dayIndex}"), ("rc_stageIndex", $"{stageIndex}"), ("rc_abGroup", abTestName),
