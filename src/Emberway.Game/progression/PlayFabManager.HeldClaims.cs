@@ -4,6 +4,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data;
+using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression;
 
@@ -62,6 +63,7 @@ public sealed partial class PlayFabManager
             }
 
             if (reply.Error is null && !balances.Overtaken) balances.Apply(stated, function);
+            if (reply.Error is null) RecountOnceSettled(function, parameters, items, result => result.Get("itemBalances"), balances, stated);
             EndHeldClaim(gate);
             onAnswer(reply.Error is null ? reply.FunctionResult : null);
         }, error =>
@@ -92,6 +94,34 @@ public sealed partial class PlayFabManager
         bool settled = false;
         yield return Wait.For(balances.WaitUntilTakeableIE(stated, ended => settled = ended));
         resend(settled);
+    }
+
+    /// <summary>
+    /// A claim that ended while a grant on its way still held some of its stated counts back asks for them once more when
+    /// that grant settles, with the spinner down and the currencies free: the same operation pays nothing and states the
+    /// counts anew. Left to the next sync, which may not come while the player idles, the claim's rewards would be missing
+    /// meanwhile. Counts that another reply overtook by then, or that something else holds back, are left to that sync.
+    /// </summary>
+    /// <param name="readBalances">Finds the "itemBalances" in the function's result.</param>
+    private void RecountOnceSettled(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
+        Func<JsonNode?, JsonNode?> readBalances, ClaimBalances balances, JsonNode? stated)
+    {
+        if (balances.IsHeldBack(stated)) StartRoutine(RecountOnceSettledIE(function, parameters, items, readBalances, balances, stated));
+    }
+
+    private IEnumerator<Wait> RecountOnceSettledIE(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
+        Func<JsonNode?, JsonNode?> readBalances, ClaimBalances balances, JsonNode? stated)
+    {
+        (SaveManager? owner, string player) = (SaveManager.me, playfabID);
+        yield return Wait.Until(() => !balances.IsHeldBack(stated) || !IsSameAccount(owner, player));
+        if (!IsSameAccount(owner, player)) yield break;
+
+        var again = new ClaimBalances(items);
+        CallFunction(function, parameters, reply =>
+        {
+            var counts = readBalances(reply.FunctionResult);
+            if (reply.Error is null && IsSameAccount(owner, player) && !again.MustRecount(counts)) again.Apply(counts, function);
+        }, error => Log.Warning($"[{function}] The recount of its balances failed: http={error.HttpCode}; the next sync brings them in."));
     }
 
     private static void EndHeldClaim(CurrencyGate gate)

@@ -298,7 +298,7 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
     /// while the claim goes on. A claim that takes them then (a boss's win, a day level's gold) is answered before the
     /// video's claim: its balance of the gold holds the video's grant too, so it waits for that grant's answer and asks
     /// again. Both pay once, with nothing left for a later sync. A grant whose answers stay lost holds the claim's spinner up
-    /// for one wait, not for one wait of each recount.
+    /// for one wait, not for one wait of each recount, and the claim asks for its balances again once that grant settles.
     /// </summary>
     [Theory]
     [InlineData(PlayFabManager.BossFightCompleteFunction, true)]
@@ -343,9 +343,7 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         Game.Run(1);
 
         Assert.True(paid);
-        if (videoSettlesSoon) AssertBalance(ItemIds.Gold, gold + 4500 + claimed);
-        // The claim's gold, whose count the grant held back, is left to a later sync; nothing is taken twice meanwhile.
-        else Assert.InRange(Owned(ItemIds.Gold), gold + 4500, gold + 4500 + claimed);
+        AssertBalance(ItemIds.Gold, gold + 4500 + claimed);
     }
 
     private TestVideos OpenWithVideos()
