@@ -485,11 +485,11 @@ public sealed partial class PlayFabManager
             while (functionName == "ClaimArenaReward" && recounts < ClaimBalances.MostRecounts && playfabID == player
                 && call.Reply is { Error: null } answered && MustRecountArenaClaim(answered.FunctionResult, balances))
             {
-                recounts++;
                 double deadline = Clock.RealTime + ClaimBalances.HeldBackWaitSeconds;
                 var stated = StatedArenaBalanceItems(answered.FunctionResult);
-                yield return Wait.Until(() => playfabID != player || Clock.RealTime >= deadline
-                    || !stated.Any(item => SaveManager.me.OrNull()?.IsServerCountHeldBack(item) == true));
+                bool HeldBack() => stated.Any(item => SaveManager.me.OrNull()?.IsServerCountHeldBack(item) == true);
+                yield return Wait.Until(() => playfabID != player || Clock.RealTime >= deadline || !HeldBack());
+                recounts = ClaimBalances.NextRecount(recounts, settled: !HeldBack());
                 balances = new ClaimBalances();
                 call = FunctionCall.Send(functionName, parameters, ArenaAttemptSeconds);
                 yield return Wait.Until(() => call.IsDone || playfabID != player);

@@ -72,11 +72,18 @@ public sealed class ClaimBalances
     /// Waits for the grant that holds the stated counts back, but no longer than the spinner may stand: a resend that is still
     /// held back counts as a recount, and the last leaves the counts to the next sync.
     /// </summary>
-    public IEnumerator<Wait> WaitUntilTakeableIE(JsonNode? stated)
+    /// <param name="onEnd">Hears whether the grant settled; false when the wait ran out. A grant that did not settle in
+    /// that time is not waited for again: the resend is then the claim's last, so that the spinner stands once, not once
+    /// for every recount.</param>
+    public IEnumerator<Wait> WaitUntilTakeableIE(JsonNode? stated, Action<bool>? onEnd = null)
     {
         double deadline = Clock.RealTime + HeldBackWaitSeconds;
         yield return Wait.Until(() => !IsHeldBack(stated) || Clock.RealTime >= deadline);
+        onEnd?.Invoke(!IsHeldBack(stated));
     }
+
+    /// <summary>The recount that follows <paramref name="recounts"/>: the last one once a wait for a grant ran out.</summary>
+    public static int NextRecount(int recounts, bool settled) => settled ? recounts + 1 : Math.Max(recounts + 1, MostRecounts);
 
     /// <summary>Takes in a reply's "itemBalances", entries of "itemID" and "count", unless the game state has changed.</summary>
     public void Apply(JsonNode? balances, string feature)

@@ -4,6 +4,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data;
+using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression;
 
@@ -56,12 +57,13 @@ public sealed partial class PlayFabManager
             var stated = reply.FunctionResult.Get("itemBalances");
             if (reply.Error is null && recounts < ClaimBalances.MostRecounts && balances.MustRecount(stated))
             {
-                ResendOnceTakeable(balances, stated,
-                    () => SendHeldClaim(function, parameters, items, gate, onAnswer, attempt, recounts + 1, refusedForRoom: false));
+                ResendOnceTakeable(balances, stated, settled => SendHeldClaim(function, parameters, items, gate, onAnswer, attempt,
+                    ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false));
                 return;
             }
 
             if (reply.Error is null && !balances.Overtaken) balances.Apply(stated, function);
+            if (reply.Error is null) RecountOnceSettled(function, parameters, items, result => result.Get("itemBalances"), balances, stated);
             EndHeldClaim(gate);
             onAnswer(reply.Error is null ? reply.FunctionResult : null);
         }, error =>
@@ -82,13 +84,44 @@ public sealed partial class PlayFabManager
     /// <see cref="ClaimBalances.MustRecount(JsonNode?)"/>): a grant of the same items may still be on its way, one sent before
     /// a claim that holds the currencies took them among them.
     /// </summary>
-    private void ResendOnceTakeable(ClaimBalances balances, JsonNode? stated, Action resend) =>
+    /// <param name="resend">Hears whether the grant settled; one that did not is not waited for again (see
+    /// <see cref="ClaimBalances.NextRecount"/>).</param>
+    private void ResendOnceTakeable(ClaimBalances balances, JsonNode? stated, Action<bool> resend) =>
         StartRoutine(ResendOnceTakeableIE(balances, stated, resend));
 
-    private static IEnumerator<Wait> ResendOnceTakeableIE(ClaimBalances balances, JsonNode? stated, Action resend)
+    private static IEnumerator<Wait> ResendOnceTakeableIE(ClaimBalances balances, JsonNode? stated, Action<bool> resend)
     {
-        yield return Wait.For(balances.WaitUntilTakeableIE(stated));
-        resend();
+        bool settled = false;
+        yield return Wait.For(balances.WaitUntilTakeableIE(stated, ended => settled = ended));
+        resend(settled);
+    }
+
+    /// <summary>
+    /// A claim that ended while a grant on its way still held some of its stated counts back asks for them once more when
+    /// that grant settles, with the spinner down and the currencies free: the same operation pays nothing and states the
+    /// counts anew. Left to the next sync, which may not come while the player idles, the claim's rewards would be missing
+    /// meanwhile. Counts that another reply overtook by then, or that something else holds back, are left to that sync.
+    /// </summary>
+    /// <param name="readBalances">Finds the "itemBalances" in the function's result.</param>
+    private void RecountOnceSettled(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
+        Func<JsonNode?, JsonNode?> readBalances, ClaimBalances balances, JsonNode? stated)
+    {
+        if (balances.IsHeldBack(stated)) StartRoutine(RecountOnceSettledIE(function, parameters, items, readBalances, balances, stated));
+    }
+
+    private IEnumerator<Wait> RecountOnceSettledIE(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
+        Func<JsonNode?, JsonNode?> readBalances, ClaimBalances balances, JsonNode? stated)
+    {
+        (SaveManager? owner, string player) = (SaveManager.me, playfabID);
+        yield return Wait.Until(() => !balances.IsHeldBack(stated) || !IsSameAccount(owner, player));
+        if (!IsSameAccount(owner, player)) yield break;
+
+        var again = new ClaimBalances(items);
+        CallFunction(function, parameters, reply =>
+        {
+            var counts = readBalances(reply.FunctionResult);
+            if (reply.Error is null && IsSameAccount(owner, player) && !again.MustRecount(counts)) again.Apply(counts, function);
+        }, error => Log.Warning($"[{function}] The recount of its balances failed: http={error.HttpCode}; the next sync brings them in."));
     }
 
     private static void EndHeldClaim(CurrencyGate gate)

@@ -31,8 +31,8 @@ public sealed partial class PlayFabManager
             var stated = ReadStorePurchaseObject(reply.FunctionResult)?["itemBalances"];
             if (stated is not null && recounts < ClaimBalances.MostRecounts && balances.MustRecount(stated))
             {
-                ResendOnceTakeable(balances, stated,
-                    () => SendADBox(typeID, operationID, onReply, attempt, recounts + 1, refusedForRoom: false));
+                ResendOnceTakeable(balances, stated, settled =>
+                    SendADBox(typeID, operationID, onReply, attempt, ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false));
                 return;
             }
 

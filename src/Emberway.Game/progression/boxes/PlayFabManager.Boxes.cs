@@ -37,7 +37,8 @@ public sealed partial class PlayFabManager
                 if (reply.FunctionResult.Get("itemBalances") is { } stated && recounts < ClaimBalances.MostRecounts
                     && balances.MustRecount(stated))
                 {
-                    ResendOnceTakeable(balances, stated, () => SendOpenBox(boxItemID, operation, recounts + 1, refusedForRoom: false));
+                    ResendOnceTakeable(balances, stated,
+                        settled => SendOpenBox(boxItemID, operation, ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false));
                     return;
                 }
 

@@ -136,16 +136,22 @@ public sealed partial class PlayFabManager
         FunctionCall? call = null;
         ClaimBalances? balances = null;
         JsonNode? Stated() => UI_DayLevelRewardManager.ReadReceiptRoot(call!.Result).Get("itemBalances");
+        int[] items = DayLevelRewardRules.Find(configID) is { IsPet: false } reward ? [reward.RewardID] : [];
+        var parameters = CreatePlayFabParam(
+            ("rc_dayIndex", $"{dayIndex}"), ("rc_stageIndex", $"{stageIndex}"), ("rc_abGroup", abTestName),
+            ("rc_configID", configID), ("rc_requestID", requestID), ("rc_requiredChapter", requiredChapter),
+            ("rc_requiredStage", requiredStage), ("rc_schemaVersion", DayLevelRewardRules.SchemaVersion));
         for (int send = 0; send <= ClaimBalances.MostRecounts && (call is null || call.Succeeded && balances!.MustRecount(Stated())); send++)
         {
             if (!dayLevelGate.IsOpen) break;
-            if (call is not null) yield return Wait.For(balances!.WaitUntilTakeableIE(Stated()));
-            balances = new ClaimBalances(DayLevelRewardRules.Find(configID) is { IsPet: false } reward ? [reward.RewardID] : []);
-            call = FunctionCall.Send("GetDayLevelReward", CreatePlayFabParam(
-                ("rc_dayIndex", $"{dayIndex}"), ("rc_stageIndex", $"{stageIndex}"), ("rc_abGroup", abTestName),
-                ("rc_configID", configID), ("rc_requestID", requestID), ("rc_requiredChapter", requiredChapter),
-                ("rc_requiredStage", requiredStage), ("rc_schemaVersion", DayLevelRewardRules.SchemaVersion)),
-                DayLevelRewardRequestTimeoutSeconds);
+            if (call is not null)
+            {
+                bool settled = false;
+                yield return Wait.For(balances!.WaitUntilTakeableIE(Stated(), ended => settled = ended));
+                send = ClaimBalances.NextRecount(send - 1, settled);
+            }
+            balances = new ClaimBalances(items);
+            call = FunctionCall.Send("GetDayLevelReward", parameters, DayLevelRewardRequestTimeoutSeconds);
             while (!call.IsDone && IsStoreSessionCurrent(session, player, save)) yield return Wait.Frame;
             if (!IsStoreSessionCurrent(session, player, save)) break;
         }
@@ -158,6 +164,9 @@ public sealed partial class PlayFabManager
         if (call is { Succeeded: true, Result: { } response })
         {
             bool ok = UI_DayLevelRewardManager.TryApplyClaimResponse(response, configID, requestID, balances!);
+            if (ok)
+                RecountOnceSettled("GetDayLevelReward", parameters, items,
+                    result => UI_DayLevelRewardManager.ReadReceiptRoot(result).Get("itemBalances"), balances!, Stated());
             // A plain refusal is definite; any other bad answer leaves the claim open for a resend.
             if (ok || (bool.TryParse(UI_DayLevelRewardManager.ReadReceiptRoot(response).Get("success").Text(), out bool success) && !success))
                 pendingDayLevelRewardConfigID = 0;

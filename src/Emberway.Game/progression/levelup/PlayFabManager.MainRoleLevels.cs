@@ -124,7 +124,7 @@ public sealed partial class PlayFabManager
         var sent = new ClaimBalances(UI_MainRoleEdit.RewardItems(newLevel));
         CallFunction("GetMainRoleLevelReward", parameters, reply =>
         {
-            void Recount() => SendMainRoleLevelReward(panel, newLevel, attempt, operation, balances, refusedForRoom: false, recounts + 1);
+            void Recount(int next) => SendMainRoleLevelReward(panel, newLevel, attempt, operation, balances, refusedForRoom: false, next);
             if (balances.Overtaken && recounts < ClaimBalances.MostRecounts)
             {
                 // Balances that take the reward's place must be the latest: an answer that another reply overtook is asked
@@ -132,12 +132,12 @@ public sealed partial class PlayFabManager
                 // operation, which pays nothing twice.
                 if (sent.Overtaken)
                 {
-                    Recount();
+                    Recount(recounts + 1);
                     return;
                 }
                 if (reply.FunctionResult.Get("itemBalances") is { } stated && balances.IsHeldBack(stated))
                 {
-                    ResendOnceTakeable(balances, stated, Recount);
+                    ResendOnceTakeable(balances, stated, settled => Recount(ClaimBalances.NextRecount(recounts, settled)));
                     return;
                 }
             }

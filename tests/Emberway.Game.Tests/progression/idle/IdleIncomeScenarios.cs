@@ -10,6 +10,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression;
 using Emberway.Game.Progression.Idle;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
@@ -296,12 +297,15 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
     /// A video's claim is paid on the server and its answers lost, and the popup is closed, which gives the currencies back
     /// while the claim goes on. A claim that takes them then (a boss's win, a day level's gold) is answered before the
     /// video's claim: its balance of the gold holds the video's grant too, so it waits for that grant's answer and asks
-    /// again. Both pay once, with nothing left for a later sync.
+    /// again. Both pay once, with nothing left for a later sync. A grant whose answers stay lost holds the claim's spinner up
+    /// for one wait, not for one wait of each recount, and the claim asks for its balances again once that grant settles.
     /// </summary>
     [Theory]
-    [InlineData(PlayFabManager.BossFightCompleteFunction)]
-    [InlineData("GetDayLevelReward")]
-    public void AClaimThatHoldsTheCurrenciesWaitsForAVideosGrantSentBeforeIt(string function)
+    [InlineData(PlayFabManager.BossFightCompleteFunction, true)]
+    [InlineData("GetDayLevelReward", true)]
+    [InlineData(PlayFabManager.BossFightCompleteFunction, false)]
+    [InlineData("GetDayLevelReward", false)]
+    public void AClaimThatHoldsTheCurrenciesWaitsForAVideosGrantSentBeforeIt(string function, bool videoSettlesSoon)
     {
         Game.Arrange(call => (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) =
             (BossFightRules.UnlockNode.Chapter, BossFightRules.UnlockNode.Stage));
@@ -331,7 +335,8 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
             claimed = reward.RewardCount;
         }
         Game.WaitUntil(() => Game.Link.CallsTo(function).Count == 1, seconds: 30);
-        Game.Run(3);
+        if (videoSettlesSoon) Game.Run(3);
+        else Game.WaitUntil(() => paid is not null && !UIManager.openWait, seconds: ClaimBalances.HeldBackWaitSeconds + 8);
         videoAnswered = true;
         Game.WaitUntil(() => paid is not null && Game.Link.CallsTo(AdClaim).Exists(call => call.Fault == Fault.None), seconds: 90);
         Game.WaitUntil(() => Game.Link.IsQuiet && !UIManager.openWait);
