@@ -1,6 +1,7 @@
 namespace Emberway.Game.Forge;
 
 using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
 
 // The item that waits for the player is no operation yet, so the journal only notes its ticket. A restart forges it again
 // from that ticket, with the same hammer spent, and puts it on again if the player had.
@@ -25,6 +26,18 @@ public sealed partial class ForgeLoopController
         b_waitingItemRestorable && operationJournal?.WaitingItem is { } waiting
             ? target.rollTickets.Find(ticket => ticket.IsAt(waiting.ticketEpoch, waiting.rollSeq))
             : null;
+
+    /// <summary>
+    /// The lobby closes while an item waits, as for a fight of the boss: the next lobby forges the item again from the
+    /// journal's note and pays its hammer then, as a restart does. The balance, which outlives the lobby, gives the hammer
+    /// back now, or it would pay for the one item twice.
+    /// </summary>
+    private void ReturnWaitingItemHammer()
+    {
+        if (!UsesServerAuthority || b_waitingItemRestorable || PendingEquipment is null
+            || pendingRollTicket is not { } ticket || operationJournal?.WaitingItem?.Spends(ticket) != true) return;
+        ApplyUnconfirmedChange(0, ForgeService.HammerCostOf(ticket));
+    }
 
     /// <summary>Once in a run, on a state that holds everything journaled: forges the item that waited again.</summary>
     private void RestoreWaitingItem()

@@ -147,6 +147,7 @@ public sealed partial class ForgeLoopController : Component
         if (UsesServerAuthority && PlayFabManager.me.IsAlive()) FlushDeferredSync();
         currencyGate.Release();
         CancelAutoForgeBatchPresentation();
+        ReturnWaitingItemHammer();
         me = null;
         runtimeConfig?.Destroy();
     }

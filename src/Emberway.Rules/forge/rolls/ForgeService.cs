@@ -62,9 +62,12 @@ public sealed partial class ForgeService
         if (RollEquipmentFromTicket(state, ticket, pity, guaranteed) is not { } item) return new(InvalidRollTicket);
 
         state.noHigherAgeStreak = legacy && item.age <= state.highestForgedAge ? state.noHigherAgeStreak + 1 : 0;
-        var outcome = Deliver(state, item, Math.Clamp(ticket.hammerCost, 0, 1), b_applyAutoForgePolicy);
+        var outcome = Deliver(state, item, HammerCostOf(ticket), b_applyAutoForgePolicy);
         return outcome with { PityApplied = pity, GuaranteedUpgradeApplied = guaranteed };
     }
+
+    /// <summary>The hammers that forging from the ticket takes: none for a first purchase's item or a free forge.</summary>
+    public static int HammerCostOf(ForgeRollTicket ticket) => Math.Clamp(ticket.hammerCost, 0, 1);
 
     /// <summary>Forges from the local random source, for a player without an account.</summary>
     public ForgeRollOutcome TryForge(ForgeSaveData? state, int availableHammers, bool b_applyAutoForgePolicy = false)

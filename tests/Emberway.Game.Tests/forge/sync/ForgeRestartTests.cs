@@ -1,6 +1,9 @@
 namespace Emberway.Game.Tests.Forge.Sync;
 
 using Emberway.Backend.Forge;
+using Emberway.Game.Forge;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Session;
@@ -142,6 +145,26 @@ public sealed class ForgeRestartTests : ForgeScenario
         Forge.RequestForgeOnce();
         Assert.Equal(1, Forge.PendingEquipment!.forgeIndex);
         Forge.RequestSellPending(confirmHighRarity: true);
+        AssertServerAgrees();
+    }
+
+    /// <summary>A fight of the boss loads the lobby again; each new lobby forges the waiting item again from its note.</summary>
+    [Fact]
+    public void AnItemThatWaitsWhileTheLobbyLoadsAgainIsPaidForOnce()
+    {
+        Start();
+        Forge.RequestForgeOnce();
+        string waiting = Forge.PendingEquipment!.instanceId;
+        for (int load = 0; load < 2; load++)
+        {
+            var before = Forge;
+            UIManager.uiManager!.CallOnceUI("MP_Loading", panel => panel!.Require<UI_Loading>().LoadLevel(SceneIds.Lobby, 0));
+            Game.WaitUntil(() => ForgeLoopController.me is { IsCombatStateReady: true, PendingEquipment: not null } forge
+                && forge != before);
+            Assert.Equal((waiting, 99), (Forge.PendingEquipment!.instanceId, Forge.CurrentHammers));
+        }
+
+        Forge.RequestSellPending(confirmHighRarity: true, waiting);
         AssertServerAgrees();
     }
 }
