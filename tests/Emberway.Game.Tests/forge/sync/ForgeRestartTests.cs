@@ -167,4 +167,35 @@ public sealed class ForgeRestartTests : ForgeScenario
         Forge.RequestSellPending(confirmHighRarity: true, waiting);
         AssertServerAgrees();
     }
+
+    /// <summary>
+    /// The lobby loads again while a batch is shown or waits on one of its items: the server never heard of the batch, so
+    /// its tickets come back unspent, and so must its hammers, and the gold of what it sold goes with its sales.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABatchThatALobbyLoadedAgainCutShortLeavesItsHammersUnspent(bool b_sellOneAndWait)
+    {
+        Start(gold: 1000, arrange: Veteran);
+        StartAutoForge(3, [.. Enumerable.Range(1, ForgeSaveData.AgeCount)]);
+        Game.WaitUntil(() => Forge.IsAutoForgeBatchPresenting);
+        Forge.SetContinuousForge(false);
+        if (b_sellOneAndWait)
+        {
+            Game.WaitUntil(() => Forge.PendingEquipment is not null);
+            string first = Forge.PendingEquipment!.instanceId;
+            Forge.RequestSellPending(true);
+            Game.WaitUntil(() => Forge.PendingEquipment is { } next && next.instanceId != first);
+            Assert.True(Forge.CurrentGold > 1000);
+        }
+        Assert.Equal(97, Forge.CurrentHammers);
+        var before = Forge;
+        UIManager.uiManager!.CallOnceUI("MP_Loading", panel => panel!.Require<UI_Loading>().LoadLevel(SceneIds.Lobby, 0));
+        Game.WaitUntil(() => ForgeLoopController.me is { IsCombatStateReady: true } forge && forge != before);
+
+        Assert.Equal((100, 1000, null), (Forge.CurrentHammers, Forge.CurrentGold, Forge.PendingEquipment?.instanceId));
+        AssertServerAgrees();
+    }
+
 }
