@@ -5,6 +5,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
 using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data.Tables;
@@ -198,4 +199,25 @@ public sealed class ForgeRestartTests : ForgeScenario
         AssertServerAgrees();
     }
 
+    /// <summary>What the old lobby gives back on a sign-out is the old account's, and never reaches the next one.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASignOutWhileAnItemOrABatchWaitsLeavesTheNextAccountItsOwnHammers(bool b_batch)
+    {
+        Start(arrange: Veteran);
+        string next = Game.RegisterOnServer();
+        if (b_batch) StartAutoForge(3, [.. Enumerable.Range(1, ForgeSaveData.AgeCount)]);
+        else Forge.RequestForgeOnce();
+        Game.WaitUntil(() => Forge.PendingEquipment is not null);
+        Game.EndSession(signOut: true);
+        Game.WaitForLoginPanel();
+        Game.Tap("btn_email");
+        Game.LogIn(LoginSteps.Email, LoginSteps.Password);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Forge.IsCombatStateReady);
+
+        Assert.Equal((next, null), (PlayFabManager.playfabID, Forge.PendingEquipment?.instanceId));
+        AssertServerAgrees();
+    }
 }
