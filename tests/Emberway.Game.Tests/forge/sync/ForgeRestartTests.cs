@@ -174,9 +174,10 @@ public sealed class ForgeRestartTests : ForgeScenario
     /// its tickets come back unspent, and so must its hammers, and the gold of what it sold goes with its sales.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ABatchThatALobbyLoadedAgainCutShortLeavesItsHammersUnspent(bool b_sellOneAndWait)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void ABatchThatALobbyLoadedAgainCutShortLeavesItsHammersUnspent(bool b_sellOneAndWait, bool b_relogin)
     {
         Start(gold: 1000, arrange: Veteran);
         StartAutoForge(3, [.. Enumerable.Range(1, ForgeSaveData.AgeCount)]);
@@ -192,7 +193,13 @@ public sealed class ForgeRestartTests : ForgeScenario
         }
         Assert.Equal(97, Forge.CurrentHammers);
         var before = Forge;
-        UIManager.uiManager!.CallOnceUI("MP_Loading", panel => panel!.Require<UI_Loading>().LoadLevel(SceneIds.Lobby, 0));
+        if (b_relogin)
+        {
+            LoginCheck.RequestLanguageRelogin();
+            Game.EndSession(signOut: false);
+            Enter();
+        }
+        else UIManager.uiManager!.CallOnceUI("MP_Loading", panel => panel!.Require<UI_Loading>().LoadLevel(SceneIds.Lobby, 0));
         Game.WaitUntil(() => ForgeLoopController.me is { IsCombatStateReady: true } forge && forge != before);
 
         Assert.Equal((100, 1000, null), (Forge.CurrentHammers, Forge.CurrentGold, Forge.PendingEquipment?.instanceId));
