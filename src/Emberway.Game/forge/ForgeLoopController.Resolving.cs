@@ -104,7 +104,8 @@ public sealed partial class ForgeLoopController
         ForgeRollTicket ticket, string action, ForgeEquipmentInstance item, long goldEarned, double? previousPower = null)
     {
         AppendResolvedForgeOperation(ticket, action, b_confirmHighRarity: false);
-        ApplyUnconfirmedChange(goldEarned, 0);
+        if (FindAutoBatchEntry(ticket) is null) ApplyUnconfirmedChange(goldEarned, 0);
+        else ApplyAutoBatchChange(goldEarned, 0);
         pendingRollTicket = null;
         if (action != ForgeActions.Sell) RefreshLivePlayerStats();
         if (previousPower is { } power) NotifyEquipmentCombatPowerChanged(power);

@@ -146,7 +146,7 @@ public sealed partial class ForgeLoopController : Component
         MainLoopTaskProgress.UnbindForgeController(this);
         if (UsesServerAuthority && PlayFabManager.me.IsAlive()) FlushDeferredSync();
         currencyGate.Release();
-        CancelAutoForgeBatchPresentation();
+        CancelAutoForgeBatchOnClose();
         ReturnWaitingItemHammer();
         me = null;
         runtimeConfig?.Destroy();

@@ -20,6 +20,10 @@ public sealed partial class ForgeLoopController
     private readonly List<ForgeAutoBatchEntry> list_autoBatchEntries = [];
     private Routine? co_autoBatchPresentation;
 
+    /// <summary>What the presented batch has moved the balances by: its forges' hammers and its sales' gold.</summary>
+    private long autoBatchGoldDelta;
+    private int autoBatchHammerDelta;
+
     /// <summary>The instance ids of the items that a batch has just sold, in its order.</summary>
     public event Action<IReadOnlyList<string>>? AutoForgeBatchItemsSold;
 
@@ -103,8 +107,9 @@ public sealed partial class ForgeLoopController
         }
 
         (State, pendingRollTicket) = (draft, null);
-        ApplyUnconfirmedChange(0, hammersChanged);
         list_autoBatchEntries.Clear();
+        (autoBatchGoldDelta, autoBatchHammerDelta) = (0, 0);
+        ApplyAutoBatchChange(0, hammersChanged);
         for (int i = 0; i < outcomes.Count; i++)
         {
             var equipment = outcomes[i].Equipment!;
@@ -155,7 +160,7 @@ public sealed partial class ForgeLoopController
         {
             foreach (var entry in sold) AppendResolvedForgeOperation(entry.ticket, ForgeActions.AutoSell, b_confirmHighRarity: true);
         }
-        foreach (var entry in sold) ApplyUnconfirmedChange(GetEquipmentSellPrice(entry.equipment), 0);
+        foreach (var entry in sold) ApplyAutoBatchChange(GetEquipmentSellPrice(entry.equipment), 0);
         if (sold.Count > 0) AutoForgeBatchItemsSold?.Invoke(sold.ConvertAll(entry => entry.equipment.instanceId));
 
         if (list_autoBatchEntries.Find(entry => !entry.b_resolved) is not { } paused)
@@ -172,7 +177,7 @@ public sealed partial class ForgeLoopController
     {
         (State.pendingEquipment, pendingRollTicket) = (null, null);
         int forged = list_autoBatchEntries.Count;
-        list_autoBatchEntries.Clear();
+        ForgetAutoBatch();
         AutoForgeBatchJournaled?.Invoke(forged);
         CommitState();
         RefreshForgeCurrencyDependency();
@@ -195,12 +200,36 @@ public sealed partial class ForgeLoopController
     private bool IsPresentedAutoForgeGroup(string groupID) =>
         list_autoBatchEntries is [var first, ..] && first.groupID == groupID;
 
+    private void ApplyAutoBatchChange(long goldChanged, int hammersChanged)
+    {
+        autoBatchGoldDelta += goldChanged;
+        autoBatchHammerDelta += hammersChanged;
+        ApplyUnconfirmedChange(goldChanged, hammersChanged);
+    }
+
+    private void ForgetAutoBatch()
+    {
+        list_autoBatchEntries.Clear();
+        (autoBatchGoldDelta, autoBatchHammerDelta) = (0, 0);
+    }
+
     /// <summary>Forgets the batch without a word. The server never hears of it, so its tickets and hammers come back.</summary>
     private void CancelAutoForgeBatchPresentation()
     {
         StopRoutine(ref co_autoBatchPresentation);
-        list_autoBatchEntries.Clear();
+        ForgetAutoBatch();
         operationJournal?.DiscardIncompleteTail();
+    }
+
+    /// <summary>
+    /// The lobby closes while a batch is shown or waits, as for a fight of the boss. The balance outlives the lobby, so it
+    /// gives back what the batch took and earned: the next lobby has the batch's tickets again, and would otherwise pay for
+    /// its items twice.
+    /// </summary>
+    private void CancelAutoForgeBatchOnClose()
+    {
+        if (IsAutoForgeBatchPresenting) ApplyUnconfirmedChange(-autoBatchGoldDelta, -autoBatchHammerDelta);
+        CancelAutoForgeBatchPresentation();
     }
 
     /// <summary>
@@ -211,7 +240,7 @@ public sealed partial class ForgeLoopController
     {
         if (!IsAutoForgeBatchPresenting) return;
         StopRoutine(ref co_autoBatchPresentation);
-        list_autoBatchEntries.Clear();
+        ForgetAutoBatch();
         int kept = operationJournal?.CloseIncompleteTail() ?? 0;
         KeepWaitingItem();
 

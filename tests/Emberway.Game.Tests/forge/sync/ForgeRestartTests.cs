@@ -5,6 +5,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
 using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data.Tables;
@@ -165,6 +166,65 @@ public sealed class ForgeRestartTests : ForgeScenario
         }
 
         Forge.RequestSellPending(confirmHighRarity: true, waiting);
+        AssertServerAgrees();
+    }
+
+    /// <summary>
+    /// The lobby loads again while a batch is shown or waits on one of its items: the server never heard of the batch, so
+    /// its tickets come back unspent, and so must its hammers, and the gold of what it sold goes with its sales.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void ABatchThatALobbyLoadedAgainCutShortLeavesItsHammersUnspent(bool b_sellOneAndWait, bool b_relogin)
+    {
+        Start(gold: 1000, arrange: Veteran);
+        StartAutoForge(3, [.. Enumerable.Range(1, ForgeSaveData.AgeCount)]);
+        Game.WaitUntil(() => Forge.IsAutoForgeBatchPresenting);
+        Forge.SetContinuousForge(false);
+        if (b_sellOneAndWait)
+        {
+            Game.WaitUntil(() => Forge.PendingEquipment is not null);
+            string first = Forge.PendingEquipment!.instanceId;
+            Forge.RequestSellPending(true);
+            Game.WaitUntil(() => Forge.PendingEquipment is { } next && next.instanceId != first);
+            Assert.True(Forge.CurrentGold > 1000);
+        }
+        Assert.Equal(97, Forge.CurrentHammers);
+        var before = Forge;
+        if (b_relogin)
+        {
+            LoginCheck.RequestLanguageRelogin();
+            Game.EndSession(signOut: false);
+            Enter();
+        }
+        else UIManager.uiManager!.CallOnceUI("MP_Loading", panel => panel!.Require<UI_Loading>().LoadLevel(SceneIds.Lobby, 0));
+        Game.WaitUntil(() => ForgeLoopController.me is { IsCombatStateReady: true } forge && forge != before);
+
+        Assert.Equal((100, 1000, null), (Forge.CurrentHammers, Forge.CurrentGold, Forge.PendingEquipment?.instanceId));
+        AssertServerAgrees();
+    }
+
+    /// <summary>What the old lobby gives back on a sign-out is the old account's, and never reaches the next one.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASignOutWhileAnItemOrABatchWaitsLeavesTheNextAccountItsOwnHammers(bool b_batch)
+    {
+        Start(arrange: Veteran);
+        string next = Game.RegisterOnServer();
+        if (b_batch) StartAutoForge(3, [.. Enumerable.Range(1, ForgeSaveData.AgeCount)]);
+        else Forge.RequestForgeOnce();
+        Game.WaitUntil(() => Forge.PendingEquipment is not null);
+        Game.EndSession(signOut: true);
+        Game.WaitForLoginPanel();
+        Game.Tap("btn_email");
+        Game.LogIn(LoginSteps.Email, LoginSteps.Password);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Forge.IsCombatStateReady);
+
+        Assert.Equal((next, null), (PlayFabManager.playfabID, Forge.PendingEquipment?.instanceId));
         AssertServerAgrees();
     }
 }
