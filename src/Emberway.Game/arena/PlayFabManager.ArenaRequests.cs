@@ -516,6 +516,8 @@ public sealed partial class PlayFabManager
                 success = resultApplier?.Invoke(reply.FunctionResult)
                     ?? ArenaProgress.ApplyServerData(reply.FunctionResult, showGrantedRewards, styles, functionName,
                         balances);
+                if (success && functionName == "ClaimArenaReward")
+                    RecountOnceSettled(functionName, parameters, null, ArenaClaimBalances, balances, ArenaClaimBalances(reply.FunctionResult));
                 error = success ? "" : ArenaProgress.GetLocalizedServerError();
                 if (!success)
                 {
@@ -553,6 +555,21 @@ public sealed partial class PlayFabManager
     private static int[] StatedArenaBalanceItems(JsonNode? result) =>
         [.. ArenaReplyValues.ReadTable(result)?["itemBalances"].Items()
             .Select(row => ArenaReplyValues.ReadInt(ArenaReplyValues.ReadTable(row), "itemId", 0)).Where(item => item > 0) ?? []];
+
+    /// <summary>
+    /// A claim's changed balances in the form that the other claims state them, "itemID" and "count", for the recount once a
+    /// grant that held some of them back has settled; null when the claim changed nothing.
+    /// </summary>
+    private static JsonArray? ArenaClaimBalances(JsonNode? result)
+    {
+        var root = ArenaReplyValues.ReadTable(result);
+        if (!ArenaReplyValues.ReadBool(root, "inventoryChanged", false) || root?["itemBalances"] is not JsonArray rows) return null;
+        var balances = new JsonArray();
+        foreach (var row in rows.Select(ArenaReplyValues.ReadTable))
+            if (ArenaReplyValues.ReadInt(row, "itemId", 0) is int item and > 0)
+                balances.Add(new JsonObject { ["itemID"] = item, ["count"] = Math.Max(0, ArenaReplyValues.ReadInt(row, "count", 0)) });
+        return balances;
+    }
 
     /// <summary>A successful claim states a balance that another reply has set since the send, or that a grant still holds back.</summary>
     private static bool MustRecountArenaClaim(JsonNode? result, ClaimBalances balances) =>

@@ -26,7 +26,8 @@ public sealed partial class PlayFabManager
         bool ownsWait = attempt == 0 && recounts == 0 && !UIManager.openWait;
         if (ownsWait) UIManager.openWait = true;
         var balances = new ClaimBalances();
-        CallFunction("BuyADBox", CreatePlayFabParam(("rc_typeID", typeID), ("rc_operationId", operationID)), reply =>
+        var parameters = CreatePlayFabParam(("rc_typeID", typeID), ("rc_operationId", operationID));
+        CallFunction("BuyADBox", parameters, reply =>
         {
             var stated = ReadStorePurchaseObject(reply.FunctionResult)?["itemBalances"];
             if (stated is not null && recounts < ClaimBalances.MostRecounts && balances.MustRecount(stated))
@@ -39,6 +40,7 @@ public sealed partial class PlayFabManager
             UIManager.openWait = false;
             _networkReconnectCount = 0;
             onReply(reply.FunctionResult, balances);
+            RecountOnceSettled("BuyADBox", parameters, null, result => ReadStorePurchaseObject(result)?["itemBalances"], balances, stated);
         }, error =>
         {
             Log.Warning($"[BuyADBox] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");

@@ -16,7 +16,7 @@ using Emberway.Rules.Data;
 // send of one opening names the same operation, which the server carries out once and answers again alike, so a resend
 // after a lost reply still brings the contents in. The balances after it take the place of adding them, unless another
 // reply has taken in those counts since the send, or a grant of them is still on its way: then the same operation goes
-// again, once that grant has settled, for balances of its own.
+// again, once that grant has settled, for balances of its own; and once more after the opening, when the wait for it ran out.
 public sealed partial class PlayFabManager
 {
     private const int MostBoxResends = 4;
@@ -30,8 +30,9 @@ public sealed partial class PlayFabManager
         UIManager.uiManager.OrNull()?.CallWaitBuyPannle(true, LG.St("L_kaisuodoing"));
         // The contents are the server's draw: any item's count may be what the reply states.
         var balances = new ClaimBalances();
-        CallFunction("OpenBox", CreatePlayFabParam(
-            ("rc_boxLine", boxItemID.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rc_operationId", operation)),
+        var parameters = CreatePlayFabParam(
+            ("rc_boxLine", boxItemID.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rc_operationId", operation));
+        CallFunction("OpenBox", parameters,
             reply =>
             {
                 if (reply.FunctionResult.Get("itemBalances") is { } stated && recounts < ClaimBalances.MostRecounts
@@ -43,6 +44,8 @@ public sealed partial class PlayFabManager
                 }
 
                 OpenBox_OverSet(reply.FunctionResult, boxItemID, balances);
+                RecountOnceSettled("OpenBox", parameters, null, result => result.Get("itemBalances"), balances,
+                    reply.FunctionResult.Get("itemBalances"));
             }, error =>
             {
                 bool refused = refusedForRoom && error.IsDiskFull();

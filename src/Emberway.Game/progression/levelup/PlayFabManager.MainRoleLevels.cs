@@ -145,6 +145,10 @@ public sealed partial class PlayFabManager
             EndMainRoleRewardClaim();
             ForgetOwedMainRoleReward(newLevel, player);
             UI_MainRoleEdit.Server_GetMainRoleLevelReward_OverSet(reply.FunctionResult, panel, balances, stale: sent.Overtaken);
+            // Balances that took the reward's place, some still held back when the waits ran out, are asked for once more.
+            if (reply.Error is null && balances.Overtaken && !sent.Overtaken)
+                RecountOnceSettled("GetMainRoleLevelReward", parameters, UI_MainRoleEdit.RewardItems(newLevel),
+                    result => result.Get("itemBalances"), balances, reply.FunctionResult.Get("itemBalances"));
         }, error =>
         {
             Log.Warning($"主角等级奖励获取失败 http={error.HttpCode} msg={error.ErrorMessage}");

@@ -13,6 +13,9 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Idle;
 using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Arena;
+using Emberway.Game.Store.Pages;
+using Emberway.Backend.Progression.LevelUp;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
@@ -344,6 +347,115 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
 
         Assert.True(paid);
         AssertBalance(ItemIds.Gold, gold + 4500 + claimed);
+    }
+
+    /// <summary>
+    /// As above, for the claims that take the gold that their reply states without holding the currencies: a chest opened,
+    /// the store's gold box, the arena's daily reward, and a hero level's reward whose first answer was lost and whose counts
+    /// another reply took meanwhile. Each is answered while a video's grant is unanswered, which stays so past the claim's
+    /// wait: once it settles, the claim asks for its counts again, and the game holds the server's gold with no later sync.
+    /// </summary>
+    [Theory]
+    [InlineData("OpenBox")]
+    [InlineData("BuyADBox")]
+    [InlineData("ClaimArenaReward")]
+    [InlineData("GetMainRoleLevelReward")]
+    public void AClaimWhoseWaitForAVideosGrantRanOutTakesItsCountsOnceThatGrantSettles(string function)
+    {
+        const int GoldChest = 30;
+        Game.Arrange(call =>
+        {
+            call.Account.Items.Set(GoldChest, 2);
+            call.Section<HeroLevels>().levels[0] = 10;
+        });
+        if (function == "ClaimArenaReward")
+        {
+            // A day in the arena has a settlement to claim.
+            EnterQuietLobby();
+            LoadArena();
+            Game.PassTime(TimeSpan.FromDays(1));
+        }
+        var videos = OpenWithVideos();
+        var client = PlayFabManager.me!;
+        if (function == "ClaimArenaReward")
+        {
+            LoadArena();
+            Assert.True(ArenaProgress.CanClaimReward(ArenaRewardType.Daily));
+        }
+        Game.AllowError(function);
+
+        bool videoAnswered = false, claimHeld = false;
+        Game.Link.Rule = call => call.Name == AdClaim ? videoAnswered ? Fault.None : Fault.LoseReply
+            : claimHeld && call.Name == function ? Fault.Unreachable : Fault.None;
+        if (function == "GetMainRoleLevelReward")
+        {
+            // The server pays the reward and its answer is lost; a read answered as the claim went took the gold before the
+            // reward, and the sends that follow wait on the link until the video's claim is out.
+            Game.Link.FailNext(function, Fault.LoseReply);
+            Game.Link.Sending += sent =>
+            {
+                if (sent.Name == function && sent.Fault == Fault.LoseReply)
+                    Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, Game.ServerCount(ItemIds.Gold)));
+            };
+            claimHeld = true;
+            client.Server_GetMainRoleLevelReward(null, newLevel: 10, attempt: 0);
+            Game.WaitUntil(() => Game.OnServer(call => call.Section<HeroLevels>().rewarded.Contains(10)));
+        }
+
+        Game.Find("MP_AutoIncome").Require<UI_AutoIncome>().BtnAdReward();
+        videos.End(watched: true);
+        Game.WaitUntil(() => Game.Link.CallsTo(AdClaim).Count == 1);
+        Game.Find("MP_AutoIncome").Require<UI_AutoIncome>().BtnClose();
+        int sends = Game.Link.CallsTo(function).Count;
+
+        bool? paid = null;
+        switch (function)
+        {
+            case "OpenBox":
+                client.SaveToServer_OpenBox(GoldChest);
+                paid = true;
+                break;
+            case "BuyADBox":
+                Game.Tap("btn_out_mall");
+                var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+                Game.WaitUntil(() => box.State == "free");
+                Game.Tap("box_gold/btn_buy");
+                Game.WaitUntil(() => Game.Link.CallsTo(function).Count > sends);
+                Game.WaitUntil(() => box._remain == 5, seconds: ClaimBalances.HeldBackWaitSeconds + 30);
+                paid = true;
+                break;
+            case "ClaimArenaReward":
+                client.Server_ClaimArenaReward(ArenaRewardType.Daily, ArenaProgress.GetSettlementID(ArenaRewardType.Daily),
+                    (success, _) => paid = success);
+                break;
+            default:
+                paid = true;
+                break;
+        }
+        claimHeld = false;
+        // The claim's answer waits for the video's grant, the wait runs out, and its last recount is answered: the claim
+        // ends with the grant still unanswered.
+        Game.WaitUntil(() => Game.Link.CallsTo(function).Skip(sends).Count(call => call.Fault == Fault.None) == 2,
+            seconds: ClaimBalances.HeldBackWaitSeconds + 60);
+        Game.WaitUntil(() => paid is not null && !UIManager.openWait);
+        Game.Run(1);
+        Assert.True(client.HasUnsettledAutoIncomeGrantOf(ItemIds.Gold));
+
+        videoAnswered = true;
+        Game.WaitUntil(() => !client.HasUnsettledAutoIncomeGrantOf(ItemIds.Gold), seconds: 90);
+        Game.WaitUntil(() => Game.Link.IsQuiet && !UIManager.openWait);
+        Game.Run(1);
+
+        Assert.True(paid);
+        Assert.Equal(Game.ServerCount(ItemIds.Gold), Owned(ItemIds.Gold));
+    }
+
+    private void LoadArena()
+    {
+        bool? loaded = null;
+        PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
+        Game.WaitUntil(() => loaded is not null);
+        Assert.True(loaded);
     }
 
     private TestVideos OpenWithVideos()
