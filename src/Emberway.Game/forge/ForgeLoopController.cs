@@ -137,7 +137,11 @@ public sealed partial class ForgeLoopController : Component
     protected override void OnAppQuit()
     {
         CloseAutoForgeBatchBeforeLeaving();
+        // The upgrade panel gathers its payments until it closes, which a closing game never does: they go now, within
+        // the close's wait, or they would lie in the journal until the next login.
+        b_upgradePanelOpen = false;
         FlushBeforeLeaving();
+        UpdateDeferredUpgradeSync();
     }
 
     protected override void OnDestroy()

@@ -48,6 +48,22 @@ public sealed class ForgeUpgradeTests : ForgeScenario
         Assert.All(Forge.State.rollTickets, ticket => Assert.Equal(3, ticket.forgeIndex));
     }
 
+    /// <summary>A close with the panel still open sends its payments: they would otherwise wait for the next login.</summary>
+    [Fact]
+    public void PaymentsInAPanelLeftOpenReachTheServerBeforeTheGameCloses()
+    {
+        Start(gold: 2000, arrange: forge => SetLevel(forge, 2));
+        var rule = Forge.GetNextForgeUpgradeRule()!;
+        Forge.SetForgeUpgradePanelOpen(true);
+        Forge.RequestStartForgeUpgrade();
+        Game.Run(1);
+        Assert.Empty(Game.Link.CallsTo("UpLoadCoins"));
+
+        Game.Quit();
+        Assert.Single(Game.Link.CallsTo("UpLoadCoins"));
+        Assert.Equal(2000 - rule.goldCostPerTier, Game.OnServer(call => call.Account.Items.Count(ItemIds.Gold)));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
