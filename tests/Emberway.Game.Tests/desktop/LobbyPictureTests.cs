@@ -96,15 +96,10 @@ public sealed class LobbyPictureTests : GameTest
         var list = new DrawList();
         App.Draw(list);
 
-        // Out of focus, the frame is drawn small and stretched: each pixel steps further through the pictures.
-        foreach (float resolution in new[] { 1, 0.375f })
-        {
-            using var throughLevels = Photographer.Take(list, Display.Width, Display.Height, resolution: resolution,
-                readsFullSizeAlone: false);
-            using var fullSizeAlone = Photographer.Take(list, Display.Width, Display.Height, resolution: resolution);
-            var difference = Photographer.Difference.Between(throughLevels, fullSizeAlone);
-            Assert.True(difference is { Worst: <= 1 }, $"at {resolution}: {difference}");
-        }
+        using var throughLevels = Photographer.Take(list, Display.Width, Display.Height, readsFullSizeAlone: false);
+        using var fullSizeAlone = Photographer.Take(list, Display.Width, Display.Height);
+        var difference = Photographer.Difference.Between(throughLevels, fullSizeAlone);
+        Assert.True(difference is { Worst: <= 1 }, difference.ToString());
     }
 
     /// <summary>

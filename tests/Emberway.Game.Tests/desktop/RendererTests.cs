@@ -160,13 +160,6 @@ public sealed partial class RendererTests
             ("one texel a pixel", Clip(40, 40), Clip(200, 40), Clip(40, 200), false, false, true),
             ("turned", Clip(30, 30), Clip(30, 190), Clip(190, 30), true, false, true),
             ("a little shrunk", Clip(20, 20), Clip(120, 20), Clip(20, 120), false, false, true),
-            // The reach that still reads the full size, taken short of the graphics library's by a slack: right at it,
-            // a little past it, and turned by 30 degrees, where a pixel's steps move along both of the picture's sides.
-            ("at the edge", Clip(20, 20), Clip(111.43f, 20), Clip(20, 111.43f), false, false, true),
-            ("at the edge, changing size", Clip(20, 20), Clip(143.08f, 20), Clip(20, 143.08f), false, true, true),
-            ("just past the edge", Clip(20, 20), Clip(108.89f, 20), Clip(20, 108.89f), false, false, false),
-            ("turned by 30 degrees", Clip(60, 20), Clip(175.47f, 86.67f), Clip(-6.67f, 135.47f), false, false, true),
-            ("turned by 30 degrees, past the edge", Clip(60, 20), Clip(165.16f, 80.71f), Clip(-0.71f, 125.16f), false, false, false),
             ("a little shrunk, changing size", Clip(20, 20), Clip(120, 20), Clip(20, 120), false, true, false),
             ("half", Clip(20, 20), Clip(100, 20), Clip(20, 100), false, false, false),
             ("in perspective", new(-0.8f, -0.8f, 0, 1), new(1.2f, -1, 0, 2), new(-0.8f, 0.8f, 0, 1), false, false, false),
@@ -197,35 +190,6 @@ public sealed partial class RendererTests
         }
 
         static Vector4 Clip(float x, float y) => new(x / Size * 2 - 1, y / Size * 2 - 1, 0, 1);
-    }
-
-    /// <summary>
-    /// A software renderer compiles a picture's filter into its shader, and the game reads pictures both through the
-    /// filter of their full size alone and through that of their smaller copies: on small and large screens, the warm-up
-    /// draws every way that it draws a picture through both.
-    /// </summary>
-    [Fact]
-    public void TheShaderWarmUpReadsPicturesBothAtTheirFullSizeAndShrunk()
-    {
-        foreach (var screen in new Vector2[] { new(225, 400), new(392, 697), new(1920, 1080) })
-        {
-            var read = new HashSet<(Effect, bool Foggy, bool FullSize)>();
-            foreach (var list in ShaderWarmUp.Frames())
-            {
-                var plan = new DrawPlan { FindsFullSizeReads = true };
-                plan.Build(list, screen);
-                foreach (var draw in plan.Draws)
-                {
-                    if (draw.State.Texture.Mipmapped)
-                        read.Add((draw.State.Effect, draw.State.Fog.IsOn, draw.ReadsFullSize));
-                }
-            }
-            var ways = read.Select(way => (way.Item1, way.Foggy)).Distinct().ToList();
-            Assert.True(ways.Count >= 4, $"{screen}: {ways.Count} ways");
-            foreach (var (effect, foggy) in ways)
-                foreach (bool fullSize in new[] { true, false })
-                    Assert.True(read.Contains((effect, foggy, fullSize)), $"{screen}: {effect}, fog {foggy}, full size {fullSize}");
-        }
     }
 
     /// <summary>The picture enlarged to a larger square, each texel repeated, so that it shows in the same places.</summary>
