@@ -125,25 +125,16 @@ internal static unsafe class DirectGl
     /// A sampler that reads a shrunk picture blended from its two nearest sizes, leaning half a level towards the larger,
     /// clamped at its edges, whatever the texture's own filter; or 0 where the library has none.
     /// </summary>
-    public static uint MakeBlendingSampler() => MakeSampler(LinearMipmapLinear, -GpuTextures.BlendedLean);
-
-    /// <summary>
-    /// A sampler that reads a texture's full size alone, clamped, as one without smaller copies is read: 0 where the
-    /// library has none.
-    /// </summary>
-    public static uint MakeFullSizeSampler() => MakeSampler(Linear, 0);
-
-    /// <summary>A clamping, linear sampler that shrinks pictures through <paramref name="minFilter"/>; 0 where the library has none.</summary>
-    private static uint MakeSampler(int minFilter, float lodBias)
+    public static uint MakeBlendingSampler()
     {
         if (genSamplers == null || samplerParameter == null || samplerParameterFloat == null || bindSampler == null) return 0;
         uint id;
         genSamplers(1, &id);
-        samplerParameter(id, MinFilter, minFilter);
+        samplerParameter(id, MinFilter, LinearMipmapLinear);
         samplerParameter(id, MagFilter, Linear);
         samplerParameter(id, WrapS, ClampToEdge);
         samplerParameter(id, WrapT, ClampToEdge);
-        if (lodBias != 0) samplerParameterFloat(id, LodBias, lodBias);
+        samplerParameterFloat(id, LodBias, -GpuTextures.BlendedLean);
         return id;
     }
 

@@ -17,20 +17,14 @@ public sealed class DrawPlan
     /// <summary>A run of <see cref="Vertices"/>, three to a triangle.</summary>
     /// <param name="Textures">The state's alone, or several among which the vertices choose.</param>
     /// <param name="Covers">Whether every triangle hides what is behind it wherever its texture does.</param>
-    /// <param name="ReadsFullSize">
-    /// Whether every pixel reads the full size of its texture, the largest of its copies, whatever filter its smaller
-    /// copies have: such a draw reads it as well through a filter of that size alone, which a software renderer fills
-    /// faster, as it then works out no level for each pixel.
-    /// </param>
-    public readonly record struct Draw(DrawState State, TextureSet Textures, int FirstVertex, int VertexCount, bool Covers,
-        bool ReadsFullSize = false);
+    public readonly record struct Draw(DrawState State, TextureSet Textures, int FirstVertex, int VertexCount, bool Covers);
 
     /// <param name="Uv">Maps the texture's coordinates onto the page that holds it: offset, then scale.</param>
     /// <param name="Coverage">Where the state's own picture shows, when the piece may leave out what lies over the rest.</param>
     private record struct Piece(Box Bounds, int FirstIndex, int IndexCount, bool IsAdditive, int Slot, Vector4 Uv, Coverage? Coverage,
         int Next = -1);
 
-    private record struct Group(DrawState State, Box Bounds, int FirstPiece, int LastPiece, bool FullSize)
+    private record struct Group(DrawState State, Box Bounds, int FirstPiece, int LastPiece)
     {
         public TextureSet Textures;
         public float Area;
@@ -60,12 +54,6 @@ public sealed class DrawPlan
 
     /// <summary>How far the graphics library's reckoning of a pixel's size in a picture may err, in halvings.</summary>
     private const float LevelSlack = 0.1f;
-
-    /// <summary>
-    /// Whether the draws whose pixels all read the full size of their mipmapped texture say so (<see
-    /// cref="Draw.ReadsFullSize"/>), which keeps such batches in draws of their own.
-    /// </summary>
-    public bool FindsFullSizeReads { get; set; }
 
     public DrawPlan() => levelReadOfPlacing = () => LevelRead(placing.List, placing.Batch);
 
@@ -199,25 +187,19 @@ public sealed class DrawPlan
         var own = SmallerCopies.UvScale(state.Texture);
         var uv = new Vector4(0, 0, own.X, own.Y);
         placing = (list, batch);
-        int placedLevel = 0;
         if (placeOf is not null && state.Effect != Effect.Dissolve && placeOf(state, levelReadOfPlacing) is { } place
             && UvsWithin(list, batch))
-        {
             (state, uv) = (state with { Texture = place.Page }, new Vector4(place.Offset, place.Scale.X, place.Scale.Y));
-            placedLevel = place.Level;
-        }
-        bool fullSize = FindsFullSizeReads && state.Texture is { Mipmapped: true, Repeats: false }
-            && ReadsFullSizeOnly(list, batch, placedLevel);
 
         // Whatever the effect, fog or blend, a wholly transparent texel (alpha premultiplied) leaves the pixel as it was.
         var coverage = coverageOf?.Invoke(batch.State.Texture);
         int piece = pieces.Count;
         float area = bounds.Width * bounds.Height;
-        int found = FindGroup(state, bounds, screen.Width * screen.Height * LargestSharedDraw - area, fullSize);
+        int found = FindGroup(state, bounds, screen.Width * screen.Height * LargestSharedDraw - area);
         if (found < 0)
         {
             found = groups.Count;
-            groups.Add(new Group(state, bounds, piece, piece, fullSize));
+            groups.Add(new Group(state, bounds, piece, piece));
         }
 
         ref var group = ref CollectionsMarshal.AsSpan(groups)[found];
@@ -232,18 +214,16 @@ public sealed class DrawPlan
     }
 
     /// <summary>A group of this very texture, or failing that one to share with.</summary>
-    private int FindGroup(in DrawState state, Box bounds, float largestToShare, bool fullSize)
+    private int FindGroup(in DrawState state, Box bounds, float largestToShare)
     {
         var all = CollectionsMarshal.AsSpan(groups);
-        bool mayShare = SharesTextures && !fullSize && state is { Effect: Effect.None, Fog.IsOn: false, Texture.Repeats: false };
+        bool mayShare = SharesTextures && state is { Effect: Effect.None, Fog.IsOn: false, Texture.Repeats: false };
         int toShare = -1;
         for (int i = all.Length - 1; i >= Math.Max(0, all.Length - MostGroupsToPass); i--)
         {
             ref readonly var group = ref all[i];
-            if (group.State.Texture == state.Texture && !group.Textures.HasSeveral && group.State == state
-                && group.FullSize == fullSize)
-                return i;
-            if (mayShare && toShare < 0 && !group.FullSize && group.Area <= largestToShare && group.Textures.SlotFor(state.Texture) >= 0
+            if (group.State.Texture == state.Texture && !group.Textures.HasSeveral && group.State == state) return i;
+            if (mayShare && toShare < 0 && group.Area <= largestToShare && group.Textures.SlotFor(state.Texture) >= 0
                 && group.State == state with { Texture = group.State.Texture })
                 toShare = i;
             if (Touches(group, bounds)) break;
@@ -294,9 +274,19 @@ public sealed class DrawPlan
         float least = float.MaxValue;
         for (int at = 0; at + 3 <= triangles.Length; at += 3)
         {
-            var steps = Steps(corners[triangles[at]], corners[triangles[at + 1]], corners[triangles[at + 2]], pixels, texels);
-            if (steps is not var (across, down)) return 0;
-            if (float.IsNaN(across.X)) continue; // It covers no pixel.
+            Vertex a = corners[triangles[at]], b = corners[triangles[at + 1]], c = corners[triangles[at + 2]];
+            float w = a.Position.W;
+            if (w <= 0 || b.Position.W != w || c.Position.W != w) return 0;
+            Vector2 first = (b.Position.AsVector2() - a.Position.AsVector2()) / w * pixels;
+            Vector2 second = (c.Position.AsVector2() - a.Position.AsVector2()) / w * pixels;
+            Vector2 firstUv = (b.Uv - a.Uv) * texels, secondUv = (c.Uv - a.Uv) * texels;
+            float area = first.X * second.Y - first.Y * second.X;
+            if (MathF.Abs(area) < 1e-6f) continue; // It covers no pixel.
+
+            // How far the picture moves under a step of one pixel across and one down: the library's reckoning lies
+            // between the largest of the four and their sums.
+            Vector2 across = (firstUv * second.Y - secondUv * first.Y) / area;
+            Vector2 down = (secondUv * first.X - firstUv * second.X) / area;
             var reach = Vector2.Max(Vector2.Abs(across), Vector2.Abs(down));
             least = MathF.Min(least, MathF.Max(reach.X, reach.Y));
         }
@@ -304,51 +294,6 @@ public sealed class DrawPlan
         bool blends = BlendsLevels || batch.State.BlendsLevels;
         float level = MathF.Log2(least) - (blends ? GpuTextures.BlendedLean : GpuTextures.NearestLean) - LevelSlack;
         return Math.Max(0, (int)MathF.Floor(blends ? level : level + 0.5f));
-    }
-
-    /// <summary>
-    /// Whether every pixel of the batch reads the full size of the texture that it is drawn from, whose texels are
-    /// 2^<paramref name="placedLevel"/> of its picture's: the most that a pixel's step across or down moves in it, taken
-    /// as the sum of both coordinates' moves (more than any graphics library reckons it), stays short of the first smaller
-    /// copy, as the textures lean towards the larger and round or blend. A triangle in perspective changes its reach
-    /// across itself, and is not looked into.
-    /// </summary>
-    private bool ReadsFullSizeOnly(DrawList list, in DrawBatch batch, int placedLevel)
-    {
-        var texture = batch.State.Texture;
-        var corners = list.Vertices;
-        var triangles = list.Indices.Slice(batch.FirstIndex, batch.IndexCount);
-        Vector2 pixels = screen * FilledShare / 2, texels = new Vector2(texture.Width, texture.Height) / (1 << placedLevel);
-        bool blends = BlendsLevels || batch.State.BlendsLevels;
-        float most = MathF.Pow(2, (blends ? GpuTextures.BlendedLean : GpuTextures.NearestLean + 0.5f) - LevelSlack);
-        bool any = false;
-        for (int at = 0; at + 3 <= triangles.Length; at += 3)
-        {
-            var steps = Steps(corners[triangles[at]], corners[triangles[at + 1]], corners[triangles[at + 2]], pixels, texels);
-            if (steps is not var (across, down)) return false;
-            if (float.IsNaN(across.X)) continue; // It covers no pixel.
-            float reach = MathF.Max(MathF.Abs(across.X) + MathF.Abs(across.Y), MathF.Abs(down.X) + MathF.Abs(down.Y));
-            if (!(reach < most)) return false;
-            any = true;
-        }
-        return any;
-    }
-
-    /// <summary>
-    /// How far the picture moves, in <paramref name="texels"/>, under a step of one pixel across and one down in a flat
-    /// triangle: the library's reckoning of a pixel's size lies between the largest of the four and their sums. NaN for a
-    /// triangle that covers no pixel; null for one in perspective or behind the camera, whose steps change across it.
-    /// </summary>
-    private static (Vector2 Across, Vector2 Down)? Steps(in Vertex a, in Vertex b, in Vertex c, Vector2 pixels, Vector2 texels)
-    {
-        float w = a.Position.W;
-        if (w <= 0 || b.Position.W != w || c.Position.W != w) return null;
-        Vector2 first = (b.Position.AsVector2() - a.Position.AsVector2()) / w * pixels;
-        Vector2 second = (c.Position.AsVector2() - a.Position.AsVector2()) / w * pixels;
-        Vector2 firstUv = (b.Uv - a.Uv) * texels, secondUv = (c.Uv - a.Uv) * texels;
-        float area = first.X * second.Y - first.Y * second.X;
-        if (MathF.Abs(area) < 1e-6f) return (new Vector2(float.NaN), new Vector2(float.NaN));
-        return ((firstUv * second.Y - secondUv * first.Y) / area, (secondUv * first.X - firstUv * second.X) / area);
     }
 
     private static Box BoundsOf(DrawList list, in DrawBatch batch, Box screen)
@@ -395,7 +340,7 @@ public sealed class DrawPlan
                     for (int end = at + 3; at < end; at++) vertices[vertexCount++] = Placed(corners[triangles[at]], z, offset, scale);
                 }
             }
-            draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first, group.Covers, group.FullSize));
+            draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first, group.Covers));
         }
     }
 

@@ -33,13 +33,7 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     private uint blendingSampler;
     private bool madeSampler;
-
-    /// <summary>The sampler of a texture's full size alone, for the draws that read no smaller copy, made when first needed.</summary>
-    private uint fullSizeSampler;
-    private bool madeFullSizeSampler;
-
-    /// <summary>The sampler bound to each slot: 0 for the texture's own settings.</summary>
-    private readonly uint[] sampled = new uint[TextureSet.Slots];
+    private readonly bool[] sampled = new bool[TextureSet.Slots];
     private RenderTexture2D? smallFrame;
 
     public Renderer()
@@ -54,17 +48,6 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>How many triangles the last frame drew.</summary>
     public int Triangles => plan.Vertices.Length / 3;
-
-    /// <summary>The last frame's draws, in the order drawn, over <see cref="PlannedVertices"/>.</summary>
-    public ReadOnlySpan<DrawPlan.Draw> PlannedDraws => plan.Draws;
-
-    public ReadOnlySpan<Vertex> PlannedVertices => plan.Vertices;
-
-    /// <summary>
-    /// The one of the planned draws that the frame leaves out, so that a bench can time it by the frames without it; -1,
-    /// as it is, for none.
-    /// </summary>
-    public int LeftOutDraw { get; set; } = -1;
 
     /// <summary>Whether the last frame was drawn over a clear, for nothing said that it hid the whole screen.</summary>
     public bool ClearedScreen => !plan.CoversScreen;
@@ -109,12 +92,6 @@ public sealed unsafe class Renderer : IDisposable
     public bool BlendsScalingPictures { get; set; } = true;
 
     /// <summary>
-    /// Whether a draw whose pixels all read the full size of a mipmapped picture reads it through a filter of that size
-    /// alone: the same texels, the same picture, but no level worked out for each pixel. Off, a bench can compare.
-    /// </summary>
-    public bool ReadsFullSizeAlone { get; set; } = true;
-
-    /// <summary>
     /// Whether the bands beside a stage narrower than the frame show the <see cref="Backdrop"/>; off, they are cleared
     /// plain, as above and below a stage, so that a bench can compare.
     /// </summary>
@@ -147,7 +124,6 @@ public sealed unsafe class Renderer : IDisposable
         textures.ChooseNew(list.Batches[Math.Max(list.CoveredFrom, 0)..], isPlaced); // What the list covers is not drawn.
         plan.FilledShare = Resolution >= 1 || !DirectGl.CanStretch ? 1 : Resolution;
         plan.BlendsLevels = BlendsLevels;
-        plan.FindsFullSizeReads = ReadsFullSizeAlone && SavesFill;
         plan.Build(list, stage.Size, isOpaque, SavesFill ? placeOf : null, SavesFill && CutsEmptyParts ? coverageOf : null);
         // A popup's dim darkens the bands beside the stage too, by shading their own colours: no fill of its own.
         if (stage.X > 0 && PaintsBackdrop) Backdrop.PaintSides(stage, frameSize ?? stage.Max, list.Dim);
@@ -198,17 +174,14 @@ public sealed unsafe class Renderer : IDisposable
 
         Rlgl.EnableVertexArray(vertexArray);
         Upload(MemoryMarshal.AsBytes(plan.Vertices));
-        var draws = plan.Draws;
-        for (int i = 0; i < draws.Length; i++)
+        foreach (ref readonly var draw in plan.Draws)
         {
-            if (i == LeftOutDraw) continue;
-            ref readonly var draw = ref draws[i];
-            Apply(draw.State, draw.Textures, draw.ReadsFullSize, target, scale);
+            Apply(draw.State, draw.Textures, target, scale);
             SetBlending(!(SavesFill && draw.Covers && !draw.Textures.HasSeveral && textures.IsOpaque(draw.State.Texture)));
             Rlgl.DrawVertexArray(draw.FirstVertex, draw.VertexCount);
         }
         SetBlending(true);
-        Sample(default, default, fullSize: false);
+        SampleBlended(default, default);
         Rlgl.DisableScissorTest();
         Rlgl.DisableVertexArray();
     }
@@ -243,7 +216,6 @@ public sealed unsafe class Renderer : IDisposable
     {
         LetGoOfSmallFrame();
         DirectGl.DeleteSampler(blendingSampler);
-        DirectGl.DeleteSampler(fullSizeSampler);
         foreach (var shader in shaders.Values) shader.Dispose();
         textures.Dispose();
         pages.Dispose();
@@ -251,7 +223,7 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.UnloadVertexArray(vertexArray);
     }
 
-    private void Apply(in DrawState state, in TextureSet set, bool fullSize, Box target, Vector2 scale)
+    private void Apply(in DrawState state, in TextureSet set, Box target, Vector2 scale)
     {
         var variant = (Effect: state.Effect, Foggy: state.Fog.IsOn, Shared: set.HasSeveral, White: IsWhite(state, set));
         if (!shaders.TryGetValue(variant, out var shader))
@@ -259,7 +231,7 @@ public sealed unsafe class Renderer : IDisposable
         shader.Use(state);
         if (set.HasSeveral) Bind(set);
         else Rlgl.EnableTexture(pages.IdOf(state.Texture) ?? textures.IdOf(state.Texture));
-        Sample(state, set, fullSize);
+        SampleBlended(state, set);
         if (state.Clip is { } clip) ClipTo(clip, target, scale);
         else Rlgl.DisableScissorTest();
     }
@@ -272,26 +244,22 @@ public sealed unsafe class Renderer : IDisposable
         SavesFill && state.Texture == Texture.White && !set.HasSeveral && state.Effect != Effect.Dissolve;
 
     /// <summary>
-    /// A draw that reads only the full size of its one picture (<see cref="DrawPlan.Draw.ReadsFullSize"/>) reads it
-    /// through a filter of that size alone. A draw of pictures that are changing size reads those of them that hold
-    /// smaller copies blended from two sizes, as every picture does with <see cref="BlendsLevels"/> on; the rest, and
-    /// every other draw, through their own settings. A repeating picture keeps its own, since the samplers clamp.
+    /// A draw of pictures that are changing size reads those of them that hold smaller copies blended from two sizes,
+    /// as every picture does with <see cref="BlendsLevels"/> on; the rest, and every other draw, through their own
+    /// settings. A repeating picture keeps its own, since the sampler clamps.
     /// </summary>
-    private void Sample(in DrawState state, in TextureSet set, bool fullSize)
+    private void SampleBlended(in DrawState state, in TextureSet set)
     {
-        fullSize &= !set.HasSeveral && state.Texture is { Repeats: false };
-        if (fullSize && !madeFullSizeSampler) (fullSizeSampler, madeFullSizeSampler) = (DirectGl.MakeFullSizeSampler(), true);
-        bool wanted = state.BlendsLevels && BlendsScalingPictures && !BlendsLevels && !fullSize;
+        bool wanted = state.BlendsLevels && BlendsScalingPictures && !BlendsLevels;
         if (wanted && !madeSampler) (blendingSampler, madeSampler) = (DirectGl.MakeBlendingSampler(), true);
         for (int slot = 0; slot < TextureSet.Slots; slot++)
         {
             var texture = set.HasSeveral ? set[slot] : slot == 0 ? state.Texture : null;
             bool blends = wanted && blendingSampler != 0 && texture is { Repeats: false }
                 && (pages.IdOf(texture) is not null || textures.HasLevels(texture));
-            uint sampler = fullSize && slot == 0 ? fullSizeSampler : blends ? blendingSampler : 0;
-            if (sampler == sampled[slot]) continue;
-            DirectGl.BindSampler(slot, sampler);
-            sampled[slot] = sampler;
+            if (blends == sampled[slot]) continue;
+            DirectGl.BindSampler(slot, blends ? blendingSampler : 0);
+            sampled[slot] = blends;
         }
     }
 

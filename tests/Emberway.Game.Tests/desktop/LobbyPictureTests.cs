@@ -84,25 +84,6 @@ public sealed class LobbyPictureTests : GameTest
     }
 
     /// <summary>
-    /// The land's flat backdrops, the lettering and the interface's frames drawn at their size or larger read their
-    /// pictures' full size: read through a filter of that size alone, the lobby is the same but for a level of rounding
-    /// here and there. A draw that read its full size where it should read a smaller copy would differ along every outline.
-    /// </summary>
-    [LinuxFact]
-    public void TheLobbyLooksTheSameWithFullSizeReadsThroughTheirOwnFilter()
-    {
-        Game.EnterLobby();
-        Game.Run(2);
-        var list = new DrawList();
-        App.Draw(list);
-
-        using var throughLevels = Photographer.Take(list, Display.Width, Display.Height, readsFullSizeAlone: false);
-        using var fullSizeAlone = Photographer.Take(list, Display.Width, Display.Height);
-        var difference = Photographer.Difference.Between(throughLevels, fullSizeAlone);
-        Assert.True(difference is { Worst: <= 1 }, difference.ToString());
-    }
-
-    /// <summary>
     /// A page covers the screen above the navigation, whose bar covers the rest: the world under them is not drawn, and
     /// the picture is the same as with it drawn. Closed, the world comes back.
     /// </summary>

@@ -139,59 +139,6 @@ public sealed partial class RendererTests
         static Vector4 Clip(float x, float y) => new(x / Size * 2 - 1, y / Size * 2 - 1, 0, 1);
     }
 
-    /// <summary>
-    /// A picture of fine detail, on a page and on its own texture, drawn at sizes and turns: the draws whose every pixel
-    /// reads its full size say so, and read through a filter of that size alone they look exactly as through the filter
-    /// of its smaller copies; those that shrink it further, or lie in perspective, read as before.
-    /// </summary>
-    [LinuxFact]
-    public void DrawsThatReadOnlyAPicturesFullSizeSayItAndLookTheSame()
-    {
-        const int Size = 256, PictureSide = 160;
-        var pixels = new byte[PictureSide * PictureSide * 4];
-        for (int i = 0; i < PictureSide * PictureSide; i++)
-        {
-            int x = i % PictureSide, y = i / PictureSide;
-            pixels.AsSpan(i * 4, 4).Fill((byte)((x * 37) ^ (y * 91)));
-        }
-        (string Name, Vector4 A, Vector4 B, Vector4 D, bool Turned, bool BlendsLevels, bool FullSize)[] cases =
-        [
-            ("enlarged", Clip(4, 4), Clip(250, 4), Clip(4, 250), false, false, true),
-            ("one texel a pixel", Clip(40, 40), Clip(200, 40), Clip(40, 200), false, false, true),
-            ("turned", Clip(30, 30), Clip(30, 190), Clip(190, 30), true, false, true),
-            ("a little shrunk", Clip(20, 20), Clip(120, 20), Clip(20, 120), false, false, true),
-            ("a little shrunk, changing size", Clip(20, 20), Clip(120, 20), Clip(20, 120), false, true, false),
-            ("half", Clip(20, 20), Clip(100, 20), Clip(20, 100), false, false, false),
-            ("in perspective", new(-0.8f, -0.8f, 0, 1), new(1.2f, -1, 0, 2), new(-0.8f, 0.8f, 0, 1), false, false, false),
-        ];
-        foreach (bool paged in new[] { true, false })
-        {
-            int side = paged ? PictureSide : 1300;
-            var picture = new Texture(side, side, () => paged ? pixels : Scaled(pixels, PictureSide, side)) { Mipmapped = true };
-            foreach (var (name, a, b, d, turned, blendsLevels, fullSize) in cases)
-            {
-                // The own texture's texels are smaller: the same quads read it further shrunk.
-                var (corner, along, down) = paged ? (a, b - a, d - a) : (a, (b - a) * side / PictureSide, (d - a) * side / PictureSide);
-                Vector2 uvB = turned ? new(0, 1) : new(1, 0), uvD = turned ? new(1, 0) : new(0, 1);
-                var list = new DrawList { Background = new(0, 0, 100) };
-                var state = new DrawState(picture) { BlendsLevels = blendsLevels };
-                list.AddQuad(state, new Vertex(corner, Vector2.Zero, Rgba.White), new Vertex(corner + along, uvB, Rgba.White),
-                    new Vertex(corner + along + down, Vector2.One, Rgba.White), new Vertex(corner + down, uvD, Rgba.White));
-                if (!paged && name != "in perspective")
-                {
-                    var plan = new DrawPlan { FindsFullSizeReads = true };
-                    plan.Build(list, new Vector2(Size));
-                    Assert.True(plan.Draws[0].ReadsFullSize == fullSize, $"{name}: {plan.Draws[0].ReadsFullSize}");
-                }
-                using var throughLevels = Photographer.Take(list, Size, Size, readsFullSizeAlone: false);
-                using var fullSizeAlone = Photographer.Take(list, Size, Size);
-                Assert.True(throughLevels.Bytes.AsSpan().SequenceEqual(fullSizeAlone.Bytes), $"{name}, paged {paged}");
-            }
-        }
-
-        static Vector4 Clip(float x, float y) => new(x / Size * 2 - 1, y / Size * 2 - 1, 0, 1);
-    }
-
     /// <summary>The picture enlarged to a larger square, each texel repeated, so that it shows in the same places.</summary>
     private static byte[] Scaled(byte[] pixels, int side, int larger)
     {

@@ -76,12 +76,11 @@ public static class Photographer
     /// <param name="cutsEmptyParts">Sets <see cref="Renderer.CutsEmptyParts"/> for this picture.</param>
     /// <param name="blendsLevels">Sets <see cref="Renderer.BlendsLevels"/> for this picture; by default, the renderer's own.</param>
     /// <param name="stage">Where in the picture the list is drawn; by default, all of it.</param>
-    /// <param name="readsFullSizeAlone">Sets <see cref="Renderer.ReadsFullSizeAlone"/> for this picture.</param>
     public static SKBitmap Take(DrawList list, int width, int height, bool savesFill = true, float resolution = 1,
-        bool cutsEmptyParts = true, bool? blendsLevels = null, Box? stage = null, bool readsFullSizeAlone = true)
+        bool cutsEmptyParts = true, bool? blendsLevels = null, Box? stage = null)
     {
-        var job = new Task<SKBitmap>(() => Render(list, width, height, savesFill, resolution, cutsEmptyParts, blendsLevels,
-            stage ?? new Box(0, 0, width, height), readsFullSizeAlone));
+        var job = new Task<SKBitmap>(() =>
+            Render(list, width, height, savesFill, resolution, cutsEmptyParts, blendsLevels, stage ?? new Box(0, 0, width, height)));
         if (OperatingSystem.IsMacOS()) job.RunSynchronously(); // There, only the main thread may open a window.
         else jobs.Add(job);
         return job.GetAwaiter().GetResult();
@@ -158,7 +157,7 @@ public static class Photographer
     }
 
     private static unsafe SKBitmap Render(DrawList list, int width, int height, bool savesFill, float resolution,
-        bool cutsEmptyParts, bool? blendsLevels, Box stage, bool readsFullSizeAlone)
+        bool cutsEmptyParts, bool? blendsLevels, Box stage)
     {
         var window = Opened();
         var target = Raylib.LoadRenderTexture(width, height);
@@ -166,7 +165,6 @@ public static class Photographer
         window.Renderer.SavesFill = savesFill;
         window.Renderer.Resolution = resolution;
         window.Renderer.CutsEmptyParts = cutsEmptyParts;
-        window.Renderer.ReadsFullSizeAlone = readsFullSizeAlone;
         bool blended = window.Renderer.BlendsLevels;
         window.Renderer.BlendsLevels = blendsLevels ?? blended;
         window.Renderer.Draw(list, stage, new Vector2(width, height));

@@ -57,9 +57,7 @@ internal sealed class DamageBenchmark : Benchmark
             + "as the renderer draws it; with no quad cut round the wholly transparent parts of its picture; and with every "
             + "shrunk picture blended from its two nearest smaller copies, as it was drawn before, in turns of 15 frames, the median turn of each; "
             + "lobby_draw_scaling_unblended_vs_floor: with the pictures that are changing size read from one size too; "
-            + "fill_scaling_screens: the screens of pictures a frame that blend two sizes as they change size; "
-            + "lobby_draw_full_size_mipmapped_vs_floor: with the draws that read only the full size of their pictures read "
-            + "through the filter of their smaller copies too.");
+            + "fill_scaling_screens: the screens of pictures a frame that blend two sizes as they change size.");
         Console.WriteLine($"# wide_lobby_draw_vs_floor: the lobby's list presented in a window of {WideWidth} by {WideHeight}, "
             + "whose stage it fills, with the backdrop painted at its sides, over fill_floor_ms; wide_backdrop_ms: what that "
             + "backdrop costs a frame more than clearing those bands plain, in turns.");
@@ -111,12 +109,11 @@ internal sealed class DamageBenchmark : Benchmark
         var (lobbyCpu, lobbyWall) = FrameFigures.CostPerFrame(window, list);
         yield return new Figure("lobby_draw_vs_floor", lobbyCpu / floor);
         yield return new Figure("lobby_draw_wall_ms", lobbyWall);
-        var (cut, uncut, blended, scalingUnblended, fullSizeMipmapped) = InTurns(window, list);
+        var (cut, uncut, blended, scalingUnblended) = InTurns(window, list);
         yield return new Figure("lobby_draw_cut_vs_floor", cut / floor);
         yield return new Figure("lobby_draw_uncut_vs_floor", uncut / floor);
         yield return new Figure("lobby_draw_levels_blended_vs_floor", blended / floor);
         yield return new Figure("lobby_draw_scaling_unblended_vs_floor", scalingUnblended / floor);
-        yield return new Figure("lobby_draw_full_size_mipmapped_vs_floor", fullSizeMipmapped / floor);
         window.Renderer.Resolution = HalfResolution;
         double lobbyHalf = FrameFigures.CpuPerFrame(window, list);
         double floorHalf = FrameFigures.FillFloor(window);
@@ -136,28 +133,25 @@ internal sealed class DamageBenchmark : Benchmark
     /// The processor time of a frame of the list as the renderer draws it, with no quad cut, and with every shrunk picture
     /// blended from two sizes, in turns of a few frames.
     /// </summary>
-    private static (double Cut, double Uncut, double Blended, double ScalingUnblended, double FullSizeMipmapped) InTurns(
-        Window window, DrawList list)
+    private static (double Cut, double Uncut, double Blended, double ScalingUnblended) InTurns(Window window, DrawList list)
     {
         const int Turns = 40, FramesATurn = 15;
         var renderer = window.Renderer;
         var (cuts, blends) = (renderer.CutsEmptyParts, renderer.BlendsLevels);
-        var turns = new[] { new List<double>(), new List<double>(), new List<double>(), new List<double>(), new List<double>() };
+        var turns = new[] { new List<double>(), new List<double>(), new List<double>(), new List<double>() };
         for (int turn = 0; turn < turns.Length * Turns; turn++)
         {
             int kind = turn % turns.Length;
             renderer.CutsEmptyParts = kind != 1;
             renderer.BlendsLevels = kind == 2 || blends;
             renderer.BlendsScalingPictures = kind != 3;
-            renderer.ReadsFullSizeAlone = kind != 4;
             window.Present(list); // The first frame after the switch is not counted.
             var start = Process.GetCurrentProcess().TotalProcessorTime;
             for (int frame = 0; frame < FramesATurn; frame++) window.Present(list);
             turns[kind].Add((Process.GetCurrentProcess().TotalProcessorTime - start).TotalMilliseconds / FramesATurn);
         }
-        (renderer.CutsEmptyParts, renderer.BlendsLevels, renderer.BlendsScalingPictures, renderer.ReadsFullSizeAlone) =
-            (cuts, blends, true, true);
-        return (Median(turns[0]), Median(turns[1]), Median(turns[2]), Median(turns[3]), Median(turns[4]));
+        (renderer.CutsEmptyParts, renderer.BlendsLevels, renderer.BlendsScalingPictures) = (cuts, blends, true);
+        return (Median(turns[0]), Median(turns[1]), Median(turns[2]), Median(turns[3]));
     }
 
     /// <summary>
