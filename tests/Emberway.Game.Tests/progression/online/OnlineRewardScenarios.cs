@@ -269,6 +269,45 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// A claim whose answer is still out at the close, lost or late: the report of going away leaves beside it at once
+    /// rather than waiting for that answer, so the server stops counting within the close's wait. The claim is paid once,
+    /// by the server's receipt, whether its answer came in time or the next login brought it.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.Delay)]
+    public void TheReportOfLeavingGoesBesideAClaimWhoseAnswerIsStillOutAtTheClose(Fault fault)
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.LongestDelay = 6;
+        Game.Link.FailNext("ClaimOnlineRewardsBatch", fault);
+        Game.Tap(GoldReward + "btn_claim");
+        PlayFabManager.me!.Server_FlushOnlineRewardClaims();
+        Game.WaitUntil(() => Game.Link.CallsTo("ClaimOnlineRewardsBatch").Count == 1);
+        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
+        Game.Quit();
+
+        var report = Assert.Single(Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports));
+        Assert.Equal("0", report.Parameters.Get("rc_online").Text());
+        Assert.NotNull(report.Reply);
+        Assert.False(Game.HasLogged("Tracking state sync failed"));
+        bool tracking = true;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
+        Assert.True(OnlineRewardProgress.HasPendingClaims);
+
+        Game.Boot();
+        EnterQuietLobby();
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing && Game.Link.IsQuiet, seconds: 30);
+        Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
+    }
+
+    /// <summary>
     /// The server credits no more than a heartbeat and its margin since it last heard of the player. The game in front
     /// with its heartbeats lost, or paused before its lobby could say so, must not pay ahead what the server then refuses.
     /// </summary>
