@@ -6,7 +6,6 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Online;
-using Emberway.Rules.Progression.Online;
 
 // The online rewards' calls, sent one at a time by one worker: tracking switches and reads from a queue, and claim
 // batches from the journal while a flush is asked for. A claim holds the currency turn and is resent with the same id
@@ -164,7 +163,7 @@ public sealed partial class PlayFabManager
                     var call = FunctionCall.Send("ClaimOnlineRewardsBatch", CreatePlayFabParam(
                         ("rc_rewardIDs", string.Join(",", batch.list_rewardIDs)), ("rc_operationId", batch.operationId),
                         ("rc_dayStamp", batch.dayStamp), ("rc_epoch", batch.epoch),
-                        ("rc_protocolVersion", OnlineRewardRules.ClaimProtocolVersion)), OnlineRewardRequestSeconds, false);
+                        ("rc_protocolVersion", batch.protocolVersion)), OnlineRewardRequestSeconds, false);
 
                     // The close waits only a moment, less than a claim's answer may take: the report of going away leaves
                     // beside the claim rather than behind its answer. That answer is still read if it comes in time;

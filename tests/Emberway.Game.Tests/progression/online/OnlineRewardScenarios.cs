@@ -1,8 +1,11 @@
+using System.Globalization;
+
 namespace Emberway.Game.Tests.Progression.Online;
 
 using Emberway.Backend.Progression.Online;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Game.Data;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
@@ -304,6 +307,37 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         EnterQuietLobby();
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing && Game.Link.IsQuiet, seconds: 30);
         Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
+    }
+
+    /// <summary>
+    /// A batch that waits in the journal goes again as it was made: under its protocol, which one stored before the batch
+    /// noted it was the second, and one that another version of the game made keeps its own.
+    /// </summary>
+    [Theory]
+    [InlineData(null, 2)]
+    [InlineData(3, 3)]
+    public void AStoredBatchIsSentAgainUnderTheProtocolThatItWasMadeUnder(int? stored, int sent)
+    {
+        int gold = ClaimTheGoldWithTheServerDown();
+        PlayFabManager.me!.Server_FlushOnlineRewardClaims();
+        Game.WaitUntil(() => Game.Link.CallsTo("ClaimOnlineRewardsBatch").Count > 0);
+        string key = "OnlineReward.PendingV2." + PlayFabManager.playfabID;
+        var journal = Json.TryParse(Prefs.GetString(key))!.AsObject();
+        var request = journal["request"]!.AsObject();
+        Assert.Equal(2, request["protocolVersion"].ToInt());
+        if (stored is { } version) request["protocolVersion"] = version;
+        else request.Remove("protocolVersion");
+        Prefs.SetString(key, journal.ToJsonString());
+        Prefs.Save();
+
+        Game.Crash();
+        Game.StartServer();
+        EnterQuietLobby();
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
+        var resent = Game.Link.CallsTo("ClaimOnlineRewardsBatch")[^1].Parameters;
+        Assert.Equal((request["operationId"].Text(), sent.ToString(CultureInfo.InvariantCulture)),
+            (resent.Get("rc_operationId").Text(), resent.Get("rc_protocolVersion").Text()));
         AssertBalance(ItemIds.Gold, gold + RewardGold);
     }
 
