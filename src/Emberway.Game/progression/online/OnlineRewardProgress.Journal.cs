@@ -28,6 +28,7 @@ public static partial class OnlineRewardProgress
         journal.request = new OnlineRewardClaimBatch
         {
             operationId = Chance.NewId(), epoch = first.epoch, dayStamp = first.dayStamp,
+            protocolVersion = Rules.Progression.Online.OnlineRewardRules.ClaimProtocolVersion,
             list_rewardIDs = [.. journal.list_claims.Where(claim => SameBatch(claim, first.epoch, first.dayStamp))
                 .Select(claim => claim.rewardID).Distinct().Order()],
         };
@@ -171,6 +172,7 @@ public static partial class OnlineRewardProgress
                 throw new FormatException("invalid_online_reward_request");
             if (request.list_rewardIDs.Any(id => id <= 0) || request.list_rewardIDs.Distinct().Count() != request.list_rewardIDs.Count)
                 throw new FormatException("invalid_online_reward_request_ids");
+            if (request.protocolVersion < 1) throw new FormatException("invalid_online_reward_request_protocol");
         }
         else
         {
@@ -202,7 +204,14 @@ public static partial class OnlineRewardProgress
 /// <summary>The claim request on the wire, the same on every resend.</summary>
 public sealed class OnlineRewardClaimBatch
 {
+    /// <summary>
+    /// The protocol of every batch stored before the batch kept its own: a batch is sent under the protocol it was made
+    /// under, since the server settles it by that and refuses a resend under another as a different batch.
+    /// </summary>
+    public const int UnnotedProtocolVersion = 2;
+
     public string operationId = "", epoch = "";
     public int dayStamp;
     public List<int> list_rewardIDs = [];
+    public int protocolVersion = UnnotedProtocolVersion;
 }

@@ -6,7 +6,6 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Online;
-using Emberway.Rules.Progression.Online;
 
 // The online rewards' calls, sent one at a time by one worker: tracking switches and reads from a queue, and claim
 // batches from the journal while a flush is asked for. A claim holds the currency turn and is resent with the same id
@@ -107,8 +106,9 @@ public sealed partial class PlayFabManager
         me is { co_onlineRewardWorker: not null, queue_onlineRewardTrackingRequests.Count: > 0 });
 
     /// <summary>
-    /// At the close, the report of going away goes ahead even of a claim that holds the currency turn, and ends the wait of
-    /// one that is being retried: the close waits only a moment, and the claim is sent again at the next login.
+    /// At the close, the report of going away goes ahead even of a claim that holds the currency turn, ends the wait of one
+    /// that is being retried, and leaves beside one whose answer is still out: the close waits only a moment, and the claim
+    /// is sent again at the next login.
     /// </summary>
     private bool IsLeavingReportWaiting =>
         App.IsQuitting && queue_onlineRewardTrackingRequests.Any(request => request is { b_readOnly: false, b_isOnline: false });
@@ -163,7 +163,18 @@ public sealed partial class PlayFabManager
                     var call = FunctionCall.Send("ClaimOnlineRewardsBatch", CreatePlayFabParam(
                         ("rc_rewardIDs", string.Join(",", batch.list_rewardIDs)), ("rc_operationId", batch.operationId),
                         ("rc_dayStamp", batch.dayStamp), ("rc_epoch", batch.epoch),
-                        ("rc_protocolVersion", OnlineRewardRules.ClaimProtocolVersion)), OnlineRewardRequestSeconds, false);
+                        ("rc_protocolVersion", batch.protocolVersion)), OnlineRewardRequestSeconds, false);
+
+                    // The close waits only a moment, less than a claim's answer may take: the report of going away leaves
+                    // beside the claim rather than behind its answer. That answer is still read if it comes in time;
+                    // otherwise the claim is sent again at the next login, and the server answers it from its receipt.
+                    yield return Wait.Until(() => call.IsDone || IsLeavingReportWaiting);
+                    while (IsLeavingReportWaiting && queue_onlineRewardTrackingRequests.TryDequeue(out var leaving))
+                    {
+                        yield return Wait.For(TrackingRequestIE(leaving, IsStale));
+                        if (IsStale()) yield break;
+                    }
+
                     yield return Wait.For(call);
                     if (IsStale()) yield break;
 
@@ -215,34 +226,40 @@ public sealed partial class PlayFabManager
                 }
 
                 if (!queue_onlineRewardTrackingRequests.TryDequeue(out var request)) break;
-                // Each report has an id of its own, so that the server acts on it once, even if the link brings it again
-                // after a later one; and its number, since one given up after its time limit may still arrive after the next.
-                if (!request.b_readOnly && onlineReportRun == "") onlineReportRun = Chance.NewId();
-                var parameters = request.b_readOnly
-                    ? CreatePlayFabParam(("rc_get", "all"))
-                    : CreatePlayFabParam(("rc_online", request.b_isOnline ? "1" : "0"), ("rc_operationId", Chance.NewId()),
-                        ("rc_reportRun", onlineReportRun), ("rc_reportSeq", ++onlineReportSeq));
-                var read = FunctionCall.Send(request.b_readOnly ? "GetOnlineRewardData" : "SetOnlineRewardTracking",
-                    parameters, OnlineRewardRequestSeconds, false);
-                yield return Wait.For(read);
-                if (IsStale()) yield break;
-
-                bool applied = read.Reply is { Error: null } snapshot && OnlineRewardProgress.ApplyServerData(snapshot.FunctionResult);
-                if (applied && !request.b_readOnly && request.b_isOnline) OnlineRewardProgress.NoteOnlineReportAnswered(request.returns);
-                try
-                {
-                    request.action_callback?.Invoke(applied, applied ? "" : $"{LG.St("L_loc_online_sync")} ({WhyNotSynchronised(read)})");
-                }
-                catch (Exception exception)
-                {
-                    Log.Exception(exception);
-                }
+                yield return Wait.For(TrackingRequestIE(request, IsStale));
             }
         }
         finally
         {
             if (IsStale()) ReleaseOnlineRewardWallet();
             co_onlineRewardWorker = null;
+        }
+    }
+
+    /// <summary>Sends a report or a read and applies its snapshot; nothing of it once the login has changed.</summary>
+    private IEnumerator<Wait> TrackingRequestIE(OnlineRewardTrackingRequest request, Func<bool> isStale)
+    {
+        // Each report has an id of its own, so that the server acts on it once, even if the link brings it again after a
+        // later one; and its number, since one given up after its time limit may still arrive after the next.
+        if (!request.b_readOnly && onlineReportRun == "") onlineReportRun = Chance.NewId();
+        var parameters = request.b_readOnly
+            ? CreatePlayFabParam(("rc_get", "all"))
+            : CreatePlayFabParam(("rc_online", request.b_isOnline ? "1" : "0"), ("rc_operationId", Chance.NewId()),
+                ("rc_reportRun", onlineReportRun), ("rc_reportSeq", ++onlineReportSeq));
+        var read = FunctionCall.Send(request.b_readOnly ? "GetOnlineRewardData" : "SetOnlineRewardTracking",
+            parameters, OnlineRewardRequestSeconds, false);
+        yield return Wait.For(read);
+        if (isStale()) yield break;
+
+        bool applied = read.Reply is { Error: null } snapshot && OnlineRewardProgress.ApplyServerData(snapshot.FunctionResult);
+        if (applied && !request.b_readOnly && request.b_isOnline) OnlineRewardProgress.NoteOnlineReportAnswered(request.returns);
+        try
+        {
+            request.action_callback?.Invoke(applied, applied ? "" : $"{LG.St("L_loc_online_sync")} ({WhyNotSynchronised(read)})");
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception);
         }
     }
 

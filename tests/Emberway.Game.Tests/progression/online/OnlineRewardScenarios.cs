@@ -1,8 +1,11 @@
+using System.Globalization;
+
 namespace Emberway.Game.Tests.Progression.Online;
 
 using Emberway.Backend.Progression.Online;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Game.Data;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
@@ -266,6 +269,76 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
         Assert.False(tracking);
         Assert.True(OnlineRewardProgress.HasPendingClaims);
+    }
+
+    /// <summary>
+    /// A claim whose answer is still out at the close, lost or late: the report of going away leaves beside it at once
+    /// rather than waiting for that answer, so the server stops counting within the close's wait. The claim is paid once,
+    /// by the server's receipt, whether its answer came in time or the next login brought it.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.Delay)]
+    public void TheReportOfLeavingGoesBesideAClaimWhoseAnswerIsStillOutAtTheClose(Fault fault)
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.LongestDelay = 6;
+        Game.Link.FailNext("ClaimOnlineRewardsBatch", fault);
+        Game.Tap(GoldReward + "btn_claim");
+        PlayFabManager.me!.Server_FlushOnlineRewardClaims();
+        Game.WaitUntil(() => Game.Link.CallsTo("ClaimOnlineRewardsBatch").Count == 1);
+        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
+        Game.Quit();
+
+        var report = Assert.Single(Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports));
+        Assert.Equal("0", report.Parameters.Get("rc_online").Text());
+        Assert.NotNull(report.Reply);
+        Assert.False(Game.HasLogged("Tracking state sync failed"));
+        bool tracking = true;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
+        Assert.True(OnlineRewardProgress.HasPendingClaims);
+
+        Game.Boot();
+        EnterQuietLobby();
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing && Game.Link.IsQuiet, seconds: 30);
+        Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
+    }
+
+    /// <summary>
+    /// A batch that waits in the journal goes again as it was made: under its protocol, which one stored before the batch
+    /// noted it was the second, and one that another version of the game made keeps its own.
+    /// </summary>
+    [Theory]
+    [InlineData(null, 2)]
+    [InlineData(3, 3)]
+    public void AStoredBatchIsSentAgainUnderTheProtocolThatItWasMadeUnder(int? stored, int sent)
+    {
+        int gold = ClaimTheGoldWithTheServerDown();
+        PlayFabManager.me!.Server_FlushOnlineRewardClaims();
+        Game.WaitUntil(() => Game.Link.CallsTo("ClaimOnlineRewardsBatch").Count > 0);
+        string key = "OnlineReward.PendingV2." + PlayFabManager.playfabID;
+        var journal = Json.TryParse(Prefs.GetString(key))!.AsObject();
+        var request = journal["request"]!.AsObject();
+        Assert.Equal(2, request["protocolVersion"].ToInt());
+        if (stored is { } version) request["protocolVersion"] = version;
+        else request.Remove("protocolVersion");
+        Prefs.SetString(key, journal.ToJsonString());
+        Prefs.Save();
+
+        Game.Crash();
+        Game.StartServer();
+        EnterQuietLobby();
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
+        var resent = Game.Link.CallsTo("ClaimOnlineRewardsBatch")[^1].Parameters;
+        Assert.Equal((request["operationId"].Text(), sent.ToString(CultureInfo.InvariantCulture)),
+            (resent.Get("rc_operationId").Text(), resent.Get("rc_protocolVersion").Text()));
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
     }
 
     /// <summary>
