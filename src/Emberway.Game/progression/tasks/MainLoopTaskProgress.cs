@@ -104,7 +104,6 @@ public static partial class MainLoopTaskProgress
         forgeController = controller;
         controller.ForgeCompleted += OnForgeCompleted;
         controller.CloudOperationCompleted += OnForgeOperationCompleted;
-        controller.AutoForgeBatchItemsSold += OnBatchItemsSold;
         controller.AutoForgeBatchJournaled += OnBatchJournaled;
     }
 
@@ -114,7 +113,6 @@ public static partial class MainLoopTaskProgress
 
         controller.ForgeCompleted -= OnForgeCompleted;
         controller.CloudOperationCompleted -= OnForgeOperationCompleted;
-        controller.AutoForgeBatchItemsSold -= OnBatchItemsSold;
         controller.AutoForgeBatchJournaled -= OnBatchJournaled;
         forgeController = null;
     }
@@ -140,16 +138,24 @@ public static partial class MainLoopTaskProgress
         if (outcome.Status == ForgeOperationStatus.AutoSold) TryRecordProgress(MainLoopTaskType.SellEquipment, 1);
     }
 
+    /// <summary>A sale of a batch's item counts with its batch.</summary>
     private static void OnForgeOperationCompleted(ForgeServerOutcome outcome)
     {
-        if (outcome is { status: "success", action: ForgeActions.Sell or ForgeActions.EquipSell })
+        if (outcome is { status: "success", action: ForgeActions.Sell or ForgeActions.EquipSell }
+            && forgeController?.IsAutoForgeBatchPresenting != true)
             TryRecordProgress(MainLoopTaskType.SellEquipment, 1);
     }
 
-    private static void OnBatchJournaled(int forged) => TryRecordProgress(MainLoopTaskType.ForgeEquipment, forged);
-
-    private static void OnBatchItemsSold(IReadOnlyList<string> instanceIDs) =>
-        TryRecordProgress(MainLoopTaskType.SellEquipment, instanceIDs.Count);
+    /// <summary>
+    /// A batch counts once it stands in the forge's journal: one that the game gives up before then, as a lobby loaded again
+    /// does, is forged and sold again from its tickets, and counts then.
+    /// </summary>
+    private static void OnBatchJournaled(ForgeLoopController.AutoForgeBatchTally tally)
+    {
+        TryRecordProgress(MainLoopTaskType.ForgeEquipment, tally.Forged);
+        TryRecordProgress(MainLoopTaskType.SellEquipment, tally.Sold);
+        TryRecordProgress(MainLoopTaskType.EarnGold, (int)Math.Clamp(tally.Gold, 0, int.MaxValue));
+    }
 
     private static void Advance(int progress)
     {
