@@ -129,12 +129,12 @@ public static partial class MainLoopTaskProgress
     {
         if (!outcome.IsForged) return;
 
+        // A crash or a lobby loaded again gives back a batch that is not yet journaled whole, so its forges count once it is.
+        // The forge has journaled its operation already: its count goes to disk at once too, so that a crash before the next
+        // save does not lose it.
+        if (forgeController?.HasUnresolvedAutoForgeBatch == true) return;
         ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.Box, 1);
-
-        // A crash gives back a batch that is not yet journaled whole, so its forges count once it is. The forge has journaled
-        // its operation already: its count goes to disk at once too, so that a crash before the next save does not lose it.
-        if (forgeController?.HasUnresolvedAutoForgeBatch != true && TryRecordProgress(MainLoopTaskType.ForgeEquipment, 1))
-            FlushJournal();
+        if (TryRecordProgress(MainLoopTaskType.ForgeEquipment, 1)) FlushJournal();
         if (outcome.Status == ForgeOperationStatus.AutoSold) TryRecordProgress(MainLoopTaskType.SellEquipment, 1);
     }
 
@@ -152,6 +152,7 @@ public static partial class MainLoopTaskProgress
     /// </summary>
     private static void OnBatchJournaled(ForgeLoopController.AutoForgeBatchTally tally)
     {
+        ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.Box, tally.Forged);
         TryRecordProgress(MainLoopTaskType.ForgeEquipment, tally.Forged);
         TryRecordProgress(MainLoopTaskType.SellEquipment, tally.Sold);
         TryRecordProgress(MainLoopTaskType.EarnGold, (int)Math.Clamp(tally.Gold, 0, int.MaxValue));

@@ -5,7 +5,9 @@ using Emberway.Backend.Progression;
 using Emberway.Engine.App;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Data;
 using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Session;
@@ -21,7 +23,7 @@ public sealed partial class MainTaskScenarios
     /// A batch waits on an item after one sale of the player's and, the second time, one of its own; then the lobby loads
     /// again, the player signs out and back in, the language's relogin comes, or the game closes. The next lobby forges the
     /// batch again from its tickets, and the player finishes it. Each sale, its gold and each forge count once: the game's
-    /// progress is the server's, and both are what the server saw done.
+    /// progress is the server's, and both are what the server saw done; the analytics count each forge once too.
     /// </summary>
     [Theory]
     [InlineData("reload", MainLoopTaskType.SellEquipment)]
@@ -36,6 +38,7 @@ public sealed partial class MainTaskScenarios
     {
         long seenBefore = ArrangeTheLongestTaskOf(type);
         EnterQuietLobby();
+        int boxesBefore = Boxes;
 
         var ages = WaitOnABatchOfTwoAgesAfterASale();
         GiveUp(path);
@@ -56,7 +59,14 @@ public sealed partial class MainTaskScenarios
         StartAutoForge([]);
         Game.WaitUntil(() => !forge.IsAutoForgeBatchPresenting, seconds: 30);
         AssertCountedAsTheServerSaw(type, seenBefore);
+        Assert.Equal(Game.OnServer(call => new Smithy(call).State.totalForgeCount) - Veterans, Boxes - boxesBefore);
     }
+
+    /// <summary>The items that the arranged veteran has forged.</summary>
+    private const int Veterans = 5000;
+
+    /// <summary>The forges that the analytics have counted for the account.</summary>
+    private static int Boxes => Prefs.GetInt(ZanqorSdkBridge.ProjectAccountPrefKey("ResourceTotal_box"));
 
     /// <summary>
     /// A single forge's item waits while the game gives it up, and the next lobby forges it again from the journal's note:
@@ -98,7 +108,7 @@ public sealed partial class MainTaskScenarios
             call.Account.Items.Set(ItemIds.Hammer, 100);
             call.Account.Items.Set(ItemIds.Gold, 1000);
             var forge = new Smithy(call);
-            (forge.State.totalForgeCount, forge.State.newPlayerForgeScriptActive, forge.State.forgeIndex) = (5000, false, 6);
+            (forge.State.totalForgeCount, forge.State.newPlayerForgeScriptActive, forge.State.forgeIndex) = (Veterans, false, 6);
             forge.ConfirmUpgrade("arranged", 0, 0);
             seenBefore = Tally.Of(call, type) ?? 0;
             call.Section<MainTaskChain>().countedFrom = seenBefore;
