@@ -21,15 +21,16 @@ public sealed partial class MainTaskScenarios
 {
     /// <summary>
     /// A batch waits on an item after one sale of the player's and, the second time, one of its own; then the lobby loads
-    /// again, the player signs out and back in, the language's relogin comes, or the game closes. The next lobby forges the
-    /// batch again from its tickets, and the player finishes it. Each sale, its gold and each forge count once: the game's
-    /// progress is the server's, and both are what the server saw done; the analytics count each forge once too.
+    /// again, the player signs out and back in, the language's relogin comes, or the game closes or crashes. The next lobby
+    /// forges the batch again from its tickets, and the player finishes it. Each sale, its gold and each forge count once:
+    /// the game's progress is the server's, and both are what the server saw done; the analytics count each forge once too.
     /// </summary>
     [Theory]
     [InlineData("reload", MainLoopTaskType.SellEquipment)]
     [InlineData("relogin", MainLoopTaskType.SellEquipment)]
     [InlineData("signout", MainLoopTaskType.SellEquipment)]
     [InlineData("quit", MainLoopTaskType.SellEquipment)]
+    [InlineData("crash", MainLoopTaskType.SellEquipment)]
     [InlineData("reload", MainLoopTaskType.EarnGold)]
     [InlineData("signout", MainLoopTaskType.EarnGold)]
     [InlineData("reload", MainLoopTaskType.ForgeEquipment)]
@@ -182,6 +183,11 @@ public sealed partial class MainTaskScenarios
                 Game.EndSession(signOut: true);
                 Game.WaitForLoginPanel();
                 Game.Tap("btn_bigAnonymous");
+                break;
+            case "crash":
+                // Late enough that the task's journal has been saved since the batch's sale.
+                Game.Run(2);
+                Game.Crash();
                 break;
             default:
                 Game.Quit();
