@@ -105,7 +105,8 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
         Game.WaitUntil(() => ForgeLoopController.me is { IsCombatStateReady: true } forge && forge != before);
 
         AssertServerAgrees();
-        Assert.Equal((500 - price, consumed + price, 3), (Forge.CurrentDiamonds, SkillTrainingProgress.Consumed, Forge.State.forgeIndex));
+        Assert.Equal((500 - price, consumed + price, 3),
+            (Forge.CurrentDiamonds, SkillTrainingProgress.Consumed, Forge.State.forgeIndex));
     }
 
     [Fact]

@@ -3,9 +3,9 @@ namespace Emberway.Game.Tests.Progression.Tasks;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Progression;
 using Emberway.Engine.App;
+using Emberway.Game.Data;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Data;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session;
@@ -117,11 +117,12 @@ public sealed partial class MainTaskScenarios
         return seenBefore;
     }
 
-    /// <summary>Once everything has drained, the game's progress is the server's, and both are what the server saw done.</summary>
+    /// <summary>Once all has drained, the game's progress is the server's, and both are what the server saw done.</summary>
     private void AssertCountedAsTheServerSaw(MainLoopTaskType type, long seenBefore)
     {
         WaitUntilSettled();
-        Game.WaitUntil(() => !ForgeLoopController.me!.HasDeferredSync && !MainLoopTaskProgress.HasPendingOperations, seconds: 180);
+        Game.WaitUntil(() => !ForgeLoopController.me!.HasDeferredSync && !MainLoopTaskProgress.HasPendingOperations,
+            seconds: 180);
         long seen = Game.OnServer(call => Tally.Of(call, type) ?? 0) - seenBefore;
         Assert.True(seen > 0);
         Assert.Equal((seen, seen),
