@@ -42,7 +42,8 @@ public sealed partial class ForgeLoopController
 
     private static int GetFrameworkItemCount(int itemID) => SaveManager.me.OrNull()?.GetLocalItemCount(itemID) ?? 0;
 
-    private static void ApplyFrameworkItemDelta(int itemID, long delta)
+    /// <param name="b_countGoldEarned">Whether gold gained counts towards the main task at once.</param>
+    private static void ApplyFrameworkItemDelta(int itemID, long delta, bool b_countGoldEarned = true)
     {
         if (delta == 0) return;
         if (SaveManager.me.OrNull() is not { } save)
@@ -53,12 +54,12 @@ public sealed partial class ForgeLoopController
 
         int count = save.GetLocalItemCount(itemID);
         int difference = Balances.Clamp(count + Math.Clamp(delta, -int.MaxValue, int.MaxValue)) - count;
-        if (difference != 0) save.SetItemToLocalNoTip(itemID, Math.Abs(difference), difference > 0, true, true);
+        if (difference != 0) save.SetItemToLocalNoTip(itemID, Math.Abs(difference), difference > 0, b_countGoldEarned, true);
     }
 
-    private static void ApplyFrameworkItemOutcome(long goldChanged, int hammersChanged)
+    private static void ApplyFrameworkItemOutcome(long goldChanged, int hammersChanged, bool b_countGoldEarned = true)
     {
-        ApplyFrameworkItemDelta(ItemIds.Gold, goldChanged);
+        ApplyFrameworkItemDelta(ItemIds.Gold, goldChanged, b_countGoldEarned);
         ApplyFrameworkItemDelta(ItemIds.Hammer, hammersChanged);
     }
 
@@ -76,11 +77,11 @@ public sealed partial class ForgeLoopController
     }
 
     /// <summary>Shows the price or the gain of local work that the server has yet to confirm.</summary>
-    private void ApplyUnconfirmedChange(long goldChanged, int hammersChanged)
+    private void ApplyUnconfirmedChange(long goldChanged, int hammersChanged, bool b_countGoldEarned = true)
     {
         pendingForgeGoldDelta += goldChanged;
         pendingForgeHammerDelta += hammersChanged;
-        ApplyFrameworkItemOutcome(goldChanged, hammersChanged);
+        ApplyFrameworkItemOutcome(goldChanged, hammersChanged, b_countGoldEarned);
     }
 
     /// <summary>Sets the three balances from a reply. The game state adds what is unconfirmed, so set the deltas first.</summary>

@@ -105,7 +105,11 @@ public sealed partial class ForgeLoopController
     {
         AppendResolvedForgeOperation(ticket, action, b_confirmHighRarity: false);
         if (FindAutoBatchEntry(ticket) is null) ApplyUnconfirmedChange(goldEarned, 0);
-        else ApplyAutoBatchChange(goldEarned, 0);
+        else
+        {
+            ApplyAutoBatchChange(goldEarned, 0);
+            if (action != ForgeActions.Equip) autoBatchSold++;
+        }
         pendingRollTicket = null;
         if (action != ForgeActions.Sell) RefreshLivePlayerStats();
         if (previousPower is { } power) NotifyEquipmentCombatPowerChanged(power);

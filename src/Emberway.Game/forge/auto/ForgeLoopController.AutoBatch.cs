@@ -24,11 +24,17 @@ public sealed partial class ForgeLoopController
     private long autoBatchGoldDelta;
     private int autoBatchHammerDelta;
 
+    /// <summary>The items of the presented batch sold so far, by its stop rules or by the player.</summary>
+    private int autoBatchSold;
+
     /// <summary>The instance ids of the items that a batch has just sold, in its order.</summary>
     public event Action<IReadOnlyList<string>>? AutoForgeBatchItemsSold;
 
-    /// <summary>Every item of a batch is journaled, so that its forges are the server's too; the number of them.</summary>
-    public event Action<int>? AutoForgeBatchJournaled;
+    /// <summary>
+    /// The batch's work stands in the journal for good, as the server will count it: what it forged, sold and earned. Until
+    /// then a lobby loaded again or a crash may give the whole batch back, to be forged again from its tickets.
+    /// </summary>
+    public event Action<AutoForgeBatchTally>? AutoForgeBatchJournaled;
 
     public bool IsAutoForgeBatchPresenting => list_autoBatchEntries.Count > 0;
 
@@ -107,8 +113,7 @@ public sealed partial class ForgeLoopController
         }
 
         (State, pendingRollTicket) = (draft, null);
-        list_autoBatchEntries.Clear();
-        (autoBatchGoldDelta, autoBatchHammerDelta) = (0, 0);
+        ForgetAutoBatch();
         ApplyAutoBatchChange(0, hammersChanged);
         for (int i = 0; i < outcomes.Count; i++)
         {
@@ -161,6 +166,7 @@ public sealed partial class ForgeLoopController
             foreach (var entry in sold) AppendResolvedForgeOperation(entry.ticket, ForgeActions.AutoSell, b_confirmHighRarity: true);
         }
         foreach (var entry in sold) ApplyAutoBatchChange(GetEquipmentSellPrice(entry.equipment), 0);
+        autoBatchSold += sold.Count;
         if (sold.Count > 0) AutoForgeBatchItemsSold?.Invoke(sold.ConvertAll(entry => entry.equipment.instanceId));
 
         if (list_autoBatchEntries.Find(entry => !entry.b_resolved) is not { } paused)
@@ -176,9 +182,9 @@ public sealed partial class ForgeLoopController
     private void CompleteAutoForgeBatch()
     {
         (State.pendingEquipment, pendingRollTicket) = (null, null);
-        int forged = list_autoBatchEntries.Count;
+        var tally = new AutoForgeBatchTally(list_autoBatchEntries.Count, autoBatchSold, autoBatchGoldDelta);
         ForgetAutoBatch();
-        AutoForgeBatchJournaled?.Invoke(forged);
+        AutoForgeBatchJournaled?.Invoke(tally);
         CommitState();
         RefreshForgeCurrencyDependency();
         QueueForgeBatchSyncAfterLocalOperation();
@@ -200,17 +206,18 @@ public sealed partial class ForgeLoopController
     private bool IsPresentedAutoForgeGroup(string groupID) =>
         list_autoBatchEntries is [var first, ..] && first.groupID == groupID;
 
+    /// <summary>The gold of the batch's sales counts as earned only with the batch, which may yet be given back.</summary>
     private void ApplyAutoBatchChange(long goldChanged, int hammersChanged)
     {
         autoBatchGoldDelta += goldChanged;
         autoBatchHammerDelta += hammersChanged;
-        ApplyUnconfirmedChange(goldChanged, hammersChanged);
+        ApplyUnconfirmedChange(goldChanged, hammersChanged, b_countGoldEarned: false);
     }
 
     private void ForgetAutoBatch()
     {
         list_autoBatchEntries.Clear();
-        (autoBatchGoldDelta, autoBatchHammerDelta) = (0, 0);
+        (autoBatchGoldDelta, autoBatchHammerDelta, autoBatchSold) = (0, 0, 0);
     }
 
     /// <summary>Forgets the batch without a word. The server never hears of it, so its tickets and hammers come back.</summary>
@@ -240,15 +247,22 @@ public sealed partial class ForgeLoopController
     {
         if (!IsAutoForgeBatchPresenting) return;
         StopRoutine(ref co_autoBatchPresentation);
+        var (sold, gold) = (autoBatchSold, autoBatchGoldDelta);
         ForgetAutoBatch();
         int kept = operationJournal?.CloseIncompleteTail() ?? 0;
         KeepWaitingItem();
 
-        // The forges kept count as those of a batch journaled whole do; the item that waits, once the journal has noted it,
-        // counts as a single forge does, since the next run only shows it again.
-        if (pendingRollTicket is { } waiting && operationJournal?.WaitingItem?.Spends(waiting) == true) kept++;
-        if (kept > 0) AutoForgeBatchJournaled?.Invoke(kept);
+        // The forges kept count as those of a batch journaled whole do, and with them the sales among them, which are all
+        // that the batch made; the item that waits, once the journal has noted it, counts as a single forge does, since the
+        // next run only shows it again.
+        var tally = kept > 0 ? new AutoForgeBatchTally(kept, sold, gold) : new AutoForgeBatchTally(0, 0, 0);
+        if (pendingRollTicket is { } waiting && operationJournal?.WaitingItem?.Spends(waiting) == true)
+            tally = tally with { Forged = tally.Forged + 1 };
+        if (tally.Forged > 0) AutoForgeBatchJournaled?.Invoke(tally);
     }
+
+    /// <summary>What a batch that stands in the journal forged and sold, and the gold of its sales.</summary>
+    public readonly record struct AutoForgeBatchTally(int Forged, int Sold, long Gold);
 
     private sealed class ForgeAutoBatchEntry
     {

@@ -104,7 +104,6 @@ public static partial class MainLoopTaskProgress
         forgeController = controller;
         controller.ForgeCompleted += OnForgeCompleted;
         controller.CloudOperationCompleted += OnForgeOperationCompleted;
-        controller.AutoForgeBatchItemsSold += OnBatchItemsSold;
         controller.AutoForgeBatchJournaled += OnBatchJournaled;
     }
 
@@ -114,7 +113,6 @@ public static partial class MainLoopTaskProgress
 
         controller.ForgeCompleted -= OnForgeCompleted;
         controller.CloudOperationCompleted -= OnForgeOperationCompleted;
-        controller.AutoForgeBatchItemsSold -= OnBatchItemsSold;
         controller.AutoForgeBatchJournaled -= OnBatchJournaled;
         forgeController = null;
     }
@@ -131,25 +129,34 @@ public static partial class MainLoopTaskProgress
     {
         if (!outcome.IsForged) return;
 
+        // A crash or a lobby loaded again gives back a batch that is not yet journaled whole, so its forges count once it is.
+        // The forge has journaled its operation already: its count goes to disk at once too, so that a crash before the next
+        // save does not lose it.
+        if (forgeController?.HasUnresolvedAutoForgeBatch == true) return;
         ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.Box, 1);
-
-        // A crash gives back a batch that is not yet journaled whole, so its forges count once it is. The forge has journaled
-        // its operation already: its count goes to disk at once too, so that a crash before the next save does not lose it.
-        if (forgeController?.HasUnresolvedAutoForgeBatch != true && TryRecordProgress(MainLoopTaskType.ForgeEquipment, 1))
-            FlushJournal();
+        if (TryRecordProgress(MainLoopTaskType.ForgeEquipment, 1)) FlushJournal();
         if (outcome.Status == ForgeOperationStatus.AutoSold) TryRecordProgress(MainLoopTaskType.SellEquipment, 1);
     }
 
+    /// <summary>A sale of a batch's item counts with its batch.</summary>
     private static void OnForgeOperationCompleted(ForgeServerOutcome outcome)
     {
-        if (outcome is { status: "success", action: ForgeActions.Sell or ForgeActions.EquipSell })
+        if (outcome is { status: "success", action: ForgeActions.Sell or ForgeActions.EquipSell }
+            && forgeController?.IsAutoForgeBatchPresenting != true)
             TryRecordProgress(MainLoopTaskType.SellEquipment, 1);
     }
 
-    private static void OnBatchJournaled(int forged) => TryRecordProgress(MainLoopTaskType.ForgeEquipment, forged);
-
-    private static void OnBatchItemsSold(IReadOnlyList<string> instanceIDs) =>
-        TryRecordProgress(MainLoopTaskType.SellEquipment, instanceIDs.Count);
+    /// <summary>
+    /// A batch counts once it stands in the forge's journal: one that the game gives up before then, as a lobby loaded again
+    /// does, is forged and sold again from its tickets, and counts then.
+    /// </summary>
+    private static void OnBatchJournaled(ForgeLoopController.AutoForgeBatchTally tally)
+    {
+        ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.Box, tally.Forged);
+        TryRecordProgress(MainLoopTaskType.ForgeEquipment, tally.Forged);
+        TryRecordProgress(MainLoopTaskType.SellEquipment, tally.Sold);
+        TryRecordProgress(MainLoopTaskType.EarnGold, (int)Math.Clamp(tally.Gold, 0, int.MaxValue));
+    }
 
     private static void Advance(int progress)
     {

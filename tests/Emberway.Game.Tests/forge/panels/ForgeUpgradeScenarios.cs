@@ -4,11 +4,18 @@ using Emberway.Engine.Drawing;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Collections.Training;
+using Emberway.Game.Forge;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session;
+using Emberway.Game.Session.Login;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Game.Tests.Session;
+using Emberway.Rules.Collections.Training;
 
 public sealed class ForgeUpgradeScenarios : ForgePanelScenario
 {
@@ -61,6 +68,45 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
         Game.Tap("StartUpgrade");
         Game.Tap("btn_DiamondUpgrade");
         Assert.Equal((50, true), (Forge.CurrentDiamonds, Forge.IsForgeUpgradeInProgress));
+    }
+
+    /// <summary>
+    /// The lobby loads again, or the language's relogin comes, while the panel is open on a level paid for and skipped with
+    /// diamonds: the steps reach the server once, and training counts the skip's diamonds once.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASkipInAPanelThatTheLobbyClosedIsPaidAndCountedOnce(bool b_relogin)
+    {
+        // A training cycle that counts diamonds: the third three days after a cycle of skills began.
+        Game.ServerClock.Now = Game.DeviceClock.Now = new DateTimeOffset(2026, 3, 14, 17, 0, 0, TimeSpan.Zero);
+        BattleScenario.Arrange(Game, 1, 6);
+        Start(gold: 10_000, diamonds: 500, arrange: AtLevel(3));
+        Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot
+            && SkillTrainingProgress.ActivityType == SkillTrainingActivityType.Diamond, 30);
+        Game.Tap(Entry);
+        for (int tier = 0; tier < 3; tier++) Game.Tap("StartUpgrade");
+        Game.Run(1);
+        int price = Forge.GetForgeUpgradeDiamondSkipCost();
+        int consumed = SkillTrainingProgress.Consumed;
+        Game.Tap("btn_DiamondUpgrade");
+        Assert.True(price > 0);
+        Assert.Equal((500 - price, consumed + price), (Forge.CurrentDiamonds, SkillTrainingProgress.Consumed));
+
+        var before = Forge;
+        if (b_relogin)
+        {
+            LoginCheck.RequestLanguageRelogin();
+            Game.EndSession(signOut: false);
+            Enter();
+        }
+        else UIManager.uiManager!.CallOnceUI("MP_Loading", panel => panel!.Require<UI_Loading>().LoadLevel(SceneIds.Lobby, 0));
+        Game.WaitUntil(() => ForgeLoopController.me is { IsCombatStateReady: true } forge && forge != before);
+
+        AssertServerAgrees();
+        Assert.Equal((500 - price, consumed + price, 3),
+            (Forge.CurrentDiamonds, SkillTrainingProgress.Consumed, Forge.State.forgeIndex));
     }
 
     [Fact]
