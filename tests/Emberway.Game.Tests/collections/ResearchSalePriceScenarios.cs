@@ -170,6 +170,31 @@ public sealed class ResearchSalePriceScenarios : PetScenario
         AssertBothSidesHold(shown);
     }
 
+    /// <summary>
+    /// Skipped, collected and sold, and the game crashes right after the skip's batch went out: whether the server took it
+    /// or not, and whether its answer came back or not, the next start sends it first and the sale is paid what it showed.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseRequest)]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.BreakAfterRequest)]
+    public void ASaleAfterASkipWhoseSendACrashCutShortIsPaidWithIt(Fault fault)
+    {
+        var (node, client, forge) = EnterBeforeTheLastLevelOfTheSalePrice(b_skipped: false);
+        int sent = Game.Link.CallsTo("SyncPetCollection").Count;
+        Game.Link.FailNext("SyncPetCollection", fault);
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
+        client.Server_CompletePersonalTechResearch(node.branchID, node.nodeID, null);
+        long shown = ForgeOneAndSell(forge, researched: true, b_sync: false);
+        Game.WaitUntil(() => Game.Link.CallsTo("SyncPetCollection").Count > sent);
+        Game.Crash();
+
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => ForgeLoopController.me is { HasPendingForgeBatchSync: false } && !PetCollectionProgress.HasPendingOperations
+            && ServerSellPriceLevel(node) == 1, 90);
+        AssertBothSidesHold(shown);
+    }
+
     private void SkipCollectAndSell(TechTreeNodeDataClass node, PlayFabManager client, ForgeLoopController forge)
     {
         client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
