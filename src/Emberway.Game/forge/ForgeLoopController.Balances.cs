@@ -42,6 +42,13 @@ public sealed partial class ForgeLoopController
 
     private static int GetFrameworkItemCount(int itemID) => SaveManager.me.OrNull()?.GetLocalItemCount(itemID) ?? 0;
 
+    /// <summary>
+    /// Whether the balances outlive this lobby, as they do when only the lobby loads again. The relogin of a language
+    /// change and a sign-out close the game state first, and the next login reads every balance from the server, so a
+    /// closing lobby has nothing to give back to them then.
+    /// </summary>
+    private static bool BalancesOutliveLobby => SaveManager.me.IsAlive();
+
     /// <param name="b_countGoldEarned">Whether gold gained counts towards the main task at once.</param>
     private static void ApplyFrameworkItemDelta(int itemID, long delta, bool b_countGoldEarned = true)
     {

@@ -34,7 +34,7 @@ public sealed partial class ForgeLoopController
     /// </summary>
     private void ReturnWaitingItemHammer()
     {
-        if (!UsesServerAuthority || b_waitingItemRestorable || PendingEquipment is null
+        if (!UsesServerAuthority || !BalancesOutliveLobby || b_waitingItemRestorable || PendingEquipment is null
             || pendingRollTicket is not { } ticket || operationJournal?.WaitingItem?.Spends(ticket) != true) return;
         ApplyUnconfirmedChange(0, ForgeService.HammerCostOf(ticket));
     }

@@ -235,7 +235,8 @@ public sealed partial class ForgeLoopController
     /// </summary>
     private void CancelAutoForgeBatchOnClose()
     {
-        if (IsAutoForgeBatchPresenting) ApplyUnconfirmedChange(-autoBatchGoldDelta, -autoBatchHammerDelta);
+        if (IsAutoForgeBatchPresenting && BalancesOutliveLobby)
+            ApplyUnconfirmedChange(-autoBatchGoldDelta, -autoBatchHammerDelta);
         CancelAutoForgeBatchPresentation();
     }
 

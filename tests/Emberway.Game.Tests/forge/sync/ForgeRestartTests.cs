@@ -44,6 +44,7 @@ public sealed class ForgeRestartTests : ForgeScenario
         Assert.Equal((worn, waiting, 95), (Forge.State.GetEquipped(EquipmentSlot.Weapon)!.instanceId,
             Forge.PendingEquipment?.instanceId, Forge.CurrentHammers));
         Assert.Equal(power, Forge.GetPlayerCombatStats().CombatPower);
+        AssertClosingLobbyLeftTheBalancesAlone();
         Forge.RequestSellPending(confirmHighRarity: true, waiting);
         Forge.RequestForgeOnce();
         Assert.NotEqual(waiting, Forge.PendingEquipment!.instanceId);
@@ -203,8 +204,14 @@ public sealed class ForgeRestartTests : ForgeScenario
         Game.WaitUntil(() => ForgeLoopController.me is { IsCombatStateReady: true } forge && forge != before);
 
         Assert.Equal((100, 1000, null), (Forge.CurrentHammers, Forge.CurrentGold, Forge.PendingEquipment?.instanceId));
+        AssertClosingLobbyLeftTheBalancesAlone();
         AssertServerAgrees();
     }
+
+    /// <summary>A relogin closes the game state before the lobby, and its login reads the balances again: the closing
+    /// lobby does not try to give back to balances that are already gone.</summary>
+    private void AssertClosingLobbyLeftTheBalancesAlone() =>
+        Assert.False(Game.HasLogged("[Forge] SaveManager"), "the closing lobby wrote to a game state that had gone");
 
     /// <summary>What the old lobby gives back on a sign-out is the old account's, and never reaches the next one.</summary>
     [Theory]
