@@ -24,20 +24,13 @@ public static class Json
         IncludeFields = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         NumberHandling = JsonNumberHandling.AllowReadingFromString | JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        TypeInfoResolver = RecordResolver.Instance,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { RecordContract.Apply } },
     };
 
     private static readonly JsonSerializerOptions IndentedOptions = new(Options) { WriteIndented = true };
 
     // Left alone, a repeated key would only throw later, at the first look into its table.
     private static readonly JsonDocumentOptions TreeOptions = new() { AllowDuplicateProperties = false };
-
-    /// <summary>
-    /// Adds the contracts that a feature's records have compiled ahead, which then serve in place of those that reflection
-    /// builds and emits at a record's first use. Each keeps the members, order and nulls that the rules above give, so the
-    /// text is the same either way.
-    /// </summary>
-    public static void UseCompiled(IJsonTypeInfoResolver contracts) => RecordResolver.Add(contracts);
 
     /// <summary>Compact JSON of a record, list, dictionary, tree or plain value.</summary>
     public static string Write(object? value) => JsonSerializer.Serialize(value, Options);
