@@ -2,6 +2,8 @@ namespace Emberway.Game.Tests.Presentation;
 
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
@@ -61,6 +63,42 @@ public sealed class LobbyPanelScenarios : GameTest
         {
             var target = Canvases.ScreenCenter(Game.Find(counter));
             Assert.Equal(count, icons[sprite].Count(icon => Vector2.Distance(icon.Position.XY(), target) < 12));
+        }
+    }
+
+    /// <summary>
+    /// The rewards let go of the screen as soon as they close: a second tap of their button, which shrinks away under it,
+    /// still falls on them and on nothing beneath, and a tab tapped at once, even in the frame of the close, opens.
+    /// </summary>
+    [Fact]
+    public void ATabTappedAsTheRewardsCloseOpensAndASecondTapOfTheirButtonStaysWithThem()
+    {
+        Game.EnterLobby().WaitUntil(() => Game.Shows("hammerPlate/hammer"));
+        var popup = ShowRewards();
+        var button = Canvases.ScreenCenter(Game.Find("MP_ItemShow/buttonOK"));
+        Game.TapAt(button);
+        Game.Run(0.1);
+        Assert.False(UIManager.IsClosed(popup));
+        Assert.True(Canvases.HitTest(button)?.IsWithin(popup));
+        Game.WaitUntil(() => UIManager.IsClosed(popup), seconds: 1);
+
+        ShowRewards();
+        var tab = Canvases.ScreenCenter(Game.Find("btn_out_mall"));
+        foreach (var place in (ReadOnlySpan<Vector2>)[button, tab])
+        {
+            Input.MovePointer(place);
+            Input.PressPointer();
+            Input.ReleasePointer();
+        }
+        Game.WaitUntil(() => Game.Shows(UI_Store.TemplateName), seconds: 3);
+        Game.WaitUntil(() => UIManager.IsClosed(popup), seconds: 1);
+        Assert.True(Game.Shows(UI_Store.TemplateName));
+
+        Node ShowRewards()
+        {
+            ItemManager.me!.CreatLocalAndShowMoreTypeItems(Json.Parse("""{"item":["2|3"]}"""), b_showPopup: true);
+            Game.WaitUntil(() => Game.ShowsText("x3") && !Game.Shows("maskCanvas") && Game.Shows("MP_ItemShow/buttonOK"));
+            return Game.Find("MP_ItemShow");
         }
     }
 

@@ -6,6 +6,7 @@ using Emberway.Engine.Animation;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -29,6 +30,12 @@ public sealed partial class UI_PopShowItem : Component
 
     public Button buttonOK = null!;
     public Label tx_des = null!;
+
+    /// <summary>
+    /// The dim over the screen, which holds the player while the rewards are up and lets go as soon as they close: during the
+    /// closing fade the window still takes a second tap of its button, and a tap beside it reaches what lies beneath.
+    /// </summary>
+    public Image dim = null!;
 
     /// <summary>Cells are made under the first, out of sight, and moved to the second as they are revealed.</summary>
     public Node saveGrid = null!, destroysGrid = null!;
@@ -90,6 +97,7 @@ public sealed partial class UI_PopShowItem : Component
     public void BtnCloseSet()
     {
         b_iAmOpen = false;
+        dim.TakesPointer = false;
         if (clearing is not { IsRunning: true }) clearing = StartRoutine(UIManager.EmptyGridIE(destroysGrid));
         if (b_closeActionDoing) return;
 
@@ -105,6 +113,7 @@ public sealed partial class UI_PopShowItem : Component
     private void CallGetOpenSet(string? message)
     {
         b_iAmOpen = true;
+        dim.TakesPointer = true;
 
         // Some callers give the heading's own words as their message.
         tx_des.Text = message is null || message == LG.L_gongxihuode ? "" : message;
