@@ -311,6 +311,37 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The popup's report of being online is still out at the close, its answer lost or late: the report of going away
+    /// leaves beside it, numbered after it, so the server stops counting and does not start again if the first comes late.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.Delay)]
+    public void TheReportOfLeavingGoesBesideAReportOfBeingOnlineWhoseAnswerIsStillOut(Fault fault)
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
+        Game.Link.LongestDelay = 6;
+        Game.Link.FailNext("SetOnlineRewardTracking", fault);
+        Game.Tap("btn_out_onlineRewards");
+        Game.WaitUntil(() => Game.Link.CallsTo("SetOnlineRewardTracking").Count == reports + 1);
+        Game.Quit();
+
+        var sent = Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports).ToList();
+        Assert.Equal(["1", "0"], sent.Select(call => call.Parameters.Get("rc_online").Text()));
+        Assert.NotNull(sent[1].Reply);
+
+        // The server has had both, in whichever order the link brought them.
+        Game.Link.Pump(20);
+        Assert.All(sent, call => Assert.NotNull(call.Reply));
+        bool tracking = true;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
+    }
+
+    /// <summary>
     /// A batch that waits in the journal goes again as it was made: under its protocol, which one stored before the batch
     /// noted it was the second, and one that another version of the game made keeps its own.
     /// </summary>
