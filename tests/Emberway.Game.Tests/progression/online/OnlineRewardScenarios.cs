@@ -11,6 +11,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Login;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Online;
@@ -339,6 +340,39 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         bool tracking = true;
         Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
         Assert.False(tracking);
+    }
+
+    /// <summary>
+    /// The game goes back to the login, as a change of language does, while a claim's answer is out: the gone login's
+    /// worker applies nothing of that answer, late or lost, and the next login sends the batch again and is paid once.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.Delay)]
+    public void AClaimOutWhenTheGameLogsInAgainIsPaidOnceByTheNextLogin(Fault fault)
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.LongestDelay = 6;
+        Game.Link.FailNext("ClaimOnlineRewardsBatch", fault);
+        Game.Tap(GoldReward + "btn_claim");
+        PlayFabManager.me!.Server_FlushOnlineRewardClaims();
+        Game.WaitUntil(() => Game.Link.CallsTo("ClaimOnlineRewardsBatch").Count == 1);
+        CloseRewards();
+        string operation = Game.Link.CallsTo("ClaimOnlineRewardsBatch")[0].Parameters.Get("rc_operationId").Text()!;
+        int logins = Game.Link.CallsTo("GetUserItems").Count;
+        LoginCheck.RequestLanguageRelogin();
+        PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetUserItems").Count > logins && Game.IsInLobby, seconds: 60);
+
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing && Game.Link.IsQuiet, seconds: 60);
+        Assert.All(Game.Link.CallsTo("ClaimOnlineRewardsBatch"),
+            call => Assert.Equal(operation, call.Parameters.Get("rc_operationId").Text()));
+        Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
     }
 
     /// <summary>
