@@ -107,8 +107,8 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// At the close, the report of going away goes ahead even of a claim that holds the currency turn, ends the wait of one
-    /// that is being retried, and leaves beside one whose answer is still out: the close waits only a moment, and the claim
-    /// is sent again at the next login.
+    /// that is being retried, and leaves beside a claim, report or read whose answer is still out: the close waits only a
+    /// moment, and the claim is sent again at the next login.
     /// </summary>
     private bool IsLeavingReportWaiting =>
         App.IsQuitting && queue_onlineRewardTrackingRequests.Any(request => request is { b_readOnly: false, b_isOnline: false });
@@ -165,16 +165,10 @@ public sealed partial class PlayFabManager
                         ("rc_dayStamp", batch.dayStamp), ("rc_epoch", batch.epoch),
                         ("rc_protocolVersion", batch.protocolVersion)), OnlineRewardRequestSeconds, false);
 
-                    // The close waits only a moment, less than a claim's answer may take: the report of going away leaves
-                    // beside the claim rather than behind its answer. That answer is still read if it comes in time;
-                    // otherwise the claim is sent again at the next login, and the server answers it from its receipt.
-                    yield return Wait.Until(() => call.IsDone || IsLeavingReportWaiting);
-                    while (IsLeavingReportWaiting && queue_onlineRewardTrackingRequests.TryDequeue(out var leaving))
-                    {
-                        yield return Wait.For(TrackingRequestIE(leaving, IsStale));
-                        if (IsStale()) yield break;
-                    }
-
+                    // The claim's answer is still read if it comes in time; otherwise the claim is sent again at the next
+                    // login, and the server answers it from its receipt.
+                    yield return Wait.For(LeaveBesideIE(call, IsStale));
+                    if (IsStale()) yield break;
                     yield return Wait.For(call);
                     if (IsStale()) yield break;
 
@@ -248,6 +242,8 @@ public sealed partial class PlayFabManager
                 ("rc_reportRun", onlineReportRun), ("rc_reportSeq", ++onlineReportSeq));
         var read = FunctionCall.Send(request.b_readOnly ? "GetOnlineRewardData" : "SetOnlineRewardTracking",
             parameters, OnlineRewardRequestSeconds, false);
+        yield return Wait.For(LeaveBesideIE(read, isStale));
+        if (isStale()) yield break;
         yield return Wait.For(read);
         if (isStale()) yield break;
 
@@ -260,6 +256,21 @@ public sealed partial class PlayFabManager
         catch (Exception exception)
         {
             Log.Exception(exception);
+        }
+    }
+
+    /// <summary>
+    /// Until the call is answered; but at the close, which waits only a moment, less than an answer may take, the report of
+    /// going away leaves beside the call rather than behind its answer, with what is queued ahead of it. A report of being
+    /// online that is still out is numbered before it, so the server ignores that one if it comes late.
+    /// </summary>
+    private IEnumerator<Wait> LeaveBesideIE(FunctionCall call, Func<bool> isStale)
+    {
+        yield return Wait.Until(() => call.IsDone || IsLeavingReportWaiting);
+        while (!call.IsDone && IsLeavingReportWaiting && queue_onlineRewardTrackingRequests.TryDequeue(out var leaving))
+        {
+            yield return Wait.For(TrackingRequestIE(leaving, isStale));
+            if (isStale()) yield break;
         }
     }
 

@@ -11,6 +11,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Login;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Online;
@@ -306,6 +307,70 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.Boot();
         EnterQuietLobby();
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing && Game.Link.IsQuiet, seconds: 30);
+        Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
+    }
+
+    /// <summary>
+    /// The popup's report of being online is still out at the close, its answer lost or late: the report of going away
+    /// leaves beside it, numbered after it, so the server stops counting and does not start again if the first comes late.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.Delay)]
+    public void TheReportOfLeavingGoesBesideAReportOfBeingOnlineWhoseAnswerIsStillOut(Fault fault)
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
+        Game.Link.LongestDelay = 6;
+        Game.Link.FailNext("SetOnlineRewardTracking", fault);
+        Game.Tap("btn_out_onlineRewards");
+        Game.WaitUntil(() => Game.Link.CallsTo("SetOnlineRewardTracking").Count == reports + 1);
+        Game.Quit();
+
+        var sent = Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports).ToList();
+        Assert.Equal(["1", "0"], sent.Select(call => call.Parameters.Get("rc_online").Text()));
+        Assert.NotNull(sent[1].Reply);
+
+        // The server has had both, in whichever order the link brought them.
+        Game.Link.Pump(20);
+        Assert.All(sent, call => Assert.NotNull(call.Reply));
+        bool tracking = true;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
+    }
+
+    /// <summary>
+    /// The game goes back to the login, as a change of language does, while a claim's answer is out: the gone login's
+    /// worker applies nothing of that answer, late or lost, and the next login sends the batch again and is paid once.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.Delay)]
+    public void AClaimOutWhenTheGameLogsInAgainIsPaidOnceByTheNextLogin(Fault fault)
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.LongestDelay = 6;
+        Game.Link.FailNext("ClaimOnlineRewardsBatch", fault);
+        Game.Tap(GoldReward + "btn_claim");
+        PlayFabManager.me!.Server_FlushOnlineRewardClaims();
+        Game.WaitUntil(() => Game.Link.CallsTo("ClaimOnlineRewardsBatch").Count == 1);
+        CloseRewards();
+        string operation = Game.Link.CallsTo("ClaimOnlineRewardsBatch")[0].Parameters.Get("rc_operationId").Text()!;
+        int logins = Game.Link.CallsTo("GetUserItems").Count;
+        LoginCheck.RequestLanguageRelogin();
+        PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetUserItems").Count > logins && Game.IsInLobby, seconds: 60);
+
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing && Game.Link.IsQuiet, seconds: 60);
+        Assert.All(Game.Link.CallsTo("ClaimOnlineRewardsBatch"),
+            call => Assert.Equal(operation, call.Parameters.Get("rc_operationId").Text()));
         Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
         AssertBalance(ItemIds.Gold, gold + RewardGold);
     }
