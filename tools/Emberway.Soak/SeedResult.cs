@@ -80,8 +80,7 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             run.Game.Link.Delivered += call =>
             {
                 Count($"{FunctionPrefix}{call.Name}");
-                if (call.Result.Get("error").Text().EndsWith("payload_mismatch", StringComparison.Ordinal))
-                    Count($"{PayloadMismatchPrefix}{call.Name}");
+                if (call.IsPayloadMismatch) Count($"{PayloadMismatchPrefix}{call.Name}");
             };
             var link = QuietLink.Of(run);
             double longestQuiet = 0;

@@ -118,7 +118,7 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
 
         EnterQuietLobby();
         WaitUntilSettled();
-        Assert.DoesNotContain(Game.Link.CallsTo(Claim), call => call.Result.Get("error").Text().EndsWith("payload_mismatch"));
+        Assert.DoesNotContain(Game.Link.CallsTo(Claim), call => call.IsPayloadMismatch);
         Assert.All(Game.Link.CallsTo(Claim), call => Assert.False(call.Parameters.Has("rc_previousBaseOperationId")));
         AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
         Assert.InRange(Owned(ItemIds.Gold), 9000, 9015);
