@@ -61,6 +61,14 @@ public sealed class SentCall(ServerRequest request, double time)
 
     /// <summary>What the function returned.</summary>
     public JsonNode? Result => Json.TryParse(Reply?.Text ?? "").Get("FunctionResult");
+
+    /// <summary>The code of the error that the function was refused with, in place of a result; empty when it ran.</summary>
+    public string ScriptError => Json.TryParse(Reply?.Text ?? "").Get("Error").Get("Error").Text();
+
+    /// <summary>The server refused the request as another payload under an operation id that it had already used.</summary>
+    public bool IsPayloadMismatch =>
+        Result.Get("error").Text().EndsWith("payload_mismatch", StringComparison.Ordinal)
+        || ScriptError.EndsWith("payload_mismatch", StringComparison.Ordinal);
 }
 
 /// <summary>

@@ -1,5 +1,6 @@
 namespace Emberway.Soak;
 
+using System.Text.RegularExpressions;
 using Emberway.Core.Json;
 using Emberway.Game.Forge;
 using Emberway.Testing.Player;
@@ -36,6 +37,11 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
 
     /// <summary>The counts of such claims, by the button and the page, begin with it.</summary>
     public const string HeldClaimPrefix = "played claims given up while held: ";
+
+    /// <summary>The counts of the warnings that the online time could not be synchronised, by who asked and the cause named.</summary>
+    public const string UnsynchronisedPrefix = "logged: online time not synchronised, ";
+
+    private const string Unsynchronised = "could not be synchronised. (";
 
     private static int seedsPlayed;
 
@@ -74,8 +80,7 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             run.Game.Link.Delivered += call =>
             {
                 Count($"{FunctionPrefix}{call.Name}");
-                if (call.Result.Get("error").Text().EndsWith("payload_mismatch", StringComparison.Ordinal))
-                    Count($"{PayloadMismatchPrefix}{call.Name}");
+                if (call.IsPayloadMismatch) Count($"{PayloadMismatchPrefix}{call.Name}");
             };
             var link = QuietLink.Of(run);
             double longestQuiet = 0;
@@ -113,12 +118,29 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             Count(ClaimsLeftHeld, run.Features.ClaimsLeftHeld);
             Count(LongestHeldWait, (int)Math.Ceiling(run.Features.LongestHeldWait));
             Count(LongestQuietHeldWait, (int)Math.Ceiling(longestQuiet));
+            foreach (string warning in run.Game.Warnings)
+            {
+                if (UnsynchronisedCause(warning) is { } cause) Count(UnsynchronisedPrefix + cause);
+            }
             return new(seed, null, counts);
         }
         catch (Exception failure)
         {
             return new(seed, failure is ScenarioException ? failure.Message : failure.ToString(), counts);
         }
+    }
+
+    /// <summary>
+    /// "Heartbeat failed: link failed: request_timeout" of such a warning, or null for any other. The figures that a cause
+    /// may name (a limit, a time) are folded, so that one cause counts as one however often it comes.
+    /// </summary>
+    private static string? UnsynchronisedCause(string warning)
+    {
+        int at = warning.IndexOf(Unsynchronised, StringComparison.Ordinal);
+        if (at < 0) return null;
+        string asker = warning[..at].Replace("[OnlineReward]", "").Replace("The online time", "").Trim();
+        string cause = warning[(at + Unsynchronised.Length)..].TrimEnd(')');
+        return Regex.Replace($"{asker} {cause}".Trim(), "[0-9]+", "N");
     }
 }
 

@@ -19,6 +19,12 @@ public static partial class CoroutineHelper
     public const double PaymentDialogTimeoutSeconds = 600;
     public const double PayPollSeconds = 0.1;
     public const double PriceTimeoutSeconds = 10;
+
+    /// <summary>
+    /// The code of a payment given up for want of the plug-in's answer. It ends as the plug-in's own failures do, but the
+    /// plug-in may still have booked an order, which it then answers late.
+    /// </summary>
+    public const int PayTimedOutCode = -10001;
     public const double VideoAdTimeoutSeconds = 600;
 
     /// <summary>The success of a rewarded video, and of a payment, runs this long after its answer, never inside it.</summary>
@@ -161,7 +167,7 @@ public static partial class CoroutineHelper
 
         if (Clock.RealTime < payDeadline || payCallbackCompleted) return;
         Log.Info(Tag + "支付：超时");
-        NotifyPayError(-10001, $"Payment callback timed out after {payTimeoutMilliseconds.ToString(CultureInfo.InvariantCulture)}ms");
+        NotifyPayError(PayTimedOutCode, $"Payment callback timed out after {payTimeoutMilliseconds.ToString(CultureInfo.InvariantCulture)}ms");
     }
 
     /// <returns>False for a query with a blank id, or while another is pending.</returns>

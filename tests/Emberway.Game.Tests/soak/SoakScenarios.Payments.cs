@@ -5,6 +5,7 @@ using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Game.Data.State;
+using Emberway.Game.Publisher;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
@@ -165,14 +166,18 @@ public sealed partial class SoakScenarios
     /// <summary>
     /// A purchase that is to end with the game killed right after Pay books its order slowly: the game has given its wait for
     /// the payment up by the time the order is held. The game must be killed all the same, as the ending says, or the
-    /// plug-in, which answers nothing in that ending, would hold the paid order until some later start.
+    /// plug-in, which answers nothing in that ending, would hold the paid order until some later start. The game gives up
+    /// either way: the payment's own wait runs out, or, after a longer absence, the wait for the plug-in's answer, which
+    /// ends as the plug-in's failures do, though an order may come all the same.
     /// </summary>
-    [Fact]
-    public void APurchaseThatEndsInACrashAfterPayEndsSoAfterTheGameGaveItsPaymentUp()
+    [Theory]
+    [InlineData(StorePaymentService.PaymentSeconds + 10)]
+    [InlineData(CoroutineHelper.PaymentDialogTimeoutSeconds + 10)]
+    public void APurchaseThatEndsInACrashAfterPayEndsSoAfterTheGameGaveItsPaymentUp(double secondsAway)
     {
         var client = BeginCrashAfterPayOnASlowOrder();
         // The player is away meanwhile; the order's answer comes after she is back.
-        run.Game.PassTime(TimeSpan.FromSeconds(StorePaymentService.PaymentSeconds + 10));
+        run.Game.PassTime(TimeSpan.FromSeconds(secondsAway));
         run.Game.WaitUntil(() => Store.HeldOrders != "", seconds: 10);
 
         run.Settle();

@@ -5,6 +5,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
+using Emberway.Game.Publisher;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
@@ -262,10 +263,13 @@ public sealed class Store
 
     /// <summary>
     /// The failure's text is the plug-in's own, which it sends only after a booking that held no order. The game's other
-    /// failures after Pay, a wait that ran out or a session that ended, may still see the order held.
+    /// failures after Pay, a wait that ran out or a session that ended, may still see the order held; so may its wait for
+    /// the plug-in's answer, which an absence longer than the sheet's wait ends under the plug-in's reason, with a code of
+    /// its own.
     /// </summary>
     private static bool MadeNoOrder(string failure) =>
-        NoOrderReasons.Any(reason => failure.Contains($"[{reason}]", StringComparison.Ordinal));
+        !failure.Contains($"code:{CoroutineHelper.PayTimedOutCode} ", StringComparison.Ordinal)
+        && NoOrderReasons.Any(reason => failure.Contains($"[{reason}]", StringComparison.Ordinal));
 
     /// <summary>
     /// A payment sheet that no purchase of the soak opened came from a tap on a gift sold for money, such as training's paid

@@ -144,7 +144,11 @@ public sealed partial class PlayFabManager
         autoIncomePreviewKeys = IdleIncome.Hammers(snapshot.HammerPerMinute, seconds);
         HasPreviewedAutoIncomeClaim = true;
         StoreAutoIncomeClaim(
-            new() { operationID = autoIncomeClaimOperationID!, baseOperationID = autoIncomePreviousBaseOperationID });
+            new()
+            {
+                operationID = autoIncomeClaimOperationID!, baseOperationID = autoIncomePreviousBaseOperationID,
+                withoutBaseOperationID = autoIncomePreviousBaseOperationID is null,
+            });
         ApplyAutoIncomeRewardDifference(autoIncomePreviewGold, autoIncomePreviewKeys);
 
         (data["collectedSeconds"], data["goldCount"], data["hammerCount"]) = (0, 0, 0);

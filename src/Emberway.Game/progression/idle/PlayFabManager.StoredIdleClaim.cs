@@ -20,7 +20,8 @@ public sealed partial class PlayFabManager
             return;
 
         (autoIncomeSaveManager, autoIncomeClaimPlayerID) = (save, playfabID);
-        (autoIncomeClaimOperationID, autoIncomePreviousBaseOperationID) = (claim.operationID, claim.baseOperationID);
+        (autoIncomeClaimOperationID, autoIncomePreviousBaseOperationID) =
+            (claim.operationID, claim.withoutBaseOperationID ? null : claim.baseOperationID);
         (autoIncomeClaimAttempt, autoIncomePreviewGold, autoIncomePreviewKeys, b_autoIncomeClaimResumed) = (0, 0, 0, true);
         co_autoIncomeClaimPreparation = StartRoutine(PrepareAutoIncomeClaimIE(save));
     }
@@ -43,5 +44,11 @@ public sealed partial class PlayFabManager
     {
         public string operationID = "";
         public string? baseOperationID;
+
+        /// <summary>
+        /// The claim went without a base, which the server does not check, as the snapshot named none. A missing text is
+        /// stored as an empty one, which the server would check, and refuse as another payload under the claim's id.
+        /// </summary>
+        public bool withoutBaseOperationID;
     }
 }

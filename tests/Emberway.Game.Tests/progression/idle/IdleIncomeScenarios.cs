@@ -4,6 +4,7 @@ using Emberway.Backend.Data;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
 using Emberway.Core.Assets;
+using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
@@ -97,6 +98,30 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         Assert.InRange(Owned(ItemIds.Gold), gold, hours > 4 ? gold : gold + 15);
         AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
         Assert.False(Game.Shows("im_full"));
+    }
+
+    /// <summary>
+    /// A claim made on a snapshot that names no base is sent without one; its answer is lost and the game dies. The next
+    /// start sends the claim again as it was first sent: its disk copy, which stores a missing text as an empty one, must not
+    /// make it a claim on an empty base, which the server refuses as another payload under the same id for ever.
+    /// </summary>
+    [Fact]
+    public void AClaimWithoutABaseIsSentAgainWithoutOneAfterACrash()
+    {
+        Game.PassTime(TimeSpan.FromHours(1));
+        Open();
+        Save.autoIncomeData!.Remove("baseOperationId");
+        Game.Link.FailNext(Claim, Fault.LoseReply);
+        Game.Tap("btn_collect");
+        Game.WaitUntil(() => Game.Link.CallsTo(Claim).Count > 0);
+        Game.Crash();
+
+        EnterQuietLobby();
+        WaitUntilSettled();
+        Assert.DoesNotContain(Game.Link.CallsTo(Claim), call => call.IsPayloadMismatch);
+        Assert.All(Game.Link.CallsTo(Claim), call => Assert.False(call.Parameters.Has("rc_previousBaseOperationId")));
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+        Assert.InRange(Owned(ItemIds.Gold), 9000, 9015);
     }
 
     [Fact]
