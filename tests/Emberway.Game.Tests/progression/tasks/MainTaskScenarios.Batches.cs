@@ -63,6 +63,28 @@ public sealed partial class MainTaskScenarios
         AssertCountedAsTheServerSaw(type, seenBefore);
     }
 
+    /// <summary>
+    /// The player sells the last item of a batch that stopped on every one, and the game closes, or the lobby loads again,
+    /// in the same frame, before the batch has ended: it stands whole in the journal, and counts once.
+    /// </summary>
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("reload")]
+    public void ABatchWhoseLastItemIsSoldAsTheGameLeavesCountsOnce(string path)
+    {
+        long seenBefore = ArrangeTheLongestTaskOf(MainLoopTaskType.SellEquipment);
+        EnterQuietLobby();
+        var forge = ForgeLoopController.me!;
+        StartAutoForge([.. Enumerable.Range(1, ForgeSaveData.AgeCount)]);
+        SellTheWaitingItemOfTheBatch();
+        SellTheWaitingItemOfTheBatch();
+        forge.RequestSellPending(confirmHighRarity: true);
+        Assert.True(forge.IsAutoForgeBatchPresenting);
+
+        GiveUp(path);
+        AssertCountedAsTheServerSaw(MainLoopTaskType.SellEquipment, seenBefore);
+    }
+
     private void SellTheWaitingItemOfTheBatch()
     {
         var forge = ForgeLoopController.me!;
