@@ -77,8 +77,9 @@ public sealed class MainTaskChain
     /// Where the task after a claim starts counting: from where the game stood at its claim, but never before the claimed
     /// task's own count was reached, nor before the task opened, nor below what earlier claims of its type have taken.
     /// </summary>
-    /// <param name="forgeOpSeq">The forge operation that the game was to journal next when it claimed; 0 from a game that
-    /// does not say, which counts from what the server holds now.</param>
+    /// <param name="forgeOpSeq">The first forge operation whose work the game counted towards the next task: the one that
+    /// it was to journal next when it claimed, or the first of the batch that it was showing; 0 from a game that does not
+    /// say, which counts from what the server holds now.</param>
     private void OpenNext(Call call, in MainLoopTaskDataClass claimed, long forgeOpSeq)
     {
         var type = (MainLoopTaskType)claimed.taskType;

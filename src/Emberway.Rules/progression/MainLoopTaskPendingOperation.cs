@@ -21,8 +21,9 @@ public sealed record MainLoopTaskPendingOperation
     public int rewardCount;
 
     /// <summary>
-    /// For a claim: the forge operation that was to be journaled next when it was made. What the game did from there on
-    /// counts towards the next task, and the forge's journal may bring it to the server before the claim; 0 when unknown.
+    /// For a claim: the forge operation that was to be journaled next when it was made, or the first of the auto forge batch
+    /// then shown. What the game did from there on counts towards the next task, and the forge's journal may bring it to
+    /// the server before the claim; 0 when unknown.
     /// </summary>
     public long forgeOpSeq;
 

@@ -248,6 +248,14 @@ public sealed partial class ForgeLoopController
     {
         if (!IsAutoForgeBatchPresenting) return;
         StopRoutine(ref co_autoBatchPresentation);
+
+        // The player resolved the last item in this frame: the batch stands whole in the journal, and only its end was to
+        // come in the next.
+        if (!HasUnresolvedAutoForgeBatch)
+        {
+            CompleteAutoForgeBatch();
+            return;
+        }
         var (sold, gold) = (autoBatchSold, autoBatchGoldDelta);
         ForgetAutoBatch();
         int kept = operationJournal?.CloseIncompleteTail() ?? 0;

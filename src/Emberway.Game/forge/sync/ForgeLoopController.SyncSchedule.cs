@@ -43,8 +43,12 @@ public sealed partial class ForgeLoopController
     private ForgeOperationJournal Journal =>
         operationJournal ??= ForgeOperationJournal.Load(PlayFabManager.playfabID, State.ackedOpSeq);
 
-    /// <summary>Where the journal stands: every forge and sale so far has a lower sequence number.</summary>
-    public long NextJournalOpSeq => Journal.NextOpSeq;
+    /// <summary>
+    /// The first operation whose work a task claimed now leaves to the next task: the next to be journaled, or the first of
+    /// the batch that is shown, however many of its items have been resolved. A batch counts whole once it is journaled,
+    /// and the server counts its group whole too, on the side of a claim where it begins.
+    /// </summary>
+    public long NextCountedOpSeq => Journal.NextOpSeq - list_autoBatchEntries.Count(entry => entry.b_resolved);
 
     private bool HasUnsentWork => HasWorkToResend || Journal.HasOutstandingRequest;
 

@@ -25,10 +25,11 @@ public static partial class MainLoopTaskProgress
             : "";
         if (error != "") return false;
 
-        // What the forge does from here on counts towards the next task, and may reach the server before the claim does.
+        // What the forge does from here on counts towards the next task, and may reach the server before the claim does; so
+        // does all of a batch that is being shown, which counts once it stands in the journal.
         var claim = AppendOperation(MainLoopTaskPendingOperation.Claim);
         (claim.rewardItemID, claim.rewardCount) = (RewardItemID, RewardCount);
-        claim.forgeOpSeq = forgeController?.NextJournalOpSeq ?? 0;
+        claim.forgeOpSeq = forgeController?.NextCountedOpSeq ?? 0;
         if (!PersistJournal())
         {
             PendingOperations.Remove(claim);

@@ -153,9 +153,13 @@ public static partial class MainLoopTaskProgress
     private static void OnBatchJournaled(ForgeLoopController.AutoForgeBatchTally tally)
     {
         ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.Box, tally.Forged);
-        TryRecordProgress(MainLoopTaskType.ForgeEquipment, tally.Forged);
-        TryRecordProgress(MainLoopTaskType.SellEquipment, tally.Sold);
-        TryRecordProgress(MainLoopTaskType.EarnGold, (int)Math.Clamp(tally.Gold, 0, int.MaxValue));
+        bool recorded = TryRecordProgress(MainLoopTaskType.ForgeEquipment, tally.Forged);
+        recorded |= TryRecordProgress(MainLoopTaskType.SellEquipment, tally.Sold);
+        recorded |= TryRecordProgress(MainLoopTaskType.EarnGold, (int)Math.Clamp(tally.Gold, 0, int.MaxValue));
+
+        // The batch's operations are on disk already: its counts go at once too, as a single forge's do, or a crash before
+        // the next save would lose a whole batch of them.
+        if (recorded) FlushJournal();
     }
 
     private static void Advance(int progress)

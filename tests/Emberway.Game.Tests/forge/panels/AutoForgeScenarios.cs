@@ -62,12 +62,12 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
 
         Assert.Equal(1.7, SecondsUntil(() => Game.Shows(Results)), 0.08);
         Assert.Equal(3, ResultIcons.Count);
-        // The three sales wait on the disk once, not once each.
+        // The three sales wait on the disk once, not once each, and the main task's counts of the batch follow them.
         var writes = new List<string>();
         Game.Host.Storage.Written += writes.Add;
         Assert.Equal(1, SecondsUntil(() => ResultIcons.Count == 0), 0.08);
         Game.Host.Storage.Written -= writes.Add;
-        Assert.Equal(["settings"], writes);
+        Assert.Equal(["settings", "settings"], writes);
         Assert.Equal(0.45, SecondsUntil(() => Game.TextOf("Hammers") == "2"), 0.05);
 
         Game.WaitUntil(() => !Forge.IsContinuousForgeActive);

@@ -102,6 +102,15 @@ public sealed partial class MainTaskScenarios
         var rows = Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
         int largest = rows.Where(row => row.taskType == (int)type).Max(row => row.targetValue);
         ArrangeTask(row => row.taskType == (int)type && row.targetValue == largest);
+        long seenBefore = ArrangeVeteran(type);
+        Game.Arrange(call => call.Section<MainTaskChain>().countedFrom = seenBefore);
+        return seenBefore;
+    }
+
+    /// <summary>A veteran whose forge level forges items of two ages, with auto forge open to her.</summary>
+    /// <returns>What the server has seen so far of what a task of the type counts.</returns>
+    private long ArrangeVeteran(MainLoopTaskType type)
+    {
         ArrangeCleared(2, 8);
         long seenBefore = 0;
         Game.Arrange(call =>
@@ -112,21 +121,24 @@ public sealed partial class MainTaskScenarios
             (forge.State.totalForgeCount, forge.State.newPlayerForgeScriptActive, forge.State.forgeIndex) = (Veterans, false, 6);
             forge.ConfirmUpgrade("arranged", 0, 0);
             seenBefore = Tally.Of(call, type) ?? 0;
-            call.Section<MainTaskChain>().countedFrom = seenBefore;
         });
         return seenBefore;
     }
 
-    /// <summary>Once all has drained, the game's progress is the server's, and both are what the server saw done.</summary>
+    /// <summary>
+    /// Once all has drained, the game's progress is the server's, and both are what the server saw done since the task
+    /// opened, when it had seen this much.
+    /// </summary>
     private void AssertCountedAsTheServerSaw(MainLoopTaskType type, long seenBefore)
     {
         WaitUntilSettled();
         Game.WaitUntil(() => !ForgeLoopController.me!.HasDeferredSync && !MainLoopTaskProgress.HasPendingOperations,
             seconds: 180);
-        long seen = Game.OnServer(call => Tally.Of(call, type) ?? 0) - seenBefore;
-        Assert.True(seen > 0);
-        Assert.Equal((seen, seen),
-            ((long)MainLoopTaskProgress.CurrentProgress, Game.OnServer(call => (long)call.Section<MainTaskChain>().progress)));
+        var (seen, countedFrom, progress) = Game.OnServer(call =>
+            (Tally.Of(call, type) ?? 0, call.Section<MainTaskChain>().countedFrom, call.Section<MainTaskChain>().progress));
+        Assert.True(seen > seenBefore);
+        Assert.Equal((seenBefore, seen - seenBefore, seen - seenBefore),
+            (countedFrom, (long)MainLoopTaskProgress.CurrentProgress, (long)progress));
     }
 
     /// <summary>
