@@ -20,7 +20,9 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
     private void Claim(int slot)
     {
         Game.Tap($"reward_0{slot}/btn_Claimed");
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        // The last claim's popup may still be fading out, and lets taps through as it does: wait for this claim's own
+        // rewards, whose reveal holds the screen.
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow") && Game.Shows("maskCanvas"));
         CloseRewards();
     }
 
