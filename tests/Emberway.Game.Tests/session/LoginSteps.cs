@@ -6,7 +6,9 @@ using Emberway.Backend.Hosting;
 using Emberway.Core.Json;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Data;
+using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
@@ -34,6 +36,24 @@ internal static class LoginSteps
     {
         PlayFabManager.me!.ErrorToRetrun(signOut);
         game.WaitUntil(() => Scenes.Active.Name == SceneIds.LoginName);
+    }
+
+    /// <summary>
+    /// Builds the lobby anew, through the loading screen as the end of a boss fight does, or through the login as a change
+    /// of language does, and waits until the new lobby's forge is ready. <paramref name="enter"/>, if given, comes back
+    /// into the lobby once the login scene is reached.
+    /// </summary>
+    public static void LoadLobbyAgain(this Scenario game, bool relogin, Action? enter = null)
+    {
+        var before = ForgeLoopController.me;
+        if (relogin)
+        {
+            LoginCheck.RequestLanguageRelogin();
+            game.EndSession(signOut: false);
+            enter?.Invoke();
+        }
+        else UIManager.uiManager!.CallOnceUI("MP_Loading", panel => panel!.Require<UI_Loading>().LoadLevel(SceneIds.Lobby, 0));
+        game.WaitUntil(() => ForgeLoopController.me is { IsCombatStateReady: true } forge && forge != before);
     }
 
     /// <summary>Boots a device on which the player has signed out, and opens the login form.</summary>

@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Online;
 
@@ -104,6 +105,20 @@ public sealed partial class PlayFabManager
     [StartupHook]
     private static void HoldCloseForOnlineReports() => App.HoldCloseWhile(static () =>
         me is { co_onlineRewardWorker: not null, queue_onlineRewardTrackingRequests.Count: > 0 });
+
+    /// <summary>
+    /// The lobby reports going away when the game closes in it. Closed where there is no lobby, on the loading screen
+    /// between two lobbies, in the login scene after a relogin or in the battle scene, the report is sent from here:
+    /// otherwise the server would count the player online until the next login.
+    /// </summary>
+    protected override void OnAppQuit()
+    {
+        if (LobbyManager.me.IsAlive() || string.IsNullOrEmpty(playfabID) || !OnlineRewardProgress.HasServerData) return;
+        bool reportedOnline = OnlineRewardProgress.IsTrackingOnline;
+        foreach (var request in queue_onlineRewardTrackingRequests)
+            if (!request.b_readOnly) reportedOnline = request.b_isOnline;
+        if (reportedOnline) Server_SetOnlineRewardTracking(false, null);
+    }
 
     /// <summary>
     /// At the close, the report of going away goes ahead even of a claim that holds the currency turn, ends the wait of one

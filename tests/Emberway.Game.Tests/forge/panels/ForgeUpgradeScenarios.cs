@@ -94,15 +94,7 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
         Assert.True(price > 0);
         Assert.Equal((500 - price, consumed + price), (Forge.CurrentDiamonds, SkillTrainingProgress.Consumed));
 
-        var before = Forge;
-        if (b_relogin)
-        {
-            LoginCheck.RequestLanguageRelogin();
-            Game.EndSession(signOut: false);
-            Enter();
-        }
-        else UIManager.uiManager!.CallOnceUI("MP_Loading", panel => panel!.Require<UI_Loading>().LoadLevel(SceneIds.Lobby, 0));
-        Game.WaitUntil(() => ForgeLoopController.me is { IsCombatStateReady: true } forge && forge != before);
+        Game.LoadLobbyAgain(b_relogin, Enter);
 
         AssertServerAgrees();
         Assert.Equal((500 - price, consumed + price, 3),

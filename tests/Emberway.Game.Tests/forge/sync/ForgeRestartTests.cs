@@ -193,15 +193,7 @@ public sealed class ForgeRestartTests : ForgeScenario
             Assert.True(Forge.CurrentGold > 1000);
         }
         Assert.Equal(97, Forge.CurrentHammers);
-        var before = Forge;
-        if (b_relogin)
-        {
-            LoginCheck.RequestLanguageRelogin();
-            Game.EndSession(signOut: false);
-            Enter();
-        }
-        else UIManager.uiManager!.CallOnceUI("MP_Loading", panel => panel!.Require<UI_Loading>().LoadLevel(SceneIds.Lobby, 0));
-        Game.WaitUntil(() => ForgeLoopController.me is { IsCombatStateReady: true } forge && forge != before);
+        Game.LoadLobbyAgain(b_relogin, Enter);
 
         Assert.Equal((100, 1000, null), (Forge.CurrentHammers, Forge.CurrentGold, Forge.PendingEquipment?.instanceId));
         AssertClosingLobbyLeftTheBalancesAlone();

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Lobby.Dungeon;
 
 using Emberway.Backend.Lobby.Dungeon;
+using Emberway.Backend.Progression.Online;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Text;
@@ -254,6 +255,24 @@ public sealed partial class DungeonScenarios : BattleScenario
         Game.Tap("btn_exiteDungeon");
         Game.WaitUntil(() => !Battle.IsDungeonBusy && Game.Link.IsQuiet && !PlayFabManager.me!.IsLobbyDungeonOperationPending);
         Assert.Equal((gold, 0, 0), (Gold, IceThief.KeyCount, IceThief.HighestCleared));
+    }
+
+    /// <summary>
+    /// The game closed in the middle of a floor: the server hears at once that the player has gone, and the next login
+    /// still closes the run that was cut short.
+    /// </summary>
+    [Fact]
+    public void AGameClosedOnAFloorReportsThePlayerGoneAndItsRunIsClosedAtTheNextLogin()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Challenge();
+        Game.Quit();
+        Assert.False(Game.OnServer(call => call.Section<OnlineRewardRecord>().tracking));
+
+        Game.Boot();
+        EnterFight();
+        Game.WaitUntil(() => Game.OnServer(call => call.Section<DungeonState>().run) is null, seconds: 20);
     }
 
     [Fact]

@@ -3,15 +3,18 @@ using System.Globalization;
 namespace Emberway.Game.Tests.Progression.Online;
 
 using Emberway.Backend.Progression.Online;
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Online;
@@ -246,6 +249,32 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
         Assert.False(tracking);
         Assert.False(Game.HasLogged("Tracking state sync failed"));
+    }
+
+    /// <summary>
+    /// Closed where there is no lobby to report it, in the login scene that a change of language goes back to: the report
+    /// of going away still reaches the server within the close's wait.
+    /// </summary>
+    [Fact]
+    public void TheReportOfLeavingReachesTheServerWhenTheGameClosesOutsideTheLobby()
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        bool tracking = false;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.True(tracking);
+        Clock.Scale = 1;
+        LoginCheck.RequestLanguageRelogin();
+        Game.EndSession(signOut: false);
+        Assert.False(LobbyManager.me.IsAlive());
+        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
+        Game.Quit();
+
+        var report = Assert.Single(Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports));
+        Assert.Equal("0", report.Parameters.Get("rc_online").Text());
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
     }
 
     /// <summary>
