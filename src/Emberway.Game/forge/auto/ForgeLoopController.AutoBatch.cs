@@ -221,11 +221,12 @@ public sealed partial class ForgeLoopController
     }
 
     /// <summary>Forgets the batch without a word. The server never hears of it, so its tickets and hammers come back.</summary>
-    private void CancelAutoForgeBatchPresentation()
+    /// <param name="b_givenUp">The closing lobby gives the batch back, rather than a reply refusing it.</param>
+    private void CancelAutoForgeBatchPresentation(bool b_givenUp = false)
     {
         StopRoutine(ref co_autoBatchPresentation);
         ForgetAutoBatch();
-        operationJournal?.DiscardIncompleteTail();
+        operationJournal?.DiscardIncompleteTail(b_givenUp);
     }
 
     /// <summary>
@@ -237,7 +238,7 @@ public sealed partial class ForgeLoopController
     {
         if (IsAutoForgeBatchPresenting && BalancesOutliveLobby)
             ApplyUnconfirmedChange(-autoBatchGoldDelta, -autoBatchHammerDelta);
-        CancelAutoForgeBatchPresentation();
+        CancelAutoForgeBatchPresentation(b_givenUp: true);
     }
 
     /// <summary>

@@ -129,15 +129,20 @@ public sealed partial class ForgeOperationJournal
     /// <summary>
     /// Drops the operations of a batch that will never be finished. They could never be sent, and would block all others.
     /// </summary>
-    public void DiscardIncompleteTail()
+    /// <param name="b_givenUp">A closing lobby gave the batch back on purpose, its balances with it: that is no fault to
+    /// warn of, unlike a batch that a crash or a refused reply cut short.</param>
+    public void DiscardIncompleteTail(bool b_givenUp = false)
     {
         int complete = ForgeOperationGroups.GetCompletePrefixCount(Operations);
         if (complete == PendingCount) return;
         data.nextOpSeq = Operations[complete].opSeq;
         data.outstandingUpgradeFundingOpSeq = Math.Min(data.outstandingUpgradeFundingOpSeq, data.nextOpSeq - 1);
         Operations.RemoveRange(complete, PendingCount - complete);
-        Log.Warning("[Forge][Sync] An interrupted local forge tail was discarded; "
-            + "complete commands and their outstanding request are retained.");
+        if (b_givenUp)
+            Log.Info("[Forge][Sync] The batch that the closing lobby gave back left the journal; its tickets stay unspent.");
+        else
+            Log.Warning("[Forge][Sync] An interrupted local forge tail was discarded; "
+                + "complete commands and their outstanding request are retained.");
         Save();
     }
 

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Progression.Tasks;
 
 using Emberway.Backend.Forge;
 using Emberway.Backend.Progression;
+using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Game.Forge;
@@ -62,6 +63,72 @@ public sealed partial class MainTaskScenarios
         AssertCountedAsTheServerSaw(type, seenBefore);
         Assert.Equal(Game.OnServer(call => new Smithy(call).State.totalForgeCount) - Veterans, Boxes - boxesBefore);
     }
+
+    /// <summary>
+    /// A batch that stops on every item: the player equips the first, sells the second, and the third waits as the language's
+    /// relogin comes, the lobby loads again, she signs out and back in, or the game closes or crashes. A close keeps what she
+    /// decided and shows the third again; every other way gives the batch back whole, the equip and the sale with it, and the
+    /// next lobby forges it again from its tickets. Once all has drained the balances, the gear, the forge, the task's
+    /// count and the analytics' forges are the server's, and nothing was paid for twice or lost.
+    /// </summary>
+    [Theory]
+    [InlineData("relogin", MainLoopTaskType.ForgeEquipment)]
+    [InlineData("relogin", MainLoopTaskType.SellEquipment)]
+    [InlineData("reload", MainLoopTaskType.EarnGold)]
+    [InlineData("signout", MainLoopTaskType.ForgeEquipment)]
+    [InlineData("quit", MainLoopTaskType.SellEquipment)]
+    [InlineData("crash", MainLoopTaskType.ForgeEquipment)]
+    public void ABatchGivenUpAfterAnEquipAndASaleKeepsOrGivesBackBoth(string path, MainLoopTaskType type)
+    {
+        long seenBefore = ArrangeTheLongestTaskOf(type);
+        EnterQuietLobby();
+        int boxesBefore = Boxes;
+        var forge = ForgeLoopController.me!;
+        var gearBefore = GearOf(forge.State);
+        var (goldBefore, hammersBefore) = (forge.CurrentGold, forge.CurrentHammers);
+
+        StartAutoForge([.. Enumerable.Range(1, ForgeSaveData.AgeCount)]);
+        string equipped = forge.PendingEquipment!.instanceId;
+        forge.RequestEquipPending();
+        Game.WaitUntil(() => forge.PendingEquipment is { } second && second.instanceId != equipped, seconds: 30);
+        string sold = forge.PendingEquipment!.instanceId;
+        forge.RequestSellPending(confirmHighRarity: true);
+        Game.WaitUntil(() => forge.PendingEquipment is { } third && third.instanceId != sold, seconds: 30);
+        string waiting = forge.PendingEquipment!.instanceId;
+        Assert.True(forge.CurrentGold > goldBefore);
+
+        GiveUp(path);
+        forge = ForgeLoopController.me!;
+        if (path == "quit")
+        {
+            Game.WaitUntil(() => forge.PendingEquipment is not null, seconds: 30);
+            Assert.Equal(waiting, forge.PendingEquipment!.instanceId);
+            Assert.Contains(forge.State.equipped, item => item.instanceId == equipped);
+            Assert.Equal(hammersBefore - 3, forge.CurrentHammers);
+            forge.RequestSellPending(confirmHighRarity: true);
+        }
+        else
+        {
+            // The server never heard of the batch: its three hammers, the sale's gold and the old gear are all back.
+            Assert.Equal((hammersBefore, goldBefore, null), (forge.CurrentHammers, forge.CurrentGold, forge.PendingEquipment));
+            Assert.Equal(gearBefore, GearOf(forge.State));
+        }
+        // Only a crash cut the batch short; every other way gave it back on purpose.
+        Assert.Equal(path == "crash", Game.HasLogged("forge tail was discarded"));
+
+        StartAutoForge([]);
+        Game.WaitUntil(() => !forge.IsAutoForgeBatchPresenting, seconds: 30);
+        AssertCountedAsTheServerSaw(type, seenBefore);
+        Assert.Equal(Game.OnServer(call => new Smithy(call).State.totalForgeCount) - Veterans, Boxes - boxesBefore);
+        Game.WaitUntil(() => !forge.HasDeferredSync && Save.IsCoinUploadIdle(), seconds: 60);
+        Assert.Equal(
+            Game.OnServer(call => (call.Account.Items.Count(ItemIds.Gold), call.Account.Items.Count(ItemIds.Hammer),
+                GearOf(new Smithy(call).State), new Smithy(call).State.totalForgeCount)),
+            (forge.CurrentGold, forge.CurrentHammers, GearOf(forge.State), forge.State.totalForgeCount));
+        Assert.Equal(hammersBefore - (path == "quit" ? 6 : 3), forge.CurrentHammers);
+    }
+
+    private static string GearOf(ForgeSaveData state) => Json.Write(state.equipped.OrderBy(item => item.slot).ToList());
 
     /// <summary>The items that the arranged veteran has forged.</summary>
     private const int Veterans = 5000;
