@@ -1,0 +1,207 @@
+using System.Globalization;
+
+namespace Emberway.Game.Tests.Progression.Online;
+
+using Emberway.Backend.Progression.Online;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Data;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Progression.Online;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Login;
+using Emberway.Game.Tests.Session;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.Online;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
+
+/// <summary>The report of going away, at the close and beside a call whose answer is still out.</summary>
+public sealed partial class OnlineRewardScenarios
+{
+    /// <summary>
+    /// The first session of a new day, closed at once or once settled: the report of going away leaves before the close
+    /// stops waiting, and the server no longer counts the player online.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheReportOfLeavingOnANewDaysFirstSessionReachesTheServerAtTheClose(bool quickQuit)
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Game.Quit();
+        (Game.ServerClock.Now, Game.DeviceClock.Now) = (Game.ServerClock.Now.AddDays(1), Game.DeviceClock.Now.AddDays(1));
+        Game.Boot();
+        if (quickQuit)
+            Game.EnterLobby();
+        else
+            EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Game.Quit();
+
+        bool tracking = false;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
+        Assert.False(Game.HasLogged("Tracking state sync failed"));
+    }
+
+    /// <summary>
+    /// Closed where there is no lobby to report it, in the login scene that a change of language goes back to: the report
+    /// of going away still reaches the server within the close's wait.
+    /// </summary>
+    [Fact]
+    public void TheReportOfLeavingReachesTheServerWhenTheGameClosesOutsideTheLobby()
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        bool tracking = false;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.True(tracking);
+        Clock.Scale = 1;
+        LoginCheck.RequestLanguageRelogin();
+        Game.EndSession(signOut: false);
+        Assert.False(LobbyManager.me.IsAlive());
+        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
+        Game.Quit();
+
+        var report = Assert.Single(Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports));
+        Assert.Equal("0", report.Parameters.Get("rc_online").Text());
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
+    }
+
+    /// <summary>
+    /// A claim that the server keeps turning away waits longer after each try. The report of going away, made at the close,
+    /// does not wait behind it: it leaves within the close's wait, and the claim is sent again at the next login.
+    /// </summary>
+    [Fact]
+    public void TheReportOfLeavingDoesNotWaitBehindAClaimThatIsRetriedLater()
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Open();
+        Game.AllowError("ClaimOnlineRewardsBatch");
+        Game.Link.FailNext("ClaimOnlineRewardsBatch", Fault.Unavailable, times: 10);
+        Game.Tap(GoldReward + "btn_claim");
+        PlayFabManager.me!.Server_FlushOnlineRewardClaims();
+        Game.WaitUntil(() => Game.Link.CallsTo("ClaimOnlineRewardsBatch").Count == 3, seconds: 30);
+        Game.Quit();
+
+        bool tracking = true;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
+        Assert.True(OnlineRewardProgress.HasPendingClaims);
+    }
+
+    /// <summary>
+    /// A claim whose answer is still out at the close, lost or late: the report of going away leaves beside it at once
+    /// rather than waiting for that answer, so the server stops counting within the close's wait. The claim is paid once,
+    /// by the server's receipt, whether its answer came in time or the next login brought it.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.Delay)]
+    public void TheReportOfLeavingGoesBesideAClaimWhoseAnswerIsStillOutAtTheClose(Fault fault)
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.LongestDelay = 6;
+        Game.Link.FailNext("ClaimOnlineRewardsBatch", fault);
+        Game.Tap(GoldReward + "btn_claim");
+        PlayFabManager.me!.Server_FlushOnlineRewardClaims();
+        Game.WaitUntil(() => Game.Link.CallsTo("ClaimOnlineRewardsBatch").Count == 1);
+        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
+        Game.Quit();
+
+        var report = Assert.Single(Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports));
+        Assert.Equal("0", report.Parameters.Get("rc_online").Text());
+        Assert.NotNull(report.Reply);
+        Assert.False(Game.HasLogged("Tracking state sync failed"));
+        bool tracking = true;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
+        Assert.True(OnlineRewardProgress.HasPendingClaims);
+
+        Game.Boot();
+        EnterQuietLobby();
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing && Game.Link.IsQuiet, seconds: 30);
+        Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
+    }
+
+    /// <summary>
+    /// The popup's report of being online is still out at the close, its answer lost or late: the report of going away
+    /// leaves beside it, numbered after it, so the server stops counting and does not start again if the first comes late.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.Delay)]
+    public void TheReportOfLeavingGoesBesideAReportOfBeingOnlineWhoseAnswerIsStillOut(Fault fault)
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
+        Game.Link.LongestDelay = 6;
+        Game.Link.FailNext("SetOnlineRewardTracking", fault);
+        Game.Tap("btn_out_onlineRewards");
+        Game.WaitUntil(() => Game.Link.CallsTo("SetOnlineRewardTracking").Count == reports + 1);
+        Game.Quit();
+
+        var sent = Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports).ToList();
+        Assert.Equal(["1", "0"], sent.Select(call => call.Parameters.Get("rc_online").Text()));
+        Assert.NotNull(sent[1].Reply);
+
+        // The server has had both, in whichever order the link brought them.
+        Game.Link.Pump(20);
+        Assert.All(sent, call => Assert.NotNull(call.Reply));
+        bool tracking = true;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
+    }
+
+    /// <summary>
+    /// The game goes back to the login, as a change of language does, while a claim's answer is out: the gone login's
+    /// worker applies nothing of that answer, late or lost, and the next login sends the batch again and is paid once.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.Delay)]
+    public void AClaimOutWhenTheGameLogsInAgainIsPaidOnceByTheNextLogin(Fault fault)
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.LongestDelay = 6;
+        Game.Link.FailNext("ClaimOnlineRewardsBatch", fault);
+        Game.Tap(GoldReward + "btn_claim");
+        PlayFabManager.me!.Server_FlushOnlineRewardClaims();
+        Game.WaitUntil(() => Game.Link.CallsTo("ClaimOnlineRewardsBatch").Count == 1);
+        CloseRewards();
+        string operation = Game.Link.CallsTo("ClaimOnlineRewardsBatch")[0].Parameters.Get("rc_operationId").Text()!;
+        int logins = Game.Link.CallsTo("GetUserItems").Count;
+        LoginCheck.RequestLanguageRelogin();
+        PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetUserItems").Count > logins && Game.IsInLobby, seconds: 60);
+
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing && Game.Link.IsQuiet, seconds: 60);
+        Assert.All(Game.Link.CallsTo("ClaimOnlineRewardsBatch"),
+            call => Assert.Equal(operation, call.Parameters.Get("rc_operationId").Text()));
+        Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
+    }
+}
