@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Store.Pages;
 using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;
@@ -53,7 +54,11 @@ public sealed class AdViews(Scenario game, FeaturePlayer features, Random dice)
         }
         if (visit is null)
         {
-            if (features.IsBusy || DiamondShop.IsStoreShown || dice.NextDouble() >= game.FrameTime / MeanSecondsApart) return;
+            // A wait on the screen covers the store's entry, as it covers every button: she goes once it is down. The
+            // page's opening would otherwise lower a claim's wait that is still out.
+            if (features.IsBusy || DiamondShop.IsStoreShown || dice.NextDouble() >= game.FrameTime / MeanSecondsApart
+                || UIManager.openWait)
+                return;
             visit = Visit(lobby);
         }
         if (!visit.MoveNext() || !visit.Current) visit = null;

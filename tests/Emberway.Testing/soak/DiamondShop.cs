@@ -6,6 +6,7 @@ using Emberway.Engine.Scenes;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Store.Offers;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
@@ -41,8 +42,9 @@ public sealed class DiamondShop(Scenario game, FeaturePlayer features, Random di
         }
         if (visit is null)
         {
-            // Another visit of the store's page is its own.
-            if (features.IsBusy || IsStoreShown || dice.NextDouble() >= game.FrameTime / MeanSecondsApart) return;
+            // Another visit of the store's page is its own, and a wait on the screen covers the store's entry.
+            if (features.IsBusy || IsStoreShown || dice.NextDouble() >= game.FrameTime / MeanSecondsApart || UIManager.openWait)
+                return;
             if (SaveManager.me.OrNull()?.dataStoreDiamondM?.Table.Rows is not { } rows
                 || !rows.Any(row => row._needCount > 0 && row._needCount <= Diamonds)) return;
             visit = Visit(lobby);

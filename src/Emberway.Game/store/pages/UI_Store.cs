@@ -149,13 +149,15 @@ public sealed partial class UI_Store : Component
         Opened?.Invoke();
     }
 
-    /// <summary>The page was loaded in the background, to be ready when the player opens it.</summary>
+    /// <summary>
+    /// The page was loaded in the background, to be ready when the player opens it. It raised no wait, so it lowers none:
+    /// the wait up meanwhile is a claim's that is still out, and lowered it would let that claim be tapped again.
+    /// </summary>
     public void PrepareStoreData()
     {
         me = this;
         if (SaveManager.me.OrNull() is { storeDataGetOver: true }) AwakeLocalShow();
         purchaseController.OrNull()?.Prepare();
-        UIManager.openWait = false;
     }
 
     public void AwakeLocalShow()

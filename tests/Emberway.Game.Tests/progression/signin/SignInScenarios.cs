@@ -1,10 +1,15 @@
 namespace Emberway.Game.Tests.Progression.SignIn;
 
+using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.SignIn;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Store.Pages;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 using Emberway.Rules.Data;
 using Emberway.Rules.Progression.SignIn;
 
@@ -244,5 +249,39 @@ public sealed class SignInScenarios : ProgressionScenario
         Assert.True(IsToday(1) && Enumerable.Range(2, 6).All(IsLocked));
         Game.Photograph("sign-in-after-the-store");
         Claim(1);
+    }
+
+    /// <summary>
+    /// The lobby makes the store's page behind the screen once the store's data is in. That may happen while a claim is
+    /// out; its wait stays up until the claim is answered, so that today's card cannot be tapped into a second claim.
+    /// </summary>
+    [Fact]
+    public void TheStorePageMadeWhileAClaimIsOutLeavesTheClaimsWaitUp()
+    {
+        ArrangeCleared(1, 2);
+        Game.Link.FailNext("GetStoreData", Fault.Unavailable, times: 2);
+        EnterQuietLobby();
+        Open();
+        Game.Run(1);
+        Assert.False(Save.storeDataGetOver || UI_Store.b_InitCreatOver);
+        int gold = Owned(ItemIds.Gold);
+
+        Game.AllowError("GetDailyPackage");
+        Game.Link.FailNext("GetDailyPackage", Fault.LoseRequest);
+        Game.Tap("day_01");
+        Game.WaitUntil(() => Game.Link.CallsTo("GetDailyPackage").Count == 1 && UIManager.openWait);
+        PlayFabManager.me!.Server_RefreshStoreData();
+        Game.WaitUntil(() => UI_Store.b_InitCreatOver, seconds: 10);
+        Game.Run(1);
+        Assert.Single(Game.Link.CallsTo("GetDailyPackage"));
+        Assert.True(UIManager.openWait);
+        Assert.False(Widgets.IsReachable(Game.Find("day_01")));
+
+        Game.WaitUntil(() => IsFinished(1) && Game.Shows("MP_ItemShow"), seconds: 60);
+        var sends = Game.Link.CallsTo("GetDailyPackage");
+        Assert.Equal(2, sends.Count);
+        Assert.Single(sends.Select(send => send.Parameters.Get("rc_operationId")?.Text()).Distinct());
+        Assert.Equal(gold + 5000, Owned(ItemIds.Gold));
+        AssertBalance(ItemIds.Gold, gold + 5000);
     }
 }
