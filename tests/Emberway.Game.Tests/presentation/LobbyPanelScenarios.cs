@@ -93,13 +93,43 @@ public sealed class LobbyPanelScenarios : GameTest
         Game.WaitUntil(() => Game.Shows(UI_Store.TemplateName), seconds: 3);
         Game.WaitUntil(() => UIManager.IsClosed(popup), seconds: 1);
         Assert.True(Game.Shows(UI_Store.TemplateName));
+    }
 
-        Node ShowRewards()
-        {
-            ItemManager.me!.CreatLocalAndShowMoreTypeItems(Json.Parse("""{"item":["2|3"]}"""), b_showPopup: true);
-            Game.WaitUntil(() => Game.ShowsText("x3") && !Game.Shows("maskCanvas") && Game.Shows("MP_ItemShow/buttonOK"));
-            return Game.Find("MP_ItemShow");
-        }
+    /// <summary>
+    /// Rewards that come while the last ones fade out open the popup again as it was: whole, holding the screen, with only the
+    /// new cells, and its button closes it for good.
+    /// </summary>
+    [Fact]
+    public void RewardsThatComeAsTheLastOnesFadeOpenThePopupWhole()
+    {
+        Game.EnterLobby().WaitUntil(() => Game.Shows("hammerPlate/hammer"));
+        var popup = ShowRewards("2|3", "x3");
+        Game.Run(1);
+        var button = Canvases.ScreenCenter(Game.Find("MP_ItemShow/buttonOK"));
+        var box = Canvases.ScreenBox(Game.Find("MP_ItemShow/buttonOK"));
+        var tab = Canvases.ScreenCenter(Game.Find("btn_out_mall"));
+        Game.TapAt(button);
+        Game.Run(0.05);
+
+        ShowRewards("20|5", "x5");
+        Game.Run(1);
+        Assert.False(Game.ShowsText("x3"));
+        Assert.Equal(box, Canvases.ScreenBox(Game.Find("MP_ItemShow/buttonOK")));
+        Assert.True(Canvases.HitTest(tab)?.IsWithin(popup));
+        Game.TapAt(button);
+        Game.WaitUntil(() => UIManager.IsClosed(popup), seconds: 1);
+        Game.Run(1);
+        Assert.False(Game.Shows("MP_ItemShow"));
+        Game.TapAt(tab);
+        Game.WaitUntil(() => Game.Shows(UI_Store.TemplateName), seconds: 3);
+    }
+
+    /// <summary>Shows a reward and waits until every cell is in and the button can be tapped.</summary>
+    private Node ShowRewards(string reward = "2|3", string count = "x3")
+    {
+        ItemManager.me!.CreatLocalAndShowMoreTypeItems(Json.Parse($$"""{"item":["{{reward}}"]}"""), b_showPopup: true);
+        Game.WaitUntil(() => Game.ShowsText(count) && !Game.Shows("maskCanvas") && Game.Shows("MP_ItemShow/buttonOK"));
+        return Game.Find("MP_ItemShow");
     }
 
     /// <summary>A reward's diamonds, tapped, say where to get more, and the store is a tap away; a hammer's say nothing of it.</summary>

@@ -103,6 +103,26 @@ public sealed partial class DungeonScenarios
     }
 
     /// <summary>
+    /// The next floor, challenged as the sweep's rewards fade out, starts, and the rewards finish closing under the run.
+    /// </summary>
+    [Fact]
+    public void AFloorChallengedAsASweepsRewardsFadeStartsAndTheyFinishClosing()
+    {
+        Game.Arrange(call => call.Section<DungeonState>().highestCleared[(int)LobbyDungeonType.IceThief] = 1);
+        StartAt(1, 6);
+        OpenFloors();
+        Game.Tap("StageRow_1/btn_action");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK") && !Game.Shows("maskCanvas"), seconds: 10);
+        var popup = Game.Find("MP_ItemShow");
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Run(0.05);
+        Assert.False(UIManager.IsClosed(popup));
+        Game.Tap("StageRow_2/btn_action");
+        Game.WaitUntil(() => Battle.IsDungeonActive, seconds: 10);
+        Game.WaitUntil(() => UIManager.IsClosed(popup), seconds: 2);
+    }
+
+    /// <summary>
     /// A sweep whose answers never come, offline or behind a link that drops them after the server has paid, holds its popup
     /// only at first: the player then leaves it, and the game plays on for minutes while the sweep is sent again. Once the
     /// link is back, the sweep is paid once, under its one operation, and its rewards are shown; or, when the server then

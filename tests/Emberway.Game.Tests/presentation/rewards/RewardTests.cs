@@ -111,16 +111,29 @@ public sealed class RewardTests : LobbyInterfaceTest
         Game.WaitUntil(() => !Game.Shows("MP_ItemShow"), 1);
     }
 
-    [Fact]
-    public void EachCallsAfterClosedActionRunsOnceInTheOrderOfTheCalls()
+    /// <summary>
+    /// Rewards that come while the popup reveals, or as it fades out after its button, are shown in it, and the earlier call's
+    /// action waits for their close; a second tap of the button runs nothing twice.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EachCallsAfterClosedActionRunsOnceInTheOrderOfTheCalls(bool secondComesAsTheFirstFades)
     {
         var ran = new List<string>();
         var popup = Open("MP_ItemShow").Require<UI_PopShowItem>();
         popup.CallItemShowCom(["1|1"], "", afterClosed: () => ran.Add("first"));
+        if (secondComesAsTheFirstFades)
+        {
+            Game.Run(1);
+            Game.Tap("MP_ItemShow/buttonOK");
+            Game.Run(0.05);
+        }
         popup.CallItemShowCom(["2|2"], "", afterClosed: () => ran.Add("second"));
         Game.Run(1);
         Assert.Empty(ran);
 
+        Game.Tap("MP_ItemShow/buttonOK");
         Game.Tap("MP_ItemShow/buttonOK");
         Game.WaitUntil(() => !Game.Shows("MP_ItemShow"), 1);
         Game.Run(1);
