@@ -43,14 +43,20 @@ public static partial class CodeWarmUp
 
     private static void Run(bool compilesListed)
     {
+        CompileAll();
+        if (!compilesListed) return;
         try
         {
-            CompileAll();
-            if (compilesListed) CompileListed();
+            CompileListed();
         }
         catch (OperationCanceledException)
         {
             // Closing.
+        }
+        catch (Exception failure) when (failure is not OutOfMemoryException)
+        {
+            // Only a warm-up: what the list leaves is compiled at its first call, as without it.
+            Log.Warning("[Warm-up] The listed methods were left: " + failure.Message);
         }
     }
 
@@ -88,8 +94,15 @@ public static partial class CodeWarmUp
     /// <summary>The processor time of the calling thread, where the system tells it; otherwise nothing.</summary>
     private static double ThreadProcessorMilliseconds()
     {
-        if (!OperatingSystem.IsLinux() || ClockTime(ThreadProcessorClock, out var time) != 0) return double.NaN;
-        return time.Seconds * 1e3 + time.Nanoseconds / 1e6;
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        try
+        {
+            return ClockTime(ThreadProcessorClock, out var time) == 0 ? time.Seconds * 1e3 + time.Nanoseconds / 1e6 : double.NaN;
+        }
+        catch (Exception failure) when (failure is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return double.NaN; // Another C library: the cost goes untold, and the list is compiled all the same.
+        }
     }
 
     private const int ThreadProcessorClock = 3;
