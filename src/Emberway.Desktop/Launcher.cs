@@ -72,6 +72,7 @@ internal static class Launcher
         }
         loop.Run();
 
+        CodeWarmUp.Stop();
         window.Hide();
         speaker?.SetPaused(true);
         Quit();

@@ -6,6 +6,7 @@ namespace Emberway.Desktop.Window;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Scenes;
+using Emberway.Game.Session;
 
 /// <summary>Steps and draws the engine in a window, at the pace that the game asks for.</summary>
 public sealed class FrameLoop(Window window, Speaker? speaker = null)
@@ -120,13 +121,15 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
 
     /// <summary>
     /// Spreads the uploads of a scene that has come in over its frames; and, as it comes in, lets go of the pictures of
-    /// the scene before it, such as the login screen's backdrop, that it has not drawn.
+    /// the scene before it, such as the login screen's backdrop, that it has not drawn. A settled lobby lets the warm-up
+    /// compile what its panels will need.
     /// </summary>
     private void FollowScene()
     {
         bool isSettled = shown == Scenes.Active && Now > shownSince + SceneSettlingSeconds;
         window.Renderer.SpreadUploads(isSettled);
         if (isSettled && !settled) window.Renderer.LetGoOfUndrawn(framesShown);
+        if (isSettled && !settled && shown?.Name == SceneIds.LobbyName) CodeWarmUp.LobbySettled();
         settled = isSettled;
         framesShown++;
     }

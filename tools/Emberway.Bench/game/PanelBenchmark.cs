@@ -22,7 +22,10 @@ using Emberway.Testing.Scenario;
 [SuppressMessage("Design", "CA1001", Justification = "The lobby lives inside the run, which disposes it.")]
 internal sealed class PanelBenchmark : Benchmark
 {
-    private const int FramesBeforeFirstClick = 180, FramesToSettle = 45;
+    private const int FramesBeforeFirstClick = 180, FramesToSettleLobby = 120, FramesToSettle = 45;
+
+    /// <summary>Set to a file, the run writes there the generic code that the openings compiled, and compiles no list.</summary>
+    public const string RecordingVariable = "EMBERWAY_RECORD_INSTANTIATIONS";
 
     private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1 / 60.0);
 
@@ -39,18 +42,29 @@ internal sealed class PanelBenchmark : Benchmark
             + "does not choose: open_NAME_work_ms, worst_panel_open_work_ms are the longest step and listing of the same "
             + "frames, the game's own work. store_shown_frame_ms: the mean whole frame while the settled store's page is shown. "
             + "openings_compiled_methods, openings_compile_ms: what the game's thread compiled from the first click to the last "
-            + "panel's settling, and how long that took.");
-        CodeWarmUp.Begin();
+            + "panel's settling, and how long that took. listed_*: the warm-up's compiling of the listed generic code, begun "
+            + "as the lobby settles: the methods, whether it was done by the first click, and its time on the clock, on its "
+            + "thread's processor and compiling.");
+        string? recording = Environment.GetEnvironmentVariable(RecordingVariable);
+        using var recorder = recording is null ? null : new InstantiationRecorder();
+        CodeWarmUp.Begin(compilesListed: recorder is null);
         ShaderWarmUp.Run(FrameFigures.Window);
         using (lobby = new BusyLobby { HoldsCalls = true })
         {
-            SlowestOf(FramesBeforeFirstClick);
+            // As in the window, the lobby settles a couple of seconds after it shows, and the warm-up then compiles the
+            // generic code that its panels need.
+            SlowestOf(FramesToSettleLobby);
+            CodeWarmUp.LobbySettled();
+            SlowestOf(FramesBeforeFirstClick - FramesToSettleLobby);
             FrameFigures.Window.Renderer.SpreadUploads(true);
+            recorder?.Start();
+            bool listedBeforeClick = CodeWarmUp.Listed is not null;
             long methodsBefore = JitInfo.GetCompiledMethodCount(currentThread: true);
             var compilingBefore = JitInfo.GetCompilationTime(currentThread: true);
             List<Opening> openings = [.. OpenEach()];
             long methods = JitInfo.GetCompiledMethodCount(currentThread: true) - methodsBefore;
             var compiling = JitInfo.GetCompilationTime(currentThread: true) - compilingBefore;
+            if (recorder is not null) Console.WriteLine($"# {recorder.WriteTo(recording!)} instantiations written to {recording}");
             return
             [
                 .. openings.SelectMany(opening => new Figure[] { new($"open_{opening.Name}_ms", opening.Frame.Whole),
@@ -60,6 +74,11 @@ internal sealed class PanelBenchmark : Benchmark
                 new("store_shown_frame_ms", storeShownFrame),
                 new("openings_compiled_methods", methods),
                 new("openings_compile_ms", compiling.TotalMilliseconds),
+                new("listed_compiled_methods", CodeWarmUp.Listed?.Compiled ?? 0),
+                new("listed_compiled_before_first_click", listedBeforeClick ? 1 : 0),
+                new("listed_wall_ms", CodeWarmUp.Listed?.WallMilliseconds ?? double.NaN),
+                new("listed_cpu_ms", CodeWarmUp.Listed?.ProcessorMilliseconds ?? double.NaN),
+                new("listed_compile_ms", CodeWarmUp.Listed?.CompilingMilliseconds ?? double.NaN),
             ];
         }
     }
