@@ -14,6 +14,9 @@ using Emberway.Game.Progression;
 // rewards, so a claim whose first reply was lost, and whose rewards another reply has brought in meanwhile, is not paid twice.
 public sealed partial class PlayFabManager
 {
+    private int heldClaimsOut;
+    private bool b_heldClaimsOwnWait;
+
     /// <param name="items">What the claim may grant (see <see cref="ClaimBalances"/>).</param>
     /// <param name="onAnswer">Gets the reply's result, its balances already taken in; null when the currencies could not
     /// be had or the function failed. A failed link is tried again, and in the end leads back to the login; a server that
@@ -23,6 +26,10 @@ public sealed partial class PlayFabManager
     private void StartHeldClaim(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
         CurrencyGate gate, Action<JsonNode?> onAnswer, Action? onNoTurn = null)
     {
+        // A boss's win is claimed by no tap, so it may start while another claim's wait is up: the wait is lowered by the
+        // last held claim to end, and only when a held claim raised it.
+        b_heldClaimsOwnWait |= !UIManager.openWait;
+        heldClaimsOut++;
         UIManager.openWait = true;
         parameters["rc_operationId"] = Chance.NewId();
         StartRoutine(HeldClaimIE(function, parameters, items, gate, onAnswer, onNoTurn ?? (() => onAnswer(null))));
@@ -38,7 +45,7 @@ public sealed partial class PlayFabManager
             yield break;
         }
 
-        UIManager.openWait = false;
+        EndHeldClaim(null);
         onNoTurn();
     }
 
@@ -124,9 +131,12 @@ public sealed partial class PlayFabManager
         }, error => Log.Warning($"[{function}] The recount of its balances failed: http={error.HttpCode}; the next sync brings them in."));
     }
 
-    private static void EndHeldClaim(CurrencyGate gate)
+    private void EndHeldClaim(CurrencyGate? gate)
     {
-        gate.Release();
+        gate?.Release();
+        heldClaimsOut = Math.Max(0, heldClaimsOut - 1);
+        if (heldClaimsOut > 0 || !b_heldClaimsOwnWait) return;
+        b_heldClaimsOwnWait = false;
         UIManager.openWait = false;
     }
 }

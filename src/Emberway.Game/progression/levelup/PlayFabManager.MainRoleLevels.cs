@@ -31,6 +31,7 @@ public sealed partial class PlayFabManager
 
     /// <summary>Level reward claims sent and neither answered nor given up yet.</summary>
     private int mainRoleRewardClaimsOut;
+    private bool b_mainRoleRewardsOwnWait;
 
     /// <summary>
     /// Tenth levels whose save the server has confirmed and whose reward no answer has brought in yet. They lie in the
@@ -109,7 +110,9 @@ public sealed partial class PlayFabManager
     private void EndMainRoleRewardClaim()
     {
         mainRoleRewardClaimsOut = Math.Max(0, mainRoleRewardClaimsOut - 1);
-        if (mainRoleRewardClaimsOut == 0) UIManager.openWait = false;
+        if (mainRoleRewardClaimsOut > 0 || !b_mainRoleRewardsOwnWait) return;
+        b_mainRoleRewardsOwnWait = false;
+        UIManager.openWait = false;
     }
 
     /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>: the retry's popup then says what the server said.</param>
@@ -117,7 +120,9 @@ public sealed partial class PlayFabManager
     private void SendMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt, string operation, ClaimBalances balances,
         bool refusedForRoom, int recounts = 0)
     {
-        UIManager.openWait = true;
+        // A save's reply starts the claim with no tap, perhaps while another claim's wait is up: that wait is not this claim's
+        // to lower.
+        if (!UIManager.openWait) UIManager.openWait = b_mainRoleRewardsOwnWait = true;
         string player = playfabID;
         var parameters = CreatePlayFabParam(("rc_newLevel", newLevel), ("rc_abGroup", abTestName), ("rc_operationId", operation));
         // The counts as this send finds them: a reply that comes after another has set them states older figures.
@@ -159,7 +164,9 @@ public sealed partial class PlayFabManager
                 // The popup's retry is the claim out again, until its own answer.
                 SaveManager.me.OrNull()?.CallPopNeedIdle(() =>
                 {
+                    // The popup's button raised the wait for this claim.
                     mainRoleRewardClaimsOut++;
+                    b_mainRoleRewardsOwnWait = true;
                     SendMainRoleLevelReward(panel, newLevel, 0, operation, balances, refusedForRoom: true);
                 }, refused ? "L_tip_server_unsaved" : "L_tip_networkerbcready");
             });

@@ -284,4 +284,66 @@ public sealed class SignInScenarios : ProgressionScenario
         Assert.Equal(gold + 5000, Owned(ItemIds.Gold));
         AssertBalance(ItemIds.Gold, gold + 5000);
     }
+
+    /// <summary>
+    /// A boss's win is claimed without a tap, so its claim may start while today's card is being claimed, and wait in vain
+    /// for the currencies that the card's claim holds. Giving up, it leaves the card's wait up until the card's own claim is
+    /// answered, so that the card cannot be tapped into a second claim.
+    /// </summary>
+    [Fact]
+    public void ABossWinGivenUpWhileAClaimIsOutLeavesTheClaimsWaitUp()
+    {
+        ArrangeCleared(1, 2);
+        EnterQuietLobby();
+        Open();
+        int gold = Owned(ItemIds.Gold);
+
+        Game.AllowError("GetDailyPackage");
+        Game.Link.FailNext("GetDailyPackage", Fault.Unavailable, times: 5);
+        Game.Tap("day_01");
+        Game.WaitUntil(() => Game.Link.CallsTo("GetDailyPackage").Count == 1 && UIManager.openWait);
+        bool? bossSettled = null;
+        PlayFabManager.me!.Server_CompleteLobbyBossFight(1, (settlement, _) => bossSettled = settlement is not null);
+        Game.WaitUntil(() => bossSettled is not null, seconds: 45);
+        Assert.False(bossSettled);
+        Assert.Empty(Game.Link.CallsTo(PlayFabManager.BossFightCompleteFunction));
+        Game.Run(1);
+        Assert.False(IsFinished(1));
+        Assert.True(UIManager.openWait);
+        Assert.False(Widgets.IsReachable(Game.Find("day_01")));
+
+        Game.WaitUntil(() => IsFinished(1) && Game.Shows("MP_ItemShow"), seconds: 90);
+        var sends = Game.Link.CallsTo("GetDailyPackage");
+        Assert.Single(sends.Select(send => send.Parameters.Get("rc_operationId")?.Text()).Distinct());
+        Assert.Equal(gold + 5000, Owned(ItemIds.Gold));
+        Game.WaitUntil(() => !UIManager.openWait);
+    }
+
+    /// <summary>
+    /// A tenth level's reward is claimed when a save of the level is answered, with no tap, so it may be answered while
+    /// today's card is being claimed: the card's wait stays up until the card's own claim is answered.
+    /// </summary>
+    [Fact]
+    public void AHeroLevelRewardAnsweredWhileAClaimIsOutLeavesTheClaimsWaitUp()
+    {
+        ArrangeCleared(1, 2);
+        EnterQuietLobby();
+        Open();
+
+        Game.AllowError("GetDailyPackage");
+        Game.AllowError("GetMainRoleLevelReward");
+        Game.Link.FailNext("GetDailyPackage", Fault.Unavailable, times: 5);
+        Game.Tap("day_01");
+        Game.WaitUntil(() => Game.Link.CallsTo("GetDailyPackage").Count == 1 && UIManager.openWait);
+        PlayFabManager.me!.Server_GetMainRoleLevelReward(null, 10, 0);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetMainRoleLevelReward").Count == 1);
+        Game.Run(1);
+        Assert.False(IsFinished(1));
+        Assert.True(UIManager.openWait);
+        Assert.False(Widgets.IsReachable(Game.Find("day_01")));
+
+        Game.WaitUntil(() => IsFinished(1) && Game.Shows("MP_ItemShow"), seconds: 90);
+        Assert.Single(Game.Link.CallsTo("GetDailyPackage").Select(send => send.Parameters.Get("rc_operationId")?.Text()).Distinct());
+        Game.WaitUntil(() => !UIManager.openWait);
+    }
 }
