@@ -1,14 +1,9 @@
-using System.Globalization;
-
 namespace Emberway.Game.Tests.Progression.Online;
 
 using Emberway.Backend.Progression.Online;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
-using Emberway.Game.Data;
-using Emberway.Engine.UI;
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Progression.Online;
@@ -16,10 +11,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
-using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
-using Emberway.Testing.Scenario;
 
 /// <summary>The report of going away, at the close and beside a call whose answer is still out.</summary>
 public sealed partial class OnlineRewardScenarios
@@ -112,16 +104,7 @@ public sealed partial class OnlineRewardScenarios
     [InlineData(Fault.Delay)]
     public void TheReportOfLeavingGoesBesideAClaimWhoseAnswerIsStillOutAtTheClose(Fault fault)
     {
-        ArrangeOnline(2700);
-        EnterQuietLobby();
-        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
-        Open();
-        int gold = Owned(ItemIds.Gold);
-        Game.Link.LongestDelay = 6;
-        Game.Link.FailNext("ClaimOnlineRewardsBatch", fault);
-        Game.Tap(GoldReward + "btn_claim");
-        PlayFabManager.me!.Server_FlushOnlineRewardClaims();
-        Game.WaitUntil(() => Game.Link.CallsTo("ClaimOnlineRewardsBatch").Count == 1);
+        int gold = SendTheGoldClaimWithItsAnswer(fault);
         int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
         Game.Quit();
 
@@ -181,16 +164,7 @@ public sealed partial class OnlineRewardScenarios
     [InlineData(Fault.Delay)]
     public void AClaimOutWhenTheGameLogsInAgainIsPaidOnceByTheNextLogin(Fault fault)
     {
-        ArrangeOnline(2700);
-        EnterQuietLobby();
-        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
-        Open();
-        int gold = Owned(ItemIds.Gold);
-        Game.Link.LongestDelay = 6;
-        Game.Link.FailNext("ClaimOnlineRewardsBatch", fault);
-        Game.Tap(GoldReward + "btn_claim");
-        PlayFabManager.me!.Server_FlushOnlineRewardClaims();
-        Game.WaitUntil(() => Game.Link.CallsTo("ClaimOnlineRewardsBatch").Count == 1);
+        int gold = SendTheGoldClaimWithItsAnswer(fault);
         CloseRewards();
         string operation = Game.Link.CallsTo("ClaimOnlineRewardsBatch")[0].Parameters.Get("rc_operationId").Text()!;
         int logins = Game.Link.CallsTo("GetUserItems").Count;
@@ -203,5 +177,21 @@ public sealed partial class OnlineRewardScenarios
             call => Assert.Equal(operation, call.Parameters.Get("rc_operationId").Text()));
         Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
         AssertBalance(ItemIds.Gold, gold + RewardGold);
+    }
+
+    /// <summary>Claims the gold reward with its answer lost or late, and returns the gold held before the claim.</summary>
+    private int SendTheGoldClaimWithItsAnswer(Fault fault)
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.LongestDelay = 6;
+        Game.Link.FailNext("ClaimOnlineRewardsBatch", fault);
+        Game.Tap(GoldReward + "btn_claim");
+        PlayFabManager.me!.Server_FlushOnlineRewardClaims();
+        Game.WaitUntil(() => Game.Link.CallsTo("ClaimOnlineRewardsBatch").Count == 1);
+        return gold;
     }
 }
