@@ -109,6 +109,7 @@ public sealed partial class ForgeLoopController
         {
             ApplyAutoBatchChange(goldEarned, 0);
             if (action != ForgeActions.Equip) autoBatchSold++;
+            PresentedAutoForgeBatchChanged?.Invoke();
         }
         pendingRollTicket = null;
         if (action != ForgeActions.Sell) RefreshLivePlayerStats();

@@ -36,9 +36,19 @@ public sealed partial class ForgeLoopController
     /// </summary>
     public event Action<AutoForgeBatchTally>? AutoForgeBatchJournaled;
 
+    /// <summary>What the presented batch has forged, sold or earned so far has changed, or the batch is gone.</summary>
+    public event Action? PresentedAutoForgeBatchChanged;
+
     public bool IsAutoForgeBatchPresenting => list_autoBatchEntries.Count > 0;
 
     public bool HasUnresolvedAutoForgeBatch => list_autoBatchEntries.Exists(entry => !entry.b_resolved);
+
+    /// <summary>
+    /// What the presented batch has forged, sold and earned so far, as it will count once it stands in the journal; all
+    /// zero without a batch. The player sees it happen, so the main task shows it, though it counts only then.
+    /// </summary>
+    public AutoForgeBatchTally PresentedAutoForgeBatchTally =>
+        new(list_autoBatchEntries.Count, autoBatchSold, autoBatchGoldDelta);
 
     private int AutoBatchCount => Math.Clamp(State.autoForgeBatchCount, 1, ForgeSaveData.MaxBatchCount);
 
@@ -134,6 +144,7 @@ public sealed partial class ForgeLoopController
         RefreshForgeCurrencyDependency();
         EndForgeWait();
         foreach (var outcome in outcomes) ForgeCompleted?.Invoke(outcome);
+        PresentedAutoForgeBatchChanged?.Invoke();
         StartAutoBatchPresentation(delay);
         return Success;
     }
@@ -167,7 +178,11 @@ public sealed partial class ForgeLoopController
         }
         foreach (var entry in sold) ApplyAutoBatchChange(GetEquipmentSellPrice(entry.equipment), 0);
         autoBatchSold += sold.Count;
-        if (sold.Count > 0) AutoForgeBatchItemsSold?.Invoke(sold.ConvertAll(entry => entry.equipment.instanceId));
+        if (sold.Count > 0)
+        {
+            AutoForgeBatchItemsSold?.Invoke(sold.ConvertAll(entry => entry.equipment.instanceId));
+            PresentedAutoForgeBatchChanged?.Invoke();
+        }
 
         if (list_autoBatchEntries.Find(entry => !entry.b_resolved) is not { } paused)
         {
@@ -216,8 +231,10 @@ public sealed partial class ForgeLoopController
 
     private void ForgetAutoBatch()
     {
+        bool presented = IsAutoForgeBatchPresenting;
         list_autoBatchEntries.Clear();
         (autoBatchGoldDelta, autoBatchHammerDelta, autoBatchSold) = (0, 0, 0);
+        if (presented) PresentedAutoForgeBatchChanged?.Invoke();
     }
 
     /// <summary>Forgets the batch without a word. The server never hears of it, so its tickets and hammers come back.</summary>

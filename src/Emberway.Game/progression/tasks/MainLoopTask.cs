@@ -31,7 +31,7 @@ public sealed class MainLoopTask : Component
         if (btn_claim is null) return;
 
         bool loaded = MainLoopTaskProgress.HasServerData, available = loaded && MainLoopTaskProgress.HasAvailableTask;
-        int target = MainLoopTaskProgress.TargetProgress, progress = Math.Min(MainLoopTaskProgress.CurrentProgress, target);
+        int target = MainLoopTaskProgress.TargetProgress, progress = MainLoopTaskProgress.DisplayedProgress;
         obj_redPoint.SetActive(MainLoopTaskProgress.IsComplete);
         tx_taskTitle.Text = loaded ? MainLoopTaskProgress.CurrentTaskTitle : LG.St("L_loc_task_loading");
         tx_progress.Text = available ? $"{progress}/{target}" : "";

@@ -49,6 +49,30 @@ public static partial class MainLoopTaskProgress
 
     public static string ConfigHash => SequenceCatalog.ConfigHash;
 
+    /// <summary>
+    /// The progress that the bar shows: what is counted, and what the batch on show has done towards the current task as
+    /// the player watched it, which counts only once the batch stands in the journal. Should the game give the batch up
+    /// instead, the bar falls back to what is counted. Only what is counted completes the task.
+    /// </summary>
+    public static int DisplayedProgress
+    {
+        get
+        {
+            int counted = Math.Min(CurrentProgress, TargetProgress);
+            if (IsSyncBlocked || !HasServerData || !HasAvailableTask || forgeController is not { } forge) return counted;
+
+            var batch = forge.PresentedAutoForgeBatchTally;
+            long shown = CurrentTaskType switch
+            {
+                MainLoopTaskType.ForgeEquipment => batch.Forged,
+                MainLoopTaskType.SellEquipment => batch.Sold,
+                MainLoopTaskType.EarnGold => batch.Gold,
+                _ => 0,
+            };
+            return (int)Math.Clamp(counted + Math.Max(0, shown), counted, TargetProgress);
+        }
+    }
+
     public static string CurrentTaskTitle
     {
         get
@@ -105,6 +129,7 @@ public static partial class MainLoopTaskProgress
         controller.ForgeCompleted += OnForgeCompleted;
         controller.CloudOperationCompleted += OnForgeOperationCompleted;
         controller.AutoForgeBatchJournaled += OnBatchJournaled;
+        controller.PresentedAutoForgeBatchChanged += OnPresentedBatchChanged;
     }
 
     public static void UnbindForgeController(ForgeLoopController? controller)
@@ -114,7 +139,11 @@ public static partial class MainLoopTaskProgress
         controller.ForgeCompleted -= OnForgeCompleted;
         controller.CloudOperationCompleted -= OnForgeOperationCompleted;
         controller.AutoForgeBatchJournaled -= OnBatchJournaled;
+        controller.PresentedAutoForgeBatchChanged -= OnPresentedBatchChanged;
         forgeController = null;
+
+        // The bar no longer shows the batch of a forge that goes, which gives it up.
+        if (controller.IsAutoForgeBatchPresenting) Changed?.Invoke();
     }
 
     public static void BlockSynchronization(string message)
@@ -162,6 +191,8 @@ public static partial class MainLoopTaskProgress
         if (recorded) FlushJournal();
     }
 
+    private static void OnPresentedBatchChanged() => Changed?.Invoke();
+
     private static void Advance(int progress)
     {
         CurrentProgress = progress;
@@ -182,10 +213,10 @@ public static partial class MainLoopTaskProgress
     [StartupHook]
     private static void ResetRuntimeState()
     {
+        Changed = null;
         UnbindForgeController(forgeController);
         SequenceCatalog.Clear();
         ResetPlayerState();
-        Changed = null;
         LoginGeneration = 0;
     }
 

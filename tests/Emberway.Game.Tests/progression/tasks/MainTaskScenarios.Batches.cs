@@ -1,7 +1,9 @@
 namespace Emberway.Game.Tests.Progression.Tasks;
 
+using Emberway.Backend.Progression;
 using Emberway.Game.Forge;
 using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
@@ -33,10 +35,22 @@ public sealed partial class MainTaskScenarios
         Assert.True(MainLoopTaskProgress.IsComplete);
 
         var forge = ForgeLoopController.me!;
+        int goldBefore = forge.CurrentGold;
         StartAutoForge([.. Enumerable.Range(1, ForgeSaveData.AgeCount)]);
         for (int sale = 0; sale < soldBefore; sale++) SellTheWaitingItemOfTheBatch();
+        long done = next switch
+        {
+            MainLoopTaskType.ForgeEquipment => 3,
+            MainLoopTaskType.SellEquipment => soldBefore,
+            _ => forge.CurrentGold - goldBefore,
+        };
         Game.Tap("MainLoopTask");
         Assert.Equal(task.taskID + 1L, MainLoopTaskProgress.TaskSerial);
+
+        // The next task's bar shows the batch that it is to count, before it counts.
+        int target = rows[task.taskID].targetValue;
+        Assert.Equal(($"{Math.Min(target, done)}/{target}", 0),
+            (Game.TextOf("tx_progress"), MainLoopTaskProgress.CurrentProgress));
         while (forge.IsAutoForgeBatchPresenting) SellTheWaitingItemOfTheBatch();
 
         AssertCountedAsTheServerSaw(next, seenBefore);
@@ -83,6 +97,85 @@ public sealed partial class MainTaskScenarios
 
         GiveUp(path);
         AssertCountedAsTheServerSaw(MainLoopTaskType.SellEquipment, seenBefore);
+    }
+
+    /// <summary>
+    /// The bar follows a batch as the player watches it, its forges once it is shown and its sales and their gold as they
+    /// are made, though they count only once the batch stands in the journal. Whichever way the game gives the batch up,
+    /// the bar is back where the counted progress is: a lobby loaded again, a relogin, a sign-out, a crash, a close, or a
+    /// reply into which the batch no longer fits, which leaves the lobby standing.
+    /// </summary>
+    [Theory]
+    [InlineData(MainLoopTaskType.ForgeEquipment, "reload")]
+    [InlineData(MainLoopTaskType.SellEquipment, "relogin")]
+    [InlineData(MainLoopTaskType.EarnGold, "signout")]
+    [InlineData(MainLoopTaskType.SellEquipment, "crash")]
+    [InlineData(MainLoopTaskType.ForgeEquipment, "quit")]
+    [InlineData(MainLoopTaskType.EarnGold, "refused")]
+    public void TheBarFollowsABatchAsItGoesAndFallsBackWhenItIsGivenUp(MainLoopTaskType type, string path)
+    {
+        ArrangeTheLongestTaskOf(type);
+        EnterQuietLobby();
+        var forge = ForgeLoopController.me!;
+        var (counted, target, goldBefore) = (MainLoopTaskProgress.CurrentProgress, MainLoopTaskProgress.TargetProgress,
+            forge.CurrentGold);
+
+        StartAutoForge([.. Enumerable.Range(1, ForgeSaveData.AgeCount)]);
+        SellTheWaitingItemOfTheBatch();
+        long done = type switch
+        {
+            MainLoopTaskType.ForgeEquipment => 3,
+            MainLoopTaskType.SellEquipment => 1,
+            _ => forge.CurrentGold - goldBefore,
+        };
+        Assert.True(done > 0);
+        Assert.Equal(($"{Math.Min(target, counted + done)}/{target}", counted),
+            (Game.TextOf("tx_progress"), MainLoopTaskProgress.CurrentProgress));
+
+        if (path == "refused")
+        {
+            // The server's hammers no longer pay for the batch, which the game then gives up for the server's state.
+            Game.AllowError("[Forge]");
+            Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 2));
+            int revision = forge.State.serverRevision;
+            forge.RequestForgeBatchSync();
+            Game.WaitUntil(() => forge.State.serverRevision > revision, seconds: 15);
+            Assert.False(forge.IsAutoForgeBatchPresenting);
+        }
+        else GiveUp(path);
+        if (path != "quit") Assert.Equal(counted, MainLoopTaskProgress.CurrentProgress);
+        Assert.Equal($"{MainLoopTaskProgress.CurrentProgress}/{target}", Game.TextOf("tx_progress"));
+    }
+
+    /// <summary>
+    /// A batch that would finish the task fills the bar at once, but the task is claimed only once the batch is journaled:
+    /// until then a tap says that it is not done, and no red point invites one.
+    /// </summary>
+    [Fact]
+    public void ABatchThatFillsTheBarLetsTheTaskBeClaimedOnlyOnceItIsJournaled()
+    {
+        var rows = Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
+        int target = rows.Where(row => row.taskType == (int)MainLoopTaskType.ForgeEquipment).Max(row => row.targetValue);
+        var task = ArrangeTask(row => row.taskType == (int)MainLoopTaskType.ForgeEquipment && row.targetValue == target,
+            progress: target - 1);
+        long seenBefore = ArrangeVeteran(MainLoopTaskType.ForgeEquipment);
+        Game.Arrange(call => call.Section<MainTaskChain>().countedFrom = seenBefore - (target - 1));
+        EnterQuietLobby();
+        var forge = ForgeLoopController.me!;
+
+        StartAutoForge([.. Enumerable.Range(1, ForgeSaveData.AgeCount)]);
+        Assert.Equal(($"{target}/{target}", false), (Game.TextOf("tx_progress"), Game.Shows("MainLoopTask/redPoint")));
+        Game.Tap("MainLoopTask");
+        Game.WaitForTerm("L_loc_task_incomplete");
+        Assert.Equal(task.taskID, MainLoopTaskProgress.TaskSerial);
+
+        while (forge.IsAutoForgeBatchPresenting) SellTheWaitingItemOfTheBatch();
+        Game.WaitUntil(() => Game.Shows("MainLoopTask/redPoint"));
+        Assert.Equal($"{target}/{target}", Game.TextOf("tx_progress"));
+        Game.Tap("MainLoopTask");
+        Assert.Equal(task.taskID + 1L, MainLoopTaskProgress.TaskSerial);
+        WaitUntilSettled();
+        Assert.Equal(task.taskID + 1L, ServerSerial);
     }
 
     private void SellTheWaitingItemOfTheBatch()
