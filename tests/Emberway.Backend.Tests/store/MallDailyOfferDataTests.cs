@@ -40,6 +40,27 @@ public sealed class MallDailyOfferDataTests : StoreTest
         Assert.Contains("small_resource", rows.Select(row => Shipped.GetOffer(row).offerID));
     }
 
+    /// <summary>
+    /// The card shows the offer's rewards and the server grants its gift pack's, so the two must be the same items; and none
+    /// may be a ticket of a summon that the game no longer has (heroes, talents), which a buyer could never spend.
+    /// </summary>
+    [Fact]
+    public void EachShippedOfferShowsWhatItsGiftPackGrantsAndNothingThatCannotBeSpent()
+    {
+        const int HeroTicket = 50, TalentTicket = 36;
+        var packs = Tables.Find<StoreGiftPackDataClassObject>(StoreTableNames.GiftPack)!.Table.Rows;
+        var grants = Tables.Find<PackDataClassObject>(StoreTableNames.Pack)!.Table.Rows;
+        for (int row = 0; row < Shipped.OfferCount; row++)
+        {
+            var offer = Shipped.GetOffer(row);
+            var pack = Assert.Single(packs, pack => pack.des == offer.offerID);
+            var shown = offer.rewards.Select(reward => $"{reward.itemID}={reward.count}");
+            Assert.Equal(grants[pack._line].id, string.Join('|', shown));
+            Assert.DoesNotContain(offer.rewards, reward => reward.itemID is HeroTicket or TalentTicket);
+            Assert.Contains(offer.rewards, reward => reward.itemID == offer.Row.illustrationItemID);
+        }
+    }
+
     [Fact]
     public void TwoOffersOnOneShelfAndDayConflictUnlessTheFirstIsDisabled()
     {

@@ -80,8 +80,9 @@ public sealed partial class MP_ForgeUpgrade
         bool finished = controller.HasForgeUpgradeCompletionPending, timing = controller.IsForgeUpgradeInProgress && !finished;
         int tiers = rule?.tierCount ?? 0;
         int done = finished || timing ? tiers : Math.Clamp(controller.DisplayedForgeUpgradeTier, 0, tiers);
-        tx_progress.Text = rule is null ? LG.St("L_forge_fully_upgraded") : timing ? FormatDuration(lastDisplayed.Remaining) : "";
-        tx_header.Text = rule is null ? ""
+        // The bar's white text reads only on a bar: with none left to show, the end is said in the card's ink.
+        tx_progress.Text = timing && rule is not null ? FormatDuration(lastDisplayed.Remaining) : "";
+        tx_header.Text = rule is null ? LG.St("L_forge_fully_upgraded")
             : finished ? LG.St("L_forge_upgrade_finished")
             : timing ? LG.St("L_forge_upgrade_timing")
             : LG.Fill("L_forge_upgrade_paid", $"{done}/{tiers}");

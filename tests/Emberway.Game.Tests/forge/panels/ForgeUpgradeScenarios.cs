@@ -143,8 +143,8 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
         Start(arrange: AtLevel(35));
         Game.Tap(Entry);
         Assert.Equal(
-            [" 35（Max level）", "", "Fully upgraded", "Max level", Odds(level: 35, age: 10)],
-            new[] { "Level", "LevelNext", "Timer", "tx_upgradeCost", "odds_10/tx_nextProbability" }.Select(Game.TextOf));
+            [" 35（Max level）", "", "Fully upgraded", "", "Max level", Odds(level: 35, age: 10)],
+            new[] { "Level", "LevelNext", "Detail", "Timer", "tx_upgradeCost", "odds_10/tx_nextProbability" }.Select(Game.TextOf));
         Assert.Equal(Effect.Grey, Game.Find("StartUpgrade").Get<Image>()!.Effect);
         Game.Tap("StartUpgrade");
         AssertToast(LG.St("L_loc_chest_max"));
