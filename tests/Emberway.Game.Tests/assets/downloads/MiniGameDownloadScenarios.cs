@@ -15,6 +15,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Platform;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing;
 using static Emberway.Game.Assets.BundleManager;
@@ -150,6 +151,34 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Game.Tap("btn_out_onlineRewards");
         Game.WaitUntil(() => Game.Shows("MP_OnlineRewards/btn_close"));
         Assert.True(File.Exists(Path.Combine(Cache, "pack_m_task")));
+    }
+
+    /// <summary>
+    /// A download behind the spinner raises the wait mask and lowers it when it is done; one that starts while another
+    /// call's wait is up leaves that wait to its owner, whose answer is still to come.
+    /// </summary>
+    [Fact]
+    public void ADownloadLowersOnlyTheWaitThatItRaised()
+    {
+        Game.EnterLobby();
+        var manager = me!;
+        bool Fetch(string bundle)
+        {
+            bool? present = null;
+            manager.StartRoutine(manager.DownloadAndLoadStandaloneAssetBundle(bundle, opened => present = opened is not null));
+            Assert.True(UIManager.openWait);
+            Game.WaitUntil(() => present is not null);
+            Assert.Single(Game.Link.Sent, call => call.Request.Path == "/downloads/" + bundle);
+            return present == true;
+        }
+
+        Assert.True(Fetch("pack_mp_setting"));
+        Assert.False(UIManager.openWait);
+
+        UIManager.openWait = true;
+        Assert.True(Fetch("pack_mp_mail"));
+        Assert.True(UIManager.openWait, "the download lowered a wait that another call had raised");
+        UIManager.openWait = false;
     }
 
     [Fact]
