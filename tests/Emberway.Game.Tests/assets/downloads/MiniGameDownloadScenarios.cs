@@ -7,6 +7,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Scenes;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Battle.Waves;
@@ -14,8 +15,10 @@ using Emberway.Game.Collections.Training;
 using Emberway.Game.Forge;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing;
 using static Emberway.Game.Assets.BundleManager;
@@ -179,6 +182,38 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Assert.True(Fetch("pack_mp_mail"));
         Assert.True(UIManager.openWait, "the download lowered a wait that another call had raised");
         UIManager.openWait = false;
+    }
+
+    /// <summary>
+    /// A dungeon's entry is tapped twice before its floors' bundle has come, and the second fetch is slow: the floors open
+    /// once, and the challenge tapped on them starts the run, which no late opening of the floors undoes.
+    /// </summary>
+    [Fact]
+    public void FloorsTappedOpenTwiceWhileTheirBundleComesOpenOnceAndStartTheChallengeTappedOnThem()
+    {
+        const string Floors = "/downloads/pack_mp_modeready";
+        BattleScenario.Arrange(Game, 1, 6);
+        Game.EnterLobby();
+        Game.WaitUntil(() => LobbyDungeonProgress.HasServerData && EnemysManager.me!.targetRoomAllEnemys.Count > 0, seconds: 30);
+        Game.Tap("btn_out_other");
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start") && Game.TextOf("Dungeon_1/tx_keyCount") != "0/1");
+        // Were it fetched twice, the second fetch would be the slow one.
+        Game.Link.LongestDelay = 4;
+        Game.Link.Rule = call => call.Request.Path == Floors && Game.Link.Sent.Count(sent => sent.Request.Path == Floors) == 2
+            ? Fault.Delay : Fault.None;
+
+        // Both taps come before the wait mask that the first one raises.
+        var entry = Game.Find("Dungeon_1/btn_start").Require<Button>();
+        entry.Clicked.Invoke();
+        entry.Clicked.Invoke();
+        Game.WaitUntil(() => Game.Shows("StageRow_1/btn_action") && PlayFabManager.me!.IsLobbyDungeonDataReady);
+        Game.Tap("StageRow_1/btn_action");
+        Game.WaitUntil(() => Game.Link.IsQuiet, seconds: 20);
+        Game.Run(1);
+
+        Assert.True(LobbyIdleBattleController.me!.IsDungeonActive);
+        Assert.False(Game.Shows("StageRow_1/btn_action"), "the floors opened again over the run");
+        Assert.Single(Game.Link.Sent, call => call.Request.Path == Floors);
     }
 
     [Fact]
