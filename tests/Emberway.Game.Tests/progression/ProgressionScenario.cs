@@ -4,6 +4,7 @@ using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
 using Emberway.Engine.App;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
@@ -96,6 +97,19 @@ public abstract class ProgressionScenario : BattleScenario
     {
         WaitForRewards();
         Game.Tap("MP_ItemShow/buttonOK");
+    }
+
+    /// <summary>From now on, the items that fly in to their counters, with their counts, in the order that they fly.</summary>
+    protected List<(int Item, int Count)> RecordFlights()
+    {
+        List<(int, int)> flights = [];
+        var flyIn = GoldActionManager.Action_ShowOnlyOneItem ?? throw new InvalidOperationException("no lobby to fly to");
+        GoldActionManager.Action_ShowOnlyOneItem = (item, count, start) =>
+        {
+            flights.Add((item, count));
+            flyIn(item, count, start);
+        };
+        return flights;
     }
 
     /// <summary>Lets the popup of granted rewards show all of its cells.</summary>

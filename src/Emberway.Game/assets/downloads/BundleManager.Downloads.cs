@@ -112,15 +112,16 @@ public sealed partial class BundleManager
         }
         else
         {
-            bool showWait = b_showWait && UIManager.uiManager.IsAlive();
-            if (showWait) UIManager.openWait = true;
+            // A wait that is up already belongs to another call, whose answer lowers it: this download leaves it alone.
+            bool b_ownsWait = b_showWait && UIManager.uiManager.IsAlive() && !UIManager.openWait;
+            if (b_ownsWait) UIManager.openWait = true;
             string url = UpsertUrlQueryParam(DownloadBaseUrl + "/" + bundleName, "v", versionHash);
             Log.Info($"{Tag} 开始下载独立资源包: {bundleName}");
             var call = Http.Send(new HttpCall("GET", url) { Timeout = Math.Clamp(timeoutSeconds, 1, 60) });
             yield return Wait.For(call);
             bool saved = call.Reply is { IsSuccess: true } reply && Save(path, bundleName, reply.Body, listed);
             if (call.Reply is { IsSuccess: false } failed) Log.Error($"{Tag} 下载失败: {failed.Error}");
-            if (showWait) UIManager.openWait = false;
+            if (b_ownsWait) UIManager.openWait = false;
             if (!saved)
             {
                 action_onCompleted?.Invoke(false);

@@ -25,6 +25,9 @@ public sealed partial class SaveManager : Component
 
     private static int _uiPauseCount;
 
+    /// <summary>The failed calls that the retry popup on the screen sends again.</summary>
+    private readonly List<Action> retriesOnPopup = [];
+
     public static SaveManager? me { get; private set; }
 
     /// <summary>Mirrors the option saved under "Btext".</summary>
@@ -154,11 +157,15 @@ public sealed partial class SaveManager : Component
         action?.Invoke();
     }
 
-    /// <summary>Tells the player that a call failed, and runs <paramref name="saveData"/> to try it again.</summary>
+    /// <summary>
+    /// Tells the player that a call failed, and runs <paramref name="saveData"/> to try it again when the player asks. Calls
+    /// that fail while the popup is up join it: its one button tries each of them again. The caller lowers the wait that it
+    /// raised for the call, and the retry raises its own, so that the popup neither lowers a wait that another call still
+    /// holds nor leaves one up that nobody lowers.
+    /// </summary>
     /// <param name="term">Why it failed: a lost connection, unless the server itself refused it.</param>
     public void CallPopNeedIdle(Action? saveData, string term = "L_tip_networkerbcready")
     {
-        UIManager.openWait = false;
         string message = LG.St(term);
         if (UI_PopCom.me.OrNull() is not { } popup)
         {
@@ -168,12 +175,28 @@ public sealed partial class SaveManager : Component
             return;
         }
 
-        var okClicked = popup.buttonOK.Clicked;
-        okClicked.Clear();
-        okClicked.Add(() => UIManager.openWait = true);
-        if (saveData is not null) okClicked.Add(saveData);
-        okClicked.Add(popup.BtnCloseSet);
+        if (popup.holder != this || !popup.IsHoldingForced)
+        {
+            // The retries of a popup that another message has taken the place of went with it.
+            retriesOnPopup.Clear();
+            // Another message that only its button ends, as a lost session's, keeps the popup: that button leaves the session.
+            if (popup.IsHoldingForced)
+            {
+                Log.Warning("[CallPopNeedIdle] A message that must be confirmed holds the popup; the call is not offered again");
+                return;
+            }
+        }
+
+        if (saveData is not null) retriesOnPopup.Add(saveData);
         popup.CallForcePopCom(message, LG.St("L_chongshi"), null);
+        popup.buttonOK.Clicked.Set(() =>
+        {
+            List<Action> retries = [.. retriesOnPopup];
+            retriesOnPopup.Clear();
+            popup.BtnCloseSet();
+            foreach (var retry in retries) retry();
+        });
+        popup.holder = this;
     }
 
     private static bool IsLobby(Scene scene) => scene.Index == SceneIds.Lobby || scene.Name is "Lobby" or SceneIds.LobbyName;

@@ -24,6 +24,8 @@ public sealed partial class UIManager
     private static readonly Dictionary<string, Node> _uiCache = [];
     private static readonly Dictionary<string, Routine?> _destroyRoutines = [];
 
+    private readonly Dictionary<string, PanelOpening> openingsOnTheWay = [];
+
     /// <summary>Opens the panel of that template, making it first if need be.</summary>
     /// <param name="onComplete">Gets the panel, or null when it could not be loaded. Only a download makes it run later.</param>
     /// <param name="sibling"><see cref="LastSibling"/>, <see cref="AboveCurrencyBar"/>, or an index: 1 for a page.</param>
@@ -33,10 +35,37 @@ public sealed partial class UIManager
         string name = templateName.ToLowerInvariant();
         string bundle = BundleOf(name);
 
-        if (BundleManager.b_miniWebGLMode && GetOnceUI(name) is null)
-            StartRoutine(LoadBundlePack(bundle, name, panel => Present(panel, name, onComplete, sibling), onComplete,
-                opening: true));
-        else Present(CallUI(bundle, name), name, onComplete, sibling);
+        if (!BundleManager.b_miniWebGLMode || GetOnceUI(name) is not null)
+        {
+            Present(CallUI(bundle, name), name, onComplete, sibling);
+            return;
+        }
+
+        // Opened again before its bundle has come, as by a second tap, the panel still comes once, and each opening gets
+        // it then: a second download's late arrival would open it anew over what the first opening led to.
+        if (openingsOnTheWay.GetValueOrDefault(name) is { Loading.IsRunning: true } loading)
+        {
+            loading.Openings.Add(onComplete);
+            return;
+        }
+        var opening = openingsOnTheWay[name] = new PanelOpening([onComplete]);
+        var routine = StartRoutine(LoadBundlePack(bundle, name, panel => Present(panel, name, TakeOpenings(name), sibling),
+            panel => TakeOpenings(name)?.Invoke(panel), opening: true));
+        opening.Loading = routine;
+    }
+
+    /// <summary>The openings of a panel whose bundle is on its way, each ended as the panel comes or fails to.</summary>
+    private Action<Node?>? TakeOpenings(string name)
+    {
+        if (!openingsOnTheWay.Remove(name, out var opening)) return null;
+        return panel => opening.Openings.ForEach(onComplete => onComplete?.Invoke(panel));
+    }
+
+    private sealed class PanelOpening(List<Action<Node?>?> openings)
+    {
+        public List<Action<Node?>?> Openings { get; } = openings;
+
+        public Routine? Loading { get; set; }
     }
 
     /// <summary>

@@ -28,6 +28,9 @@ public sealed class UI_PopCom : Component
     /// <summary>A message that can only be confirmed is on the screen; another message must not take its place.</summary>
     public bool IsHoldingForced => b_iAmOpen && forced && Node.ActiveInHierarchy;
 
+    /// <summary>Whoever shows the message on the screen, when it says so; any new message or the closing forgets it.</summary>
+    public object? holder { get; set; }
+
     private bool forced;
 
     /// <summary>Shows a message that the player may dismiss.</summary>
@@ -52,6 +55,7 @@ public sealed class UI_PopCom : Component
     public void BtnCloseSet()
     {
         b_iAmOpen = forced = false;
+        holder = null;
         btn_BG?.Enabled = true;
         UIManager.uiManager?.SetClosePannel(Node);
         if (destroysGrid is not null) StartRoutine(UIManager.EmptyGridIE(destroysGrid));
@@ -67,7 +71,7 @@ public sealed class UI_PopCom : Component
 
     private void Show(string message, string okCaption, string? title, bool dismissible)
     {
-        (b_iAmOpen, forced) = (true, !dismissible);
+        (b_iAmOpen, forced, holder) = (true, !dismissible, null);
         btn_close?.Node.SetActive(false);
         btn_closeSmall?.Node.SetActive(dismissible);
         buttonOther?.Node.SetActive(false);

@@ -164,9 +164,8 @@ public sealed partial class PlayFabManager
                 // The popup's retry is the claim out again, until its own answer.
                 SaveManager.me.OrNull()?.CallPopNeedIdle(() =>
                 {
-                    // The popup's button raised the wait for this claim.
+                    // The send raises the wait for this claim, unless another call holds it already.
                     mainRoleRewardClaimsOut++;
-                    b_mainRoleRewardsOwnWait = true;
                     SendMainRoleLevelReward(panel, newLevel, 0, operation, balances, refusedForRoom: true);
                 }, refused ? "L_tip_server_unsaved" : "L_tip_networkerbcready");
             });

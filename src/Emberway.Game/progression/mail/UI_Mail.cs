@@ -98,9 +98,8 @@ public sealed class UI_Mail : Component
             return;
         }
 
-        // The balances came with the reply; this only shows what they gained.
-        foreach (var (item, count) in paid)
-            if (item is ItemIds.Diamond or ItemIds.Gold) GoldActionManager.Action_ShowOnlyOneItem?.Invoke(item, count, default);
+        // The balances came with the reply; this only shows what they gained. The popup's closing flies the gold and the
+        // diamonds in, so they are not sent flying here as well.
         LobbyManager.me.OrNull()?.CallItemShow([.. paid.Select(reward => $"{reward.item}|{reward.count}")], "",
             LG.St("L_gongxihuode"));
         MailBox.MarkTaken(id);

@@ -121,17 +121,20 @@ public sealed class UI_Out7DayManager : Component
     [StartupHook]
     private static void ResetStatics() => (serverAnchor, closedOnDay, DayOpened) = (null, int.MaxValue, null);
 
-    /// <summary>Shows what a claim that <see cref="TakeClaim"/> took in granted, flying in and in the rewards popup.</summary>
+    /// <summary>
+    /// Shows what a claim that <see cref="TakeClaim"/> took in granted in the rewards popup, whose closing flies it in, once.
+    /// Without a lobby to show the popup, it flies in at once.
+    /// </summary>
     public void GetDailyPackage_OverSet(JsonNode? result)
     {
-        List<string> paid = [];
+        List<(int Item, int Count)> paid = [];
         foreach (var entry in result.Get("item").Items())
             if (entry.Get("item").TryInt(out int item) && entry.Get("count").TryInt(out int count) && count > 0)
-            {
-                GoldActionManager.Action_ShowOnlyOneItem?.Invoke(item, count, default);
-                paid.Add(string.Create(CultureInfo.InvariantCulture, $"{item}|{count}"));
-            }
-        if (paid.Count > 0) LobbyManager.me.OrNull()?.CallItemShow(paid, "", LG.St("L_gongxihuode"));
+                paid.Add((item, count));
+        if (paid.Count > 0 && LobbyManager.me.OrNull() is { } lobby)
+            lobby.CallItemShow([.. paid.Select(reward => string.Create(CultureInfo.InvariantCulture, $"{reward.Item}|{reward.Count}"))],
+                "", LG.St("L_gongxihuode"));
+        else paid.ForEach(reward => GoldActionManager.Action_ShowOnlyOneItem?.Invoke(reward.Item, reward.Count, default));
         if (uI_Out7Day is { _canGetchildID: > 0 } view) view.ShowFinished(view._canGetchildID, recolour: false);
     }
 

@@ -7,6 +7,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Scenes;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Battle.Waves;
@@ -14,7 +15,10 @@ using Emberway.Game.Collections.Training;
 using Emberway.Game.Forge;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Platform;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing;
 using static Emberway.Game.Assets.BundleManager;
@@ -150,6 +154,66 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Game.Tap("btn_out_onlineRewards");
         Game.WaitUntil(() => Game.Shows("MP_OnlineRewards/btn_close"));
         Assert.True(File.Exists(Path.Combine(Cache, "pack_m_task")));
+    }
+
+    /// <summary>
+    /// A download behind the spinner raises the wait mask and lowers it when it is done; one that starts while another
+    /// call's wait is up leaves that wait to its owner, whose answer is still to come.
+    /// </summary>
+    [Fact]
+    public void ADownloadLowersOnlyTheWaitThatItRaised()
+    {
+        Game.EnterLobby();
+        var manager = me!;
+        bool Fetch(string bundle)
+        {
+            bool? present = null;
+            manager.StartRoutine(manager.DownloadAndLoadStandaloneAssetBundle(bundle, opened => present = opened is not null));
+            Assert.True(UIManager.openWait);
+            Game.WaitUntil(() => present is not null);
+            Assert.Single(Game.Link.Sent, call => call.Request.Path == "/downloads/" + bundle);
+            return present == true;
+        }
+
+        Assert.True(Fetch("pack_mp_setting"));
+        Assert.False(UIManager.openWait);
+
+        UIManager.openWait = true;
+        Assert.True(Fetch("pack_mp_mail"));
+        Assert.True(UIManager.openWait, "the download lowered a wait that another call had raised");
+        UIManager.openWait = false;
+    }
+
+    /// <summary>
+    /// A dungeon's entry is tapped twice before its floors' bundle has come, and the second fetch is slow: the floors open
+    /// once, and the challenge tapped on them starts the run, which no late opening of the floors undoes.
+    /// </summary>
+    [Fact]
+    public void FloorsTappedOpenTwiceWhileTheirBundleComesOpenOnceAndStartTheChallengeTappedOnThem()
+    {
+        const string Floors = "/downloads/pack_mp_modeready";
+        BattleScenario.Arrange(Game, 1, 6);
+        Game.EnterLobby();
+        Game.WaitUntil(() => LobbyDungeonProgress.HasServerData && EnemysManager.me!.targetRoomAllEnemys.Count > 0, seconds: 30);
+        Game.Tap("btn_out_other");
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start") && Game.TextOf("Dungeon_1/tx_keyCount") != "0/1");
+        // Were it fetched twice, the second fetch would be the slow one.
+        Game.Link.LongestDelay = 4;
+        Game.Link.Rule = call => call.Request.Path == Floors && Game.Link.Sent.Count(sent => sent.Request.Path == Floors) == 2
+            ? Fault.Delay : Fault.None;
+
+        // Both taps come before the wait mask that the first one raises.
+        var entry = Game.Find("Dungeon_1/btn_start").Require<Button>();
+        entry.Clicked.Invoke();
+        entry.Clicked.Invoke();
+        Game.WaitUntil(() => Game.Shows("StageRow_1/btn_action") && PlayFabManager.me!.IsLobbyDungeonDataReady);
+        Game.Tap("StageRow_1/btn_action");
+        Game.WaitUntil(() => Game.Link.IsQuiet, seconds: 20);
+        Game.Run(1);
+
+        Assert.True(LobbyIdleBattleController.me!.IsDungeonActive);
+        Assert.False(Game.Shows("StageRow_1/btn_action"), "the floors opened again over the run");
+        Assert.Single(Game.Link.Sent, call => call.Request.Path == Floors);
     }
 
     [Fact]

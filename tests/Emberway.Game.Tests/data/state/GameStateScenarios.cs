@@ -3,7 +3,9 @@ namespace Emberway.Game.Tests.Data.State;
 using Emberway.Core.Json;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 
@@ -36,6 +38,39 @@ public sealed class GameStateScenarios : CoinScenario
 
         Game.WaitUntil(() => !Game.ShowsText(LG.St("L_chongshi")));
         Assert.Equal(1, tries);
+    }
+
+    /// <summary>
+    /// A call fails while another's wait is up: the popup leaves that wait to its owner. A second call fails before the
+    /// player has answered: the one button tries both again, and raises no wait that nobody would lower.
+    /// </summary>
+    [Fact]
+    public void OneRetryTriesEveryCallThatFailedWhileThePopupWasUpAndLeavesTheWaitToItsOwners()
+    {
+        Enter();
+        int first = 0, second = 0;
+        UIManager.openWait = true;
+        State.CallPopNeedIdle(() => first++);
+        Game.Run(1);
+        Assert.True(UI_PopCom.me!.IsHoldingForced);
+        Assert.True(UIManager.openWait, "the popup lowered the wait of a call that was still out");
+
+        // That call is answered; then another fails.
+        UIManager.openWait = false;
+        State.CallPopNeedIdle(() => second++, "L_tip_server_unsaved");
+        Game.WaitForTerm("L_tip_server_unsaved");
+        Game.Tap(UI_PopCom.me.buttonOK.Node.Name);
+
+        Game.WaitUntil(() => !Game.ShowsText(LG.St("L_chongshi")));
+        Assert.Equal((1, 1), (first, second));
+        Assert.False(UIManager.openWait);
+
+        // A popup that a lost session holds is not taken from it.
+        PlayFabManager.me!.NetWorkErroPop();
+        State.CallPopNeedIdle(() => first++);
+        Game.Run(1);
+        Assert.True(Game.ShowsText(LG.St("L_tip_networker")));
+        Assert.False(Game.ShowsText(LG.St("L_chongshi")));
     }
 
     [Fact]

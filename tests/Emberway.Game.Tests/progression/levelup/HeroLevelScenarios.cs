@@ -10,6 +10,7 @@ using Emberway.Game.Data;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
@@ -356,6 +357,31 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal(Fault.LoseReply, Claims(20)[0].Fault);
 
         Game.WaitUntil(() => !UIManager.openWait, seconds: 1);
+        Assert.Equal([10, 20], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+    }
+
+    /// <summary>
+    /// Two tenth levels' claims, sent together, both give up on a lost connection: the popup's one retry sends them both,
+    /// and the mask comes down once both are answered.
+    /// </summary>
+    [Fact]
+    public void OneRetrySendsBothRewardClaimsThatGaveUpTogether()
+    {
+        Open(gold: 1_000_000);
+        Game.Link.FailNext("ChangeMainRoleLevels", Fault.LoseReply);
+        Game.Link.FailNext("GetMainRoleLevelReward", Fault.Unreachable, times: 14);
+        Game.AllowError("[PlayFab] 重试放弃");
+        for (int i = 0; i < 10; i++) Game.Tap(Crit.TrimEnd('/'));
+        Game.WaitUntil(() => Game.Link.CallsTo("ChangeMainRoleLevels").Count == 1);
+        for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
+
+        Game.WaitUntil(() => Game.Link.CallsTo("GetMainRoleLevelReward").Count == 14 && !UIManager.openWait
+            && UI_PopCom.me is { IsHoldingForced: true }, seconds: 400);
+        Assert.Empty(Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+        Game.Tap(UI_PopCom.me!.buttonOK.Node.Name);
+
+        Game.WaitUntil(() => Game.OnServer(call => call.Section<HeroLevels>().rewarded).Count == 2 && !UIManager.openWait,
+            seconds: 60);
         Assert.Equal([10, 20], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
     }
 

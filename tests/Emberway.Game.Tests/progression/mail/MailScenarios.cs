@@ -49,12 +49,17 @@ public sealed class MailScenarios : ProgressionScenario
         // The gifts' cells count as the reward popup that follows the take does: "x" and the short count.
         string[] gifts = [.. Enumerable.Range(1, 4).Select(n => Game.TextOf($"gift_{n}/tx_count"))];
         Assert.Equal(["x100", "x20", "x2K", "x1"], gifts);
+        var flights = RecordFlights();
         Game.Tap("btn_take");
         Game.WaitUntil(() => Owned(ItemIds.Diamond) == diamonds + 100);
         WaitForRewards();
+        Assert.Empty(flights);
         Assert.Equal(gifts, Game.Find("MP_ItemShow").GetAllBelow<Label>()
             .Where(count => count.Node.Name == "tx_count" && count.Node.ActiveInHierarchy).Select(count => count.Text));
         CloseRewards();
+        // The gifts fly in once, as the popup closes: the diamonds and the gold among them too.
+        Assert.Contains((ItemIds.Diamond, 100), flights);
+        Assert.Equal(flights.Count, flights.Select(flight => flight.Item).Distinct().Count());
         Assert.True(Game.Shows("btn_isTakeOver"));
         Assert.False(Game.Shows(Top + "/redPoint"));
 

@@ -68,7 +68,10 @@ public sealed class SignInScenarios : ProgressionScenario
         Game.Photograph("sign-in-day-1");
 
         int gold = Owned(ItemIds.Gold);
+        var flights = RecordFlights();
         Claim(1);
+        // The pack flies in once, as the rewards popup closes.
+        Assert.Equal([(ItemIds.Gold, 5000), (ItemIds.Hammer, 20)], flights);
         Game.Tap("day_01");
         Game.Run(1);
         Assert.Single(Game.Link.CallsTo("GetDailyPackage"));
