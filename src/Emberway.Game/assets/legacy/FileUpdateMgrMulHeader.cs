@@ -94,11 +94,16 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
             if (stored != "" && File.Exists(path)) File.Delete(path);
             Settings.SetString(md5Key, entry.md5);
         }
-        else if (File.Exists(path) && new FileInfo(path).Length == entry.size && MD5File(path) == entry.md5)
+        else if (File.Exists(path) && new FileInfo(path).Length >= entry.size)
         {
-            download_bytes += entry.size;
-            SingleFileDwonLoadComplete();
-            yield break;
+            if (MD5File(path) == entry.md5)
+            {
+                download_bytes += entry.size;
+                SingleFileDwonLoadComplete();
+                yield break;
+            }
+            // Whole but damaged: there is nothing left to resume, so it is fetched from the start.
+            File.Delete(path);
         }
 
         string address = ServerPath + relative;
