@@ -18,7 +18,8 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
     public bool _showReTryDownLoadFileFail;
     public Stack<string> waitFiles = new();
     public long download_Speed;
-    public string s_donwloadSpeed = "";
+    /// <summary>Reads as no speed until the first second's sample, so the progress line never shows empty brackets.</summary>
+    public string s_donwloadSpeed = bytes2KbStr(0);
     public long download_bytes;
 
     private const double ProgressStep = 0.02;
