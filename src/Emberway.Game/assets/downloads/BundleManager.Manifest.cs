@@ -254,21 +254,20 @@ public sealed partial class BundleManager
 
     /// <summary>
     /// A file damaged or lost since its package was extracted would fail every launch that loads it, or the fight that
-    /// needs it, while the marker still passed the package as intact; such a package is fetched again. A package
-    /// extracted before its contents were listed has only its marker to go by.
+    /// needs it, while the marker still passed the package as intact; such a package is fetched again. So is one
+    /// extracted before its contents were listed, once, since nothing else could tell that its files are whole.
     /// </summary>
     private static bool ContentsAreWhole(string folder, AssetPackage package, AssetManifest? published)
     {
         string list = PersistentFS.Combine(folder, package.name + ContentsExtension);
-        if (!PersistentFS.FileExists(list)) return true;
         Dictionary<string, string> contents;
         try
         {
             contents = Json.Read<Dictionary<string, string>>(PersistentFS.ReadAllText(list));
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException)
+        catch (Exception e) when (e is FileNotFoundException or System.Text.Json.JsonException or InvalidDataException)
         {
-            Log.Warning($"[DownloadAndExtractMiniGameAssets] The contents of {package.name} cannot be read: it is fetched again");
+            Log.Info($"[DownloadAndExtractMiniGameAssets] {package.name} has no readable list of its files: it is fetched again");
             return false;
         }
         foreach (var (name, digest) in contents)

@@ -359,9 +359,15 @@ public sealed class MiniGameDownloadScenarios : GameTest
         manifest.packages.Add(new AssetPackage { name = "pack_font_cn", url = "pack_font_cn", type = "standalone", isStandalone = true });
         Assert.True(CheckPackageIntegrity(Cache, Published("fonts"), manifest));
         Assert.False(CheckPackageIntegrity(Cache, Published("fonts")));
-        File.Delete(Path.Combine(Cache, "pack_font_cn"));
+
+        // A package extracted before its files were listed is fetched once more, and so gets its list.
+        File.Delete(Path.Combine(Cache, "fonts.files"));
         Game.EnterLobby();
+        Assert.Equal("/downloads/fonts.zip", ZipsFetched[^1]);
         Assert.Equal(6, ZipsFetched.Count);
+        Assert.Equal(Zip.Read(File.ReadAllBytes(Path.Combine(served, "fonts.zip"))).Single(item => item.Name == "pack_font_cn").Data,
+            File.ReadAllBytes(Path.Combine(Cache, "pack_font_cn")));
+        Assert.True(CheckPackageIntegrity(Cache, Published("fonts")));
     }
 
     [Fact]
