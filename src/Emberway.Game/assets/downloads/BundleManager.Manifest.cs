@@ -22,6 +22,9 @@ public sealed partial class BundleManager
     public const string byteGameAssetsFolder = "ByteGameAssets";
     public const string ManifestFileName = "ab_manifest.json";
     private const string MarkerExtension = ".ok";
+
+    /// <summary>Beside a package's marker: each file that its extraction wrote, with that file's MD5.</summary>
+    private const string ContentsExtension = ".files";
     private const double ManifestTimeoutSeconds = 30;
 
     /// <summary>How long a package download may go without a byte before it counts as broken off.</summary>
@@ -100,13 +103,13 @@ public sealed partial class BundleManager
             if (IsHeldByVersionGate(remote, local)) yield break;
 
             var chosen = remote.packages.Where(package => !IsStandalonePackage(package) && IsFetchable(package))
-                .Where(package => !IsPresent(folder, package, local)).ToList();
+                .Where(package => !IsPresent(folder, package, local, remote)).ToList();
             var failed = new List<string>();
             foreach (var package in chosen)
             {
                 Log.Info($"{Tag} 需要更新包: {package.name} v{package.version}");
                 yield return Wait.For(DownloadAndExtractPackage(package, folder));
-                if (!CheckPackageIntegrity(folder, package)) failed.Add(package.name);
+                if (!CheckPackageIntegrity(folder, package, remote)) failed.Add(package.name);
             }
             TrySaveLocalMiniGameManifest(savedPath, remote);
             // A refused package is fetched again at the next launch, as it has no marker; until then the log says which.
@@ -150,7 +153,9 @@ public sealed partial class BundleManager
 
         // The old marker goes with the old folder: were it left, an extraction that fails now would pass as intact later.
         string marker = PersistentFS.Combine(folder, package.name + MarkerExtension);
+        string contents = PersistentFS.Combine(folder, package.name + ContentsExtension);
         PersistentFS.DeleteFile(marker);
+        PersistentFS.DeleteFile(contents);
         if (PersistentFS.DirectoryExists(packageFolder)) PersistentFS.DeleteDirectory(packageFolder, recursive: true);
 
         bool[] extracted = [false];
@@ -158,6 +163,10 @@ public sealed partial class BundleManager
         if (!extracted[0] || package.hash.Length == 0) yield break;
         try
         {
+            // The list goes first: the marker is what says the extraction is complete.
+            var written = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            foreach (var item in Zip.Read(body).Where(item => !item.IsFolder)) written[item.Name] = CalculateMD5(item.Data);
+            PersistentFS.WriteAllText(contents, Json.Write(written));
             PersistentFS.WriteAllText(marker, package.hash);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -215,8 +224,12 @@ public sealed partial class BundleManager
         yield return Wait.Frame;
     }
 
-    /// <summary>Whether a zip package that the saved manifest lists is still whole on disk.</summary>
-    public static bool CheckPackageIntegrity(string folder, AssetPackage package)
+    /// <summary>
+    /// Whether a zip package that the saved manifest lists is still whole on disk: its marker names the published hash,
+    /// and each file that its extraction wrote still has the digest it was written with. A file that <paramref
+    /// name="published"/> lists as a single bundle of its own is that entry's to judge, since its download replaces it.
+    /// </summary>
+    public static bool CheckPackageIntegrity(string folder, AssetPackage package, AssetManifest? published = null)
     {
         if (!IsFetchable(package)) return false;
         string packageFolder = PersistentFS.Combine(folder, package.name);
@@ -230,12 +243,41 @@ public sealed partial class BundleManager
         try
         {
             string text = PersistentFS.ReadAllText(marker).Trim();
-            return text.Length > 0 && string.Equals(text, package.hash, StringComparison.OrdinalIgnoreCase);
+            return text.Length > 0 && string.Equals(text, package.hash, StringComparison.OrdinalIgnoreCase)
+                && ContentsAreWhole(folder, package, published);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// A file damaged or lost since its package was extracted would fail every launch that loads it, or the fight that
+    /// needs it, while the marker still passed the package as intact; such a package is fetched again. So is one
+    /// extracted before its contents were listed, once, since nothing else could tell that its files are whole.
+    /// </summary>
+    private static bool ContentsAreWhole(string folder, AssetPackage package, AssetManifest? published)
+    {
+        string list = PersistentFS.Combine(folder, package.name + ContentsExtension);
+        Dictionary<string, string> contents;
+        try
+        {
+            contents = Json.Read<Dictionary<string, string>>(PersistentFS.ReadAllText(list));
+        }
+        catch (Exception e) when (e is FileNotFoundException or System.Text.Json.JsonException or InvalidDataException)
+        {
+            Log.Info($"[DownloadAndExtractMiniGameAssets] {package.name} has no readable list of its files: it is fetched again");
+            return false;
+        }
+        foreach (var (name, digest) in contents)
+        {
+            if (published?.packages.Any(other => other.name == name && IsStandalonePackage(other)) == true) continue;
+            if (Zip.PlaceBelow(folder, name) is { } path && PersistentFS.FileExists(path) && CalculateFileMD5(path) == digest) continue;
+            Log.Warning($"[DownloadAndExtractMiniGameAssets] {name} of {package.name} is missing or damaged: the package is fetched again");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>Dotted versions, part by part; a missing part or one that is not a number counts as 0.</summary>
@@ -319,11 +361,11 @@ public sealed partial class BundleManager
         return false;
     }
 
-    private static bool IsPresent(string folder, AssetPackage package, AssetManifest? local) =>
+    private static bool IsPresent(string folder, AssetPackage package, AssetManifest? local, AssetManifest remote) =>
         local?.packages.FirstOrDefault(old => old.name == package.name) is { } previous
         && (previous.hash.Length == 0 || package.hash.Length == 0
             || string.Equals(previous.hash, package.hash, StringComparison.OrdinalIgnoreCase))
-        && CheckPackageIntegrity(folder, package);
+        && CheckPackageIntegrity(folder, package, remote);
 
     private static AssetManifest? ReadLocalManifest(string path)
     {

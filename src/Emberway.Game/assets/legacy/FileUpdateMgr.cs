@@ -108,16 +108,19 @@ public class FileUpdateMgr : Component
     }
 
     /// <summary>
-    /// The files of the server's version file that the update folder lacks or holds in another version. An entry whose path
-    /// would leave <see cref="FileSaveDirectory"/> is left out, and logged: nothing is written for it.
+    /// The files of the server's version file that the update folder lacks or holds in another version. A file that the
+    /// local record lists but whose bytes on disk no longer have the listed size and MD5 (damaged after it was fetched) is
+    /// fetched again, else the shipped file would stand in for it at every launch. An entry whose path would leave
+    /// <see cref="FileSaveDirectory"/> is left out, and logged: nothing is written for it.
     /// </summary>
     public static VersionFileCfg Compare(VersionFileCfg server, VersionFileCfg local)
     {
         var changed = new VersionFileCfg { app_version = server.app_version, files_version = server.files_version };
         foreach (var (name, entry) in Record(server).files)
         {
+            string path = Path.Combine(FileSaveDirectory, entry.RelativePath(name));
             bool same = local.files.TryGetValue(name, out var known) && known.md5 == entry.md5
-                && File.Exists(Path.Combine(FileSaveDirectory, entry.RelativePath(name)));
+                && File.Exists(path) && new FileInfo(path).Length == entry.size && MD5File(path) == entry.md5;
             if (!same) changed.files[name] = entry;
         }
         return changed;

@@ -18,7 +18,8 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
     public bool _showReTryDownLoadFileFail;
     public Stack<string> waitFiles = new();
     public long download_Speed;
-    public string s_donwloadSpeed = "";
+    /// <summary>Reads as no speed until the first second's sample, so the progress line never shows empty brackets.</summary>
+    public string s_donwloadSpeed = bytes2KbStr(0);
     public long download_bytes;
 
     private const double ProgressStep = 0.02;
@@ -94,11 +95,16 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
             if (stored != "" && File.Exists(path)) File.Delete(path);
             Settings.SetString(md5Key, entry.md5);
         }
-        else if (File.Exists(path) && new FileInfo(path).Length == entry.size && MD5File(path) == entry.md5)
+        else if (File.Exists(path) && new FileInfo(path).Length >= entry.size)
         {
-            download_bytes += entry.size;
-            SingleFileDwonLoadComplete();
-            yield break;
+            if (MD5File(path) == entry.md5)
+            {
+                download_bytes += entry.size;
+                SingleFileDwonLoadComplete();
+                yield break;
+            }
+            // Whole but damaged: there is nothing left to resume, so it is fetched from the start.
+            File.Delete(path);
         }
 
         string address = ServerPath + relative;

@@ -398,6 +398,43 @@ public sealed class MiniGameDownloadScenarios : GameTest
     }
 
     [Fact]
+    public void AFileOfAZipDamagedOrLostSinceItsExtractionFetchesItsPackageAgainAtTheNextLaunch()
+    {
+        Game.EnterLobby();
+        Game.Quit();
+        byte[] common = File.ReadAllBytes(Path.Combine(Cache, "com"));
+
+        // The bundle that every launch loads, one byte other; and a fight's bundle gone.
+        byte[] damaged = (byte[])common.Clone();
+        damaged[damaged.Length / 2] ^= 0xFF;
+        File.WriteAllBytes(Path.Combine(Cache, "com"), damaged);
+        File.Delete(Path.Combine(Cache, "battle_ui"));
+        Game.EnterLobby();
+
+        Assert.Equal(["/downloads/battle.zip", "/downloads/core.zip"], ZipsFetched.Skip(3));
+        Assert.True(Game.HasLogged("com of core is missing or damaged"));
+        Assert.Equal(common, File.ReadAllBytes(Path.Combine(Cache, "com")));
+        Assert.True(File.Exists(Path.Combine(Cache, "battle_ui")));
+
+        // Whole again, and a file that the fonts' single bundle replaces is not the package's to judge.
+        Game.Quit();
+        File.WriteAllBytes(Path.Combine(Cache, "pack_font_cn"), [1, 2, 3]);
+        var manifest = Manifest;
+        manifest.packages.Add(new AssetPackage { name = "pack_font_cn", url = "pack_font_cn", type = "standalone", isStandalone = true });
+        Assert.True(CheckPackageIntegrity(Cache, Published("fonts"), manifest));
+        Assert.False(CheckPackageIntegrity(Cache, Published("fonts")));
+
+        // A package extracted before its files were listed is fetched once more, and so gets its list.
+        File.Delete(Path.Combine(Cache, "fonts.files"));
+        Game.EnterLobby();
+        Assert.Equal("/downloads/fonts.zip", ZipsFetched[^1]);
+        Assert.Equal(6, ZipsFetched.Count);
+        Assert.Equal(Zip.Read(File.ReadAllBytes(Path.Combine(served, "fonts.zip"))).Single(item => item.Name == "pack_font_cn").Data,
+            File.ReadAllBytes(Path.Combine(Cache, "pack_font_cn")));
+        Assert.True(CheckPackageIntegrity(Cache, Published("fonts")));
+    }
+
+    [Fact]
     public void AFontBundlePublishedByItselfIsFetchedBeforeItIsReadWhenTheUpdateListNamesIt()
     {
         Game.EnterLobby();

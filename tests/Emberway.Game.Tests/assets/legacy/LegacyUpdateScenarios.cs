@@ -87,6 +87,34 @@ public class LegacyUpdateScenarios : GameTest
     }
 
     [Fact]
+    public void AFetchedFileDamagedOnDiskIsFetchedWholeAgainAtTheNextLaunch()
+    {
+        byte[] changed = ChangedBundle();
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), changed);
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.EnterLobby();
+        Game.Quit();
+
+        // The record still lists the file, but its bytes on disk changed: the same length, one byte other.
+        byte[] damaged = (byte[])changed.Clone();
+        damaged[damaged.Length / 2] ^= 0xFF;
+        File.WriteAllBytes(LocalPath(Changed), damaged);
+        int sent = Game.Link.Sent.Count;
+        Game.Boot();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.EnterLobby();
+
+        var ranges = Game.Link.Sent.Skip(sent).Where(call => call.Request.Method == "GET"
+            && call.Request.Path.EndsWith("/" + Changed, StringComparison.Ordinal)).Select(call => call.Request.Header("Range"));
+        Assert.Equal([$"bytes=0-{changed.Length}"], ranges);
+        Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
+        Assert.True(BundleManager.me!.LoadAssetBundleUnified(Changed)!.Contains(Marker));
+    }
+
+    [Fact]
     public void AnUpdatedBundleThatWillNotOpenGivesWayToTheShippedOne()
     {
         // Listed with its own digest, so it arrives whole, but its contents are damaged: the publisher's fault, not the transfer's.
