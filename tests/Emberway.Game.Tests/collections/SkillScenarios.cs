@@ -502,6 +502,23 @@ public sealed class SkillScenarios : GameTest
         Assert.False(Game.Shows("btn_summonOne/redPoint"), "after the server's answer");
     }
 
+    [Fact]
+    public void ACardsShardCountStandsOutFromItsBarWhetherTheBarIsFullOrNot()
+    {
+        // 14 shards fill the first skill's bar, which a level-up would take; the second has none.
+        Enter(tickets: 0, owned: [(1, 1, 14), (2, 1, 0)]);
+        OpenSkillTab();
+        foreach (string card in (ReadOnlySpan<string>)["skill_1", "skill_2"])
+        {
+            var count = Game.Find(card + "/slider_shards/Label").Get<Label>()!.Color;
+            var fill = Game.Find(card + "/slider_shards/Bar").Get<Image>()!.Color;
+            float distance = MathF.Sqrt(MathF.Pow(count.R - fill.R, 2) + MathF.Pow(count.G - fill.G, 2) + MathF.Pow(count.B - fill.B, 2));
+            Assert.True(distance > 0.4f, $"{card}'s count {count} is read against its bar's {fill}");
+        }
+        Assert.Equal(("14/2", "0/2"), (Game.TextOf("skill_1/slider_shards/Label"), Game.TextOf("skill_2/slider_shards/Label")));
+        Game.Photograph("skills_cards_full_and_empty");
+    }
+
     private static IEnumerable<SkillSummonResult> ResultsOf(params int[] ids) => ids.Select(id => new SkillSummonResult(id, 0, false, 0));
 
     private static (int Level, int Shards) Owned(int skillID) =>

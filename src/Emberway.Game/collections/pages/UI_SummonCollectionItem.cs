@@ -46,7 +46,9 @@ public sealed class UI_SummonCollectionItem : Component
         bool below = owned is { } held && held.Level < row.maximumLevel;
         int shards = owned?.Shards ?? 0;
         tx_shards?.Text = owned is null ? "--" : below ? $"{shards}/{cost}" : "MAX";
-        tx_shards?.Color = owned is not null && below && shards < cost ? UIManager.color_white : UIManager.color_green;
+        // The count lies on the bar, whose fill is green: a full bar already says that the skill can go up, and a green
+        // count would vanish into it, so the count keeps one light colour at every level.
+        tx_shards?.Color = UIManager.color_white;
         if (slider_shards is not null)
         {
             (slider_shards.Min, slider_shards.Max) = (0, cost < 2 ? 1 : cost);
