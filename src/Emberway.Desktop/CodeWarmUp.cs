@@ -91,8 +91,11 @@ public static partial class CodeWarmUp
             + $"{Listed.ProcessorMilliseconds:0} ms of processor time, {Listed.CompilingMilliseconds:0} ms of it compiling");
     }
 
-    /// <summary>The processor time of the calling thread, where the system tells it; otherwise nothing.</summary>
-    private static double ThreadProcessorMilliseconds()
+    /// <summary>
+    /// The processor time of the calling thread in milliseconds, where the system tells it; otherwise not a number. Unlike
+    /// the clock, it does not count the time that a busy machine keeps the thread waiting for a core.
+    /// </summary>
+    public static double ThreadProcessorMilliseconds()
     {
         if (!OperatingSystem.IsLinux()) return double.NaN;
         try

@@ -2,11 +2,13 @@ namespace Emberway.Game.Tests.Presentation;
 
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
+using Emberway.Engine.Assets;
 using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
@@ -31,6 +33,29 @@ public sealed class LobbyPanelScenarios : GameTest
         Game.WaitUntil(() => Scenes.Active.Name == SceneIds.LoginName);
         Game.Run(10);
         Assert.False(Game.IsInLobby);
+    }
+
+    /// <summary>Once settled, the lobby reads its popups' templates ahead and makes none: a tap only copies one.</summary>
+    [Fact]
+    public void TheLobbyReadsItsPopupsAheadWithoutMakingThem()
+    {
+        Game.EnterLobby()
+            .WaitUntil(() => UIManager.HasTemplate(MP_ForgeUpgrade.PanelName) && UIManager.HasTemplate("MP_Setting"), 5);
+        Assert.Null(UIManager.uiManager!.GetOnceUI("MP_Setting"));
+        Assert.Null(UIManager.uiManager.GetOnceUI(MP_ForgeUpgrade.PanelName));
+        Game.Run(1);
+        Assert.DoesNotContain(Bundles.Open, bundle => bundle.Name == "pack_mp_setting");
+
+        Game.Tap("btn_out_setting");
+        Game.WaitUntil(() => Game.Shows("MP_Setting"), 1);
+        Assert.DoesNotContain(Bundles.Open, bundle => bundle.Name == "pack_mp_setting");
+
+        // Made again after it has gone, it is copied again.
+        Game.Tap("MP_Setting/btn_close");
+        Game.WaitUntil(() => UIManager.uiManager.GetOnceUI("MP_Setting") is null, 15);
+        Game.Tap("btn_out_setting");
+        Game.WaitUntil(() => Game.Shows("MP_Setting"), 1);
+        Assert.DoesNotContain(Bundles.Open, bundle => bundle.Name == "pack_mp_setting");
     }
 
     /// <summary>A quick tap on a button of the settings as they scale in is taken, though the button grows from under it.</summary>

@@ -40,7 +40,9 @@ internal sealed class PanelBenchmark : Benchmark
             + "store is tapped once the lobby has prepared its page, as a player who has looked at the lobby for a few seconds "
             + "finds it. On software GL most of such a frame is the present of a picture that the page fills, which the game "
             + "does not choose: open_NAME_work_ms, worst_panel_open_work_ms are the longest step and listing of the same "
-            + "frames, the game's own work. store_shown_frame_ms: the mean whole frame while the settled store's page is shown. "
+            + "frames, the game's own work; open_NAME_cpu_ms, worst_panel_open_cpu_ms the most processor time that the game's "
+            + "thread spent on one of those frames, step, listing and present, which the machine's load moves far less than "
+            + "the clock. store_shown_frame_ms: the mean whole frame while the settled store's page is shown. "
             + "openings_compiled_methods, openings_compile_ms: what the game's thread compiled from the first click to the last "
             + "panel's settling, and how long that took. listed_*: the warm-up's compiling of the listed generic code, begun "
             + "as the lobby settles: the methods, whether it was done by the first click, and its time on the clock, on its "
@@ -68,9 +70,11 @@ internal sealed class PanelBenchmark : Benchmark
             return
             [
                 .. openings.SelectMany(opening => new Figure[] { new($"open_{opening.Name}_ms", opening.Frame.Whole),
-                    new($"open_{opening.Name}_work_ms", opening.Frame.Work) }),
+                    new($"open_{opening.Name}_work_ms", opening.Frame.Work),
+                    new($"open_{opening.Name}_cpu_ms", opening.Frame.Processor) }),
                 new("worst_panel_open_ms", openings.Max(opening => opening.Frame.Whole)),
                 new("worst_panel_open_work_ms", openings.Max(opening => opening.Frame.Work)),
+                new("worst_panel_open_cpu_ms", openings.Max(opening => opening.Frame.Processor)),
                 new("store_shown_frame_ms", storeShownFrame),
                 new("openings_compiled_methods", methods),
                 new("openings_compile_ms", compiling.TotalMilliseconds),
@@ -168,20 +172,26 @@ internal sealed class PanelBenchmark : Benchmark
     private Slowest RunFrame()
     {
         lobby.Serve();
+        double processor = CodeWarmUp.ThreadProcessorMilliseconds();
         var watch = Stopwatch.StartNew();
         lobby.Game.Step();
         App.Draw(list);
         var worked = watch.Elapsed;
         FrameFigures.Window.Present(list);
         var taken = watch.Elapsed;
+        processor = CodeWarmUp.ThreadProcessorMilliseconds() - processor;
         if (taken < FrameTime) Thread.Sleep(FrameTime - taken);
-        return new Slowest(taken.TotalMilliseconds, worked.TotalMilliseconds);
+        return new Slowest(taken.TotalMilliseconds, worked.TotalMilliseconds, processor);
     }
 
-    /// <summary>The longest whole frame and, apart, the longest step and listing, each in milliseconds.</summary>
-    private readonly record struct Slowest(double Whole, double Work)
+    /// <summary>
+    /// The longest whole frame and, apart, the longest step and listing and the most processor time of the game's thread
+    /// in a frame, each in milliseconds.
+    /// </summary>
+    private readonly record struct Slowest(double Whole, double Work, double Processor)
     {
-        public Slowest Max(Slowest other) => new(Math.Max(Whole, other.Whole), Math.Max(Work, other.Work));
+        public Slowest Max(Slowest other) =>
+            new(Math.Max(Whole, other.Whole), Math.Max(Work, other.Work), Math.Max(Processor, other.Processor));
     }
 
     private readonly record struct Opening(string Name, Slowest Frame);

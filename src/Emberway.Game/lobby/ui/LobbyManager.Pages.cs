@@ -6,7 +6,9 @@ using Emberway.Engine.Routines;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Collections.Pages;
+using Emberway.Game.Forge.Panels;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Store.Pages;
 
@@ -17,7 +19,12 @@ public sealed partial class LobbyManager
     private const string CloseButtonName = "btn_close";
     private const string NavSelectedName = "Selected";
     private const float OffScreenX = 4000;
-    private const double StorePreparationDelay = 3;
+    private const double StorePreparationDelay = 3, PopupReadingDelay = 2;
+
+    /// <summary>The popups that the lobby's own buttons open most, in the order in which their templates are read.</summary>
+    private static readonly string[] ReadAheadPopups =
+        [MP_ForgeUpgrade.PanelName, MP_ForgeAutoSettings.PanelName, "MP_DiaAttUp", "MP_AutoIncome", UI_PopShowItem.PanelName,
+        "MP_Setting"];
 
     public Node? point_mainRoleInMPMainRoleEditorPoint, bg_mainRoleInMPMainRoleEditor;
 
@@ -96,6 +103,20 @@ public sealed partial class LobbyManager
         yield return Wait.RealSeconds(StorePreparationDelay);
         yield return Wait.Until(() => Save is { storeDataGetOver: true } && btn_out_mall.OrNull()?.Node.ActiveInHierarchy == true);
         LoadStoreUI();
+    }
+
+    /// <summary>
+    /// Reads the templates of the lobby's popups once it has settled, one a frame, so that the tap that first opens one
+    /// only copies it: reading a template opens its bundle and builds its whole tree, a good part of the popup's first frame.
+    /// </summary>
+    private IEnumerator<Wait> ReadAheadPopupsIE()
+    {
+        yield return Wait.RealSeconds(PopupReadingDelay);
+        foreach (string popup in ReadAheadPopups)
+        {
+            yield return Wait.Frame;
+            Interface?.ReadAheadOnceUI(popup);
+        }
     }
 
     /// <summary>Undoes the screen of a dungeon run or a duel.</summary>

@@ -97,6 +97,7 @@ public sealed partial class LobbyManager : Component
         InitOutButton();
         InitializeEntries();
         StartRoutine(PrepareStoreIE());
+        StartRoutine(ReadAheadPopupsIE());
         SetVolumeAudio();
         ZanqorSdkBridge.TrackProjectSessionStart();
         LobbyIdleBattleController.EnsureForLobby(this)?.RequestStart();

@@ -2,6 +2,7 @@ namespace Emberway.Game.Presentation.Manager;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Assets;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.UI;
@@ -25,6 +26,13 @@ public sealed partial class UIManager
     private static readonly Dictionary<string, Routine?> _destroyRoutines = [];
 
     private readonly Dictionary<string, PanelOpening> openingsOnTheWay = [];
+
+    /// <summary>
+    /// The templates read ahead, by name in lower case, with the language that each was read in. Reading one opens its
+    /// bundle and builds its whole tree, much of a panel's first frame; kept, each opening of such a panel only copies it,
+    /// even after the panel made from it has gone. Other panels keep nothing once they are destroyed.
+    /// </summary>
+    private static readonly Dictionary<string, (Node Template, string Language)> _templateCache = [];
 
     /// <summary>Opens the panel of that template, making it first if need be.</summary>
     /// <param name="onComplete">Gets the panel, or null when it could not be loaded. Only a download makes it run later.</param>
@@ -87,6 +95,22 @@ public sealed partial class UIManager
         else Park(CallUI(bundle, name), onComplete);
     }
 
+    /// <summary>
+    /// Reads the template of a panel that is not made yet and keeps it, with what it shows, for as long as this interface
+    /// lives, so that each opening only copies it. It makes no panel, and a template that must first be downloaded is left
+    /// to the opening.
+    /// </summary>
+    public void ReadAheadOnceUI(string templateName)
+    {
+        string name = templateName.ToLowerInvariant();
+        if (BundleManager.b_miniWebGLMode || GetOnceUI(name) is not null || HasTemplate(name)) return;
+        if (ReadTemplate(BundleOf(name), name) is { } template) _templateCache[name] = (template, Localization.Language);
+    }
+
+    /// <summary>Whether the template of that panel has been read and is kept.</summary>
+    public static bool HasTemplate(string templateName) =>
+        _templateCache.TryGetValue(templateName.ToLowerInvariant(), out var kept) && IsCurrent(kept);
+
     /// <summary>Hides the panel and keeps it, parked, until it is opened or closed again.</summary>
     public void ParkOnceUI(Node panel)
     {
@@ -142,8 +166,24 @@ public sealed partial class UIManager
         return LoadNewUI(bundle, name, falseCanvas?.Node) is { } made ? _uiCache[name] = made : null;
     }
 
-    private Node? LoadNewUI(string bundle, string name, Node? parent) =>
-        MakePanel(BundleManager.me.OrNull()?.LoadTemplateAB(bundle, name, BundleManager.BriefDelay), parent);
+    private Node? LoadNewUI(string bundle, string name, Node? parent) => MakePanel(TemplateOf(bundle, name), parent);
+
+    /// <summary>The template read ahead, or else the one read now; one read ahead in another language is read again.</summary>
+    private static Node? TemplateOf(string bundle, string name)
+    {
+        if (!_templateCache.TryGetValue(name, out var kept)) return ReadTemplate(bundle, name);
+        if (IsCurrent(kept)) return kept.Template;
+        var template = ReadTemplate(bundle, name);
+        if (template is null) _templateCache.Remove(name);
+        else _templateCache[name] = (template, Localization.Language);
+        return template;
+    }
+
+    private static Node? ReadTemplate(string bundle, string name) =>
+        BundleManager.me.OrNull()?.LoadTemplateAB(bundle, name, BundleManager.BriefDelay);
+
+    private static bool IsCurrent((Node Template, string Language) kept) =>
+        kept.Template.IsAlive() && kept.Language == Localization.Language;
 
     private Node? MakePanel(Node? template, Node? parent)
     {
@@ -230,5 +270,6 @@ public sealed partial class UIManager
         foreach (var panel in _uiCache.Values) Discard(panel);
         _destroyRoutines.Clear();
         _uiCache.Clear();
+        _templateCache.Clear();
     }
 }

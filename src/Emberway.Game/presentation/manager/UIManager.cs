@@ -105,6 +105,7 @@ public sealed partial class UIManager : Component
         openWait = b_descpriOpen = b_canSaveDic = b_canClosBuyWait = b_saveFlipIsPortrait = false;
         _uiCache.Clear();
         _destroyRoutines.Clear();
+        _templateCache.Clear();
         dic_UI_Pannel.Clear();
         _childFindCache.Clear();
     }

@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Presentation.Manager;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
@@ -35,6 +36,42 @@ public sealed class PanelTests : LobbyInterfaceTest
         UI.CloseOnceUI(first);
         AssertLasts(10, () => first.IsAlive());
         Assert.NotSame(first, Open("MP_Setting"));
+    }
+
+    /// <summary>
+    /// A template read ahead makes no panel and is kept, even after the panels made from it have gone; in another
+    /// language it is read again at the next opening, and kept in that one.
+    /// </summary>
+    [Fact]
+    public void APanelReadAheadIsKeptUntilTheLanguageChanges()
+    {
+        UI.ReadAheadOnceUI("MP_Setting");
+        Assert.True(UIManager.HasTemplate("mp_setting"));
+        Assert.Null(UI.GetOnceUI("MP_Setting"));
+
+        var first = Open("MP_Setting");
+        UI.CloseOnceUI(first);
+        Game.Run(11);
+        Assert.False(first.IsAlive());
+        Assert.True(UIManager.HasTemplate("MP_Setting"));
+        var again = Open("MP_Setting");
+        Assert.True(again.IsAlive() && again != first);
+
+        UI.CloseOnceUI(again);
+        Game.Run(11);
+        Localization.Language = Localization.Korean;
+        Assert.False(UIManager.HasTemplate("MP_Setting"));
+        Assert.True(Open("MP_Setting").IsAlive());
+        Assert.True(UIManager.HasTemplate("MP_Setting"));
+    }
+
+    /// <summary>A panel that was not read ahead is read at each opening, and keeps nothing once it has gone.</summary>
+    [Fact]
+    public void APanelNotReadAheadKeepsNoTemplate()
+    {
+        UI.CloseOnceUI(Open("MP_Setting"));
+        Game.Run(11);
+        Assert.False(UIManager.HasTemplate("MP_Setting"));
     }
 
     [Fact]
