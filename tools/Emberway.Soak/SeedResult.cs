@@ -1,7 +1,6 @@
 namespace Emberway.Soak;
 
 using System.Text.RegularExpressions;
-using Emberway.Core.Json;
 using Emberway.Game.Forge;
 using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;

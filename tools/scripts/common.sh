@@ -3,7 +3,7 @@ set -euo pipefail
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 
-# Debian's names for what the window, the fonts and the tests need.
+# Debian's names for what the window, the fonts, the sound and the tests need.
 font_packages=(libfontconfig1 fonts-noto-cjk)
 window_packages=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxi6 libxinerama1 libxrandr2)
 sound_packages=(libpulse0)

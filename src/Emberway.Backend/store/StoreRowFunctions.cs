@@ -62,7 +62,7 @@ internal static class StoreRowFunctions
     private static object MoneyBuyPack(Call call)
     {
         var pack = StoreCatalog.Of(call).PackAt(call.Args.Int("rc_storeItemLine"));
-        return (pack is null ? null : PaidDelivery(call, pack.Id)) ?? (object)PaymentFunctions.Refuse("payment_required");
+        return (pack is null ? null : PaidDelivery(call, pack.Id)) ?? PaymentFunctions.Refuse("payment_required");
     }
 
     /// <summary>

@@ -9,9 +9,10 @@ using Emberway.Core;
 using Emberway.Core.Json;
 
 /// <summary>
-/// Receives what the game's tracking client reports: POSTs under <see cref="BasePath"/>. An installation logs in with its
-/// app key and open id and gets an access token; its events are kept once per trace id and key (a purchase sends two under one id), by account and UTC day. The
-/// account is a hash of app key and open id, and nothing of the device is stored.
+/// Receives what the game's tracking client reports: POSTs under <see cref="BasePath"/>. An installation logs in with
+/// its app key and open id and gets an access token; its events are kept once per trace id and key (a purchase sends
+/// two under one id), by account and UTC day. The account is a hash of app key and open id, and nothing of the device
+/// is stored.
 /// </summary>
 internal sealed class TrackingService(BackendServer server, Database database)
 {

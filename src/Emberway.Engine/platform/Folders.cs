@@ -7,7 +7,4 @@ public static class Folders
 {
     /// <summary>The user's data folder, which is writable and kept.</summary>
     public static string Data => App.Host.Storage.Folder ?? throw new InvalidOperationException("This run has no data folder");
-
-    /// <summary>A writable folder for what can be fetched or made again.</summary>
-    public static string Cache => PrivateFiles.CreateFolder(Path.Combine(Data, "cache"));
 }

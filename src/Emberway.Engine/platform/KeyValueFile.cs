@@ -8,10 +8,10 @@ using Emberway.Engine.App;
 /// <summary>
 /// Values by key, in a file that is cheap to flush. The file is a row of checksummed records: the first holds every
 /// value, and each flush appends one with the changes, which is on the disk when the flush returns. So a flush counts
-/// whole or not at all, and damage costs only the flushes behind it. When the row has grown long the file is replaced by a single record.
-/// A flush behind (<see cref="FlushBehind"/>) takes its record at once and leaves the write to a worker, when the storage
-/// <see cref="Storage.WritesBehind"/>; the values stay on the main thread, and only the record's bytes cross over. The
-/// writes keep their order: a flush waits for those behind it first.
+/// whole or not at all, and damage costs only the flushes behind it. When the row has grown long the file is replaced
+/// by a single record. A flush behind (<see cref="FlushBehind"/>) takes its record at once and leaves the write to a
+/// worker, when the storage <see cref="Storage.WritesBehind"/>; the values stay on the main thread, and only the
+/// record's bytes cross over. The writes keep their order: a flush waits for those behind it first.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A memory stream holds only memory.")]
 internal sealed class KeyValueFile

@@ -9,7 +9,6 @@ public static class TableNames
     public const string LobbyDungeonStage = "DataLobbyDungeonStage";
     public const string MainLoopTask = "DataMainLoopTask";
     public const string IdleIncome = "DataIdleIncome";
-    public const string Help = "DataHelp";
     public const string CoinGrant = "DataCoinGrant";
     public const string ReportPace = "DataReportPace";
     public const string StartingItem = "DataStartingItem";

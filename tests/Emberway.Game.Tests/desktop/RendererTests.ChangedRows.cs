@@ -4,7 +4,6 @@ using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Drawing;
 using Emberway.Testing.Pictures;
-using SkiaSharp;
 
 // Changed rows: a picture on a page that says which of its rows changed, as a glyph page does, has those rows alone
 // written again, and reads as a whole copy of it would.

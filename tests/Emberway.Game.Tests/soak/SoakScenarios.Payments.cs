@@ -1,8 +1,6 @@
 namespace Emberway.Game.Tests.Soak;
 
-using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby.Dungeon;
-using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Game.Data.State;
 using Emberway.Game.Publisher;
@@ -10,7 +8,6 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Payment;
-using Emberway.Rules.Data;
 using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Rules.Session;
 using Emberway.Rules.Store;

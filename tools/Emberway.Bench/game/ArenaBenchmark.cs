@@ -97,7 +97,7 @@ internal sealed class ArenaBenchmark : Benchmark
     private static void ReturnToRoad(BusyLobby lobby)
     {
         var game = lobby.Game;
-        game.WaitUntil(() => !Battle.IsArenaActive && PlayFabManager.me!.IsArenaRequestInFlight == false, seconds: 20);
+        game.WaitUntil(() => !Battle.IsArenaActive && !PlayFabManager.me!.IsArenaRequestInFlight, seconds: 20);
         if (game.Shows("MP_ArenaResult/btn_confirm")) game.Tap("MP_ArenaResult/btn_confirm");
         game.WaitUntil(() => Battle.IsRunning && !Battle.IsArenaActive, seconds: 20);
     }
