@@ -241,6 +241,23 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Assert.Single(Game.Link.Sent, call => call.Request.Path == Store);
     }
 
+    /// <summary>A download that is given up while its file is on the way, as a land's whose time ran out, lowers its wait.</summary>
+    [Fact]
+    public void ADownloadStoppedOnItsWayLowersTheWaitThatItRaised()
+    {
+        const string Setting = "pack_mp_setting";
+        Game.EnterLobby();
+        Game.Link.LongestDelay = 10;
+        Game.Link.FailNext("/downloads/" + Setting, Fault.Delay);
+
+        var download = UIManager.uiManager!.StartRoutine(me!.DownloadStandaloneAssetBundle(Setting, b_showWait: true,
+            timeoutSeconds: 60, action_onCompleted: null));
+        Game.Run(0.1);
+        Assert.True(UIManager.openWait);
+        download!.Stop();
+        Assert.False(UIManager.openWait, "the wait of a download that will never end stayed up");
+    }
+
     [Fact]
     public void AnItemForgedBeforeTheIconsHaveComeShowsItsPictureOnceTheyHave()
     {
