@@ -118,10 +118,17 @@ public sealed partial class BundleManager
             string url = UpsertUrlQueryParam(DownloadBaseUrl + "/" + bundleName, "v", versionHash);
             Log.Info($"{Tag} 开始下载独立资源包: {bundleName}");
             var call = Http.Send(new HttpCall("GET", url) { Timeout = Math.Clamp(timeoutSeconds, 1, 60) });
-            yield return Wait.For(call);
+            try
+            {
+                yield return Wait.For(call);
+            }
+            finally
+            {
+                // Also when the download is given up on its way, as a land's whose time has run out: nothing else lowers it.
+                if (b_ownsWait) UIManager.openWait = false;
+            }
             bool saved = call.Reply is { IsSuccess: true } reply && Save(path, bundleName, reply.Body, listed);
             if (call.Reply is { IsSuccess: false } failed) Log.Error($"{Tag} 下载失败: {failed.Error}");
-            if (b_ownsWait) UIManager.openWait = false;
             if (!saved)
             {
                 action_onCompleted?.Invoke(false);

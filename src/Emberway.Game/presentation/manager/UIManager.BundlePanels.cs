@@ -25,7 +25,7 @@ public sealed partial class UIManager
     private static readonly Dictionary<string, Node> _uiCache = [];
     private static readonly Dictionary<string, Routine?> _destroyRoutines = [];
 
-    private readonly Dictionary<string, PanelOpening> openingsOnTheWay = [];
+    private readonly Dictionary<string, PanelLoad> loadsOnTheWay = [];
 
     /// <summary>
     /// The templates read ahead, by name in lower case, with the language that each was read in. Reading one opens its
@@ -49,31 +49,49 @@ public sealed partial class UIManager
             return;
         }
 
-        // Opened again before its bundle has come, as by a second tap, the panel still comes once, and each opening gets
-        // it then: a second download's late arrival would open it anew over what the first opening led to.
-        if (openingsOnTheWay.GetValueOrDefault(name) is { Loading.IsRunning: true } loading)
-        {
-            loading.Openings.Add(onComplete);
-            return;
-        }
-        var opening = openingsOnTheWay[name] = new PanelOpening([onComplete]);
-        var routine = StartRoutine(LoadBundlePack(bundle, name, panel => Present(panel, name, TakeOpenings(name), sibling),
-            panel => TakeOpenings(name)?.Invoke(panel), opening: true));
-        opening.Loading = routine;
+        // Opened again before its bundle has come, as by a second tap, or while the panel is being made ahead, the panel
+        // still comes once, and each opening gets it then: a second download's late arrival would open it anew over what
+        // the first opening led to, or park the page that it had opened.
+        Load(bundle, name, onComplete, sibling);
     }
 
-    /// <summary>The openings of a panel whose bundle is on its way, each ended as the panel comes or fails to.</summary>
-    private Action<Node?>? TakeOpenings(string name)
+    /// <summary>Joins the load of a panel whose bundle is on its way, starting it unless one is already.</summary>
+    /// <param name="sibling">Where the panel opens; null only makes it.</param>
+    private void Load(string bundle, string name, Action<Node?>? onComplete, int? sibling)
     {
-        if (!openingsOnTheWay.Remove(name, out var opening)) return null;
-        return panel => opening.Openings.ForEach(onComplete => onComplete?.Invoke(panel));
+        bool onItsWay = loadsOnTheWay.GetValueOrDefault(name) is { Loading.IsRunning: true };
+        var load = onItsWay ? loadsOnTheWay[name] : loadsOnTheWay[name] = new PanelLoad();
+        // Joined before the load starts, since a bundle on the disk already may come at once.
+        load.Completions.Add(onComplete);
+        if (sibling is { } place && !load.Opens) (load.Opens, load.Sibling) = (true, place);
+        if (!onItsWay)
+            load.Loading = StartRoutine(LoadBundlePack(bundle, name, panel => Arrive(name, panel),
+                _ => TakeLoad(name)?.Complete(null), () => load.Opens));
     }
 
-    private sealed class PanelOpening(List<Action<Node?>?> openings)
+    /// <summary>The panel has come: it opens if any of its loads asked for that, and is parked otherwise.</summary>
+    private void Arrive(string name, Node? panel)
     {
-        public List<Action<Node?>?> Openings { get; } = openings;
+        if (TakeLoad(name) is not { } load) return;
+        if (load.Opens) Present(panel, name, load.Complete, load.Sibling);
+        else Park(panel, load.Complete);
+    }
+
+    private PanelLoad? TakeLoad(string name) => loadsOnTheWay.Remove(name, out var load) ? load : null;
+
+    /// <summary>The openings and preparations of a panel whose bundle is on its way, each ended as the panel comes or fails to.</summary>
+    private sealed class PanelLoad
+    {
+        public List<Action<Node?>?> Completions { get; } = [];
+
+        /// <summary>One of them opens the panel, at the place that the first opening asked for.</summary>
+        public bool Opens { get; set; }
+
+        public int Sibling { get; set; }
 
         public Routine? Loading { get; set; }
+
+        public void Complete(Node? panel) => Completions.ForEach(onComplete => onComplete?.Invoke(panel));
     }
 
     /// <summary>
@@ -90,8 +108,7 @@ public sealed partial class UIManager
             CancelDestroy(name);
             onComplete(made);
         }
-        else if (BundleManager.b_miniWebGLMode)
-            StartRoutine(LoadBundlePack(bundle, name, panel => Park(panel, onComplete), onComplete, opening: false));
+        else if (BundleManager.b_miniWebGLMode) Load(bundle, name, onComplete, sibling: null);
         else Park(CallUI(bundle, name), onComplete);
     }
 
@@ -201,7 +218,7 @@ public sealed partial class UIManager
     /// over a popup that comes meanwhile; asking again fetches it anew. A panel made ahead fails silently.
     /// </param>
     private IEnumerator<Wait> LoadBundlePack(string bundle, string name, Action<Node?> present, Action<Node?>? onComplete,
-        bool opening)
+        Func<bool> opening)
     {
         Bundle? downloaded = null;
         if (BundleManager.me.OrNull() is { } bundles)
@@ -213,7 +230,7 @@ public sealed partial class UIManager
             yield break;
         }
         Log.Error($"Bundle {bundle} 下载失败");
-        if (opening) CallPrompt(LG.St(DownloadFailedTerm), LongPrompt);
+        if (opening()) CallPrompt(LG.St(DownloadFailedTerm), LongPrompt);
         onComplete?.Invoke(null);
     }
 

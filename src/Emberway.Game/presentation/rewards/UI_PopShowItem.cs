@@ -84,7 +84,8 @@ public sealed partial class UI_PopShowItem : Component
         b_closeActionDoing = false;
         action_afterClosed += afterClosed;
 
-        onlyItem_Count.Clear();
+        // Rewards that join a popup still open fly in with those that it shows already, as it closes.
+        if (!b_iAmOpen) onlyItem_Count.Clear();
         foreach (var (cell, itemID, count) in cells)
         {
             unrevealed.Enqueue(cell);

@@ -16,6 +16,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -214,6 +215,47 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Assert.True(LobbyIdleBattleController.me!.IsDungeonActive);
         Assert.False(Game.Shows("StageRow_1/btn_action"), "the floors opened again over the run");
         Assert.Single(Game.Link.Sent, call => call.Request.Path == Floors);
+    }
+
+    /// <summary>
+    /// The store is tapped open and, before its bundle has come, the lobby starts making the page ahead: the bundle is
+    /// fetched once, and the page that the tap opened stays open once both have it.
+    /// </summary>
+    [Fact]
+    public void TheStoreTappedOpenWhileTheLobbyMakesItAheadIsFetchedOnceAndStaysOpen()
+    {
+        const string Store = "/downloads/pack_m_mall";
+        Game.EnterLobby();
+        // Were it fetched twice, the second fetch would be the slow one.
+        Game.Link.LongestDelay = 4;
+        Game.Link.Rule = call => call.Request.Path == Store && Game.Link.Sent.Count(sent => sent.Request.Path == Store) == 2
+            ? Fault.Delay : Fault.None;
+
+        Game.Find("btn_out_mall").Require<Button>().Clicked.Invoke();
+        LobbyManager.me!.LoadStoreUI();
+        Game.WaitUntil(() => Game.Shows("M_Mall/btn_close"));
+        Game.WaitUntil(() => Game.Link.IsQuiet, seconds: 20);
+        Game.Run(1);
+
+        Assert.True(Game.Shows("M_Mall/btn_close"), "the page made ahead hid the store that the tap opened");
+        Assert.Single(Game.Link.Sent, call => call.Request.Path == Store);
+    }
+
+    /// <summary>A download that is given up while its file is on the way, as a land's whose time ran out, lowers its wait.</summary>
+    [Fact]
+    public void ADownloadStoppedOnItsWayLowersTheWaitThatItRaised()
+    {
+        const string Setting = "pack_mp_setting";
+        Game.EnterLobby();
+        Game.Link.LongestDelay = 10;
+        Game.Link.FailNext("/downloads/" + Setting, Fault.Delay);
+
+        var download = UIManager.uiManager!.StartRoutine(me!.DownloadStandaloneAssetBundle(Setting, b_showWait: true,
+            timeoutSeconds: 60, action_onCompleted: null));
+        Game.Run(0.1);
+        Assert.True(UIManager.openWait);
+        download!.Stop();
+        Assert.False(UIManager.openWait, "the wait of a download that will never end stayed up");
     }
 
     [Fact]

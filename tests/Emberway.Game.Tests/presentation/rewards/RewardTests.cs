@@ -111,6 +111,27 @@ public sealed class RewardTests : LobbyInterfaceTest
         Game.WaitUntil(() => !Game.Shows("MP_ItemShow"), 1);
     }
 
+    /// <summary>Rewards that come while the popup is open fly in with those that it showed already, each item once.</summary>
+    [Fact]
+    public void RewardsThatArriveWhileItIsOpenFlyInWithTheEarlierOnesAsItCloses()
+    {
+        List<(int Item, int Count)> flights = [];
+        var flyIn = GoldActionManager.Action_ShowOnlyOneItem!;
+        GoldActionManager.Action_ShowOnlyOneItem = (item, count, start) =>
+        {
+            flights.Add((item, count));
+            flyIn(item, count, start);
+        };
+        Show("1|1400", "2|2");
+        Game.Run(1);
+        Show("1|100", "20|5");
+        Game.Run(1);
+
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Run(0.2);
+        Assert.Equal([(1, 1500), (2, 2), (20, 5)], flights);
+    }
+
     /// <summary>
     /// Rewards that come while the popup reveals, or as it fades out after its button, are shown in it, and the earlier call's
     /// action waits for their close; a second tap of the button runs nothing twice.
