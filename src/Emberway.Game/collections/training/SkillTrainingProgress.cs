@@ -69,7 +69,7 @@ public static partial class SkillTrainingProgress
     /// the cycle. A collection's operation carries it, so that a spend whose sync reaches the server only after the next cycle
     /// of its item has begun still counts in the cycle that the rewards claimed for it were earned in.
     /// </summary>
-    public static long CountingCycle => state is { serverCycleID.Length: > 0 } current && loadedStorageKey == StorageKey
+    public static long CountingCycle => EnsureState() is { serverCycleID.Length: > 0 } current
         ? (long)Math.Floor((current.periodStartUnixSeconds + dailyResetUtcOffsetMinutes * 60L) / (double)Math.Max(1, activityDurationSeconds))
         : -1;
 
