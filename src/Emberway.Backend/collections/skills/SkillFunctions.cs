@@ -49,8 +49,8 @@ internal static class SkillFunctions
 
         foreach (var operation in operations.operations.Where(operation => operation.opSeq > keeper.State.ackedOpSeq))
         {
-            if (TrainingFunctions.CountSpendIn(call, operation.trainingCycle, () => SkillOperations.Apply(keeper, keeper.State, operation))
-                is { } error)
+            if (TrainingFunctions.CountSpendIn(
+                    call, operation.trainingCycle, () => SkillOperations.Apply(keeper, keeper.State, operation)) is { } error)
             {
                 // The batch is taken whole or not at all, so the game's journal never splits.
                 call.Rollback();

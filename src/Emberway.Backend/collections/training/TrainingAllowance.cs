@@ -162,7 +162,7 @@ internal static class TrainingFunctions
         counted.spentPastCap += spent;
         if (CountedItem(data, SkillTrainingRules.CycleAt(data, call.NowSeconds).Type) == item)
             allowance.spentAtStart += spent;
-        else if (allowance.ended.Find(ended => ended.spentCap < 0 && CountedItem(data, (SkillTrainingActivityType)ended.type) == item) is { } newer)
+        else if (allowance.ended.Find(ended => ended.spentCap < 0 && Counts(data, ended, item)) is { } newer)
             newer.spentAtEnd += spent;
         return result;
     }
@@ -254,6 +254,9 @@ internal static class TrainingFunctions
     private static int CycleDays(SkillTrainingData data, SkillTrainingRules.Cycle cycle) =>
         (int)(SkillTrainingRules.DaySerial(cycle.EndsAt - 1, data.dailyResetUtcOffsetMinutes)
             - SkillTrainingRules.DaySerial(cycle.StartsAt, data.dailyResetUtcOffsetMinutes) + 1);
+
+    private static bool Counts(SkillTrainingData data, EndedCycle ended, int item) =>
+        CountedItem(data, (SkillTrainingActivityType)ended.type) == item;
 
     private static int CountedItem(SkillTrainingData data, SkillTrainingActivityType type) =>
         data.roundCount >= 1 && data.GetTargetCount(type, 1) > 0

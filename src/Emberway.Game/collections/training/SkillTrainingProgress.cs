@@ -70,7 +70,8 @@ public static partial class SkillTrainingProgress
     /// of its item has begun still counts in the cycle that the rewards claimed for it were earned in.
     /// </summary>
     public static long CountingCycle => EnsureState() is { serverCycleID.Length: > 0 } current
-        ? (long)Math.Floor((current.periodStartUnixSeconds + dailyResetUtcOffsetMinutes * 60L) / (double)Math.Max(1, activityDurationSeconds))
+        ? (long)Math.Floor(
+            (current.periodStartUnixSeconds + dailyResetUtcOffsetMinutes * 60L) / (double)Math.Max(1, activityDurationSeconds))
         : -1;
 
     /// <summary>The key of the current account's progress, which is also the source of its rewards in the coin journal.</summary>

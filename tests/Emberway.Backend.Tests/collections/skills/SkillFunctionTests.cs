@@ -215,12 +215,14 @@ public sealed class SkillFunctionTests : BackendTest
             draw.trainingCycle = cycle;
             draws.Add(draw);
             state.rollTickets.RemoveAt(0);
-            (state.summonLevel, state.summonExperience) = SkillRules.AdvanceSummonProgress(Catalog, state.summonLevel, state.summonExperience);
+            (state.summonLevel, state.summonExperience) =
+                SkillRules.AdvanceSummonProgress(Catalog, state.summonLevel, state.summonExperience);
         }
         Expect(Sync([.. draws[..3]]));
 
         Now = Now.AddDays(9);
-        Assert.Equal(SkillTrainingActivityType.Skill, SkillTrainingRules.CycleAt(training, new DateTimeOffset(Now).ToUnixTimeSeconds()).Type);
+        var later = SkillTrainingRules.CycleAt(training, new DateTimeOffset(Now).ToUnixTimeSeconds());
+        Assert.Equal(SkillTrainingActivityType.Skill, later.Type);
         Invoke("GetSkillCollectionData");
         Expect(Sync([.. draws[3..]]));
 
@@ -333,7 +335,8 @@ public sealed class SkillFunctionTests : BackendTest
 
     private void UploadTickets(int gain) => Invoke("UpLoadCoins", new
     {
-        rc_coinArr = $"['{Ticket}|{gain}']", rc_operationId = Guid.NewGuid().ToString("N"), rc_forgeUpgrade = "", rc_goldReconciliation = 1,
+        rc_coinArr = $"['{Ticket}|{gain}']", rc_operationId = Guid.NewGuid().ToString("N"), rc_forgeUpgrade = "",
+        rc_goldReconciliation = 1,
     });
 
     private static SkillCollectionState Expect(JsonNode? reply)
