@@ -1,5 +1,6 @@
 namespace Emberway.Backend.Collections.Pets;
 
+using Emberway.Backend.Collections.Training;
 using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Rules.Collections.Pets;
@@ -54,7 +55,9 @@ internal static class PetFunctions
 
         foreach (var operation in operations.operations.Where(operation => operation.opSeq > keeper.State.ackedOpSeq))
         {
-            if (PetOperations.Apply(keeper, keeper.State, keeper.Research, operation) is { } error)
+            var applied = TrainingFunctions.CountSpendIn(
+                call, operation.trainingCycle, () => PetOperations.Apply(keeper, keeper.State, keeper.Research, operation));
+            if (applied is { } error)
             {
                 // The batch is taken whole or not at all, so the game's journal never splits.
                 call.Rollback();

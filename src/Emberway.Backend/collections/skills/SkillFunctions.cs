@@ -1,5 +1,6 @@
 namespace Emberway.Backend.Collections.Skills;
 
+using Emberway.Backend.Collections.Training;
 using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Rules.Collections.Skills;
@@ -48,7 +49,8 @@ internal static class SkillFunctions
 
         foreach (var operation in operations.operations.Where(operation => operation.opSeq > keeper.State.ackedOpSeq))
         {
-            if (SkillOperations.Apply(keeper, keeper.State, operation) is { } error)
+            if (TrainingFunctions.CountSpendIn(
+                    call, operation.trainingCycle, () => SkillOperations.Apply(keeper, keeper.State, operation)) is { } error)
             {
                 // The batch is taken whole or not at all, so the game's journal never splits.
                 call.Rollback();

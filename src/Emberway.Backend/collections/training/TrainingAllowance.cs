@@ -60,6 +60,12 @@ public sealed class EndedCycle
     /// </summary>
     public long spentCap = -1;
 
+    /// <summary>
+    /// The spends past <see cref="spentCap"/> that the device counted in this cycle: a draw made offline before the end whose
+    /// sync reaches the server only once the next cycle of the same item has begun. They count here, and not in that cycle.
+    /// </summary>
+    public long spentPastCap;
+
     /// <summary>What it could still have paid, by item, when it ended, less what late rewards have taken of it since.</summary>
     public SortedDictionary<int, long> left = [];
 }
@@ -129,10 +135,36 @@ internal static class TrainingFunctions
     {
         var type = (SkillTrainingActivityType)ended.type;
         long spentNow = call.Account.Items.Spent(CountedItem(data, type));
-        long late = (ended.spentCap >= 0 ? Math.Min(spentNow, ended.spentCap) : spentNow) - ended.spentAtEnd;
+        long late = (ended.spentCap >= 0 ? Math.Min(spentNow, ended.spentCap) : spentNow) - ended.spentAtEnd + ended.spentPastCap;
         if (late <= 0) return 0;
         return SkillTrainingRules.MostRewards(data, type, ended.spent + late, ended.days).GetValueOrDefault(item)
             - SkillTrainingRules.MostRewards(data, type, ended.spent, ended.days).GetValueOrDefault(item);
+    }
+
+    /// <summary>
+    /// Applies a collection's operation, and counts what it spends of a training item in the cycle that the device counted it
+    /// in, when that cycle has ended and a newer one of the same item has begun since: else the newer cycle, which the device
+    /// did not count it in, would take the spend, and the rewards claimed for it in its own cycle would be cut. The spend
+    /// then leaves the cycle that would have counted it, so that it still counts once.
+    /// </summary>
+    public static T CountSpendIn<T>(Call call, long cycleNumber, Func<T> apply)
+    {
+        if (cycleNumber < 0 || Table(call) is not { } data) return apply();
+        var allowance = call.Section<TrainingAllowance>();
+        StartCycle(call, data, allowance);
+        if (allowance.ended.Find(ended => ended.number == cycleNumber && ended.spentCap >= 0) is not { } counted) return apply();
+        int item = CountedItem(data, (SkillTrainingActivityType)counted.type);
+        long before = call.Account.Items.Spent(item);
+        var result = apply();
+        long spent = call.Account.Items.Spent(item) - before;
+        if (spent <= 0) return result;
+
+        counted.spentPastCap += spent;
+        if (CountedItem(data, SkillTrainingRules.CycleAt(data, call.NowSeconds).Type) == item)
+            allowance.spentAtStart += spent;
+        else if (allowance.ended.Find(ended => ended.spentCap < 0 && Counts(data, ended, item)) is { } newer)
+            newer.spentAtEnd += spent;
+        return result;
     }
 
     /// <summary>Every call begins in the cycle of its time, so that a spend always counts in the cycle in which it was made.</summary>
@@ -222,6 +254,9 @@ internal static class TrainingFunctions
     private static int CycleDays(SkillTrainingData data, SkillTrainingRules.Cycle cycle) =>
         (int)(SkillTrainingRules.DaySerial(cycle.EndsAt - 1, data.dailyResetUtcOffsetMinutes)
             - SkillTrainingRules.DaySerial(cycle.StartsAt, data.dailyResetUtcOffsetMinutes) + 1);
+
+    private static bool Counts(SkillTrainingData data, EndedCycle ended, int item) =>
+        CountedItem(data, (SkillTrainingActivityType)ended.type) == item;
 
     private static int CountedItem(SkillTrainingData data, SkillTrainingActivityType type) =>
         data.roundCount >= 1 && data.GetTargetCount(type, 1) > 0

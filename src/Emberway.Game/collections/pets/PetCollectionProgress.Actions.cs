@@ -2,6 +2,7 @@ namespace Emberway.Game.Collections.Pets;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
+using Emberway.Game.Collections.Training;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Attributes;
@@ -256,6 +257,7 @@ public static partial class PetCollectionProgress
             return Refuse("L_loc_sync_pending", out error);
 
         bool wasEmpty = !HasPendingOperations;
+        operation.trainingCycle = SkillTrainingProgress.CountingCycle;
         try
         {
             journal!.Append(operation);

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Collections.Skills;
 
 using Emberway.Core.Assets;
+using Emberway.Game.Collections.Training;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
@@ -196,6 +197,7 @@ public static partial class SkillCollectionProgress
     /// <param name="prompt">Whether to toast the failure here, for the actions that answer only true or false.</param>
     private static bool TryAppend(SkillCollectionPendingOperation operation, out string error, bool prompt)
     {
+        operation.trainingCycle = SkillTrainingProgress.CountingCycle;
         try
         {
             (operationJournal ?? throw new InvalidOperationException("SkillCollection operation journal is not initialized.")).Append(operation);

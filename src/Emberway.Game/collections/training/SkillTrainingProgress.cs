@@ -64,6 +64,16 @@ public static partial class SkillTrainingProgress
         }
     }
 
+    /// <summary>
+    /// The number of the cycle that a spend counts in now, as the server numbers its cycles; -1 before a snapshot has named
+    /// the cycle. A collection's operation carries it, so that a spend whose sync reaches the server only after the next cycle
+    /// of its item has begun still counts in the cycle that the rewards claimed for it were earned in.
+    /// </summary>
+    public static long CountingCycle => EnsureState() is { serverCycleID.Length: > 0 } current
+        ? (long)Math.Floor(
+            (current.periodStartUnixSeconds + dailyResetUtcOffsetMinutes * 60L) / (double)Math.Max(1, activityDurationSeconds))
+        : -1;
+
     /// <summary>The key of the current account's progress, which is also the source of its rewards in the coin journal.</summary>
     public static string StorageKey => StorageKeyPrefix + activityID + "." + PlayerKey;
 

@@ -48,6 +48,12 @@ public sealed class PetCollectionPendingOperation
     public List<string> resultPetInstanceIDs = [];
     public List<int> resultPetIDs = [];
 
+    /// <summary>
+    /// The skill training cycle that the device counted the operation's spend in; -1 when it knew of none, or in an operation
+    /// stored before.
+    /// </summary>
+    public long trainingCycle = -1;
+
     public bool IsInteraction => operationType >= PetCollectionOperationType.SkipHatch;
 
     public bool IsResearch => operationType >= PetCollectionOperationType.StartResearch;

@@ -22,6 +22,12 @@ public sealed class SkillCollectionPendingOperation
     public int ticketEpoch;
     public List<SkillCollectionRollTicket> rollTickets = [];
     public int[] resultSkillIDs = [];
+
+    /// <summary>
+    /// The skill training cycle that the device counted the operation's spend in; -1 when it knew of none, or in an operation
+    /// stored before.
+    /// </summary>
+    public long trainingCycle = -1;
 }
 
 /// <summary>The operations of one sync request, as they are sent.</summary>

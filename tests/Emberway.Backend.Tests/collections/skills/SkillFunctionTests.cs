@@ -6,6 +6,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Collections.Training;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
@@ -195,6 +196,45 @@ public sealed class SkillFunctionTests : BackendTest
         Assert.Equal([1, 2, 0], Expect(Sync([equip], "equip", opens)).equipped);
     }
 
+    /// <summary>
+    /// Five draws made in a cycle of skills, of which the last two reach the server only once the next cycle of skills has
+    /// begun, as when the game was shut across the cycles between: the device counted all five in their cycle, and so does
+    /// the server. The rewards claimed for them there are paid whole, and the newer cycle does not count the two again.
+    /// </summary>
+    [Fact]
+    public void DrawsThatReachTheServerInTheNextCycleOfSkillsCountInTheCycleTheyWereMadeIn()
+    {
+        Now = Now.AddHours(133);
+        var training = Options.Tables!.Get<SkillTrainingData>(SkillTrainingData.AssetName);
+        long cycle = SkillTrainingRules.CycleAt(training, new DateTimeOffset(Now).ToUnixTimeSeconds()).Number;
+        var state = Open(tickets: 400);
+        List<SkillCollectionPendingOperation> draws = [];
+        for (int i = 0; i < 5; i++)
+        {
+            var draw = Draw(state, 1);
+            draw.trainingCycle = cycle;
+            draws.Add(draw);
+            state.rollTickets.RemoveAt(0);
+            (state.summonLevel, state.summonExperience) =
+                SkillRules.AdvanceSummonProgress(Catalog, state.summonLevel, state.summonExperience);
+        }
+        Expect(Sync([.. draws[..3]]));
+
+        Now = Now.AddDays(9);
+        var later = SkillTrainingRules.CycleAt(training, new DateTimeOffset(Now).ToUnixTimeSeconds());
+        Assert.Equal(SkillTrainingActivityType.Skill, later.Type);
+        Invoke("GetSkillCollectionData");
+        Expect(Sync([.. draws[3..]]));
+
+        // The first and third targets, the first round and the day's free gift.
+        UploadTickets(320);
+        Assert.Equal(400 - 200 + 320, Balance(Ticket));
+
+        // What is left: the older cycle's two later gifts, and the newer cycle's own gift, which no draw of its own has added to.
+        UploadTickets(10000);
+        Assert.Equal(520 + 80 + 40, Balance(Ticket));
+    }
+
     [Fact]
     public void MissingTablesAreReportedAsRecoverable()
     {
@@ -292,6 +332,12 @@ public sealed class SkillFunctionTests : BackendTest
             rc_completedChapter = claim?.Chapter ?? 1,
             rc_completedStage = claim?.Stage ?? 1,
         });
+
+    private void UploadTickets(int gain) => Invoke("UpLoadCoins", new
+    {
+        rc_coinArr = $"['{Ticket}|{gain}']", rc_operationId = Guid.NewGuid().ToString("N"), rc_forgeUpgrade = "",
+        rc_goldReconciliation = 1,
+    });
 
     private static SkillCollectionState Expect(JsonNode? reply)
     {

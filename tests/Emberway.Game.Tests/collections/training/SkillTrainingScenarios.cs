@@ -484,6 +484,29 @@ public sealed class SkillTrainingScenarios : GameTest
         Assert.False(Game.HasLogged("dropped"));
     }
 
+    /// <summary>
+    /// Three draws reach the server in their cycle of skills; two more, made offline, come only when the game next starts, nine
+    /// days on, once the next cycle of skills has begun. The server counts the two in the cycle that the device counted them
+    /// in, so the round that the five reached, and the day's gift, are paid whole.
+    /// </summary>
+    [Fact]
+    public void DrawsThatReachTheServerOnlyInTheNextCycleOfSkillsStillCountInTheirOwn()
+    {
+        Enter(tickets: 200);
+        for (int i = 0; i < 3; i++) Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out string error), error);
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations && ServerTickets == 80, 60);
+        Game.StopServer();
+        for (int i = 0; i < 2; i++) Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out string error), error);
+        OpenPage();
+        ClaimTheRound();
+        ClaimTheFirstGift();
+
+        RestartWithTheServerBackAfter(TimeSpan.FromDays(9));
+        Game.WaitUntil(() => Game.Link.IsQuiet && !SkillCollectionProgress.HasPendingOperations && ServerTickets == 320, 180);
+        Assert.Equal(320, LocalTickets);
+        Assert.False(Game.HasLogged("dropped"));
+    }
+
     [Fact]
     public void AProgressThatIsLostNumbersItsNextRewardAboveTheJournalsReceipt()
     {
