@@ -255,29 +255,42 @@ public sealed partial class BundleManager
     /// <summary>
     /// A file damaged or lost since its package was extracted would fail every launch that loads it, or the fight that
     /// needs it, while the marker still passed the package as intact; such a package is fetched again. So is one
-    /// extracted before its contents were listed, once, since nothing else could tell that its files are whole.
+    /// extracted before its contents were listed, once, since nothing else could tell that its files are whole. A file
+    /// that two published packages both ship holds the copy of whichever was extracted last: it is whole when it matches
+    /// either list, else each launch would fetch the other package again to write its own copy back.
     /// </summary>
     private static bool ContentsAreWhole(string folder, AssetPackage package, AssetManifest? published)
     {
-        string list = PersistentFS.Combine(folder, package.name + ContentsExtension);
-        Dictionary<string, string> contents;
-        try
-        {
-            contents = Json.Read<Dictionary<string, string>>(PersistentFS.ReadAllText(list));
-        }
-        catch (Exception e) when (e is FileNotFoundException or System.Text.Json.JsonException or InvalidDataException)
+        if (ReadContents(folder, package.name) is not { } contents)
         {
             Log.Info($"[DownloadAndExtractMiniGameAssets] {package.name} has no readable list of its files: it is fetched again");
             return false;
         }
+        var others = (published?.packages ?? []).Where(other => other.name != package.name && !IsStandalonePackage(other)
+            && IsPlainFileName(other.name)).Select(other => ReadContents(folder, other.name)).OfType<Dictionary<string, string>>().ToList();
         foreach (var (name, digest) in contents)
         {
             if (published?.packages.Any(other => other.name == name && IsStandalonePackage(other)) == true) continue;
-            if (Zip.PlaceBelow(folder, name) is { } path && PersistentFS.FileExists(path) && CalculateFileMD5(path) == digest) continue;
+            string actual = Zip.PlaceBelow(folder, name) is { } path && PersistentFS.FileExists(path) ? CalculateFileMD5(path) : "";
+            if (actual.Length > 0 && (actual == digest || others.Any(list => list.GetValueOrDefault(name) == actual))) continue;
             Log.Warning($"[DownloadAndExtractMiniGameAssets] {name} of {package.name} is missing or damaged: the package is fetched again");
             return false;
         }
         return true;
+    }
+
+    /// <summary>The files that a package's extraction wrote, with their digests; null when it has no readable list.</summary>
+    private static Dictionary<string, string>? ReadContents(string folder, string packageName)
+    {
+        try
+        {
+            return Json.Read<Dictionary<string, string>>(PersistentFS.ReadAllText(PersistentFS.Combine(folder, packageName + ContentsExtension)));
+        }
+        catch (Exception e) when (e is FileNotFoundException or IOException or UnauthorizedAccessException
+            or System.Text.Json.JsonException or InvalidDataException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Dotted versions, part by part; a missing part or one that is not a number counts as 0.</summary>

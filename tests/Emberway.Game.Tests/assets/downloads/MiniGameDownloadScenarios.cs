@@ -435,6 +435,48 @@ public sealed class MiniGameDownloadScenarios : GameTest
     }
 
     [Fact]
+    public void AFileThatTwoPackagesShipIsWholeInEitherCopyAndStillFetchedAgainWhenDamaged()
+    {
+        // Two packages of the manifest both carry "shared.txt", each with bytes of its own; the later extraction wins.
+        var manifest = Manifest;
+        foreach (string name in (string[])["extra_a", "extra_b"])
+        {
+            using var buffer = new MemoryStream();
+            using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+            {
+                using var entry = zip.CreateEntry("shared.txt").Open();
+                entry.Write(System.Text.Encoding.UTF8.GetBytes("copy of " + name));
+            }
+            byte[] archive = buffer.ToArray();
+            File.WriteAllBytes(Path.Combine(served, name + ".zip"), archive);
+            manifest.packages.Add(new AssetPackage
+            {
+                name = name, filename = name + ".zip", url = name + ".zip", type = "zip", hash = CalculateMD5(archive), size = archive.Length,
+            });
+        }
+        File.WriteAllText(Path.Combine(served, ManifestFileName), Json.Write(manifest));
+        string shared = Path.Combine(Cache, "shared.txt");
+
+        Game.EnterLobby();
+        Assert.Equal(5, ZipsFetched.Count);
+        Assert.Equal("copy of extra_b", File.ReadAllText(shared));
+
+        // Neither package is fetched again for holding the other's copy, launch after launch.
+        for (int launch = 0; launch < 2; launch++)
+        {
+            Game.Quit();
+            Game.EnterLobby();
+            Assert.Equal(5, ZipsFetched.Count);
+        }
+
+        Game.Quit();
+        File.WriteAllText(shared, "damaged");
+        Game.EnterLobby();
+        Assert.Equal(["/downloads/extra_a.zip", "/downloads/extra_b.zip"], ZipsFetched.Skip(5));
+        Assert.Equal("copy of extra_b", File.ReadAllText(shared));
+    }
+
+    [Fact]
     public void AFontBundlePublishedByItselfIsFetchedBeforeItIsReadWhenTheUpdateListNamesIt()
     {
         Game.EnterLobby();
