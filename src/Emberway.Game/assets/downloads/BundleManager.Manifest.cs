@@ -111,6 +111,7 @@ public sealed partial class BundleManager
                 yield return Wait.For(DownloadAndExtractPackage(package, folder));
                 if (!CheckPackageIntegrity(folder, package, remote)) failed.Add(package.name);
             }
+            if (chosen.Count > 0) NoteOverwrittenStandalonePackages(folder, remote, chosen);
             TrySaveLocalMiniGameManifest(savedPath, remote);
             // A refused package is fetched again at the next launch, as it has no marker; until then the log says which.
             if (failed.Count > 0) Log.Warning($"{Tag} 以下资源包更新失败: {string.Join(", ", failed)}");
@@ -277,6 +278,20 @@ public sealed partial class BundleManager
             return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A package extracted now may have written its own copy over a single bundle that the manifest publishes by itself,
+    /// after the launch judged that bundle sound; it is put on the update list, so it is fetched again before it is read.
+    /// </summary>
+    private static void NoteOverwrittenStandalonePackages(string folder, AssetManifest remote, List<AssetPackage> extracted)
+    {
+        var written = extracted.Select(package => ReadContents(folder, package.name)).OfType<Dictionary<string, string>>().ToList();
+        var overwritten = remote.packages.Where(package => IsStandalonePackage(package) && IsPlainFileName(package.name)
+                && !IsStandalonePackageNeedUpdate(package.name) && written.Any(list => list.ContainsKey(package.name))
+                && !CheckStandalonePackageIntegrity(folder, package))
+            .Select(package => package.name).ToList();
+        if (overwritten.Count > 0) StoreUpdateList([.. UpdateList(), .. overwritten]);
     }
 
     /// <summary>The files that a package's extraction wrote, with their digests; null when it has no readable list.</summary>

@@ -52,6 +52,25 @@ public sealed class MiniGameDownloadScenarios : GameTest
         File.WriteAllText(Path.Combine(served, ManifestFileName), Json.Write(manifest));
     }
 
+    /// <summary>Adds to the published manifest a zip package of one file.</summary>
+    private void PublishZip(string name, string entryName, byte[] data)
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var entry = zip.CreateEntry(entryName).Open();
+            entry.Write(data);
+        }
+        byte[] archive = buffer.ToArray();
+        File.WriteAllBytes(Path.Combine(served, name + ".zip"), archive);
+        var manifest = Manifest;
+        manifest.packages.Add(new AssetPackage
+        {
+            name = name, filename = name + ".zip", url = name + ".zip", type = "zip", hash = CalculateMD5(archive), size = archive.Length,
+        });
+        File.WriteAllText(Path.Combine(served, ManifestFileName), Json.Write(manifest));
+    }
+
     /// <summary>The same entries in an archive of other bytes.</summary>
     private static byte[] Rezipped(byte[] archive)
     {
@@ -438,23 +457,8 @@ public sealed class MiniGameDownloadScenarios : GameTest
     public void AFileThatTwoPackagesShipIsWholeInEitherCopyAndStillFetchedAgainWhenDamaged()
     {
         // Two packages of the manifest both carry "shared.txt", each with bytes of its own; the later extraction wins.
-        var manifest = Manifest;
         foreach (string name in (string[])["extra_a", "extra_b"])
-        {
-            using var buffer = new MemoryStream();
-            using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
-            {
-                using var entry = zip.CreateEntry("shared.txt").Open();
-                entry.Write(System.Text.Encoding.UTF8.GetBytes("copy of " + name));
-            }
-            byte[] archive = buffer.ToArray();
-            File.WriteAllBytes(Path.Combine(served, name + ".zip"), archive);
-            manifest.packages.Add(new AssetPackage
-            {
-                name = name, filename = name + ".zip", url = name + ".zip", type = "zip", hash = CalculateMD5(archive), size = archive.Length,
-            });
-        }
-        File.WriteAllText(Path.Combine(served, ManifestFileName), Json.Write(manifest));
+            PublishZip(name, "shared.txt", System.Text.Encoding.UTF8.GetBytes("copy of " + name));
         string shared = Path.Combine(Cache, "shared.txt");
 
         Game.EnterLobby();
@@ -474,6 +478,31 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Game.EnterLobby();
         Assert.Equal(["/downloads/extra_a.zip", "/downloads/extra_b.zip"], ZipsFetched.Skip(5));
         Assert.Equal("copy of extra_b", File.ReadAllText(shared));
+    }
+
+    [Fact]
+    public void ASingleBundleThatAPackageWritesOverIsFetchedAgainBeforeItIsRead()
+    {
+        Game.EnterLobby();
+        Game.Tap("btn_out_setting");
+        Game.WaitUntil(() => Game.Shows("MP_Setting/btn_close"));
+        Game.Quit();
+
+        // A new package ships its own copy of the settings panel's bundle, which the manifest also publishes by itself.
+        PublishZip("extra", "pack_mp_setting", [1, 2, 3]);
+        Game.EnterLobby();
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(Cache, "pack_mp_setting")));
+        Assert.True(IsStandalonePackageNeedUpdate("pack_mp_setting"));
+
+        Game.Tap("btn_out_setting");
+        Game.WaitUntil(() => Game.Shows("MP_Setting/btn_close"));
+        Assert.Equal(2, Game.Link.Sent.Count(call => call.Request.Path == "/downloads/pack_mp_setting"));
+        Assert.True(CheckStandalonePackageIntegrity(Cache, me!.GetStandalonePackage("pack_mp_setting")));
+
+        // The package does not count as damaged for the published copy that replaced its own.
+        Game.Quit();
+        Game.EnterLobby();
+        Assert.Equal(4, ZipsFetched.Count);
     }
 
     [Fact]
