@@ -27,6 +27,10 @@ public sealed partial class BundleManager
     private const string ContentsExtension = ".files";
     private const double ManifestTimeoutSeconds = 30;
 
+    /// <summary>How many times in a row a package found damaged is fetched again while the manifest names the same one.</summary>
+    public const int DamagedRefetchLimit = 3;
+    private const string DamagedRefetchKeyPrefix = "AB_DamagedRefetches:";
+
     /// <summary>How long a package download may go without a byte before it counts as broken off.</summary>
     private const float PackageStallSeconds = 30;
 
@@ -102,14 +106,16 @@ public sealed partial class BundleManager
             CheckStandalonePackagesUpdateStatus(remote, local);
             if (IsHeldByVersionGate(remote, local)) yield break;
 
+            var damaged = new HashSet<string>(StringComparer.Ordinal);
             var chosen = remote.packages.Where(package => !IsStandalonePackage(package) && IsFetchable(package))
-                .Where(package => !IsPresent(folder, package, local, remote)).ToList();
+                .Where(package => MustFetch(folder, package, local, remote, damaged)).ToList();
             var failed = new List<string>();
             foreach (var package in chosen)
             {
                 Log.Info($"{Tag} 需要更新包: {package.name} v{package.version}");
                 yield return Wait.For(DownloadAndExtractPackage(package, folder));
                 if (!CheckPackageIntegrity(folder, package, remote)) failed.Add(package.name);
+                else if (damaged.Contains(package.name)) CountDamagedRefetch(package);
             }
             if (chosen.Count > 0) NoteOverwrittenStandalonePackages(folder, remote, chosen);
             TrySaveLocalMiniGameManifest(savedPath, remote);
@@ -238,14 +244,19 @@ public sealed partial class BundleManager
             return PersistentFS.DirectoryExists(packageFolder)
                 && (!package.required || PersistentFS.GetFiles(packageFolder, recursive: true).Length > 0);
 
+        return IsMarkedComplete(folder, package) && ContentsAreWhole(folder, package, published);
+    }
+
+    /// <summary>Whether the package's marker names its published hash, which its extraction writes once it is complete.</summary>
+    private static bool IsMarkedComplete(string folder, AssetPackage package)
+    {
         string marker = PersistentFS.Combine(folder, package.name + MarkerExtension);
-        if (!PersistentFS.FileExists(marker)) marker = PersistentFS.Combine(packageFolder, MarkerExtension);
+        if (!PersistentFS.FileExists(marker)) marker = PersistentFS.Combine(PersistentFS.Combine(folder, package.name), MarkerExtension);
         if (!PersistentFS.FileExists(marker)) return false;
         try
         {
             string text = PersistentFS.ReadAllText(marker).Trim();
-            return text.Length > 0 && string.Equals(text, package.hash, StringComparison.OrdinalIgnoreCase)
-                && ContentsAreWhole(folder, package, published);
+            return text.Length > 0 && string.Equals(text, package.hash, StringComparison.OrdinalIgnoreCase);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -389,11 +400,57 @@ public sealed partial class BundleManager
         return false;
     }
 
-    private static bool IsPresent(string folder, AssetPackage package, AssetManifest? local, AssetManifest remote) =>
-        local?.packages.FirstOrDefault(old => old.name == package.name) is { } previous
-        && (previous.hash.Length == 0 || package.hash.Length == 0
-            || string.Equals(previous.hash, package.hash, StringComparison.OrdinalIgnoreCase))
-        && CheckPackageIntegrity(folder, package, remote);
+    /// <summary>
+    /// Whether the pass fetches the package: it is new, changed, cut short, or damaged on disk. A package marked complete
+    /// with the published hash whose files are damaged again after <see cref="DamagedRefetchLimit"/> fetches of that same
+    /// package is not fetched again until the manifest publishes another: the server's package is then itself at fault,
+    /// as when it ships a bundle in a form that the loader refuses and deletes, and each launch would fetch it in vain.
+    /// </summary>
+    /// <param name="damaged">Gets the name of a package fetched for its damage alone.</param>
+    private static bool MustFetch(string folder, AssetPackage package, AssetManifest? local, AssetManifest remote,
+        HashSet<string> damaged)
+    {
+        string key = DamagedRefetchKeyPrefix + package.name;
+        bool saved = local?.packages.FirstOrDefault(old => old.name == package.name) is { } previous
+            && (previous.hash.Length == 0 || package.hash.Length == 0
+                || string.Equals(previous.hash, package.hash, StringComparison.OrdinalIgnoreCase));
+        if (saved && CheckPackageIntegrity(folder, package, remote))
+        {
+            if (Settings.Has(key))
+            {
+                Settings.Delete(key);
+                Settings.Save();
+            }
+            return false;
+        }
+        if (!saved || package.hash.Length == 0 || !IsMarkedComplete(folder, package)) return true;
+
+        int fetches = DamagedRefetches(package);
+        if (fetches >= DamagedRefetchLimit)
+        {
+            Log.Error($"[DownloadAndExtractMiniGameAssets] {package.name} is damaged again after {fetches} fetches of the same"
+                + " package: the published package itself is at fault, and is fetched again once the manifest names another");
+            return false;
+        }
+        damaged.Add(package.name);
+        return true;
+    }
+
+    /// <summary>How many fetches of the package that the manifest names now arrived whole and were found damaged after.</summary>
+    private static int DamagedRefetches(AssetPackage package)
+    {
+        string[] record = (Settings.GetString(DamagedRefetchKeyPrefix + package.name) ?? "").Split(':');
+        return record.Length == 2 && string.Equals(record[0], package.hash, StringComparison.OrdinalIgnoreCase)
+            && int.TryParse(record[1], NumberStyles.None, CultureInfo.InvariantCulture, out int count) ? count : 0;
+    }
+
+    /// <summary>A fetch that failed on the way proves nothing of the package, so only one that arrived whole counts.</summary>
+    private static void CountDamagedRefetch(AssetPackage package)
+    {
+        string fetches = (DamagedRefetches(package) + 1).ToString(CultureInfo.InvariantCulture);
+        Settings.SetString(DamagedRefetchKeyPrefix + package.name, package.hash + ":" + fetches);
+        Settings.Save();
+    }
 
     private static AssetManifest? ReadLocalManifest(string path)
     {

@@ -454,6 +454,46 @@ public sealed class MiniGameDownloadScenarios : GameTest
     }
 
     [Fact]
+    public void APackageDamagedAgainAfterEveryFetchIsGivenUpUntilTheManifestNamesAnother()
+    {
+        Game.EnterLobby();
+        Game.AllowError("fonts is damaged again after 3 fetches of the same package");
+
+        // A refetch cut off on the way proves nothing of the package, and is not counted.
+        Game.Quit();
+        File.Delete(Path.Combine(Cache, "pack_font_ko"));
+        Game.Link.Rule = call => call.Request.Path.EndsWith("fonts.zip", StringComparison.Ordinal) ? Fault.BreakAfterRequest : Fault.None;
+        Game.AllowError("[DownloadAndExtractPackage] 下载失败");
+        Game.EnterLobby();
+        Game.Link.Rule = null;
+
+        // Its file goes after every extraction, as a bundle that the server ships in a form the loader refuses does.
+        for (int launch = 0; launch <= DamagedRefetchLimit; launch++)
+        {
+            Game.Quit();
+            File.Delete(Path.Combine(Cache, "pack_font_ko"));
+            Game.EnterLobby();
+            Assert.Equal(4 + Math.Min(launch + 1, DamagedRefetchLimit), ZipsFetched.Count);
+        }
+        Assert.True(Game.HasLogged("the published package itself is at fault"));
+
+        // Another build of the package is fetched, and once it stays whole a later damage counts afresh.
+        Game.Quit();
+        byte[] rebuilt = Rezipped(File.ReadAllBytes(Path.Combine(served, "fonts.zip")));
+        Publish("fonts", rebuilt);
+        File.WriteAllBytes(Path.Combine(served, "fonts.zip"), rebuilt);
+        Game.EnterLobby();
+        Game.Quit();
+        Game.EnterLobby();
+        Assert.Equal(8, ZipsFetched.Count);
+        Game.Quit();
+        File.Delete(Path.Combine(Cache, "pack_font_ko"));
+        Game.EnterLobby();
+        Assert.Equal(9, ZipsFetched.Count);
+        Assert.True(CheckPackageIntegrity(Cache, Published("fonts")));
+    }
+
+    [Fact]
     public void AFileThatTwoPackagesShipIsWholeInEitherCopyAndStillFetchedAgainWhenDamaged()
     {
         // Two packages of the manifest both carry "shared.txt", each with bytes of its own; the later extraction wins.
