@@ -278,8 +278,9 @@ public sealed partial class BundleManager
             Log.Info($"[DownloadAndExtractMiniGameAssets] {package.name} has no readable list of its files: it is fetched again");
             return false;
         }
-        var others = (published?.packages ?? []).Where(other => other.name != package.name && !IsStandalonePackage(other)
-            && IsPlainFileName(other.name)).Select(other => ReadContents(folder, other.name)).OfType<Dictionary<string, string>>().ToList();
+        var others = (published?.packages ?? [])
+            .Where(other => other.name != package.name && !IsStandalonePackage(other) && IsPlainFileName(other.name))
+            .Select(other => ReadContents(folder, other.name)).OfType<Dictionary<string, string>>().ToList();
         foreach (var (name, digest) in contents)
         {
             if (published?.packages.Any(other => other.name == name && IsStandalonePackage(other)) == true) continue;
@@ -297,7 +298,8 @@ public sealed partial class BundleManager
     /// </summary>
     private static void NoteOverwrittenStandalonePackages(string folder, AssetManifest remote, List<AssetPackage> extracted)
     {
-        var written = extracted.Select(package => ReadContents(folder, package.name)).OfType<Dictionary<string, string>>().ToList();
+        var written = extracted.Select(package => ReadContents(folder, package.name))
+            .OfType<Dictionary<string, string>>().ToList();
         var overwritten = remote.packages.Where(package => IsStandalonePackage(package) && IsPlainFileName(package.name)
                 && !IsStandalonePackageNeedUpdate(package.name) && written.Any(list => list.ContainsKey(package.name))
                 && !CheckStandalonePackageIntegrity(folder, package))
@@ -310,7 +312,8 @@ public sealed partial class BundleManager
     {
         try
         {
-            return Json.Read<Dictionary<string, string>>(PersistentFS.ReadAllText(PersistentFS.Combine(folder, packageName + ContentsExtension)));
+            string list = PersistentFS.Combine(folder, packageName + ContentsExtension);
+            return Json.Read<Dictionary<string, string>>(PersistentFS.ReadAllText(list));
         }
         catch (Exception e) when (e is FileNotFoundException or IOException or UnauthorizedAccessException
             or System.Text.Json.JsonException or InvalidDataException)

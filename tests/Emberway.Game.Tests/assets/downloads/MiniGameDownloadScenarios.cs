@@ -66,7 +66,8 @@ public sealed class MiniGameDownloadScenarios : GameTest
         var manifest = Manifest;
         manifest.packages.Add(new AssetPackage
         {
-            name = name, filename = name + ".zip", url = name + ".zip", type = "zip", hash = CalculateMD5(archive), size = archive.Length,
+            name = name, filename = name + ".zip", url = name + ".zip", type = "zip",
+            hash = CalculateMD5(archive), size = archive.Length,
         });
         File.WriteAllText(Path.Combine(served, ManifestFileName), Json.Write(manifest));
     }
@@ -462,7 +463,8 @@ public sealed class MiniGameDownloadScenarios : GameTest
         // A refetch cut off on the way proves nothing of the package, and is not counted.
         Game.Quit();
         File.Delete(Path.Combine(Cache, "pack_font_ko"));
-        Game.Link.Rule = call => call.Request.Path.EndsWith("fonts.zip", StringComparison.Ordinal) ? Fault.BreakAfterRequest : Fault.None;
+        Game.Link.Rule = call =>
+            call.Request.Path.EndsWith("fonts.zip", StringComparison.Ordinal) ? Fault.BreakAfterRequest : Fault.None;
         Game.AllowError("[DownloadAndExtractPackage] 下载失败");
         Game.EnterLobby();
         Game.Link.Rule = null;

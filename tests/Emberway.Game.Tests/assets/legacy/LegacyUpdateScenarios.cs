@@ -106,7 +106,7 @@ public class LegacyUpdateScenarios : GameTest
 
         byte[] damaged = damage switch
         {
-            "flipped" => [.. changed[..(changed.Length / 2)], (byte)(changed[changed.Length / 2] ^ 0xFF), .. changed[(changed.Length / 2 + 1)..]],
+            "flipped" => [.. changed.Select((value, at) => at == changed.Length / 2 ? (byte)(value ^ 0xFF) : value)],
             "longer" => [.. changed, 0, 1, 2],
             _ => changed[..(changed.Length / 2)],
         };
