@@ -27,6 +27,10 @@ public sealed partial class BundleManager
     private const string ContentsExtension = ".files";
     private const double ManifestTimeoutSeconds = 30;
 
+    /// <summary>How many times in a row a package found damaged is fetched again while the manifest names the same one.</summary>
+    public const int DamagedRefetchLimit = 3;
+    private const string DamagedRefetchKeyPrefix = "AB_DamagedRefetches:";
+
     /// <summary>How long a package download may go without a byte before it counts as broken off.</summary>
     private const float PackageStallSeconds = 30;
 
@@ -102,15 +106,18 @@ public sealed partial class BundleManager
             CheckStandalonePackagesUpdateStatus(remote, local);
             if (IsHeldByVersionGate(remote, local)) yield break;
 
+            var damaged = new HashSet<string>(StringComparer.Ordinal);
             var chosen = remote.packages.Where(package => !IsStandalonePackage(package) && IsFetchable(package))
-                .Where(package => !IsPresent(folder, package, local, remote)).ToList();
+                .Where(package => MustFetch(folder, package, local, remote, damaged)).ToList();
             var failed = new List<string>();
             foreach (var package in chosen)
             {
                 Log.Info($"{Tag} 需要更新包: {package.name} v{package.version}");
                 yield return Wait.For(DownloadAndExtractPackage(package, folder));
                 if (!CheckPackageIntegrity(folder, package, remote)) failed.Add(package.name);
+                else if (damaged.Contains(package.name)) CountDamagedRefetch(package);
             }
+            if (chosen.Count > 0) NoteOverwrittenStandalonePackages(folder, remote, chosen);
             TrySaveLocalMiniGameManifest(savedPath, remote);
             // A refused package is fetched again at the next launch, as it has no marker; until then the log says which.
             if (failed.Count > 0) Log.Warning($"{Tag} 以下资源包更新失败: {string.Join(", ", failed)}");
@@ -237,14 +244,19 @@ public sealed partial class BundleManager
             return PersistentFS.DirectoryExists(packageFolder)
                 && (!package.required || PersistentFS.GetFiles(packageFolder, recursive: true).Length > 0);
 
+        return IsMarkedComplete(folder, package) && ContentsAreWhole(folder, package, published);
+    }
+
+    /// <summary>Whether the package's marker names its published hash, which its extraction writes once it is complete.</summary>
+    private static bool IsMarkedComplete(string folder, AssetPackage package)
+    {
         string marker = PersistentFS.Combine(folder, package.name + MarkerExtension);
-        if (!PersistentFS.FileExists(marker)) marker = PersistentFS.Combine(packageFolder, MarkerExtension);
+        if (!PersistentFS.FileExists(marker)) marker = PersistentFS.Combine(PersistentFS.Combine(folder, package.name), MarkerExtension);
         if (!PersistentFS.FileExists(marker)) return false;
         try
         {
             string text = PersistentFS.ReadAllText(marker).Trim();
-            return text.Length > 0 && string.Equals(text, package.hash, StringComparison.OrdinalIgnoreCase)
-                && ContentsAreWhole(folder, package, published);
+            return text.Length > 0 && string.Equals(text, package.hash, StringComparison.OrdinalIgnoreCase);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -255,29 +267,59 @@ public sealed partial class BundleManager
     /// <summary>
     /// A file damaged or lost since its package was extracted would fail every launch that loads it, or the fight that
     /// needs it, while the marker still passed the package as intact; such a package is fetched again. So is one
-    /// extracted before its contents were listed, once, since nothing else could tell that its files are whole.
+    /// extracted before its contents were listed, once, since nothing else could tell that its files are whole. A file
+    /// that two published packages both ship holds the copy of whichever was extracted last: it is whole when it matches
+    /// either list, else each launch would fetch the other package again to write its own copy back.
     /// </summary>
     private static bool ContentsAreWhole(string folder, AssetPackage package, AssetManifest? published)
     {
-        string list = PersistentFS.Combine(folder, package.name + ContentsExtension);
-        Dictionary<string, string> contents;
-        try
-        {
-            contents = Json.Read<Dictionary<string, string>>(PersistentFS.ReadAllText(list));
-        }
-        catch (Exception e) when (e is FileNotFoundException or System.Text.Json.JsonException or InvalidDataException)
+        if (ReadContents(folder, package.name) is not { } contents)
         {
             Log.Info($"[DownloadAndExtractMiniGameAssets] {package.name} has no readable list of its files: it is fetched again");
             return false;
         }
+        var others = (published?.packages ?? [])
+            .Where(other => other.name != package.name && !IsStandalonePackage(other) && IsPlainFileName(other.name))
+            .Select(other => ReadContents(folder, other.name)).OfType<Dictionary<string, string>>().ToList();
         foreach (var (name, digest) in contents)
         {
             if (published?.packages.Any(other => other.name == name && IsStandalonePackage(other)) == true) continue;
-            if (Zip.PlaceBelow(folder, name) is { } path && PersistentFS.FileExists(path) && CalculateFileMD5(path) == digest) continue;
+            string actual = Zip.PlaceBelow(folder, name) is { } path && PersistentFS.FileExists(path) ? CalculateFileMD5(path) : "";
+            if (actual.Length > 0 && (actual == digest || others.Any(list => list.GetValueOrDefault(name) == actual))) continue;
             Log.Warning($"[DownloadAndExtractMiniGameAssets] {name} of {package.name} is missing or damaged: the package is fetched again");
             return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A package extracted now may have written its own copy over a single bundle that the manifest publishes by itself,
+    /// after the launch judged that bundle sound; it is put on the update list, so it is fetched again before it is read.
+    /// </summary>
+    private static void NoteOverwrittenStandalonePackages(string folder, AssetManifest remote, List<AssetPackage> extracted)
+    {
+        var written = extracted.Select(package => ReadContents(folder, package.name))
+            .OfType<Dictionary<string, string>>().ToList();
+        var overwritten = remote.packages.Where(package => IsStandalonePackage(package) && IsPlainFileName(package.name)
+                && !IsStandalonePackageNeedUpdate(package.name) && written.Any(list => list.ContainsKey(package.name))
+                && !CheckStandalonePackageIntegrity(folder, package))
+            .Select(package => package.name).ToList();
+        if (overwritten.Count > 0) StoreUpdateList([.. UpdateList(), .. overwritten]);
+    }
+
+    /// <summary>The files that a package's extraction wrote, with their digests; null when it has no readable list.</summary>
+    private static Dictionary<string, string>? ReadContents(string folder, string packageName)
+    {
+        try
+        {
+            string list = PersistentFS.Combine(folder, packageName + ContentsExtension);
+            return Json.Read<Dictionary<string, string>>(PersistentFS.ReadAllText(list));
+        }
+        catch (Exception e) when (e is FileNotFoundException or IOException or UnauthorizedAccessException
+            or System.Text.Json.JsonException or InvalidDataException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Dotted versions, part by part; a missing part or one that is not a number counts as 0.</summary>
@@ -361,11 +403,57 @@ public sealed partial class BundleManager
         return false;
     }
 
-    private static bool IsPresent(string folder, AssetPackage package, AssetManifest? local, AssetManifest remote) =>
-        local?.packages.FirstOrDefault(old => old.name == package.name) is { } previous
-        && (previous.hash.Length == 0 || package.hash.Length == 0
-            || string.Equals(previous.hash, package.hash, StringComparison.OrdinalIgnoreCase))
-        && CheckPackageIntegrity(folder, package, remote);
+    /// <summary>
+    /// Whether the pass fetches the package: it is new, changed, cut short, or damaged on disk. A package marked complete
+    /// with the published hash whose files are damaged again after <see cref="DamagedRefetchLimit"/> fetches of that same
+    /// package is not fetched again until the manifest publishes another: the server's package is then itself at fault,
+    /// as when it ships a bundle in a form that the loader refuses and deletes, and each launch would fetch it in vain.
+    /// </summary>
+    /// <param name="damaged">Gets the name of a package fetched for its damage alone.</param>
+    private static bool MustFetch(string folder, AssetPackage package, AssetManifest? local, AssetManifest remote,
+        HashSet<string> damaged)
+    {
+        string key = DamagedRefetchKeyPrefix + package.name;
+        bool saved = local?.packages.FirstOrDefault(old => old.name == package.name) is { } previous
+            && (previous.hash.Length == 0 || package.hash.Length == 0
+                || string.Equals(previous.hash, package.hash, StringComparison.OrdinalIgnoreCase));
+        if (saved && CheckPackageIntegrity(folder, package, remote))
+        {
+            if (Settings.Has(key))
+            {
+                Settings.Delete(key);
+                Settings.Save();
+            }
+            return false;
+        }
+        if (!saved || package.hash.Length == 0 || !IsMarkedComplete(folder, package)) return true;
+
+        int fetches = DamagedRefetches(package);
+        if (fetches >= DamagedRefetchLimit)
+        {
+            Log.Error($"[DownloadAndExtractMiniGameAssets] {package.name} is damaged again after {fetches} fetches of the same"
+                + " package: the published package itself is at fault, and is fetched again once the manifest names another");
+            return false;
+        }
+        damaged.Add(package.name);
+        return true;
+    }
+
+    /// <summary>How many fetches of the package that the manifest names now arrived whole and were found damaged after.</summary>
+    private static int DamagedRefetches(AssetPackage package)
+    {
+        string[] record = (Settings.GetString(DamagedRefetchKeyPrefix + package.name) ?? "").Split(':');
+        return record.Length == 2 && string.Equals(record[0], package.hash, StringComparison.OrdinalIgnoreCase)
+            && int.TryParse(record[1], NumberStyles.None, CultureInfo.InvariantCulture, out int count) ? count : 0;
+    }
+
+    /// <summary>A fetch that failed on the way proves nothing of the package, so only one that arrived whole counts.</summary>
+    private static void CountDamagedRefetch(AssetPackage package)
+    {
+        string fetches = (DamagedRefetches(package) + 1).ToString(CultureInfo.InvariantCulture);
+        Settings.SetString(DamagedRefetchKeyPrefix + package.name, package.hash + ":" + fetches);
+        Settings.Save();
+    }
 
     private static AssetManifest? ReadLocalManifest(string path)
     {

@@ -53,6 +53,26 @@ public sealed class MiniGameDownloadScenarios : GameTest
         File.WriteAllText(Path.Combine(served, ManifestFileName), Json.Write(manifest));
     }
 
+    /// <summary>Adds to the published manifest a zip package of one file.</summary>
+    private void PublishZip(string name, string entryName, byte[] data)
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var entry = zip.CreateEntry(entryName).Open();
+            entry.Write(data);
+        }
+        byte[] archive = buffer.ToArray();
+        File.WriteAllBytes(Path.Combine(served, name + ".zip"), archive);
+        var manifest = Manifest;
+        manifest.packages.Add(new AssetPackage
+        {
+            name = name, filename = name + ".zip", url = name + ".zip", type = "zip",
+            hash = CalculateMD5(archive), size = archive.Length,
+        });
+        File.WriteAllText(Path.Combine(served, ManifestFileName), Json.Write(manifest));
+    }
+
     /// <summary>The same entries in an archive of other bytes.</summary>
     private static byte[] Rezipped(byte[] archive)
     {
@@ -474,6 +494,99 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Assert.Equal(Zip.Read(File.ReadAllBytes(Path.Combine(served, "fonts.zip"))).Single(item => item.Name == "pack_font_cn").Data,
             File.ReadAllBytes(Path.Combine(Cache, "pack_font_cn")));
         Assert.True(CheckPackageIntegrity(Cache, Published("fonts")));
+    }
+
+    [Fact]
+    public void APackageDamagedAgainAfterEveryFetchIsGivenUpUntilTheManifestNamesAnother()
+    {
+        Game.EnterLobby();
+        Game.AllowError("fonts is damaged again after 3 fetches of the same package");
+
+        // A refetch cut off on the way proves nothing of the package, and is not counted.
+        Game.Quit();
+        File.Delete(Path.Combine(Cache, "pack_font_ko"));
+        Game.Link.Rule = call =>
+            call.Request.Path.EndsWith("fonts.zip", StringComparison.Ordinal) ? Fault.BreakAfterRequest : Fault.None;
+        Game.AllowError("[DownloadAndExtractPackage] 下载失败");
+        Game.EnterLobby();
+        Game.Link.Rule = null;
+
+        // Its file goes after every extraction, as a bundle that the server ships in a form the loader refuses does.
+        for (int launch = 0; launch <= DamagedRefetchLimit; launch++)
+        {
+            Game.Quit();
+            File.Delete(Path.Combine(Cache, "pack_font_ko"));
+            Game.EnterLobby();
+            Assert.Equal(4 + Math.Min(launch + 1, DamagedRefetchLimit), ZipsFetched.Count);
+        }
+        Assert.True(Game.HasLogged("the published package itself is at fault"));
+
+        // Another build of the package is fetched, and once it stays whole a later damage counts afresh.
+        Game.Quit();
+        byte[] rebuilt = Rezipped(File.ReadAllBytes(Path.Combine(served, "fonts.zip")));
+        Publish("fonts", rebuilt);
+        File.WriteAllBytes(Path.Combine(served, "fonts.zip"), rebuilt);
+        Game.EnterLobby();
+        Game.Quit();
+        Game.EnterLobby();
+        Assert.Equal(8, ZipsFetched.Count);
+        Game.Quit();
+        File.Delete(Path.Combine(Cache, "pack_font_ko"));
+        Game.EnterLobby();
+        Assert.Equal(9, ZipsFetched.Count);
+        Assert.True(CheckPackageIntegrity(Cache, Published("fonts")));
+    }
+
+    [Fact]
+    public void AFileThatTwoPackagesShipIsWholeInEitherCopyAndStillFetchedAgainWhenDamaged()
+    {
+        // Two packages of the manifest both carry "shared.txt", each with bytes of its own; the later extraction wins.
+        foreach (string name in (string[])["extra_a", "extra_b"])
+            PublishZip(name, "shared.txt", System.Text.Encoding.UTF8.GetBytes("copy of " + name));
+        string shared = Path.Combine(Cache, "shared.txt");
+
+        Game.EnterLobby();
+        Assert.Equal(5, ZipsFetched.Count);
+        Assert.Equal("copy of extra_b", File.ReadAllText(shared));
+
+        // Neither package is fetched again for holding the other's copy, launch after launch.
+        for (int launch = 0; launch < 2; launch++)
+        {
+            Game.Quit();
+            Game.EnterLobby();
+            Assert.Equal(5, ZipsFetched.Count);
+        }
+
+        Game.Quit();
+        File.WriteAllText(shared, "damaged");
+        Game.EnterLobby();
+        Assert.Equal(["/downloads/extra_a.zip", "/downloads/extra_b.zip"], ZipsFetched.Skip(5));
+        Assert.Equal("copy of extra_b", File.ReadAllText(shared));
+    }
+
+    [Fact]
+    public void ASingleBundleThatAPackageWritesOverIsFetchedAgainBeforeItIsRead()
+    {
+        Game.EnterLobby();
+        Game.Tap("btn_out_setting");
+        Game.WaitUntil(() => Game.Shows("MP_Setting/btn_close"));
+        Game.Quit();
+
+        // A new package ships its own copy of the settings panel's bundle, which the manifest also publishes by itself.
+        PublishZip("extra", "pack_mp_setting", [1, 2, 3]);
+        Game.EnterLobby();
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(Cache, "pack_mp_setting")));
+        Assert.True(IsStandalonePackageNeedUpdate("pack_mp_setting"));
+
+        Game.Tap("btn_out_setting");
+        Game.WaitUntil(() => Game.Shows("MP_Setting/btn_close"));
+        Assert.Equal(2, Game.Link.Sent.Count(call => call.Request.Path == "/downloads/pack_mp_setting"));
+        Assert.True(CheckStandalonePackageIntegrity(Cache, me!.GetStandalonePackage("pack_mp_setting")));
+
+        // The package does not count as damaged for the published copy that replaced its own.
+        Game.Quit();
+        Game.EnterLobby();
+        Assert.Equal(4, ZipsFetched.Count);
     }
 
     [Fact]

@@ -86,8 +86,15 @@ public class LegacyUpdateScenarios : GameTest
         Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
     }
 
-    [Fact]
-    public void AFetchedFileDamagedOnDiskIsFetchedWholeAgainAtTheNextLaunch()
+    /// <summary>
+    /// The record still lists the file, but its bytes on disk changed: one byte other, or bytes added, are fetched whole
+    /// again; a file cut short keeps what it holds and resumes.
+    /// </summary>
+    [Theory]
+    [InlineData("flipped")]
+    [InlineData("longer")]
+    [InlineData("cut")]
+    public void AFetchedFileDamagedOnDiskIsFetchedAgainAtTheNextLaunch(string damage)
     {
         byte[] changed = ChangedBundle();
         File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), changed);
@@ -97,9 +104,12 @@ public class LegacyUpdateScenarios : GameTest
         Game.EnterLobby();
         Game.Quit();
 
-        // The record still lists the file, but its bytes on disk changed: the same length, one byte other.
-        byte[] damaged = (byte[])changed.Clone();
-        damaged[damaged.Length / 2] ^= 0xFF;
+        byte[] damaged = damage switch
+        {
+            "flipped" => [.. changed.Select((value, at) => at == changed.Length / 2 ? (byte)(value ^ 0xFF) : value)],
+            "longer" => [.. changed, 0, 1, 2],
+            _ => changed[..(changed.Length / 2)],
+        };
         File.WriteAllBytes(LocalPath(Changed), damaged);
         int sent = Game.Link.Sent.Count;
         Game.Boot();
@@ -109,7 +119,7 @@ public class LegacyUpdateScenarios : GameTest
 
         var ranges = Game.Link.Sent.Skip(sent).Where(call => call.Request.Method == "GET"
             && call.Request.Path.EndsWith("/" + Changed, StringComparison.Ordinal)).Select(call => call.Request.Header("Range"));
-        Assert.Equal([$"bytes=0-{changed.Length}"], ranges);
+        Assert.Equal([$"bytes={(damage == "cut" ? changed.Length / 2 : 0)}-{changed.Length}"], ranges);
         Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
         Assert.True(BundleManager.me!.LoadAssetBundleUnified(Changed)!.Contains(Marker));
     }
