@@ -19,9 +19,12 @@ public sealed class ArenaAccount
     public double matchBaseAttack, matchBaseMaxHP;
 
     /// <summary>The present <see cref="matchBaseScale"/>; a match base of an older one is taken again.</summary>
-    public const int CurrentMatchBaseScale = 1;
+    public const int CurrentMatchBaseScale = 2;
 
-    /// <summary>The scale the match base was taken at; 0 for one stored before the fight's numbers grew a hundredfold.</summary>
+    /// <summary>
+    /// The scale the match base was taken at: 0 for one stored before the fight's numbers grew a hundredfold, 1 for one whose
+    /// attack and health left out what the player's affixes add to her fight.
+    /// </summary>
     public int matchBaseScale;
 
     public int botScoreTick;

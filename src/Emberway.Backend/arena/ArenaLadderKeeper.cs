@@ -146,7 +146,7 @@ internal sealed class ArenaLadderKeeper
     private void TakeMatchBase()
     {
         (State.matchBaseCombatPower, State.matchBaseScale) = (PlayerPower, ArenaAccount.CurrentMatchBaseScale);
-        (State.matchBaseAttack, State.matchBaseMaxHP) = (Math.Max(1, PlayerStats.Attack), Math.Max(1, PlayerStats.MaxHp));
+        (State.matchBaseAttack, State.matchBaseMaxHP) = ArenaBotStats.DuelBase(PlayerStats);
     }
 
     /// <summary>

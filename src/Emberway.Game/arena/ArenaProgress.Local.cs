@@ -326,9 +326,10 @@ public static partial class ArenaProgress
 
     /// <summary>
     /// The scale of a captured season start. Those of version 1 were taken before the fight's numbers grew a hundredfold and
-    /// would leave every rival a hundred times weaker, so they are taken again.
+    /// would leave every rival a hundred times weaker, and those of version 2 left out what her affixes add to her fight
+    /// (<see cref="ArenaBotStats.DuelBase"/>), so they are taken again.
     /// </summary>
-    private const int LocalAiPowerSnapshotVersion = 2;
+    private const int LocalAiPowerSnapshotVersion = 3;
 
     public static bool EnsureLocalAiPowerSnapshot()
     {
@@ -343,6 +344,8 @@ public static partial class ArenaProgress
     public static void CaptureLocalAiPowerSnapshot()
     {
         GetPlayerCombatStats(out double attack, out double maxHP, out long power);
+        if (ForgeLoopController.me is { IsCombatStateReady: true } forge)
+            (attack, maxHP) = ArenaBotStats.DuelBase(forge.GetPlayerCombatStats());
         (data!.matchBaseCombatPower, data.matchBaseAttack, data.matchBaseMaxHP, data.aiPowerSnapshotVersion) =
             (Math.Max(1, power), Math.Max(1, attack), Math.Max(1, maxHP), LocalAiPowerSnapshotVersion);
     }

@@ -1,5 +1,7 @@
 namespace Emberway.Rules.Arena;
 
+using Emberway.Rules.Forge;
+
 /// <summary>
 /// What a bot fights with, as functions of its id and the season's match base, so that the ladder, the opponents and the
 /// bot's profile always tell the same numbers.
@@ -12,7 +14,7 @@ public static class ArenaBotStats
     public const int RoleCount = 10;
 
     /// <summary>The version of the formulas below; a change of them must raise it.</summary>
-    public const int ProfileVersion = 3;
+    public const int ProfileVersion = 4;
 
     /// <summary>The role the player fights as; no bot wears it, so that a rival never looks like her.</summary>
     public const int PlayerRoleId = 1;
@@ -29,13 +31,37 @@ public static class ArenaBotStats
     public const double DuelAttackShare = 0.6;
 
     /// <summary>
-    /// The bot's health shares its power as the player's did when the season began, and its attack as much as makes its
-    /// blows, at its faster pace, worth what hers were (<see cref="DuelAttackShare"/>).
+    /// The bot's health shares its power as the player's fighting health did when the season began (<see cref="DuelBase"/>),
+    /// and its attack as much as makes its blows, at its faster pace, worth what hers were (<see cref="DuelAttackShare"/>).
     /// </summary>
     public static (double Attack, double MaxHP) Stats(long combatPower, long matchBaseCombatPower, double matchBaseAttack, double matchBaseMaxHP)
     {
         double scale = combatPower / (double)Math.Max(1, matchBaseCombatPower);
         return (Math.Max(1, scale * matchBaseAttack * DuelAttackShare), Math.Max(1, scale * matchBaseMaxHP));
+    }
+
+    /// <summary>The hero's own critical chance and damage before any bonus: 2% for half as much again.</summary>
+    private const double HeroCriticalChance = 0.02, HeroCriticalDamage = 0.5;
+
+    /// <summary>About how long her swing plays out, and the wait of a standard weapon after it.</summary>
+    private const double HeroSwingSeconds = 1, HeroWaitSeconds = 1.5;
+
+    /// <summary>
+    /// The attack and health that a rival of the player's power fights with at her side of the scale. Her power counts her
+    /// attack and health alone, but her blows also carry her criticals, her second shots and her speed, and she dodges some
+    /// blows and wins back health by life steal; a bot's blow is one plain hit and its health all it has. So her attack is
+    /// taken with what those add to each second of her fight on average, and her health with the blows she lets through,
+    /// and a rival shown stronger than her is stronger in the duel too, however much of her strength her affixes hold.
+    /// </summary>
+    public static (double Attack, double MaxHP) DuelBase(in ForgePlayerCombatStats stats)
+    {
+        double critical = Math.Clamp(HeroCriticalChance + stats.CriticalChance, 0, 1) * (HeroCriticalDamage + stats.CriticalMultiplier);
+        // A second blow takes a swing of its own; speed shortens only the wait after the swings.
+        double blows = 1 + Math.Clamp(stats.DoubleChance, 0, 1);
+        double period = (HeroSwingSeconds * blows) + (HeroWaitSeconds / (1 + Math.Max(0, stats.AttackSpeedMultiplier)));
+        double attack = stats.Attack * (1 + critical) * blows * (HeroSwingSeconds + HeroWaitSeconds) / period;
+        double health = stats.MaxHp * (1 + Math.Clamp(stats.LifeSteal, 0, 1)) / (1 - Math.Clamp(stats.DodgeChance, 0, 0.95));
+        return (Math.Max(1, attack), Math.Max(1, health));
     }
 
     /// <summary>

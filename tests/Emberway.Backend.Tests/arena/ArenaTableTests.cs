@@ -84,6 +84,25 @@ public sealed class ArenaTableTests
         Assert.Contains("档位重复", error);
     }
 
+    /// <summary>
+    /// Every bracket pays real items that the player can spend: no medal, which nothing takes, nor a ticket of a summon that
+    /// the game no longer has (heroes, talents).
+    /// </summary>
+    [Fact]
+    public void EveryRewardPaysAnItemThatCanBeSpent()
+    {
+        const int Medal = 21, TalentTicket = 36, HeroTicket = 50;
+        var items = Packed.Get<ItemDataClassObject>(TableNames.Item).Table.Rows;
+        foreach (var row in Packed.Get<ArenaRewardDataClassObject>(TableNames.ArenaReward).Table.Rows)
+        {
+            foreach (int id in row.itemIDs.Split('|').Select(int.Parse))
+            {
+                Assert.DoesNotContain(id, new[] { Medal, TalentTicket, HeroTicket });
+                Assert.True(id < items.Length && items[id].tip != "X", $"{row.divisionID}/{row.rewardType}/{row.bracketIndex}: item {id}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(ArenaRewardType.Daily, "20|1|21|50", "奖励物品")]
     [InlineData(ArenaRewardType.Season, "20|1", "奖励物品")]

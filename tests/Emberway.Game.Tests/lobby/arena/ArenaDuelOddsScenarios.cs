@@ -20,6 +20,7 @@ public sealed class ArenaDuelOddsScenarios : LobbyArenaScenario
     [Theory]
     [InlineData(1, 8)]
     [InlineData(3, 1)]
+    [InlineData(9, 15)]
     public void ARivalShownWeakerLosesToHerInMostSeededDuels(int chapter, int stage)
     {
         const int Seeds = 20;
@@ -28,17 +29,32 @@ public sealed class ArenaDuelOddsScenarios : LobbyArenaScenario
     }
 
     /// <summary>
-    /// The rival of the ladder's second quarter reads 0.9 to 1.2 of her power: at 1-8, with no skill or pet of her own, and
-    /// at 3-1, with some, she wins some of those duels and loses some, as the numbers say.
+    /// The rival of the ladder's second quarter reads 0.9 to 1.2 of her power: at 1-8, with no skill or pet of her own, at
+    /// 3-1, with some, and at 9-15, in gear rich in affixes, she wins some of those duels and loses some, as the numbers say.
     /// </summary>
     [Theory]
     [InlineData(1, 8)]
     [InlineData(3, 1)]
+    [InlineData(9, 15)]
     public void ARivalShownNearHerPowerIsANearEvenFight(int chapter, int stage)
     {
         const int Seeds = 12;
         var (won, outcomes) = Duels(chapter, stage, Seeds, (rivals, _) => Array.FindIndex(rivals, rival => rival.difficultyTier == 2));
         Assert.True(won >= Seeds / 4 && won <= Seeds * 3 / 4, $"{won} of {Seeds} won:\n{outcomes}");
+    }
+
+    /// <summary>
+    /// The rival of the ladder's top quarter reads 1.2 to 1.6 of her power and beats her in most duels: at 9-15 as well, where
+    /// the affixes of her gear, which her power does not count, add most to her fight.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(9, 15)]
+    public void ARivalShownClearlyStrongerBeatsHerInMostSeededDuels(int chapter, int stage)
+    {
+        const int Seeds = 8;
+        var (won, outcomes) = Duels(chapter, stage, Seeds, (rivals, _) => Array.FindIndex(rivals, rival => rival.difficultyTier == 1));
+        Assert.True(won <= Seeds / 4, $"{won} of {Seeds} won:\n{outcomes}");
     }
 
     /// <summary>One duel a seed, against the rival that pick names among those offered and her power; the duels won.</summary>
