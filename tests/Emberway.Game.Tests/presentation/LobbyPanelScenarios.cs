@@ -1,5 +1,9 @@
+using System.Collections;
+using System.Text;
+
 namespace Emberway.Game.Tests.Presentation;
 
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Assets;
@@ -56,6 +60,45 @@ public sealed class LobbyPanelScenarios : GameTest
         Game.Tap("btn_out_setting");
         Game.WaitUntil(() => Game.Shows("MP_Setting"), 1);
         Assert.DoesNotContain(Bundles.Open, bundle => bundle.Name == "pack_mp_setting");
+    }
+
+    /// <summary>
+    /// Each popup read ahead, opened and used, then made again once it has gone, is made as it first was: nothing that the
+    /// first one did was left in the template that both copy.
+    /// </summary>
+    [Fact]
+    public void APopupReadAheadIsMadeAgainAsItFirstWas()
+    {
+        Game.EnterLobby()
+            .WaitUntil(() => UIManager.HasTemplate("MP_Setting") && UIManager.HasTemplate(UI_PopShowItem.PanelName), 5);
+        var panels = UIManager.uiManager!;
+        var lobby = LobbyManager.me!;
+        (string Name, Action Open, Action Use)[] popups =
+        [
+            // A sound switched and back, and another language picked in its list and left unconfirmed.
+            ("MP_Setting", lobby.CallMPSetting, () => Array.ForEach(
+                ["mute_music", "mute_music", "btn_language", "btn_language_kr", "btn_closeLanguage"], name => Game.Tap(name))),
+            ("MP_DiaAttUp", lobby.CallMP_DiaAttUp, () => { }),
+            (MP_ForgeUpgrade.PanelName, () => Game.Tap("M_ForgePanel/Progress"), () => { }),
+            (UI_PopShowItem.PanelName, () => panels.CallOnceUI(UI_PopShowItem.PanelName,
+                popup => popup!.Require<UI_PopShowItem>().CallItemShowCom(["1|100", "2|3"], "")),
+                () => Game.Tap("MP_ItemShow/buttonOK")),
+        ];
+        string MadeNow((string Name, Action Open, Action Use) popup)
+        {
+            popup.Open();
+            Game.WaitUntil(() => panels.GetOnceUI(popup.Name) is { } made && !UIManager.IsClosed(made), 2);
+            Game.Run(2);
+            string made = Layout.Of(panels.GetOnceUI(popup.Name)!);
+            popup.Use();
+            Game.Run(1);
+            panels.CloseOnceUI(popup.Name);
+            return made;
+        }
+
+        var first = popups.Select(MadeNow).ToArray();
+        Game.WaitUntil(() => popups.All(popup => panels.GetOnceUI(popup.Name) is null), 15);
+        Assert.Equal(first, popups.Select(MadeNow));
     }
 
     /// <summary>A quick tap on a button of the settings as they scale in is taken, though the button grows from under it.</summary>
@@ -263,5 +306,46 @@ public sealed class LobbyPanelScenarios : GameTest
         Game.Run(1.1);
         Assert.True(UIManager.IsClosed(Game.Find("middleTip")));
         Assert.Empty(SaveManager.me!.dic_tipBillboards_guideID);
+    }
+
+    /// <summary>A panel's tree as authored: each node's place and state, and its components' authored values.</summary>
+    private static class Layout
+    {
+        public static string Of(Node panel)
+        {
+            var text = new StringBuilder();
+            Write(panel, panel.Name, text);
+            return text.ToString();
+        }
+
+        private static void Write(Node node, string path, StringBuilder text)
+        {
+            text.Append(path).Append(' ').Append(node.Active).Append(' ').Append(node.LocalPosition).Append(node.LocalScale);
+            if (node.HasRect) text.Append(node.Rect.SizeDelta).Append(node.Rect.AnchoredPosition);
+            text.AppendLine();
+            foreach (var component in node.Components)
+            {
+                text.Append("  ").Append(component.GetType().Name).Append(component.Enabled ? "" : " off");
+                foreach (var member in Authoring.MembersOf(component.GetType()))
+                    text.Append(' ').Append(member.Name).Append('=').Append(Value(member.Get(component), 0));
+                text.AppendLine();
+            }
+            foreach (var child in node.Children) Write(child, path + "/" + child.Name, text);
+        }
+
+        private static string Fields(object value, int depth) =>
+            string.Join(",", Authoring.MembersOf(value.GetType()).Select(member => Value(member.Get(value), depth + 1)));
+
+        private static string Value(object? value, int depth) => value switch
+        {
+            null => "null",
+            Asset asset => asset.Name,
+            Node node => node.Name,
+            Component component => component.Node.Name,
+            string or ValueType => value.ToString()!,
+            _ when depth > 3 => value.GetType().Name,
+            IList items => "[" + string.Join(",", items.Cast<object?>().Select(item => Value(item, depth + 1))) + "]",
+            _ => "{" + Fields(value, depth) + "}",
+        };
     }
 }
