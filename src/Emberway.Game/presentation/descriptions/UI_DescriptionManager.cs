@@ -101,7 +101,7 @@ public sealed class UI_DescriptionManager : Component
 
     public void BtnGetWay() => UI_GetWay.me.OrNull()?.CallSetMe(_line);
 
-    private static bool HoldsAny(int item) => SaveManager.me.OrNull()?.GetLocalItemCount(item) > 0;
+    internal static bool HoldsAny(int item) => SaveManager.me.OrNull()?.GetLocalItemCount(item) > 0;
 
     /// <summary>
     /// A box is not described: the player is asked, under the box's name, whether to open all of its kind. The body loses the

@@ -66,12 +66,36 @@ public sealed class BoxScenarios : ProgressionScenario
         var grid = Game.Find("MP_ItemShow/destroysGrid");
         Assert.Equal(4, grid.Children.Count(cell => cell.Active));
 
-        Game.Tap(grid.Children.Single(cell => cell.Active && cell.Get<UI_Description>()?._line == GoldChest));
+        // The chest's cell, and no other, points to it, since a tap on a box's cell is the only way to open one.
+        var chest = grid.Children.Single(cell => cell.Active && cell.Get<UI_Description>()?._line == GoldChest);
+        Assert.Equal([GoldChest], grid.Children.Where(cell => cell.Active && cell.Find("redPoint")!.Active)
+            .Select(cell => cell.Get<UI_Description>()!._line));
+        Game.Photograph("box-reward-point");
+        Game.Tap(chest);
         Game.Tap("MP_PopCom/buttonOK");
         Game.WaitUntil(() => Owned(GoldChest) == 0);
         WaitForRewards();
         Assert.Equal([ItemIds.Gold, ItemIds.Hammer],
             grid.Children.Where(cell => cell.Active).Select(cell => cell.Get<UI_Description>()!._line));
+        Assert.DoesNotContain(grid.Children, cell => cell.Active && cell.Find("redPoint")!.Active);
+        CloseRewards();
+        Assert.False(Game.Shows("gift_4/redPoint"), "the mail's chest, once opened");
+    }
+
+    [Fact]
+    public void AMailsChestPointsToItselfWhileItIsHeldAndOpensFromThere()
+    {
+        TakeTheWelcomeMail();
+        Game.WaitUntil(() => Owned(GoldChest) == 1);
+        CloseRewards();
+        Assert.True(Game.Shows("gift_4/redPoint"), "a chest held");
+        Assert.False(Game.Shows("gift_1/redPoint"), "diamonds");
+
+        Game.Tap("gift_4");
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => Owned(GoldChest) == 0);
+        CloseRewards();
+        Assert.False(Game.Shows("gift_4/redPoint"), "a chest opened");
     }
 
     /// <summary>A server that cannot save any send of the opening keeps the boxes, and the player in the game.</summary>
