@@ -63,8 +63,8 @@ public sealed class SkillTrainingScenarios : GameTest
 
         Game.Tap("Tabs/btn_gifts");
         Game.Run(0.5);
-        // The paid gifts' large counts keep their thousands separators and read at the size of every other count.
-        Assert.Equal(["x1.2K", "x1K"], [Game.TextOf("gift_2/reward_0/tx_count"), Game.TextOf("gift_2/reward_1/tx_count")]);
+        // The large paid gift shows its pack's counts, and every count reads at the size of the others.
+        Assert.Equal(["x320", "x300"], [Game.TextOf("gift_2/reward_0/tx_count"), Game.TextOf("gift_2/reward_1/tx_count")]);
         foreach (var count in Game.Find("M_SkillTraining").GetAllBelow<Label>().Where(label => label.Node.Name == "tx_count"))
             Assert.True(count.FittedFontSize == count.FontSize, $"{count.Node.Path} reads {count.Text} at {count.FittedFontSize}");
         // The payment sheet names a paid gift as its row does.
