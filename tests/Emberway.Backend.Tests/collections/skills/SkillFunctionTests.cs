@@ -258,22 +258,8 @@ public sealed class SkillFunctionTests : BackendTest
     {
         var training = Options.Tables!.Get<SkillTrainingData>(SkillTrainingData.AssetName);
         long CycleNow() => SkillTrainingRules.CycleAt(training, new DateTimeOffset(Now).ToUnixTimeSeconds()).Number;
-        Invoke("GetSkillCollectionData");
         long nets = CycleNow();
-        Now = Now.AddHours(133);
-        long cycle = CycleNow();
-        var state = Open(tickets: 400);
-        List<SkillCollectionPendingOperation> draws = [];
-        for (int i = 0; i < 5; i++)
-        {
-            var draw = Draw(state, 1);
-            (draw.opSeq, draw.trainingCycle) = (i + 1, cycle);
-            draws.Add(draw);
-            state.rollTickets.RemoveAt(0);
-            (state.summonLevel, state.summonExperience) =
-                SkillRules.AdvanceSummonProgress(Catalog, state.summonLevel, state.summonExperience);
-        }
-        Expect(Sync([.. draws[..3]]));
+        var (cycle, draws) = FiveDrawsOfACycleOfSkillsThreeSynced();
 
         // A call in the cycle of nets between, so that the older cycle of nets is kept with its bound set.
         Now = Now.AddDays(3);
@@ -307,6 +293,28 @@ public sealed class SkillFunctionTests : BackendTest
     }
 
     /// <summary>
+    /// The late draws of a cycle of skills sent on several connections at once, each under an id of its own, as by two
+    /// devices of one account: they are taken once, in the cycle they name, and pay as a single send does.
+    /// </summary>
+    [Fact]
+    public void LateDrawsSentManyTimesAtOnceCountOnce()
+    {
+        var (_, draws) = FiveDrawsOfACycleOfSkillsThreeSynced();
+        Now = Now.AddDays(9);
+        Invoke("GetSkillCollectionData");
+        // Threads of their own, which wait for the answers without holding the pool that the server answers on.
+        var replies = new JsonNode?[8];
+        var sends = Enumerable.Range(0, replies.Length)
+            .Select(send => new Thread(() => replies[send] = Post([.. draws[3..]], 4, "raced " + send))).ToList();
+        sends.ForEach(thread => thread.Start());
+        sends.ForEach(thread => thread.Join());
+        Assert.All(replies, reply => Expect(reply));
+        UploadTickets(10000);
+        UploadTickets(10000);
+        Assert.Equal(640, Balance(Ticket));
+    }
+
+    /// <summary>
     /// An account kept the cycle of skills just ended only by what it could still pay, as accounts did before, so what was
     /// spent in it is not known: draws that name it add nothing to it, or they would reach again the targets it had paid.
     /// </summary>
@@ -327,6 +335,31 @@ public sealed class SkillFunctionTests : BackendTest
         UploadTickets(10000);
         UploadTickets(10000);
         Assert.Equal(400 - 200 + 40, Balance(Ticket));
+    }
+
+    /// <summary>
+    /// After a call in the cycle of nets that the clock begins in, five single draws of the cycle of skills after it, numbered
+    /// and naming it, of which the first three reach the server then; 400 tickets before them.
+    /// </summary>
+    private (long Cycle, List<SkillCollectionPendingOperation> Draws) FiveDrawsOfACycleOfSkillsThreeSynced()
+    {
+        var training = Options.Tables!.Get<SkillTrainingData>(SkillTrainingData.AssetName);
+        Invoke("GetSkillCollectionData");
+        Now = Now.AddHours(133);
+        long cycle = SkillTrainingRules.CycleAt(training, new DateTimeOffset(Now).ToUnixTimeSeconds()).Number;
+        var state = Open(tickets: 400);
+        List<SkillCollectionPendingOperation> draws = [];
+        for (int i = 0; i < 5; i++)
+        {
+            var draw = Draw(state, 1);
+            (draw.opSeq, draw.trainingCycle) = (i + 1, cycle);
+            draws.Add(draw);
+            state.rollTickets.RemoveAt(0);
+            (state.summonLevel, state.summonExperience) =
+                SkillRules.AdvanceSummonProgress(Catalog, state.summonLevel, state.summonExperience);
+        }
+        Expect(Sync([.. draws[..3]]));
+        return (cycle, draws);
     }
 
     /// <summary>What the draws of <see cref="ALateDrawCountsOnceAndOnlyInTheCycleItWasMadeIn"/> pay when they name no cycle.</summary>
