@@ -241,7 +241,7 @@ public sealed class SkillFunctionTests : BackendTest
     /// alone and then both in a batch that begins again at the first, naming a cycle: the one they were made in counts them
     /// there, and any other name (the running cycle, one to come, a kept cycle of nets, one the account never kept, a number
     /// past any) counts them as a draw that names none. Whether the claims come before the draws or after, and however the
-    /// batch is sent again, the tickets paid are the same, so no spend counts twice or in a cycle that a client picks.
+    /// batch is sent again, the tickets paid are the same, so no spend counts twice, nor in a cycle that cannot count it.
     /// </summary>
     [Theory]
     [InlineData("own", false, 640)]
