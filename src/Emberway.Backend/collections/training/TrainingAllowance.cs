@@ -152,7 +152,10 @@ internal static class TrainingFunctions
         if (cycleNumber < 0 || Table(call) is not { } data) return apply();
         var allowance = call.Section<TrainingAllowance>();
         StartCycle(call, data, allowance);
-        if (allowance.ended.Find(ended => ended.number == cycleNumber && ended.spentCap >= 0) is not { } counted) return apply();
+        // A cycle kept, as accounts kept it before, without what was spent in it would count the spend from nothing, and reach
+        // again the targets that it had paid: it takes no spend after its end, named or not.
+        if (allowance.ended.Find(ended => ended.number == cycleNumber && ended.spentCap >= 0 && ended.spent >= 0) is not { } counted)
+            return apply();
         int item = CountedItem(data, (SkillTrainingActivityType)counted.type);
         long before = call.Account.Items.Spent(item);
         var result = apply();

@@ -7,6 +7,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Collections.Training;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
@@ -266,6 +267,48 @@ public sealed class PetFunctionTests : BackendTest
         Assert.Equal(0, Balance(Capture));
     }
 
+    /// <summary>
+    /// Five draws of a cycle of nets, the last two of which reach the server only in the next cycle of nets, one alone and
+    /// then both in a batch sent again: named for the cycle they were made in, they count there, and the round that the five
+    /// reached is paid whole, whether its claims come before them or after; named for a cycle to come, or for none, they count
+    /// in the newer cycle. Either way they count once.
+    /// </summary>
+    [Theory]
+    [InlineData("own", false, 1400)]
+    [InlineData("own", true, 1400)]
+    [InlineData("none", false, 1100)]
+    [InlineData("to come", true, 1100)]
+    public void ALateDrawCountsOnceAndOnlyInTheCycleItWasMadeIn(string named, bool claimsFirst, int paid)
+    {
+        var training = Options.Tables!.Get<SkillTrainingData>(SkillTrainingData.AssetName);
+        var cycle = SkillTrainingRules.CycleAt(training, NowSeconds);
+        Assert.Equal(SkillTrainingActivityType.Pet, cycle.Type);
+        var state = Open(captureItems: 1000);
+        List<PetCollectionPendingOperation> draws = [];
+        for (int i = 0; i < 5; i++)
+        {
+            var draw = Draw(state, 1);
+            (draw.opSeq, draw.trainingCycle) = (i + 1, cycle.Number);
+            draws.Add(draw);
+            state.rollTickets.RemoveAt(0);
+            (state.captureLevel, state.captureProgress) = PetRules.AdvanceCaptureProgress(Catalog, state.captureLevel, state.captureProgress);
+        }
+        Expect(Sync([.. draws[..3]]));
+
+        Now = Now.AddDays(9);
+        Assert.Equal(cycle.Number + 3, SkillTrainingRules.CycleAt(training, NowSeconds).Number);
+        foreach (var draw in draws[3..]) draw.trainingCycle = named switch { "own" => cycle.Number, "none" => -1, _ => cycle.Number + 6 };
+        Invoke("GetPetCollectionData");
+        if (claimsFirst) UploadNets(10000);
+        Expect(Sync([draws[3]], "late"));
+        Expect(Sync([.. draws[3..]], "late again"));
+        Expect(Sync([.. draws[3..]], "late again"));
+        Expect(Sync([.. draws[3..]], "late once more"));
+        UploadNets(10000);
+        UploadNets(10000);
+        Assert.Equal((paid, 5L), (Balance(Capture), Expect(Invoke("GetPetCollectionData")).ackedOpSeq));
+    }
+
     private PetCollectionState Open(int captureItems = 0, int diamonds = 0, int potions = 0)
     {
         Arrange(call =>
@@ -402,6 +445,12 @@ public sealed class PetFunctionTests : BackendTest
         if (claim is { } node) (parameters["rc_completedChapter"], parameters["rc_completedStage"]) = (node.Chapter, node.Stage);
         return Invoke("SyncPetCollection", parameters);
     }
+
+    private void UploadNets(int gain) => Invoke("UpLoadCoins", new
+    {
+        rc_coinArr = $"['{Capture}|{gain}']", rc_operationId = Guid.NewGuid().ToString("N"), rc_forgeUpgrade = "",
+        rc_goldReconciliation = 1,
+    });
 
     private JsonNode? BuySlot(int slot) =>
         Invoke("UnlockPetHatchSlot", new { rc_slotIndex = slot, rc_operationId = Guid.NewGuid().ToString("N") });

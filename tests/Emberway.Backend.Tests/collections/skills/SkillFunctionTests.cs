@@ -1,6 +1,7 @@
 namespace Emberway.Backend.Tests.Collections.Skills;
 
 using Emberway.Backend.Collections.Skills;
+using Emberway.Backend.Collections.Training;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
@@ -234,6 +235,135 @@ public sealed class SkillFunctionTests : BackendTest
         UploadTickets(10000);
         Assert.Equal(520 + 80 + 40, Balance(Ticket));
     }
+
+    /// <summary>
+    /// Five draws of a cycle of skills, the last two of which reach the server only in the next cycle of skills, first one
+    /// alone and then both in a batch that begins again at the first, naming a cycle: the one they were made in counts them
+    /// there, and any other name (the running cycle, one to come, a kept cycle of nets, one the account never kept, a number
+    /// past any) counts them as a draw that names none. Whether the claims come before the draws or after, and however the
+    /// batch is sent again, the tickets paid are the same, so no spend counts twice, nor in a cycle that cannot count it.
+    /// </summary>
+    [Theory]
+    [InlineData("own", false, 640)]
+    [InlineData("own", true, 640)]
+    [InlineData("none", false, Unnamed)]
+    [InlineData("none", true, Unnamed)]
+    [InlineData("running", false, Unnamed)]
+    [InlineData("to come", false, Unnamed)]
+    [InlineData("nets", false, Unnamed)]
+    [InlineData("never kept", false, Unnamed)]
+    [InlineData("past any", true, Unnamed)]
+    [InlineData("below any", false, Unnamed)]
+    public void ALateDrawCountsOnceAndOnlyInTheCycleItWasMadeIn(string named, bool claimsFirst, int paid)
+    {
+        var training = Options.Tables!.Get<SkillTrainingData>(SkillTrainingData.AssetName);
+        long CycleNow() => SkillTrainingRules.CycleAt(training, new DateTimeOffset(Now).ToUnixTimeSeconds()).Number;
+        long nets = CycleNow();
+        var (cycle, draws) = FiveDrawsOfACycleOfSkillsThreeSynced();
+
+        // A call in the cycle of nets between, so that the older cycle of nets is kept with its bound set.
+        Now = Now.AddDays(3);
+        Assert.Equal(SkillTrainingActivityType.Pet, SkillTrainingRules.CycleAt(training, new DateTimeOffset(Now).ToUnixTimeSeconds()).Type);
+        Invoke("GetSkillCollectionData");
+        Now = Now.AddDays(6);
+        Assert.Equal(cycle + 3, CycleNow());
+        foreach (var draw in draws[3..])
+        {
+            draw.trainingCycle = named switch
+            {
+                "own" => cycle,
+                "none" => -1,
+                "running" => cycle + 3,
+                "to come" => cycle + 6,
+                "nets" => nets,
+                "never kept" => cycle - 3,
+                "past any" => long.MaxValue,
+                _ => long.MinValue,
+            };
+        }
+        Invoke("GetSkillCollectionData");
+        if (claimsFirst) UploadTickets(10000);
+        Expect(Sync([draws[3]], "late"));
+        Expect(Sync([.. draws[3..]], "late again"));
+        Expect(Sync([.. draws[3..]], "late again"));
+        Expect(Sync([.. draws[3..]], "late once more"));
+        UploadTickets(10000);
+        UploadTickets(10000);
+        Assert.Equal((paid, 5L), (Balance(Ticket), Expect(Invoke("GetSkillCollectionData")).ackedOpSeq));
+    }
+
+    /// <summary>
+    /// The late draws of a cycle of skills sent on several connections at once, each under an id of its own, as by two
+    /// devices of one account: they are taken once, in the cycle they name, and pay as a single send does.
+    /// </summary>
+    [Fact]
+    public void LateDrawsSentManyTimesAtOnceCountOnce()
+    {
+        var (_, draws) = FiveDrawsOfACycleOfSkillsThreeSynced();
+        Now = Now.AddDays(9);
+        Invoke("GetSkillCollectionData");
+        // Threads of their own, which wait for the answers without holding the pool that the server answers on.
+        var replies = new JsonNode?[8];
+        var sends = Enumerable.Range(0, replies.Length)
+            .Select(send => new Thread(() => replies[send] = Post([.. draws[3..]], 4, "raced " + send))).ToList();
+        sends.ForEach(thread => thread.Start());
+        sends.ForEach(thread => thread.Join());
+        Assert.All(replies, reply => Expect(reply));
+        UploadTickets(10000);
+        UploadTickets(10000);
+        Assert.Equal(640, Balance(Ticket));
+    }
+
+    /// <summary>
+    /// An account kept the cycle of skills just ended only by what it could still pay, as accounts did before, so what was
+    /// spent in it is not known: draws that name it add nothing to it, or they would reach again the targets it had paid.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DrawsNamingACycleKeptWithoutItsSpendsAddNothingToIt(bool named)
+    {
+        var training = Options.Tables!.Get<SkillTrainingData>(SkillTrainingData.AssetName);
+        var cycle = SkillTrainingRules.CycleAt(training, new DateTimeOffset(Now).ToUnixTimeSeconds());
+        Assert.Equal(SkillTrainingActivityType.Pet, cycle.Type);
+        var state = Open(tickets: 400);
+        Arrange(call => call.Section<TrainingAllowance>().previousLeft = new() { [Ticket] = 40 });
+
+        var draw = Draw(state, 5);
+        if (named) draw.trainingCycle = cycle.Number - 1;
+        Expect(Sync(draw));
+        UploadTickets(10000);
+        UploadTickets(10000);
+        Assert.Equal(400 - 200 + 40, Balance(Ticket));
+    }
+
+    /// <summary>
+    /// After a call in the cycle of nets that the clock begins in, five single draws of the cycle of skills after it, numbered
+    /// and naming it, of which the first three reach the server then; 400 tickets before them.
+    /// </summary>
+    private (long Cycle, List<SkillCollectionPendingOperation> Draws) FiveDrawsOfACycleOfSkillsThreeSynced()
+    {
+        var training = Options.Tables!.Get<SkillTrainingData>(SkillTrainingData.AssetName);
+        Invoke("GetSkillCollectionData");
+        Now = Now.AddHours(133);
+        long cycle = SkillTrainingRules.CycleAt(training, new DateTimeOffset(Now).ToUnixTimeSeconds()).Number;
+        var state = Open(tickets: 400);
+        List<SkillCollectionPendingOperation> draws = [];
+        for (int i = 0; i < 5; i++)
+        {
+            var draw = Draw(state, 1);
+            (draw.opSeq, draw.trainingCycle) = (i + 1, cycle);
+            draws.Add(draw);
+            state.rollTickets.RemoveAt(0);
+            (state.summonLevel, state.summonExperience) =
+                SkillRules.AdvanceSummonProgress(Catalog, state.summonLevel, state.summonExperience);
+        }
+        Expect(Sync([.. draws[..3]]));
+        return (cycle, draws);
+    }
+
+    /// <summary>What the draws of <see cref="ALateDrawCountsOnceAndOnlyInTheCycleItWasMadeIn"/> pay when they name no cycle.</summary>
+    private const int Unnamed = 440;
 
     [Fact]
     public void MissingTablesAreReportedAsRecoverable()

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Collections.Training;
 
+using Emberway.Backend.Collections.Training;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -505,7 +506,17 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.WaitUntil(() => Game.Link.IsQuiet && !SkillCollectionProgress.HasPendingOperations && ServerTickets == 320, 180);
         Assert.Equal(320, LocalTickets);
         Assert.False(Game.HasLogged("dropped"));
+
+        // The page shows the newer cycle's progress as the server counts it: none of the two, and then a draw of its own.
+        Assert.Equal((0, 0L), (SkillTrainingProgress.Consumed, ServerCountedInTheRunningCycle()));
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out string drawn), drawn);
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations && ServerTickets == 280, 60);
+        Assert.Equal((40, 40L), (SkillTrainingProgress.Consumed, ServerCountedInTheRunningCycle()));
     }
+
+    /// <summary>What the server counts of tickets spent in its running cycle of skills.</summary>
+    private long ServerCountedInTheRunningCycle() =>
+        Game.OnServer(call => call.Account.Items.Spent(Ticket) - call.Section<TrainingAllowance>().spentAtStart);
 
     [Fact]
     public void AProgressThatIsLostNumbersItsNextRewardAboveTheJournalsReceipt()
