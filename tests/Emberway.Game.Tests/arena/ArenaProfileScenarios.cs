@@ -122,7 +122,7 @@ public sealed class ArenaProfileScenarios : ArenaScenario
         Assert.True(shared!.Value.Success, shared.Value.Error);
         Assert.Equal(expected.BotID, shared.Value.Profile!.BotID);
         // Its own read is checked against what it was shown, and refused.
-        Assert.Equal((false, (ArenaBotPreviewProfile?)null), (other!.Value.Success, other.Value.Profile));
+        Assert.Equal((false, null), (other!.Value.Success, other.Value.Profile));
         Assert.NotEmpty(other.Value.Error);
         Assert.True(Game.HasLogged("the caller broke"));
     }

@@ -572,7 +572,7 @@ public sealed class PetPageScenarios : PetScenario
         var bar = Game.Find("PetsTab/CaptureBar/slider_captureProgress").Require<Slider>();
         Assert.Equal(($"Lv.{level}", need == 0 ? "MAX" : $"{progress}/{need}"),
             (Game.TextOf("PetsTab/CaptureBar/tx_captureLevel"), Game.TextOf("PetsTab/CaptureBar/slider_captureProgress/Label")));
-        Assert.Equal(need == 0 ? (1f, 1f) : ((float)need, (float)progress), (bar.Max, bar.Value));
+        Assert.Equal(need == 0 ? (1f, 1f) : (need, progress), (bar.Max, bar.Value));
         Assert.Equal(level == PetCatalog.MaxCaptureLevel, need == 0);
         Game.Photograph($"pets_capture_bar_{level}");
     }

@@ -511,7 +511,7 @@ public sealed partial class PaymentScenarios : GameTest
 
         BuyDiamonds();
         Game.WaitUntil(() => result is not null);
-        Assert.True(result! is { Success: true, IsServerDelivered: true });
+        Assert.True(result is { Success: true, IsServerDelivered: true });
         Assert.Equal((server + 120, local + 120), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
         var sent = Assert.Single(Game.Link.CallsTo("MoneyBuyDiamond"));
         Assert.NotEqual("null", sent.Parameters.Get("rc_checkItemArr").Text());

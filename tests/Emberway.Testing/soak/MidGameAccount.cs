@@ -44,7 +44,7 @@ internal static class MidGameAccount
 
         var tasks = call.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
         var nextClear = tasks.First(task => new MainlineNode(task.targetChapter, task.targetStage).HasReached(level));
-        call.Section<MainTaskChain>().serial = dice.Next(1, (int)nextClear.taskID + 1);
+        call.Section<MainTaskChain>().serial = dice.Next(1, nextClear.taskID + 1);
     }
 
     /// <summary>

@@ -66,7 +66,7 @@ public sealed class JAssetBundleMgr : Component
 
     /// <summary>The updated copy of a file, when there is a manager and its record lists the file; else null.</summary>
     public static string? UpdatedPathOf(string fileName) =>
-        _Instance.IsAlive() && _Instance.Is_StreamingAsset(fileName) is false ? _Instance.getFilePathFromUpdatePath(fileName) : null;
+        _Instance.IsAlive() && !_Instance.Is_StreamingAsset(fileName) ? _Instance.getFilePathFromUpdatePath(fileName) : null;
 
     public BundleManifest? manifest => _manifest ??= LoadBundleFile(ManifestBundle)?.Load<BundleManifest>(ManifestBundle);
 

@@ -10,7 +10,6 @@ using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Session;
 

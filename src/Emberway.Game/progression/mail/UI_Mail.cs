@@ -13,10 +13,8 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.Daily;
 using Emberway.Game.Session.Client;
-using Emberway.Rules.Data;
 
 /// <summary>
 /// The mail page: the list, new mails on top, and the selected mail's text and gifts. A mail with gifts stays new until

@@ -8,7 +8,6 @@ using Emberway.Game.Collections.Training;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Session.Login;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
 using Emberway.Game.Tests.Lobby.Battle;

@@ -70,7 +70,7 @@ public sealed class ArenaChallengePreparationScenarios : LobbyArenaScenario
         Assert.False(UIManager.openWait || SaveManager.gamePause || Battle.IsArenaActive);
 
         Battle.Enabled = true;
-        Game.WaitUntil(() => Battle.IsRunning && ArenaProgress.ActiveRunToken == "" && PlayFabManager.me!.IsArenaRequestInFlight == false);
+        Game.WaitUntil(() => Battle.IsRunning && ArenaProgress.ActiveRunToken == "" && !PlayFabManager.me!.IsArenaRequestInFlight);
         Assert.Null(Game.OnServer(call => call.Section<Emberway.Backend.Arena.ArenaAccount>().run));
     }
 

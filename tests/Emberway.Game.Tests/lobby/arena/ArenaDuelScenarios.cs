@@ -59,7 +59,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Game.WaitUntil(() => Game.Shows("MP_ArenaResult/tx_addedScore"));
         Assert.Equal((score.ToString(CultureInfo.InvariantCulture), "Reaching the arena…"),
             (Game.TextOf("MP_ArenaResult/tx_currentScore"), Game.TextOf("MP_ArenaResult/tx_addedScore")));
-        Game.WaitUntil(() => !Battle.IsArenaActive && ArenaProgress.ActiveRunToken == "" && PlayFabManager.me!.IsArenaRequestInFlight == false);
+        Game.WaitUntil(() => !Battle.IsArenaActive && ArenaProgress.ActiveRunToken == "" && !PlayFabManager.me!.IsArenaRequestInFlight);
         Assert.Single(Game.Link.CallsTo("CompleteArenaChallenge"));
         Assert.Equal("0", Game.Link.CallsTo("CompleteArenaChallenge")[0].Parameters.Get("rc_endReason").Text());
         Assert.Equal(score + 4, ArenaProgress.Score);
@@ -126,7 +126,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
             Game.Run(2);
             StrikeDownOne();
             Game.WaitUntil(() => Game.Shows("MP_ArenaResult/tx_addedScore"));
-            Game.WaitUntil(() => !Battle.IsArenaActive && ArenaProgress.ActiveRunToken == "" && PlayFabManager.me!.IsArenaRequestInFlight == false);
+            Game.WaitUntil(() => !Battle.IsArenaActive && ArenaProgress.ActiveRunToken == "" && !PlayFabManager.me!.IsArenaRequestInFlight);
             Assert.Equal(("+4", score + 4 * duel), (Game.TextOf("MP_ArenaResult/tx_addedScore"), ArenaProgress.Score));
             Assert.Same(popup, Assert.Single(Widgets.Named("MP_ArenaResult")));
             if (duel == 2) Game.Photograph("arena_result_again");
@@ -221,7 +221,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Assert.Equal([endReason], Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_endReason").Text()));
         Assert.False(Game.Shows("btn_leave"));
         // Whatever the end, the server draws four new rivals.
-        Game.WaitUntil(() => ArenaProgress.ActiveRunToken == "" && PlayFabManager.me!.IsArenaRequestInFlight == false);
+        Game.WaitUntil(() => ArenaProgress.ActiveRunToken == "" && !PlayFabManager.me!.IsArenaRequestInFlight);
         Assert.Empty(ArenaProgress.GetOpponents().Select(rival => rival.botID).Intersect(rivals));
         // The page waited parked through the duel, however long it lasted, and shows what the duel changed.
         Assert.Same(page, Assert.Single(Widgets.Named("M_Arena")));

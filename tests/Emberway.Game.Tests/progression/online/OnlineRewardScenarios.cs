@@ -11,7 +11,6 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
-using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Online;

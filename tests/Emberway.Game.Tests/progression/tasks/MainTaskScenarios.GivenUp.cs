@@ -205,7 +205,7 @@ public sealed partial class MainTaskScenarios
             (Tally.Of(call, type) ?? 0, call.Section<MainTaskChain>().countedFrom, call.Section<MainTaskChain>().progress));
         Assert.True(seen > seenBefore);
         Assert.Equal((seenBefore, seen - seenBefore, seen - seenBefore),
-            (countedFrom, (long)MainLoopTaskProgress.CurrentProgress, (long)progress));
+            (countedFrom, MainLoopTaskProgress.CurrentProgress, progress));
     }
 
     /// <summary>
