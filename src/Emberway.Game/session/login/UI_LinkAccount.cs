@@ -22,6 +22,17 @@ public sealed class UI_LinkAccount : Component
         btn_linkGoogle?.FindBelow("im_light")?.SetActive(PlayFabManager.me is { b_googleLinkOver: true });
     }
 
+    /// <summary>Takes in what the backend knows of the account's links.</summary>
+    public void OnAccountInfo(bool facebook, bool google, bool email)
+    {
+        if (PlayFabManager.me is not { } client)
+            return;
+
+        client.b_linkCheckOver = true;
+        (client.b_facebookLinkOver, client.b_googleLinkOver, client.b_emailLinkOver) = (facebook, google, email);
+        SetLinkButtonShow();
+    }
+
     protected override void OnCreate() => me = this;
 
     protected override void OnStart() => btn_linkGoogle?.SetActive(false);
