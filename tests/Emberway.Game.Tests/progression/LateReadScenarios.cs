@@ -1,8 +1,10 @@
 namespace Emberway.Game.Tests.Progression;
 
 using Emberway.Backend.Lobby.Dungeon;
+using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
@@ -79,6 +81,47 @@ public sealed class LateReadScenarios : ProgressionScenario
         Game.WaitUntil(() => answered, 30);
         Game.Run(1);
         AssertBalance(SkillTicket, Game.ServerCount(SkillTicket));
+    }
+
+    /// <summary>
+    /// A main task pays skill tickets on the device, and a summon spends them before the claim reaches the server; then the
+    /// game crashes. The first read of the skills after the restart is answered before the claim lands and comes in after
+    /// it: its count lacks the reward, and the summon still stands on the tickets that the device has.
+    /// </summary>
+    [Fact]
+    public void ALateReadOfTheSkillsAfterACrashKeepsASummonPaidWithATasksTickets()
+    {
+        ArrangeCleared(1, 10);
+        var task = ArrangeTask(row => row.rewardItemID == SkillTicket);
+        Game.Arrange(call => call.Account.Items.Set(SkillTicket, 0));
+        EnterQuietLobby();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && MainLoopTaskProgress.IsComplete);
+        Game.Link.Rule = call => call.Name is "SyncMainLoopTaskBatch" or "SyncSkillCollection" ? Fault.Unreachable : Fault.None;
+        Assert.True(MainLoopTaskProgress.TryClaimLocally(out _));
+        int left = task.rewardCount - SkillCollectionProgress.GetSummonCost(1);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        Assert.Equal(left, Owned(SkillTicket));
+
+        Game.Crash();
+        Game.Link.LongestDelay = 15;
+        Game.Link.FailNext("GetSkillCollectionData", Fault.Delay);
+        bool delivered = false;
+        Game.Link.Delivered += call => delivered |= call.Name == "GetSkillCollectionData";
+        EnterQuietLobby();
+        Game.WaitUntil(() => delivered);
+        Game.Link.Rule = call => call.Name == "SyncSkillCollection" ? Fault.Unreachable : Fault.None;
+        Client.Server_FlushMainLoopTaskOperations();
+        Game.WaitUntil(() => !MainLoopTaskProgress.HasPendingClaim, 30);
+        Assert.Equal(task.rewardCount, Game.ServerCount(SkillTicket));
+        Assert.False(SkillCollectionProgress.HasServerData);
+
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 30);
+        Assert.True(SkillCollectionProgress.HasPendingOperations);
+        Assert.Equal(left, Owned(SkillTicket));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => !Client.IsSkillCollectionSyncBusy, 60);
+        AssertBalance(SkillTicket, left);
     }
 
     /// <summary>

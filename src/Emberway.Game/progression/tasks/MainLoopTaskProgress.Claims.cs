@@ -92,6 +92,17 @@ public static partial class MainLoopTaskProgress
         }
     }
 
+    /// <summary>
+    /// A claim that the backend has acknowledged no longer adds its reward to the counts that it states: they hold it. A
+    /// reply that it answered before, and that comes in after, states a count without it, which must not stand.
+    /// </summary>
+    private static void NoteAcknowledgedRewards(long ackedSeq)
+    {
+        if (SaveManager.me.OrNull() is not { } save) return;
+        foreach (var claim in PendingOperations.Where(operation => operation.b_rewardApplied && operation.opSeq <= ackedSeq))
+            save.NoteServerGrantAcknowledged(claim.rewardItemID);
+    }
+
     private static void ShowGrantedReward(MainLoopTaskPendingOperation claim)
     {
         try

@@ -188,6 +188,7 @@ public static partial class MainLoopTaskProgress
         (AckedOperationSeq, lastServerTaskID, lastSequenceServerProgress) = (server.AckedSeq, server.Serial, server.Progress);
 
         if (!b_loginBaseline) ApplyRewardAdjustments(root, server.AckedSeq);
+        NoteAcknowledgedRewards(server.AckedSeq);
         PendingOperations.RemoveAll(operation => operation.opSeq <= server.AckedSeq);
         PendingOperations.ForEach(ApplyRewardPreview);
         if (b_loginBaseline && journal.requestLastSeq > 0 && server.AckedSeq >= journal.requestLastSeq)
