@@ -244,16 +244,26 @@ public sealed class ArenaFunctionTests : BackendTest
             .Select(key => profile.Get(key)!.ToJsonString())));
     }
 
-    [Fact]
-    public void ASeasonBegunBeforeTheHundredfoldScaleIsRebasedOnTheNextLookWithItsScoresKept()
+    /// <summary>
+    /// A season begun at an older scale, a hundred times too small or with her plain attack and health, is based again on
+    /// her fighting strength at the next look: its season and score kept, its rivals drawn again once and then left alone.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void ASeasonBegunAtAnOlderScaleIsRebasedOnTheNextLookWithItsScoresKept(int scale)
     {
         var first = Invoke("GetArenaData", new { rc_get = "all" });
         long matchBase = Long(first, "matchBaseCombatPower");
+        var player = Invoke("GetArenaPlayerProfile", new { rc_playerid = Player.PlayFabId }).Get("playerProfile");
+        double[] affixes = [0, .. player.Get("rareValues").ToArrayNode()!.Select(value => (double)value!)];
+        var fighting = ArenaBotStats.DuelBase(new(Double(player, "attack"), Double(player, "maxHp"), affixes));
         Arrange(call =>
         {
             var state = call.Section<ArenaAccount>();
-            (state.matchBaseCombatPower, state.matchBaseAttack, state.matchBaseMaxHP, state.matchBaseScale) =
-                (matchBase / 100, state.matchBaseAttack / 100, state.matchBaseMaxHP / 100, 0);
+            (state.matchBaseCombatPower, state.matchBaseAttack, state.matchBaseMaxHP, state.matchBaseScale) = scale == 0
+                ? (matchBase / 100, state.matchBaseAttack / 100, state.matchBaseMaxHP / 100, 0)
+                : (matchBase, Double(player, "attack"), Double(player, "maxHp"), 1);
             state.score = 37;
         });
 
@@ -262,8 +272,16 @@ public sealed class ArenaFunctionTests : BackendTest
         Assert.Equal(first.Get("seasonId").Text(), arena.Get("seasonId").Text());
         Assert.All(Rows(arena, "opponents"), row => Assert.True(ArenaSimulationRules.IsOpponentPowerInDifficultyTier(
             matchBase, Long(row, "combatPower"), Int(row, "difficultyTier"))));
-        // Once rebased, the base holds for the rest of the season.
-        Arrange(call => Assert.Equal(ArenaAccount.CurrentMatchBaseScale, call.Section<ArenaAccount>().matchBaseScale));
+        Arrange(call =>
+        {
+            var state = call.Section<ArenaAccount>();
+            Assert.Equal(ArenaAccount.CurrentMatchBaseScale, state.matchBaseScale);
+            Assert.Equal(fighting, (state.matchBaseAttack, state.matchBaseMaxHP));
+        });
+        // Once rebased, the base and the rivals offered hold for the rest of the season.
+        var again = Invoke("GetArenaData", new { rc_get = "all" });
+        Assert.Equal(Rows(arena, "opponents").Select(row => row.Get("snapshotId").Text()),
+            Rows(again, "opponents").Select(row => row.Get("snapshotId").Text()));
     }
 
     private JsonNode? Begin(JsonNode opponent, string operationId)
@@ -287,6 +305,8 @@ public sealed class ArenaFunctionTests : BackendTest
     private static int Int(JsonNode? node, string key) => Int(node.Get(key));
 
     private static int Int(JsonNode? node) => node.TryInt(out int value) ? value : throw new FormatException(node?.ToJsonString());
+
+    private static double Double(JsonNode? node, string key) => (double)node.Get(key)!;
 
     private static long Long(JsonNode? node, string key) => node.Get(key).TryLong(out long value) ? value : throw new FormatException(key);
 }

@@ -4,6 +4,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Arena;
 using Emberway.Game.Data;
+using Emberway.Game.Forge;
 using Emberway.Game.Tests.Progression;
 using Emberway.Rules.Data;
 using Emberway.Rules.Arena;
@@ -83,6 +84,34 @@ public sealed class ArenaLocalLadderScenarios : ProgressionScenario
         EnterQuietLobby();
         Assert.NotSame(died, ArenaProgress.EnsureLoaded());
         Assert.Equal(stored, ArenaProgress.EnsureLoaded().score);
+    }
+
+    /// <summary>
+    /// A season's start captured before the rivals followed her fighting strength is taken again at the next load, its score
+    /// kept, and then holds: the loads after it keep it and draw the same rivals.
+    /// </summary>
+    [Fact]
+    public void AnOlderSeasonStartIsTakenAgainOnceWithItsScoreKept()
+    {
+        EnterQuietLobby();
+        var record = ArenaProgress.EnsureLoaded();
+        int version = record.aiPowerSnapshotVersion;
+        (record.aiPowerSnapshotVersion, record.matchBaseAttack, record.matchBaseMaxHP, record.score) = (version - 1, 1, 1, 9);
+        ArenaProgress.Save();
+        ArenaProgress.UnloadLocalProgress();
+
+        var upgraded = ArenaProgress.EnsureLoaded();
+        var fighting = ArenaBotStats.DuelBase(ForgeLoopController.me!.GetPlayerCombatStats());
+        Assert.Equal((version, 9), (upgraded.aiPowerSnapshotVersion, upgraded.score));
+        Assert.Equal(fighting, (upgraded.matchBaseAttack, upgraded.matchBaseMaxHP));
+        var rivals = ArenaProgress.GetOpponents().Select(o => o.snapshotID).ToArray();
+
+        // A start of the present version stands, however it differs from her strength now.
+        upgraded.matchBaseAttack = fighting.Attack * 2;
+        ArenaProgress.Save();
+        ArenaProgress.UnloadLocalProgress();
+        Assert.Equal(fighting.Attack * 2, ArenaProgress.EnsureLoaded().matchBaseAttack);
+        Assert.Equal(rivals, ArenaProgress.GetOpponents().Select(o => o.snapshotID));
     }
 
     [Theory]
