@@ -81,6 +81,35 @@ public sealed class CollectionDetailScenarios : GameTest
         Assert.Equal((3, 0, EmberBolt), (server.skills[EmberBolt].level, server.skills[EmberBolt].shards, server.equipped[0]));
     }
 
+    [Theory]
+    [InlineData(5, "5/2")]
+    [InlineData(1, "1/2")]
+    public void ASkillsShardCountStandsOutFromItsBarWhetherTheBarIsFullOrNot(int shards, string shown)
+    {
+        // The light count is as bright as the green fill, so it reads by the dark ring around its strokes: the ring must be
+        // far darker than the fill and the count, and wide enough to be seen at the bar's size.
+        Enter(owned: (EmberBolt, 1, shards));
+        OpenTab("tab_skills", "SkillsTab/SummonBar");
+        Game.Tap("skill_1");
+        Game.WaitUntil(() => Game.Shows(Popup + "btn_upgrade"));
+        Game.Run(1);
+        Game.Photograph($"detail_skill_shards_{shards}");
+        var count = Game.Find(Popup + "slider_progress/Label").Require<Label>();
+        var fill = Game.Find(Popup + "slider_progress/Bar").Require<Image>().Color;
+        Assert.Equal(shown, count.Text);
+        float ring = Luminance(count.OutlineColor);
+        Assert.True(Luminance(fill) - ring > 0.4f && Luminance(count.Color) - ring > 0.1f,
+            $"the count {count.Color} in its ring {count.OutlineColor} is read against its bar's {fill}");
+        Assert.True(count.Outline >= 0.15f, $"the ring is {count.Outline} of the count's size");
+    }
+
+    /// <summary>Relative luminance, as contrast between a text and what lies behind it is reckoned.</summary>
+    private static float Luminance(Emberway.Core.Maths.Color color)
+    {
+        static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        return (0.2126f * Linear(color.R)) + (0.7152f * Linear(color.G)) + (0.0722f * Linear(color.B));
+    }
+
     [Fact]
     public void ABuffsCardTellsItsAttackAndTheTemporaryHealthItAdds()
     {

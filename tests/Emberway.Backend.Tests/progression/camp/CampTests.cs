@@ -11,13 +11,14 @@ public sealed class CampTests : ProgressionTest
     [Fact]
     public void AnUpgradeChargesGoldOnceALevelAndRefusesWhatIsLockedOrUnpaid()
     {
-        SetBalance(ItemIds.Gold, 500);
+        // The first level costs 100 and the second 200.
+        SetBalance(ItemIds.Gold, 250);
 
         var upgraded = Invoke("UpgradeCampRoom", new { rc_roomId = "operations" });
         var poor = Invoke("UpgradeCampRoom", new { rc_roomId = "operations" });
         var locked = Invoke("UpgradeCampRoom", new { rc_roomId = "laboratory" });
 
-        Assert.Equal((true, 2, 50), (upgraded.Get("success").IsTrue(), Room(upgraded, "operations").Get("level").ToInt(),
+        Assert.Equal((true, 2, 150), (upgraded.Get("success").IsTrue(), Room(upgraded, "operations").Get("level").ToInt(),
             upgraded.Get("gold").ToInt()));
         Assert.Equal(("L_camp_err_gold", false), (poor.Get("error").Text(), poor.Get("success").IsTrue()));
         Assert.Equal("L_camp_err_locked", locked.Get("error").Text());

@@ -19,6 +19,9 @@ public sealed class CampScenarios : ProgressionScenario
 {
     private const string Operations = "room_operations/";
 
+    /// <summary>What the first room's first level costs: within a new player's gold when the camp opens.</summary>
+    private const int OperationsFirstLevel = 100;
+
     [Fact]
     public void AnUpgradeSpendsGoldRaisesThePowerAndTheRoomsBonusAndADoubleTapSendsOneRequest()
     {
@@ -45,7 +48,7 @@ public sealed class CampScenarios : ProgressionScenario
         Assert.True(CombatPowerManager.me.GetCombatPower() > power);
         // The hero on the road fights with the room's attack at once.
         Assert.Equal(ForgeLoopController.me!.GetPlayerCombatStats().Attack, MainRole.me!.GetCurrentPhysicalAttack());
-        AssertBalance(ItemIds.Gold, 10_000 - 450);
+        AssertBalance(ItemIds.Gold, 10_000 - OperationsFirstLevel);
     }
 
     /// <summary>The forge's stats carry no defence, so the camp's is kept apart and follows a room that grows mid-stage.</summary>
@@ -307,7 +310,7 @@ public sealed class CampScenarios : ProgressionScenario
     public void GoldEarnedAfterTheCampWasReadLightsItsEntryAndOpensARoom()
     {
         ArrangeCleared(1, 5);
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 100));
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, OperationsFirstLevel / 2));
         EnterQuietLobby();
         Game.WaitUntil(() => CampProgress.HasServerData);
         Game.Run(1);
@@ -321,7 +324,7 @@ public sealed class CampScenarios : ProgressionScenario
         Assert.True(Game.Shows(Operations + "mark_upgrade"));
         UpgradeRoom(Operations);
 
-        AssertBalance(ItemIds.Gold, 500 - 450);
+        AssertBalance(ItemIds.Gold, (OperationsFirstLevel / 2) + 400 - OperationsFirstLevel);
     }
 
     [Fact]
@@ -347,7 +350,7 @@ public sealed class CampScenarios : ProgressionScenario
         Game.Tap("btn_upgrade");
         Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.2");
 
-        AssertBalance(ItemIds.Gold, 10_000 - 450);
+        AssertBalance(ItemIds.Gold, 10_000 - OperationsFirstLevel);
     }
 
     /// <summary>
@@ -379,7 +382,7 @@ public sealed class CampScenarios : ProgressionScenario
     [Fact]
     public void GoldOfASaleThatTheForgeHasYetToSyncPaysForAnUpgrade()
     {
-        const int Cost = 450;
+        const int Cost = OperationsFirstLevel;
         Open(gold: Cost - 1, beforeCamp: () =>
         {
             Game.Tap("btn_Forge");
