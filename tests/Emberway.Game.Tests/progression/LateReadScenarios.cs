@@ -84,6 +84,36 @@ public sealed class LateReadScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The pass pays its gold from the claim's receipt while a read of the camp is out, which the server answered before the
+    /// claim: the read's count is the older one, and the reward stays.
+    /// </summary>
+    [Fact]
+    public void ALateReadOfTheCampLeavesTheGoldThatThePassPaidMeanwhile()
+    {
+        ArrangeCleared(2, 8);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        int gold = Owned(ItemIds.Gold);
+
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("GetCampData", Fault.Delay);
+        bool delivered = false, answered = false;
+        Game.Link.Delivered += call => delivered |= call.Name == "GetCampData";
+        Read("GetCampData", () => answered = true);
+        Game.WaitUntil(() => delivered);
+        Game.Tap("btn_out_passReward");
+        Game.WaitUntil(() => Game.Shows("MP_PassReward") && Game.Shows("row_00"));
+        Game.Tap("btn_claimAll");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        Assert.Equal(gold + 2000 + 3500, Owned(ItemIds.Gold));
+        Assert.False(answered);
+
+        Game.WaitUntil(() => answered, 30);
+        Game.Run(1);
+        AssertBalance(ItemIds.Gold, gold + 2000 + 3500);
+    }
+
+    /// <summary>
     /// A main task pays skill tickets on the device, and a summon spends them before the claim reaches the server; then the
     /// game crashes. The first read of the skills after the restart is answered before the claim lands and comes in after
     /// it: its count lacks the reward, and the summon still stands on the tickets that the device has.

@@ -44,8 +44,9 @@ public sealed class ItemManager : Component
 
     private static void Show_and_ADD(List<string> entries, bool b_showPopup)
     {
+        // Every table shown here is what a reply of the backend granted: its counts hold it from then on.
         foreach (var (id, count) in ReadGrants(entries))
-            SaveManager.me.OrNull()?.SetItemToLocalNoTip(id, count, true, true, true);
+            SaveManager.me.OrNull()?.AddServerGrant(id, count);
 
         if (b_showPopup && MergeSameItemKey(entries) is { Count: > 0 } merged)
             LobbyManager.me.OrNull()?.CallItemShow(merged, "", LG.L_gongxihuode);

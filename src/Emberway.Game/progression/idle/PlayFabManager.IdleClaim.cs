@@ -218,6 +218,9 @@ public sealed partial class PlayFabManager
         // The login's balances may or may not have held a resumed claim; the forge's next reply states them anew.
         if (b_autoIncomeClaimResumed) ForgeLoopController.me.OrNull()?.RequestForgeBatchSync();
         else ApplyAutoIncomeRewardDifference(gold - autoIncomePreviewGold, hammers - autoIncomePreviewKeys);
+        // The backend's counts hold the claim from now on: a read that it answered before is the older one.
+        if (gold > 0) autoIncomeSaveManager?.NoteServerGrantAcknowledged(ItemIds.Gold);
+        if (hammers > 0) autoIncomeSaveManager?.NoteServerGrantAcknowledged(ItemIds.Hammer);
         AdoptAutoIncomeSnapshot(reply);
         MainLoopTaskProgress.RecordGoldGained(gold);
         // The claim counts on the day on which the server paid it.

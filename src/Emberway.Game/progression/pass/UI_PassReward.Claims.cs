@@ -220,7 +220,7 @@ public sealed partial class UI_PassReward
         List<string> shown = [];
         foreach (var reward in receipt.rewards!)
         {
-            save.SetItemToLocal(reward.item, reward.count, add: true);
+            save.AddServerGrant(reward.item, reward.count);
             shown.Add($"{reward.item}|{reward.count}");
         }
         foreach (string claim in receipt.claims!)

@@ -216,6 +216,47 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
     }
 
+    /// <summary>
+    /// The camp's read has reached the server before a claim, or a video's claim, and its reply comes in once the claim is
+    /// answered: its gold is the older figure, and the claim's gold stays.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AReadOfTheGoldThatComesInAfterAClaimWasAnsweredLeavesTheClaimsGold(bool video)
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 500));
+        TestVideos? videos = null;
+        if (video) videos = OpenWithVideos();
+        else
+        {
+            EnterQuietLobby();
+            Game.PassTime(TimeSpan.FromHours(1));
+            Open();
+        }
+
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("GetCampData", Fault.Delay);
+        bool delivered = false, answered = false;
+        Game.Link.Delivered += call => delivered |= call.Name == "GetCampData";
+        PlayFabManager.me!.Server_GetCampData((_, _) => answered = true);
+        Game.WaitUntil(() => delivered);
+        if (videos is null) Game.Tap("btn_collect");
+        else
+        {
+            Game.Tap("btn_adReward");
+            videos.End(watched: true);
+        }
+        Game.WaitUntil(() => Owned(ItemIds.Gold) > 4000 && !PlayFabManager.me.HasPendingAutoIncomeClaim
+            && Game.Link.CallsTo(AdClaim).Count == (video ? 1 : 0));
+        int paid = Owned(ItemIds.Gold);
+        Assert.False(answered);
+
+        Game.WaitUntil(() => answered, 30);
+        Game.Run(1);
+        AssertBalance(ItemIds.Gold, paid);
+    }
+
     [Fact]
     public void AClaimWaitsForTheCurrenciesBeforeItCreditsAnything()
     {
