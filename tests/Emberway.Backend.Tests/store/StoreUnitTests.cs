@@ -10,8 +10,6 @@ using Emberway.Rules.Data.Tables;
 /// </summary>
 public sealed class StoreUnitTests : StoreTest
 {
-    private IReadOnlyList<StoreItemDataClass> Rows(string table) => Tables.Find<StoreItemDataClassObject>(table)!.Table.Rows;
-
     private Dictionary<int, int> UnitOfItem() => new()
     {
         [82] = Tables.Find<PetCaptureDataClassObject>(TableNames.PetCapture)!.summonOneCost,
