@@ -71,7 +71,8 @@ public sealed class FileUpdateView : Component
         barTip?.SetActive(false);
         popTip?.SetActive(true);
         title?.Text = "";
-        tx_des?.Text = UIManager.ReplaceF1(LG.St("L_xuyaoupdatef1"), $"<color=#69FF5D>{size}MB</color>");
+        // The size stands out in the green of the other gains on a cream card, dark enough to read there.
+        tx_des?.Text = UIManager.ReplaceF1(LG.St("L_xuyaoupdatef1"), $"<color=#2E9E48>{size}MB</color>");
         btn_okStartDownLoad?.Node.SetActive(true);
     }
 

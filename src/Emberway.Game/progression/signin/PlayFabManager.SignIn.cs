@@ -4,6 +4,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Game.Data;
+using Emberway.Game.Presentation;
 using Emberway.Game.Progression.SignIn;
 
 // The sign-in's claim, held while it runs (see PlayFabManager.HeldClaims). The server decides what today's day is and pays
@@ -19,5 +20,7 @@ public sealed partial class PlayFabManager
         {
             if (result is not null && UI_Out7DayManager.TakeClaim(result, signInType) && signIn.IsAlive())
                 signIn.GetDailyPackage_OverSet(result);
-        });
+        },
+        // Nothing was sent and the day stays open: without a word the tap would seem to have done nothing.
+        onNoTurn: () => Prompts.Term("L_loc_currency_sync"));
 }

@@ -180,7 +180,13 @@ public sealed partial class PlayFabManager
     public void GetVipCardDayReward(int line, Action<bool, int?> onCompleted) => StartHeldClaim("GetVipCardDayReward",
         CreatePlayFabParam(("rc_boxLine", line.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rc_withBalance", "1")),
         VipCardRewardItems(line), vipCardGate, result => onCompleted(GetVipCardDayReward_OverSet(result),
-            result.Get("paidDay").TryInt(out int paidDay) && paidDay > 0 ? paidDay : null));
+            result.Get("paidDay").TryInt(out int paidDay) && paidDay > 0 ? paidDay : null),
+        onNoTurn: () =>
+        {
+            // Nothing was sent, so today's reward is still there to take: say why the tap did nothing.
+            Prompts.Term("L_loc_currency_sync");
+            onCompleted(false, null);
+        });
 
     /// <returns>
     /// Whether today's claim is settled: the reply granted items, whose balances came with it and which are shown, or the

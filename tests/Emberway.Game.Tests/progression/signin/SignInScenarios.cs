@@ -4,6 +4,7 @@ using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.SignIn;
 using Emberway.Game.Session.Client;
@@ -103,6 +104,31 @@ public sealed class SignInScenarios : ProgressionScenario
         Open();
         Claim(2);
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
+    }
+
+    /// <summary>
+    /// Coins that cannot go up keep the currencies from the claim: nothing is sent, the player is told why rather than
+    /// left with a tap that did nothing, and the day is still there to take once the link is whole.
+    /// </summary>
+    [Fact]
+    public void AClaimThatCannotHaveTheCurrenciesSaysSoAndTheDayStaysOpen()
+    {
+        ArrangeCleared(1, 2);
+        EnterQuietLobby();
+        Open();
+        Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.Unreachable : Fault.None;
+        Save.SetItemToLocal(ItemIds.Gold, 10, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 10);
+
+        Game.Tap("day_01");
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_currency_sync")), seconds: 60);
+        Assert.Empty(Game.Link.CallsTo("GetDailyPackage"));
+        Assert.True(IsToday(1));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => Save.IsCoinUploadIdle(), seconds: 60);
+        Game.WaitUntil(() => !UIManager.openWait);
+        Claim(1);
     }
 
     /// <summary>A device whose clock was set back a day neither calls for a pack already taken nor pays it again.</summary>
