@@ -49,7 +49,7 @@ public abstract class HostRewardPanel : Component
                 foreach (var entry in items)
                 {
                     if (!entry.Get("item").TryInt(out int item) || !entry.Get("count").TryInt(out int count)) continue;
-                    save.SetItemToLocal(item, count, add: true);
+                    save.AddServerGrant(item, count);
                     save.CallGetItemTip(item, count);
                 }
             }

@@ -69,7 +69,7 @@ public sealed partial class PlayFabManager
             int diamonds = reply.ToInt(0);
             var rows = save?.dataStoreMoneyM?.Table.Rows ?? [];
             if (request.StoreItemLine < rows.Length) RecordStorePurchaseSpend(save, StoreItems.Money, rows[request.StoreItemLine]._needCount);
-            save?.SetItemToLocal(ItemIds.Diamond, diamonds, add: true);
+            save?.AddServerGrant(ItemIds.Diamond, diamonds);
             LobbyManager.me.OrNull()?.CallItemShow([$"{ItemIds.Diamond}|{diamonds}"], "", LG.St("L_gongxihuode"));
             ZanqorSdkBridge.TrackProjectPurchase(null, UI_Store.Money, request.StoreItemLine);
             onCompleted?.Invoke(StorePaymentResult.Delivered(request.InternalProductID, paid.TransactionID));
@@ -110,7 +110,7 @@ public sealed partial class PlayFabManager
             }
 
             if (!IsStoreSessionCurrent(session, player, save)) return;
-            save?.SetItemToLocal(ItemIds.Diamond, diamonds, add: true);
+            save?.AddServerGrant(ItemIds.Diamond, diamonds);
             LobbyManager.me.OrNull()?.CallItemShow([$"{ItemIds.Diamond}|{diamonds}"], "", LG.St("L_queding"));
             onCompleted?.Invoke(StorePaymentResult.Delivered(request.InternalProductID, ""));
         }, _ => Refused());

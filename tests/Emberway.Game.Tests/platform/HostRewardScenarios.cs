@@ -131,4 +131,33 @@ public sealed class HostRewardScenarios : GameTest
         Game.Tap("btn_finish");
         Game.WaitUntil(() => Diamonds == before + 20);
     }
+
+    /// <summary>
+    /// The sidebar's reward is paid from its receipt while a read of the pets is out, which the server answered before the
+    /// reward: the read's count of the diamonds is the older one, and the reward stays.
+    /// </summary>
+    [Fact]
+    public void ALateReadOfThePetsLeavesTheDiamondsThatTheSidebarRewardPaidMeanwhile()
+    {
+        Game.EnterLobby();
+        Game.Tap("btn_out_webAddCeBian");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/btn_getReward"));
+        int before = Diamonds;
+
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("GetPetCollectionData", Fault.Delay);
+        bool delivered = false, answered = false;
+        Game.Link.Delivered += call => delivered |= call.Name == "GetPetCollectionData";
+        PlayFabManager.me!.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
+        PlayFabManager.me.Server_GetPetCollectionData((_, _) => answered = true);
+        Game.WaitUntil(() => delivered);
+        Game.Tap("MP_WebAddCeBianLan/btn_getReward");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/tx_taken"));
+        Assert.Equal(before + 100, Diamonds);
+        Assert.False(answered);
+
+        Game.WaitUntil(() => answered, 30);
+        Game.Run(1);
+        Assert.Equal((before + 100, before + 100), (Diamonds, Game.ServerCount(ItemIds.Diamond)));
+    }
 }

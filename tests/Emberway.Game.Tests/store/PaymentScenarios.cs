@@ -525,4 +525,34 @@ public sealed partial class PaymentScenarios : GameTest
         Assert.Equal((server + 120, local + 120), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
         Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
     }
+
+    /// <summary>
+    /// Diamonds that the backend delivered against a payment come in while a read of the pets is out, which the server
+    /// answered before the delivery: the read's count of the diamonds is the older one, and the pack's diamonds stay.
+    /// </summary>
+    [Fact]
+    public void ALateReadOfThePetsLeavesTheDiamondsThatABackendDeliveryPaidMeanwhile()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        StorePaymentService.RegisterProvider(new PayOnlyProvider());
+        int local = Save.GetLocalItemCount(ItemIds.Diamond);
+
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("GetPetCollectionData", Fault.Delay);
+        bool delivered = false, answered = false;
+        Game.Link.Delivered += call => delivered |= call.Name == "GetPetCollectionData";
+        PlayFabManager.me!.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
+        PlayFabManager.me.Server_GetPetCollectionData((_, _) => answered = true);
+        Game.WaitUntil(() => delivered);
+        BuyDiamonds();
+        Game.WaitUntil(() => result is not null);
+        Assert.True(result is { Success: true, IsServerDelivered: true });
+        Assert.Equal(local + 120, Save.GetLocalItemCount(ItemIds.Diamond));
+        Assert.False(answered);
+
+        Game.WaitUntil(() => answered, 30);
+        Game.Run(1);
+        Assert.Equal((local + 120, local + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
+    }
 }
