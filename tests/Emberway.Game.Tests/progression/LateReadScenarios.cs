@@ -1,9 +1,11 @@
 namespace Emberway.Game.Tests.Progression;
 
 using Emberway.Backend.Lobby.Dungeon;
+using Emberway.Backend.Progression;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Pages;
@@ -152,6 +154,41 @@ public sealed class LateReadScenarios : ProgressionScenario
         Game.Link.Rule = null;
         Game.WaitUntil(() => !Client.IsSkillCollectionSyncBusy, 60);
         AssertBalance(SkillTicket, left);
+    }
+
+    /// <summary>
+    /// An attribute level is paid on the device; a read of the levels goes out, and the upgrade's batch reaches the server
+    /// and is answered while the read's reply is on its way. The read's levels and green diamonds are from before the
+    /// charge, and the balance here has not moved meanwhile.
+    /// </summary>
+    [Fact]
+    public void ALateReadOfTheAttributesLeavesTheLevelAndTheDiamondsThatABatchPaidMeanwhile()
+    {
+        ArrangeCleared(1, 10);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 1000));
+        EnterQuietLobby();
+        Game.WaitUntil(() => DiaAttUpProgress.HasServerData && !SaveManager.b_upCoinDoing);
+        Assert.True(DiaAttUpProgress.TryUpgradeLocally(1, out _));
+        int left = Owned(ItemIds.GreenDiamond);
+        Assert.True(left < 1000);
+
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("GetDiaAttUpData", Fault.Delay);
+        bool delivered = false, answered = false;
+        Game.Link.Delivered += call => delivered |= call.Name == "GetDiaAttUpData";
+        Client.Server_GetDiaAttUpData((_, _) => answered = true);
+        Game.WaitUntil(() => delivered);
+        bool flushed = false;
+        Client.Server_FlushDiaAttUpgrades((success, _) => flushed = success);
+        Game.WaitUntil(() => flushed);
+        Assert.Equal(1, Game.OnServer(call => call.Section<AttributeLevels>().levels.GetValueOrDefault(1)));
+        Assert.Equal(left, Game.ServerCount(ItemIds.GreenDiamond));
+        Assert.False(answered);
+
+        Game.WaitUntil(() => answered, 30);
+        Game.Run(1);
+        Assert.Equal(1, DiaAttUpProgress.GetLevel(1));
+        AssertBalance(ItemIds.GreenDiamond, left);
     }
 
     /// <summary>

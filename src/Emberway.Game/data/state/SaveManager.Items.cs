@@ -169,6 +169,12 @@ public sealed partial class SaveManager
     public void NoteServerGrantAcknowledged(int itemLine) => CountServerChange(itemLine);
 
     /// <summary>
+    /// The backend has acknowledged a spend of the item that the balance here has already paid, and no longer counts it as
+    /// pending. Its counts hold the spend from then on, so a reply that was answered before is the older one.
+    /// </summary>
+    public void NoteServerSpendAcknowledged(int itemLine) => CountServerChange(itemLine);
+
+    /// <summary>
     /// How many times the backend's count of an item has been taken, or an upload of it acknowledged. A reply that was asked
     /// for before a later count came in, or before a change of the item reached the backend, may hold an older figure, and
     /// must not take the place of the balance that the game now has.

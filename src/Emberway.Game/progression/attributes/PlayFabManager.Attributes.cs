@@ -35,6 +35,12 @@ public sealed partial class PlayFabManager
     /// </summary>
     private string diaAttUpUnansweredOperationID = "";
 
+    /// <summary>
+    /// How many batches the backend has answered. A read sent before one of them was answered may state the levels and the
+    /// green diamonds from before its charge, while the upgrades that it paid are no longer pending here to be laid over them.
+    /// </summary>
+    private long diaAttUpBatchesAnswered;
+
     /// <summary>The cleared stage that the batch was formed at. A resend must repeat its first parameters exactly.</summary>
     private MainlineNode diaAttUpBatchNode;
     private bool b_diaAttUpBatchInFlight;
@@ -126,6 +132,7 @@ public sealed partial class PlayFabManager
         bool IsOutdated() => !this.IsAlive() || player != playfabID;
         bool hadLevels = DiaAttUpProgress.HasServerData;
         int? balanceAtSend = SettledGreenDiamonds();
+        long batchesAnsweredAtSend = diaAttUpBatchesAnswered;
 
         CallWithResends(function, parameters, DiaAttUpCallAttempts, reply =>
         {
@@ -140,10 +147,13 @@ public sealed partial class PlayFabManager
                 return;
             }
 
-            // A slow reply can be overtaken: by uploads of green diamonds, or by a second load and the upgrades after it.
+            // A slow reply can be overtaken: by uploads of green diamonds, by a second load and the upgrades after it, or by
+            // a batch answered meanwhile, whose levels and charge a read answered before it lacks.
             JsonObject? data = reply.FunctionResult.ToTable();
             if (balanceAtSend is null || balanceAtSend != SettledGreenDiamonds()) data?.Remove("currencyCount");
-            bool overtaken = !hadLevels && DiaAttUpProgress.HasServerData;
+            bool overtaken = (!hadLevels && DiaAttUpProgress.HasServerData)
+                || (batchOperationID == "" && batchesAnsweredAtSend != diaAttUpBatchesAnswered);
+            if (batchOperationID != "") diaAttUpBatchesAnswered++;
             bool applied = overtaken || DiaAttUpProgress.ApplyServerData(data, confirmedIDs);
             callback?.Invoke(applied, DiaAttUpProgress.LastError);
         }, error =>

@@ -25,6 +25,10 @@ public sealed partial class PlayFabManager
     // The save of the session whose unanswered upgrade is still to be read back.
     private SaveManager? campReadOwedSave;
 
+    // How many upgrades the server has answered. A read sent before one of them may have been answered before its charge,
+    // and would put back the room's level and the gold from before it.
+    private long campUpgradesAnswered;
+
     /// <summary>
     /// An upgrade had no answer and the camp has not been read since, so the gold that the player sees may not yet show what
     /// the server charged for it.
@@ -100,11 +104,20 @@ public sealed partial class PlayFabManager
         var save = SaveManager.me.OrNull();
         var gold = new ClaimBalances([ItemIds.Gold]);
         bool readOwedAtSend = me.OrNull()?.IsCampReadOwed == true;
+        long upgradesAtSend = me.OrNull()?.campUpgradesAnswered ?? 0;
         CallFunction(functionName, parameters, reply =>
         {
+            // The camp holds an upgrade's state already, which this read's answer may not.
+            if (functionName == "GetCampData" && me.OrNull() is { } reader && reader.campUpgradesAnswered != upgradesAtSend
+                && SaveManager.me.OrNull() == save && CampProgress.HasServerData)
+            {
+                callback(true, "", "");
+                return;
+            }
             string reward = reply.FunctionResult.Get("rewardGrantedText")?.Text() ?? "";
             bool stale = SaveManager.me.OrNull() != save || gold.Overtaken;
             bool success = CampProgress.ApplyServerData(reply.FunctionResult, b_syncGold: !stale);
+            if (success && functionName == "UpgradeCampRoom" && me.OrNull() is { } upgrader) upgrader.campUpgradesAnswered++;
             // A read sent after an upgrade without an answer, whose gold was taken, brings in what the server charged for
             // it, as the read-back's own would: a read of the camp's page settles it too.
             if (success && readOwedAtSend && functionName == "GetCampData" && CampProgress.GoldTaken

@@ -233,6 +233,9 @@ public sealed partial class PlayFabManager
                 // A balance taken while an earlier send's answer was lost took the price of those levels off again, though
                 // the server may have charged them already; the gold after this save puts that right.
                 if (!balances.Overtaken) balances.Apply(result.Get("itemBalances"), "MainRole");
+                // Their price is no longer taken off the counts that the server states, which hold it from now on, even
+                // when this reply's own count could not be taken.
+                owner.NoteServerSpendAcknowledged(ItemIds.Gold);
                 ClaimRewardsOfConfirmedLevels(owner, confirmedBefore);
             }
             if (!saved) Log.Error("失败：最新主角等级到服务返回为false");

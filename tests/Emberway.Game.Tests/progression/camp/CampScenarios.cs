@@ -226,6 +226,33 @@ public sealed class CampScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// A read of the camp is answered before an upgrade reaches the server, and its reply comes in after the upgrade's:
+    /// its rooms and gold are from before the charge.
+    /// </summary>
+    [Fact]
+    public void ALateReadLeavesTheRoomAndTheGoldOfAnUpgradeAnsweredMeanwhile()
+    {
+        Open(gold: 10_000);
+        var room = CampProgress.GetRoom("operations")!;
+        (int level, int cost) = (room.Level, room.NextCost);
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("GetCampData", Fault.Delay);
+        bool delivered = false, answered = false, upgraded = false;
+        Game.Link.Delivered += call => delivered |= call.Name == "GetCampData";
+        PlayFabManager.me!.Server_GetCampData((_, _) => answered = true);
+        Game.WaitUntil(() => delivered);
+        PlayFabManager.me.Server_UpgradeCampRoom("operations", (success, _) => upgraded = success);
+        Game.WaitUntil(() => upgraded);
+        Assert.Equal(level + 1, CampProgress.GetRoom("operations")!.Level);
+        Assert.False(answered);
+
+        Game.WaitUntil(() => answered, 30);
+        Game.Run(1);
+        Assert.Equal(level + 1, CampProgress.GetRoom("operations")!.Level);
+        AssertBalance(ItemIds.Gold, 10_000 - cost);
+    }
+
+    /// <summary>
     /// An upgrade whose answer is lost was paid on the server: the camp is read again, once the link lets it, however many
     /// reads the link has failed before.
     /// </summary>

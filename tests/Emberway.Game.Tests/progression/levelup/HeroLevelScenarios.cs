@@ -297,6 +297,44 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, left);
     }
 
+    /// <summary>
+    /// Another reply sets the gold while a save of the levels is on its way, so that the save's own figure cannot stand.
+    /// A read of the camp sent after it overtakes it on the link: answered before the charge, it comes in after the save.
+    /// </summary>
+    [Fact]
+    public void AReadThatOvertakesASaveWhoseGoldWasSetMeanwhileLeavesTheLevelsPaid()
+    {
+        Open(gold: 10_000);
+        Game.Link.LongestDelay = 4;
+        Game.Link.FailNext("ChangeMainRoleLevels", Fault.Delay);
+        for (int i = 0; i < 3; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        Game.WaitUntil(() => Game.Link.CallsTo("ChangeMainRoleLevels").Count == 1);
+        int left = Owned(ItemIds.Gold);
+        Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, Game.ServerCount(ItemIds.Gold)));
+        Assert.Equal(left, Owned(ItemIds.Gold));
+
+        Game.Link.LongestDelay = 1;
+        Game.Link.FailNext("GetCampData", Fault.Delay);
+        bool read = false, saved = false, answered = false;
+        Game.Link.Delivered += call =>
+        {
+            (read, saved) = (read || call.Name == "GetCampData", saved || call.Name == "ChangeMainRoleLevels");
+            // The read's reply takes long, the save's is quick.
+            Game.Link.LongestDelay = call.Name == "GetCampData" ? 25 : 0.1;
+        };
+        PlayFabManager.me!.Server_GetCampData((_, _) => answered = true);
+        Game.WaitUntil(() => read);
+        Assert.False(saved);
+        Game.WaitUntil(() => Save.dic_MainRoleType_ConfirmedLevel.GetValueOrDefault(0) == 3, 30);
+        Assert.Equal(3, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
+        Assert.False(answered);
+
+        Game.WaitUntil(() => answered, 30);
+        Game.Run(1);
+        AssertBalance(ItemIds.Gold, left);
+    }
+
     [Fact]
     public void AnItemThatWaitsForThePlayerDoesNotHoldTheTenthLevelsReward()
     {
