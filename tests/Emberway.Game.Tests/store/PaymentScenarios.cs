@@ -9,6 +9,7 @@ using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
@@ -548,6 +549,45 @@ public sealed partial class PaymentScenarios : GameTest
         BuyDiamonds();
         Game.WaitUntil(() => result is not null);
         Assert.True(result is { Success: true, IsServerDelivered: true });
+        Assert.Equal(local + 120, Save.GetLocalItemCount(ItemIds.Diamond));
+        Assert.False(answered);
+
+        Game.WaitUntil(() => answered, 30);
+        Game.Run(1);
+        Assert.Equal((local + 120, local + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
+    }
+
+    /// <summary>
+    /// Without a payment provider a diamond pack is left to the server, which here grants it (as a server that takes the
+    /// payment itself would) while a read of the pets is out that it answered before the grant: the read's count of the
+    /// diamonds is the older one, and the pack's diamonds stay.
+    /// </summary>
+    [Fact]
+    public void ALateReadLeavesTheDiamondsThatTheServerGrantedWithoutAPaymentProvider()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        StorePaymentService.UnregisterProvider(SDKManager.Current as IStorePaymentProvider);
+        Assert.False(StorePaymentService.HasProvider);
+        Game.Link.Impostor = sent =>
+        {
+            if (sent.Name != "MoneyBuyDiamond") return null;
+            Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Add(ItemIds.Diamond, 120));
+            return "120";
+        };
+        int local = Save.GetLocalItemCount(ItemIds.Diamond);
+
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("GetPetCollectionData", Fault.Delay);
+        bool delivered = false, answered = false;
+        Game.Link.Delivered += call => delivered |= call.Name == "GetPetCollectionData";
+        PlayFabManager.me!.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
+        PlayFabManager.me.Server_GetPetCollectionData((_, _) => answered = true);
+        Game.WaitUntil(() => delivered);
+        BuyDiamonds();
+        Game.WaitUntil(() => result is not null);
+        Assert.True(result!.Success);
+        Assert.Null(NativeSheet.Current);
         Assert.Equal(local + 120, Save.GetLocalItemCount(ItemIds.Diamond));
         Assert.False(answered);
 

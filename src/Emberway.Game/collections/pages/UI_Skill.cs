@@ -2,6 +2,7 @@ namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
+using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
@@ -36,6 +37,11 @@ public sealed partial class UI_Skill : Component
 
     /// <summary>The plate under <see cref="tx_techTimer"/>, shown while a research runs.</summary>
     public Node? obj_techTimer;
+
+    public const int SkillsTab = 0, PetsTab = 1, ResearchTab = 2;
+
+    /// <summary>The tab that the page opens on next; a link from elsewhere may ask for one other than the skills.</summary>
+    private static int nextOpeningTab = SkillsTab;
 
     private static readonly Color TabTimerColor = Color.FromBytes(255, 106, 90);
 
@@ -80,7 +86,8 @@ public sealed partial class UI_Skill : Component
             SubscribeSkills();
         }
         b_suppressPageAudio = true;
-        OnClick(0);
+        OnClick(nextOpeningTab);
+        nextOpeningTab = SkillsTab;
         b_suppressPageAudio = false;
 
         var client = PlayFabManager.me.OrNull();
@@ -104,6 +111,12 @@ public sealed partial class UI_Skill : Component
             });
         }
     }
+
+    /// <summary>Has the page open on that tab the next time it opens, and then on the skills again.</summary>
+    public static void OpenNextOn(int pageIndex) => nextOpeningTab = pageIndex is >= SkillsTab and <= ResearchTab ? pageIndex : SkillsTab;
+
+    [StartupHook]
+    private static void ResetStatics() => nextOpeningTab = SkillsTab;
 
     /// <summary>Chooses a tab: 0 skills, 1 pets, 2 research.</summary>
     public void OnClick(int pageIndex)

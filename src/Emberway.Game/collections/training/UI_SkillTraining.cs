@@ -9,6 +9,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Collections.Pages;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
@@ -98,6 +99,8 @@ public sealed class UI_SkillTraining : Component
         }
 
         BtnClose();
+        // A pet period counts the nets spent on catches, which the pets' tab makes; before pets open, it says when they do.
+        if (activityType == SkillTrainingActivityType.Pet) UI_Skill.OpenNextOn(UI_Skill.PetsTab);
         skills.Clicked.Invoke();
     }
 

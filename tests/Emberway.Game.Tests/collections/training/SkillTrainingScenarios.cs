@@ -433,6 +433,29 @@ public sealed class SkillTrainingScenarios : GameTest
     }
 
     /// <summary>
+    /// In a pets' cycle the page's summon leads to the catches, whose nets it counts, and not to the skills: before pets open
+    /// at 3-1, their tab says so. The next opening of the collection from the lobby is on the skills again.
+    /// </summary>
+    [Fact]
+    public void APetCyclesSummonOpensThePetsTabWhichSaysWhenPetsOpen()
+    {
+        Enter(tickets: 0, at: SkillCycleDay.AddSeconds(SkillTrainingRules.SecondsADay * 3));
+        Assert.Equal(SkillTrainingActivityType.Pet, SkillTrainingProgress.ActivityType);
+        OpenPage();
+        Game.Tap("Head/btn_summon");
+        Game.WaitUntil(() => Game.Shows("M_Skill/PetsTab"));
+        Assert.False(Game.Shows("M_Skill/SkillsTab"));
+        Assert.True(Game.ShowsText(LG.Fill("L_loc_pet_unlock_stage", 3, 1)));
+        Game.Photograph("training_pet_summon");
+
+        Game.Tap("btn_out_mainBattle");
+        Game.WaitUntil(() => !Game.Shows("M_Skill"));
+        Game.Tap("btn_out_skills");
+        Game.WaitUntil(() => Game.Shows("M_Skill/SkillsTab"));
+        Assert.False(Game.Shows("M_Skill/PetsTab"));
+    }
+
+    /// <summary>
     /// A gift of the pets' cycle claimed while the pets' snapshot cannot come waits for it, as the server counts only the
     /// draws that it has heard of. The page is closed, and the lobby's entry, which looks at the training's state, is out of
     /// sight, as behind its lock again after a start that lost the stage that opened it: the pets' snapshot, when it comes,
