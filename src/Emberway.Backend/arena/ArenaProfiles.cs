@@ -36,7 +36,7 @@ internal static class ArenaProfiles
             ["aircraftId"] = 0, ["aircraftLevel"] = 0,
             ["rareValues"] = Json.ToTree(new double[]
             {
-                stats.CriticalChance, stats.CriticalMultiplier, 0, stats.HealthRegen, stats.LifeSteal, stats.DoubleChance,
+                stats.CriticalChance, stats.CriticalMultiplier, stats.DodgeChance, stats.HealthRegen, stats.LifeSteal, stats.DoubleChance,
                 stats.DamageMultiplier, stats.MeleeDamageMultiplier, stats.RangedDamageMultiplier, stats.AttackSpeedMultiplier,
                 stats.SkillDamageMultiplier, stats.SkillCooldownReduction, stats.HealthMultiplier,
             }),

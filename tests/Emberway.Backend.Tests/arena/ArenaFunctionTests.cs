@@ -3,13 +3,16 @@ namespace Emberway.Backend.Tests.Arena;
 using Emberway.Backend.Arena;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Skills;
+using Emberway.Backend.Progression;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge.Tables;
+using Emberway.Rules.Progression;
 
 public sealed class ArenaFunctionTests : BackendTest
 {
@@ -242,6 +245,28 @@ public sealed class ArenaFunctionTests : BackendTest
         // A slot that names a skill she does not own is shown empty, as the game's own parser demands.
         Assert.Equal("[0,4,0] [0,3,0] [6,0,0] [12,0,0]", string.Join(' ', new[] { "skillIds", "skillLevels", "petIds", "petLevels" }
             .Select(key => profile.Get(key)!.ToJsonString())));
+    }
+
+    /// <summary>
+    /// Her own details list her rare values as her fight counts them: the dodge chance that an attribute gives her raises
+    /// its place in the list, which stood at 0 whatever she had, and leaves the other twelve as they were.
+    /// </summary>
+    [Fact]
+    public void ThePlayersOwnProfileCarriesTheDodgeChanceHerAttributesGiveHer()
+    {
+        var rules = new DiaAttUpRules(Options.Tables!.Find<DiaAttUpDataClassObject>(TableNames.DiaAttUp));
+        int dodge = rules.AttributeOf(DiaAttUpAttributeType.DodgeChance);
+        double[] RareValues() => [.. Invoke("GetArenaPlayerProfile", new { rc_playerid = Player.PlayFabId })
+            .Get("playerProfile").Get("rareValues").ToArrayNode()!.Select(value => (double)value!)];
+        Invoke("GetArenaData", new { rc_get = "all" });
+        double[] before = RareValues();
+
+        Arrange(call => call.Section<AttributeLevels>().levels[dodge] = 30);
+        double[] after = RareValues();
+        double gained = rules.ValuePercent(dodge, 30) / 100.0;
+        Assert.True(gained > 0, "the dodge attribute gives nothing at level 30");
+        Assert.Equal(before[2] + gained, after[2], 6);
+        Assert.Equal(before.Where((_, i) => i != 2), after.Where((_, i) => i != 2));
     }
 
     /// <summary>

@@ -20,6 +20,7 @@ public sealed class ArenaDuelOddsScenarios : LobbyArenaScenario
     [Theory]
     [InlineData(1, 8)]
     [InlineData(3, 1)]
+    [InlineData(4, 1)]
     [InlineData(9, 15)]
     public void ARivalShownWeakerLosesToHerInMostSeededDuels(int chapter, int stage)
     {
@@ -30,11 +31,13 @@ public sealed class ArenaDuelOddsScenarios : LobbyArenaScenario
 
     /// <summary>
     /// The rival of the ladder's second quarter reads 0.9 to 1.2 of her power: at 1-8, with no skill or pet of her own, at
-    /// 3-1, with some, and at 9-15, in gear rich in affixes, she wins some of those duels and loses some, as the numbers say.
+    /// 3-1 and 4-1, with some, and at 9-15, in gear rich in affixes, she wins some of those duels and loses some, as the
+    /// numbers say.
     /// </summary>
     [Theory]
     [InlineData(1, 8)]
     [InlineData(3, 1)]
+    [InlineData(4, 1)]
     [InlineData(9, 15)]
     public void ARivalShownNearHerPowerIsANearEvenFight(int chapter, int stage)
     {
@@ -49,6 +52,7 @@ public sealed class ArenaDuelOddsScenarios : LobbyArenaScenario
     /// </summary>
     [Theory]
     [InlineData(3, 1)]
+    [InlineData(4, 1)]
     [InlineData(9, 15)]
     public void ARivalShownClearlyStrongerBeatsHerInMostSeededDuels(int chapter, int stage)
     {
