@@ -53,6 +53,25 @@ public class TrackingScenarios : GameTest
     }
 
     [Fact]
+    public void ABacklogLargerThanOneRequestMayCarryArrivesWholeInOrder()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Reported().Contains("dau/1.0.4_dau"), 20);
+        Game.StopServer();
+        const int Backlog = 4000; // more than the service takes in one request
+        for (int i = 0; i < Backlog; i++)
+            ZqTrackdata.instnace.trackEvent("probe", "userA", "backlog_" + i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture));
+        Game.Run(ZqTrackdata.UploadInterval * 2);
+        Game.StartServer();
+
+        Game.WaitUntil(() => Reported().Count(e => e.StartsWith("probe/", StringComparison.Ordinal)) == Backlog, 240);
+        Assert.Equal(
+            [.. Enumerable.Range(0, Backlog).Select(i => $"probe/backlog_{i:D4}")],
+            Reported().Where(e => e.StartsWith("probe/", StringComparison.Ordinal)));
+        Game.WaitUntil(() => !ZqTrackdata.instnace.Queued.Any(e => e.key == "probe"), 30);
+    }
+
+    [Fact]
     public void TheExternalLinkWebBuildQueuesNothingButStillMarksOnceEventsAsSent()
     {
         Game.EnterLobby();

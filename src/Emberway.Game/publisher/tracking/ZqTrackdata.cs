@@ -24,6 +24,12 @@ public sealed partial class ZqTrackdata
     public const double LoginRetryDelay = 3;
     public const double TimeRetryDelay = 60;
 
+    /// <summary>
+    /// The most events that one upload carries. The service refuses a larger request, so a backlog sent whole, such as one
+    /// kept while the service could not be reached, would fail at every tick and never arrive; the rest goes at later ticks.
+    /// </summary>
+    public const int LargestBatch = 500;
+
     private static ZqTrackdata? current;
 
     private bool isPause;
@@ -37,6 +43,7 @@ public sealed partial class ZqTrackdata
     private bool isEnable;
     private int lct;
     private long curTime = -1;
+    private int uploadsInFlight;
 
     public static ZqTrackdata instnace => current ??= new ZqTrackdata();
 
@@ -246,14 +253,25 @@ public sealed partial class ZqTrackdata
 
         FillIdentity(launparam);
         List<ZqEventData> buffer = curIdx0 ? trackEvenArr : trackEvenArr2;
-        if (buffer.Count == 0) return;
+        if (buffer.Count > 0)
+        {
+            curIdx0 = !curIdx0;
+        }
+        else
+        {
+            // The other buffer holds what a failed upload left, or the rest of a backlog: it goes once no upload is on its
+            // way (one may still empty it), while new events keep going to the empty one.
+            buffer = curIdx0 ? trackEvenArr2 : trackEvenArr;
+            if (buffer.Count == 0 || uploadsInFlight > 0) return;
+        }
 
-        curIdx0 = !curIdx0;
         launparam.date = Clock.LocalNow.ToString("yyyy_MM_dd", CultureInfo.InvariantCulture);
-        ZqEventData[] sent = [.. buffer];
+        ZqEventData[] sent = [.. buffer.Take(LargestBatch)];
         string body = Json.Write(new SendEvenData { info = launparam, data = [.. sent] });
+        uploadsInFlight++;
         platform.HttpPost(ZqTrackCnf.baseui + "/trackEvent", body, reply =>
         {
+            uploadsInFlight--;
             if (reply is not null && Json.TryRead(reply, out ResposeData? answer) && answer.code == 0)
             {
                 // Only what went out: a failed batch may have become the active buffer again meanwhile and taken new events.
