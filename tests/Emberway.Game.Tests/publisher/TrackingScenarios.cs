@@ -1,8 +1,10 @@
 namespace Emberway.Game.Tests.Publisher;
 
+using Emberway.Backend;
 using Emberway.Engine.App;
 using Emberway.Game.Assets;
 using Emberway.Game.Data;
+using Emberway.Game.Platform;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Publisher.Tracking;
@@ -69,6 +71,29 @@ public class TrackingScenarios : GameTest
             [.. Enumerable.Range(0, Backlog).Select(i => $"probe/backlog_{i:D4}")],
             Reported().Where(e => e.StartsWith("probe/", StringComparison.Ordinal)));
         Game.WaitUntil(() => !ZqTrackdata.instnace.Queued.Any(e => e.key == "probe"), 30);
+    }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData(GameEdition.AdPaidName, false)] // no device record: its client never logs in, so nothing is worth keeping
+    public void EventsUnsentAtTheCloseAreKeptForTheNextLaunchOnlyByAClientThatCanSendThem(string edition, bool kept)
+    {
+        if (edition != "")
+        {
+            Game.Host = Game.Host with { Edition = edition };
+            Game.StartServer(options => options.UseEdition(BackendOptions.AdPaidEditionName));
+        }
+        Game.EnterLobby();
+        Game.WaitUntil(() => ZqTrackdata.instnace.Queued.Any(e => e.key == "dau") || Reported().Contains("dau/1.0.4_dau"), 20);
+        Game.AllowError("下载失败"); // the edition that downloads its bundles misses the server
+        Game.StopServer(); // no upload takes them first
+        ZanqorSdkBridge.SubmitProjectEvent("probe", "at_close", ProjectEventFrequency.EveryTime);
+        ZanqorSdkBridge.TrackEvent("probe", "userA", "kept_at_close", false, b_kept: true);
+        Game.Run(ZqTrackdata.UploadInterval);
+        Game.Quit();
+
+        Assert.Equal(kept, Prefs.GetString(ZqTrackdata.HiddenEventsKey, "")!.Contains("at_close", StringComparison.Ordinal));
+        Assert.Equal(kept, Prefs.GetString(ZqTrackdata.KeptEventsKey, "")!.Contains("kept_at_close", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -109,7 +109,8 @@ public sealed partial class ZqTrackdata
 
     /// <summary>
     /// Queues an event and writes it to disk at once, before any upload: a game killed before the service has accepted it
-    /// sends it again at its next launch, under the same trace id, by which the service keeps it once.
+    /// sends it again at its next launch, under the same trace id, by which the service keeps it once. A client without a
+    /// platform layer, which can never send it, keeps it in memory alone.
     /// </summary>
     public void trackKeptEvent(string key, string group, string value) =>
         Journal(Queue(key, group, value, "", createUUID(), "加入队列："));
@@ -325,7 +326,9 @@ public sealed partial class ZqTrackdata
     /// </summary>
     private void Keep()
     {
-        if (trackEvenArr.Count == 0 && trackEvenArr2.Count == 0) return;
+        // A client without a platform layer never logs in (an edition with no device record): what it kept would pile up
+        // over the launches and never go, so its events stay in memory alone.
+        if (platform is null || (trackEvenArr.Count == 0 && trackEvenArr2.Count == 0)) return;
         string stored = CacheMgr.getInstance().getData(HiddenEventsKey);
         List<ZqEventData> all = stored != "" && Json.TryRead(stored, out List<ZqEventData>? kept) ? kept : [];
         all.AddRange(trackEvenArr);
@@ -361,7 +364,10 @@ public sealed partial class ZqTrackdata
     /// <summary>What the service knows an event by: a payment's two events share their trace id.</summary>
     private static (string TraceId, string Key) Identity(ZqEventData e) => (e.traceId, e.key);
 
-    private static void Journal(ZqEventData queued) => WriteJournal([.. ReadJournal(), queued]);
+    private void Journal(ZqEventData queued)
+    {
+        if (platform is not null) WriteJournal([.. ReadJournal(), queued]);
+    }
 
     private static List<ZqEventData> ReadJournal()
     {
