@@ -122,6 +122,25 @@ public class TrackingScenarios : GameTest
     }
 
     [Fact]
+    public void AGiftPackPaidOnTheSheetReachesTheServiceAsOnePaymentAndOnePurchase()
+    {
+        Game.EnterLobby();
+        bool? paid = null;
+        PlayFabManager.me!.Server_BuyStoreGiftPack("pack_firstpay1", result => paid = result.Success);
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => paid is not null);
+        Assert.True(paid);
+        Game.WaitUntil(() => Reported().Contains("iapprice/1.0.4_199"), 30);
+        Game.Run(2 * ZqTrackdata.UploadInterval + 1);
+
+        string[] keys = ["iappay/", "buy/", "iap/", "userpay/", "iapprice/", "time/1.0.4_pay"];
+        Assert.Equal(
+            ["buy/1.0.4_buy_sclb_199", "iap/1.0.4_pay_rate_1", "iap/1.0.4_payer", "iappay/1.0.4_day_sclb_199_1",
+             "iappay/1.0.4_lv_sclb_199_1_1", "iapprice/1.0.4_199", "time/1.0.4_payretention_1", "userpay/1.0.4_vekt.sclb.199_gp"],
+            Reported().Where(e => keys.Any(key => e.StartsWith(key, StringComparison.Ordinal))).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void APurchaseMadeJustBeforeTheWindowClosesIsReportedAtTheNextLaunchOnce()
     {
         Game.EnterLobby();
