@@ -67,7 +67,7 @@ public class TrackingClientTests : GameTest
         Game.Run(ZqTrackdata.UploadInterval + 0.5);
         platform.To("/trackEvent")[0].Done(null);
         Game.Run(ZqTrackdata.UploadInterval * 2);
-        var retry = platform.To("/trackEvent")[^1];
+        var retry = platform.To("/trackEvent")[1]; // sent again though nothing new was queued since
         Assert.Contains("first", retry.Json, StringComparison.Ordinal);
         Assert.Contains(OpenId, retry.Json, StringComparison.Ordinal); // the service needs them; only the log is masked
         retry.Done("""{"code":0,"data":"1","msg":""}""");

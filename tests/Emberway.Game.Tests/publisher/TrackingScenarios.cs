@@ -1,8 +1,10 @@
 namespace Emberway.Game.Tests.Publisher;
 
+using Emberway.Backend;
 using Emberway.Engine.App;
 using Emberway.Game.Assets;
 using Emberway.Game.Data;
+using Emberway.Game.Platform;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Publisher.Tracking;
@@ -53,6 +55,48 @@ public class TrackingScenarios : GameTest
     }
 
     [Fact]
+    public void ABacklogLargerThanOneRequestMayCarryArrivesWholeInOrder()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Reported().Contains("dau/1.0.4_dau"), 20);
+        Game.StopServer();
+        const int Backlog = 4000; // more than the service takes in one request
+        for (int i = 0; i < Backlog; i++)
+            ZqTrackdata.instnace.trackEvent("probe", "userA", "backlog_" + i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture));
+        Game.Run(ZqTrackdata.UploadInterval * 2);
+        Game.StartServer();
+
+        Game.WaitUntil(() => Reported().Count(e => e.StartsWith("probe/", StringComparison.Ordinal)) == Backlog, 240);
+        Assert.Equal(
+            [.. Enumerable.Range(0, Backlog).Select(i => $"probe/backlog_{i:D4}")],
+            Reported().Where(e => e.StartsWith("probe/", StringComparison.Ordinal)));
+        Game.WaitUntil(() => !ZqTrackdata.instnace.Queued.Any(e => e.key == "probe"), 30);
+    }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData(GameEdition.AdPaidName, false)] // no device record: its client never logs in, so nothing is worth keeping
+    public void EventsUnsentAtTheCloseAreKeptForTheNextLaunchOnlyByAClientThatCanSendThem(string edition, bool kept)
+    {
+        if (edition != "")
+        {
+            Game.Host = Game.Host with { Edition = edition };
+            Game.StartServer(options => options.UseEdition(BackendOptions.AdPaidEditionName));
+        }
+        Game.EnterLobby();
+        Game.WaitUntil(() => ZqTrackdata.instnace.Queued.Any(e => e.key == "dau") || Reported().Contains("dau/1.0.4_dau"), 20);
+        Game.AllowError("下载失败"); // the edition that downloads its bundles misses the server
+        Game.StopServer(); // no upload takes them first
+        ZanqorSdkBridge.SubmitProjectEvent("probe", "at_close", ProjectEventFrequency.EveryTime);
+        ZanqorSdkBridge.TrackEvent("probe", "userA", "kept_at_close", false, b_kept: true);
+        Game.Run(ZqTrackdata.UploadInterval);
+        Game.Quit();
+
+        Assert.Equal(kept, Prefs.GetString(ZqTrackdata.HiddenEventsKey, "")!.Contains("at_close", StringComparison.Ordinal));
+        Assert.Equal(kept, Prefs.GetString(ZqTrackdata.KeptEventsKey, "")!.Contains("kept_at_close", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheExternalLinkWebBuildQueuesNothingButStillMarksOnceEventsAsSent()
     {
         Game.EnterLobby();
@@ -75,6 +119,25 @@ public class TrackingScenarios : GameTest
 
         string[] purchase = ["buy/1.0.4_buy_zslb1_199", "iap/1.0.4_payer", "iapprice/1.0.4_199", "userpay/1.0.4_vekt.zslb1.199_gp"];
         Assert.Equal(purchase, Reported().Where(e => purchase.Contains(e)).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void AGiftPackPaidOnTheSheetReachesTheServiceAsOnePaymentAndOnePurchase()
+    {
+        Game.EnterLobby();
+        bool? paid = null;
+        PlayFabManager.me!.Server_BuyStoreGiftPack("pack_firstpay1", result => paid = result.Success);
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => paid is not null);
+        Assert.True(paid);
+        Game.WaitUntil(() => Reported().Contains("iapprice/1.0.4_199"), 30);
+        Game.Run(2 * ZqTrackdata.UploadInterval + 1);
+
+        string[] keys = ["iappay/", "buy/", "iap/", "userpay/", "iapprice/", "time/1.0.4_pay"];
+        Assert.Equal(
+            ["buy/1.0.4_buy_sclb_199", "iap/1.0.4_pay_rate_1", "iap/1.0.4_payer", "iappay/1.0.4_day_sclb_199_1",
+             "iappay/1.0.4_lv_sclb_199_1_1", "iapprice/1.0.4_199", "time/1.0.4_payretention_1", "userpay/1.0.4_vekt.sclb.199_gp"],
+            Reported().Where(e => keys.Any(key => e.StartsWith(key, StringComparison.Ordinal))).Order(StringComparer.Ordinal));
     }
 
     [Fact]

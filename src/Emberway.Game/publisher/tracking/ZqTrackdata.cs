@@ -24,6 +24,12 @@ public sealed partial class ZqTrackdata
     public const double LoginRetryDelay = 3;
     public const double TimeRetryDelay = 60;
 
+    /// <summary>
+    /// The most events that one upload carries. The service refuses a larger request, so a backlog sent whole, such as one
+    /// kept while the service could not be reached, would fail at every tick and never arrive; the rest goes at later ticks.
+    /// </summary>
+    public const int LargestBatch = 500;
+
     private static ZqTrackdata? current;
 
     private bool isPause;
@@ -37,6 +43,7 @@ public sealed partial class ZqTrackdata
     private bool isEnable;
     private int lct;
     private long curTime = -1;
+    private int uploadsInFlight;
 
     public static ZqTrackdata instnace => current ??= new ZqTrackdata();
 
@@ -102,7 +109,8 @@ public sealed partial class ZqTrackdata
 
     /// <summary>
     /// Queues an event and writes it to disk at once, before any upload: a game killed before the service has accepted it
-    /// sends it again at its next launch, under the same trace id, by which the service keeps it once.
+    /// sends it again at its next launch, under the same trace id, by which the service keeps it once. A client without a
+    /// platform layer, which can never send it, keeps it in memory alone.
     /// </summary>
     public void trackKeptEvent(string key, string group, string value) =>
         Journal(Queue(key, group, value, "", createUUID(), "加入队列："));
@@ -246,14 +254,25 @@ public sealed partial class ZqTrackdata
 
         FillIdentity(launparam);
         List<ZqEventData> buffer = curIdx0 ? trackEvenArr : trackEvenArr2;
-        if (buffer.Count == 0) return;
+        if (buffer.Count > 0)
+        {
+            curIdx0 = !curIdx0;
+        }
+        else
+        {
+            // The other buffer holds what a failed upload left, or the rest of a backlog: it goes once no upload is on its
+            // way (one may still empty it), while new events keep going to the empty one.
+            buffer = curIdx0 ? trackEvenArr2 : trackEvenArr;
+            if (buffer.Count == 0 || uploadsInFlight > 0) return;
+        }
 
-        curIdx0 = !curIdx0;
         launparam.date = Clock.LocalNow.ToString("yyyy_MM_dd", CultureInfo.InvariantCulture);
-        ZqEventData[] sent = [.. buffer];
+        ZqEventData[] sent = [.. buffer.Take(LargestBatch)];
         string body = Json.Write(new SendEvenData { info = launparam, data = [.. sent] });
+        uploadsInFlight++;
         platform.HttpPost(ZqTrackCnf.baseui + "/trackEvent", body, reply =>
         {
+            uploadsInFlight--;
             if (reply is not null && Json.TryRead(reply, out ResposeData? answer) && answer.code == 0)
             {
                 // Only what went out: a failed batch may have become the active buffer again meanwhile and taken new events.
@@ -307,7 +326,9 @@ public sealed partial class ZqTrackdata
     /// </summary>
     private void Keep()
     {
-        if (trackEvenArr.Count == 0 && trackEvenArr2.Count == 0) return;
+        // A client without a platform layer never logs in (an edition with no device record): what it kept would pile up
+        // over the launches and never go, so its events stay in memory alone.
+        if (platform is null || (trackEvenArr.Count == 0 && trackEvenArr2.Count == 0)) return;
         string stored = CacheMgr.getInstance().getData(HiddenEventsKey);
         List<ZqEventData> all = stored != "" && Json.TryRead(stored, out List<ZqEventData>? kept) ? kept : [];
         all.AddRange(trackEvenArr);
@@ -343,7 +364,10 @@ public sealed partial class ZqTrackdata
     /// <summary>What the service knows an event by: a payment's two events share their trace id.</summary>
     private static (string TraceId, string Key) Identity(ZqEventData e) => (e.traceId, e.key);
 
-    private static void Journal(ZqEventData queued) => WriteJournal([.. ReadJournal(), queued]);
+    private void Journal(ZqEventData queued)
+    {
+        if (platform is not null) WriteJournal([.. ReadJournal(), queued]);
+    }
 
     private static List<ZqEventData> ReadJournal()
     {
