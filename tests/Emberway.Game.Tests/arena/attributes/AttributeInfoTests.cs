@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Arena.Attributes;
 
 using Emberway.Game.Arena.Attributes;
+using Emberway.Game.Arena.Popups;
 using Emberway.Game.Presentation.Language;
 using static Emberway.Game.Arena.Attributes.AttributeInfoSection;
 using static Emberway.Game.Arena.Attributes.AttributeInfoValueFormat;
@@ -65,6 +66,16 @@ public sealed class AttributeInfoTests
         Assert.True(snapshot.IsServerAuthoritative);
         Assert.Empty(AttributeInfoRuntimeTable.Refresh(null, null));
     }
+
+    [Theory]
+    [InlineData(0.5, AttributeInfoValueFormat.Percent, "50%")]
+    [InlineData(1.25, AttributeInfoValueFormat.Percent, "125%")]
+    [InlineData(0.1234, AttributeInfoValueFormat.Percent, "12.34%")]
+    [InlineData(-0.2, AttributeInfoValueFormat.Percent, "0%")]
+    [InlineData(999.9, AttributeInfoValueFormat.Integer, "999")]
+    [InlineData(-5, AttributeInfoValueFormat.Integer, "0")]
+    public void AValuePrintsInItsFormat(double value, AttributeInfoValueFormat format, string text) =>
+        Assert.Equal(text, UI_AttributeInfo.FormatAttributeValue(value, format));
 
     private static AttributeInfoData Config(int version, AttributeInfoDefinition[] rows)
     {

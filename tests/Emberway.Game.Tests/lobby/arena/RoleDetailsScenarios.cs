@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Lobby.Arena;
 
+using Emberway.Backend.Lobby;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Attributes;
 using Emberway.Game.Arena.Popups;
@@ -8,6 +9,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Lobby;
 
 /// <summary>A player who looks at herself and at a rival of the ladder.</summary>
 public sealed class RoleDetailsScenarios : BattleScenario
@@ -121,11 +123,41 @@ public sealed class RoleDetailsScenarios : BattleScenario
         Game.Photograph("role_details_other_player");
     }
 
+    /// <summary>
+    /// Her own place on the ladder lists, once the server's profile has come, the fifteen figures that her forge gives her
+    /// at once: the server sums her gear, attributes, hero levels and research as the game does, each rare value in its
+    /// own place of the list.
+    /// </summary>
+    [Theory]
+    [InlineData(4, 1)]
+    [InlineData(9, 15)]
+    public void HerOwnDetailsReadTheSameFromTheServerAsFromHerForge(int chapter, int stage)
+    {
+        Game.Arrange(call => Assert.Null(StageChore.PutAt(call, new MainlineNode(chapter, stage))));
+        EnterFight();
+        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
+        UI_AttributeInfoEntry.OpenLocalPlayer();
+        var view = WaitForDetails();
+        var local = StatRows(view);
+        Assert.Equal(15, local.Length);
+        Assert.True(local.Count(row => row.Value != "0%" && row.Value.EndsWith('%')) >= 6, string.Join(", ", local));
+
+        UI_AttributeInfoEntry.OpenArenaPlayer(PlayFabManager.playfabID, null, Core.Maths.Color.White);
+        Game.WaitUntil(() => view.tx_roleName!.Text == "Me", seconds: 20);
+        Assert.False(Game.Shows("LoaidngMask"));
+        Assert.Equal(local, StatRows(view));
+    }
+
     private UI_AttributeInfo WaitForDetails()
     {
         Game.WaitUntil(() => Game.Shows("MP_AttributeInfo/tx_roleName"));
         return Game.Find("MP_AttributeInfo").Get<UI_AttributeInfo>()!;
     }
+
+    private static (string Name, string Value)[] StatRows(UI_AttributeInfo view) =>
+        [.. new[] { view.ts_basicStatContent!, view.ts_rareStatContent! }.SelectMany(block => block.Children)
+            .Where(child => child.Active).Select(child => child.Get<UI_AttributeInfoStatItem>()!)
+            .Select(row => (row.tx_name!.Text, row.tx_value!.Text))];
 
     private static (int, int) StatCounts(UI_AttributeInfo view) =>
         (view.ts_basicStatContent!.Children.Count(child => child.Active), view.ts_rareStatContent!.Children.Count(child => child.Active));
