@@ -260,6 +260,33 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Assert.True(Game.IsInLobby);
     }
 
+    /// <summary>While the store speaks another pass protocol, the page says so, offers nothing and sends nothing.</summary>
+    [Fact]
+    public void WhileThePassProtocolIsNotReadyNothingIsOfferedOrSent()
+    {
+        ArrangeCleared(2, 8);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        Save.PassRewardSchemaVersion = 2;
+        Assert.False(UI_PassReward.HasClaimableReward());
+        Open();
+        Assert.True(Game.Shows("notice") && Game.Find("notice/tx_status").Get<Label>()!.Term == "L_pass_server_pending");
+        Assert.False(Game.Shows("row_00/btn_getFree/redPoint") || Game.Shows("row_01/btn_getFreeSecond/redPoint"));
+        Assert.Equal(Effect.Grey, ClaimAllLook);
+        foreach (string button in (string[])["btn_claimAll", "row_00/btn_getFree"])
+        {
+            Game.Tap(button);
+            WaitForText("The pass is updating. Try again soon.");
+            Game.Run(1.5);
+        }
+        Assert.Empty(Game.Link.CallsTo("GetPassReward"));
+
+        // The store announces the right protocol, as its data does when it comes in: the same rows are open again.
+        Save.PassRewardSchemaVersion = 3;
+        StoreGiftPackCatalog.NotifyChanged();
+        Game.WaitUntil(() => !Game.Shows("notice") && Game.Shows("row_00/btn_getFree/redPoint"));
+    }
+
     [Fact]
     public void InTheAdPaidEditionEachHighCellIsPaidByAVideoAndClaimAllLeavesThemAlone()
     {
