@@ -161,6 +161,7 @@ public sealed partial class UI_PassReward : Component
         StoreGiftPackCatalog.TryGet(highPackLine, out var entry, out _);
         b_purchaseInFlight = true;
         var (version, generation, player) = (purchaseViewVersion, StoreGiftPackCatalog.PreviewGeneration, PlayFabManager.playfabID);
+        // The purchase goes on only while this view stands: a page closed before the money is asked for ends it there.
         manager!.Server_BuyStoreGiftPack(entry!.PlayFabID, result =>
         {
             if (!CanContinuePurchase(version, generation, player)) return;
@@ -168,7 +169,7 @@ public sealed partial class UI_PassReward : Component
             if (result is { Success: true }) save!.b_passHighActive = true;
             else Prompts.Plain(PaymentTexts.LocalizeError(string.IsNullOrEmpty(result?.ErrorTerm) ? "L_mall_purchase_failed" : result.ErrorTerm));
             RefreshStoreView();
-        });
+        }, func_canContinue: () => CanContinuePurchase(version, generation, player));
     }
 
     public bool CanContinuePurchase(int version, int generation, string player) =>

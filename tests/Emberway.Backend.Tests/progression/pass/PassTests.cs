@@ -4,6 +4,7 @@ using Emberway.Backend.Store;
 using Emberway.Backend.Tests.Progression;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Pass;
 
 public sealed class PassTests : ProgressionTest
@@ -57,5 +58,38 @@ public sealed class PassTests : ProgressionTest
         Assert.False(PassRewardRules.TryParseRewards("1|5|2", 100, out _));
         Assert.False(PassRewardRules.TryParseRewards("1|0|2|5", 100, out _));
         Assert.False(PassRewardRules.TryParseRewards("1|5|200|5", 100, out _));
+    }
+
+    /// <summary>A row by chapter-stage, a legacy row by the loop layer (-1 for none), and a row that is neither.</summary>
+    [Theory]
+    [InlineData(3, 5, 0, -1, 3, 5, true, "3-5")]
+    [InlineData(3, 5, 0, -1, 3, 4, false, "3-5")]
+    [InlineData(3, 5, 0, -1, 4, 1, true, "3-5")]
+    [InlineData(3, 0, 0, 99, 9, 9, false, "--")]
+    [InlineData(0, 4, 0, 99, 9, 9, false, "--")]
+    [InlineData(0, 0, 5, 5, 1, 1, true, "5")]
+    [InlineData(0, 0, 5, 4, 9, 9, false, "5")]
+    [InlineData(0, 0, 0, -1, 9, 9, false, "0")]
+    [InlineData(0, 0, 0, 0, 1, 1, true, "0")]
+    public void ARowOpensByItsNodeOrItsLayerAndNamesIt(int chapter, int stage, int needStar, int layer, int atChapter, int atStage,
+        bool met, string label)
+    {
+        var row = new PassRewardDataClass { unlockChapter = chapter, unlockStage = stage, _needStar = needStar };
+        Assert.Equal((met, label), (PassRewardRules.IsProgressMet(row, layer, atChapter, atStage), PassRewardRules.GetUnlockLabel(row)));
+        Assert.Equal(met, PassRewardRules.CanClaim(row, layer, atChapter, atStage, PassRewardRules.Free, highActive: false, null));
+        Assert.False(PassRewardRules.CanClaim(row, layer, atChapter, atStage, PassRewardRules.High, highActive: false, null));
+        Assert.False(PassRewardRules.CanClaim(row, layer, atChapter, atStage, PassRewardRules.Free, highActive: true, [PassRewardRules.Free]));
+    }
+
+    [Fact]
+    public void TheEntryTheRowsAndTheBoughtPassFollowTheirThresholds()
+    {
+        Assert.Equal([0, 0, 5, 27, 27], new[] { -1, 0, 5, 27, 30 }.Select(PassRewardRules.GetVisibleRewardCount));
+        Assert.Equal([false, false, true, true, true],
+            new[] { (1, 20), (2, 3), (2, 4), (3, 0), (4, 1) }.Select(node => PassRewardRules.IsEntryUnlocked(node.Item1, node.Item2)));
+        // Before the store's data is in, the flag kept from last time; after it, only a pack with limits bought at least once.
+        Assert.Equal([true, false, false, false, true],
+            new[] { (false, true, false, 0), (true, true, false, 0), (true, true, true, 0), (true, false, false, 3), (true, false, true, 1) }
+                .Select(c => PassRewardRules.ResolveHighPassPurchased(c.Item1, c.Item2, c.Item3, c.Item4)));
     }
 }

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Progression.DayLevel;
 
 using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Progression.DayLevel;
 using Emberway.Backend.Session;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Progression.DayLevel;
@@ -102,6 +103,29 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         int gold = Owned(ItemIds.Gold);
         Claim(1);
         AssertBalance(ItemIds.Gold, gold + 500);
+    }
+
+    /// <summary>
+    /// A reward that the server has paid already (on another device) is refused outright: that settles the claim, so the
+    /// next reward is claimed at once instead of waiting behind it.
+    /// </summary>
+    [Fact]
+    public void AClaimThatTheServerRefusesIsSettledAndTheNextRewardIsPaid()
+    {
+        ArrangeCleared(1, 10);
+        EnterQuietLobby();
+        Open();
+        Assert.True(Game.OnServer(call => call.Section<DayLevelRewards>().claimed.Add(1)));
+        var (gold, hammers) = (Owned(ItemIds.Gold), Owned(ItemIds.Hammer));
+        Game.Tap("reward_01/btn_Claimed");
+        WaitForText("The reward could not be claimed. Please try again.");
+        Assert.Equal((false, 0), (PlayFabManager.me!.IsDayLevelRewardClaimInFlight, PlayFabManager.me.PendingDayLevelRewardConfigID));
+        Assert.True(Game.Shows("reward_01/btn_Claimed"));
+
+        Claim(2);
+        AssertBalance(ItemIds.Gold, gold);
+        AssertBalance(ItemIds.Hammer, hammers + 30);
+        Assert.True(Game.Shows("reward_02/tx_got"));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Progression.Pass;
 
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Pass;
 using Emberway.Core.Assets;
@@ -13,6 +14,7 @@ using Emberway.Engine.UI;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
+using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 
@@ -258,6 +260,68 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
         AssertBalance(ItemIds.Gold, gold + 2000 + 3500);
         Assert.True(Game.IsInLobby);
+    }
+
+    /// <summary>
+    /// The premium pass is bought while the store's data is being read again, and the page is closed before that read ends:
+    /// the purchase ends there, with no payment sheet over the lobby, and the page opened again sells the pass afresh.
+    /// </summary>
+    [Fact]
+    public void APassPurchaseEndsWhenItsPageClosesBeforeThePayment()
+    {
+        ArrangeCleared(2, 8);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        Open();
+        var page = Page;
+        int reads = Game.Link.CallsTo("GetStoreData").Count;
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("GetStoreData", Fault.Delay);
+        PlayFabManager.me!.Server_RefreshStoreData();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetStoreData").Count > reads);
+        var read = Game.Link.CallsTo("GetStoreData")[^1];
+        Game.Tap("btn_buyPassHigh");
+        Assert.Null(read.Reply);
+        // The wait mask holds the page's buttons; the player is taken away from it as something behind it opens.
+        page.BtnCloseSet();
+        // Once the read is in and its wait lifted, nothing is being paid for.
+        Game.WaitUntil(() => read.Reply is not null && Save.storeDataGetOver && !UIManager.openWait, 30);
+        Assert.Null(StorePaymentService.PendingRequest);
+        Assert.Null(NativeSheet.Current);
+        Assert.False(Save.b_passHighActive);
+
+        Open();
+        Game.Tap("btn_buyPassHigh");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => Save.b_passHighActive && Game.Shows("obj_buyOverHigh"), 60);
+    }
+
+    /// <summary>While the store speaks another pass protocol, the page says so, offers nothing and sends nothing.</summary>
+    [Fact]
+    public void WhileThePassProtocolIsNotReadyNothingIsOfferedOrSent()
+    {
+        ArrangeCleared(2, 8);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        Save.PassRewardSchemaVersion = 2;
+        Assert.False(UI_PassReward.HasClaimableReward());
+        Open();
+        Assert.True(Game.Shows("notice") && Game.Find("notice/tx_status").Get<Label>()!.Term == "L_pass_server_pending");
+        Assert.False(Game.Shows("row_00/btn_getFree/redPoint") || Game.Shows("row_01/btn_getFreeSecond/redPoint"));
+        Assert.Equal(Effect.Grey, ClaimAllLook);
+        foreach (string button in (string[])["btn_claimAll", "row_00/btn_getFree"])
+        {
+            Game.Tap(button);
+            WaitForText("The pass is updating. Try again soon.");
+            Game.Run(1.5);
+        }
+        Assert.Empty(Game.Link.CallsTo("GetPassReward"));
+
+        // The store announces the right protocol, as its data does when it comes in: the same rows are open again.
+        Save.PassRewardSchemaVersion = 3;
+        StoreGiftPackCatalog.NotifyChanged();
+        Game.WaitUntil(() => !Game.Shows("notice") && Game.Shows("row_00/btn_getFree/redPoint"));
     }
 
     [Fact]
