@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Progression.Supply;
 
+using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -91,6 +92,45 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.TextOf("tx_countdown").StartsWith("Ends in 71:", StringComparison.Ordinal), 6);
         Assert.Equal(reads + 1, Game.Link.CallsTo("GetSupplyLineData").Count);
         Assert.True(!IsLocked(1) && IsLocked(2));
+    }
+
+    /// <summary>
+    /// A free claim that the server refused, changing nothing, is sent again under its request id, so the server can tell
+    /// it from a new one; the same stage of the next cycle is a new claim.
+    /// </summary>
+    [Fact]
+    public void ATriedAgainClaimKeepsItsRequestIDUntilTheCycleTurns()
+    {
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Open();
+        long left = Page.serverState!.RemainingSeconds;
+        Game.Crash();
+        Game.ServerClock.Now += TimeSpan.FromSeconds(left - 90);
+        EnterQuietLobby();
+        Open();
+
+        Game.Link.FailNext("ClaimSupplyLineFreeStage", Fault.DiskFull);
+        int reads = Game.Link.CallsTo("GetSupplyLineData").Count;
+        Game.Tap("stage_01/btn_claim");
+        WaitForText("The supply line could not be updated");
+        // The page reads the state again after the failure.
+        Game.WaitUntil(() => Game.Link.CallsTo("GetSupplyLineData").Count == reads + 1 && !Page.serverState!.IsExpired
+            && Game.Shows("stage_01/btn_claim"));
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+
+        Game.WaitUntil(() => Game.TextOf("tx_countdown").StartsWith("Ends in 71:", StringComparison.Ordinal), 100);
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        var claims = Game.Link.CallsTo("ClaimSupplyLineFreeStage")
+            .Select(call => (cycle: call.Parameters.Get("rc_cycleID").Text(), id: call.Parameters.Get("rc_requestID").Text())).ToList();
+        Assert.Equal(3, claims.Count);
+        Assert.Equal(claims[0], claims[1]);
+        Assert.Matches("^[0-9a-f]{32}$", claims[0].id);
+        Assert.NotEqual(claims[0].cycle, claims[2].cycle);
+        Assert.NotEqual(claims[0].id, claims[2].id);
     }
 
     /// <summary>
