@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Progression.Supply;
 
+using System.Text.Json.Nodes;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Text;
@@ -92,6 +93,26 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.TextOf("tx_countdown").StartsWith("Ends in 71:", StringComparison.Ordinal), 6);
         Assert.Equal(reads + 1, Game.Link.CallsTo("GetSupplyLineData").Count);
         Assert.True(!IsLocked(1) && IsLocked(2));
+    }
+
+    /// <summary>
+    /// A reply's balances are taken one by one: the first of an item, a zero among them, while a repeat, a bad id or a bad
+    /// count is passed over with a warning and spoils nothing else.
+    /// </summary>
+    [Fact]
+    public void EachSoundBalanceOfAReplyIsTakenAndEveryOtherPassedOver()
+    {
+        EnterQuietLobby();
+        WaitUntilSettled();
+        int hammers = Owned(ItemIds.Hammer);
+        int warned = Game.LogLines.Count(line => line.Contains("[SupplyLine] Ignored an invalid authoritative item balance."));
+        SupplyLineRuntimeState.ApplyAuthoritativeItemBalances(JsonNode.Parse($$"""
+            {"itemBalances":[{"itemID":{{ItemIds.Diamond}},"count":"777"},{"itemID":{{ItemIds.Diamond}},"count":5},
+             {"itemID":{{ItemIds.Gold}},"count":0},{"itemID":0,"count":9},{"itemID":{{ItemIds.Hammer}},"count":-1},
+             {"itemID":{{ItemIds.Hammer}}},"broken"]}
+            """));
+        Assert.Equal((777, 0, hammers), (Owned(ItemIds.Diamond), Owned(ItemIds.Gold), Owned(ItemIds.Hammer)));
+        Assert.Equal(warned + 5, Game.LogLines.Count(line => line.Contains("[SupplyLine] Ignored an invalid authoritative item balance.")));
     }
 
     /// <summary>
