@@ -95,6 +95,25 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Assert.True(!IsLocked(1) && IsLocked(2));
     }
 
+    /// <summary>A page whose stage views do not match its table says so and stays inert: it reads nothing and claims nothing.</summary>
+    [Fact]
+    public void APageWithAStageViewMissingSaysTheLineIsNotAvailableAndSendsNothing()
+    {
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Open();
+        var (reads, claims) = (Game.Link.CallsTo("GetSupplyLineData").Count, Game.Link.CallsTo("ClaimSupplyLineFreeStage").Count);
+        Game.AllowError("[SupplyLine] Invalid activity data or stage references.");
+        Page.stageViews = Page.stageViews[..5];
+        Page.InitMe();
+        Assert.Equal("The supply line is not available", Game.TextOf("tx_status"));
+
+        Game.Tap("stage_01/btn_claim");
+        Game.Run(20);
+        Assert.Equal((reads, claims), (Game.Link.CallsTo("GetSupplyLineData").Count, Game.Link.CallsTo("ClaimSupplyLineFreeStage").Count));
+        Assert.True(Game.HasLogged("[SupplyLine] Invalid activity data or stage references."));
+    }
+
     /// <summary>
     /// A reply's balances are taken one by one: the first of an item, a zero among them, while a repeat, a bad id or a bad
     /// count is passed over with a warning and spoils nothing else.
