@@ -95,6 +95,25 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Assert.True(!IsLocked(1) && IsLocked(2));
     }
 
+    /// <summary>Without the store's catalog a paid stage has no price: it reads "--", and a tap says it cannot be bought.</summary>
+    [Fact]
+    public void APaidStageThatTheStoreGivesNoPriceCannotBeBought()
+    {
+        ArrangeCleared(5, 10);
+        Game.Link.Rule = call => call.Name == "GetStoreData" ? Fault.Unreachable : Fault.None;
+        EnterQuietLobby();
+        Open();
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Game.WaitUntil(() => IsClaimed(1) && !IsLocked(2));
+        Assert.Equal("--", Game.TextOf("stage_02/btn_claim/tx_action"));
+
+        Game.Tap("stage_02/btn_claim");
+        WaitForText("This pack cannot be bought right now");
+        Assert.False(Game.Shows("MP_ItemShow"));
+    }
+
     /// <summary>A page whose stage views do not match its table says so and stays inert: it reads nothing and claims nothing.</summary>
     [Fact]
     public void APageWithAStageViewMissingSaysTheLineIsNotAvailableAndSendsNothing()
