@@ -21,6 +21,9 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.Shows("MP_SupplyLine") && Page.serverState is not null);
     }
 
+    private static int ShownTexts(string text) =>
+        Engine.Scenes.Scenes.FindAll<Label>().Count(label => label.Text == text && Widgets.IsShown(label.Node));
+
     private bool IsLocked(int stage) => Game.Shows($"stage_0{stage}/im_lock");
 
     /// <summary>A claimed stage shows its stamp in the button's place, with nothing left to tap.</summary>
@@ -58,6 +61,10 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         CloseRewards();
         Assert.True(IsClaimed(1) && !IsLocked(2));
         Assert.Equal("Claimed", Game.TextOf("stage_01/im_claimed/caption"));
+        // The stamp still answers a tap: the stage was claimed.
+        int claimedTexts = ShownTexts("Claimed");
+        Game.Tap("stage_01/im_claimed");
+        Game.WaitUntil(() => ShownTexts("Claimed") == claimedTexts + 1, 2);
         Assert.False(Game.Shows("btn_out_supply/redPoint"));
 
         Game.Tap("stage_02/btn_claim");
