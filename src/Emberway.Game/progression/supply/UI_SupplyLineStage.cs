@@ -61,7 +61,8 @@ public sealed class UI_SupplyLineStage : Component
         obj_claimed?.SetActive(b_claimed);
         btn_claim?.Node.SetActive(!b_claimed);
         if (tx_action is not null)
-            tx_action.Text = notSold ? LG.St(NotSoldTerm)
+            tx_action.Text = b_claimed ? LG.St("L_supply_claimed")
+                : notSold ? LG.St(NotSoldTerm)
                 : stage.b_paid ? string.IsNullOrWhiteSpace(paidPrice) ? "--" : paidPrice
                 : LG.St("L_supply_free");
         StoreGiftPackCatalog.TryGetSupplyStage(stage.stageID, out var entry, out _);
@@ -72,5 +73,10 @@ public sealed class UI_SupplyLineStage : Component
 
     public static Sprite? GetItemSprite(int itemID) => ItemTable.Row(itemID).icon;
 
-    protected override void OnCreate() => btn_claim?.Clicked.Add(() => action_claim?.Invoke(stageIndex));
+    /// <summary>The button and, on a claimed stage, the stamp in its place: the page answers a tap on either.</summary>
+    protected override void OnCreate()
+    {
+        btn_claim?.Clicked.Add(() => action_claim?.Invoke(stageIndex));
+        obj_claimed?.Get<Button>()?.Clicked.Add(() => action_claim?.Invoke(stageIndex));
+    }
 }

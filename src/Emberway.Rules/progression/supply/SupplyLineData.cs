@@ -31,6 +31,9 @@ public sealed class SupplyLineData : DataTableObject<SupplyLineDataClassTable, S
 
     private Stage[]? runtimeStages;
 
+    /// <summary>The rows that <see cref="runtimeStages"/> was built from: new rows, as a reload brings, build it again.</summary>
+    private SupplyLineDataClass[]? runtimeRows;
+
     public sealed record Reward(int itemLine, int count, Sprite? sp_icon);
 
     public sealed record Stage(string stageID, bool b_paid, int paymentProductID, Reward[] rewards);
@@ -41,13 +44,28 @@ public sealed class SupplyLineData : DataTableObject<SupplyLineDataClassTable, S
 
     public int StageCount => Count;
 
+    /// <summary>A row; writing one drops the stages built from the rows before it.</summary>
+    public new SupplyLineDataClass this[int index]
+    {
+        get => base[index];
+        set
+        {
+            base[index] = value;
+            runtimeStages = null;
+        }
+    }
+
     public Stage GetStage(int index)
     {
-        if (runtimeStages is null || runtimeStages.Length != StageCount)
+        if (runtimeStages is null || runtimeStages.Length != StageCount || !ReferenceEquals(runtimeRows, Table.Rows))
+        {
+            runtimeRows = Table.Rows;
             runtimeStages = [.. Table.Rows.Select(row => new Stage(row.stageID ?? "", row.b_paid, row.paymentProductID,
                 row.rewardItem2 > 0 || row.rewardCount2 > 0 || row.sp_reward2 is not null
                     ? [new(row.rewardItem1, row.rewardCount1, row.sp_reward1), new(row.rewardItem2, row.rewardCount2, row.sp_reward2)]
                     : [new(row.rewardItem1, row.rewardCount1, row.sp_reward1)]))];
+        }
+
         return runtimeStages[index];
     }
 

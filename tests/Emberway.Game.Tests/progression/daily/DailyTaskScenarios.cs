@@ -422,7 +422,7 @@ public sealed class DailyTaskScenarios : ProgressionScenario
     }
 
     [Fact]
-    public void ClaimingTheLastWeeklyTaskPutsOutTheWeeklyTabsRedPointAndLeavesTheDailyOne()
+    public void ClaimingTheLastWeeklyTaskPutsOutTheWeeklyTabsRedPointAndTheNextOpeningShowsTheDailyTab()
     {
         Game.Arrange(call => TaskBook.Current(call).week.lines[0] = new TaskBook.Line { count = 7, done = true });
         EnterQuietLobby();
@@ -436,6 +436,13 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Assert.False(Game.Shows("redPo_weekPage"));
         // The login task still waits under the daily tab, and the lobby's entry still calls for it.
         Assert.True(Game.Shows("redPo_dailyPage") && Game.Shows("btn_out_task/redPoint"));
+
+        // The page opens on the daily tab, whichever was the last one shown, and the weekly claim went up at the closing.
+        Game.Tap("M_Task/btn_close");
+        Game.WaitUntil(() => UI_Task.Open is null && PlayFabManager.me!.PendingTaskClaimCount == 0);
+        Assert.Equal(["['week|0']"], Game.Link.CallsTo("OverTaskMain").Select(call => call.Parameters.Get("rc_taskID").Text()));
+        Open();
+        Assert.True(Game.Shows("pannel_daily") && !Game.Shows("pannel_week"));
     }
 
     private void Open()

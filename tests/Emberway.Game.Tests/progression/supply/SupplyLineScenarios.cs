@@ -1,5 +1,7 @@
 namespace Emberway.Game.Tests.Progression.Supply;
 
+using System.Text.Json.Nodes;
+using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -18,6 +20,9 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.Tap("btn_out_supply");
         Game.WaitUntil(() => Game.Shows("MP_SupplyLine") && Page.serverState is not null);
     }
+
+    private static int ShownTexts(string text) =>
+        Engine.Scenes.Scenes.FindAll<Label>().Count(label => label.Text == text && Widgets.IsShown(label.Node));
 
     private bool IsLocked(int stage) => Game.Shows($"stage_0{stage}/im_lock");
 
@@ -56,6 +61,10 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         CloseRewards();
         Assert.True(IsClaimed(1) && !IsLocked(2));
         Assert.Equal("Claimed", Game.TextOf("stage_01/im_claimed/caption"));
+        // The stamp still answers a tap: the stage was claimed.
+        int claimedTexts = ShownTexts("Claimed");
+        Game.Tap("stage_01/im_claimed");
+        Game.WaitUntil(() => ShownTexts("Claimed") == claimedTexts + 1, 2);
         Assert.False(Game.Shows("btn_out_supply/redPoint"));
 
         Game.Tap("stage_02/btn_claim");
@@ -91,6 +100,103 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.TextOf("tx_countdown").StartsWith("Ends in 71:", StringComparison.Ordinal), 6);
         Assert.Equal(reads + 1, Game.Link.CallsTo("GetSupplyLineData").Count);
         Assert.True(!IsLocked(1) && IsLocked(2));
+    }
+
+    /// <summary>Without the store's catalog a paid stage has no price: it reads "--", and a tap says it cannot be bought.</summary>
+    [Fact]
+    public void APaidStageThatTheStoreGivesNoPriceCannotBeBought()
+    {
+        ArrangeCleared(5, 10);
+        Game.Link.Rule = call => call.Name == "GetStoreData" ? Fault.Unreachable : Fault.None;
+        EnterQuietLobby();
+        Open();
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Game.WaitUntil(() => IsClaimed(1) && !IsLocked(2));
+        Assert.Equal("--", Game.TextOf("stage_02/btn_claim/tx_action"));
+
+        Game.Tap("stage_02/btn_claim");
+        WaitForText("This pack cannot be bought right now");
+        Assert.False(Game.Shows("MP_ItemShow"));
+    }
+
+    /// <summary>A page whose stage views do not match its table says so and stays inert: it reads nothing and claims nothing.</summary>
+    [Fact]
+    public void APageWithAStageViewMissingSaysTheLineIsNotAvailableAndSendsNothing()
+    {
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Open();
+        var (reads, claims) = (Game.Link.CallsTo("GetSupplyLineData").Count, Game.Link.CallsTo("ClaimSupplyLineFreeStage").Count);
+        Game.AllowError("[SupplyLine] Invalid activity data or stage references.");
+        Page.stageViews = Page.stageViews[..5];
+        Page.InitMe();
+        Assert.Equal("The supply line is not available", Game.TextOf("tx_status"));
+
+        Game.Tap("stage_01/btn_claim");
+        Game.Run(20);
+        Assert.Equal((reads, claims), (Game.Link.CallsTo("GetSupplyLineData").Count, Game.Link.CallsTo("ClaimSupplyLineFreeStage").Count));
+        Assert.True(Game.HasLogged("[SupplyLine] Invalid activity data or stage references."));
+    }
+
+    /// <summary>
+    /// A reply's balances are taken one by one: the first of an item, a zero among them, while a repeat, a bad id or a bad
+    /// count is passed over with a warning and spoils nothing else.
+    /// </summary>
+    [Fact]
+    public void EachSoundBalanceOfAReplyIsTakenAndEveryOtherPassedOver()
+    {
+        EnterQuietLobby();
+        WaitUntilSettled();
+        int hammers = Owned(ItemIds.Hammer);
+        int warned = Game.LogLines.Count(line => line.Contains("[SupplyLine] Ignored an invalid authoritative item balance."));
+        SupplyLineRuntimeState.ApplyAuthoritativeItemBalances(JsonNode.Parse($$"""
+            {"itemBalances":[{"itemID":{{ItemIds.Diamond}},"count":"777"},{"itemID":{{ItemIds.Diamond}},"count":5},
+             {"itemID":{{ItemIds.Gold}},"count":0},{"itemID":0,"count":9},{"itemID":{{ItemIds.Hammer}},"count":-1},
+             {"itemID":{{ItemIds.Hammer}}},"broken"]}
+            """));
+        Assert.Equal((777, 0, hammers), (Owned(ItemIds.Diamond), Owned(ItemIds.Gold), Owned(ItemIds.Hammer)));
+        Assert.Equal(warned + 5, Game.LogLines.Count(line => line.Contains("[SupplyLine] Ignored an invalid authoritative item balance.")));
+    }
+
+    /// <summary>
+    /// A free claim that the server refused, changing nothing, is sent again under its request id, so the server can tell
+    /// it from a new one; the same stage of the next cycle is a new claim.
+    /// </summary>
+    [Fact]
+    public void ATriedAgainClaimKeepsItsRequestIDUntilTheCycleTurns()
+    {
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Open();
+        long left = Page.serverState!.RemainingSeconds;
+        Game.Crash();
+        Game.ServerClock.Now += TimeSpan.FromSeconds(left - 90);
+        EnterQuietLobby();
+        Open();
+
+        Game.Link.FailNext("ClaimSupplyLineFreeStage", Fault.DiskFull);
+        int reads = Game.Link.CallsTo("GetSupplyLineData").Count;
+        Game.Tap("stage_01/btn_claim");
+        WaitForText("The supply line could not be updated");
+        // The page reads the state again after the failure.
+        Game.WaitUntil(() => Game.Link.CallsTo("GetSupplyLineData").Count == reads + 1 && !Page.serverState!.IsExpired
+            && Game.Shows("stage_01/btn_claim"));
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+
+        Game.WaitUntil(() => Game.TextOf("tx_countdown").StartsWith("Ends in 71:", StringComparison.Ordinal), 100);
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        var claims = Game.Link.CallsTo("ClaimSupplyLineFreeStage")
+            .Select(call => (cycle: call.Parameters.Get("rc_cycleID").Text(), id: call.Parameters.Get("rc_requestID").Text())).ToList();
+        Assert.Equal(3, claims.Count);
+        Assert.Equal(claims[0], claims[1]);
+        Assert.Matches("^[0-9a-f]{32}$", claims[0].id);
+        Assert.NotEqual(claims[0].cycle, claims[2].cycle);
+        Assert.NotEqual(claims[0].id, claims[2].id);
     }
 
     /// <summary>
