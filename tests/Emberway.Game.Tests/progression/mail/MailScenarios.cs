@@ -9,6 +9,7 @@ using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Mail;
+using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Platform;
@@ -261,7 +262,13 @@ public sealed class MailScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && !MailBox.b_isSaving);
         Assert.Equal(0, Game.OnServer(call => call.Section<Mailbox>().statuses[id]));
 
-        // The page opens again, and its next closing sends the deletion that was not confirmed.
+        // A relogin, whose statuses still have the mail done, and the new list keep the deletion: the mail stays gone, and
+        // the page's next closing sends it.
+        LoginCheck.RequestLanguageRelogin();
+        Game.EndSession(signOut: false);
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews && !MailBox.b_isSaving);
+        Assert.DoesNotContain(MailBox.Letters, letter => letter.id == id);
         refuse = false;
         Open();
         Game.Tap("MP_Mail/btn_close");
