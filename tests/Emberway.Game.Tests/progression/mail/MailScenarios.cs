@@ -9,9 +9,11 @@ using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Mail;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Platform;
 using Emberway.Rules.Progression.Mail;
 using Emberway.Testing;
@@ -234,6 +236,22 @@ public sealed class MailScenarios : ProgressionScenario
         Game.Tap("btn_take");
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
         AssertBalance(ItemIds.Stamina, Balances.StaminaCap);
+    }
+
+    /// <summary>The gold of a mail counts for the gold task, as gold earned anywhere else does.</summary>
+    [Fact]
+    public void TheGoldOfAMailCountsForTheGoldTask()
+    {
+        var task = ArrangeTask(MainLoopTaskType.EarnGold);
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        Open();
+        Game.Tap(Top);
+        Assert.Equal(0, MainLoopTaskProgress.CurrentProgress);
+
+        Game.Tap("btn_take");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        Assert.Equal(task.targetValue, MainLoopTaskProgress.CurrentProgress);
     }
 
     private void Refetch()
