@@ -18,6 +18,9 @@ public static class MailBox
 
     private static int _reconnectCount;
 
+    /// <summary>The account whose changes <see cref="dicSaveReady_newsKey_status"/> holds: mail ids are the account's own.</summary>
+    private static string notedFor = "";
+
     /// <summary>The news request or a status save is on the wire.</summary>
     public static bool b_isSaving { get; private set; }
 
@@ -27,7 +30,7 @@ public static class MailBox
     /// <summary>The listed mails, new ones first.</summary>
     public static List<Letter> Letters { get; } = [];
 
-    /// <summary>Statuses changed since the last save that the server confirmed.</summary>
+    /// <summary>Statuses changed since the last save that the server confirmed, kept over a new list.</summary>
     public static Dictionary<string, int> dicSaveReady_newsKey_status { get; } = [];
 
     public static event Action? Changed;
@@ -66,6 +69,12 @@ public static class MailBox
     public static void Note(string id, int status)
     {
         if (SaveManager.me.OrNull() is not { } save || status >= Status(id)) return;
+        if (notedFor != PlayFabManager.playfabID)
+        {
+            dicSaveReady_newsKey_status.Clear();
+            notedFor = PlayFabManager.playfabID;
+        }
+
         save.dic_newsKey_status[id] = status;
         dicSaveReady_newsKey_status[id] = status;
         if (status < 0) Letters.RemoveAll(letter => letter.id == id);
@@ -82,6 +91,7 @@ public static class MailBox
     /// <summary>Sends the noted statuses. A refusal keeps them noted for the next closing.</summary>
     public static void SaveChanges()
     {
+        if (notedFor != PlayFabManager.playfabID) dicSaveReady_newsKey_status.Clear();
         if (dicSaveReady_newsKey_status.Count == 0 || b_isSaving || PlayFabManager.me.OrNull() is not { } client) return;
         b_isSaving = true;
         var sent = dicSaveReady_newsKey_status.ToDictionary();
@@ -103,9 +113,13 @@ public static class MailBox
     private static void OverSet(GetTitleNewsResult result)
     {
         (_reconnectCount, b_isSaving, HasNews) = (0, false, true);
-        dicSaveReady_newsKey_status.Clear();
+        if (notedFor != PlayFabManager.playfabID) dicSaveReady_newsKey_status.Clear();
         Letters.Clear();
         if (SaveManager.me.OrNull() is not { } save) return;
+        // A change that the server did not confirm (it could not save, say) still goes up at the next closing, and holds
+        // over the statuses of a login that came after it: else a deleted mail would come back with the next login.
+        foreach (var (id, status) in dicSaveReady_newsKey_status)
+            if (status < save.dic_newsKey_status.GetValueOrDefault(id, 1)) save.dic_newsKey_status[id] = status;
         // The server lists the oldest first; the page puts the new mails on top and then the read ones, each newest first.
         List<Letter> read = [];
         foreach (var news in result.News)
@@ -126,7 +140,7 @@ public static class MailBox
     [StartupHook]
     private static void ResetStatics()
     {
-        (_reconnectCount, b_isSaving, HasNews, Changed) = (0, false, false, null);
+        (_reconnectCount, b_isSaving, HasNews, Changed, notedFor) = (0, false, false, null, "");
         Letters.Clear();
         dicSaveReady_newsKey_status.Clear();
     }

@@ -14,7 +14,9 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Daily;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
 
 /// <summary>
 /// The mail page: the list, new mails on top, and the selected mail's text and gifts. A mail with gifts stays new until
@@ -96,8 +98,11 @@ public sealed class UI_Mail : Component
             return;
         }
 
-        // The balances came with the reply; this only shows what they gained. The popup's closing flies the gold and the
-        // diamonds in, so they are not sent flying here as well.
+        // The balances came with the reply; this only shows what they gained, and counts the gold for the gold task, as a
+        // grant of it here would. The popup's closing flies the gold and the diamonds in, so they are not sent flying here
+        // as well.
+        foreach (var (item, count) in paid)
+            if (item == ItemIds.Gold) MainLoopTaskProgress.RecordGoldGained(count);
         LobbyManager.me.OrNull()?.CallItemShow([.. paid.Select(reward => $"{reward.item}|{reward.count}")], "",
             LG.St("L_gongxihuode"));
         MailBox.MarkTaken(id);

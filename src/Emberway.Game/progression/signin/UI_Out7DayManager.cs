@@ -10,8 +10,10 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
+using Emberway.Rules.Data;
 using Emberway.Rules.Progression.SignIn;
 using Emberway.Rules.Session;
 
@@ -80,6 +82,11 @@ public sealed class UI_Out7DayManager : Component
             Log.Error("签到失败 返回为0");
             return false;
         }
+
+        // The balances came with the answer; the gold in it still counts for the gold task, as a grant of it here would.
+        foreach (var entry in result.Get("item").Items())
+            if (entry.Get("item").TryInt(out int item) && item == ItemIds.Gold && entry.Get("count").TryInt(out int gold))
+                MainLoopTaskProgress.RecordGoldGained(gold);
 
         if (State(signInType) is { } state)
         {

@@ -80,6 +80,20 @@ public sealed class SignInTests : ProgressionTest
         Assert.NotEqual("0", Claim().Text());
     }
 
+    /// <summary>Days missed between logins neither skip a pack nor start the sign-in over: the next login day pays the next one.</summary>
+    [Fact]
+    public void AfterMissedDaysTheNextLoginPaysTheNextDayOnce()
+    {
+        Assert.NotEqual("0", Claim().Text());
+        Now = Now.AddDays(4);
+        Assert.Equal(("1", "true"), (Package().Get("count").Text(), Package().Get("canGet").Text()));
+
+        // Day two's pack, diamonds first.
+        Assert.StartsWith("""[{"item":20,"count":50},""", Json.Write(Claim().Get("item")), StringComparison.Ordinal);
+        Assert.Equal("0", Claim().Text());
+        Assert.Equal(("2", "false"), (Package().Get("count").Text(), Package().Get("canGet").Text()));
+    }
+
     [Theory]
     [InlineData(0, "true", "canGet lock lock lock lock lock lock")]
     [InlineData(3, "false", "getOver getOver getOver lock lock lock lock")]

@@ -9,8 +9,11 @@ using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Mail;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Platform;
 using Emberway.Rules.Progression.Mail;
 using Emberway.Testing;
@@ -235,6 +238,22 @@ public sealed class MailScenarios : ProgressionScenario
         AssertBalance(ItemIds.Stamina, Balances.StaminaCap);
     }
 
+    /// <summary>The gold of a mail counts for the gold task, as gold earned anywhere else does.</summary>
+    [Fact]
+    public void TheGoldOfAMailCountsForTheGoldTask()
+    {
+        var task = ArrangeTask(MainLoopTaskType.EarnGold);
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        Open();
+        Game.Tap(Top);
+        Assert.Equal(0, MainLoopTaskProgress.CurrentProgress);
+
+        Game.Tap("btn_take");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        Assert.Equal(task.targetValue, MainLoopTaskProgress.CurrentProgress);
+    }
+
     private void Refetch()
     {
         int fetches = Game.Link.CallsTo("GetTitleNews").Count;
@@ -261,7 +280,13 @@ public sealed class MailScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && !MailBox.b_isSaving);
         Assert.Equal(0, Game.OnServer(call => call.Section<Mailbox>().statuses[id]));
 
-        // The page opens again, and its next closing sends the deletion that was not confirmed.
+        // A relogin, whose statuses still have the mail done, and the new list keep the deletion: the mail stays gone, and
+        // the page's next closing sends it.
+        LoginCheck.RequestLanguageRelogin();
+        Game.EndSession(signOut: false);
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews && !MailBox.b_isSaving);
+        Assert.DoesNotContain(MailBox.Letters, letter => letter.id == id);
         refuse = false;
         Open();
         Game.Tap("MP_Mail/btn_close");

@@ -7,11 +7,13 @@ using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.SignIn;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Pages;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.SignIn;
 
 public sealed class SignInScenarios : ProgressionScenario
@@ -104,6 +106,20 @@ public sealed class SignInScenarios : ProgressionScenario
         Open();
         Claim(2);
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
+    }
+
+    /// <summary>The gold of a day's pack counts for the gold task, as gold earned anywhere else does.</summary>
+    [Fact]
+    public void TheGoldOfADaysPackCountsForTheGoldTask()
+    {
+        ArrangeCleared(1, 2);
+        var task = ArrangeTask(MainLoopTaskType.EarnGold);
+        EnterQuietLobby();
+        Open();
+        Assert.Equal(0, MainLoopTaskProgress.CurrentProgress);
+
+        Claim(1);
+        Assert.Equal(task.targetValue, MainLoopTaskProgress.CurrentProgress);
     }
 
     /// <summary>
