@@ -2,6 +2,7 @@ namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
+using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
@@ -47,6 +48,9 @@ public sealed partial class UI_Skill : Component
 
     private Routine? co_tabTimer;
     private bool b_initialized, b_suppressPageAudio, b_tabNameLifted;
+
+    /// <summary>The tab that the page's next opening shows, once: the skills', unless a caller asked for another.</summary>
+    private static int nextOpeningTab;
     private int lastSkillTicketCount = -1, lastPetTicketCount = -1;
 
     /// <summary>The skill and pet equip slots open at the last redraw; a stage cleared meanwhile may open one more.</summary>
@@ -80,7 +84,8 @@ public sealed partial class UI_Skill : Component
             SubscribeSkills();
         }
         b_suppressPageAudio = true;
-        OnClick(0);
+        OnClick(nextOpeningTab);
+        nextOpeningTab = 0;
         b_suppressPageAudio = false;
 
         var client = PlayFabManager.me.OrNull();
@@ -104,6 +109,12 @@ public sealed partial class UI_Skill : Component
             });
         }
     }
+
+    /// <summary>Has the page's next opening show the pets' tab, as the pets' training asks of its summon button.</summary>
+    public static void OpenNextOnPets() => nextOpeningTab = 1;
+
+    [StartupHook]
+    private static void ResetOpeningTab() => nextOpeningTab = 0;
 
     /// <summary>Chooses a tab: 0 skills, 1 pets, 2 research.</summary>
     public void OnClick(int pageIndex)

@@ -9,6 +9,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Collections.Pages;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
@@ -97,6 +98,8 @@ public sealed class UI_SkillTraining : Component
             return;
         }
 
+        // The pets' training spends nets, which the pets' tab spends; the others spend what the skills' tab does.
+        if (activityType == SkillTrainingActivityType.Pet) UI_Skill.OpenNextOnPets();
         BtnClose();
         skills.Clicked.Invoke();
     }
