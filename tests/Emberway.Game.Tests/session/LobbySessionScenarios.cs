@@ -146,7 +146,6 @@ public sealed class LobbySessionScenarios : GameTest
         string ticket = Json.Read<SessionResult>(Post("LoginWithCustomID",
             new LoginWithCustomIDRequest { CustomId = Game.Host.Machine.DeviceId!, CreateAccount = true }, "")).SessionTicket;
         Post("ExecuteCloudScript", new ExecuteCloudScriptRequest { FunctionName = "GetLocalDeviceID" }, ticket);
-        Game.AllowError("The session is missing or has expired");
 
         Game.Tap("btn_Forge");
         Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen, seconds: 30);
