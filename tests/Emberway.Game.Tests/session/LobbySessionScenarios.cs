@@ -1,5 +1,8 @@
+using System.Text;
+
 namespace Emberway.Game.Tests.Session;
 
+using Emberway.Backend.Hosting;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
 using Emberway.Backend.Session;
@@ -17,7 +20,9 @@ using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
+using Emberway.Core.Json;
 using Emberway.Rules.Data;
+using Emberway.Rules.Platform;
 using Emberway.Rules.Session;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -129,6 +134,37 @@ public sealed class LobbySessionScenarios : GameTest
         Game.Tap("btn_bigAnonymous");
         Game.EnterLobby();
     }
+
+    [Fact]
+    public void ASecondRunOfTheAccountEndsThisOneWithThePopupAndWhatWasForgedWaitsForTheNextLogin()
+    {
+        Game.EnterLobby();
+        Game.Run(5);
+        int hammers = Forge.CurrentHammers;
+
+        // Another run of this guest logs in and makes a call, which ends every earlier session of the account.
+        string ticket = Json.Read<SessionResult>(Post("LoginWithCustomID",
+            new LoginWithCustomIDRequest { CustomId = Game.Host.Machine.DeviceId!, CreateAccount = true }, "")).SessionTicket;
+        Post("ExecuteCloudScript", new ExecuteCloudScriptRequest { FunctionName = "GetLocalDeviceID" }, ticket);
+
+        Game.Tap("btn_Forge");
+        Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen, seconds: 30);
+        Assert.True(Game.ShowsText(LG.St("L_tip_samedevicein")));
+        int afterForge = Forge.CurrentHammers;
+        Assert.True(afterForge < hammers);
+        Game.Run(20);
+        Assert.Equal(1, Game.LogLines.Count(line => line.Contains("ended this session", StringComparison.Ordinal)));
+
+        Game.Tap(UI_PopCom.me!.buttonOK);
+        Game.WaitForLoginPanel();
+        Game.Tap("btn_bigAnonymous");
+        Game.EnterLobby();
+        Assert.Equal(afterForge, Forge.CurrentHammers);
+        Assert.NotNull(Forge.PendingEquipment);
+    }
+
+    private string Post(string api, object body, string ticket) => Game.Server.Handle(
+        new ServerRequest("POST", Wire.CallPath + api, Encoding.UTF8.GetBytes(Json.Write(body))) { Ticket = ticket }).Text;
 
     [Fact]
     public void ALostNetworkWithoutItsPopupStillEndsTheSessionAndSaysWhy()

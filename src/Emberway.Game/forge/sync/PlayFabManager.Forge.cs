@@ -83,6 +83,9 @@ public sealed partial class PlayFabManager
             // A link that fails is sent again, here or by the sync's back-off; only a failure that stays one is an error.
             if (error.IsTransportFailure && (rerun || functionName == ForgeSyncFunction))
                 Log.Warning($"[Forge] {functionName} got no answer; it is sent again");
+            // A session that a later login has ended is the player's to hear of, from its popup; nothing here is at fault.
+            else if (error.Error == BackendErrorCode.NotAuthenticated)
+                Log.Warning($"[Forge] {functionName} was refused: the session has ended");
             else
                 Log.Error($"[Forge] {functionName} failed http={error.HttpCode} message={error.DetailOr(ForgeErrors.NetworkError)}");
             if (throttled) DeferWrites(retryAfter);

@@ -54,7 +54,11 @@ public sealed partial class PlayFabManager
             FunctionParameter = parameters,
             GeneratePlayStreamEvent = recordEvent,
         };
-        PlayFabClientAPI.ExecuteCloudScript(request, onReply, onError);
+        PlayFabClientAPI.ExecuteCloudScript(request, onReply, error =>
+        {
+            if (error.Error == BackendErrorCode.NotAuthenticated) me.OrNull()?.EndSessionEndedByServer();
+            onError?.Invoke(error);
+        });
     }
 
     /// <summary>Resends at once after a transport error, for callers that have a slow retry of their own.</summary>

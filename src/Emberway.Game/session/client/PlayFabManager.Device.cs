@@ -27,6 +27,9 @@ public sealed partial class PlayFabManager
 
     public bool saveAgeDoing { get; private set; }
 
+    /// <summary>The session-lost popup has been shown; the calls that fail after it say nothing more.</summary>
+    private bool b_sessionEndedByServer;
+
     /// <summary>
     /// True outside the minors' window: Friday to Sunday, 20:00 to 20:59 UTC+8. False for a time that is unreadable.
     /// </summary>
@@ -132,6 +135,21 @@ public sealed partial class PlayFabManager
             // Without the ids: a device id is a guest's credential.
             Log.Error("服务器上的ID与本机ID不一致");
         }
+    }
+
+    /// <summary>
+    /// The server refused this run's session: a later login of the account has ended it, so nothing sent from here reaches
+    /// the account any more. Where the lobby is up, the player is told once, and the popup's one button ends the session;
+    /// the login and the loading screen end it themselves. What waits in the journals is sent at the next login.
+    /// </summary>
+    private void EndSessionEndedByServer()
+    {
+        if (b_sessionEndedByServer || !LobbyManager.me.IsAlive())
+            return;
+
+        b_sessionEndedByServer = true;
+        Log.Warning("[PlayFab] The server has ended this session; the player is asked to log in again.");
+        ShowFatalPopup(LG.St("L_tip_samedevicein"), LG.St("L_tuichu"));
     }
 
     private bool IsAnotherDevice(string registered) =>

@@ -97,6 +97,16 @@ public sealed class SkillTrainingScenarios : GameTest
         Assert.Equal(("training_bg_pet", "Pet Training"), (Page.im_backdrop!.Sprite!.Name, Game.TextOf("M_SkillTraining/Title")));
         Game.Photograph("training_pet_cycle");
 
+        // Its summon button opens the collection on the pets' tab, that once: the lobby's own button opens the skills'.
+        Game.Tap("Head/btn_summon");
+        Game.WaitUntil(() => Game.Shows("M_Skill/PetsTab"));
+        Assert.False(Game.Shows("M_Skill/SkillsTab"));
+        Game.Tap("btn_out_mainBattle");
+        Game.Tap("btn_out_skills");
+        Game.WaitUntil(() => Game.Shows("SkillsTab/SummonBar"));
+        Game.Tap("btn_out_mainBattle");
+        OpenPage();
+
         // Paid with videos, the game lists only the free gift.
         StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
         Page.BtnClose();
