@@ -4,10 +4,12 @@ namespace Emberway.Game.Tests.Progression.Online;
 
 using Emberway.Core.Json;
 using Emberway.Game.Data;
+using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Progression.Online;
+using Emberway.Testing;
 
 // What the game takes of the server's snapshots and claim receipts, and what it does with a journal it cannot trust.
 public sealed partial class OnlineRewardScenarios
@@ -139,6 +141,50 @@ public sealed partial class OnlineRewardScenarios
         Game.Run(2);
         Assert.Equal(stored, Prefs.GetString(key));
     }
+
+    /// <summary>
+    /// A claim that fails is sent again for as long as it takes: after 2, 4, 8 and 16 s and then every 30 s, or, when the
+    /// server says it committed nothing, after the delay it names, kept within 1 to 30 s and 5 s when it names none.
+    /// </summary>
+    [Fact]
+    public void AFailedClaimIsSentAgainAfterItsBackOffOrTheDelayThatTheServerNames()
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.Tap(GoldReward + "btn_claim");
+        CloseRewards();
+
+        var failed = new { success = false, error = "online_reward_busy" };
+        object NotCommitted(SentCall call, int? retryAfter) => retryAfter is { } seconds
+            ? new { success = false, mutationNotCommitted = true, operationId = Operation(call), retryAfterSeconds = seconds }
+            : new { success = false, mutationNotCommitted = true, operationId = Operation(call) };
+        Func<SentCall, object>[] answers =
+        [
+            _ => failed, _ => failed, _ => failed, _ => failed, _ => failed, _ => failed,
+            call => NotCommitted(call, 0), call => NotCommitted(call, 90), call => NotCommitted(call, null),
+        ];
+        double[] waits = [2, 4, 8, 16, 30, 30, 1, 30, 5];
+        int answered = 0;
+        Game.Link.Impostor = call =>
+            call.Name == "ClaimOnlineRewardsBatch" && answered < answers.Length ? answers[answered++](call) : null;
+        Game.Tap("MP_OnlineRewards/btn_close");
+
+        Game.FrameTime = 0.1;
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 200);
+        Game.FrameTime = 1 / 30.0;
+
+        var sends = Game.Link.CallsTo("ClaimOnlineRewardsBatch");
+        Assert.Equal(waits.Length + 1, sends.Count);
+        Assert.Single(sends.Select(Operation).Distinct());
+        for (int i = 0; i < waits.Length; i++) Assert.InRange(sends[i + 1].Time - sends[i].Time, waits[i], waits[i] + 1);
+        Assert.Equal(2, Game.Warnings.Count(line => line.Contains("[OnlineReward] Claim retained for background retry.")));
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
+    }
+
+    private static string Operation(SentCall call) => call.Parameters.Get("rc_operationId").Text();
 
     [Fact]
     public void AConditionReadsInWholeMinutesOrAsAClock()
