@@ -23,6 +23,24 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
 
     private long ServerSerial => Game.OnServer(call => call.Section<MainTaskChain>().serial);
 
+    /// <summary>A snapshot that the game refuses leaves the widget without a task, which it says rather than guess one.</summary>
+    [Fact]
+    public void UntilASnapshotIsTakenTheWidgetSaysTheTasksAreLoadingAndATapPaysNothing()
+    {
+        Game.Arrange(call => call.Section<MainTaskChain>().ackedOpSeq = -5);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetMainLoopTaskData").Count > 0 && Game.Shows("MainLoopTask"));
+        Game.Run(1);
+
+        Assert.False(MainLoopTaskProgress.HasServerData);
+        string Text(string part) => Game.TextOf("MainLoopTask/" + part);
+        Assert.Equal((LG.St("L_loc_task_loading"), "", ""), (Text("tx_taskTitle"), Text("tx_progress"), Text("tx_rewardCount")));
+        Assert.False(Game.Shows("MainLoopTask/im_rewardIcon") || Game.Shows("MainLoopTask/redPoint"));
+        Game.Tap("MainLoopTask");
+        Game.WaitForTerm("L_loc_task_unready");
+        Assert.Empty(Game.Link.CallsTo(Sync));
+    }
+
     [Fact]
     public void KillsCountUpLiveAndATapPaysAtOnce()
     {
