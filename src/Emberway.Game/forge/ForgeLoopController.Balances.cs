@@ -2,6 +2,7 @@ namespace Emberway.Game.Forge;
 
 using Emberway.Core.Assets;
 using Emberway.Game.Data.State;
+using Emberway.Game.Progression;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
@@ -10,6 +11,9 @@ using Emberway.Rules.Forge.Wire;
 public sealed partial class ForgeLoopController
 {
     private long pendingForgeGoldDelta, pendingForgeHammerDelta;
+
+    /// <summary>The counts of the three balances as the game had taken them when the sync in flight left.</summary>
+    private ClaimBalances? syncBalancesAtSend;
 
     public int CurrentGold => GetFrameworkItemCount(ItemIds.Gold);
 
@@ -92,14 +96,28 @@ public sealed partial class ForgeLoopController
     }
 
     /// <summary>Sets the three balances from a reply. The game state adds what is unconfirmed, so set the deltas first.</summary>
+    /// <remarks>
+    /// A count that another reply stated while the sync was away, such as a store box's grant, is the later one: the sync's
+    /// figure of that item is left out, and the next sync reads it again.
+    /// </remarks>
     private void SetServerBalances(ForgeServerOutcome? outcome, bool b_subtractDebt = false)
     {
         if (outcome is null || SaveManager.me.OrNull() is not { } save) return;
         ProjectUpgradeSpend(b_recordOnly: true);
-        save.TryApplyServerItemCount(
-            ItemIds.Gold, Balances.Clamp(outcome.goldCount - (b_subtractDebt ? outcome.goldDebt : 0)), true);
-        save.TryApplyServerItemCount(ItemIds.Hammer, Balances.Clamp(outcome.hammerCount), true);
-        save.TryApplyServerItemCount(ItemIds.Diamond, Balances.Clamp(outcome.diamondCount), true);
+        TakeServerCount(save, ItemIds.Gold, outcome.goldCount - (b_subtractDebt ? outcome.goldDebt : 0));
+        TakeServerCount(save, ItemIds.Hammer, outcome.hammerCount);
+        TakeServerCount(save, ItemIds.Diamond, outcome.diamondCount);
+    }
+
+    private void TakeServerCount(SaveManager save, int itemID, long count)
+    {
+        if (syncBalancesAtSend?.IsOvertaken(itemID) == true)
+        {
+            Log.Info($"[Forge][Sync] Another reply stated item {itemID} while the sync was away; the next sync reads it again.");
+            b_batchSyncRequested = true;
+            return;
+        }
+        save.TryApplyServerItemCount(itemID, Balances.Clamp(count), true);
     }
 
     /// <summary>

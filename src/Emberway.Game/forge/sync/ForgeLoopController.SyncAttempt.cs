@@ -8,7 +8,9 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge.Journal;
+using Emberway.Game.Progression;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
 using static Emberway.Rules.Forge.ForgeOperationStatus;
@@ -61,6 +63,7 @@ public sealed partial class ForgeLoopController
         bool earlierOutcomeUnknown = b_forgeCurrencyOutcomeUnknown;
         b_forgeCurrencyOutcomeUnknown = true;
         SyncReply? arrived = null;
+        syncBalancesAtSend = new ClaimBalances([ItemIds.Gold, ItemIds.Hammer, ItemIds.Diamond]);
         SendSyncRequest(client, request, reply => arrived ??= reply);
         yield return Wait.Until(() => arrived is not null, ForgeBatchRequestTimeoutSeconds);
 
@@ -71,6 +74,7 @@ public sealed partial class ForgeLoopController
         // Whatever a listener throws, the attempt must end, or the forge would never sync again.
         var result = new SyncResult(ServerUnavailable, FollowUp: true);
         Guard.Run(() => result = HandleSyncReply(request, error, envelope));
+        syncBalancesAtSend = null;
         FinishForgeBatchAttempt(result);
     }
 

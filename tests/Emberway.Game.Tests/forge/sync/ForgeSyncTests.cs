@@ -99,6 +99,35 @@ public sealed class ForgeSyncTests : ForgeScenario
         Assert.Equal(21, Game.OnServer(call => new Smithy(call).State.totalForgeCount));
     }
 
+    /// <summary>
+    /// The server answers a sync at once, and its reply comes in late. Meanwhile another reply, as a store box's gift of
+    /// diamonds, states a later count: the sync's figure is the older one, and the game keeps the gift. The next sync reads
+    /// the counts again.
+    /// </summary>
+    [Fact]
+    public void ALateSyncReplyLeavesTheBalanceThatAnotherReplyStatedMeanwhile()
+    {
+        Start();
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("ForgeSync", Fault.Delay);
+        bool delivered = false;
+        Game.Link.Delivered += call =>
+        {
+            if (call.Name != "ForgeSync" || delivered) return;
+            delivered = true;
+            Game.Arrange(account => account.Account.Items.Set(ItemIds.Diamond, 300));
+            Assert.True(SaveManager.me!.TryApplyServerItemCount(ItemIds.Diamond, 300));
+        };
+        ForgeAndSell(20);
+        Game.WaitUntil(() => delivered, 15);
+        Assert.Equal(300, Forge.CurrentDiamonds);
+
+        Game.WaitUntil(() => Forge.State.ackedOpSeq == 20, 30);
+        Assert.Equal(300, Forge.CurrentDiamonds);
+        Game.WaitUntil(() => Game.Link.CallsTo("ForgeSync").Count == 2, 30);
+        AssertServerAgrees();
+    }
+
     [Fact]
     public void WorkDoneWithoutAServerIsCountedOnceAfterARestart()
     {
