@@ -80,7 +80,7 @@ public sealed class CampScenarios : ProgressionScenario
         Game.Tap("room_warehouse");
         Game.WaitFor<UI_CampRoomPopup>();
 
-        Assert.Equal(("Clear chapter 2 to unlock", "Clear chapter 2 to upgrade"),
+        Assert.Equal(("Clear chapter 1 to unlock", "Clear chapter 1 to upgrade"),
             (Game.TextOf("Mp_RoomView/tx_unlock"), Game.TextOf("Mp_RoomView/tx_upgradeTip")));
         Assert.False(Game.Shows("Mp_RoomView/btn_upgrade"));
     }
