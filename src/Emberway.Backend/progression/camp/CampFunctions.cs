@@ -4,6 +4,7 @@ using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 using Emberway.Rules.Progression.Camp;
 
 /// <summary>The camp's room levels, by room id.</summary>
@@ -78,7 +79,10 @@ internal static class CampFunctions
     private static int Level(Call call, in CampRoomDataClass room) =>
         Math.Min(call.Section<CampRecord>().levels.GetValueOrDefault(room.roomId, CampRules.FirstLevel), room.maxLevel);
 
-    private static int Chapter(Call call) => call.Section<MainlineRecord>().highestCompletedChapter;
+    /// <summary>A server without rooms asks nothing of the mainline's table, which it may not have either.</summary>
+    private static int Chapter(Call call) => Rooms(call).Length == 0
+        ? 0
+        : CampRules.ClearedChapters(MainLevelIndex.Of(call.Tables), MainlinePosition.Completed(call));
 
     private static CampRoomDataClass[] Rooms(Call call) =>
         call.Tables.Find<CampRoomDataClassObject>(TableNames.CampRoom)?.Table.Rows ?? [];

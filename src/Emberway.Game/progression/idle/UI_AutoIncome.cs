@@ -49,12 +49,16 @@ public sealed partial class UI_AutoIncome : Component
 
     private string HammerRateText => LG.Fill("L_loc_rate_minute", FormatRate(hammerPerMinute));
 
+    /// <summary>
+    /// The seconds that the claim would preview: a device clock set forward shows no more than the time that has really
+    /// passed, which is all that the server pays.
+    /// </summary>
     private int ShownSeconds
     {
         get
         {
             long elapsed = LobbyManager.me.OrNull() is { HasAutoIncomeSnapshotAnchor: true } lobby
-                ? lobby.GetAutoIncomeSnapshotElapsedSeconds()
+                ? lobby.GetAutoIncomeSnapshotCertainSeconds()
                 : (long)(Clock.RealTime - previewAnchorUnscaledTime);
             return (int)Math.Min(maxSeconds, collectedSeconds + elapsed);
         }

@@ -1,6 +1,7 @@
 namespace Emberway.Rules.Progression.Camp;
 
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 
 /// <summary>What a camp room's levels cost and give. Gold pays for every level: nothing in the game earns manpower.</summary>
 public static class CampRules
@@ -15,5 +16,17 @@ public static class CampRules
     /// <summary>A room at its first level gives nothing yet: each level above it adds one step.</summary>
     public static float Bonus(in CampRoomDataClass room, int level) => room.bonusPerLevel * Math.Max(level - FirstLevel, 0);
 
-    public static bool IsUnlocked(in CampRoomDataClass room, int completedChapter) => completedChapter >= room.unlockChapter;
+    /// <summary>A room opens once the whole of its chapter is cleared, as its lock says: "Clear chapter 2 to unlock".</summary>
+    public static bool IsUnlocked(in CampRoomDataClass room, int clearedChapters) => clearedChapters >= room.unlockChapter;
+
+    /// <summary>
+    /// The chapters that are cleared to their last stage, given the highest stage cleared: 2-20 clears chapter 2, 3-1 only
+    /// the chapters before 3.
+    /// </summary>
+    public static int ClearedChapters(MainLevelIndex levels, MainlineNode completed)
+    {
+        if (!levels.TryGetLevel(completed.Chapter, completed.Stage, out var level)) return Math.Max(0, completed.Chapter - 1);
+        bool lastOfItsChapter = !levels.TryGetNextLevel(level, out var next) || next.chapter != level.chapter;
+        return Math.Max(0, lastOfItsChapter ? completed.Chapter : completed.Chapter - 1);
+    }
 }

@@ -26,6 +26,26 @@ public sealed class CampTests : ProgressionTest
         Assert.Equal(2, Room(Invoke("GetCampData", new { rc_get = "all" }), "operations").Get("level").ToInt());
     }
 
+    /// <summary>A room's lock reads "Clear chapter N": it opens with the chapter's last stage, not with the next one's first.</summary>
+    [Theory]
+    [InlineData(0, 0, "defense", true)]
+    [InlineData(1, 19, "warehouse", false)]
+    [InlineData(1, 20, "warehouse", true)]
+    [InlineData(3, 1, "laboratory", false)]
+    [InlineData(3, 20, "laboratory", true)]
+    [InlineData(4, 1, "laboratory", true)]
+    public void ARoomOpensOnceTheChapterThatItsLockNamesIsCleared(int chapter, int stage, string id, bool unlocked)
+    {
+        if (chapter > 0) Complete(chapter, stage);
+        SetBalance(ItemIds.Gold, 100_000);
+        var room = Room(Invoke("GetCampData", new { rc_get = "all" }), id);
+        var upgrade = Invoke("UpgradeCampRoom", new { rc_roomId = id });
+
+        Assert.Equal(unlocked, room.Get("unlocked").IsTrue());
+        Assert.Equal(unlocked, upgrade.Get("success").IsTrue());
+        Assert.Equal(unlocked ? "" : "L_camp_err_locked", upgrade.Get("error").Text());
+    }
+
     /// <summary>The link delivers one tap's request twice.</summary>
     [Fact]
     public void AnUpgradeThatComesAgainUnderItsOperationUpgradesOnce()

@@ -80,7 +80,7 @@ public sealed class CampScenarios : ProgressionScenario
         Game.Tap("room_warehouse");
         Game.WaitFor<UI_CampRoomPopup>();
 
-        Assert.Equal(("Clear chapter 2 to unlock", "Clear chapter 2 to upgrade"),
+        Assert.Equal(("Clear chapter 1 to unlock", "Clear chapter 1 to upgrade"),
             (Game.TextOf("Mp_RoomView/tx_unlock"), Game.TextOf("Mp_RoomView/tx_upgradeTip")));
         Assert.False(Game.Shows("Mp_RoomView/btn_upgrade"));
     }
@@ -109,11 +109,7 @@ public sealed class CampScenarios : ProgressionScenario
     [Fact]
     public void AnUpgradeThatCannotReachTheServerSaysSoInThePlayersLanguage()
     {
-        Open(gold: 10_000);
-        Game.Tap(Operations.TrimEnd('/'));
-        Game.WaitFor<UI_CampRoomPopup>();
-        LG.SetLanguage(Localization.Korean);
-        Localization.Refresh();
+        OpenOperationsInKorean();
         Game.AllowError("[Camp] UpgradeCampRoom failed");
         Game.Link.FailNext("UpgradeCampRoom", Fault.Unreachable);
 
@@ -122,6 +118,31 @@ public sealed class CampScenarios : ProgressionScenario
 
         Assert.False(Game.ShowsText("Cannot connect to destination host"));
         Assert.True(Game.HasLogged("Cannot connect to destination host"));
+    }
+
+    /// <summary>A refusal that names no reason, and a reply that holds no camp, read in the player's language too.</summary>
+    [Theory]
+    [InlineData(false, "캠프가 요청을 거절했습니다.")]
+    [InlineData(true, "서버가 캠프 정보를 보내지 않았습니다. 다시 시도해 주세요.")]
+    public void AnUpgradeAnsweredWithoutACampSaysSoInThePlayersLanguage(bool empty, string shown)
+    {
+        OpenOperationsInKorean();
+        Game.Link.Impostor = sent => sent.Name != "UpgradeCampRoom" ? null : empty ? new { } : new { success = false };
+
+        Game.Tap("btn_upgrade");
+        Game.WaitUntil(() => Game.ShowsText(shown));
+
+        Assert.Equal("Lv.1", Game.TextOf("Mp_RoomView/tx_level"));
+        AssertBalance(ItemIds.Gold, 10_000);
+    }
+
+    private void OpenOperationsInKorean()
+    {
+        Open(gold: 10_000);
+        Game.Tap(Operations.TrimEnd('/'));
+        Game.WaitFor<UI_CampRoomPopup>();
+        LG.SetLanguage(Localization.Korean);
+        Localization.Refresh();
     }
 
     /// <summary>A flat bonus of thousands reads short as the hero's other stats do; a percent keeps its decimals.</summary>

@@ -159,7 +159,10 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
     {
         Open();
         Game.DeviceClock.Now += TimeSpan.FromHours(3);
+        Game.Step();
 
+        // The popup shows no more than the claim pays.
+        Assert.Matches("^0:0[0-9]$", Game.TextOf("tx_collectTime"));
         Game.Tap("btn_collect");
         Assert.Equal(0, Owned(ItemIds.Hammer));
         WaitUntilSettled();
