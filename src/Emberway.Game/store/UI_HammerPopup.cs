@@ -136,6 +136,8 @@ public sealed class UI_HammerPopup : Component
             StoreGiftPackCatalog.RefreshADPrice(tx_price, offer.key, offer.requiredViews, true);
         tx_hammerCount?.Text = UIManager.CountText(HammerRewardCount);
         tx_diamondCount?.Text = UIManager.CountText(DiamondRewardCount);
+        // The day's three crates turn with the server's day.
+        Node.Get<UI_TimeTextShow>()?.AwakeSet(entry?.GiftPackType ?? GfitPackType.dayPack, "");
     }
 
     protected override void OnCreate() => BindButtons();
