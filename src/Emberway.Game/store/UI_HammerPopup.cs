@@ -38,6 +38,9 @@ public sealed class UI_HammerPopup : Component
     public Button? btn_purchase, btn_close;
     public Label? tx_price, tx_hammerCount, tx_diamondCount;
 
+    /// <summary>A purchase of the pack is running.</summary>
+    public bool b_purchasePending => purchase.b_purchasePending;
+
     private readonly OfferPurchase purchase = new();
     private int pendingPurchasedCount;
 
