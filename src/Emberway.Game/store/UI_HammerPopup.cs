@@ -38,6 +38,9 @@ public sealed class UI_HammerPopup : Component
     public Button? btn_purchase, btn_close;
     public Label? tx_price, tx_hammerCount, tx_diamondCount;
 
+    /// <summary>A purchase of the pack is running.</summary>
+    public bool b_purchasePending => purchase.b_purchasePending;
+
     private readonly OfferPurchase purchase = new();
     private int pendingPurchasedCount;
 
@@ -136,6 +139,8 @@ public sealed class UI_HammerPopup : Component
             StoreGiftPackCatalog.RefreshADPrice(tx_price, offer.key, offer.requiredViews, true);
         tx_hammerCount?.Text = UIManager.CountText(HammerRewardCount);
         tx_diamondCount?.Text = UIManager.CountText(DiamondRewardCount);
+        // The day's three crates turn with the server's day.
+        Node.Get<UI_TimeTextShow>()?.AwakeSet(entry?.GiftPackType ?? GfitPackType.dayPack, "");
     }
 
     protected override void OnCreate() => BindButtons();

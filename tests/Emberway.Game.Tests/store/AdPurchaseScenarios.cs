@@ -135,4 +135,38 @@ public sealed class AdPurchaseScenarios : GameTest
                 $"{badge.Parent!.Name}: {own} outside {room}");
         });
     }
+
+    /// <summary>
+    /// Here every shortage of hammers is counted as continuous forging's are, and a video that brings no pack leaves the
+    /// popup up for the next one.
+    /// </summary>
+    [Fact]
+    public void TheHammerPackIsOfferedOnOddShortagesAndStaysUpUntilAVideoBuysIt()
+    {
+        EnterAdPaidLobby();
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver);
+        List<bool> shown = [];
+        for (int i = 0; i < 3; i++)
+        {
+            shown.Add(UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Manual));
+            Game.WaitUntil(() => !UI_HammerPopup.b_openRequestInFlight);
+            if (i < 2) UI_HammerPopup.me?.Close();
+            Game.WaitUntil(() => i == 2 || UI_HammerPopup.me is null);
+        }
+
+        Assert.Equal([true, false, true], shown);
+        int hammers = SaveManager.me!.GetLocalItemCount(ItemIds.Hammer);
+        Game.Tap("MP_HammerPopup/btn_purchase");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_cancel");
+        Game.WaitUntil(() => NativeSheet.Current is null && !UI_HammerPopup.me!.b_purchasePending);
+        // A video left before its end buys nothing: the popup stays up for the next one.
+        Game.Run(2);
+        Assert.True(Game.Shows("MP_HammerPopup/btn_purchase"));
+
+        Game.Tap("MP_HammerPopup/btn_purchase");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => UI_HammerPopup.me is null && SaveManager.me.GetLocalItemCount(ItemIds.Hammer) == hammers + 500);
+    }
 }

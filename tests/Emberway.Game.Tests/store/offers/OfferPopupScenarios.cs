@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberway.Game.Tests.Store.Offers;
 
 using Emberway.Backend.Lobby;
@@ -10,6 +12,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Descriptions;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
@@ -19,6 +22,7 @@ using Emberway.Game.Store.Offers;
 using Emberway.Game.Store.Pages;
 using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Session;
 using Emberway.Rules.Store;
 using Emberway.Testing;
@@ -49,7 +53,11 @@ public sealed class OfferPopupScenarios : GameTest
             Game.Tap("btn_Forge");
             Game.WaitUntil(() => UI_HammerPopup.me is not null && Game.ShowsText("x500") && Game.ShowsText("x5"));
             Game.WaitUntil(() => Game.TextOf("MP_HammerPopup/btn_purchase") == "$ 0.99");
-            if (i == 0) Game.Photograph("hammer-popup");
+            if (i == 0)
+            {
+                Game.Photograph("hammer-popup");
+                AssertTheDaysCratesTurnAtTheServersMidnight();
+            }
             Game.Tap("MP_HammerPopup/btn_close");
             // The next tap comes at once, while the closed popup still waits to be destroyed.
             Game.WaitUntil(() => !Game.Shows("MP_HammerPopup/btn_purchase"));
@@ -81,6 +89,24 @@ public sealed class OfferPopupScenarios : GameTest
     }
 
     private static ForgeLoopController Forge => ForgeLoopController.me!;
+
+    private void AssertTheDaysCratesTurnAtTheServersMidnight()
+    {
+        var save = SaveManager.me!;
+        Assert.True(save.TryGetServerNow(out var now));
+        // The popup was drawn a few frames ago, to the second.
+        int minutes = (int)Math.Round((ServerDay.Start(now).AddDays(1) - now).TotalMinutes);
+        string expected = LG.Fill("L_hammer_offer_resets", save.MinutesReturnDateNoMin(minutes).Trim());
+        Assert.Equal(expected, Game.TextOf("MP_HammerPopup/tx_resets"));
+
+        // A pack that has ended shows no time, not the time since it ended.
+        var time = UI_HammerPopup.me!.Node.Get<UI_TimeTextShow>()!;
+        time.AwakeSet(GfitPackType.foreverPack, now.AddDays(-3).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+        Assert.Equal("", Game.TextOf("MP_HammerPopup/tx_resets"));
+        time.AwakeSet(GfitPackType.foreverPack, now.AddDays(2).AddHours(5.5).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+        Assert.Equal(LG.Fill("L_hammer_offer_resets", save.MinutesReturnDateNoMin(2 * 1440 + 330).Trim()), Game.TextOf("MP_HammerPopup/tx_resets"));
+        UI_HammerPopup.me.RefreshView();
+    }
 
     [Fact]
     public void InContinuousForgingTheFirstThirdAndFifthShortageOfTheDayOfferThePack()

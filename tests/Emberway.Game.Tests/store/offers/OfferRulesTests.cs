@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Store.Offers;
 
 using Emberway.Game.Store;
 using Emberway.Game.Store.Offers;
+using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Store;
 
@@ -94,4 +95,16 @@ public sealed class OfferRulesTests
     [InlineData(1, 30, false)]
     public void TheCoinBlessingUnlocksAtChapterTwoStageTwenty(int chapter, int stage, bool unlocked) =>
         Assert.Equal(unlocked, UI_CoinBlessing.IsUnlocked(chapter, stage));
+
+    // The server's clock is UTC; its days and weeks turn at midnight UTC+8, so 16:00 UTC is the start of a day there.
+    [Theory]
+    [InlineData(GfitPackType.dayPack, "2027-01-04 15:59:00", "", "2027-01-04 16:00:00")]
+    [InlineData(GfitPackType.dayPack, "2027-01-04 16:00:00", "", "2027-01-05 16:00:00")]
+    [InlineData(GfitPackType.weekPack, "2027-01-03 10:00:00", "", "2027-01-03 16:00:00")]  // Sunday there: hours left
+    [InlineData(GfitPackType.weekPack, "2027-01-03 16:30:00", "", "2027-01-10 16:00:00")]  // Monday there: a whole week
+    [InlineData(GfitPackType.weekPack, "2027-01-09 12:00:00", "", "2027-01-10 16:00:00")]  // Saturday there
+    [InlineData(GfitPackType.foreverPack, "2027-01-04 12:00:00", "2027/02/01 00:00:00", "2027-02-01 00:00:00")]
+    [InlineData(GfitPackType.foreverPack, "2027-01-04 12:00:00", "", null)]
+    public void APacksTimeRunsToTheServersNextDayOrWeekOrItsOwnLastDay(GfitPackType type, string now, string lastDay, string? end) =>
+        Assert.Equal(end, UI_TimeTextShow.EndOf(type, DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture), lastDay));
 }
