@@ -109,7 +109,7 @@ public sealed class UI_MainRoleEdit : Component
         if (SaveManager.me.OrNull() is not { } save || Buttons[type] is not { } button) return;
         if (button.Node.Find("lockBox") is { Active: true }) return;
         if (!save.dic_MainRoleType_Level.TryGetValue(type, out int level)) save.dic_MainRoleType_Level[type] = level = 0;
-        if (MainRoleLevelRules.IsAtCap(level, _nowStage)) return;
+        if (IsLocked(level)) return;
         // A camp upgrade that had no answer may have been charged on the server: until the camp is read back, the gold
         // shown may be more than she has, and levels bought with it would be refused.
         if (PlayFabManager.me.OrNull() is { IsCampReadOwed: true })
@@ -147,7 +147,11 @@ public sealed class UI_MainRoleEdit : Component
         else
         {
             UpdateSlider(initial: false, stageUp: false);
-            UpgradeButtonUI(type, stageUp: false);
+            // The highest level closes all three buttons, not only the one tapped.
+            if (Level >= MainRoleLevelRules.HighestLevel)
+                for (int other = 0; other < MainRoleLevelRules.Attributes; other++) UpgradeButtonUI(other, stageUp: false);
+            else
+                UpgradeButtonUI(type, stageUp: false);
             UpdataAllAtt();
         }
 
@@ -171,6 +175,13 @@ public sealed class UI_MainRoleEdit : Component
 
     private static long NeedGold(int type, int target) =>
         MainRoleLevelRules.Cost(SaveManager.me.OrNull()?.dataMainRoleLevelUp, type, target);
+
+    /// <summary>
+    /// The attribute is at its stage's cap, or the hero at the highest level, past which the server takes no level: a tap
+    /// there would spend gold on a level that no save carries.
+    /// </summary>
+    private bool IsLocked(int level) =>
+        MainRoleLevelRules.IsAtCap(level, _nowStage) || Level >= MainRoleLevelRules.HighestLevel;
 
     private static int LevelOf(int type) => SaveManager.me.OrNull()?.dic_MainRoleType_Level.GetValueOrDefault(type) ?? 0;
 
@@ -238,7 +249,7 @@ public sealed class UI_MainRoleEdit : Component
         node.FindBelow("tx_need")?.Get<Label>()?.Text = UIManager.ToThousand((int)Math.Min(NeedGold(type, level + 1), int.MaxValue));
         var title = node.FindBelow("tx_title")?.Get<Label>();
         title?.Color = TitleColor;
-        bool locked = MainRoleLevelRules.IsAtCap(level, _nowStage) && !stageUp;
+        bool locked = IsLocked(level) && !stageUp;
         node.FindBelow("lockBox")?.SetActive(locked);
         node.FindBelow("tx_need")?.Parent?.SetActive(!locked);
         if (locked)
