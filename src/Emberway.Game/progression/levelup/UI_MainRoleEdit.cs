@@ -250,7 +250,10 @@ public sealed class UI_MainRoleEdit : Component
         var title = node.FindBelow("tx_title")?.Get<Label>();
         title?.Color = TitleColor;
         bool locked = IsLocked(level) && !stageUp;
-        node.FindBelow("lockBox")?.SetActive(locked);
+        var lockBox = node.FindBelow("lockBox");
+        lockBox?.SetActive(locked);
+        lockBox?.FindBelow("caption")?.Get<Label>()?.Term =
+            Level >= MainRoleLevelRules.HighestLevel ? "L_hero_level_max" : "L_hero_stage_full";
         node.FindBelow("tx_need")?.Parent?.SetActive(!locked);
         if (locked)
         {
@@ -301,6 +304,9 @@ public sealed class UI_MainRoleEdit : Component
             && int.TryParse(id, CultureInfo.InvariantCulture, out itemID) && !reward.Contains('r') && !reward.Contains('d')
             && long.TryParse(amount, CultureInfo.InvariantCulture, out count);
         stageReward_item?.SetActive(shows);
+        // Past the last rewarded level the card would stand empty under its heading.
+        stageReward_item?.Parent?.Find("caption")?.Get<Label>()?.Term =
+            next > MainRoleLevelRules.HighestLevel ? "L_hero_rewards_done" : "L_hero_next_reward";
         if (!shows || stageReward_item is null) return;
         var item = ItemTable.Row(itemID);
         stageReward_item.FindBelow("im_icon")?.Get<Image>()?.Sprite = item.icon;

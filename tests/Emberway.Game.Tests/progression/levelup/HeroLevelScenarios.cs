@@ -610,6 +610,10 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal(MainRoleLevelRules.HighestLevel, Save._mainRoleLevel);
         Assert.Equal([true, true, true], [Game.Shows(Damage + "lockBox"), Game.Shows(Crit + "lockBox"), Game.Shows(Health + "lockBox")]);
         Assert.False(Game.Shows(Health + "redPoint"));
+        Assert.Equal("Max level", Game.TextOf(Health + "lockBox/caption"));
+        Assert.Equal("No more level rewards", Game.TextOf("MP_MainRoleEdit/reward/caption"));
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+        Game.Photograph("hero-levels-max");
 
         long gold = Owned(ItemIds.Gold);
         Game.Tap(Damage.TrimEnd('/'));
