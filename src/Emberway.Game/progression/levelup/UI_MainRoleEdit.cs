@@ -109,7 +109,7 @@ public sealed class UI_MainRoleEdit : Component
         if (SaveManager.me.OrNull() is not { } save || Buttons[type] is not { } button) return;
         if (button.Node.Find("lockBox") is { Active: true }) return;
         if (!save.dic_MainRoleType_Level.TryGetValue(type, out int level)) save.dic_MainRoleType_Level[type] = level = 0;
-        if (MainRoleLevelRules.IsAtCap(level, _nowStage)) return;
+        if (IsLocked(level)) return;
         // A camp upgrade that had no answer may have been charged on the server: until the camp is read back, the gold
         // shown may be more than she has, and levels bought with it would be refused.
         if (PlayFabManager.me.OrNull() is { IsCampReadOwed: true })
@@ -147,7 +147,11 @@ public sealed class UI_MainRoleEdit : Component
         else
         {
             UpdateSlider(initial: false, stageUp: false);
-            UpgradeButtonUI(type, stageUp: false);
+            // The highest level closes all three buttons, not only the one tapped.
+            if (Level >= MainRoleLevelRules.HighestLevel)
+                for (int other = 0; other < MainRoleLevelRules.Attributes; other++) UpgradeButtonUI(other, stageUp: false);
+            else
+                UpgradeButtonUI(type, stageUp: false);
             UpdataAllAtt();
         }
 
@@ -171,6 +175,13 @@ public sealed class UI_MainRoleEdit : Component
 
     private static long NeedGold(int type, int target) =>
         MainRoleLevelRules.Cost(SaveManager.me.OrNull()?.dataMainRoleLevelUp, type, target);
+
+    /// <summary>
+    /// The attribute is at its stage's cap, or the hero at the highest level, past which the server takes no level: a tap
+    /// there would spend gold on a level that no save carries.
+    /// </summary>
+    private bool IsLocked(int level) =>
+        MainRoleLevelRules.IsAtCap(level, _nowStage) || Level >= MainRoleLevelRules.HighestLevel;
 
     private static int LevelOf(int type) => SaveManager.me.OrNull()?.dic_MainRoleType_Level.GetValueOrDefault(type) ?? 0;
 
@@ -238,8 +249,11 @@ public sealed class UI_MainRoleEdit : Component
         node.FindBelow("tx_need")?.Get<Label>()?.Text = UIManager.ToThousand((int)Math.Min(NeedGold(type, level + 1), int.MaxValue));
         var title = node.FindBelow("tx_title")?.Get<Label>();
         title?.Color = TitleColor;
-        bool locked = MainRoleLevelRules.IsAtCap(level, _nowStage) && !stageUp;
-        node.FindBelow("lockBox")?.SetActive(locked);
+        bool locked = IsLocked(level) && !stageUp;
+        var lockBox = node.FindBelow("lockBox");
+        lockBox?.SetActive(locked);
+        lockBox?.FindBelow("caption")?.Get<Label>()?.Term =
+            Level >= MainRoleLevelRules.HighestLevel ? "L_hero_level_max" : "L_hero_stage_full";
         node.FindBelow("tx_need")?.Parent?.SetActive(!locked);
         if (locked)
         {
@@ -290,6 +304,9 @@ public sealed class UI_MainRoleEdit : Component
             && int.TryParse(id, CultureInfo.InvariantCulture, out itemID) && !reward.Contains('r') && !reward.Contains('d')
             && long.TryParse(amount, CultureInfo.InvariantCulture, out count);
         stageReward_item?.SetActive(shows);
+        // Past the last rewarded level the card would stand empty under its heading.
+        stageReward_item?.Parent?.Find("caption")?.Get<Label>()?.Term =
+            next > MainRoleLevelRules.HighestLevel ? "L_hero_rewards_done" : "L_hero_next_reward";
         if (!shows || stageReward_item is null) return;
         var item = ItemTable.Row(itemID);
         stageReward_item.FindBelow("im_icon")?.Get<Image>()?.Sprite = item.icon;

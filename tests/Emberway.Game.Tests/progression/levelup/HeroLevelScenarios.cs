@@ -595,10 +595,42 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal(expected, shown);
     }
 
-    private void Open(int gold, bool forgeFirst = false)
+    /// <summary>
+    /// The server takes no level past the highest: the tap that reaches it closes all three buttons, and a tap after spends
+    /// no gold on a level that no save would carry.
+    /// </summary>
+    [Fact]
+    public void TheHighestLevelClosesEveryButtonAndSpendsNoMoreGold()
+    {
+        Open(gold: 1_000_000, levels: [169, 170, 160]);
+        Assert.False(Game.Shows(Health + "lockBox"));
+        Game.Tap(Damage.TrimEnd('/'));
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 60);
+        CloseRewards();
+        Assert.Equal(MainRoleLevelRules.HighestLevel, Save._mainRoleLevel);
+        Assert.Equal([true, true, true], [Game.Shows(Damage + "lockBox"), Game.Shows(Crit + "lockBox"), Game.Shows(Health + "lockBox")]);
+        Assert.False(Game.Shows(Health + "redPoint"));
+        Assert.Equal("Max level", Game.TextOf(Health + "lockBox/caption"));
+        Assert.Equal("No more level rewards", Game.TextOf("MP_MainRoleEdit/reward/caption"));
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+        Game.Photograph("hero-levels-max");
+
+        long gold = Owned(ItemIds.Gold);
+        Game.Tap(Damage.TrimEnd('/'));
+        Game.Tap(Health.TrimEnd('/'));
+        Assert.Equal((MainRoleLevelRules.HighestLevel, gold), (Save._mainRoleLevel, Owned(ItemIds.Gold)));
+
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        WaitUntilSettled();
+        Assert.Equal([170, 170, 160], Game.OnServer(call => call.Section<HeroLevels>().levels));
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+    }
+
+    private void Open(int gold, bool forgeFirst = false, int[]? levels = null)
     {
         ArrangeCleared(1, 5);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, gold));
+        if (levels is not null) Game.Arrange(call => call.Section<HeroLevels>().levels = levels);
         EnterQuietLobby();
         if (forgeFirst)
         {
