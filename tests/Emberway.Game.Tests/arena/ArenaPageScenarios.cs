@@ -11,6 +11,7 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -252,5 +253,29 @@ public sealed class ArenaPageScenarios : BattleScenario
         AssertShownTextsFit<MP_ArenaBattle>();
         Game.Photograph($"arena_duel_display_{language}");
         display.Hide();
+
+        Game.Tap("btn_ranking");
+        Game.WaitUntil(() => Game.Shows("MP_ArenaRanking/tx_countdown") && Game.Link.IsQuiet);
+        Game.Run(0.5);
+        AssertShownTextsFit<UI_ArenaRanking>();
+        Game.Photograph($"arena_ladder_{language}");
+        Game.Tap("MP_ArenaRanking/btn_close");
+
+        // A result still on its way to the server shows the syncing text in place of the points.
+        var result = UIManager.uiManager.CallBattleUI(UI_ArenaResult.PanelName, UIManager.LastSibling)!.Require<UI_ArenaResult>();
+        result.Initialize(new ArenaBattleResult(ArenaProgress.GetOpponents()[0], ArenaBattleEndReason.Victory, 12, 12), "run",
+            b_settlementPending: true);
+        Game.Run(1.2);
+        AssertShownTextsFit<UI_ArenaResult>();
+        Game.Photograph($"arena_result_{language}");
+        result.BtnConfirm();
+
+        UI_ArenaSeasonSettlement? report = null;
+        UIManager.uiManager.CallOnceUI(UI_ArenaSeasonSettlement.PanelName, panel => report = panel?.Get<UI_ArenaSeasonSettlement>());
+        Game.WaitUntil(() => report is not null);
+        report!.Initialize(new ArenaSeasonSettlementViewData("season", "settlement", 5, 4, 100, ArenaSeasonOutcome.Demoted), null);
+        Game.Run(0.5);
+        AssertShownTextsFit<UI_ArenaSeasonSettlement>();
+        Game.Photograph($"arena_season_settlement_{language}");
     }
 }

@@ -87,6 +87,17 @@ public sealed class UI_ArenaResult : Component
         ResetResultCardAnimation();
     }
 
+    /// <summary>
+    /// A closed panel stays active on the panel manager's hidden canvas, so parking it does not disable it: the run is let go
+    /// here too, and a settlement that answers later leaves the closed popup as it was.
+    /// </summary>
+    protected override void OnParentChanged()
+    {
+        if (UIManager.uiManager.OrNull() is not { } manager || !manager.IsParked(Node)) return;
+        settlementRunToken = "";
+        ResetResultCardAnimation();
+    }
+
     protected override void OnDestroy()
     {
         if (b_confirmBound) btn_confirm.Clicked.Remove(BtnConfirm);

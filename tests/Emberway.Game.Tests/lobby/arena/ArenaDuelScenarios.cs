@@ -10,12 +10,15 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Particles;
 using Emberway.Engine.UI;
 using Emberway.Game.Arena;
+using Emberway.Game.Arena.Popups;
 using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Scene.Land;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Arena;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Testing.Scenario;
 
@@ -190,6 +193,42 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Assert.Equal("", ArenaProgress.ActiveRunToken);
         LoadArena();
         Assert.Equal(score + 4, ArenaProgress.Score);
+    }
+
+    /// <summary>
+    /// The popup opens before the server has settled the run and is told later, by the run's token, what it kept: a defeat in
+    /// place of a provisional victory turns the title and lights the other card. An answer for another run, or for a run whose
+    /// popup the manager has closed, changes nothing.
+    /// </summary>
+    [Fact]
+    public void TheResultTakesTheServersOutcomeForItsOwnRunOnly()
+    {
+        StartAt(1, 6);
+        var rival = new ArenaOpponentSnapshot { combatPower = 1500 };
+        var popup = UIManager.uiManager!.CallBattleUI(UI_ArenaResult.PanelName, UIManager.LastSibling)!.Get<UI_ArenaResult>()!;
+        popup.Initialize(new ArenaBattleResult(rival, ArenaBattleEndReason.Victory, 30, 30), "run-1", b_settlementPending: true);
+        Assert.Equal(("30", LG.St("L_arena_sync"), true, LG.St("L_arena_opponent"), true),
+            (popup.tx_currentScore.Text, popup.tx_addedScore.Text, popup.tx_addedScore.Node.Active, popup.tx_opponentName.Text,
+                popup.im_title_victory.Active));
+
+        popup.ApplyConfirmedSettlement("run-2", new ArenaBattleResult(rival, ArenaBattleEndReason.Defeat, 30, 30));
+        Assert.Equal((LG.St("L_arena_sync"), true), (popup.tx_addedScore.Text, popup.im_title_victory.Active));
+        popup.ApplyConfirmedSettlement("run-1", new ArenaBattleResult(rival, ArenaBattleEndReason.Defeat, 30, 30));
+        Assert.Equal((false, true, false), (popup.im_title_victory.Active, popup.im_title_defeat.Active, popup.tx_addedScore.Node.Active));
+        Game.Run(1.2);
+        Assert.Equal((0.95f, 1.05f, true), (popup.rt_playerCard.LocalScale.X, popup.rt_opponentCard.LocalScale.X,
+            popup.obj_opponentBgLight.Active && !popup.obj_playerBgLight.Active), TupleTolerance);
+        // After a defeat the points stay hidden, whatever they read.
+        popup.MarkSettlementUnconfirmed("run-1");
+        Assert.Equal(("--", false), (popup.tx_addedScore.Text, popup.tx_addedScore.Node.Active));
+
+        popup.Initialize(new ArenaBattleResult(rival, ArenaBattleEndReason.Victory, 30, 34), "run-3", b_settlementPending: false);
+        Assert.Equal(("30", "+4", true), (popup.tx_currentScore.Text, popup.tx_addedScore.Text, popup.tx_addedScore.Node.Active));
+        // Closed by the manager, as any panel is, rather than by its own button: it stays active on the hidden canvas.
+        UIManager.uiManager.SetClosePannel(popup.Node);
+        popup.ApplyConfirmedSettlement("run-3", new ArenaBattleResult(rival, ArenaBattleEndReason.Defeat, 30, 30));
+        popup.MarkSettlementUnconfirmed("run-3");
+        Assert.Equal(("+4", true, 1f), (popup.tx_addedScore.Text, popup.im_title_victory.Active, popup.rt_playerCard.LocalScale.X));
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Lobby.Arena;
 
+using Emberway.Backend.Arena;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Arena;
@@ -7,6 +8,7 @@ using Emberway.Game.Arena.Page;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Battle;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
@@ -58,6 +60,60 @@ public sealed class ArenaRankingScenarios : BattleScenario
         // The server heard of a weaker hero at her last duel; her own place shows the power that the arena page shows.
         popup.RefreshRanking([.. ArenaProgress.GetRankings().Select(entry => entry.IsPlayer ? entry with { CombatPower = 1 } : entry)]);
         Assert.Equal(CombatStatDisplayUtility.Format(CombatPowerManager.me!.GetCombatPower()), Game.TextOf("pinned/tx_combatPower"));
+    }
+
+    /// <summary>
+    /// A higher division has both edges: a divider below its last promotion place and one above its first demotion place,
+    /// each row coloured by its zone. The top division promotes no one, and has only the demotion divider.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 10, 70)]
+    [InlineData(6, 0, 60)]
+    public void EachEdgeOfTheDivisionsZonesHasItsDivider(int division, int promotionMaxRank, int demotionMinRank)
+    {
+        StartAt(1, 6);
+        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Section<ArenaAccount>().divisionId = division);
+        bool? loaded = null;
+        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
+        PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
+        Game.WaitUntil(() => loaded is not null);
+        Assert.Equal((true, division - 1), (loaded, ArenaProgress.DivisionIndex));
+
+        UI_ArenaRanking? popup = null;
+        UIManager.uiManager!.CallOnceUI(UI_ArenaRanking.PanelName, panel => popup = panel?.Get<UI_ArenaRanking>());
+        Game.WaitUntil(() => popup is not null);
+        popup!.Initialize(null, null);
+        Game.Step();
+
+        var shown = popup.ts_rankingContent!.Children.Where(child => child.Active).ToList();
+        var dividers = shown.Select((node, at) => (node, at)).Where(item => item.node.Get<UI_ArenaRankingZoneDivider>() is not null)
+            .Select(item => (item.at, item.node.Get<UI_ArenaRankingZoneDivider>()!.tx_label!.Text)).ToList();
+        var expected = new List<(int, string)>();
+        if (promotionMaxRank > 0) expected.Add((promotionMaxRank, "Promotion zone"));
+        expected.Add((demotionMinRank - 1 + expected.Count, "Demotion zone"));
+        Assert.Equal(expected, dividers);
+
+        var zones = popup.Rows.Where(row => row.Node.Active && !row.CurrentEntry.IsPlayer)
+            .ToDictionary(row => row.CurrentEntry.Rank, row => row.im_background!.Color);
+        if (promotionMaxRank > 0)
+            Assert.Equal(popup.color_promotionRowBackground, zones.Where(zone => zone.Key <= promotionMaxRank).Select(zone => zone.Value).Distinct().Single());
+        Assert.Equal(popup.color_retentionRowBackground,
+            zones.Where(zone => zone.Key > promotionMaxRank && zone.Key < demotionMinRank).Select(zone => zone.Value).Distinct().Single());
+        Assert.Equal(popup.color_demotionRowBackground, zones.Where(zone => zone.Key >= demotionMinRank).Select(zone => zone.Value).Distinct().Single());
+    }
+
+    /// <summary>A place that shows no entry, another player's place and a bot the server has not vouched for open no details.</summary>
+    [Theory]
+    [InlineData(false, 0, false, "L_loc_ranking_unready")]
+    [InlineData(true, 0, false, "L_loc_ranking_player_invalid")]
+    [InlineData(true, 12, false, "L_loc_ranking_detail_unready")]
+    public void APlaceWhoseDetailsCannotShowSaysWhy(bool initialized, int botID, bool authoritative, string term)
+    {
+        StartAt(1, 6);
+        var entry = new ArenaRankingEntry(5, "Rowan", 40, 2000, IsPlayer: false, botID, 0, 0, authoritative, 0, null, "another", 0);
+        UI_ArenaRankingCard.OpenEntryDetails(initialized, entry, null);
+        Assert.True(Game.ShowsText(LG.St(term)));
+        Assert.False(Game.Shows("MP_AttributeInfo"));
     }
 
     /// <summary>The server calls the player's own place "me"; once she has chosen a name, every arena screen shows that.</summary>

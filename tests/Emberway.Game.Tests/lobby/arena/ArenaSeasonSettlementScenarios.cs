@@ -5,6 +5,7 @@ using Emberway.Game.Arena;
 using Emberway.Rules.Arena;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Testing;
@@ -32,6 +33,34 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
         Game.WaitUntil(() => !Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
         Assert.Single(Game.Link.CallsTo("AcknowledgeArenaSeasonSettlement"));
         Assert.False(ArenaProgress.TryGetPendingSeasonSettlement(out _));
+    }
+
+    /// <summary>
+    /// The report names the division left in the summary and the one reached in the outcome, both in the division colour; an
+    /// outcome that the game does not know reads as kept. Two quick taps send one acknowledgement.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 3, ArenaSeasonOutcome.Promoted, "Bronze", "Promoted to <color=#A8907AFF>Silver</color>!")]
+    [InlineData(4, 3, ArenaSeasonOutcome.Demoted, "Gold", "Moved down to <color=#A8907AFF>Silver</color>")]
+    [InlineData(3, 3, (ArenaSeasonOutcome)7, "Silver", "You stay in <color=#A8907AFF>Silver</color>")]
+    public void TheReportNamesBothDivisionsByItsOutcome(int previous, int current, ArenaSeasonOutcome outcome, string left, string result)
+    {
+        ReadTheArenaAWeekOn();
+        Assert.True(ArenaProgress.TryGetPendingSeasonSettlement(out var pending));
+        UI_ArenaSeasonSettlement? popup = null;
+        UIManager.uiManager!.CallOnceUI(UI_ArenaSeasonSettlement.PanelName, panel => popup = panel?.Get<UI_ArenaSeasonSettlement>());
+        Game.WaitUntil(() => popup is not null);
+        int closed = 0;
+        popup!.Initialize(pending with { PreviousDivisionID = previous, CurrentDivisionID = current, FinalRank = 12, Outcome = outcome },
+            () => closed++);
+        Assert.Equal(($"Last season you were in <color=#A8907AFF>{left}</color>", result, "Final rank: 12"),
+            (Game.TextOf("tx_summary"), Game.TextOf("tx_result"), Game.TextOf("tx_finalRank")));
+
+        popup.BtnConfirm();
+        popup.BtnConfirm();
+        Assert.True(Game.ShowsText(LG.St("L_arena_settlement_sync")));
+        Game.WaitUntil(() => closed > 0 && Game.Link.IsQuiet);
+        Assert.Equal((1, 1), (closed, Game.Link.CallsTo("AcknowledgeArenaSeasonSettlement").Count));
     }
 
     /// <summary>Every try of the one tap fails and the player taps no more: the report must still go, and lift off the game.</summary>
