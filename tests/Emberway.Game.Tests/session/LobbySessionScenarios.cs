@@ -163,6 +163,36 @@ public sealed class LobbySessionScenarios : GameTest
         Assert.NotNull(Forge.PendingEquipment);
     }
 
+    /// <summary>
+    /// A call of the run that a change of language has ended, held up on the link until the new lobby is up, is refused
+    /// there: the new lobby, whose session is sound, says nothing of it, and a real end of its own session is still told.
+    /// </summary>
+    [Fact]
+    public void ALateRefusalOfTheRunThatARelogInEndedLeavesTheNewLobbyAloneAndItsOwnEndIsStillTold()
+    {
+        Game.AllowError("The session is missing or has expired");
+        Game.EnterLobby();
+        Game.Link.LongestDelay = 1000;
+        Game.Link.FailNext("GetLocalDeviceID", Fault.Delay);
+        PlayFabManager.me!.CheckLocalDeviceID();
+        Game.LoadLobbyAgain(relogin: true);
+
+        // The gone run's request reaches the server only now, after the new session's calls, and its refusal comes back.
+        Game.Link.Pump(1000);
+        Game.Link.Pump(1000);
+        Assert.Equal(401, Game.Link.CallsTo("GetLocalDeviceID").Single().Reply?.Status);
+        Game.Run(3);
+        Assert.False(UI_PopCom.me!.b_iAmOpen);
+        Assert.False(Game.HasLogged("ended this session"));
+
+        string ticket = Json.Read<SessionResult>(Post("LoginWithCustomID",
+            new LoginWithCustomIDRequest { CustomId = Game.Host.Machine.DeviceId!, CreateAccount = true }, "")).SessionTicket;
+        Post("ExecuteCloudScript", new ExecuteCloudScriptRequest { FunctionName = "GetLocalDeviceID" }, ticket);
+        Game.Tap("btn_Forge");
+        Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen, seconds: 30);
+        Assert.True(Game.ShowsText(LG.St("L_tip_samedevicein")));
+    }
+
     private string Post(string api, object body, string ticket) => Game.Server.Handle(
         new ServerRequest("POST", Wire.CallPath + api, Encoding.UTF8.GetBytes(Json.Write(body))) { Ticket = ticket }).Text;
 

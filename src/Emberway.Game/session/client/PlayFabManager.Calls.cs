@@ -54,9 +54,13 @@ public sealed partial class PlayFabManager
             FunctionParameter = parameters,
             GeneratePlayStreamEvent = recordEvent,
         };
+        // A refusal of a ticket that a later login of this run has replaced speaks of a session that has already ended here,
+        // not of the one in use.
+        int session = PlayFabClientAPI.SessionNumber;
         PlayFabClientAPI.ExecuteCloudScript(request, onReply, error =>
         {
-            if (error.Error == BackendErrorCode.NotAuthenticated) me.OrNull()?.EndSessionEndedByServer();
+            if (error.Error == BackendErrorCode.NotAuthenticated && session == PlayFabClientAPI.SessionNumber)
+                me.OrNull()?.EndSessionEndedByServer();
             onError?.Invoke(error);
         });
     }
