@@ -4,6 +4,7 @@ using Emberway.Core.Json;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Testing;
 using Emberway.Testing.Soak;
 
@@ -43,7 +44,7 @@ internal static class Story
         };
     }
 
-    private static readonly int[] ShownItems = [ItemIds.Gold, ItemIds.Hammer, ItemIds.GreenDiamond, ItemIds.Diamond];
+    private static readonly int[] ShownItems = [ItemIds.Gold, ItemIds.Hammer, ItemIds.GreenDiamond, ItemIds.Diamond, DungeonRewards.SkillTicket];
 
     /// <summary>The game's balances, then the ledger's, so that a replay shows where the two part; each call adds the server's.</summary>
     private static string Balances(Ledger ledger) =>

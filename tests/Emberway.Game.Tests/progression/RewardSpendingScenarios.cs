@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Progression;
 
 using Emberway.Backend.Forge;
 using Emberway.Backend.Progression;
+using Emberway.Game.Collections.Skills;
 using Emberway.Game.Forge;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
@@ -9,6 +10,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Testing;
 
 /// <summary>A reward can be spent before the backend has granted it. Whatever it bought must not get there first.</summary>
@@ -88,6 +90,34 @@ public sealed class RewardSpendingScenarios : ProgressionScenario
         Recover();
 
         Assert.Equal(1, Game.OnServer(call => call.Section<AttributeLevels>().levels.GetValueOrDefault(1)));
+    }
+
+    /// <summary>
+    /// The server charges a summon to the tickets that it holds, so a summon paid with a task's tickets waits for the claim,
+    /// however long the batch takes: sent first, it would be refused for good, and the skills' journal with it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASkillSummonedWithATasksTicketsIsKept(bool crash)
+    {
+        ArrangeCleared(1, 10);
+        Game.Arrange(call => call.Account.Items.Set(DungeonRewards.SkillTicket, 0));
+        var task = ArrangeTask(row => row.rewardItemID == DungeonRewards.SkillTicket);
+        EnterQuietLobby();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && MainLoopTaskProgress.IsComplete);
+        Game.Link.Rule = call => call.Name == TaskSync ? Fault.Unreachable : Fault.None;
+        Assert.True(MainLoopTaskProgress.TryClaimLocally(out _));
+        int left = task.rewardCount - SkillCollectionProgress.GetSummonCost(1);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        PlayFabManager.me!.Server_FlushSkillCollection(null);
+        Game.Run(60);
+
+        if (crash) CrashAndReturn();
+        Recover();
+        Game.WaitUntil(() => !PlayFabManager.me!.IsSkillCollectionSyncBusy, 120);
+
+        AssertBalance(DungeonRewards.SkillTicket, left);
     }
 
     [Theory]

@@ -9,6 +9,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Collections.Skills;
 
 // The skills' calls: the first load and the journal's batches. Actions never wait for these: they are applied at once,
@@ -23,7 +24,7 @@ public sealed partial class PlayFabManager
     public const double SkillCollectionRequestTimeoutSeconds = 45;
 
     private const double SkillResearchWaitSeconds = 45, SkillCoinFlushSeconds = 20, SkillCurrencyGateSeconds = 20;
-    private const double SkillShortageResendSeconds = 0.5;
+    private const double SkillShortageResendSeconds = 0.5, SkillTaskTicketsWaitSeconds = 45;
     private const string SessionChanged = "session_changed";
 
     private readonly List<Action<bool, string>> list_skillInitialCallbacks = [];
@@ -179,6 +180,21 @@ public sealed partial class PlayFabManager
             Server_FlushPetCollection((ok, error) => flushed = (ok, error));
             yield return Wait.Until(() => flushed is not null || !IsSameAccount(owner, player), Math.Max(0, researchDeadline - Clock.RealTime));
             if (flushed is not { Ok: true } || !IsSameAccount(owner, player) || Clock.RealTime > researchDeadline)
+            {
+                completion((false, IsSameAccount(owner, player) ? LG.St("L_loc_item_sync_pending") : SessionChanged));
+                yield break;
+            }
+        }
+
+        // The server charges a summon to its own count of tickets, so tickets that a main task's claim paid on the device
+        // have to reach it first: otherwise the summon is refused for good, and the journal's later operations with it.
+        int ticket = SkillCollectionProgress.GetTicketItemID();
+        if (MainLoopTaskProgress.HasUnconfirmedReward(ticket))
+        {
+            Server_FlushMainLoopTaskOperations();
+            yield return Wait.Until(() => !MainLoopTaskProgress.HasUnconfirmedReward(ticket) || !IsSameAccount(owner, player),
+                SkillTaskTicketsWaitSeconds);
+            if (!IsSameAccount(owner, player) || MainLoopTaskProgress.HasUnconfirmedReward(ticket))
             {
                 completion((false, IsSameAccount(owner, player) ? LG.St("L_loc_item_sync_pending") : SessionChanged));
                 yield break;

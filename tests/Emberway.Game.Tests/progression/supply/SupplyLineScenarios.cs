@@ -200,6 +200,34 @@ public sealed class SupplyLineScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// A free claim that meets an unavailable server is not sent again: the game cannot tell whether the server took it, so
+    /// the store waits for the next login. The stage is then still there, and its claim pays once.
+    /// </summary>
+    [Fact]
+    public void AFreeClaimThatFoundTheServerUnavailableIsClaimedOnceAfterTheNextLogin()
+    {
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Open();
+
+        Game.Link.FailNext("ClaimSupplyLineFreeStage", Fault.Unavailable);
+        Game.Tap("stage_01/btn_claim");
+        WaitForText("The connection was lost. Please log in again.");
+        Game.Run(20);
+        Assert.Single(Game.Link.CallsTo("ClaimSupplyLineFreeStage"));
+
+        Game.Crash();
+        EnterQuietLobby();
+        Open();
+        Assert.Equal(0, Page.serverState!.CompletedCount);
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => IsClaimed(1));
+        CloseRewards();
+        Assert.Equal(1, Page.serverState!.CompletedCount);
+        Assert.Equal(2, Game.Link.CallsTo("ClaimSupplyLineFreeStage").Count);
+    }
+
+    /// <summary>
     /// The fight clears the stage that opens the line and its save is lost on the way, so the page, opened at once, reads the
     /// line locked; it shows the first stage once the save is in, without being opened again.
     /// </summary>
