@@ -7,6 +7,8 @@ using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
+using Emberway.Game.Session.Client;
+using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
 /// <summary>A test with one <see cref="Scenario"/>, which is made on first use and ends with the test.</summary>
@@ -28,6 +30,22 @@ public abstract class GameTest(double frameTime = 1.0 / 30) : IDisposable
         double start = Clock.RealTime;
         Game.WaitUntil(condition, seconds);
         return Clock.RealTime - start;
+    }
+
+    /// <summary>
+    /// Sends a read of the pets that the server answers at once but whose reply the link holds back for up to 12 s, so
+    /// that what is paid meanwhile meets a read answered before it. Returns whether that reply has come in.
+    /// </summary>
+    protected Func<bool> SendAPetsReadAnsweredBeforeWhatFollows()
+    {
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("GetPetCollectionData", Fault.Delay);
+        bool delivered = false, answered = false;
+        Game.Link.Delivered += call => delivered |= call.Name == "GetPetCollectionData";
+        PlayFabManager.me!.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
+        PlayFabManager.me.Server_GetPetCollectionData((_, _) => answered = true);
+        Game.WaitUntil(() => delivered);
+        return () => answered;
     }
 
     /// <summary>The four languages, as the device's locale that chooses each.</summary>

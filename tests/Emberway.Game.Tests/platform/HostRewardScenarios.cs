@@ -144,19 +144,13 @@ public sealed class HostRewardScenarios : GameTest
         Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/btn_getReward"));
         int before = Diamonds;
 
-        Game.Link.LongestDelay = 12;
-        Game.Link.FailNext("GetPetCollectionData", Fault.Delay);
-        bool delivered = false, answered = false;
-        Game.Link.Delivered += call => delivered |= call.Name == "GetPetCollectionData";
-        PlayFabManager.me!.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
-        PlayFabManager.me.Server_GetPetCollectionData((_, _) => answered = true);
-        Game.WaitUntil(() => delivered);
+        var answered = SendAPetsReadAnsweredBeforeWhatFollows();
         Game.Tap("MP_WebAddCeBianLan/btn_getReward");
         Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/tx_taken"));
         Assert.Equal(before + 100, Diamonds);
-        Assert.False(answered);
+        Assert.False(answered());
 
-        Game.WaitUntil(() => answered, 30);
+        Game.WaitUntil(answered, 30);
         Game.Run(1);
         Assert.Equal((before + 100, before + 100), (Diamonds, Game.ServerCount(ItemIds.Diamond)));
     }

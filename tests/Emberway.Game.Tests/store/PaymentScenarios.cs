@@ -539,20 +539,14 @@ public sealed partial class PaymentScenarios : GameTest
         StorePaymentService.RegisterProvider(new PayOnlyProvider());
         int local = Save.GetLocalItemCount(ItemIds.Diamond);
 
-        Game.Link.LongestDelay = 12;
-        Game.Link.FailNext("GetPetCollectionData", Fault.Delay);
-        bool delivered = false, answered = false;
-        Game.Link.Delivered += call => delivered |= call.Name == "GetPetCollectionData";
-        PlayFabManager.me!.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
-        PlayFabManager.me.Server_GetPetCollectionData((_, _) => answered = true);
-        Game.WaitUntil(() => delivered);
+        var answered = SendAPetsReadAnsweredBeforeWhatFollows();
         BuyDiamonds();
         Game.WaitUntil(() => result is not null);
         Assert.True(result is { Success: true, IsServerDelivered: true });
         Assert.Equal(local + 120, Save.GetLocalItemCount(ItemIds.Diamond));
-        Assert.False(answered);
+        Assert.False(answered());
 
-        Game.WaitUntil(() => answered, 30);
+        Game.WaitUntil(answered, 30);
         Game.Run(1);
         Assert.Equal((local + 120, local + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
@@ -577,21 +571,15 @@ public sealed partial class PaymentScenarios : GameTest
         };
         int local = Save.GetLocalItemCount(ItemIds.Diamond);
 
-        Game.Link.LongestDelay = 12;
-        Game.Link.FailNext("GetPetCollectionData", Fault.Delay);
-        bool delivered = false, answered = false;
-        Game.Link.Delivered += call => delivered |= call.Name == "GetPetCollectionData";
-        PlayFabManager.me!.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
-        PlayFabManager.me.Server_GetPetCollectionData((_, _) => answered = true);
-        Game.WaitUntil(() => delivered);
+        var answered = SendAPetsReadAnsweredBeforeWhatFollows();
         BuyDiamonds();
         Game.WaitUntil(() => result is not null);
         Assert.True(result!.Success);
         Assert.Null(NativeSheet.Current);
         Assert.Equal(local + 120, Save.GetLocalItemCount(ItemIds.Diamond));
-        Assert.False(answered);
+        Assert.False(answered());
 
-        Game.WaitUntil(() => answered, 30);
+        Game.WaitUntil(answered, 30);
         Game.Run(1);
         Assert.Equal((local + 120, local + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
