@@ -142,10 +142,7 @@ public sealed class LobbySessionScenarios : GameTest
         Game.Run(5);
         int hammers = Forge.CurrentHammers;
 
-        // Another run of this guest logs in and makes a call, which ends every earlier session of the account.
-        string ticket = Json.Read<SessionResult>(Post("LoginWithCustomID",
-            new LoginWithCustomIDRequest { CustomId = Game.Host.Machine.DeviceId!, CreateAccount = true }, "")).SessionTicket;
-        Post("ExecuteCloudScript", new ExecuteCloudScriptRequest { FunctionName = "GetLocalDeviceID" }, ticket);
+        AnotherRunOfThisGuestLogsIn();
 
         Game.Tap("btn_Forge");
         Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen, seconds: 30);
@@ -185,9 +182,7 @@ public sealed class LobbySessionScenarios : GameTest
         Assert.False(UI_PopCom.me!.b_iAmOpen);
         Assert.False(Game.HasLogged("ended this session"));
 
-        string ticket = Json.Read<SessionResult>(Post("LoginWithCustomID",
-            new LoginWithCustomIDRequest { CustomId = Game.Host.Machine.DeviceId!, CreateAccount = true }, "")).SessionTicket;
-        Post("ExecuteCloudScript", new ExecuteCloudScriptRequest { FunctionName = "GetLocalDeviceID" }, ticket);
+        AnotherRunOfThisGuestLogsIn();
         Game.Tap("btn_Forge");
         Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen, seconds: 30);
         Assert.True(Game.ShowsText(LG.St("L_tip_samedevicein")));
@@ -217,5 +212,13 @@ public sealed class LobbySessionScenarios : GameTest
         Game.Tap("btn_out_setting");
         Game.Tap("btn_signOut");
         Game.WaitForLoginPanel();
+    }
+
+    /// <summary>Another run of this guest logs in and makes a call, which ends every earlier session of the account.</summary>
+    private void AnotherRunOfThisGuestLogsIn()
+    {
+        string ticket = Json.Read<SessionResult>(Post("LoginWithCustomID",
+            new LoginWithCustomIDRequest { CustomId = Game.Host.Machine.DeviceId!, CreateAccount = true }, "")).SessionTicket;
+        Post("ExecuteCloudScript", new ExecuteCloudScriptRequest { FunctionName = "GetLocalDeviceID" }, ticket);
     }
 }
