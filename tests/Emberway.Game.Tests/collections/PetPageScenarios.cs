@@ -213,7 +213,7 @@ public sealed class PetPageScenarios : PetScenario
     }
 
     [Fact]
-    public void NetsThatComeFromElsewhereReachTheCatchPricesWithinASecond()
+    public void NetsThatMoveElsewhereReachTheCatchPricesWithinASecondOrAtARefusedCatch()
     {
         Enter(captureItems: 100);
         OpenPetsTab();
@@ -224,6 +224,13 @@ public sealed class PetPageScenarios : PetScenario
         SaveManager.me!.SetItemToLocalNoTip(Capture, 400, add: true);
         Game.Run(1.2);
         Assert.Equal(("500", UIManager.color_white), (Game.TextOf("PetsTab/CaptureBar/tx_captureCount"), five.Color));
+
+        // Spent elsewhere just as unannounced: the refused catch turns its price red at once, not at the next second.
+        SaveManager.me!.SetItemToLocalNoTip(Capture, -400, add: true);
+        Game.Tap("btn_draw5");
+        Game.Step();
+        Assert.Empty(PetCollectionProgress.OwnedCans);
+        Assert.Equal(("100", UIManager.color_red), (Game.TextOf("PetsTab/CaptureBar/tx_captureCount"), five.Color));
     }
 
     [Fact]
