@@ -276,6 +276,19 @@ public sealed class PetPageScenarios : PetScenario
     }
 
     [Fact]
+    public void WithoutTheCaptureTableANestIsNotBoughtAtAPriceThatIsOnlyADefault()
+    {
+        Enter(captureItems: 500, diamonds: 300);
+        OpenPetsTab();
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        SaveManager.me!.dataPetCapture = null;
+        Game.Tap("HatchSlots/Hatch2");
+        Game.Run(2);
+        Assert.Equal((false, LG.St("L_loc_pet_config_missing")), (page.IsBusy, page.StatusText));
+        Assert.Equal((2, 300), (PetCollectionProgress.OpenHatchSlotCount, Game.ServerCount(ItemIds.Diamond)));
+    }
+
+    [Fact]
     public void WhileANestWaitsForTheJournalToReachTheServerNoPetActionIsTaken()
     {
         Enter(captureItems: 500, diamonds: 300);
