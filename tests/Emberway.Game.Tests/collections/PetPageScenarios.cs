@@ -213,7 +213,7 @@ public sealed class PetPageScenarios : PetScenario
     }
 
     [Fact]
-    public void NetsThatComeFromElsewhereReachTheCatchPricesWithinASecond()
+    public void NetsThatMoveElsewhereReachTheCatchPricesWithinASecondOrAtARefusedCatch()
     {
         Enter(captureItems: 100);
         OpenPetsTab();
@@ -224,6 +224,13 @@ public sealed class PetPageScenarios : PetScenario
         SaveManager.me!.SetItemToLocalNoTip(Capture, 400, add: true);
         Game.Run(1.2);
         Assert.Equal(("500", UIManager.color_white), (Game.TextOf("PetsTab/CaptureBar/tx_captureCount"), five.Color));
+
+        // Spent elsewhere just as unannounced: the refused catch turns its price red at once, not at the next second.
+        SaveManager.me!.SetItemToLocalNoTip(Capture, -400, add: true);
+        Game.Tap("btn_draw5");
+        Game.Step();
+        Assert.Empty(PetCollectionProgress.OwnedCans);
+        Assert.Equal(("100", UIManager.color_red), (Game.TextOf("PetsTab/CaptureBar/tx_captureCount"), five.Color));
     }
 
     [Fact]
@@ -266,6 +273,19 @@ public sealed class PetPageScenarios : PetScenario
         Game.WaitUntil(() => !page.IsBusy, 60);
         Assert.Equal((3, "A new nest is open"), (PetCollectionProgress.OpenHatchSlotCount, page.StatusText));
         Assert.Equal(100, Game.ServerCount(ItemIds.Diamond));
+    }
+
+    [Fact]
+    public void WithoutTheCaptureTableANestIsNotBoughtAtAPriceThatIsOnlyADefault()
+    {
+        Enter(captureItems: 500, diamonds: 300);
+        OpenPetsTab();
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        SaveManager.me!.dataPetCapture = null;
+        Game.Tap("HatchSlots/Hatch2");
+        Game.Run(2);
+        Assert.Equal((false, LG.St("L_loc_pet_config_missing")), (page.IsBusy, page.StatusText));
+        Assert.Equal((2, 300), (PetCollectionProgress.OpenHatchSlotCount, Game.ServerCount(ItemIds.Diamond)));
     }
 
     [Fact]

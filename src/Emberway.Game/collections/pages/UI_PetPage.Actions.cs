@@ -256,6 +256,8 @@ public sealed partial class UI_PetPage
         int open = PetCollectionProgress.OpenHatchSlotCount;
         string refusal = !PetCollectionProgress.HasServerData ? "L_loc_pet_not_ready"
             : slot is not (2 or 3) || slot != open ? "L_loc_pet_slot_changed"
+            // Without the capture table the price on the nest is only a default: nothing is bought at a price not known here.
+            : PetCollectionCatalog.Current.Source.Capture is null ? "L_loc_pet_config_missing"
             : PetCollectionProgress.GetItemCount(PetCollectionProgress.GetDiamondItemID()) < SlotPrice(slot) ? "L_loc_pet_unlock_diamond_short"
             : CallRefusal();
         if (refusal != "")

@@ -79,6 +79,16 @@ public sealed partial class UI_PetPage : Component
         tx_locked?.Text = LG.Fill("L_loc_pet_unlock_stage", PetCollectionCatalog.Current.UnlockNode.Chapter,
             PetCollectionCatalog.Current.UnlockNode.Stage);
         EndReplacementIfStale();
+        RefreshHeader();
+        ShowDrawButtons();
+        RefreshEquipSlots();
+        RefreshHatchSlots();
+        RefreshGrid();
+    }
+
+    /// <summary>The pets owned, the worn ones' stats, the capture level and the catch prices.</summary>
+    private void RefreshHeader()
+    {
         // Pets only: an egg counts once it opens.
         tx_titleCount?.Text = $"{PetCollectionProgress.OwnedPets.Count}";
         int need = PetCollectionCatalog.TryGetCaptureLevel(PetCollectionProgress.CaptureLevel, out var capture) ? Math.Max(0, capture.drawsToNext) : 0;
@@ -87,10 +97,6 @@ public sealed partial class UI_PetPage : Component
         tx_totalStats?.Text = LG.Fill("L_loc_pet_total", PetCollectionDisplayUtility.FormatStat(PetCollectionProgress.GetTotalEquippedAttack()),
             PetCollectionDisplayUtility.FormatStat(PetCollectionProgress.GetTotalEquippedHealth()));
         RefreshCosts();
-        ShowDrawButtons();
-        RefreshEquipSlots();
-        RefreshHatchSlots();
-        RefreshGrid();
     }
 
     /// <summary>The nets held and the two catches' prices, red while the nets fall short.</summary>
@@ -162,6 +168,9 @@ public sealed partial class UI_PetPage : Component
     {
         if (!PetCollectionProgress.TryCraftLocal(count, out var results, out string error))
         {
+            // A refused catch changes nothing, so no change redraws the page: the nets may have gone elsewhere since the
+            // prices were drawn, and the header says so at once rather than at its next second.
+            RefreshHeader();
             Report(error, "L_loc_pet_make_failed");
             return;
         }
