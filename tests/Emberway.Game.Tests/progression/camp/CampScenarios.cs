@@ -22,6 +22,9 @@ public sealed class CampScenarios : ProgressionScenario
     /// <summary>What the first room's first level costs: within a new player's gold when the camp opens.</summary>
     private const int OperationsFirstLevel = 100;
 
+    /// <summary>What a level of the defence room adds to each of the hero's two defences.</summary>
+    private const float DefensePerLevel = 10;
+
     [Fact]
     public void AnUpgradeSpendsGoldRaisesThePowerAndTheRoomsBonusAndADoubleTapSendsOneRequest()
     {
@@ -60,9 +63,10 @@ public sealed class CampScenarios : ProgressionScenario
         float before = hero.mainRoleDataGet._defenPS;
         UpgradeRoom("room_defense");
 
-        Assert.Equal((before + 1, before + 1), (hero.mainRoleDataGet._defenPS, hero.mainRoleDataGet._defenMG));
+        Assert.Equal(
+            (before + DefensePerLevel, before + DefensePerLevel), (hero.mainRoleDataGet._defenPS, hero.mainRoleDataGet._defenMG));
         hero.RefreshForgeStats();
-        Assert.Equal(before + 1, hero.mainRoleDataGet._defenPS);
+        Assert.Equal(before + DefensePerLevel, hero.mainRoleDataGet._defenPS);
     }
 
     [Fact]
