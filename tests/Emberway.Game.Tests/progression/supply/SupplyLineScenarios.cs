@@ -83,14 +83,7 @@ public sealed class SupplyLineScenarios : ProgressionScenario
     [Fact]
     public void AnEndedCycleLocksEveryStageAndIsAskedForAgainEveryFiveSeconds()
     {
-        ArrangeCleared(5, 10);
-        EnterQuietLobby();
-        Open();
-        long left = Page.serverState!.RemainingSeconds;
-        Game.Crash();
-        Game.ServerClock.Now += TimeSpan.FromSeconds(left - 60);
-        EnterQuietLobby();
-        Open();
+        OpenSecondsBeforeTheCycleEnds(60);
 
         int reads = Game.Link.CallsTo("GetSupplyLineData").Count;
         Game.WaitUntil(() => Game.TextOf("tx_countdown") == "This supply line has ended", 70);
@@ -167,14 +160,7 @@ public sealed class SupplyLineScenarios : ProgressionScenario
     [Fact]
     public void ATriedAgainClaimKeepsItsRequestIDUntilTheCycleTurns()
     {
-        ArrangeCleared(5, 10);
-        EnterQuietLobby();
-        Open();
-        long left = Page.serverState!.RemainingSeconds;
-        Game.Crash();
-        Game.ServerClock.Now += TimeSpan.FromSeconds(left - 90);
-        EnterQuietLobby();
-        Open();
+        OpenSecondsBeforeTheCycleEnds(90);
 
         Game.Link.FailNext("ClaimSupplyLineFreeStage", Fault.DiskFull);
         int reads = Game.Link.CallsTo("GetSupplyLineData").Count;
@@ -310,5 +296,18 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         CloseRewards();
         Game.WaitUntil(() => IsClaimed(1));
         AssertTextsFitThreeWindows<UI_SupplyLine>("supply");
+    }
+
+    /// <summary>Opens the page of an account at 5-10, relaunched on a server whose cycle ends in that many seconds.</summary>
+    private void OpenSecondsBeforeTheCycleEnds(int seconds)
+    {
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Open();
+        long left = Page.serverState!.RemainingSeconds;
+        Game.Crash();
+        Game.ServerClock.Now += TimeSpan.FromSeconds(left - seconds);
+        EnterQuietLobby();
+        Open();
     }
 }
