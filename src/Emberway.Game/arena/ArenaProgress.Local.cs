@@ -192,9 +192,10 @@ public static partial class ArenaProgress
         }
         var botIds = catalog.Bots.Select(bot => bot.botID).ToArray();
         uint seed = ArenaSimulationRules.CreateSeed(record.seasonKey, record.refreshSerial, unchecked((int)bucket));
-        if (!ArenaLadder.TryDrawOpponents(botIds, record.matchBaseCombatPower, seed, record.previousOpponentBotIDs, catalog.OpponentCount, out var drawn))
+        if (!ArenaLadder.TryDrawOpponents(botIds, record.matchBaseCombatPower, seed, record.previousOpponentBotIDs, catalog.OpponentCount,
+            out var drawn, out int emptyTier))
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "[Arena] 难度档 {0} 没有可用 AI 模板。", catalog.OpponentCount));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "[Arena] 难度档 {0} 没有可用 AI 模板。", emptyTier));
             return;
         }
         var opponents = new ArenaOpponentSnapshot[drawn.Length];
