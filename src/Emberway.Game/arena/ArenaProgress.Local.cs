@@ -18,7 +18,10 @@ using Emberway.Rules.Forge;
 /// </summary>
 public sealed class ArenaProgressData
 {
-    public int version, seasonKey, divisionID = 1, score, ticketDayKey, tickets, botScoreTick, opponentRefreshSerial;
+    /// <summary>The layout of the record: 4 is the present one, and a record that names none is taken to be of it.</summary>
+    public int version = 4;
+
+    public int seasonKey, divisionID = 1, score, ticketDayKey, tickets, botScoreTick, opponentRefreshSerial;
 
     /// <summary>The player's power when the season began; a whole number that can pass the reach of an int late in the mainline.</summary>
     public long matchBaseCombatPower;

@@ -123,6 +123,7 @@ public sealed class ArenaLocalLadderScenarios : ProgressionScenario
     [InlineData("""{"version":5,"score":60,"divisionID":4}""", 1, 0)]
     [InlineData("not json", 1, 0)]
     [InlineData("""{"version":4,"divisionID":9,"score":7,"seasonKey":SEASON}""", 6, 7)]
+    [InlineData("""{"divisionID":2,"score":7,"seasonKey":SEASON}""", 2, 7)]
     public void AStoredRecordIsMovedOnRebuiltOrClamped(string stored, int division, int score)
     {
         EnterQuietLobby();
