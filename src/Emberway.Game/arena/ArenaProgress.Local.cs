@@ -18,12 +18,15 @@ using Emberway.Rules.Forge;
 /// </summary>
 public sealed class ArenaProgressData
 {
-    public int version, seasonKey, divisionID = 1, score, ticketDayKey, tickets, botScoreTick, refreshSerial;
+    /// <summary>The layout of the record: 4 is the present one, and a record that names none is taken to be of it.</summary>
+    public int version = 4;
+
+    public int seasonKey, divisionID = 1, score, ticketDayKey, tickets, botScoreTick, opponentRefreshSerial;
 
     /// <summary>The player's power when the season began; a whole number that can pass the reach of an int late in the mainline.</summary>
     public long matchBaseCombatPower;
     public int aiPowerSnapshotVersion;
-    public long opponentBucket;
+    public long opponentSnapshotBucket;
     public double matchBaseAttack, matchBaseMaxHP;
     public int[] botScores = [];
     public int[] previousOpponentBotIDs = [];
@@ -162,7 +165,7 @@ public static partial class ArenaProgress
         // The tickets held are the server's, which gives the day's with its first arena data; a new day on the device's
         // clock alone gives nothing, or a device whose clock is ahead would show tickets that no duel can spend.
         record.tickets = TryGetTicketItemCount(out int balance) ? balance : ArenaDataCatalog.DailyTicketCount;
-        (record.opponentBucket, record.previousOpponentBotIDs, record.opponents) = (0, [], null);
+        (record.opponentSnapshotBucket, record.previousOpponentBotIDs, record.opponents) = (0, [], null);
         Save();
     }
 
@@ -171,7 +174,7 @@ public static partial class ArenaProgress
         var record = EnsureLoaded();
         RefreshDailyTickets();
         if (record.opponents is null || record.opponents.Length != ArenaDataCatalog.OpponentCount
-            || (record.opponentBucket != CurrentOpponentBucket(Clock.UnixSeconds) && !b_preserveExisting))
+            || (record.opponentSnapshotBucket != CurrentOpponentBucket(Clock.UnixSeconds) && !b_preserveExisting))
         {
             GenerateOpponents();
         }
@@ -191,10 +194,11 @@ public static partial class ArenaProgress
             return;
         }
         var botIds = catalog.Bots.Select(bot => bot.botID).ToArray();
-        uint seed = ArenaSimulationRules.CreateSeed(record.seasonKey, record.refreshSerial, unchecked((int)bucket));
-        if (!ArenaLadder.TryDrawOpponents(botIds, record.matchBaseCombatPower, seed, record.previousOpponentBotIDs, catalog.OpponentCount, out var drawn))
+        uint seed = ArenaSimulationRules.CreateSeed(record.seasonKey, record.opponentRefreshSerial, unchecked((int)bucket));
+        if (!ArenaLadder.TryDrawOpponents(botIds, record.matchBaseCombatPower, seed, record.previousOpponentBotIDs, catalog.OpponentCount,
+            out var drawn, out int emptyTier))
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "[Arena] 难度档 {0} 没有可用 AI 模板。", catalog.OpponentCount));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "[Arena] 难度档 {0} 没有可用 AI 模板。", emptyTier));
             return;
         }
         var opponents = new ArenaOpponentSnapshot[drawn.Length];
@@ -205,7 +209,7 @@ public static partial class ArenaProgress
             var (power, attack, maxHP, profileVersion, rareValues) = LocalBotStats(record, bot);
             opponents[i] = new()
             {
-                snapshotID = string.Format(CultureInfo.InvariantCulture, "local:{0}:{1}:{2}:{3}", record.seasonKey, record.refreshSerial, tier, botId),
+                snapshotID = string.Format(CultureInfo.InvariantCulture, "local:{0}:{1}:{2}:{3}", record.seasonKey, record.opponentRefreshSerial, tier, botId),
                 playerID = string.Format(CultureInfo.InvariantCulture, "local:arena:{0}:{1}", record.seasonKey, botId),
                 difficultyTier = tier, divisionID = record.divisionID, b_isSimulated = true, botID = botId, displayName = bot.displayName,
                 score = BotScore(record, botId), combatPower = power, attack = attack, maxHP = maxHP, profileVersion = profileVersion,
@@ -213,7 +217,7 @@ public static partial class ArenaProgress
                 expiresUnixSeconds = now + catalog.OpponentSnapshotSeconds,
             };
         }
-        (record.opponentBucket, record.previousOpponentBotIDs, record.opponents) = (bucket, [], opponents);
+        (record.opponentSnapshotBucket, record.previousOpponentBotIDs, record.opponents) = (bucket, [], opponents);
         Save();
     }
 
@@ -292,7 +296,7 @@ public static partial class ArenaProgress
         (record.seasonKey, record.divisionID, record.score, record.botScoreTick) = (seasonKey, index + 1, 0, 0);
         CaptureLocalAiPowerSnapshot();
         InitializeBotScores(true);
-        (record.refreshSerial, record.opponentBucket, record.previousOpponentBotIDs, record.opponents) = (0, 0, [], null);
+        (record.opponentRefreshSerial, record.opponentSnapshotBucket, record.previousOpponentBotIDs, record.opponents) = (0, 0, [], null);
         Save();
     }
 

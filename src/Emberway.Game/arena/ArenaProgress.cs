@@ -44,7 +44,7 @@ public static partial class ArenaProgress
             if (config is null || bots is null) return ArenaCatalog.Fallback;
             if (ReferenceEquals(config, builtCatalog.Config) && ReferenceEquals(bots, builtCatalog.Bots)) return builtCatalog.Catalog;
             if (!ArenaCatalog.TryBuild(config, bots, out var catalog, out string error))
-                Log.Error("[Arena] " + error);
+                Log.Error("[Arena] 竞技场数据表加载失败，将使用兼容性默认规则。" + error);
             builtCatalog = (config, bots, catalog);
             return catalog;
         }
@@ -57,9 +57,12 @@ public static partial class ArenaProgress
         {
             var table = SaveManager.me?.dataArenaDivision;
             if (table is null) return null;
-            if (!ReferenceEquals(table, builtDivisions.Table))
-                builtDivisions = (table, ArenaDivisionCatalog.TryBuild(table, requireIcons: false, out var catalog, out _) ? catalog : null);
-            return builtDivisions.Catalog;
+            if (ReferenceEquals(table, builtDivisions.Table)) return builtDivisions.Catalog;
+            // Said once for each table: the pages ask for the divisions at every redraw.
+            if (!ArenaDivisionCatalog.TryBuild(table, requireIcons: false, out var catalog, out string error))
+                Log.Error("[Arena] 竞技场段位表加载失败。" + error);
+            builtDivisions = (table, catalog);
+            return catalog;
         }
     }
 

@@ -74,9 +74,17 @@ public static class ArenaLadder
     /// the same rivals. A bot in <paramref name="excluded"/> is not drawn; false when a tier has no bot left.
     /// </summary>
     public static bool TryDrawOpponents(
-        IReadOnlyList<int> botIds, long matchBaseCombatPower, uint seed, IReadOnlyCollection<int> excluded, int count, out int[] drawn)
+        IReadOnlyList<int> botIds, long matchBaseCombatPower, uint seed, IReadOnlyCollection<int> excluded, int count, out int[] drawn) =>
+        TryDrawOpponents(botIds, matchBaseCombatPower, seed, excluded, count, out drawn, out _);
+
+    /// <inheritdoc cref="TryDrawOpponents(IReadOnlyList{int}, long, uint, IReadOnlyCollection{int}, int, out int[])"/>
+    /// <param name="emptyTier">The first tier that had no bot left; 0 when every tier had one.</param>
+    public static bool TryDrawOpponents(
+        IReadOnlyList<int> botIds, long matchBaseCombatPower, uint seed, IReadOnlyCollection<int> excluded, int count, out int[] drawn,
+        out int emptyTier)
     {
         drawn = new int[count];
+        emptyTier = 0;
         var taken = new HashSet<int>(excluded);
         var candidates = new List<int>(botIds.Count);
         uint state = seed;
@@ -93,7 +101,7 @@ public static class ArenaLadder
             }
             if (candidates.Count == 0)
             {
-                drawn = [];
+                (drawn, emptyTier) = ([], tier);
                 return false;
             }
             float r = ArenaSimulationRules.Next01(ref state);

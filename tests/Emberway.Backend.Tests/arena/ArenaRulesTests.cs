@@ -104,7 +104,9 @@ public sealed class ArenaRulesTests
 
         Assert.True(ArenaLadder.TryDrawOpponents(BotIds, 1000, CreateSeed(2800, 1, 7), first, 4, out var next));
         Assert.Empty(next.Intersect(first));
-        Assert.False(ArenaLadder.TryDrawOpponents([1, 2], 1000, 1, [], 4, out _));
+        // Two bots of the first tier fill it, and the draw names the second as the one left empty.
+        Assert.False(ArenaLadder.TryDrawOpponents([1, 2], 1000, 1, [], 4, out _, out int emptyTier));
+        Assert.Equal(2, emptyTier);
     }
 
     [Theory]

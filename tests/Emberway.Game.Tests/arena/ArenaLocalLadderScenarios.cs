@@ -23,6 +23,10 @@ public sealed class ArenaLocalLadderScenarios : ProgressionScenario
         Assert.Equal(opponents.Select(o => o.snapshotID), ArenaProgress.GetOpponents().Select(o => o.snapshotID));
         Assert.False(ArenaProgress.IsAuthoritativeOpponentReady(opponents[0], out _));
 
+        // The record keeps the draw's bucket and serial under their own names.
+        var stored = Json.TryParse(Prefs.GetString(ArenaProgress.LocalProgressKey)!) as JsonObject;
+        Assert.Equal(Clock.UnixSeconds / ArenaProgress.ArenaDataCatalog.OpponentSnapshotSeconds, stored?["opponentSnapshotBucket"].ToLong());
+        Assert.Equal(0, stored?["opponentRefreshSerial"].ToInt(-1));
         ArenaProgress.UnloadLocalProgress();
         Assert.Equal(opponents.Select(o => o.snapshotID), ArenaProgress.GetOpponents().Select(o => o.snapshotID));
 
@@ -119,6 +123,7 @@ public sealed class ArenaLocalLadderScenarios : ProgressionScenario
     [InlineData("""{"version":5,"score":60,"divisionID":4}""", 1, 0)]
     [InlineData("not json", 1, 0)]
     [InlineData("""{"version":4,"divisionID":9,"score":7,"seasonKey":SEASON}""", 6, 7)]
+    [InlineData("""{"divisionID":2,"score":7,"seasonKey":SEASON}""", 2, 7)]
     public void AStoredRecordIsMovedOnRebuiltOrClamped(string stored, int division, int score)
     {
         EnterQuietLobby();

@@ -17,7 +17,9 @@ public static class ArenaRewardDataCatalog
             var table = SaveManager.me?.dataArenaReward;
             if (table is null) return null;
             if (ReferenceEquals(table, built.Table)) return built.Catalog;
-            int divisions = SaveManager.me?.dataArenaDivision?.Table?.Rows?.Length ?? 0;
+            // The divisions that the season's configuration names (six, also while it falls back), so that a faulty division
+            // table does not take every reward away with it.
+            int divisions = ArenaProgress.ArenaDataCatalog.DivisionNames.Count;
             if (!ArenaRewardCatalog.TryBuild(table, divisions, out var catalog, out string error)) Log.Error("[Arena] 竞技场奖励表加载失败。" + error);
             built = (table, catalog);
             return catalog;
