@@ -28,13 +28,20 @@ public sealed partial class MallPageScenarios
         return card;
     }
 
-    [Fact]
-    public void AVipCardIsPaidForThroughTheSheetAndItsDailyRewardIsMarkedOnlyWhenGranted()
+    /// <summary>Enters the lobby, opens the store and waits for the first VIP card's head to be on sale at its price.</summary>
+    private UI_StoreHead EnterTheStoreAtTheFirstVipCardOnSale()
     {
         Game.EnterLobby();
         OpenStore();
         var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
         Game.WaitUntil(() => card.b_cardInitOver && card.tx_buy!.Text != UI_StoreExchangeRate.Missing);
+        return card;
+    }
+
+    [Fact]
+    public void AVipCardIsPaidForThroughTheSheetAndItsDailyRewardIsMarkedOnlyWhenGranted()
+    {
+        var card = EnterTheStoreAtTheFirstVipCardOnSale();
         Assert.Equal(38, card._originPrice);
 
         // A card on sale says how long it runs; the permanent one, that it ends the ads.
@@ -100,10 +107,7 @@ public sealed partial class MallPageScenarios
     [Fact]
     public void AVipCardPaidAfterItsPurchaseGaveUpShowsRunningOnThePageOpen()
     {
-        Game.EnterLobby();
-        OpenStore();
-        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
-        Game.WaitUntil(() => card.b_cardInitOver && card.tx_buy!.Text != UI_StoreExchangeRate.Missing);
+        var card = EnterTheStoreAtTheFirstVipCardOnSale();
         int diamonds = Game.ServerCount(ItemIds.Diamond);
         Game.Tap("vip_0/btn_buy");
         Game.WaitUntil(() => NativeSheet.Current is not null);
