@@ -7,8 +7,10 @@ using Emberway.Engine.Platform;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Publisher;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
@@ -92,6 +94,36 @@ public sealed class ChapterPackScenarios : GameTest
         Assert.Null(NativeSheet.Current);
         Assert.Single(Game.Link.CallsTo("CreatePaymentOrder"));
         Assert.Equal(server, Game.ServerCount(ItemIds.Diamond));
+    }
+
+    /// <summary>
+    /// A chest paid on a sheet that outlasted its purchase is delivered at once, after the page has heard that purchase
+    /// fail: the page that stays open, and the same page opened again, cover it as bought.
+    /// </summary>
+    [Fact]
+    public void AChestPaidAfterItsPurchaseGaveUpIsCoveredAsBought()
+    {
+        OpenChapterPacks();
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
+        Game.Tap("chapter_0/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.FrameTime = 0.5;
+        Game.Run(CoroutineHelper.PaymentDialogTimeoutSeconds + 5);
+        Game.FrameTime = 1.0 / 30;
+        Assert.False(Page(0).ob_offMask!.Active);
+
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "");
+        Game.Run(3);
+        Assert.Equal(diamonds + 1000, Game.ServerCount(ItemIds.Diamond));
+        Assert.True(Page(0).ob_offMask!.Active);
+
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Run(1);
+        Game.Tap("btn_close");
+        Game.Tap("btn_out_mall");
+        Game.Run(1);
+        Assert.True(Page(0).ob_offMask!.Active);
     }
 
     [Fact]

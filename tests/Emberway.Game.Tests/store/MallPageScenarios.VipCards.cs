@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Store;
 
 using Emberway.Backend.Store;
 using Emberway.Core.Json;
+using Emberway.Game.Data;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
@@ -27,13 +28,20 @@ public sealed partial class MallPageScenarios
         return card;
     }
 
-    [Fact]
-    public void AVipCardIsPaidForThroughTheSheetAndItsDailyRewardIsMarkedOnlyWhenGranted()
+    /// <summary>Enters the lobby, opens the store and waits for the first VIP card's head to be on sale at its price.</summary>
+    private UI_StoreHead EnterTheStoreAtTheFirstVipCardOnSale()
     {
         Game.EnterLobby();
         OpenStore();
         var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
         Game.WaitUntil(() => card.b_cardInitOver && card.tx_buy!.Text != UI_StoreExchangeRate.Missing);
+        return card;
+    }
+
+    [Fact]
+    public void AVipCardIsPaidForThroughTheSheetAndItsDailyRewardIsMarkedOnlyWhenGranted()
+    {
+        var card = EnterTheStoreAtTheFirstVipCardOnSale();
         Assert.Equal(38, card._originPrice);
 
         // A card on sale says how long it runs; the permanent one, that it ends the ads.
@@ -90,6 +98,34 @@ public sealed partial class MallPageScenarios
         var relogged = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
         Game.WaitUntil(() => relogged.b_cardInitOver);
         Assert.Equal("29 days left", relogged.tx_remainCardDay!.Text);
+    }
+
+    /// <summary>
+    /// A card paid on a sheet that outlasted its purchase is delivered at once, with no purchase left to tell its head: the
+    /// snapshot after the delivery shows it running, its days and today's reward, on the page that stays open.
+    /// </summary>
+    [Fact]
+    public void AVipCardPaidAfterItsPurchaseGaveUpShowsRunningOnThePageOpen()
+    {
+        var card = EnterTheStoreAtTheFirstVipCardOnSale();
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
+        Game.Tap("vip_0/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.FrameTime = 0.5;
+        Game.Run(Emberway.Game.Publisher.CoroutineHelper.PaymentDialogTimeoutSeconds + 5);
+        Game.FrameTime = 1.0 / 30;
+        Assert.False(card.b_cardIsActive);
+
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "");
+        Game.Run(3);
+        Assert.Equal(diamonds + 300, Game.ServerCount(ItemIds.Diamond));
+        Assert.True(card.b_cardIsActive);
+        Assert.False(card.btn_buy!.Node.Active);
+        // The server's end date, a month from the delivery, read against its clock of the snapshot that came just after.
+        Assert.True(card.ob_remainBox!.Active);
+        Assert.Contains(card.tx_remainCardDay!.Text, new[] { "29 days left", "30 days left" });
+        Assert.True(card.btn_vipCardDayGet!.Node.Active);
     }
 
     /// <summary>

@@ -167,6 +167,20 @@ public sealed class MallScenarios : GameTest
         Assert.True(Game.Shows("shop_0/mask_buyOver"));
     }
 
+    /// <summary>A full stamina bar takes no stamina from the shop, as from the stamina box: the tap says so and costs nothing.</summary>
+    [Fact]
+    public void StaminaIsNotSoldWhileItsBarIsFull()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Stamina, Balances.StaminaCap));
+        OpenTheDiamondShop();
+        Game.Tap("shop_2/btn_buy");
+        Game.WaitUntil(() => Game.ShowsText("Your stamina is full."));
+        Game.Run(1);
+        Assert.False(Game.Shows("MP_PopBuy"));
+        Assert.Empty(Game.Link.CallsTo("BuyDiamondStoreItem"));
+        Assert.Equal((500, 500), (Save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
+    }
+
     /// <summary>
     /// A slow answer to a diamond shop purchase comes after the player has left the store and its page is gone: the server
     /// sold it, so the game takes the price, the goods and the row's limit in all the same.

@@ -65,6 +65,13 @@ public sealed partial class UI_Store
                 return;
             }
 
+            // Stamina stops at its cap on both sides, so a full bar would pay for nothing: the shop says so, as the box does.
+            if (row._line == ItemIds.Stamina && ItemTable.Balance(ItemIds.Stamina) >= Balances.StaminaCap)
+            {
+                Prompts.Long(LG.St("L_mall_stamina_full"));
+                return;
+            }
+
             if (!UI_PopBuy.IsOpenFor(head))
             {
                 UI_PopBuy.Open(row, head, () => UI_Store.me.OrNull()?.CallWashPop(head, typeName));

@@ -103,13 +103,13 @@ public sealed partial class UI_Store : Component
     protected override void OnEnable()
     {
         GiftPackPurchaseFinished += OnGiftPackPurchaseFinished;
-        StoreGiftPackCatalog.Changed += RefreshDiamondLimits;
+        StoreGiftPackCatalog.Changed += RefreshLimits;
     }
 
     protected override void OnDisable()
     {
         GiftPackPurchaseFinished -= OnGiftPackPurchaseFinished;
-        StoreGiftPackCatalog.Changed -= RefreshDiamondLimits;
+        StoreGiftPackCatalog.Changed -= RefreshLimits;
     }
 
     protected override void OnDestroy()
@@ -231,7 +231,7 @@ public sealed partial class UI_Store : Component
     {
         if (!chapterPages.IsAlive()) return;
         b_chapterPacksInitialized = true;
-        var heads = chapterPages.Node.Children.Select(child => child.Get<UI_StoreHead>()).OfType<UI_StoreHead>().ToList();
+        var heads = ChapterHeads().ToList();
         var lines = Enumerable.Range(0, table.Count).Where(line => table[line].giftPackType == GfitPackType.chapterPack).ToList();
         for (int page = 0; page < heads.Count; page++)
         {
@@ -261,17 +261,21 @@ public sealed partial class UI_Store : Component
     private void RefreshChapterPages()
     {
         if (!b_chapterPacksInitialized || !chapterPages.IsAlive() || dataStoreGiftPackM is not { } table) return;
-        foreach (var head in chapterPages.Node.Children.Select(child => child.Get<UI_StoreHead>()))
+        foreach (var head in ChapterHeads())
             if (head is { typeName: GiftPack, _storItLine: var line } && line < table.Count)
                 head.tx_oldPrice?.Text = UI_StoreExchangeRate.GetExchangeRatePrice(table[line]._prop);
         chapterPages.AwakeSetShow();
     }
 
+    /// <summary>The chests of the pager, in page order.</summary>
+    private IEnumerable<UI_StoreHead> ChapterHeads() =>
+        chapterPages.OrNull()?.Node.Children.Select(child => child.Get<UI_StoreHead>()).OfType<UI_StoreHead>() ?? [];
+
     /// <summary>A chapter pack bought here wears its sold-out cover at once, and the pager moves on to the next one.</summary>
     private void OnGiftPackPurchaseFinished(int line, bool success)
     {
         if (!success || !chapterPages.IsAlive()) return;
-        var head = chapterPages.Node.Children.Select(child => child.Get<UI_StoreHead>()).FirstOrDefault(head => head?._storItLine == line);
+        var head = ChapterHeads().FirstOrDefault(head => head._storItLine == line);
         if (head is null || head._remain <= 0) return;
         head._remain--;
         SetShowLimitItemRemain(head);
@@ -349,8 +353,9 @@ public sealed partial class UI_Store : Component
     /// the diamond shop, set up once, shows them, or the page left open through midnight would keep yesterday's counts and
     /// close a row that the server still sells.
     /// </summary>
-    private void RefreshDiamondLimits()
+    private void RefreshLimits()
     {
+        RefreshChapterPackLimits();
         if (!b_diamondStoreInitialized || SaveManager.me.OrNull() is not { } save || save.dataStoreDiamondM is not { } rows) return;
         foreach (var head in diamondShopHeads)
         {
@@ -359,6 +364,28 @@ public sealed partial class UI_Store : Component
             head._remain = save.dic_DiaLimitStoreLine_Remain.GetValueOrDefault(head._storItLine, rows[head._storItLine]._buyLimit);
             SetShowLimitItemRemain(head);
         }
+    }
+
+    /// <summary>
+    /// A chest whose payment was delivered after its purchase had given up, as a late payment or an order handed over at
+    /// start is, never tells the page that it was bought: the snapshot that follows the delivery covers it. The pager moves
+    /// on only when a chest's count changed, so that a snapshot of nothing new leaves the page that the player turned to.
+    /// </summary>
+    private void RefreshChapterPackLimits()
+    {
+        if (!b_chapterPacksInitialized || !chapterPages.IsAlive()) return;
+        bool changed = false;
+        foreach (var head in ChapterHeads())
+        {
+            if (head.typeName != GiftPack || !StoreGiftPackCatalog.TryGet(head._storItLine, out var entry, out _)
+                || !StoreGiftPackCatalog.TryGetRemaining(entry, out int left) || left == head._remain)
+                continue;
+            head._remain = left;
+            SetShowLimitItemRemain(head);
+            changed = true;
+        }
+
+        if (changed) chapterPages.AwakeSetShow();
     }
 
     private static void HeadChangeToRMB(UI_StoreHead head, int line, StoreItemDataClass row)

@@ -106,11 +106,19 @@ public sealed class UI_StoreHead : Component
     /// <summary>
     /// The store's snapshot of a new server day, which the store asks for at its midnight, offers a running card's reward
     /// again on the page that stayed open through it. Only a turn of the day sets the button: a snapshot of the same day
-    /// leaves it as the claims have set it.
+    /// leaves it as the claims have set it. A card that the snapshot first shows running was delivered with no purchase of
+    /// this head to say so, as a payment that came after its purchase gave up is: it shows running from then on.
     /// </summary>
     private void OfferTheNewDaysReward()
     {
-        if (!b_cardInitOver || !b_cardIsActive || shownRewardDay == TodayNumber()) return;
+        if (!b_cardInitOver) return;
+        if (!b_cardIsActive)
+        {
+            if (B_NotBuyVipCard() || B_VipCardTimeEnd()) return;
+            VipCardActive(0);
+        }
+        else if (shownRewardDay == TodayNumber()) return;
+
         VipCardGetStateSet(!B_TodayVipRewardClaimed());
     }
 
