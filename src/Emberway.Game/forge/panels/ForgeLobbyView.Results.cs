@@ -231,9 +231,13 @@ public sealed partial class ForgeLobbyView
         RefreshActionArea();
     }
 
-    /// <summary>The grid keeps its extent on the screen, so that it never reaches over the buttons beside it.</summary>
+    /// <summary>
+    /// The grid keeps its extent on the screen, so that it never reaches over the buttons beside it. It grows back as
+    /// icons leave: the item that a batch leaves waiting is shown as large as one forged alone.
+    /// </summary>
     private void ScaleGrid()
     {
+        if (list_resultItemViews.Count == 0) return;
         var grid = btn_overItemGrid.Node;
         float scale = gridScales[Math.Min(list_resultItemViews.Count, gridScales.Length) - 1];
         grid.Rect.Size *= grid.LocalScale.X / scale;
@@ -242,7 +246,9 @@ public sealed partial class ForgeLobbyView
 
     private void RemoveResult(ForgeResultItemView? view)
     {
-        if (view is not null && list_resultItemViews.Remove(view)) Retire(view);
+        if (view is null || !list_resultItemViews.Remove(view)) return;
+        Retire(view);
+        ScaleGrid();
     }
 
     private void Retire(ForgeResultItemView view)

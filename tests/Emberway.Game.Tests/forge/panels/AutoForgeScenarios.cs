@@ -101,6 +101,31 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         AssertServerAgrees();
     }
 
+    /// <summary>The grid shrinks to hold a batch, and grows back as its items are settled.</summary>
+    [Fact]
+    public void The_last_item_of_a_batch_is_shown_as_large_as_one_forged_alone()
+    {
+        Start(hammers: 5, arrange: Veteran);
+        ForgeUntilComparison();
+        Game.Run(1);
+        float alone = IconWidth();
+        SellShownItem();
+
+        OpenSettings(batch: 4);
+        Game.Tap("btn_Start");
+        for (int left = 4; left > 0; left--)
+        {
+            Game.WaitUntil(() => Game.Shows(Comparison) && ResultIcons.Count == left);
+            Game.Run(1);
+            if (left == 4) Assert.True(IconWidth() < alone);
+            if (left == 1) Assert.Equal(alone, IconWidth(), 0.5);
+            SellShownItem();
+        }
+        Forge.SetContinuousForge(false);
+    }
+
+    private float IconWidth() => Canvases.ScreenBox(ResultIcons[0]).Size.X;
+
     /// <summary>
     /// Auto forge waits while an item waits. Its comparison, put aside, comes back when auto forge starts; put aside while
     /// auto forge runs, the tray says why nothing is forged and marks the item, until it is shown again.
