@@ -142,7 +142,6 @@ public sealed class ForgeLobbyBattleRuntimeDriver : LobbyBattleRuntimeDriver
 
         mainRole!.PrepareForInlineStage(playerSpawnPoint.OrNull()?.Position ?? mainRole.Node.Position);
         yield return Wait.For(WaveIE(version, 0));
-        if (IsCurrent(version)) co_session = null;
     }
 
     private IEnumerator<Wait> WaveIE(int version, int waveIndex)
@@ -173,6 +172,8 @@ public sealed class ForgeLobbyBattleRuntimeDriver : LobbyBattleRuntimeDriver
             if (!IsCurrent(version)) yield break;
         }
         waves.PreSpawnDungeonWave([.. enemySpawnPoints!], entries, $"{wave.waveHpMultiplier}|{wave.waveDamageMultiplier}");
+        // The wave is out: no start is pending any more, which a revive after a fall relies on.
+        co_session = null;
         waves.ActivateDungeonWave(() => OnWaveCleared(version, waveIndex));
         mainRole!.BeginLobbyWaveCombat();
     }

@@ -29,6 +29,9 @@ public sealed partial class LobbyIdleBattleController : Component
     private bool _isRunning;
     private int _runVersion;
     private Routine? _transitionRoutine;
+
+    /// <summary>A disabled component's routines go on, so the camera's turn is stopped with it, not left to run twice.</summary>
+    private Routine? co_cameraAim;
     private LobbyIdleBattleDefeatTransitionView? _defeatTransitionView;
     private LobbyMainRoleHitView? mainRoleHitView;
 
@@ -119,7 +122,8 @@ public sealed partial class LobbyIdleBattleController : Component
 
     protected override void OnEnable()
     {
-        StartRoutine(AimCameraIE());
+        StopRoutine(ref co_cameraAim);
+        co_cameraAim = StartRoutine(AimCameraIE());
         if (_startRequested) RequestStart();
     }
 
@@ -158,6 +162,7 @@ public sealed partial class LobbyIdleBattleController : Component
     protected override void OnDisable()
     {
         b_gmStageSkipPending = false;
+        StopRoutine(ref co_cameraAim);
         CancelPresentations();
         LobbyManager.me.OrNull()?.RestoreIdleLayout();
         ResetPursuitMotion();

@@ -27,6 +27,25 @@ public sealed class BootstrapScenarios : BattleScenario
         Assert.Single(Scenes.FindAll<Landscape>());
     }
 
+    /// <summary>
+    /// A disabled battle leaves its camera as its disabling reset it, and turns it again once it is enabled, with the one
+    /// routine that it started then.
+    /// </summary>
+    [Fact]
+    public void TheCameraRestsWhileTheBattleIsDisabled()
+    {
+        StartAt(1, 3);
+        var yaw = Field("_mainRoleCameraYaw");
+        Game.WaitUntil(() => Math.Abs((float)yaw.GetValue(Battle)!) > 0.05f);
+
+        Battle.Enabled = false;
+        Game.Run(0.5);
+        Assert.Equal(0f, (float)yaw.GetValue(Battle)!);
+
+        Battle.Enabled = true;
+        Game.WaitUntil(() => Math.Abs((float)yaw.GetValue(Battle)!) > 0.05f);
+    }
+
     [Theory]
     [InlineData(1, 1)]
     [InlineData(5, 10)]

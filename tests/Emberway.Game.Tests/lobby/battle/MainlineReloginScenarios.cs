@@ -1,13 +1,16 @@
 namespace Emberway.Game.Tests.Lobby.Battle;
 
 using Emberway.Backend.Lobby;
+using Emberway.Core.Json;
 using Emberway.Engine.Localization;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.Battle.Progress;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Settings;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Lobby;
 using Emberway.Testing;
 
@@ -66,6 +69,30 @@ public sealed class MainlineReloginScenarios : BattleScenario
         SwitchLanguageAndLogInAgain(Localization.Korean);
         Game.Run(5);
         Assert.Equal(("1-5/1", "1-5/1"), (Position, SavedPosition));
+    }
+
+    /// <summary>
+    /// A login leaves its mainline record for its lobby's battle, which may never read it, as when the battle's data did not
+    /// come in time. The next account signed in on the device does not take that record for its own.
+    /// </summary>
+    [Fact]
+    public void ARecordThatAnotherAccountsLoginLeftUnreadIsNotTheNextAccounts()
+    {
+        StartAt(3, 5);
+        LobbyMainlineProgressCloudCache.StoreLoginEnvelope(Json.Parse("""
+            {"success": true, "progress": {"chapter": 3, "stage": 5, "subStage": 2, "highestCompletedChapter": 3,
+             "highestCompletedStage": 4, "revision": 7}}
+            """));
+        string next = Game.RegisterOnServer();
+        Game.EndSession(signOut: true);
+        Game.WaitForLoginPanel();
+        Game.Tap("btn_email");
+        Game.LogIn(LoginSteps.Email, LoginSteps.Password);
+        EnterFight();
+
+        Assert.Equal((next, "1-1/1", 0), (PlayFabManager.playfabID, Position, Battle.HighestCompletedChapter));
+        Game.Run(2);
+        Assert.Equal(("1-1/1", default), (SavedPosition, Game.OnServer(MainlinePosition.Completed)));
     }
 
     /// <summary>As the settings page does it: the language chosen and confirmed, then the popup's button that logs in again.</summary>

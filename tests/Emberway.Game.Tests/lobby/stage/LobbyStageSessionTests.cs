@@ -116,6 +116,33 @@ public sealed class LobbyStageSessionTests : HeroTest
         Assert.Empty(ends);
     }
 
+    /// <summary>
+    /// A fall in a later wave than the first, which came after a delay, is taken back as one in the first is, and the stage
+    /// goes on.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void AHeroFallenInAnyWaveIsRevivedAndWinsTheStage(int wave)
+    {
+        driver.stageConfig = Stage((0.5f, 2), (0.5f, 1));
+        Assert.True(session.TryStart(out _, keepOwnership: false));
+        for (int cleared = 0; cleared < wave; cleared++)
+        {
+            KillWave();
+            Game.WaitUntil(() => driver.CurrentWaveIndex == cleared + 1);
+        }
+        Game.WaitUntil(() => Standing.Count > 0);
+        Game.Step();
+        Hero.TakeDamage(1e12, 0);
+        Game.WaitUntil(() => Save.gameFlowState == GameFlowState.Defeat);
+
+        Assert.True(session.ResumeAfterFall(out string reason), reason);
+        Assert.Equal((GameFlowState.Combat, wave), (Save.gameFlowState, driver.CurrentWaveIndex));
+        for (int left = wave; left < 2; left++) KillWave();
+        Game.WaitUntil(() => Save.gameFlowState == GameFlowState.Victory);
+    }
+
     [Fact]
     public void ADriverThatEndsTheStageAsItStartsLeavesTheResult()
     {

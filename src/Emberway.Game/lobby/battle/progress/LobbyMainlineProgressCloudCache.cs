@@ -12,6 +12,9 @@ public static class LobbyMainlineProgressCloudCache
 {
     private static LobbyMainlineProgressEnvelope? loginEnvelope;
 
+    /// <summary>The player whose login brought <see cref="loginEnvelope"/>.</summary>
+    private static string? loginEnvelopeOwner;
+
     /// <summary>Where the last lobby's battle stood, for a lobby that is loaded again without a new login.</summary>
     public static HeldProgress? Held { get; set; }
 
@@ -31,20 +34,25 @@ public static class LobbyMainlineProgressCloudCache
         return envelope is { Progress: not null } or { Error.Length: > 0 };
     }
 
+    /// <summary>Keeps the record that the login of the player now signed in brought.</summary>
     public static void StoreLoginEnvelope(JsonNode? raw)
     {
-        if (TryParse(raw, out var envelope)) loginEnvelope = envelope;
+        if (TryParse(raw, out var envelope)) (loginEnvelope, loginEnvelopeOwner) = (envelope, PlayFabManager.playfabID);
     }
 
+    /// <summary>
+    /// The login's record, once. A login whose lobby never read its record, as when the battle could not start, leaves it
+    /// here; the next account's login may bring none, as a new account's does, and must not take that one for its own.
+    /// </summary>
     public static LobbyMainlineProgressEnvelope? ConsumeLoginEnvelope()
     {
-        var envelope = loginEnvelope;
-        loginEnvelope = null;
+        var envelope = loginEnvelopeOwner == PlayFabManager.playfabID ? loginEnvelope : null;
+        (loginEnvelope, loginEnvelopeOwner) = (null, null);
         return envelope;
     }
 
     [StartupHook]
-    public static void Reset() => (loginEnvelope, Held) = (null, null);
+    public static void Reset() => (loginEnvelope, loginEnvelopeOwner, Held) = (null, null, null);
 
     private static JsonObject ToHashtable(JsonNode? raw) => raw as JsonObject ?? PlayFabManager.jsonStringToHashtable(raw);
 
