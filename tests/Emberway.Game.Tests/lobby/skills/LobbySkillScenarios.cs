@@ -207,6 +207,21 @@ public sealed class LobbySkillScenarios : BattleScenario
     }
 
     [Fact]
+    public void TheSkillButtonsStayClearOfTheAdviceThatAFallShows()
+    {
+        BootWith(EmberBolt, MendingLight, IronSkin);
+        EnterFight();
+        Hero.TakeDamage(1e15, 0);
+        Game.WaitUntil(() => Game.Shows("BlackShow/advice"), seconds: 3);
+        Game.Run(1);
+        Game.Photograph("lobby_skills_fall");
+
+        var advice = Canvases.ScreenBox(Game.Find("BlackShow/advice"));
+        foreach (string button in new[] { "btn_autoSkill", "btn_skill_0", "btn_skill_1", "btn_skill_2" })
+            Assert.False(advice.Overlaps(Canvases.ScreenBox(Game.Find(button))), button);
+    }
+
+    [Fact]
     public void TheSkillsThatTheAccountHasEquippedGoOffWithTheirIcons()
     {
         Game.Arrange(call =>
