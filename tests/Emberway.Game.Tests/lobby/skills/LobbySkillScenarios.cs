@@ -206,6 +206,26 @@ public sealed class LobbySkillScenarios : BattleScenario
         Game.WaitUntil(() => IsPlaying(EmberBolt), seconds: 5);
     }
 
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 800)]
+    public void TheSkillButtonsStayClearOfTheAdviceThatAFallShows(int width, int height)
+    {
+        BootWith(EmberBolt, MendingLight, IronSkin);
+        EnterFight();
+        Display.Resize(width, height);
+        Game.Run(0.5);
+        Hero.TakeDamage(1e15, 0);
+        Game.WaitUntil(() => Game.Shows("BlackShow/advice"), seconds: 3);
+        Game.Run(1);
+        Game.Photograph($"lobby_skills_fall-{width}x{height}");
+
+        var advice = Canvases.ScreenBox(Game.Find("BlackShow/advice"));
+        foreach (string button in new[] { "btn_autoSkill", "btn_skill_0", "btn_skill_1", "btn_skill_2" })
+            Assert.False(advice.Overlaps(Canvases.ScreenBox(Game.Find(button))), button);
+    }
+
     [Fact]
     public void TheSkillsThatTheAccountHasEquippedGoOffWithTheirIcons()
     {
