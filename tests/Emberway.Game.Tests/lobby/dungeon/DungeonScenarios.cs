@@ -6,6 +6,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Core.Assets;
@@ -86,6 +87,25 @@ public sealed partial class DungeonScenarios : BattleScenario
         Assert.Equal(("Sweep", "x61", "x4.1K", "Challenge"), (Game.TextOf("StageRow_1/tx_label"),
             Game.TextOf("StageRow_2/Reward_1/tx_count"), Game.TextOf("StageRow_2/Reward_2/tx_count"),
             Game.TextOf("StageRow_2/tx_label").Trim()));
+    }
+
+    /// <summary>A floor's waves stand still for the hero, so the bar marks each one as it starts.</summary>
+    [Fact]
+    public void EachWaveOfAFloorMarksItsOwnCheckpointWhateverTheRoadLeftOnTheBar()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Challenge();
+        // As a road's wave leaves it when the floor is challenged just as that wave comes in.
+        Battle.CurrentWaveApproachProgress = 0.4f;
+        WinWave();
+        WaitForWave();
+        Game.Run(0.5);
+
+        var bar = Game.Find("Box_NowLevel/progress");
+        Assert.Equal("Floor 1/2", Position);
+        Assert.Equal((1f, true, false), (bar.Find("0/slider_vaule")!.Require<Slider>().Value, bar.Find("1/im_box")!.Active,
+            bar.Find("1/im_notActive")!.Active));
     }
 
     /// <summary>Auto forge's comparison, come up while the floors were chosen, waits off the fight and comes back after it.</summary>
