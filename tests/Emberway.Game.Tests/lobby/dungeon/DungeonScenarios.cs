@@ -255,6 +255,27 @@ public sealed partial class DungeonScenarios : BattleScenario
         Assert.Equal(("0/1", UIManager.color_red, false), (keys.Text, keys.Color, Game.Shows("Dungeon_1/redPoint")));
     }
 
+    /// <summary>Another device spent the keys: the server refuses the begin, and the list learns the keys that it holds.</summary>
+    [Fact]
+    public void AFloorWhoseBeginIsRefusedForKeysIsFoughtOutAndTheListThenShowsTheServersKeys()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Game.OnServer(call =>
+        {
+            call.Account.Items.Set(IceThief.KeyItemId, 0);
+            return 0;
+        });
+        Challenge();
+        WinRun();
+
+        Game.WaitUntil(() => Game.ShowsText("Not enough keys."));
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start") && PlayFabManager.me!.IsLobbyDungeonDataReady, seconds: 10);
+        Assert.Equal(("0/1", 0, 0), (Game.TextOf("Dungeon_1/tx_keyCount"), IceThief.HighestCleared,
+            SaveManager.me!.GetLocalItemCount(IceThief.KeyItemId)));
+        Assert.Empty(Game.Link.CallsTo("CompleteLobbyDungeon"));
+    }
+
     [Fact]
     public void ARunCutShortByACrashClosesAsLostAndARetreatCostsItsKey()
     {
