@@ -82,9 +82,11 @@ public static class LobbyDungeonProgress
     public static void ReadAgainIfKeys(IEnumerable<int> itemIds)
     {
         var keys = KeyItemIds.ToHashSet();
-        if (!itemIds.Any(keys.Contains)) return;
-        (nextResetRealtime, nextRefreshAttempt, nextRefreshCheck) = (0, 0, 0);
+        if (itemIds.Any(keys.Contains)) ReadAgain();
     }
+
+    /// <summary>Counts the state as stale, so that the next look asks the server for it.</summary>
+    public static void ReadAgain() => (nextResetRealtime, nextRefreshAttempt, nextRefreshCheck) = (0, 0, 0);
 
     /// <summary>Asks for the state when it is missing or stale; call it every frame while a dungeon view is shown.</summary>
     public static void RefreshIfNeeded()
@@ -151,7 +153,7 @@ public static class LobbyDungeonProgress
 
         // Keys left out leave them unread: the figure that overtook this reply may be the older one, such as yesterday's
         // count against the day's top-up, so the next look asks again rather than waiting for the next reset.
-        if (!b_takeKeys) (nextResetRealtime, nextRefreshAttempt, nextRefreshCheck) = (0, 0, 0);
+        if (!b_takeKeys) ReadAgain();
 
         HasServerData = true;
         Changed?.Invoke();

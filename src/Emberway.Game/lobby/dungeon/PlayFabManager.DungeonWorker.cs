@@ -154,6 +154,9 @@ public sealed partial class PlayFabManager
 
         journal.list_requests.Remove(request);
         SaveDungeonJournal();
+        // A refusal leaves the state as the game last read it, which the refusal has just shown to be out of step, as
+        // when another device spent the keys: read again, or the list offers the same refused challenge for ever.
+        if (!attempt.Success) LobbyDungeonProgress.ReadAgain();
         bool waited = dic_dungeonCallbacks.Remove(request.RequestID, out var callback);
         b_lobbyDungeonRequestInFlight = false;
 

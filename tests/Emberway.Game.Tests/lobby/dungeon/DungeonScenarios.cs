@@ -6,6 +6,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Core.Assets;
@@ -86,6 +87,25 @@ public sealed partial class DungeonScenarios : BattleScenario
         Assert.Equal(("Sweep", "x61", "x4.1K", "Challenge"), (Game.TextOf("StageRow_1/tx_label"),
             Game.TextOf("StageRow_2/Reward_1/tx_count"), Game.TextOf("StageRow_2/Reward_2/tx_count"),
             Game.TextOf("StageRow_2/tx_label").Trim()));
+    }
+
+    /// <summary>A floor's waves stand still for the hero, so the bar marks each one as it starts.</summary>
+    [Fact]
+    public void EachWaveOfAFloorMarksItsOwnCheckpointWhateverTheRoadLeftOnTheBar()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Challenge();
+        // As a road's wave leaves it when the floor is challenged just as that wave comes in.
+        Battle.CurrentWaveApproachProgress = 0.4f;
+        WinWave();
+        WaitForWave();
+        Game.Run(0.5);
+
+        var bar = Game.Find("Box_NowLevel/progress");
+        Assert.Equal("Floor 1/2", Position);
+        Assert.Equal((1f, true, false), (bar.Find("0/slider_vaule")!.Require<Slider>().Value, bar.Find("1/im_box")!.Active,
+            bar.Find("1/im_notActive")!.Active));
     }
 
     /// <summary>Auto forge's comparison, come up while the floors were chosen, waits off the fight and comes back after it.</summary>
@@ -233,6 +253,27 @@ public sealed partial class DungeonScenarios : BattleScenario
         Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start"));
         var keys = Game.Find("Dungeon_1/tx_keyCount").Get<Label>()!;
         Assert.Equal(("0/1", UIManager.color_red, false), (keys.Text, keys.Color, Game.Shows("Dungeon_1/redPoint")));
+    }
+
+    /// <summary>Another device spent the keys: the server refuses the begin, and the list learns the keys that it holds.</summary>
+    [Fact]
+    public void AFloorWhoseBeginIsRefusedForKeysIsFoughtOutAndTheListThenShowsTheServersKeys()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Game.OnServer(call =>
+        {
+            call.Account.Items.Set(IceThief.KeyItemId, 0);
+            return 0;
+        });
+        Challenge();
+        WinRun();
+
+        Game.WaitUntil(() => Game.ShowsText("Not enough keys."));
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start") && PlayFabManager.me!.IsLobbyDungeonDataReady, seconds: 10);
+        Assert.Equal(("0/1", 0, 0), (Game.TextOf("Dungeon_1/tx_keyCount"), IceThief.HighestCleared,
+            SaveManager.me!.GetLocalItemCount(IceThief.KeyItemId)));
+        Assert.Empty(Game.Link.CallsTo("CompleteLobbyDungeon"));
     }
 
     [Fact]

@@ -91,7 +91,9 @@ public sealed class LobbyIdleBattleProgressView : Component
 
         int shown = Math.Clamp(_controller.CurrentWaveCount, 1, CheckpointCount);
         int wave = Math.Clamp(_controller.CurrentSubStage - 1, 0, shown - 1);
-        float approach = Maths.Clamp01(_controller.CurrentWaveApproachProgress);
+        // A floor's waves come to a hero who holds her ground, and nothing measures their approach: each is reached as it
+        // becomes the current wave, whatever the road's last wave left in the approach.
+        float approach = _controller.IsDungeonActive ? 1 : Maths.Clamp01(_controller.CurrentWaveApproachProgress);
         bool approaching = wave != 0 && approach < CheckpointCompletionThreshold;
         int reached = approaching ? wave - 1 : wave;
 
