@@ -62,6 +62,11 @@ public static partial class SkillCollectionProgress
     public static bool HasPendingSpendOf(int itemID) => itemID == GetTicketItemID()
         && operationJournal?.Operations.Any(operation => operation.operationType == SkillCollectionOperationType.Summon) == true;
 
+    /// <summary>Whether the request carries a summon, which spends tickets.</summary>
+    public static bool SpendsTickets(SkillCollectionSyncRequestSnapshot request) => operationJournal?.Operations.Any(operation =>
+        operation.opSeq >= request.fromOpSeq && operation.opSeq <= request.lastOpSeq
+        && operation.operationType == SkillCollectionOperationType.Summon) == true;
+
     public static bool NeedsRollTicketRefill => HasServerData && state.rollTickets.Count < RollTicketRefillBelow;
 
     public static int RollTicketCount => state.rollTickets.Count;
