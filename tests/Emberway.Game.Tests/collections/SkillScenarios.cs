@@ -461,6 +461,33 @@ public sealed class SkillScenarios : GameTest
         Assert.Equal(160, SkillCollectionProgress.GetTicketCount());
     }
 
+    /// <summary>
+    /// The server refuses a summon for good, and its reply cannot set the tickets' count, as a grant of tickets was
+    /// acknowledged while it was out: the refused summon's tickets, which the server never took, come back.
+    /// </summary>
+    [Fact]
+    public void ARefusedSummonGivesBackItsTicketsWhenItsReplyCouldNotSetTheCount()
+    {
+        Enter(tickets: 80);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        Assert.Equal(40, SkillCollectionProgress.GetTicketCount());
+
+        // The server's tickets were drawn anew meanwhile: the summon's ticket is no longer there.
+        Game.Arrange(call => call.Section<SkillAccount>().state!.ticketEpoch = 2);
+        Game.Link.Sending += call =>
+        {
+            if (call.Name == "SyncSkillCollection") SaveManager.me!.NoteServerGrantAcknowledged(Ticket);
+        };
+        Game.AllowError("无法重放的技能操作已隔离");
+        Game.AllowError("rejected: ticket_epoch_changed");
+        PlayFabManager.me!.Server_FlushSkillCollection(null);
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 30);
+        Game.Run(1);
+
+        Assert.Equal((80, 80), (SkillCollectionProgress.GetTicketCount(), ServerTickets));
+        Assert.Empty(SkillCollectionProgress.OwnedSkills);
+    }
+
     [Fact]
     public void TheOddsShowSixRowsAtTheOwnLevelAQuestionMarkElsewhereAndTheRangeAtTheEnds()
     {

@@ -136,8 +136,22 @@ public static partial class SkillCollectionProgress
 
     public static void QuarantinePendingOperations(string reason)
     {
+        GiveBackRefusedSummons();
         Persist(() => operationJournal?.Quarantine(reason, acknowledgedOpSeq));
         RefreshPendingDependency();
+    }
+
+    /// <summary>
+    /// The pending summons are set aside, which the local balance has paid for. Where the last reply set the tickets' count,
+    /// it holds the server's count without them; otherwise the balance gets their tickets back, as the server never took
+    /// them.
+    /// </summary>
+    private static void GiveBackRefusedSummons()
+    {
+        if (b_ticketBalanceFromReply || !b_pendingSummonsPaid || operationJournal is null || SaveManager.me.OrNull() is not { } save) return;
+        long spent = operationJournal.Operations.Where(operation => operation.operationType == SkillCollectionOperationType.Summon)
+            .Sum(operation => (long)Math.Max(0, operation.quotedCost));
+        if (spent > 0) save.SetItemToLocalNoTip(GetTicketItemID(), (int)Math.Min(int.MaxValue, spent), true, false, false);
     }
 
     /// <summary>
