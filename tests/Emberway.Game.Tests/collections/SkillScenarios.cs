@@ -12,6 +12,7 @@ using Emberway.Game.Battle;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Skills;
+using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -428,6 +429,63 @@ public sealed class SkillScenarios : GameTest
         // With its balance, the reply is the server's count and the replay pays the summon from it.
         Assert.True(SkillCollectionProgress.ApplyServerData(Json.Parse($$"""{"success":true,"ticketCount":200,"state":{{state}}}"""), false));
         Assert.Equal((160, 1), (SkillCollectionProgress.GetTicketCount(), SkillCollectionProgress.PendingOperationCount));
+    }
+
+    /// <summary>
+    /// A summon's batch that the server has applied, whose reply is lost or late: another reply states the tickets' count,
+    /// which holds the summon's spend already. The game does not take the tickets away a second time, and agrees with the
+    /// server once the batch is answered.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.Delay)]
+    public void ATicketCountStatedWhileAnAppliedSummonIsUnansweredIsNotPaidTwice(Fault fault)
+    {
+        Enter(tickets: 200);
+        Game.Link.LongestDelay = 8;
+        Game.Link.FailNext("SyncSkillCollection", fault);
+        bool applied = false;
+        Game.Link.Delivered += call => applied |= call.Name == "SyncSkillCollection";
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        PlayFabManager.me!.Server_FlushSkillCollection(null);
+        Game.WaitUntil(() => applied, 20);
+        Assert.Equal((160, 160, 1), (ServerTickets, SkillCollectionProgress.GetTicketCount(), SkillCollectionProgress.PendingOperationCount));
+
+        SaveManager.me!.TryApplyServerItemCount(Ticket, ServerTickets, true);
+        Assert.Equal(160, SkillCollectionProgress.GetTicketCount());
+
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 120);
+        Game.Run(1);
+        Assert.Equal((160, 160), (SkillCollectionProgress.GetTicketCount(), ServerTickets));
+        Assert.True(SaveManager.me.TryApplyServerItemCount(Ticket, ServerTickets, true));
+        Assert.Equal(160, SkillCollectionProgress.GetTicketCount());
+    }
+
+    /// <summary>
+    /// The server refuses a summon for good, and its reply cannot set the tickets' count, as a grant of tickets was
+    /// acknowledged while it was out: the refused summon's tickets, which the server never took, come back.
+    /// </summary>
+    [Fact]
+    public void ARefusedSummonGivesBackItsTicketsWhenItsReplyCouldNotSetTheCount()
+    {
+        Enter(tickets: 80);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        Assert.Equal(40, SkillCollectionProgress.GetTicketCount());
+
+        // The server's tickets were drawn anew meanwhile: the summon's ticket is no longer there.
+        Game.Arrange(call => call.Section<SkillAccount>().state!.ticketEpoch = 2);
+        Game.Link.Sending += call =>
+        {
+            if (call.Name == "SyncSkillCollection") SaveManager.me!.NoteServerGrantAcknowledged(Ticket);
+        };
+        Game.AllowError("无法重放的技能操作已隔离");
+        Game.AllowError("rejected: ticket_epoch_changed");
+        PlayFabManager.me!.Server_FlushSkillCollection(null);
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 30);
+        Game.Run(1);
+
+        Assert.Equal((80, 80), (SkillCollectionProgress.GetTicketCount(), ServerTickets));
+        Assert.Empty(SkillCollectionProgress.OwnedSkills);
     }
 
     [Fact]

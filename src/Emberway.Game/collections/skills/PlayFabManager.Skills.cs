@@ -35,7 +35,22 @@ public sealed partial class PlayFabManager
     private int skillSessionVersion;
     private string? skillCurrencyReservation, skillCurrencyToken;
 
+    /// <summary>
+    /// The batch last sent that spends tickets, while no answer to it has been taken: the server may have applied it or
+    /// not. A snapshot that acknowledges it settles it as well, as its request is then no longer stored.
+    /// </summary>
+    private string skillUnansweredSpendOperationId = "";
+
     public bool IsSkillBatchInFlight => b_skillBatchInFlight;
+
+    /// <summary>
+    /// A batch that spends the item has gone out and its answer is not in. A count of the item that another reply states
+    /// now may hold that spend already, which the game's balance has paid too; it is left for the batch's own answer, which
+    /// states the count after it.
+    /// </summary>
+    public bool HasUnansweredSkillSpendOf(int itemID) =>
+        skillUnansweredSpendOperationId != "" && itemID == SkillCollectionProgress.GetTicketItemID()
+        && SkillCollectionProgress.GetOutstandingSyncRequest()?.operationId == skillUnansweredSpendOperationId;
 
     /// <summary>Skill work that the server has not seen yet: operations to send, or a batch on its way.</summary>
     public bool IsSkillCollectionSyncBusy => b_skillBatchInFlight || SkillCollectionProgress.HasPendingOperations;
@@ -58,6 +73,7 @@ public sealed partial class PlayFabManager
         StopRoutine(ref co_skillBatch);
         ReleaseCurrencyHold(SaveManager.me, ref skillCurrencyReservation, ref skillCurrencyToken);
         (b_skillInitialRequestInFlight, b_skillBatchInFlight, skillBatchRetryNotBefore) = (false, false, 0);
+        skillUnansweredSpendOperationId = "";
         AnswerAll(list_skillInitialCallbacks, false, SessionChanged);
         AnswerAll(list_skillBatchCallbacks, false, SessionChanged);
         SkillCollectionProgress.ResetSession();
@@ -228,6 +244,7 @@ public sealed partial class PlayFabManager
         var (chapter, stage) = Completed();
         (bool Ok, string Error)? answer = null;
         bool waiting = true;
+        if (SkillCollectionProgress.SpendsTickets(request)) skillUnansweredSpendOperationId = request.operationId;
         ExecuteSkillCollectionFunction("SyncSkillCollection", CreatePlayFabParam(
                 ("rc_operations", request.operationsJson), ("rc_operationId", request.operationId), ("rc_fromOpSeq", request.fromOpSeq),
                 ("rc_needTicketCount", request.needTicketCount), ("rc_completedChapter", chapter), ("rc_completedStage", stage)),
@@ -296,6 +313,8 @@ public sealed partial class PlayFabManager
         CallFunction(name, parameters, reply =>
         {
             if (!Current() || accept?.Invoke() == false) return;
+            // Whatever it says, the server has dealt with the batch; its answer states the tickets from then on.
+            if (!initial) skillUnansweredSpendOperationId = "";
             if (CollectionReplyFailure(reply, name, "L_jineng", "SkillCollection") is { } failure)
             {
                 callback(false, failure);

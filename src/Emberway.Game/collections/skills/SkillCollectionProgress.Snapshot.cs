@@ -24,6 +24,8 @@ public static partial class SkillCollectionProgress
     public static bool ApplyServerData(JsonNode? raw, bool confirm, bool b_takeBalances = true)
     {
         RetryAfterSeconds = 0;
+        // Until this reply's count is taken, the local one stands.
+        b_ticketBalanceFromReply = false;
         var root = raw is JsonObject table ? table : PlayFabManager.jsonStringToHashtable(raw);
         if (root.Count == 0) return Fail(LG.St("L_loc_skill_data_empty"));
 

@@ -62,6 +62,11 @@ public static partial class SkillCollectionProgress
     public static bool HasPendingSpendOf(int itemID) => itemID == GetTicketItemID()
         && operationJournal?.Operations.Any(operation => operation.operationType == SkillCollectionOperationType.Summon) == true;
 
+    /// <summary>Whether the request carries a summon, which spends tickets.</summary>
+    public static bool SpendsTickets(SkillCollectionSyncRequestSnapshot request) => operationJournal?.Operations.Any(operation =>
+        operation.opSeq >= request.fromOpSeq && operation.opSeq <= request.lastOpSeq
+        && operation.operationType == SkillCollectionOperationType.Summon) == true;
+
     public static bool NeedsRollTicketRefill => HasServerData && state.rollTickets.Count < RollTicketRefillBelow;
 
     public static int RollTicketCount => state.rollTickets.Count;
@@ -131,8 +136,22 @@ public static partial class SkillCollectionProgress
 
     public static void QuarantinePendingOperations(string reason)
     {
+        GiveBackRefusedSummons();
         Persist(() => operationJournal?.Quarantine(reason, acknowledgedOpSeq));
         RefreshPendingDependency();
+    }
+
+    /// <summary>
+    /// The pending summons are set aside, which the local balance has paid for. Where the last reply set the tickets' count,
+    /// it holds the server's count without them; otherwise the balance gets their tickets back, as the server never took
+    /// them.
+    /// </summary>
+    private static void GiveBackRefusedSummons()
+    {
+        if (b_ticketBalanceFromReply || !b_pendingSummonsPaid || operationJournal is null || SaveManager.me.OrNull() is not { } save) return;
+        long spent = operationJournal.Operations.Where(operation => operation.operationType == SkillCollectionOperationType.Summon)
+            .Sum(operation => (long)Math.Max(0, operation.quotedCost));
+        if (spent > 0) save.SetItemToLocalNoTip(GetTicketItemID(), (int)Math.Min(int.MaxValue, spent), true, false, false);
     }
 
     /// <summary>
