@@ -60,7 +60,7 @@ public sealed partial class PlayFabManager
         PlayFabClientAPI.ExecuteCloudScript(request, onReply, error =>
         {
             if (error.Error == BackendErrorCode.NotAuthenticated && session == PlayFabClientAPI.SessionNumber)
-                me.OrNull()?.EndSessionEndedByServer();
+                me.OrNull()?.EndSessionEndedByServer(error);
             onError?.Invoke(error);
         });
     }
