@@ -149,11 +149,9 @@ public sealed class LobbySessionScenarios : GameTest
         Game.Run(5);
         int hammers = Forge.CurrentHammers;
 
+        Game.AllowError(cause == "expired" ? PlayFabError.SessionExpiredMessage : "The session is missing or has expired");
         if (cause == "expired")
-        {
-            Game.AllowError(PlayFabError.SessionExpiredMessage);
             Game.ServerClock.Now += Game.Server.Options.SessionLifetime;
-        }
         else
             AnotherRunOfThisGuestLogsIn();
 
@@ -163,7 +161,14 @@ public sealed class LobbySessionScenarios : GameTest
         Assert.False(Game.ShowsText(LG.St(cause == "expired" ? "L_tip_samedevicein" : "L_tip_sessionexpired")));
         int afterForge = Forge.CurrentHammers;
         Assert.True(afterForge < hammers);
+
+        // A call that gives up on the same refusal has no lost connection to tell of: the popup keeps its cause.
+        bool? saved = null;
+        PlayFabManager.me!.PlayFab_Mail_SaveStatsu("1|1", ok => saved = ok);
         Game.Run(20);
+        Assert.False(saved);
+        Assert.True(Game.ShowsText(LG.St(text)));
+        Assert.False(Game.ShowsText(LG.St("L_tip_networker")));
         Assert.Equal(1, Game.LogLines.Count(line => line.Contains(logged, StringComparison.Ordinal)));
 
         Game.Tap(UI_PopCom.me!.buttonOK);
