@@ -17,15 +17,19 @@ internal sealed class Sessions(Database database, BackendOptions options)
         return new SessionResult { PlayFabId = identity.Id, SessionTicket = ticket, NewlyCreated = newlyCreated };
     }
 
-    /// <exception cref="Refusal">The ticket is missing, forged or expired.</exception>
+    /// <exception cref="Refusal">
+    /// The ticket is missing, forged or expired; one that ran out of time says so, since the game tells that apart from a
+    /// session that another login ended.
+    /// </exception>
     public string AccountOf(string ticket) => AccountOfHash(Secrets.Hash(ticket));
 
     /// <inheritdoc cref="AccountOf"/>
     /// <param name="ticketHash">The ticket's <see cref="Secrets.Hash"/>.</param>
     public string AccountOfHash(string ticketHash)
     {
-        var (identity, hasEarlier) = database.FindBySession(ticketHash, Now)
-            ?? throw new Refusal(401, BackendErrorCode.NotAuthenticated, "The session is missing or has expired");
+        var (identity, hasEarlier) = database.FindBySession(ticketHash, Now) ?? throw new Refusal(401,
+            BackendErrorCode.NotAuthenticated, database.HasSessionLapsed(ticketHash, Now)
+                ? PlayFabError.SessionExpiredMessage : "The session is missing or has expired");
         RefuseIfBanned(identity);
 
         // A guest has one device, so its earlier sessions are runs that have ended. A request of theirs that is still on its

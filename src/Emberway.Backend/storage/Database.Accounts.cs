@@ -51,6 +51,13 @@ internal sealed partial class Database
         return (session.Identity, session.HasEarlier);
     }
 
+    /// <summary>
+    /// Whether a ticket that opens no account was once a session that ran out of time. A session that the server ended is
+    /// gone from the table, so this tells a lapse apart from a later login that took the account over.
+    /// </summary>
+    public bool HasSessionLapsed(string ticketHash, DateTime now) => Read(
+        "SELECT 1 FROM sessions WHERE ticket_hash = $1 AND expires <= $2", _ => true, ticketHash, Seconds(now));
+
     /// <summary>The changes to logins and sessions that the server has not dealt with in what it keeps.</summary>
     private const string SelectIdentityChanges = "SELECT made - own FROM identity_changes";
 

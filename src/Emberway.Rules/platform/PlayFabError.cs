@@ -25,6 +25,9 @@ public sealed class PlayFabError
     /// <summary>What the server answers, with 503, when its disk is full.</summary>
     public const string DiskFullMessage = "The server's disk is full, so the call changed nothing";
 
+    /// <summary>What the server answers, with 401, for a session that has run out of time.</summary>
+    public const string SessionExpiredMessage = "The session has expired";
+
     /// <summary>0 when no HTTP answer arrived.</summary>
     public int HttpCode;
 
@@ -44,6 +47,10 @@ public sealed class PlayFabError
 
     /// <summary>What the log keeps: the message as it came, the transport's too.</summary>
     public string DetailOr(string fallback) => string.IsNullOrEmpty(ErrorMessage) ? fallback : ErrorMessage;
+
+    /// <summary>The session ran out of time, rather than being ended by a later login of the account.</summary>
+    public bool IsSessionExpired() =>
+        Error == BackendErrorCode.NotAuthenticated && ErrorMessage == SessionExpiredMessage;
 
     /// <summary>
     /// The server itself refused the call, since it could not save it: the call changed nothing, and the link to the server

@@ -177,10 +177,13 @@ public class AccountTests : BackendTest
         string ticket = Player.SessionTicket;
         Assert.Equal(200, LoadWith(ticket).Status);
         foreach (string forged in new[] { "", Player.PlayFabId, ticket[..^1], "' OR 1=1 --" })
-            ExpectRefusal(LoadWith(forged), BackendErrorCode.NotAuthenticated);
+            Assert.False(ExpectRefusal(LoadWith(forged), BackendErrorCode.NotAuthenticated).IsSessionExpired());
 
+        // Only a ticket that was once live is told to have run out of time; the game names the cause to the player.
         Now += Options.SessionLifetime;
-        Assert.Equal(401, ExpectRefusal(LoadWith(ticket), BackendErrorCode.NotAuthenticated).HttpCode);
+        PlayFabError expired = ExpectRefusal(LoadWith(ticket), BackendErrorCode.NotAuthenticated);
+        Assert.Equal((401, true), (expired.HttpCode, expired.IsSessionExpired()));
+        Assert.False(ExpectRefusal(LoadWith(ticket[..^1]), BackendErrorCode.NotAuthenticated).IsSessionExpired());
     }
 
     [Fact]

@@ -135,22 +135,41 @@ public sealed class LobbySessionScenarios : GameTest
         Game.EnterLobby();
     }
 
-    [Fact]
-    public void ASecondRunOfTheAccountEndsThisOneWithThePopupAndWhatWasForgedWaitsForTheNextLogin()
+    /// <summary>
+    /// The session ends under the lobby, taken over by another run or run out of time, and the popup says which: an
+    /// expired session was never played anywhere else.
+    /// </summary>
+    [Theory]
+    [InlineData("another run", "L_tip_samedevicein", "ended this session")]
+    [InlineData("expired", "L_tip_sessionexpired", "This session has expired")]
+    public void AnEndedSessionEndsThisRunWithThePopupOfItsCauseAndWhatWasForgedWaitsForTheNextLogin(
+        string cause, string text, string logged)
     {
         Game.EnterLobby();
         Game.Run(5);
         int hammers = Forge.CurrentHammers;
 
-        AnotherRunOfThisGuestLogsIn();
+        Game.AllowError(cause == "expired" ? PlayFabError.SessionExpiredMessage : "The session is missing or has expired");
+        if (cause == "expired")
+            Game.ServerClock.Now += Game.Server.Options.SessionLifetime;
+        else
+            AnotherRunOfThisGuestLogsIn();
 
         Game.Tap("btn_Forge");
         Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen, seconds: 30);
-        Assert.True(Game.ShowsText(LG.St("L_tip_samedevicein")));
+        Assert.True(Game.ShowsText(LG.St(text)));
+        Assert.False(Game.ShowsText(LG.St(cause == "expired" ? "L_tip_samedevicein" : "L_tip_sessionexpired")));
         int afterForge = Forge.CurrentHammers;
         Assert.True(afterForge < hammers);
+
+        // A call that gives up on the same refusal has no lost connection to tell of: the popup keeps its cause.
+        bool? saved = null;
+        PlayFabManager.me!.PlayFab_Mail_SaveStatsu("1|1", ok => saved = ok);
         Game.Run(20);
-        Assert.Equal(1, Game.LogLines.Count(line => line.Contains("ended this session", StringComparison.Ordinal)));
+        Assert.False(saved);
+        Assert.True(Game.ShowsText(LG.St(text)));
+        Assert.False(Game.ShowsText(LG.St("L_tip_networker")));
+        Assert.Equal(1, Game.LogLines.Count(line => line.Contains(logged, StringComparison.Ordinal)));
 
         Game.Tap(UI_PopCom.me!.buttonOK);
         Game.WaitForLoginPanel();

@@ -60,7 +60,7 @@ public sealed partial class PlayFabManager
         PlayFabClientAPI.ExecuteCloudScript(request, onReply, error =>
         {
             if (error.Error == BackendErrorCode.NotAuthenticated && session == PlayFabClientAPI.SessionNumber)
-                me.OrNull()?.EndSessionEndedByServer();
+                me.OrNull()?.EndSessionEndedByServer(error);
             onError?.Invoke(error);
         });
     }
@@ -169,7 +169,13 @@ public sealed partial class PlayFabManager
         SaveManager.me.OrNull()?.CallPopNeedIdle(callback);
     }
 
-    public void NetWorkErroPop() => ShowFatalPopup(LG.St("L_tip_networker"), LG.St("L_queding"));
+    public void NetWorkErroPop()
+    {
+        // Once the server has ended the session, its popup stands: a call that gave up on that refusal lost no connection,
+        // and the popup's button ends the session all the same.
+        if (!b_sessionEndedByServer)
+            ShowFatalPopup(LG.St("L_tip_networker"), LG.St("L_queding"));
+    }
 
     /// <summary>
     /// Ends a call that has given up. A server that refused every send itself, since its disk is full, changed nothing, and

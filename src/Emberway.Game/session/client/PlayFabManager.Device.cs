@@ -9,6 +9,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Login;
+using Emberway.Rules.Platform;
 using Emberway.Rules.Session;
 
 // The periodic check of the device and the service, the minors' curfew, and what we record on the account.
@@ -138,18 +139,25 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
-    /// The server refused this run's session: a later login of the account has ended it, so nothing sent from here reaches
-    /// the account any more. Where the lobby is up, the player is told once, and the popup's one button ends the session;
-    /// the login and the loading screen end it themselves. What waits in the journals is sent at the next login.
+    /// The server refused this run's session: a later login of the account has ended it, or it has run out of time, so
+    /// nothing sent from here reaches the account any more. Where the lobby is up, the player is told once which of the two
+    /// it was, and the popup's one button ends the session; the login and the loading screen end it themselves. What waits
+    /// in the journals is sent at the next login.
     /// </summary>
-    private void EndSessionEndedByServer()
+    private void EndSessionEndedByServer(PlayFabError error)
     {
         if (b_sessionEndedByServer || !LobbyManager.me.IsAlive())
             return;
 
         b_sessionEndedByServer = true;
-        Log.Warning("[PlayFab] The server has ended this session; the player is asked to log in again.");
-        ShowFatalPopup(LG.St("L_tip_samedevicein"), LG.St("L_tuichu"));
+        bool expired = error.IsSessionExpired();
+        Log.Warning(expired
+            ? "[PlayFab] This session has expired; the player is asked to log in again."
+            : "[PlayFab] The server has ended this session; the player is asked to log in again.");
+        if (expired)
+            ShowFatalPopup(LG.St("L_tip_sessionexpired"), LG.St("L_queding"));
+        else
+            ShowFatalPopup(LG.St("L_tip_samedevicein"), LG.St("L_tuichu"));
     }
 
     private bool IsAnotherDevice(string registered) =>
