@@ -93,7 +93,8 @@ public sealed class UI_DescriptionManager : Component
     private void ShowDetailGroup(UI_Description cell)
     {
         if (detailGroup is null) return;
-        detailGroup.SetActive(cell.type == UI_Description.ItemType || cell.b_setThisItem);
+        // A box that is described, rather than opened, shows its picture as any other item does.
+        detailGroup.SetActive(cell.type is UI_Description.ItemType or UI_Description.BoxType || cell.b_setThisItem);
         if (cell.b_setThisItem) _line = cell._setItemline;
         if (detailGroup.Active) detailGroup.GetBelow<Image>()?.Sprite = ItemTable.Row(_line).icon;
         btn_getWay?.SetActive(detailGroup.Active && UI_GetWay.me.IsAlive() && UI_GetWay.HasSources(_line));

@@ -16,6 +16,8 @@ public sealed partial class UI_PopLong
 {
     public const int QualityCount = 6;
 
+    private const float QualityNameLightening = 0.45f;
+
     public Label tx_level = null!, tx_probabilityLevel = null!, tx_probabilityProgress = null!;
     public Slider slider_probabilityProgress = null!;
     public ProbabilityRow[] probabilityRows = [];
@@ -111,7 +113,8 @@ public sealed partial class UI_PopLong
         foreach (var (quality, row) in probabilityRows.Index())
         {
             (row.tx_quality.Text, row.im_background.Color) = source.Quality(quality);
-            row.tx_quality.Color = row.im_background.Color;
+            // The name lies on the row's dark plate, where the deepest colours, as purple and red, would hardly show.
+            row.tx_quality.Color = Color.Lerp(row.im_background.Color, Color.White, QualityNameLightening);
             row.tx_probability.Text = FormatProbability(shown.Weights[quality], total);
         }
         return true;

@@ -184,6 +184,20 @@ public sealed class RewardTests : LobbyInterfaceTest
         Assert.True(UIManager.IsClosed(UI_DescriptionManager.me!.Node));
     }
 
+    /// <summary>A chest that the player holds none of is described rather than opened, with its picture as any item.</summary>
+    [Theory]
+    [InlineData("30|1", "item_30")]
+    [InlineData("2|3", "item_2")]
+    public void ADescribedRewardShowsItsPicture(string reward, string picture)
+    {
+        Show(reward);
+        Game.Run(1);
+        Game.Tap("destroysGrid/im_quality");
+        Game.Run(0.3);
+        Assert.True(Game.Shows("MP_Description/detailGroup"));
+        Assert.Equal(picture, Game.Find("MP_Description/detailGroup").Require<Image>().Sprite?.Name);
+    }
+
     [Fact]
     public void ASaleDropsEightSharesThatFadeOnRealTime()
     {
