@@ -36,12 +36,16 @@ public sealed partial class MP_ForgeUpgrade
     public Particles levelSparkles = null!;
 
     private readonly List<Node> list_ts_upgradeSeparators = [];
-    private (long Remaining, int Gold, int Diamonds) lastDisplayed;
+    private (long Remaining, int Gold, int Diamonds, long Price) lastDisplayed;
+    private ForgeUpgradeRule? shownRule;
     private TweenChain? highlight;
 
-    /// <summary>What can change without an event from the controller.</summary>
-    private (long Remaining, int Gold, int Diamonds) Changeables =>
-        (controller.GetForgeUpgradeRemainingSeconds(), controller.CurrentGold, controller.CurrentDiamonds);
+    /// <summary>
+    /// What can change without an event from the controller. The price falls with research, which may arrive while the panel
+    /// is open, as the pets' first reply after a login does; the level's rule changes only with an event.
+    /// </summary>
+    private (long Remaining, int Gold, int Diamonds, long Price) Changeables => (controller.GetForgeUpgradeRemainingSeconds(),
+        controller.CurrentGold, controller.CurrentDiamonds, controller.GetForgeUpgradeGoldCost(shownRule));
 
     public static string FormatDuration(long seconds) => UIManager.FormatClock(Math.Max(0, seconds));
 
@@ -69,8 +73,8 @@ public sealed partial class MP_ForgeUpgrade
 
     private void RefreshProgressAndButtons()
     {
+        var rule = shownRule = controller.GetDisplayedForgeUpgradeRule();
         lastDisplayed = Changeables;
-        var rule = controller.GetDisplayedForgeUpgradeRule();
         RefreshProgress(rule);
         RefreshUpgradeButton(rule);
     }

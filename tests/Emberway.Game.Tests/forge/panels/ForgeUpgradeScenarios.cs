@@ -1,9 +1,11 @@
 namespace Emberway.Game.Tests.Forge.Panels;
 
+using Emberway.Backend.Collections.Tech;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Collections.Tech;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Presentation.Language;
@@ -13,6 +15,7 @@ using Emberway.Game.Store;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Collections.Training;
+using Emberway.Testing;
 
 public sealed class ForgeUpgradeScenarios : ForgePanelScenario
 {
@@ -132,6 +135,35 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
 
         Assert.True(Game.Shows("btn_DiamondUpgrade/ADbox_UseBtn") && !Game.Shows("im_diamond") && !Game.Shows("tx_views"));
         Assert.Equal(("-30 min", ""), (Game.TextOf("btn_DiamondUpgrade/tx_name"), Game.TextOf("tx_need")));
+    }
+
+    /// <summary>
+    /// Research comes with the pets' first reply, which may follow the forge's: a panel opened before it shows the price
+    /// without the research, and must show the lower one, which is what a payment takes, once it is there.
+    /// </summary>
+    [Fact]
+    public void APriceThatResearchLowersWhileThePanelIsOpenIsShownAtOnce()
+    {
+        Game.Link.Rule = call => call.Name == "GetPetCollectionData" ? Fault.Unavailable : Fault.None;
+        Start(gold: 100_000, arrange: forge =>
+        {
+            AtLevel(10)(forge);
+            var research = forge.Call.Section<TechResearch>();
+            foreach (var node in TechResearch.CatalogOf(forge.Call).GetNodesOfType("ForgeUpgradeCost"))
+                research.levels[node.uniqueKey] = node.maximumLevel;
+        });
+        Game.Tap(Entry);
+        long fullPrice = Forge.GetForgeUpgradeGoldCost(Forge.GetNextForgeUpgradeRule());
+        Assert.Equal(MP_ForgeUpgrade.FormatNumber(fullPrice), Game.TextOf("tx_upgradeCost"));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => TechTreeProgress.HasServerData, 60);
+        Game.Step();
+        long price = Forge.GetForgeUpgradeGoldCost(Forge.GetNextForgeUpgradeRule());
+        Assert.InRange(price, 1, fullPrice - 1);
+        Assert.Equal(MP_ForgeUpgrade.FormatNumber(price), Game.TextOf("tx_upgradeCost"));
+        Game.Tap("StartUpgrade");
+        Assert.Equal(100_000 - price, Forge.CurrentGold);
     }
 
     [Fact]
