@@ -15,7 +15,7 @@ public sealed class ForgeProgressionView : Component
     private ForgeLoopController? controller;
     private MP_ForgeEquipment? equipmentPanel;
     private Node? obj_upgradeRedPoint;
-    private int lastDisplayedGold = int.MinValue;
+    private (int Gold, long Price) lastDisplayed = (int.MinValue, 0);
 
     public void InitMe(ForgeLoopController forge, Node mainPanel, Button upgradeEntry)
     {
@@ -49,17 +49,20 @@ public sealed class ForgeProgressionView : Component
         RefreshUpgradeEntry(controller.State);
     }
 
-    // Gold also comes from elsewhere, without a word from the forge.
+    // Gold also comes from elsewhere, without a word from the forge, and research that lowers the price with the pets'
+    // replies, the first of which may come after the forge's.
     protected override void OnFrame()
     {
-        if (controller is not null && controller.CurrentGold != lastDisplayedGold) RefreshUpgradeEntry(controller.State);
+        if (controller is not null && (controller.CurrentGold, NextPrice) != lastDisplayed) RefreshUpgradeEntry(controller.State);
     }
 
     protected override void OnDisable() => controller?.StateChanged -= RefreshUpgradeEntry;
 
+    private long NextPrice => controller!.GetForgeUpgradeGoldCost(controller.GetDisplayedForgeUpgradeRule());
+
     private void RefreshUpgradeEntry(ForgeSaveData state)
     {
-        lastDisplayedGold = controller!.CurrentGold;
+        lastDisplayed = (controller!.CurrentGold, NextPrice);
         obj_upgradeRedPoint?.SetActive(controller.HasForgeUpgradeCompletionPending || controller.CanAffordNextForgeUpgrade);
     }
 }

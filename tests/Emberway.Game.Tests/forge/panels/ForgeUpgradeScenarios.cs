@@ -167,6 +167,27 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
     }
 
     [Fact]
+    public void TheUpgradeEntryLightsWhenResearchThatArrivesLaterBringsThePriceWithinTheGold()
+    {
+        const int gold = 9_000;
+        Game.Link.Rule = call => call.Name == "GetPetCollectionData" ? Fault.Unavailable : Fault.None;
+        Start(gold: gold, arrange: forge =>
+        {
+            AtLevel(10)(forge);
+            var research = forge.Call.Section<TechResearch>();
+            foreach (var node in TechResearch.CatalogOf(forge.Call).GetNodesOfType("ForgeUpgradeCost"))
+                research.levels[node.uniqueKey] = node.maximumLevel;
+        });
+        Assert.True(Forge.GetForgeUpgradeGoldCost(Forge.GetNextForgeUpgradeRule()) > gold);
+        Assert.False(Game.Shows($"{Entry}/redPoint"));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => TechTreeProgress.HasServerData, 60);
+        Assert.True(Forge.GetForgeUpgradeGoldCost(Forge.GetNextForgeUpgradeRule()) <= gold);
+        Game.WaitUntil(() => Game.Shows($"{Entry}/redPoint"), 1);
+    }
+
+    [Fact]
     public void TheHighestLevelHasNothingToBuy()
     {
         Start(arrange: AtLevel(35));
