@@ -61,6 +61,28 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
         Assert.Null(Client.LoadArenaPendingSettlement());
     }
 
+    /// <summary>
+    /// Each of three tries goes under the first one's operation, 1 s and then 2 s after the one before failed, and the player
+    /// reads why the last failed: a server that never answered took too long, one that could not be reached was not reached.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply, "L_loc_server_timeout")]
+    [InlineData(Fault.Unreachable, "L_loc_connection_failed")]
+    public void ACallWithoutAnAnswerIsTriedThriceUnderOneOperationAndSaysWhy(Fault fault, string term)
+    {
+        EnterQuietLobby();
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Game.Link.FailNext("RefreshArenaOpponents", fault, times: 3);
+
+        Assert.Equal((false, LG.St(term)), Request(Client.Server_RefreshArenaOpponents, seconds: 120));
+
+        var sends = Game.Link.CallsTo("RefreshArenaOpponents");
+        Assert.Equal(3, sends.Count);
+        Assert.Single(sends.Select(call => call.Parameters.Get("rc_operationId").Text()).Distinct());
+        double firstGap = sends[1].Time - sends[0].Time, secondGap = sends[2].Time - sends[1].Time;
+        Assert.InRange(secondGap - firstGap, 0.9, 1.2);
+    }
+
     /// <summary>The player never goes back to the arena page: the end of her duel must reach the server all the same.</summary>
     [Fact]
     public void AnEndThatTheServerCouldNotTakeGoesAgainByItself()
@@ -214,11 +236,11 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
         return begun.Value.Token;
     }
 
-    private (bool, string) Request(Action<Action<bool, string>> send)
+    private (bool, string) Request(Action<Action<bool, string>> send, double seconds = 30)
     {
         (bool, string)? outcome = null;
         send((success, error) => outcome = (success, error));
-        Game.WaitUntil(() => outcome is not null);
+        Game.WaitUntil(() => outcome is not null, seconds);
         return outcome!.Value;
     }
 }
