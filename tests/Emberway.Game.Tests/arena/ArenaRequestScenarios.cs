@@ -184,6 +184,31 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The settled end's clear never reached the disk, and the bots' scores tick on before it goes again: the server answers
+    /// with the first result and the rivals that followed it, which the game already shows. That is no fault of the reply;
+    /// the end is forgotten and the arena reads on, instead of failing every read until the rivals lapse.
+    /// </summary>
+    [Fact]
+    public void AnEndToldAgainAfterTheLadderMovedOnIsTakenAndTheArenaReadsOn()
+    {
+        string token = EnterAndBegin();
+        Assert.Equal((true, ""), Request(callback => Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Defeat, callback)));
+        var rivals = ArenaProgress.GetOpponents().Select(opponent => opponent.snapshotID).ToList();
+        Client.SaveArenaPendingSettlement(new PlayFabManager.ArenaPendingSettlementRequest
+        {
+            runToken = token, endReason = (int)ArenaBattleEndReason.Defeat,
+        });
+        Game.PassTime(TimeSpan.FromHours(4.1));
+
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Assert.Null(Client.LoadArenaPendingSettlement());
+        Assert.Equal(rivals, ArenaProgress.GetOpponents().Select(opponent => opponent.snapshotID));
+        var results = Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Result.Get("lastBattleResult")?.ToString()).ToList();
+        Assert.Equal(2, results.Count);
+        Assert.Equal(results[0], results[1]);
+    }
+
+    /// <summary>
     /// The end reaches the disk before it leaves, which is a frame later: a power cut between the two keeps it, and the
     /// next start sends it as it ended, once.
     /// </summary>
