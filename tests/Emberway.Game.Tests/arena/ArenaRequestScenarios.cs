@@ -209,6 +209,23 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// A duel outlasts the season: the server settles the season first, which closes the run, and answers its end with the
+    /// new season's rivals, some of whom it offered before. The end is taken, and forgotten.
+    /// </summary>
+    [Fact]
+    public void ADuelThatOutlastsTheSeasonIsSettledByTheNewSeason()
+    {
+        string token = EnterAndBegin();
+        Game.PassTime(ArenaProgress.GetSeasonSettlementRemaining() + TimeSpan.FromMinutes(1));
+
+        Assert.Equal((true, ""), Request(callback => Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Victory, callback)));
+        Assert.True(ArenaProgress.TryGetPendingSeasonSettlement(out _));
+        Assert.Equal("", ArenaProgress.ActiveRunToken);
+        Assert.Null(Client.LoadArenaPendingSettlement());
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+    }
+
+    /// <summary>
     /// The end reaches the disk before it leaves, which is a frame later: a power cut between the two keeps it, and the
     /// next start sends it as it ended, once.
     /// </summary>
