@@ -244,7 +244,12 @@ public static partial class ArenaProgress
         if (ReadBool(root, "runClosed", false) || ReadBool(state, "runClosed", false)) next.ActiveRunToken = "";
 
         var catalog = ArenaDataCatalog;
-        bool fullRefresh = result is not null && held is not null && revision > held.Revision;
+        // A result closes the run that the held state has open, and four new rivals come with it. The same result told again,
+        // as a stored end is once its answer was lost or its clear never reached the disk, closes nothing that is held: the
+        // ladder may have moved on since, a tick of the bots' scores or a new day, while the rivals stay as they were. A run
+        // that the season's end closed comes with the new season's own draw, which may offer some of the rivals before.
+        bool fullRefresh = result is not null && sameSeason && held is { ActiveRunToken.Length: > 0 } && revision > held.Revision
+            && ReadString(state, "activeRunToken") != held.ActiveRunToken;
         if (fullRefresh && !hasOpponents) return Reject("CompleteArenaChallenge 必须返回刷新后的 4 名对手");
         if (hasOpponents)
         {

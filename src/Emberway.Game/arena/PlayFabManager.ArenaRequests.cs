@@ -529,7 +529,8 @@ public sealed partial class PlayFabManager
             {
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Arena] {0} failed http={1} ", functionName, failure.HttpCode)
                     + "message=" + failure.DetailOr(LG.St("L_loc_connection_failed")));
-                error = LG.St("L_loc_connection_failed");
+                // The link gives up before the attempt's own limit: a request that it waited out had no answer in time.
+                error = LG.St(failure.TimedOut ? "L_loc_server_timeout" : "L_loc_connection_failed");
             }
             else error = LG.St("L_loc_server_timeout");
 

@@ -98,7 +98,12 @@ public static class PlayFabClientAPI
     private static PlayFabError ToError(HttpReply reply)
     {
         if (reply.Status == 0)
-            return new PlayFabError { Error = BackendErrorCode.ConnectionError, ErrorMessage = reply.Error };
+        {
+            return new PlayFabError
+            {
+                Error = BackendErrorCode.ConnectionError, ErrorMessage = reply.Error, TimedOut = reply.Failure == HttpFailure.TimedOut,
+            };
+        }
 
         // A proxy or a captive portal may have answered in the backend's place.
         if (reply.IsSuccess)

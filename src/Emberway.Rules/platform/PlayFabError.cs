@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Emberway.Rules.Platform;
 
 public enum BackendErrorCode
@@ -34,6 +36,10 @@ public sealed class PlayFabError
     public BackendErrorCode Error = BackendErrorCode.Unknown;
     public string ErrorMessage = "";
     public uint? RetryAfterSeconds;
+
+    /// <summary>The client gave up waiting for an answer: the call may have reached the server. Never on the wire.</summary>
+    [JsonIgnore]
+    public bool TimedOut;
 
     /// <summary>
     /// No answer of the server's own came: the link failed or timed out, or something else answered in its place. The

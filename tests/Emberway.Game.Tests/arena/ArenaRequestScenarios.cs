@@ -61,6 +61,28 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
         Assert.Null(Client.LoadArenaPendingSettlement());
     }
 
+    /// <summary>
+    /// Each of three tries goes under the first one's operation, 1 s and then 2 s after the one before failed, and the player
+    /// reads why the last failed: a server that never answered took too long, one that could not be reached was not reached.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply, "L_loc_server_timeout")]
+    [InlineData(Fault.Unreachable, "L_loc_connection_failed")]
+    public void ACallWithoutAnAnswerIsTriedThriceUnderOneOperationAndSaysWhy(Fault fault, string term)
+    {
+        EnterQuietLobby();
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Game.Link.FailNext("RefreshArenaOpponents", fault, times: 3);
+
+        Assert.Equal((false, LG.St(term)), Request(Client.Server_RefreshArenaOpponents, seconds: 120));
+
+        var sends = Game.Link.CallsTo("RefreshArenaOpponents");
+        Assert.Equal(3, sends.Count);
+        Assert.Single(sends.Select(call => call.Parameters.Get("rc_operationId").Text()).Distinct());
+        double firstGap = sends[1].Time - sends[0].Time, secondGap = sends[2].Time - sends[1].Time;
+        Assert.InRange(secondGap - firstGap, 0.9, 1.2);
+    }
+
     /// <summary>The player never goes back to the arena page: the end of her duel must reach the server all the same.</summary>
     [Fact]
     public void AnEndThatTheServerCouldNotTakeGoesAgainByItself()
@@ -162,6 +184,48 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The settled end's clear never reached the disk, and the bots' scores tick on before it goes again: the server answers
+    /// with the first result and the rivals that followed it, which the game already shows. That is no fault of the reply;
+    /// the end is forgotten and the arena reads on, instead of failing every read until the rivals lapse.
+    /// </summary>
+    [Fact]
+    public void AnEndToldAgainAfterTheLadderMovedOnIsTakenAndTheArenaReadsOn()
+    {
+        string token = EnterAndBegin();
+        Assert.Equal((true, ""), Request(callback => Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Defeat, callback)));
+        var rivals = ArenaProgress.GetOpponents().Select(opponent => opponent.snapshotID).ToList();
+        Client.SaveArenaPendingSettlement(new PlayFabManager.ArenaPendingSettlementRequest
+        {
+            runToken = token, endReason = (int)ArenaBattleEndReason.Defeat,
+        });
+        Game.PassTime(TimeSpan.FromHours(4.1));
+
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Assert.Null(Client.LoadArenaPendingSettlement());
+        Assert.Equal(rivals, ArenaProgress.GetOpponents().Select(opponent => opponent.snapshotID));
+        var results = Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Result.Get("lastBattleResult")?.ToString()).ToList();
+        Assert.Equal(2, results.Count);
+        Assert.Equal(results[0], results[1]);
+    }
+
+    /// <summary>
+    /// A duel outlasts the season: the server settles the season first, which closes the run, and answers its end with the
+    /// new season's rivals, some of whom it offered before. The end is taken, and forgotten.
+    /// </summary>
+    [Fact]
+    public void ADuelThatOutlastsTheSeasonIsSettledByTheNewSeason()
+    {
+        string token = EnterAndBegin();
+        Game.PassTime(ArenaProgress.GetSeasonSettlementRemaining() + TimeSpan.FromMinutes(1));
+
+        Assert.Equal((true, ""), Request(callback => Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Victory, callback)));
+        Assert.True(ArenaProgress.TryGetPendingSeasonSettlement(out _));
+        Assert.Equal("", ArenaProgress.ActiveRunToken);
+        Assert.Null(Client.LoadArenaPendingSettlement());
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+    }
+
+    /// <summary>
     /// The end reaches the disk before it leaves, which is a frame later: a power cut between the two keeps it, and the
     /// next start sends it as it ended, once.
     /// </summary>
@@ -214,11 +278,11 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
         return begun.Value.Token;
     }
 
-    private (bool, string) Request(Action<Action<bool, string>> send)
+    private (bool, string) Request(Action<Action<bool, string>> send, double seconds = 30)
     {
         (bool, string)? outcome = null;
         send((success, error) => outcome = (success, error));
-        Game.WaitUntil(() => outcome is not null);
+        Game.WaitUntil(() => outcome is not null, seconds);
         return outcome!.Value;
     }
 }
