@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Platform;
 
+using Emberway.Core.Json;
 using Emberway.Game.Data.State;
 using Emberway.Game.Platform;
 using Emberway.Game.Platform.MiniGame;
@@ -15,23 +16,26 @@ public sealed class HostRewardScenarios : GameTest
 
     private int Diamonds => SaveManager.me!.GetLocalItemCount(ItemIds.Diamond);
 
+    /// <summary>
+    /// The server pays the reward and its answer is lost: the send again, under the same operation, gets that answer with the
+    /// diamonds that the server holds, so they show at once, and nothing is paid twice.
+    /// </summary>
     [Fact]
-    public void TheSidebarRewardPaysOnceADayAndATransportErrorKeepsItToClaim()
+    public void TheSidebarRewardPaysOnceADayAndALostAnswerStillShowsItsDiamonds()
     {
         Game.EnterLobby();
         Game.Tap("btn_out_webAddCeBian");
         Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/btn_getReward"));
         int before = Diamonds;
 
-        Game.Link.FailNext(PlayFabManager.SidebarRewardFunction, Fault.Unreachable);
+        Game.Link.FailNext(PlayFabManager.SidebarRewardFunction, Fault.LoseReply);
         Game.Tap("MP_WebAddCeBianLan/btn_getReward");
-        Game.Run(1);
-        Assert.True(Game.Shows("MP_WebAddCeBianLan/btn_getReward"));
-        Assert.NotEqual("1", SaveManager.me!.dic_saveTime_data.GetValueOrDefault(UI_WebGL_AddCheBianLan.FlagKey));
-
-        Game.Tap("MP_WebAddCeBianLan/btn_getReward");
-        Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/tx_taken"));
-        Assert.Equal(before + 100, Diamonds);
+        Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/tx_taken"), 60);
+        Assert.Equal((before + 100, before + 100), (Diamonds, Game.ServerCount(ItemIds.Diamond)));
+        var sends = Game.Link.CallsTo(PlayFabManager.SidebarRewardFunction);
+        Assert.Equal(2, sends.Count);
+        Assert.Single(sends.Select(send => send.Parameters.Get("rc_operationId").Text()).Distinct());
+        Assert.Equal("1", SaveManager.me!.dic_saveTime_data.GetValueOrDefault(UI_WebGL_AddCheBianLan.FlagKey));
         Assert.False(Game.Shows("MP_WebAddCeBianLan/btn_getReward"));
         Game.Tap("MP_WebAddCeBianLan/btn_close");
         Game.WaitUntil(() => !Game.Shows("MP_WebAddCeBianLan"));
