@@ -2,6 +2,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Game.Data;
+using Emberway.Game.Presentation;
 
 // The two rewards of the mini-game's host. The server decides whether anything is paid today. Each is a held claim: every
 // send names one operation, so that a send again after a lost answer gets that answer, with the diamonds as the server
@@ -40,6 +41,12 @@ public sealed partial class PlayFabManager
             }
 
             Log.Warning($"{function} 链接失败，稍后重试");
+            onUnreachable();
+        },
+        // Nothing was sent and the reward stays to be claimed: without a word the tap would seem to have done nothing.
+        onNoTurn: () =>
+        {
+            Prompts.Term("L_loc_currency_sync");
             onUnreachable();
         });
     }

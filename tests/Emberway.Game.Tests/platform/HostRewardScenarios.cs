@@ -4,6 +4,8 @@ using Emberway.Core.Json;
 using Emberway.Game.Data.State;
 using Emberway.Game.Platform;
 using Emberway.Game.Platform.MiniGame;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Data;
@@ -70,6 +72,34 @@ public sealed class HostRewardScenarios : GameTest
         Game.WaitUntil(() => Game.Shows("MP_WebAddZhuoMian/tx_taken"));
         Assert.False(Game.Shows("MP_WebAddZhuoMian/btn_addZhuoMian"));
         Assert.Single(Game.Link.CallsTo(PlayFabManager.ShortcutRewardFunction));
+    }
+
+    /// <summary>
+    /// Coins that cannot go up keep the currencies from the claim: nothing is sent, the player is told why rather than left
+    /// with a tap that did nothing, and the reward is there to take once the link is whole.
+    /// </summary>
+    [Fact]
+    public void ADesktopRewardThatCannotHaveTheCurrenciesSaysSoAndStaysToClaim()
+    {
+        Game.EnterLobby();
+        Game.Tap("btn_out_webAddZhuoMian");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddZhuoMian/btn_addZhuoMian"));
+        var save = SaveManager.me!;
+        Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.Unreachable : Fault.None;
+        save.SetItemToLocal(ItemIds.Gold, 10, add: true);
+        save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 10);
+
+        Game.Tap("MP_WebAddZhuoMian/btn_addZhuoMian");
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_currency_sync")), seconds: 60);
+        Assert.Empty(Game.Link.CallsTo(PlayFabManager.ShortcutRewardFunction));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => save.IsCoinUploadIdle(), seconds: 60);
+        Game.WaitUntil(() => !UIManager.openWait);
+        int before = Diamonds;
+        Game.Tap("MP_WebAddZhuoMian/btn_addZhuoMian");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddZhuoMian/tx_taken"));
+        Assert.Equal(before + 100, Diamonds);
     }
 
     [Fact]
