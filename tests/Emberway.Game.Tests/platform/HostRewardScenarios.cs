@@ -54,6 +54,9 @@ public sealed class HostRewardScenarios : GameTest
     public void TheDesktopRewardIsAskedForOnceTheHostHasAddedTheShortcut()
     {
         Game.EnterLobby();
+        // Each entry bears a red point while its reward of the day waits.
+        Assert.True(Game.Shows("btn_out_webAddZhuoMian/redPoint"));
+        Assert.True(Game.Shows("btn_out_webAddCeBian/redPoint"));
         Game.Tap("btn_out_webAddZhuoMian");
         Game.WaitUntil(() => Game.Shows("MP_WebAddZhuoMian/btn_addZhuoMian"));
         int before = Diamonds;
@@ -66,6 +69,8 @@ public sealed class HostRewardScenarios : GameTest
         Assert.False(Game.Shows("MP_WebAddZhuoMian/btn_addZhuoMian"));
         Game.Tap("MP_WebAddZhuoMian/btn_close");
         Game.WaitUntil(() => !Game.Shows("MP_WebAddZhuoMian"));
+        Game.WaitUntil(() => !Game.Shows("btn_out_webAddZhuoMian/redPoint"));
+        Assert.True(Game.Shows("btn_out_webAddCeBian/redPoint"));
 
         // Opened again the same day, it says so in place of the button, and nothing more is asked for.
         Game.Tap("btn_out_webAddZhuoMian");
