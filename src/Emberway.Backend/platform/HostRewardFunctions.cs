@@ -26,10 +26,10 @@ internal static class HostRewardFunctions
     public const int RewardCount = 100;
 
     [CloudFunction("OverWebGLAddCheBianReward")]
-    private static object SidebarReward(Call call) => Pay(call, ref call.Section<HostRewards>().sidebarDay);
+    private static object SidebarReward(Call call) => Claim(call, sidebar: true);
 
     [CloudFunction("OverWebGLAddShortcutReward")]
-    private static object DesktopReward(Call call) => Pay(call, ref call.Section<HostRewards>().desktopDay);
+    private static object DesktopReward(Call call) => Claim(call, sidebar: false);
 
     [LoginElement(0, "dailyPackage.saveTime." + SidebarFlag)]
     private static string SidebarTaken(Call call) => Flag(call, call.Section<HostRewards>().sidebarDay);
@@ -37,14 +37,35 @@ internal static class HostRewardFunctions
     [LoginElement(0, "dailyPackage.saveTime." + DesktopFlag)]
     private static string DesktopTaken(Call call) => Flag(call, call.Section<HostRewards>().desktopDay);
 
-    private static object Pay(Call call, ref int paidDay)
+    /// <summary>
+    /// "0" once today's is paid. Under an operation id, a send again after a lost answer gets that answer again, with the
+    /// diamonds that the account holds now, so that the game learns of what was paid; older games name no operation.
+    /// </summary>
+    private static object Claim(Call call, bool sidebar)
     {
         if (call.Args.Text("rc_get") != "get") throw ScriptException.BadParameter("rc_get");
-        if (paidDay >= call.Today) return "0";
+        if (call.Args.Text("rc_operationId", "") == "") return Pay(call, sidebar) ? Paid(null) : "0";
+
+        bool paid = call.Once(call.Args.Id("rc_operationId"), () => Pay(call, sidebar), accepted: paid => paid);
+        return paid ? Paid(call.Account.Items.Count(RewardItem)) : "0";
+    }
+
+    private static bool Pay(Call call, bool sidebar)
+    {
+        var rewards = call.Section<HostRewards>();
+        ref int paidDay = ref sidebar ? ref rewards.sidebarDay : ref rewards.desktopDay;
+        if (paidDay >= call.Today) return false;
 
         paidDay = call.Today;
         call.Account.Items.Add(RewardItem, RewardCount);
-        return new { autoItems = new[] { new { item = RewardItem, count = RewardCount } } };
+        return true;
+    }
+
+    private static object Paid(int? balance)
+    {
+        var autoItems = new[] { new { item = RewardItem, count = RewardCount } };
+        if (balance is not { } count) return new { autoItems };
+        return new { autoItems, itemBalances = new[] { new { itemID = RewardItem, count } } };
     }
 
     /// <summary>A day no later than the last paid counts as taken: a clock set back a day and forward again pays nothing more.</summary>

@@ -44,12 +44,15 @@ public abstract class HostRewardPanel : Component
         if (reply is not null && reply.Text() != "0" && SaveManager.me.OrNull() is { } save)
         {
             var table = PlayFabManager.jsonStringToHashtable(reply);
+            // A reply that states the balances after it has had them taken in already; an older server's names only the
+            // rewards, which are added.
+            bool balancesTaken = table["itemBalances"] is JsonArray;
             if (table["autoItems"] is JsonArray items)
             {
                 foreach (var entry in items)
                 {
                     if (!entry.Get("item").TryInt(out int item) || !entry.Get("count").TryInt(out int count)) continue;
-                    save.AddServerGrant(item, count);
+                    if (!balancesTaken) save.AddServerGrant(item, count);
                     save.CallGetItemTip(item, count);
                 }
             }

@@ -1,34 +1,52 @@
 namespace Emberway.Game.Session.Client;
 
-using Emberway.Game.Presentation.Manager;
+using Emberway.Core.Assets;
+using Emberway.Game.Data;
+using Emberway.Game.Presentation;
 
-// The two rewards of the mini-game's host, behind the wait mask. The server decides whether anything is paid today.
+// The two rewards of the mini-game's host. The server decides whether anything is paid today. Each is a held claim: every
+// send names one operation, so that a send again after a lost answer gets that answer, with the diamonds as the server
+// holds them, and the reward that it paid shows in the game at once.
 public sealed partial class PlayFabManager
 {
     public const string ShortcutRewardFunction = "OverWebGLAddShortcutReward";
     public const string SidebarRewardFunction = "OverWebGLAddCheBianReward";
 
-    /// <param name="onReply">The function's result, or null when it gave none.</param>
-    /// <param name="onUnreachable">The call never reached the server, so nothing was decided.</param>
+    private readonly CurrencyGate hostRewardGate = new();
+
+    /// <param name="onReply">The function's result, its balances already taken in.</param>
+    /// <param name="onUnreachable">No answer came, or the currencies could not be had, so nothing was decided.</param>
     public static void PlayFab_WebGLAddShortcutReward(Action<JsonNode?> onReply, Action onUnreachable) =>
-        CallHostReward(ShortcutRewardFunction, onReply, onUnreachable);
+        ClaimHostReward(ShortcutRewardFunction, onReply, onUnreachable);
 
     /// <inheritdoc cref="PlayFab_WebGLAddShortcutReward"/>
     public static void PlayFab_WebGLAddCheBianReward(Action<JsonNode?> onReply, Action onUnreachable) =>
-        CallHostReward(SidebarRewardFunction, onReply, onUnreachable);
+        ClaimHostReward(SidebarRewardFunction, onReply, onUnreachable);
 
-    private static void CallHostReward(string function, Action<JsonNode?> onReply, Action onUnreachable)
+    private static void ClaimHostReward(string function, Action<JsonNode?> onReply, Action onUnreachable)
     {
-        UIManager.openWait = true;
-        CallFunction(function, CreatePlayFabParam(("rc_get", "get")), reply =>
+        if (me.OrNull() is not { } manager)
         {
-            UIManager.openWait = false;
-            if (reply.FunctionResult is null) Log.Warning($"{function} 返回空（可能已领取过）");
-            onReply(reply.FunctionResult);
-        }, _ =>
+            onUnreachable();
+            return;
+        }
+
+        // The reward's items are the server's to choose, so every balance is watched.
+        manager.StartHeldClaim(function, CreatePlayFabParam(("rc_get", "get")), items: null, manager.hostRewardGate, result =>
         {
-            UIManager.openWait = false;
+            if (result is not null)
+            {
+                onReply(result);
+                return;
+            }
+
             Log.Warning($"{function} 链接失败，稍后重试");
+            onUnreachable();
+        },
+        // Nothing was sent and the reward stays to be claimed: without a word the tap would seem to have done nothing.
+        onNoTurn: () =>
+        {
+            Prompts.Term("L_loc_currency_sync");
             onUnreachable();
         });
     }

@@ -254,8 +254,8 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     private static readonly string[] OperationOptional =
     [
         "BuyDiamondStoreItem", "BuyRandomStoreItem", "CheckTickets", "GetDailyPackage", "GetMainRoleLevelReward",
-        "GetVipCardDayReward", "MailItemTake", "MinusModeCount", "OpenBox", "SaveTaskMain", "SetOnlineRewardTracking",
-        "UpgradeCampRoom",
+        "GetVipCardDayReward", "MailItemTake", "MinusModeCount", "OpenBox", "OverWebGLAddCheBianReward",
+        "OverWebGLAddShortcutReward", "SaveTaskMain", "SetOnlineRewardTracking", "UpgradeCampRoom",
     ];
 
     private const string WithOperation = " with an operation id";

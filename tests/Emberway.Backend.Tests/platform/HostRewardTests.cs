@@ -36,6 +36,20 @@ public sealed class HostRewardTests : BackendTest
     }
 
     [Theory]
+    [InlineData("OverWebGLAddCheBianReward")]
+    [InlineData("OverWebGLAddShortcutReward")]
+    public void AHostRewardSentAgainUnderItsOperationAnswersWhatItPaidWithTheBalanceAndPaysOnce(string function)
+    {
+        int before = Balance(ItemIds.Diamond);
+        string paid = $$"""{"autoItems":[{"item":20,"count":100}],"itemBalances":[{"itemID":20,"count":{{before + 100}}}]}""";
+
+        Assert.Equal(paid, Json.Write(Invoke(function, new { rc_get = "get", rc_operationId = "host-1" })));
+        Assert.Equal(paid, Json.Write(Invoke(function, new { rc_get = "get", rc_operationId = "host-1" })));
+        Assert.Equal("0", Invoke(function, new { rc_get = "get", rc_operationId = "host-2" }).Text());
+        Assert.Equal(before + 100, Balance(ItemIds.Diamond));
+    }
+
+    [Theory]
     [InlineData("/downloads/ab_manifest.json", 200)]
     [InlineData("/downloads/..%2Fsecret.txt", 404)]
     [InlineData("/downloads/sub/ab_manifest.json", 404)]

@@ -1,8 +1,11 @@
 namespace Emberway.Game.Tests.Platform;
 
+using Emberway.Core.Json;
 using Emberway.Game.Data.State;
 using Emberway.Game.Platform;
 using Emberway.Game.Platform.MiniGame;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Data;
@@ -15,23 +18,26 @@ public sealed class HostRewardScenarios : GameTest
 
     private int Diamonds => SaveManager.me!.GetLocalItemCount(ItemIds.Diamond);
 
+    /// <summary>
+    /// The server pays the reward and its answer is lost: the send again, under the same operation, gets that answer with the
+    /// diamonds that the server holds, so they show at once, and nothing is paid twice.
+    /// </summary>
     [Fact]
-    public void TheSidebarRewardPaysOnceADayAndATransportErrorKeepsItToClaim()
+    public void TheSidebarRewardPaysOnceADayAndALostAnswerStillShowsItsDiamonds()
     {
         Game.EnterLobby();
         Game.Tap("btn_out_webAddCeBian");
         Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/btn_getReward"));
         int before = Diamonds;
 
-        Game.Link.FailNext(PlayFabManager.SidebarRewardFunction, Fault.Unreachable);
+        Game.Link.FailNext(PlayFabManager.SidebarRewardFunction, Fault.LoseReply);
         Game.Tap("MP_WebAddCeBianLan/btn_getReward");
-        Game.Run(1);
-        Assert.True(Game.Shows("MP_WebAddCeBianLan/btn_getReward"));
-        Assert.NotEqual("1", SaveManager.me!.dic_saveTime_data.GetValueOrDefault(UI_WebGL_AddCheBianLan.FlagKey));
-
-        Game.Tap("MP_WebAddCeBianLan/btn_getReward");
-        Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/tx_taken"));
-        Assert.Equal(before + 100, Diamonds);
+        Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/tx_taken"), 60);
+        Assert.Equal((before + 100, before + 100), (Diamonds, Game.ServerCount(ItemIds.Diamond)));
+        var sends = Game.Link.CallsTo(PlayFabManager.SidebarRewardFunction);
+        Assert.Equal(2, sends.Count);
+        Assert.Single(sends.Select(send => send.Parameters.Get("rc_operationId").Text()).Distinct());
+        Assert.Equal("1", SaveManager.me!.dic_saveTime_data.GetValueOrDefault(UI_WebGL_AddCheBianLan.FlagKey));
         Assert.False(Game.Shows("MP_WebAddCeBianLan/btn_getReward"));
         Game.Tap("MP_WebAddCeBianLan/btn_close");
         Game.WaitUntil(() => !Game.Shows("MP_WebAddCeBianLan"));
@@ -48,6 +54,9 @@ public sealed class HostRewardScenarios : GameTest
     public void TheDesktopRewardIsAskedForOnceTheHostHasAddedTheShortcut()
     {
         Game.EnterLobby();
+        // Each entry bears a red point while its reward of the day waits.
+        Assert.True(Game.Shows("btn_out_webAddZhuoMian/redPoint"));
+        Assert.True(Game.Shows("btn_out_webAddCeBian/redPoint"));
         Game.Tap("btn_out_webAddZhuoMian");
         Game.WaitUntil(() => Game.Shows("MP_WebAddZhuoMian/btn_addZhuoMian"));
         int before = Diamonds;
@@ -60,12 +69,42 @@ public sealed class HostRewardScenarios : GameTest
         Assert.False(Game.Shows("MP_WebAddZhuoMian/btn_addZhuoMian"));
         Game.Tap("MP_WebAddZhuoMian/btn_close");
         Game.WaitUntil(() => !Game.Shows("MP_WebAddZhuoMian"));
+        Game.WaitUntil(() => !Game.Shows("btn_out_webAddZhuoMian/redPoint"));
+        Assert.True(Game.Shows("btn_out_webAddCeBian/redPoint"));
 
         // Opened again the same day, it says so in place of the button, and nothing more is asked for.
         Game.Tap("btn_out_webAddZhuoMian");
         Game.WaitUntil(() => Game.Shows("MP_WebAddZhuoMian/tx_taken"));
         Assert.False(Game.Shows("MP_WebAddZhuoMian/btn_addZhuoMian"));
         Assert.Single(Game.Link.CallsTo(PlayFabManager.ShortcutRewardFunction));
+    }
+
+    /// <summary>
+    /// Coins that cannot go up keep the currencies from the claim: nothing is sent, the player is told why rather than left
+    /// with a tap that did nothing, and the reward is there to take once the link is whole.
+    /// </summary>
+    [Fact]
+    public void ADesktopRewardThatCannotHaveTheCurrenciesSaysSoAndStaysToClaim()
+    {
+        Game.EnterLobby();
+        Game.Tap("btn_out_webAddZhuoMian");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddZhuoMian/btn_addZhuoMian"));
+        var save = SaveManager.me!;
+        Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.Unreachable : Fault.None;
+        save.SetItemToLocal(ItemIds.Gold, 10, add: true);
+        save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 10);
+
+        Game.Tap("MP_WebAddZhuoMian/btn_addZhuoMian");
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_currency_sync")), seconds: 60);
+        Assert.Empty(Game.Link.CallsTo(PlayFabManager.ShortcutRewardFunction));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => save.IsCoinUploadIdle(), seconds: 60);
+        Game.WaitUntil(() => !UIManager.openWait);
+        int before = Diamonds;
+        Game.Tap("MP_WebAddZhuoMian/btn_addZhuoMian");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddZhuoMian/tx_taken"));
+        Assert.Equal(before + 100, Diamonds);
     }
 
     [Fact]

@@ -111,6 +111,8 @@ public sealed partial class LobbyManager
             RedPoint_Out_Mall();
         }
         RefreshHeroRedPoint();
+        // A host reward claimed on its panel takes its point off at once.
+        RedPoint_Out_CheBianAndZhuoMian();
         RefreshCampEntry();
         RefreshDayLevelRewardRedPoint();
         RefreshPassRewardRedPoint();

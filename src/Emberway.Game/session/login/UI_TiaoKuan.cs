@@ -21,5 +21,14 @@ public sealed class UI_TiaoKuan : Component
 
     /// <summary>The page named by the build's setting; by default the game server's own, in the player's language.</summary>
     private static string Page(string setting, string path) => App.Host.BuildSettings.GetValueOrDefault(setting)
-        ?? $"{App.Host.ServerUrl}{path}?lang={Localization.Language}";
+        ?? $"{App.Host.ServerUrl}{path}?lang={PageLanguage}";
+
+    /// <summary>The pages name a language by a short code of their own, and show English for any other.</summary>
+    private static string PageLanguage => Localization.Language switch
+    {
+        Localization.SimplifiedChinese => "cn",
+        Localization.TraditionalChinese => "tw",
+        Localization.Korean => "ko",
+        _ => "en",
+    };
 }

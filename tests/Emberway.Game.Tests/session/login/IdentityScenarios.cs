@@ -1,6 +1,8 @@
 namespace Emberway.Game.Tests.Session.Login;
 
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Login;
 using Emberway.Testing;
 using static Emberway.Game.Tests.Session.LoginSteps;
@@ -57,23 +59,30 @@ public class IdentityScenarios : GameTest
         Assert.Equal(KnownName, request.Field("name"));
     }
 
-    [Fact]
-    public void TheAgreementAndPrivacyLinksOfTheAccountScreensOpenTheirPages()
+    [Theory]
+    [InlineData(Localization.English, "Emberway: user agreement", "Emberway: privacy policy")]
+    [InlineData(Localization.SimplifiedChinese, "Emberway：用户协议", "Emberway：隐私政策")]
+    [InlineData(Localization.TraditionalChinese, "Emberway：使用者協議", "Emberway：隱私權政策")]
+    [InlineData(Localization.Korean, "Emberway: 이용 약관", "Emberway: 개인정보 처리방침")]
+    public void TheAgreementAndPrivacyLinksOfTheAccountScreensOpenTheirPagesInThePlayersLanguage(
+        string language, string agreement, string privacy)
     {
         Game.BootToLoginForm();
+        LG.SetLanguage(language);
         Game.Tap("btn_goRegister");
         Game.WaitUntil(() => Game.Shows("registerForm/btn_agreement"));
-        Game.Photograph("register-legal-links");
+        Game.Photograph("register-legal-links-" + language);
         Game.Tap("registerForm/btn_agreement");
         Game.Tap("registerForm/btn_privacy");
 
         Assert.Equal(["/xieyi/", "/yinsi/"], Game.OpenedPages.Select(page => page.AbsolutePath));
-        foreach (var page in Game.OpenedPages)
+        string[] titles = [.. Game.OpenedPages.Select(page =>
         {
             var reply = Game.Server.Handle(new Backend.Hosting.ServerRequest("GET", page.AbsolutePath, []) { Query = page.Query });
             Assert.Equal(200, reply.Status);
-            Assert.Contains("<h1>Emberway", reply.Text, StringComparison.Ordinal);
-        }
+            return reply.Text[(reply.Text.IndexOf("<h1>", StringComparison.Ordinal) + 4)..reply.Text.IndexOf("</h1>", StringComparison.Ordinal)];
+        })];
+        Assert.Equal([agreement, privacy], titles);
     }
 
     private int Check(string number, string name)
