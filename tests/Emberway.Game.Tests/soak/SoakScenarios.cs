@@ -236,6 +236,34 @@ public sealed partial class SoakScenarios : IDisposable
     }
 
     /// <summary>
+    /// The game dies with a sweep on the link and starts again, and dies at its login. The sweep reaches the server only once
+    /// the day has turned, while no one is logged in: it brings the day's top-up, which has not heard of it, so the server
+    /// spends a key of the day before, and the ledger must reckon it from the seed's account.
+    /// </summary>
+    [Fact]
+    public void TheLedgerChargesASweepThatArrivesAtTheLoginOfTheNextDayToTheDayBefore()
+    {
+        const int Dungeon = 1;
+        int key = DungeonRules.KeyItemOf(Dungeon);
+        Start(call => call.Section<DungeonState>().highestCleared[Dungeon] = 1);
+        Assert.Equal(DungeonRules.DailyKeys, run.Game.OnServer(call => call.Account.Items.Count(key)));
+        (run.Game.Link.LongestDelay, run.Game.Link.Rule) = (5, null);
+        run.Game.Link.FailNext("SweepLobbyDungeon", Fault.Delay);
+        PlayFabManager.me!.Server_SweepLobbyDungeon(Dungeon, 1, (_, _) => { });
+        while (run.Game.Link.CallsTo("SweepLobbyDungeon").Count == 0) run.Game.Step();
+        run.Game.Crash();
+        run.Game.Boot();
+        Assert.Equal("", PlayFabManager.playfabID);
+
+        var now = run.Game.ServerClock.Now.UtcDateTime;
+        run.Mishaps.Crash(secondsAway: (ServerDay.Start(now).AddDays(1) - now + TimeSpan.FromMinutes(1)).TotalSeconds);
+        Assert.NotNull(Assert.Single(run.Game.Link.CallsTo("SweepLobbyDungeon")).Reply);
+
+        run.Settle();
+        Assert.Equal(DungeonRules.DailyKeys, run.Game.OnServer(call => call.Account.Items.Count(key)));
+    }
+
+    /// <summary>
     /// The player stops a moment before midnight. The audit's own reads of the server, as any call of the new day, top the keys
     /// up before the game has read the dungeons again, which it does by itself once their reset is due: the audit waits for it.
     /// </summary>

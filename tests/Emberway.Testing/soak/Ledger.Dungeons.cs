@@ -58,8 +58,9 @@ public sealed partial class Ledger
     {
         int today = ServerDay.Number(game.ServerClock.Now.UtcDateTime);
         if (today != keyRefillDay) RefillKeys(today);
-        if (keyRefillRevision is null && PlayFabManager.playfabID != "")
-            keyRefillRevision = game.OnServer(call => call.Section<DungeonState>().refillRevision);
+        // A challenge sent before a crash may reach the server while the game stands at its login, with no one logged in.
+        if (keyRefillRevision is null && player != "")
+            keyRefillRevision = game.Server.WithAccount(player, call => call.Section<DungeonState>().refillRevision);
     }
 
     private void RefillKeys(int today)
