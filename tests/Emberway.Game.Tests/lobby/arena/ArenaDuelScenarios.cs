@@ -58,6 +58,10 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Assert.NotNull(portrait);
         Assert.Same(portrait, Game.Find("MP_ArenaBattle").Get<Emberway.Game.Arena.Page.MP_ArenaBattle>()!.im_opponentAvatar!.Sprite);
         AssertHitNumbersKeepBelowTheDuelsBar();
+        // Once hit, the rival carries its bar as an enemy of the road does, filled to what the hits have left it.
+        var rivalBar = rival.Node.Require<HpSliderController>();
+        Game.WaitUntil(() => rivalBar.hpObject is { Active: true } && rival.Stats.hp < rival.Stats.maxHp);
+        Assert.Equal((float)rival.Stats.hp / rival.Stats.maxHp, rivalBar.hpObject!.Require<UI_HpSlider>().blood!.Amount, 3);
         StrikeDownOne();
         Game.WaitUntil(() => Game.Shows("MP_ArenaResult/tx_addedScore"));
         Assert.Equal((score.ToString(CultureInfo.InvariantCulture), "Reaching the arena…"),
