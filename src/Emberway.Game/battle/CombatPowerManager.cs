@@ -17,6 +17,7 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Camp;
 using Emberway.Rules.Forge;
 
 /// <summary>Keeps the lobby's combat-power label current, and shows the change when equipment makes one.</summary>
@@ -89,6 +90,8 @@ public sealed class CombatPowerManager : Component
         SkillCollectionProgress.Changed += InitCombatPower;
         PetCollectionProgress.Changed += InitCombatPower;
         TechTreeProgress.Changed += InitCombatPower;
+        // The camp's rooms add to the power too, also when a read brings in an upgrade whose own answer was lost.
+        CampProgress.Changed += InitCombatPower;
     }
 
     protected override void OnStart()
@@ -104,6 +107,7 @@ public sealed class CombatPowerManager : Component
         SkillCollectionProgress.Changed -= InitCombatPower;
         PetCollectionProgress.Changed -= InitCombatPower;
         TechTreeProgress.Changed -= InitCombatPower;
+        CampProgress.Changed -= InitCombatPower;
         StopRoutine(ref binding);
         Unbind();
         if (me == this) me = null;
