@@ -90,8 +90,7 @@ public sealed class CombatPowerManager : Component
         SkillCollectionProgress.Changed += InitCombatPower;
         PetCollectionProgress.Changed += InitCombatPower;
         TechTreeProgress.Changed += InitCombatPower;
-        // The camp's rooms add to the power too, also when a read brings in an upgrade whose own answer was lost.
-        CampProgress.Changed += InitCombatPower;
+        CampProgress.Changed += ShowCampChange;
     }
 
     protected override void OnStart()
@@ -107,7 +106,7 @@ public sealed class CombatPowerManager : Component
         SkillCollectionProgress.Changed -= InitCombatPower;
         PetCollectionProgress.Changed -= InitCombatPower;
         TechTreeProgress.Changed -= InitCombatPower;
-        CampProgress.Changed -= InitCombatPower;
+        CampProgress.Changed -= ShowCampChange;
         StopRoutine(ref binding);
         Unbind();
         if (me == this) me = null;
@@ -163,6 +162,12 @@ public sealed class CombatPowerManager : Component
         (_lastCombatPower, _isInitialized) = (GetCombatPower(), true);
         ShowInLobby(_lastCombatPower);
     }
+
+    /// <summary>
+    /// A room's upgrade shows its change, also when it comes in with a read after the upgrade's own answer was lost; the
+    /// camp's page then finds nothing more to show.
+    /// </summary>
+    private void ShowCampChange() => ShowCombatPowerChange(null);
 
     private void HandleForgeStateChanged(ForgeSaveData? state)
     {

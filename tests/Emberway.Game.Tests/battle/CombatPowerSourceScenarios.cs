@@ -4,6 +4,7 @@ using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Camp;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Progression;
@@ -13,8 +14,8 @@ using Emberway.Testing;
 public sealed class CombatPowerSourceScenarios : ProgressionScenario
 {
     /// <summary>
-    /// A camp upgrade whose answer is lost comes in with the read that follows it: the lobby's label and the hero who fights
-    /// on the road take its attack then, with no tap of the camp's page to tell them.
+    /// A camp upgrade whose answer is lost comes in with the read that follows it: the lobby shows the change of power, and
+    /// the hero who fights on the road takes the room's attack then, with no tap of the camp's page to tell them.
     /// </summary>
     [Fact]
     public void ARoomReadBackAfterALostAnswerRaisesThePowerAndTheFight()
@@ -37,6 +38,8 @@ public sealed class CombatPowerSourceScenarios : ProgressionScenario
         long power = CombatPowerManager.me.GetCombatPower();
         Assert.True(power > before);
         Assert.Equal(CombatStatDisplayUtility.Format(power), Game.TextOf("text_combat"));
+        Assert.True(Game.Shows("tx_combatPowerChange"));
+        Assert.Equal("+" + UIManager.ToThousand(power - before), Game.TextOf("tx_combatPowerChange"));
         Assert.True(MainRole.me.GetCurrentPhysicalAttack() > attack);
         Assert.Equal(ForgeLoopController.me!.GetPlayerCombatStats().Attack, MainRole.me.GetCurrentPhysicalAttack());
     }
