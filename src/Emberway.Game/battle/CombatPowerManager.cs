@@ -17,6 +17,7 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Camp;
 using Emberway.Rules.Forge;
 
 /// <summary>Keeps the lobby's combat-power label current, and shows the change when equipment makes one.</summary>
@@ -89,6 +90,7 @@ public sealed class CombatPowerManager : Component
         SkillCollectionProgress.Changed += InitCombatPower;
         PetCollectionProgress.Changed += InitCombatPower;
         TechTreeProgress.Changed += InitCombatPower;
+        CampProgress.Changed += ShowCampChange;
     }
 
     protected override void OnStart()
@@ -104,6 +106,7 @@ public sealed class CombatPowerManager : Component
         SkillCollectionProgress.Changed -= InitCombatPower;
         PetCollectionProgress.Changed -= InitCombatPower;
         TechTreeProgress.Changed -= InitCombatPower;
+        CampProgress.Changed -= ShowCampChange;
         StopRoutine(ref binding);
         Unbind();
         if (me == this) me = null;
@@ -159,6 +162,12 @@ public sealed class CombatPowerManager : Component
         (_lastCombatPower, _isInitialized) = (GetCombatPower(), true);
         ShowInLobby(_lastCombatPower);
     }
+
+    /// <summary>
+    /// A room's upgrade shows its change, also when it comes in with a read after the upgrade's own answer was lost; the
+    /// camp's page then finds nothing more to show.
+    /// </summary>
+    private void ShowCampChange() => ShowCombatPowerChange(null);
 
     private void HandleForgeStateChanged(ForgeSaveData? state)
     {

@@ -11,6 +11,7 @@ using Emberway.Game.Battle.Shading;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.Animation;
+using Emberway.Game.Progression.Camp;
 
 /// <summary>
 /// The player's fighter, one to a scene. In the lobby it fights along the road with the forge's stats and a layered skeleton;
@@ -80,7 +81,12 @@ public sealed partial class MainRole : Component, IHittable
         if (b_lobbyEntryPresentationActive) ApplyLobbyGoldenReveal(lobbyEntryRevealProgress);
     }
 
-    protected override void OnCreate() => me = this;
+    protected override void OnCreate()
+    {
+        me = this;
+        // A read of the camp may bring in a room whose upgrade lost its answer; the fight takes it then, not at the next stage.
+        CampProgress.Changed += RefreshForgeStats;
+    }
 
     protected override void OnStart()
     {
@@ -136,6 +142,7 @@ public sealed partial class MainRole : Component, IHittable
 
     protected override void OnDestroy()
     {
+        CampProgress.Changed -= RefreshForgeStats;
         UnsubscribePetPresentation();
         if (me == this) me = null;
     }
