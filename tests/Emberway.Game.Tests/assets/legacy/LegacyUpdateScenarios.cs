@@ -54,6 +54,12 @@ public class LegacyUpdateScenarios : GameTest
         Assert.True(BundleManager.me.LoadAssetBundleUnified(Changed)!.Contains(Marker));
         Assert.Equal(Path.Combine(Bundles.DataFolder, "pack_mp_mail"), BundleManager.me.GetStreamingPath("pack_mp_mail"));
 
+        // The bundle manager is told what the update folder now holds.
+        Assert.True(BundleManager.b_getInUpdateDirectoryFilesOver);
+        Assert.Equal(FileUpdateMgr.FileSaveDirectory, BundleManager.me.updateFilePath);
+        Assert.Contains(Changed, BundleManager.me.list_inUpdateDirectoryFiles);
+        Assert.Contains(FileUpdateMgr.UpdateRecordFileName, BundleManager.me.list_inUpdateDirectoryFiles);
+
         // The next launch has nothing to fetch, and loads the updated file again.
         Game.Quit();
         int sent = Game.Link.Sent.Count;
