@@ -259,6 +259,29 @@ public class LegacyUpdateScenarios : GameTest
         Assert.Equal(Path.Combine(Bundles.DataFolder, "icon_com"), manager.getFilePathFromStreamingAssetsOrUpdatePath("icon_com"));
     }
 
+    [Fact]
+    public void TheScramblingStreamTouchesOnlyTheBytesOfEachCall()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory().FullName, "scrambled");
+        byte[] plain = [.. Enumerable.Range(0, 40).Select(value => (byte)value)];
+        byte[] toWrite = (byte[])plain.Clone();
+        using (var stream = new JStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, false))
+        {
+            stream.Write(toWrite, 0, 10);
+            stream.Write(toWrite, 10, 30);
+        }
+        Assert.Equal(plain, toWrite);
+        Assert.Equal([.. plain.Select(value => (byte)(value ^ EncryptSys.Scrambler))], File.ReadAllBytes(path));
+
+        // Read in parts into one buffer, as a reader with a small buffer of its own does.
+        byte[] read = new byte[plain.Length];
+        using (var stream = new JStream(path, FileMode.Open, FileAccess.Read, FileShare.None, 4096, false))
+        {
+            for (int at = 0; at < read.Length;) at += stream.Read(read, at, Math.Min(7, read.Length - at));
+        }
+        Assert.Equal(plain, read);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
