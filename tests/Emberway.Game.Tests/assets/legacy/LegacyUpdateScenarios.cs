@@ -5,6 +5,7 @@ namespace Emberway.Game.Tests.Assets.Legacy;
 using Emberway.Core.Assets;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
@@ -257,6 +258,27 @@ public class LegacyUpdateScenarios : GameTest
         manager.updateRecordCfg = new VersionFileCfg { files = { ["common"] = new FileInFoForUpdate { fatherFolder = "base" } } };
         Assert.Equal(LocalPath("base/common"), manager.getFilePathFromStreamingAssetsOrUpdatePath("common"));
         Assert.Equal(Path.Combine(Bundles.DataFolder, "icon_com"), manager.getFilePathFromStreamingAssetsOrUpdatePath("icon_com"));
+    }
+
+    [Fact]
+    public void ADownloadPastNinetyNinePercentIsStoppedOnlyOnceItGetsNoMoreBytes()
+    {
+        Game.BootEmpty();
+        var updater = new Node(nameof(FileUpdateMgr)).Add<FileUpdateMgrMulHeader>();
+        updater.download_bytes = 995;
+        updater.StartRoutine(updater.CheckDead());
+
+        // The last bytes trickle in on a slow line: each 5 s brings some.
+        for (int i = 0; i < 3; i++)
+        {
+            Game.Run(3);
+            updater.download_bytes++;
+        }
+        Game.Run(3);
+        Assert.False(Game.HasLogged("强制断点重下"));
+
+        Game.Run(6);
+        Assert.True(Game.HasLogged("强制断点重下"));
     }
 
     [Fact]
