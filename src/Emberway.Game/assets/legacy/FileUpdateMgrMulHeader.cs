@@ -63,7 +63,7 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
             yield return Wait.EndOfFrame;
             double progress = (double)download_bytes / allSize_bytes;
             view?.SetProgress((float)progress, string.Create(CultureInfo.InvariantCulture,
-                $"{download_bytes / 1_000_000.0:0.000}MB/{allSize_bytes / 1_000_000:0.000}MB ({s_donwloadSpeed})"));
+                $"{download_bytes / 1_000_000.0:0.000}MB/{allSize_bytes / 1_000_000.0:0.000}MB ({s_donwloadSpeed})"));
             if (progress >= mark)
             {
                 mark += ProgressStep;

@@ -70,6 +70,22 @@ public class LegacyUpdateScenarios : GameTest
     }
 
     [Fact]
+    public void TheProgressLineCountsTheBytesAgainstTheWholeUpdate()
+    {
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), new byte[300_000]);
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, "pack_mp_mail"), new byte[200_000]);
+        Game.Link.Rule = sent => sent.Request.Method == "GET" && sent.Request.Path.EndsWith("/" + Changed, StringComparison.Ordinal)
+            ? Fault.LoseReply
+            : Fault.None;
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.WaitUntil(() => FileUpdateView.me!.load_txPer!.Text == "40.0%");
+        Game.Photograph("legacy-update-progress");
+        Assert.StartsWith("0.200MB/0.500MB (", FileUpdateView.me!.curFile!.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AWholeFileWithTheWrongDigestIsDeletedAndFetchedAgainOnRetry()
     {
         byte[] changed = ChangedBundle();
