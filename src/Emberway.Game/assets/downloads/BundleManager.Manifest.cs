@@ -102,9 +102,12 @@ public sealed partial class BundleManager
             }
             Log.Info($"{Tag} 远程清单版本: {remote.version}");
 
+            // A client that the gate holds back keeps its cache as it is, single bundles too: were they listed as outdated,
+            // a feature would fetch the newer file that this client must not take, and then refuse it against the saved
+            // manifest, which the gate leaves as it was, losing the copy that served.
             var local = ReadLocalManifest(savedPath);
-            CheckStandalonePackagesUpdateStatus(remote, local);
             if (IsHeldByVersionGate(remote, local)) yield break;
+            CheckStandalonePackagesUpdateStatus(remote, local);
 
             var damaged = new HashSet<string>(StringComparer.Ordinal);
             var chosen = remote.packages.Where(package => !IsStandalonePackage(package) && IsFetchable(package))

@@ -13,22 +13,30 @@ public static class EncryptSys
     }
 }
 
-/// <summary>A file stream that descrambles what it reads and scrambles what it writes.</summary>
+/// <summary>
+/// A file stream that descrambles what it reads and scrambles what it writes. Only the bytes that a call reads or writes
+/// are touched: a read in parts into one buffer keeps the parts already read, and the caller's bytes to write stay as
+/// they were.
+/// </summary>
 public sealed class JStream(string path, FileMode mode, FileAccess access, FileShare share, int bufferSize, bool useAsync)
     : FileStream(path, mode, access, share, bufferSize, useAsync)
 {
-    /// <summary>Descrambles the whole buffer, as the legacy stream always has, not only the part read.</summary>
     public override int Read(byte[] buffer, int offset, int count)
     {
         int read = base.Read(buffer, offset, count);
-        EncryptSys.decrypt(buffer);
+        Scramble(buffer.AsSpan(offset, read));
         return read;
     }
 
-    /// <summary>Scrambles the whole buffer in place, then writes the part asked for.</summary>
     public override void Write(byte[] buffer, int offset, int count)
     {
-        EncryptSys.decrypt(buffer);
-        base.Write(buffer, offset, count);
+        byte[] scrambled = buffer.AsSpan(offset, count).ToArray();
+        Scramble(scrambled);
+        base.Write(scrambled, 0, count);
+    }
+
+    private static void Scramble(Span<byte> bytes)
+    {
+        for (int i = 0; i < bytes.Length; i++) bytes[i] ^= EncryptSys.Scrambler;
     }
 }

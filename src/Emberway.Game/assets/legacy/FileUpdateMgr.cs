@@ -8,6 +8,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
+using Emberway.Game.Assets;
 using Emberway.Game.Session.Login;
 
 /// <summary>
@@ -206,6 +207,7 @@ public class FileUpdateMgr : Component
             panel.HidePannel();
         }
         if (ReadLocal(VersionFileName).files_version is { Length: > 0 } version) Login?.SetServerVison(version);
+        BundleManager.me.OrNull()?.GetPersistentDataPath_HaveFiles(FileSaveDirectory);
         IsOver = true;
         complete?.Invoke();
     }

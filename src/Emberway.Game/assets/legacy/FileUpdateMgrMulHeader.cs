@@ -63,7 +63,7 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
             yield return Wait.EndOfFrame;
             double progress = (double)download_bytes / allSize_bytes;
             view?.SetProgress((float)progress, string.Create(CultureInfo.InvariantCulture,
-                $"{download_bytes / 1_000_000.0:0.000}MB/{allSize_bytes / 1_000_000:0.000}MB ({s_donwloadSpeed})"));
+                $"{download_bytes / 1_000_000.0:0.000}MB/{allSize_bytes / 1_000_000.0:0.000}MB ({s_donwloadSpeed})"));
             if (progress >= mark)
             {
                 mark += ProgressStep;
@@ -181,11 +181,20 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
         }
     }
 
-    /// <summary>A download that has not ended 5 s after it passed 99 % is stopped; the retry button resumes it.</summary>
+    /// <summary>
+    /// A download past 99 % that gets no byte for 5 s is stopped; the retry button resumes it. One still moving is left to
+    /// finish, however long its last part takes on a slow line.
+    /// </summary>
     public IEnumerator<Wait> CheckDead()
     {
-        yield return Wait.Seconds(StallSeconds);
-        if (view is { b_downLoadOver: true } || IsOver) yield break;
+        long received;
+        do
+        {
+            received = download_bytes;
+            yield return Wait.Seconds(StallSeconds);
+            if (view is { b_downLoadOver: true } || IsOver) yield break;
+        }
+        while (download_bytes != received);
         Log.Warning("强制断点重下!!!!!!!");
         retryDownload();
         view?.ShowReTryDownLoadFile(true, retryDownload);

@@ -1,5 +1,3 @@
-using System.IO.Compression;
-
 namespace Emberway.Game.Tests.Assets.Downloads;
 
 using Emberway.Core;
@@ -25,75 +23,8 @@ using Emberway.Testing;
 using static Emberway.Game.Assets.BundleManager;
 
 /// <summary>The mini-game edition, which ships no bundles and fills its download folder from the backend's files.</summary>
-public sealed class MiniGameDownloadScenarios : GameTest
+public sealed class MiniGameDownloadScenarios : MiniGameDownloadTest
 {
-    private readonly string served = Directory.CreateTempSubdirectory("emberway-downloads-").FullName;
-
-    public MiniGameDownloadScenarios()
-    {
-        foreach (string file in Directory.GetFiles(ContentPaths.Downloads))
-            File.Copy(file, Path.Combine(served, Path.GetFileName(file)));
-        Game.StartServer(options => options.DownloadsFolder = served);
-        Game.Host = Game.Host with { Edition = GameEdition.MiniGameName };
-    }
-
-    private string Cache => Path.Combine(Game.Host.Storage.Folder!, miniGameAssetsFolder);
-
-    private List<string> ZipsFetched => [.. Game.Link.Sent.Select(call => call.Request.Path).Where(path => path.EndsWith(".zip"))];
-
-    private AssetManifest Manifest => Json.Read<AssetManifest>(File.ReadAllText(Path.Combine(served, ManifestFileName)));
-
-    private AssetPackage Published(string name) => Manifest.packages.Single(package => package.name == name);
-
-    private void Publish(string name, byte[] archive)
-    {
-        var manifest = Manifest;
-        var package = manifest.packages.Single(entry => entry.name == name);
-        (package.hash, package.size) = (CalculateMD5(archive), archive.Length);
-        File.WriteAllText(Path.Combine(served, ManifestFileName), Json.Write(manifest));
-    }
-
-    /// <summary>Adds to the published manifest a zip package of one file.</summary>
-    private void PublishZip(string name, string entryName, byte[] data)
-    {
-        using var buffer = new MemoryStream();
-        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            using var entry = zip.CreateEntry(entryName).Open();
-            entry.Write(data);
-        }
-        byte[] archive = buffer.ToArray();
-        File.WriteAllBytes(Path.Combine(served, name + ".zip"), archive);
-        var manifest = Manifest;
-        manifest.packages.Add(new AssetPackage
-        {
-            name = name, filename = name + ".zip", url = name + ".zip", type = "zip",
-            hash = CalculateMD5(archive), size = archive.Length,
-        });
-        File.WriteAllText(Path.Combine(served, ManifestFileName), Json.Write(manifest));
-    }
-
-    /// <summary>The same entries in an archive of other bytes.</summary>
-    private static byte[] Rezipped(byte[] archive)
-    {
-        using var buffer = new MemoryStream();
-        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            foreach (var item in Zip.Read(archive))
-            {
-                using var entry = zip.CreateEntry(item.Name, CompressionLevel.NoCompression).Open();
-                entry.Write(item.Data);
-            }
-        }
-        return buffer.ToArray();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        Directory.Delete(served, recursive: true);
-    }
-
     [Fact]
     public void TheFirstLaunchDownloadsThePackagesTheSecondNoneAndAPanelItsBundleOnFirstOpen()
     {
@@ -646,6 +577,39 @@ public sealed class MiniGameDownloadScenarios : GameTest
         var again = relaunched.StartRoutine(relaunched.PrepareAppearanceBundleIE(worn));
         Game.WaitUntil(() => again?.IsDone != false);
         Assert.True(worn.IsReady);
+    }
+
+    [Fact]
+    public void AClientHeldBackByTheVersionGateKeepsWearingTheSkinItHas()
+    {
+        Game.EnterLobby();
+        Assert.True(PrepareSkin());
+        Game.Quit();
+
+        // The server moves on to a skin that only newer clients may take.
+        byte[] newer = [.. File.ReadAllBytes(Path.Combine(served, "pack_role_skin_2")), 0];
+        File.WriteAllBytes(Path.Combine(served, "pack_role_skin_2"), newer);
+        Publish("pack_role_skin_2", newer);
+        var manifest = Manifest;
+        manifest.minClientVersion = "999.0.0";
+        File.WriteAllText(Path.Combine(served, ManifestFileName), Json.Write(manifest));
+
+        Game.EnterLobby();
+        Assert.True(Game.HasLogged("灰度闸门生效"));
+        Assert.False(IsStandalonePackageNeedUpdate("pack_role_skin_2"));
+        Assert.True(PrepareSkin());
+        Assert.Single(Game.Link.Sent, call => call.Request.Path == "/downloads/pack_role_skin_2");
+
+        bool PrepareSkin()
+        {
+            var manager = me!;
+            var lease = manager.CreateAppearanceBundleLease("pack_role_skin_2");
+            var preparation = manager.StartRoutine(manager.PrepareAppearanceBundleIE(lease));
+            Game.WaitUntil(() => preparation?.IsDone != false);
+            bool ready = lease.IsReady;
+            lease.Release();
+            return ready;
+        }
     }
 
     [Theory]

@@ -5,6 +5,7 @@ namespace Emberway.Game.Tests.Assets.Legacy;
 using Emberway.Core.Assets;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
@@ -54,12 +55,34 @@ public class LegacyUpdateScenarios : GameTest
         Assert.True(BundleManager.me.LoadAssetBundleUnified(Changed)!.Contains(Marker));
         Assert.Equal(Path.Combine(Bundles.DataFolder, "pack_mp_mail"), BundleManager.me.GetStreamingPath("pack_mp_mail"));
 
+        // The bundle manager is told what the update folder now holds.
+        Assert.True(BundleManager.b_getInUpdateDirectoryFilesOver);
+        Assert.Equal(FileUpdateMgr.FileSaveDirectory, BundleManager.me.updateFilePath);
+        Assert.Contains(Changed, BundleManager.me.list_inUpdateDirectoryFiles);
+        Assert.Contains(FileUpdateMgr.UpdateRecordFileName, BundleManager.me.list_inUpdateDirectoryFiles);
+
         // The next launch has nothing to fetch, and loads the updated file again.
         Game.Quit();
         int sent = Game.Link.Sent.Count;
         Game.Boot().EnterLobby();
         Assert.DoesNotContain(Game.Link.Sent.Skip(sent), call => call.Request.Path.EndsWith("/" + Changed, StringComparison.Ordinal));
         Assert.True(BundleManager.me.LoadAssetBundleUnified(Changed)!.Contains(Marker));
+    }
+
+    [Fact]
+    public void TheProgressLineCountsTheBytesAgainstTheWholeUpdate()
+    {
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), new byte[300_000]);
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, "pack_mp_mail"), new byte[200_000]);
+        Game.Link.Rule = sent => sent.Request.Method == "GET" && sent.Request.Path.EndsWith("/" + Changed, StringComparison.Ordinal)
+            ? Fault.LoseReply
+            : Fault.None;
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.WaitUntil(() => FileUpdateView.me!.load_txPer!.Text == "40.0%");
+        Game.Photograph("legacy-update-progress");
+        Assert.StartsWith("0.200MB/0.500MB (", FileUpdateView.me!.curFile!.Text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -251,6 +274,50 @@ public class LegacyUpdateScenarios : GameTest
         manager.updateRecordCfg = new VersionFileCfg { files = { ["common"] = new FileInFoForUpdate { fatherFolder = "base" } } };
         Assert.Equal(LocalPath("base/common"), manager.getFilePathFromStreamingAssetsOrUpdatePath("common"));
         Assert.Equal(Path.Combine(Bundles.DataFolder, "icon_com"), manager.getFilePathFromStreamingAssetsOrUpdatePath("icon_com"));
+    }
+
+    [Fact]
+    public void ADownloadPastNinetyNinePercentIsStoppedOnlyOnceItGetsNoMoreBytes()
+    {
+        Game.BootEmpty();
+        var updater = new Node(nameof(FileUpdateMgr)).Add<FileUpdateMgrMulHeader>();
+        updater.download_bytes = 995;
+        updater.StartRoutine(updater.CheckDead());
+
+        // The last bytes trickle in on a slow line: each 5 s brings some.
+        for (int i = 0; i < 3; i++)
+        {
+            Game.Run(3);
+            updater.download_bytes++;
+        }
+        Game.Run(3);
+        Assert.False(Game.HasLogged("强制断点重下"));
+
+        Game.Run(6);
+        Assert.True(Game.HasLogged("强制断点重下"));
+    }
+
+    [Fact]
+    public void TheScramblingStreamTouchesOnlyTheBytesOfEachCall()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory().FullName, "scrambled");
+        byte[] plain = [.. Enumerable.Range(0, 40).Select(value => (byte)value)];
+        byte[] toWrite = (byte[])plain.Clone();
+        using (var stream = new JStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, false))
+        {
+            stream.Write(toWrite, 0, 10);
+            stream.Write(toWrite, 10, 30);
+        }
+        Assert.Equal(plain, toWrite);
+        Assert.Equal([.. plain.Select(value => (byte)(value ^ EncryptSys.Scrambler))], File.ReadAllBytes(path));
+
+        // Read in parts into one buffer, as a reader with a small buffer of its own does.
+        byte[] read = new byte[plain.Length];
+        using (var stream = new JStream(path, FileMode.Open, FileAccess.Read, FileShare.None, 4096, false))
+        {
+            for (int at = 0; at < read.Length;) at += stream.Read(read, at, Math.Min(7, read.Length - at));
+        }
+        Assert.Equal(plain, read);
     }
 
     [Theory]
