@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Battle.Panels;
 
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
+using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
@@ -12,6 +13,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon.Panels;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
@@ -130,6 +132,38 @@ public sealed class BattlePanelScenarios : BattleScenario
         UIManager.uiManager.ClearOneBattleUI(UI_Pause.PanelName);
         Game.Step(2);
         Assert.False(SaveManager.IsUIPauseOpen || SaveManager.gamePause);
+    }
+
+    /// <summary>
+    /// The boss fight of the battle scene, asked for before the road stands: minimised, it comes back to its settings, whose
+    /// pause holds the fight until it is lifted.
+    /// </summary>
+    [Fact]
+    public void TheBattleScenesSettingsOpenAfterTheBackgroundAndTheirPauseHoldsTheFight()
+    {
+        Arrange(1, 11);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Shows("btn_out_bossFight"));
+        Game.Tap("btn_out_bossFight");
+        Game.WaitUntil(() => Scenes.Active.Name == SceneIds.BattleName);
+        Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled));
+        bool SettingsClosed() => UIManager.IsClosed(Game.Find("BattleSettings"));
+        Assert.True(SettingsClosed());
+
+        Game.MinimiseFor(TimeSpan.FromSeconds(2));
+        Game.WaitUntil(() => !SettingsClosed(), seconds: 3);
+        Game.Tap("BattleSettings/btn_pause");
+        Game.WaitUntil(() => Game.Shows("pausePannle/btn_resume"));
+        Assert.True(SaveManager.gamePause);
+        long hp = Enemies[0].RemainHp;
+        Game.Run(2);
+        Assert.Equal(hp, Enemies[0].RemainHp);
+        Game.Photograph("battle_scene_settings_paused");
+
+        Game.Tap("pausePannle/btn_resume");
+        Game.Tap("BattleSettings/btn_close");
+        Assert.Equal((true, false), (SettingsClosed(), SaveManager.gamePause));
+        Game.WaitUntil(() => Enemies[0].RemainHp < hp, seconds: 10);
     }
 
     [Fact]
