@@ -111,6 +111,32 @@ public sealed class BattlePanelScenarios : BattleScenario
         Assert.True(GameManager.isBattleSpeedX2);
     }
 
+    /// <summary>Leaving through the pause gives the fight up: an ad's fast speed was for that fight, and goes with it.</summary>
+    [Fact]
+    public void LeavingThroughThePauseEndsTheFightsTrialOfTheFastSpeed()
+    {
+        OpenHud();
+        Game.Tap("btn_speedX1");
+        Game.WaitUntil(() => Game.Shows("MP_2XSpeedTip/btn_Ad"));
+        Game.Tap("MP_2XSpeedTip/btn_Ad");
+        WatchAd();
+        Game.WaitUntil(() => Game.Shows("btn_speedX2"));
+        Assert.Equal((true, 1.5f), (GameManager.hasSpeedTrialThisSession, GameManager.normalTimeScale));
+
+        Game.Tap("btn_pause");
+        Game.WaitUntil(() => Game.Shows("MP_Pause/btn_lobby"));
+        Game.Tap("MP_Pause/btn_lobby");
+        Game.WaitUntil(() => Game.Shows("btn_out_bossFight") && UI_MianBattle.Opened is null, seconds: 20);
+        Assert.Equal((false, false, 1f), (GameManager.isBattleSpeedX2, GameManager.hasSpeedTrialThisSession,
+            GameManager.normalTimeScale));
+
+        // The next fight offers the ads again.
+        EnterBossFight();
+        Game.Tap("btn_speedX1");
+        Game.WaitUntil(() => Game.Shows("MP_2XSpeedTip/btn_Ad"));
+        Assert.False(GameManager.isBattleSpeedX2);
+    }
+
     [Fact]
     public void PauseFreezesTheFightAndItsCloseButtonOrDestructionLetsItGo()
     {
