@@ -178,6 +178,8 @@ public sealed class BattlePanelScenarios : BattleScenario
 
         Game.MinimiseFor(TimeSpan.FromSeconds(2));
         Game.WaitUntil(() => !SettingsClosed(), seconds: 3);
+        Game.Run(0.5);
+        Game.Photograph("battle_scene_settings");
         Game.Tap("BattleSettings/btn_pause");
         Game.WaitUntil(() => Game.Shows("pausePannle/btn_resume"));
         Assert.True(SaveManager.gamePause);
