@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Battle.Panels;
 
+using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Scenes;
@@ -127,8 +128,10 @@ public sealed class BattlePanelScenarios : BattleScenario
         Game.WaitUntil(() => Game.Shows("MP_Pause/btn_lobby"));
         Game.Tap("MP_Pause/btn_lobby");
         Game.WaitUntil(() => Game.Shows("btn_out_bossFight") && UI_MianBattle.Opened is null, seconds: 20);
-        Assert.Equal((false, false, 1f), (GameManager.isBattleSpeedX2, GameManager.hasSpeedTrialThisSession,
-            GameManager.normalTimeScale));
+        // The road is no stage: it fights at the normal speed.
+        WaitForWave();
+        Assert.Equal((false, false, 1f, 1f), (GameManager.isBattleSpeedX2, GameManager.hasSpeedTrialThisSession,
+            GameManager.normalTimeScale, (float)Clock.Scale));
 
         // The next fight offers the ads again.
         EnterBossFight();
