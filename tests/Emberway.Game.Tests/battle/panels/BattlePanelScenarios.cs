@@ -11,10 +11,12 @@ using Emberway.Game.Battle.Panels;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon.Panels;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
@@ -138,6 +140,24 @@ public sealed class BattlePanelScenarios : BattleScenario
         Game.Tap("btn_speedX1");
         Game.WaitUntil(() => Game.Shows("MP_2XSpeedTip/btn_Ad"));
         Assert.False(GameManager.isBattleSpeedX2);
+    }
+
+    /// <summary>A fight's speed ends with its scene, however the scene is left: here, back to the login and in again.</summary>
+    [Fact]
+    public void TheRoadOfTheNextLobbyFightsAtTheNormalSpeedAfterAFastFightWasLeftForTheLogin()
+    {
+        OpenHud();
+        Game.Tap("btn_speedX1");
+        Game.WaitUntil(() => Game.Shows("MP_2XSpeedTip/btn_Ad"));
+        Game.Tap("MP_2XSpeedTip/btn_Ad");
+        WatchAd();
+        Game.WaitUntil(() => Game.Shows("btn_speedX2") && Clock.Scale == 1.5);
+
+        var before = Battle;
+        PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+        Game.WaitUntil(() => LobbyIdleBattleController.me is { IsRunning: true } road && road != before, seconds: 60);
+        WaitForWave();
+        Assert.Equal((false, 1f, 1f), (GameManager.hasSpeedTrialThisSession, GameManager.normalTimeScale, (float)Clock.Scale));
     }
 
     [Fact]
