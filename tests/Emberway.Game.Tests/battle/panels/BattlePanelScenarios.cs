@@ -36,6 +36,29 @@ public sealed class BattlePanelScenarios : BattleScenario
         Game.Tap("btn_finish");
     }
 
+    /// <summary>The boss fight, at the fast speed that one ad lends it.</summary>
+    private void FightFastForAnAd()
+    {
+        OpenHud();
+        Game.Tap("btn_speedX1");
+        Game.WaitUntil(() => Game.Shows("MP_2XSpeedTip/btn_Ad"));
+        Game.Tap("MP_2XSpeedTip/btn_Ad");
+        WatchAd();
+        Game.WaitUntil(() => Game.Shows("btn_speedX2") && Clock.Scale == 1.5);
+        Assert.True(GameManager.hasSpeedTrialThisSession);
+    }
+
+    /// <summary>The fight is held: no blow lands for two seconds. Gives the health that the first enemy keeps.</summary>
+    private long AssertTheFightStandsStill(string photograph)
+    {
+        Assert.True(SaveManager.gamePause);
+        long hp = Enemies[0].RemainHp;
+        Game.Run(2);
+        Assert.Equal(hp, Enemies[0].RemainHp);
+        Game.Photograph(photograph);
+        return hp;
+    }
+
     private int ShownGold => int.Parse(Game.TextOf("tx_haveItemGold/Amount"), System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
@@ -118,13 +141,7 @@ public sealed class BattlePanelScenarios : BattleScenario
     [Fact]
     public void LeavingThroughThePauseEndsTheFightsTrialOfTheFastSpeed()
     {
-        OpenHud();
-        Game.Tap("btn_speedX1");
-        Game.WaitUntil(() => Game.Shows("MP_2XSpeedTip/btn_Ad"));
-        Game.Tap("MP_2XSpeedTip/btn_Ad");
-        WatchAd();
-        Game.WaitUntil(() => Game.Shows("btn_speedX2"));
-        Assert.Equal((true, 1.5f), (GameManager.hasSpeedTrialThisSession, GameManager.normalTimeScale));
+        FightFastForAnAd();
 
         Game.Tap("btn_pause");
         Game.WaitUntil(() => Game.Shows("MP_Pause/btn_lobby"));
@@ -146,12 +163,7 @@ public sealed class BattlePanelScenarios : BattleScenario
     [Fact]
     public void TheRoadOfTheNextLobbyFightsAtTheNormalSpeedAfterAFastFightWasLeftForTheLogin()
     {
-        OpenHud();
-        Game.Tap("btn_speedX1");
-        Game.WaitUntil(() => Game.Shows("MP_2XSpeedTip/btn_Ad"));
-        Game.Tap("MP_2XSpeedTip/btn_Ad");
-        WatchAd();
-        Game.WaitUntil(() => Game.Shows("btn_speedX2") && Clock.Scale == 1.5);
+        FightFastForAnAd();
 
         var before = Battle;
         PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
@@ -166,11 +178,7 @@ public sealed class BattlePanelScenarios : BattleScenario
         OpenHud();
         Game.Tap("btn_pause");
         Game.WaitUntil(() => Game.Shows("MP_Pause/btn_resume"));
-        Assert.True(SaveManager.gamePause);
-        long hp = Enemies[0].RemainHp;
-        Game.Run(2);
-        Assert.Equal(hp, Enemies[0].RemainHp);
-        Game.Photograph("battle_pause");
+        AssertTheFightStandsStill("battle_pause");
 
         Game.Tap("MP_Pause/btn_resume");
         Game.WaitUntil(() => !Game.Shows("MP_Pause/btn_resume"));
@@ -205,11 +213,7 @@ public sealed class BattlePanelScenarios : BattleScenario
         Game.Photograph("battle_scene_settings");
         Game.Tap("BattleSettings/btn_pause");
         Game.WaitUntil(() => Game.Shows("pausePannle/btn_resume"));
-        Assert.True(SaveManager.gamePause);
-        long hp = Enemies[0].RemainHp;
-        Game.Run(2);
-        Assert.Equal(hp, Enemies[0].RemainHp);
-        Game.Photograph("battle_scene_settings_paused");
+        long hp = AssertTheFightStandsStill("battle_scene_settings_paused");
 
         Game.Tap("pausePannle/btn_resume");
         Game.Tap("BattleSettings/btn_close");
