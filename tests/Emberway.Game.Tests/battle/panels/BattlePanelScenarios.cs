@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Battle.Panels;
 
+using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
@@ -13,6 +14,7 @@ using Emberway.Game.Battle.Waves;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon.Panels;
+using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
@@ -57,6 +59,16 @@ public sealed class BattlePanelScenarios : BattleScenario
         Assert.Equal(hp, Enemies[0].RemainHp);
         Game.Photograph(photograph);
         return hp;
+    }
+
+    /// <summary>Plays the mini-game edition, whose server hands out the bundles that it downloads.</summary>
+    private void ServeDownloads()
+    {
+        string served = Directory.CreateTempSubdirectory("emberway-downloads-").FullName;
+        foreach (string file in Directory.GetFiles(ContentPaths.Downloads))
+            File.Copy(file, Path.Combine(served, Path.GetFileName(file)));
+        Game.StartServer(options => options.DownloadsFolder = served);
+        Game.Host = Game.Host with { Edition = GameEdition.MiniGameName };
     }
 
     private int ShownGold => int.Parse(Game.TextOf("tx_haveItemGold/Amount"), System.Globalization.CultureInfo.InvariantCulture);
@@ -193,11 +205,14 @@ public sealed class BattlePanelScenarios : BattleScenario
 
     /// <summary>
     /// The boss fight of the battle scene, asked for before the road stands: minimised, it comes back to its settings, whose
-    /// pause holds the fight until it is lifted.
+    /// pause holds the fight until it is lifted. The edition that downloads its bundles fetches theirs for the scene.
     /// </summary>
-    [Fact]
-    public void TheBattleScenesSettingsOpenAfterTheBackgroundAndTheirPauseHoldsTheFight()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheBattleScenesSettingsOpenAfterTheBackgroundAndTheirPauseHoldsTheFight(bool downloadsBundles)
     {
+        if (downloadsBundles) ServeDownloads();
         Arrange(1, 11);
         Game.EnterLobby();
         Game.WaitUntil(() => Game.Shows("btn_out_bossFight"));
@@ -210,10 +225,10 @@ public sealed class BattlePanelScenarios : BattleScenario
         Game.MinimiseFor(TimeSpan.FromSeconds(2));
         Game.WaitUntil(() => !SettingsClosed(), seconds: 3);
         Game.Run(0.5);
-        Game.Photograph("battle_scene_settings");
+        Game.Photograph(downloadsBundles ? "battle_scene_settings_downloaded" : "battle_scene_settings");
         Game.Tap("BattleSettings/btn_pause");
         Game.WaitUntil(() => Game.Shows("pausePannle/btn_resume"));
-        long hp = AssertTheFightStandsStill("battle_scene_settings_paused");
+        long hp = AssertTheFightStandsStill($"battle_scene_settings_paused{(downloadsBundles ? "_downloaded" : "")}");
 
         Game.Tap("pausePannle/btn_resume");
         Game.Tap("BattleSettings/btn_close");
