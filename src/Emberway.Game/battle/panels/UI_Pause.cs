@@ -20,9 +20,14 @@ public sealed class UI_Pause : Component
         UIManager.uiManager.OrNull()?.ClearOneBattleUI(PanelName);
     }
 
+    /// <summary>
+    /// Gives the fight up, as the revive's give-up does: a fast speed that an ad lent this fight ends with it, rather than
+    /// carrying into the next, and the lobby's effects keep their normal lives.
+    /// </summary>
     public void Btn_ReturnLobby()
     {
         Btn_Close();
+        GameManager.ResetSessionSpeed();
         GameManager.gameManager.OrNull()?.ClearAndLoadToLobby();
     }
 

@@ -77,10 +77,16 @@ public sealed partial class GameManager : Component
 
     protected override void OnDisable() => StopCameraShake();
 
+    /// <summary>
+    /// The fight of the scene ends with it, however the scene is left (back to the login, say): its speed and an ad's trial
+    /// of x2 go too, or the next lobby's road, which starts at the battle speed, would fight at the stage's.
+    /// </summary>
     protected override void OnDestroy()
     {
         dic_enemyPool.Clear();
-        if (gameManager == this) gameManager = null;
+        if (gameManager != this) return;
+        gameManager = null;
+        ResetSessionSpeed();
     }
 
     protected override void OnAppPause(bool paused)

@@ -1,7 +1,10 @@
 namespace Emberway.Game.Tests.Battle.Panels;
 
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
+using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
@@ -9,9 +12,13 @@ using Emberway.Game.Battle.Panels;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon.Panels;
+using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
@@ -29,6 +36,39 @@ public sealed class BattlePanelScenarios : BattleScenario
     {
         Game.WaitUntil(() => Game.Shows("btn_finish"));
         Game.Tap("btn_finish");
+    }
+
+    /// <summary>The boss fight, at the fast speed that one ad lends it.</summary>
+    private void FightFastForAnAd()
+    {
+        OpenHud();
+        Game.Tap("btn_speedX1");
+        Game.WaitUntil(() => Game.Shows("MP_2XSpeedTip/btn_Ad"));
+        Game.Tap("MP_2XSpeedTip/btn_Ad");
+        WatchAd();
+        Game.WaitUntil(() => Game.Shows("btn_speedX2") && Clock.Scale == 1.5);
+        Assert.True(GameManager.hasSpeedTrialThisSession);
+    }
+
+    /// <summary>The fight is held: no blow lands for two seconds. Gives the health that the first enemy keeps.</summary>
+    private long AssertTheFightStandsStill(string photograph)
+    {
+        Assert.True(SaveManager.gamePause);
+        long hp = Enemies[0].RemainHp;
+        Game.Run(2);
+        Assert.Equal(hp, Enemies[0].RemainHp);
+        Game.Photograph(photograph);
+        return hp;
+    }
+
+    /// <summary>Plays the mini-game edition, whose server hands out the bundles that it downloads.</summary>
+    private void ServeDownloads()
+    {
+        string served = Directory.CreateTempSubdirectory("emberway-downloads-").FullName;
+        foreach (string file in Directory.GetFiles(ContentPaths.Downloads))
+            File.Copy(file, Path.Combine(served, Path.GetFileName(file)));
+        Game.StartServer(options => options.DownloadsFolder = served);
+        Game.Host = Game.Host with { Edition = GameEdition.MiniGameName };
     }
 
     private int ShownGold => int.Parse(Game.TextOf("tx_haveItemGold/Amount"), System.Globalization.CultureInfo.InvariantCulture);
@@ -109,17 +149,48 @@ public sealed class BattlePanelScenarios : BattleScenario
         Assert.True(GameManager.isBattleSpeedX2);
     }
 
+    /// <summary>Leaving through the pause gives the fight up: an ad's fast speed was for that fight, and goes with it.</summary>
+    [Fact]
+    public void LeavingThroughThePauseEndsTheFightsTrialOfTheFastSpeed()
+    {
+        FightFastForAnAd();
+
+        Game.Tap("btn_pause");
+        Game.WaitUntil(() => Game.Shows("MP_Pause/btn_lobby"));
+        Game.Tap("MP_Pause/btn_lobby");
+        Game.WaitUntil(() => Game.Shows("btn_out_bossFight") && UI_MianBattle.Opened is null, seconds: 20);
+        // The road is no stage: it fights at the normal speed.
+        WaitForWave();
+        Assert.Equal((false, false, 1f, 1f), (GameManager.isBattleSpeedX2, GameManager.hasSpeedTrialThisSession,
+            GameManager.normalTimeScale, (float)Clock.Scale));
+
+        // The next fight offers the ads again.
+        EnterBossFight();
+        Game.Tap("btn_speedX1");
+        Game.WaitUntil(() => Game.Shows("MP_2XSpeedTip/btn_Ad"));
+        Assert.False(GameManager.isBattleSpeedX2);
+    }
+
+    /// <summary>A fight's speed ends with its scene, however the scene is left: here, back to the login and in again.</summary>
+    [Fact]
+    public void TheRoadOfTheNextLobbyFightsAtTheNormalSpeedAfterAFastFightWasLeftForTheLogin()
+    {
+        FightFastForAnAd();
+
+        var before = Battle;
+        PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+        Game.WaitUntil(() => LobbyIdleBattleController.me is { IsRunning: true } road && road != before, seconds: 60);
+        WaitForWave();
+        Assert.Equal((false, 1f, 1f), (GameManager.hasSpeedTrialThisSession, GameManager.normalTimeScale, (float)Clock.Scale));
+    }
+
     [Fact]
     public void PauseFreezesTheFightAndItsCloseButtonOrDestructionLetsItGo()
     {
         OpenHud();
         Game.Tap("btn_pause");
         Game.WaitUntil(() => Game.Shows("MP_Pause/btn_resume"));
-        Assert.True(SaveManager.gamePause);
-        long hp = Enemies[0].RemainHp;
-        Game.Run(2);
-        Assert.Equal(hp, Enemies[0].RemainHp);
-        Game.Photograph("battle_pause");
+        AssertTheFightStandsStill("battle_pause");
 
         Game.Tap("MP_Pause/btn_resume");
         Game.WaitUntil(() => !Game.Shows("MP_Pause/btn_resume"));
@@ -130,6 +201,39 @@ public sealed class BattlePanelScenarios : BattleScenario
         UIManager.uiManager.ClearOneBattleUI(UI_Pause.PanelName);
         Game.Step(2);
         Assert.False(SaveManager.IsUIPauseOpen || SaveManager.gamePause);
+    }
+
+    /// <summary>
+    /// The boss fight of the battle scene, asked for before the road stands: minimised, it comes back to its settings, whose
+    /// pause holds the fight until it is lifted. The edition that downloads its bundles fetches theirs for the scene.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheBattleScenesSettingsOpenAfterTheBackgroundAndTheirPauseHoldsTheFight(bool downloadsBundles)
+    {
+        if (downloadsBundles) ServeDownloads();
+        Arrange(1, 11);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Shows("btn_out_bossFight"));
+        Game.Tap("btn_out_bossFight");
+        Game.WaitUntil(() => Scenes.Active.Name == SceneIds.BattleName);
+        Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled));
+        bool SettingsClosed() => UIManager.IsClosed(Game.Find("BattleSettings"));
+        Assert.True(SettingsClosed());
+
+        Game.MinimiseFor(TimeSpan.FromSeconds(2));
+        Game.WaitUntil(() => !SettingsClosed(), seconds: 3);
+        Game.Run(0.5);
+        Game.Photograph(downloadsBundles ? "battle_scene_settings_downloaded" : "battle_scene_settings");
+        Game.Tap("BattleSettings/btn_pause");
+        Game.WaitUntil(() => Game.Shows("pausePannle/btn_resume"));
+        long hp = AssertTheFightStandsStill($"battle_scene_settings_paused{(downloadsBundles ? "_downloaded" : "")}");
+
+        Game.Tap("pausePannle/btn_resume");
+        Game.Tap("BattleSettings/btn_close");
+        Assert.Equal((true, false), (SettingsClosed(), SaveManager.gamePause));
+        Game.WaitUntil(() => Enemies[0].RemainHp < hp, seconds: 10);
     }
 
     [Fact]
