@@ -163,7 +163,7 @@ public sealed class UI_IsOn : Component
         {
             SaveFile.Save(key, value);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"[UI_IsOn] The sound choice {key} could not be saved: {e.Message}");
         }
