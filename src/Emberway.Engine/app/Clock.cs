@@ -96,11 +96,15 @@ public static class Clock
     /// <inheritdoc cref="UtcNow"/>
     public static DateTime LocalNow => App.Host.DeviceClock.GetLocalNow().DateTime;
 
+    /// <summary>Whether the frame plays through some of a time away, in a step that takes no real time.</summary>
+    internal static bool PlaysTimeAway { get; private set; }
+
     internal static void Reset()
     {
         Scale = 1;
         Time = RealTime = UnscaledTime = physicsTime = StepTime = AnimatedUntil = PhysicsAnimatedUntil = Frame = 0;
         Delta = SmoothDelta = RealDelta = frameDelta = 0;
+        PlaysTimeAway = false;
     }
 
     /// <param name="frameSeconds">The real time that the frame plays.</param>
@@ -111,6 +115,7 @@ public static class Clock
         double played = Math.Min(frameSeconds, LongestFrame), scaled = played * Scale;
         Frame++;
         RealTime += realSeconds;
+        PlaysTimeAway = realSeconds == 0 && App.CatchUpSeconds > 0;
         UnscaledTime += played;
         RealDelta = (float)frameSeconds;
         AnimatedUntil = Time;

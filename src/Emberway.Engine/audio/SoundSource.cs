@@ -84,7 +84,11 @@ public sealed class SoundSource : Component
         if (!IsActiveAndEnabled || sound?.Stored is not { } stored) return false;
         sound.Load();
         App.Host.SoundBegun?.Invoke(sound);
-        App.Host.Sound?.Start(this, stored, overlay);
+
+        // Back from the background, each frame also plays through a part of the time away, in steps that take no real
+        // time: what they start goes to the device only if it loops, or every shot and hit of those minutes would come
+        // out within seconds, as a din. It still counts as playing. The frame's own step is heard as any other.
+        if (!Clock.PlaysTimeAway || (Loop && !overlay)) App.Host.Sound?.Start(this, stored, overlay);
         return true;
     }
 

@@ -99,6 +99,29 @@ public sealed class AudioTests : EngineTest
     }
 
     [Fact]
+    public void WhileTheTimeAwayIsPlayedThroughOnlyALoopIsHeard()
+    {
+        var loop = new Node("loop").Add(new SoundSource { Sound = source.Sound, Loop = true, Volume = 0.5f });
+        App.SetPaused(true);
+        App.Post(() => App.SetPaused(false));
+        App.Step(60);
+        Assert.True(App.CatchUpSeconds > 0);
+
+        source.Play();
+        source.PlayOver();
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0, Listen(0.1).Max());
+        loop.Play();
+        Assert.Equal(0.25f, Listen(0.1).Max(), 0.01f);
+
+        loop.Stop();
+        Listen(0.05);
+        while (App.CatchUpSeconds > 0) Step();
+        source.PlayOver();
+        Assert.Equal(0.5f, Listen(0.1).Max(), 0.01f);
+    }
+
+    [Fact]
     public void OverlaysAddUpWithoutClippingAndEndByThemselves()
     {
         for (int i = 0; i < 100; i++) source.PlayOver();

@@ -103,7 +103,7 @@ public sealed class UI_IsOn : Component
         // Read again: another switch may have saved since this one started.
         dic_isOn_Bool = LoadSwitches();
         dic_isOn_Bool[typeID] = toggle is { IsOn: true };
-        SaveFile.Save(SwitchesKey, dic_isOn_Bool);
+        TrySave(SwitchesKey, dic_isOn_Bool);
     }
 
     public void SetVolumeAudio()
@@ -116,8 +116,8 @@ public sealed class UI_IsOn : Component
         slider.Value = LoadSavedVolume(MasterVolume, 0);
         slider.Changed.Add(decibels =>
         {
-            SaveFile.Save(MasterVolume, decibels);
             foreach (var mixer in mixers) mixer?[MasterVolume] = decibels;
+            TrySave(MasterVolume, decibels);
         });
     }
 
@@ -154,6 +154,19 @@ public sealed class UI_IsOn : Component
     {
         var (battleMuted, musicMuted) = LoadAudioMuteState();
         ApplyGlobalMuteState(battleMuted, musicMuted);
+    }
+
+    /// <summary>A choice that cannot be saved, on a full disk say, still holds until the game is closed.</summary>
+    private static void TrySave<T>(string key, T value) where T : notnull
+    {
+        try
+        {
+            SaveFile.Save(key, value);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[UI_IsOn] The sound choice {key} could not be saved: {e.Message}");
+        }
     }
 
     private static Dictionary<int, bool> LoadSwitches() => SaveFile.Load(SwitchesKey, new Dictionary<int, bool>());

@@ -59,6 +59,23 @@ public sealed class SoundChoiceTests : AudioTest
     }
 
     [Fact]
+    public void OnAFullDiskTheChoicesStillHoldUntilTheGameCloses()
+    {
+        var (music, battle, volume) =
+            (Choice<Toggle>(UI_IsOn.MusicMuteTypeID), Choice<Toggle>(UI_IsOn.BattleMuteTypeID), Choice<Slider>(0));
+        Game.Host.Storage.FailWrites = true;
+        volume.Value = -20;
+        Assert.Equal(0.1f, Gains.Interface, 0.001f);
+        music.IsOn = battle.IsOn = true;
+        Assert.Equal((0, 0), (Gains.Music, Gains.Battle));
+        Assert.True(Game.HasLogged("could not be saved"));
+
+        Game.Host.Storage.FailWrites = false;
+        Restart();
+        Assert.Equal((0.7f, 1, 1), Gains);
+    }
+
+    [Fact]
     public void TheTextOptionIsRestoredButMuteAllIsNot()
     {
         Choice<Toggle>(UI_IsOn.MuteAllTypeID).IsOn = Choice<Toggle>(UI_IsOn.BtextTypeID).IsOn = true;
