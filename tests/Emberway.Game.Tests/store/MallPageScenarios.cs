@@ -208,13 +208,7 @@ public sealed partial class MallPageScenarios : GameTest
     public void WithoutASaleDayTheDailyCardsWaitAndTheDayIsAskedForEveryThirtySeconds()
     {
         bool withoutDay = true;
-        Game.Link.Impostor = call =>
-        {
-            if (call.Name != "GetStoreData" || !withoutDay) return null;
-            var reply = Json.Read<Emberway.Rules.Platform.ExecuteCloudScriptResult>(Game.Server.Handle(call.Request).Text).FunctionResult!.AsObject();
-            reply.Remove("mallSchedule");
-            return reply;
-        };
+        ServeSnapshotsWithoutSaleDay(() => withoutDay);
         Game.EnterLobby();
         OpenStore();
         Game.WaitUntil(() => DailyCards.All(card => card.IsVisible && card.tx_title!.Term == "L_mall_syncing"));
@@ -240,13 +234,7 @@ public sealed partial class MallPageScenarios : GameTest
     [Fact]
     public void ADailyCardTappedWithoutASaleDaySaysTheStoreIsSyncing()
     {
-        Game.Link.Impostor = call =>
-        {
-            if (call.Name != "GetStoreData") return null;
-            var reply = Json.Read<Emberway.Rules.Platform.ExecuteCloudScriptResult>(Game.Server.Handle(call.Request).Text).FunctionResult!.AsObject();
-            reply.Remove("mallSchedule");
-            return reply;
-        };
+        ServeSnapshotsWithoutSaleDay(() => true);
         Game.EnterLobby();
         OpenStore();
         Game.WaitUntil(() => DailyCards.All(card => card.IsVisible && card.tx_title!.Term == "L_mall_syncing"));
@@ -260,6 +248,15 @@ public sealed partial class MallPageScenarios : GameTest
         Assert.False(Game.ShowsText(PaymentTexts.LocalizeError(StoreGiftPackCatalog.InvalidProduct).Split('\n')[1]));
         Assert.Null(NativeSheet.Current);
     }
+
+    /// <summary>The server's snapshots leave their sale day out while <paramref name="withoutDay"/> says so.</summary>
+    private void ServeSnapshotsWithoutSaleDay(Func<bool> withoutDay) => Game.Link.Impostor = call =>
+    {
+        if (call.Name != "GetStoreData" || !withoutDay()) return null;
+        var reply = Json.Read<Emberway.Rules.Platform.ExecuteCloudScriptResult>(Game.Server.Handle(call.Request).Text).FunctionResult!.AsObject();
+        reply.Remove("mallSchedule");
+        return reply;
+    };
 
     /// <summary>Back from the background, the open page asks for the day at once: it may have turned meanwhile.</summary>
     [Fact]
