@@ -243,8 +243,7 @@ public sealed partial class PlayFabManager
         b_storeGiftPackPreparationInFlight = true;
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
         var (attempt, version) = (storeDataRefreshAttempt, storeDataSnapshotVersion);
-        bool ownsWait = !UIManager.openWait;
-        if (ownsWait) UIManager.openWait = true;
+        bool ownsWait = false;
         double deadline = Clock.RealTime + GiftPackRefreshSeconds;
         bool started = b_storeDataRefreshInFlight, stopped = false;
         try
@@ -257,6 +256,8 @@ public sealed partial class PlayFabManager
                     break;
                 }
 
+                // The mask stays up while the purchase waits, also when the one who had raised it lowers it meanwhile.
+                if (!UIManager.openWait) UIManager.openWait = ownsWait = true;
                 if (!started)
                 {
                     Server_RefreshStoreData();

@@ -84,19 +84,22 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
-    /// Asks for a new snapshot, for the mall's sale day, and says whether one came. Answers false at once while a purchase
-    /// holds the store or an earlier one's outcome is unknown.
+    /// Asks for a new snapshot, for the mall's sale day, and says whether a current one is known after it: a snapshot that
+    /// came without a sale day answers false, as a failed one does. Answers false at once while a purchase holds the store
+    /// or an earlier one's outcome is unknown.
     /// </summary>
     public void Server_RefreshMallSchedule(Action<bool> onCompleted)
     {
-        if (b_storeDataRefreshInFlight || b_storeGiftPackRequestInFlight || HasStorePurchaseCurrencyLock
-            || b_storeGiftPackOutcomeUnknown || !SaveManager.me.IsAlive() || playfabID == "")
+        if (b_storeDataRefreshInFlight || b_storeGiftPackRequestInFlight || b_storeGiftPackPurchaseInFlight
+            || b_storeGiftPackPreparationInFlight || HasStorePurchaseCurrencyLock || b_storeGiftPackOutcomeUnknown
+            || !SaveManager.me.IsAlive() || playfabID == "")
         {
             onCompleted(false);
             return;
         }
 
-        StartRoutine(GetStoreDataIE(b_initialLoad: false, onCompleted));
+        StartRoutine(GetStoreDataIE(b_initialLoad: false,
+            applied => onCompleted(applied && StoreGiftPackCatalog.TryGetMallSchedule(out _, out _))));
     }
 
     /// <summary>A store reply as a table: a table as it is, a text only when it holds an object.</summary>

@@ -17,6 +17,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
+using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Session;
@@ -207,13 +208,7 @@ public sealed partial class MallPageScenarios : GameTest
     public void WithoutASaleDayTheDailyCardsWaitAndTheDayIsAskedForEveryThirtySeconds()
     {
         bool withoutDay = true;
-        Game.Link.Impostor = call =>
-        {
-            if (call.Name != "GetStoreData" || !withoutDay) return null;
-            var reply = Json.Read<Emberway.Rules.Platform.ExecuteCloudScriptResult>(Game.Server.Handle(call.Request).Text).FunctionResult!.AsObject();
-            reply.Remove("mallSchedule");
-            return reply;
-        };
+        ServeSnapshotsWithoutSaleDay(() => withoutDay);
         Game.EnterLobby();
         OpenStore();
         Game.WaitUntil(() => DailyCards.All(card => card.IsVisible && card.tx_title!.Term == "L_mall_syncing"));
@@ -231,6 +226,37 @@ public sealed partial class MallPageScenarios : GameTest
         Game.WaitUntil(() => StoreGiftPackCatalog.TryGetMallSchedule(out _, out _) && ShownOffers().SequenceEqual(TodaysOffers()));
         Assert.All(DailyCards.Where(card => card.IsVisible), card => Assert.NotEqual("L_mall_syncing", card.tx_title!.Term));
     }
+
+    /// <summary>
+    /// A daily card tapped while the server tells no sale day asks for it; a snapshot that comes without one says that the
+    /// store is still syncing, not that the product is set up wrong, and nothing goes to the sheet.
+    /// </summary>
+    [Fact]
+    public void ADailyCardTappedWithoutASaleDaySaysTheStoreIsSyncing()
+    {
+        ServeSnapshotsWithoutSaleDay(() => true);
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => DailyCards.All(card => card.IsVisible && card.tx_title!.Term == "L_mall_syncing"));
+        Game.WaitUntil(() => !PlayFabManager.me!.b_storeDataRefreshInFlight);
+        int asked = Game.Link.CallsTo("GetStoreData").Count;
+
+        Game.Tap("daily_0/btn_buy");
+        Game.WaitUntil(() => Game.Link.CallsTo("GetStoreData").Count > asked && !PlayFabManager.me!.b_storeDataRefreshInFlight);
+        Game.Step();
+        Assert.True(Game.ShowsText(PaymentTexts.LocalizeError(StoreGiftPackCatalog.SyncFailed).Split('\n')[1]));
+        Assert.False(Game.ShowsText(PaymentTexts.LocalizeError(StoreGiftPackCatalog.InvalidProduct).Split('\n')[1]));
+        Assert.Null(NativeSheet.Current);
+    }
+
+    /// <summary>The server's snapshots leave their sale day out while <paramref name="withoutDay"/> says so.</summary>
+    private void ServeSnapshotsWithoutSaleDay(Func<bool> withoutDay) => Game.Link.Impostor = call =>
+    {
+        if (call.Name != "GetStoreData" || !withoutDay()) return null;
+        var reply = Json.Read<Emberway.Rules.Platform.ExecuteCloudScriptResult>(Game.Server.Handle(call.Request).Text).FunctionResult!.AsObject();
+        reply.Remove("mallSchedule");
+        return reply;
+    };
 
     /// <summary>Back from the background, the open page asks for the day at once: it may have turned meanwhile.</summary>
     [Fact]

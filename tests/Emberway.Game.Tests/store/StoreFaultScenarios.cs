@@ -153,6 +153,31 @@ public sealed class StoreFaultScenarios : GameTest
         Assert.NotEqual("L_guanjiabuying", second?.ErrorTerm);
     }
 
+    /// <summary>
+    /// A purchase that waits for a new snapshot keeps the wait mask up the whole time, also when the mask was another's as
+    /// it began and that one lowered it meanwhile; it lowers it once the snapshot came.
+    /// </summary>
+    [Fact]
+    public void APurchaseWaitingForItsSnapshotKeepsTheMaskUpWhenItsFirstOwnerLowersIt()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Link.IsQuiet && !UIManager.openWait);
+        var client = PlayFabManager.me!;
+        client.ResetStorePurchaseSession();
+        Game.Link.LongestDelay = 5;
+        Game.Link.FailNext("GetStoreData", Fault.Delay);
+        UIManager.openWait = true;
+        client.Server_BuyStoreGiftPack("pack_hammer_popup", _ => { });
+        Game.WaitUntil(() => client.b_storeGiftPackPreparationInFlight && client.b_storeDataRefreshInFlight);
+
+        // The page that had raised it is done and lowers it.
+        UIManager.openWait = false;
+        Game.Step();
+        Assert.True(UIManager.openWait);
+        Game.WaitUntil(() => !client.b_storeGiftPackPreparationInFlight, 30);
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+    }
+
     [Fact]
     public void TheNextLoginsStoreSessionForgetsTheLastAccountsFreedomFromAds()
     {
