@@ -71,7 +71,9 @@ public sealed partial class Bullet : Component, ITriggerListener
         this.ownerTransform = ownerTransform;
         this.hitEffectPath = hitEffectPath;
         this.attackCadenceDamageScale = attackCadenceDamageScale;
-        this.simultaneousHitCount = Math.Clamp(simultaneousHitCount, 1, EnemyBody.MaxSimultaneousHits);
+        // The main role takes an enemy's projectile as one hit, so it is drawn as one too.
+        this.simultaneousHitCount =
+            owner == BulletOwner.Enemy ? 1 : Math.Clamp(simultaneousHitCount, 1, EnemyBody.MaxSimultaneousHits);
 
         // A shot of the lobby's own battle ends with its run too, so that none from the road lands in a dungeon or back.
         b_lobbyBullet = LobbyBattleSession.IsInlineCombatExpected || LobbyIdleBattleController.me.OrNull() is { IsRunning: true };

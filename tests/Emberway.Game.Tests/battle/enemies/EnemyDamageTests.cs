@@ -123,6 +123,21 @@ public sealed class EnemyDamageTests : EnemyTest
     }
 
     [Fact]
+    public void AnEnemysShotIsOneHitAndTheHerosAtMostThree()
+    {
+        var enemy = Spawn(z: 9);
+        Services.SpawnBullet(enemy.Node.Position, Hero.Node.Position, 10, 0, BulletOwner.Enemy, enemy.Node, 40, null, 3, null, 1, 3);
+        Assert.Single(OnField("EF_shot_streak"));
+        Game.Step(3);
+        Assert.Equal(10, HeroLoss);
+
+        foreach (int hits in (int[])[5, 0])
+            Services.SpawnBullet(Vector3.Zero, Vector3.Zero, 10, 0, BulletOwner.Player, Hero.Node, 40, enemy, 3, null, 1, hits);
+        Game.Step(3);
+        Assert.Equal(100 - 3 * 10 - 10, enemy.RemainHp);
+    }
+
+    [Fact]
     public void AFreeShotHitsTheFirstEnemyInItsWayOnce()
     {
         var wave = SpawnWave([Goblin, Goblin], z: 0);
