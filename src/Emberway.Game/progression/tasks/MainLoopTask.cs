@@ -1,6 +1,7 @@
 namespace Emberway.Game.Progression.Tasks;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
@@ -22,6 +23,12 @@ public sealed class MainLoopTask : Component
     private Button? btn_claim;
     private int displayedRewardItemID = -1;
 
+    /// <summary>Where the scene puts the title: beside the reward's icon, above the bar.</summary>
+    private (Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 SizeDelta, Vector2 Position) titlePlace;
+
+    /// <summary>How far a title that has the plate to itself keeps from its edges.</summary>
+    private const float LoneTitleMargin = 18;
+
     private bool IsWired =>
         Array.TrueForAll<Entity?>([tx_taskTitle, tx_progress, tx_rewardCount, im_rewardBackground, im_rewardIcon, obj_redPoint],
             part => part.IsAlive());
@@ -34,6 +41,7 @@ public sealed class MainLoopTask : Component
         int target = MainLoopTaskProgress.TargetProgress, progress = MainLoopTaskProgress.DisplayedProgress;
         obj_redPoint.SetActive(MainLoopTaskProgress.IsComplete);
         tx_taskTitle.Text = loaded ? MainLoopTaskProgress.CurrentTaskTitle : LG.St("L_loc_task_loading");
+        PlaceTitle(available);
         tx_progress.Text = available ? $"{progress}/{target}" : "";
         tx_rewardCount.Text = available ? UIManager.ToThousand(MainLoopTaskProgress.RewardCount) : "";
         bar_progress?.Value = (float)progress / target;
@@ -59,6 +67,8 @@ public sealed class MainLoopTask : Component
             return;
         }
 
+        var title = tx_taskTitle.Node.Rect;
+        titlePlace = (title.AnchorMin, title.AnchorMax, title.Pivot, title.SizeDelta, title.AnchoredPosition);
         btn_claim.Clicked.Add(BtnClaim);
     }
 
@@ -78,6 +88,17 @@ public sealed class MainLoopTask : Component
     }
 
     protected override void OnDestroy() => btn_claim?.Clicked.Remove(BtnClaim);
+
+    /// <summary>
+    /// Without a task (loading, or the chain done) there is no icon and no bar, and the title takes the middle of the plate:
+    /// left in its place, it would sit in the upper corner of an empty plate.
+    /// </summary>
+    private void PlaceTitle(bool besideTask)
+    {
+        var rect = tx_taskTitle.Node.Rect;
+        if (besideTask) rect.Set(titlePlace.AnchorMin, titlePlace.AnchorMax, titlePlace.Pivot, titlePlace.SizeDelta, titlePlace.Position);
+        else rect.Stretch(new Margins(LoneTitleMargin, LoneTitleMargin, LoneTitleMargin, LoneTitleMargin));
+    }
 
     private void RefreshRewardIcon(int itemID)
     {

@@ -36,6 +36,7 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
         string Text(string part) => Game.TextOf("MainLoopTask/" + part);
         Assert.Equal((LG.St("L_loc_task_loading"), "", ""), (Text("tx_taskTitle"), Text("tx_progress"), Text("tx_rewardCount")));
         Assert.False(Game.Shows("MainLoopTask/im_rewardIcon") || Game.Shows("MainLoopTask/redPoint"));
+        AssertTitleCentred(true);
         Game.Tap("MainLoopTask");
         Game.WaitForTerm("L_loc_task_unready");
         Assert.Empty(Game.Link.CallsTo(Sync));
@@ -361,6 +362,7 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
         var task = ArrangeTask(row => row is { targetChapter: 10, targetStage: 20 });
         EnterQuietLobby();
         Assert.Equal(("Clear 10-20", "0/1"), (Game.TextOf("tx_taskTitle"), Game.TextOf("tx_progress")));
+        AssertTitleCentred(false);
         int paid = Owned(task.rewardItemID) + task.rewardCount;
 
         Battle.RecordHighestCompletedNode(10, 20);
@@ -372,6 +374,14 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
         AssertBalance(task.rewardItemID, paid);
         Assert.Equal((LG.St("L_loc_task_finished"), ""), (Game.TextOf("tx_taskTitle"), Game.TextOf("tx_rewardCount")));
         Assert.False(Game.Shows("im_rewardIcon") || Game.Shows("MainLoopTask/redPoint"));
+        AssertTitleCentred(true);
+    }
+
+    /// <summary>Without an icon and a bar beside it, the title takes the middle of the plate, not its upper corner.</summary>
+    private void AssertTitleCentred(bool centred)
+    {
+        var (plate, title) = (Game.Find("MainLoopTask").Rect.WorldCenter, Game.Find("MainLoopTask/tx_taskTitle").Rect.WorldCenter);
+        Assert.Equal(centred, Math.Abs(plate.X - title.X) < 1 && Math.Abs(plate.Y - title.Y) < 1);
     }
 
     [Theory]
