@@ -48,9 +48,7 @@ public sealed class UI_ArenaReward : Component
     public void Initialize()
     {
         Bind();
-        divisionID = ArenaProgress.DivisionIndex + 1;
-        playerRank = ArenaProgress.GetPlayerRank();
-        tx_title?.Text = LG.Fill("L_arena_reward_title", ArenaProgress.DivisionName);
+        ReadPlayerPlace();
         ShowRewardType(ArenaRewardType.Daily);
     }
 
@@ -88,7 +86,7 @@ public sealed class UI_ArenaReward : Component
                 Prompts.Plain(error);
                 return;
             }
-            (playerRank, divisionID) = (ArenaProgress.GetPlayerRank(), ArenaProgress.DivisionIndex + 1);
+            ReadPlayerPlace();
             ShowRewardType(rewardType);
         }, styles);
     }
@@ -101,10 +99,18 @@ public sealed class UI_ArenaReward : Component
         if (rewardRowTemplate is not null && !list_rewardRows.Contains(rewardRowTemplate)) list_rewardRows.Insert(0, rewardRowTemplate);
     }
 
-    protected override void OnEnable() => Initialize();
+    protected override void OnEnable()
+    {
+        ArenaProgress.Changed -= OnArenaChanged;
+        ArenaProgress.Changed += OnArenaChanged;
+        Initialize();
+    }
+
+    protected override void OnDisable() => ArenaProgress.Changed -= OnArenaChanged;
 
     protected override void OnDestroy()
     {
+        ArenaProgress.Changed -= OnArenaChanged;
         if (!b_eventsBound) return;
         btn_close?.Clicked.Remove(BtnClose);
         btn_dailyReward?.Clicked.Remove(BtnDailyReward);
@@ -126,6 +132,26 @@ public sealed class UI_ArenaReward : Component
         btn_dailyReward?.Clicked.Add(BtnDailyReward);
         btn_seasonReward?.Clicked.Add(BtnSeasonReward);
         btn_claim?.Clicked.Add(BtnClaim);
+    }
+
+    /// <summary>
+    /// A new day or season read while the popup is open, or a claim that went again by itself and was answered, redraws the
+    /// chosen tab where it stands: its summary would otherwise show the last settlement, and its marks, beside a claim button
+    /// that already reads the new one.
+    /// </summary>
+    private void OnArenaChanged()
+    {
+        if (!IsActiveAndEnabled) return;
+        ReadPlayerPlace();
+        RefreshRewardRows();
+        RefreshSummary();
+        RefreshCountdown();
+    }
+
+    private void ReadPlayerPlace()
+    {
+        (divisionID, playerRank) = (ArenaProgress.DivisionIndex + 1, ArenaProgress.GetPlayerRank());
+        tx_title?.Text = LG.Fill("L_arena_reward_title", ArenaProgress.DivisionName);
     }
 
     private void ShowRewardType(ArenaRewardType type)

@@ -438,6 +438,9 @@ public sealed partial class LobbyManager
             var settled = ArenaProgress.CreateServerBattleResult(opponent, (int)reason, previousScore);
             popup.OrNull()?.ApplyConfirmedSettlement(token,
                 new ArenaBattleResult(opponent, (ArenaBattleEndReason)settled.EndReason, settled.PreviousScore, settled.CurrentScore));
+            // A duel that outlasted the week is answered with the new season, whose report the page, shown from what is
+            // held, would otherwise leave until it is opened again.
+            TryShowArenaSeasonSettlement();
         });
         CallArena(b_preserveOpponents: false, null, b_deferRefreshToSettlement: true);
     }

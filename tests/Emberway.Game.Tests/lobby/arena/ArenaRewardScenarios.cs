@@ -99,6 +99,26 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
     }
 
     /// <summary>
+    /// The popup stays open while the lost claim goes again by itself: once it is answered, the summary's items wear their
+    /// taken mark beside the claimed button, as after a claim of its own.
+    /// </summary>
+    [Fact]
+    public void TheOpenRewardsShowAClaimThatWentAgainByItselfTaken()
+    {
+        ClaimTheDailyRewardLosingEveryAnswer();
+        UI_ArenaReward? popup = null;
+        UIManager.uiManager!.CallOnceUI(UI_ArenaReward.PanelName, panel => popup = panel?.Get<UI_ArenaReward>());
+        Game.WaitUntil(() => popup is not null && Game.Shows("currentRankDivider"));
+        Assert.DoesNotContain(popup!.dailySummarySlots, slot => slot.obj_claimedVisual!.ActiveInHierarchy);
+
+        Game.WaitUntil(() => ArenaProgress.IsRewardClaimed(ArenaRewardType.Daily) && Game.Link.IsQuiet, 120);
+        var shown = popup.dailySummarySlots.Where(slot => slot.Node.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, slot => Assert.True(slot.obj_claimedVisual!.ActiveInHierarchy));
+        Assert.Equal("Claimed", Game.TextOf("tx_claim"));
+    }
+
+    /// <summary>
     /// The player taps the claim again before the lost claim goes by itself: the tap carries the lost claim's operation, so
     /// the server answers with what it paid instead of refusing a second claim, and the balances and the rewards come.
     /// </summary>

@@ -146,6 +146,25 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
         Assert.Equal(asked + 1, Game.Link.CallsTo("GetArenaData").Count);
     }
 
+    /// <summary>
+    /// The week ends on the server while a duel is fought: the duel's end is answered with the new season, and its report
+    /// shows once the result is in, without the page being opened again.
+    /// </summary>
+    [Fact]
+    public void ADuelThatOutlastsTheSeasonShowsTheSeasonsReportAfterItsResult()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        StartDuel();
+        Game.ServerClock.Now += ArenaProgress.GetSeasonSettlementRemaining() + TimeSpan.FromMinutes(1);
+        StrikeDownOne();
+        Game.WaitUntil(() => Game.Shows("MP_ArenaResult/tx_currentScore") && !PlayFabManager.me!.IsArenaRequestInFlight);
+        Assert.True(ArenaProgress.TryGetPendingSeasonSettlement(out _));
+
+        Game.WaitUntil(() => Game.Shows("MP_ArenaSeasonSettlement/tx_result"), seconds: 10);
+        Game.Photograph("arena_season_settlement_after_duel");
+    }
+
     /// <summary>Reads the arena at stage 1-6 and again once its week has turned over, which leaves a season's report due.</summary>
     private void ReadTheArenaAWeekOn()
     {
