@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Progression;
 
+using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
 using Emberway.Engine.App;
@@ -57,13 +58,19 @@ public abstract class ProgressionScenario : BattleScenario
         ArrangeTask(task => task.taskType == (int)type, progress);
 
     /// <summary>Counts stages as cleared, but leaves the hero on the first, where she is in no danger.</summary>
-    protected void ArrangeCleared(int chapter, int stage) => Game.Arrange(call =>
+    protected void ArrangeCleared(int chapter, int stage) => Game.Arrange(call => Clear(call, chapter, stage));
+
+    /// <summary>The same, for another account on the server than this device's guest.</summary>
+    protected void ArrangeCleared(string account, int chapter, int stage) =>
+        Game.Server.WithAccount(account, call => Clear(call, chapter, stage));
+
+    private static void Clear(Call call, int chapter, int stage)
     {
         MainLevelIndex.Of(call.Tables).TryGetLevel(chapter, stage, out var level);
         var record = call.Section<MainlineRecord>();
         (record.highestCompletedChapter, record.highestCompletedStage) = (chapter, stage);
         (record.highestCompletedLevelID, record.revision) = (level.levelID, 1);
-    });
+    }
 
     /// <summary>Enters the quiet lobby of the edition paid with videos, on the server and in the game, past a stage, once
     /// the store has spoken.</summary>

@@ -36,11 +36,16 @@ public sealed class UI_SupplyLine : Component
     private double nextExpiredRefreshAt, nextUnlockReadAt;
     private bool b_ready, b_expiredOnLastRefresh, b_syncing, b_operationPending, b_awaitingUnlockSave;
 
+    private static bool claimableFreeStage;
+
+    /// <summary>The player whose line was last looked at; another one signed in since has had none looked at yet.</summary>
+    private static string claimableFreeStagePlayer = "";
+
     /// <summary>Whether a free stage waited for its claim when a page last looked: the lobby entry's red point.</summary>
-    public static bool HasClaimableFreeStage { get; private set; }
+    public static bool HasClaimableFreeStage => claimableFreeStage && claimableFreeStagePlayer == PlayFabManager.playfabID;
 
     [StartupHook]
-    private static void ResetStatics() => HasClaimableFreeStage = false;
+    private static void ResetStatics() => (claimableFreeStage, claimableFreeStagePlayer) = (false, "");
 
     public void InitMe()
     {
@@ -309,7 +314,8 @@ public sealed class UI_SupplyLine : Component
     public static void NoteState(SupplyLineRuntimeState state, SupplyLineData table)
     {
         int next = state.NextStage(table);
-        HasClaimableFreeStage = next < table.StageCount && !table.GetStage(next).b_paid && state.CanClaim(next, table.StageCount, next);
+        claimableFreeStage = next < table.StageCount && !table.GetStage(next).b_paid && state.CanClaim(next, table.StageCount, next);
+        claimableFreeStagePlayer = PlayFabManager.playfabID;
         LobbyManager.me.OrNull()?.RefreshSupplyLineRedPoint();
     }
 

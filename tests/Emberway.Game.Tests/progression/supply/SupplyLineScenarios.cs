@@ -6,7 +6,9 @@ using Emberway.Engine.App;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Progression.Supply;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -250,6 +252,32 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Assert.True(Battle.TryRestoreCompletedNode(new(5, 10)));
         Game.WaitUntil(() => Game.Shows("btn_out_supply"));
         Game.WaitUntil(() => Game.Shows("btn_out_supply/redPoint"), 30);
+    }
+
+    /// <summary>
+    /// The entry's red point tells of a free stage that one account's line offers. The next account signed in on the device
+    /// does not see it as its own while its own line has not been read, here because the server cannot be reached for it.
+    /// </summary>
+    [Fact]
+    public void TheEntrysRedPointOfOneAccountIsNotTheNextAccounts()
+    {
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Game.Shows("btn_out_supply/redPoint"));
+
+        string next = Game.RegisterOnServer();
+        ArrangeCleared(next, 5, 10);
+        Game.Link.Rule = call => call.Name == "GetSupplyLineData" ? Fault.Unavailable : Fault.None;
+        Clock.Scale = 1;
+        Game.EndSession(signOut: true);
+        Game.WaitForLoginPanel();
+        Game.Tap("btn_email");
+        Game.LogIn(LoginSteps.Email, LoginSteps.Password);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Shows("btn_out_supply") && Game.Link.CallsTo("GetSupplyLineData").Count >= 2, 30);
+        Game.Run(3);
+        Assert.Equal(next, PlayFabManager.playfabID);
+        Assert.False(Game.Shows("btn_out_supply/redPoint"));
     }
 
     [Fact]
