@@ -67,7 +67,16 @@ public static class LobbyDungeonProgress
         get
         {
             EnsurePlayer();
-            if (!HasServerData || Clock.RealTime >= nextResetRealtime) return true;
+            return !HasServerData || Clock.RealTime >= nextResetRealtime || AwaitsReachedUnlock;
+        }
+    }
+
+    /// <summary>The hero has cleared the stage that opens a dungeon which the last snapshot still calls locked.</summary>
+    public static bool AwaitsReachedUnlock
+    {
+        get
+        {
+            EnsurePlayer();
             if (LobbyIdleBattleController.me.OrNull() is not { } battle) return false;
             var reached = new Rules.Lobby.MainlineNode(battle.HighestCompletedChapter, battle.HighestCompletedStage);
             return Modes.Values.Any(mode => !mode.IsUnlocked && mode.UnlockChapter > 0

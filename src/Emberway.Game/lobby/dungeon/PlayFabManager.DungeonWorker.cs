@@ -15,6 +15,7 @@ public sealed partial class PlayFabManager
     private const double DungeonLongestRetryDelaySeconds = 30;
     private const double DungeonRefusedReadPauseSeconds = 10;
     private const float DungeonMainlineFlushSeconds = 20;
+    private const float DungeonUnlockReadFlushSeconds = 5;
 
     private Routine? co_lobbyDungeonWorker;
     private bool b_lobbyDungeonRequestInFlight;
@@ -111,6 +112,10 @@ public sealed partial class PlayFabManager
         if (request?.functionName == LobbyDungeonPendingRequest.Begin
             && !LobbyDungeonProgress.Get((LobbyDungeonType)request.type).IsUnlocked && LobbyIdleBattleController.me.OrNull() is { } battle)
             yield return Wait.For(battle.FlushMainlineProgressAndWaitIE(DungeonMainlineFlushSeconds, saved => progressReady = saved));
+        // A read made because the hero has just cleared a dungeon's opening stage would find it locked until the stage is
+        // saved: the list would tell her to clear what she has cleared. It sends the stage first, and reads whatever comes.
+        else if (request is null && LobbyDungeonProgress.AwaitsReachedUnlock && LobbyIdleBattleController.me.OrNull() is { } road)
+            yield return Wait.For(road.FlushClearedStageAndWaitIE(DungeonUnlockReadFlushSeconds, null));
         if (playerID != playfabID) yield break;
 
         if (!readOnly && progressReady) yield return Wait.For(AcquireDungeonCurrencyIE(playerID, held => currencyReady = held));

@@ -255,6 +255,26 @@ public sealed partial class DungeonScenarios : BattleScenario
         Assert.Equal(("0/1", UIManager.color_red, false), (keys.Text, keys.Color, Game.Shows("Dungeon_1/redPoint")));
     }
 
+    /// <summary>
+    /// The stage that opens the first dungeon is cleared: its page opens it at the first read that follows, rather than
+    /// telling the hero for seconds to clear the stage that she has cleared.
+    /// </summary>
+    [Fact]
+    public void ADungeonOpensOnItsPageAtTheFirstReadAfterItsStageIsCleared()
+    {
+        StartAt(1, 5);
+        Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
+        Game.Tap("btn_out_other");
+        Game.WaitUntil(() => Game.TextOf("Dungeon_1/btn_start") == "Clear 1-5 to unlock");
+        Game.Tap("M_OtherChallenge/btn_close");
+        int reads = Game.Link.CallsTo("GetLobbyDungeonData").Count;
+        WinLevel();
+        Game.Tap("btn_out_other");
+        Game.WaitUntil(() => IceThief.IsUnlocked, seconds: 10);
+        Assert.Equal(("Enter", true), (Game.TextOf("Dungeon_1/btn_start"), Game.Shows("Dungeon_1/redPoint")));
+        Assert.Equal(1, Game.Link.CallsTo("GetLobbyDungeonData").Count - reads);
+    }
+
     /// <summary>Another device spent the keys: the server refuses the begin, and the list learns the keys that it holds.</summary>
     [Fact]
     public void AFloorWhoseBeginIsRefusedForKeysIsFoughtOutAndTheListThenShowsTheServersKeys()

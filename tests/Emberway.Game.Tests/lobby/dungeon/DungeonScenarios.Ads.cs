@@ -1,0 +1,48 @@
+namespace Emberway.Game.Tests.Lobby.Dungeon;
+
+using Emberway.Backend;
+using Emberway.Engine.Text;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Platform;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store;
+
+// The edition paid with videos, where a dungeon without keys offers one for a video in place of its challenge.
+public sealed partial class DungeonScenarios
+{
+    /// <summary>
+    /// With no key left, the next floor's button is a video. Watched to the end, it brings the server's keys into the open
+    /// popup, whose button then challenges the floor.
+    /// </summary>
+    [Fact]
+    public void AFloorWithoutKeysOffersAVideoWhoseKeysOpenTheChallenge()
+    {
+        Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
+        Game.StartServer(options => options.UseEdition(BackendOptions.AdPaidEditionName));
+        StartAt(1, 6);
+        Assert.True(StoreGiftPackCatalog.IsADGame);
+        Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
+        Game.OnServer(call =>
+        {
+            call.Account.Items.Set(IceThief.KeyItemId, 0);
+            return 0;
+        });
+        LobbyDungeonProgress.ReadAgain();
+        OpenFloors();
+        var keys = Game.Find("StageRow_1/tx_keyCost").Require<Label>();
+        Assert.Equal(("0/1", UIManager.color_red, ""), (keys.Text, keys.Color, Game.TextOf("StageRow_1/tx_label")));
+
+        Game.Tap("StageRow_1/btn_action");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Assert.False(Battle.IsDungeonBusy);
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"));
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => keys.Text == "2/1" && PlayFabManager.me!.IsLobbyDungeonDataReady);
+        Assert.Equal((2, "Challenge"), (Game.ServerCount(IceThief.KeyItemId), Game.TextOf("StageRow_1/tx_label").Trim()));
+
+        Challenge();
+    }
+}
