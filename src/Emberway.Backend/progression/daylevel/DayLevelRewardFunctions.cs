@@ -36,8 +36,8 @@ public sealed class DayLevelReceipt
 
 /// <summary>
 /// Pays one of the nine day-level rewards once its login day and its mainline stage are reached. A repeated request id
-/// gets its first answer, so a claim whose reply was lost is never paid twice, with the balances of its items as they are
-/// now, which the game takes in place of adding the reward.
+/// gets its first answer, so a claim whose reply was lost is never paid twice, with the balances of its items and the pet
+/// collection as they are now, which the game takes in place of adding the reward.
 /// </summary>
 internal static class DayLevelRewardFunctions
 {
@@ -49,6 +49,9 @@ internal static class DayLevelRewardFunctions
         var receipt = call.Once(requestID, () => Claim(call, configID, requestID), receipt => receipt.success);
         receipt.itemBalances = [.. receipt.item.Select(grant => grant.item).Distinct()
             .Select(item => new DayLevelReceipt.ItemBalance(item, call.Account.Items.Count(item)))];
+        // The collection, too, is answered as it stands now: the game takes its nets, diamonds and potions, which other
+        // replies (a dungeon's rewards) may have moved since the first answer without touching the pets.
+        if (receipt.success && receipt.petCollection is not null) receipt.petCollection = Json.ToTree(new PetKeeper(call).Reply());
         return receipt;
     }
 

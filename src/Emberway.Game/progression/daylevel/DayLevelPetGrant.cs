@@ -7,8 +7,9 @@ using Emberway.Rules.Progression.DayLevel;
 internal static class DayLevelPetGrant
 {
     /// <summary>
-    /// A resend is answered with the first receipt, whose collection is older than one that a later pet reply brought in
-    /// meanwhile, and is refused as such. That later collection then holds the reward's own pet already, which settles it.
+    /// A resend is answered with the collection as it stands then; one that the game cannot take yet (a change of its
+    /// items still on its way) is refused, and the collection that the game holds settles the claim once it has the
+    /// reward's own pet.
     /// </summary>
     public static bool TryApply(JsonNode? petCollection, RewardDefinition reward) =>
         (PetCollectionProgress.ApplyServerData(petCollection)

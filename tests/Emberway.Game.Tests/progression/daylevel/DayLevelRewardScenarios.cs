@@ -144,18 +144,13 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Assert.True(Game.Shows("reward_03/tx_got"));
     }
 
-    /// <summary>
-    /// A pet reward whose answer is lost, and whose resend is answered with that first receipt after a later pet reply has
-    /// come in: the receipt's collection is the older one, and the collection that the game holds already has the pet.
-    /// </summary>
-    [Fact]
-    public void APetRewardSentAgainAfterALaterPetReplyIsSettled()
+    /// <summary>The third day's pet is claimed with the given nets on the account, and its answer is lost.</summary>
+    private void LoseTheAnswerOfTheThirdDaysPet(int nets)
     {
-        int nets = PetCollectionProgress.GetCaptureItemID();
         Game.Arrange(call =>
         {
             (call.Section<LoginDays>().count, call.Section<LoginDays>().lastDay) = (2, ServerDay.Number(call.Now) - 1);
-            call.Account.Items.Add(nets, 10);
+            call.Account.Items.Add(PetCollectionProgress.GetCaptureItemID(), nets);
         });
         ArrangeCleared(3, 15);
         EnterQuietLobby();
@@ -166,15 +161,45 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Game.Tap("reward_03/btn_Claimed");
         Game.WaitUntil(() => !PlayFabManager.me!.IsDayLevelRewardClaimInFlight, seconds: 20);
         Assert.Equal(9, PlayFabManager.me!.PendingDayLevelRewardConfigID);
+    }
+
+    /// <summary>
+    /// A pet reward whose answer is lost, and whose resend comes after a later pet reply: the collection that the game
+    /// holds already has the pet, and the resend settles the claim.
+    /// </summary>
+    [Fact]
+    public void APetRewardSentAgainAfterALaterPetReplyIsSettled()
+    {
+        LoseTheAnswerOfTheThirdDaysPet(nets: 10);
 
         // An egg crafted and synced: its reply states the collection after the reward, and after the receipt.
         Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out _));
-        PlayFabManager.me.Server_FlushPetCollection(null);
+        PlayFabManager.me!.Server_FlushPetCollection(null);
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && !PlayFabManager.me.IsPetBatchInFlight, seconds: 30);
         Assert.Contains(PetCollectionProgress.OwnedPets.Values, pet => pet.petID == 7);
 
         Claim(3);
         Assert.Equal(0, PlayFabManager.me.PendingDayLevelRewardConfigID);
         Assert.True(Game.Shows("reward_03/tx_got"));
+    }
+
+    /// <summary>
+    /// A pet reward whose answer is lost, and nets won meanwhile (a dungeon's rewards, which leave the pets as they were):
+    /// the resend's collection states the nets as the server holds them, not as they stood at the first answer.
+    /// </summary>
+    [Fact]
+    public void APetRewardSentAgainAfterNetsWereWonKeepsThem()
+    {
+        LoseTheAnswerOfTheThirdDaysPet(nets: 0);
+        int nets = PetCollectionProgress.GetCaptureItemID();
+
+        // The win pays on the server, and its reply tells the game the new count.
+        int won = Game.ServerCount(nets) + 400;
+        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Add(nets, 400));
+        Assert.True(Save.TryApplyServerItemCount(nets, won));
+
+        Claim(3);
+        Assert.Equal(0, PlayFabManager.me!.PendingDayLevelRewardConfigID);
+        AssertBalance(nets, won);
     }
 }
