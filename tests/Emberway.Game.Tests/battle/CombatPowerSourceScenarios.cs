@@ -23,10 +23,7 @@ public sealed class CombatPowerSourceScenarios : ProgressionScenario
     [Fact]
     public void ARoomReadBackAfterALostAnswerRaisesThePowerAndTheFight()
     {
-        ArrangeCleared(1, 5);
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 10_000));
-        EnterQuietLobby();
-        Game.WaitUntil(() => CampProgress.HasServerData);
+        EnterWithTheCampOpen();
         long before = CombatPowerManager.me!.GetCombatPower();
         double attack = MainRole.me!.GetCurrentPhysicalAttack();
 
@@ -54,10 +51,7 @@ public sealed class CombatPowerSourceScenarios : ProgressionScenario
     [Fact]
     public void AnUpgradeOnAPageShowsItsChangeOfPowerInFrontOfIt()
     {
-        ArrangeCleared(1, 5);
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 10_000));
-        EnterQuietLobby();
-        Game.WaitUntil(() => CampProgress.HasServerData);
+        EnterWithTheCampOpen();
         var panel = Game.Find("tf_combatPowerUpEf");
         var plate = Game.Find("tf_combatPowerUpEf/plate").Require<Image>();
 
@@ -89,5 +83,14 @@ public sealed class CombatPowerSourceScenarios : ProgressionScenario
             Assert.True(plateBox.Grown(1).Contains(caption.Min) && plateBox.Grown(1).Contains(caption.Max),
                 $"the caption {caption} leaves its plate {plateBox}");
         }
+    }
+
+    /// <summary>Enters the lobby of a player who has opened the camp and has the gold for a few upgrades.</summary>
+    private void EnterWithTheCampOpen()
+    {
+        ArrangeCleared(1, 5);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 10_000));
+        EnterQuietLobby();
+        Game.WaitUntil(() => CampProgress.HasServerData);
     }
 }
