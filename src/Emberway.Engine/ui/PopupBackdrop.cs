@@ -28,8 +28,18 @@ public sealed class PopupBackdrop : Component
             if (IsOnScreen(backdrop)) yield return backdrop.Node;
     }
 
-    private static bool IsOnScreen(PopupBackdrop backdrop) =>
-        ScreenCover.ShownBox(backdrop.Node, 0, opaque: false) is { } box
+    /// <summary>
+    /// The nodes of the backdrops of the popups that are open, in the order they came: also of one that opened in this
+    /// frame and has yet to begin its fade, and of one whose backdrop dims nothing.
+    /// </summary>
+    public static IEnumerable<Node> Open()
+    {
+        foreach (var backdrop in shown.ToArray())
+            if (IsOnScreen(backdrop, evenClear: true)) yield return backdrop.Node;
+    }
+
+    private static bool IsOnScreen(PopupBackdrop backdrop, bool evenClear = false) =>
+        ScreenCover.ShownBox(backdrop.Node, 0, opaque: false, evenClear) is { } box
         && box.Overlaps(new Box(0, 0, Display.Width, Display.Height));
 
     protected override void OnEnable() => shown.Add(this);

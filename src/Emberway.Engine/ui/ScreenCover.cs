@@ -69,11 +69,13 @@ public sealed class ScreenCover : Component
     /// <summary>
     /// The screen box that a node's picture takes as drawn now, drawn in by its rim and cut by the clippers above it;
     /// null when it shows nothing: faded out, shrunk to nothing, under a canvas that is not drawn, or, for an opaque
-    /// picture, one that lets anything through.
+    /// picture, one that lets anything through. <paramref name="evenClear"/> counts a picture whose own colour is still
+    /// clear, as a popup's dim is in the frame that opens it, before its fade begins.
     /// </summary>
-    internal static Box? ShownBox(Node node, float rim, bool opaque)
+    internal static Box? ShownBox(Node node, float rim, bool opaque, bool evenClear = false)
     {
-        if (node.Get<Graphic>() is not { IsActiveAndEnabled: true } graphic || graphic.Color.A < (opaque ? 1 : float.Epsilon))
+        if (node.Get<Graphic>() is not { IsActiveAndEnabled: true } graphic
+            || (!evenClear && graphic.Color.A < (opaque ? 1 : float.Epsilon)))
             return null;
         var rect = node.Rect.Box;
         var box = new Box(rect.X + rim, rect.Y + rim, rect.Width - 2 * rim, rect.Height - 2 * rim)

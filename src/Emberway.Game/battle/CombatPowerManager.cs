@@ -20,11 +20,20 @@ using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Camp;
 using Emberway.Rules.Forge;
 
-/// <summary>Keeps the lobby's combat-power label current, and shows the change when equipment makes one.</summary>
+/// <summary>
+/// Keeps the lobby's combat-power label current, and shows the change when equipment makes one, or a page's upgrade.
+/// </summary>
 public sealed class CombatPowerManager : Component
 {
     private const double ForgeControllerBindTimeoutSeconds = 10;
     private const int PowerUpSound = 5;
+
+    /// <summary>
+    /// The order of the panel's canvas while it shows a change that a page made: over the pages and their popups, where
+    /// the player who tapped the upgrade looks, and under the currency bar. A change of equipment keeps the template's
+    /// order, under the gear popup that it came from.
+    /// </summary>
+    private const int PageChangeOrder = 1;
 
     public static CombatPowerManager? me;
 
@@ -38,6 +47,8 @@ public sealed class CombatPowerManager : Component
     private bool _isInitialized;
     private ForgeLoopController? forgeController;
     private Routine? showing, binding;
+    private Canvas? canvas;
+    private int ownOrder;
 
     private bool HasReadyCombatPowerSource =>
         (forgeController.OrNull() ?? ForgeLoopController.me.OrNull()) is { IsCombatStateReady: true };
@@ -52,10 +63,11 @@ public sealed class CombatPowerManager : Component
         me?.TryBindForgeController();
     }
 
+    /// <summary>Shows the change that the page which calls it made, over that page.</summary>
     public static void TryShowCombatPowerChange()
     {
         EnsureReady();
-        me?.ShowCombatPowerChange(null);
+        me?.ShowPageChange();
     }
 
     public static bool TryGetCombatPower(out long power)
@@ -72,11 +84,13 @@ public sealed class CombatPowerManager : Component
     /// <summary>
     /// Shows the way from the last value to the present one. A later change drops <paramref name="onComplete"/>.
     /// </summary>
-    public void ShowCombatPowerChange(Action? onComplete)
+    public void ShowCombatPowerChange(Action? onComplete) => ShowCombatPowerChange(onComplete, overPages: false);
+
+    private void ShowCombatPowerChange(Action? onComplete, bool overPages)
     {
         if (_isInitialized && HasReadyCombatPowerSource)
         {
-            ShowChange(_lastCombatPower, GetCombatPower(), onComplete);
+            ShowChange(_lastCombatPower, GetCombatPower(), onComplete, overPages);
             return;
         }
         InitCombatPower();
@@ -86,6 +100,8 @@ public sealed class CombatPowerManager : Component
     protected override void OnCreate()
     {
         me = this;
+        canvas = Node.GetAbove<Canvas>();
+        ownOrder = canvas?.Order ?? 0;
         DiaAttUpProgress.Changed += InitCombatPower;
         SkillCollectionProgress.Changed += InitCombatPower;
         PetCollectionProgress.Changed += InitCombatPower;
@@ -167,7 +183,9 @@ public sealed class CombatPowerManager : Component
     /// A room's upgrade shows its change, also when it comes in with a read after the upgrade's own answer was lost; the
     /// camp's page then finds nothing more to show.
     /// </summary>
-    private void ShowCampChange() => ShowCombatPowerChange(null);
+    private void ShowCampChange() => ShowPageChange();
+
+    private void ShowPageChange() => ShowCombatPowerChange(null, overPages: true);
 
     private void HandleForgeStateChanged(ForgeSaveData? state)
     {
@@ -178,12 +196,12 @@ public sealed class CombatPowerManager : Component
     {
         if (!HasReadyCombatPowerSource) return;
         _isInitialized = true;
-        ShowChange(GetDisplayCombatPower(previous), GetDisplayCombatPower(current), null);
+        ShowChange(GetDisplayCombatPower(previous), GetDisplayCombatPower(current), null, overPages: false);
     }
 
     private void ShowInLobby(long power) => tx_lobbyCombatPower.OrNull()?.Text = CombatStatDisplayUtility.Format(power);
 
-    private void ShowChange(long previous, long current, Action? onComplete)
+    private void ShowChange(long previous, long current, Action? onComplete, bool overPages)
     {
         ShowInLobby(_lastCombatPower = current);
         if (previous == current || !tf_combatPowerUpEf.IsAlive())
@@ -192,6 +210,7 @@ public sealed class CombatPowerManager : Component
             return;
         }
         StopRoutine(ref showing);
+        canvas?.Order = overPages ? PageChangeOrder : ownOrder;
         showing = StartRoutine(ChangeIE(tf_combatPowerUpEf, previous, current, onComplete));
     }
 

@@ -1,15 +1,18 @@
 namespace Emberway.Game.Tests.Battle;
 
+using Emberway.Engine.UI;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Camp;
+using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Progression;
 using Emberway.Rules.Data;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 public sealed class CombatPowerSourceScenarios : ProgressionScenario
 {
@@ -20,10 +23,7 @@ public sealed class CombatPowerSourceScenarios : ProgressionScenario
     [Fact]
     public void ARoomReadBackAfterALostAnswerRaisesThePowerAndTheFight()
     {
-        ArrangeCleared(1, 5);
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 10_000));
-        EnterQuietLobby();
-        Game.WaitUntil(() => CampProgress.HasServerData);
+        EnterWithTheCampOpen();
         long before = CombatPowerManager.me!.GetCombatPower();
         double attack = MainRole.me!.GetCurrentPhysicalAttack();
 
@@ -42,5 +42,55 @@ public sealed class CombatPowerSourceScenarios : ProgressionScenario
         Assert.Equal("+" + UIManager.ToThousand(power - before), Game.TextOf("tx_combatPowerChange"));
         Assert.True(MainRole.me.GetCurrentPhysicalAttack() > attack);
         Assert.Equal(ForgeLoopController.me!.GetPlayerCombatStats().Attack, MainRole.me.GetCurrentPhysicalAttack());
+    }
+
+    /// <summary>
+    /// A hero level bought on the hero's page, and a room raised in the camp's room popup, show their change of power in
+    /// front of the page and the popup that the player is looking at, with its caption inside its plate.
+    /// </summary>
+    [Fact]
+    public void AnUpgradeOnAPageShowsItsChangeOfPowerInFrontOfIt()
+    {
+        EnterWithTheCampOpen();
+        var panel = Game.Find("tf_combatPowerUpEf");
+        var plate = Game.Find("tf_combatPowerUpEf/plate").Require<Image>();
+
+        Game.Tap("btn_out_hero");
+        Game.WaitFor<UI_MainRoleEdit>();
+        Game.Tap("btn_upgrade_damage");
+        AssertInFront("hero");
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        Game.Run(2);
+
+        Game.Tap("btn_out_camp");
+        Game.WaitFor<UI_Camp>();
+        Game.Tap("room_operations");
+        Game.WaitFor<UI_CampRoomPopup>();
+        Game.Tap("btn_upgrade");
+        AssertInFront("camp");
+
+        void AssertInFront(string page)
+        {
+            Game.WaitUntil(() => Game.Shows("tx_combatPowerChange"), seconds: 5);
+            Game.Run(0.3);
+            Game.Photograph($"power_change_over_{page}");
+            // The plate lets taps by; made to take one for a moment, it tells whether anything lies in front of it.
+            plate.TakesPointer = true;
+            bool reached = Widgets.IsReachable(plate.Node);
+            plate.TakesPointer = false;
+            Assert.True(reached, $"the change of power plays behind the {page}'s page");
+            var (caption, plateBox) = (Canvases.ScreenBox(panel.FindBelow("caption")!), Canvases.ScreenBox(plate.Node));
+            Assert.True(plateBox.Grown(1).Contains(caption.Min) && plateBox.Grown(1).Contains(caption.Max),
+                $"the caption {caption} leaves its plate {plateBox}");
+        }
+    }
+
+    /// <summary>Enters the lobby of a player who has opened the camp and has the gold for a few upgrades.</summary>
+    private void EnterWithTheCampOpen()
+    {
+        ArrangeCleared(1, 5);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 10_000));
+        EnterQuietLobby();
+        Game.WaitUntil(() => CampProgress.HasServerData);
     }
 }

@@ -64,15 +64,17 @@ public sealed partial class UIManager
     /// <summary>
     /// A toast that would fall on the window of an open popup moves above it, or below it where the screen has no room
     /// above, so that it hides no title or button of a window that waits for the player. It drifts upwards as it fades.
+    /// A popup that opens with the toast, as the stamina shop does with its "not enough", counts at the size that its
+    /// window is scaling in to.
     /// </summary>
     private static void KeepClearOfPopups(Node toast)
     {
         if (toast.FindBelow("toast") is not { HasRect: true } body || toast.Parent is not { HasRect: true } space) return;
         Canvases.Settle();
         var own = Canvases.BoxIn(body, space);
-        var windows = PopupBackdrop.OnScreen().Select(dim => dim.Parent?.FindBelow("window"))
+        var windows = PopupBackdrop.Open().Select(dim => dim.Parent?.FindBelow("window"))
             .Where(window => window is { ActiveInHierarchy: true, HasRect: true })
-            .Select(window => Canvases.BoxIn(window!, space)).Where(own.Overlaps).ToList();
+            .Select(window => RestingBoxIn(window!, space)).Where(own.Overlaps).ToList();
         if (windows.Count == 0) return;
 
         var screen = space.Rect.Box;
@@ -81,6 +83,16 @@ public sealed partial class UIManager
         float shift = own.Max.Y + above + ToastDrift <= RoomTop(toast, space, screen) ? above
             : own.Y + below >= screen.Y ? below : 0;
         toast.LocalPosition = toast.LocalPosition with { Y = toast.LocalPosition.Y + shift };
+    }
+
+    /// <summary>Where a popup's window lies once it stands at its own size: every window rests at scale 1.</summary>
+    private static Box RestingBoxIn(Node window, Node space)
+    {
+        var box = Canvases.BoxIn(window, space);
+        float scale = window.LocalScale.X;
+        if (scale <= 0 || scale == 1) return box;
+        var size = box.Size / scale;
+        return new Box(box.Center - size / 2, size);
     }
 
     /// <summary>

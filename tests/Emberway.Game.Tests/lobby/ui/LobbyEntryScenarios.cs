@@ -55,6 +55,45 @@ public sealed class LobbyEntryScenarios : BattleScenario
         }
     }
 
+    /// <summary>
+    /// Side by side, in a new player's lobby and in one where everything has opened, no two captions of the entries come
+    /// nearer than the size of their letters, so that each reads as its own: the piggy bank's beside the sign-in's, and
+    /// training beside supplies.
+    /// </summary>
+    [Theory]
+    [InlineData("en-US", 1, 1)]
+    [InlineData("en-US", 5, 11)]
+    [InlineData("zh-CN", 5, 11)]
+    [InlineData("zh-TW", 5, 11)]
+    [InlineData("ko-KR", 1, 1)]
+    [InlineData("ko-KR", 5, 11)]
+    public void NoTwoEntryCaptionsComeCloserThanTheSizeOfTheirLetters(string locale, int chapter, int stage)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        if (chapter > 1) Game.Arrange(call => Assert.Null(StageChore.PutAt(call, new MainlineNode(chapter, stage - 1))));
+        EnterFight();
+        Assert.Equal(chapter > 1, Game.Shows("btn_out_supply"));
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        {
+            Display.Resize(width, height);
+            Game.Run(1);
+            var captions = Game.Find("0_Main").GetAllBelow<Label>()
+                .Where(label => label.Node.Name == "Label" && label.Node.Parent?.Find("Icon") is not null && Widgets.IsShown(label.Node))
+                .Select(label => (label.Text, Box: Widgets.TextBox(label), Em: Em(label)))
+                .ToList();
+            Assert.Contains(captions, caption => caption.Text == LG.St("L_entry_piggy"));
+            var touching = captions.SelectMany((one, i) => captions.Skip(i + 1)
+                    .Where(other => one.Box.Grown(one.Em).Overlaps(other.Box))
+                    .Select(other => $"{one.Text} / {other.Text}"))
+                .ToList();
+            Game.Photograph($"entry_captions_{locale}_{chapter}-{stage}_{width}x{height}");
+            Assert.True(touching.Count == 0, $"{width}x{height}: " + string.Join(", ", touching));
+        }
+    }
+
+    /// <summary>The size that a label's letters are drawn at, in pixels.</summary>
+    private static float Em(Label label) => label.FittedFontSize * Canvases.ScreenBox(label.Node).Width / label.Node.Rect.Width;
+
     [Fact]
     public void TheCollectionsLoadAgainAfterAFailedFirstTry()
     {

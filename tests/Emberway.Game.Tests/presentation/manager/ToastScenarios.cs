@@ -3,8 +3,12 @@ namespace Emberway.Game.Tests.Presentation.Manager;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.UI;
+using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Data;
+using Emberway.Testing.Scenario;
+using static Emberway.Game.Tests.Session.LoginSteps;
 
 /// <summary>Where a toast comes up.</summary>
 public sealed class ToastScenarios : BattleScenario
@@ -39,5 +43,36 @@ public sealed class ToastScenarios : BattleScenario
         // With nothing open it stays where it comes, which is where the window now stands.
         Assert.True(alone.Overlaps(window), $"toast alone {alone}");
         Assert.True(Game.ShowsText(Text));
+    }
+
+    /// <summary>
+    /// The stamina shop opens with its "not enough", in the frame of the toast, before it has dimmed the screen or grown to
+    /// its size; the login's form dims nothing. In each window the toast keeps clear of the window once it stands.
+    /// </summary>
+    [Theory]
+    [InlineData("MP_BuyTiLi/window")]
+    [InlineData("loginForm/window")]
+    public void AToastKeepsClearOfAPopupThatOpensWithItOrDimsNothing(string window)
+    {
+        bool login = window.StartsWith("login", StringComparison.Ordinal);
+        if (login) Game.BootToLoginForm();
+        else
+        {
+            Game.Arrange(call => call.Account.Items.Set(ItemIds.Stamina, 0));
+            StartAt(1, 3);
+        }
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        {
+            Display.Resize(width, height);
+            Game.Run(1.5);
+            if (login) Game.LogIn(Email, "12345");
+            else Assert.False(SaveManager.me!.CheckTicketAndUse(LevelMode.XunHuan));
+            Game.Run(0.4);
+            var (toast, box) = (ToastBox(), Canvases.ScreenBox(Game.Find(window)));
+            Game.Photograph($"toast_by_{window.Split('/')[0]}_{width}x{height}");
+            Assert.False(toast.Overlaps(box), $"{width}x{height}: toast {toast} on window {box}");
+            Assert.True(toast.Y >= 0 && toast.Max.Y <= Display.Height, $"{width}x{height}: toast {toast} off the screen");
+            if (!login) Game.Tap("MP_BuyTiLi/btn_close");
+        }
     }
 }
