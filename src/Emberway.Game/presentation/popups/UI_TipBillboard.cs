@@ -44,9 +44,13 @@ public sealed class UI_TipBillboard : Component
     }
 
     /// <summary>Shows the task tips that are queued now, then closes the panel.</summary>
-    public void CallTipInUpBillboard() => Restart(ref co_upBill, UpBillboardIE(), upTip, co_newSystemBill);
+    public void CallTipInUpBillboard() => Restart(ref co_upBill,
+        DroppedWithTheLobby(UpBillboardIE(), () => SaveManager.me.OrNull()?.list_tipInUpBillboards.Clear()),
+        upTip, co_newSystemBill);
 
-    public void CallNewSysTemTip() => Restart(ref co_newSystemBill, NewSystemTipsIE(), middleTip, co_upBill);
+    public void CallNewSysTemTip() => Restart(ref co_newSystemBill,
+        DroppedWithTheLobby(NewSystemTipsIE(), () => SaveManager.me.OrNull()?.dic_tipBillboards_guideID.Clear()),
+        middleTip, co_upBill);
 
     public void CallMiddleTipDIY(string title, string content) =>
         Restart(ref co_newSystemBill, CustomTipIE(title, content), middleTip, co_upBill);
@@ -63,6 +67,23 @@ public sealed class UI_TipBillboard : Component
         else init();
         StopRoutine(ref slot);
         slot = StartRoutine(sequence);
+    }
+
+    /// <summary>
+    /// Runs a sequence of tips that the lobby queued. The panel goes with the lobby's scene, which stops the sequence
+    /// wherever it stands, in its first delay too: the tips that it had yet to show belong to the lobby that was left,
+    /// and are dropped, as when a sequence finds the lobby gone between two tips.
+    /// </summary>
+    private static IEnumerator<Wait> DroppedWithTheLobby(IEnumerator<Wait> sequence, Action dropQueue)
+    {
+        try
+        {
+            yield return Wait.For(sequence);
+        }
+        finally
+        {
+            if (!LobbyManager.me.IsAlive()) dropQueue();
+        }
     }
 
     private IEnumerator<Wait> UpBillboardIE()

@@ -10,6 +10,7 @@ using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Stage;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Manager;
@@ -457,6 +458,37 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.Equal("2", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
         WaitForWave();
         Assert.Equal(("1-11/1", GameFlowState.Home, logins), (Position, Save.gameFlowState, LoginsCounted()));
+    }
+
+    /// <summary>The tips that were still to show when the lobby was left go with it, and none comes back after the fight.</summary>
+    [Fact]
+    public void LeavingTheLobbyForTheBattleSceneWhileItsTaskTipsShowDropsTheRest()
+    {
+        Arrange(1, 11);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Shows("btn_out_bossFight"));
+        Save.list_tipInUpBillboards.AddRange(["First task", "Second task"]);
+        UIManager.ReadyTipBillborad("A feature", guideID: 0);
+        LobbyManager.me!.CallMP_NewSystemTips();
+        Game.WaitUntil(() => Game.ShowsText("Task complete: Log in"), seconds: 5);
+        Game.Tap("btn_out_bossFight");
+        Game.WaitUntil(() => Scenes.Active.Name == SceneIds.BattleName);
+        Assert.Empty(Save.list_tipInUpBillboards);
+        Assert.Empty(Save.dic_tipBillboards_guideID);
+
+        StrikeUntilShown("MP_VictoryReal/cell_2");
+        Game.Tap("MP_VictoryReal/btn_ok");
+        Game.WaitUntil(() => Scenes.Active.Name == SceneIds.LobbyName && Game.Shows("btn_out_bossFight"), seconds: 20);
+        Save.list_tipInUpBillboards.Add("Third task");
+        LobbyManager.me.CallMP_TipBillboard();
+        bool stale = false, shown = false;
+        Game.WaitUntil(() =>
+        {
+            stale |= Game.ShowsText("First task") || Game.ShowsText("Second task");
+            shown |= Game.ShowsText("Third task");
+            return shown && !Game.Shows("MP_TipBillboard");
+        }, seconds: 15);
+        Assert.False(stale, "a tip of the lobby that was left showed again");
     }
 
     [Fact]
