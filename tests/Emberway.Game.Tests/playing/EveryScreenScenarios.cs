@@ -16,7 +16,8 @@ using Emberway.Testing.Scenario;
 
 /// <summary>
 /// A sweep over every page and popup of a lobby in which everything has opened, in each language, in a narrow, a tall
-/// and a wide window and in the stage that a landscape window leaves, and over what each feature answers when it is used.
+/// and a wide window, in the stage that a landscape window leaves and in the smallest window, and over what each feature
+/// answers when it is used.
 /// Each screen is photographed as "every/LANGUAGE/SCREEN_WIDTHxHEIGHT" or "used/LANGUAGE/SCREEN_WIDTHxHEIGHT", to be
 /// looked at. In the first window, each
 /// must look the same however the renderer draws it; what its savings change is listed in the folder's
@@ -24,8 +25,9 @@ using Emberway.Testing.Scenario;
 /// </summary>
 public sealed class EveryScreenScenarios : BattleScenario
 {
-    // The last is what a 1280x900 window gives the game: the desktop window keeps bars beside a stage wider than 3:4.
-    private static readonly (int Width, int Height)[] Windows = [(540, 960), (720, 1400), (900, 960), (675, 900)];
+    // The fourth is what a 1280x900 window gives the game: the desktop window keeps bars beside a stage wider than 3:4.
+    // The last is the smallest window that the desktop allows.
+    private static readonly (int Width, int Height)[] Windows = [(540, 960), (720, 1400), (900, 960), (675, 900), (360, 640)];
 
     private readonly HashSet<string> savingsLists = [];
 
@@ -92,6 +94,8 @@ public sealed class EveryScreenScenarios : BattleScenario
                 Game.Tap(tap);
                 Game.Run(1);
             }
+            // A forged item's popup waits for the forge's animation.
+            if (name == "forged") Game.WaitUntil(() => Game.Shows("MP_EquipedComparison"), seconds: 10);
             Look(folder, name, faults, language);
             Leave();
         }
