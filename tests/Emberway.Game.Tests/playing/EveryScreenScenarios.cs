@@ -31,7 +31,10 @@ public sealed class EveryScreenScenarios : BattleScenario
 
     private readonly HashSet<string> savingsLists = [];
 
-    /// <summary>A screen: the taps that open it from the lobby, the first of them an entry of the lobby.</summary>
+    /// <summary>
+    /// A screen: the taps that open it from the lobby, the first of them an entry of the lobby. A name after "&gt;" is
+    /// only scrolled into view, for the store's sections below its first.
+    /// </summary>
     private static readonly (string Name, string[] Taps)[] Screens =
     [
         ("tasks", ["btn_out_task"]),
@@ -64,6 +67,10 @@ public sealed class EveryScreenScenarios : BattleScenario
         ("rival", ["btn_out_mainRoleEdit", "Opponent_1/avatar"]),
         ("attributes", ["btn_out_mainRoleEdit", "Player/playeravatar"]),
         ("store", ["btn_out_mall"]),
+        ("store_boxes", ["btn_out_mall", ">box_gold/btn_buy"]),
+        ("store_shop", ["btn_out_mall", ">shop_4/btn_buy"]),
+        ("store_vips", ["btn_out_mall", ">vip_0/btn_buy"]),
+        ("store_diamonds", ["btn_out_mall", ">diamond_3/btn_buy"]),
         ("first_purchase", ["btn_out_firstPay"]),
         ("coin_blessing", ["btn_out_coinBlessing"]),
         ("piggy_bank", ["btn_out_piggyBank"]),
@@ -91,7 +98,8 @@ public sealed class EveryScreenScenarios : BattleScenario
             }
             foreach (string tap in taps)
             {
-                Game.Tap(tap);
+                if (tap.StartsWith('>')) Game.PlaceInWindow(tap[1..]);
+                else Game.Tap(tap);
                 Game.Run(1);
             }
             // A forged item's popup waits for the forge's animation.
