@@ -33,7 +33,7 @@ public sealed class EveryScreenScenarios : BattleScenario
 
     /// <summary>
     /// A screen: the taps that open it from the lobby, the first of them an entry of the lobby. A name after "&gt;" is
-    /// only scrolled into view, for the store's sections below its first.
+    /// only scrolled into view, for the rows and sections at the foot of a long page.
     /// </summary>
     private static readonly (string Name, string[] Taps)[] Screens =
     [
@@ -41,9 +41,11 @@ public sealed class EveryScreenScenarios : BattleScenario
         ("tasks_weekly", ["btn_out_task", "btn_pageWeek"]),
         ("mail", ["btn_out_mail"]),
         ("online", ["btn_out_onlineRewards"]),
+        ("online_last", ["btn_out_onlineRewards", ">Reward_8/btn_claim"]),
         ("camp", ["btn_out_camp"]),
         ("signin", ["btn_out_7day"]),
         ("boost", ["Btn_DiaAttUp"]),
+        ("boost_last", ["Btn_DiaAttUp", ">Attribute_8/btn_claim"]),
         ("hero", ["btn_out_hero"]),
         ("pass", ["btn_out_passReward"]),
         ("supply", ["btn_out_supply"]),
