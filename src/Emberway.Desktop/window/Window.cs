@@ -15,7 +15,8 @@ public sealed unsafe partial class Window : IDisposable
     private const float WidestAspect = 3 / 4f, TallestAspect = 9 / 20f;
     private const float ShareOfScreenHeight = 0.88f;
 
-    // A third of the design's size: smaller, the interface's captions fall under eight pixels and cannot be read.
+    // A third of the design's size, at which the interface's usual captions of 26 to 36 units still stand 9 to 12 pixels
+    // high: smaller, they can no longer be read.
     private const int SmallestWidth = 360, SmallestHeight = 640;
 
     // The codes stand for no OpenGL at all and for too old a version.
