@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -159,6 +160,25 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         Assert.True(Rim.Alpha == 0 && Rim.Node.SiblingIndex < Black.Node.SiblingIndex);
         WaitForWave();
         Assert.Equal($"{previous}/1", SavedPosition);
+    }
+
+    /// <summary>With every side entry open, the black's lines and its advice stay between the columns of entries.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void AFallsLinesAndAdviceStayClearOfEverySideEntry(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        StartAt(5, 11); // the first purchase's offer still stands, so the right columns are at their longest
+        Assert.Equal(language, Localization.Language);
+        Display.Resize(540, 960);
+        Game.Run(1);
+        Hero.TakeDamage(1e6, 0);
+        Game.WaitUntil(() => Black.Alpha == 1, seconds: 2);
+
+        foreach (string line in (string[])["tx_title", "tx_reback"])
+            AssertClearOfEntries(DrawnTextBox(Game.Find($"BlackShow/{line}").Require<Label>()), line);
+        AssertClearOfEntries(Canvases.ScreenBox(Game.Find("BlackShow/advice")), "The advice");
+        Assert.False(Game.Find("BlackShow/advice/words").Require<Label>().Overflows);
     }
 
     /// <summary>The wave's last monster falls in the frame of the hero's last blow, before it or after: the kill counts.</summary>
