@@ -6,6 +6,9 @@ using Emberway.Game.Session.Client;
 /// <summary>What a failed payment tells the player: "code:CODE [reason]", a line break, and the reason's text.</summary>
 public static class PaymentTexts
 {
+    /// <summary>How every failure text of a payment begins.</summary>
+    public const string CodePrefix = "code:";
+
     private static readonly (string[] Reasons, string English, string Chinese)[] BuiltIn =
     [
         (["payment_cancelled"], "Payment cancelled.", "支付已取消。"),
@@ -87,14 +90,14 @@ public static class PaymentTexts
         // A reason with no text of its own says the default one, in the player's language where there is one.
         if ((string.IsNullOrWhiteSpace(text) || text == term) && !HasBuiltInText(reason)) (term, text) = (DefaultTerm, LG.St(DefaultTerm));
         if (string.IsNullOrWhiteSpace(text) || text == term) text = BuiltInText(reason);
-        return $"code:{(string.IsNullOrEmpty(code) ? "CLIENT_" + reason : code)} [{reason}]\n{text}";
+        return $"{CodePrefix}{(string.IsNullOrEmpty(code) ? "CLIENT_" + reason : code)} [{reason}]\n{text}";
     }
 
     /// <summary>What a store page shows for a failure term.</summary>
     public static string LocalizeError(string? term)
     {
         if (term is null) return "";
-        if (term.StartsWith("code:", StringComparison.Ordinal)) return term;
+        if (term.StartsWith(CodePrefix, StringComparison.Ordinal)) return term;
         return TermReasons.TryGetValue(term, out string? reason) ? FormatError(null, reason) : LG.St(term);
     }
 

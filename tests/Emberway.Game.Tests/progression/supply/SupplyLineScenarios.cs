@@ -5,6 +5,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Supply;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
@@ -30,6 +31,16 @@ public sealed class SupplyLineScenarios : ProgressionScenario
 
     /// <summary>A claimed stage shows its stamp in the button's place, with nothing left to tap.</summary>
     private bool IsClaimed(int stage) => Game.Shows($"stage_0{stage}/im_claimed") && !Game.Shows($"stage_0{stage}/btn_claim");
+
+    /// <summary>Opens the page and claims its free first stage, which opens the paid second one.</summary>
+    private void OpenWithTheFreeFirstStageClaimed()
+    {
+        Open();
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Game.WaitUntil(() => IsClaimed(1) && !IsLocked(2));
+    }
 
     [Fact]
     public void TheStagesAreTakenInOrderAndTheLinkedPackAdvancesThePaidOne()
@@ -97,6 +108,31 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Assert.True(!IsLocked(1) && IsLocked(2));
     }
 
+    /// <summary>
+    /// A paid stage whose payment the server could not book says what the payment's own failure says, that nothing was
+    /// charged, and not that the line could not be updated; the stage stays on offer.
+    /// </summary>
+    [Fact]
+    public void APaidStageWhosePaymentTheServerCouldNotBookSaysNothingWasCharged()
+    {
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        OpenWithTheFreeFirstStageClaimed();
+
+        Game.Link.Rule = call => call.Name == "CreatePaymentOrder" ? Fault.Unreachable : Fault.None;
+        Game.Tap("stage_02/btn_claim");
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => ShownTextStartingWith("code:-1011 [order_not_created]\n") is not null, 60);
+        Assert.EndsWith(LG.St("L_payment_order_not_created"), ShownTextStartingWith("code:")!, StringComparison.Ordinal);
+        Assert.False(Game.ShowsText(LG.St("L_supply_sync_failed")));
+        Assert.Empty(Game.Link.CallsTo("DeliverPurchase"));
+        Assert.Equal(1, Page.serverState!.CompletedCount);
+        Assert.True(!IsClaimed(2) && !IsLocked(2));
+    }
+
+    private static string? ShownTextStartingWith(string start) => Engine.Scenes.Scenes.FindAll<Label>()
+        .FirstOrDefault(label => label.Text.StartsWith(start, StringComparison.Ordinal) && Widgets.IsShown(label.Node))?.Text;
+
     /// <summary>Without the store's catalog a paid stage has no price: it reads "--", and a tap says it cannot be bought.</summary>
     [Fact]
     public void APaidStageThatTheStoreGivesNoPriceCannotBeBought()
@@ -104,11 +140,7 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         ArrangeCleared(5, 10);
         Game.Link.Rule = call => call.Name == "GetStoreData" ? Fault.Unreachable : Fault.None;
         EnterQuietLobby();
-        Open();
-        Game.Tap("stage_01/btn_claim");
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
-        CloseRewards();
-        Game.WaitUntil(() => IsClaimed(1) && !IsLocked(2));
+        OpenWithTheFreeFirstStageClaimed();
         Assert.Equal("--", Game.TextOf("stage_02/btn_claim/tx_action"));
 
         Game.Tap("stage_02/btn_claim");
