@@ -214,13 +214,7 @@ public sealed class MailScenarios : ProgressionScenario
 
         string next = Game.RegisterOnServer();
         Game.AllowError("GetTitleNews");
-        Game.Link.Rule = call => call.Name == "GetTitleNews" ? Fault.Unavailable : Fault.None;
-        Clock.Scale = 1;
-        Game.EndSession(signOut: true);
-        Game.WaitForLoginPanel();
-        Game.Tap("btn_email");
-        Game.LogIn(LoginSteps.Email, LoginSteps.Password);
-        Game.EnterLobby();
+        SignInTheNextAccount(call => call.Name == "GetTitleNews" ? Fault.Unavailable : Fault.None);
         Game.WaitUntil(() => Game.Shows("btn_out_mail") && Game.Link.CallsTo("GetTitleNews").Count >= 5 && !MailBox.b_isSaving, 30);
 
         Assert.Equal(next, PlayFabManager.playfabID);
