@@ -12,9 +12,11 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
+using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
 /// <summary>
@@ -70,6 +72,21 @@ public abstract class ProgressionScenario : BattleScenario
         var record = call.Section<MainlineRecord>();
         (record.highestCompletedChapter, record.highestCompletedStage) = (chapter, stage);
         (record.highestCompletedLevelID, record.revision) = (level.levelID, 1);
+    }
+
+    /// <summary>
+    /// Signs this device's account out and the account that <see cref="LoginSteps.RegisterOnServer"/> made in, with the link
+    /// answering as <paramref name="rule"/> says from the sign-out on, and enters its lobby.
+    /// </summary>
+    protected void SignInTheNextAccount(Func<SentCall, Fault> rule)
+    {
+        Game.Link.Rule = rule;
+        Clock.Scale = 1;
+        Game.EndSession(signOut: true);
+        Game.WaitForLoginPanel();
+        Game.Tap("btn_email");
+        Game.LogIn(LoginSteps.Email, LoginSteps.Password);
+        Game.EnterLobby();
     }
 
     /// <summary>Enters the quiet lobby of the edition paid with videos, on the server and in the game, past a stage, once

@@ -21,6 +21,9 @@ public static class MailBox
     /// <summary>The account whose changes <see cref="dicSaveReady_newsKey_status"/> holds: mail ids are the account's own.</summary>
     private static string notedFor = "";
 
+    /// <summary>The account whose news <see cref="Letters"/> lists.</summary>
+    private static string listedFor = "";
+
     /// <summary>The news request or a status save is on the wire.</summary>
     public static bool b_isSaving { get; private set; }
 
@@ -46,6 +49,14 @@ public static class MailBox
     /// <summary>Fetches the news, unless a request or a save is on the wire.</summary>
     public static void AwakeGetNews()
     {
+        // Another account's list is not this one's: until its own news comes, it has none to show or to light a red point.
+        if (listedFor != PlayFabManager.playfabID && (HasNews || Letters.Count > 0))
+        {
+            (HasNews, listedFor) = (false, "");
+            Letters.Clear();
+            Changed?.Invoke();
+        }
+
         if (b_isSaving) return;
         b_isSaving = true;
         PlayFabManager.GetMailNews(OverSet, error =>
@@ -112,7 +123,7 @@ public static class MailBox
 
     private static void OverSet(GetTitleNewsResult result)
     {
-        (_reconnectCount, b_isSaving, HasNews) = (0, false, true);
+        (_reconnectCount, b_isSaving, HasNews, listedFor) = (0, false, true, PlayFabManager.playfabID);
         if (notedFor != PlayFabManager.playfabID) dicSaveReady_newsKey_status.Clear();
         Letters.Clear();
         if (SaveManager.me.OrNull() is not { } save) return;
@@ -140,7 +151,7 @@ public static class MailBox
     [StartupHook]
     private static void ResetStatics()
     {
-        (_reconnectCount, b_isSaving, HasNews, Changed, notedFor) = (0, false, false, null, "");
+        (_reconnectCount, b_isSaving, HasNews, Changed, notedFor, listedFor) = (0, false, false, null, "", "");
         Letters.Clear();
         dicSaveReady_newsKey_status.Clear();
     }

@@ -10,6 +10,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
@@ -198,6 +199,38 @@ public sealed class MailScenarios : ProgressionScenario
         Open();
 
         Assert.Equal(["Welcome to Emberway!"], MailBox.Letters.Select(letter => letter.body.In("English").title));
+    }
+
+    /// <summary>
+    /// One account's mails are not the next account's: signed in on the same device, whose news cannot be read, the next
+    /// one sees neither the last one's list nor a red point for it, and the page waits for its own news.
+    /// </summary>
+    [Fact]
+    public void TheMailsOfOneAccountAreNotShownToTheNextOne()
+    {
+        SendMail("Only for the first");
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews && Game.Shows("btn_out_mail/redPoint"));
+
+        string next = Game.RegisterOnServer();
+        Game.AllowError("GetTitleNews");
+        SignInTheNextAccount(call => call.Name == "GetTitleNews" ? Fault.Unavailable : Fault.None);
+        Game.WaitUntil(() => Game.Shows("btn_out_mail") && Game.Link.CallsTo("GetTitleNews").Count >= 5 && !MailBox.b_isSaving, 30);
+
+        Assert.Equal(next, PlayFabManager.playfabID);
+        Assert.Empty(MailBox.Letters);
+        Assert.False(Game.Shows("btn_out_mail/redPoint"));
+        Game.Tap("btn_out_mail");
+        Game.WaitForTerm("L_tip_errcaozuopf");
+        Assert.False(Game.Shows("MP_Mail"));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => !MailBox.b_isSaving, 30);
+        Game.Tap("btn_out_mail");
+        Game.WaitUntil(() => MailBox.HasNews);
+        Assert.DoesNotContain(MailBox.Letters, letter => letter.body.In("English").title == "Only for the first");
+        Assert.Equal(Game.OnServer(call => call.Section<Mailbox>().letters.Select(letter => letter.id).Order().ToList()),
+            MailBox.Letters.Select(letter => letter.id).Order());
     }
 
     [Fact]

@@ -299,13 +299,7 @@ public sealed class SupplyLineScenarios : ProgressionScenario
 
         string next = Game.RegisterOnServer();
         ArrangeCleared(next, 5, 10);
-        Game.Link.Rule = call => call.Name == "GetSupplyLineData" ? Fault.Unavailable : Fault.None;
-        Clock.Scale = 1;
-        Game.EndSession(signOut: true);
-        Game.WaitForLoginPanel();
-        Game.Tap("btn_email");
-        Game.LogIn(LoginSteps.Email, LoginSteps.Password);
-        Game.EnterLobby();
+        SignInTheNextAccount(call => call.Name == "GetSupplyLineData" ? Fault.Unavailable : Fault.None);
         Game.WaitUntil(() => Game.Shows("btn_out_supply") && Game.Link.CallsTo("GetSupplyLineData").Count >= 2, 30);
         Game.Run(3);
         Assert.Equal(next, PlayFabManager.playfabID);
