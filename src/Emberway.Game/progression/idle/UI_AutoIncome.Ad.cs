@@ -96,9 +96,11 @@ public sealed partial class UI_AutoIncome
 
         Log.Info(AdLog + "ad_completed; waiting for currency sync before server claim");
         ZanqorSdkBridge.TrackProjectAutoIncomeAd();
+        // The wait runs on the backend client: a popup closed meanwhile is discarded a few seconds later, and the video that
+        // was watched must still be paid.
         if (Client is { } client)
         {
-            StartRoutine(ClaimRewardIE(client));
+            client.StartRoutine(ClaimRewardIE(client));
             return;
         }
 

@@ -83,7 +83,8 @@ public sealed partial class UI_AutoIncome : Component
 
         StopRoutine(ref co_waitForData);
         if (LobbyManager.me.OrNull()?.ShouldRefreshAutoIncomeSnapshot() ?? true) Client?.Server_GetAutoData(0);
-        ShowLoading(PlayFabManager.b_getAutoIncomeDoing && IdleSnapshot.Current.Data is null);
+        // A video's claim that went on while the popup was closed still covers it.
+        ShowLoading(PlayFabManager.b_getAutoIncomeDoing && IdleSnapshot.Current.Data is null || b_claimRequestPending);
         if (PlayFabManager.b_getAutoIncomeDoing) co_waitForData = StartRoutine(WaitForDataIE());
     }
 

@@ -314,6 +314,36 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
     }
 
+    /// <summary>
+    /// The popup is closed while a watched video's claim waits for the currencies, and is discarded before they come free:
+    /// the claim still goes, and the popup opened again collects as before.
+    /// </summary>
+    [Fact]
+    public void AWatchedVideoIsPaidWhenThePopupIsClosedWhileItWaitsForTheCurrencies()
+    {
+        var videos = OpenWithVideos();
+        int gold = Owned(ItemIds.Gold);
+        Assert.True(Save.TryBeginExternalCurrencySync(out string? token));
+        Game.Tap("btn_adReward");
+        videos.End(watched: true);
+        Game.Run(2);
+        Game.Tap("MP_AutoIncome/btn_close");
+        Game.Run(15);
+        Assert.Empty(Game.Link.CallsTo(AdClaim));
+        Save.EndExternalCurrencySync(token);
+
+        Game.WaitUntil(() => Game.Link.CallsTo(AdClaim).Count == 1, seconds: 30);
+        Game.WaitUntil(() => Owned(ItemIds.Gold) == gold + 4500);
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.PassTime(TimeSpan.FromMinutes(10));
+        Open();
+        Assert.Equal("(2/3)", Game.TextOf("tx_adRemaining"));
+        Game.Tap("btn_collect");
+        WaitUntilSettled();
+        Assert.Single(Game.Link.CallsTo(Claim));
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+    }
+
     [Fact]
     public void AWatchedVideoPaysHalfAnHourThreeTimesADay()
     {
