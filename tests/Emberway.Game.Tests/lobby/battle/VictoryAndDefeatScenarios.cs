@@ -1,8 +1,11 @@
+using System.Text.RegularExpressions;
+
 namespace Emberway.Game.Tests.Lobby.Battle;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -10,6 +13,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Testing.Scenario;
 
@@ -137,6 +141,44 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         Hero.Heal(Hero.maxHp / 2);
         Game.Run(0.5);
         Assert.Equal(0, Rim.Alpha);
+    }
+
+    /// <summary>
+    /// The fall's words keep clear of the entries down both sides: with the offer in the right column and without it, in
+    /// the narrowest, the tallest and the widest window, in the languages whose lines run longest, and in a window resized
+    /// while the screen is black.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 11, 720, 1280, Localization.English, false)]
+    [InlineData(10, 9, 540, 960, Localization.English, false)]
+    [InlineData(5, 11, 540, 960, Localization.Korean, false)]
+    [InlineData(5, 11, 450, 1000, Localization.SimplifiedChinese, false)]
+    [InlineData(10, 9, 720, 960, Localization.TraditionalChinese, false)]
+    [InlineData(5, 11, 720, 1280, Localization.Korean, true)]
+    public void TheFallsWordsStayClearOfTheEntries(int chapter, int stage, int width, int height, string language, bool resizedUnderBlack)
+    {
+        StartAt(chapter, stage);
+        LG.SetLanguage(language);
+        Localization.Refresh();
+        Display.Resize(resizedUnderBlack ? 900 : width, resizedUnderBlack ? 960 : height);
+        Game.Run(1);
+        Hero.TakeDamage(1e6, 0);
+        Game.WaitUntil(() => Black.Alpha == 1);
+        if (resizedUnderBlack)
+        {
+            Display.Resize(width, height);
+            Game.Step();
+        }
+
+        foreach (string text in (string[])["tx_title", "tx_reback", "words"])
+        {
+            var label = Game.Find("BlackShow/" + text).Require<Label>();
+            Assert.False(label.Overflows, $"{label.Text} overflows");
+            AssertClearOfEntries(DrawnTextBox(label), $"\"{label.Text}\"");
+        }
+        foreach (string part in (string[])["crest", "advice"])
+            AssertClearOfEntries(Canvases.ScreenBox(Game.Find("BlackShow/" + part)), part);
+        Game.Photograph($"fall-{chapter}-{stage}-{Regex.Replace(language, @"\W", "")}-{width}x{height}");
     }
 
     [Theory]
