@@ -63,6 +63,9 @@ public sealed class ArenaClosedRun
 {
     public string token = "";
     public int endReason, previousScore, currentScore;
+
+    /// <summary>The four rivals offered when the run was fought, whom a repeated answer must not offer again.</summary>
+    public int[] opponentBotIds = [];
 }
 
 /// <summary>How the last season ended. Shown in every reply until the player has seen it.</summary>

@@ -49,8 +49,8 @@ internal static class ArenaFunctions
     });
 
     /// <summary>
-    /// Settles a run. The game resends a completion until it is answered, so a repeat gets the first result, and only an
-    /// unknown run is refused ("arena_run_not_found"), which tells the game to forget it.
+    /// Settles a run. The game resends a completion until it is answered, so a repeat gets the first result, with the arena
+    /// as it stands now, and only an unknown run is refused ("arena_run_not_found"), which tells the game to forget it.
     /// </summary>
     [CloudFunction("CompleteArenaChallenge")]
     private static object CompleteArenaChallenge(Call call) => Run(call, ladder =>
@@ -71,6 +71,7 @@ internal static class ArenaFunctions
             }
             closed = ladder.Close(run, (int)reason, reason == ArenaBattleEndReason.Victory ? run.rewardScore : 0);
         }
+        else if (closed is not null) ladder.OfferNoneFoughtAmong(closed);
         if (closed is null) return ArenaReply.Failure("arena_run_not_found", "The run is not known");
 
         var reply = ArenaReply.State(ladder, opponents: true, rankings: false);

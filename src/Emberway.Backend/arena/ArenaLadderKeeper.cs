@@ -51,14 +51,19 @@ internal sealed class ArenaLadderKeeper
 
     public void Touch() => State.revision++;
 
-    /// <summary>Four new rivals, none of them one of the four before.</summary>
-    public void DrawOpponents()
+    /// <summary>
+    /// Four new rivals, none of them one of the four before, nor one of <paramref name="alsoAvoided"/>; those last above
+    /// all, when the table cannot spare both.
+    /// </summary>
+    public void DrawOpponents(int[]? alsoAvoided = null)
     {
         int[] previous = State.opponentBotIds;
         State.opponentSerial++;
         uint seed = ArenaSimulationRules.CreateSeed(State.seasonKey, State.opponentSerial, AccountSalt());
-        if (!ArenaLadder.TryDrawOpponents(Terms.BotIds, State.matchBaseCombatPower, seed, previous, Terms.Catalog.OpponentCount, out var drawn)
-            && !ArenaLadder.TryDrawOpponents(Terms.BotIds, State.matchBaseCombatPower, seed, [], Terms.Catalog.OpponentCount, out drawn))
+        int[][] exclusions = alsoAvoided is { Length: > 0 } ? [[.. previous.Union(alsoAvoided)], alsoAvoided, []] : [previous, []];
+        int[] drawn = [];
+        if (!exclusions.Any(excluded =>
+                ArenaLadder.TryDrawOpponents(Terms.BotIds, State.matchBaseCombatPower, seed, excluded, Terms.Catalog.OpponentCount, out drawn)))
         {
             throw new InvalidOperationException("The bot table cannot fill the four tiers.");
         }
@@ -66,12 +71,26 @@ internal sealed class ArenaLadderKeeper
         Touch();
     }
 
+    /// <summary>
+    /// Answering an end told again: the game that tells it may still hold the rivals that its run was fought among, and
+    /// takes a result only with four others. Rivals drawn anew since the result, when theirs lapsed, may be some of those
+    /// again; they are drawn once more, away from them. Nothing else moves, and an open run keeps its rival.
+    /// </summary>
+    public void OfferNoneFoughtAmong(ArenaClosedRun closed)
+    {
+        if (State.run is not null || !State.opponentBotIds.Any(closed.opponentBotIds.Contains)) return;
+        DrawOpponents(closed.opponentBotIds);
+    }
+
     /// <summary>Settles the open run, if it is this one, and keeps its outcome for a repeat.</summary>
     public ArenaClosedRun Close(ArenaRun run, int endReason, int addedScore)
     {
         int previous = State.score;
         State.score = (int)Math.Min(int.MaxValue, (long)State.score + addedScore);
-        var closed = new ArenaClosedRun { token = run.token, endReason = endReason, previousScore = previous, currentScore = State.score };
+        var closed = new ArenaClosedRun
+        {
+            token = run.token, endReason = endReason, previousScore = previous, currentScore = State.score, opponentBotIds = State.opponentBotIds,
+        };
         State.run = null;
         State.closedRuns.Add(closed);
         if (State.closedRuns.Count > KeptClosedRuns) State.closedRuns.RemoveAt(0);
@@ -126,7 +145,8 @@ internal sealed class ArenaLadderKeeper
             seasonId = SeasonId(seasonKey), settlementId = settlementId, previousDivisionId = previous, currentDivisionId = current,
             finalRank = finalRank, outcome = current > previous ? "promoted" : current < previous ? "demoted" : "retained",
         };
-        if (State.run is { } run) Close(run, (int)ArenaBattleEndReason.Forfeit, 0);
+        // The new season's rivals are its own draw, which the game takes with the end of a run of the season before.
+        if (State.run is { } run) Close(run, (int)ArenaBattleEndReason.Forfeit, 0).opponentBotIds = [];
         StartSeason(seasonKey, current);
     }
 

@@ -15,6 +15,10 @@ public sealed unsafe partial class Window : IDisposable
     private const float WidestAspect = 3 / 4f, TallestAspect = 9 / 20f;
     private const float ShareOfScreenHeight = 0.88f;
 
+    // A third of the design's size, at which the interface's usual captions of 26 to 36 units still stand 9 to 12 pixels
+    // high: smaller, they can no longer be read.
+    private const int SmallestWidth = 360, SmallestHeight = 640;
+
     // The codes stand for no OpenGL at all and for too old a version.
     private static readonly string[] NoOpenGlWarnings = ["Error: 65542", "Error: 65543", "Failed to initialize Window"];
 
@@ -59,7 +63,7 @@ public sealed unsafe partial class Window : IDisposable
             Raylib.SetWindowSize((int)size.X, (int)size.Y);
             Raylib.SetWindowPosition((int)corner.X, (int)corner.Y);
         }
-        Raylib.SetWindowMinSize(225, 400);
+        Raylib.SetWindowMinSize(SmallestWidth, SmallestHeight);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.PollInputEvents();
         return window;

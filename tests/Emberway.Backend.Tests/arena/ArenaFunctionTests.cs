@@ -88,6 +88,34 @@ public sealed class ArenaFunctionTests : BackendTest
         Assert.Null(Invoke("GetArenaData", new { rc_get = "all" }).Get("lastBattleResult"));
     }
 
+    /// <summary>
+    /// The rivals that followed a win lapse, and those drawn anew are the four that the run was fought among, which the game
+    /// that lost the answer still holds. A repeat of the end gets the first result with four others, and counts nothing again.
+    /// </summary>
+    [Fact]
+    public void AnEndRepeatedAfterTheRivalsWereDrawnAnewOffersNoneThatItsRunWasFoughtAmong()
+    {
+        var rivals = Rows(Invoke("GetArenaData", new { rc_get = "all" }), "opponents");
+        int[] first = [.. rivals.Select(row => Int(row, "botId"))];
+        string token = Begin(rivals[0], "begin-1").Get("runToken").Text();
+        Now = Now.AddSeconds(20);
+        var done = Invoke("CompleteArenaChallenge", new { rc_runToken = token, rc_endReason = "0" });
+        Now = Now.AddHours(6.5);
+        Arrange(call => (call.Section<ArenaAccount>().opponentBotIds, call.Section<ArenaAccount>().opponentsAt) = (first, NowSeconds));
+
+        var again = Invoke("CompleteArenaChallenge", new { rc_runToken = token, rc_endReason = "0" });
+        var offered = Rows(again, "opponents").Select(row => Int(row, "botId")).ToArray();
+        Assert.Empty(offered.Intersect(first));
+        Assert.Equal(done.Get("lastBattleResult")!.ToJsonString(), again.Get("lastBattleResult")!.ToJsonString());
+        Assert.Equal((4, 4), (Int(again, "score"), Int(Invoke("GetArenaData", new { rc_get = "all" }), "score")));
+        Assert.Equal([1, 2, 3, 4], Rows(again, "opponents").Select(row => Int(row, "difficultyTier")));
+
+        // Told once more, it finds none of them offered, and the rivals stay.
+        var third = Invoke("CompleteArenaChallenge", new { rc_runToken = token, rc_endReason = "0" });
+        Assert.Equal(offered, Rows(third, "opponents").Select(row => Int(row, "botId")));
+        Assert.Equal(Long(again, "revision"), Long(third, "revision"));
+    }
+
     [Fact]
     public void AVictoryBeyondItsBoundCountsAsADefeat()
     {

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Arena;
 
+using Emberway.Backend.Arena;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Arena;
@@ -206,6 +207,42 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
         var results = Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Result.Get("lastBattleResult")?.ToString()).ToList();
         Assert.Equal(2, results.Count);
         Assert.Equal(results[0], results[1]);
+    }
+
+    /// <summary>
+    /// The end reaches the server, but none of its answers comes back, and the server stays out of reach while the rivals
+    /// that followed it lapse and are drawn anew, as it happens among the four that the game still holds. When the stored
+    /// end goes again, its answer must offer none of those: the end is taken, the arena reads on at once, and the duel
+    /// counted once.
+    /// </summary>
+    [Fact]
+    public void AnEndToldAgainAfterTheRivalsWereDrawnAnewIsTakenAndCountsOnce()
+    {
+        string token = EnterAndBegin();
+        var held = ArenaProgress.GetOpponents();
+        Game.Run(ArenaLimits.ShortestVictorySeconds + 1);
+        Game.AllowError("CompleteArenaChallenge");
+        Game.Link.FailNext("CompleteArenaChallenge", Fault.LoseReply);
+        Game.Link.Rule = call => call.Name.Contains("Arena", StringComparison.Ordinal) ? Fault.Unreachable : Fault.None;
+        Assert.False(Request(callback => Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Victory, callback), seconds: 120).Item1);
+        int counted = Game.OnServer(call => call.Section<ArenaAccount>().score);
+        Assert.Equal(ArenaProgress.Score + held[0].rewardScore, counted);
+
+        Game.PassTime(TimeSpan.FromHours(6.5));
+        Game.Server.WithAccount(PlayFabManager.playfabID, call =>
+        {
+            var state = call.Section<ArenaAccount>();
+            (state.opponentBotIds, state.opponentsAt) = ([.. held.Select(opponent => opponent.botID)], call.NowSeconds);
+            (state.opponentSerial, state.revision) = (state.opponentSerial + 1, state.revision + 1);
+        });
+        Game.Link.Rule = null;
+
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Assert.Null(Client.LoadArenaPendingSettlement());
+        Assert.Equal(counted, ArenaProgress.Score);
+        Assert.Equal(counted, Game.OnServer(call => call.Section<ArenaAccount>().score));
+        Assert.DoesNotContain(ArenaProgress.GetOpponents(), opponent => held.Any(old => old.playerID == opponent.playerID));
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
     }
 
     /// <summary>

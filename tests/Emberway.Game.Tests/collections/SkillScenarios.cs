@@ -488,6 +488,35 @@ public sealed class SkillScenarios : GameTest
         Assert.Empty(SkillCollectionProgress.OwnedSkills);
     }
 
+    /// <summary>
+    /// A summon and an upgrade wait in the journal on disk, and the server has lost the upgraded skill meanwhile. The login's
+    /// first answer, whose ticket count another reply overtook, replays the summon from the login's count, then cannot
+    /// replay the upgrade, and both are set aside: the summon's tickets, which the server never took, come back at once.
+    /// </summary>
+    [Fact]
+    public void AJournalFromDiskThatTheFirstAnswerSetsAsideGivesBackWhatItsReplaySpent()
+    {
+        Enter(tickets: 400, owned: [(1, 1, 20)], rolls: [1]);
+        Game.AllowError("Cannot connect");
+        Game.StopServer();
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        Assert.True(SkillCollectionProgress.TryUpgradeOnce(1));
+        Game.Crash();
+        Game.StartServer();
+        Game.Arrange(call => call.Section<SkillAccount>().state!.skills.Remove(1));
+        Game.Link.Sending += call =>
+        {
+            if (call.Name == "GetSkillCollectionData") SaveManager.me!.NoteServerGrantAcknowledged(Ticket);
+        };
+        Game.AllowError("无法重放的技能操作已隔离");
+        Game.AllowError("本地技能日志无法在服务器快照上重放");
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && Game.Link.IsQuiet, 30);
+
+        Assert.False(SkillCollectionProgress.HasPendingOperations);
+        Assert.Equal((400, 400), (SkillCollectionProgress.GetTicketCount(), ServerTickets));
+    }
+
     [Fact]
     public void TheOddsShowSixRowsAtTheOwnLevelAQuestionMarkElsewhereAndTheRangeAtTheEnds()
     {

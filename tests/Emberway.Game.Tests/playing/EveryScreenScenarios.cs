@@ -16,7 +16,8 @@ using Emberway.Testing.Scenario;
 
 /// <summary>
 /// A sweep over every page and popup of a lobby in which everything has opened, in each language, in a narrow, a tall
-/// and a wide window and in the stage that a landscape window leaves, and over what each feature answers when it is used.
+/// and a wide window, in the stage that a landscape window leaves and in the smallest window, and over what each feature
+/// answers when it is used.
 /// Each screen is photographed as "every/LANGUAGE/SCREEN_WIDTHxHEIGHT" or "used/LANGUAGE/SCREEN_WIDTHxHEIGHT", to be
 /// looked at. In the first window, each
 /// must look the same however the renderer draws it; what its savings change is listed in the folder's
@@ -24,21 +25,27 @@ using Emberway.Testing.Scenario;
 /// </summary>
 public sealed class EveryScreenScenarios : BattleScenario
 {
-    // The last is what a 1280x900 window gives the game: the desktop window keeps bars beside a stage wider than 3:4.
-    private static readonly (int Width, int Height)[] Windows = [(540, 960), (720, 1400), (900, 960), (675, 900)];
+    // The fourth is what a 1280x900 window gives the game: the desktop window keeps bars beside a stage wider than 3:4.
+    // The last is the smallest window that the desktop allows.
+    private static readonly (int Width, int Height)[] Windows = [(540, 960), (720, 1400), (900, 960), (675, 900), (360, 640)];
 
     private readonly HashSet<string> savingsLists = [];
 
-    /// <summary>A screen: the taps that open it from the lobby, the first of them an entry of the lobby.</summary>
+    /// <summary>
+    /// A screen: the taps that open it from the lobby, the first of them an entry of the lobby. A name after "&gt;" is
+    /// only scrolled into view, for the rows and sections at the foot of a long page.
+    /// </summary>
     private static readonly (string Name, string[] Taps)[] Screens =
     [
         ("tasks", ["btn_out_task"]),
         ("tasks_weekly", ["btn_out_task", "btn_pageWeek"]),
         ("mail", ["btn_out_mail"]),
         ("online", ["btn_out_onlineRewards"]),
+        ("online_last", ["btn_out_onlineRewards", ">Reward_8/btn_claim"]),
         ("camp", ["btn_out_camp"]),
         ("signin", ["btn_out_7day"]),
         ("boost", ["Btn_DiaAttUp"]),
+        ("boost_last", ["Btn_DiaAttUp", ">Attribute_8/btn_claim"]),
         ("hero", ["btn_out_hero"]),
         ("pass", ["btn_out_passReward"]),
         ("supply", ["btn_out_supply"]),
@@ -62,6 +69,10 @@ public sealed class EveryScreenScenarios : BattleScenario
         ("rival", ["btn_out_mainRoleEdit", "Opponent_1/avatar"]),
         ("attributes", ["btn_out_mainRoleEdit", "Player/playeravatar"]),
         ("store", ["btn_out_mall"]),
+        ("store_boxes", ["btn_out_mall", ">box_gold/btn_buy"]),
+        ("store_shop", ["btn_out_mall", ">shop_4/btn_buy"]),
+        ("store_vips", ["btn_out_mall", ">vip_0/btn_buy"]),
+        ("store_diamonds", ["btn_out_mall", ">diamond_3/btn_buy"]),
         ("first_purchase", ["btn_out_firstPay"]),
         ("coin_blessing", ["btn_out_coinBlessing"]),
         ("piggy_bank", ["btn_out_piggyBank"]),
@@ -89,9 +100,12 @@ public sealed class EveryScreenScenarios : BattleScenario
             }
             foreach (string tap in taps)
             {
-                Game.Tap(tap);
+                if (tap.StartsWith('>')) Game.PlaceInWindow(tap[1..]);
+                else Game.Tap(tap);
                 Game.Run(1);
             }
+            // A forged item's popup waits for the forge's animation.
+            if (name == "forged") Game.WaitUntil(() => Game.Shows("MP_EquipedComparison"), seconds: 10);
             Look(folder, name, faults, language);
             Leave();
         }

@@ -23,6 +23,7 @@ using static Emberway.Game.Arena.Page.ArenaPageTexts;
 public sealed class UI_ArenaReward : Component
 {
     public const string PanelName = "MP_ArenaReward";
+    private const string RewardGone = "arena_reward_unavailable";
     public static readonly Color SelectedTabColor = new(1, 1, 1, 1), NormalTabColor = new(0.7789336f, 0.8509804f, 0.3647059f, 1);
 
     public Label? tx_title, tx_previousRank, tx_claim;
@@ -79,6 +80,19 @@ public sealed class UI_ArenaReward : Component
         client.Server_ClaimArenaReward(rewardType, ArenaProgress.GetSettlementID(rewardType), (success, error) =>
         {
             if (!this.IsAlive()) return;
+            if (!success && ArenaProgress.LastServerErrorCode == RewardGone)
+            {
+                // The server holds no such reward any more: it was taken elsewhere, or its day or season has turned. The
+                // refusal carries no state, so the arena is read again, or the button would go on offering it.
+                if (Node.ActiveInHierarchy) Prompts.Plain(error);
+                client.Server_GetArenaData((_, _) =>
+                {
+                    if (!this.IsAlive()) return;
+                    b_claimRequestInFlight = false;
+                    if (Node.ActiveInHierarchy) RefreshCountdown();
+                });
+                return;
+            }
             b_claimRequestInFlight = false;
             if (!Node.ActiveInHierarchy) return;
             if (!success)

@@ -132,6 +132,7 @@ public static partial class SkillCollectionProgress
     /// <summary>The unacknowledged operations again, in order, by the server's own rules; the first that does not fit stops it.</summary>
     private static bool ReplayPendingOperations()
     {
+        replayTicketsSpent = 0;
         if (operationJournal is null) return true;
         b_replaying = true;
         try

@@ -37,6 +37,9 @@ public static partial class SkillCollectionProgress
     /// </summary>
     private static bool b_pendingSummonsPaid;
 
+    /// <summary>The tickets that the last replay took from the balance: those of a journal that had not been paid for.</summary>
+    private static int replayTicketsSpent;
+
     /// <summary>Raised after every change of the state.</summary>
     public static event Action? Changed;
 
@@ -144,13 +147,16 @@ public static partial class SkillCollectionProgress
     /// <summary>
     /// The pending summons are set aside, which the local balance has paid for. Where the last reply set the tickets' count,
     /// it holds the server's count without them; otherwise the balance gets their tickets back, as the server never took
-    /// them.
+    /// them. A journal read from the store was paid only by the replay over the login's count, up to where it stopped.
     /// </summary>
     private static void GiveBackRefusedSummons()
     {
-        if (b_ticketBalanceFromReply || !b_pendingSummonsPaid || operationJournal is null || SaveManager.me.OrNull() is not { } save) return;
-        long spent = operationJournal.Operations.Where(operation => operation.operationType == SkillCollectionOperationType.Summon)
-            .Sum(operation => (long)Math.Max(0, operation.quotedCost));
+        if (b_ticketBalanceFromReply || operationJournal is null || SaveManager.me.OrNull() is not { } save) return;
+        long spent = b_pendingSummonsPaid
+            ? operationJournal.Operations.Where(operation => operation.operationType == SkillCollectionOperationType.Summon)
+                .Sum(operation => (long)Math.Max(0, operation.quotedCost))
+            : replayTicketsSpent;
+        replayTicketsSpent = 0;
         if (spent > 0) save.SetItemToLocalNoTip(GetTicketItemID(), (int)Math.Min(int.MaxValue, spent), true, false, false);
     }
 
@@ -188,7 +194,7 @@ public static partial class SkillCollectionProgress
         loadedPlayerID = LastError = "";
         (acknowledgedOpSeq, RetryAfterSeconds) = (0, 0);
         (b_hasServerData, b_applyingTicketBalance, b_replaying, b_ticketBalanceFromReply) = (false, false, false, false);
-        b_pendingSummonsPaid = false;
+        (b_pendingSummonsPaid, replayTicketsSpent) = (false, 0);
     }
 
     [StartupHook]
@@ -220,6 +226,7 @@ public static partial class SkillCollectionProgress
             if (b_replaying && !b_ticketBalanceFromReply && b_pendingSummonsPaid && itemID == GetTicketItemID()) return amount >= 0;
             if (amount < 0 || Count(itemID) < amount || SaveManager.me.OrNull() is not { } save) return amount == 0;
             if (amount > 0) save.SetItemToLocalNoTip(itemID, amount, false, true, !b_replaying);
+            if (b_replaying && itemID == GetTicketItemID()) replayTicketsSpent += amount;
             return true;
         }
     }

@@ -73,8 +73,13 @@ public sealed partial class UIManager
     private void Arrive(string name, Node? panel)
     {
         if (TakeLoad(name) is not { } load) return;
-        if (load.Opens) Present(panel, name, load.Complete, load.Sibling);
-        else Park(panel, load.Complete);
+        if (!load.Opens)
+        {
+            Park(panel, load.Complete);
+            return;
+        }
+        Present(panel, name, load.Complete, load.Sibling);
+        BringForwardToastsBeforePanels();
     }
 
     private PanelLoad? TakeLoad(string name) => loadsOnTheWay.Remove(name, out var load) ? load : null;

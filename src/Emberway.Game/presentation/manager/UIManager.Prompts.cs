@@ -36,6 +36,9 @@ public sealed partial class UIManager
 
     private Routine? cor_promptGridAni;
 
+    /// <summary>Toasts made while a panel that opens was still being downloaded, as by the tap that asked for it.</summary>
+    private readonly List<Node> toastsBeforePanels = [];
+
     public bool prGridRuning { get; private set; }
 
     /// <summary>Shows a toast for a second. Toasts neither queue nor replace each other.</summary>
@@ -55,6 +58,7 @@ public sealed partial class UIManager
         toast.SetActive(true);
         toast.LocalPosition = Vector3.Zero;
         KeepClearOfPopups(toast);
+        if (loadsOnTheWay.Values.Any(load => load.Opens)) toastsBeforePanels.Add(toast);
 
         if (aniID is LongPrompt or StrongPrompt)
             toast.Get<Animator>()?.Fire(aniID == LongPrompt ? "AwakeLongTime" : "AwakeStrong");
@@ -83,6 +87,21 @@ public sealed partial class UIManager
         float shift = own.Max.Y + above + ToastDrift <= RoomTop(toast, space, screen) ? above
             : own.Y + below >= screen.Y ? below : 0;
         toast.LocalPosition = toast.LocalPosition with { Y = toast.LocalPosition.Y + shift };
+    }
+
+    /// <summary>
+    /// A panel that had to be downloaded has opened, after the toasts made meanwhile: they come in front of it, clear of its
+    /// window, as where it opens at once, before the toast of the same tap. Otherwise it would cover what they say.
+    /// </summary>
+    private void BringForwardToastsBeforePanels()
+    {
+        toastsBeforePanels.RemoveAll(toast => !toast.IsAlive());
+        foreach (var toast in toastsBeforePanels.Where(toast => toast.Parent == PanelRoot))
+        {
+            toast.MoveToFront();
+            KeepClearOfPopups(toast);
+        }
+        if (!loadsOnTheWay.Values.Any(load => load.Opens)) toastsBeforePanels.Clear();
     }
 
     /// <summary>Where a popup's window lies once it stands at its own size: every window rests at scale 1.</summary>

@@ -13,6 +13,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Testing;
+using Emberway.Backend.Arena;
 using Emberway.Backend.Progression.Online;
 using Emberway.Game.Progression.Online;
 using Emberway.Rules.Progression.Online;
@@ -80,6 +81,33 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Game.Tap("btn_seasonReward");
         Assert.Equal(ArenaRewardType.Season, popup.RewardType);
         Assert.StartsWith("Season ends in", Game.TextOf("tx_claim"));
+    }
+
+    /// <summary>
+    /// The day's reward was taken on another device since the arena was read here: the server refuses the claim, and the
+    /// popup reads the arena again, so that its button says the reward is taken instead of offering it tap after tap.
+    /// </summary>
+    [Fact]
+    public void AClaimRefusedAsGoneReadsTheArenaAgainAndStopsOfferingIt()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Game.PassTime(TimeSpan.FromDays(1));
+        LoadArena();
+        Game.OnServer(call => call.Section<ArenaAccount>().dailyReward.claimed = true);
+        UI_ArenaReward? popup = null;
+        UIManager.uiManager!.CallOnceUI(UI_ArenaReward.PanelName, panel => popup = panel?.Get<UI_ArenaReward>());
+        Game.WaitUntil(() => popup is not null && Game.Shows("currentRankDivider"));
+        Assert.Equal("Claim", Game.TextOf("tx_claim"));
+
+        Game.Tap("btn_claim");
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_arena_no_reward")), seconds: 20);
+        Game.WaitUntil(() => !PlayFabManager.me!.IsArenaRequestInFlight && Game.TextOf("tx_claim") == "Claimed", seconds: 20);
+        Assert.Equal(Effect.Grey, popup!.btn_claim!.Node.Get<Image>()!.Effect);
+        Assert.All(popup.dailySummarySlots.Where(slot => slot.Node.ActiveInHierarchy), slot => Assert.True(slot.obj_claimedVisual!.ActiveInHierarchy));
+        Game.Tap("btn_claim");
+        Assert.True(Game.ShowsText(LG.St("L_arena_reward_claimed")));
+        Assert.Single(Game.Link.CallsTo("ClaimArenaReward"));
     }
 
     /// <summary>

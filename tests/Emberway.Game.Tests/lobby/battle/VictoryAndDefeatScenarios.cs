@@ -151,7 +151,6 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
     [Theory]
     [InlineData(5, 11, 720, 1280, Localization.English, false)]
     [InlineData(10, 9, 540, 960, Localization.English, false)]
-    [InlineData(5, 11, 540, 960, Localization.Korean, false)]
     [InlineData(5, 11, 450, 1000, Localization.SimplifiedChinese, false)]
     [InlineData(10, 9, 720, 960, Localization.TraditionalChinese, false)]
     [InlineData(5, 11, 720, 1280, Localization.Korean, true)]
@@ -201,6 +200,25 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         Assert.True(Rim.Alpha == 0 && Rim.Node.SiblingIndex < Black.Node.SiblingIndex);
         WaitForWave();
         Assert.Equal($"{previous}/1", SavedPosition);
+    }
+
+    /// <summary>With every side entry open, the black's lines and its advice stay between the columns of entries.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void AFallsLinesAndAdviceStayClearOfEverySideEntry(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        StartAt(5, 11); // the first purchase's offer still stands, so the right columns are at their longest
+        Assert.Equal(language, Localization.Language);
+        Display.Resize(540, 960);
+        Game.Run(1);
+        Hero.TakeDamage(1e6, 0);
+        Game.WaitUntil(() => Black.Alpha == 1, seconds: 2);
+
+        foreach (string line in (string[])["tx_title", "tx_reback"])
+            AssertClearOfEntries(DrawnTextBox(Game.Find($"BlackShow/{line}").Require<Label>()), line);
+        AssertClearOfEntries(Canvases.ScreenBox(Game.Find("BlackShow/advice")), "The advice");
+        Assert.False(Game.Find("BlackShow/advice/words").Require<Label>().Overflows);
     }
 
     /// <summary>The wave's last monster falls in the frame of the hero's last blow, before it or after: the kill counts.</summary>
