@@ -15,6 +15,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
+using Emberway.Testing.Pictures;
 using Emberway.Testing.Scenario;
 
 public sealed class VictoryAndDefeatScenarios : BattleScenario
@@ -178,6 +179,49 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         foreach (string part in (string[])["crest", "advice"])
             AssertClearOfEntries(Canvases.ScreenBox(Game.Find("BlackShow/" + part)), part);
         Game.Photograph($"fall-{chapter}-{stage}-{Regex.Replace(language, @"\W", "")}-{width}x{height}");
+    }
+
+    /// <summary>A popup that opens while a level's banner shows dims the banner with the rest of the screen.</summary>
+    [Theory]
+    [InlineData("btn_out_setting")]
+    [InlineData("btn_out_piggyBank")]
+    [InlineData("btn_out_7day")]
+    public void APopupsDimCoversTheLevelsBanner(string entry)
+    {
+        StartAt(5, 9);
+        Display.Resize(720, 1280);
+        Game.Run(1);
+        WinLevel();
+        Game.WaitUntil(() => Battle.ShowsNewLevelTip);
+        Game.Run(0.5); // it has popped up to its full size
+        Game.Tap(entry);
+        Game.Run(0.5);
+        Assert.True(Battle.ShowsNewLevelTip);
+
+        // Only the part of the banner beside the popup's window shows its dim, or its want of one.
+        var windows = PopupBackdrop.OnScreen().Select(dim => Canvases.ScreenBox(dim.Parent!.Find("window")!)).ToList();
+        Assert.NotEmpty(windows);
+        double dimmed = BannerBrightness(windows);
+        foreach (var dim in PopupBackdrop.OnScreen()) dim.Require<Graphic>().Alpha = 0;
+        Assert.InRange(dimmed, 0, BannerBrightness(windows) / 2);
+    }
+
+    /// <summary>The mean brightness of the middle of the level's banner as it is drawn now, outside some boxes.</summary>
+    private double BannerBrightness(List<Box> outside)
+    {
+        using var picture = Photographer.Take();
+        var box = Canvases.ScreenBox(Game.Find("MP_NewLevelTip/banner"));
+        double sum = 0;
+        int count = 0;
+        for (float x = box.X + box.Width * 0.2f; x < box.Max.X - box.Width * 0.2f; x += 3)
+            for (float y = box.Y + box.Height * 0.2f; y < box.Max.Y - box.Height * 0.2f; y += 3)
+            {
+                if (outside.Exists(window => window.Contains(new Vector2(x, y)))) continue;
+                var pixel = picture.GetPixel((int)x, picture.Height - 1 - (int)y);
+                (sum, count) = (sum + (pixel.Red + pixel.Green + pixel.Blue) / 3.0, count + 1);
+            }
+        Assert.True(count > 50, "The popup's window hides the banner");
+        return sum / count;
     }
 
     [Theory]
