@@ -13,6 +13,7 @@ using Emberway.Game.Battle.Hero;
 using Emberway.Game.Battle.Projectiles;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Battle.Waves;
+using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Game.Presentation.Manager;
 
 // The nodes that the battle runs on, built once under the spawn point. Each service is configured before it is activated.
@@ -171,7 +172,7 @@ public sealed partial class LobbyIdleBattleController
         {
             (manager.bloodTextPrefab, manager.textAniBox) = (template, box);
             manager.AddCeiling(UIManager.GetChild(main, LevelBoxName));
-            foreach (string name in SideEntryColumns) manager.AddSide(UIManager.GetChild(main, name));
+            foreach (string name in LobbySideEntries.Columns) manager.AddSide(UIManager.GetChild(main, name));
         }
     }
 

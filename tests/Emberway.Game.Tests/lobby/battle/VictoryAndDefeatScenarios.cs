@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Emberway.Game.Tests.Lobby.Battle;
 
 using Emberway.Core.Assets;
@@ -11,7 +13,9 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
+using Emberway.Testing.Pictures;
 using Emberway.Testing.Scenario;
 
 public sealed class VictoryAndDefeatScenarios : BattleScenario
@@ -138,6 +142,86 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         Hero.Heal(Hero.maxHp / 2);
         Game.Run(0.5);
         Assert.Equal(0, Rim.Alpha);
+    }
+
+    /// <summary>
+    /// The fall's words keep clear of the entries down both sides: with the offer in the right column and without it, in
+    /// the narrowest, the tallest and the widest window, in the languages whose lines run longest, and in a window resized
+    /// while the screen is black.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 11, 720, 1280, Localization.English, false)]
+    [InlineData(10, 9, 540, 960, Localization.English, false)]
+    [InlineData(5, 11, 450, 1000, Localization.SimplifiedChinese, false)]
+    [InlineData(10, 9, 720, 960, Localization.TraditionalChinese, false)]
+    [InlineData(5, 11, 720, 1280, Localization.Korean, true)]
+    public void TheFallsWordsStayClearOfTheEntries(int chapter, int stage, int width, int height, string language, bool resizedUnderBlack)
+    {
+        StartAt(chapter, stage);
+        LG.SetLanguage(language);
+        Localization.Refresh();
+        Display.Resize(resizedUnderBlack ? 900 : width, resizedUnderBlack ? 960 : height);
+        Game.Run(1);
+        Hero.TakeDamage(1e6, 0);
+        Game.WaitUntil(() => Black.Alpha == 1);
+        if (resizedUnderBlack)
+        {
+            Display.Resize(width, height);
+            Game.Step();
+        }
+
+        foreach (string text in (string[])["tx_title", "tx_reback", "words"])
+        {
+            var label = Game.Find("BlackShow/" + text).Require<Label>();
+            Assert.False(label.Overflows, $"{label.Text} overflows");
+            AssertClearOfEntries(DrawnTextBox(label), $"\"{label.Text}\"");
+        }
+        foreach (string part in (string[])["crest", "advice"])
+            AssertClearOfEntries(Canvases.ScreenBox(Game.Find("BlackShow/" + part)), part);
+        Game.Photograph($"fall-{chapter}-{stage}-{Regex.Replace(language, @"\W", "")}-{width}x{height}");
+    }
+
+    /// <summary>A popup that opens while a level's banner shows dims the banner with the rest of the screen.</summary>
+    [Theory]
+    [InlineData("btn_out_setting")]
+    [InlineData("btn_out_piggyBank")]
+    [InlineData("btn_out_7day")]
+    public void APopupsDimCoversTheLevelsBanner(string entry)
+    {
+        StartAt(5, 9);
+        Display.Resize(720, 1280);
+        Game.Run(1);
+        WinLevel();
+        Game.WaitUntil(() => Battle.ShowsNewLevelTip);
+        Game.Run(0.5); // it has popped up to its full size
+        Game.Tap(entry);
+        Game.Run(0.5);
+        Assert.True(Battle.ShowsNewLevelTip);
+
+        // Only the part of the banner beside the popup's window shows its dim, or its want of one.
+        var windows = PopupBackdrop.OnScreen().Select(dim => Canvases.ScreenBox(dim.Parent!.Find("window")!)).ToList();
+        Assert.NotEmpty(windows);
+        double dimmed = BannerBrightness(windows);
+        foreach (var dim in PopupBackdrop.OnScreen()) dim.Require<Graphic>().Alpha = 0;
+        Assert.InRange(dimmed, 0, BannerBrightness(windows) / 2);
+    }
+
+    /// <summary>The mean brightness of the middle of the level's banner as it is drawn now, outside some boxes.</summary>
+    private double BannerBrightness(List<Box> outside)
+    {
+        using var picture = Photographer.Take();
+        var box = Canvases.ScreenBox(Game.Find("MP_NewLevelTip/banner"));
+        double sum = 0;
+        int count = 0;
+        for (float x = box.X + box.Width * 0.2f; x < box.Max.X - box.Width * 0.2f; x += 3)
+            for (float y = box.Y + box.Height * 0.2f; y < box.Max.Y - box.Height * 0.2f; y += 3)
+            {
+                if (outside.Exists(window => window.Contains(new Vector2(x, y)))) continue;
+                var pixel = picture.GetPixel((int)x, picture.Height - 1 - (int)y);
+                (sum, count) = (sum + (pixel.Red + pixel.Green + pixel.Blue) / 3.0, count + 1);
+            }
+        Assert.True(count > 50, "The popup's window hides the banner");
+        return sum / count;
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -15,12 +16,6 @@ public sealed partial class LobbyIdleBattleController
     private const string NewLevelTipUIName = "MP_NewLevelTip";
     private const float NewLevelTipDurationSeconds = 3;
     private const int NewLevelTipSound = 11;
-
-    /// <summary>
-    /// The lobby's columns of entries down the sides of the screen, which the banner must leave uncovered and the damage
-    /// numbers must keep beside.
-    /// </summary>
-    private static readonly string[] SideEntryColumns = ["LeftUp", "HostRewards", "Offers", "RightUp"];
 
     /// <summary>How much larger than its size the banner pops at the top of its overshoot.</summary>
     private const float NewLevelTipPopPeak = 1.07f;
@@ -99,24 +94,10 @@ public sealed partial class LobbyIdleBattleController
         fit.Rect.AnchoredPosition = fit.Rect.AnchoredPosition with { X = 0 };
         Canvases.Settle();
 
-        var screen = panel.Rect.Box;
         var banner = Canvases.BoxIn(fit, panel);
         float peakHalfWidth = banner.Width * NewLevelTipPopPeak / 2, peakHalfHeight = banner.Height * NewLevelTipPopPeak / 2;
-        float left = screen.X, right = screen.Max.X;
-        foreach (string name in SideEntryColumns)
-        {
-            if (UIManager.GetChild(main, name) is not { ActiveInHierarchy: true } column) continue;
-            foreach (var entry in column.Children)
-            {
-                if (!entry.ActiveInHierarchy || !entry.HasRect) continue;
-                var box = Canvases.ExtentIn(entry, panel);
-                bool beside = box.Y < banner.Center.Y + peakHalfHeight && box.Max.Y > banner.Center.Y - peakHalfHeight;
-                if (box.IsEmpty || !beside || box.Max.X <= screen.X || box.X >= screen.Max.X) continue;
-                if (box.Center.X < screen.Center.X) left = MathF.Max(left, box.Max.X);
-                else right = MathF.Min(right, box.X);
-            }
-        }
-
+        var (left, right) = LobbySideEntries.RoomBeside(
+            main, panel, banner.Center.Y - peakHalfHeight, banner.Center.Y + peakHalfHeight);
         left += NewLevelTipEntryMargin;
         right -= NewLevelTipEntryMargin;
         if (right <= left || (banner.Center.X - peakHalfWidth >= left && banner.Center.X + peakHalfWidth <= right)) return;

@@ -9,6 +9,7 @@ using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>
 /// The black screen behind which the battle changes its scene. It plays one sequence at a time, in real time, and a caller
@@ -20,6 +21,9 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
     private const float RecoveryDurationSeconds = 2;
     private const float RecoveryRevealDurationSeconds = 1.5f;
 
+    /// <summary>The room kept between the words and an entry beside them.</summary>
+    private const float EntryMargin = 12;
+
     public float fadeDuration = 1;
     public float blackHoldDuration = 2;
     public float nextStageFadeDuration = 0.2f;
@@ -27,6 +31,9 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
 
     private Fader? _canvasGroup;
     private Label? _titleText, _rollbackText;
+    private Node? _stack, _advice;
+    private float _adviceWidth;
+    private Vector2 _laidOutFor;
 
     public bool IsReady => _canvasGroup.IsAlive() && _titleText.IsAlive() && _rollbackText.IsAlive();
 
@@ -144,6 +151,42 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
         _canvasGroup ??= Node.Get<Fader>();
         _titleText ??= Node.FindBelow("tx_title")?.Get<Label>();
         _rollbackText ??= Node.FindBelow("tx_reback")?.Get<Label>();
+        _stack ??= Node.FindBelow("stack");
+        if (_advice is null && Node.FindBelow("advice") is { HasRect: true } advice) (_advice, _adviceWidth) = (advice, advice.Rect.Size.X);
+    }
+
+    /// <summary>A window resized under the black moves the entries, and the words with them.</summary>
+    protected override void OnFrame()
+    {
+        if (Node.ActiveInHierarchy && Display.Size != _laidOutFor) FitBetweenEntries();
+    }
+
+    /// <summary>
+    /// The lobby's entries stay in view over the black, down both sides. The words stand in the middle of the room that
+    /// they leave beside them, the advice's plate no wider than that room; only where the room is narrower than the title's
+    /// line does the whole shrink.
+    /// </summary>
+    private void FitBetweenEntries()
+    {
+        _laidOutFor = Display.Size;
+        if (_stack is not { HasRect: true } stack || UIManager.uiManager.OrNull()?.main is not { } main || !main.IsAlive()) return;
+        stack.LocalScale = Vector3.One;
+        stack.Rect.AnchoredPosition = stack.Rect.AnchoredPosition with { X = 0 };
+        _advice?.Rect.Size = _advice.Rect.Size with { X = _adviceWidth };
+        Canvases.Settle();
+
+        var parts = stack.Children.Where(part => part.ActiveInHierarchy && part.HasRect)
+            .Select(part => (Part: part, Box: Canvases.BoxIn(part, Node))).ToList();
+        if (parts.Count == 0) return;
+        var whole = parts.Select(part => part.Box).Aggregate((a, b) => Box.FromCorners(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max)));
+        var (left, right) = LobbySideEntries.RoomBeside(main, Node, whole.Y, whole.Max.Y);
+        (left, right) = (left + EntryMargin, right - EntryMargin);
+        if (right <= left) return;
+
+        float room = right - left, widest = parts.Where(part => part.Part != _advice).Select(part => part.Box.Width).DefaultIfEmpty(0).Max();
+        stack.Rect.AnchoredPosition = stack.Rect.AnchoredPosition with { X = (left + right) / 2 - whole.Center.X };
+        _advice?.Rect.Size = _advice.Rect.Size with { X = MathF.Min(_adviceWidth, room) };
+        if (widest > room) stack.LocalScale = Vector3.One * (room / widest);
     }
 
     /// <summary>The line that tells a beaten player what to do about it.</summary>
@@ -164,6 +207,7 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
             _titleText?.Text = title;
             _rollbackText?.Text = detail;
             SetCovering(true);
+            FitBetweenEntries();
             yield return Wait.For(Fade(_canvasGroup, 0, 1, duration));
         }
         if (onFullyBlack?.Invoke() is { } work) yield return Wait.For(work);
