@@ -4,6 +4,7 @@ using System.Text;
 
 namespace Emberway.Game.Publisher;
 
+using Emberway.Core.Json;
 using Emberway.Game.Data;
 using Emberway.Game.Publisher.Tracking;
 
@@ -16,9 +17,16 @@ public sealed partial class ZqSdk
     private const string StateKeyPrefix = "ZQPaymentEventV1_";
     private const int UserPayBit = 1, PriceBit = 2;
 
+    /// <summary>The deliveries being confirmed whose events may not be kept yet, a list of <see cref="UnreportedDelivery"/>.</summary>
+    public const string UnreportedDeliveriesKey = "ZQPaymentEventUnreported";
+
     private bool b_reportingConfirmedDelivery;
 
-    /// <summary>Tells the plug-in that the backend delivered a purchase; its orders are then forgotten.</summary>
+    /// <summary>
+    /// Tells the plug-in that the backend delivered a purchase; its orders are then forgotten. What the payment's events
+    /// need is kept on disk first, since the plug-in forgets the order before they are reported: a game killed between
+    /// the two reports them at its next start (<see cref="ReportUnreportedDeliveries"/>).
+    /// </summary>
     /// <param name="verificationCode">0 when the backend reports the purchase delivered.</param>
     public bool ConfirmGameServerDelivery(string productId, string purchaseToken, float usdPrice, int verificationCode, bool isTest)
     {
@@ -28,12 +36,24 @@ public sealed partial class ZqSdk
 
         try
         {
-            if (Bridge!.CallStatic("completePayDelivery", productId, purchaseToken, usdPrice, verificationCode, isTest) is not true)
-                return false;
-
             // A test purchase moves no money, so it reports no payment.
-            b_reportingConfirmedDelivery = !isTest;
-            if (!isTest) ReportGooglePaymentReceived(GetPackageName(), productId, purchaseToken, usdPrice.ToString(CultureInfo.InvariantCulture));
+            UnreportedDelivery? delivery = isTest ? null : KeepUnreported(productId, purchaseToken, usdPrice);
+            bool accepted = false;
+            try
+            {
+                accepted = Bridge!.CallStatic("completePayDelivery", productId, purchaseToken, usdPrice, verificationCode, isTest) is true;
+            }
+            finally
+            {
+                // Not taken as done: the plug-in keeps the order, and the confirmation that it takes reports it.
+                if (!accepted && delivery is not null) ForgetUnreported(delivery.stateKey);
+            }
+
+            if (!accepted) return false;
+            if (delivery is null) return true;
+            b_reportingConfirmedDelivery = true;
+            ReportGooglePaymentReceived(delivery.packageName, productId, purchaseToken, delivery.price);
+            ForgetUnreported(delivery.stateKey);
             return true;
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
@@ -44,6 +64,29 @@ public sealed partial class ZqSdk
         finally
         {
             b_reportingConfirmedDelivery = false;
+        }
+    }
+
+    /// <summary>
+    /// Reports the events of each delivery whose confirmation the plug-in may have taken while the game died before they
+    /// were kept, once, and forgets it. Events that were kept already are not sent again. Called once the A/B group is
+    /// reported, which the events carry.
+    /// </summary>
+    public void ReportUnreportedDeliveries()
+    {
+        foreach (UnreportedDelivery delivery in ReadUnreported())
+        {
+            try
+            {
+                deBuggerlog("Payment events of a confirmed delivery reported at start: " + delivery.productId);
+                ReportPaymentEvents(delivery.packageName, delivery.productId, delivery.stateKey, delivery.stateKey, delivery.price);
+                ForgetUnreported(delivery.stateKey);
+            }
+            catch (Exception exception) when (exception is not OutOfMemoryException)
+            {
+                // It stays for the next start.
+                Log.Warning("[ZqSdk] Payment events of a confirmed delivery could not be reported: " + exception.GetType().Name);
+            }
         }
     }
 
@@ -62,13 +105,21 @@ public sealed partial class ZqSdk
             return;
         }
 
+        string stateKey = BuildPaymentEventStateKey(packageName, productId, purchaseToken);
+        ReportPaymentEvents(packageName, productId, stateKey, UsesGameServerDelivery ? stateKey : purchaseToken, price);
+    }
+
+    /// <summary>The checked part of a report, from the price on.</summary>
+    /// <param name="proof">What the events' ext names the purchase by: the state key, or the token where the plug-in delivers.</param>
+    private void ReportPaymentEvents(string packageName, string productId, string stateKey, string proof, string price)
+    {
         if (!decimal.TryParse(price, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal dollars) || dollars < 0)
         {
             deBuggerlog("Payment events ignored because the price is invalid");
             return;
         }
 
-        string stateKey = BuildPaymentEventStateKey(packageName, productId, purchaseToken), trackKey = stateKey + "_Track";
+        string trackKey = stateKey + "_Track";
         string trackId = Prefs.GetString(trackKey, "") ?? "";
         if (trackId == "")
         {
@@ -85,7 +136,7 @@ public sealed partial class ZqSdk
         string bitsKey = stateKey + "_Bits";
         int bits = Prefs.GetInt(bitsKey);
         string cents = decimal.Round(dollars * 100, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture);
-        string ext = packageName + "," + productId + "," + (UsesGameServerDelivery ? stateKey : purchaseToken);
+        string ext = packageName + "," + productId + "," + proof;
         bits = TryReportPaymentEvent(UserPayEvent, productId, trackId, ext, UserPayBit, bits, bitsKey);
         TryReportPaymentEvent(PriceEvent, cents, trackId, ext, PriceBit, bits, bitsKey);
     }
@@ -128,4 +179,45 @@ public sealed partial class ZqSdk
         deBuggerlog("FireBasePayEvent fb: " + firebase);
         if (IsAndroid()) Bridge!.CallStatic("FireBaseEvent", firebase);
     }
+
+    /// <summary>Keeps what the events of the delivery about to be confirmed need, on disk, before the plug-in forgets it.</summary>
+    private UnreportedDelivery KeepUnreported(string productId, string purchaseToken, float usdPrice)
+    {
+        string packageName = TrimQuotes(GetPackageName());
+        var delivery = new UnreportedDelivery
+        {
+            stateKey = BuildPaymentEventStateKey(packageName, productId, purchaseToken), packageName = packageName,
+            productId = TrimQuotes(productId), price = usdPrice.ToString(CultureInfo.InvariantCulture),
+        };
+        WriteUnreported([.. ReadUnreported().Where(kept => kept.stateKey != delivery.stateKey), delivery]);
+        return delivery;
+    }
+
+    private static void ForgetUnreported(string stateKey)
+    {
+        var kept = ReadUnreported();
+        if (kept.RemoveAll(delivery => delivery.stateKey == stateKey) > 0) WriteUnreported(kept);
+    }
+
+    private static List<UnreportedDelivery> ReadUnreported() =>
+        Json.TryRead(Prefs.GetString(UnreportedDeliveriesKey, ""), out List<UnreportedDelivery>? kept) ? kept : [];
+
+    private static void WriteUnreported(List<UnreportedDelivery> kept)
+    {
+        if (kept.Count == 0) Prefs.DeleteKey(UnreportedDeliveriesKey);
+        else Prefs.SetString(UnreportedDeliveriesKey, Json.Write(kept));
+        Prefs.Save();
+    }
+}
+
+/// <summary>
+/// A delivery being confirmed, as its payment events need it: the purchase's state key, package, product and US price in
+/// dollars. Never its token: the state key is a fingerprint of it.
+/// </summary>
+public sealed class UnreportedDelivery
+{
+    public string stateKey = "";
+    public string packageName = "";
+    public string productId = "";
+    public string price = "";
 }

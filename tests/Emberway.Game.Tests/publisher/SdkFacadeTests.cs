@@ -75,6 +75,47 @@ public class SdkFacadeTests : GameTest
 
         Assert.Equal(reports, Game.LogLines.Count(line => line.Contains("payment event=userpay", StringComparison.Ordinal)));
         Assert.Equal(reports * 3, Prefs.GetInt(ZqSdk.BuildPaymentEventStateKey("plugin-GetPackageName", "vekt.sclb.199_gp", "token-" + isTest) + "_Bits"));
+        Assert.False(Prefs.HasKey(ZqSdk.UnreportedDeliveriesKey));
+    }
+
+    /// <summary>
+    /// Before the plug-in takes a confirmation, and forgets its order, the facade keeps what the payment's events need, never
+    /// the token. A game that dies there reports them at its next start, once; a confirmation that the plug-in refuses or
+    /// fails on keeps nothing.
+    /// </summary>
+    [Fact]
+    public void WhatAConfirmationKeepsForItsEventsIsReportedOnceAtAStartAndOnlyIfThePluginMayHaveTakenIt()
+    {
+        object answer = false;
+        string kept = "";
+        var sdk = Facade(new FakePlugin(method => method == "completePayDelivery" ? answer is Exception e ? throw e : answer : null)
+        {
+            OnCall = (method, _) => kept = method == "completePayDelivery" ? Prefs.GetString(ZqSdk.UnreportedDeliveriesKey, "") : kept,
+        });
+        sdk.UsesGameServerDelivery = true;
+        sdk.setReportABVersion("A", "1.0.4", "unit", "NotSet", "NotSet");
+        List<string> Reported() =>
+            [.. ZqTrackdata.instnace.Queued.Where(e => e.key is ZqSdk.UserPayEvent or ZqSdk.PriceEvent).Select(e => e.key + "/" + e.value + "/" + e.ext)];
+
+        foreach (object refusal in new object[] { false, new InvalidOperationException("gone") })
+        {
+            answer = refusal;
+            Assert.False(sdk.ConfirmGameServerDelivery("vekt.sclb.199_gp", "secret-token", 1.99f, 0, isTest: false));
+            Assert.False(Prefs.HasKey(ZqSdk.UnreportedDeliveriesKey));
+        }
+        sdk.ReportUnreportedDeliveries();
+        Assert.Empty(Reported());
+
+        // The game dies as the plug-in takes it: the next start has only what was kept before the call.
+        Assert.Contains("vekt.sclb.199_gp", kept);
+        Assert.DoesNotContain("secret-token", kept);
+        Prefs.SetString(ZqSdk.UnreportedDeliveriesKey, kept);
+        sdk.ReportUnreportedDeliveries();
+        sdk.ReportUnreportedDeliveries();
+
+        string ext = "plugin-GetPackageName,vekt.sclb.199_gp," + ZqSdk.BuildPaymentEventStateKey("plugin-GetPackageName", "vekt.sclb.199_gp", "secret-token");
+        Assert.Equal(["userpay/1.0.4_vekt.sclb.199_gp/" + ext, "iapprice/1.0.4_199/" + ext], Reported());
+        Assert.False(Prefs.HasKey(ZqSdk.UnreportedDeliveriesKey));
     }
 
     /// <summary>Each purchase's two events go out once, under one track id, whoever reports it and however often.</summary>

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Store;
 
 using System.Globalization;
 using Emberway.Engine.App;
+using Emberway.Game.Data;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Sdk.Native;
@@ -100,6 +101,54 @@ public sealed partial class PaymentScenarios
     }
 
     /// <summary>
+    /// The plug-in forgets a delivered order as it takes its confirmation, before the game has kept the payment's events. A
+    /// game that dies right there reports them at its next start; one that lived on sends them no more at later starts.
+    /// Either way the tracking service has each once.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APaymentsEventsGoOutOnceThoughTheGameDiesAsThePluginForgetsTheOrder(bool diesThere)
+    {
+        Game.EnterLobby();
+        byte[]? diskAtDeath = null;
+        bool held = false;
+        Game.Host.Storage.Written += file =>
+        {
+            if (file != "settings" || !diesThere || diskAtDeath is not null) return;
+            if (PluginHoldsAnOrder) held = true;
+            else if (held) diskAtDeath = Game.Host.Storage.Read(file);
+        };
+
+        // What the game does once it has died never reaches the wire.
+        Game.Link.Rule = _ => diskAtDeath is not null ? Fault.LoseRequest : Fault.None;
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => diskAtDeath is not null || result is not null);
+        if (diesThere)
+        {
+            Game.Crash();
+            Game.Host.Storage.Replace("settings", diskAtDeath);
+            Game.Link.Rule = null;
+        }
+        else
+        {
+            Game.WaitUntil(() => PaymentEvents().Count == 2, 2 * ZqTrackdata.UploadInterval + 1);
+            Game.Crash();
+        }
+
+        for (int start = 0; start < 2; start++)
+        {
+            Game.EnterLobby();
+            Game.Run(2 * ZqTrackdata.UploadInterval + 1);
+            Assert.False(PluginHoldsAnOrder);
+            Assert.False(Prefs.HasKey(ZqSdk.UnreportedDeliveriesKey));
+            Assert.Equal(["iapprice/1.0.4_199", "userpay/1.0.4_vekt.zslb1.199_gp"], PaymentEvents());
+            Game.Crash();
+        }
+    }
+
+    /// <summary>
     /// The game lives on for a while after a delivery that the plug-in did not take as done, as it does while a platform is
     /// still finishing the purchase, and is then killed: its purchase events have gone out, and the player may have closed
     /// the rewards. The order handed over again at the next start takes the server's balances and counts nothing again; the
@@ -187,6 +236,10 @@ public sealed partial class PaymentScenarios
             .Where(e => e.Split('/')[0] is "buy" or "userpay" or "iapprice" or "iap" or "iappay" || e.Contains("_payretention_", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal),
     ];
+
+    /// <summary>The payment's own events that the tracking service has received today, "event/value" in order.</summary>
+    private List<string> PaymentEvents() =>
+        [.. PurchaseEvents().Where(e => e.Split('/')[0] is ZqSdk.UserPayEvent or ZqSdk.PriceEvent).Order(StringComparer.Ordinal)];
 
     /// <summary>The purchase events that the tracking service has received today, "event/value".</summary>
     private List<string> PurchaseEvents() =>

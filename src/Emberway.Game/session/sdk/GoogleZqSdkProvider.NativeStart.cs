@@ -41,6 +41,9 @@ public sealed partial class GoogleZqSdkProvider
             Sdk.initSdk(CreateNativeSdkConfig());
             Sdk.setReportABVersion(EventGroup, EventVersion, runtimeConfig!.RewardId, DisabledAdPlacementID, DisabledAdPlacementID);
 
+            // A game killed while it confirmed a delivery reports that payment's events now, under the group just set.
+            Sdk.ReportUnreportedDeliveries();
+
             // Where the plug-in does not serve this platform, no video can be shown, and none is offered.
             if (ZqSdk.IsAndroid()) ADManager.adSetting = this;
             return "";
