@@ -1,0 +1,48 @@
+namespace Emberway.Game.Tests.Progression.SignIn;
+
+using Emberway.Testing;
+
+/// <summary>The lobby's sign-in entry calls for the next day's pack from the first login of that day, and keeps calling.</summary>
+public sealed class SignInEntryScenarios : ProgressionScenario
+{
+    /// <summary>The first second of 2 March 2026 on the server's clock (UTC+8).</summary>
+    private static readonly DateTimeOffset ServerDayStart = new(2026, 3, 1, 16, 0, 0, TimeSpan.Zero);
+
+    /// <summary>
+    /// Day 1 is taken, the game closed, and it comes back a day later on the server's clock: with the device's clock behind
+    /// or ahead of the server's, a login whose reply is slow, or the server's day turning again a few seconds into the
+    /// lobby. The entry shows its red point and keeps it for the first minute, whatever else the lobby refreshes.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, false)]
+    [InlineData(-48, 0, false)]
+    [InlineData(30, 0, true)]
+    [InlineData(-48, 86390, true)]
+    public void TheNextDaysCallStaysThroughTheFirstMinute(int deviceHoursFromServer, int secondsIntoDay, bool slowLogin)
+    {
+        var start = ServerDayStart.AddSeconds(secondsIntoDay);
+        Game.ServerClock.Now = Game.DeviceClock.Now = start;
+        ArrangeCleared(1, 2);
+        EnterQuietLobby();
+        Game.Tap("btn_out_7day");
+        Game.WaitUntil(() => Game.Shows("MP_7Day"));
+        Game.Tap("day_01");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+        Game.Tap("MP_7Day/btn_close");
+        Game.Run(1);
+        Game.Quit();
+
+        Game.ServerClock.Now = start.AddDays(1);
+        Game.DeviceClock.Now = start.AddDays(1).AddHours(deviceHoursFromServer);
+        if (slowLogin) Game.Link.Rule = call => call.Name == "GetUserItems" ? Fault.Delay : Fault.None;
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Shows("btn_out_7day/redPoint"), seconds: 5);
+        for (int second = 0; second < 60; second++)
+        {
+            Game.Run(1);
+            Assert.True(Game.Shows("btn_out_7day/redPoint"), $"the red point went off {second + 1} s after it came");
+        }
+    }
+}
