@@ -371,6 +371,23 @@ public sealed class PetPageScenarios : PetScenario
             (Game.Shows("btn_draw1/redPoint"), Game.Shows("btn_draw5/redPoint")));
     }
 
+    [Fact]
+    public void AClosedEquipSlotSaysWhichStageOpensIt()
+    {
+        Enter(captureItems: 500);
+        OpenPetsTab();
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        var settings = PetCollectionCatalog.Current.Settings;
+        Assert.Equal(1, PetCollectionCatalog.GetOpenEquipSlotCount());
+
+        Game.Tap("EquipSlots/Slot1");
+        Assert.Equal($"Clear {settings.secondEquipSlotUnlockChapter}-{settings.secondEquipSlotUnlockStage} to unlock", page.StatusText);
+        Game.Tap("EquipSlots/Slot2");
+        Assert.Equal($"Clear {settings.thirdEquipSlotUnlockChapter}-{settings.thirdEquipSlotUnlockStage} to unlock", page.StatusText);
+        Game.Tap("EquipSlots/Slot0");
+        Assert.Equal(LG.St("L_loc_pet_slot_empty"), page.StatusText);
+    }
+
     [Theory]
     [InlineData(500, true)]
     [InlineData(0, false)]
