@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Lobby;
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Skeletons;
@@ -360,6 +361,10 @@ public sealed class PetPageScenarios : PetScenario
         OpenPetsTab();
         Game.Run(1.5);
         Assert.Equal((one, five, one), (Game.Shows("btn_draw1/redPoint"), Game.Shows("btn_draw5/redPoint"), Game.Shows("tab_pets/redPoint")));
+        // The nets held are red, as the single catch's price is, while they pay for no catch; the five's price on its own.
+        var colours = new[] { "CaptureBar/tx_captureCount", "btn_draw1/tx_cost", "btn_draw5/tx_cost" }
+            .Select(name => Game.Find("PetsTab/" + name).Require<Label>().Color);
+        Assert.Equal([Ink(one), Ink(one), Ink(five)], colours);
         Assert.Equal(one, UI_Skill.HasAnyRedPoint() && UI_Skill.HasPetPageRedPoint());
         if (!one) return;
 
@@ -370,6 +375,8 @@ public sealed class PetPageScenarios : PetScenario
         Assert.Equal((nets - cost >= cost, nets - cost >= PetCollectionProgress.GetCraftCost(5)),
             (Game.Shows("btn_draw1/redPoint"), Game.Shows("btn_draw5/redPoint")));
     }
+
+    private static Color Ink(bool affordable) => affordable ? UIManager.color_white : UIManager.color_red;
 
     [Fact]
     public void AClosedEquipSlotSaysWhichStageOpensIt()

@@ -103,8 +103,10 @@ public sealed partial class UI_PetPage : Component
     private void RefreshCosts()
     {
         int captureItems = lastCaptureItemCount = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
-        tx_captureCount?.Text = UIManager.ToThousand(captureItems);
-        ShowCost(tx_draw1Cost, PetCollectionProgress.GetCraftCost(1), captureItems);
+        int one = PetCollectionProgress.GetCraftCost(1);
+        // The nets held turn red with the single catch's price, when they pay for no catch at all.
+        ShowCost(tx_captureCount, captureItems, captureItems, one);
+        ShowCost(tx_draw1Cost, one, captureItems);
         ShowCost(tx_draw5Cost, PetCollectionProgress.GetCraftCost(5), captureItems);
     }
 
@@ -253,10 +255,13 @@ public sealed partial class UI_PetPage : Component
     private static Color QualityColor(int petID) =>
         PetCollectionDisplayUtility.GetQualityColor(PetCollectionCatalog.TryGetPet(petID, out var pet) ? pet.quality : 0);
 
-    private static void ShowCost(Label? label, int cost, int owned)
+    /// <summary>A figure in white while the nets held reach <paramref name="cost"/>, else in red.</summary>
+    private static void ShowCost(Label? label, int shown, int owned, int cost)
     {
         if (label is null) return;
-        label.Text = UIManager.ToThousand(cost);
+        label.Text = UIManager.ToThousand(shown);
         label.Color = owned >= cost ? UIManager.color_white : UIManager.color_red;
     }
+
+    private static void ShowCost(Label? label, int cost, int owned) => ShowCost(label, cost, owned, cost);
 }
