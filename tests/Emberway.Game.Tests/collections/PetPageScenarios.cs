@@ -244,6 +244,9 @@ public sealed class PetPageScenarios : PetScenario
         var (well, hint) = (Canvases.ScreenBox(Game.Find("PetsTab/Collection")), Canvases.ScreenBox(Game.Find("PetsTab/obj_empty/tx_hint")));
         Assert.True(Game.Shows("PetsTab/obj_empty/art/egg") && well.Contains(hint.Center) && well.Contains(hint.Max - new Vector2(1)));
         Assert.Equal("Catch an egg with pet tickets; it hatches in a nest", Game.TextOf("PetsTab/obj_empty/tx_hint"));
+        // An empty nest is no alarm: its word is not in the red that counts a hatch down.
+        var empty = Game.Find("HatchSlots/Hatch0/tx_state").Require<Label>();
+        Assert.Equal(("Empty", UI_PetHatchSlot.EmptyNestColor), (empty.Text, empty.Color));
         Game.Tap("HatchSlots/Hatch0");
         Assert.Equal("Catch an egg with pet tickets; it hatches in a nest", page.StatusText);
         Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string error), error);
