@@ -651,6 +651,28 @@ public sealed class PetPageScenarios : PetScenario
         Game.Photograph("pet_odds");
     }
 
+    [Fact]
+    public void APetAtTheHighestLevelShowsAFullBarAndItsCardRefusesToFeedIt()
+    {
+        Game.Arrange(call =>
+        {
+            var pets = call.Section<PetAccount>();
+            pets.state ??= new PetCollectionState { openHatchSlotCount = 2 };
+            pets.state.pets["pet_top"] = new PetRecord { petID = 1, level = PetCatalog.MaxPetLevel };
+        });
+        Enter();
+        OpenPetsTab();
+        Game.Tap("pet_top");
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
+        var bar = Game.Find("MP_CollectionDetail/slider_progress").Require<Slider>();
+        Assert.Equal(("MAX", 1f), (Game.TextOf("MP_CollectionDetail/slider_progress/Label"), bar.Value));
+        Assert.Equal(UI_CollectionDetail.FormatButtonText(LG.St("L_yimanji")), Game.TextOf("MP_CollectionDetail/btn_upgrade/Label"));
+
+        Game.Tap("MP_CollectionDetail/btn_upgrade");
+        Assert.Equal(LG.St("L_loc_pet_max"), Game.TextOf("MP_CollectionDetail/tx_status"));
+        Assert.False(Game.Shows("MP_PetUpgrade"));
+    }
+
     /// <summary>Opens the pet's card and, from it, the feeding page.</summary>
     private void OpenFeeding(string pet)
     {
