@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Lobby;
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Skeletons;
@@ -243,6 +244,9 @@ public sealed class PetPageScenarios : PetScenario
         var (well, hint) = (Canvases.ScreenBox(Game.Find("PetsTab/Collection")), Canvases.ScreenBox(Game.Find("PetsTab/obj_empty/tx_hint")));
         Assert.True(Game.Shows("PetsTab/obj_empty/art/egg") && well.Contains(hint.Center) && well.Contains(hint.Max - new Vector2(1)));
         Assert.Equal("Catch an egg with pet tickets; it hatches in a nest", Game.TextOf("PetsTab/obj_empty/tx_hint"));
+        // An empty nest is no alarm: its word is not in the red that counts a hatch down.
+        var empty = Game.Find("HatchSlots/Hatch0/tx_state").Require<Label>();
+        Assert.Equal(("Empty", UI_PetHatchSlot.EmptyNestColor), (empty.Text, empty.Color));
         Game.Tap("HatchSlots/Hatch0");
         Assert.Equal("Catch an egg with pet tickets; it hatches in a nest", page.StatusText);
         Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string error), error);
@@ -360,6 +364,10 @@ public sealed class PetPageScenarios : PetScenario
         OpenPetsTab();
         Game.Run(1.5);
         Assert.Equal((one, five, one), (Game.Shows("btn_draw1/redPoint"), Game.Shows("btn_draw5/redPoint"), Game.Shows("tab_pets/redPoint")));
+        // The nets held are red, as the single catch's price is, while they pay for no catch; the five's price on its own.
+        var colours = new[] { "CaptureBar/tx_captureCount", "btn_draw1/tx_cost", "btn_draw5/tx_cost" }
+            .Select(name => Game.Find("PetsTab/" + name).Require<Label>().Color);
+        Assert.Equal([Ink(one), Ink(one), Ink(five)], colours);
         Assert.Equal(one, UI_Skill.HasAnyRedPoint() && UI_Skill.HasPetPageRedPoint());
         if (!one) return;
 
@@ -369,6 +377,25 @@ public sealed class PetPageScenarios : PetScenario
         Game.Step();
         Assert.Equal((nets - cost >= cost, nets - cost >= PetCollectionProgress.GetCraftCost(5)),
             (Game.Shows("btn_draw1/redPoint"), Game.Shows("btn_draw5/redPoint")));
+    }
+
+    private static Color Ink(bool affordable) => affordable ? UIManager.color_white : UIManager.color_red;
+
+    [Fact]
+    public void AClosedEquipSlotSaysWhichStageOpensIt()
+    {
+        Enter(captureItems: 500);
+        OpenPetsTab();
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        var settings = PetCollectionCatalog.Current.Settings;
+        Assert.Equal(1, PetCollectionCatalog.GetOpenEquipSlotCount());
+
+        Game.Tap("EquipSlots/Slot1");
+        Assert.Equal($"Clear {settings.secondEquipSlotUnlockChapter}-{settings.secondEquipSlotUnlockStage} to unlock", page.StatusText);
+        Game.Tap("EquipSlots/Slot2");
+        Assert.Equal($"Clear {settings.thirdEquipSlotUnlockChapter}-{settings.thirdEquipSlotUnlockStage} to unlock", page.StatusText);
+        Game.Tap("EquipSlots/Slot0");
+        Assert.Equal(LG.St("L_loc_pet_slot_empty"), page.StatusText);
     }
 
     [Theory]
@@ -622,6 +649,28 @@ public sealed class PetPageScenarios : PetScenario
         }
         Assert.Contains(rows, shown => Regex.IsMatch(shown.tx_probability.Text, @"^\d+\.\d{4}%$"));
         Game.Photograph("pet_odds");
+    }
+
+    [Fact]
+    public void APetAtTheHighestLevelShowsAFullBarAndItsCardRefusesToFeedIt()
+    {
+        Game.Arrange(call =>
+        {
+            var pets = call.Section<PetAccount>();
+            pets.state ??= new PetCollectionState { openHatchSlotCount = 2 };
+            pets.state.pets["pet_top"] = new PetRecord { petID = 1, level = PetCatalog.MaxPetLevel };
+        });
+        Enter();
+        OpenPetsTab();
+        Game.Tap("pet_top");
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
+        var bar = Game.Find("MP_CollectionDetail/slider_progress").Require<Slider>();
+        Assert.Equal(("MAX", 1f), (Game.TextOf("MP_CollectionDetail/slider_progress/Label"), bar.Value));
+        Assert.Equal(UI_CollectionDetail.FormatButtonText(LG.St("L_yimanji")), Game.TextOf("MP_CollectionDetail/btn_upgrade/Label"));
+
+        Game.Tap("MP_CollectionDetail/btn_upgrade");
+        Assert.Equal(LG.St("L_loc_pet_max"), Game.TextOf("MP_CollectionDetail/tx_status"));
+        Assert.False(Game.Shows("MP_PetUpgrade"));
     }
 
     /// <summary>Opens the pet's card and, from it, the feeding page.</summary>

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.Tweens;
@@ -23,6 +24,9 @@ public sealed class UI_PetHatchSlot : Component
 
     public Node? obj_locked, obj_redPoint, obj_skip;
     public Label? tx_status, tx_unlockCost, tx_skip;
+
+    /// <summary>The word on an empty nest: a dark brown that reads on the light card.</summary>
+    public static readonly Color EmptyNestColor = Color.FromBytes(128, 92, 48);
 
     private Action<int>? action_onSelected;
     private bool b_bound;
@@ -49,7 +53,9 @@ public sealed class UI_PetHatchSlot : Component
             : can is null ? LG.St("L_loc_pet_nest_empty")
             : status == PetCanStatus.Ready ? LG.St("L_loc_pet_ready_label")
             : PetCollectionDisplayUtility.FormatDuration(PetCollectionProgress.GetRemainingHatchSeconds(can));
-        tx_status?.Color = status == PetCanStatus.Ready ? PetCollectionDisplayUtility.ReadyColor : PetCollectionDisplayUtility.TimerColor;
+        // Red counts a hatch down and green says an egg is ready; an empty nest is no alarm, and reads in the nest's brown.
+        tx_status?.Color = can is null ? EmptyNestColor
+            : status == PetCanStatus.Ready ? PetCollectionDisplayUtility.ReadyColor : PetCollectionDisplayUtility.TimerColor;
 
         int price = UI_PetPage.SlotPrice(slot);
         tx_unlockCost?.Text = locked ? UIManager.ToThousand(price) : "";

@@ -71,7 +71,8 @@ public sealed partial class UI_PetPage
         if (RefusedWhileBusy()) return;
         if (!PetCollectionProgress.TryGetPet(petID, out _))
         {
-            SetStatus(LG.St(slot < PetCollectionCatalog.GetOpenEquipSlotCount() ? "L_loc_pet_slot_empty" : "L_loc_pet_not_ready"), toast: true);
+            // A closed slot says which stage opens it, as its lock does.
+            SetStatus(slot < PetCollectionCatalog.GetOpenEquipSlotCount() ? LG.St("L_loc_pet_slot_empty") : EquipSlotUnlockText(slot), toast: true);
             return;
         }
         if (!IsReplacing)

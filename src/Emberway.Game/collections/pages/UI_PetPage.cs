@@ -103,8 +103,10 @@ public sealed partial class UI_PetPage : Component
     private void RefreshCosts()
     {
         int captureItems = lastCaptureItemCount = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
-        tx_captureCount?.Text = UIManager.ToThousand(captureItems);
-        ShowCost(tx_draw1Cost, PetCollectionProgress.GetCraftCost(1), captureItems);
+        int one = PetCollectionProgress.GetCraftCost(1);
+        // The nets held turn red with the single catch's price, when they pay for no catch at all.
+        ShowCost(tx_captureCount, captureItems, captureItems, one);
+        ShowCost(tx_draw1Cost, one, captureItems);
         ShowCost(tx_draw5Cost, PetCollectionProgress.GetCraftCost(5), captureItems);
     }
 
@@ -196,19 +198,12 @@ public sealed partial class UI_PetPage : Component
         if (obj_equipSlots is null) return;
         int open = PetCollectionCatalog.GetOpenEquipSlotCount();
         bool fillable = PetCollectionProgress.HasServerData && HasUnwornPet();
-        var settings = PetCollectionCatalog.Current.Settings;
-        (int Chapter, int Stage)[] opens =
-        [
-            (settings.systemUnlockChapter, settings.systemUnlockStage),
-            (settings.secondEquipSlotUnlockChapter, settings.secondEquipSlotUnlockStage),
-            (settings.thirdEquipSlotUnlockChapter, settings.thirdEquipSlotUnlockStage),
-        ];
         for (int slot = 0; slot < PetCatalog.EquipSlotCount; slot++)
         {
             if (EquipSlot(slot) is not { } widget) continue;
             string id = PetCollectionProgress.EquippedPetInstanceIDs[slot];
             bool worn = slot < open && PetCollectionProgress.TryGetPet(id, out var pet);
-            if (slot >= open) widget.ShowLocked(LG.Fill("L_loc_stage_short", opens[slot].Chapter, opens[slot].Stage));
+            if (slot >= open) widget.ShowLocked(LG.Fill("L_loc_stage_short", EquipSlotOpensAt(slot).Chapter, EquipSlotOpensAt(slot).Stage));
             else if (PetCollectionProgress.TryGetPet(id, out pet)) widget.ShowItem(PetIcon(pet.petID), QualityColor(pet.petID), $"Lv.{pet.level}",
                 UIManager.GetSkillQualityBackgroundSprite(Quality(pet.petID)));
             else widget.ShowEmpty(fillable);
@@ -217,6 +212,21 @@ public sealed partial class UI_PetPage : Component
             widget.OnTap(() => OnEquippedSlotSelected(index, id));
         }
     }
+
+    /// <summary>The stage that opens an equip slot: the first opens with the pets, the other two later.</summary>
+    private static (int Chapter, int Stage) EquipSlotOpensAt(int slot)
+    {
+        var settings = PetCollectionCatalog.Current.Settings;
+        return slot switch
+        {
+            0 => (settings.systemUnlockChapter, settings.systemUnlockStage),
+            1 => (settings.secondEquipSlotUnlockChapter, settings.secondEquipSlotUnlockStage),
+            _ => (settings.thirdEquipSlotUnlockChapter, settings.thirdEquipSlotUnlockStage),
+        };
+    }
+
+    /// <summary>What a tap on a closed equip slot says: the stage that opens it.</summary>
+    internal static string EquipSlotUnlockText(int slot) => LG.Fill("L_loc_unlock_stage", EquipSlotOpensAt(slot).Chapter, EquipSlotOpensAt(slot).Stage);
 
     private UI_SummonEquipSlot? EquipSlot(int slot) => obj_equipSlots?.Find($"Slot{slot}")?.Get<UI_SummonEquipSlot>();
 
@@ -245,10 +255,13 @@ public sealed partial class UI_PetPage : Component
     private static Color QualityColor(int petID) =>
         PetCollectionDisplayUtility.GetQualityColor(PetCollectionCatalog.TryGetPet(petID, out var pet) ? pet.quality : 0);
 
-    private static void ShowCost(Label? label, int cost, int owned)
+    /// <summary>A figure in white while the nets held reach <paramref name="cost"/>, else in red.</summary>
+    private static void ShowCost(Label? label, int shown, int owned, int cost)
     {
         if (label is null) return;
-        label.Text = UIManager.ToThousand(cost);
+        label.Text = UIManager.ToThousand(shown);
         label.Color = owned >= cost ? UIManager.color_white : UIManager.color_red;
     }
+
+    private static void ShowCost(Label? label, int cost, int owned) => ShowCost(label, cost, owned, cost);
 }
