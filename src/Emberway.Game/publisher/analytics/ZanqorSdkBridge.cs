@@ -179,6 +179,10 @@ public static partial class ZanqorSdkBridge
 
         TrackEvent(eventName, NormalizeGroup(), value, false, b_kept);
         MarkProjectEventSubmitted(marker, frequency);
+
+        // A kept event outlives a kill, so its marker, and what was set before it, such as the paid-user flag, must too:
+        // lost with the debounced save, they would have the event sent again, as a first payment once more.
+        if (b_kept && frequency != ProjectEventFrequency.EveryTime) FlushSettingsNow();
     }
 
     public static int GetProjectLoginDay() =>

@@ -80,6 +80,21 @@ public class ProjectEventTests : GameTest
     }
 
     [Fact]
+    public void AFirstPurchaseKilledAtOnceIsNotReportedAsAFirstPaymentAgain()
+    {
+        var (recorder, _) = LobbyOnDayThree();
+        ZanqorSdkBridge.TrackProjectPurchase("pack_mall_small_resource", "giftPack", 0);
+        Game.Crash(); // before the bridge's debounced save: its kept events are on disk, and so must be their markers
+
+        Game.EnterLobby();
+        SaveManager.me!.dic_saveTime_data["loginDayCN"] = "3";
+        recorder = Listen();
+        ZanqorSdkBridge.TrackProjectSessionStart();
+        ZanqorSdkBridge.TrackProjectPurchase("pack_mall_small_resource", "giftPack", 0);
+        Assert.DoesNotContain(Drained(recorder, "iap", "time"), sent => sent.Contains("pay", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SpendingReportsEachBucketItCrossesOnceAndBoxesTheirFirstThresholdsWithTheMinutesPlayed()
     {
         var (recorder, label) = LobbyOnDayThree();
