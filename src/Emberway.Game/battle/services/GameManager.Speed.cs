@@ -42,20 +42,24 @@ public sealed partial class GameManager
         isBattleSpeedX2 = isBattleSpeedUnlocked && SaveFile.Load(ChoiceKey, false);
     }
 
-    /// <summary>Each ad gives the fast speed for the session, and the last of them for good.</summary>
+    /// <summary>
+    /// Each ad gives the fast speed for the session, and the last of them for good. An ad that was watched pays even when
+    /// its count cannot be written, on a full disk say: the speed then holds until the game closes.
+    /// </summary>
     public static void OnSpeedADWatched()
     {
-        SaveFile.Save(ADCountKey, ++battleSpeedADCount);
         isBattleSpeedX2 = hasSpeedTrialThisSession = true;
+        TrySave(ADCountKey, ++battleSpeedADCount);
         if (battleSpeedADCount < SpeedUnlockADTotal) return;
-        SaveFile.Save(UnlockedKey, isBattleSpeedUnlocked = true);
-        SaveFile.Save(ChoiceKey, true);
+        isBattleSpeedUnlocked = true;
+        TrySave(UnlockedKey, true);
+        TrySave(ChoiceKey, true);
     }
 
     public static void ToggleBattleSpeed()
     {
         isBattleSpeedX2 = !isBattleSpeedX2;
-        if (isBattleSpeedUnlocked) SaveFile.Save(ChoiceKey, isBattleSpeedX2);
+        if (isBattleSpeedUnlocked) TrySave(ChoiceKey, isBattleSpeedX2);
     }
 
     public static void ApplyBattleSpeed() => SetNormalSpeed(isBattleSpeedX2 ? FastTimeScale : 1);
@@ -66,6 +70,18 @@ public sealed partial class GameManager
     {
         if (!isBattleSpeedUnlocked) isBattleSpeedX2 = hasSpeedTrialThisSession = false;
         RestoreBattleSpeed();
+    }
+
+    private static void TrySave<T>(string key, T value) where T : notnull
+    {
+        try
+        {
+            SaveFile.Save(key, value);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[GameManager] The battle speed's {key} could not be saved: {e.Message}");
+        }
     }
 
     public static void ResetStalemateSpeed() => (_stalemateLevelIdx, _stalemateTickAcc, lastSample) = (0, 0, null);
