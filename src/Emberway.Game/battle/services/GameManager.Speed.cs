@@ -36,10 +36,13 @@ public sealed partial class GameManager
 
     public static float StalemateMultiplier => kStalemateLevels[_stalemateLevelIdx];
 
+    /// <summary>The speed's values that the disk refused, which hold in their place until the game closes.</summary>
+    private static readonly Dictionary<string, object> unsavedSpeedValues = [];
+
     public static void LoadBattleSpeedData()
     {
-        (isBattleSpeedUnlocked, battleSpeedADCount) = (SaveFile.Load(UnlockedKey, false), SaveFile.Load(ADCountKey, 0));
-        isBattleSpeedX2 = isBattleSpeedUnlocked && SaveFile.Load(ChoiceKey, false);
+        (isBattleSpeedUnlocked, battleSpeedADCount) = (LoadSpeedValue(UnlockedKey, false), LoadSpeedValue(ADCountKey, 0));
+        isBattleSpeedX2 = isBattleSpeedUnlocked && LoadSpeedValue(ChoiceKey, false);
     }
 
     /// <summary>
@@ -72,14 +75,19 @@ public sealed partial class GameManager
         RestoreBattleSpeed();
     }
 
+    private static T LoadSpeedValue<T>(string key, T fallback) =>
+        unsavedSpeedValues.TryGetValue(key, out object? unsaved) ? (T)unsaved : SaveFile.Load(key, fallback);
+
     private static void TrySave<T>(string key, T value) where T : notnull
     {
         try
         {
             SaveFile.Save(key, value);
+            unsavedSpeedValues.Remove(key);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            unsavedSpeedValues[key] = value;
             Log.Warning($"[GameManager] The battle speed's {key} could not be saved: {e.Message}");
         }
     }

@@ -174,6 +174,15 @@ public sealed class BattlePanelScenarios : BattleScenario
         Game.Tap("btn_speedX2");
         Game.WaitUntil(() => Game.Shows("btn_speedX1"));
         Assert.Equal((false, 1f), (GameManager.isBattleSpeedX2, (float)Clock.Scale));
+        Game.Tap("btn_speedX1");
+        Game.WaitUntil(() => Game.Shows("btn_speedX2"));
+
+        // The next fight reads what this one could not write.
+        GameManager.ResetSessionSpeed();
+        GameManager.LoadBattleSpeedData();
+        Assert.Equal((true, true, 4), (GameManager.isBattleSpeedUnlocked, GameManager.isBattleSpeedX2,
+            GameManager.battleSpeedADCount));
+        Game.Host.Storage.FailWrites = false;
     }
 
     /// <summary>Leaving through the pause gives the fight up: an ad's fast speed was for that fight, and goes with it.</summary>
