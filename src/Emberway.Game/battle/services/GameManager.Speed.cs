@@ -36,26 +36,33 @@ public sealed partial class GameManager
 
     public static float StalemateMultiplier => kStalemateLevels[_stalemateLevelIdx];
 
+    /// <summary>The speed's values that the disk refused, which hold in their place until the game closes.</summary>
+    private static readonly Dictionary<string, object> unsavedSpeedValues = [];
+
     public static void LoadBattleSpeedData()
     {
-        (isBattleSpeedUnlocked, battleSpeedADCount) = (SaveFile.Load(UnlockedKey, false), SaveFile.Load(ADCountKey, 0));
-        isBattleSpeedX2 = isBattleSpeedUnlocked && SaveFile.Load(ChoiceKey, false);
+        (isBattleSpeedUnlocked, battleSpeedADCount) = (LoadSpeedValue(UnlockedKey, false), LoadSpeedValue(ADCountKey, 0));
+        isBattleSpeedX2 = isBattleSpeedUnlocked && LoadSpeedValue(ChoiceKey, false);
     }
 
-    /// <summary>Each ad gives the fast speed for the session, and the last of them for good.</summary>
+    /// <summary>
+    /// Each ad gives the fast speed for the session, and the last of them for good. An ad that was watched pays even when
+    /// its count cannot be written, on a full disk say: the speed then holds until the game closes.
+    /// </summary>
     public static void OnSpeedADWatched()
     {
-        SaveFile.Save(ADCountKey, ++battleSpeedADCount);
         isBattleSpeedX2 = hasSpeedTrialThisSession = true;
+        TrySave(ADCountKey, ++battleSpeedADCount);
         if (battleSpeedADCount < SpeedUnlockADTotal) return;
-        SaveFile.Save(UnlockedKey, isBattleSpeedUnlocked = true);
-        SaveFile.Save(ChoiceKey, true);
+        isBattleSpeedUnlocked = true;
+        TrySave(UnlockedKey, true);
+        TrySave(ChoiceKey, true);
     }
 
     public static void ToggleBattleSpeed()
     {
         isBattleSpeedX2 = !isBattleSpeedX2;
-        if (isBattleSpeedUnlocked) SaveFile.Save(ChoiceKey, isBattleSpeedX2);
+        if (isBattleSpeedUnlocked) TrySave(ChoiceKey, isBattleSpeedX2);
     }
 
     public static void ApplyBattleSpeed() => SetNormalSpeed(isBattleSpeedX2 ? FastTimeScale : 1);
@@ -66,6 +73,23 @@ public sealed partial class GameManager
     {
         if (!isBattleSpeedUnlocked) isBattleSpeedX2 = hasSpeedTrialThisSession = false;
         RestoreBattleSpeed();
+    }
+
+    private static T LoadSpeedValue<T>(string key, T fallback) =>
+        unsavedSpeedValues.TryGetValue(key, out object? unsaved) ? (T)unsaved : SaveFile.Load(key, fallback);
+
+    private static void TrySave<T>(string key, T value) where T : notnull
+    {
+        try
+        {
+            SaveFile.Save(key, value);
+            unsavedSpeedValues.Remove(key);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            unsavedSpeedValues[key] = value;
+            Log.Warning($"[GameManager] The battle speed's {key} could not be saved: {e.Message}");
+        }
     }
 
     public static void ResetStalemateSpeed() => (_stalemateLevelIdx, _stalemateTickAcc, lastSample) = (0, 0, null);

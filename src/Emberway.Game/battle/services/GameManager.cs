@@ -102,6 +102,7 @@ public sealed partial class GameManager : Component
         (gameManager, victoryID, b_startBattle, b_guideHandDoing) = (null, 0, false, false);
         (isBattleSpeedX2, isBattleSpeedUnlocked, battleSpeedADCount, hasSpeedTrialThisSession) = (false, false, 0, false);
         normalTimeScale = _curTimeScale = 1;
+        unsavedSpeedValues.Clear();
         ResetStalemateSpeed();
         dic_heapCritInt.Clear();
         dic_effectPool.Clear();

@@ -149,6 +149,42 @@ public sealed class BattlePanelScenarios : BattleScenario
         Assert.True(GameManager.isBattleSpeedX2);
     }
 
+    /// <summary>
+    /// The fourth ad, watched on a full disk, still unlocks the fast speed, and its button still switches: what could not
+    /// be written holds until the game closes.
+    /// </summary>
+    [Fact]
+    public void OnAFullDiskTheLastAdStillUnlocksTheFastSpeedAndItsButtonStillSwitches()
+    {
+        OpenHud();
+        for (int ad = 1; ad < GameManager.SpeedUnlockADTotal; ad++) GameManager.OnSpeedADWatched();
+        GameManager.ResetSessionSpeed();
+        Hud.RefreshSpeedButtons();
+
+        Game.Host.Storage.FailWrites = true;
+        Game.Tap("btn_speedX1");
+        Game.WaitUntil(() => Game.Shows("MP_2XSpeedTip/btn_Ad"));
+        Game.Tap("MP_2XSpeedTip/btn_Ad");
+        WatchAd();
+        Game.WaitUntil(() => !Game.Shows("MP_2XSpeedTip/tx_progress"));
+        Assert.Equal((true, true, 4, 1.5f), (GameManager.isBattleSpeedX2, GameManager.isBattleSpeedUnlocked,
+            GameManager.battleSpeedADCount, (float)Clock.Scale));
+        Assert.True(Game.HasLogged("could not be saved"));
+
+        Game.Tap("btn_speedX2");
+        Game.WaitUntil(() => Game.Shows("btn_speedX1"));
+        Assert.Equal((false, 1f), (GameManager.isBattleSpeedX2, (float)Clock.Scale));
+        Game.Tap("btn_speedX1");
+        Game.WaitUntil(() => Game.Shows("btn_speedX2"));
+
+        // The next fight reads what this one could not write.
+        GameManager.ResetSessionSpeed();
+        GameManager.LoadBattleSpeedData();
+        Assert.Equal((true, true, 4), (GameManager.isBattleSpeedUnlocked, GameManager.isBattleSpeedX2,
+            GameManager.battleSpeedADCount));
+        Game.Host.Storage.FailWrites = false;
+    }
+
     /// <summary>Leaving through the pause gives the fight up: an ad's fast speed was for that fight, and goes with it.</summary>
     [Fact]
     public void LeavingThroughThePauseEndsTheFightsTrialOfTheFastSpeed()
