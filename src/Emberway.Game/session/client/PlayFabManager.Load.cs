@@ -11,8 +11,10 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Forge.Sync;
 using Emberway.Game.Lobby.Battle.Progress;
 using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Camp;
 using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Login;
 using Emberway.Rules.Platform;
 
 // The load of the account that follows a login.
@@ -94,7 +96,7 @@ public sealed partial class PlayFabManager
             if (LoadServer_HaveItems_OverSet(reply.FunctionResult))
                 _getServerCount++;
             else
-                ErrorToRetrun(b_frmSignOut: true);
+                EndOnBadAccountData();
         }, error =>
         {
             // No resend can mend a session that the backend has ended.
@@ -103,6 +105,16 @@ public sealed partial class PlayFabManager
             else
                 this.OrNull()?.ResendAccountLoad(failures + 1, GetRetryAfterSeconds(error));
         });
+    }
+
+    /// <summary>
+    /// The account cannot be played as the server sent it. Without a word the player would only see the login scene come
+    /// back, and try again as if nothing had happened.
+    /// </summary>
+    private void EndOnBadAccountData()
+    {
+        LoginCheck.RepeatOnLogin(LG.St("L_loc_load_failed"));
+        ErrorToRetrun(b_frmSignOut: true);
     }
 
     private void ResendAccountLoad(int failures, float serverSeconds)

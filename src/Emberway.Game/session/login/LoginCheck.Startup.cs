@@ -186,6 +186,10 @@ public sealed partial class LoginCheck
             OfferRememberedAccount();
         else
             OfferGuestLogin();
+
+        // Only now, with the form that the scene offers already open: a toast keeps clear of the windows that are up when
+        // it comes, and the form opened after it would stand under it, title and all.
+        RepeatLobbyToasts();
     }
 
     private void HandOverConfiguration()

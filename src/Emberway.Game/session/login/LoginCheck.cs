@@ -184,7 +184,6 @@ public sealed partial class LoginCheck : Component
 
         Clock.Scale = 1;
         UI_IsOn.ApplySavedLoginVolumes();
-        RepeatLobbyToasts();
         EnsurePlayFabManager("START");
         if (!BundleManager.me.IsAlive())
             bundleManagerCach?.Clone();

@@ -120,6 +120,7 @@ public class BackendClientTests
         game.AllowError("ErrorToRetrun");
 
         game.WaitForLoginPanel();
+        game.WaitForTerm("L_loc_load_failed");
         Assert.Null(SaveManager.me.OrNull());
         game.Link.Impostor = null;
         game.Tap("btn_bigAnonymous");

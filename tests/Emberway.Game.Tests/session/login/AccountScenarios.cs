@@ -9,6 +9,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.Input;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Popups;
@@ -143,6 +144,26 @@ public class AccountScenarios
         game.LogIn("guest@example.com", "brand new");
         game.EnterLobby();
         Assert.Equal(account, PlayFabManager.playfabID);
+    }
+
+    /// <summary>The lobby goes with its toast, so the login scene says it again, clear of the form that waits for the login.</summary>
+    [Fact]
+    public void ALinkMadeInTheLobbyIsToldAgainBesideTheFilledForm()
+    {
+        using var game = new Scenario().EnterLobby();
+        game.Tap("btn_out_setting");
+        game.Tap("btn_linkEmail");
+        game.Type("email_regId", Email);
+        game.Type("email_regPassword", Password);
+        game.Tap("btn_link");
+        game.WaitForLoginPanel();
+        game.WaitForTerm("L_lgn_linkok");
+        game.Step();
+        game.Photograph("linked_on_login");
+
+        var (toast, window) = (Canvases.ScreenBox(game.Find("toast")), Canvases.ScreenBox(game.Find("loginForm/window")));
+        Assert.False(toast.Overlaps(window), $"toast {toast} on window {window}");
+        Assert.Equal(Email, LoginCheck.me!.email_id!.Text);
     }
 
     [Fact]
