@@ -200,9 +200,12 @@ public sealed class UI_AttributeInfo : Component
 
     public void SetDataLoading(bool b_loading)
     {
-        if (!b_loadingMaskResolved) (obj_loadingMask, b_loadingMaskResolved) = (obj_loadingMask ?? UIManager.GetChild(Node, LoadingMaskPath), true);
+        if (!b_loadingMaskResolved) (obj_loadingMask, b_loadingMaskResolved) = (obj_loadingMask ?? FindLoadingMask(), true);
         obj_loadingMask?.SetActive(b_loading);
     }
+
+    // A path below the "Move" block's parent: the popup's frame puts that block into its window's body.
+    private Node? FindLoadingMask() => (Node.FindBelow("Move")?.Parent ?? Node).Find(LoadingMaskPath);
 
     public void BtnClose() => ArenaPopup.Close(Node);
 

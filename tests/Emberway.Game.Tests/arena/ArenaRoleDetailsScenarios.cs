@@ -1,0 +1,33 @@
+namespace Emberway.Game.Tests.Arena;
+
+using Emberway.Game.Arena;
+using Emberway.Game.Arena.Popups;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Testing;
+
+/// <summary>The role details as a player opens them from the arena page.</summary>
+public sealed class ArenaRoleDetailsScenarios : BattleScenario
+{
+    [Fact]
+    public void ARivalsAvatarWaitsBehindTheLoadingCoverUntilItsLoadoutArrives()
+    {
+        StartAt(3, 7);
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && Game.Shows("Opponent_4/tx_name"));
+        Game.Link.LongestDelay = 2;
+        Game.Link.Rule = call => call.Name == "GetArenaBotProfile" ? Fault.Delay : Fault.None;
+        Game.Tap("Opponent_1/avatar");
+        Game.WaitUntil(() => Game.Shows("MP_AttributeInfo/tx_roleName"), seconds: 20);
+        var view = Game.WaitFor<UI_AttributeInfo>();
+        Assert.Equal(LG.St("L_loc_loading"), view.EquipmentViews[0]!.tx_level!.Text);
+        Assert.True(Game.Shows("MP_AttributeInfo/Move/LoaidngMask"));
+        Game.Photograph("role_details_loading");
+
+        Game.WaitUntil(() => Game.Link.IsQuiet, seconds: 20);
+        Game.Run(0.5);
+        Assert.Single(Game.Link.CallsTo("GetArenaBotProfile"));
+        Assert.False(Game.Shows("LoaidngMask"));
+        Assert.StartsWith("Lv.", view.EquipmentViews[0]!.tx_level!.Text);
+    }
+}
