@@ -29,5 +29,18 @@ public sealed class ArenaRoleDetailsScenarios : BattleScenario
         Assert.Single(Game.Link.CallsTo("GetArenaBotProfile"));
         Assert.False(Game.Shows("LoaidngMask"));
         Assert.StartsWith("Lv.", view.EquipmentViews[0]!.tx_level!.Text);
+
+        // Closed and opened again for another rival, the popup comes back from the hidden canvas and loads that one.
+        Game.Tap("MP_AttributeInfo/btn_close");
+        Game.Run(0.5);
+        Game.Tap("Opponent_2/avatar");
+        Game.WaitUntil(() => Game.Shows("MP_AttributeInfo/tx_roleName"), seconds: 20);
+        Assert.True(Game.Shows("MP_AttributeInfo/Move/LoaidngMask"));
+        Game.WaitUntil(() => Game.Link.IsQuiet, seconds: 20);
+        Game.Run(0.5);
+        Assert.Equal(2, Game.Link.CallsTo("GetArenaBotProfile").Count);
+        Assert.Equal(ArenaProgress.GetOpponents()[1].displayName, view.tx_roleName!.Text);
+        Assert.False(Game.Shows("LoaidngMask"));
+        Assert.StartsWith("Lv.", view.EquipmentViews[0]!.tx_level!.Text);
     }
 }
