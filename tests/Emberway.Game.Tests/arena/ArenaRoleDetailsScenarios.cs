@@ -30,15 +30,25 @@ public sealed class ArenaRoleDetailsScenarios : BattleScenario
         Assert.False(Game.Shows("LoaidngMask"));
         Assert.StartsWith("Lv.", view.EquipmentViews[0]!.tx_level!.Text);
 
-        // Closed and opened again for another rival, the popup comes back from the hidden canvas and loads that one.
+        // Closed by its button while the cover is up, it drops the late answer and says nothing of it.
         Game.Tap("MP_AttributeInfo/btn_close");
         Game.Run(0.5);
+        Game.Tap("Opponent_3/avatar");
+        Game.WaitUntil(() => Game.Shows("MP_AttributeInfo/Move/LoaidngMask"), seconds: 20);
+        Game.Tap("MP_AttributeInfo/btn_close");
+        Game.WaitUntil(() => Game.Link.CallsTo("GetArenaBotProfile").Count == 2 && Game.Link.IsQuiet, seconds: 20);
+        Game.Run(0.5);
+        Assert.False(Game.Shows("MP_AttributeInfo/tx_roleName"));
+        Assert.False(view.IsArenaBotTarget(ArenaProgress.GetOpponents()[2].botID, ArenaProgress.AiPowerSnapshotVersion));
+        Assert.False(Game.ShowsText(LG.St("L_loc_ai_profile_failed")));
+
+        // Opened again for another rival, the popup comes back from the hidden canvas and loads that one.
         Game.Tap("Opponent_2/avatar");
         Game.WaitUntil(() => Game.Shows("MP_AttributeInfo/tx_roleName"), seconds: 20);
         Assert.True(Game.Shows("MP_AttributeInfo/Move/LoaidngMask"));
         Game.WaitUntil(() => Game.Link.IsQuiet, seconds: 20);
         Game.Run(0.5);
-        Assert.Equal(2, Game.Link.CallsTo("GetArenaBotProfile").Count);
+        Assert.Equal(3, Game.Link.CallsTo("GetArenaBotProfile").Count);
         Assert.Equal(ArenaProgress.GetOpponents()[1].displayName, view.tx_roleName!.Text);
         Assert.False(Game.Shows("LoaidngMask"));
         Assert.StartsWith("Lv.", view.EquipmentViews[0]!.tx_level!.Text);
