@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Emberway.Game.Arena.Popups;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
@@ -61,6 +62,12 @@ public sealed class UI_AttributeInfo : Component
     private int nextSkillView, nextPetView;
     private Sprite? sp_defaultRoleIcon;
     private bool b_defaultRoleIconCached;
+
+    /// <summary>The popup the panel manager keeps, once made: the arena page hides its own close button while it shows.</summary>
+    public static UI_AttributeInfo? Current { get; private set; }
+
+    [StartupHook]
+    private static void ResetStatics() => Current = null;
 
     /// <summary>The slot views by slot; exactly nine sit under the equipment container.</summary>
     public IReadOnlyList<UI_AttributeInfoCollectionItem?> EquipmentViews => equipmentViews;
@@ -209,6 +216,8 @@ public sealed class UI_AttributeInfo : Component
 
     public void BtnClose() => ArenaPopup.Close(Node);
 
+    protected override void OnCreate() => Current = this;
+
     protected override void OnDisable() => ClearArenaTarget();
 
     /// <summary>Parked by the panel manager, the popup shows no one, and a late reply for its subject is dropped.</summary>
@@ -220,6 +229,7 @@ public sealed class UI_AttributeInfo : Component
     protected override void OnDestroy()
     {
         if (b_closeBound) btn_close?.Clicked.Remove(BtnClose);
+        if (Current == this) Current = null;
     }
 
     public static string FormatAttributeValue(double value, AttributeInfoValueFormat format) =>
