@@ -57,8 +57,10 @@ public sealed class ArenaPageScenarios : BattleScenario
         Assert.True(boxes[^1].Min.Y >= list.Rect.Box.Min.Y - 0.5f, "the last row leaves its list");
         Game.Photograph("arena_page");
 
-        // The ladder's and the rewards' popups hide the page's own close button, which shows again once they are closed.
-        foreach (var (button, popup) in ((string, string)[])[("btn_ranking", "MP_ArenaRanking"), ("btn_reward", "MP_ArenaReward")])
+        // The ladder's, the rewards' and the role details' popups hide the page's own close button, which shows again once
+        // they are closed.
+        foreach (var (button, popup) in ((string, string)[])[("btn_ranking", "MP_ArenaRanking"), ("btn_reward", "MP_ArenaReward"),
+            ("Opponent_1/avatar", "MP_AttributeInfo"), ("playeravatar", "MP_AttributeInfo")])
         {
             Assert.True(Game.Shows("M_Arena/btn_close"));
             Game.Tap(button);

@@ -214,12 +214,13 @@ public sealed partial class UI_Arena : Component
     }
 
     // The popups' dim would leave the page's button showing faintly beside their own; it comes back once they have closed.
+    // The role details, which its rows and cards open, count as one of them.
     private void RefreshCloseButton()
     {
         list_popupsAbove.RemoveAll(popup => !popup.IsAlive() || !popup.ActiveInHierarchy);
+        bool uncovered = list_popupsAbove.Count == 0 && UI_AttributeInfo.Current.OrNull()?.IsArenaDetailsVisible() != true;
         btn_close ??= Node.FindBelow("btn_close")?.Get<Button>();
-        if (btn_close.IsAlive() && btn_close.Node.Active != (list_popupsAbove.Count == 0))
-            btn_close.Node.SetActive(list_popupsAbove.Count == 0);
+        if (btn_close.IsAlive() && btn_close.Node.Active != uncovered) btn_close.Node.SetActive(uncovered);
     }
 
     /// <summary>Active and enabled, and not parked on the panel manager's hidden canvas.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Emberway.Game.Arena.Popups;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
@@ -61,6 +62,12 @@ public sealed class UI_AttributeInfo : Component
     private int nextSkillView, nextPetView;
     private Sprite? sp_defaultRoleIcon;
     private bool b_defaultRoleIconCached;
+
+    /// <summary>The popup the panel manager keeps, once made: the arena page hides its own close button while it shows.</summary>
+    public static UI_AttributeInfo? Current { get; private set; }
+
+    [StartupHook]
+    private static void ResetStatics() => Current = null;
 
     /// <summary>The slot views by slot; exactly nine sit under the equipment container.</summary>
     public IReadOnlyList<UI_AttributeInfoCollectionItem?> EquipmentViews => equipmentViews;
@@ -200,11 +207,16 @@ public sealed class UI_AttributeInfo : Component
 
     public void SetDataLoading(bool b_loading)
     {
-        if (!b_loadingMaskResolved) (obj_loadingMask, b_loadingMaskResolved) = (obj_loadingMask ?? UIManager.GetChild(Node, LoadingMaskPath), true);
+        if (!b_loadingMaskResolved) (obj_loadingMask, b_loadingMaskResolved) = (obj_loadingMask ?? FindLoadingMask(), true);
         obj_loadingMask?.SetActive(b_loading);
     }
 
+    // A path below the "Move" block's parent: the popup's frame puts that block into its window's body.
+    private Node? FindLoadingMask() => (Node.FindBelow("Move")?.Parent ?? Node).Find(LoadingMaskPath);
+
     public void BtnClose() => ArenaPopup.Close(Node);
+
+    protected override void OnCreate() => Current = this;
 
     protected override void OnDisable() => ClearArenaTarget();
 
@@ -217,6 +229,7 @@ public sealed class UI_AttributeInfo : Component
     protected override void OnDestroy()
     {
         if (b_closeBound) btn_close?.Clicked.Remove(BtnClose);
+        if (Current == this) Current = null;
     }
 
     public static string FormatAttributeValue(double value, AttributeInfoValueFormat format) =>
