@@ -356,6 +356,30 @@ public sealed partial class DungeonScenarios : BattleScenario
         Assert.Equal(IceThief.KeyCount, Game.ServerCount(IceThief.KeyItemId));
     }
 
+    /// <summary>
+    /// A retreat made while the server is down syncs in the background, and the floors opened meanwhile say so. Once it is
+    /// in, the floor offers its challenge again, though no new snapshot of the dungeons came with its end.
+    /// </summary>
+    [Fact]
+    public void FloorsOpenedWhileARetreatSyncsOfferTheChallengeOnceItIsIn()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Challenge();
+        Game.WaitUntil(() => Game.Shows("btn_exiteDungeon"), seconds: 4);
+        Game.StopServer();
+        Game.Tap("btn_exiteDungeon");
+        Game.WaitUntil(() => !Battle.IsDungeonBusy && Game.Shows("Dungeon_1/btn_start"));
+        Game.Tap("Dungeon_1/btn_start");
+        Game.WaitUntil(() => Game.Shows("StageRow_1/tx_label"));
+        Assert.Equal("Syncing…", Game.TextOf("StageRow_1/tx_label"));
+
+        Game.StartServer();
+        Game.WaitUntil(() => !PlayFabManager.me!.IsLobbyDungeonOperationPending, seconds: 40);
+        Game.Run(0.5);
+        Assert.Equal(("Challenge", "1/1"), (Game.TextOf("StageRow_1/tx_label").Trim(), Game.TextOf("StageRow_1/tx_keyCost")));
+    }
+
     [Fact]
     public void AnEmptyReplyIsTriedAgainInEveryLanguage()
     {

@@ -48,6 +48,7 @@ public sealed class UI_ModeReady : Component
     private double? sweepQueuedAt;
     // The version of the popup that was left while its sweep was queued: that sweep's refusal still has to be told.
     private int leftSweepVersion = -1;
+    private PlayFabManager? syncSource;
 
     public void InitMe(LobbyDungeonType dungeonType, Sprite? sp_banner, string? dungeonName)
     {
@@ -65,6 +66,7 @@ public sealed class UI_ModeReady : Component
         LobbyDungeonProgress.Changed += RefreshAll;
         TechTreeProgress.Changed -= RefreshAll;
         TechTreeProgress.Changed += RefreshAll;
+        WatchSync(PlayFabManager.me.OrNull());
 
         if (PlayFabManager.me.OrNull() is not { } client) return;
         // Research raises the counts shown, so the popup asks for it when the tree has not arrived yet.
@@ -118,6 +120,18 @@ public sealed class UI_ModeReady : Component
         CancelPendingRequest();
         LobbyDungeonProgress.Changed -= RefreshAll;
         TechTreeProgress.Changed -= RefreshAll;
+        WatchSync(null);
+    }
+
+    /// <summary>
+    /// A request that ends in the background leaves the journal after its snapshot came in: the rows that it marked as
+    /// syncing are drawn again then, or their buttons would say so until the next snapshot.
+    /// </summary>
+    private void WatchSync(PlayFabManager? client)
+    {
+        if (syncSource is { } watched) watched.LobbyDungeonSyncChanged -= RefreshAll;
+        syncSource = client;
+        if (client is not null) client.LobbyDungeonSyncChanged += RefreshAll;
     }
 
     private void RefreshStageRow(StageRowView row, LobbyDungeonStage stage, LobbyDungeonModeState state)
