@@ -61,8 +61,7 @@ public static class AttributeInfoRuntimeTable
         Create("attack_speed_multiplier", Rare, Percent, "L_loc_stat_speed", 200),
         Create("skill_damage_multiplier", Rare, Percent, "L_loc_stat_skill", 210),
         Create("skill_cooldown_reduction", Rare, Percent, "L_loc_stat_cooldown", 220),
-        // The forge's name for the bonus: the flat health above already reads "Health", and the two must not look alike.
-        Create("health_multiplier", Rare, Percent, "L_equip_att_HealthMulti", 230),
+        Create("health_multiplier", Rare, Percent, "L_att_hp", 230),
     ];
 
     /// <summary>The rare attributes in the order of the thirteen values of an arena profile.</summary>

@@ -166,7 +166,7 @@ public sealed class RoleDetailsScenarios : BattleScenario
         var rows = StatRows(view);
         Assert.Equal(15, rows.Length);
         Assert.Equal(15, rows.Select(row => row.Name).Distinct().Count());
-        Assert.Equal((LG.St("L_loc_stat_hp"), LG.St("L_equip_att_HealthMulti")), (rows[1].Name, rows[^1].Name));
+        Assert.Equal((LG.St("L_loc_stat_hp"), LG.St("L_att_hp")), (rows[1].Name, rows[^1].Name));
         Assert.Empty(ScreenLanguage.Faults(language));
         Game.Photograph($"role_details.{locale}");
     }
