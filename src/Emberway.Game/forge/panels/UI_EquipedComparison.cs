@@ -51,7 +51,7 @@ public sealed class UI_EquipedComparison : Component
         }
 
         string slot = Enum.IsDefined(item.slot) ? LG.St(SlotTerms[(int)item.slot]) : item.slot.ToString();
-        return item.slot != EquipmentSlot.Weapon ? slot : slot + LG.St(item.weaponArchetype switch
+        return item.slot != EquipmentSlot.Weapon ? slot : LG.WithNote(slot, item.weaponArchetype switch
         {
             WeaponArchetype.Melee => "L_loc_weapon_melee",
             WeaponArchetype.Shield => "L_loc_weapon_shield",

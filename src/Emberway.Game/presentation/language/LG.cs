@@ -44,6 +44,19 @@ public sealed partial class LG : Component
 
     private const string SingularSuffix = "_one";
 
+    /// <summary>
+    /// A name with the term's note after it, "Sea Treasure (all cleared)": a space between them, but none before a note
+    /// that opens with a full-width mark, as the Chinese brackets do, which carry their own gap.
+    /// </summary>
+    public static string WithNote(string name, string term)
+    {
+        string note = St(term);
+        return note.Length == 0 ? name : name + (IsFullWidth(note[0]) ? "" : " ") + note;
+    }
+
+    /// <summary>The punctuation of the ideographic scripts and the full-width forms of the Latin letters and marks.</summary>
+    private static bool IsFullWidth(char c) => c is >= '\u3000' and <= '\u303F' or >= '\uFF01' and <= '\uFF60';
+
     /// <summary>The language if it has fonts, and otherwise English.</summary>
     public static string GetAvailableLanguage(string? language) => HasFonts(language) ? language : Localization.English;
 

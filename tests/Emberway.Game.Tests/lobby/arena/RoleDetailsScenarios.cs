@@ -4,9 +4,11 @@ using Emberway.Backend.Lobby;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Attributes;
 using Emberway.Game.Arena.Popups;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Game.Tests.Presentation.Language;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
@@ -146,6 +148,27 @@ public sealed class RoleDetailsScenarios : BattleScenario
         Game.WaitUntil(() => view.tx_roleName!.Text == "Me", seconds: 20);
         Assert.False(Game.Shows("LoaidngMask"));
         Assert.Equal(local, StatRows(view));
+    }
+
+    /// <summary>
+    /// Each of the fifteen rows has a name of its own in each language: the health in the basic block and the health
+    /// bonus in the rare one are two figures, and a player must tell which is which.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EachAttributeOfTheDetailsHasANameOfItsOwnInEachLanguage(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        StartAt(1, 6);
+        UI_AttributeInfoEntry.OpenLocalPlayer();
+        var view = WaitForDetails();
+        Game.Run(0.5);
+        var rows = StatRows(view);
+        Assert.Equal(15, rows.Length);
+        Assert.Equal(15, rows.Select(row => row.Name).Distinct().Count());
+        Assert.Equal((LG.St("L_loc_stat_hp"), LG.St("L_att_hp")), (rows[1].Name, rows[^1].Name));
+        Assert.Empty(ScreenLanguage.Faults(language));
+        Game.Photograph($"role_details.{locale}");
     }
 
     private UI_AttributeInfo WaitForDetails()

@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Lobby.Dungeon;
 using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Backend.Progression.Online;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -16,8 +17,10 @@ using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Game.Tests.Presentation.Language;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Testing;
 
 /// <summary>A player who has opened the first dungeon and plays its floors from the lobby.</summary>
@@ -87,6 +90,27 @@ public sealed partial class DungeonScenarios : BattleScenario
         Assert.Equal(("Sweep", "x61", "x4.1K", "Challenge"), (Game.TextOf("StageRow_1/tx_label"),
             Game.TextOf("StageRow_2/Reward_1/tx_count"), Game.TextOf("StageRow_2/Reward_2/tx_count"),
             Game.TextOf("StageRow_2/tx_label").Trim()));
+    }
+
+    /// <summary>
+    /// A dungeon whose every floor is cleared says so after its name: apart by a space, but for the Chinese brackets, which
+    /// bring their own gap, and the title still fits its band.
+    /// </summary>
+    [Theory]
+    [InlineData("en-US", Localization.English, "Ice Thief (all cleared)")]
+    [InlineData("zh-CN", Localization.SimplifiedChinese, "寒冰盗贼（已全部通关）")]
+    [InlineData("zh-TW", Localization.TraditionalChinese, "寒冰盜賊（已全部通關）")]
+    [InlineData("ko-KR", Localization.Korean, "얼음 도둑 (모두 클리어)")]
+    public void AClearedDungeonSaysSoAfterItsNameInEachLanguage(string locale, string language, string title)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Game.Arrange(call => call.Section<DungeonState>().highestCleared[(int)LobbyDungeonType.IceThief] = DungeonRewards.MaxLayer);
+        StartAt(1, 6);
+        OpenFloors();
+        Game.WaitUntil(() => IceThief.IsComplete && Game.TextOf("MP_ModeReady/tx_dungeonName") == title);
+        Game.Run(1);
+        Assert.Empty(ScreenLanguage.Faults(language));
+        Game.Photograph($"dungeon_cleared.{locale}");
     }
 
     /// <summary>A floor's waves stand still for the hero, so the bar marks each one as it starts.</summary>

@@ -95,7 +95,7 @@ public sealed class UI_ModeReady : Component
         }
 
         var state = LobbyDungeonProgress.Get(currentType);
-        tx_dungeonName!.Text = state.IsComplete ? dungeonTitle + " " + LG.St("L_loc_all_cleared") : dungeonTitle;
+        tx_dungeonName!.Text = state.IsComplete ? LG.WithNote(dungeonTitle, "L_loc_all_cleared") : dungeonTitle;
         int start = CalculateWindowStartIndex(stages, state.NextLayer);
         for (int row = 0; row < list_stageRows.Count; row++)
         {
