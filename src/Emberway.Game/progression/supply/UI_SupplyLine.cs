@@ -124,10 +124,12 @@ public sealed class UI_SupplyLine : Component
         viewGeneration++;
     }
 
+    /// <summary>The store's catalog changed, or came at last: the paid stages take its prices and its packs' rewards.</summary>
     public void RefreshStoreState()
     {
         if (!b_ready || paidPrices.Length == 0 || activeUserID != PlayFabManager.playfabID) return;
         RequestProductPrices();
+        for (int i = 0; i < stageViews.Length; i++) stageViews[i].ShowRewards(data!.GetStage(i));
         RefreshView();
     }
 

@@ -6,6 +6,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Supply;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
@@ -146,6 +147,29 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.Tap("stage_02/btn_claim");
         WaitForText("This pack cannot be bought right now");
         Assert.False(Game.Shows("MP_ItemShow"));
+    }
+
+    /// <summary>
+    /// A paid stage gives what its pack in the store gives. Before the store's catalog has come it shows no reward, rather
+    /// than its table row's empty one, and the pack's rewards and price once the catalog comes, on the page left open.
+    /// </summary>
+    [Fact]
+    public void APaidStageShowsItsPacksRewardsOnceTheStoresCatalogComes()
+    {
+        ArrangeCleared(5, 10);
+        Game.Link.Rule = call => call.Name == "GetStoreData" ? Fault.Unreachable : Fault.None;
+        EnterQuietLobby();
+        Open();
+        Assert.False(Game.Shows("stage_02/slot_1"));
+        Assert.Equal("--", Game.TextOf("stage_02/btn_claim/tx_action"));
+
+        // The store asks for its catalog again, as its page or its own retry does.
+        Game.Link.Rule = _ => Fault.None;
+        PlayFabManager.me!.Server_RefreshStoreData();
+        Game.WaitUntil(() => Save.storeDataGetOver && Game.TextOf("stage_02/btn_claim/tx_action") != "--", 20);
+        Assert.True(StoreGiftPackCatalog.TryGetSupplyStage("supply_02", out var pack, out _));
+        Assert.Equal(pack.Rewards.Count, Enumerable.Range(1, 3).Count(slot => Game.Shows($"stage_02/slot_{slot}")));
+        Assert.Equal(UIManager.CountText(pack.Rewards[0].Count), Game.TextOf("stage_02/slot_1/count"));
     }
 
     /// <summary>A page whose stage views do not match its table says so and stays inert: it reads nothing and claims nothing.</summary>
