@@ -330,6 +330,27 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Assert.False(Game.Shows("btn_out_supply/redPoint"));
     }
 
+    /// <summary>
+    /// The free stage of a cycle taken, the red point goes out; a lobby left open past the cycle's end lights it again for
+    /// the next cycle's first stage, without the page being opened.
+    /// </summary>
+    [Fact]
+    public void TheEntrysRedPointLightsForTheNextCycleOfALobbyLeftOpen()
+    {
+        OpenSecondsBeforeTheCycleEnds(60);
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Game.WaitUntil(() => IsClaimed(1));
+        Game.Tap("MP_SupplyLine/btn_close");
+        Game.WaitUntil(() => !Game.Shows("MP_SupplyLine"));
+        Assert.False(Game.Shows("btn_out_supply/redPoint"));
+
+        int reads = Game.Link.CallsTo("GetSupplyLineData").Count;
+        Game.WaitUntil(() => Game.Shows("btn_out_supply/redPoint"), 100);
+        Assert.Equal(reads + 1, Game.Link.CallsTo("GetSupplyLineData").Count);
+    }
+
     [Fact]
     public void InTheAdPaidEditionAVideoThatOnlyCountsLeavesTheStageAndTheSecondCompletesIt()
     {
