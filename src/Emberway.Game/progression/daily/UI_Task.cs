@@ -61,7 +61,15 @@ public sealed class UI_Task : Component
 
     protected override void OnEnable() => SaveManager.ServerDayTurned += ShowNewPeriod;
 
-    protected override void OnDisable() => SaveManager.ServerDayTurned -= ShowNewPeriod;
+    /// <summary>
+    /// The lobby's entry puts its red point out when it is tapped; the page left, however it closed, the point follows the
+    /// tasks again, so that one still waiting for its claim keeps the entry calling.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        SaveManager.ServerDayTurned -= ShowNewPeriod;
+        LobbyManager.me.OrNull()?.RedPoint_Out_Task();
+    }
 
     /// <summary>
     /// The page open at the server's midnight shows the new day's tasks at once: every row as its table orders it, with

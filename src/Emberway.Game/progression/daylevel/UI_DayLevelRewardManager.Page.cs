@@ -10,7 +10,9 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Lobby;
 using Emberway.Rules.Progression.DayLevel;
 
 // The popup: it opens on the login day, redraws on every claim event, and answers a tap on a locked slot with the reason.
@@ -23,6 +25,9 @@ public sealed partial class UI_DayLevelRewardManager
     private UI_DayLevelReward? view;
     private PlayFabManager? subscribedManager;
     private string viewPlayerID = "";
+
+    /// <summary>The mainline node that the slots were last drawn for.</summary>
+    private MainlineNode drawnNode;
 
     public int currentDayIndex { get; private set; } = 1;
 
@@ -52,6 +57,7 @@ public sealed partial class UI_DayLevelRewardManager
     {
         if (dayIndex is < 1 or > DayLevelRewardRules.Days || view is null) return;
         currentDayIndex = dayIndex;
+        drawnNode = DiaAttUpCatalog.EffectiveCompletedNode;
         RefreshPageButtonVisuals();
         foreach (var definition in RewardDefinitions[dayIndex - 1])
         {
@@ -134,6 +140,12 @@ public sealed partial class UI_DayLevelRewardManager
     }
 
     protected override void OnEnable() => Subscribe();
+
+    /// <summary>The fight goes on behind the page: a stage cleared meanwhile opens its reward on the page left open.</summary>
+    protected override void OnFrame()
+    {
+        if (view is not null && DiaAttUpCatalog.EffectiveCompletedNode != drawnNode) RefreshClaimState();
+    }
 
     protected override void OnDisable()
     {

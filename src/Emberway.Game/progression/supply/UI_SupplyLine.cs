@@ -42,11 +42,17 @@ public sealed class UI_SupplyLine : Component
     /// <summary>The player whose line was last looked at; another one signed in since has had none looked at yet.</summary>
     private static string claimableFreeStagePlayer = "";
 
+    /// <summary>The state that was last looked at.</summary>
+    private static SupplyLineRuntimeState? notedState;
+
     /// <summary>Whether a free stage waited for its claim when a page last looked: the lobby entry's red point.</summary>
     public static bool HasClaimableFreeStage => claimableFreeStage && claimableFreeStagePlayer == PlayFabManager.playfabID;
 
+    /// <summary>The cycle that was last looked at has ended since: the next one, whose first stage is free, is to be read.</summary>
+    public static bool HasNotedCycleEnded => notedState is { IsExpired: true } && claimableFreeStagePlayer == PlayFabManager.playfabID;
+
     [StartupHook]
-    private static void ResetStatics() => (claimableFreeStage, claimableFreeStagePlayer) = (false, "");
+    private static void ResetStatics() => (claimableFreeStage, claimableFreeStagePlayer, notedState) = (false, "", null);
 
     public void InitMe()
     {
@@ -124,10 +130,12 @@ public sealed class UI_SupplyLine : Component
         viewGeneration++;
     }
 
+    /// <summary>The store's catalog changed, or came at last: the paid stages take its prices and its packs' rewards.</summary>
     public void RefreshStoreState()
     {
         if (!b_ready || paidPrices.Length == 0 || activeUserID != PlayFabManager.playfabID) return;
         RequestProductPrices();
+        for (int i = 0; i < stageViews.Length; i++) stageViews[i].ShowRewards(data!.GetStage(i));
         RefreshView();
     }
 
@@ -320,7 +328,7 @@ public sealed class UI_SupplyLine : Component
     {
         int next = state.NextStage(table);
         claimableFreeStage = next < table.StageCount && !table.GetStage(next).b_paid && state.CanClaim(next, table.StageCount, next);
-        claimableFreeStagePlayer = PlayFabManager.playfabID;
+        (claimableFreeStagePlayer, notedState) = (PlayFabManager.playfabID, state);
         LobbyManager.me.OrNull()?.RefreshSupplyLineRedPoint();
     }
 

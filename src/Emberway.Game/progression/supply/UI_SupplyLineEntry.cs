@@ -1,6 +1,7 @@
 namespace Emberway.Game.Progression.Supply;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation;
@@ -66,25 +67,45 @@ public sealed class UI_SupplyLineEntry : Component
     public void ReadState()
     {
         if (b_asked || !IsUnlocked || data is null || PlayFabManager.me.OrNull() is not { } manager) return;
-        b_asked = true;
+        b_asked = b_reading = true;
         string player = PlayFabManager.playfabID;
         manager.Server_AwaitStageSave(_ =>
         {
             if (!this.IsAlive() || player != PlayFabManager.playfabID)
             {
-                b_asked = false;
+                b_asked = b_reading = false;
                 return;
             }
 
             manager.Server_GetSupplyLineData(data, result =>
             {
                 if (result.State is { } state && player == PlayFabManager.playfabID) UI_SupplyLine.NoteState(state, data);
-                b_asked = result.State is { IsUnlocked: true };
+                (b_asked, b_reading) = (result.State is { IsUnlocked: true }, false);
             });
         });
     }
 
     protected override void OnEnable() => ReadState();
 
+    /// <summary>
+    /// A lobby left open past the end of the cycle that was read asks for the next one, whose first stage is free, so that
+    /// the red point tells of it; while the server cannot be reached, once in a while. An open page asks for itself.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (b_reading || !UI_SupplyLine.HasNotedCycleEnded || Clock.RealTime < nextCycleReadAt
+            || UIManager.uiManager.OrNull()?.GetOnceUI("MP_SupplyLine") is { ActiveInHierarchy: true })
+            return;
+        nextCycleReadAt = Clock.RealTime + NextCycleReadIntervalSeconds;
+        b_asked = false;
+        ReadState();
+    }
+
+    private const double NextCycleReadIntervalSeconds = 30;
+
+    /// <summary>A read has been answered with the line open, or is on its way.</summary>
     private bool b_asked;
+
+    private bool b_reading;
+    private double nextCycleReadAt;
 }

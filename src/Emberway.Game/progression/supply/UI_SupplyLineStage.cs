@@ -40,9 +40,19 @@ public sealed class UI_SupplyLineStage : Component
     {
         (stageIndex, action_claim) = (index, action_onClaim);
         tx_stage?.Text = (index + 1).ToString("00", CultureInfo.InvariantCulture);
+        ShowRewards(stage);
+    }
+
+    /// <summary>
+    /// A paid stage gives what its pack in the store gives, once the store's catalog has it; until then its row's rewards,
+    /// of which one that names no item or amount is not shown.
+    /// </summary>
+    public void ShowRewards(SupplyLineData.Stage stage)
+    {
         List<(int Item, int Count, Sprite? Fallback)> rewards = stage.b_paid && StoreGiftPackCatalog.TryGetSupplyStage(stage.stageID, out var entry, out _)
             ? [.. entry.Rewards.Select(reward => (reward.ItemID, reward.Count, (Sprite?)null))]
-            : [.. stage.rewards.Select(reward => (reward.itemLine, reward.count, reward.sp_icon))];
+            : [.. stage.rewards.Where(reward => reward.itemLine >= 1 && reward.count >= 1)
+                .Select(reward => (reward.itemLine, reward.count, reward.sp_icon))];
         for (int i = 0; i < rewardIcons.Length; i++)
         {
             bool shown = i < rewards.Count;

@@ -445,6 +445,24 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Assert.True(Game.Shows("pannel_daily") && !Game.Shows("pannel_week"));
     }
 
+    /// <summary>
+    /// The lobby's entry calls while a task waits for its claim: a look at the page that claims nothing leaves it calling,
+    /// on a page opened anew and on one opened again while it is still kept.
+    /// </summary>
+    [Fact]
+    public void TheEntryKeepsItsRedPointAfterThePageIsClosedWithATaskUnclaimed()
+    {
+        EnterQuietLobby();
+        Assert.True(Game.Shows("btn_out_task/redPoint"));
+        foreach (int _ in Enumerable.Range(0, 2))
+        {
+            Open();
+            Game.Tap("M_Task/btn_close");
+            Game.WaitUntil(() => UI_Task.Open is null);
+            Assert.True(Game.Shows("btn_out_task/redPoint"));
+        }
+    }
+
     private void Open()
     {
         Game.Tap("btn_out_task");

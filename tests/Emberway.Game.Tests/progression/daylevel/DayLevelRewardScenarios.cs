@@ -105,6 +105,24 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, gold + 500);
     }
 
+    /// <summary>The page left open follows the fight behind it: the reward of a stage cleared meanwhile offers its claim.</summary>
+    [Fact]
+    public void TheOpenPageOffersTheRewardOfAStageClearedBehindIt()
+    {
+        ArrangeCleared(1, 9);
+        EnterQuietLobby();
+        Open();
+        Claim(1);
+        string? ClaimTerm() => Game.Find("reward_02/btn_Claimed/tx_price").Get<Engine.Text.Label>()!.Term;
+        Assert.Equal("L_weidacheng", ClaimTerm());
+        Assert.False(Game.Shows("date_01/redPoint"));
+
+        Assert.True(Battle.TryRestoreCompletedNode(new(1, 10)));
+        Game.WaitUntil(() => ClaimTerm() == "L_lingqu", 2);
+        Assert.Equal("Stage 1-10 cleared", Game.TextOf("reward_02/tx_head"));
+        Assert.True(Game.Shows("reward_02/bg_mainLight") && Game.Shows("date_01/redPoint"));
+    }
+
     /// <summary>
     /// A reward that the server has paid already (on another device) is refused outright: that settles the claim, so the
     /// next reward is claimed at once instead of waiting behind it.

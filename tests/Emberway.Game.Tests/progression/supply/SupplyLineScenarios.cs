@@ -6,6 +6,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Supply;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
@@ -146,6 +147,29 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.Tap("stage_02/btn_claim");
         WaitForText("This pack cannot be bought right now");
         Assert.False(Game.Shows("MP_ItemShow"));
+    }
+
+    /// <summary>
+    /// A paid stage gives what its pack in the store gives. Before the store's catalog has come it shows no reward, rather
+    /// than its table row's empty one, and the pack's rewards and price once the catalog comes, on the page left open.
+    /// </summary>
+    [Fact]
+    public void APaidStageShowsItsPacksRewardsOnceTheStoresCatalogComes()
+    {
+        ArrangeCleared(5, 10);
+        Game.Link.Rule = call => call.Name == "GetStoreData" ? Fault.Unreachable : Fault.None;
+        EnterQuietLobby();
+        Open();
+        Assert.False(Game.Shows("stage_02/slot_1"));
+        Assert.Equal("--", Game.TextOf("stage_02/btn_claim/tx_action"));
+
+        // The store asks for its catalog again, as its page or its own retry does.
+        Game.Link.Rule = _ => Fault.None;
+        PlayFabManager.me!.Server_RefreshStoreData();
+        Game.WaitUntil(() => Save.storeDataGetOver && Game.TextOf("stage_02/btn_claim/tx_action") != "--", 20);
+        Assert.True(StoreGiftPackCatalog.TryGetSupplyStage("supply_02", out var pack, out _));
+        Assert.Equal(pack.Rewards.Count, Enumerable.Range(1, 3).Count(slot => Game.Shows($"stage_02/slot_{slot}")));
+        Assert.Equal(UIManager.CountText(pack.Rewards[0].Count), Game.TextOf("stage_02/slot_1/count"));
     }
 
     /// <summary>A page whose stage views do not match its table says so and stays inert: it reads nothing and claims nothing.</summary>
@@ -304,6 +328,27 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.Run(3);
         Assert.Equal(next, PlayFabManager.playfabID);
         Assert.False(Game.Shows("btn_out_supply/redPoint"));
+    }
+
+    /// <summary>
+    /// The free stage of a cycle taken, the red point goes out; a lobby left open past the cycle's end lights it again for
+    /// the next cycle's first stage, without the page being opened.
+    /// </summary>
+    [Fact]
+    public void TheEntrysRedPointLightsForTheNextCycleOfALobbyLeftOpen()
+    {
+        OpenSecondsBeforeTheCycleEnds(60);
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Game.WaitUntil(() => IsClaimed(1));
+        Game.Tap("MP_SupplyLine/btn_close");
+        Game.WaitUntil(() => !Game.Shows("MP_SupplyLine"));
+        Assert.False(Game.Shows("btn_out_supply/redPoint"));
+
+        int reads = Game.Link.CallsTo("GetSupplyLineData").Count;
+        Game.WaitUntil(() => Game.Shows("btn_out_supply/redPoint"), 100);
+        Assert.Equal(reads + 1, Game.Link.CallsTo("GetSupplyLineData").Count);
     }
 
     [Fact]
