@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Arena;
 
 using Emberway.Backend.Arena;
+using Emberway.Backend.Progression.LevelUp;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Arena;
@@ -10,6 +11,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Progression;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
+using Emberway.Rules.Progression.LevelUp;
 using Emberway.Testing;
 
 /// <summary>The arena's requests against our own server: one at a time, resent alike, and no result of a run lost.</summary>
@@ -247,19 +249,44 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
 
     /// <summary>
     /// A duel outlasts the season: the server settles the season first, which closes the run, and answers its end with the
-    /// new season's rivals, some of whom it offered before. The end is taken, and forgotten.
+    /// new season's rivals, some of whom it offered before, drawn from her strength of the new week. The end is taken, and
+    /// forgotten; the last season's ladder is not held against those rivals, and is read anew.
     /// </summary>
     [Fact]
     public void ADuelThatOutlastsTheSeasonIsSettledByTheNewSeason()
     {
         string token = EnterAndBegin();
+        GrowStronger();
         Game.PassTime(ArenaProgress.GetSeasonSettlementRemaining() + TimeSpan.FromMinutes(1));
 
         Assert.Equal((true, ""), Request(callback => Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Victory, callback)));
         Assert.True(ArenaProgress.TryGetPendingSeasonSettlement(out _));
         Assert.Equal("", ArenaProgress.ActiveRunToken);
         Assert.Null(Client.LoadArenaPendingSettlement());
+        Assert.Empty(ArenaProgress.GetRankings());
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaRanking));
+        Assert.Equal(ArenaSimulationRules.RankingCount, ArenaProgress.GetRankings().Length);
         Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+    }
+
+    /// <summary>
+    /// The ladder is read first in a new week: the last season's rivals, drawn from her strength of the week before, are no
+    /// rivals of the new ladder, and wait to be read anew.
+    /// </summary>
+    [Fact]
+    public void ALadderReadInANewSeasonLeavesTheLastSeasonsRivalsToBeReadAnew()
+    {
+        EnterQuietLobby();
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        GrowStronger();
+        Game.PassTime(ArenaProgress.GetSeasonSettlementRemaining() + TimeSpan.FromMinutes(1));
+
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaRanking));
+        Assert.Equal(ArenaSimulationRules.RankingCount, ArenaProgress.GetRankings().Length);
+        Assert.Empty(ArenaProgress.GetOpponents());
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Assert.All(ArenaProgress.GetOpponents(), opponent => Assert.True(ArenaProgress.IsAuthoritativeOpponentReady(opponent, out _)));
+        Assert.Equal(4, ArenaProgress.GetOpponents().Length);
     }
 
     /// <summary>
@@ -297,6 +324,10 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
         Assert.Equal("", ArenaProgress.ActiveRunToken);
         Assert.Null(Client.LoadArenaPendingSettlement());
     }
+
+    /// <summary>A week of play makes her stronger, so the next season's match base, and every rival's power, moves.</summary>
+    private void GrowStronger() =>
+        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Section<HeroLevels>().levels[MainRoleLevelRules.DamageType] += 30);
 
     private string EnterAndBegin()
     {
