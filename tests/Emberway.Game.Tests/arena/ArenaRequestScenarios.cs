@@ -1,21 +1,18 @@
 namespace Emberway.Game.Tests.Arena;
 
 using Emberway.Backend.Arena;
-using Emberway.Backend.Progression.LevelUp;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Arena;
 using Emberway.Game.Data;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
-using Emberway.Game.Tests.Progression;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
-using Emberway.Rules.Progression.LevelUp;
 using Emberway.Testing;
 
 /// <summary>The arena's requests against our own server: one at a time, resent alike, and no result of a run lost.</summary>
-public sealed class ArenaRequestScenarios : ProgressionScenario
+public sealed class ArenaRequestScenarios : ArenaScenario
 {
     private static PlayFabManager Client => PlayFabManager.me!;
 
@@ -324,10 +321,6 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
         Assert.Equal("", ArenaProgress.ActiveRunToken);
         Assert.Null(Client.LoadArenaPendingSettlement());
     }
-
-    /// <summary>A week of play makes her stronger, so the next season's match base, and every rival's power, moves.</summary>
-    private void GrowStronger() =>
-        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Section<HeroLevels>().levels[MainRoleLevelRules.DamageType] += 30);
 
     private string EnterAndBegin()
     {
