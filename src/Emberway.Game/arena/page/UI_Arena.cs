@@ -269,7 +269,8 @@ public sealed partial class UI_Arena : Component
     /// </summary>
     private void AskWhenDue(TimeSpan left)
     {
-        bool partial = !ArenaProgress.HasServerRankingData || ArenaProgress.GetOpponents().Length == 0;
+        // Asked only of the server's state: without it the rivals are the local ladder's, drawn anew when due.
+        bool partial = ArenaProgress.HasServerData && (!ArenaProgress.HasServerRankingData || ArenaProgress.GetOpponents().Length == 0);
         if ((left > TimeSpan.Zero && !partial) || !ArenaProgress.HasServerData)
         {
             b_settlementAsked = false;
