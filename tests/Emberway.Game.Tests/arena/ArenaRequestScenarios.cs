@@ -282,7 +282,8 @@ public sealed class ArenaRequestScenarios : ArenaScenario
         Assert.Equal(ArenaSimulationRules.RankingCount, ArenaProgress.GetRankings().Length);
         Assert.Empty(ArenaProgress.GetOpponents());
         Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
-        Assert.All(ArenaProgress.GetOpponents(), opponent => Assert.True(ArenaProgress.IsAuthoritativeOpponentReady(opponent, out _)));
+        Assert.All(ArenaProgress.GetOpponents(),
+            opponent => Assert.True(ArenaProgress.IsAuthoritativeOpponentReady(opponent, out _)));
         Assert.Equal(4, ArenaProgress.GetOpponents().Length);
     }
 

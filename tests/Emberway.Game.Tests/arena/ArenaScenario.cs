@@ -19,6 +19,6 @@ public abstract class ArenaScenario : ProgressionScenario
     }
 
     /// <summary>A week of play makes her stronger, so the next season's match base, and every rival's power, moves.</summary>
-    protected void GrowStronger() =>
-        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Section<HeroLevels>().levels[MainRoleLevelRules.DamageType] += 30);
+    protected void GrowStronger() => Game.Server.WithAccount(PlayFabManager.playfabID,
+        call => call.Section<HeroLevels>().levels[MainRoleLevelRules.DamageType] += 30);
 }

@@ -72,7 +72,8 @@ public sealed class ArenaStateScenarios : ArenaScenario
 
         var overview = Call("GetArenaData", ("rc_get", "all"));
         var bare = overview.DeepClone().AsObject();
-        foreach (string key in new[] { "opponents", "rankings", "matchBaseCombatPower", "aiPowerSnapshotVersion" }) bare.Remove(key);
+        foreach (string key in new[] { "opponents", "rankings", "matchBaseCombatPower", "aiPowerSnapshotVersion" })
+            bare.Remove(key);
         Assert.True(ArenaProgress.ApplyServerData(bare), ArenaProgress.LastServerError);
         Assert.Empty(ArenaProgress.GetOpponents());
         Assert.True(ArenaProgress.ApplyServerData(overview, functionName: "GetArenaData"), ArenaProgress.LastServerError);

@@ -270,7 +270,8 @@ public sealed partial class UI_Arena : Component
     private void AskWhenDue(TimeSpan left)
     {
         // Asked only of the server's state: without it the rivals are the local ladder's, drawn anew when due.
-        bool partial = ArenaProgress.HasServerData && (!ArenaProgress.HasServerRankingData || ArenaProgress.GetOpponents().Length == 0);
+        bool partial = ArenaProgress.HasServerData
+            && (!ArenaProgress.HasServerRankingData || ArenaProgress.GetOpponents().Length == 0);
         if ((left > TimeSpan.Zero && !partial) || !ArenaProgress.HasServerData)
         {
             b_settlementAsked = false;

@@ -159,7 +159,8 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
         StartAt(1, 6);
         LoadArena();
         StartDuel();
-        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Section<HeroLevels>().levels[MainRoleLevelRules.DamageType] += 30);
+        Game.Server.WithAccount(PlayFabManager.playfabID,
+            call => call.Section<HeroLevels>().levels[MainRoleLevelRules.DamageType] += 30);
         Game.ServerClock.Now += ArenaProgress.GetSeasonSettlementRemaining() + TimeSpan.FromMinutes(1);
         int asked = Game.Link.CallsTo("GetArenaData").Count;
         StrikeDownOne();
