@@ -224,6 +224,15 @@ public static partial class ArenaProgress
         (next.Revision, next.SeasonID, next.ArenaDataVersion, next.b_personalSimulated, next.SeasonSettlement) =
             (revision, seasonId, 1, true, settlement);
         if (hasList) (next.MatchBaseCombatPower, next.AiPowerSnapshotVersion) = (matchBase, aiVersion);
+        if (held is not null && !sameSeason)
+        {
+            // The lists held are the last season's ladder, drawn from its match base, which her week of play has moved: a
+            // reply of the new season that carries one list leaves the other to be read anew, rather than held against it,
+            // and one that carries none leaves the new match base unknown until a list brings it.
+            if (!hasOpponents) next.Opponents = [];
+            if (!hasRankings) (next.Rankings, next.HasRankings) = ([], false);
+            if (!hasList) (next.MatchBaseCombatPower, next.AiPowerSnapshotVersion) = (0, 0);
+        }
 
         var result = ReadTable(state, "lastBattleResult");
         (next.ResultEndReason, next.ResultPreviousScore, next.ResultCurrentScore) = result is null ? (-1, 0, 0)

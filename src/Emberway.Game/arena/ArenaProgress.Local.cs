@@ -275,12 +275,15 @@ public static partial class ArenaProgress
             ? record.botScores[index]
             : ArenaSimulationRules.GetInitialBotScore(botId);
 
-    /// <summary>Brings the record to the season of now: a new season settles the old one by the final local rank.</summary>
+    /// <summary>
+    /// Brings the record to the season of now: a new season settles the old one by the final local rank. Only a later week
+    /// is a new season, as on the server: a clock set back over a Monday and forward again settles nothing twice.
+    /// </summary>
     public static void EnsureCurrentSeason(bool b_matchBaseCaptured)
     {
         var record = data!;
         int seasonKey = ArenaSimulationRules.GetChinaSeasonKey(Clock.UnixSeconds);
-        if (record.seasonKey == seasonKey)
+        if (seasonKey <= record.seasonKey)
         {
             if (b_matchBaseCaptured)
             {

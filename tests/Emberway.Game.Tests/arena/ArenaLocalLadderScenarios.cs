@@ -73,6 +73,28 @@ public sealed class ArenaLocalLadderScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// A clock set back over a Monday and forward again is no change of season, as on the server: the local division moves
+    /// once, when the real next week comes.
+    /// </summary>
+    [Fact]
+    public void OnlyALaterWeekSettlesTheLocalSeason()
+    {
+        EnterQuietLobby();
+        ArenaProgress.EnsureLoaded().divisionID = 3;
+        ArenaProgress.Save();
+        var today = Game.DeviceClock.Now;
+        foreach (var moment in new[] { today.AddDays(-7), today })
+        {
+            Game.DeviceClock.Now = moment;
+            Assert.Equal(3, ArenaProgress.EnsureLoaded().divisionID);
+        }
+
+        // Last of the local ladder, whose score nothing local raises, she goes down one division.
+        Game.DeviceClock.Now = today.AddDays(7);
+        Assert.Equal(2, ArenaProgress.EnsureLoaded().divisionID);
+    }
+
+    /// <summary>
     /// The record that a game held in memory dies with it, as in a process of its own: the next game reads the settings, or a
     /// soak's worker would carry one seed's ladder, and the writes that it makes, into the next.
     /// </summary>

@@ -7,13 +7,12 @@ using Emberway.Game.Arena;
 using Emberway.Game.Data;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
-using Emberway.Game.Tests.Progression;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 
 /// <summary>The arena's requests against our own server: one at a time, resent alike, and no result of a run lost.</summary>
-public sealed class ArenaRequestScenarios : ProgressionScenario
+public sealed class ArenaRequestScenarios : ArenaScenario
 {
     private static PlayFabManager Client => PlayFabManager.me!;
 
@@ -247,19 +246,45 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
 
     /// <summary>
     /// A duel outlasts the season: the server settles the season first, which closes the run, and answers its end with the
-    /// new season's rivals, some of whom it offered before. The end is taken, and forgotten.
+    /// new season's rivals, some of whom it offered before, drawn from her strength of the new week. The end is taken, and
+    /// forgotten; the last season's ladder is not held against those rivals, and is read anew.
     /// </summary>
     [Fact]
     public void ADuelThatOutlastsTheSeasonIsSettledByTheNewSeason()
     {
         string token = EnterAndBegin();
+        GrowStronger();
         Game.PassTime(ArenaProgress.GetSeasonSettlementRemaining() + TimeSpan.FromMinutes(1));
 
         Assert.Equal((true, ""), Request(callback => Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Victory, callback)));
         Assert.True(ArenaProgress.TryGetPendingSeasonSettlement(out _));
         Assert.Equal("", ArenaProgress.ActiveRunToken);
         Assert.Null(Client.LoadArenaPendingSettlement());
+        Assert.Empty(ArenaProgress.GetRankings());
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaRanking));
+        Assert.Equal(ArenaSimulationRules.RankingCount, ArenaProgress.GetRankings().Length);
         Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+    }
+
+    /// <summary>
+    /// The ladder is read first in a new week: the last season's rivals, drawn from her strength of the week before, are no
+    /// rivals of the new ladder, and wait to be read anew.
+    /// </summary>
+    [Fact]
+    public void ALadderReadInANewSeasonLeavesTheLastSeasonsRivalsToBeReadAnew()
+    {
+        EnterQuietLobby();
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        GrowStronger();
+        Game.PassTime(ArenaProgress.GetSeasonSettlementRemaining() + TimeSpan.FromMinutes(1));
+
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaRanking));
+        Assert.Equal(ArenaSimulationRules.RankingCount, ArenaProgress.GetRankings().Length);
+        Assert.Empty(ArenaProgress.GetOpponents());
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Assert.All(ArenaProgress.GetOpponents(),
+            opponent => Assert.True(ArenaProgress.IsAuthoritativeOpponentReady(opponent, out _)));
+        Assert.Equal(4, ArenaProgress.GetOpponents().Length);
     }
 
     /// <summary>

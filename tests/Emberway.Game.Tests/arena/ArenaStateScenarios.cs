@@ -58,6 +58,28 @@ public sealed class ArenaStateScenarios : ArenaScenario
         Assert.False(ArenaProgress.HasServerData);
     }
 
+    /// <summary>
+    /// The first reply of a new week may carry neither list, as a claim's does: the last season's match base is not kept as
+    /// the new one's, so the first list of the new week, drawn from her strength now, is taken.
+    /// </summary>
+    [Fact]
+    public void ANewSeasonsReplyWithoutListsLeavesItsMatchBaseToTheFirstListThatBringsIt()
+    {
+        EnterQuietLobby();
+        Assert.True(ArenaProgress.ApplyServerData(Call("GetArenaData", ("rc_get", "all")), functionName: "GetArenaData"));
+        GrowStronger();
+        Game.PassTime(ArenaProgress.GetSeasonSettlementRemaining() + TimeSpan.FromMinutes(1));
+
+        var overview = Call("GetArenaData", ("rc_get", "all"));
+        var bare = overview.DeepClone().AsObject();
+        foreach (string key in new[] { "opponents", "rankings", "matchBaseCombatPower", "aiPowerSnapshotVersion" })
+            bare.Remove(key);
+        Assert.True(ArenaProgress.ApplyServerData(bare), ArenaProgress.LastServerError);
+        Assert.Empty(ArenaProgress.GetOpponents());
+        Assert.True(ArenaProgress.ApplyServerData(overview, functionName: "GetArenaData"), ArenaProgress.LastServerError);
+        Assert.Equal(4, ArenaProgress.GetOpponents().Length);
+    }
+
     [Fact]
     public void TheBotProfileCacheKeepsTenAndDropsAProfileFetchedBeforeAClear()
     {

@@ -259,16 +259,20 @@ public sealed partial class UI_Arena : Component
         var left = ArenaProgress.GetDailySettlementRemaining();
         if (left < TimeSpan.Zero) left = TimeSpan.Zero;
         Set(tx_settlementCountdown, CountdownText(left));
-        AskAtSettlement(left);
+        AskWhenDue(left);
     }
 
     /// <summary>
-    /// At zero the held day is over: the lobby asks for the new one once, when no other arena request runs. A server that
-    /// has not settled yet leaves the countdown at zero rather than being asked every second.
+    /// At zero the held day is over, and a new week's first reply may leave the ladder or the rivals to be read anew, as the
+    /// end of a duel that outlasted the week does: the lobby asks once, when no other arena request runs. A server that has
+    /// not settled yet leaves the countdown at zero rather than being asked every second.
     /// </summary>
-    private void AskAtSettlement(TimeSpan left)
+    private void AskWhenDue(TimeSpan left)
     {
-        if (left > TimeSpan.Zero || !ArenaProgress.HasServerData)
+        // Asked only of the server's state: without it the rivals are the local ladder's, drawn anew when due.
+        bool partial = ArenaProgress.HasServerData
+            && (!ArenaProgress.HasServerRankingData || ArenaProgress.GetOpponents().Length == 0);
+        if ((left > TimeSpan.Zero && !partial) || !ArenaProgress.HasServerData)
         {
             b_settlementAsked = false;
             return;

@@ -1,8 +1,10 @@
 namespace Emberway.Game.Tests.Lobby.Arena;
 
 using Emberway.Backend.Arena;
+using Emberway.Backend.Progression.LevelUp;
 using Emberway.Game.Arena;
 using Emberway.Rules.Arena;
+using Emberway.Rules.Progression.LevelUp;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
@@ -147,8 +149,9 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
     }
 
     /// <summary>
-    /// The week ends on the server while a duel is fought: the duel's end is answered with the new season, and its report
-    /// shows once the result is in, without the page being opened again.
+    /// The week ends on the server while a duel is fought, after a week that made her stronger: the duel's end is answered
+    /// with the new season's rivals, and its report shows once the result is in, without the page being opened again. The
+    /// page, whose ladder was the last week's, reads the new one by itself, so the week's top three show again.
     /// </summary>
     [Fact]
     public void ADuelThatOutlastsTheSeasonShowsTheSeasonsReportAfterItsResult()
@@ -156,13 +159,21 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
         StartAt(1, 6);
         LoadArena();
         StartDuel();
+        Game.Server.WithAccount(PlayFabManager.playfabID,
+            call => call.Section<HeroLevels>().levels[MainRoleLevelRules.DamageType] += 30);
         Game.ServerClock.Now += ArenaProgress.GetSeasonSettlementRemaining() + TimeSpan.FromMinutes(1);
+        int asked = Game.Link.CallsTo("GetArenaData").Count;
         StrikeDownOne();
         Game.WaitUntil(() => Game.Shows("MP_ArenaResult/tx_currentScore") && !PlayFabManager.me!.IsArenaRequestInFlight);
         Assert.True(ArenaProgress.TryGetPendingSeasonSettlement(out _));
 
         Game.WaitUntil(() => Game.Shows("MP_ArenaSeasonSettlement/tx_result"), seconds: 10);
         Game.Photograph("arena_season_settlement_after_duel");
+        Game.WaitUntil(() => ArenaProgress.HasServerRankingData && !PlayFabManager.me!.IsArenaRequestInFlight, seconds: 10);
+        Game.Run(3);
+        Assert.Equal(asked + 1, Game.Link.CallsTo("GetArenaData").Count);
+        Assert.Equal(4, ArenaProgress.GetOpponents().Length);
+        Assert.True(Game.Shows("M_Arena/Ranking_1/tx_name"));
     }
 
     /// <summary>Reads the arena at stage 1-6 and again once its week has turned over, which leaves a season's report due.</summary>
