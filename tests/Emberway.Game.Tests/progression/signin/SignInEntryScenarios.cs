@@ -9,6 +9,34 @@ public sealed class SignInEntryScenarios : ProgressionScenario
     private static readonly DateTimeOffset ServerDayStart = new(2026, 3, 1, 16, 0, 0, TimeSpan.Zero);
 
     /// <summary>
+    /// A new player's fight clears 1-2, which opens the entry before her eyes: its red point comes with the lock's going and
+    /// stays, and a relaunch with day 1 still waiting shows it from the lobby's first seconds, whatever the lobby's replies
+    /// and refreshes do meanwhile.
+    /// </summary>
+    [Fact]
+    public void TheFightsUnlockCallsForDayOneAndARelaunchStillDoes()
+    {
+        Game.EnterLobby();
+        Assert.True(Game.Shows("btn_out_7day/newgame_Mask") && !Game.Shows("btn_out_7day/redPoint"));
+        Game.WaitUntil(() => !Game.Shows("btn_out_7day/newgame_Mask"), seconds: 300);
+        AssertCallsFor(seconds: 60);
+
+        Game.Crash();
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Shows("btn_out_7day/redPoint"), seconds: 5);
+        AssertCallsFor(seconds: 60);
+    }
+
+    private void AssertCallsFor(int seconds)
+    {
+        for (int second = 0; second < seconds; second++)
+        {
+            Game.Run(1);
+            Assert.True(Game.Shows("btn_out_7day/redPoint"), $"the red point went off {second + 1} s after it came");
+        }
+    }
+
+    /// <summary>
     /// Day 1 is taken, the game closed, and it comes back a day later on the server's clock: with the device's clock behind
     /// or ahead of the server's, a login whose reply is slow, or the server's day turning again a few seconds into the
     /// lobby. The entry shows its red point and keeps it for the first minute, whatever else the lobby refreshes.
@@ -39,10 +67,6 @@ public sealed class SignInEntryScenarios : ProgressionScenario
         if (slowLogin) Game.Link.Rule = call => call.Name == "GetUserItems" ? Fault.Delay : Fault.None;
         Game.EnterLobby();
         Game.WaitUntil(() => Game.Shows("btn_out_7day/redPoint"), seconds: 5);
-        for (int second = 0; second < 60; second++)
-        {
-            Game.Run(1);
-            Assert.True(Game.Shows("btn_out_7day/redPoint"), $"the red point went off {second + 1} s after it came");
-        }
+        AssertCallsFor(seconds: 60);
     }
 }
