@@ -202,6 +202,7 @@ public sealed partial class MallPageScenarios
         Assert.False(card.ob_todayGetOverMark!.Active);
         Assert.False(card.ob_remainBox!.Active);
         Assert.True(card.btn_buy!.Node.Active && card.btn_buy.Interactable);
+        Game.Photograph("mall-vip-ran-out");
         Game.Tap("vip_0/btn_buy");
         Game.WaitUntil(() => NativeSheet.Current is not null);
     }
