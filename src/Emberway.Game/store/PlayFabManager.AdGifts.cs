@@ -75,14 +75,14 @@ public sealed partial class PlayFabManager
             return;
         }
 
+        b_adPurchasePending = true;
+        var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me);
         if (pending is not null && pending.productID != productID)
         {
-            onCompleted(FailedStoreGiftPackResult(StoreGiftPackCatalog.SyncFailed, entry));
+            SettleOtherRedemption(pending, entry, onCompleted, canContinue);
             return;
         }
 
-        b_adPurchasePending = true;
-        var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me);
         if (pending is not null || ADPurchaseProgress.GetViews(offer.key) >= offer.requiredViews)
         {
             Redeem();
@@ -121,6 +121,31 @@ public sealed partial class PlayFabManager
 
             StartRoutine(RedeemADGiftIE(ADPurchaseProgress.Begin(productID, offer.key), entry!, onCompleted, canContinue));
         }
+    }
+
+    /// <summary>
+    /// A redemption of another product that is still to settle, as one whose answers were all lost before a new login: it is
+    /// sent again before this step may go, under its own operation id. Its product, once granted, may never be offered
+    /// again (a first purchase's stage then reads "Claim", a supply stage gives way to the next, dungeon keys held offer no
+    /// video), so waiting for a step of its own would shut every other product out for good. This step buys nothing: once
+    /// the other settles, whatever its outcome, it ends as one that only redraws, and the next step goes on as any does.
+    /// </summary>
+    private void SettleOtherRedemption(ADPurchaseProgress.PendingPurchase pending, StoreGiftPackCatalog.Entry? entry,
+        Action<StoreGiftPackPurchaseResult> onCompleted, Func<bool>? canContinue)
+    {
+        var pendingEntry = FixedADEntry(pending.productID)
+            ?? (StoreGiftPackCatalog.TryGet(pending.productID, out var found, out _) ? found : null);
+        if (pendingEntry is null)
+        {
+            b_adPurchasePending = false;
+            onCompleted(FailedStoreGiftPackResult(StoreGiftPackCatalog.SyncFailed, entry));
+            return;
+        }
+
+        Log.Info("[StoreGiftPack] An earlier redemption is still to settle; it is sent again first. product=" + pending.productID);
+        StartRoutine(RedeemADGiftIE(pending, pendingEntry, _ => onCompleted(ADPurchaseProgress.GetPending()?.operationID == pending.operationID
+            ? FailedStoreGiftPackResult(StoreGiftPackCatalog.SyncFailed, entry)
+            : new StoreGiftPackPurchaseResult(true, "", entry, ProgressOnly: true)), canContinue));
     }
 
     private IEnumerator<Wait> RedeemADGiftIE(ADPurchaseProgress.PendingPurchase pending, StoreGiftPackCatalog.Entry entry,

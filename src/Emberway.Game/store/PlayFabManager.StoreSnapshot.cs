@@ -60,7 +60,8 @@ public sealed partial class PlayFabManager
     /// <summary>
     /// The daily limits turn with the server's sale day, and what the last snapshot left of them is the old day's: a new one
     /// is asked for when the day ends, and again every 30 s until one is in, so that a daily pack sells again while the
-    /// game runs through midnight without a visit to the store. A snapshot that tells no new day ends the asking.
+    /// game runs through midnight without a visit to the store. A snapshot that tells no sale day ends the asking; one that
+    /// tells the day just ended, as an answer made a moment before midnight that came after it, does not.
     /// </summary>
     private void RefreshStoreAtNewSaleDay()
     {
@@ -74,8 +75,13 @@ public sealed partial class PlayFabManager
         if (saleDayEndedAtVersion < 0) saleDayEndedAtVersion = storeDataSnapshotVersion;
         if (storeDataSnapshotVersion != saleDayEndedAtVersion)
         {
-            (b_saleDayKnown, saleDayEndedAtVersion) = (false, -1);
-            return;
+            if (!StoreGiftPackCatalog.HasEndedMallSchedule)
+            {
+                (b_saleDayKnown, saleDayEndedAtVersion) = (false, -1);
+                return;
+            }
+
+            saleDayEndedAtVersion = storeDataSnapshotVersion;
         }
 
         if (Clock.RealTime < nextSaleDayRefresh) return;

@@ -42,11 +42,20 @@ public static partial class StoreGiftPackCatalog
     public static bool TryGetMallSchedule(out long day, out int weekday)
     {
         (day, weekday) = (mallScheduleDay, (mallScheduleWeekday + 1) % 7);
-        return mallScheduleDay >= 0 && SaveManager.me.OrNull() is { } save && save == mallScheduleSave
-            && PlayFabManager.playfabID is { Length: > 0 } player && player == mallSchedulePlayerID
-            && PlayFabManager.me.OrNull()?.storePurchaseSession == mallScheduleSession
-            && Clock.RealTime < mallScheduleExpiresRealtime;
+        return IsOwnMallSchedule && Clock.RealTime < mallScheduleExpiresRealtime;
     }
+
+    /// <summary>
+    /// The last snapshot told a sale day, of this player, game state and store session, that has ended since: as one asked
+    /// for a moment before the server's midnight and answered after it.
+    /// </summary>
+    public static bool HasEndedMallSchedule => IsOwnMallSchedule && Clock.RealTime >= mallScheduleExpiresRealtime;
+
+    /// <summary>A sale day is kept, and it was told to this player, game state and store session.</summary>
+    private static bool IsOwnMallSchedule =>
+        mallScheduleDay >= 0 && SaveManager.me.OrNull() is { } save && save == mallScheduleSave
+        && PlayFabManager.playfabID is { Length: > 0 } player && player == mallSchedulePlayerID
+        && PlayFabManager.me.OrNull()?.storePurchaseSession == mallScheduleSession;
 
     /// <summary>Seconds until the sale day turns, or -1 without a schedule.</summary>
     public static double MallScheduleSecondsLeft => TryGetMallSchedule(out _, out _) ? mallScheduleExpiresRealtime - Clock.RealTime : -1;

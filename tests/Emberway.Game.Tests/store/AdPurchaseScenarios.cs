@@ -11,6 +11,8 @@ using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
 using Emberway.Rules.Session;
+using Emberway.Rules.Store;
+using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
 public sealed class AdPurchaseScenarios : GameTest
@@ -29,13 +31,14 @@ public sealed class AdPurchaseScenarios : GameTest
         Assert.True(Game.HasLogged("[ABTest] AB server response ok"));
     }
 
-    private void Watch(string productID, string button)
+    /// <param name="seconds">How long the purchase may take, its sends' time limits included.</param>
+    private void Watch(string productID, string button, double seconds = 30)
     {
         result = null;
         PlayFabManager.me!.Server_WatchADGift(productID, outcome => result = outcome);
         Game.WaitUntil(() => NativeSheet.Current is not null);
         Game.Tap(button);
-        Game.WaitUntil(() => result is not null);
+        Game.WaitUntil(() => result is not null, seconds);
     }
 
     [Fact]
@@ -101,6 +104,41 @@ public sealed class AdPurchaseScenarios : GameTest
         Watch(entry.PlayFabID, "btn_finish");
         Watch(entry.PlayFabID, "btn_finish");
         Assert.Equal((true, 1), (result!.Success, ADPurchaseProgress.GetDailyCount(offer.key)));
+    }
+
+    /// <summary>
+    /// A redemption whose answers were all lost leaves the store shut until the next login, and its record kept. A product
+    /// once granted may never be offered again (a first purchase's stage, a supply stage, dungeon keys held), so a step of
+    /// another product sends the kept one again first: it is paid once and settled, and the next step goes on as any does.
+    /// </summary>
+    [Fact]
+    public void ARedemptionLeftUnsettledIsSentAgainByTheNextStepOfAnotherProductAfterTheLogin()
+    {
+        EnterAdPaidLobby();
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
+        Game.Link.FailNext("RedeemADGift", Fault.LoseReply, times: 2);
+        Watch(StoreGiftPackCatalog.AdDiamond, "btn_finish", seconds: 90);
+        Assert.False(result!.Success);
+        Assert.NotNull(ADPurchaseProgress.GetPending());
+        Assert.Equal(diamonds + StoreAdProducts.DiamondCount, Game.ServerCount(ItemIds.Diamond));
+
+        Game.Crash();
+        Game.EnterLobby();
+        Assert.True(StoreGiftPackCatalog.TryGetMallOffer("small_resource", out var entry, out _));
+        result = null;
+        PlayFabManager.me!.Server_WatchADGift(entry.PlayFabID, outcome => result = outcome);
+        Game.WaitUntil(() => result is not null);
+        Assert.Null(NativeSheet.Current);
+        Assert.Equal((true, true), (result!.Success, result.ProgressOnly));
+        Assert.Null(ADPurchaseProgress.GetPending());
+        Assert.Equal(3, Game.Link.CallsTo("RedeemADGift").Count);
+        Assert.Equal(diamonds + StoreAdProducts.DiamondCount, Game.ServerCount(ItemIds.Diamond));
+        Assert.Equal(Game.ServerCount(ItemIds.Diamond), SaveManager.me!.GetLocalItemCount(ItemIds.Diamond));
+        Game.Run(3);
+        Game.Tap("MP_ItemShow/buttonOK");
+
+        Watch(entry.PlayFabID, "btn_finish");
+        Assert.Equal((true, true), (result!.Success, result.ProgressOnly));
     }
 
     [Fact]

@@ -178,6 +178,35 @@ public sealed partial class MallPageScenarios
         Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
     }
 
+    /// <summary>
+    /// A card that ends a minute before the server's midnight, on a page that stays open through it: the new day's snapshot
+    /// no longer holds it, so its head offers no reward of the new day, which the server would refuse, and sells it again.
+    /// </summary>
+    [Fact]
+    public void AVipCardThatRanOutOnAnOpenPageIsOnSaleAfterMidnightAndOffersNoReward()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-3);
+        Game.Arrange(call => call.Section<StoreState>().vipCards[0] =
+            new VipCard { endDate = ServerDay.TimeText(midnight.UtcDateTime.AddMinutes(-1)) });
+        Game.EnterLobby();
+        var card = OpenStoreAtTheHeldVipCard();
+        Game.Tap("vip_0/btn_vipCardDayGet");
+        Game.WaitUntil(() => card.ob_todayGetOverMark!.Active);
+        Game.Run(3);
+        Game.Tap("MP_ItemShow/buttonOK");
+
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds + 2);
+        Game.WaitUntil(() => !card.b_cardIsActive, seconds: 60);
+        Assert.False(card.btn_vipCardDayGet!.Node.Active);
+        Assert.False(card.ob_todayGetOverMark!.Active);
+        Assert.False(card.ob_remainBox!.Active);
+        Assert.True(card.btn_buy!.Node.Active && card.btn_buy.Interactable);
+        Game.Photograph("mall-vip-ran-out");
+        Game.Tap("vip_0/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+    }
+
     /// <summary>A claim that the server refuses, as it does a reward taken already, is no fault: today counts as claimed.</summary>
     [Fact]
     public void AVipCardRewardThatTheServerRefusesCountsAsClaimedToday()

@@ -228,6 +228,32 @@ public sealed partial class MallPageScenarios : GameTest
     }
 
     /// <summary>
+    /// The store's snapshot does not come at the login, so the page opens before there is one: it shows no card that only
+    /// the snapshot could fill, priced "--" and buying nothing; the daily cards say that the store is syncing, and the
+    /// diamond packs are there. The login's request, sent again, brings it, and the rest of the page comes.
+    /// </summary>
+    [Fact]
+    public void BeforeTheStoresSnapshotThePageShowsNoEmptyCardsAndFillsOnceItComes()
+    {
+        Game.Link.Rule = call => call.Name == "GetStoreData" ? Fault.Unavailable : Fault.None;
+        Game.EnterLobby();
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true });
+        Game.Run(2);
+        string[] sections = ["head_chapter", "chapters", "head_shop", "shop", "head_vip", "vips"];
+        Assert.All(sections, section => Assert.False(Game.Find(section).ActiveInHierarchy, section));
+        Assert.All(DailyCards, card => Assert.True(card.IsVisible && card.tx_title!.Term == "L_mall_syncing"));
+        Assert.Equal(4, Mall.products.Count(card => card.kind == UI_MallPurchaseController.ProductKind.Diamond && card.IsVisible));
+        Game.Photograph("mall-before-snapshot");
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => Save.storeDataGetOver, seconds: 90);
+        Game.WaitUntil(() => sections.All(section => Game.Find(section).ActiveInHierarchy) && ShownOffers().SequenceEqual(TodaysOffers()));
+        Game.WaitUntil(() => Game.Find("vip_0")!.Get<UI_StoreHead>()!.b_cardInitOver);
+        Assert.Equal("Hammer", Game.TextOf("shop_0/tx_title"));
+    }
+
+    /// <summary>
     /// A daily card tapped while the server tells no sale day asks for it; a snapshot that comes without one says that the
     /// store is still syncing, not that the product is set up wrong, and nothing goes to the sheet.
     /// </summary>

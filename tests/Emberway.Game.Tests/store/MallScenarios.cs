@@ -298,7 +298,10 @@ public sealed class MallScenarios : GameTest
         });
         BuyOne();
         Game.WaitUntil(() => Game.LogLines.Any(line => line.Contains("[StoreGiftPack] Purchase rejected")));
-        Assert.True(Game.ShowsText(PaymentTexts.LocalizeError("L_mall_purchase_failed")));
+        // Nothing was charged: the toast says that the purchase failed, not that a payment is unfinished.
+        Game.Step();
+        Assert.True(Game.ShowsText("The purchase failed."));
+        Assert.False(Game.ShowsText(PaymentTexts.LocalizeError("L_mall_purchase_failed")));
         Game.Photograph("mall-shop-refused");
         Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
         Game.OnServer(call =>
@@ -342,7 +345,7 @@ public sealed class MallScenarios : GameTest
         Game.Tap("MP_PopBuy/btn_buy");
         Game.Run(7);
         Assert.True(UIManager.openWait);
-        Game.WaitUntil(() => Game.ShowsText(PaymentTexts.LocalizeError("L_mall_purchase_failed")), 3);
+        Game.WaitUntil(() => Game.ShowsText("The purchase failed."), 3);
         Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
 
         StoreGiftPackPurchaseResult? paid = null;

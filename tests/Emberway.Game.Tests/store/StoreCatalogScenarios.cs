@@ -6,6 +6,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Platform;
+using Emberway.Testing;
 
 public sealed class StoreCatalogScenarios : GameTest
 {
@@ -29,6 +30,41 @@ public sealed class StoreCatalogScenarios : GameTest
         Assert.True(StoreGiftPackCatalog.TryGetMallSchedule(out _, out int weekday));
         Assert.Equal(3, weekday);
         Assert.False(Save.b_passHighActive);
+    }
+
+    /// <summary>
+    /// The store is asked for the new day at the server's midnight; the first answer was made a moment before it, so it
+    /// tells the day that has just ended. The asking goes on, and the new day's snapshot comes, with the store closed.
+    /// </summary>
+    [Fact]
+    public void ASnapshotOfTheDayThatJustEndedIsNoReasonToStopAskingForTheNewDay()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        Assert.True(StoreGiftPackCatalog.TryGetMallSchedule(out long day, out _));
+        var midnight = DateTimeOffset.FromUnixTimeSeconds((day + 1) * 86400 - 8 * 3600);
+        Game.ServerClock.Now = midnight.AddSeconds(-20);
+        Game.PassTime(TimeSpan.FromSeconds(midnight.ToUnixTimeSeconds() - 20 - Game.DeviceClock.Now.ToUnixTimeSeconds()));
+        int asked = Game.Link.CallsTo("GetStoreData").Count;
+
+        // The first request after midnight is answered as the server saw it a hair before, and reaches the game late.
+        bool stale = true;
+        Game.Link.Rule = call => call.Name == "GetStoreData" && stale ? Fault.Delay : Fault.None;
+        Game.Link.Impostor = call =>
+        {
+            if (call.Name != "GetStoreData" || !stale) return null;
+            stale = false;
+            var now = Game.ServerClock.Now;
+            Game.ServerClock.Now = midnight.AddMilliseconds(-50);
+            var reply = Json.Read<ExecuteCloudScriptResult>(Game.Server.Handle(call.Request).Text).FunctionResult;
+            Game.ServerClock.Now = now;
+            return reply;
+        };
+        Game.WaitUntil(() => !stale && !PlayFabManager.me!.b_storeDataRefreshInFlight, 60);
+        Assert.False(StoreGiftPackCatalog.TryGetMallSchedule(out _, out _));
+
+        Game.WaitUntil(() => StoreGiftPackCatalog.TryGetMallSchedule(out long now, out _) && now == day + 1, 60);
+        Assert.True(Game.Link.CallsTo("GetStoreData").Count >= asked + 2);
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -217,7 +218,10 @@ public sealed class UI_MallPurchaseController : Component
     {
         (b_open, pendingProductIndex) = (true, -1);
         displayGeneration++;
-        if (HasValidConfiguration() && StoreGiftPackCatalog.TryValidate(out _)) BindScheduledProducts();
+        if (!HasValidConfiguration()) HideAllProducts();
+        else if (StoreGiftPackCatalog.TryValidate(out _)) BindScheduledProducts();
+        // Before the store's first snapshot there is no catalog to check yet: the cards wait for it, as for the sale day.
+        else if (SaveManager.me is { storeDataGetOver: false } && !StoreGiftPackCatalog.PurchasesClosed) ShowCardsWaiting();
         else HideAllProducts();
     }
 
@@ -350,20 +354,31 @@ public sealed class UI_MallPurchaseController : Component
 
         if (!StoreGiftPackCatalog.TryGetMallSchedule(out long day, out int weekday))
         {
-            displayedMallDay = -1;
-            foreach (var card in products)
-            {
-                card.obj_root?.SetActive(true);
-                if (card.kind == ProductKind.Diamond) BindDiamond(card);
-                else ShowWaiting(card);
-            }
-
-            RefreshScheduleInBackground();
+            ShowCardsWaiting();
             return;
         }
 
         displayedMallDay = day;
         BindProducts(weekday);
+    }
+
+    /// <summary>
+    /// The daily cards say that the store is syncing, with no price, until the server tells the sale day; the diamond packs,
+    /// which the money table gives, are on sale meanwhile.
+    /// </summary>
+    private void ShowCardsWaiting()
+    {
+        displayedMallDay = -1;
+        foreach (var card in products)
+        {
+            bool shown = card.kind == ProductKind.DailyOffer || !StoreGiftPackCatalog.IsADGame || card.diamondRow == 0;
+            card.obj_root?.SetActive(shown);
+            if (!shown) continue;
+            if (card.kind == ProductKind.Diamond) BindDiamond(card);
+            else ShowWaiting(card);
+        }
+
+        if (!StoreGiftPackCatalog.IsADGame) RefreshScheduleInBackground();
     }
 
     private void BindProducts(int weekday)

@@ -261,12 +261,17 @@ public sealed partial class UI_Store
         head.ob_offMask?.SetActive(head._remain == 0);
     }
 
+    /// <summary>
+    /// A row's purchase that the backend did not confirm. One paid with money says what a payment that was not delivered
+    /// says; one paid with diamonds, which the server refused and charged nothing for, says only that it failed, not that a
+    /// payment is still unfinished.
+    /// </summary>
     public void PlayFab_StoreBuy_Failed(Call_BuyAPI_Param? call)
     {
-        _ = call;
-        Prompts.Plain(PaymentTexts.LocalizeError(PlayFabManager.me is { b_storeGiftPackOutcomeUnknown: true }
-            ? PlayFabManager.StorePurchaseRecoveryErrorTerm
-            : "L_mall_purchase_failed"));
+        if (PlayFabManager.me is { b_storeGiftPackOutcomeUnknown: true })
+            Prompts.Plain(PaymentTexts.LocalizeError(PlayFabManager.StorePurchaseRecoveryErrorTerm));
+        else if (call is not null && call.needLine != PaidWithMoney) Prompts.Term("L_mall_purchase_failed");
+        else Prompts.Plain(PaymentTexts.LocalizeError("L_mall_purchase_failed"));
     }
 
     /// <summary>Buys the gift pack of a store line, and says how it ended.</summary>

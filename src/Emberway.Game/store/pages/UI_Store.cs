@@ -60,13 +60,20 @@ public sealed partial class UI_Store : Component
     /// </summary>
     public Node[] deferredSections = [];
 
-    private int shownSections;
+    /// <summary>The sections still to show, in their order; one of the snapshot's waits there until the snapshot has come.</summary>
+    private readonly List<Node> sectionsToShow = [];
 
     /// <summary>Sections, with their heads, whose every row costs money: a channel with purchases closed shows none of them.</summary>
     public Node[] moneySections = [];
 
     /// <summary>Sections that the edition paid with videos cannot sell: chapter packs have no price in videos, and VIP cards are not sold there.</summary>
     public Node[] adUnsoldSections = [];
+
+    /// <summary>
+    /// Sections whose rows only the store's snapshot gives: until it has come they would stand as empty cards priced "--",
+    /// so they show once it is in, as the login's own request brings it a moment later.
+    /// </summary>
+    public Node[] snapshotSections = [];
 
     /// <summary>The chapter packs' pager; its heads are bound from the gift-pack table once the snapshot is in.</summary>
     public UI_ChaperPackPageSet? chapterPages;
@@ -81,7 +88,8 @@ public sealed partial class UI_Store : Component
 
     protected override void OnCreate()
     {
-        foreach (var section in deferredSections) section.SetActive(false);
+        sectionsToShow.AddRange(deferredSections.Union(snapshotSections));
+        foreach (var section in sectionsToShow) section.SetActive(false);
         foreach (var section in moneySections.Concat(adUnsoldSections).Where(section => !IsSoldHere(section))) section.SetActive(false);
     }
 
@@ -89,6 +97,9 @@ public sealed partial class UI_Store : Component
     private bool IsSoldHere(Node section) =>
         !(StoreGiftPackCatalog.PurchasesClosed && moneySections.Contains(section))
         && !(StoreGiftPackCatalog.IsADGame && adUnsoldSections.Contains(section));
+
+    private bool IsReadyToShow(Node section) =>
+        !snapshotSections.Contains(section) || SaveManager.me.OrNull() is { storeDataGetOver: true };
 
     protected override void OnStart()
     {
@@ -122,9 +133,10 @@ public sealed partial class UI_Store : Component
     /// <summary>The diamond rows appear as soon as the money table is in, and the VIP cards once the snapshot is.</summary>
     protected override void OnFrame()
     {
-        if (shownSections < deferredSections.Length)
+        if (sectionsToShow.Count > 0 && sectionsToShow.FindIndex(IsReadyToShow) is >= 0 and int next)
         {
-            var section = deferredSections[shownSections++];
+            var section = sectionsToShow[next];
+            sectionsToShow.RemoveAt(next);
             section.SetActive(IsSoldHere(section));
         }
         if (!b_moneyStoreInitialized && SaveManager.me.OrNull()?.dataStoreMoneyM is not null) AwkSetMoneyStore();

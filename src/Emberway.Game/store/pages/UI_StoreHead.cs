@@ -107,19 +107,45 @@ public sealed class UI_StoreHead : Component
     /// The store's snapshot of a new server day, which the store asks for at its midnight, offers a running card's reward
     /// again on the page that stayed open through it. Only a turn of the day sets the button: a snapshot of the same day
     /// leaves it as the claims have set it. A card that the snapshot first shows running was delivered with no purchase of
-    /// this head to say so, as a payment that came after its purchase gave up is: it shows running from then on.
+    /// this head to say so, as a payment that came after its purchase gave up is: it shows running from then on; one that it
+    /// no longer holds has run out.
     /// </summary>
     private void OfferTheNewDaysReward()
     {
         if (!b_cardInitOver) return;
+        bool running = !B_NotBuyVipCard() && !B_VipCardTimeEnd();
         if (!b_cardIsActive)
         {
-            if (B_NotBuyVipCard() || B_VipCardTimeEnd()) return;
+            if (!running) return;
             VipCardActive(0);
+        }
+        else if (!running)
+        {
+            VipCardEnded();
+            return;
         }
         else if (shownRewardDay == TodayNumber()) return;
 
         VipCardGetStateSet(!B_TodayVipRewardClaimed());
+    }
+
+    /// <summary>
+    /// A card that ran out while its head showed it running, as on a page left open through the day that it ended: the
+    /// snapshot of the next day no longer holds it. It offers no reward, which the server would refuse, and is on sale again.
+    /// </summary>
+    private void VipCardEnded()
+    {
+        b_cardIsActive = false;
+        ob_remainBox?.SetActive(false);
+        tx_cardDes?.Node.SetActive(true);
+        VipCardGetStateSet(false);
+        if (btn_buy is not null)
+        {
+            btn_buy.Interactable = true;
+            btn_buy.Node.SetActive(true);
+        }
+
+        BindBuy(VipCard);
     }
 
     protected override void OnStart()
