@@ -160,21 +160,8 @@ public static partial class SkillCollectionProgress
         if (spent > 0) save.SetItemToLocalNoTip(GetTicketItemID(), (int)Math.Min(int.MaxValue, spent), true, false, false);
     }
 
-    /// <summary>
-    /// A journal change that follows the server: made in memory whatever the store says, and written with the next write
-    /// that it takes. Only the player's own actions are refused when they cannot be written.
-    /// </summary>
-    private static void Persist(Action change)
-    {
-        try
-        {
-            change();
-        }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Log.Warning("[SkillCollection][Sync] Journal save failed: " + failure.Message);
-        }
-    }
+    /// <summary>A journal change that follows the server, which a store that refuses writes does not hold back.</summary>
+    private static void Persist(Action change) => CollectionJournalWrites.Persist(change, "[SkillCollection][Sync]");
 
     /// <summary>Raises <see cref="Changed"/>, then lets the hero take up the new levels.</summary>
     public static void NotifyChanged()
