@@ -132,8 +132,12 @@ public static partial class SkillCollectionProgress
 
     public static SkillCollectionSyncRequestSnapshot? GetOutstandingSyncRequest() => operationJournal?.OutstandingRequest;
 
-    public static SkillCollectionSyncRequestSnapshot? CreateOutstandingSyncRequest(int maximumOperations, int neededTickets) =>
-        operationJournal?.CreateOutstandingRequest(maximumOperations, neededTickets);
+    /// <remarks>A request that the store could not write down goes all the same: a later one of the same operations is taken once.</remarks>
+    public static SkillCollectionSyncRequestSnapshot? CreateOutstandingSyncRequest(int maximumOperations, int neededTickets)
+    {
+        Persist(() => operationJournal?.CreateOutstandingRequest(maximumOperations, neededTickets));
+        return operationJournal?.OutstandingRequest;
+    }
 
     public static void ClearOutstandingSyncRequest(string operationId) => Persist(() => operationJournal?.ClearOutstandingRequest(operationId));
 
