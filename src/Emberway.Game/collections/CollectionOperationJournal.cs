@@ -4,6 +4,27 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data;
 
+/// <summary>How a collection writes the journal changes that follow the server rather than the player.</summary>
+public static class CollectionJournalWrites
+{
+    /// <summary>
+    /// A journal change that follows the server: made in memory whatever the store says, and written with the next write
+    /// that it takes. Only the player's own actions are refused when they cannot be written.
+    /// </summary>
+    /// <param name="logTag">The collection's tag for the warning.</param>
+    public static void Persist(Action change, string logTag)
+    {
+        try
+        {
+            change();
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning(logTag + " Journal save failed: " + failure.Message);
+        }
+    }
+}
+
 /// <summary>
 /// What the journals of the collections share: operations numbered in order, written before the call that made them
 /// returns, the one stored request that every resend repeats, and the backup key for what cannot be replayed. A

@@ -80,12 +80,13 @@ public sealed class PetCollectionOperationJournal
         new PetCollectionOperationJournal(playerID).NewestPendingResearchSkip;
 
     /// <summary>Reads, repairs and at once rewrites the journal of an account.</summary>
-    public static PetCollectionOperationJournal Load(string? playerID, long acknowledgedOpSeq)
+    /// <param name="save">Writes the repaired journal; by default a refusal of the store throws.</param>
+    public static PetCollectionOperationJournal Load(string? playerID, long acknowledgedOpSeq, Action<Action>? save = null)
     {
         var journal = new PetCollectionOperationJournal(playerID);
         journal.Normalize(acknowledgedOpSeq);
         journal.Data.schemaVersion = PetCollectionOperationJournalData.CurrentSchemaVersion;
-        journal.Save();
+        (save ?? (write => write()))(journal.Save);
         return journal;
     }
 

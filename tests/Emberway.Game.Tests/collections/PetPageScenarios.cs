@@ -279,6 +279,23 @@ public sealed class PetPageScenarios : PetScenario
         Assert.Equal(100, Game.ServerCount(ItemIds.Diamond));
     }
 
+    /// <summary>
+    /// A nest bought meanwhile on another device: the server refuses the stale purchase and sends its nests, and the page says
+    /// so in words, not in the server's code.
+    /// </summary>
+    [Fact]
+    public void ANestBoughtElsewhereMeanwhileIsRefusedInWordsAndThePageTakesTheServersNests()
+    {
+        Enter(captureItems: 500, diamonds: 600);
+        OpenPetsTab();
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        Game.Arrange(call => call.Section<PetAccount>().state!.openHatchSlotCount = 3);
+        Game.Tap("HatchSlots/Hatch2");
+        Game.WaitUntil(() => !page.IsBusy, 20);
+        Assert.Equal((3, LG.St("L_loc_pet_slot_changed")), (PetCollectionProgress.OpenHatchSlotCount, page.StatusText));
+        Assert.Equal(600, Game.ServerCount(ItemIds.Diamond));
+    }
+
     [Fact]
     public void WithoutTheCaptureTableANestIsNotBoughtAtAPriceThatIsOnlyADefault()
     {

@@ -73,6 +73,40 @@ public sealed class PetScenarios : PetScenario
         Assert.True(PetCollectionProgress.TryEquipToFirstEmpty(pets[0]));
     }
 
+    /// <summary>
+    /// The journal's changes that follow the server are made in memory when the store refuses them: the server's pets are
+    /// shown and count for the hero, and its answers settle the batches, which go on once the store writes again.
+    /// </summary>
+    [Fact]
+    public void WhileTheStoreRefusesToWriteTheServersPetsAreShownAndItsAnswersStillSettleTheBatches()
+    {
+        Enter(captureItems: 500, diamonds: 100);
+        string pet = HatchPets(1)[0];
+        Assert.True(PetCollectionProgress.TryEquipToFirstEmpty(pet));
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 20);
+        Game.AllowError("Local journal write failed");
+
+        Game.Host.Storage.FailWrites = true;
+        PlayFabManager.me!.BeginPetCollectionLoginSession(false);
+        PlayFabManager.me.Server_GetPetCollectionData(null);
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 20);
+        Assert.Equal(pet, PetCollectionProgress.EquippedPetInstanceIDs[0]);
+        Assert.True(PetCollectionProgress.GetTotalEquippedAttack() > 0);
+
+        Game.Host.Storage.FailWrites = false;
+        Assert.True(PetCollectionProgress.TryUnequip(pet));
+        Game.Host.Storage.FailWrites = true;
+        PlayFabManager.me.Server_QueuePetCollectionSync(true);
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && !PlayFabManager.me.IsPetBatchInFlight, 20);
+        Assert.Equal("", ServerPets.equipped[0]);
+
+        Game.Host.Storage.FailWrites = false;
+        Assert.True(PetCollectionProgress.TryEquipToFirstEmpty(pet));
+        PlayFabManager.me.Server_QueuePetCollectionSync(true);
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 20);
+        Assert.Equal(pet, ServerPets.equipped[0]);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

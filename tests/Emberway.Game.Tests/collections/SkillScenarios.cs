@@ -212,6 +212,19 @@ public sealed class SkillScenarios : GameTest
         Assert.Equal(1, SkillCollectionProgress.PendingOperationCount);
     }
 
+    /// <summary>The store refuses writes after a summon was written down: its batch goes all the same, and settles it.</summary>
+    [Fact]
+    public void ASummonWrittenDownBeforeTheStoreRefusesWritesIsSentAndSettledAllTheSame()
+    {
+        Enter(tickets: 200, rolls: [0]);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out string error), error);
+        Game.Host.Storage.FailWrites = true;
+        PlayFabManager.me!.Server_FlushSkillCollection(null);
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations && !PlayFabManager.me.IsSkillBatchInFlight, 20);
+        Game.Host.Storage.FailWrites = false;
+        Assert.Equal((160, 1), (ServerTickets, ServerSkills.skills[1].level));
+    }
+
     [Fact]
     public void TheNextAccountSeesNoneOfTheLastOnesSkillsAndTheLastOnesJournalWaitsForIt()
     {

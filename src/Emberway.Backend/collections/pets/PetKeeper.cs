@@ -38,6 +38,10 @@ public sealed class PetKeeper : IPetContext
         if (Stored.interactionEpoch == "") Stored.interactionEpoch = Random.GetHexString(32, lowercase: true);
         State = Stored.state ??= new PetCollectionState { openHatchSlotCount = Pets.Settings.initialHatchSlotCount };
         State.Repair();
+
+        // A ticket of another epoch or of older tables can no longer be used, and the game drops it: kept at the head of
+        // the list, it would stand before every catch for good, and no refill would replace it.
+        State.rollTickets.RemoveAll(ticket => ticket is null || !ticket.IsValid(State.ticketEpoch, Pets.ConfigVersion));
     }
 
     public Call Call { get; }

@@ -348,19 +348,21 @@ public sealed partial class UI_PetPage
     }
 
     /// <summary>
-    /// A failure's words: the server's known codes are named for the player, a blank error takes the fallback, any other
-    /// term is translated and other text is shown as it is.
+    /// A failure's words: the server's known codes are named for the player, a blank error or another code of the server's
+    /// takes the fallback, any other term is translated and other text is shown as it is.
     /// </summary>
     public static string DescribeFailure(string? error, string fallback) => LG.St(error switch
     {
         null or "" => fallback,
         "insufficient_diamonds" => "L_tip_no20",
-        "invalid_hatch_slot" => "L_loc_pet_slot_changed",
+        "invalid_hatch_slot" or "invalid_slot_purchase" => "L_loc_pet_slot_changed",
         "invalid_hatch_can" => "L_loc_pet_cannot_accelerate",
         "pet_not_ready" => "L_loc_pet_not_hatched",
         // A stage cleared a moment ago is not saved yet: nothing was done, and the page waits for that save.
         "mainline_save_pending" => "L_loc_pet_busy",
         _ when error.StartsWith("pet_config_unavailable", StringComparison.Ordinal) => "L_loc_pet_config_missing",
+        // Any other of the server's codes has no words of its own: the failure of the action says what the player needs.
+        _ when PetCollectionProgress.IsExplicitSyncRejection(error) || PetCollectionProgress.IsRecoverableSyncError(error) => fallback,
         _ => error,
     });
 

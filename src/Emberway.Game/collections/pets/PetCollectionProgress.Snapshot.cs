@@ -66,11 +66,11 @@ public static partial class PetCollectionProgress
             string player = string.IsNullOrWhiteSpace(PlayFabManager.playfabID) ? "offline" : PlayFabManager.playfabID.Trim();
             if (journal is null || journal.PlayerID != player)
             {
-                journal = PetCollectionOperationJournal.Load(player, 0);
+                journal = PetCollectionOperationJournal.Load(player, 0, Persist);
                 loadedPlayerID = PlayFabManager.playfabID;
                 ForgetPaidOperations();
             }
-            journal.BindInteractionEpoch(epoch, acknowledged);
+            Persist(() => journal?.BindInteractionEpoch(epoch, acknowledged));
             installedEpoch = epoch;
             b_applyingInteractionSnapshot = true;
             var counted = CountBalancesTaken();
@@ -109,7 +109,7 @@ public static partial class PetCollectionProgress
             if (reason != "")
             {
                 if (paid) GiveBackRefusedSpends();
-                journal?.Quarantine(reason, acknowledged);
+                Persist(() => journal?.Quarantine(reason, acknowledged));
             }
             if (success) lastConfirmationTime = Clock.RealTime;
             if (reason != "")
@@ -232,7 +232,7 @@ public static partial class PetCollectionProgress
     {
         if (journal is null) return;
         var confirmed = journal.Operations.Where(operation => operation.opSeq >= 1 && operation.opSeq <= acknowledged).ToList();
-        journal.RemoveAcknowledged(acknowledged);
+        Persist(() => journal?.RemoveAcknowledged(acknowledged));
         int potion = TechTreeProgress.GetPotionItemID();
         foreach (var operation in confirmed)
             if (operation is { operationType: PetCollectionOperationType.StartResearch, quotedCost: > 0 } && operation.currencyItemID == potion)

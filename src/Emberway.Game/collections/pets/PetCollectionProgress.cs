@@ -204,24 +204,34 @@ public static partial class PetCollectionProgress
     public static PetCollectionSyncRequestSnapshot? GetOutstandingSyncRequest() => journal?.OutstandingRequest;
 
     /// <summary>Made while a verdict is awaited, the request speaks the protocol that the last reply declared.</summary>
-    public static PetCollectionSyncRequestSnapshot? CreateOutstandingSyncRequest(int maximumOperations, int ticketCount) =>
-        journal?.CreateOutstandingRequest(maximumOperations, ticketCount,
-            SupportsInteractions || (AwaitsVerdict && b_interactionProtocol && installedEpoch != "") ? 1 : 0);
+    /// <remarks>A request that the store could not write down goes all the same: a later one of the same operations is taken once.</remarks>
+    public static PetCollectionSyncRequestSnapshot? CreateOutstandingSyncRequest(int maximumOperations, int ticketCount)
+    {
+        int protocol = SupportsInteractions || (AwaitsVerdict && b_interactionProtocol && installedEpoch != "") ? 1 : 0;
+        Persist(() => journal?.CreateOutstandingRequest(maximumOperations, ticketCount, protocol));
+        return journal?.OutstandingRequest;
+    }
 
     private static bool AwaitsVerdict =>
         !HasServerData && b_reconciliationPending && journal is { PendingCount: > 0 } && loadedPlayerID == PlayFabManager.playfabID;
 
-    public static void ClearOutstandingSyncRequest(string operationId) => journal?.ClearOutstandingRequest(operationId);
+    public static void ClearOutstandingSyncRequest(string operationId) => Persist(() => journal?.ClearOutstandingRequest(operationId));
 
     public static void QuarantinePendingOperations(string reason)
     {
-        journal?.Quarantine(reason, state.ackedOpSeq);
+        Persist(() => journal?.Quarantine(reason, state.ackedOpSeq));
         RefreshPendingDependency();
     }
 
     public static bool IsExplicitSyncRejection(string? code) => PetErrors.IsExplicitRejection(code);
 
     public static bool IsRecoverableSyncError(string? code) => PetErrors.IsRecoverable(code);
+
+    /// <summary>
+    /// A journal change that follows the server, which a store that refuses writes does not hold back: else the server's
+    /// state could not be installed, and the account's pets would be missing until the store writes again.
+    /// </summary>
+    private static void Persist(Action change) => CollectionJournalWrites.Persist(change, "[PetCollection][Sync]");
 
     /// <summary>Raises <see cref="Changed"/>, then lets the hero take up what changed.</summary>
     public static void NotifyChanged()

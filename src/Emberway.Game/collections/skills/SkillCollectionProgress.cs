@@ -132,8 +132,12 @@ public static partial class SkillCollectionProgress
 
     public static SkillCollectionSyncRequestSnapshot? GetOutstandingSyncRequest() => operationJournal?.OutstandingRequest;
 
-    public static SkillCollectionSyncRequestSnapshot? CreateOutstandingSyncRequest(int maximumOperations, int neededTickets) =>
-        operationJournal?.CreateOutstandingRequest(maximumOperations, neededTickets);
+    /// <remarks>A request that the store could not write down goes all the same: a later one of the same operations is taken once.</remarks>
+    public static SkillCollectionSyncRequestSnapshot? CreateOutstandingSyncRequest(int maximumOperations, int neededTickets)
+    {
+        Persist(() => operationJournal?.CreateOutstandingRequest(maximumOperations, neededTickets));
+        return operationJournal?.OutstandingRequest;
+    }
 
     public static void ClearOutstandingSyncRequest(string operationId) => Persist(() => operationJournal?.ClearOutstandingRequest(operationId));
 
@@ -160,21 +164,8 @@ public static partial class SkillCollectionProgress
         if (spent > 0) save.SetItemToLocalNoTip(GetTicketItemID(), (int)Math.Min(int.MaxValue, spent), true, false, false);
     }
 
-    /// <summary>
-    /// A journal change that follows the server: made in memory whatever the store says, and written with the next write
-    /// that it takes. Only the player's own actions are refused when they cannot be written.
-    /// </summary>
-    private static void Persist(Action change)
-    {
-        try
-        {
-            change();
-        }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Log.Warning("[SkillCollection][Sync] Journal save failed: " + failure.Message);
-        }
-    }
+    /// <summary>A journal change that follows the server, which a store that refuses writes does not hold back.</summary>
+    private static void Persist(Action change) => CollectionJournalWrites.Persist(change, "[SkillCollection][Sync]");
 
     /// <summary>Raises <see cref="Changed"/>, then lets the hero take up the new levels.</summary>
     public static void NotifyChanged()

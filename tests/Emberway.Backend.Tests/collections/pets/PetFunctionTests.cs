@@ -48,6 +48,27 @@ public sealed class PetFunctionTests : BackendTest
         Assert.Equal((0, PetErrors.InvalidSlotPurchase), (Balance(ItemIds.Diamond), Refusal(BuySlot(4))));
     }
 
+    /// <summary>
+    /// The game keeps only the tickets of the tables that it has; once the tables are replaced, tickets of the older ones
+    /// would stand at the head of the server's list for ever, and no catch could be made again.
+    /// </summary>
+    [Fact]
+    public void TicketsOfOlderTablesAreDroppedAndReplacedSoThatCatchesGoOn()
+    {
+        var state = Open(captureItems: 200);
+        var stale = Draw(state, 1);
+        var capture = Options.Tables!.Get<PetCaptureDataClassObject>(TableNames.PetCapture);
+        capture.configVersion = 2;
+        Options.Tables.Add(capture);
+
+        state = Expect(Invoke("GetPetCollectionData"));
+        Assert.Equal(50, state.rollTickets.Count);
+        Assert.All(state.rollTickets, ticket => Assert.Equal(2, ticket.configVersion));
+        Assert.True(state.rollTickets[0].ticketSeq > 50);
+        Assert.Equal(PetErrors.TicketOrderChanged, Refusal(Sync(stale)));
+        Assert.Single(Expect(Sync(Draw(state, 1))).cans);
+    }
+
     [Fact]
     public void ASkipPricesTheHourLeftAndTheRevealedPetCanBeWorn()
     {
