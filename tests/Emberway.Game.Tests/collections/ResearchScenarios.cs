@@ -6,6 +6,7 @@ using Emberway.Backend.Forge;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -361,6 +362,34 @@ public sealed class ResearchScenarios : PetScenario
         Game.Tap("Branches/tab_power");
         Game.Run(0.3);
         Assert.Single(Game.LogLines, line => line.Contains("未配置 nodeType", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A node's name ends clear of its card's border in every language, on every branch: the longest names filled their
+    /// room up to the border's inner edge, where the letters ran into it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryNodesNameEndsClearOfItsCardsBorder(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Enter();
+        OpenResearchTab();
+        Assert.Equal(language, Localization.Language);
+        var crowded = new List<string>();
+        foreach (string tab in new[] { "tab_forge", "tab_power", "tab_companions" })
+        {
+            Game.Tap("Branches/" + tab);
+            Game.Run(0.3);
+            foreach (var label in Game.Find("TechTab/Nodes").GetAllBelow<Label>().Where(label => label.Node.Name == "tx_name"))
+            {
+                var (name, card) = (Canvases.ScreenBox(label.Node), Canvases.ScreenBox(label.Node.Parent!));
+                float units = name.Width / label.Node.Rect.Size.X;
+                float ink = label.Measure(float.PositiveInfinity).X * label.FittedFontSize / label.FontSize * units;
+                if ((card.Max.X - (name.X + ink)) / units < 20) crowded.Add(label.Text);
+            }
+        }
+        Assert.Empty(crowded);
     }
 
     [Fact]
