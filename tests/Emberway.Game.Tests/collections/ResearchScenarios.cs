@@ -23,6 +23,7 @@ using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
+using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Forge;
@@ -362,6 +363,22 @@ public sealed class ResearchScenarios : PetScenario
         Game.Tap("Branches/tab_power");
         Game.Run(0.3);
         Assert.Single(Game.LogLines, line => line.Contains("未配置 nodeType", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ANodeResearchedToItsLastLevelSaysMaxInGreen()
+    {
+        Game.RegisterOnServer();
+        var done = TechTreeCatalog.GetBranchNodes("Forge").First(node => node is { layer: 0, layoutColumn: 0 });
+        Game.Arrange(call => call.Section<TechResearch>().levels[TechCatalog.NodeKey(done.branchID, done.nodeID)] = done.maximumLevel);
+        Enter();
+        OpenResearchTab();
+        Game.Run(0.5);
+        var (maximum, next) = (Game.Find("TechTab/Layer_0/Node0/tx_level").Require<Label>(),
+            Game.Find("TechTab/Layer_0/Node1/tx_level").Require<Label>());
+        Assert.Equal(("MAX", UI_TechTreePage.LevelColorMaximum), (maximum.Text, maximum.Color));
+        Assert.Equal(UI_TechTreePage.LevelColorDefault, next.Color);
+        Game.Photograph("research_maximum");
     }
 
     /// <summary>

@@ -71,6 +71,9 @@ public sealed partial class UI_TechTreePage : Component
     /// <summary>On the node's light card: the time left in red, a research to collect in a green that reads on it.</summary>
     private static readonly Color NodeTimerColor = Color.FromBytes(214, 51, 74), NodeDoneColor = TechTreeDisplayUtility.InkGreen;
 
+    /// <summary>A node's level on its light card, and a node researched to its last level, whose "MAX" reads in green.</summary>
+    public static readonly Color LevelColorDefault = Color.FromBytes(122, 106, 143), LevelColorMaximum = TechTreeDisplayUtility.InkGreen;
+
     private readonly List<(Node Cell, TechTreeNodeDataClass Node)> list_shownNodes = [];
 
     private readonly List<Node> list_rows = [], list_banners = [];
@@ -206,7 +209,9 @@ public sealed partial class UI_TechTreePage : Component
         var status = TechTreeProgress.GetNodeStatus(node);
         int level = TechTreeProgress.GetLevel(node.branchID, node.nodeID);
         if (cell.Find("im_back")?.Get<Image>() is { } back) back.Color = TechTreeDisplayUtility.GetNodeColor(status);
-        Text(cell, "tx_level", level >= node.maximumLevel ? "MAX" : $"{level}/{node.maximumLevel}");
+        bool maximum = level >= node.maximumLevel;
+        if (cell.Find("tx_level")?.Get<Label>() is { } levelText)
+            (levelText.Text, levelText.Color) = maximum ? ("MAX", LevelColorMaximum) : ($"{level}/{node.maximumLevel}", LevelColorDefault);
         if (cell.Find("tx_timer")?.Get<Label>() is { } timer)
         {
             bool done = status == TechTreeNodeStatus.AwaitingConfirmation;
