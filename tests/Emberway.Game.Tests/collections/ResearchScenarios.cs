@@ -366,6 +366,27 @@ public sealed class ResearchScenarios : PetScenario
     }
 
     [Fact]
+    public void ANodeAloneInItsLayerStandsOnTheCentreLineAndTwoStandEitherSide()
+    {
+        Enter();
+        OpenResearchTab();
+        Game.Tap("Branches/tab_companions");
+        Game.Run(0.3);
+        var layers = TechTreeCatalog.GetBranchNodes("SkillsPetTech").GroupBy(node => node.layer).ToList();
+        int alone = layers.First(layer => layer.Count() == 1).Key, pair = layers.First(layer => layer.Count() == 2).Key;
+        float Offset(int layer, int column)
+        {
+            var (row, cell) = (Canvases.ScreenBox(Game.Find($"TechTab/Layer_{layer}")),
+                Canvases.ScreenBox(Game.Find($"TechTab/Layer_{layer}/Node{column}")));
+            return (cell.Center.X - row.Center.X) / row.Width;
+        }
+
+        Assert.InRange(Offset(alone, 0), -0.01f, 0.01f);
+        Assert.True(Offset(pair, 0) < -0.1f && Offset(pair, 1) > 0.1f, $"{Offset(pair, 0)} and {Offset(pair, 1)}");
+        Game.Photograph("research_alone");
+    }
+
+    [Fact]
     public void ANodeResearchedToItsLastLevelSaysMaxInGreen()
     {
         Game.RegisterOnServer();

@@ -84,6 +84,9 @@ public sealed partial class UI_TechTreePage : Component
     // Where the template puts the research's name: on the first of the line's two rows, above its timer.
     private float? researchNameY;
 
+    // How far the template sets a layer's two nodes from its centre line.
+    private float? splitNodeX;
+
     /// <summary>A research to collect, or none running and potions for a node that can start.</summary>
     public static bool HasRedPoint()
     {
@@ -185,13 +188,25 @@ public sealed partial class UI_TechTreePage : Component
             {
                 var cell = row.Find($"Node{column}");
                 cell?.SetActive(column < cells.Count);
-                if (cell is not null && column < cells.Count) FillNode(cell, cells[column]);
+                if (cell is null || column >= cells.Count) continue;
+                PlaceNode(cell, column, alone: cells.Count == 1);
+                FillNode(cell, cells[column]);
             }
             row.Find("obj_connector")?.SetActive(first.tier > 0 || first.layer > 0);
         }
         for (int i = rowIndex; i < list_rows.Count; i++) list_rows[i].SetActive(false);
         for (int i = bannerIndex; i < list_banners.Count; i++) list_banners[i].SetActive(false);
         RefreshResearch();
+    }
+
+    /// <summary>Two nodes of a layer stand either side of the centre line, as the template sets them; one alone stands on it.</summary>
+    private void PlaceNode(Node cell, int column, bool alone)
+    {
+        if (!cell.HasRect) return;
+        var rect = cell.Rect;
+        splitNodeX ??= Math.Abs(rect.AnchoredPosition.X);
+        float x = alone ? 0 : column == 0 ? -splitNodeX.Value : splitNodeX.Value;
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = x };
     }
 
     private void FillNode(Node cell, TechTreeNodeDataClass node)
