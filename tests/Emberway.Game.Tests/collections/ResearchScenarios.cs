@@ -386,6 +386,27 @@ public sealed class ResearchScenarios : PetScenario
         Game.Photograph("research_alone");
     }
 
+    /// <summary>The tree is climbed from the bottom: each tier's banner lies under its lowest layer, above the tier below.</summary>
+    [Fact]
+    public void EachTierStandsOnItsBanner()
+    {
+        Enter();
+        OpenResearchTab();
+        Game.Run(0.3);
+        var tiers = TechTreeCatalog.GetBranchNodes("Forge").GroupBy(node => node.tier).OrderBy(tier => tier.Key).ToList();
+        var banners = Game.Find("TechTab/Nodes").GetAllBelow<Label>().Where(label => label.Node.Name == "tx_tier").ToList();
+        Box Row(int layer) => Canvases.ScreenBox(Game.Find($"TechTab/Layer_{layer}"));
+        foreach (var tier in tiers)
+        {
+            string name = LG.Fill("L_loc_tech_tier", tier.Key + 1, LG.St("L_techTier_" + tier.Key), "");
+            var banner = Canvases.ScreenBox(banners.Single(label => label.Text == name).Node);
+            // Screen boxes count up from the bottom.
+            Assert.True(banner.Max.Y <= Row(tier.Min(node => node.layer)).Y + 0.5f, $"{name} lies above its tier's lowest layer");
+            if (tier.Key > 0)
+                Assert.True(banner.Y >= Row(tiers[tier.Key - 1].Max(node => node.layer)).Max.Y - 0.5f, $"{name} lies in the tier below");
+        }
+    }
+
     [Fact]
     public void ANodeResearchedToItsLastLevelSaysMaxInGreen()
     {

@@ -18,7 +18,7 @@ using Emberway.Game.Store;
 using Emberway.Rules.Data.Tables;
 
 /// <summary>
-/// The tech tab: a branch at a time, its nodes layer by layer under their tier banners, and the one research that runs.
+/// The tech tab: a branch at a time, its nodes layer by layer over their tier banners, and the one research that runs.
 /// It opens on the forge branch, scrolled to the bottom, where the first tier lies. A tapped node opens its card: what it
 /// does now and at the next level, its price, and the research to start or collect.
 /// </summary>
@@ -158,7 +158,10 @@ public sealed partial class UI_TechTreePage : Component
         scroll_nodes?.Position = 0;
     }
 
-    /// <summary>The nodes of the branch in layers from the top tier down, two to a row, under a banner for each tier.</summary>
+    /// <summary>
+    /// The nodes of the branch in layers from the top tier down, two to a row, each tier standing on its banner. The tree
+    /// is climbed from the bottom, where it opens: a tier's name comes before its nodes, not after them among the next's.
+    /// </summary>
     private void Rebuild()
     {
         if (ts_content is null || ts_rowTemplate is null || ts_bannerTemplate is null) return;
@@ -167,19 +170,11 @@ public sealed partial class UI_TechTreePage : Component
         var nodes = TechTreeCatalog.GetBranchNodes(branch);
         var layers = nodes.GroupBy(node => node.layer).OrderByDescending(layer => layer.Key).ToList();
         int rowIndex = 0, bannerIndex = 0, order = 0;
-        int? tier = null;
         list_shownNodes.Clear();
-        foreach (var layer in layers)
+        for (int index = 0; index < layers.Count; index++)
         {
+            var layer = layers[index];
             var first = layer.First();
-            if (tier != first.tier)
-            {
-                tier = first.tier;
-                var banner = Reuse(list_banners, ts_bannerTemplate, bannerIndex++);
-                banner.SiblingIndex = order++;
-                Text(banner, "tx_tier", LG.Fill("L_loc_tech_tier", first.tier + 1, LG.St("L_techTier_" + first.tier),
-                    TechTreeCatalog.IsTierOpen(first.tier) ? "" : LG.St("L_loc_tech_unavailable")));
-            }
             var row = Reuse(list_rows, ts_rowTemplate, rowIndex++);
             row.SiblingIndex = order++;
             row.Name = $"Layer_{layer.Key}";
@@ -193,6 +188,12 @@ public sealed partial class UI_TechTreePage : Component
                 FillNode(cell, cells[column]);
             }
             row.Find("obj_connector")?.SetActive(first.tier > 0 || first.layer > 0);
+            if (index + 1 < layers.Count && layers[index + 1].First().tier == first.tier) continue;
+
+            var banner = Reuse(list_banners, ts_bannerTemplate, bannerIndex++);
+            banner.SiblingIndex = order++;
+            Text(banner, "tx_tier", LG.Fill("L_loc_tech_tier", first.tier + 1, LG.St("L_techTier_" + first.tier),
+                TechTreeCatalog.IsTierOpen(first.tier) ? "" : LG.St("L_loc_tech_unavailable")));
         }
         for (int i = rowIndex; i < list_rows.Count; i++) list_rows[i].SetActive(false);
         for (int i = bannerIndex; i < list_banners.Count; i++) list_banners[i].SetActive(false);
