@@ -386,6 +386,17 @@ public sealed class ResearchScenarios : PetScenario
         Game.Photograph("research_alone");
     }
 
+    [Fact]
+    public void TheResearchLineShowsThePotionsWhole()
+    {
+        Game.RegisterOnServer();
+        Game.Arrange(call => call.Account.Items.Set(TechTreeProgress.GetPotionItemID(), 1950));
+        Enter();
+        OpenResearchTab();
+        Game.Run(0.3);
+        Assert.Equal("1950", Game.TextOf("TechTab/Research/tx_potions"));
+    }
+
     /// <summary>The tree is climbed from the bottom: each tier's banner lies under its lowest layer, above the tier below.</summary>
     [Fact]
     public void EachTierStandsOnItsBanner()

@@ -266,7 +266,8 @@ public sealed partial class UI_TechTreePage : Component
     /// <summary>The research line: what runs, its red timer, and the price of finishing now.</summary>
     private void RefreshResearch()
     {
-        tx_potions?.Text = UIManager.ToThousand(TechTreeProgress.GetPotionCount());
+        // Whole, as the card's price is: a rounded balance would read as enough for a price a few potions above it.
+        tx_potions?.Text = TechTreeProgress.GetPotionCount().ToString(CultureInfo.InvariantCulture);
         float completion = TechTreeProgress.GetBranchCompletion(branch);
         tx_completion?.Text = FormatCompletion(completion);
         if (slider_completion is { } bar) (bar.Min, bar.Max, bar.Value) = (0, 1, completion);
