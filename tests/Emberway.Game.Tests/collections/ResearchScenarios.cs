@@ -483,10 +483,12 @@ public sealed class ResearchScenarios : PetScenario
         Assert.Equal(0, TechTreeProgress.RemainingResearchSeconds);
         Assert.Contains("sfx_hasten", Game.SoundsPlayed);
 
-        // Once it is confirmed, the line's button collects it.
+        // Once it is confirmed, the line's button collects it, with the card's sound.
         Game.WaitUntil(() => !TechTreeProgress.IsProvisionalStart && Game.Shows("TechTab/Research/btn_complete"), 20);
+        Game.SoundsPlayed.Clear();
         Game.Tap("TechTab/Research/btn_complete");
         Assert.Equal(1, TechTreeProgress.GetLevel(node.branchID, node.nodeID));
+        Assert.Contains("sfx_upgrade", Game.SoundsPlayed);
         Assert.False(TechTreeProgress.HasActiveResearch);
     }
 

@@ -245,9 +245,11 @@ public sealed partial class UI_TechTreePage : Component
         if (RunningNode() is { } node) TryAccelerateResearch(node);
     }
 
+    /// <summary>A collected level sounds as it does from the node's card, whose popup plays that sound itself.</summary>
     private void Complete()
     {
-        if (RunningNode() is { } node) TryCompleteResearch(node);
+        if (RunningNode() is { } node && TryCompleteResearch(node))
+            AudioControl.me.OrNull()?.GoGUIAudioFormChild(UI_CollectionDetail.UpgradeSound);
     }
 
     private static TechTreeNodeDataClass? RunningNode() =>
