@@ -6,6 +6,7 @@ using Emberway.Backend.Forge;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -22,6 +23,7 @@ using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
+using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Forge;
@@ -364,6 +366,103 @@ public sealed class ResearchScenarios : PetScenario
     }
 
     [Fact]
+    public void ANodeAloneInItsLayerStandsOnTheCentreLineAndTwoStandEitherSide()
+    {
+        Enter();
+        OpenResearchTab();
+        Game.Tap("Branches/tab_companions");
+        Game.Run(0.3);
+        var layers = TechTreeCatalog.GetBranchNodes("SkillsPetTech").GroupBy(node => node.layer).ToList();
+        int alone = layers.First(layer => layer.Count() == 1).Key, pair = layers.First(layer => layer.Count() == 2).Key;
+        float Offset(int layer, int column)
+        {
+            var (row, cell) = (Canvases.ScreenBox(Game.Find($"TechTab/Layer_{layer}")),
+                Canvases.ScreenBox(Game.Find($"TechTab/Layer_{layer}/Node{column}")));
+            return (cell.Center.X - row.Center.X) / row.Width;
+        }
+
+        Assert.InRange(Offset(alone, 0), -0.01f, 0.01f);
+        Assert.True(Offset(pair, 0) < -0.1f && Offset(pair, 1) > 0.1f, $"{Offset(pair, 0)} and {Offset(pair, 1)}");
+        Game.Photograph("research_alone");
+    }
+
+    [Fact]
+    public void TheResearchLineShowsThePotionsWhole()
+    {
+        Game.RegisterOnServer();
+        Game.Arrange(call => call.Account.Items.Set(TechTreeProgress.GetPotionItemID(), 1950));
+        Enter();
+        OpenResearchTab();
+        Game.Run(0.3);
+        Assert.Equal("1950", Game.TextOf("TechTab/Research/tx_potions"));
+    }
+
+    /// <summary>The tree is climbed from the bottom: each tier's banner lies under its lowest layer, above the tier below.</summary>
+    [Fact]
+    public void EachTierStandsOnItsBanner()
+    {
+        Enter();
+        OpenResearchTab();
+        Game.Run(0.3);
+        var tiers = TechTreeCatalog.GetBranchNodes("Forge").GroupBy(node => node.tier).OrderBy(tier => tier.Key).ToList();
+        var banners = Game.Find("TechTab/Nodes").GetAllBelow<Label>().Where(label => label.Node.Name == "tx_tier").ToList();
+        Box Row(int layer) => Canvases.ScreenBox(Game.Find($"TechTab/Layer_{layer}"));
+        foreach (var tier in tiers)
+        {
+            string name = LG.Fill("L_loc_tech_tier", tier.Key + 1, LG.St("L_techTier_" + tier.Key), "");
+            var banner = Canvases.ScreenBox(banners.Single(label => label.Text == name).Node);
+            // Screen boxes count up from the bottom.
+            Assert.True(banner.Max.Y <= Row(tier.Min(node => node.layer)).Y + 0.5f, $"{name} lies above its tier's lowest layer");
+            if (tier.Key > 0)
+                Assert.True(banner.Y >= Row(tiers[tier.Key - 1].Max(node => node.layer)).Max.Y - 0.5f, $"{name} lies in the tier below");
+        }
+    }
+
+    [Fact]
+    public void ANodeResearchedToItsLastLevelSaysMaxInGreen()
+    {
+        Game.RegisterOnServer();
+        var done = TechTreeCatalog.GetBranchNodes("Forge").First(node => node is { layer: 0, layoutColumn: 0 });
+        Game.Arrange(call => call.Section<TechResearch>().levels[TechCatalog.NodeKey(done.branchID, done.nodeID)] = done.maximumLevel);
+        Enter();
+        OpenResearchTab();
+        Game.Run(0.5);
+        var (maximum, next) = (Game.Find("TechTab/Layer_0/Node0/tx_level").Require<Label>(),
+            Game.Find("TechTab/Layer_0/Node1/tx_level").Require<Label>());
+        Assert.Equal(("MAX", UI_TechTreePage.LevelColorMaximum), (maximum.Text, maximum.Color));
+        Assert.Equal(UI_TechTreePage.LevelColorDefault, next.Color);
+        Game.Photograph("research_maximum");
+    }
+
+    /// <summary>
+    /// A node's name ends clear of its card's border in every language, on every branch: the longest names filled their
+    /// room up to the border's inner edge, where the letters ran into it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryNodesNameEndsClearOfItsCardsBorder(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Enter();
+        OpenResearchTab();
+        Assert.Equal(language, Localization.Language);
+        var crowded = new List<string>();
+        foreach (string tab in new[] { "tab_forge", "tab_power", "tab_companions" })
+        {
+            Game.Tap("Branches/" + tab);
+            Game.Run(0.3);
+            foreach (var label in Game.Find("TechTab/Nodes").GetAllBelow<Label>().Where(label => label.Node.Name == "tx_name"))
+            {
+                var (name, card) = (Canvases.ScreenBox(label.Node), Canvases.ScreenBox(label.Node.Parent!));
+                float units = name.Width / label.Node.Rect.Size.X;
+                float ink = label.Measure(float.PositiveInfinity).X * label.FittedFontSize / label.FontSize * units;
+                if ((card.Max.X - (name.X + ink)) / units < 20) crowded.Add(label.Text);
+            }
+        }
+        Assert.Empty(crowded);
+    }
+
+    [Fact]
     public void ABranchTabSoundsAndTheResearchLinesFinishSkipsAsTheNodesCardDoes()
     {
         Enter(diamonds: 100);
@@ -384,10 +483,12 @@ public sealed class ResearchScenarios : PetScenario
         Assert.Equal(0, TechTreeProgress.RemainingResearchSeconds);
         Assert.Contains("sfx_hasten", Game.SoundsPlayed);
 
-        // Once it is confirmed, the line's button collects it.
+        // Once it is confirmed, the line's button collects it, with the card's sound.
         Game.WaitUntil(() => !TechTreeProgress.IsProvisionalStart && Game.Shows("TechTab/Research/btn_complete"), 20);
+        Game.SoundsPlayed.Clear();
         Game.Tap("TechTab/Research/btn_complete");
         Assert.Equal(1, TechTreeProgress.GetLevel(node.branchID, node.nodeID));
+        Assert.Contains("sfx_upgrade", Game.SoundsPlayed);
         Assert.False(TechTreeProgress.HasActiveResearch);
     }
 

@@ -18,7 +18,7 @@ using Emberway.Game.Store;
 using Emberway.Rules.Data.Tables;
 
 /// <summary>
-/// The tech tab: a branch at a time, its nodes layer by layer under their tier banners, and the one research that runs.
+/// The tech tab: a branch at a time, its nodes layer by layer over their tier banners, and the one research that runs.
 /// It opens on the forge branch, scrolled to the bottom, where the first tier lies. A tapped node opens its card: what it
 /// does now and at the next level, its price, and the research to start or collect.
 /// </summary>
@@ -71,6 +71,9 @@ public sealed partial class UI_TechTreePage : Component
     /// <summary>On the node's light card: the time left in red, a research to collect in a green that reads on it.</summary>
     private static readonly Color NodeTimerColor = Color.FromBytes(214, 51, 74), NodeDoneColor = TechTreeDisplayUtility.InkGreen;
 
+    /// <summary>A node's level on its light card, and a node researched to its last level, whose "MAX" reads in green.</summary>
+    public static readonly Color LevelColorDefault = Color.FromBytes(122, 106, 143), LevelColorMaximum = TechTreeDisplayUtility.InkGreen;
+
     private readonly List<(Node Cell, TechTreeNodeDataClass Node)> list_shownNodes = [];
 
     private readonly List<Node> list_rows = [], list_banners = [];
@@ -80,6 +83,9 @@ public sealed partial class UI_TechTreePage : Component
 
     // Where the template puts the research's name: on the first of the line's two rows, above its timer.
     private float? researchNameY;
+
+    // How far the template sets a layer's two nodes from its centre line.
+    private float? splitNodeX;
 
     /// <summary>A research to collect, or none running and potions for a node that can start.</summary>
     public static bool HasRedPoint()
@@ -152,7 +158,10 @@ public sealed partial class UI_TechTreePage : Component
         scroll_nodes?.Position = 0;
     }
 
-    /// <summary>The nodes of the branch in layers from the top tier down, two to a row, under a banner for each tier.</summary>
+    /// <summary>
+    /// The nodes of the branch in layers from the top tier down, two to a row, each tier standing on its banner. The tree
+    /// is climbed from the bottom, where it opens: a tier's name comes before its nodes, not after them among the next's.
+    /// </summary>
     private void Rebuild()
     {
         if (ts_content is null || ts_rowTemplate is null || ts_bannerTemplate is null) return;
@@ -161,19 +170,11 @@ public sealed partial class UI_TechTreePage : Component
         var nodes = TechTreeCatalog.GetBranchNodes(branch);
         var layers = nodes.GroupBy(node => node.layer).OrderByDescending(layer => layer.Key).ToList();
         int rowIndex = 0, bannerIndex = 0, order = 0;
-        int? tier = null;
         list_shownNodes.Clear();
-        foreach (var layer in layers)
+        for (int index = 0; index < layers.Count; index++)
         {
+            var layer = layers[index];
             var first = layer.First();
-            if (tier != first.tier)
-            {
-                tier = first.tier;
-                var banner = Reuse(list_banners, ts_bannerTemplate, bannerIndex++);
-                banner.SiblingIndex = order++;
-                Text(banner, "tx_tier", LG.Fill("L_loc_tech_tier", first.tier + 1, LG.St("L_techTier_" + first.tier),
-                    TechTreeCatalog.IsTierOpen(first.tier) ? "" : LG.St("L_loc_tech_unavailable")));
-            }
             var row = Reuse(list_rows, ts_rowTemplate, rowIndex++);
             row.SiblingIndex = order++;
             row.Name = $"Layer_{layer.Key}";
@@ -182,13 +183,31 @@ public sealed partial class UI_TechTreePage : Component
             {
                 var cell = row.Find($"Node{column}");
                 cell?.SetActive(column < cells.Count);
-                if (cell is not null && column < cells.Count) FillNode(cell, cells[column]);
+                if (cell is null || column >= cells.Count) continue;
+                PlaceNode(cell, column, alone: cells.Count == 1);
+                FillNode(cell, cells[column]);
             }
             row.Find("obj_connector")?.SetActive(first.tier > 0 || first.layer > 0);
+            if (index + 1 < layers.Count && layers[index + 1].First().tier == first.tier) continue;
+
+            var banner = Reuse(list_banners, ts_bannerTemplate, bannerIndex++);
+            banner.SiblingIndex = order++;
+            Text(banner, "tx_tier", LG.Fill("L_loc_tech_tier", first.tier + 1, LG.St("L_techTier_" + first.tier),
+                TechTreeCatalog.IsTierOpen(first.tier) ? "" : LG.St("L_loc_tech_unavailable")));
         }
         for (int i = rowIndex; i < list_rows.Count; i++) list_rows[i].SetActive(false);
         for (int i = bannerIndex; i < list_banners.Count; i++) list_banners[i].SetActive(false);
         RefreshResearch();
+    }
+
+    /// <summary>Two nodes of a layer stand either side of the centre line, as the template sets them; one alone stands on it.</summary>
+    private void PlaceNode(Node cell, int column, bool alone)
+    {
+        if (!cell.HasRect) return;
+        var rect = cell.Rect;
+        splitNodeX ??= Math.Abs(rect.AnchoredPosition.X);
+        float x = alone ? 0 : column == 0 ? -splitNodeX.Value : splitNodeX.Value;
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = x };
     }
 
     private void FillNode(Node cell, TechTreeNodeDataClass node)
@@ -206,7 +225,9 @@ public sealed partial class UI_TechTreePage : Component
         var status = TechTreeProgress.GetNodeStatus(node);
         int level = TechTreeProgress.GetLevel(node.branchID, node.nodeID);
         if (cell.Find("im_back")?.Get<Image>() is { } back) back.Color = TechTreeDisplayUtility.GetNodeColor(status);
-        Text(cell, "tx_level", level >= node.maximumLevel ? "MAX" : $"{level}/{node.maximumLevel}");
+        bool maximum = level >= node.maximumLevel;
+        if (cell.Find("tx_level")?.Get<Label>() is { } levelText)
+            (levelText.Text, levelText.Color) = maximum ? ("MAX", LevelColorMaximum) : ($"{level}/{node.maximumLevel}", LevelColorDefault);
         if (cell.Find("tx_timer")?.Get<Label>() is { } timer)
         {
             bool done = status == TechTreeNodeStatus.AwaitingConfirmation;
@@ -224,9 +245,11 @@ public sealed partial class UI_TechTreePage : Component
         if (RunningNode() is { } node) TryAccelerateResearch(node);
     }
 
+    /// <summary>A collected level sounds as it does from the node's card, whose popup plays that sound itself.</summary>
     private void Complete()
     {
-        if (RunningNode() is { } node) TryCompleteResearch(node);
+        if (RunningNode() is { } node && TryCompleteResearch(node))
+            AudioControl.me.OrNull()?.GoGUIAudioFormChild(UI_CollectionDetail.UpgradeSound);
     }
 
     private static TechTreeNodeDataClass? RunningNode() =>
@@ -245,7 +268,8 @@ public sealed partial class UI_TechTreePage : Component
     /// <summary>The research line: what runs, its red timer, and the price of finishing now.</summary>
     private void RefreshResearch()
     {
-        tx_potions?.Text = UIManager.ToThousand(TechTreeProgress.GetPotionCount());
+        // Whole, as the card's price is: a rounded balance would read as enough for a price a few potions above it.
+        tx_potions?.Text = TechTreeProgress.GetPotionCount().ToString(CultureInfo.InvariantCulture);
         float completion = TechTreeProgress.GetBranchCompletion(branch);
         tx_completion?.Text = FormatCompletion(completion);
         if (slider_completion is { } bar) (bar.Min, bar.Max, bar.Value) = (0, 1, completion);
