@@ -28,6 +28,12 @@ public static class MailChore
 
         var body = new MailBody { get = options.GetValueOrDefault("--get", ""), group = options.GetValueOrDefault("--group", "") };
         body.content[MailBody.Languages[0]] = text;
+        // An attachment that the mailbox cannot read would be dropped from the mail without a word.
+        if (body.Attachments().Count != body.get.Split('|', StringSplitOptions.RemoveEmptyEntries).Length)
+        {
+            output.WriteLine($"Cannot read the attachments \"{body.get}\": write each as item=count, apart by |, as \"20=50|1=1000\".");
+            return 2;
+        }
         string folder = options.GetValueOrDefault("--data", "server-data");
         string gameServer = Path.Combine(folder, "server");
         bool game = File.Exists(Path.Combine(gameServer, Database));

@@ -24,4 +24,21 @@ public sealed class MailChoreTests : GameFolderTest
         var letters = reopened.WithAccount(account, call => call.Section<Mailbox>().letters);
         Assert.Contains(letters, letter => MailBody.Read(letter.body)?.get == "20=50");
     }
+
+    [Theory]
+    [InlineData("1=2000000,20=500")]
+    [InlineData("20=50|gold=10")]
+    [InlineData("20=-5")]
+    public void AttachmentsThatTheMailboxCannotReadAreRefusedAndSendNothing(string get)
+    {
+        string account = PlayedGuest("a player");
+        var output = new StringWriter();
+
+        Assert.Equal(2, MailChore.Run(["--data", GameFolder, "--to", account, "--text", "Gift|For you", "--get", get], output));
+
+        Assert.Contains("Cannot read the attachments", output.ToString(), StringComparison.Ordinal);
+        using var reopened = new BackendServer(Options);
+        Assert.DoesNotContain(reopened.WithAccount(account, call => call.Section<Mailbox>().letters),
+            letter => MailBody.Read(letter.body)?.get == get);
+    }
 }
