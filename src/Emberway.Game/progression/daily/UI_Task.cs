@@ -63,12 +63,18 @@ public sealed class UI_Task : Component
 
     /// <summary>
     /// The lobby's entry puts its red point out when it is tapped; the page left, however it closed, the point follows the
-    /// tasks again, so that one still waiting for its claim keeps the entry calling.
+    /// tasks again, so that one still waiting for its claim keeps the entry calling. A closed page waits parked, still
+    /// active, before it goes: the parking is its close.
     /// </summary>
     protected override void OnDisable()
     {
         SaveManager.ServerDayTurned -= ShowNewPeriod;
         LobbyManager.me.OrNull()?.RedPoint_Out_Task();
+    }
+
+    protected override void OnParentChanged()
+    {
+        if (UIManager.uiManager.OrNull()?.IsParked(Node) == true) LobbyManager.me.OrNull()?.RedPoint_Out_Task();
     }
 
     /// <summary>

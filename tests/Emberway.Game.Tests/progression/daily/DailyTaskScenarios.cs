@@ -457,8 +457,10 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         foreach (int _ in Enumerable.Range(0, 2))
         {
             Open();
+            Assert.False(Game.Shows("btn_out_task/redPoint"));
             Game.Tap("M_Task/btn_close");
-            Game.WaitUntil(() => UI_Task.Open is null);
+            // At once: the page closed waits parked, still active, for a while before it goes.
+            Game.Run(0.5);
             Assert.True(Game.Shows("btn_out_task/redPoint"));
         }
     }
