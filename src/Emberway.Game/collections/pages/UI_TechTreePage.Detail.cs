@@ -8,6 +8,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
+using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -188,10 +189,31 @@ public sealed partial class UI_TechTreePage
         UIManager.uiManager.OrNull()?.CallWaitPannle(open);
     }
 
+    /// <summary>
+    /// A failure's words: the server's codes that a player meets are named for the player, any other of its codes takes the
+    /// research's failure, a blank error the plain one; any other term is translated and other text is shown as it is.
+    /// </summary>
+    public static string DescribeFailure(string? error) => LG.St(error switch
+    {
+        null => "L_tip_errcaozuopf",
+        _ when string.IsNullOrWhiteSpace(error) => "L_tip_errcaozuopf",
+        PetErrors.InsufficientPotions => "L_loc_tech_potions_short",
+        PetErrors.InsufficientDiamonds => "L_tip_no20",
+        PetErrors.InvalidResearchBusy => "L_loc_tech_already_active",
+        PetErrors.InvalidResearchLocked => "L_loc_tech_locked",
+        // The research moved on meanwhile, on another device or in another call.
+        PetErrors.InvalidResearchNode or PetErrors.InvalidResearchLevel => "L_loc_tech_changed",
+        PetErrors.ResearchNotComplete => "L_loc_tech_not_finished",
+        _ when error.StartsWith(PetErrors.ConfigUnavailable, StringComparison.Ordinal) => "L_loc_tech_config_missing",
+        _ when PetCollectionProgress.IsExplicitSyncRejection(error) || PetCollectionProgress.IsRecoverableSyncError(error) =>
+            "L_loc_tech_request_failed",
+        _ => error,
+    });
+
     /// <returns>False, so that a refusal can be returned in one line.</returns>
     private static bool ReportFailure(string error)
     {
-        string text = LG.St(string.IsNullOrWhiteSpace(error) ? "L_tip_errcaozuopf" : error);
+        string text = DescribeFailure(error);
         SetStatus(text);
         Prompt(text);
         return false;

@@ -135,7 +135,7 @@ public sealed partial class UI_TechTreePage : Component
             loadStatus = LG.St("L_loc_tech_loading");
             client.Server_GetPersonalTechTreeData((ok, error) =>
             {
-                loadStatus = ok ? "" : LG.St(string.IsNullOrWhiteSpace(error) ? "L_tip_errcaozuopf" : error);
+                loadStatus = ok ? "" : DescribeFailure(error);
                 if (Node.IsAlive()) Rebuild();
             });
         }
