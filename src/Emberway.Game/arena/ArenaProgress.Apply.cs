@@ -8,6 +8,7 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 using static Emberway.Game.Arena.ArenaReplyValues;
@@ -363,6 +364,10 @@ public static partial class ArenaProgress
             Log.Warning("[Arena] 领奖成功但服务端未返回有效 grantedRewards。");
             return;
         }
+
+        // The balances bring the rewards in; their gold still counts for the gold task, once for the receipt.
+        foreach (var (id, count) in rewards)
+            if (id == ItemIds.Gold) MainLoopTaskProgress.RecordGoldGained(count);
         if (LobbyManager.me is { } lobby)
             lobby.CallItemShow([.. rewards.Select(reward => $"{reward.Id}|{reward.Count}")], LG.St("L_gongxihuode"), null, styles);
         else

@@ -4,6 +4,8 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Rules.Data;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Lobby.Dungeon;
 
@@ -60,7 +62,13 @@ public sealed partial class PlayFabManager
             foreach (var entry in reply.Get("item").Items())
                 if (entry.Text().Split('|') is [var item, var count] && int.TryParse(item, out int id)
                     && int.TryParse(count, out int amount)) rewards.Add(new LobbyDungeonReward(id, amount));
-            onDone(new BossFightSettlement(rewards, reply.Get("paid").ToBool(), reply.Get("winsLeft").ToInt(-1),
+            bool paid = reply.Get("paid").ToBool();
+
+            // The balances bring the rewards in; their gold still counts for the gold task, as a grant of it here would.
+            if (paid)
+                foreach (var reward in rewards)
+                    if (reward.ItemId == ItemIds.Gold) MainLoopTaskProgress.RecordGoldGained(reward.Count);
+            onDone(new BossFightSettlement(rewards, paid, reply.Get("winsLeft").ToInt(-1),
                 BossFightResetRealtime(reply, Clock.RealTime)), true);
         }, onNoTurn: () => onDone(null, false));
     }

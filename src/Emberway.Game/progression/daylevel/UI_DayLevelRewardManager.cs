@@ -6,7 +6,9 @@ using Emberway.Engine.Nodes;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
 using Emberway.Rules.Progression.DayLevel;
 
 /// <summary>
@@ -88,6 +90,9 @@ public sealed partial class UI_DayLevelRewardManager : Component
         else
         {
             if (!balances.Overtaken) balances.Apply(root!.Get("itemBalances"), "DayLevelReward");
+
+            // The balances bring the reward in; its gold still counts for the gold task, as a grant of it here would.
+            if (definition.RewardID == ItemIds.Gold) MainLoopTaskProgress.RecordGoldGained(definition.RewardCount);
         }
 
         SetClaimed(definition);

@@ -19,6 +19,7 @@ using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Progression.Daily;
@@ -57,12 +58,18 @@ public sealed class UI_MainRoleEdit : Component
         if (result is null || result.Text() == "0" || SaveManager.me.OrNull() is not { } save) return;
         var reply = PlayFabManager.jsonStringToHashtable(result);
         var items = new JsonArray();
+        int gold = 0;
         foreach (var entry in reply["autoItems"].Items())
             if (entry.Get("item").TryInt(out int item) && entry.Get("count").TryInt(out int count))
+            {
                 items.Add($"{item}|{count}");
+                if (item == ItemIds.Gold && count > 0) gold = Maths.Saturate((long)gold + count);
+            }
         if (balances is { Overtaken: true } && result.Get("itemBalances") is JsonArray counts)
         {
             if (!stale) balances.Apply(counts, "MainRole");
+            // The balances bring the reward in; its gold still counts for the gold task, as the grant below would.
+            MainLoopTaskProgress.RecordGoldGained(gold);
             if (ItemManager.MergeSameItemKey(items.Select(entry => entry.Text())) is { Count: > 0 } shown)
                 LobbyManager.me.OrNull()?.CallItemShow(shown, "", LG.L_gongxihuode);
         }

@@ -14,8 +14,10 @@ using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Testing;
 using Emberway.Backend.Arena;
+using Emberway.Backend.Progression;
 using Emberway.Backend.Progression.Online;
 using Emberway.Game.Progression.Online;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Progression.Online;
 
 /// <summary>A player who comes back the next day to the arena's daily reward.</summary>
@@ -252,6 +254,31 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Game.WaitUntil(() => claimed is not null, 120);
         Assert.False(claimed);
         return (gold, settlement);
+    }
+
+    /// <summary>The gold of the day's reward counts for the gold task, as the server counts it.</summary>
+    [Fact]
+    public void TheGoldOfTheDaysRewardCountsForTheGoldTask()
+    {
+        var task = Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows
+            .Where(row => row.taskType == (int)MainLoopTaskType.EarnGold).MaxBy(row => row.targetValue);
+        Game.Arrange(call => (call.Section<MainTaskChain>().serial, call.Section<MainTaskChain>().progress) = (task.taskID, 0));
+        StartAt(1, 6);
+        LoadArena();
+        Game.PassTime(TimeSpan.FromDays(1));
+        LoadArena();
+        Assert.Equal((long)task.taskID, MainLoopTaskProgress.TaskSerial);
+        var (gold, progress) = (Game.ServerCount(ItemIds.Gold), MainLoopTaskProgress.CurrentProgress);
+
+        bool? claimed = null;
+        PlayFabManager.me!.Server_ClaimArenaReward(ArenaRewardType.Daily, ArenaProgress.GetSettlementID(ArenaRewardType.Daily),
+            (success, _) => claimed = success);
+        Game.WaitUntil(() => claimed is not null, 20);
+
+        Assert.True(claimed);
+        int paid = Game.ServerCount(ItemIds.Gold) - gold;
+        Assert.True(paid > 0);
+        Assert.Equal(Math.Min(task.targetValue, progress + paid), MainLoopTaskProgress.CurrentProgress);
     }
 
     /// <summary>The claim reached the server four times, all under one operation, which the server pays once.</summary>

@@ -5,8 +5,10 @@ using Emberway.Backend.Progression.DayLevel;
 using Emberway.Backend.Session;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Progression.DayLevel;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Session;
 using Emberway.Testing;
 
@@ -88,6 +90,33 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Claim(1);
         AssertBalance(ItemIds.Gold, gold + 500);
         Assert.Equal(0, PlayFabManager.me.PendingDayLevelRewardConfigID);
+    }
+
+    /// <summary>
+    /// The gold of a day's reward counts for the gold task, as gold earned anywhere else does; a claim whose answer was lost
+    /// and that is sent again counts it once.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGoldOfADaysRewardCountsOnceForTheGoldTask(bool loseTheAnswer)
+    {
+        ArrangeCleared(1, 5);
+        var task = ArrangeTask(task => task.taskType == (int)MainLoopTaskType.EarnGold && task.targetValue > 1000);
+        EnterQuietLobby();
+        Open();
+        if (loseTheAnswer)
+        {
+            Game.AllowError("GetDayLevelReward");
+            Game.Link.FailNext("GetDayLevelReward", Fault.LoseReply);
+            Game.Tap("reward_01/btn_Claimed");
+            Game.WaitUntil(() => !PlayFabManager.me!.IsDayLevelRewardClaimInFlight, seconds: 20);
+            Assert.Equal(0, MainLoopTaskProgress.CurrentProgress);
+        }
+
+        Claim(1);
+
+        Assert.Equal(((long)task.taskID, 500), (MainLoopTaskProgress.TaskSerial, MainLoopTaskProgress.CurrentProgress));
     }
 
     /// <summary>A reward whose stage the hero has just cleared waits for that stage's slow save, and is then paid.</summary>

@@ -12,8 +12,10 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.LevelUp;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.LevelUp;
 using Emberway.Testing;
 
@@ -489,6 +491,35 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         WaitUntilSettled();
         AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
         Assert.Equal([10], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+    }
+
+    /// <summary>
+    /// The tenth level's gold counts for the gold task, also when another reply brought the server's counts in before its
+    /// answer came, whose balances are then left to the next sync.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGoldOfATenthLevelsRewardCountsForTheGoldTask(bool overtaken)
+    {
+        var task = ArrangeTask(task => task.taskType == (int)MainLoopTaskType.EarnGold && task.targetValue > 1000);
+        Open(gold: 1_000_000);
+        if (overtaken)
+        {
+            Game.Link.LongestDelay = 3;
+            Game.Link.FailNext("GetMainRoleLevelReward", Fault.Delay);
+            Game.Link.Delivered += sent =>
+            {
+                if (sent.Name == "GetMainRoleLevelReward" && sent.Fault == Fault.Delay)
+                    Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, Game.ServerCount(ItemIds.Gold)));
+            };
+        }
+
+        for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 60);
+        CloseRewards();
+
+        Assert.Equal(((long)task.taskID, 1000), (MainLoopTaskProgress.TaskSerial, MainLoopTaskProgress.CurrentProgress));
     }
 
     /// <summary>The page is closed, an attribute raises the power, and the page comes back before it was discarded.</summary>

@@ -506,6 +506,29 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
         Assert.DoesNotContain(Game.Link.CallsTo(Sync), call => call.Result.Get("error").Text() == "task_not_complete");
     }
 
+    /// <summary>A won boss fight's gold counts for the gold task here, as the server counts it, which takes the claim.</summary>
+    [Fact]
+    public void TheGoldOfAWonBossFightCountsForTheGoldTask()
+    {
+        var task = ArrangeTask(MainLoopTaskType.EarnGold);
+        // The server has seen none of the task's gold yet: the fight's has to carry the claim.
+        Game.Arrange(call => call.Section<MainTaskChain>().countedFrom = Tally.Of(call, MainLoopTaskType.EarnGold)!.Value);
+        StartBossFight();
+        Assert.Equal(0, MainLoopTaskProgress.CurrentProgress);
+
+        Game.WaitUntil(() =>
+        {
+            foreach (var enemy in Enemies) enemy.TakeDamage(1e15, 0);
+            return Game.Shows("MP_VictoryReal/btn_ok");
+        }, seconds: 30);
+        Assert.True(MainLoopTaskProgress.IsComplete);
+
+        Game.Tap("MP_VictoryReal/btn_ok");
+        Game.Tap("MainLoopTask");
+        WaitUntilSettled();
+        Assert.Equal(task.taskID + 1L, ServerSerial);
+    }
+
     private void FinishAndClaim()
     {
         MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, int.MaxValue);
