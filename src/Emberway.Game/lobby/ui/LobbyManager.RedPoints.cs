@@ -105,17 +105,21 @@ public sealed partial class LobbyManager
         RefreshArenaEntryRedPoint();
         if (Save is null) return;
         if (UI_Out7DayManager.OpenOnNewServerDay()) RedPoint_Out_7day();
-        if (Save.TurnServerDay())
-        {
-            RedPoint_Out_Task();
-            RedPoint_Out_Mall();
-        }
+        // Turns the day's records once the server's midnight has passed; whoever turns them, the lobby hears of it.
+        Save.TurnServerDay();
         RefreshHeroRedPoint();
         // A host reward claimed on its panel takes its point off at once.
         RedPoint_Out_CheBianAndZhuoMian();
         RefreshCampEntry();
         RefreshDayLevelRewardRedPoint();
         RefreshPassRewardRedPoint();
+    }
+
+    /// <summary>The new day's tasks and boxes: a reply may turn the day before the lobby's own look at the clock does.</summary>
+    private void HandleServerDayTurned()
+    {
+        RedPoint_Out_Task();
+        RedPoint_Out_Mall();
     }
 
     public void RefreshPassRewardRedPoint() => SetMainEntryRedPoint(obj_passRewardRedPoint, UI_PassReward.HasClaimableReward());

@@ -3,6 +3,7 @@ using System.Reflection;
 namespace Emberway.Game.Tests.Lobby.UI;
 
 using Emberway.Backend.Lobby;
+using Emberway.Backend.Store;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets;
@@ -22,7 +23,9 @@ using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
+using Emberway.Rules.Session;
 using Emberway.Testing.Scenario;
 using Emberway.Testing;
 
@@ -289,6 +292,36 @@ public sealed class LobbyEntryScenarios : BattleScenario
             Lobby.RedPoint_Out_7day();
             return Lobby.redPoint_out_qiandao!.Active;
         }
+    }
+
+    /// <summary>
+    /// The day's gold and diamond boxes are all taken, the store's page has been opened and closed, and the lobby stays open
+    /// through the server's midnight, where the answer to an idle claim turns the day's records before the game's own reckoning
+    /// of the server's clock gets there: the store's entry lights all the same for the new day's boxes.
+    /// </summary>
+    [Fact]
+    public void TheStoresRedPointComesBackAtMidnightWhoeverTurnsTheDay()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-1);
+        Game.Arrange(call =>
+        {
+            foreach (string box in (string[])["ADBox_diamond", "ADBox_gold"])
+                (call.Section<StoreState>().bought[box] = new PurchaseCount()).Add(6, call.Today, ServerDay.WeekNumber(call.Now));
+        });
+        Game.EnterLobby();
+        var save = SaveManager.me!;
+        Game.WaitUntil(() => save.dic_saveTime_data.ContainsKey("ADBox_gold" + SaveManager.DailyBoxCountSuffix));
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => Game.Shows("box_gold"));
+        Game.Tap("btn_out_mainBattle");
+        Assert.False(Lobby.redPoint_out_mall!.Active);
+
+        // The server's clock runs a second or two ahead of the game's reckoning of it: an idle claim is answered as of its new day.
+        Game.WaitUntil(() => save.TryGetServerNow(out DateTime now) && now >= midnight.UtcDateTime.AddSeconds(-3), seconds: 90);
+        save.AddTaskMainAndSave((int)TaskType.getAutoTimeGold, "0", 1, save.taskDayNumber + 1);
+        Game.Run(5);
+        Assert.True(Lobby.redPoint_out_mall.Active);
     }
 
     [Fact]
