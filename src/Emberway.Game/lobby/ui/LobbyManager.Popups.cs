@@ -102,6 +102,9 @@ public sealed partial class LobbyManager
     {
         Interface?.GetOnceUI("MP_AutoIncome")?.Get<UI_AutoIncome>()?.StopLivePreview();
         Close("MP_AutoIncome");
+        // The tap on the entry put its red point out: income left unclaimed lights it again, and a claim's answer sets it.
+        if (Client is not { HasPendingAutoIncomeClaim: true })
+            Show(redPoint_out_autoIncome, IdleSnapshot.Current.CollectedSeconds > 0);
     }
 
     public void CallMP_PassReward()

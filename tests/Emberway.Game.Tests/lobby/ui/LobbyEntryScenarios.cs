@@ -274,6 +274,29 @@ public sealed class LobbyEntryScenarios : BattleScenario
         Assert.Equal((false, false), (Lobby.redPoint_out_autoIncome.Active, Game.Shows("im_full")));
     }
 
+    /// <summary>The entry's red point goes out with the tap that opens the popup, and comes back if the popup closes unclaimed.</summary>
+    [Fact]
+    public void TheIdleIncomesRedPointComesBackWhenItsPopupClosesUnclaimed()
+    {
+        Game.EnterLobby().WaitUntil(() => Lobby.HasAutoIncomeSnapshotAnchor);
+        Game.PassTime(TimeSpan.FromHours(1));
+        Game.WaitUntil(() => Game.Shows("btn_out_autoIncome/redPoint"));
+
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("MP_AutoIncome/btn_close"));
+        Assert.False(Lobby.redPoint_out_autoIncome!.Active);
+        Game.Tap("MP_AutoIncome/btn_close");
+        Game.WaitUntil(() => Game.Shows("btn_out_autoIncome/redPoint"), seconds: 5);
+
+        Game.Tap("btn_out_autoIncome");
+        Game.Tap("btn_collect");
+        Game.WaitUntil(() => !PlayFabManager.me!.HasPendingAutoIncomeClaim);
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Tap("MP_AutoIncome/btn_close");
+        Game.Run(2);
+        Assert.False(Lobby.redPoint_out_autoIncome.Active);
+    }
+
     [Fact]
     public void TheSignInRedPointCountsAReturningPlayerOnlyAfterFifteenDays()
     {
