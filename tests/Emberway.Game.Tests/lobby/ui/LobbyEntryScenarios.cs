@@ -11,6 +11,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Arena;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
@@ -345,6 +346,31 @@ public sealed class LobbyEntryScenarios : BattleScenario
         save.AddTaskMainAndSave((int)TaskType.getAutoTimeGold, "0", 1, save.taskDayNumber + 1);
         Game.Run(5);
         Assert.True(Lobby.redPoint_out_mall.Active);
+    }
+
+    /// <summary>
+    /// The day's arena tickets are spent and the lobby stays open through the server's midnight: the new day's tickets,
+    /// which the arena's first call of the day gives, call the player in before any such call.
+    /// </summary>
+    [Fact]
+    public void TheArenasRedPointComesBackAtMidnightForTheNewDaysTickets()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
+        StartAt(3, 7);
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
+        Game.Tap("M_Arena/btn_close");
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.ArenaTicket, 0));
+        bool? loaded = null;
+        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
+        PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
+        Game.WaitUntil(() => loaded == true && ArenaProgress.Tickets == 0);
+        Game.Run(1);
+        Assert.False(Lobby.redPoint_out_mainRoleEdit!.Active);
+
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds + 2);
+        Assert.True(Lobby.redPoint_out_mainRoleEdit.Active);
     }
 
     [Fact]
