@@ -32,6 +32,9 @@ using Emberway.Testing;
 
 public sealed class LobbyEntryScenarios : BattleScenario
 {
+    /// <summary>A midnight of the server's day, which is that of UTC+8.</summary>
+    private static readonly DateTimeOffset ServerMidnight = new(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+
     private static LobbyManager Lobby => LobbyManager.me!;
 
     [Fact]
@@ -326,7 +329,7 @@ public sealed class LobbyEntryScenarios : BattleScenario
     [Fact]
     public void TheStoresRedPointComesBackAtMidnightWhoeverTurnsTheDay()
     {
-        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        var midnight = ServerMidnight;
         Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-1);
         Game.Arrange(call =>
         {
@@ -355,7 +358,7 @@ public sealed class LobbyEntryScenarios : BattleScenario
     [Fact]
     public void TheArenasRedPointComesBackAtMidnightForTheNewDaysTickets()
     {
-        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        var midnight = ServerMidnight;
         Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
         StartAt(3, 7);
         Game.Tap("btn_out_mainRoleEdit");
