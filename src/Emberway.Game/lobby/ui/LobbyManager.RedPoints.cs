@@ -38,7 +38,7 @@ public sealed partial class LobbyManager
         && (HasFinishedTask(save.dataTaskDailyM, save.dic_TaskOverSave_Daily)
             || HasFinishedTask(save.dataTaskWeekM, save.dic_TaskOverSave_Week) || HasClaimableChest(save)));
 
-    /// <summary>Also shows the "full" marker, now or when the time that is left has passed.</summary>
+    /// <summary>Also shows the "full" marker, now or when the time that is left has passed, with the red point.</summary>
     public void RedPoint_Out_AutoIncome(int collectedSeconds, int maxSeconds)
     {
         Show(redPoint_out_autoIncome, collectedSeconds > 0);
@@ -138,9 +138,11 @@ public sealed partial class LobbyManager
         Show(obj_autoIncomeFull, false);
     }
 
+    /// <summary>A lobby left open hears of no income until the next report: by the time it is full, there is some to claim.</summary>
     private IEnumerator<Wait> ShowAutoIncomeFullIE(int seconds)
     {
         yield return Wait.RealSeconds(seconds);
         Show(obj_autoIncomeFull, true);
+        Show(redPoint_out_autoIncome, true);
     }
 }

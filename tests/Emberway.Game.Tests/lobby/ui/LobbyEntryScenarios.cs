@@ -276,6 +276,12 @@ public sealed class LobbyEntryScenarios : BattleScenario
         Lobby.RedPoint_Out_AutoIncome(0, 14400);
         Game.Run(2.1);
         Assert.Equal((false, false), (Lobby.redPoint_out_autoIncome.Active, Game.Shows("im_full")));
+
+        // A claim reported nothing left, and the lobby stays open until the income is full: the entry calls again.
+        Lobby.RedPoint_Out_AutoIncome(0, 2);
+        Assert.Equal((false, false), (Lobby.redPoint_out_autoIncome.Active, Game.Shows("im_full")));
+        Game.Run(2.1);
+        Assert.Equal((true, true), (Lobby.redPoint_out_autoIncome.Active, Game.Shows("im_full")));
     }
 
     /// <summary>The entry's red point goes out with the tap that opens the popup, and comes back if the popup closes unclaimed.</summary>
