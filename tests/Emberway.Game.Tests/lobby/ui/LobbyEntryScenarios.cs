@@ -382,6 +382,23 @@ public sealed class LobbyEntryScenarios : BattleScenario
         Assert.True(Lobby.redPoint_out_mainRoleEdit.Active);
     }
 
+    /// <summary>
+    /// A closed page waits parked a while before it goes: the task entry's red point, put out by the tap, comes back as the
+    /// page closes with the login's task unclaimed, not only once the page has gone.
+    /// </summary>
+    [Fact]
+    public void TheTaskEntrysRedPointComesBackAsItsPageCloses()
+    {
+        EnterFight();
+        Game.WaitUntil(() => Game.Shows("btn_out_task/redPoint"));
+        Game.Tap("btn_out_task");
+        Game.WaitUntil(() => Game.Shows("M_Task/btn_close"));
+        Assert.False(Lobby.redPoint_out_task!.Active);
+        Game.Tap("M_Task/btn_close");
+        Game.Run(1);
+        Assert.True(Game.Shows("btn_out_task/redPoint"));
+    }
+
     [Fact]
     public void ANameIsJudgedByThePlayersLanguage()
     {
