@@ -59,12 +59,12 @@ public static partial class ArenaProgress
     /// Whether a duel can be fought, known before the arena's data has loaded: tickets held at login, or a day on which the
     /// server has not yet sent arena data, whose first call gives the day's tickets. It changes nothing, so the lobby's red
     /// point may ask at any time. Only a day after the one recorded is such a day, as the server holds: a clock set back a
-    /// day, or forward again to the day recorded, brings no tickets.
+    /// day, or forward again to the day recorded, brings no tickets. Data of the day before, read in a lobby left open
+    /// through midnight, counts the spent tickets of that day.
     /// </summary>
-    public static bool HasTicketsToSpend => Snapshot is not null
-        ? Tickets > 0
-        : (TryGetTicketItemCount(out int held) && held > 0)
-            || ArenaSimulationRules.GetChinaDayKey(Clock.UnixSeconds) > Prefs.GetInt(ServerTicketDayKeyPrefix + PlayFabManager.playfabID);
+    public static bool HasTicketsToSpend =>
+        ArenaSimulationRules.GetChinaDayKey(Clock.UnixSeconds) > Prefs.GetInt(ServerTicketDayKeyPrefix + PlayFabManager.playfabID)
+        || (Snapshot is not null ? Tickets > 0 : TryGetTicketItemCount(out int held) && held > 0);
 
     /// <summary>Notes that the server has given the player today's tickets.</summary>
     private static void RecordServerTicketDay()

@@ -64,7 +64,12 @@ public sealed partial class LobbyManager
 
     public void CallTask() => CallPopup<UI_Task>("M_Task", tasks => tasks.CallMe());
 
-    public void CloseTask() => Close("M_Task");
+    /// <summary>The page waits parked before it goes, so the entry's red point, put out by the tap, follows the tasks at once.</summary>
+    public void CloseTask()
+    {
+        Close("M_Task");
+        RedPoint_Out_Task();
+    }
 
     public void CallMP_7Day() => CallPopup<UI_Out7DayManager>("MP_7Day", signIn => signIn.InitMe(0));
 
@@ -102,6 +107,9 @@ public sealed partial class LobbyManager
     {
         Interface?.GetOnceUI("MP_AutoIncome")?.Get<UI_AutoIncome>()?.StopLivePreview();
         Close("MP_AutoIncome");
+        // The tap on the entry put its red point out: income left unclaimed lights it again, and a claim's answer sets it.
+        if (Client is not { HasPendingAutoIncomeClaim: true })
+            Show(redPoint_out_autoIncome, IdleSnapshot.Current.CollectedSeconds > 0);
     }
 
     public void CallMP_PassReward()

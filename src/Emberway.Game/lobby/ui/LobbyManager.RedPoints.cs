@@ -38,7 +38,7 @@ public sealed partial class LobbyManager
         && (HasFinishedTask(save.dataTaskDailyM, save.dic_TaskOverSave_Daily)
             || HasFinishedTask(save.dataTaskWeekM, save.dic_TaskOverSave_Week) || HasClaimableChest(save)));
 
-    /// <summary>Also shows the "full" marker, now or when the time that is left has passed.</summary>
+    /// <summary>Also shows the "full" marker, now or when the time that is left has passed, with the red point.</summary>
     public void RedPoint_Out_AutoIncome(int collectedSeconds, int maxSeconds)
     {
         Show(redPoint_out_autoIncome, collectedSeconds > 0);
@@ -105,17 +105,21 @@ public sealed partial class LobbyManager
         RefreshArenaEntryRedPoint();
         if (Save is null) return;
         if (UI_Out7DayManager.OpenOnNewServerDay()) RedPoint_Out_7day();
-        if (Save.TurnServerDay())
-        {
-            RedPoint_Out_Task();
-            RedPoint_Out_Mall();
-        }
+        // Turns the day's records once the server's midnight has passed; whoever turns them, the lobby hears of it.
+        Save.TurnServerDay();
         RefreshHeroRedPoint();
         // A host reward claimed on its panel takes its point off at once.
         RedPoint_Out_CheBianAndZhuoMian();
         RefreshCampEntry();
         RefreshDayLevelRewardRedPoint();
         RefreshPassRewardRedPoint();
+    }
+
+    /// <summary>The new day's tasks and boxes: a reply may turn the day before the lobby's own look at the clock does.</summary>
+    private void HandleServerDayTurned()
+    {
+        RedPoint_Out_Task();
+        RedPoint_Out_Mall();
     }
 
     public void RefreshPassRewardRedPoint() => SetMainEntryRedPoint(obj_passRewardRedPoint, UI_PassReward.HasClaimableReward());
@@ -134,9 +138,11 @@ public sealed partial class LobbyManager
         Show(obj_autoIncomeFull, false);
     }
 
+    /// <summary>A lobby left open hears of no income until the next report: by the time it is full, there is some to claim.</summary>
     private IEnumerator<Wait> ShowAutoIncomeFullIE(int seconds)
     {
         yield return Wait.RealSeconds(seconds);
         Show(obj_autoIncomeFull, true);
+        Show(redPoint_out_autoIncome, true);
     }
 }

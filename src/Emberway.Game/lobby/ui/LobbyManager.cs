@@ -78,6 +78,7 @@ public sealed partial class LobbyManager : Component
     {
         DiaAttUpProgress.Changed += HandleUnlocksChanged;
         StoreGiftPackCatalog.Changed += HandleGiftPacksChanged;
+        SaveManager.ServerDayTurned += HandleServerDayTurned;
         RefreshSupplyLineEntry();
         RefreshDiaAttUpRedPoint();
         InitializeArenaEntry();
@@ -107,6 +108,7 @@ public sealed partial class LobbyManager : Component
     {
         DiaAttUpProgress.Changed -= HandleUnlocksChanged;
         StoreGiftPackCatalog.Changed -= HandleGiftPacksChanged;
+        SaveManager.ServerDayTurned -= HandleServerDayTurned;
         ArenaProgress.Changed -= RefreshArenaEntryRedPoint;
         LobbyDungeonProgress.Changed -= RefreshDungeonEntryRedPoint;
         StopRoutine(ref co_rewardEntryRedPoints);

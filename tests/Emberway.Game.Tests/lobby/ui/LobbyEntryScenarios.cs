@@ -3,6 +3,7 @@ using System.Reflection;
 namespace Emberway.Game.Tests.Lobby.UI;
 
 using Emberway.Backend.Lobby;
+using Emberway.Backend.Store;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets;
@@ -10,6 +11,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Arena;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
@@ -22,12 +24,17 @@ using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
+using Emberway.Rules.Session;
 using Emberway.Testing.Scenario;
 using Emberway.Testing;
 
 public sealed class LobbyEntryScenarios : BattleScenario
 {
+    /// <summary>A midnight of the server's day, which is that of UTC+8.</summary>
+    private static readonly DateTimeOffset ServerMidnight = new(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+
     private static LobbyManager Lobby => LobbyManager.me!;
 
     [Fact]
@@ -269,6 +276,35 @@ public sealed class LobbyEntryScenarios : BattleScenario
         Lobby.RedPoint_Out_AutoIncome(0, 14400);
         Game.Run(2.1);
         Assert.Equal((false, false), (Lobby.redPoint_out_autoIncome.Active, Game.Shows("im_full")));
+
+        // A claim reported nothing left, and the lobby stays open until the income is full: the entry calls again.
+        Lobby.RedPoint_Out_AutoIncome(0, 2);
+        Assert.Equal((false, false), (Lobby.redPoint_out_autoIncome.Active, Game.Shows("im_full")));
+        Game.Run(2.1);
+        Assert.Equal((true, true), (Lobby.redPoint_out_autoIncome.Active, Game.Shows("im_full")));
+    }
+
+    /// <summary>The entry's red point goes out with the tap that opens the popup, and comes back if the popup closes unclaimed.</summary>
+    [Fact]
+    public void TheIdleIncomesRedPointComesBackWhenItsPopupClosesUnclaimed()
+    {
+        Game.EnterLobby().WaitUntil(() => Lobby.HasAutoIncomeSnapshotAnchor);
+        Game.PassTime(TimeSpan.FromHours(1));
+        Game.WaitUntil(() => Game.Shows("btn_out_autoIncome/redPoint"));
+
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("MP_AutoIncome/btn_close"));
+        Assert.False(Lobby.redPoint_out_autoIncome!.Active);
+        Game.Tap("MP_AutoIncome/btn_close");
+        Game.WaitUntil(() => Game.Shows("btn_out_autoIncome/redPoint"), seconds: 5);
+
+        Game.Tap("btn_out_autoIncome");
+        Game.Tap("btn_collect");
+        Game.WaitUntil(() => !PlayFabManager.me!.HasPendingAutoIncomeClaim);
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Tap("MP_AutoIncome/btn_close");
+        Game.Run(2);
+        Assert.False(Lobby.redPoint_out_autoIncome.Active);
     }
 
     [Fact]
@@ -289,6 +325,78 @@ public sealed class LobbyEntryScenarios : BattleScenario
             Lobby.RedPoint_Out_7day();
             return Lobby.redPoint_out_qiandao!.Active;
         }
+    }
+
+    /// <summary>
+    /// The day's gold and diamond boxes are all taken, the store's page has been opened and closed, and the lobby stays open
+    /// through the server's midnight, where the answer to an idle claim turns the day's records before the game's own reckoning
+    /// of the server's clock gets there: the store's entry lights all the same for the new day's boxes.
+    /// </summary>
+    [Fact]
+    public void TheStoresRedPointComesBackAtMidnightWhoeverTurnsTheDay()
+    {
+        var midnight = ServerMidnight;
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-1);
+        Game.Arrange(call =>
+        {
+            foreach (string box in (string[])["ADBox_diamond", "ADBox_gold"])
+                (call.Section<StoreState>().bought[box] = new PurchaseCount()).Add(6, call.Today, ServerDay.WeekNumber(call.Now));
+        });
+        Game.EnterLobby();
+        var save = SaveManager.me!;
+        Game.WaitUntil(() => save.dic_saveTime_data.ContainsKey("ADBox_gold" + SaveManager.DailyBoxCountSuffix));
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => Game.Shows("box_gold"));
+        Game.Tap("btn_out_mainBattle");
+        Assert.False(Lobby.redPoint_out_mall!.Active);
+
+        // The server's clock runs a second or two ahead of the game's reckoning of it: an idle claim is answered as of its new day.
+        Game.WaitUntil(() => save.TryGetServerNow(out DateTime now) && now >= midnight.UtcDateTime.AddSeconds(-3), seconds: 90);
+        save.AddTaskMainAndSave((int)TaskType.getAutoTimeGold, "0", 1, save.taskDayNumber + 1);
+        Game.Run(5);
+        Assert.True(Lobby.redPoint_out_mall.Active);
+    }
+
+    /// <summary>
+    /// The day's arena tickets are spent and the lobby stays open through the server's midnight: the new day's tickets,
+    /// which the arena's first call of the day gives, call the player in before any such call.
+    /// </summary>
+    [Fact]
+    public void TheArenasRedPointComesBackAtMidnightForTheNewDaysTickets()
+    {
+        var midnight = ServerMidnight;
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
+        StartAt(3, 7);
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
+        Game.Tap("M_Arena/btn_close");
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.ArenaTicket, 0));
+        bool? loaded = null;
+        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
+        PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
+        Game.WaitUntil(() => loaded == true && ArenaProgress.Tickets == 0);
+        Game.Run(1);
+        Assert.False(Lobby.redPoint_out_mainRoleEdit!.Active);
+
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds + 2);
+        Assert.True(Lobby.redPoint_out_mainRoleEdit.Active);
+    }
+
+    /// <summary>
+    /// A closed page waits parked a while before it goes: the task entry's red point, put out by the tap, comes back as the
+    /// page closes with the login's task unclaimed, not only once the page has gone.
+    /// </summary>
+    [Fact]
+    public void TheTaskEntrysRedPointComesBackAsItsPageCloses()
+    {
+        EnterFight();
+        Game.WaitUntil(() => Game.Shows("btn_out_task/redPoint"));
+        Game.Tap("btn_out_task");
+        Game.WaitUntil(() => Game.Shows("M_Task/btn_close"));
+        Assert.False(Lobby.redPoint_out_task!.Active);
+        Game.Tap("M_Task/btn_close");
+        Game.Run(1);
+        Assert.True(Game.Shows("btn_out_task/redPoint"));
     }
 
     [Fact]
