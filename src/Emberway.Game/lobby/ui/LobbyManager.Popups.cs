@@ -65,11 +65,7 @@ public sealed partial class LobbyManager
     public void CallTask() => CallPopup<UI_Task>("M_Task", tasks => tasks.CallMe());
 
     /// <summary>The page waits parked before it goes, so the entry's red point, put out by the tap, follows the tasks at once.</summary>
-    public void CloseTask()
-    {
-        Close("M_Task");
-        RedPoint_Out_Task();
-    }
+    public void CloseTask() => Close("M_Task");
 
     public void CallMP_7Day() => CallPopup<UI_Out7DayManager>("MP_7Day", signIn => signIn.InitMe(0));
 
