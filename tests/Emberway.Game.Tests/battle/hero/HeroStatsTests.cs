@@ -53,6 +53,20 @@ public sealed class HeroStatsTests : HeroTest
         Assert.Equal(1, Hero.hp);
     }
 
+    [Theory]
+    [InlineData(100, 71, 100, 29)]
+    [InlineData(100, 42, 100, 58)]
+    [InlineData(1500, 1473, 1500, 27)]
+    [InlineData(100, 71, 300, 87)]
+    public void ARefreshKeepsTheShareOfHealthToTheWholePoint(double maxHp, double hit, double newMaxHp, long expected)
+    {
+        StartLobbyHero();
+        Hero.ApplyCombatStats(Stats(maxHp: maxHp), preserveHealthRatio: false);
+        Hero.TakeDamage(hit, 0);
+        Hero.ApplyCombatStats(Stats(maxHp: newMaxHp), preserveHealthRatio: true);
+        Assert.Equal(expected, Hero.hp);
+    }
+
     [Fact]
     public void AFallenHeroLosesTheWaveAndNeitherHealingNorNewEquipmentRaisesHer()
     {
