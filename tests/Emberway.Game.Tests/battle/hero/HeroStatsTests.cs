@@ -123,6 +123,20 @@ public sealed class HeroStatsTests : HeroTest
         Assert.Equal(1000 - landed, Hero.hp);
     }
 
+    [Theory]
+    [InlineData(0.29, 100, 29)]
+    [InlineData(0.57, 100, 57)]
+    [InlineData(0.1, 205, 20)]
+    [InlineData(0.0001, 100, 1)]
+    public void LifeStealHealsItsWholeShareOfTheDamage(double lifeSteal, long damage, long healed)
+    {
+        StartLobbyHero();
+        Hero.ApplyCombatStats(Stats(lifeSteal: lifeSteal), preserveHealthRatio: false);
+        Hero.TakeDamage(500, 0);
+        Hero.ApplyForgeLifeSteal(damage);
+        Assert.Equal(500 + healed, Hero.hp);
+    }
+
     [Fact]
     public void RegenerationShowsANumberEachSecondAndLifeStealNone()
     {
