@@ -171,8 +171,18 @@ public sealed partial class MainRole
 
     private static bool Rolls(float chance) => chance > 0 && Chance.Value < chance;
 
-    // By way of decimal, so that a share of 0.01f counts as a hundredth and not as a hair less.
-    private static long ShareOf(double whole, float share) => AtLeastOne(whole * (double)(decimal)share);
+    /// <summary>
+    /// The share in decimal, so that 0.29f counts as 0.29 and not as a hair less, and the product too: 100 times the double
+    /// nearest 0.29 falls short of 29 and would floor to 28. Beyond what decimal holds exactly, the double is as near.
+    /// </summary>
+    private static long ShareOf(double whole, float share)
+    {
+        const double ExactInDecimal = 1e15;
+        decimal exact = (decimal)share;
+        return Math.Abs(whole) < ExactInDecimal
+            ? AtLeastOne((double)decimal.Floor((decimal)whole * exact))
+            : AtLeastOne(whole * (double)exact);
+    }
 
     private void InitHP(Node? hpSliderPoint, Node? ts_textPoint)
     {

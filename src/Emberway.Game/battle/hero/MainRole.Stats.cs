@@ -68,12 +68,12 @@ public sealed partial class MainRole
         forgeDodgeChance = (float)Math.Clamp(stats.DodgeChance, 0, 0.95);
         forgeDoubleChance = (float)Math.Clamp(stats.DoubleChance, 0, 1);
 
-        double ratio = maxHp > 0 ? (double)hp / maxHp : 1;
+        var (before, beforeMax) = (hp, maxHp);
         long ownHp = AtLeastOne(stats.MaxHp);
         maxHp = ownHp + Math.Min(skillCollectionTemporaryMaxHP, long.MaxValue - ownHp);
         // New equipment must not raise a fallen hero.
         if (!preserveHealthRatio) hp = maxHp;
-        else if (ratio > 0) hp = Math.Min(maxHp, AtLeastOne(ratio * maxHp));
+        else if (before > 0) hp = KeepShareOfHealth(before, beforeMax, maxHp);
 
         RefreshSkillCollectionHPDisplay();
         NotifyBattleUIStatsChanged();
@@ -86,6 +86,13 @@ public sealed partial class MainRole
     }
 
     private static float ToFloat(double value) => (float)Math.Min(float.MaxValue, value);
+
+    /// <summary>
+    /// The same share of the new maximum, counted in whole points: a share taken as a double loses a point to its last
+    /// digit (29 of 100 would come back as 28 of 100), and a stat refresh mid-fight would then cost health.
+    /// </summary>
+    private static long KeepShareOfHealth(long hp, long oldMax, long newMax) =>
+        oldMax <= 0 ? newMax : (long)Int128.Clamp((Int128)hp * newMax / oldMax, 1, newMax);
 
     private static void ReplaceBonus(ref float points, ref float bonus, double fraction)
     {

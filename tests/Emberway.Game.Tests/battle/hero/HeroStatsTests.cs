@@ -53,6 +53,20 @@ public sealed class HeroStatsTests : HeroTest
         Assert.Equal(1, Hero.hp);
     }
 
+    [Theory]
+    [InlineData(100, 71, 100, 29)]
+    [InlineData(100, 42, 100, 58)]
+    [InlineData(1500, 1473, 1500, 27)]
+    [InlineData(100, 71, 300, 87)]
+    public void ARefreshKeepsTheShareOfHealthToTheWholePoint(double maxHp, double hit, double newMaxHp, long expected)
+    {
+        StartLobbyHero();
+        Hero.ApplyCombatStats(Stats(maxHp: maxHp), preserveHealthRatio: false);
+        Hero.TakeDamage(hit, 0);
+        Hero.ApplyCombatStats(Stats(maxHp: newMaxHp), preserveHealthRatio: true);
+        Assert.Equal(expected, Hero.hp);
+    }
+
     [Fact]
     public void AFallenHeroLosesTheWaveAndNeitherHealingNorNewEquipmentRaisesHer()
     {
@@ -107,6 +121,20 @@ public sealed class HeroStatsTests : HeroTest
         for (int i = 0; i < 2000; i++) Hero.TakeDamage(1, 0);
         Assert.InRange(landed, 65, 135);
         Assert.Equal(1000 - landed, Hero.hp);
+    }
+
+    [Theory]
+    [InlineData(0.29, 100, 29)]
+    [InlineData(0.57, 100, 57)]
+    [InlineData(0.1, 205, 20)]
+    [InlineData(0.0001, 100, 1)]
+    public void LifeStealHealsItsWholeShareOfTheDamage(double lifeSteal, long damage, long healed)
+    {
+        StartLobbyHero();
+        Hero.ApplyCombatStats(Stats(lifeSteal: lifeSteal), preserveHealthRatio: false);
+        Hero.TakeDamage(500, 0);
+        Hero.ApplyForgeLifeSteal(damage);
+        Assert.Equal(500 + healed, Hero.hp);
     }
 
     [Fact]
