@@ -93,6 +93,31 @@ public class PlatformTests
         game.EnterLobby();
     }
 
+    /// <summary>
+    /// The guest id is the account's only credential: it is kept enciphered with the credentials, never in the settings,
+    /// whose file gets copied and looked at. One that an older game left there moves over and keeps its account.
+    /// </summary>
+    [Fact]
+    public void TheGuestIdIsKeptEncipheredAndOneLeftInTheSettingsKeepsItsAccount()
+    {
+        using var game = new Scenario();
+        game.EnterLobby();
+        string id = Credentials.Read(DefaultSdkProvider.CustomIdKey)!;
+        string account = Game.Session.Client.PlayFabManager.playfabID;
+        Assert.Matches("^[0-9a-f]{32}", id);
+        Assert.False(Settings.Has(DefaultSdkProvider.CustomIdKey));
+
+        game.Quit();
+        Credentials.Delete(DefaultSdkProvider.CustomIdKey);
+        Settings.SetString(DefaultSdkProvider.CustomIdKey, id);
+        Settings.Save();
+        game.EnterLobby();
+
+        Assert.Equal(account, Game.Session.Client.PlayFabManager.playfabID);
+        Assert.Equal(id, Credentials.Read(DefaultSdkProvider.CustomIdKey));
+        Assert.False(Settings.Has(DefaultSdkProvider.CustomIdKey));
+    }
+
     [Fact]
     public void EveryAdRequestGetsExactlyOneAnswer()
     {
