@@ -64,7 +64,8 @@ public sealed class DefaultSdkProvider : ISdkProvider
             if (Credentials.Read(CustomIdKey) != customID) Credentials.Write(CustomIdKey, customID);
             if (!Prefs.HasKey(CustomIdKey)) return;
             Prefs.DeleteKey(CustomIdKey);
-            Prefs.Save();
+            // A save would only mark it deleted, behind the record of the file that still holds it.
+            Settings.SaveWhole();
         }
         catch (IOException exception)
         {
