@@ -37,6 +37,17 @@ public static class Settings
     public static void Save() => File.Flush();
 
     /// <summary>
+    /// Writes the settings whole, as one record: a value deleted since is then gone from the file too, which a save only
+    /// marks deleted behind the record that held it. For a secret that an older version kept here.
+    /// </summary>
+    /// <exception cref="IOException">The write failed. The changes stay in memory and go out with the next save.</exception>
+    public static void SaveWhole()
+    {
+        File.Flush();
+        File.Rewrite();
+    }
+
+    /// <summary>
     /// Writes all changes without waiting for the disk, for what a crash may lose harmlessly. A failure is logged, and the
     /// changes go out with the next save.
     /// </summary>

@@ -130,8 +130,7 @@ public sealed partial class LobbyManager
                 return;
             }
 
-            Prompts.Plain(PaymentTexts.LocalizeError(
-                string.IsNullOrWhiteSpace(result.ErrorTerm) ? "L_mall_purchase_failed" : result.ErrorTerm));
+            PaymentTexts.Prompt(string.IsNullOrWhiteSpace(result.ErrorTerm) ? "L_mall_purchase_failed" : result.ErrorTerm);
         }, null, func_canContinue);
     }
 

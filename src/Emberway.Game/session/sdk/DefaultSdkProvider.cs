@@ -1,6 +1,7 @@
 namespace Emberway.Game.Session.Sdk;
 
 using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data;
 
@@ -29,10 +30,19 @@ public sealed class DefaultSdkProvider : ISdkProvider
         return id;
     }
 
-    /// <summary>The stored guest id, or "".</summary>
+    /// <summary>
+    /// The stored guest id, or "". An older game kept it in the settings, in the clear: it moves to the enciphered
+    /// credentials, and the settings forget it.
+    /// </summary>
     public static string LoadCustomIdWithMigration()
     {
         string id = ReadStoredId();
+        if (id == "" && Prefs.GetString(CustomIdKey, "") is { Length: > 0 } kept)
+        {
+            Say("已将游客凭证迁移到加密凭证存储");
+            SaveGuestCustomID(id = kept);
+        }
+
         if (id != "" && BrowserStorage.IsAvailable && BrowserStorage.GetString(CustomIdKey, "") == "")
         {
             Say("已将游客凭证迁移到浏览器存储");
@@ -42,14 +52,20 @@ public sealed class DefaultSdkProvider : ISdkProvider
         return id;
     }
 
-    /// <summary>A full disk does not stop the login: the id stays in memory and goes out with the next save.</summary>
+    /// <summary>
+    /// Keeps the id with the credentials, enciphered, never in the settings, whose file gets copied and looked at. A full
+    /// disk does not stop the login: the id stays in memory and is written at the next login.
+    /// </summary>
     public static void SaveGuestCustomID(string customID)
     {
-        Prefs.SetString(CustomIdKey, customID);
         try
         {
-            BrowserStorage.SetString(CustomIdKey, customID);
-            Prefs.Save();
+            if (BrowserStorage.IsAvailable) BrowserStorage.SetString(CustomIdKey, customID);
+            if (Credentials.Read(CustomIdKey) != customID) Credentials.Write(CustomIdKey, customID);
+            if (!Prefs.HasKey(CustomIdKey)) return;
+            Prefs.DeleteKey(CustomIdKey);
+            // A save would only mark it deleted, behind the record of the file that still holds it.
+            Settings.SaveWhole();
         }
         catch (IOException exception)
         {
@@ -71,7 +87,7 @@ public sealed class DefaultSdkProvider : ISdkProvider
         callback?.Invoke(new LoginResult(true, LoginMethod.Guest, id));
     }
 
-    public string GetCurrentPlatformId() => ReadStoredId();
+    public string GetCurrentPlatformId() => ReadStoredId() is { Length: > 0 } id ? id : Prefs.GetString(CustomIdKey, "") ?? "";
 
     public void Logout() => Say("Logout（游客模式，本地凭证保留）");
 
@@ -109,7 +125,7 @@ public sealed class DefaultSdkProvider : ISdkProvider
     private static string ReadStoredId() =>
         BrowserStorage.IsAvailable && BrowserStorage.GetString(CustomIdKey, "") is { Length: > 0 } id
             ? id
-            : Prefs.GetString(CustomIdKey, "") ?? "";
+            : Credentials.Read(CustomIdKey) ?? "";
 
     private static string ReadLegacyId(Func<string> legacyIdFactory)
     {

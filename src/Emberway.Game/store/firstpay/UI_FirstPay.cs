@@ -250,8 +250,7 @@ public sealed partial class UI_FirstPay : Component
 
             (pendingStoreLine, b_operationPending) = (-1, false);
             RefreshView();
-            Prompts.Plain(PaymentTexts.LocalizeError(
-                string.IsNullOrWhiteSpace(result.ErrorTerm) ? "L_firstpay_purchase_failed" : result.ErrorTerm));
+            PaymentTexts.Prompt(string.IsNullOrWhiteSpace(result.ErrorTerm) ? "L_firstpay_purchase_failed" : result.ErrorTerm);
         }, null, CanContinue);
     }
 

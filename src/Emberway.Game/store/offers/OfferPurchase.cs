@@ -24,9 +24,9 @@ internal sealed class OfferPurchase
     public static bool IsShown(Component popup) =>
         popup.IsAlive() && popup.IsActiveAndEnabled && UIManager.uiManager.OrNull()?.IsParked(popup.Node) != true;
 
-    /// <summary>A short toast of a term or a failure text, as the payment texts spell it; a blank one is the invalid product.</summary>
+    /// <summary>A toast of a term or a failure text, as the payment texts spell it; a blank one is the invalid product.</summary>
     public static void Prompt(string? term) =>
-        Prompts.Plain(PaymentTexts.LocalizeError(string.IsNullOrWhiteSpace(term) ? StoreGiftPackCatalog.InvalidProduct : term));
+        PaymentTexts.Prompt(string.IsNullOrWhiteSpace(term) ? StoreGiftPackCatalog.InvalidProduct : term);
 
     /// <summary>Starts the purchase of the entry; <paramref name="onFinished"/> gets the line and whether it was bought.</summary>
     public void Begin(Component owner, PlayFabManager client, StoreGiftPackCatalog.Entry entry, Action<int, bool> onFinished)

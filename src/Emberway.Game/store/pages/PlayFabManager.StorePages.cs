@@ -35,7 +35,7 @@ public sealed partial class PlayFabManager
     {
         if (call is null || b_storeGiftPackOutcomeUnknown)
         {
-            if (call is not null) Prompts.Plain(Store.Payment.PaymentTexts.LocalizeError(StorePurchaseRecoveryErrorTerm));
+            if (call is not null) Store.Payment.PaymentTexts.Prompt(StorePurchaseRecoveryErrorTerm);
             page.PlayFab_StoreBuy_Failed(call);
             return;
         }

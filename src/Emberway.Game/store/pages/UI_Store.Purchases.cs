@@ -42,7 +42,7 @@ public sealed partial class UI_Store
         if (!head.IsAlive() || head._storItLine != storeLine || head.typeName != Money
             || SaveManager.me.OrNull()?.dataStoreMoneyM is not { } money || storeLine < 0 || storeLine >= money.Count)
         {
-            Prompts.Plain(PaymentTexts.LocalizeError(StoreGiftPackCatalog.SyncFailed));
+            PaymentTexts.Prompt(StoreGiftPackCatalog.SyncFailed);
             return false;
         }
 
@@ -97,7 +97,7 @@ public sealed partial class UI_Store
         if (StoreGiftPackCatalog.IsUnsellableHead(head))
         {
             Log.Info("[StorePayment] stage=purchase_blocked reason=ad_game_product_unsupported");
-            Prompts.Plain(PaymentTexts.LocalizeError("L_mall_purchase_unavailable"));
+            PaymentTexts.Prompt("L_mall_purchase_unavailable");
             return;
         }
 
@@ -117,7 +117,7 @@ public sealed partial class UI_Store
         if (typeName == Money && !b_moneyStoreInitialized)
         {
             Log.Info("[StorePayment] stage=purchase_blocked reason=diamond_store_not_initialized");
-            Prompts.Plain(PaymentTexts.LocalizeError("L_mall_purchase_unavailable"));
+            PaymentTexts.Prompt("L_mall_purchase_unavailable");
             return;
         }
 
@@ -134,7 +134,7 @@ public sealed partial class UI_Store
         if (client is { b_storeGiftPackOutcomeUnknown: true } && !(typeName is Money or GiftPack && client.CanPrepareStorePurchaseRecovery))
         {
             Log.Info("[StorePayment] stage=purchase_blocked reason=unconfirmed_order");
-            Prompts.Term(PlayFabManager.StorePurchaseRecoveryErrorTerm);
+            PaymentTexts.Prompt(PlayFabManager.StorePurchaseRecoveryErrorTerm);
             NotifyGiftPackPurchaseFinished(head, typeName, false);
             return;
         }
@@ -154,7 +154,7 @@ public sealed partial class UI_Store
 
         if (GetStoreData(typeName) is not { } table || head._storItLine < 0 || head._storItLine >= table.Count)
         {
-            Prompts.Plain(PaymentTexts.LocalizeError(StoreGiftPackCatalog.InvalidProduct));
+            PaymentTexts.Prompt(StoreGiftPackCatalog.InvalidProduct);
             return;
         }
 
@@ -207,7 +207,7 @@ public sealed partial class UI_Store
         {
             if (!PlayFabManager.me.IsAlive() || !client.IsStoreSessionCurrent(session, player, save)) return;
             if (!result.Success)
-                Prompts.Plain(PaymentTexts.LocalizeError(result.ErrorTerm is { Length: > 0 } term ? term : "L_mall_purchase_failed"));
+                PaymentTexts.Prompt(result.ErrorTerm is { Length: > 0 } term ? term : "L_mall_purchase_failed");
             else if (!result.IsServerDelivered)
             {
                 call.checkItemArr = result.VerifiedPaymentItems;
@@ -269,9 +269,9 @@ public sealed partial class UI_Store
     public void PlayFab_StoreBuy_Failed(Call_BuyAPI_Param? call)
     {
         if (PlayFabManager.me is { b_storeGiftPackOutcomeUnknown: true })
-            Prompts.Plain(PaymentTexts.LocalizeError(PlayFabManager.StorePurchaseRecoveryErrorTerm));
+            PaymentTexts.Prompt(PlayFabManager.StorePurchaseRecoveryErrorTerm);
         else if (call is not null && call.needLine != PaidWithMoney) Prompts.Term("L_mall_purchase_failed");
-        else Prompts.Plain(PaymentTexts.LocalizeError("L_mall_purchase_failed"));
+        else PaymentTexts.Prompt("L_mall_purchase_failed");
     }
 
     /// <summary>Buys the gift pack of a store line, and says how it ended.</summary>

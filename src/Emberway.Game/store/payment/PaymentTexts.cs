@@ -1,5 +1,6 @@
 namespace Emberway.Game.Store.Payment;
 
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 
@@ -99,6 +100,17 @@ public static class PaymentTexts
         if (term is null) return "";
         if (term.StartsWith(CodePrefix, StringComparison.Ordinal)) return term;
         return TermReasons.TryGetValue(term, out string? reason) ? FormatError(null, reason) : LG.St(term);
+    }
+
+    /// <summary>
+    /// Shows a failure term as a toast. A formatted failure stays four seconds, long enough to read its code and whether to
+    /// pay again; a plain term, such as the player's own cancel, the usual second.
+    /// </summary>
+    public static void Prompt(string? term)
+    {
+        string text = LocalizeError(term);
+        if (text.StartsWith(CodePrefix, StringComparison.Ordinal)) Prompts.Long(text);
+        else Prompts.Plain(text);
     }
 
     private static bool HasBuiltInText(string reason) => BuiltIn.Any(row => row.Reasons.Contains(reason));

@@ -251,7 +251,7 @@ public class StartupScenarios
             using var game = new Scenario();
             game.Host = game.Host with { Machine = new Machine { NetworkAdapters = () => [new(true, false, "A1B2C3D4E5F6")] } };
             game.Boot().WaitUntil(() => game.Stages().Contains("PF_OK"));
-            return Prefs.GetString(DefaultSdkProvider.CustomIdKey)!;
+            return DefaultSdkProvider.LoadCustomIdWithMigration();
         }
 
         string id = FirstGuestId();

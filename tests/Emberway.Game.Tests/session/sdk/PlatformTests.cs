@@ -93,6 +93,41 @@ public class PlatformTests
         game.EnterLobby();
     }
 
+    /// <summary>
+    /// The guest id is the account's only credential: it is kept enciphered with the credentials, never in the settings,
+    /// whose file gets copied and looked at. One that an older game left there moves over and keeps its account.
+    /// </summary>
+    [Fact]
+    public void TheGuestIdIsKeptEncipheredAndOneLeftInTheSettingsKeepsItsAccount()
+    {
+        string folder = Directory.CreateTempSubdirectory("emberway-guest-").FullName;
+        using var cleanUp = new FolderRemoval(folder);
+        using var game = new Scenario(dataFolder: folder);
+        game.EnterLobby();
+        string id = Credentials.Read(DefaultSdkProvider.CustomIdKey)!;
+        string account = Game.Session.Client.PlayFabManager.playfabID;
+        Assert.Matches("^[0-9a-f]{32}", id);
+        Assert.False(Settings.Has(DefaultSdkProvider.CustomIdKey));
+
+        // As an older game left it, in a record behind which the settings have been saved since.
+        Credentials.Delete(DefaultSdkProvider.CustomIdKey);
+        Settings.SetString(DefaultSdkProvider.CustomIdKey, id);
+        Settings.Save();
+        Game.Session.Client.PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+        game.WaitUntil(() => !game.IsInLobby);
+        game.EnterLobby();
+
+        Assert.Equal(account, Game.Session.Client.PlayFabManager.playfabID);
+        Assert.Equal(id, Credentials.Read(DefaultSdkProvider.CustomIdKey));
+        Assert.False(Settings.Has(DefaultSdkProvider.CustomIdKey));
+        Assert.DoesNotContain(id, System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(folder, "settings"))));
+    }
+
+    private sealed class FolderRemoval(string folder) : IDisposable
+    {
+        public void Dispose() => Directory.Delete(folder, recursive: true);
+    }
+
     [Fact]
     public void EveryAdRequestGetsExactlyOneAnswer()
     {

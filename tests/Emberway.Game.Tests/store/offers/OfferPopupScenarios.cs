@@ -189,6 +189,34 @@ public sealed class OfferPopupScenarios : GameTest
         Game.WaitUntil(() => Forge.State.hasGoldBlessing && !Game.Shows("btn_out_coinBlessing"));
     }
 
+    /// <summary>
+    /// An offer's failed payment says why, with its code and whether to pay again, for as long as it takes to read; the
+    /// player's own cancel says only that, for a moment.
+    /// </summary>
+    [Fact]
+    public void AnOffersFailedPaymentStaysLongEnoughToReadAndACancelOnlyAMoment()
+    {
+        EnterAt(2, 20);
+        Game.Tap("btn_out_coinBlessing");
+        Game.WaitUntil(() => Game.Shows("MP_CoinBlessing/btn_purchase"));
+        Game.Tap("MP_CoinBlessing/btn_purchase");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_cancel");
+        string cancelled = LG.St(PaymentTexts.PlayerCancelTerm);
+        Game.WaitUntil(() => Game.ShowsText(cancelled));
+        Game.Run(1.5);
+        Assert.False(Game.ShowsText(cancelled));
+
+        Game.Link.FailNext("DeliverPurchase", Fault.BreakAfterRequest);
+        Game.Tap("MP_CoinBlessing/btn_purchase");
+        Game.PayOnTheSheet();
+        string failure = PaymentTexts.LocalizeError(
+            StorePaymentResult.Failure("pack_coin_blessing", "request_timeout", null, StorePaymentStatus.TimedOut).ErrorTerm);
+        Game.WaitUntil(() => Game.ShowsText(failure));
+        Game.Run(3);
+        Assert.True(Game.ShowsText(failure));
+    }
+
     /// <summary>An offer popup learns from the store page how a purchase of its own pack ended there.</summary>
     [Fact]
     public void AnOfferPopupHearsTheStorePageEndAPurchaseOfItsPackAndOnlyOfItsPack()
