@@ -17,6 +17,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
+using Emberway.Game.Store.Payment;
 using Emberway.Rules.Collections.Training;
 using static Emberway.Rules.Collections.Training.SkillTrainingData;
 
@@ -329,7 +330,7 @@ public sealed class UI_SkillTraining : Component
     private void OnPurchased(StoreGiftPackPurchaseResult result, int version)
     {
         if (!Node.IsAlive() || !IsShown || version != purchaseViewVersion) return;
-        if (!result.Success) Prompts.Term(string.IsNullOrEmpty(result.ErrorTerm) ? SkillTrainingProgress.PendingTerm : result.ErrorTerm);
+        if (!result.Success) PaymentTexts.Prompt(string.IsNullOrEmpty(result.ErrorTerm) ? SkillTrainingProgress.PendingTerm : result.ErrorTerm);
         RefreshView();
     }
 
