@@ -6,6 +6,7 @@ using Emberway.Game.Data.State;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Localization;
+using Emberway.Engine.Text;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -328,6 +329,39 @@ public sealed class MallScenarios : GameTest
         BuyOne();
         Game.WaitUntil(() => Game.ServerCount(ItemIds.Diamond) == 420 && Save.GetLocalItemCount(ItemIds.Diamond) == 420);
     }
+
+    /// <summary>
+    /// While a diamond row's lost answer leaves the outcome unknown, a purchase is refused with one toast that asks for a new
+    /// login, and sends nothing: turned away by the page, or at the server's call, as one that passed the page before the
+    /// outcome turned unknown is.
+    /// </summary>
+    [Fact]
+    public void APurchaseRefusedForAnEarlierOnesUnknownOutcomeSaysSoOnce()
+    {
+        OpenTheDiamondShop();
+        Game.Tap("shop_0/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Link.FailNext("BuyDiamondStoreItem", Fault.LoseReply);
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.WaitUntil(() => PlayFabManager.me!.b_storeGiftPackOutcomeUnknown, 60);
+
+        var head = Game.Find("shop_0").Get<UI_StoreHead>()!;
+        foreach (Action buy in new Action[]
+        {
+            () => Game.Tap("MP_PopBuy/btn_buy"),
+            () => UI_Store.me!.Server_Buy(head, UI_Store.Diamond, Save.dataStoreDiamondM![head._storItLine], head._originPrice),
+        })
+        {
+            Game.WaitUntil(() => Toasts().Count == 0);
+            buy();
+            Game.Step();
+            Assert.Equal(["The connection was lost. Please log in again."], Toasts());
+        }
+        Assert.Single(Game.Link.CallsTo("BuyDiamondStoreItem"));
+    }
+
+    private static List<string> Toasts() =>
+        [.. Widgets.Named("Prompt").Where(Widgets.IsShown).Select(toast => toast.GetBelow<Label>()!.Text)];
 
     /// <summary>
     /// While something else holds the currencies, a store request is not sent. After 8 s a diamond row only fails; a pack

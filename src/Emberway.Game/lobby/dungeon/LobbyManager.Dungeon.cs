@@ -38,8 +38,14 @@ public sealed partial class LobbyManager
 
     public void CloseOtherChallenge() => Close("M_OtherChallenge");
 
-    public void CallModeReady(int dungeonType, Sprite? banner, string dungeonName) => Interface?.CallOnceUI("MP_ModeReady",
-        panel => panel.OrNull()?.Get<UI_ModeReady>()?.InitMe((Rules.Data.Tables.LobbyDungeonType)dungeonType, banner, dungeonName));
+    /// <param name="onOpened">Gets the popup once it shows, as the dungeon page does to hide its own close button under it.</param>
+    public void CallModeReady(int dungeonType, Sprite? banner, string dungeonName, Action<Node>? onOpened = null) =>
+        Interface?.CallOnceUI("MP_ModeReady", panel =>
+        {
+            if (panel.OrNull()?.Get<UI_ModeReady>() is not { } floors) return;
+            floors.InitMe((Rules.Data.Tables.LobbyDungeonType)dungeonType, banner, dungeonName);
+            onOpened?.Invoke(floors.Node);
+        });
 
     public void CloseModeReady() => Close("MP_ModeReady");
 
@@ -50,8 +56,13 @@ public sealed partial class LobbyManager
         RefreshDungeonEntryRedPoint();
         CallMainPannel("M_OtherChallenge", panel =>
         {
-            panel.Get<UI_OtherChallenge>()?.InitMe();
-            if (Interface?.CallBattleUI("MP_VictoryReal", 99)?.Get<UI_VictoryReal>() is { } result) result.ShowResult(b_win, rewards);
+            var page = panel.Get<UI_OtherChallenge>();
+            page?.InitMe();
+            if (Interface?.CallBattleUI("MP_VictoryReal", 99)?.Get<UI_VictoryReal>() is { } result)
+            {
+                result.ShowResult(b_win, rewards);
+                page?.ShowPopupAbove(result.Node);
+            }
             else Prompts.Term("结算界面加载失败，请稍后重试");
         });
     }

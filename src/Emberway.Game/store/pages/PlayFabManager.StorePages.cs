@@ -29,13 +29,13 @@ public sealed partial class PlayFabManager
     /// <summary>
     /// Buys a store row at the server. Sent once, never resent: a lost answer is a purchase whose outcome is unknown, and
     /// the failure says so. Only a reply that confirms the purchase reaches the page's success, whether or not the page is
-    /// still there.
+    /// still there. Refused for an earlier purchase's unknown outcome, it says so once, through the page's failure, which
+    /// names that outcome whenever it is unknown.
     /// </summary>
     public void PlayFab_Store_Buy(UI_Store.Call_BuyAPI_Param? call, UI_Store page)
     {
         if (call is null || b_storeGiftPackOutcomeUnknown)
         {
-            if (call is not null) Store.Payment.PaymentTexts.Prompt(StorePurchaseRecoveryErrorTerm);
             page.PlayFab_StoreBuy_Failed(call);
             return;
         }

@@ -93,6 +93,34 @@ public sealed partial class DungeonScenarios : BattleScenario
     }
 
     /// <summary>
+    /// The page's close button would show faintly beside the floors' and the result's own under their dim: it hides while
+    /// either shows, and comes back when the floors are closed and when the result gives the page back.
+    /// </summary>
+    [Fact]
+    public void TheDungeonPagesCloseButtonHidesUnderItsFloorsAndARunsResultAndComesBackAfterThem()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Assert.Equal((false, true), (Game.Shows("M_OtherChallenge/btn_close"), Game.Shows("MP_ModeReady/btn_close")));
+        Game.Photograph("dungeon_floors_over_page");
+
+        Game.Tap("MP_ModeReady/btn_close");
+        Game.WaitUntil(() => Game.Shows("M_OtherChallenge/btn_close"));
+        Game.Tap("Dungeon_1/btn_start");
+        Game.WaitUntil(() => Game.Shows("StageRow_1/tx_layer"));
+        Assert.False(Game.Shows("M_OtherChallenge/btn_close"));
+
+        Challenge();
+        WinRun();
+        Game.WaitUntil(() => Game.Shows("MP_VictoryReal/btn_ok"));
+        Assert.False(Game.Shows("M_OtherChallenge/btn_close"));
+        Game.Tap("MP_VictoryReal/btn_ok");
+        Game.WaitUntil(() => Game.Shows("M_OtherChallenge/btn_close"));
+        Game.Tap("M_OtherChallenge/btn_close");
+        Game.WaitUntil(() => !Game.Shows("Dungeon_1/btn_start"));
+    }
+
+    /// <summary>
     /// A dungeon whose every floor is cleared says so after its name: apart by a space, but for the Chinese brackets, which
     /// bring their own gap, and the title still fits its band.
     /// </summary>

@@ -23,6 +23,7 @@ public sealed class UI_OtherChallenge : Component
     public Button? btn_close;
 
     private readonly List<DungeonEntryView> list_entryViews = [];
+    private readonly List<Node> list_popupsAbove = new(2);
     private Node? ts_dungeonList;
     private bool b_nodesBound, b_openingMode;
     private Routine? co_openMode;
@@ -35,6 +36,7 @@ public sealed class UI_OtherChallenge : Component
         btn_close!.Clicked.Clear();
         btn_close.Clicked.Add(Close);
         RefreshEntries();
+        RefreshCloseButton();
         LobbyDungeonProgress.Changed -= RefreshEntries;
         LobbyDungeonProgress.Changed += RefreshEntries;
         PlayFabManager.me.OrNull()?.Server_GetLobbyDungeonData(null);
@@ -70,7 +72,29 @@ public sealed class UI_OtherChallenge : Component
         }
     }
 
-    protected override void OnFrame() => LobbyDungeonProgress.RefreshIfNeeded();
+    protected override void OnFrame()
+    {
+        LobbyDungeonProgress.RefreshIfNeeded();
+        RefreshCloseButton();
+    }
+
+    /// <summary>A popup of this page opened over it: a dungeon's floors, or a run's result.</summary>
+    public void ShowPopupAbove(Node? popup)
+    {
+        if (!popup.IsAlive()) return;
+        if (!list_popupsAbove.Contains(popup!)) list_popupsAbove.Add(popup!);
+        RefreshCloseButton();
+    }
+
+    // The popups' dim would leave the page's button showing faintly beside their own; it comes back once they have closed.
+    // A closed popup waits, still active, under the hidden canvas until it is destroyed.
+    private void RefreshCloseButton()
+    {
+        var manager = UIManager.uiManager.OrNull();
+        list_popupsAbove.RemoveAll(popup => !popup.IsAlive() || !popup.ActiveInHierarchy || manager?.IsParked(popup) == true);
+        bool uncovered = list_popupsAbove.Count == 0;
+        if (btn_close.IsAlive() && btn_close!.Node.Active != uncovered) btn_close.Node.SetActive(uncovered);
+    }
 
     protected override void OnDisable()
     {
@@ -137,7 +161,7 @@ public sealed class UI_OtherChallenge : Component
         if (LobbyDungeonProgress.HasServerData && !state.IsUnlocked) ShowPrompt(state.GetUnlockMessage());
         else if (LobbyIdleBattleController.me.OrNull() is { IsDungeonBusy: true }) ShowPrompt("L_loc_dungeon_active");
         else if (!LobbyDungeonCatalog.TryGetFirstStage((int)entry.type, out _)) ShowPrompt(LobbyDungeonCatalog.LastError);
-        else LobbyManager.me.OrNull()?.CallModeReady((int)entry.type, entry.im_banner.Sprite, entry.tx_name.Text);
+        else LobbyManager.me.OrNull()?.CallModeReady((int)entry.type, entry.im_banner.Sprite, entry.tx_name.Text, ShowPopupAbove);
     }
 
     private void CancelPendingOpen()
