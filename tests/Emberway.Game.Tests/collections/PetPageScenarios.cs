@@ -279,10 +279,7 @@ public sealed class PetPageScenarios : PetScenario
         Assert.Equal(100, Game.ServerCount(ItemIds.Diamond));
     }
 
-    /// <summary>
-    /// A nest bought meanwhile on another device: the server refuses the stale purchase and sends its nests, and the page says
-    /// so in words, not in the server's code.
-    /// </summary>
+    /// <summary>A nest bought meanwhile elsewhere: the server refuses and sends its nests; the page says so in words.</summary>
     [Fact]
     public void ANestBoughtElsewhereMeanwhileIsRefusedInWordsAndThePageTakesTheServersNests()
     {
