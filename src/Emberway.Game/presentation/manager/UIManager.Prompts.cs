@@ -41,6 +41,15 @@ public sealed partial class UIManager
 
     public bool prGridRuning { get; private set; }
 
+    /// <summary>
+    /// The panels' canvas, or, while the battle's pause or another piece stands in front of every panel, that piece's canvas:
+    /// under its dim the words of a toast that it brought would be greyed out.
+    /// </summary>
+    private Node ToastRoot =>
+        combatPowerTopCanvas.IsAlive() && combatPowerTopCanvas.Node.Children.Any(piece => !IsClosed(piece))
+            ? combatPowerTopCanvas.Node
+            : PanelRoot;
+
     /// <summary>Shows a toast for a second. Toasts neither queue nor replace each other.</summary>
     /// <param name="aniID"><see cref="StrongPrompt"/> for emphasis, <see cref="LongPrompt"/> for four seconds.</param>
     public void CallPrompt(string? text, int aniID = 0)
@@ -53,7 +62,7 @@ public sealed partial class UIManager
         if (promptPanel is null) return;
 
         SetMainCanvas();
-        var toast = (InBattle ? promptPanelInBattle ?? promptPanel : promptPanel).Clone(PanelRoot);
+        var toast = (InBattle ? promptPanelInBattle ?? promptPanel : promptPanel).Clone(ToastRoot);
         toast.GetBelow<Label>(includeInactive: true)?.Text = text ?? "";
         toast.SetActive(true);
         toast.LocalPosition = Vector3.Zero;
