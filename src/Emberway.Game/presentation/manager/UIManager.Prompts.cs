@@ -141,10 +141,18 @@ public sealed partial class UIManager
 
     public void SetMainCanvas() => canvas = battleTopCanvas.Node.Active ? battleTopCanvas : staticCanvas;
 
-    /// <summary>Shows a message whose button only closes it.</summary>
+    /// <summary>
+    /// Shows a message whose button only closes it. A message that must be confirmed keeps the popup, since its button does
+    /// what the player has to do, as leaving a lost session or sending its calls again: the notice comes as a long toast
+    /// then, as it does where the scene has no popup.
+    /// </summary>
     public static void CallOverPop(string message, string okCaption)
     {
-        if (UI_PopCom.me.OrNull() is not { } popup) return;
+        if (UI_PopCom.me.OrNull() is not { IsHoldingForced: false } popup)
+        {
+            uiManager.OrNull()?.CallPrompt(message, LongPrompt);
+            return;
+        }
         popup.CallPopCom(message, okCaption);
         popup.buttonOK.Clicked.Set(popup.BtnCloseSet);
     }
