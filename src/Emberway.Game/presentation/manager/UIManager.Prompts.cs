@@ -41,6 +41,15 @@ public sealed partial class UIManager
 
     public bool prGridRuning { get; private set; }
 
+    /// <summary>
+    /// The panels' canvas, or, while the battle's pause or another piece stands in front of every panel, that piece's canvas:
+    /// under its dim the words of a toast that it brought would be greyed out.
+    /// </summary>
+    private Node ToastRoot =>
+        combatPowerTopCanvas.IsAlive() && combatPowerTopCanvas.Node.Children.Any(piece => !IsClosed(piece))
+            ? combatPowerTopCanvas.Node
+            : PanelRoot;
+
     /// <summary>Shows a toast for a second. Toasts neither queue nor replace each other.</summary>
     /// <param name="aniID"><see cref="StrongPrompt"/> for emphasis, <see cref="LongPrompt"/> for four seconds.</param>
     public void CallPrompt(string? text, int aniID = 0)
@@ -53,7 +62,7 @@ public sealed partial class UIManager
         if (promptPanel is null) return;
 
         SetMainCanvas();
-        var toast = (InBattle ? promptPanelInBattle ?? promptPanel : promptPanel).Clone(PanelRoot);
+        var toast = (InBattle ? promptPanelInBattle ?? promptPanel : promptPanel).Clone(ToastRoot);
         toast.GetBelow<Label>(includeInactive: true)?.Text = text ?? "";
         toast.SetActive(true);
         toast.LocalPosition = Vector3.Zero;
@@ -132,10 +141,18 @@ public sealed partial class UIManager
 
     public void SetMainCanvas() => canvas = battleTopCanvas.Node.Active ? battleTopCanvas : staticCanvas;
 
-    /// <summary>Shows a message whose button only closes it.</summary>
+    /// <summary>
+    /// Shows a message whose button only closes it. A message that must be confirmed keeps the popup, since its button does
+    /// what the player has to do, as leaving a lost session or sending its calls again: the notice comes as a long toast
+    /// then, as it does where the scene has no popup.
+    /// </summary>
     public static void CallOverPop(string message, string okCaption)
     {
-        if (UI_PopCom.me.OrNull() is not { } popup) return;
+        if (UI_PopCom.me.OrNull() is not { IsHoldingForced: false } popup)
+        {
+            uiManager.OrNull()?.CallPrompt(message, LongPrompt);
+            return;
+        }
         popup.CallPopCom(message, okCaption);
         popup.buttonOK.Clicked.Set(popup.BtnCloseSet);
     }

@@ -127,6 +127,33 @@ public sealed class PanelTests : LobbyInterfaceTest
         Assert.False(Game.ShowsText("Hello"));
     }
 
+    /// <summary>
+    /// A notice that comes while a message that must be confirmed is up, as a lost session's, leaves that message and its
+    /// button in place and is said in a toast; once the message is confirmed, notices take the popup again.
+    /// </summary>
+    [Fact]
+    public void ANoticeLeavesAMessageThatMustBeConfirmedInPlace()
+    {
+        var popup = UI_PopCom.me!;
+        int confirmed = 0;
+        popup.CallForcePopCom("Lost", "Log in");
+        popup.buttonOK.Clicked.Set(() => confirmed++);
+        UIManager.CallOverPop("Sent", "OK");
+        Game.Run(0.3);
+        Assert.Equal(("Lost", "Log in"), (popup.tx_des.Text, Game.TextOf("MP_PopCom/buttonOK")));
+        Assert.True(Game.ShowsText("Sent") && Game.Shows("toast"));
+        Game.Tap(popup.buttonOK);
+        Assert.Equal(1, confirmed);
+
+        popup.BtnCloseSet();
+        Game.Run(4.2);
+        UIManager.CallOverPop("Sent", "OK");
+        Game.Run(0.3);
+        Assert.Equal("Sent", popup.tx_des.Text);
+        Game.Tap(popup.buttonOK);
+        Assert.False(Game.ShowsText("Sent") || popup.b_iAmOpen);
+    }
+
     [Fact]
     public void ABattlesSettingsOpenInTheBackgroundAndCanPauseIt()
     {

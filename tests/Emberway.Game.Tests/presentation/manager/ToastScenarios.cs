@@ -2,9 +2,11 @@ namespace Emberway.Game.Tests.Presentation.Manager;
 
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Testing.Scenario;
@@ -43,6 +45,35 @@ public sealed class ToastScenarios : BattleScenario
         // With nothing open it stays where it comes, which is where the window now stands.
         Assert.True(alone.Overlaps(window), $"toast alone {alone}");
         Assert.True(Game.ShowsText(Text));
+    }
+
+    /// <summary>
+    /// The pause stands in front of every panel of the fight, dim and all: a toast that comes while it is up, as one that the
+    /// pause's own buttons bring, is drawn over that dim rather than greyed out beneath it.
+    /// </summary>
+    [Fact]
+    public void AToastComesInFrontOfTheBattlesPause()
+    {
+        StartBossFight();
+        Game.Run(1);
+        UIManager.uiManager!.CallMP_Pause();
+        Game.Run(0.5);
+        Prompts.Plain(Text);
+        Game.Step();
+        Game.Photograph("toast_over_pause");
+
+        var (toast, pause) = (Game.Find("toast"), Game.Find("MP_Pause"));
+        Assert.True(DrawOrder(toast).CompareTo(DrawOrder(pause)) > 0, "the toast lies under the pause");
+        Assert.True(Game.ShowsText(Text));
+    }
+
+    /// <summary>The canvas's order, then the place among its children: what is drawn later comes in front.</summary>
+    private static (int Order, int Place) DrawOrder(Node node)
+    {
+        var canvas = node.GetAbove<Canvas>()!;
+        var top = node;
+        while (top.Parent != canvas.Node) top = top.Parent!;
+        return (canvas.Order, top.SiblingIndex);
     }
 
     /// <summary>
