@@ -17,7 +17,7 @@ using Emberway.Rules.Data;
 public sealed partial class GoldActionManager : Component
 {
     private const int MostIcons = 20;
-    private const int TaskStar = 19, LargeIconItem = 21;
+    private const int LargeIconItem = 21;
     private const int BoxSound = 7;
 
     /// <summary>Flies all that the game state has kept back to show later.</summary>
@@ -121,7 +121,7 @@ public sealed partial class GoldActionManager : Component
         ItemIds.Hammer => end_yaoshiGoPoint,
         ItemIds.Diamond => end_diamondPoint,
         82 or 83 or 84 => end_fubenItemGoPoint,
-        TaskStar => UIManager.GetChild(UIManager.uiManager?.GetOnceUI("M_Task"), "im_taskStar") ?? end_tiliPoint,
+        ItemIds.ActivityStar => UIManager.GetChild(UIManager.uiManager?.GetOnceUI("M_Task"), "im_taskStar") ?? end_tiliPoint,
         _ => end_tiliPoint,
     };
 

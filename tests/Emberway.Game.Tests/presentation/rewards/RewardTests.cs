@@ -15,6 +15,7 @@ using Emberway.Game.Presentation.Descriptions;
 using Emberway.Game.Presentation.Effects;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
+using Emberway.Rules.Data;
 using Emberway.Testing.Scenario;
 
 public sealed class RewardTests : LobbyInterfaceTest
@@ -196,6 +197,25 @@ public sealed class RewardTests : LobbyInterfaceTest
         Game.Run(0.3);
         Assert.True(Game.Shows("MP_Description/detailGroup"));
         Assert.Equal(picture, Game.Find("MP_Description/detailGroup").Require<Image>().Sprite?.Name);
+    }
+
+    /// <summary>Activity stars land on the task page's star while that page is loaded, and on the bar while it is not.</summary>
+    [Fact]
+    public void ActivityStarsFlyToTheTaskPagesStar()
+    {
+        Vector3 LandingOfStars()
+        {
+            GoldActionManager.Action_ShowOnlyOneItem!(ItemIds.ActivityStar, 3, default);
+            Game.Run(0.2);
+            var stars = Scenes.FindAll<GoldAction>().Select(icon => icon.Node).ToList();
+            Game.WaitUntil(() => stars.All(star => !star.Active));
+            return stars[0].Position;
+        }
+
+        Assert.True(Vector3.Distance(LandingOfStars(), Game.Find("GoldExp/green/Icon").Position) < 1);
+        Open("M_Task");
+        Game.Run(3);
+        Assert.True(Vector3.Distance(LandingOfStars(), Game.Find("M_Task/im_taskStar").Position) < 1);
     }
 
     [Fact]
