@@ -80,20 +80,24 @@ public sealed class ArenaPageScenarios : BattleScenario
     }
 
     [Fact]
-    public void TheHerosBarAndBadgeWaitOutTheBlackOfTheDuelsEntryAndShowWithTheDuel()
+    public void TheHerosBarBadgeAndSkillsWaitOutTheBlackOfTheDuelsEntryAndShowWithTheDuel()
     {
-        StartAt(3, 7);
+        Arrange(3, 7);
+        Game.Boot();
+        TestSkillLoadout.Install().Equip(0, 1);
+        EnterFight();
+        string[] heroPieces = ["HPFill_Hero", "Player", "btn_skill_0", "btn_autoSkill"];
         Game.Tap("btn_out_mainRoleEdit");
         Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
-        Assert.True(Game.Shows("HPFill_Hero") && Game.Shows("Player"));
+        Assert.All(heroPieces, piece => Assert.True(Game.Shows(piece), piece));
         Game.Tap("Opponent_1/btn_challenge");
         Game.WaitUntil(() => Game.Shows("BlackShow"), seconds: 20);
         string? shownOverBlack = null;
-        Game.WaitUntil(() => (shownOverBlack ??= new[] { "HPFill_Hero", "Player" }.FirstOrDefault(Game.Shows)) is not null
+        Game.WaitUntil(() => (shownOverBlack ??= heroPieces.FirstOrDefault(Game.Shows)) is not null
             || !Game.Shows("BlackShow"), seconds: 20);
         Assert.Null(shownOverBlack);
         Assert.True(Battle.IsArenaActive);
-        Game.WaitUntil(() => Game.Shows("HPFill_Hero") && Game.Shows("Player"), seconds: 5);
+        Game.WaitUntil(() => heroPieces.All(Game.Shows), seconds: 5);
     }
 
     [Fact]

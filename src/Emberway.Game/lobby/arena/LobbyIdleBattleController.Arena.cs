@@ -223,12 +223,12 @@ public sealed partial class LobbyIdleBattleController
     }
 
     /// <summary>
-    /// The hero's bar and the player's badge lie in the lobby's screen, which is drawn over the black: they wait out the
-    /// entry, for the hero that they show is not there yet.
+    /// The hero's bar, the player's badge and her skill buttons lie in the lobby's screen, which is drawn over the black:
+    /// they wait out the entry, for the hero that they show is not there yet.
     /// </summary>
     private void ShowHeroBadges(bool shown)
     {
-        foreach (var badge in (ReadOnlySpan<Node?>)[_persistentHeroHpRoot, _playerBadge])
+        foreach (var badge in (ReadOnlySpan<Node?>)[_persistentHeroHpRoot, _playerBadge, _battleSkills])
             if (badge.IsAlive()) badge.GetOrAdd<Fader>().Alpha = shown ? 1 : 0;
     }
 

@@ -33,7 +33,7 @@ public sealed partial class LobbyIdleBattleController
     /// <summary>Bars and numbers belong to the fight, so they lie under the lobby's screen and its panels.</summary>
     private const int CombatFeedbackOrder = -10;
 
-    private Node? _runtimeRoot, _actorRoot, _enemySpawnRoot, _combatFeedbackRoot, _persistentHeroHpRoot, _playerBadge;
+    private Node? _runtimeRoot, _actorRoot, _enemySpawnRoot, _combatFeedbackRoot, _persistentHeroHpRoot, _playerBadge, _battleSkills;
     private Vector3 _enemySpawnRootInitialLocalPosition;
     private bool b_enemySpawnRootOriginCached;
     private GameManager? _gameManager;
@@ -145,6 +145,7 @@ public sealed partial class LobbyIdleBattleController
         _persistentHeroHpRoot = UIManager.GetChild(ui.main, "HPFill_Hero");
         if (_persistentHeroHpRoot is null) Log.Error("[LobbyIdleBattle] Persistent HPFill_Hero is missing under UIManager.main.");
         _playerBadge = UIManager.GetChild(ui.main, "Player");
+        _battleSkills = UIManager.GetChild(ui.main, "BattleSkills");
         if (_gameManager.hpFill_enemy is null)
         {
             Log.Error("[LobbyIdleBattle] Missing battle_ui/hpfill_enemy.prefab; "
