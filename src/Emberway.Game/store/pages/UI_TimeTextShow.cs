@@ -17,6 +17,7 @@ using Emberway.Rules.Session;
 public sealed class UI_TimeTextShow : Component
 {
     private const string DateFormat = "yyyy-MM-dd HH:mm:ss";
+    private const int MinutesPerDay = 1440;
 
     public Label? tx_time;
 
@@ -33,9 +34,24 @@ public sealed class UI_TimeTextShow : Component
         if (!tx_time.IsAlive()) return;
         // A pack that has already ended shows nothing, rather than the time since as if it were left.
         int minutes = save.TwoDifferTimeMinutes(now.ToString(DateFormat, CultureInfo.InvariantCulture), end);
-        string left = save.MinutesReturnDateNoMin(minutes).Trim();
+        string left = Left(minutes);
         tx_time.Text = minutes <= 0 ? "" : string.IsNullOrEmpty(format) ? left : LG.Fill(format, left);
     }
+
+    /// <summary>
+    /// Days and hours; under a day the hours alone, and under an hour the minutes, so that the last hour does not read as
+    /// "0d 0h", as if nothing were left.
+    /// </summary>
+    public static string Left(int minutes)
+    {
+        int days = minutes / MinutesPerDay, hours = minutes % MinutesPerDay / 60;
+        string text = days > 0 ? Count(days, "L_tian") + Count(hours, "L_xiaoshi")
+            : hours > 0 ? Count(hours, "L_xiaoshi")
+            : Count(Math.Max(1, minutes), "L_fenzhong");
+        return text.Trim();
+    }
+
+    private static string Count(int value, string unitTerm) => value.ToString(CultureInfo.InvariantCulture) + LG.St(unitTerm);
 
     /// <summary>
     /// When a pack's purchases turn, as a server date text: the next midnight of the server's day for a daily pack, of its
