@@ -11,8 +11,9 @@ using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Session;
 
 /// <summary>
-/// The time left on a daily or weekly gift pack, in days and hours. The server's limits turn with its day and week, which
-/// begin at midnight UTC+8 (a week on Monday); a pack of another kind ends on the date it is given.
+/// The time left on a daily or weekly gift pack, in days and hours, or hours and minutes within its last day. The server's
+/// limits turn with its day and week, which begin at midnight UTC+8 (a week on Monday); a pack of another kind ends on the
+/// date it is given.
 /// </summary>
 public sealed class UI_TimeTextShow : Component
 {
@@ -39,14 +40,14 @@ public sealed class UI_TimeTextShow : Component
     }
 
     /// <summary>
-    /// Days and hours; under a day the hours alone, and under an hour the minutes, so that the last hour does not read as
-    /// "0d 0h", as if nothing were left.
+    /// Days and hours; under a day hours and minutes, as the store's daily offers count down, and under an hour the minutes,
+    /// so that the last hours do not read as "0d 0h", as if nothing were left.
     /// </summary>
     public static string Left(int minutes)
     {
         int days = minutes / MinutesPerDay, hours = minutes % MinutesPerDay / 60;
         string text = days > 0 ? Count(days, "L_tian") + Count(hours, "L_xiaoshi")
-            : hours > 0 ? Count(hours, "L_xiaoshi")
+            : hours > 0 ? Count(hours, "L_xiaoshi") + Count(minutes % 60, "L_fenzhong")
             : Count(Math.Max(1, minutes), "L_fenzhong");
         return text.Trim();
     }

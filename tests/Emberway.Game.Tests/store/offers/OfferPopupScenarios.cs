@@ -99,11 +99,11 @@ public sealed class OfferPopupScenarios : GameTest
         string expected = LG.Fill("L_hammer_offer_resets", UI_TimeTextShow.Left(minutes));
         Assert.Equal(expected, Game.TextOf("MP_HammerPopup/tx_resets"));
 
-        // A pack that has ended shows no time, not the time since it ended; under a day no days are named, and the last
-        // hour counts its minutes rather than read as no time at all.
+        // A pack that has ended shows no time, not the time since it ended; under a day no days are named but the minutes
+        // are, so that the last hours do not read as no time at all.
         var time = UI_HammerPopup.me!.Node.Get<UI_TimeTextShow>()!;
         foreach (var (left, text) in new[] { (TimeSpan.FromDays(-3), ""), (TimeSpan.FromMinutes(2 * 1440 + 330), "2d 5h"),
-                     (TimeSpan.FromHours(13.5), "13h"), (TimeSpan.FromMinutes(40.5), "40m") })
+                     (TimeSpan.FromHours(13.5), "13h 30m"), (TimeSpan.FromMinutes(40.5), "40m") })
         {
             time.AwakeSet(GfitPackType.foreverPack, now.Add(left).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
             Assert.Equal(text == "" ? "" : LG.Fill("L_hammer_offer_resets", text), Game.TextOf("MP_HammerPopup/tx_resets"));
