@@ -8,6 +8,7 @@ using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
+using Emberway.Rules.Store;
 
 public class ProjectEventTests : GameTest
 {
@@ -118,6 +119,20 @@ public class ProjectEventTests : GameTest
              "iap/1.0.4_payer", "iap/1.0.4_pay_rate_3",
              $"iappay/1.0.4_lv_yk1_499_{label}", "iappay/1.0.4_day_yk1_499_3", "buy/1.0.4_buy_yk1_499"],
             Drained(recorder, "iappay", "buy", "iap"));
+    }
+
+    /// <summary>Every product that the sheet sells, but the money store's diamonds, which go by line, is counted at its own price.</summary>
+    [Fact]
+    public void EveryProductSoldForMoneyIsCountedAtItsPrice()
+    {
+        foreach (var product in GooglePurchaseCatalog.Products.Values.Where(p => p.Handler != GooglePurchaseCatalog.MoneyBuyDiamond))
+        {
+            foreach (string id in (string[])[product.InternalID, product.GoogleSKU])
+            {
+                Assert.True(ZanqorSdkBridge.TryGetPurchaseAnalyticsDefinition(id, null, -1, out var definition), id);
+                Assert.Equal(product.UsdCents, definition!.PriceCents);
+            }
+        }
     }
 
     [Fact]
