@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Emberway.Game.Store.Pages;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Game.Data.State;
@@ -25,9 +26,14 @@ public sealed class UI_TimeTextShow : Component
     /// <summary>A term that the time is written into as its "[f1]"; the time alone without one.</summary>
     public string format = "";
 
+    // What the text counts down to, drawn again each second while it shows, so that its minutes run.
+    private (GfitPackType Type, string LastDay)? shown;
+    private double nextDraw;
+
     /// <param name="lastDay">The end of a pack that is neither daily nor weekly, as a server date text.</param>
     public void AwakeSet(GfitPackType type, string lastDay)
     {
+        (shown, nextDraw) = ((type, lastDay), Clock.RealTime + 1);
         if (SaveManager.me.OrNull() is not { } save || !save.TryGetServerNow(out var now)
             || EndOf(type, now, lastDay) is not { } end)
             return;
@@ -37,6 +43,11 @@ public sealed class UI_TimeTextShow : Component
         int minutes = save.TwoDifferTimeMinutes(now.ToString(DateFormat, CultureInfo.InvariantCulture), end);
         string left = Left(minutes);
         tx_time.Text = minutes <= 0 ? "" : string.IsNullOrEmpty(format) ? left : LG.Fill(format, left);
+    }
+
+    protected override void OnFrame()
+    {
+        if (shown is { } pack && Clock.RealTime >= nextDraw) AwakeSet(pack.Type, pack.LastDay);
     }
 
     /// <summary>

@@ -108,6 +108,10 @@ public sealed class OfferPopupScenarios : GameTest
             time.AwakeSet(GfitPackType.foreverPack, now.Add(left).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
             Assert.Equal(text == "" ? "" : LG.Fill("L_hammer_offer_resets", text), Game.TextOf("MP_HammerPopup/tx_resets"));
         }
+
+        // The minutes run while the popup stays open.
+        Game.Run(61);
+        Assert.Equal(LG.Fill("L_hammer_offer_resets", "39m"), Game.TextOf("MP_HammerPopup/tx_resets"));
         UI_HammerPopup.me.RefreshView();
     }
 
