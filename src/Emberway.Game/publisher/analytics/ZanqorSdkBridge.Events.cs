@@ -80,6 +80,15 @@ public static partial class ZanqorSdkBridge
             ["pack_training_pet_2"] = Purchase("cwxl_499", false),
             ["pack_training_diamond_1"] = Purchase("zsxl_99", false),
             ["pack_training_diamond_2"] = Purchase("zsxl_499", false),
+            ["pack_piggy_1"] = Purchase("cqg1_499", true),
+            ["pack_piggy_2"] = Purchase("cqg2_999", true),
+            ["pack_piggy_3"] = Purchase("cqg3_1999", true),
+            ["pack_chapter_1"] = Purchase("zjlb1_699", true),
+            ["pack_chapter_2"] = Purchase("zjlb2_1999", true),
+            ["pack_chapter_3"] = Purchase("zjlb3_4999", true),
+            ["vip_card_0"] = Purchase("yk1_499", true),
+            ["vip_card_1"] = Purchase("yk2_1999", true),
+            ["vip_card_2"] = Purchase("zsk_2499", true),
         };
 
     /// <summary>Store SKU to product id.</summary>
@@ -134,6 +143,15 @@ public static partial class ZanqorSdkBridge
         ["vekt.cwxl2.499_gp"] = "pack_training_pet_2",
         ["vekt.zsxl1.99_gp"] = "pack_training_diamond_1",
         ["vekt.zsxl2.499_gp"] = "pack_training_diamond_2",
+        ["vekt.cqg1.499_gp"] = "pack_piggy_1",
+        ["vekt.cqg2.999_gp"] = "pack_piggy_2",
+        ["vekt.cqg3.1999_gp"] = "pack_piggy_3",
+        ["vekt.zjlb1.699_gp"] = "pack_chapter_1",
+        ["vekt.zjlb2.1999_gp"] = "pack_chapter_2",
+        ["vekt.zjlb3.4999_gp"] = "pack_chapter_3",
+        ["vekt.yk1.499_gp"] = "vip_card_0",
+        ["vekt.yk2.1999_gp"] = "vip_card_1",
+        ["vekt.zsk.2499_gp"] = "vip_card_2",
     };
 
     /// <summary>The money store's four diamond products, by store line.</summary>

@@ -633,12 +633,16 @@ public sealed partial class GoogleZqSdkProvider
         ReportPurchase(save, order.ProductID);
     }
 
-    /// <summary>The publisher's purchase events: a gift pack by its product id, a diamond pack by its line of the money store.</summary>
+    /// <summary>
+    /// The publisher's purchase events: a gift pack by its product id, a diamond pack by its line of the money store, and
+    /// anything else, such as a VIP card, by its product id.
+    /// </summary>
     private static void ReportPurchase(SaveManager save, string productID)
     {
         if (StoreGiftPackCatalog.TryGet(productID, out var entry, out _))
             ZanqorSdkBridge.TrackProjectPurchase(productID, Store.Pages.UI_Store.GiftPack, entry.StoreItemLine);
         else if (Array.FindIndex(save.dataStoreMoneyM?.Table.Rows ?? [], row => row.playfabID == productID) is >= 0 and var line)
             ZanqorSdkBridge.TrackProjectPurchase(null, Store.Pages.UI_Store.Money, line);
+        else ZanqorSdkBridge.TrackProjectPurchase(productID, null, -1);
     }
 }

@@ -1,9 +1,14 @@
 namespace Emberway.Game.Tests.Publisher.Analytics;
 
+using Emberway.Backend.Lobby;
+using Emberway.Backend.Store;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Publisher.Analytics;
+using Emberway.Game.Store;
+using Emberway.Game.Store.Pages;
+using Emberway.Rules.Store;
 
 public class ProjectEventTests : GameTest
 {
@@ -77,6 +82,57 @@ public class ProjectEventTests : GameTest
         ZanqorSdkBridge.TrackProjectPurchase(product, type, line);
         ZanqorSdkBridge.TrackProjectSessionStart(); // the day's retention, but the paid one went with the purchase
         Assert.Equal([.. perPurchase, "time/1.0.4_retention_3"], Drained(recorder, "iappay", "buy", "iap", "time"));
+    }
+
+    /// <summary>
+    /// A piggy bank and a VIP card paid on the sheet are purchases as the gift packs are: the first makes the player a
+    /// payer, and each counts its product.
+    /// </summary>
+    [Fact]
+    public void APiggyBankAndAVipCardPaidOnTheSheetCountAsPurchases()
+    {
+        Game.Arrange(call =>
+        {
+            (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (2, 20);
+            call.Section<PiggyBankState>().victories = 50;
+        });
+        var (recorder, label) = LobbyOnDayThree();
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver && Game.Shows("btn_out_piggyBank"));
+
+        Game.Tap("btn_out_piggyBank");
+        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") != UI_StoreExchangeRate.Missing);
+        Game.Tap("MP_PiggyBank/btn_buy");
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => recorder.Sent.Contains("buy/1.0.4_buy_cqg1_499") && Game.Shows("MP_ItemShow/buttonOK"));
+        Game.Tap("MP_ItemShow/buttonOK");
+
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => Game.Find("vip_0")?.Get<UI_StoreHead>() is { b_cardInitOver: true } head
+            && head.tx_buy!.Text != UI_StoreExchangeRate.Missing);
+        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
+        Game.Tap("vip_0/btn_buy");
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => card.b_cardIsActive);
+
+        Assert.Equal(
+            [$"iappay/1.0.4_lv_cqg1_499_{label}", "iappay/1.0.4_day_cqg1_499_3", "buy/1.0.4_buy_cqg1_499",
+             "iap/1.0.4_payer", "iap/1.0.4_pay_rate_3",
+             $"iappay/1.0.4_lv_yk1_499_{label}", "iappay/1.0.4_day_yk1_499_3", "buy/1.0.4_buy_yk1_499"],
+            Drained(recorder, "iappay", "buy", "iap"));
+    }
+
+    /// <summary>Every product that the sheet sells, but the money store's diamonds, which go by line, is counted at its own price.</summary>
+    [Fact]
+    public void EveryProductSoldForMoneyIsCountedAtItsPrice()
+    {
+        foreach (var product in GooglePurchaseCatalog.Products.Values.Where(p => p.Handler != GooglePurchaseCatalog.MoneyBuyDiamond))
+        {
+            foreach (string id in (string[])[product.InternalID, product.GoogleSKU])
+            {
+                Assert.True(ZanqorSdkBridge.TryGetPurchaseAnalyticsDefinition(id, null, -1, out var definition), id);
+                Assert.Equal(product.UsdCents, definition!.PriceCents);
+            }
+        }
     }
 
     [Fact]

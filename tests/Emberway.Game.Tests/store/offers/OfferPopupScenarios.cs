@@ -96,15 +96,22 @@ public sealed class OfferPopupScenarios : GameTest
         Assert.True(save.TryGetServerNow(out var now));
         // The popup was drawn a few frames ago, to the second.
         int minutes = (int)Math.Round((ServerDay.Start(now).AddDays(1) - now).TotalMinutes);
-        string expected = LG.Fill("L_hammer_offer_resets", save.MinutesReturnDateNoMin(minutes).Trim());
+        string expected = LG.Fill("L_hammer_offer_resets", UI_TimeTextShow.Left(minutes));
         Assert.Equal(expected, Game.TextOf("MP_HammerPopup/tx_resets"));
 
-        // A pack that has ended shows no time, not the time since it ended.
+        // A pack that has ended shows no time, not the time since it ended; under a day no days are named but the minutes
+        // are, so that the last hours do not read as no time at all.
         var time = UI_HammerPopup.me!.Node.Get<UI_TimeTextShow>()!;
-        time.AwakeSet(GfitPackType.foreverPack, now.AddDays(-3).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
-        Assert.Equal("", Game.TextOf("MP_HammerPopup/tx_resets"));
-        time.AwakeSet(GfitPackType.foreverPack, now.AddDays(2).AddHours(5.5).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
-        Assert.Equal(LG.Fill("L_hammer_offer_resets", save.MinutesReturnDateNoMin(2 * 1440 + 330).Trim()), Game.TextOf("MP_HammerPopup/tx_resets"));
+        foreach (var (left, text) in new[] { (TimeSpan.FromDays(-3), ""), (TimeSpan.FromMinutes(2 * 1440 + 330), "2d 5h"),
+                     (TimeSpan.FromHours(13.5), "13h 30m"), (TimeSpan.FromMinutes(40.5), "40m") })
+        {
+            time.AwakeSet(GfitPackType.foreverPack, now.Add(left).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+            Assert.Equal(text == "" ? "" : LG.Fill("L_hammer_offer_resets", text), Game.TextOf("MP_HammerPopup/tx_resets"));
+        }
+
+        // The minutes run while the popup stays open.
+        Game.Run(61);
+        Assert.Equal(LG.Fill("L_hammer_offer_resets", "39m"), Game.TextOf("MP_HammerPopup/tx_resets"));
         UI_HammerPopup.me.RefreshView();
     }
 
