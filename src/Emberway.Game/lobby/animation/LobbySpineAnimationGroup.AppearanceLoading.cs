@@ -29,7 +29,8 @@ public sealed partial class LobbySpineAnimationGroup
     public bool HasRequestedAppearanceFailed => IsAppearanceSettled && !b_appearanceSucceeded && appearanceRetryAt > 0;
 
     private bool IsAppearanceSettled => requestedAppearance is not null && !b_appearanceLoading;
-    private bool IsOnStage => this.IsAlive() && Node.ActiveInHierarchy;
+    /// <summary>Whether the group shows: a refresh of one that is switched off ends without committing.</summary>
+    private bool IsOnStage => this.IsAlive() && IsActiveAndEnabled;
 
     /// <summary>While held, a finished load waits, so that the hero does not change clothes in mid-entrance.</summary>
     public void SetEntryAppearanceCommitHeld(bool b_held)

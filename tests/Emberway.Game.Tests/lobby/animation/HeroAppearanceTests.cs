@@ -81,6 +81,21 @@ public sealed class HeroAppearanceTests : HeroRigTest
         Assert.Equal(("body_6", false), (Torso.Skin!.Name, hero.IsRequestedAppearanceReady));
     }
 
+    [Fact]
+    public void AGroupSwitchedOffDuringALoadShowsNothingOfItUntilItIsSwitchedOnAgain()
+    {
+        hero.ApplyForgeEquipmentAppearance("body_6", null, null, false, null);
+        hero.Enabled = false;
+        Game.Run(1);
+        Assert.Equal((null, false, false), (Torso.Skin?.Name, hero.IsRequestedAppearanceReady, hero.HasRequestedAppearanceFailed));
+        Assert.Empty(HeldAges());
+
+        hero.Enabled = true;
+        Game.WaitUntil(() => hero.IsRequestedAppearanceReady);
+        Assert.Equal("body_6", Torso.Skin?.Name);
+        Assert.Equal([6], HeldAges());
+    }
+
     private static int[] HeldAges() =>
         [.. Enumerable.Range(2, 9).Where(age => BundleManager.me!.IsBundleRetained(BundleManager.GetRoleSkinBundleName(age)))];
 }
