@@ -49,6 +49,7 @@ public sealed class CombatPowerManager : Component
     private Routine? showing, binding;
     private Canvas? canvas;
     private int ownOrder;
+    private Vector2? placedAt;
 
     private bool HasReadyCombatPowerSource =>
         (forgeController.OrNull() ?? ForgeLoopController.me.OrNull()) is { IsCombatStateReady: true };
@@ -211,6 +212,7 @@ public sealed class CombatPowerManager : Component
         }
         StopRoutine(ref showing);
         canvas?.Order = overPages ? PageChangeOrder : ownOrder;
+        Place(tf_combatPowerUpEf, clearPopupTitle: overPages);
         showing = StartRoutine(ChangeIE(tf_combatPowerUpEf, previous, current, onComplete));
     }
 
@@ -233,6 +235,34 @@ public sealed class CombatPowerManager : Component
         showing = null;
         HidePanel();
         onComplete?.Invoke();
+    }
+
+    /// <summary>
+    /// Where the template puts the panel, unless it plays in front of a popup whose title it would sit on: then it moves
+    /// the shorter way off the title, up onto the popup's edge or down under its band, so that the popup's name still reads.
+    /// </summary>
+    private void Place(Node panel, bool clearPopupTitle)
+    {
+        if (panel.Parent is not { HasRect: true } place) return;
+        var rect = place.Rect;
+        placedAt ??= rect.AnchoredPosition;
+        rect.AnchoredPosition = placedAt.Value;
+        if (!clearPopupTitle
+            || PopupBackdrop.OnScreen().LastOrDefault()?.Parent?.Find("window/Title") is not { ActiveInHierarchy: true, Parent: { } window } title)
+            return;
+        // Both as they come to rest, whatever their pose now: the panel, which its plate fills, at the place's origin, and
+        // the title in its window, which may still be scaling in.
+        var (plateBox, inWindow) = (panel.Rect.Box, Canvases.BoxIn(title, window));
+        Vector2 AtRest(Vector2 point)
+        {
+            var local = place.PointToLocal(window.FromParentSpace(window.LocalPosition + new Vector3(point, 0)));
+            return new(local.X, local.Y);
+        }
+        var (from, to) = (AtRest(inWindow.Min), AtRest(inWindow.Max));
+        var titleBox = Box.FromCorners(Vector2.Min(from, to), Vector2.Max(from, to));
+        if (!plateBox.Overlaps(titleBox)) return;
+        float up = titleBox.Max.Y - plateBox.Min.Y, down = plateBox.Max.Y - titleBox.Min.Y;
+        rect.AnchoredPosition = placedAt.Value with { Y = placedAt.Value.Y + (up <= down ? up : -down) };
     }
 
     private void ShowCount(long power) => tx_combatPowerNow.Text = UIManager.ToThousand(power);

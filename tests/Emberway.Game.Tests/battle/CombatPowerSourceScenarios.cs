@@ -46,7 +46,8 @@ public sealed class CombatPowerSourceScenarios : ProgressionScenario
 
     /// <summary>
     /// A hero level bought on the hero's page, and a room raised in the camp's room popup, show their change of power in
-    /// front of the page and the popup that the player is looking at, with its caption inside its plate.
+    /// front of the page and the popup that the player is looking at, with its caption inside its plate, and clear of the
+    /// popup's title.
     /// </summary>
     [Fact]
     public void AnUpgradeOnAPageShowsItsChangeOfPowerInFrontOfIt()
@@ -82,6 +83,8 @@ public sealed class CombatPowerSourceScenarios : ProgressionScenario
             var (caption, plateBox) = (Canvases.ScreenBox(panel.FindBelow("caption")!), Canvases.ScreenBox(plate.Node));
             Assert.True(plateBox.Grown(1).Contains(caption.Min) && plateBox.Grown(1).Contains(caption.Max),
                 $"the caption {caption} leaves its plate {plateBox}");
+            var title = Canvases.ScreenBox(Widgets.Named("window/Title").Last(Widgets.IsShown));
+            Assert.False(plateBox.Overlaps(title), $"the change of power {plateBox} sits on the {page}'s title {title}");
         }
     }
 

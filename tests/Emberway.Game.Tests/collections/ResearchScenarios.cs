@@ -115,6 +115,37 @@ public sealed class ResearchScenarios : PetScenario
         Assert.Equal(LG.St("L_loc_tech_idle"), Game.TextOf("TechTab/Research/tx_research"));
     }
 
+    /// <summary>
+    /// A research tapped on a node's card before the pets' first reply is refused as not ready; the card stays open, and
+    /// when the reply comes it follows it: the refusal goes, and the price is told against the potions that the reply holds
+    /// (here too few, spent elsewhere meanwhile), as the tab's balance is.
+    /// </summary>
+    [Fact]
+    public void ANodesCardOpenedBeforeThePetsFirstReplyFollowsTheResearchAndThePotionsThatItBrings()
+    {
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("GetPetCollectionData", Fault.Delay, 3);
+        Game.Arrange(call => call.Account.Items.Set(TechTreeProgress.GetPotionItemID(), 500));
+        Enter(b_waitForPets: false);
+        OpenResearchTab();
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => row.layer == 0);
+        Game.Find("TechTab").Require<UI_TechTreePage>().OpenNodeDetail(node);
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/tx_description"));
+        Game.Tap("MP_CollectionDetail/btn_complete");
+        string notReady = LG.St("L_loc_tech_not_ready");
+        Assert.Contains(notReady, Game.TextOf("MP_CollectionDetail/tx_description"), StringComparison.Ordinal);
+        Assert.False(TechTreeProgress.HasServerData);
+        var cost = Game.Find("MP_CollectionDetail").GetBelow<UI_CollectionDetail>()!.tx_completeCost!;
+        Assert.Equal(UIManager.color_white, cost.Color);
+        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(TechTreeProgress.GetPotionItemID(), 5));
+
+        Game.WaitUntil(() => TechTreeProgress.HasServerData, 60);
+        Game.Run(1.5);
+        Assert.Equal("5", Game.TextOf("TechTab/Research/tx_potions"));
+        Assert.DoesNotContain(notReady, Game.TextOf("MP_CollectionDetail/tx_description"), StringComparison.Ordinal);
+        Assert.Equal(UIManager.color_red, cost.Color);
+    }
+
     [Theory]
     [InlineData(0f, "0%")]
     [InlineData(0.125f, "12%")]

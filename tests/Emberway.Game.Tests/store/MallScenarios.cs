@@ -6,7 +6,6 @@ using Emberway.Game.Data.State;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Localization;
-using Emberway.Engine.Text;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -352,16 +351,13 @@ public sealed class MallScenarios : GameTest
             () => UI_Store.me!.Server_Buy(head, UI_Store.Diamond, Save.dataStoreDiamondM![head._storItLine], head._originPrice),
         })
         {
-            Game.WaitUntil(() => Toasts().Count == 0);
+            Game.WaitUntil(() => Widgets.ToastTexts().Count == 0);
             buy();
             Game.Step();
-            Assert.Equal(["The connection was lost. Please log in again."], Toasts());
+            Assert.Equal(["The connection was lost. Please log in again."], Widgets.ToastTexts());
         }
         Assert.Single(Game.Link.CallsTo("BuyDiamondStoreItem"));
     }
-
-    private static List<string> Toasts() =>
-        [.. Widgets.Named("Prompt").Where(Widgets.IsShown).Select(toast => toast.GetBelow<Label>()!.Text)];
 
     /// <summary>
     /// While something else holds the currencies, a store request is not sent. After 8 s a diamond row only fails; a pack

@@ -16,6 +16,7 @@ using Emberway.Game.Store.Pages;
 using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 public sealed partial class PaymentScenarios : GameTest
 {
@@ -525,6 +526,42 @@ public sealed partial class PaymentScenarios : GameTest
         Assert.False(result!.Success);
         Assert.Equal((server + 120, local + 120), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
         Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+    }
+
+    /// <summary>
+    /// A delivery that the backend confirmed but that fails to be taken in here leaves its outcome unknown, and says so in
+    /// one toast that asks for a new login: the diamonds delivered against a payment, and a pack bought on the store's page.
+    /// </summary>
+    [Theory]
+    [InlineData("MoneyBuyDiamond")]
+    [InlineData("MoneyBuyPack")]
+    public void AConfirmedDeliveryThatCannotBeTakenInSaysSoInOneToast(string delivery)
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver && UI_Store.me.IsAlive());
+        StorePaymentService.RegisterProvider(new PayOnlyProvider());
+        Assert.True(StoreGiftPackCatalog.TryGet("pack_hammer_popup", out var pack, out _));
+        static void Fail(bool success)
+        {
+            if (success) throw new InvalidOperationException("the delivery could not be shown");
+        }
+
+        void FailingPack(int line, bool success) => Fail(success);
+        UI_Store.GiftPackPurchaseFinished += FailingPack;
+        try
+        {
+            Game.WaitUntil(() => Widgets.ToastTexts().Count == 0);
+            if (delivery == "MoneyBuyPack") UI_Store.me!.BuyGiftPackByLine(pack!.StoreItemLine);
+            else PlayFabManager.me!.Server_BuyMoneyDiamond(0, outcome => Fail(outcome.Success));
+            Game.WaitUntil(() => PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+            Game.Step();
+            Assert.Equal(["The connection was lost. Please log in again."], Widgets.ToastTexts());
+            Assert.Single(Game.Link.CallsTo(delivery), call => call.Reply is not null);
+        }
+        finally
+        {
+            UI_Store.GiftPackPurchaseFinished -= FailingPack;
+        }
     }
 
     /// <summary>

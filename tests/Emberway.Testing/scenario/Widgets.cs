@@ -38,6 +38,9 @@ public static class Widgets
     public static IEnumerable<Node> Named(string name) =>
         Scenes.Active.Roots.Concat(Scenes.Kept.Roots).SelectMany(Below).Where(node => IsNamed(node, name));
 
+    /// <summary>The texts of the toasts on the screen, oldest first.</summary>
+    public static List<string> ToastTexts() => [.. Named("Prompt").Where(IsShown).Select(toast => toast.GetBelow<Label>()!.Text)];
+
     /// <summary>Whether it is active, and neither shrunk to nothing, faded out nor parked under a disabled canvas.</summary>
     public static bool IsShown(Node node)
     {

@@ -212,7 +212,13 @@ public sealed class UI_CollectionDetail : Component
     /// Every text of the model was written in the language of its day: a new language needs a model built afresh. A model
     /// that cannot rebuild itself is drawn again, so that at least the popup's own labels follow.
     /// </summary>
-    private void Retranslate()
+    private void Retranslate() => Redraw();
+
+    /// <summary>
+    /// Draws the open popup afresh from its model's latest state, as when what it shows has changed under it; a model that
+    /// cannot rebuild itself is drawn again as it was.
+    /// </summary>
+    public void Redraw()
     {
         if (viewData is not { } data || UIManager.IsClosed(Node)) return;
         ApplyData(data.GetLatestData?.Invoke() ?? data);

@@ -28,7 +28,7 @@ public sealed partial class UI_TechTreePage
     public void OpenNodeDetail(TechTreeNodeDataClass node) =>
         UIManager.uiManager.OrNull()?.CallOnceUI(UI_CollectionDetail.PanelName, panel =>
         {
-            if (panel?.GetBelow<UI_CollectionDetail>() is { } detail) detail.InitMe(CreateNodeDetailData(node));
+            if (panel?.GetBelow<UI_CollectionDetail>() is { } detail) (openCard = detail).InitMe(CreateNodeDetailData(node));
             else ReportFailure("L_loc_tech_detail_failed");
         }, PopupSibling);
 

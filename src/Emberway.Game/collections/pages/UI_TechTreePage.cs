@@ -77,6 +77,9 @@ public sealed partial class UI_TechTreePage : Component
     private readonly List<(Node Cell, TechTreeNodeDataClass Node)> list_shownNodes = [];
 
     private readonly List<Node> list_rows = [], list_banners = [];
+
+    // The card that a node opened, while it may still be open; the shared popup closes and opens again under one panel.
+    private UI_CollectionDetail? openCard;
     private string branch = "Forge";
     private Routine? co_timer;
     private string loadStatus = "";
@@ -112,14 +115,24 @@ public sealed partial class UI_TechTreePage : Component
 
     protected override void OnEnable()
     {
-        TechTreeProgress.Changed += Rebuild;
+        TechTreeProgress.Changed += OnResearchChanged;
         co_timer = StartRoutine(TimerIE());
     }
 
     protected override void OnDisable()
     {
-        TechTreeProgress.Changed -= Rebuild;
+        TechTreeProgress.Changed -= OnResearchChanged;
         StopRoutine(ref co_timer);
+    }
+
+    /// <summary>
+    /// The tree, and a node's card that is open: a card opened before the pets' first reply, whose research was refused as
+    /// not ready, then prices its research against the potions that the reply brought, not those of the login.
+    /// </summary>
+    private void OnResearchChanged()
+    {
+        Rebuild();
+        openCard.OrNull()?.Redraw();
     }
 
     /// <summary>

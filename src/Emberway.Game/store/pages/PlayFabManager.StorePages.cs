@@ -53,10 +53,11 @@ public sealed partial class PlayFabManager
                 ("rc_operationId", Engine.App.Chance.NewId())),
             GeneratePlayStreamEvent = true,
         };
-        // A confirmed purchase is paid at the server, so the game takes it in even when the answer outlives its page.
+        // A confirmed purchase is paid at the server, so the game takes it in even when the answer outlives its page; an
+        // outcome left unknown is said even then, since it shuts the store until the next login.
         StartRoutine(StoreGiftPackRequestIE(request, result => page.PlayFab_StoreBuy_OverSet(result, call), () =>
         {
-            if (page.Node.IsAlive()) page.PlayFab_StoreBuy_Failed(call);
+            if (page.Node.IsAlive() || b_storeGiftPackOutcomeUnknown) page.PlayFab_StoreBuy_Failed(call);
         }, StorePurchaseRequestSeconds, call));
     }
 
@@ -133,9 +134,9 @@ public sealed partial class PlayFabManager
                 {
                     Log.Warning("[StoreGiftPack] Confirmed purchase could not be applied locally: " + exception.GetType().Name
                         + ". Reconcile on login before further economy writes.");
+                    // The failure says so, once: every caller's failure names the unknown outcome and asks for a login.
                     b_storeGiftPackOutcomeUnknown = true;
                     onFailed();
-                    Prompts.Term("L_loc_network_relogin");
                     yield break;
                 }
 

@@ -54,8 +54,7 @@ public abstract class ForgePanelScenario : ForgeScenario
     }
 
     /// <summary>The toasts on the screen.</summary>
-    protected static List<string> Toasts() =>
-        [.. Widgets.Named("Prompt").Where(Widgets.IsShown).Select(toast => toast.GetBelow<Label>()!.Text)];
+    protected static List<string> Toasts() => Widgets.ToastTexts();
 
     protected void AssertToast(string text)
     {
