@@ -90,7 +90,12 @@ public sealed partial class BundleManager
             }
 
             if (!reply.IsSuccess) return Fail<byte[]>($"{Tag} Cannot read {path}: {reply.Error}");
-            if (reply.Body.Length == 0) return Fail<byte[]>($"{Tag} 读取的数据为空: {path}");
+            if (reply.Body.Length == 0)
+            {
+                Log.Error($"{Tag} 读取的数据为空: {path}");
+                MayOpen(path, reply.Body);
+                return null;
+            }
             if (!MayOpen(path, reply.Body)) return null;
             return EnhancedEncryptSys.DecryptData(reply.Body, Path.GetFileName(path));
         }
@@ -108,6 +113,7 @@ public sealed partial class BundleManager
         if (call.Reply is not { IsSuccess: true, Body: { Length: > 0 } stored })
         {
             Log.Warning("[BundleManager] Bundle file unavailable: " + bundleName);
+            if (call.Reply is { IsSuccess: true } empty) MayOpen(GetStreamingPath(bundleName), empty.Body);
             yield break;
         }
         if (!MayOpen(GetStreamingPath(bundleName), stored)) yield break;
@@ -190,7 +196,7 @@ public sealed partial class BundleManager
 
     /// <summary>
     /// A file of the download folder came over the network, and only the authenticated container proves where it came
-    /// from: a bare scrambled or plain file there is refused, and deleted so that the next need fetches it anew.
+    /// from: a bare scrambled, plain or empty file there is refused, and deleted so that the next need fetches it anew.
     /// The shipped folder is part of the installed game and keeps every stored form.
     /// </summary>
     private bool MayOpen(string path, byte[] stored)

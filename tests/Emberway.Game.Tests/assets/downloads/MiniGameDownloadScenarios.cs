@@ -48,15 +48,22 @@ public sealed class MiniGameDownloadScenarios : MiniGameDownloadTest
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ADownloadedBundleThatIsNotAnAuthenticatedContainerIsRefusedAndFetchedAnew(bool scrambled)
+    [InlineData("plain")]
+    [InlineData("scrambled")]
+    [InlineData("empty")]
+    public void ADownloadedBundleThatIsNotAnAuthenticatedContainerIsRefusedAndFetchedAnew(string form)
     {
-        // The server, or anyone between, sends the panel's bundle plain or bare-scrambled, and the manifest agrees.
+        // The server, or anyone between, sends the panel's bundle plain, bare-scrambled or as nothing at all, and the
+        // manifest agrees.
         string real = Path.Combine(served, "pack_mp_setting");
         byte[] genuine = File.ReadAllBytes(real);
         byte[] plain = File.ReadAllBytes(Path.Combine(ContentPaths.Plain, "pack_mp_setting"));
-        byte[] forged = scrambled ? [.. plain.Select(b => (byte)(b ^ VoRoro.Security.EnhancedEncryptSys.ScramblerByte))] : plain;
+        byte[] forged = form switch
+        {
+            "scrambled" => [.. plain.Select(b => (byte)(b ^ VoRoro.Security.EnhancedEncryptSys.ScramblerByte))],
+            "empty" => [],
+            _ => plain,
+        };
         File.WriteAllBytes(real, forged);
         Publish("pack_mp_setting", forged);
         Game.AllowError("[BundleManager] A downloaded bundle that is not an authenticated container is refused");
