@@ -48,13 +48,14 @@ public sealed class MiniGameDownloadScenarios : MiniGameDownloadTest
     }
 
     [Theory]
-    [InlineData("plain")]
-    [InlineData("scrambled")]
-    [InlineData("empty")]
-    public void ADownloadedBundleThatIsNotAnAuthenticatedContainerIsRefusedAndFetchedAnew(string form)
+    [InlineData("plain", "is not an authenticated container is refused")]
+    [InlineData("scrambled", "is not an authenticated container is refused")]
+    [InlineData("empty", "is not an authenticated container is refused")]
+    [InlineData("damaged", "does not decipher with its key is refused")]
+    public void ADownloadedBundleThatIsNotAnAuthenticatedContainerIsRefusedAndFetchedAnew(string form, string refusal)
     {
-        // The server, or anyone between, sends the panel's bundle plain, bare-scrambled or as nothing at all, and the
-        // manifest agrees.
+        // The server, or anyone between, sends the panel's bundle plain, bare-scrambled, as nothing at all or with a
+        // byte changed, and the manifest agrees.
         string real = Path.Combine(served, "pack_mp_setting");
         byte[] genuine = File.ReadAllBytes(real);
         byte[] plain = File.ReadAllBytes(Path.Combine(ContentPaths.Plain, "pack_mp_setting"));
@@ -62,11 +63,13 @@ public sealed class MiniGameDownloadScenarios : MiniGameDownloadTest
         {
             "scrambled" => [.. plain.Select(b => (byte)(b ^ VoRoro.Security.EnhancedEncryptSys.ScramblerByte))],
             "empty" => [],
+            "damaged" => [.. genuine[..^1], (byte)(genuine[^1] ^ 1)],
             _ => plain,
         };
         File.WriteAllBytes(real, forged);
         Publish("pack_mp_setting", forged);
-        Game.AllowError("[BundleManager] A downloaded bundle that is not an authenticated container is refused");
+        Game.AllowError("[BundleManager] A downloaded bundle that");
+        Game.AllowError("[EnhancedEncryptSys] 解密数据失败");
         Game.AllowError("pack_mp_setting");
         Game.EnterLobby();
 
@@ -74,7 +77,7 @@ public sealed class MiniGameDownloadScenarios : MiniGameDownloadTest
         // The tap that opens nothing says so once the spinner is gone, and asking again is the retry.
         Game.WaitUntil(() => Game.ShowsText("Network error. Please try again."));
         Assert.False(Game.Shows("MP_Setting/btn_close"));
-        Assert.True(Game.HasLogged("is not an authenticated container is refused"));
+        Assert.True(Game.HasLogged(refusal));
         Assert.False(File.Exists(Path.Combine(Cache, "pack_mp_setting")));
 
         File.WriteAllBytes(real, genuine);
