@@ -52,10 +52,11 @@ public sealed class MiniGameDownloadScenarios : MiniGameDownloadTest
     [InlineData("scrambled", "is not an authenticated container is refused")]
     [InlineData("empty", "is not an authenticated container is refused")]
     [InlineData("damaged", "does not decipher with its key is refused")]
+    [InlineData("cut", "whose header names no key is refused")]
     public void ADownloadedBundleThatIsNotAnAuthenticatedContainerIsRefusedAndFetchedAnew(string form, string refusal)
     {
-        // The server, or anyone between, sends the panel's bundle plain, bare-scrambled, as nothing at all or with a
-        // byte changed, and the manifest agrees.
+        // The server, or anyone between, sends the panel's bundle plain, bare-scrambled, as nothing at all, with a byte
+        // changed or cut short, and the manifest agrees.
         string real = Path.Combine(served, "pack_mp_setting");
         byte[] genuine = File.ReadAllBytes(real);
         byte[] plain = File.ReadAllBytes(Path.Combine(ContentPaths.Plain, "pack_mp_setting"));
@@ -64,6 +65,7 @@ public sealed class MiniGameDownloadScenarios : MiniGameDownloadTest
             "scrambled" => [.. plain.Select(b => (byte)(b ^ VoRoro.Security.EnhancedEncryptSys.ScramblerByte))],
             "empty" => [],
             "damaged" => [.. genuine[..^1], (byte)(genuine[^1] ^ 1)],
+            "cut" => genuine[..40],
             _ => plain,
         };
         File.WriteAllBytes(real, forged);
