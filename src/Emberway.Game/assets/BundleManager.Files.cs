@@ -1,5 +1,6 @@
 namespace Emberway.Game.Assets;
 
+using Emberway.Core.Assets;
 using Emberway.Engine.Assets;
 using Emberway.Game.Assets.Legacy;
 using Emberway.Engine.Platform;
@@ -90,9 +91,14 @@ public sealed partial class BundleManager
             }
 
             if (!reply.IsSuccess) return Fail<byte[]>($"{Tag} Cannot read {path}: {reply.Error}");
-            if (reply.Body.Length == 0) return Fail<byte[]>($"{Tag} 读取的数据为空: {path}");
+            if (reply.Body.Length == 0)
+            {
+                Log.Error($"{Tag} 读取的数据为空: {path}");
+                MayOpen(path, reply.Body);
+                return null;
+            }
             if (!MayOpen(path, reply.Body)) return null;
-            return EnhancedEncryptSys.DecryptData(reply.Body, Path.GetFileName(path));
+            return EnhancedEncryptSys.DecryptData(reply.Body, Path.GetFileName(path)) ?? RefuseIfDamaged(path, reply.Body);
         }
         catch (Exception e)
         {
@@ -108,12 +114,13 @@ public sealed partial class BundleManager
         if (call.Reply is not { IsSuccess: true, Body: { Length: > 0 } stored })
         {
             Log.Warning("[BundleManager] Bundle file unavailable: " + bundleName);
+            if (call.Reply is { IsSuccess: true } empty) MayOpen(GetStreamingPath(bundleName), empty.Body);
             yield break;
         }
         if (!MayOpen(GetStreamingPath(bundleName), stored)) yield break;
 
         byte[]? bytes = EnhancedEncryptSys.IsFileEncrypted(stored)
-            ? EnhancedEncryptSys.DecryptData(stored, Path.GetFileName(bundleName))
+            ? EnhancedEncryptSys.DecryptData(stored, Path.GetFileName(bundleName)) ?? RefuseIfDamaged(GetStreamingPath(bundleName), stored)
             : stored;
         if (bytes is not { Length: > 0 }) yield break;
 
@@ -190,13 +197,44 @@ public sealed partial class BundleManager
 
     /// <summary>
     /// A file of the download folder came over the network, and only the authenticated container proves where it came
-    /// from: a bare scrambled or plain file there is refused, and deleted so that the next need fetches it anew.
+    /// from: a bare scrambled, plain or empty file there is refused, and deleted so that the next need fetches it anew.
     /// The shipped folder is part of the installed game and keeps every stored form.
     /// </summary>
     private bool MayOpen(string path, byte[] stored)
     {
         if (!IsDownloaded(path) || EnhancedEncryptSys.IsAuthenticatedFormat(stored)) return true;
-        Log.Error("[BundleManager] A downloaded bundle that is not an authenticated container is refused: " + path);
+        Refuse(path, "[BundleManager] A downloaded bundle that is not an authenticated container is refused: ");
+        return false;
+    }
+
+    /// <summary>
+    /// A downloaded container that does not decipher although its key is here was damaged on its way or on the disk. Were
+    /// it kept, the file would count as present, and every later need would fail on it without fetching it again. One
+    /// whose key has not come yet is left, since the key may still come.
+    /// </summary>
+    private byte[]? RefuseIfDamaged(string path, byte[] stored)
+    {
+        if (IsDownloaded(path) && EnhancedEncryptSys.IsAuthenticatedFormat(stored) && HasKeyOrNeedsNone(stored))
+            Refuse(path, "[BundleManager] A downloaded bundle that does not decipher with its key is refused: ");
+        return null;
+    }
+
+    /// <summary>True too for a header so damaged that it names no key.</summary>
+    private static bool HasKeyOrNeedsNone(byte[] stored)
+    {
+        try
+        {
+            return DynamicKeyManager.Instance.OrNull()?.GetResourceKey(EnhancedEncryptSys.ReadAuthenticatedKeyID(stored)) is not null;
+        }
+        catch (InvalidDataException)
+        {
+            return true;
+        }
+    }
+
+    private void Refuse(string path, string error)
+    {
+        Log.Error(error + path);
         try
         {
             PersistentFS.DeleteFile(path);
@@ -206,7 +244,6 @@ public sealed partial class BundleManager
             Log.Warning($"[BundleManager] Cannot delete the refused {path}: {e.Message}");
         }
         InvalidateFileCaches(path);
-        return false;
     }
 
     private static bool IsDownloaded(string path)

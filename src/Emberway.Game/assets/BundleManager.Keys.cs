@@ -61,15 +61,22 @@ public sealed partial class BundleManager
     private bool TryReadKeyId(string bundleName, out string? keyId)
     {
         keyId = null;
+        string path = GetStreamingPath(bundleName);
         try
         {
-            using var file = PersistentFS.OpenRead(GetStreamingPath(bundleName));
             byte[] header = new byte[EnhancedEncryptSys.AuthenticatedHeaderSize];
-            header = header[..file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false)];
+            using (var file = PersistentFS.OpenRead(path))
+                header = header[..file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false)];
             if (EnhancedEncryptSys.IsAuthenticatedFormat(header)) keyId = EnhancedEncryptSys.ReadAuthenticatedKeyID(header);
             return true;
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        catch (InvalidDataException)
+        {
+            // A container cut short or with a damaged header never opens; kept, it would count as present for good.
+            if (IsDownloaded(path)) Refuse(path, "[BundleManager] A downloaded bundle whose header names no key is refused: ");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return false;
         }

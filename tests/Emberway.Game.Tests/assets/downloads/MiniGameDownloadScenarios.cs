@@ -48,18 +48,30 @@ public sealed class MiniGameDownloadScenarios : MiniGameDownloadTest
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ADownloadedBundleThatIsNotAnAuthenticatedContainerIsRefusedAndFetchedAnew(bool scrambled)
+    [InlineData("plain", "is not an authenticated container is refused")]
+    [InlineData("scrambled", "is not an authenticated container is refused")]
+    [InlineData("empty", "is not an authenticated container is refused")]
+    [InlineData("damaged", "does not decipher with its key is refused")]
+    [InlineData("cut", "whose header names no key is refused")]
+    public void ADownloadedBundleThatIsNotAnAuthenticatedContainerIsRefusedAndFetchedAnew(string form, string refusal)
     {
-        // The server, or anyone between, sends the panel's bundle plain or bare-scrambled, and the manifest agrees.
+        // The server, or anyone between, sends the panel's bundle plain, bare-scrambled, as nothing at all, with a byte
+        // changed or cut short, and the manifest agrees.
         string real = Path.Combine(served, "pack_mp_setting");
         byte[] genuine = File.ReadAllBytes(real);
         byte[] plain = File.ReadAllBytes(Path.Combine(ContentPaths.Plain, "pack_mp_setting"));
-        byte[] forged = scrambled ? [.. plain.Select(b => (byte)(b ^ VoRoro.Security.EnhancedEncryptSys.ScramblerByte))] : plain;
+        byte[] forged = form switch
+        {
+            "scrambled" => [.. plain.Select(b => (byte)(b ^ VoRoro.Security.EnhancedEncryptSys.ScramblerByte))],
+            "empty" => [],
+            "damaged" => [.. genuine[..^1], (byte)(genuine[^1] ^ 1)],
+            "cut" => genuine[..40],
+            _ => plain,
+        };
         File.WriteAllBytes(real, forged);
         Publish("pack_mp_setting", forged);
-        Game.AllowError("[BundleManager] A downloaded bundle that is not an authenticated container is refused");
+        Game.AllowError("[BundleManager] A downloaded bundle that");
+        Game.AllowError("[EnhancedEncryptSys] 解密数据失败");
         Game.AllowError("pack_mp_setting");
         Game.EnterLobby();
 
@@ -67,7 +79,7 @@ public sealed class MiniGameDownloadScenarios : MiniGameDownloadTest
         // The tap that opens nothing says so once the spinner is gone, and asking again is the retry.
         Game.WaitUntil(() => Game.ShowsText("Network error. Please try again."));
         Assert.False(Game.Shows("MP_Setting/btn_close"));
-        Assert.True(Game.HasLogged("is not an authenticated container is refused"));
+        Assert.True(Game.HasLogged(refusal));
         Assert.False(File.Exists(Path.Combine(Cache, "pack_mp_setting")));
 
         File.WriteAllBytes(real, genuine);
