@@ -24,6 +24,7 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
 
     private const double ProgressStep = 0.02;
     private const double StallSeconds = 5;
+    private const int PartialContent = 206;
     private readonly List<Routine> transfers = [];
     private readonly List<HttpCall> calls = [];
     private Routine? sampler;
@@ -130,8 +131,9 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
         var get = new HttpCall("GET", address) { Streams = true };
         get.Headers["Range"] = $"bytes={onDisk.ToString(CultureInfo.InvariantCulture)}-{total.ToString(CultureInfo.InvariantCulture)}";
         Track(Http.Send(get));
-        using (var file = new FileStream(path, FileMode.Append, FileAccess.Write))
+        using (var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write))
         {
+            file.Seek(0, SeekOrigin.End);
             while (true)
             {
                 Append(file, get.TakeReceived());
@@ -139,9 +141,15 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
                 {
                     if (!reply.IsSuccess)
                     {
+                        // A server's error page is no part of the file: what of it streamed in goes again, so that the
+                        // retry resumes where the file's own bytes end. A broken connection keeps what it brought.
+                        if (reply.Status != 0) Truncate(file, onDisk);
                         Fail($"[FileUpdate] GET {address}: {reply.Error}");
                         yield break;
                     }
+
+                    // A server that ignores the range answers with the whole file, from its first byte.
+                    if (reply.Status != PartialContent && onDisk > 0) Truncate(file, onDisk = 0);
                     if (file.Length - onDisk < reply.Body.Length) Append(file, reply.Body.AsSpan((int)(file.Length - onDisk)));
                     onDisk = file.Length;
                     break;
@@ -157,6 +165,13 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
             file.Write(bytes);
             download_Speed += bytes.Length;
             download_bytes += bytes.Length;
+        }
+
+        void Truncate(FileStream file, long length)
+        {
+            download_bytes -= file.Length - length;
+            file.SetLength(length);
+            file.Seek(0, SeekOrigin.End);
         }
     }
 

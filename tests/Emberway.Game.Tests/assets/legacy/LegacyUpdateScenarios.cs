@@ -69,6 +69,38 @@ public class LegacyUpdateScenarios : GameTest
         Assert.True(BundleManager.me.LoadAssetBundleUnified(Changed)!.Contains(Marker));
     }
 
+    /// <summary>
+    /// A resumed transfer that the server answers with an error page keeps only the file's own bytes; one that it answers
+    /// with the whole file, ignoring the range, takes that file in place of what it held.
+    /// </summary>
+    [Fact]
+    public void AResumedTransferTakesOnlyTheFilesBytesWhateverTheServerAnswers()
+    {
+        byte[] changed = ChangedBundle();
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), changed);
+        var server = WaywardServer();
+        server.Answer = call => IsTransfer(call) ? HttpReply.Failed(HttpFailure.Unreachable, "Failed to receive data") : null;
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.WaitUntil(() => Game.Shows("retryDownloadFileBtn"));
+
+        byte[] half = changed[..(changed.Length / 2)];
+        File.WriteAllBytes(LocalPath(Changed), half);
+        server.Answer = call => IsTransfer(call) ? new HttpReply(503, "<html>Busy</html>"u8.ToArray()) : null;
+        Game.Tap("retryDownloadFileBtn");
+        Game.WaitUntil(() => Game.Shows("retryDownloadFileBtn"));
+        Assert.Equal(half, File.ReadAllBytes(LocalPath(Changed)));
+
+        server.Answer = call => IsTransfer(call) ? new HttpReply(200, changed) : null;
+        Game.Tap("retryDownloadFileBtn");
+        Game.EnterLobby();
+        Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
+        Assert.True(BundleManager.me!.LoadAssetBundleUnified(Changed)!.Contains(Marker));
+
+        static bool IsTransfer(HttpCall call) => call.Method == "GET" && call.Url.EndsWith("/" + Changed, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TheProgressLineCountsTheBytesAgainstTheWholeUpdate()
     {
@@ -341,6 +373,14 @@ public class LegacyUpdateScenarios : GameTest
         Assert.False(manager.HasCach_ab(Changed));
     }
 
+    /// <summary>Puts a server that answers some calls its own way between the game and the link, for the next boot.</summary>
+    private WaywardLink WaywardServer()
+    {
+        var link = new WaywardLink(Game.Link);
+        Game.Host = Game.Host with { Http = link };
+        return link;
+    }
+
     /// <summary>The panel asks whether to download, which it does only once it has the version file.</summary>
     private void WaitForPrompt() => Game.WaitUntil(() => FileUpdateView.me?.tx_des?.Text.Contains("MB", StringComparison.Ordinal) == true);
 
@@ -358,5 +398,22 @@ public class LegacyUpdateScenarios : GameTest
         byte[] bytes = (shipped with { Files = [.. shipped.Files, marker] }).Write();
         EncryptSys.decrypt(bytes);
         return bytes;
+    }
+
+    /// <summary>Answers the calls that <see cref="Answer"/> has a reply for, streaming the body first as a network does.</summary>
+    private sealed class WaywardLink(TestLink link) : IHttpTransport
+    {
+        public Func<HttpCall, HttpReply?>? Answer { get; set; }
+
+        public void Send(HttpCall call)
+        {
+            if (Answer?.Invoke(call) is not { } reply)
+            {
+                link.Send(call);
+                return;
+            }
+            if (call.Streams) call.Receive(reply.Body);
+            call.Answer(reply);
+        }
     }
 }
