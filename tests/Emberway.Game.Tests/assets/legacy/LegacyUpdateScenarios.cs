@@ -101,6 +101,36 @@ public class LegacyUpdateScenarios : GameTest
         static bool IsTransfer(HttpCall call) => call.Method == "GET" && call.Url.EndsWith("/" + Changed, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// A page in place of the version file, as a network that wants a sign-in first sends, is a failed request and not a
+    /// server without files: the files fetched before stay in use.
+    /// </summary>
+    [Fact]
+    public void APageInPlaceOfTheVersionFileIsAFailureAndTheFetchedFilesStayInUse()
+    {
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), ChangedBundle());
+        var server = WaywardServer();
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.EnterLobby();
+        Game.Quit();
+
+        int pages = 0;
+        server.Answer = call => call.Url.Contains("/FileCfg.json", StringComparison.Ordinal) && pages++ < 4
+            ? new HttpReply(200, "<html>Sign in to this network</html>"u8.ToArray())
+            : null;
+        Game.Boot();
+        Game.WaitUntil(() => Game.Shows("retryBtn"));
+        Game.Photograph("legacy-update-unreachable");
+        Game.Tap("retryBtn");
+        Game.EnterLobby();
+
+        Assert.Equal(5, pages);
+        Assert.Equal(LocalPath(Changed), BundleManager.me!.GetStreamingPath(Changed));
+        Assert.True(BundleManager.me.LoadAssetBundleUnified(Changed)!.Contains(Marker));
+    }
+
     [Fact]
     public void TheProgressLineCountsTheBytesAgainstTheWholeUpdate()
     {
