@@ -119,7 +119,9 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
             yield break;
         }
 
-        long onDisk = File.Exists(path) ? new FileInfo(path).Length : 0;
+        // Opened for writing, and so made when missing: an empty file is whole once it exists.
+        using (File.Open(path, FileMode.OpenOrCreate, FileAccess.Write)) { }
+        long onDisk = new FileInfo(path).Length;
         download_bytes += onDisk;
         if (onDisk >= total)
         {

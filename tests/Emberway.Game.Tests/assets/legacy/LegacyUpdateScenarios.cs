@@ -131,6 +131,23 @@ public class LegacyUpdateScenarios : GameTest
         Assert.True(BundleManager.me.LoadAssetBundleUnified(Changed)!.Contains(Marker));
     }
 
+    /// <summary>Empty files, both fetched first, are made on disk as they stand, and the file after them follows.</summary>
+    [Fact]
+    public void EmptyFilesAreMadeAndTheFileAfterThemFollows()
+    {
+        byte[] changed = ChangedBundle();
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), changed);
+        string[] empty = ["zy_empty", "zz_empty"];
+        foreach (string name in empty) File.WriteAllBytes(Path.Combine(UpdatesFolder, name), []);
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.EnterLobby();
+
+        Assert.All(empty, name => Assert.Empty(File.ReadAllBytes(LocalPath(name))));
+        Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
+    }
+
     [Fact]
     public void TheProgressLineCountsTheBytesAgainstTheWholeUpdate()
     {
