@@ -238,7 +238,16 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
 
     private void StartTransfer(VersionFileCfg list, string name)
     {
-        if (StartRoutine(C_DownLoadFile(list.files[name], name)) is { } transfer) transfers.Add(transfer);
+        if (StartRoutine(Guarded(C_DownLoadFile(list.files[name], name), name)) is { } transfer) transfers.Add(transfer);
+    }
+
+    /// <summary>
+    /// A transfer that the device fails (a full disk, a file that cannot be written) shows the retry panel, as one that
+    /// the network fails does, instead of ending with its share of the progress standing still and no file after it.
+    /// </summary>
+    private IEnumerator<Wait> Guarded(IEnumerator<Wait> transfer, string name)
+    {
+        yield return Wait.Catching(transfer, e => Fail($"[FileUpdate] {name} cannot be written: {e.Message}"));
     }
 
     private HttpCall Track(HttpCall call)

@@ -148,6 +148,27 @@ public class LegacyUpdateScenarios : GameTest
         Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
     }
 
+    /// <summary>A file that the device cannot write shows the retry panel, and the retry goes on once it can.</summary>
+    [Fact]
+    public void AFileThatCannotBeWrittenShowsTheRetryPanel()
+    {
+        byte[] changed = ChangedBundle();
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), changed);
+        BootLegacy();
+        WaitForPrompt();
+
+        // A folder where the file is to go, which no write can open.
+        Directory.CreateDirectory(LocalPath(Changed));
+        Game.Tap("btn_okStartDownLoad");
+        Game.WaitUntil(() => Game.Shows("retryDownloadFileBtn"));
+        Assert.True(Game.HasLogged($"{Changed} cannot be written"));
+
+        Directory.Delete(LocalPath(Changed));
+        Game.Tap("retryDownloadFileBtn");
+        Game.EnterLobby();
+        Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
+    }
+
     [Fact]
     public void TheProgressLineCountsTheBytesAgainstTheWholeUpdate()
     {
