@@ -52,17 +52,11 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
         sampler = StartRoutine(CalDownLoadSpeed());
         double mark = ProgressStep;
         _downLoadExecute = false;
-        if (allSize_bytes == 0)
-        {
-            view?.SetProgress(1, "");
-            Finish(list);
-            yield break;
-        }
-
         while (true)
         {
+            // An update of empty files alone is at its end at once, and done once its files are made on disk.
             yield return Wait.EndOfFrame;
-            double progress = (double)download_bytes / allSize_bytes;
+            double progress = allSize_bytes == 0 ? 1 : (double)download_bytes / allSize_bytes;
             view?.SetProgress((float)progress, string.Create(CultureInfo.InvariantCulture,
                 $"{download_bytes / 1_000_000.0:0.000}MB/{allSize_bytes / 1_000_000.0:0.000}MB ({s_donwloadSpeed})"));
             if (progress >= mark)
@@ -71,7 +65,7 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
                 Settings.SetFloat(ProgressKey, (float)progress);
             }
             if (progress > 0.99 && stallCheck is not { IsRunning: true }) stallCheck = StartRoutine(CheckDead());
-            if (progress >= 1 && transfers.TrueForAll(transfer => transfer.IsDone))
+            if (progress >= 1 && transfers.TrueForAll(transfer => transfer.IsDone) && !_showReTryDownLoadFileFail)
             {
                 StopRoutine(ref sampler);
                 Finish(list);

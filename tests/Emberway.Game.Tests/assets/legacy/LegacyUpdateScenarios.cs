@@ -131,21 +131,33 @@ public class LegacyUpdateScenarios : GameTest
         Assert.True(BundleManager.me.LoadAssetBundleUnified(Changed)!.Contains(Marker));
     }
 
-    /// <summary>Empty files, both fetched first, are made on disk as they stand, and the file after them follows.</summary>
-    [Fact]
-    public void EmptyFilesAreMadeAndTheFileAfterThemFollows()
+    /// <summary>
+    /// Empty files, fetched first, are made on disk as they stand, and a file after them follows; an update of empty files
+    /// alone is made as well, and not offered again at the next launch.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EmptyFilesAreMadeAndTheFileAfterThemFollows(bool withAFileAfterThem)
     {
         byte[] changed = ChangedBundle();
-        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), changed);
+        if (withAFileAfterThem) File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), changed);
         string[] empty = ["zy_empty", "zz_empty"];
         foreach (string name in empty) File.WriteAllBytes(Path.Combine(UpdatesFolder, name), []);
+
+        // Each file's question for its length takes a while, as over a real network.
+        Game.Link.Rule = sent => sent.Request.Method == "HEAD" ? Fault.Delay : Fault.None;
         BootLegacy();
         WaitForPrompt();
         Game.Tap("btn_okStartDownLoad");
         Game.EnterLobby();
 
         Assert.All(empty, name => Assert.Empty(File.ReadAllBytes(LocalPath(name))));
-        Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
+        if (withAFileAfterThem) Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
+
+        // With nothing left to fetch, the next launch goes to the lobby without a prompt.
+        Game.Quit();
+        Game.Boot().EnterLobby();
     }
 
     /// <summary>A file that the device cannot write shows the retry panel, and the retry goes on once it can.</summary>
