@@ -149,9 +149,10 @@ public class FileUpdateMgr : Component
         Routine? check = tempCor;
         StopRoutine(ref check);
         Login?.downCheckVersionLog = OverLog_Fix(address);
-        if (!call.Reply!.IsSuccess)
+        if (VersionFileCfg.FromServer(call.Reply!.IsSuccess ? call.Reply.Text : null) is not { } version)
         {
-            Log.Warning($"[FileUpdate] the version file failed: {call.Reply.Error}");
+            string why = call.Reply.IsSuccess ? "the reply is no version file" : call.Reply.Error;
+            Log.Warning("[FileUpdate] the version file failed: " + why);
             if (_retry < QuietFailures)
             {
                 view?.ShowRetry(false);
@@ -165,7 +166,7 @@ public class FileUpdateMgr : Component
             yield break;
         }
 
-        svrFileCfg = VersionFileCfg.FromJson(call.Reply.Text);
+        svrFileCfg = version;
         NextStep();
     }
 

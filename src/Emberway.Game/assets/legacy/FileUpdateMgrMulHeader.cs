@@ -24,6 +24,7 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
 
     private const double ProgressStep = 0.02;
     private const double StallSeconds = 5;
+    private const int PartialContent = 206;
     private readonly List<Routine> transfers = [];
     private readonly List<HttpCall> calls = [];
     private Routine? sampler;
@@ -51,17 +52,11 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
         sampler = StartRoutine(CalDownLoadSpeed());
         double mark = ProgressStep;
         _downLoadExecute = false;
-        if (allSize_bytes == 0)
-        {
-            view?.SetProgress(1, "");
-            Finish(list);
-            yield break;
-        }
-
         while (true)
         {
+            // An update of empty files alone is at its end at once, and done once its files are made on disk.
             yield return Wait.EndOfFrame;
-            double progress = (double)download_bytes / allSize_bytes;
+            double progress = allSize_bytes == 0 ? 1 : (double)download_bytes / allSize_bytes;
             view?.SetProgress((float)progress, string.Create(CultureInfo.InvariantCulture,
                 $"{download_bytes / 1_000_000.0:0.000}MB/{allSize_bytes / 1_000_000.0:0.000}MB ({s_donwloadSpeed})"));
             if (progress >= mark)
@@ -70,7 +65,7 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
                 Settings.SetFloat(ProgressKey, (float)progress);
             }
             if (progress > 0.99 && stallCheck is not { IsRunning: true }) stallCheck = StartRoutine(CheckDead());
-            if (progress >= 1 && transfers.TrueForAll(transfer => transfer.IsDone))
+            if (progress >= 1 && transfers.TrueForAll(transfer => transfer.IsDone) && !_showReTryDownLoadFileFail)
             {
                 StopRoutine(ref sampler);
                 Finish(list);
@@ -118,7 +113,9 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
             yield break;
         }
 
-        long onDisk = File.Exists(path) ? new FileInfo(path).Length : 0;
+        // Opened for writing, and so made when missing: an empty file is whole once it exists.
+        using (File.Open(path, FileMode.OpenOrCreate, FileAccess.Write)) { }
+        long onDisk = new FileInfo(path).Length;
         download_bytes += onDisk;
         if (onDisk >= total)
         {
@@ -130,8 +127,9 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
         var get = new HttpCall("GET", address) { Streams = true };
         get.Headers["Range"] = $"bytes={onDisk.ToString(CultureInfo.InvariantCulture)}-{total.ToString(CultureInfo.InvariantCulture)}";
         Track(Http.Send(get));
-        using (var file = new FileStream(path, FileMode.Append, FileAccess.Write))
+        using (var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write))
         {
+            file.Seek(0, SeekOrigin.End);
             while (true)
             {
                 Append(file, get.TakeReceived());
@@ -139,9 +137,15 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
                 {
                     if (!reply.IsSuccess)
                     {
+                        // A server's error page is no part of the file: what of it streamed in goes again, so that the
+                        // retry resumes where the file's own bytes end. A broken connection keeps what it brought.
+                        if (reply.Status != 0) Truncate(file, onDisk);
                         Fail($"[FileUpdate] GET {address}: {reply.Error}");
                         yield break;
                     }
+
+                    // A server that ignores the range answers with the whole file, from its first byte.
+                    if (reply.Status != PartialContent && onDisk > 0) Truncate(file, onDisk = 0);
                     if (file.Length - onDisk < reply.Body.Length) Append(file, reply.Body.AsSpan((int)(file.Length - onDisk)));
                     onDisk = file.Length;
                     break;
@@ -157,6 +161,13 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
             file.Write(bytes);
             download_Speed += bytes.Length;
             download_bytes += bytes.Length;
+        }
+
+        void Truncate(FileStream file, long length)
+        {
+            download_bytes -= file.Length - length;
+            file.SetLength(length);
+            file.Seek(0, SeekOrigin.End);
         }
     }
 
@@ -221,7 +232,16 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
 
     private void StartTransfer(VersionFileCfg list, string name)
     {
-        if (StartRoutine(C_DownLoadFile(list.files[name], name)) is { } transfer) transfers.Add(transfer);
+        if (StartRoutine(Guarded(C_DownLoadFile(list.files[name], name), name)) is { } transfer) transfers.Add(transfer);
+    }
+
+    /// <summary>
+    /// A transfer that the device fails (a full disk, a file that cannot be written) shows the retry panel, as one that
+    /// the network fails does, instead of ending with its share of the progress standing still and no file after it.
+    /// </summary>
+    private IEnumerator<Wait> Guarded(IEnumerator<Wait> transfer, string name)
+    {
+        yield return Wait.Catching(transfer, e => Fail($"[FileUpdate] {name} cannot be written: {e.Message}"));
     }
 
     private HttpCall Track(HttpCall call)

@@ -33,10 +33,22 @@ public sealed class VersionFileCfg
     public Dictionary<string, FileInFoForUpdate> files = [];
 
     /// <summary>Text that is not a JSON object gives an empty record; entries that are not objects are skipped.</summary>
-    public static VersionFileCfg FromJson(string? text)
+    public static VersionFileCfg FromJson(string? text) => Read(Json.TryParse(text) as JsonObject);
+
+    /// <summary>
+    /// The download server's reply as a version file, or null when it is none: a JSON object without its "files", or a
+    /// page that a network or a server sent in its place. Read as empty, such a reply would say that the server has no
+    /// files, and the record of the files already fetched would be dropped.
+    /// </summary>
+    public static VersionFileCfg? FromServer(string? text) =>
+        Json.TryParse(text) is JsonObject root && root["files"] is JsonObject ? Read(root) : null;
+
+    public string ToJson() => Json.Write(this);
+
+    private static VersionFileCfg Read(JsonObject? root)
     {
         var cfg = new VersionFileCfg();
-        if (Json.TryParse(text) is not JsonObject root) return cfg;
+        if (root is null) return cfg;
 
         cfg.app_version = root["app_version"]?.ToString() ?? "";
         cfg.files_version = root["files_version"]?.ToString() ?? "";
@@ -55,6 +67,4 @@ public sealed class VersionFileCfg
         }
         return cfg;
     }
-
-    public string ToJson() => Json.Write(this);
 }

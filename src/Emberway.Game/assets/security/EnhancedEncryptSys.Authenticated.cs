@@ -60,7 +60,8 @@ public static partial class EnhancedEncryptSys
     public static byte[] EncryptAuthenticated(byte[]? plain, string bundleName, string keyId, byte[]? key)
     {
         key = ValidateKey(key);
-        if (plain is null || !IsValidKeyID(keyId)) throw new ArgumentException("Invalid AssetBundle encryption input.");
+        if (plain is not { Length: > 0 } || !IsValidKeyID(keyId))
+            throw new ArgumentException("Invalid AssetBundle encryption input.");
 
         return WithKeyParts(key, (aes, macKey) =>
         {

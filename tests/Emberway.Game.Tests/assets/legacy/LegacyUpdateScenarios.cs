@@ -69,6 +69,118 @@ public class LegacyUpdateScenarios : GameTest
         Assert.True(BundleManager.me.LoadAssetBundleUnified(Changed)!.Contains(Marker));
     }
 
+    /// <summary>
+    /// A resumed transfer that the server answers with an error page keeps only the file's own bytes; one that it answers
+    /// with the whole file, ignoring the range, takes that file in place of what it held.
+    /// </summary>
+    [Fact]
+    public void AResumedTransferTakesOnlyTheFilesBytesWhateverTheServerAnswers()
+    {
+        byte[] changed = ChangedBundle();
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), changed);
+        var server = WaywardServer();
+        server.Answer = call => IsTransfer(call) ? HttpReply.Failed(HttpFailure.Unreachable, "Failed to receive data") : null;
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.WaitUntil(() => Game.Shows("retryDownloadFileBtn"));
+
+        byte[] half = changed[..(changed.Length / 2)];
+        File.WriteAllBytes(LocalPath(Changed), half);
+        server.Answer = call => IsTransfer(call) ? new HttpReply(503, "<html>Busy</html>"u8.ToArray()) : null;
+        Game.Tap("retryDownloadFileBtn");
+        Game.WaitUntil(() => Game.Shows("retryDownloadFileBtn"));
+        Assert.Equal(half, File.ReadAllBytes(LocalPath(Changed)));
+
+        server.Answer = call => IsTransfer(call) ? new HttpReply(200, changed) : null;
+        Game.Tap("retryDownloadFileBtn");
+        Game.EnterLobby();
+        Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
+        Assert.True(BundleManager.me!.LoadAssetBundleUnified(Changed)!.Contains(Marker));
+
+        static bool IsTransfer(HttpCall call) => call.Method == "GET" && call.Url.EndsWith("/" + Changed, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A page in place of the version file, as a network that wants a sign-in first sends, is a failed request and not a
+    /// server without files: the files fetched before stay in use.
+    /// </summary>
+    [Fact]
+    public void APageInPlaceOfTheVersionFileIsAFailureAndTheFetchedFilesStayInUse()
+    {
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), ChangedBundle());
+        var server = WaywardServer();
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.EnterLobby();
+        Game.Quit();
+
+        int pages = 0;
+        server.Answer = call => call.Url.Contains("/FileCfg.json", StringComparison.Ordinal) && pages++ < 4
+            ? new HttpReply(200, "<html>Sign in to this network</html>"u8.ToArray())
+            : null;
+        Game.Boot();
+        Game.WaitUntil(() => Game.Shows("retryBtn"));
+        Game.Photograph("legacy-update-unreachable");
+        Game.Tap("retryBtn");
+        Game.EnterLobby();
+
+        Assert.Equal(5, pages);
+        Assert.Equal(LocalPath(Changed), BundleManager.me!.GetStreamingPath(Changed));
+        Assert.True(BundleManager.me.LoadAssetBundleUnified(Changed)!.Contains(Marker));
+    }
+
+    /// <summary>
+    /// Empty files, fetched first, are made on disk as they stand, and a file after them follows; an update of empty files
+    /// alone is made as well, and not offered again at the next launch.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EmptyFilesAreMadeAndTheFileAfterThemFollows(bool withAFileAfterThem)
+    {
+        byte[] changed = ChangedBundle();
+        if (withAFileAfterThem) File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), changed);
+        string[] empty = ["zy_empty", "zz_empty"];
+        foreach (string name in empty) File.WriteAllBytes(Path.Combine(UpdatesFolder, name), []);
+
+        // Each file's question for its length takes a while, as over a real network.
+        Game.Link.Rule = sent => sent.Request.Method == "HEAD" ? Fault.Delay : Fault.None;
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.EnterLobby();
+
+        Assert.All(empty, name => Assert.Empty(File.ReadAllBytes(LocalPath(name))));
+        if (withAFileAfterThem) Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
+
+        // With nothing left to fetch, the next launch goes to the lobby without a prompt.
+        Game.Quit();
+        Game.Boot().EnterLobby();
+    }
+
+    /// <summary>A file that the device cannot write shows the retry panel, and the retry goes on once it can.</summary>
+    [Fact]
+    public void AFileThatCannotBeWrittenShowsTheRetryPanel()
+    {
+        byte[] changed = ChangedBundle();
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), changed);
+        BootLegacy();
+        WaitForPrompt();
+
+        // A folder where the file is to go, which no write can open.
+        Directory.CreateDirectory(LocalPath(Changed));
+        Game.Tap("btn_okStartDownLoad");
+        Game.WaitUntil(() => Game.Shows("retryDownloadFileBtn"));
+        Assert.True(Game.HasLogged($"{Changed} cannot be written"));
+
+        Directory.Delete(LocalPath(Changed));
+        Game.Tap("retryDownloadFileBtn");
+        Game.EnterLobby();
+        Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
+    }
+
     [Fact]
     public void TheProgressLineCountsTheBytesAgainstTheWholeUpdate()
     {
@@ -341,6 +453,14 @@ public class LegacyUpdateScenarios : GameTest
         Assert.False(manager.HasCach_ab(Changed));
     }
 
+    /// <summary>Puts a server that answers some calls its own way between the game and the link, for the next boot.</summary>
+    private WaywardLink WaywardServer()
+    {
+        var link = new WaywardLink(Game.Link);
+        Game.Host = Game.Host with { Http = link };
+        return link;
+    }
+
     /// <summary>The panel asks whether to download, which it does only once it has the version file.</summary>
     private void WaitForPrompt() => Game.WaitUntil(() => FileUpdateView.me?.tx_des?.Text.Contains("MB", StringComparison.Ordinal) == true);
 
@@ -358,5 +478,22 @@ public class LegacyUpdateScenarios : GameTest
         byte[] bytes = (shipped with { Files = [.. shipped.Files, marker] }).Write();
         EncryptSys.decrypt(bytes);
         return bytes;
+    }
+
+    /// <summary>Answers the calls that <see cref="Answer"/> has a reply for, streaming the body first as a network does.</summary>
+    private sealed class WaywardLink(TestLink link) : IHttpTransport
+    {
+        public Func<HttpCall, HttpReply?>? Answer { get; set; }
+
+        public void Send(HttpCall call)
+        {
+            if (Answer?.Invoke(call) is not { } reply)
+            {
+                link.Send(call);
+                return;
+            }
+            if (call.Streams) call.Receive(reply.Body);
+            call.Answer(reply);
+        }
     }
 }

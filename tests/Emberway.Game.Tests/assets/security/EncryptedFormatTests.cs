@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using VoRoro.Security;
 using static VoRoro.Security.EnhancedEncryptSys;
@@ -42,6 +43,24 @@ public sealed class EncryptedFormatTests : IDisposable
             AssertRefused(Container, path, "A bundle file name is required.");
         AssertRefused(Container[..^16], "com_data", "Invalid AssetBundle payload length.");
         AssertRefused(Container[..15], "com_data", "数据太短");
+    }
+
+    [Fact]
+    public void TheWriterMakesAFreshContainerEachTimeAndRefusesNoBytesOrABadKeyId()
+    {
+        byte[] plain = "bundle"u8.ToArray(), key = [.. Key];
+        byte[] first = EncryptAuthenticated(plain, "com_data", KeyId, key);
+        byte[] second = EncryptAuthenticated(plain, "com_data", KeyId, key);
+
+        Assert.NotEqual(first, second);
+        Assert.Equal(plain, DecryptAuthenticated(second, "COM_DATA", key));
+        Assert.Equal(Key, key);
+        foreach (var (bytes, keyId) in new (byte[]?, string)[] { (null, KeyId), ([], KeyId), (plain, KeyId.ToUpperInvariant()) })
+        {
+            var refusal = Assert.Throws<ArgumentException>(() => EncryptAuthenticated(bytes, "com_data", keyId, key));
+            Assert.Equal("Invalid AssetBundle encryption input.", refusal.Message);
+        }
+        Assert.Throws<CryptographicException>(() => EncryptAuthenticated(plain, "com_data", KeyId, key[..63]));
     }
 
     [Theory]

@@ -86,6 +86,29 @@ public sealed class KeyServiceTests : BundleTest
         Assert.Equal([16, 16, 8], batches);
     }
 
+    /// <summary>
+    /// An attempt that gets no answer is given up after 15 s, and the next follows a second later; a batch refused three
+    /// times, after pauses of one and two seconds, fails the run.
+    /// </summary>
+    [Fact]
+    public void AnUnansweredAttemptIsGivenUpAndThreeRefusedRepliesFailTheRun()
+    {
+        LogIn();
+        string[] ids = Ids(2);
+        Game.Link.FailNext(KeyFunction, Fault.LoseReply);
+        Game.Link.Impostor = _ => Reply(ids[..1], SoundKey);
+        Assert.True(Outcome(done => Keys.EnsureResourceKeysIE(ids[..1], done)));
+        Assert.InRange(Assert.Single(Game.Gaps(KeyFunction)), 16, 16.2);
+
+        Game.Link.Impostor = _ => Reply(ids[1..], Convert.ToBase64String(new byte[63]));
+        Game.AllowError("could not be retrieved");
+        Assert.False(Outcome(done => Keys.EnsureResourceKeysIE(ids, done)));
+        Assert.Equal([1, 2], Game.Gaps(KeyFunction, skip: 2).Select(gap => Math.Round(gap, 1)));
+        Assert.True(Game.HasLogged("[DynamicKeyManager] Published AssetBundle keys could not be retrieved."));
+        Assert.Null(Keys.GetResourceKey(ids[1]));
+        Assert.NotNull(Keys.GetResourceKey(ids[0]));
+    }
+
     [Fact]
     public void AFaultyReplyStoresNothing()
     {
