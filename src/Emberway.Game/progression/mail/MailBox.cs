@@ -8,8 +8,10 @@ using Emberway.Rules.Platform;
 using Emberway.Rules.Progression.Mail;
 
 /// <summary>
-/// The mails of the lobby: fetched when it starts, read and deleted on the mail page, whose changes go up when it closes.
-/// A status is 1 new, 0 done and -1 deleted, and lives in <see cref="SaveManager.dic_newsKey_status"/>.
+/// The mails of the lobby: fetched when it starts, read and deleted on the mail page. A change goes up as soon as it is
+/// made, for a game that ends with the page open, or crashes, would lose it and show the mail again; the closing of the
+/// page sends what the server has not yet confirmed. A status is 1 new, 0 done and -1 deleted, and lives in
+/// <see cref="SaveManager.dic_newsKey_status"/>.
 /// </summary>
 public static class MailBox
 {
@@ -76,7 +78,7 @@ public static class MailBox
         AwakeGetNews();
     }
 
-    /// <summary>Notes a status to send at the next closing; a status only ever goes down.</summary>
+    /// <summary>Notes a status and sends it; a status only ever goes down.</summary>
     public static void Note(string id, int status)
     {
         if (SaveManager.me.OrNull() is not { } save || status >= Status(id)) return;
@@ -90,6 +92,7 @@ public static class MailBox
         dicSaveReady_newsKey_status[id] = status;
         if (status < 0) Letters.RemoveAll(letter => letter.id == id);
         Changed?.Invoke();
+        SaveChanges();
     }
 
     /// <summary>The server has granted a mail's gifts: it is done, and the page need not send that.</summary>
@@ -99,7 +102,10 @@ public static class MailBox
         Changed?.Invoke();
     }
 
-    /// <summary>Sends the noted statuses. A refusal keeps them noted for the next closing.</summary>
+    /// <summary>
+    /// Sends the noted statuses. Those noted while a save was out follow it once it is confirmed; a refusal keeps them
+    /// noted for the next change or closing.
+    /// </summary>
     public static void SaveChanges()
     {
         if (notedFor != PlayFabManager.playfabID) dicSaveReady_newsKey_status.Clear();
@@ -118,6 +124,7 @@ public static class MailBox
 
             foreach (var (id, status) in sent)
                 if (dicSaveReady_newsKey_status.GetValueOrDefault(id) == status) dicSaveReady_newsKey_status.Remove(id);
+            SaveChanges();
         });
     }
 
@@ -127,8 +134,8 @@ public static class MailBox
         if (notedFor != PlayFabManager.playfabID) dicSaveReady_newsKey_status.Clear();
         Letters.Clear();
         if (SaveManager.me.OrNull() is not { } save) return;
-        // A change that the server did not confirm (it could not save, say) still goes up at the next closing, and holds
-        // over the statuses of a login that came after it: else a deleted mail would come back with the next login.
+        // A change that the server did not confirm (it could not save, say) goes up again with the list, and holds over the
+        // statuses of a login that came after it: else a deleted mail would come back with the next login.
         foreach (var (id, status) in dicSaveReady_newsKey_status)
             if (status < save.dic_newsKey_status.GetValueOrDefault(id, 1)) save.dic_newsKey_status[id] = status;
         // The server lists the oldest first; the page puts the new mails on top and then the read ones, each newest first.
@@ -146,6 +153,7 @@ public static class MailBox
         Letters.AddRange(read);
 
         Changed?.Invoke();
+        SaveChanges();
     }
 
     [StartupHook]
