@@ -26,8 +26,16 @@ public static class MailBox
     /// <summary>The account whose news <see cref="Letters"/> lists.</summary>
     private static string listedFor = "";
 
+    private static bool b_fetching;
+
+    /// <summary>
+    /// The backend client that a status save went through, until it answers. A save that a relogin cut off (its client
+    /// gone, and with it the retry) never answers, and holds nothing up: its statuses are still noted.
+    /// </summary>
+    private static PlayFabManager? savingThrough;
+
     /// <summary>The news request or a status save is on the wire.</summary>
-    public static bool b_isSaving { get; private set; }
+    public static bool b_isSaving => b_fetching || savingThrough.IsAlive();
 
     /// <summary>Whether a list has arrived in this lobby.</summary>
     public static bool HasNews { get; private set; }
@@ -60,11 +68,11 @@ public static class MailBox
         }
 
         if (b_isSaving) return;
-        b_isSaving = true;
+        b_fetching = true;
         PlayFabManager.GetMailNews(OverSet, error =>
         {
             Log.Warning($"[Mail] 获取邮件失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            b_isSaving = false;
+            b_fetching = false;
             if (_reconnectCount >= MostRetries) return;
             _reconnectCount++;
             AwakeGetNews();
@@ -110,27 +118,29 @@ public static class MailBox
     {
         if (notedFor != PlayFabManager.playfabID) dicSaveReady_newsKey_status.Clear();
         if (dicSaveReady_newsKey_status.Count == 0 || b_isSaving || PlayFabManager.me.OrNull() is not { } client) return;
-        b_isSaving = true;
+        savingThrough = client;
         var sent = dicSaveReady_newsKey_status.ToDictionary();
+        string player = notedFor;
         string text = $"['{string.Join("','", sent.Select(change => $"{change.Key}|{change.Value}"))}']";
         client.PlayFab_Mail_SaveStatsu(text, saved =>
         {
-            b_isSaving = false;
+            if (savingThrough == client) savingThrough = null;
             if (!saved)
             {
                 Log.Warning("[Mail] The server did not confirm the mail statuses; they go up with the next closing.");
                 return;
             }
 
-            foreach (var (id, status) in sent)
-                if (dicSaveReady_newsKey_status.GetValueOrDefault(id) == status) dicSaveReady_newsKey_status.Remove(id);
+            if (player == notedFor)
+                foreach (var (id, status) in sent)
+                    if (dicSaveReady_newsKey_status.GetValueOrDefault(id) == status) dicSaveReady_newsKey_status.Remove(id);
             SaveChanges();
         });
     }
 
     private static void OverSet(GetTitleNewsResult result)
     {
-        (_reconnectCount, b_isSaving, HasNews, listedFor) = (0, false, true, PlayFabManager.playfabID);
+        (_reconnectCount, b_fetching, HasNews, listedFor) = (0, false, true, PlayFabManager.playfabID);
         if (notedFor != PlayFabManager.playfabID) dicSaveReady_newsKey_status.Clear();
         Letters.Clear();
         if (SaveManager.me.OrNull() is not { } save) return;
@@ -159,7 +169,8 @@ public static class MailBox
     [StartupHook]
     private static void ResetStatics()
     {
-        (_reconnectCount, b_isSaving, HasNews, Changed, notedFor, listedFor) = (0, false, false, null, "", "");
+        (_reconnectCount, b_fetching, savingThrough, HasNews, Changed) = (0, false, null, false, null);
+        (notedFor, listedFor) = ("", "");
         Letters.Clear();
         dicSaveReady_newsKey_status.Clear();
     }

@@ -362,6 +362,34 @@ public sealed class MailScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// A relogin that ends a save while it waits to be sent again leaves the mail page usable, and the read goes up with
+    /// the next lobby's list.
+    /// </summary>
+    [Fact]
+    public void ASaveCutOffByAReloginGoesUpWithTheNextList()
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        SendMail("Read me");
+        Refetch();
+        Open();
+        string read = MailBox.Letters[0].id;
+        Game.AllowError("MailStatusSet");
+        Game.Link.FailNext("MailStatusSet", Fault.Unreachable);
+        Game.Tap("mail_0");
+        Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && Game.HasLogged("[Mail_SaveStatus]"));
+
+        Clock.Scale = 1;
+        LoginCheck.RequestLanguageRelogin();
+        Game.EndSession(signOut: false);
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews && !MailBox.b_isSaving && MailBox.dicSaveReady_newsKey_status.Count == 0);
+        Assert.Equal(0, Game.OnServer(call => call.Section<Mailbox>().statuses.GetValueOrDefault(read, 1)));
+        Open();
+        Assert.False(Game.Shows("mail_1/redPoint"));
+    }
+
+    /// <summary>
     /// A minute of a busy lobby, the fight on and the pages opened one after another, the mail twice, stays far within the
     /// account's calls a minute, its reads of the news among them: none is refused.
     /// </summary>
