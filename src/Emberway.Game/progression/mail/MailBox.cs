@@ -8,8 +8,10 @@ using Emberway.Rules.Platform;
 using Emberway.Rules.Progression.Mail;
 
 /// <summary>
-/// The mails of the lobby: fetched when it starts, read and deleted on the mail page, whose changes go up when it closes.
-/// A status is 1 new, 0 done and -1 deleted, and lives in <see cref="SaveManager.dic_newsKey_status"/>.
+/// The mails of the lobby: fetched when it starts, read and deleted on the mail page. A change goes up as soon as it is
+/// made, for a game that ends with the page open, or crashes, would lose it and show the mail again; the closing of the
+/// page sends what the server has not yet confirmed. A status is 1 new, 0 done and -1 deleted, and lives in
+/// <see cref="SaveManager.dic_newsKey_status"/>.
 /// </summary>
 public static class MailBox
 {
@@ -24,8 +26,16 @@ public static class MailBox
     /// <summary>The account whose news <see cref="Letters"/> lists.</summary>
     private static string listedFor = "";
 
+    private static bool b_fetching;
+
+    /// <summary>
+    /// The backend client that a status save went through, until it answers. A save that a relogin cut off (its client
+    /// gone, and with it the retry) never answers, and holds nothing up: its statuses are still noted.
+    /// </summary>
+    private static PlayFabManager? savingThrough;
+
     /// <summary>The news request or a status save is on the wire.</summary>
-    public static bool b_isSaving { get; private set; }
+    public static bool b_isSaving => b_fetching || savingThrough.IsAlive();
 
     /// <summary>Whether a list has arrived in this lobby.</summary>
     public static bool HasNews { get; private set; }
@@ -58,11 +68,11 @@ public static class MailBox
         }
 
         if (b_isSaving) return;
-        b_isSaving = true;
+        b_fetching = true;
         PlayFabManager.GetMailNews(OverSet, error =>
         {
             Log.Warning($"[Mail] 获取邮件失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            b_isSaving = false;
+            b_fetching = false;
             if (_reconnectCount >= MostRetries) return;
             _reconnectCount++;
             AwakeGetNews();
@@ -76,7 +86,7 @@ public static class MailBox
         AwakeGetNews();
     }
 
-    /// <summary>Notes a status to send at the next closing; a status only ever goes down.</summary>
+    /// <summary>Notes a status and sends it; a status only ever goes down.</summary>
     public static void Note(string id, int status)
     {
         if (SaveManager.me.OrNull() is not { } save || status >= Status(id)) return;
@@ -90,6 +100,7 @@ public static class MailBox
         dicSaveReady_newsKey_status[id] = status;
         if (status < 0) Letters.RemoveAll(letter => letter.id == id);
         Changed?.Invoke();
+        SaveChanges();
     }
 
     /// <summary>The server has granted a mail's gifts: it is done, and the page need not send that.</summary>
@@ -99,36 +110,42 @@ public static class MailBox
         Changed?.Invoke();
     }
 
-    /// <summary>Sends the noted statuses. A refusal keeps them noted for the next closing.</summary>
+    /// <summary>
+    /// Sends the noted statuses. Those noted while a save was out follow it once it is confirmed; a refusal keeps them
+    /// noted for the next change or closing.
+    /// </summary>
     public static void SaveChanges()
     {
         if (notedFor != PlayFabManager.playfabID) dicSaveReady_newsKey_status.Clear();
         if (dicSaveReady_newsKey_status.Count == 0 || b_isSaving || PlayFabManager.me.OrNull() is not { } client) return;
-        b_isSaving = true;
+        savingThrough = client;
         var sent = dicSaveReady_newsKey_status.ToDictionary();
+        string player = notedFor;
         string text = $"['{string.Join("','", sent.Select(change => $"{change.Key}|{change.Value}"))}']";
         client.PlayFab_Mail_SaveStatsu(text, saved =>
         {
-            b_isSaving = false;
+            if (savingThrough == client) savingThrough = null;
             if (!saved)
             {
                 Log.Warning("[Mail] The server did not confirm the mail statuses; they go up with the next closing.");
                 return;
             }
 
-            foreach (var (id, status) in sent)
-                if (dicSaveReady_newsKey_status.GetValueOrDefault(id) == status) dicSaveReady_newsKey_status.Remove(id);
+            if (player == notedFor)
+                foreach (var (id, status) in sent)
+                    if (dicSaveReady_newsKey_status.GetValueOrDefault(id) == status) dicSaveReady_newsKey_status.Remove(id);
+            SaveChanges();
         });
     }
 
     private static void OverSet(GetTitleNewsResult result)
     {
-        (_reconnectCount, b_isSaving, HasNews, listedFor) = (0, false, true, PlayFabManager.playfabID);
+        (_reconnectCount, b_fetching, HasNews, listedFor) = (0, false, true, PlayFabManager.playfabID);
         if (notedFor != PlayFabManager.playfabID) dicSaveReady_newsKey_status.Clear();
         Letters.Clear();
         if (SaveManager.me.OrNull() is not { } save) return;
-        // A change that the server did not confirm (it could not save, say) still goes up at the next closing, and holds
-        // over the statuses of a login that came after it: else a deleted mail would come back with the next login.
+        // A change that the server did not confirm (it could not save, say) goes up again with the list, and holds over the
+        // statuses of a login that came after it: else a deleted mail would come back with the next login.
         foreach (var (id, status) in dicSaveReady_newsKey_status)
             if (status < save.dic_newsKey_status.GetValueOrDefault(id, 1)) save.dic_newsKey_status[id] = status;
         // The server lists the oldest first; the page puts the new mails on top and then the read ones, each newest first.
@@ -146,12 +163,14 @@ public static class MailBox
         Letters.AddRange(read);
 
         Changed?.Invoke();
+        SaveChanges();
     }
 
     [StartupHook]
     private static void ResetStatics()
     {
-        (_reconnectCount, b_isSaving, HasNews, Changed, notedFor, listedFor) = (0, false, false, null, "", "");
+        (_reconnectCount, b_fetching, savingThrough, HasNews, Changed) = (0, false, null, false, null);
+        (notedFor, listedFor) = ("", "");
         Letters.Clear();
         dicSaveReady_newsKey_status.Clear();
     }

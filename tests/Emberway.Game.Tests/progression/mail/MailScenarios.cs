@@ -246,7 +246,7 @@ public sealed class MailScenarios : ProgressionScenario
         Game.Tap("mail_0");
         Game.Tap("mail_1");
         Game.Tap("MP_Mail/btn_close");
-        Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && !MailBox.b_isSaving);
+        Game.WaitUntil(() => !MailBox.b_isSaving && MailBox.dicSaveReady_newsKey_status.Count == 0);
 
         Refetch();
         Assert.Equal(["Welcome to Emberway!", "Second", "First"], MailBox.Letters.Select(letter => letter.body.In("English").title));
@@ -304,28 +304,89 @@ public sealed class MailScenarios : ProgressionScenario
         Game.Tap("btn_take");
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
         CloseRewards();
-        Game.Tap("btn_removeMail");
         string id = Game.OnServer(call => call.Section<Mailbox>().statuses.Keys.Single());
 
         bool refuse = true;
         Game.Link.Impostor = sent => sent.Name == "MailStatusSet" && refuse ? false : null;
-        Game.Tap("MP_Mail/btn_close");
+        Game.Tap("btn_removeMail");
         Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && !MailBox.b_isSaving);
+        Game.Tap("MP_Mail/btn_close");
+        Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 2 && !MailBox.b_isSaving);
         Assert.Equal(0, Game.OnServer(call => call.Section<Mailbox>().statuses[id]));
 
         // A relogin, whose statuses still have the mail done, and the new list keep the deletion: the mail stays gone, and
-        // the page's next closing sends it.
+        // goes up again with the list.
+        refuse = false;
         LoginCheck.RequestLanguageRelogin();
         Game.EndSession(signOut: false);
         EnterQuietLobby();
-        Game.WaitUntil(() => MailBox.HasNews && !MailBox.b_isSaving);
+        Game.WaitUntil(() => MailBox.HasNews && Game.Link.CallsTo("MailStatusSet").Count == 3 && !MailBox.b_isSaving);
         Assert.DoesNotContain(MailBox.Letters, letter => letter.id == id);
-        refuse = false;
-        Open();
-        Game.Tap("MP_Mail/btn_close");
-        Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 2 && !MailBox.b_isSaving);
         Assert.Equal(-1, Game.OnServer(call => call.Section<Mailbox>().statuses[id]));
         Assert.Empty(MailBox.dicSaveReady_newsKey_status);
+    }
+
+    /// <summary>
+    /// A mail without gifts that was read, and one that was deleted, stay so however the game ends: closed with the page
+    /// still open, or crashed. The server has heard of each before the page closes.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AReadOrDeletedMailStaysSoWhenTheGameEndsWithThePageOpen(bool crash)
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        SendMail("Read me");
+        SendMail("Delete me");
+        Refetch();
+        Open();
+        string read = MailBox.Letters[1].id, deleted = MailBox.Letters[0].id;
+        Game.Tap("mail_1");
+        Game.Tap("mail_0");
+        Game.Tap("btn_removeMail");
+        Game.Run(3);
+        Assert.True(Game.Shows("MP_Mail"));
+
+        if (crash) Game.Crash();
+        else Game.Quit();
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        Assert.Equal((0, -1), Game.OnServer(call =>
+            (call.Section<Mailbox>().statuses.GetValueOrDefault(read, 1), call.Section<Mailbox>().statuses.GetValueOrDefault(deleted, 1))));
+        Assert.DoesNotContain(MailBox.Letters, letter => letter.id == deleted);
+        Assert.Equal(0, MailBox.Status(read));
+        Game.Tap("btn_out_mail");
+        Game.WaitFor<UI_Mail>();
+        Assert.False(Game.Shows("mail_1/redPoint"));
+    }
+
+    /// <summary>
+    /// A relogin that ends a save while it waits to be sent again leaves the mail page usable, and the read goes up with
+    /// the next lobby's list.
+    /// </summary>
+    [Fact]
+    public void ASaveCutOffByAReloginGoesUpWithTheNextList()
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        SendMail("Read me");
+        Refetch();
+        Open();
+        string read = MailBox.Letters[0].id;
+        Game.AllowError("MailStatusSet");
+        Game.Link.FailNext("MailStatusSet", Fault.Unreachable);
+        Game.Tap("mail_0");
+        Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && Game.HasLogged("[Mail_SaveStatus]"));
+
+        Clock.Scale = 1;
+        LoginCheck.RequestLanguageRelogin();
+        Game.EndSession(signOut: false);
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews && !MailBox.b_isSaving && MailBox.dicSaveReady_newsKey_status.Count == 0);
+        Assert.Equal(0, Game.OnServer(call => call.Section<Mailbox>().statuses.GetValueOrDefault(read, 1)));
+        Open();
+        Assert.False(Game.Shows("mail_1/redPoint"));
     }
 
     /// <summary>
