@@ -52,7 +52,7 @@ public sealed class TableTests
     public void ReadsBackWhatItWrote()
     {
         var written = new LobbyMainWaveDataClassObject();
-        written.SetRows(new[] { "#1", "a,\"b\"\nc", "@", "" }.Select(text => new LobbyMainWaveDataClass
+        written.SetRows(new[] { "#1", "a,\"b\"\nc", "@", "", " padded\t" }.Select(text => new LobbyMainWaveDataClass
         {
             name = text, notes = text, singleHP = long.MaxValue, hpMultiplier = 1e20 / 3, b_enabled = true,
         }));

@@ -74,8 +74,11 @@ public static class TableCsv
     /// <summary>Stands for a picture in a table that is only made to be written.</summary>
     public static Sprite SpriteReference(string reference) => new(Texture.White, default, default) { Name = reference };
 
+    // Reading trims a cell outside its quotes, so a text with blanks at either end is quoted to keep them.
     private static string Quote(string cell) =>
-        cell.AsSpan().ContainsAny(NeedsQuotes) ? $"\"{cell.Replace("\"", "\"\"")}\"" : cell;
+        cell.AsSpan().ContainsAny(NeedsQuotes) || (cell.Length > 0 && (char.IsWhiteSpace(cell[0]) || char.IsWhiteSpace(cell[^1])))
+            ? $"\"{cell.Replace("\"", "\"\"")}\""
+            : cell;
 
     private static FieldInfo[] FieldsOf(Type type) =>
         type.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
