@@ -64,6 +64,27 @@ public sealed class TableTests
     }
 
     [Fact]
+    public void ACommentIsFreeTextAndALineOfAQuotedCellIsNone()
+    {
+        var table = (ItemDataClassObject)Read("""
+            @table ItemDataClassObject
+            # The hero's "best
+            id,name
+            a,x
+            # 5" long
+            b,"y
+            # still y"
+            # and a lone " again
+            c,z
+            """);
+
+        Assert.Equal(["a", "b", "c"], table.Table.Rows.Select(row => row.id));
+        Assert.Equal("y\n# still y", table[1].name);
+        var error = Assert.Throws<TableFormatException>(() => Read("@table ItemDataClassObject\n# \"\nid\n1,2"));
+        Assert.StartsWith("t.csv(4): ", error.Message);
+    }
+
+    [Fact]
     public void AReadPastTheEndGivesTheSecondRow()
     {
         var table = (ItemDataClassObject)Read("@table ItemDataClassObject\nid\na\nb\nc");
