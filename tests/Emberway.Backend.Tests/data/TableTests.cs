@@ -52,7 +52,7 @@ public sealed class TableTests
     public void ReadsBackWhatItWrote()
     {
         var written = new LobbyMainWaveDataClassObject();
-        written.SetRows(new[] { "#1", "a,\"b\"\nc", "@", "" }.Select(text => new LobbyMainWaveDataClass
+        written.SetRows(new[] { "#1", "a,\"b\"\nc", "@", "", " padded\t" }.Select(text => new LobbyMainWaveDataClass
         {
             name = text, notes = text, singleHP = long.MaxValue, hpMultiplier = 1e20 / 3, b_enabled = true,
         }));
@@ -61,6 +61,27 @@ public sealed class TableTests
 
         var settings = (PetCaptureDataClassObject)Read(TableCsv.Write(new PetCaptureDataClassObject { summonOneCost = 9 }));
         Assert.Equal((9, 0), (settings.summonOneCost, settings.Count));
+    }
+
+    [Fact]
+    public void ACommentIsFreeTextAndALineOfAQuotedCellIsNone()
+    {
+        var table = (ItemDataClassObject)Read("""
+            @table ItemDataClassObject
+            # The hero's "best
+            id,name
+            a,x
+            # 5" long
+            b,"y
+            # still y"
+            # and a lone " again
+            c,z
+            """);
+
+        Assert.Equal(["a", "b", "c"], table.Table.Rows.Select(row => row.id));
+        Assert.Equal("y\n# still y", table[1].name);
+        var error = Assert.Throws<TableFormatException>(() => Read("@table ItemDataClassObject\n# \"\nid\n1,2"));
+        Assert.StartsWith("t.csv(4): ", error.Message);
     }
 
     [Fact]

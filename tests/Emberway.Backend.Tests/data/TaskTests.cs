@@ -128,4 +128,12 @@ public sealed class TaskTests : ProgressionTest
         Assert.Equal(points, DailyTaskRules.ActivityPoints(task));
         Assert.Equal(item == 0 ? null : (item, count), DailyTaskRules.TaskReward(task));
     }
+
+    [Fact]
+    public void AChestPaysEachOfItsFiveEntries()
+    {
+        var chest = new LevelStageRewardDataClass { item1 = "1|100", item2 = "0", item3 = "", item4 = "2|5", item5 = " 20|3 " };
+
+        Assert.Equal([(1, 100), (2, 5), (20, 3)], DailyTaskRules.ChestRewards(chest));
+    }
 }

@@ -41,7 +41,7 @@ public static class TableCsv
         {
             using var reader = Sep.New(',')
                 .Reader(o => o with { HasHeader = false, DisableColCountCheck = true, Unescape = true, Trim = SepTrim.Outer })
-                .FromText(text.TrimStart('\uFEFF'));
+                .FromText(BlankComments(text.TrimStart('\uFEFF')));
             foreach (var row in reader)
             {
                 // Counted here, because the reader numbers its first row wrongly when there is no header.
@@ -71,11 +71,41 @@ public static class TableCsv
         return text.ToString();
     }
 
+    /// <summary>
+    /// Empties the comment lines, keeping their line breaks so that lines keep their numbers. A comment is free text: left to
+    /// the reader, a lone quote mark in it would open a quoted cell and swallow the lines after it. A line that goes on a
+    /// quoted cell of the line before is no comment, whatever it begins with.
+    /// </summary>
+    private static string BlankComments(string text)
+    {
+        var kept = new StringBuilder(text.Length);
+        bool inQuotes = false;
+        for (int start = 0; start < text.Length;)
+        {
+            int end = text.IndexOf('\n', start) is var found and >= 0 ? found + 1 : text.Length;
+            var line = text.AsSpan(start, end - start);
+            if (!inQuotes && line.TrimStart().StartsWith('#'))
+            {
+                if (line.EndsWith('\n')) kept.Append('\n');
+            }
+            else
+            {
+                inQuotes ^= line.Count('"') % 2 == 1;
+                kept.Append(line);
+            }
+            start = end;
+        }
+        return kept.ToString();
+    }
+
     /// <summary>Stands for a picture in a table that is only made to be written.</summary>
     public static Sprite SpriteReference(string reference) => new(Texture.White, default, default) { Name = reference };
 
+    // Reading trims a cell outside its quotes, so a text with blanks at either end is quoted to keep them.
     private static string Quote(string cell) =>
-        cell.AsSpan().ContainsAny(NeedsQuotes) ? $"\"{cell.Replace("\"", "\"\"")}\"" : cell;
+        cell.AsSpan().ContainsAny(NeedsQuotes) || (cell.Length > 0 && (char.IsWhiteSpace(cell[0]) || char.IsWhiteSpace(cell[^1])))
+            ? $"\"{cell.Replace("\"", "\"\"")}\""
+            : cell;
 
     private static FieldInfo[] FieldsOf(Type type) =>
         type.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
@@ -96,7 +126,7 @@ public static class TableCsv
         public void Take(SepReader.Row row)
         {
             var line = row.Span.Trim();
-            if (line.IsEmpty || line[0] == '#') return;
+            if (line.IsEmpty) return;
             if (columns is null && line[0] == '@')
             {
                 TakeDirective(line[1..].ToString());

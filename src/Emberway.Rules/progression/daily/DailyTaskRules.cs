@@ -11,9 +11,9 @@ public static class DailyTaskRules
     public const int StarsPerPoint = 10;
 
     /// <summary>The reward texts of a row that name something: neither empty nor "0".</summary>
-    public static IEnumerable<string> Entries(string? item1, string? item2, string? item3)
+    public static IEnumerable<string> Entries(params string?[] items)
     {
-        foreach (string? entry in new[] { item1, item2, item3 })
+        foreach (string? entry in items)
             if (!string.IsNullOrWhiteSpace(entry) && entry.Trim() != "0")
                 yield return entry.Trim();
     }
@@ -33,11 +33,11 @@ public static class DailyTaskRules
             ? (id, n)
             : null;
 
-    /// <summary>A chest of the activity bar pays every entry.</summary>
+    /// <summary>A chest of the activity bar, or the prize of ten hero levels, pays every one of its five entries.</summary>
     public static List<(int itemID, int count)> ChestRewards(in LevelStageRewardDataClass chest)
     {
         List<(int, int)> rewards = [];
-        foreach (string entry in Entries(chest.item1, chest.item2, chest.item3))
+        foreach (string entry in Entries(chest.item1, chest.item2, chest.item3, chest.item4, chest.item5))
             if (TryRead(entry, out int id, out int count)) rewards.Add((id, count));
         return rewards;
     }
