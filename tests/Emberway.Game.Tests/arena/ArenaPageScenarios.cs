@@ -100,6 +100,42 @@ public sealed class ArenaPageScenarios : BattleScenario
         Game.WaitUntil(() => heroPieces.All(Game.Shows), seconds: 5);
     }
 
+    /// <summary>
+    /// The lobby's entries down both sides, its forge, its navigation and its level's bar stand over the black of the duel's
+    /// entry, which takes them away once whole: they darken with the road, and take no taps, from the first frame of it.
+    /// </summary>
+    [Fact]
+    public void TheLobbysEntriesFadeWithTheBlackOfTheDuelsEntryAndComeBackWhole()
+    {
+        StartAt(3, 7);
+        string[] pieces = ["btn_out_task", "btn_out_7day", "btn_out_piggyBank", "Box_NowLevel", "btn_out_mall", "MainLoopTask"];
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
+        Game.Tap("Opponent_1/btn_challenge");
+        Game.WaitUntil(() => Game.Shows("BlackShow"), seconds: 20);
+
+        var black = Game.Find("BlackShow").Get<Fader>()!;
+        for (int frame = 0; black.Alpha < 1; frame++, Game.Step())
+        {
+            Assert.True(frame < 30, "The black never came down whole");
+            foreach (string piece in pieces)
+                Assert.True(ShownAlpha(Game.Find(piece)) <= 1 - black.Alpha + 1e-3, $"{piece} stands bright over a black of {black.Alpha}");
+            Assert.False(Widgets.IsReachable(Game.Find("btn_out_task")), "the tasks' entry takes a tap while the duel enters");
+        }
+
+        Game.WaitUntil(() => Battle.IsArenaActive && !Game.Shows("BlackShow"), seconds: 20);
+        Game.WaitUntil(() => pieces.All(piece => ShownAlpha(Game.Find(piece)) == 1), seconds: 1);
+    }
+
+    /// <summary>How opaque a node is drawn, with the fades of all above it.</summary>
+    private static float ShownAlpha(Emberway.Engine.Nodes.Node node)
+    {
+        float alpha = 1;
+        for (var above = node; above is not null; above = above.Parent)
+            if (above.Get<Fader>() is { Enabled: true } fader) alpha *= fader.Alpha;
+        return alpha;
+    }
+
     [Fact]
     public void TheLobbysArenaEntryIsLockedUntilStage1To8AndThenShowsItsRedPointForTicketsBeforeTheFirstVisit()
     {

@@ -142,6 +142,7 @@ public sealed partial class LobbyIdleBattleController : Component
 
     protected override void OnLateFrame()
     {
+        FollowArenaEntryBlack();
         UpdateArenaPetPresentation();
         TickEnemyDeathBloodDecals();
         UpdateSceneEffectPosition();
