@@ -96,8 +96,11 @@ public static class Clock
     /// <inheritdoc cref="UtcNow"/>
     public static DateTime LocalNow => App.Host.DeviceClock.GetLocalNow().DateTime;
 
-    /// <summary>Whether the frame plays through some of a time away, in a step that takes no real time.</summary>
-    internal static bool PlaysTimeAway { get; private set; }
+    /// <summary>
+    /// Whether the frame plays through some of a time away, in a step that takes no real time: its
+    /// <see cref="RealDelta"/> is then a share of the time away, not time that the game was seen.
+    /// </summary>
+    public static bool PlaysTimeAway { get; private set; }
 
     internal static void Reset()
     {

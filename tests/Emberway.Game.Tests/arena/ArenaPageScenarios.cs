@@ -3,10 +3,14 @@ namespace Emberway.Game.Tests.Arena;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Arena.Popups;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle.Views;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -98,6 +102,75 @@ public sealed class ArenaPageScenarios : BattleScenario
         Assert.Null(shownOverBlack);
         Assert.True(Battle.IsArenaActive);
         Game.WaitUntil(() => heroPieces.All(Game.Shows), seconds: 5);
+    }
+
+    /// <summary>
+    /// The lobby's entries down both sides, its forge, its navigation and its level's bar stand over the black of the duel's
+    /// entry, which takes them away once whole: they darken with the road, and take no taps, from the first frame of it.
+    /// </summary>
+    [Fact]
+    public void TheLobbysEntriesFadeWithTheBlackOfTheDuelsEntryAndComeBackWhole()
+    {
+        StartAt(3, 7);
+        string[] pieces = ["btn_out_task", "btn_out_7day", "btn_out_piggyBank", "Box_NowLevel", "btn_out_mall", "MainLoopTask"];
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
+        Game.Tap("Opponent_1/btn_challenge");
+        Game.WaitUntil(() => Game.Shows("BlackShow"), seconds: 20);
+
+        var black = Game.Find("BlackShow").Get<Fader>()!;
+        for (int frame = 0; black.Alpha < 1; frame++, Game.Step())
+        {
+            Assert.True(frame < 30, "The black never came down whole");
+            foreach (string piece in pieces)
+                Assert.True(ShownAlpha(Game.Find(piece)) <= 1 - black.Alpha + 1e-3, $"{piece} stands bright over a black of {black.Alpha}");
+            Assert.False(Widgets.IsReachable(Game.Find("btn_out_task")), "the tasks' entry takes a tap while the duel enters");
+        }
+
+        Game.WaitUntil(() => Battle.IsArenaActive && !Game.Shows("BlackShow"), seconds: 20);
+        Game.WaitUntil(() => pieces.All(piece => ShownAlpha(Game.Find(piece)) == 1), seconds: 1);
+    }
+
+    /// <summary>
+    /// A task done as the duel begins, whose tip falls due while the black of the duel's entry holds the screen: the tip
+    /// waits until the black has lifted from the duel, rather than stand over the black and its title.
+    /// </summary>
+    [Fact]
+    public void ATasksTipDueDuringTheBlackOfTheDuelsEntryWaitsUntilTheDuelShows()
+    {
+        StartAt(3, 7);
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        // A black held longer than its default, so that the tip's own second of delay ends inside it.
+        Game.Find("BlackShow").Get<LobbyIdleBattleDefeatTransitionView>()!.nextStageHoldDuration = 3;
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
+        Game.Tap("Opponent_1/btn_challenge");
+        Game.WaitUntil(() => Game.Shows("BlackShow"), seconds: 20);
+
+        const string Tip = "Task complete: Challenge the arena";
+        SaveManager.me!.list_tipInUpBillboards.Add(Tip);
+        LobbyManager.me!.CallMP_TipBillboard();
+        while (Game.Shows("BlackShow"))
+        {
+            Assert.False(OnScreen(Tip), "The task's tip stands over the black");
+            Game.Step();
+        }
+        Game.WaitUntil(() => OnScreen(Tip), seconds: 2);
+        Assert.True(Battle.IsArenaActive);
+    }
+
+    /// <summary>Whether a label with that text is shown within the screen, not parked off it.</summary>
+    private static bool OnScreen(string text) => Emberway.Engine.Scenes.Scenes.FindAll<Label>().Exists(label =>
+        label.Text == text && Widgets.IsShown(label.Node)
+        && Canvases.ScreenBox(label.Node).Overlaps(new Box(0, 0, Display.Width, Display.Height)));
+
+    /// <summary>How opaque a node is drawn, with the fades of all above it.</summary>
+    private static float ShownAlpha(Emberway.Engine.Nodes.Node node)
+    {
+        float alpha = 1;
+        for (var above = node; above is not null; above = above.Parent)
+            if (above.Get<Fader>() is { Enabled: true } fader) alpha *= fader.Alpha;
+        return alpha;
     }
 
     [Fact]

@@ -120,6 +120,7 @@ public sealed partial class LobbyIdleBattleController
 
         b_arenaEntryTransition = true;
         ShowHeroBadges(false);
+        FollowArenaEntryBlack();
         bool started = false;
         int entryVersion = -1;
         string switchReason = "";
@@ -220,6 +221,18 @@ public sealed partial class LobbyIdleBattleController
         b_arenaEntryTransition = false;
         _defeatTransitionView.OrNull()?.HideImmediate();
         ShowHeroBadges(true);
+        LobbyManager.me.OrNull()?.FadeArenaEntryPieces(1, b_entering: false);
+    }
+
+    /// <summary>
+    /// Each frame of the entry, once the black has moved, the lobby's pieces that the duel takes away fade as it darkens;
+    /// at full black the duel takes them, and an entry that came to nothing lifts them with the black.
+    /// </summary>
+    private void FollowArenaEntryBlack()
+    {
+        if (!b_arenaEntryTransition || b_arenaActive) return;
+        float black = _defeatTransitionView.OrNull()?.Coverage ?? 0;
+        LobbyManager.me.OrNull()?.FadeArenaEntryPieces(1 - black, b_entering: true);
     }
 
     /// <summary>

@@ -46,8 +46,10 @@ public sealed partial class LobbyIdleBattleController : Component
     public int BattleRunVersion => _runVersion;
 
     /// <summary>The screen is black or about to be, so nothing should point at the lobby.</summary>
-    public bool IsGuideTransitionActive => b_arenaEntryTransition || b_arenaReturnPending || _defeatTransitionRunning
-        || _defeatTransitionView.OrNull() is { Node.ActiveInHierarchy: true };
+    public bool IsGuideTransitionActive => b_arenaEntryTransition || b_arenaReturnPending || _defeatTransitionRunning || ShowsBlack;
+
+    /// <summary>Whether the black of a fall, a new land, a dungeon's or a duel's entry is on the screen, even as it fades.</summary>
+    public bool ShowsBlack => _defeatTransitionView.OrNull() is { Node.ActiveInHierarchy: true };
 
     public int CurrentChapter => _chapter;
 
@@ -142,6 +144,7 @@ public sealed partial class LobbyIdleBattleController : Component
 
     protected override void OnLateFrame()
     {
+        FollowArenaEntryBlack();
         UpdateArenaPetPresentation();
         TickEnemyDeathBloodDecals();
         UpdateSceneEffectPosition();

@@ -27,6 +27,12 @@ public sealed class UI_TipBillboard : Component
     private static bool LevelUpIsPlaying => LobbyManager.me.OrNull() is { userLvUpAniDoing: true };
 
     /// <summary>
+    /// The battle's black holds the screen, with its title, the arena's or the next level's: a task's tip would stand
+    /// over it, above the lobby that it darkens, and waits, off the screen, until the black has lifted.
+    /// </summary>
+    private static bool BlackHoldsScreen => LobbyIdleBattleController.me.OrNull() is { ShowsBlack: true };
+
+    /// <summary>
     /// Whether the middle board must keep clear: a page covers the lobby, a popup holds the player, a duel, a dungeon's
     /// floor or a boss fight holds the screen with the lobby's entries moved away, or the banner of the next level stands
     /// where the board would. A new feature's tip points at its entry in the lobby, so it waits, off the screen, until the
@@ -97,6 +103,11 @@ public sealed class UI_TipBillboard : Component
         UI.SetOpenPannel_LastSibling(Node);
         foreach (string tip in queue.ToArray())
         {
+            if (BlackHoldsScreen)
+            {
+                UI.SetChildClosePannel(upTip);
+                yield return Wait.Until(() => !BlackHoldsScreen || !LobbyManager.me.IsAlive());
+            }
             if (!LobbyManager.me.IsAlive())
             {
                 queue.Clear();

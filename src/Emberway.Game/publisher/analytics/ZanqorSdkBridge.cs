@@ -369,7 +369,11 @@ public static partial class ZanqorSdkBridge
     /// <summary>Counts online time every frame, and flushes it and the settings when the game is hidden or quits; quitting also dispatches the queue.</summary>
     internal sealed class Runner : Component
     {
-        protected override void OnFrame() => UpdateProjectAnalyticsOnlineTime(Clock.RealDelta);
+        /// <summary>The frames that play a time away through after a restore count none of it: the game was not seen.</summary>
+        protected override void OnFrame()
+        {
+            if (!Clock.PlaysTimeAway) UpdateProjectAnalyticsOnlineTime(Clock.RealDelta);
+        }
 
         protected override void OnAppPause(bool paused)
         {

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Publisher.Analytics;
 
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
+using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
@@ -223,5 +224,25 @@ public class ProjectEventTests : GameTest
         ZanqorSdkBridge.TrackProjectTaskCompleted(4);
         ZanqorSdkBridge.TrackProjectTaskCompleted(5);
         Assert.Equal(["guide/1.0.4_success_task_5"], Drained(recorder, "guide"));
+    }
+
+    /// <summary>
+    /// Restored after ten minutes away, the game plays five of them through in frames that take no real time: the online
+    /// time counts only the frames that the player saw.
+    /// </summary>
+    [Fact]
+    public void MinimisedTimeThatTheGamePlaysThroughOnceRestoredAddsNothingToTheOnlineTime()
+    {
+        Game.Host = Game.Host with { LongestCatchUpSeconds = Emberway.Desktop.GameHost.Basic.LongestCatchUpSeconds };
+        Game.EnterLobby();
+        Game.Run(1);
+        double before = ZanqorSdkBridge.OnlineSeconds;
+
+        Game.MinimiseFor(TimeSpan.FromMinutes(10));
+        Assert.True(App.CatchUpSeconds > 200, "The time away is owed");
+        int seen = 1;
+        for (; App.CatchUpSeconds > 0; seen++) Game.Step();
+
+        Assert.InRange(ZanqorSdkBridge.OnlineSeconds - before, (seen - 1) * Game.FrameTime, (seen + 1) * Game.FrameTime);
     }
 }

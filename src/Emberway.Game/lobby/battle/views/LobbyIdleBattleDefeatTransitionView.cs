@@ -37,6 +37,9 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
 
     public bool IsReady => _canvasGroup.IsAlive() && _titleText.IsAlive() && _rollbackText.IsAlive();
 
+    /// <summary>How far the black covers the screen, from 0, hidden, to 1, whole.</summary>
+    public float Coverage => Node.ActiveInHierarchy ? _canvasGroup?.Alpha ?? 0 : 0;
+
     public static LobbyIdleBattleDefeatTransitionView? EnsureForLobby()
     {
         var view = Scenes.Find("BlackShow", includeInactive: true)?.GetOrAdd<LobbyIdleBattleDefeatTransitionView>();
