@@ -379,6 +379,34 @@ public sealed class CampScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, (OperationsFirstLevel / 2) + 400 - OperationsFirstLevel);
     }
 
+    /// <summary>A sale or a claim that pays while a room is open opens its upgrade there, and the page behind shows it too.</summary>
+    [Fact]
+    public void GoldEarnedWhileARoomIsOpenOpensItsUpgradeThere()
+    {
+        ArrangeCleared(1, 5);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, OperationsFirstLevel / 2));
+        EnterQuietLobby();
+        Game.WaitUntil(() => CampProgress.HasServerData);
+        Game.Tap("btn_out_camp");
+        Game.WaitFor<UI_Camp>();
+        Game.Tap(Operations.TrimEnd('/'));
+        Game.WaitFor<UI_CampRoomPopup>();
+        Game.Run(1);
+        Assert.False(Game.Find("btn_upgrade").Require<Button>().Interactable);
+        Assert.False(Game.Shows(Operations + "mark_upgrade"));
+
+        Save.SetItemToLocal(ItemIds.Gold, 400, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 400);
+        Game.Run(1);
+
+        Assert.True(Game.Find("btn_upgrade").Require<Button>().Interactable);
+        Assert.True(Game.Shows(Operations + "mark_upgrade"));
+        Assert.Equal("450", Game.TextOf("M_Camp/tx_hostageResource"));
+        Game.Tap("btn_upgrade");
+        Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.2");
+        AssertBalance(ItemIds.Gold, (OperationsFirstLevel / 2) + 400 - OperationsFirstLevel);
+    }
+
     [Fact]
     public void GoldPaidAfterTheLoginOpensAnUpgradeOnceTheCampIsOpened()
     {
