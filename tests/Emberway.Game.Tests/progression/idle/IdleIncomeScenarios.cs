@@ -36,10 +36,7 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
     /// <summary>However the game is tuned, here it brings in 2.5 gold a second and 3 hammers a minute.</summary>
     public IdleIncomeScenarios()
     {
-        var tables = GameTables.FromDirectory(ContentPaths.Backend);
-        foreach (ref var row in tables.Get<IdleIncomeDataClassObject>(TableNames.IdleIncome).Table.Rows.AsSpan())
-            (row.goldPerSecond, row.hammerPerMinute) = (2.5f, 3);
-        Game.StartServer(options => (options.Tables, options.RewardedAds) = (tables, true));
+        StartServerPaying(2.5f, 3);
         ArrangeCleared(2, 10);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 0));
     }
@@ -612,6 +609,28 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         var lines = Enumerable.Range(0, Save.dataTaskDailyM!.Count).Where(line => Save.dataTaskDailyM[line].type == TaskType.getAutoTimeGold);
         Assert.All(lines, line => Assert.Equal((0, 0), (Save.dic_taskDailyLine_overCount.GetValueOrDefault(line),
             Game.OnServer(call => TaskBook.Current(call).daily.lines.GetValueOrDefault(line)?.count ?? 0))));
+    }
+
+    /// <summary>A stage cleared while the popup is open raises the rates that the claim pays: the popup shows them there.</summary>
+    [Fact]
+    public void RatesRaisedWhileThePopupIsOpenAreShownThere()
+    {
+        Open();
+        Assert.True(Game.ShowsText("2.5/sec") && Game.ShowsText("3/min"));
+
+        StartServerPaying(5, 6);
+        LobbyManager.me!.InvalidateAutoIncomeSnapshot();
+
+        Game.WaitUntil(() => Game.ShowsText("5/sec") && Game.ShowsText("6/min"));
+    }
+
+    /// <summary>The server, on the same database, with every row of the idle income paying these rates.</summary>
+    private void StartServerPaying(float goldPerSecond, float hammerPerMinute)
+    {
+        var tables = GameTables.FromDirectory(ContentPaths.Backend);
+        foreach (ref var row in tables.Get<IdleIncomeDataClassObject>(TableNames.IdleIncome).Table.Rows.AsSpan())
+            (row.goldPerSecond, row.hammerPerMinute) = (goldPerSecond, hammerPerMinute);
+        Game.StartServer(options => (options.Tables, options.RewardedAds) = (tables, true));
     }
 
     private void Open()
