@@ -367,6 +367,26 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// Another device used the day's videos after the popup read its count: the server refuses the claim, and the popup
+    /// takes the count that the refusal gives, so that no further video is watched for nothing.
+    /// </summary>
+    [Fact]
+    public void AVideoRefusedForTheDaysLimitTakesTheServersCount()
+    {
+        var videos = OpenWithVideos();
+        Assert.Equal("(3/3)", Game.TextOf("tx_adRemaining"));
+        Game.OnServer(call => (call.Section<IdleAccrual>().adDay, call.Section<IdleAccrual>().adClaims) = (call.Today, 3));
+
+        Game.Tap("btn_adReward");
+        videos.End(watched: true);
+        WaitForText(LG.St("L_loc_load_failed"));
+        Assert.Equal("(0/3)", Game.TextOf("tx_adRemaining"));
+        Game.Tap("btn_adReward");
+        Game.WaitForTerm("L_loc_ad_limit");
+        Assert.Single(Game.Link.CallsTo(AdClaim));
+    }
+
+    /// <summary>
     /// A video's claim is paid on the server but its answer is lost; a read of the gold then comes in before the resend is
     /// answered. Its count holds the claim, which the resend's answer adds, so it waits, and the claim pays once.
     /// </summary>
