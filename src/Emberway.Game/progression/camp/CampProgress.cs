@@ -48,6 +48,9 @@ public static class CampProgress
 
     public static bool HasUpgradeableRoom => RoomsInternal.Values.Any(room => room.CanUpgrade);
 
+    /// <summary>The gold that the player sees, which the rooms' prices are judged against; the camp's own figure without a game.</summary>
+    public static int PlayerGold => SaveManager.me.OrNull()?.GetLocalItemCount(ItemIds.Gold) ?? Gold;
+
     public static CampRoomState? GetRoom(string? roomId) =>
         string.IsNullOrEmpty(roomId) ? null : RoomsInternal.GetValueOrDefault(roomId);
 

@@ -8,14 +8,12 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
-using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
-using Emberway.Rules.Data;
 
 /// <summary>The camp page: a view for each room, which opens the room's popup. One upgrade is on the wire at a time.</summary>
 public sealed class UI_Camp : Component
@@ -28,6 +26,7 @@ public sealed class UI_Camp : Component
     public Node? tx_merchantTimer, tx_merchantReward, im_rewardItem, btn_claim, rewardChoiceRoot;
 
     private bool _requesting, _subscribed;
+    private int _drawnGold;
 
     /// <summary>
     /// A camp text: a term with its amount after "|", or a term or text of its own, in the player's language where it has
@@ -82,6 +81,12 @@ public sealed class UI_Camp : Component
         else UIManager.uiManager.OrNull()?.CloseOnceUI("M_Camp");
     }
 
+    /// <summary>Sales and claims move the gold while the page is open: the rooms that it now pays for show their mark.</summary>
+    protected override void OnFrame()
+    {
+        if (_subscribed && CampProgress.PlayerGold != _drawnGold && !UIManager.IsClosed(Node)) Redraw();
+    }
+
     protected override void OnDestroy()
     {
         CampProgress.Changed -= Redraw;
@@ -91,8 +96,8 @@ public sealed class UI_Camp : Component
     private void Redraw()
     {
         // The player's gold as the header shows it: the camp's own figure is only as new as its last reply.
-        int gold = SaveManager.me.OrNull()?.GetLocalItemCount(ItemIds.Gold) ?? CampProgress.Gold;
-        tx_hostageResource?.Text = gold.ToString("N0", CultureInfo.InvariantCulture);
+        _drawnGold = CampProgress.PlayerGold;
+        tx_hostageResource?.Text = _drawnGold.ToString("N0", CultureInfo.InvariantCulture);
         tx_rescueSummary?.Text = LG.Fill("L_camp_upgrades", CampProgress.TotalRescues);
         loadingRoot?.SetActive(_requesting);
         foreach (var view in roomViews) view.Bind(CampProgress.GetRoom(view.roomId), OpenRoom);

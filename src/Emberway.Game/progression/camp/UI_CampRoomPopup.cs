@@ -26,6 +26,7 @@ public sealed class UI_CampRoomPopup : Component
     private Sprite? _goldSprite, _hostageSprite;
     private Action<string, Action<bool>>? _onUpgrade;
     private bool _upgrading, _subscribed;
+    private int _drawnGold;
 
     public void InitMe(string roomId, Sprite? gold, Sprite? hostage, Action<string, Action<bool>> onUpgrade)
     {
@@ -42,6 +43,12 @@ public sealed class UI_CampRoomPopup : Component
 
     public void CloseMe() => UIManager.uiManager.OrNull()?.CloseOnceUI("Mp_RoomView");
 
+    /// <summary>Gold that comes in while the room is open, from a sale or a claim, opens its upgrade there and then.</summary>
+    protected override void OnFrame()
+    {
+        if (_subscribed && CampProgress.PlayerGold != _drawnGold && !UIManager.IsClosed(Node)) Redraw();
+    }
+
     protected override void OnDestroy()
     {
         CampProgress.Changed -= Redraw;
@@ -50,6 +57,7 @@ public sealed class UI_CampRoomPopup : Component
 
     private void Redraw()
     {
+        _drawnGold = CampProgress.PlayerGold;
         var room = CampProgress.GetRoom(_roomId);
         bool unlocked = room is { Unlocked: true };
         lockedRoot?.SetActive(!unlocked);

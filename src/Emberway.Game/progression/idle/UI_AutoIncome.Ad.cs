@@ -46,6 +46,10 @@ public sealed partial class UI_AutoIncome
 
         if (reply.Has("ok") && !reply["ok"].ToBool())
         {
+            // A refusal counts the day's videos as the server does: another device may have used those that the popup
+            // still offered, and each would be watched for nothing.
+            if (reply["auto_ADRemainCount"] is { } remaining && SaveManager.me.OrNull() is { autoIncomeData: { } data })
+                data["auto_ADRemainCount"] = remaining.DeepClone();
             FailAdClaim("[AutoIncome] Server rejected claim: " + reply["error"].Text(), "L_loc_load_failed");
             return;
         }

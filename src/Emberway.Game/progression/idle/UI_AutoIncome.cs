@@ -78,6 +78,8 @@ public sealed partial class UI_AutoIncome : Component
     public void CallMe()
     {
         ListenTo(Client);
+        LobbyManager.AutoIncomeSnapshotInvalidated -= ReadTheRaisedRates;
+        LobbyManager.AutoIncomeSnapshotInvalidated += ReadTheRaisedRates;
         b_livePreviewActive = true;
         RefreshFromData();
 
@@ -91,6 +93,7 @@ public sealed partial class UI_AutoIncome : Component
     public void StopLivePreview()
     {
         b_livePreviewActive = false;
+        LobbyManager.AutoIncomeSnapshotInvalidated -= ReadTheRaisedRates;
         StopRoutine(ref co_waitForData);
         StopRoutine(ref co_waitForClaim);
         ShowLoading(false);
@@ -146,8 +149,18 @@ public sealed partial class UI_AutoIncome : Component
         if (PlayFabManager.b_getAutoIncomeDoing && co_waitForData is null) co_waitForData = StartRoutine(WaitForDataIE());
     }
 
+    /// <summary>
+    /// A stage cleared, a research or a pet has raised the rates while the popup is open: the claim pays the new ones, so the
+    /// popup reads them. The snapshot's arrival draws them.
+    /// </summary>
+    private void ReadTheRaisedRates()
+    {
+        if (b_livePreviewActive) Client?.Server_GetAutoData(0);
+    }
+
     protected override void OnDestroy()
     {
+        LobbyManager.AutoIncomeSnapshotInvalidated -= ReadTheRaisedRates;
         b_livePreviewActive = false;
         currencyGate.Release();
         ListenTo(null);

@@ -40,7 +40,7 @@ public sealed class UI_MainRoleEdit : Component
     public Node? stageReward_item, stageReward_role, upgradeAni;
     public Button? btn_upgrade_damage, btn_upgrade_crit, btn_upgrade_hp, btn_close;
 
-    private int _nowStage;
+    private int _nowStage, _judgedGold;
     private bool b_isInit;
     private Tween? sliderTween, punchTween;
 
@@ -176,6 +176,13 @@ public sealed class UI_MainRoleEdit : Component
         PlayFabManager.me.OrNull()?.SaveToServer_MainRoleLevel();
     }
 
+    /// <summary>Gold that comes in while the page is open, from a sale or a claim, turns the prices that it pays for white.</summary>
+    protected override void OnFrame()
+    {
+        if (b_isInit && SaveManager.me.OrNull()?.GetLocalItemCount(ItemIds.Gold) != _judgedGold && !UIManager.IsClosed(Node))
+            AllNeedTextColorCheck();
+    }
+
     protected override void OnDestroy() => sliderTween?.Kill();
 
     private static int Level => SaveManager.me.OrNull()?._mainRoleLevel ?? 0;
@@ -274,6 +281,7 @@ public sealed class UI_MainRoleEdit : Component
 
     private void AllNeedTextColorCheck()
     {
+        _judgedGold = SaveManager.me.OrNull()?.GetLocalItemCount(ItemIds.Gold) ?? 0;
         for (int type = 0; type < MainRoleLevelRules.Attributes; type++) NeedTextCheck(type);
     }
 

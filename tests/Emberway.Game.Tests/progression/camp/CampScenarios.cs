@@ -361,21 +361,41 @@ public sealed class CampScenarios : ProgressionScenario
     [Fact]
     public void GoldEarnedAfterTheCampWasReadLightsItsEntryAndOpensARoom()
     {
-        ArrangeCleared(1, 5);
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, OperationsFirstLevel / 2));
-        EnterQuietLobby();
-        Game.WaitUntil(() => CampProgress.HasServerData);
+        EnterWithHalfTheFirstLevelsGold();
         Game.Run(1);
         Assert.False(Game.Shows("btn_out_camp/redPoint"));
 
-        Save.SetItemToLocal(ItemIds.Gold, 400, add: true);
-        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 400);
+        EarnGold(400);
         Game.WaitUntil(() => Game.Shows("btn_out_camp/redPoint"));
         Game.Tap("btn_out_camp");
         Game.WaitFor<UI_Camp>();
         Assert.True(Game.Shows(Operations + "mark_upgrade"));
         UpgradeRoom(Operations);
 
+        AssertBalance(ItemIds.Gold, (OperationsFirstLevel / 2) + 400 - OperationsFirstLevel);
+    }
+
+    /// <summary>A sale or a claim that pays while a room is open opens its upgrade there, and the page behind shows it too.</summary>
+    [Fact]
+    public void GoldEarnedWhileARoomIsOpenOpensItsUpgradeThere()
+    {
+        EnterWithHalfTheFirstLevelsGold();
+        Game.Tap("btn_out_camp");
+        Game.WaitFor<UI_Camp>();
+        Game.Tap(Operations.TrimEnd('/'));
+        Game.WaitFor<UI_CampRoomPopup>();
+        Game.Run(1);
+        Assert.False(Game.Find("btn_upgrade").Require<Button>().Interactable);
+        Assert.False(Game.Shows(Operations + "mark_upgrade"));
+
+        EarnGold(400);
+        Game.Run(1);
+
+        Assert.True(Game.Find("btn_upgrade").Require<Button>().Interactable);
+        Assert.True(Game.Shows(Operations + "mark_upgrade"));
+        Assert.Equal("450", Game.TextOf("M_Camp/tx_hostageResource"));
+        Game.Tap("btn_upgrade");
+        Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.2");
         AssertBalance(ItemIds.Gold, (OperationsFirstLevel / 2) + 400 - OperationsFirstLevel);
     }
 
@@ -458,6 +478,21 @@ public sealed class CampScenarios : ProgressionScenario
 
         Assert.True(Game.Shows("btn_out_camp/newgame_Mask") && Game.Shows("btn_out_hero/newgame_Mask"));
         Assert.False(Game.Shows("btn_out_task/newgame_Mask") || Game.Shows("btn_out_mail/newgame_Mask"));
+    }
+
+    private void EnterWithHalfTheFirstLevelsGold()
+    {
+        ArrangeCleared(1, 5);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, OperationsFirstLevel / 2));
+        EnterQuietLobby();
+        Game.WaitUntil(() => CampProgress.HasServerData);
+    }
+
+    /// <summary>Gold that the game has earned, as a sale's, on its way to the server.</summary>
+    private static void EarnGold(int gold)
+    {
+        Save.SetItemToLocal(ItemIds.Gold, gold, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, gold);
     }
 
     /// <param name="beforeCamp">What the player does in the lobby once the camp has been read.</param>

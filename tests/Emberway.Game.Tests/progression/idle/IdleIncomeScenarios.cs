@@ -36,10 +36,7 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
     /// <summary>However the game is tuned, here it brings in 2.5 gold a second and 3 hammers a minute.</summary>
     public IdleIncomeScenarios()
     {
-        var tables = GameTables.FromDirectory(ContentPaths.Backend);
-        foreach (ref var row in tables.Get<IdleIncomeDataClassObject>(TableNames.IdleIncome).Table.Rows.AsSpan())
-            (row.goldPerSecond, row.hammerPerMinute) = (2.5f, 3);
-        Game.StartServer(options => (options.Tables, options.RewardedAds) = (tables, true));
+        StartServerPaying(2.5f, 3);
         ArrangeCleared(2, 10);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 0));
     }
@@ -370,6 +367,26 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// Another device used the day's videos after the popup read its count: the server refuses the claim, and the popup
+    /// takes the count that the refusal gives, so that no further video is watched for nothing.
+    /// </summary>
+    [Fact]
+    public void AVideoRefusedForTheDaysLimitTakesTheServersCount()
+    {
+        var videos = OpenWithVideos();
+        Assert.Equal("(3/3)", Game.TextOf("tx_adRemaining"));
+        Game.OnServer(call => (call.Section<IdleAccrual>().adDay, call.Section<IdleAccrual>().adClaims) = (call.Today, 3));
+
+        Game.Tap("btn_adReward");
+        videos.End(watched: true);
+        WaitForText(LG.St("L_loc_load_failed"));
+        Assert.Equal("(0/3)", Game.TextOf("tx_adRemaining"));
+        Game.Tap("btn_adReward");
+        Game.WaitForTerm("L_loc_ad_limit");
+        Assert.Single(Game.Link.CallsTo(AdClaim));
+    }
+
+    /// <summary>
     /// A video's claim is paid on the server but its answer is lost; a read of the gold then comes in before the resend is
     /// answered. Its count holds the claim, which the resend's answer adds, so it waits, and the claim pays once.
     /// </summary>
@@ -612,6 +629,28 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         var lines = Enumerable.Range(0, Save.dataTaskDailyM!.Count).Where(line => Save.dataTaskDailyM[line].type == TaskType.getAutoTimeGold);
         Assert.All(lines, line => Assert.Equal((0, 0), (Save.dic_taskDailyLine_overCount.GetValueOrDefault(line),
             Game.OnServer(call => TaskBook.Current(call).daily.lines.GetValueOrDefault(line)?.count ?? 0))));
+    }
+
+    /// <summary>A stage cleared while the popup is open raises the rates that the claim pays: the popup shows them there.</summary>
+    [Fact]
+    public void RatesRaisedWhileThePopupIsOpenAreShownThere()
+    {
+        Open();
+        Assert.True(Game.ShowsText("2.5/sec") && Game.ShowsText("3/min"));
+
+        StartServerPaying(5, 6);
+        LobbyManager.me!.InvalidateAutoIncomeSnapshot();
+
+        Game.WaitUntil(() => Game.ShowsText("5/sec") && Game.ShowsText("6/min"));
+    }
+
+    /// <summary>The server, on the same database, with every row of the idle income paying these rates.</summary>
+    private void StartServerPaying(float goldPerSecond, float hammerPerMinute)
+    {
+        var tables = GameTables.FromDirectory(ContentPaths.Backend);
+        foreach (ref var row in tables.Get<IdleIncomeDataClassObject>(TableNames.IdleIncome).Table.Rows.AsSpan())
+            (row.goldPerSecond, row.hammerPerMinute) = (goldPerSecond, hammerPerMinute);
+        Game.StartServer(options => (options.Tables, options.RewardedAds) = (tables, true));
     }
 
     private void Open()

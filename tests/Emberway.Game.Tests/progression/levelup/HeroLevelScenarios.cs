@@ -75,10 +75,11 @@ public sealed class HeroLevelScenarios : ProgressionScenario
 
     /// <summary>
     /// The first level of damage and of health cost the same: once the gold has paid for one, the other's price turns red
-    /// and its red point goes, so that the page no longer beckons to a level that the gold cannot pay for.
+    /// and its red point goes, so that the page no longer beckons to a level that the gold cannot pay for. Gold that comes
+    /// in while the page is open, as a sale's, lights them again.
     /// </summary>
     [Fact]
-    public void ALevelThatSpendsTheLastGoldGreysTheOtherPricesThatItCanNoLongerPay()
+    public void ALevelThatSpendsTheLastGoldGreysTheOtherPricesUntilGoldComesIn()
     {
         const int Price = 50;
         Open(gold: Price);
@@ -90,6 +91,12 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal(0, Owned(ItemIds.Gold));
         Assert.False(Game.Shows(Health + "redPoint"));
         Assert.Equal(UIManager.color_red, Game.Find(Health + "tx_need").Require<Label>().Color);
+
+        Save.SetItemToLocal(ItemIds.Gold, Price, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, Price);
+        Game.Run(0.5);
+        Assert.True(Game.Shows(Health + "redPoint"));
+        Assert.Equal(UIManager.color_white, Game.Find(Health + "tx_need").Require<Label>().Color);
     }
 
     /// <summary>A refused save asks for no reward; the save that carries its levels later does, for it is what makes it due.</summary>
