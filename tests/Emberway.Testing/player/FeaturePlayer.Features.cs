@@ -384,7 +384,13 @@ public sealed partial class FeaturePlayer
 
     private static Dictionary<int, int> Items() => new(SaveManager.me.OrNull()?.dic_haveItems ?? []);
 
-    /// <summary>Whether a reward came, or a price was paid for a level. Gold alone may be the forge's selling.</summary>
+    /// <summary>
+    /// Whether a reward came, or a price was paid for a level. Gold that rises may be the forge's selling, and green diamonds
+    /// the road's kills, which drop them every few seconds while she waits on a claim: of those two only a fall counts, and a
+    /// claim that pays them shows its popup.
+    /// </summary>
     private static bool HasGained(Dictionary<int, int> before) => Items().Any(item =>
-        item.Key == ItemIds.Gold ? item.Value < before.GetValueOrDefault(item.Key) : item.Value > before.GetValueOrDefault(item.Key));
+        item.Key is ItemIds.Gold or ItemIds.GreenDiamond
+            ? item.Value < before.GetValueOrDefault(item.Key)
+            : item.Value > before.GetValueOrDefault(item.Key));
 }

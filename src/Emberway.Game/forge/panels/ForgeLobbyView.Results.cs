@@ -3,6 +3,7 @@ namespace Emberway.Game.Forge.Panels;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
 using Emberway.Game.Assets;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
@@ -35,10 +36,13 @@ public sealed partial class ForgeLobbyView
     private UI_EquipedComparisonManager? sharedComparison;
     private string? activeResultInstanceID, delayedComparisonInstanceID;
     private double delayedComparisonDueTime = double.PositiveInfinity;
-    private bool b_autoForgeHeldUp, b_comparisonHeldForFight;
+    private bool b_autoForgeHeldUp, b_comparisonHeld;
 
-    /// <summary>A fight of the dungeons, the arena or the boss holds the screen, and the forge's tray is off it.</summary>
-    private static bool FightHoldsScreen => LobbyManager.me.OrNull() is { ShowsFight: true };
+    /// <summary>
+    /// A fight of the dungeons, the arena or the boss holds the screen, or a page (the store, the pets, research...) hides
+    /// the lobby: the forge's tray is off it, and the comparison, which lies under the pages, would open unseen.
+    /// </summary>
+    private static bool SomethingHoldsScreen => LobbyManager.me.OrNull() is { ShowsFight: true } || ScreenCover.HidesScreen();
 
     public void BtnOverItemGrid()
     {
@@ -146,27 +150,27 @@ public sealed partial class ForgeLobbyView
     }
 
     /// <summary>
-    /// The comparison does not come up over a fight: one open when the fight begins is put aside, and auto forge waits for
-    /// it. Once the fight has ended, it comes back.
+    /// The comparison does not come up over a fight, nor behind a page: one open when the fight begins or the page opens is
+    /// put aside, and auto forge waits for it. Once neither holds the screen, it comes back.
     /// </summary>
-    private void UpdateFightHold()
+    private void UpdateScreenHold()
     {
-        if (FightHoldsScreen)
+        if (SomethingHoldsScreen)
         {
             if (IsComparisonShown) sharedComparison!.BtnDismiss();
-            b_comparisonHeldForFight |= controller.PendingEquipment is not null;
+            b_comparisonHeld |= controller.PendingEquipment is not null;
             return;
         }
-        if (!b_comparisonHeldForFight) return;
-        b_comparisonHeldForFight = false;
+        if (!b_comparisonHeld) return;
+        b_comparisonHeld = false;
         if (!IsForging && controller.PendingEquipment is not null && !IsComparisonShown) BringBackComparison();
     }
 
     private void ShowNextPendingComparison()
     {
-        if (FightHoldsScreen)
+        if (SomethingHoldsScreen)
         {
-            b_comparisonHeldForFight |= controller.PendingEquipment is not null;
+            b_comparisonHeld |= controller.PendingEquipment is not null;
             return;
         }
         if (sharedComparison is not null || list_resultItemViews is not [var oldest, ..]) return;

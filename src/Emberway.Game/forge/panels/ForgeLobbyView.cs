@@ -128,7 +128,7 @@ public sealed partial class ForgeLobbyView : Component
         RefreshUpgradeTimer();
         UpdateDelayedComparison();
         UpdateChest();
-        UpdateFightHold();
+        UpdateScreenHold();
         UpdateAutoForgeHoldUp();
     }
 

@@ -227,6 +227,33 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         (mainline.highestCompletedChapter, mainline.highestCompletedStage) = (2, 8);
     }
 
+    /// <summary>
+    /// The comparison lies under the pages: an item that stops auto forge while a page hides the lobby waits, and auto forge
+    /// with it, until the page closes, when its comparison opens in front of the lobby instead of unseen behind the page.
+    /// </summary>
+    [Fact]
+    public void An_item_that_stops_auto_forge_behind_a_page_is_compared_once_the_page_closes()
+    {
+        Start(hammers: 2000, arrange: VeteranPastAutoForgesStage);
+        Game.Tap("btn_out_skills");
+        Game.WaitUntil(() => Game.Shows("SkillsTab/SummonBar") && ScreenCover.HidesScreen());
+        StartAutoForge(batch: 1, [.. Enumerable.Range(0, 12)]);
+        Game.WaitUntil(() => Forge.PendingEquipment is not null, 30);
+        int forged = Forge.State.totalForgeCount;
+        Game.Run(3);
+        Assert.False(Game.Shows(Comparison));
+        Assert.Equal(forged, Forge.State.totalForgeCount);
+
+        Game.Tap("M_Skill/btn_close");
+        Game.WaitUntil(() => Game.Shows(Comparison) && Widgets.IsReachable(Game.Find("btn_sell")), 2);
+        Game.Photograph("auto-forge-comparison-after-page");
+        Assert.False(Game.Shows("obj_resultRedPoint"));
+        SellShownItem();
+        Game.WaitUntil(() => Forge.State.totalForgeCount > forged, 10);
+        Forge.SetContinuousForge(false);
+        Assert.Empty(Rejections);
+    }
+
     private static IEnumerable<Node> SaleLabels() => Widgets.Named("sale/amount");
 
     /// <summary>Runs auto forge until the condition holds, selling any item that stops it for a comparison.</summary>

@@ -160,17 +160,22 @@ public sealed partial class DungeonScenarios : BattleScenario
             bar.Find("1/im_notActive")!.Active));
     }
 
-    /// <summary>Auto forge's comparison, come up while the floors were chosen, waits off the fight and comes back after it.</summary>
+    /// <summary>
+    /// Auto forge's item, forged while the floors were chosen, waits for its comparison under the page and off the fight, and
+    /// is shown once both are over.
+    /// </summary>
     [Fact]
     public void AnItemForgedBeforeAFloorWaitsOffTheFightAndIsShownAgainAfterIt()
     {
         StartAt(3, 7);
         Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
         Game.Tap("btn_out_other");
-        // Auto forge goes on under the page, and stops at an item whose age it keeps.
+        // Auto forge goes on under the page, and stops at an item whose age it keeps; the page hides the comparison's place.
         var forge = ForgeLoopController.me!;
         forge.RequestStartContinuousForge([.. Enumerable.Range(1, 10)], false, [], 1, (started, refusal) => Assert.True(started, refusal));
-        Game.WaitUntil(() => forge.PendingEquipment is not null && Game.HasLogged("[Forge][Comparison] Open"));
+        Game.WaitUntil(() => forge.PendingEquipment is not null);
+        Game.Run(1);
+        Assert.False(Game.HasLogged("[Forge][Comparison] Open"));
         Game.Tap("Dungeon_1/btn_start");
         Game.WaitUntil(() => Game.Shows("StageRow_1/tx_layer") && PlayFabManager.me!.IsLobbyDungeonDataReady);
         // The bare hero falls back on the road now and then, and a floor waits until she stands.
