@@ -61,6 +61,44 @@ public sealed partial class PaymentScenarios
     }
 
     /// <summary>
+    /// A plug-in may name a paid order by its SKU alone: a purchase record of seven fields, or a pending order kept without
+    /// its goods id. The order is still the game's product, and is delivered once.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnOrderNamedByItsSkuAloneIsStillDelivered(bool answeredLive)
+    {
+        Game.EnterLobby();
+        int diamonds = ServerDiamonds;
+        UseMode(NativeSdkMode.CrashAfterPay);
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => PluginHoldsAnOrder);
+        string[] order = Prefs.GetString(DesktopSdkPlugin.OrdersKey, "")!.Split(',');
+        UseMode(NativeSdkMode.Normal);
+
+        if (answeredLive)
+        {
+            CoroutineHelper.SendMessage("PayCallback", string.Join(',', "true", order[0], order[1], order[2], order[3], order[4], order[5]));
+            Game.WaitUntil(() => result is not null);
+            Assert.True(result!.IsServerDelivered);
+        }
+        else
+        {
+            order[7] = "";
+            Prefs.SetString(DesktopSdkPlugin.OrdersKey, string.Join(',', order));
+            Prefs.Save();
+            Game.Crash();
+            Game.EnterLobby();
+        }
+
+        Game.WaitUntil(() => ServerDiamonds == diamonds + 120 && !PluginHoldsAnOrder);
+        Game.Run(3);
+        Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
+    }
+
+    /// <summary>
     /// The server delivers, and the game dies before it hears so, or once it has applied the delivery and is about to
     /// confirm it, as the plug-in's scripted crash ends it: either way the plug-in keeps its order.
     /// </summary>
