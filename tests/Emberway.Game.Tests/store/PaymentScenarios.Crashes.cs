@@ -37,13 +37,20 @@ public sealed partial class PaymentScenarios
     /// <summary>Pays for a diamond pack and kills the game once the plug-in holds the order; gives the diamonds before.</summary>
     private int BuyDiamondsAndCrashAfterPay()
     {
+        int diamonds = PayForDiamondsThatThePluginHoldsUnanswered();
+        Game.Crash();
+        return diamonds;
+    }
+
+    /// <summary>Pays for a diamond pack, which the plug-in holds and does not answer; gives the diamonds before.</summary>
+    private int PayForDiamondsThatThePluginHoldsUnanswered()
+    {
         Game.EnterLobby();
         int diamonds = ServerDiamonds;
         UseMode(NativeSdkMode.CrashAfterPay);
         BuyDiamonds();
         Game.PayOnTheSheet();
         Game.WaitUntil(() => PluginHoldsAnOrder);
-        Game.Crash();
         return diamonds;
     }
 
@@ -69,12 +76,7 @@ public sealed partial class PaymentScenarios
     [InlineData(false)]
     public void AnOrderNamedByItsSkuAloneIsStillDelivered(bool answeredLive)
     {
-        Game.EnterLobby();
-        int diamonds = ServerDiamonds;
-        UseMode(NativeSdkMode.CrashAfterPay);
-        BuyDiamonds();
-        Game.PayOnTheSheet();
-        Game.WaitUntil(() => PluginHoldsAnOrder);
+        int diamonds = PayForDiamondsThatThePluginHoldsUnanswered();
         string[] order = Prefs.GetString(DesktopSdkPlugin.OrdersKey, "")!.Split(',');
         UseMode(NativeSdkMode.Normal);
 
