@@ -37,13 +37,20 @@ public sealed partial class PaymentScenarios
     /// <summary>Pays for a diamond pack and kills the game once the plug-in holds the order; gives the diamonds before.</summary>
     private int BuyDiamondsAndCrashAfterPay()
     {
+        int diamonds = PayForDiamondsThatThePluginHoldsUnanswered();
+        Game.Crash();
+        return diamonds;
+    }
+
+    /// <summary>Pays for a diamond pack, which the plug-in holds and does not answer; gives the diamonds before.</summary>
+    private int PayForDiamondsThatThePluginHoldsUnanswered()
+    {
         Game.EnterLobby();
         int diamonds = ServerDiamonds;
         UseMode(NativeSdkMode.CrashAfterPay);
         BuyDiamonds();
         Game.PayOnTheSheet();
         Game.WaitUntil(() => PluginHoldsAnOrder);
-        Game.Crash();
         return diamonds;
     }
 
@@ -58,6 +65,39 @@ public sealed partial class PaymentScenarios
         Game.Run(3);
         Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
         Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
+    }
+
+    /// <summary>
+    /// A plug-in may name a paid order by its SKU alone: a purchase record of seven fields, or a pending order kept without
+    /// its goods id. The order is still the game's product, and is delivered once.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnOrderNamedByItsSkuAloneIsStillDelivered(bool answeredLive)
+    {
+        int diamonds = PayForDiamondsThatThePluginHoldsUnanswered();
+        string[] order = Prefs.GetString(DesktopSdkPlugin.OrdersKey, "")!.Split(',');
+        UseMode(NativeSdkMode.Normal);
+
+        if (answeredLive)
+        {
+            CoroutineHelper.SendMessage("PayCallback", string.Join(',', "true", order[0], order[1], order[2], order[3], order[4], order[5]));
+            Game.WaitUntil(() => result is not null);
+            Assert.True(result!.IsServerDelivered);
+        }
+        else
+        {
+            order[7] = "";
+            Prefs.SetString(DesktopSdkPlugin.OrdersKey, string.Join(',', order));
+            Prefs.Save();
+            Game.Crash();
+            Game.EnterLobby();
+        }
+
+        Game.WaitUntil(() => ServerDiamonds == diamonds + 120 && !PluginHoldsAnOrder);
+        Game.Run(3);
+        Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
     }
 
     /// <summary>

@@ -56,7 +56,7 @@ public sealed partial class GoogleZqSdkProvider
 
     /// <summary>
     /// The plug-in's start: no debug logs, the tracking key of the runtime configuration, and this provider as the receiver of
-    /// pending purchases in every form the plug-in may use. One without goods id is known by its product.
+    /// pending purchases in every form the plug-in may use. One without goods id is known by its SKU.
     /// </summary>
     private ZqSdk.SdkInitConfig CreateNativeSdkConfig() => new(isDebug: false, Zqappkey: runtimeConfig!.zqTrackAppKey,
         callback: (package, order, sku, token, profile) => QueueRecoveredPurchase(package, order, sku, token, profile, sku),

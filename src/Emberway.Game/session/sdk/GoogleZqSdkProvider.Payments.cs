@@ -209,8 +209,9 @@ public sealed partial class GoogleZqSdkProvider
             request.StoreItemLine.ToString(CultureInfo.InvariantCulture),
             (_, orderID, sku, token, _, goodsID) =>
             {
-                StorePaymentService.RefreshPendingDeadline(goodsID);
-                paidOrders.Enqueue(new PaidOrder(goodsID, sku, orderID, token, IsRecovered: false, ++ordersCome));
+                string productID = ProductOf(sku, goodsID);
+                StorePaymentService.RefreshPendingDeadline(productID);
+                paidOrders.Enqueue(new PaidOrder(productID, sku, orderID, token, IsRecovered: false, ++ordersCome));
             },
             (code, message) => FinishPayment(code switch
             {
@@ -419,7 +420,18 @@ public sealed partial class GoogleZqSdkProvider
     private void QueueRecoveredPurchase(string packageName, string orderID, string sku, string token, string profile, string goodsID)
     {
         if (paidOrders.Any(order => order.Token == token)) return;
-        paidOrders.Enqueue(new PaidOrder(goodsID, sku, orderID, token, IsRecovered: true, ++ordersCome));
+        paidOrders.Enqueue(new PaidOrder(ProductOf(sku, goodsID), sku, orderID, token, IsRecovered: true, ++ordersCome));
+    }
+
+    /// <summary>
+    /// The game's product of a paid order: its goods id, which the game gives the plug-in as the product. An order that
+    /// comes without one, in a short purchase record or an older form of a pending order, has its SKU there instead, and is
+    /// the product sold under that SKU.
+    /// </summary>
+    private static string ProductOf(string sku, string goodsID)
+    {
+        if (goodsID != "" && goodsID != sku) return goodsID;
+        return GooglePurchaseCatalog.Products.Values.FirstOrDefault(product => product.GoogleSKU == sku)?.InternalID ?? goodsID;
     }
 
     /// <returns>Whether a payment was waiting for it.</returns>

@@ -47,6 +47,15 @@ public sealed partial class GoogleZqSdkProvider : ISdkProvider, IAdSetting, ISto
         }
 
         b_isInitializing = true;
+
+        // The plug-in is started once a process. A start still under way, which a return to the login finds, is waited for
+        // again: started anew, it would hand its pending purchases over again and renew its restarts.
+        if (b_nativeInitStarted)
+        {
+            yield return Wait.For(WaitForNativeInitializationIE(onDone));
+            yield break;
+        }
+
         (RuntimeConfigEntry? Entry, string Error) loaded = (null, "");
         yield return Wait.For(LoadRuntimeConfigIE((entry, error) => loaded = (entry, error)));
         if (loaded.Entry is not { } entry)

@@ -116,6 +116,28 @@ public sealed class GoogleProviderTests : GameTest
         Assert.False(SDKManager.me!.IsReady);
     }
 
+    /// <summary>
+    /// The plug-in is started once a process: a return to the login while it is still coming up waits for that start, and
+    /// hands over no pending purchase again, nor grants it more restarts.
+    /// </summary>
+    [Fact]
+    public void AReturnToTheLoginWaitsForThePluginsStartRatherThanStartingItAgain()
+    {
+        QuitWithThePluginSetTo(NativeSdkMode.FailingStart);
+
+        Game.Boot();
+        Game.WaitUntil(() => Game.HasLogged("Zanqor SDK 尚未就绪，后台继续恢复"), 3);
+        int handedOver = Game.LogLines.Count(line => line.Contains("ZqSDK ============>checkPayData", StringComparison.Ordinal));
+        Game.AllowError("ErrorToRetrun");
+        Emberway.Game.Session.Client.PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+        Game.WaitUntil(() => Game.LogLines.Count(line => line.Contains("尚未就绪，后台继续恢复", StringComparison.Ordinal)) >= 2, 10);
+
+        Assert.Equal(1, Plugin.Starts);
+        Assert.Equal(handedOver, Game.LogLines.Count(line => line.Contains("ZqSDK ============>checkPayData", StringComparison.Ordinal)));
+        Game.Run(130);
+        Assert.Equal(GoogleZqSdkProvider.MaxNativeInitAttempts, Plugin.Starts);
+    }
+
     [Fact]
     public void ASecondVideoWaitsForTheFirstAndAPluginThatThrowsFailsTheRequestWithoutHoldingIt()
     {
