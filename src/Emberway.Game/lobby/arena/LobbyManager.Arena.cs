@@ -236,6 +236,10 @@ public sealed partial class LobbyManager
         co_arenaChallengePreparation = StartRoutine(PrepareArenaChallengeIE(controller, opponent, screen, generation));
     }
 
+    /// <summary>The server opened this run for the challenge being prepared, whose duel has not taken the stage yet.</summary>
+    public bool IsPreparingArenaRun(string runToken) =>
+        b_arenaChallengePreparing && runToken.Length > 0 && arenaPreparationRunToken == runToken;
+
     private bool IsArenaPreparationCurrent(LobbyIdleBattleController controller, MP_ArenaBattle screen, int generation, string playerID) =>
         this.IsAlive() && IsActiveAndEnabled && controller.IsAlive() && controller.IsActiveAndEnabled && screen.IsAlive()
         && PlayFabManager.me.IsAlive() && playerID == PlayFabManager.playfabID && b_arenaChallengePreparing
