@@ -128,6 +128,32 @@ public sealed class ArenaChallengePreparationScenarios : LobbyArenaScenario
     }
 
     /// <summary>
+    /// The device's count of time since the rivals came runs behind the server's, as over a sleep that it did not count: the
+    /// game still offers the rivals that the server has let lapse, and the server refuses the challenge. The list is read
+    /// anew, so that the next tap challenges a rival that the server offers, rather than being refused for good.
+    /// </summary>
+    [Fact]
+    public void AChallengeRefusedForLapsedRivalsBringsNewOnesAndTheNextTapFights()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        int tickets = Tickets;
+        string lapsed = ArenaProgress.GetOpponents()[0].snapshotID;
+        Game.ServerClock.Now += TimeSpan.FromSeconds(ArenaProgress.ArenaDataCatalog.OpponentSnapshotSeconds + 60);
+
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Game.Link.CallsTo("BeginArenaChallenge").Count == 1, seconds: 20);
+        Game.WaitUntil(() => ArenaProgress.GetOpponents()[0].snapshotID != lapsed && !PlayFabManager.me!.IsArenaRequestInFlight, seconds: 20);
+        Assert.False(SaveManager.gamePause || UIManager.openWait);
+        var refused = Assert.Single(Game.Link.CallsTo("BeginArenaChallenge"));
+        Assert.Equal("arena_snapshot_expired", refused.Result.Get("errorCode").Text());
+
+        StartDuel();
+        Assert.Equal(Game.ServerCount(ItemIds.ArenaTicket), Tickets);
+        Assert.True(Tickets <= tickets);
+    }
+
+    /// <summary>
     /// A ticket is topped up on the server after the challenge spent one, and another reply takes that count in first: the
     /// challenge's answer, older, leaves the tickets as that reply set them.
     /// </summary>
