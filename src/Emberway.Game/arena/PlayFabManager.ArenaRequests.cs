@@ -309,14 +309,16 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// A run the server holds open while no duel here plays it is settled as a forfeit, unless its end is stored already: a
-    /// duel that ended while this read held the slot is told as it ended.
+    /// duel that ended while this read held the slot is told as it ended. A run that a challenge opened and whose duel is
+    /// still on its way in is left to it: the challenge forfeits it itself if the duel never starts.
     /// </summary>
     private void FinishArenaGetOrRecover(bool success, string error)
     {
         b_arenaReadUnanswered = !success && b_arenaLastCallUnanswered;
         if (b_arenaReadUnanswered) ResendArenaSettlementLater();
         string token = ArenaProgress.ActiveRunToken;
-        if (!success || string.IsNullOrWhiteSpace(token) || Lobby.Battle.LobbyIdleBattleController.me is { IsArenaActive: true })
+        if (!success || string.IsNullOrWhiteSpace(token) || Lobby.Battle.LobbyIdleBattleController.me is { IsArenaActive: true }
+            || Lobby.UI.LobbyManager.me.OrNull()?.IsPreparingArenaRun(token) == true)
         {
             EndArenaWait();
             b_arenaRequestInFlight = false;

@@ -83,6 +83,33 @@ public sealed class ArenaRequestScenarios : ArenaScenario
         Assert.InRange(secondGap - firstGap, 0.9, 1.2);
     }
 
+    /// <summary>
+    /// The server refuses a refresh too soon after the last one and says how long to wait: until then the game refuses
+    /// refreshes itself, counting the seconds down, and sends none; once the wait is over a refresh goes again.
+    /// </summary>
+    [Fact]
+    public void ARefreshTheServerRateLimitedWaitsOutItsSecondsWithoutSending()
+    {
+        EnterQuietLobby();
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Assert.Equal((true, ""), Request(Client.Server_RefreshArenaOpponents));
+        Game.AllowError("RefreshArenaOpponents");
+
+        var limited = Request(Client.Server_RefreshArenaOpponents);
+        int wait = ArenaProgress.LastServerRetryAfterSeconds;
+        Assert.InRange(wait, 1, ArenaLimits.RefreshCooldownSeconds);
+        Assert.Equal((false, ArenaProgress.GetRateLimitMessage(wait)), limited);
+        Assert.Equal(2, Game.Link.CallsTo("RefreshArenaOpponents").Count);
+
+        Game.Run(1.5);
+        Assert.Equal((false, ArenaProgress.GetRateLimitMessage(wait - 1)), Request(Client.Server_RefreshArenaOpponents));
+        Assert.Equal(2, Game.Link.CallsTo("RefreshArenaOpponents").Count);
+
+        Game.Run(wait);
+        Assert.Equal((true, ""), Request(Client.Server_RefreshArenaOpponents));
+        Assert.Equal(3, Game.Link.CallsTo("RefreshArenaOpponents").Count);
+    }
+
     /// <summary>The player never goes back to the arena page: the end of her duel must reach the server all the same.</summary>
     [Fact]
     public void AnEndThatTheServerCouldNotTakeGoesAgainByItself()

@@ -237,6 +237,10 @@ public sealed partial class LobbyManager
         co_arenaChallengePreparation = StartRoutine(PrepareArenaChallengeIE(controller, opponent, screen, generation));
     }
 
+    /// <summary>The server opened this run for the challenge being prepared, whose duel has not taken the stage yet.</summary>
+    public bool IsPreparingArenaRun(string runToken) =>
+        b_arenaChallengePreparing && runToken.Length > 0 && arenaPreparationRunToken == runToken;
+
     private bool IsArenaPreparationCurrent(LobbyIdleBattleController controller, MP_ArenaBattle screen, int generation, string playerID) =>
         this.IsAlive() && IsActiveAndEnabled && controller.IsAlive() && controller.IsActiveAndEnabled && screen.IsAlive()
         && PlayFabManager.me.IsAlive() && playerID == PlayFabManager.playfabID && b_arenaChallengePreparing
@@ -346,6 +350,9 @@ public sealed partial class LobbyManager
             {
                 screen.Hide();
                 Prompts.Term(error);
+                // The server let the rivals lapse before the game's own count of the time did, as over a sleep that the
+                // device did not count: the list is read anew, or every tap on it would be refused.
+                if (ArenaProgress.LastServerErrorCode == "arena_snapshot_expired") PlayFabManager.me.OrNull()?.Server_GetArenaData(null);
             }
             action_onComplete(success);
         });

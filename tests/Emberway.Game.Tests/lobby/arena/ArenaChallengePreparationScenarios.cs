@@ -102,6 +102,58 @@ public sealed class ArenaChallengePreparationScenarios : LobbyArenaScenario
     }
 
     /// <summary>
+    /// A read of the arena that goes out once the server has opened the run, while the duel is still on its way in, finds the
+    /// run open and no duel fighting it yet: the run is the one being prepared, and must be fought, not forfeited.
+    /// </summary>
+    [Fact]
+    public void AReadAnsweredWhileTheDuelIsOnItsWayInLeavesItsRunOpen()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        var client = PlayFabManager.me!;
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => ArenaProgress.ActiveRunToken != "" && !client.IsArenaRequestInFlight, seconds: 20);
+        Assert.False(Battle.IsArenaActive);
+        string token = ArenaProgress.ActiveRunToken;
+
+        bool? read = null;
+        client.Server_GetArenaData((success, _) => read = success);
+        Game.WaitUntil(() => read is not null);
+        Assert.True(read);
+        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+
+        Assert.Empty(Game.Link.CallsTo("CompleteArenaChallenge"));
+        Assert.Equal(token, ArenaProgress.ActiveRunToken);
+        Assert.Equal(token, Game.OnServer(call => call.Section<Emberway.Backend.Arena.ArenaAccount>().run?.token));
+    }
+
+    /// <summary>
+    /// The device's count of time since the rivals came runs behind the server's, as over a sleep that it did not count: the
+    /// game still offers the rivals that the server has let lapse, and the server refuses the challenge. The list is read
+    /// anew, so that the next tap challenges a rival that the server offers, rather than being refused for good.
+    /// </summary>
+    [Fact]
+    public void AChallengeRefusedForLapsedRivalsBringsNewOnesAndTheNextTapFights()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        int tickets = Tickets;
+        string lapsed = ArenaProgress.GetOpponents()[0].snapshotID;
+        Game.ServerClock.Now += TimeSpan.FromSeconds(ArenaProgress.ArenaDataCatalog.OpponentSnapshotSeconds + 60);
+
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Game.Link.CallsTo("BeginArenaChallenge").Count == 1, seconds: 20);
+        Game.WaitUntil(() => ArenaProgress.GetOpponents()[0].snapshotID != lapsed && !PlayFabManager.me!.IsArenaRequestInFlight, seconds: 20);
+        Assert.False(SaveManager.gamePause || UIManager.openWait);
+        var refused = Assert.Single(Game.Link.CallsTo("BeginArenaChallenge"));
+        Assert.Equal("arena_snapshot_expired", refused.Result.Get("errorCode").Text());
+
+        StartDuel();
+        Assert.Equal(Game.ServerCount(ItemIds.ArenaTicket), Tickets);
+        Assert.True(Tickets <= tickets);
+    }
+
+    /// <summary>
     /// A ticket is topped up on the server after the challenge spent one, and another reply takes that count in first: the
     /// challenge's answer, older, leaves the tickets as that reply set them.
     /// </summary>
