@@ -94,8 +94,15 @@ public sealed class ArenaPageScenarios : BattleScenario
         Game.Tap("btn_out_mainRoleEdit");
         Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
         Assert.All(heroPieces, piece => Assert.True(Game.Shows(piece), piece));
+        var (badge, autoSwitch) = (Canvases.ScreenCenter(Game.Find("Player")), Canvases.ScreenCenter(Game.Find("btn_autoSkill")));
+        bool automatic = Battle.AutoSkillEnabled;
         Game.Tap("Opponent_1/btn_challenge");
         Game.WaitUntil(() => Game.Shows("BlackShow"), seconds: 20);
+
+        // Taps where the unseen badge and switch stand answer nothing: no toast of the hero's power, no switch turned.
+        Game.TapAt(badge);
+        Game.TapAt(autoSwitch);
+        Assert.Equal((false, automatic), (Widgets.ToastTexts().Contains(LG.St("L_lobby_player_tip")), Battle.AutoSkillEnabled));
         string? shownOverBlack = null;
         Game.WaitUntil(() => (shownOverBlack ??= heroPieces.FirstOrDefault(Game.Shows)) is not null
             || !Game.Shows("BlackShow"), seconds: 20);
