@@ -166,6 +166,33 @@ public sealed class ArenaPageScenarios : BattleScenario
         Assert.True(Battle.IsArenaActive);
     }
 
+    /// <summary>
+    /// A task's tip already up in the lobby when the black of the next level comes down: the black puts it away, and it
+    /// comes back whole once the black has lifted.
+    /// </summary>
+    [Fact]
+    public void ATasksTipShowingWhenTheBlackComesDownGoesAwayAndComesBackAfterIt()
+    {
+        StartAt(3, 7);
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        const string Tip = "Task complete: Forge 3 items";
+        SaveManager.me!.list_tipInUpBillboards.Add(Tip);
+        LobbyManager.me!.CallMP_TipBillboard();
+        Game.WaitUntil(() => OnScreen(Tip), seconds: 5);
+
+        var black = Game.Find("BlackShow").Get<LobbyIdleBattleDefeatTransitionView>()!;
+        LobbyManager.me.StartRoutine(black.PlayNextStage("3-8", onFullyBlack: null));
+        Game.WaitUntil(() => Game.Shows("BlackShow"), seconds: 2);
+        // The board sees the black from the frame after it came, while the black is still all but clear.
+        Game.Step();
+        while (Game.Shows("BlackShow"))
+        {
+            Assert.False(OnScreen(Tip), "The task's tip stands over the black");
+            Game.Step();
+        }
+        Game.WaitUntil(() => OnScreen(Tip), seconds: 2);
+    }
+
     /// <summary>Whether a label with that text is shown within the screen, not parked off it.</summary>
     private static bool OnScreen(string text) => Emberway.Engine.Scenes.Scenes.FindAll<Label>().Exists(label =>
         label.Text == text && Widgets.IsShown(label.Node)
