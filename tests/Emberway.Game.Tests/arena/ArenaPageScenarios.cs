@@ -94,8 +94,15 @@ public sealed class ArenaPageScenarios : BattleScenario
         Game.Tap("btn_out_mainRoleEdit");
         Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
         Assert.All(heroPieces, piece => Assert.True(Game.Shows(piece), piece));
+        var (badge, autoSwitch) = (Canvases.ScreenCenter(Game.Find("Player")), Canvases.ScreenCenter(Game.Find("btn_autoSkill")));
+        bool automatic = Battle.AutoSkillEnabled;
         Game.Tap("Opponent_1/btn_challenge");
         Game.WaitUntil(() => Game.Shows("BlackShow"), seconds: 20);
+
+        // Taps where the unseen badge and switch stand answer nothing: no toast of the hero's power, no switch turned.
+        Game.TapAt(badge);
+        Game.TapAt(autoSwitch);
+        Assert.Equal((false, automatic), (Widgets.ToastTexts().Contains(LG.St("L_lobby_player_tip")), Battle.AutoSkillEnabled));
         string? shownOverBlack = null;
         Game.WaitUntil(() => (shownOverBlack ??= heroPieces.FirstOrDefault(Game.Shows)) is not null
             || !Game.Shows("BlackShow"), seconds: 20);
@@ -157,6 +164,33 @@ public sealed class ArenaPageScenarios : BattleScenario
         }
         Game.WaitUntil(() => OnScreen(Tip), seconds: 2);
         Assert.True(Battle.IsArenaActive);
+    }
+
+    /// <summary>
+    /// A task's tip already up in the lobby when the black of the next level comes down: the black puts it away, and it
+    /// comes back whole once the black has lifted.
+    /// </summary>
+    [Fact]
+    public void ATasksTipShowingWhenTheBlackComesDownGoesAwayAndComesBackAfterIt()
+    {
+        StartAt(3, 7);
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        const string Tip = "Task complete: Forge 3 items";
+        SaveManager.me!.list_tipInUpBillboards.Add(Tip);
+        LobbyManager.me!.CallMP_TipBillboard();
+        Game.WaitUntil(() => OnScreen(Tip), seconds: 5);
+
+        var black = Game.Find("BlackShow").Get<LobbyIdleBattleDefeatTransitionView>()!;
+        LobbyManager.me.StartRoutine(black.PlayNextStage("3-8", onFullyBlack: null));
+        Game.WaitUntil(() => Game.Shows("BlackShow"), seconds: 2);
+        // The board sees the black from the frame after it came, while the black is still all but clear.
+        Game.Step();
+        while (Game.Shows("BlackShow"))
+        {
+            Assert.False(OnScreen(Tip), "The task's tip stands over the black");
+            Game.Step();
+        }
+        Game.WaitUntil(() => OnScreen(Tip), seconds: 2);
     }
 
     /// <summary>Whether a label with that text is shown within the screen, not parked off it.</summary>

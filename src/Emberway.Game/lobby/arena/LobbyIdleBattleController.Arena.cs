@@ -237,12 +237,17 @@ public sealed partial class LobbyIdleBattleController
 
     /// <summary>
     /// The hero's bar, the player's badge and her skill buttons lie in the lobby's screen, which is drawn over the black:
-    /// they wait out the entry, for the hero that they show is not there yet.
+    /// they wait out the entry, for the hero that they show is not there yet. Unseen, they take no taps either: a skill or
+    /// the automatic switch would answer one that the player cannot see.
     /// </summary>
     private void ShowHeroBadges(bool shown)
     {
         foreach (var badge in (ReadOnlySpan<Node?>)[_persistentHeroHpRoot, _playerBadge, _battleSkills])
-            if (badge.IsAlive()) badge.GetOrAdd<Fader>().Alpha = shown ? 1 : 0;
+        {
+            if (!badge.IsAlive()) continue;
+            var fader = badge.GetOrAdd<Fader>();
+            (fader.Alpha, fader.TakesPointer) = shown ? (1, true) : (0, false);
+        }
     }
 
     private void StartArenaCombat()

@@ -103,19 +103,26 @@ public sealed class UI_TipBillboard : Component
         UI.SetOpenPannel_LastSibling(Node);
         foreach (string tip in queue.ToArray())
         {
-            if (BlackHoldsScreen)
+            // A black that comes down while the tip shows puts it away too; it comes back whole once the black has lifted.
+            bool shownWhole = false;
+            while (!shownWhole)
             {
-                UI.SetChildClosePannel(upTip);
-                yield return Wait.Until(() => !BlackHoldsScreen || !LobbyManager.me.IsAlive());
+                if (BlackHoldsScreen)
+                {
+                    UI.SetChildClosePannel(upTip);
+                    yield return Wait.Until(() => !BlackHoldsScreen || !LobbyManager.me.IsAlive());
+                }
+                if (!LobbyManager.me.IsAlive())
+                {
+                    queue.Clear();
+                    yield break;
+                }
+                queue.Remove(tip);
+                Show(upTip, tx_upContent, tip);
+                double ends = Clock.Time + TipSeconds;
+                yield return Wait.Until(() => Clock.Time >= ends || BlackHoldsScreen);
+                shownWhole = Clock.Time >= ends;
             }
-            if (!LobbyManager.me.IsAlive())
-            {
-                queue.Clear();
-                yield break;
-            }
-            queue.Remove(tip);
-            Show(upTip, tx_upContent, tip);
-            yield return Wait.Seconds(TipSeconds);
         }
         UI.SetChildClosePannel(upTip);
         co_upBill = null;

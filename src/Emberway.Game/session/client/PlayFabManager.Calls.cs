@@ -193,10 +193,9 @@ public sealed partial class PlayFabManager
 
         Log.Warning($"[{function}] The server could not save the call, so it changed nothing; the player stays in the game");
         onStay();
-        // A message that must be confirmed, such as another call's lost connection, keeps the popup.
-        string text = LG.St("L_tip_server_unsaved");
-        if (UI_PopCom.me.OrNull() is { IsHoldingForced: false }) UIManager.CallOverPop(text, LG.St("L_queding"));
-        else Prompts.Long(text);
+        // A message that must be confirmed, such as another call's lost connection, keeps the popup: this one comes as a
+        // long toast then.
+        UIManager.CallOverPop(LG.St("L_tip_server_unsaved"), LG.St("L_queding"));
     }
 
     /// <summary>Reports an entry ticket that the game has already taken off its own balance.</summary>
