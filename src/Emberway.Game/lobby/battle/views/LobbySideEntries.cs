@@ -7,7 +7,7 @@ using Emberway.Game.Presentation.Manager;
 
 /// <summary>
 /// The lobby's columns of entries down the sides of the screen. They stay in view over the fight, its banners and its black
-/// (only a duel's entry fades them with its black, since the duel takes them away), so whatever the fight shows in the
+/// (only the entry of a duel or a dungeon's floor fades them with its black, since the fight takes them away), so whatever the fight shows in the
 /// middle keeps to the room that they leave.
 /// </summary>
 public static class LobbySideEntries
