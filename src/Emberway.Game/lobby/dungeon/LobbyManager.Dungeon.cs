@@ -152,6 +152,7 @@ public sealed partial class LobbyManager
     /// </summary>
     public void FadeFightEntryPieces(float alpha, bool b_entering)
     {
+        SideEntriesLeaving = b_entering;
         if (Interface?.main is not { } main) return;
         foreach (string name in (ReadOnlySpan<string>)["SystemsNoBattle", "RightUp", "Box_NowLevel"])
         {
@@ -160,6 +161,12 @@ public sealed partial class LobbyManager
             (fader.Alpha, fader.TakesPointer) = b_entering ? (Math.Clamp(alpha, 0, 1), false) : (1, true);
         }
     }
+
+    /// <summary>
+    /// The side entries fade with the black of a fight's entry, and are gone once it is whole: what stands on the black
+    /// keeps to the middle of the screen rather than to the room that they leave.
+    /// </summary>
+    public bool SideEntriesLeaving { get; private set; }
 
     /// <summary>Names the floor being fought and what it pays, on the tray of the dungeon layout.</summary>
     public void ShowDungeonRunInfo(LobbyDungeonStage stage, string title)

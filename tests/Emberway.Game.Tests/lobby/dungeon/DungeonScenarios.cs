@@ -613,7 +613,7 @@ public sealed partial class DungeonScenarios : BattleScenario
     /// <summary>
     /// The lobby's entries down both sides, its forge, its navigation and its level's bar stand over the black of a floor's
     /// entry, which takes them away once whole: they darken with the road, and take no taps, from the first frame of it;
-    /// the floor's own bar stands over the black once the floor is in place.
+    /// the floor's own bar stands over the black once the floor is in place, and the black's words in the middle of it.
     /// </summary>
     [Fact]
     public void TheLobbysEntriesFadeWithTheBlackOfAFloorsEntryAndTheFloorsBarComesBackWhole()
@@ -634,6 +634,8 @@ public sealed partial class DungeonScenarios : BattleScenario
         }
 
         Assert.Equal((1f, "Floor 1"), (Widgets.ShownAlpha(Game.Find("Box_NowLevel")), Game.TextOf("tx_nowLevel")));
+        // The entries that the floor took away leave the black's words the middle of the screen.
+        Assert.Equal(Display.Width / 2f, Widgets.TextBox(Game.Find("BlackShow/tx_title").Get<Label>()!).Center.X, 1f);
         Game.WaitUntil(() => !Game.Shows("BlackShow") && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 10);
         WinRun();
         Game.WaitUntil(() => Game.Shows("MP_VictoryReal/btn_ok"));

@@ -3,6 +3,7 @@ namespace Emberway.Game.Lobby.Battle.Views;
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 
 /// <summary>
@@ -17,12 +18,14 @@ public static class LobbySideEntries
     /// <summary>
     /// From the inner edge of the nearest entry on the left to that of the nearest on the right, among the shown entries
     /// that lie beside the rows from <paramref name="bottom"/> to <paramref name="top"/>, captions included; in the units
-    /// of <paramref name="space"/>, a node that spans the screen, whose edges bound the room where no entry stands.
+    /// of <paramref name="space"/>, a node that spans the screen, whose edges bound the room where no entry stands. Entries
+    /// that a fight's entry is taking away leave the whole width.
     /// </summary>
     public static (float Left, float Right) RoomBeside(Node main, Node space, float bottom, float top)
     {
         var screen = space.Rect.Box;
         float left = screen.X, right = screen.Max.X;
+        if (LobbyManager.me.OrNull() is { SideEntriesLeaving: true }) return (left, right);
         foreach (string name in Columns)
         {
             if (UIManager.GetChild(main, name) is not { ActiveInHierarchy: true } column) continue;
