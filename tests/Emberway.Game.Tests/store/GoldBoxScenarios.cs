@@ -42,10 +42,7 @@ public sealed class GoldBoxScenarios : BattleScenario
     [Fact]
     public void TheGoldBoxFollowsALevelClearedWhileThePageIsOpen()
     {
-        EnterFight();
-        Game.Tap("btn_out_mall");
-        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
-        Game.WaitUntil(() => box.State == "free" && box.tx_canGetCount!.Text.Length > 0);
+        var box = OpenTheStoreFromTheFight();
         string before = box.tx_canGetCount!.Text;
 
         WinLevel();
@@ -62,10 +59,7 @@ public sealed class GoldBoxScenarios : BattleScenario
     [Fact]
     public void TheGoldBoxFollowsALevelClearedWhileAnOlderReadIsOut()
     {
-        EnterFight();
-        Game.Tap("btn_out_mall");
-        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
-        Game.WaitUntil(() => box.State == "free" && box.tx_canGetCount!.Text.Length > 0);
+        var box = OpenTheStoreFromTheFight();
         while (Battle.CurrentSubStage < Battle.CurrentWaveCount)
         {
             WinWave();
@@ -90,6 +84,16 @@ public sealed class GoldBoxScenarios : BattleScenario
         Game.WaitUntil(() => !PlayFabManager.b_getAutoIncomeDoing && Game.Link.IsQuiet, seconds: 20);
         var (promised, pays) = ClaimFree(box);
         Assert.Equal("x" + UIManager.ToThousand(pays), promised);
+    }
+
+    /// <summary>The gold box on the store's page, opened from the fight, once it says what its free claim pays.</summary>
+    private UI_TimeBox OpenTheStoreFromTheFight()
+    {
+        EnterFight();
+        Game.Tap("btn_out_mall");
+        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "free" && box.tx_canGetCount!.Text.Length > 0);
+        return box;
     }
 
     /// <summary>Takes the box's free claim once its count has settled: what it said, and the gold the server then paid.</summary>
