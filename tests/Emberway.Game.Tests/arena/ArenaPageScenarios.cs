@@ -130,12 +130,12 @@ public sealed class ArenaPageScenarios : BattleScenario
         {
             Assert.True(frame < 30, "The black never came down whole");
             foreach (string piece in pieces)
-                Assert.True(ShownAlpha(Game.Find(piece)) <= 1 - black.Alpha + 1e-3, $"{piece} stands bright over a black of {black.Alpha}");
+                Assert.True(Widgets.ShownAlpha(Game.Find(piece)) <= 1 - black.Alpha + 1e-3, $"{piece} stands bright over a black of {black.Alpha}");
             Assert.False(Widgets.IsReachable(Game.Find("btn_out_task")), "the tasks' entry takes a tap while the duel enters");
         }
 
         Game.WaitUntil(() => Battle.IsArenaActive && !Game.Shows("BlackShow"), seconds: 20);
-        Game.WaitUntil(() => pieces.All(piece => ShownAlpha(Game.Find(piece)) == 1), seconds: 1);
+        Game.WaitUntil(() => pieces.All(piece => Widgets.ShownAlpha(Game.Find(piece)) == 1), seconds: 1);
     }
 
     /// <summary>
@@ -198,14 +198,6 @@ public sealed class ArenaPageScenarios : BattleScenario
         label.Text == text && Widgets.IsShown(label.Node)
         && Canvases.ScreenBox(label.Node).Overlaps(new Box(0, 0, Display.Width, Display.Height)));
 
-    /// <summary>How opaque a node is drawn, with the fades of all above it.</summary>
-    private static float ShownAlpha(Emberway.Engine.Nodes.Node node)
-    {
-        float alpha = 1;
-        for (var above = node; above is not null; above = above.Parent)
-            if (above.Get<Fader>() is { Enabled: true } fader) alpha *= fader.Alpha;
-        return alpha;
-    }
 
     [Fact]
     public void TheLobbysArenaEntryIsLockedUntilStage1To8AndThenShowsItsRedPointForTicketsBeforeTheFirstVisit()

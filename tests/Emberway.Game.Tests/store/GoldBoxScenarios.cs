@@ -1,12 +1,15 @@
 namespace Emberway.Game.Tests.Store;
 
 using Emberway.Backend.Lobby;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Pages;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;
+using Emberway.Testing;
 
 public sealed class GoldBoxScenarios : BattleScenario
 {
@@ -39,10 +42,7 @@ public sealed class GoldBoxScenarios : BattleScenario
     [Fact]
     public void TheGoldBoxFollowsALevelClearedWhileThePageIsOpen()
     {
-        EnterFight();
-        Game.Tap("btn_out_mall");
-        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
-        Game.WaitUntil(() => box.State == "free" && box.tx_canGetCount!.Text.Length > 0);
+        var box = OpenTheStoreFromTheFight();
         string before = box.tx_canGetCount!.Text;
 
         WinLevel();
@@ -50,6 +50,50 @@ public sealed class GoldBoxScenarios : BattleScenario
         Game.WaitUntil(() => box.tx_canGetCount!.Text != before);
         var (promised, pays) = ClaimFree(box);
         Assert.Equal("x" + UIManager.ToThousand(pays), promised);
+    }
+
+    /// <summary>
+    /// A read of the snapshot that the server answers before a level's clear lands, and whose answer arrives after it,
+    /// brings the old rate: the box still says what its claim pays, rather than lag a level behind it.
+    /// </summary>
+    [Fact]
+    public void TheGoldBoxFollowsALevelClearedWhileAnOlderReadIsOut()
+    {
+        var box = OpenTheStoreFromTheFight();
+        while (Battle.CurrentSubStage < Battle.CurrentWaveCount)
+        {
+            WinWave();
+            WaitForWave();
+        }
+
+        // The next read reaches the server at once and its answer takes a while; a research raising the rate sends it.
+        Game.Link.Rule = call => call.Name == "GetSetTime" ? Fault.Delay : Fault.None;
+        Game.Link.LongestDelay = 0.01;
+        Game.Link.Delivered += call =>
+        {
+            if (call.Name == "GetSetTime") Game.Link.LongestDelay = 14;
+        };
+        int reads = Game.Link.CallsTo("GetSetTime").Count;
+        LobbyManager.me!.InvalidateAutoIncomeSnapshot();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetSetTime").Count > reads && Game.Link.CallsTo("GetSetTime")[^1].Reply is not null);
+        Game.Link.Rule = null;
+
+        WinWave();
+        Game.WaitUntil(() => Game.OnServer(MainlinePosition.CompletedLevelID) >= 0);
+        Assert.True(PlayFabManager.b_getAutoIncomeDoing, "the older read was answered before the level's clear landed");
+        Game.WaitUntil(() => !PlayFabManager.b_getAutoIncomeDoing && Game.Link.IsQuiet, seconds: 20);
+        var (promised, pays) = ClaimFree(box);
+        Assert.Equal("x" + UIManager.ToThousand(pays), promised);
+    }
+
+    /// <summary>The gold box on the store's page, opened from the fight, once it says what its free claim pays.</summary>
+    private UI_TimeBox OpenTheStoreFromTheFight()
+    {
+        EnterFight();
+        Game.Tap("btn_out_mall");
+        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "free" && box.tx_canGetCount!.Text.Length > 0);
+        return box;
     }
 
     /// <summary>Takes the box's free claim once its count has settled: what it said, and the gold the server then paid.</summary>

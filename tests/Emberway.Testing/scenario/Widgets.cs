@@ -50,6 +50,15 @@ public static class Widgets
         return true;
     }
 
+    /// <summary>How opaque a node is drawn, with the fades of all above it.</summary>
+    public static float ShownAlpha(Node node)
+    {
+        float alpha = 1;
+        for (var above = node; above is not null; above = above.Parent)
+            if (above.Get<Fader>() is { Enabled: true } fader) alpha *= fader.Alpha;
+        return alpha;
+    }
+
     /// <summary>Where the text of a label centred in its box stands on the screen, wrapped at the box's width.</summary>
     public static Box TextBox(Label label)
     {

@@ -221,7 +221,7 @@ public sealed partial class LobbyIdleBattleController
         b_arenaEntryTransition = false;
         _defeatTransitionView.OrNull()?.HideImmediate();
         ShowHeroBadges(true);
-        LobbyManager.me.OrNull()?.FadeArenaEntryPieces(1, b_entering: false);
+        LobbyManager.me.OrNull()?.FadeFightEntryPieces(1, b_entering: false);
     }
 
     /// <summary>
@@ -232,7 +232,7 @@ public sealed partial class LobbyIdleBattleController
     {
         if (!b_arenaEntryTransition || b_arenaActive) return;
         float black = _defeatTransitionView.OrNull()?.Coverage ?? 0;
-        LobbyManager.me.OrNull()?.FadeArenaEntryPieces(1 - black, b_entering: true);
+        LobbyManager.me.OrNull()?.FadeFightEntryPieces(1 - black, b_entering: true);
     }
 
     /// <summary>

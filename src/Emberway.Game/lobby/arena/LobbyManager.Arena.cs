@@ -4,7 +4,6 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
-using Emberway.Engine.UI;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Arena.Popups;
@@ -463,23 +462,6 @@ public sealed partial class LobbyManager
         }
         popup.Initialize(result, runToken, b_settlementPending);
         return popup;
-    }
-
-    /// <summary>
-    /// What a duel takes off the screen at its full black: the lobby's systems, with its entries down both sides, the
-    /// forge and the navigation, and the level's bar. They stand over the black, which would leave them bright until it
-    /// is whole; while the black of the duel's entry comes down they fade with it, and take no taps, for the duel is on
-    /// its way. Given back whole, they take taps again.
-    /// </summary>
-    public void FadeArenaEntryPieces(float alpha, bool b_entering)
-    {
-        if (Interface?.main is not { } main) return;
-        foreach (string name in (ReadOnlySpan<string>)["SystemsNoBattle", "RightUp", "Box_NowLevel"])
-        {
-            if (UIManager.GetChild(main, name) is not { } piece) continue;
-            var fader = piece.GetOrAdd<Fader>();
-            (fader.Alpha, fader.TakesPointer) = b_entering ? (Math.Clamp(alpha, 0, 1), false) : (1, true);
-        }
     }
 
     /// <summary>While a duel runs the lobby's systems slide away and the level's bar hides.</summary>

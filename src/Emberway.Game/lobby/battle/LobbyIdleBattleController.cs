@@ -145,6 +145,7 @@ public sealed partial class LobbyIdleBattleController : Component
     protected override void OnLateFrame()
     {
         FollowArenaEntryBlack();
+        FollowDungeonEntryBlack();
         UpdateArenaPetPresentation();
         TickEnemyDeathBloodDecals();
         UpdateSceneEffectPosition();

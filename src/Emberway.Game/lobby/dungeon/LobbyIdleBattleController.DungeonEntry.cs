@@ -35,6 +35,7 @@ public sealed partial class LobbyIdleBattleController
         CancelSkillCollectionCastAndCooldowns();
         StopRunRoutines();
         Hero?.PlayLobbyWaitingIdle();
+        FollowDungeonEntryBlack();
 
         co_dungeonEntry = StartRoutine(EnterDungeonIE(stage, dungeonTitle ?? "", dungeonEntryVersion));
         return true;
@@ -108,8 +109,21 @@ public sealed partial class LobbyIdleBattleController
 
             dungeonEntryRunToken = runToken;
             started = TryStartDungeon(stage, runToken, template, out error, b_deferWaveStart: true);
-            if (started) LobbyManager.me.OrNull()?.ShowDungeonRunInfo(stage, title);
+            if (!started) yield break;
+            LobbyManager.me.OrNull()?.ShowDungeonRunInfo(stage, title);
+            LobbyManager.me.OrNull()?.FadeFightEntryPieces(1, b_entering: false);
         }
+    }
+
+    /// <summary>
+    /// Each frame of a floor's entry, until the floor's layout stands behind the black, the lobby's pieces that it takes
+    /// away fade as the black darkens; an entry that came to nothing lifts them with the black.
+    /// </summary>
+    private void FollowDungeonEntryBlack()
+    {
+        if (!b_dungeonEntryPending || _dungeonActive) return;
+        float black = _defeatTransitionView.OrNull()?.Coverage ?? 0;
+        LobbyManager.me.OrNull()?.FadeFightEntryPieces(1 - black, b_entering: true);
     }
 
     /// <summary>Ends the entry's hold on the screen and the pause; an abandoned entry also gives its run up as lost.</summary>
@@ -124,6 +138,7 @@ public sealed partial class LobbyIdleBattleController
         b_dungeonEntryPauseHeld = false;
         string token = dungeonEntryRunToken ?? "", player = dungeonEntryPlayerID ?? "";
         (dungeonEntryRunToken, dungeonEntryPlayerID) = (null, null);
+        LobbyManager.me.OrNull()?.FadeFightEntryPieces(1, b_entering: false);
         if (b_completed) return;
 
         dungeonRetreatReadyAt = double.PositiveInfinity;

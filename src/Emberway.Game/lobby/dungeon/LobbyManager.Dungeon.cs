@@ -144,6 +144,30 @@ public sealed partial class LobbyManager
         }
     }
 
+    /// <summary>
+    /// What a fight of the dungeons or the arena takes off the screen at its full black: the lobby's systems, with its
+    /// entries down both sides, the forge and the navigation, and the level's bar, which a floor fills with its own waves.
+    /// They stand over the black, which would leave them bright until it is whole; while the black of a fight's entry
+    /// comes down they fade with it, and take no taps, for the fight is on its way. Given back whole, they take taps again.
+    /// </summary>
+    public void FadeFightEntryPieces(float alpha, bool b_entering)
+    {
+        SideEntriesLeaving = b_entering;
+        if (Interface?.main is not { } main) return;
+        foreach (string name in (ReadOnlySpan<string>)["SystemsNoBattle", "RightUp", "Box_NowLevel"])
+        {
+            if (UIManager.GetChild(main, name) is not { } piece) continue;
+            var fader = piece.GetOrAdd<Fader>();
+            (fader.Alpha, fader.TakesPointer) = b_entering ? (Math.Clamp(alpha, 0, 1), false) : (1, true);
+        }
+    }
+
+    /// <summary>
+    /// The side entries fade with the black of a fight's entry, and are gone once it is whole: what stands on the black
+    /// keeps to the middle of the screen rather than to the room that they leave.
+    /// </summary>
+    public bool SideEntriesLeaving { get; private set; }
+
     /// <summary>Names the floor being fought and what it pays, on the tray of the dungeon layout.</summary>
     public void ShowDungeonRunInfo(LobbyDungeonStage stage, string title)
     {

@@ -15,16 +15,24 @@ public sealed partial class LobbyManager
 
     private long autoIncomeBackgroundStartedUnixSeconds, _autoIncomeSnapshotReceivedUnixSeconds;
     private double autoIncomeSnapshotRealTime;
-    private int _autoIncomeSnapshotCNDayStamp;
+    private int _autoIncomeSnapshotCNDayStamp, autoIncomeInvalidations;
     private bool b_autoIncomeInBackground, b_autoIncomeRefreshRequired, b_onlineRewardInBackground;
 
     public bool HasAutoIncomeSnapshotAnchor => Save?.autoIncomeData is not null && _autoIncomeSnapshotReceivedUnixSeconds > 0;
 
+    /// <summary>How many times the snapshot has gone stale: a read sent before the last of them brings an old rate.</summary>
+    public int AutoIncomeInvalidations => autoIncomeInvalidations;
+
     /// <summary>Notes that a snapshot of the idle income, or the answer to a claim, has just arrived.</summary>
-    public void MarkAutoIncomeServerActivity()
+    /// <param name="invalidationsAtSend">
+    /// <see cref="AutoIncomeInvalidations"/> when the read was sent. The server answered it before the rate rose since,
+    /// so it leaves the snapshot stale, and the next read brings the new rate.
+    /// </param>
+    public void MarkAutoIncomeServerActivity(int? invalidationsAtSend = null)
     {
         (_autoIncomeSnapshotReceivedUnixSeconds, autoIncomeSnapshotRealTime) = (Clock.UnixSeconds, Clock.RealTime);
-        (_autoIncomeSnapshotCNDayStamp, b_autoIncomeRefreshRequired) = (GetAutoIncomeCNDayStamp(), false);
+        _autoIncomeSnapshotCNDayStamp = GetAutoIncomeCNDayStamp();
+        if (invalidationsAtSend is null || invalidationsAtSend == autoIncomeInvalidations) b_autoIncomeRefreshRequired = false;
     }
 
     public long GetAutoIncomeSnapshotElapsedSeconds() =>
@@ -48,6 +56,7 @@ public sealed partial class LobbyManager
     public void InvalidateAutoIncomeSnapshot()
     {
         b_autoIncomeRefreshRequired = true;
+        autoIncomeInvalidations++;
         AutoIncomeSnapshotInvalidated?.Invoke();
     }
 

@@ -85,6 +85,7 @@ public sealed partial class PlayFabManager
     {
         (SaveManager? owner, string player) = (SaveManager.me, playfabID);
         long staminaRevision = owner?.StaminaRevision ?? 0;
+        int? invalidations = LobbyManager.me.OrNull()?.AutoIncomeInvalidations;
         var call = FunctionCall.Send("GetSetTime", CreatePlayFabParam(
                 ("rc_getSetTimeData", "getdiffer"), ("rc_abGroup", abTestName), ("rc_readOnly", 1), ("rc_adGame", AdGameFlag)),
             AutoIncomeCallSeconds, recordEvent: false);
@@ -100,7 +101,7 @@ public sealed partial class PlayFabManager
         }
 
         Server_GetAutoData_OverSet(owner, result, staminaRevision);
-        LobbyManager.me.OrNull()?.MarkAutoIncomeServerActivity();
+        LobbyManager.me.OrNull()?.MarkAutoIncomeServerActivity(invalidations);
 
         // The lobby now counts from the new snapshot, so a popup left open has to take its seconds too.
         AutoIncomeClaimChanged?.Invoke();

@@ -83,14 +83,24 @@ public sealed class UI_TimeBox : Component
     private void ShowGoldCountAndReadIfStale()
     {
         ShowGoldCount();
-        if (LobbyManager.me.OrNull() is not { } lobby || !lobby.ShouldRefreshAutoIncomeSnapshot()
-            || PlayFabManager.me.OrNull() is not { } client) return;
+        if (!IsSnapshotStale || PlayFabManager.me.OrNull() is not { } client) return;
+        bool older = PlayFabManager.b_getAutoIncomeDoing;
         client.Server_GetAutoData(0);
-        StartRoutine(ShowGoldCountOnceReadIE());
+        StartRoutine(ShowGoldCountOnceReadIE(older));
     }
 
-    private IEnumerator<Wait> ShowGoldCountOnceReadIE()
+    private static bool IsSnapshotStale => LobbyManager.me.OrNull()?.ShouldRefreshAutoIncomeSnapshot() == true;
+
+    /// <param name="b_olderRead">
+    /// A read was out already, and may have been sent before the rate rose: once it is in, a snapshot that it left stale
+    /// is read once more.
+    /// </param>
+    private IEnumerator<Wait> ShowGoldCountOnceReadIE(bool b_olderRead)
     {
+        yield return Wait.Until(() => !PlayFabManager.b_getAutoIncomeDoing);
+        ShowGoldCount();
+        if (!b_olderRead || !IsSnapshotStale || PlayFabManager.me.OrNull() is not { } client) yield break;
+        client.Server_GetAutoData(0);
         yield return Wait.Until(() => !PlayFabManager.b_getAutoIncomeDoing);
         ShowGoldCount();
     }

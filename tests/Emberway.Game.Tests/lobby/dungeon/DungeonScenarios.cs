@@ -22,6 +22,7 @@ using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 /// <summary>A player who has opened the first dungeon and plays its floors from the lobby.</summary>
 public sealed partial class DungeonScenarios : BattleScenario
@@ -612,6 +613,42 @@ public sealed partial class DungeonScenarios : BattleScenario
         Game.WaitUntil(() => LobbyIdleBattleController.me.OrNull() is not { IsDungeonBusy: true }, seconds: 5);
         Assert.False(Game.Shows("M_OtherChallenge"));
         Assert.False(Game.HasLogged("副本配置尚未就绪"));
+    }
+
+    /// <summary>
+    /// The lobby's entries down both sides, its forge, its navigation and its level's bar stand over the black of a floor's
+    /// entry, which takes them away once whole: they darken with the road, and take no taps, from the first frame of it;
+    /// the floor's own bar stands over the black once the floor is in place, and the black's words in the middle of it.
+    /// </summary>
+    [Fact]
+    public void TheLobbysEntriesFadeWithTheBlackOfAFloorsEntryAndTheFloorsBarComesBackWhole()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        string[] pieces = ["btn_out_task", "btn_out_7day", "btn_out_piggyBank", "Box_NowLevel", "btn_out_mall", "MainLoopTask"];
+        Game.Tap("StageRow_1/btn_action");
+        Game.WaitUntil(() => Game.Shows("BlackShow"), seconds: 20);
+
+        var black = Game.Find("BlackShow").Get<Fader>()!;
+        for (int frame = 0; !Battle.IsDungeonActive; frame++, Game.Step())
+        {
+            Assert.True(frame < 60, "The floor never came behind the black");
+            foreach (string piece in pieces)
+                Assert.True(Widgets.ShownAlpha(Game.Find(piece)) <= 1 - black.Alpha + 1e-3, $"{piece} stands bright over a black of {black.Alpha}");
+            Assert.False(Widgets.IsReachable(Game.Find("btn_out_task")), "the tasks' entry takes a tap while the floor enters");
+        }
+
+        Assert.Equal((1f, "Floor 1"), (Widgets.ShownAlpha(Game.Find("Box_NowLevel")), Game.TextOf("tx_nowLevel")));
+        // The entries that the floor took away leave the black's words the middle of the screen.
+        Assert.Equal(Display.Width / 2f, Widgets.TextBox(Game.Find("BlackShow/tx_title").Get<Label>()!).Center.X, 1f);
+        Game.WaitUntil(() => !Game.Shows("BlackShow") && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 10);
+        WinRun();
+        Game.WaitUntil(() => Game.Shows("MP_VictoryReal/btn_ok"));
+        Game.Tap("MP_VictoryReal/btn_ok");
+        Game.WaitUntil(() => Game.Shows("M_OtherChallenge/btn_close"));
+        Game.Tap("M_OtherChallenge/btn_close");
+        Game.WaitUntil(() => pieces.All(piece => Widgets.ShownAlpha(Game.Find(piece)) == 1));
+        Game.WaitUntil(() => Widgets.IsReachable(Game.Find("btn_out_task")));
     }
 
     private void OpenFloors()

@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Lobby.UI;
 using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 
 public sealed class LobbyTimerScenarios : GameTest
@@ -59,6 +60,9 @@ public sealed class LobbyTimerScenarios : GameTest
     public void TheIdleIncomeIsFetchedAgainOnlyAfterALongAbsenceWithAStaleSnapshot()
     {
         EnterWithStamina(45);
+        // The login's read of the collections brings the research, which leaves the snapshot read beside it stale.
+        PlayFabManager.me!.Server_GetAutoData(0);
+        Game.WaitUntil(() => !Lobby.ShouldRefreshAutoIncomeSnapshot());
         Assert.False(FetchesAfter(seconds: 100));
         Lobby.InvalidateAutoIncomeSnapshot();
         Assert.False(FetchesAfter(seconds: 58));

@@ -17,6 +17,7 @@ using Emberway.Game.Store;
 using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 public sealed class PassRewardScenarios : ProgressionScenario
 {
@@ -88,6 +89,11 @@ public sealed class PassRewardScenarios : ProgressionScenario
         AssertBalance(ItemIds.Hammer, hammers + 20 + 25);
         CloseRewards();
         Assert.True(Game.Shows("row_00/btn_getFree/im_getOver") && !Game.Shows("row_00/btn_getFree/redPoint"));
+        // The tick leaves the reward readable: most of its icon, and all of its count.
+        var (tick, icon) = (Canvases.ScreenBox(Game.Find("row_00/btn_getFree/im_getOver")), Canvases.ScreenBox(Game.Find("row_00/btn_getFree/icon")));
+        var covered = tick.Intersect(icon);
+        Assert.True(covered.IsEmpty || covered.Width * covered.Height < icon.Width * icon.Height / 4, $"the tick covers {covered} of the icon {icon}");
+        Assert.False(tick.Overlaps(Widgets.TextBox(Game.Find("row_00/btn_getFree/count").Get<Label>()!)), "the tick covers the count");
         Assert.False(Beats("row_00/btn_getFree") || Beats("row_01/btn_getFreeSecond"));
         // With every open reward taken, claim all is dulled as other claim buttons are, and a tap says why.
         Assert.Equal(Effect.Grey, ClaimAllLook);
