@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Collections;
 
-using Emberway.Backend.Collections.Pets;
 using Emberway.Engine.Text;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
@@ -41,13 +40,7 @@ public sealed class PetEggScenarios : PetScenario
     public void AnEggThatHatchesWhileAnotherTabIsShownLightsThePetsTabWithinASecond()
     {
         const string egg = "egg_in_its_nest";
-        Game.Arrange(call =>
-        {
-            var pets = call.Section<PetAccount>();
-            pets.state ??= new PetCollectionState { openHatchSlotCount = 2 };
-            pets.state.cans[egg] = new CanRecord { quality = 0, hatchSlotIndex = 0, hatchEndUnixSeconds = call.NowSeconds + 40 };
-            pets.state.hatchSlots[0] = egg;
-        });
+        ArrangeNestedEgg(egg, secondsLeft: 40);
         Enter();
         Game.Tap("btn_out_skills");
         Game.WaitUntil(() => Game.Shows("SkillsTab/SummonBar"));
