@@ -23,6 +23,7 @@ public sealed class PetEggScenarios : PetScenario
         Game.Tap(egg);
         Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action"));
         Assert.Equal(UI_PetHatchSlot.EmptyNestColor, Game.Find("MP_PetEggDetail/tx_state").Require<Label>().Color);
+        Game.Photograph("pets_egg_waiting");
         Game.Tap("MP_PetEggDetail/btn_action");
         Game.Run(0.5);
 
@@ -31,6 +32,7 @@ public sealed class PetEggScenarios : PetScenario
         var skip = Game.Find("HatchSlots/Hatch0/tx_skip").Require<Label>();
         Assert.True(price > 0);
         Assert.Equal(($"{price}", UIManager.color_red), (skip.Text, skip.Color));
+        Game.Photograph("pets_nest_skip_short");
         SaveManager.me!.SetItemToLocalNoTip(ItemIds.Diamond, price, add: true);
         Game.Run(1.2);
         Assert.Equal(UIManager.color_white, skip.Color);
