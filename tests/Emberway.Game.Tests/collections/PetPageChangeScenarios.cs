@@ -4,12 +4,16 @@ using Emberway.Engine.Text;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 
-/// <summary>An egg on the pets page as time and balances move: its state's colour, its skip's price, its tab's red point.</summary>
-public sealed class PetEggScenarios : PetScenario
+/// <summary>
+/// The pets page as things change behind it: an egg's state and skip price as time and balances move, its tab's red point,
+/// and a pet left waiting for a slot when the tab is left.
+/// </summary>
+public sealed class PetPageChangeScenarios : PetScenario
 {
     [Fact]
     public void AWaitingEggReadsInTheNestsBrownAndItsSkipPriceTurnsRedWhileTheDiamondsFallShort()
@@ -52,5 +56,27 @@ public sealed class PetEggScenarios : PetScenario
         Game.WaitUntil(() => PetCollectionProgress.GetCanStatus(PetCollectionProgress.OwnedCans[egg]) == PetCanStatus.Ready, 60);
         Game.Run(1.2);
         Assert.True(Game.Shows("tab_pets/redPoint"), "the egg is ready to open");
+    }
+
+    [Fact]
+    public void APetLeftWaitingForASlotWhenTheTabIsLeftIsAskedForNoMore()
+    {
+        Enter(captureItems: 500, diamonds: 100);
+        string[] pets = HatchPets(2);
+        OpenPetsTab();
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        page.EquipOrUnequipPet(pets[0]);
+        page.EquipOrUnequipPet(pets[1]);
+        Assert.Equal((true, LG.St("L_loc_pet_select_replace")), (page.IsReplacing, page.StatusText));
+
+        // Back on the tab, nothing waits: the line no longer asks for a swap, and the worn slot shows its pet's card.
+        Game.Tap("tab_skills");
+        Game.Tap("tab_pets");
+        Game.Run(0.5);
+        Assert.Equal((false, ""), (page.IsReplacing, page.StatusText));
+        Assert.False(Game.Find("EquipSlots/Slot0").Require<UI_SummonEquipSlot>().IsWiggling);
+        Game.Tap("EquipSlots/Slot0");
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_equip"));
+        Assert.Equal(pets[0], PetCollectionProgress.EquippedPetInstanceIDs[0]);
     }
 }
