@@ -328,13 +328,7 @@ public sealed class PetPageScenarios : PetScenario
     public void AnEggThatTheServerOpensAndThatHatchesInTwoSecondsIsAskedForOnceAfterThree()
     {
         const string egg = "egg_of_an_older_kind";
-        Game.Arrange(call =>
-        {
-            var pets = call.Section<PetAccount>();
-            pets.state ??= new PetCollectionState { openHatchSlotCount = 2 };
-            pets.state.cans[egg] = new CanRecord { quality = 0, hatchSlotIndex = 0, hatchEndUnixSeconds = call.NowSeconds + 62 };
-            pets.state.hatchSlots[0] = egg;
-        });
+        ArrangeNestedEgg(egg, secondsLeft: 62);
         Enter();
         Game.PassTime(TimeSpan.FromSeconds(60));
         Assert.False(PetCollectionProgress.CanRevealImmediately(egg));

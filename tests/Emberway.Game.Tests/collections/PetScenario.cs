@@ -23,6 +23,15 @@ public abstract class PetScenario : GameTest
         Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
     }
 
+    /// <summary>An egg of the lowest quality that the server holds in the first nest, hatching for that many seconds more.</summary>
+    protected void ArrangeNestedEgg(string egg, long secondsLeft) => Game.Arrange(call =>
+    {
+        var pets = call.Section<PetAccount>();
+        pets.state ??= new PetCollectionState { openHatchSlotCount = 2 };
+        pets.state.cans[egg] = new CanRecord { quality = 0, hatchSlotIndex = 0, hatchEndUnixSeconds = call.NowSeconds + secondsLeft };
+        pets.state.hatchSlots[0] = egg;
+    });
+
     /// <summary>Pets caught, nested, skipped and opened by the rules, without the page.</summary>
     protected static string[] HatchPets(int count)
     {

@@ -113,7 +113,14 @@ public sealed class UI_PetEggDetail : Component
             PetCanStatus.Ready => LG.St("L_loc_pet_ready"),
             _ => LG.St("L_loc_pet_not_hatching"),
         };
-        tx_state?.Color = status == PetCanStatus.Ready ? PetCollectionDisplayUtility.ReadyColor : PetCollectionDisplayUtility.TimerColor;
+        // Red counts a hatch down and green says the egg is ready; an egg that waits for a nest is no alarm, and reads in
+        // the brown of an empty nest.
+        tx_state?.Color = status switch
+        {
+            PetCanStatus.Hatching => PetCollectionDisplayUtility.TimerColor,
+            PetCanStatus.Ready => PetCollectionDisplayUtility.ReadyColor,
+            _ => UI_PetHatchSlot.EmptyNestColor,
+        };
         tx_description?.Text = LG.St("L_loc_pet_egg_description") + "\n" + (status == PetCanStatus.Hatching
             ? LG.Fill("L_loc_pet_skip_description", skip) : LG.St("L_loc_pet_quality_fixed"));
         tx_action?.Text = status switch

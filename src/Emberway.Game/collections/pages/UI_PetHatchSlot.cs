@@ -57,12 +57,14 @@ public sealed class UI_PetHatchSlot : Component
         tx_status?.Color = can is null ? EmptyNestColor
             : status == PetCanStatus.Ready ? PetCollectionDisplayUtility.ReadyColor : PetCollectionDisplayUtility.TimerColor;
 
-        int price = UI_PetPage.SlotPrice(slot);
+        int price = UI_PetPage.SlotPrice(slot), diamonds = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetDiamondItemID());
         tx_unlockCost?.Text = locked ? UIManager.ToThousand(price) : "";
-        tx_unlockCost?.Color = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetDiamondItemID()) >= price
-            ? UIManager.color_white : UIManager.color_red;
+        tx_unlockCost?.Color = diamonds >= price ? UIManager.color_white : UIManager.color_red;
         bool hatching = status == PetCanStatus.Hatching;
-        tx_skip?.Text = hatching ? $"{PetCollectionProgress.GetSkipDiamondCost(canID)}" : "";
+        int skip = hatching ? PetCollectionProgress.GetSkipDiamondCost(canID) : 0;
+        tx_skip?.Text = hatching ? $"{skip}" : "";
+        // The skip's price turns red while the diamonds fall short of it, as the egg's card and the nest's price do.
+        tx_skip?.Color = diamonds >= skip ? UIManager.color_white : UIManager.color_red;
         obj_skip?.SetActive(hatching);
         obj_redPoint?.SetActive(!locked && (status == PetCanStatus.Ready || (can is null && available)));
 

@@ -63,7 +63,15 @@ public sealed partial class UI_PetPage
     {
         if (IsReplacing && (!PetCollectionProgress.TryGetPet(pendingReplacementPetInstanceID, out _)
             || PetCollectionProgress.IsEquipped(pendingReplacementPetInstanceID)))
-            pendingReplacementPetInstanceID = "";
+            EndReplacement();
+    }
+
+    /// <summary>No pet waits any more: the status line no longer asks for the tap that would have swapped it.</summary>
+    private void EndReplacement()
+    {
+        if (!IsReplacing) return;
+        pendingReplacementPetInstanceID = "";
+        SetStatus("");
     }
 
     private void OnEquippedSlotSelected(int slot, string petID)

@@ -120,7 +120,7 @@ public sealed partial class UI_PetPage : Component
     /// <summary>Leaving the tab drops a replacement left waiting and the cards opened from it.</summary>
     protected override void OnDisable()
     {
-        pendingReplacementPetInstanceID = "";
+        EndReplacement();
         CloseDetail();
         PetCollectionProgress.Changed -= RefreshAll;
         TechTreeProgress.Changed -= RefreshAll;

@@ -185,7 +185,7 @@ public sealed partial class UI_Skill : Component
 
     /// <summary>
     /// Once a second: the research timer; a redraw when a stage cleared behind the page opened an equip slot; the red
-    /// points when a balance moved (a reward may have brought tickets or nets); otherwise only the research tab's.
+    /// points when a balance moved (a reward may have brought tickets or nets); otherwise only those that time moves.
     /// </summary>
     private IEnumerator<Wait> TabTimerIE()
     {
@@ -200,7 +200,7 @@ public sealed partial class UI_Skill : Component
             int pets = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
             if (OpenSlotCounts() != lastOpenSlotCounts) Refresh();
             else if (pets != lastPetTicketCount || SkillCollectionProgress.GetTicketCount() != lastSkillTicketCount) RefreshRedPoints();
-            else RefreshTechRedPoint();
+            else RefreshTimedRedPoints();
             yield return Wait.RealSeconds(Math.Min(RedPointRefreshIntervalSeconds, TechTreeProgress.SecondsToNextTick));
         }
     }
@@ -230,6 +230,16 @@ public sealed partial class UI_Skill : Component
         (SkillCollectionCatalog.GetOpenSlotCount(), PetCollectionCatalog.GetOpenEquipSlotCount());
 
     public void RefreshTechRedPoint() => Switch(redPoint_tech, UI_TechTreePage.HasRedPoint());
+
+    /// <summary>
+    /// The red points that time alone moves, with no change announced: a research that runs out, and an egg that hatches
+    /// in its nest while another tab is shown.
+    /// </summary>
+    private void RefreshTimedRedPoints()
+    {
+        RefreshTechRedPoint();
+        Switch(redPoint_pets, HasPetPageRedPoint());
+    }
 
     private static void Switch(Node? redPoint, bool shown)
     {
