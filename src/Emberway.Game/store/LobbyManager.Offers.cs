@@ -130,7 +130,7 @@ public sealed partial class LobbyManager
                 return;
             }
 
-            PaymentTexts.Prompt(string.IsNullOrWhiteSpace(result.ErrorTerm) ? "L_mall_purchase_failed" : result.ErrorTerm);
+            if (!result.Said) PaymentTexts.Prompt(string.IsNullOrWhiteSpace(result.ErrorTerm) ? "L_mall_purchase_failed" : result.ErrorTerm);
         }, null, func_canContinue);
     }
 

@@ -18,7 +18,14 @@ using Emberway.Rules.Store;
 /// <param name="ErrorTerm">Why the purchase failed; empty when it did not.</param>
 /// <param name="ProgressOnly">Nothing was bought: a video was counted, or was not watched. The view counter is to be redrawn.</param>
 public sealed record StoreGiftPackPurchaseResult(
-    bool Success, string ErrorTerm, StoreGiftPackCatalog.Entry? Entry = null, bool ProgressOnly = false);
+    bool Success, string ErrorTerm, StoreGiftPackCatalog.Entry? Entry = null, bool ProgressOnly = false)
+{
+    /// <summary>
+    /// The failure has been told to the player already: a delivery whose outcome it left unknown says so itself, whether or
+    /// not its page is still open, and the page says nothing more.
+    /// </summary>
+    public bool Said { get; init; }
+}
 
 // Products paid with rewarded videos: each video counts towards the offer; the last one redeems it at the server, under an
 // operation id that is kept until the outcome is settled, so that a lost reply is resent rather than watched again.

@@ -174,6 +174,7 @@ public sealed partial class PlayFabManager
     /// <summary>
     /// A pack that the platform was paid for, delivered by the backend ("MoneyBuyPack") against that payment. Sent once and
     /// never resent: an answer that confirms nothing leaves the outcome unknown, and the store shut, until the next login.
+    /// The request says that itself, since the page that bought the pack may have closed; its failure comes marked as said.
     /// </summary>
     private void BuyPaidGiftPackFromBackend(StoreGiftPackCatalog.Entry entry, string paidItems, Action<StoreGiftPackPurchaseResult> callback)
     {
@@ -192,11 +193,13 @@ public sealed partial class PlayFabManager
             b_storeGiftPackPurchaseInFlight = false;
             CompleteStoreGiftPackPurchase(entry, ReadStorePurchaseObject(reply)!, save!);
             callback(new StoreGiftPackPurchaseResult(true, "", entry));
-        }, () =>
+        }, said =>
         {
             if (!IsStoreSessionCurrent(session, player, save)) return;
             b_storeGiftPackPurchaseInFlight = false;
-            callback(FailedStoreGiftPackResult(b_storeGiftPackOutcomeUnknown ? "L_loc_network_relogin" : "L_mall_purchase_failed", entry));
+            callback(FailedStoreGiftPackResult(b_storeGiftPackOutcomeUnknown ? "L_loc_network_relogin" : "L_mall_purchase_failed", entry)
+                with
+            { Said = said });
         }, GiftPackRefreshSeconds, call: null));
     }
 

@@ -73,11 +73,11 @@ public sealed partial class PlayFabManager
             LobbyManager.me.OrNull()?.CallItemShow([$"{ItemIds.Diamond}|{diamonds}"], "", LG.St("L_gongxihuode"));
             ZanqorSdkBridge.TrackProjectPurchase(null, UI_Store.Money, request.StoreItemLine);
             onCompleted?.Invoke(StorePaymentResult.Delivered(request.InternalProductID, paid.TransactionID));
-        }, () =>
+        }, said =>
         {
             if (!IsStoreSessionCurrent(session, player, save)) return;
             string term = b_storeGiftPackOutcomeUnknown ? "L_loc_network_relogin" : "L_mall_purchase_failed";
-            Prompts.Long(PaymentTexts.LocalizeError(term));
+            if (!said) Prompts.Long(PaymentTexts.LocalizeError(term));
             onCompleted?.Invoke(StorePaymentResult.Failed(request.InternalProductID, term));
         }, StorePurchaseRequestSeconds, call: null));
     }

@@ -330,7 +330,7 @@ public sealed class UI_SkillTraining : Component
     private void OnPurchased(StoreGiftPackPurchaseResult result, int version)
     {
         if (!Node.IsAlive() || !IsShown || version != purchaseViewVersion) return;
-        if (!result.Success) PaymentTexts.Prompt(string.IsNullOrEmpty(result.ErrorTerm) ? SkillTrainingProgress.PendingTerm : result.ErrorTerm);
+        if (result is { Success: false, Said: false }) PaymentTexts.Prompt(string.IsNullOrEmpty(result.ErrorTerm) ? SkillTrainingProgress.PendingTerm : result.ErrorTerm);
         RefreshView();
     }
 

@@ -167,7 +167,8 @@ public sealed partial class UI_PassReward : Component
             if (!CanContinuePurchase(version, generation, player)) return;
             b_purchaseInFlight = false;
             if (result is { Success: true }) save!.b_passHighActive = true;
-            else PaymentTexts.Prompt(string.IsNullOrEmpty(result?.ErrorTerm) ? "L_mall_purchase_failed" : result.ErrorTerm);
+            else if (result is not { Said: true })
+                PaymentTexts.Prompt(string.IsNullOrEmpty(result?.ErrorTerm) ? "L_mall_purchase_failed" : result.ErrorTerm);
             RefreshStoreView();
         }, func_canContinue: () => CanContinuePurchase(version, generation, player));
     }

@@ -254,14 +254,22 @@ public sealed class UI_SupplyLine : Component
         if (!CanAcceptResult(generation, player) || !b_operationPending || storeItemLine != pendingStoreItemLine) return;
         (pendingStoreItemLine, b_operationPending) = (-1, false);
         if (result is null) ShowPrompt("L_supply_failed");
-        // A failed payment's own text ("code:CODE [reason]" over what became of the money) is shown as it stands: as a
-        // term of the line it would only say that the line could not be updated.
-        else if (!result.Success && result.ErrorTerm?.StartsWith(PaymentTexts.CodePrefix, StringComparison.Ordinal) == true)
-            Prompts.Long(result.ErrorTerm);
-        else if (!result.Success) ShowPrompt(string.IsNullOrEmpty(result.ErrorTerm) ? "L_supply_failed" : result.ErrorTerm);
+        else if (!result.Success) ShowFailure(result);
         // A video that was only counted bought nothing yet: the server's stage has not moved.
         else if (!result.ProgressOnly) RequestLiveState();
         RefreshView();
+    }
+
+    /// <summary>
+    /// A failed payment's own text ("code:CODE [reason]" over what became of the money) is shown as it stands: as a term of
+    /// the line it would only say that the line could not be updated. A failure that the store has said already is not
+    /// said again.
+    /// </summary>
+    private static void ShowFailure(StoreGiftPackPurchaseResult result)
+    {
+        if (result.Said) return;
+        if (result.ErrorTerm?.StartsWith(PaymentTexts.CodePrefix, StringComparison.Ordinal) == true) Prompts.Long(result.ErrorTerm);
+        else ShowPrompt(string.IsNullOrEmpty(result.ErrorTerm) ? "L_supply_failed" : result.ErrorTerm);
     }
 
     private bool CanAcceptResult(int generation, string player) =>

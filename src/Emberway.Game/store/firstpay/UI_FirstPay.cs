@@ -250,7 +250,7 @@ public sealed partial class UI_FirstPay : Component
 
             (pendingStoreLine, b_operationPending) = (-1, false);
             RefreshView();
-            PaymentTexts.Prompt(string.IsNullOrWhiteSpace(result.ErrorTerm) ? "L_firstpay_purchase_failed" : result.ErrorTerm);
+            if (!result.Said) PaymentTexts.Prompt(string.IsNullOrWhiteSpace(result.ErrorTerm) ? "L_firstpay_purchase_failed" : result.ErrorTerm);
         }, null, CanContinue);
     }
 

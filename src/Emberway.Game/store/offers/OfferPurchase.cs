@@ -38,7 +38,7 @@ internal sealed class OfferPurchase
         client.Server_BuyStoreGiftPack(entry.PlayFabID, result =>
         {
             if (!IsShown(owner) || purchaseGeneration != generation) return;
-            if (!result.Success)
+            if (result is { Success: false, Said: false })
                 Prompt(string.IsNullOrWhiteSpace(result.ErrorTerm) ? "L_mall_purchase_failed" : result.ErrorTerm);
             onFinished(entry.StoreItemLine, result.Success);
         }, null, IsCurrent);

@@ -54,10 +54,10 @@ public sealed partial class PlayFabManager
             GeneratePlayStreamEvent = true,
         };
         // A confirmed purchase is paid at the server, so the game takes it in even when the answer outlives its page; an
-        // outcome left unknown is said even then, since it shuts the store until the next login.
-        StartRoutine(StoreGiftPackRequestIE(request, result => page.PlayFab_StoreBuy_OverSet(result, call), () =>
+        // outcome that the request left unknown it has said itself, open page or not.
+        StartRoutine(StoreGiftPackRequestIE(request, result => page.PlayFab_StoreBuy_OverSet(result, call), said =>
         {
-            if (page.Node.IsAlive() || b_storeGiftPackOutcomeUnknown) page.PlayFab_StoreBuy_Failed(call);
+            if (!said && page.Node.IsAlive()) page.PlayFab_StoreBuy_Failed(call);
         }, StorePurchaseRequestSeconds, call));
     }
 
@@ -66,16 +66,26 @@ public sealed partial class PlayFabManager
     /// that currency's pending uploads go, then the request holds the currencies until its outcome is known. The request is
     /// sent once: an answer that never comes, or that neither confirms nor clearly refuses, leaves the outcome unknown, and
     /// the store shut with the currencies held, until the next login settles what happened. A refusal refreshes the limits.
+    /// The outcome that a request leaves unknown is said here, once, whether or not the page that asked is still there.
     /// </summary>
     /// <param name="onSuccess">Gets the reply that confirms the purchase; it applies it.</param>
+    /// <param name="onFailed">Gets whether the failure was said already: this request left the outcome unknown.</param>
     /// <param name="call">The buy parameters, whose price item decides whether a currency is spent; none for real money.</param>
-    private IEnumerator<Wait> StoreGiftPackRequestIE(ExecuteCloudScriptRequest request, Action<JsonNode?> onSuccess, Action onFailed,
-        double timeoutSeconds, UI_Store.Call_BuyAPI_Param? call)
+    private IEnumerator<Wait> StoreGiftPackRequestIE(ExecuteCloudScriptRequest request, Action<JsonNode?> onSuccess,
+        Action<bool> onFailed, double timeoutSeconds, UI_Store.Call_BuyAPI_Param? call)
     {
         if (b_storeGiftPackRequestInFlight || b_storeGiftPackOutcomeUnknown || !SaveManager.me.IsAlive())
         {
-            onFailed();
+            onFailed(false);
             yield break;
+        }
+
+        // The store shuts until the next login; the player hears why at once, even when no page waits for the answer.
+        void FailUnknown()
+        {
+            b_storeGiftPackOutcomeUnknown = true;
+            Store.Payment.PaymentTexts.Prompt(StorePurchaseRecoveryErrorTerm);
+            onFailed(true);
         }
 
         b_storeGiftPackRequestInFlight = true;
@@ -91,10 +101,10 @@ public sealed partial class PlayFabManager
                 if (!turn.IsCurrent) yield break;
                 if (b_storeGiftPackOutcomeUnknown || Engine.App.Clock.RealTime >= turnDeadline)
                 {
-                    // A payment taken by the platform that cannot reach the backend is a delivery nobody can vouch for.
-                    if (!spendsCurrency) b_storeGiftPackOutcomeUnknown = true;
                     turn.EndWait();
-                    onFailed();
+                    // A payment taken by the platform that cannot reach the backend is a delivery nobody can vouch for.
+                    if (!spendsCurrency && !b_storeGiftPackOutcomeUnknown) FailUnknown();
+                    else onFailed(false);
                     yield break;
                 }
 
@@ -134,9 +144,7 @@ public sealed partial class PlayFabManager
                 {
                     Log.Warning("[StoreGiftPack] Confirmed purchase could not be applied locally: " + exception.GetType().Name
                         + ". Reconcile on login before further economy writes.");
-                    // The failure says so, once: every caller's failure names the unknown outcome and asks for a login.
-                    b_storeGiftPackOutcomeUnknown = true;
-                    onFailed();
+                    FailUnknown();
                     yield break;
                 }
 
@@ -161,8 +169,13 @@ public sealed partial class PlayFabManager
             }
 
             turn.Dispose();
-            onFailed();
-            if (!rejected) yield break;
+            if (!rejected)
+            {
+                FailUnknown();
+                yield break;
+            }
+
+            onFailed(false);
             b_storeGiftPackRequestInFlight = false;
             Server_RefreshStoreData();
         }

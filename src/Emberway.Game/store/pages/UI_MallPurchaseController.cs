@@ -482,16 +482,16 @@ public sealed class UI_MallPurchaseController : Component
             client.Server_WatchADGift(pack.PlayFabID, result => OnPurchaseCompleted(result.Success, result.ErrorTerm, generation, player), StillWanted);
         else
             client.Server_BuyStoreGiftPack(pack.PlayFabID,
-                result => OnPurchaseCompleted(result.Success, result.ErrorTerm, generation, player), null, StillWanted);
+                result => OnPurchaseCompleted(result.Success, result.Said ? null : result.ErrorTerm, generation, player), null, StillWanted);
     }
 
-    /// <param name="errorTerm">The failure's term; an empty one prompts the general failure.</param>
-    private void OnPurchaseCompleted(bool success, string errorTerm, int generation, string? player)
+    /// <param name="errorTerm">The failure's term; an empty one prompts the general failure, none a failure said already.</param>
+    private void OnPurchaseCompleted(bool success, string? errorTerm, int generation, string? player)
     {
         if (!Node.IsAlive() || !b_open || generation != displayGeneration || player != PlayFabManager.playfabID) return;
         (b_purchaseInFlight, pendingProductIndex) = (false, -1);
         if (success) BindScheduledProducts();
-        else ShowPrompt(errorTerm);
+        else if (errorTerm is not null) ShowPrompt(errorTerm);
     }
 
     private void BeginDiamondPurchase(Product card)

@@ -296,7 +296,7 @@ public sealed partial class UI_Store
         if (canContinue?.Invoke() == false) return;
         client.Server_BuyStoreGiftPack(entry.PlayFabID, result =>
         {
-            if (!result.Success)
+            if (result is { Success: false, Said: false })
             {
                 string term = result.ErrorTerm is { Length: > 0 } error ? error : "L_mall_purchase_failed";
                 Prompts.Long(PaymentTexts.LocalizeError(term));
