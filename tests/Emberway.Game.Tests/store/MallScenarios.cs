@@ -14,6 +14,7 @@ using Emberway.Game.Store.Pages;
 using Emberway.Game.Store.Payment;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -236,6 +237,34 @@ public sealed class MallScenarios : GameTest
         Game.Run(1);
         Assert.True(Game.ServerCount(ItemIds.Stamina) > stamina);
         Assert.Equal(Game.ServerCount(ItemIds.Stamina), Save.GetLocalItemCount(ItemIds.Stamina));
+    }
+
+    /// <summary>
+    /// Research potions bought in the diamond shop reach the server, and its answer is slow; a read answered meanwhile, as the
+    /// pets' and research's are, states the potions and the diamonds with the purchase in them. The game leaves both to the
+    /// answer, which moves them once.
+    /// </summary>
+    [Fact]
+    public void ACountStatedDuringASlowPotionPurchaseIsLeftToItsAnswer()
+    {
+        OpenTheDiamondShop(settle: 5);
+        int potions = Save.GetLocalItemCount(DungeonRewards.ResearchPotion);
+        Game.Tap("shop_5/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Link.LongestDelay = 20;
+        Game.Link.FailNext("BuyDiamondStoreItem", Fault.Delay);
+        bool bought = false;
+        Game.Link.Delivered += call => bought |= call.Name == "BuyDiamondStoreItem";
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.WaitUntil(() => bought);
+        Assert.Equal((potions + 20, 350), (Game.ServerCount(DungeonRewards.ResearchPotion), ServerDiamonds));
+        Assert.False(Save.TryApplyServerItemCount(DungeonRewards.ResearchPotion, potions + 20));
+        Assert.False(Save.TryApplyServerItemCount(ItemIds.Diamond, 350));
+        Assert.Equal((potions, 500), (Save.GetLocalItemCount(DungeonRewards.ResearchPotion), Save.GetLocalItemCount(ItemIds.Diamond)));
+
+        Game.WaitUntil(() => Game.Link.IsQuiet && !Game.Shows("MP_PopBuy"), 40);
+        Game.Run(1);
+        Assert.Equal((potions + 20, 350), (Save.GetLocalItemCount(DungeonRewards.ResearchPotion), Save.GetLocalItemCount(ItemIds.Diamond)));
     }
 
     /// <summary>A purchase that reaches the server twice, repeated on the link, is paid and delivered once.</summary>
