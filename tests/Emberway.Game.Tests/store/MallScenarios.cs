@@ -220,14 +220,7 @@ public sealed class MallScenarios : GameTest
     {
         OpenTheDiamondShop(settle: 5);
         int stamina = Save.GetLocalItemCount(ItemIds.Stamina);
-        Game.Tap("shop_2/btn_buy");
-        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
-        Game.Link.LongestDelay = 20;
-        Game.Link.FailNext("BuyDiamondStoreItem", Fault.Delay);
-        bool bought = false;
-        Game.Link.Delivered += call => bought |= call.Name == "BuyDiamondStoreItem";
-        Game.Tap("MP_PopBuy/btn_buy");
-        Game.WaitUntil(() => bought);
+        BuyWithASlowAnswer("shop_2");
         int reads = Game.Link.CallsTo("GetSetTime").Count;
         PlayFabManager.me!.Server_GetAutoData(1);
         Game.WaitUntil(() => Game.Link.CallsTo("GetSetTime").Count > reads && !PlayFabManager.b_getAutoIncomeDoing);
@@ -249,14 +242,7 @@ public sealed class MallScenarios : GameTest
     {
         OpenTheDiamondShop(settle: 5);
         int potions = Save.GetLocalItemCount(DungeonRewards.ResearchPotion);
-        Game.Tap("shop_5/btn_buy");
-        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
-        Game.Link.LongestDelay = 20;
-        Game.Link.FailNext("BuyDiamondStoreItem", Fault.Delay);
-        bool bought = false;
-        Game.Link.Delivered += call => bought |= call.Name == "BuyDiamondStoreItem";
-        Game.Tap("MP_PopBuy/btn_buy");
-        Game.WaitUntil(() => bought);
+        BuyWithASlowAnswer("shop_5");
         Assert.Equal((potions + 20, 350), (Game.ServerCount(DungeonRewards.ResearchPotion), ServerDiamonds));
         Assert.False(Save.TryApplyServerItemCount(DungeonRewards.ResearchPotion, potions + 20));
         Assert.False(Save.TryApplyServerItemCount(ItemIds.Diamond, 350));
@@ -421,6 +407,19 @@ public sealed class MallScenarios : GameTest
     }
 
     /// <summary>Opens the store with 500 diamonds, once its diamond shop shows: the hammers that the server holds.</summary>
+    /// <summary>Buys one of the row; the purchase reaches the server, and its answer is on its way.</summary>
+    private void BuyWithASlowAnswer(string row)
+    {
+        Game.Tap($"{row}/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Link.LongestDelay = 20;
+        Game.Link.FailNext("BuyDiamondStoreItem", Fault.Delay);
+        bool bought = false;
+        Game.Link.Delivered += call => bought |= call.Name == "BuyDiamondStoreItem";
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.WaitUntil(() => bought);
+    }
+
     private int OpenTheDiamondShop(double settle = 0)
     {
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
