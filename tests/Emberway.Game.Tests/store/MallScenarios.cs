@@ -13,6 +13,7 @@ using Emberway.Game.Store.Pages;
 using Emberway.Game.Store.Payment;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -218,14 +219,7 @@ public sealed class MallScenarios : GameTest
     {
         OpenTheDiamondShop(settle: 5);
         int stamina = Save.GetLocalItemCount(ItemIds.Stamina);
-        Game.Tap("shop_2/btn_buy");
-        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
-        Game.Link.LongestDelay = 20;
-        Game.Link.FailNext("BuyDiamondStoreItem", Fault.Delay);
-        bool bought = false;
-        Game.Link.Delivered += call => bought |= call.Name == "BuyDiamondStoreItem";
-        Game.Tap("MP_PopBuy/btn_buy");
-        Game.WaitUntil(() => bought);
+        BuyWithASlowAnswer("shop_2");
         int reads = Game.Link.CallsTo("GetSetTime").Count;
         PlayFabManager.me!.Server_GetAutoData(1);
         Game.WaitUntil(() => Game.Link.CallsTo("GetSetTime").Count > reads && !PlayFabManager.b_getAutoIncomeDoing);
@@ -235,6 +229,27 @@ public sealed class MallScenarios : GameTest
         Game.Run(1);
         Assert.True(Game.ServerCount(ItemIds.Stamina) > stamina);
         Assert.Equal(Game.ServerCount(ItemIds.Stamina), Save.GetLocalItemCount(ItemIds.Stamina));
+    }
+
+    /// <summary>
+    /// Research potions bought in the diamond shop reach the server, and its answer is slow; a read answered meanwhile, as the
+    /// pets' and research's are, states the potions and the diamonds with the purchase in them. The game leaves both to the
+    /// answer, which moves them once.
+    /// </summary>
+    [Fact]
+    public void ACountStatedDuringASlowPotionPurchaseIsLeftToItsAnswer()
+    {
+        OpenTheDiamondShop(settle: 5);
+        int potions = Save.GetLocalItemCount(DungeonRewards.ResearchPotion);
+        BuyWithASlowAnswer("shop_5");
+        Assert.Equal((potions + 20, 350), (Game.ServerCount(DungeonRewards.ResearchPotion), ServerDiamonds));
+        Assert.False(Save.TryApplyServerItemCount(DungeonRewards.ResearchPotion, potions + 20));
+        Assert.False(Save.TryApplyServerItemCount(ItemIds.Diamond, 350));
+        Assert.Equal((potions, 500), (Save.GetLocalItemCount(DungeonRewards.ResearchPotion), Save.GetLocalItemCount(ItemIds.Diamond)));
+
+        Game.WaitUntil(() => Game.Link.IsQuiet && !Game.Shows("MP_PopBuy"), 40);
+        Game.Run(1);
+        Assert.Equal((potions + 20, 350), (Save.GetLocalItemCount(DungeonRewards.ResearchPotion), Save.GetLocalItemCount(ItemIds.Diamond)));
     }
 
     /// <summary>A purchase that reaches the server twice, repeated on the link, is paid and delivered once.</summary>
@@ -388,6 +403,19 @@ public sealed class MallScenarios : GameTest
     }
 
     /// <summary>Opens the store with 500 diamonds, once its diamond shop shows: the hammers that the server holds.</summary>
+    /// <summary>Buys one of the row; the purchase reaches the server, and its answer is on its way.</summary>
+    private void BuyWithASlowAnswer(string row)
+    {
+        Game.Tap($"{row}/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Link.LongestDelay = 20;
+        Game.Link.FailNext("BuyDiamondStoreItem", Fault.Delay);
+        bool bought = false;
+        Game.Link.Delivered += call => bought |= call.Name == "BuyDiamondStoreItem";
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.WaitUntil(() => bought);
+    }
+
     private int OpenTheDiamondShop(double settle = 0)
     {
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));

@@ -130,15 +130,15 @@ public sealed partial class SaveManager
 
     /// <summary>
     /// A delta of the item is in flight: an upload, a dungeon's or the idle income's grant, an online reward's or a main
-    /// task's claim, or a pet, skill or attribute batch's spend, whose answer has not come. A count that the backend states now
-    /// may or may not hold it, so it cannot be taken until that change has settled.
+    /// task's claim, a store purchase, or a pet, skill or attribute batch's spend, whose answer has not come. A count that the
+    /// backend states now may or may not hold it, so it cannot be taken until that change has settled.
     /// </summary>
     public bool IsServerCountHeldBack(int itemLine) =>
         HasInFlightCurrencyChange(itemLine) || OnlineRewardProgress.HasUnansweredClaimOf(itemLine)
         || PlayFabManager.me.OrNull() is { } client
             && (client.HasPendingDungeonGrantOf(itemLine) || client.HasUnsettledAutoIncomeGrantOf(itemLine)
                 || client.HasUnansweredPetSpendOf(itemLine) || client.HasUnansweredSkillSpendOf(itemLine)
-                || client.HasUnansweredMainLoopTaskClaimOf(itemLine)
+                || client.HasUnansweredMainLoopTaskClaimOf(itemLine) || client.HasUnansweredStorePurchaseOf(itemLine)
                 || client.HasUnansweredDiaAttUpSpendOf(itemLine));
 
     /// <summary>

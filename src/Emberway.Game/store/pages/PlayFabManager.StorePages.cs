@@ -18,6 +18,16 @@ public sealed partial class PlayFabManager
 
     private readonly CurrencyGate vipCardGate = new();
 
+    // The price's item and the row's of the store purchase that has gone out and whose answer is not taken in yet.
+    private (int Paid, int Bought)? storePurchaseItemsInFlight;
+
+    /// <summary>
+    /// A store purchase that pays with or buys the item has gone out and its answer is not taken in: a count that the backend
+    /// states meanwhile may already hold it, and the answer would then add it once more.
+    /// </summary>
+    public bool HasUnansweredStorePurchaseOf(int itemID) =>
+        storePurchaseItemsInFlight is { } items && (items.Paid == itemID || items.Bought == itemID);
+
     /// <summary>
     /// What a purchase refused for an earlier one's unknown outcome says: only a new login settles that, unless the provider
     /// can send the unconfirmed order again, when the purchase that does so is still at work.
@@ -113,6 +123,7 @@ public sealed partial class PlayFabManager
             }
 
             turn.MarkDispatched();
+            if (call is not null) storePurchaseItemsInFlight = (call.needLine, call.getline);
             FunctionCall? sent = null;
             try
             {
@@ -181,6 +192,7 @@ public sealed partial class PlayFabManager
         }
         finally
         {
+            storePurchaseItemsInFlight = null;
             if (IsStoreSessionCurrent(session, player, save)) b_storeGiftPackRequestInFlight = false;
             turn.Dispose();
         }
