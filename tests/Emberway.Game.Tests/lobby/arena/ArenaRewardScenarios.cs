@@ -51,6 +51,8 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         UIManager.uiManager!.CallOnceUI(UI_ArenaReward.PanelName, panel => popup = panel?.Get<UI_ArenaReward>());
         Game.WaitUntil(() => popup is not null && Game.Shows("currentRankDivider"));
         Assert.Equal(ArenaRewardType.Daily, popup!.RewardType);
+        // The last settled day need not be yesterday (a player away for a day comes back to an older one): the line does not name it.
+        Assert.Equal($"Last daily rank: {ArenaProgress.GetSettlementRank(ArenaRewardType.Daily)}", Game.TextOf("tx_previousRank"));
         var content = popup.ts_rewardContent!.Children.Where(child => child.Active).ToList();
         int divider = content.FindIndex(child => child.Name == "currentRankDivider");
         var below = content[divider + 1].Get<UI_ArenaRewardRow>()!;
