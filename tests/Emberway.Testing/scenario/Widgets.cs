@@ -67,6 +67,19 @@ public static class Widgets
         return new Box(area.Center - text / 2, text);
     }
 
+    /// <summary>
+    /// What a claimed mark hides of the reward under it, or null when the reward stays readable: the mark covers less
+    /// than a quarter of the icon and none of the count.
+    /// </summary>
+    public static string? HiddenByMark(Node mark, Node icon, Label count)
+    {
+        var (tick, picture) = (Canvases.ScreenBox(mark), Canvases.ScreenBox(icon));
+        var covered = tick.Intersect(picture);
+        if (!covered.IsEmpty && covered.Width * covered.Height >= picture.Width * picture.Height / 4)
+            return $"{mark.Name} covers {covered} of the icon {picture}";
+        return tick.Overlaps(TextBox(count)) ? $"{mark.Name} covers the count" : null;
+    }
+
     /// <summary>Whether a press on its middle would reach it, and not something in front.</summary>
     public static bool IsReachable(Node node)
     {

@@ -112,8 +112,8 @@ public sealed class UI_Out7Day : Component
         head.Find("nowDay")?.SetActive(now);
         head.Find("getOver")?.SetActive(over);
 
-        // Drawn over the pack, where the shade of "getOver" lies under the label.
-        head.Find("tick")?.SetActive(over);
+        // In the corner of the pack's cell, so the pack stays readable under it.
+        head.Find("cell/tick")?.SetActive(over);
     }
 
     private void RefreshRewardPreview(Node head, int packLine)

@@ -18,6 +18,7 @@ using Emberway.Game.Store;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Collections.Training;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 public sealed class SkillTrainingScenarios : GameTest
 {
@@ -54,6 +55,10 @@ public sealed class SkillTrainingScenarios : GameTest
         ClaimTheTargets();
 
         Assert.True(Game.Shows("Round/btn_round"));
+        // A claimed reward's tick leaves it readable.
+        var claimed = Game.Find("target_0/rewards/reward_0");
+        Assert.True(Game.Shows("target_0/rewards/reward_0/mask_over"));
+        Assert.Null(Widgets.HiddenByMark(claimed.Find("mask_over/tick")!, claimed.Find("im_icon")!, claimed.Find("tx_count")!.Get<Label>()!));
         Game.Photograph("training_round1_done");
         Game.Tap("Round/btn_round");
         DismissRewards();

@@ -6,6 +6,7 @@ using Emberway.Backend.Arena;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Particles;
 using Emberway.Engine.UI;
@@ -64,7 +65,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Assert.Equal((float)rival.Stats.hp / rival.Stats.maxHp, rivalBar.hpObject!.Require<UI_HpSlider>().blood!.Amount, 3);
         StrikeDownOne();
         Game.WaitUntil(() => Game.Shows("MP_ArenaResult/tx_addedScore"));
-        Assert.Equal((score.ToString(CultureInfo.InvariantCulture), "Reaching the arena…"),
+        Assert.Equal((score.ToString(CultureInfo.InvariantCulture), LG.St("L_arena_sync")),
             (Game.TextOf("MP_ArenaResult/tx_currentScore"), Game.TextOf("MP_ArenaResult/tx_addedScore")));
         Game.WaitUntil(() => !Battle.IsArenaActive && ArenaProgress.ActiveRunToken == "" && !PlayFabManager.me!.IsArenaRequestInFlight);
         Assert.Single(Game.Link.CallsTo("CompleteArenaChallenge"));
@@ -197,6 +198,32 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Assert.Equal("", ArenaProgress.ActiveRunToken);
         LoadArena();
         Assert.Equal(score + 4, ArenaProgress.Score);
+    }
+
+    /// <summary>
+    /// While the server settles the duel, the syncing text stands in the points' place on one line, at a size that reads,
+    /// clear of the score beside it, in every language.
+    /// </summary>
+    [Theory]
+    [InlineData(Localization.English)]
+    [InlineData(Localization.SimplifiedChinese)]
+    [InlineData(Localization.TraditionalChinese)]
+    [InlineData(Localization.Korean)]
+    public void TheSyncingTextFitsOneLineBesideTheScore(string language)
+    {
+        StartAt(1, 6);
+        LG.SetLanguage(language);
+        Localization.Refresh();
+        var popup = UIManager.uiManager!.CallBattleUI(UI_ArenaResult.PanelName, UIManager.LastSibling)!.Get<UI_ArenaResult>()!;
+        popup.Initialize(new ArenaBattleResult(new ArenaOpponentSnapshot(), ArenaBattleEndReason.Victory, 1250, 1250), "run-1", b_settlementPending: true);
+        Game.Run(1);
+        var (syncing, score) = (popup.tx_addedScore, popup.tx_currentScore);
+        Assert.Equal(LG.St("L_arena_sync"), syncing.Text);
+        Assert.False(syncing.Wrap || syncing.Overflows || score.Overflows, $"\"{syncing.Text}\" or the score leaves its line");
+        Assert.True(syncing.FittedFontSize >= 32, $"\"{syncing.Text}\" shrinks to {syncing.FittedFontSize}");
+        Assert.False(Canvases.ScreenBox(score.Node).Overlaps(Canvases.ScreenBox(syncing.Node)), "the syncing text runs into the score");
+        Game.Photograph($"arena_result_syncing_{language.Replace(' ', '_').Replace("(", "").Replace(")", "")}");
+        LG.SetLanguage(Localization.English);
     }
 
     /// <summary>

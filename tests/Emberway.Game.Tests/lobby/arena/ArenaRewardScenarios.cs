@@ -13,6 +13,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 using Emberway.Backend.Arena;
 using Emberway.Backend.Progression;
 using Emberway.Backend.Progression.Online;
@@ -51,6 +52,8 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         UIManager.uiManager!.CallOnceUI(UI_ArenaReward.PanelName, panel => popup = panel?.Get<UI_ArenaReward>());
         Game.WaitUntil(() => popup is not null && Game.Shows("currentRankDivider"));
         Assert.Equal(ArenaRewardType.Daily, popup!.RewardType);
+        // The last settled day need not be yesterday (a player away for a day comes back to an older one): the line does not name it.
+        Assert.Equal($"Last daily rank: {ArenaProgress.GetSettlementRank(ArenaRewardType.Daily)}", Game.TextOf("tx_previousRank"));
         var content = popup.ts_rewardContent!.Children.Where(child => child.Active).ToList();
         int divider = content.FindIndex(child => child.Name == "currentRankDivider");
         var below = content[divider + 1].Get<UI_ArenaRewardRow>()!;
@@ -106,7 +109,11 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Game.WaitUntil(() => Game.ShowsText(LG.St("L_arena_no_reward")), seconds: 20);
         Game.WaitUntil(() => !PlayFabManager.me!.IsArenaRequestInFlight && Game.TextOf("tx_claim") == "Claimed", seconds: 20);
         Assert.Equal(Effect.Grey, popup!.btn_claim!.Node.Get<Image>()!.Effect);
-        Assert.All(popup.dailySummarySlots.Where(slot => slot.Node.ActiveInHierarchy), slot => Assert.True(slot.obj_claimedVisual!.ActiveInHierarchy));
+        Assert.All(popup.dailySummarySlots.Where(slot => slot.Node.ActiveInHierarchy), slot =>
+        {
+            Assert.True(slot.obj_claimedVisual!.ActiveInHierarchy);
+            Assert.Null(Widgets.HiddenByMark(slot.obj_claimedVisual, slot.im_icon!.Node, slot.tx_count!));
+        });
         Game.Tap("btn_claim");
         Assert.True(Game.ShowsText(LG.St("L_arena_reward_claimed")));
         Assert.Single(Game.Link.CallsTo("ClaimArenaReward"));

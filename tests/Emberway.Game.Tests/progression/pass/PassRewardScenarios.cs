@@ -90,10 +90,8 @@ public sealed class PassRewardScenarios : ProgressionScenario
         CloseRewards();
         Assert.True(Game.Shows("row_00/btn_getFree/im_getOver") && !Game.Shows("row_00/btn_getFree/redPoint"));
         // The tick leaves the reward readable: most of its icon, and all of its count.
-        var (tick, icon) = (Canvases.ScreenBox(Game.Find("row_00/btn_getFree/im_getOver")), Canvases.ScreenBox(Game.Find("row_00/btn_getFree/icon")));
-        var covered = tick.Intersect(icon);
-        Assert.True(covered.IsEmpty || covered.Width * covered.Height < icon.Width * icon.Height / 4, $"the tick covers {covered} of the icon {icon}");
-        Assert.False(tick.Overlaps(Widgets.TextBox(Game.Find("row_00/btn_getFree/count").Get<Label>()!)), "the tick covers the count");
+        var cell = Game.Find("row_00/btn_getFree");
+        Assert.Null(Widgets.HiddenByMark(cell.Find("im_getOver")!, cell.Find("icon")!, cell.Find("count")!.Get<Label>()!));
         Assert.False(Beats("row_00/btn_getFree") || Beats("row_01/btn_getFreeSecond"));
         // With every open reward taken, claim all is dulled as other claim buttons are, and a tap says why.
         Assert.Equal(Effect.Grey, ClaimAllLook);

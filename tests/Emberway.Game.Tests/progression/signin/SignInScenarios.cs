@@ -95,6 +95,10 @@ public sealed class SignInScenarios : ProgressionScenario
         Assert.True(Game.Shows("btn_out_7day/redPoint"));
         Open();
         Assert.True(IsFinished(1) && IsToday(2) && Enumerable.Range(3, 5).All(IsLocked));
+        // A finished day's tick leaves its pack readable.
+        var finished = Game.Find("day_01");
+        Assert.True(Game.Shows("day_01/cell/tick"));
+        Assert.Null(Widgets.HiddenByMark(finished.Find("cell/tick")!, finished.Find("cell/im_icon")!, finished.Find("tx_count")!.Get<Label>()!));
         Game.Photograph("sign-in-day-2");
         Close();
         Game.Run(1);
