@@ -644,13 +644,7 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         Assert.True(Game.ShowsText("2.5/sec") && Game.ShowsText("3/min"));
         if (b_olderReadOut)
         {
-            // That read reaches the server at once, and its answer takes a while.
-            Game.Link.Rule = call => call.Name == "GetSetTime" ? Fault.Delay : Fault.None;
-            Game.Link.LongestDelay = 0.01;
-            Game.Link.Delivered += call =>
-            {
-                if (call.Name == "GetSetTime") Game.Link.LongestDelay = 5;
-            };
+            Game.Link.AnswerLate("GetSetTime", 5);
             int reads = Game.Link.CallsTo("GetSetTime").Count;
             LobbyManager.me!.InvalidateAutoIncomeSnapshot();
             Game.WaitUntil(() => Game.Link.CallsTo("GetSetTime").Count > reads && Game.Link.CallsTo("GetSetTime")[^1].Reply is not null);
