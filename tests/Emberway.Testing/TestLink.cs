@@ -125,6 +125,21 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
 
     public List<SentCall> CallsTo(string name) => Sent.FindAll(call => call.Name == name);
 
+    /// <summary>
+    /// Every request of that name from now on reaches the server at once, and its reply takes up to
+    /// <paramref name="replySeconds"/>: the server has answered it before what happens meanwhile. <see cref="Rule"/> set to
+    /// null ends it.
+    /// </summary>
+    public void AnswerLate(string name, double replySeconds)
+    {
+        Rule = call => call.Name == name ? Fault.Delay : Fault.None;
+        LongestDelay = 0.01;
+        Delivered += call =>
+        {
+            if (call.Name == name) LongestDelay = replySeconds;
+        };
+    }
+
     /// <summary>Gives the next requests of that name a fault.</summary>
     public void FailNext(string name, Fault fault, int times = 1) => scripted.AddRange(Enumerable.Repeat((name, fault), times));
 

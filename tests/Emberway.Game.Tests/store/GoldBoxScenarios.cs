@@ -67,12 +67,7 @@ public sealed class GoldBoxScenarios : BattleScenario
         }
 
         // The next read reaches the server at once and its answer takes a while; a research raising the rate sends it.
-        Game.Link.Rule = call => call.Name == "GetSetTime" ? Fault.Delay : Fault.None;
-        Game.Link.LongestDelay = 0.01;
-        Game.Link.Delivered += call =>
-        {
-            if (call.Name == "GetSetTime") Game.Link.LongestDelay = 14;
-        };
+        Game.Link.AnswerLate("GetSetTime", 14);
         int reads = Game.Link.CallsTo("GetSetTime").Count;
         LobbyManager.me!.InvalidateAutoIncomeSnapshot();
         Game.WaitUntil(() => Game.Link.CallsTo("GetSetTime").Count > reads && Game.Link.CallsTo("GetSetTime")[^1].Reply is not null);

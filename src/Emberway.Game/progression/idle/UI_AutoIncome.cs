@@ -41,7 +41,7 @@ public sealed partial class UI_AutoIncome : Component
     private int adRewardSeconds = IdleIncome.DefaultAdRewardSeconds, adRemainingCount = IdleSnapshot.AdDailyLimit;
     private float goldPerSecond = 1, hammerPerMinute = 1;
     private double previewAnchorUnscaledTime;
-    private bool b_livePreviewActive;
+    private bool b_livePreviewActive, b_raisedRatesUnread;
 
     private static PlayFabManager? Client => PlayFabManager.me.OrNull();
 
@@ -92,7 +92,7 @@ public sealed partial class UI_AutoIncome : Component
 
     public void StopLivePreview()
     {
-        b_livePreviewActive = false;
+        (b_livePreviewActive, b_raisedRatesUnread) = (false, false);
         LobbyManager.AutoIncomeSnapshotInvalidated -= ReadTheRaisedRates;
         StopRoutine(ref co_waitForData);
         StopRoutine(ref co_waitForClaim);
@@ -133,6 +133,7 @@ public sealed partial class UI_AutoIncome : Component
     {
         if (b_livePreviewActive && ShownSeconds is var seconds && seconds != lastPreviewSeconds) DrawAccrued(seconds);
         if (b_livePreviewActive) ReadTheNewDay();
+        if (b_livePreviewActive && b_raisedRatesUnread && !PlayFabManager.b_getAutoIncomeDoing) ReadTheRaisedRatesOnceMore();
     }
 
     /// <summary>
@@ -155,7 +156,17 @@ public sealed partial class UI_AutoIncome : Component
     /// </summary>
     private void ReadTheRaisedRates()
     {
-        if (b_livePreviewActive) Client?.Server_GetAutoData(0);
+        if (!b_livePreviewActive) return;
+        // A read already out may have been answered before the rise: once it is in, the rates are read again.
+        if (PlayFabManager.b_getAutoIncomeDoing) b_raisedRatesUnread = true;
+        else Client?.Server_GetAutoData(0);
+    }
+
+    /// <summary>The read that was out when the rates rose is in; the snapshot that it left stale is read once more.</summary>
+    private void ReadTheRaisedRatesOnceMore()
+    {
+        b_raisedRatesUnread = false;
+        if (LobbyManager.me.OrNull()?.ShouldRefreshAutoIncomeSnapshot() == true) Client?.Server_GetAutoData(0);
     }
 
     protected override void OnDestroy()

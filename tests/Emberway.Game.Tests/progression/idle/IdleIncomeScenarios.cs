@@ -631,17 +631,30 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
             Game.OnServer(call => TaskBook.Current(call).daily.lines.GetValueOrDefault(line)?.count ?? 0))));
     }
 
-    /// <summary>A stage cleared while the popup is open raises the rates that the claim pays: the popup shows them there.</summary>
-    [Fact]
-    public void RatesRaisedWhileThePopupIsOpenAreShownThere()
+    /// <summary>
+    /// A stage cleared while the popup is open raises the rates that the claim pays: the popup shows them there, also when
+    /// a read that the server answered before the rise was still out, and brought the old rates in after it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RatesRaisedWhileThePopupIsOpenAreShownThere(bool b_olderReadOut)
     {
         Open();
         Assert.True(Game.ShowsText("2.5/sec") && Game.ShowsText("3/min"));
+        if (b_olderReadOut)
+        {
+            Game.Link.AnswerLate("GetSetTime", 5);
+            int reads = Game.Link.CallsTo("GetSetTime").Count;
+            LobbyManager.me!.InvalidateAutoIncomeSnapshot();
+            Game.WaitUntil(() => Game.Link.CallsTo("GetSetTime").Count > reads && Game.Link.CallsTo("GetSetTime")[^1].Reply is not null);
+            Game.Link.Rule = null;
+        }
 
         StartServerPaying(5, 6);
         LobbyManager.me!.InvalidateAutoIncomeSnapshot();
 
-        Game.WaitUntil(() => Game.ShowsText("5/sec") && Game.ShowsText("6/min"));
+        Game.WaitUntil(() => Game.ShowsText("5/sec") && Game.ShowsText("6/min"), 15);
     }
 
     /// <summary>The server, on the same database, with every row of the idle income paying these rates.</summary>
