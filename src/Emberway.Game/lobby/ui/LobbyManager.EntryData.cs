@@ -81,7 +81,10 @@ public sealed partial class LobbyManager
     private void TickOnlineRewards()
     {
         OnlineRewardProgress.TickFromLobby();
-        int due = OnlineRewardProgress.IsReturnUnheard ? ReturnReportRetrySeconds : HeartbeatSeconds;
+        // Past the server's midnight the day's count and claims start again: the next report brings the new day, soon.
+        int due = OnlineRewardProgress.IsReturnUnheard || !OnlineRewardProgress.IsServerDayCurrent
+            ? ReturnReportRetrySeconds
+            : HeartbeatSeconds;
         if (++secondsSinceHeartbeat < due || b_onlineRewardHeartbeatInFlight || !NeedsHeartbeat) return;
         if (Client is not { } client) return;
 

@@ -104,7 +104,8 @@ public sealed class UI_OnlineRewards : Component
             row.tx_progress.Text = $"{Math.Max(0, online) / 60}/{(target + 59) / 60}";
             row.obj_claimed.SetActive(claimed);
             row.btn_claim.Node.SetActive(!claimed);
-            bool early = online < target && !claimed;
+            // The day before's time opens nothing once the server's day has turned, until its snapshot comes.
+            bool early = !claimed && (online < target || !OnlineRewardProgress.IsServerDayCurrent);
             row.im_claimBackground.Sprite = early ? sp_grayBtnImg ?? row.sp_normalBtnImg : row.sp_normalBtnImg;
             if (row.tx_claim is { } label)
             {

@@ -189,6 +189,34 @@ public sealed partial class OnlineRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The page left open over the server's midnight turns to the new day within seconds of hearing from the server, not at
+    /// the next heartbeat minutes later: the day's time starts again and a reward taken the day before opens again.
+    /// </summary>
+    [Fact]
+    public void ThePageOpenAtTheServersMidnightTurnsToTheNewDay()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        (Game.ServerClock.Now, Game.DeviceClock.Now) = (midnight.AddMinutes(-2), midnight.AddMinutes(-2));
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+        Open();
+        ClaimTheTenMinutesOnBothSides(Owned(ItemIds.Hammer));
+        Open();
+        Assert.True(Game.Shows(TenMinutes + "tx_claimed"));
+
+        // Unheard, the day before's time, which runs on, opens nothing past midnight.
+        Game.StopServer();
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds + 3);
+        Assert.Equal("btn_grey", ClaimSprite(GoldReward));
+        Game.StartServer();
+        Game.WaitUntil(() => Game.TextOf(TenMinutes + "tx_progress") == "0/10", seconds: 30);
+        Assert.False(Game.Shows(TenMinutes + "tx_claimed"));
+        Assert.Equal(("btn_grey", "btn_grey"), (ClaimSprite(TenMinutes), ClaimSprite(GoldReward)));
+        Assert.False(Game.Shows("btn_out_onlineRewards/redPoint"));
+    }
+
+    /// <summary>
     /// The game's own server reads the computer's clock, which the player sets back a day: the latest day's time still
     /// counts and its reached reward is paid once, and what was taken stays taken when the clock goes forward again.
     /// </summary>
