@@ -1,24 +1,12 @@
 namespace Emberway.Game.Tests.Collections.Training;
 
-using Emberway.Backend.Collections.Training;
-using Emberway.Engine.Localization;
-using Emberway.Engine.Text;
-using Emberway.Engine.UI;
-using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Training;
-using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Session.Client;
-using Emberway.Game.Session.Sdk;
-using Emberway.Game.Session.Sdk.Native;
-using Emberway.Game.Store;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Collections.Training;
 using Emberway.Testing;
-using Emberway.Testing.Scenario;
 
 /// <summary>The training page against the device's and the server's clocks: a day's free gift is offered once.</summary>
 public sealed partial class SkillTrainingScenarios
