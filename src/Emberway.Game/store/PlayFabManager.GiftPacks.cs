@@ -149,7 +149,7 @@ public sealed partial class PlayFabManager
             b_storeGiftPackPurchaseInFlight = false;
             if (result is not { Success: true })
             {
-                callback(FailedStoreGiftPackResult(result?.ErrorTerm, entry));
+                callback(SayFailureOfClosedPage(FailedStoreGiftPackResult(result?.ErrorTerm, entry), result, func_canContinue));
                 return;
             }
 
@@ -169,6 +169,19 @@ public sealed partial class PlayFabManager
             if (!go && IsStoreSessionCurrent(session, player, save)) b_storeGiftPackPurchaseInFlight = false;
             return go;
         });
+    }
+
+    /// <summary>
+    /// The platform may fail a payment after the page that asked for it has closed, and that page then drops the answer: the
+    /// failure is said here, once, wherever the player is, and comes marked as said. A cancel is the player's own doing,
+    /// and no closed page speaks of it.
+    /// </summary>
+    private static StoreGiftPackPurchaseResult SayFailureOfClosedPage(
+        StoreGiftPackPurchaseResult failure, StorePaymentResult? payment, Func<bool>? func_canContinue)
+    {
+        if (payment?.Status == StorePaymentStatus.Cancelled || func_canContinue?.Invoke() != false) return failure;
+        PaymentTexts.Prompt(failure.ErrorTerm);
+        return failure with { Said = true };
     }
 
     /// <summary>

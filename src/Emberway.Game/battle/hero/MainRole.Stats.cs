@@ -147,7 +147,7 @@ public sealed partial class MainRole
         stats._hp = MathF.Round(stats._hp + CampProgress.HpFlat);
         stats._defenPS += CampProgress.DefenseFlat;
         stats._defenMG += CampProgress.DefenseFlat;
-        stats._crit += CampProgress.CritPercent / 100;
+        stats._crit += CampProgress.CritPercent;
         stats._critDamage += CampProgress.CritDamagePercent;
     }
 }

@@ -25,14 +25,15 @@ public sealed partial class LobbyManager
 
     /// <summary>Notes that a snapshot of the idle income, or the answer to a claim, has just arrived.</summary>
     /// <param name="invalidationsAtSend">
-    /// <see cref="AutoIncomeInvalidations"/> when the read was sent. The server answered it before the rate rose since,
-    /// so it leaves the snapshot stale, and the next read brings the new rate.
+    /// <see cref="AutoIncomeInvalidations"/> when the read or the claim was sent. One that has moved since means that the
+    /// server may have answered before the rate rose: the snapshot, which now holds that answer's rates, is stale, and the
+    /// next read brings the new ones.
     /// </param>
     public void MarkAutoIncomeServerActivity(int? invalidationsAtSend = null)
     {
         (_autoIncomeSnapshotReceivedUnixSeconds, autoIncomeSnapshotRealTime) = (Clock.UnixSeconds, Clock.RealTime);
         _autoIncomeSnapshotCNDayStamp = GetAutoIncomeCNDayStamp();
-        if (invalidationsAtSend is null || invalidationsAtSend == autoIncomeInvalidations) b_autoIncomeRefreshRequired = false;
+        b_autoIncomeRefreshRequired = invalidationsAtSend is { } sent && sent != autoIncomeInvalidations;
     }
 
     public long GetAutoIncomeSnapshotElapsedSeconds() =>

@@ -36,6 +36,9 @@ public sealed partial class PlayFabManager
     private bool b_autoIncomeClaimRequestInFlight;
     private int autoIncomePreviewGold, autoIncomePreviewKeys, autoIncomeClaimAttempt;
 
+    /// <summary>The lobby's count of rises of the rates when the claim was first sent: its answer may hold older rates.</summary>
+    private int? autoIncomeClaimInvalidations;
+
     /// <summary>The preview has been credited, the claim has ended, or a new snapshot has come.</summary>
     public event Action? AutoIncomeClaimChanged;
 
@@ -167,6 +170,7 @@ public sealed partial class PlayFabManager
         if (!IsAutoIncomeClaimCurrent || b_autoIncomeClaimRequestInFlight) return;
 
         b_autoIncomeClaimRequestInFlight = true;
+        autoIncomeClaimInvalidations ??= LobbyManager.me.OrNull()?.AutoIncomeInvalidations;
         StartRoutine(SendAutoIncomeClaimIE(autoIncomeClaimOperationID));
     }
 
@@ -230,7 +234,7 @@ public sealed partial class PlayFabManager
     private void AdoptAutoIncomeSnapshot(JsonObject data)
     {
         autoIncomeSaveManager?.autoIncomeData = data;
-        LobbyManager.me.OrNull()?.MarkAutoIncomeServerActivity();
+        LobbyManager.me.OrNull()?.MarkAutoIncomeServerActivity(autoIncomeClaimInvalidations);
         new IdleSnapshot(data).ShowRedPoint();
     }
 
@@ -267,7 +271,7 @@ public sealed partial class PlayFabManager
     {
         StopRoutine(ref co_autoIncomeClaimRetry);
         StopRoutine(ref co_autoIncomeClaimPreparation);
-        autoIncomeClaimOperationID = null;
+        (autoIncomeClaimOperationID, autoIncomeClaimInvalidations) = (null, null);
         b_autoIncomeClaimRequestInFlight = HasPreviewedAutoIncomeClaim = b_autoIncomeClaimResumed = false;
         ReleaseAutoIncomeCurrencySync();
         autoIncomeSaveManager = null;

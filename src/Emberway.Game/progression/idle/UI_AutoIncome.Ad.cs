@@ -22,6 +22,9 @@ public sealed partial class UI_AutoIncome
     /// <summary>The video is playing, the claim is waiting for the currencies, or its request is out.</summary>
     private bool b_claimRequestPending;
 
+    /// <summary>The lobby's count of rises of the rates when the claim was sent: its answer may hold older rates.</summary>
+    private int? adClaimInvalidations;
+
     public void BtnAdReward()
     {
         var ads = ADManager.me.OrNull();
@@ -56,7 +59,7 @@ public sealed partial class UI_AutoIncome
 
         if (SaveManager.me.OrNull() is { } save)
         {
-            LobbyManager.me.OrNull()?.MarkAutoIncomeServerActivity();
+            LobbyManager.me.OrNull()?.MarkAutoIncomeServerActivity(adClaimInvalidations);
             GrantItems(save, new IdleSnapshot(reply));
             UpdateSnapshot(save.autoIncomeData ??= [], reply);
         }
@@ -131,6 +134,7 @@ public sealed partial class UI_AutoIncome
         }
 
         Log.Info(AdLog + "server_claim function=GetAutoItemAD");
+        adClaimInvalidations = LobbyManager.me.OrNull()?.AutoIncomeInvalidations;
         client.Server_GetAutoItemAD(this, null, 0);
     }
 

@@ -84,7 +84,12 @@ public sealed partial class UI_AutoIncome : Component
         RefreshFromData();
 
         StopRoutine(ref co_waitForData);
-        if (LobbyManager.me.OrNull()?.ShouldRefreshAutoIncomeSnapshot() ?? true) Client?.Server_GetAutoData(0);
+        if (LobbyManager.me.OrNull()?.ShouldRefreshAutoIncomeSnapshot() ?? true)
+        {
+            Client?.Server_GetAutoData(0);
+            // Refused while a claim is out: its answer draws the rates, and a snapshot that it leaves stale is read then.
+            b_raisedRatesUnread = !PlayFabManager.b_getAutoIncomeDoing;
+        }
         // A video's claim that went on while the popup was closed still covers it.
         ShowLoading(PlayFabManager.b_getAutoIncomeDoing && IdleSnapshot.Current.Data is null || b_claimRequestPending);
         if (PlayFabManager.b_getAutoIncomeDoing) co_waitForData = StartRoutine(WaitForDataIE());
@@ -133,7 +138,7 @@ public sealed partial class UI_AutoIncome : Component
     {
         if (b_livePreviewActive && ShownSeconds is var seconds && seconds != lastPreviewSeconds) DrawAccrued(seconds);
         if (b_livePreviewActive) ReadTheNewDay();
-        if (b_livePreviewActive && b_raisedRatesUnread && !PlayFabManager.b_getAutoIncomeDoing) ReadTheRaisedRatesOnceMore();
+        if (b_livePreviewActive && b_raisedRatesUnread && !IsAnyRequestOut) ReadTheRaisedRatesOnceMore();
     }
 
     /// <summary>
@@ -157,12 +162,17 @@ public sealed partial class UI_AutoIncome : Component
     private void ReadTheRaisedRates()
     {
         if (!b_livePreviewActive) return;
-        // A read already out may have been answered before the rise: once it is in, the rates are read again.
-        if (PlayFabManager.b_getAutoIncomeDoing) b_raisedRatesUnread = true;
-        else Client?.Server_GetAutoData(0);
+        // A read or a claim already out may have been answered before the rise, and its rates come after those of this
+        // read: once none is out, a snapshot that it left stale is read again.
+        b_raisedRatesUnread = true;
+        if (!PlayFabManager.b_getAutoIncomeDoing) Client?.Server_GetAutoData(0);
     }
 
-    /// <summary>The read that was out when the rates rose is in; the snapshot that it left stale is read once more.</summary>
+    /// <summary>A snapshot read, a claim or a video's claim is on its way, and its answer will set the rates.</summary>
+    private bool IsAnyRequestOut =>
+        PlayFabManager.b_getAutoIncomeDoing || b_claimRequestPending || Client?.HasPendingAutoIncomeClaim == true;
+
+    /// <summary>What was out when the rates rose is in; a snapshot that it left stale is read once more.</summary>
     private void ReadTheRaisedRatesOnceMore()
     {
         b_raisedRatesUnread = false;

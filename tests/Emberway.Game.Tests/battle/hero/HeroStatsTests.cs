@@ -1,8 +1,10 @@
 namespace Emberway.Game.Tests.Battle.Hero;
 
+using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
+using Emberway.Game.Progression.Camp;
 using Emberway.Rules.Data.Tables;
 
 public sealed class HeroStatsTests : HeroTest
@@ -37,6 +39,20 @@ public sealed class HeroStatsTests : HeroTest
 
         Assert.Equal((12, 1.5f, 12), (Hero.mainRoleDataGet.damagePS, Hero.mainRoleDataGet._crit, Hero.maxHp));
         Assert.Equal(10, Save.dataMainRoleM![0].damagePS);
+    }
+
+    /// <summary>
+    /// Without a forge the camp's criticals come straight from its totals, in the points that its page shows, as the forge's
+    /// stats carry them: a crit chance of 5 % adds 5 to the hero's 2, and a crit damage of 20 % makes 150 into 170.
+    /// </summary>
+    [Fact]
+    public void TheCampsCriticalsAddThePercentThatItsPageShows()
+    {
+        var totals = new JsonObject { ["critPercent"] = 5, ["critDamagePercent"] = 20, ["attackFlat"] = 3 };
+        Assert.True(CampProgress.ApplyServerData(new JsonObject { ["totals"] = totals }, b_syncGold: false));
+        StartHero(Row() with { _crit = 2 });
+
+        Assert.Equal((13, 7f, 170f), (Hero.mainRoleDataGet.damagePS, Hero.mainRoleDataGet._crit, Hero.mainRoleDataGet._critDamage));
     }
 
     [Fact]

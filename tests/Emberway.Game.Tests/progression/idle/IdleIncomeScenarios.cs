@@ -633,29 +633,50 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
 
     /// <summary>
     /// A stage cleared while the popup is open raises the rates that the claim pays: the popup shows them there, also when
-    /// a read that the server answered before the rise was still out, and brought the old rates in after it.
+    /// a read, a claim or a video's claim that the server answered before the rise was still out, and brought the old
+    /// rates in after it.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void RatesRaisedWhileThePopupIsOpenAreShownThere(bool b_olderReadOut)
+    [InlineData(null)]
+    [InlineData("GetSetTime")]
+    [InlineData(Claim)]
+    [InlineData(AdClaim)]
+    public void RatesRaisedWhileThePopupIsOpenAreShownThere(string? olderCallOut)
     {
-        Open();
+        var videos = olderCallOut == AdClaim ? OpenWithVideos() : null;
+        if (videos is null) Open();
         Assert.True(Game.ShowsText("2.5/sec") && Game.ShowsText("3/min"));
-        if (b_olderReadOut)
+        int gold = Owned(ItemIds.Gold);
+        if (olderCallOut is not null)
         {
-            Game.Link.AnswerLate("GetSetTime", 5);
-            int reads = Game.Link.CallsTo("GetSetTime").Count;
-            LobbyManager.me!.InvalidateAutoIncomeSnapshot();
-            Game.WaitUntil(() => Game.Link.CallsTo("GetSetTime").Count > reads && Game.Link.CallsTo("GetSetTime")[^1].Reply is not null);
-            Game.Link.Rule = null;
+            Game.Run(3);
+            Game.Link.AnswerLate(olderCallOut, 5);
+            int sent = Game.Link.CallsTo(olderCallOut).Count;
+            if (olderCallOut == "GetSetTime") LobbyManager.me!.InvalidateAutoIncomeSnapshot();
+            else if (videos is null) Game.Tap("btn_collect");
+            else
+            {
+                Game.Tap("btn_adReward");
+                videos.End(watched: true);
+            }
+            Game.WaitUntil(() => Game.Link.CallsTo(olderCallOut).Count > sent && Game.Link.CallsTo(olderCallOut)[^1].Reply is not null);
         }
 
         StartServerPaying(5, 6);
         LobbyManager.me!.InvalidateAutoIncomeSnapshot();
+        Game.WaitUntil(() => !PlayFabManager.b_getAutoIncomeDoing && !PlayFabManager.me!.HasPendingAutoIncomeClaim
+            && (videos is null || Owned(ItemIds.Gold) > gold), 15);
+        Game.Link.Rule = null;
 
-        Game.WaitUntil(() => Game.ShowsText("5/sec") && Game.ShowsText("6/min"), 15);
+        // Once the older answer is in, the rates are read again at once, not at the next rise or the snapshot's age.
+        Game.WaitUntil(ShowsRaisedRates, 3);
+        Game.Run(3);
+        Assert.True(ShowsRaisedRates());
     }
+
+    /// <summary>The raised rates, and no longer the old ones, which a bare look for "5/sec" would find in "2.5/sec".</summary>
+    private bool ShowsRaisedRates() =>
+        Game.ShowsText("5/sec") && Game.ShowsText("6/min") && !Game.ShowsText("2.5/sec") && !Game.ShowsText("3/min");
 
     /// <summary>The server, on the same database, with every row of the idle income paying these rates.</summary>
     private void StartServerPaying(float goldPerSecond, float hammerPerMinute)

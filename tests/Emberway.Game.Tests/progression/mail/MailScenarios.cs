@@ -184,6 +184,42 @@ public sealed class MailScenarios : ProgressionScenario
         Assert.False(Game.Shows("waitPannle"));
     }
 
+    /// <summary>
+    /// The game crashes while a take is on its way: whether or not the server got it, the gifts are paid once. A take that
+    /// it paid shows the mail taken at the next login, and one that it never got leaves the mail new, to be taken then.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.LoseRequest)]
+    public void ATakeCutOffByACrashPaysItsGiftsOnce(Fault fault)
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        Open();
+        string id = MailBox.Letters[0].id;
+        int diamonds = Owned(ItemIds.Diamond);
+        Game.Tap(Top);
+        Game.Link.FailNext("MailItemTake", fault);
+        Game.Tap("btn_take");
+        Game.WaitUntil(() => Game.Link.CallsTo("MailItemTake").Count == 1);
+        Game.Crash();
+
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        bool paid = fault == Fault.LoseReply;
+        Assert.Equal(paid ? 0 : 1, MailBox.Status(id));
+        AssertBalance(ItemIds.Diamond, paid ? diamonds + 100 : diamonds);
+        Open();
+        Game.Tap(Top);
+        Assert.Equal(!paid, Game.Shows("btn_take"));
+        if (!paid)
+        {
+            Game.Tap("btn_take");
+            Game.WaitUntil(() => Owned(ItemIds.Diamond) == diamonds + 100);
+        }
+        AssertBalance(ItemIds.Diamond, diamonds + 100);
+    }
+
     [Fact]
     public void AMailForAnotherGroupIsNotListedAndFailedFetchesLetThePageOpenLater()
     {

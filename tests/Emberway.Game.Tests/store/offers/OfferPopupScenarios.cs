@@ -224,20 +224,27 @@ public sealed class OfferPopupScenarios : GameTest
         Assert.True(Game.ShowsText(failure));
     }
 
-    /// <summary>An offer popup learns from the store page how a purchase of its own pack ended there.</summary>
-    [Fact]
-    public void AnOfferPopupHearsTheStorePageEndAPurchaseOfItsPackAndOnlyOfItsPack()
+    /// <summary>Opens the coin blessing's popup at its price and taps it: the plug-in's sheet is open.</summary>
+    private UI_CoinBlessing OpenTheBlessingsSheet()
     {
         EnterAt(2, 20);
         Game.Tap("btn_out_coinBlessing");
         Game.WaitUntil(() => Game.Shows("MP_CoinBlessing") && Game.TextOf("MP_CoinBlessing/btn_purchase") == "$ 5.99");
+        var popup = Game.Find("MP_CoinBlessing").Get<UI_CoinBlessing>()!;
         Game.Tap("MP_CoinBlessing/btn_purchase");
         Game.WaitUntil(() => NativeSheet.Current is not null);
+        return popup;
+    }
+
+    /// <summary>An offer popup learns from the store page how a purchase of its own pack ended there.</summary>
+    [Fact]
+    public void AnOfferPopupHearsTheStorePageEndAPurchaseOfItsPackAndOnlyOfItsPack()
+    {
+        var popup = OpenTheBlessingsSheet();
         Assert.True(StoreGiftPackCatalog.TryGetUniqueByType(Rules.Data.Tables.GfitPackType.coinBlessingPack, out var pack, out _));
 
         LobbyManager.me!.LoadStoreUI();
         Game.WaitUntil(() => UI_Store.me is not null);
-        var popup = Game.Find("MP_CoinBlessing").Get<UI_CoinBlessing>()!;
         Assert.True(popup.b_purchasePending);
 
         // The page refuses a line that it does not sell, and then the pack itself while its payment is open.
@@ -256,12 +263,7 @@ public sealed class OfferPopupScenarios : GameTest
     [Fact]
     public void AnOfferPopupClosedWhileItsSheetIsOpenHearsNothingOfThatPurchase()
     {
-        EnterAt(2, 20);
-        Game.Tap("btn_out_coinBlessing");
-        Game.WaitUntil(() => Game.Shows("MP_CoinBlessing") && Game.TextOf("MP_CoinBlessing/btn_purchase") == "$ 5.99");
-        var popup = Game.Find("MP_CoinBlessing").Get<UI_CoinBlessing>()!;
-        Game.Tap("MP_CoinBlessing/btn_purchase");
-        Game.WaitUntil(() => NativeSheet.Current is not null);
+        var popup = OpenTheBlessingsSheet();
 
         popup.Close();
         Assert.True(popup.Node.ActiveInHierarchy && UIManager.uiManager!.IsParked(popup.Node));
@@ -278,6 +280,28 @@ public sealed class OfferPopupScenarios : GameTest
         NativeSheet.Current!.BtnCancel();
         Game.WaitUntil(() => !popup.b_purchasePending && Game.ShowsText("Payment cancelled."));
         Assert.True(Game.Shows("MP_CoinBlessing"));
+    }
+
+    /// <summary>
+    /// The platform fails a payment whose sheet outlived its popup: the player hears of it once, wherever she is, as she
+    /// does while the popup is still open.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnOffersPaymentThatFailsSaysSoOnceWhetherOrNotItsPopupIsStillOpen(bool b_closedFirst)
+    {
+        var popup = OpenTheBlessingsSheet();
+        if (b_closedFirst) popup.Close();
+
+        Game.Link.Impostor = call => call.Name == "CreatePaymentOrder" ? new { success = false, error = "declined" } : null;
+        NativeSheet.Current!.BtnConfirm();
+        string failure = PaymentTexts.LocalizeError(StorePaymentResult.Failure(
+            "pack_coin_blessing", "native_purchase_failed", "-1010", StorePaymentStatus.Failed).ErrorTerm);
+        Game.WaitUntil(() => Widgets.ToastTexts().Count > 0);
+        Game.Step();
+        Assert.Equal([failure], Widgets.ToastTexts());
+        Assert.Equal(!b_closedFirst, OfferPurchase.IsShown(popup));
     }
 
     [Fact]
