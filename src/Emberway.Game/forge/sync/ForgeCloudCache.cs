@@ -5,6 +5,7 @@ namespace Emberway.Game.Forge.Sync;
 
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Forge.Wire;
 
 /// <summary>
@@ -17,6 +18,9 @@ public static class ForgeCloudCache
 
     private static ForgeServerEnvelope? loginEnvelope;
     private static double loginRequestedAt;
+
+    /// <summary>The player whose login brought <see cref="loginEnvelope"/>.</summary>
+    private static string? loginEnvelopeOwner;
 
     public static bool TryParse(JsonNode? rawResult, [NotNullWhen(true)] out ForgeServerEnvelope? envelope)
     {
@@ -45,15 +49,21 @@ public static class ForgeCloudCache
         envelope.b_serverNowCaughtUp = true;
     }
 
+    /// <summary>Keeps the forge that the login of the player now signed in brought.</summary>
     public static void StoreLoginEnvelope(JsonNode? raw, double requestedAt)
     {
-        if (TryParse(raw, out var envelope)) (loginEnvelope, loginRequestedAt) = (envelope, requestedAt);
+        if (TryParse(raw, out var envelope))
+            (loginEnvelope, loginEnvelopeOwner, loginRequestedAt) = (envelope, PlayFabManager.playfabID, requestedAt);
     }
 
+    /// <summary>
+    /// The login's forge, once. A login whose lobby never came leaves it here; the next account's login may bring none, and
+    /// its forge must not take that one for its own, or it would forge on another account's tickets.
+    /// </summary>
     public static ForgeServerEnvelope? ConsumeLoginEnvelope()
     {
-        var envelope = loginEnvelope;
-        loginEnvelope = null;
+        var envelope = loginEnvelopeOwner == PlayFabManager.playfabID ? loginEnvelope : null;
+        (loginEnvelope, loginEnvelopeOwner) = (null, null);
         CatchUpClock(envelope, loginRequestedAt);
         return envelope;
     }
@@ -74,5 +84,5 @@ public static class ForgeCloudCache
     }
 
     [StartupHook]
-    private static void ResetStatics() => loginEnvelope = null;
+    private static void ResetStatics() => (loginEnvelope, loginEnvelopeOwner) = (null, null);
 }

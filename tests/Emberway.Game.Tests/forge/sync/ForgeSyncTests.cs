@@ -6,9 +6,13 @@ using Emberway.Engine.Nodes;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
+using Emberway.Game.Forge.Sync;
 using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Platform;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -53,6 +57,35 @@ public sealed class ForgeSyncTests : ForgeScenario
         Game.WaitUntil(() => Forge.CanAcceptInput && LobbyIdleBattleController.me is { IsRunning: true }, 30);
         Assert.Equal(2, Game.Link.CallsTo("GetForgeData").Count);
         AssertServerAgrees();
+    }
+
+    /// <summary>
+    /// One account's login leaves its forge for its lobby, which may never come. The next account signed in on the device,
+    /// whose login brings none, reads its own forge rather than take that one, and forges on its own tickets.
+    /// </summary>
+    [Fact]
+    public void AForgeThatAnotherAccountsLoginLeftUnreadIsNotTheNextAccounts()
+    {
+        Start();
+        ForgeAndSell(3);
+        AssertServerAgrees();
+        ForgeCloudCache.StoreLoginEnvelope(
+            Game.OnServer(call => Json.Parse(Json.Write(new Smithy(call).Reply(ForgeServerOutcome.Succeeded(""))))), 0);
+
+        string next = Game.RegisterOnServer();
+        Game.Link.Impostor = call => call.Name == "GetUserItems" ? LoginWithoutForge(call) : null;
+        Game.EndSession(signOut: true);
+        Game.WaitForLoginPanel();
+        Game.Tap("btn_email");
+        Game.LogIn(LoginSteps.Email, LoginSteps.Password);
+        Enter();
+        Game.WaitUntil(() => Forge.CanAcceptInput, 30);
+
+        Assert.Equal((next, 0), (PlayFabManager.playfabID, Forge.State.totalForgeCount));
+        Assert.Single(Game.Link.CallsTo("GetForgeData"));
+        ForgeAndSell();
+        AssertServerAgrees();
+        Assert.Empty(Rejections);
     }
 
     private JsonNode LoginWithoutForge(SentCall call)
