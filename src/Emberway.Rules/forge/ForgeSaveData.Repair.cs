@@ -1,14 +1,21 @@
+using System.Text.Json.Serialization;
+
 namespace Emberway.Rules.Forge;
 
 using Emberway.Rules.Forge.Rolls;
 using Emberway.Rules.Forge.Tables;
 
-public sealed partial class ForgeSaveData
+public sealed partial class ForgeSaveData : IJsonOnDeserialized
 {
+    /// <summary>
+    /// A state stored before the fight's numbers grew is grown as it is read, so that whatever weighs the gear (the
+    /// arena's ladder, the mainline's bounds, the hero) counts it as today's, and not only once a forge has repaired it.
+    /// </summary>
+    void IJsonOnDeserialized.OnDeserialized() => GrowStatsOfOldSchema();
     /// <summary>Holds every field to its range and drops what cannot be used. It never fails.</summary>
     public void Repair(ForgeCatalog tables)
     {
-        if (schemaVersion < 13) ScaleItemStats(StatScaleSinceSchema13);
+        GrowStatsOfOldSchema();
         schemaVersion = SchemaVersion;
         serverRevision = Math.Max(0, serverRevision);
         RepairTickets();
@@ -109,6 +116,14 @@ public sealed partial class ForgeSaveData
         highestForgedAge = Math.Max(0, highestForgedAge);
         foreach (var item in equipped) RepairItem(item, tables);
         if (pendingEquipment is not null) RepairItem(pendingEquipment, tables);
+    }
+
+    /// <summary>Once: the version then says that the stats are today's.</summary>
+    private void GrowStatsOfOldSchema()
+    {
+        if (schemaVersion >= 13) return;
+        ScaleItemStats(StatScaleSinceSchema13);
+        schemaVersion = SchemaVersion;
     }
 
     private void ScaleItemStats(double factor)

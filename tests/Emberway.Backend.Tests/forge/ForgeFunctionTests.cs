@@ -61,6 +61,30 @@ public sealed class ForgeFunctionTests : BackendTest
         Assert.Equal(1, State.serverRevision);
     }
 
+    /// <summary>
+    /// Gear stored before the fight's numbers grew a hundredfold counts at today's scale as soon as it is read, not only once
+    /// a forge has repaired it: the ladder and the mainline's bounds weigh the hero by what the server holds.
+    /// </summary>
+    [Fact]
+    public void GearStoredBeforeTheNumbersGrewCountsGrownBeforeAnyForge()
+    {
+        long Power() => Invoke("GetArenaPlayerProfile", new { rc_playerid = Player.PlayFabId })
+            .Get("playerProfile").Get("combatPower").TryLong(out long power) ? power : -1;
+        void Wear(int schema, double attack) => Arrange(call =>
+        {
+            var state = new Smithy(call).State;
+            state.schemaVersion = schema;
+            state.equipped = [new() { instanceId = "gun", age = 1, level = 3, preciseMainStat = attack, preciseAttack = attack }];
+        });
+
+        Wear(ForgeSaveData.SchemaVersion, 1220);
+        long grown = Power();
+        Wear(12, 12.2);
+
+        Assert.Equal(grown, Power());
+        Assert.Equal(1220, State.equipped[0].preciseAttack, precision: 6);
+    }
+
     [Theory]
     [InlineData("invented", "ticket_order_changed")]
     [InlineData("reused", "ticket_order_changed")]
