@@ -22,14 +22,14 @@ public sealed class MallDailyOfferDataTests : StoreTest
     }
 
     [Fact]
-    public void TheShippedTableIsValidAndEachWeekdayFillsAtMostSixShelvesOnePerShelf()
+    public void TheShippedTableIsValidAndEachWeekdayFillsEveryShelfOnce()
     {
         Assert.True(Shipped.TryValidate(out string error), error);
         Assert.Equal(19, Shipped.OfferCount);
         var rows = new List<int>();
         for (int weekday = 0; weekday < 7; weekday++)
         {
-            Assert.InRange(Shipped.GetOfferRowsForWeekday(weekday, rows), 5, MallDailyOfferData.CategoryCount);
+            Assert.Equal(MallDailyOfferData.CategoryCount, Shipped.GetOfferRowsForWeekday(weekday, rows));
             Assert.Equal(rows.Count, rows.Select(row => Shipped.GetOffer(row).Row.category).Distinct().Count());
         }
 
