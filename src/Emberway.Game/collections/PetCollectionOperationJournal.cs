@@ -143,6 +143,28 @@ public sealed class PetCollectionOperationJournal
         Save();
     }
 
+    /// <summary>
+    /// Numbers the pending operations on from the server's acknowledged one, where they no longer follow on from it: its
+    /// record went back, and it takes a batch only without a gap. It holds none of them, as each lies past what it
+    /// acknowledged. The stored request, of the old numbers, goes.
+    /// </summary>
+    /// <returns>The new number of each operation that was numbered anew, by its old one.</returns>
+    public Dictionary<long, long> NumberOnFrom(long acknowledgedOpSeq)
+    {
+        var renumbered = new Dictionary<long, long>();
+        if (PendingCount == 0 || OperationList[0].opSeq <= acknowledgedOpSeq + 1) return renumbered;
+        long next = Math.Max(1, acknowledgedOpSeq + 1);
+        foreach (var operation in OperationList)
+        {
+            renumbered[operation.opSeq] = next;
+            operation.opSeq = next++;
+        }
+        Data.nextOpSeq = next;
+        Data.outstandingRequest = null;
+        Save();
+        return renumbered;
+    }
+
     /// <summary>What the pending operations have spent of an item, which a balance from the server has not seen yet.</summary>
     public int GetPendingCurrencyCost(int itemID) => (int)Math.Min(int.MaxValue,
         Data.operations.Where(operation => operation.currencyItemID == itemID).Sum(operation => (long)Math.Max(0, operation.quotedCost)));

@@ -552,13 +552,18 @@ public sealed class PetPageScenarios : PetScenario
         Game.Tap("btn_draw1");
         Assert.Equal("Pets are busy; wait a moment", page.StatusText);
 
-        // The server counts that hatch from when it heard of it, so it opens the egg only once the hatching has run again.
+        // The server counts that hatch from when it heard of it, so the egg opens only once the hatching has run again. The
+        // opening ends meanwhile: the nest counts down, and the page takes the pets' actions again.
         Game.StartServer();
-        Game.Run(5);
-        Assert.True(page.IsBusy);
+        Game.WaitUntil(() => !page.IsBusy, 30);
+        Assert.Equal(LG.St("L_loc_pet_not_hatched"), page.StatusText);
+        Assert.Equal(PetCanStatus.Hatching, PetCollectionProgress.GetCanStatus(PetCollectionProgress.OwnedCans[eggs[0].CanInstanceID]));
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out error), error);
         Game.PassTime(TimeSpan.FromSeconds(PetCollectionProgress.GetHatchDurationSeconds(eggs[0].Quality)));
-        Game.WaitUntil(() => !page.IsBusy, 60);
-        Assert.Equal((1, "A new pet joined you"), (PetCollectionProgress.OwnedPets.Count, page.StatusText));
+        Game.Run(1.5);
+        Game.Tap("HatchSlots/Hatch0");
+        Game.WaitUntil(() => PetCollectionProgress.OwnedPets.Count == 1, 30);
+        Assert.Equal("A new pet joined you", page.StatusText);
     }
 
     [Theory]

@@ -425,4 +425,29 @@ public sealed class PetScenarios : PetScenario
         Assert.Equal((0, 500), (PetCollectionProgress.PendingOperationCount, Game.ServerCount(ItemIds.Diamond)));
         Assert.Equal((400, 500), (PetCollectionProgress.GetItemCount(Capture), PetCollectionProgress.GetItemCount(ItemIds.Diamond)));
     }
+
+    /// <summary>
+    /// The server's record went back to before the last operations it took (a restore): the next batch would leave a gap
+    /// after its acknowledged one, and the game's operations follow on from it instead of being sent with the gap for ever.
+    /// </summary>
+    [Fact]
+    public void OperationsThatNoLongerFollowOnFromTheServersRecordAreNumberedOnFromIt()
+    {
+        Enter(captureItems: 500);
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string error), error);
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out error), error);
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 30);
+        Game.OnServer(call =>
+        {
+            call.Section<PetAccount>().state!.ackedOpSeq = 0;
+            return 0;
+        });
+
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out error), error);
+        PlayFabManager.me!.Server_QueuePetCollectionSync(true);
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 60);
+        Assert.Equal((3, 1L), (ServerPets.cans.Count, ServerPets.ackedOpSeq));
+        Assert.Equal(3, PetCollectionProgress.OwnedCans.Count);
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out error), error);
+    }
 }

@@ -106,6 +106,7 @@ public static partial class PetCollectionProgress
             b_pendingOperationsPaid = true;
             (installedRevision, installedEpoch, state.ackedOpSeq) = (revision, epoch, acknowledged);
             ConfirmAcknowledgedInteractions(acknowledged);
+            if (reason == "" && error == PetErrors.SequenceMismatch) Persist(() => NumberPendingOnFrom(acknowledged));
             if (reason != "")
             {
                 if (paid) GiveBackRefusedSpends();
@@ -237,6 +238,21 @@ public static partial class PetCollectionProgress
         foreach (var operation in confirmed)
             if (operation is { operationType: PetCollectionOperationType.StartResearch, quotedCost: > 0 } && operation.currencyItemID == potion)
                 ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.ResearchPotion, operation.quotedCost);
+    }
+
+    /// <summary>
+    /// The server found a gap after its acknowledged operation: its record went back. The pending operations, none of which
+    /// it took, follow on from where it stands, so that the next batch is taken instead of being refused for ever.
+    /// </summary>
+    private static void NumberPendingOnFrom(long acknowledged)
+    {
+        if (journal is null) return;
+        var renumbered = journal.NumberOnFrom(acknowledged);
+        if (renumbered.Count == 0) return;
+        Log.Warning($"[PetCollection][Sync] Pending operations numbered on from the server's acknowledged {acknowledged}.");
+        long[] unpaid = [.. set_unpaidOpSeqs];
+        set_unpaidOpSeqs.Clear();
+        set_unpaidOpSeqs.UnionWith(unpaid.Select(opSeq => renumbered.GetValueOrDefault(opSeq, opSeq)));
     }
 
     /// <summary>

@@ -321,12 +321,13 @@ public sealed partial class PlayFabManager
     private IEnumerator<Wait> PetBarrierIE(string function, Dictionary<string, object?> parameters, Action<bool, string, JsonObject?> callback)
     {
         string player = playfabID;
+        string canID = RevealedCanID(function, parameters);
         for (int attempt = 0; ; attempt++)
         {
             (bool Ok, string Error, JsonObject? Reply) result = (false, "", null);
             yield return Wait.For(PetBarrierAttemptIE(function, parameters, outcome => result = outcome));
             if (player != playfabID) yield break;
-            if (result.Ok || PetCollectionProgress.IsExplicitSyncRejection(result.Error))
+            if (result.Ok || PetCollectionProgress.IsExplicitSyncRejection(result.Error) || HatchesLaterThanARetry(canID, result.Error))
             {
                 (b_petBarrierInFlight, b_petBarrierRequestPending) = (false, false);
                 co_petBarrier = null;
@@ -343,7 +344,7 @@ public sealed partial class PlayFabManager
     private IEnumerator<Wait> PetBarrierAttemptIE(string function, Dictionary<string, object?> parameters,
         Action<(bool, string, JsonObject?)> report)
     {
-        string canID = function == "RevealPet" ? parameters.GetValueOrDefault("rc_canInstanceId") as string ?? "" : "";
+        string canID = RevealedCanID(function, parameters);
         if (!b_petBarrierRequestPending)
         {
             // The barrier's flag holds new actions, and only the queueing of batches: the flush goes out all the same, so
@@ -409,6 +410,10 @@ public sealed partial class PlayFabManager
         report(outcome ?? (false, LG.St("L_loc_server_timeout"), null));
     }
 
+    /// <summary>The egg that a barrier opens; empty for the other barriers.</summary>
+    private static string RevealedCanID(string function, Dictionary<string, object?> parameters) =>
+        function == "RevealPet" ? parameters.GetValueOrDefault("rc_canInstanceId") as string ?? "" : "";
+
     /// <summary>Why an egg cannot be opened yet: it must sit in an open nest that names it, with a known end, and be ready.</summary>
     private static string RevealRefusal(string canID)
     {
@@ -418,6 +423,15 @@ public sealed partial class PlayFabManager
             return PetErrors.InvalidHatchCan;
         return PetCollectionProgress.GetCanStatus(can) == PetCanStatus.Ready ? "" : PetErrors.NotReady;
     }
+
+    /// <summary>
+    /// An egg that the server holds to hatch later than a retry's longest wait. Its hatch was counted again from when the
+    /// server heard of it (a start that reached it late), so asking on would hold every pet and research action until then:
+    /// the opening ends instead, and the nest shows the time left. An egg that hatches sooner is asked for again.
+    /// </summary>
+    private static bool HatchesLaterThanARetry(string canID, string error) =>
+        error == PetErrors.NotReady && canID != "" && PetCollectionProgress.TryGetCan(canID, out var can) && can.hatchEndUnixSeconds > 0
+        && can.hatchEndUnixSeconds - PetCollectionProgress.GetServerClock() > PetCollectionRetryDelaySeconds;
 
     /// <summary>The wait, a second past the end, for an egg that hatches within a few seconds; null for one further off.</summary>
     private static double? NearlyHatched(string canID)
