@@ -63,14 +63,19 @@ public static class ForgeTickets
 
     /// <summary>
     /// While an item waits, the game cannot retire its level, though it has long dropped that level's other tickets.
-    /// Without room it would ask for the next level's without end. Only the batch at the head can still be in use.
+    /// Without room it would ask for the next level's without end. Two batches of the lower levels can still be in use:
+    /// the one at the head, which holds the waiting item's ticket, and the first of the highest of them, which a batch
+    /// that the game began before it heard of the newest level forges from.
     /// </summary>
     private static void DropSuperseded(List<ForgeRollTicket> queue)
     {
         int newest = queue.Select(ticket => ticket.IsFirstPayReward ? 0 : ticket.forgeIndex).DefaultIfEmpty().Max();
-        var unused = queue
-            .Where(ticket => !ticket.IsFirstPayReward && ticket.forgeIndex < newest)
-            .Skip(ForgeSaveData.MaxBatchCount);
-        queue.RemoveAll(unused.ToHashSet().Contains);
+        var lower = queue.FindAll(ticket => !ticket.IsFirstPayReward && ticket.forgeIndex < newest);
+        if (lower.Count == 0) return;
+        int highestLower = lower.Max(ticket => ticket.forgeIndex);
+        var kept = lower.Take(ForgeSaveData.MaxBatchCount)
+            .Concat(lower.Where(ticket => ticket.forgeIndex == highestLower).Take(ForgeSaveData.MaxBatchCount))
+            .ToHashSet();
+        queue.RemoveAll(lower.Where(ticket => !kept.Contains(ticket)).ToHashSet().Contains);
     }
 }

@@ -148,6 +148,31 @@ public sealed class ForgeFunctionTests : BackendTest
         }
     }
 
+    /// <summary>
+    /// The game forges a batch from the first tickets of the highest level that it knows, after the item that waits at the
+    /// head, and reports it only once the batch is through. A newer level's tickets that fill the queue meanwhile must not
+    /// push those out, or the batch is refused.
+    /// </summary>
+    [Fact]
+    public void AFullQueueKeepsTheTicketsOfABatchBegunOnALowerLevel()
+    {
+        SetBalance(ItemIds.Hammer, 5);
+        for (int level = 1; level <= 2; level++)
+        {
+            Arrange(call => new Smithy(call).State.forgeIndex = level);
+            Sync([], need: 50);
+        }
+        var queue = State.rollTickets;
+        List<ForgeRollTicket> inUse = [queue[0], .. queue.Where(ticket => ticket.forgeIndex == 2).Take(2)];
+
+        Arrange(call => new Smithy(call).State.forgeIndex = 3);
+        Assert.Equal(100, Sync([], need: 50).state!.rollTickets.Count);
+        Sync([], need: 1);
+        var reply = Sync([.. inUse.Select((ticket, i) => Sale(ticket, i + 1))]);
+
+        Assert.Equal((true, "", 3), (reply.ok, reply.error, reply.outcome!.ackedOpSeq));
+    }
+
     [Fact]
     public void ARequestCannotMakeTheAccountGrowWithoutBound()
     {
