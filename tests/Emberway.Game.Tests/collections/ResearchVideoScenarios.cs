@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Collections;
 
 using Emberway.Backend.Collections.Tech;
+using Emberway.Backend.Frame;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data;
@@ -26,22 +27,11 @@ public sealed class ResearchVideoScenarios : PetScenario
     [InlineData(1, TechRules.AdSpeedUpsPerDay)]
     public void TheDaysVideosAreOfferedAndTheOneAfterThemIsRefusedBeforeItShows(int daysAgo, int left)
     {
-        Game.Server.Options.AdPaidEdition = true;
-        Game.Arrange(call =>
+        var videos = EnterWhereVideosPay(TenHours, (call, tech) =>
         {
-            var tech = call.Section<TechResearch>();
-            tech.research = new TechResearchTask
-            {
-                branchID = "Forge", nodeID = 0, targetLevel = 1, potionCost = 20, durationSeconds = TenHours,
-                startUnixSeconds = call.NowSeconds, endUnixSeconds = call.NowSeconds + TenHours,
-            };
             tech.adDay = call.Today - daysAgo;
             tech.adSpeedUps = daysAgo == 0 ? TechRules.AdSpeedUpsPerDay - left : TechRules.AdSpeedUpsPerDay;
         });
-        Enter();
-        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
-        var videos = new TestVideos();
-        ADManager.adSetting = videos;
         var client = PlayFabManager.me!;
         var answers = new List<(bool, string)>();
         void SpeedUp() => client.Server_AcceleratePersonalTechResearch("Forge", 0, (ok, error) => answers.Add((ok, error)));
@@ -73,16 +63,7 @@ public sealed class ResearchVideoScenarios : PetScenario
     [Fact]
     public void AVideoThatReachesTheServerAfterTheResearchIsOverTakesNothingAndSetsNothingAside()
     {
-        Game.Server.Options.AdPaidEdition = true;
-        Game.Arrange(call => call.Section<TechResearch>().research = new TechResearchTask
-        {
-            branchID = "Forge", nodeID = 0, targetLevel = 1, potionCost = 20, durationSeconds = TenHours,
-            startUnixSeconds = call.NowSeconds - TenHours + 600, endUnixSeconds = call.NowSeconds + 600,
-        });
-        Enter(captureItems: 500);
-        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
-        var videos = new TestVideos();
-        ADManager.adSetting = videos;
+        var videos = EnterWhereVideosPay(600, captureItems: 500);
         long end = TechTreeProgress.ResearchTask!.endUnixSeconds;
 
         Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.LoseRequest : Fault.None;
@@ -100,5 +81,29 @@ public sealed class ResearchVideoScenarios : PetScenario
         Assert.Equal((0, end), (server.adSpeedUps, server.research!.endUnixSeconds));
         Assert.Contains(eggs[0].CanInstanceID, ServerPets.cans.Keys);
         Assert.DoesNotContain(Prefs.ListKeys(), key => key.Contains(".Quarantine.", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// In the edition that videos pay, with the first forge node's research of ten hours running on the server and that
+    /// many seconds left of it.
+    /// </summary>
+    private TestVideos EnterWhereVideosPay(long secondsLeft, Action<Call, TechResearch>? arrange = null, int captureItems = 0)
+    {
+        Game.Server.Options.AdPaidEdition = true;
+        Game.Arrange(call =>
+        {
+            var tech = call.Section<TechResearch>();
+            tech.research = new TechResearchTask
+            {
+                branchID = "Forge", nodeID = 0, targetLevel = 1, potionCost = 20, durationSeconds = TenHours,
+                startUnixSeconds = call.NowSeconds + secondsLeft - TenHours, endUnixSeconds = call.NowSeconds + secondsLeft,
+            };
+            arrange?.Invoke(call, tech);
+        });
+        Enter(captureItems);
+        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
+        var videos = new TestVideos();
+        ADManager.adSetting = videos;
+        return videos;
     }
 }
