@@ -20,7 +20,7 @@ public sealed class PetKeeper : IPetContext
     public const int LongestClaimedStartAgeSeconds = 120;
 
     /// <summary>Ad speed-ups of research granted in a day; no ad can be proved, so they are bounded instead.</summary>
-    public const int AdSpeedUpsPerDay = 6;
+    public const int AdSpeedUpsPerDay = TechRules.AdSpeedUpsPerDay;
 
     /// <param name="random">
     /// Where tickets and ids come from: by default a cryptographic source, whatever the server's seed, since players see
@@ -140,7 +140,12 @@ public sealed class PetKeeper : IPetContext
     {
         success = error == "",
         error,
-        state = new { levels = Research.levels, research = Research.research, interactionRevision = Stored.interactionRevision },
+        state = new
+        {
+            levels = Research.levels, research = Research.research, interactionRevision = Stored.interactionRevision,
+            // The day's videos, so that the game offers no speed-up that the server would refuse.
+            Research.adDay, Research.adSpeedUps,
+        },
         serverUnixSeconds = Now,
         potionCount = Items.Count(PotionItemID),
         diamondChanged = true,

@@ -71,6 +71,12 @@ public sealed partial class PlayFabManager
             callback?.Invoke(false, LG.St("L_loc_tech_busy"));
             return;
         }
+        // The server takes only so many a day: a video past them would be watched for nothing.
+        if (!TechTreeProgress.HasAdSpeedUpLeftToday)
+        {
+            callback?.Invoke(false, LG.St(TechTreeProgress.AdLimitTerm));
+            return;
+        }
         // The ad's half hour rides in the pet journal like any research step; a video that ends under another
         // account pays nothing.
         string player = playfabID;

@@ -12,6 +12,7 @@ using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Session;
 
 /// <summary>
 /// The player's research: the levels, the one research that may run, and the modifiers through which they reach the
@@ -26,6 +27,9 @@ public static class TechTreeProgress
     private static bool b_hasServerData, b_provisionalStart;
     private static string snapshotPlayerID = "";
     private static long snapshotRevision;
+
+    // The server's day (UTC+8) of the last ad speed-up, and how many it granted that day, with those made here since.
+    private static int adDay, adSpeedUps;
 
     public static event Action? Changed;
 
@@ -64,6 +68,14 @@ public static class TechTreeProgress
     }
 
     private const double TickMargin = 0.02;
+
+    /// <summary>
+    /// Whether the server would still take an ad speed-up today: it grants only so many a day, and refuses the batch that
+    /// carries one more, with every operation in it.
+    /// </summary>
+    public static bool HasAdSpeedUpLeftToday => (ServerToday > adDay ? 0 : adSpeedUps) < TechRules.AdSpeedUpsPerDay;
+
+    private static int ServerToday => ServerDay.Number(DateTimeOffset.FromUnixTimeSeconds(CurrentServerUnixSeconds).UtcDateTime);
 
     public static long RemainingResearchSeconds =>
         state.research is { } research ? Math.Max(0, research.endUnixSeconds - CurrentServerUnixSeconds) : 0;
@@ -197,6 +209,7 @@ public static class TechTreeProgress
             case PetCollectionOperationType.AccelerateResearchAD:
                 if (!here) return Refuse("L_loc_tech_not_researching", out error);
                 if (left <= 0) return Refuse("L_loc_tech_ready", out error);
+                if (!HasAdSpeedUpLeftToday) return Refuse(AdLimitTerm, out error);
                 built.provisionalEndUnixSeconds = Math.Max(now, state.research!.endUnixSeconds - TechRules.AdSpeedUpSeconds);
                 break;
             default:
@@ -207,11 +220,22 @@ public static class TechTreeProgress
         return true;
     }
 
-    /// <summary>After the pet rules applied a research operation here: a start is provisional until a snapshot has it.</summary>
-    public static void OnLocalOperationApplied(PetCollectionPendingOperation operation) =>
+    /// <summary>What the day's videos say once they are used up.</summary>
+    public const string AdLimitTerm = "L_loc_ad_limit";
+
+    /// <summary>
+    /// After the pet rules applied a research operation here: a start is provisional until a snapshot has it, and an ad
+    /// speed-up counts among the day's until a snapshot counts it.
+    /// </summary>
+    public static void OnLocalOperationApplied(PetCollectionPendingOperation operation)
+    {
         b_provisionalStart = operation.operationType == PetCollectionOperationType.StartResearch
             || (b_provisionalStart && operation.operationType is not (PetCollectionOperationType.SkipResearch
                 or PetCollectionOperationType.AccelerateResearchAD or PetCollectionOperationType.CompleteResearch));
+        if (operation.operationType != PetCollectionOperationType.AccelerateResearchAD) return;
+        if (ServerToday is var today && today > adDay) (adDay, adSpeedUps) = (today, 0);
+        adSpeedUps++;
+    }
 
     /// <summary>The items whose balances a research reply states.</summary>
     public static int[] BalanceItemIDs => [GetPotionItemID(), ItemIds.Diamond];
@@ -245,6 +269,7 @@ public static class TechTreeProgress
         foreach (var (key, value) in levels)
             if (value.TryInt(out int level)) state.levels[key] = Math.Max(0, level);
         state.research = ReadResearch(stateNode.Get("research"));
+        (adDay, adSpeedUps) = (stateNode.Get("adDay").ToInt(), Math.Max(0, stateNode.Get("adSpeedUps").ToInt()));
         b_provisionalStart = false;
         serverUnixSeconds = Math.Max(0, root.Get("serverUnixSeconds").ToLong(Clock.UnixSeconds));
         realtimeAtServerSync = Clock.RealTime;
@@ -267,12 +292,14 @@ public static class TechTreeProgress
         var levels = new Dictionary<string, int>(state.levels);
         var research = state.research?.Copy();
         var saved = (snapshotPlayerID, snapshotRevision, serverUnixSeconds, realtimeAtServerSync, b_hasServerData, LastError, b_provisionalStart);
+        var videos = (adDay, adSpeedUps);
         return () =>
         {
             state.levels.Clear();
             foreach (var (key, level) in levels) state.levels[key] = level;
             state.research = research?.Copy();
             (snapshotPlayerID, snapshotRevision, serverUnixSeconds, realtimeAtServerSync, b_hasServerData, LastError, b_provisionalStart) = saved;
+            (adDay, adSpeedUps) = videos;
         };
     }
 
@@ -288,6 +315,7 @@ public static class TechTreeProgress
         state.research = null;
         (serverUnixSeconds, realtimeAtServerSync, snapshotRevision) = (0, 0, 0);
         (b_hasServerData, b_provisionalStart) = (false, false);
+        (adDay, adSpeedUps) = (0, 0);
         snapshotPlayerID = LastError = "";
     }
 

@@ -85,7 +85,10 @@ public static class TechOperations
             research.endUnixSeconds = operation.provisionalEndUnixSeconds;
             return null;
         }
-        if (research.endUnixSeconds <= context.Now || !context.TryUseAdSpeedUp()) return PetErrors.InvalidAdSpeedUp;
+        // A video watched with time left whose batch came only once the research was over, as behind a lost connection,
+        // has nothing to take off: it is passed over and uses none of the day's, rather than refusing the whole batch.
+        if (research.endUnixSeconds <= context.Now) return null;
+        if (!context.TryUseAdSpeedUp()) return PetErrors.InvalidAdSpeedUp;
         research.endUnixSeconds = Math.Max(context.Now, research.endUnixSeconds - TechRules.AdSpeedUpSeconds);
         return null;
     }

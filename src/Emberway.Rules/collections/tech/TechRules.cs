@@ -8,6 +8,9 @@ public static class TechRules
     public const int SkipDiamondsPerHour = 8;
     public const int AdSpeedUpSeconds = 1800;
 
+    /// <summary>The ad speed-ups that the server grants in a day (UTC+8).</summary>
+    public const int AdSpeedUpsPerDay = 6;
+
     /// <summary>Every prerequisite of the same branch has at least the node's required level.</summary>
     public static bool ArePrerequisitesMet(TechCatalog catalog, TechResearchState state, in TechTreeNodeDataClass node)
     {
