@@ -64,8 +64,8 @@ public sealed class SignInEntryScenarios : ProgressionScenario
     }
 
     /// <summary>
-    /// Day 1 was taken the day before; the game runs through the server's midnight, takes day 2 as it opens, and is closed.
-    /// Launched again that day, it has nothing to call for.
+    /// Day 1 was taken the day before; the game runs through the server's midnight and takes day 2 as it opens. Nothing is
+    /// left to call for, neither in the lobby that took it nor in a relaunch later that day.
     /// </summary>
     [Theory]
     [InlineData(0)]
@@ -84,16 +84,21 @@ public sealed class SignInEntryScenarios : ProgressionScenario
         Game.EnterLobby();
         Game.WaitUntil(() => Game.Shows("btn_out_7day/redPoint"), seconds: 60);
         ClaimDay(2);
-        Assert.False(Game.Shows("btn_out_7day/redPoint"));
+        AssertCallsForNothing(seconds: 30);
         Game.Quit();
 
         Game.ServerClock.Now = ServerDayStart.AddHours(2);
         Game.DeviceClock.Now = ServerDayStart.AddHours(2 + deviceHoursFromServer);
         Game.EnterLobby();
-        for (int second = 0; second < 30; second++)
+        AssertCallsForNothing(seconds: 30);
+    }
+
+    private void AssertCallsForNothing(int seconds)
+    {
+        for (int second = 0; second < seconds; second++)
         {
             Game.Run(1);
-            Assert.False(Game.Shows("btn_out_7day/redPoint"), $"the red point came {second + 1} s into the lobby");
+            Assert.False(Game.Shows("btn_out_7day/redPoint"), $"the red point came {second + 1} s on");
         }
     }
 
