@@ -52,14 +52,7 @@ public sealed class SignInEntryScenarios : ProgressionScenario
         Game.ServerClock.Now = Game.DeviceClock.Now = start;
         ArrangeCleared(1, 2);
         EnterQuietLobby();
-        Game.Tap("btn_out_7day");
-        Game.WaitUntil(() => Game.Shows("MP_7Day"));
-        Game.Tap("day_01");
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
-        CloseRewards();
-        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
-        Game.Tap("MP_7Day/btn_close");
-        Game.Run(1);
+        ClaimDay(1);
         Game.Quit();
 
         Game.ServerClock.Now = start.AddDays(1);
@@ -68,5 +61,56 @@ public sealed class SignInEntryScenarios : ProgressionScenario
         Game.EnterLobby();
         Game.WaitUntil(() => Game.Shows("btn_out_7day/redPoint"), seconds: 5);
         AssertCallsFor(seconds: 60);
+    }
+
+    /// <summary>
+    /// Day 1 was taken the day before; the game runs through the server's midnight and takes day 2 as it opens. Nothing is
+    /// left to call for, neither in the lobby that took it nor in a relaunch later that day.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-106)]
+    public void ARelaunchAfterTakingTheDayThatOpenedInTheGameCallsForNothing(int deviceHoursFromServer)
+    {
+        Game.ServerClock.Now = ServerDayStart.AddHours(-10);
+        Game.DeviceClock.Now = ServerDayStart.AddHours(-10 + deviceHoursFromServer);
+        ArrangeCleared(1, 2);
+        EnterQuietLobby();
+        ClaimDay(1);
+        Game.Quit();
+
+        Game.ServerClock.Now = ServerDayStart.AddSeconds(-20);
+        Game.DeviceClock.Now = ServerDayStart.AddSeconds(-20).AddHours(deviceHoursFromServer);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Shows("btn_out_7day/redPoint"), seconds: 60);
+        ClaimDay(2);
+        AssertCallsForNothing(seconds: 30);
+        Game.Quit();
+
+        Game.ServerClock.Now = ServerDayStart.AddHours(2);
+        Game.DeviceClock.Now = ServerDayStart.AddHours(2 + deviceHoursFromServer);
+        Game.EnterLobby();
+        AssertCallsForNothing(seconds: 30);
+    }
+
+    private void AssertCallsForNothing(int seconds)
+    {
+        for (int second = 0; second < seconds; second++)
+        {
+            Game.Run(1);
+            Assert.False(Game.Shows("btn_out_7day/redPoint"), $"the red point came {second + 1} s on");
+        }
+    }
+
+    private void ClaimDay(int day)
+    {
+        Game.Tap("btn_out_7day");
+        Game.WaitUntil(() => Game.Shows("MP_7Day"));
+        Game.Tap($"day_0{day}");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+        Game.Tap("MP_7Day/btn_close");
+        Game.Run(1);
     }
 }
