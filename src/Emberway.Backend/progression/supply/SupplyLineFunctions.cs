@@ -30,8 +30,22 @@ internal static class SupplyLineFunctions
     private static object? ClaimSupplyLineFreeStage(Call call)
     {
         string requestID = call.Args.Id("rc_requestID");
-        return call.WithBalancesNow(Json.ToTree(
-            call.Once(requestID, () => ClaimFree(call), reply => reply.TryGetValue("success", out var ok) && ok is true)));
+        return WithStateNow(call, call.WithBalancesNow(Json.ToTree(
+            call.Once(requestID, () => ClaimFree(call), reply => reply.TryGetValue("success", out var ok) && ok is true))));
+    }
+
+    /// <summary>
+    /// A claim answered again after its first answer was lost tells the line as it stands now: the game takes the reply's
+    /// state for the page, and the first answer's clock, count and cycle may be long past (a paid stage bought since, a
+    /// cycle turned). What the claim granted stays as it was first answered.
+    /// </summary>
+    private static JsonNode? WithStateNow(Call call, JsonNode? reply)
+    {
+        if (reply is not JsonObject answer || !answer.Get("success").IsTrue()
+            || call.Tables.Find<SupplyLineData>(SupplyLineData.TableName) is not { } data)
+            return reply;
+        foreach (var (key, value) in Reply(call, data, Current(call, data), success: true)) answer[key] = Json.ToTree(value);
+        return answer;
     }
 
     /// <summary>Why a linked pack cannot be bought now, or null when its stage is the next one.</summary>

@@ -200,9 +200,14 @@ public sealed class UI_Task : Component
         {
             waitPannel?.SetActive(true);
             while (save.saveTaskDoing) yield return Wait.Frame;
-            ui_TaskChildCach.Node.SetActive(false);
-            Build(save, TaskCounting.Daily, gridDaily, dailyRows);
-            Build(save, TaskCounting.Weekly, gridWeek, weekRows);
+            // The page closed and opened again while this build waited has a second one waiting too: the first to go on
+            // builds the rows, and the other finds them built.
+            if (dailyRows.Count == 0 && weekRows.Count == 0)
+            {
+                ui_TaskChildCach.Node.SetActive(false);
+                Build(save, TaskCounting.Daily, gridDaily, dailyRows);
+                Build(save, TaskCounting.Weekly, gridWeek, weekRows);
+            }
             waitPannel?.SetActive(false);
         }
 

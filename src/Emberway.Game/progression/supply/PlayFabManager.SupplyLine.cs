@@ -74,7 +74,9 @@ public sealed partial class PlayFabManager
             if (!SupplyLineRuntimeState.TryCreate(reply.FunctionResult, data.activityID, data.StageCount, out var state, out failure))
                 return false;
             SupplyLineRuntimeState.ApplyAuthoritativeItemBalances(reply.FunctionResult);
-            action_callback?.Invoke(new(true, "", state, SupplyLineRuntimeState.ReadGrantedRewards(reply.FunctionResult)));
+            var granted = SupplyLineRuntimeState.ReadGrantedRewards(reply.FunctionResult);
+            SupplyLineRuntimeState.RecordGrantedGold(granted);
+            action_callback?.Invoke(new(true, "", state, granted));
             return true;
         }, _ => action_callback?.Invoke(FailedSupplyLineResult(failure)), b_showWait ? action_visible : null, b_mutates: b_showWait,
             action_send: null, SupplyLineRequestTimeoutSeconds, transientRetries: 0,

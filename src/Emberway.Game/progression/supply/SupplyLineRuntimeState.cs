@@ -1,10 +1,14 @@
+using System.Globalization;
+
 namespace Emberway.Game.Progression.Supply;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Store;
+using Emberway.Rules.Data;
 using Emberway.Rules.Progression.Supply;
 using static Emberway.Game.Session.Client.ReplyFields;
 
@@ -84,6 +88,17 @@ public sealed class SupplyLineRuntimeState(
             if (item >= 1 && count >= 0 && seen.Add(item)) save.TryApplyServerItemCount(item, count, b_includeQueuedChanges: true);
             else Log.Warning("[SupplyLine] Ignored an invalid authoritative item balance.");
         }
+    }
+
+    /// <summary>
+    /// The balances bring a claim's gold in; it still counts for the gold task, as gold earned anywhere else does. Only a
+    /// claim's reply grants, and the page takes each reply once.
+    /// </summary>
+    public static void RecordGrantedGold(IEnumerable<string> granted)
+    {
+        foreach (string reward in granted)
+            if (reward.Split('|') is [var item, var count] && int.Parse(item, CultureInfo.InvariantCulture) == ItemIds.Gold)
+                MainLoopTaskProgress.RecordGoldGained(int.Parse(count, CultureInfo.InvariantCulture));
     }
 
     public static List<string> ReadGrantedRewards(JsonNode? raw)

@@ -42,6 +42,29 @@ public sealed class SupplyLineTests : ProgressionTest
         Assert.Equal(0, Read().Get("completedCount").ToInt());
     }
 
+    /// <summary>
+    /// The game shows the state of a claim's reply: one answered again after its first answer was lost tells the clock and
+    /// the cycle of now, not of the first answer, and still what the claim granted.
+    /// </summary>
+    [Fact]
+    public void AClaimAnsweredAgainTellsTheLineAsItStandsNow()
+    {
+        Complete(5, 10);
+        string cycle = Read().Get("cycleID").Text();
+        var first = Claim(0, cycle, "a");
+        Now = Now.AddHours(1);
+        var again = Claim(0, cycle, "a");
+        Assert.Equal(first.Get("serverNow").ToLong() + 3600, again.Get("serverNow").ToLong());
+        Assert.Equal((1, Json.Write(first.Get("grantedRewards"))), (again.Get("completedCount").ToInt(), Json.Write(again.Get("grantedRewards"))));
+
+        Now = Now.AddDays(3);
+        var state = Read();
+        var late = Claim(0, cycle, "a");
+        Assert.True(late.Get("success").IsTrue());
+        Assert.Equal((state.Get("cycleID").Text(), 0, state.Get("cycleEndsAt").ToLong()),
+            (late.Get("cycleID").Text(), late.Get("completedCount").ToInt(), late.Get("cycleEndsAt").ToLong()));
+    }
+
     [Theory]
     [InlineData("", new[] { "L_supply_rule" })]
     [InlineData(BackendOptions.PurchasesClosedEditionName, new[] { "3", "L_supply_claimed", "L_supply_invalid", "5" })]

@@ -465,6 +465,33 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         }
     }
 
+    /// <summary>
+    /// A page closed while it waits for a progress upload, and opened again before that upload ends, still lays out one row
+    /// for each task.
+    /// </summary>
+    [Fact]
+    public void APageOpenedAgainWhileItsFirstBuildWaitsBuildsEachRowOnce()
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => !Save.saveTaskDoing);
+        // A progress upload is on its way: the first build waits behind the busy overlay.
+        Save.saveTaskDoing = true;
+        Game.Tap("btn_out_task");
+        Game.WaitUntil(() => Game.Shows("M_Task/waitPannel"));
+        Game.Tap("M_Task/btn_close");
+        Game.Run(0.5);
+        Game.Tap("btn_out_task");
+        Game.WaitUntil(() => UI_Task.Open is not null);
+        Save.saveTaskDoing = false;
+        Game.WaitUntil(() => Game.Shows("daily_0") && !Game.Shows("M_Task/waitPannel"));
+        Game.Run(0.5);
+
+        var page = UI_Task.Open!;
+        Assert.Equal((Save.dataTaskDailyM!.Count, Save.dataTaskWeekM!.Count),
+            (page.gridDaily!.Children.Count(row => row.Name.StartsWith("daily_", StringComparison.Ordinal)),
+                page.gridWeek!.Children.Count(row => row.Name.StartsWith("week_", StringComparison.Ordinal))));
+    }
+
     private void Open()
     {
         Game.Tap("btn_out_task");

@@ -8,10 +8,12 @@ using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Supply;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -92,6 +94,17 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Open();
         Assert.Equal(0, Page.serverState!.CompletedCount);
         Assert.True(!IsLocked(1) && IsLocked(2));
+    }
+
+    /// <summary>The gold of a free stage counts for the gold task, as gold earned anywhere else does.</summary>
+    [Fact]
+    public void TheGoldOfAFreeStageCountsForTheGoldTask()
+    {
+        ArrangeCleared(5, 10);
+        var task = ArrangeTask(task => task.taskType == (int)MainLoopTaskType.EarnGold && task.targetValue > 1000);
+        EnterQuietLobby();
+        OpenWithTheFreeFirstStageClaimed();
+        Assert.Equal(((long)task.taskID, Math.Min(task.targetValue, 8000)), (MainLoopTaskProgress.TaskSerial, MainLoopTaskProgress.CurrentProgress));
     }
 
     [Fact]
