@@ -138,7 +138,13 @@ public static class LobbyDungeonProgress
         var table = ToTable(raw);
         LastReplyMalformed = table is null || table.Count == 0;
         if (table is null || table.Count == 0) return Refuse(LG.St("L_loc_dungeon_empty"));
-        if (table.Has("success") && !table["success"].ToBool()) return Refuse(ReadString(table, "error", LG.St("L_loc_dungeon_failed")));
+        // A refusal always says something: a blank reason would pass for no error at all, so that a sweep failed silently
+        // and a refused begin counted as accepted.
+        if (table.Has("success") && !table["success"].ToBool())
+        {
+            string reason = ReadString(table, "error", "");
+            return Refuse(string.IsNullOrWhiteSpace(reason) ? LG.St("L_loc_dungeon_failed") : reason);
+        }
 
         LastError = ReadString(table, "error", "");
         if (table["dungeons"].ToArrayNode() is not { } dungeons)

@@ -10,6 +10,7 @@ using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.Dungeon.Panels;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Pages;
@@ -100,6 +101,23 @@ public sealed partial class DungeonScenarios
         Game.WaitUntil(() => Game.TextOf("StageRow_1/tx_label").Trim() == "Sweep");
         Game.Tap("MP_ModeReady/btn_close");
         Game.WaitUntil(() => !Game.Shows("StageRow_1/tx_layer"));
+    }
+
+    /// <summary>
+    /// A refusal that names no reason is still a refusal: the sweep says that it failed instead of quietly giving the popup
+    /// back, and a begin refused so is not taken for one that the server accepted.
+    /// </summary>
+    [Fact]
+    public void ASweepRefusedWithoutAReasonSaysThatItFailed()
+    {
+        Game.Arrange(call => call.Section<DungeonState>().highestCleared[(int)LobbyDungeonType.IceThief] = 1);
+        StartAt(1, 6);
+        OpenFloors();
+        Game.Link.Impostor = sent => sent.Name == "SweepLobbyDungeon" ? new { success = false, error = "" } : null;
+        Game.Tap("StageRow_1/btn_action");
+        Game.WaitUntil(() => Game.ShowsText("The dungeon request failed."), seconds: 10);
+        Assert.Equal((false, "Sweep"), (Game.Shows("MP_ItemShow/buttonOK"), Game.TextOf("StageRow_1/tx_label").Trim()));
+        Assert.Equal(LG.St("L_loc_dungeon_failed"), LobbyDungeonProgress.LastError);
     }
 
     /// <summary>
