@@ -42,6 +42,13 @@ public sealed class PetCollectionOperationJournal
     public const string KeyPrefix = "PetCollection.PendingOperations.";
     public const int LargestRequestBytes = 24_000;
 
+    /// <summary>
+    /// What the stored journal last read held of research, and the text that it was read from. Until the session's first
+    /// reply takes the journal up, the forge asks for it every frame while a skip waits; the text changes only with a
+    /// write, and only then is it parsed again.
+    /// </summary>
+    private static StoredResearch? storedResearch;
+
     private PetCollectionOperationJournal(string? playerID)
         : base(KeyPrefix, playerID, "[PetCollection][Sync] 本地待同步日志损坏，已恢复服务器数据：", "[PetCollection][Sync] 无法重放的随从操作已隔离。",
             (stored, player) => stored is { schemaVersion: PetCollectionOperationJournalData.CurrentSchemaVersion }
@@ -73,11 +80,10 @@ public sealed class PetCollectionOperationJournal
     protected override PetCollectionSyncRequestSnapshot? Request { get => Data.outstandingRequest; set => Data.outstandingRequest = value; }
 
     /// <summary>Reads the stored journal without taking it up, as a later session of the player will.</summary>
-    public static bool HasStoredResearchCompletion(string? playerID) =>
-        new PetCollectionOperationJournal(playerID).HasPendingResearchCompletion;
+    public static bool HasStoredResearchCompletion(string? playerID) => ReadStoredResearch(playerID).HasCompletion;
 
-    public static long StoredNewestResearchSkip(string? playerID) =>
-        new PetCollectionOperationJournal(playerID).NewestPendingResearchSkip;
+    /// <inheritdoc cref="HasStoredResearchCompletion"/>
+    public static long StoredNewestResearchSkip(string? playerID) => ReadStoredResearch(playerID).NewestSkip;
 
     /// <summary>Reads, repairs and at once rewrites the journal of an account.</summary>
     /// <param name="save">Writes the repaired journal; by default a refusal of the store throws.</param>
@@ -169,6 +175,24 @@ public sealed class PetCollectionOperationJournal
     public int GetPendingCurrencyCost(int itemID) => (int)Math.Min(int.MaxValue,
         Data.operations.Where(operation => operation.currencyItemID == itemID).Sum(operation => (long)Math.Max(0, operation.quotedCost)));
 
+    private static StoredResearch ReadStoredResearch(string? playerID)
+    {
+        var last = storedResearch;
+        string key = last is { } same && string.Equals(same.PlayerID, playerID, StringComparison.Ordinal)
+            ? same.Key
+            : new JournalStore<PetCollectionOperationJournalData>(KeyPrefix, playerID).Key;
+        string? text = Prefs.GetString(key);
+        if (last is { } kept && kept.Key == key && string.Equals(kept.Text, text, StringComparison.Ordinal)) return kept;
+
+        var journal = new PetCollectionOperationJournal(playerID);
+        storedResearch = new StoredResearch(playerID, key, text, journal.HasPendingResearchCompletion,
+            journal.NewestPendingResearchSkip);
+        return storedResearch.Value;
+    }
+
+    [StartupHook]
+    private static void ResetStatics() => storedResearch = null;
+
     protected override long SequenceOf(PetCollectionPendingOperation operation) => operation.opSeq;
 
     protected override void Number(PetCollectionPendingOperation operation, long opSeq) => operation.opSeq = opSeq;
@@ -179,4 +203,7 @@ public sealed class PetCollectionOperationJournal
 
     protected override bool IsIncomplete(PetCollectionSyncRequestSnapshot request) => string.IsNullOrWhiteSpace(request.operationId)
         || string.IsNullOrWhiteSpace(request.operationsJson) || request.fromOpSeq < 1 || request.needTicketCount < 0;
+
+    /// <summary>What a stored journal holds of research, by the text of it that was read.</summary>
+    private readonly record struct StoredResearch(string? PlayerID, string Key, string? Text, bool HasCompletion, long NewestSkip);
 }

@@ -73,6 +73,47 @@ public sealed class PetSyncTests : GameTest
         static int QuarantineKeys() => Prefs.ListKeys().Count(key => key.Contains(".Quarantine.", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Until the session's first reply takes the journal up, the forge asks every frame while a skip waits what the stored
+    /// journal holds of research: it is parsed once, and again only once the journal has been written or deleted.
+    /// </summary>
+    [Fact]
+    public void TheStoredJournalsResearchIsParsedOnceAndAgainOnlyOnceWritten()
+    {
+        Game.BootEmpty();
+        var store = new JournalStore<PetCollectionOperationJournalData>(PetCollectionOperationJournal.KeyPrefix, "P4");
+        store.Write(new()
+        {
+            playerID = "P4", nextOpSeq = 41,
+            operations = [.. Enumerable.Range(1, 40).Select(seq => new PetCollectionPendingOperation
+            {
+                opSeq = seq,
+                operationType = seq switch
+                {
+                    12 => PetCollectionOperationType.CompleteResearch,
+                    31 => PetCollectionOperationType.SkipResearch,
+                    _ => PetCollectionOperationType.Feed,
+                },
+            })],
+        });
+        (bool, long) Stored(string player) => (PetCollectionOperationJournal.HasStoredResearchCompletion(player),
+            PetCollectionOperationJournal.StoredNewestResearchSkip(player));
+        Assert.Equal((true, 31L), Stored("P4"));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int same = 0;
+        for (int frame = 0; frame < 300; frame++) same += Stored("P4") == (true, 31L) ? 1 : 0;
+        Assert.Equal((300, 0L), (same, GC.GetAllocatedBytesForCurrentThread() - before));
+
+        Assert.Equal((false, 0L), Stored("P5"));
+        var journal = PetCollectionOperationJournal.Load("P4", 0);
+        journal.RemoveAcknowledged(20);
+        Assert.Equal((false, 31L), Stored("P4"));
+        journal.RemoveAcknowledged(40);
+        PetCollectionOperationJournal.DeleteForNewAccount("P4");
+        Assert.Equal((false, 0L), Stored("P4"));
+    }
+
     [Theory]
     [InlineData(",\"diamondCount\":1", "{}", "", 0, true, 1)]
     [InlineData(",\"diamondCount\":1", "{}", "", 9, true, 4)]

@@ -19,7 +19,8 @@ using Emberway.Game.Session.Client;
 
 /// <summary>
 /// The collection page: one tab each for skills, pets and research, with their red points. Closing it flushes the skill
-/// and pet journals, so that what was done here reaches the server at once.
+/// and pet journals, so that what was done here reaches the server at once. The lobby's currency bar stays over it: the
+/// diamonds that nests and the skips of hatches and research spend are shown there alone.
 /// </summary>
 public sealed partial class UI_Skill : Component
 {

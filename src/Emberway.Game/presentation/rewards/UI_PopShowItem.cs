@@ -40,8 +40,11 @@ public sealed partial class UI_PopShowItem : Component
     /// <summary>Cells are made under the first, out of sight, and moved to the second as they are revealed.</summary>
     public Node saveGrid = null!, destroysGrid = null!;
 
-    /// <summary>Designed for the most rows; it shrinks for fewer.</summary>
+    /// <summary>Designed for the most rows and a message of one line; it shrinks for fewer rows, and grows for a second line.</summary>
     public Node window = null!;
+
+    /// <summary>The frame of the cells, below the message, which moves down as far as the message grows.</summary>
+    public Node view = null!;
 
     /// <summary>The template of a cell.</summary>
     public Node headItem = null!;
@@ -51,7 +54,7 @@ public sealed partial class UI_PopShowItem : Component
     private Routine? revealing, clearing, closing;
     private bool b_closeActionDoing;
     private Action? action_afterClosed;
-    private Vector2 gridSize, windowSize;
+    private Vector2 gridSize, windowSize, messageSize, viewSizeDelta, viewPosition;
 
     public bool b_iAmOpen { get; private set; }
 
@@ -109,7 +112,11 @@ public sealed partial class UI_PopShowItem : Component
     /// <summary>Called by the closing animation at its end.</summary>
     public void AnEvent_Close() => b_closeActionDoing = false;
 
-    protected override void OnCreate() => (gridSize, windowSize) = (destroysGrid.Rect.Size, window.Rect.Size);
+    protected override void OnCreate()
+    {
+        (gridSize, windowSize, messageSize) = (destroysGrid.Rect.Size, window.Rect.Size, tx_des.Node.Rect.Size);
+        (viewSizeDelta, viewPosition) = (view.Rect.SizeDelta, view.Rect.AnchoredPosition);
+    }
 
     private void CallGetOpenSet(string? message)
     {
@@ -121,8 +128,23 @@ public sealed partial class UI_PopShowItem : Component
 
         int cells = unrevealed.Count + (clearing is { IsRunning: true } ? 0 : destroysGrid.Children.Count);
         int spareRows = Math.Max(0, MostRows - (cells + CellsInARow - 1) / CellsInARow);
-        window.Rect.Size = windowSize - new Vector2(0, spareRows * CellStride);
+        float growth = FitMessage();
+        window.Rect.Size = windowSize - new Vector2(0, spareRows * CellStride - growth);
         UIManager.uiManager?.SetOpenPannel_LastSibling(Node);
+    }
+
+    /// <summary>
+    /// A message too long for one line, as the names of a summon's skills, wraps onto a second rather than shrinking out of
+    /// reading: the message and the window grow by that line, and the cells move down with it. A longer one shrinks to fit.
+    /// </summary>
+    /// <returns>How much taller the message has grown.</returns>
+    private float FitMessage()
+    {
+        float growth = Math.Clamp(tx_des.Measure(messageSize.X).Y - messageSize.Y, 0, messageSize.Y);
+        tx_des.Node.Rect.Size = messageSize with { Y = messageSize.Y + growth };
+        view.Rect.SizeDelta = viewSizeDelta - new Vector2(0, growth);
+        view.Rect.AnchoredPosition = viewPosition - new Vector2(0, growth * (1 - view.Rect.Pivot.Y));
+        return growth;
     }
 
     private IEnumerator<Wait> CallGetObjectShowIE()

@@ -1,9 +1,12 @@
+using System.Text.RegularExpressions;
+
 namespace Emberway.Game.Tests.Presentation.Rewards;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Input;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Particles;
 using Emberway.Engine.Pools;
@@ -13,6 +16,7 @@ using Emberway.Engine.UI;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Presentation.Descriptions;
 using Emberway.Game.Presentation.Effects;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Rules.Data;
@@ -170,6 +174,37 @@ public sealed class RewardTests : LobbyInterfaceTest
         Show([.. Enumerable.Repeat("1|1", count)]);
         Game.Run(count * 0.2 + 1);
         Assert.True(Widgets.IsReachable(Game.Find("destroysGrid/im_quality").Parent!.Parent!.Children[count - 1]));
+    }
+
+    /// <summary>
+    /// A line too long for one, as a five-skill summon's names, wraps onto a second at the size of a short one, in each
+    /// language and in the smallest window too, and the window grows by that line so that the cells keep their room.
+    /// </summary>
+    [Fact]
+    public void AMessageTooLongForOneLineWrapsAndTheCellsKeepTheirRoom()
+    {
+        foreach (string language in Localization.Languages)
+        {
+            Localization.Language = language;
+            var longest = Enumerable.Range(1, 18).Select(id => LG.St("L_skillName_" + id)).OrderByDescending(name => name.Length);
+            string line = LG.Fill("L_loc_received_list", string.Join(LG.St("L_loc_list_separator"), longest.Take(5)));
+            Open("MP_ItemShow").Require<UI_PopShowItem>().CallItemShowCom([.. Enumerable.Repeat("2|1", 5)], line);
+            foreach (var (width, height) in ((int, int)[])[(540, 960), (360, 640)])
+            {
+                Display.Resize(width, height);
+                Game.Run(1);
+                var label = Game.Find("MP_ItemShow/tx_des").Require<Label>();
+                string where = $"{Regex.Replace(language, @"\W", "")}_{width}x{height}";
+                Assert.False(label.Overflows, where);
+                Assert.True(label.FittedFontSize >= label.FontSize * 0.9f, $"{where}: at {label.FittedFontSize} of {label.FontSize}");
+                var covered = Widgets.TextBox(label).Intersect(Canvases.ScreenBox(Game.Find("MP_ItemShow/view")));
+                Assert.True(covered.IsEmpty || covered.Height < 1, $"{where}: the line covers {covered} of the cells");
+                Game.Photograph("rewards_long_line_" + where);
+            }
+            Game.Tap("MP_ItemShow/buttonOK");
+            Game.WaitUntil(() => !Game.Shows("MP_ItemShow"), 2);
+        }
+        Localization.Language = Localization.English;
     }
 
     [Fact]
