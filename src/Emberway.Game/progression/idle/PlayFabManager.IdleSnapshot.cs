@@ -53,7 +53,9 @@ public sealed partial class PlayFabManager
 
         foreach (string key in (string[])[StaminaRecovery.RemainKey, StaminaRecovery.IntervalKey])
             if (autoData.Has(key)) save.dic_saveTime_data[key] = autoData[key].Text();
-        LobbyManager.me.OrNull()?.RefreshTiliRecoverFromServer();
+        // The countdown is anchored when the server's timer comes: a reply without it, as a coin upload's, would start the
+        // countdown over from the last timer that came, long ago.
+        if (autoData.Has(StaminaRecovery.RemainKey)) LobbyManager.me.OrNull()?.RefreshTiliRecoverFromServer();
     }
 
     /// <param name="operationID">Null for a new claim; its resends keep the id that it gets.</param>

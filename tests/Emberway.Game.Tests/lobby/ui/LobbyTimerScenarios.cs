@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberway.Game.Tests.Lobby.UI;
 
 using Emberway.Engine.App;
@@ -31,6 +33,23 @@ public sealed class LobbyTimerScenarios : GameTest
         });
         Assert.InRange(Clock.RealTime - start, 20, 21.6);
         Assert.False(Game.Shows("box_tili_revover"));
+    }
+
+    /// <summary>
+    /// The replies that come between two reads of the idle income, as those of the green diamonds' uploads, carry no timer:
+    /// the countdown goes on from the last one that did, as the server's does, and does not start over at each of them.
+    /// </summary>
+    [Fact]
+    public void TheStaminaCountdownKeepsToTheServersBetweenItsReads()
+    {
+        EnterWithStamina(3);
+        int uploads = Game.Link.CallsTo("UpLoadCoins").Count;
+        Game.Run(120);
+        Assert.True(Game.Link.CallsTo("UpLoadCoins").Count > uploads);
+
+        long left = Game.OnServer(call => call.Section<Backend.Lobby.Stamina>().nextPointAt - call.NowSeconds);
+        var shown = TimeSpan.ParseExact(Game.TextOf("tx_tili_recoverTime"), @"hh\:mm\:ss", CultureInfo.InvariantCulture);
+        Assert.InRange(shown.TotalSeconds, left - 2, left + 2);
     }
 
     [Fact]
