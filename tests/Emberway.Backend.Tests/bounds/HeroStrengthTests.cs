@@ -43,7 +43,7 @@ public sealed class HeroStrengthTests : BackendTest
     [InlineData("4-5", "2-10", new int[0], "skills pets", "4-6", "=4-6")]
     [InlineData("9-5", "9-5", new int[0], "skills pets", "9-6", "=9-6")]
     [InlineData("9-5", "8-10", new int[0], "skills pets", "9-6", "=9-6")]
-    [InlineData("9-5", "7-15", new int[0], "", "9-6", "9-5")]
+    [InlineData("9-5", "7-5", new int[0], "", "9-6", "9-5")]
     public void AHeroIsBelievedAsFarAsHerStrengthTakesHer(string? at, string? gearOf, int[] affixes, string kit, string claim,
         string reach)
     {

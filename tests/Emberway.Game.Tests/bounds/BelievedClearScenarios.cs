@@ -4,6 +4,7 @@ using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
+using Emberway.Backend.Progression;
 using Emberway.Game.Forge;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Bounds;
@@ -70,8 +71,8 @@ public sealed class BelievedClearScenarios(ITestOutputHelper output) : BattleSce
     }
 
     /// <summary>
-    /// A hero at 10-10 who wears the items of 9-9, rolled for criticals, second shots and speed, has less attack and health
-    /// than the set of her stage, yet clears the next level; after a restart she stands past it.
+    /// A hero at 10-10 who wears the items of 9-9, rolled for criticals, second shots and speed, with the attributes of 9-9,
+    /// has less attack and health than the set of her stage, yet clears the next level; after a restart she stands past it.
     /// </summary>
     [Fact]
     public void AHeroBuiltOnCriticalsKeepsTheLevelThatSheClears()
@@ -82,7 +83,10 @@ public sealed class BelievedClearScenarios(ITestOutputHelper output) : BattleSce
         {
             Assert.Null(StageChore.PutAt(call, new MainlineNode(9, 8)));
             var earlier = new Smithy(call).State.equipped.ConvertAll(item => item.Clone());
+            var attributes = new Dictionary<int, int>(call.Section<AttributeLevels>().levels);
             Assert.Null(StageChore.PutAt(call, cleared));
+            // The attack and health attributes' last stages, open at her stage, would carry her alone.
+            foreach (var (attribute, level) in attributes) call.Section<AttributeLevels>().levels[attribute] = level;
             var state = new Smithy(call).State;
             for (int i = 0; i < earlier.Count; i++)
             {

@@ -40,14 +40,26 @@ public sealed class AttributeUpgrades : Recipe
             stageMaxLevel = stage * levelsPerStage,
             upgradeCostBase = (int)line.cost + (increase * (stage - 1) * levelsPerStage),
             upgradeCostIncrease = increase,
-            valuePerLevel = (float)Math.Round(line.percent + (line.percentPerStage * (stage - 1)), 3),
+            valuePerLevel = ValuePerLevel(line, stage),
         };
     }
+
+    /// <summary>What a level of the attribute adds in its stage, in per cent.</summary>
+    public static float ValuePerLevel(Line line, int stage) => (float)Math.Round(
+        line.percent + (line.percentPerStage * (stage - 1)) + (line.percentPerLateStage * Math.Max(0, stage - line.lateFrom + 1)), 3);
 
     public sealed class Line
     {
         public DiaAttUpAttributeType type;
         public string unlock = "";
         public double cost, percent, percentPerStage;
+
+        /// <summary>
+        /// From the stage <see cref="lateFrom"/> on, each stage adds this much more a level than the one before: the later
+        /// chapters' monsters grow by as much, so that part of a late day's gain comes at the pace at which the levels are
+        /// bought rather than with the forge's draws.
+        /// </summary>
+        public double percentPerLateStage;
+        public int lateFrom;
     }
 }

@@ -32,6 +32,14 @@ public sealed class Mainline : Recipe
     /// </summary>
     public double firstGrowth, lastGrowth;
 
+    /// <summary>
+    /// From the chapter <see cref="lateFrom"/> on (a fraction counts its stages), the monsters grow by this factor a chapter
+    /// more, in health and in blows: there the attack and health attributes' later stages add far more a level, which a player
+    /// buys at a steady pace whatever the forge draws, and the monsters take back what those stages add in the mean, so that
+    /// the pace stays while less of a day's gain rests on the draws. 1 for none.
+    /// </summary>
+    public double lateGrowth = 1, lateFrom;
+
     /// <summary>The game begins at the bare hero's strength, and reaches the geared hero's after this many stages.</summary>
     public int introStages;
 
@@ -119,11 +127,11 @@ public sealed class Mainline : Recipe
     }
 
     /// <summary>The attack or the health of the hero that a level is meant for.</summary>
-    private double HeroValue(LobbyMainLevelDataClass level, double bare, double gear)
+    public double HeroValue(LobbyMainLevelDataClass level, double bare, double gear)
     {
         double chapters = Position(level) / stages;
         double meanGrowth = firstGrowth * Math.Pow(lastGrowth / firstGrowth, chapters / casts.Length / 2);
-        double geared = bare + gear * Math.Pow(meanGrowth, chapters);
+        double geared = bare + gear * Math.Pow(meanGrowth, chapters) * Math.Pow(lateGrowth, Math.Max(0, chapters - lateFrom));
         return bare * Math.Pow(geared / bare, ClimbShare(level.levelID));
     }
 
