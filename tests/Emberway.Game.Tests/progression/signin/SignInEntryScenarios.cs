@@ -93,6 +93,38 @@ public sealed class SignInEntryScenarios : ProgressionScenario
         AssertCallsForNothing(seconds: 30);
     }
 
+    /// <summary>
+    /// Today's pack is taken, the server restarts, and an account that has everything open logs in three minutes before the
+    /// server's midnight: the entry calls for nothing until the day turns, and then for the next day, which the page offers.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-153)]
+    public void ALoginJustBeforeMidnightAfterARestartCallsOnlyOnceTheDayTurns(int deviceHoursFromServer)
+    {
+        var claimedAt = ServerDayStart.AddHours(10);
+        Game.ServerClock.Now = claimedAt;
+        Game.DeviceClock.Now = claimedAt.AddHours(deviceHoursFromServer);
+        ArrangeCleared(7, 13);
+        EnterQuietLobby();
+        ClaimDay(1);
+        Game.Quit();
+
+        Game.StopServer();
+        var login = ServerDayStart.AddDays(1).AddMinutes(-3);
+        Game.ServerClock.Now = login;
+        Game.DeviceClock.Now = login.AddHours(deviceHoursFromServer);
+        Game.StartServer();
+        Game.EnterLobby();
+        AssertCallsForNothing(seconds: 150);
+
+        Game.WaitUntil(() => Game.Shows("btn_out_7day/redPoint"), seconds: 60);
+        Assert.True(Game.ServerClock.Now >= ServerDayStart.AddDays(1), "the red point came before the server's midnight");
+        Game.Tap("btn_out_7day");
+        Game.WaitUntil(() => Game.Shows("MP_7Day"));
+        Assert.True(Game.Shows("day_02/nowDay") && Game.Shows("day_01/getOver"));
+    }
+
     private void AssertCallsForNothing(int seconds)
     {
         for (int second = 0; second < seconds; second++)
