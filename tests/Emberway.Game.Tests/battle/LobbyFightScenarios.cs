@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Battle;
 
 using Emberway.Core.Maths;
+using Emberway.Desktop;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
@@ -90,6 +91,31 @@ public sealed class LobbyFightScenarios : BattleScenario
         Assert.True(lastFighter >= 0 && drawnNumbers.Start.Value > lastFighter,
             $"numbers at batches {drawnNumbers}, the fighters' last at {lastFighter}");
         Assert.True(drawnNumbers.End.Value <= drawnInterface.Start.Value, $"numbers at {drawnNumbers}, the interface at {drawnInterface}");
+    }
+
+    /// <summary>
+    /// The hits that a time away in the background plays through change the fight as ever, but throw none of their numbers:
+    /// nobody watched them, and all at once they would bury the road as the player comes back. The hits of the frames seen
+    /// while it catches up still throw theirs, as many as a watched fight shows.
+    /// </summary>
+    [Fact]
+    public void TheHitsPlayedThroughAfterATimeAwayThrowNoNumbers()
+    {
+        Game.Host = Game.Host with { LongestCatchUpSeconds = GameHost.Basic.LongestCatchUpSeconds };
+        Game.FrameTime = 1.0 / 60;
+        EnterFight();
+        var numbers = OptimizedTextBloodManager.me!;
+        int Flying() => numbers.Shown.Count(view => view.IsAnimating);
+        Game.WaitUntil(() => Flying() > 0);
+        string position = Position;
+
+        Game.MinimiseFor(TimeSpan.FromSeconds(65));
+        Assert.Equal(0, Flying());
+        List<int> seen = [];
+        for (; App.CatchUpSeconds > 0; Game.Step()) seen.Add(Flying());
+
+        Assert.NotEqual(position, Position);
+        Assert.InRange(seen.Max(), 1, 8); // The hits played through would fill all fifty views.
     }
 
     private static List<DrawBatch> Batches()

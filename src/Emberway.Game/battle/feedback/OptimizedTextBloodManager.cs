@@ -118,9 +118,13 @@ public sealed class OptimizedTextBloodManager : Component
         return text;
     }
 
+    /// <summary>
+    /// Throws nothing in a frame that plays through a time away in the background: real time stands still in those, so
+    /// every hit of the time away would fly at once as the player comes back, over a road that the fight has left.
+    /// </summary>
     private void Launch(string text, Color color, Vector3 worldPoint, float flight, float seconds, DamageType type)
     {
-        if (GameManager.gameManager.OrNull() is not { } services) return;
+        if (Clock.PlaysTimeAway || GameManager.gameManager.OrNull() is not { } services) return;
         if (activeTexts.Count >= maxConcurrentTexts) ReturnToPool(activeTexts[0]);
         if ((textPool.TryDequeue(out var idle) && idle.IsAlive() ? idle : CreateView()) is not { } view) return;
 
