@@ -113,13 +113,16 @@ public sealed partial class UI_EquipedComparisonManager
             return;
         }
 
-        string price = _forgeSellPrice.ToString("N0", CultureInfo.InvariantCulture);
+        string price = _forgeSellPrice.ToString("N0", CultureInfo.InvariantCulture), asked = _forgePendingInstanceId!;
         dialog.CallPopCom(LG.Fill("L_loc_sell_rare_prompt", price), LG.St("L_loc_sell_confirm"));
         dialog.buttonOK.Clicked.Clear();
         dialog.buttonOK.Clicked.Add(() =>
         {
             dialog.BtnCloseSet();
-            RequestSell(confirmHighRarity: true);
+            // The yes holds for the item that was asked about: another that has come to wait meanwhile, which the popup
+            // now shows, is not sold on it.
+            if (asked == _forgePendingInstanceId) RequestSell(confirmHighRarity: true);
+            else Log.Info($"[Forge][Comparison] Sale confirmed for {asked}, but {_forgePendingInstanceId} waits now; nothing sold");
         });
     }
 

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Forge.Panels;
 
+using Emberway.Backend.Forge;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
@@ -10,6 +11,7 @@ using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Rules.Forge;
 using static Emberway.Rules.Forge.EquipmentSlot;
 
@@ -200,14 +202,7 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
     [Fact]
     public void SellingAHigherAgeAsksFirstAndAnEmptyPurseOfHammersIsReported()
     {
-        Start(hammers: 1, arrange: forge =>
-        {
-            AtLevel(8)(forge);
-            forge.State.equipped = [.. Enum.GetValues<EquipmentSlot>().Select(slot => new ForgeEquipmentInstance
-            {
-                instanceId = $"worn{slot}", itemId = 10000 + (int)slot * 100, slot = slot, level = 1, preciseMainStat = 6,
-            })];
-        });
+        Start(hammers: 1, arrange: WearingTheFirstAge);
         ForgeUntilComparison();
         int gold = Forge.CurrentGold;
 
@@ -219,6 +214,44 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
 
         Game.Tap(Chest);
         AssertHammersOffered();
+        AssertServerAgrees();
+    }
+
+    /// <summary>A forge of level 8 over a full set of the first age, so that every forged item is of a higher age.</summary>
+    private static void WearingTheFirstAge(Smithy forge)
+    {
+        AtLevel(8)(forge);
+        forge.State.equipped = [.. Enum.GetValues<EquipmentSlot>().Select(slot => new ForgeEquipmentInstance
+        {
+            instanceId = $"worn{slot}", itemId = 10000 + (int)slot * 100, slot = slot, level = 1, preciseMainStat = 6,
+        })];
+    }
+
+    /// <summary>
+    /// A yes to the sale of a higher age holds for the item that it was asked about: if another has come to wait while the
+    /// question was open, as the worn one after a swap, that one is shown and not sold on it.
+    /// </summary>
+    [Fact]
+    public void AConfirmedRareSaleSellsNothingIfAnotherItemHasComeToWaitMeanwhile()
+    {
+        Start(arrange: WearingTheFirstAge);
+        ForgeUntilComparison();
+        var forged = Forge.PendingEquipment!;
+        Game.Tap("btn_sell");
+        Assert.True(UI_PopCom.me!.b_iAmOpen);
+
+        Forge.RequestEquipPending(forged.instanceId);
+        var worn = Forge.PendingEquipment!;
+        Assert.Equal($"worn{forged.slot}", worn.instanceId);
+        int gold = Forge.CurrentGold;
+        Game.Tap("MP_PopCom/buttonOK");
+        Assert.Equal(gold, Forge.CurrentGold);
+        Assert.Equal(worn.instanceId, Forge.PendingEquipment?.instanceId);
+        Assert.True(Game.Shows(Comparison) && Game.Shows("btn_sell"));
+
+        Game.Tap("btn_sell");
+        Game.WaitUntil(() => Game.Shows(Chest), 1.5);
+        Assert.Equal(forged.instanceId, Forge.State.GetEquipped(forged.slot)?.instanceId);
         AssertServerAgrees();
     }
 
