@@ -117,9 +117,18 @@ public sealed partial class GoogleZqSdkProvider : ISdkProvider, IAdSetting, ISto
 
     public void CheckRealName(Action<SdkResult>? callback) => callback?.Invoke(SdkResult.Ok());
 
+    /// <summary>Only the name goes to the plug-in. An event that it cannot take is logged and lost, never the caller's fault.</summary>
     public void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? parameters)
     {
-        if (b_isInitialized && eventName != "") Sdk.FireBaseEvent(eventName);
+        if (!b_isInitialized || string.IsNullOrEmpty(eventName)) return;
+        try
+        {
+            Sdk.FireBaseEvent(eventName);
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            Log.Warning("[GoogleZqSdkProvider] 事件上报失败：" + exception.Message);
+        }
     }
 
     public void OnADManagerAwake()

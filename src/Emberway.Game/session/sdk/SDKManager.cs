@@ -100,11 +100,13 @@ public sealed class SDKManager : Component
             return SdkProviderKeys.Default;
         }
 
-        Log.Info($"[SDKManager] 初始化 Provider，key = \"{config.sdkProviderKey}\"");
-        if (s_registry.ContainsKey(config.sdkProviderKey))
-            return config.sdkProviderKey;
+        // A configuration that names no provider at all falls back as one naming a provider that nobody registered.
+        string key = config.sdkProviderKey ?? "";
+        Log.Info($"[SDKManager] 初始化 Provider，key = \"{key}\"");
+        if (s_registry.ContainsKey(key))
+            return key;
 
-        Log.Warning($"[SDKManager] 未找到 key={config.sdkProviderKey} 的注册 Provider，回退到 Default");
+        Log.Warning($"[SDKManager] 未找到 key={key} 的注册 Provider，回退到 Default");
         return SdkProviderKeys.Default;
     }
 

@@ -12,13 +12,13 @@ public sealed class GoogleProviderTests : GameTest
 
     private static DesktopSdkPlugin Plugin => (DesktopSdkPlugin)ZqSdk.Bridge!;
 
-    /// <summary>A plug-in whose video call throws before it answers.</summary>
-    private sealed class ThrowingVideos(INativeSdkBridge inner) : INativeSdkBridge
+    /// <summary>A plug-in whose one call throws before it answers.</summary>
+    private sealed class ThrowingCall(INativeSdkBridge inner, string thrower) : INativeSdkBridge
     {
         public string Platform => inner.Platform;
 
         public object? CallStatic(string method, params object?[] args) =>
-            method == "showVideoAd" ? throw new InvalidOperationException("no activity") : inner.CallStatic(method, args);
+            method == thrower ? throw new InvalidOperationException("no activity") : inner.CallStatic(method, args);
     }
 
     private static string Config(string appKey = "mediation", string track = "tracking", string reward = "unit", string extra = "") =>
@@ -154,10 +154,21 @@ public sealed class GoogleProviderTests : GameTest
         Game.WaitUntil(() => answers.Count == 2);
         Assert.Equal(warnings, Game.Warnings.Count);
 
-        ZqSdk.Bridge = new ThrowingVideos(Plugin);
+        ZqSdk.Bridge = new ThrowingCall(Plugin, "showVideoAd");
         Ask();
         Ask();
         Assert.Equal([-1002, 0, -1004, -1004], answers);
+    }
+
+    [Fact]
+    public void AnEventThatThePluginThrowsOnIsLoggedAndGoesNoFurther()
+    {
+        Game.EnterLobby();
+        ZqSdk.Bridge = new ThrowingCall(Plugin, "FireBaseEvent");
+
+        Provider.TrackEvent("store_open", null);
+
+        Assert.True(Game.HasLogged("[GoogleZqSdkProvider] 事件上报失败：no activity"));
     }
 
     /// <summary>Plays once into the lobby and quits with the plug-in set to start so the next time, whose failures it allows.</summary>

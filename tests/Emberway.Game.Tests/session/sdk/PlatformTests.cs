@@ -94,6 +94,31 @@ public class PlatformTests
     }
 
     /// <summary>
+    /// The configuration's key picks its provider whatever its case; a key that nothing registered, a configuration without
+    /// a key, and no configuration at all take the default provider.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "GOOGLE", SdkProviderKeys.GooglePlay)]
+    [InlineData(true, SdkProviderKeys.AppleSignIn, SdkProviderKeys.Default)]
+    [InlineData(true, null, SdkProviderKeys.Default)]
+    [InlineData(false, null, SdkProviderKeys.Default)]
+    public void TheConfigurationsKeyChoosesTheProviderAndAnyOtherFallsBackToTheDefault(bool configured, string? key, string chosen)
+    {
+        using var game = new Scenario().Boot();
+        game.AllowError("platformCach 为 null");
+        game.WaitUntil(() => SDKManager.me?.IsReady == true);
+        var config = configured ? new PlatformCach { sdkProviderKey = key! } : null;
+        bool? ready = null;
+
+        SDKManager.me!.StartRoutine(SDKManager.me.InitializeAsync(config, success => ready = success));
+        game.WaitUntil(() => ready is not null);
+
+        Assert.True(ready);
+        Assert.Equal(chosen, SDKManager.Current!.ProviderKey);
+        Assert.Same(config, SDKManager.PlatformConfig);
+    }
+
+    /// <summary>
     /// The guest id is the account's only credential: it is kept enciphered with the credentials, never in the settings,
     /// whose file gets copied and looked at. One that an older game left there moves over and keeps its account.
     /// </summary>
