@@ -16,15 +16,22 @@ public sealed partial class PlayFabManager
     /// <param name="onReply">Gets the reply, null when the server refused the claim, and the counts taken at the send.</param>
     /// <remarks>A server that could not save the claim leaves it on offer, and <paramref name="onReply"/> is not called.</remarks>
     public void PlayFab_BuyADBox(string typeID, Action<JsonNode?, ClaimBalances> onReply) =>
-        SendADBox(typeID, Chance.NewId(), onReply, 0, recounts: 0, refusedForRoom: true);
+        SendADBox(typeID, Chance.NewId(), onReply, 0, recounts: 0, refusedForRoom: true, ownsWait: TakeWait());
+
+    /// <summary>Puts up the wait mask unless another request holds it; true when this one put it up.</summary>
+    private static bool TakeWait()
+    {
+        if (UIManager.openWait) return false;
+        UIManager.openWait = true;
+        return true;
+    }
 
     /// <param name="recounts">Sends of the answered claim again, for balances that no other reply overtook.</param>
     /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>.</param>
+    /// <param name="ownsWait">Whether the claim's first send put up the wait mask, which only then is its to take down.</param>
     private void SendADBox(string typeID, string operationID, Action<JsonNode?, ClaimBalances> onReply, int attempt, int recounts,
-        bool refusedForRoom)
+        bool refusedForRoom, bool ownsWait)
     {
-        bool ownsWait = attempt == 0 && recounts == 0 && !UIManager.openWait;
-        if (ownsWait) UIManager.openWait = true;
         var balances = new ClaimBalances();
         var parameters = CreatePlayFabParam(("rc_typeID", typeID), ("rc_operationId", operationID));
         CallFunction("BuyADBox", parameters, reply =>
@@ -33,11 +40,12 @@ public sealed partial class PlayFabManager
             if (stated is not null && recounts < ClaimBalances.MostRecounts && balances.MustRecount(stated))
             {
                 ResendOnceTakeable(balances, stated, settled =>
-                    SendADBox(typeID, operationID, onReply, attempt, ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false));
+                    SendADBox(typeID, operationID, onReply, attempt, ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false,
+                        ownsWait));
                 return;
             }
 
-            UIManager.openWait = false;
+            if (ownsWait) UIManager.openWait = false;
             _networkReconnectCount = 0;
             onReply(reply.FunctionResult, balances);
             RecountOnceSettled("BuyADBox", parameters, null, result => ReadStorePurchaseObject(result)?["itemBalances"], balances, stated);
@@ -45,9 +53,9 @@ public sealed partial class PlayFabManager
         {
             Log.Warning($"[BuyADBox] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
             bool refused = refusedForRoom && error.IsDiskFull();
-            BackOff(attempt, error, () => SendADBox(typeID, operationID, onReply, attempt + 1, recounts, refused), () =>
+            BackOff(attempt, error, () => SendADBox(typeID, operationID, onReply, attempt + 1, recounts, refused, ownsWait), () =>
             {
-                UIManager.openWait = false;
+                if (ownsWait) UIManager.openWait = false;
                 GiveUpCall("BuyADBox", refused, onStay: () => { });
             });
         });

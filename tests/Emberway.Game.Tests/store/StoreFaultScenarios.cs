@@ -38,6 +38,29 @@ public sealed class StoreFaultScenarios : GameTest
     }
 
     /// <summary>
+    /// A box claimed while another request holds the wait mask leaves the mask to that request, through a lost reply and
+    /// its resend; a claim that put the mask up itself takes it down.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABoxClaimTakesDownOnlyAWaitMaskThatItPutUp(bool heldByAnother)
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => !UIManager.openWait);
+        UIManager.openWait = heldByAnother;
+        JsonNode? reply = null;
+        Game.Link.FailNext("BuyADBox", Fault.LoseReply);
+
+        PlayFabManager.me!.PlayFab_BuyADBox("ADBox_gold", (result, _) => reply = result ?? "refused");
+        Assert.True(UIManager.openWait);
+        Game.WaitUntil(() => reply is not null, 60);
+
+        Assert.Equal(heldByAnother, UIManager.openWait);
+        UIManager.openWait = false;
+    }
+
+    /// <summary>
     /// The diamond box's first reply is lost, and another reply brings the server's diamonds, the box's among them, in before
     /// the resend is answered, as a forge sync's or a coin upload's does: the replayed grant must not be added to them again.
     /// </summary>
