@@ -207,6 +207,24 @@ public sealed class WaveScenarios : BattleScenario
         Assert.Equal(1, advances);
     }
 
+    /// <summary>
+    /// Monsters at their slots stand a little short of the hero's reach and back off after each blow, so the wave's nearest
+    /// distance may never fall to the reach itself: the wave counts as arrived once one of them stands at its slot.
+    /// </summary>
+    [Fact]
+    public void ALaterWaveIsMarkedReachedOnceItsMonstersStandAtTheirSlots()
+    {
+        ArrangeGear(5, 40, Axe);
+        StartAt(1, 3);
+        WinWave();
+        Assert.Equal("1-3/2", Position);
+        Game.WaitUntil(() => Enemies.Exists(enemy => enemy is { IsCombatEnabled: true, HasReachedLobbyAttackPosition: true }));
+        Game.Step();
+
+        Assert.Equal(1, Battle.CurrentWaveApproachProgress);
+        Assert.True(Game.Find("Box_NowLevel").Find("progress/1/im_box")!.Active, "the second wave's checkpoint is lit");
+    }
+
     [Fact]
     public void APauseHoldsTheRoadAndTheQueue()
     {

@@ -91,13 +91,19 @@ public sealed partial class LobbyIdleBattleController
         TryPreSpawnQueuedWave();
     }
 
-    /// <summary>From 0 where the wave began to 1 once its nearest enemy is within the hero's reach.</summary>
+    /// <summary>
+    /// From 0 where the wave began to 1 once its nearest enemy is within the hero's reach, or stands at its attack slot: an
+    /// enemy there may stop short of the reach by its slot's tolerance, and it backs off after each blow, so its distance
+    /// alone might never show the wave as arrived.
+    /// </summary>
     private float MeasureApproach(float startDistance)
     {
         float reach = _mainRole.UsesRangedForgeWeapon
             ? Math.Max(enemyLeadDistance, _mainRole.CurrentLobbyAttackRange)
             : enemyLeadDistance;
-        return reach >= startDistance ? 1 : Maths.InverseLerp(startDistance, reach, GetNearestWavePlanarDistance());
+        if (reach >= startDistance || _currentWaveEnemies.Exists(static enemy => IsOnRoad(enemy)
+            && enemy.HasReachedLobbyAttackPosition)) return 1;
+        return Maths.InverseLerp(startDistance, reach, GetNearestWavePlanarDistance());
     }
 
     private void StopApproachRoutine()
