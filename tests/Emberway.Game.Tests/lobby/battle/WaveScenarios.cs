@@ -60,10 +60,6 @@ public sealed class WaveScenarios : BattleScenario
         Assert.Equal(shown, DiaAttUpProgress.GetCurrencyCount());
     }
 
-    /// <summary>
-    /// The frames that let the last sends leave after the window closed must not fight on and earn drops, even when the
-    /// banner of a new level closes among them, as closing a panel sets a paused clock going again.
-    /// </summary>
     /// <summary>A balance just short of the largest count takes only what still fits, here and on the server.</summary>
     [Fact]
     public void KillsNeverCarryTheGreenDiamondsPastTheLargestCount()
@@ -83,6 +79,10 @@ public sealed class WaveScenarios : BattleScenario
         Assert.Equal(int.MaxValue, Game.ServerCount(ItemIds.GreenDiamond));
     }
 
+    /// <summary>
+    /// The frames that let the last sends leave after the window closed must not fight on and earn drops, even when the
+    /// banner of a new level closes among them, as closing a panel sets a paused clock going again.
+    /// </summary>
     [Fact]
     public void TheFightStandsStillOnceTheGameQuits()
     {
