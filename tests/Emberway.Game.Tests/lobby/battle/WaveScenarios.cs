@@ -60,10 +60,6 @@ public sealed class WaveScenarios : BattleScenario
         Assert.Equal(shown, DiaAttUpProgress.GetCurrencyCount());
     }
 
-    /// <summary>
-    /// The frames that let the last sends leave after the window closed must not fight on and earn drops, even when the
-    /// banner of a new level closes among them, as closing a panel sets a paused clock going again.
-    /// </summary>
     /// <summary>A balance just short of the largest count takes only what still fits, here and on the server.</summary>
     [Fact]
     public void KillsNeverCarryTheGreenDiamondsPastTheLargestCount()
@@ -83,6 +79,10 @@ public sealed class WaveScenarios : BattleScenario
         Assert.Equal(int.MaxValue, Game.ServerCount(ItemIds.GreenDiamond));
     }
 
+    /// <summary>
+    /// The frames that let the last sends leave after the window closed must not fight on and earn drops, even when the
+    /// banner of a new level closes among them, as closing a panel sets a paused clock going again.
+    /// </summary>
     [Fact]
     public void TheFightStandsStillOnceTheGameQuits()
     {
@@ -205,6 +205,24 @@ public sealed class WaveScenarios : BattleScenario
         Game.Run(1);
         Assert.Equal("1-1/2", Position);
         Assert.Equal(1, advances);
+    }
+
+    /// <summary>
+    /// Monsters at their slots stand a little short of the hero's reach and back off after each blow, so the wave's nearest
+    /// distance may never fall to the reach itself: the wave counts as arrived once one of them stands at its slot.
+    /// </summary>
+    [Fact]
+    public void ALaterWaveIsMarkedReachedOnceItsMonstersStandAtTheirSlots()
+    {
+        ArrangeGear(5, 40, Axe);
+        StartAt(1, 3);
+        WinWave();
+        Assert.Equal("1-3/2", Position);
+        Game.WaitUntil(() => Enemies.Exists(enemy => enemy is { IsCombatEnabled: true, HasReachedLobbyAttackPosition: true }));
+        Game.Step();
+
+        Assert.Equal(1, Battle.CurrentWaveApproachProgress);
+        Assert.True(Game.Find("Box_NowLevel").Find("progress/1/im_box")!.Active, "the second wave's checkpoint is lit");
     }
 
     [Fact]

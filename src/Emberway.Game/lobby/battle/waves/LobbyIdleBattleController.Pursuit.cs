@@ -91,13 +91,30 @@ public sealed partial class LobbyIdleBattleController
         TryPreSpawnQueuedWave();
     }
 
-    /// <summary>From 0 where the wave began to 1 once its nearest enemy is within the hero's reach.</summary>
+    /// <summary>
+    /// From 0 where the wave began to 1 once an enemy is within the hero's reach, or stands at its attack slot: an enemy
+    /// there may stop short of the reach by its slot's tolerance, and it backs off after each blow, so its distance alone
+    /// might never show the wave as arrived. A ranged enemy's way ends at its own range, farther out.
+    /// </summary>
     private float MeasureApproach(float startDistance)
     {
         float reach = _mainRole.UsesRangedForgeWeapon
             ? Math.Max(enemyLeadDistance, _mainRole.CurrentLobbyAttackRange)
             : enemyLeadDistance;
-        return reach >= startDistance ? 1 : Maths.InverseLerp(startDistance, reach, GetNearestWavePlanarDistance());
+        if (reach >= startDistance) return 1;
+
+        float? approach = null;
+        foreach (var enemy in _currentWaveEnemies)
+        {
+            if (!IsOnRoad(enemy)) continue;
+            if (enemy.HasReachedLobbyAttackPosition) return 1;
+            float stand = Math.Max(reach, enemy.GetAttackPositionRange()), distance = MathF.Sqrt(PlanarDistanceSquared(enemy));
+            approach = Math.Max(approach ?? 0, stand >= startDistance
+                ? distance <= stand ? 1 : 0
+                : Maths.InverseLerp(startDistance, stand, distance));
+        }
+        return approach ?? 1; // nobody left to come
+
     }
 
     private void StopApproachRoutine()
