@@ -84,6 +84,40 @@ public sealed class ResearchVideoScenarios : PetScenario
     }
 
     /// <summary>
+    /// The day's videos watched just before the server's midnight, whose batch reaches it only after, count on the day on
+    /// which it takes them: the game offers no seventh then, which the server would refuse with the batch.
+    /// </summary>
+    [Fact]
+    public void VideosStillOnTheirWayAtMidnightCountForTheNewDay()
+    {
+        var eight = TimeSpan.FromHours(8);
+        var local = Game.ServerClock.Now.ToOffset(eight);
+        Game.ServerClock.Now = new DateTimeOffset(local.Date.AddDays(1), eight).AddSeconds(-120);
+        var videos = EnterWhereVideosPay(TenHours);
+        var client = PlayFabManager.me!;
+        var answers = new List<(bool, string)>();
+        void SpeedUp() => client.Server_AcceleratePersonalTechResearch("Forge", 0, (ok, error) => answers.Add((ok, error)));
+
+        Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.LoseRequest : Fault.None;
+        for (int video = 0; video < TechRules.AdSpeedUpsPerDay; video++)
+        {
+            SpeedUp();
+            videos.End(watched: true);
+        }
+        Game.Run(180);
+        Game.ServerClock.Now += TimeSpan.FromSeconds(180);
+        SpeedUp();
+        Assert.Equal((false, LG.St(TechTreeProgress.AdLimitTerm)), answers[^1]);
+        Assert.All(answers[..^1], answer => Assert.Equal((true, ""), answer));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 120);
+        var server = Game.OnServer(call => (Tech: call.Section<TechResearch>(), call.Today));
+        Assert.Equal((server.Today, TechRules.AdSpeedUpsPerDay), (server.Tech.adDay, server.Tech.adSpeedUps));
+        Assert.DoesNotContain(Prefs.ListKeys(), key => key.Contains(".Quarantine.", StringComparison.Ordinal));
+    }
+
+    /// <summary>
     /// In the edition that videos pay, with the first forge node's research of ten hours running on the server and that
     /// many seconds left of it.
     /// </summary>

@@ -95,6 +95,13 @@ public static partial class PetCollectionProgress
     public static long NewestPendingResearchSkip =>
         journal?.NewestPendingResearchSkip ?? PetCollectionOperationJournal.StoredNewestResearchSkip(PlayFabManager.playfabID);
 
+    /// <summary>
+    /// The ad speed-ups of research that the server has not acknowledged. A reply that takes them states the day's count
+    /// with them and drops them from the journal; one that refuses them drops them without.
+    /// </summary>
+    public static int PendingAdSpeedUpCount =>
+        journal?.Operations.Count(operation => operation?.operationType == PetCollectionOperationType.AccelerateResearchAD) ?? 0;
+
     public static bool NeedsRollTicketRefill => HasServerData && state.rollTickets.Count < RollTicketRefillBelow;
 
     public static int CaptureLevel => state.captureLevel;

@@ -28,7 +28,7 @@ public static class TechTreeProgress
     private static string snapshotPlayerID = "";
     private static long snapshotRevision;
 
-    // The server's day (UTC+8) of the last ad speed-up, and how many it granted that day, with those made here since.
+    // The server's day (UTC+8) of the last ad speed-up that it granted, and how many it granted that day.
     private static int adDay, adSpeedUps;
 
     public static event Action? Changed;
@@ -71,9 +71,11 @@ public static class TechTreeProgress
 
     /// <summary>
     /// Whether the server would still take an ad speed-up today: it grants only so many a day, and refuses the batch that
-    /// carries one more, with every operation in it.
+    /// carries one more, with every operation in it. Those still on their way count on the day on which it takes them,
+    /// whenever they were watched.
     /// </summary>
-    public static bool HasAdSpeedUpLeftToday => (ServerToday > adDay ? 0 : adSpeedUps) < TechRules.AdSpeedUpsPerDay;
+    public static bool HasAdSpeedUpLeftToday =>
+        (ServerToday > adDay ? 0 : adSpeedUps) + PetCollectionProgress.PendingAdSpeedUpCount < TechRules.AdSpeedUpsPerDay;
 
     private static int ServerToday => ServerDay.Number(DateTimeOffset.FromUnixTimeSeconds(CurrentServerUnixSeconds).UtcDateTime);
 
@@ -223,19 +225,11 @@ public static class TechTreeProgress
     /// <summary>What the day's videos say once they are used up.</summary>
     public const string AdLimitTerm = "L_loc_ad_limit";
 
-    /// <summary>
-    /// After the pet rules applied a research operation here: a start is provisional until a snapshot has it, and an ad
-    /// speed-up counts among the day's until a snapshot counts it.
-    /// </summary>
-    public static void OnLocalOperationApplied(PetCollectionPendingOperation operation)
-    {
+    /// <summary>After the pet rules applied a research operation here: a start is provisional until a snapshot has it.</summary>
+    public static void OnLocalOperationApplied(PetCollectionPendingOperation operation) =>
         b_provisionalStart = operation.operationType == PetCollectionOperationType.StartResearch
             || (b_provisionalStart && operation.operationType is not (PetCollectionOperationType.SkipResearch
                 or PetCollectionOperationType.AccelerateResearchAD or PetCollectionOperationType.CompleteResearch));
-        if (operation.operationType != PetCollectionOperationType.AccelerateResearchAD) return;
-        if (ServerToday is var today && today > adDay) (adDay, adSpeedUps) = (today, 0);
-        adSpeedUps++;
-    }
 
     /// <summary>The items whose balances a research reply states.</summary>
     public static int[] BalanceItemIDs => [GetPotionItemID(), ItemIds.Diamond];
