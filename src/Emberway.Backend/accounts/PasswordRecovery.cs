@@ -28,12 +28,13 @@ internal sealed class PasswordRecovery(BackendServer server, Database database, 
         {
             string token = Secrets.NewToken();
             database.SetResetToken(identity.Id, Secrets.Hash(token), server.Now.AddHours(1));
-            mailer.Send(email, "Your Emberway password", $"""
-                Open this link within an hour to choose a new password:
+            RecoveryTexts texts = RecoveryTexts.In(request.Language);
+            mailer.Send(email, texts.Subject, $"""
+                {texts.MailOpening}
 
-                {server.Options.PublicUrl.TrimEnd('/')}{PagePath}?token={token}
+                {server.Options.PublicUrl.TrimEnd('/')}{PagePath}?token={token}&lang={texts.Language}
 
-                If you did not ask for this, you need do nothing.
+                {texts.MailClosing}
                 """);
         }
 
@@ -44,35 +45,37 @@ internal sealed class PasswordRecovery(BackendServer server, Database database, 
     {
         string token = request.Field("token");
         string tokenHash = Secrets.Hash(token);
+        RecoveryTexts texts = RecoveryTexts.In(request.Field("lang"));
         if (!database.HasResetToken(tokenHash, server.Now))
-            return Spent();
+            return Spent(texts);
         if (request.Method != "POST")
-            return Form(200, token, "Choose a new password.");
+            return Form(200, token, texts, texts.Choose);
 
         string password = request.Field("password");
         if (!Passwords.IsAllowed(password))
-            return Form(400, token, $"A password has {Wire.ShortestPassword} to {Passwords.Longest} characters.");
+            return Form(400, token, texts, texts.LengthRule);
 
         return database.TryResetPassword(tokenHash, passwords.Hash(password), server.Now)
-            ? Page(200, "<p>Your password is changed. Go back to the game and log in.</p>")
-            : Spent();
+            ? Page(200, texts, $"<p>{texts.Changed}</p>")
+            : Spent(texts);
     }
 
-    private static ServerReply Spent() =>
-        Page(410, "<p>This link has been used or has expired. Ask for a new one in the game.</p>");
+    private static ServerReply Spent(RecoveryTexts texts) => Page(410, texts, $"<p>{texts.Spent}</p>");
 
-    private static ServerReply Form(int status, string token, string prompt) => Page(status, $"""
+    // The language goes with the form, so that the page after it speaks it too.
+    private static ServerReply Form(int status, string token, RecoveryTexts texts, string prompt) => Page(status, texts, $"""
         <form method="post" action="{PagePath[1..]}">
           <p><label for="password">{prompt}</label></p>
           <input type="hidden" name="token" value="{WebUtility.HtmlEncode(token)}">
+          <input type="hidden" name="lang" value="{texts.Language}">
           <input type="password" id="password" name="password" autocomplete="new-password" required autofocus>
-          <button>Save</button>
+          <button>{texts.Save}</button>
         </form>
         """);
 
-    private static ServerReply Page(int status, string content) => ServerReply.Page(status, $$"""
+    private static ServerReply Page(int status, RecoveryTexts texts, string content) => ServerReply.Page(status, $$"""
         <!doctype html>
-        <html lang="en">
+        <html lang="{{PageLanguage(texts.Language)}}">
         <meta charset="utf-8">
         <meta name="viewport" content="width=device-width, initial-scale=1">
         <meta name="referrer" content="no-referrer">
@@ -87,4 +90,12 @@ internal sealed class PasswordRecovery(BackendServer server, Database database, 
         {{content}}
         </html>
         """);
+
+    /// <summary>The page's language as a browser knows it.</summary>
+    private static string PageLanguage(string language) => language switch
+    {
+        "cn" => "zh-Hans",
+        "tw" => "zh-Hant",
+        _ => language,
+    };
 }

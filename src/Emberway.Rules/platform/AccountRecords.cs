@@ -33,6 +33,9 @@ public sealed class SendAccountRecoveryEmailRequest
 {
     public string Email = "";
     public string TitleId = "";
+
+    /// <summary>The player's language as the web pages name it ("en", "cn", "tw" or "ko"): the mail and its page speak it.</summary>
+    public string Language = "";
 }
 
 /// <summary>The answer to a login or a registration.</summary>

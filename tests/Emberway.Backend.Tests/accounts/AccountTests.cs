@@ -203,6 +203,31 @@ public class AccountTests : BackendTest
         ExpectRefusal(LoadWith(ticket), BackendErrorCode.NotAuthenticated);
     }
 
+    /// <summary>The mail, its page and the page after the form speak the player's language; a name not known is English.</summary>
+    [Theory]
+    [InlineData("ko", "Emberway 비밀번호", "새 비밀번호를 정하세요.", "비밀번호가 바뀌었습니다.")]
+    [InlineData("cn", "你的 Emberway 密码", "请设置新密码。", "密码已修改。")]
+    [InlineData("tw", "你的 Emberway 密碼", "請設定新密碼。", "密碼已修改。")]
+    [InlineData("xx", "Your Emberway password", "Choose a new password.", "Your password is changed.")]
+    public void TheRecoveryMailAndItsPagesSpeakThePlayersLanguage(string language, string subject, string prompt, string done)
+    {
+        Register();
+        Expect<EmptyResult>(Post("SendAccountRecoveryEmail", new { Email, Language = language }));
+        string mail = File.ReadAllText(Directory.GetFiles(Path.Combine(Options.DataFolder, "outbox")).Single());
+        Assert.Contains($"Subject: {subject}\n", mail, StringComparison.Ordinal);
+
+        string query = Regex.Match(mail, @"/reset-password(\?\S+)").Groups[1].Value;
+        string page = Server.Handle(new ServerRequest("GET", "/reset-password", []) { Query = query }).Text;
+        Assert.Contains(prompt, page, StringComparison.Ordinal);
+
+        // The form sends its hidden fields back with the password.
+        string form = string.Join('&', Regex.Matches(page, "name=\"(\\w+)\" value=\"([^\"]*)\"")
+            .Select(field => $"{field.Groups[1].Value}={field.Groups[2].Value}")) + "&password=brand+new";
+        Assert.Contains(done, Server.Handle(new ServerRequest("POST", "/reset-password", Encoding.UTF8.GetBytes(form))).Text,
+            StringComparison.Ordinal);
+        Expect<SessionResult>(Login(password: "brand new"));
+    }
+
     [Fact]
     public void GuessesMailsAndFloodsAreThrottled()
     {

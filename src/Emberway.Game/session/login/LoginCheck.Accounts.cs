@@ -110,7 +110,8 @@ public sealed partial class LoginCheck
 
         UIManager.openWait = true;
         PlayFabClientAPI.SendAccountRecoveryEmail(
-            new SendAccountRecoveryEmailRequest { Email = TypedEmail, TitleId = serverID }, SendEmailSuccess, SendEmailFailure);
+            new SendAccountRecoveryEmailRequest { Email = TypedEmail, TitleId = serverID, Language = UI_TiaoKuan.PageLanguage },
+            SendEmailSuccess, SendEmailFailure);
     }
 
     private static string NewUsername() =>

@@ -23,8 +23,8 @@ public sealed class UI_TiaoKuan : Component
     private static string Page(string setting, string path) => App.Host.BuildSettings.GetValueOrDefault(setting)
         ?? $"{App.Host.ServerUrl}{path}?lang={PageLanguage}";
 
-    /// <summary>The pages name a language by a short code of their own, and show English for any other.</summary>
-    private static string PageLanguage => Localization.Language switch
+    /// <summary>The game's web pages name a language by a short code of their own, and show English for any other.</summary>
+    internal static string PageLanguage => Localization.Language switch
     {
         Localization.SimplifiedChinese => "cn",
         Localization.TraditionalChinese => "tw",

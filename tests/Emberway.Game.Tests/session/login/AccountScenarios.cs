@@ -7,11 +7,13 @@ using Emberway.Backend.Hosting;
 using Emberway.Backend.Session;
 using Emberway.Core.Json;
 using Emberway.Engine.Input;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
@@ -134,10 +136,12 @@ public class AccountScenarios
 
         game.Host = game.Host with { Storage = new Storage(game.Host.Storage.Folder + "2"), Machine = new Machine() };
         game.BootToLoginForm().Type("email_id", "guest@example.com");
+        LG.SetLanguage(Localization.Korean);
         game.Tap("btn_recovery");
         game.WaitForTerm("L_lgn_mimachongz");
         game.Tap(UI_PopCom.me!.buttonOK);
         string mail = File.ReadAllText(Directory.GetFiles(Path.Combine(game.Server.Options.DataFolder, "outbox")).Single());
+        Assert.Contains("Subject: Emberway 비밀번호\n", mail, StringComparison.Ordinal);
         string form = Regex.Match(mail, @"token=\w+").Value + "&password=brand+new";
         game.Server.Handle(new ServerRequest("POST", "/reset-password", Encoding.UTF8.GetBytes(form)));
 

@@ -216,6 +216,10 @@ public class StartupScenarios
         using var game = RefusingKeys(_ => true);
         game.Boot().WaitForTerm("L_tip_poserror", seconds: 30);
         Assert.Equal(("SCENE_LOAD_FAILED", false), (game.Stages()[^1], game.Shows("circle")));
+        // The screen offers no way on: a new start of the game is the way back in.
+        game.Link.Impostor = null;
+        game.Quit();
+        game.EnterLobby();
     }
 
     /// <summary>
