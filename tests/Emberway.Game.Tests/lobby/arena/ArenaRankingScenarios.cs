@@ -123,10 +123,7 @@ public sealed class ArenaRankingScenarios : BattleScenario
     [Fact]
     public void ASecondPressWhileTheLadderIsReadIsServedByThatRead()
     {
-        StartAt(3, 7);
-        Game.Tap("btn_out_mainRoleEdit");
-        Game.WaitUntil(() => ArenaProgress.HasServerData && Game.Shows("Ranking_1/tx_name"));
-        var page = Game.WaitFor<UI_Arena>();
+        var page = OpenArenaPage();
         var client = PlayFabManager.me!;
         Game.WaitUntil(() => !client.IsArenaRequestInFlight);
 
@@ -150,10 +147,7 @@ public sealed class ArenaRankingScenarios : BattleScenario
     [Fact]
     public void AmongTheTopThreeThePlayersOwnCardBearsTheNameSheChose()
     {
-        StartAt(3, 7);
-        Game.Tap("btn_out_mainRoleEdit");
-        Game.WaitUntil(() => ArenaProgress.HasServerData && Game.Shows("Ranking_1/tx_name"));
-        var page = Game.WaitFor<UI_Arena>();
+        var page = OpenArenaPage();
         var own = ArenaProgress.GetRankings().First(entry => entry.IsSelf);
 
         PlayFabManager.userName = "Ash";
@@ -161,6 +155,15 @@ public sealed class ArenaRankingScenarios : BattleScenario
         Assert.Equal("Ash", Game.TextOf("Ranking_1/tx_name"));
         page.rankingCards[1]!.Initialize(ArenaProgress.GetRankings().First(entry => !entry.IsSelf), null);
         Assert.NotEqual("Ash", Game.TextOf("Ranking_2/tx_name"));
+    }
+
+    /// <summary>The arena page of a player at 3-7, once the server's ladder shows on it.</summary>
+    private UI_Arena OpenArenaPage()
+    {
+        StartAt(3, 7);
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && Game.Shows("Ranking_1/tx_name"));
+        return Game.WaitFor<UI_Arena>();
     }
 
     private static Color BackgroundOf(Node row, UI_ArenaRanking popup) =>
