@@ -61,7 +61,8 @@ public static class AttributeInfoRuntimeTable
         Create("attack_speed_multiplier", Rare, Percent, "L_loc_stat_speed", 200),
         Create("skill_damage_multiplier", Rare, Percent, "L_loc_stat_skill", 210),
         Create("skill_cooldown_reduction", Rare, Percent, "L_loc_stat_cooldown", 220),
-        Create("health_multiplier", Rare, Percent, "L_att_hp", 230),
+        // The forge's name for the bonus: the plain "Health" would read as a second, tiny figure of the health above.
+        Create("health_multiplier", Rare, Percent, "L_equip_att_HealthMulti", 230),
     ];
 
     /// <summary>The rare attributes in the order of the thirteen values of an arena profile.</summary>

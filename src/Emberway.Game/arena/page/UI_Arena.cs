@@ -49,6 +49,11 @@ public sealed partial class UI_Arena : Component
     private bool b_referencesResolved, b_subscribed, b_showLocalLadder, b_changedWhileParked, b_settlementAsked;
     private Routine? co_loadPlayerAvatar;
     private bool b_avatarLoadAttempted;
+    /// <summary>The ladder popup of the latest opening that arrived, its opening and portrait, and whether its read is out.</summary>
+    private UI_ArenaRanking? rankingPopup;
+    private int rankingPopupGeneration;
+    private Sprite? sp_rankingPlayerAvatar;
+    private bool b_rankingReadOut;
 
     /// <summary>The rows in use: those of the template first, then their copies.</summary>
     public IReadOnlyList<UI_ArenaOpponent> OpponentRows => list_opponentRows;
@@ -357,15 +362,22 @@ public sealed partial class UI_Arena : Component
         UIManager.uiManager.OrNull()?.SetOpenPannel_LastSibling(popup!);
         ShowPopupAbove(popup!);
         ranking.Initialize(sp_placeholderAvatar, playerSprite);
+        (rankingPopup, rankingPopupGeneration, sp_rankingPlayerAvatar) = (ranking, generation, playerSprite);
         if (Session.Client.PlayFabManager.me.OrNull() is not { } client)
         {
             Prompts.Term("L_arena_server_unready");
             return;
         }
+        // The arena sends one request at a time: a second press while this page's read is out would be refused as busy,
+        // and the read's answer dropped as stale, so the read on its way serves the latest opening instead.
+        if (b_rankingReadOut) return;
+        b_rankingReadOut = true;
         client.Server_GetArenaRanking((success, error) =>
         {
-            if (!Node.IsAlive() || generation != rankingRequestGeneration || !ranking.IsActiveAndEnabled) return;
-            if (success) ranking.Initialize(sp_placeholderAvatar, playerSprite);
+            b_rankingReadOut = false;
+            if (!Node.IsAlive() || rankingPopupGeneration != rankingRequestGeneration || rankingPopup is not { IsActiveAndEnabled: true } shown)
+                return;
+            if (success) shown.Initialize(sp_placeholderAvatar, sp_rankingPlayerAvatar);
             else Prompts.Plain(error);
         });
     }

@@ -116,14 +116,38 @@ public sealed class ArenaRankingScenarios : BattleScenario
         Assert.False(Game.Shows("MP_AttributeInfo"));
     }
 
+    /// <summary>
+    /// Two quick presses of the ladder: the second opening is not told that the arena is busy, and the one read on its way
+    /// fills the popup that it opened.
+    /// </summary>
+    [Fact]
+    public void ASecondPressWhileTheLadderIsReadIsServedByThatRead()
+    {
+        var page = OpenArenaPage();
+        var client = PlayFabManager.me!;
+        Game.WaitUntil(() => !client.IsArenaRequestInFlight);
+
+        page.BtnRanking();
+        Assert.True(client.IsArenaRequestInFlight);
+        page.BtnRanking();
+        var popup = Game.WaitFor<UI_ArenaRanking>();
+        popup.RefreshRanking([.. ArenaProgress.GetRankings().Take(5)]);
+        Game.WaitUntil(() => !client.IsArenaRequestInFlight);
+        Game.Step();
+        Assert.False(Game.ShowsText(LG.St("L_arena_sync_wait")), "the second press was refused as busy");
+        Assert.Equal(100, popup.Rows.Count(row => row.Node.Active));
+
+        // Once the read has come back, the next press sends a read of its own.
+        popup.BtnClose();
+        page.BtnRanking();
+        Assert.True(client.IsArenaRequestInFlight);
+    }
+
     /// <summary>The server calls the player's own place "me"; once she has chosen a name, every arena screen shows that.</summary>
     [Fact]
     public void AmongTheTopThreeThePlayersOwnCardBearsTheNameSheChose()
     {
-        StartAt(3, 7);
-        Game.Tap("btn_out_mainRoleEdit");
-        Game.WaitUntil(() => ArenaProgress.HasServerData && Game.Shows("Ranking_1/tx_name"));
-        var page = Game.WaitFor<UI_Arena>();
+        var page = OpenArenaPage();
         var own = ArenaProgress.GetRankings().First(entry => entry.IsSelf);
 
         PlayFabManager.userName = "Ash";
@@ -131,6 +155,15 @@ public sealed class ArenaRankingScenarios : BattleScenario
         Assert.Equal("Ash", Game.TextOf("Ranking_1/tx_name"));
         page.rankingCards[1]!.Initialize(ArenaProgress.GetRankings().First(entry => !entry.IsSelf), null);
         Assert.NotEqual("Ash", Game.TextOf("Ranking_2/tx_name"));
+    }
+
+    /// <summary>The arena page of a player at 3-7, once the server's ladder shows on it.</summary>
+    private UI_Arena OpenArenaPage()
+    {
+        StartAt(3, 7);
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && Game.Shows("Ranking_1/tx_name"));
+        return Game.WaitFor<UI_Arena>();
     }
 
     private static Color BackgroundOf(Node row, UI_ArenaRanking popup) =>

@@ -166,7 +166,10 @@ public sealed class RoleDetailsScenarios : BattleScenario
         var rows = StatRows(view);
         Assert.Equal(15, rows.Length);
         Assert.Equal(15, rows.Select(row => row.Name).Distinct().Count());
-        Assert.Equal((LG.St("L_loc_stat_hp"), LG.St("L_att_hp")), (rows[1].Name, rows[^1].Name));
+        // The rare one reads as the forge's bonus, which no other name of the list holds.
+        Assert.Equal((LG.St("L_loc_stat_hp"), LG.St("L_equip_att_HealthMulti")), (rows[1].Name, rows[^1].Name));
+        Assert.DoesNotContain(rows[..^1], row => rows[^1].Name.Contains(row.Name, StringComparison.Ordinal)
+            || row.Name.Contains(rows[^1].Name, StringComparison.Ordinal));
         Assert.Empty(ScreenLanguage.Faults(language));
         Game.Photograph($"role_details.{locale}");
     }
