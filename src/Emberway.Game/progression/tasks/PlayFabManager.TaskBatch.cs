@@ -159,13 +159,16 @@ public sealed partial class PlayFabManager
             yield return Wait.For(ReconcileMainLoopTaskBatchIE(attempt));
         if (attempt.IsStale) yield break;
 
-        if (attempt.Success || b_mainLoopTaskMutationNotCommitted) ReleaseMainLoopTaskWallet();
+        // A send that an attempt gave up on may still have been answered, and that answer acknowledged the whole batch: the
+        // server has confirmed it, so the batch is done and the currencies that it held are free, whatever this attempt met.
+        bool confirmed = attempt.Success || (!attempt.Rebased && IsMainLoopTaskBatchAcknowledged());
+        if (confirmed || b_mainLoopTaskMutationNotCommitted) ReleaseMainLoopTaskWallet();
         if (attempt.Message is MainLoopTaskCodes.EpochMismatch or MainLoopTaskCodes.ConfigMismatch)
             MainLoopTaskProgress.BlockSynchronization("任务配置或账号数据已更新，请重新登录后重试");
 
         b_mainLoopTaskBatchInFlight = b_mainLoopTaskMutationNotCommitted = false;
         if (attempt.Rebased) ScheduleMainLoopTaskRetry(MainLoopTaskRebaseDelaySeconds);
-        else FinishMainLoopTaskBatch(attempt.Success, attempt.Message);
+        else FinishMainLoopTaskBatch(confirmed, confirmed ? "" : attempt.Message);
     }
 
     /// <summary>The backend judges a level to clear by its own record of the mainline, so that has to arrive first.</summary>
@@ -332,10 +335,12 @@ public sealed partial class PlayFabManager
         return TryStoreMainLoopTaskBatch();
     }
 
+    private bool IsMainLoopTaskBatchAcknowledged() => list_mainLoopTaskBatchOperations.Count > 0
+        && list_mainLoopTaskBatchOperations[^1].opSeq <= MainLoopTaskProgress.AckedOperationSeq;
+
     private void FinishMainLoopTaskBatch(bool success, string error)
     {
-        if (success && list_mainLoopTaskBatchOperations[^1].opSeq > MainLoopTaskProgress.AckedOperationSeq)
-            (success, error) = (false, "任务操作尚未全部确认，请稍后重试");
+        if (success && !IsMainLoopTaskBatchAcknowledged()) (success, error) = (false, "任务操作尚未全部确认，请稍后重试");
         if (success)
         {
             MainLoopTaskProgress.ClearOutstandingRequest();
