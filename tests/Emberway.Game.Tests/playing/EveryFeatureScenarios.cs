@@ -1,7 +1,13 @@
 namespace Emberway.Game.Tests.Playing;
 
 using Emberway.Backend.Arena;
+using Emberway.Backend.Data;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.UI;
+using Emberway.Game.Data.State;
+using Emberway.Game.Progression.Daily;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Data;
 using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;
 
@@ -52,6 +58,42 @@ public sealed class EveryFeatureScenarios : BattleScenario
 
         Assert.Equal(claims.Order(), Firsts().Where(visit => visit is { Visits: 1, PaidOnFirstVisit: true })
             .Select(visit => visit.Feature).Order());
+        Assert.Empty(Game.BoundsMet);
+    }
+
+    /// <summary>
+    /// The activity bar's opened chest is greyed, and the next, which its points have reached, pulses beside it: she passes
+    /// the opened one over and takes the next in the same visit, where a tap of the opened one, which takes nothing, would
+    /// end the visit with the next left for later.
+    /// </summary>
+    [Fact]
+    public void ADailyTasksVisitPassesOverTheOpenedChestForTheNext()
+    {
+        Game = new Scenario(seed: 1) { FrameTime = 0.1 };
+        Game.StartServer(Scenario.BelieveTheGame);
+        // Four of the day's tasks taken and the first chest opened: the login's task and the second chest wait.
+        Game.Arrange(call =>
+        {
+            var day = TaskBook.Current(call).daily;
+            foreach (int row in (int[])[1, 2, 3, 4]) day.lines[row] = new TaskBook.Line { count = 1, done = true, claimed = true };
+            day.chests.Add(0);
+        });
+        Game.EnterLobby();
+        Game.Tap("btn_out_task");
+        Game.WaitUntil(() => UI_Task.Open is not null && Game.Shows("daily_0"));
+        Assert.Equal((Effect.Grey, true), (Game.Find("chest_1/im_icon").Require<Image>().Effect, Game.Shows("chest_2/redPoint")));
+        Game.Tap("M_Task/btn_close");
+
+        var features = new FeaturePlayer(Game, new ScriptedPlayer(Game));
+        FeatureVisit? Tasks() => features.Visits.FirstOrDefault(visit => visit.Feature == "daily tasks");
+        for (int frame = 0; frame < 12 * 60 * 10 && (Tasks() is not { Visits: > 0 } || features.IsBusy); frame++)
+        {
+            features.Act();
+            Game.Step();
+        }
+
+        Assert.Equal(1, Tasks()?.Visits);
+        Assert.Contains(1, SaveManager.me!.dic_taskDailyListRewardGetOveID);
         Assert.Empty(Game.BoundsMet);
     }
 

@@ -1,9 +1,11 @@
 namespace Emberway.Testing.Player;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena;
 using Emberway.Game.Collections.Pets;
@@ -297,7 +299,8 @@ public sealed partial class FeaturePlayer
             // badge say so, and the page's other claims, all taken at once, would end the visit before it.
             var button = (WatchesVideos && MayWatchVideo ? MarkedInPage(tried, videos: true) : null)
                 ?? claimButtons.SelectMany(Widgets.Named)
-                    .FirstOrDefault(node => !tried.Contains(node) && Widgets.IsReachable(node) && Answers(node) && !IsPriced(node));
+                    .FirstOrDefault(node => !tried.Contains(node) && Widgets.IsReachable(node) && Answers(node) && !IsGreyed(node)
+                        && !IsPriced(node));
             // A mail or a room holds its claim until it is opened: its red point or arrow says so.
             if ((button ?? MarkedInPage(tried)) is not { } claim) yield break;
             tried.Add(claim);
@@ -317,7 +320,7 @@ public sealed partial class FeaturePlayer
             // A gift sold for money, whose price the button's label alone shows: she puts the payment sheet away.
             for (double end = seconds + 5; seconds < end && NativeSheet.Current is not null;) yield return Named("btn_cancel");
             StopWaiting(claim, HasPaid());
-            // Once a claim has paid, a claim button that takes nothing says that the rest wait too, as a greyed one does.
+            // Once a claim has paid, a claim button that takes nothing says that the rest wait too.
             if (!HasPaid() && paid && button is not null) yield break;
             if (!HasPaid()) continue;
             paid = true;
@@ -365,6 +368,14 @@ public sealed partial class FeaturePlayer
 
     /// <summary>A dulled button takes nothing: a person sees that and leaves it.</summary>
     private static bool Answers(Node button) => button.Get<Control>() is not { Answers: false };
+
+    /// <summary>
+    /// A greyed claim has been taken, or cannot be yet: a person sees that and passes it over for the next. The picture may be
+    /// the button's own or one that it lies over, as the activity bar's chest that has been opened.
+    /// </summary>
+    private static bool IsGreyed(Node button) => button.Get<Image>() is { Effect: Effect.Grey }
+        || button.Parent?.Children.Any(picture => picture != button && picture.Get<Image>() is { Effect: Effect.Grey }
+            && Widgets.IsShown(picture) && Canvases.ScreenBox(picture).Overlaps(Canvases.ScreenBox(button))) == true;
 
     /// <summary>A button that shows a price sells something: a player who never pays leaves it. "Claim" is no price.</summary>
     private static bool IsPriced(Node button) => Widgets.Below(button).Any(node => node.Name == "tx_price" && Widgets.IsShown(node)
