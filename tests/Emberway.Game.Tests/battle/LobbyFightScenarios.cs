@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Battle;
 
 using Emberway.Core.Maths;
 using Emberway.Desktop;
+using Emberway.Desktop.Glyphs;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
@@ -70,10 +71,14 @@ public sealed class LobbyFightScenarios : BattleScenario
     /// <summary>
     /// A number over the hero's head is drawn after every part of every fighter, and under the lobby's interface:
     /// each is found in the frame's list as the run of batches that leaves it when that alone is not drawn.
+    /// The glyphs are its own: the process's shared atlas, filled by the tests before, may start afresh in the middle
+    /// of one of the draws compared, which then lays the same letters on other textures, in other batches, than the rest.
     /// </summary>
     [Fact]
     public void NumbersAreDrawnOverEveryFighterAndUnderTheInterface()
     {
+        var glyphs = new GlyphAtlas();
+        Game.Host = Game.Host with { Glyphs = glyphs };
         StartEndlessFight();
         Game.WaitUntil(() => Enemies.Count > 0 && Enemies.TrueForAll(enemy => enemy.HasReachedLobbyAttackPosition));
         var numbers = OptimizedTextBloodManager.me!;
@@ -87,6 +92,7 @@ public sealed class LobbyFightScenarios : BattleScenario
         int lastFighter = frame.FindLastIndex(batch => fighters.Contains(batch.State.Texture));
         var drawnNumbers = RunOf(frame, numbers.textAniBox!);
         var drawnInterface = RunOf(frame, Game.Find("Box_NowLevel"));
+        Assert.Equal(0, glyphs.Generation);
 
         Assert.True(lastFighter >= 0 && drawnNumbers.Start.Value > lastFighter,
             $"numbers at batches {drawnNumbers}, the fighters' last at {lastFighter}");
