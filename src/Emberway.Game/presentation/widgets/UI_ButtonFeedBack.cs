@@ -61,9 +61,15 @@ public sealed class UI_ButtonFeedBack : Component, IHoverHandler, IPressHandler
         if (selectLightAniON) Adopt(obj_selectLight, v2_selectLigth, b_firstSlider);
     }
 
+    /// <summary>
+    /// Plays the node's own sound from the start. One that has not loaded yet only starts to load: this press stays silent,
+    /// and the next is heard.
+    /// </summary>
     public static void ResetAudio(Node? sound)
     {
-        if (!SaveManager.audioStop) sound.OrNull()?.Get<SoundSource>()?.Play();
+        if (SaveManager.audioStop || sound.OrNull()?.Get<SoundSource>() is not { Sound: { } clip } source) return;
+        if (clip.State == SoundState.Loaded) source.Play();
+        else clip.Load();
     }
 
     protected override void OnStart()

@@ -5,6 +5,7 @@ using Emberway.Engine.Audio;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Widgets;
 
 public sealed class AudioControlTests : AudioTest
 {
@@ -65,6 +66,20 @@ public sealed class AudioControlTests : AudioTest
         if (meanwhile == "mute") Control.StopChildsAudio(true);
         Game.Run(6);
         Assert.Equal(starts, Played.Count);
+    }
+
+    [Fact]
+    public void AButtonWhoseSoundHasNotLoadedIsSilentOnceAndHeardFromTheNextPress()
+    {
+        var sound = new Node("up", Control.Node).Add(new SoundSource { Sound = new Sound(SoundCodec.Encode(new float[99])) });
+        var button = new Node("button", Control.Node).Add(new UI_ButtonFeedBack { UpAudio = sound.Node });
+        button.OnPointerUp(default);
+        Game.Step();
+        Assert.Empty(Played);
+
+        button.OnPointerUp(default);
+        button.OnPointerUp(default);
+        Assert.Equal(2, Played.Count);
     }
 
     [Fact]
