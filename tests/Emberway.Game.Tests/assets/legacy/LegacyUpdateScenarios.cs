@@ -307,6 +307,22 @@ public class LegacyUpdateScenarios : GameTest
         Assert.True(BundleManager.me.HasPreparedLanguageFonts(Localization.English));
     }
 
+    /// <summary>So does a list of the bundles' keys that will not parse: the shipped list then brings the keys.</summary>
+    [Fact]
+    public void AKeyListUpdateThatWillNotParseGivesWayToTheShippedList()
+    {
+        const string Catalog = "com_bundle_keys.json";
+        File.WriteAllText(Path.Combine(UpdatesFolder, Catalog), "{\"schemaVersion\": 2, \"keyIds\": [");
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.EnterLobby();
+
+        Assert.True(File.Exists(LocalPath(Catalog)));
+        Assert.True(Game.HasLogged($"The updated {Catalog} cannot be opened"));
+        Assert.Equal(Path.Combine(Bundles.DataFolder, Catalog), BundleManager.me!.GetStreamingPath(Catalog));
+    }
+
     /// <summary>On a first start nothing is saved yet: the prompt and its buttons speak the device's language, and later the saved one.</summary>
     [Theory]
     [InlineData("zh-CN", "", "有 ")]
