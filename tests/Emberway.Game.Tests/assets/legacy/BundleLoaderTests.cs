@@ -1,6 +1,7 @@
+using System.Text;
+
 namespace Emberway.Game.Tests.Assets.Legacy;
 
-using System.Text;
 using Emberway.Core.Assets;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Assets.Xml;
