@@ -109,23 +109,12 @@ public sealed partial class BundleManager
     /// <summary>Loads the bundle over two frames. Its only result is the cache entry.</summary>
     public IEnumerator<Wait> LoadBundleFileAsyncIE(string bundleName)
     {
-        var call = StartRead(GetStreamingPath(bundleName), ReadSeconds);
-        yield return Wait.For(call);
-        if (call.Reply is not { IsSuccess: true, Body: { Length: > 0 } stored })
-        {
-            Log.Warning("[BundleManager] Bundle file unavailable: " + bundleName);
-            if (call.Reply is { IsSuccess: true } empty) MayOpen(GetStreamingPath(bundleName), empty.Body);
-            yield break;
-        }
-        if (!MayOpen(GetStreamingPath(bundleName), stored)) yield break;
+        yield return Wait.For(ReadBundleFileIE(bundleName));
 
-        byte[]? bytes = EnhancedEncryptSys.IsFileEncrypted(stored)
-            ? EnhancedEncryptSys.DecryptData(stored, Path.GetFileName(bundleName)) ?? RefuseIfDamaged(GetStreamingPath(bundleName), stored)
-            : stored;
-        if (bytes is not { Length: > 0 }) yield break;
-
-        yield return Wait.Frame;
-        if (Cached(bundleName) is null) Enter(bundleName, Bundle.FromBytes(bytes));
+        // As on the synchronous path: an updated file that will not open gives way to the shipped one, else the fonts or
+        // a monster that it holds would fail at every launch until the next update.
+        if (Cached(bundleName) is null && JAssetBundleMgr.SetAsideUpdate(bundleName))
+            yield return Wait.For(ReadBundleFileIE(bundleName));
     }
 
     /// <summary>Loads the bundle in a later frame; at most three such loads run at a time, and the rest wait in order.</summary>
@@ -163,6 +152,27 @@ public sealed partial class BundleManager
     {
         fileExistsCache.Clear();
         fileEncryptionCache.Clear();
+    }
+
+    private IEnumerator<Wait> ReadBundleFileIE(string bundleName)
+    {
+        var call = StartRead(GetStreamingPath(bundleName), ReadSeconds);
+        yield return Wait.For(call);
+        if (call.Reply is not { IsSuccess: true, Body: { Length: > 0 } stored })
+        {
+            Log.Warning("[BundleManager] Bundle file unavailable: " + bundleName);
+            if (call.Reply is { IsSuccess: true } empty) MayOpen(GetStreamingPath(bundleName), empty.Body);
+            yield break;
+        }
+        if (!MayOpen(GetStreamingPath(bundleName), stored)) yield break;
+
+        byte[]? bytes = EnhancedEncryptSys.IsFileEncrypted(stored)
+            ? EnhancedEncryptSys.DecryptData(stored, Path.GetFileName(bundleName)) ?? RefuseIfDamaged(GetStreamingPath(bundleName), stored)
+            : stored;
+        if (bytes is not { Length: > 0 }) yield break;
+
+        yield return Wait.Frame;
+        if (Cached(bundleName) is null) Enter(bundleName, Bundle.FromBytes(bytes));
     }
 
     private IEnumerator<Wait> QueuedLoadIE(string bundleName, Action<Bundle?>? callback)

@@ -1,8 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Emberway.Game.Assets;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Routines;
+using Emberway.Game.Assets.Legacy;
 using Emberway.Game.Data;
 using Emberway.Rules.Assets;
 
@@ -14,19 +17,26 @@ public sealed partial class BundleManager
     /// <summary>Makes the keys that the shipped catalog lists present. Without a catalog, no key is needed.</summary>
     public IEnumerator<Wait> PrepareResourceKeysIE(Action<bool> completion)
     {
-        string path = GetStreamingPath(EnhancedEncryptSys.KeyCatalogFileName);
-        string? text = null;
-        yield return Wait.For(ReadResourceKeyCatalogIE(path, read => text = read));
+        string path;
+        string? text;
+        ResourceKeyCatalog? catalog;
+        do
+        {
+            path = GetStreamingPath(EnhancedEncryptSys.KeyCatalogFileName);
+            text = null;
+            yield return Wait.For(ReadResourceKeyCatalogIE(path, read => text = read));
+            catalog = text?.Length <= MaxCatalogLength && Json.TryRead(text, out ResourceKeyCatalog? parsed) ? parsed : null;
+        }
+        // An updated catalog that is missing or unfit gives way to the shipped one, as an updated bundle that will not open
+        // does: else no key would come, and neither the updated bundles nor the shipped ones would open at any launch.
+        while (!IsFit(catalog) && JAssetBundleMgr.SetAsideUpdate(EnhancedEncryptSys.KeyCatalogFileName));
+
         if (text is null)
         {
             completion(true);
             yield break;
         }
-
-        var catalog = text.Length <= MaxCatalogLength && Json.TryRead(text, out ResourceKeyCatalog? parsed) ? parsed : null;
-        if (catalog is { schemaVersion: ResourceKeyResponse.CurrentSchema, keyIds.Count: > 0 }
-            && IsResourceCatalogPlatformValid(catalog.platform)
-            && DynamicKeyManager.Instance.OrNull() is { } service)
+        if (IsFit(catalog) && DynamicKeyManager.Instance.OrNull() is { } service)
         {
             yield return Wait.For(service.EnsureResourceKeysIE(catalog.keyIds, completion));
             yield break;
@@ -49,6 +59,9 @@ public sealed partial class BundleManager
     }
 
     public static bool IsResourceCatalogPlatformValid(string? platform) => platform == ResourceKeyCatalog.Platform;
+
+    private static bool IsFit([NotNullWhen(true)] ResourceKeyCatalog? catalog) =>
+        catalog is { schemaVersion: ResourceKeyResponse.CurrentSchema, keyIds.Count: > 0 } && IsResourceCatalogPlatformValid(catalog.platform);
 
     private static IEnumerator<Wait> ReadResourceKeyCatalogIE(string path, Action<string?> completion)
     {

@@ -282,6 +282,47 @@ public class LegacyUpdateScenarios : GameTest
         Assert.True(Game.HasLogged($"The updated {Changed} cannot be opened"));
     }
 
+    /// <summary>
+    /// The lobby reads its fonts across frames rather than at once: an update of them that will not open gives way to the
+    /// shipped fonts there too, instead of stopping every launch at the loading screen.
+    /// </summary>
+    [Fact]
+    public void AFontUpdateThatWillNotOpenGivesWayToTheShippedFonts()
+    {
+        const string Fonts = "pack_font_cn";
+        byte[] damaged = File.ReadAllBytes(Path.Combine(ContentPaths.Plain, Fonts));
+        damaged[^1] ^= 0xFF;
+        EncryptSys.decrypt(damaged);
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Fonts), damaged);
+        Game.AllowError(Fonts);
+        Game.AllowError("the bundle is cut short or damaged");
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.EnterLobby();
+
+        Assert.Equal(damaged, File.ReadAllBytes(LocalPath(Fonts)));
+        Assert.True(Game.HasLogged($"The updated {Fonts} cannot be opened"));
+        Assert.Equal(Path.Combine(Bundles.DataFolder, Fonts), BundleManager.me!.GetStreamingPath(Fonts));
+        Assert.True(BundleManager.me.HasPreparedLanguageFonts(Localization.English));
+    }
+
+    /// <summary>So does a list of the bundles' keys that will not parse: the shipped list then brings the keys.</summary>
+    [Fact]
+    public void AKeyListUpdateThatWillNotParseGivesWayToTheShippedList()
+    {
+        const string Catalog = "com_bundle_keys.json";
+        File.WriteAllText(Path.Combine(UpdatesFolder, Catalog), "{\"schemaVersion\": 2, \"keyIds\": [");
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.EnterLobby();
+
+        Assert.True(File.Exists(LocalPath(Catalog)));
+        Assert.True(Game.HasLogged($"The updated {Catalog} cannot be opened"));
+        Assert.Equal(Path.Combine(Bundles.DataFolder, Catalog), BundleManager.me!.GetStreamingPath(Catalog));
+    }
+
     /// <summary>On a first start nothing is saved yet: the prompt and its buttons speak the device's language, and later the saved one.</summary>
     [Theory]
     [InlineData("zh-CN", "", "有 ")]
