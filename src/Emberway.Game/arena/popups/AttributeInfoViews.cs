@@ -30,7 +30,7 @@ public sealed class UI_AttributeInfoAbilityItem : Component
     public void Bind(string level, Sprite? icon, int quality)
     {
         tx_level?.Text = level;
-        im_quality?.Sprite = UIManager.GetLobbySkillQualityBackgroundSprite(Math.Clamp(quality, 0, 4));
+        im_quality?.Sprite = UIManager.GetLobbySkillQualityBackgroundSprite(quality);
         if (im_icon is not null) (im_icon.Sprite, im_icon.Enabled) = (icon, icon is not null);
         Node.SetActive(true);
     }

@@ -10,6 +10,7 @@ using Emberway.Engine.Scenes;
 using Emberway.Game.Assets;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Manager;
 
 // The short burst on a pet's or a skill's icon. It comes from the battle's pool, but runs on real time while it is here.
 public sealed partial class UIEffectManager
@@ -76,8 +77,13 @@ public sealed partial class UIEffectManager
     private sealed record CollectionEffectView(
         Node ts_effect, Node ts_parent, Pool pool, (Particles System, bool RealTime)[] particles, double finishTime)
     {
+        /// <summary>
+        /// Its time has come, or its icon is out of sight: gone, switched off, or on a panel that was closed, which waits
+        /// active under the hidden canvas.
+        /// </summary>
         public bool IsOver =>
-            !ts_effect.IsAlive() || !ts_parent.IsAlive() || !ts_parent.ActiveInHierarchy || Clock.RealTime >= finishTime;
+            !ts_effect.IsAlive() || !ts_parent.IsAlive() || !ts_parent.ActiveInHierarchy || Clock.RealTime >= finishTime
+            || UIManager.uiManager.OrNull()?.IsParked(ts_parent) == true;
 
         public static CollectionEffectView Play(Node effect, Node icon, Pool pool)
         {

@@ -71,7 +71,17 @@ public sealed partial class UIManager
 
         if (aniID is LongPrompt or StrongPrompt)
             toast.Get<Animator>()?.Fire(aniID == LongPrompt ? "AwakeLongTime" : "AwakeStrong");
-        toast.Destroy(aniID == LongPrompt ? 4 : 1);
+        StartRoutine(EndToastIE(toast, aniID == LongPrompt ? 4 : 1));
+    }
+
+    /// <summary>
+    /// A toast plays on real time, so that a fight at double speed neither halves the time to read it nor cuts its fading
+    /// short: it ends on real time too.
+    /// </summary>
+    private static IEnumerator<Wait> EndToastIE(Node toast, double seconds)
+    {
+        yield return Wait.RealSeconds(seconds);
+        toast.OrNull()?.Destroy();
     }
 
     /// <summary>

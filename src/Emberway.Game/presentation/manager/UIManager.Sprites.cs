@@ -33,7 +33,8 @@ public sealed partial class UIManager
     /// <summary>The frame of a skill's or a pet's card in the collection, one for each of their six qualities.</summary>
     public static Sprite? GetCollectionCardFrame(int quality) => QualityFrame("skillBG_Q", quality, 5);
 
-    public static Sprite? GetLobbySkillQualityBackgroundSprite(int quality) => QualityFrame("icon_skill_Q", quality, 4);
+    /// <summary>The ring of a skill's button in the fight, one for each of the six qualities, as the cards have.</summary>
+    public static Sprite? GetLobbySkillQualityBackgroundSprite(int quality) => QualityFrame("icon_skill_Q", quality, 5);
 
     public static Sprite? GetPetEggQualityBackgroundSprite(int quality) => QualityFrame("danBG_Q", quality, 4);
 

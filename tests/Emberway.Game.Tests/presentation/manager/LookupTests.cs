@@ -56,6 +56,11 @@ public sealed class LookupTests : LobbyInterfaceTest
         Assert.Same(UIManager.GetQualityBgFrID(7), UIManager.GetQualityBgFrID(12));
         Assert.Same(UIManager.GetQualityBgFrID(4), UIManager.GetQualityBg((ItemQuality)9));
 
+        // A mythic skill's ring in the fight is its own, as its card is, not the legendary one.
+        Assert.NotSame(UIManager.GetLobbySkillQualityBackgroundSprite(4), UIManager.GetLobbySkillQualityBackgroundSprite(5));
+        Assert.NotNull(UIManager.GetLobbySkillQualityBackgroundSprite(5));
+        Assert.Same(UIManager.GetLobbySkillQualityBackgroundSprite(5), UIManager.GetLobbySkillQualityBackgroundSprite(9));
+
         Assert.NotNull(UIManager.GetIconSprite("item_1"));
         Assert.Same(UIManager.GetIconSprite("item_1"), UIManager.GetIconSprite("Item_1.PNG"));
     }

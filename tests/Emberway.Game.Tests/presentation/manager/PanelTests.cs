@@ -86,12 +86,16 @@ public sealed class PanelTests : LobbyInterfaceTest
         Assert.True(Game.HasLogged("CallOnceUI mp_nothing 加载失败"));
     }
 
+    /// <summary>A toast stays for real seconds, also in a fight that runs at double speed.</summary>
     [Theory]
-    [InlineData("Hello", 0, "Hello", 1)]
-    [InlineData("operation_conflicted", UIManager.LongPrompt, "operation_conflicted", 4)]
-    [InlineData(" Operation_Conflict : x", UIManager.StrongPrompt, "L_loc_validation_refreshed", 1)]
-    public void AToastShowsForItsTime(string text, int form, string shown, double seconds)
+    [InlineData("Hello", 0, "Hello", 1, 1)]
+    [InlineData("operation_conflicted", UIManager.LongPrompt, "operation_conflicted", 4, 1)]
+    [InlineData(" Operation_Conflict : x", UIManager.StrongPrompt, "L_loc_validation_refreshed", 1, 1)]
+    [InlineData("Hello", 0, "Hello", 1, 2)]
+    [InlineData("operation_conflicted", UIManager.LongPrompt, "operation_conflicted", 4, 2)]
+    public void AToastShowsForItsTime(string text, int form, string shown, double seconds, float timeScale)
     {
+        Clock.Scale = timeScale;
         UI.CallPrompt(text, form);
         AssertLasts(seconds, () => Game.ShowsText(LG.St(shown)));
     }

@@ -309,6 +309,22 @@ public sealed class RewardTests : LobbyInterfaceTest
         Assert.False(particles.RealTime);
     }
 
+    /// <summary>A closed panel waits active under the hidden canvas, but the bursts on its icons end with its closing.</summary>
+    [Fact]
+    public void ABurstOnAPanelThatClosesEndsAtTheNextFrame()
+    {
+        var pool = new Node("pool").Add(new Pool { PoolName = GameManager.SharedPoolName });
+        var panel = Open("MP_Setting");
+        var icon = new Node("icon", panel);
+        UIEffectManager.PlayCollectionIconEffect(icon, upgrade: false);
+        var burst = Assert.Single(icon.Children);
+
+        UI.SetClosePannel(panel);
+        Game.Step();
+        Assert.Empty(icon.Children);
+        Assert.False(pool.IsSpawned(burst));
+    }
+
     private static IEnumerable<string> Counts() => Showing("destroysGrid/tx_count").Select(count => count.Require<Label>().Text);
 
     private void Show(params string[] rewards) =>
