@@ -110,6 +110,28 @@ public sealed class ArenaRequestScenarios : ArenaScenario
         Assert.Equal(3, Game.Link.CallsTo("RefreshArenaOpponents").Count);
     }
 
+    /// <summary>
+    /// Once a rate limit has been waited out, a refresh that never reached the server is no limit of its own: the next tap
+    /// goes to the server, as the refusal before it is long past.
+    /// </summary>
+    [Fact]
+    public void ARefreshThatFindsNoServerAfterAWaitedOutLimitStartsNoWaitOfItsOwn()
+    {
+        EnterQuietLobby();
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Assert.Equal((true, ""), Request(Client.Server_RefreshArenaOpponents));
+        Game.AllowError("RefreshArenaOpponents");
+        Assert.False(Request(Client.Server_RefreshArenaOpponents).Item1);
+        Game.Run(ArenaProgress.LastServerRetryAfterSeconds + 0.5);
+
+        Game.Link.FailNext("RefreshArenaOpponents", Fault.Unreachable, times: 3);
+        Assert.Equal((false, LG.St("L_loc_connection_failed")), Request(Client.Server_RefreshArenaOpponents, seconds: 60));
+        int sent = Game.Link.CallsTo("RefreshArenaOpponents").Count;
+
+        Assert.Equal((true, ""), Request(Client.Server_RefreshArenaOpponents));
+        Assert.Equal(sent + 1, Game.Link.CallsTo("RefreshArenaOpponents").Count);
+    }
+
     /// <summary>The player never goes back to the arena page: the end of her duel must reach the server all the same.</summary>
     [Fact]
     public void AnEndThatTheServerCouldNotTakeGoesAgainByItself()
