@@ -48,6 +48,13 @@ public sealed partial class PlayFabManager
 
     private static readonly HashSet<string> RetriedArenaErrors = new(StringComparer.Ordinal) { "arena_save_failed", "arena_server_unavailable" };
 
+    /// <summary>
+    /// The code of the server's refusal that ended the last arena call, empty when it ended otherwise. The arena state keeps
+    /// the code of the last refusal that it read, which a call that got no answer leaves in place: that one is no answer to
+    /// this call, and must neither start a wait for a refresh nor forget a stored end of a duel.
+    /// </summary>
+    private string arenaRefusalCode = "";
+
     private bool b_arenaRequestInFlight, b_arenaOwnsWait, b_arenaDataRequestInFlight;
     private readonly List<Action<bool, string>?> action_arenaDataCompleted = [];
     private double arenaOpponentRefreshAvailableRealtime;
@@ -81,7 +88,7 @@ public sealed partial class PlayFabManager
         {
             ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(pending.runToken, pending.endReason), false, (success, error) =>
             {
-                if (!success && ArenaProgress.LastServerErrorCode != "arena_run_not_found")
+                if (!success && arenaRefusalCode != "arena_run_not_found")
                 {
                     EndArenaWait();
                     b_arenaRequestInFlight = false;
@@ -107,7 +114,7 @@ public sealed partial class PlayFabManager
         ExecuteArenaFunction("RefreshArenaOpponents", CreatePlayFabParam(("rc_operationId", NewOperationId())), false, (success, error) =>
         {
             if (success) ClearArenaOpponentRefreshCooldown();
-            else if (ArenaProgress.LastServerErrorCode == "arena_rate_limited")
+            else if (arenaRefusalCode == "arena_rate_limited")
                 BeginArenaOpponentRefreshCooldown(ArenaProgress.LastServerRetryAfterSeconds);
             FinishArenaRequest(success, error, callback);
         });
@@ -445,6 +452,7 @@ public sealed partial class PlayFabManager
         Action<bool, string> callback, IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? styles, Func<JsonNode?, bool>? resultApplier)
     {
         string player = playfabID, error = LG.St("L_loc_connection_failed");
+        arenaRefusalCode = "";
         SaveManager? currencyOwner = null;
         string? currencyToken = null;
         if (functionName == "BeginArenaChallenge")
@@ -497,6 +505,7 @@ public sealed partial class PlayFabManager
                 yield return Wait.Until(() => call.IsDone || playfabID != player);
             }
             bool success = false, definitive = false;
+            string refusal = "";
             if (playfabID != player) definitive = true;
             else if (call.Reply is { Error: { } scriptError })
             {
@@ -524,7 +533,8 @@ public sealed partial class PlayFabManager
                 if (!success)
                 {
                     Log.Warning("[Arena] " + functionName + " rejected: " + ArenaProgress.LastServerErrorCode + "; " + ArenaProgress.LastServerError);
-                    definitive = !RetriedArenaErrors.Contains(ArenaProgress.LastServerErrorCode);
+                    refusal = ArenaProgress.LastServerErrorCode;
+                    definitive = !RetriedArenaErrors.Contains(refusal);
                 }
             }
             else if (call.Error is { } failure)
@@ -547,6 +557,7 @@ public sealed partial class PlayFabManager
                 ticketsInDoubt |= resultApplier is not null && call.Reply is not null && ArenaProgress.IsDailySettlementPast;
                 if (ticketsInDoubt) b_arenaReadUnanswered = true;
                 ReleaseArenaCurrencySync(currencyOwner, currencyToken);
+                arenaRefusalCode = refusal;
                 callback(success, error);
                 if (ticketsInDoubt) ResendArenaSettlementLater();
                 yield break;

@@ -110,6 +110,50 @@ public sealed class ArenaRequestScenarios : ArenaScenario
         Assert.Equal(3, Game.Link.CallsTo("RefreshArenaOpponents").Count);
     }
 
+    /// <summary>
+    /// Once a rate limit has been waited out, a refresh that never reached the server is no limit of its own: the next tap
+    /// goes to the server, as the refusal before it is long past.
+    /// </summary>
+    [Fact]
+    public void ARefreshThatFindsNoServerAfterAWaitedOutLimitStartsNoWaitOfItsOwn()
+    {
+        EnterQuietLobby();
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Assert.Equal((true, ""), Request(Client.Server_RefreshArenaOpponents));
+        Game.AllowError("RefreshArenaOpponents");
+        Assert.False(Request(Client.Server_RefreshArenaOpponents).Item1);
+        Game.Run(ArenaProgress.LastServerRetryAfterSeconds + 0.5);
+
+        Game.Link.FailNext("RefreshArenaOpponents", Fault.Unreachable, times: 3);
+        Assert.Equal((false, LG.St("L_loc_connection_failed")), Request(Client.Server_RefreshArenaOpponents, seconds: 60));
+        int sent = Game.Link.CallsTo("RefreshArenaOpponents").Count;
+
+        Assert.Equal((true, ""), Request(Client.Server_RefreshArenaOpponents));
+        Assert.Equal(sent + 1, Game.Link.CallsTo("RefreshArenaOpponents").Count);
+    }
+
+    /// <summary>
+    /// The server last refused an end as a run it does not know; then the end of her real duel finds no server, and neither
+    /// does its replay. The stored end is kept for the next read, not forgotten and forfeited.
+    /// </summary>
+    [Fact]
+    public void AStoredEndWhoseReplayFindsNoServerIsKeptThoughTheLastRefusalWasOfAnUnknownRun()
+    {
+        string token = EnterAndBegin();
+        Game.AllowError("CompleteArenaChallenge");
+        Assert.False(Request(callback => Client.Server_CompleteArenaChallenge("0123", ArenaBattleEndReason.Defeat, callback)).Item1);
+        Game.Link.FailNext("CompleteArenaChallenge", Fault.Unreachable, times: 6);
+        Assert.False(Request(callback => Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Timeout, callback), seconds: 60).Item1);
+
+        Assert.Equal((false, LG.St("L_loc_connection_failed")), Request(Client.Server_GetArenaData, seconds: 60));
+        Assert.Equal(token, Client.LoadArenaPendingSettlement()?.runToken);
+
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Assert.Equal("2", Game.Link.CallsTo("CompleteArenaChallenge")[^1].Parameters.Get("rc_endReason").Text());
+        Assert.DoesNotContain(Game.Link.CallsTo("CompleteArenaChallenge"), call => call.Parameters.Get("rc_endReason").Text() == "3");
+        Assert.Null(Client.LoadArenaPendingSettlement());
+    }
+
     /// <summary>The player never goes back to the arena page: the end of her duel must reach the server all the same.</summary>
     [Fact]
     public void AnEndThatTheServerCouldNotTakeGoesAgainByItself()
