@@ -254,13 +254,13 @@ public sealed class CollectionDetailScenarios : GameTest
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void EveryKindsCardSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
+    public void EveryKindsCardSpeaksEachLanguageAndFitsEachWindow(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
         Enter(owned: (EmberBolt, 2, 1), captureItems: 100, diamonds: 100, chapter: 3);
         Assert.Equal(language, Localization.Language);
         string pet = RevealAPet();
-        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960), (360, 640)])
         {
             Display.Resize(width, height);
             OpenTab("tab_skills", "SkillsTab/SummonBar");

@@ -568,7 +568,7 @@ public sealed class PetPageScenarios : PetScenario
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void ThePetPagesSpeakEachLanguageAndFitThreeWindows(string locale, string language)
+    public void ThePetPagesSpeakEachLanguageAndFitEachWindow(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
         Enter(captureItems: 500, diamonds: 100);
@@ -579,7 +579,7 @@ public sealed class PetPageScenarios : PetScenario
         OpenPetsTab();
         Game.Run(4);
         Assert.Equal(language, Localization.Language);
-        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960), (360, 640)])
         {
             Display.Resize(width, height);
             Game.Run(1);
