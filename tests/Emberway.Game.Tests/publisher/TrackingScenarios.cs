@@ -35,6 +35,29 @@ public class TrackingScenarios : GameTest
         Assert.DoesNotContain(Game.LogLines, line => line.Contains(openId, StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Restored after ten minutes away, the game plays five of them through within seconds: none of them is online time that
+    /// the service hears of, and the reports go on a minute of play apart.
+    /// </summary>
+    [Fact]
+    public void MinimisedTimeThatTheGamePlaysThroughOnceRestoredIsNotReportedAsOnlineTime()
+    {
+        Game.Host = Game.Host with { LongestCatchUpSeconds = Emberway.Desktop.GameHost.Basic.LongestCatchUpSeconds };
+        Game.EnterLobby();
+        long Online() => Game.Server.TrackedDays(Today).Sum(day => day.OnlineSeconds);
+        Game.WaitUntil(() => Online() >= ZqTrackdata.OnlineSeconds, 100);
+        long before = Online();
+
+        Game.MinimiseFor(TimeSpan.FromMinutes(10));
+        Assert.True(App.CatchUpSeconds > 200, "The time away is owed");
+        while (App.CatchUpSeconds > 0) Game.Step();
+        Game.Run(5);
+        Assert.Equal(before, Online());
+
+        Game.WaitUntil(() => Online() > before, ZqTrackdata.OnlineInterval + 10);
+        Assert.Equal(before + ZqTrackdata.OnlineSeconds, Online());
+    }
+
     [Fact]
     public void EventsQueuedWhileTheServiceIsDownArriveOnceAndInOrder()
     {

@@ -235,7 +235,9 @@ public sealed partial class ZqTrackdata
 
     private void sendontime()
     {
-        if (!logined || launparam is null) return;
+        // The timer runs on game time, which a restored game plays through for the time that it lay minimised: those
+        // minutes were not seen, and are not online time.
+        if (!logined || launparam is null || Clock.PlaysTimeAway) return;
         FillIdentity(launparam);
         string body = Json.Write(new SendOnLineData { data = launparam, time = OnlineSeconds });
         ZqTrackLog.debug("onlinetime: " + body);

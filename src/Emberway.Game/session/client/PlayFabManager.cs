@@ -124,6 +124,10 @@ public sealed partial class PlayFabManager : Component
 
     private void CountOnlineTime()
     {
+        // The frames that a restored game plays through for its time minimised were not seen: no online minute of them.
+        if (Clock.PlaysTimeAway)
+            return;
+
         _deviceCheckTime += Clock.RealDelta;
         if (_deviceCheckTime < OnlineMinute)
             return;

@@ -228,7 +228,7 @@ public class ProjectEventTests : GameTest
 
     /// <summary>
     /// Restored after ten minutes away, the game plays five of them through in frames that take no real time: the online
-    /// time counts only the frames that the player saw.
+    /// time counts only the frames that the player saw, and so do the minutes that the online-minute events name.
     /// </summary>
     [Fact]
     public void MinimisedTimeThatTheGamePlaysThroughOnceRestoredAddsNothingToTheOnlineTime()
@@ -236,6 +236,7 @@ public class ProjectEventTests : GameTest
         Game.Host = Game.Host with { LongestCatchUpSeconds = Emberway.Desktop.GameHost.Basic.LongestCatchUpSeconds };
         Game.EnterLobby();
         Game.Run(1);
+        var recorder = Listen();
         double before = ZanqorSdkBridge.OnlineSeconds;
 
         Game.MinimiseFor(TimeSpan.FromMinutes(10));
@@ -244,5 +245,10 @@ public class ProjectEventTests : GameTest
         for (; App.CatchUpSeconds > 0; seen++) Game.Step();
 
         Assert.InRange(ZanqorSdkBridge.OnlineSeconds - before, (seen - 1) * Game.FrameTime, (seen + 1) * Game.FrameTime);
+        Assert.DoesNotContain(Drained(recorder, "time"), sent => sent.Contains("daytime", StringComparison.Ordinal));
+
+        Game.WaitUntil(() => recorder.Sent.Contains("time/1.0.4_daytime_1_1"), 60);
+        Game.Run(1);
+        Assert.DoesNotContain(recorder.Sent, sent => sent.Contains("daytime_1_5", StringComparison.Ordinal));
     }
 }
