@@ -34,7 +34,8 @@ internal static class Launcher
             ? TimeProvider.System
             : new ShiftedClock(TimeProvider.System, options.ClockAhead);
         var starting = options.Server is null ? Task.Run(() => StartBackend(options.BuiltInServer(), clock)) : null;
-        using var window = Window.Window.Open(GameHost.Title);
+        var storage = new Storage(options.DataFolder) { WritesBehind = true };
+        using var window = Window.Window.Open(GameHost.Title, WindowPlacement.Read(storage));
         ShaderWarmUp.Run(window);
         using var speaker = Speaker.TryOpen();
         using var network = new NetworkTransport();
@@ -47,7 +48,7 @@ internal static class Launcher
         {
             ScreenWidth = (int)window.Stage.Width,
             ScreenHeight = (int)window.Stage.Height,
-            Storage = new Storage(options.DataFolder) { WritesBehind = true },
+            Storage = storage,
             DeviceClock = clock,
             Http = network,
             ServerUrl = options.Server ?? backend!.Url,
@@ -72,11 +73,26 @@ internal static class Launcher
         }
         loop.Run();
 
+        KeepPlacement(window, storage);
         CodeWarmUp.Stop();
         window.Hide();
         speaker?.SetPaused(true);
         Quit();
         backend?.DisposeAsync().AsTask().Wait();
+    }
+
+    /// <summary>So that the next start opens the window as the player leaves it.</summary>
+    private static void KeepPlacement(Window.Window window, Storage storage)
+    {
+        window.FollowPlacement(double.PositiveInfinity);
+        try
+        {
+            window.Placement?.Write(storage);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[Window] Its size and place could not be kept: " + failure.Message);
+        }
     }
 
     private static void CheckInstallation()

@@ -94,7 +94,11 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
         window.Renderer.Resolution = focused ? 1 : UnfocusedResolutionFor(window.Stage.Height);
         bool wasMinimised = minimised;
         minimised = Raylib.IsWindowMinimized();
-        if (!minimised) Display.Resize((int)window.Stage.Width, (int)window.Stage.Height);
+        if (!minimised)
+        {
+            Display.Resize((int)window.Stage.Width, (int)window.Stage.Height);
+            window.FollowPlacement(Now);
+        }
         if (minimised == wasMinimised) return;
 
         speaker?.SetPaused(minimised);

@@ -22,6 +22,11 @@ public sealed unsafe partial class Window : IDisposable
     // The codes stand for no OpenGL at all and for too old a version.
     private static readonly string[] NoOpenGlWarnings = ["Error: 65542", "Error: 65543", "Failed to initialize Window"];
 
+    private const double PlacementReadSeconds = 1;
+
+    private WindowPlacement? shown;
+    private double placementReadAt = double.NegativeInfinity;
+
     private Window(string title, int width, int height, ConfigFlags flags)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -50,23 +55,70 @@ public sealed unsafe partial class Window : IDisposable
         }
     }
 
-    /// <summary>A resizable portrait window in the middle of the screen.</summary>
-    public static Window Open(string title)
+    /// <summary>
+    /// A resizable window where the player left it, when that still fits a monitor; else a portrait one in the middle of
+    /// the screen.
+    /// </summary>
+    public static Window Open(string title, WindowPlacement? kept = null)
     {
         var window = new Window(title, 540, 960, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        int monitor = Raylib.GetCurrentMonitor();
-        var screen = new Vector2(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (screen.Y > 0)
+        if ((kept?.FitTo(Monitors(), SmallestWidth, SmallestHeight) ?? DefaultPlacement()) is { } placement)
         {
-            var size = new Vector2(9, 16) * MathF.Floor(MathF.Min(screen.Y * ShareOfScreenHeight, screen.X / DesignAspect) / 16);
-            var corner = Raylib.GetMonitorPosition(monitor) + (screen - size) / 2;
-            Raylib.SetWindowSize((int)size.X, (int)size.Y);
-            Raylib.SetWindowPosition((int)corner.X, (int)corner.Y);
+            Raylib.SetWindowSize(placement.Width, placement.Height);
+            Raylib.SetWindowPosition(placement.X, placement.Y);
+            window.shown = placement;
         }
         Raylib.SetWindowMinSize(SmallestWidth, SmallestHeight);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (window.shown?.Maximised == true) Raylib.MaximizeWindow();
         Raylib.PollInputEvents();
         return window;
+    }
+
+    /// <summary>The size that the design's shape takes in most of the screen's height, in its middle.</summary>
+    private static WindowPlacement? DefaultPlacement()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var screen = new Vector2(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (screen.Y <= 0) return null;
+        var size = new Vector2(9, 16) * MathF.Floor(MathF.Min(screen.Y * ShareOfScreenHeight, screen.X / DesignAspect) / 16);
+        var corner = Raylib.GetMonitorPosition(monitor) + (screen - size) / 2;
+        return new WindowPlacement((int)corner.X, (int)corner.Y, (int)size.X, (int)size.Y);
+    }
+
+    private static IEnumerable<Box> Monitors()
+    {
+        for (int monitor = 0; monitor < Raylib.GetMonitorCount(); monitor++)
+        {
+            var corner = Raylib.GetMonitorPosition(monitor);
+            yield return new Box(corner.X, corner.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+    }
+
+    /// <summary>
+    /// Where the window last stood while shown, to open it there the next time: its size and place as last seen neither
+    /// minimised nor maximised, and whether it was maximised. Null for a window that never knew its place.
+    /// </summary>
+    public WindowPlacement? Placement => shown;
+
+    /// <summary>
+    /// Notes the window's size and place. Reading the place asks the display server, so it is read again only when the size
+    /// changed, a second after it was last read, or when <paramref name="now"/> is infinite, as at the close.
+    /// </summary>
+    public void FollowPlacement(double now)
+    {
+        if (Raylib.IsWindowMinimized()) return;
+        if (Raylib.IsWindowMaximized())
+        {
+            if (shown is { } restored) shown = restored with { Maximised = true };
+            return;
+        }
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (shown is { Maximised: false } last && last.Width == width && last.Height == height
+            && now - placementReadAt < PlacementReadSeconds)
+            return;
+        var corner = Raylib.GetWindowPosition();
+        (shown, placementReadAt) = (new WindowPlacement((int)corner.X, (int)corner.Y, width, height), now);
     }
 
     /// <summary>A window that never shows, for tools that only need its renderer.</summary>

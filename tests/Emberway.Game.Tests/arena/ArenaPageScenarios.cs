@@ -14,6 +14,7 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
@@ -324,7 +325,7 @@ public sealed class ArenaPageScenarios : BattleScenario
         Game.Tap("btn_out_mainRoleEdit");
         Game.WaitUntil(() => ArenaProgress.HasServerData && Game.Shows("Opponent_4/tx_name"));
         Assert.Equal(language, Localization.Language);
-        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        foreach (var (width, height) in ((int, int)[])[(360, 640), (540, 960), (720, 1400), (900, 960)])
         {
             Display.Resize(width, height);
             Game.Run(1);
@@ -334,6 +335,12 @@ public sealed class ArenaPageScenarios : BattleScenario
             var list = Canvases.ScreenBox(Game.Find("OpponentList"));
             var row = Canvases.ScreenBox(Game.Find("Opponent_4"));
             Assert.True(Math.Abs(row.Width - list.Width) < 1, $"{width}x{height}: a row {row.Width} wide in a list {list.Width}");
+
+            // The page hides the currency bar: its window rises over the bar's strip, which would be left empty and dark.
+            var window = Canvases.ScreenBox(Game.Find("M_Arena/window"));
+            var bar = Canvases.ScreenBox(ItemManager.me!.goldExpCom.Node);
+            Assert.False(ItemManager.me.goldExpCom.Node.ActiveInHierarchy);
+            Assert.True(window.Max.Y > bar.Y, $"{width}x{height}: the window's top at {window.Max.Y}, below the bar's strip at {bar.Y}");
             Game.Photograph($"arena_page_{language}_{width}x{height}");
         }
 

@@ -61,6 +61,10 @@ public sealed partial class UI_PetPage : Component
     /// <summary>A hatched pet that flies with nobody: a free equip slot could take it along.</summary>
     private static bool HasUnwornPet() => PetCollectionProgress.OwnedPets.Keys.Any(id => !PetCollectionProgress.IsEquipped(id));
 
+    /// <summary>Where pets open, as their locked tab tells it.</summary>
+    public static string LockedText => LG.Fill("L_loc_pet_unlock_stage", PetCollectionCatalog.Current.UnlockNode.Chapter,
+        PetCollectionCatalog.Current.UnlockNode.Stage);
+
     /// <summary>Each time the tab is picked or the collection page redraws; the data is asked for once.</summary>
     public void Open()
     {
@@ -76,8 +80,7 @@ public sealed partial class UI_PetPage : Component
     {
         bool open = PetCollectionCatalog.IsUnlocked;
         obj_locked?.SetActive(!open);
-        tx_locked?.Text = LG.Fill("L_loc_pet_unlock_stage", PetCollectionCatalog.Current.UnlockNode.Chapter,
-            PetCollectionCatalog.Current.UnlockNode.Stage);
+        tx_locked?.Text = LockedText;
         EndReplacementIfStale();
         RefreshHeader();
         ShowDrawButtons();

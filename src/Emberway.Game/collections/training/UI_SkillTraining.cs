@@ -10,6 +10,7 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pages;
+using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
@@ -99,9 +100,17 @@ public sealed class UI_SkillTraining : Component
             return;
         }
 
+        // A pet period counts the nets spent on catches, which the pets' tab makes. Before pets open, the period may still come
+        // round: the button then says where they open, as their locked tab would, and leads nowhere it cannot be used.
+        bool pets = activityType == SkillTrainingActivityType.Pet;
+        if (pets && !PetCollectionCatalog.IsUnlocked)
+        {
+            Prompts.Plain(UI_PetPage.LockedText);
+            return;
+        }
+
         BtnClose();
-        // A pet period counts the nets spent on catches, which the pets' tab makes; before pets open, it says when they do.
-        if (activityType == SkillTrainingActivityType.Pet) UI_Skill.OpenNextOn(UI_Skill.PetsTab);
+        if (pets) UI_Skill.OpenNextOn(UI_Skill.PetsTab);
         skills.Clicked.Invoke();
     }
 

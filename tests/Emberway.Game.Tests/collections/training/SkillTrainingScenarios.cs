@@ -102,16 +102,6 @@ public sealed partial class SkillTrainingScenarios : GameTest
         Assert.Equal(("training_bg_pet", "Pet Training"), (Page.im_backdrop!.Sprite!.Name, Game.TextOf("M_SkillTraining/Title")));
         Game.Photograph("training_pet_cycle");
 
-        // Its summon button opens the collection on the pets' tab, that once: the lobby's own button opens the skills'.
-        Game.Tap("Head/btn_summon");
-        Game.WaitUntil(() => Game.Shows("M_Skill/PetsTab"));
-        Assert.False(Game.Shows("M_Skill/SkillsTab"));
-        Game.Tap("btn_out_mainBattle");
-        Game.Tap("btn_out_skills");
-        Game.WaitUntil(() => Game.Shows("SkillsTab/SummonBar"));
-        Game.Tap("btn_out_mainBattle");
-        OpenPage();
-
         // Paid with videos, the game lists only the free gift.
         StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
         Page.BtnClose();
@@ -320,21 +310,35 @@ public sealed partial class SkillTrainingScenarios : GameTest
     }
 
     /// <summary>
-    /// In a pets' cycle the page's summon leads to the catches, whose nets it counts, and not to the skills: before pets open
-    /// at 3-1, their tab says so. The next opening of the collection from the lobby is on the skills again.
+    /// In a pets' cycle the page's summon leads to the catches, whose nets it counts, and not to the skills, that once: the
+    /// next opening of the collection from the lobby is on the skills again. Before pets open at 3-1 the cycle still comes
+    /// round, and the summon then says where they open and leaves the page as it is, rather than lead to a locked tab.
     /// </summary>
-    [Fact]
-    public void APetCyclesSummonOpensThePetsTabWhichSaysWhenPetsOpen()
+    [Theory]
+    [InlineData(1, 6)]
+    [InlineData(3, 2)]
+    public void APetCyclesSummonOpensThePetsTabOnceThePetsAreOpenAndUntilThenSaysWhereTheyOpen(int chapter, int stage)
     {
-        Enter(tickets: 0, at: SkillCycleDay.AddSeconds(SkillTrainingRules.SecondsADay * 3));
+        Enter(tickets: 0, at: SkillCycleDay.AddSeconds(SkillTrainingRules.SecondsADay * 3), chapter, stage);
         Assert.Equal(SkillTrainingActivityType.Pet, SkillTrainingProgress.ActivityType);
         OpenPage();
+        bool petsOpen = chapter >= 3;
+        Assert.Equal(petsOpen, PetCollectionCatalog.IsUnlocked);
         Game.Tap("Head/btn_summon");
+        if (!petsOpen)
+        {
+            Game.WaitUntil(() => Game.ShowsText(LG.Fill("L_loc_pet_unlock_stage", 3, 1)));
+            Game.Run(0.3);
+            Game.Photograph("training_pet_summon_locked");
+            Game.Run(1);
+            Assert.True(Game.Shows("M_SkillTraining/Head/btn_summon"));
+            Assert.False(Game.Shows("M_Skill"));
+            return;
+        }
+
         Game.WaitUntil(() => Game.Shows("M_Skill/PetsTab"));
         Assert.False(Game.Shows("M_Skill/SkillsTab"));
-        Assert.True(Game.ShowsText(LG.Fill("L_loc_pet_unlock_stage", 3, 1)));
-        Game.Photograph("training_pet_summon");
-
+        Assert.False(Game.Shows("M_SkillTraining"));
         Game.Tap("btn_out_mainBattle");
         Game.WaitUntil(() => !Game.Shows("M_Skill"));
         Game.Tap("btn_out_skills");
@@ -566,11 +570,13 @@ public sealed partial class SkillTrainingScenarios : GameTest
         Game.FrameTime = 0.5;
     }
 
-    /// <summary>A new guest past stage 1-5 in a Skill cycle, on its second day unless told, with its summon tickets.</summary>
-    private void Enter(int tickets, DateTimeOffset? at = null)
+    /// <summary>
+    /// A new guest past stage 1-5 unless told, in a Skill cycle, on its second day unless told, with its summon tickets.
+    /// </summary>
+    private void Enter(int tickets, DateTimeOffset? at = null, int chapter = 1, int stage = 6)
     {
         Game.ServerClock.Now = Game.DeviceClock.Now = at ?? SkillCycleDay;
-        BattleScenario.Arrange(Game, 1, 6);
+        BattleScenario.Arrange(Game, chapter, stage);
         Game.Arrange(call => call.Account.Items.Set(Ticket, tickets)).EnterLobby();
         Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot && SkillCollectionProgress.HasServerData, 30);
     }
