@@ -134,6 +134,7 @@ public sealed class UI_ArenaSeasonSettlement : Component
         if (b_eventsBound) btn_background.Clicked.Remove(BtnConfirm);
     }
 
+    /// <summary>The division as the arena's page names it, so that a table of plain names still reads in the player's language.</summary>
     private static string Colored(ArenaDivisionViewData division) =>
-        "<color=#" + DivisionColor + ">" + LG.St(division.DisplayName) + "</color>";
+        "<color=#" + DivisionColor + ">" + ArenaProgress.GetDivisionDisplayName(division.DivisionID, division.DisplayName) + "</color>";
 }

@@ -85,7 +85,8 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
 
         Game.Tap("btn_seasonReward");
         Assert.Equal(ArenaRewardType.Season, popup.RewardType);
-        Assert.StartsWith("Season ends in", Game.TextOf("tx_claim"));
+        // The season's time breaks after its words, never between its days, hours and minutes.
+        Assert.Matches(@"^Season ends in\n\d+d \d\dh \d\dm$", Game.TextOf("tx_claim"));
     }
 
     /// <summary>

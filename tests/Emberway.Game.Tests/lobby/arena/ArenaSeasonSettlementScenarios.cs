@@ -4,6 +4,7 @@ using Emberway.Backend.Arena;
 using Emberway.Backend.Progression.LevelUp;
 using Emberway.Game.Arena;
 using Emberway.Rules.Arena;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.LevelUp;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Lobby.UI;
@@ -63,6 +64,36 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
         Assert.True(Game.ShowsText(LG.St("L_arena_settlement_sync")));
         Game.WaitUntil(() => closed > 0 && Game.Link.IsQuiet);
         Assert.Equal((1, 1), (closed, Game.Link.CallsTo("AcknowledgeArenaSeasonSettlement").Count));
+    }
+
+    /// <summary>
+    /// A division table that names its divisions plainly, as a table written in one language does, still reads in the
+    /// player's language in the report, as the arena's page reads it.
+    /// </summary>
+    [Fact]
+    public void AReportOfATableWithPlainNamesNamesTheDivisionsAsThePageDoes()
+    {
+        ReadTheArenaAWeekOn();
+        Assert.True(ArenaProgress.TryGetPendingSeasonSettlement(out var pending));
+        var save = Emberway.Game.Data.State.SaveManager.me!;
+        var shipped = save.dataArenaDivision!;
+        var plain = new ArenaDivisionDataClassObject();
+        plain.SetRows(shipped.Table.Rows.Select(row => row with { displayName = "段位" + row.divisionID }));
+        save.dataArenaDivision = plain;
+        try
+        {
+            UI_ArenaSeasonSettlement? popup = null;
+            UIManager.uiManager!.CallOnceUI(UI_ArenaSeasonSettlement.PanelName, panel => popup = panel?.Get<UI_ArenaSeasonSettlement>());
+            Game.WaitUntil(() => popup is not null);
+            popup!.Initialize(pending with { PreviousDivisionID = 2, CurrentDivisionID = 3, Outcome = ArenaSeasonOutcome.Promoted }, null);
+            Assert.Equal(("Last season you were in <color=#A8907AFF>Bronze</color>", "Promoted to <color=#A8907AFF>Silver</color>!"),
+                (Game.TextOf("tx_summary"), Game.TextOf("tx_result")));
+            Assert.Equal("Silver", ArenaProgress.GetDivisionDisplayName(3, "段位3"));
+        }
+        finally
+        {
+            save.dataArenaDivision = shipped;
+        }
     }
 
     /// <summary>Every try of the one tap fails and the player taps no more: the report must still go, and lift off the game.</summary>
