@@ -34,7 +34,11 @@ public sealed partial class PlayFabManager
     /// </summary>
     private bool b_arenaReadUnanswered;
 
-    /// <summary>The last arena function ended on the link or on a refusal worth trying again, not on an answer.</summary>
+    /// <summary>
+    /// The last arena function ended on the link or on a refusal worth trying again, not on an answer. As the refusal code
+    /// below, it is this call's own only inside its callback: a profile read may end before a routine waiting on the call
+    /// goes on.
+    /// </summary>
     private bool b_arenaLastCallUnanswered;
 
     /// <summary>
@@ -398,14 +402,15 @@ public sealed partial class PlayFabManager
             }
         }
 
-        (bool Success, string Error)? outcome = null;
-        ExecuteArenaFunction("ClaimArenaReward", parameters, true, (success, error) => outcome = (success, error), styles);
+        (bool Success, string Error, bool Unanswered)? outcome = null;
+        ExecuteArenaFunction("ClaimArenaReward", parameters, true,
+            (success, error) => outcome = (success, error, b_arenaLastCallUnanswered), styles);
         yield return Wait.Until(() => outcome is not null);
         // Only this claim's own answer settles it: another claim answered meanwhile leaves it to go again.
-        if (b_arenaLastCallUnanswered && playfabID == player) unansweredArenaClaim = (player, rewardType, parameters);
+        if (outcome!.Value.Unanswered && playfabID == player) unansweredArenaClaim = (player, rewardType, parameters);
         else if (ReferenceEquals(unansweredArenaClaim?.Parameters, parameters)) unansweredArenaClaim = null;
         if (token is not null) owner!.EndExternalCurrencySync(token);
-        FinishArenaRequest(outcome!.Value.Success, outcome.Value.Error, callback);
+        FinishArenaRequest(outcome.Value.Success, outcome.Value.Error, callback);
     }
 
     /// <summary>Waits until the skill and pet journals and the tech tree's request are sent, and the forge's journal when asked.</summary>

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Lobby.Arena;
 
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.UI;
 using Emberway.Game.Arena;
@@ -157,6 +158,56 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
     }
 
     /// <summary>
+    /// The claim waits for the upload of the gold just earned, and every try of it is then cut off after the server paid it.
+    /// Meanwhile the player opens a rival's profile, whose read does not wait for the claim, and its last try is answered in
+    /// the frame in which the claim's last one is seen to have failed. The claim goes by what became of its own call, not of
+    /// the read: it goes again until its balances come.
+    /// </summary>
+    [Fact]
+    public void AClaimLostOnTheLinkGoesAgainThoughARivalsProfileWasAnsweredInTheSameFrame()
+    {
+        int gold = ComeBackADayOnToTheDailyReward();
+
+        Fault FirstSends(string name, int count, Fault fault) => Game.Link.CallsTo(name).Count <= count ? fault : Fault.None;
+        Game.Link.Rule = call => call.Name switch
+        {
+            "UpLoadCoins" => Fault.Delay,
+            "ClaimArenaReward" => FirstSends(call.Name, 3, Fault.BreakAfterRequest),
+            "GetArenaBotProfile" => FirstSends(call.Name, 2, Fault.Unreachable),
+            _ => Fault.None,
+        };
+        // The slow upload holds the claim back for some frames, so that its call sets out from a later frame, as it does
+        // in play, and the claim goes on only in the frame after its call has ended.
+        SaveManager.me!.SetItemToLocalNoTip(ItemIds.Gold, 100, add: true);
+        SaveManager.me.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 100);
+        var client = PlayFabManager.me!;
+        bool? claimed = null;
+        long? profileFrame = null;
+        client.Server_ClaimArenaReward(ArenaRewardType.Daily, ArenaProgress.GetSettlementID(ArenaRewardType.Daily),
+            (success, _) => claimed = success);
+        // The player opens the profile a frame before the claim's first failure is told, so that the read's three tries
+        // end in the frame in which the claim's call gives up: the frame in which its doubt about the tickets arises.
+        Game.WaitUntil(() => Game.Link.CallsTo("ClaimArenaReward").Count > 0, 20);
+        Game.WaitUntil(() => Clock.RealTime >= Game.Link.CallsTo("ClaimArenaReward")[0].Time + 0.5 - Game.FrameTime);
+        client.Server_GetArenaBotProfile(ArenaProgress.GetAttributeInfoProfile(ArenaProgress.GetOpponents()[0]),
+            (success, _, _) => profileFrame = success ? Clock.Frame : -1);
+        long? doubtFrame = null;
+        Game.WaitUntil(() =>
+        {
+            if (doubtFrame is null && client.IsArenaReadOwed) doubtFrame = Clock.Frame;
+            return claimed is not null && profileFrame is not null;
+        }, 60);
+        Assert.False(claimed);
+        Assert.Equal((doubtFrame, 3, 3), (profileFrame, Game.Link.CallsTo("ClaimArenaReward").Count, Game.Link.CallsTo("GetArenaBotProfile").Count));
+
+        // Past the 20 s after which a call left without an answer goes again by itself.
+        Game.WaitUntil(() => !client.IsArenaReadOwed && Game.Link.IsQuiet, 120);
+        Assert.True(Game.ServerCount(ItemIds.Gold) > gold + 100);
+        Assert.Equal(Game.ServerCount(ItemIds.Gold), SaveManager.me.GetLocalItemCount(ItemIds.Gold));
+        AssertFourSendsUnderOneOperation();
+    }
+
+    /// <summary>
     /// The player taps the claim again before the lost claim goes by itself: the tap carries the lost claim's operation, so
     /// the server answers with what it paid instead of refusing a second claim, and the balances and the rewards come.
     /// </summary>
@@ -242,18 +293,24 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Assert.Single(claims.Select(call => call.Parameters.Get("rc_operationId")?.Text()).Distinct());
     }
 
-    /// <summary>
-    /// A day on, the daily reward is claimed, and the server pays the claim and its two resends but every answer is lost:
-    /// the claim fails. Gives the server's gold before the claim, and the settlement that it claimed.
-    /// </summary>
-    private (int Gold, string Settlement) ClaimTheDailyRewardLosingEveryAnswer()
+    /// <summary>The player comes back a day on, to a daily reward to claim; gives the server's gold before the claim.</summary>
+    private int ComeBackADayOnToTheDailyReward()
     {
         StartAt(1, 6);
         LoadArena();
         Game.PassTime(TimeSpan.FromDays(1));
         LoadArena();
         Assert.True(ArenaProgress.CanClaimReward(ArenaRewardType.Daily));
-        int gold = Game.ServerCount(ItemIds.Gold);
+        return Game.ServerCount(ItemIds.Gold);
+    }
+
+    /// <summary>
+    /// A day on, the daily reward is claimed, and the server pays the claim and its two resends but every answer is lost:
+    /// the claim fails. Gives the server's gold before the claim, and the settlement that it claimed.
+    /// </summary>
+    private (int Gold, string Settlement) ClaimTheDailyRewardLosingEveryAnswer()
+    {
+        int gold = ComeBackADayOnToTheDailyReward();
 
         Game.Link.FailNext("ClaimArenaReward", Fault.LoseReply, times: 3);
         bool? claimed = null;
