@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Playing;
 
 using Emberway.Backend.Arena;
 using Emberway.Backend.Data;
+using Emberway.Backend.Store;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
@@ -123,6 +124,29 @@ public sealed class EveryFeatureScenarios : BattleScenario
         Assert.Equal(watchedAt.Count + 2, Game.Link.CallsTo("GetAutoItemAD").Count + Game.Link.CallsTo("BuyADBox").Count);
         Assert.All(features.Visits.Where(visit => visit.Feature is "idle videos" or "store boxes"),
             visit => Assert.True(visit.PaidOnFirstVisit, $"{visit.Feature}: {visit.Visits} visits, {visit.Payments} paid"));
+        Assert.Empty(Game.BoundsMet);
+    }
+
+    /// <summary>
+    /// The payer buys the first purchase's stage on offer and claims it: the claim shows what it gave in its popup before the
+    /// forge hands her the gear, and that counts as paid, or the balance tool would say she bought nothing.
+    /// </summary>
+    [Fact]
+    public void ThePayerBuysTheFirstPurchaseAndItsClaimCountsAsPaid()
+    {
+        ArrangeGear(age: 4, level: 60, weapon: Handgun);
+        StartAt(3, 7);
+        var forge = new ScriptedPlayer(Game);
+        var features = new FeaturePlayer(Game, forge) { Pays = true };
+        int Bought() => features.Payments.GetValueOrDefault("first purchase");
+        for (double end = forge.SecondsPlayed + 6 * 60; forge.SecondsPlayed < end && !(Bought() > 0 && !features.IsBusy);)
+        {
+            features.Act();
+            Game.Step();
+        }
+
+        Assert.True(Bought() > 0, string.Join(", ", features.Visits.Select(visit => $"{visit.Feature} {visit.Payments}")));
+        Assert.NotEmpty(Game.OnServer(call => call.Section<StoreState>().firstPayClaimed));
         Assert.Empty(Game.BoundsMet);
     }
 

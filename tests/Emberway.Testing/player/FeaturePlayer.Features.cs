@@ -282,10 +282,15 @@ public sealed partial class FeaturePlayer
         }
         var before = Items();
         var claim = Named(Purchase);
+        // The claim's popup shows what it gave; the gear comes from the forge once it is closed.
+        bool shown = IsRewardShown;
+        bool HasPaid() => HasGained(before) || (!shown && IsRewardShown);
         yield return claim;
-        foreach (var wait in Await(() => HasGained(before), most: 10)) yield return wait;
-        StopWaiting(claim, HasGained(before));
-        if (HasGained(before)) Paid();
+        foreach (var wait in Await(HasPaid, most: 10)) yield return wait;
+        StopWaiting(claim, HasPaid());
+        if (!HasPaid()) yield break;
+        Paid();
+        foreach (var step in CloseRewardPopup()) yield return step;
     }
 
     private IEnumerator<Node?> TakeClaims()
