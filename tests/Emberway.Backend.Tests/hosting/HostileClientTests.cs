@@ -582,7 +582,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
 
     private (int Status, string Text) Post(string name, byte[] body, string ticket)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, Wire.CallPath + name) { Content = new ByteArrayContent(body) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(new Uri(host!.Url), Wire.CallPath + name)) { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         request.Headers.Add(Wire.TicketHeader, ticket);
         var watch = Stopwatch.StartNew();
