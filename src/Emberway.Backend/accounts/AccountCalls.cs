@@ -88,10 +88,10 @@ internal sealed class AccountCalls(BackendServer server, Database database, Sess
     private EmailLogin Validate(string email, string username, string password)
     {
         email = Normalise(email);
-        // With a hidden character, or one that a domain's mapping turns into a plain letter, digit or dot, it could reach
-        // another's inbox as an account of its own.
+        // With a hidden character, or one that a domain's mapping turns into a plain letter, digit or dot, or a domain that
+        // ends with the root's dot, it could reach another's inbox as an account of its own.
         if (email.Length > LongestName || Frame.HiddenText.In(email) || email.EnumerateRunes().Any(IsMappedToPlain)
-            || !MailAddress.TryCreate(email, out MailAddress? address) || address.Address != email)
+            || !MailAddress.TryCreate(email, out MailAddress? address) || address.Address != email || address.Host.EndsWith('.'))
             throw Refusal.Invalid("Invalid e-mail address");
         if (username.Length is < 3 or > 20 || !username.All(char.IsAsciiLetterOrDigit))
             throw Refusal.Invalid("Invalid user name");

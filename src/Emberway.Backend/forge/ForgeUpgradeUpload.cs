@@ -27,8 +27,9 @@ public static class ForgeUpgradeUpload
     {
         string operationId = call.Args.Id("rc_operationId");
         var claim = call.Args.Record<ForgeUpgradeSnapshot>("rc_forgeUpgrade");
+        var confirmed = call.Section<ForgeAccount>().upgrade;
         string error = !Smithy.IsAvailable(call) ? ForgeErrors.ConfigUnavailable
-            : call.Section<ForgeAccount>().upgrade.operationId == operationId ? ""
+            : confirmed.operationId == operationId ? (IsConfirmed(confirmed, claim) ? "" : ForgeErrors.ReceiptPayloadMismatch)
             : Settle(new Smithy(call), operationId, claim);
         if (error != "") call.Rollback();
 
@@ -48,6 +49,16 @@ public static class ForgeUpgradeUpload
             itemBalances = rejected ? [Held(call, ItemIds.Gold), Held(call, ItemIds.Diamond)] : [],
         };
     }
+
+    /// <summary>
+    /// Whether a claim under the confirmed upgrade's id is the one that was confirmed, as the game sends it again when the
+    /// answer was lost: the same start, the same state reached and the same price. Any other is a reused id.
+    /// </summary>
+    private static bool IsConfirmed(ForgeUpgradeSnapshot confirmed, ForgeUpgradeSnapshot claim) =>
+        (claim.protocolVersion, claim.baseRevision, claim.forgeIndex, claim.tier, claim.finishAt, claim.completionPending,
+            claim.goldSpent, claim.diamondsSpent)
+        == (ForgeUpgradeSnapshot.CurrentProtocolVersion, confirmed.baseRevision, confirmed.forgeIndex, confirmed.tier,
+            confirmed.finishAt, confirmed.completionPending, confirmed.goldSpent, confirmed.diamondsSpent);
 
     private static ForgeUpgradeUploadResult.ItemCount Held(Call call, int item) =>
         new() { itemID = item, count = call.Account.Items.Count(item) };

@@ -105,7 +105,9 @@ public class AccountTests : BackendTest
             "ash@\u0133ssel.example", "ash@\u01c9ubljana.example", "ash@a\u01f3e.example", "ash@ex\u1d43mple.com",
             "ash@example.co\u1d50", "ash@e\u02e3ample.com", "ash@\u02b7ww.example", "ash@\u3251.example",
             "ash@example\ufe52com", "ash@exa\ufe0fmple.com", "ash@exa\U000e0100mple.com", "ash@exa\u034fmple.com",
-            "ash@exa\u180bmple.com", "ash@\u2c7cobs.example"])
+            "ash@exa\u180bmple.com", "ash@\u2c7cobs.example",
+            // The domain written as a root-relative name, which the mail's servers read as the plain one.
+            "ash@example.com.", "ash@EXAMPLE.com."])
         {
             Assert.Equal("Invalid e-mail address",
                 ExpectRefusal(Register(hidden), BackendErrorCode.InvalidParams).ErrorMessage);

@@ -259,6 +259,35 @@ public sealed class ForgeFunctionTests : BackendTest
         Assert.True(Upload(completion) is { ok: true, forgeUpgrade.forgeIndex: 1 });
     }
 
+    /// <summary>
+    /// The confirmed upgrade's id again with another claim: another price, another timer, or the next step, which would be
+    /// a new operation under a new id. It is refused as a reused id, not answered as done, and changes nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(nameof(ForgeUpgradeSnapshot.goldSpent), "900")]
+    [InlineData(nameof(ForgeUpgradeSnapshot.diamondsSpent), "1")]
+    [InlineData(nameof(ForgeUpgradeSnapshot.finishAt), "0")]
+    [InlineData(nameof(ForgeUpgradeSnapshot.baseRevision), "1")]
+    [InlineData(nameof(ForgeUpgradeSnapshot.completionPending), "true")]
+    public void AConfirmedUpgradesIdWithAnotherClaimIsRefused(string field, string value)
+    {
+        SetBalance(ItemIds.Gold, 1000);
+        SetBalance(ItemIds.Diamond, 5);
+        _ = State;
+        var claim = new ForgeUpgradeSnapshot { finishAt = NowSeconds + 60, goldSpent = 100 };
+        var confirmed = Upload(claim);
+        Assert.True(confirmed.ok, confirmed.error);
+        Assert.Equal(Json.Write(confirmed), Json.Write(Upload(claim)));
+        var before = (Json.Write(State), Balance(ItemIds.Gold), Balance(ItemIds.Diamond));
+
+        var tree = Json.Parse(Json.Write(claim))!.AsObject();
+        tree[field] = Json.Parse(value);
+        var reused = Upload(Json.Read<ForgeUpgradeSnapshot>(tree)!);
+        Assert.True(reused is { ok: false, upgradeRejected: true, error: ForgeErrors.ReceiptPayloadMismatch }, Json.Write(reused));
+        Assert.Equal(1, reused.forgeUpgrade!.revision);
+        Assert.Equal(before, (Json.Write(State), Balance(ItemIds.Gold), Balance(ItemIds.Diamond)));
+    }
+
     [Theory]
     [InlineData(99, "start", "not_enough_gold")]
     [InlineData(200, "start start", "forge_upgrade_in_progress")]

@@ -18,8 +18,11 @@ public sealed partial class HostileClientTests
     public static TheoryData<string> Raced =>
     [
         "BuyADBox", "OpenBox", "GetMainRoleLevelReward", "GetVipCardDayReward", "UpgradeDiaAttUpBatch", "SetOnlineRewardTracking",
-        "ClaimOnlineRewardsBatch",
+        "ClaimOnlineRewardsBatch", "UpgradeCampRoom", "GetPassReward", "ForgeSync", "SyncMainLoopTaskBatch",
     ];
+
+    /// <summary>The functions whose operation id is named as a request's.</summary>
+    private static readonly HashSet<string> ByRequestId = ["GetPassReward", "GetADPassReward", "GetDayLevelReward", "ClaimSupplyLineFreeStage"];
 
     /// <summary>
     /// One operation id sent many times at once, half of them with another payload: it is carried out once, every send of
@@ -34,7 +37,8 @@ public sealed partial class HostileClientTests
             answered[prelude] = Call(prelude, Resolved(arguments, answered: answered));
         if (Arrangements.TryGetValue(function, out var arrange)) host!.Server.WithAccount(Player.PlayFabId, arrange);
         var (changed, value) = OtherValues.First(pair => pair.Key.Function == function);
-        var one = With(Resolved(Seeds[function]), "rc_operationId", Json.Write("raced"));
+        string id = ByRequestId.Contains(function) ? "rc_requestID" : "rc_operationId";
+        var one = With(Resolved(Seeds[function]), id, Json.Write("raced"));
         var another = With(one, changed.Parameter, Json.Write(value));
         string before = Document(Player.PlayFabId);
 

@@ -1,5 +1,6 @@
 namespace Emberway.Backend.Tests.Hosting;
 
+using Emberway.Backend.Hosting;
 using Emberway.Core.Json;
 
 // An operation id used again with other parameters, and calls made until they change nothing more.
@@ -54,6 +55,46 @@ public sealed partial class HostileClientTests
             ];
             output.WriteLine($"{function}: {id} replayed: {string.Join("; ", told)}");
         }
+    }
+
+    /// <summary>Functions whose operation the game sends under an id, which a restart of the server must not forget.</summary>
+    /// <summary>
+    /// The delivery of a paid order, whose token is the operation's id. The store's lines deliver an order only once and
+    /// answer a delivered one as refused, so the game asks the delivery again.
+    /// </summary>
+    private static readonly HashSet<string> PaidByToken = ["DeliverPurchase"];
+
+    public static TheoryData<string> Operations =>
+        [.. FunctionNames().Where(function => Seeds.ContainsKey(function) && !AdPaidFunctions.Contains(function))];
+
+    /// <summary>
+    /// An operation carried out, and the server restarted before the game heard of it: the same request again is answered
+    /// as it was and changes nothing, and its id with another payload is refused as before the restart.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public async Task AnOperationIsAnsweredAlikeAfterARestart(string function)
+    {
+        var given = OperationOptional.Contains(function) ? new Dictionary<string, string> { ["rc_operationId"] = Json.Write("first") } : [];
+        var parameters = Probe(function, given, out string carriedOut, out bool changed);
+        bool byToken = PaidByToken.Contains(function);
+        if (!(byToken || parameters.Keys.Any(IsOperationId)) || !changed || IsRefusal(carriedOut))
+        {
+            output.WriteLine($"{function}: no operation carried out under an id: {Shorten(carriedOut)}");
+            return;
+        }
+        await host!.DisposeAsync();
+        host = await BackendHost.StartEmbedded(Options);
+
+        string before = Document(Player.PlayFabId), resent = Call(function, parameters);
+        List<string> faults = [];
+        if (Outcome(resent) != Outcome(carriedOut))
+            faults.Add($"{function}: answered otherwise after a restart: {Shorten(resent)}, first {Shorten(carriedOut)}");
+        if (Document(Player.PlayFabId) is var after && after != before)
+            faults.Add($"{function}: the request again after a restart changed {Changed(before, after)}");
+        if (!byToken) faults.AddRange(Replay(function, parameters, done: true));
+        faults.AddRange(seenFaults.Select(fault => $"{function}: {fault}"));
+        Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
     }
 
     /// <summary>

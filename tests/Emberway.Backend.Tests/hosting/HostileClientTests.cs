@@ -130,6 +130,9 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         ["GetTitleNews"] = new { Count = 10 },
     };
 
+    /// <summary>The calls besides the functions that act on the account of their session.</summary>
+    private static readonly HashSet<string> SessionCalls = ["AddUsernamePassword", "GetTitleNews"];
+
     /// <summary>
     /// Every parameter that any function reads, found in the server's own code, so that one read only when it is sent, or
     /// only after others, gets the tricks too, and a parameter added later needs no list here.
@@ -392,6 +395,15 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             }
         }
 
+        // One that acts on the session's account takes no ticket that no login gave, nor one that a later login ended.
+        if (SessionCalls.Contains(name))
+            foreach (string ticket in (string[])[.. Tickets, ended, Player.SessionTicket[..^1], other.SessionTicket + "x"])
+            {
+                var (status, text) = Post(name, Encoding.UTF8.GetBytes(ObjectOf(request)), ticket);
+                if (status != 401 || Json.TryParse(text).Get("ErrorMessage").Text() == "")
+                    faults.Add($"{name} with the ticket {Shorten(ticket)}: {status} {Shorten(text)}");
+            }
+
         output.WriteLine($"{name}: " + string.Join(", ", answers.OrderBy(pair => pair.Key).Select(pair => $"{pair.Value} answered {pair.Key}")));
         // The player's own login gave it a new session, which ended the one that the tricks began with.
         Player = Json.Read<SessionResult>(Login("first guest").Text);
@@ -582,7 +594,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
 
     private (int Status, string Text) Post(string name, byte[] body, string ticket)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, Wire.CallPath + name) { Content = new ByteArrayContent(body) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(new Uri(host!.Url), Wire.CallPath + name)) { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         request.Headers.Add(Wire.TicketHeader, ticket);
         var watch = Stopwatch.StartNew();
