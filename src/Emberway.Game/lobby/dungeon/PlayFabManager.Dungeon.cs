@@ -232,7 +232,7 @@ public sealed partial class PlayFabManager
         (bool success, string error, bool definitive) = (false, DungeonNetworkDown, false);
         if (call.Reply is { Error: not null } scriptError) error = scriptError.Error.Message is { Length: > 0 } message ? message : DungeonEmpty;
         else if (call.Reply is { } reply && reply.FunctionResult is null) error = DungeonEmpty;
-        else if (call.Error is { } transport) error = transport.MessageOr(DungeonNetworkDown);
+        else if (call.Error is not null) error = DungeonNetworkDown;
         else if (call.Reply is { FunctionResult: { } result })
         {
             success = LobbyDungeonProgress.ApplyServerData(result, showGrantedRewards: false, action_rewards,

@@ -159,8 +159,7 @@ public sealed partial class PlayFabManager
         }, error =>
         {
             Log.Error($"[DiaAttUp] {function} failed http={error.HttpCode} message={error.ErrorMessage}");
-            string message = error.MessageOr(LG.St("L_loc_connection_failed"));
-            callback?.Invoke(false, message);
+            callback?.Invoke(false, LG.St("L_loc_connection_failed"));
         }, IsOutdated);
     }
 
