@@ -141,9 +141,9 @@ public sealed partial class PlayFabManager
                 diaAttUpUnansweredOperationID = "";
             if (reply.Error is { } failure)
             {
-                string text = failure.MessageOrCode();
-                Log.Error($"[DiaAttUp] {function} CloudScript error: {text}");
-                callback?.Invoke(false, text);
+                // The script's words are the server's, in English, and for the log.
+                Log.Error($"[DiaAttUp] {function} CloudScript error: {failure.MessageOrCode()}");
+                callback?.Invoke(false, LG.St("L_loc_attribute_request_failed"));
                 return;
             }
 
