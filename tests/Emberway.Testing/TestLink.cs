@@ -115,7 +115,10 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
     /// <summary>Decides every request's fault, in place of the seed.</summary>
     public Func<SentCall, Fault>? Rule { get; set; }
 
-    /// <summary>Answers a function in the server's place with the result that it returns, unless that is null.</summary>
+    /// <summary>
+    /// Answers a function in the server's place with the result that it returns, unless that is null; a whole
+    /// <see cref="ExecuteCloudScriptResult"/> goes as it is, as a script error does.
+    /// </summary>
     public Func<SentCall, object?>? Impostor { get; set; }
 
     /// <summary>No request or reply is still on its way.</summary>
@@ -223,9 +226,12 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
     private HttpReply Deliver(SentCall sent)
     {
         if (Server is not null) Delivering?.Invoke(sent);
-        sent.Reply = Impostor?.Invoke(sent) is { } result
-            ? ServerReply.Ok(new ExecuteCloudScriptResult { FunctionResult = Json.ToTree(result) })
-            : Server?.Handle(sent.Request);
+        sent.Reply = Impostor?.Invoke(sent) switch
+        {
+            null => Server?.Handle(sent.Request),
+            ExecuteCloudScriptResult whole => ServerReply.Ok(whole),
+            var result => ServerReply.Ok(new ExecuteCloudScriptResult { FunctionResult = Json.ToTree(result) }),
+        };
         if (sent.Reply is not { } reply)
         {
             return DownloadsWhileDown is { } folder && DownloadFiles.Serves(sent.Request)

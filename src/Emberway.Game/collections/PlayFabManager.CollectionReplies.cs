@@ -7,12 +7,17 @@ using Emberway.Rules.Platform;
 public sealed partial class PlayFabManager
 {
     /// <summary>
-    /// Why a collection's reply holds nothing to apply, or null when it holds a result: the function's own error, or no
-    /// result at all, which is logged under <paramref name="logTag"/> and named by the collection's term.
+    /// Why a collection's reply holds nothing to apply, or null when it holds a result: empty for a script error, whose
+    /// English words are only logged, so that the action's own failure term speaks; or no result at all, which is logged
+    /// under <paramref name="logTag"/> and named by the collection's term. Both are logged.
     /// </summary>
     private static string? CollectionReplyFailure(ExecuteCloudScriptResult reply, string function, string collectionTerm, string logTag)
     {
-        if (reply.Error is { } script) return script.MessageOrCode();
+        if (reply.Error is { } script)
+        {
+            Log.Warning($"[{logTag}] {function} CloudScript error: {script.MessageOrCode()}");
+            return "";
+        }
         if (reply.FunctionResult is not null) return null;
         string text = LG.Fill("L_loc_module_response_missing", function, LG.St(collectionTerm));
         Log.Error($"[{logTag}] " + text);

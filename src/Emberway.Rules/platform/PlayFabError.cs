@@ -48,10 +48,10 @@ public sealed class PlayFabError
     public bool IsTransportFailure =>
         HttpCode == 0 || Error is BackendErrorCode.ConnectionError or BackendErrorCode.UnreadableReply;
 
-    /// <summary>What the player reads: the server's own message, or the caller's text when the server gave none.</summary>
-    public string MessageOr(string fallback) => IsTransportFailure || string.IsNullOrEmpty(ErrorMessage) ? fallback : ErrorMessage;
-
-    /// <summary>What the log keeps: the message as it came, the transport's too.</summary>
+    /// <summary>
+    /// What the log keeps: the message as it came, the transport's too. It is never the player's to read: the server words
+    /// a refusal in English, or names it by its code ("ServiceUnavailable", a full disk), so a caller shows its own term.
+    /// </summary>
     public string DetailOr(string fallback) => string.IsNullOrEmpty(ErrorMessage) ? fallback : ErrorMessage;
 
     /// <summary>The session ran out of time, rather than being ended by a later login of the account.</summary>

@@ -29,6 +29,7 @@ using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Platform;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -620,6 +621,20 @@ public sealed class ResearchScenarios : PetScenario
         OpenResearchTab();
         Game.WaitUntil(() => Game.TextOf("TechTab/Research/tx_research") == LG.St("L_loc_tech_request_failed"), 20);
         Assert.False(TechTreeProgress.HasServerData);
+    }
+
+    /// <summary>A function that failed on the server reads in the player's words too: its own are English, for the log.</summary>
+    [Fact]
+    public void APetReadWhoseFunctionFailedOnTheServerLeavesTheResearchLineInWordsNotTheServers()
+    {
+        const string said = "The function GetPetCollectionData failed";
+        Game.AllowError("GetPetCollectionData");
+        var failure = new ExecuteCloudScriptResult { Error = new ScriptError { Error = "ScriptFailure", Message = said } };
+        Game.Link.Impostor = sent => sent.Name == "GetPetCollectionData" ? failure : null;
+        Enter(b_waitForPets: false);
+        OpenResearchTab();
+        Game.WaitUntil(() => Game.TextOf("TechTab/Research/tx_research") == LG.St("L_tip_errcaozuopf"), 20);
+        Assert.False(Game.ShowsText(said));
     }
 
     [Theory]

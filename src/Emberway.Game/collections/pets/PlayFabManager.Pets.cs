@@ -488,17 +488,17 @@ public sealed partial class PlayFabManager
             if (mutationVersion is not null)
             {
                 petRetryNotBefore = Math.Max(petRetryNotBefore, Clock.RealTime + GetRetryAfterSeconds(error));
-                callback(false, error.MessageOr(LG.St("L_loc_connection_failed")), null);
+                callback(false, LG.St("L_loc_connection_failed"), null);
                 return;
             }
             if (retry > 1 || !IsRetryableError(error))
             {
-                callback(false, error.MessageOr(LG.St("L_loc_connection_failed")), null);
+                callback(false, LG.St("L_loc_connection_failed"), null);
                 return;
             }
             StartRoutine(IE_BackoffRetry(retry, error,
                 () => { if (Current()) ExecutePetFunction(function, parameters, retry + 1, initialVersion, mutationVersion, callback); },
-                () => { if (Current()) callback(false, error.MessageOr(LG.St("L_loc_connection_failed")), null); }));
+                () => { if (Current()) callback(false, LG.St("L_loc_connection_failed"), null); }));
         });
     }
 

@@ -352,7 +352,7 @@ public sealed partial class PlayFabManager
                 ExecuteSkillCollectionFunction(name, parameters, callback, retry + 1, accept, confirm);
                 return;
             }
-            callback(false, error.MessageOr(LG.St("L_loc_connection_failed")));
+            callback(false, LG.St("L_loc_connection_failed"));
         }, recordEvent: false);
     }
 

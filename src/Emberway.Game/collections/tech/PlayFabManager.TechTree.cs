@@ -173,10 +173,10 @@ public sealed partial class PlayFabManager
             {
                 StartRoutine(IE_BackoffRetry(retry, error,
                     () => { if (player == playfabID) ExecuteTechTreeFunction(function, parameters, recordEvent, callback, retry + 1); },
-                    () => callback(false, error.MessageOr(LG.St("L_loc_connection_failed")))));
+                    () => callback(false, LG.St("L_loc_connection_failed"))));
                 return;
             }
-            callback(false, error.MessageOr(LG.St("L_loc_connection_failed")));
+            callback(false, LG.St("L_loc_connection_failed"));
         }, recordEvent);
     }
 }

@@ -76,7 +76,6 @@ public sealed partial class PlayFabManager
 
         void OnError(PlayFabError error)
         {
-            string message = error.MessageOr(ForgeErrors.NetworkError);
             float retryAfter = GetRetryAfterSeconds(error);
             bool throttled = error.HttpCode == 429 || retryAfter > 0;
             bool rerun = !throttled && functionName != ForgeSyncFunction && rerunCount < ForgeCallReruns && IsSameSession();
@@ -92,7 +91,7 @@ public sealed partial class PlayFabManager
             if (rerun)
                 ExecuteForgeFunction(functionName, parameters, callback, b_recordEvent, rerunCount + 1);
             else
-                callback(false, message, null);
+                callback(false, ForgeErrors.NetworkError, null);
         }
 
         CallFunction(functionName, parameters, OnResult, OnError, b_recordEvent);

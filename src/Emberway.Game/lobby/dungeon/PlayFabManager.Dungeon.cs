@@ -230,9 +230,14 @@ public sealed partial class PlayFabManager
         while (!call.IsDone && player == playfabID) yield return Wait.Frame;
 
         (bool success, string error, bool definitive) = (false, DungeonNetworkDown, false);
-        if (call.Reply is { Error: not null } scriptError) error = scriptError.Error.Message is { Length: > 0 } message ? message : DungeonEmpty;
+        if (call.Reply is { Error: { } scriptError })
+        {
+            // The script's words are the server's, in English, and for the log.
+            Log.Warning($"[LobbyDungeon] {functionName} CloudScript error: {scriptError.MessageOrCode()}");
+            error = "L_loc_dungeon_failed";
+        }
         else if (call.Reply is { } reply && reply.FunctionResult is null) error = DungeonEmpty;
-        else if (call.Error is { } transport) error = transport.MessageOr(DungeonNetworkDown);
+        else if (call.Error is not null) error = DungeonNetworkDown;
         else if (call.Reply is { FunctionResult: { } result })
         {
             success = LobbyDungeonProgress.ApplyServerData(result, showGrantedRewards: false, action_rewards,

@@ -141,9 +141,9 @@ public sealed partial class PlayFabManager
                 diaAttUpUnansweredOperationID = "";
             if (reply.Error is { } failure)
             {
-                string text = failure.MessageOrCode();
-                Log.Error($"[DiaAttUp] {function} CloudScript error: {text}");
-                callback?.Invoke(false, text);
+                // The script's words are the server's, in English, and for the log.
+                Log.Error($"[DiaAttUp] {function} CloudScript error: {failure.MessageOrCode()}");
+                callback?.Invoke(false, LG.St("L_loc_attribute_request_failed"));
                 return;
             }
 
@@ -159,8 +159,7 @@ public sealed partial class PlayFabManager
         }, error =>
         {
             Log.Error($"[DiaAttUp] {function} failed http={error.HttpCode} message={error.ErrorMessage}");
-            string message = error.MessageOr(LG.St("L_loc_connection_failed"));
-            callback?.Invoke(false, message);
+            callback?.Invoke(false, LG.St("L_loc_connection_failed"));
         }, IsOutdated);
     }
 

@@ -131,9 +131,8 @@ public sealed partial class PlayFabManager
         }, error =>
         {
             const string connectionFailed = "网络连接失败，请重试";
-            string message = error?.MessageOr(connectionFailed) ?? connectionFailed;
             Log.Error($"[Camp] {functionName} failed http={error?.HttpCode} message={error?.DetailOr(connectionFailed) ?? connectionFailed}");
-            callback(false, message, "");
+            callback(false, connectionFailed, "");
 
             // An upgrade without an answer may have been paid on the server all the same: the camp's reply carries the
             // room and the gold as the server holds them.

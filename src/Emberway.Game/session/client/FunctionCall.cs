@@ -65,11 +65,11 @@ public sealed class FunctionCall : IOperation
     }
 
     /// <summary>
-    /// What the player reads of the failure: the server's message or, for a script error without one, its code; the
-    /// fallback when the server gave none, as after a failed link, whose own text is for the log.
+    /// What the player reads of the failure: a script error's message or, without one, its code; the fallback for a failed
+    /// link or a refusal of the server, whose own words are in English and for the log.
     /// </summary>
-    public string ExplainFailure(string fallback) => Error is { } error
-        ? error.MessageOr(fallback)
+    public string ExplainFailure(string fallback) => Error is not null
+        ? fallback
         : Array.Find([Reply?.Error?.Message, Reply?.Error?.Error], text => !string.IsNullOrWhiteSpace(text)) ?? fallback;
 
     private void Take(ExecuteCloudScriptResult? reply, PlayFabError? error)

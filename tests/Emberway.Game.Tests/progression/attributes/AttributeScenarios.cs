@@ -20,6 +20,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Platform;
 using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
 
@@ -194,6 +195,29 @@ public sealed class AttributeScenarios : ProgressionScenario
         Game.Tap("Btn_DiaAttUp");
 
         Game.WaitUntil(() => Game.Shows(Attack + "KeyCost"));
+    }
+
+    /// <summary>
+    /// A server that refuses the load, or whose function fails, is named in the player's words: its own are English or a
+    /// code name, for the log.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "ServiceUnavailable", "L_loc_connection_failed")]
+    [InlineData(true, "The function GetDiaAttUpData failed", "L_loc_attribute_request_failed")]
+    public void APageWhoseDataTheServerRefusedSaysSoInThePlayersWords(bool scriptError, string said, string term)
+    {
+        ArrangeCleared(1, 10);
+        Game.AllowError("GetDiaAttUpData");
+        if (scriptError)
+        {
+            var failure = new ExecuteCloudScriptResult { Error = new ScriptError { Error = "ScriptFailure", Message = said } };
+            Game.Link.Impostor = sent => sent.Name == "GetDiaAttUpData" ? failure : null;
+        }
+        else Game.Link.Rule = call => call.Name == "GetDiaAttUpData" ? Fault.Unavailable : Fault.None;
+        Game.EnterLobby().Tap("Btn_DiaAttUp");
+
+        Game.WaitUntil(() => Game.ShowsText(LG.St(term)));
+        Assert.False(Game.ShowsText(said));
     }
 
     [Fact]

@@ -124,6 +124,28 @@ public sealed class CampScenarios : ProgressionScenario
         Assert.True(Game.HasLogged("Cannot connect to destination host"));
     }
 
+    /// <summary>
+    /// A refusal of the server itself, busy, down or with its disk full, reads as a connection that failed: its own words are
+    /// English or a code name, for the log only.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.Unavailable, "ServiceUnavailable")]
+    [InlineData(Fault.TooManyRequests, "APIRequestLimitExceeded")]
+    [InlineData(Fault.DiskFull, "disk is full")]
+    public void AnUpgradeThatTheServerRefusesSaysSoInThePlayersLanguage(Fault fault, string said)
+    {
+        OpenOperationsInKorean();
+        Game.AllowError("[Camp] UpgradeCampRoom failed");
+        Game.Link.Rule = call => call.Name == "UpgradeCampRoom" ? fault : Fault.None;
+
+        Game.Tap("btn_upgrade");
+        Game.WaitUntil(() => Game.ShowsText("서버에 연결하지 못했습니다. 다시 시도해 주세요."));
+
+        Assert.False(Game.ShowsText(said));
+        Assert.True(Game.HasLogged(said));
+        Assert.Equal("Lv.1", Game.TextOf("Mp_RoomView/tx_level"));
+    }
+
     /// <summary>A refusal that names no reason, and a reply that holds no camp, read in the player's language too.</summary>
     [Theory]
     [InlineData(false, "캠프가 요청을 거절했습니다.")]

@@ -41,21 +41,23 @@ public class BackendClientTests
     }
 
     /// <summary>
-    /// A player reads the server's own refusals as it words them, and the caller's text when the server never answered:
-    /// the transport's words, with the server's address, are for the log.
+    /// A refusal of the server reads as the caller's text, as a link that failed does: the server words it in English or
+    /// names it by a code ("ServiceUnavailable", a full disk), which only the log keeps.
     /// </summary>
     [Theory]
-    [InlineData(0, BackendErrorCode.ConnectionError, "Connection refused (127.0.0.1:5959)", "fallback")]
-    [InlineData(0, BackendErrorCode.Unknown, "Request timeout", "fallback")]
-    [InlineData(200, BackendErrorCode.UnreadableReply, "Unreadable reply", "fallback")]
-    [InlineData(502, BackendErrorCode.UnreadableReply, "HTTP 502", "fallback")]
-    [InlineData(400, BackendErrorCode.InvalidParams, "", "fallback")]
-    [InlineData(503, BackendErrorCode.ServiceUnavailable, PlayFabError.DiskFullMessage, PlayFabError.DiskFullMessage)]
-    [InlineData(429, BackendErrorCode.APIRequestLimitExceeded, "Slow down", "Slow down")]
-    public void APlayerReadsTheServersOwnWordsOrTheCallersText(int http, BackendErrorCode code, string message, string read)
+    [InlineData(Fault.Unavailable, "ServiceUnavailable")]
+    [InlineData(Fault.TooManyRequests, "APIRequestLimitExceeded")]
+    [InlineData(Fault.DiskFull, PlayFabError.DiskFullMessage)]
+    public void ARefusedCallExplainsItselfWithTheCallersTextAndKeepsWhatTheServerSaidForTheLog(Fault fault, string said)
     {
-        var error = new PlayFabError { HttpCode = http, Error = code, ErrorMessage = message };
-        Assert.Equal((read, message == "" ? "fallback" : message), (error.MessageOr("fallback"), error.DetailOr("fallback")));
+        using var game = new Scenario().EnterLobby();
+        game.Link.FailNext("GetLocalDeviceID", fault);
+        var call = FunctionCall.Send("GetLocalDeviceID", [], timeLimit: 5);
+        game.WaitUntil(() => call.IsDone);
+
+        Assert.Equal("fallback", call.ExplainFailure("fallback"));
+        Assert.Contains(said, call.FailureText, StringComparison.Ordinal);
+        Assert.Contains(said, call.Error!.DetailOr("fallback"), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -80,9 +80,8 @@ public sealed partial class PlayFabManager
         void OnError(PlayFabError error)
         {
             const string connectionFailed = "服务器连接失败，请稍后重试";
-            string text = error.MessageOr(connectionFailed);
             Log.Warning($"[LobbyMainline] Save failed http={error.HttpCode} message={error.DetailOr(connectionFailed)}");
-            action_callback(false, text, null);
+            action_callback(false, connectionFailed, null);
         }
     }
 }
