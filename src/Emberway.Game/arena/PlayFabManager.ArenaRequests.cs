@@ -59,6 +59,12 @@ public sealed partial class PlayFabManager
     /// </summary>
     private string arenaRefusalCode = "";
 
+    /// <summary>
+    /// The code of the server's refusal of the arena call whose callback is running, empty when it ended otherwise. Read it
+    /// only there: the arena state's own code is any reply's, and a rival's profile read that ended meanwhile clears it.
+    /// </summary>
+    public string ArenaRefusalCode => arenaRefusalCode;
+
     private bool b_arenaRequestInFlight, b_arenaOwnsWait, b_arenaDataRequestInFlight;
     private readonly List<Action<bool, string>?> action_arenaDataCompleted = [];
     private double arenaOpponentRefreshAvailableRealtime;
@@ -308,8 +314,11 @@ public sealed partial class PlayFabManager
         return true;
     }
 
-    private void FinishArenaRequest(bool success, string error, Action<bool, string>? callback)
+    /// <param name="refusal">The call's own refusal code, for a caller that goes on in a later frame than its call ended;
+    /// null when the call has just ended and set it.</param>
+    private void FinishArenaRequest(bool success, string error, Action<bool, string>? callback, string? refusal = null)
     {
+        if (refusal is not null) arenaRefusalCode = refusal;
         EndArenaWait();
         b_arenaRequestInFlight = false;
         callback?.Invoke(success, error);
@@ -377,12 +386,12 @@ public sealed partial class PlayFabManager
         yield return Wait.For(FlushArenaDependenciesIE(true, (ready, reason) => flush = (ready, reason)));
         if (!flush.Ready)
         {
-            FinishArenaRequest(false, flush.Reason, callback);
+            FinishArenaRequest(false, flush.Reason, callback, "");
             yield break;
         }
         if (playfabID != player)
         {
-            FinishArenaRequest(false, LG.St("L_loc_account_switched"), callback);
+            FinishArenaRequest(false, LG.St("L_loc_account_switched"), callback, "");
             yield break;
         }
         if (owner is not null)
@@ -391,26 +400,26 @@ public sealed partial class PlayFabManager
             yield return Wait.For(owner.FlushReadyCoinsAndWaitIE(20, done => flushed = done));
             if (!flushed)
             {
-                FinishArenaRequest(false, LG.St("L_loc_currency_sync"), callback);
+                FinishArenaRequest(false, LG.St("L_loc_currency_sync"), callback, "");
                 yield break;
             }
             yield return Wait.Until(() => owner.TryBeginExternalCurrencySync(out token), 20);
             if (token is null)
             {
-                FinishArenaRequest(false, LG.St("L_loc_other_item_sync"), callback);
+                FinishArenaRequest(false, LG.St("L_loc_other_item_sync"), callback, "");
                 yield break;
             }
         }
 
-        (bool Success, string Error, bool Unanswered)? outcome = null;
+        (bool Success, string Error, bool Unanswered, string Refusal)? outcome = null;
         ExecuteArenaFunction("ClaimArenaReward", parameters, true,
-            (success, error) => outcome = (success, error, b_arenaLastCallUnanswered), styles);
+            (success, error) => outcome = (success, error, b_arenaLastCallUnanswered, arenaRefusalCode), styles);
         yield return Wait.Until(() => outcome is not null);
         // Only this claim's own answer settles it: another claim answered meanwhile leaves it to go again.
         if (outcome!.Value.Unanswered && playfabID == player) unansweredArenaClaim = (player, rewardType, parameters);
         else if (ReferenceEquals(unansweredArenaClaim?.Parameters, parameters)) unansweredArenaClaim = null;
         if (token is not null) owner!.EndExternalCurrencySync(token);
-        FinishArenaRequest(outcome.Value.Success, outcome.Value.Error, callback);
+        FinishArenaRequest(outcome.Value.Success, outcome.Value.Error, callback, outcome.Value.Refusal);
     }
 
     /// <summary>Waits until the skill and pet journals and the tech tree's request are sent, and the forge's journal when asked.</summary>
@@ -457,9 +466,16 @@ public sealed partial class PlayFabManager
         Action<bool, string> callback, IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? styles, Func<JsonNode?, bool>? resultApplier)
     {
         string player = playfabID, error = LG.St("L_loc_connection_failed");
-        arenaRefusalCode = "";
         SaveManager? currencyOwner = null;
         string? currencyToken = null;
+
+        // A call that ends before it is sent was refused by no server, whatever code another call's end left meanwhile.
+        void Unsent(string reason)
+        {
+            arenaRefusalCode = "";
+            callback(false, reason);
+        }
+
         if (functionName == "BeginArenaChallenge")
         {
             BeginArenaWait();
@@ -467,7 +483,7 @@ public sealed partial class PlayFabManager
             yield return Wait.For(FlushArenaDependenciesIE(false, (ready, reason) => flush = (ready, reason)));
             if (!flush.Ready)
             {
-                callback(false, flush.Reason);
+                Unsent(flush.Reason);
                 yield break;
             }
             if (SaveManager.me is { } owner)
@@ -476,7 +492,7 @@ public sealed partial class PlayFabManager
                 yield return Wait.For(AcquireArenaChallengeCurrencyIE(owner, token => currencyToken = token));
                 if (currencyToken is null)
                 {
-                    callback(false, LG.St(playfabID == player ? "L_loc_other_item_sync" : "L_loc_account_switched"));
+                    Unsent(LG.St(playfabID == player ? "L_loc_other_item_sync" : "L_loc_account_switched"));
                     yield break;
                 }
             }
@@ -484,7 +500,7 @@ public sealed partial class PlayFabManager
         if (playfabID != player || (currencyOwner is not null && !ReferenceEquals(currencyOwner, SaveManager.me)))
         {
             ReleaseArenaCurrencySync(currencyOwner, currencyToken);
-            callback(false, LG.St("L_loc_account_switched"));
+            Unsent(LG.St("L_loc_account_switched"));
             yield break;
         }
 

@@ -58,6 +58,26 @@ public class TrackingScenarios : GameTest
         Assert.Equal(before + ZqTrackdata.OnlineSeconds, Online());
     }
 
+    /// <summary>
+    /// The fight runs at its fast speed, so that a minute of the game's time passes in forty seconds: the service still hears
+    /// of online time only a minute of play apart.
+    /// </summary>
+    [Fact]
+    public void AFightAtItsFastSpeedReportsOnlineTimeAMinuteOfPlayApart()
+    {
+        Game.EnterLobby();
+        long Online() => Game.Server.TrackedDays(Today).Sum(day => day.OnlineSeconds);
+        Game.WaitUntil(() => Online() >= ZqTrackdata.OnlineSeconds, 100);
+        long before = Online();
+        Emberway.Game.Battle.Services.GameManager.OnSpeedADWatched();
+        Emberway.Game.Battle.Services.GameManager.ApplyBattleSpeed();
+        Assert.True(Clock.Scale > 1);
+
+        Game.Run(ZqTrackdata.OnlineInterval * 2 - 5);
+        Assert.True(Clock.Scale > 1);
+        Assert.Equal(before + ZqTrackdata.OnlineSeconds, Online());
+    }
+
     [Fact]
     public void EventsQueuedWhileTheServiceIsDownArriveOnceAndInOrder()
     {

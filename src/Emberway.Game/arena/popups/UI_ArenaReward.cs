@@ -80,7 +80,7 @@ public sealed class UI_ArenaReward : Component
         client.Server_ClaimArenaReward(rewardType, ArenaProgress.GetSettlementID(rewardType), (success, error) =>
         {
             if (!this.IsAlive()) return;
-            if (!success && ArenaProgress.LastServerErrorCode == RewardGone)
+            if (!success && client.ArenaRefusalCode == RewardGone)
             {
                 // The server holds no such reward any more: it was taken elsewhere, or its day or season has turned. The
                 // refusal carries no state, so the arena is read again, or the button would go on offering it.

@@ -95,7 +95,7 @@ public sealed class UI_ArenaSeasonSettlement : Component
                 b_requestInFlight = false;
                 Close();
             }
-            else if (ArenaProgress.LastServerErrorCode == SettlementGone)
+            else if (client.ArenaRefusalCode == SettlementGone)
             {
                 // Another week has turned since this report came: the server holds a newer one, and this one can never be
                 // noted. The arena is read again, so that the report it holds now is the one that shows.

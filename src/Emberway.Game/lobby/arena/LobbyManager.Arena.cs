@@ -351,7 +351,7 @@ public sealed partial class LobbyManager
                 Prompts.Term(error);
                 // The server let the rivals lapse before the game's own count of the time did, as over a sleep that the
                 // device did not count: the list is read anew, or every tap on it would be refused.
-                if (ArenaProgress.LastServerErrorCode == "arena_snapshot_expired") PlayFabManager.me.OrNull()?.Server_GetArenaData(null);
+                if (PlayFabManager.me.OrNull() is { ArenaRefusalCode: "arena_snapshot_expired" } client) client.Server_GetArenaData(null);
             }
             action_onComplete(success);
         });

@@ -230,14 +230,12 @@ public sealed partial class ZqTrackdata
             ZqTrackLog.info("开发工具不需要发送");
             return;
         }
-        schedule(sendontime, OnlineInterval);
+        scheduleSeen(sendontime, OnlineInterval);
     }
 
     private void sendontime()
     {
-        // The timer runs on game time, which a restored game plays through for the time that it lay minimised: those
-        // minutes were not seen, and are not online time.
-        if (!logined || launparam is null || Clock.PlaysTimeAway) return;
+        if (!logined || launparam is null) return;
         FillIdentity(launparam);
         string body = Json.Write(new SendOnLineData { data = launparam, time = OnlineSeconds });
         ZqTrackLog.debug("onlinetime: " + body);

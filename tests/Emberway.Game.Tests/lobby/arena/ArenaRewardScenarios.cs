@@ -122,6 +122,44 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
     }
 
     /// <summary>
+    /// The day's reward was taken elsewhere, and the claim, held back by the upload of the gold just earned, finds no server
+    /// twice before it is refused as gone. A rival's profile, opened as the claim set out, is read on the same tries, and its
+    /// answer comes in the frame of that refusal, before the claim goes on: the popup still goes by the claim's own refusal,
+    /// and reads the arena again.
+    /// </summary>
+    [Fact]
+    public void AClaimRefusedAsGoneReadsTheArenaAgainThoughARivalsProfileWasAnsweredInTheSameFrame()
+    {
+        ComeBackADayOnToTheDailyReward();
+        Game.OnServer(call => call.Section<ArenaAccount>().dailyReward.claimed = true);
+        UI_ArenaReward? popup = null;
+        UIManager.uiManager!.CallOnceUI(UI_ArenaReward.PanelName, panel => popup = panel?.Get<UI_ArenaReward>());
+        Game.WaitUntil(() => popup is not null && Game.Shows("currentRankDivider"));
+
+        Fault FirstSends(string name, Fault fault) => Game.Link.CallsTo(name).Count <= 2 ? fault : Fault.None;
+        Game.Link.Rule = call => call.Name switch
+        {
+            "UpLoadCoins" => Fault.Delay,
+            "ClaimArenaReward" or "GetArenaBotProfile" => FirstSends(call.Name, Fault.Unreachable),
+            _ => Fault.None,
+        };
+        SaveManager.me!.SetItemToLocalNoTip(ItemIds.Gold, 100, add: true);
+        SaveManager.me.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 100);
+        int reads = Game.Link.CallsTo("GetArenaData").Count;
+        Game.Tap("btn_claim");
+        Game.WaitUntil(() => Game.Link.CallsTo("ClaimArenaReward").Count > 0, 20);
+        bool? profiled = null;
+        PlayFabManager.me!.Server_GetArenaBotProfile(ArenaProgress.GetAttributeInfoProfile(ArenaProgress.GetOpponents()[0]),
+            (success, _, _) => profiled = success);
+
+        Game.WaitUntil(() => profiled is not null && !PlayFabManager.me.IsArenaRequestInFlight && Game.Link.IsQuiet, 30);
+        Assert.True(profiled);
+        Assert.Equal((3, 3), (Game.Link.CallsTo("ClaimArenaReward").Count, Game.Link.CallsTo("GetArenaBotProfile").Count));
+        Assert.Equal(reads + 1, Game.Link.CallsTo("GetArenaData").Count);
+        Assert.Equal("Claimed", Game.TextOf("tx_claim"));
+    }
+
+    /// <summary>
     /// Every try of a claim loses its answer after the server paid it. The claim goes again under its operation until it is
     /// answered, since only the answer brings the balances that it moved; the server pays it once.
     /// </summary>

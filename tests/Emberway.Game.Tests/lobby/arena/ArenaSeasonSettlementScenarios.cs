@@ -96,13 +96,20 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
         }
     }
 
-    /// <summary>Every try of the one tap fails and the player taps no more: the report must still go, and lift off the game.</summary>
-    [Fact]
-    public void AnAcknowledgementWhoseTriesAllFailGoesAgainByItselfAndClosesTheReport()
+    /// <summary>
+    /// Every try of the one tap fails and the player taps no more: the report must still go, and lift off the game. So it
+    /// must when the last refusal that the arena read, of another call, was of a report that the server no longer holds:
+    /// the link's failure is no answer about this one.
+    /// </summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("arena_settlement_not_found")]
+    public void AnAcknowledgementWhoseTriesAllFailGoesAgainByItselfAndClosesTheReport(string lastRefusal)
     {
         ReadTheArenaAWeekOn();
         LobbyManager.me!.TryShowArenaSeasonSettlement();
         Game.WaitUntil(() => Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
+        ArenaProgress.LastServerErrorCode = lastRefusal;
 
         Game.Link.FailNext("AcknowledgeArenaSeasonSettlement", Fault.Unavailable, times: 3);
         Game.Tap("btn_background");
