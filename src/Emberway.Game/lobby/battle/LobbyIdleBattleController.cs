@@ -1,6 +1,7 @@
 namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
@@ -50,6 +51,9 @@ public sealed partial class LobbyIdleBattleController : Component
 
     /// <summary>Whether the black of a fall, a new land, a dungeon's or a duel's entry is on the screen, even as it fades.</summary>
     public bool ShowsBlack => _defeatTransitionView.OrNull() is { Node.ActiveInHierarchy: true };
+
+    /// <summary>Where the black's crest and words stand while it shows, in the units of that node; null while it is hidden.</summary>
+    public Box? BlackWordsIn(Node space) => _defeatTransitionView.OrNull()?.WordsBoxIn(space);
 
     public int CurrentChapter => _chapter;
 

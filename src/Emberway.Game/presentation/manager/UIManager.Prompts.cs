@@ -8,6 +8,7 @@ using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Layout;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Popups;
 
@@ -88,7 +89,8 @@ public sealed partial class UIManager
     /// A toast that would fall on the window of an open popup moves above it, or below it where the screen has no room
     /// above, so that it hides no title or button of a window that waits for the player. It drifts upwards as it fades.
     /// A popup that opens with the toast, as the stamina shop does with its "not enough", counts at the size that its
-    /// window is scaling in to.
+    /// window is scaling in to. The words on the battle's black count as such a window: the lobby's entries stay in
+    /// view beside it, and a tap on a locked one while the hero falls would lay its toast over "Defeated".
     /// </summary>
     private static void KeepClearOfPopups(Node toast)
     {
@@ -97,7 +99,9 @@ public sealed partial class UIManager
         var own = Canvases.BoxIn(body, space);
         var windows = PopupBackdrop.Open().Select(dim => dim.Parent?.FindBelow("window"))
             .Where(window => window is { ActiveInHierarchy: true, HasRect: true })
-            .Select(window => RestingBoxIn(window!, space)).Where(own.Overlaps).ToList();
+            .Select(window => RestingBoxIn(window!, space)).ToList();
+        if (LobbyIdleBattleController.me.OrNull()?.BlackWordsIn(space) is { } words) windows.Add(words);
+        windows.RemoveAll(window => !own.Overlaps(window));
         if (windows.Count == 0) return;
 
         var screen = space.Rect.Box;

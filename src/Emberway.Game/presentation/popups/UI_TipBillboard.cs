@@ -34,14 +34,15 @@ public sealed class UI_TipBillboard : Component
 
     /// <summary>
     /// Whether the middle board must keep clear: a page covers the lobby, a popup holds the player, a duel, a dungeon's
-    /// floor or a boss fight holds the screen with the lobby's entries moved away, or the banner of the next level stands
-    /// where the board would. A new feature's tip points at its entry in the lobby, so it waits, off the screen, until the
-    /// lobby shows again and nothing is asked of the player; a feature opens while the fight goes on behind a page or a
-    /// popup, the forge's among them, and the stage that opens it is followed at once by the next one's banner.
+    /// floor or a boss fight holds the screen with the lobby's entries moved away, or the banner of the next level or the
+    /// battle's black with its words stands where the board would. A new feature's tip points at its entry in the lobby,
+    /// so it waits, off the screen, until the lobby shows again and nothing is asked of the player; a feature opens while
+    /// the fight goes on behind a page or a popup, the forge's among them, the stage that opens it is followed at once by
+    /// the next one's banner, and the hero may fall while the tip shows.
     /// </summary>
     private static bool KeepsClear =>
         ScreenCover.HidesScreen() || PopupBackdrop.AnyShown() || LobbyManager.me.OrNull() is { ShowsFight: true }
-        || LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true };
+        || LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true } || BlackHoldsScreen;
 
     public void init()
     {

@@ -48,6 +48,36 @@ public sealed class ToastScenarios : BattleScenario
     }
 
     /// <summary>
+    /// The lobby's entries stay in view beside the black of a fall: the toast of a locked one tapped then stands clear of
+    /// the crest and the words, whether the black is still coming down or whole.
+    /// </summary>
+    [Theory]
+    [InlineData(720, 1280, 0.1f)]
+    [InlineData(540, 960, 1f)]
+    [InlineData(1280, 800, 1f)]
+    public void AToastOfAnEntryTappedAsTheHeroFallsStandsClearOfTheBlacksWords(int width, int height, float coverage)
+    {
+        StartAt(2, 1);
+        Display.Resize(width, height);
+        Game.Run(1);
+        Hero.TakeDamage(1e6, 0);
+        var black = Game.Find("BlackShow").Require<Fader>();
+        Game.WaitUntil(() => black.Alpha >= coverage);
+        Game.Tap("btn_out_passReward");
+        Game.Step();
+        Game.Photograph($"toast_over_fall_{width}x{height}");
+
+        var toast = ToastBox();
+        foreach (string part in (string[])["crest", "tx_title", "tx_reback", "advice"])
+        {
+            var box = Canvases.ScreenBox(Game.Find("BlackShow/" + part));
+            Assert.False(toast.Overlaps(box), $"toast {toast} on {part} {box}");
+        }
+        Assert.True(toast.Y >= 0 && toast.Max.Y <= Display.Height, $"toast {toast} off the screen");
+        Assert.True(Game.ShowsText(Text));
+    }
+
+    /// <summary>
     /// The pause stands in front of every panel of the fight, dim and all: a toast that comes while it is up, as one that the
     /// pause's own buttons bring, is drawn over that dim rather than greyed out beneath it.
     /// </summary>

@@ -138,6 +138,34 @@ public sealed class GuideScenarios : ProgressionScenario
         Assert.Equal("Boost", Game.TextOf("middleTip/tx_miContent"));
     }
 
+    /// <summary>
+    /// The hero falls while the tip shows: the black comes down with "Defeated" where the tip stands, so the tip makes way
+    /// for it, and after the black and the next level's banner it is shown whole.
+    /// </summary>
+    [Fact]
+    public void AFeaturesTipMakesWayForTheBlackOfAFallAndIsShownWholeAfterIt()
+    {
+        StartOnTheMasksStage();
+        ClearTheMasksStage();
+        Game.WaitUntil(FeatureTipShows, seconds: 10);
+        Game.Run(0.5);
+
+        Hero.TakeDamage(1e6, 0);
+        bool blackShown = false;
+        Game.WaitUntil(() =>
+        {
+            bool black = Battle.ShowsBlack;
+            blackShown |= black;
+            Assert.False(black && FeatureTipShows(), "the tip lies over the black's words");
+            return blackShown && !black;
+        }, seconds: 10);
+        Assert.Equal(["Boost"], Save.dic_tipBillboards_guideID.Keys);
+
+        Game.WaitUntil(FeatureTipShows, seconds: 5);
+        Assert.InRange(SecondsUntil(() => !FeatureTipShows(), seconds: 5), 2.9, 3.1);
+        Game.WaitUntil(() => Save.dic_tipBillboards_guideID.Count == 0, seconds: 0.5);
+    }
+
     [Theory]
     [InlineData(" 2-15 ", null)]
     [InlineData("1-30", null)]
@@ -297,10 +325,15 @@ public sealed class GuideScenarios : ProgressionScenario
     /// <summary>Whether the new feature's tip is on the screen, not parked aside in its open panel.</summary>
     private bool FeatureTipShows() => Game.Shows("middleTip/tx_miContent") && !UIManager.IsClosed(Game.Find("middleTip"));
 
-    /// <summary>Starts on the last wave of stage 2-15, which the boost's mask waits for, with the clock stopped.</summary>
+    /// <summary>
+    /// Starts on the last wave of stage 2-15, which the boost's mask waits for, with the clock stopped. The hero heals
+    /// from every hit, so that no fall holds the tip back; only a blow greater than her whole health fells her.
+    /// </summary>
     private void StartOnTheMasksStage()
     {
         StartAt(2, 15, wave: 3);
+        var hero = Hero;
+        hero.OnDamaged += () => hero.HealAndGetActualAmount(hero.maxHp, b_showFloatingText: false);
         Clock.Scale = 0;
         BoostMask.levelID = "2-15";
         BoostMask.Node.SetActive(true);

@@ -178,10 +178,8 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
         _advice?.Rect.Size = _advice.Rect.Size with { X = _adviceWidth };
         Canvases.Settle();
 
-        var parts = stack.Children.Where(part => part.ActiveInHierarchy && part.HasRect)
-            .Select(part => (Part: part, Box: Canvases.BoxIn(part, Node))).ToList();
-        if (parts.Count == 0) return;
-        var whole = parts.Select(part => part.Box).Aggregate((a, b) => Box.FromCorners(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max)));
+        var parts = ShownParts(stack).Select(part => (Part: part, Box: Canvases.BoxIn(part, Node))).ToList();
+        if (Enclosing(parts.Select(part => part.Box)) is not { } whole) return;
         var (left, right) = LobbySideEntries.RoomBeside(main, Node, whole.Y, whole.Max.Y);
         (left, right) = (left + EntryMargin, right - EntryMargin);
         if (right <= left) return;
@@ -190,6 +188,27 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
         stack.Rect.AnchoredPosition = stack.Rect.AnchoredPosition with { X = (left + right) / 2 - whole.Center.X };
         _advice?.Rect.Size = _advice.Rect.Size with { X = MathF.Min(_adviceWidth, room) };
         if (widest > room) stack.LocalScale = Vector3.One * (room / widest);
+    }
+
+    /// <summary>
+    /// Where the crest and the words stand while the black is on the screen, even as it fades, in the units of
+    /// <paramref name="space"/>; null while it is hidden.
+    /// </summary>
+    public Box? WordsBoxIn(Node space)
+    {
+        CacheReferences();
+        if (!Node.ActiveInHierarchy || _stack is not { } stack) return null;
+        return Enclosing(ShownParts(stack).Select(part => Canvases.BoxIn(part, space)));
+    }
+
+    private static IEnumerable<Node> ShownParts(Node stack) => stack.Children.Where(part => part.ActiveInHierarchy && part.HasRect);
+
+    private static Box? Enclosing(IEnumerable<Box> boxes)
+    {
+        Box? whole = null;
+        foreach (var box in boxes)
+            whole = whole is { } a ? Box.FromCorners(Vector2.Min(a.Min, box.Min), Vector2.Max(a.Max, box.Max)) : box;
+        return whole;
     }
 
     /// <summary>The line that tells a beaten player what to do about it.</summary>
