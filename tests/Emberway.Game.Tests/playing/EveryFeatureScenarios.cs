@@ -6,6 +6,7 @@ using Emberway.Backend.Store;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Game.Progression.Daily;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
@@ -59,6 +60,35 @@ public sealed class EveryFeatureScenarios : BattleScenario
 
         Assert.Equal(claims.Order(), Firsts().Where(visit => visit is { Visits: 1, PaidOnFirstVisit: true })
             .Select(visit => visit.Feature).Order());
+        Assert.Empty(Game.BoundsMet);
+    }
+
+    /// <summary>
+    /// At a person's pace she goes into a page only once the item that she forged by hand is decided: gone in while it flew out
+    /// of the chest, she came back to its popup over the lobby's entries and stood before it, the item undecided all the while.
+    /// </summary>
+    [Fact]
+    public void APersonDecidesOnTheItemSheForgedBeforeSheGoesIntoAPage()
+    {
+        Game = new Scenario(seed: 25) { FrameTime = 0.1 }.EnterLobby();
+        var forge = new ScriptedPlayer(Game) { SecondsPerTap = 3 };
+        var features = new FeaturePlayer(Game, forge);
+        var visits = new Dictionary<string, int>();
+        List<string> leftWaiting = [];
+        for (int frame = 0; frame < 12 * 60 * 10; frame++)
+        {
+            features.Act();
+            foreach (var visit in features.Visits.Where(visit => visit.Visits > visits.GetValueOrDefault(visit.Feature)))
+            {
+                visits[visit.Feature] = visit.Visits;
+                if (ForgeLoopController.me!.PendingEquipment is { } item && !ForgeLoopController.me.IsContinuousForgeActive)
+                    leftWaiting.Add($"{visit.Feature} at {frame / 600.0:0.0} min, item {item.itemId} waiting");
+            }
+            Game.Step();
+        }
+
+        Assert.True(visits.Values.Sum() >= 10, $"{visits.Values.Sum()} visits");
+        Assert.Empty(leftWaiting);
         Assert.Empty(Game.BoundsMet);
     }
 
