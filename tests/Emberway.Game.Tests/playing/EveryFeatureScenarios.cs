@@ -5,11 +5,13 @@ using Emberway.Backend.Data;
 using Emberway.Backend.Store;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.UI;
+using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Progression.Daily;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
+using Emberway.Testing;
 using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;
 
@@ -36,6 +38,42 @@ public sealed class EveryFeatureScenarios : BattleScenario
             ["skills", "pets", "dungeons", "arena", "online rewards", "sign-in", "daily tasks", "day levels", "pass", "training"];
         var unpaid = features.Visits.Where(visit => paying.Contains(visit.Feature) && !visit.PaidOnFirstVisit);
         Assert.Empty(unpaid.Select(visit => $"{visit.Feature}: {visit.Visits} visits, {visit.Payments} paid"));
+        Assert.Empty(Game.BoundsMet);
+    }
+
+    /// <summary>
+    /// Clearing 3-1 opens the pets, and their entry's red point shows before the server holds the stage: the page's buttons
+    /// send its save and wait for it, and so does she, or her first visit is refused and pays nothing.
+    /// </summary>
+    [Fact]
+    public void AVisitToThePetsTheMomentTheyOpenWaitsForTheStagesSaveAndCatches()
+    {
+        Arrange(3, 1);
+        ArrangeGear(age: 4, level: 60, weapon: Handgun);
+        // Nets for a catch, and no skill tickets: the pets are the first page with work once they open.
+        Game.Arrange(call =>
+        {
+            call.Account.Items.Set(82, 100);
+            call.Account.Items.Set(83, 0);
+        });
+        EnterFight();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
+        Game.Link.LongestDelay = 4;
+        Game.Link.Rule = call => call.Name == "SaveLobbyMainlineProgress" ? Fault.Delay : Fault.None;
+        WinLevel();
+        Assert.True(PetCollectionProgress.AwaitsUnlockSave);
+
+        var features = new FeaturePlayer(Game, new ScriptedPlayer(Game));
+        FeatureVisit? Pets() => features.Visits.FirstOrDefault(visit => visit.Feature == "pets");
+        bool? wentInBeforeTheSave = null;
+        for (int frame = 0; frame < 60 * 30 && (Pets() is not { Visits: > 0 } || features.IsBusy); frame++)
+        {
+            features.Act();
+            if (Pets() is { Visits: > 0 }) wentInBeforeTheSave ??= PetCollectionProgress.AwaitsUnlockSave;
+            Game.Step();
+        }
+
+        Assert.Equal((1, true, true), (Pets()?.Visits, wentInBeforeTheSave, Pets()?.PaidOnFirstVisit));
         Assert.Empty(Game.BoundsMet);
     }
 
