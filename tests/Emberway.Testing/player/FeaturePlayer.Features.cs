@@ -134,7 +134,7 @@ public sealed partial class FeaturePlayer
         if (!PetCollectionProgress.AwaitsUnlockSave || PlayFabManager.me.OrNull() is not { } client) yield break;
         bool answered = false;
         client.Server_AwaitStageSave(_ => answered = true);
-        foreach (var wait in Await(() => answered, most: 15)) yield return wait;
+        foreach (var wait in Await(() => answered, most: PlayFabManager.StageSaveWaitSeconds + 1)) yield return wait;
     }
 
     private IEnumerator<Node?> PlayResearch() => InCollections(() =>
