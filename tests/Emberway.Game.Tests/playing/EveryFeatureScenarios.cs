@@ -5,10 +5,13 @@ using Emberway.Backend.Data;
 using Emberway.Backend.Store;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.UI;
+using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Game.Progression.Daily;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
+using Emberway.Testing;
 using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;
 
@@ -39,6 +42,42 @@ public sealed class EveryFeatureScenarios : BattleScenario
     }
 
     /// <summary>
+    /// Clearing 3-1 opens the pets, and their entry's red point shows before the server holds the stage: the page's buttons
+    /// send its save and wait for it, and so does she, or her first visit is refused and pays nothing.
+    /// </summary>
+    [Fact]
+    public void AVisitToThePetsTheMomentTheyOpenWaitsForTheStagesSaveAndCatches()
+    {
+        Arrange(3, 1);
+        ArrangeGear(age: 4, level: 60, weapon: Handgun);
+        // Nets for a catch, and no skill tickets: the pets are the first page with work once they open.
+        Game.Arrange(call =>
+        {
+            call.Account.Items.Set(82, 100);
+            call.Account.Items.Set(83, 0);
+        });
+        EnterFight();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
+        Game.Link.LongestDelay = 4;
+        Game.Link.Rule = call => call.Name == "SaveLobbyMainlineProgress" ? Fault.Delay : Fault.None;
+        WinLevel();
+        Assert.True(PetCollectionProgress.AwaitsUnlockSave);
+
+        var features = new FeaturePlayer(Game, new ScriptedPlayer(Game));
+        FeatureVisit? Pets() => features.Visits.FirstOrDefault(visit => visit.Feature == "pets");
+        bool? wentInBeforeTheSave = null;
+        for (int frame = 0; frame < 60 * 30 && (Pets() is not { Visits: > 0 } || features.IsBusy); frame++)
+        {
+            features.Act();
+            if (Pets() is { Visits: > 0 }) wentInBeforeTheSave ??= PetCollectionProgress.AwaitsUnlockSave;
+            Game.Step();
+        }
+
+        Assert.Equal((1, true, true), (Pets()?.Visits, wentInBeforeTheSave, Pets()?.PaidOnFirstVisit));
+        Assert.Empty(Game.BoundsMet);
+    }
+
+    /// <summary>
     /// A new player's first claims: training opens in the first minutes with nothing spent yet, so its red point is the day's
     /// free gift, which waits behind the gifts' tab; and the first online reward and the first day level pay gold alone, which
     /// only their reward's popup tells from the forge's selling.
@@ -59,6 +98,35 @@ public sealed class EveryFeatureScenarios : BattleScenario
 
         Assert.Equal(claims.Order(), Firsts().Where(visit => visit is { Visits: 1, PaidOnFirstVisit: true })
             .Select(visit => visit.Feature).Order());
+        Assert.Empty(Game.BoundsMet);
+    }
+
+    /// <summary>
+    /// At a person's pace she goes into a page only once the item that she forged by hand is decided: gone in while it flew out
+    /// of the chest, she came back to its popup over the lobby's entries and stood before it, the item undecided all the while.
+    /// </summary>
+    [Fact]
+    public void APersonDecidesOnTheItemSheForgedBeforeSheGoesIntoAPage()
+    {
+        Game = new Scenario(seed: 25) { FrameTime = 0.1 }.EnterLobby();
+        var forge = new ScriptedPlayer(Game) { SecondsPerTap = 3 };
+        var features = new FeaturePlayer(Game, forge);
+        var visits = new Dictionary<string, int>();
+        List<string> leftWaiting = [];
+        for (int frame = 0; frame < 12 * 60 * 10; frame++)
+        {
+            features.Act();
+            foreach (var visit in features.Visits.Where(visit => visit.Visits > visits.GetValueOrDefault(visit.Feature)))
+            {
+                visits[visit.Feature] = visit.Visits;
+                if (ForgeLoopController.me!.PendingEquipment is { } item && !ForgeLoopController.me.IsContinuousForgeActive)
+                    leftWaiting.Add($"{visit.Feature} at {frame / 600.0:0.0} min, item {item.itemId} waiting");
+            }
+            Game.Step();
+        }
+
+        Assert.True(visits.Values.Sum() >= 10, $"{visits.Values.Sum()} visits");
+        Assert.Empty(leftWaiting);
         Assert.Empty(Game.BoundsMet);
     }
 

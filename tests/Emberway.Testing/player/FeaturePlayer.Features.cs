@@ -92,9 +92,12 @@ public sealed partial class FeaturePlayer
     private static Feature Claims(string name, string entry) => new(name, entry, () => true, () => true, claimsPlay);
 
     /// <summary>Waits for the page, then does what the page's buttons do while it can, then leaves by its close button.</summary>
-    private IEnumerator<Node?> InCollections(Func<bool> act)
+    /// <param name="first">What a button does before its action, as the pets' buttons wait for the save of the stage that
+    /// opened them.</param>
+    private IEnumerator<Node?> InCollections(Func<bool> act, Func<IEnumerable<Node?>>? first = null)
     {
         foreach (var wait in Await(() => Named("M_Skill/btn_close") is not null, most: 5)) yield return wait;
+        foreach (var wait in first?.Invoke() ?? []) yield return wait;
         for (int step = 0; step < 12 && act(); step++)
         {
             Paid();
@@ -120,7 +123,19 @@ public sealed partial class FeaturePlayer
             && PetCollectionProgress.TryEquipToFirstEmpty(idle))
             return true;
         return PetCollectionProgress.TryCraftLocal(1, out _, out _);
-    });
+    }, first: AwaitPetsUnlockSave);
+
+    /// <summary>
+    /// Just after the stage that opens the pets, the server does not hold it yet, and the page's buttons first send its save
+    /// and wait for it: an action without that is refused, and she came in for nothing.
+    /// </summary>
+    private IEnumerable<Node?> AwaitPetsUnlockSave()
+    {
+        if (!PetCollectionProgress.AwaitsUnlockSave || PlayFabManager.me.OrNull() is not { } client) yield break;
+        bool answered = false;
+        client.Server_AwaitStageSave(_ => answered = true);
+        foreach (var wait in Await(() => answered, most: PlayFabManager.StageSaveWaitSeconds + 1)) yield return wait;
+    }
 
     private IEnumerator<Node?> PlayResearch() => InCollections(() =>
     {

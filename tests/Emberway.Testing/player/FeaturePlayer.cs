@@ -137,7 +137,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         }
         NoteOpenings();
         if (errand is not null) Log(current.Feature).Seconds += game.FrameTime;
-        if (errand is null && (seconds < nextRound || IsForgesTurn || !IsLobbyFree || !TryBeginRound()))
+        if (errand is null && (seconds < nextRound || IsForgesTurn || IsForgedItemWaiting || !IsLobbyFree || !TryBeginRound()))
         {
             forge.Act();
             return;
@@ -151,6 +151,14 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     private bool IsForgesTurn => forge.Taps < forgeTurn.Taps && seconds < forgeTurn.Until
         && ForgeLoopController.me.OrNull() is { } chest
         && (chest.PendingEquipment is not null || (chest.CurrentHammers > 0 && !chest.IsContinuousForgeActive));
+
+    /// <summary>
+    /// An item that she forged by hand is on its way out of the chest or waits in its popup: she decides on it before she turns
+    /// to a page. Gone in while it flew, she came back to its popup over the lobby's entries and stood before it, the item
+    /// undecided all the while. An item that auto forge stopped for waits for her as it does, her pages or not.
+    /// </summary>
+    private static bool IsForgedItemWaiting =>
+        ForgeLoopController.me.OrNull() is { PendingEquipment: not null, IsContinuousForgeActive: false };
 
     /// <summary>Nothing covers the lobby's entries: no panel, popup, dungeon's or arena's fight.</summary>
     public static bool IsLobbyFree => LobbyIdleBattleController.me.OrNull() is { } battle && !battle.IsDungeonBusy
