@@ -45,8 +45,7 @@ public sealed partial class SaveManager
 
     /// <summary>Whether the queue spends an item that the backend has yet to grant for an online reward.</summary>
     public bool HasQueuedOnlineRewardSpend() =>
-        OnlineRewardProgress.HasSendableClaims &&
-        dic_readyUpServerItems.Any(delta => delta.Value < 0 && OnlineRewardProgress.HasSendableClaimForItem(delta.Key));
+        dic_readyUpServerItems.Any(delta => delta.Value < 0 && OnlineRewardProgress.HasClaimToSendOf(delta.Key));
 
     public bool HasInFlightCurrencyChange(int itemID) => dic_coinUploadInFlight.ContainsKey(itemID);
 
@@ -161,8 +160,8 @@ public sealed partial class SaveManager
 
         if (PlayFabManager.me.OrNull() is { HasPendingAutoIncomeClaim: true } client)
             client.RetryPendingAutoIncomeClaim();
-        else if (OnlineRewardProgress.HasSendableClaimForItem(ItemIds.Gold) ||
-                 OnlineRewardProgress.HasSendableClaimForItem(ItemIds.Diamond))
+        else if (OnlineRewardProgress.HasClaimToSendOf(ItemIds.Gold) ||
+                 OnlineRewardProgress.HasClaimToSendOf(ItemIds.Diamond))
             FlushOnlineRewardClaims();
         else if (IsCoinUploadIdle())
             return true;

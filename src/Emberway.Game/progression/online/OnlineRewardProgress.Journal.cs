@@ -6,6 +6,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Engine.App;
 using static Emberway.Game.Session.Client.ReplyFields;
@@ -24,12 +25,13 @@ public static partial class OnlineRewardProgress
             return true;
         }
 
-        var first = journal.list_claims[0];
+        var ready = journal.list_claims.FindAll(claim => !WaitsForTaskClaim(claim));
+        var first = ready[0];
         journal.request = new OnlineRewardClaimBatch
         {
             operationId = Chance.NewId(), epoch = first.epoch, dayStamp = first.dayStamp,
             protocolVersion = Rules.Progression.Online.OnlineRewardRules.ClaimProtocolVersion,
-            list_rewardIDs = [.. journal.list_claims.Where(claim => SameBatch(claim, first.epoch, first.dayStamp))
+            list_rewardIDs = [.. ready.Where(claim => SameBatch(claim, first.epoch, first.dayStamp))
                 .Select(claim => claim.rewardID).Distinct().Order()],
         };
         if (!PersistJournal())
@@ -41,6 +43,29 @@ public static partial class OnlineRewardProgress
         batch = journal.request;
         return true;
     }
+
+    /// <summary>The longest that claims wait for the main tasks' claims before them, so that a stuck journal holds none for ever.</summary>
+    private const double MostTaskClaimWaitSeconds = 60;
+
+    /// <summary>When this session's claims began to wait for the main tasks' claims; below zero while none has.</summary>
+    private static double taskClaimWaitStarted = -1;
+
+    /// <summary>
+    /// Gold claimed here while a claim of the main tasks was on its way counts towards the tasks after that claim, and the
+    /// server counts the next task from the gold that it holds once that claim reaches it: the gold has to go up behind the
+    /// claim, or the server counts it before the task and refuses the task's claim. A blocked journal of the main tasks holds
+    /// nothing back, and a stuck one only for a while.
+    /// </summary>
+    private static bool WaitsForTaskClaim(PendingClaim claim)
+    {
+        if (claim.taskClaimSeq <= 0 || !MainLoopTaskProgress.HasPendingClaimThrough(claim.taskEpoch, claim.taskClaimSeq))
+            return false;
+        if (taskClaimWaitStarted < 0) taskClaimWaitStarted = Clock.RealTime;
+        return Clock.RealTime - taskClaimWaitStarted < MostTaskClaimWaitSeconds;
+    }
+
+    private static bool IsIn(OnlineRewardClaimBatch batch, PendingClaim claim) =>
+        SameBatch(claim, batch.epoch, batch.dayStamp) && batch.list_rewardIDs.Contains(claim.rewardID);
 
     /// <summary>The batch last sent, while no answer to it has come: the server may have paid it or not.</summary>
     private static string unansweredOperationId = "";
@@ -61,8 +86,7 @@ public static partial class OnlineRewardProgress
     public static bool HasUnansweredClaimOf(int itemID) =>
         unansweredOperationId != "" && IsCurrentAccount && journal.request is { } request
         && request.operationId == unansweredOperationId
-        && journal.list_claims.Exists(claim => claim.itemID == itemID && SameBatch(claim, request.epoch, request.dayStamp)
-            && request.list_rewardIDs.Contains(claim.rewardID));
+        && journal.list_claims.Exists(claim => claim.itemID == itemID && IsIn(request, claim));
 
     /// <summary>Settles a batch by the server's receipt and balances; a reply that fails any check changes nothing.</summary>
     public static bool ApplyClaimResponse(JsonNode? raw, OnlineRewardClaimBatch batch)
@@ -104,6 +128,8 @@ public static partial class OnlineRewardProgress
             journal.request = batch;
             return false;
         }
+
+        taskClaimWaitStarted = -1;
 
         foreach (var claim in settled.Where(claim => !balances.ContainsKey(claim.itemID) && claim.previewCount >= 1))
             save.SetItemToLocalNoTip(claim.itemID, claim.previewCount, add: false, false, false);
@@ -190,6 +216,13 @@ public static partial class OnlineRewardProgress
 
         /// <summary>What this session added to the balance in advance; an earlier session's counts for nothing.</summary>
         public int previewCount;
+
+        /// <summary>
+        /// For gold, the run of the main tasks' chain and the last of its claims that was on its way when this was claimed;
+        /// none is 0. This is sent behind that claim.
+        /// </summary>
+        public string taskEpoch = "";
+        public long taskClaimSeq;
     }
 
     public sealed class JournalData

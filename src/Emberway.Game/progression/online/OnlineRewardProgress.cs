@@ -94,14 +94,23 @@ public static partial class OnlineRewardProgress
         OnlineRewardCatalog.Table is { Count: > 0 } table && table.Table.Rows.Any(row => CanClaim(row.rewardID, row.onlineSeconds));
 
     /// <summary>
-    /// Pending claims that this session can send, for which changes of the currencies wait. Claims that it cannot send, after
-    /// a login whose snapshot or journal write failed, wait for the next login, which credits no preview of them meanwhile:
-    /// waiting for them would stop every change of the currencies until then.
+    /// Pending claims that this session can send, now or once the main tasks' claims before them are in. Claims that it
+    /// cannot send, after a login whose snapshot or journal write failed, wait for the next login, which credits no preview
+    /// of them meanwhile: waiting for them would stop every change of the currencies until then.
     /// </summary>
-    public static bool HasSendableClaims => IsCurrentAccount && !IsSyncBlocked && !b_missingLoginBaseline && HasPendingClaims;
+    private static bool HasClaimsToSend => IsCurrentAccount && !IsSyncBlocked && !b_missingLoginBaseline && HasPendingClaims;
 
-    public static bool HasSendableClaimForItem(int itemID) =>
-        HasSendableClaims && journal.list_claims.Exists(claim => claim.itemID == itemID);
+    /// <summary>Claims that can go now, for which changes of the currencies wait.</summary>
+    public static bool HasSendableClaims => HasClaimsToSend && (journal.request is { operationId.Length: > 0 } request
+        ? !journal.list_claims.Exists(claim => IsIn(request, claim) && WaitsForTaskClaim(claim))
+        : journal.list_claims.Exists(claim => !WaitsForTaskClaim(claim)));
+
+    /// <summary>Every claim that could be sent waits for the main tasks' claims before it.</summary>
+    public static bool WaitsForTaskClaims => HasClaimsToSend && !HasSendableClaims;
+
+    /// <summary>A claim of the item is to be sent, now or after the main tasks' claims before it: a spend of it waits.</summary>
+    public static bool HasClaimToSendOf(int itemID) =>
+        HasClaimsToSend && journal.list_claims.Exists(claim => claim.itemID == itemID);
 
     /// <summary>A server balance with the previews that the server has yet to confirm.</summary>
     public static int AdjustServerBalanceForPendingClaims(int itemID, int balance) => !IsCurrentAccount ? balance
@@ -237,6 +246,7 @@ public static partial class OnlineRewardProgress
         {
             rewardID = rewardID, dayStamp = DayStamp, epoch = Epoch, itemID = row.itemID, rewardCount = row.rewardCount,
         };
+        if (claim.itemID == ItemIds.Gold) (claim.taskEpoch, claim.taskClaimSeq) = MainLoopTaskProgress.LastPendingClaim;
         journal.list_claims.Add(claim);
         if (!PersistJournal())
         {
@@ -305,6 +315,7 @@ public static partial class OnlineRewardProgress
         journal = new JournalData { playerID = playerID ?? "" };
         LastRefusal = "";
         unansweredOperationId = "";
+        taskClaimWaitStarted = -1;
         claimed.Clear();
         (b_isApplicationInBackground, b_missingLoginBaseline, IsSyncBlocked, HasServerData) = (false, false, false, false);
         b_returnUnheard = false;

@@ -234,8 +234,12 @@ public sealed partial class PlayFabManager
                     continue;
                 }
 
-                if (!queue_onlineRewardTrackingRequests.TryDequeue(out var request)) break;
-                yield return Wait.For(TrackingRequestIE(request, IsStale));
+                if (queue_onlineRewardTrackingRequests.TryDequeue(out var request))
+                    yield return Wait.For(TrackingRequestIE(request, IsStale));
+                else if (b_onlineRewardFlushRequested && OnlineRewardProgress.WaitsForTaskClaims)
+                    yield return Wait.RealSeconds(0.5);
+                else
+                    break;
             }
         }
         finally

@@ -15,6 +15,14 @@ public static partial class MainLoopTaskProgress
 
     public static bool HasPendingClaim => PendingOperations.Exists(operation => operation.IsClaim);
 
+    /// <summary>The chain's run and the last claim that the backend has yet to acknowledge; 0 when none waits.</summary>
+    public static (string epoch, long opSeq) LastPendingClaim =>
+        (Epoch, PendingOperations.FindLast(operation => operation.IsClaim)?.opSeq ?? 0);
+
+    /// <summary>A claim of this run up to this operation waits to be acknowledged, and the journal may still send it.</summary>
+    public static bool HasPendingClaimThrough(string epoch, long opSeq) => !IsSyncBlocked && epoch == Epoch
+        && PendingOperations.Exists(operation => operation.IsClaim && operation.opSeq <= opSeq);
+
     /// <summary>Pays the current task and moves on to the next, once the claim is safely on disk.</summary>
     public static bool TryClaimLocally(out string error)
     {
