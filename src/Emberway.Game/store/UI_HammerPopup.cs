@@ -8,6 +8,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Offers;
@@ -139,6 +140,9 @@ public sealed class UI_HammerPopup : Component
             StoreGiftPackCatalog.RefreshADPrice(tx_price, offer.key, offer.requiredViews, true);
         tx_hammerCount?.Text = UIManager.CountText(HammerRewardCount);
         tx_diamondCount?.Text = UIManager.CountText(DiamondRewardCount);
+        // The crate's hammers and diamonds wear their own qualities' frames, as the rewards popup that follows shows them.
+        ItemTable.ShowIn(tx_hammerCount?.Node.Parent, HammerItemID);
+        ItemTable.ShowIn(tx_diamondCount?.Node.Parent, DiamondItemID);
         // The day's three crates turn with the server's day.
         Node.Get<UI_TimeTextShow>()?.AwakeSet(entry?.GiftPackType ?? GfitPackType.dayPack, "");
     }

@@ -6,6 +6,7 @@ using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
@@ -57,6 +58,10 @@ public sealed class OfferPopupScenarios : GameTest
             {
                 Game.Photograph("hammer-popup");
                 AssertTheDaysCratesTurnAtTheServersMidnight();
+                // The crate's goods wear their own qualities' frames, as the rewards popup after the purchase shows them.
+                foreach (var (cell, item) in new[] { ("hammers", ItemIds.Hammer), ("diamonds", ItemIds.Diamond) })
+                    Assert.Equal(UIManager.GetQualityBg(ItemTable.Row(item).quality),
+                        Game.Find($"MP_HammerPopup/{cell}/im_quality").Get<Image>()!.Sprite);
             }
             Game.Tap("MP_HammerPopup/btn_close");
             // The next tap comes at once, while the closed popup still waits to be destroyed.
