@@ -224,7 +224,8 @@ public static class LobbyDungeonProgress
         if (dungeon is null || !DungeonRules.IsValidType(type)) return;
 
         var mode = Get((LobbyDungeonType)type);
-        mode.MaxLayer = dungeon["maxLayer"] is { } maxLayer ? maxLayer.ToInt() : LobbyDungeonCatalog.GetStages(type).Count;
+        // A count that does not read is as good as none: the floors are the tables' own, not none at all.
+        mode.MaxLayer = dungeon["maxLayer"].TryInt(out int maxLayer) ? maxLayer : LobbyDungeonCatalog.GetStages(type).Count;
         mode.HighestCleared = mode.MaxLayer <= 0 ? 0 : Math.Clamp(dungeon["highestCleared"].ToInt(), 0, mode.MaxLayer);
         mode.KeyItemId = dungeon["keyItemId"].ToInt(mode.KeyItemId);
         mode.KeyCost = Math.Max(1, dungeon["keyCost"].ToInt(mode.KeyCost));
