@@ -348,9 +348,11 @@ public sealed partial class PlayFabManager
         if (!b_petBarrierRequestPending)
         {
             // The barrier's flag holds new actions, and only the queueing of batches: the flush goes out all the same, so
-            // that the barrier lands on the state that the player sees.
+            // that the barrier lands on the state that the player sees. A batch carries at most 20 operations, and a barrier
+            // that the server refuses sets aside whatever the journal still holds, so the journal goes out whole first, batch
+            // after batch, within the same time.
             double deadline = Clock.RealTime + PetCollectionRequestTimeoutSeconds;
-            for (int flush = 0; flush < 2; flush++)
+            while (true)
             {
                 (bool Ok, string Error)? flushed = null;
                 Server_FlushPetCollection((ok, error) => flushed = (ok, error));
