@@ -8,6 +8,7 @@ using Emberway.Game.Collections.Pets;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Collections.Pets;
 
 // The pets' calls: the first load, the journal's batches, and the barriers that must run alone after a flush. Actions
@@ -23,6 +24,9 @@ public sealed partial class PlayFabManager
 
     /// <summary>An egg this close to hatching is waited for once, instead of asking the server too early.</summary>
     public const double PetRevealMaximumClockWaitSeconds = 3;
+
+    /// <summary>How long a batch waits for a main task's claim that paid what it spends.</summary>
+    private const double PetTaskRewardWaitSeconds = 45;
 
     private readonly List<Action<bool, string>> list_petInitialCallbacks = [];
     private readonly List<Action<bool, string>> list_petBatchCallbacks = [];
@@ -181,6 +185,24 @@ public sealed partial class PlayFabManager
 
     private IEnumerator<Wait> PetBatchIE(PetCollectionSyncRequestSnapshot request)
     {
+        // The server charges the operations to the counts that it holds, so the diamonds or nets that a main task's claim
+        // paid on the device have to reach it first: otherwise a skip or a catch paid with them is refused for good, and
+        // the journal's later operations with it. The claim needs the currencies itself, so the pets let go of them.
+        int[] claimed = [.. PetCollectionProgress.GetSpentItemIDs(request).Where(MainLoopTaskProgress.HasUnconfirmedReward)];
+        if (claimed.Length > 0)
+        {
+            string player = playfabID;
+            ReleasePetInteractionCurrencySync();
+            Server_FlushMainLoopTaskOperations();
+            yield return Wait.Until(() => !claimed.Any(MainLoopTaskProgress.HasUnconfirmedReward) || player != playfabID,
+                PetTaskRewardWaitSeconds);
+            if (claimed.Any(MainLoopTaskProgress.HasUnconfirmedReward))
+            {
+                FinishPetBatch(false, LG.St("L_loc_item_sync_pending"), definitive: false);
+                yield break;
+            }
+        }
+
         bool turn = false;
         yield return Wait.For(AcquirePetCurrencyTurnIE(held => turn = held));
         if (!turn)
