@@ -160,6 +160,30 @@ public sealed class RewardSpendingScenarios : ProgressionScenario
         Assert.True(Game.OnServer(call => call.Section<PetAccount>().state!.cans[egg].hatchEndUnixSeconds <= call.NowSeconds));
     }
 
+    /// <summary>A nest is paid from the diamonds that the server holds: one bought with a task's waits for the claim.</summary>
+    [Fact]
+    public void ANestBoughtWithATasksDiamondsIsBought()
+    {
+        ArrangeCleared(3, 5);
+        var task = ArrangeTask(row => row.rewardItemID == ItemIds.Diamond);
+        int price = Game.Server.Tables.Get<PetCaptureDataClassObject>(TableNames.PetCapture).thirdHatchSlotDiamondCost;
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, price - task.rewardCount));
+        EnterQuietLobby();
+        Game.WaitUntil(() => PetCollectionProgress.SupportsInteractions && MainLoopTaskProgress.IsComplete);
+        Game.Link.Rule = call => call.Name == TaskSync ? Fault.Unreachable : Fault.None;
+        Assert.True(MainLoopTaskProgress.TryClaimLocally(out _));
+        (bool Ok, string Error)? answer = null;
+        PlayFabManager.me!.Server_UnlockPetHatchSlot(2, (ok, error) => answer = (ok, error));
+        Game.Run(30);
+
+        Recover();
+        Game.WaitUntil(() => answer is not null, 120);
+
+        Assert.Equal((true, ""), answer);
+        Assert.Equal(3, Game.OnServer(call => call.Section<PetAccount>().state!.openHatchSlotCount));
+        AssertBalance(ItemIds.Diamond, 0);
+    }
+
     [Theory]
     [InlineData(Fault.LoseRequest)]
     [InlineData(Fault.LoseReply)]

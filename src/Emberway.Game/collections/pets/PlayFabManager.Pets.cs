@@ -185,22 +185,15 @@ public sealed partial class PlayFabManager
 
     private IEnumerator<Wait> PetBatchIE(PetCollectionSyncRequestSnapshot request)
     {
-        // The server charges the operations to the counts that it holds, so the diamonds or nets that a main task's claim
-        // paid on the device have to reach it first: otherwise a skip or a catch paid with them is refused for good, and
-        // the journal's later operations with it. The claim needs the currencies itself, so the pets let go of them.
-        int[] claimed = [.. PetCollectionProgress.GetSpentItemIDs(request).Where(MainLoopTaskProgress.HasUnconfirmedReward)];
-        if (claimed.Length > 0)
+        // A skip or a catch paid with a task's diamonds or nets goes after the claim: refused, it would take the journal's
+        // later operations aside with it.
+        bool claimsIn = true;
+        yield return Wait.For(AwaitTaskRewardsIE(PetCollectionProgress.GetSpentItemIDs(request), PetTaskRewardWaitSeconds,
+            settled => claimsIn = settled));
+        if (!claimsIn)
         {
-            string player = playfabID;
-            ReleasePetInteractionCurrencySync();
-            Server_FlushMainLoopTaskOperations();
-            yield return Wait.Until(() => !claimed.Any(MainLoopTaskProgress.HasUnconfirmedReward) || player != playfabID,
-                PetTaskRewardWaitSeconds);
-            if (claimed.Any(MainLoopTaskProgress.HasUnconfirmedReward))
-            {
-                FinishPetBatch(false, LG.St("L_loc_item_sync_pending"), definitive: false);
-                yield break;
-            }
+            FinishPetBatch(false, LG.St("L_loc_item_sync_pending"), definitive: false);
+            yield break;
         }
 
         bool turn = false;
@@ -401,6 +394,19 @@ public sealed partial class PlayFabManager
                     yield break;
                 }
             }
+            else
+            {
+                // A nest or a skip that the server makes is paid from its diamonds, which a task's claim may not have
+                // reached yet.
+                bool claimsIn = true;
+                yield return Wait.For(AwaitTaskRewardsIE([PetCollectionProgress.GetDiamondItemID()],
+                    PetCollectionRequestTimeoutSeconds, settled => claimsIn = settled));
+                if (!claimsIn)
+                {
+                    report((false, LG.St("L_loc_item_sync_pending"), null));
+                    yield break;
+                }
+            }
         }
 
         bool turn = false;
@@ -432,6 +438,25 @@ public sealed partial class PlayFabManager
             ReleasePetInteractionCurrencySync();
         }
         report(outcome ?? (false, LG.St("L_loc_server_timeout"), null));
+    }
+
+    /// <summary>
+    /// The server charges pet operations to the counts that it holds, so the items that a main task's claim paid on the
+    /// device have to reach it first: otherwise what was bought with them is refused for good. The claim needs the
+    /// currencies itself, so the pets let go of them meanwhile.
+    /// </summary>
+    /// <param name="settled">False when a claim that paid one of the items is still on its way when the time is up.</param>
+    private IEnumerator<Wait> AwaitTaskRewardsIE(IEnumerable<int> items, double seconds, Action<bool> settled)
+    {
+        int[] claimed = [.. items.Where(MainLoopTaskProgress.HasUnconfirmedReward)];
+        if (claimed.Length > 0)
+        {
+            string player = playfabID;
+            ReleasePetInteractionCurrencySync();
+            Server_FlushMainLoopTaskOperations();
+            yield return Wait.Until(() => !claimed.Any(MainLoopTaskProgress.HasUnconfirmedReward) || player != playfabID, seconds);
+        }
+        settled(!claimed.Any(MainLoopTaskProgress.HasUnconfirmedReward));
     }
 
     /// <summary>The egg that a barrier opens; empty for the other barriers.</summary>
