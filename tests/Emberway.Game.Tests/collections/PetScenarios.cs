@@ -450,4 +450,33 @@ public sealed class PetScenarios : PetScenario
         Assert.Equal(3, PetCollectionProgress.OwnedCans.Count);
         Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out error), error);
     }
+
+    /// <summary>
+    /// A nest's purchase runs alone, after the journal: one that the server refuses sets aside what the journal still held,
+    /// so a journal longer than two batches goes out whole first, and the refusal takes none of the player's actions.
+    /// </summary>
+    [Fact]
+    public void ARefusedNestPurchaseWaitsForTheWholeJournalAndSetsNoActionAside()
+    {
+        Enter(captureItems: 500, diamonds: 10);
+        string pet = HatchPets(1)[0];
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 30);
+
+        // Each batch takes a few seconds to answer, so that the actions pile up behind it.
+        Game.Link.AnswerLate("SyncPetCollection", 4);
+        for (int toggle = 0; toggle < 45; toggle++)
+            Assert.True(toggle % 2 == 0 ? PetCollectionProgress.TryEquipToFirstEmpty(pet) : PetCollectionProgress.TryUnequip(pet));
+        Assert.True(PetCollectionProgress.PendingOperationCount > 2 * PlayFabManager.PetCollectionMaximumOperationsPerBatch);
+
+        (bool Ok, string Error)? answer = null;
+        Game.AllowError("insufficient_diamonds");
+        PlayFabManager.me!.Server_UnlockPetHatchSlot(2, (ok, error) => answer = (ok, error));
+        Game.WaitUntil(() => answer is not null, 60);
+
+        Assert.Equal((false, PetErrors.InsufficientDiamonds), answer);
+        Assert.Equal(0, PetCollectionProgress.PendingOperationCount);
+        Assert.Equal(pet, ServerPets.equipped[0]);
+        Assert.Equal(pet, PetCollectionProgress.EquippedPetInstanceIDs[0]);
+        Assert.DoesNotContain(Emberway.Game.Data.Prefs.ListKeys(), key => key.Contains(".Quarantine.", StringComparison.Ordinal));
+    }
 }

@@ -1,12 +1,15 @@
 namespace Emberway.Game.Tests.Progression;
 
+using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Progression;
+using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Forge;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
@@ -118,6 +121,67 @@ public sealed class RewardSpendingScenarios : ProgressionScenario
         Game.WaitUntil(() => !PlayFabManager.me!.IsSkillCollectionSyncBusy, 120);
 
         AssertBalance(DungeonRewards.SkillTicket, left);
+    }
+
+    /// <summary>
+    /// The same for a hatch skipped with a task's diamonds: the pets' batch waits for the claim, or the server would refuse
+    /// the skip for want of diamonds and set the pets' journal aside with it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHatchSkippedWithATasksDiamondsIsKept(bool crash)
+    {
+        const string egg = "can_task";
+        ArrangeCleared(3, 5);
+        Game.Arrange(call =>
+        {
+            call.Account.Items.Set(ItemIds.Diamond, 0);
+            var pets = call.Section<PetAccount>();
+            pets.state ??= new PetCollectionState { openHatchSlotCount = 2 };
+            pets.state.cans[egg] = new CanRecord { quality = 0, hatchSlotIndex = 0, hatchEndUnixSeconds = call.NowSeconds + 3600 };
+            pets.state.hatchSlots[0] = egg;
+        });
+        var task = ArrangeTask(row => row.rewardItemID == ItemIds.Diamond);
+        EnterQuietLobby();
+        Game.WaitUntil(() => PetCollectionProgress.SupportsInteractions && MainLoopTaskProgress.IsComplete);
+        Game.Link.Rule = call => call.Name == TaskSync ? Fault.Unreachable : Fault.None;
+        Assert.True(MainLoopTaskProgress.TryClaimLocally(out _));
+        int left = task.rewardCount - PetCollectionProgress.GetSkipDiamondCost(egg);
+        Assert.True(PetCollectionProgress.TrySkipHatchLocal(egg, out string error), error);
+        PlayFabManager.me!.Server_QueuePetCollectionSync(true);
+        Game.Run(60);
+
+        if (crash) CrashAndReturn();
+        Recover();
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && !PlayFabManager.me!.IsPetBatchInFlight, 120);
+
+        AssertBalance(ItemIds.Diamond, left);
+        Assert.True(Game.OnServer(call => call.Section<PetAccount>().state!.cans[egg].hatchEndUnixSeconds <= call.NowSeconds));
+    }
+
+    /// <summary>A nest is paid from the diamonds that the server holds: one bought with a task's waits for the claim.</summary>
+    [Fact]
+    public void ANestBoughtWithATasksDiamondsIsBought()
+    {
+        ArrangeCleared(3, 5);
+        var task = ArrangeTask(row => row.rewardItemID == ItemIds.Diamond);
+        int price = Game.Server.Tables.Get<PetCaptureDataClassObject>(TableNames.PetCapture).thirdHatchSlotDiamondCost;
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, price - task.rewardCount));
+        EnterQuietLobby();
+        Game.WaitUntil(() => PetCollectionProgress.SupportsInteractions && MainLoopTaskProgress.IsComplete);
+        Game.Link.Rule = call => call.Name == TaskSync ? Fault.Unreachable : Fault.None;
+        Assert.True(MainLoopTaskProgress.TryClaimLocally(out _));
+        (bool Ok, string Error)? answer = null;
+        PlayFabManager.me!.Server_UnlockPetHatchSlot(2, (ok, error) => answer = (ok, error));
+        Game.Run(30);
+
+        Recover();
+        Game.WaitUntil(() => answer is not null, 120);
+
+        Assert.Equal((true, ""), answer);
+        Assert.Equal(3, Game.OnServer(call => call.Section<PetAccount>().state!.openHatchSlotCount));
+        AssertBalance(ItemIds.Diamond, 0);
     }
 
     [Theory]

@@ -8,6 +8,7 @@ using Emberway.Game.Collections.Pets;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Collections.Pets;
 
 // The pets' calls: the first load, the journal's batches, and the barriers that must run alone after a flush. Actions
@@ -23,6 +24,9 @@ public sealed partial class PlayFabManager
 
     /// <summary>An egg this close to hatching is waited for once, instead of asking the server too early.</summary>
     public const double PetRevealMaximumClockWaitSeconds = 3;
+
+    /// <summary>How long a batch waits for a main task's claim that paid what it spends.</summary>
+    private const double PetTaskRewardWaitSeconds = 45;
 
     private readonly List<Action<bool, string>> list_petInitialCallbacks = [];
     private readonly List<Action<bool, string>> list_petBatchCallbacks = [];
@@ -181,6 +185,17 @@ public sealed partial class PlayFabManager
 
     private IEnumerator<Wait> PetBatchIE(PetCollectionSyncRequestSnapshot request)
     {
+        // A skip or a catch paid with a task's diamonds or nets goes after the claim: refused, it would take the journal's
+        // later operations aside with it.
+        bool claimsIn = true;
+        yield return Wait.For(AwaitTaskRewardsIE(PetCollectionProgress.GetSpentItemIDs(request), PetTaskRewardWaitSeconds,
+            settled => claimsIn = settled));
+        if (!claimsIn)
+        {
+            FinishPetBatch(false, LG.St("L_loc_item_sync_pending"), definitive: false);
+            yield break;
+        }
+
         bool turn = false;
         yield return Wait.For(AcquirePetCurrencyTurnIE(held => turn = held));
         if (!turn)
@@ -348,9 +363,11 @@ public sealed partial class PlayFabManager
         if (!b_petBarrierRequestPending)
         {
             // The barrier's flag holds new actions, and only the queueing of batches: the flush goes out all the same, so
-            // that the barrier lands on the state that the player sees.
+            // that the barrier lands on the state that the player sees. A batch carries at most 20 operations, and a barrier
+            // that the server refuses sets aside whatever the journal still holds, so the journal goes out whole first, batch
+            // after batch, within the same time.
             double deadline = Clock.RealTime + PetCollectionRequestTimeoutSeconds;
-            for (int flush = 0; flush < 2; flush++)
+            while (true)
             {
                 (bool Ok, string Error)? flushed = null;
                 Server_FlushPetCollection((ok, error) => flushed = (ok, error));
@@ -374,6 +391,19 @@ public sealed partial class PlayFabManager
                 if (invalid != "")
                 {
                     report((false, invalid, null));
+                    yield break;
+                }
+            }
+            else
+            {
+                // A nest or a skip that the server makes is paid from its diamonds, which a task's claim may not have
+                // reached yet.
+                bool claimsIn = true;
+                yield return Wait.For(AwaitTaskRewardsIE([PetCollectionProgress.GetDiamondItemID()],
+                    PetCollectionRequestTimeoutSeconds, settled => claimsIn = settled));
+                if (!claimsIn)
+                {
+                    report((false, LG.St("L_loc_item_sync_pending"), null));
                     yield break;
                 }
             }
@@ -408,6 +438,25 @@ public sealed partial class PlayFabManager
             ReleasePetInteractionCurrencySync();
         }
         report(outcome ?? (false, LG.St("L_loc_server_timeout"), null));
+    }
+
+    /// <summary>
+    /// The server charges pet operations to the counts that it holds, so the items that a main task's claim paid on the
+    /// device have to reach it first: otherwise what was bought with them is refused for good. The claim needs the
+    /// currencies itself, so the pets let go of them meanwhile.
+    /// </summary>
+    /// <param name="settled">False when a claim that paid one of the items is still on its way when the time is up.</param>
+    private IEnumerator<Wait> AwaitTaskRewardsIE(IEnumerable<int> items, double seconds, Action<bool> settled)
+    {
+        int[] claimed = [.. items.Where(MainLoopTaskProgress.HasUnconfirmedReward)];
+        if (claimed.Length > 0)
+        {
+            string player = playfabID;
+            ReleasePetInteractionCurrencySync();
+            Server_FlushMainLoopTaskOperations();
+            yield return Wait.Until(() => !claimed.Any(MainLoopTaskProgress.HasUnconfirmedReward) || player != playfabID, seconds);
+        }
+        settled(!claimed.Any(MainLoopTaskProgress.HasUnconfirmedReward));
     }
 
     /// <summary>The egg that a barrier opens; empty for the other barriers.</summary>
