@@ -21,7 +21,7 @@ public sealed partial class SaveManager
     private readonly Dictionary<int, int> dic_coinUploadInFlight = [];
     private string coinUploadOperationID = "", coinUploadArrayString = "", coinUploadForgeProgressJson = "";
     private Action<ForgeUpgradeUploadResult>? action_forgeUpgradeUploadCompleted;
-    private bool b_coinUploadRequestActive, b_flushPassiveCoins, b_resumeCoinJournal;
+    private bool b_coinUploadRequestActive, b_flushPassiveCoins, b_resumeCoinJournal, b_goldHeldForTaskClaim;
     private double nextCoinUploadPollTime, passiveCoinUploadAt;
 
     private bool CarriesForgeUpgrade => coinUploadForgeProgressJson != "";
@@ -118,7 +118,9 @@ public sealed partial class SaveManager
     {
         if (!HasOtherPlayersJournal && !IsSendingOrRetrying && externalCurrencySyncToken is null)
         {
-            if (!HasCoinUpload) FormNextBatch();
+            b_goldHeldForTaskClaim = !HasCoinUpload && dic_readyUpServerItems.GetValueOrDefault(ItemIds.Gold) > 0
+                && MainLoopTaskProgress.HoldsQueuedGold;
+            if (!HasCoinUpload && !b_goldHeldForTaskClaim) FormNextBatch();
             if (HasCoinUpload) SendCoinUpload();
         }
 
@@ -143,7 +145,7 @@ public sealed partial class SaveManager
         nextCoinUploadPollTime = now + CoinUploadPollSeconds;
         bool batchStalled = dic_coinUploadInFlight.Count > 0 && !IsSendingOrRetrying;
         bool passiveDue = dic_readyUpServerItems.GetValueOrDefault(ItemIds.GreenDiamond) > 0 && now >= passiveCoinUploadAt;
-        if (!batchStalled && !passiveDue && !b_resumeCoinJournal) return;
+        if (!batchStalled && !passiveDue && !b_resumeCoinJournal && !b_goldHeldForTaskClaim) return;
         b_resumeCoinJournal = false;
         StartNextCoinUploadIfNeeded();
     }

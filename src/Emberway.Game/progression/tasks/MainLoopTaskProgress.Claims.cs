@@ -2,10 +2,12 @@ namespace Emberway.Game.Progression.Tasks;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;
 
 // A claim pays into the local balance before the backend has seen it.
@@ -22,6 +24,35 @@ public static partial class MainLoopTaskProgress
     /// <summary>A claim of this run up to this operation waits to be acknowledged, and the journal may still send it.</summary>
     public static bool HasPendingClaimThrough(string epoch, long opSeq) => !IsSyncBlocked && epoch == Epoch
         && PendingOperations.Exists(operation => operation.IsClaim && operation.opSeq <= opSeq);
+
+    /// <summary>The longest that the coins' gold waits for the claims before it, so that a stuck journal holds none for ever.</summary>
+    private const double MostGoldHoldSeconds = 60;
+
+    /// <summary>When the coins' gold began to wait for the claims before it; below zero while it does not.</summary>
+    private static double goldHoldStarted = -1;
+
+    /// <summary>
+    /// Gold queued while a claim waits to be acknowledged counts towards the tasks after that claim, and the server counts
+    /// the next task from the gold that it holds once the claim reaches it: the gold has to go up behind the claim. Within a
+    /// session the claim's batch holds the currencies first; after a restart the coins would go before it. A claim of a gold
+    /// task goes behind the gold queued before it instead, and a blocked journal holds nothing back, a stuck one only for a
+    /// while.
+    /// </summary>
+    public static bool HoldsQueuedGold
+    {
+        get
+        {
+            if (IsSyncBlocked || !PendingOperations.Exists(operation => operation.IsClaim)
+                || PendingOperations.Exists(operation => operation is { IsClaim: true, taskType: MainLoopTaskType.EarnGold }))
+            {
+                goldHoldStarted = -1;
+                return false;
+            }
+
+            if (goldHoldStarted < 0) goldHoldStarted = Clock.RealTime;
+            return Clock.RealTime - goldHoldStarted < MostGoldHoldSeconds;
+        }
+    }
 
     /// <summary>Pays the current task and moves on to the next, once the claim is safely on disk.</summary>
     public static bool TryClaimLocally(out string error)

@@ -3,19 +3,16 @@ namespace Emberway.Game.Tests.Progression.Tasks;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
-using Emberway.Backend.Progression.Online;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
 
 public sealed partial class MainTaskScenarios : ProgressionScenario
@@ -457,112 +454,6 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
 
         AssertBalance(task.rewardItemID, paid);
         Assert.Equal(new(task.targetChapter, task.targetStage), Game.OnServer(MainlinePosition.Completed));
-    }
-
-    /// <summary>
-    /// The claim before a task of gold is unanswered while gold comes in, from kills through the coins or from the idle
-    /// income's claim: both wait for it, and then count on both sides, so that the gold task's own claim is taken at once.
-    /// </summary>
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void GoldThatComesInWhileTheClaimBeforeAGoldTaskIsUnansweredCountsOnBothSides(bool fromIdleIncome)
-    {
-        var rows = Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
-        var task = ArrangeTask(row => row.taskID < rows.Length && rows[row.taskID].taskType == (int)MainLoopTaskType.EarnGold
-            && row.taskType is (int)MainLoopTaskType.KillEnemy or (int)MainLoopTaskType.SellEquipment or (int)MainLoopTaskType.ForgeEquipment);
-        var next = rows[task.taskID];
-        // No hammers: the server takes nothing of the gold task on trust.
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 0));
-        ArrangeCleared(2, 10);
-        EnterQuietLobby();
-        Game.Link.Rule = call => call.Name == Sync ? Fault.Unreachable : Fault.None;
-        FinishAndClaim();
-        if (fromIdleIncome)
-        {
-            Game.PassTime(TimeSpan.FromHours(2));
-            Game.Tap("btn_out_autoIncome");
-            Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
-            Game.Tap("btn_collect");
-        }
-        else
-        {
-            Save.SetItemToLocal(ItemIds.Gold, next.targetValue, add: true);
-            Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, next.targetValue);
-            Save.ClearAndUpload_ReadyToServerCoins();
-        }
-        Game.Run(10);
-        Assert.Equal(task.taskID, ServerSerial);
-
-        Game.Link.Rule = null;
-        WaitUntilSettled();
-        Game.WaitUntil(() => !PlayFabManager.b_getAutoIncomeDoing && MainLoopTaskProgress.IsComplete, seconds: 60);
-        Assert.Equal((next.taskID, next.targetValue), (ServerSerial, Game.OnServer(call => call.Section<MainTaskChain>().progress)));
-        if (fromIdleIncome)
-        {
-            CloseRewards();
-            Game.Tap("MP_AutoIncome/btn_close");
-        }
-        Game.Tap("MainLoopTask");
-        WaitUntilSettled();
-        Assert.Equal(next.taskID + 1L, ServerSerial);
-        Assert.DoesNotContain(Game.Link.CallsTo(Sync), call => call.Result.Get("error").Text() == "task_not_complete");
-    }
-
-    /// <summary>
-    /// The gold of an online reward claimed while the claim before a task of gold could not get through counts towards that
-    /// task. After a restart the reward's claim could reach the server first, which would then count the task from after its
-    /// gold: it waits behind the task's claim instead, or, should that journal be blocked, goes on its own.
-    /// </summary>
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AnOnlineRewardsGoldClaimedAfterAnUnsentTaskClaimGoesUpBehindIt(bool blocked)
-    {
-        var rows = Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
-        var task = ArrangeTask(row => row.taskID < rows.Length
-            && rows[row.taskID] is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: <= 8800 }
-            && row.taskType is (int)MainLoopTaskType.KillEnemy or (int)MainLoopTaskType.SellEquipment or (int)MainLoopTaskType.ForgeEquipment);
-        var next = rows[task.taskID];
-        // No hammers: the server takes nothing of the gold task on trust. The 25 minutes' reward, of 8800 gold, is reached.
-        Game.Arrange(call =>
-        {
-            call.Account.Items.Set(ItemIds.Hammer, 0);
-            var record = call.Section<OnlineRewardRecord>();
-            (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), 2700, true);
-            record.countedUntil = call.NowSeconds;
-        });
-        ArrangeCleared(2, 10);
-        EnterQuietLobby();
-        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
-        Game.Link.Rule = call => call.Name == Sync ? Fault.Unreachable : Fault.None;
-        FinishAndClaim();
-        Game.WaitUntil(() => Game.Link.CallsTo(Sync).Count > 0);
-        Assert.True(OnlineRewardProgress.TryClaimLocally(3).claimed);
-        Assert.True(MainLoopTaskProgress.IsComplete);
-        Game.Run(1);
-
-        Game.Crash();
-        if (blocked)
-        {
-            // A journal that is blocked before its batch goes out holds nothing back.
-            Game.EnterLobby().WaitUntil(() => MainLoopTaskProgress.HasServerData);
-            MainLoopTaskProgress.BlockSynchronization("blocked");
-            Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims, seconds: 20);
-            return;
-        }
-
-        EnterQuietLobby();
-        Game.Run(15);
-        Assert.Equal((task.taskID, true), (ServerSerial, OnlineRewardProgress.HasPendingClaims));
-        Game.Link.Rule = null;
-        WaitUntilSettled();
-        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && MainLoopTaskProgress.IsComplete, seconds: 60);
-        Assert.Equal(next.taskID, ServerSerial);
-        Game.Tap("MainLoopTask");
-        WaitUntilSettled();
-        Assert.Equal(next.taskID + 1L, ServerSerial);
-        Assert.DoesNotContain(Game.Link.CallsTo(Sync), call => call.Result.Get("error").Text() == "task_not_complete");
     }
 
     /// <summary>A won boss fight's gold counts for the gold task here, as the server counts it, which takes the claim.</summary>

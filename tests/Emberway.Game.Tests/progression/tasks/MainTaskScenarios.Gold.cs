@@ -1,0 +1,242 @@
+namespace Emberway.Game.Tests.Progression.Tasks;
+
+using Emberway.Backend.Progression;
+using Emberway.Backend.Progression.Online;
+using Emberway.Core.Json;
+using Emberway.Game.Progression.Daily;
+using Emberway.Game.Progression.Online;
+using Emberway.Game.Progression.Supply;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.Online;
+using Emberway.Testing;
+
+// Gold that comes in while the claim before a task of gold is unanswered counts, in the game, towards that task. The server
+// counts the task from the gold that it holds when the claim arrives, so the gold has to reach it after the claim, or the
+// server counts it before the task and refuses the task's own claim.
+public sealed partial class MainTaskScenarios
+{
+    /// <summary>A reward that pays gold, the call that brings its gold to the server, and the taps that claim it.</summary>
+    private sealed record GoldSource(int Gold, string Function, string Open, string Tap, string Close);
+
+    private static readonly Dictionary<string, GoldSource> GoldSources = new()
+    {
+        ["supply line"] = new(8000, "ClaimSupplyLineFreeStage", "btn_out_supply", "stage_01/btn_claim", "MP_SupplyLine/btn_close"),
+        ["day level"] = new(500, "GetDayLevelReward", "btn_out_dayLevelReward", "reward_01/btn_Claimed", "MP_DayLevelReward/btn_close"),
+        // The chest's gold goes up with the coins; its claim only names the chest.
+        ["daily chest"] = new(2000, "UpLoadCoins", "btn_out_task", "chest_1/btn_click", "M_Task/btn_close"),
+    };
+
+    /// <summary>
+    /// Makes the current task one of kills, sales or forges before a task of gold of at most that much, and takes the
+    /// hammers away: the server then takes nothing of the gold task on trust.
+    /// </summary>
+    /// <returns>The task of gold.</returns>
+    private MainLoopTaskDataClass ArrangeTaskBeforeOneOfGold(int mostGold = int.MaxValue)
+    {
+        var rows = Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
+        var task = ArrangeTask(row => row.taskID < rows.Length
+            && rows[row.taskID] is { taskType: (int)MainLoopTaskType.EarnGold } next && next.targetValue <= mostGold
+            && row.taskType is (int)MainLoopTaskType.KillEnemy or (int)MainLoopTaskType.SellEquipment or (int)MainLoopTaskType.ForgeEquipment);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 0));
+        return rows[task.taskID];
+    }
+
+    /// <summary>Claims the task of gold, which the server takes at once.</summary>
+    private void AssertTheGoldTaskIsTaken(MainLoopTaskDataClass gold)
+    {
+        Game.Tap("MainLoopTask");
+        WaitUntilSettled();
+        Assert.Equal(gold.taskID + 1L, ServerSerial);
+        Assert.DoesNotContain(Game.Link.CallsTo(Sync), call => call.Result.Get("error").Text() == "task_not_complete");
+    }
+
+    /// <summary>Lets the batch through and waits until both sides stand at the task of gold, counted alike.</summary>
+    private void AssertTheGoldCountsOnBothSides(MainLoopTaskDataClass gold, Func<bool> settled)
+    {
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        Game.WaitUntil(() => settled() && MainLoopTaskProgress.IsComplete, seconds: 60);
+        Assert.Equal(gold.taskID, ServerSerial);
+        Assert.True(Game.OnServer(call => Tally.Of(call, MainLoopTaskType.EarnGold) - call.Section<MainTaskChain>().countedFrom)
+            >= gold.targetValue, "the server counted the gold before the task");
+        AssertTheGoldTaskIsTaken(gold);
+    }
+
+    private void OpenPage(GoldSource source)
+    {
+        Game.Tap(source.Open);
+        if (source.Open == "btn_out_task")
+        {
+            Game.WaitUntil(() => UI_Task.Open is not null && Game.Shows("daily_0"));
+            Game.Tap("daily_0/btn_complet");
+        }
+        else if (source.Open == "btn_out_supply")
+        {
+            Game.WaitUntil(() => Engine.Scenes.Scenes.Find<UI_SupplyLine>()?.serverState is not null);
+        }
+    }
+
+    /// <summary>Claims the current task while its batch cannot get through: by its widget, or, under a page, as the widget does.</summary>
+    private void ClaimWithTheBatchUnheard(bool underAPage = false)
+    {
+        Game.Link.Rule = call => call.Name == Sync ? Fault.Unreachable : Fault.None;
+        if (underAPage)
+        {
+            MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, int.MaxValue);
+            Assert.True(MainLoopTaskProgress.TryClaimLocally(out string error), error);
+            PlayFabManager.me!.Server_FlushMainLoopTaskOperations();
+        }
+        else
+        {
+            FinishAndClaim();
+        }
+
+        Game.WaitUntil(() => Game.Link.CallsTo(Sync).Count > 0);
+    }
+
+    /// <summary>
+    /// The claim before a task of gold is unanswered while gold comes in, from kills through the coins or from the idle
+    /// income's claim: both wait for it, and then count on both sides, so that the gold task's own claim is taken at once.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GoldThatComesInWhileTheClaimBeforeAGoldTaskIsUnansweredCountsOnBothSides(bool fromIdleIncome)
+    {
+        var next = ArrangeTaskBeforeOneOfGold();
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        long before = ServerSerial;
+        ClaimWithTheBatchUnheard();
+        if (fromIdleIncome)
+        {
+            Game.PassTime(TimeSpan.FromHours(2));
+            Game.Tap("btn_out_autoIncome");
+            Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+            Game.Tap("btn_collect");
+        }
+        else
+        {
+            Save.SetItemToLocal(ItemIds.Gold, next.targetValue, add: true);
+            Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, next.targetValue);
+            Save.ClearAndUpload_ReadyToServerCoins();
+        }
+        Game.Run(10);
+        Assert.Equal(before, ServerSerial);
+
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        Game.WaitUntil(() => !PlayFabManager.b_getAutoIncomeDoing && MainLoopTaskProgress.IsComplete, seconds: 60);
+        Assert.Equal((next.taskID, next.targetValue), (ServerSerial, Game.OnServer(call => call.Section<MainTaskChain>().progress)));
+        if (fromIdleIncome)
+        {
+            CloseRewards();
+            Game.Tap("MP_AutoIncome/btn_close");
+        }
+        AssertTheGoldTaskIsTaken(next);
+    }
+
+    /// <summary>
+    /// The gold of an online reward claimed while the claim before a task of gold could not get through counts towards that
+    /// task. After a restart the reward's claim could reach the server first, which would then count the task from after its
+    /// gold: it waits behind the task's claim instead, or, should that journal be blocked, goes on its own.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOnlineRewardsGoldClaimedAfterAnUnsentTaskClaimGoesUpBehindIt(bool blocked)
+    {
+        // The 25 minutes' reward, of 8800 gold, is reached.
+        var next = ArrangeTaskBeforeOneOfGold(8800);
+        Game.Arrange(call =>
+        {
+            var record = call.Section<OnlineRewardRecord>();
+            (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), 2700, true);
+            record.countedUntil = call.NowSeconds;
+        });
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+        long before = ServerSerial;
+        ClaimWithTheBatchUnheard();
+        Assert.True(OnlineRewardProgress.TryClaimLocally(3).claimed);
+        Assert.True(MainLoopTaskProgress.IsComplete);
+        Game.Run(1);
+
+        Game.Crash();
+        if (blocked)
+        {
+            // A journal that is blocked before its batch goes out holds nothing back.
+            Game.EnterLobby().WaitUntil(() => MainLoopTaskProgress.HasServerData);
+            MainLoopTaskProgress.BlockSynchronization("blocked");
+            Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims, seconds: 20);
+            return;
+        }
+
+        EnterQuietLobby();
+        Game.Run(15);
+        Assert.Equal((before, true), (ServerSerial, OnlineRewardProgress.HasPendingClaims));
+        AssertTheGoldCountsOnBothSides(next, () => !OnlineRewardProgress.HasPendingClaims);
+    }
+
+    /// <summary>
+    /// A daily chest pays on the device, and its gold waits with the coins, which the task's batch holds back while it is
+    /// out. After a restart the coins go up behind the task's claim too, not before it.
+    /// </summary>
+    [Fact]
+    public void ADailyChestsGoldClaimedBehindAnUnsentTaskClaimGoesUpAfterItOnceRestarted()
+    {
+        var source = GoldSources["daily chest"];
+        var next = ArrangeTaskBeforeOneOfGold(source.Gold);
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        ClaimWithTheBatchUnheard();
+        int coinUploads = Game.Link.CallsTo(source.Function).Count;
+        OpenPage(source);
+        Game.Tap(source.Tap);
+        CloseRewards();
+        Game.Tap(source.Close);
+        Assert.True(MainLoopTaskProgress.IsComplete);
+        Game.Run(5);
+        Assert.Equal(coinUploads, Game.Link.CallsTo(source.Function).Count);
+
+        Game.Crash();
+        EnterQuietLobby();
+        Game.Run(15);
+        AssertTheGoldCountsOnBothSides(next, () => PlayFabManager.me!.PendingTaskClaimCount == 0);
+    }
+
+    /// <summary>
+    /// The server pays these itself: their claims wait for the currencies that the task's batch holds, and are not sent
+    /// before it. Claimed again once the batch is in, their gold counts for the gold task on both sides.
+    /// </summary>
+    [Theory]
+    [InlineData("supply line")]
+    [InlineData("day level")]
+    public void AClaimThatTheServerPaysWaitsForAnUnsentTaskClaim(string name)
+    {
+        var source = GoldSources[name];
+        var next = ArrangeTaskBeforeOneOfGold(source.Gold);
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        OpenPage(source);
+        ClaimWithTheBatchUnheard(underAPage: true);
+        Game.Tap(source.Tap);
+        Game.Run(30);
+        Assert.Empty(Game.Link.CallsTo(source.Function));
+        Game.Tap(source.Close);
+
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        OpenPage(source);
+        Game.Tap(source.Tap);
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 30);
+        CloseRewards();
+        Game.Tap(source.Close);
+        AssertTheGoldCountsOnBothSides(next, () => true);
+    }
+}
