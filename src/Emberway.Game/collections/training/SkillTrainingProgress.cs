@@ -390,7 +390,9 @@ public static partial class SkillTrainingProgress
     private static bool HasUnsyncedSpends(SkillTrainingActivityType type, int countedItemID) => type switch
     {
         SkillTrainingActivityType.Skill => !SkillCollectionProgress.HasServerData || SkillCollectionProgress.HasPendingSpendOf(countedItemID),
-        SkillTrainingActivityType.Pet => !PetCollectionProgress.HasServerData || PetCollectionProgress.HasPendingSpendOf(countedItemID),
+        // Diamonds go on the skips of hatches and research, which travel in the pets' journal.
+        SkillTrainingActivityType.Pet or SkillTrainingActivityType.Diamond =>
+            !PetCollectionProgress.HasServerData || PetCollectionProgress.HasPendingSpendOf(countedItemID),
         _ => false,
     };
 
