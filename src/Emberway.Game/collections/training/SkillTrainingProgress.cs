@@ -7,6 +7,7 @@ using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Collections.Training;
@@ -390,9 +391,11 @@ public static partial class SkillTrainingProgress
     private static bool HasUnsyncedSpends(SkillTrainingActivityType type, int countedItemID) => type switch
     {
         SkillTrainingActivityType.Skill => !SkillCollectionProgress.HasServerData || SkillCollectionProgress.HasPendingSpendOf(countedItemID),
-        // Diamonds go on the skips of hatches and research, which travel in the pets' journal.
-        SkillTrainingActivityType.Pet or SkillTrainingActivityType.Diamond =>
-            !PetCollectionProgress.HasServerData || PetCollectionProgress.HasPendingSpendOf(countedItemID),
+        SkillTrainingActivityType.Pet => !PetCollectionProgress.HasServerData || PetCollectionProgress.HasPendingSpendOf(countedItemID),
+        // Diamonds go on the skips of hatches and research, which travel in the pets' journal, and on the forge's upgrade
+        // steps, which go up in the forge's own upload.
+        SkillTrainingActivityType.Diamond => !PetCollectionProgress.HasServerData || PetCollectionProgress.HasPendingSpendOf(countedItemID)
+            || ForgeLoopController.MayHoldUnconfirmedUpgradeDiamonds,
         _ => false,
     };
 
