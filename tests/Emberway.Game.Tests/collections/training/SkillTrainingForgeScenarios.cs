@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Collections.Training;
 
-using Emberway.Backend.Collections.Tech;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Collections.Training;
@@ -8,8 +7,8 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Forge.Panels;
 using Emberway.Game.Tests.Lobby.Battle;
-using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Collections.Training;
+using Emberway.Rules.Data;
 using Emberway.Testing;
 
 /// <summary>Training's rewards of a diamond cycle beside the diamonds that a forge upgrade's skip spends.</summary>
@@ -29,19 +28,15 @@ public sealed class SkillTrainingForgeScenarios : ForgePanelScenario
     public void RewardsReachedByTheDiamondsOfAForgeUpgradesSkipWaitForItsUpload()
     {
         Game.ServerClock.Now = Game.DeviceClock.Now = DiamondCycleDay;
-        long now = DiamondCycleDay.ToUnixTimeSeconds();
         BattleScenario.Arrange(Game, 1, 6);
         // 25 hours of research left: 200 diamonds to finish it now.
-        Game.Arrange(call => call.Section<TechResearch>().research = new TechResearchTask
-        {
-            branchID = "Forge", nodeID = 0, targetLevel = 1, durationSeconds = 90_000, startUnixSeconds = now, endUnixSeconds = now + 90_000,
-        });
+        SkillTrainingScenarios.ArrangeResearchLeft(Game, DiamondCycleDay, 90_000);
         Start(gold: int.MaxValue / 2, diamonds: 1000, arrange: AtLevel(25));
         Game.WaitUntil(() => TechTreeProgress.HasServerData && SkillTrainingProgress.HasServerSnapshot, 30);
         Assert.Equal(SkillTrainingActivityType.Diamond, SkillTrainingProgress.ActivityType);
         int potions = Game.ServerCount(Potion);
         PlayFabManager.me!.Server_AcceleratePersonalTechResearch("Forge", 0, (ok, error) => Assert.True(ok, error));
-        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Game.ServerCount(20) == 800, 30);
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Game.ServerCount(ItemIds.Diamond) == 800, 30);
 
         // The skip's upload does not get through before the game crashes.
         Game.WaitUntil(() => Forge.CanOpenForgeUpgradePanel, 30);
@@ -58,14 +53,7 @@ public sealed class SkillTrainingForgeScenarios : ForgePanelScenario
         Game.Tap("btn_out_skillTraining");
         Game.WaitUntil(() => Game.Shows("M_SkillTraining/target_1"));
         Game.Run(1);
-        for (int i = 0; i < 2; i++)
-        {
-            Game.Tap($"target_{i}/btn_claim");
-            Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"));
-            Game.Run(1.5);
-            Game.Tap("MP_ItemShow/buttonOK");
-            Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
-        }
+        SkillTrainingScenarios.ClaimTargets(Game, 2);
         Game.Crash();
         Game.Link.Rule = null;
         Enter();

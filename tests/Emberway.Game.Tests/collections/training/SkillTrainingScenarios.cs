@@ -298,17 +298,9 @@ public sealed partial class SkillTrainingScenarios : GameTest
     {
         var day = SkillCycleDay.AddDays(6);
         Game.ServerClock.Now = Game.DeviceClock.Now = day;
-        long now = day.ToUnixTimeSeconds();
-        Game.Arrange(call =>
-        {
-            call.Account.Items.Set(ItemIds.Diamond, 1000);
-            // 37.5 hours left: 300 diamonds to finish it now.
-            call.Section<TechResearch>().research = new TechResearchTask
-            {
-                branchID = "Forge", nodeID = 0, targetLevel = 1, durationSeconds = 135_000, startUnixSeconds = now,
-                endUnixSeconds = now + 135_000,
-            };
-        });
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 1000));
+        // 37.5 hours left: 300 diamonds to finish it now.
+        ArrangeResearchLeft(Game, day, 135_000);
         Enter(tickets: 0, at: day);
         Game.WaitUntil(() => TechTreeProgress.HasServerData);
         Assert.Equal(SkillTrainingActivityType.Diamond, SkillTrainingProgress.ActivityType);
@@ -319,11 +311,7 @@ public sealed partial class SkillTrainingScenarios : GameTest
         PlayFabManager.me!.Server_AcceleratePersonalTechResearch("Forge", 0, (ok, error) => Assert.True(ok, error));
         Assert.Equal(300, SkillTrainingProgress.Consumed);
         OpenPage();
-        for (int i = 0; i < 2; i++)
-        {
-            Game.Tap($"target_{i}/btn_claim");
-            DismissRewards();
-        }
+        ClaimTargets(Game, 2);
         Assert.True(PetCollectionProgress.HasPendingOperations);
         Game.Crash();
         Game.Link.Rule = null;
@@ -574,13 +562,27 @@ public sealed partial class SkillTrainingScenarios : GameTest
     }
 
     /// <summary>Claims the three targets of the round shown, each reward dismissed.</summary>
-    private void ClaimTheTargets()
+    private void ClaimTheTargets() => ClaimTargets(Game, 3);
+
+    /// <summary>Claims the first targets of the round on the open page, each reward dismissed.</summary>
+    internal static void ClaimTargets(Scenario game, int count)
     {
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < count; i++)
         {
-            Game.Tap($"target_{i}/btn_claim");
-            DismissRewards();
+            game.Tap($"target_{i}/btn_claim");
+            DismissRewards(game);
         }
+    }
+
+    /// <summary>A research of the first forge node on the server, with a finish now at one diamond for each 450 s left.</summary>
+    internal static void ArrangeResearchLeft(Scenario game, DateTimeOffset now, int seconds)
+    {
+        long start = now.ToUnixTimeSeconds();
+        game.Arrange(call => call.Section<TechResearch>().research = new TechResearchTask
+        {
+            branchID = "Forge", nodeID = 0, targetLevel = 1, durationSeconds = seconds, startUnixSeconds = start,
+            endUnixSeconds = start + seconds,
+        });
     }
 
     /// <summary>Claims the three targets and then the round itself.</summary>
@@ -600,12 +602,14 @@ public sealed partial class SkillTrainingScenarios : GameTest
         DismissRewards();
     }
 
-    private void DismissRewards()
+    private void DismissRewards() => DismissRewards(Game);
+
+    private static void DismissRewards(Scenario game)
     {
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"));
-        Game.Run(1.5);
-        Game.Tap("MP_ItemShow/buttonOK");
-        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+        game.WaitUntil(() => game.Shows("MP_ItemShow/buttonOK"));
+        game.Run(1.5);
+        game.Tap("MP_ItemShow/buttonOK");
+        game.WaitUntil(() => !game.Shows("MP_ItemShow"));
     }
 
     /// <summary>
