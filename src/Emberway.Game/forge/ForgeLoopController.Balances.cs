@@ -35,6 +35,13 @@ public sealed partial class ForgeLoopController
         return Balances.Clamp(serverBalance + unconfirmed);
     }
 
+    /// <summary>
+    /// Diamonds that upgrade steps paid here and that the server has yet to confirm: they go up with the forge's own upload.
+    /// Until the lobby's forge has read its journal, it cannot tell, and says so.
+    /// </summary>
+    public static bool MayHoldUnconfirmedUpgradeDiamonds =>
+        me.OrNull() is not { operationJournal: { } journal } || journal.PendingUpgradeDiamonds > 0;
+
     public void AddHammers(int amount) => GrantOffline(ItemIds.Hammer, amount, "hammer");
 
     public void AddGold(long amount) => GrantOffline(ItemIds.Gold, amount, "gold");

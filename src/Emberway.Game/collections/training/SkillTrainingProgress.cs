@@ -7,6 +7,8 @@ using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Collections.Training;
 using Emberway.Rules.Data;
@@ -223,7 +225,11 @@ public static partial class SkillTrainingProgress
         return state;
     }
 
-    private static void ForgetState() => (state, loadedStorageKey) = (null, "");
+    private static void ForgetState()
+    {
+        (state, loadedStorageKey) = (null, "");
+        StopWaitingForTaskClaims();
+    }
 
     private static bool RefreshTimeState(long now, bool b_notify)
     {
@@ -322,6 +328,7 @@ public static partial class SkillTrainingProgress
                 Dictionary<int, int> summed = [];
                 foreach (var reward in pending.rewards)
                     summed[reward.itemID] = (int)Math.Min(int.MaxValue, (long)summed.GetValueOrDefault(reward.itemID) + reward.count);
+                if (summed.ContainsKey(ItemIds.Gold) && WaitsForTaskClaims()) return;
                 if (!save.TryQueueLocalReward(loadedStorageKey, pending.sequence, summed, out bool added)) return;
                 if (added)
                     foreach (var (item, count) in summed)
@@ -336,6 +343,34 @@ public static partial class SkillTrainingProgress
             b_deliveringRewards = false;
         }
     }
+
+    /// <summary>The longest that a reward of gold waits for the main tasks, so that a stuck journal of theirs holds none for ever.</summary>
+    private const double MostTaskClaimWaitSeconds = 60;
+
+    /// <summary>When a reward of gold began to wait for the main tasks, and their last claim then; below zero while none waits.</summary>
+    private static double taskClaimWaitStarted = -1;
+    private static (string epoch, long opSeq) awaitedTaskClaim;
+
+    /// <summary>
+    /// Gold paid here counts towards the main task that runs, and the server counts a task from the gold that it holds when
+    /// the claim of the task before reaches it: gold that went up ahead of that claim would count before the task there, and
+    /// the server would refuse the task's claim that the game counted it in. So a reward of gold waits until the tasks' state
+    /// is in and the claims then on their way are acknowledged; a blocked journal of the tasks holds nothing back, and a stuck
+    /// one only for a while.
+    /// </summary>
+    private static bool WaitsForTaskClaims()
+    {
+        if (MainLoopTaskProgress.IsSyncBlocked) return false;
+        if (taskClaimWaitStarted < 0) taskClaimWaitStarted = Clock.RealTime;
+        if (MainLoopTaskProgress.HasServerData && awaitedTaskClaim.opSeq <= 0) awaitedTaskClaim = MainLoopTaskProgress.LastPendingClaim;
+        bool waits = !MainLoopTaskProgress.HasServerData
+            || MainLoopTaskProgress.HasPendingClaimThrough(awaitedTaskClaim.epoch, awaitedTaskClaim.opSeq);
+        if (waits && Clock.RealTime - taskClaimWaitStarted < MostTaskClaimWaitSeconds) return true;
+        StopWaitingForTaskClaims();
+        return false;
+    }
+
+    private static void StopWaitingForTaskClaims() => (taskClaimWaitStarted, awaitedTaskClaim) = (-1, ("", 0));
 
     /// <summary>
     /// A collection's snapshot has come, which acknowledges its spends: rewards that waited for them go to the reward journal
@@ -357,6 +392,10 @@ public static partial class SkillTrainingProgress
     {
         SkillTrainingActivityType.Skill => !SkillCollectionProgress.HasServerData || SkillCollectionProgress.HasPendingSpendOf(countedItemID),
         SkillTrainingActivityType.Pet => !PetCollectionProgress.HasServerData || PetCollectionProgress.HasPendingSpendOf(countedItemID),
+        // Diamonds go on the skips of hatches and research, which travel in the pets' journal, and on the forge's upgrade
+        // steps, which go up in the forge's own upload.
+        SkillTrainingActivityType.Diamond => !PetCollectionProgress.HasServerData || PetCollectionProgress.HasPendingSpendOf(countedItemID)
+            || ForgeLoopController.MayHoldUnconfirmedUpgradeDiamonds,
         _ => false,
     };
 

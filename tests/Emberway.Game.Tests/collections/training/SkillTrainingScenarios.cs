@@ -1,11 +1,13 @@
 namespace Emberway.Game.Tests.Collections.Training;
 
+using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Collections.Training;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
+using Emberway.Game.Collections.Tech;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
@@ -16,13 +18,15 @@ using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Collections.Training;
+using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
 public sealed partial class SkillTrainingScenarios : GameTest
 {
-    private const int Ticket = 83, PetTicket = 82;
+    private const int Ticket = 83, PetTicket = 82, Potion = 84;
 
     // 01:00 at UTC+8 on the second day of a Skill cycle of the server; the next midnight there is 15 hours on.
     private static readonly DateTimeOffset SkillCycleDay = new(2026, 3, 8, 17, 0, 0, TimeSpan.Zero);
@@ -285,6 +289,41 @@ public sealed partial class SkillTrainingScenarios : GameTest
     }
 
     /// <summary>
+    /// Diamonds spent on a research's finish travel in the pets' journal. The potions of the second target, which the
+    /// ordinary bounds of an upload do not grant, are paid only for diamonds that the server has seen spent; after a crash
+    /// the coins would go up before that journal, whose sync waits for the pets' snapshot: the rewards wait for it.
+    /// </summary>
+    [Fact]
+    public void RewardsReachedByDiamondsOfAResearchsFinishWaitForThePetsSync()
+    {
+        var day = SkillCycleDay.AddDays(6);
+        Game.ServerClock.Now = Game.DeviceClock.Now = day;
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 1000));
+        // 37.5 hours left: 300 diamonds to finish it now.
+        ArrangeResearchLeft(Game, day, 135_000);
+        Enter(tickets: 0, at: day);
+        Game.WaitUntil(() => TechTreeProgress.HasServerData);
+        Assert.Equal(SkillTrainingActivityType.Diamond, SkillTrainingProgress.ActivityType);
+        int potions = Game.ServerCount(Potion);
+
+        // The pets' sync does not get through before the game crashes.
+        Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.Unreachable : Fault.None;
+        PlayFabManager.me!.Server_AcceleratePersonalTechResearch("Forge", 0, (ok, error) => Assert.True(ok, error));
+        Assert.Equal(300, SkillTrainingProgress.Consumed);
+        OpenPage();
+        ClaimTargets(Game, 2);
+        Assert.True(PetCollectionProgress.HasPendingOperations);
+        Game.Crash();
+        Game.Link.Rule = null;
+        Game.Boot().EnterLobby();
+
+        Game.FrameTime = 0.5;
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Game.ServerCount(Potion) == potions + 80
+            && !SaveManager.me!.HasPendingItemUpload(Potion), 180);
+        Assert.False(Game.HasLogged("dropped"));
+    }
+
+    /// <summary>
     /// Only a spend of the counted item holds the rewards back. An equip that cannot reach the server changes nothing that it
     /// counts; a reward held for it, as long as the link fails, would be paid cycles late, when the server no longer takes it.
     /// </summary>
@@ -523,13 +562,27 @@ public sealed partial class SkillTrainingScenarios : GameTest
     }
 
     /// <summary>Claims the three targets of the round shown, each reward dismissed.</summary>
-    private void ClaimTheTargets()
+    private void ClaimTheTargets() => ClaimTargets(Game, 3);
+
+    /// <summary>Claims the first targets of the round on the open page, each reward dismissed.</summary>
+    internal static void ClaimTargets(Scenario game, int count)
     {
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < count; i++)
         {
-            Game.Tap($"target_{i}/btn_claim");
-            DismissRewards();
+            game.Tap($"target_{i}/btn_claim");
+            DismissRewards(game);
         }
+    }
+
+    /// <summary>A research of the first forge node on the server, with a finish now at one diamond for each 450 s left.</summary>
+    internal static void ArrangeResearchLeft(Scenario game, DateTimeOffset now, int seconds)
+    {
+        long start = now.ToUnixTimeSeconds();
+        game.Arrange(call => call.Section<TechResearch>().research = new TechResearchTask
+        {
+            branchID = "Forge", nodeID = 0, targetLevel = 1, durationSeconds = seconds, startUnixSeconds = start,
+            endUnixSeconds = start + seconds,
+        });
     }
 
     /// <summary>Claims the three targets and then the round itself.</summary>
@@ -549,12 +602,14 @@ public sealed partial class SkillTrainingScenarios : GameTest
         DismissRewards();
     }
 
-    private void DismissRewards()
+    private void DismissRewards() => DismissRewards(Game);
+
+    private static void DismissRewards(Scenario game)
     {
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"));
-        Game.Run(1.5);
-        Game.Tap("MP_ItemShow/buttonOK");
-        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+        game.WaitUntil(() => game.Shows("MP_ItemShow/buttonOK"));
+        game.Run(1.5);
+        game.Tap("MP_ItemShow/buttonOK");
+        game.WaitUntil(() => !game.Shows("MP_ItemShow"));
     }
 
     /// <summary>
