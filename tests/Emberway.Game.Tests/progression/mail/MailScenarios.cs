@@ -426,6 +426,45 @@ public sealed class MailScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The same cut-off read, and the next lobby's list is slow to come: from the lobby's first frame, the entry shows
+    /// no red point for the mail that was read.
+    /// </summary>
+    [Fact]
+    public void AReadCutOffByAReloginLightsNoRedPointBeforeTheNextList()
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        Open();
+        Game.Tap(Top);
+        Game.Tap("btn_take");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Game.Tap("MP_Mail/btn_close");
+        SendMail("Read me");
+        Refetch();
+        Open();
+        Game.AllowError("MailStatusSet");
+        Game.Link.FailNext("MailStatusSet", Fault.Unreachable);
+        Game.Tap(Top);
+        Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && Game.HasLogged("[Mail_SaveStatus]"));
+        Game.Tap("MP_Mail/btn_close");
+        Game.Run(1);
+        Assert.False(Game.Shows("btn_out_mail/redPoint"));
+
+        Clock.Scale = 1;
+        Game.Link.Rule = call => call.Name == "GetTitleNews" ? Fault.Delay : Fault.None;
+        LoginCheck.RequestLanguageRelogin();
+        Game.EndSession(signOut: false);
+        Game.WaitUntil(() => Game.IsInLobby, seconds: 60);
+        double start = Clock.RealTime;
+        Game.WaitUntil(() =>
+        {
+            Assert.False(Game.Shows("btn_out_mail/redPoint"), $"red point {Clock.RealTime - start:F1} s into the visit");
+            return Clock.RealTime - start >= 10;
+        }, seconds: 20);
+    }
+
+    /// <summary>
     /// A minute of a busy lobby, the fight on and the pages opened one after another, the mail twice, stays far within the
     /// account's calls a minute, its reads of the news among them: none is refused.
     /// </summary>
