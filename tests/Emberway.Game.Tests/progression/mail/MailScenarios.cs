@@ -323,6 +323,30 @@ public sealed class MailScenarios : ProgressionScenario
         Assert.Equal(task.targetValue, MainLoopTaskProgress.CurrentProgress);
     }
 
+    private void TakeTheTopMail()
+    {
+        Open();
+        Game.Tap(Top);
+        Game.Tap("btn_take");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+    }
+
+    /// <summary>Opens a new mail on the page; the read does not reach the server, and waits to be sent again.</summary>
+    /// <returns>The mail's id.</returns>
+    private string ReadANewMailWhoseSaveIsCutOff()
+    {
+        SendMail("Read me");
+        Refetch();
+        Open();
+        string read = MailBox.Letters[0].id;
+        Game.AllowError("MailStatusSet");
+        Game.Link.FailNext("MailStatusSet", Fault.Unreachable);
+        Game.Tap(Top);
+        Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && Game.HasLogged("[Mail_SaveStatus]"));
+        return read;
+    }
+
     private void Refetch()
     {
         int fetches = Game.Link.CallsTo("GetTitleNews").Count;
@@ -335,11 +359,7 @@ public sealed class MailScenarios : ProgressionScenario
     {
         EnterQuietLobby();
         Game.WaitUntil(() => MailBox.HasNews);
-        Open();
-        Game.Tap(Top);
-        Game.Tap("btn_take");
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
-        CloseRewards();
+        TakeTheTopMail();
         string id = Game.OnServer(call => call.Section<Mailbox>().statuses.Keys.Single());
 
         bool refuse = true;
@@ -406,14 +426,7 @@ public sealed class MailScenarios : ProgressionScenario
     {
         EnterQuietLobby();
         Game.WaitUntil(() => MailBox.HasNews);
-        SendMail("Read me");
-        Refetch();
-        Open();
-        string read = MailBox.Letters[0].id;
-        Game.AllowError("MailStatusSet");
-        Game.Link.FailNext("MailStatusSet", Fault.Unreachable);
-        Game.Tap("mail_0");
-        Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && Game.HasLogged("[Mail_SaveStatus]"));
+        string read = ReadANewMailWhoseSaveIsCutOff();
 
         Clock.Scale = 1;
         LoginCheck.RequestLanguageRelogin();
@@ -434,19 +447,9 @@ public sealed class MailScenarios : ProgressionScenario
     {
         EnterQuietLobby();
         Game.WaitUntil(() => MailBox.HasNews);
-        Open();
-        Game.Tap(Top);
-        Game.Tap("btn_take");
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
-        CloseRewards();
+        TakeTheTopMail();
         Game.Tap("MP_Mail/btn_close");
-        SendMail("Read me");
-        Refetch();
-        Open();
-        Game.AllowError("MailStatusSet");
-        Game.Link.FailNext("MailStatusSet", Fault.Unreachable);
-        Game.Tap(Top);
-        Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && Game.HasLogged("[Mail_SaveStatus]"));
+        ReadANewMailWhoseSaveIsCutOff();
         Game.Tap("MP_Mail/btn_close");
         Game.Run(1);
         Assert.False(Game.Shows("btn_out_mail/redPoint"));
