@@ -24,12 +24,18 @@ public sealed partial class LobbyManager
     }
 
     /// <summary>Called by a lock mask when it comes or goes.</summary>
+    /// <remarks>
+    /// A red point that an unlock lit for the new feature stays. The arena's and the sign-in's follow their own rule
+    /// instead: the sign-in is asked again only when the server's day turns, so a point lit with nothing to claim would
+    /// stay until then.
+    /// </remarks>
     public void RefreshMainEntryRedPointLock(Node? lockMask)
     {
         foreach (var (redPoint, state) in dic_mainEntryRedPoints)
         {
             if (!redPoint.IsAlive() || state.obj_lock != lockMask) continue;
             if (redPoint == redPoint_out_mainRoleEdit) RefreshArenaEntryRedPoint();
+            else if (redPoint == redPoint_out_qiandao) RedPoint_Out_7day();
             else SetMainEntryRedPoint(redPoint, state.b_requested || redPoint.Active);
         }
     }

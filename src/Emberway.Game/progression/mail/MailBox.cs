@@ -50,7 +50,17 @@ public static class MailBox
 
     public static bool HasNewMail => Letters.Any(letter => Status(letter.id) == 1);
 
-    public static int Status(string id) => SaveManager.me.OrNull()?.dic_newsKey_status.GetValueOrDefault(id, 1) ?? 1;
+    /// <remarks>
+    /// A change that the server has not confirmed holds over the statuses of a login that came after it, as the next list
+    /// makes it do: a relogin that cut off a read would else show that mail as new until then.
+    /// </remarks>
+    public static int Status(string id)
+    {
+        int status = SaveManager.me.OrNull()?.dic_newsKey_status.GetValueOrDefault(id, 1) ?? 1;
+        return notedFor == PlayFabManager.playfabID && dicSaveReady_newsKey_status.TryGetValue(id, out int noted)
+            ? Math.Min(status, noted)
+            : status;
+    }
 
     /// <summary>The items of a listed mail's gifts.</summary>
     public static IEnumerable<int> Gifts(string id) =>

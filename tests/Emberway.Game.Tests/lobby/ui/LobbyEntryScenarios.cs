@@ -3,6 +3,7 @@ using System.Reflection;
 namespace Emberway.Game.Tests.Lobby.UI;
 
 using Emberway.Backend.Lobby;
+using Emberway.Backend.Progression.SignIn;
 using Emberway.Backend.Store;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
@@ -194,6 +195,32 @@ public sealed class LobbyEntryScenarios : BattleScenario
         WinLevel();
         Game.WaitUntil(() => redPoint.Active, seconds: 5);
         Assert.False(Game.Shows("Btn_DiaAttUp/newgame_Mask"));
+    }
+
+    /// <summary>
+    /// The sign-in entry opens before the player's eyes while its sign-in has nothing to give: today's pack is taken, or
+    /// all seven are. The unlock asks the sign-in, and lights no red point for nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(7, -3)]
+    public void ASignInThatOpensWithNothingToClaimShowsNoRedPoint(int claimed, int lastClaimDaysAgo)
+    {
+        Game.Arrange(call =>
+        {
+            var signIn = call.Section<SignInState>();
+            (signIn.count, signIn.lastClaimDay) = (claimed, call.Today + lastClaimDaysAgo);
+        });
+        StartAt(1, 2);
+        Assert.True(Game.Shows("btn_out_7day/newgame_Mask"));
+
+        WinLevel();
+        Game.WaitUntil(() => !Game.Shows("btn_out_7day/newgame_Mask"), seconds: 5);
+        for (int second = 0; second < 5; second++)
+        {
+            Assert.False(Game.Shows("btn_out_7day/redPoint"), $"red point {second} s after the unlock");
+            Game.Run(1);
+        }
     }
 
     /// <summary>

@@ -323,6 +323,30 @@ public sealed class MailScenarios : ProgressionScenario
         Assert.Equal(task.targetValue, MainLoopTaskProgress.CurrentProgress);
     }
 
+    private void TakeTheTopMail()
+    {
+        Open();
+        Game.Tap(Top);
+        Game.Tap("btn_take");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+    }
+
+    /// <summary>Opens a new mail on the page; the read does not reach the server, and waits to be sent again.</summary>
+    /// <returns>The mail's id.</returns>
+    private string ReadANewMailWhoseSaveIsCutOff()
+    {
+        SendMail("Read me");
+        Refetch();
+        Open();
+        string read = MailBox.Letters[0].id;
+        Game.AllowError("MailStatusSet");
+        Game.Link.FailNext("MailStatusSet", Fault.Unreachable);
+        Game.Tap(Top);
+        Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && Game.HasLogged("[Mail_SaveStatus]"));
+        return read;
+    }
+
     private void Refetch()
     {
         int fetches = Game.Link.CallsTo("GetTitleNews").Count;
@@ -335,11 +359,7 @@ public sealed class MailScenarios : ProgressionScenario
     {
         EnterQuietLobby();
         Game.WaitUntil(() => MailBox.HasNews);
-        Open();
-        Game.Tap(Top);
-        Game.Tap("btn_take");
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
-        CloseRewards();
+        TakeTheTopMail();
         string id = Game.OnServer(call => call.Section<Mailbox>().statuses.Keys.Single());
 
         bool refuse = true;
@@ -406,14 +426,7 @@ public sealed class MailScenarios : ProgressionScenario
     {
         EnterQuietLobby();
         Game.WaitUntil(() => MailBox.HasNews);
-        SendMail("Read me");
-        Refetch();
-        Open();
-        string read = MailBox.Letters[0].id;
-        Game.AllowError("MailStatusSet");
-        Game.Link.FailNext("MailStatusSet", Fault.Unreachable);
-        Game.Tap("mail_0");
-        Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && Game.HasLogged("[Mail_SaveStatus]"));
+        string read = ReadANewMailWhoseSaveIsCutOff();
 
         Clock.Scale = 1;
         LoginCheck.RequestLanguageRelogin();
@@ -423,6 +436,35 @@ public sealed class MailScenarios : ProgressionScenario
         Assert.Equal(0, Game.OnServer(call => call.Section<Mailbox>().statuses.GetValueOrDefault(read, 1)));
         Open();
         Assert.False(Game.Shows("mail_1/redPoint"));
+    }
+
+    /// <summary>
+    /// The same cut-off read, and the next lobby's list is slow to come: from the lobby's first frame, the entry shows
+    /// no red point for the mail that was read.
+    /// </summary>
+    [Fact]
+    public void AReadCutOffByAReloginLightsNoRedPointBeforeTheNextList()
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        TakeTheTopMail();
+        Game.Tap("MP_Mail/btn_close");
+        ReadANewMailWhoseSaveIsCutOff();
+        Game.Tap("MP_Mail/btn_close");
+        Game.Run(1);
+        Assert.False(Game.Shows("btn_out_mail/redPoint"));
+
+        Clock.Scale = 1;
+        Game.Link.Rule = call => call.Name == "GetTitleNews" ? Fault.Delay : Fault.None;
+        LoginCheck.RequestLanguageRelogin();
+        Game.EndSession(signOut: false);
+        Game.WaitUntil(() => Game.IsInLobby, seconds: 60);
+        double start = Clock.RealTime;
+        Game.WaitUntil(() =>
+        {
+            Assert.False(Game.Shows("btn_out_mail/redPoint"), $"red point {Clock.RealTime - start:F1} s into the visit");
+            return Clock.RealTime - start >= 10;
+        }, seconds: 20);
     }
 
     /// <summary>
