@@ -152,7 +152,31 @@ public sealed class ForgeRulesTests
         Assert.Equal((0, 0, 0), (state.totalForgeCount, state.highestForgedAge, outcome.HammersChanged));
         if (status != Success) return;
         Assert.Equal((40004, 1, "item"), (outcome.Equipment!.itemId, outcome.Equipment.level, outcome.Equipment.instanceId));
-        Assert.Equal([(1, affixValue)], outcome.Equipment.affixes.Select(affix => (affix.affixId, affix.preciseValue)));
+        Assert.Equal([(1, Math.Clamp(affixValue, 0.01, 0.08))],
+            outcome.Equipment.affixes.Select(affix => (affix.affixId, affix.preciseValue)));
+    }
+
+    /// <summary>
+    /// A reward's value may stray from its affix's range by a rounding, and is then held at the edge: every later repair keeps
+    /// only values within the range, and would take the affix off the item as soon as it is worn.
+    /// </summary>
+    [Theory]
+    [InlineData(0.08 + 0.5e-7, 0.08)]
+    [InlineData(0.01 - 0.5e-7, 0.01)]
+    public void ARewardsAffixAtTheEdgeOfItsRangeStaysOnTheItemOnceWorn(double affixValue, double kept)
+    {
+        var ticket = Ticket(0.5, ticket =>
+        {
+            (ticket.grantSource, ticket.grantId, ticket.hammerCost) = ("first_pay", "grant", 0);
+            (ticket.fixedEquipmentItemId, ticket.fixedAffixId, ticket.fixedAffixValue) = (40004, 1, affixValue);
+        });
+        Assert.Equal(Success, service.TryForgeFromTicket(state, 0, ticket).Status);
+        Assert.Equal(Success, service.EquipPending(state, out _));
+        state.Repair(Tables);
+
+        var worn = Assert.Single(state.equipped);
+        Assert.Equal([(1, kept)], worn.affixes.Select(affix => (affix.affixId, affix.preciseValue)));
+        Assert.Equal([1], worn.affixIds);
     }
 
     [Theory]

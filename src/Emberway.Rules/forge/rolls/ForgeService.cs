@@ -115,7 +115,9 @@ public sealed partial class ForgeService
 
         var item = new ForgeEquipmentInstance { instanceId = ticket.instanceId, level = 1, forgeIndex = ticket.forgeIndex };
         ApplyTableEquipmentData(item, row, new ForgeSlotRollRule());
-        item.SetAffixes([new ForgeEquipmentAffix { affixId = ticket.fixedAffixId, preciseValue = value }]);
+        // A value that strays by a rounding is held at the edge: the state's repair keeps only values within the range.
+        double held = Math.Clamp(value, affix.minValue, affix.maxValue);
+        item.SetAffixes([new ForgeEquipmentAffix { affixId = ticket.fixedAffixId, preciseValue = held }]);
         state.pendingEquipment = item;
         return new(Success, item, Compare(item, state.GetEquipped(item.slot)));
     }
