@@ -118,8 +118,10 @@ public sealed partial class SaveManager
     {
         if (!HasOtherPlayersJournal && !IsSendingOrRetrying && externalCurrencySyncToken is null)
         {
-            b_goldHeldForTaskClaim = !HasCoinUpload && dic_readyUpServerItems.GetValueOrDefault(ItemIds.Gold) > 0
-                && MainLoopTaskProgress.HoldsQueuedGold;
+            // A reservation's batch carries only what its holder needs, and a task's claim, which needs a place in line
+            // too, cannot go before that holder: held, the two would wait for each other.
+            b_goldHeldForTaskClaim = !HasCoinUpload && externalCurrencyReservationToken is null
+                && dic_readyUpServerItems.GetValueOrDefault(ItemIds.Gold) > 0 && MainLoopTaskProgress.HoldsQueuedGold;
             if (!HasCoinUpload && !b_goldHeldForTaskClaim) FormNextBatch();
             if (HasCoinUpload) SendCoinUpload();
         }

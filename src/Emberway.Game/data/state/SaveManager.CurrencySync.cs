@@ -5,7 +5,9 @@ namespace Emberway.Game.Data.State;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Game.Progression.Online;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
 
 // A call that changes currencies on the backend answers with true balances, which only make sense while no upload and
 // no other such call is on its way. So it holds the one sync token. A reservation is a place in line for that token,
@@ -50,6 +52,7 @@ public sealed partial class SaveManager
         reservationToken = null;
         if (externalCurrencyReservationToken is not null) return false;
         if (!b_onlineRewardClaim && !b_additiveReward && GiveWayToOnlineRewardClaims()) return false;
+        if (NeedsGoldHeldForTaskClaim(prerequisiteItemIDs)) return false;
 
         reservationToken = externalCurrencyReservationToken = Chance.NewId();
         foreach (int itemID in prerequisiteItemIDs ?? [])
@@ -150,6 +153,14 @@ public sealed partial class SaveManager
         FlushOnlineRewardClaims();
         return true;
     }
+
+    /// <summary>
+    /// Gold queued while a main task's claim waits goes up behind the claim, and the claim needs a place in line of its own:
+    /// a call that needs that gold first gives way to the claim until the gold may go.
+    /// </summary>
+    private bool NeedsGoldHeldForTaskClaim(IReadOnlyList<int>? prerequisiteItemIDs) =>
+        prerequisiteItemIDs?.Contains(ItemIds.Gold) == true && dic_readyUpServerItems.GetValueOrDefault(ItemIds.Gold) > 0
+        && MainLoopTaskProgress.HoldsQueuedGold;
 
     private void DropReservation()
     {

@@ -1,13 +1,19 @@
 namespace Emberway.Game.Tests.Progression.Tasks;
 
+using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Progression;
+using Emberway.Backend.Progression.LevelUp;
 using Emberway.Backend.Progression.Online;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Collections.Pets;
 using Emberway.Game.Progression.Daily;
+using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Supply;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Online;
@@ -237,6 +243,63 @@ public sealed partial class MainTaskScenarios
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 30);
         CloseRewards();
         Game.Tap(source.Close);
+        AssertTheGoldCountsOnBothSides(next, () => true);
+    }
+    /// <summary>
+    /// After a restart the claim before a task of gold is not in yet when a call that holds the currencies asks for its place
+    /// in line, behind the coins that it needs: a hero's level, behind the gold from kills, or a hatch's skip, behind
+    /// diamonds. That gold waits for the claim and the claim for the place in line: the level gives way to the claim, the
+    /// diamonds go up without the gold, and all are in within seconds, with the gold counted after the claim on both sides.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACallThatHoldsTheCurrenciesAfterARestartHoldsNoTaskClaimThatTheGoldWaitsFor(bool hatchSkip)
+    {
+        const string egg = "can_skipped";
+        var next = ArrangeTaskBeforeOneOfGold();
+        ArrangeCleared(3, 5);
+        Game.Arrange(call =>
+        {
+            call.Account.Items.Set(ItemIds.Gold, 1_000_000);
+            call.Account.Items.Set(ItemIds.Diamond, 1000);
+            var pets = call.Section<PetAccount>();
+            pets.state ??= new PetCollectionState { openHatchSlotCount = 2 };
+            pets.state.cans[egg] = new CanRecord { quality = 0, hatchSlotIndex = 0, hatchEndUnixSeconds = call.NowSeconds + 3600 };
+            pets.state.hatchSlots[0] = egg;
+        });
+        EnterQuietLobby();
+        ClaimWithTheBatchUnheard();
+        foreach (var (item, count) in (ReadOnlySpan<(int, int)>)[(ItemIds.Gold, next.targetValue), (ItemIds.Diamond, 5)])
+        {
+            Save.SetItemToLocal(item, count, add: true);
+            Save.SaveLocal_ReadyToServerCoins(item, count);
+        }
+        Game.Run(10);
+
+        Game.Crash();
+        Game.EnterLobby();
+        Clock.Scale = 0;
+        if (hatchSkip)
+        {
+            Game.WaitUntil(() => PetCollectionProgress.SupportsInteractions);
+            Assert.True(PetCollectionProgress.TrySkipHatchLocal(egg, out string error), error);
+            PlayFabManager.me!.Server_QueuePetCollectionSync(true);
+        }
+        else
+        {
+            Game.Tap("btn_out_hero");
+            Game.WaitFor<UI_MainRoleEdit>();
+            Game.Tap("btn_upgrade_damage");
+            Game.Tap("MP_MainRoleEdit/btn_close");
+        }
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => MainLoopTaskProgress.HasServerData && !MainLoopTaskProgress.HasPendingClaim
+            && !PlayFabManager.me!.b_mainRole_LevelIsEditChge && !PetCollectionProgress.HasPendingOperations
+            && !PlayFabManager.me.IsPetBatchInFlight && !Save.HasPendingItemUpload(ItemIds.Gold), seconds: 30);
+
+        Assert.Equal(hatchSkip ? 0 : 1, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
+        Assert.Equal(hatchSkip, Game.OnServer(call => call.Section<PetAccount>().state!.cans[egg].hatchEndUnixSeconds <= call.NowSeconds));
         AssertTheGoldCountsOnBothSides(next, () => true);
     }
 }
