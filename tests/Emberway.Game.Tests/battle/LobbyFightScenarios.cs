@@ -124,6 +124,32 @@ public sealed class LobbyFightScenarios : BattleScenario
         Assert.InRange(seen.Max(), 1, 8); // The hits played through would fill all fifty views.
     }
 
+    /// <summary>
+    /// The banner that announces a level stands under the level's box for a few seconds, over the road: a hit below it
+    /// throws its number below the banner as well, rather than up behind it, where the number would show cut off and faded.
+    /// </summary>
+    [Fact]
+    public void NumbersKeepBelowTheBannerOfANewLevel()
+    {
+        StartAt(5, 9);
+        WinLevel();
+        Game.WaitUntil(() => Battle.ShowsNewLevelTip);
+        Game.Run(0.5);
+        var numbers = OptimizedTextBloodManager.me!;
+        float bottom = Canvases.BoxIn(Game.Find("MP_NewLevelTip").Find("fit")!, numbers.textAniBox!).Y;
+
+        // On the hero's line, so far below the banner that a number thrown straight up would reach into it.
+        var hit = Hero.Node.Position;
+        while (GameManager.gameManager!.WorldToUGUIPosition(hit).Y < bottom - 150) hit += Vector3.UnitY * 0.05f;
+        numbers.BloodTextAni(12345, DamageType.Normal, hit);
+        var view = numbers.Shown[^1];
+        for (int frame = 0; view.IsAnimating; frame++, Game.Step())
+        {
+            float top = view.Node.Rect.AnchoredPosition.Y + view.Extent.Y / 2;
+            Assert.True(top <= bottom + 0.01f, $"frame {frame}: the number's top at {top}, the banner's bottom at {bottom}");
+        }
+    }
+
     private static List<DrawBatch> Batches()
     {
         var list = new DrawList();

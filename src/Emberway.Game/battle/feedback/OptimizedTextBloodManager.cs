@@ -138,9 +138,13 @@ public sealed class OptimizedTextBloodManager : Component
         view.StartCustomAnimation(start, start + direction * flight, seconds, type);
     }
 
-    /// <summary>Adds a bar that the numbers must keep below, once.</summary>
+    /// <summary>
+    /// Adds a bar that the numbers must keep below, once. A banner made anew for each show is added each time, so the bars
+    /// that are gone are dropped here.
+    /// </summary>
     public void AddCeiling(Node? bar)
     {
+        ceilings.RemoveAll(static ceiling => !ceiling.IsAlive());
         if (bar.IsAlive() && !ceilings.Contains(bar)) ceilings.Add(bar);
     }
 

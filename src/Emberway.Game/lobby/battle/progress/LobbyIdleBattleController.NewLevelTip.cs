@@ -5,6 +5,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
@@ -71,6 +72,8 @@ public sealed partial class LobbyIdleBattleController
         obj_newLevelTip = panel;
         title.Text = LG.Fill("L_loc_level_incoming", newLevelTipLabel);
         FitNewLevelTipBetweenEntries(panel, main);
+        // It stands over the road, under the level's box: the numbers of the hits below it must not rise behind it.
+        OptimizedTextBloodManager.me.OrNull()?.AddCeiling(panel.FindBelow("fit"));
         co_closeNewLevelTip = AfterReal(NewLevelTipDurationSeconds, CloseNewLevelTip);
         return true;
 
