@@ -36,14 +36,16 @@ public static partial class MainLoopTaskProgress
     /// the next task from the gold that it holds once the claim reaches it: the gold has to go up behind the claim. Within a
     /// session the claim's batch holds the currencies first; after a restart the coins would go before it. A claim of a gold
     /// task goes behind the gold queued before it instead, and a blocked journal holds nothing back, a stuck one only for a
-    /// while.
+    /// while. Nor does a claim that waits for the forge's journal before it: that sync sends the queued coins first, so the
+    /// gold would hold the claim back with it until the hold ran out, and then go first all the same.
     /// </summary>
     public static bool HoldsQueuedGold
     {
         get
         {
             if (IsSyncBlocked || !PendingOperations.Exists(operation => operation.IsClaim)
-                || PendingOperations.Exists(operation => operation is { IsClaim: true, taskType: MainLoopTaskType.EarnGold }))
+                || PendingOperations.Exists(operation => operation is { IsClaim: true, taskType: MainLoopTaskType.EarnGold })
+                || PendingOperations.Exists(WaitsForForgeJournal))
             {
                 goldHoldStarted = -1;
                 return false;
@@ -53,6 +55,11 @@ public static partial class MainLoopTaskProgress
             return Clock.RealTime - goldHoldStarted < MostGoldHoldSeconds;
         }
     }
+
+    /// <summary>A claim that counts forges or sales which the forge has journaled but not yet brought to the backend.</summary>
+    private static bool WaitsForForgeJournal(MainLoopTaskPendingOperation operation) =>
+        operation is { IsClaim: true, forgeOpSeq: > 0, taskType: MainLoopTaskType.ForgeEquipment or MainLoopTaskType.SellEquipment }
+        && forgeController.OrNull() is { IsWaitingForTaskHammers: false } forge && !forge.HasSyncedJournalBefore(operation.forgeOpSeq);
 
     /// <summary>Pays the current task and moves on to the next, once the claim is safely on disk.</summary>
     public static bool TryClaimLocally(out string error)

@@ -7,6 +7,7 @@ using Emberway.Backend.Progression.Online;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Collections.Pets;
+using Emberway.Game.Forge;
 using Emberway.Game.Progression.Daily;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Progression.Online;
@@ -143,6 +144,25 @@ public sealed partial class MainTaskScenarios
             Game.Tap("MP_AutoIncome/btn_close");
         }
         AssertTheGoldTaskIsTaken(next);
+    }
+
+    /// <summary>
+    /// A sale task's claim goes after the sales that the forge has yet to bring to the server, and the forge's sync sends the
+    /// queued coins first: gold waiting with them does not hold the sync, and with it the claim, back.
+    /// </summary>
+    [Fact]
+    public void ASaleTasksClaimThatWaitsForTheForgesSalesIsNotHeldBackByTheQueuedGold()
+    {
+        var task = ArrangeTaskOfAFewSales();
+        EnterQuietLobby();
+        ForgeAndSell(ForgeLoopController.me!, task.targetValue);
+        Save.SetItemToLocal(ItemIds.Gold, 100, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 100);
+
+        Game.Tap("MainLoopTask");
+        Game.WaitUntil(() => ServerSerial == task.taskID + 1L, seconds: 10);
+        WaitUntilSettled();
+        Assert.Equal(Owned(ItemIds.Gold), Game.ServerCount(ItemIds.Gold));
     }
 
     /// <summary>

@@ -158,18 +158,20 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
     [Fact]
     public void AForgeTasksClaimWaitsForTheSalesThatItCounts()
     {
+        var task = ArrangeTaskOfAFewSales();
+        EnterQuietLobby();
+        Game.Link.Rule = call => call.Name == "ForgeSync" ? Fault.Unreachable : Fault.None;
+        ForgeAndSell(ForgeLoopController.me!, task.targetValue);
+        ClaimWaitsFor("ForgeSync", task);
+    }
+
+    /// <summary>Makes the current task one of a few sales, with the hammers to forge what it sells.</summary>
+    private MainLoopTaskDataClass ArrangeTaskOfAFewSales()
+    {
         var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.SellEquipment, targetValue: > 1 and < 10 }
             && row.rewardItemID != ItemIds.Hammer);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, task.targetValue));
-        EnterQuietLobby();
-        var controller = ForgeLoopController.me!;
-        Game.Link.Rule = call => call.Name == "ForgeSync" ? Fault.Unreachable : Fault.None;
-        for (int sale = 0; sale < task.targetValue; sale++)
-        {
-            controller.RequestForgeOnce();
-            controller.RequestSellPending(confirmHighRarity: true);
-        }
-        ClaimWaitsFor("ForgeSync", task);
+        return task;
     }
 
     /// <summary>
