@@ -128,20 +128,22 @@ public sealed class MallScenarios : GameTest
         Assert.Equal(country, SaveFile.Load("serverCountryCode", ""));
     }
 
-    /// <summary>A hero row among the diamond packs is no longer sold: its card stays hidden, and the other packs are on sale.</summary>
-    [Fact]
-    public void AHeroRowAmongTheDiamondPacksHasNoCard()
+    /// <summary>A hero row among the diamond packs or in the diamond shop is no longer sold: it has no card, the others do.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHeroRowAmongTheDiamondPacksOrInTheShopHasNoCard(bool inTheShop)
     {
         Game.EnterLobby();
         Assert.False(UI_Store.me.IsAlive());
-        var rows = Save.dataStoreMoneyM!.Table.Rows;
+        var rows = (inTheShop ? Save.dataStoreDiamondM : Save.dataStoreMoneyM)!.Table.Rows;
         rows[1].type = StoreItemType.role;
         try
         {
             Game.Tap("btn_out_mall");
-            Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true } && UI_Store.me.purchaseController is not null);
+            Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true, b_diamondStoreInitialized: true });
             Game.Run(1);
-            var heads = UI_Store.me!.diamondShowcaseHeads;
+            var heads = inTheShop ? UI_Store.me!.diamondShopHeads : UI_Store.me!.diamondShowcaseHeads;
             Assert.False(heads[1].Node.ActiveInHierarchy);
             Assert.DoesNotContain(heads[1].Node, UI_Store.me.oterHeadList);
             Assert.All([heads[0], heads[2], heads[3]], head => Assert.True(head.Node.ActiveInHierarchy));
