@@ -13,6 +13,7 @@ using Emberway.Game.Store.Pages;
 using Emberway.Game.Store.Payment;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -125,6 +126,32 @@ public sealed class MallScenarios : GameTest
         Game.EnterLobby();
         Assert.Equal(country, Emberway.Game.Session.Client.PlayFabManager.countryCode);
         Assert.Equal(country, SaveFile.Load("serverCountryCode", ""));
+    }
+
+    /// <summary>A hero row among the diamond packs or in the diamond shop is no longer sold: it has no card, the others do.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHeroRowAmongTheDiamondPacksOrInTheShopHasNoCard(bool inTheShop)
+    {
+        Game.EnterLobby();
+        Assert.False(UI_Store.me.IsAlive());
+        var rows = (inTheShop ? Save.dataStoreDiamondM : Save.dataStoreMoneyM)!.Table.Rows;
+        rows[1].type = StoreItemType.role;
+        try
+        {
+            Game.Tap("btn_out_mall");
+            Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true, b_diamondStoreInitialized: true });
+            Game.Run(1);
+            var heads = inTheShop ? UI_Store.me!.diamondShopHeads : UI_Store.me!.diamondShowcaseHeads;
+            Assert.False(heads[1].Node.ActiveInHierarchy);
+            Assert.DoesNotContain(heads[1].Node, UI_Store.me.oterHeadList);
+            Assert.All([heads[0], heads[2], heads[3]], head => Assert.True(head.Node.ActiveInHierarchy));
+        }
+        finally
+        {
+            rows[1].type = StoreItemType.item;
+        }
     }
 
     /// <summary>A diamond row asks how many first; the server sells them at once, within today's limit.</summary>

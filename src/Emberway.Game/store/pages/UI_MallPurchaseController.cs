@@ -371,7 +371,7 @@ public sealed class UI_MallPurchaseController : Component
         displayedMallDay = -1;
         foreach (var card in products)
         {
-            bool shown = card.kind == ProductKind.DailyOffer || !StoreGiftPackCatalog.IsADGame || card.diamondRow == 0;
+            bool shown = card.kind == ProductKind.DailyOffer || IsDiamondCardShown(card);
             card.obj_root?.SetActive(shown);
             if (!shown) continue;
             if (card.kind == ProductKind.Diamond) BindDiamond(card);
@@ -395,7 +395,7 @@ public sealed class UI_MallPurchaseController : Component
         {
             if (card.kind == ProductKind.Diamond)
             {
-                bool shown = card.diamondRow >= 0 && card.diamondRow < diamondData!.Count && (!StoreGiftPackCatalog.IsADGame || card.diamondRow == 0);
+                bool shown = IsDiamondCardShown(card);
                 card.obj_root?.SetActive(shown);
                 if (shown) BindDiamond(card);
                 continue;
@@ -408,6 +408,11 @@ public sealed class UI_MallPurchaseController : Component
             k++;
         }
     }
+
+    /// <summary>A diamond card shows its row unless that is a retired hero row; the edition paid with videos sells only the first.</summary>
+    private bool IsDiamondCardShown(Product card) =>
+        card.diamondRow >= 0 && card.diamondRow < diamondData!.Count && !UI_Store.IsRetiredRow(diamondData[card.diamondRow])
+        && (!StoreGiftPackCatalog.IsADGame || card.diamondRow == 0);
 
     private void ShowWaiting(Product card)
     {

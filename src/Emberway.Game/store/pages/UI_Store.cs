@@ -320,6 +320,12 @@ public sealed partial class UI_Store : Component
         {
             var head = line < diamondShowcaseHeads.Length ? diamondShowcaseHeads[line] : null;
             if (!head.IsAlive()) continue;
+            if (IsRetiredRow(money[line]))
+            {
+                head.Node.SetActive(false);
+                continue;
+            }
+
             HeadChangeToRMB(head, line, money[line]);
             oterHeadList.Add(head.Node);
         }
@@ -340,7 +346,7 @@ public sealed partial class UI_Store : Component
         {
             var head = diamondShopHeads[line];
             if (!head.IsAlive()) continue;
-            if (line >= rows.Count)
+            if (line >= rows.Count || IsRetiredRow(rows[line]))
             {
                 head.Node.SetActive(false);
                 continue;
@@ -399,6 +405,9 @@ public sealed partial class UI_Store : Component
 
         if (changed) chapterPages.AwakeSetShow();
     }
+
+    /// <summary>A hero row is no longer sold: it gets no head, and the head that the template has for it stays hidden.</summary>
+    public static bool IsRetiredRow(StoreItemDataClass row) => row.type == StoreItemType.role;
 
     private static void HeadChangeToRMB(UI_StoreHead head, int line, StoreItemDataClass row)
     {
