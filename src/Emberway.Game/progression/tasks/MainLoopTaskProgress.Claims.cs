@@ -6,6 +6,7 @@ using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;
@@ -36,14 +37,15 @@ public static partial class MainLoopTaskProgress
     /// the next task from the gold that it holds once the claim reaches it: the gold has to go up behind the claim. Within a
     /// session the claim's batch holds the currencies first; after a restart the coins would go before it. A claim of a gold
     /// task goes behind the gold queued before it instead, and a blocked journal holds nothing back, a stuck one only for a
-    /// while.
+    /// while. Nor does a batch whose claims wait for the forge's sync: that sync sends the queued coins first.
     /// </summary>
     public static bool HoldsQueuedGold
     {
         get
         {
             if (IsSyncBlocked || !PendingOperations.Exists(operation => operation.IsClaim)
-                || PendingOperations.Exists(operation => operation is { IsClaim: true, taskType: MainLoopTaskType.EarnGold }))
+                || PendingOperations.Exists(operation => operation is { IsClaim: true, taskType: MainLoopTaskType.EarnGold })
+                || PlayFabManager.me.OrNull()?.IsMainLoopTaskBatchWaitingForForge == true)
             {
                 goldHoldStarted = -1;
                 return false;

@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Progression.Tasks;
 using Emberway.Backend.Progression;
 using Emberway.Backend.Progression.Online;
 using Emberway.Core.Json;
+using Emberway.Game.Forge;
 using Emberway.Game.Progression.Daily;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Supply;
@@ -238,5 +239,36 @@ public sealed partial class MainTaskScenarios
         CloseRewards();
         Game.Tap(source.Close);
         AssertTheGoldCountsOnBothSides(next, () => true);
+    }
+
+    /// <summary>
+    /// A sale task's claim waits for the sales that the forge has yet to sync, and the forge's sync sends the queued coins
+    /// first. After a restart, gold queued behind the claim is not held back for it meanwhile, or the claim, the forge and
+    /// the coins would all wait for one another until the hold ran out.
+    /// </summary>
+    [Fact]
+    public void ASaleTasksClaimThatWaitsForTheForgeIsNotHeldUpByTheGoldQueuedBehindIt()
+    {
+        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.SellEquipment, targetValue: > 1 and < 10 }
+            && row.rewardItemID != ItemIds.Hammer);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, task.targetValue));
+        EnterQuietLobby();
+        Game.Link.Rule = call => call.Name is "ForgeSync" or Sync ? Fault.Unreachable : Fault.None;
+        ForgeAndSell(ForgeLoopController.me!, task.targetValue);
+        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        Game.Tap("MainLoopTask");
+        Save.SetItemToLocal(ItemIds.Gold, 100, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 100);
+        int gold = Owned(ItemIds.Gold);
+        Game.Run(10);
+
+        Game.Crash();
+        Game.Link.Rule = null;
+        EnterQuietLobby();
+        Assert.InRange(SecondsUntil(() => ServerSerial > task.taskID, seconds: 120), 0, 20);
+        WaitUntilSettled();
+        AssertBalance(task.rewardItemID, paid);
+        AssertBalance(ItemIds.Gold, gold);
     }
 }
