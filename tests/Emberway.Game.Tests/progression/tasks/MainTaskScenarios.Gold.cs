@@ -249,9 +249,7 @@ public sealed partial class MainTaskScenarios
     [Fact]
     public void ASaleTasksClaimThatWaitsForTheForgeIsNotHeldUpByTheGoldQueuedBehindIt()
     {
-        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.SellEquipment, targetValue: > 1 and < 10 }
-            && row.rewardItemID != ItemIds.Hammer);
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, task.targetValue));
+        var task = ArrangeSaleTask();
         EnterQuietLobby();
         Game.Link.Rule = call => call.Name is "ForgeSync" or Sync ? Fault.Unreachable : Fault.None;
         ForgeAndSell(ForgeLoopController.me!, task.targetValue);
