@@ -134,10 +134,19 @@ public sealed partial class PlayFabManager
         mainLoopTaskBatchPayload = MainLoopTaskProgress.OutstandingRequestPayload;
     }
 
+    /// <summary>
+    /// Takes the first pending operations, up to a gold task's claim that follows another claim: the gold that the task
+    /// counts goes up before its claim (<see cref="FlushClaimedGoldIE"/>), but must follow the claims before it, or the
+    /// backend would count it before the task.
+    /// </summary>
     private void TakePendingMainLoopTaskOperations()
     {
-        list_mainLoopTaskBatchOperations =
-            MainLoopTaskProgress.GetPendingOperations(MainLoopTaskPendingOperation.MaximumBatchSize);
+        var operations = MainLoopTaskProgress.GetPendingOperations(MainLoopTaskPendingOperation.MaximumBatchSize);
+        int firstClaim = operations.FindIndex(operation => operation.IsClaim);
+        int goldClaim = firstClaim < 0 ? -1 : operations.FindIndex(
+            firstClaim + 1, operation => operation is { IsClaim: true, taskType: MainLoopTaskType.EarnGold });
+        if (goldClaim > 0) operations.RemoveRange(goldClaim, operations.Count - goldClaim);
+        list_mainLoopTaskBatchOperations = operations;
         mainLoopTaskBatchPayload = MainLoopTaskPendingOperation.Serialize(list_mainLoopTaskBatchOperations);
     }
 

@@ -269,4 +269,34 @@ public sealed partial class MainTaskScenarios
         AssertBalance(task.rewardItemID, paid);
         AssertBalance(ItemIds.Gold, gold);
     }
+
+    /// <summary>
+    /// The claim before a task of gold and that task's own claim wait together behind a batch that cannot get through, and
+    /// the gold that the task counts waits with the coins. The gold goes up after the first claim and before the second, so
+    /// that the server counts it where the game did, and takes both claims at once.
+    /// </summary>
+    [Fact]
+    public void GoldBetweenTwoUnsentClaimsGoesUpBetweenThem()
+    {
+        var next = ArrangeTaskBeforeOneOfGold();
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        Game.Link.Rule = call => call.Name == Sync ? Fault.Unreachable : Fault.None;
+        Assert.True(MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, 1));
+        PlayFabManager.me!.Server_FlushMainLoopTaskOperations();
+        Game.WaitUntil(() => Game.Link.CallsTo(Sync).Count > 0);
+
+        FinishAndClaim();
+        Save.SetItemToLocal(ItemIds.Gold, next.targetValue, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, next.targetValue);
+        Assert.True(MainLoopTaskProgress.IsComplete);
+        Game.Tap("MainLoopTask");
+        Assert.Equal(next.taskID + 1L, MainLoopTaskProgress.TaskSerial);
+        Game.Run(2);
+
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        Assert.Equal(next.taskID + 1L, ServerSerial);
+        Assert.DoesNotContain(Game.Link.CallsTo(Sync), call => call.Result.Get("error").Text() == "task_not_complete");
+    }
 }
