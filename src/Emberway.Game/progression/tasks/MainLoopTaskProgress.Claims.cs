@@ -6,6 +6,7 @@ using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;
@@ -34,18 +35,20 @@ public static partial class MainLoopTaskProgress
     /// <summary>
     /// Gold queued while a claim waits to be acknowledged counts towards the tasks after that claim, and the server counts
     /// the next task from the gold that it holds once the claim reaches it: the gold has to go up behind the claim. Within a
-    /// session the claim's batch holds the currencies first; after a restart the coins would go before it. A claim of a gold
-    /// task goes behind the gold queued before it instead, and a blocked journal holds nothing back, a stuck one only for a
-    /// while. Nor does a claim that waits for the forge's journal before it: that sync sends the queued coins first, so the
-    /// gold would hold the claim back with it until the hold ran out, and then go first all the same.
+    /// session the claim's batch holds the currencies first; after a restart the coins would go before it. Once the claims
+    /// before it are in, a claim of a gold task goes behind the gold queued before it instead, and a blocked journal holds
+    /// nothing back, a stuck one only for a while. Nor does a claim that waits for the forge's journal, or a batch whose
+    /// claims wait for the forge's sync: that sync sends the queued coins first, so the gold would hold the claim back with
+    /// it until the hold ran out, and then go first all the same.
     /// </summary>
     public static bool HoldsQueuedGold
     {
         get
         {
-            if (IsSyncBlocked || !PendingOperations.Exists(operation => operation.IsClaim)
-                || PendingOperations.Exists(operation => operation is { IsClaim: true, taskType: MainLoopTaskType.EarnGold })
-                || PendingOperations.Exists(WaitsForForgeJournal))
+            if (IsSyncBlocked || PendingOperations.Find(operation => operation.IsClaim) is not { } first
+                || first.taskType == MainLoopTaskType.EarnGold
+                || PendingOperations.Exists(WaitsForForgeJournal)
+                || PlayFabManager.me.OrNull()?.IsMainLoopTaskBatchWaitingForForge == true)
             {
                 goldHoldStarted = -1;
                 return false;

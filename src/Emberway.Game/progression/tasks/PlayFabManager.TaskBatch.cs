@@ -45,6 +45,9 @@ public sealed partial class PlayFabManager
     private string mainLoopTaskRecoveryError = "";
     private int mainLoopTaskRecoveryPasses;
 
+    /// <summary>The attempt whose claims wait for the forge's sync of the work that they count.</summary>
+    private TaskBatchAttempt? mainLoopTaskForgeWait;
+
     /// <summary>The batch, while a send of it has gone out and no answer has come: the backend may have paid its claims.</summary>
     private string mainLoopTaskUnansweredOperationID = "";
 
@@ -101,6 +104,12 @@ public sealed partial class PlayFabManager
         && list_mainLoopTaskBatchOperations.Count > 0 && !MainLoopTaskProgress.IsSyncBlocked
         && MainLoopTaskProgress.HasPreviewedClaimOf(itemID, list_mainLoopTaskBatchOperations[^1].opSeq);
 
+    /// <summary>
+    /// The batch's claims wait for the forge's sync, which sends the queued coins before it: gold held back behind those
+    /// claims would hold the claims back in turn.
+    /// </summary>
+    public bool IsMainLoopTaskBatchWaitingForForge => mainLoopTaskForgeWait is { IsStale: false };
+
     private static string GetMainLoopTaskPrompt(string error) =>
         UIManager.IsOperationConflictMessage(error) ? "任务状态已更新，请重试"
         : error.StartsWith(MainLoopTaskCodes.NotComplete, StringComparison.Ordinal) ? "任务尚未完成"
@@ -125,10 +134,19 @@ public sealed partial class PlayFabManager
         mainLoopTaskBatchPayload = MainLoopTaskProgress.OutstandingRequestPayload;
     }
 
+    /// <summary>
+    /// Takes the first pending operations, up to a gold task's claim that follows another claim: the gold that the task
+    /// counts goes up before its claim (<see cref="FlushClaimedGoldIE"/>), but must follow the claims before it, or the
+    /// backend would count it before the task.
+    /// </summary>
     private void TakePendingMainLoopTaskOperations()
     {
-        list_mainLoopTaskBatchOperations =
-            MainLoopTaskProgress.GetPendingOperations(MainLoopTaskPendingOperation.MaximumBatchSize);
+        var operations = MainLoopTaskProgress.GetPendingOperations(MainLoopTaskPendingOperation.MaximumBatchSize);
+        int firstClaim = operations.FindIndex(operation => operation.IsClaim);
+        int goldClaim = firstClaim < 0 ? -1 : operations.FindIndex(
+            firstClaim + 1, operation => operation is { IsClaim: true, taskType: MainLoopTaskType.EarnGold });
+        if (goldClaim > 0) operations.RemoveRange(goldClaim, operations.Count - goldClaim);
+        list_mainLoopTaskBatchOperations = operations;
         mainLoopTaskBatchPayload = MainLoopTaskPendingOperation.Serialize(list_mainLoopTaskBatchOperations);
     }
 
@@ -207,8 +225,10 @@ public sealed partial class PlayFabManager
 
         bool Settled() => forge.IsDestroyed || forge.HasSyncedJournalBefore(claim.forgeOpSeq) || forge.IsWaitingForTaskHammers;
         if (Settled()) yield break;
+        mainLoopTaskForgeWait = attempt;
         forge.FlushForgeBatchSync();
         yield return Wait.Until(() => attempt.IsStale || Settled(), MainLoopTaskForgeSeconds);
+        if (mainLoopTaskForgeWait == attempt) mainLoopTaskForgeWait = null;
         if (!attempt.IsStale && !Settled()) attempt.Fail("锻造记录尚未同步，请稍后重试");
     }
 

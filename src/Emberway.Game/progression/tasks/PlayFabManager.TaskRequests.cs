@@ -46,7 +46,7 @@ public sealed partial class PlayFabManager
         StopRoutine(ref co_mainLoopTaskRuntime);
         StopRoutine(ref co_mainLoopTaskBatchRetry);
         mainLoopTaskBatchCallbacks.Clear();
-        b_mainLoopTaskBatchInFlight = false;
+        (b_mainLoopTaskBatchInFlight, mainLoopTaskForgeWait) = (false, null);
         ForgetMainLoopTaskBatch();
     }
 

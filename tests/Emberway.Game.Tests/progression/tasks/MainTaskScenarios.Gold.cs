@@ -153,7 +153,7 @@ public sealed partial class MainTaskScenarios
     [Fact]
     public void ASaleTasksClaimThatWaitsForTheForgesSalesIsNotHeldBackByTheQueuedGold()
     {
-        var task = ArrangeTaskOfAFewSales();
+        var task = ArrangeSaleTask();
         EnterQuietLobby();
         ForgeAndSell(ForgeLoopController.me!, task.targetValue);
         Save.SetItemToLocal(ItemIds.Gold, 100, add: true);
@@ -265,6 +265,7 @@ public sealed partial class MainTaskScenarios
         Game.Tap(source.Close);
         AssertTheGoldCountsOnBothSides(next, () => true);
     }
+
     /// <summary>
     /// After a restart the claim before a task of gold is not in yet when a call that holds the currencies asks for its place
     /// in line, behind the coins that it needs: a hero's level, behind the gold from kills, or a hatch's skip, behind
@@ -321,5 +322,64 @@ public sealed partial class MainTaskScenarios
         Assert.Equal(hatchSkip ? 0 : 1, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
         Assert.Equal(hatchSkip, Game.OnServer(call => call.Section<PetAccount>().state!.cans[egg].hatchEndUnixSeconds <= call.NowSeconds));
         AssertTheGoldCountsOnBothSides(next, () => true);
+    }
+
+    /// <summary>
+    /// A sale task's claim waits for the sales that the forge has yet to sync, and the forge's sync sends the queued coins
+    /// first. After a restart, gold queued behind the claim is not held back for it meanwhile, or the claim, the forge and
+    /// the coins would all wait for one another until the hold ran out.
+    /// </summary>
+    [Fact]
+    public void ASaleTasksClaimThatWaitsForTheForgeIsNotHeldUpByTheGoldQueuedBehindIt()
+    {
+        var task = ArrangeSaleTask();
+        EnterQuietLobby();
+        Game.Link.Rule = call => call.Name is "ForgeSync" or Sync ? Fault.Unreachable : Fault.None;
+        ForgeAndSell(ForgeLoopController.me!, task.targetValue);
+        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        Game.Tap("MainLoopTask");
+        Save.SetItemToLocal(ItemIds.Gold, 100, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 100);
+        int gold = Owned(ItemIds.Gold);
+        Game.Run(10);
+
+        Game.Crash();
+        Game.Link.Rule = null;
+        EnterQuietLobby();
+        Assert.InRange(SecondsUntil(() => ServerSerial > task.taskID, seconds: 120), 0, 20);
+        WaitUntilSettled();
+        AssertBalance(task.rewardItemID, paid);
+        AssertBalance(ItemIds.Gold, gold);
+    }
+
+    /// <summary>
+    /// The claim before a task of gold and that task's own claim wait together behind a batch that cannot get through, and
+    /// the gold that the task counts waits with the coins. The gold goes up after the first claim and before the second, so
+    /// that the server counts it where the game did, and takes both claims at once.
+    /// </summary>
+    [Fact]
+    public void GoldBetweenTwoUnsentClaimsGoesUpBetweenThem()
+    {
+        var next = ArrangeTaskBeforeOneOfGold();
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        Game.Link.Rule = call => call.Name == Sync ? Fault.Unreachable : Fault.None;
+        Assert.True(MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, 1));
+        PlayFabManager.me!.Server_FlushMainLoopTaskOperations();
+        Game.WaitUntil(() => Game.Link.CallsTo(Sync).Count > 0);
+
+        FinishAndClaim();
+        Save.SetItemToLocal(ItemIds.Gold, next.targetValue, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, next.targetValue);
+        Assert.True(MainLoopTaskProgress.IsComplete);
+        Game.Tap("MainLoopTask");
+        Assert.Equal(next.taskID + 1L, MainLoopTaskProgress.TaskSerial);
+        Game.Run(2);
+
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        Assert.Equal(next.taskID + 1L, ServerSerial);
+        Assert.DoesNotContain(Game.Link.CallsTo(Sync), call => call.Result.Get("error").Text() == "task_not_complete");
     }
 }

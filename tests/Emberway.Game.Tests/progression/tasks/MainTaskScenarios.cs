@@ -158,20 +158,16 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
     [Fact]
     public void AForgeTasksClaimWaitsForTheSalesThatItCounts()
     {
-        var task = ArrangeTaskOfAFewSales();
+        var task = ArrangeSaleTask();
         EnterQuietLobby();
+        var controller = ForgeLoopController.me!;
         Game.Link.Rule = call => call.Name == "ForgeSync" ? Fault.Unreachable : Fault.None;
-        ForgeAndSell(ForgeLoopController.me!, task.targetValue);
+        for (int sale = 0; sale < task.targetValue; sale++)
+        {
+            controller.RequestForgeOnce();
+            controller.RequestSellPending(confirmHighRarity: true);
+        }
         ClaimWaitsFor("ForgeSync", task);
-    }
-
-    /// <summary>Makes the current task one of a few sales, with the hammers to forge what it sells.</summary>
-    private MainLoopTaskDataClass ArrangeTaskOfAFewSales()
-    {
-        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.SellEquipment, targetValue: > 1 and < 10 }
-            && row.rewardItemID != ItemIds.Hammer);
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, task.targetValue));
-        return task;
     }
 
     /// <summary>
@@ -185,9 +181,7 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
     [InlineData(3600)]
     public void ASaleTasksClaimWhoseAnswerWasLostGoesAgainBeforeTheSalesMadeSince(int secondsJumped)
     {
-        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.SellEquipment, targetValue: > 1 and < 10 }
-            && row.rewardItemID != ItemIds.Hammer);
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, task.targetValue + 3));
+        var task = ArrangeSaleTask(3);
         EnterQuietLobby();
         var controller = ForgeLoopController.me!;
         Game.Link.Rule = call => call.Name == "ForgeSync" ? Fault.Unreachable : call.Name == Sync ? Fault.LoseReply : Fault.None;
@@ -255,9 +249,7 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
     [Fact]
     public void AClaimSentBeforeTheForgeWasThereGoesAgainWithoutWaitingForIt()
     {
-        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.SellEquipment, targetValue: > 1 and < 10 }
-            && row.rewardItemID != ItemIds.Hammer);
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, task.targetValue));
+        var task = ArrangeSaleTask();
         EnterQuietLobby();
         Game.Link.Rule = call => call.Name == "ForgeSync" ? Fault.Unreachable : Fault.None;
         ForgeAndSell(ForgeLoopController.me!, task.targetValue);
@@ -281,6 +273,15 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
         int queued = Save.dic_readyUpServerItems.GetValueOrDefault(task.rewardItemID);
         Assert.Equal((paid, paid), (Owned(task.rewardItemID) - queued, Game.ServerCount(task.rewardItemID)));
         AssertBalance(ItemIds.Gold, Game.ServerCount(ItemIds.Gold));
+    }
+
+    /// <summary>Makes the current task one of a few sales, whose reward is no hammers, with the hammers to forge them.</summary>
+    private MainLoopTaskDataClass ArrangeSaleTask(int spareHammers = 0)
+    {
+        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.SellEquipment, targetValue: > 1 and < 10 }
+            && row.rewardItemID != ItemIds.Hammer);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, task.targetValue + spareHammers));
+        return task;
     }
 
     private static bool Claims(SentCall call) => call.Parameters.Get("rc_operations").Text().Contains("|c|", StringComparison.Ordinal);
