@@ -220,9 +220,14 @@ public sealed partial class LobbyIdleBattleController
         _nextStageBlackCountSinceFarBackgroundSwitch = 0;
     }
 
-    /// <summary>Whether the mainline scene kept when an arena duel or a dungeon began is still the current level's.</summary>
+    /// <summary>
+    /// Whether the mainline scene kept when an arena duel or a dungeon began is still the current level's, or the land that
+    /// the road went on in while the current level's land is still to come: that fight goes on in it, and the next stage's
+    /// blackout puts the new land in once it has come.
+    /// </summary>
     private bool CanRestoreMainlineScene([NotNullWhen(true)] Node? template, int assetID) =>
-        template.IsAlive() && b_hasCurrentMainLevel && assetID == currentMainLevel.assetID && TryResolveBattleSceneRoot();
+        template.IsAlive() && b_hasCurrentMainLevel && TryResolveBattleSceneRoot()
+        && (assetID == currentMainLevel.assetID || pendingLevelAssetID == currentMainLevel.assetID);
 
     private Node? TakeParkedLevelRoot(int assetID)
     {

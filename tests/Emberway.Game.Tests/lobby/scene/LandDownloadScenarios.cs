@@ -72,6 +72,32 @@ public sealed class LandDownloadScenarios : BattleScenario
         Assert.StartsWith("2-2", Position);
     }
 
+    /// <summary>A dungeon run fought while the new chapter's land is still to come gives the road back its land before.</summary>
+    [Fact]
+    public void ALandStillToComeLeavesTheRoadInTheLandBeforeAfterADungeonRun()
+    {
+        Game.AllowError("下载失败");
+        Game.Link.FailNext(SecondLand, Fault.Unreachable, times: 50);
+        ClearTheFirstChapter();
+        WaitForWave();
+
+        Game.Tap("btn_out_other");
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start") && Game.TextOf("Dungeon_1/tx_keyCount") != "0/1", seconds: 10);
+        Game.Tap("Dungeon_1/btn_start");
+        Game.WaitUntil(() => Game.Shows("StageRow_1/btn_action"), seconds: 10);
+        Game.Tap("StageRow_1/btn_action");
+        Game.WaitUntil(() => Battle.IsDungeonActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 10);
+        Game.WaitUntil(() =>
+        {
+            StrikeDownOne();
+            return !Battle.IsDungeonActive;
+        }, seconds: 30);
+
+        Game.WaitUntil(() => Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 5);
+        Assert.Equal(1, LandInPlace);
+        Assert.StartsWith("2-1", Position);
+    }
+
     [Fact]
     public void AFirstLandThatDoesNotDownloadHoldsTheFightUntilALaterTryBringsIt()
     {
