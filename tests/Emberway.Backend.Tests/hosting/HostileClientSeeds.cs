@@ -200,7 +200,7 @@ public sealed partial class HostileClientTests
         [("RedeemADGift", "rc_productID")] = StoreAdProducts.AutoBatch,
         [("GetADPassReward", "rc_dataLines")] = "['1|highRewards']",
         [("GetVipCardDayReward", "rc_boxLine")] = "1",
-        [("SyncMainLoopTaskBatch", "rc_operations")] = "2|1|0|c|0",
+        [("SyncMainLoopTaskBatch", "rc_operations")] = "1|1|0|p|2",
         [("OpenBox", "rc_boxLine")] = $"{SecondBox}",
         [("BuyADBox", "rc_typeID")] = "ADBox_diamond",
         [("UpgradeCampRoom", "rc_roomId")] = "clinic",
