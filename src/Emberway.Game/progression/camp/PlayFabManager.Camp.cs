@@ -150,7 +150,7 @@ public sealed partial class PlayFabManager
         // A read-back under way goes on until it takes the gold, which then holds this upgrade's price too.
         if (campReadOwedSave == save) return;
         campReadOwedSave = save;
-        StartRoutine(ReadCampAfterUnansweredUpgradeIE(save));
+        StartRoutine(ReadCampBackIE(save));
     }
 
     /// <remarks>
@@ -159,7 +159,7 @@ public sealed partial class PlayFabManager
     /// change of the gold was on its way, has not yet brought in the price that the server charged: the next one waits
     /// until that change has settled, however long the link takes over it.
     /// </remarks>
-    private IEnumerator<Wait> ReadCampAfterUnansweredUpgradeIE(SaveManager save)
+    private IEnumerator<Wait> ReadCampBackIE(SaveManager save)
     {
         // Another read may settle it first, as the camp's page's does.
         bool Over() => SaveManager.me.OrNull() != save || campReadOwedSave != save;
