@@ -52,8 +52,9 @@ public static class Activities
         if (client.PendingDayLevelRewardConfigID != 0) yield return "Not drained: a day level claim that had no answer";
         if (client.LoadArenaPendingSettlement() is not null) yield return "Not drained: the end of an arena duel";
         else if (client.IsArenaReadOwed) yield return "Not drained: an arena read that had no answer";
-        // The gold that an unanswered camp upgrade cost is shown once the camp has been read back.
-        if (client.IsCampReadOwed) yield return "Not drained: a camp upgrade that had no answer";
+        // The gold that a camp upgrade cost, unanswered or answered while the gold could not be taken, is shown once the camp
+        // has been read back.
+        if (client.IsCampReadOwed) yield return "Not drained: a camp upgrade whose gold was not read back";
         // The levels are raised on the device at once; their save waits for the gold that pays for them to be confirmed.
         if (client.b_mainRole_LevelIsEditChge) yield return "Not drained: hero levels";
         // Training's rewards wait on the device until the draws that reached them have reached the server.

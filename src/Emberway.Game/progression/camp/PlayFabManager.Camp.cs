@@ -22,7 +22,7 @@ public sealed partial class PlayFabManager
 
     private readonly CurrencyGate campGoldGate = new();
 
-    // The save of the session whose unanswered upgrade is still to be read back.
+    // The save of the session whose upgrade, unanswered or answered without its gold taken, is still to be read back.
     private SaveManager? campReadOwedSave;
 
     // How many upgrades the server has answered. A read sent before one of them may have been answered before its charge,
@@ -30,8 +30,8 @@ public sealed partial class PlayFabManager
     private long campUpgradesAnswered;
 
     /// <summary>
-    /// An upgrade had no answer and the camp has not been read since, so the gold that the player sees may not yet show what
-    /// the server charged for it.
+    /// An upgrade had no answer, or its answer's gold could not be taken, and the camp has not been read since, so the gold
+    /// that the player sees may not yet show what the server charged for it.
     /// </summary>
     public bool IsCampReadOwed => campReadOwedSave is { } save && save == SaveManager.me.OrNull();
 
@@ -125,9 +125,11 @@ public sealed partial class PlayFabManager
                 client.campReadOwedSave = null;
             callback(success, success ? "" : CampProgress.LastError, reward);
 
-            // Which of two figures is the later cannot be told from an upgrade's reply; a read sent now follows both.
-            if (stale && success && functionName == "UpgradeCampRoom" && SaveManager.me.OrNull() == save)
-                me.OrNull()?.Server_GetCampData(null);
+            // An upgrade whose gold could not be taken, since another reply set the gold after it was sent or a grant of it
+            // is still on its way, leaves its price out of the gold shown: the camp is read back until its gold comes in.
+            if (success && functionName == "UpgradeCampRoom" && !CampProgress.GoldTaken && save is not null
+                && SaveManager.me.OrNull() == save && me.OrNull() is { } owing)
+                owing.ReadCampBack(save);
         }, error =>
         {
             const string connectionFailed = "网络连接失败，请重试";
@@ -138,11 +140,17 @@ public sealed partial class PlayFabManager
             // room and the gold as the server holds them.
             if (functionName == "UpgradeCampRoom" && save is not null && SaveManager.me.OrNull() == save
                 && me.OrNull() is { } client)
-            {
-                client.campReadOwedSave = save;
-                client.StartRoutine(client.ReadCampAfterUnansweredUpgradeIE(save));
-            }
+                client.ReadCampBack(save);
         });
+    }
+
+    /// <summary>Holds the gold as not yet the server's, and reads the camp until its gold is taken in.</summary>
+    private void ReadCampBack(SaveManager save)
+    {
+        // A read-back under way goes on until it takes the gold, which then holds this upgrade's price too.
+        if (campReadOwedSave == save) return;
+        campReadOwedSave = save;
+        StartRoutine(ReadCampBackIE(save));
     }
 
     /// <remarks>
@@ -151,7 +159,7 @@ public sealed partial class PlayFabManager
     /// change of the gold was on its way, has not yet brought in the price that the server charged: the next one waits
     /// until that change has settled, however long the link takes over it.
     /// </remarks>
-    private IEnumerator<Wait> ReadCampAfterUnansweredUpgradeIE(SaveManager save)
+    private IEnumerator<Wait> ReadCampBackIE(SaveManager save)
     {
         // Another read may settle it first, as the camp's page's does.
         bool Over() => SaveManager.me.OrNull() != save || campReadOwedSave != save;

@@ -6,9 +6,12 @@ using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Camp;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Engine.Localization;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
@@ -270,6 +273,46 @@ public sealed class CampScenarios : ProgressionScenario
         Game.Run(1);
 
         AssertBalance(ItemIds.Gold, 10_253 - cost);
+    }
+
+    /// <summary>
+    /// A video's claim of the idle income is out, unanswered, when an upgrade is answered: the upgrade's gold may or may not
+    /// hold the video's grant, so the game cannot take it, and until the camp is read back once that grant has settled, the
+    /// gold shown still holds the room's price.
+    /// </summary>
+    [Fact]
+    public void AnUpgradeAnsweredWhileAVideosGrantIsOutIsReadBackWithItsGold()
+    {
+        Game.StartServer(options =>
+        {
+            Testing.Scenario.Scenario.BelieveTheGame(options);
+            options.RewardedAds = true;
+        });
+        var videos = new TestVideos();
+        bool videoAnswered = false;
+        Game.Link.Rule = call => call.Name == "GetAutoItemAD" && !videoAnswered ? Fault.LoseReply : Fault.None;
+        Open(gold: 10_000, beforeCamp: () =>
+        {
+            ADManager.adSetting = videos;
+            Game.Tap("btn_out_autoIncome");
+            Game.WaitUntil(() => Game.Shows("btn_adReward") && !PlayFabManager.b_getAutoIncomeDoing);
+            Game.Tap("btn_adReward");
+            videos.End(watched: true);
+            Game.WaitUntil(() => Game.Link.CallsTo("GetAutoItemAD").Count == 1);
+            Game.Tap("MP_AutoIncome/btn_close");
+        });
+        var client = PlayFabManager.me!;
+
+        UpgradeRoom(Operations);
+        Assert.True(client.HasUnsettledAutoIncomeGrantOf(ItemIds.Gold));
+        Assert.True(client.IsCampReadOwed);
+        videoAnswered = true;
+        Game.WaitUntil(() => !client.HasUnsettledAutoIncomeGrantOf(ItemIds.Gold), 90);
+        Game.WaitUntil(() => !client.IsCampReadOwed && Game.Link.IsQuiet && !UIManager.openWait, 60);
+        Game.Run(1);
+
+        Assert.Equal(2, CampProgress.GetRoom("operations")!.Level);
+        Assert.Equal(Game.ServerCount(ItemIds.Gold), Owned(ItemIds.Gold));
     }
 
     /// <summary>
