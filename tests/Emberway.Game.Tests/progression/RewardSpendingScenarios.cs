@@ -19,7 +19,7 @@ using Emberway.Testing;
 /// <summary>A reward can be spent before the backend has granted it. Whatever it bought must not get there first.</summary>
 public sealed class RewardSpendingScenarios : ProgressionScenario
 {
-    private const string TaskSync = "SyncMainLoopTaskBatch", IdleClaim = "GetAllAutoItem";
+    private const string TaskSync = "SyncMainLoopTaskBatch", PetSync = "SyncPetCollection", IdleClaim = "GetAllAutoItem";
 
     public RewardSpendingScenarios()
     {
@@ -134,14 +134,7 @@ public sealed class RewardSpendingScenarios : ProgressionScenario
     {
         const string egg = "can_task";
         ArrangeCleared(3, 5);
-        Game.Arrange(call =>
-        {
-            call.Account.Items.Set(ItemIds.Diamond, 0);
-            var pets = call.Section<PetAccount>();
-            pets.state ??= new PetCollectionState { openHatchSlotCount = 2 };
-            pets.state.cans[egg] = new CanRecord { quality = 0, hatchSlotIndex = 0, hatchEndUnixSeconds = call.NowSeconds + 3600 };
-            pets.state.hatchSlots[0] = egg;
-        });
+        ArrangeNestedEggs(0, egg);
         var task = ArrangeTask(row => row.rewardItemID == ItemIds.Diamond);
         EnterQuietLobby();
         Game.WaitUntil(() => PetCollectionProgress.SupportsInteractions && MainLoopTaskProgress.IsComplete);
@@ -158,6 +151,58 @@ public sealed class RewardSpendingScenarios : ProgressionScenario
 
         AssertBalance(ItemIds.Diamond, left);
         Assert.True(Game.OnServer(call => call.Section<PetAccount>().state!.cans[egg].hatchEndUnixSeconds <= call.NowSeconds));
+    }
+
+    /// <summary>
+    /// A skip's batch that got no answer is in doubt and keeps the currencies' place in line; sent again, it waits for a
+    /// task's claim that paid a later skip, and has to let that place go to the claim, or each would wait for the other.
+    /// The claim's answer states no balance, and a count of diamonds that any other reply states waits for the batch's own
+    /// answer: each skip is paid once, whether the server had taken the first or not, and neither is refused.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply, false)]
+    [InlineData(Fault.LoseReply, true)]
+    [InlineData(Fault.LoseRequest, false)]
+    [InlineData(Fault.LoseRequest, true)]
+    public void ASkipInDoubtAndOnePaidWithATasksDiamondsArePaidOnce(Fault fault, bool crash)
+    {
+        string[] eggs = ["can_own", "can_task"];
+        ArrangeCleared(3, 5);
+        var task = ArrangeTask(row => row.rewardItemID == ItemIds.Diamond);
+        int price = PetRules.GetSkipDiamondCost(new PetCatalog(PetTableSet.From(Game.Server.Tables)), 3600);
+        ArrangeNestedEggs(price, eggs);
+        EnterQuietLobby();
+        Game.WaitUntil(() => PetCollectionProgress.SupportsInteractions && MainLoopTaskProgress.IsComplete);
+        Assert.Equal(price, PetCollectionProgress.GetSkipDiamondCost(eggs[0]));
+        Assert.InRange(price, 1, task.rewardCount);
+
+        // The first skip spends all that the server holds, and its batch gets no answer.
+        Game.Link.Rule = call => call.Name == PetSync ? fault : call.Name == TaskSync ? Fault.Unreachable : Fault.None;
+        Assert.True(PetCollectionProgress.TrySkipHatchLocal(eggs[0], out string error), error);
+        PlayFabManager.me!.Server_QueuePetCollectionSync(true);
+        Game.WaitUntil(() => Game.Link.CallsTo(PetSync).Count > 0 && !PlayFabManager.me!.IsPetBatchInFlight, 30);
+
+        // Before it goes again, a claim pays the diamonds of the second skip.
+        Assert.True(MainLoopTaskProgress.TryClaimLocally(out _));
+        Assert.True(PetCollectionProgress.TrySkipHatchLocal(eggs[1], out error), error);
+        int left = task.rewardCount - price;
+
+        // The batch goes again and waits for the claim, which reaches the server later, while the batch is still in doubt.
+        Game.Run(20);
+        Game.Link.Rule = call => call.Name == PetSync ? fault : Fault.None;
+        Game.WaitUntil(() => !MainLoopTaskProgress.HasPendingOperations, 120);
+        Assert.NotNull(PetCollectionProgress.GetOutstandingSyncRequest());
+        Assert.Equal(left, Owned(ItemIds.Diamond));
+
+        if (crash) CrashAndReturn();
+        Recover();
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations
+            && PetCollectionProgress.GetOutstandingSyncRequest() is null && !PlayFabManager.me!.IsPetBatchInFlight, 120);
+
+        AssertBalance(ItemIds.Diamond, left);
+        Assert.All(eggs, egg => Assert.True(
+            Game.OnServer(call => call.Section<PetAccount>().state!.cans[egg].hatchEndUnixSeconds <= call.NowSeconds)));
+        Assert.DoesNotContain(Emberway.Game.Data.Prefs.ListKeys(), key => key.Contains(".Quarantine.", StringComparison.Ordinal));
     }
 
     /// <summary>A nest is paid from the diamonds that the server holds: one bought with a task's waits for the claim.</summary>
@@ -224,6 +269,22 @@ public sealed class RewardSpendingScenarios : ProgressionScenario
 
         AssertBalance(ItemIds.Gold, 1);
     }
+
+    /// <summary>The diamonds that the server holds, and eggs of the lowest quality in its first nests, hatching for an hour.</summary>
+    private void ArrangeNestedEggs(int diamonds, params string[] eggs) => Game.Arrange(call =>
+    {
+        call.Account.Items.Set(ItemIds.Diamond, diamonds);
+        var pets = call.Section<PetAccount>();
+        pets.state ??= new PetCollectionState { openHatchSlotCount = 2 };
+        for (int slot = 0; slot < eggs.Length; slot++)
+        {
+            pets.state.cans[eggs[slot]] = new CanRecord
+            {
+                quality = 0, hatchSlotIndex = slot, hatchEndUnixSeconds = call.NowSeconds + 3600,
+            };
+            pets.state.hatchSlots[slot] = eggs[slot];
+        }
+    });
 
     private static void ForgeAndEquip()
     {
