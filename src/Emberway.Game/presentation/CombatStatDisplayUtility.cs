@@ -11,15 +11,26 @@ public static class CombatStatDisplayUtility
     {
         if (!double.IsFinite(value)) return "0";
 
-        // The rounded value decides, so that what would read 1000K reads 1M.
+        // The printed figure decides, so that what would read 1000K reads 1M. It is rounded from the value's decimal
+        // digits, which may reach 1000 where the binary value rounded to a tenth stays just below it.
         double scaled = value;
         foreach (string suffix in UnitSuffixes)
         {
-            if (Math.Round(Math.Abs(scaled), 1, MidpointRounding.AwayFromZero) < 1000)
-                return Math.Abs(scaled) < 0.05 ? "0" : scaled.ToString("0.#", CultureInfo.InvariantCulture) + suffix;
+            if (Math.Abs(scaled) < 1000)
+            {
+                string figure = scaled.ToString("0.#", CultureInfo.InvariantCulture);
+                if (figure == "-0") return "0";
+                if (IntegerDigits(figure) < 4) return figure + suffix;
+            }
             scaled /= 1000;
         }
         return value.ToString("0.#E+0", CultureInfo.InvariantCulture);
+    }
+
+    private static int IntegerDigits(string figure)
+    {
+        int point = figure.IndexOf('.', StringComparison.Ordinal);
+        return (point < 0 ? figure.Length : point) - (figure.StartsWith('-') ? 1 : 0);
     }
 
     /// <summary>Compares as a player would: values that read the same are equal.</summary>

@@ -22,16 +22,26 @@ public sealed class GetWayScenarios : GameTest
         { ItemIds.Diamond, "diamondBox/store", "M_Mall" },
     };
 
+    /// <summary>
+    /// The box is opened over what shows the item, as the mail: the page comes in front of that, pages that open behind
+    /// the popups too, and closing it leads back there.
+    /// </summary>
     [Theory]
     [MemberData(nameof(RowsThatLead))]
     public void ARowThatNamesAPageTakesThePlayerThere(int item, string row, string page)
     {
-        Game.EnterLobby();
+        Game.EnterLobby().Tap("btn_out_mail");
+        Game.WaitUntil(() => Game.Shows("MP_Mail/btn_close"), seconds: 1);
         UI_GetWay.me!.CallSetMe(item);
         Game.WaitUntil(() => Game.Shows("MP_GetWay/" + row), seconds: 1);
         Game.Tap("MP_GetWay/" + row);
         Game.WaitUntil(() => Game.Shows(page), seconds: 3);
         Assert.True(UIManager.IsClosed(Game.Find("MP_GetWay")));
+
+        Game.Run(1);
+        Game.Tap(page + "/btn_close");
+        Game.WaitUntil(() => UIManager.IsClosed(Game.Find(page)), seconds: 3);
+        Game.Tap("MP_Mail/btn_close");
     }
 
     /// <summary>

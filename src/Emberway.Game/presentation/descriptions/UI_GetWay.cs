@@ -7,6 +7,7 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
 
 /// <summary>Names an item and tells where to get it. Only gold and diamonds have sources to tell of.</summary>
@@ -35,11 +36,15 @@ public sealed class UI_GetWay : Component
 
     public void BtnCloseSet() => UIManager.uiManager?.SetClosePannel(Node);
 
-    /// <summary>The store's row: diamonds are sold there.</summary>
+    /// <summary>
+    /// The store's row: diamonds are sold there. The store is a page, which opens behind the popups; the box was opened
+    /// over one, as the mail or the rewards, which would hide it, so the store comes in front, and closing it leads back.
+    /// </summary>
     public void BtnGoStore()
     {
         BtnCloseSet();
         Lobby.UI.LobbyManager.me.OrNull()?.OpenStore();
+        if (UI_Store.me.OrNull()?.Node is { } store && !UIManager.IsClosed(store)) store.MoveToFront();
     }
 
     /// <summary>The tasks' row: tasks pay gold and diamonds.</summary>

@@ -15,10 +15,10 @@ internal sealed class UI_GoToPannel : Component
         foreach (var button in buttons) button.OrNull()?.Clicked.Invoke();
     }
 
-    /// <summary>Only while that panel is active.</summary>
+    /// <summary>Only while that panel shows: a closed one waits, still active, parked under the hidden canvas.</summary>
     public void Go(Node? lastShowPannel)
     {
-        if (lastShowPannel.OrNull() is { Active: true }) Go();
+        if (lastShowPannel.OrNull() is { } panel && !UIManager.IsClosed(panel)) Go();
     }
 
     public void CloseAllReturnToLobby()

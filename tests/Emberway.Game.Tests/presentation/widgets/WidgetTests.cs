@@ -5,6 +5,7 @@ using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Descriptions;
@@ -98,6 +99,22 @@ public sealed class WidgetTests : LobbyInterfaceTest
         content.Add(new ScrollManager { _startChild = 1, b_baseAdd = addsToItsHeight });
         Game.Run(1.1);
         Assert.Equal(height, content.Rect.Height);
+    }
+
+    /// <summary>A closed panel waits still active, parked under the hidden canvas: it is hidden, and presses nothing.</summary>
+    [Fact]
+    public void AShortcutBoundToAPanelPressesOnlyWhileThePanelShows()
+    {
+        int presses = 0;
+        var button = new Node("button", UI.trendCanvas.Node).Add<Button>();
+        button.Clicked.Add(() => presses++);
+        var shortcut = new Node("shortcut", UI.trendCanvas.Node).Add(new UI_GoToPannel { buttons = [null, button] });
+        var panel = Open("MP_Setting");
+        shortcut.Go(panel);
+        UI.SetClosePannel(panel);
+        shortcut.Go(panel);
+        shortcut.Go(null);
+        Assert.Equal(1, presses);
     }
 
     [Theory]
