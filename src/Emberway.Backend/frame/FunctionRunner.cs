@@ -21,8 +21,10 @@ internal sealed class FunctionRunner(BackendServer server, Database database, Fe
         JsonNode? parameters = request.Get("FunctionParameter");
         if (parameters is not (null or JsonObject))
             throw Refusal.Invalid("FunctionParameter must be an object");
+        // The message names the function as the game reads it: a game newer than its server tells the player which of its
+        // features that server cannot do yet, rather than that the answer was not understood.
         if (!features.Functions.TryGetValue(name, out CloudFunction? function))
-            return Failure("FunctionNotFound", "No function has that name");
+            return Failure("FunctionNotFound", "No function named " + name);
 
         try
         {

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Arena;
 
 using Emberway.Backend.Arena;
+using Emberway.Backend.Hosting;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Arena;
@@ -9,6 +10,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
+using Emberway.Rules.Platform;
 using Emberway.Testing;
 
 /// <summary>The arena's requests against our own server: one at a time, resent alike, and no result of a run lost.</summary>
@@ -392,6 +394,34 @@ public sealed class ArenaRequestScenarios : ArenaScenario
         Assert.Equal(["3"], Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_endReason").Text()));
         Assert.Equal("", ArenaProgress.ActiveRunToken);
         Assert.Null(Client.LoadArenaPendingSettlement());
+    }
+
+    /// <summary>
+    /// A server that lacks one of the arena's functions, as one older than the game does, says so, and the game names the
+    /// feature that it cannot do yet rather than calling the answer not understood; it does not ask again. Our server
+    /// knows its functions by their exact names, so one asked for in another letter case stands in for a missing one.
+    /// </summary>
+    [Fact]
+    public void AFunctionTheServerLacksIsNamedAndNotAskedForAgain()
+    {
+        EnterQuietLobby();
+        Game.Link.Impostor = sent => sent.Name == "GetArenaRanking"
+            ? Json.Read<ExecuteCloudScriptResult>(Game.Server.Handle(Renamed(sent.Request, "getarenaranking")).Text)
+            : null;
+
+        var outcome = Request(Client.Server_GetArenaRanking);
+
+        Assert.Equal((false, LG.St("L_arena_function_missing").Replace("[f1]", "GetArenaRanking", StringComparison.Ordinal)), outcome);
+        Assert.Single(Game.Link.CallsTo("GetArenaRanking"));
+        Assert.True(Game.HasLogged("[Arena] GetArenaRanking 尚未部署"));
+        Assert.False(Client.IsArenaRequestInFlight);
+    }
+
+    private static ServerRequest Renamed(ServerRequest request, string function)
+    {
+        var body = Json.Parse(request.Text)!.AsObject();
+        body["FunctionName"] = function;
+        return request with { Body = System.Text.Encoding.UTF8.GetBytes(Json.Write(body)) };
     }
 
     private string EnterAndBegin()
