@@ -31,19 +31,39 @@ public sealed class CoinJournalTests : CoinScenario
         Assert.Single(Uploads);
     }
 
+    /// <summary>
+    /// The game stops, or goes back to the login as after a lost session and logs in again without being restarted, while a
+    /// batch is in doubt: the next login's receipts say whether it arrived, and it is sent again only if it did not. What was
+    /// queued behind it is on disk once the game state is put away; a crash loses it, as it was not yet checkpointed.
+    /// </summary>
     [Theory]
-    [InlineData(Fault.LoseRequest, 2)]
-    [InlineData(Fault.LoseReply, 1)]
-    public void ABatchInFlightAtACrashIsSentAgainOnlyIfItNeverArrived(Fault fault, int sends)
+    [InlineData(Fault.LoseRequest, false, 2)]
+    [InlineData(Fault.LoseReply, false, 1)]
+    [InlineData(Fault.LoseRequest, true, 2)]
+    [InlineData(Fault.LoseReply, true, 1)]
+    public void ABatchInFlightWhenTheGameStopsOrLogsInAgainIsSentAgainOnlyIfItNeverArrived(Fault fault, bool relogin, int sends)
     {
         Enter();
         Game.Link.FailNext(UploadFunction, fault);
         Upload(ItemIds.GreenDiamond, 5);
+        Earn(ItemIds.GreenDiamond, 3);
+        Game.WaitUntil(() => Uploads.Count == 1);
 
-        CrashAndEnter();
+        if (relogin)
+        {
+            var left = State;
+            PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+            Game.WaitUntil(() => SaveManager.me is { } state && state != left && Game.IsInLobby, seconds: 60);
+            SaveManager.gamePause = true;
+        }
+        else
+        {
+            CrashAndEnter();
+        }
 
-        AssertSettlesAt(ItemIds.GreenDiamond, 5);
-        Assert.Equal(Enumerable.Repeat(($"cu_{Journal.streamID}_1", "['4|5']"), sends), Uploads);
+        State.ClearAndUpload_ReadyToServerCoins();
+        AssertSettlesAt(ItemIds.GreenDiamond, relogin ? 8 : 5);
+        Assert.Equal(sends, Uploads.Count(upload => upload == ($"cu_{Journal.streamID}_1", "['4|5']")));
     }
 
     /// <summary>
