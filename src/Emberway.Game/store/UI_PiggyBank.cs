@@ -31,6 +31,9 @@ public sealed class UI_PiggyBank : Component
     private bool b_isEngouth;
     private int purchaseViewVersion;
 
+    /// <summary>The store line of the bank that the popup shows.</summary>
+    private int shownStoreLine = -1;
+
     private Slider? slider;
     private Label? tx_slider, tx_heapCount, tx_buy;
     private Button? btn_buy, btn_close;
@@ -104,21 +107,42 @@ public sealed class UI_PiggyBank : Component
             yield break;
         }
 
+        ShowBank(data);
+    }
+
+    private void ShowBank(LobbyManager.PiggyBankOutData data)
+    {
         (_sliderValue, sliderText, b_isEngouth, buyText) = (data.sliderValue, data.sliderText, data.isEnough, data.buyText);
         nowDiamondText = data.nowDiamond.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        b_isOpened = true;
+        (shownStoreLine, b_isOpened) = (data.storeLine, true);
         slider?.Value = _sliderValue;
         tx_slider?.Text = sliderText;
         tx_heapCount?.Text = nowDiamondText;
         ShowBuyButton();
     }
 
-    /// <summary>A price that the plug-in learns while the popup is open replaces the "--".</summary>
+    /// <summary>
+    /// A price that the plug-in learns while the popup is open replaces the "--". A bank that was bought meanwhile, as by a
+    /// payment that came after its purchase had given up, gives way to the next one, whose fill starts again, or the popup
+    /// closes when none is left: it would otherwise offer the bought bank, full, at the next one's price.
+    /// </summary>
     private void RefreshPrice()
     {
         if (!b_isOpened || LobbyManager.me.OrNull() is not { } lobby) return;
-        if (StoreGiftPackCatalog.TryGet(lobby.GetPiggyBankOutData().storeLine, out var entry, out _))
-            buyText = StoreGiftPackCatalog.GetLocalizedPrice(entry);
+        var data = lobby.GetPiggyBankOutData();
+        if (data.allIsOver)
+        {
+            BtnCloseMe();
+            return;
+        }
+
+        if (data.storeLine != shownStoreLine)
+        {
+            ShowBank(data);
+            return;
+        }
+
+        if (StoreGiftPackCatalog.TryGet(data.storeLine, out var entry, out _)) buyText = StoreGiftPackCatalog.GetLocalizedPrice(entry);
         ShowBuyButton();
     }
 

@@ -82,10 +82,26 @@ public sealed class UI_CoinBlessing : Component
     {
         if (!purchase.TryFinish(storeLine)) return;
         RefreshView();
-        if (!success) return;
-        // The blessing grants no items, so no reward popup says that it came: a toast does.
+        if (success) SayBoughtAndClose();
+    }
+
+    /// <summary>The blessing grants no items, so no reward popup says that it came: a toast does.</summary>
+    private void SayBoughtAndClose()
+    {
         Prompts.Long(LG.St(BoughtTerm));
         Close();
+    }
+
+    /// <summary>
+    /// A blessing delivered while the popup stands open, with no purchase of it to hear of it (its payment came after the
+    /// purchase had given up, or its delivery's answer was lost and it went again), is bought all the same: the popup says
+    /// so and closes, as its own purchase's end does, rather than go on offering what is sold out.
+    /// </summary>
+    private void OnCatalogChanged()
+    {
+        RefreshView();
+        if (!purchase.b_purchasePending && OfferPurchase.IsShown(this) && TryGetPurchaseState(out bool purchased) && purchased)
+            SayBoughtAndClose();
     }
 
     public void Close() => UIManager.CloseOrHide(PageName, Node);
@@ -95,8 +111,8 @@ public sealed class UI_CoinBlessing : Component
     protected override void OnEnable()
     {
         BindButtons();
-        StoreGiftPackCatalog.Changed -= RefreshView;
-        StoreGiftPackCatalog.Changed += RefreshView;
+        StoreGiftPackCatalog.Changed -= OnCatalogChanged;
+        StoreGiftPackCatalog.Changed += OnCatalogChanged;
         UI_Store.GiftPackPurchaseFinished -= HandleGiftPackPurchaseFinished;
         UI_Store.GiftPackPurchaseFinished += HandleGiftPackPurchaseFinished;
         RefreshView();
@@ -104,7 +120,7 @@ public sealed class UI_CoinBlessing : Component
 
     protected override void OnDisable()
     {
-        StoreGiftPackCatalog.Changed -= RefreshView;
+        StoreGiftPackCatalog.Changed -= OnCatalogChanged;
         UI_Store.GiftPackPurchaseFinished -= HandleGiftPackPurchaseFinished;
         purchase.Abandon();
     }

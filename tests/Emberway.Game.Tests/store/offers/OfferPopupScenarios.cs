@@ -168,7 +168,7 @@ public sealed class OfferPopupScenarios : GameTest
     /// <summary>
     /// A blessing whose delivery no purchase hears of, since the game died after Pay, the delivery's first answer was lost
     /// or the plug-in answered Pay only after the game had given the payment up, still blesses the forge once it is
-    /// delivered: at the next start, when the delivery goes again, or when the late answer comes.
+    /// delivered: at the next start, when the delivery goes again, or when the late answer comes; a popup left open closes.
     /// </summary>
     [Theory]
     [InlineData(NativeSdkMode.CrashAfterPay)]
@@ -199,6 +199,9 @@ public sealed class OfferPopupScenarios : GameTest
             && Game.OnServer(call => new Backend.Forge.Smithy(call).State.hasGoldBlessing),
             seconds: 90 + StorePaymentService.PaymentSeconds + DesktopSdkPlugin.LateAnswerSeconds);
         Game.WaitUntil(() => Forge.State.hasGoldBlessing && !Game.Shows("btn_out_coinBlessing"));
+        // A popup that stood open through it no longer offers what is bought.
+        Game.Run(1);
+        Assert.False(Game.Shows("MP_CoinBlessing/btn_purchase"));
     }
 
     /// <summary>

@@ -4,10 +4,12 @@ using Emberway.Backend.Store;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
+using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data;
 using Emberway.Rules.Store;
 
@@ -89,5 +91,30 @@ public sealed class PiggyBankScenarios : GameTest
         Assert.Equal(0, Game.OnServer(call => call.Section<PiggyBankState>().victories));
         Assert.Equal((0, "0"), (SaveManager.me!.GetUseLocalCount(PiggyBankRules.VictoryCounter), Game.TextOf("tx_nowDiamond")));
         Assert.False(Lobby.redPoint_out_piggyBank!.Active);
+    }
+
+    /// <summary>
+    /// A bank whose payment came only after its purchase had given up, while its popup stayed open, is bought all the same:
+    /// the popup then shows the next bank, empty and not yet for sale, rather than the bought one full at the next one's price.
+    /// </summary>
+    [Fact]
+    public void ABankPaidAfterItsPurchaseGaveUpShowsTheNextBankInItsOpenPopup()
+    {
+        EnterWith(50);
+        Prefs.SetString(DesktopSdkPlugin.ModeKey, nameof(NativeSdkMode.LateAfterPay));
+        Prefs.Save();
+        OpenTheFullBank();
+        Game.Tap("btn_buy");
+        Game.PayOnTheSheet();
+
+        Game.WaitUntil(() => Game.OnServer(call => call.Section<PiggyBankState>().victories) == 0
+            && Lobby.GetPiggyBankOutData().needDiamond == 3000,
+            seconds: 30 + StorePaymentService.PaymentSeconds + DesktopSdkPlugin.LateAnswerSeconds);
+        Game.Run(2);
+        Assert.True(UI_PiggyBank.b_isOpened);
+        var buy = Game.Find("MP_PiggyBank/btn_buy").Get<Button>()!;
+        Assert.Equal(("0/3000", "0", false, "Smash"),
+            (Game.TextOf("MP_PiggyBank/tx_slider"), Game.TextOf("MP_PiggyBank/tx_heapCount"), buy.Interactable,
+                Game.TextOf("MP_PiggyBank/btn_buy")));
     }
 }
