@@ -78,7 +78,9 @@ public sealed partial class SaveManager
                 // Only the caller's wait has ended: the coins stay queued or on their way and go up by themselves, and a
                 // send that fails says so itself. The caller tells the player what it does meanwhile.
                 string waitingFor = IsCoinUploadUnderWay ? "the upload on its way"
-                    : externalCurrencySyncToken is not null ? "another feature's currency sync" : "the upload's turn";
+                    : externalCurrencySyncToken is not null ? "another feature's currency sync"
+                    : b_goldHeldForTaskClaim ? "a main task's claim, which the queued gold goes up behind"
+                    : "the upload's turn";
                 Log.Info($"[SaveManager] The coins were not uploaded within {limit:F1}s, waiting for {waitingFor}; they go up later. " +
                          $"pendingItems={dic_readyUpServerItems.Count} inFlightItems={dic_coinUploadInFlight.Count} " +
                          $"operationID={coinUploadOperationID}");

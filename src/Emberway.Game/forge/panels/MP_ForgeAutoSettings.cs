@@ -38,6 +38,12 @@ public sealed class MP_ForgeAutoSettings : Component
     private ForgeLoopController controller = null!;
     private int selectedBatchCount = 1;
     private bool b_uiReady, b_startAccepted;
+
+    /// <summary>
+    /// Some count of this opening can need the tip: one is still locked, or a video's bonus can run. Its lines then stay,
+    /// empty while there is nothing to say, so that the window keeps its size as the count steps past a lock.
+    /// </summary>
+    private bool b_tipKept;
     private string? startButtonTerm;
     private double nextADRefreshTime;
 
@@ -46,8 +52,10 @@ public sealed class MP_ForgeAutoSettings : Component
             ? btn_start
             : null;
 
-    private bool IsBatchUnlocked => ForgeDataTables.IsAutoBatchUnlocked(
-        selectedBatchCount, controller.State.totalForgeCount, LiveForge.CompletedNode.Chapter, LiveForge.CompletedNode.Stage);
+    private bool IsBatchUnlocked => selectedBatchCount <= UnlockedBatchCount;
+
+    private int UnlockedBatchCount => ForgeDataTables.GetUnlockedAutoBatchCount(
+        controller.State.totalForgeCount, LiveForge.CompletedNode.Chapter, LiveForge.CompletedNode.Stage);
 
     /// <summary>How long a batch size that was bought with an ad still lasts; empty without one.</summary>
     private static string BonusText => ADPurchaseProgress.AutoBatchRemainingSeconds is > 0 and var remaining
@@ -139,6 +147,7 @@ public sealed class MP_ForgeAutoSettings : Component
             if (ForgeDataTables.TryGetAffix(view.affixID, out var row))
                 view.tx_name.Text = EquipManager.GetStatDisplayName(row.configKey);
         }
+        b_tipKept = StoreGiftPackCatalog.IsADGame || UnlockedBatchCount < ForgeSaveData.MaxBatchCount;
         RefreshBatchArea();
     }
 
@@ -171,7 +180,7 @@ public sealed class MP_ForgeAutoSettings : Component
         tx_batchCount.Text = $"{selectedBatchCount}";
         obj_batchLock.SetActive(locked);
         tx_unlockTip.Text = !locked ? bonus : bonus == "" ? DescribeUnlock() : $"{DescribeUnlock()}<br>{bonus}";
-        tx_unlockTip.Node.SetActive(tx_unlockTip.Text != "");
+        tx_unlockTip.Node.SetActive(b_tipKept || tx_unlockTip.Text != "");
 
         bool offersAd = locked && StoreGiftPackCatalog.IsADGame;
         bool limitHit = offersAd && ADPurchaseProgress.GetDailyCount(AdOffer) >= DailyAdLimit;

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Forge.Panels;
 
 using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
@@ -23,14 +24,14 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         string[] ages = [$"Copper {Odds(15, 2)}", $"Iron {Odds(15, 3)}", $"Steel {Odds(15, 4)}", $"Clockwork {Odds(15, 5)}"];
         Assert.Equal(ages, Enumerable.Range(0, 4).Select(
             i => $"{Game.TextOf($"toggle_Age_{i}/tx_Name")} {Game.TextOf($"toggle_Age_{i}/tx_Probability")}"));
-        Assert.False(Game.Shows("tx_UnlockTip"));
+        Assert.Equal("", Game.TextOf("tx_UnlockTip"));
         Game.Tap("btn_BatchPrevious");
         AssertToast(LG.St("L_loc_auto_min"));
         Game.Tap("toggle_Age_1");
         Game.Tap($"{Settings}/btn_close");
 
         OpenSettings(batch: 5);
-        Assert.True(Game.Shows("tx_UnlockTip"));
+        Assert.True(Game.Shows("tx_UnlockTip") && Game.TextOf("tx_UnlockTip") != "");
         Game.Photograph("auto-forge-locked-batch");
         Game.Tap("btn_Start");
         AssertToast("Clear stage 4-10 to unlock");
@@ -48,6 +49,34 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Assert.Equal([5], stored.autoForgeStopAges);
         Assert.Equal(Enumerable.Range(1, 12), stored.autoForgeStopAffixIds);
         Assert.True(stored.autoForgeAffixFilterEnabled);
+    }
+
+    /// <summary>
+    /// Stepping the count past a lock brings the tip that tells how to open it, and takes it away again: the window keeps
+    /// its place and size, so the buttons stay under the finger.
+    /// </summary>
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(1250, 950)]
+    public void The_settings_hold_still_as_the_count_steps_past_a_lock(int width, int height)
+    {
+        Start(arrange: AtLevel(15));
+        Display.Resize(width, height);
+        OpenSettings(batch: 4);
+        Game.Run(1);
+        Box Window() => Canvases.ScreenBox(Game.Find($"{Settings}/window"));
+        Box Next() => Canvases.ScreenBox(Game.Find("btn_BatchNext"));
+        var (window, next) = (Window(), Next());
+        Game.Photograph($"auto-forge-unlocked-count-{width}x{height}");
+
+        Game.Tap("btn_BatchNext");
+        Game.Run(1);
+        Assert.Equal("Clear stage 4-10 to unlock", Game.TextOf("tx_UnlockTip"));
+        Assert.Equal((window, next), (Window(), Next()));
+        Game.Tap("btn_BatchPrevious");
+        Game.Run(1);
+        Assert.Equal("", Game.TextOf("tx_UnlockTip"));
+        Assert.Equal((window, next), (Window(), Next()));
     }
 
     [Fact]

@@ -19,6 +19,7 @@ using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 // Gold that comes in while the claim before a task of gold is unanswered counts, in the game, towards that task. The server
 // counts the task from the gold that it holds when the claim arrives, so the gold has to reach it after the claim, or the
@@ -163,6 +164,44 @@ public sealed partial class MainTaskScenarios
         Game.WaitUntil(() => ServerSerial == task.taskID + 1L, seconds: 10);
         WaitUntilSettled();
         Assert.Equal(Owned(ItemIds.Gold), Game.ServerCount(ItemIds.Gold));
+    }
+
+    /// <summary>
+    /// The server turns the claim before a task of gold away for a while, which frees the currencies between its tries: the
+    /// gold queued behind the claim waits, and so does the forge's sync, which sends the coins first. That is a wait: no
+    /// upload and no sync go out to be refused meanwhile, the player is told nothing, and the log names the claim that the
+    /// coins wait for. Once the claim is in, the gold follows it and counts on both sides.
+    /// </summary>
+    [Fact]
+    public void GoldHeldBehindATurnedAwayClaimHoldsTheForgesSyncAsAWait()
+    {
+        var next = ArrangeTaskBeforeOneOfGold();
+        ArrangeCleared(2, 10);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 20));
+        EnterQuietLobby();
+        bool turnAway = true;
+        Game.Link.Impostor = sent => sent.Name == Sync && turnAway
+            ? new { success = false, error = "busy", mutationNotCommitted = true }
+            : null;
+        int before = Game.Link.Sent.Count;
+        FinishAndClaim();
+        Save.SetItemToLocal(ItemIds.Gold, next.targetValue, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, next.targetValue);
+        ForgeAndSell(ForgeLoopController.me!, 1);
+        ForgeLoopController.me!.FlushForgeBatchSync();
+        HashSet<string> toasts = [];
+        for (double waited = 0; waited < 45; waited += 0.5)
+        {
+            Game.Run(0.5);
+            toasts.UnionWith(Widgets.ToastTexts());
+        }
+
+        Assert.DoesNotContain(Game.Link.Sent.Skip(before), call => call.Name is "UpLoadCoins" or "ForgeSync");
+        Assert.True(Game.HasLogged("waiting for a main task's claim"), "the log names what the coins wait for");
+        Assert.Empty(toasts);
+
+        turnAway = false;
+        AssertTheGoldCountsOnBothSides(next, () => Game.Link.CallsTo("ForgeSync").Count > 0);
     }
 
     /// <summary>
