@@ -41,6 +41,11 @@ public sealed class TableTests
     [InlineData("@table ItemDataClassObject\nid,_useWay\n\"a\nb\",1\nc,1.5", 5, "_useWay")]
     [InlineData("@table ItemDataClassObject\nquality\nQ1\n9", 4, "quality")]
     [InlineData("@table ItemDataClassObject\nicon\nmissing", 3, "no such picture")]
+    [InlineData("@table EnemyDataClassObject\n_hp\n1\n1e39", 4, "_hp")]
+    [InlineData("@table EnemyDataClassObject\n_hp\nNaN", 3, "_hp")]
+    [InlineData("@table ForgeEquipmentDataClassObject\nbaseAttack\n-Infinity", 3, "baseAttack")]
+    [InlineData("@table SkillCollectionDataClassObject\nupgradeShardCosts\n1||2", 3, "blank item")]
+    [InlineData("@table SkillCollectionDataClassObject\nupgradeShardCosts\n\"1|2| \"", 3, "blank item")]
     public void NamesTheFileAndLineOfAMistake(string text, int line, string problem)
     {
         var error = Assert.Throws<TableFormatException>(() => Read(text));
