@@ -5,6 +5,7 @@ using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Csv;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Store;
 
 public sealed class TableTests
 {
@@ -63,6 +64,10 @@ public sealed class TableTests
         }));
         var read = (LobbyMainWaveDataClassObject)Read(TableCsv.Write(written));
         Assert.Equal(Json.Write(written.Table.Rows), Json.Write(read.Table.Rows));
+
+        var packs = new PackDataClassObject();
+        packs.SetRows(new PackDataClass { id = "20=5" }, new PackDataClass { id = "" }, new PackDataClass { id = "2=1" });
+        Assert.Equal(["20=5", "", "2=1"], ((PackDataClassObject)Read(TableCsv.Write(packs))).Table.Rows.Select(row => row.id));
 
         var settings = (PetCaptureDataClassObject)Read(TableCsv.Write(new PetCaptureDataClassObject { summonOneCost = 9 }));
         Assert.Equal((9, 0), (settings.summonOneCost, settings.Count));
