@@ -5,6 +5,7 @@ using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Csv;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Store;
 
 public sealed class TableTests
 {
@@ -41,6 +42,11 @@ public sealed class TableTests
     [InlineData("@table ItemDataClassObject\nid,_useWay\n\"a\nb\",1\nc,1.5", 5, "_useWay")]
     [InlineData("@table ItemDataClassObject\nquality\nQ1\n9", 4, "quality")]
     [InlineData("@table ItemDataClassObject\nicon\nmissing", 3, "no such picture")]
+    [InlineData("@table EnemyDataClassObject\n_hp\n1\n1e39", 4, "_hp")]
+    [InlineData("@table EnemyDataClassObject\n_hp\nNaN", 3, "_hp")]
+    [InlineData("@table ForgeEquipmentDataClassObject\nbaseAttack\n-Infinity", 3, "baseAttack")]
+    [InlineData("@table SkillCollectionDataClassObject\nupgradeShardCosts\n1||2", 3, "blank item")]
+    [InlineData("@table SkillCollectionDataClassObject\nupgradeShardCosts\n\"1|2| \"", 3, "blank item")]
     public void NamesTheFileAndLineOfAMistake(string text, int line, string problem)
     {
         var error = Assert.Throws<TableFormatException>(() => Read(text));
@@ -58,6 +64,10 @@ public sealed class TableTests
         }));
         var read = (LobbyMainWaveDataClassObject)Read(TableCsv.Write(written));
         Assert.Equal(Json.Write(written.Table.Rows), Json.Write(read.Table.Rows));
+
+        var packs = new PackDataClassObject();
+        packs.SetRows(new PackDataClass { id = "20=5" }, new PackDataClass { id = "" }, new PackDataClass { id = "2=1" });
+        Assert.Equal(["20=5", "", "2=1"], ((PackDataClassObject)Read(TableCsv.Write(packs))).Table.Rows.Select(row => row.id));
 
         var settings = (PetCaptureDataClassObject)Read(TableCsv.Write(new PetCaptureDataClassObject { summonOneCost = 9 }));
         Assert.Equal((9, 0), (settings.summonOneCost, settings.Count));

@@ -225,10 +225,10 @@ public sealed partial class SaveManager
         StartRoutine(FixItemZeroIE());
     }
 
-    /// <summary>Shows the "obtained" prompt.</summary>
+    /// <summary>Shows the "obtained" prompt. An item that the table lacks has no name to show, so it shows none.</summary>
     public void CallGetItemTip(int _itemLine, int _count)
     {
-        if (dataItemM is null) return;
+        if (dataItemM is null || _itemLine < 0 || _itemLine >= dataItemM.Count) return;
         var item = dataItemM[_itemLine];
         string color = UIManager.QualityColorString((int)item.quality);
         Prompts.Plain($"{LG.St("L_huode")}<color=#{color}>[{LG.St(item.name)}x{_count}]</color>");

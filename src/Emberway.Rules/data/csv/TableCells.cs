@@ -43,11 +43,16 @@ internal static class TableCells
         _ => Convert.ToString(value, Invariant) ?? "",
     };
 
+    // A blank item would read as zero or empty, so "1||2" or a "|" left at the end is taken for the mistake it is.
     private static Array ParseList(string text, Type type, AssetResolver resolve)
     {
         var items = text.Split(ListSeparator, StringSplitOptions.TrimEntries);
         var list = Array.CreateInstanceFromArrayType(type, items.Length);
-        for (var i = 0; i < items.Length; i++) list.SetValue(Parse(items[i], type.GetElementType()!, resolve), i);
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (items[i].Length == 0) throw new FormatException($"'{text}' has a blank item");
+            list.SetValue(Parse(items[i], type.GetElementType()!, resolve), i);
+        }
         return list;
     }
 
@@ -62,6 +67,8 @@ internal static class TableCells
         return type == typeof(double) ? ParseNumber<double>(text, NumberStyles.Float) : null;
     }
 
+    // A number too large for a float reads as infinity, and "NaN" and "Infinity" read as themselves; none is a value
+    // that a table means, so they are refused as an integer too large is.
     private static object? ParseNumber<T>(string text, NumberStyles style) where T : struct, INumber<T> =>
-        T.TryParse(text, style, Invariant, out var number) ? number : null;
+        T.TryParse(text, style, Invariant, out var number) && T.IsFinite(number) ? number : null;
 }

@@ -67,7 +67,11 @@ public static class TableCsv
         var fields = FieldsOf(asset.RowType);
         text.AppendJoin(',', fields.Select(field => field.Name)).Append('\n');
         foreach (var row in asset.UntypedRows)
-            text.AppendJoin(',', fields.Select(field => Quote(TableCells.Format(field.GetValue(row))))).Append('\n');
+        {
+            string line = string.Join(',', fields.Select(field => Quote(TableCells.Format(field.GetValue(row)))));
+            // A row of one blank cell would be a blank line, which reading skips; quoted, it stays a row in its place.
+            text.Append(line.Length == 0 ? "\"\"" : line).Append('\n');
+        }
         return text.ToString();
     }
 
