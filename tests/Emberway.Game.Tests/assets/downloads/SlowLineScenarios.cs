@@ -4,6 +4,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Battle.Waves;
 using Emberway.Testing;
+using static Emberway.Game.Assets.BundleManager;
 
 /// <summary>The mini-game edition on a line that brings a bundle more slowly than its time limit would take whole.</summary>
 public sealed class SlowLineScenarios : MiniGameDownloadTest
@@ -31,10 +32,36 @@ public sealed class SlowLineScenarios : MiniGameDownloadTest
         Assert.Single(line.StillBeforeGivenUp);
     }
 
-    /// <summary>Between the game and the link: sends the planned bundles a little each frame, as a slow line does.</summary>
+    /// <summary>
+    /// A package that comes in large pieces far apart is not given up while the game plays through a time away after a
+    /// minimise: the frames that play it through take no real time, and no byte could come in them.
+    /// </summary>
+    [Fact]
+    public void APackageComingSlowlyIsNotGivenUpWhileTheGamePlaysThroughATimeAway()
+    {
+        // As on the desktop, a time away is played through when the window comes back.
+        var line = new SlowLine(Game.Link, served);
+        Game.Host = Game.Host with { Http = line, LongestCatchUpSeconds = Emberway.Desktop.GameHost.Basic.LongestCatchUpSeconds };
+        line.Plan("battle.zip", seconds: 50, piece: 64 * 1024);
+        Game.Boot();
+        Game.WaitUntil(() => line.Started == 1, seconds: 30);
+        Game.Run(5);
+
+        Game.MinimiseFor(TimeSpan.FromMinutes(2));
+        Game.EnterLobby(seconds: 240);
+        Assert.Empty(line.StillBeforeGivenUp);
+        Assert.True(CheckPackageIntegrity(Cache, Published("battle")));
+    }
+
+    /// <summary>
+    /// Between the game and the link: sends the planned files a little each frame, as a slow line does. The line brings
+    /// nothing while the game is away, nor in the frames that play that time through.
+    /// </summary>
     private sealed class SlowLine(TestLink link, string served) : IHttpTransport
     {
-        private readonly Queue<(string Name, double Seconds, double StopsAt)> plans = [];
+        private const double LongestFrame = 0.1;
+
+        private readonly Queue<(string Name, double Seconds, double StopsAt, int Piece)> plans = [];
         private readonly List<Transfer> transfers = [];
         private bool pumping;
 
@@ -43,8 +70,10 @@ public sealed class SlowLineScenarios : MiniGameDownloadTest
 
         public int Started { get; private set; }
 
-        /// <param name="stopsAt">The share of the bundle after which no byte comes any more.</param>
-        public void Plan(string bundle, double seconds, double stopsAt = 1) => plans.Enqueue((bundle, seconds, stopsAt));
+        /// <param name="stopsAt">The share of the file after which no byte comes any more.</param>
+        /// <param name="piece">How many bytes come at a time.</param>
+        public void Plan(string file, double seconds, double stopsAt = 1, int piece = 1) =>
+            plans.Enqueue((file, seconds, stopsAt, piece));
 
         public void Send(HttpCall call)
         {
@@ -57,7 +86,8 @@ public sealed class SlowLineScenarios : MiniGameDownloadTest
             plans.Dequeue();
             Started++;
             transfers.Add(new Transfer(call, File.ReadAllBytes(Path.Combine(served, plan.Name)), plan.Seconds, plan.StopsAt,
-                Clock.RealTime));
+                plan.Piece)
+            { Seen = Clock.RealTime, LastByte = Clock.RealTime });
             if (pumping) return;
             pumping = true;
             App.Hook(FramePhase.Input, Pump);
@@ -76,8 +106,10 @@ public sealed class SlowLineScenarios : MiniGameDownloadTest
                     continue;
                 }
 
-                double share = Math.Min((Clock.RealTime - transfer.Since) / transfer.Seconds, transfer.StopsAt);
-                long due = (long)(transfer.Body.Length * Math.Min(share, 1));
+                transfer.Elapsed += Math.Min(Clock.RealTime - transfer.Seen, LongestFrame);
+                transfer.Seen = Clock.RealTime;
+                double share = Math.Min(transfer.Elapsed / transfer.Seconds, transfer.StopsAt);
+                long due = share >= 1 ? transfer.Body.Length : (long)(transfer.Body.Length * share) / transfer.Piece * transfer.Piece;
                 if (due > call.BytesReceived) (call.BytesReceived, transfer.LastByte) = (due, Clock.RealTime);
                 if (due < transfer.Body.Length) continue;
                 call.Answer(new HttpReply(200, transfer.Body));
@@ -85,9 +117,13 @@ public sealed class SlowLineScenarios : MiniGameDownloadTest
             }
         }
 
-        private sealed record Transfer(HttpCall Call, byte[] Body, double Seconds, double StopsAt, double Since)
+        private sealed record Transfer(HttpCall Call, byte[] Body, double Seconds, double StopsAt, int Piece)
         {
-            public double LastByte { get; set; } = Since;
+            /// <summary>The line's own time for this transfer, which stands while the game is away.</summary>
+            public double Elapsed { get; set; }
+
+            public double Seen { get; set; }
+            public double LastByte { get; set; }
         }
     }
 }
