@@ -117,18 +117,25 @@ public sealed partial class BundleManager
             if (b_ownsWait) UIManager.openWait = true;
             string url = UpsertUrlQueryParam(DownloadBaseUrl + "/" + bundleName, "v", versionHash);
             Log.Info($"{Tag} 开始下载独立资源包: {bundleName}");
-            var call = Http.Send(new HttpCall("GET", url) { Timeout = Math.Clamp(timeoutSeconds, 1, 60) });
+            // The limit is on the time without a byte, not on the whole: a bundle larger than the line brings in that time
+            // would otherwise be cut at every try and never arrive, however steadily it came.
+            var call = Http.Send(new HttpCall("GET", url));
+            bool timedOut = false;
             try
             {
-                yield return Wait.For(call);
+                yield return Wait.For(AbortWhenStalled(call, Math.Clamp(timeoutSeconds, 1, 60), countTimeAway: true,
+                    stalled: () => timedOut = true));
             }
             finally
             {
-                // Also when the download is given up on its way, as a land's whose time has run out: nothing else lowers it.
+                // Also when the download is given up on its way, as a land's whose time has run out: nothing else lowers it,
+                // and nothing else would end a call that has no time limit of its own.
                 if (b_ownsWait) UIManager.openWait = false;
+                if (!call.IsDone) call.Abort();
             }
             bool saved = call.Reply is { IsSuccess: true } reply && Save(path, bundleName, reply.Body, listed);
-            if (call.Reply is { IsSuccess: false } failed) Log.Error($"{Tag} 下载失败: {failed.Error}");
+            if (timedOut) Log.Error($"{Tag} 下载失败: Request timeout");
+            else if (call.Reply is { IsSuccess: false } failed) Log.Error($"{Tag} 下载失败: {failed.Error}");
             if (!saved)
             {
                 action_onCompleted?.Invoke(false);

@@ -188,20 +188,37 @@ public sealed partial class BundleManager
     /// <summary>
     /// Waits for a call that may rightly take long, as a large package on a slow line does, but gives it up once no byte
     /// has come for <paramref name="stallSeconds"/>: the launch waits for the packages, and a server that takes the
-    /// request and then stands still would otherwise hold it for ever. Each frame counts at most a second, so that the
-    /// time a minimised window was away does not end a download that was going well.
+    /// request and then stands still would otherwise hold it for ever. Only real time counts, and each frame at most a
+    /// second of it, so that neither the time a minimised window was away nor the frames that play it through afterwards,
+    /// which take no real time and in which no byte can come, end a download that was going well; with <paramref
+    /// name="countTimeAway"/> the time away counts whole, from the first frame after the send, as the engine's own
+    /// time-outs count it.
     /// </summary>
-    private static IEnumerator<Wait> AbortWhenStalled(HttpCall call, float stallSeconds)
+    /// <param name="stalled">
+    /// Told when the call is given up for standing still, in the frame that gives it up; the wait then ends at once,
+    /// without the aborted reply, which comes a frame later. Without it, the wait ends with that reply.
+    /// </param>
+    private static IEnumerator<Wait> AbortWhenStalled(HttpCall call, double stallSeconds, bool countTimeAway = false,
+        Action? stalled = null)
     {
         long received = call.BytesReceived;
-        float still = 0;
+        double still = 0;
+        double? seen = null;
         while (!call.IsDone)
         {
             yield return Wait.Frame;
+            double passed = seen is { } before ? Clock.RealTime - before : 0;
+            seen = Clock.RealTime;
+            if (!countTimeAway) passed = Math.Min(passed, 1);
             if (call.BytesReceived != received) (received, still) = (call.BytesReceived, 0);
-            else if ((still += Math.Min(Clock.RealDelta, 1)) >= stallSeconds && !call.IsDone)
+            else if ((still += passed) >= stallSeconds && !call.IsDone)
             {
                 call.Abort();
+                if (stalled is not null)
+                {
+                    stalled();
+                    yield break;
+                }
                 yield return Wait.For(call);
             }
         }
