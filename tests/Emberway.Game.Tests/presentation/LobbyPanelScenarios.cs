@@ -6,14 +6,17 @@ namespace Emberway.Game.Tests.Presentation;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
+using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Rewards;
@@ -252,8 +255,8 @@ public sealed class LobbyPanelScenarios : GameTest
     public void TheTaskBillboardLeavesTheStageAndAPopupsTitleClear()
     {
         Game.EnterLobby();
-        // The day's login task.
-        Game.WaitUntil(() => Game.Shows("upTip/tx_upContent"), seconds: 20);
+        // The day's login task: the board waits with its heading alone until its tip drops in.
+        Game.WaitUntil(() => Game.ShowsText($"{LG.L_wcrenwu}{LG.St("L_task_login")}"), seconds: 20);
         Game.Run(0.5);
         Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("Box_NowLevel")), "the board on the stage's banner");
         Assert.True(Testing.Scenario.Widgets.IsReachable(Game.Find("Player")), "the board takes the portrait's taps");
@@ -267,6 +270,37 @@ public sealed class LobbyPanelScenarios : GameTest
         Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("MP_Setting/Title")), "the board on the popup's title");
         Assert.True(Game.Shows("GoldExp/gold/Amount"));
         Game.Photograph("billboard_over_settings");
+    }
+
+    /// <summary>
+    /// The day's login task drops beside the hero's pill, whose power stays in view, in each language and in a small, a
+    /// tall and a wide window; the words of every task still fit the board.
+    /// </summary>
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("zh-CN")]
+    [InlineData("zh-TW")]
+    [InlineData("ko-KR")]
+    public void TheTaskBillboardLeavesTheHerosPowerInView(string locale)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.ShowsText($"{LG.L_wcrenwu}{LG.St("L_task_login")}"), seconds: 20);
+        Game.Run(0.4);
+        foreach (var (width, height) in ((int, int)[])[(360, 640), (720, 1400), (900, 960)])
+        {
+            Display.Resize(width, height);
+            Game.Run(0.3);
+            Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("Player")), $"{width}x{height}: the board on the power");
+        }
+        Game.Photograph($"billboard_beside_power.{locale}");
+
+        var words = Game.Find("upTip/tx_upContent").Require<Label>();
+        foreach (string task in (string[])["L_task_login", "L_task_idle", "L_task_ad"])
+        {
+            words.Text = $"{LG.L_wcrenwu}{LG.St(task)}";
+            Assert.False(words.Overflows, words.Text);
+        }
     }
 
     private Box ScreenBox(string name) => Canvases.ScreenBox(Game.Find(name));

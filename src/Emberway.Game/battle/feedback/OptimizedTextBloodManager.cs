@@ -57,6 +57,9 @@ public sealed class OptimizedTextBloodManager : Component
     private readonly Dictionary<(long Amount, bool IsHeal), string> damageTextCache = new(TextCacheSize);
     private readonly List<RecentPoint> recentStartPoints = new(64);
     private readonly List<Box> sideBoxes = [];
+
+    /// <summary>The middle of the screen across, in the numbers' space, which parts the left sides from the right.</summary>
+    private float screenMiddle;
     private int maxConcurrentTexts = 30;
 
     public ListView<OptimizedBloodText> Shown => new(activeTexts);
@@ -156,7 +159,9 @@ public sealed class OptimizedTextBloodManager : Component
 
     /// <summary>
     /// How far across a number must start so that its box, all along its flight, covers no shown entry of the sides that
-    /// lie beside it: leftwards of those on its right, rightwards of those on its left.
+    /// lie beside it: leftwards of those on the screen's right half, rightwards of those on its left. Which way is told by
+    /// the screen, not by the number: one that rises between two columns on one side, or over an entry's middle, would
+    /// otherwise be pushed outwards, across the entries, rather than back over the road.
     /// </summary>
     private float Sidestep(Vector2 start, Vector2 end, Vector2 halfSize)
     {
@@ -165,20 +170,21 @@ public sealed class OptimizedTextBloodManager : Component
         foreach (var box in sideBoxes)
         {
             if (box.Y >= path.Max.Y || box.Max.Y <= path.Y) continue;
-            if (box.Center.X > path.Center.X) leftwards = MathF.Min(leftwards, box.X - path.Max.X);
+            if (box.Center.X > screenMiddle) leftwards = MathF.Min(leftwards, box.X - path.Max.X);
             else rightwards = MathF.Max(rightwards, box.Max.X - path.X);
         }
         return leftwards + rightwards;
     }
 
     /// <summary>
-    /// The boxes of the shown entries of the sides, in the numbers' space. Nothing moves while a number chooses its start,
+    /// The boxes of the shown entries of the sides, and the screen's middle, in the numbers' space. Nothing moves while a number chooses its start,
     /// so its tries all read these, rather than each transforming every entry again.
     /// </summary>
     private void MeasureSides()
     {
         sideBoxes.Clear();
         if (!textAniBox.IsAlive()) return;
+        screenMiddle = textAniBox.Rect.Box.Center.X;
         foreach (var column in sides)
         {
             if (!column.IsAlive() || !column.ActiveInHierarchy) continue;

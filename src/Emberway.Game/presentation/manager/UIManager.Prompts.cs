@@ -21,8 +21,12 @@ public sealed partial class UIManager
     private const float GridSpacingStart = -760, GridSpacingEnd = -70;
     private const int GridSteps = 120;
 
-    /// <summary>The room kept between a toast and a popup's window, and how far a toast rises as it fades.</summary>
-    private const float ToastGap = 40, ToastDrift = 70;
+    /// <summary>
+    /// The room kept between a toast and a popup's window, and how far a toast rises while its words are whole: the rest
+    /// of its rise comes as it fades out, and may pass under the currency bar. Were all of it counted, a toast whose words
+    /// wrap onto a second line would find no room above most windows, and its place would change with the language.
+    /// </summary>
+    private const float ToastGap = 40, ToastDrift = 28;
 
     private static readonly string[] ConflictCodes =
     [

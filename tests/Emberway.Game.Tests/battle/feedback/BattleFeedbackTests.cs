@@ -176,16 +176,9 @@ public sealed class BattleFeedbackTests : HeroTest
     {
         var box = Numbers.textAniBox!;
         var origin = Services.WorldToUGUIPosition(Vector3.Zero);
-        var column = new Node("column", box);
-        (column.Rect.AnchoredPosition, column.Rect.Size) = (origin + new Vector2(140, 150), new Vector2(100, 600));
-        var entries = new[] { 200f, 0f, -200f }.Select(y =>
-        {
-            var entry = new Node("entry", column);
-            (entry.Rect.AnchoredPosition, entry.Rect.Size) = (new Vector2(0, y), new Vector2(100, 110));
-            return entry;
-        }).ToList();
+        var entries = ColumnOfEntries(origin + new Vector2(140, 150), 100);
+        var column = entries[0].Parent!;
         entries[2].SetActive(false);
-        Numbers.AddSide(column);
         Numbers.AddSide(column);
         Assert.Single(Numbers.sides);
         var shown = entries[..2].Select(entry => Canvases.ExtentIn(entry, box)).ToList();
@@ -210,6 +203,47 @@ public sealed class BattleFeedbackTests : HeroTest
         foreach (var entry in entries[..2]) entry.SetActive(false);
         Numbers.BloodTextAni(9_990_000_000, DamageType.Crit, Vector3.Zero);
         Assert.Equal(90, (Assert.Single(Numbers.Shown).Node.Rect.AnchoredPosition - origin).Length(), 0.01);
+    }
+
+    /// <summary>
+    /// A monster by the right edge, beneath the two columns that the lobby has on that side, the nearer of which stands over
+    /// the hit: its numbers go back over the road, left of both, rather than out between the columns or across the outer one.
+    /// </summary>
+    [Fact]
+    public void NumbersBeneathTwoColumnsOnOneSideGoBackOverTheRoad()
+    {
+        var box = Numbers.textAniBox!;
+        var centre = Services.WorldToUGUIPosition(Vector3.Zero);
+        var perUnit = Services.WorldToUGUIPosition(Vector3.UnitX) - centre;
+        var hit = Vector3.UnitX * ((box.Rect.Box.Max.X - 180 - centre.X) / perUnit.X);
+        var origin = Services.WorldToUGUIPosition(hit);
+        Assert.True(origin.X > box.Rect.Box.Center.X + 100, $"{origin} lies in the screen's left half");
+        var entries = new[] { -50f, 108f }.SelectMany(x => ColumnOfEntries(origin + new Vector2(x, 220), 108)).ToList();
+        var shown = entries.Select(entry => Canvases.ExtentIn(entry, box)).ToList();
+
+        foreach (long damage in new long[] { 18_500, 9_990_000, 48, 9_990_000_000, 1100 })
+            Numbers.BloodTextAni(damage, damage > 1000 ? DamageType.Crit : DamageType.Normal, hit);
+        var views = Numbers.Shown.ToList();
+        Assert.Equal(5, views.Count);
+        for (int frame = 0; frame < 23; frame++, Game.Step())
+            Assert.All(views, view =>
+                Assert.True(view.Node.Rect.AnchoredPosition.X + view.Extent.X / 2 <= shown.Min(entry => entry.X) + 0.01f,
+                    $"frame {frame}: {view.damageText.Text} at {view.Node.Rect.AnchoredPosition} reaches the columns"));
+    }
+
+    /// <summary>A column of three entries of the lobby's size, the first on top, as a side that the numbers keep beside.</summary>
+    private static List<Node> ColumnOfEntries(Vector2 centre, float width)
+    {
+        var column = new Node("column", Numbers.textAniBox);
+        (column.Rect.AnchoredPosition, column.Rect.Size) = (centre, new Vector2(width, 600));
+        var entries = new[] { 200f, 0f, -200f }.Select(y =>
+        {
+            var entry = new Node("entry", column);
+            (entry.Rect.AnchoredPosition, entry.Rect.Size) = (new Vector2(0, y), new Vector2(width, 110));
+            return entry;
+        }).ToList();
+        Numbers.AddSide(column);
+        return entries;
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;
@@ -45,6 +46,40 @@ public sealed class ToastScenarios : BattleScenario
         // With nothing open it stays where it comes, which is where the window now stands.
         Assert.True(alone.Overlaps(window), $"toast alone {alone}");
         Assert.True(Game.ShowsText(Text));
+    }
+
+    /// <summary>
+    /// A toast over the dungeon's floors comes up above their window in every language, two lines of words or one, and
+    /// stays clear of the currency bar until it fades.
+    /// </summary>
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("zh-CN")]
+    [InlineData("zh-TW")]
+    [InlineData("ko-KR")]
+    public void AToastOverAPopupComesUpAboveItWhateverTheLanguageWrapsItTo(string locale)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        StartAt(1, 6);
+        Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
+        Game.Tap("btn_out_other");
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start"));
+        Game.Tap("Dungeon_1/btn_start");
+        Game.WaitUntil(() => Game.Shows("StageRow_1/tx_layer"));
+        Game.Run(1);
+        Prompts.Term("L_loc_dungeon_sweep_queued");
+        Game.Step();
+        Game.Photograph($"toast_over_floors.{locale}");
+
+        var body = Game.Find("toast");
+        var space = body.Parent!.Parent!;
+        var window = Canvases.BoxIn(Game.Find("MP_ModeReady/window"), space);
+        var toast = Canvases.BoxIn(body, space);
+        Assert.True(toast.Y > window.Max.Y, $"toast {toast} not above {window}");
+        Game.Run(0.8);
+        toast = Canvases.BoxIn(body, space);
+        var bar = Canvases.ExtentIn(Game.Find("GoldExp"), space);
+        Assert.True(toast.Max.Y <= bar.Y, $"toast {toast} under the currency bar {bar}");
     }
 
     /// <summary>
