@@ -90,7 +90,9 @@ public sealed partial class UIManager
     /// above, so that it hides no title or button of a window that waits for the player. It drifts upwards as it fades.
     /// A popup that opens with the toast, as the stamina shop does with its "not enough", counts at the size that its
     /// window is scaling in to. The words on the battle's black count as such a window: the lobby's entries stay in
-    /// view beside it, and a tap on a locked one while the hero falls would lay its toast over "Defeated".
+    /// view beside it, and a tap on a locked one while the hero falls would lay its toast over "Defeated". So does a tip's
+    /// board, which leaves the screen free to tap: the "New feature" board stands where a toast comes, and would have its
+    /// feature's name covered.
     /// </summary>
     private static void KeepClearOfPopups(Node toast)
     {
@@ -101,6 +103,8 @@ public sealed partial class UIManager
             .Where(window => window is { ActiveInHierarchy: true, HasRect: true })
             .Select(window => RestingBoxIn(window!, space)).ToList();
         if (LobbyIdleBattleController.me.OrNull()?.BlackWordsIn(space) is { } words) windows.Add(words);
+        if (uiManager.OrNull()?.GetOnceUI(UI_TipBillboard.TemplateName)?.Get<UI_TipBillboard>() is { } tips)
+            windows.AddRange(tips.ShownBoards().Select(board => RestingBoxIn(board, space)));
         windows.RemoveAll(window => !own.Overlaps(window));
         if (windows.Count == 0) return;
 

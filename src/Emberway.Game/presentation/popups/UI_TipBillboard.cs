@@ -14,6 +14,8 @@ using Emberway.Game.Presentation.Manager;
 /// <summary>Shows queued tips one after another: completed tasks at the top, newly opened features in the middle.</summary>
 public sealed class UI_TipBillboard : Component
 {
+    public const string TemplateName = "MP_TipBillboard";
+
     private const double TipSeconds = 3, CustomTipSeconds = 1.8;
 
     public Node middleTip = null!, upTip = null!;
@@ -43,6 +45,18 @@ public sealed class UI_TipBillboard : Component
     private static bool KeepsClear =>
         ScreenCover.HidesScreen() || PopupBackdrop.AnyShown() || LobbyManager.me.OrNull() is { ShowsFight: true }
         || LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true } || BlackHoldsScreen;
+
+    /// <summary>The boards that show a tip now, and the ribbon that heads the middle one, standing out above it.</summary>
+    public IEnumerable<Node> ShownBoards()
+    {
+        if (UIManager.IsClosed(Node)) yield break;
+        foreach (var billboard in (Node[])[middleTip, upTip])
+        {
+            if (UIManager.IsClosed(billboard) || billboard.FindBelow("board") is not { HasRect: true } board) continue;
+            yield return board;
+            if (board.FindBelow("heading") is { HasRect: true } heading) yield return heading;
+        }
+    }
 
     public void init()
     {

@@ -5,6 +5,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;
@@ -95,6 +96,36 @@ public sealed class ToastScenarios : BattleScenario
         var (toast, pause) = (Game.Find("toast"), Game.Find("MP_Pause"));
         Assert.True(DrawOrder(toast).CompareTo(DrawOrder(pause)) > 0, "the toast lies under the pause");
         Assert.True(Game.ShowsText(Text));
+    }
+
+    /// <summary>
+    /// The "New feature" board leaves the lobby free to tap, and stands where a toast comes: the toast of a locked entry
+    /// tapped meanwhile keeps clear of it, so that the feature's name is read, in each window.
+    /// </summary>
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(360, 640)]
+    [InlineData(900, 960)]
+    public void AToastKeepsClearOfTheNewFeaturesBoard(int width, int height)
+    {
+        Game.EnterLobby();
+        Display.Resize(width, height);
+        UIManager.ReadyTipBillborad("Boost", guideID: 0);
+        LobbyManager.me!.CallMP_NewSystemTips();
+        Game.WaitUntil(() => Game.ShowsText("Boost"));
+        Game.Run(0.5);
+        Game.Tap("btn_out_passReward");
+        Game.Step();
+        Game.Photograph($"toast_by_new_feature_{width}x{height}");
+
+        var toast = ToastBox();
+        foreach (string part in (string[])["board", "heading"])
+        {
+            var box = Canvases.ScreenBox(Game.Find("middleTip/" + part));
+            Assert.False(toast.Overlaps(box), $"toast {toast} on {part} {box}");
+        }
+        Assert.True(toast.Y >= 0 && toast.Max.Y <= Display.Height, $"toast {toast} off the screen");
+        Assert.True(Game.ShowsText("Boost"));
     }
 
     /// <summary>The canvas's order, then the place among its children: what is drawn later comes in front.</summary>
