@@ -46,16 +46,12 @@ public sealed class UI_TipBillboard : Component
         ScreenCover.HidesScreen() || PopupBackdrop.AnyShown() || LobbyManager.me.OrNull() is { ShowsFight: true }
         || LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true } || BlackHoldsScreen;
 
-    /// <summary>The boards that show a tip now, and the ribbon that heads the middle one, standing out above it.</summary>
+    /// <summary>The boards that show a tip now.</summary>
     public IEnumerable<Node> ShownBoards()
     {
         if (UIManager.IsClosed(Node)) yield break;
         foreach (var billboard in (Node[])[middleTip, upTip])
-        {
-            if (UIManager.IsClosed(billboard) || billboard.FindBelow("board") is not { HasRect: true } board) continue;
-            yield return board;
-            if (board.FindBelow("heading") is { HasRect: true } heading) yield return heading;
-        }
+            if (!UIManager.IsClosed(billboard) && billboard.FindBelow("board") is { HasRect: true } board) yield return board;
     }
 
     public void init()

@@ -99,33 +99,46 @@ public sealed class ToastScenarios : BattleScenario
     }
 
     /// <summary>
-    /// The "New feature" board leaves the lobby free to tap, and stands where a toast comes: the toast of a locked entry
-    /// tapped meanwhile keeps clear of it, so that the feature's name is read, in each window.
+    /// A toast keeps clear of the ribbon that heads a window, standing out above its top, as of the window: the "New
+    /// feature" board's, which leaves the lobby free to tap, as a locked entry is tapped; and the rewards' "Rewards", as
+    /// they open.
     /// </summary>
     [Theory]
-    [InlineData(720, 1280)]
-    [InlineData(360, 640)]
-    [InlineData(900, 960)]
-    public void AToastKeepsClearOfTheNewFeaturesBoard(int width, int height)
+    [InlineData("middleTip", "board", 720, 1280)]
+    [InlineData("middleTip", "board", 360, 640)]
+    [InlineData("middleTip", "board", 900, 960)]
+    [InlineData("MP_ItemShow", "window", 720, 1280)]
+    [InlineData("MP_ItemShow", "window", 360, 640)]
+    public void AToastKeepsClearOfAWindowAndItsRibbon(string panel, string window, int width, int height)
     {
         Game.EnterLobby();
         Display.Resize(width, height);
-        UIManager.ReadyTipBillborad("Boost", guideID: 0);
-        LobbyManager.me!.CallMP_NewSystemTips();
-        Game.WaitUntil(() => Game.ShowsText("Boost"));
-        Game.Run(0.5);
-        Game.Tap("btn_out_passReward");
+        if (panel == "middleTip")
+        {
+            UIManager.ReadyTipBillborad("Boost", guideID: 0);
+            LobbyManager.me!.CallMP_NewSystemTips();
+            Game.WaitUntil(() => Game.ShowsText("Boost"));
+            Game.Run(0.5);
+            Game.Tap("btn_out_passReward");
+        }
+        else
+        {
+            // In the frame that the rewards open in, as a claim's toast; they are measured once they stand at their size.
+            LobbyManager.me!.CallItemShow(["1|100", "20|5"], "", null);
+            Prompts.Plain(Text);
+            Game.Run(0.35);
+        }
         Game.Step();
-        Game.Photograph($"toast_by_new_feature_{width}x{height}");
+        Game.Photograph($"toast_by_{panel}_{width}x{height}");
 
         var toast = ToastBox();
-        foreach (string part in (string[])["board", "heading"])
+        foreach (string part in (string[])[window, "heading"])
         {
-            var box = Canvases.ScreenBox(Game.Find("middleTip/" + part));
+            var box = Canvases.ScreenBox(Game.Find($"{panel}/{part}"));
             Assert.False(toast.Overlaps(box), $"toast {toast} on {part} {box}");
         }
         Assert.True(toast.Y >= 0 && toast.Max.Y <= Display.Height, $"toast {toast} off the screen");
-        Assert.True(Game.ShowsText("Boost"));
+        Assert.True(Game.ShowsText(Text));
     }
 
     /// <summary>The canvas's order, then the place among its children: what is drawn later comes in front.</summary>
