@@ -94,16 +94,19 @@ public sealed partial class UIManager
     /// above, so that it hides no title or button of a window that waits for the player. It drifts upwards as it fades.
     /// A popup that opens with the toast, as the stamina shop does with its "not enough", counts at the size that its
     /// window is scaling in to. The words on the battle's black count as such a window: the lobby's entries stay in
-    /// view beside it, and a tap on a locked one while the hero falls would lay its toast over "Defeated".
+    /// view beside it, and a tap on a locked one while the hero falls would lay its toast over "Defeated". So does a tip's
+    /// board, which leaves the screen free to tap: the "New feature" board stands where a toast comes, and would have its
+    /// feature's name covered. A window's ribbon counts with it.
     /// </summary>
     private static void KeepClearOfPopups(Node toast)
     {
         if (toast.FindBelow("toast") is not { HasRect: true } body || toast.Parent is not { HasRect: true } space) return;
         Canvases.Settle();
         var own = Canvases.BoxIn(body, space);
+        var boards = uiManager.OrNull()?.GetOnceUI(UI_TipBillboard.TemplateName)?.Get<UI_TipBillboard>()?.ShownBoards() ?? [];
         var windows = PopupBackdrop.Open().Select(dim => dim.Parent?.FindBelow("window"))
-            .Where(window => window is { ActiveInHierarchy: true, HasRect: true })
-            .Select(window => RestingBoxIn(window!, space)).ToList();
+            .Where(window => window is { ActiveInHierarchy: true, HasRect: true }).Select(window => window!).Concat(boards)
+            .SelectMany(window => RestingBoxesIn(window, space)).ToList();
         if (LobbyIdleBattleController.me.OrNull()?.BlackWordsIn(space) is { } words) windows.Add(words);
         windows.RemoveAll(window => !own.Overlaps(window));
         if (windows.Count == 0) return;
@@ -131,14 +134,25 @@ public sealed partial class UIManager
         if (!loadsOnTheWay.Values.Any(load => load.Opens)) toastsBeforePanels.Clear();
     }
 
-    /// <summary>Where a popup's window lies once it stands at its own size: every window rests at scale 1.</summary>
-    private static Box RestingBoxIn(Node window, Node space)
+    /// <summary>
+    /// Where a popup's window lies once it stands at its own size, every window resting at scale 1, and the ribbon that
+    /// heads it, which stands out above its top, as the rewards' "Rewards" does.
+    /// </summary>
+    private static IEnumerable<Box> RestingBoxesIn(Node window, Node space)
     {
-        var box = Canvases.BoxIn(window, space);
+        yield return RestingBoxIn(window, window, space);
+        if (window.FindBelow("heading") is { ActiveInHierarchy: true, HasRect: true } heading)
+            yield return RestingBoxIn(heading, window, space);
+    }
+
+    /// <summary>Where a part of a window lies once the window, scaled about its middle, stands at its own size.</summary>
+    private static Box RestingBoxIn(Node part, Node window, Node space)
+    {
+        var box = Canvases.BoxIn(part, space);
         float scale = window.LocalScale.X;
         if (scale <= 0 || scale == 1) return box;
-        var size = box.Size / scale;
-        return new Box(box.Center - size / 2, size);
+        var middle = Canvases.BoxIn(window, space).Center;
+        return new Box(middle + (box.Min - middle) / scale, box.Size / scale);
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Presentation.Popups;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
@@ -8,13 +9,19 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 
 /// <summary>Shows queued tips one after another: completed tasks at the top, newly opened features in the middle.</summary>
 public sealed class UI_TipBillboard : Component
 {
+    public const string TemplateName = "MP_TipBillboard";
+
     private const double TipSeconds = 3, CustomTipSeconds = 1.8;
+
+    /// <summary>How far the middle board swells past its size at the top of its pop, and the room it keeps from an entry.</summary>
+    private const float BoardPopPeak = 1.07f, EntryMargin = 12;
 
     public Node middleTip = null!, upTip = null!;
     public Label tx_miContent = null!, tx_miSmallTitle = null!, tx_upContent = null!;
@@ -43,6 +50,14 @@ public sealed class UI_TipBillboard : Component
     private static bool KeepsClear =>
         ScreenCover.HidesScreen() || PopupBackdrop.AnyShown() || LobbyManager.me.OrNull() is { ShowsFight: true }
         || LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true } || BlackHoldsScreen;
+
+    /// <summary>The boards that show a tip now.</summary>
+    public IEnumerable<Node> ShownBoards()
+    {
+        if (UIManager.IsClosed(Node)) yield break;
+        foreach (var billboard in (Node[])[middleTip, upTip])
+            if (!UIManager.IsClosed(billboard) && billboard.FindBelow("board") is { HasRect: true } board) yield return board;
+    }
 
     public void init()
     {
@@ -193,9 +208,42 @@ public sealed class UI_TipBillboard : Component
         LobbyManager.me.OrNull()?.CloseMP_TipBillboard();
     }
 
-    private static void Show(Node billboard, Label label, string text)
+    private void Show(Node billboard, Label label, string text)
     {
         label.Text = text;
+        if (billboard == middleTip) FitMiddleBoardBetweenEntries();
         UI.SetChildOpenPannel(billboard);
+    }
+
+    /// <summary>
+    /// On a screen too narrow for the middle board between the lobby's side columns of entries, it is made smaller and
+    /// moved to the middle of the room that they leave beside its rows, as the level's banner is, so that it covers none of
+    /// them, captions included, even at the top of its pop: a new feature's tip points at the feature's entry, and leaves
+    /// the lobby free to tap. Where it fits, it stays whole in the middle of the screen.
+    /// </summary>
+    private void FitMiddleBoardBetweenEntries()
+    {
+        if (middleTip.FindBelow("fit") is not { HasRect: true } fit || fit.FindBelow("board") is not { } board
+            || UI.main is not { } main) return;
+
+        // Measured as it stands once popped, wherever it waits now.
+        var (place, scale) = (middleTip.Rect.AnchoredPosition, board.LocalScale);
+        (middleTip.Rect.AnchoredPosition, board.LocalScale, fit.LocalScale) = (Vector2.Zero, Vector3.One, Vector3.One);
+        fit.Rect.AnchoredPosition = fit.Rect.AnchoredPosition with { X = 0 };
+        Canvases.Settle();
+        var whole = Canvases.BoxIn(fit, Node);
+        if (board.FindBelow("heading") is { HasRect: true } heading)
+        {
+            var ribbon = Canvases.BoxIn(heading, Node);
+            whole = Box.FromCorners(Vector2.Min(whole.Min, ribbon.Min), Vector2.Max(whole.Max, ribbon.Max));
+        }
+        (middleTip.Rect.AnchoredPosition, board.LocalScale) = (place, scale);
+
+        float halfWidth = whole.Width * BoardPopPeak / 2, halfHeight = whole.Height * BoardPopPeak / 2;
+        var (left, right) = LobbySideEntries.RoomBeside(main, Node, whole.Center.Y - halfHeight, whole.Center.Y + halfHeight);
+        (left, right) = (left + EntryMargin, right - EntryMargin);
+        if (right <= left || (whole.Center.X - halfWidth >= left && whole.Center.X + halfWidth <= right)) return;
+        fit.LocalScale = Vector3.One * MathF.Min(1, (right - left) / (2 * halfWidth));
+        fit.Rect.AnchoredPosition = fit.Rect.AnchoredPosition with { X = (left + right) / 2 - whole.Center.X };
     }
 }

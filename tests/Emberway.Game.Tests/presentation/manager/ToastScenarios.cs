@@ -6,6 +6,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;
@@ -129,6 +130,49 @@ public sealed class ToastScenarios : BattleScenario
 
         var (toast, pause) = (Game.Find("toast"), Game.Find("MP_Pause"));
         Assert.True(DrawOrder(toast).CompareTo(DrawOrder(pause)) > 0, "the toast lies under the pause");
+        Assert.True(Game.ShowsText(Text));
+    }
+
+    /// <summary>
+    /// A toast keeps clear of the ribbon that heads a window, standing out above its top, as of the window: the "New
+    /// feature" board's, which leaves the lobby free to tap, as a locked entry is tapped; and the rewards' "Rewards", as
+    /// they open.
+    /// </summary>
+    [Theory]
+    [InlineData("middleTip", "board", 720, 1280)]
+    [InlineData("middleTip", "board", 360, 640)]
+    [InlineData("middleTip", "board", 900, 960)]
+    [InlineData("MP_ItemShow", "window", 720, 1280)]
+    [InlineData("MP_ItemShow", "window", 360, 640)]
+    public void AToastKeepsClearOfAWindowAndItsRibbon(string panel, string window, int width, int height)
+    {
+        Game.EnterLobby();
+        Display.Resize(width, height);
+        if (panel == "middleTip")
+        {
+            UIManager.ReadyTipBillborad("Boost", guideID: 0);
+            LobbyManager.me!.CallMP_NewSystemTips();
+            Game.WaitUntil(() => Game.ShowsText("Boost"));
+            Game.Run(0.5);
+            Game.Tap("btn_out_passReward");
+        }
+        else
+        {
+            // In the frame that the rewards open in, as a claim's toast; they are measured once they stand at their size.
+            LobbyManager.me!.CallItemShow(["1|100", "20|5"], "", null);
+            Prompts.Plain(Text);
+            Game.Run(0.35);
+        }
+        Game.Step();
+        Game.Photograph($"toast_by_{panel}_{width}x{height}");
+
+        var toast = ToastBox();
+        foreach (string part in (string[])[window, "heading"])
+        {
+            var box = Canvases.ScreenBox(Game.Find($"{panel}/{part}"));
+            Assert.False(toast.Overlaps(box), $"toast {toast} on {part} {box}");
+        }
+        Assert.True(toast.Y >= 0 && toast.Max.Y <= Display.Height, $"toast {toast} off the screen");
         Assert.True(Game.ShowsText(Text));
     }
 
