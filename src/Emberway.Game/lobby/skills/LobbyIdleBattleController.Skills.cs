@@ -21,7 +21,7 @@ public sealed partial class LobbyIdleBattleController
     private const double LargestCooldownReduction = 0.95;
     private const float BehindHeroTolerance = -0.01f;
 
-    private readonly Dictionary<int, float> dic_skillCollectionNextReleaseTime = [];
+    private readonly Dictionary<int, double> dic_skillCollectionNextReleaseTime = [];
     private readonly HashSet<int> set_skillCollectionReleasedWithoutIntervalThisWave = [];
     private readonly HashSet<string> set_skillCollectionWarnings = new(StringComparer.Ordinal);
 
@@ -32,7 +32,13 @@ public sealed partial class LobbyIdleBattleController
     private readonly Dictionary<int, int> set_skillCollectionSkillsPlaying = [];
 
     private bool b_autoSkillEnabled = true;
-    private float skillCollectionCombatElapsedSeconds;
+
+    /// <summary>
+    /// The seconds that the skills have fought since the last reset. A run lasts as long as the hero wins, so the clock is
+    /// a double: a float would round the steps of 0.02 s ever more coarsely, which after a day of victories runs the
+    /// cooldowns a sixth fast and after six days stops the skills for good.
+    /// </summary>
+    private double skillCollectionCombatElapsedSeconds;
 
     /// <summary>A strike or a blast settles only while this is what it began with.</summary>
     private int skillCollectionCastVersion;
@@ -66,8 +72,8 @@ public sealed partial class LobbyIdleBattleController
 
         if (HasRecurringSkillCollectionInterval(releaseInterval))
         {
-            float due = dic_skillCollectionNextReleaseTime.TryGetValue(skillID, out float next) ? next : releaseInterval;
-            float remaining = Math.Max(0, due - skillCollectionCombatElapsedSeconds);
+            double due = dic_skillCollectionNextReleaseTime.TryGetValue(skillID, out double next) ? next : releaseInterval;
+            float remaining = (float)Math.Max(0, due - skillCollectionCombatElapsedSeconds);
             cooldownFillAmount = Maths.Clamp01(remaining / releaseInterval);
             b_isReady = remaining <= 0;
             return true;
@@ -174,7 +180,7 @@ public sealed partial class LobbyIdleBattleController
     {
         if (set_skillCollectionSkillsPlaying.ContainsKey(skillID)) return false;
         if (!b_hasRecurringInterval) return !set_skillCollectionReleasedWithoutIntervalThisWave.Contains(skillID);
-        if (!dic_skillCollectionNextReleaseTime.TryGetValue(skillID, out float due))
+        if (!dic_skillCollectionNextReleaseTime.TryGetValue(skillID, out double due))
             dic_skillCollectionNextReleaseTime[skillID] = due = releaseInterval;
         return skillCollectionCombatElapsedSeconds >= due;
     }

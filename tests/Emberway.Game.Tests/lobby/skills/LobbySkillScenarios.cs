@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Lobby.Skills;
 
+using System.Globalization;
 using Emberway.Backend.Collections.Skills;
 using Emberway.Engine.App;
 using Emberway.Engine.Scenes;
@@ -75,6 +76,21 @@ public sealed class LobbySkillScenarios : BattleScenario
         Assert.InRange(Game.Find("btn_skill_0/cullTime").Get<Image>()!.Amount, 0.9, 1);
         Game.WaitUntil(() => Cooldown(EmberBolt, 10).Ready || IsPlaying(EmberBolt), seconds: 12);
         Assert.False(Game.Find("btn_skill_0").Get<Button>()!.Interactable);
+    }
+
+    [Fact]
+    public void ASkillKeepsToItsCooldownDaysIntoARunThatTheHeroHasWonThroughout()
+    {
+        BootWith(EmberBolt).Change(EmberBolt, row => row with { _rateTime = 2 });
+        EnterFight();
+        var clock = Field("skillCollectionCombatElapsedSeconds");
+        clock.SetValue(Battle, Convert.ChangeType(6.5 * 86400, clock.FieldType, CultureInfo.InvariantCulture));
+
+        Game.WaitUntil(() => IsPlaying(EmberBolt), seconds: 5);
+        Game.WaitUntil(() => !IsPlaying(EmberBolt), seconds: 5);
+        double freed = Clock.Time;
+        Game.WaitUntil(() => IsPlaying(EmberBolt), seconds: 8);
+        Assert.True(Clock.Time - freed >= 1.95, $"the cooldown took {Clock.Time - freed:F2} s");
     }
 
     [Fact]
