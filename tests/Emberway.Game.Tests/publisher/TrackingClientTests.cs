@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Publisher;
 
+using Emberway.Core.Json;
 using Emberway.Game.Data;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Publisher.Tracking;
@@ -76,6 +77,24 @@ public class TrackingClientTests : GameTest
         Assert.Contains(Game.LogLines, line => line.Contains("上传成功", StringComparison.Ordinal));
         Assert.DoesNotContain(Game.LogLines, line => line.Contains(AppKey, StringComparison.Ordinal)
             || line.Contains(OpenId, StringComparison.Ordinal) || line.Contains(AdId, StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The events that an earlier run kept at its close are kept again by a run closed before it could send them, though it
+    /// queued none of its own; one that can never send them, without the device record, leaves them where they are.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EventsKeptAtAnEarlierCloseOutliveARunThatClosesBeforeSendingThem(bool withDevice)
+    {
+        Game.BootEmpty();
+        Prefs.SetString(ZqTrackdata.HiddenEventsKey, Json.Write(new List<ZqEventData> { new() { key = "probe", value = "earlier", traceId = "t1" } }));
+        ZqTrackdata.instnace.init(new ZqTrackDataConfig { appkey = AppKey, ZqgoogleCfg = withDevice ? new AppInfoGoogle { openId = OpenId } : null });
+        Game.Quit();
+
+        Assert.True(Json.TryRead(Prefs.GetString(ZqTrackdata.HiddenEventsKey, ""), out List<ZqEventData>? kept));
+        Assert.Equal(["earlier"], kept.Select(e => e.value));
     }
 
     [Theory]

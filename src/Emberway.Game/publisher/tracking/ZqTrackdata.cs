@@ -82,8 +82,6 @@ public sealed partial class ZqTrackdata
 
         getTime();
         isInit = true;
-        TakeKept(older: true);
-        TakeJournal();
         appkey = TrackUserData.appkey = config.appkey;
         TrackUserData.appId = config.appId;
         ZqTrackLog.setDebug(config.showLog);
@@ -92,10 +90,17 @@ public sealed partial class ZqTrackdata
         schedule(sendtoevent, UploadInterval);
     }
 
-    /// <summary>Takes the platform layer, has it build the launch record, and logs in.</summary>
+    /// <summary>
+    /// Takes the platform layer, queues what earlier runs kept, has the layer build the launch record, and logs in. Only a
+    /// client that can send the kept events takes them, and it keeps them again when it closes, though it queued none of its
+    /// own: one without a platform layer leaves them on disk for a later run.
+    /// </summary>
     internal void Start(ZqTrackDataPlatform layer, string appId)
     {
         platform = layer;
+        TakeKept(older: true);
+        TakeJournal();
+        EnsureKeeper();
         platform.Init(record =>
         {
             launparam = record;
@@ -150,7 +155,6 @@ public sealed partial class ZqTrackdata
         (curIdx0 ? trackEvenArr : trackEvenArr2).Add(queued);
         ZqTrackLog.info(logText + key + "_" + group + "_" + value);
         if (App.IsQuitting) Keep(); // no upload is left to send it
-        else EnsureKeeper();
         return queued;
     }
 
