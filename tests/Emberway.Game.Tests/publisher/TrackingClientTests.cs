@@ -97,6 +97,23 @@ public class TrackingClientTests : GameTest
         Assert.Equal(["earlier"], kept.Select(e => e.value));
     }
 
+    /// <summary>
+    /// The analytics bridge may start the client first, with its fallback key and no device record; the SDK facade's start
+    /// that follows brings the record, and the edition's own key and app id, which the login must carry.
+    /// </summary>
+    [Fact]
+    public void AStartWithTheDeviceRecordAfterTheBridgesFallbackLogsInWithTheEditionsKey()
+    {
+        Game.BootEmpty();
+        var client = ZqTrackdata.instnace;
+        client.init(new ZqTrackDataConfig { appkey = "fallback-key", showLog = false });
+        client.init(new ZqTrackDataConfig { appkey = AppKey, appId = "com.edition", ZqgoogleCfg = new AppInfoGoogle { openId = OpenId } });
+
+        Assert.Equal(AppKey, client.launparam!.appkey);
+        Assert.Equal("com.edition", client.launparam.platformKey);
+        Assert.Equal((AppKey, "com.edition"), (TrackUserData.appkey, TrackUserData.appId));
+    }
+
     [Theory]
     [InlineData("12345", false)]
     [InlineData("123456", true)]

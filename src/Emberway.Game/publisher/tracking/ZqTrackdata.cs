@@ -75,19 +75,29 @@ public sealed partial class ZqTrackdata
         if (isInit)
         {
             // A start without a device record (the analytics bridge's, when the SDK facade has not started yet) leaves the
-            // client queueing only; the facade's start with the record then gives it its platform layer.
-            if (platform is null && config.ZqgoogleCfg is { } late) Start(new PlatfromGoogle(onShow, onHide, late, config.isIOS), config.appId);
+            // client queueing only; the facade's start with the record then gives it its platform layer, and its own key and
+            // app id, the edition's: the bridge's key is only a fallback, which the service may not know.
+            if (platform is null && config.ZqgoogleCfg is { } late)
+            {
+                TakeConfig(config);
+                Start(new PlatfromGoogle(onShow, onHide, late, config.isIOS), config.appId);
+            }
             return;
         }
 
         getTime();
         isInit = true;
+        TakeConfig(config);
+        if (config.ZqgoogleCfg is { } device) Start(new PlatfromGoogle(onShow, onHide, device, config.isIOS), config.appId);
+        schedule(sendtoevent, UploadInterval);
+    }
+
+    private void TakeConfig(ZqTrackDataConfig config)
+    {
         appkey = TrackUserData.appkey = config.appkey;
         TrackUserData.appId = config.appId;
         ZqTrackLog.setDebug(config.showLog);
         platformId = config.isIOS ? 5 : 4;
-        if (config.ZqgoogleCfg is { } device) Start(new PlatfromGoogle(onShow, onHide, device, config.isIOS), config.appId);
-        schedule(sendtoevent, UploadInterval);
     }
 
     /// <summary>
