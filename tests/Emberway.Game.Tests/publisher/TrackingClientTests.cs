@@ -114,6 +114,27 @@ public class TrackingClientTests : GameTest
         Assert.Equal((AppKey, "com.edition"), (TrackUserData.appkey, TrackUserData.appId));
     }
 
+    /// <summary>
+    /// On a full disk the client forgets, in memory, the kept events that the service took, and keeps the unsent ones at the
+    /// close as well as it can: neither fails, and the store writes them once the disk has room.
+    /// </summary>
+    [Fact]
+    public void AFullDiskFailsNeitherAnAcceptedUploadNorTheClose()
+    {
+        var (client, platform) = LoggedIn();
+        client.trackKeptEvent("buy", "userA", "kept");
+        Game.Run(ZqTrackdata.UploadInterval + 0.5);
+        Game.Host.Storage.FailWrites = true;
+        platform.To("/trackEvent")[0].Done("""{"code":0,"data":"1","msg":""}""");
+        client.trackEvent("a", "userA", "unsent");
+        Game.AllowError("The settings could not be saved"); // the store's own last save, as the game closes
+        Game.Quit();
+
+        Assert.Empty(client.Queued);
+        Assert.Contains("unsent", Prefs.GetString(ZqTrackdata.HiddenEventsKey, ""), StringComparison.Ordinal);
+        Assert.DoesNotContain("kept", Prefs.GetString(ZqTrackdata.KeptEventsKey, ""), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("12345", false)]
     [InlineData("123456", true)]
