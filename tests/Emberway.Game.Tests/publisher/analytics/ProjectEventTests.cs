@@ -29,8 +29,10 @@ public class ProjectEventTests : GameTest
             Groups.Add(group);
         }
 
-        public void GetUid(Action<string?> done) => done("uid");
+        public void GetUid(Action<string?> done) => done(DeviceId);
     }
+
+    private const string DeviceId = "device-open-id";
 
     private Recorder Listen()
     {
@@ -237,6 +239,17 @@ public class ProjectEventTests : GameTest
 
         // Before the login the markers are the "local" account's.
         Assert.Equal(1, Prefs.GetInt("ProjectAnalytics_v2_local_Event_dau_1.0.4_dau_20260505"));
+    }
+
+    [Fact]
+    public void TheBridgesOwnLogNamesTheTrackersUserIdByItsLengthOnly()
+    {
+        Game.BootEmpty();
+        Listen();
+        ZanqorSdkBridge.TryInitData("bridge-key", showLog: true);
+
+        Assert.Contains(Game.LogLines, line => line.Contains($"[Zanqor] getUid cb: <{DeviceId.Length} chars>", StringComparison.Ordinal));
+        Assert.DoesNotContain(Game.LogLines, line => line.Contains(DeviceId, StringComparison.Ordinal));
     }
 
     [Fact]
