@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Publisher;
 
+using Emberway.Core.Json;
 using Emberway.Game.Data;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Publisher.Tracking;
@@ -76,6 +77,62 @@ public class TrackingClientTests : GameTest
         Assert.Contains(Game.LogLines, line => line.Contains("上传成功", StringComparison.Ordinal));
         Assert.DoesNotContain(Game.LogLines, line => line.Contains(AppKey, StringComparison.Ordinal)
             || line.Contains(OpenId, StringComparison.Ordinal) || line.Contains(AdId, StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The events that an earlier run kept at its close are kept again by a run closed before it could send them, though it
+    /// queued none of its own; one that can never send them, without the device record, leaves them where they are.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EventsKeptAtAnEarlierCloseOutliveARunThatClosesBeforeSendingThem(bool withDevice)
+    {
+        Game.BootEmpty();
+        Prefs.SetString(ZqTrackdata.HiddenEventsKey, Json.Write(new List<ZqEventData> { new() { key = "probe", value = "earlier", traceId = "t1" } }));
+        ZqTrackdata.instnace.init(new ZqTrackDataConfig { appkey = AppKey, ZqgoogleCfg = withDevice ? new AppInfoGoogle { openId = OpenId } : null });
+        Game.Quit();
+
+        Assert.True(Json.TryRead(Prefs.GetString(ZqTrackdata.HiddenEventsKey, ""), out List<ZqEventData>? kept));
+        Assert.Equal(["earlier"], kept.Select(e => e.value));
+    }
+
+    /// <summary>
+    /// The analytics bridge may start the client first, with its fallback key and no device record; the SDK facade's start
+    /// that follows brings the record, and the edition's own key and app id, which the login must carry.
+    /// </summary>
+    [Fact]
+    public void AStartWithTheDeviceRecordAfterTheBridgesFallbackLogsInWithTheEditionsKey()
+    {
+        Game.BootEmpty();
+        var client = ZqTrackdata.instnace;
+        client.init(new ZqTrackDataConfig { appkey = "fallback-key", showLog = false });
+        client.init(new ZqTrackDataConfig { appkey = AppKey, appId = "com.edition", ZqgoogleCfg = new AppInfoGoogle { openId = OpenId } });
+
+        Assert.Equal(AppKey, client.launparam!.appkey);
+        Assert.Equal("com.edition", client.launparam.platformKey);
+        Assert.Equal((AppKey, "com.edition"), (TrackUserData.appkey, TrackUserData.appId));
+    }
+
+    /// <summary>
+    /// On a full disk the client forgets, in memory, the kept events that the service took, and keeps the unsent ones at the
+    /// close as well as it can: neither fails, and the store writes them once the disk has room.
+    /// </summary>
+    [Fact]
+    public void AFullDiskFailsNeitherAnAcceptedUploadNorTheClose()
+    {
+        var (client, platform) = LoggedIn();
+        client.trackKeptEvent("buy", "userA", "kept");
+        Game.Run(ZqTrackdata.UploadInterval + 0.5);
+        Game.Host.Storage.FailWrites = true;
+        platform.To("/trackEvent")[0].Done("""{"code":0,"data":"1","msg":""}""");
+        client.trackEvent("a", "userA", "unsent");
+        Game.AllowError("The settings could not be saved"); // the store's own last save, as the game closes
+        Game.Quit();
+
+        Assert.Empty(client.Queued);
+        Assert.Contains("unsent", Prefs.GetString(ZqTrackdata.HiddenEventsKey, ""), StringComparison.Ordinal);
+        Assert.DoesNotContain("kept", Prefs.GetString(ZqTrackdata.KeptEventsKey, ""), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -70,7 +70,8 @@ public static partial class ZanqorSdkBridge
             tracker.Init(appKey, showLog || AppInfo.IsDevelopment, () =>
             {
                 if (showLog) Log.Info("[Zanqor] init callback");
-                TryGetUid(uid => { if (showLog) Log.Info("[Zanqor] getUid cb: " + Cut(uid ?? "", 64)); }, showLog);
+                // The user id is the device's open id, which logs in to the tracking service: the log tells only its length.
+                TryGetUid(uid => { if (showLog) Log.Info($"[Zanqor] getUid cb: <{uid?.Length ?? 0} chars>"); }, showLog);
             });
             _dataInited = true;
             if (showLog) Log.Info("[Zanqor] zqdata init ok");

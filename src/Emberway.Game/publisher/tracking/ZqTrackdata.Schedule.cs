@@ -37,7 +37,7 @@ public sealed partial class ZqTrackdata
         }
     }
 
-    /// <summary>The node that hears the game quit, made with the first event queued.</summary>
+    /// <summary>The node that hears the game quit, made when the client takes its platform layer.</summary>
     private static void EnsureKeeper()
     {
         if (keeper.IsAlive()) return;

@@ -75,27 +75,42 @@ public sealed partial class ZqTrackdata
         if (isInit)
         {
             // A start without a device record (the analytics bridge's, when the SDK facade has not started yet) leaves the
-            // client queueing only; the facade's start with the record then gives it its platform layer.
-            if (platform is null && config.ZqgoogleCfg is { } late) Start(new PlatfromGoogle(onShow, onHide, late, config.isIOS), config.appId);
+            // client queueing only; the facade's start with the record then gives it its platform layer, and its own key and
+            // app id, the edition's: the bridge's key is only a fallback, which the service may not know.
+            if (platform is null && config.ZqgoogleCfg is { } late)
+            {
+                TakeConfig(config);
+                Start(new PlatfromGoogle(onShow, onHide, late, config.isIOS), config.appId);
+            }
             return;
         }
 
         getTime();
         isInit = true;
-        TakeKept(older: true);
-        TakeJournal();
-        appkey = TrackUserData.appkey = config.appkey;
-        TrackUserData.appId = config.appId;
-        ZqTrackLog.setDebug(config.showLog);
-        platformId = config.isIOS ? 5 : 4;
+        TakeConfig(config);
         if (config.ZqgoogleCfg is { } device) Start(new PlatfromGoogle(onShow, onHide, device, config.isIOS), config.appId);
         schedule(sendtoevent, UploadInterval);
     }
 
-    /// <summary>Takes the platform layer, has it build the launch record, and logs in.</summary>
+    private void TakeConfig(ZqTrackDataConfig config)
+    {
+        appkey = TrackUserData.appkey = config.appkey;
+        TrackUserData.appId = config.appId;
+        ZqTrackLog.setDebug(config.showLog);
+        platformId = config.isIOS ? 5 : 4;
+    }
+
+    /// <summary>
+    /// Takes the platform layer, queues what earlier runs kept, has the layer build the launch record, and logs in. Only a
+    /// client that can send the kept events takes them, and it keeps them again when it closes, though it queued none of its
+    /// own: one without a platform layer leaves them on disk for a later run.
+    /// </summary>
     internal void Start(ZqTrackDataPlatform layer, string appId)
     {
         platform = layer;
+        TakeKept(older: true);
+        TakeJournal();
+        EnsureKeeper();
         platform.Init(record =>
         {
             launparam = record;
@@ -150,7 +165,6 @@ public sealed partial class ZqTrackdata
         (curIdx0 ? trackEvenArr : trackEvenArr2).Add(queued);
         ZqTrackLog.info(logText + key + "_" + group + "_" + value);
         if (App.IsQuitting) Keep(); // no upload is left to send it
-        else EnsureKeeper();
         return queued;
     }
 

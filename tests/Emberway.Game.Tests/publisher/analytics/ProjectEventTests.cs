@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Publisher.Analytics;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Engine.App;
+using Emberway.Game.Battle.Waves;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
@@ -28,8 +29,10 @@ public class ProjectEventTests : GameTest
             Groups.Add(group);
         }
 
-        public void GetUid(Action<string?> done) => done("uid");
+        public void GetUid(Action<string?> done) => done(DeviceId);
     }
+
+    private const string DeviceId = "device-open-id";
 
     private Recorder Listen()
     {
@@ -186,6 +189,32 @@ public class ProjectEventTests : GameTest
         Assert.Equal([.. potions, .. potions], Drained(recorder, "use"));
     }
 
+    /// <summary>
+    /// A hero who clears each wave before the next one has come on the road completes those waves one by one: the stage
+    /// counts as cleared, and its progress as reached, only with its last wave.
+    /// </summary>
+    [Fact]
+    public void AStageIsReportedClearedOnlyWithItsLastWaveThoughTheEarlierOnesFallAtOnce()
+    {
+        Game.EnterLobby();
+        var recorder = Listen();
+        var battle = LobbyIdleBattleController.me!;
+        void StrikeUntil(Func<bool> reached) => Game.WaitUntil(() =>
+        {
+            EnemysManager.me?.targetRoomAllEnemys.Find(enemy => !enemy.IsDead && enemy.IsCombatEnabled)?.TakeDamage(1e15, 0);
+            return reached();
+        }, 60);
+
+        StrikeUntil(() => (battle.CurrentChapter, battle.CurrentStage, battle.CurrentSubStage) == (1, 1, battle.CurrentWaveCount));
+        Assert.True(battle.CurrentWaveCount > 1, "The stage has several waves");
+        Assert.Equal(["lv/1.0.4_start_lv_1_1"], Drained(recorder, "lv", "progress"));
+
+        StrikeUntil(() => battle.CurrentStage == 2);
+        Assert.Equal(
+            ["lv/1.0.4_start_lv_1_1", "lv/1.0.4_success_lv_1_1", "progress/1.0.4_lv_until_1_1_1"],
+            Drained(recorder, "lv", "progress").Where(sent => sent.EndsWith("_1_1", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void TheSubmitRuleVersionsOnceAndCountsDailyEventsByTheUtcDate()
     {
@@ -210,6 +239,17 @@ public class ProjectEventTests : GameTest
 
         // Before the login the markers are the "local" account's.
         Assert.Equal(1, Prefs.GetInt("ProjectAnalytics_v2_local_Event_dau_1.0.4_dau_20260505"));
+    }
+
+    [Fact]
+    public void TheBridgesOwnLogNamesTheTrackersUserIdByItsLengthOnly()
+    {
+        Game.BootEmpty();
+        Listen();
+        ZanqorSdkBridge.TryInitData("bridge-key", showLog: true);
+
+        Assert.Contains(Game.LogLines, line => line.Contains($"[Zanqor] getUid cb: <{DeviceId.Length} chars>", StringComparison.Ordinal));
+        Assert.DoesNotContain(Game.LogLines, line => line.Contains(DeviceId, StringComparison.Ordinal));
     }
 
     [Fact]

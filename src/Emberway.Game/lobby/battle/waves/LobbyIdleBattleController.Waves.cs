@@ -192,7 +192,8 @@ public sealed partial class LobbyIdleBattleController
 
     private void CompleteMainlineWave(int version)
     {
-        ZanqorSdkBridge.TrackProjectMainlineSuccess(_chapter, _stage);
+        // A wave cleared before the next one came on is completed here too: only the stage's last clears the stage.
+        if (_subStage >= CurrentWaveCount) ZanqorSdkBridge.TrackProjectMainlineSuccess(_chapter, _stage);
         int era = currentMainLevel.eraIndex;
         bool enteredNewStage = AdvanceAfterVictory();
         StartTransition(ContinueAfterVictory(version, enteredNewStage, b_enteredNewEra: currentMainLevel.eraIndex != era));
