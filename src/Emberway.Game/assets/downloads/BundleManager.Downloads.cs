@@ -19,6 +19,9 @@ public sealed partial class BundleManager
     private const int PanelDownloadSeconds = 60;
     public const int FeatureDownloadSeconds = 15;
 
+    // How many of its limits a single bundle's download may take in all, however its bytes come.
+    private const int WholeDownloadLimits = 10;
+
     /// <summary>The single bundle of that name in the saved manifest, or null while it publishes none.</summary>
     public AssetPackage? GetStandalonePackage(string bundleName)
     {
@@ -118,18 +121,19 @@ public sealed partial class BundleManager
             string url = UpsertUrlQueryParam(DownloadBaseUrl + "/" + bundleName, "v", versionHash);
             Log.Info($"{Tag} 开始下载独立资源包: {bundleName}");
             // The limit is on the time without a byte, not on the whole: a bundle larger than the line brings in that time
-            // would otherwise be cut at every try and never arrive, however steadily it came.
-            var call = Http.Send(new HttpCall("GET", url));
+            // would otherwise be cut at every try and never arrive, however steadily it came. The whole still has a ceiling,
+            // so that a server that trickles a byte now and then, or streams without end, cannot hold it and its wait for ever.
+            int limit = Math.Clamp(timeoutSeconds, 1, 60);
+            var call = Http.Send(new HttpCall("GET", url) { Timeout = limit * WholeDownloadLimits });
             bool timedOut = false;
             try
             {
-                yield return Wait.For(AbortWhenStalled(call, Math.Clamp(timeoutSeconds, 1, 60), countTimeAway: true,
-                    stalled: () => timedOut = true));
+                yield return Wait.For(AbortWhenStalled(call, limit, countTimeAway: true, stalled: () => timedOut = true));
             }
             finally
             {
                 // Also when the download is given up on its way, as a land's whose time has run out: nothing else lowers it,
-                // and nothing else would end a call that has no time limit of its own.
+                // and nothing else would end the call before its ceiling.
                 if (b_ownsWait) UIManager.openWait = false;
                 if (!call.IsDone) call.Abort();
             }

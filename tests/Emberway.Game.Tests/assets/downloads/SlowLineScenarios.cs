@@ -33,6 +33,25 @@ public sealed class SlowLineScenarios : MiniGameDownloadTest
     }
 
     /// <summary>
+    /// A server that trickles a monster's bundle a byte now and then, never standing still for its 15 s limit, does not hold
+    /// the download for ever: it is given up at ten times that limit in all, and the next try brings the bundle.
+    /// </summary>
+    [Fact]
+    public void ABundleTrickledWithoutEndIsGivenUpAtItsCeiling()
+    {
+        var line = new SlowLine(Game.Link, served);
+        Game.Host = Game.Host with { Http = line };
+        line.Plan(Monster, seconds: 100_000);
+        Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败: Request timeout");
+        Game.EnterLobby();
+
+        Game.WaitUntil(() => line.LastedBeforeGivenUp.Count == 1, seconds: 180);
+        Assert.InRange(line.LastedBeforeGivenUp[0], 150, 152);
+        Assert.InRange(line.StillBeforeGivenUp[0], 0, 5);
+        Game.WaitUntil(() => EnemysManager.me!.targetRoomAllEnemys.Count > 0, seconds: 60);
+    }
+
+    /// <summary>
     /// A package that comes in large pieces far apart is not given up while the game plays through a time away after a
     /// minimise: the frames that play it through take no real time, and no byte could come in them.
     /// </summary>
@@ -68,6 +87,9 @@ public sealed class SlowLineScenarios : MiniGameDownloadTest
         /// <summary>For each transfer given up by the game, how long it had gone without a byte.</summary>
         public List<double> StillBeforeGivenUp { get; } = [];
 
+        /// <summary>For each transfer given up by the game, how long it had gone in all.</summary>
+        public List<double> LastedBeforeGivenUp { get; } = [];
+
         public int Started { get; private set; }
 
         /// <param name="stopsAt">The share of the file after which no byte comes any more.</param>
@@ -87,7 +109,7 @@ public sealed class SlowLineScenarios : MiniGameDownloadTest
             Started++;
             transfers.Add(new Transfer(call, File.ReadAllBytes(Path.Combine(served, plan.Name)), plan.Seconds, plan.StopsAt,
                 plan.Piece)
-            { Seen = Clock.RealTime, LastByte = Clock.RealTime });
+            { Began = Clock.RealTime, Seen = Clock.RealTime, LastByte = Clock.RealTime });
             if (pumping) return;
             pumping = true;
             App.Hook(FramePhase.Input, Pump);
@@ -102,6 +124,7 @@ public sealed class SlowLineScenarios : MiniGameDownloadTest
                 if (call.IsDone)
                 {
                     StillBeforeGivenUp.Add(Clock.RealTime - transfer.LastByte);
+                    LastedBeforeGivenUp.Add(Clock.RealTime - transfer.Began);
                     transfers.Remove(transfer);
                     continue;
                 }
@@ -122,6 +145,7 @@ public sealed class SlowLineScenarios : MiniGameDownloadTest
             /// <summary>The line's own time for this transfer, which stands while the game is away.</summary>
             public double Elapsed { get; set; }
 
+            public double Began { get; init; }
             public double Seen { get; set; }
             public double LastByte { get; set; }
         }
