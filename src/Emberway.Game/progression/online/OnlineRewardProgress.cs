@@ -143,6 +143,13 @@ public static partial class OnlineRewardProgress
     /// <summary>Why the last snapshot that <see cref="ApplyServerData"/> refused was refused, for the log.</summary>
     public static string LastRefusal { get; private set; } = "";
 
+    /// <summary>
+    /// Whether the last snapshot that <see cref="ApplyServerData"/> refused was refused only for being older than the one
+    /// held: the answer of a later call, such as the report of going away that leaves beside a report still out, came
+    /// first. Nothing failed; the newer state is already applied.
+    /// </summary>
+    public static bool LastRefusalWasOvertaken { get; private set; }
+
     /// <summary>Applies a snapshot of the server; false when it is refused, with the reason in <see cref="LastRefusal"/>.</summary>
     public static bool ApplyServerData(JsonNode? raw)
     {
@@ -161,7 +168,8 @@ public static partial class OnlineRewardProgress
             return Refuse($"epoch {epoch} is not this login's {Epoch}");
         }
 
-        if (HasServerData && newRevision < revision) return Refuse($"revision {newRevision} is older than {revision}");
+        if (HasServerData && newRevision < revision)
+            return Refuse($"revision {newRevision} is older than {revision}", overtaken: true);
         if (dayStamp != DayStamp) claimed.Clear();
         foreach (var id in ids)
             if (int.TryParse(id.Text(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value > 0)
@@ -177,9 +185,9 @@ public static partial class OnlineRewardProgress
         return true;
     }
 
-    private static bool Refuse(string reason)
+    private static bool Refuse(string reason, bool overtaken = false)
     {
-        LastRefusal = reason;
+        (LastRefusal, LastRefusalWasOvertaken) = (reason, overtaken);
         return false;
     }
 
@@ -313,7 +321,7 @@ public static partial class OnlineRewardProgress
     private static void Forget(string playerID)
     {
         journal = new JournalData { playerID = playerID ?? "" };
-        LastRefusal = "";
+        (LastRefusal, LastRefusalWasOvertaken) = ("", false);
         unansweredOperationId = "";
         taskClaimWaitStarted = -1;
         claimed.Clear();

@@ -266,11 +266,17 @@ public sealed partial class PlayFabManager
         yield return Wait.For(read);
         if (isStale()) yield break;
 
-        bool applied = read.Reply is { Error: null } snapshot && OnlineRewardProgress.ApplyServerData(snapshot.FunctionResult);
+        bool answered = read.Reply is { Error: null };
+        bool applied = answered && OnlineRewardProgress.ApplyServerData(read.Reply!.FunctionResult);
         if (applied && !request.b_readOnly && request.b_isOnline) OnlineRewardProgress.NoteOnlineReportAnswered(request.returns);
+        // An answer that a later call's overtook was carried out all the same, and the state held is newer than its own.
+        bool synchronised = applied || (answered && OnlineRewardProgress.LastRefusalWasOvertaken);
+        if (synchronised && !applied)
+            Log.Info($"[OnlineReward] An answer overtaken by a later one is left: {OnlineRewardProgress.LastRefusal}");
         try
         {
-            request.action_callback?.Invoke(applied, applied ? "" : $"{LG.St("L_loc_online_sync")} ({WhyNotSynchronised(read)})");
+            request.action_callback?.Invoke(
+                synchronised, synchronised ? "" : $"{LG.St("L_loc_online_sync")} ({WhyNotSynchronised(read)})");
         }
         catch (Exception exception)
         {

@@ -156,6 +156,41 @@ public sealed partial class OnlineRewardScenarios
     }
 
     /// <summary>
+    /// Back from the background and closed at once: the report of being online has reached the server, but its answer is
+    /// still out, and the report of going away that leaves beside it is answered first. The late answer, older than the
+    /// state held, changes nothing, and no sync is said to have failed.
+    /// </summary>
+    [Fact]
+    public void AReportOfBeingOnlineAnsweredAfterTheReportOfLeavingIsNoFailure()
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
+        static bool IsOnlineReport(SentCall call) =>
+            call.Name == "SetOnlineRewardTracking" && call.Parameters.Get("rc_online").Text() == "1";
+        bool reached = false;
+        Game.Link.LongestDelay = 0.01;
+        Game.Link.Rule = call => IsOnlineReport(call) ? Fault.Delay : Fault.None;
+        Game.Link.Delivered += call =>
+        {
+            if (!IsOnlineReport(call)) return;
+            (reached, Game.Link.LongestDelay) = (true, 1);
+        };
+        Game.MinimiseFor(TimeSpan.FromMinutes(5));
+        Game.WaitUntil(() => reached);
+        Game.Quit();
+
+        var sent = Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports).ToList();
+        Assert.Equal(["0", "1", "0"], sent.Select(call => call.Parameters.Get("rc_online").Text()));
+        Assert.True(Game.HasLogged("is older than"), "the online report's answer is to come after the leaving one's");
+        Assert.False(Game.HasLogged("Tracking state sync failed"));
+        bool tracking = true;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
+    }
+
+    /// <summary>
     /// The game goes back to the login, as a change of language does, while a claim's answer is out: the gone login's
     /// worker applies nothing of that answer, late or lost, and the next login sends the batch again and is paid once.
     /// </summary>
