@@ -66,7 +66,7 @@ public abstract class ProgressionScenario : BattleScenario
     protected void ArrangeCleared(string account, int chapter, int stage) =>
         Game.Server.WithAccount(account, call => Clear(call, chapter, stage));
 
-    private static void Clear(Call call, int chapter, int stage)
+    internal static void Clear(Call call, int chapter, int stage)
     {
         MainLevelIndex.Of(call.Tables).TryGetLevel(chapter, stage, out var level);
         var record = call.Section<MainlineRecord>();

@@ -40,7 +40,7 @@ public sealed partial class LobbyManager
         Bind(btn_out_buyTiLi, CallBuyTiLi);
         Bind(btn_out_autoIncome, CallAutoIncomeint, () => Show(redPoint_out_autoIncome, false));
         Bind(btn_out_task, CallTask, () => Show(redPoint_out_task, false));
-        Bind(btn_out_7day, CallMP_7Day, () => SetMainEntryRedPoint(redPoint_out_qiandao, false));
+        Bind(btn_out_7day, CallMP_7Day);
         Bind(btn_out_onlineRewards, CallMP_OnlineRewards);
         Bind(btn_out_diaAttUp, CallMP_DiaAttUp);
         Bind(btn_out_dayLevelReward, CallDayLevelReward, RefreshRewardEntryRedPoints);

@@ -67,7 +67,12 @@ public sealed partial class LobbyManager
     /// <summary>The page waits parked before it goes, so the entry's red point, put out by the tap, follows the tasks at once.</summary>
     public void CloseTask() => Close("M_Task");
 
-    public void CallMP_7Day() => CallPopup<UI_Out7DayManager>("MP_7Day", signIn => signIn.InitMe(0));
+    /// <remarks>The red point goes out with the page's opening: a page that could not be fetched showed nothing.</remarks>
+    public void CallMP_7Day() => CallPopup<UI_Out7DayManager>("MP_7Day", signIn =>
+    {
+        SetMainEntryRedPoint(redPoint_out_qiandao, false);
+        signIn.InitMe(0);
+    });
 
     public void CloseMP_7Day() => Close("MP_7Day");
 

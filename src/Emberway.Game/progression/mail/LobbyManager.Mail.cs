@@ -27,8 +27,12 @@ public sealed partial class LobbyManager
             return;
         }
 
-        Show(redPoint_out_mail, false);
-        CallPopup<UI_Mail>("MP_Mail", mail => mail.InitMe());
+        // The red point goes out with the page's opening: a page that could not be fetched showed no mail.
+        CallPopup<UI_Mail>("MP_Mail", mail =>
+        {
+            Show(redPoint_out_mail, false);
+            mail.InitMe();
+        });
     }
 
     public void CloseMail()
