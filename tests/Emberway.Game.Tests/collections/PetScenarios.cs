@@ -479,4 +479,38 @@ public sealed class PetScenarios : PetScenario
         Assert.Equal(pet, PetCollectionProgress.EquippedPetInstanceIDs[0]);
         Assert.DoesNotContain(Emberway.Game.Data.Prefs.ListKeys(), key => key.Contains(".Quarantine.", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// A crash while a nest's purchase sends a journal of several batches, at each point of it: between the batches, and
+    /// with a batch that the server has taken and not yet answered. The next start sends what is left, and the server ends
+    /// with every action once, none set aside.
+    /// </summary>
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(5.0)]
+    [InlineData(9.0)]
+    public void AJournalOfSeveralBatchesThatACrashCutsOffIsSentWholeAtTheNextStart(double crashAfter)
+    {
+        Enter(captureItems: 500, diamonds: 10);
+        string pet = HatchPets(1)[0];
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 30);
+        long before = ServerPets.ackedOpSeq;
+
+        Game.Link.AnswerLate("SyncPetCollection", 4);
+        for (int toggle = 0; toggle < 45; toggle++)
+            Assert.True(toggle % 2 == 0 ? PetCollectionProgress.TryEquipToFirstEmpty(pet) : PetCollectionProgress.TryUnequip(pet));
+        PlayFabManager.me!.Server_UnlockPetHatchSlot(2, (_, _) => { });
+        Game.Run(crashAfter);
+        Game.Crash();
+        Game.Link.Rule = null;
+
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData && !PetCollectionProgress.HasPendingOperations
+            && PetCollectionProgress.GetOutstandingSyncRequest() is null && Game.Link.IsQuiet, 90);
+
+        Assert.Equal(before + 45, ServerPets.ackedOpSeq);
+        Assert.Equal(pet, ServerPets.equipped[0]);
+        Assert.Equal(pet, PetCollectionProgress.EquippedPetInstanceIDs[0]);
+        Assert.DoesNotContain(Emberway.Game.Data.Prefs.ListKeys(), key => key.Contains(".Quarantine.", StringComparison.Ordinal));
+    }
 }

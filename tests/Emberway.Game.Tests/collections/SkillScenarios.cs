@@ -285,6 +285,38 @@ public sealed class SkillScenarios : GameTest
         Assert.Equal(3L, ServerSkills.ackedOpSeq);
     }
 
+    /// <summary>
+    /// More actions than one request holds, made while the server is down and kept over a crash: the request stored at
+    /// the twentieth goes again under its id, the next one carries a hundred, the last the rest, and the server ends with
+    /// every one of them once.
+    /// </summary>
+    [Fact]
+    public void AJournalLongerThanOneRequestSurvivesACrashAndGoesInRequestsOfAHundred()
+    {
+        Enter(tickets: 400, owned: [(1, 1, 0)]);
+        Game.AllowError("Cannot connect");
+        Game.StopServer();
+        for (int toggle = 0; toggle < 150; toggle++)
+            Assert.True(toggle % 2 == 0 ? SkillCollectionProgress.TryEquipToFirstEmpty(1) : SkillCollectionProgress.TryUnequip(1));
+        string stored = SkillCollectionProgress.GetOutstandingSyncRequest()!.operationId;
+        Game.Run(5);
+        Game.Crash();
+        Game.StartServer();
+        int before = Game.Link.CallsTo("SyncSkillCollection").Count;
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && !SkillCollectionProgress.HasPendingOperations
+            && SkillCollectionProgress.GetOutstandingSyncRequest() is null, 120);
+
+        var sent = Game.Link.CallsTo("SyncSkillCollection").Skip(before).Select(call => call.Parameters).ToList();
+        Assert.Equal([1, 21, 121], sent.Select(parameters => parameters.Get("rc_fromOpSeq").ToInt()));
+        Assert.Equal([20, 100, 30], sent.Select(parameters =>
+            Json.Read<SkillCollectionOperationList>(parameters.Get("rc_operations")!.Text()).operations.Count));
+        Assert.Equal(stored, sent[0].Get("rc_operationId").Text());
+        Assert.Equal(3, sent.Select(parameters => parameters.Get("rc_operationId").Text()).Distinct().Count());
+        Assert.Equal(150L, ServerSkills.ackedOpSeq);
+        Assert.Equal([0, 0, 0], ServerSkills.equipped);
+    }
+
     [Fact]
     public void ARequestWhoseReplyIsLostGoesAgainUnderItsIdWithWhatItHeldAndIsCountedOnce()
     {
