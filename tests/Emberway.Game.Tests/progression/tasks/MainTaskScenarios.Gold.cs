@@ -248,6 +248,30 @@ public sealed partial class MainTaskScenarios
     }
 
     /// <summary>
+    /// A chest of gold opened while the claim before a task of gold cannot get through: the server draws its gold, which the
+    /// game counts towards the gold task, so the opening waits behind the claim and the gold counts there on both sides.
+    /// </summary>
+    [Fact]
+    public void AChestOpenedWhileTheClaimBeforeAGoldTaskIsUnsentOpensBehindIt()
+    {
+        const int goldChest = 30;
+        var next = ArrangeTaskBeforeOneOfGold(2000);
+        ArrangeCleared(2, 10);
+        Game.Arrange(call => call.Account.Items.Set(goldChest, 1));
+        EnterQuietLobby();
+        long before = ServerSerial;
+        ClaimWithTheBatchUnheard();
+        PlayFabManager.me!.SaveToServer_OpenBox(goldChest);
+        Game.Run(10);
+        Assert.Equal((before, 1), (ServerSerial, Game.ServerCount(goldChest)));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => Owned(goldChest) == 0 && Game.Shows("MP_ItemShow"), seconds: 30);
+        CloseRewards();
+        AssertTheGoldCountsOnBothSides(next, () => true);
+    }
+
+    /// <summary>
     /// A daily chest pays on the device, and its gold waits with the coins, which the task's batch holds back while it is
     /// out. After a restart the coins go up behind the task's claim too, not before it.
     /// </summary>
