@@ -22,28 +22,16 @@ public sealed partial class PlayFabManager
 {
     private const int MostBoxResends = 4;
 
-    /// <summary>The longest that an opening waits for the main tasks' claims before it, so that a stuck journal holds none.</summary>
-    private const double MostBoxTaskClaimWaitSeconds = 60;
-
     public void SaveToServer_OpenBox(int boxItemID)
     {
         UIManager.uiManager.OrNull()?.CallWaitBuyPannle(true, LG.St("L_kaisuodoing"));
-        StartRoutine(OpenBoxBehindTaskClaimIE(boxItemID, MainLoopTaskProgress.LastPendingClaim, SaveManager.me.OrNull()));
+        StartRoutine(OpenBoxBehindTaskClaimIE(boxItemID, new AwaitedTaskClaim(), SaveManager.me.OrNull()));
     }
 
-    /// <summary>
-    /// A box may hold gold, which the game counts towards the task after a claim that is still on its way; the server counts
-    /// the next task from the gold that it holds once that claim reaches it. So the opening goes up behind the claim, or the
-    /// server would count the box's gold before the task and refuse the task's own claim.
-    /// </summary>
-    private IEnumerator<Wait> OpenBoxBehindTaskClaimIE(int boxItemID, (string Epoch, long OpSeq) claim, SaveManager? save)
+    /// <summary>A box may hold gold: the opening goes up behind a main task's claim that is still on its way.</summary>
+    private IEnumerator<Wait> OpenBoxBehindTaskClaimIE(int boxItemID, AwaitedTaskClaim taskClaim, SaveManager? save)
     {
-        if (claim.OpSeq > 0)
-        {
-            yield return Wait.Until(() => SaveManager.me.OrNull() != save
-                || !MainLoopTaskProgress.HasPendingClaimThrough(claim.Epoch, claim.OpSeq), MostBoxTaskClaimWaitSeconds);
-        }
-
+        yield return Wait.Until(() => SaveManager.me.OrNull() != save || !taskClaim.Holds);
         // Another account came in meanwhile: the boxes that the player chose to open were not its.
         if (SaveManager.me.OrNull() != save)
         {

@@ -14,6 +14,8 @@ using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Supply;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -245,6 +247,43 @@ public sealed partial class MainTaskScenarios
         Game.Run(15);
         Assert.Equal((before, true), (ServerSerial, OnlineRewardProgress.HasPendingClaims));
         AssertTheGoldCountsOnBothSides(next, () => !OnlineRewardProgress.HasPendingClaims);
+    }
+
+    /// <summary>
+    /// The server turns the claim before a task of gold away for a while, which frees the currencies between its tries: the
+    /// idle income's claim, or a video's, waits behind it all the same, and its gold counts in the gold task on both sides.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void IdleIncomeClaimedBehindATurnedAwayClaimGoesUpAfterIt(bool video)
+    {
+        if (video) Game.StartServer(options => options.RewardedAds = true);
+        var next = ArrangeTaskBeforeOneOfGold();
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        var videos = new TestVideos();
+        ADManager.adSetting = videos;
+        bool turnAway = true;
+        Game.Link.Impostor = sent => sent.Name == Sync && turnAway
+            ? new { success = false, error = "busy", mutationNotCommitted = true }
+            : null;
+        long before = ServerSerial;
+        FinishAndClaim();
+        Game.PassTime(TimeSpan.FromHours(2));
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+        Game.Tap(video ? "btn_adReward" : "btn_collect");
+        if (video) videos.End(watched: true);
+        Game.Run(20);
+        Assert.Equal((before, 0), (ServerSerial, Game.Link.CallsTo(video ? "GetAutoItemAD" : "GetAllAutoItem").Count));
+
+        turnAway = false;
+        WaitUntilSettled();
+        Game.WaitUntil(() => !PlayFabManager.b_getAutoIncomeDoing && MainLoopTaskProgress.IsComplete, seconds: 60);
+        Assert.Equal(next.taskID, ServerSerial);
+        Assert.True(Game.OnServer(call => Tally.Of(call, MainLoopTaskType.EarnGold) - call.Section<MainTaskChain>().countedFrom)
+            >= next.targetValue, "the server counted the gold before the task");
     }
 
     /// <summary>
