@@ -8,6 +8,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Forge;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Daily;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Progression.Online;
@@ -284,6 +285,41 @@ public sealed partial class MainTaskScenarios
         Assert.Equal(next.taskID, ServerSerial);
         Assert.True(Game.OnServer(call => Tally.Of(call, MainLoopTaskType.EarnGold) - call.Section<MainTaskChain>().countedFrom)
             >= next.targetValue, "the server counted the gold before the task");
+    }
+
+    /// <summary>
+    /// A tenth hero level pays gold, which the game counts towards the task after a claim that the server turns away for a
+    /// while: the level's reward is asked for behind that claim, and counts in the gold task on both sides.
+    /// </summary>
+    [Fact]
+    public void AHeroLevelsRewardOfGoldBehindATurnedAwayClaimIsAskedForAfterIt()
+    {
+        var next = ArrangeTaskBeforeOneOfGold(1000);
+        ArrangeCleared(3, 5);
+        Game.Arrange(call =>
+        {
+            call.Account.Items.Set(ItemIds.Gold, 1_000_000);
+            call.Section<HeroLevels>().levels[0] = 9;
+        });
+        EnterQuietLobby();
+        bool turnAway = true;
+        Game.Link.Impostor = sent => sent.Name == Sync && turnAway
+            ? new { success = false, error = "busy", mutationNotCommitted = true }
+            : null;
+        long before = ServerSerial;
+        FinishAndClaim();
+        Game.Tap("btn_out_hero");
+        Game.WaitFor<UI_MainRoleEdit>();
+        Game.Tap("btn_upgrade_damage");
+        Game.Run(20);
+        Assert.Equal((before, 0), (ServerSerial, Game.Link.CallsTo("GetMainRoleLevelReward").Count));
+
+        turnAway = false;
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow") && !UIManager.openWait, seconds: 60);
+        Assert.Single(Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+        CloseRewards();
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        AssertTheGoldCountsOnBothSides(next, () => true);
     }
 
     /// <summary>
