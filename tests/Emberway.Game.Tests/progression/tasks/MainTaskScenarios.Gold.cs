@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Emberway.Game.Tests.Progression.Tasks;
 
 using Emberway.Backend.Collections.Pets;
@@ -251,6 +253,22 @@ public sealed partial class MainTaskScenarios
     }
 
     /// <summary>
+    /// Claims the current task while the server turns its batches away, which frees the currencies between their tries,
+    /// until the returned flag is cleared.
+    /// </summary>
+    /// <returns>The flag, and the server's task before the claim.</returns>
+    private (StrongBox<bool> TurnAway, long Before) ClaimWhileTheBatchIsTurnedAway()
+    {
+        var turnAway = new StrongBox<bool>(true);
+        Game.Link.Impostor = sent => sent.Name == Sync && turnAway.Value
+            ? new { success = false, error = "busy", mutationNotCommitted = true }
+            : null;
+        long before = ServerSerial;
+        FinishAndClaim();
+        return (turnAway, before);
+    }
+
+    /// <summary>
     /// The server turns the claim before a task of gold away for a while, which frees the currencies between its tries: the
     /// idle income's claim, or a video's, waits behind it all the same, and its gold counts in the gold task on both sides.
     /// </summary>
@@ -265,12 +283,7 @@ public sealed partial class MainTaskScenarios
         EnterQuietLobby();
         var videos = new TestVideos();
         ADManager.adSetting = videos;
-        bool turnAway = true;
-        Game.Link.Impostor = sent => sent.Name == Sync && turnAway
-            ? new { success = false, error = "busy", mutationNotCommitted = true }
-            : null;
-        long before = ServerSerial;
-        FinishAndClaim();
+        var (turnAway, before) = ClaimWhileTheBatchIsTurnedAway();
         Game.PassTime(TimeSpan.FromHours(2));
         Game.Tap("btn_out_autoIncome");
         Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
@@ -279,7 +292,7 @@ public sealed partial class MainTaskScenarios
         Game.Run(20);
         Assert.Equal((before, 0), (ServerSerial, Game.Link.CallsTo(video ? "GetAutoItemAD" : "GetAllAutoItem").Count));
 
-        turnAway = false;
+        turnAway.Value = false;
         WaitUntilSettled();
         Game.WaitUntil(() => !PlayFabManager.b_getAutoIncomeDoing && MainLoopTaskProgress.IsComplete, seconds: 60);
         Assert.Equal(next.taskID, ServerSerial);
@@ -302,19 +315,14 @@ public sealed partial class MainTaskScenarios
             call.Section<HeroLevels>().levels[0] = 9;
         });
         EnterQuietLobby();
-        bool turnAway = true;
-        Game.Link.Impostor = sent => sent.Name == Sync && turnAway
-            ? new { success = false, error = "busy", mutationNotCommitted = true }
-            : null;
-        long before = ServerSerial;
-        FinishAndClaim();
+        var (turnAway, before) = ClaimWhileTheBatchIsTurnedAway();
         Game.Tap("btn_out_hero");
         Game.WaitFor<UI_MainRoleEdit>();
         Game.Tap("btn_upgrade_damage");
         Game.Run(20);
         Assert.Equal((before, 0), (ServerSerial, Game.Link.CallsTo("GetMainRoleLevelReward").Count));
 
-        turnAway = false;
+        turnAway.Value = false;
         Game.WaitUntil(() => Game.Shows("MP_ItemShow") && !UIManager.openWait, seconds: 60);
         Assert.Single(Game.OnServer(call => call.Section<HeroLevels>().rewarded));
         CloseRewards();
