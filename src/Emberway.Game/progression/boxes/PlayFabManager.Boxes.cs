@@ -3,6 +3,7 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
@@ -21,7 +22,25 @@ public sealed partial class PlayFabManager
 {
     private const int MostBoxResends = 4;
 
-    public void SaveToServer_OpenBox(int boxItemID) => SendOpenBox(boxItemID, Chance.NewId(), recounts: 0, refusedForRoom: true);
+    public void SaveToServer_OpenBox(int boxItemID)
+    {
+        UIManager.uiManager.OrNull()?.CallWaitBuyPannle(true, LG.St("L_kaisuodoing"));
+        StartRoutine(OpenBoxBehindTaskClaimIE(boxItemID, new AwaitedTaskClaim(), SaveManager.me.OrNull()));
+    }
+
+    /// <summary>A box may hold gold: the opening goes up behind a main task's claim that is still on its way.</summary>
+    private IEnumerator<Wait> OpenBoxBehindTaskClaimIE(int boxItemID, AwaitedTaskClaim taskClaim, SaveManager? save)
+    {
+        yield return Wait.Until(() => SaveManager.me.OrNull() != save || !taskClaim.Holds);
+        // Another account came in meanwhile: the boxes that the player chose to open were not its.
+        if (SaveManager.me.OrNull() != save)
+        {
+            UIManager.uiManager.OrNull()?.ForceCloseWaitBuy();
+            yield break;
+        }
+
+        SendOpenBox(boxItemID, Chance.NewId(), recounts: 0, refusedForRoom: true);
+    }
 
     /// <param name="recounts">Sends of the answered opening again, for balances that no other reply overtook.</param>
     /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>.</param>

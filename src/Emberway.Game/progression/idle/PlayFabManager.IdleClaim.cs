@@ -10,6 +10,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression;
 using Emberway.Game.Progression.Idle;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
@@ -32,6 +33,9 @@ public sealed partial class PlayFabManager
     private string? autoIncomeClaimOperationID, autoIncomeClaimPlayerID, autoIncomePreviousBaseOperationID;
     private string? autoIncomeCurrencySyncToken, autoIncomeCurrencyReservationToken;
     private SaveManager? autoIncomeSaveManager;
+
+    /// <summary>The claim pays gold: it goes up behind a main task's claim that was on its way when it opened.</summary>
+    private AwaitedTaskClaim? autoIncomeAwaitedTaskClaim;
     private Routine? co_autoIncomeClaimPreparation, co_autoIncomeClaimRetry;
     private bool b_autoIncomeClaimRequestInFlight;
     private int autoIncomePreviewGold, autoIncomePreviewKeys, autoIncomeClaimAttempt;
@@ -76,16 +80,18 @@ public sealed partial class PlayFabManager
 
         (autoIncomeSaveManager, autoIncomeClaimPlayerID) = (save, playfabID);
         (autoIncomeClaimOperationID, autoIncomeClaimAttempt) = (Chance.NewId(), 0);
+        autoIncomeAwaitedTaskClaim = new AwaitedTaskClaim();
 
         // A snapshot request without side effects need not be waited for.
         if (snapshot["readOnlyProtocolVersion"].ToInt() > 0) AbandonAutoIncomeRequests();
-        if (!b_getAutoIncomeDoing && save.TryBeginExternalCurrencySync(out autoIncomeCurrencySyncToken, b_deferQueuedCoins: true))
+        if (!b_getAutoIncomeDoing && !autoIncomeAwaitedTaskClaim.Holds
+            && save.TryBeginExternalCurrencySync(out autoIncomeCurrencySyncToken, b_deferQueuedCoins: true))
         {
             PreviewAndSendAutoIncomeClaim(save);
             return true;
         }
 
-        save.TryReserveExternalCurrencySync(out autoIncomeCurrencyReservationToken);
+        if (!autoIncomeAwaitedTaskClaim.Holds) save.TryReserveExternalCurrencySync(out autoIncomeCurrencyReservationToken);
         co_autoIncomeClaimPreparation = StartRoutine(PrepareAutoIncomeClaimIE(save));
         return true;
     }
@@ -124,6 +130,13 @@ public sealed partial class PlayFabManager
 
     private bool TryTakeAutoIncomeTurn(SaveManager save)
     {
+        // The task's claim needs the currency turn too: a place in line kept meanwhile would hold it, and this claim, for ever.
+        if (autoIncomeAwaitedTaskClaim?.Holds == true)
+        {
+            ReleaseAutoIncomeCurrencySync();
+            return false;
+        }
+
         if (autoIncomeCurrencyReservationToken is null)
             save.TryReserveExternalCurrencySync(out autoIncomeCurrencyReservationToken);
         return !b_getAutoIncomeDoing
@@ -274,7 +287,7 @@ public sealed partial class PlayFabManager
         (autoIncomeClaimOperationID, autoIncomeClaimInvalidations) = (null, null);
         b_autoIncomeClaimRequestInFlight = HasPreviewedAutoIncomeClaim = b_autoIncomeClaimResumed = false;
         ReleaseAutoIncomeCurrencySync();
-        autoIncomeSaveManager = null;
+        (autoIncomeSaveManager, autoIncomeAwaitedTaskClaim) = (null, null);
         AutoIncomeClaimChanged?.Invoke();
     }
 }

@@ -118,6 +118,9 @@ public sealed partial class UI_AutoIncome
     private IEnumerator<Wait> ClaimRewardIE(PlayFabManager client)
     {
         ShowLoading(true);
+        // The video pays gold: its claim goes up behind a main task's claim that is still on its way.
+        var taskClaim = new AwaitedTaskClaim();
+        yield return Wait.Until(() => !taskClaim.Holds);
         yield return WaitForSnapshot();
         if (PlayFabManager.b_getAutoIncomeDoing)
         {

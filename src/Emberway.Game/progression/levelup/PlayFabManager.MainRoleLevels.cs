@@ -81,6 +81,21 @@ public sealed partial class PlayFabManager
     public void Server_GetMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt)
     {
         mainRoleRewardClaimsOut++;
+        StartRoutine(ClaimMainRoleLevelRewardIE(panel, newLevel, attempt, new AwaitedTaskClaim()));
+    }
+
+    /// <summary>A reward may be gold: it is asked for behind a main task's claim that is still on its way.</summary>
+    private IEnumerator<Wait> ClaimMainRoleLevelRewardIE(UI_MainRoleEdit? panel, int newLevel, int attempt, AwaitedTaskClaim taskClaim)
+    {
+        string player = playfabID;
+        yield return Wait.Until(() => player != playfabID || !taskClaim.Holds);
+        // Another account came in meanwhile: the reward stays owed to this one, whose next login claims it.
+        if (player != playfabID)
+        {
+            EndMainRoleRewardClaim();
+            yield break;
+        }
+
         SendMainRoleLevelReward(panel, newLevel, attempt, Chance.NewId(), new ClaimBalances(UI_MainRoleEdit.RewardItems(newLevel)),
             refusedForRoom: true);
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Emberway.Game.Tests.Progression.Tasks;
 
 using Emberway.Backend.Collections.Pets;
@@ -8,12 +10,15 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Forge;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Daily;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Supply;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -245,6 +250,108 @@ public sealed partial class MainTaskScenarios
         Game.Run(15);
         Assert.Equal((before, true), (ServerSerial, OnlineRewardProgress.HasPendingClaims));
         AssertTheGoldCountsOnBothSides(next, () => !OnlineRewardProgress.HasPendingClaims);
+    }
+
+    /// <summary>
+    /// Claims the current task while the server turns its batches away, which frees the currencies between their tries,
+    /// until the returned flag is cleared.
+    /// </summary>
+    /// <returns>The flag, and the server's task before the claim.</returns>
+    private (StrongBox<bool> TurnAway, long Before) ClaimWhileTheBatchIsTurnedAway()
+    {
+        var turnAway = new StrongBox<bool>(true);
+        Game.Link.Impostor = sent => sent.Name == Sync && turnAway.Value
+            ? new { success = false, error = "busy", mutationNotCommitted = true }
+            : null;
+        long before = ServerSerial;
+        FinishAndClaim();
+        return (turnAway, before);
+    }
+
+    /// <summary>
+    /// The server turns the claim before a task of gold away for a while, which frees the currencies between its tries: the
+    /// idle income's claim, or a video's, waits behind it all the same, and its gold counts in the gold task on both sides.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void IdleIncomeClaimedBehindATurnedAwayClaimGoesUpAfterIt(bool video)
+    {
+        if (video) Game.StartServer(options => options.RewardedAds = true);
+        var next = ArrangeTaskBeforeOneOfGold();
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        var videos = new TestVideos();
+        ADManager.adSetting = videos;
+        var (turnAway, before) = ClaimWhileTheBatchIsTurnedAway();
+        Game.PassTime(TimeSpan.FromHours(2));
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+        Game.Tap(video ? "btn_adReward" : "btn_collect");
+        if (video) videos.End(watched: true);
+        Game.Run(20);
+        Assert.Equal((before, 0), (ServerSerial, Game.Link.CallsTo(video ? "GetAutoItemAD" : "GetAllAutoItem").Count));
+
+        turnAway.Value = false;
+        WaitUntilSettled();
+        Game.WaitUntil(() => !PlayFabManager.b_getAutoIncomeDoing && MainLoopTaskProgress.IsComplete, seconds: 60);
+        Assert.Equal(next.taskID, ServerSerial);
+        Assert.True(Game.OnServer(call => Tally.Of(call, MainLoopTaskType.EarnGold) - call.Section<MainTaskChain>().countedFrom)
+            >= next.targetValue, "the server counted the gold before the task");
+    }
+
+    /// <summary>
+    /// A tenth hero level pays gold, which the game counts towards the task after a claim that the server turns away for a
+    /// while: the level's reward is asked for behind that claim, and counts in the gold task on both sides.
+    /// </summary>
+    [Fact]
+    public void AHeroLevelsRewardOfGoldBehindATurnedAwayClaimIsAskedForAfterIt()
+    {
+        var next = ArrangeTaskBeforeOneOfGold(1000);
+        ArrangeCleared(3, 5);
+        Game.Arrange(call =>
+        {
+            call.Account.Items.Set(ItemIds.Gold, 1_000_000);
+            call.Section<HeroLevels>().levels[0] = 9;
+        });
+        EnterQuietLobby();
+        var (turnAway, before) = ClaimWhileTheBatchIsTurnedAway();
+        Game.Tap("btn_out_hero");
+        Game.WaitFor<UI_MainRoleEdit>();
+        Game.Tap("btn_upgrade_damage");
+        Game.Run(20);
+        Assert.Equal((before, 0), (ServerSerial, Game.Link.CallsTo("GetMainRoleLevelReward").Count));
+
+        turnAway.Value = false;
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow") && !UIManager.openWait, seconds: 60);
+        Assert.Single(Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+        CloseRewards();
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        AssertTheGoldCountsOnBothSides(next, () => true);
+    }
+
+    /// <summary>
+    /// A chest of gold opened while the claim before a task of gold cannot get through: the server draws its gold, which the
+    /// game counts towards the gold task, so the opening waits behind the claim and the gold counts there on both sides.
+    /// </summary>
+    [Fact]
+    public void AChestOpenedWhileTheClaimBeforeAGoldTaskIsUnsentOpensBehindIt()
+    {
+        const int goldChest = 30;
+        var next = ArrangeTaskBeforeOneOfGold(2000);
+        ArrangeCleared(2, 10);
+        Game.Arrange(call => call.Account.Items.Set(goldChest, 1));
+        EnterQuietLobby();
+        long before = ServerSerial;
+        ClaimWithTheBatchUnheard();
+        PlayFabManager.me!.SaveToServer_OpenBox(goldChest);
+        Game.Run(10);
+        Assert.Equal((before, 1), (ServerSerial, Game.ServerCount(goldChest)));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => Owned(goldChest) == 0 && Game.Shows("MP_ItemShow"), seconds: 30);
+        CloseRewards();
+        AssertTheGoldCountsOnBothSides(next, () => true);
     }
 
     /// <summary>
