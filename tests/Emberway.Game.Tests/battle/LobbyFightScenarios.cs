@@ -193,16 +193,30 @@ public sealed class LobbyFightScenarios : BattleScenario
     [InlineData(10, 8, 525, 700)]
     public void EveryMonsterAtItsSlotStaysOnTheScreenWhicheverTheHeroAims(int chapter, int stage, int width, int height)
     {
+        float worst = float.MaxValue;
+        string where = "";
+        WatchTheWaveAtItsSlots(chapter, stage, width, height, (enemy, drawn, aimed) =>
+        {
+            float room = MathF.Min(drawn.Min.X, Display.Width - drawn.Max.X);
+            if (room < worst)
+                (worst, where) = (room, $"{enemy.Node.Name} at {drawn.Min.X}..{drawn.Max.X}, aiming at {aimed.Node.Name}");
+        });
+        Assert.True(worst >= 0, $"{-worst / Display.Width:P1} of the width off the screen: {where}");
+    }
+
+    /// <summary>
+    /// Lets the hero aim at each monster of a large wave in turn, once all stand at their slots, and hands each frame what
+    /// every monster at its slot draws alone, with the monster aimed at.
+    /// </summary>
+    private void WatchTheWaveAtItsSlots(int chapter, int stage, int width, int height, Action<EnemyBody, Box, EnemyBody> watch)
+    {
         Arrange(chapter, stage, wave: 3);
-        StartEndlessFight();
-        Display.Resize(width, height);
+        StartEndlessFight(width, height);
         Game.WaitUntil(() => Enemies.Count >= 4 && Enemies.TrueForAll(enemy => enemy.HasReachedLobbyAttackPosition));
         var wave = Enemies;
         foreach (var enemy in wave) (enemy.Stats.hp, enemy.Stats.maxHp) = (1_000_000, 1_000_000);
 
         var list = new DrawList();
-        float worst = float.MaxValue;
-        string where = "";
         foreach (var aimed in wave.OrderBy(enemy => enemy.Node.Position.X))
         {
             Hero.ClearLobbyCombatTarget();
@@ -215,14 +229,10 @@ public sealed class LobbyFightScenarios : BattleScenario
                     foreach (var other in wave.Where(other => other != enemy)) other.Node.Position += Vector3.UnitX * 1000;
                     App.Draw(list);
                     foreach (var other in wave.Where(other => other != enemy)) other.Node.Position -= Vector3.UnitX * 1000;
-                    var drawn = DrawnExtent(list, enemy.Node);
-                    float room = MathF.Min(drawn.Min.X, Display.Width - drawn.Max.X);
-                    if (room < worst)
-                        (worst, where) = (room, $"{enemy.Node.Name} at {drawn.Min.X}..{drawn.Max.X}, aiming at {aimed.Node.Name}");
+                    watch(enemy, DrawnExtent(list, enemy.Node), aimed);
                 }
             }
         }
-        Assert.True(worst >= 0, $"{-worst / Display.Width:P1} of the width off the screen: {where}");
     }
 
     /// <summary>Heights are medians of the drawn extents over two seconds, so that a hop or a lunge counts little.</summary>
@@ -359,11 +369,13 @@ public sealed class LobbyFightScenarios : BattleScenario
             .SelectMany(shelf => shelf.Spawned),
     ];
 
-    /// <summary>A wave that has just landed, which can neither be killed nor kill.</summary>
-    private void StartEndlessFight()
+    /// <summary>A wave that has just landed, which can neither be killed nor kill; in a window of that size, if one is given.</summary>
+    private void StartEndlessFight(int width = 0, int height = 0)
     {
         Game.FrameTime = 0.02;
-        EnterFight();
+        Game.EnterLobby();
+        if (width > 0) Display.Resize(width, height);
+        WaitForWave();
         foreach (var enemy in Enemies) (enemy.Stats.hp, enemy.Stats.maxHp, enemy.Stats.damage_PS) = (1_000_000, 1_000_000, 1);
     }
 }

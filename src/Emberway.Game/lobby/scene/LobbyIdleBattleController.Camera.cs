@@ -8,6 +8,7 @@ using Emberway.Engine.World;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Game.Presentation.Manager;
 
 // The camera never travels. It turns a little towards the hero's target, and sways while she is on the move.
@@ -89,18 +90,33 @@ public sealed partial class LobbyIdleBattleController
             return yaw;
         float applied = Maths.DeltaAngle(_mainRoleCameraBaseLocalEuler.Y, camera.Node.LocalAngles.Y);
         float across = MathF.Tan(camera.FieldOfView * Maths.DegToRad / 2) * camera.Aspect;
-        float edge = MathF.Atan(across) * Maths.RadToDeg;
+        var (leftEdge, rightEdge) = RoomBearings(across);
         var margin = Vector3.Cross(Vector3.UnitY, GetForwardDirection3D()).Normalized() * MathF.Max(cameraWaveEdgeMargin, 0);
         float least = -MaxCameraYaw, most = MaxCameraYaw;
         foreach (var enemy in enemies.targetRoomAllEnemys)
         {
             if (enemy.OrNull() is not { IsDead: false, IsCombatEnabled: true }) continue;
             var position = enemy.Node.Position;
-            least = MathF.Max(least, applied + Bearing(camera, position + margin, across) - edge);
-            most = MathF.Min(most, applied + Bearing(camera, position - margin, across) + edge);
+            least = MathF.Max(least, applied + Bearing(camera, position + margin, across) - rightEdge);
+            most = MathF.Min(most, applied + Bearing(camera, position - margin, across) - leftEdge);
         }
         float sway = AimSwayYawReach;
         return Math.Clamp(yaw, MathF.Min(least + sway, 0), MathF.Max(most - sway, 0));
+    }
+
+    /// <summary>
+    /// The angles in degrees, from the middle of the view, of the inner edges of the lobby's side entries, captions
+    /// included: the room between the two columns where the fight is seen. The whole view without them.
+    /// </summary>
+    private static (float Left, float Right) RoomBearings(float across)
+    {
+        float edge = MathF.Atan(across) * Maths.RadToDeg;
+        if (UIManager.uiManager.OrNull()?.main is not { HasRect: true } main || !main.IsAlive()) return (-edge, edge);
+        var (left, right) = LobbySideEntries.RoomBeside(main, main, float.MinValue, float.MaxValue);
+        var screen = main.Rect.Box;
+        return (ToBearing(left), ToBearing(right));
+
+        float ToBearing(float x) => MathF.Atan(((x - screen.X) / screen.Width * 2 - 1) * across) * Maths.RadToDeg;
     }
 
     /// <summary>The angle in degrees between the middle of the view and a point, to its right.</summary>
