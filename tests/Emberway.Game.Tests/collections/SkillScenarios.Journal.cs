@@ -1,0 +1,179 @@
+namespace Emberway.Game.Tests.Collections;
+
+using Emberway.Backend.Collections.Skills;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Json;
+using Emberway.Engine.Localization;
+using Emberway.Engine.App;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Game.Battle;
+using Emberway.Game.Battle.Waves;
+using Emberway.Game.Collections.Pages;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Login;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Game.Tests.Presentation.Language;
+using Emberway.Game.Tests.Session;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
+using Emberway.Rules.Collections.Skills;
+
+/// <summary>The skills' journal: refusals, another account, crashes and lost replies.</summary>
+public sealed partial class SkillScenarios
+{
+    [Fact]
+    public void AJournalWriteThatTheStoreRefusesChangesNothingAndSaysSo()
+    {
+        Enter(tickets: 200, owned: [(1, 1, 5)]);
+        Game.AllowError("Local journal write failed");
+        Game.Host.Storage.FailWrites = true;
+        Assert.False(SkillCollectionProgress.TrySummonLocal(1, out var results, out string error));
+        Assert.False(SkillCollectionProgress.TryUpgradeOnce(1));
+        Assert.False(SkillCollectionProgress.TryEquipToFirstEmpty(1));
+        Game.Host.Storage.FailWrites = false;
+
+        Assert.Equal(LG.St("L_loc_save_failed"), error);
+        Assert.Empty(results);
+        Assert.Equal((200, 1, 5, 0), (SkillCollectionProgress.GetTicketCount(), Owned(1).Level, Owned(1).Shards, SkillCollectionProgress.PendingOperationCount));
+        Assert.Equal([0, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
+        Assert.Equal(50, SkillCollectionProgress.RollTicketCount);
+        Assert.True(SkillCollectionProgress.TryEquipToFirstEmpty(1));
+        Assert.Equal(1, SkillCollectionProgress.PendingOperationCount);
+    }
+
+    /// <summary>The store refuses writes after a summon was written down: its batch goes all the same, and settles it.</summary>
+    [Fact]
+    public void ASummonWrittenDownBeforeTheStoreRefusesWritesIsSentAndSettledAllTheSame()
+    {
+        Enter(tickets: 200, rolls: [0]);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out string error), error);
+        Game.Host.Storage.FailWrites = true;
+        PlayFabManager.me!.Server_FlushSkillCollection(null);
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations && !PlayFabManager.me.IsSkillBatchInFlight, 20);
+        Game.Host.Storage.FailWrites = false;
+        Assert.Equal((160, 1), (ServerTickets, ServerSkills.skills[1].level));
+    }
+
+    [Fact]
+    public void TheNextAccountSeesNoneOfTheLastOnesSkillsAndTheLastOnesJournalWaitsForIt()
+    {
+        Game.RegisterOnServer();
+        Enter(tickets: 200);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out _));
+        Assert.True(SkillCollectionProgress.TryEquipToFirstEmpty(SkillCollectionProgress.OwnedSkills.Keys.First()));
+        Assert.True(SkillCollectionProgress.HasPendingOperations);
+
+        int sentBefore = Game.Link.CallsTo("SyncSkillCollection").Count;
+        Game.SwitchToEmailAccount();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 30);
+        Game.Run(15);
+
+        Assert.Equal(sentBefore, Game.Link.CallsTo("SyncSkillCollection").Count);
+        Assert.False(Game.Shows("btn_skill_0") || Game.Shows("btn_skill_1") || Game.Shows("btn_autoSkill"));
+        Assert.Empty(SkillCollectionProgress.OwnedSkills);
+        Assert.Equal([0, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
+        Assert.False(SkillCollectionProgress.HasPendingOperations);
+        Assert.Equal((0L, 0), (ServerSkills.ackedOpSeq, ServerSkills.skills.Count));
+        OpenSkillTab();
+        Assert.Equal("0/18", Game.TextOf("tx_nowCount"));
+
+        // The guest's journal was kept for the guest, and goes out at its next login.
+        Game.Tap("btn_close");
+        Game.Tap("btn_out_setting");
+        Game.Tap("btn_signOut");
+        Game.WaitForLoginPanel();
+        LoginCheck.me!.Btn_AnonyMousLogin();
+        Game.EnterLobby();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && !SkillCollectionProgress.HasPendingOperations, 30);
+        Assert.Equal((0, 2L), (ServerTickets, ServerSkills.ackedOpSeq));
+        Assert.NotEmpty(SkillCollectionProgress.OwnedSkills);
+    }
+
+    [Fact]
+    public void SummonsAndUpgradesMadeWithTheServerDownSurviveACrashAndAreCountedOnce()
+    {
+        Enter(tickets: 400, owned: [(1, 1, 20)]);
+        Game.AllowError("Cannot connect");
+        Game.StopServer();
+        Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out _));
+        Assert.True(SkillCollectionProgress.TryUpgradeOnce(1));
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        var expected = (Tickets: SkillCollectionProgress.GetTicketCount(), Skills: SkillCollectionProgress.OwnedSkills.ToDictionary(
+            pair => pair.Key, pair => (pair.Value.level, pair.Value.shards)));
+        Game.Run(40);
+        Game.Crash();
+        Game.StartServer();
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && !SkillCollectionProgress.HasPendingOperations, 90);
+
+        Assert.Equal(400 - 200 - 40, expected.Tickets);
+        Assert.Equal(expected.Tickets, ServerTickets);
+        Assert.Equal(expected.Tickets, SkillCollectionProgress.GetTicketCount());
+        Assert.Equal(expected.Skills, ServerSkills.skills.ToDictionary(pair => pair.Key, pair => (pair.Value.level, pair.Value.shards)));
+        Assert.Equal(expected.Skills, SkillCollectionProgress.OwnedSkills.ToDictionary(pair => pair.Key, pair => (pair.Value.level, pair.Value.shards)));
+        Assert.Equal(3L, ServerSkills.ackedOpSeq);
+    }
+
+    /// <summary>
+    /// More actions than one request holds, made while the server is down and kept over a crash: the request stored at
+    /// the twentieth goes again under its id, the next one carries a hundred, the last the rest, and the server ends with
+    /// every one of them once.
+    /// </summary>
+    [Fact]
+    public void AJournalLongerThanOneRequestSurvivesACrashAndGoesInRequestsOfAHundred()
+    {
+        Enter(tickets: 400, owned: [(1, 1, 0)]);
+        Game.AllowError("Cannot connect");
+        Game.StopServer();
+        for (int toggle = 0; toggle < 150; toggle++)
+            Assert.True(toggle % 2 == 0 ? SkillCollectionProgress.TryEquipToFirstEmpty(1) : SkillCollectionProgress.TryUnequip(1));
+        string stored = SkillCollectionProgress.GetOutstandingSyncRequest()!.operationId;
+        Game.Run(5);
+        Game.Crash();
+        Game.StartServer();
+        int before = Game.Link.CallsTo("SyncSkillCollection").Count;
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && !SkillCollectionProgress.HasPendingOperations
+            && SkillCollectionProgress.GetOutstandingSyncRequest() is null, 120);
+
+        var sent = Game.Link.CallsTo("SyncSkillCollection").Skip(before).Select(call => call.Parameters).ToList();
+        Assert.Equal([1, 21, 121], sent.Select(parameters => parameters.Get("rc_fromOpSeq").ToInt()));
+        Assert.Equal([20, 100, 30], sent.Select(parameters =>
+            Json.Read<SkillCollectionOperationList>(parameters.Get("rc_operations")!.Text()).operations.Count));
+        Assert.Equal(stored, sent[0].Get("rc_operationId").Text());
+        Assert.Equal(3, sent.Select(parameters => parameters.Get("rc_operationId").Text()).Distinct().Count());
+        Assert.Equal(150L, ServerSkills.ackedOpSeq);
+        Assert.Equal([0, 0, 0], ServerSkills.equipped);
+    }
+
+    [Fact]
+    public void ARequestWhoseReplyIsLostGoesAgainUnderItsIdWithWhatItHeldAndIsCountedOnce()
+    {
+        Enter(tickets: 400, owned: [(1, 1, 20)]);
+        Game.Link.FailNext("SyncSkillCollection", Fault.LoseReply);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        Game.WaitUntil(() => Game.Link.CallsTo("SyncSkillCollection").Count == 1, 15);
+
+        // Made while the first request waits for its answer: it goes in a request of its own.
+        Assert.True(SkillCollectionProgress.TryUpgradeOnce(1));
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 150);
+
+        var sent = Game.Link.CallsTo("SyncSkillCollection").Select(call => call.Parameters).ToList();
+        string Of(JsonNode? parameters) => string.Join('|', new[] { "rc_operationId", "rc_fromOpSeq", "rc_operations" }
+            .Select(name => parameters.Get(name).Text()));
+        Assert.Equal(3, sent.Count);
+        Assert.Equal(Of(sent[0]), Of(sent[1]));
+        Assert.Single(Json.Read<SkillCollectionOperationList>(sent[1].Get("rc_operations")!.Text()).operations);
+        Assert.NotEqual(sent[1].Get("rc_operationId").Text(), sent[2].Get("rc_operationId").Text());
+        Assert.Equal(2, sent[2].Get("rc_fromOpSeq").ToInt());
+
+        Assert.Equal((2L, 360, 360), (ServerSkills.ackedOpSeq, ServerTickets, SkillCollectionProgress.GetTicketCount()));
+        Assert.Equal(Json.Write(ServerSkills.skills), Json.Write(SkillCollectionProgress.OwnedSkills));
+    }
+}
