@@ -148,6 +148,34 @@ public sealed partial class MainTaskScenarios
     }
 
     /// <summary>
+    /// After a restart the claim before a task of gold is still unsent, and the player at once claims a reward that the
+    /// server pays in gold: the task's claim goes first and holds the currencies, as it did when it was made, so that the
+    /// server counts that gold towards the task of gold, as the game does.
+    /// </summary>
+    [Theory]
+    [InlineData("supply line")]
+    [InlineData("day level")]
+    public void AClaimThatTheServerPaysRightAfterARestartGoesBehindTheTaskClaimThatTheJournalHeld(string name)
+    {
+        var source = GoldSources[name];
+        var next = ArrangeTaskBeforeOneOfGold(source.Gold);
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        ClaimWithTheBatchUnheard();
+        Game.Crash();
+        Game.Link.Rule = null;
+
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        OpenPage(source);
+        Game.Tap(source.Tap);
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 30);
+        CloseRewards();
+        Game.Tap(source.Close);
+        AssertTheGoldCountsOnBothSides(next, () => true);
+    }
+
+    /// <summary>
     /// A sale task's claim goes after the sales that the forge has yet to bring to the server, and the forge's sync sends the
     /// queued coins first: gold waiting with them does not hold the sync, and with it the claim, back.
     /// </summary>
