@@ -41,13 +41,16 @@ public sealed partial class MainTaskScenarios
     /// Makes the current task one of kills, sales or forges before a task of gold of at most that much, and takes the
     /// hammers away: the server then takes nothing of the gold task on trust.
     /// </summary>
+    /// <param name="type">The kind of the task before; any of kills, sales or forges when none is named.</param>
     /// <returns>The task of gold.</returns>
-    private MainLoopTaskDataClass ArrangeTaskBeforeOneOfGold(int mostGold = int.MaxValue)
+    private MainLoopTaskDataClass ArrangeTaskBeforeOneOfGold(int mostGold = int.MaxValue, MainLoopTaskType? type = null)
     {
         var rows = Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
         var task = ArrangeTask(row => row.taskID < rows.Length
             && rows[row.taskID] is { taskType: (int)MainLoopTaskType.EarnGold } next && next.targetValue <= mostGold
-            && row.taskType is (int)MainLoopTaskType.KillEnemy or (int)MainLoopTaskType.SellEquipment or (int)MainLoopTaskType.ForgeEquipment);
+            && (type is null
+                ? row.taskType is (int)MainLoopTaskType.KillEnemy or (int)MainLoopTaskType.SellEquipment or (int)MainLoopTaskType.ForgeEquipment
+                : row.taskType == (int)type));
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 0));
         return rows[task.taskID];
     }
@@ -153,12 +156,12 @@ public sealed partial class MainTaskScenarios
     /// server counts that gold towards the task of gold, as the game does.
     /// </summary>
     [Theory]
-    [InlineData("supply line")]
-    [InlineData("day level")]
-    public void AClaimThatTheServerPaysRightAfterARestartGoesBehindTheTaskClaimThatTheJournalHeld(string name)
+    [InlineData("supply line", MainLoopTaskType.SellEquipment)]
+    [InlineData("day level", MainLoopTaskType.ClearMainline)]
+    public void AClaimThatTheServerPaysRightAfterARestartGoesBehindTheTaskClaimThatTheJournalHeld(string name, MainLoopTaskType type)
     {
         var source = GoldSources[name];
-        var next = ArrangeTaskBeforeOneOfGold(source.Gold);
+        var next = ArrangeTaskBeforeOneOfGold(source.Gold, type);
         ArrangeCleared(5, 10);
         EnterQuietLobby();
         ClaimWithTheBatchUnheard();
