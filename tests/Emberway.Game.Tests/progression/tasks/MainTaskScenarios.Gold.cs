@@ -90,6 +90,16 @@ public sealed partial class MainTaskScenarios
         }
     }
 
+    /// <summary>Opens the page of a reward that the server pays, claims it, and closes the page again.</summary>
+    private void ClaimOnItsPage(GoldSource source)
+    {
+        OpenPage(source);
+        Game.Tap(source.Tap);
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 30);
+        CloseRewards();
+        Game.Tap(source.Close);
+    }
+
     /// <summary>Claims the current task while its batch cannot get through: by its widget, or, under a page, as the widget does.</summary>
     private void ClaimWithTheBatchUnheard(bool underAPage = false)
     {
@@ -170,11 +180,7 @@ public sealed partial class MainTaskScenarios
 
         EnterQuietLobby();
         Game.WaitUntil(() => Save.storeDataGetOver);
-        OpenPage(source);
-        Game.Tap(source.Tap);
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 30);
-        CloseRewards();
-        Game.Tap(source.Close);
+        ClaimOnItsPage(source);
         AssertTheGoldCountsOnBothSides(next, () => true);
     }
 
@@ -328,11 +334,7 @@ public sealed partial class MainTaskScenarios
 
         Game.Link.Rule = null;
         WaitUntilSettled();
-        OpenPage(source);
-        Game.Tap(source.Tap);
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 30);
-        CloseRewards();
-        Game.Tap(source.Close);
+        ClaimOnItsPage(source);
         AssertTheGoldCountsOnBothSides(next, () => true);
     }
 
