@@ -165,6 +165,10 @@ public static partial class MainLoopTaskProgress
         }
     }
 
-    private static void RefreshPendingCurrencyDependency() =>
-        SaveManager.me.OrNull()?.SetExternalCurrencyPendingDependency(PendingClaimsDependency, HasPendingClaim);
+    /// <summary>
+    /// Other currency work waits while a claim is on its way. A blocked journal sends nothing until the next login, so its
+    /// claims are not waited for: the daily tasks' claims would otherwise lie unsent all session.
+    /// </summary>
+    private static void RefreshPendingCurrencyDependency() => SaveManager.me.OrNull()?.SetExternalCurrencyPendingDependency(
+        PendingClaimsDependency, HasPendingClaim && !IsSyncBlocked);
 }

@@ -68,8 +68,12 @@ public sealed partial class PlayFabManager
                 });
             }
 
+            // Progress waits a little to go in one batch with more. A claim was sent as it was made: one that the journal
+            // still holds, as after a restart, goes at once, to hold the currencies before anything else that pays gold
+            // does, or the server would count that gold before the task that the game counts it in.
             nextSendTime = MainLoopTaskProgress.HasPendingOperations
-                ? nextSendTime ?? Clock.RealTime + MainLoopTaskSendDelaySeconds : null;
+                ? nextSendTime ?? Clock.RealTime + (MainLoopTaskProgress.HasPendingClaim ? 0 : MainLoopTaskSendDelaySeconds)
+                : null;
             if (Clock.RealTime >= nextSendTime && !b_mainLoopTaskBatchInFlight && co_mainLoopTaskBatchRetry is null
                 && !MainLoopTaskProgress.IsSyncBlocked)
             {

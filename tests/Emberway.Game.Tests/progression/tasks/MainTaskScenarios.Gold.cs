@@ -46,13 +46,16 @@ public sealed partial class MainTaskScenarios
     /// Makes the current task one of kills, sales or forges before a task of gold of at most that much, and takes the
     /// hammers away: the server then takes nothing of the gold task on trust.
     /// </summary>
+    /// <param name="type">The kind of the task before; any of kills, sales or forges when none is named.</param>
     /// <returns>The task of gold.</returns>
-    private MainLoopTaskDataClass ArrangeTaskBeforeOneOfGold(int mostGold = int.MaxValue)
+    private MainLoopTaskDataClass ArrangeTaskBeforeOneOfGold(int mostGold = int.MaxValue, MainLoopTaskType? type = null)
     {
         var rows = Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
         var task = ArrangeTask(row => row.taskID < rows.Length
             && rows[row.taskID] is { taskType: (int)MainLoopTaskType.EarnGold } next && next.targetValue <= mostGold
-            && row.taskType is (int)MainLoopTaskType.KillEnemy or (int)MainLoopTaskType.SellEquipment or (int)MainLoopTaskType.ForgeEquipment);
+            && (type is null
+                ? row.taskType is (int)MainLoopTaskType.KillEnemy or (int)MainLoopTaskType.SellEquipment or (int)MainLoopTaskType.ForgeEquipment
+                : row.taskType == (int)type));
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 0));
         return rows[task.taskID];
     }
@@ -90,6 +93,16 @@ public sealed partial class MainTaskScenarios
         {
             Game.WaitUntil(() => Engine.Scenes.Scenes.Find<UI_SupplyLine>()?.serverState is not null);
         }
+    }
+
+    /// <summary>Opens the page of a reward that the server pays, claims it, and closes the page again.</summary>
+    private void ClaimOnItsPage(GoldSource source)
+    {
+        OpenPage(source);
+        Game.Tap(source.Tap);
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 30);
+        CloseRewards();
+        Game.Tap(source.Close);
     }
 
     /// <summary>Claims the current task while its batch cannot get through: by its widget, or, under a page, as the widget does.</summary>
@@ -150,6 +163,30 @@ public sealed partial class MainTaskScenarios
             Game.Tap("MP_AutoIncome/btn_close");
         }
         AssertTheGoldTaskIsTaken(next);
+    }
+
+    /// <summary>
+    /// After a restart the claim before a task of gold is still unsent, and the player at once claims a reward that the
+    /// server pays in gold: the task's claim goes first and holds the currencies, as it did when it was made, so that the
+    /// server counts that gold towards the task of gold, as the game does.
+    /// </summary>
+    [Theory]
+    [InlineData("supply line", MainLoopTaskType.SellEquipment)]
+    [InlineData("day level", MainLoopTaskType.ClearMainline)]
+    public void AClaimThatTheServerPaysRightAfterARestartGoesBehindTheTaskClaimThatTheJournalHeld(string name, MainLoopTaskType type)
+    {
+        var source = GoldSources[name];
+        var next = ArrangeTaskBeforeOneOfGold(source.Gold, type);
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        ClaimWithTheBatchUnheard();
+        Game.Crash();
+        Game.Link.Rule = null;
+
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        ClaimOnItsPage(source);
+        AssertTheGoldCountsOnBothSides(next, () => true);
     }
 
     /// <summary>
@@ -404,11 +441,7 @@ public sealed partial class MainTaskScenarios
 
         Game.Link.Rule = null;
         WaitUntilSettled();
-        OpenPage(source);
-        Game.Tap(source.Tap);
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 30);
-        CloseRewards();
-        Game.Tap(source.Close);
+        ClaimOnItsPage(source);
         AssertTheGoldCountsOnBothSides(next, () => true);
     }
 

@@ -3,7 +3,9 @@ namespace Emberway.Game.Tests.Progression.Tasks;
 using Emberway.Backend.Progression;
 using Emberway.Core.Json;
 using Emberway.Game.Data;
+using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression.Daily;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
@@ -154,9 +156,20 @@ public sealed partial class MainTaskScenarios
         Game.WaitUntil(() => MainLoopTaskProgress.IsSyncBlocked);
 
         Assert.Equal(3, Game.Link.CallsTo(Sync).Count);
-        Assert.True(Save.TryBeginExternalCurrencySync(out _));
+        Assert.True(Save.TryBeginExternalCurrencySync(out string? held));
         Game.Tap("MainLoopTask");
         WaitForText(LG.St("任务状态校验未通过，请重新登录后重试"));
+        Save.EndExternalCurrencySync(held);
+
+        // The claim waits for the next login now, and so nothing that waits for the tasks' claims waits for it: a daily
+        // task's claim goes up in this session.
+        Game.Tap("btn_out_task");
+        Game.WaitUntil(() => UI_Task.Open is not null && Game.Shows("daily_0"));
+        Game.Tap("daily_0/btn_complet");
+        Game.Tap("M_Task/btn_close");
+        Game.WaitUntil(() => Game.Link.CallsTo("OverTaskMain").Count > 0, seconds: 30);
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0, seconds: 30);
+        Assert.False(SaveManager.b_upCoinDoing);
     }
 
     [Fact]
