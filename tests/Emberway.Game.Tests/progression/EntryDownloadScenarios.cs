@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Progression;
 
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Tests.Assets.Downloads;
 using Emberway.Testing;
@@ -15,11 +16,16 @@ public sealed class EntryDownloadScenarios : MiniGameDownloadTest
     [Theory]
     [InlineData("btn_out_mail", "pack_mp_mail", "MP_Mail")]
     [InlineData("btn_out_7day", "pack_mp_7day", "MP_7Day")]
+    [InlineData("btn_out_task", "pack_m_task", "M_Task")]
+    [InlineData("btn_out_autoIncome", "pack_mp_autoincome", "MP_AutoIncome")]
     public void TheRedPointOfAPageThatCouldNotBeFetchedStaysLit(string entry, string bundle, string page)
     {
         // Stage 1-2 opens the sign-in.
         Game.Arrange(call => ProgressionScenario.Clear(call, 1, 2));
         Game.EnterLobby();
+        // An hour away leaves idle income to collect; the login itself finishes the day's first task.
+        Game.WaitUntil(() => LobbyManager.me!.HasAutoIncomeSnapshotAnchor);
+        Game.PassTime(TimeSpan.FromHours(1));
         Game.WaitUntil(() => MailBox.HasNews && Game.Shows(entry + "/redPoint"), seconds: 10);
 
         Game.AllowError("下载失败");

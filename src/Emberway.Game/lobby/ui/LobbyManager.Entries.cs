@@ -38,8 +38,8 @@ public sealed partial class LobbyManager
         Bind(btn_out_mainBattle, CloseAllMainPannel, ObjectPannelItemsReback);
 
         Bind(btn_out_buyTiLi, CallBuyTiLi);
-        Bind(btn_out_autoIncome, CallAutoIncomeint, () => Show(redPoint_out_autoIncome, false));
-        Bind(btn_out_task, CallTask, () => Show(redPoint_out_task, false));
+        Bind(btn_out_autoIncome, CallAutoIncomeint);
+        Bind(btn_out_task, CallTask);
         Bind(btn_out_7day, CallMP_7Day);
         Bind(btn_out_onlineRewards, CallMP_OnlineRewards);
         Bind(btn_out_diaAttUp, CallMP_DiaAttUp);

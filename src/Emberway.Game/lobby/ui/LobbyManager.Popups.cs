@@ -62,9 +62,16 @@ public sealed partial class LobbyManager
     public void CallMP_NewSystemTips() =>
         CallPopup<UI_TipBillboard>("MP_TipBillboard", billboard => billboard.CallNewSysTemTip());
 
-    public void CallTask() => CallPopup<UI_Task>("M_Task", tasks => tasks.CallMe());
+    /// <remarks>The red point goes out with the page's opening: a page that could not be fetched showed no task.</remarks>
+    public void CallTask() => CallPopup<UI_Task>("M_Task", tasks =>
+    {
+        tasks.CallMe();
+        Show(redPoint_out_task, false);
+    });
 
-    /// <summary>The page waits parked before it goes, so the entry's red point, put out by the tap, follows the tasks at once.</summary>
+    /// <summary>
+    /// The page waits parked before it goes, so the entry's red point, put out by its opening, follows the tasks at once.
+    /// </summary>
     public void CloseTask() => Close("M_Task");
 
     /// <remarks>The red point goes out with the page's opening: a page that could not be fetched showed nothing.</remarks>
@@ -102,13 +109,18 @@ public sealed partial class LobbyManager
 
     public void CloseDayLevelReward() => Close("MP_DayLevelReward");
 
-    public void CallAutoIncomeint() => CallPopup<UI_AutoIncome>("MP_AutoIncome", income => income.CallMe());
+    /// <remarks>The red point goes out with the popup's opening: a popup that could not be fetched showed no income.</remarks>
+    public void CallAutoIncomeint() => CallPopup<UI_AutoIncome>("MP_AutoIncome", income =>
+    {
+        income.CallMe();
+        Show(redPoint_out_autoIncome, false);
+    });
 
     public void CloseAutoIncome()
     {
         Interface?.GetOnceUI("MP_AutoIncome")?.Get<UI_AutoIncome>()?.StopLivePreview();
         Close("MP_AutoIncome");
-        // The tap on the entry put its red point out: income left unclaimed lights it again, and a claim's answer sets it.
+        // Its opening put the entry's red point out: income left unclaimed lights it again, and a claim's answer sets it.
         if (Client is not { HasPendingAutoIncomeClaim: true })
             Show(redPoint_out_autoIncome, IdleSnapshot.Current.CollectedSeconds > 0);
     }

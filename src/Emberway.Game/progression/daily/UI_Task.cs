@@ -62,7 +62,7 @@ public sealed class UI_Task : Component
     protected override void OnEnable() => SaveManager.ServerDayTurned += ShowNewPeriod;
 
     /// <summary>
-    /// The lobby's entry puts its red point out when it is tapped; the page left, however it closed, the point follows the
+    /// The lobby's entry puts its red point out when the page opens; the page left, however it closed, the point follows the
     /// tasks again, so that one still waiting for its claim keeps the entry calling. A closed page waits parked, still
     /// active, before it goes: the parking is its close.
     /// </summary>
