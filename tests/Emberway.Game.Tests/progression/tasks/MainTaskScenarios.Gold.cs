@@ -172,6 +172,31 @@ public sealed partial class MainTaskScenarios
     }
 
     /// <summary>
+    /// The player claims a sale task before the forge has synced its sales, and collects the idle income before the claim's
+    /// batch leaves: the claim waits for the forge's sync, which waits for the open idle claim, so that claim goes first
+    /// and none of the three waits for another until a hold runs out.
+    /// </summary>
+    [Fact]
+    public void AnIdleClaimOpenedBehindASaleTasksClaimThatWaitsForTheForgeHoldsNeitherBack()
+    {
+        var task = ArrangeSaleTask();
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        Game.PassTime(TimeSpan.FromHours(2));
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+        ForgeAndSell(ForgeLoopController.me!, task.targetValue);
+        Assert.True(MainLoopTaskProgress.TryClaimLocally(out string error), error);
+        Game.Tap("btn_collect");
+        PlayFabManager.me!.Server_FlushMainLoopTaskOperations();
+
+        Assert.InRange(SecondsUntil(() => ServerSerial > task.taskID && !PlayFabManager.me!.HasPendingAutoIncomeClaim, seconds: 120),
+            0, 15);
+        WaitUntilSettled();
+        Assert.Equal(Owned(ItemIds.Gold), Game.ServerCount(ItemIds.Gold));
+    }
+
+    /// <summary>
     /// The server turns the claim before a task of gold away for a while, which frees the currencies between its tries: the
     /// gold queued behind the claim waits, and so does the forge's sync, which sends the coins first. That is a wait: no
     /// upload and no sync go out to be refused meanwhile, the player is told nothing, and the log names the claim that the
