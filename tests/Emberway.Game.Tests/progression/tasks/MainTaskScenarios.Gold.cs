@@ -18,6 +18,7 @@ using Emberway.Game.Progression.Supply;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
+using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
@@ -323,6 +324,45 @@ public sealed partial class MainTaskScenarios
         Assert.Equal(next.taskID, ServerSerial);
         Assert.True(Game.OnServer(call => Tally.Of(call, MainLoopTaskType.EarnGold) - call.Section<MainTaskChain>().countedFrom)
             >= next.targetValue, "the server counted the gold before the task");
+    }
+
+    /// <summary>
+    /// A video watched, or a chest of gold opened, while the claim before a task of gold is turned away waits behind that
+    /// claim; when another account signs in meanwhile, neither is asked for, nor is that account's lobby left under a wait.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGrantHeldBehindATaskClaimIsNotAskedForByAnAccountThatSignsInMeanwhile(bool video)
+    {
+        const int goldChest = 30;
+        if (video) Game.StartServer(options => options.RewardedAds = true);
+        ArrangeTaskBeforeOneOfGold();
+        ArrangeCleared(2, 10);
+        Game.Arrange(call => call.Account.Items.Set(goldChest, 1));
+        EnterQuietLobby();
+        var videos = new TestVideos();
+        ADManager.adSetting = videos;
+        ClaimWhileTheBatchIsTurnedAway();
+        if (video)
+        {
+            Game.PassTime(TimeSpan.FromHours(2));
+            Game.Tap("btn_out_autoIncome");
+            Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+            Game.Tap("btn_adReward");
+            videos.End(watched: true);
+        }
+        else
+        {
+            PlayFabManager.me!.SaveToServer_OpenBox(goldChest);
+        }
+        Game.Run(5);
+
+        Game.RegisterOnServer();
+        SignInTheNextAccount(_ => Fault.None);
+        Game.Run(70);
+        Assert.Empty(Game.Link.CallsTo(video ? "GetAutoItemAD" : "OpenBox"));
+        Assert.False(Game.Shows("waitBuyPannle"));
     }
 
     /// <summary>
