@@ -12,6 +12,7 @@ using Emberway.Game.Collections.Pets;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Daily;
+using Emberway.Game.Progression.Idle;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Supply;
@@ -93,6 +94,14 @@ public sealed partial class MainTaskScenarios
         }
     }
 
+    /// <summary>Lets two hours of idle income come in and opens its popup, ready to collect.</summary>
+    private void OpenTheIdleIncomeTwoHoursOn()
+    {
+        Game.PassTime(TimeSpan.FromHours(2));
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+    }
+
     /// <summary>Claims the current task while its batch cannot get through: by its widget, or, under a page, as the widget does.</summary>
     private void ClaimWithTheBatchUnheard(bool underAPage = false)
     {
@@ -127,9 +136,7 @@ public sealed partial class MainTaskScenarios
         ClaimWithTheBatchUnheard();
         if (fromIdleIncome)
         {
-            Game.PassTime(TimeSpan.FromHours(2));
-            Game.Tap("btn_out_autoIncome");
-            Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+            OpenTheIdleIncomeTwoHoursOn();
             Game.Tap("btn_collect");
         }
         else
@@ -183,9 +190,7 @@ public sealed partial class MainTaskScenarios
         var task = ArrangeSaleTask();
         ArrangeCleared(2, 10);
         EnterQuietLobby();
-        Game.PassTime(TimeSpan.FromHours(2));
-        Game.Tap("btn_out_autoIncome");
-        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+        OpenTheIdleIncomeTwoHoursOn();
         ForgeAndSell(ForgeLoopController.me!, task.targetValue);
         Assert.True(MainLoopTaskProgress.TryClaimLocally(out string error), error);
         Game.Tap("btn_collect");
@@ -295,6 +300,24 @@ public sealed partial class MainTaskScenarios
     }
 
     /// <summary>
+    /// Claims the task before one of gold while the server turns its batch away, with the videos scripted, and opens the
+    /// idle income's popup with two hours in it.
+    /// </summary>
+    private (MainLoopTaskDataClass Next, TestVideos Videos, StrongBox<bool> TurnAway, long Before) ClaimBeforeTheIdleIncome(
+        bool rewardedAds)
+    {
+        if (rewardedAds) Game.StartServer(options => options.RewardedAds = true);
+        var next = ArrangeTaskBeforeOneOfGold();
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        var videos = new TestVideos();
+        ADManager.adSetting = videos;
+        var (turnAway, before) = ClaimWhileTheBatchIsTurnedAway();
+        OpenTheIdleIncomeTwoHoursOn();
+        return (next, videos, turnAway, before);
+    }
+
+    /// <summary>
     /// The server turns the claim before a task of gold away for a while, which frees the currencies between its tries: the
     /// idle income's claim, or a video's, waits behind it all the same, and its gold counts in the gold task on both sides.
     /// </summary>
@@ -303,16 +326,7 @@ public sealed partial class MainTaskScenarios
     [InlineData(true)]
     public void IdleIncomeClaimedBehindATurnedAwayClaimGoesUpAfterIt(bool video)
     {
-        if (video) Game.StartServer(options => options.RewardedAds = true);
-        var next = ArrangeTaskBeforeOneOfGold();
-        ArrangeCleared(2, 10);
-        EnterQuietLobby();
-        var videos = new TestVideos();
-        ADManager.adSetting = videos;
-        var (turnAway, before) = ClaimWhileTheBatchIsTurnedAway();
-        Game.PassTime(TimeSpan.FromHours(2));
-        Game.Tap("btn_out_autoIncome");
-        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+        var (next, videos, turnAway, before) = ClaimBeforeTheIdleIncome(video);
         Game.Tap(video ? "btn_adReward" : "btn_collect");
         if (video) videos.End(watched: true);
         Game.Run(20);
@@ -346,9 +360,7 @@ public sealed partial class MainTaskScenarios
         ClaimWhileTheBatchIsTurnedAway();
         if (video)
         {
-            Game.PassTime(TimeSpan.FromHours(2));
-            Game.Tap("btn_out_autoIncome");
-            Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+            OpenTheIdleIncomeTwoHoursOn();
             Game.Tap("btn_adReward");
             videos.End(watched: true);
         }
@@ -363,6 +375,27 @@ public sealed partial class MainTaskScenarios
         Game.Run(70);
         Assert.Empty(Game.Link.CallsTo(video ? "GetAutoItemAD" : "OpenBox"));
         Assert.False(Game.Shows("waitBuyPannle"));
+    }
+
+    /// <summary>
+    /// A video watched while the claim before a task of gold is turned away waits behind that claim after its popup has
+    /// closed and gone, and is paid all the same once the claim is in.
+    /// </summary>
+    [Fact]
+    public void AVideoWatchedBehindATurnedAwayClaimIsPaidThoughItsPopupHasGone()
+    {
+        var (_, videos, turnAway, _) = ClaimBeforeTheIdleIncome(rewardedAds: true);
+        Game.Tap("btn_adReward");
+        videos.End(watched: true);
+        Game.Tap("MP_AutoIncome/btn_close");
+        Game.Run(20);
+        Assert.Null(Engine.Scenes.Scenes.Find<UI_AutoIncome>());
+        int gold = Owned(ItemIds.Gold);
+
+        turnAway.Value = false;
+        Game.WaitUntil(() => Game.Link.CallsTo("GetAutoItemAD").Count == 1 && Owned(ItemIds.Gold) > gold, seconds: 60);
+        WaitUntilSettled();
+        Assert.Equal(Owned(ItemIds.Gold), Game.ServerCount(ItemIds.Gold));
     }
 
     /// <summary>
