@@ -36,6 +36,12 @@ public sealed partial class PlayFabManager
 
     /// <summary>The claim pays gold: it goes up behind a main task's claim that was on its way when it opened.</summary>
     private AwaitedTaskClaim? autoIncomeAwaitedTaskClaim;
+
+    /// <summary>
+    /// The claim waits for the task's claim, unless that claim's batch waits for the forge's sync: the sync waits for an open
+    /// idle claim's hammers, so this claim goes first.
+    /// </summary>
+    private bool AutoIncomeWaitsForTaskClaim => autoIncomeAwaitedTaskClaim?.Holds == true && !IsMainLoopTaskBatchWaitingForForge;
     private Routine? co_autoIncomeClaimPreparation, co_autoIncomeClaimRetry;
     private bool b_autoIncomeClaimRequestInFlight;
     private int autoIncomePreviewGold, autoIncomePreviewKeys, autoIncomeClaimAttempt;
@@ -84,14 +90,14 @@ public sealed partial class PlayFabManager
 
         // A snapshot request without side effects need not be waited for.
         if (snapshot["readOnlyProtocolVersion"].ToInt() > 0) AbandonAutoIncomeRequests();
-        if (!b_getAutoIncomeDoing && !autoIncomeAwaitedTaskClaim.Holds
+        if (!b_getAutoIncomeDoing && !AutoIncomeWaitsForTaskClaim
             && save.TryBeginExternalCurrencySync(out autoIncomeCurrencySyncToken, b_deferQueuedCoins: true))
         {
             PreviewAndSendAutoIncomeClaim(save);
             return true;
         }
 
-        if (!autoIncomeAwaitedTaskClaim.Holds) save.TryReserveExternalCurrencySync(out autoIncomeCurrencyReservationToken);
+        if (!AutoIncomeWaitsForTaskClaim) save.TryReserveExternalCurrencySync(out autoIncomeCurrencyReservationToken);
         co_autoIncomeClaimPreparation = StartRoutine(PrepareAutoIncomeClaimIE(save));
         return true;
     }
@@ -131,7 +137,7 @@ public sealed partial class PlayFabManager
     private bool TryTakeAutoIncomeTurn(SaveManager save)
     {
         // The task's claim needs the currency turn too: a place in line kept meanwhile would hold it, and this claim, for ever.
-        if (autoIncomeAwaitedTaskClaim?.Holds == true)
+        if (AutoIncomeWaitsForTaskClaim)
         {
             ReleaseAutoIncomeCurrencySync();
             return false;

@@ -12,12 +12,14 @@ using Emberway.Game.Collections.Pets;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Daily;
+using Emberway.Game.Progression.Idle;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Supply;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
+using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
@@ -105,6 +107,14 @@ public sealed partial class MainTaskScenarios
         Game.Tap(source.Close);
     }
 
+    /// <summary>Lets two hours of idle income come in and opens its popup, ready to collect.</summary>
+    private void OpenTheIdleIncomeTwoHoursOn()
+    {
+        Game.PassTime(TimeSpan.FromHours(2));
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+    }
+
     /// <summary>Claims the current task while its batch cannot get through: by its widget, or, under a page, as the widget does.</summary>
     private void ClaimWithTheBatchUnheard(bool underAPage = false)
     {
@@ -139,9 +149,7 @@ public sealed partial class MainTaskScenarios
         ClaimWithTheBatchUnheard();
         if (fromIdleIncome)
         {
-            Game.PassTime(TimeSpan.FromHours(2));
-            Game.Tap("btn_out_autoIncome");
-            Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+            OpenTheIdleIncomeTwoHoursOn();
             Game.Tap("btn_collect");
         }
         else
@@ -204,6 +212,29 @@ public sealed partial class MainTaskScenarios
 
         Game.Tap("MainLoopTask");
         Game.WaitUntil(() => ServerSerial == task.taskID + 1L, seconds: 10);
+        WaitUntilSettled();
+        Assert.Equal(Owned(ItemIds.Gold), Game.ServerCount(ItemIds.Gold));
+    }
+
+    /// <summary>
+    /// The player claims a sale task before the forge has synced its sales, and collects the idle income before the claim's
+    /// batch leaves: the claim waits for the forge's sync, which waits for the open idle claim, so that claim goes first
+    /// and none of the three waits for another until a hold runs out.
+    /// </summary>
+    [Fact]
+    public void AnIdleClaimOpenedBehindASaleTasksClaimThatWaitsForTheForgeHoldsNeitherBack()
+    {
+        var task = ArrangeSaleTask();
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        OpenTheIdleIncomeTwoHoursOn();
+        ForgeAndSell(ForgeLoopController.me!, task.targetValue);
+        Assert.True(MainLoopTaskProgress.TryClaimLocally(out string error), error);
+        Game.Tap("btn_collect");
+        PlayFabManager.me!.Server_FlushMainLoopTaskOperations();
+
+        Assert.InRange(SecondsUntil(() => ServerSerial > task.taskID && !PlayFabManager.me!.HasPendingAutoIncomeClaim, seconds: 120),
+            0, 15);
         WaitUntilSettled();
         Assert.Equal(Owned(ItemIds.Gold), Game.ServerCount(ItemIds.Gold));
     }
@@ -306,6 +337,24 @@ public sealed partial class MainTaskScenarios
     }
 
     /// <summary>
+    /// Claims the task before one of gold while the server turns its batch away, with the videos scripted, and opens the
+    /// idle income's popup with two hours in it.
+    /// </summary>
+    private (MainLoopTaskDataClass Next, TestVideos Videos, StrongBox<bool> TurnAway, long Before) ClaimBeforeTheIdleIncome(
+        bool rewardedAds)
+    {
+        if (rewardedAds) Game.StartServer(options => options.RewardedAds = true);
+        var next = ArrangeTaskBeforeOneOfGold();
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        var videos = new TestVideos();
+        ADManager.adSetting = videos;
+        var (turnAway, before) = ClaimWhileTheBatchIsTurnedAway();
+        OpenTheIdleIncomeTwoHoursOn();
+        return (next, videos, turnAway, before);
+    }
+
+    /// <summary>
     /// The server turns the claim before a task of gold away for a while, which frees the currencies between its tries: the
     /// idle income's claim, or a video's, waits behind it all the same, and its gold counts in the gold task on both sides.
     /// </summary>
@@ -314,16 +363,7 @@ public sealed partial class MainTaskScenarios
     [InlineData(true)]
     public void IdleIncomeClaimedBehindATurnedAwayClaimGoesUpAfterIt(bool video)
     {
-        if (video) Game.StartServer(options => options.RewardedAds = true);
-        var next = ArrangeTaskBeforeOneOfGold();
-        ArrangeCleared(2, 10);
-        EnterQuietLobby();
-        var videos = new TestVideos();
-        ADManager.adSetting = videos;
-        var (turnAway, before) = ClaimWhileTheBatchIsTurnedAway();
-        Game.PassTime(TimeSpan.FromHours(2));
-        Game.Tap("btn_out_autoIncome");
-        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+        var (next, videos, turnAway, before) = ClaimBeforeTheIdleIncome(video);
         Game.Tap(video ? "btn_adReward" : "btn_collect");
         if (video) videos.End(watched: true);
         Game.Run(20);
@@ -335,6 +375,64 @@ public sealed partial class MainTaskScenarios
         Assert.Equal(next.taskID, ServerSerial);
         Assert.True(Game.OnServer(call => Tally.Of(call, MainLoopTaskType.EarnGold) - call.Section<MainTaskChain>().countedFrom)
             >= next.targetValue, "the server counted the gold before the task");
+    }
+
+    /// <summary>
+    /// A video watched, or a chest of gold opened, while the claim before a task of gold is turned away waits behind that
+    /// claim; when another account signs in meanwhile, neither is asked for, nor is that account's lobby left under a wait.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGrantHeldBehindATaskClaimIsNotAskedForByAnAccountThatSignsInMeanwhile(bool video)
+    {
+        const int goldChest = 30;
+        if (video) Game.StartServer(options => options.RewardedAds = true);
+        ArrangeTaskBeforeOneOfGold();
+        ArrangeCleared(2, 10);
+        Game.Arrange(call => call.Account.Items.Set(goldChest, 1));
+        EnterQuietLobby();
+        var videos = new TestVideos();
+        ADManager.adSetting = videos;
+        ClaimWhileTheBatchIsTurnedAway();
+        if (video)
+        {
+            OpenTheIdleIncomeTwoHoursOn();
+            Game.Tap("btn_adReward");
+            videos.End(watched: true);
+        }
+        else
+        {
+            PlayFabManager.me!.SaveToServer_OpenBox(goldChest);
+        }
+        Game.Run(5);
+
+        Game.RegisterOnServer();
+        SignInTheNextAccount(_ => Fault.None);
+        Game.Run(70);
+        Assert.Empty(Game.Link.CallsTo(video ? "GetAutoItemAD" : "OpenBox"));
+        Assert.False(Game.Shows("waitBuyPannle"));
+    }
+
+    /// <summary>
+    /// A video watched while the claim before a task of gold is turned away waits behind that claim after its popup has
+    /// closed and gone, and is paid all the same once the claim is in.
+    /// </summary>
+    [Fact]
+    public void AVideoWatchedBehindATurnedAwayClaimIsPaidThoughItsPopupHasGone()
+    {
+        var (_, videos, turnAway, _) = ClaimBeforeTheIdleIncome(rewardedAds: true);
+        Game.Tap("btn_adReward");
+        videos.End(watched: true);
+        Game.Tap("MP_AutoIncome/btn_close");
+        Game.Run(20);
+        Assert.Null(Engine.Scenes.Scenes.Find<UI_AutoIncome>());
+        int gold = Owned(ItemIds.Gold);
+
+        turnAway.Value = false;
+        Game.WaitUntil(() => Game.Link.CallsTo("GetAutoItemAD").Count == 1 && Owned(ItemIds.Gold) > gold, seconds: 60);
+        WaitUntilSettled();
+        Assert.Equal(Owned(ItemIds.Gold), Game.ServerCount(ItemIds.Gold));
     }
 
     /// <summary>
