@@ -226,6 +226,26 @@ public sealed class LobbySessionScenarios : GameTest
         Game.EnterLobby();
     }
 
+    /// <summary>
+    /// A forge call is out when the player signs out, and the server is down: its failure comes in the login scene, for a
+    /// session that nobody plays any more. It is told to its caller, and is no error of the game.
+    /// </summary>
+    [Fact]
+    public void AForgeCallThatFailsAfterItsSessionEndedIsNoError()
+    {
+        Game.EnterLobby();
+        Game.Link.Rule = call => call.Name == "GetForgeData" ? Fault.Unreachable : Fault.None;
+        bool? ok = null;
+        PlayFabManager.ExecuteForgeFunction("GetForgeData", PlayFabManager.CreatePlayFabParam(("rc_get", "all")),
+            (succeeded, _, _) => ok = succeeded);
+        Game.EndSession(signOut: true);
+
+        Game.WaitUntil(() => ok is not null);
+        Assert.False(ok);
+        Assert.Single(Game.Link.CallsTo("GetForgeData"));
+        Assert.True(Game.HasLogged("[Forge] GetForgeData failed after its session ended"));
+    }
+
     private void SignOut()
     {
         Game.Tap("btn_out_setting");

@@ -85,6 +85,9 @@ public sealed partial class PlayFabManager
             // A session that a later login has ended is the player's to hear of, from its popup; nothing here is at fault.
             else if (error.Error == BackendErrorCode.NotAuthenticated)
                 Log.Warning($"[Forge] {functionName} was refused: the session has ended");
+            // Nor is a call that a sign-out or a relogin left behind: nobody waits for it, and the next login reads anew.
+            else if (!IsSameSession())
+                Log.Warning($"[Forge] {functionName} failed after its session ended http={error.HttpCode}");
             else
                 Log.Error($"[Forge] {functionName} failed http={error.HttpCode} message={error.DetailOr(ForgeErrors.NetworkError)}");
             if (throttled) DeferWrites(retryAfter);
