@@ -1,27 +1,12 @@
 namespace Emberway.Game.Tests.Collections;
 
-using Emberway.Backend.Collections.Skills;
-using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
-using Emberway.Engine.Localization;
-using Emberway.Engine.App;
-using Emberway.Engine.Scenes;
-using Emberway.Engine.Text;
-using Emberway.Engine.UI;
-using Emberway.Game.Battle;
-using Emberway.Game.Battle.Waves;
-using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Skills;
-using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
-using Emberway.Game.Tests.Lobby.Battle;
-using Emberway.Game.Tests.Presentation.Language;
 using Emberway.Game.Tests.Session;
 using Emberway.Testing;
-using Emberway.Testing.Scenario;
 using Emberway.Rules.Collections.Skills;
 
 /// <summary>The skills' journal: refusals, another account, crashes and lost replies.</summary>
