@@ -106,11 +106,19 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
         var head = Track(Http.Send(new HttpCall("HEAD", address)));
         yield return Wait.For(head);
         calls.Remove(head);
-        if (!head.Reply!.IsSuccess || !long.TryParse(head.Reply.Headers.GetValueOrDefault("Content-Length"),
-            NumberStyles.None, CultureInfo.InvariantCulture, out long total))
+        if (!head.Reply!.IsSuccess)
         {
             Fail($"[FileUpdate] HEAD {address}: {head.Reply.Error}");
             yield break;
+        }
+
+        // A server may answer HEAD without a length, as one that compresses on the fly does. The version file's size of the
+        // file stands for it then: the file is checked against that size and its digest once it is here.
+        if (!long.TryParse(head.Reply.Headers.GetValueOrDefault("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture,
+            out long total))
+        {
+            Log.Info($"[FileUpdate] HEAD {address} gave no length; the listed {entry.size} bytes stand");
+            total = entry.size;
         }
 
         // Opened for writing, and so made when missing: an empty file is whole once it exists.

@@ -102,6 +102,26 @@ public class LegacyUpdateScenarios : GameTest
     }
 
     /// <summary>
+    /// A server that answers HEAD without a length, as some content networks do: the version file's own size of the file
+    /// stands for it, and the file, checked against its size and digest, comes whole.
+    /// </summary>
+    [Fact]
+    public void AHeadReplyWithoutALengthTakesTheListedSize()
+    {
+        byte[] changed = ChangedBundle();
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), changed);
+        WaywardServer().Answer = call =>
+            call.Method == "HEAD" && call.Url.EndsWith("/" + Changed, StringComparison.Ordinal) ? new HttpReply(200, []) : null;
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.EnterLobby();
+
+        Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
+        Assert.True(BundleManager.me!.LoadAssetBundleUnified(Changed)!.Contains(Marker));
+    }
+
+    /// <summary>
     /// A page in place of the version file, as a network that wants a sign-in first sends, is a failed request and not a
     /// server without files: the files fetched before stay in use.
     /// </summary>
