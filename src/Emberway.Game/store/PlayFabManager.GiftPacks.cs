@@ -247,6 +247,7 @@ public sealed partial class PlayFabManager
         StoreGiftPackCatalog.NotifyChanged();
         LobbyDungeonProgress.ReadAgainIfKeys(entry.Rewards.Select(reward => reward.ItemID));
         if (LobbyManager.me.OrNull() is { } lobby) lobby.FirstPayGetOverSet(null);
+        UI_HammerPopup.CloseOnDelivery(entry);
         // Read once the forge's requests on their way are done: one that is out now may have left before the blessing.
         if (entry.GiftPackType == GfitPackType.coinBlessingPack) ForgeLoopController.me.OrNull()?.ReadServerStateUntilAnswered();
     }

@@ -130,6 +130,17 @@ public sealed class UI_HammerPopup : Component
             Close();
     }
 
+    /// <summary>
+    /// A crate delivered while the popup stands open with no purchase of its own to hear of it (its payment came after the
+    /// purchase had given up, or its delivery's first answer was lost and it went again) is bought all the same: the popup
+    /// closes, as its own purchase's success closes it, and the rewards popup says what came.
+    /// </summary>
+    internal static void CloseOnDelivery(StoreGiftPackCatalog.Entry delivered)
+    {
+        if (me.OrNull() is not { } popup || !OfferPurchase.IsShown(popup) || popup.purchase.b_purchasePending) return;
+        if (TryGetOffer(out var entry, out _) && entry!.PlayFabID == delivered.PlayFabID) popup.Close();
+    }
+
     public void Close() => UIManager.CloseOrHide(PageName, Node);
 
     public void RefreshView()

@@ -113,6 +113,29 @@ public sealed partial class PaymentScenarios : GameTest
         Assert.Equal(1, StoreGiftPackCatalog.GetPurchasedCount(pack));
     }
 
+    /// <summary>
+    /// A full disk as the delivery's answer comes: the marks that the game keeps of the order cannot reach the disk, and the
+    /// delivery is still the player's, its diamonds shown, the store let go, the purchase told that it was delivered.
+    /// </summary>
+    [Fact]
+    public void ADeliveryAnsweredOnAFullDiskStillGivesThePlayerTheGoods()
+    {
+        EnterLobbyWithItsStorePrepared();
+        int diamonds = ServerDiamonds;
+        Game.Link.Delivered += call => Game.Host.Storage.FailWrites |= call.Name == "DeliverPurchase";
+
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => result is not null);
+        Game.Run(2);
+
+        Assert.True(result!.IsServerDelivered);
+        Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
+        Assert.False(PlayFabManager.me!.HasStorePurchaseCurrencyLock);
+        Assert.True(Game.HasLogged("stage=mark_unsaved"));
+        Game.Host.Storage.FailWrites = false;
+    }
+
     /// <summary>The player's own cancel is no fault: it says so in the player's language, with no code for support.</summary>
     [Fact]
     public void ACancelledPaymentSaysSoWithoutACodeInEachLanguageAndChangesNothing()

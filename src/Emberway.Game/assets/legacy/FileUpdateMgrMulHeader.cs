@@ -2,6 +2,7 @@ using System.Globalization;
 
 namespace Emberway.Game.Assets.Legacy;
 
+using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 
@@ -106,11 +107,19 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
         var head = Track(Http.Send(new HttpCall("HEAD", address)));
         yield return Wait.For(head);
         calls.Remove(head);
-        if (!head.Reply!.IsSuccess || !long.TryParse(head.Reply.Headers.GetValueOrDefault("Content-Length"),
-            NumberStyles.None, CultureInfo.InvariantCulture, out long total))
+        if (!head.Reply!.IsSuccess)
         {
             Fail($"[FileUpdate] HEAD {address}: {head.Reply.Error}");
             yield break;
+        }
+
+        // A server may answer HEAD without a length, as one that compresses on the fly does. The version file's size of the
+        // file stands for it then: the file is checked against that size and its digest once it is here.
+        if (!long.TryParse(head.Reply.Headers.GetValueOrDefault("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture,
+            out long total))
+        {
+            Log.Info($"[FileUpdate] HEAD {address} gave no length; the listed {entry.size} bytes stand");
+            total = entry.size;
         }
 
         // Opened for writing, and so made when missing: an empty file is whole once it exists.
@@ -194,18 +203,22 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
 
     /// <summary>
     /// A download past 99 % that gets no byte for 5 s is stopped; the retry button resumes it. One still moving is left to
-    /// finish, however long its last part takes on a slow line.
+    /// finish, however long its last part takes on a slow line. A stall is the network's, so only real time counts, and
+    /// each frame at most a second of it: the game's own pace does not judge it, nor do the time that a minimised window was
+    /// away and the frames that play it through afterwards, in which no byte can come.
     /// </summary>
     public IEnumerator<Wait> CheckDead()
     {
-        long received;
-        do
+        long received = download_bytes;
+        double still = 0, seen = Clock.RealTime;
+        while (still < StallSeconds)
         {
-            received = download_bytes;
-            yield return Wait.Seconds(StallSeconds);
+            yield return Wait.Frame;
             if (view is { b_downLoadOver: true } || IsOver) yield break;
+            still += Math.Min(Clock.RealTime - seen, 1);
+            seen = Clock.RealTime;
+            if (download_bytes != received) (received, still) = (download_bytes, 0);
         }
-        while (download_bytes != received);
         Log.Warning("强制断点重下!!!!!!!");
         retryDownload();
         view?.ShowReTryDownLoadFile(true, retryDownload);

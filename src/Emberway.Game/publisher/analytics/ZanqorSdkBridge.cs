@@ -370,10 +370,14 @@ public static partial class ZanqorSdkBridge
     /// <summary>Counts online time every frame, and flushes it and the settings when the game is hidden or quits; quitting also dispatches the queue.</summary>
     internal sealed class Runner : Component
     {
-        /// <summary>The frames that play a time away through after a restore count none of it: the game was not seen.</summary>
+        /// <summary>
+        /// The frames that play a time away through after a restore count none of it: the game was not seen. Nor does the
+        /// login screen after a sign-out, which clears the user name but leaves the player id until the next login replaces
+        /// it: that time is no account's.
+        /// </summary>
         protected override void OnFrame()
         {
-            if (!Clock.PlaysTimeAway) UpdateProjectAnalyticsOnlineTime(Clock.RealDelta);
+            if (!Clock.PlaysTimeAway && PlayFabManager.userName is not null) UpdateProjectAnalyticsOnlineTime(Clock.RealDelta);
         }
 
         protected override void OnAppPause(bool paused)

@@ -564,8 +564,22 @@ public sealed partial class GoogleZqSdkProvider
     private static void MarkDelivery(string key, DeliveryApplied step, bool durableNow)
     {
         Prefs.SetInt(key, Prefs.GetInt(key) | (int)step);
-        if (durableNow) Prefs.Save();
-        else Prefs.SaveSoon();
+        if (!durableNow)
+        {
+            Prefs.SaveSoon();
+            return;
+        }
+
+        try
+        {
+            Prefs.Save();
+        }
+        catch (IOException exception)
+        {
+            // A full disk: the mark holds in memory and goes out with the next save. The server has delivered, so the
+            // rest of the delivery (the balances shown, the store let go, the purchase answered) must not stop here.
+            Log.Warning($"[GooglePurchase] stage=mark_unsaved error={exception.Message}");
+        }
     }
 
     /// <summary>

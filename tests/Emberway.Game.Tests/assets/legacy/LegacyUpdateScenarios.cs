@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 namespace Emberway.Game.Tests.Assets.Legacy;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
@@ -99,6 +100,26 @@ public class LegacyUpdateScenarios : GameTest
         Assert.True(BundleManager.me!.LoadAssetBundleUnified(Changed)!.Contains(Marker));
 
         static bool IsTransfer(HttpCall call) => call.Method == "GET" && call.Url.EndsWith("/" + Changed, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A server that answers HEAD without a length, as some content networks do: the version file's own size of the file
+    /// stands for it, and the file, checked against its size and digest, comes whole.
+    /// </summary>
+    [Fact]
+    public void AHeadReplyWithoutALengthTakesTheListedSize()
+    {
+        byte[] changed = ChangedBundle();
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), changed);
+        WaywardServer().Answer = call =>
+            call.Method == "HEAD" && call.Url.EndsWith("/" + Changed, StringComparison.Ordinal) ? new HttpReply(200, []) : null;
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.EnterLobby();
+
+        Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
+        Assert.True(BundleManager.me!.LoadAssetBundleUnified(Changed)!.Contains(Marker));
     }
 
     /// <summary>
@@ -429,10 +450,18 @@ public class LegacyUpdateScenarios : GameTest
         Assert.Equal(Path.Combine(Bundles.DataFolder, "icon_com"), manager.getFilePathFromStreamingAssetsOrUpdatePath("icon_com"));
     }
 
-    [Fact]
-    public void ADownloadPastNinetyNinePercentIsStoppedOnlyOnceItGetsNoMoreBytes()
+    /// <summary>
+    /// A stall is the network's, judged in real time: a game whose time runs fast does not stop a download that still moves,
+    /// and one whose time stands still still stops one that does not.
+    /// </summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(4f)]
+    [InlineData(0f)]
+    public void ADownloadPastNinetyNinePercentIsStoppedOnlyOnceItGetsNoMoreBytes(float timeScale)
     {
         Game.BootEmpty();
+        Clock.Scale = timeScale;
         var updater = new Node(nameof(FileUpdateMgr)).Add<FileUpdateMgrMulHeader>();
         updater.download_bytes = 995;
         updater.StartRoutine(updater.CheckDead());

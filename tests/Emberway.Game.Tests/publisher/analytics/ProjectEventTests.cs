@@ -10,6 +10,7 @@ using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Store;
 
 public class ProjectEventTests : GameTest
@@ -290,5 +291,28 @@ public class ProjectEventTests : GameTest
         Game.WaitUntil(() => recorder.Sent.Contains("time/1.0.4_daytime_1_1"), 60);
         Game.Run(1);
         Assert.DoesNotContain(recorder.Sent, sent => sent.Contains("daytime_1_5", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The login screen after a sign-out is nobody's online time: the signed-out account's seconds stand still there, and
+    /// go on once the player logs in again.
+    /// </summary>
+    [Fact]
+    public void TheLoginScreenAfterASignOutAddsNothingToTheOnlineTime()
+    {
+        Game.EnterLobby();
+        Game.Run(2);
+        Game.EndSession(signOut: true);
+        Game.WaitForLoginPanel();
+        double signedOut = ZanqorSdkBridge.OnlineSeconds;
+        Assert.True(signedOut >= 2, $"The lobby's seconds count: {signedOut}");
+
+        Game.Run(30);
+        Assert.Equal(signedOut, ZanqorSdkBridge.OnlineSeconds);
+
+        Game.Tap("btn_bigAnonymous");
+        Game.EnterLobby();
+        Game.Run(2);
+        Assert.True(ZanqorSdkBridge.OnlineSeconds >= signedOut + 2, "The same account counts on once back");
     }
 }

@@ -93,6 +93,30 @@ public sealed class OfferPopupScenarios : GameTest
         Game.WaitUntil(() => UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Manual), seconds: 5);
     }
 
+    /// <summary>
+    /// A crate whose payment came only after its purchase had given up, while its popup stayed open, is bought all the same:
+    /// the rewards popup shows the hammers and the crate's popup closes, as a purchase answered in time closes it.
+    /// </summary>
+    [Fact]
+    public void ACratePaidAfterItsPurchaseGaveUpClosesItsOpenPopup()
+    {
+        EnterAt(1, 3, hammers: 0);
+        Prefs.SetString(DesktopSdkPlugin.ModeKey, nameof(NativeSdkMode.LateAfterPay));
+        Prefs.Save();
+        Game.Tap("btn_Forge");
+        Game.WaitUntil(() => Game.TextOf("MP_HammerPopup/btn_purchase") == "$ 0.99");
+        int hammers = SaveManager.me!.GetLocalItemCount(ItemIds.Hammer);
+        Game.Tap("MP_HammerPopup/btn_purchase");
+        Game.PayOnTheSheet();
+
+        Game.WaitUntil(() => SaveManager.me.GetLocalItemCount(ItemIds.Hammer) == hammers + 500,
+            seconds: 30 + StorePaymentService.PaymentSeconds + DesktopSdkPlugin.LateAnswerSeconds);
+        Game.Run(2);
+        Game.Photograph("hammer-crate-late-delivery");
+        Assert.True(Game.ShowsText(LG.St("L_gongxihuode")));
+        Assert.False(Game.Shows("MP_HammerPopup/btn_purchase"));
+    }
+
     private static ForgeLoopController Forge => ForgeLoopController.me!;
 
     private void AssertTheDaysCratesTurnAtTheServersMidnight()
