@@ -1,6 +1,7 @@
 namespace Emberway.Backend.Lobby;
 
 using Emberway.Backend.Frame;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Session;
 
@@ -71,7 +72,7 @@ internal static class BossFightFunctions
         var state = Today(call);
         if (!BossFightRules.IsUnlocked(MainlinePosition.Completed(call)))
             return new Settlement { error = "boss_locked", winsLeft = PaidWinsPerDay - state.wins, day = state.day };
-        var rewards = BossFightRules.WinRewards(MainlinePosition.Current(call).Chapter);
+        var rewards = BossFightRules.WinRewards(PaidChapter(call));
         bool paid = victory && state.wins < PaidWinsPerDay;
         if (paid)
         {
@@ -80,6 +81,24 @@ internal static class BossFightFunctions
         }
         string[] items = paid ? [.. rewards.Select(reward => $"{reward.Item}|{reward.Count}")] : [];
         return new Settlement { ok = true, paid = paid, item = items, winsLeft = PaidWinsPerDay - state.wins, day = state.day };
+    }
+
+    /// <summary>
+    /// The chapter being played, as the game saves it, but no further on than the first stage not yet cleared: the position is
+    /// the game's own to save, and a chapter beyond what it has reached would pay for a boss that it never met. Without a
+    /// table of levels, that stage lies at most in the chapter after the one cleared.
+    /// </summary>
+    private static int PaidChapter(Call call)
+    {
+        var (playing, completed) = (MainlinePosition.Current(call), MainlinePosition.Completed(call));
+        int reached = completed.Chapter + 1;
+        if (call.Tables.Find<LobbyMainLevelDataClassObject>(MainLevelIndex.MainLevelDataName) is { Count: > 0 })
+        {
+            var levels = MainLevelIndex.Of(call.Tables).Levels;
+            reached = levels.Where(level => !completed.HasReached(new(level.chapter, level.stage)))
+                .Select(level => level.chapter).DefaultIfEmpty(levels[^1].chapter).First();
+        }
+        return Math.Min(playing.Chapter, reached);
     }
 
     private static BossFightState Today(Call call)

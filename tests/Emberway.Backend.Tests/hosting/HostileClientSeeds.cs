@@ -54,6 +54,9 @@ public sealed partial class HostileClientTests
     private static readonly Dictionary<string, object> Seeds = new()
     {
         ["UpLoadCoins"] = new { rc_coinArr = "['4|10']" },
+        // The loop mode, the one whose stage takes stamina, and a count of the first daily task.
+        ["CheckTickets"] = new { rc_modeID = "0" },
+        ["SaveTaskMain"] = new { rc_taskID = "['daily|0|1']" },
         ["UpgradeCampRoom"] = new { rc_roomId = "operations" },
         ["OpenBox"] = new { rc_boxLine = $"{FirstBox}" },
         ["GetSetTime"] = new { rc_getSetTimeData = "getdiffer" },

@@ -10,8 +10,8 @@ using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Progression;
 using Emberway.Rules.Store;
 
-// One operation raced against itself, orders named for other products, and where a main task claim says the forge stood:
-// each is carried out once, for what was paid, and counts nothing that the server did not see.
+// One operation raced against itself, orders named for other products, a reward named twice in one claim, and where a main
+// task claim says the forge stood: each is carried out once, for what was paid, and counts nothing that the server did not see.
 public sealed partial class HostileClientTests
 {
     /// <summary>Functions whose one operation the game may send again while the first send is still on its way.</summary>
@@ -104,6 +104,25 @@ public sealed partial class HostileClientTests
             Assert.True(once.SequenceEqual(Gains(before, Counts(Player.PlayFabId))),
                 $"{what} paid {string.Join(", ", Gains(before, Counts(Player.PlayFabId)))}, not {string.Join(", ", once)}");
         }
+        Assert.True(seenFaults.IsEmpty, string.Join('\n', seenFaults));
+    }
+
+    /// <summary>A pass claim that names one row's group twice, once in the game's spelling and once in another of its number.</summary>
+    public static TheoryData<string> PassRowsNamedTwice =>
+        ["['0|freeRewards','0|freeRewards']", "['0|freeRewards','00|freeRewards']", "['000|freeRewards','1|freeRewards','0|freeRewards']"];
+
+    /// <summary>A claim that names a reward twice, however it spells it, is refused whole and pays nothing.</summary>
+    [Theory]
+    [MemberData(nameof(PassRowsNamedTwice))]
+    public void APassClaimThatNamesARowTwiceIsRefused(string lines)
+    {
+        string before = Document(Player.PlayFabId);
+        string reply = Call("GetPassReward", Fragments(new { rc_dataLines = lines, rc_schemaVersion = "3", rc_requestID = "twice" }));
+        Assert.True(IsRefusal(reply), Shorten(reply));
+        Assert.Equal(before, Document(Player.PlayFabId));
+        // Each row once is paid.
+        string once = Call("GetPassReward", Fragments(new { rc_dataLines = "['0|freeRewards']", rc_schemaVersion = "3", rc_requestID = "once" }));
+        Assert.True(Json.Parse(once).Get("FunctionResult").Get("ok").IsTrue(), Shorten(once));
         Assert.True(seenFaults.IsEmpty, string.Join('\n', seenFaults));
     }
 

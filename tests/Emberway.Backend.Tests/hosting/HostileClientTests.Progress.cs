@@ -12,8 +12,9 @@ using Emberway.Rules.Lobby;
 using Emberway.Rules.Progression;
 using Emberway.Rules.Session;
 
-// The day that a task batch says its event was taken on, hero levels that the purse or the caps do not reach, and attribute
-// batches sent again: each counts where the server's own day allows, charges once, or is refused by name.
+// The day that a task batch says its event was taken on, hero levels that the purse or the caps do not reach, attribute
+// batches sent again, and a boss won on a chapter saved far ahead: each counts where the server's own day allows, charges
+// once, is refused by name, or pays only for what was reached.
 public sealed partial class HostileClientTests
 {
     /// <summary>
@@ -92,6 +93,39 @@ public sealed partial class HostileClientTests
         if (offset.Length > 0 && !int.TryParse(offset, CultureInfo.InvariantCulture, out _)) return Json.Write($"{number}{offset}");
         string dated = $"{number + (offset == "" ? 0 : int.Parse(offset, CultureInfo.InvariantCulture))}";
         return value.StartsWith('"') ? Json.Write(dated) : dated;
+    }
+
+    /// <summary>
+    /// Where the game saves that it plays, with the fifth chapter cleared: the next stage, a stage of the first chapter, and
+    /// the last stage of the table, which it has not reached.
+    /// </summary>
+    public static TheoryData<string> SavedPositions => ["next", "first", "last"];
+
+    /// <summary>
+    /// The position is the game's own to save, but a boss's win pays by a chapter no further on than the first stage not yet
+    /// cleared: a save far ahead of what was cleared pays no later chapter's rewards.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SavedPositions))]
+    public void ABossWinPaysNoChapterBeyondWhatWasReached(string where)
+    {
+        var levels = MainLevelIndex.Of(Content).Levels;
+        var reached = levels.First(level => !new MainlineNode(5, 10).HasReached(new(level.chapter, level.stage)));
+        var playing = where switch { "next" => reached, "first" => levels[0], _ => levels[^1] };
+        Assert.True(levels[^1].chapter > reached.chapter, "the table ends at the chapter after the fifth");
+        string saved = Call("SaveLobbyMainlineProgress", Fragments(new
+        {
+            rc_chapter = $"{playing.chapter}", rc_stage = $"{playing.stage}", rc_subStage = "1", rc_currentLevelID = $"{playing.levelID}",
+            rc_highestCompletedChapter = "5", rc_highestCompletedStage = "10", rc_highestCompletedLevelID = "-1", rc_revision = "1",
+            rc_operationId = $"playing {where}",
+        }));
+        Assert.True(Json.Parse(saved).Get("FunctionResult").Get("success").IsTrue(), Shorten(saved));
+
+        string won = Call("CompleteLobbyBossFight", new() { ["rc_victory"] = "true", ["rc_operationId"] = Json.Write("won") });
+        int chapter = Math.Min(playing.chapter, reached.chapter);
+        Assert.Equal(BossFightRules.WinRewards(chapter).Select(reward => $"{reward.Item}|{reward.Count}"),
+            Json.Parse(won).Get("FunctionResult").Get("item").Items().Select(entry => entry.Text()));
+        Assert.True(seenFaults.IsEmpty, string.Join('\n', seenFaults));
     }
 
     /// <summary>

@@ -137,6 +137,7 @@ internal static class PetFunctions
                 : keeper.Reply(PetErrors.PayloadMismatch);
         }
 
+        var before = (Json.Write(keeper.State), keeper.Count(keeper.Pets.DiamondItemID));
         var (error, revealed) = change(keeper);
         if (error != "")
         {
@@ -149,7 +150,9 @@ internal static class PetFunctions
             }
             return reply;
         }
-        keeper.Commit();
+        // A skip of a hatch whose time is up changes nothing: it is answered as done, and moves no revision, however often
+        // it comes.
+        if (before != (Json.Write(keeper.State), keeper.Count(keeper.Pets.DiamondItemID))) keeper.Commit();
         call.LeaveReceipt(operationId, revealed ?? [], payload);
         return WithRevealed(keeper.Reply(), revealed ?? []);
     }

@@ -182,6 +182,10 @@ internal static class TrainingFunctions
         var cycle = SkillTrainingRules.CycleAt(data, call.NowSeconds);
         TakeStoredPrevious(data, allowance);
         if (allowance.cycleNumber == cycle.Number) return cycle;
+        // Only a later cycle starts anew: a clock set back a cycle and forward again finds the stored cycle still, which pays
+        // nothing twice. One far ahead, as a table of another cycle length numbers them, gives way.
+        if (allowance.cycleNumber > cycle.Number && allowance.cycleNumber - cycle.Number <= LateCycles)
+            return CycleNumbered(data, allowance.cycleNumber);
         EndHeldCycle(call, data, allowance, cycle);
         (allowance.cycleNumber, allowance.spentAtStart) = (cycle.Number, call.Account.Items.Spent(CountedItem(data, cycle.Type)));
         allowance.granted.Clear();

@@ -46,6 +46,9 @@ internal static class PassFunctions
         var node = MainlinePosition.Completed(call);
         bool highActive = byAd ? call.Server.Options.AdPaidEdition : HasHighPass(call);
         List<PassRewardReceipt.Reward> rewards = [];
+        // By row and group as read, since a row's number has more than one spelling ("0", "00"): the claims are marked only
+        // once all are checked, so one named twice would be paid twice.
+        HashSet<(int Line, string Group)> named = [];
         receipt.error = call.Args.Text("rc_schemaVersion") != "3" ? "schema_mismatch"
             : entries.Count == 0 || entries.Distinct(StringComparer.Ordinal).Count() != entries.Count ? "invalid_claims"
             : byAd && (entries.Count != 1 || !entries[0].EndsWith("|" + PassRewardRules.High, StringComparison.Ordinal)) ? "invalid_claims"
@@ -54,6 +57,7 @@ internal static class PassFunctions
         foreach (string entry in receipt.error == "" ? entries : [])
         {
             if (!PassRewardRules.TryParseEntry(entry, PassRewardRules.GetVisibleRewardCount(rows.Length), out int line, out string group)
+                || !named.Add((line, group))
                 || !PassRewardRules.HasChapterStageUnlock(rows[line])
                 || !PassRewardRules.CanClaim(rows[line], -1, node.Chapter, node.Stage, group, highActive, state.claimed.GetValueOrDefault(line))
                 || !PassRewardRules.TryParseRewards(PassRewardRules.GroupRewards(rows[line], group), itemCount, out int[] pair))

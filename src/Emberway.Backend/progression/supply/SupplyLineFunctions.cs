@@ -12,6 +12,9 @@ public sealed class SupplyLineState
     public long cycle = -1;
     public int completedCount;
     public long revision;
+
+    /// <summary>The length of a cycle that <see cref="cycle"/> counts in; 0 in a state kept before it was noted.</summary>
+    public int cycleSeconds;
 }
 
 /// <summary>
@@ -101,12 +104,19 @@ internal static class SupplyLineFunctions
         return reply;
     }
 
-    /// <summary>The account's state in the cycle that runs now; a new cycle starts from its first stage.</summary>
+    /// <summary>
+    /// The account's state in the cycle that runs now; a new cycle starts from its first stage. Only a later cycle is a new
+    /// one: a clock set back a cycle and forward again pays no stage twice. Cycles of another length are numbered anew.
+    /// </summary>
     private static SupplyLineState Current(Call call, SupplyLineData data)
     {
         var state = call.Section<SupplyLineState>();
-        long cycle = SupplyLineRules.CycleNumber(call.NowSeconds, data.previewDurationSeconds);
-        if (state.cycle != cycle) (state.cycle, state.completedCount, state.revision) = (cycle, 0, state.revision + 1);
+        int length = data.previewDurationSeconds;
+        long cycle = SupplyLineRules.CycleNumber(call.NowSeconds, length);
+        bool renumbered = state.cycleSeconds != 0 && state.cycleSeconds != length;
+        if (cycle > state.cycle || (renumbered && cycle != state.cycle))
+            (state.cycle, state.completedCount, state.revision) = (cycle, 0, state.revision + 1);
+        state.cycleSeconds = length;
         return state;
     }
 

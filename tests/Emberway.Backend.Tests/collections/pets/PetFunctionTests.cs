@@ -49,6 +49,31 @@ public sealed class PetFunctionTests : BackendTest
     }
 
     /// <summary>
+    /// A hatch skipped with diamonds is ready at once. A skip of it again has nothing to take off: it is answered as done, and
+    /// takes no diamond and moves no revision, however often it comes.
+    /// </summary>
+    [Fact]
+    public void ASkipOfAHatchWhoseTimeIsUpChangesNothing()
+    {
+        var state = Open(captureItems: 100, diamonds: 600);
+        state = Expect(Sync(Draw(state, 1)));
+        string egg = state.cans.Keys.First();
+        Expect(Sync(Hatch(state, egg, 0)));
+        JsonNode? Skip(string id) => Invoke("AcceleratePetHatch", new { rc_canInstanceId = egg, rc_operationId = id });
+
+        var skipped = Expect(Skip("skip"));
+        int diamonds = Balance(ItemIds.Diamond);
+        Assert.True(diamonds < 600 && skipped.cans[egg].hatchEndUnixSeconds <= NowSeconds);
+        foreach (string id in (string[])["again", "and again"])
+        {
+            var again = Skip(id);
+            Assert.True(again.Get("success").ToBool());
+            Assert.Equal(skipped.interactionRevision, again.Get("state").Get("interactionRevision").ToLong());
+        }
+        Assert.Equal(diamonds, Balance(ItemIds.Diamond));
+    }
+
+    /// <summary>
     /// The game keeps only the tickets of the tables that it has; once the tables are replaced, tickets of the older ones
     /// would stand at the head of the server's list for ever, and no catch could be made again.
     /// </summary>

@@ -143,6 +143,25 @@ public sealed class SkillTrainingTests : BackendTest
     }
 
     /// <summary>
+    /// The game's own server reads the computer's clock: set back a cycle and forward again, it starts no cycle anew, so the
+    /// day's free gift, paid once, is not paid again.
+    /// </summary>
+    [Fact]
+    public void AClockSetBackACycleAndForwardAgainPaysNoGiftTwice()
+    {
+        SetBalance(PetTicket, 1000);
+        Upload($"['{PetTicket}|10000']");
+        Assert.Equal(1100, Balance(PetTicket));
+        var today = Now;
+        foreach (var now in new[] { today.AddHours(-72), today })
+        {
+            Now = now;
+            Upload($"['{PetTicket}|10000']");
+            Assert.Equal(1100, Balance(PetTicket));
+        }
+    }
+
+    /// <summary>
     /// Diamonds come from the day's chests, bounded by a day's worth, and from training's targets, bounded by what was spent:
     /// a training reward after the chests have used the day's bound is taken whole, and is no report beyond belief.
     /// </summary>

@@ -43,6 +43,27 @@ public sealed class SupplyLineTests : ProgressionTest
     }
 
     /// <summary>
+    /// The game's own server reads the computer's clock: set back a cycle and forward again, it starts no cycle anew, so no
+    /// free stage is paid twice.
+    /// </summary>
+    [Fact]
+    public void AClockSetBackACycleAndForwardAgainPaysNoStageTwice()
+    {
+        Complete(5, 10);
+        int diamonds = Balance(ItemIds.Diamond);
+        Assert.True(Claim(0, Read().Get("cycleID").Text(), "now").Get("success").IsTrue());
+        var today = Now;
+        foreach (var (now, id) in new[] { (today.AddDays(-3), "back"), (today, "forward") })
+        {
+            Now = now;
+            var state = Read();
+            Assert.Equal(1, state.Get("completedCount").ToInt());
+            Assert.Equal("L_supply_claimed", Claim(0, state.Get("cycleID").Text(), id).Get("error").Text());
+        }
+        Assert.Equal(diamonds + 60, Balance(ItemIds.Diamond));
+    }
+
+    /// <summary>
     /// The game shows the state of a claim's reply: one answered again after its first answer was lost tells the clock and
     /// the cycle of now, not of the first answer, and still what the claim granted.
     /// </summary>
