@@ -196,6 +196,7 @@ public static class TableCsv
             try
             {
                 field.SetValue(target, TableCells.Parse(cell, field.FieldType, resolve));
+                if (field.IsDefined(typeof(IntegerTextAttribute), inherit: false)) TableCells.CheckInteger(cell);
             }
             catch (Exception error)
             {
