@@ -27,17 +27,41 @@ internal sealed class WindowInput(Window window)
     private bool wasInside;
     private CursorShape cursor;
 
+    /// <summary>
+    /// Keys came off the wire before clicks, in one poll: the clicks wait for the next, and whatever the keys type goes
+    /// before them, since the window library handles some of the keys only in the poll after the one that read them.
+    /// </summary>
+    private bool keysFirst;
+
     /// <summary>Call it once after each poll of the window's events.</summary>
     public void Forward()
     {
-        ForwardMouse();
-        ForwardKeys();
+        bool keysForwarded = keysFirst;
+        if (keysFirst) ForwardKeys();
+        keysFirst = false;
+        if (!ForwardMouse(keysForwarded)) ForwardKeys();
         ShowCursor();
     }
 
-    private void ForwardMouse()
+    /// <summary>The keys go in the place of the first that came off the wire with the clicks.</summary>
+    /// <returns>Whether the keys have gone.</returns>
+    private bool ForwardMouse(bool keysForwarded)
     {
-        while (X11Buttons.Changes.TryDequeue(out var change)) Apply(change);
+        while (X11Buttons.Changes.TryDequeue(out var change))
+        {
+            if (!change.IsKey)
+            {
+                Apply(change);
+                continue;
+            }
+
+            while (X11Buttons.Changes.TryPeek(out var next) && next.IsKey) X11Buttons.Changes.Dequeue();
+            if (!keysForwarded) ForwardKeys();
+            keysForwarded = true;
+            if (X11Buttons.Changes.Count == 0) continue;
+            keysFirst = true;
+            return true;
+        }
 
         var mouse = (hearsEveryClick ? X11Buttons.Position : null) ?? Raylib.GetMousePosition();
         if (mouse != lastMouse) MoveTo(mouse);
@@ -52,6 +76,7 @@ internal sealed class WindowInput(Window window)
         bool inside = Raylib.IsCursorOnScreen();
         if (wasInside && !inside) Input.LeaveWindow();
         wasInside = inside;
+        return keysForwarded;
     }
 
     /// <summary>

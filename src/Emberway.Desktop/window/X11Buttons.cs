@@ -10,7 +10,9 @@ namespace Emberway.Desktop.Window;
 /// a move would be taken for one where the pointer was before it. A release that went to another window (the button let
 /// go while a window manager's grab held it, or while the window was minimised) shows in the first move or entry from the
 /// server that holds the button no more. Esc comes in the same queue, in its place among them: it closes the page in
-/// front, and a tap that follows it closely, within one poll, must land on what that leaves open, not on the page.
+/// front, and a tap that follows it closely, within one poll, must land on what that leaves open, not on the page. So does
+/// the place of every other key press, whose text the window library gives: typed just before a click, it belongs to the
+/// field that the click leaves; typed just after a click on a field, to that field.
 /// </summary>
 internal static unsafe class X11Buttons
 {
@@ -18,7 +20,9 @@ internal static unsafe class X11Buttons
     /// <param name="Position">From the top left of the window.</param>
     /// <param name="IsMissed">A release that never came, found by a move or an entry that no longer holds the left button.</param>
     /// <param name="IsEscape">A press of Esc, not held down from before; nothing of the pointer.</param>
-    public readonly record struct Change(bool IsDown, float Notches, Vector2 Position, bool IsMissed = false, bool IsEscape = false);
+    /// <param name="IsKey">A press of another key, repeated or not; nothing of the pointer.</param>
+    public readonly record struct Change(
+        bool IsDown, float Notches, Vector2 Position, bool IsMissed = false, bool IsEscape = false, bool IsKey = false);
 
     [StructLayout(LayoutKind.Explicit)]
     private readonly struct PointerEvent
@@ -86,7 +90,11 @@ internal static unsafe class X11Buttons
         }
         if (decoded->Type is KeyPress or KeyRelease)
         {
-            if (escapeCode == 0 || decoded->KeyCode != escapeCode) return keep;
+            if (escapeCode == 0 || decoded->KeyCode != escapeCode)
+            {
+                if (decoded->Type == KeyPress) Changes.Enqueue(new Change(true, 0, default, IsKey: true));
+                return keep;
+            }
             if (decoded->Type == KeyPress && !isEscapeHeld) Changes.Enqueue(new Change(true, 0, default, IsEscape: true));
             isEscapeHeld = decoded->Type == KeyPress;
             return keep;

@@ -47,6 +47,10 @@ public sealed class TableTests
     [InlineData("@table ForgeEquipmentDataClassObject\nbaseAttack\n-Infinity", 3, "baseAttack")]
     [InlineData("@table SkillCollectionDataClassObject\nupgradeShardCosts\n1||2", 3, "blank item")]
     [InlineData("@table SkillCollectionDataClassObject\nupgradeShardCosts\n\"1|2| \"", 3, "blank item")]
+    [InlineData("@table MyDataClassObject\ntype,rankItem1\nattack,50\ncrit,fifty", 4, "rankItem1")]
+    [InlineData("@table MyDataClassObject\ntype,rankItem1\nhp,\ncrit,80\nattack,1.5", 5, "rankItem1")]
+    [InlineData("@table TechTreeRuleDataClassObject\nconfigVersion\n1\n1\n1", 4, "one row")]
+    [InlineData("@table TechTreeRuleDataClassObject\n# None yet.\nconfigVersion", 3, "one row")]
     public void NamesTheFileAndLineOfAMistake(string text, int line, string problem)
     {
         var error = Assert.Throws<TableFormatException>(() => Read(text));

@@ -121,6 +121,40 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Keys and a click that come within one poll of the window's events, as a quick hand or a tool's sends them, reach the
+    /// widgets in the order in which they came: what was typed before the click is in the field that the click leaves, and
+    /// what is typed after a click on the field goes into it.
+    /// </summary>
+    [LinuxFact]
+    public void KeysTypedJustBeforeOrAfterAClickKeepTheirPlaceAroundIt()
+    {
+        using var display = new VirtualDisplay();
+        using var sample = new WindowedProgram("Emberway.Sample", display);
+        sample.WaitForLine("Ready");
+        sample.WaitForWindow();
+
+        int Count(string text) => sample.Lines.Count(line => line.EndsWith(text));
+        int Typed(string end) => sample.Lines.Count(line => line.Contains("Typed ") && line.EndsWith(end));
+        // The field's right end, past its text, where a click leaves the caret at the end.
+        string[] toTheField = sample.MoveArguments(new Vector2(0.85f, 0.655f));
+        string[] toTheRow = sample.MoveArguments(new Vector2(0.5f, 0.74f));
+        foreach (int round in Enumerable.Range(1, 5))
+        {
+            sample.Xdotool([.. toTheField, "click", "1"]);
+            // Each in one call of the tool, so that the keys and the clicks follow one another as closely as a quick hand's.
+            sample.Xdotool(["key", "--delay", "0", "E", $"{round}", .. toTheRow, "click", "1"]);
+            sample.WaitUntil(() => Count("Tapped row 1") == round * 2 - 1, "the tap after the keys");
+            Assert.Equal(1, Typed($"E{round}"));
+
+            sample.Xdotool([.. toTheField, "click", "1", "key", "--delay", "0", "exclam", .. toTheRow, "click", "1"]);
+            sample.WaitUntil(() => Count("Tapped row 1") == round * 2, "the tap after the click and the key");
+            Assert.Equal(1, Typed($"E{round}!"));
+        }
+
+        Assert.EndsWith("Typed E1!E2!E3!E4!E5!", sample.Lines.Last(line => line.Contains("Typed")));
+    }
+
     /// <summary>Turns the wheel by a notch after each stream of moves, until the list comes to rest where it should.</summary>
     private static void TurnAfterMoves(WindowedProgram sample, string[] moves, string button, int times, string resting)
     {

@@ -246,6 +246,30 @@ public sealed class LobbySessionScenarios : GameTest
         Assert.True(Game.HasLogged("[Forge] GetForgeData failed after its session ended"));
     }
 
+    /// <summary>
+    /// The same for the camp's and the attributes' reads. The camp tells its caller, with a warning; the attributes drop
+    /// the failure with their session, since the batches that wait on it went with the client that the sign-out ended.
+    /// </summary>
+    [Theory]
+    [InlineData("GetCampData", true)]
+    [InlineData("GetDiaAttUpData", false)]
+    public void ACampOrAttributeCallThatFailsAfterItsSessionEndedIsNoError(string function, bool told)
+    {
+        Game.EnterLobby();
+        Game.Link.Rule = call => call.Name == function ? Fault.Unreachable : Fault.None;
+        string unanswered = $"[PlayFab] {function} got no answer";
+        int failures = Game.LogLines.Count(line => line.StartsWith(unanswered, StringComparison.Ordinal));
+        bool? ok = null;
+        if (function == "GetCampData") PlayFabManager.me!.Server_GetCampData((succeeded, _) => ok = succeeded);
+        else PlayFabManager.me!.Server_GetDiaAttUpData((succeeded, _) => ok = succeeded);
+        Game.EndSession(signOut: true);
+
+        Game.WaitUntil(() => Game.LogLines.Count(line => line.StartsWith(unanswered, StringComparison.Ordinal)) > failures);
+        Game.Step();
+        Assert.Equal(told ? false : null, ok);
+        Assert.Equal(told, Game.HasLogged($"[Camp] {function} failed after its session ended"));
+    }
+
     private void SignOut()
     {
         Game.Tap("btn_out_setting");

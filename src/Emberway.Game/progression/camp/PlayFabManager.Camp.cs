@@ -102,6 +102,7 @@ public sealed partial class PlayFabManager
         string functionName, Dictionary<string, object?> parameters, Action<bool, string, string> callback)
     {
         var save = SaveManager.me.OrNull();
+        string player = playfabID;
         var gold = new ClaimBalances([ItemIds.Gold]);
         bool readOwedAtSend = me.OrNull()?.IsCampReadOwed == true;
         long upgradesAtSend = me.OrNull()?.campUpgradesAnswered ?? 0;
@@ -133,7 +134,12 @@ public sealed partial class PlayFabManager
         }, error =>
         {
             const string connectionFailed = "网络连接失败，请重试";
-            Log.Error($"[Camp] {functionName} failed http={error?.HttpCode} message={error?.DetailOr(connectionFailed) ?? connectionFailed}");
+            // A call that a sign-out or a relogin left behind is nobody's fault: nobody waits for it, and the next login
+            // brings the camp anew.
+            if (SaveManager.me.OrNull() != save || player != playfabID)
+                Log.Warning($"[Camp] {functionName} failed after its session ended http={error?.HttpCode}");
+            else
+                Log.Error($"[Camp] {functionName} failed http={error?.HttpCode} message={error?.DetailOr(connectionFailed) ?? connectionFailed}");
             callback(false, connectionFailed, "");
 
             // An upgrade without an answer may have been paid on the server all the same: the camp's reply carries the

@@ -54,6 +54,9 @@ public sealed partial class LoginCheck
             yield break;
         }
 
+        // The platform's switches are the build's, whatever the provider does: a provider that fails to start leaves the
+        // guest button, and the session that it opens must run under them too.
+        HandOverConfiguration();
         if (!SDKManager.me.IsAlive())
         {
             new Node(nameof(SDKManager)).Add<SDKManager>();

@@ -34,6 +34,13 @@ internal static class TableCells
         return ParseScalar(text, type) ?? throw new FormatException($"'{text}' is no {type.Name}");
     }
 
+    /// <summary>Refuses a text that is neither blank nor a whole number.</summary>
+    public static void CheckInteger(string text)
+    {
+        if (text.Length > 0 && ParseNumber<int>(text, NumberStyles.Integer) is null)
+            throw new FormatException($"'{text}' is no {nameof(Int32)}");
+    }
+
     public static string Format(object? value) => value switch
     {
         null => "",

@@ -127,6 +127,8 @@ public static class TableCsv
         private DataTableObject Asset =>
             asset ?? throw new FormatException($"a table begins with '@{ClassDirective}' and its asset class");
 
+        private bool IsSingleRow => Asset.GetType().IsDefined(typeof(SingleRowAttribute), inherit: false);
+
         public void Take(SepReader.Row row)
         {
             var line = row.Span.Trim();
@@ -145,6 +147,8 @@ public static class TableCsv
 
         public DataTableObject Finish(string assetName)
         {
+            if (rows.Count == 0 && IsSingleRow)
+                throw new FormatException($"a {Asset.GetType().Name} holds one row, and this has none");
             var typedRows = Array.CreateInstance(Asset.RowType, rows.Count);
             for (var i = 0; i < rows.Count; i++) typedRows.SetValue(rows[i], i);
             Asset.UntypedRows = typedRows;
@@ -180,6 +184,7 @@ public static class TableCsv
         private void TakeRow(FieldInfo[] fields, string[] cells)
         {
             if (cells.Length > fields.Length) throw new FormatException($"{cells.Length} cells under {fields.Length} columns");
+            if (rows.Count == 1 && IsSingleRow) throw new FormatException($"a {Asset.GetType().Name} holds one row, not more");
             var row = Activator.CreateInstance(Asset.RowType)!;
             foreach (var (field, value) in blanks) field.SetValue(row, value);
             for (var i = 0; i < fields.Length; i++) Set(row, fields[i], i < cells.Length ? cells[i] : "");
@@ -191,6 +196,7 @@ public static class TableCsv
             try
             {
                 field.SetValue(target, TableCells.Parse(cell, field.FieldType, resolve));
+                if (field.IsDefined(typeof(IntegerTextAttribute), inherit: false)) TableCells.CheckInteger(cell);
             }
             catch (Exception error)
             {

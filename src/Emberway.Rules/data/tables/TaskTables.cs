@@ -1,6 +1,7 @@
 namespace Emberway.Rules.Data.Tables;
 
 using Emberway.Core.Assets;
+using Emberway.Rules.Data.Csv;
 using Emberway.Rules.Progression;
 
 // A reward written as text is "item|count", or "0" for none.
@@ -87,7 +88,8 @@ public struct MyDataClass
 {
     public string type;
     public float _count;
-    public string rankItem1, rankItem2;
+    [IntegerText] public string rankItem1;
+    public string rankItem2;
 }
 public sealed class MyDataClassTable : DataTable<MyDataClass>;
 public sealed class MyDataClassObject : DataTableObject<MyDataClassTable, MyDataClass>;

@@ -1,6 +1,7 @@
 namespace Emberway.Rules.Data.Tables;
 
 using Emberway.Core.Assets;
+using Emberway.Rules.Data.Csv;
 
 /// <summary>A node of the tech tree; <c>uniqueKey</c> is "branch:node".</summary>
 public struct TechTreeNodeDataClass
@@ -51,6 +52,7 @@ public struct TechTreeRuleDataClass
     public Sprite? sp_potionIcon;
 }
 public sealed class TechTreeRuleDataClassTable : DataTable<TechTreeRuleDataClass>;
+[SingleRow]
 public sealed class TechTreeRuleDataClassObject : DataTableObject<TechTreeRuleDataClassTable, TechTreeRuleDataClass>
 {
     public TechTreeRuleDataClass Rule => Count > 0 ? this[0] : default;

@@ -9,7 +9,9 @@ using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Device;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Session.Sdk;
@@ -39,6 +41,8 @@ public class PlatformTests
 
         public double InitSeconds { get; set; }
 
+        public bool InitFails { get; set; }
+
         protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
         {
             if (args is [_, Action<bool, string> onReady])
@@ -54,7 +58,7 @@ public class PlatformTests
         private IEnumerator<Wait> InitializeIE(Action<bool, string> onReady)
         {
             yield return Wait.RealSeconds(InitSeconds);
-            onReady(true, "");
+            onReady(!InitFails, InitFails ? "no service" : "");
         }
     }
 
@@ -91,6 +95,32 @@ public class PlatformTests
         game.WaitForTerm("L_loc_login_init_timeout", seconds: 13);
         Assert.Equal("WAIT_PF_TO_HB", game.Stages()[^1]);
         game.EnterLobby();
+    }
+
+    /// <summary>
+    /// A provider that fails to start leaves the player the guest button, and the guest who takes it plays under the
+    /// platform's switches all the same, as one whom the start-up logs in by itself.
+    /// </summary>
+    [Fact]
+    public void AGuestAfterAProviderThatFailedToStartPlaysUnderThePlatformsSwitches()
+    {
+        ISdkProvider provider = DispatchProxy.Create<ISdkProvider, ScriptedProvider>();
+        ((ScriptedProvider)provider).InitFails = true;
+        using var game = new Scenario();
+        game.Host = game.Host with { Edition = GameEdition.MiniGameName };
+        game.AllowError("初始化失败");
+        game.Boot();
+        SDKManager.Register(SdkProviderKeys.DouyinMini, () => provider);
+
+        game.WaitForTerm("L_loc_login_init_timeout", seconds: 13);
+        Assert.Equal("SDK_INIT_FAIL", game.Stages()[^1]);
+        game.Tap("btn_bigAnonymous");
+        game.EnterLobby();
+
+        var platform = SDKManager.PlatformConfig!;
+        Assert.True(platform.b_closePurchase);
+        Assert.Equal((platform.b_useEngineIAP, platform.b_GMMode, platform.b_closeAD, platform.b_closePurchase),
+            (PlayFabManager.b_useEngineIAP, PlayFabManager.b_GMMode, PlayFabManager.b_closeAD, PlayFabManager.b_closePurchase));
     }
 
     /// <summary>
