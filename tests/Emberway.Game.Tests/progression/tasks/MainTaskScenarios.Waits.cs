@@ -1,8 +1,13 @@
 namespace Emberway.Game.Tests.Progression.Tasks;
 
 using Emberway.Backend.Progression;
+using Emberway.Backend.Progression.Online;
+using Emberway.Engine.App;
+using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
 
 // Grants that wait behind a main task's claim: what a wait keeps, and how long each waits.
@@ -44,5 +49,68 @@ public sealed partial class MainTaskScenarios
         Assert.Equal(1, Game.OnServer(call => call.Section<IdleAccrual>().adClaims));
         Assert.Equal(Owned(ItemIds.Gold), Game.ServerCount(ItemIds.Gold));
         AssertTheGoldCountsOnBothSides(next, () => !MainLoopTaskProgress.HasPendingClaim);
+    }
+
+    /// <summary>
+    /// Gold queued behind a task's claim that the server turns away waits a minute for it, and then goes. Once that claim is
+    /// in, gold queued behind the next claim, turned away in its turn, waits a minute of its own for that one, not what is
+    /// left of the first one's.
+    /// </summary>
+    [Fact]
+    public void GoldQueuedBehindALaterClaimWaitsAMinuteOfItsOwn()
+    {
+        var rows = Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
+        ArrangeTask(row => row.taskType == (int)MainLoopTaskType.KillEnemy && row.taskID < rows.Length
+            && rows[row.taskID].taskType is (int)MainLoopTaskType.ForgeEquipment or (int)MainLoopTaskType.KillEnemy);
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        var (turnAway, _) = ClaimWhileTheBatchIsTurnedAway();
+        Assert.InRange(SecondsUntilTheQueuedGoldIsUp(), 55, 65);
+
+        turnAway.Value = false;
+        Game.WaitUntil(() => !MainLoopTaskProgress.HasPendingClaim, seconds: 60);
+        turnAway.Value = true;
+        FinishAndClaim();
+        Assert.True(MainLoopTaskProgress.HasPendingClaim);
+        Assert.InRange(SecondsUntilTheQueuedGoldIsUp(), 55, 65);
+    }
+
+    /// <summary>
+    /// An online reward's gold, claimed while the claim before a task of gold is turned away, waits a minute for that claim.
+    /// A reward of hammers claimed meanwhile waits for nothing, and its settling gives the gold's wait no new minute.
+    /// </summary>
+    [Fact]
+    public void AnOnlineRewardsGoldWaitsAMinuteThoughAnotherRewardSettlesMeanwhile()
+    {
+        // The 25 minutes' reward, of 8800 gold, and the 10 minutes', of hammers, are reached.
+        ArrangeTaskBeforeOneOfGold();
+        Game.Arrange(call =>
+        {
+            var record = call.Section<OnlineRewardRecord>();
+            (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), 2700, true);
+            record.countedUntil = call.NowSeconds;
+        });
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+        ClaimWhileTheBatchIsTurnedAway();
+        double start = Clock.RealTime;
+        Assert.True(OnlineRewardProgress.TryClaimLocally(3).claimed);
+        Game.Run(30);
+        Assert.True(OnlineRewardProgress.TryClaimLocally(2).claimed);
+        Game.WaitUntil(() => !OnlineRewardProgress.HasClaimToSendOf(ItemIds.Hammer), seconds: 20);
+        Assert.True(OnlineRewardProgress.HasClaimToSendOf(ItemIds.Gold));
+
+        Game.WaitUntil(() => !OnlineRewardProgress.HasClaimToSendOf(ItemIds.Gold), seconds: 90);
+        Assert.InRange(Clock.RealTime - start, 55, 70);
+    }
+
+    /// <summary>Queues some gold for the server, and measures how long it is held back.</summary>
+    private double SecondsUntilTheQueuedGoldIsUp()
+    {
+        Save.SetItemToLocal(ItemIds.Gold, 100, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 100);
+        Save.ClearAndUpload_ReadyToServerCoins();
+        return SecondsUntil(() => !Save.HasPendingItemUpload(ItemIds.Gold), seconds: 90);
     }
 }
