@@ -1,14 +1,18 @@
 namespace Emberway.Game.Tests.Progression.Tasks;
 
 using Emberway.Backend.Progression;
+using Emberway.Core.Json;
 using Emberway.Backend.Progression.Online;
 using Emberway.Engine.App;
+using Emberway.Game.Forge;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 // Grants that wait behind a main task's claim: what a wait keeps, and how long each waits.
 public sealed partial class MainTaskScenarios
@@ -103,6 +107,45 @@ public sealed partial class MainTaskScenarios
 
         Game.WaitUntil(() => !OnlineRewardProgress.HasClaimToSendOf(ItemIds.Gold), seconds: 90);
         Assert.InRange(Clock.RealTime - start, 55, 70);
+    }
+
+    /// <summary>
+    /// A sale task's claim before a task of gold waits for the forge's sync, and the player claims a reward that the server
+    /// pays in gold meanwhile, which the game counts towards the task of gold. The batch takes its turn for the currencies
+    /// only after the sync: the reward waits for the claim, within seconds and with nothing to say, so that the server counts
+    /// its gold towards the task of gold too, and takes that task's claim at once.
+    /// </summary>
+    [Theory]
+    [InlineData("supply line")]
+    [InlineData("day level")]
+    public void AGoldRewardClaimedWhileASaleTasksClaimWaitsForTheForge(string name)
+    {
+        var source = GoldSources[name];
+        var rows = Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
+        var next = ArrangeTaskBeforeOneOfGold(source.Gold, MainLoopTaskType.SellEquipment);
+        var sale = rows[next.taskID - 2];
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, sale.targetValue));
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        OpenPage(source);
+        ForgeAndSell(ForgeLoopController.me!, sale.targetValue);
+        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
+        Assert.True(MainLoopTaskProgress.TryClaimLocally(out string error), error);
+        PlayFabManager.me!.Server_FlushMainLoopTaskOperations();
+
+        HashSet<string> toasts = [];
+        Game.Tap(source.Tap);
+        double seconds = SecondsUntil(() =>
+        {
+            toasts.UnionWith(Widgets.ToastTexts());
+            return Game.Shows("MP_ItemShow");
+        });
+        CloseRewards();
+        Game.Tap(source.Close);
+        Assert.Empty(toasts);
+        Assert.InRange(seconds, 0, 10);
+        AssertTheGoldCountsOnBothSides(next, () => true);
     }
 
     /// <summary>Queues some gold for the server, and measures how long it is held back.</summary>
