@@ -37,7 +37,7 @@ public sealed partial class PlayFabManager
     {
         string operationID = Chance.NewId();
         autoIncomeAdClaimInHand = operationID;
-        WriteAutoIncomeAdClaim(() => AutoIncomeAdClaimStore.Write(new StoredAdClaim { operationID = operationID }));
+        WriteAutoIncomeStore(() => AutoIncomeAdClaimStore.Write(new StoredAdClaim { operationID = operationID }), "video claim");
         return operationID;
     }
 
@@ -45,7 +45,7 @@ public sealed partial class PlayFabManager
     public void ForgetAutoIncomeAdClaim(string operationID)
     {
         if (autoIncomeAdClaimInHand == operationID) autoIncomeAdClaimInHand = null;
-        if (ReadStoredAdClaim()?.operationID == operationID) WriteAutoIncomeAdClaim(AutoIncomeAdClaimStore.Delete);
+        if (ReadStoredAdClaim()?.operationID == operationID) WriteAutoIncomeStore(AutoIncomeAdClaimStore.Delete, "video claim");
     }
 
     /// <summary>
@@ -109,19 +109,6 @@ public sealed partial class PlayFabManager
 
     private static StoredAdClaim? ReadStoredAdClaim() =>
         AutoIncomeAdClaimStore.Read("[AutoIncome] The stored video claim is unreadable: ");
-
-    /// <summary>A full disk does not stop the claim, which is safe without its copy for as long as the game runs.</summary>
-    private static void WriteAutoIncomeAdClaim(Action write)
-    {
-        try
-        {
-            write();
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[AutoIncome] The video claim could not be stored: {error.Message}");
-        }
-    }
 
     /// <summary>Without an id, no claim is kept.</summary>
     public sealed class StoredAdClaim
