@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Progression.Tasks;
 
 using Emberway.Backend.Progression;
-using Emberway.Core.Json;
 using Emberway.Backend.Progression.Online;
 using Emberway.Engine.App;
 using Emberway.Game.Forge;
