@@ -103,6 +103,7 @@ public sealed partial class ForgeLoopController : Component
         var client = PlayFabManager.me.OrNull();
         client?.Server_StartMainLoopTaskSync();
         client?.ResumeAutoIncomeClaim();
+        client?.ResumeAutoIncomeAdClaim();
         client?.ResumeMainRoleLevels();
         if (UsesServerAuthority && client is { IsTechTreeRequestInFlight: false } && !TechTreeProgress.HasServerData)
         {

@@ -58,8 +58,9 @@ public sealed partial class PlayFabManager
         if (autoData.Has(StaminaRecovery.RemainKey)) LobbyManager.me.OrNull()?.RefreshTiliRecoverFromServer();
     }
 
+    /// <param name="popup">Takes the answer; null for a claim that an earlier session stored, which this one settles.</param>
     /// <param name="operationID">Null for a new claim; its resends keep the id that it gets.</param>
-    public void Server_GetAutoItemAD(UI_AutoIncome popup, string? operationID, int attempt)
+    public void Server_GetAutoItemAD(UI_AutoIncome? popup, string? operationID, int attempt)
     {
         operationID ??= Chance.NewId();
         (SaveManager? owner, string player) = (SaveManager.me, playfabID);
@@ -72,14 +73,23 @@ public sealed partial class PlayFabManager
         void OnReply(ExecuteCloudScriptResult reply)
         {
             unansweredAutoIncomeAdClaim = null;
-            if (IsSameAccount(owner, player)) popup.Server_GetAllAutoItem_OverSet(reply.FunctionResult, b_isAd: true);
+            if (popup is null) resumedAdClaimGate.Release();
+            if (!IsSameAccount(owner, player)) return;
+            // A reply that states the claim's state settles it; without one, the next start asks again.
+            if (reply.Error is null && reply.FunctionResult.ToTable() is not null) ForgetAutoIncomeAdClaim(operationID);
+            else if (autoIncomeAdClaimInHand == operationID) autoIncomeAdClaimInHand = null;
+            if (popup is null) SettleResumedAutoIncomeAdClaim(reply.FunctionResult);
+            else popup.Server_GetAllAutoItem_OverSet(reply.FunctionResult, b_isAd: true);
         }
 
         void OnError(PlayFabError error) => BackOff(
             attempt, error, () => Server_GetAutoItemAD(popup, operationID, attempt + 1), () =>
             {
                 unansweredAutoIncomeAdClaim = null;
-                popup.Server_GetAllAutoItem_ErrorSet();
+                // The server may hold the claim or not: it stays stored, for the next start to ask again.
+                if (autoIncomeAdClaimInHand == operationID) autoIncomeAdClaimInHand = null;
+                if (popup is null) resumedAdClaimGate.Release();
+                else popup.Server_GetAllAutoItem_ErrorSet();
             });
     }
 

@@ -26,16 +26,19 @@ public sealed partial class PlayFabManager
         co_autoIncomeClaimPreparation = StartRoutine(PrepareAutoIncomeClaimIE(save));
     }
 
-    /// <summary>A full disk does not stop the claim, which is safe without its copy for as long as the game runs.</summary>
-    private static void StoreAutoIncomeClaim(StoredIdleClaim claim)
+    private static void StoreAutoIncomeClaim(StoredIdleClaim claim) => WriteAutoIncomeStore(() => AutoIncomeClaimStore.Write(claim), "claim");
+
+    /// <summary>A full disk does not stop a claim, which is safe without its copy for as long as the game runs.</summary>
+    /// <param name="what">Names the claim in the warning.</param>
+    private static void WriteAutoIncomeStore(Action write, string what)
     {
         try
         {
-            AutoIncomeClaimStore.Write(claim);
+            write();
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"[AutoIncome] The claim could not be stored: {error.Message}");
+            Log.Warning($"[AutoIncome] The {what} could not be stored: {error.Message}");
         }
     }
 

@@ -107,7 +107,7 @@ public sealed partial class UI_AutoIncome
         // was watched must still be paid.
         if (Client is { } client)
         {
-            client.StartRoutine(ClaimRewardIE(client));
+            client.StartRoutine(ClaimRewardIE(client, client.StoreAutoIncomeAdClaim()));
             return;
         }
 
@@ -115,7 +115,8 @@ public sealed partial class UI_AutoIncome
         Prompts.Term("L_loc_network_relogin");
     }
 
-    private IEnumerator<Wait> ClaimRewardIE(PlayFabManager client)
+    /// <param name="operationID">The claim, stored as the video ended.</param>
+    private IEnumerator<Wait> ClaimRewardIE(PlayFabManager client, string operationID)
     {
         ShowLoading(true);
         // The video pays gold: its claim goes up behind a main task's claim that is still on its way.
@@ -124,6 +125,7 @@ public sealed partial class UI_AutoIncome
         yield return WaitForSnapshot();
         if (PlayFabManager.b_getAutoIncomeDoing)
         {
+            client.ForgetAutoIncomeAdClaim(operationID);
             FailAdClaim(AdLog + "data_sync_timeout; no claim submitted", "L_loc_claim_sync");
             yield break;
         }
@@ -132,13 +134,14 @@ public sealed partial class UI_AutoIncome
         yield return Wait.For(currencyGate.AcquireIE(CurrencySyncTimeoutSeconds));
         if (!currencyGate.TryTake())
         {
+            client.ForgetAutoIncomeAdClaim(operationID);
             FailAdClaim(AdLog + "currency_sync_failed; no claim submitted", "L_loc_claim_sync");
             yield break;
         }
 
         Log.Info(AdLog + "server_claim function=GetAutoItemAD");
         adClaimInvalidations = LobbyManager.me.OrNull()?.AutoIncomeInvalidations;
-        client.Server_GetAutoItemAD(this, null, 0);
+        client.Server_GetAutoItemAD(this, operationID, 0);
     }
 
     /// <summary>Copies the reply's figures into the snapshot, and keeps the popup's own for those that it lacks.</summary>

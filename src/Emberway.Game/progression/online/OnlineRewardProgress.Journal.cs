@@ -47,8 +47,11 @@ public static partial class OnlineRewardProgress
     /// <summary>The longest that claims wait for the main tasks' claims before them, so that a stuck journal holds none for ever.</summary>
     private const double MostTaskClaimWaitSeconds = 60;
 
-    /// <summary>When this session's claims began to wait for the main tasks' claims; below zero while none has.</summary>
-    private static double taskClaimWaitStarted = -1;
+    /// <summary>
+    /// When each claim began to wait for the main tasks' claim before it: each waits its own while, whatever the claims
+    /// before or beside it waited, and however many batches settle meanwhile.
+    /// </summary>
+    private static readonly Dictionary<PendingClaim, double> taskClaimWaitsStarted = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// Gold claimed here while a claim of the main tasks was on its way counts towards the tasks after that claim, and the
@@ -60,8 +63,8 @@ public static partial class OnlineRewardProgress
     {
         if (claim.taskClaimSeq <= 0 || !MainLoopTaskProgress.HasPendingClaimThrough(claim.taskEpoch, claim.taskClaimSeq))
             return false;
-        if (taskClaimWaitStarted < 0) taskClaimWaitStarted = Clock.RealTime;
-        return Clock.RealTime - taskClaimWaitStarted < MostTaskClaimWaitSeconds;
+        if (!taskClaimWaitsStarted.TryGetValue(claim, out double started)) taskClaimWaitsStarted[claim] = started = Clock.RealTime;
+        return Clock.RealTime - started < MostTaskClaimWaitSeconds;
     }
 
     private static bool IsIn(OnlineRewardClaimBatch batch, PendingClaim claim) =>
@@ -129,7 +132,7 @@ public static partial class OnlineRewardProgress
             return false;
         }
 
-        taskClaimWaitStarted = -1;
+        settled.ForEach(claim => taskClaimWaitsStarted.Remove(claim));
 
         foreach (var claim in settled.Where(claim => !balances.ContainsKey(claim.itemID) && claim.previewCount >= 1))
             save.SetItemToLocalNoTip(claim.itemID, claim.previewCount, add: false, false, false);

@@ -323,7 +323,7 @@ public static partial class OnlineRewardProgress
         journal = new JournalData { playerID = playerID ?? "" };
         (LastRefusal, LastRefusalWasOvertaken) = ("", false);
         unansweredOperationId = "";
-        taskClaimWaitStarted = -1;
+        taskClaimWaitsStarted.Clear();
         claimed.Clear();
         (b_isApplicationInBackground, b_missingLoginBaseline, IsSyncBlocked, HasServerData) = (false, false, false, false);
         b_returnUnheard = false;

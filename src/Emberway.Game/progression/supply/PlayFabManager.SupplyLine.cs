@@ -1,6 +1,7 @@
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Engine.Routines;
+using Emberway.Game.Progression;
 using Emberway.Game.Progression.Supply;
 using Emberway.Rules.Platform;
 using Emberway.Rules.Progression.Supply;
@@ -67,7 +68,14 @@ public sealed partial class PlayFabManager
     private IEnumerator<Wait> SupplyLineRequestIE(string functionName, SupplyLineData data, Dictionary<string, object?> parameters,
         Action<SupplyLineOperationResult>? action_callback, bool b_showWait, Func<bool>? action_visible)
     {
-        string failure = "";
+        string player = playfabID, failure = "";
+        if (b_showWait) yield return Wait.For(AwaitedTaskClaim.BehindABatchThatWaitsForTheForgeIE());
+        if (player != playfabID)
+        {
+            action_callback?.Invoke(FailedSupplyLineResult(null));
+            yield break;
+        }
+
         var request = new ExecuteCloudScriptRequest { FunctionName = functionName, FunctionParameter = parameters, GeneratePlayStreamEvent = false };
         yield return Wait.For(CommerceClaimRequestIE(request, reply =>
         {

@@ -29,8 +29,11 @@ public static partial class MainLoopTaskProgress
     /// <summary>The longest that the coins' gold waits for the claims before it, so that a stuck journal holds none for ever.</summary>
     private const double MostGoldHoldSeconds = 60;
 
-    /// <summary>When the coins' gold began to wait for the claims before it; below zero while it does not.</summary>
-    private static double goldHoldStarted = -1;
+    /// <summary>
+    /// When the coins' gold began to wait for the claims before it, and the first of them then; below zero while it does
+    /// not. A later claim that comes first holds the gold a while of its own, however long the one before held it.
+    /// </summary>
+    private static (double Started, string Epoch, long OpSeq) goldHold = (-1, "", 0);
 
     /// <summary>
     /// Gold queued while a claim waits to be acknowledged counts towards the tasks after that claim, and the server counts
@@ -50,12 +53,13 @@ public static partial class MainLoopTaskProgress
                 || PendingOperations.Exists(WaitsForForgeJournal)
                 || PlayFabManager.me.OrNull()?.IsMainLoopTaskBatchWaitingForForge == true)
             {
-                goldHoldStarted = -1;
+                goldHold = (-1, "", 0);
                 return false;
             }
 
-            if (goldHoldStarted < 0) goldHoldStarted = Clock.RealTime;
-            return Clock.RealTime - goldHoldStarted < MostGoldHoldSeconds;
+            if (goldHold.Started < 0 || (goldHold.Epoch, goldHold.OpSeq) != (Epoch, first.opSeq))
+                goldHold = (Clock.RealTime, Epoch, first.opSeq);
+            return Clock.RealTime - goldHold.Started < MostGoldHoldSeconds;
         }
     }
 

@@ -224,7 +224,7 @@ public static partial class MainLoopTaskProgress
     private static void ResetPlayerState()
     {
         HasServerData = IsSyncBlocked = b_journalDirty = false;
-        (failedSaves, nextSaveTry, goldHoldStarted) = (0, 0, -1);
+        (failedSaves, nextSaveTry, goldHold) = (0, 0, (-1, "", 0));
         LastError = syncBlockedMessage = "";
         (TaskSerial, CurrentTaskType, CurrentProgress, TargetProgress, RewardItemID, RewardCount) = (1, default, 0, 1, 0, 0);
         (nextOperationSeq, AckedOperationSeq, lastServerTaskID, lastSequenceServerProgress) = (1, 0, 1, 0);

@@ -1,0 +1,158 @@
+namespace Emberway.Game.Tests.Progression.Tasks;
+
+using Emberway.Backend.Progression;
+using Emberway.Backend.Progression.Online;
+using Emberway.Engine.App;
+using Emberway.Game.Forge;
+using Emberway.Game.Progression.Online;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.Online;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
+
+// Grants that wait behind a main task's claim: what a wait keeps, and how long each waits.
+public sealed partial class MainTaskScenarios
+{
+    /// <summary>
+    /// A video watched while the claim before a task of gold is turned away waits behind that claim, and the game dies
+    /// before the claim is answered: while it waits, or once it was sent and paid, its answer lost. The next start claims
+    /// what the video paid, once, behind the task's claim that the journal held, and the gold counts in the gold task on both
+    /// sides.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AVideoWatchedBehindATurnedAwayClaimIsPaidOnceAfterACrash(bool sentBeforeTheCrash)
+    {
+        const string adClaim = "GetAutoItemAD";
+        var (next, videos, turnAway, _) = ClaimBeforeTheIdleIncome(rewardedAds: true);
+        Game.Tap("btn_adReward");
+        videos.End(watched: true);
+        Game.Run(10);
+        Assert.Empty(Game.Link.CallsTo(adClaim));
+        if (sentBeforeTheCrash)
+        {
+            Game.Link.Rule = call => call.Name == adClaim ? Fault.LoseReply : Fault.None;
+            turnAway.Value = false;
+            Game.WaitUntil(() => Game.Link.CallsTo(adClaim).Count > 0, seconds: 30);
+        }
+
+        Game.Crash();
+        (Game.Link.Rule, turnAway.Value) = (null, false);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Game.Link.CallsTo(adClaim).Exists(call => call.Fault == Fault.None), seconds: 90);
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 30);
+        CloseRewards();
+        WaitUntilSettled();
+        Game.Run(5);
+
+        Assert.Equal(1, Game.OnServer(call => call.Section<IdleAccrual>().adClaims));
+        Assert.Equal(Owned(ItemIds.Gold), Game.ServerCount(ItemIds.Gold));
+        AssertTheGoldCountsOnBothSides(next, () => !MainLoopTaskProgress.HasPendingClaim);
+    }
+
+    /// <summary>
+    /// Gold queued behind a task's claim that the server turns away waits a minute for it, and then goes. Once that claim is
+    /// in, gold queued behind the next claim, turned away in its turn, waits a minute of its own for that one, not what is
+    /// left of the first one's.
+    /// </summary>
+    [Fact]
+    public void GoldQueuedBehindALaterClaimWaitsAMinuteOfItsOwn()
+    {
+        var rows = Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
+        ArrangeTask(row => row.taskType == (int)MainLoopTaskType.KillEnemy && row.taskID < rows.Length
+            && rows[row.taskID].taskType is (int)MainLoopTaskType.ForgeEquipment or (int)MainLoopTaskType.KillEnemy);
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        var (turnAway, _) = ClaimWhileTheBatchIsTurnedAway();
+        Assert.InRange(SecondsUntilTheQueuedGoldIsUp(), 55, 65);
+
+        turnAway.Value = false;
+        Game.WaitUntil(() => !MainLoopTaskProgress.HasPendingClaim, seconds: 60);
+        turnAway.Value = true;
+        FinishAndClaim();
+        Assert.True(MainLoopTaskProgress.HasPendingClaim);
+        Assert.InRange(SecondsUntilTheQueuedGoldIsUp(), 55, 65);
+    }
+
+    /// <summary>
+    /// An online reward's gold, claimed while the claim before a task of gold is turned away, waits a minute for that claim.
+    /// A reward of hammers claimed meanwhile waits for nothing, and its settling gives the gold's wait no new minute.
+    /// </summary>
+    [Fact]
+    public void AnOnlineRewardsGoldWaitsAMinuteThoughAnotherRewardSettlesMeanwhile()
+    {
+        // The 25 minutes' reward, of 8800 gold, and the 10 minutes', of hammers, are reached.
+        ArrangeTaskBeforeOneOfGold();
+        Game.Arrange(call =>
+        {
+            var record = call.Section<OnlineRewardRecord>();
+            (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), 2700, true);
+            record.countedUntil = call.NowSeconds;
+        });
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+        ClaimWhileTheBatchIsTurnedAway();
+        double start = Clock.RealTime;
+        Assert.True(OnlineRewardProgress.TryClaimLocally(3).claimed);
+        Game.Run(30);
+        Assert.True(OnlineRewardProgress.TryClaimLocally(2).claimed);
+        Game.WaitUntil(() => !OnlineRewardProgress.HasClaimToSendOf(ItemIds.Hammer), seconds: 20);
+        Assert.True(OnlineRewardProgress.HasClaimToSendOf(ItemIds.Gold));
+
+        Game.WaitUntil(() => !OnlineRewardProgress.HasClaimToSendOf(ItemIds.Gold), seconds: 90);
+        Assert.InRange(Clock.RealTime - start, 55, 70);
+    }
+
+    /// <summary>
+    /// A sale task's claim before a task of gold waits for the forge's sync, and the player claims a reward that the server
+    /// pays in gold meanwhile, which the game counts towards the task of gold. The batch takes its turn for the currencies
+    /// only after the sync: the reward waits for the claim, within seconds and with nothing to say, so that the server counts
+    /// its gold towards the task of gold too, and takes that task's claim at once.
+    /// </summary>
+    [Theory]
+    [InlineData("supply line")]
+    [InlineData("day level")]
+    public void AGoldRewardClaimedWhileASaleTasksClaimWaitsForTheForge(string name)
+    {
+        var source = GoldSources[name];
+        var rows = Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
+        var next = ArrangeTaskBeforeOneOfGold(source.Gold, MainLoopTaskType.SellEquipment);
+        var sale = rows[next.taskID - 2];
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, sale.targetValue));
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        OpenPage(source);
+        ForgeAndSell(ForgeLoopController.me!, sale.targetValue);
+        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
+        Assert.True(MainLoopTaskProgress.TryClaimLocally(out string error), error);
+        PlayFabManager.me!.Server_FlushMainLoopTaskOperations();
+
+        HashSet<string> toasts = [];
+        Game.Tap(source.Tap);
+        double seconds = SecondsUntil(() =>
+        {
+            toasts.UnionWith(Widgets.ToastTexts());
+            return Game.Shows("MP_ItemShow");
+        });
+        CloseRewards();
+        Game.Tap(source.Close);
+        Assert.Empty(toasts);
+        Assert.InRange(seconds, 0, 10);
+        AssertTheGoldCountsOnBothSides(next, () => true);
+    }
+
+    /// <summary>Queues some gold for the server, and measures how long it is held back.</summary>
+    private double SecondsUntilTheQueuedGoldIsUp()
+    {
+        Save.SetItemToLocal(ItemIds.Gold, 100, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 100);
+        Save.ClearAndUpload_ReadyToServerCoins();
+        return SecondsUntil(() => !Save.HasPendingItemUpload(ItemIds.Gold), seconds: 90);
+    }
+}
