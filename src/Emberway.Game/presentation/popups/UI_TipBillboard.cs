@@ -57,6 +57,14 @@ public sealed class UI_TipBillboard : Component
         ScreenCover.HidesScreen() || PopupBackdrop.AnyShown() || LobbyManager.me.OrNull() is { ShowsFight: true }
         || LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true } || BlackHoldsScreen;
 
+    /// <summary>
+    /// A page, a popup or a fight of the lobby's own holds the screen, or the next level's banner stands under the stage: a
+    /// task's board keeps to the currency bar's band, clear of a page's heading, a popup's title and that banner.
+    /// </summary>
+    private static bool KeepsToTheBar =>
+        ScreenCover.HidesScreen() || PopupBackdrop.Open().Any() || LobbyManager.me.OrNull() is { ShowsFight: true }
+        || LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true };
+
     /// <summary>The boards that show a tip now.</summary>
     public IEnumerable<Node> ShownBoards()
     {
@@ -225,9 +233,9 @@ public sealed class UI_TipBillboard : Component
 
     /// <summary>
     /// Over the lobby's own screen a finished task's board hangs under the currency bar, whose balances the player watches
-    /// move with a sale, a claim or a reward, and under the stage's number and waves beneath it, rather than over them.
-    /// Where a page, a popup or a fight of the lobby's own holds the screen, or the next level's banner stands under the
-    /// stage, it keeps to the bar's band, the one place clear of a page's heading, a popup's title and that banner.
+    /// move with a sale, a claim or a reward, and under the stage's number and waves beneath it, rather than over them;
+    /// elsewhere it keeps to the bar's band (<see cref="KeepsToTheBar"/>), and goes up there when a page or a popup opens
+    /// while it shows.
     /// </summary>
     private void PlaceUpperBoard()
     {
@@ -235,9 +243,7 @@ public sealed class UI_TipBillboard : Component
         place.Rect.AnchoredPosition = Vector2.Zero;
         Canvases.Settle();
         float top = Canvases.BoxIn(place, Node).Max.Y;
-        bool covered = ScreenCover.HidesScreen() || PopupBackdrop.Open().Any()
-            || LobbyManager.me.OrNull() is { ShowsFight: true } || LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true };
-        if (covered || Rewards.ItemManager.me.OrNull()?.goldExpCom?.Node is not { ActiveInHierarchy: true, HasRect: true } bar) return;
+        if (KeepsToTheBar || Rewards.ItemManager.me.OrNull()?.goldExpCom?.Node is not { ActiveInHierarchy: true, HasRect: true } bar) return;
         // The clip has begun the board's drop, which moves it up and down but never across.
         var span = Canvases.BoxIn(board, Node);
         float foot = Canvases.ExtentIn(bar, Node).Y;
@@ -246,6 +252,12 @@ public sealed class UI_TipBillboard : Component
             foot = MathF.Min(foot, shown.Y);
         float drop = top - (upBoardDepth ?? 0) + BarGap - foot;
         if (drop > 0) place.Rect.AnchoredPosition = new(0, -drop);
+    }
+
+    protected override void OnFrame()
+    {
+        if (upTip.Find("place") is { } place && place.Rect.AnchoredPosition != Vector2.Zero && KeepsToTheBar)
+            place.Rect.AnchoredPosition = Vector2.Zero;
     }
 
     /// <summary>Taken before the board's first drop, whose clip moves it from where it rests.</summary>
