@@ -12,14 +12,13 @@ public sealed class TipBillboardScenarios : BattleScenario
 {
     /// <summary>
     /// A new feature's board points at the feature's entry, and leaves the lobby free to tap: through its whole pop it
-    /// covers no side entry nor caption. The columns beside it leave it room for its whole size, the narrowest window too,
-    /// since only the outer columns reach down beside the fight.
+    /// covers no side entry nor caption, made smaller where the screen is too narrow for it between the columns.
     /// </summary>
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(360, 640)]
-    [InlineData(1280, 800)]
-    public void TheNewFeaturesBoardCoversNoSideEntryThroughItsPop(int width, int height)
+    [InlineData(540, 960, false)]
+    [InlineData(360, 640, false)]
+    [InlineData(1280, 800, true)]
+    public void TheNewFeaturesBoardCoversNoSideEntryThroughItsPop(int width, int height, bool whole)
     {
         StartAt(10, 9); // every side entry is open
         Display.Resize(width, height);
@@ -44,8 +43,8 @@ public sealed class TipBillboardScenarios : BattleScenario
                 Assert.DoesNotContain(parts, part => Canvases.ScreenBox(part).Overlaps(box));
             }
         }
-        Game.Photograph($"new-feature-board-{width}x{height}");
         Assert.False(Game.Find("middleTip/tx_miContent").Require<Label>().Overflows);
-        Assert.Equal(1, Game.Find("middleTip/fit").LocalScale.X);
+        Assert.Equal(whole, Game.Find("middleTip/fit").LocalScale.X == 1);
+        Game.Photograph($"new-feature-board-{width}x{height}");
     }
 }
