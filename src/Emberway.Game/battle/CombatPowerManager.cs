@@ -16,6 +16,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Camp;
 using Emberway.Rules.Forge;
@@ -239,7 +240,9 @@ public sealed class CombatPowerManager : Component
 
     /// <summary>
     /// Where the template puts the panel, unless it plays in front of a popup whose title it would sit on: then it moves
-    /// the shorter way off the title, up onto the popup's edge or down under its band, so that the popup's name still reads.
+    /// off the title, up onto the popup's edge, where it covers only what lies behind the popup, as long as the currency
+    /// bar, whose gold the upgrade spent, stays clear above it; else the shorter way, up or down under the title, so that
+    /// the popup's name still reads. Down, it would lie on the popup's first row, as on the hero's level and its caption.
     /// </summary>
     private void Place(Node panel, bool clearPopupTitle)
     {
@@ -262,7 +265,9 @@ public sealed class CombatPowerManager : Component
         var titleBox = Box.FromCorners(Vector2.Min(from, to), Vector2.Max(from, to));
         if (!plateBox.Overlaps(titleBox)) return;
         float up = titleBox.Max.Y - plateBox.Min.Y, down = plateBox.Max.Y - titleBox.Min.Y;
-        rect.AnchoredPosition = placedAt.Value with { Y = placedAt.Value.Y + (up <= down ? up : -down) };
+        bool roomAbove = ItemManager.me.OrNull()?.goldExpCom.OrNull()?.Node is { ActiveInHierarchy: true, HasRect: true } bar
+            && plateBox.Max.Y + up <= Canvases.ExtentIn(bar, place).Y;
+        rect.AnchoredPosition = placedAt.Value with { Y = placedAt.Value.Y + (roomAbove || up <= down ? up : -down) };
     }
 
     private void ShowCount(long power) => tx_combatPowerNow.Text = UIManager.ToThousand(power);

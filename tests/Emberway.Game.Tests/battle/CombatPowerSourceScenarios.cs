@@ -85,6 +85,10 @@ public sealed class CombatPowerSourceScenarios : ProgressionScenario
                 $"the caption {caption} leaves its plate {plateBox}");
             var title = Canvases.ScreenBox(Widgets.Named("window/Title").Last(Widgets.IsShown));
             Assert.False(plateBox.Overlaps(title), $"the change of power {plateBox} sits on the {page}'s title {title}");
+            var bar = Canvases.ScreenBox(Game.Find("GoldExp"));
+            Assert.False(plateBox.Overlaps(bar), $"the change of power {plateBox} sits on the balances {bar}");
+            // Nor under the title, on what the popup shows first: the hero's level and its caption, the room's name.
+            Assert.True(plateBox.Y >= title.Max.Y - 1, $"the change of power {plateBox} lies under the {page}'s title {title}");
         }
     }
 

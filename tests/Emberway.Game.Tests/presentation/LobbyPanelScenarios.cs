@@ -250,22 +250,52 @@ public sealed class LobbyPanelScenarios : GameTest
         Assert.Empty(SaveManager.me.list_tipInUpBillboards);
     }
 
-    /// <summary>A finished task drops over the currency bar: the stage's banner and an open popup's title stay clear.</summary>
+    /// <summary>
+    /// A finished task drops in under the currency bar and the stage's number over the lobby, so that the balances stay in
+    /// view, in a tall window as in a wide one; over an open popup it keeps to the bar's band, clear of the popup's title.
+    /// </summary>
     [Fact]
-    public void TheTaskBillboardLeavesTheStageAndAPopupsTitleClear()
+    public void TheTaskBillboardLeavesTheBalancesTheStageAndAPopupsTitleClear()
     {
         Game.EnterLobby();
         // The day's login task: the board waits with its heading alone until its tip drops in.
         Game.WaitUntil(() => Game.ShowsText($"{LG.L_wcrenwu}{LG.St("L_task_login")}"), seconds: 20);
         Game.Run(0.5);
         Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("Box_NowLevel")), "the board on the stage's banner");
+        Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("GoldExp")), "the board on the balances");
         Assert.True(Testing.Scenario.Widgets.IsReachable(Game.Find("Player")), "the board takes the portrait's taps");
+        Game.Photograph("billboard_under_balances");
         Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        foreach (var (width, height) in ((int, int)[])[(540, 720), (480, 854), (360, 640)])
+        {
+            Display.Resize(width, height);
+            SaveManager.me!.list_tipInUpBillboards.Add($"{LG.L_wcrenwu}{LG.St("L_task_idle")}");
+            LobbyManager.me!.CallMP_TipBillboard();
+            Game.WaitUntil(() => Game.Shows("upTip/tx_upContent"), seconds: 5);
+            Game.Run(0.5);
+            Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("GoldExp")), $"{width}x{height}: the board on the balances");
+            Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("Box_NowLevel")), $"{width}x{height}: the board on the stage");
+            Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        }
+        Display.Resize(720, 1280);
 
-        Game.Tap("btn_out_setting");
+        // A tall popup that opens while the board hangs under the bar goes up to the bar's band, clear of the window.
         SaveManager.me!.list_tipInUpBillboards.Add("Task done");
         LobbyManager.me!.CallMP_TipBillboard();
         Game.WaitUntil(() => Game.ShowsText("Task done"), seconds: 3);
+        Game.Run(0.5);
+        Game.Tap("btn_out_task");
+        Game.WaitUntil(() => Game.Shows("M_Task/window"), seconds: 3);
+        Game.Run(0.5);
+        Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("M_Task/window")), "the board on the tasks' window");
+        Game.Tap("M_Task/btn_close");
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+
+        // A popup that was open before the board came.
+        Game.Tap("btn_out_setting");
+        SaveManager.me!.list_tipInUpBillboards.Add("Another task done");
+        LobbyManager.me!.CallMP_TipBillboard();
+        Game.WaitUntil(() => Game.ShowsText("Another task done"), seconds: 3);
         Game.Run(0.5);
         Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("MP_Setting/Title")), "the board on the popup's title");
         Assert.True(Game.Shows("GoldExp/gold/Amount"));

@@ -45,7 +45,7 @@ internal sealed class LayerBenchmark : Benchmark
             new("land", [], (_, i, batch) => i < worldEnd && LandTextures.Contains(batch.State.Texture.Name)),
             new("fighters_effects", [], (_, i, batch) => i < worldEnd && !LandTextures.Contains(batch.State.Texture.Name)),
             new("top_bar", ["Player", "Box_NowLevel", "GoldExp"]),
-            new("side_buttons", ["LeftUp", "HostRewards", "Offers", "RightUp", "MainLoopTask"]),
+            new("side_buttons", ["LeftUp", "LeftNext", "Offers", "RightUp", "MainLoopTask"]),
             new("fight_overlay", ["HPFill_Hero", "BattleSkills", "LobbyIdleBattleFeedback"]),
             new("hit_rim", ["Show_MainRoleHit"]),
             new("forge_area", ["point_equip"]),

@@ -23,11 +23,17 @@ public sealed class UI_TipBillboard : Component
     /// <summary>How far the middle board swells past its size at the top of its pop, and the room it keeps from an entry.</summary>
     private const float BoardPopPeak = 1.07f, EntryMargin = 12;
 
+    /// <summary>The room between the currency bar and a task's board that hangs under it.</summary>
+    private const float BarGap = 12;
+
     public Node middleTip = null!, upTip = null!;
     public Label tx_miContent = null!, tx_miSmallTitle = null!, tx_upContent = null!;
 
     private Routine? co_newSystemBill, co_upBill;
     private bool closesPanelLast;
+
+    /// <summary>How far under the top of its billboard the task's board rests, as the template places it.</summary>
+    private float? upBoardDepth;
 
     private static UIManager UI => UIManager.uiManager!;
 
@@ -50,6 +56,14 @@ public sealed class UI_TipBillboard : Component
     private static bool KeepsClear =>
         ScreenCover.HidesScreen() || PopupBackdrop.AnyShown() || LobbyManager.me.OrNull() is { ShowsFight: true }
         || LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true } || BlackHoldsScreen;
+
+    /// <summary>
+    /// A page, a popup or a fight of the lobby's own holds the screen, or the next level's banner stands under the stage: a
+    /// task's board keeps to the currency bar's band, clear of a page's heading, a popup's title and that banner.
+    /// </summary>
+    private static bool KeepsToTheBar =>
+        ScreenCover.HidesScreen() || PopupBackdrop.Open().Any() || LobbyManager.me.OrNull() is { ShowsFight: true }
+        || LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true };
 
     /// <summary>The boards that show a tip now.</summary>
     public IEnumerable<Node> ShownBoards()
@@ -212,7 +226,46 @@ public sealed class UI_TipBillboard : Component
     {
         label.Text = text;
         if (billboard == middleTip) FitMiddleBoardBetweenEntries();
+        else upBoardDepth ??= UpperBoardDepth();
         UI.SetChildOpenPannel(billboard);
+        if (billboard == upTip) PlaceUpperBoard();
+    }
+
+    /// <summary>
+    /// Over the lobby's own screen a finished task's board hangs under the currency bar, whose balances the player watches
+    /// move with a sale, a claim or a reward, and under the stage's number and waves beneath it, rather than over them;
+    /// elsewhere it keeps to the bar's band (<see cref="KeepsToTheBar"/>), and goes up there when a page or a popup opens
+    /// while it shows.
+    /// </summary>
+    private void PlaceUpperBoard()
+    {
+        if (upTip.Find("place") is not { HasRect: true } place || place.FindBelow("board") is not { HasRect: true } board) return;
+        place.Rect.AnchoredPosition = Vector2.Zero;
+        Canvases.Settle();
+        float top = Canvases.BoxIn(place, Node).Max.Y;
+        if (KeepsToTheBar || Rewards.ItemManager.me.OrNull()?.goldExpCom?.Node is not { ActiveInHierarchy: true, HasRect: true } bar) return;
+        // The clip has begun the board's drop, which moves it up and down but never across.
+        var span = Canvases.BoxIn(board, Node);
+        float foot = Canvases.ExtentIn(bar, Node).Y;
+        if (UI.main is { } main && UIManager.GetChild(main, "Box_NowLevel") is { ActiveInHierarchy: true, HasRect: true } stage
+            && Canvases.ExtentIn(stage, Node) is { IsEmpty: false } shown && shown.X < span.Max.X && shown.Max.X > span.X)
+            foot = MathF.Min(foot, shown.Y);
+        float drop = top - (upBoardDepth ?? 0) + BarGap - foot;
+        if (drop > 0) place.Rect.AnchoredPosition = new(0, -drop);
+    }
+
+    protected override void OnFrame()
+    {
+        if (upTip.Find("place") is { } place && place.Rect.AnchoredPosition != Vector2.Zero && KeepsToTheBar)
+            place.Rect.AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>Taken before the board's first drop, whose clip moves it from where it rests.</summary>
+    private float? UpperBoardDepth()
+    {
+        if (upTip.Find("place") is not { HasRect: true } place || place.FindBelow("board") is not { HasRect: true } board) return null;
+        Canvases.Settle();
+        return Canvases.BoxIn(place, Node).Max.Y - Canvases.BoxIn(board, Node).Max.Y;
     }
 
     /// <summary>

@@ -70,7 +70,7 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         Game.Run(1);
         WinLevel();
         var banner = Game.Find("MP_NewLevelTip/banner");
-        var entries = (string[])["LeftUp", "Offers", "RightUp"];
+        var entries = (string[])["LeftUp", "LeftNext", "Offers", "RightUp"];
         var parts = entries.SelectMany(column => Game.Find(column).Children).Where(entry => entry.ActiveInHierarchy)
             .SelectMany(entry => entry.Children.Where(part => part.ActiveInHierarchy && part.HasRect).Append(entry)).ToList();
         Assert.True(parts.Count > 20);

@@ -99,6 +99,35 @@ public sealed class LobbyEntryScenarios : BattleScenario
         }
     }
 
+    /// <summary>
+    /// In a phone's window, where the road runs from the foot of one outer column to the other's, the inner columns stand
+    /// beside its far end, above where the monsters of a wave stand to fight, and only the outer columns reach down beside
+    /// the fight: no inner entry lies over the road where the hero fights.
+    /// </summary>
+    [Theory]
+    [InlineData(480, 854)]
+    [InlineData(360, 640)]
+    [InlineData(720, 1280)]
+    public void TheInnerColumnsOfEntriesStandAboveTheFight(int width, int height)
+    {
+        StartAt(5, 11);
+        Display.Resize(width, height);
+        Game.Run(0.5);
+        WaitForWave();
+        var camera = UIManager.uiManager!.camera_lobby_battle!;
+        var inner = ((string[])["LeftNext", "Offers"]).SelectMany(column => Game.Find(column).Children)
+            .Where(Widgets.IsShown).ToList();
+        Assert.True(inner.Count >= 4);
+        // A screen's y grows upwards: the monster whose feet stand highest is the furthest up the road.
+        float feet = Enemies.Where(enemy => enemy.IsCombatEnabled)
+            .Max(enemy => camera.WorldToScreen(enemy.Node.Position).Y);
+        Game.Photograph($"inner_entries_{width}x{height}");
+        foreach (var entry in inner)
+        {
+            Assert.True(Canvases.ScreenBox(entry.Find("Label")!).Y > feet, $"{entry.Name} reaches down beside the fight");
+        }
+    }
+
     /// <summary>The size that a label's letters are drawn at, in pixels.</summary>
     private static float Em(Label label) => label.FittedFontSize * Canvases.ScreenBox(label.Node).Width / label.Node.Rect.Width;
 

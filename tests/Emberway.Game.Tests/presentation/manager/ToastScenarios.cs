@@ -26,6 +26,8 @@ public sealed class ToastScenarios : BattleScenario
     public void AToastOverAnOpenPopupLeavesItsWindowClear()
     {
         StartBossFight();
+        // The day's login task hangs its board where a toast of the fight comes, which would move the toast aside.
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
         Prompts.Plain(Text);
         Game.Step();
         var alone = ToastBox();

@@ -27,7 +27,7 @@ public sealed class TipBillboardScenarios : BattleScenario
         LobbyManager.me!.CallMP_NewSystemTips();
         Game.WaitUntil(() => Game.ShowsText("Training") && !UIManager.IsClosed(Game.Find("middleTip")));
 
-        var entries = (string[])["LeftUp", "Offers", "RightUp"];
+        var entries = (string[])["LeftUp", "LeftNext", "Offers", "RightUp"];
         var parts = entries.SelectMany(column => Game.Find(column).Children).Where(entry => entry.ActiveInHierarchy)
             .SelectMany(entry => entry.Children.Where(part => part.ActiveInHierarchy && part.HasRect).Append(entry)).ToList();
         Assert.True(parts.Count > 20);

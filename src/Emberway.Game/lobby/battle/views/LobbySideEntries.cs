@@ -13,7 +13,7 @@ using Emberway.Game.Presentation.Manager;
 /// </summary>
 public static class LobbySideEntries
 {
-    public static readonly string[] Columns = ["LeftUp", "HostRewards", "Offers", "RightUp"];
+    public static readonly string[] Columns = ["LeftUp", "LeftNext", "Offers", "RightUp"];
 
     /// <summary>
     /// From the inner edge of the nearest entry on the left to that of the nearest on the right, among the shown entries
