@@ -2,7 +2,11 @@ namespace Emberway.Game.Tests.Collections;
 
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store;
+using Emberway.Game.Tests.Session.Sdk;
 
 /// <summary>A research begun on the device whose start the server has not confirmed yet.</summary>
 public sealed class ResearchUnconfirmedScenarios : PetScenario
@@ -11,11 +15,20 @@ public sealed class ResearchUnconfirmedScenarios : PetScenario
     /// Cut off from the server, the device's timer of a research runs out before the server has heard of its start. It
     /// cannot be collected yet: the line's finish and the card's collect then both say that it waits for the server, rather
     /// than one that it is done and to collect it, and the other that it is not finished, and neither spends anything.
+    /// Where videos pay, the finish shows no video, which could take nothing off a research with no time left.
     /// </summary>
-    [Fact]
-    public void AResearchWhoseTimeRanOutBeforeTheServerConfirmedItsStartSaysItWaitsForTheServer()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AResearchWhoseTimeRanOutBeforeTheServerConfirmedItsStartSaysItWaitsForTheServer(bool videosPay)
     {
+        Game.Server.Options.AdPaidEdition = videosPay;
         Enter(diamonds: 100);
+        if (videosPay)
+        {
+            StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
+            ADManager.adSetting = new TestVideos();
+        }
         Game.StopServer();
         var node = StartTheFirstForgeResearch();
         Assert.True(TechTreeProgress.IsProvisionalStart);
