@@ -117,7 +117,14 @@ public sealed partial class UI_TechTreePage
     public bool TryAccelerateResearch(TechTreeNodeDataClass node)
     {
         if (TechTreeProgress.ResearchTask?.IsOn(node.branchID, node.nodeID) != true) return ReportFailure("L_loc_tech_not_researching");
-        if (TechTreeProgress.RemainingResearchSeconds <= 0) return ReportFailure("L_loc_tech_confirming_wait");
+        // A start that the server has not confirmed yet is skipped at its whole length, as the research line offers: its
+        // time run out on the device says nothing of the server's, and it cannot be collected until then. A video takes
+        // time off, and the device has none left to take: it waits for the server, without a video watched for nothing.
+        if (TechTreeProgress.RemainingResearchSeconds <= 0)
+        {
+            if (!TechTreeProgress.IsProvisionalStart) return ReportFailure("L_loc_tech_confirming_wait");
+            if (StoreGiftPackCatalog.IsADGame) return ReportFailure("L_loc_sync_pending");
+        }
         if (!StoreGiftPackCatalog.IsADGame && TechTreeProgress.GetDiamondCount() < TechTreeProgress.GetResearchSkipDiamondCost())
             return ReportFailure("L_tip_no20");
         if (RequestBlocker() is { } blocked) return ReportFailure(blocked);
