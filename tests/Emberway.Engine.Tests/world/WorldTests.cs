@@ -94,15 +94,23 @@ public sealed class WorldTests : EngineTest
         node.Add(new Particles { Sprite = sprite, Loops = true, Rate = 60, Life = 0.1f });
         node.Add(new Animator { Clips = AnimationSet.Parse("clip idle 0.3 loop\n . scale 1 2 1") });
 
-        long allocated = 0;
-        for (int frame = 0; frame < 120; frame++)
+        // What a frame allocates each time shows in every window of frames; a one-time cost (a method the runtime compiles
+        // again late, on a busy machine) shows in one only, so the scene is warm once a whole window allocates nothing.
+        long FramesAllocate(int frames)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            Step();
-            App.Draw(list);
-            if (frame >= 60) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int frame = 0; frame < frames; frame++)
+            {
+                Step();
+                App.Draw(list);
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, allocated);
+
+        FramesAllocate(60);
+        long[] windows = [.. Enumerable.Range(0, 4).Select(_ => FramesAllocate(60))];
+        Assert.Contains(0L, windows);
     }
 
     private static SpriteVisual Show(string name, float depth, Node? parent = null) =>
