@@ -78,6 +78,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
                 WaitForNextFrame();
             }
             Raylib.PollInputEvents();
+            X11Buttons.NotePolled();
         }
         // A window manager's close button or key and a request to the process end the game alike; the log tells which.
         if (!IsClosing) Log.Info($"[Window] The window was asked to close after {Now:0.00} s");

@@ -27,42 +27,25 @@ internal sealed class WindowInput(Window window)
     private bool wasInside;
     private CursorShape cursor;
 
-    /// <summary>
-    /// Keys came off the wire before clicks, in one poll: the clicks wait for the next, and whatever the keys type goes
-    /// before them, since the window library handles some of the keys only in the poll after the one that read them.
-    /// </summary>
-    private bool keysFirst;
+    private readonly InputOrder order = new();
+    private readonly List<X11Buttons.Change?> taken = [];
 
     /// <summary>Call it once after each poll of the window's events.</summary>
     public void Forward()
     {
-        bool keysForwarded = keysFirst;
-        if (keysFirst) ForwardKeys();
-        keysFirst = false;
-        if (!ForwardMouse(keysForwarded)) ForwardKeys();
+        bool waits = order.Take(X11Buttons.Changes, X11Buttons.PolledThrough, taken);
+        foreach (var change in taken)
+        {
+            if (change is { } pointer) Apply(pointer);
+            else ForwardKeys();
+        }
+        if (!waits) FollowPointer();
+        if (!taken.Contains(null)) ForwardKeys();
         ShowCursor();
     }
 
-    /// <summary>The keys go in the place of the first that came off the wire with the clicks.</summary>
-    /// <returns>Whether the keys have gone.</returns>
-    private bool ForwardMouse(bool keysForwarded)
+    private void FollowPointer()
     {
-        while (X11Buttons.Changes.TryDequeue(out var change))
-        {
-            if (!change.IsKey)
-            {
-                Apply(change);
-                continue;
-            }
-
-            while (X11Buttons.Changes.TryPeek(out var next) && next.IsKey) X11Buttons.Changes.Dequeue();
-            if (!keysForwarded) ForwardKeys();
-            keysForwarded = true;
-            if (X11Buttons.Changes.Count == 0) continue;
-            keysFirst = true;
-            return true;
-        }
-
         var mouse = (hearsEveryClick ? X11Buttons.Position : null) ?? Raylib.GetMousePosition();
         if (mouse != lastMouse) MoveTo(mouse);
         lastMouse = mouse;
@@ -76,7 +59,6 @@ internal sealed class WindowInput(Window window)
         bool inside = Raylib.IsCursorOnScreen();
         if (wasInside && !inside) Input.LeaveWindow();
         wasInside = inside;
-        return keysForwarded;
     }
 
     /// <summary>

@@ -21,8 +21,10 @@ internal static unsafe class X11Buttons
     /// <param name="IsMissed">A release that never came, found by a move or an entry that no longer holds the left button.</param>
     /// <param name="IsEscape">A press of Esc, not held down from before; nothing of the pointer.</param>
     /// <param name="IsKey">A press of another key, repeated or not; nothing of the pointer.</param>
+    /// <param name="Serial">Counts the changes off the wire from 1, in their order; see <see cref="PolledThrough"/>.</param>
     public readonly record struct Change(
-        bool IsDown, float Notches, Vector2 Position, bool IsMissed = false, bool IsEscape = false, bool IsKey = false);
+        bool IsDown, float Notches, Vector2 Position, bool IsMissed = false, bool IsEscape = false, bool IsKey = false,
+        long Serial = 0);
 
     [StructLayout(LayoutKind.Explicit)]
     private readonly struct PointerEvent
@@ -63,6 +65,18 @@ internal static unsafe class X11Buttons
     /// <summary>Filled while the window's events are read, in the order in which they came.</summary>
     public static Queue<Change> Changes { get; } = [];
 
+    /// <summary>
+    /// The last change whose event the window library had handled by the end of its last poll, which handles every event
+    /// read off the wire until then. Those read later, as by a call that asks the display server something between two
+    /// polls, it handles only in the next poll: the text of such keys comes only then.
+    /// </summary>
+    public static long PolledThrough { get; private set; }
+
+    private static long lastSerial;
+
+    /// <summary>Call it after each poll of the window's events.</summary>
+    public static void NotePolled() => PolledThrough = lastSerial;
+
     /// <summary>Where the last event off the wire found the pointer, from the top left of the window; null before any.</summary>
     public static Vector2? Position { get; private set; }
 
@@ -92,10 +106,10 @@ internal static unsafe class X11Buttons
         {
             if (escapeCode == 0 || decoded->KeyCode != escapeCode)
             {
-                if (decoded->Type == KeyPress) Changes.Enqueue(new Change(true, 0, default, IsKey: true));
+                if (decoded->Type == KeyPress) Add(new Change(true, 0, default, IsKey: true));
                 return keep;
             }
-            if (decoded->Type == KeyPress && !isEscapeHeld) Changes.Enqueue(new Change(true, 0, default, IsEscape: true));
+            if (decoded->Type == KeyPress && !isEscapeHeld) Add(new Change(true, 0, default, IsEscape: true));
             isEscapeHeld = decoded->Type == KeyPress;
             return keep;
         }
@@ -109,19 +123,21 @@ internal static unsafe class X11Buttons
         if (decoded->Type is Motion or Enter && isLeftHeld && !isSent && (heldNow & LeftButtonMask) == 0)
         {
             isLeftHeld = false;
-            Changes.Enqueue(new Change(false, 0, position, IsMissed: true));
+            Add(new Change(false, 0, position, IsMissed: true));
         }
 
         if (decoded->Type is Motion or Enter) return keep;
         if (decoded->Button == LeftButton)
         {
             isLeftHeld = decoded->Type == Press;
-            Changes.Enqueue(new Change(isLeftHeld, 0, position));
+            Add(new Change(isLeftHeld, 0, position));
         }
         else if (decoded->Type == Press && decoded->Button is WheelUp or WheelDown)
-            Changes.Enqueue(new Change(false, decoded->Button == WheelUp ? 1 : -1, position));
+            Add(new Change(false, decoded->Button == WheelUp ? 1 : -1, position));
         return keep;
     }
+
+    private static void Add(Change change) => Changes.Enqueue(change with { Serial = ++lastSerial });
 
     [DllImport("libGL.so.1")]
     private static extern nint glXGetCurrentDisplay();

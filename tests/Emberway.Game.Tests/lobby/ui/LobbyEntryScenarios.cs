@@ -19,6 +19,7 @@ using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Attributes;
@@ -102,14 +103,18 @@ public sealed class LobbyEntryScenarios : BattleScenario
     /// <summary>
     /// In a phone's window, where the road runs from the foot of one outer column to the other's, the inner columns stand
     /// beside its far end, above where the monsters of a wave stand to fight, and only the outer columns reach down beside
-    /// the fight: no inner entry lies over the road where the hero fights.
+    /// the fight: no inner entry lies over the road where the hero fights. So too in the mini-game host's edition, which
+    /// sells no offers and shows its own two rewards instead.
     /// </summary>
     [Theory]
-    [InlineData(480, 854)]
-    [InlineData(360, 640)]
-    [InlineData(720, 1280)]
-    public void TheInnerColumnsOfEntriesStandAboveTheFight(int width, int height)
+    [InlineData(480, 854, null)]
+    [InlineData(360, 640, null)]
+    [InlineData(720, 1280, null)]
+    [InlineData(480, 854, GameEdition.MiniGameName)]
+    [InlineData(360, 640, GameEdition.MiniGameName)]
+    public void TheInnerColumnsOfEntriesStandAboveTheFight(int width, int height, string? edition)
     {
+        if (edition is not null) Game.Host = Game.Host with { Edition = edition };
         StartAt(5, 11);
         Display.Resize(width, height);
         Game.Run(0.5);
@@ -121,7 +126,7 @@ public sealed class LobbyEntryScenarios : BattleScenario
         // A screen's y grows upwards: the monster whose feet stand highest is the furthest up the road.
         float feet = Enemies.Where(enemy => enemy.IsCombatEnabled)
             .Max(enemy => camera.WorldToScreen(enemy.Node.Position).Y);
-        Game.Photograph($"inner_entries_{width}x{height}");
+        Game.Photograph($"inner_entries_{edition ?? "standard"}_{width}x{height}");
         foreach (var entry in inner)
         {
             Assert.True(Canvases.ScreenBox(entry.Find("Label")!).Y > feet, $"{entry.Name} reaches down beside the fight");

@@ -1,0 +1,46 @@
+namespace Emberway.Game.Tests.Desktop;
+
+using Emberway.Desktop.Window;
+
+/// <summary>
+/// The order in which clicks and the text of keys typed about them reach the widgets, a frame at a time. "K" stands for the
+/// text of the keys, "D" and "U" for a press and a release; an apostrophe marks a change that came off the wire after the
+/// window library's last poll, which it handles only in the next.
+/// </summary>
+public sealed class InputOrderTests
+{
+    public static TheoryData<string, string[], string[]> Frames => new()
+    {
+        // Each frame's queue holds what came since the frame before; the text goes once a frame, after the clicks where
+        // no keys came among them.
+        { "keys alone, then a click", ["K", "D U"], ["K", "D U K"] },
+        { "keys between two clicks", ["D U K D U", ""], ["D U K", "K D U"] },
+        // Read off the wire after the poll, the keys' text comes with the next one, together with the click after them:
+        // it goes first, into the field that the click leaves.
+        { "keys not yet handled, then a click", ["K'", "D U"], ["K", "K D U"] },
+        { "keys not yet handled after a click, then another", ["D U K'", "D U"], ["D U K", "K D U"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public void TheTextOfKeysKeepsItsPlaceAmongTheClicks(string _, string[] queued, string[] expected)
+    {
+        var (order, changes, taken) = (new InputOrder(), new Queue<X11Buttons.Change>(), new List<X11Buttons.Change?>());
+        long serial = 0, polledThrough = 0;
+        List<string> went = [];
+        foreach (string frame in queued)
+        {
+            foreach (string change in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                changes.Enqueue(new X11Buttons.Change(change[0] == 'D', 0, default, IsKey: change[0] == 'K', Serial: ++serial));
+                if (!change.EndsWith('\'')) polledThrough = serial;
+            }
+
+            order.Take(changes, polledThrough, taken);
+            var gone = taken.Select(change => change is not { } pointer ? "K" : pointer.IsDown ? "D" : "U");
+            went.Add(string.Join(' ', taken.Contains(null) ? gone : gone.Append("K")));
+        }
+
+        Assert.Equal(expected, went);
+    }
+}
