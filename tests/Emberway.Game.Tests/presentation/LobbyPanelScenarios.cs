@@ -252,7 +252,8 @@ public sealed class LobbyPanelScenarios : GameTest
 
     /// <summary>
     /// A finished task drops in under the currency bar and the stage's number over the lobby, so that the balances stay in
-    /// view, in a tall window as in a wide one; over an open popup it keeps to the bar's band, clear of the popup's title.
+    /// view, in a tall window as in a wide one, between the side columns of entries, covering none of them nor their
+    /// captions; over an open popup it keeps to the bar's band, clear of the popup's title.
     /// </summary>
     [Fact]
     public void TheTaskBillboardLeavesTheBalancesTheStageAndAPopupsTitleClear()
@@ -264,6 +265,7 @@ public sealed class LobbyPanelScenarios : GameTest
         Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("Box_NowLevel")), "the board on the stage's banner");
         Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("GoldExp")), "the board on the balances");
         Assert.True(Testing.Scenario.Widgets.IsReachable(Game.Find("Player")), "the board takes the portrait's taps");
+        AssertBoardBesideTheEntries("720x1280");
         Game.Photograph("billboard_under_balances");
         Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
         foreach (var (width, height) in ((int, int)[])[(540, 720), (480, 854), (360, 640)])
@@ -275,6 +277,9 @@ public sealed class LobbyPanelScenarios : GameTest
             Game.Run(0.5);
             Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("GoldExp")), $"{width}x{height}: the board on the balances");
             Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("Box_NowLevel")), $"{width}x{height}: the board on the stage");
+            AssertBoardBesideTheEntries($"{width}x{height}");
+            Assert.False(Game.Find("upTip/tx_upContent").Require<Label>().Overflows, $"{width}x{height}: the words leave the board");
+            Game.Photograph($"billboard_under_balances_{width}x{height}");
             Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
         }
         Display.Resize(720, 1280);
@@ -334,6 +339,16 @@ public sealed class LobbyPanelScenarios : GameTest
     }
 
     private Box ScreenBox(string name) => Canvases.ScreenBox(Game.Find(name));
+
+    private void AssertBoardBesideTheEntries(string window)
+    {
+        var board = ScreenBox("upTip/board");
+        var parts = ((string[])["LeftUp", "LeftNext", "Offers", "RightUp"]).SelectMany(column => Game.Find(column).Children)
+            .Where(entry => entry.ActiveInHierarchy)
+            .SelectMany(entry => entry.Children.Where(part => part.ActiveInHierarchy && part.HasRect).Append(entry));
+        Assert.DoesNotContain(parts, part => Canvases.ScreenBox(part).Overlaps(board));
+        Assert.True(board.Width > 0, $"{window}: no board");
+    }
 
     [Fact]
     public void TaskTipsAndNewFeaturesShareThePanelWithoutCuttingEachOtherShort()

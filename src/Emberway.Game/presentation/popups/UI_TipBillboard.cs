@@ -35,6 +35,9 @@ public sealed class UI_TipBillboard : Component
     /// <summary>How far under the top of its billboard the task's board rests, as the template places it.</summary>
     private float? upBoardDepth;
 
+    /// <summary>The task board's width and its place across, as the template has them.</summary>
+    private (float Width, float X)? upBoardAcross;
+
     private static UIManager UI => UIManager.uiManager!;
 
     private static bool LevelUpIsPlaying => LobbyManager.me.OrNull() is { userLvUpAniDoing: true };
@@ -241,6 +244,7 @@ public sealed class UI_TipBillboard : Component
     {
         if (upTip.Find("place") is not { HasRect: true } place || place.FindBelow("board") is not { HasRect: true } board) return;
         place.Rect.AnchoredPosition = Vector2.Zero;
+        RestoreUpperBoardAcross(board);
         Canvases.Settle();
         float top = Canvases.BoxIn(place, Node).Max.Y;
         if (KeepsToTheBar || Rewards.ItemManager.me.OrNull()?.goldExpCom?.Node is not { ActiveInHierarchy: true, HasRect: true } bar) return;
@@ -252,12 +256,45 @@ public sealed class UI_TipBillboard : Component
             foot = MathF.Min(foot, shown.Y);
         float drop = top - (upBoardDepth ?? 0) + BarGap - foot;
         if (drop > 0) place.Rect.AnchoredPosition = new(0, -drop);
+        if (UI.main is { } lobby) FitUpperBoardBetweenEntries(lobby, board, top - (upBoardDepth ?? 0) - MathF.Max(drop, 0));
+    }
+
+    /// <summary>
+    /// Under the bar the board stands beside the top entries of the lobby's side columns: it narrows to the room that they
+    /// leave there and stands in its middle, its words taking more lines, so that it covers no entry nor caption.
+    /// </summary>
+    private void FitUpperBoardBetweenEntries(Node main, Node board, float restTop)
+    {
+        Canvases.Settle();
+        var span = Canvases.BoxIn(board, Node);
+        var (left, right) = LobbySideEntries.RoomBeside(main, Node, restTop - span.Height, restTop);
+        (left, right) = (left + EntryMargin, right - EntryMargin);
+        if (right <= left || board.Rect.Width <= 0 || (span.X >= left && span.Max.X <= right)) return;
+
+        float unitsPerLocal = span.Width / board.Rect.Width;
+        float width = MathF.Min(span.Width, right - left);
+        board.Rect.SizeDelta = board.Rect.SizeDelta with { X = board.Rect.SizeDelta.X - (span.Width - width) / unitsPerLocal };
+        Canvases.Settle();
+        float shift = (left + right) / 2 - Canvases.BoxIn(board, Node).Center.X;
+        board.Rect.AnchoredPosition = board.Rect.AnchoredPosition with { X = board.Rect.AnchoredPosition.X + shift / unitsPerLocal };
+    }
+
+    /// <summary>Over a page or a popup the board keeps to the bar's band at its own width, where nothing stands beside it.</summary>
+    private void RestoreUpperBoardAcross(Node board)
+    {
+        upBoardAcross ??= (board.Rect.SizeDelta.X, board.Rect.AnchoredPosition.X);
+        var (width, x) = upBoardAcross.Value;
+        board.Rect.SizeDelta = board.Rect.SizeDelta with { X = width };
+        board.Rect.AnchoredPosition = board.Rect.AnchoredPosition with { X = x };
     }
 
     protected override void OnFrame()
     {
-        if (upTip.Find("place") is { } place && place.Rect.AnchoredPosition != Vector2.Zero && KeepsToTheBar)
-            place.Rect.AnchoredPosition = Vector2.Zero;
+        if (upTip.Find("place") is not { } place || place.FindBelow("board") is not { HasRect: true } board) return;
+        bool placed = place.Rect.AnchoredPosition != Vector2.Zero || board.Rect.SizeDelta.X != upBoardAcross?.Width;
+        if (!placed || upBoardAcross is null || !KeepsToTheBar) return;
+        place.Rect.AnchoredPosition = Vector2.Zero;
+        RestoreUpperBoardAcross(board);
     }
 
     /// <summary>Taken before the board's first drop, whose clip moves it from where it rests.</summary>
