@@ -105,8 +105,15 @@ internal static class SupplyLineFunctions
     }
 
     /// <summary>
+    /// How many cycles ahead of the clock a stored cycle is still kept, a month of them: further ahead, it was reached by a
+    /// clock set far ahead and then set right, and would hold the line still until the real time reached it.
+    /// </summary>
+    private const int LateCycles = 10;
+
+    /// <summary>
     /// The account's state in the cycle that runs now; a new cycle starts from its first stage. Only a later cycle is a new
-    /// one: a clock set back a cycle and forward again pays no stage twice. Cycles of another length are numbered anew.
+    /// one, or one more than <see cref="LateCycles"/> before the stored one: a clock set back a cycle and forward again pays
+    /// no stage twice. Cycles of another length are numbered anew.
     /// </summary>
     private static SupplyLineState Current(Call call, SupplyLineData data)
     {
@@ -114,7 +121,7 @@ internal static class SupplyLineFunctions
         int length = data.previewDurationSeconds;
         long cycle = SupplyLineRules.CycleNumber(call.NowSeconds, length);
         bool renumbered = state.cycleSeconds != 0 && state.cycleSeconds != length;
-        if (cycle > state.cycle || (renumbered && cycle != state.cycle))
+        if (cycle > state.cycle || state.cycle - cycle > LateCycles || (renumbered && cycle != state.cycle))
             (state.cycle, state.completedCount, state.revision) = (cycle, 0, state.revision + 1);
         state.cycleSeconds = length;
         return state;

@@ -108,6 +108,13 @@ public sealed partial class PlayFabManager
         long upgradesAtSend = me.OrNull()?.campUpgradesAnswered ?? 0;
         CallFunction(functionName, parameters, reply =>
         {
+            // A reply for an account that has signed out since would show the next account the last one's rooms and
+            // bonuses over those that its own login brought. Nobody waits for it: its caller went with its session.
+            if (player != playfabID)
+            {
+                Log.Warning($"[Camp] {functionName} answered after its account signed out; its camp is left out");
+                return;
+            }
             // The camp holds an upgrade's state already, which this read's answer may not.
             if (functionName == "GetCampData" && me.OrNull() is { } reader && reader.campUpgradesAnswered != upgradesAtSend
                 && SaveManager.me.OrNull() == save && CampProgress.HasServerData)

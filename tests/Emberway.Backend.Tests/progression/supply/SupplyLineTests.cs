@@ -64,6 +64,33 @@ public sealed class SupplyLineTests : ProgressionTest
     }
 
     /// <summary>
+    /// A clock set ahead, used there and set right finds the stored cycle while it lies at most a month of cycles ahead;
+    /// further ahead, the cycle of now starts anew instead of holding the line still until the real time reaches it.
+    /// </summary>
+    [Theory]
+    [InlineData(30, true)]
+    [InlineData(33, false)]
+    [InlineData(365, false)]
+    public void AClockSetAheadAndBackKeepsItsCycleOnlyWithinAMonth(int daysAhead, bool kept)
+    {
+        Complete(5, 10);
+        int diamonds = Balance(ItemIds.Diamond);
+        var today = Now;
+        string cycleOfToday = Read().Get("cycleID").Text();
+        Now = today.AddDays(daysAhead);
+        Player = LoginGuest("first guest");
+        Assert.True(Claim(0, Read().Get("cycleID").Text(), "ahead").Get("success").IsTrue());
+
+        Now = today;
+        Player = LoginGuest("first guest");
+        var state = Read();
+        Assert.Equal((kept ? 1 : 0, !kept), (state.Get("completedCount").ToInt(), state.Get("cycleID").Text() == cycleOfToday));
+        var claim = Claim(0, state.Get("cycleID").Text(), "back");
+        Assert.Equal(kept ? "L_supply_claimed" : "", claim.Get("error").Text());
+        Assert.Equal(diamonds + (kept ? 60 : 120), Balance(ItemIds.Diamond));
+    }
+
+    /// <summary>
     /// The game shows the state of a claim's reply: one answered again after its first answer was lost tells the clock and
     /// the cycle of now, not of the first answer, and still what the claim granted.
     /// </summary>

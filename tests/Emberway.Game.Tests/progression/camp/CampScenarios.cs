@@ -11,6 +11,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Camp;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
+using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Engine.Localization;
 using Emberway.Engine.UI;
@@ -340,6 +341,41 @@ public sealed class CampScenarios : ProgressionScenario
         Game.Run(1);
         Assert.Equal(level + 1, CampProgress.GetRoom("operations")!.Level);
         AssertBalance(ItemIds.Gold, 10_000 - cost);
+    }
+
+    /// <summary>
+    /// A read or an upgrade is answered only after its player has signed out and another has come in: its camp is the last
+    /// account's, and the next one keeps its own rooms and bonuses.
+    /// </summary>
+    [Theory]
+    [InlineData("GetCampData")]
+    [InlineData("UpgradeCampRoom")]
+    public void ACampReplyThatComesAfterAnotherAccountSignedInLeavesThatAccountsCamp(string function)
+    {
+        Game.RegisterOnServer();
+        Game.Arrange(call => call.Section<CampRecord>().levels["operations"] = 7);
+        Open(gold: 10_000);
+        Game.Link.LongestDelay = 0.01;
+        Game.Link.FailNext(function, Fault.Delay);
+        bool delivered = false;
+        Game.Link.Delivered += call =>
+        {
+            if (call.Name != function || delivered) return;
+            delivered = true;
+            Game.Link.LongestDelay = 1000;
+        };
+        if (function == "GetCampData") PlayFabManager.me!.Server_GetCampData(null);
+        else PlayFabManager.me!.Server_UpgradeCampRoom("operations", null);
+        Game.WaitUntil(() => delivered);
+
+        SignInTheNextAccount(_ => Fault.None);
+        Game.WaitUntil(() => CampProgress.GetRoom("operations")?.Level == 1);
+        float attack = CampProgress.AttackFlat;
+        Assert.False(Game.Link.IsQuiet);
+        Game.Link.Pump(1000);
+        Game.Run(1);
+        Assert.True(Game.HasLogged($"[Camp] {function} answered after its account signed out"));
+        Assert.Equal((1, attack), (CampProgress.GetRoom("operations")!.Level, CampProgress.AttackFlat));
     }
 
     /// <summary>
