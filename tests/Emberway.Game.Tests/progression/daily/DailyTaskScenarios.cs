@@ -11,6 +11,7 @@ using Emberway.Game.Progression.Daily;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Platform;
 using Emberway.Testing;
 
 public sealed class DailyTaskScenarios : ProgressionScenario
@@ -108,6 +109,36 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, gold + 2000);
         AssertBalance(ItemIds.ActivityStar, 20);
 
+        AssertShownClaimedAfterACrash(Login);
+        AssertBalance(ItemIds.Gold, gold + 2000);
+    }
+
+    // A claim whose call failed on the server, which kept nothing of it, goes up again rather than being taken as answered:
+    // else the next login would offer the task and the chest again, and they would pay twice.
+    [Fact]
+    public void AClaimThatFailedOnTheServerIsSentAgainAndNeverPaysTwice()
+    {
+        EnterQuietLobby();
+        int gold = Owned(ItemIds.Gold);
+        Open();
+        Game.Tap(Login + "btn_complet");
+        Game.Tap("chest_1/btn_click");
+        Game.WaitUntil(() => Owned(ItemIds.Gold) == gold + 2000);
+        Game.AllowError("数据上传ERROR");
+        bool failed = false;
+        var failure = new ExecuteCloudScriptResult { Error = new ScriptError { Error = "ScriptFailure", Message = "It failed" } };
+        Game.Link.Impostor = sent => sent.Name == "OverTaskMain" && !failed && (failed = true) ? failure : null;
+        CloseRewards();
+        Game.Tap("M_Task/btn_close");
+        Game.WaitUntil(() => failed && !Game.Shows("M_Task"));
+        Game.Run(2);
+        Assert.Equal(2, PlayFabManager.me!.PendingTaskClaimCount);
+
+        Game.Crash();
+        EnterQuietLobby();
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0, seconds: 60);
+        Assert.True(ClaimedOnServer(0));
+        Assert.Equal([0], Game.OnServer(call => TaskBook.Current(call).daily.chests.ToList()));
         AssertShownClaimedAfterACrash(Login);
         AssertBalance(ItemIds.Gold, gold + 2000);
     }
