@@ -77,10 +77,8 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Assert.Equal(["['daily|0']"], Game.Link.CallsTo("OverTaskMain").Select(call => call.Parameters.Get("rc_taskID").Text()));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AClaimThatAQuitLeftUnsentIsSentAtTheNextLoginAndNeverPaysAgain(bool serverDown)
+    /// <summary>Claims the login task and the first chest, whose 2,000 gold it waits for; gives the gold before them.</summary>
+    private int ClaimTheLoginTaskAndTheFirstChest()
     {
         EnterQuietLobby();
         int gold = Owned(ItemIds.Gold);
@@ -88,6 +86,15 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Game.Tap(Login + "btn_complet");
         Game.Tap("chest_1/btn_click");
         Game.WaitUntil(() => Owned(ItemIds.Gold) == gold + 2000);
+        return gold;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClaimThatAQuitLeftUnsentIsSentAtTheNextLoginAndNeverPaysAgain(bool serverDown)
+    {
+        int gold = ClaimTheLoginTaskAndTheFirstChest();
         if (serverDown)
         {
             Game.AllowError("OverTaskMain");
@@ -118,12 +125,7 @@ public sealed class DailyTaskScenarios : ProgressionScenario
     [Fact]
     public void AClaimThatFailedOnTheServerIsSentAgainAndNeverPaysTwice()
     {
-        EnterQuietLobby();
-        int gold = Owned(ItemIds.Gold);
-        Open();
-        Game.Tap(Login + "btn_complet");
-        Game.Tap("chest_1/btn_click");
-        Game.WaitUntil(() => Owned(ItemIds.Gold) == gold + 2000);
+        int gold = ClaimTheLoginTaskAndTheFirstChest();
         Game.AllowError("数据上传ERROR");
         bool failed = false;
         var failure = new ExecuteCloudScriptResult { Error = new ScriptError { Error = "ScriptFailure", Message = "It failed" } };
