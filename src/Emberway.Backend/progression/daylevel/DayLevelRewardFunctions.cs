@@ -74,7 +74,7 @@ internal static class DayLevelRewardFunctions
                 call.Args.Int("rc_stageIndex", -1), call.Args.Int("rc_requiredChapter", 0), call.Args.Int("rc_requiredStage", 0))
                 => "invalid_reward",
             _ when call.Args.Int("rc_schemaVersion", 0) != DayLevelRewardRules.SchemaVersion => "schema_mismatch",
-            var reward when rewards.claimed.Contains(reward.ConfigID) => "already_claimed",
+            var reward when rewards.claimed.Contains(reward.ConfigID) => DayLevelRewardRules.AlreadyClaimedError,
             var reward when LoginDays.Count(call) < reward.DayIndex => "login_day_not_reached",
             var reward when !DayLevelRewardRules.IsNodeReached(node.Chapter, node.Stage, reward.RequiredChapter, reward.RequiredStage)
                 => "stage_not_reached",

@@ -175,8 +175,16 @@ public sealed partial class PlayFabManager
         CallFunction("OverTaskMain", parameters, reply =>
         {
             if (journal != taskClaims) return;
-            if (!reply.FunctionResult.Get("success").IsTrue())
-                Log.Error($"[任务] 数据上传ERROR! {reply.Error?.MessageOrCode()}");
+            if (reply.Error is { } failure)
+            {
+                // The server keeps nothing of a call that failed: its claims, taken as answered, would be offered again at the
+                // next login and pay twice. They wait, as after a call given up, for the page's next closing or the next login.
+                Log.Error($"[任务] 数据上传ERROR! {failure.MessageOrCode()}");
+                b_taskClaimsSending = false;
+                return;
+            }
+
+            if (!reply.FunctionResult.Get("success").IsTrue()) Log.Error("[任务] 数据上传ERROR!");
             // A claim whose rewards the coins could not take stays, answered, until a later claim or a login pays it.
             batch.ForEach(claim => claim.b_answered = true);
             journal.claims.RemoveAll(claim => claim.b_answered && IsTaskClaimPaid(save, claim));

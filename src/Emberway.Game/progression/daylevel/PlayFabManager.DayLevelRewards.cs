@@ -167,12 +167,18 @@ public sealed partial class PlayFabManager
             if (ok)
                 RecountOnceSettled("GetDayLevelReward", parameters, items,
                     result => UI_DayLevelRewardManager.ReadReceiptRoot(result).Get("itemBalances"), balances!, Stated());
+            var root = UI_DayLevelRewardManager.ReadReceiptRoot(response);
             // A plain refusal is definite; any other bad answer leaves the claim open for a resend.
-            if (ok || (bool.TryParse(UI_DayLevelRewardManager.ReadReceiptRoot(response).Get("success").Text(), out bool success) && !success))
+            if (ok || (bool.TryParse(root.Get("success").Text(), out bool success) && !success))
                 pendingDayLevelRewardConfigID = 0;
-            if (ok) LobbyManager.me.OrNull()?.RefreshDayLevelRewardRedPoint();
+            // A reward that another device claimed meanwhile is claimed here too: offered again, it could only be refused.
+            var paidBefore = !ok && DayLevelRewardRules.IsAlreadyClaimedRefusal(root, configID, requestID)
+                ? DayLevelRewardRules.Find(configID)
+                : null;
+            if (paidBefore is not null) UI_DayLevelRewardManager.SetClaimed(paidBefore);
+            if (ok || paidBefore is not null) LobbyManager.me.OrNull()?.RefreshDayLevelRewardRedPoint();
             DayLevelRewardChanged?.Invoke();
-            callback?.Invoke(ok, response, ok ? "" : failed);
+            callback?.Invoke(ok, response, ok ? "" : paidBefore is not null ? LG.St("奖励已领取") : failed);
             yield break;
         }
 

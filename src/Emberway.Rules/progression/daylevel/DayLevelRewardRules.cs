@@ -22,6 +22,9 @@ public static class DayLevelRewardRules
     public const int Days = 3;
     public const int StagesPerDay = 3;
 
+    /// <summary>The error of a refusal of a reward that the account has been paid already, as on another device.</summary>
+    public const string AlreadyClaimedError = "already_claimed";
+
     /// <summary>By day, then by stage within the day.</summary>
     public static readonly RewardDefinition[][] RewardDefinitions =
     [
@@ -80,6 +83,16 @@ public static class DayLevelRewardRules
 
         return total == definition.RewardCount;
     }
+
+    /// <summary>
+    /// Whether a receipt is this claim's refusal because the reward was paid already: its success false, its schema, config
+    /// and request ids echoed, and that error.
+    /// </summary>
+    public static bool IsAlreadyClaimedRefusal(JsonObject? root, int configID, string requestID) =>
+        root is not null && bool.TryParse(root.Get("success").Text(), out bool success) && !success
+        && IsInt(root, "schemaVersion", SchemaVersion) && IsInt(root, "configID", configID)
+        && string.Equals(root.Get("requestID").Text(), requestID, StringComparison.Ordinal)
+        && root.Get("error").Text() == AlreadyClaimedError;
 
     private static bool IsInt(JsonObject table, string key, int expected) => table.Get(key).TryInt(out int value) && value == expected;
 }

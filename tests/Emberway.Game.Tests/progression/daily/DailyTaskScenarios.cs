@@ -11,6 +11,7 @@ using Emberway.Game.Progression.Daily;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Platform;
 using Emberway.Testing;
 
 public sealed class DailyTaskScenarios : ProgressionScenario
@@ -76,10 +77,8 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Assert.Equal(["['daily|0']"], Game.Link.CallsTo("OverTaskMain").Select(call => call.Parameters.Get("rc_taskID").Text()));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AClaimThatAQuitLeftUnsentIsSentAtTheNextLoginAndNeverPaysAgain(bool serverDown)
+    /// <summary>Claims the login task and the first chest, whose 2,000 gold it waits for; gives the gold before them.</summary>
+    private int ClaimTheLoginTaskAndTheFirstChest()
     {
         EnterQuietLobby();
         int gold = Owned(ItemIds.Gold);
@@ -87,6 +86,15 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Game.Tap(Login + "btn_complet");
         Game.Tap("chest_1/btn_click");
         Game.WaitUntil(() => Owned(ItemIds.Gold) == gold + 2000);
+        return gold;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClaimThatAQuitLeftUnsentIsSentAtTheNextLoginAndNeverPaysAgain(bool serverDown)
+    {
+        int gold = ClaimTheLoginTaskAndTheFirstChest();
         if (serverDown)
         {
             Game.AllowError("OverTaskMain");
@@ -108,6 +116,31 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, gold + 2000);
         AssertBalance(ItemIds.ActivityStar, 20);
 
+        AssertShownClaimedAfterACrash(Login);
+        AssertBalance(ItemIds.Gold, gold + 2000);
+    }
+
+    // A claim whose call failed on the server, which kept nothing of it, goes up again rather than being taken as answered:
+    // else the next login would offer the task and the chest again, and they would pay twice.
+    [Fact]
+    public void AClaimThatFailedOnTheServerIsSentAgainAndNeverPaysTwice()
+    {
+        int gold = ClaimTheLoginTaskAndTheFirstChest();
+        Game.AllowError("数据上传ERROR");
+        bool failed = false;
+        var failure = new ExecuteCloudScriptResult { Error = new ScriptError { Error = "ScriptFailure", Message = "It failed" } };
+        Game.Link.Impostor = sent => sent.Name == "OverTaskMain" && !failed && (failed = true) ? failure : null;
+        CloseRewards();
+        Game.Tap("M_Task/btn_close");
+        Game.WaitUntil(() => failed && !Game.Shows("M_Task"));
+        Game.Run(2);
+        Assert.Equal(2, PlayFabManager.me!.PendingTaskClaimCount);
+
+        Game.Crash();
+        EnterQuietLobby();
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0, seconds: 60);
+        Assert.True(ClaimedOnServer(0));
+        Assert.Equal([0], Game.OnServer(call => TaskBook.Current(call).daily.chests.ToList()));
         AssertShownClaimedAfterACrash(Login);
         AssertBalance(ItemIds.Gold, gold + 2000);
     }

@@ -154,7 +154,8 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
 
     /// <summary>
     /// A reward that the server has paid already (on another device) is refused outright: that settles the claim, so the
-    /// next reward is claimed at once instead of waiting behind it.
+    /// next reward is claimed at once instead of waiting behind it, and the reward shows as claimed rather than offered
+    /// again to be refused again.
     /// </summary>
     [Fact]
     public void AClaimThatTheServerRefusesIsSettledAndTheNextRewardIsPaid()
@@ -165,9 +166,9 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Assert.True(Game.OnServer(call => call.Section<DayLevelRewards>().claimed.Add(1)));
         var (gold, hammers) = (Owned(ItemIds.Gold), Owned(ItemIds.Hammer));
         Game.Tap("reward_01/btn_Claimed");
-        WaitForText("The reward could not be claimed. Please try again.");
+        WaitForText("Already claimed.");
         Assert.Equal((false, 0), (PlayFabManager.me!.IsDayLevelRewardClaimInFlight, PlayFabManager.me.PendingDayLevelRewardConfigID));
-        Assert.True(Game.Shows("reward_01/btn_Claimed"));
+        Assert.True(Game.Shows("reward_01/tx_got") && !Game.Shows("reward_01/btn_Claimed"));
 
         Claim(2);
         AssertBalance(ItemIds.Gold, gold);
