@@ -6,6 +6,7 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.Supply;
@@ -21,8 +22,8 @@ public sealed record StoreGiftPackPurchaseResult(
     bool Success, string ErrorTerm, StoreGiftPackCatalog.Entry? Entry = null, bool ProgressOnly = false)
 {
     /// <summary>
-    /// The failure has been told to the player already: a delivery whose outcome it left unknown says so itself, whether or
-    /// not its page is still open, and the page says nothing more.
+    /// The failure has been told to the player already: a delivery or a redemption whose outcome it left unknown says so
+    /// itself, whether or not its page is still open, and the page says nothing more.
     /// </summary>
     public bool Said { get; init; }
 }
@@ -150,8 +151,8 @@ public sealed partial class PlayFabManager
         }
 
         Log.Info("[StoreGiftPack] An earlier redemption is still to settle; it is sent again first. product=" + pending.productID);
-        StartRoutine(RedeemADGiftIE(pending, pendingEntry, _ => onCompleted(ADPurchaseProgress.GetPending()?.operationID == pending.operationID
-            ? FailedStoreGiftPackResult(StoreGiftPackCatalog.SyncFailed, entry)
+        StartRoutine(RedeemADGiftIE(pending, pendingEntry, other => onCompleted(ADPurchaseProgress.GetPending()?.operationID == pending.operationID
+            ? other with { Success = false, Entry = entry, ProgressOnly = false }
             : new StoreGiftPackPurchaseResult(true, "", entry, ProgressOnly: true)), canContinue));
     }
 
@@ -166,10 +167,20 @@ public sealed partial class PlayFabManager
                 FunctionParameter = CreatePlayFabParam(("rc_operationId", pending.operationID), ("rc_productID", pending.productID)),
                 GeneratePlayStreamEvent = false,
             };
+            bool b_sent = false;
             yield return Wait.For(CommerceClaimRequestIE(request,
                 reply => ApplyADGiftReply(pending, entry, ReadStorePurchaseObject(reply.FunctionResult), onCompleted),
-                _ => onCompleted(FailedStoreGiftPackResult(StoreGiftPackCatalog.SyncFailed, entry)),
-                canContinue ?? (() => true), b_mutates: true, action_send: null, RedeemSeconds, transientRetries: 1));
+                // A redemption sent and left unsettled shuts the store until the next login, and the claim has said so: the
+                // page adds nothing, least of all that the store is syncing, which another try would not make true.
+                _ => onCompleted(FailedStoreGiftPackResult(StoreGiftPackCatalog.SyncFailed, entry) with
+                {
+                    Said = b_sent && b_storeGiftPackOutcomeUnknown,
+                }),
+                canContinue ?? (() => true), b_mutates: true, (sent, onResult, onError) =>
+                {
+                    b_sent = true;
+                    PlayFabClientAPI.ExecuteCloudScript(sent, onResult, onError);
+                }, RedeemSeconds, transientRetries: 1));
         }
         finally
         {

@@ -141,6 +141,39 @@ public sealed class AdPurchaseScenarios : GameTest
         Assert.Equal((true, true), (result!.Success, result.ProgressOnly));
     }
 
+    /// <summary>
+    /// A redemption whose answers are all lost leaves the store shut until the next login, and says so once: the page that
+    /// asked adds no "try again in a moment", which another try could not make come true.
+    /// </summary>
+    [Theory]
+    [InlineData("diamond_0/btn_buy")]
+    [InlineData("daily_0/btn_buy")]
+    public void ARedemptionLeftUnsettledOnTheStorePageAsksOnlyForANewLogin(string button)
+    {
+        EnterAdPaidLobby();
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true } && Game.Shows(button));
+        if (button.StartsWith("daily", StringComparison.Ordinal))
+        {
+            Game.Tap(button);
+            Game.WaitUntil(() => NativeSheet.Current is not null);
+            Game.Tap("btn_finish");
+            Game.WaitUntil(() => NativeSheet.Current is null);
+            Game.Run(2);
+        }
+
+        Game.Link.FailNext("RedeemADGift", Fault.LoseReply, times: 2);
+        Game.Tap(button);
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => PlayFabManager.me!.b_storeGiftPackOutcomeUnknown, 90);
+        Game.Step();
+        Assert.True(Game.ShowsText("The connection was lost. Please log in again."));
+        // Neither the page's own words for it nor the payment's form of them, with its code.
+        Assert.False(Game.ShowsText("still syncing") || Game.ShowsText("store_sync_failed"));
+        Assert.NotNull(ADPurchaseProgress.GetPending());
+    }
+
     [Fact]
     public void TheLobbyAndTheStoreShowNothingThatCannotBeHadForVideos()
     {

@@ -482,12 +482,11 @@ public sealed class UI_MallPurchaseController : Component
         b_purchaseInFlight = true;
         var (generation, player) = (displayGeneration, PlayFabManager.playfabID);
         bool StillWanted() => Node.IsAlive() && b_open && generation == displayGeneration && player == PlayFabManager.playfabID;
+        void Completed(StoreGiftPackPurchaseResult result) =>
+            OnPurchaseCompleted(result.Success, result.Said ? null : result.ErrorTerm, generation, player);
         var client = PlayFabManager.me!;
-        if (StoreGiftPackCatalog.IsADGame)
-            client.Server_WatchADGift(pack.PlayFabID, result => OnPurchaseCompleted(result.Success, result.ErrorTerm, generation, player), StillWanted);
-        else
-            client.Server_BuyStoreGiftPack(pack.PlayFabID,
-                result => OnPurchaseCompleted(result.Success, result.Said ? null : result.ErrorTerm, generation, player), null, StillWanted);
+        if (StoreGiftPackCatalog.IsADGame) client.Server_WatchADGift(pack.PlayFabID, Completed, StillWanted);
+        else client.Server_BuyStoreGiftPack(pack.PlayFabID, Completed, null, StillWanted);
     }
 
     /// <param name="errorTerm">The failure's term; an empty one prompts the general failure, none a failure said already.</param>

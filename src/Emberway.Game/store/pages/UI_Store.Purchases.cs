@@ -89,7 +89,7 @@ public sealed partial class UI_Store
         {
             client?.Server_WatchADGift("ad_diamond", result =>
             {
-                if (!result.Success) Prompts.Term(result.ErrorTerm);
+                if (result is { Success: false, Said: false }) Prompts.Term(result.ErrorTerm);
             });
             return;
         }
