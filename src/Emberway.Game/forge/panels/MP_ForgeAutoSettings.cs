@@ -229,7 +229,7 @@ public sealed class MP_ForgeAutoSettings : Component
     private void HandleAdWatched(StoreGiftPackPurchaseResult result)
     {
         if (!IsDestroyed) RefreshBatchArea();
-        if (result.Success) return;
+        if (result.Success || result.Said) return;
         Prompts.Plain(result.ErrorTerm == "L_pleasidle" && BonusText != "" ? BonusText : LG.St(result.ErrorTerm));
     }
 

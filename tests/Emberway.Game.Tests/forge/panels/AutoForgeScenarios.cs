@@ -1,12 +1,18 @@
 namespace Emberway.Game.Tests.Forge.Panels;
 
+using Emberway.Backend;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
+using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store;
+using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
 public sealed class AutoForgeScenarios : ForgePanelScenario
@@ -49,6 +55,28 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Assert.Equal([5], stored.autoForgeStopAges);
         Assert.Equal(Enumerable.Range(1, 12), stored.autoForgeStopAffixIds);
         Assert.True(stored.autoForgeAffixFilterEnabled);
+    }
+
+    /// <summary>
+    /// In the edition paid with videos, a locked count offers a video for it. A redemption of it whose answers are all lost is
+    /// settled only by the next login, and the store says so once: the settings add no "try again in a moment".
+    /// </summary>
+    [Fact]
+    public void A_video_for_a_count_whose_redemption_was_lost_asks_only_for_a_new_login()
+    {
+        Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
+        Game.StartServer(options => options.UseEdition(BackendOptions.AdPaidEditionName));
+        Start(arrange: Veteran);
+        OpenSettings(batch: 5);
+        Game.Link.FailNext("RedeemADGift", Fault.LoseReply, times: 2);
+        Game.Tap("btn_Start");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => PlayFabManager.me!.b_storeGiftPackOutcomeUnknown, 90);
+        Game.Step();
+
+        Assert.Equal(["The connection was lost. Please log in again."], Toasts());
+        Assert.Equal(0, ADPurchaseProgress.AutoBatchBonus);
     }
 
     /// <summary>

@@ -8,6 +8,8 @@ using Emberway.Game.Platform;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 // The edition paid with videos, where a dungeon without keys offers one for a video in place of its challenge.
 public sealed partial class DungeonScenarios
@@ -19,18 +21,7 @@ public sealed partial class DungeonScenarios
     [Fact]
     public void AFloorWithoutKeysOffersAVideoWhoseKeysOpenTheChallenge()
     {
-        Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
-        Game.StartServer(options => options.UseEdition(BackendOptions.AdPaidEditionName));
-        StartAt(1, 6);
-        Assert.True(StoreGiftPackCatalog.IsADGame);
-        Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
-        Game.OnServer(call =>
-        {
-            call.Account.Items.Set(IceThief.KeyItemId, 0);
-            return 0;
-        });
-        LobbyDungeonProgress.ReadAgain();
-        OpenFloors();
+        OpenFloorsWithoutKeys();
         var keys = Game.Find("StageRow_1/tx_keyCost").Require<Label>();
         Assert.Equal(("0/1", UIManager.color_red, ""), (keys.Text, keys.Color, Game.TextOf("StageRow_1/tx_label")));
 
@@ -44,5 +35,40 @@ public sealed partial class DungeonScenarios
         Assert.Equal((2, "Challenge"), (Game.ServerCount(IceThief.KeyItemId), Game.TextOf("StageRow_1/tx_label").Trim()));
 
         Challenge();
+    }
+
+    /// <summary>
+    /// A key's redemption whose answers are all lost is settled only by the next login, and the store says so once: the
+    /// popup adds no "try again in a moment", which another try could not make come true.
+    /// </summary>
+    [Fact]
+    public void AKeyWhoseRedemptionWasLostAsksOnlyForANewLogin()
+    {
+        OpenFloorsWithoutKeys();
+        Game.Link.FailNext("RedeemADGift", Fault.LoseReply, times: 2);
+        Game.Tap("StageRow_1/btn_action");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => PlayFabManager.me!.b_storeGiftPackOutcomeUnknown, 90);
+        Game.Step();
+
+        Assert.Equal(["The connection was lost. Please log in again."], Widgets.ToastTexts());
+        Assert.NotNull(ADPurchaseProgress.GetPending());
+    }
+
+    private void OpenFloorsWithoutKeys()
+    {
+        Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
+        Game.StartServer(options => options.UseEdition(BackendOptions.AdPaidEditionName));
+        StartAt(1, 6);
+        Assert.True(StoreGiftPackCatalog.IsADGame);
+        Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
+        Game.OnServer(call =>
+        {
+            call.Account.Items.Set(IceThief.KeyItemId, 0);
+            return 0;
+        });
+        LobbyDungeonProgress.ReadAgain();
+        OpenFloors();
     }
 }

@@ -206,7 +206,7 @@ public sealed class UI_ModeReady : Component
                 {
                     if (!this.IsAlive() || version != viewVersion) return;
                     RefreshAll();
-                    if (!result.Success) ShowPrompt(result.ErrorTerm);
+                    if (result is { Success: false, Said: false }) ShowPrompt(result.ErrorTerm);
                 });
                 return;
             }
