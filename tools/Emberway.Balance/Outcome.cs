@@ -70,4 +70,17 @@ internal sealed record Period(
 /// <param name="Attributes">The sum of their levels.</param>
 internal sealed record Standing(
     string When, string Cleared, long Power, double Age, double ItemLevel, int ForgeLevel, int Forged, long Task, int Attributes,
-    int Defeats, int Hammers, int Gold, int GreenDiamonds, int Diamonds);
+    int Defeats, int Hammers, int Gold, int GreenDiamonds, int Diamonds)
+{
+    /// <summary>What she held unspent as the point was taken; null in runs kept before it was noted.</summary>
+    public Hoard? Held { get; init; }
+}
+
+/// <summary>What a player holds that she could still spend on power.</summary>
+/// <param name="ResearchSeconds">Left of the research that runs; -1 while none runs.</param>
+/// <param name="ResearchCost">The potions that the first node open to research asks, in her order of the branches; 0 when none
+/// is open.</param>
+/// <param name="AttributeReady">Whether an attribute could rise now.</param>
+internal sealed record Hoard(
+    int Potions, int SkillTickets, int PetTickets, int Eggs, int Keys, int ArenaTickets, long ResearchSeconds, int ResearchCost,
+    bool AttributeReady, int ForgeBranch, int PowerBranch, int CompanionsBranch);

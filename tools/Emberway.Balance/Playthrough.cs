@@ -1,6 +1,9 @@
 namespace Emberway.Balance;
 
 using Emberway.Game.Arena;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Collections.Tech;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Progression.Attributes;
@@ -28,6 +31,7 @@ internal sealed class Playthrough : IDisposable
 
     private static readonly int[] curveMinutes = [2, 5, 10, 15, 20, 30, 45, 60, 80, 100, 120];
     private static readonly int[] hoursBeforeVisits = [12, 6, 6];
+    private static readonly string[] researchBranches = ["Forge", "Power", "SkillsPetTech"];
 
     private readonly Scenario game;
     private readonly ScriptedPlayer player;
@@ -189,6 +193,24 @@ internal sealed class Playthrough : IDisposable
             worn.Average(item => item.age), worn.Average(item => item.level), forge.DisplayedForgeIndex + 1,
             forge.State.totalForgeCount, MainLoopTaskProgress.TaskSerial,
             DiaAttUpCatalog.GetAttributeIDs().Sum(DiaAttUpProgress.GetLevel), diary.Defeats,
-            forge.CurrentHammers, forge.CurrentGold, DiaAttUpProgress.GetCurrencyCount(), forge.CurrentDiamonds);
+            forge.CurrentHammers, forge.CurrentGold, DiaAttUpProgress.GetCurrencyCount(), forge.CurrentDiamonds)
+        {
+            Held = TakeHoard(),
+        };
+    }
+
+    private static Hoard TakeHoard()
+    {
+        int Branch(string branch) => TechTreeCatalog.GetBranchNodes(branch)
+            .Sum(node => TechTreeProgress.GetLevel(node.branchID, node.nodeID));
+        var next = researchBranches.SelectMany(TechTreeCatalog.GetBranchNodes)
+            .Where(node => TechTreeProgress.GetNodeStatus(node) is TechTreeNodeStatus.Researchable or TechTreeNodeStatus.Upgradable)
+            .Select(node => TechTreeCatalog.TryGetLevel(node.branchID, node.nodeID, TechTreeProgress.GetLevel(node.branchID, node.nodeID) + 1,
+                out var level) ? TechTreeProgress.GetResearchPotionCost(level) : 0)
+            .Where(cost => cost > 0).DefaultIfEmpty(0).First();
+        return new Hoard(TechTreeProgress.GetPotionCount(), SkillCollectionProgress.GetTicketCount(),
+            PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID()), PetCollectionProgress.OwnedCans.Count,
+            FeaturePlayer.KeysLeft, ArenaProgress.Tickets, TechTreeProgress.HasActiveResearch ? TechTreeProgress.RemainingResearchSeconds : -1,
+            next, DiaAttUpProgress.HasUpgradeableAttribute(), Branch("Forge"), Branch("Power"), Branch("SkillsPetTech"));
     }
 }

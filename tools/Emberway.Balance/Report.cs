@@ -184,10 +184,21 @@ internal static class Report
         }
         foreach (var run in runs.Where(run => run.LevelsByDay.Contains(0)))
         {
-            var still = run.Days.Zip(run.LevelsByDay).Where(day => day.Second == 0).Select(day => $"{day.First.Number} at {day.First.Cleared}");
-            Console.WriteLine($"Seed {run.Seed}: no new level on day {string.Join(", ", still)}");
+            var still = run.Days.Zip(run.LevelsByDay).Where(day => day.Second == 0).Select(day => day.First).ToList();
+            Console.WriteLine($"Seed {run.Seed}: no new level on day {string.Join(", ", still.Select(day => $"{day.Number} at {day.Cleared}"))}");
+            foreach (var day in still)
+                if (run.Curve.Find(at => at.When == $"day {day.Number}") is { Held: { } held } at)
+                    Console.WriteLine($"  held after day {day.Number}: {Held(at, held)}");
         }
     }
+
+    /// <summary>What she left unspent at a day's end: what a person might have spent on power.</summary>
+    private static string Held(Standing at, Hoard held) =>
+        $"{at.Diamonds} diamonds, {at.GreenDiamonds} green{(held.AttributeReady ? " (an attribute could rise)" : "")}, {at.Gold} gold, "
+        + $"{held.Potions} potions (next research {held.ResearchCost}, "
+        + (held.ResearchSeconds < 0 ? "none running" : $"{held.ResearchSeconds / 60} min left of one") + "), "
+        + $"{held.SkillTickets} skill and {held.PetTickets} pet tickets, {held.Eggs} eggs, {held.Keys} keys, {held.ArenaTickets} arena"
+        + $" tickets; research {held.ForgeBranch}/{held.PowerBranch}/{held.CompanionsBranch} levels of forge/power/companions";
 
     /// <summary>What each visit of the days found left to do as it began, and the videos that the day used.</summary>
     private static void PrintVisitStarts(List<Outcome> runs)
