@@ -28,7 +28,7 @@ public enum Fault
     /// <summary>The connection is refused.</summary>
     Unreachable,
 
-    /// <summary>It reaches the server now and once more a little later.</summary>
+    /// <summary>It reaches the server now and once more a little later; while the server is down, it is refused as any other.</summary>
     Repeat,
 
     /// <summary>It and its reply each take up to <see cref="TestLink.LongestDelay"/>, so others overtake them.</summary>
@@ -201,8 +201,11 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
                 answer(NoConnection());
                 break;
             case Fault.Repeat:
+                // Only a request that reached the server has a copy to come: one that found it down was refused at its
+                // connection, as the game hears, and sent nothing that could arrive later.
+                bool reached = Server is not null;
                 answer(deliver());
-                Later(() => deliver());
+                if (reached) Later(() => deliver());
                 break;
             case Fault.Delay:
                 Later(() =>

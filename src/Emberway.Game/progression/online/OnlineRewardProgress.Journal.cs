@@ -92,7 +92,10 @@ public static partial class OnlineRewardProgress
         && journal.list_claims.Exists(claim => claim.itemID == itemID && IsIn(request, claim));
 
     /// <summary>Settles a batch by the server's receipt and balances; a reply that fails any check changes nothing.</summary>
-    public static bool ApplyClaimResponse(JsonNode? raw, OnlineRewardClaimBatch batch)
+    /// <param name="balancesAtSend">The counts as the game had taken them when this send went out. An item whose count
+    /// another reply has taken since, such as a reward paid by receipt, may be stated here before or after that change,
+    /// which cannot be told: the game's balance already holds the accepted claims, so only the rejected ones come off it.</param>
+    public static bool ApplyClaimResponse(JsonNode? raw, OnlineRewardClaimBatch batch, ClaimBalances? balancesAtSend = null)
     {
         if (journal.request != batch || !IsCurrentAccount || SaveManager.me.OrNull() is not { } save) return false;
         if (ToTable(raw) is not { } reply || !ReadBool(reply, "success", false)
@@ -134,9 +137,15 @@ public static partial class OnlineRewardProgress
 
         settled.ForEach(claim => taskClaimWaitsStarted.Remove(claim));
 
-        foreach (var claim in settled.Where(claim => !balances.ContainsKey(claim.itemID) && claim.previewCount >= 1))
+        bool Overtaken(int item) => balancesAtSend?.IsOvertaken(item) == true;
+        foreach (var claim in settled.Where(claim => claim.previewCount >= 1
+            && (!balances.ContainsKey(claim.itemID) || (Overtaken(claim.itemID) && rejectedIDs.Contains(claim.rewardID)))))
             save.SetItemToLocalNoTip(claim.itemID, claim.previewCount, add: false, false, false);
-        foreach (var (item, count) in balances) save.TryApplyServerItemCount(item, count, b_includeQueuedChanges: true);
+        foreach (var (item, count) in balances)
+        {
+            if (Overtaken(item)) save.NoteServerGrantAcknowledged(item);
+            else save.TryApplyServerItemCount(item, count, b_includeQueuedChanges: true);
+        }
         ApplyServerData(reply);
         RefreshDependency();
         RaiseChanged();

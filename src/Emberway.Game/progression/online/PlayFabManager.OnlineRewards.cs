@@ -6,6 +6,7 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression;
 using Emberway.Game.Progression.Online;
 
 // The online rewards' calls, sent one at a time by one worker: tracking switches and reads from a queue, and claim
@@ -175,6 +176,7 @@ public sealed partial class PlayFabManager
                     }
 
                     OnlineRewardProgress.NoteBatchSent(batch);
+                    var balancesAtSend = new ClaimBalances();
                     var call = FunctionCall.Send("ClaimOnlineRewardsBatch", CreatePlayFabParam(
                         ("rc_rewardIDs", string.Join(",", batch.list_rewardIDs)), ("rc_operationId", batch.operationId),
                         ("rc_dayStamp", batch.dayStamp), ("rc_epoch", batch.epoch),
@@ -191,7 +193,7 @@ public sealed partial class PlayFabManager
                     bool accepted;
                     try
                     {
-                        accepted = reply is not null && OnlineRewardProgress.ApplyClaimResponse(reply, batch);
+                        accepted = reply is not null && OnlineRewardProgress.ApplyClaimResponse(reply, batch, balancesAtSend);
                     }
                     catch (Exception exception)
                     {

@@ -2,9 +2,12 @@ using System.Text.Json.Nodes;
 
 namespace Emberway.Game.Tests.Progression.Online;
 
+using Emberway.Backend.Progression.LevelUp;
 using Emberway.Core.Json;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
@@ -106,6 +109,49 @@ public sealed partial class OnlineRewardScenarios
         Assert.Equal(gold, Owned(ItemIds.Gold));
         Game.WaitUntil(() => Game.ShowsText("Some online rewards had changed and were refreshed."));
         Assert.True(Game.HasLogged("[OnlineReward] Claim reconciled with rejected rows. operation=" + operation));
+    }
+
+    /// <summary>
+    /// The server answers the claim, then pays a tenth level's reward, whose answer comes first: the claim's late answer
+    /// states the gold before that reward, and leaves the gold as the game has it, which holds both.
+    /// </summary>
+    [Fact]
+    public void AClaimsAnswerThatAnotherGrantOvertookLeavesTheGoldAsTheGameHasIt()
+    {
+        ArrangeOnline(2700);
+        Game.Arrange(call => call.Section<HeroLevels>().levels[0] = 10);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.AnswerLate("ClaimOnlineRewardsBatch", 10);
+        Game.Tap(GoldReward + "btn_claim");
+        PlayFabManager.me!.Server_FlushOnlineRewardClaims();
+        Game.WaitUntil(() => Game.Link.CallsTo("ClaimOnlineRewardsBatch") is [{ Reply: not null }]);
+
+        PlayFabManager.me.Server_GetMainRoleLevelReward(null, 10, 0);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetMainRoleLevelReward") is [{ Reply: not null }] && !UIManager.openWait);
+        int paid = Game.ServerCount(ItemIds.Gold) - gold - RewardGold;
+        Assert.True(paid > 0 && OnlineRewardProgress.HasPendingClaims);
+        Assert.Equal(gold + RewardGold + paid, Owned(ItemIds.Gold));
+
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
+        Game.Link.Rule = null;
+        AssertBalance(ItemIds.Gold, gold + RewardGold + paid);
+    }
+
+    /// <summary>A rejection whose count another grant overtook still takes the advance back, and leaves that grant.</summary>
+    [Fact]
+    public void ARejectionThatAnotherGrantOvertookTakesOnlyTheAdvanceBack()
+    {
+        int gold = ClaimTheGoldWithTheServerDown();
+        Assert.True(OnlineRewardProgress.TryPrepareBatch(out var batch));
+        var atSend = new ClaimBalances();
+        var reply = Receipt(batch!, [], [GoldRewardId], withGold: true);
+        Save.AddServerGrant(ItemIds.Gold, 500);
+
+        Assert.True(OnlineRewardProgress.ApplyClaimResponse(reply, batch!, atSend));
+        Assert.Equal(gold + 500, Owned(ItemIds.Gold));
     }
 
     /// <summary>A journal that breaks its own rules is kept as it is for a later look, and nothing is claimed meanwhile.</summary>
