@@ -253,7 +253,8 @@ public sealed class LobbyPanelScenarios : GameTest
     /// <summary>
     /// A finished task drops in under the currency bar and the stage's number over the lobby, so that the balances stay in
     /// view, in a tall window as in a wide one, between the side columns of entries, covering none of them nor their
-    /// captions; over an open popup it keeps to the bar's band, clear of the popup's title.
+    /// captions nor, where the columns stand far apart, the stage's number; over an open popup it keeps to the bar's band,
+    /// clear of the popup's title.
     /// </summary>
     [Fact]
     public void TheTaskBillboardLeavesTheBalancesTheStageAndAPopupsTitleClear()
@@ -268,7 +269,7 @@ public sealed class LobbyPanelScenarios : GameTest
         AssertBoardBesideTheEntries("720x1280");
         Game.Photograph("billboard_under_balances");
         Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
-        foreach (var (width, height) in ((int, int)[])[(540, 720), (480, 854), (360, 640)])
+        foreach (var (width, height) in ((int, int)[])[(540, 720), (480, 854), (360, 640), (1280, 1000)])
         {
             Display.Resize(width, height);
             SaveManager.me!.list_tipInUpBillboards.Add($"{LG.L_wcrenwu}{LG.St("L_task_idle")}");

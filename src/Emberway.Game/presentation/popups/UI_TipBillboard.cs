@@ -261,7 +261,7 @@ public sealed class UI_TipBillboard : Component
 
     /// <summary>
     /// Under the bar the board stands beside the top entries of the lobby's side columns: it narrows to the room that they
-    /// leave there and stands in its middle, its words taking more lines, so that it covers no entry nor caption.
+    /// leave there and moves into it, its words taking more lines, so that it covers no entry nor caption.
     /// </summary>
     private void FitUpperBoardBetweenEntries(Node main, Node board, float restTop)
     {
@@ -269,13 +269,21 @@ public sealed class UI_TipBillboard : Component
         var span = Canvases.BoxIn(board, Node);
         var (left, right) = LobbySideEntries.RoomBeside(main, Node, restTop - span.Height, restTop);
         (left, right) = (left + EntryMargin, right - EntryMargin);
+        // In a wide window the stage's number stands in that room at the board's height: the board keeps to its right
+        // where it has half its width or more.
+        if (main.FindBelow("Box_NowLevel") is { ActiveInHierarchy: true, HasRect: true } stage
+            && Canvases.BoxIn(stage, Node) is var banner && banner.Y < restTop && banner.Max.Y > restTop - span.Height
+            && right - (banner.Max.X + EntryMargin) >= span.Width / 2)
+            left = MathF.Max(left, banner.Max.X + EntryMargin);
         if (right <= left || board.Rect.Width <= 0 || (span.X >= left && span.Max.X <= right)) return;
 
         float unitsPerLocal = span.Width / board.Rect.Width;
         float width = MathF.Min(span.Width, right - left);
         board.Rect.SizeDelta = board.Rect.SizeDelta with { X = board.Rect.SizeDelta.X - (span.Width - width) / unitsPerLocal };
         Canvases.Settle();
-        float shift = (left + right) / 2 - Canvases.BoxIn(board, Node).Center.X;
+        // Only as far in as the room needs: in a wide window its middle is the stage's number, which the board would cover.
+        var narrowed = Canvases.BoxIn(board, Node);
+        float shift = narrowed.X < left ? left - narrowed.X : narrowed.Max.X > right ? right - narrowed.Max.X : 0;
         board.Rect.AnchoredPosition = board.Rect.AnchoredPosition with { X = board.Rect.AnchoredPosition.X + shift / unitsPerLocal };
     }
 
