@@ -350,6 +350,31 @@ public sealed class ForgeRulesTests
         Assert.Equal(7, Tables.FindUnmetAutoBatchSource(9, progress)?.batchCount);
     }
 
+    /// <summary>
+    /// A research node that the tree sells as one more size must give one: the Auto Forge levels are researched tier by
+    /// tier, and each is checked with every other source of the sizes met.
+    /// </summary>
+    [Fact]
+    public void EveryAutoForgeLevelThatTheTreeSellsOpensOneMoreBatchSize()
+    {
+        var tree = new TechCatalog(TechTableSet.From(GameTables.FromDirectory(ContentPaths.Backend)));
+        var nodes = tree.GetNodesOfType("AutoForge").ToArray().OrderBy(node => node.tier).ToList();
+        Assert.True(tree.IsReady);
+        Assert.NotEmpty(nodes);
+        var levels = new Dictionary<string, int>();
+        int Sizes() => Tables.GetUnlockedAutoBatchCount(new AutoBatchProgress(int.MaxValue, new MainlineNode(99, 99),
+            new TechModifiers(tree, levels).GetModifier("AutoForge")));
+
+        int before = Sizes();
+        foreach (var node in nodes)
+            for (int level = 1; level <= node.maximumLevel; level++)
+            {
+                levels[node.uniqueKey] = level;
+                Assert.Equal(++before, Sizes());
+            }
+        Assert.Equal(ForgeSaveData.MaxBatchCount, before);
+    }
+
     private ForgeRollTicket Ticket(double roll, Action<ForgeRollTicket>? change = null)
     {
         var ticket = new ForgeRollTicket

@@ -8,7 +8,9 @@ using Emberway.Rules.Data.Tables;
 
 /// <summary>
 /// The tech tree's nodes and levels. A branch repeats its node types in every tier, two to a layer, and each node needs
-/// the one above it. A branch is written as "Type:effect" words, the effect being that of one level; ":levels" may follow.
+/// the one above it. A branch is written as "Type:effect" words, the effect being that of one level; ":levels" may follow,
+/// and then ":tiers" with "/Type:effect..." after it: the node of the tiers past those is of that second type. A node keeps
+/// its id whatever its type, since an account's research is stored by id.
 /// </summary>
 public sealed class TechTree : Recipe
 {
@@ -46,7 +48,7 @@ public sealed class TechTree : Recipe
         for (int id = 0; id < Tiers * words.Length; id++)
         {
             var (tier, place) = Math.DivRem(id, words.Length);
-            string[] parts = words[place].Split(':');
+            string[] parts = TypeOfTier(words[place], tier).Split(':');
             var node = new TechTreeNodeDataClass
             {
                 uniqueKey = TechCatalog.NodeKey(branch, id),
@@ -64,6 +66,15 @@ public sealed class TechTree : Recipe
             decimal step = decimal.Parse(parts[1], CultureInfo.InvariantCulture);
             levels.AddRange(Enumerable.Range(1, node.maximumLevel).Select(level => MakeLevel(node, level, step)));
         }
+    }
+
+    /// <summary>The word of a node's type in a tier: "First:effect:levels:tiers/Later:effect" is First in the first tiers.</summary>
+    private static string TypeOfTier(string word, int tier)
+    {
+        string[] choices = word.Split('/');
+        string[] parts = choices[0].Split(':');
+        bool later = choices.Length > 1 && tier >= int.Parse(parts[3], CultureInfo.InvariantCulture);
+        return later ? choices[1] : string.Join(':', parts.Take(3));
     }
 
     /// <summary>An effect of less than 1 a level is a fraction; any other is a count.</summary>
