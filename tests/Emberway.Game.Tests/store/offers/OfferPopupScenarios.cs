@@ -368,6 +368,8 @@ public sealed class OfferPopupScenarios : GameTest
         Game.WaitUntil(() => !Forge.HasPendingForgeBatchSync);
         Game.Tap("MP_ItemShow/buttonOK");
         Game.WaitUntil(() => Forge.PendingEquipment is { itemId: 40000 });
+        // The pack's items were shown once, at the claim: neither the purchase nor the equipment shows them again.
+        Assert.False(Game.Shows("MP_ItemShow"));
         Assert.True(Game.OnServer(call => call.Section<StoreState>().firstPayClaimed.Contains("pack_firstpay1")));
     }
 
