@@ -122,7 +122,17 @@ public sealed partial class PlayFabManager
         (SaveManager? owner, string player) = (SaveManager.me, playfabID);
         yield return Wait.Until(() => !balances.IsHeldBack(stated) || !IsSameAccount(owner, player));
         if (!IsSameAccount(owner, player)) yield break;
+        AskForBalancesAgain(function, parameters, items, readBalances);
+    }
 
+    /// <summary>
+    /// Sends an answered claim again under its operation, which pays nothing and states the counts as they stand now, and
+    /// takes them unless another reply overtook them or a grant holds them back meanwhile; those are left to the next sync.
+    /// </summary>
+    private void AskForBalancesAgain(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
+        Func<JsonNode?, JsonNode?> readBalances)
+    {
+        (SaveManager? owner, string player) = (SaveManager.me, playfabID);
         var again = new ClaimBalances(items);
         CallFunction(function, parameters, reply =>
         {

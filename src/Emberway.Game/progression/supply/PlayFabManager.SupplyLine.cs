@@ -20,7 +20,7 @@ public sealed partial class PlayFabManager
             return;
         }
 
-        StartRoutine(SupplyLineRequestIE("GetSupplyLineData", data!, CreatePlayFabParam(), action_callback, false, null));
+        StartRoutine(SupplyLineRequestIE("GetSupplyLineData", data!, CreatePlayFabParam(), null, action_callback, false, null));
     }
 
     public void Server_ClaimSupplyLineFreeStage(SupplyLineData? data, int stageIndex, string? cycleID, string? requestID,
@@ -34,7 +34,8 @@ public sealed partial class PlayFabManager
         }
 
         StartRoutine(SupplyLineRequestIE("ClaimSupplyLineFreeStage", data!,
-            CreateSupplyLineClaimParameters(data!, stageIndex, cycleID, requestID), action_callback, true, action_visible ?? (() => true)));
+            CreateSupplyLineClaimParameters(data!, stageIndex, cycleID, requestID),
+            [.. data!.GetStage(stageIndex).rewards.Select(reward => reward.itemLine)], action_callback, true, action_visible ?? (() => true)));
     }
 
     public static bool ValidateSupplyLineRequest(SupplyLineData? data, out string errorTerm)
@@ -65,8 +66,9 @@ public sealed partial class PlayFabManager
             ("rc_stageID", data.GetStage(stageIndex).stageID), ("rc_requestID", requestID));
     }
 
+    /// <param name="items">What a claim grants; null for the read, which grants nothing.</param>
     private IEnumerator<Wait> SupplyLineRequestIE(string functionName, SupplyLineData data, Dictionary<string, object?> parameters,
-        Action<SupplyLineOperationResult>? action_callback, bool b_showWait, Func<bool>? action_visible)
+        IReadOnlyList<int>? items, Action<SupplyLineOperationResult>? action_callback, bool b_showWait, Func<bool>? action_visible)
     {
         string player = playfabID, failure = "";
         if (b_showWait) yield return Wait.For(AwaitedTaskClaim.BehindABatchThatWaitsForTheForgeIE());
@@ -76,12 +78,17 @@ public sealed partial class PlayFabManager
             yield break;
         }
 
+        // A claim's reward comes in only through the balances it states; a reply that took in a count of one of them since
+        // the send (a level's reward paid meanwhile) may hold the later figure, so the claim's own are asked for again.
+        var balances = items is null ? null : new ClaimBalances(items);
         var request = new ExecuteCloudScriptRequest { FunctionName = functionName, FunctionParameter = parameters, GeneratePlayStreamEvent = false };
         yield return Wait.For(CommerceClaimRequestIE(request, reply =>
         {
             if (!SupplyLineRuntimeState.TryCreate(reply.FunctionResult, data.activityID, data.StageCount, out var state, out failure))
                 return false;
-            SupplyLineRuntimeState.ApplyAuthoritativeItemBalances(reply.FunctionResult);
+            if (balances?.Overtaken == true)
+                AskForBalancesAgain(functionName, parameters, items, result => SupplyLineRuntimeState.ToHashtable(result)?["itemBalances"]);
+            else SupplyLineRuntimeState.ApplyAuthoritativeItemBalances(reply.FunctionResult);
             var granted = SupplyLineRuntimeState.ReadGrantedRewards(reply.FunctionResult);
             SupplyLineRuntimeState.RecordGrantedGold(granted);
             action_callback?.Invoke(new(true, "", state, granted));

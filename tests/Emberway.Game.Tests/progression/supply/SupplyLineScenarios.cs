@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Progression.Supply;
 
 using System.Text.Json.Nodes;
+using Emberway.Backend.Progression.LevelUp;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Text;
@@ -222,6 +223,36 @@ public sealed class SupplyLineScenarios : ProgressionScenario
             """));
         Assert.Equal((777, 0, hammers), (Owned(ItemIds.Diamond), Owned(ItemIds.Gold), Owned(ItemIds.Hammer)));
         Assert.Equal(warned + 5, Game.LogLines.Count(line => line.Contains("[SupplyLine] Ignored an invalid authoritative item balance.")));
+    }
+
+    /// <summary>
+    /// The server answers a free stage's claim, then pays a tenth level's reward, whose answer comes first: the claim's
+    /// late answer states the gold before that reward, and the game keeps both the stage's gold and the level's.
+    /// </summary>
+    [Fact]
+    public void AClaimsAnswerThatAnotherGrantOvertookKeepsThatGrant()
+    {
+        ArrangeCleared(5, 10);
+        Game.Arrange(call => call.Section<HeroLevels>().levels[0] = 10);
+        EnterQuietLobby();
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.AnswerLate("ClaimSupplyLineFreeStage", 10);
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Link.CallsTo("ClaimSupplyLineFreeStage") is [{ Reply: not null }, ..]);
+        int stageGold = Game.ServerCount(ItemIds.Gold) - gold;
+
+        PlayFabManager.me!.Server_GetMainRoleLevelReward(null, 10, 0);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetMainRoleLevelReward") is [{ Reply: not null }] && Owned(ItemIds.Gold) > gold);
+        int paid = Game.ServerCount(ItemIds.Gold) - gold - stageGold;
+        Assert.True(paid > 0 && stageGold > 0);
+
+        // The claim is sent again under its request id, which pays nothing and states the gold as it stands now.
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow") && !UIManager.openWait
+            && Game.Link.CallsTo("ClaimSupplyLineFreeStage") is [_, { Reply: not null }], seconds: 30);
+        Game.Link.Rule = null;
+        Game.Run(15);
+        AssertBalance(ItemIds.Gold, gold + stageGold + paid);
     }
 
     /// <summary>
