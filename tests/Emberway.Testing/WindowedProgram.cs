@@ -61,18 +61,46 @@ public sealed class WindowedProgram : IDisposable
     /// <summary>Gives the focus to the display's root, as a click on another program's window does; the window stays in sight.</summary>
     public void FocusElsewhere() => Xdotool("windowfocus", Xdotool("search", "--maxdepth", "0", "").Split('\n')[0].Trim());
 
-    /// <summary>Minimises the window; only a window manager on the display does it.</summary>
-    public void Minimise() => Xdotool("windowminimize", "--sync", WindowId);
+    /// <summary>Where the window stood, by the window manager's frame, before it was minimised.</summary>
+    private Dictionary<string, int>? shownGeometry;
+
+    /// <summary>
+    /// Minimises the window; only a window manager on the display does it. It returns once the window can no longer be
+    /// seen, and so gets none of the pointer's events: xdotool's own wait returns at once, and a busy window manager may
+    /// take the request late, or miss it while it is still taking the window in, so it is asked again until it has done so.
+    /// </summary>
+    public void Minimise()
+    {
+        shownGeometry = Geometry();
+        WaitUntil(() =>
+        {
+            Xdotool("windowminimize", WindowId);
+            var asked = Stopwatch.StartNew();
+            while (asked.Elapsed < TimeSpan.FromSeconds(1))
+            {
+                if (!IsVisible()) return true;
+                Thread.Sleep(20);
+            }
+            return false;
+        }, "the window to be minimised");
+    }
 
     /// <summary>
     /// Brings the minimised window back and gives it the focus, as a click on its task bar entry does. It returns once the
-    /// window can be seen, and so gets the pointer's events: the window manager may give the focus before it maps it.
+    /// window can be seen again where it stood, and so gets the pointer's events there: the window manager may give the
+    /// focus before it maps it, and maps it before its animation has brought it back, so that a place in the window asked
+    /// for meanwhile is elsewhere by the time the pointer gets there.
     /// </summary>
     public void Restore()
     {
         Xdotool("windowactivate", "--sync", WindowId);
-        Xdotool("search", "--sync", "--onlyvisible", "--pid", $"{process.Id}", "--name", ".");
+        WaitUntil(() => IsVisible() && IsWhereItStood(Geometry()), "the window back where it stood");
     }
+
+    private bool IsWhereItStood(Dictionary<string, int> geometry) =>
+        shownGeometry!.All(pair => geometry.TryGetValue(pair.Key, out int value) && value == pair.Value);
+
+    private bool IsVisible() => Xdotool(1, "search", "--onlyvisible", "--pid", $"{process.Id}", "--name", ".").Trim() != "";
 
     /// <summary>Puts the mouse at a place in the window, from (0, 0) at its top left to (1, 1).</summary>
     public void PointAt(float x, float y) => Xdotool(MoveArguments(new Vector2(x, y)));
@@ -119,7 +147,10 @@ public sealed class WindowedProgram : IDisposable
     }
 
     /// <summary>Runs xdotool on the program's display, and gives what it prints. A tool that fails fails the test.</summary>
-    public string Xdotool(params string[] arguments)
+    public string Xdotool(params string[] arguments) => Xdotool(-1, arguments);
+
+    /// <param name="alsoFine">An exit code that is no failure, such as that of a search that found nothing; -1 for none.</param>
+    private string Xdotool(int alsoFine, params string[] arguments)
     {
         using var tool = Start("xdotool", arguments);
         var output = tool.StandardOutput.ReadToEndAsync();
@@ -130,7 +161,7 @@ public sealed class WindowedProgram : IDisposable
             throw Failure($"xdotool {arguments[0]}");
         }
         tool.WaitForExit();
-        if (tool.ExitCode != 0)
+        if (tool.ExitCode != 0 && tool.ExitCode != alsoFine)
             throw new ScenarioException($"xdotool {string.Join(' ', arguments)} failed ({tool.ExitCode}): {errors.Result.Trim()}");
         return output.Result;
     }
