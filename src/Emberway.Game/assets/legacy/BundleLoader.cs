@@ -1,6 +1,5 @@
 namespace Emberway.Game.Assets.Legacy;
 
-using Emberway.Core.Assets;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;

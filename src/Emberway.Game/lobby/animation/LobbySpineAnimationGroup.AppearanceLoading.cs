@@ -2,7 +2,6 @@ namespace Emberway.Game.Lobby.Animation;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Game.Assets;
 using Emberway.Game.Data.State;

@@ -2,7 +2,6 @@ namespace Emberway.Game.Store.Offers;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
-using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Payment;
