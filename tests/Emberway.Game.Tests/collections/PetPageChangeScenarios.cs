@@ -8,6 +8,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
+using Emberway.Testing;
 
 /// <summary>
 /// The pets page as things change behind it: an egg's state and skip price as time and balances move, its tab's red point,
@@ -78,5 +79,22 @@ public sealed class PetPageChangeScenarios : PetScenario
         Game.Tap("EquipSlots/Slot0");
         Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_equip"));
         Assert.Equal(pets[0], PetCollectionProgress.EquippedPetInstanceIDs[0]);
+    }
+
+    [Fact]
+    public void PetsThatArriveAfterTheirFirstLoadFailedNoLongerSayTheyCouldNotBeLoaded()
+    {
+        Game.AllowError("PetCollection");
+        Game.Link.Rule = call => call.Name == "GetPetCollectionData" ? Fault.Unavailable : Fault.None;
+        Enter(captureItems: 100, b_waitForPets: false);
+        OpenPetsTab();
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        Game.WaitUntil(() => page.StatusText == LG.St("L_loc_connection_failed"), 60);
+
+        // The lobby asks again, and the pets come in behind the open page.
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 60);
+        Game.Run(0.5);
+        Assert.Equal("", page.StatusText);
     }
 }

@@ -378,6 +378,7 @@ public sealed partial class UI_PetPage
 
     private void SetStatus(string text, bool toast = false)
     {
+        b_loadFailureShown = false;
         tx_status?.Text = text;
         if (toast && text != "") Toast(text);
     }

@@ -45,6 +45,9 @@ public sealed partial class UI_PetPage : Component
     private Routine? co_timers;
     private bool b_initialDataRequestPending;
 
+    /// <summary>The status line says that the pets could not be loaded: true no more once they are in.</summary>
+    private bool b_loadFailureShown;
+
     /// <summary>The nets held when the prices were last drawn.</summary>
     private int lastCaptureItemCount;
 
@@ -81,6 +84,8 @@ public sealed partial class UI_PetPage : Component
         bool open = PetCollectionCatalog.IsUnlocked;
         obj_locked?.SetActive(!open);
         tx_locked?.Text = LockedText;
+        // The lobby asks again after a failed load, and the pets may come in behind the open page.
+        if (b_loadFailureShown && PetCollectionProgress.HasServerData) SetStatus("");
         EndReplacementIfStale();
         RefreshHeader();
         ShowDrawButtons();
@@ -158,6 +163,7 @@ public sealed partial class UI_PetPage : Component
             if (b_destroyed) return;
             if (ok) SetStatus("");
             else Report(error, "L_loc_pet_load_failed");
+            b_loadFailureShown = !ok;
             RefreshAll();
         });
     }
