@@ -36,18 +36,22 @@ public sealed class TechModifiers(TechCatalog catalog, IReadOnlyDictionary<strin
 }
 
 /// <summary>
-/// The discount and the speed-up that every feature shares. Ceilings are taken in double precision on both sides.
+/// The discount and the speed-up that every feature shares. Ceilings are taken in double precision on both sides, of
+/// the product rounded to a millionth first: summed effects such as eighteen levels of 1% carry the sum's binary error,
+/// and 500 at 18% off is 410.00000000000006 before rounding, which a bare ceiling would make 411.
 /// </summary>
 public static class TechFormulas
 {
     private const double LowestCostMultiplier = 0.05;
 
     public static long Discount(this ITechModifiers tech, long baseCost, string nodeType) =>
-        Math.Max(1, (long)Math.Ceiling(Math.Max(LowestCostMultiplier, 1 - tech.GetModifier(nodeType)) * Math.Max(0, baseCost)));
+        Math.Max(1, (long)CeilingOfRounded(Math.Max(LowestCostMultiplier, 1 - tech.GetModifier(nodeType)) * Math.Max(0, baseCost)));
 
     public static int GetDiscountedCost(this ITechModifiers tech, int baseCost, string nodeType) =>
         Maths.Saturate(tech.Discount(baseCost, nodeType));
 
     public static int GetAcceleratedDurationSeconds(this ITechModifiers tech, int baseSeconds, string nodeType) =>
-        Math.Max(1, (int)Math.Ceiling(Math.Max(1, baseSeconds) / (1 + Math.Max(0, tech.GetModifier(nodeType)))));
+        Math.Max(1, (int)CeilingOfRounded(Math.Max(1, baseSeconds) / (1 + Math.Max(0, tech.GetModifier(nodeType)))));
+
+    private static double CeilingOfRounded(double value) => Math.Ceiling(Math.Round(value, 6));
 }

@@ -20,6 +20,28 @@ public sealed class TechCatalogTests
         Assert.Equal((94, 1), (tech.GetDiscountedCost(101, "ForgeUpgradeCost"), tech.GetDiscountedCost(0, "SkillSummonCost")));
     }
 
+    [Theory]
+    // Summed effects carry the sum's binary error: nine levels of 2% come to a hair over 0.18 off, eight of 10% a hair
+    // under 0.8 faster; neither may cost the player a diamond or a second more.
+    [InlineData(0.02, 9, 410, 3051)]
+    [InlineData(0.1, 8, 100, 2000)]
+    public void SummedEffectsRoundToWhatTheyAdd(double effect, int levels, long cost, int seconds)
+    {
+        var tech = new SummedEffects(Enumerable.Repeat(effect, levels).ToArray());
+        Assert.Equal((cost, seconds), (tech.Discount(500, "ForgeUpgradeCost"), tech.GetAcceleratedDurationSeconds(3600, "ForgeUpgradeCost")));
+    }
+
+    private sealed class SummedEffects(double[] effects) : ITechModifiers
+    {
+        public double GetModifier(string? nodeType)
+        {
+            double sum = 0;
+            foreach (var effect in effects)
+                sum += effect;
+            return sum;
+        }
+    }
+
     [Fact]
     public void OneFaultMakesTheWholeTreeInvalid()
     {
