@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Collections;
 
 using Emberway.Core.Json;
+using Emberway.Engine.Input;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
@@ -30,6 +31,37 @@ public sealed partial class SkillScenarios
         Assert.Equal(50, SkillCollectionProgress.RollTicketCount);
         Assert.True(SkillCollectionProgress.TryEquipToFirstEmpty(1));
         Assert.Equal(1, SkillCollectionProgress.PendingOperationCount);
+    }
+
+    /// <summary>
+    /// The page's own words for a refusal would be wrong when the store refused the journal's write (the shards are there),
+    /// and would lie on the action's own toast: the player reads only that the change was not saved.
+    /// </summary>
+    [Fact]
+    public void APageActionThatTheStoreCannotWriteDownSaysOnlyThatItWasNotSaved()
+    {
+        Enter(tickets: 0, owned: [(1, 1, 14), (2, 1, 0)], worn: [2, 0, 0]);
+        OpenSkillTab();
+        Game.AllowError("Local journal write failed");
+        Game.Host.Storage.FailWrites = true;
+        foreach (var (taps, pageWords) in new (string[], string)[]
+        {
+            (["btn_oneKeyUpgrade"], "L_loc_skill_no_upgrade"),
+            (["skill_1", "MP_CollectionDetail/btn_upgrade"], "L_loc_skill_cannot_upgrade"),
+            (["EquipSlots/Slot0", "MP_CollectionDetail/btn_equip"], "L_loc_skill_unequip_failed"),
+        })
+        {
+            foreach (string tap in taps) Game.Tap(tap);
+            Game.Run(0.2);
+            Assert.True(Game.ShowsText(LG.St(SkillCollectionProgress.SaveFailedTerm)), taps[^1]);
+            Assert.False(Game.ShowsText(LG.St(pageWords)), taps[^1]);
+            // A card whose upgrade was refused stays open, with the refusal on it.
+            if (Game.Shows("MP_CollectionDetail")) Game.Press(Key.Escape);
+            Game.Run(1.5);
+        }
+        Game.Host.Storage.FailWrites = false;
+        Assert.Equal(((1, 14), 0), (Owned(1), SkillCollectionProgress.PendingOperationCount));
+        Assert.Equal([2, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
     }
 
     /// <summary>The store refuses writes after a summon was written down: its batch goes all the same, and settles it.</summary>

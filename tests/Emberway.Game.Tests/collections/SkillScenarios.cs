@@ -484,6 +484,24 @@ public sealed partial class SkillScenarios : GameTest
         Assert.False(Game.Shows("btn_summonOne/redPoint"), "after the server's answer");
     }
 
+    /// <summary>
+    /// Tickets can come while the page is open without a change of the skills: a count that another reply states, or the
+    /// tickets of summons set aside given back. The count and the prices follow within a second, with the red points.
+    /// </summary>
+    [Fact]
+    public void TicketsThatComeWhileThePageIsOpenShowInItsCountAndPricesWithinASecond()
+    {
+        Enter(tickets: 0);
+        OpenSkillTab();
+        Assert.Equal("0", Game.TextOf("SummonBar/tx_ticketCount"));
+        Assert.True(SaveManager.me!.TryApplyServerItemCount(Ticket, 200, true));
+        Game.Run(1.5);
+        Assert.True(Game.Shows("btn_summonFive/redPoint"));
+        Assert.Equal("200", Game.TextOf("SummonBar/tx_ticketCount"));
+        Assert.Equal((UIManager.color_white, UIManager.color_white),
+            (Game.Find("SummonBar/tx_ticketCount").Get<Label>()!.Color, Game.Find("btn_summonFive/tx_cost").Get<Label>()!.Color));
+    }
+
     [Fact]
     public void ACardsShardCountStandsOutFromItsBarWhetherTheBarIsFullOrNot()
     {

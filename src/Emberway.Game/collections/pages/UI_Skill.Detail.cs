@@ -69,12 +69,7 @@ public sealed partial class UI_Skill
             Prompt("L_loc_skill_not_ready");
             return false;
         }
-        if (!SkillCollectionProgress.TryUpgradeOnce(skillID))
-        {
-            SetStatus(LG.St("L_loc_skill_cannot_upgrade"));
-            Prompt("L_loc_skill_cannot_upgrade");
-            return false;
-        }
+        if (!TryAction(() => SkillCollectionProgress.TryUpgradeOnce(skillID), "L_loc_skill_cannot_upgrade")) return false;
         SetStatus(LG.St("L_loc_skill_upgraded"));
         foreach (var item in list_inventoryItems)
             if (item.SkillID == skillID) item.PlayCollectionEffect(upgrade: true);
@@ -101,12 +96,7 @@ public sealed partial class UI_Skill
         }
         if (SkillCollectionProgress.IsEquipped(skillID))
         {
-            if (SkillCollectionProgress.TryUnequip(skillID)) SetStatus(LG.St("L_loc_skill_unequipped"));
-            else
-            {
-                SetStatus(LG.St("L_loc_skill_unequip_failed"));
-                Prompt("L_loc_skill_unequip_failed");
-            }
+            if (TryAction(() => SkillCollectionProgress.TryUnequip(skillID), "L_loc_skill_unequip_failed")) SetStatus(LG.St("L_loc_skill_unequipped"));
             return;
         }
         int free = SkillCollectionProgress.FirstEmptySlot();

@@ -192,9 +192,12 @@ public sealed partial class UI_Skill
         }
         dic_skillID_previousLevel.Clear();
         foreach (var (id, skill) in SkillCollectionProgress.OwnedSkills) dic_skillID_previousLevel[id] = skill.level;
+        int told = SkillCollectionProgress.RefusalsTold;
         int gained = SkillCollectionProgress.UpgradeAll();
         if (gained == 0)
         {
+            // A journal that could not be written down has said so; the shards are there all the same.
+            if (SkillCollectionProgress.RefusalsTold != told) return;
             SetStatus(LG.St("L_loc_skill_no_upgrade"));
             Prompt("L_loc_skill_no_upgrade");
             return;
@@ -224,7 +227,9 @@ public sealed partial class UI_Skill
     {
         list_previousEquippedSkillIDs.Clear();
         list_previousEquippedSkillIDs.AddRange(SkillCollectionProgress.EquippedSkillIDs);
+        int told = SkillCollectionProgress.RefusalsTold;
         SkillCollectionProgress.OneKeyEquip();
+        if (SkillCollectionProgress.RefusalsTold != told) return;
         for (int slot = 0; slot < Math.Min(equipSlots.Length, SkillCatalog.EquipSlotCount); slot++)
         {
             int now = SkillCollectionProgress.EquippedSkillIDs[slot];
@@ -250,16 +255,28 @@ public sealed partial class UI_Skill
         if (RefusedWhileBusy()) return;
         int pending = pendingReplacementSkillID;
         pendingReplacementSkillID = 0;
-        if (SkillCollectionProgress.TryReplaceEquipped(slotIndex, pending))
+        if (TryAction(() => SkillCollectionProgress.TryReplaceEquipped(slotIndex, pending), "L_loc_skill_replace_failed"))
         {
             AudioControl.me.OrNull()?.GoGUIAudio("openUI");
             SetStatus(LG.St("L_loc_skill_replaced"));
             PlayEquippedEffect(pending);
             return;
         }
-        SetStatus(LG.St("L_loc_skill_replace_failed"));
-        Prompt("L_loc_skill_replace_failed");
         Refresh();
+    }
+
+    /// <summary>
+    /// Runs a skill action; a refusal is logged and toasted in the page's words, unless the action has told the player
+    /// why itself, as a journal write that the store refused does: two toasts would lie on top of each other, and the
+    /// page's words would be wrong.
+    /// </summary>
+    private static bool TryAction(Func<bool> action, string refusalTerm)
+    {
+        int told = SkillCollectionProgress.RefusalsTold;
+        if (action()) return true;
+        SetStatus(LG.St(refusalTerm));
+        if (SkillCollectionProgress.RefusalsTold == told) Prompt(refusalTerm);
+        return false;
     }
 
     /// <summary>An equip waits for the save of the stage that opened its slot; the other equips wait with it.</summary>

@@ -185,8 +185,10 @@ public sealed partial class UI_Skill : Component
     }
 
     /// <summary>
-    /// Once a second: the research timer; a redraw when a stage cleared behind the page opened an equip slot; the red
-    /// points when a balance moved (a reward may have brought tickets or nets); otherwise only those that time moves.
+    /// Once a second: the research timer; a redraw when a stage cleared behind the page opened an equip slot, or when a
+    /// balance moved without a change of the collections (a reward, or a count that another reply states, may have
+    /// brought tickets or nets): the counts and prices on the page follow it with the red points; otherwise only the red
+    /// points that time moves.
     /// </summary>
     private IEnumerator<Wait> TabTimerIE()
     {
@@ -199,8 +201,9 @@ public sealed partial class UI_Skill : Component
             obj_techTimer?.SetActive(TechTreeProgress.ResearchTask is not null);
             LiftTabName(TechTreeProgress.ResearchTask is not null);
             int pets = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
-            if (OpenSlotCounts() != lastOpenSlotCounts) Refresh();
-            else if (pets != lastPetTicketCount || SkillCollectionProgress.GetTicketCount() != lastSkillTicketCount) RefreshRedPoints();
+            if (OpenSlotCounts() != lastOpenSlotCounts || pets != lastPetTicketCount
+                || SkillCollectionProgress.GetTicketCount() != lastSkillTicketCount)
+                Refresh();
             else RefreshTimedRedPoints();
             yield return Wait.RealSeconds(Math.Min(RedPointRefreshIntervalSeconds, TechTreeProgress.SecondsToNextTick));
         }

@@ -16,6 +16,14 @@ public static partial class SkillCollectionProgress
 {
     public const string SaveFailedTerm = "L_loc_save_failed";
 
+    private static int refusalsTold;
+
+    /// <summary>
+    /// How many refusals the actions have told the player of themselves (a journal write that the store refused, a slot
+    /// whose stage's save is not in). A caller that sees it move adds no words of its own to the refusal.
+    /// </summary>
+    public static int RefusalsTold => refusalsTold;
+
     /// <summary>Draws one or five skills, each from the next server ticket, at the summon level reached before it.</summary>
     /// <param name="error">A text for the player.</param>
     public static bool TrySummonLocal(int drawCount, out List<SkillSummonResult> results, out string error)
@@ -181,7 +189,7 @@ public static partial class SkillCollectionProgress
         // it, and a crash may lose the stage.
         if (slots.Skip(SkillCollectionCatalog.Current.GetOpenSlotCount(DiaAttUpCatalog.ServerHeldCompletedNode)).Any(id => id > 0))
         {
-            Prompts.Term("L_loc_sync_pending");
+            Tell("L_loc_sync_pending");
             return false;
         }
         if (!TryAppend(new SkillCollectionPendingOperation { operationType = SkillCollectionOperationType.Equip, equippedSkillIDs = slots }, out _, prompt: true))
@@ -205,7 +213,7 @@ public static partial class SkillCollectionProgress
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Error("[SkillCollection][Sync] Local journal write failed: " + failure.Message);
-            if (prompt) Prompts.Term(SaveFailedTerm);
+            if (prompt) Tell(SaveFailedTerm);
             return Refuse(SaveFailedTerm, out error);
         }
         error = "";
@@ -218,6 +226,12 @@ public static partial class SkillCollectionProgress
         RefreshPendingDependency();
         PlayFabManager.me.OrNull()?.Server_QueueSkillCollectionSync(false);
         if (notify) NotifyChanged();
+    }
+
+    private static void Tell(string term)
+    {
+        refusalsTold++;
+        Prompts.Term(term);
     }
 
     private static bool Refuse(string term, out string error)
