@@ -7,6 +7,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Online;
@@ -52,6 +53,39 @@ public sealed partial class MainTaskScenarios
         Assert.Equal(1, Game.OnServer(call => call.Section<IdleAccrual>().adClaims));
         Assert.Equal(Owned(ItemIds.Gold), Game.ServerCount(ItemIds.Gold));
         AssertTheGoldCountsOnBothSides(next, () => !MainLoopTaskProgress.HasPendingClaim);
+    }
+
+    /// <summary>
+    /// A video is watched while the claim before a task of gold is turned away, and the popup is closed behind it and
+    /// opened again: no second video plays while the first one's claim waits on disk, where the second's would take its
+    /// place. The game dies before the claim is sent, and the next start pays the first video, once.
+    /// </summary>
+    [Fact]
+    public void NoSecondVideoPlaysWhileTheFirstOnesClaimWaitsBehindATurnedAwayClaim()
+    {
+        const string adClaim = "GetAutoItemAD";
+        var (_, videos, turnAway, _) = ClaimBeforeTheIdleIncome(rewardedAds: true);
+        Game.Tap("btn_adReward");
+        videos.End(watched: true);
+        Game.Tap("MP_AutoIncome/btn_close");
+        Game.Run(20);
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("btn_adReward") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+        Game.Tap("btn_adReward");
+        Game.WaitForTerm("L_loc_claim_sync");
+        Assert.Equal(1, videos.Shown);
+        Assert.Empty(Game.Link.CallsTo(adClaim));
+
+        Game.Crash();
+        turnAway.Value = false;
+        EnterQuietLobby();
+        Game.WaitUntil(() => Game.OnServer(call => call.Section<IdleAccrual>().adClaims) == 1, seconds: 120);
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 30);
+        CloseRewards();
+        WaitUntilSettled();
+        Game.Run(5);
+        Assert.Equal(1, Game.OnServer(call => call.Section<IdleAccrual>().adClaims));
+        Assert.Equal(Owned(ItemIds.Gold), Game.ServerCount(ItemIds.Gold));
     }
 
     /// <summary>
