@@ -29,6 +29,9 @@ internal sealed class WindowInput(Window window)
 
     private readonly InputOrder order = new();
     private readonly List<X11Buttons.Change?> taken = [];
+    private readonly List<Key?> strokes = [];
+    private readonly List<string> typed = [];
+    private readonly List<(Key? Editing, Action Apply)> actions = [];
 
     /// <summary>Call it once after each poll of the window's events.</summary>
     public void Forward()
@@ -89,7 +92,8 @@ internal sealed class WindowInput(Window window)
 
     private void ForwardKeys()
     {
-        while (Raylib.GetCharPressed() is not 0 and int codePoint) Input.Type(char.ConvertFromUtf32(codePoint));
+        typed.Clear();
+        while (Raylib.GetCharPressed() is not 0 and int codePoint) typed.Add(char.ConvertFromUtf32(codePoint));
 
         pressed.Clear();
         // Esc came off the wire with the clicks, in its place among them, where they are heard.
@@ -104,12 +108,22 @@ internal sealed class WindowInput(Window window)
         bool command = OperatingSystem.IsMacOS()
             ? IsHeld(KeyboardKey.LeftSuper) || IsHeld(KeyboardKey.RightSuper)
             : (IsHeld(KeyboardKey.LeftControl) || IsHeld(KeyboardKey.RightControl)) && !IsHeld(KeyboardKey.RightAlt);
+        actions.Clear();
         foreach (var key in pressed)
         {
-            if (EditingKeys.TryGetValue(key, out var editingKey)) Input.PressKey(editingKey, shift);
-            else if (command && key == KeyboardKey.A) Input.PressKey(Key.SelectAll);
+            if (EditingKeys.TryGetValue(key, out var editingKey)) actions.Add((editingKey, () => Input.PressKey(editingKey, shift)));
+            else if (command && key == KeyboardKey.A) actions.Add((null, () => Input.PressKey(Key.SelectAll)));
             else if ((command && key == KeyboardKey.V) || (shift && key == KeyboardKey.Insert))
-                Input.Type(Raylib.GetClipboardText_() ?? "");
+                actions.Add((null, () => Input.Type(Raylib.GetClipboardText_() ?? "")));
+        }
+
+        // Without the presses off the wire, the text goes before the keys.
+        strokes.Clear();
+        if (hearsEveryClick) X11Buttons.TakeKeystrokes(strokes);
+        foreach (var (isText, index) in TypingOrder.Merge(strokes, typed.Count, actions.ConvertAll(action => action.Editing)))
+        {
+            if (isText) Input.Type(typed[index]);
+            else actions[index].Apply();
         }
     }
 

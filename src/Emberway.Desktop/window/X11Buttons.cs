@@ -2,6 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Emberway.Desktop.Window;
 
+using Emberway.Engine.Input;
+
 /// <summary>
 /// Every press and release of the left mouse button, every notch of the wheel and each place where the pointer moved or
 /// entered the window, under X11, as the events come off the wire. The window library keeps only the latest press and
@@ -49,6 +51,29 @@ internal static unsafe class X11Buttons
     private const nint EscapeSymbol = 0xff1b;
     private const uint LeftButtonMask = 1 << 8;
 
+    /// <summary>Held with a key, Control or Alt makes it type nothing: the window library gives no text for it.</summary>
+    private const uint ControlOrAltMask = (1 << 2) | (1 << 3);
+
+    private static readonly Dictionary<nint, Key> EditingSymbols = new()
+    {
+        [0xff08] = Key.Backspace,
+        [0xffff] = Key.Delete,
+        [0xff51] = Key.Left,
+        [0xff53] = Key.Right,
+        [0xff50] = Key.Home,
+        [0xff57] = Key.End,
+        [0xff0d] = Key.Enter,
+        [0xff8d] = Key.Enter,
+        [0xff09] = Key.Tab,
+    };
+
+    /// <summary>The key codes of this display that edit, and those that type: not a modifier, function or other such key.</summary>
+    private static readonly Dictionary<uint, Key> EditingCodes = [];
+    private static readonly HashSet<uint> TypingCodes = [];
+
+    /// <summary>The presses off the wire that type (null) or edit, with their serials, until the text of their poll is taken.</summary>
+    private static readonly Queue<(long Serial, Key? Editing)> Keystrokes = [];
+
     /// <summary>Whether the last news of the left button off the wire was a press.</summary>
     private static bool isLeftHeld;
 
@@ -74,8 +99,24 @@ internal static unsafe class X11Buttons
 
     private static long lastSerial;
 
-    /// <summary>Call it after each poll of the window's events.</summary>
-    public static void NotePolled() => PolledThrough = lastSerial;
+    /// <summary>
+    /// Call it after each poll of the window's events. The library keeps a poll's text for that poll only: the presses
+    /// whose text it gave in the poll before, and that nothing took, have no text any more.
+    /// </summary>
+    public static void NotePolled()
+    {
+        while (Keystrokes.TryPeek(out var stroke) && stroke.Serial <= PolledThrough) Keystrokes.Dequeue();
+        PolledThrough = lastSerial;
+    }
+
+    /// <summary>
+    /// Takes, in order, the presses that type (null) or edit whose text the window library gives now: those that it had
+    /// handled by the end of its last poll.
+    /// </summary>
+    public static void TakeKeystrokes(List<Key?> into)
+    {
+        while (Keystrokes.TryPeek(out var stroke) && stroke.Serial <= PolledThrough) into.Add(Keystrokes.Dequeue().Editing);
+    }
 
     /// <summary>Where the last event off the wire found the pointer, from the top left of the window; null before any.</summary>
     public static Vector2? Position { get; private set; }
@@ -87,6 +128,7 @@ internal static unsafe class X11Buttons
         nint display = glXGetCurrentDisplay();
         if (display == 0) return false;
         escapeCode = XKeysymToKeycode(display, EscapeSymbol);
+        ReadKeyCodes(display);
         foreach (int type in (int[])[KeyPress, KeyRelease, Press, Release, Motion, Enter, FocusIn])
             StandardDecoders[type] = XESetWireToEvent(display, type, &Decode);
         return true;
@@ -107,6 +149,7 @@ internal static unsafe class X11Buttons
             if (escapeCode == 0 || decoded->KeyCode != escapeCode)
             {
                 if (decoded->Type == KeyPress) Add(new Change(true, 0, default, IsKey: true));
+                if (decoded->Type == KeyPress) NoteKeystroke(decoded->KeyCode, decoded->State);
                 return keep;
             }
             if (decoded->Type == KeyPress && !isEscapeHeld) Add(new Change(true, 0, default, IsEscape: true));
@@ -139,11 +182,42 @@ internal static unsafe class X11Buttons
 
     private static void Add(Change change) => Changes.Enqueue(change with { Serial = ++lastSerial });
 
+    private static void NoteKeystroke(uint code, uint held)
+    {
+        if (EditingCodes.TryGetValue(code, out var editing)) Keystrokes.Enqueue((lastSerial, editing));
+        else if (TypingCodes.Contains(code) && (held & ControlOrAltMask) == 0) Keystrokes.Enqueue((lastSerial, null));
+    }
+
+    /// <summary>
+    /// Sorts the display's key codes by the symbol of each one's first level, once, before any event is read: nothing may
+    /// ask the display server while it hands over an event.
+    /// </summary>
+    private static void ReadKeyCodes(nint display)
+    {
+        _ = XDisplayKeycodes(display, out int first, out int last);
+        for (int code = first; code <= last; code++)
+        {
+            nint symbol = XKeycodeToKeysym(display, (byte)code, 0);
+            if (EditingSymbols.TryGetValue(symbol, out var key)) EditingCodes[(uint)code] = key;
+            else if (symbol != 0 && !IsSilent(symbol)) TypingCodes.Add((uint)code);
+        }
+    }
+
+    /// <summary>Modifiers, function and cursor keys and their kin; the keypad's space, signs and digits type.</summary>
+    private static bool IsSilent(nint symbol) =>
+        symbol is >= 0xfe00 and <= 0xffff && symbol is not (0xff80 or (>= 0xffaa and <= 0xffb9) or 0xffbd);
+
     [DllImport("libGL.so.1")]
     private static extern nint glXGetCurrentDisplay();
 
     [DllImport("libX11.so.6")]
     private static extern byte XKeysymToKeycode(nint display, nint keysym);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDisplayKeycodes(nint display, out int first, out int last);
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XKeycodeToKeysym(nint display, byte keycode, int index);
 
     [DllImport("libX11.so.6")]
     private static extern delegate* unmanaged<nint, PointerEvent*, nint, int> XESetWireToEvent(

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Desktop;
 
 using Emberway.Desktop.Window;
+using Emberway.Engine.Input;
 
 /// <summary>
 /// The order in which clicks and the text of keys typed about them reach the widgets, a frame at a time. "K" stands for the
@@ -42,5 +43,34 @@ public sealed class InputOrderTests
         }
 
         Assert.Equal(expected, went);
+    }
+}
+
+/// <summary>
+/// Text and editing keys of one poll, which the window library gives apart, go to the field in the order of their presses.
+/// "a" types, "&lt;" is Backspace, "L" Left, "P" a paste that no press off the wire names.
+/// </summary>
+public sealed class TypingOrderTests
+{
+    public static TheoryData<string, string, string, string, string> Polls => new()
+    {
+        { "a letter, then Backspace", "a<", "a", "<", "a<" },
+        { "Backspace, then a letter", "<a", "a", "<", "<a" },
+        { "two steps left, then a letter", "LLa", "a", "LL", "LLa" },
+        // Held, Backspace repeats off the wire more often than the library reports it.
+        { "a held Backspace, then a letter", "<<<a", "a", "<", "<a" },
+        { "a paste, then Backspace", "<", "", "P<", "P<" },
+        // Without presses off the wire, as on another window system, the text goes first.
+        { "no presses", "", "ab", "<", "ab<" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Polls))]
+    public void TextAndKeysOfOnePollGoInTheOrderOfTheirPresses(string _, string strokes, string text, string keys, string expected)
+    {
+        static Key? KeyOf(char symbol) => symbol switch { '<' => Key.Backspace, 'L' => Key.Left, 'P' => null, _ => null };
+        var order = TypingOrder.Merge([.. strokes.Select(KeyOf)], text.Length, [.. keys.Select(KeyOf)]);
+
+        Assert.Equal(expected, string.Concat(order.Select(step => step.IsText ? text[step.Index] : keys[step.Index])));
     }
 }

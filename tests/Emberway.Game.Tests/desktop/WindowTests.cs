@@ -37,6 +37,10 @@ public sealed class WindowTests : IDisposable
         sample.Xdotool("type", "Ember 42");
         sample.Xdotool("key", "BackSpace", "Return");
         sample.WaitUntil(() => sample.Lines.Any(line => line.EndsWith("Typed Ember 4")), "the typed text");
+        // Keys and text pressed together, read in one poll, edit in the order in which they were pressed.
+        sample.Click(0.5f, 0.655f);
+        sample.Xdotool("key", "--delay", "0", "End", "BackSpace", "x", "Return");
+        sample.WaitUntil(() => sample.Lines.Any(line => line.EndsWith("Typed Ember x")), "the text edited at once");
 
         sample.PointAt(0.5f, 0.74f);
         sample.Xdotool("click", "--repeat", "8", "--delay", "0", "5");

@@ -41,6 +41,13 @@ public sealed partial class PlayFabManager
         return operationID;
     }
 
+    /// <summary>
+    /// A watched video's claim waits on disk for its answer: in this session's hands, or left by a send given up or an
+    /// earlier session. The disk keeps one, so the next video waits until it is answered.
+    /// </summary>
+    public bool HasStoredAutoIncomeAdClaim =>
+        autoIncomeAdClaimInHand is not null || ReadStoredAdClaim() is { operationID.Length: > 0 };
+
     /// <summary>The claim was answered, or will not be sent: it is no longer kept for a later start.</summary>
     public void ForgetAutoIncomeAdClaim(string operationID)
     {

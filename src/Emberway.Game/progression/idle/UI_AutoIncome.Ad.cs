@@ -34,7 +34,19 @@ public sealed partial class UI_AutoIncome
         if (Client is { HasPendingAutoIncomeClaim: true } client) WaitForClaim(client, b_waitForConfirmation: true);
         else if (adRemainingCount <= 0) Prompts.Term("L_loc_ad_limit");
         else if (Client is null || b_claimRequestPending) Prompts.Term("L_loc_claim_sync");
+        else if (Client is { HasStoredAutoIncomeAdClaim: true } waiting) WaitForStoredAdClaim(waiting);
         else ShowVideo(ads);
+    }
+
+    /// <summary>
+    /// The claim of a video watched before, as in a popup closed while it waited, is still unanswered: another video's claim
+    /// would take its place on disk, and a game that died before both were answered would pay only the later one. It is sent
+    /// again if nothing has it in hand, and the next video waits for its answer.
+    /// </summary>
+    private static void WaitForStoredAdClaim(PlayFabManager client)
+    {
+        client.ResumeAutoIncomeAdClaim();
+        Prompts.Term("L_loc_claim_sync");
     }
 
     /// <summary>Takes the reply. What it grants is added even if the popup has gone meanwhile.</summary>

@@ -73,7 +73,16 @@ public static partial class MainLoopTaskProgress
                 if (acked >= submitted[^1].opSeq && ApplyServerData(root)) return MainLoopTaskRecoveryResult.Confirmed;
                 break;
             case MainLoopTaskCodes.NotCommitted:
-                if (acked < AckedOperationSeq || acked >= submitted[0].opSeq || !ApplyServerData(root)) break;
+                // The server has taken operations of these numbers from elsewhere, as another device's claim of the same
+                // task: none of this batch can be fitted after them, and sent again it would be refused for ever. The next
+                // login's snapshot settles it.
+                if (acked >= submitted[0].opSeq)
+                {
+                    BlockSynchronization(LG.St("L_loc_task_confirm_failed"));
+                    break;
+                }
+
+                if (acked < AckedOperationSeq || !ApplyServerData(root)) break;
                 RenumberPendingOperations();
                 return MainLoopTaskRecoveryResult.Retry;
             default:

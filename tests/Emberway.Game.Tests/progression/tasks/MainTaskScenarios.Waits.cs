@@ -7,6 +7,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Online;
@@ -16,6 +17,8 @@ using Emberway.Testing.Scenario;
 // Grants that wait behind a main task's claim: what a wait keeps, and how long each waits.
 public sealed partial class MainTaskScenarios
 {
+    private const string AdClaim = "GetAutoItemAD";
+
     /// <summary>
     /// A video watched while the claim before a task of gold is turned away waits behind that claim, and the game dies
     /// before the claim is answered: while it waits, or once it was sent and paid, its answer lost. The next start claims
@@ -27,23 +30,55 @@ public sealed partial class MainTaskScenarios
     [InlineData(true)]
     public void AVideoWatchedBehindATurnedAwayClaimIsPaidOnceAfterACrash(bool sentBeforeTheCrash)
     {
-        const string adClaim = "GetAutoItemAD";
         var (next, videos, turnAway, _) = ClaimBeforeTheIdleIncome(rewardedAds: true);
         Game.Tap("btn_adReward");
         videos.End(watched: true);
         Game.Run(10);
-        Assert.Empty(Game.Link.CallsTo(adClaim));
+        Assert.Empty(Game.Link.CallsTo(AdClaim));
         if (sentBeforeTheCrash)
         {
-            Game.Link.Rule = call => call.Name == adClaim ? Fault.LoseReply : Fault.None;
+            Game.Link.Rule = call => call.Name == AdClaim ? Fault.LoseReply : Fault.None;
             turnAway.Value = false;
-            Game.WaitUntil(() => Game.Link.CallsTo(adClaim).Count > 0, seconds: 30);
+            Game.WaitUntil(() => Game.Link.CallsTo(AdClaim).Count > 0, seconds: 30);
         }
 
         Game.Crash();
         (Game.Link.Rule, turnAway.Value) = (null, false);
         EnterQuietLobby();
-        Game.WaitUntil(() => Game.Link.CallsTo(adClaim).Exists(call => call.Fault == Fault.None), seconds: 90);
+        AssertTheStoredVideoIsPaidOnce();
+        AssertTheGoldCountsOnBothSides(next, () => !MainLoopTaskProgress.HasPendingClaim);
+    }
+
+    /// <summary>
+    /// A video is watched while the claim before a task of gold is turned away, and the popup is closed behind it and
+    /// opened again: no second video plays while the first one's claim waits on disk, where the second's would take its
+    /// place. The game dies before the claim is sent, and the next start pays the first video, once.
+    /// </summary>
+    [Fact]
+    public void NoSecondVideoPlaysWhileTheFirstOnesClaimWaitsBehindATurnedAwayClaim()
+    {
+        var (_, videos, turnAway, _) = ClaimBeforeTheIdleIncome(rewardedAds: true);
+        Game.Tap("btn_adReward");
+        videos.End(watched: true);
+        Game.Tap("MP_AutoIncome/btn_close");
+        Game.Run(20);
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("btn_adReward") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+        Game.Tap("btn_adReward");
+        Game.WaitForTerm("L_loc_claim_sync");
+        Assert.Equal(1, videos.Shown);
+        Assert.Empty(Game.Link.CallsTo(AdClaim));
+
+        Game.Crash();
+        turnAway.Value = false;
+        EnterQuietLobby();
+        AssertTheStoredVideoIsPaidOnce();
+    }
+
+    /// <summary>The start after a crash sends the claim of a video that waited on disk: it shows, and the server pays it once.</summary>
+    private void AssertTheStoredVideoIsPaidOnce()
+    {
+        Game.WaitUntil(() => Game.Link.CallsTo(AdClaim).Exists(call => call.Fault == Fault.None), seconds: 90);
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 30);
         CloseRewards();
         WaitUntilSettled();
@@ -51,7 +86,6 @@ public sealed partial class MainTaskScenarios
 
         Assert.Equal(1, Game.OnServer(call => call.Section<IdleAccrual>().adClaims));
         Assert.Equal(Owned(ItemIds.Gold), Game.ServerCount(ItemIds.Gold));
-        AssertTheGoldCountsOnBothSides(next, () => !MainLoopTaskProgress.HasPendingClaim);
     }
 
     /// <summary>

@@ -70,6 +70,42 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
         AssertBalance(task.rewardItemID, paid);
     }
 
+    /// <summary>
+    /// Another device on the account claims the task first, and the server pays it there. This device's claim, made before
+    /// it heard of that, names operations and a task that the server has passed: it is refused and pays nothing twice. It
+    /// is not sent again and again to be refused, but waits for the next login, which settles the task and the balance.
+    /// </summary>
+    [Fact]
+    public void ATaskThatAnotherDeviceClaimedFirstIsPaidOnce()
+    {
+        var task = ArrangeTask(MainLoopTaskType.KillEnemy);
+        EnterQuietLobby();
+        int before = Game.ServerCount(task.rewardItemID);
+        Game.OnServer(call =>
+        {
+            var chain = call.Section<MainTaskChain>();
+            (chain.serial, chain.progress, chain.ackedOpSeq) = (chain.serial + 1, 0, chain.ackedOpSeq + 2);
+            call.Account.Items.Add(task.rewardItemID, task.rewardCount);
+            return 0;
+        });
+        Game.AllowError("[MainLoopTask]");
+
+        FinishAndClaim();
+        Game.WaitUntil(() => MainLoopTaskProgress.IsSyncBlocked, seconds: 30);
+        int calls = Game.Link.CallsTo(Sync).Count;
+        Game.Run(30);
+        Assert.Equal(calls, Game.Link.CallsTo(Sync).Count);
+        Assert.Equal(before + task.rewardCount, Game.ServerCount(task.rewardItemID));
+        Game.Tap("MainLoopTask");
+        Game.WaitForTerm("L_loc_task_confirm_failed");
+
+        Game.Crash();
+        EnterQuietLobby();
+        WaitUntilSettled();
+        Assert.Equal(task.taskID + 1L, MainLoopTaskProgress.TaskSerial);
+        AssertBalance(task.rewardItemID, before + task.rewardCount);
+    }
+
     [Fact]
     public void ForgingSellingAndSaleGoldEachFeedTheirTask()
     {

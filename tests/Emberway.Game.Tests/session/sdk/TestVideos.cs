@@ -7,11 +7,15 @@ internal sealed class TestVideos : IAdSetting
 {
     private Action<bool, int>? close;
 
+    /// <summary>How many videos have begun.</summary>
+    public int Shown { get; private set; }
+
     public void OnADManagerAwake() { }
 
     public bool TryShowRewardedAd(string adUnitId, Action<bool, int> onClose, Action<int, string> onError)
     {
         close = onClose;
+        Shown++;
         return true;
     }
 
