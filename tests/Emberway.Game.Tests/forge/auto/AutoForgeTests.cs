@@ -291,6 +291,35 @@ public sealed class AutoForgeTests : ForgeScenario
         startUnixSeconds = now - 60, endUnixSeconds = now - 1,
     };
 
+    /// <summary>The settings that a start chose outlast a crash before any sync has carried them.</summary>
+    [Fact]
+    public void SettingsThatNoSyncHasCarriedYetOutlastACrash()
+    {
+        Game.AllowError("[Forge]");
+        Start(arrange: Veteran);
+        Game.Link.Rule = call => call.Name == "ForgeSync" ? Fault.Unavailable : Fault.None;
+        UnlockAutoForge();
+        Forge.RequestStartContinuousForge([9, 3], true, [2], 4, (started, refusal) => Assert.True(started, refusal));
+        Forge.SetContinuousForge(false);
+        Game.Run(3);
+        Game.Crash();
+        Game.Link.Rule = null;
+        Enter();
+
+        string Settings(Rules.Forge.ForgeSaveData state) => Json.Write(new
+        {
+            state.autoForgeStopAges, state.autoForgeAffixFilterEnabled, state.autoForgeStopAffixIds, state.autoForgeBatchCount,
+        });
+        string chosen = Json.Write(new
+        {
+            autoForgeStopAges = new[] { 3, 9 }, autoForgeAffixFilterEnabled = true,
+            autoForgeStopAffixIds = new[] { 2 }, autoForgeBatchCount = 4
+        });
+        Assert.Equal(chosen, Settings(Forge.State));
+        Game.WaitUntil(() => Game.OnServer(call => Settings(new Smithy(call).State)) == chosen, 30);
+        Assert.Equal(chosen, Settings(Forge.State));
+    }
+
     private void SyncNow()
     {
         int revision = Forge.State.serverRevision;
