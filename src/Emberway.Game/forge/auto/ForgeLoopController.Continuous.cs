@@ -101,8 +101,9 @@ public sealed partial class ForgeLoopController
         var levels = new Dictionary<string, int>(TechTreeProgress.State.levels, StringComparer.Ordinal);
         foreach (var completion in PetCollectionProgress.PendingResearchCompletions)
         {
+            // Of several levels of one node that wait, the server holds the one below the first.
             if (TechTreeCatalog.TryGetNode(completion.branchID, completion.nodeID, out var node))
-                levels[node.uniqueKey] = completion.expectedLevel;
+                levels[node.uniqueKey] = Math.Min(levels.GetValueOrDefault(node.uniqueKey), completion.expectedLevel);
         }
         return new TechModifiers(TechTreeCatalog.Current, levels).GetModifier(ForgeDataTables.AutoForgeResearch);
     }
