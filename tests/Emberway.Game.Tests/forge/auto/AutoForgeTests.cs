@@ -249,7 +249,6 @@ public sealed class AutoForgeTests : ForgeScenario
     public void ASizeThatResearchHasJustOpenedStartsOnceTheServerHoldsTheResearch()
     {
         bool petsHeldBack = true;
-        Game.AllowError("[PetCollection]");
         Start(hammers: 1000, arrange: forge =>
         {
             Veteran(forge);
@@ -295,7 +294,7 @@ public sealed class AutoForgeTests : ForgeScenario
     [Fact]
     public void SettingsThatNoSyncHasCarriedYetOutlastACrash()
     {
-        Game.AllowError("[Forge]");
+        Game.AllowError("[Forge] ForgeSync failed");
         Start(arrange: Veteran);
         Game.Link.Rule = call => call.Name == "ForgeSync" ? Fault.Unavailable : Fault.None;
         UnlockAutoForge();
