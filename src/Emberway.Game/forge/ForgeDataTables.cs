@@ -27,6 +27,9 @@ public static class ForgeDataTables
         new(1, 0.58f, 0.18f), new(0.9f, 0.28f, 0.27f), new(0.94f, 0.32f, 0.887f), new(0.886f, 0.37f, 0), new(0.18f, 0.9f, 0.516f),
     ];
 
+    /// <summary>The research that opens batch sizes.</summary>
+    public const string AutoForgeResearch = "AutoForge";
+
     private static ForgeCatalog? cached;
 
     public static ForgeCatalog Current
@@ -82,8 +85,10 @@ public static class ForgeDataTables
         return !string.IsNullOrWhiteSpace(text) && text != term ? text : isTerm ? null : row.eraName;
     }
 
-    public static int GetUnlockedAutoBatchCount(int totalForgeCount, int completedChapter, int completedStage) =>
-        Current.GetUnlockedAutoBatchCount(ProgressOf(totalForgeCount, completedChapter, completedStage));
+    /// <param name="research">The research modifier "AutoForge" to judge by; the player's when none is given.</param>
+    public static int GetUnlockedAutoBatchCount(
+        int totalForgeCount, int completedChapter, int completedStage, double? research = null) =>
+        Current.GetUnlockedAutoBatchCount(ProgressOf(totalForgeCount, completedChapter, completedStage, research));
 
     public static bool IsAutoBatchUnlocked(int batchCount, int totalForgeCount, int completedChapter, int completedStage) =>
         batchCount > 0 && GetUnlockedAutoBatchCount(totalForgeCount, completedChapter, completedStage) >= batchCount;
@@ -105,8 +110,9 @@ public static class ForgeDataTables
 
     internal static string DescribeRequirement(MainlineNode node) => LG.Fill("L_tonguanf1", node);
 
-    private static AutoBatchProgress ProgressOf(int totalForgeCount, int chapter, int stage) =>
-        new(totalForgeCount, new(chapter, stage), TechTreeProgress.GetModifier("AutoForge"), ADPurchaseProgress.AutoBatchBonus);
+    private static AutoBatchProgress ProgressOf(int totalForgeCount, int chapter, int stage, double? research = null) =>
+        new(totalForgeCount, new(chapter, stage), research ?? TechTreeProgress.GetModifier(AutoForgeResearch),
+            ADPurchaseProgress.AutoBatchBonus);
 
     private static ForgeTableSet ResolveTables(SaveManager? save) => new(
         OrBuiltIn(save?.dataForgeEquipment, TableNames.ForgeEquipment),

@@ -88,6 +88,10 @@ public static partial class PetCollectionProgress
 
     public static bool HasPendingResearchSkip => NewestPendingResearchSkip > 0;
 
+    /// <summary>The research completions of this session's journal that the server has not acknowledged.</summary>
+    public static IEnumerable<PetCollectionPendingOperation> PendingResearchCompletions => journal?.Operations
+        .Where(operation => operation?.operationType == PetCollectionOperationType.CompleteResearch) ?? [];
+
     /// <summary>
     /// The sequence number of the newest research skip that the server has not acknowledged, 0 for none. Until the
     /// session's first snapshot loads the journal, the one on disk tells.

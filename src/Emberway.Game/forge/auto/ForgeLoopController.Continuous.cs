@@ -1,10 +1,12 @@
 namespace Emberway.Game.Forge;
 
 using Emberway.Engine.App;
+using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Rolls;
 using Emberway.Rules.Forge.Wire;
@@ -77,17 +79,33 @@ public sealed partial class ForgeLoopController
         : !CanAcceptInput ? LG.St("L_loc_forge_sync_retry")
         : !State.ContinuousForgeUnlocked ? ForgeService.GetContinuousForgeUnlockDescription()
         : batchCount < 1 || batchCount > GetUnlockedAutoBatchCount() ? LG.St("L_loc_auto_quantity_locked")
-        // The server judges the size by the stages that it holds as cleared: one that a stage just cleared opens would be
-        // refused there, and auto forge stopped, until that stage's save has gone through.
-        : UsesServerAuthority && batchCount > GetUnlockedAutoBatchCount(DiaAttUpCatalog.ServerHeldCompletedNode)
+        // The server judges the size by the stages and the research that it holds: one that a stage just cleared or a
+        // research just collected opens would be refused there, and auto forge stopped, until that save or the pets'
+        // journal has gone through.
+        : UsesServerAuthority
+            && batchCount > GetUnlockedAutoBatchCount(DiaAttUpCatalog.ServerHeldCompletedNode, ServerHeldAutoForgeResearch())
             ? LG.St("L_loc_forge_sync_retry")
         : null;
 
     /// <param name="completed">The highest cleared stage to judge by; the battle's when none is given.</param>
-    private int GetUnlockedAutoBatchCount(MainlineNode? completed = null)
+    /// <param name="research">The research modifier to judge by; the player's when none is given.</param>
+    private int GetUnlockedAutoBatchCount(MainlineNode? completed = null, double? research = null)
     {
         var (chapter, stage) = completed ?? LiveForge.CompletedNode;
-        return ForgeDataTables.GetUnlockedAutoBatchCount(State.totalForgeCount, chapter, stage);
+        return ForgeDataTables.GetUnlockedAutoBatchCount(State.totalForgeCount, chapter, stage, research);
+    }
+
+    /// <summary>The research that opens batch sizes, without the levels that completions in the pets' journal collected.</summary>
+    private static double ServerHeldAutoForgeResearch()
+    {
+        var levels = new Dictionary<string, int>(TechTreeProgress.State.levels, StringComparer.Ordinal);
+        foreach (var completion in PetCollectionProgress.PendingResearchCompletions)
+        {
+            // Of several levels of one node that wait, the server holds the one below the first.
+            if (TechTreeCatalog.TryGetNode(completion.branchID, completion.nodeID, out var node))
+                levels[node.uniqueKey] = Math.Min(levels.GetValueOrDefault(node.uniqueKey), completion.expectedLevel);
+        }
+        return new TechModifiers(TechTreeCatalog.Current, levels).GetModifier(ForgeDataTables.AutoForgeResearch);
     }
 
     private ForgeAutoSettingsSnapshot CaptureAutoSettings() => ForgeAutoSettingsSnapshot.Capture(State, Chance.NewId());

@@ -32,8 +32,13 @@ public sealed partial class ForgeLoopController
 
     public bool CanOpenForgeUpgradePanel => IsCombatStateReady && (!IsCloudRequestInFlight || SupportsDeferredForgeUpgrades);
 
+    /// <remarks>
+    /// A staged step is charged the price that the game paid, and research lowers that price. The research comes with the
+    /// pets' first reply, which may follow the forge's: until then a payment would take the full price.
+    /// </remarks>
     public bool CanAcceptForgeUpgradeInput => SupportsDeferredForgeUpgrades
         ? b_cloudStateReady && !b_journalRecoveryPending && !Journal.IsGoldReconciliationPending && !IsServerClockGuessed
+            && TechTreeProgress.HasServerData
         : CanAcceptInput && !HasForgeUpgradeRequestPending;
 
     public bool CanAffordNextForgeUpgrade => upgradeStartPreview is null && CheckUpgradeStart(out _, out _) == Success;

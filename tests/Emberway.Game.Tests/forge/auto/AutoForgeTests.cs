@@ -1,14 +1,23 @@
 namespace Emberway.Game.Tests.Forge.Auto;
 
 using Emberway.Backend;
+using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Forge;
+using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Platform;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
+using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Store;
 using Emberway.Testing;
@@ -229,6 +238,85 @@ public sealed class AutoForgeTests : ForgeScenario
         Assert.DoesNotContain(reward.instanceId, sold);
         Forge.RequestSellPending(true);
         AssertServerAgrees();
+    }
+
+    /// <summary>
+    /// Research that opens a batch size is collected here and goes up with the pets' journal, and the server judges the size
+    /// by the research that it holds. A start with that size before then would be refused there, and auto forge stopped;
+    /// a size that the server's research already opens goes while another research waits in the journal.
+    /// </summary>
+    [Fact]
+    public void ASizeThatResearchHasJustOpenedStartsOnceTheServerHoldsTheResearch()
+    {
+        bool petsHeldBack = true;
+        Start(hammers: 1000, arrange: forge =>
+        {
+            Veteran(forge);
+            var mainline = forge.Call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (7, 1, 7, 2);
+            var tech = forge.Call.Section<TechResearch>();
+            var catalog = TechResearch.CatalogOf(forge.Call);
+            tech.levels[catalog.GetNodesOfType("AutoForge")[0].uniqueKey] = 1;
+            tech.research = Finished(catalog.GetNodesOfType("AutoForge")[1], forge.Call.NowSeconds);
+        });
+        Game.WaitUntil(() => PetCollectionProgress.SupportsInteractions && TechTreeProgress.HasServerData, 30);
+        Game.Link.Rule = call => petsHeldBack && call.Name == "SyncPetCollection" ? Fault.Unavailable : Fault.None;
+        var research = TechTreeProgress.ResearchTask!;
+        Assert.True(PetCollectionProgress.TryQueueTechInteraction(
+            PetCollectionOperationType.CompleteResearch, research.branchID, research.nodeID, out string error), error);
+        UnlockAutoForge();
+        LobbyIdleBattleController.me!.RecordHighestCompletedNode(7, 1);
+
+        (bool Started, string Refusal)? answer = null;
+        Forge.RequestStartContinuousForge([1], false, [], 9, (started, refusal) => answer = (started, refusal));
+        Assert.Equal((false, LG.St("L_loc_forge_sync_retry")), answer);
+        Forge.RequestStartContinuousForge([1], false, [], 8, (started, refusal) => answer = (started, refusal));
+        Assert.Equal((true, ""), answer);
+        Game.WaitUntil(() => Game.OnServer(call => new Smithy(call).State.autoForgeBatchCount) == 8, 30);
+        Forge.SetContinuousForge(false);
+
+        petsHeldBack = false;
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingResearchCompletion, 60);
+        StartAutoForge(9);
+        Game.WaitUntil(() => Game.OnServer(call => new Smithy(call).State.autoForgeBatchCount) == 9, 30);
+        Assert.True(Forge.IsContinuousForgeActive);
+        Forge.SetContinuousForge(false);
+        Assert.Empty(Rejections);
+    }
+
+    private static TechResearchTask Finished(TechTreeNodeDataClass node, long now) => new()
+    {
+        branchID = node.branchID, nodeID = node.nodeID, targetLevel = 1, durationSeconds = 60,
+        startUnixSeconds = now - 60, endUnixSeconds = now - 1,
+    };
+
+    /// <summary>The settings that a start chose outlast a crash before any sync has carried them.</summary>
+    [Fact]
+    public void SettingsThatNoSyncHasCarriedYetOutlastACrash()
+    {
+        Game.AllowError("[Forge] ForgeSync failed");
+        Start(arrange: Veteran);
+        Game.Link.Rule = call => call.Name == "ForgeSync" ? Fault.Unavailable : Fault.None;
+        UnlockAutoForge();
+        Forge.RequestStartContinuousForge([9, 3], true, [2], 4, (started, refusal) => Assert.True(started, refusal));
+        Forge.SetContinuousForge(false);
+        Game.Run(3);
+        Game.Crash();
+        Game.Link.Rule = null;
+        Enter();
+
+        string Settings(Rules.Forge.ForgeSaveData state) => Json.Write(new
+        {
+            state.autoForgeStopAges, state.autoForgeAffixFilterEnabled, state.autoForgeStopAffixIds, state.autoForgeBatchCount,
+        });
+        string chosen = Json.Write(new
+        {
+            autoForgeStopAges = new[] { 3, 9 }, autoForgeAffixFilterEnabled = true,
+            autoForgeStopAffixIds = new[] { 2 }, autoForgeBatchCount = 4
+        });
+        Assert.Equal(chosen, Settings(Forge.State));
+        Game.WaitUntil(() => Game.OnServer(call => Settings(new Smithy(call).State)) == chosen, 30);
+        Assert.Equal(chosen, Settings(Forge.State));
     }
 
     private void SyncNow()

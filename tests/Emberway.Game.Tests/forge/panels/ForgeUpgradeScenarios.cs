@@ -139,7 +139,8 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
 
     /// <summary>
     /// Research comes with the pets' first reply, which may follow the forge's: a panel opened before it shows the price
-    /// without the research, and must show the lower one, which is what a payment takes, once it is there.
+    /// without the research and takes no payment, and must show the lower one, which is what a payment takes, once it is
+    /// there.
     /// </summary>
     [Fact]
     public void APriceThatResearchLowersWhileThePanelIsOpenIsShownAtOnce()
@@ -155,6 +156,10 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
         Game.Tap(Entry);
         long fullPrice = Forge.GetForgeUpgradeGoldCost(Forge.GetNextForgeUpgradeRule());
         Assert.Equal(MP_ForgeUpgrade.FormatNumber(fullPrice), Game.TextOf("tx_upgradeCost"));
+        // The server would take the full price that a payment made now is staged with.
+        Assert.True(Game.Shows("obj_btnLockLoading"));
+        Forge.RequestStartForgeUpgrade();
+        Assert.Equal(100_000, Forge.CurrentGold);
 
         Game.Link.Rule = null;
         Game.WaitUntil(() => TechTreeProgress.HasServerData, 60);
