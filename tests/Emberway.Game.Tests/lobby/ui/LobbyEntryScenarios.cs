@@ -66,7 +66,8 @@ public sealed class LobbyEntryScenarios : BattleScenario
 
     /// <summary>
     /// Side by side, in a new player's lobby and in one where everything has opened, no two captions of the entries come
-    /// nearer than the size of their letters, so that each reads as its own: the piggy bank's beside the sign-in's, and
+    /// nearer than one and a half times the size of their letters, so that each reads as its own, also in the smallest
+    /// window, where the letters are only a few pixels tall: the piggy bank's beside the sign-in's or the boost's, and
     /// training beside supplies.
     /// </summary>
     [Theory]
@@ -82,7 +83,7 @@ public sealed class LobbyEntryScenarios : BattleScenario
         if (chapter > 1) Game.Arrange(call => Assert.Null(StageChore.PutAt(call, new MainlineNode(chapter, stage - 1))));
         EnterFight();
         Assert.Equal(chapter > 1, Game.Shows("btn_out_supply"));
-        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960), (360, 640)])
         {
             Display.Resize(width, height);
             Game.Run(1);
@@ -92,7 +93,7 @@ public sealed class LobbyEntryScenarios : BattleScenario
                 .ToList();
             Assert.Contains(captions, caption => caption.Text == LG.St("L_entry_piggy"));
             var touching = captions.SelectMany((one, i) => captions.Skip(i + 1)
-                    .Where(other => one.Box.Grown(one.Em).Overlaps(other.Box))
+                    .Where(other => one.Box.Grown(one.Em * 1.5f).Overlaps(other.Box))
                     .Select(other => $"{one.Text} / {other.Text}"))
                 .ToList();
             Game.Photograph($"entry_captions_{locale}_{chapter}-{stage}_{width}x{height}");
