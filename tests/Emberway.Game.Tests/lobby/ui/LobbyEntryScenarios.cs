@@ -6,6 +6,7 @@ using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression.SignIn;
 using Emberway.Backend.Store;
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
@@ -132,6 +133,34 @@ public sealed class LobbyEntryScenarios : BattleScenario
         {
             Assert.True(Canvases.ScreenBox(entry.Find("Label")!).Y > feet, $"{entry.Name} reaches down beside the fight");
         }
+    }
+
+    /// <summary>
+    /// A phone's narrow window shows the fight smaller, so that the back rows of a large wave, further up the road, fight
+    /// between the inner columns and below them rather than behind their entries; the fight itself stands as it does in
+    /// any window.
+    /// </summary>
+    [Fact]
+    public void ALargeWavesBackRowsFightClearOfTheInnerEntriesInAPhonesWindow()
+    {
+        StartAt(3, 5);
+        Display.Resize(360, 640);
+        Game.Run(0.5);
+        var camera = UIManager.uiManager!.camera_lobby_battle!;
+        var inner = ((string[])["LeftNext", "Offers"]).SelectMany(column => Game.Find(column).Children)
+            .Where(Widgets.IsShown).Select(Canvases.ScreenBox).ToList();
+        int frames = 0, behind = 0;
+        for (; frames < 1500; frames++)
+        {
+            Hero.RestoreLobbyHealthToFull();
+            if (frames % 45 == 44) StrikeDownOne();
+            Game.Step();
+            bool hidden = Enemies.Exists(enemy => enemy.IsCombatEnabled && enemy.Node.Position.Z - Hero.Node.Position.Z > 18
+                && camera.WorldToScreen((enemy.Node.Position + enemy.hpSliderPoint!.Position + enemy.addPointY) / 2).XY() is var middle
+                && inner.Exists(entry => entry.Contains(middle)));
+            if (hidden) behind++;
+        }
+        Assert.True(behind * 100 < frames, $"in {behind} of {frames} frames a monster of the back rows stood behind an inner entry");
     }
 
     /// <summary>The size that a label's letters are drawn at, in pixels.</summary>
