@@ -71,11 +71,15 @@ public sealed class LevelSceneScenarios : BattleScenario
         Assert.InRange(Level.LocalPosition.Z, 0, 50_000);
     }
 
+    /// <summary>
+    /// The hero stands just above the tray in any window. A phone's narrow window shows the fight smaller, so that the far
+    /// road, where a large wave's back rows stand, lies lower than in a wide one: below the inner columns of entries.
+    /// </summary>
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(540, 1260)]
-    [InlineData(900, 960)]
-    public void TheFightStaysBetweenTheTrayAndTheTopBarInAnyWindow(int width, int height)
+    [InlineData(540, 960, 1330, 1450)]
+    [InlineData(540, 1260, 1330, 1450)]
+    [InlineData(900, 960, 1450, 1600)]
+    public void TheFightStaysBetweenTheTrayAndTheTopBarInAnyWindow(int width, int height, float farLeast, float farMost)
     {
         EnterFight();
         Display.Resize(width, height);
@@ -84,7 +88,7 @@ public sealed class LevelSceneScenarios : BattleScenario
         {
             Game.Step();
             Assert.InRange(View.WorldToScreen(Hero.Node.Position).Y / scale, 760, 830);
-            Assert.InRange(View.WorldToScreen(new Vector3(0.8f, 3.5f, 35)).Y / scale, 1400, 1600);
+            Assert.InRange(View.WorldToScreen(new Vector3(0.8f, 3.5f, 35)).Y / scale, farLeast, farMost);
             Assert.InRange(View.WorldToViewport(new Vector3(-3, 0, 13)).X, 0.1, 0.5);
             Assert.InRange(View.WorldToViewport(new Vector3(3, 0, 13)).X, 0.5, 0.9);
         }

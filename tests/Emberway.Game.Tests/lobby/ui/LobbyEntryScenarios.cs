@@ -6,6 +6,7 @@ using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression.SignIn;
 using Emberway.Backend.Store;
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
@@ -66,7 +67,8 @@ public sealed class LobbyEntryScenarios : BattleScenario
 
     /// <summary>
     /// Side by side, in a new player's lobby and in one where everything has opened, no two captions of the entries come
-    /// nearer than the size of their letters, so that each reads as its own: the piggy bank's beside the sign-in's, and
+    /// nearer than one and a half times the size of their letters, so that each reads as its own, also in the smallest
+    /// window, where the letters are only a few pixels tall: the piggy bank's beside the sign-in's or the boost's, and
     /// training beside supplies.
     /// </summary>
     [Theory]
@@ -82,7 +84,7 @@ public sealed class LobbyEntryScenarios : BattleScenario
         if (chapter > 1) Game.Arrange(call => Assert.Null(StageChore.PutAt(call, new MainlineNode(chapter, stage - 1))));
         EnterFight();
         Assert.Equal(chapter > 1, Game.Shows("btn_out_supply"));
-        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960), (360, 640)])
         {
             Display.Resize(width, height);
             Game.Run(1);
@@ -92,7 +94,7 @@ public sealed class LobbyEntryScenarios : BattleScenario
                 .ToList();
             Assert.Contains(captions, caption => caption.Text == LG.St("L_entry_piggy"));
             var touching = captions.SelectMany((one, i) => captions.Skip(i + 1)
-                    .Where(other => one.Box.Grown(one.Em).Overlaps(other.Box))
+                    .Where(other => one.Box.Grown(one.Em * 1.5f).Overlaps(other.Box))
                     .Select(other => $"{one.Text} / {other.Text}"))
                 .ToList();
             Game.Photograph($"entry_captions_{locale}_{chapter}-{stage}_{width}x{height}");
@@ -131,6 +133,34 @@ public sealed class LobbyEntryScenarios : BattleScenario
         {
             Assert.True(Canvases.ScreenBox(entry.Find("Label")!).Y > feet, $"{entry.Name} reaches down beside the fight");
         }
+    }
+
+    /// <summary>
+    /// A phone's narrow window shows the fight smaller, so that the back rows of a large wave, further up the road, fight
+    /// between the inner columns and below them rather than behind their entries; the fight itself stands as it does in
+    /// any window.
+    /// </summary>
+    [Fact]
+    public void ALargeWavesBackRowsFightClearOfTheInnerEntriesInAPhonesWindow()
+    {
+        StartAt(3, 5);
+        Display.Resize(360, 640);
+        Game.Run(0.5);
+        var camera = UIManager.uiManager!.camera_lobby_battle!;
+        var inner = ((string[])["LeftNext", "Offers"]).SelectMany(column => Game.Find(column).Children)
+            .Where(Widgets.IsShown).Select(Canvases.ScreenBox).ToList();
+        int frames = 0, behind = 0;
+        for (; frames < 1500; frames++)
+        {
+            Hero.RestoreLobbyHealthToFull();
+            if (frames % 45 == 44) StrikeDownOne();
+            Game.Step();
+            bool hidden = Enemies.Exists(enemy => enemy.IsCombatEnabled && enemy.Node.Position.Z - Hero.Node.Position.Z > 18
+                && camera.WorldToScreen((enemy.Node.Position + enemy.hpSliderPoint!.Position + enemy.addPointY) / 2).XY() is var middle
+                && inner.Exists(entry => entry.Contains(middle)));
+            if (hidden) behind++;
+        }
+        Assert.True(behind * 100 < frames, $"in {behind} of {frames} frames a monster of the back rows stood behind an inner entry");
     }
 
     /// <summary>The size that a label's letters are drawn at, in pixels.</summary>
