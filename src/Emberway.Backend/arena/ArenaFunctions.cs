@@ -149,6 +149,20 @@ internal static class ArenaFunctions
         };
     });
 
+    /// <summary>
+    /// The arena as the login hands it to the game, so that the lobby shows a reward waiting before the arena is opened. It
+    /// is read as stored and never caught up: the login tops up no tickets, settles nothing and draws no rivals, which the
+    /// game's first arena call does. A ladder that such a call would first change is not told at all.
+    /// </summary>
+    [LoginElement(20)]
+    private static object? Login(Call call)
+    {
+        var terms = ArenaTerms.Of(call);
+        return terms.IsReady && ArenaLadderKeeper.AsStored(call, terms) is { } ladder
+            ? ArenaReply.State(ladder, opponents: false, rankings: false)
+            : null;
+    }
+
     private static JsonObject Run(Call call, Func<ArenaLadderKeeper, JsonObject> body)
     {
         var terms = ArenaTerms.Of(call);

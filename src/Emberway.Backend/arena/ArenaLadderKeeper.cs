@@ -17,14 +17,31 @@ internal sealed class ArenaLadderKeeper
     private const int KeptClosedRuns = 16;
 
     public ArenaLadderKeeper(Call call, ArenaTerms terms)
+        : this(call, terms, call.Section<ArenaAccount>()) => CatchUp();
+
+    private ArenaLadderKeeper(Call call, ArenaTerms terms, ArenaAccount state)
     {
         Call = call;
         Terms = terms;
-        State = call.Section<ArenaAccount>();
+        State = state;
         // All that the game sums into her power, not her gear alone: the ladder must rank her as her own figure reads.
         PlayerStats = MainlineBounds.CombatStats(call);
         PlayerPower = Math.Max(1, ForgeFormula.RoundPower(PlayerStats.CombatPower));
-        CatchUp();
+    }
+
+    /// <summary>
+    /// The ladder as it is stored, for a look that must change nothing; null unless the next call would keep its tickets,
+    /// rewards and season as they stand: a ladder opened before, already caught up with today, and with no run open. A
+    /// later day (and so a later season) would first settle and top up, and an open run is closed by the game's next
+    /// read, whose answer must replace rivals that such a look does not carry. Nothing is drawn or advanced; a call that
+    /// follows may still move the bots' scores and the rivals, under a higher revision.
+    /// </summary>
+    public static ArenaLadderKeeper? AsStored(Call call, ArenaTerms terms)
+    {
+        var state = call.Section<ArenaAccount>();
+        bool current = state.seasonKey > 0 && ArenaSimulationRules.GetChinaSeasonKey(call.NowSeconds) <= state.seasonKey
+            && ArenaSimulationRules.GetChinaDayKey(call.NowSeconds) <= state.ticketDayKey;
+        return current && state.run is null ? new ArenaLadderKeeper(call, terms, state) : null;
     }
 
     public Call Call { get; }

@@ -189,6 +189,50 @@ public sealed class ArenaFunctionTests : BackendTest
         Assert.Equal((5, true), (Balance(ItemIds.ArenaTicket), next.Get("dailyReward").Get("canClaim").ToBool()));
     }
 
+    /// <summary>
+    /// The login tells the arena as it stands, the day's reward waiting and its tickets spent, and changes none of it: the
+    /// bots' tick and the rivals' lapse since the last read wait for the next arena call. A ladder never opened, one that a
+    /// later day would first settle and top up, and one with a run open are not told, and the login changes them no more.
+    /// </summary>
+    [Fact]
+    public void TheLoginTellsTheArenaAsItStandsAndChangesNoArenaRecord()
+    {
+        (string Record, int Tickets) Stored() => (Server.WithAccount(Player.PlayFabId, call => Json.Write(call.Section<ArenaAccount>())), Balance(ItemIds.ArenaTicket));
+        JsonNode? Login() => Invoke("GetUserItems", new { itemType = "all" }).At(20);
+
+        var untouched = Stored();
+        Assert.Equal("0", Login().Text());
+        Assert.Equal(untouched, Stored());
+
+        Invoke("GetArenaData", new { rc_get = "all" });
+        Now = Now.AddDays(1);
+        var read = Invoke("GetArenaData", new { rc_get = "all" });
+        SetBalance(ItemIds.ArenaTicket, 0);
+        Now = Now.AddHours(7);
+        var before = Stored();
+
+        var told = Json.Parse(Login().Text());
+        Assert.Equal(before, Stored());
+        Assert.Equal((0, 0, Long(read, "revision")), (Int(told, "tickets"), Int(Rows(told, "itemBalances").Single(), "count"), Long(told, "revision")));
+        Assert.Equal(read.Get("dailyReward")!.ToJsonString(), told.Get("dailyReward")!.ToJsonString());
+        Assert.True(told.Get("dailyReward").Get("canClaim").ToBool());
+        Assert.Equal(ArenaSimulationRules.GetNextDailySettlementUnixSeconds(NowSeconds), Long(told, "dailySettlementAt"));
+        Assert.Equal((null, null), (told.Get("opponents"), told.Get("rankings")));
+        // The next call catches up what the login left, under a revision that the game cannot take for an older one.
+        var next = Invoke("GetArenaData", new { rc_get = "all" });
+        Assert.True(Long(next, "revision") > Long(told, "revision"));
+
+        Now = Now.AddDays(1);
+        before = Stored();
+        Assert.Equal("0", Login().Text());
+        Assert.Equal(before, Stored());
+
+        Begin(Rows(Invoke("GetArenaData", new { rc_get = "all" }), "opponents")[0], "begin-1");
+        before = Stored();
+        Assert.Equal("0", Login().Text());
+        Assert.Equal(before, Stored());
+    }
+
     [Theory]
     [InlineData(1, 2)]
     [InlineData(3, 2)]

@@ -223,8 +223,8 @@ public sealed class ArenaPageScenarios : BattleScenario
 
     /// <summary>
     /// The day's tickets are spent; the game's own server reads the computer's clock, which the player sets back a day and
-    /// then forward again, a visit each. Neither day gives tickets, so the entry's red point stays dark before the arena's
-    /// data comes, and the arena gives none when it does.
+    /// then forward again, a visit each. Neither day gives tickets, so the entry's red point stays dark on what the login
+    /// brought, before the arena is read, and the arena gives none when it is.
     /// </summary>
     [Fact]
     public void AClockSetBackADayAndForwardAgainCallsNoPlayerInForTickets()
@@ -239,8 +239,9 @@ public sealed class ArenaPageScenarios : BattleScenario
             Game.Crash();
             Game.ServerClock.Now += shift;
             Game.DeviceClock.Now += shift;
+            int reads = Game.Link.CallsTo("GetArenaData").Count;
             EnterFight();
-            Assert.False(ArenaProgress.HasServerData);
+            Assert.Equal((true, 0, reads), (ArenaProgress.HasServerData, ArenaProgress.Tickets, Game.Link.CallsTo("GetArenaData").Count));
             Assert.False(Game.Shows("btn_out_mainRoleEdit/redPoint"));
 
             Game.Tap("btn_out_mainRoleEdit");

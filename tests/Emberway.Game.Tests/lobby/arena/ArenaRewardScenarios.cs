@@ -91,6 +91,27 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
     }
 
     /// <summary>
+    /// The day's tickets are spent and its reward waits. After a relaunch the arena's entry calls her in from what the
+    /// login brought, before the arena is opened or read; the login left the server's ladder as it was.
+    /// </summary>
+    [Fact]
+    public void ADaysRewardWaitingLightsTheArenasEntryAfterARelaunchBeforeTheArenaIsRead()
+    {
+        ComeBackADayOnToTheDailyReward(chapter: 3, stage: 7);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.ArenaTicket, 0));
+        long revision = Game.OnServer(call => call.Section<ArenaAccount>().revision);
+        Game.Quit();
+
+        int sent = Game.Link.Sent.Count;
+        Game.EnterLobby();
+        Game.Run(1);
+        Assert.True(Lobby.redPoint_out_mainRoleEdit!.Active);
+        Assert.DoesNotContain(Game.Link.Sent.Skip(sent), call => call.Name.Contains("Arena", StringComparison.Ordinal));
+        Assert.Equal((true, true, 0), (ArenaProgress.HasServerData, ArenaProgress.CanClaimReward(ArenaRewardType.Daily), Tickets));
+        Assert.Equal(revision, Game.OnServer(call => call.Section<ArenaAccount>().revision));
+    }
+
+    /// <summary>
     /// The day's reward was taken on another device since the arena was read here: the server refuses the claim, and the
     /// popup reads the arena again, so that its button says the reward is taken instead of offering it tap after tap.
     /// </summary>
@@ -331,10 +352,13 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Assert.Single(claims.Select(call => call.Parameters.Get("rc_operationId")?.Text()).Distinct());
     }
 
-    /// <summary>The player comes back a day on, to a daily reward to claim; gives the server's gold before the claim.</summary>
-    private int ComeBackADayOnToTheDailyReward()
+    /// <summary>
+    /// The player comes back a day on, to a daily reward to claim; gives the server's gold before the claim. From 1-8 on
+    /// the lobby's arena entry is open.
+    /// </summary>
+    private int ComeBackADayOnToTheDailyReward(int chapter = 1, int stage = 6)
     {
-        StartAt(1, 6);
+        StartAt(chapter, stage);
         LoadArena();
         Game.PassTime(TimeSpan.FromDays(1));
         LoadArena();
