@@ -160,6 +160,9 @@ public sealed class UI_MainRoleEdit : Component
             else
                 UpgradeButtonUI(type, stageUp: false);
             UpdataAllAtt();
+            // A tenth level moves the card on to the next reward, whether or not this one's claim is answered: a save
+            // that waits for its gold, or that the server refuses, claims nothing for a while.
+            if (Level % MainRoleLevelRules.RewardEvery == 0) UpdateStageRewardUI();
         }
 
         var client = PlayFabManager.me.OrNull();

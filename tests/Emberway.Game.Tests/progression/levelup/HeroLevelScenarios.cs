@@ -9,6 +9,7 @@ using Emberway.Game.Battle.Hero;
 using Emberway.Game.Data;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.LevelUp;
@@ -113,6 +114,8 @@ public sealed class HeroLevelScenarios : ProgressionScenario
 
         Assert.Empty(Game.Link.CallsTo("GetMainRoleLevelReward"));
         Assert.True(PlayFabManager.me!.b_mainRole_LevelIsEditChge);
+        // The card moves on to the next tenth level all the same, as the bar above it does.
+        Assert.Equal($"{LG.St("L_level")} 20", Game.TextOf("MP_MainRoleEdit/stageReward_item/tx_level"));
         Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(ItemIds.Gold, 1_000_000));
         Game.Tap("MP_MainRoleEdit/btn_close");
         Game.WaitUntil(() => !PlayFabManager.me.b_mainRole_LevelIsEditChge);
