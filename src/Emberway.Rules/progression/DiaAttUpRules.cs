@@ -93,8 +93,9 @@ public sealed class DiaAttUpRules
         (stage, cost) = (default, 0);
         if (!TryGetFirstRow(attributeID, out var firstRow)) return DiaAttUpObstacle.Unknown;
         if (!completed.HasReached(UnlockNode(firstRow))) return DiaAttUpObstacle.Locked;
-        if (level >= SharedLevelCap(completed)) return DiaAttUpObstacle.AtSharedCap;
+        // An attribute at its last level is there for good: no later chapter raises it, and there may be none to clear.
         if (!TryGetUpgradeStage(attributeID, level, out var found, out int previousMax)) return DiaAttUpObstacle.AtHighestLevel;
+        if (level >= SharedLevelCap(completed)) return DiaAttUpObstacle.AtSharedCap;
 
         (stage, cost) = (found, UpgradeCost(found, level, previousMax));
         return DiaAttUpObstacle.None;

@@ -49,6 +49,15 @@ public sealed class AttributeTests : ProgressionTest
         Assert.Equal((price, percent), (cost, rules.ValuePercent(1, level)));
     }
 
+    /// <summary>A cap that an attribute's last level reaches is no longer what stops it: no later chapter would raise it.</summary>
+    [Theory]
+    [InlineData(12, 1, 10, DiaAttUpObstacle.AtHighestLevel)]
+    [InlineData(12, 9, 1, DiaAttUpObstacle.AtHighestLevel)]
+    [InlineData(10, 1, 10, DiaAttUpObstacle.AtSharedCap)]
+    [InlineData(11, 2, 20, DiaAttUpObstacle.None)]
+    public void AnAttributesLastLevelIsItsHighestWhateverTheCap(int level, int chapter, int stage, DiaAttUpObstacle expected) =>
+        Assert.Equal(expected, rules.CheckUpgrade(1, level, new(chapter, stage), out _, out _));
+
     [Fact]
     public void BadEntriesAreSkippedAndARepeatChargesNothing()
     {

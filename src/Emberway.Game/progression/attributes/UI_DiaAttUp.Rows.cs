@@ -61,6 +61,8 @@ public sealed partial class UI_DiaAttUp
             row.tx_cost.Text = UIManager.ToThousand(cost);
             row.tx_cost.Color = cost <= DiaAttUpProgress.GetSpendableCurrency() ? UIManager.color_white : UIManager.color_red;
         }
+        else if (obstacle == DiaAttUpObstacle.AtHighestLevel)
+            ShowMaxLevel(row);
         else
         {
             var opensAt = unlocked ? rules.NextCapNode(rules.SharedLevelCap(completed)) : DiaAttUpRules.UnlockNode(firstRow);
@@ -77,8 +79,18 @@ public sealed partial class UI_DiaAttUp
         row.tx_unlockCondition.Text = condition;
     }
 
+    /// <summary>No chapter raises an attribute past its last level: the button says only that, and names no stage.</summary>
+    private void ShowMaxLevel(AttributeRowView row)
+    {
+        ShowLocked(row, "L_loc_attribute_max_title", "");
+        if (row.obj_maxContent is not { } max) return;
+        row.obj_lockedContent.SetActive(false);
+        max.SetActive(true);
+    }
+
     private void ShowCostBox(AttributeRowView row, bool shown)
     {
+        row.obj_maxContent?.SetActive(false);
         row.obj_keyCost.SetActive(shown);
         row.obj_lockedContent.SetActive(!shown);
         row.im_upgradeBackground.Sprite = shown ? upgradeButtonSprite : lockedButtonSprite;
@@ -91,6 +103,7 @@ public sealed partial class UI_DiaAttUp
         public readonly Image im_icon, im_upgradeBackground;
         public readonly Label tx_level, tx_attribute, tx_currentValue, tx_nextValue, tx_cost, tx_lockedTitle, tx_unlockCondition;
         public readonly Label? tx_upgradeTitle;
+        public readonly Node? obj_maxContent;
         public readonly Button btn_upgrade;
 
         public AttributeRowView(Node root)
@@ -110,6 +123,7 @@ public sealed partial class UI_DiaAttUp
             obj_lockedContent = Needed(root.Find("btn_claim/LockedContent"));
             tx_lockedTitle = Part<Label>("btn_claim/LockedContent/tx_lockedTitle");
             tx_unlockCondition = Part<Label>("btn_claim/LockedContent/tx_unlockCondition");
+            obj_maxContent = root.Find("btn_claim/MaxContent");
         }
     }
 }

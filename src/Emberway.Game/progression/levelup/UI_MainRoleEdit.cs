@@ -41,6 +41,9 @@ public sealed class UI_MainRoleEdit : Component
     public Button? btn_upgrade_damage, btn_upgrade_crit, btn_upgrade_hp, btn_close;
 
     private int _nowStage, _judgedGold;
+
+    /// <summary>The hero's level that the page shows.</summary>
+    private int _shownLevel;
     private bool b_isInit;
     private Tween? sliderTween, punchTween;
 
@@ -99,9 +102,13 @@ public sealed class UI_MainRoleEdit : Component
     {
         if (b_isInit)
         {
-            // A page opened again before it was discarded: the gold and the power may have moved since, the levels not.
-            AllNeedTextColorCheck();
-            ShowCombatPower();
+            // A page opened again before it was discarded: the gold and the power may have moved since, and the levels
+            // too when a crash's levels were taken up meanwhile.
+            if (!ShowLevelsTakenUp())
+            {
+                AllNeedTextColorCheck();
+                ShowCombatPower();
+            }
             return;
         }
 
@@ -145,6 +152,7 @@ public sealed class UI_MainRoleEdit : Component
         CombatPowerManager.TryShowCombatPowerChange();
         ShowCombatPower();
 
+        _shownLevel = Level;
         int stage = MainRoleLevelRules.StageOf(Level);
         if (stage > _nowStage)
         {
@@ -160,6 +168,9 @@ public sealed class UI_MainRoleEdit : Component
             else
                 UpgradeButtonUI(type, stageUp: false);
             UpdataAllAtt();
+            // A tenth level moves the card on to the next reward, whether or not this one's claim is answered: a save
+            // that waits for its gold, or that the server refuses, claims nothing for a while.
+            if (Level % MainRoleLevelRules.RewardEvery == 0) UpdateStageRewardUI();
         }
 
         var client = PlayFabManager.me.OrNull();
@@ -179,8 +190,20 @@ public sealed class UI_MainRoleEdit : Component
     /// <summary>Gold that comes in while the page is open, from a sale or a claim, turns the prices that it pays for white.</summary>
     protected override void OnFrame()
     {
-        if (b_isInit && SaveManager.me.OrNull()?.GetLocalItemCount(ItemIds.Gold) != _judgedGold && !UIManager.IsClosed(Node))
-            AllNeedTextColorCheck();
+        if (!b_isInit || UIManager.IsClosed(Node) || ShowLevelsTakenUp()) return;
+        if (SaveManager.me.OrNull()?.GetLocalItemCount(ItemIds.Gold) != _judgedGold) AllNeedTextColorCheck();
+    }
+
+    /// <summary>
+    /// Levels that the login's journal held are taken up once their gold has come, which may be after the page was made:
+    /// it shows them as if opened anew. False when the page shows the hero's level already.
+    /// </summary>
+    private bool ShowLevelsTakenUp()
+    {
+        if (Level == _shownLevel) return false;
+        _nowStage = MainRoleLevelRules.StageOf(Level);
+        UpdateUI(stageUp: false, initial: true);
+        return true;
     }
 
     protected override void OnDestroy() => sliderTween?.Kill();
@@ -201,6 +224,7 @@ public sealed class UI_MainRoleEdit : Component
 
     private void UpdateUI(bool stageUp, bool initial)
     {
+        _shownLevel = Level;
         UpdateSlider(initial, stageUp);
         for (int type = 0; type < MainRoleLevelRules.Attributes; type++) UpgradeButtonUI(type, stageUp);
         UpdataAllAtt();

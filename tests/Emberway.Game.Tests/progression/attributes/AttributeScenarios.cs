@@ -68,6 +68,31 @@ public sealed class AttributeScenarios : ProgressionScenario
         AssertBalance(ItemIds.GreenDiamond, left);
     }
 
+    /// <summary>
+    /// At the end of the mainline the last chapter's cap is an attribute's last level: one there says so, and sends the
+    /// player to no stage past the last, which would never raise it.
+    /// </summary>
+    [Fact]
+    public void AnAttributeAtItsLastLevelSaysSoAndNamesNoStageToClear()
+    {
+        ArrangeCleared(10, 20);
+        Game.Arrange(call => (call.Section<AttributeLevels>().levels[1], call.Section<AttributeLevels>().levels[2]) = (100, 99));
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 1_000_000));
+        EnterQuietLobby();
+        Game.Tap("Btn_DiaAttUp");
+        Game.WaitFor<UI_DiaAttUp>();
+
+        Assert.True(Game.ShowsText(LG.St("L_loc_attribute_max_title")));
+        Assert.Equal((false, false, true),
+            (Game.Shows(Attack + "KeyCost"), Game.Shows(Attack + "LockedContent"), Game.Shows(Attack + "MaxContent")));
+        Game.Tap(Attack + "btn_claim");
+        Game.WaitForTerm("L_loc_highest_level");
+
+        // One level short, the last is bought, and then the attribute says the same.
+        Game.Tap("Attribute_2/btn_claim");
+        Assert.Equal(("Lv.100", true), (Game.TextOf("Attribute_2/tx_count"), Game.Shows("Attribute_2/MaxContent")));
+    }
+
     [Fact]
     public void TooFewShowARedCostAndFreshDropsReachTheBackendBeforeTheCharge()
     {

@@ -9,6 +9,7 @@ using Emberway.Game.Battle.Hero;
 using Emberway.Game.Data;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.LevelUp;
@@ -113,6 +114,8 @@ public sealed class HeroLevelScenarios : ProgressionScenario
 
         Assert.Empty(Game.Link.CallsTo("GetMainRoleLevelReward"));
         Assert.True(PlayFabManager.me!.b_mainRole_LevelIsEditChge);
+        // The card moves on to the next tenth level all the same, as the bar above it does.
+        Assert.Equal($"{LG.St("L_level")} 20", Game.TextOf("MP_MainRoleEdit/stageReward_item/tx_level"));
         Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(ItemIds.Gold, 1_000_000));
         Game.Tap("MP_MainRoleEdit/btn_close");
         Game.WaitUntil(() => !PlayFabManager.me.b_mainRole_LevelIsEditChge);
@@ -603,6 +606,33 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal(expected, Game.OnServer(call => call.Section<HeroLevels>().levels));
         Assert.Equal(damageLevels + 1, Save._mainRoleLevel);
         AssertBalance(ItemIds.Gold, (int)gold + (saveAnswerLost ? 1000 : 0));
+    }
+
+    /// <summary>
+    /// Levels bought before a crash are taken up once the gold that paid for them is back, which may come after the page
+    /// was opened: the open page shows them then, as does one opened again.
+    /// </summary>
+    [Fact]
+    public void LevelsTakenUpAfterThePageOpenedShowOnIt()
+    {
+        Open(gold: 1_000_000);
+        for (int i = 0; i < 3; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.Crash();
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 0));
+        EnterQuietLobby();
+        Game.Tap("btn_out_hero");
+        Game.WaitFor<UI_MainRoleEdit>();
+        Assert.Equal(("0", "0/10"), (Game.TextOf("MP_MainRoleEdit/tx_nowLevel"), Game.TextOf(Damage + "tx_level")));
+
+        // The gold comes back, as a sale's would, and the stored levels follow it.
+        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(ItemIds.Gold, 1000));
+        Save.SetItemToLocal(ItemIds.Gold, 1000, add: true);
+        Game.WaitUntil(() => Save._mainRoleLevel == 3, seconds: 30);
+        Game.Run(0.5);
+        Assert.Equal(("3", "3/10"), (Game.TextOf("MP_MainRoleEdit/tx_nowLevel"), Game.TextOf(Damage + "tx_level")));
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        Game.WaitUntil(() => !PlayFabManager.me!.b_mainRole_LevelIsEditChge);
+        Assert.Equal([3, 0, 0], Game.OnServer(call => call.Section<HeroLevels>().levels));
     }
 
     /// <summary>
