@@ -91,21 +91,21 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// Asks for a new snapshot, for the mall's sale day, and says whether a current one is known after it: a snapshot that
-    /// came without a sale day answers false, as a failed one does. Answers false at once while a purchase holds the store
-    /// or an earlier one's outcome is unknown.
+    /// came without a sale day answers false, as a failed one does. A snapshot already on its way, such as the one that the
+    /// new day asks for by itself, is waited for rather than taken for a failure. Answers false at once while a purchase or
+    /// its refresh is under way, or an earlier one's outcome is unknown.
     /// </summary>
     public void Server_RefreshMallSchedule(Action<bool> onCompleted)
     {
-        if (b_storeDataRefreshInFlight || b_storeGiftPackRequestInFlight || b_storeGiftPackPurchaseInFlight
-            || b_storeGiftPackPreparationInFlight || HasStorePurchaseCurrencyLock || b_storeGiftPackOutcomeUnknown
+        if (b_storeGiftPackPurchaseInFlight || b_storeGiftPackPreparationInFlight || b_storeGiftPackOutcomeUnknown
             || !SaveManager.me.IsAlive() || playfabID == "")
         {
             onCompleted(false);
             return;
         }
 
-        StartRoutine(GetStoreDataIE(b_initialLoad: false,
-            applied => onCompleted(applied && StoreGiftPackCatalog.TryGetMallSchedule(out _, out _))));
+        StartRoutine(RefreshStoreGiftPackForPurchaseIE(() => onCompleted(StoreGiftPackCatalog.TryGetMallSchedule(out _, out _)),
+            () => onCompleted(false), func_canContinue: null));
     }
 
     /// <summary>A store reply as a table: a table as it is, a text only when it holds an object.</summary>

@@ -275,6 +275,29 @@ public sealed partial class MallPageScenarios : GameTest
         Assert.Null(NativeSheet.Current);
     }
 
+    /// <summary>
+    /// Back from a pause the page asks for the day again; a card tapped while that snapshot is on its way waits for it and
+    /// goes to the sheet, rather than say that the store is syncing.
+    /// </summary>
+    [Fact]
+    public void ADailyCardTappedWhileTheDaysSnapshotIsOnItsWayWaitsForItAndIsSold()
+    {
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => ShownOffers().Count > 0 && Game.Link.IsQuiet);
+        Game.Link.AnswerLate("GetStoreData", 3);
+
+        Emberway.Engine.App.App.SetPaused(true);
+        Emberway.Engine.App.App.SetPaused(false);
+        Game.WaitUntil(() => PlayFabManager.me!.b_storeDataRefreshInFlight);
+        Game.Tap("daily_0/btn_buy");
+        Game.Step();
+        string syncing = PaymentTexts.LocalizeError(StoreGiftPackCatalog.SyncFailed).Split('\n')[1];
+        Assert.False(Game.ShowsText(syncing));
+        Game.WaitUntil(() => NativeSheet.Current is not null, seconds: 15);
+        Assert.False(Game.ShowsText(syncing));
+    }
+
     /// <summary>The server's snapshots leave their sale day out while <paramref name="withoutDay"/> says so.</summary>
     private void ServeSnapshotsWithoutSaleDay(Func<bool> withoutDay) => Game.Link.Impostor = call =>
     {

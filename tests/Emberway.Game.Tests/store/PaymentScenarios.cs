@@ -413,6 +413,28 @@ public sealed partial class PaymentScenarios : GameTest
         Game.WaitUntil(() => ServerDiamonds > diamonds + 120 && Save.GetLocalItemCount(ItemIds.Diamond) == ServerDiamonds);
     }
 
+    /// <summary>
+    /// The tap that sends the held order again ends, by a moment in the background, just as that order is delivered: the
+    /// next tap on the same pack is a purchase of its own, paid on the sheet, and not answered by that delivery.
+    /// </summary>
+    [Fact]
+    public void ARecoveryTapThatEndsAsTheHeldOrderIsDeliveredLeavesTheNextTapOfThatPackToBePaid()
+    {
+        int diamonds = LoseADiamondDelivery();
+        Game.Tap("diamond_0/btn_buy");
+        Game.WaitUntil(() => !PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+        Assert.True(StorePaymentService.IsPreparingPurchase);
+        Emberway.Engine.App.App.SetPaused(true);
+        Emberway.Engine.App.App.SetPaused(false);
+        Game.WaitUntil(() => StorePaymentService.PendingRequest is null && Game.Shows("MP_ItemShow"));
+        Game.Tap("MP_ItemShow/buttonOK");
+
+        Game.Tap("diamond_0/btn_buy");
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => ServerDiamonds == diamonds + 240 && Save.GetLocalItemCount(ItemIds.Diamond) == ServerDiamonds);
+        Assert.Equal(2, Game.Link.CallsTo("CreatePaymentOrder").Count);
+    }
+
     [Fact]
     public void AfterALostDeliveryAnotherPackIsSoldOnceTheHeldOrderIsSettled()
     {

@@ -161,10 +161,12 @@ public sealed partial class GoogleZqSdkProvider
             return false;
         }
 
-        if (recoveredOrder is { } recovered && recovered.Request == request)
+        // Only the very purchase whose preparation sent the order again hears of its delivery. One preparation runs at a
+        // time, so any other has ended since, and a later tap on the same product, an equal request, pays for its own.
+        if (recoveredOrder is { } recovered)
         {
             recoveredOrder = null;
-            if (recovered.Order.ProductID == request.InternalProductID)
+            if (ReferenceEquals(recovered.Request, request) && recovered.Order.ProductID == request.InternalProductID)
             {
                 failure = StorePaymentResult.Delivered(recovered.Order.ProductID, recovered.Order.OrderID);
                 return false;
