@@ -148,6 +148,7 @@ public sealed partial class LobbyManager
         if (levels <= 0 || Save is not { } save) return;
         save.SaveUseLocalCount(PiggyUseKey, levels);
         RefreshPiggyBankOutShow();
+        UI_PiggyBank.FollowTheFill();
     }
 
     public void CallMP_PiggyBank() => CallPopup<UI_PiggyBank>(UI_PiggyBank.PageName, piggy => piggy.InitMe());

@@ -34,6 +34,9 @@ public sealed class UI_PiggyBank : Component
     /// <summary>The store line of the bank that the popup shows.</summary>
     private int shownStoreLine = -1;
 
+    /// <summary>The popup while it is showing.</summary>
+    private static UI_PiggyBank? shown;
+
     private Slider? slider;
     private Label? tx_slider, tx_heapCount, tx_buy;
     private Button? btn_buy, btn_close;
@@ -62,7 +65,16 @@ public sealed class UI_PiggyBank : Component
     {
         purchaseViewVersion++;
         UIManager.uiManager.OrNull()?.CloseOnceUI(PageName);
-        b_isOpened = false;
+        Hide();
+    }
+
+    /// <summary>
+    /// The fight goes on behind the popup: a level cleared while it shows fills the bank, and a bank that fills so is for
+    /// sale there and then, as the lobby's entry says.
+    /// </summary>
+    public static void FollowTheFill()
+    {
+        if (shown.IsAlive()) shown.Follow(fill: true);
     }
 
     protected override void OnCreate()
@@ -84,7 +96,7 @@ public sealed class UI_PiggyBank : Component
     {
         StoreGiftPackCatalog.Changed -= RefreshPrice;
         purchaseViewVersion++;
-        b_isOpened = false;
+        Hide();
     }
 
     /// <summary>
@@ -95,7 +107,13 @@ public sealed class UI_PiggyBank : Component
     {
         if (UIManager.uiManager.OrNull()?.IsParked(Node) != true) return;
         purchaseViewVersion++;
+        Hide();
+    }
+
+    private void Hide()
+    {
         b_isOpened = false;
+        if (shown == this) shown = null;
     }
 
     private IEnumerator<Wait> InitIE()
@@ -114,7 +132,7 @@ public sealed class UI_PiggyBank : Component
     {
         (_sliderValue, sliderText, b_isEngouth, buyText) = (data.sliderValue, data.sliderText, data.isEnough, data.buyText);
         nowDiamondText = data.nowDiamond.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        (shownStoreLine, b_isOpened) = (data.storeLine, true);
+        (shownStoreLine, b_isOpened, shown) = (data.storeLine, true, this);
         slider?.Value = _sliderValue;
         tx_slider?.Text = sliderText;
         tx_heapCount?.Text = nowDiamondText;
@@ -126,7 +144,10 @@ public sealed class UI_PiggyBank : Component
     /// payment that came after its purchase had given up, gives way to the next one, whose fill starts again, or the popup
     /// closes when none is left: it would otherwise offer the bought bank, full, at the next one's price.
     /// </summary>
-    private void RefreshPrice()
+    private void RefreshPrice() => Follow(fill: false);
+
+    /// <param name="fill">The bank's fill has changed too: it is drawn again whole.</param>
+    private void Follow(bool fill)
     {
         if (!b_isOpened || LobbyManager.me.OrNull() is not { } lobby) return;
         var data = lobby.GetPiggyBankOutData();
@@ -136,7 +157,7 @@ public sealed class UI_PiggyBank : Component
             return;
         }
 
-        if (data.storeLine != shownStoreLine)
+        if (fill || data.storeLine != shownStoreLine)
         {
             ShowBank(data);
             return;
@@ -163,5 +184,5 @@ public sealed class UI_PiggyBank : Component
     }
 
     [StartupHook]
-    private static void ResetStatics() => (Ac_GetOverSet, b_isOpened) = (null, false);
+    private static void ResetStatics() => (Ac_GetOverSet, b_isOpened, shown) = (null, false, null);
 }

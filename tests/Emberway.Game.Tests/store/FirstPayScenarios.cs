@@ -6,12 +6,14 @@ using Emberway.Game.Assets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Game.Store.FirstPay;
+using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 
-public sealed class FirstPayScenarios : GameTest
+public sealed class FirstPayScenarios : BattleScenario
 {
     [Fact]
     public void ABoughtStagesEquipmentIsClaimedOnceAndTheStatusSaysSo()
@@ -83,6 +85,30 @@ public sealed class FirstPayScenarios : GameTest
         Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") is not ("--" or "Syncing..."));
         Assert.Equal(headline, Game.TextOf("MP_FirstPay/head/Label"));
         Assert.Equal(lastUnclaimed, Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
+    }
+
+    /// <summary>
+    /// The fight goes on behind the popup: a level that the hero clears while it stands open may end the stage on offer, and
+    /// the popup then shows the next stage, which its button sells, rather than take the money for another stage than it shows.
+    /// </summary>
+    [Fact]
+    public void AStageThatEndsWhileThePopupIsOpenGivesWayThereToTheNextOne()
+    {
+        // Geared as a player who comes there, whose power the server holds her progress to.
+        ArrangeGear(age: 4, level: 60, Axe);
+        ArrangeAttributesAtTheirCap(new(2, 20));
+        Arrange(3, 1);
+        EnterFight();
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver && Game.Shows("btn_out_firstPay"));
+        Game.Tap("btn_out_firstPay");
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "$ 1.99");
+
+        WinLevel();
+        Game.WaitUntil(() => Game.TextOf("MP_FirstPay/head/Label") == "Second offer");
+        Assert.Equal("$ 6.99", Game.TextOf("MP_FirstPay/btn_purchase"));
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Assert.Equal("$ 6.99", NativeSheet.Current!.tx_price!.Text);
     }
 
     /// <summary>A stage that could not be claimed hides the whole offer, rather than selling what it cannot give.</summary>

@@ -148,6 +148,13 @@ public sealed partial class UI_FirstPay : Component
             return;
         }
 
+        // The stage on offer changed under the player's finger: she is shown the new one before anything is bought.
+        if (stage != displayStageIndex)
+        {
+            RefreshView();
+            return;
+        }
+
         var row = data[stage];
         if (!StoreGiftPackCatalog.TryGet(row.storePlayFabID, out var entry, out _))
         {
@@ -187,12 +194,20 @@ public sealed partial class UI_FirstPay : Component
         if (data is not null && previewGeneration != StoreGiftPackCatalog.PreviewGeneration) InitMe();
     }
 
-    /// <summary>A price that the plug-in learns while the panel is open replaces the "--".</summary>
-    protected override void OnEnable() => StoreGiftPackCatalog.Changed += RefreshPrice;
+    /// <summary>
+    /// A price that the plug-in learns while the panel is open replaces the "--". The fight goes on behind the panel, and a
+    /// level that it clears may end the stage on offer: the next one takes its place here, as its button would sell it.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        StoreGiftPackCatalog.Changed += FollowChanges;
+        DiaAttUpProgress.Changed += FollowChanges;
+    }
 
     protected override void OnDisable()
     {
-        StoreGiftPackCatalog.Changed -= RefreshPrice;
+        StoreGiftPackCatalog.Changed -= FollowChanges;
+        DiaAttUpProgress.Changed -= FollowChanges;
         UI_Store.GiftPackPurchaseFinished -= HandleGiftPackPurchaseFinished;
         CancelClaim();
         requestVersion++;
@@ -207,7 +222,7 @@ public sealed partial class UI_FirstPay : Component
         btn_background.OrNull()?.Clicked.Remove(Close);
     }
 
-    private void RefreshPrice()
+    private void FollowChanges()
     {
         if (data is not null && previewGeneration == StoreGiftPackCatalog.PreviewGeneration) RefreshView();
     }

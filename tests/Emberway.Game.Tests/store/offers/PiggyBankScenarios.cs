@@ -10,10 +10,11 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Payment;
+using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Store;
 
-public sealed class PiggyBankScenarios : GameTest
+public sealed class PiggyBankScenarios : BattleScenario
 {
     private static LobbyManager Lobby => LobbyManager.me!;
 
@@ -52,6 +53,27 @@ public sealed class PiggyBankScenarios : GameTest
         OpenTheFullBank();
         Assert.True(Game.Find("btn_buy").Get<Button>()!.Interactable);
         Game.Photograph("piggy-full");
+    }
+
+    /// <summary>
+    /// The fight goes on behind the popup: a level cleared while it is open drops its diamonds into the bank that the player
+    /// is looking at, and a bank that fills so is for sale there and then, as the lobby's entry says.
+    /// </summary>
+    [Fact]
+    public void TheOpenPopupFillsWithALevelClearedBehindItAndSellsTheBankOnceFull()
+    {
+        EnterWith(49);
+        WaitForWave();
+        Game.Tap("btn_out_piggyBank");
+        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.ShowsText("980/1000"));
+
+        WinLevel();
+        Game.WaitUntil(() => Lobby.redPoint_out_piggyBank!.Active);
+        Game.Run(1);
+        var buy = Game.Find("MP_PiggyBank/btn_buy").Get<Button>()!;
+        Assert.Equal(("1000/1000", "1000", true, "$ 4.99"),
+            (Game.TextOf("MP_PiggyBank/tx_slider"), Game.TextOf("MP_PiggyBank/tx_heapCount"), buy.Interactable,
+                Game.TextOf("MP_PiggyBank/btn_buy")));
     }
 
     [Fact]
