@@ -119,13 +119,51 @@ public sealed class EveryFeatureScenarios : BattleScenario
             foreach (var visit in features.Visits.Where(visit => visit.Visits > visits.GetValueOrDefault(visit.Feature)))
             {
                 visits[visit.Feature] = visit.Visits;
-                if (ForgeLoopController.me!.PendingEquipment is { } item && !ForgeLoopController.me.IsContinuousForgeActive)
+                if (ForgeLoopController.me!.PendingEquipment is { } item)
                     leftWaiting.Add($"{visit.Feature} at {frame / 600.0:0.0} min, item {item.itemId} waiting");
             }
             Game.Step();
         }
 
         Assert.True(visits.Values.Sum() >= 10, $"{visits.Values.Sum()} visits");
+        Assert.Empty(leftWaiting);
+        Assert.Empty(Game.BoundsMet);
+    }
+
+    /// <summary>
+    /// Auto forge stops for an item that could still beat something worn, and holds the forge until it is decided: she
+    /// decides it before she goes into a page, as she does a forged item of her own, and auto forge goes on while she is in.
+    /// </summary>
+    [Fact]
+    public void AnItemThatAutoForgeStoppedForIsDecidedBeforeAPage()
+    {
+        // A set of the first age at its first level: auto forge stops for every item that the forge draws.
+        ArrangeGear(age: 1, level: 1, weapon: Axe);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 2000));
+        StartAt(3, 7);
+        var forge = new ScriptedPlayer(Game);
+        var features = new FeaturePlayer(Game, forge);
+        var visits = new Dictionary<string, int>();
+        var stoppedFor = new HashSet<string>();
+        List<string> leftWaiting = [];
+        int wentInWhileItRan = 0;
+        for (double end = forge.SecondsPlayed + 6 * 60; forge.SecondsPlayed < end;)
+        {
+            features.Act();
+            var chest = ForgeLoopController.me!;
+            if (chest is { IsContinuousForgeActive: true, PendingEquipment: { } stopped }) stoppedFor.Add(stopped.instanceId);
+            foreach (var visit in features.Visits.Where(visit => visit.Visits > visits.GetValueOrDefault(visit.Feature)))
+            {
+                visits[visit.Feature] = visit.Visits;
+                if (chest.PendingEquipment is { } item) leftWaiting.Add($"{visit.Feature}, item {item.itemId} waiting");
+                if (chest.IsContinuousForgeActive) wentInWhileItRan++;
+            }
+            Game.Step();
+        }
+
+        Assert.True(forge.Count(Deed.SetUpAutoForge) > 0 && stoppedFor.Count >= 5, $"auto forge stopped for {stoppedFor.Count}");
+        Assert.True(
+            visits.Values.Sum() >= 5 && wentInWhileItRan > 0, $"{visits.Values.Sum()} visits, {wentInWhileItRan} as it ran");
         Assert.Empty(leftWaiting);
         Assert.Empty(Game.BoundsMet);
     }

@@ -153,12 +153,12 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         && (chest.PendingEquipment is not null || (chest.CurrentHammers > 0 && !chest.IsContinuousForgeActive));
 
     /// <summary>
-    /// An item that she forged by hand is on its way out of the chest or waits in its popup: she decides on it before she turns
-    /// to a page. Gone in while it flew, she came back to its popup over the lobby's entries and stood before it, the item
-    /// undecided all the while. An item that auto forge stopped for waits for her as it does, her pages or not.
+    /// A forged item is on its way out of the chest or waits in its popup: she decides on it before she turns to a page. Gone
+    /// in while an item that she forged by hand flew, she came back to its popup over the lobby's entries and stood before it,
+    /// the item undecided all the while. An item that auto forge stopped for holds the forge until it is decided, so she
+    /// decides it too, and auto forge goes on while she is in the page.
     /// </summary>
-    private static bool IsForgedItemWaiting =>
-        ForgeLoopController.me.OrNull() is { PendingEquipment: not null, IsContinuousForgeActive: false };
+    private static bool IsForgedItemWaiting => ForgeLoopController.me.OrNull() is { PendingEquipment: not null };
 
     /// <summary>Nothing covers the lobby's entries: no panel, popup, dungeon's or arena's fight.</summary>
     public static bool IsLobbyFree => LobbyIdleBattleController.me.OrNull() is { } battle && !battle.IsDungeonBusy
