@@ -246,7 +246,10 @@ public sealed class LobbyPictureTests : GameTest
     /// The forge's wall is laid out for a phone's width: in a window as wide as the game lets it be, its bricks run on past
     /// the torches to either side instead of leaving the wall plain there. In a phone's window they lie beyond the screen,
     /// and the picture is the very same with them or without. Only the lower half is compared, that of the wall: the fight's
-    /// sparks above it draw anew with each list.
+    /// sparks above it draw anew with each list. The renderer cuts a picture's quads round what shows only from the frame
+    /// after it takes the picture in, and the first picture in a new window's size differs along the land's outlines,
+    /// which the smaller fight of a narrow window brings down into the lower half: both pictures come after one that took
+    /// the frame in.
     /// </summary>
     [LinuxFact]
     public void TheWallsBricksRunOnPastTheTorchesOnlyInAWindowWiderThanAPhone()
@@ -257,6 +260,7 @@ public sealed class LobbyPictureTests : GameTest
             Display.Resize(width, height);
             Game.Run(2);
             Node[] bricks = [Game.Find("bricksLeft"), Game.Find("bricksRight")];
+            Drawn().Dispose();
             using var with = Drawn();
             foreach (var brick in bricks) brick.SetActive(false);
             using var without = Drawn();
