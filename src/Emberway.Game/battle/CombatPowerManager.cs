@@ -72,16 +72,19 @@ public sealed class CombatPowerManager : Component
         me?.ShowPageChange();
     }
 
+    /// <summary>False without a manager. Before the forge has its state the power is 0, and the lobby's label stays.</summary>
     public static bool TryGetCombatPower(out long power)
     {
         EnsureReady();
         power = me?.GetCombatPower() ?? 0;
-        me?.ShowInLobby(power);
+        if (me?.HasReadyCombatPowerSource == true) me.ShowInLobby(power);
         return me is not null;
     }
 
-    public long GetCombatPower() =>
-        ForgeLoopController.me.OrNull() is { } forge ? GetDisplayCombatPower(forge.GetPlayerCombatStats().CombatPower) : 0;
+    /// <summary>0 until the forge has its state: the stats of an empty forge are not the player's.</summary>
+    public long GetCombatPower() => HasReadyCombatPowerSource && ForgeLoopController.me.OrNull() is { } forge
+        ? GetDisplayCombatPower(forge.GetPlayerCombatStats().CombatPower)
+        : 0;
 
     /// <summary>
     /// Shows the way from the last value to the present one. A later change drops <paramref name="onComplete"/>.

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Battle;
 
+using Emberway.Backend.Forge;
 using Emberway.Engine.App;
 using Emberway.Engine.UI;
 using Emberway.Game.Battle;
@@ -13,15 +14,7 @@ public sealed class CombatPowerTests : ForgeScenario
     [Fact]
     public void NewEquipmentShowsTheOldPowerAndTheDifferenceAndThenCountsUp()
     {
-        // With the bare hero's 1000 and 10000, a ring of 9000 and 90000 makes attack 10000 and health 100000: 240000 + 300000.
-        Start(arrange: forge =>
-        {
-            Assert.True(forge.Tables.TryGetEquipment(10000 + (int)EquipmentSlot.Ring * 100, out var row));
-            row.affixCount = 0;
-            var ring = forge.Service.CreateTableEquipment(forge.NextId(), 0, 1, row, default);
-            (ring.preciseAttack, ring.preciseHealth) = (9000, 90000);
-            forge.State.equipped.Add(ring);
-        });
+        Start(arrange: WearRing);
         Game.WaitUntil(() => Game.TextOf("text_combat") == "540K");
         Forge.RequestForgeOnce();
         Forge.RequestEquipPending();
@@ -38,5 +31,36 @@ public sealed class CombatPowerTests : ForgeScenario
         Assert.Equal(CombatStatDisplayUtility.Format(power), Game.TextOf("text_combat"));
         Game.Run(0.5);
         Assert.True(Canvases.ScreenCenter(Game.Find("tx_combatPowerNow")).X > Display.Width);
+    }
+
+    /// <summary>
+    /// Before the forge has read its state, its stats are those of an empty forge, not the player's: the power is none yet,
+    /// and the lobby's label is not overwritten with the bare hero's 54K while the state is on its way.
+    /// </summary>
+    [Fact]
+    public void APowerAskedForBeforeTheForgeHasItsStateIsNoneAndLeavesTheLabel()
+    {
+        Game.Link.Impostor = call => call.Name == "GetUserItems" ? LoginWithoutForge(call) : null;
+        Game.Link.AnswerLate("GetForgeData", 15);
+        Start(arrange: WearRing);
+        Assert.False(Forge.IsCombatStateReady);
+        string shown = Game.TextOf("text_combat");
+
+        Assert.True(CombatPowerManager.TryGetCombatPower(out long power));
+        Assert.Equal((0, shown), (power, Game.TextOf("text_combat")));
+
+        Game.WaitUntil(() => Forge.IsCombatStateReady, seconds: 30);
+        Assert.True(CombatPowerManager.TryGetCombatPower(out power));
+        Assert.Equal((540000L, "540K"), (power, Game.TextOf("text_combat")));
+    }
+
+    /// <summary>With the bare hero's 1000 and 10000, a ring of 9000 and 90000 makes attack 10000 and health 100000: 240000 + 300000.</summary>
+    private static void WearRing(Smithy forge)
+    {
+        Assert.True(forge.Tables.TryGetEquipment(10000 + (int)EquipmentSlot.Ring * 100, out var row));
+        row.affixCount = 0;
+        var ring = forge.Service.CreateTableEquipment(forge.NextId(), 0, 1, row, default);
+        (ring.preciseAttack, ring.preciseHealth) = (9000, 90000);
+        forge.State.equipped.Add(ring);
     }
 }

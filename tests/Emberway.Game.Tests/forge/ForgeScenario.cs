@@ -10,6 +10,8 @@ using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Platform;
+using Emberway.Testing;
 
 /// <summary>A player in the lobby who works the forge through its controller.</summary>
 public abstract class ForgeScenario : GameTest
@@ -45,6 +47,14 @@ public abstract class ForgeScenario : GameTest
             arrange?.Invoke(new Smithy(call));
         });
         Enter();
+    }
+
+    /// <summary>The login's reply to <paramref name="call"/>, without the forge's part, which the forge then reads itself.</summary>
+    protected JsonNode LoginWithoutForge(SentCall call)
+    {
+        var elements = Json.Read<ExecuteCloudScriptResult>(Game.Server.Handle(call.Request).Text).FunctionResult.ToArrayNode()!;
+        elements[18] = "0";
+        return elements;
     }
 
     protected void Enter()

@@ -88,13 +88,6 @@ public sealed class ForgeSyncTests : ForgeScenario
         Assert.Empty(Rejections);
     }
 
-    private JsonNode LoginWithoutForge(SentCall call)
-    {
-        var elements = Json.Read<ExecuteCloudScriptResult>(Game.Server.Handle(call.Request).Text).FunctionResult.ToArrayNode()!;
-        elements[18] = "0";
-        return elements;
-    }
-
     [Fact]
     public void OperationsWaitForTheTwentiethOrForTheGameToClose()
     {
