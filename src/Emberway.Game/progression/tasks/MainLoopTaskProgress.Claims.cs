@@ -122,7 +122,8 @@ public static partial class MainLoopTaskProgress
 
     private static void ApplyRewardPreview(MainLoopTaskPendingOperation operation)
     {
-        if (!operation.IsClaim || operation.b_rewardApplied || SaveManager.me.OrNull() is not { } save) return;
+        // A blocked journal grants nothing more: the next login's snapshot settles its claims.
+        if (!operation.IsClaim || operation.b_rewardApplied || IsSyncBlocked || SaveManager.me.OrNull() is not { } save) return;
 
         operation.b_rewardApplied = true;
         int before = save.GetLocalItemCount(operation.rewardItemID);

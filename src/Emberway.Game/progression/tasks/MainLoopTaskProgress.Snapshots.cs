@@ -78,6 +78,7 @@ public static partial class MainLoopTaskProgress
                 // login's snapshot settles it.
                 if (acked >= submitted[0].opSeq)
                 {
+                    TakeClaimsOfPassedTasksAsPaid(root.Get("taskSerial").ToLong(-1));
                     BlockSynchronization(LG.St("L_loc_task_confirm_failed"));
                     break;
                 }
@@ -91,6 +92,17 @@ public static partial class MainLoopTaskProgress
         }
 
         return MainLoopTaskRecoveryResult.Unavailable;
+    }
+
+    /// <summary>
+    /// The backend has passed the tasks before this serial, so another device has claimed them, and the balances that it
+    /// states hold what it paid there: the reward that such a claim paid here stands in for that payment, and is no longer
+    /// added to them, or it would show twice. The claim itself stays in the journal for the next login to settle.
+    /// </summary>
+    private static void TakeClaimsOfPassedTasksAsPaid(long serverSerial)
+    {
+        foreach (var claim in PendingOperations.Where(operation => operation.IsClaim && operation.taskSerial < serverSerial))
+            (claim.b_rewardApplied, claim.previewRewardDelta) = (false, 0);
     }
 
     private static void RenumberPendingOperations()

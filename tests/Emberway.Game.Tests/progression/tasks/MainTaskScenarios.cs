@@ -74,11 +74,12 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
     /// Another device on the account claims the task first, and the server pays it there. This device's claim, made before
     /// it heard of that, names operations and a task that the server has passed: it is refused and pays nothing twice. It
     /// is not sent again and again to be refused, but waits for the next login, which settles the task and the balance.
+    /// Meanwhile the hammers that the forge's sync states hold the reward already, and the game shows them so.
     /// </summary>
     [Fact]
     public void ATaskThatAnotherDeviceClaimedFirstIsPaidOnce()
     {
-        var task = ArrangeTask(MainLoopTaskType.KillEnemy);
+        var task = ArrangeTask(row => row.taskType == (int)MainLoopTaskType.KillEnemy && row.rewardItemID == ItemIds.Hammer);
         EnterQuietLobby();
         int before = Game.ServerCount(task.rewardItemID);
         Game.OnServer(call =>
@@ -98,12 +99,17 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
         Assert.Equal(before + task.rewardCount, Game.ServerCount(task.rewardItemID));
         Game.Tap("MainLoopTask");
         Game.WaitForTerm("L_loc_task_confirm_failed");
+        int syncs = Game.Link.CallsTo("ForgeSync").Count;
+        ForgeLoopController.me!.RequestForgeOnce();
+        ForgeLoopController.me.RequestSellPending(confirmHighRarity: true);
+        Game.WaitUntil(() => Game.Link.CallsTo("ForgeSync").Count > syncs && !ForgeLoopController.me.HasDeferredSync, seconds: 120);
+        AssertBalance(task.rewardItemID, before + task.rewardCount - 1);
 
         Game.Crash();
         EnterQuietLobby();
         WaitUntilSettled();
         Assert.Equal(task.taskID + 1L, MainLoopTaskProgress.TaskSerial);
-        AssertBalance(task.rewardItemID, before + task.rewardCount);
+        AssertBalance(task.rewardItemID, before + task.rewardCount - 1);
     }
 
     [Fact]
