@@ -122,7 +122,10 @@ internal static class PaymentFunctions
         foreach (var reward in granted) call.Account.Items.Add(reward.ItemID, reward.Count);
         if (!state.bought.TryGetValue(order.productID, out var count))
             state.bought[order.productID] = count = new PurchaseCount();
-        count.Add(1, call.Today, ServerDay.WeekNumber(call.Now), StoreCatalog.SpanDays(catalog.FindPack(order.productID)));
+        // A purchase counts on the day it was paid, when its limit was checked: one paid just before midnight and
+        // delivered after it takes nothing of the new day's.
+        var paid = order.createdAt > 0 ? DateTime.UnixEpoch.AddSeconds(order.createdAt) : call.Now;
+        count.Add(1, ServerDay.Number(paid), ServerDay.WeekNumber(paid), StoreCatalog.SpanDays(catalog.FindPack(order.productID)));
         state.spentCents += order.usdCents;
         return granted;
     }

@@ -33,8 +33,13 @@ public sealed class UI_HammerPopup : Component
     /// <summary>The popup while it is enabled.</summary>
     public static UI_HammerPopup? me { get; private set; }
 
-    /// <summary>The popup was asked for and has not loaded yet.</summary>
-    public static bool b_openRequestInFlight { get; private set; }
+    /// <summary>
+    /// The popup was asked for and has not loaded yet. A download belongs to the scene's panel manager, and ends with it
+    /// unanswered when the scene goes, as by a return to the login: only the manager that was asked still loads it.
+    /// </summary>
+    public static bool b_openRequestInFlight => openRequestedFrom.IsAlive() && openRequestedFrom == UIManager.uiManager;
+
+    private static UIManager? openRequestedFrom;
 
     public Button? btn_purchase, btn_close;
     public Label? tx_price, tx_hammerCount, tx_diamondCount;
@@ -70,10 +75,10 @@ public sealed class UI_HammerPopup : Component
         if (!HammerPopupRules.ShouldShow(counted ? HammerShortageSource.Automatic : source, count, purchasedToday)) return false;
 
         if (!hasLimitState) PlayFabManager.me.OrNull()?.Server_RefreshStoreData();
-        b_openRequestInFlight = true;
+        openRequestedFrom = ui;
         ui.CallOnceUI(PageName, panel =>
         {
-            b_openRequestInFlight = false;
+            openRequestedFrom = null;
             if (panel?.Get<UI_HammerPopup>() is not { } loaded)
             {
                 Log.Error("[HammerPopup] MP_HammerPopup is missing UI_HammerPopup.");
@@ -162,7 +167,7 @@ public sealed class UI_HammerPopup : Component
 
     protected override void OnEnable()
     {
-        (me, b_openRequestInFlight) = (this, false);
+        (me, openRequestedFrom) = (this, null);
         BindButtons();
         StoreGiftPackCatalog.Changed -= RefreshView;
         StoreGiftPackCatalog.Changed += RefreshView;
@@ -202,5 +207,5 @@ public sealed class UI_HammerPopup : Component
     }
 
     [StartupHook]
-    private static void ResetRuntimeState() => (me, b_openRequestInFlight) = (null, false);
+    private static void ResetRuntimeState() => (me, openRequestedFrom) = (null, null);
 }

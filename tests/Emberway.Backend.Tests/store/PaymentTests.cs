@@ -117,4 +117,24 @@ public sealed class PaymentTests : StoreTest
         Assert.True(Deliver(Gift, Order(Gift)["token"].Text())["success"].IsTrue());
         Assert.Equal(1, Remaining("once", line));
     }
+
+    /// <summary>
+    /// The day's last hammer pack is paid a minute before midnight UTC+8 and delivered after it: it counts on the day it was
+    /// paid, and the new day keeps its three.
+    /// </summary>
+    [Fact]
+    public void APackPaidBeforeMidnightAndDeliveredAfterCountsOnTheDayItWasPaid()
+    {
+        const string Pack = "pack_hammer_popup";
+        int line = GiftPacks.ToList().FindIndex(row => row.playfabID == Pack);
+        Now = ServerDay.Start(Now).AddDays(1) - TimeSpan.FromMinutes(1);
+        for (int bought = 0; bought < 2; bought++) Deliver(Pack, Order(Pack)["token"].Text());
+        string last = Order(Pack)["token"].Text();
+
+        Now += TimeSpan.FromMinutes(2);
+        Assert.True(Deliver(Pack, last)["success"].IsTrue());
+        Assert.Equal(3, Remaining("day", line));
+        for (int bought = 0; bought < 3; bought++) Assert.True(Deliver(Pack, Order(Pack)["token"].Text())["success"].IsTrue());
+        Assert.Equal("purchase_limit_reached", Order(Pack)["error"].Text());
+    }
 }

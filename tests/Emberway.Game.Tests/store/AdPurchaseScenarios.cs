@@ -1,9 +1,11 @@
 namespace Emberway.Game.Tests.Store;
 
 using Emberway.Backend;
+using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Platform;
 using Emberway.Game.Data.State;
+using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
@@ -239,5 +241,32 @@ public sealed class AdPurchaseScenarios : GameTest
         Game.WaitUntil(() => NativeSheet.Current is not null);
         Game.Tap("btn_finish");
         Game.WaitUntil(() => UI_HammerPopup.me is null && SaveManager.me.GetLocalItemCount(ItemIds.Hammer) == hammers + 500);
+    }
+
+    /// <summary>
+    /// The game goes back to the login while the hammer pack's popup is still being fetched: that download ends with the
+    /// lobby that asked for it, and the next lobby's shortages are counted and offer the pack as any day's do.
+    /// </summary>
+    [Fact]
+    public void AReturnToTheLoginWhileTheHammerPopupIsFetchedLeavesTheNextLobbysShortagesOfferingIt()
+    {
+        EnterAdPaidLobby();
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver);
+        static bool IsPopupsBundle(SentCall call) => call.Request.Path.Contains("mp_hammerpopup", StringComparison.Ordinal);
+        Game.Link.Rule = call => IsPopupsBundle(call) ? Fault.LoseRequest : Fault.None;
+        Assert.True(UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Manual));
+        Game.WaitUntil(() => Game.Link.Sent.Any(IsPopupsBundle));
+        Assert.True(UI_HammerPopup.b_openRequestInFlight);
+
+        Game.Link.Rule = _ => Fault.None;
+        PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+        Game.WaitUntil(() => Scenes.Active.Name == SceneIds.LoginName);
+        Game.EnterLobby();
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver);
+
+        // The day's second shortage offers nothing, and the forge says so itself; the third opens the popup.
+        Assert.False(UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Manual));
+        Assert.True(UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Manual));
+        Game.WaitUntil(() => Game.Shows("MP_HammerPopup/btn_purchase"));
     }
 }

@@ -141,6 +141,39 @@ public sealed partial class PaymentScenarios
     }
 
     /// <summary>
+    /// A delivery marks what it has counted and shown for as long as the plug-in may hand its order over again; once the
+    /// plug-in has forgotten the order the mark goes, also when the rewards are closed after that. Purchase after purchase,
+    /// the settings gain only the two keys of each payment's events, which are never sent twice.
+    /// </summary>
+    [Fact]
+    public void PurchaseAfterPurchaseTheSettingsKeepNoMarkOfADeliveryThePluginHasForgotten()
+    {
+        Game.EnterLobby();
+        void BuyAndCloseTheRewards()
+        {
+            BuyDiamonds();
+            Game.PayOnTheSheet();
+            Game.WaitUntil(() => result is not null && Game.Shows("MP_ItemShow/buttonOK"));
+            Assert.True(result!.IsServerDelivered);
+            Game.Tap("MP_ItemShow/buttonOK");
+            Game.WaitUntil(() => !Game.Shows("MP_ItemShow/buttonOK"));
+            Game.Run(1);
+        }
+
+        BuyAndCloseTheRewards();
+        var before = Prefs.ListKeys().ToHashSet(StringComparer.Ordinal);
+        for (int purchase = 0; purchase < 4; purchase++) BuyAndCloseTheRewards();
+
+        var added = Prefs.ListKeys().Where(key => !before.Contains(key)).ToList();
+        Assert.Equal(8, added.Count);
+        Assert.All(added, key => Assert.Matches("^ZQPaymentEventV1_[0-9a-f]{64}_(Track|Bits)$", key));
+        Assert.DoesNotContain(Prefs.ListKeys(), key => key.EndsWith("_Delivery", StringComparison.Ordinal));
+        // The file holds deleted values behind the records that held them only until it is next written whole.
+        Emberway.Engine.Platform.Settings.SaveWhole();
+        Assert.DoesNotContain("_Delivery", System.Text.Encoding.UTF8.GetString(Game.Host.Storage.Read("settings")!), StringComparison.Ordinal);
+    }
+
+    /// <summary>
     /// The plug-in forgets a delivered order as it takes its confirmation, before the game has kept the payment's events. A
     /// game that dies right there reports them at its next start; one that lived on sends them no more at later starts.
     /// Either way the tracking service has each once.

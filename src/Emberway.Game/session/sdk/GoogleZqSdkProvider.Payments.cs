@@ -512,6 +512,8 @@ public sealed partial class GoogleZqSdkProvider
             float dollars = reply["usdCents"].ToInt() / 100f;
             if (!Sdk.ConfirmGameServerDelivery(order.Sku, order.Token, dollars, 0, isTest: false))
                 Log.Warning("[GooglePurchase] stage=confirm_failed product=" + order.ProductID);
+            // The plug-in has forgotten the order and never hands it over again: nothing will read its mark.
+            else ForgetDelivery(DeliveryStateKey(order));
             // A payment that the service gave up waiting for is answered here, and its answer is dropped there: no purchase
             // hears of the delivery, so what follows it is done here, as for an order handed over at the start.
             bool awaited = StorePaymentService.IsAwaitingPayment(order.ProductID);
@@ -562,6 +564,12 @@ public sealed partial class GoogleZqSdkProvider
     /// <summary>Kept beside the plug-in's own state of the purchase, under the same fingerprint, so no token is stored.</summary>
     private static string DeliveryStateKey(PaidOrder order) =>
         ZqSdk.BuildPaymentEventStateKey(Sdk.GetPackageName(), order.Sku, order.Token) + "_Delivery";
+
+    private static void ForgetDelivery(string key)
+    {
+        Prefs.DeleteKey(key);
+        Prefs.SaveSoon();
+    }
 
     private static void MarkDelivery(string key, DeliveryApplied step, bool durableNow)
     {
@@ -631,7 +639,13 @@ public sealed partial class GoogleZqSdkProvider
         while (rewardsToShow.TryDequeue(out var shown))
             if (shown.Player == PlayFabManager.playfabID)
                 lobby.CallItemShow(shown.Items, "", Presentation.Language.LG.St("L_gongxihuode"),
-                    action_afterClosed: () => MarkDelivery(shown.Key, DeliveryApplied.Shown, durableNow: false));
+                    action_afterClosed: () => MarkShownUnlessForgotten(shown.Key));
+    }
+
+    /// <summary>Rewards closed after the plug-in forgot their order need no mark: it cannot come again.</summary>
+    private static void MarkShownUnlessForgotten(string key)
+    {
+        if (Prefs.HasKey(key)) MarkDelivery(key, DeliveryApplied.Shown, durableNow: false);
     }
 
     /// <summary>
