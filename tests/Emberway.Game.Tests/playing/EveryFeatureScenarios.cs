@@ -229,15 +229,7 @@ public sealed class EveryFeatureScenarios : BattleScenario
         var forge = new ScriptedPlayer(Game);
         var features = new FeaturePlayer(Game, forge);
         int ArenaWins() => features.Payments.GetValueOrDefault("arena");
-        // As long as the player takes to get there, and no longer: each stretch ends with the visit that proved its point.
-        void PlayUntil(Func<bool> done, double minutes)
-        {
-            for (double end = forge.SecondsPlayed + minutes * 60; forge.SecondsPlayed < end && !(done() && !features.IsBusy);)
-            {
-                features.Act();
-                Game.Step();
-            }
-        }
+        void PlayUntil(Func<bool> done, double minutes) => Play(forge, features, done, minutes);
 
         PlayUntil(() => ArenaWins() > 0, minutes: 6);
         int firstWeek = ArenaWins();
@@ -274,20 +266,25 @@ public sealed class EveryFeatureScenarios : BattleScenario
         var forge = new ScriptedPlayer(Game);
         var features = new FeaturePlayer(Game, forge);
         int ArenaVisits() => features.Visits.FirstOrDefault(visit => visit.Feature == "arena")?.Visits ?? 0;
-        void PlayFor(double minutes)
-        {
-            for (double end = forge.SecondsPlayed + minutes * 60; forge.SecondsPlayed < end && ArenaVisits() == 0;)
-            {
-                features.Act();
-                Game.Step();
-            }
-        }
 
-        PlayFor(1);
+        Play(forge, features, () => ArenaVisits() > 0, minutes: 1);
         Assert.Equal(0, ArenaVisits());
         Game.PassTime(ArenaProgress.GetDailySettlementRemaining() + TimeSpan.FromMinutes(1));
         Assert.True(LobbyManager.me!.redPoint_out_mainRoleEdit!.Active);
-        PlayFor(3);
+        Play(forge, features, () => ArenaVisits() > 0, minutes: 3);
         Assert.True(ArenaVisits() > 0, string.Join(", ", features.Visits.Select(visit => $"{visit.Feature} {visit.Visits}")));
+    }
+
+    /// <summary>
+    /// As long as the player takes to get there, and no longer: a stretch ends with the visit that proved its point, or
+    /// after <paramref name="minutes"/> of play.
+    /// </summary>
+    private void Play(ScriptedPlayer forge, FeaturePlayer features, Func<bool> done, double minutes)
+    {
+        for (double end = forge.SecondsPlayed + minutes * 60; forge.SecondsPlayed < end && !(done() && !features.IsBusy);)
+        {
+            features.Act();
+            Game.Step();
+        }
     }
 }
