@@ -5,10 +5,13 @@ using Emberway.Backend.Data;
 using Emberway.Backend.Store;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.UI;
+using Emberway.Game.Arena;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Progression.Daily;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Testing;
@@ -264,15 +267,7 @@ public sealed class EveryFeatureScenarios : BattleScenario
         var forge = new ScriptedPlayer(Game);
         var features = new FeaturePlayer(Game, forge);
         int ArenaWins() => features.Payments.GetValueOrDefault("arena");
-        // As long as the player takes to get there, and no longer: each stretch ends with the visit that proved its point.
-        void PlayUntil(Func<bool> done, double minutes)
-        {
-            for (double end = forge.SecondsPlayed + minutes * 60; forge.SecondsPlayed < end && !(done() && !features.IsBusy);)
-            {
-                features.Act();
-                Game.Step();
-            }
-        }
+        void PlayUntil(Func<bool> done, double minutes) => Play(forge, features, done, minutes);
 
         PlayUntil(() => ArenaWins() > 0, minutes: 6);
         int firstWeek = ArenaWins();
@@ -285,5 +280,49 @@ public sealed class EveryFeatureScenarios : BattleScenario
         Assert.True(Game.OnServer(call => call.Section<ArenaAccount>().settlement.acknowledged));
         Assert.True(ArenaWins() > firstWeek, $"{ArenaWins()} duels won, {firstWeek} of them before the season closed");
         Assert.Empty(Game.BoundsMet);
+    }
+
+    /// <summary>
+    /// The day's tickets are spent and she comes back the same day, so that the login tells the arena as it stands: nothing
+    /// calls her in. The server's midnight passes while she plays on, and the new day's tickets call her back, as the entry's
+    /// red point does, though the arena's last read counts none.
+    /// </summary>
+    [Fact]
+    public void ANewDayThatTurnsWhileSheStaysInTheGameBringsHerBackToTheArena()
+    {
+        ArrangeGear(age: 4, level: 60, weapon: Handgun);
+        StartAt(3, 7);
+        bool? loaded = null;
+        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
+        PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
+        Game.WaitUntil(() => loaded is not null);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.ArenaTicket, 0));
+        Game.Quit();
+        EnterFight();
+        Assert.Equal((true, 0), (ArenaProgress.HasServerData, ArenaProgress.Tickets));
+
+        var forge = new ScriptedPlayer(Game);
+        var features = new FeaturePlayer(Game, forge);
+        int ArenaVisits() => features.Visits.FirstOrDefault(visit => visit.Feature == "arena")?.Visits ?? 0;
+
+        Play(forge, features, () => ArenaVisits() > 0, minutes: 1);
+        Assert.Equal(0, ArenaVisits());
+        Game.PassTime(ArenaProgress.GetDailySettlementRemaining() + TimeSpan.FromMinutes(1));
+        Assert.True(LobbyManager.me!.redPoint_out_mainRoleEdit!.Active);
+        Play(forge, features, () => ArenaVisits() > 0, minutes: 3);
+        Assert.True(ArenaVisits() > 0, string.Join(", ", features.Visits.Select(visit => $"{visit.Feature} {visit.Visits}")));
+    }
+
+    /// <summary>
+    /// As long as the player takes to get there, and no longer: a stretch ends with the visit that proved its point, or
+    /// after <paramref name="minutes"/> of play.
+    /// </summary>
+    private void Play(ScriptedPlayer forge, FeaturePlayer features, Func<bool> done, double minutes)
+    {
+        for (double end = forge.SecondsPlayed + minutes * 60; forge.SecondsPlayed < end && !(done() && !features.IsBusy);)
+        {
+            features.Act();
+            Game.Step();
+        }
     }
 }

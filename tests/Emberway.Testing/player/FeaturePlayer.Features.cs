@@ -52,7 +52,8 @@ public sealed partial class FeaturePlayer
             player => player.PlayResearch()),
         new("dungeons", "btn_out_other", () => Dungeon(LobbyDungeonType.IceThief).IsUnlocked, () => NextDungeon() is not null,
             player => player.PlayDungeon()),
-        new("arena", "btn_out_mainRoleEdit", () => true, () => !ArenaProgress.HasServerData || ArenaProgress.Tickets > 0
+        // A new day's tickets count, as the entry's red point counts them, before any read of the arena has told them.
+        new("arena", "btn_out_mainRoleEdit", () => true, () => !ArenaProgress.HasServerData || ArenaProgress.HasTicketsToSpend
             || (Enum.GetValues<ArenaRewardType>().Any(ArenaProgress.CanClaimReward) && IsForgeFree), player => player.PlayArena()),
         new("hero levels", "btn_out_hero", () => true,
             () => LobbyManager.me.OrNull()?.redPoint_out_hero is { } point && Widgets.IsShown(point), player => player.PlayHeroLevels()),
