@@ -6,7 +6,9 @@ using Emberway.Engine.Input;
 /// Puts the text of a poll back among its editing keys. The window library gives a poll's characters apart from its keys,
 /// so a letter typed after a Backspace, or an arrow, within one poll would otherwise always go before it. The presses off
 /// the wire keep their order: each that types takes the next character, and each editing key the next such key that the
-/// library reported, with those before it that no press off the wire names, as a paste.
+/// library reported, with those before it that no press off the wire names, as a paste. The wire and the library need
+/// not split the presses into the same polls: characters beyond the poll's presses that type were pressed before them,
+/// read off the wire in an earlier poll, and go first.
 /// </summary>
 internal static class TypingOrder
 {
@@ -18,6 +20,10 @@ internal static class TypingOrder
     {
         List<(bool IsText, int Index)> order = [];
         int character = 0, key = 0;
+        int typed = 0;
+        foreach (var stroke in strokes)
+            if (stroke is null) typed++;
+        for (; character < characters - typed; character++) order.Add((true, character));
         foreach (var stroke in strokes)
         {
             if (stroke is null)

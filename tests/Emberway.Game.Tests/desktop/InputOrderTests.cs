@@ -62,6 +62,9 @@ public sealed class TypingOrderTests
         { "a paste, then Backspace", "<", "", "P<", "P<" },
         // Without presses off the wire, as on another window system, the text goes first.
         { "no presses", "", "ab", "<", "ab<" },
+        // A letter whose press the wire gave in the poll before, where the library gives it only now with a later
+        // Backspace: it was typed first.
+        { "a letter read off the wire a poll early, then Backspace", "<", "a", "<", "a<" },
     };
 
     [Theory]
