@@ -22,6 +22,12 @@ public sealed partial class PlayFabManager
     private const float ResumedAdClaimTurnSeconds = 20;
 
     /// <summary>
+    /// The longest that a resumed claim waits for the main tasks' data, whose journal's claims it goes behind: a session in
+    /// which that data never comes would otherwise keep the claim, and every next video, waiting until it ends.
+    /// </summary>
+    private const double ResumedAdClaimTaskDataSeconds = 15;
+
+    /// <summary>
     /// The stored claim that this session has in hand, from the video's end, or from its resumption, to its answer: a lobby
     /// that starts again meanwhile does not send it a second time.
     /// </summary>
@@ -70,7 +76,7 @@ public sealed partial class PlayFabManager
     private IEnumerator<Wait> ResumeAutoIncomeAdClaimIE(string operationID, SaveManager? owner, string player)
     {
         yield return Wait.Until(() => MainLoopTaskProgress.HasServerData || MainLoopTaskProgress.IsSyncBlocked
-            || !IsSameAccount(owner, player));
+            || !IsSameAccount(owner, player), ResumedAdClaimTaskDataSeconds);
         var taskClaim = new AwaitedTaskClaim();
         while (IsSameAccount(owner, player) && !resumedAdClaimGate.IsOpen)
         {
