@@ -101,6 +101,10 @@ public sealed partial class PlayFabManager
     private static void SettleResumedAutoIncomeAdClaim(JsonNode? result)
     {
         if (result.ToTable() is not { } reply || SaveManager.me.OrNull() is not { } save) return;
+        // The day's videos left, paid or refused, as the server counts them: a popup open behind the claim takes the count,
+        // so that it offers no video that the server would refuse.
+        if (save.autoIncomeData is { } data && reply["auto_ADRemainCount"] is { } remaining)
+            data["auto_ADRemainCount"] = remaining.DeepClone();
         if (reply.Has("ok") && !reply["ok"].ToBool())
         {
             Log.Warning("[AutoIncome] Server rejected the resumed video claim: " + reply["error"].Text());
@@ -113,8 +117,6 @@ public sealed partial class PlayFabManager
         if (hammers > 0) save.NoteServerGrantAcknowledged(ItemIds.Hammer);
         MainLoopTaskProgress.RecordGoldGained(gold);
         ForgeLoopController.me.OrNull()?.RequestForgeBatchSync();
-        if (save.autoIncomeData is { } data && reply["auto_ADRemainCount"] is { } remaining)
-            data["auto_ADRemainCount"] = remaining.DeepClone();
 
         List<string> rewards = [.. granted.Granted.Select(grant => $"{grant.Item}|{grant.Count}")];
         if (rewards.Count > 0) LobbyManager.me.OrNull()?.CallItemShow(rewards, LG.St("L_gongxihuode"), LG.St("L_loc_idle_rewards"));

@@ -38,6 +38,31 @@ public sealed partial class IdleIncomeScenarios
         Assert.Equal(1, videos.Shown);
     }
 
+    /// <summary>
+    /// The popup is open on the day's last video when the claim that a crash left settles behind it: it takes the count
+    /// that the answer gives, and offers no video that the server would refuse.
+    /// </summary>
+    [Fact]
+    public void APopupOpenWhileAStoredVideosClaimSettlesCountsItsVideo()
+    {
+        Game.Arrange(call => (call.Section<IdleAccrual>().adDay, call.Section<IdleAccrual>().adClaims) = (call.Today, 2));
+        CrashWithAVideosClaimOnDisk();
+        Game.Link.Rule = call => call.Name == AdClaim ? Fault.Unreachable : Fault.None;
+        var videos = OpenWithVideos();
+        Assert.Equal("(1/3)", Game.TextOf("tx_adRemaining"));
+
+        Game.Link.Rule = null;
+        Game.Tap("btn_adReward");
+        Game.WaitForTerm("L_loc_claim_sync");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 60);
+        CloseRewards();
+        Assert.Equal("(0/3)", Game.TextOf("tx_adRemaining"));
+        Game.Tap("btn_adReward");
+        Game.WaitForTerm("L_loc_ad_limit");
+        Assert.Equal(0, videos.Shown);
+        Assert.Equal(3, Game.OnServer(call => call.Section<IdleAccrual>().adClaims));
+    }
+
     /// <summary>A video is watched while the currencies are held elsewhere, and the game dies before its claim is sent.</summary>
     private void CrashWithAVideosClaimOnDisk()
     {
