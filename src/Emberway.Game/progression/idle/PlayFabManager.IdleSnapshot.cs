@@ -78,7 +78,11 @@ public sealed partial class PlayFabManager
             // A reply that states the claim's state settles it; without one, the next start asks again.
             if (reply.Error is null && reply.FunctionResult.ToTable() is not null) ForgetAutoIncomeAdClaim(operationID);
             else if (autoIncomeAdClaimInHand == operationID) autoIncomeAdClaimInHand = null;
-            if (popup is null) SettleResumedAutoIncomeAdClaim(reply.FunctionResult);
+            if (popup is null)
+            {
+                SettleResumedAutoIncomeAdClaim(reply.FunctionResult);
+                AutoIncomeClaimChanged?.Invoke();
+            }
             else popup.Server_GetAllAutoItem_OverSet(reply.FunctionResult, b_isAd: true);
         }
 

@@ -22,6 +22,12 @@ public sealed partial class PlayFabManager
     private const float ResumedAdClaimTurnSeconds = 20;
 
     /// <summary>
+    /// The longest that a resumed claim waits for the main tasks' data, whose journal's claims it goes behind: a session in
+    /// which that data never comes would otherwise keep the claim, and every next video, waiting until it ends.
+    /// </summary>
+    private const double ResumedAdClaimTaskDataSeconds = 15;
+
+    /// <summary>
     /// The stored claim that this session has in hand, from the video's end, or from its resumption, to its answer: a lobby
     /// that starts again meanwhile does not send it a second time.
     /// </summary>
@@ -70,7 +76,7 @@ public sealed partial class PlayFabManager
     private IEnumerator<Wait> ResumeAutoIncomeAdClaimIE(string operationID, SaveManager? owner, string player)
     {
         yield return Wait.Until(() => MainLoopTaskProgress.HasServerData || MainLoopTaskProgress.IsSyncBlocked
-            || !IsSameAccount(owner, player));
+            || !IsSameAccount(owner, player), ResumedAdClaimTaskDataSeconds);
         var taskClaim = new AwaitedTaskClaim();
         while (IsSameAccount(owner, player) && !resumedAdClaimGate.IsOpen)
         {
@@ -95,6 +101,10 @@ public sealed partial class PlayFabManager
     private static void SettleResumedAutoIncomeAdClaim(JsonNode? result)
     {
         if (result.ToTable() is not { } reply || SaveManager.me.OrNull() is not { } save) return;
+        // The day's videos left, paid or refused, as the server counts them: a popup open behind the claim takes the count,
+        // so that it offers no video that the server would refuse.
+        if (save.autoIncomeData is { } data && reply["auto_ADRemainCount"] is { } remaining)
+            data["auto_ADRemainCount"] = remaining.DeepClone();
         if (reply.Has("ok") && !reply["ok"].ToBool())
         {
             Log.Warning("[AutoIncome] Server rejected the resumed video claim: " + reply["error"].Text());
@@ -107,8 +117,6 @@ public sealed partial class PlayFabManager
         if (hammers > 0) save.NoteServerGrantAcknowledged(ItemIds.Hammer);
         MainLoopTaskProgress.RecordGoldGained(gold);
         ForgeLoopController.me.OrNull()?.RequestForgeBatchSync();
-        if (save.autoIncomeData is { } data && reply["auto_ADRemainCount"] is { } remaining)
-            data["auto_ADRemainCount"] = remaining.DeepClone();
 
         List<string> rewards = [.. granted.Granted.Select(grant => $"{grant.Item}|{grant.Count}")];
         if (rewards.Count > 0) LobbyManager.me.OrNull()?.CallItemShow(rewards, LG.St("L_gongxihuode"), LG.St("L_loc_idle_rewards"));

@@ -28,7 +28,7 @@ using Emberway.Rules.Lobby;
 using Emberway.Rules.Progression.DayLevel;
 using Emberway.Testing;
 
-public sealed class IdleIncomeScenarios : ProgressionScenario
+public sealed partial class IdleIncomeScenarios : ProgressionScenario
 {
     private const string Claim = "GetAllAutoItem";
     private const string AdClaim = "GetAutoItemAD";

@@ -1,0 +1,78 @@
+namespace Emberway.Game.Tests.Progression.Idle;
+
+using Emberway.Backend.Progression;
+using Emberway.Game.Data.State;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Tests.Session;
+using Emberway.Game.Tests.Session.Sdk;
+using Emberway.Rules.Data;
+using Emberway.Testing;
+
+// A video's claim that a crash left on disk, sent again at the next start.
+public sealed partial class IdleIncomeScenarios
+{
+    /// <summary>
+    /// The main tasks' data never loads in the session after the crash: the stored claim still goes, once the wait for that
+    /// data has run out, and the next video plays rather than waiting for it all session.
+    /// </summary>
+    [Fact]
+    public void AStoredVideosClaimIsSentThoughTheMainTasksNeverLoad()
+    {
+        CrashWithAVideosClaimOnDisk();
+        Game.Arrange(call => call.Section<MainTaskChain>().ackedOpSeq = -5);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 60);
+        CloseRewards();
+        Assert.False(MainLoopTaskProgress.HasServerData);
+        Assert.Equal(1, Game.OnServer(call => call.Section<IdleAccrual>().adClaims));
+
+        var videos = new TestVideos();
+        ADManager.adSetting = videos;
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("btn_adReward") && !PlayFabManager.b_getAutoIncomeDoing);
+        Assert.Equal("(2/3)", Game.TextOf("tx_adRemaining"));
+        Game.Tap("btn_adReward");
+        Game.Run(1);
+        Assert.Equal(1, videos.Shown);
+    }
+
+    /// <summary>
+    /// The popup is open on the day's last video when the claim that a crash left settles behind it: it takes the count
+    /// that the answer gives, and offers no video that the server would refuse.
+    /// </summary>
+    [Fact]
+    public void APopupOpenWhileAStoredVideosClaimSettlesCountsItsVideo()
+    {
+        Game.Arrange(call => (call.Section<IdleAccrual>().adDay, call.Section<IdleAccrual>().adClaims) = (call.Today, 2));
+        CrashWithAVideosClaimOnDisk();
+        Game.Link.Rule = call => call.Name == AdClaim ? Fault.Unreachable : Fault.None;
+        var videos = OpenWithVideos();
+        Assert.Equal("(1/3)", Game.TextOf("tx_adRemaining"));
+
+        Game.Link.Rule = null;
+        Game.Tap("btn_adReward");
+        Game.WaitForTerm("L_loc_claim_sync");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 60);
+        CloseRewards();
+        Assert.Equal("(0/3)", Game.TextOf("tx_adRemaining"));
+        Game.Tap("btn_adReward");
+        Game.WaitForTerm("L_loc_ad_limit");
+        Assert.Equal(0, videos.Shown);
+        Assert.Equal(3, Game.OnServer(call => call.Section<IdleAccrual>().adClaims));
+    }
+
+    /// <summary>A video is watched while the currencies are held elsewhere, and the game dies before its claim is sent.</summary>
+    private void CrashWithAVideosClaimOnDisk()
+    {
+        var videos = OpenWithVideos();
+        Assert.True(Save.TryBeginExternalCurrencySync(out _));
+        Game.Tap("btn_adReward");
+        videos.End(watched: true);
+        Game.Run(2);
+        Assert.Empty(Game.Link.CallsTo(AdClaim));
+        Assert.True(PlayFabManager.me!.HasStoredAutoIncomeAdClaim);
+        Game.Crash();
+    }
+}
