@@ -30,6 +30,7 @@ internal sealed class WindowInput(Window window)
     private readonly InputOrder order = new();
     private readonly List<X11Buttons.Change?> taken = [];
     private readonly List<Key?> strokes = [];
+    private readonly TypingOrder typingOrder = new();
     private readonly List<string> typed = [];
     private readonly List<(Key? Editing, Action Apply)> actions = [];
 
@@ -120,7 +121,7 @@ internal sealed class WindowInput(Window window)
         // Without the presses off the wire, the text goes before the keys.
         strokes.Clear();
         if (hearsEveryClick) X11Buttons.TakeKeystrokes(strokes);
-        foreach (var (isText, index) in TypingOrder.Merge(strokes, typed.Count, actions.ConvertAll(action => action.Editing)))
+        foreach (var (isText, index) in typingOrder.Merge(strokes, typed.Count, actions.ConvertAll(action => action.Editing)))
         {
             if (isText) Input.Type(typed[index]);
             else actions[index].Apply();

@@ -62,18 +62,36 @@ public sealed class TypingOrderTests
         { "a paste, then Backspace", "<", "", "P<", "P<" },
         // Without presses off the wire, as on another window system, the text goes first.
         { "no presses", "", "ab", "<", "ab<" },
-        // A letter whose press the wire gave in the poll before, where the library gives it only now with a later
-        // Backspace: it was typed first.
-        { "a letter read off the wire a poll early, then Backspace", "<", "a", "<", "a<" },
     };
 
     [Theory]
     [MemberData(nameof(Polls))]
-    public void TextAndKeysOfOnePollGoInTheOrderOfTheirPresses(string _, string strokes, string text, string keys, string expected)
+    public void TextAndKeysOfOnePollGoInTheOrderOfTheirPresses(string _, string strokes, string text, string keys, string expected) =>
+        Assert.Equal(expected, Poll(new TypingOrder(), strokes, text, keys));
+
+    /// <summary>
+    /// The wire and the library may split the presses into polls apart: a letter comes with the poll before or after the
+    /// press that names it, and still takes its place; after an idle poll nothing is carried, and a letter that no press
+    /// names goes after the keys.
+    /// </summary>
+    [Theory]
+    // The letter's press read off the wire a poll before the library gave the letter, with a Backspace pressed after it.
+    [InlineData("a", "", "", "<", "a", "<", "a<")]
+    // The letter given a poll before its press was read off the wire, after the poll's two keys pressed before it.
+    [InlineData("L<", "a", "L<", "a", "", "", "L<a")]
+    public void ALetterKeepsItsPlaceWhenTheWireAndTheLibrarySplitThePollsApart(
+        string firstStrokes, string firstText, string firstKeys, string strokes, string text, string keys, string expected)
+    {
+        var typing = new TypingOrder();
+        string first = Poll(typing, firstStrokes, firstText, firstKeys);
+        Assert.Equal(expected, first + Poll(typing, strokes, text, keys));
+        Assert.Equal("<b", Poll(typing, "", "", "") + Poll(typing, "<", "b", "<"));
+    }
+
+    private static string Poll(TypingOrder typing, string strokes, string text, string keys)
     {
         static Key? KeyOf(char symbol) => symbol switch { '<' => Key.Backspace, 'L' => Key.Left, 'P' => null, _ => null };
-        var order = TypingOrder.Merge([.. strokes.Select(KeyOf)], text.Length, [.. keys.Select(KeyOf)]);
-
-        Assert.Equal(expected, string.Concat(order.Select(step => step.IsText ? text[step.Index] : keys[step.Index])));
+        var order = typing.Merge([.. strokes.Select(KeyOf)], text.Length, [.. keys.Select(KeyOf)]);
+        return string.Concat(order.Select(step => step.IsText ? text[step.Index] : keys[step.Index]));
     }
 }
