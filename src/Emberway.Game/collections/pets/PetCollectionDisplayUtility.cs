@@ -48,6 +48,9 @@ public static class PetCollectionDisplayUtility
         pet.sp_icon ?? (MainRole.NormalizePetPrefabName(pet.templateName) is { Length: > 0 } name
             ? BundleManager.me.OrNull()?.LoadHeadSpriteAB(MainRole.PetBundleName, "pet_" + name) : null);
 
+    /// <summary>The frame of a pet among rewards, wherever one is offered or given: the item frame of its quality.</summary>
+    public static Sprite? GetRewardFrame(in PetDefinitionDataClass pet) => UIManager.GetQualityBgFrID(pet.quality);
+
     /// <summary>Hours are not wrapped at a day: 100:05:09.</summary>
     public static string FormatDuration(long totalSeconds) => UIManager.FormatClock(Math.Max(0, totalSeconds));
 

@@ -94,7 +94,7 @@ public sealed partial class UI_PopShowItem
     private static RewardLook? PetLook(int petID)
     {
         if (PetCollectionCatalog.TryGetPet(petID, out var pet))
-            return new RewardLook(UIManager.GetQualityBgFrID(Math.Clamp(pet.quality, 0, 7)),
+            return new RewardLook(PetCollectionDisplayUtility.GetRewardFrame(pet),
                 PetCollectionDisplayUtility.GetPetIcon(pet), LG.St(pet.displayName));
 
         Log.Error($"[UI_PopShowItem] 随从配置不存在。petID={petID}");

@@ -16,7 +16,6 @@ public sealed class UI_DayLevelReward : Component
 {
     public const int RewardSlotCount = 3;
     public const int FeaturedPetID = 7;
-    public const int FeaturedPetRewardBackgroundID = 3;
     public const string TermClaim = "L_lingqu", TermClaimed = "L_yilingqu", TermNotAchieved = "L_weidacheng";
 
     public Node? btn_pageDay1_redPoint, btn_pageDay2_redPoint, btn_pageDay3_redPoint;
@@ -133,7 +132,8 @@ public sealed class UI_DayLevelReward : Component
                 Log.Warning($"[DayLevelReward] Missing pet visual. petID={FeaturedPetID}");
                 return;
             }
-            (slot.RewardIcon.Sprite, slot.RewardBackground.Sprite) = (pet.sp_icon ?? sp_featuredPet, UIManager.GetQualityBgFrID(FeaturedPetRewardBackgroundID));
+            // The pet's own quality, as the popup that gives it and the collection show it.
+            (slot.RewardIcon.Sprite, slot.RewardBackground.Sprite) = (pet.sp_icon ?? sp_featuredPet, PetCollectionDisplayUtility.GetRewardFrame(pet));
             return;
         }
 

@@ -3,8 +3,10 @@ namespace Emberway.Game.Tests.Progression.DayLevel;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Progression.DayLevel;
 using Emberway.Backend.Session;
+using Emberway.Engine.UI;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Progression.DayLevel;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
@@ -186,7 +188,15 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Open();
         Assert.False(Game.Shows("date_03/im_lock"));
         Game.Photograph("day-level-rewards-day3");
-        Claim(3);
+
+        // The pet stands in the frame of its own quality, the one that the popup that gives it shows.
+        Assert.True(PetCollectionCatalog.TryGetPet(7, out var seven));
+        var offered = Game.Find("reward_03/bg_reward").Require<Image>().Sprite;
+        Assert.Same(UIManager.GetQualityBgFrID(seven.quality), offered);
+        Game.Tap("reward_03/btn_Claimed");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow") && Game.Shows("maskCanvas"));
+        Assert.Same(offered, Game.Find("MP_ItemShow/destroysGrid/im_quality").Require<Image>().Sprite);
+        CloseRewards();
         Assert.Contains(PetCollectionProgress.OwnedPets.Values, pet => pet.petID == 7);
         Assert.True(Game.OnServer(call => call.Section<PetAccount>().state!.pets.Values.Any(pet => pet.petID == 7)));
         Assert.True(Game.Shows("reward_03/tx_got"));
