@@ -6,7 +6,6 @@ using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 

@@ -2,7 +2,6 @@ namespace Emberway.Game.Tests.Collections;
 
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Tech;
-using Emberway.Game.Data;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;

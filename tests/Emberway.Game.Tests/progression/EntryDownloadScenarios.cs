@@ -4,7 +4,6 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Tests.Assets.Downloads;
 using Emberway.Testing;
-using Emberway.Testing.Scenario;
 
 /// <summary>The lobby's reward entries in the edition whose pages come once their bundles have been fetched.</summary>
 public sealed class EntryDownloadScenarios : MiniGameDownloadTest

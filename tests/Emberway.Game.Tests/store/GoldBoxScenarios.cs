@@ -9,7 +9,6 @@ using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;
-using Emberway.Testing;
 
 public sealed class GoldBoxScenarios : BattleScenario
 {

@@ -15,7 +15,6 @@ using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.UI;
-using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;

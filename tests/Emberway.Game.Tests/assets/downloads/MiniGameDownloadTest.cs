@@ -6,7 +6,6 @@ using Emberway.Core;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Game.Platform;
-using Emberway.Testing;
 using static Emberway.Game.Assets.BundleManager;
 
 /// <summary>

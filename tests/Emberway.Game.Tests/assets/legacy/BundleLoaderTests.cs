@@ -6,7 +6,6 @@ using Emberway.Core.Assets;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Assets.Xml;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Routines;
 using Emberway.Game.Assets.Legacy;
 using Emberway.Testing.Scenario;
 

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Battle.Hero;
 
-using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;

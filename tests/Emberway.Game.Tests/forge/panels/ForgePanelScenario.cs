@@ -2,7 +2,6 @@ namespace Emberway.Game.Tests.Forge.Panels;
 
 using Emberway.Backend.Forge;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Popups;

@@ -13,7 +13,6 @@ using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
-using Emberway.Rules.Platform;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 using static Emberway.Rules.Forge.ForgeOperationStatus;

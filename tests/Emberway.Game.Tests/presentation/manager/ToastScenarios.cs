@@ -11,7 +11,6 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
-using Emberway.Testing.Scenario;
 using static Emberway.Game.Tests.Session.LoginSteps;
 
 /// <summary>Where a toast comes up.</summary>

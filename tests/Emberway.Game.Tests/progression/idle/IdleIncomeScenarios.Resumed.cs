@@ -1,13 +1,11 @@
 namespace Emberway.Game.Tests.Progression.Idle;
 
 using Emberway.Backend.Progression;
-using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
-using Emberway.Rules.Data;
 using Emberway.Testing;
 
 // A video's claim that a crash left on disk, sent again at the next start.

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 
 namespace Emberway.Game.Tests.Progression.Online;
 
