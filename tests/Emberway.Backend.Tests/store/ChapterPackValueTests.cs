@@ -3,7 +3,6 @@ namespace Emberway.Backend.Tests.Store;
 using System.Globalization;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Store;
 
 /// <summary>A chapter pack's value text tells what its items would cost bought the usual way.</summary>
 public sealed class ChapterPackValueTests : StoreTest
