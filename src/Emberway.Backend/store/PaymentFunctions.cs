@@ -125,7 +125,7 @@ internal static class PaymentFunctions
         // A purchase counts on the day it was paid, when its limit was checked: one paid just before midnight and
         // delivered after it takes nothing of the new day's.
         var paid = order.createdAt > 0 ? DateTime.UnixEpoch.AddSeconds(order.createdAt) : call.Now;
-        count.Add(1, ServerDay.Number(paid), ServerDay.WeekNumber(paid), StoreCatalog.SpanDays(catalog.FindPack(order.productID)));
+        count.AddPaid(ServerDay.Number(paid), call.Today, StoreCatalog.SpanDays(catalog.FindPack(order.productID)));
         state.spentCents += order.usdCents;
         return granted;
     }

@@ -1,6 +1,7 @@
 namespace Emberway.Backend.Store;
 
 using Emberway.Backend.Frame;
+using Emberway.Rules.Session;
 
 /// <summary>What the player has bought, and what the store offers this player today.</summary>
 [Section("store")]
@@ -60,6 +61,23 @@ public sealed class PurchaseCount
         (week, weekCount) = (Math.Max(week, thisWeek), ThisWeek(thisWeek) + count);
         if (spanDays > 0) (span, spanCount) = (Math.Max(span, today / spanDays), InSpan(today / spanDays) + count);
     }
+
+    /// <summary>
+    /// Counts a purchase paid on <paramref name="paidDay"/> and delivered on <paramref name="today"/>. A day, week or span
+    /// that is over, and after which a later one has been counted, is not counted: its own count is gone, and the later
+    /// one's limits were checked without this purchase. A clock set back keeps counting on the last one, as above.
+    /// </summary>
+    public void AddPaid(int paidDay, int today, int spanDays)
+    {
+        total++;
+        if (!IsOver(paidDay, day, today)) (day, dayCount) = (Math.Max(day, paidDay), Today(paidDay) + 1);
+        int paidWeek = ServerDay.WeekOfDay(paidDay);
+        if (!IsOver(paidWeek, week, ServerDay.WeekOfDay(today))) (week, weekCount) = (Math.Max(week, paidWeek), ThisWeek(paidWeek) + 1);
+        if (spanDays > 0 && !IsOver(paidDay / spanDays, span, today / spanDays))
+            (span, spanCount) = (Math.Max(span, paidDay / spanDays), InSpan(paidDay / spanDays) + 1);
+    }
+
+    private static bool IsOver(int paid, int lastCounted, int present) => paid < lastCounted && paid < present;
 }
 
 public sealed class VipCard

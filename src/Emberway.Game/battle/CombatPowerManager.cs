@@ -72,13 +72,17 @@ public sealed class CombatPowerManager : Component
         me?.ShowPageChange();
     }
 
-    /// <summary>False without a manager. Before the forge has its state the power is 0, and the lobby's label stays.</summary>
+    /// <summary>
+    /// False without a manager, or before the forge has its state: the power is then 0, which is not the player's, so that a
+    /// caller keeps what it shows, as the lobby's label does.
+    /// </summary>
     public static bool TryGetCombatPower(out long power)
     {
         EnsureReady();
         power = me?.GetCombatPower() ?? 0;
-        if (me?.HasReadyCombatPowerSource == true) me.ShowInLobby(power);
-        return me is not null;
+        if (me?.HasReadyCombatPowerSource != true) return false;
+        me.ShowInLobby(power);
+        return true;
     }
 
     /// <summary>0 until the forge has its state: the stats of an empty forge are not the player's.</summary>

@@ -137,4 +137,22 @@ public sealed class PaymentTests : StoreTest
         for (int bought = 0; bought < 3; bought++) Assert.True(Deliver(Pack, Order(Pack)["token"].Text())["success"].IsTrue());
         Assert.Equal("purchase_limit_reached", Order(Pack)["error"].Text());
     }
+
+    /// <summary>
+    /// A pack paid before midnight and delivered only after the new day's first purchase of it takes nothing of the new
+    /// day's three: that one was checked against a day on which the late one had not been bought.
+    /// </summary>
+    [Fact]
+    public void APackPaidYesterdayAndDeliveredAfterTodaysPurchaseLeavesTodaysLimit()
+    {
+        const string Pack = "pack_hammer_popup";
+        int line = GiftPacks.ToList().FindIndex(row => row.playfabID == Pack);
+        Now = ServerDay.Start(Now).AddDays(1) - TimeSpan.FromMinutes(1);
+        string late = Order(Pack)["token"].Text();
+
+        Now += TimeSpan.FromMinutes(2);
+        Assert.True(Deliver(Pack, Order(Pack)["token"].Text())["success"].IsTrue());
+        Assert.True(Deliver(Pack, late)["success"].IsTrue());
+        Assert.Equal(2, Remaining("day", line));
+    }
 }

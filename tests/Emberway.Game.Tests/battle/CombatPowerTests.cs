@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Battle;
 using Emberway.Backend.Forge;
 using Emberway.Engine.App;
 using Emberway.Engine.UI;
+using Emberway.Game.Arena.Popups;
 using Emberway.Game.Battle;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
@@ -46,7 +47,14 @@ public sealed class CombatPowerTests : ForgeScenario
         Assert.False(Forge.IsCombatStateReady);
         string shown = Game.TextOf("text_combat");
 
-        Assert.True(CombatPowerManager.TryGetCombatPower(out long power));
+        // The ladder's own place keeps the power that the server last heard of, rather than none.
+        UI_ArenaRanking? ranking = null;
+        UIManager.uiManager!.CallOnceUI(UI_ArenaRanking.PanelName, panel => ranking = panel?.Get<UI_ArenaRanking>());
+        Game.WaitUntil(() => ranking is not null);
+        ranking!.RefreshRanking([new(1, "me", 0, 54321, true, 0, 1000, 10000, true, 0, null, "", 0)]);
+        Assert.Equal(CombatStatDisplayUtility.Format(54321), Game.TextOf("pinned/tx_combatPower"));
+        ranking.BtnClose();
+        Assert.False(CombatPowerManager.TryGetCombatPower(out long power));
         Assert.Equal((0, shown), (power, Game.TextOf("text_combat")));
 
         Game.WaitUntil(() => Forge.IsCombatStateReady, seconds: 30);

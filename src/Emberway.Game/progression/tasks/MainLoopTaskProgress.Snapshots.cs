@@ -128,7 +128,7 @@ public static partial class MainLoopTaskProgress
             root["taskSerial"].ToLong(-1), root["ackedOpSeq"].ToLong(-1),
             root["currentProgress"].ToInt(-1), root["highestCompletedLevelID"].ToInt(-2));
         if (!IsValid(server, root) || IsOutdated(server)) return Fail("任务同步数据缺失或已过期");
-        if (!TryReplay(server, out long serial, out int progress)) return false;
+        if (!TryReplay(server, b_loginBaseline, out long serial, out int progress)) return false;
 
         Commit(server, root, b_loginBaseline);
         SetCurrentTask(serial, progress);
@@ -168,7 +168,7 @@ public static partial class MainLoopTaskProgress
         || (server.Serial == lastServerTaskID && server.Progress < lastSequenceServerProgress));
 
     /// <summary>Where the chain stands once the operations that the backend has not seen are added. Changes nothing.</summary>
-    private static bool TryReplay(ServerTask server, out long serial, out int progress)
+    private static bool TryReplay(ServerTask server, bool b_loginBaseline, out long serial, out int progress)
     {
         (serial, progress) = (server.Serial, server.Progress);
         int levelID = Math.Max(highestCompletedLevelID, server.HighestLevelID);
@@ -179,6 +179,8 @@ public static partial class MainLoopTaskProgress
                 if (operation.IsClaim && operation.taskSerial >= server.Serial) return Fail("任务领取状态尚未确认");
                 continue;
             }
+
+            if (IsOfPassedTask(operation, server, b_loginBaseline)) continue;
 
             if (!SequenceCatalog.TryGetEnabled(serial, out var task) || operation.taskSerial != serial
                 || (int)operation.taskType != task.taskType)
@@ -211,9 +213,12 @@ public static partial class MainLoopTaskProgress
         if (!b_loginBaseline) ApplyRewardAdjustments(root, server.AckedSeq);
         NoteAcknowledgedRewards(server.AckedSeq);
         PendingOperations.RemoveAll(operation => operation.opSeq <= server.AckedSeq);
+        bool passed = PendingOperations.RemoveAll(operation => IsOfPassedTask(operation, server, b_loginBaseline)) > 0;
         PendingOperations.ForEach(ApplyRewardPreview);
-        if (b_loginBaseline && journal.requestLastSeq > 0 && server.AckedSeq >= journal.requestLastSeq)
+        // The batch that was refused for the passed tasks is not asked about again: what follows it goes out numbered anew.
+        if (b_loginBaseline && journal.requestLastSeq > 0 && (passed || server.AckedSeq >= journal.requestLastSeq))
             journal.SetRequest("", "", 0);
+        if (passed) RenumberPendingOperations();
 
         HasServerData = true;
         LastError = "";
@@ -221,6 +226,14 @@ public static partial class MainLoopTaskProgress
         RefreshPendingCurrencyDependency();
         PersistJournal();
     }
+
+    /// <summary>
+    /// Work that the login's snapshot finds for a task that the backend has passed without it: another device claimed that
+    /// task, and the balances that came with the snapshot hold what it paid. This device's claim of it pays nothing more,
+    /// and what it counted towards it counts no longer.
+    /// </summary>
+    private static bool IsOfPassedTask(MainLoopTaskPendingOperation operation, ServerTask server, bool b_loginBaseline) =>
+        b_loginBaseline && operation.opSeq > server.AckedSeq && operation.taskSerial < server.Serial;
 
     private static bool IsSuccess(JsonObject? root) => root.Get("success").ToBool();
 

@@ -74,10 +74,13 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
     /// Another device on the account claims the task first, and the server pays it there. This device's claim, made before
     /// it heard of that, names operations and a task that the server has passed: it is refused and pays nothing twice. It
     /// is not sent again and again to be refused, but waits for the next login, which settles the task and the balance.
-    /// Meanwhile the hammers that the forge's sync states hold the reward already, and the game shows them so.
+    /// Meanwhile the hammers that the forge's sync states hold the reward already, and the game shows them so. The other
+    /// device may have sent fewer operations than this one's batch held: the claim that lies past them settles all the same.
     /// </summary>
-    [Fact]
-    public void ATaskThatAnotherDeviceClaimedFirstIsPaidOnce()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void ATaskThatAnotherDeviceClaimedFirstIsPaidOnce(int otherOperations)
     {
         var task = ArrangeTask(row => row.taskType == (int)MainLoopTaskType.KillEnemy && row.rewardItemID == ItemIds.Hammer);
         EnterQuietLobby();
@@ -85,7 +88,7 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
         Game.OnServer(call =>
         {
             var chain = call.Section<MainTaskChain>();
-            (chain.serial, chain.progress, chain.ackedOpSeq) = (chain.serial + 1, 0, chain.ackedOpSeq + 2);
+            (chain.serial, chain.progress, chain.ackedOpSeq) = (chain.serial + 1, 0, chain.ackedOpSeq + otherOperations);
             call.Account.Items.Add(task.rewardItemID, task.rewardCount);
             return 0;
         });
@@ -108,7 +111,8 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
         Game.Crash();
         EnterQuietLobby();
         WaitUntilSettled();
-        Assert.Equal(task.taskID + 1L, MainLoopTaskProgress.TaskSerial);
+        Assert.Equal((task.taskID + 1L, false, false),
+            (MainLoopTaskProgress.TaskSerial, MainLoopTaskProgress.IsSyncBlocked, MainLoopTaskProgress.HasPendingOperations));
         AssertBalance(task.rewardItemID, before + task.rewardCount - 1);
     }
 
