@@ -29,7 +29,7 @@ internal sealed class WindowInput(Window window)
 
     private readonly InputOrder order = new();
     private readonly List<X11Buttons.Change?> taken = [];
-    private readonly List<Key?> strokes = [];
+    private readonly List<TypingOrder.Stroke> strokes = [];
     private readonly TypingOrder typingOrder = new();
     private readonly List<string> typed = [];
     private readonly List<(Key? Editing, Action Apply)> actions = [];

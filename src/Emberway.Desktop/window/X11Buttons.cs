@@ -71,8 +71,14 @@ internal static unsafe class X11Buttons
     private static readonly Dictionary<uint, Key> EditingCodes = [];
     private static readonly HashSet<uint> TypingCodes = [];
 
-    /// <summary>The presses off the wire that type (null) or edit, with their serials, until the text of their poll is taken.</summary>
-    private static readonly Queue<(long Serial, Key? Editing)> Keystrokes = [];
+    /// <summary>The presses off the wire that type or edit, with their serials, until the text of their poll is taken.</summary>
+    private static readonly Queue<(long Serial, TypingOrder.Stroke Stroke)> Keystrokes = [];
+
+    /// <summary>
+    /// The editing keys held down: the window library has the server send a held key's repeats as presses without
+    /// releases, and reports at most one of them a poll. The focus coming back lets go of them, as of Esc.
+    /// </summary>
+    private static readonly HashSet<uint> HeldEditingCodes = [];
 
     /// <summary>Whether the last news of the left button off the wire was a press.</summary>
     private static bool isLeftHeld;
@@ -110,12 +116,12 @@ internal static unsafe class X11Buttons
     }
 
     /// <summary>
-    /// Takes, in order, the presses that type (null) or edit whose text the window library gives now: those that it had
+    /// Takes, in order, the presses that type or edit whose text the window library gives now: those that it had
     /// handled by the end of its last poll.
     /// </summary>
-    public static void TakeKeystrokes(List<Key?> into)
+    public static void TakeKeystrokes(List<TypingOrder.Stroke> into)
     {
-        while (Keystrokes.TryPeek(out var stroke) && stroke.Serial <= PolledThrough) into.Add(Keystrokes.Dequeue().Editing);
+        while (Keystrokes.TryPeek(out var stroke) && stroke.Serial <= PolledThrough) into.Add(Keystrokes.Dequeue().Stroke);
     }
 
     /// <summary>Where the last event off the wire found the pointer, from the top left of the window; null before any.</summary>
@@ -142,6 +148,7 @@ internal static unsafe class X11Buttons
         if (decoded->Type == FocusIn)
         {
             isEscapeHeld = false;
+            HeldEditingCodes.Clear();
             return keep;
         }
         if (decoded->Type is KeyPress or KeyRelease)
@@ -150,6 +157,7 @@ internal static unsafe class X11Buttons
             {
                 if (decoded->Type == KeyPress) Add(new Change(true, 0, default, IsKey: true));
                 if (decoded->Type == KeyPress) NoteKeystroke(decoded->KeyCode, decoded->State);
+                else HeldEditingCodes.Remove(decoded->KeyCode);
                 return keep;
             }
             if (decoded->Type == KeyPress && !isEscapeHeld) Add(new Change(true, 0, default, IsEscape: true));
@@ -184,8 +192,9 @@ internal static unsafe class X11Buttons
 
     private static void NoteKeystroke(uint code, uint held)
     {
-        if (EditingCodes.TryGetValue(code, out var editing)) Keystrokes.Enqueue((lastSerial, editing));
-        else if (TypingCodes.Contains(code) && (held & ControlOrAltMask) == 0) Keystrokes.Enqueue((lastSerial, null));
+        if (EditingCodes.TryGetValue(code, out var editing))
+            Keystrokes.Enqueue((lastSerial, new(editing, IsRepeat: !HeldEditingCodes.Add(code))));
+        else if (TypingCodes.Contains(code) && (held & ControlOrAltMask) == 0) Keystrokes.Enqueue((lastSerial, new(null)));
     }
 
     /// <summary>

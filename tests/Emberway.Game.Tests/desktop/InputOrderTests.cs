@@ -48,7 +48,8 @@ public sealed class InputOrderTests
 
 /// <summary>
 /// Text and editing keys of one poll, which the window library gives apart, go to the field in the order of their presses.
-/// "a" types, "&lt;" is Backspace, "L" Left, "P" a paste that no press off the wire names.
+/// "a" types, "&lt;" is Backspace, "=" Backspace repeated as it is held, "L" Left, "P" a paste that no press off the wire
+/// names.
 /// </summary>
 public sealed class TypingOrderTests
 {
@@ -58,7 +59,7 @@ public sealed class TypingOrderTests
         { "Backspace, then a letter", "<a", "a", "<", "<a" },
         { "two steps left, then a letter", "LLa", "a", "LL", "LLa" },
         // Held, Backspace repeats off the wire more often than the library reports it.
-        { "a held Backspace, then a letter", "<<<a", "a", "<", "<a" },
+        { "a held Backspace, then a letter", "<==a", "a", "<", "<a" },
         { "a paste, then Backspace", "<", "", "P<", "P<" },
         // Without presses off the wire, as on another window system, the text goes first.
         { "no presses", "", "ab", "<", "ab<" },
@@ -70,16 +71,21 @@ public sealed class TypingOrderTests
         Assert.Equal(expected, Poll(new TypingOrder(), strokes, text, keys));
 
     /// <summary>
-    /// The wire and the library may split the presses into polls apart: a letter comes with the poll before or after the
-    /// press that names it, and still takes its place; after an idle poll nothing is carried, and a letter that no press
-    /// names goes after the keys.
+    /// The wire and the library may split the presses into polls apart: a letter or a key comes with the poll before or
+    /// after the press that names it, and still takes its place; after an idle poll nothing is carried, and a letter that
+    /// no press names goes after the keys.
     /// </summary>
     [Theory]
     // The letter's press read off the wire a poll before the library gave the letter, with a Backspace pressed after it.
     [InlineData("a", "", "", "<", "a", "<", "a<")]
     // The letter given a poll before its press was read off the wire, after the poll's two keys pressed before it.
     [InlineData("L<", "a", "L<", "a", "", "", "L<a")]
-    public void ALetterKeepsItsPlaceWhenTheWireAndTheLibrarySplitThePollsApart(
+    // Backspace's press read off the wire a poll before the library reported the key, with a letter pressed after it.
+    [InlineData("<", "", "", "a", "a", "<", "<a")]
+    [InlineData("a<", "a", "", "b", "b", "<", "a<b")]
+    // A repeat of a held Backspace that the library did not report takes nothing from the next poll.
+    [InlineData("<=", "", "<", "a<", "a", "<", "<a<")]
+    public void APressKeepsItsPlaceWhenTheWireAndTheLibrarySplitThePollsApart(
         string firstStrokes, string firstText, string firstKeys, string strokes, string text, string keys, string expected)
     {
         var typing = new TypingOrder();
@@ -90,8 +96,9 @@ public sealed class TypingOrderTests
 
     private static string Poll(TypingOrder typing, string strokes, string text, string keys)
     {
-        static Key? KeyOf(char symbol) => symbol switch { '<' => Key.Backspace, 'L' => Key.Left, 'P' => null, _ => null };
-        var order = typing.Merge([.. strokes.Select(KeyOf)], text.Length, [.. keys.Select(KeyOf)]);
+        static Key? KeyOf(char symbol) => symbol switch { '<' or '=' => Key.Backspace, 'L' => Key.Left, _ => null };
+        var order = typing.Merge([.. strokes.Select(symbol => new TypingOrder.Stroke(KeyOf(symbol), symbol == '='))],
+            text.Length, [.. keys.Select(KeyOf)]);
         return string.Concat(order.Select(step => step.IsText ? text[step.Index] : keys[step.Index]));
     }
 }
