@@ -27,6 +27,7 @@ public sealed partial class PlayFabManager
     private SaveManager? dayLevelRewardSave;
     private bool b_dayLevelRewardClaimInFlight;
     private int pendingDayLevelRewardConfigID;
+    private bool b_dayLevelRewardHoldsWait, b_dayLevelRewardOwnsWait;
 
     /// <summary>Raised when a claim starts and when it ends.</summary>
     public event Action? DayLevelRewardChanged;
@@ -118,14 +119,14 @@ public sealed partial class PlayFabManager
         int requiredStage, string requestID, Action<bool, JsonNode?, string>? callback)
     {
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
-        UIManager.openWait = true;
+        HoldDayLevelRewardWait(() => IsStoreSessionCurrent(session, player, save));
         // A stage cleared a moment ago counts on the server only once its save is in; until then it would refuse the reward.
         if (!DiaAttUpCatalog.IsReachedOnServer(new(requiredChapter, requiredStage)))
         {
             yield return Wait.For(AwaitStageSaveIE(_ => { }));
             if (!IsStoreSessionCurrent(session, player, save))
             {
-                UIManager.openWait = false;
+                EndDayLevelRewardWait();
                 yield break;
             }
         }
@@ -157,7 +158,7 @@ public sealed partial class PlayFabManager
         }
 
         dayLevelGate.Release();
-        UIManager.openWait = false;
+        EndDayLevelRewardWait();
         if (!IsStoreSessionCurrent(session, player, save)) yield break;
         b_dayLevelRewardClaimInFlight = false;
         string failed = LG.St("奖励领取失败，请稍后重试");
@@ -187,5 +188,37 @@ public sealed partial class PlayFabManager
         Log.Warning($"[DayLevelReward] Claim request failed. configID={configID}, error={(error == "" ? "timeout" : error)}");
         callback?.Invoke(false, null, failed);
         DayLevelRewardChanged?.Invoke();
+    }
+
+    /// <summary>
+    /// Keeps the wait mask up while the claim runs. The mask is the claim's to lower only where the claim raised it: one
+    /// that another request had up as the claim began stays up for that request, and one that its owner lowers while the
+    /// claim still waits is raised again, from then on the claim's own.
+    /// </summary>
+    private void HoldDayLevelRewardWait(Func<bool> isCurrent)
+    {
+        b_dayLevelRewardHoldsWait = true;
+        KeepDayLevelRewardWait();
+        StartRoutine(HoldDayLevelRewardWaitIE(isCurrent));
+    }
+
+    private IEnumerator<Wait> HoldDayLevelRewardWaitIE(Func<bool> isCurrent)
+    {
+        while (b_dayLevelRewardHoldsWait && isCurrent())
+        {
+            KeepDayLevelRewardWait();
+            yield return Wait.Frame;
+        }
+    }
+
+    private void KeepDayLevelRewardWait()
+    {
+        if (!UIManager.openWait) UIManager.openWait = b_dayLevelRewardOwnsWait = true;
+    }
+
+    private void EndDayLevelRewardWait()
+    {
+        b_dayLevelRewardHoldsWait = false;
+        if (b_dayLevelRewardOwnsWait) UIManager.openWait = b_dayLevelRewardOwnsWait = false;
     }
 }

@@ -11,6 +11,7 @@ using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.DayLevel;
 using Emberway.Rules.Session;
 using Emberway.Testing;
 
@@ -176,6 +177,46 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, gold);
         AssertBalance(ItemIds.Hammer, hammers + 30);
         Assert.True(Game.Shows("reward_02/tx_got"));
+    }
+
+    /// <summary>
+    /// A claim lowers the wait mask only where it raised it: another request's mask, up as the claim began, stays up after
+    /// the claim's answer; and one that its owner lowers while the claim still waits is raised again, and comes down with the
+    /// claim's answer.
+    /// </summary>
+    [Fact]
+    public void AClaimLowersOnlyTheWaitMaskThatItRaised()
+    {
+        ArrangeCleared(1, 10);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Game.Link.IsQuiet && !UIManager.openWait);
+        var client = PlayFabManager.me!;
+        bool? paid = null;
+        void Claim(int configID)
+        {
+            paid = null;
+            var reward = DayLevelRewardRules.Find(configID)!;
+            client.Server_ClaimDayLevelReward(reward.ConfigID, reward.DayIndex, reward.StageIndex, reward.RequiredChapter,
+                reward.RequiredStage, client.GetDayLevelRewardRequestID(configID), (ok, _, _) => paid = ok);
+        }
+
+        UIManager.openWait = true;
+        Claim(1);
+        Game.WaitUntil(() => paid is not null, seconds: 20);
+        Assert.True(paid);
+        Assert.True(UIManager.openWait, "the claim lowered a wait mask that another request had raised");
+
+        Game.Link.LongestDelay = 5;
+        Game.Link.FailNext("GetDayLevelReward", Fault.Delay);
+        Claim(2);
+        Game.WaitUntil(() => !Game.Link.IsQuiet);
+        // The request that had raised it is done and lowers it; the claim still waits.
+        UIManager.openWait = false;
+        Game.Step();
+        Assert.True(UIManager.openWait);
+        Game.WaitUntil(() => paid is not null, seconds: 20);
+        Assert.True(paid);
+        Assert.False(UIManager.openWait);
     }
 
     [Fact]
