@@ -27,7 +27,6 @@ public sealed partial class PlayFabManager
     private SaveManager? dayLevelRewardSave;
     private bool b_dayLevelRewardClaimInFlight;
     private int pendingDayLevelRewardConfigID;
-    private bool b_dayLevelRewardHoldsWait, b_dayLevelRewardOwnsWait;
 
     /// <summary>Raised when a claim starts and when it ends.</summary>
     public event Action? DayLevelRewardChanged;
@@ -119,14 +118,14 @@ public sealed partial class PlayFabManager
         int requiredStage, string requestID, Action<bool, JsonNode?, string>? callback)
     {
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
-        HoldDayLevelRewardWait(() => IsStoreSessionCurrent(session, player, save));
+        var wait = HoldDayLevelRewardWait(() => IsStoreSessionCurrent(session, player, save));
         // A stage cleared a moment ago counts on the server only once its save is in; until then it would refuse the reward.
         if (!DiaAttUpCatalog.IsReachedOnServer(new(requiredChapter, requiredStage)))
         {
             yield return Wait.For(AwaitStageSaveIE(_ => { }));
             if (!IsStoreSessionCurrent(session, player, save))
             {
-                EndDayLevelRewardWait();
+                wait.End();
                 yield break;
             }
         }
@@ -151,6 +150,8 @@ public sealed partial class PlayFabManager
                 yield return Wait.For(balances!.WaitUntilTakeableIE(Stated(), ended => settled = ended));
                 send = ClaimBalances.NextRecount(send - 1, settled);
             }
+            // A login to another account while the claim waited for its turn or for a grant: nothing goes out for it.
+            if (!IsStoreSessionCurrent(session, player, save)) break;
             balances = new ClaimBalances(items);
             call = FunctionCall.Send("GetDayLevelReward", parameters, DayLevelRewardRequestTimeoutSeconds);
             while (!call.IsDone && IsStoreSessionCurrent(session, player, save)) yield return Wait.Frame;
@@ -158,7 +159,7 @@ public sealed partial class PlayFabManager
         }
 
         dayLevelGate.Release();
-        EndDayLevelRewardWait();
+        wait.End();
         if (!IsStoreSessionCurrent(session, player, save)) yield break;
         b_dayLevelRewardClaimInFlight = false;
         string failed = LG.St("奖励领取失败，请稍后重试");
@@ -195,30 +196,39 @@ public sealed partial class PlayFabManager
     /// that another request had up as the claim began stays up for that request, and one that its owner lowers while the
     /// claim still waits is raised again, from then on the claim's own.
     /// </summary>
-    private void HoldDayLevelRewardWait(Func<bool> isCurrent)
+    private ClaimWaitMask HoldDayLevelRewardWait(Func<bool> isCurrent)
     {
-        b_dayLevelRewardHoldsWait = true;
-        KeepDayLevelRewardWait();
-        StartRoutine(HoldDayLevelRewardWaitIE(isCurrent));
+        var wait = new ClaimWaitMask();
+        wait.Keep();
+        StartRoutine(KeepDayLevelRewardWaitIE(wait, isCurrent));
+        return wait;
     }
 
-    private IEnumerator<Wait> HoldDayLevelRewardWaitIE(Func<bool> isCurrent)
+    private static IEnumerator<Wait> KeepDayLevelRewardWaitIE(ClaimWaitMask wait, Func<bool> isCurrent)
     {
-        while (b_dayLevelRewardHoldsWait && isCurrent())
+        while (wait.Holds && isCurrent())
         {
-            KeepDayLevelRewardWait();
+            wait.Keep();
             yield return Wait.Frame;
         }
     }
 
-    private void KeepDayLevelRewardWait()
+    /// <summary>The wait mask as one claim holds it: each claim knows only whether it raised the mask itself.</summary>
+    private sealed class ClaimWaitMask
     {
-        if (!UIManager.openWait) UIManager.openWait = b_dayLevelRewardOwnsWait = true;
-    }
+        private bool b_owns;
 
-    private void EndDayLevelRewardWait()
-    {
-        b_dayLevelRewardHoldsWait = false;
-        if (b_dayLevelRewardOwnsWait) UIManager.openWait = b_dayLevelRewardOwnsWait = false;
+        public bool Holds { get; private set; } = true;
+
+        public void Keep()
+        {
+            if (Holds && !UIManager.openWait) UIManager.openWait = b_owns = true;
+        }
+
+        public void End()
+        {
+            Holds = false;
+            if (b_owns) UIManager.openWait = b_owns = false;
+        }
     }
 }

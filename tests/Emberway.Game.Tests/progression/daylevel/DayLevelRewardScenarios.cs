@@ -219,6 +219,28 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Assert.False(UIManager.openWait);
     }
 
+    /// <summary>
+    /// A claim waiting for its turn at the currencies when the login's store session ends (another account signed in) sends
+    /// nothing once the turn comes: its request would go out under the new login.
+    /// </summary>
+    [Fact]
+    public void AClaimThatWaitedOutItsSessionSendsNothing()
+    {
+        ArrangeCleared(1, 10);
+        EnterQuietLobby();
+        Open();
+        Assert.True(Save.TryBeginExternalCurrencySync(out string? token));
+        Game.Tap("reward_01/btn_Claimed");
+        Game.Run(1);
+        Assert.True(UIManager.openWait);
+
+        PlayFabManager.me!.ResetStorePurchaseSession();
+        Assert.True(Save.EndExternalCurrencySync(token));
+        Game.WaitUntil(() => !UIManager.openWait, seconds: 30);
+        Game.Run(1);
+        Assert.Empty(Game.Link.CallsTo("GetDayLevelReward"));
+    }
+
     [Fact]
     public void TheThirdDaysLastRewardIsPetSeven()
     {
