@@ -3,9 +3,11 @@ namespace Emberway.Game.Tests.Progression.DayLevel;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Progression.DayLevel;
 using Emberway.Backend.Session;
+using Emberway.Core.Json;
 using Emberway.Engine.UI;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Progression.DayLevel;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
@@ -238,6 +240,35 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Assert.True(Save.EndExternalCurrencySync(token));
         Game.WaitUntil(() => !UIManager.openWait, seconds: 30);
         Game.Run(1);
+        Assert.Empty(Game.Link.CallsTo("GetDayLevelReward"));
+    }
+
+    /// <summary>
+    /// The login's claimed flags are taken whole or not at all: one key or value out of form leaves none, and with them no
+    /// claim and no red point until a sound login.
+    /// </summary>
+    [Fact]
+    public void TheLoginsClaimedFlagsAreTakenWholeOrNotAtAll()
+    {
+        ArrangeCleared(1, 10);
+        EnterQuietLobby();
+        var client = PlayFabManager.me!;
+        (string Flags, bool Ready)[] cases =
+        [
+            ("{}", true), ("""{"1_0": 1, "3_2": "0"}""", true), ("""{"01_0": 1}""", false), ("""{"4_0": 1}""", false),
+            ("""{"1_3": 0}""", false), ("""{"1_0": 2}""", false), ("""{"1_0": 1, "2_1": "yes"}""", false), ("[]", false), ("0", false),
+        ];
+        foreach (var (flags, ready) in cases)
+        {
+            client.ApplyDayLevelRewardLoginState(Json.TryParse(flags));
+            Assert.True(ready == client.HasDayLevelRewardState, flags);
+            Assert.Equal(ready ? Json.TryParse(flags)!.Entries().Count() : 0, Save.dic_dayLevelReward_Status.Count);
+            Assert.Equal(ready, UI_DayLevelRewardManager.HasClaimableReward());
+        }
+
+        string? refusal = null;
+        client.Server_ClaimDayLevelReward(2, 1, 1, 1, 10, client.GetDayLevelRewardRequestID(2), (_, _, message) => refusal = message);
+        Assert.Equal(LG.St("L_loc_network_relogin"), refusal);
         Assert.Empty(Game.Link.CallsTo("GetDayLevelReward"));
     }
 
