@@ -118,14 +118,14 @@ public sealed partial class PlayFabManager
         int requiredStage, string requestID, Action<bool, JsonNode?, string>? callback)
     {
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
-        UIManager.openWait = true;
+        var wait = HoldDayLevelRewardWait(() => IsStoreSessionCurrent(session, player, save));
         // A stage cleared a moment ago counts on the server only once its save is in; until then it would refuse the reward.
         if (!DiaAttUpCatalog.IsReachedOnServer(new(requiredChapter, requiredStage)))
         {
             yield return Wait.For(AwaitStageSaveIE(_ => { }));
             if (!IsStoreSessionCurrent(session, player, save))
             {
-                UIManager.openWait = false;
+                wait.End();
                 yield break;
             }
         }
@@ -150,6 +150,8 @@ public sealed partial class PlayFabManager
                 yield return Wait.For(balances!.WaitUntilTakeableIE(Stated(), ended => settled = ended));
                 send = ClaimBalances.NextRecount(send - 1, settled);
             }
+            // A login to another account while the claim waited for its turn or for a grant: nothing goes out for it.
+            if (!IsStoreSessionCurrent(session, player, save)) break;
             balances = new ClaimBalances(items);
             call = FunctionCall.Send("GetDayLevelReward", parameters, DayLevelRewardRequestTimeoutSeconds);
             while (!call.IsDone && IsStoreSessionCurrent(session, player, save)) yield return Wait.Frame;
@@ -157,7 +159,7 @@ public sealed partial class PlayFabManager
         }
 
         dayLevelGate.Release();
-        UIManager.openWait = false;
+        wait.End();
         if (!IsStoreSessionCurrent(session, player, save)) yield break;
         b_dayLevelRewardClaimInFlight = false;
         string failed = LG.St("奖励领取失败，请稍后重试");
@@ -187,5 +189,46 @@ public sealed partial class PlayFabManager
         Log.Warning($"[DayLevelReward] Claim request failed. configID={configID}, error={(error == "" ? "timeout" : error)}");
         callback?.Invoke(false, null, failed);
         DayLevelRewardChanged?.Invoke();
+    }
+
+    /// <summary>
+    /// Keeps the wait mask up while the claim runs. The mask is the claim's to lower only where the claim raised it: one
+    /// that another request had up as the claim began stays up for that request, and one that its owner lowers while the
+    /// claim still waits is raised again, from then on the claim's own.
+    /// </summary>
+    private ClaimWaitMask HoldDayLevelRewardWait(Func<bool> isCurrent)
+    {
+        var wait = new ClaimWaitMask();
+        wait.Keep();
+        StartRoutine(KeepDayLevelRewardWaitIE(wait, isCurrent));
+        return wait;
+    }
+
+    private static IEnumerator<Wait> KeepDayLevelRewardWaitIE(ClaimWaitMask wait, Func<bool> isCurrent)
+    {
+        while (wait.Holds && isCurrent())
+        {
+            wait.Keep();
+            yield return Wait.Frame;
+        }
+    }
+
+    /// <summary>The wait mask as one claim holds it: each claim knows only whether it raised the mask itself.</summary>
+    private sealed class ClaimWaitMask
+    {
+        private bool b_owns;
+
+        public bool Holds { get; private set; } = true;
+
+        public void Keep()
+        {
+            if (Holds && !UIManager.openWait) UIManager.openWait = b_owns = true;
+        }
+
+        public void End()
+        {
+            Holds = false;
+            if (b_owns) UIManager.openWait = b_owns = false;
+        }
     }
 }

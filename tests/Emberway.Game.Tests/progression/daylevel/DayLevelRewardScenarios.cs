@@ -3,14 +3,17 @@ namespace Emberway.Game.Tests.Progression.DayLevel;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Progression.DayLevel;
 using Emberway.Backend.Session;
+using Emberway.Core.Json;
 using Emberway.Engine.UI;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Progression.DayLevel;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.DayLevel;
 using Emberway.Rules.Session;
 using Emberway.Testing;
 
@@ -176,6 +179,97 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, gold);
         AssertBalance(ItemIds.Hammer, hammers + 30);
         Assert.True(Game.Shows("reward_02/tx_got"));
+    }
+
+    /// <summary>
+    /// A claim lowers the wait mask only where it raised it: another request's mask, up as the claim began, stays up after
+    /// the claim's answer; and one that its owner lowers while the claim still waits is raised again, and comes down with the
+    /// claim's answer.
+    /// </summary>
+    [Fact]
+    public void AClaimLowersOnlyTheWaitMaskThatItRaised()
+    {
+        ArrangeCleared(1, 10);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Game.Link.IsQuiet && !UIManager.openWait);
+        var client = PlayFabManager.me!;
+        bool? paid = null;
+        void Claim(int configID)
+        {
+            paid = null;
+            var reward = DayLevelRewardRules.Find(configID)!;
+            client.Server_ClaimDayLevelReward(reward.ConfigID, reward.DayIndex, reward.StageIndex, reward.RequiredChapter,
+                reward.RequiredStage, client.GetDayLevelRewardRequestID(configID), (ok, _, _) => paid = ok);
+        }
+
+        UIManager.openWait = true;
+        Claim(1);
+        Game.WaitUntil(() => paid is not null, seconds: 20);
+        Assert.True(paid);
+        Assert.True(UIManager.openWait, "the claim lowered a wait mask that another request had raised");
+
+        Game.Link.LongestDelay = 5;
+        Game.Link.FailNext("GetDayLevelReward", Fault.Delay);
+        Claim(2);
+        Game.WaitUntil(() => !Game.Link.IsQuiet);
+        // The request that had raised it is done and lowers it; the claim still waits.
+        UIManager.openWait = false;
+        Game.Step();
+        Assert.True(UIManager.openWait);
+        Game.WaitUntil(() => paid is not null, seconds: 20);
+        Assert.True(paid);
+        Assert.False(UIManager.openWait);
+    }
+
+    /// <summary>
+    /// A claim waiting for its turn at the currencies when the login's store session ends (another account signed in) sends
+    /// nothing once the turn comes: its request would go out under the new login.
+    /// </summary>
+    [Fact]
+    public void AClaimThatWaitedOutItsSessionSendsNothing()
+    {
+        ArrangeCleared(1, 10);
+        EnterQuietLobby();
+        Open();
+        Assert.True(Save.TryBeginExternalCurrencySync(out string? token));
+        Game.Tap("reward_01/btn_Claimed");
+        Game.Run(1);
+        Assert.True(UIManager.openWait);
+
+        PlayFabManager.me!.ResetStorePurchaseSession();
+        Assert.True(Save.EndExternalCurrencySync(token));
+        Game.WaitUntil(() => !UIManager.openWait, seconds: 30);
+        Game.Run(1);
+        Assert.Empty(Game.Link.CallsTo("GetDayLevelReward"));
+    }
+
+    /// <summary>
+    /// The login's claimed flags are taken whole or not at all: one key or value out of form leaves none, and with them no
+    /// claim and no red point until a sound login.
+    /// </summary>
+    [Fact]
+    public void TheLoginsClaimedFlagsAreTakenWholeOrNotAtAll()
+    {
+        ArrangeCleared(1, 10);
+        EnterQuietLobby();
+        var client = PlayFabManager.me!;
+        (string Flags, bool Ready)[] cases =
+        [
+            ("{}", true), ("""{"1_0": 1, "3_2": "0"}""", true), ("""{"01_0": 1}""", false), ("""{"4_0": 1}""", false),
+            ("""{"1_3": 0}""", false), ("""{"1_0": 2}""", false), ("""{"1_0": 1, "2_1": "yes"}""", false), ("[]", false), ("0", false),
+        ];
+        foreach (var (flags, ready) in cases)
+        {
+            client.ApplyDayLevelRewardLoginState(Json.TryParse(flags));
+            Assert.True(ready == client.HasDayLevelRewardState, flags);
+            Assert.Equal(ready ? Json.TryParse(flags)!.Entries().Count() : 0, Save.dic_dayLevelReward_Status.Count);
+            Assert.Equal(ready, UI_DayLevelRewardManager.HasClaimableReward());
+        }
+
+        string? refusal = null;
+        client.Server_ClaimDayLevelReward(2, 1, 1, 1, 10, client.GetDayLevelRewardRequestID(2), (_, _, message) => refusal = message);
+        Assert.Equal(LG.St("L_loc_network_relogin"), refusal);
+        Assert.Empty(Game.Link.CallsTo("GetDayLevelReward"));
     }
 
     [Fact]
