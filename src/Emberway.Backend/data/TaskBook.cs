@@ -20,6 +20,21 @@ public sealed class TaskBook
         return book;
     }
 
+    /// <summary>
+    /// Takes a claim of a row or chest once. The claim that took it, sent again, is taken again; one of another id is
+    /// refused, as another device's of the same reward, and one that names no id, from an older game, is passed over.
+    /// </summary>
+    internal static Taken Take(bool claimed, string takenBy, string claimID, Action take)
+    {
+        if (!claimed)
+        {
+            take();
+            return Taken.Claimed;
+        }
+
+        return claimID == "" ? Taken.Passed : claimID == takenBy ? Taken.Claimed : Taken.Refused;
+    }
+
     public sealed class Period
     {
         /// <summary>The number of the server day or week.</summary>
@@ -30,6 +45,9 @@ public sealed class TaskBook
 
         /// <summary>The chests of the daily bar that were claimed, by row position.</summary>
         public SortedSet<int> chests = [];
+
+        /// <summary>The ids of the claims that took the chests, for those that named one.</summary>
+        public SortedDictionary<int, string> chestClaimIDs = [];
 
         public IEnumerable<int> ClaimedRows => lines.Where(line => line.Value.claimed).Select(line => line.Key);
 
@@ -43,6 +61,13 @@ public sealed class TaskBook
             line.done = line.count >= task._needCoun;
         }
 
+        internal Taken ClaimChest(int chest, string claimID) => Take(chests.Contains(chest),
+            chestClaimIDs.GetValueOrDefault(chest, ""), claimID, () =>
+            {
+                chests.Add(chest);
+                if (claimID != "") chestClaimIDs[chest] = claimID;
+            });
+
         internal Period Reach(int current) => current > number ? new Period { number = current } : this;
     }
 
@@ -53,5 +78,20 @@ public sealed class TaskBook
 
         /// <summary>Its reward was taken; it came with the coins.</summary>
         public bool claimed;
+
+        /// <summary>The id of the claim that took it; empty for one that named none.</summary>
+        public string claimID = "";
     }
+}
+
+/// <summary>What became of one claim of a row or chest.</summary>
+internal enum Taken
+{
+    Claimed,
+
+    /// <summary>It was not open: of another day or week, or not reached.</summary>
+    Passed,
+
+    /// <summary>Another claim had taken it.</summary>
+    Refused,
 }

@@ -50,6 +50,9 @@ internal static class TaskFunctions
     /// is still on its way, or was given up, is finished here by its claim, and its row can never be paid again. A chest
     /// is taken only when its points are reached. A claim is taken once; any other is passed over. Resending a batch
     /// changes nothing, so the game may send it until it is answered.
+    /// A claim may name its id ("rc_taskClaimID" and "rc_dailyRewardClaimID", in the order of the claims), which the row
+    /// or chest keeps: the same claim sent again is taken again, and one of another id, from another device of the account
+    /// that claimed it too, is refused by its id ("refusedClaimIDs"), so that its device takes back what it paid.
     /// </summary>
     [CloudFunction("OverTaskMain")]
     private static object OverTaskMain(Call call)
@@ -59,27 +62,49 @@ internal static class TaskFunctions
         var daily = call.Tables.Get<TaskDataClassObject>(TableNames.TaskDaily);
         var week = call.Tables.Get<TaskDataClassObject>(TableNames.TaskWeek);
         int passed = 0;
-        foreach (string entry in call.Args.List("rc_taskID").Where(entry => entry != ""))
+        List<string> refused = [];
+        HashSet<int> refusedItems = [];
+        var taskClaimIDs = ClaimIDs(call, "rc_taskClaimID");
+        foreach (var (index, entry) in call.Args.List("rc_taskID").Index())
         {
-            if (!(entry.Split('|') is [var period, var row] && int.TryParse(row, CultureInfo.InvariantCulture, out int line)
-                && (period == TaskCounting.Daily ? sameDay && Claim(book.daily, daily, line)
-                    : period == TaskCounting.Weekly && sameWeek && Claim(book.week, week, line))))
-                passed++;
+            if (entry == "") continue;
+            string claimID = taskClaimIDs.ElementAtOrDefault(index) ?? "";
+            var (period, table) = entry.StartsWith(TaskCounting.Daily + "|", StringComparison.Ordinal) ? (sameDay ? book.daily : null, daily)
+                : entry.StartsWith(TaskCounting.Weekly + "|", StringComparison.Ordinal) ? (sameWeek ? book.week : null, week)
+                : (null, daily);
+            int line = entry.Split('|') is [_, var row] && int.TryParse(row, CultureInfo.InvariantCulture, out int read) ? read : -1;
+            if (Note(period is not null ? Claim(period, table, line, claimID) : Taken.Passed, claimID)
+                && DailyTaskRules.TaskReward(table[line]) is var (item, _))
+                refusedItems.Add(item);
         }
 
         var chests = call.Tables.Get<LevelStageRewardDataClassObject>(TableNames.TaskDailyListReward);
         int points = DailyTaskRules.ActivityPoints(daily, book.daily.ClaimedRows);
-        foreach (string entry in call.Args.List("rc_dailyRewardID").Where(entry => entry != ""))
+        var chestClaimIDs = ClaimIDs(call, "rc_dailyRewardClaimID");
+        foreach (var (index, entry) in call.Args.List("rc_dailyRewardID").Index())
         {
-            bool taken = sameDay && int.TryParse(entry, CultureInfo.InvariantCulture, out int chest)
-                && chest >= 0 && chest < chests.Count && points >= chests[chest]._needStar && book.daily.chests.Add(chest);
-            if (!taken) passed++;
+            if (entry == "") continue;
+            string claimID = chestClaimIDs.ElementAtOrDefault(index) ?? "";
+            bool open = int.TryParse(entry, CultureInfo.InvariantCulture, out int chest) && sameDay
+                && chest >= 0 && chest < chests.Count && points >= chests[chest]._needStar;
+            if (Note(open ? book.daily.ClaimChest(chest, claimID) : Taken.Passed, claimID))
+                refusedItems.UnionWith(DailyTaskRules.ChestRewards(chests[chest]).Select(reward => reward.itemID));
         }
 
         if (passed > 0) call.Warn($"passed over {passed} claims that were not open");
-        return new { success = true, passed };
-    }
+        if (refused.Count > 0) call.Warn($"refused {refused.Count} claims that another claim had taken");
+        // The refused claims' device has paid them, believing them open: it takes them back, and these counts set it right.
+        var balances = refusedItems.Order().Select(item => new { itemID = item, count = call.Account.Items.Count(item) });
+        return new { success = true, passed, refusedClaimIDs = refused, itemBalances = balances.ToArray() };
 
+        bool Note(Taken taken, string claimID)
+        {
+            if (taken == Taken.Passed) passed++;
+            if (taken != Taken.Refused) return false;
+            refused.Add(claimID);
+            return true;
+        }
+    }
     [LoginElement(6)]
     private static object Progress(Call call)
     {
@@ -94,13 +119,14 @@ internal static class TaskFunctions
     private static bool IsCurrent(Call call, string name, int number) =>
         !call.Args.Has(name) || call.Args.Int(name) == number;
 
-    private static bool Claim(TaskBook.Period period, TaskDataClassObject table, int row)
+    private static IReadOnlyList<string> ClaimIDs(Call call, string name) => call.Args.Has(name) ? call.Args.List(name) : [];
+
+    private static Taken Claim(TaskBook.Period period, TaskDataClassObject table, int row, string claimID)
     {
-        if (row < 0 || row >= table.Count) return false;
+        if (row < 0 || row >= table.Count) return Taken.Passed;
         period.Count(row, table[row], Math.Max(table[row]._needCoun, 0));
         var line = period.lines[row];
-        if (line.claimed) return false;
-        return line.claimed = true;
+        return TaskBook.Take(line.claimed, line.claimID, claimID, () => (line.claimed, line.claimID) = (true, claimID));
     }
 
     private static bool TryCount(GameTables tables, TaskBook book, string entry)

@@ -82,6 +82,39 @@ public sealed class TaskTests : ProgressionTest
     }
 
     /// <summary>
+    /// A claim that names its id takes its row or chest once: sent again it is taken again, another id's claim of the same,
+    /// from another device, is refused by its id with the counts of what it would have paid, and an older game's claim that
+    /// names none is passed over, as before.
+    /// </summary>
+    [Fact]
+    public void AClaimOfAnotherIdIsRefusedByItAndTheSameClaimIsTakenAgain()
+    {
+        object Claim(string task, string chest) => new
+        {
+            rc_taskID = "['daily|0']", rc_dailyRewardID = "['0']", rc_taskClaimID = $"['{task}']", rc_dailyRewardClaimID = $"['{chest}']",
+        };
+        Invoke("OverTaskMain", Claim("a1", "b1"));
+        Server.WithAccount(Player.PlayFabId, call =>
+        {
+            call.Account.Items.Add(19, 20);
+            return 0;
+        });
+
+        foreach (var (claim, refused) in (ValueTuple<object, string>[])[
+                     (Claim("a1", "b1"), "[]"), (Claim("a2", "b1"), "[\"a2\"]"), (Claim("a1", "b2"), "[\"b2\"]"),
+                     (new { rc_taskID = "['daily|0']", rc_dailyRewardID = "['0']" }, "[]")])
+        {
+            var reply = Invoke("OverTaskMain", claim);
+            Assert.Equal(refused, Json.Write(reply.Get("refusedClaimIDs")));
+            if (refused.Contains("a2", StringComparison.Ordinal))
+                Assert.Equal("[{\"itemID\":19,\"count\":20}]", Json.Write(reply.Get("itemBalances")));
+        }
+
+        Assert.Equal([0], Daily.ClaimedRows);
+        Assert.Equal([0], Daily.chests);
+    }
+
+    /// <summary>
     /// Entries count on the day and week at which they arrive, which the answer names; those of an event that the game
     /// dates to a day or week that has ended count nowhere. A resend is answered with the day that its first send counted on.
     /// </summary>

@@ -48,7 +48,19 @@ public sealed partial class SaveManager
     /// <summary>Queues a reward durably, and only once for each source and sequence.</summary>
     /// <param name="b_added">Whether this call queued it; only then does the caller add it to the balances.</param>
     /// <returns>Whether the reward is in the journal, from this call or an earlier one.</returns>
-    public bool TryQueueLocalReward(string? sourceID, long sequence, IReadOnlyDictionary<int, int>? dic_rewards, out bool b_added)
+    public bool TryQueueLocalReward(string? sourceID, long sequence, IReadOnlyDictionary<int, int>? dic_rewards, out bool b_added) =>
+        TryQueueOnce(sourceID, sequence, dic_rewards, sign: 1, out b_added);
+
+    /// <summary>
+    /// Queues the taking back of a reward that was paid here by mistake, as one that another device had already claimed,
+    /// durably and only once for each source and sequence. The balance may have been spent below it since: the backend,
+    /// like the caller, then takes it down to nothing.
+    /// </summary>
+    /// <param name="b_taken">Whether this call queued it; only then does the caller take it off the balances.</param>
+    public bool TryQueueLocalTakeBack(string? sourceID, long sequence, IReadOnlyDictionary<int, int>? dic_rewards, out bool b_taken) =>
+        TryQueueOnce(sourceID, sequence, dic_rewards, sign: -1, out b_taken);
+
+    private bool TryQueueOnce(string? sourceID, long sequence, IReadOnlyDictionary<int, int>? dic_rewards, int sign, out bool b_added)
     {
         b_added = false;
         if (!CanJournalLocalRewards || string.IsNullOrEmpty(sourceID) || sequence <= 0 || dic_rewards is not { Count: > 0 })
@@ -57,12 +69,13 @@ public sealed partial class SaveManager
         var receipts = coinJournal!.localRewardReceipts;
         var receipt = receipts.Find(candidate => candidate?.id == sourceID);
         if (receipt?.sequence >= sequence) return true;
-        if (!dic_rewards.All(reward => CanQueueGain(reward.Key, reward.Value))) return false;
+        if (!dic_rewards.All(reward => sign > 0 ? CanQueueGain(reward.Key, reward.Value) : CanQueueLoss(reward.Key, reward.Value)))
+            return false;
 
         if (receipt is null) receipts.Add(receipt = new CoinStreamReceipt { id = sourceID });
         var before = (new Dictionary<int, int>(dic_readyUpServerItems), receipt.sequence);
         receipt.sequence = sequence;
-        foreach (var (itemID, count) in dic_rewards) SaveLocal_ReadyToServerCoins(itemID, count);
+        foreach (var (itemID, count) in dic_rewards) SaveLocal_ReadyToServerCoins(itemID, sign * count);
         if (SaveCoinJournal()) return b_added = b_resumeCoinJournal = true;
 
         // The store still holds the failed write in memory, so it too must be put back.
@@ -154,6 +167,9 @@ public sealed partial class SaveManager
 
     private bool CanQueueGain(int itemID, int count) =>
         itemID >= 1 && count >= 1 && (long)dic_readyUpServerItems.GetValueOrDefault(itemID) + count <= int.MaxValue;
+
+    private bool CanQueueLoss(int itemID, int count) =>
+        itemID >= 1 && count >= 1 && (long)dic_readyUpServerItems.GetValueOrDefault(itemID) - count >= -int.MaxValue;
 
     private void ChangeQueued(int itemID, long change)
     {

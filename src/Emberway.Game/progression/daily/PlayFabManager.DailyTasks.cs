@@ -7,6 +7,7 @@ using Emberway.Game.Data;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
 using Emberway.Game.Progression.Daily;
 
 // The calls of the daily and weekly tasks: their progress as it happens, and their claims when the page closes. A claim
@@ -45,7 +46,7 @@ public sealed partial class PlayFabManager
         var claim = new TaskClaim
         {
             list = list, row = row, day = save.taskDayNumber, week = save.taskWeekNumber,
-            sequence = journal.nextSequence, rewards = [.. rewards.Select(reward => new TaskReward { itemID = reward.itemID, count = reward.count })],
+            sequence = journal.nextSequence, claimID = Chance.NewId(), rewards = [.. rewards.Select(reward => new TaskReward { itemID = reward.itemID, count = reward.count })],
         };
         journal.claims.Add(claim);
         journal.nextSequence++;
@@ -79,9 +80,11 @@ public sealed partial class PlayFabManager
             bool current = IsCurrent(save, claim);
             if (current) UI_Task.ApplyClaim(save, claim.list, claim.row);
             // The server no longer takes a claim of an earlier period, and has taken an answered one.
-            if (paid && (!current || claim.b_answered)) taskClaims.claims.Remove(claim);
+            if (paid && !claim.b_refused && (!current || claim.b_answered)) taskClaims.claims.Remove(claim);
         }
 
+        // The login's balances hold what the other device was paid, so what this one paid comes off them.
+        TakeBackRefusedTaskClaims(save, taskClaims, b_offBalances: true);
         TryStoreTaskClaims(taskClaims);
         SaveToServer_OverTaskMain();
     }
@@ -105,8 +108,7 @@ public sealed partial class PlayFabManager
 
     private static bool PayTaskClaim(SaveManager save, TaskClaim claim)
     {
-        var rewards = claim.rewards.Where(reward => reward.count > 0)
-            .GroupBy(reward => reward.itemID).ToDictionary(group => group.Key, group => group.Sum(reward => reward.count));
+        var rewards = SummedRewards(claim);
         if (rewards.Count == 0) return true;
         if (!save.TryQueueLocalReward(TaskClaim.RewardSource, claim.sequence, rewards, out bool added)) return false;
         if (added)
@@ -170,7 +172,10 @@ public sealed partial class PlayFabManager
         var batch = unsent.FindAll(claim => (claim.day, claim.week) == (first.day, first.week));
         var tasks = batch.Where(claim => claim.list != TaskClaim.Chest).Select(claim => $"{claim.list}|{claim.row}");
         var chests = batch.Where(claim => claim.list == TaskClaim.Chest).Select(claim => $"{claim.row}");
+        var taskClaimIDs = batch.Where(claim => claim.list != TaskClaim.Chest).Select(claim => claim.claimID);
+        var chestClaimIDs = batch.Where(claim => claim.list == TaskClaim.Chest).Select(claim => claim.claimID);
         var parameters = CreatePlayFabParam(("rc_taskID", ListText(tasks)), ("rc_dailyRewardID", ListText(chests)),
+            ("rc_taskClaimID", ListText(taskClaimIDs)), ("rc_dailyRewardClaimID", ListText(chestClaimIDs)),
             ("rc_day", first.day), ("rc_week", first.week));
         CallFunction("OverTaskMain", parameters, reply =>
         {
@@ -187,8 +192,11 @@ public sealed partial class PlayFabManager
             if (!reply.FunctionResult.Get("success").IsTrue()) Log.Error("[任务] 数据上传ERROR!");
             // A claim whose rewards the coins could not take stays, answered, until a later claim or a login pays it.
             batch.ForEach(claim => claim.b_answered = true);
-            journal.claims.RemoveAll(claim => claim.b_answered && IsTaskClaimPaid(save, claim));
+            bool refused = NoteRefusedTaskClaims(save, journal, batch, reply.FunctionResult.Get("refusedClaimIDs"));
+            journal.claims.RemoveAll(claim => claim.b_answered && !claim.b_refused && IsTaskClaimPaid(save, claim));
+            TakeBackRefusedTaskClaims(save, journal, b_offBalances: false);
             TryStoreTaskClaims(journal);
+            if (refused) SayRefusedTaskClaims(save, reply.FunctionResult.Get("itemBalances"));
             b_taskClaimsSending = false;
             SaveToServer_OverTaskMain();
         }, error =>
@@ -199,6 +207,64 @@ public sealed partial class PlayFabManager
                 onGiveUp: () => b_taskClaimsSending = false);
         });
     }
+
+    /// <summary>
+    /// Marks the claims of the batch that the server refused, as another device of the account had claimed the same row or
+    /// chest: what they paid here is taken back. One that the coins have not paid yet is dropped, and never pays.
+    /// </summary>
+    /// <returns>Whether the server refused any.</returns>
+    private static bool NoteRefusedTaskClaims(SaveManager save, TaskClaimJournal journal, List<TaskClaim> batch, JsonNode? refusedIDs)
+    {
+        var ids = refusedIDs.Items().Select(id => id.Text()).Where(id => id != "").ToHashSet(StringComparer.Ordinal);
+        var refused = batch.FindAll(claim => ids.Contains(claim.claimID));
+        foreach (var claim in refused)
+        {
+            Log.Warning($"[Task] Claim {claim.sequence} of {claim.list} {claim.row} was taken on another device; its rewards are taken back");
+            if (IsTaskClaimPaid(save, claim)) claim.b_refused = true;
+            else journal.claims.Remove(claim);
+        }
+
+        return refused.Count > 0;
+    }
+
+    /// <summary>
+    /// Sets the balances right after claims were refused, and says why they changed. The balances of this session have not
+    /// seen what the other device was paid, which what this one paid stands in for: the server's counts, with what waits to
+    /// go up, are the truth.
+    /// </summary>
+    private static void SayRefusedTaskClaims(SaveManager save, JsonNode? balances)
+    {
+        foreach (var balance in balances.Items())
+            if (balance.Get("itemID").TryInt(out int itemID) && balance.Get("count").TryInt(out int count))
+                save.TryApplyServerItemCount(itemID, count, b_includeQueuedChanges: true);
+        Prompts.Term("L_task_claimed_elsewhere");
+    }
+
+    /// <summary>
+    /// Takes back from the server, once each and in the order of their numbers, the rewards of the refused claims that the
+    /// coins paid, and forgets those claims. One that the coins cannot take back now, as on a full disk, stays until a later
+    /// answer or login, and those after it with it: the coins keep only the highest number taken back.
+    /// </summary>
+    /// <param name="b_offBalances">Whether the balances here hold the other device's payment too, so that this one's comes
+    /// off them as well.</param>
+    private static void TakeBackRefusedTaskClaims(SaveManager save, TaskClaimJournal journal, bool b_offBalances)
+    {
+        foreach (var claim in journal.claims.Where(claim => claim.b_refused).OrderBy(claim => claim.sequence).ToList())
+        {
+            var rewards = SummedRewards(claim);
+            if (rewards.Count > 0)
+            {
+                if (!save.TryQueueLocalTakeBack(TaskClaim.TakeBackSource, claim.sequence, rewards, out bool taken)) return;
+                if (taken && b_offBalances)
+                    foreach (var (itemID, count) in rewards) save.SetItemToLocalNoTip(itemID, count, add: false, false, false);
+            }
+
+            journal.claims.Remove(claim);
+        }
+    }
+
+    private static Dictionary<int, int> SummedRewards(TaskClaim claim) => claim.rewards.Where(reward => reward.count > 0)
+        .GroupBy(reward => reward.itemID).ToDictionary(group => group.Key, group => group.Sum(reward => reward.count));
 
     /// <summary>The wire's list, <c>['a','b']</c>; none is <c>['']</c>.</summary>
     private static string ListText(IEnumerable<string> entries) => $"['{string.Join("','", entries)}']";
@@ -217,13 +283,22 @@ public sealed partial class PlayFabManager
         /// <summary>Each claim's rewards are queued with the coins once, by its sequence.</summary>
         public const string RewardSource = "Task.Claims";
 
+        /// <summary>A refused claim's rewards are taken back with the coins once, by its sequence.</summary>
+        public const string TakeBackSource = "Task.TakenBack";
+
         public string list = Daily;
         public int row, day, week;
         public long sequence;
         public List<TaskReward> rewards = [];
 
+        /// <summary>Names the claim to the server, which takes it once and refuses another device's of the same reward.</summary>
+        public string claimID = "";
+
         /// <summary>The server has answered the claim, which only its rewards keep on disk.</summary>
         public bool b_answered;
+
+        /// <summary>The server refused it, as another device had claimed the same: its rewards are to be taken back.</summary>
+        public bool b_refused;
     }
 
     public sealed class TaskReward

@@ -73,17 +73,14 @@ public static partial class MainLoopTaskProgress
                 if (acked >= submitted[^1].opSeq && ApplyServerData(root)) return MainLoopTaskRecoveryResult.Confirmed;
                 break;
             case MainLoopTaskCodes.NotCommitted:
-                // The server has taken operations of these numbers from elsewhere, as another device's claim of the same
-                // task: none of this batch can be fitted after them, and sent again it would be refused for ever. The next
-                // login's snapshot settles it.
-                if (acked >= submitted[0].opSeq)
-                {
-                    TakeClaimsOfPassedTasksAsPaid(root.Get("taskSerial").ToLong(-1));
-                    BlockSynchronization(LG.St("L_loc_task_confirm_failed"));
-                    break;
-                }
+                if (acked < AckedOperationSeq) break;
+                // The server has passed a task that this journal still works on, or has taken operations of these numbers
+                // from elsewhere: another device has claimed the task. What this one did for it is settled now, and the
+                // rest, such as the progress of the task after it, goes out numbered after the other device's.
+                if (acked >= submitted[0].opSeq || PendingOperations.Exists(operation => operation.taskSerial < root.Get("taskSerial").ToLong(-1)))
+                    return TrySettleTasksClaimedElsewhere(root!) ? MainLoopTaskRecoveryResult.Retry : MainLoopTaskRecoveryResult.Unavailable;
 
-                if (acked < AckedOperationSeq || !ApplyServerData(root)) break;
+                if (!ApplyServerData(root)) break;
                 RenumberPendingOperations();
                 return MainLoopTaskRecoveryResult.Retry;
             default:
@@ -95,14 +92,30 @@ public static partial class MainLoopTaskProgress
     }
 
     /// <summary>
-    /// The backend has passed the tasks before this serial, so another device has claimed them, and the balances that it
-    /// states hold what it paid there: the reward that such a claim paid here stands in for that payment, and is no longer
-    /// added to them, or it would show twice. The claim itself stays in the journal for the next login to settle.
+    /// Settles the journal on a chain that another device has moved on: the server took none of the batch, so none of the
+    /// journal is acknowledged, whatever its numbers. The claims of the tasks that the server has passed pay nothing more:
+    /// the reward that such a claim paid here stands in for the other device's, which the server's balances hold and
+    /// those of this session do not, so it is no longer added to them, or it would show twice. What was counted towards
+    /// those tasks counts no longer; the rest is numbered after the server's operations and replayed on its snapshot.
     /// </summary>
-    private static void TakeClaimsOfPassedTasksAsPaid(long serverSerial)
+    private static bool TrySettleTasksClaimedElsewhere(JsonObject root)
     {
-        foreach (var claim in PendingOperations.Where(operation => operation.IsClaim && operation.taskSerial < serverSerial))
-            (claim.b_rewardApplied, claim.previewRewardDelta) = (false, 0);
+        long serverSerial = root.Get("taskSerial").ToLong(-1), acked = root.Get("ackedOpSeq").ToLong(-1);
+        var kept = PendingOperations.ToList();
+        var passed = kept.FindAll(operation => operation.taskSerial < serverSerial);
+        var marks = passed.ConvertAll(operation => (operation.b_rewardApplied, operation.previewRewardDelta));
+        foreach (var claim in passed.Where(operation => operation.IsClaim)) (claim.b_rewardApplied, claim.previewRewardDelta) = (false, 0);
+        journal.list_operations = [.. kept.Except(passed).Select((operation, index) => operation with { opSeq = acked + 1 + index })];
+        if (ApplyServerData(root))
+        {
+            Log.Warning($"[MainLoopTask] Another device claimed up to task {serverSerial - 1}; settled {passed.Count} operations of this one");
+            return true;
+        }
+
+        foreach (var (operation, mark) in passed.Zip(marks)) (operation.b_rewardApplied, operation.previewRewardDelta) = mark;
+        journal.list_operations = kept;
+        RefreshNextOperationSeq();
+        return false;
     }
 
     private static void RenumberPendingOperations()

@@ -337,8 +337,11 @@ public sealed partial class PlayFabManager
         }));
         if (attempt.IsStale) yield break;
 
-        attempt.Rebased = result == MainLoopTaskRecoveryResult.Retry && TryRebaseMainLoopTaskBatch();
-        if (result == MainLoopTaskRecoveryResult.Confirmed) attempt.Decide(true, "");
+        // Settled on another device's claims, the journal may have nothing left to send: the batch is then done.
+        bool settled = result == MainLoopTaskRecoveryResult.Retry && !MainLoopTaskProgress.HasPendingOperations;
+        if (settled) list_mainLoopTaskBatchOperations.Clear();
+        attempt.Rebased = result == MainLoopTaskRecoveryResult.Retry && !settled && TryRebaseMainLoopTaskBatch();
+        if (result == MainLoopTaskRecoveryResult.Confirmed || settled) attempt.Decide(true, "");
         else attempt.Fail(MainLoopTaskProgress.IsSyncBlocked ? MainLoopTaskProgress.LastError : "奖励正在后台同步，请稍候");
     }
 
@@ -360,7 +363,8 @@ public sealed partial class PlayFabManager
 
     private void FinishMainLoopTaskBatch(bool success, string error)
     {
-        if (success && !IsMainLoopTaskBatchAcknowledged()) (success, error) = (false, "任务操作尚未全部确认，请稍后重试");
+        if (success && list_mainLoopTaskBatchOperations.Count > 0 && !IsMainLoopTaskBatchAcknowledged())
+            (success, error) = (false, "任务操作尚未全部确认，请稍后重试");
         if (success)
         {
             MainLoopTaskProgress.ClearOutstandingRequest();

@@ -7,6 +7,7 @@ using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Daily;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
@@ -75,6 +76,44 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, gold + 2000);
         AssertBalance(ItemIds.ActivityStar, 20);
         Assert.Equal(["['daily|0']"], Game.Link.CallsTo("OverTaskMain").Select(call => call.Parameters.Get("rc_taskID").Text()));
+    }
+
+    /// <summary>
+    /// Another device on the account claimed the login task and the first chest, and its coins brought their rewards, while
+    /// this device's page still offered them. Claimed here too, and however often sent, they are refused by their ids: this
+    /// device takes back what it paid, says why, and holds what the server holds, each reward once, after a login too.
+    /// </summary>
+    [Fact]
+    public void ATaskAndAChestThatAnotherDeviceClaimedFirstPayOnce()
+    {
+        EnterQuietLobby();
+        int gold = Owned(ItemIds.Gold), stars = Owned(ItemIds.ActivityStar);
+        Open();
+        new OtherDevice(Game).Call("OverTaskMain", ("rc_taskID", "['daily|0']"), ("rc_dailyRewardID", "['0']"),
+            ("rc_taskClaimID", "['0a1b']"), ("rc_dailyRewardClaimID", "['2c3d']"));
+        Game.OnServer(call =>
+        {
+            call.Account.Items.Add(ItemIds.ActivityStar, 20);
+            call.Account.Items.Add(ItemIds.Gold, 2000);
+            return 0;
+        });
+
+        Game.Link.FailNext("OverTaskMain", Fault.LoseReply);
+        Game.Tap(Login + "btn_complet");
+        Game.Tap("chest_1/btn_click");
+        Game.WaitUntil(() => Owned(ItemIds.Gold) == gold + 2000);
+        CloseRewards();
+        Game.Tap("M_Task/btn_close");
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_task_claimed_elsewhere")), seconds: 60);
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0 && Save.IsCoinUploadIdle(), seconds: 120);
+
+        Assert.Equal(2, Game.Link.CallsTo("OverTaskMain").Count);
+        AssertBalance(ItemIds.Gold, gold + 2000);
+        AssertBalance(ItemIds.ActivityStar, stars + 20);
+        AssertShownClaimedAfterACrash(Login);
+        WaitUntilSettled();
+        AssertBalance(ItemIds.Gold, gold + 2000);
+        AssertBalance(ItemIds.ActivityStar, stars + 20);
     }
 
     /// <summary>Claims the login task and the first chest, whose 2,000 gold it waits for; gives the gold before them.</summary>

@@ -13,6 +13,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression;
 using Emberway.Testing;
 
 public sealed partial class MainTaskScenarios : ProgressionScenario
@@ -72,48 +73,71 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
 
     /// <summary>
     /// Another device on the account claims the task first, and the server pays it there. This device's claim, made before
-    /// it heard of that, names operations and a task that the server has passed: it is refused and pays nothing twice. It
-    /// is not sent again and again to be refused, but waits for the next login, which settles the task and the balance.
-    /// Meanwhile the hammers that the forge's sync states hold the reward already, and the game shows them so. The other
-    /// device may have sent fewer operations than this one's batch held: the claim that lies past them settles all the same.
+    /// it heard of that, and the kills that it counted towards the next task, are numbered as operations that the server
+    /// took from the other device: the batch is refused, and the task is settled in the session. The claim pays nothing
+    /// twice, and sync goes on, counting the kills of this session, before the settle and after it. The other device may
+    /// have sent fewer operations than this one's batch held: the claim that lies past them settles all the same.
     /// </summary>
     [Theory]
     [InlineData(2)]
     [InlineData(1)]
-    public void ATaskThatAnotherDeviceClaimedFirstIsPaidOnce(int otherOperations)
+    public void ATaskThatAnotherDeviceClaimedFirstIsPaidOnceAndSyncGoesOn(int otherOperations)
     {
-        var task = ArrangeTask(row => row.taskType == (int)MainLoopTaskType.KillEnemy && row.rewardItemID == ItemIds.Hammer);
+        var rows = Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
+        var task = ArrangeTask(row => row.taskType == (int)MainLoopTaskType.KillEnemy && row.rewardItemID == ItemIds.Hammer
+            && row.taskID < rows.Length && rows[row.taskID].taskType != (int)MainLoopTaskType.ClearMainline
+            && rows[row.taskID].targetValue > 3);
         EnterQuietLobby();
         int before = Game.ServerCount(task.rewardItemID);
-        Game.OnServer(call =>
-        {
-            var chain = call.Section<MainTaskChain>();
-            (chain.serial, chain.progress, chain.ackedOpSeq) = (chain.serial + 1, 0, chain.ackedOpSeq + otherOperations);
-            call.Account.Items.Add(task.rewardItemID, task.rewardCount);
-            return 0;
-        });
+        ClaimOnTheOtherDevice(task, otherOperations);
         Game.AllowError("[MainLoopTask]");
 
         FinishAndClaim();
-        Game.WaitUntil(() => MainLoopTaskProgress.IsSyncBlocked, seconds: 30);
-        int calls = Game.Link.CallsTo(Sync).Count;
-        Game.Run(30);
-        Assert.Equal(calls, Game.Link.CallsTo(Sync).Count);
-        Assert.Equal(before + task.rewardCount, Game.ServerCount(task.rewardItemID));
-        Game.Tap("MainLoopTask");
-        Game.WaitForTerm("L_loc_task_confirm_failed");
-        int syncs = Game.Link.CallsTo("ForgeSync").Count;
-        ForgeLoopController.me!.RequestForgeOnce();
-        ForgeLoopController.me.RequestSellPending(confirmHighRarity: true);
-        Game.WaitUntil(() => Game.Link.CallsTo("ForgeSync").Count > syncs && !ForgeLoopController.me.HasDeferredSync, seconds: 120);
-        AssertBalance(task.rewardItemID, before + task.rewardCount - 1);
+        Assert.True(MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, 2));
+        Game.WaitUntil(() => Game.Link.CallsTo("GetMainLoopTaskData").Count > 0 && !MainLoopTaskProgress.HasPendingOperations,
+            seconds: 60);
+        Assert.False(MainLoopTaskProgress.IsSyncBlocked);
+        Assert.Equal((task.taskID + 1L, 2), (ServerSerial, Game.OnServer(call => call.Section<MainTaskChain>().progress)));
+        AssertBalance(task.rewardItemID, before + task.rewardCount);
+
+        Assert.True(MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, 1));
+        WaitUntilSettled();
+        Assert.Equal((task.taskID + 1L, 3), (MainLoopTaskProgress.TaskSerial, MainLoopTaskProgress.CurrentProgress));
+        Assert.Equal(3, Game.OnServer(call => call.Section<MainTaskChain>().progress));
 
         Game.Crash();
         EnterQuietLobby();
         WaitUntilSettled();
-        Assert.Equal((task.taskID + 1L, false, false),
-            (MainLoopTaskProgress.TaskSerial, MainLoopTaskProgress.IsSyncBlocked, MainLoopTaskProgress.HasPendingOperations));
-        AssertBalance(task.rewardItemID, before + task.rewardCount - 1);
+        Assert.Equal((task.taskID + 1L, 3, false),
+            (MainLoopTaskProgress.TaskSerial, MainLoopTaskProgress.CurrentProgress, MainLoopTaskProgress.IsSyncBlocked));
+        AssertBalance(task.rewardItemID, before + task.rewardCount);
+    }
+
+    /// <summary>
+    /// The other device finishes the task and claims it through its own batch: with its progress, or, in one operation, the
+    /// claim of progress that it sent before.
+    /// </summary>
+    private void ClaimOnTheOtherDevice(MainLoopTaskDataClass task, int operations)
+    {
+        var chain = Game.OnServer(call =>
+        {
+            var current = call.Section<MainTaskChain>();
+            if (operations == 1) current.progress = task.targetValue;
+            return (current.epoch, current.ackedOpSeq);
+        });
+        var claim = new MainLoopTaskPendingOperation
+        {
+            opSeq = chain.ackedOpSeq + operations, taskSerial = task.taskID, taskType = (MainLoopTaskType)task.taskType,
+            action = MainLoopTaskPendingOperation.Claim,
+        };
+        List<MainLoopTaskPendingOperation> batch = operations == 1 ? [claim] : [claim with
+        {
+            opSeq = chain.ackedOpSeq + 1, action = MainLoopTaskPendingOperation.Progress, progressDelta = task.targetValue,
+        }, claim];
+        var reply = new OtherDevice(Game).Call(Sync, ("rc_operations", MainLoopTaskPendingOperation.Serialize(batch)),
+            ("rc_operationId", "0ther0device"), ("rc_configVersion", MainLoopTaskCatalog.ConfigVersion),
+            ("rc_epoch", chain.epoch), ("rc_configHash", MainLoopTaskProgress.ConfigHash));
+        Assert.True(reply.Get("success").ToBool(), reply.Get("error").Text());
     }
 
     [Fact]
