@@ -275,6 +275,9 @@ public sealed partial class PlayFabManager
 
         string? fault = !Json.TryRead<LobbyDungeonPendingJournal>(text, out var stored) ? "unreadable"
             : !text.Contains("\"version\"", StringComparison.Ordinal) || stored.version != LobbyDungeonPendingJournal.CurrentVersion ? "version"
+            // The game always writes the queue, as a list: a record without one, or with null, which the reader would take
+            // for an empty queue, is not one that it wrote.
+            : Json.TryParse(text).Get("list_requests").ToArrayNode() is null ? "request list"
             : stored.list_requests is not { Count: < LobbyDungeonPendingJournal.MostRequests } requests ? "request count"
             : requests.Exists(request => request is null || !request.IsKnownFunction || request.RequestID == "") ? "request" : null;
         if (fault is not null)
