@@ -59,6 +59,36 @@ public sealed class ForgeJournalTests : GameTest
             ForgeOperationJournal.Load("ann", 0) is { PendingCount: 0, HasOutstandingRequest: false, HasPendingUpgrade: false });
     }
 
+    /// <summary>
+    /// A journal from before sales stated their confirmation gets it, and its stored request, which no longer matches
+    /// what would go under its id, is dropped. An upload without an id keeps its spend and progress under a new one.
+    /// </summary>
+    [Fact]
+    public void AJournalOfAnOlderGameIsMendedOnLoadWithoutLosingItsWork()
+    {
+        var sale = new ForgePendingOperation
+        {
+            opSeq = 1, ticketEpoch = 1, rollSeq = 1, configVersion = 4, action = ForgeActions.Sell, forgeGroupId = "single_1_1",
+        };
+        var stored = new ForgeOperationJournalData
+        {
+            playerId = "ann",
+            list_operations = [sale],
+            outstandingRequest = new() { operationId = "sent", fromOpSeq = 1, list_operations = [sale] },
+            outstandingUpgrade = new() { operationId = "", goldSpent = 500, tier = 1 },
+            confirmedUpgrade = new() { operationId = "confirmed", revision = 4 },
+        };
+        Prefs.SetString(ForgeOperationJournal.PlayerPrefsKeyPrefix + "ann", Json.Write(stored));
+
+        var journal = ForgeOperationJournal.Load("ann", 0);
+
+        Assert.True(journal is { HasOutstandingRequest: false, PendingCount: 1, NextOpSeq: 2 });
+        Assert.True(journal.Snapshot()[0].confirmHighRarity);
+        Assert.True(journal.OutstandingUpgrade is { baseRevision: 4, revision: 5, goldSpent: 500, tier: 1 });
+        Assert.Matches("^[0-9a-f]{32}$", journal.OutstandingUpgrade.operationId);
+        Assert.True(Game.HasLogged("Repaired an unsent upgrade with an empty operationId"));
+    }
+
     [Fact]
     public void AFailedWriteIsReportedAndLosesNothingWhileTheGameRuns()
     {

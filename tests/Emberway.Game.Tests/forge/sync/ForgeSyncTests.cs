@@ -106,6 +106,24 @@ public sealed class ForgeSyncTests : ForgeScenario
         Assert.Equal(2, Game.Link.CallsTo("ForgeSync").Count);
     }
 
+    /// <summary>A 33rd wait for the sync is refused at once; the 32 before it hear that all went through once it has.</summary>
+    [Fact]
+    public void NoMoreThanThirtyTwoWaitForTheSync()
+    {
+        Start();
+        Game.Link.Rule = call => call.Name == "ForgeSync" ? Fault.LoseRequest : Fault.None;
+        ForgeAndSell();
+        var results = new List<bool>();
+        for (int i = 0; i < 33; i++) Forge.RequestForgeBatchSync(results.Add);
+
+        Assert.Equal([false], results);
+        Assert.True(Game.HasLogged("[Forge][Sync] Callback queue is full; rejected duplicate wait request."));
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => results.Count == 33, 120);
+        Assert.Equal(32, results.Count(synced => synced));
+        AssertServerAgrees();
+    }
+
     /// <summary>
     /// Work done while a sync is unanswered goes in the one after it, which a close still waits for: it would otherwise lie
     /// in the journal until the next login.
