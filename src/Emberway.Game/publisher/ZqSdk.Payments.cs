@@ -15,6 +15,7 @@ public sealed partial class ZqSdk
     public const string UserPayEvent = "userpay";
     public const string PriceEvent = "iapprice";
     private const string StateKeyPrefix = "ZQPaymentEventV1_";
+    private const string PaymentEventKeysPrefix = "ZQPaymentEvent";
     private const int UserPayBit = 1, PriceBit = 2;
 
     /// <summary>The deliveries being confirmed whose events may not be kept yet, a list of <see cref="UnreportedDelivery"/>.</summary>
@@ -140,6 +141,13 @@ public sealed partial class ZqSdk
         bits = TryReportPaymentEvent(UserPayEvent, productId, trackId, ext, UserPayBit, bits, bitsKey);
         TryReportPaymentEvent(PriceEvent, cents, trackId, ext, PriceBit, bits, bitsKey);
     }
+
+    /// <summary>
+    /// Whether a settings key holds what the payment events keep of a purchase: its track id, the events handed over, a
+    /// delivery not reported yet. They stay for the installation's life, also when the device's settings are cleared, so
+    /// that a purchase that the plug-in hands over again is neither counted twice nor reported under a new track id.
+    /// </summary>
+    public static bool IsPaymentEventKey(string key) => key.StartsWith(PaymentEventKeysPrefix, StringComparison.Ordinal);
 
     /// <summary>"ZQPaymentEventV1_" and the SHA-256 of package, product and token, one to a line.</summary>
     public static string BuildPaymentEventStateKey(string packageName, string productId, string purchaseToken) =>

@@ -4,7 +4,9 @@ namespace Emberway.Game.Lobby.UI;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
 using Emberway.Engine.Text;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
@@ -39,6 +41,16 @@ public sealed partial class LobbyManager
     private string firstPayOutPlayerID = "";
     private bool b_firstPayStateRequestInFlight, b_firstPayStateRequestCompleted;
     private int firstPayCompletedChapter = -1, firstPayCompletedStage = -1;
+
+    /// <summary>
+    /// A failed status is asked again, 5, 10, 20, 40, then every 60 seconds, as the store's snapshot is: without it the entry
+    /// offers a stage that may be claimed already, or hides none that is.
+    /// </summary>
+    private static readonly RetrySchedule FirstPayStateRetry = RetrySchedule.Doubling(5, 60, jitterSeconds: 1);
+
+    /// <summary>Status requests that failed in a row for this player and catalog, and the real time before which none is sent.</summary>
+    private int firstPayStateFailures;
+    private double firstPayStateRetryAt;
 
     private bool b_coinBlessingOpening, b_coinBlessingEntryVisited;
     private Node? obj_coinBlessingRedPoint;
@@ -172,6 +184,7 @@ public sealed partial class LobbyManager
         {
             (firstPayPreviewGeneration, firstPayOutPlayerID) = (StoreGiftPackCatalog.PreviewGeneration, PlayFabManager.playfabID);
             (firstPayOutState, b_firstPayStateRequestInFlight, b_firstPayStateRequestCompleted) = (null, false, false);
+            (firstPayStateFailures, firstPayStateRetryAt) = (0, 0);
         }
 
         if (StoreGiftPackCatalog.PurchasesClosed || !FirstPayDataCatalog.TryGet(out var rows, out _))
@@ -191,7 +204,7 @@ public sealed partial class LobbyManager
         RedPoint_Out_FirstPay();
 
         if (!b_firstPayStateRequestCompleted && !b_firstPayStateRequestInFlight && Client is not null
-            && !string.IsNullOrWhiteSpace(PlayFabManager.playfabID))
+            && !string.IsNullOrWhiteSpace(PlayFabManager.playfabID) && Clock.RealTime >= firstPayStateRetryAt)
             RequestFirstPayOutState();
     }
 
@@ -207,8 +220,19 @@ public sealed partial class LobbyManager
             if (!this.IsAlive() || generation != StoreGiftPackCatalog.PreviewGeneration || player != PlayFabManager.playfabID
                 || b_firstPayStateRequestCompleted)
                 return;
-            (b_firstPayStateRequestInFlight, b_firstPayStateRequestCompleted) = (false, true);
-            if (result is { Success: true, State: { } state }) (firstPayOutState, firstPayOutPlayerID) = (state, player);
+            b_firstPayStateRequestInFlight = false;
+            if (result is { Success: true, State: { } state })
+            {
+                (firstPayOutState, firstPayOutPlayerID, b_firstPayStateRequestCompleted) = (state, player, true);
+                firstPayStateFailures = 0;
+            }
+            else
+            {
+                // Meanwhile the entry stands as without claims, and a refresh that comes before the wait is over asks nothing.
+                double wait = FirstPayStateRetry.SecondsAfter(++firstPayStateFailures);
+                firstPayStateRetryAt = Clock.RealTime + wait;
+                AfterReal(wait, RefreshFirstPayOutShow);
+            }
             RefreshFirstPayOutShow();
         });
     }

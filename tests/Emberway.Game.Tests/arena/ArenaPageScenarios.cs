@@ -192,6 +192,14 @@ public sealed class ArenaPageScenarios : BattleScenario
             Game.Step();
         }
         Game.WaitUntil(() => OnScreen(Tip), seconds: 2);
+
+        // The next level's banner that follows the black: the board hangs under it, clear of the balances too.
+        Game.WaitUntil(() => Battle.ShowsNewLevelTip, seconds: 5);
+        Game.Run(0.5);
+        var board = Canvases.ScreenBox(Game.Find("upTip/board"));
+        Assert.False(board.Overlaps(Canvases.ScreenBox(Battle.NewLevelTipPlace!)), "The task's tip stands over the level's banner");
+        Assert.False(board.Overlaps(Canvases.ScreenBox(Game.Find("GoldExp"))), "The task's tip stands over the balances");
+        Game.Photograph("task_tip_under_level_banner");
     }
 
     /// <summary>Whether a label with that text is shown within the screen, not parked off it.</summary>

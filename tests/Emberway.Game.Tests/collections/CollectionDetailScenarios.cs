@@ -64,6 +64,11 @@ public sealed class CollectionDetailScenarios : GameTest
         Assert.Equal(LG.St("L_loc_skill_shards_short"), Text("tx_status"));
         Assert.True(Game.ShowsText(LG.St("L_loc_skill_shards_short")));
         Assert.Equal((3, 0), Owned(EmberBolt));
+        // Both captions are outlined as the forge's buttons are; the upgrade's dark green one in a light ink, which it stands out from.
+        var (upgrade, equip) = (Game.Find(Popup + "btn_upgrade/Label").Require<Label>(), Game.Find(Popup + "btn_equip/Label").Require<Label>());
+        Assert.True(upgrade.Outline > 0);
+        Assert.Equal(equip.Outline, upgrade.Outline);
+        Assert.True(upgrade.OutlineColor.R + upgrade.OutlineColor.G + upgrade.OutlineColor.B > 3 * (upgrade.Color.R + upgrade.Color.G + upgrade.Color.B));
         Game.Photograph("detail_skill");
 
         // Equipping closes the card; the slot opens it again, now to take the skill off.

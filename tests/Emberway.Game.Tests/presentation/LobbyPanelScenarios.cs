@@ -253,8 +253,8 @@ public sealed class LobbyPanelScenarios : GameTest
     /// <summary>
     /// A finished task drops in under the currency bar and the stage's number over the lobby, so that the balances stay in
     /// view, in a tall window as in a wide one, between the side columns of entries, covering none of them nor their
-    /// captions nor, where the columns stand far apart, the stage's number; over an open popup it keeps to the bar's band,
-    /// clear of the popup's title.
+    /// captions nor, where the columns stand far apart, the stage's number; while a popup or a page holds the screen it
+    /// waits.
     /// </summary>
     [Fact]
     public void TheTaskBillboardLeavesTheBalancesTheStageAndAPopupsTitleClear()
@@ -285,27 +285,36 @@ public sealed class LobbyPanelScenarios : GameTest
         }
         Display.Resize(720, 1280);
 
-        // A tall popup that opens while the board hangs under the bar goes up to the bar's band, clear of the window.
+        // A tall popup that opens while the board shows puts it away, and the tip comes back whole once it has closed.
         SaveManager.me!.list_tipInUpBillboards.Add("Task done");
         LobbyManager.me!.CallMP_TipBillboard();
         Game.WaitUntil(() => Game.ShowsText("Task done"), seconds: 3);
         Game.Run(0.5);
         Game.Tap("btn_out_task");
         Game.WaitUntil(() => Game.Shows("M_Task/window"), seconds: 3);
-        Game.Run(0.5);
-        Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("M_Task/window")), "the board on the tasks' window");
+        Game.Run(4);
+        Assert.True(UIManager.IsClosed(Game.Find("upTip")), "the board over the tasks' window");
         Game.Tap("M_Task/btn_close");
+        Game.WaitUntil(() => !UIManager.IsClosed(Game.Find("upTip")) && Game.ShowsText("Task done"), seconds: 3);
         Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
 
-        // A popup that was open before the board came.
-        Game.Tap("btn_out_setting");
-        SaveManager.me!.list_tipInUpBillboards.Add("Another task done");
-        LobbyManager.me!.CallMP_TipBillboard();
-        Game.WaitUntil(() => Game.ShowsText("Another task done"), seconds: 3);
-        Game.Run(0.5);
-        Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("MP_Setting/Title")), "the board on the popup's title");
-        Assert.True(Game.Shows("GoldExp/gold/Amount"));
-        Game.Photograph("billboard_over_settings");
+        // A popup or a page that was open before the board came holds it back until it has gone: over either, the only room
+        // for the board is the currency bar's band, whose balances stay in view.
+        foreach (var (entry, close) in ((string, string)[])[("btn_out_setting", "MP_Setting/btn_close"), ("btn_out_skills", "M_Skill/btn_close")])
+        {
+            Game.Tap(entry);
+            Game.WaitUntil(() => Game.Shows(close), seconds: 3);
+            SaveManager.me!.list_tipInUpBillboards.Add("Another task done");
+            LobbyManager.me!.CallMP_TipBillboard();
+            Game.Run(5);
+            Assert.True(UIManager.IsClosed(Game.Find("upTip")), $"{entry}: the board over the balances");
+            Assert.Single(SaveManager.me.list_tipInUpBillboards);
+            Game.Tap(close);
+            Game.WaitUntil(() => !UIManager.IsClosed(Game.Find("upTip")) && Game.ShowsText("Another task done"), seconds: 3);
+            Game.Run(0.5);
+            Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("GoldExp")), $"{entry}: the board on the balances afterwards");
+            Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        }
     }
 
     /// <summary>

@@ -12,6 +12,7 @@ using Emberway.Game.Store.FirstPay;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Testing;
 
 public sealed class FirstPayScenarios : BattleScenario
 {
@@ -85,6 +86,39 @@ public sealed class FirstPayScenarios : BattleScenario
         Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") is not ("--" or "Syncing..."));
         Assert.Equal(headline, Game.TextOf("MP_FirstPay/head/Label"));
         Assert.Equal(lastUnclaimed, Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
+    }
+
+    /// <summary>
+    /// The lobby's status request fails at login: meanwhile the entry stands as without claims, offering the bought first
+    /// stage of a player who claimed all three, and once the server answers again, it asks again on its own and hides.
+    /// </summary>
+    [Fact]
+    public void AStatusThatFailedIsAskedAgainUntilTheEntryStandsRight()
+    {
+        Game.Arrange(call =>
+        {
+            var store = call.Section<StoreState>();
+            for (int i = 1; i <= 3; i++)
+            {
+                store.bought[$"pack_firstpay{i}"] = new PurchaseCount { total = 1 };
+                store.firstPayClaimed.Add($"pack_firstpay{i}");
+            }
+            (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (5, 10);
+        });
+        bool failing = true;
+        Game.Link.Rule = call => failing && call.Name == PlayFabManager.FirstPayStatusFunction ? Fault.Unreachable : Fault.None;
+        Game.AllowError("GetFirstPayData failed http=");
+        Game.EnterLobby();
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver && Game.Link.CallsTo(PlayFabManager.FirstPayStatusFunction).Count > 0);
+        Game.Run(20);
+        int failed = Game.Link.CallsTo(PlayFabManager.FirstPayStatusFunction).Count;
+        Assert.True(Game.Shows("btn_out_firstPay"));
+
+        failing = false;
+        Game.WaitUntil(() => !Game.Shows("btn_out_firstPay"), seconds: 70);
+        Assert.True(PlayFabManager.me!.TryGetCachedFirstPayState(out var state) && state!.IsClaimed("pack_firstpay3"));
+        // Asked again with a growing wait, not every frame.
+        Assert.InRange(failed, 2, 12);
     }
 
     /// <summary>

@@ -35,6 +35,9 @@ public sealed class UI_TipBillboard : Component
     /// <summary>How far under the top of its billboard the task's board rests, as the template places it.</summary>
     private float? upBoardDepth;
 
+    /// <summary>The board was placed while the next level's banner showed.</summary>
+    private bool placedUnderLevelBanner;
+
     /// <summary>The task board's width and its place across, as the template has them.</summary>
     private (float Width, float X)? upBoardAcross;
 
@@ -61,12 +64,15 @@ public sealed class UI_TipBillboard : Component
         || LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true } || BlackHoldsScreen;
 
     /// <summary>
-    /// A page, a popup or a fight of the lobby's own holds the screen, or the next level's banner stands under the stage: a
-    /// task's board keeps to the currency bar's band, clear of a page's heading, a popup's title and that banner.
+    /// Whether a task's board must wait: a page or a popup holds the screen, or the battle's black does. There is no room
+    /// then for the board but over the currency bar, whose balances the player watches move with a claim, a sale or a
+    /// purchase, or over a page's heading or a popup's title; it waits, off the screen, until they have gone. A popup
+    /// counts from the frame it opens in, before its backdrop has begun to dim.
     /// </summary>
-    private static bool KeepsToTheBar =>
-        ScreenCover.HidesScreen() || PopupBackdrop.Open().Any() || LobbyManager.me.OrNull() is { ShowsFight: true }
-        || LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true };
+    private static bool HoldsTaskTips => BlackHoldsScreen || ScreenCover.HidesScreen() || PopupBackdrop.Open().Any();
+
+    /// <summary>A duel, a dungeon's floor or a boss fight has taken the lobby's systems, the currency bar among them, away.</summary>
+    private static bool FightHoldsScreen => LobbyManager.me.OrNull() is { ShowsFight: true };
 
     /// <summary>The boards that show a tip now.</summary>
     public IEnumerable<Node> ShownBoards()
@@ -136,14 +142,17 @@ public sealed class UI_TipBillboard : Component
         UI.SetOpenPannel_LastSibling(Node);
         foreach (string tip in queue.ToArray())
         {
-            // A black that comes down while the tip shows puts it away too; it comes back whole once the black has lifted.
+            // What comes up while the tip shows puts it away; it comes back whole once the lobby shows again.
             bool shownWhole = false;
             while (!shownWhole)
             {
-                if (BlackHoldsScreen)
+                // What clears the screen often brings up what comes after it in the same frame: the tip looks again a
+                // frame later.
+                while (HoldsTaskTips && LobbyManager.me.IsAlive())
                 {
                     UI.SetChildClosePannel(upTip);
-                    yield return Wait.Until(() => !BlackHoldsScreen || !LobbyManager.me.IsAlive());
+                    yield return Wait.Until(() => !HoldsTaskTips || !LobbyManager.me.IsAlive());
+                    yield return Wait.Frame;
                 }
                 if (!LobbyManager.me.IsAlive())
                 {
@@ -153,7 +162,7 @@ public sealed class UI_TipBillboard : Component
                 queue.Remove(tip);
                 Show(upTip, tx_upContent, tip);
                 double ends = Clock.Time + TipSeconds;
-                yield return Wait.Until(() => Clock.Time >= ends || BlackHoldsScreen);
+                yield return Wait.Until(() => Clock.Time >= ends || HoldsTaskTips);
                 shownWhole = Clock.Time >= ends;
             }
         }
@@ -235,10 +244,10 @@ public sealed class UI_TipBillboard : Component
     }
 
     /// <summary>
-    /// Over the lobby's own screen a finished task's board hangs under the currency bar, whose balances the player watches
-    /// move with a sale, a claim or a reward, and under the stage's number and waves beneath it, rather than over them;
-    /// elsewhere it keeps to the bar's band (<see cref="KeepsToTheBar"/>), and goes up there when a page or a popup opens
-    /// while it shows.
+    /// A finished task's board hangs under the currency bar, whose balances the player watches move with a sale, a claim or
+    /// a reward, and under the stage's number and waves beneath it, rather than over them; in a fight, which has taken the
+    /// bar away, it keeps to the bar's band beside the hero's pill. It never shows over a page or a popup
+    /// (<see cref="HoldsTaskTips"/>).
     /// </summary>
     private void PlaceUpperBoard()
     {
@@ -247,13 +256,20 @@ public sealed class UI_TipBillboard : Component
         RestoreUpperBoardAcross(board);
         Canvases.Settle();
         float top = Canvases.BoxIn(place, Node).Max.Y;
-        if (KeepsToTheBar || Rewards.ItemManager.me.OrNull()?.goldExpCom?.Node is not { ActiveInHierarchy: true, HasRect: true } bar) return;
+        if (FightHoldsScreen || Rewards.ItemManager.me.OrNull()?.goldExpCom?.Node is not { ActiveInHierarchy: true, HasRect: true } bar)
+            return;
         // The clip has begun the board's drop, which moves it up and down but never across.
         var span = Canvases.BoxIn(board, Node);
         float foot = Canvases.ExtentIn(bar, Node).Y;
         if (UI.main is { } main && UIManager.GetChild(main, "Box_NowLevel") is { ActiveInHierarchy: true, HasRect: true } stage
             && Canvases.ExtentIn(stage, Node) is { IsEmpty: false } shown && shown.X < span.Max.X && shown.Max.X > span.X)
             foot = MathF.Min(foot, shown.Y);
+        // The next level's banner under the stage: the board hangs under it, rather than over it.
+        var levelTip = LobbyIdleBattleController.me.OrNull()?.NewLevelTipPlace;
+        placedUnderLevelBanner = levelTip is not null;
+        if (levelTip is { HasRect: true } && Canvases.BoxIn(levelTip, Node) is var banner && banner.X < span.Max.X
+            && banner.Max.X > span.X && banner.Max.Y > foot - BarGap - span.Height && banner.Y < foot - BarGap)
+            foot = MathF.Min(foot, banner.Center.Y - banner.Height * BoardPopPeak / 2 - EntryMargin + BarGap);
         float drop = top - (upBoardDepth ?? 0) + BarGap - foot;
         if (drop > 0) place.Rect.AnchoredPosition = new(0, -drop);
         if (UI.main is { } lobby) FitUpperBoardBetweenEntries(lobby, board, top - (upBoardDepth ?? 0) - MathF.Max(drop, 0));
@@ -287,7 +303,7 @@ public sealed class UI_TipBillboard : Component
         board.Rect.AnchoredPosition = board.Rect.AnchoredPosition with { X = board.Rect.AnchoredPosition.X + shift / unitsPerLocal };
     }
 
-    /// <summary>Over a page or a popup the board keeps to the bar's band at its own width, where nothing stands beside it.</summary>
+    /// <summary>The board at the width and the place across that the template gives it, before it is fitted.</summary>
     private void RestoreUpperBoardAcross(Node board)
     {
         upBoardAcross ??= (board.Rect.SizeDelta.X, board.Rect.AnchoredPosition.X);
@@ -296,11 +312,21 @@ public sealed class UI_TipBillboard : Component
         board.Rect.AnchoredPosition = board.Rect.AnchoredPosition with { X = x };
     }
 
+    /// <summary>
+    /// A fight that begins while the board hangs under the bar sends it up to the bar's band, clear of the fight's head; the
+    /// next level's banner that comes or goes while it shows moves it under the banner or back.
+    /// </summary>
     protected override void OnFrame()
     {
         if (upTip.Find("place") is not { } place || place.FindBelow("board") is not { HasRect: true } board) return;
+        if (!UIManager.IsClosed(upTip) && !FightHoldsScreen
+            && (LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true }) != placedUnderLevelBanner)
+        {
+            PlaceUpperBoard();
+            return;
+        }
         bool placed = place.Rect.AnchoredPosition != Vector2.Zero || board.Rect.SizeDelta.X != upBoardAcross?.Width;
-        if (!placed || upBoardAcross is null || !KeepsToTheBar) return;
+        if (!placed || upBoardAcross is null || !FightHoldsScreen) return;
         place.Rect.AnchoredPosition = Vector2.Zero;
         RestoreUpperBoardAcross(board);
     }

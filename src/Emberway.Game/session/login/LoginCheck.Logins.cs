@@ -11,6 +11,7 @@ using Emberway.Game.Platform;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Publisher;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Rules.Platform;
@@ -64,13 +65,14 @@ public sealed partial class LoginCheck
     public void Btn_DouyinLogin() => StartRoutine(InvokeProviderLoginAsync(BeginNewLoginAttempt("SDK")));
 
     /// <summary>
-    /// Forgets this device's settings, but never what cannot be had back: the guest id and the accounts' journals.
+    /// Forgets this device's settings, but never what cannot be had back: the guest id, the accounts' journals and what
+    /// the payment events keep of each purchase.
     /// </summary>
     public void ClearData(bool returnToLogin)
     {
         foreach (string key in Settings.ListKeys())
         {
-            if (key != DefaultSdkProvider.CustomIdKey && !AccountIdInKey().IsMatch(key))
+            if (key != DefaultSdkProvider.CustomIdKey && !AccountIdInKey().IsMatch(key) && !ZqSdk.IsPaymentEventKey(key))
                 Prefs.DeleteKey(key);
         }
 

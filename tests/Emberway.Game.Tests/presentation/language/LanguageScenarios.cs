@@ -46,10 +46,11 @@ public sealed class LanguageScenarios : BattleScenario
     [Fact]
     public void ANewLanguageAppliesAtOnceLogsInAgainAndLasts()
     {
-        OpenSettings();
-
-        // The announcement of the day's login task was written in the language before.
+        // The announcement of the day's login task, written in the language before, has gone: an open popup would hold it.
+        Game.EnterLobby();
         Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        Game.Tap("btn_out_setting");
+        Game.Run(0.5);
         Game.Tap("btn_language");
         var confirm = Game.Find("btn_goChangeLanguage");
         Game.Tap(confirm);

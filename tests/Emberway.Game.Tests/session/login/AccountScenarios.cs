@@ -15,6 +15,7 @@ using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Publisher;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
 using Emberway.Rules.Data;
@@ -82,7 +83,7 @@ public class AccountScenarios
     }
 
     [Fact]
-    public void AMistypedAddressCostsNeitherTheGuestAccountNorItsJournal()
+    public void AMistypedAddressCostsNeitherTheGuestAccountNorItsJournalNorWhatThePaymentEventsKept()
     {
         using var game = new Scenario();
         game.StartServer(Scenario.BelieveTheGame);
@@ -91,6 +92,10 @@ public class AccountScenarios
         game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.Unreachable : Fault.None;
         SaveManager.me!.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 500);
         Prefs.SetInt("someSetting", 1);
+        // A purchase whose two events went out: were this forgotten, its next hand-over would count it again.
+        string purchase = ZqSdk.BuildPaymentEventStateKey("com.emberway", "vekt.sclb.199_gp", "token-1");
+        Prefs.SetString(purchase + "_Track", "track-1");
+        Prefs.SetInt(purchase + "_Bits", 3);
         game.EndSession(signOut: true);
 
         // Were the guest id lost, this new device id would open a new account.
@@ -99,6 +104,7 @@ public class AccountScenarios
         game.BootToLoginForm().LogIn("ahs@example.com", Password);
         game.WaitForTerm("L_lgn_nomm");
         Assert.False(Prefs.HasKey("someSetting"));
+        Assert.Equal(("track-1", 3), (Prefs.GetString(purchase + "_Track"), Prefs.GetInt(purchase + "_Bits")));
 
         game.Link.Rule = null;
         game.Tap("btn_anonymous");

@@ -32,6 +32,9 @@ public sealed partial class LobbyIdleBattleController
     /// <summary>Whether the banner of a level is on the screen now.</summary>
     public bool ShowsNewLevelTip => obj_newLevelTip.OrNull() is { ActiveInHierarchy: true };
 
+    /// <summary>The banner's place while it is on the screen, which its pop swells inside; null while it is not.</summary>
+    public Node? NewLevelTipPlace => ShowsNewLevelTip ? obj_newLevelTip!.FindBelow("fit") : null;
+
     private bool IsNewLevelTipWanted => b_newLevelTipRequested && _isRunning && IsActiveAndEnabled
         && _dungeonActive == b_newLevelTipForDungeon && !b_dungeonEntryPending && !_dungeonSettlementPending
         && !_defeatTransitionRunning;
