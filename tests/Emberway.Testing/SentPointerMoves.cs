@@ -14,11 +14,8 @@ internal static unsafe class SentPointerMoves
     /// <param name="window">The window's id, as xdotool gives it.</param>
     /// <param name="x">In pixels from the window's left.</param>
     /// <param name="y">In pixels from the window's top.</param>
-    public static void SendHoldingNoButton(string displayName, ulong window, int x, int y)
-    {
-        nint display = XOpenDisplay(displayName);
-        if (display == 0) throw new InvalidOperationException($"The display {displayName} could not be opened");
-        try
+    public static void SendHoldingNoButton(string displayName, ulong window, int x, int y) =>
+        XConnection.With(displayName, display =>
         {
             // An XMotionEvent inside the 192 bytes of any event; the state, at 80, stays 0: no button is held.
             byte* motion = stackalloc byte[192];
@@ -30,23 +27,8 @@ internal static unsafe class SentPointerMoves
             *(int*)(motion + 88) = 1; // On the same screen as the window.
             if (XSendEvent(display, window, 0, PointerMotionMask, motion) == 0)
                 throw new InvalidOperationException("The move could not be sent");
-            _ = XSync(display, 0);
-        }
-        finally
-        {
-            _ = XCloseDisplay(display);
-        }
-    }
-
-    [DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);
+        });
 
     [DllImport("libX11.so.6")]
     private static extern int XSendEvent(nint display, ulong window, int propagate, long mask, byte* sent);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XSync(nint display, int discard);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
 }

@@ -126,6 +126,14 @@ public sealed class WindowedProgram : IDisposable
         SentPointerMoves.SendHoldingNoButton(display!.Name, ulong.Parse(WindowId), (int)(x * size.X), (int)(y * size.Y));
     }
 
+    /// <summary>Where a place in the window, as for <see cref="PointAt"/>, lies on the screen, in its pixels.</summary>
+    public (int X, int Y) ScreenPlace(float x, float y)
+    {
+        var size = WindowSize();
+        var geometry = Geometry();
+        return (geometry["X"] + (int)(x * size.X), geometry["Y"] + (int)(y * size.Y));
+    }
+
     private Vector2 WindowSize()
     {
         // On a busy machine the query can come back without the size, while the window is being mapped again: ask again.

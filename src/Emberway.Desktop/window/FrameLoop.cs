@@ -44,6 +44,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private readonly Stopwatch watch = new();
     private readonly DrawList list = new();
     private readonly WindowInput input = new(window);
+    private readonly ScreenAwake awake = new();
     private double lastStep, nextFrame, shownSince, paceSince, refreshReadAt = double.NegativeInfinity;
     private int refreshRate;
     private long framesAtPace, framesShown;
@@ -62,6 +63,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
         while (!IsClosing && !Raylib.WindowShouldClose())
         {
             FollowWindow();
+            awake.Follow(Display.NeverSleep && !minimised, Now);
             if (minimised)
             {
                 Thread.Sleep(MinimisedPollMilliseconds);
@@ -80,6 +82,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
             Raylib.PollInputEvents();
             X11Buttons.NotePolled();
         }
+        awake.Follow(wanted: false, Now);
         // A window manager's close button or key and a request to the process end the game alike; the log tells which.
         if (!IsClosing) Log.Info($"[Window] The window was asked to close after {Now:0.00} s");
     }

@@ -16,6 +16,12 @@ public static class Display
     /// <summary>The most frames a second that a window draws while it is seen but not in focus: an idle game needs no more.</summary>
     public const int UnfocusedFrameRate = 30;
 
+    /// <summary>
+    /// Whether the host keeps the screen from blanking, dimming or locking while the window is shown, as input would: an
+    /// idle game plays on while nobody touches it, and is watched all the same.
+    /// </summary>
+    public static bool NeverSleep { get; set; }
+
     /// <summary>The pace that the game asks of the host.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 

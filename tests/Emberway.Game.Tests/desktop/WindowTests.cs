@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Emberway.Game.Tests.Desktop;
 
 using Emberway.Desktop;
@@ -53,6 +55,40 @@ public sealed class WindowTests : IDisposable
         string[] stream = sample.MoveArguments([.. overTheField, new Vector2(0.5f, 0.74f)]);
         TurnAfterMoves(sample, stream, "5", 10, "Scrolled to 2700");
         TurnAfterMoves(sample, stream, "4", 18, "Scrolled to 0");
+    }
+
+    /// <summary>
+    /// An idle game plays on while nobody touches it, and is watched all the same: while its window shows, the screen saver
+    /// does not come on, and one that is on goes off. A program that does not ask for that, as the engine's sample, is
+    /// covered by it.
+    /// </summary>
+    [LinuxFact]
+    public void TheScreenSaverStaysOffWhileTheGameIsWatched()
+    {
+        using var display = new VirtualDisplay();
+        // Without one, a window that raises itself would stand over the saver, as no desktop lets it.
+        using var windowManager = new WindowManager(display);
+        using (var sample = new WindowedProgram("Emberway.Sample", display))
+        {
+            sample.WaitForLine("Ready");
+            sample.WaitForWindow();
+            var (x, y) = sample.ScreenPlace(0.5f, 0.5f);
+            sample.WaitUntil(() => !ScreenSaver.IsBlackAround(display.Name, x, y), "the sample drawn");
+            ScreenSaver.ComeOnAfter(display.Name, 2);
+            sample.WaitUntil(() => ScreenSaver.IsBlackAround(display.Name, x, y), "the screen saver over the sample");
+        }
+
+        using var game = Play(display);
+        game.WaitForLobby(data);
+        game.WaitForWindow();
+        var (across, down) = game.ScreenPlace(0.5f, 0.4f);
+        game.WaitUntil(() => !ScreenSaver.IsBlackAround(display.Name, across, down), "the screen saver to go off");
+        var watched = Stopwatch.StartNew();
+        while (watched.Elapsed < TimeSpan.FromSeconds(6))
+        {
+            Assert.False(ScreenSaver.IsBlackAround(display.Name, across, down), $"The screen went black after {watched.Elapsed}");
+            Thread.Sleep(250);
+        }
     }
 
     /// <summary>

@@ -83,6 +83,7 @@ public sealed partial class UIManager : Component
         btn_closeDescrip?.Clicked.Add(CloseDescription);
         falseCanvas?.Node.SetActive(true);
         falseCanvas?.Enabled = false;
+        Display.NeverSleep = true;
     }
 
     protected override void OnFrame()
