@@ -5,6 +5,7 @@ using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Platform;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
@@ -141,6 +142,45 @@ public sealed class AdPurchaseScenarios : GameTest
 
         Watch(entry.PlayFabID, "btn_finish");
         Assert.Equal((true, true), (result!.Success, result.ProgressOnly));
+    }
+
+    /// <summary>
+    /// A small offer is redeemed while the claim of a video of the idle income is on its way, its requests lost. The gold and
+    /// hammers that the redemption's reply states may or may not hold that claim, so they wait; once it is answered the
+    /// redemption states them again, and the game holds what the server holds, with no later sync to bring them in.
+    /// </summary>
+    [Fact]
+    public void ARedemptionAnsweredWhileAVideosIdleIncomeIsUnansweredTakesItsCountsOnceThatSettles()
+    {
+        EnterAdPaidLobby();
+        Game.WaitUntil(() => SaveManager.me!.autoIncomeData is not null && SaveManager.me.storeDataGetOver);
+        Assert.True(StoreGiftPackCatalog.TryGetMallOffer("small_resource", out var entry, out _));
+        Watch(entry.PlayFabID, "btn_finish");
+        Assert.True(result!.ProgressOnly);
+
+        bool videoAnswered = false;
+        Game.Link.Rule = call => call.Name == "GetAutoItemAD" && !videoAnswered ? Fault.LoseRequest : Fault.None;
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("btn_adReward") && !PlayFabManager.b_getAutoIncomeDoing);
+        Game.Tap("btn_adReward");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => Game.Link.CallsTo("GetAutoItemAD").Count == 1, seconds: 30);
+        // The popup, once gone, gives the currencies back while the claim goes on.
+        Game.Tap("MP_AutoIncome/btn_close");
+        Game.WaitUntil(() => !Widgets.Named("MP_AutoIncome").Any(), seconds: 30);
+
+        var client = PlayFabManager.me!;
+        Watch(entry.PlayFabID, "btn_finish");
+        Assert.Equal((true, false, ""), (result!.Success, result.ProgressOnly, result.ErrorTerm));
+        Assert.True(client.HasUnsettledAutoIncomeGrantOf(ItemIds.Hammer));
+
+        videoAnswered = true;
+        Game.WaitUntil(() => !client.HasUnsettledAutoIncomeGrantOf(ItemIds.Hammer), seconds: 90);
+        Game.WaitUntil(() => Game.Link.IsQuiet && !UIManager.openWait);
+        Game.Run(1);
+        Assert.Equal((Game.ServerCount(ItemIds.Hammer), Game.ServerCount(ItemIds.Gold)),
+            (SaveManager.me!.GetLocalItemCount(ItemIds.Hammer), SaveManager.me.GetLocalItemCount(ItemIds.Gold)));
     }
 
     /// <summary>
