@@ -104,6 +104,27 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
+    /// Takes the balances that an answered claim states when it holds no wait of its own for them: those that another reply
+    /// took since the send are asked for again at once, and those that a grant on its way holds back are asked for again
+    /// once that grant has settled (see <see cref="RecountOnceSettled"/>).
+    /// </summary>
+    /// <param name="balances">Taken as the claim was first sent, over every item it may grant.</param>
+    private void TakeStatedBalances(string function, Dictionary<string, object?> parameters, ClaimBalances balances,
+        JsonNode? result, Func<JsonNode?, JsonNode?> readBalances)
+    {
+        var stated = readBalances(result);
+        int[] items = [.. stated.Items().Select(balance => balance.Get("itemID").ToInt(-1)).Where(item => item >= 0).Distinct()];
+        if (items.Any(balances.IsOvertaken))
+        {
+            AskForBalancesAgain(function, parameters, items, readBalances);
+            return;
+        }
+
+        balances.Apply(stated, function);
+        RecountOnceSettled(function, parameters, items, readBalances, balances, stated);
+    }
+
+    /// <summary>
     /// A claim that ended while a grant on its way still held some of its stated counts back asks for them once more when
     /// that grant settles, with the spinner down and the currencies free: the same operation pays nothing and states the
     /// counts anew. Left to the next sync, which may not come while the player idles, the claim's rewards would be missing

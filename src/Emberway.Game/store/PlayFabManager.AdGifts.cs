@@ -9,7 +9,7 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Rewards;
-using Emberway.Game.Progression.Supply;
+using Emberway.Game.Progression;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
 using Emberway.Rules.Data.Tables;
@@ -168,8 +168,11 @@ public sealed partial class PlayFabManager
                 GeneratePlayStreamEvent = false,
             };
             bool b_sent = false;
+            ClaimBalances? balances = null;
             yield return Wait.For(CommerceClaimRequestIE(request,
-                reply => ApplyADGiftReply(pending, entry, ReadStorePurchaseObject(reply.FunctionResult), onCompleted),
+                reply => ApplyADGiftReply(pending, entry, ReadStorePurchaseObject(reply.FunctionResult), onCompleted,
+                    result => TakeStatedBalances(request.FunctionName, request.FunctionParameter, balances ?? new(), result,
+                        stated => ReadStorePurchaseObject(stated)?["itemBalances"])),
                 // A redemption sent and left unsettled shuts the store until the next login, and the claim has said so: the
                 // page adds nothing, least of all that the store is syncing, which another try would not make true.
                 _ => onCompleted(FailedStoreGiftPackResult(StoreGiftPackCatalog.SyncFailed, entry) with
@@ -179,6 +182,7 @@ public sealed partial class PlayFabManager
                 canContinue ?? (() => true), b_mutates: true, (sent, onResult, onError) =>
                 {
                     b_sent = true;
+                    balances ??= new ClaimBalances();
                     PlayFabClientAPI.ExecuteCloudScript(sent, onResult, onError);
                 }, RedeemSeconds, transientRetries: 1));
         }
@@ -188,9 +192,10 @@ public sealed partial class PlayFabManager
         }
     }
 
+    /// <param name="takeBalances">Takes in the balances that a granting reply states.</param>
     /// <returns>Whether the reply settles the redemption.</returns>
     private static bool ApplyADGiftReply(ADPurchaseProgress.PendingPurchase pending, StoreGiftPackCatalog.Entry entry, JsonObject? reply,
-        Action<StoreGiftPackPurchaseResult> onCompleted)
+        Action<StoreGiftPackPurchaseResult> onCompleted, Action<JsonObject> takeBalances)
     {
         string error = reply?["error"].Text() ?? "";
         bool isAutoBatch = pending.productID == StoreAdProducts.AutoBatch;
@@ -222,7 +227,9 @@ public sealed partial class PlayFabManager
             return false;
 
         StoreGiftPackCatalog.ApplyLocalPurchase(entry, 1);
-        SupplyLineRuntimeState.ApplyAuthoritativeItemBalances(reply);
+        // A video's idle income or a dungeon's grant may still be on its way: its gold, hammers or keys wait for it, and the
+        // same operation, which pays nothing more, states them again once it has settled.
+        takeBalances(reply);
         if (reply["dungeon"] is JsonObject dungeons) LobbyDungeonProgress.ApplyServerData(dungeons, showGrantedRewards: false, onRewards: null);
         if (reply["autoBatchBonus"].TryInt(out int autoBonus) && reply["autoBatchUntil"].TryLong(out long autoUntil))
             ADPurchaseProgress.SetAutoBatchBonus(autoBonus, autoUntil);

@@ -1,14 +1,17 @@
 namespace Emberway.Game.Tests.Store;
 
 using Emberway.Backend;
+using Emberway.Backend.Frame;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Platform;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Tests.Progression;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
@@ -22,10 +25,12 @@ public sealed class AdPurchaseScenarios : GameTest
     private StoreGiftPackPurchaseResult? result;
 
     /// <summary>The edition as the desktop starts it: the messenger's platform, its provider's videos, a server that sells for them.</summary>
-    private void EnterAdPaidLobby()
+    /// <param name="arrange">How the account stands on the server before the login.</param>
+    private void EnterAdPaidLobby(Action<Call>? arrange = null)
     {
         Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
         Game.StartServer(options => options.UseEdition(BackendOptions.AdPaidEditionName));
+        if (arrange is not null) Game.Arrange(arrange);
         Game.EnterLobby();
         Assert.True(StoreGiftPackCatalog.IsADGame);
         Assert.IsType<MessengerSdkProvider>(SDKManager.Current);
@@ -141,6 +146,62 @@ public sealed class AdPurchaseScenarios : GameTest
 
         Watch(entry.PlayFabID, "btn_finish");
         Assert.Equal((true, true), (result!.Success, result.ProgressOnly));
+    }
+
+    /// <summary>
+    /// A claim whose reply states the balances after it, a small offer's redemption or a supply stage's, is answered while
+    /// the claim of a video of the idle income is on its way, its requests lost. The gold and hammers that the reply states
+    /// may or may not hold that claim, so they wait; once it is answered the claim states them again, and the game holds what
+    /// the server holds, with no later sync to bring them in.
+    /// </summary>
+    [Theory]
+    [InlineData("RedeemADGift")]
+    [InlineData("ClaimSupplyLineFreeStage")]
+    public void AClaimAnsweredWhileAVideosIdleIncomeIsUnansweredTakesItsCountsOnceThatSettles(string function)
+    {
+        EnterAdPaidLobby(call => ProgressionScenario.Clear(call, 5, 10));
+        Game.WaitUntil(() => SaveManager.me!.autoIncomeData is not null && SaveManager.me.storeDataGetOver);
+        Assert.True(StoreGiftPackCatalog.TryGetMallOffer("small_resource", out var entry, out _));
+        if (function == "RedeemADGift")
+        {
+            Watch(entry.PlayFabID, "btn_finish");
+            Assert.True(result!.ProgressOnly);
+        }
+
+        bool videoAnswered = false;
+        Game.Link.Rule = call => call.Name == "GetAutoItemAD" && !videoAnswered ? Fault.LoseRequest : Fault.None;
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("btn_adReward") && !PlayFabManager.b_getAutoIncomeDoing);
+        Game.Tap("btn_adReward");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => Game.Link.CallsTo("GetAutoItemAD").Count == 1, seconds: 30);
+        // The popup, once gone, gives the currencies back while the claim goes on.
+        Game.Tap("MP_AutoIncome/btn_close");
+        Game.WaitUntil(() => !Widgets.Named("MP_AutoIncome").Any(), seconds: 30);
+
+        var client = PlayFabManager.me!;
+        if (function == "RedeemADGift")
+        {
+            Watch(entry.PlayFabID, "btn_finish");
+            Assert.Equal((true, false, ""), (result!.Success, result.ProgressOnly, result.ErrorTerm));
+        }
+        else
+        {
+            Game.Tap("btn_out_supply");
+            Game.WaitUntil(() => Game.Shows("stage_01/btn_claim"));
+            Game.Tap("stage_01/btn_claim");
+            Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 30);
+        }
+        Assert.Contains(Game.Link.CallsTo(function), call => call.Reply is not null);
+        Assert.True(client.HasUnsettledAutoIncomeGrantOf(ItemIds.Gold));
+
+        videoAnswered = true;
+        Game.WaitUntil(() => !client.HasUnsettledAutoIncomeGrantOf(ItemIds.Gold), seconds: 90);
+        Game.WaitUntil(() => Game.Link.IsQuiet && !UIManager.openWait);
+        Game.Run(1);
+        Assert.Equal((Game.ServerCount(ItemIds.Hammer), Game.ServerCount(ItemIds.Gold)),
+            (SaveManager.me!.GetLocalItemCount(ItemIds.Hammer), SaveManager.me.GetLocalItemCount(ItemIds.Gold)));
     }
 
     /// <summary>

@@ -79,15 +79,17 @@ public sealed partial class PlayFabManager
         }
 
         // A claim's reward comes in only through the balances it states; a reply that took in a count of one of them since
-        // the send (a level's reward paid meanwhile) may hold the later figure, so the claim's own are asked for again.
+        // the send (a level's reward paid meanwhile) may hold the later figure, so the claim's own are asked for again, as
+        // they are once a grant that held them back (a video's idle income still unanswered) has settled.
         var balances = items is null ? null : new ClaimBalances(items);
         var request = new ExecuteCloudScriptRequest { FunctionName = functionName, FunctionParameter = parameters, GeneratePlayStreamEvent = false };
         yield return Wait.For(CommerceClaimRequestIE(request, reply =>
         {
             if (!SupplyLineRuntimeState.TryCreate(reply.FunctionResult, data.activityID, data.StageCount, out var state, out failure))
                 return false;
-            if (balances?.Overtaken == true)
-                AskForBalancesAgain(functionName, parameters, items, result => SupplyLineRuntimeState.ToHashtable(result)?["itemBalances"]);
+            if (balances is not null)
+                TakeStatedBalances(functionName, parameters, balances, reply.FunctionResult,
+                    result => SupplyLineRuntimeState.ToHashtable(result)?["itemBalances"]);
             else SupplyLineRuntimeState.ApplyAuthoritativeItemBalances(reply.FunctionResult);
             var granted = SupplyLineRuntimeState.ReadGrantedRewards(reply.FunctionResult);
             SupplyLineRuntimeState.RecordGrantedGold(granted);
