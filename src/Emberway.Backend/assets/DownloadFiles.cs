@@ -19,10 +19,15 @@ public static class DownloadFiles
         if (!IsPlainFileName(name) || folder.Length == 0 || !File.Exists(Path.Combine(folder, name)))
             return new ServerReply(404, "No such file"u8.ToArray(), "text/plain; charset=utf-8");
 
-        byte[] body = request.Method == "HEAD" ? [] : File.ReadAllBytes(Path.Combine(folder, name));
-        return new ServerReply(200, body, name.EndsWith(".json", StringComparison.Ordinal)
+        // A HEAD is answered with the length that its GET would bring, and no body.
+        string path = Path.Combine(folder, name);
+        bool head = request.Method == "HEAD";
+        return new ServerReply(200, head ? [] : File.ReadAllBytes(path), name.EndsWith(".json", StringComparison.Ordinal)
             ? "application/json; charset=utf-8"
-            : name.EndsWith(".zip", StringComparison.Ordinal) ? "application/zip" : "application/octet-stream");
+            : name.EndsWith(".zip", StringComparison.Ordinal) ? "application/zip" : "application/octet-stream")
+        {
+            AnnouncedLength = head ? new FileInfo(path).Length : null,
+        };
     }
 
     private static bool IsPlainFileName(string name) =>

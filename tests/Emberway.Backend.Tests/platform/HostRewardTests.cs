@@ -50,11 +50,12 @@ public sealed class HostRewardTests : BackendTest
     }
 
     [Theory]
-    [InlineData("/downloads/ab_manifest.json", 200)]
-    [InlineData("/downloads/..%2Fsecret.txt", 404)]
-    [InlineData("/downloads/sub/ab_manifest.json", 404)]
-    [InlineData("/downloads/missing", 404)]
-    public void TheDownloadFilesAreServedByPlainFileNameOnly(string path, int status)
+    [InlineData("GET", "/downloads/ab_manifest.json", 200)]
+    [InlineData("HEAD", "/downloads/ab_manifest.json", 200)]
+    [InlineData("GET", "/downloads/..%2Fsecret.txt", 404)]
+    [InlineData("GET", "/downloads/sub/ab_manifest.json", 404)]
+    [InlineData("GET", "/downloads/missing", 404)]
+    public void TheDownloadFilesAreServedByPlainFileNameOnly(string method, string path, int status)
     {
         string root = Directory.CreateTempSubdirectory("emberway-served-").FullName;
         Directory.CreateDirectory(Path.Combine(root, "files", "sub"));
@@ -63,10 +64,11 @@ public sealed class HostRewardTests : BackendTest
         File.WriteAllText(Path.Combine(root, "files", "sub", "ab_manifest.json"), "{}");
         Options.DownloadsFolder = Path.Combine(root, "files");
 
-        var reply = Server.Handle(new ServerRequest("GET", path, []));
+        var reply = Server.Handle(new ServerRequest(method, path, []));
 
         Assert.Equal(status, reply.Status);
         Assert.DoesNotContain("no", reply.Text, StringComparison.Ordinal);
+        if (status == 200) Assert.Equal((method == "HEAD" ? 0 : 2, 2L), (reply.Body.Length, reply.AnnouncedLength ?? reply.Body.Length));
         Directory.Delete(root, recursive: true);
     }
 }

@@ -143,6 +143,39 @@ public sealed class BundleLoadingTests : BundleTest
         Assert.True(Outcome(done => Manager.PrepareLanguageFontsIE("Korean", done)));
     }
 
+    [Fact]
+    public void QueuedLoadsRunThreeAtATimeAndTheRestInTurn()
+    {
+        LogInAndFetchKeys();
+        List<string?> loaded = [];
+        string[] names = ["lobby", "pack_panel", "pack_audio_a", "pack_role_skin_2", "pack_monster_7", "pack_monster_8"];
+        foreach (string name in names) Manager.LoadAssetBundleAsync(name, bundle => loaded.Add(bundle?.Name));
+
+        Assert.Empty(loaded);
+        Game.Step();
+        Assert.Equal(names[..3], loaded);
+        Game.Step();
+        Assert.Equal(names, loaded);
+    }
+
+    [Fact]
+    public void WithoutTheDependencyManifestEachAttemptWaitsFiveSecondsAndNothingIsEnforced()
+    {
+        LogInAndFetchKeys();
+        File.Delete(Content.Packed("data/" + BundleManager.ManifestBundle));
+        AllowLoadErrors();
+        int Attempts() => Game.LogLines.Count(line => line.Contains("Dependency manifest is not ready"));
+
+        Assert.False(Manager.TryLoadDependencyManifest());
+        Assert.True(Manager.EnsureBundleDependencies("pack_panel"));
+        Game.Run(4.5);
+        Assert.False(Manager.TryLoadDependencyManifest());
+        Assert.Equal(1, Attempts());
+        Game.Run(1);
+        Assert.False(Manager.TryLoadDependencyManifest());
+        Assert.Equal(2, Attempts());
+    }
+
     private WeakReference OpenAndClosePanel(float delay)
     {
         var panel = Manager.LoadTemplateAB("pack_panel", "panel.prefab", delay)!.Clone();
