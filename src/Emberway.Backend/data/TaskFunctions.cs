@@ -64,7 +64,7 @@ internal static class TaskFunctions
         int passed = 0;
         List<string> refused = [];
         HashSet<int> refusedItems = [];
-        var taskClaimIDs = ClaimIDs(call, "rc_taskClaimID");
+        var (taskClaimIDs, chestClaimIDs) = (ClaimIDs(call, "rc_taskClaimID"), ClaimIDs(call, "rc_dailyRewardClaimID"));
         foreach (var (index, entry) in call.Args.List("rc_taskID").Index())
         {
             if (entry == "") continue;
@@ -80,7 +80,6 @@ internal static class TaskFunctions
 
         var chests = call.Tables.Get<LevelStageRewardDataClassObject>(TableNames.TaskDailyListReward);
         int points = DailyTaskRules.ActivityPoints(daily, book.daily.ClaimedRows);
-        var chestClaimIDs = ClaimIDs(call, "rc_dailyRewardClaimID");
         foreach (var (index, entry) in call.Args.List("rc_dailyRewardID").Index())
         {
             if (entry == "") continue;
@@ -105,6 +104,7 @@ internal static class TaskFunctions
             return true;
         }
     }
+
     [LoginElement(6)]
     private static object Progress(Call call)
     {
@@ -119,7 +119,12 @@ internal static class TaskFunctions
     private static bool IsCurrent(Call call, string name, int number) =>
         !call.Args.Has(name) || call.Args.Int(name) == number;
 
-    private static IReadOnlyList<string> ClaimIDs(Call call, string name) => call.Args.Has(name) ? call.Args.List(name) : [];
+    /// <summary>The ids of the claims, which the rows and chests keep: none may be longer than an id.</summary>
+    private static IReadOnlyList<string> ClaimIDs(Call call, string name)
+    {
+        var ids = call.Args.Has(name) ? call.Args.List(name) : [];
+        return ids.Any(id => id.Length > Arguments.LongestId) ? throw ScriptException.BadParameter(name) : ids;
+    }
 
     private static Taken Claim(TaskBook.Period period, TaskDataClassObject table, int row, string claimID)
     {

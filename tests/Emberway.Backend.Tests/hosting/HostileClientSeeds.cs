@@ -63,7 +63,8 @@ public sealed partial class HostileClientTests
         ["MinusModeCount"] = new { rc_type = "Mode_ChallengeDayRemainCount" },
         ["ChangeMainRoleLevels"] = new { rc_newLevels = "['0=5','2=5']" },
         ["GetDailyPackage"] = new { rc_dataDailyLine = "0" },
-        ["OverTaskMain"] = new { rc_taskID = "['daily|0']", rc_dailyRewardID = "['']" },
+        // A claim under its id, as the game names each, so that a replay or a restart must keep the id that took the row.
+        ["OverTaskMain"] = new { rc_taskID = "['daily|0']", rc_dailyRewardID = "['']", rc_taskClaimID = "['c1']", rc_dailyRewardClaimID = "['']" },
         ["MailItemTake"] = new { rc_newsID = "m1" },
         ["MailStatusSet"] = new { rc_newsStatus = "['1|0']" },
         ["RefreshStore"] = new { rc_ADRefresh = "True", rc_type = "random" },

@@ -3,6 +3,8 @@ using System.Globalization;
 namespace Emberway.Backend.Tests.Hosting;
 
 using Emberway.Backend.Data;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Hosting;
 using Emberway.Backend.Progression;
 using Emberway.Backend.Progression.LevelUp;
 using Emberway.Core.Json;
@@ -81,6 +83,61 @@ public sealed partial class HostileClientTests
         bool dayIsToday = day is null || (Json.TryParse(Dated(day, 'D', today)).TryInt(out int named) && named == today);
         bool dayIsNumber = day is null || Json.TryParse(Dated(day, 'D', today)).TryInt(out _);
         Assert.True(taken == dayIsToday && IsRefusal(claimed) != dayIsNumber, $"{day}: {Shorten(claimed)}");
+        Assert.True(seenFaults.IsEmpty, string.Join('\n', seenFaults));
+    }
+
+    /// <summary>
+    /// The ids that a claim of the first daily task ("rc_taskClaimID") or of the first chest ("rc_dailyRewardClaimID") names
+    /// while both are open, and whether the claim is taken: one as the game makes, none, or the other account's own, which
+    /// is only a text here; an id longer than any, which no account may keep, is refused by name.
+    /// </summary>
+    public static TheoryData<string, string, bool> ClaimIDs => new()
+    {
+        { "rc_taskClaimID", "['c1']", true }, { "rc_taskClaimID", "['']", true }, { "rc_taskClaimID", "[]", true },
+        { "rc_taskClaimID", "['c1','c2','c3']", true }, { "rc_taskClaimID", $"['{OthersToken}']", true },
+        { "rc_taskClaimID", $"['{new string('9', Arguments.LongestId + 1)}']", false },
+        { "rc_taskClaimID", $"['c1','{new string('é', Arguments.LongestId + 1)}']", false },
+        { "rc_dailyRewardClaimID", "['c1']", true }, { "rc_dailyRewardClaimID", "['']", true },
+        { "rc_dailyRewardClaimID", $"['{new string('9', Arguments.LongestId + 1)}']", false },
+    };
+
+    /// <summary>
+    /// A claim of an open row and chest takes them under its id, or is refused by name and changes nothing. Taken, and the
+    /// server restarted, the same claim again changes nothing, another id's claim is refused by that id and changes nothing,
+    /// and the other account never moves.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ClaimIDs))]
+    public async Task AClaimIsTakenUnderAnIdOnlyOnce(string name, string ids, bool taken)
+    {
+        var claim = new Dictionary<string, string>
+        {
+            ["rc_taskID"] = Json.Write("['daily|0']"), ["rc_dailyRewardID"] = Json.Write("['0']"), [name] = Json.Write(ids),
+        };
+        (bool Row, bool Chest) Claimed() => host!.Server.WithAccount(Player.PlayFabId, call =>
+            TaskBook.Current(call) is var book ? (book.daily.ClaimedRows.Contains(0), book.daily.chests.Contains(0)) : default);
+        Claimed();
+        string before = Document(Player.PlayFabId), others = Document(other.PlayFabId);
+
+        string reply = Call("OverTaskMain", claim);
+        Assert.True(IsRefusal(reply) != taken && Claimed() == (taken, taken), Shorten(reply));
+        if (!taken)
+        {
+            Assert.Contains(name, Json.Parse(reply).Get("Error").Get("Message").Text(), StringComparison.Ordinal);
+            Assert.Equal(before, Document(Player.PlayFabId));
+        }
+        else
+        {
+            await host!.DisposeAsync();
+            host = await BackendHost.StartEmbedded(Options);
+            string kept = Document(Player.PlayFabId);
+            Assert.Equal("[]", Json.Write(Json.Parse(Call("OverTaskMain", claim)).Get("FunctionResult").Get("refusedClaimIDs")));
+            var another = Json.Parse(Call("OverTaskMain", With(claim, name, Json.Write("['elsewhere']")))).Get("FunctionResult");
+            Assert.Equal("[\"elsewhere\"]", Json.Write(another.Get("refusedClaimIDs")));
+            Assert.Equal(kept, Document(Player.PlayFabId));
+        }
+
+        Assert.Equal(others, Document(other.PlayFabId));
         Assert.True(seenFaults.IsEmpty, string.Join('\n', seenFaults));
     }
 

@@ -8,6 +8,7 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Daily;
 
 // The calls of the daily and weekly tasks: their progress as it happens, and their claims when the page closes. A claim
@@ -237,7 +238,8 @@ public sealed partial class PlayFabManager
         foreach (var balance in balances.Items())
             if (balance.Get("itemID").TryInt(out int itemID) && balance.Get("count").TryInt(out int count))
                 save.TryApplyServerItemCount(itemID, count, b_includeQueuedChanges: true);
-        Prompts.Term("L_task_claimed_elsewhere");
+        // A sentence that explains a balance that changed: it stays as long as the account's notices, not a passing toast's second.
+        Prompts.Long(LG.St("L_task_claimed_elsewhere"));
     }
 
     /// <summary>

@@ -105,6 +105,9 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         CloseRewards();
         Game.Tap("M_Task/btn_close");
         Game.WaitUntil(() => Game.ShowsText(LG.St("L_task_claimed_elsewhere")), seconds: 60);
+        // Long enough to be read.
+        Game.Run(2.5);
+        Assert.True(Game.ShowsText(LG.St("L_task_claimed_elsewhere")));
         Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0 && Save.IsCoinUploadIdle(), seconds: 120);
 
         Assert.Equal(2, Game.Link.CallsTo("OverTaskMain").Count);
