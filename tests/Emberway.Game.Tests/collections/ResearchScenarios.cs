@@ -97,6 +97,24 @@ public sealed class ResearchScenarios : PetScenario
         Assert.True(ForgeLoopController.me.GetPlayerCombatStats().Attack > attack);
     }
 
+    /// <summary>A running research keeps no other from saying, on its card, what it is locked behind.</summary>
+    [Fact]
+    public void ALockedNodesCardNamesWhatItWaitsForWhileAnotherResearchRuns()
+    {
+        Enter();
+        StartTheFirstForgeResearch();
+        OpenResearchTab();
+        Game.Run(1);
+        var locked = TechTreeCatalog.GetBranchNodes("Forge").First(node => node.layer == 1);
+        Assert.Equal(TechTreeNodeStatus.Locked, TechTreeProgress.GetNodeStatus(locked));
+        Game.Tap($"Layer_1/Node{locked.layoutColumn}");
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/tx_description"));
+        Assert.Contains(TechTreeProgress.GetLockedRequirementText(locked), Game.TextOf("MP_CollectionDetail/tx_description"),
+            StringComparison.Ordinal);
+        Assert.DoesNotContain(LG.St("L_loc_tech_already_active"), Game.TextOf("MP_CollectionDetail/tx_description"),
+            StringComparison.Ordinal);
+    }
+
     [Fact]
     public void UntilTheResearchArrivesItsLineSaysItIsLoadingOrWhyNotRatherThanThatNothingRuns()
     {

@@ -58,10 +58,10 @@ public sealed partial class UI_TechTreePage
             QualityName = LG.St("L_techTier_" + node.tier),
             DisplayName = TechTreeProgress.GetNodeName(node),
             LevelText = $"Lv.{level}/{max}",
-            // What the node itself waits for; the one research at a time that the tree allows is told by a tap, which
-            // writes it under the card, rather than twice over.
-            Description = DescribeNode(node, canStart || TechTreeProgress.HasActiveResearch || status == TechTreeNodeStatus.Maximum
-                ? "" : refusal),
+            // What the node itself waits for, a locked one's prerequisites even while another research runs; the one
+            // research at a time that the tree allows is told by a tap, which writes it under the card, rather than twice over.
+            Description = DescribeNode(node, status == TechTreeNodeStatus.Locked ? TechTreeProgress.GetLockedRequirementText(node)
+                : canStart || TechTreeProgress.HasActiveResearch || status == TechTreeNodeStatus.Maximum ? "" : refusal),
             ShowProgress = awaiting || researching || hasNext,
             ProgressText = awaiting ? LG.St("L_loc_complete")
                 : researching ? TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds)

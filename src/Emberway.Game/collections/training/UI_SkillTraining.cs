@@ -268,6 +268,8 @@ public sealed class UI_SkillTraining : Component
         Set(tx_roundProgress, claimed.ToString(CultureInfo.InvariantCulture) + "/" + targets.ToString(CultureInfo.InvariantCulture));
         Set(tx_consumed, TrainingTexts.Format("L_training_consumed", TrainingTexts.Thousands(SkillTrainingProgress.Consumed)));
         Set(tx_roundAction, LG.St(completed ? SkillTrainingProgress.CompletedTerm : "L_training_round_reward"));
+        // Once the last round is claimed its reward, still shown, carries the mark of a claimed target's.
+        foreach (var view in roundRewardViews) view.OrNull()?.Find("mask_over")?.SetActive(completed);
         foreach (var row in list_targets.Concat(list_gifts))
             if (row.Node.Active) row.Refresh();
     }
