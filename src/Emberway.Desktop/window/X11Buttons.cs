@@ -32,6 +32,9 @@ internal static unsafe class X11Buttons
     private readonly struct PointerEvent
     {
         [FieldOffset(0)] public readonly int Type;
+
+        /// <summary>The server's time of a key or button event, in milliseconds.</summary>
+        [FieldOffset(56)] public readonly ulong Time;
         [FieldOffset(64)] public readonly int X;
         [FieldOffset(68)] public readonly int Y;
 
@@ -50,6 +53,9 @@ internal static unsafe class X11Buttons
     private const int LeftButton = 1, WheelUp = 4, WheelDown = 5;
     private const nint EscapeSymbol = 0xff1b;
     private const uint LeftButtonMask = 1 << 8;
+
+    /// <summary>The size of any event in the library's queue, in longs.</summary>
+    private const int EventLongs = 24;
 
     /// <summary>Held with a key, Control or Alt makes it type nothing: the window library gives no text for it.</summary>
     private const uint ControlOrAltMask = (1 << 2) | (1 << 3);
@@ -90,6 +96,12 @@ internal static unsafe class X11Buttons
     private static uint escapeCode;
     private static bool isEscapeHeld;
 
+    /// <summary>The presses that may still wait in the window library's queue, and those found there after a poll.</summary>
+    private static readonly QueuedKeys PressesInQueue = new();
+    private static readonly HashSet<QueuedKeys.Press> StillQueued = [];
+
+    private static nint display;
+
     private static readonly delegate* unmanaged<nint, PointerEvent*, nint, int>[] StandardDecoders =
         new delegate* unmanaged<nint, PointerEvent*, nint, int>[FocusIn + 1];
 
@@ -97,9 +109,9 @@ internal static unsafe class X11Buttons
     public static Queue<Change> Changes { get; } = [];
 
     /// <summary>
-    /// The last change whose event the window library had handled by the end of its last poll, which handles every event
-    /// read off the wire until then. Those read later, as by a call that asks the display server something between two
-    /// polls, it handles only in the next poll: the text of such keys comes only then.
+    /// The last change whose event the window library had handled by the end of its last poll. Those read off the wire
+    /// later, as by a call that asks the display server something between two polls, and those that the flush ending the
+    /// poll read (see <see cref="QueuedKeys"/>), it handles only in the next poll: the text of such keys comes only then.
     /// </summary>
     public static long PolledThrough { get; private set; }
 
@@ -112,7 +124,22 @@ internal static unsafe class X11Buttons
     public static void NotePolled()
     {
         while (Keystrokes.TryPeek(out var stroke) && stroke.Serial <= PolledThrough) Keystrokes.Dequeue();
-        PolledThrough = lastSerial;
+        long readBefore = lastSerial;
+        StillQueued.Clear();
+        if (display != 0)
+        {
+            // Looks through the queue and takes nothing; what it reads off the wire meanwhile waits there too.
+            var unused = stackalloc long[EventLongs];
+            _ = XCheckIfEvent(display, unused, &NoteQueued, 0);
+        }
+        PolledThrough = PressesInQueue.HandledThrough(readBefore, StillQueued);
+    }
+
+    [UnmanagedCallersOnly]
+    private static int NoteQueued(nint display, PointerEvent* queued, nint argument)
+    {
+        if (queued->Type == KeyPress) StillQueued.Add(new((nint)queued, queued->Time, queued->KeyCode));
+        return 0;
     }
 
     /// <summary>
@@ -131,7 +158,7 @@ internal static unsafe class X11Buttons
     public static bool TryListen()
     {
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return false;
-        nint display = glXGetCurrentDisplay();
+        display = glXGetCurrentDisplay();
         if (display == 0) return false;
         escapeCode = XKeysymToKeycode(display, EscapeSymbol);
         ReadKeyCodes(display);
@@ -145,6 +172,7 @@ internal static unsafe class X11Buttons
     {
         // The type is the wire's first byte, less the bit that marks an event sent by another client.
         int keep = StandardDecoders[*(byte*)wire & 0x7f](display, decoded, wire);
+        PressesInQueue.Reuse((nint)decoded);
         if (decoded->Type == FocusIn)
         {
             isEscapeHeld = false;
@@ -155,8 +183,12 @@ internal static unsafe class X11Buttons
         {
             if (escapeCode == 0 || decoded->KeyCode != escapeCode)
             {
-                if (decoded->Type == KeyPress) Add(new Change(true, 0, default, IsKey: true));
-                if (decoded->Type == KeyPress) NoteKeystroke(decoded->KeyCode, decoded->State);
+                if (decoded->Type == KeyPress)
+                {
+                    Add(new Change(true, 0, default, IsKey: true));
+                    if (keep != 0) PressesInQueue.Add(new((nint)decoded, decoded->Time, decoded->KeyCode), lastSerial);
+                    NoteKeystroke(decoded->KeyCode, decoded->State);
+                }
                 else HeldEditingCodes.Remove(decoded->KeyCode);
                 return keep;
             }
@@ -218,6 +250,10 @@ internal static unsafe class X11Buttons
 
     [DllImport("libGL.so.1")]
     private static extern nint glXGetCurrentDisplay();
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCheckIfEvent(
+        nint display, long* taken, delegate* unmanaged<nint, PointerEvent*, nint, int> predicate, nint argument);
 
     [DllImport("libX11.so.6")]
     private static extern byte XKeysymToKeycode(nint display, nint keysym);

@@ -102,3 +102,43 @@ public sealed class TypingOrderTests
         return string.Concat(order.Select(step => step.IsText ? text[step.Index] : keys[step.Index]));
     }
 }
+
+/// <summary>
+/// Which key presses the window library has handled by the end of a poll: those read off the wire by the flush that ends
+/// it wait in its queue, with their text, until the next poll.
+/// </summary>
+public sealed class QueuedKeysTests
+{
+    private static readonly QueuedKeys.Press First = new(0x100, 10, 38), Second = new(0x200, 11, 58), Third = new(0x300, 12, 26);
+
+    [Fact]
+    public void APressStillQueuedAfterThePollAndEveryChangeAfterItWaitForTheNextPoll()
+    {
+        var keys = new QueuedKeys();
+        keys.Add(First, 1);
+        keys.Add(Second, 3);
+        // Changes 1 and 2 (a click) were handled; the press of change 3 came with the flush that ended the poll.
+        Assert.Equal(2, keys.HandledThrough(4, new HashSet<QueuedKeys.Press> { Second }));
+        Assert.Equal(2, keys.HandledThrough(4, new HashSet<QueuedKeys.Press> { Second }));
+        // Handled in the next poll; a press read while the queue was looked through was not.
+        keys.Add(Third, 5);
+        Assert.Equal(4, keys.HandledThrough(4, new HashSet<QueuedKeys.Press> { Third }));
+        Assert.Equal(5, keys.HandledThrough(5, new HashSet<QueuedKeys.Press>()));
+    }
+
+    [Fact]
+    public void APressWhosePlaceALaterEventTookHasLeftTheQueueWithThoseBeforeIt()
+    {
+        var keys = new QueuedKeys();
+        keys.Add(First, 1);
+        keys.Add(Second, 2);
+        keys.Add(Third, 3);
+        keys.Reuse(Second.Element);
+        keys.Reuse(0x999);
+        // The new event in the second press's place is another press: it is not the one that the change stands for.
+        var later = Second with { Time = 20 };
+        Assert.Equal(3, keys.HandledThrough(3, new HashSet<QueuedKeys.Press> { later, First }));
+        keys.Add(later, 4);
+        Assert.Equal(3, keys.HandledThrough(4, new HashSet<QueuedKeys.Press> { later }));
+    }
+}
