@@ -470,8 +470,9 @@ public sealed class ResearchScenarios : PetScenario
         }
     }
 
+    /// <summary>A node at its last level says "MAX" in green; a locked one's level is darker, to read under the lock's veil.</summary>
     [Fact]
-    public void ANodeResearchedToItsLastLevelSaysMaxInGreen()
+    public void ANodeResearchedToItsLastLevelSaysMaxInGreenAndALockedOnesLevelReads()
     {
         Game.RegisterOnServer();
         var done = TechTreeCatalog.GetBranchNodes("Forge").First(node => node is { layer: 0, layoutColumn: 0 });
@@ -483,6 +484,12 @@ public sealed class ResearchScenarios : PetScenario
             Game.Find("TechTab/Layer_0/Node1/tx_level").Require<Label>());
         Assert.Equal(("MAX", UI_TechTreePage.LevelColorMaximum), (maximum.Text, maximum.Color));
         Assert.Equal(UI_TechTreePage.LevelColorDefault, next.Color);
+        var forge = TechTreeCatalog.GetBranchNodes("Forge");
+        var locked = forge.First(node => TechTreeProgress.GetNodeStatus(node) == TechTreeNodeStatus.Locked);
+        int column = forge.Where(node => node.layer == locked.layer).OrderBy(node => node.layoutColumn).ToList().IndexOf(locked);
+        var lockedCell = Game.Find($"TechTab/Layer_{locked.layer}/Node{column}");
+        Assert.True(lockedCell.Find("obj_lock")!.Active);
+        Assert.Equal(UI_TechTreePage.LevelColorLocked, lockedCell.Find("tx_level")!.Require<Label>().Color);
         Game.Photograph("research_maximum");
     }
 

@@ -74,6 +74,9 @@ public sealed partial class UI_TechTreePage : Component
     /// <summary>A node's level on its light card, and a node researched to its last level, whose "MAX" reads in green.</summary>
     public static readonly Color LevelColorDefault = Color.FromBytes(122, 106, 143), LevelColorMaximum = TechTreeDisplayUtility.InkGreen;
 
+    /// <summary>A locked node's level, darker, so that it reads under the lock's veil.</summary>
+    public static readonly Color LevelColorLocked = Color.FromBytes(79, 67, 96);
+
     private readonly List<(Node Cell, TechTreeNodeDataClass Node)> list_shownNodes = [];
 
     private readonly List<Node> list_rows = [], list_banners = [];
@@ -240,7 +243,8 @@ public sealed partial class UI_TechTreePage : Component
         if (cell.Find("im_back")?.Get<Image>() is { } back) back.Color = TechTreeDisplayUtility.GetNodeColor(status);
         bool maximum = level >= node.maximumLevel;
         if (cell.Find("tx_level")?.Get<Label>() is { } levelText)
-            (levelText.Text, levelText.Color) = maximum ? ("MAX", LevelColorMaximum) : ($"{level}/{node.maximumLevel}", LevelColorDefault);
+            (levelText.Text, levelText.Color) = maximum ? ("MAX", LevelColorMaximum)
+                : ($"{level}/{node.maximumLevel}", status == TechTreeNodeStatus.Locked ? LevelColorLocked : LevelColorDefault);
         if (cell.Find("tx_timer")?.Get<Label>() is { } timer)
         {
             bool done = status == TechTreeNodeStatus.AwaitingConfirmation;

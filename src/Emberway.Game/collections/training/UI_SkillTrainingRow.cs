@@ -3,6 +3,7 @@ namespace Emberway.Game.Collections.Training;
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
@@ -25,6 +26,9 @@ public sealed class UI_SkillTrainingRow : Component
     /// <summary>Further buttons that claim as the claim button does.</summary>
     public Button?[] rewardButtons = [];
 
+    /// <summary>The button's look while a target is not reached yet; without it the button is hidden then.</summary>
+    public Sprite? sp_waiting;
+
     public Action<int>? action_claim;
     public SkillTrainingActivityType activityType;
     public int round, rowIndex;
@@ -32,7 +36,8 @@ public sealed class UI_SkillTrainingRow : Component
     private SkillTrainingData? data;
     private bool b_gift, b_bound;
     private Node?[]? rewardClaimedMasks;
-    private Node? obj_giftButtonImage;
+    private Image? im_button;
+    private Sprite? sp_ready;
     private string lastProductError = "";
 
     /// <summary>Shows one target (gift false) or gift of the table and refreshes; a click hands the row index to the callback.</summary>
@@ -78,7 +83,7 @@ public sealed class UI_SkillTrainingRow : Component
         bool ready = !claimed && !SkillTrainingProgress.AllRoundsCompleted && SkillTrainingProgress.Consumed >= target.requiredTickets;
         MarkRewards(claimed, ready);
         Set(tx_action, LG.St(claimed ? SkillTrainingProgress.ClaimedTerm : ready ? "L_training_claim" : SkillTrainingProgress.IncompleteTerm));
-        SetButton(ready);
+        SetButton(ready, waiting: !claimed && !ready);
     }
 
     private void RefreshGift(Gift gift)
@@ -154,10 +159,17 @@ public sealed class UI_SkillTrainingRow : Component
         }
     }
 
-    private void SetButton(bool shown)
+    /// <summary>A button that can be pressed; a grey one that cannot, for a target still to reach; or none, once claimed.</summary>
+    private void SetButton(bool shown, bool waiting = false)
     {
-        obj_giftButtonImage ??= btn_claim.OrNull()?.Node.Find("btn_image");
-        obj_giftButtonImage.OrNull()?.SetActive(shown);
+        if (im_button is null && btn_claim.OrNull()?.Node.Find("btn_image")?.Get<Image>() is { } image)
+            (im_button, sp_ready) = (image, image.Sprite);
+        bool grey = waiting && sp_waiting is not null;
+        if (im_button.IsAlive())
+        {
+            im_button.Node.SetActive(shown || grey);
+            im_button.Sprite = grey && !shown ? sp_waiting : sp_ready;
+        }
         if (btn_claim.IsAlive()) btn_claim.Interactable = shown;
     }
 

@@ -5,6 +5,7 @@ using Emberway.Backend.Collections.Training;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Tech;
@@ -59,6 +60,7 @@ public sealed partial class SkillTrainingScenarios : GameTest
         ClaimTheTargets();
 
         Assert.True(Game.Shows("Round/btn_round"));
+        Assert.False(Game.Shows("target_0/btn_claim/btn_image"));
         // A claimed reward's tick leaves it readable.
         var claimed = Game.Find("target_0/rewards/reward_0");
         Assert.True(Game.Shows("target_0/rewards/reward_0/mask_over"));
@@ -70,6 +72,10 @@ public sealed partial class SkillTrainingScenarios : GameTest
         Assert.Equal("Round 2/4", Game.TextOf("Round/tx_round"));
         Assert.Equal("0/3", Game.TextOf("Round/tx_roundProgress"));
         Assert.Equal("0/200", Game.TextOf("target_0/slider_progress/Label"));
+        // A target still to reach shows a grey button that cannot be pressed.
+        var waiting = Game.Find("target_0/btn_claim");
+        Assert.Equal(("btn_grey", true, false),
+            (waiting.Find("btn_image")!.Get<Image>()!.Sprite?.Name, Game.Shows("target_0/btn_claim/btn_image"), waiting.Get<Button>()!.Interactable));
 
         Game.Tap("Tabs/btn_gifts");
         Game.Run(0.5);
