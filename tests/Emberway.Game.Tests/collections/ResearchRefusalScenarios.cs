@@ -1,0 +1,128 @@
+namespace Emberway.Game.Tests.Collections;
+
+using System.Globalization;
+using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Collections.Tech;
+using Emberway.Backend.Forge;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Collections;
+using Emberway.Game.Collections.Pages;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data;
+using Emberway.Game.Forge;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Publisher.Tracking;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store;
+using Emberway.Game.Tests.Session;
+using Emberway.Game.Tests.Session.Sdk;
+using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Platform;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
+
+/// <summary>Research refused by the server, or its pets' read failing: each is told in the player's words.</summary>
+public sealed class ResearchRefusalScenarios : PetScenario
+{
+    /// <summary>
+    /// A game whose pets' reply leaves out the journal's protocol researches by direct call, so that the server's own refusal
+    /// comes back to the page: it is toasted in the player's words, never as the server's code.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void AResearchThatTheServerRefusesIsToldInThePlayersWords(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Game.AllowError("StartPersonalTechResearch rejected: " + PetErrors.InsufficientPotions);
+        Game.Link.Impostor = sent => sent.Name != "GetPetCollectionData" ? null : Game.OnServer(call =>
+        {
+            var keeper = new PetKeeper(call);
+            keeper.RefillTickets(0);
+            var reply = keeper.Reply();
+            reply.Remove("interactionProtocol");
+            return reply;
+        });
+        Game.Arrange(call => call.Account.Items.Set(TechTreeProgress.GetPotionItemID(), 500));
+        Enter(b_waitForPets: false);
+        Game.WaitUntil(() => TechTreeProgress.HasServerData && TechTreeProgress.GetPotionCount() == 500, 30);
+        Assert.False(PetCollectionProgress.SupportsInteractions);
+        Assert.Equal(language, Localization.Language);
+
+        // The potions went elsewhere meanwhile: the page still counts them, the server does not.
+        OpenResearchTab();
+        var node = FirstForgeResearch();
+        Game.Arrange(call => call.Account.Items.Set(TechTreeProgress.GetPotionItemID(), 0));
+        Assert.Equal(500, TechTreeProgress.GetPotionCount());
+        Game.Find("TechTab").Require<UI_TechTreePage>().TryStartResearch(node);
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_tech_potions_short")), 20);
+        Assert.Single(Game.Link.CallsTo("StartPersonalTechResearch"));
+        Game.Photograph("tech_refused_" + language);
+        Assert.False(Game.ShowsText(PetErrors.InsufficientPotions));
+        Assert.Equal(0, TechTreeProgress.GetLevel(node.branchID, node.nodeID));
+        Assert.Null(TechTreeProgress.ResearchTask);
+    }
+
+    [Fact]
+    public void APetReadThatTheServerRefusesLeavesTheResearchLineInWordsNotTheServersCode()
+    {
+        Game.AllowError(PetErrors.TicketOrderChanged);
+        Game.Link.Impostor = sent => sent.Name == "GetPetCollectionData" ? new { success = false, error = PetErrors.TicketOrderChanged } : null;
+        Enter(b_waitForPets: false);
+        OpenResearchTab();
+        Game.WaitUntil(() => Game.TextOf("TechTab/Research/tx_research") == LG.St("L_loc_tech_request_failed"), 20);
+        Assert.False(TechTreeProgress.HasServerData);
+    }
+
+    /// <summary>A function that failed on the server reads in the player's words too: its own are English, for the log.</summary>
+    [Fact]
+    public void APetReadWhoseFunctionFailedOnTheServerLeavesTheResearchLineInWordsNotTheServers()
+    {
+        const string said = "The function GetPetCollectionData failed";
+        Game.AllowError("GetPetCollectionData");
+        var failure = new ExecuteCloudScriptResult { Error = new ScriptError { Error = "ScriptFailure", Message = said } };
+        Game.Link.Impostor = sent => sent.Name == "GetPetCollectionData" ? failure : null;
+        Enter(b_waitForPets: false);
+        OpenResearchTab();
+        Game.WaitUntil(() => Game.TextOf("TechTab/Research/tx_research") == LG.St("L_tip_errcaozuopf"), 20);
+        Assert.False(Game.ShowsText(said));
+    }
+
+    [Theory]
+    [InlineData(null, "L_tip_errcaozuopf")]
+    [InlineData("invalid_research_busy", "L_loc_tech_already_active")]
+    [InlineData("invalid_research_level", "L_loc_tech_changed")]
+    [InlineData("invalid_research_locked", "L_loc_tech_locked")]
+    [InlineData("research_not_complete", "L_loc_tech_not_finished")]
+    [InlineData("insufficient_diamonds", "L_tip_no20")]
+    [InlineData("pet_config_unavailable", "L_loc_tech_config_missing")]
+    [InlineData("system_locked", "L_loc_tech_request_failed")]
+    [InlineData("operation_id_payload_mismatch", "L_loc_tech_request_failed")]
+    [InlineData("snapshot_invalid", "L_loc_tech_request_failed")]
+    [InlineData("L_loc_tech_busy", "L_loc_tech_busy")]
+    public void EachRefusalOfTheResearchServerHasItsTerm(string? error, string term)
+    {
+        Game.BootEmpty();
+        Assert.Equal(LG.St(term), UI_TechTreePage.DescribeFailure(error));
+        Assert.NotEqual(term, LG.St(term));
+    }
+
+    private void OpenResearchTab()
+    {
+        Game.Tap("btn_out_skills");
+        Game.Run(0.4);
+        Game.Tap("tab_tech");
+        Game.WaitUntil(() => Game.Shows("TechTab/Research"));
+    }
+}
