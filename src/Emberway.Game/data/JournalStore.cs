@@ -30,6 +30,8 @@ public sealed class JournalStore<T> where T : class
 
         void Forget();
 
+        void Remove();
+
         void Write(T journal);
     }
 
@@ -91,10 +93,13 @@ public sealed class JournalStore<T> where T : class
         else entries.Write(journal);
     }
 
-    /// <summary>Forgets the journal. A failed write throws, and the deletion then goes out with the next one.</summary>
+    /// <summary>
+    /// Forgets the journal with its entries, which a later journal under the same key would otherwise read as its own.
+    /// A failed write throws, and the deletion then goes out with the next one.
+    /// </summary>
     public void Delete()
     {
-        entries?.Forget();
+        entries?.Remove();
         Prefs.DeleteKey(Key);
         Prefs.Save();
     }
@@ -177,6 +182,12 @@ public sealed class JournalStore<T> where T : class
             written.Clear();
             changed.Clear();
             foreach (long id in StoredIds()) stored[id] = null;
+        }
+
+        public void Remove()
+        {
+            foreach (long id in StoredIds().ToList()) Prefs.DeleteKey(Prefix + id);
+            Forget();
         }
 
         public void Write(T journal)

@@ -104,6 +104,15 @@ public sealed class TableTests
         var table = (ItemDataClassObject)Read("@table ItemDataClassObject\nid\na\nb\nc");
         Assert.Equal("b", table[7].id);
         Assert.Throws<IndexOutOfRangeException>(() => table[-1]);
+        var single = (ItemDataClassObject)Read("@table ItemDataClassObject\nid\na");
+        Assert.Throws<IndexOutOfRangeException>(() => single[3]);
+
+        // A missing table counts no rows, and the tech tree's rule is then all zeros.
+        var rule = new TechTreeRuleDataClassObject { Table = null! };
+        Assert.Equal(
+            (0, 0, false, null), (rule.Count, rule.Rule.prerequisiteLevel, rule.Rule.b_tier0Open, rule.Rule.forgeBranchName));
+        var weights = new ForgeProbabilityDataClass { age1Weight = 1, age10Weight = 10 };
+        Assert.Equal([0, 1, 10, 0], new[] { 0, 1, 10, 11 }.Select(weights.GetWeight));
     }
 
     [Fact]

@@ -206,8 +206,34 @@ public sealed class SaveManagerTests : GameTest
         Assert.ThrowsAny<IOException>(() => PersistentFS.WriteAllText(file + "/below/g.txt", ""));
 
         Assert.Equal("scfile://a/x/b", PersistentFS.Combine(@"scfile://a\x/", "/b"));
+        Assert.Equal(
+            ("scfile://a/x", "scfile://b"), (PersistentFS.Combine(@"scfile://a\x", ""), PersistentFS.Combine("", "scfile://b")));
         Assert.Equal("scfile://a", PersistentFS.GetDirectoryName("scfile://a/b.txt"));
         Assert.Equal("scfile://b.txt", PersistentFS.GetDirectoryName("scfile://b.txt"));
+        Assert.Equal("b.txt", PersistentFS.GetFileName(@"scfile://a\b.txt"));
+
+        // What is not there is absent, not an error.
+        string missing = Path.Combine(Folders.Data, "none");
+        PersistentFS.DeleteFile(Path.Combine(missing, "f.txt"));
+        PersistentFS.DeleteDirectory(missing, recursive: false);
+        Assert.Equal((0, 0, 0), (PersistentFS.GetFiles(missing, true).Length, PersistentFS.GetDirectories(missing).Length,
+            PersistentFS.GetFiles("", false).Length));
+    }
+
+    [Fact]
+    public void BrowserStorageIsTheSettingsStoreAndABlankKeyNeverReachesIt()
+    {
+        Settings.SetString("", "held");
+        BrowserStorage.SetString("", "other");
+        BrowserStorage.SetString(null, "other");
+        Assert.Equal(("fallback", "held"), (BrowserStorage.GetString("", "fallback"), Settings.GetString("", null)));
+
+        BrowserStorage.SetString("guestCustomId", null);
+        Assert.Equal("", Prefs.GetString("guestCustomId", null));
+        Prefs.SetString("guestCustomId", "g1");
+        Assert.Equal("g1", BrowserStorage.GetString("guestCustomId"));
+        Assert.Null(Prefs.GetString("absent", null));
+        Assert.False(BrowserStorage.IsAvailable);
     }
 
     private static SaveManager AddHolder() => new Node("SaveManager").Add<SaveManager>();
