@@ -119,7 +119,13 @@ internal static class TaskFunctions
     private static bool IsCurrent(Call call, string name, int number) =>
         !call.Args.Has(name) || call.Args.Int(name) == number;
 
-    private static IReadOnlyList<string> ClaimIDs(Call call, string name) => call.Args.Has(name) ? call.Args.List(name) : [];
+    /// <summary>
+    /// The ids that the game gave its claims, which their rows and chests keep: one longer than any id is refused, as no game
+    /// sends it and a row would keep whatever a client wrote there. An empty one names none.
+    /// </summary>
+    private static IReadOnlyList<string> ClaimIDs(Call call, string name) => !call.Args.Has(name) ? []
+        : call.Args.List(name) is var ids && ids.All(id => id.Length <= Arguments.LongestId) ? ids
+        : throw ScriptException.BadParameter(name);
 
     private static Taken Claim(TaskBook.Period period, TaskDataClassObject table, int row, string claimID)
     {
