@@ -4,6 +4,7 @@ using System.Reflection;
 namespace Emberway.Backend.Tests.Hosting;
 
 using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Data;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Backend.Progression.LevelUp;
@@ -63,8 +64,11 @@ public sealed partial class HostileClientTests
         ["MinusModeCount"] = new { rc_type = "Mode_ChallengeDayRemainCount" },
         ["ChangeMainRoleLevels"] = new { rc_newLevels = "['0=5','2=5']" },
         ["GetDailyPackage"] = new { rc_dataDailyLine = "0" },
-        // A claim under its id, as the game names each, so that a replay or a restart must keep the id that took the row.
-        ["OverTaskMain"] = new { rc_taskID = "['daily|0']", rc_dailyRewardID = "['']", rc_taskClaimID = "['c1']", rc_dailyRewardClaimID = "['']" },
+        // A daily task, a weekly one and the chest that the first opens, each claimed under the id that the game gives the claim.
+        ["OverTaskMain"] = new
+        {
+            rc_taskID = "['daily|0','week|0']", rc_dailyRewardID = "['0']", rc_taskClaimID = "['task','week']", rc_dailyRewardClaimID = "['chest']",
+        },
         ["MailItemTake"] = new { rc_newsID = "m1" },
         ["MailStatusSet"] = new { rc_newsStatus = "['1|0']" },
         ["RefreshStore"] = new { rc_ADRefresh = "True", rc_type = "random" },
@@ -214,6 +218,11 @@ public sealed partial class HostileClientTests
         [("ClaimOnlineRewardsBatch", "rc_rewardIDs")] = "1,2",
         [("GetPassReward", "rc_dataLines")] = "['1|freeRewards']",
         [("ForgeSync", "rc_operations")] = "{\"operations\":[],\"autoSettings\":{\"changeId\":\"replayed\"}}",
+        // Another product on sale, which the delivered order's token did not pay for.
+        [("DeliverPurchase", "rc_productID")] = "21",
+        [("MoneyBuyDiamond", "rc_storeItemLine")] = LineOf(TableNames.StoreMoney, "21"),
+        [("BuyVIPCard", "rc_storeItemLine")] = LineOf(StoreTableNames.VipCard, "vip_card_2"),
+        [("MoneyBuyPack", "rc_storeItemLine")] = PackLineOf("pack_hammer_popup"),
     };
 
     /// <summary>Two boxes of the table's, which the player holds a few of, so that an opening opens something.</summary>
@@ -244,6 +253,34 @@ public sealed partial class HostileClientTests
         // Two reward levels reached and not paid.
         ["GetMainRoleLevelReward"] = call => call.Section<HeroLevels>().levels[0] = 2 * MainRoleLevelRules.RewardEvery,
     };
+
+    /// <summary>
+    /// Claims that are taken once and that the game names by an id of its own: what opens each again, so that every trick
+    /// meets it open as well as taken, and whether the claim keeps the parameter, which then may change the account as a
+    /// claim does but is held to what an id holds.
+    /// </summary>
+    private static readonly Dictionary<(string Function, string Parameter), (Action<Call> Reopen, bool Kept)> OpenClaims = new()
+    {
+        [("OverTaskMain", "rc_taskID")] = (ReopenTask, false),
+        [("OverTaskMain", "rc_taskClaimID")] = (ReopenTask, true),
+        [("OverTaskMain", "rc_dailyRewardID")] = (ReopenChest, false),
+        [("OverTaskMain", "rc_dailyRewardClaimID")] = (ReopenChest, true),
+    };
+
+    /// <summary>The first daily task of the seed's claim, done and not claimed.</summary>
+    private static void ReopenTask(Call call)
+    {
+        var line = TaskBook.Current(call).daily.lines[0];
+        (line.claimed, line.claimID) = (false, "");
+    }
+
+    /// <summary>The first chest of the daily bar, whose points the first task's claim reaches, not claimed.</summary>
+    private static void ReopenChest(Call call)
+    {
+        var daily = TaskBook.Current(call).daily;
+        daily.chests.Remove(0);
+        daily.chestClaimIDs.Remove(0);
+    }
 
     /// <summary>
     /// The time that passes before a function, for what the server settles only when it has: the arena's day and season, and

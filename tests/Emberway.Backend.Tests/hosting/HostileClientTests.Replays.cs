@@ -10,11 +10,11 @@ public sealed partial class HostileClientTests
     /// <param name="done">The first call carried the operation out.</param>
     private IEnumerable<string> Replay(string function, Dictionary<string, string> parameters, bool done)
     {
-        foreach (string id in parameters.Keys.Where(IsOperationId))
+        foreach (string id in parameters.Keys.Where(name => IsOperationId(name) || NamedBy.ContainsKey((function, name))))
         {
             // The operation that the calls before carried out, where there was one: a claim may be made only once.
             // A trick of the right form may have carried an operation out under the same id, with other parameters.
-            var first = (done || IsKept(function, parameters)) && !IsMismatch(Call(function, parameters))
+            var first = (done || IsKept(function, parameters, id)) && !IsMismatch(Call(function, parameters))
                 ? parameters
                 : With(parameters, id, Json.Write($"replay-{function}"));
             // One that changed the account was carried out, wherever it keeps its operation.
@@ -22,13 +22,13 @@ public sealed partial class HostileClientTests
             Call(function, first);
             bool carriedOut = Document(Player.PlayFabId) != untouched;
             string answer = Call(function, first);
-            if (!carriedOut && !(first == parameters && done) && !IsKept(function, first))
+            if (!carriedOut && !(first == parameters && done) && !IsKept(function, first, id))
             {
                 output.WriteLine($"{function}: {id} not replayed, as no operation was carried out: {Shorten(answer)}");
                 continue;
             }
-            List<string> mismatched = [], refusedForThemselves = [];
-            foreach (string changed in parameters.Keys.Where(name => !IsOperationId(name)))
+            List<string> mismatched = [], refusedForThemselves = [], settled = [];
+            foreach (string changed in parameters.Keys.Where(name => name != id && !IsOperationId(name)))
             {
                 string before = Document(Player.PlayFabId);
                 string value = Json.Write(OtherValues.GetValueOrDefault((function, changed)) ?? (first[changed] == Json.Write("0") ? "1" : "0"));
@@ -38,6 +38,8 @@ public sealed partial class HostileClientTests
                     yield return $"{function}: a reused {id} with another {changed} changed {Changed(before, after)}: {Shorten(reply)}";
                 else if (IsMismatch(reply))
                     mismatched.Add(changed);
+                else if (NamedBy.GetValueOrDefault((function, id)) && Outcome(reply) == Outcome(answer))
+                    settled.Add(changed);
                 else if (!IsRefusal(reply))
                     yield return $"{function}: a reused {id} with another {changed} was answered, not refused as a mismatch"
                         + (Outcome(reply) == Outcome(answer) ? " (with the first operation's answer)" : "") + $": {Shorten(reply)}";
@@ -52,12 +54,25 @@ public sealed partial class HostileClientTests
             [
                 .. mismatched.Count > 0 ? [$"with another {string.Join(", ", mismatched)} was refused as a mismatch"] : (string[])[],
                 .. refusedForThemselves.Count > 0 ? [$"another {string.Join(", ", refusedForThemselves)} is refused under any id"] : (string[])[],
+                .. settled.Count > 0 ? [$"with another {string.Join(", ", settled)} was told how it was settled"] : (string[])[],
             ];
             output.WriteLine($"{function}: {id} replayed: {string.Join("; ", told)}");
         }
     }
 
-    /// <summary>Functions whose operation the game sends under an id, which a restart of the server must not forget.</summary>
+    /// <summary>
+    /// Parameters that name the operation of a function that takes no operation id, and are replayed as one: the token of a
+    /// paid order, which delivers once, and the run that the end of a fight closes. A run is settled once, and whatever
+    /// comes again under its token is told how it was settled, which changes nothing: that answer stands for a refusal.
+    /// </summary>
+    private static readonly Dictionary<(string Function, string Parameter), bool> NamedBy = new()
+    {
+        [("DeliverPurchase", "rc_token")] = false, [("MoneyBuyDiamond", "rc_checkItemArr")] = false,
+        [("BuyVIPCard", "rc_checkItemArr")] = false, [("MoneyBuyPack", "rc_checkItemArr")] = false,
+        [("CompleteArenaChallenge", "rc_runToken")] = true, [("CompleteLobbyDungeon", "rc_runToken")] = true,
+        [("RetreatLobbyDungeon", "rc_runToken")] = true,
+    };
+
     /// <summary>
     /// The delivery of a paid order, whose token is the operation's id. The store's lines deliver an order only once and
     /// answer a delivered one as refused, so the game asks the delivery again.

@@ -59,9 +59,9 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         .. ((string[])["../../../../etc/passwd", "..\\..\\backend.db", "/dev/zero", "'; DROP TABLE sections; --", "\" OR 1=1 --",
             "\"}],\"x\":{\"", "['a'", "{", "\0", "a\0b", new string('9', 5000), new string('é', 100_000),
             "%s%n", "１２", "1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1", "-1|-1", "1|2147483648", "['x|1','../x']",
-            // Numbers out of range inside the lists that the game sends, and an entry twice.
+            // Numbers out of range inside the lists that the game sends, an entry twice, and one longer than any id.
             "['4|-1']", "['4|-2147483648']", "['4|9223372036854775807']", "['4|NaN']", "['0=-1','2=2147483647']",
-            "['1|1','1|1']",
+            "['1|1','1|1']", $"['{new string('é', 5000)}']",
             // A main task's claim whose forge position is no plain count, and a position on a progress entry.
             "2|1|0|c|0|-1", "2|1|0|c|0|99999999999999999999", "2|1|0|c|0|1.5", "2|1|0|p|1|2",
             // Journal operations that follow on, with numbers out of range inside them.
@@ -280,7 +280,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         List<string> faults = [];
         // The game's own resend of a request whose answer it lost. The first call carried its operation out if it changed
         // the account, wherever the function keeps the operation.
-        bool done = operation is not null && (changed || IsKept(function, parameters));
+        bool done = operation is not null && (changed || IsKept(function, parameters, operation));
         if (done && Call(function, parameters) is var resent
             && Outcome(resent) != Outcome(carriedOut))
             faults.Add($"{function}: the same request again was answered otherwise: {Shorten(resent)}, first {Shorten(carriedOut)}");
@@ -318,6 +318,17 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
                     $"{name}={Shorten(trick)} anew", mayChange: kept));
             }
         }
+        // A claim that is taken once met every trick above taken: it meets each open too, and is taken again by the call as
+        // the game makes it.
+        foreach (var ((_, name), (reopen, kept)) in OpenClaims.Where(claim => claim.Key.Function == function))
+        {
+            foreach (string trick in all)
+            {
+                host!.Server.WithAccount(Player.PlayFabId, reopen);
+                faults.AddRange(Try(function, With(parameters, name, trick), $"{name}={Shorten(trick)} on an open claim", mayChange: kept));
+            }
+            Call(function, parameters);
+        }
         // Every other name that the server reads: one that this function reads refuses an object in its place by name, and
         // then gets every trick; the rest get one of each kind, in case a function reads them in a way of its own.
         string[] few = [Numbers[0], Texts[3], Json.Write(OthersIds[0])];
@@ -354,7 +365,8 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             without.Remove(name);
             faults.AddRange(Try(function, without, $"no {name}", mayChange: keepsEveryOperation));
         }
-        faults.AddRange(Replay(function, parameters, done));
+        // One that takes no operation id carried out the operation that a parameter of it names if it changed the account.
+        faults.AddRange(Replay(function, parameters, done || (operation is null && changed)));
         faults.AddRange(TryBodies(function, parameters));
 
         faults.AddRange(seenFaults.Select(fault => $"{function}: {fault}"));
@@ -494,9 +506,9 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     /// Whether the first call left a receipt, or its operation id in the account's sections, where some functions keep their
     /// last operations, so that the second has something to be told from.
     /// </summary>
-    private bool IsKept(string function, Dictionary<string, string> parameters)
+    private bool IsKept(string function, Dictionary<string, string> parameters, string id)
     {
-        string operation = Json.Parse(parameters.First(parameter => IsOperationId(parameter.Key)).Value).Text();
+        string operation = Json.Parse(parameters[id]).Text();
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT count(*) FROM receipts WHERE account = $a AND function = $f AND operation = $o";

@@ -48,7 +48,7 @@ internal static class HeroLevelFunctions
             if (entry.Split('=') is not [var type, var level]
                 || !int.TryParse(type, NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) || t is < 0 or >= MainRoleLevelRules.Attributes
                 || !int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
-                return Refuse(call, $"an unreadable level \"{entry}\"");
+                return Refuse(call, $"an unreadable level \"{Quoted(entry)}\"");
             target[t] = v;
         }
 
@@ -93,6 +93,9 @@ internal static class HeroLevelFunctions
     [LoginElement(8)]
     private static object Levels(Call call) => call.Section<HeroLevels>().levels.Index()
         .ToDictionary(entry => entry.Index.ToString(CultureInfo.InvariantCulture), entry => new { level = entry.Item });
+
+    /// <summary>The start of an entry that the client wrote, enough to tell it in the log but no longer than an id.</summary>
+    private static string Quoted(string entry) => entry.Length > Arguments.LongestId ? entry[..Arguments.LongestId] + "..." : entry;
 
     private static string Refuse(Call call, string why)
     {
