@@ -109,7 +109,7 @@ public sealed partial class PlayFabManager
     /// once that grant has settled (see <see cref="RecountOnceSettled"/>).
     /// </summary>
     /// <param name="balances">Taken as the claim was first sent, over every item it may grant.</param>
-    private void TakeStatedBalances(string function, Dictionary<string, object?> parameters, ClaimBalances balances,
+    internal void TakeStatedBalances(string function, Dictionary<string, object?> parameters, ClaimBalances balances,
         JsonNode? result, Func<JsonNode?, JsonNode?> readBalances)
     {
         var stated = readBalances(result);

@@ -138,8 +138,11 @@ public static partial class OnlineRewardProgress
         settled.ForEach(claim => taskClaimWaitsStarted.Remove(claim));
 
         bool Overtaken(int item) => balancesAtSend?.IsOvertaken(item) == true;
+        // A count that is not taken, as another reply overtook it or a grant still on its way (a video's idle income) holds
+        // it back, leaves the accepted claims' advances standing for them; a rejected claim's advance comes off here.
+        bool Untaken(int item) => Overtaken(item) || save.IsServerCountHeldBack(item);
         foreach (var claim in settled.Where(claim => claim.previewCount >= 1
-            && (!balances.ContainsKey(claim.itemID) || (Overtaken(claim.itemID) && rejectedIDs.Contains(claim.rewardID)))))
+            && (!balances.ContainsKey(claim.itemID) || (Untaken(claim.itemID) && rejectedIDs.Contains(claim.rewardID)))))
             save.SetItemToLocalNoTip(claim.itemID, claim.previewCount, add: false, false, false);
         foreach (var (item, count) in balances)
         {

@@ -8,6 +8,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Progression;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Client;
@@ -21,6 +22,7 @@ using Emberway.Rules.Store;
 // by the next tick, which rebuilds them.
 public sealed partial class GoogleZqSdkProvider
 {
+    private const string DeliverFunction = "DeliverPurchase";
     private const double MetadataRetrySeconds = 60, PreparingMetadataSeconds = 5, MetadataQuerySeconds = 15, DeliverySeconds = 30;
     private const int MostMetadataQueries = 3;
 
@@ -467,14 +469,17 @@ public sealed partial class GoogleZqSdkProvider
             // sends that follow a lost one go on behind her back.
             turn.UpdateWait(!order.IsRecovered);
             JsonObject? reply = null;
+            var parameters = PlayFabManager.CreatePlayFabParam(
+                ("rc_productID", order.ProductID), ("rc_orderID", order.OrderID), ("rc_token", order.Token));
+            ClaimBalances? balances = null;
             for (int failures = 0; ; failures++)
             {
                 if (failures > 0)
                     yield return Engine.Routines.Wait.Until(() => b_resendAsked, DeliveryRetry.SecondsAfter(failures));
                 b_resendAsked = false;
                 if (!turn.IsCurrent) yield break;
-                var call = FunctionCall.Send("DeliverPurchase", PlayFabManager.CreatePlayFabParam(
-                    ("rc_productID", order.ProductID), ("rc_orderID", order.OrderID), ("rc_token", order.Token)), DeliverySeconds);
+                balances ??= new ClaimBalances();
+                var call = FunctionCall.Send(DeliverFunction, parameters, DeliverySeconds);
                 yield return Engine.Routines.Wait.For(call);
                 if (!turn.IsCurrent) yield break;
                 reply = PlayFabManager.ReadStorePurchaseObject(call.Result);
@@ -504,7 +509,7 @@ public sealed partial class GoogleZqSdkProvider
                 yield break;
             }
 
-            ApplyDelivery(manager, order, reply);
+            ApplyDelivery(manager, order, reply, parameters, balances!);
             // The balances are in: the hold on the currencies goes, or the store's new limits could not be asked for.
             turn.Dispose();
             manager.Server_RefreshStoreData();
@@ -596,16 +601,16 @@ public sealed partial class GoogleZqSdkProvider
     /// The backend's balances, the rewards on screen, and the counters that a purchase moves. The balances are the server's
     /// and are taken every time; the counters move once per order, and the rewards show until the player has closed them.
     /// </summary>
-    private void ApplyDelivery(PlayFabManager manager, PaidOrder order, JsonObject reply)
+    /// <param name="balances">Taken as the delivery was first sent. The order's items come in only through the counts that
+    /// its reply states: one that another reply took since, or that a grant still on its way holds back (a video's idle
+    /// income sent before the turn), is asked for again under the same order, whose repeat pays nothing.</param>
+    private void ApplyDelivery(PlayFabManager manager, PaidOrder order, JsonObject reply, Dictionary<string, object?> parameters,
+        ClaimBalances balances)
     {
         if (SaveManager.me.OrNull() is not { } save) return;
         var granted = reply["item"].Items().Select(item => item.Text()).ToList();
-        foreach (var balance in reply["itemBalances"].Items())
-        {
-            int item = balance.Get("itemID").ToInt(-1), count = balance.Get("count").ToInt(-1);
-            if (!save.TryApplyServerItemCount(item, count, b_includeQueuedChanges: true))
-                Log.Warning($"[GooglePurchase] stage=balance_deferred item={item}");
-        }
+        manager.TakeStatedBalances(DeliverFunction, parameters, balances, reply,
+            result => PlayFabManager.ReadStorePurchaseObject(result)?["itemBalances"]);
         Lobby.Dungeon.LobbyDungeonProgress.ReadAgainIfKeys(reply["itemBalances"].Items().Select(balance => balance.Get("itemID").ToInt(-1)));
 
         string key = DeliveryStateKey(order);

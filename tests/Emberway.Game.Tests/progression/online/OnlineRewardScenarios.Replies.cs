@@ -1,6 +1,7 @@
 
 namespace Emberway.Game.Tests.Progression.Online;
 
+using Emberway.Backend.Progression.Online;
 using Emberway.Backend.Progression.LevelUp;
 using Emberway.Core.Json;
 using Emberway.Game.Data;
@@ -9,9 +10,12 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Data;
 using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 // What the game takes of the server's snapshots and claim receipts, and what it does with a journal it cannot trust.
 public sealed partial class OnlineRewardScenarios
@@ -151,6 +155,48 @@ public sealed partial class OnlineRewardScenarios
 
         Assert.True(OnlineRewardProgress.ApplyClaimResponse(reply, batch!, atSend));
         Assert.Equal(gold + 500, Owned(ItemIds.Gold));
+    }
+
+    /// <summary>
+    /// Another device claimed the 25 minutes' gold first, and this one's claim goes while the claim of a video of the idle
+    /// income is on its way, its requests lost, and its popup closed. The rejection's count of the gold may or may not hold
+    /// that claim's, so it is not taken: the preview still comes off, and once the video's claim is answered the game holds
+    /// the server's gold, with no later sync to bring it in.
+    /// </summary>
+    [Fact]
+    public void ARejectionAnsweredWhileAVideosIdleIncomeIsUnansweredTakesTheAdvanceBack()
+    {
+        Game.StartServer(options => options.RewardedAds = true);
+        ArrangeCleared(2, 10);
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        var videos = new TestVideos();
+        ADManager.adSetting = videos;
+        bool videoAnswered = false;
+        Game.Link.Rule = call => call.Name == "GetAutoItemAD" && !videoAnswered ? Fault.LoseRequest : Fault.None;
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.TextOf("tx_adRemaining") == "(3/3)" && !PlayFabManager.b_getAutoIncomeDoing);
+        Game.Tap("btn_adReward");
+        videos.End(watched: true);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetAutoItemAD").Count == 1, seconds: 30);
+        Game.Tap("MP_AutoIncome/btn_close");
+        Game.WaitUntil(() => !Widgets.Named("MP_AutoIncome").Any(), seconds: 30);
+
+        Open();
+        Game.OnServer(call => call.Section<OnlineRewardRecord>().claimed.Add(GoldRewardId));
+        Game.Tap(GoldReward + "btn_claim");
+        CloseRewards();
+        Game.Tap("MP_OnlineRewards/btn_close");
+        Game.WaitUntil(() => Game.ShowsText("Some online rewards had changed and were refreshed."), seconds: 30);
+        var client = PlayFabManager.me!;
+        Assert.True(client.HasUnsettledAutoIncomeGrantOf(ItemIds.Gold));
+
+        videoAnswered = true;
+        Game.WaitUntil(() => !client.HasUnsettledAutoIncomeGrantOf(ItemIds.Gold), seconds: 90);
+        Game.WaitUntil(() => Game.Link.IsQuiet && !UIManager.openWait && !SaveManager.b_upCoinDoing, seconds: 30);
+        Game.Run(1);
+        Assert.Equal(Game.ServerCount(ItemIds.Gold), Owned(ItemIds.Gold));
     }
 
     /// <summary>A journal that breaks its own rules is kept as it is for a later look, and nothing is claimed meanwhile.</summary>
