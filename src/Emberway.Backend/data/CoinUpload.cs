@@ -53,6 +53,7 @@ internal static class CoinUpload
         List<int> cut = [];
         var grants = call.Tables.Get<CoinGrantDataClassObject>(TableNames.CoinGrant).Table.Rows;
         var deltas = ReadDeltas(call);
+        var returned = ReadTakeBacks(call);
         foreach (var (item, delta) in deltas)
         {
             int bound = Math.Max(Array.Find(grants, grant => grant.itemID == item).maxGainPerBatch, 0);
@@ -67,7 +68,7 @@ internal static class CoinUpload
                 cut.Add(item);
             }
 
-            call.Account.Items.Add(item, taken);
+            call.Account.Items.Add(item, taken, returned.GetValueOrDefault(item));
         }
 
         dropped = [.. cut];
@@ -93,20 +94,32 @@ internal static class CoinUpload
     }
 
     // Summed by item, so that repeating an entry does not get past its bound.
-    private static Dictionary<int, long> ReadDeltas(Call call)
+    private static Dictionary<int, long> ReadDeltas(Call call) => ReadEntries(call, "rc_coinArr", "entries", _ => true);
+
+    /// <summary>
+    /// "rc_takeBackArr", entries "item|count": how much of the batch's loss of each item takes back a reward that the device
+    /// paid by mistake, as one that another of the account's devices had claimed first. That part is not counted as spent,
+    /// so that it earns no training reward. It changes no balance, and reaches no further than the item's loss in the batch:
+    /// at worst a device keeps a spend of its own from counting, which only ever pays it less. An older game sends none,
+    /// and its losses all count, as before.
+    /// </summary>
+    private static Dictionary<int, long> ReadTakeBacks(Call call) =>
+        call.Args.Has("rc_takeBackArr") ? ReadEntries(call, "rc_takeBackArr", "take-back entries", count => count >= 1) : [];
+
+    private static Dictionary<int, long> ReadEntries(Call call, string name, string kind, Func<int, bool> isCount)
     {
-        Dictionary<int, long> deltas = [];
+        Dictionary<int, long> sums = [];
         int unreadable = 0;
-        foreach (string entry in call.Args.List("rc_coinArr"))
+        foreach (string entry in call.Args.List(name))
         {
             if (entry.Split('|') is [var first, var second] && int.TryParse(first, out int item) &&
-                item is >= 0 and <= ItemIds.Highest && int.TryParse(second, out int count))
-                deltas[item] = deltas.GetValueOrDefault(item) + count;
+                item is >= 0 and <= ItemIds.Highest && int.TryParse(second, out int count) && isCount(count))
+                sums[item] = sums.GetValueOrDefault(item) + count;
             else
                 unreadable++;
         }
 
-        if (unreadable > 0) call.Warn($"dropped {unreadable} unreadable entries");
-        return deltas;
+        if (unreadable > 0) call.Warn($"dropped {unreadable} unreadable {kind}");
+        return sums;
     }
 }

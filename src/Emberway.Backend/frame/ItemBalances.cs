@@ -31,14 +31,22 @@ public sealed class ItemBalances
     /// Adds a signed amount, as much of it as the bounds allow. Every grant passes here, and the game fills stamina only up to
     /// its cap, letting the rest go to waste: a gain of stamina stops there too, so that both hold one balance.
     /// </summary>
-    public void Add(int item, long amount)
+    public void Add(int item, long amount) => Add(item, amount, returned: 0);
+
+    /// <inheritdoc cref="Add(int, long)"/>
+    /// <param name="returned">
+    /// How much of a loss gives back a gain that was paid by mistake, as a reward that another device of the account had
+    /// claimed first: it leaves the balance without having been used, so it is not counted as spent. It comes off first.
+    /// </param>
+    public void Add(int item, long amount, long returned)
     {
         amount = Math.Clamp(amount, -int.MaxValue, int.MaxValue);
         if (amount > 0 && item == ItemIds.Stamina) amount = Math.Clamp(Balances.StaminaCap - Count(item), 0, amount);
         if (amount > 0 && item == ItemIds.Gold) gained[item] = Gained(item) + amount;
         int before = Count(item);
         Set(item, before + amount);
-        if (Count(item) < before) spent[item] = Spent(item) + before - Count(item);
+        long used = before - Count(item) - Math.Max(returned, 0);
+        if (used > 0) spent[item] = Spent(item) + used;
     }
 
     /// <summary>Takes the whole amount or nothing.</summary>

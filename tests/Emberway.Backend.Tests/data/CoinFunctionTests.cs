@@ -50,6 +50,34 @@ public sealed class CoinFunctionTests : BackendTest
         Assert.Equal((expected, 0), (Balance(ItemIds.GreenDiamond), Balance(ItemIds.Diamond)));
     }
 
+    /// <summary>
+    /// A loss that takes back a reward paid by mistake, as one that another device had claimed first, leaves the balance as
+    /// any loss does, but is not counted as spent, so that training pays nothing for it. The part named so reaches no
+    /// further than the batch's loss of that item and changes no gain; an entry that cannot be read, or none, counts as spent,
+    /// as an older game's loss always has.
+    /// </summary>
+    [Theory]
+    [InlineData(83, 500, "['83|-100']", null, 400, 100)]
+    [InlineData(83, 500, "['83|-100']", "['83|100']", 400, 0)]
+    [InlineData(83, 500, "['83|-60','83|-70']", "['83|40','83|60']", 370, 30)]
+    [InlineData(83, 500, "['83|-100']", "['83|5000']", 400, 0)]
+    [InlineData(83, 50, "['83|-100']", "['83|100']", 0, 0)]
+    [InlineData(83, 500, "['83|-100']", "['82|100','83|x','83|-5','83|0','83']", 400, 100)]
+    [InlineData(ItemIds.GreenDiamond, 50, "['4|10']", "['4|10']", 60, 0)]
+    public void ATakeBackLeavesTheBalanceAsALossDoesButIsNotCountedAsSpent(
+        int item, int held, string coins, string? takeBack, int balance, long spent)
+    {
+        SetBalance(item, held);
+        var parameters = new Dictionary<string, object>
+        {
+            ["rc_coinArr"] = coins, ["rc_operationId"] = $"cu_{Stream}_1", ["rc_forgeUpgrade"] = "", ["rc_goldReconciliation"] = 1,
+        };
+        if (takeBack is not null) parameters["rc_takeBackArr"] = takeBack;
+        Assert.True(Invoke("UpLoadCoins", parameters).Get("ok").IsTrue());
+
+        Assert.Equal((balance, spent), (Balance(item), Server.WithAccount(Player.PlayFabId, call => call.Account.Items.Spent(item))));
+    }
+
     [Fact]
     public void AnAnswerNamesWhatItDroppedWithWhatTheAccountHoldsAndSoDoesItsRepeat()
     {

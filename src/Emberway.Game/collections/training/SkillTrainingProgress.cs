@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Emberway.Game.Collections.Training;
 
 using Emberway.Core.Json;
@@ -211,15 +213,17 @@ public static partial class SkillTrainingProgress
         }
 
         state = loaded is { version: StateVersion } ? loaded : new LocalState();
-        state.Repair();
+        bool repaired = state.Repair();
         if (state.periodStartUnixSeconds <= 0)
         {
             long now = GetUnixNow();
             (state.periodStartUnixSeconds, state.activityType, state.currentRound) = (DayStart(now), 0, 1);
             state.dailySerial = SkillTrainingRules.DaySerial(now, dailyResetUtcOffsetMinutes);
             state.b_dailySerialFromDevice = !HasServerSnapshot;
-            SaveState();
+            repaired = true;
         }
+
+        if (repaired) SaveState();
 
         DeliverPendingRewards();
         return state;
@@ -430,17 +434,29 @@ public static partial class SkillTrainingProgress
         public long rewardSequence;
         public List<PendingReward> pendingRewards = [];
 
-        public void Repair()
+        /// <summary>Fills what an older or damaged file left out, and drops the pending rewards that are damaged.</summary>
+        /// <returns>Whether a damaged pending reward was dropped, so that the state is to be written again.</returns>
+        public bool Repair()
         {
             serverCycleID ??= "";
             claimedTargetIDs ??= [];
             claimedRoundIDs ??= [];
             claimedDailyGiftIDs ??= [];
             pendingRewards ??= [];
-            pendingRewards.RemoveAll(pending => pending is null);
-            foreach (var pending in pendingRewards) pending.rewards ??= [];
+            // Each launch delivers the rewards in order, and a damaged one would stop the load, or hold every reward behind
+            // it, at every launch: it is dropped with a warning, and the sound ones are delivered as they stand.
+            var damaged = pendingRewards.FindAll(pending => pending?.IsSound != true);
+            if (damaged.Count > 0)
+            {
+                pendingRewards.RemoveAll(damaged.Contains);
+                Log.Warning($"[SkillTraining] Dropped {damaged.Count} damaged pending rewards of the stored progress: "
+                    + string.Join(", ", damaged.Select(pending => pending is null ? "empty"
+                        : $"sequence {pending.sequence}, type {pending.activityType}")));
+            }
+
             if (activityType is < 0 or >= ActivityTypeCount) activityType = 0;
             currentRound = Math.Max(1, currentRound);
+            return damaged.Count > 0;
         }
     }
 
@@ -452,6 +468,14 @@ public static partial class SkillTrainingProgress
         public int activityType = -1;
 
         public List<RewardRecord> rewards = [];
+
+        /// <summary>
+        /// Whether the game can have stored it so: numbered, of a type that it knows (or stored before types were kept),
+        /// and with one reward or more of an item, each at least one.
+        /// </summary>
+        [JsonIgnore]
+        public bool IsSound => sequence >= 1 && activityType is >= -1 and < ActivityTypeCount
+            && rewards is { Count: > 0 } && rewards.TrueForAll(reward => reward is { itemID: >= 1, count: >= 1 });
     }
 
     public sealed class RewardRecord

@@ -32,6 +32,13 @@ public sealed partial class SaveManager
     /// <summary>The signed deltas, by item id, that are not in a batch yet. None is 0.</summary>
     public Dictionary<int, int> dic_readyUpServerItems { get; private set; } = [];
 
+    /// <summary>
+    /// Of each queued loss, the part that takes back a reward paid here by mistake (see <see cref="TryQueueLocalTakeBack"/>),
+    /// which the backend is told of so that it does not count it as spent. Never more than the item's queued loss: what a
+    /// gain queued since has made up, it no longer holds.
+    /// </summary>
+    private Dictionary<int, int> dic_queuedTakeBacks = [];
+
     public bool CanJournalLocalRewards => coinJournal is not null && coinJournal.playerID == PlayFabManager.playfabID;
 
     private bool HasOtherPlayersJournal => coinJournal is not null && !CanJournalLocalRewards;
@@ -73,13 +80,22 @@ public sealed partial class SaveManager
             return false;
 
         if (receipt is null) receipts.Add(receipt = new CoinStreamReceipt { id = sourceID });
-        var before = (new Dictionary<int, int>(dic_readyUpServerItems), receipt.sequence);
+        var before = (new Dictionary<int, int>(dic_readyUpServerItems), new Dictionary<int, int>(dic_queuedTakeBacks), receipt.sequence);
         receipt.sequence = sequence;
-        foreach (var (itemID, count) in dic_rewards) SaveLocal_ReadyToServerCoins(itemID, sign * count);
+        foreach (var (itemID, count) in dic_rewards)
+        {
+            SaveLocal_ReadyToServerCoins(itemID, sign * count);
+            if (sign < 0)
+            {
+                TrimTakeBack(dic_queuedTakeBacks, itemID, dic_queuedTakeBacks.GetValueOrDefault(itemID) + (long)count,
+                    dic_readyUpServerItems.GetValueOrDefault(itemID));
+            }
+        }
+
         if (SaveCoinJournal()) return b_added = b_resumeCoinJournal = true;
 
         // The store still holds the failed write in memory, so it too must be put back.
-        (dic_readyUpServerItems, receipt.sequence) = before;
+        (dic_readyUpServerItems, dic_queuedTakeBacks, receipt.sequence) = before;
         SaveCoinJournal();
         return false;
     }
@@ -105,8 +121,8 @@ public sealed partial class SaveManager
         {
             // An upgrade is not ours to resend: the forge keeps a journal of its own.
             coinJournal.operationID = CarriesForgeUpgrade ? "" : coinUploadOperationID;
-            coinJournal.queued = ToDeltas(dic_readyUpServerItems);
-            coinJournal.inFlight = coinJournal.operationID == "" ? [] : ToDeltas(dic_coinUploadInFlight);
+            coinJournal.queued = ToDeltas(dic_readyUpServerItems, dic_queuedTakeBacks);
+            coinJournal.inFlight = coinJournal.operationID == "" ? [] : ToDeltas(dic_coinUploadInFlight, dic_coinUploadTakeBacks);
             Prefs.SetString(RewardReceiptsKeyPrefix + coinJournal.playerID,
                 Json.Write(new RewardReceiptCopy { receipts = coinJournal.localRewardReceipts }));
             StoreOf(coinJournal.playerID).Write(coinJournal);
@@ -127,6 +143,7 @@ public sealed partial class SaveManager
         SaveCoinJournal();
         coinJournal = null;
         dic_readyUpServerItems.Clear();
+        dic_queuedTakeBacks.Clear();
         ClearCoinUpload();
         b_coinJournalDirty = b_flushPassiveCoins = b_resumeCoinJournal = false;
         RefreshCurrencyBusyState();
@@ -147,11 +164,11 @@ public sealed partial class SaveManager
         long applied = receipts.streams.LastOrDefault(stream => stream?.id == journal.streamID)?.sequence ?? 0;
         if (journal.operationID != "" && applied < journal.nextSequence - 1)
         {
-            RestoreCoinDeltas(journal.inFlight, dic_coinUploadInFlight);
+            RestoreCoinDeltas(journal.inFlight, dic_coinUploadInFlight, dic_coinUploadTakeBacks);
             OpenCoinUpload(journal.operationID);
         }
 
-        RestoreCoinDeltas(journal.queued, dic_readyUpServerItems);
+        RestoreCoinDeltas(journal.queued, dic_readyUpServerItems, dic_queuedTakeBacks);
         journal.nextSequence = Math.Max(Math.Max(journal.nextSequence, 1), applied + 1);
         RestartPassiveCoinWindow();
         b_resumeCoinJournal = HasQueuedCoinsToUpload();
@@ -176,20 +193,33 @@ public sealed partial class SaveManager
         int sum = Maths.Saturate(dic_readyUpServerItems.GetValueOrDefault(itemID) + change);
         if (sum == 0) dic_readyUpServerItems.Remove(itemID);
         else dic_readyUpServerItems[itemID] = sum;
+        TrimTakeBack(dic_queuedTakeBacks, itemID, dic_queuedTakeBacks.GetValueOrDefault(itemID), sum);
         b_coinJournalDirty = true;
     }
 
-    private void RestoreCoinDeltas(List<CoinDelta> deltas, Dictionary<int, int> target)
+    /// <summary>Sets the part of an item's loss that takes back a reward, which is no more than the loss that holds it.</summary>
+    private static void TrimTakeBack(Dictionary<int, int> takeBacks, int itemID, long takenBack, int delta)
+    {
+        int kept = (int)Math.Clamp(takenBack, 0, Math.Max(0, -(long)delta));
+        if (kept == 0) takeBacks.Remove(itemID);
+        else takeBacks[itemID] = kept;
+    }
+
+    private void RestoreCoinDeltas(List<CoinDelta> deltas, Dictionary<int, int> target, Dictionary<int, int> takeBacks)
     {
         foreach (var delta in deltas.Where(delta => delta is { itemID: >= 0, count: not 0 }))
         {
             target[delta.itemID] = delta.count;
+            TrimTakeBack(takeBacks, delta.itemID, delta.takenBack, delta.count);
             dic_haveItems[delta.itemID] = Balances.Clamp((long)GetLocalItemCount(delta.itemID) + delta.count);
         }
     }
 
-    private static List<CoinDelta> ToDeltas(Dictionary<int, int> deltas) =>
-        [.. deltas.Select(delta => new CoinDelta { itemID = delta.Key, count = delta.Value })];
+    private static List<CoinDelta> ToDeltas(Dictionary<int, int> deltas, Dictionary<int, int> takeBacks) =>
+        [.. deltas.Select(delta => new CoinDelta
+        {
+            itemID = delta.Key, count = delta.Value, takenBack = takeBacks.GetValueOrDefault(delta.Key),
+        })];
 
     private static bool HasAcknowledgedBatch(CoinJournal journal) => journal.nextSequence > (journal.operationID == "" ? 1 : 2);
 
@@ -257,6 +287,9 @@ public sealed partial class SaveManager
     public sealed class CoinDelta
     {
         public int itemID, count;
+
+        /// <summary>Of a loss, the part that takes back a reward paid by mistake; 0 in a journal stored before.</summary>
+        public int takenBack;
     }
 
     /// <summary>The last sequence applied of an upload stream, or queued of a source of local rewards.</summary>

@@ -19,7 +19,10 @@ public sealed partial class SaveManager
     private const double CoinUploadPollSeconds = 1;
 
     private readonly Dictionary<int, int> dic_coinUploadInFlight = [];
-    private string coinUploadOperationID = "", coinUploadArrayString = "", coinUploadForgeProgressJson = "";
+
+    /// <summary>Of each loss in flight, the part that takes back a reward paid by mistake, as it was queued.</summary>
+    private readonly Dictionary<int, int> dic_coinUploadTakeBacks = [];
+    private string coinUploadOperationID = "", coinUploadArrayString = "", coinUploadTakeBackString = "", coinUploadForgeProgressJson = "";
     private Action<ForgeUpgradeUploadResult>? action_forgeUpgradeUploadCompleted;
     private bool b_coinUploadRequestActive, b_flushPassiveCoins, b_resumeCoinJournal, b_goldHeldForTaskClaim;
     private double nextCoinUploadPollTime, passiveCoinUploadAt;
@@ -136,8 +139,13 @@ public sealed partial class SaveManager
         coinJournal is null ? Chance.NewId() : $"cu_{coinJournal.streamID}_{coinJournal.nextSequence++}";
 
     /// <summary>The deltas in flight as the request carries them: <c>1|-500','4|120</c>.</summary>
-    public string CreateCoinUploadArrayString() =>
-        string.Join("','", dic_coinUploadInFlight.OrderBy(delta => delta.Key).Select(delta => $"{delta.Key}|{delta.Value}"));
+    public string CreateCoinUploadArrayString() => EntriesText(dic_coinUploadInFlight);
+
+    /// <summary>The parts of the losses in flight that take back rewards paid by mistake, as the request carries them: <c>1|500</c>.</summary>
+    public string CreateCoinUploadTakeBackString() => EntriesText(dic_coinUploadTakeBacks);
+
+    private static string EntriesText(Dictionary<int, int> entries) =>
+        string.Join("','", entries.OrderBy(entry => entry.Key).Select(entry => $"{entry.Key}|{entry.Value}"));
 
     protected override void OnFrame()
     {
@@ -200,6 +208,10 @@ public sealed partial class SaveManager
         if (deltas.Count == 0) return;
         foreach (var (itemID, count) in deltas)
         {
+            // The part of the loss that takes back a reward goes with it; what stays queued keeps the rest.
+            int queuedTakeBack = dic_queuedTakeBacks.GetValueOrDefault(itemID);
+            TrimTakeBack(dic_coinUploadTakeBacks, itemID, queuedTakeBack, count);
+            dic_queuedTakeBacks[itemID] = queuedTakeBack - dic_coinUploadTakeBacks.GetValueOrDefault(itemID);
             dic_coinUploadInFlight[itemID] = count;
             ChangeQueued(itemID, -(long)count);
         }
@@ -211,6 +223,7 @@ public sealed partial class SaveManager
     {
         coinUploadOperationID = operationID;
         coinUploadArrayString = CreateCoinUploadArrayString();
+        coinUploadTakeBackString = CreateCoinUploadTakeBackString();
         coinUploadRetryCycle = 0;
     }
 
@@ -218,9 +231,10 @@ public sealed partial class SaveManager
     {
         StopRoutine(ref co_coinUploadRetry);
         dic_coinUploadInFlight.Clear();
+        dic_coinUploadTakeBacks.Clear();
         coinUploadRetryCycle = 0;
         b_coinUploadRequestActive = false;
-        coinUploadOperationID = coinUploadArrayString = coinUploadForgeProgressJson = "";
+        coinUploadOperationID = coinUploadArrayString = coinUploadTakeBackString = coinUploadForgeProgressJson = "";
         action_forgeUpgradeUploadCompleted = null;
     }
 
@@ -249,7 +263,8 @@ public sealed partial class SaveManager
 
         try
         {
-            client.Server_UPLoadToServerCoins(coinUploadArrayString, coinUploadOperationID, 0, coinUploadForgeProgressJson);
+            client.Server_UPLoadToServerCoins(
+                coinUploadArrayString, coinUploadOperationID, 0, coinUploadForgeProgressJson, coinUploadTakeBackString);
         }
         catch (Exception error)
         {

@@ -13,11 +13,14 @@ public sealed partial class PlayFabManager
 
     /// <param name="coinArrayString">Entries of an item id, "|" and a signed count, joined by "','".</param>
     /// <param name="operationID">The same on every resend.</param>
-    public void Server_UPLoadToServerCoins(string? coinArrayString, string? operationID, int attempt, string? forgeProgressJson)
+    /// <param name="takeBackArrayString">Entries of an item id, "|" and how much of its loss takes back a reward that was paid
+    /// by mistake, joined as the deltas are; none when empty.</param>
+    public void Server_UPLoadToServerCoins(
+        string? coinArrayString, string? operationID, int attempt, string? forgeProgressJson, string? takeBackArrayString = null)
     {
         if (!string.IsNullOrEmpty(operationID))
         {
-            StartRoutine(UploadCoinsWithTimeoutIE(coinArrayString ?? "", operationID, forgeProgressJson ?? ""));
+            StartRoutine(UploadCoinsWithTimeoutIE(coinArrayString ?? "", operationID, forgeProgressJson ?? "", takeBackArrayString ?? ""));
             return;
         }
 
@@ -58,14 +61,17 @@ public sealed partial class PlayFabManager
     }
 
     private static IEnumerator<Wait> UploadCoinsWithTimeoutIE(
-        string coinArrayString, string operationID, string forgeProgressJson)
+        string coinArrayString, string operationID, string forgeProgressJson, string takeBackArrayString)
     {
         (SaveManager? owner, string? player) = (SaveManager.me, playfabID);
-        var call = FunctionCall.Send("UpLoadCoins", CreatePlayFabParam(
+        var parameters = CreatePlayFabParam(
             ("rc_coinArr", coinArrayString == "" ? "[]" : $"['{coinArrayString}']"),
             ("rc_operationId", operationID),
             ("rc_forgeUpgrade", forgeProgressJson),
-            ("rc_goldReconciliation", 1)), CoinUploadTimeLimit);
+            ("rc_goldReconciliation", 1));
+        // Sent only with a take-back in the batch, so that every other upload reads as it always has.
+        if (takeBackArrayString != "") parameters["rc_takeBackArr"] = $"['{takeBackArrayString}']";
+        var call = FunctionCall.Send("UpLoadCoins", parameters, CoinUploadTimeLimit);
         yield return Wait.Until(() => call.IsDone || !IsSameAccount(owner, player));
 
         // The journal belongs to the account that made it, and its next login resends the upload.

@@ -191,6 +191,42 @@ public sealed class CoinJournalTests : CoinScenario
         AssertSettlesAt(ItemIds.GreenDiamond, 5 + 10);
     }
 
+    /// <summary>
+    /// Taking back rewards paid by mistake, one batch in flight whose request is lost and more queued behind it with a gain
+    /// and a spend, all through a crash: each reaches the server once, and of all that left the balance only the spend is
+    /// counted as spent. A gain queued after a take-back makes up part of it, which then no longer counts as one.
+    /// </summary>
+    [Fact]
+    public void TakeBacksInFlightAndQueuedOutliveACrashAndAreNotCountedAsSpent()
+    {
+        void TakeBack(long sequence, int count)
+        {
+            Assert.True(State.TryQueueLocalTakeBack("Task.TakenBack", sequence, new Dictionary<int, int> { [ItemIds.GreenDiamond] = count },
+                out bool taken) && taken);
+            State.SetItemToLocal(ItemIds.GreenDiamond, count, add: false, false, false);
+        }
+
+        Enter();
+        Upload(ItemIds.GreenDiamond, 100);
+        AssertSettlesAt(ItemIds.GreenDiamond, 100);
+        Game.Link.FailNext(UploadFunction, Fault.LoseRequest);
+        TakeBack(1, 30);
+        State.ClearAndUpload_ReadyToServerCoins();
+        Game.WaitUntil(() => Uploads.Count == 2);
+        TakeBack(2, 20);
+        Earn(ItemIds.GreenDiamond, 8);
+        Earn(ItemIds.GreenDiamond, -5);
+        State.SaveCoinJournal();
+
+        CrashAndEnter();
+        State.ClearAndUpload_ReadyToServerCoins();
+
+        AssertSettlesAt(ItemIds.GreenDiamond, 53);
+        Assert.Equal(5, Game.OnServer(call => call.Account.Items.Spent(ItemIds.GreenDiamond)));
+        var takeBacks = Game.Link.CallsTo(UploadFunction).Skip(1).Select(call => call.Parameters.Get("rc_takeBackArr").Text());
+        Assert.Equal(["['4|30']", "['4|30']", "['4|12']"], takeBacks);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

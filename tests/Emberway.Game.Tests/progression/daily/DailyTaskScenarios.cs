@@ -81,13 +81,15 @@ public sealed class DailyTaskScenarios : ProgressionScenario
     /// <summary>
     /// Another device on the account claimed the login task and the first chest, and its coins brought their rewards, while
     /// this device's page still offered them. Claimed here too, and however often sent, they are refused by their ids: this
-    /// device takes back what it paid, says why, and holds what the server holds, each reward once, after a login too.
+    /// device takes back what it paid, says why, and holds what the server holds, each reward once, after a login too. What
+    /// it takes back was never spent: the server's counts of what the account spent, which training pays for, stay as they were.
     /// </summary>
     [Fact]
     public void ATaskAndAChestThatAnotherDeviceClaimedFirstPayOnce()
     {
         EnterQuietLobby();
         int gold = Owned(ItemIds.Gold), stars = Owned(ItemIds.ActivityStar);
+        var spent = Spent();
         Open();
         new OtherDevice(Game).Call("OverTaskMain", ("rc_taskID", "['daily|0']"), ("rc_dailyRewardID", "['0']"),
             ("rc_taskClaimID", "['0a1b']"), ("rc_dailyRewardClaimID", "['2c3d']"));
@@ -113,11 +115,18 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Assert.Equal(2, Game.Link.CallsTo("OverTaskMain").Count);
         AssertBalance(ItemIds.Gold, gold + 2000);
         AssertBalance(ItemIds.ActivityStar, stars + 20);
+        Assert.Contains(Game.Link.CallsTo("UpLoadCoins"), call => call.Parameters.Get("rc_takeBackArr") is not null);
+        Assert.Equal(spent, Spent());
         AssertShownClaimedAfterACrash(Login);
         WaitUntilSettled();
         AssertBalance(ItemIds.Gold, gold + 2000);
         AssertBalance(ItemIds.ActivityStar, stars + 20);
+        Assert.Equal(spent, Spent());
     }
+
+    /// <summary>What the server counts the account to have spent of the gold and the stars.</summary>
+    private (long Gold, long Stars) Spent() =>
+        Game.OnServer(call => (call.Account.Items.Spent(ItemIds.Gold), call.Account.Items.Spent(ItemIds.ActivityStar)));
 
     /// <summary>Claims the login task and the first chest, whose 2,000 gold it waits for; gives the gold before them.</summary>
     private int ClaimTheLoginTaskAndTheFirstChest()

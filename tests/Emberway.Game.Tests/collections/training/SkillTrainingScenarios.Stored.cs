@@ -1,0 +1,47 @@
+namespace Emberway.Game.Tests.Collections.Training;
+
+using Emberway.Core.Json;
+using Emberway.Game.Data;
+using Emberway.Game.Collections.Training;
+using Emberway.Game.Data.State;
+using static Emberway.Game.Collections.Training.SkillTrainingProgress;
+
+/// <summary>The stored progress, as a damaged file leaves it.</summary>
+public sealed partial class SkillTrainingScenarios
+{
+    /// <summary>
+    /// The stored progress holds pending rewards that the game cannot have written: of a type that it does not know, with no
+    /// reward, a missing one, one of nothing, or no number. The launch drops them with a warning and goes on: the sound
+    /// reward behind them is paid, on the server too, and the rest of the progress stays as it was.
+    /// </summary>
+    [Fact]
+    public void DamagedPendingRewardsAreDroppedAtLaunchAndTheSoundOnesArePaid()
+    {
+        Enter(tickets: 0);
+        string key = StorageKey;
+        var stored = Json.Read<LocalState>(Prefs.GetString(key));
+        stored.consumed = 3;
+        stored.pendingRewards =
+        [
+            null!, Pending(1, 7, Tickets(40)), Pending(2, -3, Tickets(40)), Pending(3, 0, [null!]), Pending(4, 0, Tickets(0)),
+            Pending(5, 0), Pending(0, 0, Tickets(40)), Pending(6, 0, Tickets(40)),
+        ];
+        Prefs.SetString(key, Json.Write(stored));
+        Prefs.Save();
+
+        Game.Crash();
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true && LocalTickets == 40, 60);
+        Game.WaitUntil(() => !SaveManager.me!.HasPendingItemUpload(Ticket) && ServerTickets == 40, 60);
+
+        Assert.True(Game.HasLogged("Dropped 7 damaged pending rewards"));
+        Assert.Equal(3, Consumed);
+        Assert.Equal(6, SaveManager.me!.LocalRewardReceipt(key));
+        Assert.Empty(Json.Read<LocalState>(Prefs.GetString(key)).pendingRewards);
+    }
+
+    private static PendingReward Pending(long sequence, int type, params RewardRecord[] rewards) =>
+        new() { sequence = sequence, activityType = type, rewards = [.. rewards] };
+
+    private static RewardRecord Tickets(int count) => new() { itemID = Ticket, count = count };
+}
