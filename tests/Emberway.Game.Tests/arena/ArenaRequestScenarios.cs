@@ -417,6 +417,59 @@ public sealed class ArenaRequestScenarios : ArenaScenario
         Assert.False(Client.IsArenaRequestInFlight);
     }
 
+    /// <summary>
+    /// A read asked for while one is on its way joins it: one read goes, and each asker hears its outcome in the order it
+    /// asked. While any other arena request holds the one slot, a read is refused at once and joins nothing.
+    /// </summary>
+    [Fact]
+    public void ReadsAskedWhileOneRunsShareItAndAnyOtherRequestRefusesOne()
+    {
+        EnterQuietLobby();
+        int reads = Game.Link.CallsTo("GetArenaData").Count;
+        var heard = new List<string>();
+        Client.Server_GetArenaData((success, _) => heard.Add($"first {success}"));
+        Client.Server_GetArenaData((success, _) => heard.Add($"second {success}"));
+        Game.WaitUntil(() => heard.Count == 2);
+        Assert.Equal(["first True", "second True"], heard);
+        Assert.Equal(reads + 1, Game.Link.CallsTo("GetArenaData").Count);
+
+        (bool, string)? ranking = null, read = null;
+        Client.Server_GetArenaRanking((success, error) => ranking = (success, error));
+        Client.Server_GetArenaData((success, error) => read = (success, error));
+        Assert.Equal((false, LG.St("L_arena_sync_wait")), read);
+        Game.WaitUntil(() => ranking is not null);
+        Game.Run(1);
+        Assert.Equal(reads + 1, Game.Link.CallsTo("GetArenaData").Count);
+    }
+
+    /// <summary>
+    /// A server that takes a season's acknowledgement but answers with another season marked seen has not noted this one:
+    /// the game says so, as it would of a refusal.
+    /// </summary>
+    [Fact]
+    public void AnAcknowledgementAnsweredWithAnotherSeasonSeenFails()
+    {
+        EnterQuietLobby();
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Game.Link.Impostor = sent =>
+        {
+            if (sent.Name != "AcknowledgeArenaSeasonSettlement") return null;
+            var answer = Json.Read<ExecuteCloudScriptResult>(Game.Server.Handle(Renamed(sent.Request, "GetArenaData")).Text)!;
+            var state = answer.FunctionResult!.AsObject();
+            state["seasonSettlement"] = new JsonObject
+            {
+                ["seasonId"] = state["seasonId"]!.GetValue<string>(), ["settlementId"] = "another-end",
+                ["previousDivisionId"] = 1, ["currentDivisionId"] = 1, ["finalRank"] = 95, ["outcome"] = "retained", ["acknowledged"] = true,
+            };
+            return answer;
+        };
+
+        Assert.Equal((false, LG.St("L_arena_season_batch_mismatch")),
+            Request(callback => Client.Server_AcknowledgeArenaSeasonSettlement("this-end", callback)));
+        Assert.Single(Game.Link.CallsTo("AcknowledgeArenaSeasonSettlement"));
+        Assert.False(Client.IsArenaRequestInFlight);
+    }
+
     private static ServerRequest Renamed(ServerRequest request, string function)
     {
         var body = Json.Parse(request.Text)!.AsObject();

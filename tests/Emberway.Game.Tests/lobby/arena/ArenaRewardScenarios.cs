@@ -408,6 +408,39 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Assert.Equal(Math.Min(task.targetValue, progress + paid), MainLoopTaskProgress.CurrentProgress);
     }
 
+    /// <summary>
+    /// A second claim while the first still waits for its journals is refused by the one slot, and the first lifts its wait
+    /// cover once answered. A claim of any type but the day's asks for the season's; one that the server refuses leaves a
+    /// cover that another put up where it was.
+    /// </summary>
+    [Fact]
+    public void ASecondClaimIsRefusedWhileOneRunsAndAClaimLiftsOnlyItsOwnCover()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Game.PassTime(TimeSpan.FromDays(1));
+        LoadArena();
+        var client = PlayFabManager.me!;
+        string settlement = ArenaProgress.GetSettlementID(ArenaRewardType.Daily);
+        (bool, string)? first = null, second = null, other = null;
+        client.Server_ClaimArenaReward(ArenaRewardType.Daily, settlement, (success, error) => first = (success, error));
+        Assert.True(UIManager.openWait);
+        client.Server_ClaimArenaReward(ArenaRewardType.Daily, settlement, (success, error) => second = (success, error));
+        Assert.Equal((false, LG.St("L_arena_sync_wait")), second);
+        Game.WaitUntil(() => first is not null, 20);
+        Assert.Equal((true, ""), first);
+        Assert.False(UIManager.openWait);
+
+        UIManager.openWait = true;
+        client.Server_ClaimArenaReward((ArenaRewardType)7, settlement, (success, error) => other = (success, error));
+        Game.WaitUntil(() => other is not null, 20);
+        Assert.False(other!.Value.Item1);
+        Assert.True(UIManager.openWait);
+        UIManager.openWait = false;
+        var claims = Game.Link.CallsTo("ClaimArenaReward");
+        Assert.Equal(["daily", "season"], claims.Select(call => call.Parameters.Get("rc_rewardType")!.Text()));
+    }
+
     /// <summary>The claim reached the server four times, all under one operation, which the server pays once.</summary>
     private void AssertFourSendsUnderOneOperation()
     {
