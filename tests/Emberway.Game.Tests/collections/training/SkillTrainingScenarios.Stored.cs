@@ -2,7 +2,6 @@ namespace Emberway.Game.Tests.Collections.Training;
 
 using Emberway.Core.Json;
 using Emberway.Game.Data;
-using Emberway.Game.Collections.Training;
 using Emberway.Game.Data.State;
 using static Emberway.Game.Collections.Training.SkillTrainingProgress;
 

@@ -2,7 +2,6 @@ namespace Emberway.Game.Tests.Progression.Idle;
 
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
-using Emberway.Game.Store;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
