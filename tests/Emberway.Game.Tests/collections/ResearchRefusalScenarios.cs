@@ -1,14 +1,11 @@
 namespace Emberway.Game.Tests.Collections;
 
-using System.Globalization;
 using Emberway.Backend.Collections.Pets;
-using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Forge;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
@@ -16,10 +13,8 @@ using Emberway.Game.Collections;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
-using Emberway.Game.Data;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
@@ -27,10 +22,8 @@ using Emberway.Game.Store;
 using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
-using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Platform;
-using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
 /// <summary>Research refused by the server, or its pets' read failing: each is told in the player's words.</summary>

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Collections;
 
 using System.Globalization;
-using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Forge;
 using Emberway.Core.Json;
@@ -26,10 +25,8 @@ using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
 using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
-using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Forge;
-using Emberway.Rules.Platform;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 

@@ -4,7 +4,6 @@ using System.Text;
 using Emberway.Backend.Hosting;
 using Emberway.Core.Json;
 using Emberway.Rules.Platform;
-using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
 /// <summary>
