@@ -24,7 +24,15 @@ internal sealed class QueuedKeys
     /// </summary>
     public void Reuse(nint element)
     {
-        if (!waiting.Any(entry => entry.Press.Element == element)) return;
+        // Every event read off the wire, each move of the pointer among them, comes here: the look allocates nothing.
+        bool held = false;
+        foreach (var entry in waiting)
+        {
+            if (entry.Press.Element != element) continue;
+            held = true;
+            break;
+        }
+        if (!held) return;
         while (waiting.Dequeue().Press.Element != element) { }
     }
 

@@ -141,4 +141,30 @@ public sealed class QueuedKeysTests
         keys.Add(later, 4);
         Assert.Equal(3, keys.HandledThrough(4, new HashSet<QueuedKeys.Press> { later }));
     }
+
+    /// <summary>
+    /// Each event off the wire, every move of the pointer among them, is looked up among the presses that may wait, and
+    /// each poll asks what was handled: a frame of them allocates nothing, whether presses wait or not.
+    /// </summary>
+    [Fact]
+    public void TheEventsOfAFrameAllocateNothing()
+    {
+        var keys = new QueuedKeys();
+        var queued = new HashSet<QueuedKeys.Press> { Second };
+        void Frame(long serial)
+        {
+            keys.Add(First with { Time = (ulong)serial }, serial);
+            keys.Add(Second, serial + 1);
+            for (int move = 0; move < 50; move++) keys.Reuse(0x400 + move);
+            keys.Reuse(First.Element);
+            _ = keys.HandledThrough(serial + 1, queued);
+            keys.Reuse(Second.Element);
+            _ = keys.HandledThrough(serial + 1, queued);
+        }
+
+        Frame(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 1; frame <= 20; frame++) Frame(frame * 2 + 1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -195,6 +195,7 @@ public sealed class AdPurchaseScenarios : GameTest
         }
         Assert.Contains(Game.Link.CallsTo(function), call => call.Reply is not null);
         Assert.True(client.HasUnsettledAutoIncomeGrantOf(ItemIds.Gold));
+        int claimSends = Game.Link.CallsTo(function).Count;
 
         videoAnswered = true;
         Game.WaitUntil(() => !client.HasUnsettledAutoIncomeGrantOf(ItemIds.Gold), seconds: 90);
@@ -202,6 +203,9 @@ public sealed class AdPurchaseScenarios : GameTest
         Game.Run(1);
         Assert.Equal((Game.ServerCount(ItemIds.Hammer), Game.ServerCount(ItemIds.Gold)),
             (SaveManager.me!.GetLocalItemCount(ItemIds.Hammer), SaveManager.me.GetLocalItemCount(ItemIds.Gold)));
+        // The counts were asked for once more, not again and again.
+        Game.Run(5);
+        Assert.Equal(claimSends + 1, Game.Link.CallsTo(function).Count);
     }
 
     /// <summary>
