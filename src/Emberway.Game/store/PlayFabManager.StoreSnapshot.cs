@@ -95,7 +95,10 @@ public sealed partial class PlayFabManager
     /// new day asks for by itself, is waited for rather than taken for a failure. Answers false at once while a purchase or
     /// its refresh is under way, or an earlier one's outcome is unknown.
     /// </summary>
-    public void Server_RefreshMallSchedule(Action<bool> onCompleted)
+    /// <param name="func_canContinue">
+    /// Whether the caller still waits: once it does not, the wait ends at once, its mask is lowered and nothing is answered.
+    /// </param>
+    public void Server_RefreshMallSchedule(Action<bool> onCompleted, Func<bool>? func_canContinue = null)
     {
         if (b_storeGiftPackPurchaseInFlight || b_storeGiftPackPreparationInFlight || b_storeGiftPackOutcomeUnknown
             || !SaveManager.me.IsAlive() || playfabID == "")
@@ -105,7 +108,7 @@ public sealed partial class PlayFabManager
         }
 
         StartRoutine(RefreshStoreGiftPackForPurchaseIE(() => onCompleted(StoreGiftPackCatalog.TryGetMallSchedule(out _, out _)),
-            () => onCompleted(false), func_canContinue: null));
+            () => onCompleted(false), func_canContinue));
     }
 
     /// <summary>A store reply as a table: a table as it is, a text only when it holds an object.</summary>

@@ -481,7 +481,7 @@ public sealed class UI_MallPurchaseController : Component
     {
         b_purchaseInFlight = true;
         var (generation, player) = (displayGeneration, PlayFabManager.playfabID);
-        bool StillWanted() => Node.IsAlive() && b_open && generation == displayGeneration && player == PlayFabManager.playfabID;
+        bool StillWanted() => IsCurrent(generation, player);
         void Completed(StoreGiftPackPurchaseResult result) =>
             OnPurchaseCompleted(result.Success, result.Said ? null : result.ErrorTerm, generation, player);
         var client = PlayFabManager.me!;
@@ -492,7 +492,7 @@ public sealed class UI_MallPurchaseController : Component
     /// <param name="errorTerm">The failure's term; an empty one prompts the general failure, none a failure said already.</param>
     private void OnPurchaseCompleted(bool success, string? errorTerm, int generation, string? player)
     {
-        if (!Node.IsAlive() || !b_open || generation != displayGeneration || player != PlayFabManager.playfabID) return;
+        if (!IsCurrent(generation, player)) return;
         (b_purchaseInFlight, pendingProductIndex) = (false, -1);
         if (success) BindScheduledProducts();
         else if (errorTerm is not null) ShowPrompt(errorTerm);
@@ -517,9 +517,12 @@ public sealed class UI_MallPurchaseController : Component
         string? before = TryResolveDailyProduct(products[index], out var was) ? was.PlayFabID : null;
         b_scheduleRefreshInFlight = true;
         var (generation, player) = (displayGeneration, PlayFabManager.playfabID);
+        // A page closed or redrawn meanwhile no longer waits: the wait's mask comes down with it, rather than hold the
+        // lobby until the snapshot has come.
+        bool StillWanted() => IsCurrent(generation, player);
         client.Server_RefreshMallSchedule(success =>
         {
-            if (!Node.IsAlive() || !b_open || generation != displayGeneration || player != PlayFabManager.playfabID) return;
+            if (!StillWanted()) return;
             b_scheduleRefreshInFlight = false;
             if (!success)
             {
@@ -531,8 +534,12 @@ public sealed class UI_MallPurchaseController : Component
             if (!TryResolveDailyProduct(products[index], out var now)) ShowPrompt(StoreGiftPackCatalog.InvalidProduct);
             else if (before is not null && before != now.PlayFabID) ShowPrompt(PaymentTexts.FormatError(null, "preparation_cancelled"));
             else BeginPurchase(index);
-        });
+        }, StillWanted);
     }
+
+    /// <summary>Whether an answer started at this generation, for this player, still belongs to the open page.</summary>
+    private bool IsCurrent(int generation, string? player) =>
+        Node.IsAlive() && b_open && generation == displayGeneration && player == PlayFabManager.playfabID;
 
     private void RefreshScheduleInBackground()
     {

@@ -1,0 +1,114 @@
+namespace Emberway.Game.Tests.Store;
+
+using Emberway.Core.Json;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store;
+using Emberway.Game.Store.Pages;
+using Emberway.Game.Store.Payment;
+using Emberway.Testing;
+
+// The sale day that a tap on a daily card waits for, when the page does not know it or it may have turned.
+public sealed partial class MallPageScenarios
+{
+    /// <summary>
+    /// A daily card tapped while the server tells no sale day asks for it; a snapshot that comes without one says that the
+    /// store is still syncing, not that the product is set up wrong, and nothing goes to the sheet.
+    /// </summary>
+    [Fact]
+    public void ADailyCardTappedWithoutASaleDaySaysTheStoreIsSyncing()
+    {
+        ServeSnapshotsWithoutSaleDay(() => true);
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => DailyCards.All(card => card.IsVisible && card.tx_title!.Term == "L_mall_syncing"));
+        Game.WaitUntil(() => !PlayFabManager.me!.b_storeDataRefreshInFlight);
+        int asked = Game.Link.CallsTo("GetStoreData").Count;
+
+        Game.Tap("daily_0/btn_buy");
+        Game.WaitUntil(() => Game.Link.CallsTo("GetStoreData").Count > asked && !PlayFabManager.me!.b_storeDataRefreshInFlight);
+        Game.Step();
+        Assert.True(Game.ShowsText(PaymentTexts.LocalizeError(StoreGiftPackCatalog.SyncFailed).Split('\n')[1]));
+        Assert.False(Game.ShowsText(PaymentTexts.LocalizeError(StoreGiftPackCatalog.InvalidProduct).Split('\n')[1]));
+        Assert.Null(NativeSheet.Current);
+    }
+
+    /// <summary>
+    /// Back from a pause the page asks for the day again; a card tapped while that snapshot is on its way waits for it and
+    /// goes to the sheet, rather than say that the store is syncing.
+    /// </summary>
+    [Fact]
+    public void ADailyCardTappedWhileTheDaysSnapshotIsOnItsWayWaitsForItAndIsSold()
+    {
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => ShownOffers().Count > 0 && Game.Link.IsQuiet);
+        Game.Link.AnswerLate("GetStoreData", 3);
+
+        Emberway.Engine.App.App.SetPaused(true);
+        Emberway.Engine.App.App.SetPaused(false);
+        Game.WaitUntil(() => PlayFabManager.me!.b_storeDataRefreshInFlight);
+        Game.Tap("daily_0/btn_buy");
+        Game.Step();
+        string syncing = PaymentTexts.LocalizeError(StoreGiftPackCatalog.SyncFailed).Split('\n')[1];
+        Assert.False(Game.ShowsText(syncing));
+        Game.WaitUntil(() => NativeSheet.Current is not null, seconds: 15);
+        Assert.False(Game.ShowsText(syncing));
+    }
+
+    /// <summary>The server's snapshots leave their sale day out while <paramref name="withoutDay"/> says so.</summary>
+    private void ServeSnapshotsWithoutSaleDay(Func<bool> withoutDay) => Game.Link.Impostor = call =>
+    {
+        if (call.Name != "GetStoreData" || !withoutDay()) return null;
+        var reply = Json.Read<Emberway.Rules.Platform.ExecuteCloudScriptResult>(Game.Server.Handle(call.Request).Text).FunctionResult!.AsObject();
+        reply.Remove("mallSchedule");
+        return reply;
+    };
+
+    /// <summary>Back from the background, the open page asks for the day at once: it may have turned meanwhile.</summary>
+    [Fact]
+    public void BackFromAPauseTheOpenPageAsksForTodaysOffersAgain()
+    {
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => ShownOffers().Count > 0 && Game.Link.IsQuiet);
+        Game.Run(2);
+        int asked = Game.Link.CallsTo("GetStoreData").Count;
+
+        Emberway.Engine.App.App.SetPaused(true);
+        Emberway.Engine.App.App.SetPaused(false);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetStoreData").Count > asked);
+        Game.WaitUntil(() => StoreGiftPackCatalog.TryGetMallSchedule(out _, out _) && ShownOffers().SequenceEqual(TodaysOffers()));
+    }
+
+    /// <summary>
+    /// A tap that waits for the day's snapshot holds the lobby under the wait while it does; a page closed meanwhile no
+    /// longer waits, so the mask comes down with it rather than when the snapshot comes, and nothing is sold.
+    /// </summary>
+    [Fact]
+    public void APageClosedWhileItsTapWaitsForTheDayLowersTheWaitAtOnce()
+    {
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => ShownOffers().Count > 0 && Game.Link.IsQuiet);
+        Game.Link.Rule = call => call.Name == "GetStoreData" ? Fault.LoseReply : Fault.None;
+
+        Emberway.Engine.App.App.SetPaused(true);
+        Emberway.Engine.App.App.SetPaused(false);
+        Game.WaitUntil(() => PlayFabManager.me!.b_storeDataRefreshInFlight);
+        Game.Tap("daily_0/btn_buy");
+        Game.Step();
+        Assert.True(UIManager.openWait);
+
+        UI_Store.me!.CloseMeSet();
+        Game.Step();
+        Assert.True(PlayFabManager.me!.b_storeDataRefreshInFlight);
+        Assert.False(UIManager.openWait);
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => !PlayFabManager.me!.b_storeDataRefreshInFlight, seconds: 60);
+        Game.Run(1);
+        Assert.Null(NativeSheet.Current);
+    }
+}
