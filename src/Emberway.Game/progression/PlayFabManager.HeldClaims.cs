@@ -149,9 +149,12 @@ public sealed partial class PlayFabManager
     /// <summary>
     /// Sends an answered claim again under its operation, which pays nothing and states the counts as they stand now, and
     /// takes them unless another reply overtook them or a grant holds them back meanwhile; those are left to the next sync.
+    /// A send that the link loses goes again after the usual pauses: the claim's first counts were not taken, and the next
+    /// sync of its items may be as far off as the next login. Any other failure leaves them to that sync.
     /// </summary>
+    /// <param name="attempt">The sends of this recount that failed so far.</param>
     private void AskForBalancesAgain(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
-        Func<JsonNode?, JsonNode?> readBalances)
+        Func<JsonNode?, JsonNode?> readBalances, int attempt = 0)
     {
         (SaveManager? owner, string player) = (SaveManager.me, playfabID);
         var again = new ClaimBalances(items);
@@ -159,7 +162,15 @@ public sealed partial class PlayFabManager
         {
             var counts = readBalances(reply.FunctionResult);
             if (reply.Error is null && IsSameAccount(owner, player) && !again.MustRecount(counts)) again.Apply(counts, function);
-        }, error => Log.Warning($"[{function}] The recount of its balances failed: http={error.HttpCode}; the next sync brings them in."));
+        }, error =>
+        {
+            Log.Warning($"[{function}] The recount of its balances failed: http={error.HttpCode}");
+            if (!IsSameAccount(owner, player) || !IsRetryableError(error)) return;
+            BackOff(attempt, error, () =>
+            {
+                if (IsSameAccount(owner, player)) AskForBalancesAgain(function, parameters, items, readBalances, attempt + 1);
+            }, onGiveUp: () => Log.Warning($"[{function}] The recount of its balances was given up; the next sync brings them in."));
+        });
     }
 
     private void EndHeldClaim(CurrencyGate? gate)

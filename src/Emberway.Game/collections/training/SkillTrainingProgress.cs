@@ -27,6 +27,9 @@ public static partial class SkillTrainingProgress
     public const string OfflinePlayerID = "offline";
     private const int StateVersion = 1;
 
+    /// <summary>Added to the storage key of a stored progress that could not be taken as it stands, which is kept there.</summary>
+    public const string InvalidKeySuffix = ".Invalid";
+
     private static LocalState? state;
     private static string loadedStorageKey = "";
     private static string activityID = DefaultActivityID;
@@ -214,6 +217,10 @@ public static partial class SkillTrainingProgress
 
         state = loaded is { version: StateVersion } ? loaded : new LocalState();
         bool repaired = state.Repair();
+        // What is stored and cannot be taken as it stands is kept aside as it was, for a later look, before the state that
+        // takes its place is written over it. The game never reads it.
+        if (!string.IsNullOrWhiteSpace(text) && (repaired || !ReferenceEquals(state, loaded)))
+            Prefs.SetString(key + InvalidKeySuffix, text);
         if (state.periodStartUnixSeconds <= 0)
         {
             long now = GetUnixNow();

@@ -11,7 +11,8 @@ public sealed partial class SkillTrainingScenarios
     /// <summary>
     /// The stored progress holds pending rewards that the game cannot have written: of a type that it does not know, with no
     /// reward, a missing one, one of nothing, or no number. The launch drops them with a warning and goes on: the sound
-    /// reward behind them is paid, on the server too, and the rest of the progress stays as it was.
+    /// reward behind them is paid, on the server too, and the rest of the progress stays as it was. The stored text that
+    /// held them is kept aside as it was.
     /// </summary>
     [Fact]
     public void DamagedPendingRewardsAreDroppedAtLaunchAndTheSoundOnesArePaid()
@@ -25,7 +26,8 @@ public sealed partial class SkillTrainingScenarios
             null!, Pending(1, 7, Tickets(40)), Pending(2, -3, Tickets(40)), Pending(3, 0, [null!]), Pending(4, 0, Tickets(0)),
             Pending(5, 0), Pending(0, 0, Tickets(40)), Pending(6, 0, Tickets(40)),
         ];
-        Prefs.SetString(key, Json.Write(stored));
+        string text = Json.Write(stored);
+        Prefs.SetString(key, text);
         Prefs.Save();
 
         Game.Crash();
@@ -37,6 +39,27 @@ public sealed partial class SkillTrainingScenarios
         Assert.Equal(3, Consumed);
         Assert.Equal(6, SaveManager.me!.LocalRewardReceipt(key));
         Assert.Empty(Json.Read<LocalState>(Prefs.GetString(key)).pendingRewards);
+        Assert.Equal(text, Prefs.GetString(key + InvalidKeySuffix));
+    }
+
+    /// <summary>A stored progress that cannot be read, or is of another version, is kept aside, not written over, when a new one takes its place.</summary>
+    [Theory]
+    [InlineData("{\"version\": 1, \"pendingRewards\": [")]
+    [InlineData("{\"version\": 7, \"consumed\": 3}")]
+    public void AStoredProgressThatCannotBeTakenIsKeptAsideWhenANewOneIsWritten(string text)
+    {
+        Enter(tickets: 0);
+        string key = StorageKey;
+        Prefs.SetString(key, text);
+        Prefs.Save();
+
+        Game.Crash();
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true, 60);
+
+        Assert.Equal(0, Consumed);
+        Assert.NotEqual(text, Prefs.GetString(key));
+        Assert.Equal(text, Prefs.GetString(key + InvalidKeySuffix));
     }
 
     private static PendingReward Pending(long sequence, int type, params RewardRecord[] rewards) =>

@@ -13,10 +13,12 @@ public sealed partial class IdleIncomeScenarios
     /// A paid pack of hammers is delivered while the claim of a video of the idle income is on its way, its requests lost,
     /// and its popup closed. The pack's hammers come in only through the counts that the delivery states, which may or may
     /// not hold that claim's, so they wait; once it is answered the delivery states them again, and the game holds what
-    /// the server holds, with no later sync to bring them in.
+    /// the server holds, with no later sync to bring them in, also when the link loses that second delivery's reply.
     /// </summary>
-    [Fact]
-    public void APaidPackDeliveredWhileAVideosIdleIncomeIsUnansweredTakesItsCountsOnceThatSettles()
+    [Theory]
+    [InlineData(Fault.None)]
+    [InlineData(Fault.LoseReply)]
+    public void APaidPackDeliveredWhileAVideosIdleIncomeIsUnansweredTakesItsCountsOnceThatSettles(Fault recount)
     {
         var videos = OpenWithVideos();
         bool videoAnswered = false;
@@ -37,8 +39,10 @@ public sealed partial class IdleIncomeScenarios
         Assert.True(Game.ServerCount(ItemIds.Hammer) > hammers);
         Assert.True(client.HasUnsettledAutoIncomeGrantOf(ItemIds.Hammer));
 
+        if (recount != Fault.None) Game.Link.FailNext("DeliverPurchase", recount);
         videoAnswered = true;
         Game.WaitUntil(() => !client.HasUnsettledAutoIncomeGrantOf(ItemIds.Hammer), seconds: 90);
+        Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Count == (recount == Fault.None ? 2 : 3), seconds: 120);
         Game.WaitUntil(() => Game.Link.IsQuiet && !UIManager.openWait);
         Game.Run(1);
         Assert.Equal((Game.ServerCount(ItemIds.Hammer), Game.ServerCount(ItemIds.Gold)), (Owned(ItemIds.Hammer), Owned(ItemIds.Gold)));
