@@ -685,13 +685,4 @@ public sealed class PetPageScenarios : PetScenario
         Assert.Equal(LG.St("L_loc_pet_max"), Game.TextOf("MP_CollectionDetail/tx_status"));
         Assert.False(Game.Shows("MP_PetUpgrade"));
     }
-
-    /// <summary>Opens the pet's card and, from it, the feeding page.</summary>
-    private void OpenFeeding(string pet)
-    {
-        Game.Tap(pet);
-        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
-        Game.Tap("MP_CollectionDetail/btn_upgrade");
-        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
-    }
 }

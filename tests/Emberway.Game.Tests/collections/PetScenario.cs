@@ -23,6 +23,15 @@ public abstract class PetScenario : GameTest
         Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
     }
 
+    /// <summary>Opens the pet's card and, from it, the feeding page.</summary>
+    protected void OpenFeeding(string pet)
+    {
+        Game.Tap(pet);
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
+        Game.Tap("MP_CollectionDetail/btn_upgrade");
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
+    }
+
     /// <summary>An egg of the lowest quality that the server holds in the first nest, hatching for that many seconds more.</summary>
     protected void ArrangeNestedEgg(string egg, long secondsLeft) => Game.Arrange(call =>
     {

@@ -8,6 +8,7 @@ using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Assets;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
@@ -27,6 +28,9 @@ public sealed class UI_PetUpgrade : Component
     public const float FullExperienceBarDurationSeconds = 0.18f;
 
     public const string UpgradeColorHex = "77D976";
+
+    /// <summary>Where the material item comes from when the panel's own template brings none.</summary>
+    public const string MaterialItemBundleName = "pack_m_skill", MaterialItemTemplateName = "pf_petcollectionitem";
 
     /// <summary>The sound of an upgrade among the interface sounds.</summary>
     private const int UpgradeSound = 4;
@@ -166,9 +170,14 @@ public sealed class UI_PetUpgrade : Component
             reason = "the material container ts_materialContent is missing.";
             return false;
         }
+        if (pf_materialItem is null && BundleManager.me.OrNull() is { } bundles
+            && bundles.LoadTemplateAB(MaterialItemBundleName, MaterialItemTemplateName, BundleManager.BriefDelay) is { } loaded
+            && loaded.Get<UI_PetCollectionItem>() is not null)
+            pf_materialItem = loaded;
         if (pf_materialItem is null)
         {
-            reason = $"the material item template is missing: required={count}, available={list_itemViews.Count}.";
+            reason = $"the material item template {MaterialItemTemplateName} of {MaterialItemBundleName} is missing: "
+                + $"required={count}, available={list_itemViews.Count}.";
             return false;
         }
         while (list_itemViews.Count < count && pf_materialItem.Clone(ts_materialContent).Get<UI_PetCollectionItem>() is { } item)
