@@ -85,7 +85,7 @@ public sealed class Collections(Scenario game, Random dice)
             cans.FirstOrDefault(can => PetCollectionProgress.GetCanStatus(can.Value) == status).Key;
         int freeNest = PetCollectionProgress.FirstEmptyHatchSlot();
 
-        if (Can(PetCanStatus.Ready) is { } ready) return PetCollectionProgress.TryRevealLocal(ready, out _, out _);
+        if (Can(PetCanStatus.Ready) is { } ready) return Reveal(ready);
         if (freeNest >= 0 && Can(PetCanStatus.Inventory) is { } egg)
             return PetCollectionProgress.TryStartHatch(egg, freeNest, out _);
         if (freeNest < 0 && Can(PetCanStatus.Inventory) is not null && BuyNest()) return true;
@@ -93,6 +93,19 @@ public sealed class Collections(Scenario game, Random dice)
             && dice.Next(2) == 0)
             return PetCollectionProgress.TryEquipToFirstEmpty(idle);
         return PetCollectionProgress.TryCraftLocal(1, out _, out _);
+    }
+
+    /// <summary>
+    /// A ready egg is opened as its cell's button opens it: on the device when the device may roll it, and otherwise (a hatch
+    /// whose start the server has not taken yet) by the server, once the journal has gone out.
+    /// </summary>
+    private bool Reveal(string egg)
+    {
+        if (PetCollectionProgress.CanRevealImmediately(egg)) return PetCollectionProgress.TryRevealLocal(egg, out _, out _);
+        if (PlayFabManager.me.OrNull() is not { IsPetBarrierInFlight: false } client) return false;
+        client.Server_RevealPet(egg, (_, _, _) => { });
+        Counts["pet opened by the server"] = Counts.GetValueOrDefault("pet opened by the server") + 1;
+        return true;
     }
 
     /// <summary>
