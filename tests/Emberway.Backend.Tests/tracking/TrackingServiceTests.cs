@@ -77,6 +77,24 @@ public class TrackingServiceTests : BackendTest
         Assert.Equal(0, Counted("2026-03-03"));
     }
 
+    /// <summary>
+    /// An installation logs in at every launch and reports with its newest token: the older ones are let go of, so that the
+    /// tokens of one installation do not pile up launch after launch. Another installation's tokens are untouched.
+    /// </summary>
+    [Fact]
+    public void ALoginLetsGoOfAllButTheInstallationsNewestTokens()
+    {
+        string other = Login("another device");
+        var tokens = new List<string>();
+        for (int launch = 0; launch < 7; launch++)
+        {
+            tokens.Add(Login(OpenId));
+            Now += TimeSpan.FromMinutes(1);
+        }
+
+        Assert.Equal([401, 401, 401, 0, 0, 0, 0, 0], tokens.Append(other).Select(token => Track("/openGame", new { }, token)["code"].ToInt(-1)));
+    }
+
     [Theory]
     [InlineData("/trackEvent")]
     [InlineData("/onLineTime")]
