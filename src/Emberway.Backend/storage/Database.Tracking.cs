@@ -9,10 +9,10 @@ public sealed record TrackedDay(string Account, int Events, long OnlineSeconds, 
 internal sealed partial class Database
 {
     /// <summary>
-    /// How many tokens of one installation stay valid: it logs in at every launch and uses the newest, so the older ones
-    /// only filled the table, which no other step empties.
+    /// How many tokens of one installation stay valid, as many as the sessions of an account: it logs in at every launch
+    /// and reports with the newest, so the older ones only filled the table, which no other step empties.
     /// </summary>
-    public const int TrackingTokensPerAccount = 4;
+    public const int TrackingTokensPerAccount = 16;
 
     /// <summary>Keeps a new token, and lets go of the account's expired ones and of all but its newest few.</summary>
     public void AddTrackingToken(string tokenHash, string account, DateTime expires, DateTime now) => Write(db =>

@@ -86,13 +86,14 @@ public class TrackingServiceTests : BackendTest
     {
         string other = Login("another device");
         var tokens = new List<string>();
-        for (int launch = 0; launch < 7; launch++)
+        for (int launch = 0; launch < 19; launch++)
         {
             tokens.Add(Login(OpenId));
             Now += TimeSpan.FromMinutes(1);
         }
 
-        Assert.Equal([401, 401, 401, 0, 0, 0, 0, 0], tokens.Append(other).Select(token => Track("/openGame", new { }, token)["code"].ToInt(-1)));
+        int[] expected = [401, 401, 401, .. Enumerable.Repeat(0, 16), 0];
+        Assert.Equal(expected, tokens.Append(other).Select(token => Track("/openGame", new { }, token)["code"].ToInt(-1)));
     }
 
     [Theory]
