@@ -8,9 +8,20 @@ public sealed record TrackedDay(string Account, int Events, long OnlineSeconds, 
 
 internal sealed partial class Database
 {
-    public void AddTrackingToken(string tokenHash, string account, DateTime expires) => Write(db =>
+    /// <summary>
+    /// How many tokens of one installation stay valid, as many as the sessions of an account: it logs in at every launch
+    /// and reports with the newest, so the older ones only filled the table, which no other step empties.
+    /// </summary>
+    public const int TrackingTokensPerAccount = 16;
+
+    /// <summary>Keeps a new token, and lets go of the account's expired ones and of all but its newest few.</summary>
+    public void AddTrackingToken(string tokenHash, string account, DateTime expires, DateTime now) => Write(db =>
     {
         db.Execute("INSERT OR REPLACE INTO tracking_tokens VALUES ($1, $2, $3)", tokenHash, account, Seconds(expires));
+        db.Execute(
+            "DELETE FROM tracking_tokens WHERE account = $1 AND (expires <= $2 OR token_hash NOT IN "
+            + "(SELECT token_hash FROM tracking_tokens WHERE account = $1 ORDER BY expires DESC, token_hash LIMIT $3))",
+            account, Seconds(now), TrackingTokensPerAccount);
         return true;
     });
 

@@ -69,6 +69,10 @@ internal sealed partial class Database : IDisposable
         CREATE TRIGGER accounts_inserted AFTER INSERT ON accounts BEGIN UPDATE identity_changes SET made = made + 1; END;
         CREATE TRIGGER sessions_inserted AFTER INSERT ON sessions BEGIN UPDATE identity_changes SET made = made + 1; END;
         """,
+        // A login of the tracking service lets go of the installation's older tokens, found by its account.
+        """
+        CREATE INDEX tracking_tokens_by_account ON tracking_tokens (account, expires);
+        """,
     ];
 
     private readonly string path;

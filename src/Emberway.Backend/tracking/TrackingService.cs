@@ -58,7 +58,8 @@ internal sealed class TrackingService(BackendServer server, Database database)
             return Reply(Malformed, "openId is required");
 
         string token = Secrets.NewToken();
-        database.AddTrackingToken(Secrets.Hash(token), AccountOf(launch.appkey, launch.openId), server.Now + TokenLifetime);
+        DateTime now = server.Now;
+        database.AddTrackingToken(Secrets.Hash(token), AccountOf(launch.appkey, launch.openId), now + TokenLifetime, now);
         return Reply(0, "ok", token);
     }
 

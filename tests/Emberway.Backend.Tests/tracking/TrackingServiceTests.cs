@@ -77,6 +77,25 @@ public class TrackingServiceTests : BackendTest
         Assert.Equal(0, Counted("2026-03-03"));
     }
 
+    /// <summary>
+    /// An installation logs in at every launch and reports with its newest token: the older ones are let go of, so that the
+    /// tokens of one installation do not pile up launch after launch. Another installation's tokens are untouched.
+    /// </summary>
+    [Fact]
+    public void ALoginLetsGoOfAllButTheInstallationsNewestTokens()
+    {
+        string other = Login("another device");
+        var tokens = new List<string>();
+        for (int launch = 0; launch < 19; launch++)
+        {
+            tokens.Add(Login(OpenId));
+            Now += TimeSpan.FromMinutes(1);
+        }
+
+        int[] expected = [401, 401, 401, .. Enumerable.Repeat(0, 16), 0];
+        Assert.Equal(expected, tokens.Append(other).Select(token => Track("/openGame", new { }, token)["code"].ToInt(-1)));
+    }
+
     [Theory]
     [InlineData("/trackEvent")]
     [InlineData("/onLineTime")]

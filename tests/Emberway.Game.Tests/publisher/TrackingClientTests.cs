@@ -135,6 +135,34 @@ public class TrackingClientTests : GameTest
         Assert.DoesNotContain("kept", Prefs.GetString(ZqTrackdata.KeptEventsKey, ""), StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// A service that refuses the app is asked nothing more in this process, and the events stay in memory; one that never
+    /// answers is asked to log in 101 times in all, 3 s apart, and then no more.
+    /// </summary>
+    [Theory]
+    [InlineData("""{"code":-10,"data":"","msg":"not registered"}""", 1)]
+    [InlineData(null, 101)]
+    public void ARefusedLoginEndsTheReportsAndOneNeverAnsweredEndsAfterAHundredRetries(string? reply, int logins)
+    {
+        Game.BootEmpty();
+        var platform = new HeldPlatform();
+        var client = ZqTrackdata.instnace;
+        client.init(new ZqTrackDataConfig { appkey = AppKey, showLog = true });
+        client.Start(platform, "");
+        client.trackEvent("a", "userA", "first");
+        for (int answered = 0; answered < platform.To("/login").Count; answered++)
+        {
+            platform.To("/login")[answered].Done(reply);
+            Game.Run(ZqTrackdata.LoginRetryDelay + 0.1);
+        }
+        Game.Run(ZqTrackdata.OnlineInterval * 2);
+
+        Assert.Equal(logins, platform.To("/login").Count);
+        Assert.Empty(platform.To("/trackEvent"));
+        Assert.Empty(platform.To("/onLineTime"));
+        Assert.Single(client.Queued);
+    }
+
     [Theory]
     [InlineData("12345", false)]
     [InlineData("123456", true)]

@@ -254,6 +254,24 @@ public class ProjectEventTests : GameTest
     }
 
     [Fact]
+    public void EventsQueuedInOneFrameReachTheTrackerOneAFrameInOrder()
+    {
+        Game.BootEmpty();
+        var recorder = Listen();
+        for (int i = 0; i < 10; i++) ZanqorSdkBridge.TrackEvent("guide", "", "step_" + i, showLog: false);
+
+        var sentByFrame = new List<int>();
+        for (int frame = 0; frame < 12; frame++)
+        {
+            Game.Step();
+            sentByFrame.Add(recorder.Sent.Count);
+        }
+
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 10, 10], sentByFrame);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => "guide/step_" + i), recorder.Sent);
+    }
+
+    [Fact]
     public void AnOnceEventThatFoundNoTrackerCountsAsSentAndIsNotSentLater()
     {
         Game.BootEmpty();
