@@ -103,8 +103,13 @@ public sealed class Collections(Scenario game, Random dice)
     {
         if (PetCollectionProgress.CanRevealImmediately(egg)) return PetCollectionProgress.TryRevealLocal(egg, out _, out _);
         if (PlayFabManager.me.OrNull() is not { IsPetBarrierInFlight: false } client) return false;
-        client.Server_RevealPet(egg, (_, _, _) => { });
-        Counts["pet opened by the server"] = Counts.GetValueOrDefault("pet opened by the server") + 1;
+        // Counted as asked, and as opened only once the server says so: most are refused before the call, while the
+        // server still holds the egg as hatching.
+        client.Server_RevealPet(egg, (ok, _, _) =>
+        {
+            if (ok) Counts["pet opened by the server"] = Counts.GetValueOrDefault("pet opened by the server") + 1;
+        });
+        Counts["pet opening asked of the server"] = Counts.GetValueOrDefault("pet opening asked of the server") + 1;
         return true;
     }
 
