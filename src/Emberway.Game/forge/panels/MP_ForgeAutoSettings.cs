@@ -23,6 +23,7 @@ public sealed class MP_ForgeAutoSettings : Component
 {
     public const string PanelName = "MP_ForgeAutoSettings";
 
+    private const int VisibleAgeCount = 4, QualityCount = 10;
     private const string AdOffer = "ad_auto_batch";
     private const int DailyAdLimit = 10;
 
@@ -122,6 +123,14 @@ public sealed class MP_ForgeAutoSettings : Component
     private bool Bind()
     {
         startButtonTerm = tx_start.Term;
+        int backgrounds = im_quality_bg.Take(QualityCount).Count(sprite => sprite is not null);
+        if (backgrounds < QualityCount || list_ageViews.Count != VisibleAgeCount
+            || list_ageViews.Exists(view => view.toggle_age is null || view.im_background is null))
+        {
+            Log.Error($"[Forge] {PanelName} is incomplete: it has {backgrounds} of the {QualityCount} age backgrounds "
+                + $"and {list_ageViews.Count(view => view is { toggle_age: not null, im_background: not null })} of the {VisibleAgeCount} ages.");
+            return false;
+        }
         list_affixViews.Clear();
         foreach (int id in ForgeDataTables.GetAffixIds())
         {

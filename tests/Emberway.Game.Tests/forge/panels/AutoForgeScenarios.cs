@@ -7,6 +7,8 @@ using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
+using Emberway.Game.Assets;
+using Emberway.Game.Forge.Panels;
 using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
@@ -319,6 +321,31 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         if (Forge.PendingEquipment is not null) Forge.RequestSellPending(confirmHighRarity: true);
         return condition();
     }, 30);
+
+    /// <summary>A window that lacks an age's background, or one of its four ages, stays inert and says what it lacks.</summary>
+    [Fact]
+    public void A_window_short_of_an_ages_background_starts_nothing_and_says_why()
+    {
+        Start(arrange: Veteran);
+        var template = BundleManager.me!.LoadTemplateAB("pack_mp_forgeautosettings", Settings, BundleManager.KeepLoaded)!
+            .Require<MP_ForgeAutoSettings>();
+        var backgrounds = template.im_quality_bg;
+        template.im_quality_bg = [null!, .. backgrounds[1..]];
+        Game.AllowError($"{Settings} is incomplete");
+        try
+        {
+            OpenSettings(batch: 1);
+            Game.Tap("btn_Start");
+            Game.Run(1);
+        }
+        finally
+        {
+            template.im_quality_bg = backgrounds;
+        }
+
+        Assert.True(Game.HasLogged($"[Forge] {Settings} is incomplete: it has 9 of the 10 age backgrounds"));
+        Assert.False(Forge.IsContinuousForgeActive);
+    }
 
     private void PutComparisonAside()
     {
