@@ -1,30 +1,24 @@
 namespace Emberway.Game.Tests.Collections;
 
 using Emberway.Backend.Collections.Pets;
-using Emberway.Backend.Forge;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
-using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
-using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
 using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Platform;
-using Emberway.Testing.Scenario;
 
 /// <summary>Research refused by the server, or its pets' read failing: each is told in the player's words.</summary>
 public sealed class ResearchRefusalScenarios : PetScenario

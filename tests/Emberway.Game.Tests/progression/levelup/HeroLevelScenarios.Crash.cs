@@ -1,11 +1,9 @@
 namespace Emberway.Game.Tests.Progression.LevelUp;
 
 using Emberway.Backend.Progression.LevelUp;
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Data;
-using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Session.Client;
