@@ -12,6 +12,9 @@ public static partial class StoreGiftPackCatalog
     public const string AdAutoBatch = "ad_auto_batch";
     public const string AdDungeonPrefix = "ad_dungeon_";
 
+    /// <summary>How often a day the diamonds and the forge's automatic batch may each be had for a video.</summary>
+    private const int VideoProductDailyLimit = 10;
+
     private static readonly string[] SmallMallOffers = ["small_resource", "small_skill", "small_pet", "small_hair_accessory"];
     private const string HammerMallOffer = "hammer_popup";
 
@@ -28,6 +31,9 @@ public static partial class StoreGiftPackCatalog
         IsADUnsupportedHead(head) || (PurchasesClosed && head is not null
             && (head.IAmCardHead || head.typeName is Pages.UI_Store.Money or Pages.UI_Store.GiftPack or Pages.UI_StoreHead.VipCard));
 
+    /// <summary>Whether the diamond pack sold for a video has been had as often as a day allows.</summary>
+    public static bool IsADDiamondSoldOut => IsADGame && ADPurchaseProgress.GetDailyCount(AdDiamond) >= VideoProductDailyLimit;
+
     public static bool IsADSmallOffer(string? offerID) => offerID is not null && SmallMallOffers.Contains(offerID);
 
     public static bool TryGetADOffer(Entry? entry, out ADOffer offer)
@@ -35,7 +41,7 @@ public static partial class StoreGiftPackCatalog
         offer = default;
         if (entry is null) return false;
         string id = entry.PlayFabID;
-        if (id is AdDiamond or AdAutoBatch) return Offer(new ADOffer(id, 1, 10), out offer);
+        if (id is AdDiamond or AdAutoBatch) return Offer(new ADOffer(id, 1, VideoProductDailyLimit), out offer);
         if (id.StartsWith(AdDungeonPrefix, StringComparison.Ordinal)
             && int.TryParse(id.AsSpan(AdDungeonPrefix.Length), out int dungeon) && dungeon is >= 1 and <= 4
             && id == AdDungeonPrefix + dungeon)
