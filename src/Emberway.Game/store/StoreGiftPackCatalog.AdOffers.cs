@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Game.Assets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Store;
 
 // In the edition paid with ads, what each product costs in videos and how often a day it may be had.
 public static partial class StoreGiftPackCatalog
@@ -31,8 +32,12 @@ public static partial class StoreGiftPackCatalog
         IsADUnsupportedHead(head) || (PurchasesClosed && head is not null
             && (head.IAmCardHead || head.typeName is Pages.UI_Store.Money or Pages.UI_Store.GiftPack or Pages.UI_StoreHead.VipCard));
 
-    /// <summary>Whether the diamond pack sold for a video has been had as often as a day allows.</summary>
-    public static bool IsADDiamondSoldOut => IsADGame && ADPurchaseProgress.GetDailyCount(AdDiamond) >= VideoProductDailyLimit;
+    /// <summary>
+    /// Whether a product that only videos sell (the diamonds, a dungeon's keys) has been had as often as a day allows, so
+    /// that its page offers no video that the server would refuse.
+    /// </summary>
+    public static bool IsADProductSoldOut(string productID) =>
+        IsADGame && VideoProductOffer(productID) is { } offer && ADPurchaseProgress.GetDailyCount(offer.key) >= offer.dailyLimit;
 
     public static bool IsADSmallOffer(string? offerID) => offerID is not null && SmallMallOffers.Contains(offerID);
 
@@ -40,12 +45,7 @@ public static partial class StoreGiftPackCatalog
     {
         offer = default;
         if (entry is null) return false;
-        string id = entry.PlayFabID;
-        if (id is AdDiamond or AdAutoBatch) return Offer(new ADOffer(id, 1, VideoProductDailyLimit), out offer);
-        if (id.StartsWith(AdDungeonPrefix, StringComparison.Ordinal)
-            && int.TryParse(id.AsSpan(AdDungeonPrefix.Length), out int dungeon) && dungeon is >= 1 and <= 4
-            && id == AdDungeonPrefix + dungeon)
-            return Offer(new ADOffer(id, 1, 1), out offer);
+        if (VideoProductOffer(entry.PlayFabID) is { } video) return Offer(video, out offer);
         if (MallOfferOf(entry) is { } mall && (IsADSmallOffer(mall) || mall == HammerMallOffer))
             return Offer(mall == HammerMallOffer ? new ADOffer("pack_" + mall, 1, 3) : new ADOffer("pack_" + mall, 2, 2), out offer);
         if (SupplyStageOf(entry) is { } stage) return Offer(new ADOffer("pack_" + stage, 2, 0), out offer);
@@ -53,6 +53,12 @@ public static partial class StoreGiftPackCatalog
             return Offer(new ADOffer(stageID, index == 0 ? 1 : 2, 0), out offer);
         return false;
     }
+
+    /// <summary>The offer of a product that no gift pack of the catalog sells, only videos; null for any other.</summary>
+    private static ADOffer? VideoProductOffer(string id) =>
+        id is AdDiamond or AdAutoBatch ? new ADOffer(id, 1, VideoProductDailyLimit)
+        : StoreAdProducts.DungeonNumber(id) is not null ? new ADOffer(id, 1, 1)
+        : null;
 
     private static string? MallOfferOf(Entry entry) =>
         EnsureCache() == "" ? dic_mallOfferID_entry.FirstOrDefault(pair => pair.Value == entry).Key : null;

@@ -461,7 +461,7 @@ public sealed class UI_MallPurchaseController : Component
         var row = diamondData![card.diamondRow];
         card.storeHead?.tx_count?.Text = (StoreGiftPackCatalog.IsADGame ? StoreAdProducts.DiamondCount : row._count).ToString("N0", Invariant);
         // The pack sold for a video is covered once the day's purchases are used up, as a sold-out daily offer is.
-        card.obj_buyOver?.SetActive(StoreGiftPackCatalog.IsADDiamondSoldOut);
+        card.obj_buyOver?.SetActive(StoreGiftPackCatalog.IsADProductSoldOut(StoreGiftPackCatalog.AdDiamond));
         card.storeHead?.BindCashPrice(row.playfabID, row._needCount);
         card.tx_price?.Text = UI_StoreExchangeRate.GetProductPrice(row.playfabID, row._needCount);
         StoreGiftPackCatalog.RefreshADPrice(card.tx_price, "ad_diamond", 1, true, AdIconColor);
