@@ -17,7 +17,6 @@ using Emberway.Rules.Store;
 /// </summary>
 internal static class AdGiftFunctions
 {
-    public const int AutoBatchBonusSize = 1;
     public const long AutoBatchSeconds = 30 * 60;
 
     public static int ActiveAutoBatchBonus(Call call) =>
@@ -84,7 +83,7 @@ internal static class AdGiftFunctions
         };
         foreach (var reward in granted) call.Account.Items.Add(reward.ItemID, reward.Count);
         if (productID == StoreAdProducts.AutoBatch)
-            (state.autoBatchBonus, state.autoBatchUntil) = (AutoBatchBonusSize, call.NowSeconds + AutoBatchSeconds);
+            (state.autoBatchBonus, state.autoBatchUntil) = (StoreAdProducts.AutoBatchBonusSize, call.NowSeconds + AutoBatchSeconds);
         if (product.Pack is { } pack)
         {
             if (!state.bought.TryGetValue(pack.Id, out var bought)) state.bought[pack.Id] = bought = new PurchaseCount();

@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Game.Assets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Store;
 
 // In the edition paid with ads, what each product costs in videos and how often a day it may be had.
 public static partial class StoreGiftPackCatalog
@@ -11,6 +12,9 @@ public static partial class StoreGiftPackCatalog
     public const string AdDiamond = "ad_diamond";
     public const string AdAutoBatch = "ad_auto_batch";
     public const string AdDungeonPrefix = "ad_dungeon_";
+
+    /// <summary>How often a day the diamonds and the forge's automatic batch may each be had for a video.</summary>
+    private const int VideoProductDailyLimit = 10;
 
     private static readonly string[] SmallMallOffers = ["small_resource", "small_skill", "small_pet", "small_hair_accessory"];
     private const string HammerMallOffer = "hammer_popup";
@@ -28,18 +32,20 @@ public static partial class StoreGiftPackCatalog
         IsADUnsupportedHead(head) || (PurchasesClosed && head is not null
             && (head.IAmCardHead || head.typeName is Pages.UI_Store.Money or Pages.UI_Store.GiftPack or Pages.UI_StoreHead.VipCard));
 
+    /// <summary>
+    /// Whether a product that only videos sell (the diamonds, a dungeon's keys) has been had as often as a day allows, so
+    /// that its page offers no video that the server would refuse.
+    /// </summary>
+    public static bool IsADProductSoldOut(string productID) =>
+        IsADGame && VideoProductOffer(productID) is { } offer && ADPurchaseProgress.GetDailyCount(offer.key) >= offer.dailyLimit;
+
     public static bool IsADSmallOffer(string? offerID) => offerID is not null && SmallMallOffers.Contains(offerID);
 
     public static bool TryGetADOffer(Entry? entry, out ADOffer offer)
     {
         offer = default;
         if (entry is null) return false;
-        string id = entry.PlayFabID;
-        if (id is AdDiamond or AdAutoBatch) return Offer(new ADOffer(id, 1, 10), out offer);
-        if (id.StartsWith(AdDungeonPrefix, StringComparison.Ordinal)
-            && int.TryParse(id.AsSpan(AdDungeonPrefix.Length), out int dungeon) && dungeon is >= 1 and <= 4
-            && id == AdDungeonPrefix + dungeon)
-            return Offer(new ADOffer(id, 1, 1), out offer);
+        if (VideoProductOffer(entry.PlayFabID) is { } video) return Offer(video, out offer);
         if (MallOfferOf(entry) is { } mall && (IsADSmallOffer(mall) || mall == HammerMallOffer))
             return Offer(mall == HammerMallOffer ? new ADOffer("pack_" + mall, 1, 3) : new ADOffer("pack_" + mall, 2, 2), out offer);
         if (SupplyStageOf(entry) is { } stage) return Offer(new ADOffer("pack_" + stage, 2, 0), out offer);
@@ -47,6 +53,12 @@ public static partial class StoreGiftPackCatalog
             return Offer(new ADOffer(stageID, index == 0 ? 1 : 2, 0), out offer);
         return false;
     }
+
+    /// <summary>The offer of a product that no gift pack of the catalog sells, only videos; null for any other.</summary>
+    private static ADOffer? VideoProductOffer(string id) =>
+        id is AdDiamond or AdAutoBatch ? new ADOffer(id, 1, VideoProductDailyLimit)
+        : StoreAdProducts.DungeonNumber(id) is not null ? new ADOffer(id, 1, 1)
+        : null;
 
     private static string? MallOfferOf(Entry entry) =>
         EnsureCache() == "" ? dic_mallOfferID_entry.FirstOrDefault(pair => pair.Value == entry).Key : null;

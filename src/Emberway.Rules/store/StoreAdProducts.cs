@@ -8,6 +8,9 @@ public static class StoreAdProducts
     public const string DungeonPrefix = "ad_dungeon_";
     public const int DiamondCount = 30;
 
+    /// <summary>How many hammers at once a video for the automatic batch adds to what the player has unlocked.</summary>
+    public const int AutoBatchBonusSize = 1;
+
     private static readonly string[] SmallMallOffers = ["small_resource", "small_skill", "small_pet", "small_hair_accessory"];
 
     public static bool IsSmallMallOffer(string? offerID) => offerID is not null && SmallMallOffers.Contains(offerID);

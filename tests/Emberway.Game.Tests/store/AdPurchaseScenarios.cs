@@ -275,6 +275,42 @@ public sealed class AdPurchaseScenarios : GameTest
     }
 
     /// <summary>
+    /// The diamonds sold for a video may be had ten times a day: the page that stands open covers the pack once the tenth
+    /// is granted, and a tap through the cover says that it is sold out rather than play a video.
+    /// </summary>
+    [Fact]
+    public void TheDiamondPackIsCoveredOnceTheDaysVideosAreUsedUp()
+    {
+        EnterAdPaidLobby();
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true });
+        Game.Run(2);
+        bool Covered() => Game.Find("diamond_0").FindBelow("mask_buyOver")!.ActiveInHierarchy;
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
+
+        for (int video = 1; video <= 10; video++)
+        {
+            Assert.False(Covered(), $"covered before video {video}");
+            Watch(StoreGiftPackCatalog.AdDiamond, "btn_finish");
+            Assert.True(result!.Success);
+        }
+
+        Game.Run(1);
+        Assert.True(Covered());
+        Assert.Equal(diamonds + 10 * StoreAdProducts.DiamondCount, Game.ServerCount(ItemIds.Diamond));
+        // Each grant showed its rewards; they are closed as a player would, one after another.
+        bool RewardsUp() => Game.Shows("MP_ItemShow");
+        while (RewardsUp())
+        {
+            Game.WaitUntil(() => !RewardsUp() || Widgets.IsReachable(Game.Find("MP_ItemShow/buttonOK")));
+            if (RewardsUp()) Game.Tap("MP_ItemShow/buttonOK");
+        }
+        Game.Tap(Game.Find("diamond_0").FindBelow("btn_buy")!);
+        Assert.Null(NativeSheet.Current);
+        Assert.Contains("Sold out", Widgets.ToastTexts());
+    }
+
+    /// <summary>
     /// Here every shortage of hammers is counted as continuous forging's are, and a video that brings no pack leaves the
     /// popup up for the next one.
     /// </summary>

@@ -14,6 +14,7 @@ using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Store;
 using static Emberway.Game.Forge.Panels.ForgePanels;
 
 /// <summary>
@@ -55,6 +56,13 @@ public sealed class MP_ForgeAutoSettings : Component
 
     private bool IsBatchUnlocked => selectedBatchCount <= UnlockedBatchCount;
 
+    /// <summary>
+    /// Whether a video is what the chosen batch size waits for: it adds one hammer at once to what is unlocked, so a size
+    /// beyond that is unlocked as in the other editions, and a video there would leave it locked.
+    /// </summary>
+    private bool VideoUnlocksBatch =>
+        StoreGiftPackCatalog.IsADGame && !IsBatchUnlocked && selectedBatchCount <= UnlockedBatchCount + StoreAdProducts.AutoBatchBonusSize;
+
     private int UnlockedBatchCount => ForgeDataTables.GetUnlockedAutoBatchCount(
         controller.State.totalForgeCount, LiveForge.CompletedNode.Chapter, LiveForge.CompletedNode.Stage);
 
@@ -94,7 +102,7 @@ public sealed class MP_ForgeAutoSettings : Component
         if (!b_uiReady) return;
         if (b_startAccepted) BtnClose();
         else if (IsBatchUnlocked) StartAutoForge();
-        else if (StoreGiftPackCatalog.IsADGame && PlayFabManager.me.OrNull() is { } client)
+        else if (VideoUnlocksBatch && PlayFabManager.me.OrNull() is { } client)
             client.Server_WatchADGift(AdOffer, HandleAdWatched);
         else
         {
@@ -191,11 +199,11 @@ public sealed class MP_ForgeAutoSettings : Component
         tx_unlockTip.Text = !locked ? bonus : bonus == "" ? DescribeUnlock() : $"{DescribeUnlock()}<br>{bonus}";
         tx_unlockTip.Node.SetActive(b_tipKept || tx_unlockTip.Text != "");
 
-        bool offersAd = locked && StoreGiftPackCatalog.IsADGame;
+        bool offersAd = VideoUnlocksBatch;
         bool limitHit = offersAd && ADPurchaseProgress.GetDailyCount(AdOffer) >= DailyAdLimit;
         if (offersAd && bonus != "") tx_start.Text = bonus;
         else tx_start.Term = limitHit ? "L_todayismax" : startButtonTerm;
-        StoreGiftPackCatalog.RefreshADPrice(tx_start, AdOffer, 1, locked && !limitHit && bonus == "", scale: 0.5f);
+        StoreGiftPackCatalog.RefreshADPrice(tx_start, AdOffer, 1, offersAd && !limitHit && bonus == "", scale: 0.5f);
     }
 
     private string DescribeUnlock() => ForgeDataTables.GetAutoBatchUnlockDescription(

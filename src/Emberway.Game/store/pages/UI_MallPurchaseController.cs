@@ -73,6 +73,11 @@ public sealed class UI_MallPurchaseController : Component
                 kind = kind, diamondRow = diamondRow, obj_root = card, btn_buy = Find<Button>(card, "btn_buy"),
                 btn_card = card.Get<Button>(), storeHead = card.Get<UI_StoreHead>(), tx_price = Find<Label>(card, "tx_price"),
             };
+            product.obj_buyOver = card.FindBelow(BuyOverName);
+            product.tx_buyOver = product.obj_buyOver?.FindBelow(BuyOverCaptionName)?.Get<Label>();
+            // The sold-out cover lets a tap through to the card, which then says that today's purchases are used up.
+            if (product.obj_buyOver is { } cover)
+                foreach (var graphic in cover.GetAllBelow<Graphic>(includeInactive: true)) graphic.TakesPointer = false;
             if (kind == ProductKind.Diamond)
             {
                 product.tx_price ??= product.storeHead?.tx_buy;
@@ -81,17 +86,11 @@ public sealed class UI_MallPurchaseController : Component
 
             (product.tx_title, product.tx_discount) = (Find<Label>(card, "tx_title"), Find<Label>(card, "tx_discount"));
             (product.im_illustration, product.im_banner) = (Find<Image>(card, "im_illustration"), Find<Image>(card, "im_banner"));
-            product.obj_buyOver = card.FindBelow(BuyOverName);
-            product.tx_buyOver = product.obj_buyOver?.FindBelow(BuyOverCaptionName)?.Get<Label>();
             product.obj_discountBadge = product.tx_discount?.Node.Parent;
             var views = new List<RewardView>();
             for (int i = 0; card.FindBelow("reward_" + i.ToString(Invariant)) is { } view; i++)
                 views.Add(new RewardView { obj_root = view, im_icon = Find<Image>(view, "im_icon"), tx_count = Find<Label>(view, "tx_count") });
             product.rewardViews = [.. views];
-
-            // The sold-out cover lets a tap through to the card, which then says that today's purchases are used up.
-            if (product.obj_buyOver is { } cover)
-                foreach (var graphic in cover.GetAllBelow<Graphic>(includeInactive: true)) graphic.TakesPointer = false;
             return product;
         }
 
@@ -460,7 +459,9 @@ public sealed class UI_MallPurchaseController : Component
     private void BindDiamond(Product card)
     {
         var row = diamondData![card.diamondRow];
-        card.storeHead?.tx_count?.Text = (StoreGiftPackCatalog.IsADGame ? 30 : row._count).ToString("N0", Invariant);
+        card.storeHead?.tx_count?.Text = (StoreGiftPackCatalog.IsADGame ? StoreAdProducts.DiamondCount : row._count).ToString("N0", Invariant);
+        // The pack sold for a video is covered once the day's purchases are used up, as a sold-out daily offer is.
+        card.obj_buyOver?.SetActive(StoreGiftPackCatalog.IsADProductSoldOut(StoreGiftPackCatalog.AdDiamond));
         card.storeHead?.BindCashPrice(row.playfabID, row._needCount);
         card.tx_price?.Text = UI_StoreExchangeRate.GetProductPrice(row.playfabID, row._needCount);
         StoreGiftPackCatalog.RefreshADPrice(card.tx_price, "ad_diamond", 1, true, AdIconColor);

@@ -14,6 +14,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
+using Emberway.Rules.Store;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -60,16 +61,13 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
     }
 
     /// <summary>
-    /// In the edition paid with videos, a locked count offers a video for it. A redemption of it whose answers are all lost is
+    /// In the edition paid with videos, the first locked count offers a video for it. A redemption of it whose answers are all lost is
     /// settled only by the next login, and the store says so once: the settings add no "try again in a moment".
     /// </summary>
     [Fact]
     public void A_video_for_a_count_whose_redemption_was_lost_asks_only_for_a_new_login()
     {
-        Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
-        Game.StartServer(options => options.UseEdition(BackendOptions.AdPaidEditionName));
-        Start(arrange: Veteran);
-        OpenSettings(batch: 5);
+        OpenAdPaidSettings(batch: 5);
         Game.Link.FailNext("RedeemADGift", Fault.LoseReply, times: 2);
         Game.Tap("btn_Start");
         Game.WaitUntil(() => NativeSheet.Current is not null);
@@ -79,6 +77,36 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
 
         Assert.Equal(["The connection was lost. Please log in again."], Toasts());
         Assert.Equal(0, ADPurchaseProgress.AutoBatchBonus);
+    }
+
+    /// <summary>
+    /// In the edition paid with videos, a video adds one hammer at once to what is unlocked, for half an hour: the first
+    /// locked count offers it, and a count beyond says how it unlocks, as elsewhere, rather than play a video that would
+    /// leave it locked.
+    /// </summary>
+    [Fact]
+    public void A_video_is_offered_only_for_the_count_that_it_unlocks()
+    {
+        OpenAdPaidSettings(batch: 1);
+        bool Locked() => Game.Shows("obj_batchLock");
+        bool VideoOffered() => Game.Find("btn_Start").FindBelow(StoreGiftPackCatalog.AdBadgeName) is { } badge && Widgets.IsShown(badge);
+        while (!Locked()) Game.Tap("btn_BatchNext");
+        Assert.True(VideoOffered());
+
+        Game.Tap("btn_BatchNext");
+        Assert.Equal((true, false, "Start"), (Locked(), VideoOffered(), Game.TextOf("btn_Start").Trim()));
+        string tip = Game.TextOf("tx_UnlockTip");
+        Game.Tap("btn_Start");
+        Assert.Null(NativeSheet.Current);
+        Assert.Equal([tip], Toasts());
+
+        Game.Tap("btn_BatchPrevious");
+        Game.Tap("btn_Start");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => ADPurchaseProgress.AutoBatchBonus == StoreAdProducts.AutoBatchBonusSize);
+        Game.Step();
+        Assert.False(Locked());
     }
 
     /// <summary>
@@ -353,6 +381,15 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Game.TapAt(Display.Size * new Vector2(0.5f, 0.1f));
         Assert.False(Game.Shows(Comparison));
         Assert.True(Game.Shows(Results));
+    }
+
+    /// <summary>A veteran's settings in the edition paid with videos, on the server that sells for them.</summary>
+    private void OpenAdPaidSettings(int batch)
+    {
+        Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
+        Game.StartServer(options => options.UseEdition(BackendOptions.AdPaidEditionName));
+        Start(arrange: Veteran);
+        OpenSettings(batch);
     }
 
     private void OpenSettings(int batch)

@@ -38,6 +38,39 @@ public sealed partial class DungeonScenarios
     }
 
     /// <summary>
+    /// The day's video for a dungeon's keys once had, a floor short of keys again reads as it does without videos: its
+    /// button challenges, and a tap says that the keys are short rather than play a video that the server would refuse.
+    /// </summary>
+    [Fact]
+    public void OnceTheDaysKeyVideoIsHadAFloorShortOfKeysOffersNoOther()
+    {
+        OpenFloorsWithoutKeys();
+        var keys = Game.Find("StageRow_1/tx_keyCost").Require<Label>();
+        Game.Tap("StageRow_1/btn_action");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"));
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => keys.Text == "2/1" && PlayFabManager.me!.IsLobbyDungeonDataReady);
+
+        Game.OnServer(call =>
+        {
+            call.Account.Items.Set(IceThief.KeyItemId, 0);
+            return 0;
+        });
+        LobbyDungeonProgress.ReadAgain();
+        Game.WaitUntil(() => keys.Text == "0/1" && PlayFabManager.me!.IsLobbyDungeonDataReady);
+        Game.Step();
+        Assert.Equal("Challenge", Game.TextOf("StageRow_1/tx_label").Trim());
+
+        Game.Tap("StageRow_1/btn_action");
+        Game.Step();
+        Assert.Null(NativeSheet.Current);
+        Assert.Contains("Not enough keys.", Widgets.ToastTexts());
+        Assert.Single(Game.Link.CallsTo("RedeemADGift"));
+    }
+
+    /// <summary>
     /// A key's redemption whose answers are all lost is settled only by the next login, and the store says so once: the
     /// popup adds no "try again in a moment", which another try could not make come true.
     /// </summary>

@@ -160,7 +160,8 @@ public sealed class UI_ModeReady : Component
         row.tx_action.Text = syncing ? LG.St("L_loc_syncing")
             : !state.IsUnlocked ? LG.St("L_tip_weidatiaojian")
             : LG.St(sweepRow ? "L_saodang" : "L_tiaozhan");
-        bool adBadge = state.IsUnlocked && state.KeyCount < cost && !syncing;
+        // Once the day's video for keys is had, the row reads as it does without videos: the keys are short.
+        bool adBadge = state.IsUnlocked && state.KeyCount < cost && !syncing && !StoreGiftPackCatalog.IsADProductSoldOut(AdProduct);
         StoreGiftPackCatalog.RefreshADPrice(row.tx_action, AdProduct, 1, adBadge);
         if (row.btn_action.Node.Get<Image>() is { } background && (sweepRow ? sp_btnSaoDang : sp_btnNormal) is { } sprite)
             background.Sprite = sprite;
@@ -199,7 +200,7 @@ public sealed class UI_ModeReady : Component
             var state = LobbyDungeonProgress.Get(currentType);
             bool sweep = LobbyDungeonProgress.HasServerData && state.HighestCleared > 0 && layer == state.HighestCleared;
             bool ready = client.IsLobbyDungeonDataReady;
-            if (StoreGiftPackCatalog.IsADGame && ready && state.IsUnlocked && !state.HasKey)
+            if (StoreGiftPackCatalog.IsADGame && ready && state.IsUnlocked && !state.HasKey && !StoreGiftPackCatalog.IsADProductSoldOut(AdProduct))
             {
                 int version = viewVersion;
                 client.Server_WatchADGift(AdProduct, result =>
