@@ -14,14 +14,19 @@ internal sealed partial class Database
     /// </summary>
     public const int TrackingTokensPerAccount = 16;
 
-    /// <summary>Keeps a new token, and lets go of the account's expired ones and of all but its newest few.</summary>
+    /// <summary>
+    /// Keeps a new token, and lets go of the account's expired ones and of all but its newest few. The new one is kept
+    /// whatever the older ones' expiry: after the clock went back, those outlast it, and the login would answer a token
+    /// that no longer counts.
+    /// </summary>
     public void AddTrackingToken(string tokenHash, string account, DateTime expires, DateTime now) => Write(db =>
     {
         db.Execute("INSERT OR REPLACE INTO tracking_tokens VALUES ($1, $2, $3)", tokenHash, account, Seconds(expires));
         db.Execute(
             "DELETE FROM tracking_tokens WHERE account = $1 AND (expires <= $2 OR token_hash NOT IN "
-            + "(SELECT token_hash FROM tracking_tokens WHERE account = $1 ORDER BY expires DESC, token_hash LIMIT $3))",
-            account, Seconds(now), TrackingTokensPerAccount);
+            + "(SELECT token_hash FROM tracking_tokens WHERE account = $1 "
+            + "ORDER BY token_hash = $4 DESC, expires DESC, token_hash LIMIT $3))",
+            account, Seconds(now), TrackingTokensPerAccount, tokenHash);
         return true;
     });
 

@@ -96,6 +96,27 @@ public class TrackingServiceTests : BackendTest
         Assert.Equal(expected, tokens.Append(other).Select(token => Track("/openGame", new { }, token)["code"].ToInt(-1)));
     }
 
+    /// <summary>
+    /// After the clock went back, the tokens of the launches before outlast a new one: the login's own token still counts,
+    /// and the installation keeps no more tokens than before.
+    /// </summary>
+    [Fact]
+    public void ALoginAfterTheClockWentBackKeepsItsOwnToken()
+    {
+        var tokens = new List<string>();
+        for (int launch = 0; launch < 16; launch++)
+        {
+            tokens.Add(Login(OpenId));
+            Now += TimeSpan.FromMinutes(1);
+        }
+
+        Now -= TimeSpan.FromHours(1);
+        tokens.Add(Login(OpenId));
+
+        int[] expected = [401, .. Enumerable.Repeat(0, 16)];
+        Assert.Equal(expected, tokens.Select(token => Track("/openGame", new { }, token)["code"].ToInt(-1)));
+    }
+
     [Theory]
     [InlineData("/trackEvent")]
     [InlineData("/onLineTime")]
