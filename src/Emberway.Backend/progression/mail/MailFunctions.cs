@@ -18,19 +18,22 @@ internal static class MailFunctions
     }
 
     /// <summary>
-    /// Grants a mail's attachments, once, and marks it done. A resend of a taken mail gets the same list again, so that a
-    /// lost reply is not a lost gift; a mail that the account may not take, or one without gifts, answers "0". A take that
-    /// names its operation gets, besides the list, the balances of those items after it, which the game takes in place of
-    /// its own: a resend whose first reply was lost then cannot pay the game twice. Older games name no operation and get
-    /// the list alone.
+    /// Grants a mail's attachments, once, and marks it done. A mail that the account may not take, or one without gifts,
+    /// answers "0". A take that names its operation gets, besides the list, the balances of those items after it, which the
+    /// game takes in place of its own: a resend whose first reply was lost then cannot pay the game twice. Its resends are
+    /// answered from its receipt, so another operation on a mail already taken, as another device may send, answers "0":
+    /// the list would tell the game that it had just been paid. Older games name no operation and get the list alone, and
+    /// again for a resend of a taken mail, so that a lost reply is not a lost gift.
     /// </summary>
     [CloudFunction("MailItemTake")]
     private static object MailItemTake(Call call)
     {
         string id = call.Args.Text("rc_newsID");
-        if (call.Args.Text("rc_operationId", "") == "") return Take(call, id) is { Length: > 0 } gifts ? gifts : "0";
+        if (call.Args.Text("rc_operationId", "") == "")
+            return Take(call, id, b_repeatTaken: true) is { Length: > 0 } gifts ? gifts : "0";
 
-        var granted = call.Once(call.Args.Id("rc_operationId"), () => Take(call, id), accepted: gifts => gifts.Length > 0);
+        var granted = call.Once(call.Args.Id("rc_operationId"), () => Take(call, id, b_repeatTaken: false),
+            accepted: gifts => gifts.Length > 0);
         if (granted.Length == 0) return "0";
         return new
         {
@@ -40,14 +43,15 @@ internal static class MailFunctions
         };
     }
 
-    private static Gift[] Take(Call call, string id)
+    /// <param name="b_repeatTaken">A mail taken already gets its list again, as paid before; otherwise it gets none.</param>
+    private static Gift[] Take(Call call, string id, bool b_repeatTaken)
     {
         var mailbox = call.Section<Mailbox>();
         if (mailbox.Find(id) is not { } letter || MailBody.Read(letter.body) is not { } body || !body.IsFor(mailbox.group))
             return [];
         var items = body.Attachments();
         int status = mailbox.statuses.GetValueOrDefault(id, 1);
-        if (items.Count == 0 || status < 0) return [];
+        if (items.Count == 0 || status < 0 || (status != 1 && !b_repeatTaken)) return [];
         if (status == 1)
         {
             foreach (var (item, count) in items) call.Account.Items.Add(item, count);

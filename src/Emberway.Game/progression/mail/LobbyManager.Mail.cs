@@ -47,7 +47,8 @@ public sealed partial class LobbyManager
         MailBox.Changed -= RefreshMailRedPoint;
         MailBox.Changed += RefreshMailRedPoint;
         RefreshMailRedPoint();
-        MailBox.AwakeGetNews();
+        // Each lobby has its own tries of the news: those of an earlier one that failed are not counted against it.
+        MailBox.ReGetNews();
     }
 
     private void RefreshMailRedPoint()

@@ -50,6 +50,22 @@ public sealed class MailTests : ProgressionTest
             Execute("MailItemTake", new { rc_newsID = Send("1=10"), rc_operationId = "take-1" }).Error?.Error);
     }
 
+    /// <summary>Another device, whose list still shows the mail new, must not hear that it was just paid.</summary>
+    [Fact]
+    public void AnotherOperationOnATakenMailAnswersNothingWhileItsOwnResendStillGetsItsList()
+    {
+        var welcome = Assert.Single(News);
+        var first = Invoke("MailItemTake", new { rc_newsID = welcome.NewsId, rc_operationId = "take-1" });
+        int diamonds = Balance(ItemIds.Diamond);
+
+        var other = Invoke("MailItemTake", new { rc_newsID = welcome.NewsId, rc_operationId = "take-2" });
+        var resend = Invoke("MailItemTake", new { rc_newsID = welcome.NewsId, rc_operationId = "take-1" });
+
+        Assert.Equal("0", other.Text());
+        Assert.Equal(first.Get("item").Text(), resend.Get("item").Text());
+        Assert.Equal(diamonds, Balance(ItemIds.Diamond));
+    }
+
     [Fact]
     public void AMailOfAnotherGroupOrAnUnknownIdIsNeitherListedNorPaid()
     {

@@ -237,6 +237,21 @@ public sealed class MailScenarios : ProgressionScenario
         Assert.Equal(["Welcome to Emberway!"], MailBox.Letters.Select(letter => letter.body.In("English").title));
     }
 
+    /// <summary>Each lobby tries the news four times: the tries that an earlier lobby used up are not this one's.</summary>
+    [Fact]
+    public void ALobbyLoadedAgainTriesTheNewsAsOftenAsTheFirst()
+    {
+        Game.AllowError("GetTitleNews");
+        Game.Link.Rule = call => call.Name == "GetTitleNews" ? Fault.Unreachable : Fault.None;
+        EnterQuietLobby();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetTitleNews").Count == 4 && !MailBox.b_isSaving, seconds: 30);
+
+        Game.LoadLobbyAgain(relogin: false);
+        Game.Run(10);
+
+        Assert.Equal(8, Game.Link.CallsTo("GetTitleNews").Count);
+    }
+
     /// <summary>
     /// One account's mails are not the next account's: signed in on the same device, whose news cannot be read, the next
     /// one sees neither the last one's list nor a red point for it, and the page waits for its own news.
