@@ -42,6 +42,12 @@ public sealed class ArenaAccount
 
     public ArenaRun? run;
 
+    /// <summary>
+    /// The time that her own profile was last sent with. The game keeps the newest profile it was sent and refuses an
+    /// older one, so a clock set back must not date a later read before an earlier one.
+    /// </summary>
+    public long profileSentAt;
+
     /// <summary>The newest runs that were settled, so that a repeated completion gets its first answer.</summary>
     public List<ArenaClosedRun> closedRuns = [];
 

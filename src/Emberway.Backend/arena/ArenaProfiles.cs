@@ -19,6 +19,7 @@ internal static class ArenaProfiles
         var worn = Enum.GetValues<EquipmentSlot>().Select(slot => forge?.GetEquipped(slot)).ToArray();
         var (skills, skillLevels) = EquippedSkills(ladder.Call);
         var (pets, petLevels) = EquippedPets(ladder.Call);
+        ladder.State.profileSentAt = Math.Max(ladder.State.profileSentAt, ladder.Now);
         return new JsonObject
         {
             ["playerId"] = ladder.Call.Account.Id,
@@ -28,7 +29,7 @@ internal static class ArenaProfiles
             ["attack"] = stats.Attack,
             ["maxHp"] = stats.MaxHp,
             ["profileVersion"] = ArenaBotStats.ProfileVersion,
-            ["profileUpdatedAt"] = ladder.Now,
+            ["profileUpdatedAt"] = ladder.State.profileSentAt,
             ["equipmentItemIds"] = Json.ToTree(worn.Select(item => item?.itemId ?? 0)),
             ["equipmentLevels"] = Json.ToTree(worn.Select(item => item is null ? 0 : Math.Max(1, item.level))),
             ["skillIds"] = Json.ToTree(skills), ["skillLevels"] = Json.ToTree(skillLevels),

@@ -52,6 +52,28 @@ public sealed class ArenaProfileScenarios : ArenaScenario
         }
     }
 
+    /// <summary>
+    /// The device's clock, which our own server keeps, may be set back while the game runs: her own details, read again,
+    /// are no older for it than those read before, or the role details would refuse her own loadout until the clock
+    /// caught up.
+    /// </summary>
+    [Fact]
+    public void HerOwnProfileReadAgainAfterTheClockWentBackIsKept()
+    {
+        EnterQuietLobby();
+        string me = PlayFabManager.playfabID;
+        var (ok, error, first) = Request<ArenaPlayerProfile>(done => PlayFabManager.me!.Server_GetArenaPlayerProfile(me, done));
+        Assert.True(ok, error);
+
+        Game.ServerClock.Now -= TimeSpan.FromHours(1);
+        Game.DeviceClock.Now -= TimeSpan.FromHours(1);
+        var (again, againError, second) = Request<ArenaPlayerProfile>(done => PlayFabManager.me!.Server_GetArenaPlayerProfile(me, done));
+        Assert.True(again, againError);
+        Assert.True(second!.ProfileUpdatedUnixSeconds >= first!.ProfileUpdatedUnixSeconds);
+        Assert.True(ArenaPlayerRuntimeTable.TryGetProfile(me, out var kept));
+        Assert.Same(second, kept);
+    }
+
     [Fact]
     public void ABotProfileMustMatchItsRivalExactlyAndIsFetchedOnceThenCached()
     {
