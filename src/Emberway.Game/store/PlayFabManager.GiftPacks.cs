@@ -44,6 +44,40 @@ public sealed partial class PlayFabManager
         else BuyStoreGiftPack(productID, callback, func_canContinue, b_refreshAllowed: true, PaidItems(checkItemArr));
     }
 
+    /// <summary>
+    /// Buys the one pack of a type, such as the premium pass. A store not known yet is asked for once before the pack is
+    /// looked for; two packs of the type, or none, are no product.
+    /// </summary>
+    /// <param name="func_canContinue">The caller's page is still open and its offer unchanged; false ends without a callback.</param>
+    public void Server_BuyStoreGiftPack(GfitPackType type, Action<StoreGiftPackPurchaseResult> callback, Func<bool>? func_canContinue = null) =>
+        BuyUniqueStoreGiftPack(type, callback, func_canContinue, b_refreshAllowed: true);
+
+    private void BuyUniqueStoreGiftPack(GfitPackType type, Action<StoreGiftPackPurchaseResult> callback, Func<bool>? func_canContinue,
+        bool b_refreshAllowed)
+    {
+        if (func_canContinue?.Invoke() == false) return;
+        if (StoreGiftPackCatalog.TryGetUniqueByType(type, out var entry, out string error))
+        {
+            Server_BuyStoreGiftPack(entry.PlayFabID, callback, null, func_canContinue);
+            return;
+        }
+
+        string? refusal = !b_refreshAllowed || error != StoreGiftPackCatalog.SyncFailed ? error
+            : b_storeGiftPackOutcomeUnknown ? StorePurchaseRecoveryErrorTerm
+            : b_storeGiftPackPurchaseInFlight || b_storeGiftPackPreparationInFlight ? "L_guanjiabuying"
+            : !this.IsAlive() || me != this || !SaveManager.me.IsAlive() || string.IsNullOrWhiteSpace(playfabID) ? "L_mall_purchase_unavailable"
+            : null;
+        if (refusal is not null)
+        {
+            callback(FailedStoreGiftPackResult(refusal, null));
+            return;
+        }
+
+        StartRoutine(RefreshStoreGiftPackForPurchaseIE(
+            () => BuyUniqueStoreGiftPack(type, callback, func_canContinue, b_refreshAllowed: false),
+            () => callback(FailedStoreGiftPackResult(StoreGiftPackCatalog.SyncFailed, null)), func_canContinue));
+    }
+
     /// <summary>The payment that the platform took, trimmed; none when blank or "null".</summary>
     private static string? PaidItems(string? checkItemArr) =>
         checkItemArr?.Trim() is { Length: > 0 } paid && !paid.Equals("null", StringComparison.OrdinalIgnoreCase) ? paid : null;

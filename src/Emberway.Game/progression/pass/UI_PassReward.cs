@@ -15,6 +15,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Game.Store.Payment;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Progression.Pass;
 
@@ -150,7 +151,7 @@ public sealed partial class UI_PassReward : Component
             : StoreGiftPackCatalog.IsADGame ? "L_pass_no_reward"
             : StoreGiftPackCatalog.PurchasesClosed ? HighNotSoldTerm
             : IsHighPassPurchased() ? "L_pass_high_bought"
-            : manager is null || save is null || !StoreGiftPackCatalog.TryGet(highPackLine, out _, out _) ? "L_mall_purchase_unavailable"
+            : manager is null || save is null ? "L_mall_purchase_unavailable"
             : null;
         if (toast is not null)
         {
@@ -158,11 +159,11 @@ public sealed partial class UI_PassReward : Component
             return;
         }
 
-        StoreGiftPackCatalog.TryGet(highPackLine, out var entry, out _);
         b_purchaseInFlight = true;
         var (version, generation, player) = (purchaseViewVersion, StoreGiftPackCatalog.PreviewGeneration, PlayFabManager.playfabID);
-        // The purchase goes on only while this view stands: a page closed before the money is asked for ends it there.
-        manager!.Server_BuyStoreGiftPack(entry!.PlayFabID, result =>
+        // The purchase goes on only while this view stands: a page closed before the money is asked for ends it there. The
+        // premium pass is the one pack of its type; a store not known yet is asked for first.
+        manager!.Server_BuyStoreGiftPack(GfitPackType.passHighPack, result =>
         {
             if (!CanContinuePurchase(version, generation, player)) return;
             b_purchaseInFlight = false;

@@ -130,19 +130,19 @@ public static class StorePaymentService
         if (request is null || string.IsNullOrWhiteSpace(request.InternalProductID) || string.IsNullOrWhiteSpace(request.PurchaseFunction)
             || string.IsNullOrWhiteSpace(request.ProductType) || request.StoreItemLine < 0 || request.BuyCount != 1)
         {
-            callback?.Invoke(StorePaymentResult.Failure(request?.InternalProductID, "invalid_product", null, Failed));
+            Answer(callback, StorePaymentResult.Failure(request?.InternalProductID, "invalid_product", null, Failed));
             return;
         }
 
         if (pendingRequest is not null)
         {
-            callback?.Invoke(StorePaymentResult.Failure(request.InternalProductID, "purchase_in_progress", null, Busy));
+            Answer(callback, StorePaymentResult.Failure(request.InternalProductID, "purchase_in_progress", null, Busy));
             return;
         }
 
         if (provider is null)
         {
-            callback?.Invoke(StorePaymentResult.Failure(request.InternalProductID, "provider_missing", null, Unavailable));
+            Answer(callback, StorePaymentResult.Failure(request.InternalProductID, "provider_missing", null, Unavailable));
             return;
         }
 
@@ -287,9 +287,15 @@ public static class StorePaymentService
         (pendingRequest, pendingCallback) = (null, null);
         requestGeneration++;
         paymentDeadline = 0;
+        Answer(callback, shaped);
+    }
+
+    /// <summary>Hands a result to the caller. What the caller throws stays with the caller: the slot is settled already.</summary>
+    private static void Answer(Action<StorePaymentResult>? callback, StorePaymentResult result)
+    {
         try
         {
-            callback?.Invoke(shaped);
+            callback?.Invoke(result);
         }
         catch (Exception exception)
         {

@@ -301,6 +301,27 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Game.WaitUntil(() => Save.b_passHighActive && Game.Shows("obj_buyOverHigh"), 60);
     }
 
+    /// <summary>
+    /// The store's data could not be read, at the login nor as the page opened: the premium pass is not thereby off sale. A tap
+    /// asks for the store once more and goes on to the payment sheet.
+    /// </summary>
+    [Fact]
+    public void ThePremiumPassIsSoldThoughTheStoreCouldNotBeReadBefore()
+    {
+        ArrangeCleared(2, 8);
+        Game.Link.FailNext("GetStoreData", Fault.Unavailable, times: 2);
+        EnterQuietLobby();
+        Open();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetStoreData").Count == 2 && !PlayFabManager.me!.b_storeDataRefreshInFlight);
+        Assert.False(Save.storeDataGetOver);
+
+        Game.Tap("btn_buyPassHigh");
+        Game.WaitUntil(() => NativeSheet.Current is not null, 40);
+        Assert.Equal("Premium Pass", NativeSheet.Current!.tx_product!.Text);
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => Save.b_passHighActive && Game.Shows("obj_buyOverHigh"), 60);
+    }
+
     /// <summary>While the store speaks another pass protocol, the page says so, offers nothing and sends nothing.</summary>
     [Fact]
     public void WhileThePassProtocolIsNotReadyNothingIsOfferedOrSent()

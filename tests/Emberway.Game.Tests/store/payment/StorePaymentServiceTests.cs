@@ -213,6 +213,37 @@ public sealed class StorePaymentServiceTests : GameTest
         Assert.Null(StorePaymentService.PendingRequest);
     }
 
+    /// <summary>
+    /// A caller whose callback throws, as a page torn down under it may, takes its fault back with it: neither a refusal
+    /// nor a completion lets it out of the service, and the purchase in the slot still ends once.
+    /// </summary>
+    [Fact]
+    public void ACallbackThatThrowsNeverEscapesTheServiceNorDisturbsThePendingPurchase()
+    {
+        var provider = Start();
+        Game.AllowError("page gone");
+        Buy(Pack());
+        void Throws(StorePaymentResult result)
+        {
+            results.Add(result);
+            throw new InvalidOperationException("page gone");
+        }
+
+        StorePaymentService.Purchase(Pack(), Throws);
+        StorePaymentService.Purchase(Pack(buyCount: 2), Throws);
+        Assert.Equal([StorePaymentStatus.Busy, StorePaymentStatus.Failed], results.Select(result => result.Status));
+        Assert.NotNull(StorePaymentService.PendingRequest);
+
+        var (request, answer) = Assert.Single(provider.Dispatched);
+        answer(StorePaymentResult.Delivered(request.InternalProductID, "order-1"));
+        Assert.True(results[^1] is { Success: true, TransactionID: "order-1" });
+
+        StorePaymentService.Purchase(Pack(), Throws);
+        provider.Dispatched[^1].Answer(StorePaymentResult.CancelledByPlayer(request.InternalProductID));
+        Assert.Equal(StorePaymentStatus.Cancelled, results[^1].Status);
+        Assert.Null(StorePaymentService.PendingRequest);
+    }
+
     /// <summary>A new login's store session ends the payment that the old one waits for; its late answer changes nothing.</summary>
     [Fact]
     public void ASessionResetEndsThePaymentWaitingAndDropsItsLateAnswer()
