@@ -35,13 +35,18 @@ public sealed partial class DungeonScenarios
 
     /// <summary>
     /// Both of the day's keys are swept away two minutes before the server's midnight, with the dungeons' list open: at
-    /// midnight the list shows the new day's keys without a restart, as the server tops them up, and a sweep spends one.
+    /// midnight the list shows the new day's keys without a restart, as the server tops them up, whatever the device's clock
+    /// says, and a sweep spends one.
     /// </summary>
-    [Fact]
-    public void TheListOpenAtTheServersMidnightShowsTheNewDaysKeys()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-9)]
+    [InlineData(9)]
+    public void TheListOpenAtTheServersMidnightShowsTheNewDaysKeys(int deviceHoursOff)
     {
         var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
-        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
+        Game.ServerClock.Now = midnight.AddMinutes(-2);
+        Game.DeviceClock.Now = Game.ServerClock.Now.AddHours(deviceHoursOff);
         Game.Arrange(call => call.Section<DungeonState>().highestCleared[(int)LobbyDungeonType.IceThief] = 1);
         StartAt(1, 6);
         var client = PlayFabManager.me!;
