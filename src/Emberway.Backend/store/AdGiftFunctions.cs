@@ -43,6 +43,7 @@ internal static class AdGiftFunctions
 
         var count = state.bought.GetValueOrDefault(AdKey(productID));
         reply.dailyCount = count?.Today(call.Today) ?? 0;
+        reply.day = Math.Max(count?.day ?? 0, call.Today);
         if (product.Value.DailyLimit > 0 && reply.dailyCount >= product.Value.DailyLimit) return reply.Refused("purchase_limit_reached");
         if (productID == StoreAdProducts.AutoBatch && ActiveAutoBatchBonus(call) > 0)
         {
@@ -122,6 +123,12 @@ internal static class AdGiftFunctions
         public string operationId = "";
         public string productID = "";
         public int dailyCount;
+
+        /// <summary>
+        /// The server day that the count is of; none in a receipt kept before it was noted. A resend answered after midnight
+        /// repeats the day before's count, which the new day's limit does not share.
+        /// </summary>
+        public int day;
         public bool granted;
         public string[] item = [];
         public ItemBalance[] itemBalances = [];

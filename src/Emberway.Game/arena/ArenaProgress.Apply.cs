@@ -301,7 +301,7 @@ public static partial class ArenaProgress
             ClearBotProfileCache();
         }
         serverSnapshot = next;
-        RecordServerTicketDay();
+        RecordServerTicketDay(next.ServerNow);
         if (hasOpponents && hasRankings) overviewCachedRealtime = next.AppliedRealtime;
         LastServerError = "";
         if (hasRankings) ArenaPlayerRuntimeTable.ApplyArenaSnapshot(next.DivisionID, next.Rankings);

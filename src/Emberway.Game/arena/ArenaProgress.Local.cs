@@ -2,10 +2,12 @@ using System.Globalization;
 
 namespace Emberway.Game.Arena;
 
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Battle;
 using Emberway.Game.Data;
+using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
@@ -60,17 +62,26 @@ public static partial class ArenaProgress
     /// server has not yet sent arena data, whose first call gives the day's tickets. It changes nothing, so the lobby's red
     /// point may ask at any time. Only a day after the one recorded is such a day, as the server holds: a clock set back a
     /// day, or forward again to the day recorded, brings no tickets. Data of the day before, read in a lobby left open
-    /// through midnight, counts the spent tickets of that day.
+    /// through midnight, counts the spent tickets of that day. The days are the server's, as the game reckons its clock:
+    /// a device whose clock is hours off would otherwise call the player in hours before or after the tickets come.
     /// </summary>
     public static bool HasTicketsToSpend =>
-        ArenaSimulationRules.GetChinaDayKey(Clock.UnixSeconds) > Prefs.GetInt(ServerTicketDayKeyPrefix + PlayFabManager.playfabID)
+        ArenaSimulationRules.GetChinaDayKey(ServerNowSeconds) > Prefs.GetInt(ServerTicketDayKeyPrefix + PlayFabManager.playfabID)
         || (Snapshot is not null ? Tickets > 0 : TryGetTicketItemCount(out int held) && held > 0);
 
-    /// <summary>Notes that the server has given the player today's tickets.</summary>
-    private static void RecordServerTicketDay()
+    /// <summary>
+    /// The server's clock as the game reckons it: from the last arena data, else from the login; the device's before either.
+    /// </summary>
+    private static long ServerNowSeconds =>
+        Snapshot is { ServerNow: > 0 } snapshot ? (long)EstimatedServerTime(snapshot)
+        : SaveManager.me.OrNull()?.TryGetServerNow(out DateTime now) == true ? (long)(now - DateTime.UnixEpoch).TotalSeconds
+        : Clock.UnixSeconds;
+
+    /// <summary>Notes that the server has given the player the tickets of the day of its data.</summary>
+    private static void RecordServerTicketDay(long serverNow)
     {
         string key = ServerTicketDayKeyPrefix + PlayFabManager.playfabID;
-        int today = ArenaSimulationRules.GetChinaDayKey(Clock.UnixSeconds);
+        int today = ArenaSimulationRules.GetChinaDayKey(serverNow > 0 ? serverNow : ServerNowSeconds);
         if (today <= Prefs.GetInt(key)) return;
         Prefs.SetInt(key, today);
         Prefs.Save();

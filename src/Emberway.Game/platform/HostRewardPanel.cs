@@ -29,6 +29,18 @@ public abstract class HostRewardPanel : Component
 
     public static bool IsTakenToday(string key) => SaveManager.me.OrNull()?.dic_saveTime_data.GetValueOrDefault(key) == "1";
 
+    // Open at the server's midnight, the panel offers the new day's reward.
+    protected override void OnEnable() => SaveManager.ServerDayTurned += ShowNewDay;
+
+    protected override void OnDisable() => SaveManager.ServerDayTurned -= ShowNewDay;
+
+    private void ShowNewDay()
+    {
+        if (b_inFlight) return;
+        b_todayGetOver = IsTakenToday(SaveKey);
+        Refresh();
+    }
+
     public void Refresh()
     {
         im_reward?.Sprite = ItemTable.Row(ItemIds.Diamond).icon;

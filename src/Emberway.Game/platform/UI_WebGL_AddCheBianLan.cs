@@ -1,6 +1,7 @@
 namespace Emberway.Game.Platform;
 
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 
 /// <summary>
@@ -9,7 +10,7 @@ using Emberway.Game.Session.Client;
 /// </summary>
 public sealed class UI_WebGL_AddCheBianLan : HostRewardPanel
 {
-    public const string FlagKey = "WebGL_dayAddCheBianGetOver";
+    public const string FlagKey = SaveManager.SidebarRewardTaken;
 
     /// <summary>What the server pays; the server alone decides it.</summary>
     public const int RewardDiamond = 100;
@@ -47,13 +48,18 @@ public sealed class UI_WebGL_AddCheBianLan : HostRewardPanel
 
     protected override void OnEnable()
     {
+        base.OnEnable();
         MiniGameAppShowBridge.EnsureInitialized();
         MiniGameAppShowBridge.OnFromSidebarChanged += FromSidebarChanged;
         b_fromSidebar = MiniGameAppShowBridge.IsFromSidebar;
         Log.Info($"[UI_WebGL_AddCheBianLan] cached IsFromSidebar={b_fromSidebar} payload={MiniGameAppShowBridge.LastPayloadJson}");
     }
 
-    protected override void OnDisable() => MiniGameAppShowBridge.OnFromSidebarChanged -= FromSidebarChanged;
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        MiniGameAppShowBridge.OnFromSidebarChanged -= FromSidebarChanged;
+    }
 
     protected override void OnStart()
     {

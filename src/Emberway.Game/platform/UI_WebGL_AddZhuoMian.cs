@@ -1,6 +1,7 @@
 namespace Emberway.Game.Platform;
 
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data.State;
 using Emberway.Game.Platform.MiniGame;
 using Emberway.Game.Session.Client;
 
@@ -10,7 +11,7 @@ using Emberway.Game.Session.Client;
 /// </summary>
 public sealed class UI_WebGL_AddZhuoMian : HostRewardPanel
 {
-    public const string FlagKey = "WebGL_dayAddZhuoMianGetOver";
+    public const string FlagKey = SaveManager.DesktopRewardTaken;
 
     /// <inheritdoc cref="UI_WebGL_AddCheBianLan.RewardDiamond"/>
     public const int RewardDiamond = 100;

@@ -43,11 +43,16 @@ public static class ADPurchaseProgress
             ? Prefs.GetInt(Key("count." + offerKey))
             : 0;
 
-    /// <summary>The count that the server answered, kept against the later of the day recorded and today.</summary>
-    public static void SetDailyCount(string offerKey, int count)
+    /// <summary>
+    /// The count that the server answered. A reply that names the day of its count keeps it against that day, unless a later
+    /// one is recorded: a resend's answer after midnight repeats the count of the day before, which leaves the new day's
+    /// whole. One that names none is kept against the later of the day recorded and today.
+    /// </summary>
+    private static void SetDailyCount(string offerKey, int count, int countDay)
     {
         string day = Prefs.GetString(Key("day." + offerKey), ""), today = Today();
-        Prefs.SetString(Key("day." + offerKey), string.CompareOrdinal(day, today) > 0 ? day : today);
+        if (countDay > 0 && string.CompareOrdinal(DayText(countDay), day) < 0) return;
+        Prefs.SetString(Key("day." + offerKey), countDay > 0 ? DayText(countDay) : string.CompareOrdinal(day, today) > 0 ? day : today);
         Prefs.SetInt(Key("count." + offerKey), Math.Max(0, count));
     }
 
@@ -81,12 +86,13 @@ public static class ADPurchaseProgress
         return pending;
     }
 
+    /// <param name="countDay">The server day that the count is of, as its reply names it; 0 for a reply that names none.</param>
     /// <param name="discardViews">Sets the views back to 0 although nothing was granted.</param>
-    public static void Complete(PendingPurchase pending, int dailyCount, bool granted, bool discardViews)
+    public static void Complete(PendingPurchase pending, int dailyCount, int countDay, bool granted, bool discardViews)
     {
         if (GetPending()?.operationID != pending.operationID) return;
         if (granted || discardViews) Prefs.SetInt(Key("views." + pending.key), 0);
-        SetDailyCount(pending.key, dailyCount);
+        SetDailyCount(pending.key, dailyCount, countDay);
         Prefs.SetString(Key("pending"), "");
         Prefs.Save();
         StoreGiftPackCatalog.NotifyChanged();
@@ -100,4 +106,7 @@ public static class ADPurchaseProgress
     private static string Today() =>
         ((SaveManager.me.OrNull()?.TryGetServerNow(out var now) == true ? now : Clock.UtcNow) + ServerDay.Offset)
         .ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+
+    /// <summary>The server's day of that number, written as <see cref="Today"/> writes it.</summary>
+    private static string DayText(int day) => DateTime.UnixEpoch.AddDays(day).ToString("yyyyMMdd", CultureInfo.InvariantCulture);
 }

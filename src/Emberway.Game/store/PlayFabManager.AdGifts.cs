@@ -209,7 +209,7 @@ public sealed partial class PlayFabManager
                 return false;
 
             ADPurchaseProgress.SetAutoBatchBonus(bonus, until);
-            ADPurchaseProgress.Complete(pending, count, granted: false, discardViews: true);
+            ADPurchaseProgress.Complete(pending, count, reply["day"].ToInt(), granted: false, discardViews: true);
             onCompleted(FailedStoreGiftPackResult("L_pleasidle", entry));
             return true;
         }
@@ -217,7 +217,7 @@ public sealed partial class PlayFabManager
         if (IsFinalADPurchaseRejection(error))
         {
             bool limit = error == "purchase_limit_reached";
-            ADPurchaseProgress.Complete(pending, reply["dailyCount"].ToInt(), granted: false, discardViews: limit && isAutoBatch);
+            ADPurchaseProgress.Complete(pending, reply["dailyCount"].ToInt(), reply["day"].ToInt(), granted: false, discardViews: limit && isAutoBatch);
             onCompleted(FailedStoreGiftPackResult(limit ? LimitTerm(pending.productID) : "L_mall_purchase_unavailable", entry));
             return true;
         }
@@ -236,7 +236,7 @@ public sealed partial class PlayFabManager
         var items = reply["item"].Items().Select(item => item.Text()).ToList();
         if (items.Count > 0 && entry.GiftPackType != GfitPackType.firstPayPack && LobbyManager.me.OrNull() is { } lobby)
             lobby.CallItemShow(ItemManager.MergeSameItemKey(items), "", LG.St("L_gongxihuode"));
-        ADPurchaseProgress.Complete(pending, dailyCount, granted: true, discardViews: false);
+        ADPurchaseProgress.Complete(pending, dailyCount, reply["day"].ToInt(), granted: true, discardViews: false);
         LobbyManager.me.OrNull()?.FirstPayGetOverSet(null);
         onCompleted(new StoreGiftPackPurchaseResult(true, "", entry));
         return true;

@@ -3,6 +3,7 @@ namespace Emberway.Backend.Tests.Store;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
+using Emberway.Rules.Session;
 
 public sealed class AdGiftTests : StoreTest
 {
@@ -45,6 +46,26 @@ public sealed class AdGiftTests : StoreTest
         Assert.Equal(("auto_batch_active", 1), (active["error"].Text(), active["autoBatchBonus"].ToInt()));
         Now = Now.AddMinutes(31);
         Assert.True(Redeem("ad_auto_batch", "e")["success"].IsTrue());
+    }
+
+    /// <summary>
+    /// Every reply names the day that its count is of: a resend after midnight repeats the day before's, the new day counts
+    /// afresh, and a clock set back a day still names the later day, whose count it holds.
+    /// </summary>
+    [Fact]
+    public void EachReplyNamesTheDayOfItsCount()
+    {
+        Now = ServerDay.Start(Now).AddDays(1).AddSeconds(-1);
+        int yesterday = ServerDay.Number(Now);
+        Assert.Equal((1, yesterday), DayCount(Redeem("ad_diamond", "late")));
+        Now = Now.AddSeconds(2);
+        Assert.Equal((1, yesterday), DayCount(Redeem("ad_diamond", "late")));
+        Assert.Equal((1, yesterday + 1), DayCount(Redeem("ad_diamond", "new")));
+
+        Now = Now.AddDays(-1);
+        Assert.Equal((2, yesterday + 1), DayCount(Redeem("ad_diamond", "back")));
+
+        static (int, int) DayCount(JsonNode reply) => (reply["dailyCount"].ToInt(), reply["day"].ToInt());
     }
 
     [Fact]

@@ -80,6 +80,30 @@ public sealed class HostRewardScenarios : GameTest
     }
 
     /// <summary>
+    /// The desktop's reward is taken two minutes before the server's midnight and its panel stays open through it: the panel
+    /// and the lobby's entry offer the new day's reward, as the server does, and it pays.
+    /// </summary>
+    [Fact]
+    public void TheDesktopRewardTakenBeforeMidnightIsOfferedAgainOnThePanelOpenThroughIt()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
+        Game.EnterLobby();
+        Game.Tap("btn_out_webAddZhuoMian");
+        Game.Tap("MP_WebAddZhuoMian/btn_addZhuoMian");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddZhuoMian/tx_taken") && !Game.Shows("btn_out_webAddZhuoMian/redPoint"));
+
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds + 2);
+        Game.WaitUntil(() => Game.Shows("MP_WebAddZhuoMian/btn_addZhuoMian"), seconds: 5);
+        Assert.False(Game.Shows("MP_WebAddZhuoMian/tx_taken"));
+        Assert.True(Game.Shows("btn_out_webAddZhuoMian/redPoint"));
+        int before = Diamonds;
+        Game.Tap("MP_WebAddZhuoMian/btn_addZhuoMian");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddZhuoMian/tx_taken"));
+        Assert.Equal((before + 100, before + 100), (Diamonds, Game.ServerCount(ItemIds.Diamond)));
+    }
+
+    /// <summary>
     /// Coins that cannot go up keep the currencies from the claim: nothing is sent, the player is told why rather than left
     /// with a tap that did nothing, and the reward is there to take once the link is whole.
     /// </summary>

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Store;
 
 using Emberway.Backend;
 using Emberway.Backend.Frame;
+using Emberway.Backend.Store;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Platform;
@@ -111,6 +112,35 @@ public sealed class AdPurchaseScenarios : GameTest
         Watch(entry.PlayFabID, "btn_finish");
         Watch(entry.PlayFabID, "btn_finish");
         Assert.Equal((true, 1), (result!.Success, ADPurchaseProgress.GetDailyCount(offer.key)));
+    }
+
+    /// <summary>
+    /// The day's last diamond video is redeemed two seconds before the server's midnight, and every answer is lost until
+    /// midnight has passed: the resend's answer is the first one, whose count is the day before's. The new day's videos
+    /// are all offered, and the next is paid.
+    /// </summary>
+    [Fact]
+    public void TheLastVideoOfTheDayAnsweredAfterMidnightLeavesTheNewDaysVideosWhole()
+    {
+        const string Diamond = StoreGiftPackCatalog.AdDiamond;
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
+        EnterAdPaidLobby(call =>
+        {
+            var count = call.Section<StoreState>().bought["ad:" + Diamond] = new PurchaseCount();
+            // Nine of the day's ten.
+            count.Add(9, call.Today, ServerDay.WeekNumber(call.Now));
+        });
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
+        Game.AllowError("RedeemADGift");
+        Game.Link.Rule = call => call.Name == "RedeemADGift" && Game.ServerClock.Now < midnight ? Fault.LoseReply : Fault.None;
+        Watch(Diamond, "btn_finish", seconds: 90);
+        Game.Link.Rule = null;
+        Assert.True(result!.Success && Game.Link.CallsTo("RedeemADGift").Count >= 2);
+
+        Assert.Equal((0, false), (ADPurchaseProgress.GetDailyCount(Diamond), StoreGiftPackCatalog.IsADProductSoldOut(Diamond)));
+        Watch(Diamond, "btn_finish");
+        Assert.Equal((true, 1), (result!.Success, ADPurchaseProgress.GetDailyCount(Diamond)));
     }
 
     /// <summary>

@@ -279,6 +279,31 @@ public sealed class MallScenarios : GameTest
         Assert.Equal((potions + 20, 350), (Save.GetLocalItemCount(DungeonRewards.ResearchPotion), Save.GetLocalItemCount(ItemIds.Diamond)));
     }
 
+    /// <summary>
+    /// A diamond shop purchase reaches the server two seconds before its midnight, and its answer comes after it: the purchase
+    /// was the day before's, and once the new day's snapshot is in the row offers the whole of the new day's limit.
+    /// </summary>
+    [Fact]
+    public void ADiamondShopPurchaseAnsweredAfterMidnightLeavesTheNewDaysLimitWhole()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-1);
+        OpenTheDiamondShop(settle: 5);
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
+        Game.Tap("shop_0/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Link.AnswerLate("BuyDiamondStoreItem", 20);
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Diamond) == 460);
+        Assert.True(Game.ServerClock.Now < midnight);
+        Game.WaitUntil(() => Save.GetLocalItemCount(ItemIds.Diamond) == 460, 40);
+        Assert.True(Game.ServerClock.Now > midnight);
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => Game.Link.IsQuiet && !Game.Shows("MP_PopBuy") && Game.TextOf("shop_0/tx_remain") == "Left today: 5", 30);
+        Game.Run(1);
+        Assert.Equal(("Left today: 5", 5), (Game.TextOf("shop_0/tx_remain"), Save.dic_DiaLimitStoreLine_Remain[0]));
+    }
+
     /// <summary>A purchase that reaches the server twice, repeated on the link, is paid and delivered once.</summary>
     [Fact]
     public void ADiamondShopPurchaseThatTheLinkRepeatsIsBoughtOnce()

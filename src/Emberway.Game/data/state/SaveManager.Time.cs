@@ -97,8 +97,13 @@ public sealed partial class SaveManager
         bool newDay = TurnTaskPeriods(day, week);
         if (!newDay && lastWeek == taskWeekNumber) return false;
         if (newDay)
+        {
             foreach (string key in dic_saveTime_data.Keys.Where(key => key.EndsWith(DailyBoxCountSuffix, StringComparison.Ordinal)).ToList())
                 dic_saveTime_data.Remove(key);
+            // The host's rewards of the new day are not taken yet, as the server's next login says too.
+            foreach (string flag in (string[])[SidebarRewardTaken, DesktopRewardTaken])
+                if (dic_saveTime_data.ContainsKey(flag)) dic_saveTime_data[flag] = "0";
+        }
         ServerDayTurned?.Invoke();
         if (newDay) CountLogin();
         return true;
@@ -112,6 +117,9 @@ public sealed partial class SaveManager
         && ServerDay.EndUnixSeconds(taskDayNumber) - (now - DateTime.UnixEpoch).TotalSeconds < NearMidnightSeconds;
 
     private const int NearMidnightSeconds = 5;
+
+    /// <summary>The saved-time flags of the mini-game host's two daily rewards: "1" once today's is taken.</summary>
+    public const string SidebarRewardTaken = "WebGL_dayAddCheBianGetOver", DesktopRewardTaken = "WebGL_dayAddZhuoMianGetOver";
 
     /// <summary>The end of the saved-time keys that hold what is left of a store's daily box today.</summary>
     public const string DailyBoxCountSuffix = "_noCDCountRemain";

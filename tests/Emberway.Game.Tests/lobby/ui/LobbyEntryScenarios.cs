@@ -449,14 +449,19 @@ public sealed class LobbyEntryScenarios : BattleScenario
     }
 
     /// <summary>
-    /// The day's arena tickets are spent and the lobby stays open through the server's midnight: the new day's tickets,
-    /// which the arena's first call of the day gives, call the player in before any such call.
+    /// The day's arena tickets are spent and the lobby stays open through the server's midnight, on a device whose clock may
+    /// be hours off: the new day's tickets, which the arena's first call of the day gives, call the player in before any such
+    /// call, at the server's midnight and not the device's.
     /// </summary>
-    [Fact]
-    public void TheArenasRedPointComesBackAtMidnightForTheNewDaysTickets()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-9)]
+    [InlineData(9)]
+    public void TheArenasRedPointComesBackAtMidnightForTheNewDaysTickets(int deviceHoursOff)
     {
         var midnight = ServerMidnight;
-        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
+        Game.ServerClock.Now = midnight.AddMinutes(-2);
+        Game.DeviceClock.Now = Game.ServerClock.Now.AddHours(deviceHoursOff);
         StartAt(3, 7);
         Game.Tap("btn_out_mainRoleEdit");
         Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));

@@ -13,6 +13,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Platform;
+using Emberway.Rules.Session;
 using Emberway.Testing;
 
 public sealed class DailyTaskScenarios : ProgressionScenario
@@ -462,6 +463,39 @@ public sealed class DailyTaskScenarios : ProgressionScenario
 
         Assert.Equal((1, 1), (Save.dic_taskDailyLine_overCount.GetValueOrDefault(AdRow),
             Game.OnServer(call => TaskBook.Current(call).daily.lines.GetValueOrDefault(AdRow)?.count ?? 0)));
+    }
+
+    /// <summary>
+    /// Last week's first weekly task is claimed, and the page stays open on the weekly tab through the server's Monday
+    /// midnight: the tab turns to the new week's lines on both sides, the claimed stamp goes, and the new week's claim is
+    /// the new week's once its line is done again.
+    /// </summary>
+    [Fact]
+    public void TheWeeklyTabOpenAtTheServersMondayTurnsToTheNewWeeksTasks()
+    {
+        const string Week = "week_0/";
+        var monday = new DateTimeOffset(2026, 3, 1, 16, 0, 0, TimeSpan.Zero);
+        Assert.Equal(DayOfWeek.Monday, ServerDay.Weekday(monday.UtcDateTime));
+        Game.ServerClock.Now = Game.DeviceClock.Now = monday.AddMinutes(-3);
+        Game.Arrange(call => TaskBook.Current(call).week.lines[0] = new TaskBook.Line { count = 7, done = true });
+        EnterQuietLobby();
+        Open();
+        Game.Tap("btn_pageWeek");
+        Game.Tap(Week + "btn_complet");
+        Game.Tap("M_Task/btn_close");
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0);
+        Open();
+        Game.Tap("btn_pageWeek");
+        Assert.True(Game.Shows(Week + "mark_over") && !Game.Shows("redPo_weekPage"));
+        int lastWeek = Save.taskWeekNumber;
+
+        Game.Run((monday - Game.ServerClock.Now).TotalSeconds + 2);
+        Game.WaitUntil(() => Save.taskWeekNumber == lastWeek + 1 && !Save.saveTaskDoing, seconds: 5);
+        Assert.False(Game.Shows(Week + "mark_over") || Game.Shows(Week + "btn_complet"));
+        Assert.Equal((lastWeek + 1, false), Game.OnServer(call =>
+            (TaskBook.Current(call).week.number, TaskBook.Current(call).week.lines.GetValueOrDefault(0)?.claimed ?? false)));
+        Assert.Equal(Save.dic_taskWeekLine_overCount.GetValueOrDefault(0),
+            Game.OnServer(call => TaskBook.Current(call).week.lines.GetValueOrDefault(0)?.count ?? 0));
     }
 
     [Fact]

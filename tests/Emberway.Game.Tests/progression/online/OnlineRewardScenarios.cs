@@ -190,13 +190,17 @@ public sealed partial class OnlineRewardScenarios : ProgressionScenario
 
     /// <summary>
     /// The page left open over the server's midnight turns to the new day within seconds of hearing from the server, not at
-    /// the next heartbeat minutes later: the day's time starts again and a reward taken the day before opens again.
+    /// the next heartbeat minutes later, whatever the device's clock says: the day's time starts again and a reward taken the
+    /// day before opens again.
     /// </summary>
-    [Fact]
-    public void ThePageOpenAtTheServersMidnightTurnsToTheNewDay()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-9)]
+    [InlineData(9)]
+    public void ThePageOpenAtTheServersMidnightTurnsToTheNewDay(int deviceHoursOff)
     {
         var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
-        (Game.ServerClock.Now, Game.DeviceClock.Now) = (midnight.AddMinutes(-2), midnight.AddMinutes(-2));
+        (Game.ServerClock.Now, Game.DeviceClock.Now) = (midnight.AddMinutes(-2), midnight.AddMinutes(-2).AddHours(deviceHoursOff));
         ArrangeOnline(2700);
         EnterQuietLobby();
         Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
