@@ -91,14 +91,7 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         int gold = Owned(ItemIds.Gold), stars = Owned(ItemIds.ActivityStar);
         var spent = Spent();
         Open();
-        new OtherDevice(Game).Call("OverTaskMain", ("rc_taskID", "['daily|0']"), ("rc_dailyRewardID", "['0']"),
-            ("rc_taskClaimID", "['0a1b']"), ("rc_dailyRewardClaimID", "['2c3d']"));
-        Game.OnServer(call =>
-        {
-            call.Account.Items.Add(ItemIds.ActivityStar, 20);
-            call.Account.Items.Add(ItemIds.Gold, 2000);
-            return 0;
-        });
+        ClaimTheLoginTaskAndTheFirstChestOnAnotherDevice();
 
         Game.Link.FailNext("OverTaskMain", Fault.LoseReply);
         Game.Tap(Login + "btn_complet");
@@ -138,14 +131,7 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         int gold = Owned(ItemIds.Gold), stars = Owned(ItemIds.ActivityStar);
         var spent = Spent();
         Open();
-        new OtherDevice(Game).Call("OverTaskMain", ("rc_taskID", "['daily|0']"), ("rc_dailyRewardID", "['0']"),
-            ("rc_taskClaimID", "['0a1b']"), ("rc_dailyRewardClaimID", "['2c3d']"));
-        Game.OnServer(call =>
-        {
-            call.Account.Items.Add(ItemIds.ActivityStar, 20);
-            call.Account.Items.Add(ItemIds.Gold, 2000);
-            return 0;
-        });
+        ClaimTheLoginTaskAndTheFirstChestOnAnotherDevice();
 
         Game.AllowError("No space left");
         Game.Link.Rule = sent =>
@@ -171,6 +157,19 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         AssertBalance(ItemIds.ActivityStar, stars + 20);
         AssertBalance(ItemIds.Gold, gold + 2000);
         Assert.Equal(spent, Spent());
+    }
+
+    /// <summary>Another device of the account claims the login task and the first chest, and its coins bring their rewards.</summary>
+    private void ClaimTheLoginTaskAndTheFirstChestOnAnotherDevice()
+    {
+        new OtherDevice(Game).Call("OverTaskMain", ("rc_taskID", "['daily|0']"), ("rc_dailyRewardID", "['0']"),
+            ("rc_taskClaimID", "['0a1b']"), ("rc_dailyRewardClaimID", "['2c3d']"));
+        Game.OnServer(call =>
+        {
+            call.Account.Items.Add(ItemIds.ActivityStar, 20);
+            call.Account.Items.Add(ItemIds.Gold, 2000);
+            return 0;
+        });
     }
 
     /// <summary>What the server counts the account to have spent of the gold and the stars.</summary>
