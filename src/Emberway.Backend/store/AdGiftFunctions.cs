@@ -98,7 +98,7 @@ internal static class AdGiftFunctions
     /// <summary>The daily limit of a product paid with ads, and the pack or dungeon key that it is; null for none.</summary>
     private static (int DailyLimit, StoreCatalog.Pack? Pack, int? DungeonKey)? Product(Call call, string productID)
     {
-        if (productID is StoreAdProducts.Diamond or StoreAdProducts.AutoBatch) return (10, null, null);
+        if (productID is StoreAdProducts.Diamond or StoreAdProducts.AutoBatch) return (StoreAdProducts.VideoProductDailyLimit, null, null);
         if (StoreAdProducts.DungeonNumber(productID) is { } dungeon) return (1, null, DungeonRules.KeyItemOf(dungeon));
 
         var pack = StoreCatalog.Of(call).FindPack(productID);

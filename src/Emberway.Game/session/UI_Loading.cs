@@ -11,6 +11,8 @@ using Emberway.Engine.UI;
 using Emberway.Game.Assets;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge.Panels;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -26,6 +28,16 @@ public sealed class UI_Loading : Component
     /// <summary>A scene load reports this much when it is ready to be entered.</summary>
     private const float SceneReady = 0.9f;
 
+    /// <summary>
+    /// In the editions that download their bundles, the lobby's land and forge tray come a moment after its scene, where the
+    /// others bring them with it: the screen stays over that empty scene until they are in, but no longer than this, as a
+    /// land that does not come is fetched again behind the lobby.
+    /// </summary>
+    private const float LobbyDressingLimitSeconds = 10;
+
+    /// <summary>The order of the canvas that the screen takes when it outlives its scene: over the lobby's, as the store's screen is.</summary>
+    private const int CarriedCanvasOrder = 20;
+
     /// <summary>Holds the <see cref="circle"/> and its track, and makes way for the text of a failure.</summary>
     public Node? ring;
 
@@ -38,6 +50,10 @@ public sealed class UI_Loading : Component
     private Routine? loading;
 
     private static bool Failed => !string.IsNullOrEmpty(BundleManager.SceneLoadError);
+
+    /// <summary>The land and forge tray are in, and no download that they started holds the spinner up.</summary>
+    private static bool IsLobbyDressed =>
+        LobbyIdleBattleController.me is { HasLand: true } && Scenes.Find<ForgeLobbyView>() is not null && !UIManager.openWait;
 
     /// <summary>
     /// The tables wait for the A/B group, which can take longer than the account. No scene can do without them.
@@ -120,14 +136,38 @@ public sealed class UI_Loading : Component
         }
 
         SceneLoad? operation = BundleManager.operation;
+        bool b_waitsForLobby = scene == SceneIds.Lobby && BundleManager.b_miniWebGLMode;
+        bool b_carried = b_waitsForLobby && Node.Scene != Scenes.Kept && CarryIntoNextScene();
         while (operation is { IsDone: false })
         {
             Show(Math.Min(timr * SceneRate + _loadPerSave + Maths.Clamp01(operation.Progress / SceneReady), 1));
             yield return Wait.Frame;
         }
 
+        if (b_waitsForLobby)
+        {
+            Show(1);
+            yield return Wait.Until(() => IsLobbyDressed, LobbyDressingLimitSeconds);
+        }
+
         b_callTime = false;
-        Node.SetActive(false);
+        if (b_carried) Node.Destroy();
+        else Node.SetActive(false);
+    }
+
+    /// <summary>
+    /// The screen is part of the scene that the lobby's replaces: it goes on at the top of the scenes that are kept, on a
+    /// canvas of its own laid out as the one that it leaves, and is destroyed once it is done, as that scene's next load
+    /// brings its own.
+    /// </summary>
+    private bool CarryIntoNextScene()
+    {
+        var enclosing = Node.Parent?.GetAbove<Canvas>();
+        var own = Node.Get<Canvas>() ?? Node.Add(new Canvas { Order = CarriedCanvasOrder });
+        if (enclosing is not null) (own.DesignSize, own.Match) = (enclosing.DesignSize, enclosing.Match);
+        Node.SetParent(null);
+        Node.KeepAcrossScenes();
+        return true;
     }
 
     private void ShowFailure()

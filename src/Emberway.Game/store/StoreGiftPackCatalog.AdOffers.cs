@@ -13,9 +13,6 @@ public static partial class StoreGiftPackCatalog
     public const string AdAutoBatch = "ad_auto_batch";
     public const string AdDungeonPrefix = "ad_dungeon_";
 
-    /// <summary>How often a day the diamonds and the forge's automatic batch may each be had for a video.</summary>
-    private const int VideoProductDailyLimit = 10;
-
     private static readonly string[] SmallMallOffers = ["small_resource", "small_skill", "small_pet", "small_hair_accessory"];
     private const string HammerMallOffer = "hammer_popup";
 
@@ -56,7 +53,7 @@ public static partial class StoreGiftPackCatalog
 
     /// <summary>The offer of a product that no gift pack of the catalog sells, only videos; null for any other.</summary>
     private static ADOffer? VideoProductOffer(string id) =>
-        id is AdDiamond or AdAutoBatch ? new ADOffer(id, 1, VideoProductDailyLimit)
+        id is AdDiamond or AdAutoBatch ? new ADOffer(id, 1, StoreAdProducts.VideoProductDailyLimit)
         : StoreAdProducts.DungeonNumber(id) is not null ? new ADOffer(id, 1, 1)
         : null;
 

@@ -8,6 +8,9 @@ public static class StoreAdProducts
     public const string DungeonPrefix = "ad_dungeon_";
     public const int DiamondCount = 30;
 
+    /// <summary>How often a day the diamonds and the forge's automatic batch may each be had for a video.</summary>
+    public const int VideoProductDailyLimit = 10;
+
     /// <summary>How many hammers at once a video for the automatic batch adds to what the player has unlocked.</summary>
     public const int AutoBatchBonusSize = 1;
 

@@ -34,8 +34,8 @@ public sealed partial class SaveManager
 
     /// <summary>
     /// Of each queued loss, the part that takes back a reward paid here by mistake (see <see cref="TryQueueLocalTakeBack"/>),
-    /// which the backend is told of so that it does not count it as spent. Never more than the item's queued loss: what a
-    /// gain queued since has made up, it no longer holds.
+    /// which the backend is told of so that it does not count it as spent. Never more than the item's queued loss that no
+    /// reservation sends ahead: what a gain queued since has made up, it no longer holds.
     /// </summary>
     private Dictionary<int, int> dic_queuedTakeBacks = [];
 
@@ -86,10 +86,7 @@ public sealed partial class SaveManager
         {
             SaveLocal_ReadyToServerCoins(itemID, sign * count);
             if (sign < 0)
-            {
-                TrimTakeBack(dic_queuedTakeBacks, itemID, dic_queuedTakeBacks.GetValueOrDefault(itemID) + (long)count,
-                    dic_readyUpServerItems.GetValueOrDefault(itemID));
-            }
+                TrimTakeBack(dic_queuedTakeBacks, itemID, dic_queuedTakeBacks.GetValueOrDefault(itemID) + (long)count, UnreservedQueued(itemID));
         }
 
         if (SaveCoinJournal()) return b_added = b_resumeCoinJournal = true;
@@ -121,7 +118,7 @@ public sealed partial class SaveManager
         {
             // An upgrade is not ours to resend: the forge keeps a journal of its own.
             coinJournal.operationID = CarriesForgeUpgrade ? "" : coinUploadOperationID;
-            coinJournal.queued = ToDeltas(dic_readyUpServerItems, dic_queuedTakeBacks);
+            coinJournal.queued = ToDeltas(dic_readyUpServerItems, QueuedTakeBacksWithReserved());
             coinJournal.inFlight = coinJournal.operationID == "" ? [] : ToDeltas(dic_coinUploadInFlight, dic_coinUploadTakeBacks);
             Prefs.SetString(RewardReceiptsKeyPrefix + coinJournal.playerID,
                 Json.Write(new RewardReceiptCopy { receipts = coinJournal.localRewardReceipts }));
@@ -144,6 +141,7 @@ public sealed partial class SaveManager
         coinJournal = null;
         dic_readyUpServerItems.Clear();
         dic_queuedTakeBacks.Clear();
+        dic_reservedTakeBacks.Clear();
         ClearCoinUpload();
         b_coinJournalDirty = b_flushPassiveCoins = b_resumeCoinJournal = false;
         RefreshCurrencyBusyState();
@@ -193,14 +191,14 @@ public sealed partial class SaveManager
         int sum = Maths.Saturate(dic_readyUpServerItems.GetValueOrDefault(itemID) + change);
         if (sum == 0) dic_readyUpServerItems.Remove(itemID);
         else dic_readyUpServerItems[itemID] = sum;
-        TrimTakeBack(dic_queuedTakeBacks, itemID, dic_queuedTakeBacks.GetValueOrDefault(itemID), sum);
+        TrimTakeBack(dic_queuedTakeBacks, itemID, dic_queuedTakeBacks.GetValueOrDefault(itemID), UnreservedQueued(itemID));
         b_coinJournalDirty = true;
     }
 
     /// <summary>Sets the part of an item's loss that takes back a reward, which is no more than the loss that holds it.</summary>
-    private static void TrimTakeBack(Dictionary<int, int> takeBacks, int itemID, long takenBack, int delta)
+    private static void TrimTakeBack(Dictionary<int, int> takeBacks, int itemID, long takenBack, long delta)
     {
-        int kept = (int)Math.Clamp(takenBack, 0, Math.Max(0, -(long)delta));
+        int kept = (int)Math.Clamp(takenBack, 0, Math.Clamp(-delta, 0, int.MaxValue));
         if (kept == 0) takeBacks.Remove(itemID);
         else takeBacks[itemID] = kept;
     }

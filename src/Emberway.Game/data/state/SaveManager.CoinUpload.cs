@@ -193,25 +193,28 @@ public sealed partial class SaveManager
 
     private void MovePendingCoinsToInFlight()
     {
-        MoveToInFlight(dic_readyUpServerItems.Where(delta => !ShouldDeferPassiveCoin(delta.Key, delta.Value)).ToDictionary());
+        MoveToInFlight(dic_readyUpServerItems.Where(delta => !ShouldDeferPassiveCoin(delta.Key, delta.Value)).ToDictionary(),
+            dic_queuedTakeBacks);
         b_flushPassiveCoins = false;
     }
 
     private void MoveReservedCoinsToInFlight()
     {
-        MoveToInFlight(dic_reservedCurrencyPrerequisites);
+        Dictionary<int, int> deltas = new(dic_reservedCurrencyPrerequisites), takeBacks = new(dic_reservedTakeBacks);
         dic_reservedCurrencyPrerequisites.Clear();
+        dic_reservedTakeBacks.Clear();
+        MoveToInFlight(deltas, takeBacks);
     }
 
-    private void MoveToInFlight(Dictionary<int, int> deltas)
+    /// <param name="takeBacks">The take-backs of those deltas, which go with them.</param>
+    private void MoveToInFlight(Dictionary<int, int> deltas, Dictionary<int, int> takeBacks)
     {
         if (deltas.Count == 0) return;
         foreach (var (itemID, count) in deltas)
         {
-            // The part of the loss that takes back a reward goes with it; what stays queued keeps the rest.
-            int queuedTakeBack = dic_queuedTakeBacks.GetValueOrDefault(itemID);
-            TrimTakeBack(dic_coinUploadTakeBacks, itemID, queuedTakeBack, count);
-            dic_queuedTakeBacks[itemID] = queuedTakeBack - dic_coinUploadTakeBacks.GetValueOrDefault(itemID);
+            // The part of the loss that takes back a reward goes with it; a take-back queued after it stays queued.
+            takeBacks.Remove(itemID, out int takenBack);
+            TrimTakeBack(dic_coinUploadTakeBacks, itemID, takenBack, count);
             dic_coinUploadInFlight[itemID] = count;
             ChangeQueued(itemID, -(long)count);
         }

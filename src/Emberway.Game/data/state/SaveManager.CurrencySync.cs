@@ -17,6 +17,12 @@ public sealed partial class SaveManager
     private const float MinimumWriteThrottleSeconds = 2;
 
     private readonly Dictionary<int, int> dic_reservedCurrencyPrerequisites = [];
+
+    /// <summary>
+    /// Of each reserved loss, the part that takes back a reward, as the queue held it when the reservation was made. It goes up
+    /// with the reserved delta: what is queued behind that goes up apart, so a gain among it makes up none of it.
+    /// </summary>
+    private readonly Dictionary<int, int> dic_reservedTakeBacks = [];
     private readonly HashSet<string> set_externalCurrencyPendingDependencyKeys = [];
     private string? externalCurrencySyncToken, externalCurrencyReservationToken, internalDataCooldownPlayerID;
     private double internalDataWriteNotBefore;
@@ -56,7 +62,12 @@ public sealed partial class SaveManager
 
         reservationToken = externalCurrencyReservationToken = Chance.NewId();
         foreach (int itemID in prerequisiteItemIDs ?? [])
-            if (dic_readyUpServerItems.TryGetValue(itemID, out int queued)) dic_reservedCurrencyPrerequisites[itemID] = queued;
+        {
+            if (!dic_readyUpServerItems.TryGetValue(itemID, out int queued)) continue;
+            dic_reservedCurrencyPrerequisites[itemID] = queued;
+            if (dic_queuedTakeBacks.Remove(itemID, out int takenBack)) dic_reservedTakeBacks[itemID] = takenBack;
+        }
+
         StartNextCoinUploadIfNeeded();
         return true;
     }
@@ -162,9 +173,25 @@ public sealed partial class SaveManager
         prerequisiteItemIDs?.Contains(ItemIds.Gold) == true && dic_readyUpServerItems.GetValueOrDefault(ItemIds.Gold) > 0
         && MainLoopTaskProgress.HoldsQueuedGold;
 
+    /// <summary>The part of an item's queued delta that no reservation sends ahead.</summary>
+    private long UnreservedQueued(int itemID) =>
+        (long)dic_readyUpServerItems.GetValueOrDefault(itemID) - dic_reservedCurrencyPrerequisites.GetValueOrDefault(itemID);
+
+    /// <summary>The take-backs of the whole queue, the reserved ones with the rest, as one batch of it all would carry them.</summary>
+    private Dictionary<int, int> QueuedTakeBacksWithReserved()
+    {
+        Dictionary<int, int> all = new(dic_queuedTakeBacks);
+        foreach (var (itemID, reserved) in dic_reservedTakeBacks)
+            TrimTakeBack(all, itemID, all.GetValueOrDefault(itemID) + (long)reserved, dic_readyUpServerItems.GetValueOrDefault(itemID));
+        return all;
+    }
+
+    /// <summary>What the reservation had not sent yet stays queued, with its take-backs.</summary>
     private void DropReservation()
     {
         externalCurrencyReservationToken = null;
+        dic_queuedTakeBacks = QueuedTakeBacksWithReserved();
+        dic_reservedTakeBacks.Clear();
         dic_reservedCurrencyPrerequisites.Clear();
     }
 

@@ -25,8 +25,7 @@ public sealed class MP_ForgeAutoSettings : Component
     public const string PanelName = "MP_ForgeAutoSettings";
 
     private const int VisibleAgeCount = 4, QualityCount = 10;
-    private const string AdOffer = "ad_auto_batch";
-    private const int DailyAdLimit = 10;
+    private const string AdOffer = StoreAdProducts.AutoBatch;
 
     /// <summary>A background for each age.</summary>
     public Sprite[] im_quality_bg = [];
@@ -200,7 +199,7 @@ public sealed class MP_ForgeAutoSettings : Component
         tx_unlockTip.Node.SetActive(b_tipKept || tx_unlockTip.Text != "");
 
         bool offersAd = VideoUnlocksBatch;
-        bool limitHit = offersAd && ADPurchaseProgress.GetDailyCount(AdOffer) >= DailyAdLimit;
+        bool limitHit = offersAd && ADPurchaseProgress.GetDailyCount(AdOffer) >= StoreAdProducts.VideoProductDailyLimit;
         if (offersAd && bonus != "") tx_start.Text = bonus;
         else tx_start.Term = limitHit ? "L_todayismax" : startButtonTerm;
         StoreGiftPackCatalog.RefreshADPrice(tx_start, AdOffer, 1, offersAd && !limitHit && bonus == "", scale: 0.5f);

@@ -43,6 +43,9 @@ public sealed partial class LobbyIdleBattleController : Component
 
     public bool IsRunning => _isRunning;
 
+    /// <summary>A level's land is in place behind the lobby.</summary>
+    public bool HasLand => _levelRoot.IsAlive();
+
     /// <summary>Goes up whenever a run starts, stops or restarts.</summary>
     public int BattleRunVersion => _runVersion;
 

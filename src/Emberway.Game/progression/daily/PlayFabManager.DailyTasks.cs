@@ -195,11 +195,14 @@ public sealed partial class PlayFabManager
             batch.ForEach(claim => claim.b_answered = true);
             bool refused = NoteRefusedTaskClaims(save, journal, batch, reply.FunctionResult.Get("refusedClaimIDs"));
             journal.claims.RemoveAll(claim => claim.b_answered && !claim.b_refused && IsTaskClaimPaid(save, claim));
-            TakeBackRefusedTaskClaims(save, journal, b_offBalances: false);
+            bool takenBack = TakeBackRefusedTaskClaims(save, journal, b_offBalances: false);
+            // A take-back that the coins could not queue must come with balances that take it in, which only an answer
+            // gives: its claims go again, with the page's next closing or the next login, and are refused again.
+            if (!takenBack) journal.claims.FindAll(claim => claim.b_refused).ForEach(claim => claim.b_answered = false);
             TryStoreTaskClaims(journal);
             if (refused) SayRefusedTaskClaims(save, reply.FunctionResult.Get("itemBalances"));
             b_taskClaimsSending = false;
-            SaveToServer_OverTaskMain();
+            if (takenBack) SaveToServer_OverTaskMain();
         }, error =>
         {
             Log.Warning($"[任务完成] 上传失败 http={error.HttpCode} msg={error.ErrorMessage}");
@@ -249,20 +252,23 @@ public sealed partial class PlayFabManager
     /// </summary>
     /// <param name="b_offBalances">Whether the balances here hold the other device's payment too, so that this one's comes
     /// off them as well.</param>
-    private static void TakeBackRefusedTaskClaims(SaveManager save, TaskClaimJournal journal, bool b_offBalances)
+    /// <returns>False when one of them waits.</returns>
+    private static bool TakeBackRefusedTaskClaims(SaveManager save, TaskClaimJournal journal, bool b_offBalances)
     {
         foreach (var claim in journal.claims.Where(claim => claim.b_refused).OrderBy(claim => claim.sequence).ToList())
         {
             var rewards = SummedRewards(claim);
             if (rewards.Count > 0)
             {
-                if (!save.TryQueueLocalTakeBack(TaskClaim.TakeBackSource, claim.sequence, rewards, out bool taken)) return;
+                if (!save.TryQueueLocalTakeBack(TaskClaim.TakeBackSource, claim.sequence, rewards, out bool taken)) return false;
                 if (taken && b_offBalances)
                     foreach (var (itemID, count) in rewards) save.SetItemToLocalNoTip(itemID, count, add: false, false, false);
             }
 
             journal.claims.Remove(claim);
         }
+
+        return true;
     }
 
     private static Dictionary<int, int> SummedRewards(TaskClaim claim) => claim.rewards.Where(reward => reward.count > 0)

@@ -16,6 +16,7 @@ using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing;
@@ -44,6 +45,27 @@ public sealed class MiniGameDownloadScenarios : MiniGameDownloadTest
         Game.WaitUntil(() => Game.Shows("MP_Setting/btn_close"));
         Assert.Single(Game.Link.Sent, call => call.Request.Path == "/downloads/pack_mp_setting");
         Assert.True(CheckStandalonePackageIntegrity(Cache, me!.GetStandalonePackage("pack_mp_setting")));
+    }
+
+    /// <summary>
+    /// The lobby's land and forge tray are fetched once its scene is in: the login's loading screen stays over the lobby,
+    /// which it would otherwise leave empty for a moment, until both are there, and then goes.
+    /// </summary>
+    [Fact]
+    public void TheFirstLaunchShowsTheLoadingScreenUntilTheLobbysLandAndForgeTrayAreIn()
+    {
+        static bool Covered() => Scenes.Find<UI_Loading>() is not null;
+        static bool Dressed() => LobbyIdleBattleController.me is { HasLand: true } && Scenes.Find<ForgeLobbyView>() is not null;
+
+        Game.Boot();
+        Game.WaitUntil(() => Game.IsInLobby);
+        Assert.True(Covered() || Dressed());
+        Game.WaitUntil(() =>
+        {
+            Assert.True(Covered() || Dressed(), "the lobby showed without its land or forge tray");
+            return !Covered();
+        });
+        Assert.Null(Scenes.Find<UI_Loading>(includeInactive: true));
     }
 
     [Theory]

@@ -227,6 +227,48 @@ public sealed class CoinJournalTests : CoinScenario
         Assert.Equal(["['4|30']", "['4|30']", "['4|12']"], takeBacks);
     }
 
+    /// <summary>
+    /// A reservation that waits behind a batch sends what was queued of its items when it was made, on its own; a gain and
+    /// a take-back of one item, one of them reserved and the other queued behind it, then reach the server apart, and the
+    /// take-back must still go up as one rather than as a spend.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ATakeBackIsNotSpentWhenAReservationSendsItApartFromAGain(bool takeBackReserved)
+    {
+        Enter();
+        Upload(ItemIds.GreenDiamond, 100);
+        AssertSettlesAt(ItemIds.GreenDiamond, 100);
+        Game.Link.FailNext(UploadFunction, Fault.LoseRequest);
+        Upload(ItemIds.Hammer, 1);
+        Game.WaitUntil(() => Uploads.Count == 2);
+
+        void Queue(bool takeBack)
+        {
+            if (!takeBack)
+            {
+                Earn(ItemIds.GreenDiamond, 50);
+                return;
+            }
+
+            Assert.True(State.TryQueueLocalTakeBack("Task.TakenBack", 1, new Dictionary<int, int> { [ItemIds.GreenDiamond] = 30 },
+                out bool taken) && taken);
+            State.SetItemToLocal(ItemIds.GreenDiamond, 30, add: false, false, false);
+        }
+
+        Queue(takeBackReserved);
+        Assert.True(State.TryReserveExternalCurrencySync(out string? reservation, [ItemIds.GreenDiamond]));
+        Queue(!takeBackReserved);
+        string? token = null;
+        Game.WaitUntil(() => State.TryBeginExternalCurrencySync(out token, true, reservation), seconds: 30);
+        Assert.True(State.EndExternalCurrencySync(token));
+        State.ClearAndUpload_ReadyToServerCoins();
+
+        AssertSettlesAt(ItemIds.GreenDiamond, 120);
+        Assert.Equal(0, Game.OnServer(call => call.Account.Items.Spent(ItemIds.GreenDiamond)));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

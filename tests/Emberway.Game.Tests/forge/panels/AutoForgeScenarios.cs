@@ -2,7 +2,9 @@ namespace Emberway.Game.Tests.Forge.Panels;
 
 using Emberway.Backend;
 using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
+using Emberway.Backend.Store;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
@@ -14,6 +16,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
+using Emberway.Rules.Session;
 using Emberway.Rules.Store;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -107,6 +110,29 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Game.WaitUntil(() => ADPurchaseProgress.AutoBatchBonus == StoreAdProducts.AutoBatchBonusSize);
         Game.Step();
         Assert.False(Locked());
+    }
+
+    /// <summary>
+    /// Another device has watched the day's videos for the automatic batch: the server refuses one more, and the settings,
+    /// which count by the same daily limit, then say that today's are used up and offer no video.
+    /// </summary>
+    [Fact]
+    public void After_the_days_last_video_the_count_offers_none_as_the_server_refuses_one()
+    {
+        OpenAdPaidSettings(batch: 1, call => (call.Section<StoreState>().bought["ad:" + StoreAdProducts.AutoBatch] = new PurchaseCount())
+            .Add(StoreAdProducts.VideoProductDailyLimit, call.Today, ServerDay.WeekNumber(call.Now)));
+        bool VideoOffered() => Game.Find("btn_Start").FindBelow(StoreGiftPackCatalog.AdBadgeName) is { } badge && Widgets.IsShown(badge);
+        while (!Game.Shows("obj_batchLock")) Game.Tap("btn_BatchNext");
+        Assert.True(VideoOffered());
+
+        Game.Tap("btn_Start");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => ADPurchaseProgress.GetDailyCount(StoreAdProducts.AutoBatch) == StoreAdProducts.VideoProductDailyLimit, 30);
+        Game.Step();
+
+        Assert.Equal((false, LG.St("L_todayismax")), (VideoOffered(), Game.TextOf("btn_Start").Trim()));
+        Assert.Equal(0, ADPurchaseProgress.AutoBatchBonus);
     }
 
     /// <summary>
@@ -384,10 +410,12 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
     }
 
     /// <summary>A veteran's settings in the edition paid with videos, on the server that sells for them.</summary>
-    private void OpenAdPaidSettings(int batch)
+    /// <param name="onServer">What the account has done already, on the server.</param>
+    private void OpenAdPaidSettings(int batch, Action<Call>? onServer = null)
     {
         Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
         Game.StartServer(options => options.UseEdition(BackendOptions.AdPaidEditionName));
+        if (onServer is not null) Game.Arrange(onServer);
         Start(arrange: Veteran);
         OpenSettings(batch);
     }

@@ -92,14 +92,7 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         int gold = Owned(ItemIds.Gold), stars = Owned(ItemIds.ActivityStar);
         var spent = Spent();
         Open();
-        new OtherDevice(Game).Call("OverTaskMain", ("rc_taskID", "['daily|0']"), ("rc_dailyRewardID", "['0']"),
-            ("rc_taskClaimID", "['0a1b']"), ("rc_dailyRewardClaimID", "['2c3d']"));
-        Game.OnServer(call =>
-        {
-            call.Account.Items.Add(ItemIds.ActivityStar, 20);
-            call.Account.Items.Add(ItemIds.Gold, 2000);
-            return 0;
-        });
+        ClaimTheLoginTaskAndTheFirstChestOnAnotherDevice();
 
         Game.Link.FailNext("OverTaskMain", Fault.LoseReply);
         Game.Tap(Login + "btn_complet");
@@ -123,6 +116,61 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, gold + 2000);
         AssertBalance(ItemIds.ActivityStar, stars + 20);
         Assert.Equal(spent, Spent());
+    }
+
+    /// <summary>
+    /// The answer that refuses the login task, as another device claimed it first, finds the disk full, with this device's
+    /// stars up already or still on their way: they cannot be taken back yet. The claim goes again with the chest's, whose
+    /// answer, with room again, takes both back with balances that count them: game and server then agree.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ATakeBackThatAFullDiskHeldBackComesOffTheBalanceWithTheServers(bool starsUpFirst)
+    {
+        EnterQuietLobby();
+        int gold = Owned(ItemIds.Gold), stars = Owned(ItemIds.ActivityStar);
+        var spent = Spent();
+        Open();
+        ClaimTheLoginTaskAndTheFirstChestOnAnotherDevice();
+
+        Game.AllowError("No space left");
+        Game.Link.Rule = sent =>
+        {
+            if (sent.Name == "OverTaskMain") (Game.Host.Storage.FailWrites, Game.Link.Rule) = (true, null);
+            return Fault.None;
+        };
+        Game.Tap(Login + "btn_complet");
+        if (starsUpFirst) Game.WaitUntil(() => Save.IsCoinUploadIdle(), seconds: 60);
+        Game.Tap("M_Task/btn_close");
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_task_claimed_elsewhere")), seconds: 60);
+        Game.Host.Storage.FailWrites = false;
+        Game.WaitUntil(() => Save.IsCoinUploadIdle(), seconds: 60);
+        Assert.Equal(1, PlayFabManager.me!.PendingTaskClaimCount);
+
+        Open();
+        Game.Tap("chest_1/btn_click");
+        Game.WaitUntil(() => Owned(ItemIds.Gold) == gold + 2000);
+        CloseRewards();
+        Game.Tap("M_Task/btn_close");
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0 && Save.IsCoinUploadIdle(), seconds: 120);
+
+        AssertBalance(ItemIds.ActivityStar, stars + 20);
+        AssertBalance(ItemIds.Gold, gold + 2000);
+        Assert.Equal(spent, Spent());
+    }
+
+    /// <summary>Another device of the account claims the login task and the first chest, and its coins bring their rewards.</summary>
+    private void ClaimTheLoginTaskAndTheFirstChestOnAnotherDevice()
+    {
+        new OtherDevice(Game).Call("OverTaskMain", ("rc_taskID", "['daily|0']"), ("rc_dailyRewardID", "['0']"),
+            ("rc_taskClaimID", "['0a1b']"), ("rc_dailyRewardClaimID", "['2c3d']"));
+        Game.OnServer(call =>
+        {
+            call.Account.Items.Add(ItemIds.ActivityStar, 20);
+            call.Account.Items.Add(ItemIds.Gold, 2000);
+            return 0;
+        });
     }
 
     /// <summary>What the server counts the account to have spent of the gold and the stars.</summary>
