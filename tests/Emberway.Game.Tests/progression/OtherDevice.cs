@@ -1,9 +1,11 @@
 namespace Emberway.Game.Tests.Progression;
 
 using System.Text;
+using System.Text.Json.Nodes;
 using Emberway.Backend.Hosting;
 using Emberway.Core.Json;
 using Emberway.Rules.Platform;
+using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
 /// <summary>
@@ -15,6 +17,13 @@ internal sealed class OtherDevice(Scenario game)
     /// <summary>Calls a function and gives its result; a script error fails the test.</summary>
     public JsonNode? Call(string function, params (string Name, object? Value)[] parameters)
     {
+        var result = Send(function, parameters);
+        Assert.True(result.Error is null, $"{function} failed on the other device: {result.Error?.Message}");
+        return result.FunctionResult;
+    }
+
+    private ExecuteCloudScriptResult Send(string function, (string Name, object? Value)[] parameters)
+    {
         var request = new ExecuteCloudScriptRequest
         {
             FunctionName = function, FunctionParameter = parameters.ToDictionary(parameter => parameter.Name, parameter => parameter.Value),
@@ -22,10 +31,18 @@ internal sealed class OtherDevice(Scenario game)
         var reply = game.Server.Handle(new ServerRequest("POST", Wire.CallPath + "ExecuteCloudScript",
             Encoding.UTF8.GetBytes(Json.Write(request)))
         { Ticket = Ticket });
-        var result = Json.Read<ExecuteCloudScriptResult>(reply.Text)!;
-        Assert.True(result.Error is null, $"{function} failed on the other device: {result.Error?.Message}");
-        return result.FunctionResult;
+        return Json.Read<ExecuteCloudScriptResult>(reply.Text)!;
     }
+
+    /// <summary>
+    /// Makes the call that this device sent, with the same parameters, under operations of its own: each parameter in
+    /// <paramref name="ids"/> is chosen anew, as another device's game chooses it. It may be refused, as a claim that came
+    /// second is.
+    /// </summary>
+    public ExecuteCloudScriptResult Repeat(SentCall call, params string[] ids) => Send(call.Name, [.. call.Parameters.Entries()
+        .Select(entry => (entry.Key, ids.Contains(entry.Key) ? (object?)$"other{++repeats}" : entry.Value?.DeepClone()))]);
+
+    private int repeats;
 
     // The account's session, which the game's own calls carry.
     private string Ticket => game.Link.Sent.FindLast(call => call.Request.Ticket != "")?.Request.Ticket

@@ -561,7 +561,7 @@ public sealed partial class SoakScenarios : IDisposable
                 for (int read = 0; read < 7; read++) PlayFabManager.me!.DownLoadExchangeRate(0);
             };
         }
-        PlayFabManager.me!.PlayFab_Mail_TakeItems(mail, _ => { });
+        PlayFabManager.me!.PlayFab_Mail_TakeItems(mail, (_, _) => { });
         if (!passes)
         {
             Assert.Contains("An error was logged: [PlayFab] 重试放弃 attempt=6 http=503", Failure(seconds: 300));

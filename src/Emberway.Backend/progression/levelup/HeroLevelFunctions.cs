@@ -47,9 +47,11 @@ internal static class HeroLevelFunctions
         {
             if (entry.Split('=') is not [var type, var level]
                 || !int.TryParse(type, NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) || t is < 0 or >= MainRoleLevelRules.Attributes
-                || !int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+                || !int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < 0)
                 return Refuse(call, $"an unreadable level \"{Quoted(entry)}\"");
-            target[t] = v;
+            // A level below the one held comes from another device of the account that has not heard of the levels raised
+            // here: it keeps them, rather than being refused at every send and holding that device's save for ever.
+            target[t] = Math.Max(v, hero.levels[t]);
         }
 
         var table = call.Tables.Find<MyDataClassObject>(TableNames.MainRoleLevelUp);

@@ -17,11 +17,12 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// Asks for a mail's gifts as a held claim, which takes in the balances after it. <paramref name="onReply"/> gets the
-    /// granted list, or null when the server granted nothing.
+    /// granted list, or null when the server granted nothing, and whether the server answered so: a mail that it will not
+    /// pay, as one taken on another device, rather than a take that could not be sent.
     /// </summary>
-    public void PlayFab_Mail_TakeItems(string newsID, Action<JsonArray?> onReply) =>
+    public void PlayFab_Mail_TakeItems(string newsID, Action<JsonArray?, bool> onReply) =>
         StartHeldClaim("MailItemTake", CreatePlayFabParam(("rc_newsID", newsID)), [.. MailBox.Gifts(newsID)], mailGate,
-            result => onReply(result.Get("item").ToArrayNode()));
+            result => onReply(result.Get("item").ToArrayNode(), result is not null && result.Get("item") is null));
 
     /// <summary>Sends "id|status" entries; <paramref name="onSaved"/> learns whether the server confirmed them.</summary>
     public void PlayFab_Mail_SaveStatsu(string statuses, Action<bool> onSaved) =>

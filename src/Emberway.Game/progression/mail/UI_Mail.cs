@@ -56,7 +56,7 @@ public sealed class UI_Mail : Component
         if (selectNewsKey == "" || PlayFabManager.me.OrNull() is not { } client) return;
         string id = selectNewsKey;
         btn_take?.Node.SetActive(false);
-        client.PlayFab_Mail_TakeItems(id, granted => PlayFab_Mail_OverSet(id, granted));
+        client.PlayFab_Mail_TakeItems(id, (granted, refused) => PlayFab_Mail_OverSet(id, granted, refused));
     }
 
     public void BtnRemoveMail()
@@ -82,15 +82,26 @@ public sealed class UI_Mail : Component
     }
 
     /// <summary>
-    /// The server's answer to a take, whose balances the client has already taken in. Only a list of what it granted makes
-    /// the mail done; anything else leaves it new, so that its gifts can still be taken.
+    /// The server's answer to a take, whose balances the client has already taken in. A list of what it granted makes the
+    /// mail done, and so does the server's refusal, which no later take changes: the mail was taken on another device, or
+    /// may not be taken at all. A take that had no answer leaves the mail new, so that its gifts can still be taken.
     /// </summary>
-    public void PlayFab_Mail_OverSet(string id, JsonArray? granted)
+    /// <param name="refused">The server answered and granted nothing.</param>
+    public void PlayFab_Mail_OverSet(string id, JsonArray? granted, bool refused)
     {
         List<(int item, int count)> paid = [];
         foreach (var entry in granted.Items())
             if (entry.Get("item").TryInt(out int item) && entry.Get("count").TryInt(out int count) && count > 0)
                 paid.Add((item, count));
+        if (paid.Count == 0 && refused)
+        {
+            // The gifts, where another device took them, reach this device's balances with the next login.
+            Prompts.Term("奖励已领取");
+            MailBox.MarkTaken(id);
+            if (this.IsAlive() && id == selectNewsKey) Select(id);
+            return;
+        }
+
         if (paid.Count == 0)
         {
             Prompts.Term("L_mail_take_failed");

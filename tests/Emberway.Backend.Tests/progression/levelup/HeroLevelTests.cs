@@ -49,6 +49,13 @@ public sealed class HeroLevelTests : ProgressionTest
         Assert.Equal(("1", $"[{{\"itemID\":1,\"count\":{Balance(ItemIds.Gold)}}}]"),
             (again.Get("result").Text(), again.Get("itemBalances").Text()));
         Assert.Equal("0", Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['0=400']", rc_withBalance = "1" }).Text());
+
+        // Another device of the account, at lower levels, raises another attribute: the levels held stay, and only its own
+        // step is charged.
+        int before = Balance(ItemIds.Gold);
+        Assert.Equal("1", Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['0=1','1=1']", rc_withBalance = "1" }).Get("result").Text());
+        Assert.Equal("""{"0":{"level":5},"1":{"level":1},"2":{"level":5}}""", LoginElement(8));
+        Assert.Equal(before - MainRoleLevelRules.CostOfWay(prices, [5, 0, 5], [5, 1, 5]), Balance(ItemIds.Gold));
     }
 
     /// <summary>A claim that names its operation and comes again after a lost answer gets that answer, and is paid once.</summary>

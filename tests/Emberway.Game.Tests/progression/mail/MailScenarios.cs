@@ -166,8 +166,12 @@ public sealed class MailScenarios : ProgressionScenario
         Assert.True(Testing.Scenario.Widgets.IsReachable(Game.Find("gift_1")));
     }
 
+    /// <summary>
+    /// The server refuses a take of a mail that was taken and deleted on another device: no later take could pay it, so it
+    /// shows as taken, and the player reads why no gift came.
+    /// </summary>
     [Fact]
-    public void ATakeThatTheServerRefusesLeavesTheMailNewAndTheMaskDown()
+    public void ATakeThatTheServerRefusesShowsTheMailTakenAndTheMaskDown()
     {
         EnterQuietLobby();
         Game.WaitUntil(() => MailBox.HasNews);
@@ -177,11 +181,31 @@ public sealed class MailScenarios : ProgressionScenario
         int diamonds = Owned(ItemIds.Diamond);
 
         Game.Tap("btn_take");
-        Game.WaitForTerm("L_mail_take_failed");
+        Game.WaitForTerm("奖励已领取");
 
-        Assert.Equal((1, diamonds), (MailBox.Status(MailBox.Letters[0].id), Owned(ItemIds.Diamond)));
-        Assert.True(Game.Shows("btn_take"));
+        Assert.Equal((0, diamonds), (MailBox.Status(MailBox.Letters[0].id), Owned(ItemIds.Diamond)));
+        Assert.False(Game.Shows("btn_take"));
         Assert.False(Game.Shows("waitPannle"));
+    }
+
+    /// <summary>A take that had no answer leaves the mail new, to be taken again.</summary>
+    [Fact]
+    public void ATakeThatGaveUpLeavesTheMailNew()
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        Open();
+        Game.Tap(Top);
+        Game.AllowError("重试放弃");
+        Game.Link.Rule = call => call.Name == "MailItemTake" ? Fault.DiskFull : Fault.None;
+
+        Game.Tap("btn_take");
+        Game.WaitUntil(() => Game.ShowsText("The server could not save this, so nothing changed."), seconds: 240);
+        Game.Link.Rule = null;
+        Game.Tap("MP_PopCom/buttonOK");
+
+        Game.WaitUntil(() => Game.Shows("btn_take"));
+        Assert.Equal(1, MailBox.Status(MailBox.Letters[0].id));
     }
 
     /// <summary>
