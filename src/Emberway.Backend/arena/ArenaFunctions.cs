@@ -25,8 +25,11 @@ internal static class ArenaFunctions
         {
             var state = ladder.State;
             if (state.run is not null) return Outcome.Refused("arena_run_active");
+            // A wait longer than the cooldown itself is a clock set back since the last refresh, not a refresh too soon:
+            // counted as it stands, it would hold the player back for as long as the clock went back.
             long wait = state.lastRefreshAt + ArenaLimits.RefreshCooldownSeconds - ladder.Now;
-            if (state.lastRefreshAt > 0 && wait > 0) return Outcome.Refused("arena_rate_limited", (int)wait);
+            if (state.lastRefreshAt > 0 && wait is > 0 and <= ArenaLimits.RefreshCooldownSeconds)
+                return Outcome.Refused("arena_rate_limited", (int)wait);
             state.lastRefreshAt = ladder.Now;
             ladder.DrawOpponents();
             return new Outcome();
@@ -217,8 +220,16 @@ internal static class ArenaFunctions
         return new Outcome { receiptId = $"{settlementId}:{type}", itemIds = bracket.ItemIDs, itemCounts = bracket.ItemCounts };
     }
 
-    private static bool IsBelievableVictory(ArenaLadderKeeper ladder, ArenaRun run) =>
-        ladder.Now - run.beganAt >= ArenaLimits.ShortestVictorySeconds && run.opponentPower <= ArenaLimits.StrongestBeatenRatio * ladder.PlayerPower;
+    /// <summary>
+    /// A clock set back since the run began measures no length for it, and an honest win must not turn into a defeat for
+    /// that: the rival's power still bounds it.
+    /// </summary>
+    private static bool IsBelievableVictory(ArenaLadderKeeper ladder, ArenaRun run)
+    {
+        long lasted = ladder.Now - run.beganAt;
+        return (lasted < 0 || lasted >= ArenaLimits.ShortestVictorySeconds)
+            && run.opponentPower <= ArenaLimits.StrongestBeatenRatio * ladder.PlayerPower;
+    }
 
     /// <summary>What an operation came to, kept in its receipt.</summary>
     private sealed class Outcome

@@ -199,11 +199,12 @@ public static partial class ArenaProgress
 
         int divisionId = ReadInt(state, "divisionId", -1);
         bool sameSeason = held is not null && held.SeasonID == seasonId;
-        if (held is not null && !sameSeason && Math.Abs(divisionId - held.DivisionID) > 1) return Reject("新赛季 divisionId 每次最多升降一级");
+        int seasonsEnded = held is null || sameSeason ? 0 : SeasonsEndedSince(held, now);
+        if (held is not null && !sameSeason && Math.Abs(divisionId - held.DivisionID) > seasonsEnded) return Reject("新赛季 divisionId 每次最多升降一级");
         if (sameSeason && divisionId != held!.DivisionID) return Reject("同一赛季内 divisionId 不得随积分即时变化");
         if (!TryParseSeasonSettlement(state, seasonId, divisionId, out var settlement, out string settlementError))
             return Reject(settlementError, ResponseInvalid);
-        if (held is not null && !sameSeason && !string.IsNullOrWhiteSpace(settlement.SettlementID) && settlement.PreviousDivisionID != held.DivisionID)
+        if (seasonsEnded == 1 && !string.IsNullOrWhiteSpace(settlement.SettlementID) && settlement.PreviousDivisionID != held!.DivisionID)
             return Reject("seasonSettlement.previousDivisionId 与上赛季段位不一致", ResponseInvalid);
 
         bool hasOpponents = state.ContainsKey("opponents"), hasRankings = state.ContainsKey("rankings"), hasList = hasOpponents || hasRankings;
@@ -312,6 +313,16 @@ public static partial class ArenaProgress
         Changed?.Invoke();
         return true;
     }
+
+    /// <summary>
+    /// The season ends that the server has passed since the held state, one at least for a reply of another season. More
+    /// than one when weeks went by while the ladder was read without this game seeing the state, from another device or by
+    /// a profile read: each end moved the division one step at most, and the report tells of the last of them only.
+    /// </summary>
+    private static int SeasonsEndedSince(ArenaServerSnapshot held, long serverNow) =>
+        held.SeasonSettlementUnixSeconds > 0 && serverNow >= held.SeasonSettlementUnixSeconds
+            ? 1 + (int)Math.Min(ArenaCatalog.DivisionCount, (serverNow - held.SeasonSettlementUnixSeconds) / ArenaSimulationRules.SeasonSeconds)
+            : 1;
 
     private static void MergeSettlement(JsonObject? source, ArenaSettlementSnapshot target)
     {

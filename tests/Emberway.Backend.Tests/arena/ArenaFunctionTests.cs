@@ -269,6 +269,26 @@ public sealed class ArenaFunctionTests : BackendTest
         Assert.NotNull(Invoke("RefreshArenaOpponents", new { rc_operationId = "refresh-2" }).Get("opponents"));
     }
 
+    /// <summary>
+    /// The clock set back an hour since the last refresh holds the next one back no longer than the cooldown, nor does a
+    /// clock set back during a duel turn its win into a defeat; a refresh straight after is still held back.
+    /// </summary>
+    [Fact]
+    public void AClockSetBackHoldsNoRefreshBackAndTurnsNoWinIntoADefeat()
+    {
+        Invoke("GetArenaData", new { rc_get = "all" });
+        Invoke("RefreshArenaOpponents", new { rc_operationId = "refresh-1" });
+        Now = Now.AddHours(-1);
+        Assert.NotNull(Invoke("RefreshArenaOpponents", new { rc_operationId = "refresh-2" }).Get("opponents"));
+        var limited = Invoke("RefreshArenaOpponents", new { rc_operationId = "refresh-3" });
+        Assert.Equal(("arena_rate_limited", ArenaLimits.RefreshCooldownSeconds), (Refusal(limited), Int(limited, "retryAfterSeconds")));
+
+        string token = Begin(Rows(Invoke("GetArenaData", new { rc_get = "all" }), "opponents")[3], "begin-1").Get("runToken").Text();
+        Now = Now.AddMinutes(-30);
+        var done = Invoke("CompleteArenaChallenge", new { rc_runToken = token, rc_endReason = "0" });
+        Assert.Equal((0, 1), (Int(done.Get("lastBattleResult"), "endReason"), Int(done, "score")));
+    }
+
     [Fact]
     public void ABotsProfileWearsARealItemInEverySlotAndEchoesItsVersions()
     {

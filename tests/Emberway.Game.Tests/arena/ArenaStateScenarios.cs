@@ -1,7 +1,9 @@
 namespace Emberway.Game.Tests.Arena;
 
+using Emberway.Backend.Arena;
 using Emberway.Core.Json;
 using Emberway.Game.Arena;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 
 /// <summary>The game's arena state, fed with what our own server answers.</summary>
@@ -78,6 +80,36 @@ public sealed class ArenaStateScenarios : ArenaScenario
         Assert.Empty(ArenaProgress.GetOpponents());
         Assert.True(ArenaProgress.ApplyServerData(overview, functionName: "GetArenaData"), ArenaProgress.LastServerError);
         Assert.Equal(4, ArenaProgress.GetOpponents().Length);
+    }
+
+    /// <summary>
+    /// Two weeks on, each won at the top, while another device read the arena in between: the reply that this game reads
+    /// next comes two divisions up, with a report of the last week's end only, and is taken as it stands. One week on, a
+    /// report that leaves from another division than the one held is still refused.
+    /// </summary>
+    [Fact]
+    public void AReplyTwoSeasonsOnTakesTheTwoStepsThatItsWeeksMade()
+    {
+        EnterQuietLobby();
+        Assert.True(ArenaProgress.ApplyServerData(Call("GetArenaData", ("rc_get", "all")), functionName: "GetArenaData"));
+        void WinTheWeek() => Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Section<ArenaAccount>().score = 1000);
+
+        WinTheWeek();
+        Game.PassTime(ArenaProgress.GetSeasonSettlementRemaining() + TimeSpan.FromMinutes(1));
+        var oneOn = Call("GetArenaData", ("rc_get", "all"));
+        var misreported = oneOn.DeepClone().AsObject();
+        misreported["seasonSettlement"]!["previousDivisionId"] = 2;
+        misreported["seasonSettlement"]!["currentDivisionId"] = 3;
+        misreported["divisionId"] = 3;
+        Assert.False(ArenaProgress.ApplyServerData(misreported, functionName: "GetArenaData"));
+
+        WinTheWeek();
+        Game.PassTime(TimeSpan.FromDays(7));
+        var twoOn = Call("GetArenaData", ("rc_get", "all"));
+        Assert.True(ArenaProgress.ApplyServerData(twoOn, functionName: "GetArenaData"), ArenaProgress.LastServerError);
+        Assert.Equal(2, ArenaProgress.DivisionIndex);
+        Assert.True(ArenaProgress.TryGetPendingSeasonSettlement(out var report));
+        Assert.Equal((2, 3), (report.PreviousDivisionID, report.CurrentDivisionID));
     }
 
     [Fact]
