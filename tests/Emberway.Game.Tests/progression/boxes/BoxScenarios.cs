@@ -1,11 +1,8 @@
 namespace Emberway.Game.Tests.Progression.Boxes;
 
 using Emberway.Core.Json;
-using Emberway.Engine.Localization;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Descriptions;
-using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Mail;
 using Emberway.Rules.Data;
@@ -99,29 +96,6 @@ public sealed class BoxScenarios : ProgressionScenario
         Game.WaitUntil(() => Owned(GoldChest) == 0);
         CloseRewards();
         Assert.False(Game.Shows("gift_4/redPoint"), "a chest opened");
-    }
-
-    /// <summary>
-    /// Boxes that another device opened meanwhile: the server opens none, the player reads why in her language, no reward
-    /// comes and the boxes leave the page as they left the server, with nothing covering it.
-    /// </summary>
-    [Fact]
-    public void BoxesOpenedOnAnotherDeviceAreRefusedWithAMessageAndLeaveThePage()
-    {
-        TakeTheWelcomeChest();
-        new OtherDevice(Game).Call("OpenBox", ("rc_boxLine", $"{GoldChest}"), ("rc_operationId", "elsewhere"));
-        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
-        LG.SetLanguage(Localization.Korean);
-        Localization.Refresh();
-
-        Game.Tap("gift_4");
-        Game.Tap("MP_PopCom/buttonOK");
-        Game.WaitUntil(() => Game.ShowsText("열 수 있는 상자가 없습니다"));
-
-        Assert.False(Game.Shows("MP_ItemShow"));
-        Assert.False(UIManager.openWait);
-        Assert.Equal(0, Owned(GoldChest));
-        AssertBalance(GoldChest, 0);
     }
 
     /// <summary>A server that cannot save any send of the opening keeps the boxes, and the player in the game.</summary>

@@ -1,0 +1,71 @@
+namespace Emberway.Game.Tests.Progression;
+
+using Emberway.Engine.Localization;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Mail;
+using Emberway.Rules.Data;
+
+/// <summary>
+/// Claims that another device of the account made first, so that the server refuses this device's: the player reads why in
+/// her language, nothing covers the page, nothing is paid, and the claim is no longer offered as if it could still be had.
+/// </summary>
+public sealed class RefusedClaimScenarios : ProgressionScenario
+{
+    private const int GoldChest = 30;
+
+    /// <param name="Elsewhere">The other device's claim: a function and its parameters.</param>
+    /// <param name="Item">An item that the claim pays or spends.</param>
+    /// <param name="Gone">Whether the page no longer offers the claim.</param>
+    private sealed record Claim(
+        Action<RefusedClaimScenarios> Open, string Function, (string, object?)[] Elsewhere, string Tap, string Said, int Item,
+        Func<RefusedClaimScenarios, bool> Gone);
+
+    private static readonly Dictionary<string, Claim> Claims = new()
+    {
+        ["sign-in"] = new(test =>
+        {
+            test.ArrangeCleared(1, 2);
+            test.EnterQuietLobby();
+            test.Game.Tap("btn_out_7day");
+            test.Game.WaitUntil(() => test.Game.Shows("MP_7Day"));
+        }, "GetDailyPackage", [("rc_dataDailyLine", "0"), ("rc_operationId", "elsewhere")], "day_01", "이미 받았습니다.",
+            ItemIds.Gold, test => !test.Game.Shows("day_01/nowDay") && !test.Game.Shows("btn_out_7day/redPoint")),
+        ["box"] = new(test =>
+        {
+            test.EnterQuietLobby();
+            test.Game.WaitUntil(() => MailBox.HasNews);
+            test.Game.Tap("btn_out_mail");
+            test.Game.Tap("mail_0");
+            test.Game.Tap("btn_take");
+            test.Game.WaitUntil(() => Owned(GoldChest) == 1);
+            test.CloseRewards();
+            test.Game.WaitUntil(() => !test.Game.Shows("MP_ItemShow"));
+            test.Game.Tap("gift_4");
+        }, "OpenBox", [("rc_boxLine", $"{GoldChest}"), ("rc_operationId", "elsewhere")], "MP_PopCom/buttonOK",
+            "열 수 있는 상자가 없습니다", GoldChest, test => Owned(GoldChest) == 0 && !test.Game.Shows("gift_4/redPoint")),
+    };
+
+    [Theory]
+    [InlineData("sign-in")]
+    [InlineData("box")]
+    public void AClaimThatAnotherDeviceMadeFirstIsRefusedWithAMessageAndNoLongerOffered(string name)
+    {
+        var claim = Claims[name];
+        claim.Open(this);
+        new OtherDevice(Game).Call(claim.Function, claim.Elsewhere);
+        int held = Game.ServerCount(claim.Item), owned = Owned(claim.Item);
+        LG.SetLanguage(Localization.Korean);
+        Localization.Refresh();
+
+        Game.Tap(claim.Tap);
+        Game.WaitUntil(() => Game.ShowsText(claim.Said));
+
+        Game.Photograph($"claim_refused_elsewhere_{name}");
+        Game.WaitUntil(() => !UIManager.openWait && !Game.Shows("waitPannle") && !Game.Shows("waitBuyPannle"), seconds: 5);
+        Assert.False(Game.Shows("MP_ItemShow"));
+        Assert.True(claim.Gone(this));
+        Assert.Equal(held, Game.ServerCount(claim.Item));
+        Assert.True(Owned(claim.Item) <= owned, "the refused claim paid nothing here");
+    }
+}
