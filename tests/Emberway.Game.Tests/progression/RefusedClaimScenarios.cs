@@ -4,22 +4,25 @@ using Emberway.Engine.Localization;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Mail;
+using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
+using Emberway.Testing.Scenario;
 
 /// <summary>
-/// Claims that another device of the account made first, so that the server refuses this device's: the player reads why in
-/// her language, nothing covers the page, nothing is paid, and the claim is no longer offered as if it could still be had.
+/// Claims that another device of the account made first, or whose price it spent, so that the server refuses this device's:
+/// the player reads why in her language, nothing covers the page, nothing is paid, and the page shows the claim as the
+/// server holds it: gone, or waiting for the price.
 /// </summary>
 public sealed class RefusedClaimScenarios : ProgressionScenario
 {
     private const int GoldChest = 30;
 
-    /// <param name="Elsewhere">The other device's claim: a function and its parameters.</param>
+    /// <param name="Elsewhere">What the other device does first.</param>
     /// <param name="Item">An item that the claim pays or spends.</param>
-    /// <param name="Gone">Whether the page no longer offers the claim.</param>
+    /// <param name="Shown">Whether the page shows the claim as the server holds it.</param>
     private sealed record Claim(
-        Action<RefusedClaimScenarios> Open, string Function, (string, object?)[] Elsewhere, string Tap, string Said, int Item,
-        Func<RefusedClaimScenarios, bool> Gone);
+        Action<RefusedClaimScenarios> Open, Action<Scenario> Elsewhere, string Tap, string Said, int Item,
+        Func<RefusedClaimScenarios, bool> Shown);
 
     private static readonly Dictionary<string, Claim> Claims = new()
     {
@@ -29,7 +32,7 @@ public sealed class RefusedClaimScenarios : ProgressionScenario
             test.EnterQuietLobby();
             test.Game.Tap("btn_out_7day");
             test.Game.WaitUntil(() => test.Game.Shows("MP_7Day"));
-        }, "GetDailyPackage", [("rc_dataDailyLine", "0"), ("rc_operationId", "elsewhere")], "day_01", "이미 받았습니다.",
+        }, game => new OtherDevice(game).Call("GetDailyPackage", ("rc_dataDailyLine", "0"), ("rc_operationId", "elsewhere")), "day_01", "이미 받았습니다.",
             ItemIds.Gold, test => !test.Game.Shows("day_01/nowDay") && !test.Game.Shows("btn_out_7day/redPoint")),
         ["box"] = new(test =>
         {
@@ -42,18 +45,38 @@ public sealed class RefusedClaimScenarios : ProgressionScenario
             test.CloseRewards();
             test.Game.WaitUntil(() => !test.Game.Shows("MP_ItemShow"));
             test.Game.Tap("gift_4");
-        }, "OpenBox", [("rc_boxLine", $"{GoldChest}"), ("rc_operationId", "elsewhere")], "MP_PopCom/buttonOK",
+        }, game => new OtherDevice(game).Call("OpenBox", ("rc_boxLine", $"{GoldChest}"), ("rc_operationId", "elsewhere")),
+            "MP_PopCom/buttonOK",
             "열 수 있는 상자가 없습니다", GoldChest, test => Owned(GoldChest) == 0 && !test.Game.Shows("gift_4/redPoint")),
+        // Stamina bought with diamonds that another device has spent: the box stays for when there are diamonds again.
+        ["stamina"] = new(test =>
+        {
+            test.Game.Arrange(call =>
+            {
+                call.Account.Items.Set(ItemIds.Diamond, 500);
+                call.Account.Items.Set(ItemIds.Stamina, 0);
+            });
+            test.EnterQuietLobby();
+            test.Game.Tap("btn_out_buyTiLi");
+            test.Game.WaitUntil(() => test.Game.Find("box_staminaDiamond")?.Get<UI_TimeBox>()?.State == "Diamond");
+        }, game => game.OnServer(call =>
+        {
+            call.Account.Items.Set(ItemIds.Diamond, 50);
+            return true;
+        }), "box_staminaDiamond/btn_buy",
+            "다이아가 부족합니다.", ItemIds.Stamina,
+            test => Owned(ItemIds.Diamond) == 50 && test.Game.Find("box_staminaDiamond")!.Get<UI_TimeBox>()!.State == "Diamond"),
     };
 
     [Theory]
     [InlineData("sign-in")]
     [InlineData("box")]
-    public void AClaimThatAnotherDeviceMadeFirstIsRefusedWithAMessageAndNoLongerOffered(string name)
+    [InlineData("stamina")]
+    public void AClaimThatAnotherDeviceForestalledIsRefusedWithAMessageAndShownAsTheServerHoldsIt(string name)
     {
         var claim = Claims[name];
         claim.Open(this);
-        new OtherDevice(Game).Call(claim.Function, claim.Elsewhere);
+        claim.Elsewhere(Game);
         int held = Game.ServerCount(claim.Item), owned = Owned(claim.Item);
         LG.SetLanguage(Localization.Korean);
         Localization.Refresh();
@@ -64,7 +87,7 @@ public sealed class RefusedClaimScenarios : ProgressionScenario
         Game.Photograph($"claim_refused_elsewhere_{name}");
         Game.WaitUntil(() => !UIManager.openWait && !Game.Shows("waitPannle") && !Game.Shows("waitBuyPannle"), seconds: 5);
         Assert.False(Game.Shows("MP_ItemShow"));
-        Assert.True(claim.Gone(this));
+        Assert.True(claim.Shown(this));
         Assert.Equal(held, Game.ServerCount(claim.Item));
         Assert.True(Owned(claim.Item) <= owned, "the refused claim paid nothing here");
     }
