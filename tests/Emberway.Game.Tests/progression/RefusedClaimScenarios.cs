@@ -6,6 +6,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
+using Emberway.Rules.Progression.Pass;
 using Emberway.Testing.Scenario;
 
 /// <summary>
@@ -66,12 +67,22 @@ public sealed class RefusedClaimScenarios : ProgressionScenario
         }), "box_staminaDiamond/btn_buy",
             "다이아가 부족합니다.", ItemIds.Stamina,
             test => Owned(ItemIds.Diamond) == 50 && test.Game.Find("box_staminaDiamond")!.Get<UI_TimeBox>()!.State == "Diamond"),
+        ["pass"] = new(test =>
+        {
+            test.ArrangeCleared(2, 8);
+            test.EnterQuietLobby();
+            test.Game.Tap("btn_out_passReward");
+            test.Game.WaitUntil(() => test.Game.Shows("MP_PassReward") && test.Game.Shows("row_00"));
+        }, game => new OtherDevice(game).Call("GetPassReward", ("rc_dataLines", $"['0|{PassRewardRules.Free}']"),
+            ("rc_schemaVersion", $"{PassRewardRules.SchemaVersion}"), ("rc_requestID", "elsewhere")), "row_00/btn_getFree",
+            "이미 받았습니다.", ItemIds.Gold, test => test.Game.Shows("row_00/btn_getFree/im_getOver")),
     };
 
     [Theory]
     [InlineData("sign-in")]
     [InlineData("box")]
     [InlineData("stamina")]
+    [InlineData("pass")]
     public void AClaimThatAnotherDeviceForestalledIsRefusedWithAMessageAndShownAsTheServerHoldsIt(string name)
     {
         var claim = Claims[name];
