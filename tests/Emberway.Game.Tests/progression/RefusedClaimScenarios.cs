@@ -6,13 +6,13 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
-using Emberway.Rules.Progression.Pass;
 using Emberway.Testing.Scenario;
 
 /// <summary>
 /// Claims that another device of the account made first, or whose price it spent, so that the server refuses this device's:
 /// the player reads why in her language, nothing covers the page, nothing is paid, and the page shows the claim as the
-/// server holds it: gone, or waiting for the price.
+/// server holds it: gone, or waiting for the price. The claims that both devices make are in
+/// <see cref="OtherDeviceClaimScenarios"/>.
 /// </summary>
 public sealed class RefusedClaimScenarios : ProgressionScenario
 {
@@ -27,14 +27,6 @@ public sealed class RefusedClaimScenarios : ProgressionScenario
 
     private static readonly Dictionary<string, Claim> Claims = new()
     {
-        ["sign-in"] = new(test =>
-        {
-            test.ArrangeCleared(1, 2);
-            test.EnterQuietLobby();
-            test.Game.Tap("btn_out_7day");
-            test.Game.WaitUntil(() => test.Game.Shows("MP_7Day"));
-        }, game => new OtherDevice(game).Call("GetDailyPackage", ("rc_dataDailyLine", "0"), ("rc_operationId", "elsewhere")), "day_01", "이미 받았습니다.",
-            ItemIds.Gold, test => !test.Game.Shows("day_01/nowDay") && !test.Game.Shows("btn_out_7day/redPoint")),
         ["box"] = new(test =>
         {
             test.EnterQuietLobby();
@@ -67,22 +59,11 @@ public sealed class RefusedClaimScenarios : ProgressionScenario
         }), "box_staminaDiamond/btn_buy",
             "다이아가 부족합니다.", ItemIds.Stamina,
             test => Owned(ItemIds.Diamond) == 50 && test.Game.Find("box_staminaDiamond")!.Get<UI_TimeBox>()!.State == "Diamond"),
-        ["pass"] = new(test =>
-        {
-            test.ArrangeCleared(2, 8);
-            test.EnterQuietLobby();
-            test.Game.Tap("btn_out_passReward");
-            test.Game.WaitUntil(() => test.Game.Shows("MP_PassReward") && test.Game.Shows("row_00"));
-        }, game => new OtherDevice(game).Call("GetPassReward", ("rc_dataLines", $"['0|{PassRewardRules.Free}']"),
-            ("rc_schemaVersion", $"{PassRewardRules.SchemaVersion}"), ("rc_requestID", "elsewhere")), "row_00/btn_getFree",
-            "이미 받았습니다.", ItemIds.Gold, test => test.Game.Shows("row_00/btn_getFree/im_getOver")),
     };
 
     [Theory]
-    [InlineData("sign-in")]
     [InlineData("box")]
     [InlineData("stamina")]
-    [InlineData("pass")]
     public void AClaimThatAnotherDeviceForestalledIsRefusedWithAMessageAndShownAsTheServerHoldsIt(string name)
     {
         var claim = Claims[name];
