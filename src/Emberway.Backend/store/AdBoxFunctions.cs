@@ -12,6 +12,8 @@ using Emberway.Rules.Session;
 /// </summary>
 internal static class AdBoxFunctions
 {
+    private const string ShortOfDiamonds = "balance_too_low";
+
     /// <param name="IdleSeconds">Above 0, the box pays that much time of the account's idle gold rate in place of a count.</param>
     public sealed record Box(int DailyClaims, int ItemID, int Count, bool PaidWithDiamonds = false, int IdleSeconds = 0);
 
@@ -53,7 +55,17 @@ internal static class AdBoxFunctions
     {
         string typeID = call.Args.Text("rc_typeID");
         var outcome = call.Once(call.Args.Id("rc_operationId"), () => Claim(call, typeID), accepted: reply => reply.success);
-        if (!outcome.success) return null;
+        // A stamina box that the account's diamonds do not pay for, as after another device spent them, names the diamonds
+        // and the boxes left, so that the game shows why and does not close the box; any other refusal is a null.
+        if (!outcome.success)
+        {
+            return outcome.remain <= 0 ? null : new
+            {
+                outcome.success, error = ShortOfDiamonds, outcome.remain,
+                itemBalances = new[] { new { itemID = ItemIds.Diamond, count = call.Account.Items.Count(ItemIds.Diamond) } },
+            };
+        }
+
         return new
         {
             outcome.success, outcome.item, outcome.remain, outcome.diamonds, outcome.day,
@@ -66,7 +78,7 @@ internal static class AdBoxFunctions
     {
         int left = Left(call, typeID);
         if (!Boxes.TryGetValue(typeID, out var box) || left <= 0) return new BoxReply();
-        if (box.PaidWithDiamonds && !call.Account.Items.TrySpend(ItemIds.Diamond, DiamondPrice(left))) return new BoxReply();
+        if (box.PaidWithDiamonds && !call.Account.Items.TrySpend(ItemIds.Diamond, DiamondPrice(left))) return new BoxReply { remain = left };
 
         // The gold box pays as the idle income would for its time, at the rate that the mainline and research have made.
         int pays = box.IdleSeconds > 0 ? IdleIncome.Gold(IdleIncomeTerms.Of(call).GoldPerSecond, box.IdleSeconds) : box.Count;

@@ -19,6 +19,20 @@ public sealed class StoreRowTests : StoreTest
         Assert.Equal((gold + 3600, 5), (Balance(ItemIds.Gold), first["remain"].ToInt()));
     }
 
+    /// <summary>Stamina that the diamonds do not pay for is refused with the diamonds and the boxes left, and costs nothing.</summary>
+    [Fact]
+    public void StaminaThatTheDiamondsDoNotPayForIsRefusedWithTheDiamondsAndTheBoxesLeft()
+    {
+        SetBalance(ItemIds.Diamond, 150);
+        Invoke("BuyADBox", new { rc_typeID = "ADBox_tiliDiamond", rc_operationId = "first" });
+
+        var refused = Invoke("BuyADBox", new { rc_typeID = "ADBox_tiliDiamond", rc_operationId = "second" });
+
+        Assert.Equal(("false", "balance_too_low", 9), (refused.Get("success").Text(), refused.Get("error").Text(), refused.Get("remain").ToInt()));
+        Assert.Equal($$"""[{"itemID":{{ItemIds.Diamond}},"count":50}]""", refused.Get("itemBalances").Text());
+        Assert.Equal(50, Balance(ItemIds.Diamond));
+    }
+
     [Fact]
     public void EachBoxStopsAtItsDailyClaimsAndStaminaForDiamondsCostsMoreEachTime()
     {

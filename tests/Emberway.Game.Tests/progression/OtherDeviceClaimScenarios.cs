@@ -61,9 +61,7 @@ public sealed class OtherDeviceClaimScenarios : ProgressionScenario
             test.Game.WaitUntil(() => Save.storeDataGetOver);
             test.Game.Tap("btn_out_passReward");
             test.Game.WaitUntil(() => test.Game.Shows("MP_PassReward") && test.Game.Shows("row_00"));
-        }, "btn_claimAll", test => test.Game.Shows("row_00/btn_getFree/im_getOver"),
-            // Any refusal of the pass's claim sends the player back to the login, which brings the claimed rows.
-            LostConnection),
+        }, "btn_claimAll", test => test.Game.Shows("row_00/btn_getFree/im_getOver"), "Already claimed."),
         ["supply line"] = new("ClaimSupplyLineFreeStage", ["rc_requestID"], ItemIds.Diamond, 60, test =>
         {
             test.ArrangeCleared(5, 10);
@@ -74,18 +72,12 @@ public sealed class OtherDeviceClaimScenarios : ProgressionScenario
         }, "stage_01/btn_claim", test => test.Game.Shows("stage_01/im_claimed"), "Claimed"),
     };
 
-    private const string LostConnection = "The connection to the server was lost. Please log in again.";
-
     public static TheoryData<string, When> Cases()
     {
         var cases = new TheoryData<string, When>();
         foreach (string name in Claims.Keys)
         {
-            foreach (var when in Enum.GetValues<When>())
-            {
-                // The sign-in's refusal is told by a change of its own.
-                if ((name, when) != ("sign-in", When.First)) cases.Add(name, when);
-            }
+            foreach (var when in Enum.GetValues<When>()) cases.Add(name, when);
         }
         return cases;
     }
@@ -121,7 +113,7 @@ public sealed class OtherDeviceClaimScenarios : ProgressionScenario
         Assert.Equal(before + claim.Amount, Game.ServerCount(claim.Item));
         // After it, the page's own look of a taken reward may read as the refusal does.
         Assert.True(told || when == When.After, $"\"{claim.Told}\" was not said");
-        Assert.True(claim.Told == LostConnection && told || claim.Done(this), "the page does not show the reward taken");
+        Assert.True(claim.Done(this), "the page does not show the reward taken");
         if (Owned(claim.Item) != Game.ServerCount(claim.Item))
         {
             // The other device's reward reaches this one's balances with its next login.

@@ -466,18 +466,20 @@ public sealed partial class MallPageScenarios : GameTest
         Assert.Equal(4, box._remain);
     }
 
+    /// <summary>
+    /// A reply that grants nothing and says no more closes the box. One that the server refuses for want of diamonds says so
+    /// and keeps the box: that case is among the refused claims of the progression's scenarios.
+    /// </summary>
     [Theory]
     [InlineData("0")]
     [InlineData("false")]
-    [InlineData("refused by the server")]
     public void ATimeBoxThatTheServerRefusesTakesNoDiamondsAndGrantsNothing(string reply)
     {
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
         Game.EnterLobby();
         var box = OpenTheStaminaBox();
         int stamina = Save.GetLocalItemCount(ItemIds.Stamina);
-        if (reply == "refused by the server") Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(ItemIds.Diamond, 50));
-        else Game.Link.Impostor = sent => sent.Name == "BuyADBox" ? reply : null;
+        Game.Link.Impostor = sent => sent.Name == "BuyADBox" ? reply : null;
 
         Game.Tap("box_staminaDiamond/btn_buy");
         Game.WaitUntil(() => box.State == "countTime");

@@ -11,8 +11,8 @@ internal static class BoxFunctions
 {
     /// <summary>
     /// An opening that names its operation is done once: a resend after a lost reply gets the same contents, besides the
-    /// balances of the box and of what it held as they are now, which the game takes in place of adding the contents. Older
-    /// games name no operation and get the contents alone.
+    /// balances of the box and of what it held as they are now, which the game takes in place of adding the contents; one that
+    /// opens nothing gets no contents and the box's balance. Older games name no operation and get the contents alone, or "0".
     /// </summary>
     [CloudFunction("OpenBox")]
     private static object OpenBox(Call call)
@@ -22,14 +22,18 @@ internal static class BoxFunctions
         if (call.Args.Text("rc_operationId", "") == "") return Open(call, box) is { Length: > 0 } contents ? contents : "0";
 
         var drawn = call.Once(call.Args.Id("rc_operationId"), () => Open(call, box), accepted: contents => contents.Length > 0);
-        if (drawn.Length == 0) return "0";
+        // A refusal, as of boxes that another device opened, states how many the account holds, so that the game stops
+        // offering what is gone.
+        if (drawn.Length == 0) return new { item = Array.Empty<Content>(), itemBalances = new[] { Balance(call, box) } };
         return new
         {
             item = drawn,
             itemBalances = drawn.Select(content => content.item).Prepend(box).Distinct()
-                .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
+                .Select(item => Balance(call, item)).ToArray(),
         };
     }
+
+    private static object Balance(Call call, int item) => new { itemID = item, count = call.Account.Items.Count(item) };
 
     private static Content[] Open(Call call, int box)
     {

@@ -16,7 +16,8 @@ public sealed class PassState
 
 /// <summary>
 /// Pays pass groups. A claim is paid whole or refused whole, once per request id: a resend gets the first receipt. The
-/// game sends the player back to the login on any refusal, so only what no honest game sends is refused.
+/// game sends the player back to the login on a refusal, so only what no honest game sends is refused, but for groups that
+/// another device of the account claimed first, which the refusal names.
 /// </summary>
 internal static class PassFunctions
 {
@@ -73,6 +74,10 @@ internal static class PassFunctions
         if (receipt.error != "")
         {
             call.Warn($"refused a pass claim of {entries.Count} entries: {receipt.error}");
+            // Another device of the account may have claimed some of them: the game marks those claimed, as they are.
+            receipt.claimedAlready = [.. entries.Where(entry =>
+                PassRewardRules.TryParseEntry(entry, PassRewardRules.GetVisibleRewardCount(rows.Length), out int line, out string group)
+                && state.claimed.GetValueOrDefault(line)?.Contains(group) == true)];
             return receipt;
         }
 

@@ -6,6 +6,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
@@ -99,6 +100,16 @@ public sealed partial class PlayFabManager
             || SaveManager.me.OrNull() is not { } save)
         {
             Log.Error("失败：宝箱数据有误");
+            return;
+        }
+
+        // The server opened nothing, as when another device opened these boxes: its count of them stands, and the player
+        // hears why no reward comes.
+        if (contents.Count == 0 && stated is not null)
+        {
+            if (balances is not { Overtaken: true }) (balances ?? new ClaimBalances()).Apply(stated, "OpenBox");
+            Log.Warning($"[OpenBox] The server opened no box {boxItemID}");
+            Prompts.Term("L_box_none_to_open");
             return;
         }
 

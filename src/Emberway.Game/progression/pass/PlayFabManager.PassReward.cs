@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
 using Emberway.Game.Progression.Pass;
 using Emberway.Rules.Platform;
 using Emberway.Rules.Progression.Pass;
@@ -45,7 +46,7 @@ public sealed partial class PlayFabManager
         if (UI_PassReward.AwaitsStageSave()) yield return Wait.For(AwaitStageSaveIE(_ => { }));
         if (!isCurrent()) yield break;
 
-        bool refused = false;
+        PassRewardReceipt? refusal = null;
         yield return Wait.For(CommerceClaimRequestIE(request, reply =>
         {
             if (!isCurrent()) return false;
@@ -56,10 +57,16 @@ public sealed partial class PlayFabManager
         }, refusedForRoom =>
         {
             if (!isCurrent()) return;
-            UI_PassReward.FailClaim(refused);
-            if (page.IsAlive()) GiveUpCall(request.FunctionName, refusedForRoom, onStay: () => { });
+            UI_PassReward.FailClaim(refusal is not null);
+            // Groups that another device claimed first are claimed here too, and the player stays: offered again, they
+            // could only be refused.
+            if (UI_PassReward.TakeClaimedElsewhere(refusal)) Prompts.Term("奖励已领取");
+            else if (page.IsAlive()) GiveUpCall(request.FunctionName, refusedForRoom, onStay: () => { });
         }, () => page.IsAlive() && page.Node.ActiveInHierarchy, b_mutates: true, action_send: null, PassClaimSeconds,
-            transientRetries: 0, reply => refused = ReadPassReceipt(reply.FunctionResult) is { ok: false } answer && answer.requestID == requestID));
+            transientRetries: 0,
+            reply => (refusal = ReadPassReceipt(reply.FunctionResult) is { ok: false } answer && answer.requestID == requestID
+                ? answer
+                : null) is not null));
     }
 
     private static PassRewardReceipt? ReadPassReceipt(JsonNode? result)

@@ -223,18 +223,36 @@ public sealed partial class UI_PassReward
             save.AddServerGrant(reward.item, reward.count);
             shown.Add($"{reward.item}|{reward.count}");
         }
-        foreach (string claim in receipt.claims!)
-        {
-            PassRewardRules.TryParseEntry(claim, PassRewardRules.MostRows, out int line, out string group);
-            if (!save.overPassCountRewardList.TryGetValue(line, out var groups)) save.overPassCountRewardList[line] = groups = [];
-            if (!groups.Items().Any(each => each.Text() == group)) groups.Add(group);
-        }
+        MarkClaimed(save, receipt.claims!);
 
         list_pendingClaims.Clear();
         (b_claimInFlight, ClaimRequestID) = (false, null);
         action_ResetChildsStatus?.Invoke();
         LobbyManager.me.OrNull()?.CallItemShow(ItemManager.MergeSameItemKey(shown), "", LG.St("L_gongxihuode"));
         LobbyManager.me.OrNull()?.RefreshPassRewardRedPoint();
+    }
+
+    /// <summary>
+    /// Marks claimed the groups that a refusal says the account had been paid already, as by another device, and redraws.
+    /// False when it names none.
+    /// </summary>
+    public static bool TakeClaimedElsewhere(PassRewardReceipt? refusal)
+    {
+        if (refusal?.claimedAlready is not { Length: > 0 } claimed || SaveManager.me.OrNull() is not { } save) return false;
+        MarkClaimed(save, claimed);
+        action_ResetChildsStatus?.Invoke();
+        LobbyManager.me.OrNull()?.RefreshPassRewardRedPoint();
+        return true;
+    }
+
+    private static void MarkClaimed(SaveManager save, IEnumerable<string> claims)
+    {
+        foreach (string claim in claims)
+        {
+            if (!PassRewardRules.TryParseEntry(claim, PassRewardRules.MostRows, out int line, out string group)) continue;
+            if (!save.overPassCountRewardList.TryGetValue(line, out var groups)) save.overPassCountRewardList[line] = groups = [];
+            if (!groups.Items().Any(each => each.Text() == group)) groups.Add(group);
+        }
     }
 
     /// <summary>

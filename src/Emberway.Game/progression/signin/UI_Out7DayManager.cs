@@ -8,6 +8,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.Tasks;
@@ -67,19 +68,29 @@ public sealed class UI_Out7DayManager : Component
 
     private void ShowOpenedDay() => Set7DayBtns(shownType);
 
+    /// <summary>Lays the days out again as the state now holds them, as after a refused claim.</summary>
+    public void ShowDays(int signInType) => Set7DayBtns(signInType);
+
     private void RefreshRewards() => uI_Out7Day.OrNull()?.RefreshRewards();
 
     public void GetItem(int signInType) => PlayFabManager.me.OrNull()?.PlayFab_DailyPackage_Get(signInType, this);
 
     /// <summary>
     /// Takes in a claim's answer, whose balances the client has taken in, whether or not the page is still open: the day is
-    /// done. False for a refusal.
+    /// done. False for a refusal, which closes today's day and says so.
     /// </summary>
     public static bool TakeClaim(JsonNode? result, int signInType)
     {
-        if (result is null || result.Text() == "0")
+        if (result is null) return false;
+        if (result.Text() == "0")
         {
-            Log.Error("签到失败 返回为0");
+            // The server pays a day once, and refuses today's only once it is taken, as by another device: offered again, it
+            // could only be refused. The day is done here as it is there.
+            Log.Warning("[SignIn] The server refused today's pack: it was taken already");
+            CloseToday(signInType);
+            closedOnDay = ServerToday ?? closedOnDay;
+            LobbyManager.me.OrNull()?.RedPoint_Out_7day();
+            Prompts.Term("奖励已领取");
             return false;
         }
 
@@ -88,16 +99,20 @@ public sealed class UI_Out7DayManager : Component
             if (entry.Get("item").TryInt(out int item) && item == ItemIds.Gold && entry.Get("count").TryInt(out int gold))
                 MainLoopTaskProgress.RecordGoldGained(gold);
 
-        if (State(signInType) is { } state)
-        {
-            state["count"] = $"{Math.Min(Count(state) + 1, SignInRules.Days)}";
-            state["canGet"] = "false";
-        }
+        CloseToday(signInType);
         // The server's day of the payment, not of the answer: a resend answered after midnight brings the day before's
         // claim, and the day that has begun is open. A server that names no day paid it today.
         closedOnDay = result.Get("dayNumber").TryInt(out int paidOn) ? paidOn : ServerToday ?? closedOnDay;
         LobbyManager.me.OrNull()?.RedPoint_Out_7day();
         return true;
+    }
+
+    /// <summary>Today's day is taken: the count moves on and nothing more is offered until the server's next day.</summary>
+    private static void CloseToday(int signInType)
+    {
+        if (State(signInType) is not { } state) return;
+        state["count"] = $"{Math.Min(Count(state) + 1, SignInRules.Days)}";
+        state["canGet"] = "false";
     }
 
     /// <summary>The login's state of the sign-in holds for the server's day of the login.</summary>

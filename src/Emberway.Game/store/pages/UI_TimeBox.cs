@@ -229,7 +229,14 @@ public sealed class UI_TimeBox : Component
         if (!Settle(myTypeID, reply, balances) || SaveManager.me.OrNull() is not { } save)
         {
             Log.Info("失败：返回为null");
-            if (myTypeID == StaminaByVideo) GetTimeAndRestShow();
+            if (ShortOfDiamonds(reply) is { } left)
+            {
+                // The server's diamonds, which Settle took in, did not pay for it: the box stays, and says why.
+                _remain = left;
+                GetTimeAndRestShow();
+                Prompts.Term("L_mall_need_diamonds");
+            }
+            else if (myTypeID == StaminaByVideo) GetTimeAndRestShow();
             else
             {
                 _remain = 0;
@@ -253,6 +260,8 @@ public sealed class UI_TimeBox : Component
     private static bool Settle(string typeID, JsonNode? reply, ClaimBalances? balances)
     {
         var table = PlayFabManager.ReadStorePurchaseObject(reply);
+        if (ShortOfDiamonds(reply) is not null && table?["itemBalances"] is { } refusedAt && balances is not { Overtaken: true })
+            (balances ?? new ClaimBalances()).Apply(refusedAt, "BuyADBox");
         if (table?["item"] is not JsonArray { Count: > 0 } || SaveManager.me.OrNull() is not { } save) return false;
 
         bool stamina = typeID is StaminaByVideo or StaminaByDiamonds;
@@ -276,6 +285,11 @@ public sealed class UI_TimeBox : Component
         LobbyManager.me.OrNull()?.RedPoint_Out_Mall();
         return true;
     }
+
+    /// <summary>The boxes left, when the server refused the claim for want of diamonds; else null.</summary>
+    private static int? ShortOfDiamonds(JsonNode? reply) =>
+        PlayFabManager.ReadStorePurchaseObject(reply) is { } table && table["error"].Text() == "balance_too_low"
+        && table["remain"].TryInt(out int left) && left > 0 ? left : null;
 
     /// <summary>
     /// The balances bring the grant and the price in, unless another reply overtook them, which leaves them to the next sync;

@@ -12,6 +12,9 @@ public sealed class PassRewardReceipt
     /// <summary>Why a claim was refused; empty when it was not.</summary>
     public string? error;
 
+    /// <summary>Of a refused claim, the entries that the account had been paid already, as by another device.</summary>
+    public string[]? claimedAlready;
+
     public sealed class Reward
     {
         public int item;

@@ -26,7 +26,7 @@ public sealed class BoxTests : ProgressionTest
 
     /// <summary>A resend after a lost reply must bring the first draw back, not open nothing and leave the game without it.</summary>
     [Fact]
-    public void AnOpeningThatNamesItsOperationIsDoneOnceAndItsResendGetsTheSameContentsWithTheBalancesNow()
+    public void AnOpeningThatNamesItsOperationIsDoneOnceItsResendGetsTheSameContentsWithTheBalancesNowAndARefusalTheBoxCount()
     {
         SetBalance(GoldChest, 2);
         int gold = Balance(ItemIds.Gold);
@@ -41,6 +41,7 @@ public sealed class BoxTests : ProgressionTest
         Assert.Contains($$"""{"itemID":1,"count":{{gold + paid}}}""", first.Get("itemBalances").Text());
         Assert.Contains($$"""{"itemID":1,"count":{{gold + paid + 7}}}""", again.Get("itemBalances").Text());
         Assert.Equal(gold + paid + 7, Balance(ItemIds.Gold));
-        Assert.Equal("0", Invoke("OpenBox", new { rc_boxLine = $"{GoldChest}", rc_operationId = "open-2" }).Text());
+        var refused = Invoke("OpenBox", new { rc_boxLine = $"{GoldChest}", rc_operationId = "open-2" });
+        Assert.Equal(("[]", $$"""[{"itemID":{{GoldChest}},"count":0}]"""), (refused.Get("item").Text(), refused.Get("itemBalances").Text()));
     }
 }

@@ -30,6 +30,9 @@ public sealed class PassTests : ProgressionTest
             ("[]", "empty"),
         ];
         Assert.All(refused, claim => Assert.False(Claim(claim.Lines, "x" + claim.Why.Length).Get("ok").IsTrue(), claim.Why));
+        // A refusal names what of it had been claimed already, as by another device, and only that.
+        Assert.Equal(("""["0|freeRewards"]""", "[]"), (Claim("['2|freeRewards','0|freeRewards']", "y1").Get("claimedAlready").Text(),
+            Claim("['2|freeRewards']", "y2").Get("claimedAlready").Text()));
 
         Arrange(call => call.Section<StoreState>().bought["pack_seasonpass02"] = new PurchaseCount { total = 1 });
         int diamonds = Balance(ItemIds.Diamond);
