@@ -53,5 +53,6 @@ public static class TechFormulas
     public static int GetAcceleratedDurationSeconds(this ITechModifiers tech, int baseSeconds, string nodeType) =>
         Math.Max(1, (int)CeilingOfRounded(Math.Max(1, baseSeconds) / (1 + Math.Max(0, tech.GetModifier(nodeType)))));
 
-    private static double CeilingOfRounded(double value) => Math.Ceiling(Math.Round(value, 6));
+    /// <summary>The ceiling of a price or a time that a summed effect made, taken of it rounded to a millionth.</summary>
+    internal static double CeilingOfRounded(double value) => Math.Ceiling(Math.Round(value, 6));
 }

@@ -26,7 +26,7 @@ public static class TechRules
     {
         double floor = Math.Max(0.05, catalog.Rule.minimumCostMultiplier);
         double multiplier = Math.Max(floor, 1 - tech.GetModifier("TechNodeUpgradeCost"));
-        return (int)Math.Max(1, Math.Min(int.MaxValue, Math.Ceiling(multiplier * Math.Max(0, level.potionCost))));
+        return (int)Math.Max(1, Math.Min(int.MaxValue, TechFormulas.CeilingOfRounded(multiplier * Math.Max(0, level.potionCost))));
     }
 
     public static int GetDurationSeconds(ITechModifiers tech, in TechTreeLevelDataClass level) =>

@@ -3,6 +3,7 @@ namespace Emberway.Backend.Tests.Collections.Tech;
 using Emberway.Core.Assets;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 public sealed class TechCatalogTests
 {
@@ -22,13 +23,14 @@ public sealed class TechCatalogTests
 
     [Theory]
     // Summed effects carry the sum's binary error: nine levels of 2% come to a hair over 0.18 off, eight of 10% a hair
-    // under 0.8 faster; neither may cost the player a diamond or a second more.
+    // under 0.8 faster or off; neither may cost the player a diamond, a potion or a second more.
     [InlineData(0.02, 9, 410, 3051)]
     [InlineData(0.1, 8, 100, 2000)]
     public void SummedEffectsRoundToWhatTheyAdd(double effect, int levels, long cost, int seconds)
     {
         var tech = new SummedEffects(Enumerable.Repeat(effect, levels).ToArray());
         Assert.Equal((cost, seconds), (tech.Discount(500, "ForgeUpgradeCost"), tech.GetAcceleratedDurationSeconds(3600, "ForgeUpgradeCost")));
+        Assert.Equal(cost, TechRules.GetPotionCost(new TechCatalog(LoadTables()), tech, new TechTreeLevelDataClass { potionCost = 500 }));
     }
 
     private sealed class SummedEffects(double[] effects) : ITechModifiers
