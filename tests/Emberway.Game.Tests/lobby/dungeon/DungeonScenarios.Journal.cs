@@ -75,6 +75,8 @@ public sealed partial class DungeonScenarios
         double ended = Clock.RealTime;
         Game.WaitUntil(() => !Battle.IsDungeonBusy);
         Assert.InRange(Clock.RealTime - ended, 0, 1.1);
+        // The answer still reaches the run, whose result shows over the dungeons' page.
+        Game.WaitUntil(() => Game.Shows("MP_VictoryReal/tx_title"));
         Game.WaitUntil(() => Gold == gold + 4000 && !PlayFabManager.me!.IsLobbyDungeonOperationPending, seconds: 30);
         Assert.True(Game.HasLogged("[LobbyDungeon] The journal could not be stored"));
 
