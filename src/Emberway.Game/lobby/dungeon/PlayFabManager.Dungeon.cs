@@ -290,13 +290,24 @@ public sealed partial class PlayFabManager
         dungeonJournal = stored;
     }
 
+    /// <summary>
+    /// Stores the journal. A full disk must not cut a staging, a settlement or an answer in half: the journal in memory stays
+    /// right, its requests still go out while the game runs, and the store writes it with its next save.
+    /// </summary>
     public void SaveDungeonJournal()
     {
         if (string.IsNullOrEmpty(dungeonJournalPlayerID) || dungeonJournalError != "" || dungeonJournal is null) return;
         string key = DungeonPendingKeyPrefix + dungeonJournalPlayerID;
         if (dungeonJournal.IsEmpty) Prefs.DeleteKey(key);
         else Prefs.SetString(key, Json.Write(dungeonJournal));
-        Prefs.Save();
+        try
+        {
+            Prefs.Save();
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[LobbyDungeon] The journal could not be stored: {error.Message}");
+        }
     }
 
     private static string Invariant(long value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);

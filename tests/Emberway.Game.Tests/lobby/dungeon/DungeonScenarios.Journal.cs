@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Lobby.Dungeon;
 
 using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Session.Client;
@@ -55,6 +56,36 @@ public sealed partial class DungeonScenarios
         Assert.Equal(["0123456789abcdef0123456789abcdef"],
             Game.Link.CallsTo("SweepLobbyDungeon").Select(send => send.Parameters.Get("rc_operationId")?.Text()).Distinct());
         Assert.Equal((keys - 1, false), (IceThief.KeyCount, Settings.Has(key)));
+    }
+
+    /// <summary>
+    /// A disk that is full from the floor's tap to past its end cuts neither the staging nor the settlement in half: the
+    /// floor is fought, the road comes back within a second, and both calls reach the server once, from memory.
+    /// </summary>
+    [Fact]
+    public void AFloorFoughtOnAFullDiskIsBegunSettledAndPaidAsOnAnyOther()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        int gold = Gold;
+        Game.AllowError("No space left");
+        Game.Host.Storage.FailWrites = true;
+        Challenge();
+        WinRun(waitForServer: false);
+        double ended = Clock.RealTime;
+        Game.WaitUntil(() => !Battle.IsDungeonBusy);
+        Assert.InRange(Clock.RealTime - ended, 0, 1.1);
+        // The answer still reaches the run, whose result shows over the dungeons' page.
+        Game.WaitUntil(() => Game.Shows("MP_VictoryReal/tx_title"));
+        Game.WaitUntil(() => Gold == gold + 4000 && !PlayFabManager.me!.IsLobbyDungeonOperationPending, seconds: 30);
+        Assert.True(Game.HasLogged("[LobbyDungeon] The journal could not be stored"));
+
+        Game.Host.Storage.FailWrites = false;
+        Game.Run(5);
+        Assert.Equal(1, Game.OnServer(call => call.Section<DungeonState>().HighestCleared(1)));
+        Assert.Single(Game.Link.CallsTo("BeginLobbyDungeon"));
+        Assert.Single(Game.Link.CallsTo("CompleteLobbyDungeon"));
+        Assert.False(Settings.Has(PlayFabManager.DungeonPendingKeyPrefix + PlayFabManager.playfabID));
     }
 
     private string RestartWithJournal(string text, bool damaged)
