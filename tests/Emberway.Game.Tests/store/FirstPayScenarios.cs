@@ -97,16 +97,7 @@ public sealed class FirstPayScenarios : BattleScenario
     [Fact]
     public void APanelThatFindsTheOfferOverShowsNoStage()
     {
-        Game.Arrange(call =>
-        {
-            var store = call.Section<StoreState>();
-            for (int i = 1; i <= 3; i++)
-            {
-                store.bought[$"pack_firstpay{i}"] = new PurchaseCount { total = 1 };
-                store.firstPayClaimed.Add($"pack_firstpay{i}");
-            }
-            (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (5, 10);
-        });
+        ArrangeEveryStageClaimed();
         Game.EnterLobby();
         Game.WaitUntil(() => SaveManager.me!.storeDataGetOver && PlayFabManager.me!.TryGetCachedFirstPayState(out _));
         UIManager.uiManager!.CallOnceUI(UI_FirstPay.PageName, panel => panel!.Get<UI_FirstPay>()!.InitMe());
@@ -135,16 +126,7 @@ public sealed class FirstPayScenarios : BattleScenario
     [Fact]
     public void AStatusThatFailedIsAskedAgainUntilTheEntryStandsRight()
     {
-        Game.Arrange(call =>
-        {
-            var store = call.Section<StoreState>();
-            for (int i = 1; i <= 3; i++)
-            {
-                store.bought[$"pack_firstpay{i}"] = new PurchaseCount { total = 1 };
-                store.firstPayClaimed.Add($"pack_firstpay{i}");
-            }
-            (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (5, 10);
-        });
+        ArrangeEveryStageClaimed();
         bool failing = true;
         Game.Link.Rule = call => failing && call.Name == PlayFabManager.FirstPayStatusFunction ? Fault.Unreachable : Fault.None;
         Game.AllowError("GetFirstPayData failed http=");
@@ -219,4 +201,17 @@ public sealed class FirstPayScenarios : BattleScenario
         LobbyManager.me.RefreshFirstPayOutShow();
         Game.WaitUntil(() => Game.Shows("btn_out_firstPay"));
     }
+
+    /// <summary>A player at 5-10 who bought and claimed all three stages.</summary>
+    private void ArrangeEveryStageClaimed() =>
+        Game.Arrange(call =>
+        {
+            var store = call.Section<StoreState>();
+            for (int i = 1; i <= 3; i++)
+            {
+                store.bought[$"pack_firstpay{i}"] = new PurchaseCount { total = 1 };
+                store.firstPayClaimed.Add($"pack_firstpay{i}");
+            }
+            (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (5, 10);
+        });
 }
