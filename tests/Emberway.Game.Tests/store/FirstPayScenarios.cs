@@ -5,6 +5,8 @@ using Emberway.Backend.Store;
 using Emberway.Game.Assets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
@@ -89,22 +91,42 @@ public sealed class FirstPayScenarios : BattleScenario
     }
 
     /// <summary>
+    /// A panel that finds the offer over (every stage claimed, as on another device since the lobby looked) shows no stage:
+    /// no equipment, no reward slots and no hint how to buy, and its button says so and sells nothing.
+    /// </summary>
+    [Fact]
+    public void APanelThatFindsTheOfferOverShowsNoStage()
+    {
+        ArrangeEveryStageClaimed();
+        Game.EnterLobby();
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver && PlayFabManager.me!.TryGetCachedFirstPayState(out _));
+        UIManager.uiManager!.CallOnceUI(UI_FirstPay.PageName, panel => panel!.Get<UI_FirstPay>()!.InitMe());
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay"));
+        Game.Run(1);
+
+        Assert.Equal(LG.St("L_firstpay_finished"), Game.TextOf("MP_FirstPay/btn_purchase"));
+        Assert.False(Game.Shows("MP_FirstPay/hint"));
+        Assert.All(Enumerable.Range(0, UI_FirstPay.RewardSlotCount), i => Assert.False(Game.Shows($"MP_FirstPay/slot{i}")));
+        Assert.False(Game.Find("MP_FirstPay/im_primary").Get<Engine.UI.Image>()!.Enabled);
+        Assert.Equal(LG.St("L_firstpay_no_offer"), Game.TextOf("MP_FirstPay/tx_headlineRight"));
+        foreach (var (width, height) in new[] { (360, 640), (1280, 900) })
+        {
+            Engine.App.Display.Resize(width, height);
+            Game.Run(1);
+            Game.Photograph($"firstpay-offer-over-{width}x{height}");
+        }
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Assert.True(Game.HasLogged("[StorePayment] stage=firstpay_prompt reason=L_firstpay_no_offer"));
+    }
+
+    /// <summary>
     /// The lobby's status request fails at login: meanwhile the entry stands as without claims, offering the bought first
     /// stage of a player who claimed all three, and once the server answers again, it asks again on its own and hides.
     /// </summary>
     [Fact]
     public void AStatusThatFailedIsAskedAgainUntilTheEntryStandsRight()
     {
-        Game.Arrange(call =>
-        {
-            var store = call.Section<StoreState>();
-            for (int i = 1; i <= 3; i++)
-            {
-                store.bought[$"pack_firstpay{i}"] = new PurchaseCount { total = 1 };
-                store.firstPayClaimed.Add($"pack_firstpay{i}");
-            }
-            (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (5, 10);
-        });
+        ArrangeEveryStageClaimed();
         bool failing = true;
         Game.Link.Rule = call => failing && call.Name == PlayFabManager.FirstPayStatusFunction ? Fault.Unreachable : Fault.None;
         Game.AllowError("GetFirstPayData failed http=");
@@ -179,4 +201,17 @@ public sealed class FirstPayScenarios : BattleScenario
         LobbyManager.me.RefreshFirstPayOutShow();
         Game.WaitUntil(() => Game.Shows("btn_out_firstPay"));
     }
+
+    /// <summary>A player at 5-10 who bought and claimed all three stages.</summary>
+    private void ArrangeEveryStageClaimed() =>
+        Game.Arrange(call =>
+        {
+            var store = call.Section<StoreState>();
+            for (int i = 1; i <= 3; i++)
+            {
+                store.bought[$"pack_firstpay{i}"] = new PurchaseCount { total = 1 };
+                store.firstPayClaimed.Add($"pack_firstpay{i}");
+            }
+            (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (5, 10);
+        });
 }

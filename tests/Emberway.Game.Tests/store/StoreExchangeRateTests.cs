@@ -8,6 +8,7 @@ public sealed class StoreExchangeRateTests
     private static readonly JsonObject Prices = Json.Parse(
         """
         {"HKD8":{"USD":"0.99","EUR":1.1,"CNY":0,"MXN":-3,"BRL":"lots","TWD":"1e1","KRW":"1200"},"HKD7.8":{"USD":0.95},
+         "HKD9":{"USD":"Infinity","EUR":"1e400","CNY":"NaN","KRW":"-0"},
          "HKD778":{"CNY":648,"USD":99.99,"MXN":1999,"BRL":499.9,"TWD":2990,"EUR":99.99,"KRW":129000}}
         """)!.AsObject();
 
@@ -22,6 +23,10 @@ public sealed class StoreExchangeRateTests
     [InlineData(8, "MX", "HKD 8")]
     [InlineData(8, "BR", "HKD 8")]
     [InlineData(8, null, "HKD 8")]
+    [InlineData(9, "US", "HKD 9")]
+    [InlineData(9, "FR", "HKD 9")]
+    [InlineData(9, "CN", "HKD 9")]
+    [InlineData(9, "KR", "HKD 9")]
     [InlineData(7.8f, "US", "$ 0.95")]
     [InlineData(388, "US", "HKD 388")]
     [InlineData(778, "KR", "₩ 129,000")]

@@ -42,25 +42,26 @@ public sealed partial class UI_FirstPay
 
         if (state is null)
         {
-            ShowDecoration(-1);
-            foreach (var text in new[] { tx_headlineLeft, tx_headlineRight, tx_primaryName, tx_primaryBaseStatValue,
-                         tx_primaryBaseStatName, tx_primaryRareStatValue, tx_primaryRareStatName })
-                SetPlain(text, "");
-            im_primary!.Enabled = false;
-            im_quality?.Enabled = false;
-            foreach (var icon in rewardIcons) icon.Node.Parent?.SetActive(false);
+            ShowNoStage();
             SetTerm(tx_price, b_syncing ? "L_firstpay_syncing" : "L_firstpay_sync_failed");
             return;
         }
 
         displayStageIndex = GetActiveStageIndex();
-        ShowDecoration(displayStageIndex);
+        // The offer has ended, all claimed or the last stage passed by while the panel stood open: it shows no stage,
+        // rather than the one that ended beside a button that no longer sells it.
         if (displayStageIndex < 0 || displayStageIndex >= data.Length)
         {
+            ShowNoStage();
+            obj_hint.OrNull()?.SetActive(false);
+            SetTerm(tx_headlineLeft, "L_firstpay_finished");
+            SetTerm(tx_headlineRight, "L_firstpay_no_offer");
             SetTerm(tx_price, "L_firstpay_finished");
             return;
         }
 
+        ShowDecoration(displayStageIndex);
+        obj_hint.OrNull()?.SetActive(true);
         var row = data[displayStageIndex];
         im_primary!.Enabled = true;
         im_quality?.Enabled = true;
@@ -80,6 +81,18 @@ public sealed partial class UI_FirstPay
         && rewardIcons.Length == RewardSlotCount && rewardCounts.Length == RewardSlotCount && showRewardImage.Length == 3
         && rewardIcons.All(icon => icon.IsAlive()) && rewardCounts.All(count => count.IsAlive())
         && showRewardImage.All(decoration => decoration.IsAlive());
+
+    /// <summary>No stage to show: no headlines, no equipment and no reward slots.</summary>
+    private void ShowNoStage()
+    {
+        ShowDecoration(-1);
+        foreach (var text in new[] { tx_headlineLeft, tx_headlineRight, tx_primaryName, tx_primaryBaseStatValue,
+                     tx_primaryBaseStatName, tx_primaryRareStatValue, tx_primaryRareStatName })
+            SetPlain(text, "");
+        im_primary!.Enabled = false;
+        im_quality?.Enabled = false;
+        foreach (var icon in rewardIcons) icon.Node.Parent?.SetActive(false);
+    }
 
     private void ShowDecoration(int stage)
     {

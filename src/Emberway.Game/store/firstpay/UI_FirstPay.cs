@@ -43,6 +43,9 @@ public sealed partial class UI_FirstPay : Component
     public Label[] rewardCounts = [];
     public Node[] showRewardImage = [];
     public Node? obj_purchaseRedPoint, ts_rewardEffect;
+
+    /// <summary>How a stage is bought and claimed; an offer that has ended hides it.</summary>
+    public Node? obj_hint;
     public Sprite? sp_purpleQuality, sp_orangeQuality;
 
     private Image?[] rewardFrames = [];

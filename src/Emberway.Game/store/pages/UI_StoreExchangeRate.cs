@@ -50,8 +50,9 @@ public static class UI_StoreExchangeRate
         price = "";
         if (table?["HKD" + basePrice.ToString("0.##", Invariant)] is not JsonObject entry || Currency(countryCode) is not { } currency)
             return false;
-        if (entry[currency.Key] is not { } value || !double.TryParse(value.Text(), NumberStyles.Float, Invariant, out double amount)
-            || !(amount > 0))
+        // A decimal, not a double: a text such as "Infinity", or a number too large for a price, is no price and falls back.
+        if (entry[currency.Key] is not { } value || !decimal.TryParse(value.Text(), NumberStyles.Float, Invariant, out decimal amount)
+            || amount <= 0)
             return false;
         // Every currency groups its thousands, as each of the game's languages writes them: "₩ 129,000", "Mex$ 1,999".
         price = currency.Prefix + amount.ToString("#,##0.##", Invariant);
