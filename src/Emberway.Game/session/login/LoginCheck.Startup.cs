@@ -177,11 +177,10 @@ public sealed partial class LoginCheck
         StopIdleCheck();
         HandOverConfiguration();
 
-        // Only the first "|" divides the record: the password may hold more.
-        string[] account = Client.LoadAccount().Split('|', 2);
-        bool remembered = account.Length == 2;
-        if (remembered)
-            FillLoginForm(account[0], account[1]);
+        (string Email, string Password)? account = SplitAccountRecord(Client.LoadAccount());
+        bool remembered = account is not null;
+        if (account is var (email, password))
+            FillLoginForm(email, password);
 
         if (!SignedOut && b_languageRelogin && _activeLoginMode != ActiveLoginMode.None)
             LogInAgainAfterLanguageChange(remembered);
@@ -203,6 +202,17 @@ public sealed partial class LoginCheck
         PlayFabManager.b_closeAD = currentPlatformCach.b_closeAD;
         PlayFabManager.b_closePurchase = currentPlatformCach.b_closePurchase;
         StoreGiftPackCatalog.SetPreviewPlatform(currentPlatformCach);
+    }
+
+    /// <summary>
+    /// The address and the password of the remembered record, or null when there is none. Either may hold the "|" that
+    /// joins them, an address only before its "@": the record divides at the first "|" after that.
+    /// </summary>
+    private static (string Email, string Password)? SplitAccountRecord(string record)
+    {
+        int at = record.IndexOf('@');
+        int bar = at < 0 ? record.IndexOf('|') : record.IndexOf('|', at);
+        return bar < 0 ? null : (record[..bar], record[(bar + 1)..]);
     }
 
     private void FillLoginForm(string email, string password)

@@ -49,12 +49,14 @@ public class AccountScenarios
         game.EnterLobby();
     }
 
-    [Fact]
-    public void RegisteringEntersTheLobbyAndIsRememberedWhole()
+    [Theory]
+    [InlineData(Email)]
+    [InlineData("ash|forge@example.com")]
+    public void RegisteringEntersTheLobbyAndIsRememberedWhole(string email)
     {
         using var game = new Scenario().BootToLoginForm();
         game.Tap("btn_goRegister");
-        game.Type("email_regId", Email);
+        game.Type("email_regId", email);
         game.Type("email_regPassword", Password);
         game.Tap("btn_register");
         game.EnterLobby();
@@ -62,7 +64,7 @@ public class AccountScenarios
         Assert.Empty(game.Link.CallsTo("LoginWithEmailAddress"));
         Assert.Equal(20, game.OnServer(call => call.Section<DeviceRecord>().age));
 
-        // The password holds the "|" that also divides the stored record.
+        // The password, and an address too may, hold the "|" that also divides the stored record.
         LoginCheck.RequestLanguageRelogin();
         game.EndSession(signOut: false);
         game.EnterLobby();
@@ -71,8 +73,8 @@ public class AccountScenarios
             Directory.GetFiles(game.Host.Storage.Folder!), file => Assert.DoesNotContain("sesame", File.ReadAllText(file)));
 
         game.Boot().WaitForLoginPanel();
-        Assert.Equal((Email, Password), (LoginCheck.me!.email_id!.Text, LoginCheck.me.email_password!.Text));
-        game.LogIn(Email, "a typo");
+        Assert.Equal((email, Password), (LoginCheck.me!.email_id!.Text, LoginCheck.me.email_password!.Text));
+        game.LogIn(email, "a typo");
         game.WaitForTerm("L_lgn_nomc");
         game.Quit();
 
