@@ -281,6 +281,19 @@ public sealed partial class ForgeOperationJournal
         }
     }
 
+    /// <summary>Waits until what has been written so far is on the disk. A failure is reported, as that of any write.</summary>
+    public static void Flush()
+    {
+        try
+        {
+            Prefs.Save();
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            ReportUnwritten(error);
+        }
+    }
+
     private static void ReportUnwritten(Exception? failure)
     {
         if (failure is not null) Log.Error($"[Forge][Sync] The pending journal could not be written: {failure.Message}");

@@ -84,8 +84,9 @@ public sealed partial class ForgeLoopController
         if (!currencyGate.IsOpen && !currencyGate.TryTake()) return;
         b_batchSyncInFlight = true;
 
-        // A request that an attempt stored may still be on its way to the disk, and must reach it before it leaves.
-        Prefs.Save();
+        // A request that an attempt stored may still be on its way to the disk, and must reach it before it leaves. A full
+        // disk must not keep it here, nor the going controller from letting go of the currencies.
+        ForgeOperationJournal.Flush();
         SendSyncRequest(PlayFabManager.me!, TakeSyncRequest(), _ => { });
     }
 

@@ -280,6 +280,30 @@ public sealed class ForgeSyncTests : ForgeScenario
         AssertServerAgrees();
     }
 
+    /// <summary>
+    /// A forge that goes while the disk is full still sends its journal and lets go of the currencies, or the coins would
+    /// never be uploaded again in that run.
+    /// </summary>
+    [Fact]
+    public void AForgeThatIsDestroyedOnAFullDiskLetsGoOfTheCurrencies()
+    {
+        Start();
+        ForgeAndSell();
+        Game.AllowError("could not be written");
+        Game.Host.Storage.FailWrites = true;
+        ForgeAndSell();
+        int sent = Game.Link.CallsTo("ForgeSync").Count;
+        Forge.Node.DestroyNow();
+        Game.Host.Storage.FailWrites = false;
+
+        Assert.Equal(sent + 1, Game.Link.CallsTo("ForgeSync").Count);
+        Assert.Null(ForgeLoopController.me);
+        Assert.False(SaveManager.me!.IsExternalCurrencySyncHeld);
+        new Node("next forge").Add<ForgeLoopController>();
+        Game.WaitUntil(() => Forge.CanAcceptInput);
+        AssertServerAgrees();
+    }
+
     [Fact]
     public void TheAutoSellSwitchIsSentOnceAfterTheJournalWithItsLastValue()
     {
