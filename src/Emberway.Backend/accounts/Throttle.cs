@@ -36,6 +36,10 @@ internal sealed class Throttle(TimeProvider clock, int limit, TimeSpan window, A
                 MakeRoom(now);
                 open = (now + window, 0);
             }
+            // A window that ends further off than its own length was opened before the clock was set back: it ends a
+            // window from now with its tries, rather than refusing for as long as the clock went back.
+            else if (open.Ends - now > window)
+                open = (now + window, open.Tries);
 
             if (open.Tries >= limit)
             {

@@ -56,11 +56,15 @@ public static class ADPurchaseProgress
         Prefs.SetInt(Key("count." + offerKey), Math.Max(0, count));
     }
 
-    /// <summary>How long the bonus of the forge's automatic batch still runs, in seconds; 0 outside the ad-paid edition.</summary>
+    /// <summary>
+    /// How long the bonus of the forge's automatic batch still runs, in seconds; 0 outside the ad-paid edition. Its end is
+    /// the server's time, so it is measured by the game's reckoning of the server's clock: by the device's, a clock set back
+    /// would keep a bonus that the server has ended, and one set forward would end one that the server still gives.
+    /// </summary>
     public static long AutoBatchRemainingSeconds =>
         StoreGiftPackCatalog.IsADGame && Prefs.GetInt(Key("autoBatchBonus")) > 0
         && long.TryParse(Prefs.GetString(Key("autoBatchUntil"), "0"), NumberStyles.Integer, CultureInfo.InvariantCulture, out long until)
-            ? Math.Max(0, until - Clock.UnixSeconds)
+            ? Math.Max(0, until - new DateTimeOffset(ServerNow).ToUnixTimeSeconds())
             : 0;
 
     /// <summary>The extra batch sizes while the bonus runs.</summary>
@@ -103,9 +107,11 @@ public static class ADPurchaseProgress
     /// A device whose clock is off would otherwise turn the counts at its own midnight, and show an offer sold out for hours
     /// after the server has opened it again.
     /// </summary>
-    private static string Today() =>
-        ((SaveManager.me.OrNull()?.TryGetServerNow(out var now) == true ? now : Clock.UtcNow) + ServerDay.Offset)
-        .ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+    private static string Today() => (ServerNow + ServerDay.Offset).ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+
+    /// <summary>The server's time as the game reckons it; the device's only until a reply has told the server's.</summary>
+    private static DateTime ServerNow =>
+        DateTime.SpecifyKind(SaveManager.me.OrNull()?.TryGetServerNow(out var now) == true ? now : Clock.UtcNow, DateTimeKind.Utc);
 
     /// <summary>The server's day of that number, written as <see cref="Today"/> writes it.</summary>
     private static string DayText(int day) => DateTime.UnixEpoch.AddDays(day).ToString("yyyyMMdd", CultureInfo.InvariantCulture);

@@ -30,7 +30,10 @@ public sealed class ReportBudget
     {
         double available = Available(now, perSecond, pace);
         long granted = Math.Clamp(wanted, 0, (long)Math.Min(Math.Floor(available), long.MaxValue));
-        (held, filledAt) = (available - granted, Math.Max(now, filledAt));
+        // Filled up to now even when the clock reads earlier than the last fill: kept at the later time, a clock set back
+        // would hold the budget empty, and every report of real play refused, until it had caught up again. Set forward
+        // again, it brings no more than the few minutes that the budget holds.
+        (held, filledAt) = (available - granted, now);
         return granted;
     }
 }

@@ -44,6 +44,31 @@ public sealed class ReportBoundTests : BackendTest
         Assert.Equal((long)(perSecond * budget.keptSeconds), Balance(ItemIds.GreenDiamond) - before);
     }
 
+    /// <summary>
+    /// The server's clock set back an hour or a day once the budget is spent: from the first report after, what the time
+    /// since allows is granted, rather than nothing until the clock has caught up again; set forward again, no more than
+    /// the budget holds.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(24)]
+    public void AClockSetBackHoldsNoReportBack(int hours)
+    {
+        double perSecond = pace.GreenDiamondsPerSecond(FirstLevel);
+        for (int batch = 0; batch < 215; batch++) Upload($"['4|10000000']");
+        Now = Now.AddHours(-hours);
+        Upload("['4|10000000']");
+        Now = Now.AddSeconds(10);
+        int before = Balance(ItemIds.GreenDiamond);
+        Upload("['4|10000000']");
+        Assert.Equal((long)(perSecond * 10), Balance(ItemIds.GreenDiamond) - before);
+
+        Now = Now.AddHours(hours);
+        before = Balance(ItemIds.GreenDiamond);
+        Upload("['4|10000000']");
+        Assert.Equal((long)(perSecond * pace.Budget.keptSeconds), Balance(ItemIds.GreenDiamond) - before);
+    }
+
     [Fact]
     public void AnHonestGainAndASpendPassWhole()
     {

@@ -115,6 +115,28 @@ public sealed class AdPurchaseScenarios : GameTest
     }
 
     /// <summary>
+    /// The device's clock set back or forward alone after a video opened the automatic batch's extra size: the size lasts
+    /// as long as the server gives it, neither longer nor shorter.
+    /// </summary>
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(-24)]
+    [InlineData(24)]
+    public void TheAutomaticBatchsExtraSizeLastsAsTheServerGivesItWhateverTheDevicesClockSays(int hours)
+    {
+        EnterAdPaidLobby();
+        Watch(StoreAdProducts.AutoBatch, "btn_finish");
+        long until = Game.OnServer(call => call.Section<StoreState>().autoBatchUntil);
+        Game.DeviceClock.Now += TimeSpan.FromHours(hours);
+        Game.Step();
+        Assert.Equal(StoreAdProducts.AutoBatchBonusSize, ADPurchaseProgress.AutoBatchBonus);
+        Assert.InRange(ADPurchaseProgress.AutoBatchRemainingSeconds, 1, until - Game.ServerClock.Now.ToUnixTimeSeconds() + 1);
+
+        Game.PassTime(TimeSpan.FromSeconds(until - Game.ServerClock.Now.ToUnixTimeSeconds() + 1));
+        Assert.Equal((0, false), (ADPurchaseProgress.AutoBatchBonus, Game.OnServer(call => call.Section<StoreState>().autoBatchUntil > call.NowSeconds)));
+    }
+
+    /// <summary>
     /// The day's last diamond video is redeemed two seconds before the server's midnight, and every answer is lost until
     /// midnight has passed: the resend's answer is the first one, whose count is the day before's. The new day's videos
     /// are all offered, and the next is paid.

@@ -154,6 +154,17 @@ internal static class DungeonFunctions
     }
 
     /// <summary>
+    /// A run opened after now was opened before the clock was set back: it counts as opened now, so that it lapses an hour
+    /// on rather than an hour after the clock has caught up again, and one being played is not cut short. An upkeep, so that
+    /// a refused begin does not undo it.
+    /// </summary>
+    [Upkeep]
+    internal static void HoldRunToTheClock(Call call)
+    {
+        if (call.Section<DungeonState>().run is { } run && run.openedAt > call.NowSeconds) run.openedAt = call.NowSeconds;
+    }
+
+    /// <summary>
     /// Tops every dungeon's keys up to the daily number once a UTC+8 day; keys above it are kept. Only a later day tops up:
     /// a clock set back a day and forward again brings no keys.
     /// </summary>

@@ -23,7 +23,8 @@ public sealed partial class LobbyManager
 
     private int _tiliIntervalSec = TILI_RECOVER_INTERVAL_SEC_DEFAULT;
     private int _tiliRemainSec, _tiliAnchorRemainSec;
-    private DateTime _tiliAnchorUtc;
+    /// <summary>When the timer was last counted, in real time: the device's clock, which the player can set, earns nothing.</summary>
+    private double _tiliAnchorRealTime;
     private bool _tiliAnchorValid;
     private Routine? _tiliTickCo;
 
@@ -34,7 +35,7 @@ public sealed partial class LobbyManager
         _tiliIntervalSec =
             ServerNumber(StaminaRecovery.IntervalKey) is > 0 and int interval ? interval : TILI_RECOVER_INTERVAL_SEC_DEFAULT;
         _tiliRemainSec = ServerNumber(StaminaRecovery.RemainKey) is >= 0 and int remain ? remain : _tiliIntervalSec;
-        (_tiliAnchorUtc, _tiliAnchorRemainSec, _tiliAnchorValid) = (Clock.UtcNow, _tiliRemainSec, true);
+        (_tiliAnchorRealTime, _tiliAnchorRemainSec, _tiliAnchorValid) = (Clock.RealTime, _tiliRemainSec, true);
 
         ShowTili();
         if (IsActiveAndEnabled) _tiliTickCo ??= StartRoutine(IE_TickTiliRecover());
@@ -65,15 +66,15 @@ public sealed partial class LobbyManager
     private void RecomputeTiliFromAnchor()
     {
         if (Save is not { } save) return;
-        var now = Clock.UtcNow;
+        double now = Clock.RealTime;
         int before = save.dic_haveItems.GetValueOrDefault(ItemIds.Stamina);
-        long elapsed = Math.Max(0, (long)(now - _tiliAnchorUtc).TotalSeconds);
+        long elapsed = Math.Max(0, (long)(now - _tiliAnchorRealTime));
 
         (int count, _tiliRemainSec) = StaminaRecovery.Settle(before, _tiliAnchorRemainSec - elapsed, _tiliIntervalSec);
         _tiliAnchorRemainSec = _tiliRemainSec > 0 ? _tiliRemainSec : _tiliIntervalSec;
 
         // Only the seconds that were counted are used up: the fraction left over belongs to the next tick.
-        _tiliAnchorUtc = count >= TILI_RECOVER_CAP || now < _tiliAnchorUtc ? now : _tiliAnchorUtc.AddSeconds(elapsed);
+        _tiliAnchorRealTime = count >= TILI_RECOVER_CAP ? now : _tiliAnchorRealTime + elapsed;
 
         if (count == before) return;
         save.dic_haveItems[ItemIds.Stamina] = count;

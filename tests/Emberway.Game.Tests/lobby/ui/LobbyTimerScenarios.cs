@@ -52,6 +52,29 @@ public sealed class LobbyTimerScenarios : GameTest
         Assert.InRange(shown.TotalSeconds, left - 2, left + 2);
     }
 
+    /// <summary>
+    /// The device's clock set forward, or back, alone: the lobby's stamina gains no point that the server has not, and its
+    /// countdown neither jumps nor stalls, but keeps to the server's; a point comes when the server's does.
+    /// </summary>
+    [Theory]
+    [InlineData(24)]
+    [InlineData(-1)]
+    [InlineData(-24)]
+    public void TheDevicesClockMovesNoStamina(int hours)
+    {
+        EnterWithStamina(3);
+        Game.DeviceClock.Now += TimeSpan.FromHours(hours);
+        Game.Run(2);
+        long left = Game.OnServer(call => call.Section<Backend.Lobby.Stamina>().nextPointAt - call.NowSeconds);
+        var shown = TimeSpan.ParseExact(Game.TextOf("tx_tili_recoverTime"), @"hh\:mm\:ss", CultureInfo.InvariantCulture);
+        Assert.Equal(3, Stamina);
+        Assert.InRange(shown.TotalSeconds, left - 2, left + 2);
+
+        Game.PassTime(TimeSpan.FromSeconds(left + 1));
+        Game.Run(1);
+        Assert.Equal((4, 4), (Stamina, Game.ServerCount(ItemIds.Stamina)));
+    }
+
     [Fact]
     public void TheStaminaBoxsPlusOpensTheStaminaShop()
     {
