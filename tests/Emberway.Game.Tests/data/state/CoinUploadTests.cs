@@ -4,6 +4,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge.Wire;
 using Emberway.Testing;
 
@@ -67,12 +68,14 @@ public sealed class CoinUploadTests : CoinScenario
     public void AGainThatTheServerCutsDownShowsWhatTheServerHolds(Fault fault)
     {
         int hammers = State.GetLocalItemCount(ItemIds.Hammer);
+        int bound = Array.Find(Game.Server.Tables.Get<CoinGrantDataClassObject>(TableNames.CoinGrant).Table.Rows,
+            grant => grant.itemID == ItemIds.Hammer).maxGainPerBatch;
         Game.Link.FailNext(UploadFunction, fault);
-        Upload(ItemIds.Hammer, 500);
+        Upload(ItemIds.Hammer, bound + 300);
         Earn(ItemIds.Hammer, -3);
 
-        AssertSettlesAt(ItemIds.Hammer, hammers + 200 - 3);
-        Assert.Equal(["['2|500']", "['2|-3']"], Uploads.Select(upload => upload.Coins).Distinct());
+        AssertSettlesAt(ItemIds.Hammer, hammers + bound - 3);
+        Assert.Equal([$"['2|{bound + 300}']", "['2|-3']"], Uploads.Select(upload => upload.Coins).Distinct());
     }
 
     [Fact]
