@@ -36,8 +36,13 @@ internal static class JournalBatch
     /// account's other device journaled its own operation under that number first. Operations applied before digests were
     /// kept, or too long ago, pass as they did.
     /// </summary>
-    public static bool WasAnother(List<AppliedOperation> applied, long opSeq, string digest) =>
+    private static bool WasAnother(List<AppliedOperation> applied, long opSeq, string digest) =>
         applied.Find(kept => kept.opSeq == opSeq) is { } kept && kept.digest != digest;
+
+    /// <summary>Whether any of the operations to be passed over as applied <see cref="WasAnother"/>.</summary>
+    public static bool PassesOverAnother<T>(List<AppliedOperation> applied, IEnumerable<T> operations, Func<T, long> opSeqOf,
+        long ackedOpSeq) =>
+        operations.Any(operation => opSeqOf(operation) <= ackedOpSeq && WasAnother(applied, opSeqOf(operation), Digest(operation)));
 
     /// <summary>Notes an operation just applied, keeping the newest <see cref="KeptDigests"/>.</summary>
     public static void Note(List<AppliedOperation> applied, long opSeq, string digest)

@@ -184,8 +184,8 @@ internal static class PetFunctions
         if (!JournalBatch.FollowsOn(fromOpSeq, keeper.State.ackedOpSeq)) return PetErrors.SequenceMismatch;
         // One numbered as an operation that another device applied first is no resend of it: the game numbers its journal
         // on from the server's and sends again.
-        return operations.Any(operation => operation.opSeq <= keeper.State.ackedOpSeq
-            && JournalBatch.WasAnother(keeper.Stored.appliedOperations, operation.opSeq, JournalBatch.Digest(operation)))
+        return JournalBatch.PassesOverAnother(keeper.Stored.appliedOperations, operations, operation => operation.opSeq,
+            keeper.State.ackedOpSeq)
             ? PetErrors.SequenceMismatch
             : null;
     }

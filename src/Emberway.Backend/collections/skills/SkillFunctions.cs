@@ -80,8 +80,7 @@ internal static class SkillFunctions
         if (!JournalBatch.IsNumberedInOrder(operations.Select(operation => operation.opSeq), fromOpSeq))
             return SkillErrors.InvalidOperation;
         if (!JournalBatch.FollowsOn(fromOpSeq, keeper.State.ackedOpSeq)) return SkillErrors.SequenceMismatch;
-        return operations.Any(operation => operation.opSeq <= keeper.State.ackedOpSeq
-            && JournalBatch.WasAnother(applied, operation.opSeq, JournalBatch.Digest(operation)))
+        return JournalBatch.PassesOverAnother(applied, operations, operation => operation.opSeq, keeper.State.ackedOpSeq)
             ? SkillErrors.SequenceMismatch
             : null;
     }
