@@ -115,6 +115,19 @@ public abstract class CollectionOperationJournal<TData, TOperation, TRequest>
         if (removed > 0 || Request is null) Save();
     }
 
+    /// <summary>
+    /// Numbers the pending operations on from the server's acknowledged one, which another device's operations took first,
+    /// so that they go again after those; a stored request of the old numbers is dropped.
+    /// </summary>
+    public void Rebase(long acknowledgedOpSeq)
+    {
+        long opSeq = Math.Max(0, acknowledgedOpSeq);
+        foreach (var operation in OperationList) Number(operation, ++opSeq);
+        NextOpSeq = opSeq + 1;
+        Request = null;
+        Save();
+    }
+
     /// <summary>Sets every pending operation aside under a backup key, which the game never reads again.</summary>
     public void Quarantine(string? reason, long acknowledgedOpSeq)
     {

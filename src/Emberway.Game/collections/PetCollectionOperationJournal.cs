@@ -151,14 +151,14 @@ public sealed class PetCollectionOperationJournal
 
     /// <summary>
     /// Numbers the pending operations on from the server's acknowledged one, where they no longer follow on from it: its
-    /// record went back, and it takes a batch only without a gap. It holds none of them, as each lies past what it
-    /// acknowledged. The stored request, of the old numbers, goes.
+    /// record went back, and it takes a batch only without a gap; or another device's operations took their numbers first.
+    /// It holds none of them either way. The stored request, of the old numbers, goes.
     /// </summary>
     /// <returns>The new number of each operation that was numbered anew, by its old one.</returns>
     public Dictionary<long, long> NumberOnFrom(long acknowledgedOpSeq)
     {
         var renumbered = new Dictionary<long, long>();
-        if (PendingCount == 0 || OperationList[0].opSeq <= acknowledgedOpSeq + 1) return renumbered;
+        if (PendingCount == 0 || OperationList[0].opSeq == acknowledgedOpSeq + 1) return renumbered;
         long next = Math.Max(1, acknowledgedOpSeq + 1);
         foreach (var operation in OperationList)
         {

@@ -193,4 +193,41 @@ public sealed partial class SkillScenarios
         Assert.Equal((2L, 360, 360), (ServerSkills.ackedOpSeq, ServerTickets, SkillCollectionProgress.GetTicketCount()));
         Assert.Equal(Json.Write(ServerSkills.skills), Json.Write(SkillCollectionProgress.OwnedSkills));
     }
+
+    /// <summary>
+    /// The same account upgrades a skill on another device while this one's summon, numbered as the same operation, is on its
+    /// way: the server does not take the summon for the upgrade sent again, so the summon goes again after the upgrade and is
+    /// paid once, and this device ends showing the server's skills and tickets with nothing left waiting.
+    /// </summary>
+    [Fact]
+    public void AnOperationThatAnotherDeviceNumberedTheSameIsNotTakenForItsResend()
+    {
+        Enter(tickets: 400, owned: [(1, 1, 20)]);
+        var other = new Progression.OtherDevice(Game);
+        bool made = false;
+        Game.Link.Delivering += call =>
+        {
+            if (call.Name != "SyncSkillCollection" || made) return;
+            made = true;
+            var upgrade = new SkillCollectionPendingOperation
+            {
+                opSeq = 1, operationType = SkillCollectionOperationType.Upgrade, skillID = 1, expectedLevel = 1, targetLevel = 2,
+            };
+            var answer = other.Call("SyncSkillCollection",
+                ("rc_operations", Json.Write(new SkillCollectionOperationList { operations = [upgrade] })),
+                ("rc_operationId", "otherDevice1"), ("rc_fromOpSeq", 1), ("rc_needTicketCount", 0));
+            Assert.True(answer.Get("success").ToBool(), Json.Write(answer));
+        };
+        Game.AllowError("[SkillCollection]");
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        Game.WaitUntil(() => made && !SkillCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 150);
+
+        var server = ServerSkills;
+        Assert.Equal(2, server.skills[1].level);
+        Assert.Equal(Json.Write(server.skills), Json.Write(SkillCollectionProgress.OwnedSkills));
+        Assert.Equal(ServerTickets, SkillCollectionProgress.GetTicketCount());
+        // The summon goes again after the upgrade, and is paid once.
+        Assert.Equal((2L, 360, 2), (server.ackedOpSeq, ServerTickets, Game.Link.CallsTo("SyncSkillCollection").Count));
+        Game.Photograph("skills_other_device_same_operation");
+    }
 }

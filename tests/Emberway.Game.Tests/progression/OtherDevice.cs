@@ -42,6 +42,20 @@ internal sealed class OtherDevice(Scenario game)
     public ExecuteCloudScriptResult Repeat(SentCall call, params string[] ids) => Send(call.Name, [.. call.Parameters.Entries()
         .Select(entry => (entry.Key, ids.Contains(entry.Key) ? (object?)$"other{++repeats}" : entry.Value?.DeepClone()))]);
 
+    /// <summary>
+    /// Sends a call of the kind that this device sent, with its parameters but for <paramref name="changes"/>, as the other
+    /// device's game would send its own; a script error fails the test.
+    /// </summary>
+    public JsonNode? CallLike(SentCall call, params (string Name, object? Value)[] changes)
+    {
+        var changed = changes.ToDictionary(change => change.Name, change => change.Value);
+        var result = Send(call.Name, [.. call.Parameters.Entries()
+            .Select(entry => (entry.Key, changed.Remove(entry.Key, out var value) ? value : entry.Value?.DeepClone())), .. changed
+            .Select(change => (change.Key, change.Value))]);
+        Assert.True(result.Error is null, $"{call.Name} failed on the other device: {result.Error?.Message}");
+        return result.FunctionResult;
+    }
+
     private int repeats;
 
     // The account's session, which the game's own calls carry.

@@ -1,9 +1,14 @@
 namespace Emberway.Game.Tests.Progression;
 
+using Emberway.Backend.Progression.Online;
+using Emberway.Backend.Store;
 using Emberway.Game.Progression.Mail;
+using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Supply;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
+using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -26,9 +31,10 @@ public sealed class OtherDeviceClaimScenarios : ProgressionScenario
     /// <param name="Ids">The parameters that name the claim's operation, which the other device chooses anew.</param>
     /// <param name="Done">The page shows the reward as taken.</param>
     /// <param name="Told">What this device says when the other device's claim came first.</param>
+    /// <param name="Send">What sends a claim that the tap only queued.</param>
     private sealed record Claim(
         string Function, string[] Ids, int Item, int Amount, Action<OtherDeviceClaimScenarios> Open, string Tap,
-        Func<OtherDeviceClaimScenarios, bool> Done, string Told);
+        Func<OtherDeviceClaimScenarios, bool> Done, string Told, Action<OtherDeviceClaimScenarios>? Send = null);
 
     private static readonly Dictionary<string, Claim> Claims = new()
     {
@@ -70,6 +76,34 @@ public sealed class OtherDeviceClaimScenarios : ProgressionScenario
             test.Game.Tap("btn_out_supply");
             test.Game.WaitUntil(() => Engine.Scenes.Scenes.Find<UI_SupplyLine>()?.serverState is not null);
         }, "stage_01/btn_claim", test => test.Game.Shows("stage_01/im_claimed"), "Claimed"),
+        ["vip card"] = new("GetVipCardDayReward", ["rc_operationId"], ItemIds.Diamond, 60, test =>
+        {
+            test.Game.Arrange(call => call.Section<StoreState>().vipCards[0] = new VipCard { endDate = "2099-01-01 00:00:00" });
+            test.EnterQuietLobby();
+            test.Game.Tap("btn_out_mall");
+            test.Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true, dataStoreVIPCardM: not null }
+                && test.Game.Find("vip_0")?.Get<UI_StoreHead>() is { b_cardInitOver: true, b_cardIsActive: true });
+        }, "vip_0/btn_vipCardDayGet", test => test.Game.Find("vip_0")!.Get<UI_StoreHead>()!.ob_todayGetOverMark!.Active,
+            "Already claimed."),
+        ["online"] = new("ClaimOnlineRewardsBatch", ["rc_operationId"], ItemIds.Gold, 8800, test =>
+        {
+            test.Game.Arrange(call =>
+            {
+                var record = call.Section<OnlineRewardRecord>();
+                (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), 2700, true);
+                record.countedUntil = call.NowSeconds;
+            });
+            test.EnterQuietLobby();
+            test.Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+            test.Game.Tap("btn_out_onlineRewards");
+            test.Game.WaitUntil(() => test.Game.Shows("Reward_8"));
+        }, "Reward_3/btn_claim", _ => OnlineRewardProgress.IsClaimed(3),
+            "Some online rewards had changed and were refreshed.", test =>
+        {
+            // The page sends its claims when it closes.
+            test.CloseRewards();
+            test.Game.Tap("MP_OnlineRewards/btn_close");
+        }),
     };
 
     public static TheoryData<string, When> Cases()
@@ -102,6 +136,7 @@ public sealed class OtherDeviceClaimScenarios : ProgressionScenario
 
         bool told = false;
         Game.Tap(claim.Tap);
+        claim.Send?.Invoke(this);
         Game.WaitUntil(() =>
         {
             told |= Game.ShowsText(claim.Told);

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Store;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Json;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Data.State;
 using Emberway.Engine.App;
@@ -320,6 +321,54 @@ public sealed class MallScenarios : GameTest
         Assert.Equal((460, 460, hammers + 20),
             (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds, Game.ServerCount(ItemIds.Hammer)));
         Assert.Equal("Left today: 4", Game.TextOf("shop_0/tx_remain"));
+    }
+
+    /// <summary>
+    /// The other device buys all that is left of the row's day just before this one's purchase reaches the server, or tries
+    /// to just after it: the day's limit holds across both, the purchase that came second is refused at no cost and the
+    /// refusal is told, and this device ends showing the server's diamonds and what is left of its day.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheDaysLimitOfADiamondRowHoldsAcrossTwoDevices(bool otherFirst)
+    {
+        int hammers = OpenTheDiamondShop();
+        var other = new Progression.OtherDevice(Game);
+        JsonNode? answer = null;
+        void BuyThere(SentCall call)
+        {
+            if (call.Name != "BuyDiamondStoreItem" || answer is not null) return;
+            answer = other.CallLike(call, ("rc_operationId", "otherDevice1"), ("rc_buyCount", 5));
+        }
+        if (otherFirst) Game.Link.Delivering += BuyThere;
+        else Game.Link.Delivered += BuyThere;
+        Game.Tap("shop_0/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Tap("MP_PopBuy/btn_buy");
+        bool told = false;
+        Game.WaitUntil(() =>
+        {
+            told |= Game.ShowsText("The purchase failed.");
+            return answer is not null && Game.Link.IsQuiet && Save.IsCoinUploadIdle();
+        }, 40);
+        Game.Run(3);
+
+        Assert.Equal(otherFirst, answer.Get("success").ToBool());
+        int bought = otherFirst ? 5 : 1;
+        Assert.Equal((500 - 40 * bought, hammers + 20 * bought), (ServerDiamonds, Game.ServerCount(ItemIds.Hammer)));
+        Assert.True(told || !otherFirst, "the refusal was not told");
+        Assert.Equal(otherFirst ? "Left today: 0" : "Left today: 4", Game.TextOf("shop_0/tx_remain"));
+        if (otherFirst)
+        {
+            // What the other device bought reaches this one with its next login.
+            Game.Crash();
+            Game.EnterLobby();
+            Game.Tap("btn_out_mall");
+            Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));
+        }
+        Assert.Equal((ServerDiamonds, otherFirst ? "Left today: 0" : "Left today: 4"),
+            (Save.GetLocalItemCount(ItemIds.Diamond), Game.TextOf("shop_0/tx_remain")));
     }
 
     /// <summary>Stamina bought past its cap goes to waste on the server as in the game, which caps what it adds.</summary>

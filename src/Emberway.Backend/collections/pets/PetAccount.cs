@@ -18,4 +18,7 @@ public sealed class PetAccount
 
     /// <summary>Rises with every change of the pets or the research, so that the game can tell an older reply.</summary>
     public long interactionRevision;
+
+    /// <summary>The operations applied lately, by which a batch sent again is told from another device's.</summary>
+    public List<AppliedOperation> appliedOperations = [];
 }

@@ -55,6 +55,8 @@ internal static class PetFunctions
 
         foreach (var operation in operations.operations.Where(operation => operation.opSeq > keeper.State.ackedOpSeq))
         {
+            // As the game sent it, before the rules touch it.
+            string digest = JournalBatch.Digest(operation);
             var applied = TrainingFunctions.CountSpendIn(
                 call, operation.trainingCycle, () => PetOperations.Apply(keeper, keeper.State, keeper.Research, operation));
             if (applied is { } error)
@@ -66,6 +68,7 @@ internal static class PetFunctions
                 return new PetKeeper(call, ClaimedMainline.Of(call)).Reply(error, notCommitted: true);
             }
             keeper.State.ackedOpSeq = operation.opSeq;
+            JournalBatch.Note(keeper.Stored.appliedOperations, operation.opSeq, digest);
         }
         keeper.RefillTickets(need);
         keeper.Commit();
@@ -178,7 +181,13 @@ internal static class PetFunctions
 
         if (!JournalBatch.IsNumberedInOrder(operations.Select(operation => operation.opSeq), fromOpSeq))
             return PetErrors.InvalidOperation;
-        return JournalBatch.FollowsOn(fromOpSeq, keeper.State.ackedOpSeq) ? null : PetErrors.SequenceMismatch;
+        if (!JournalBatch.FollowsOn(fromOpSeq, keeper.State.ackedOpSeq)) return PetErrors.SequenceMismatch;
+        // One numbered as an operation that another device applied first is no resend of it: the game numbers its journal
+        // on from the server's and sends again.
+        return JournalBatch.PassesOverAnother(keeper.Stored.appliedOperations, operations, operation => operation.opSeq,
+            keeper.State.ackedOpSeq)
+            ? PetErrors.SequenceMismatch
+            : null;
     }
 
     /// <summary>The tables are missing: nothing was changed, and the game keeps its operations to send again.</summary>

@@ -12,4 +12,7 @@ public sealed class SkillAccount
 
     /// <summary>The sequence that the next ticket gets; it never goes back, so no ticket is issued twice.</summary>
     public long nextTicketSeq = 1;
+
+    /// <summary>The operations applied lately, by which a batch sent again is told from another device's.</summary>
+    public List<AppliedOperation> appliedOperations = [];
 }

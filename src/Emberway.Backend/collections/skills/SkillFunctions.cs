@@ -45,10 +45,13 @@ internal static class SkillFunctions
         if (text != "" && !Json.TryRead(text, out operations!)) return keeper.Reply(SkillErrors.InvalidOperation);
         if (operations.operations.Count > MostOperations || operations.operations.Any(operation => operation is null))
             return keeper.Reply(SkillErrors.InvalidOperation);
-        if (Check(keeper, operations.operations, fromOpSeq) is { } refusal) return keeper.Reply(refusal);
+        var applied = call.Section<SkillAccount>().appliedOperations;
+        if (Check(keeper, applied, operations.operations, fromOpSeq) is { } refusal) return keeper.Reply(refusal);
 
         foreach (var operation in operations.operations.Where(operation => operation.opSeq > keeper.State.ackedOpSeq))
         {
+            // As the game sent it, before the rules touch it.
+            string digest = JournalBatch.Digest(operation);
             if (TrainingFunctions.CountSpendIn(
                     call, operation.trainingCycle, () => SkillOperations.Apply(keeper, keeper.State, operation)) is { } error)
             {
@@ -59,19 +62,27 @@ internal static class SkillFunctions
                 return new SkillKeeper(call, ClaimedMainline.Of(call)).Reply(error);
             }
             keeper.State.ackedOpSeq = operation.opSeq;
+            JournalBatch.Note(applied, operation.opSeq, digest);
         }
         keeper.RefillTickets(need);
         call.LeaveReceipt(operationId, "", payload);
         return keeper.Reply();
     }
 
-    /// <summary>Why the operations cannot follow on from what was applied; null when they can.</summary>
-    private static string? Check(SkillKeeper keeper, List<SkillCollectionPendingOperation> operations, long fromOpSeq)
+    /// <summary>
+    /// Why the operations cannot follow on from what was applied; null when they can. One numbered as an operation that
+    /// another device applied first is no resend of it: the game numbers its journal on from the server's and sends again.
+    /// </summary>
+    private static string? Check(
+        SkillKeeper keeper, List<AppliedOperation> applied, List<SkillCollectionPendingOperation> operations, long fromOpSeq)
     {
         if (operations.Count == 0) return null;
         if (!JournalBatch.IsNumberedInOrder(operations.Select(operation => operation.opSeq), fromOpSeq))
             return SkillErrors.InvalidOperation;
-        return JournalBatch.FollowsOn(fromOpSeq, keeper.State.ackedOpSeq) ? null : SkillErrors.SequenceMismatch;
+        if (!JournalBatch.FollowsOn(fromOpSeq, keeper.State.ackedOpSeq)) return SkillErrors.SequenceMismatch;
+        return JournalBatch.PassesOverAnother(applied, operations, operation => operation.opSeq, keeper.State.ackedOpSeq)
+            ? SkillErrors.SequenceMismatch
+            : null;
     }
 
     /// <summary>The tables are missing or broken: nothing was changed, and the game keeps its operations to send again.</summary>

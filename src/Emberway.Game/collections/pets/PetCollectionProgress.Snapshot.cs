@@ -71,6 +71,9 @@ public static partial class PetCollectionProgress
                 ForgetPaidOperations();
             }
             Persist(() => journal?.BindInteractionEpoch(epoch, acknowledged));
+            // Another device's operations took the numbers of this one's, which the server refused: they follow on from
+            // those before they are replayed over its state, and go again.
+            if (reason == "" && error == PetErrors.SequenceMismatch) Persist(() => NumberPendingOnFrom(acknowledged));
             installedEpoch = epoch;
             b_applyingInteractionSnapshot = true;
             var counted = CountBalancesTaken();
@@ -241,8 +244,9 @@ public static partial class PetCollectionProgress
     }
 
     /// <summary>
-    /// The server found a gap after its acknowledged operation: its record went back. The pending operations, none of which
-    /// it took, follow on from where it stands, so that the next batch is taken instead of being refused for ever.
+    /// The server found a gap after its acknowledged operation (its record went back), or operations that another device
+    /// numbered the same came first. The pending operations, none of which it took, follow on from where it stands, so that
+    /// the next batch is taken instead of being refused for ever.
     /// </summary>
     private static void NumberPendingOnFrom(long acknowledged)
     {

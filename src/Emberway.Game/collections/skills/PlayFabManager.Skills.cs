@@ -170,7 +170,9 @@ public sealed partial class PlayFabManager
             }
         }
 
-        bool definitive = !outcome.Ok && (SkillErrors.IsDefinitive(outcome.Error) || SkillErrors.IsTicketShortage(outcome.Error));
+        bool rebased = !outcome.Ok && outcome.Error == SkillErrors.SequenceMismatch && SkillCollectionProgress.LastReplyRebased;
+        bool definitive = !outcome.Ok && !rebased
+            && (SkillErrors.IsDefinitive(outcome.Error) || SkillErrors.IsTicketShortage(outcome.Error));
         if (outcome.Ok || definitive) SkillCollectionProgress.ClearOutstandingSyncRequest(request.operationId);
         if (definitive)
         {
@@ -178,6 +180,17 @@ public sealed partial class PlayFabManager
             if (SkillErrors.IsTicketShortage(outcome.Error)) Prompts.Term("L_loc_skill_tickets_short");
         }
         co_skillBatch = null;
+        if (rebased)
+        {
+            // Numbered on from the other device's operations, the journal goes again at once, and whoever waits for this
+            // batch hears how that one ends.
+            Log.Warning("[SkillCollection][Sync] Another device's operations came first; sending again after them. operationId="
+                + request.operationId);
+            b_skillBatchInFlight = false;
+            skillBatchRetryNotBefore = 0;
+            Server_FlushSkillCollection(null);
+            yield break;
+        }
         FinishSkillBatch(outcome.Ok, outcome.Error, definitive);
     }
 

@@ -14,6 +14,12 @@ using Emberway.Rules.Collections.Skills;
 // over it. What no longer fits is set aside and the server's state put back.
 public static partial class SkillCollectionProgress
 {
+    /// <summary>
+    /// The last reply installed was a refusal of operations that another device had numbered first, after which the journal
+    /// was numbered on from the server's and replayed: it is to be sent again, not set aside.
+    /// </summary>
+    public static bool LastReplyRebased { get; private set; }
+
     /// <summary>Installs a reply of either skill function.</summary>
     /// <param name="confirm">The reply answers the resend that confirms a ticket shortage, which is then final.</param>
     /// <param name="b_takeBalances">
@@ -37,17 +43,24 @@ public static partial class SkillCollectionProgress
         if (root.Get("state").ToTable() is not { } stateNode) return Fail(success ? LG.St("L_loc_skill_state_missing") : error);
 
         acknowledgedOpSeq = Math.Max(0, stateNode.Get("ackedOpSeq").ToLong());
+        // Another device's operations took the numbers of this one's: they go again after those, over the server's state.
+        // A batch that left a gap after them (the server's record went back) is no such case, and is set aside.
+        bool rebased = !success && error == SkillErrors.SequenceMismatch && operationJournal is { Operations: [var first, ..] }
+            && first.opSeq <= acknowledgedOpSeq
+            && string.Equals(loadedPlayerID, PlayFabManager.playfabID, StringComparison.Ordinal);
+        if (rebased) Persist(() => operationJournal!.Rebase(acknowledgedOpSeq));
+        LastReplyRebased = rebased;
         Persist(() => EnsureOperationJournal(acknowledgedOpSeq));
         LoadAuthoritativeState(root, stateNode, b_takeBalances);
         b_hasServerData = true;
 
-        if (success && !ReplayPendingOperations())
+        if ((success || rebased) && !ReplayPendingOperations())
         {
             QuarantinePendingOperations("local_replay_failed");
             LoadAuthoritativeState(root, stateNode, b_takeBalances);
             Log.Error("[SkillCollection][Sync] 本地技能日志无法在服务器快照上重放，已恢复服务器权威状态。");
         }
-        if (success) b_pendingSummonsPaid = true;
+        if (success || rebased) b_pendingSummonsPaid = true;
         LastError = success ? "" : error;
         RefreshPendingDependency();
         SkillTrainingProgress.DeliverWaitingRewards();

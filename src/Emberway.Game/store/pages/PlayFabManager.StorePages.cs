@@ -225,6 +225,8 @@ public sealed partial class PlayFabManager
         if (result is JsonValue && result.Text() == "0")
         {
             Log.Warning("[Store] The VIP card's reward of today was refused: it has been taken already, or the card has ended.");
+            // Mostly taken on another device, whose diamonds reach this one's balances with the next login.
+            Prompts.Term("奖励已领取");
             return true;
         }
 

@@ -124,14 +124,17 @@ public static class PetOperations
         if (!TryGetHatching(state, operation.canInstanceID, out var can)) return PetErrors.InvalidHatchCan;
         var catalog = context.Pets;
         if (operation.currencyItemID != catalog.DiamondItemID || operation.quotedCost < 0) return PetErrors.InvalidSkipQuote;
+        int cost = operation.quotedCost;
         if (context.IsAuthoritative)
         {
             // A quote may be higher than the server's price, never lower: the game prices a hatch that the server has not
             // confirmed at its whole length, and its clock may run a little behind.
             long left = Math.Min(can.hatchEndUnixSeconds - context.Now, PetRules.GetHatchDurationSeconds(catalog, context.Tech, can.quality));
             if (operation.quotedCost < PetRules.GetSkipDiamondCost(catalog, left)) return PetErrors.InvalidSkipQuote;
+            // An egg whose time is up, as one that another device skipped first, has nothing left to skip.
+            if (left <= 0) cost = 0;
         }
-        if (!context.TrySpend(catalog.DiamondItemID, operation.quotedCost)) return PetErrors.InsufficientDiamonds;
+        if (!context.TrySpend(catalog.DiamondItemID, cost)) return PetErrors.InsufficientDiamonds;
         can.hatchEndUnixSeconds = context.IsAuthoritative
             ? Math.Min(can.hatchEndUnixSeconds, context.Now)
             : operation.provisionalEndUnixSeconds;

@@ -56,13 +56,16 @@ public static class TechOperations
     private static string? Skip(IPetContext context, TechResearchTask research, PetCollectionPendingOperation operation)
     {
         if (operation.currencyItemID != context.Pets.DiamondItemID) return PetErrors.InvalidSkipQuote;
+        int cost = operation.quotedCost;
         if (context.IsAuthoritative)
         {
             // As for eggs, the game prices a research that the server has not confirmed at its whole length.
             long left = Math.Min(research.endUnixSeconds - context.Now, research.durationSeconds);
             if (left > 0 && operation.quotedCost < TechRules.GetSkipDiamondCost(left)) return PetErrors.InvalidSkipQuote;
+            // A research whose time is up, as one that another device skipped first, has nothing left to skip.
+            if (left <= 0 && cost >= 0) cost = 0;
         }
-        if (operation.quotedCost < 0 || !context.TrySpend(operation.currencyItemID, operation.quotedCost))
+        if (cost < 0 || !context.TrySpend(operation.currencyItemID, cost))
             return PetErrors.InsufficientDiamonds;
         research.endUnixSeconds = context.IsAuthoritative
             ? Math.Min(research.endUnixSeconds, context.Now)

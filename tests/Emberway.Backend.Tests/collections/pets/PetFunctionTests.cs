@@ -50,7 +50,7 @@ public sealed class PetFunctionTests : BackendTest
 
     /// <summary>
     /// A hatch skipped with diamonds is ready at once. A skip of it again has nothing to take off: it is answered as done, and
-    /// takes no diamond and moves no revision, however often it comes.
+    /// takes no diamond and moves no revision, however often it comes; a journaled skip of it takes no diamond either.
     /// </summary>
     [Fact]
     public void ASkipOfAHatchWhoseTimeIsUpChangesNothing()
@@ -70,6 +70,10 @@ public sealed class PetFunctionTests : BackendTest
             Assert.True(again.Get("success").ToBool());
             Assert.Equal(skipped.interactionRevision, again.Get("state").Get("interactionRevision").ToLong());
         }
+        Assert.Equal(diamonds, Balance(ItemIds.Diamond));
+
+        // A journaled skip of it, as from another device that had not heard of the first, is taken and charges nothing.
+        Expect(Sync(this.Skip(egg, 4)));
         Assert.Equal(diamonds, Balance(ItemIds.Diamond));
     }
 

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Progression.Camp;
 
 using Emberway.Backend.Progression.Camp;
+using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
@@ -56,6 +57,48 @@ public sealed class CampScenarios : ProgressionScenario
         // The hero on the road fights with the room's attack at once.
         Assert.Equal(ForgeLoopController.me!.GetPlayerCombatStats().Attack, MainRole.me!.GetCurrentPhysicalAttack());
         AssertBalance(ItemIds.Gold, 10_000 - OperationsFirstLevel);
+    }
+
+    /// <summary>
+    /// The same room upgraded on the other device just before this one's upgrade reaches the server, or just after: each tap
+    /// is a level of its own, each paid at the price of the level that it raised, and this device ends showing the server's
+    /// level and gold with the upgrade's reply, or with its next login for an upgrade made after its own.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARoomUpgradedOnBothDevicesRisesOnceForEachAndShowsTheServersLevel(bool otherFirst)
+    {
+        Open(gold: 10_000);
+        Game.Tap(Operations.TrimEnd('/'));
+        Game.WaitFor<UI_CampRoomPopup>();
+        var other = new OtherDevice(Game);
+        bool made = false;
+        void UpgradeThere(SentCall call)
+        {
+            if (call.Name != "UpgradeCampRoom" || made) return;
+            made = true;
+            Assert.True(other.Repeat(call, "rc_operationId").FunctionResult.Get("success").ToBool());
+        }
+        if (otherFirst) Game.Link.Delivering += UpgradeThere;
+        else Game.Link.Delivered += UpgradeThere;
+
+        Game.Tap("btn_upgrade");
+        Game.WaitUntil(() => made && Game.Link.IsQuiet && Save.IsCoinUploadIdle());
+        var (level, gold) = Game.OnServer(call => (call.Section<CampRecord>().levels["operations"], call.Account.Items.Count(ItemIds.Gold)));
+        Assert.Equal(3, level);
+        Assert.True(gold < 10_000 - 2 * OperationsFirstLevel);
+        if (!otherFirst)
+        {
+            // The upgrade that came after reaches this device with its next login.
+            Game.Crash();
+            EnterQuietLobby();
+            Game.WaitUntil(() => CampProgress.HasServerData);
+            Game.Tap("btn_out_camp");
+            Game.WaitFor<UI_Camp>();
+        }
+        Assert.Equal("Lv.3", Game.TextOf(Operations + "tx_level"));
+        AssertBalance(ItemIds.Gold, gold);
     }
 
     /// <summary>The forge's stats carry no defence, so the camp's is kept apart and follows a room that grows mid-stage.</summary>

@@ -1,0 +1,87 @@
+namespace Emberway.Game.Tests.Collections;
+
+using Emberway.Core.Json;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Progression;
+using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Data;
+
+/// <summary>One account on two devices, each journaling pet and research actions under the same numbers.</summary>
+public sealed class PetOtherDeviceScenarios : PetScenario
+{
+    /// <summary>
+    /// This device catches eggs while the other starts a research under the same operation's number, which reaches the
+    /// server first: the catch is not taken for the research sent again. It goes again after it and is paid once, and this
+    /// device ends showing both, with the server's nets and nothing left waiting.
+    /// </summary>
+    [Fact]
+    public void ACatchNumberedAsAnotherDevicesResearchIsMadeAfterIt()
+    {
+        Enter(captureItems: 500, diamonds: 10);
+        var node = FirstForgeResearch();
+        Assert.True(TechTreeProgress.TryBuildLocalOperation(PetCollectionOperationType.StartResearch, node.branchID, node.nodeID,
+            out var research, out string error), error);
+        var other = new OtherDevice(Game);
+        bool made = false;
+        Game.Link.Delivering += call =>
+        {
+            if (call.Name != "SyncPetCollection" || made) return;
+            made = true;
+            research!.opSeq = call.Parameters.Get("rc_fromOpSeq").ToLong();
+            var answer = other.CallLike(call, ("rc_operationId", "otherDevice1"),
+                ("rc_operations", Json.Write(new PetCollectionOperationList { operations = [research] })));
+            Assert.True(answer.Get("success").ToBool(), Json.Write(answer));
+        };
+
+        Assert.True(PetCollectionProgress.TryCraftLocal(5, out var eggs, out error), error);
+        PlayFabManager.me!.Server_FlushPetCollection(null);
+        Game.WaitUntil(() => made && !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 120);
+
+        var server = ServerPets;
+        Assert.Equal(5, server.cans.Count);
+        Assert.Equal([.. server.cans.Keys.Order()], PetCollectionProgress.OwnedCans.Keys.Order());
+        Assert.Equal((0, 0), (Game.ServerCount(Capture), PetCollectionProgress.GetItemCount(Capture)));
+        Assert.True(TechTreeProgress.ResearchTask?.IsOn(node.branchID, node.nodeID));
+    }
+
+    /// <summary>
+    /// Both devices skip the same research at once, the other one's first under the same operation's number: the research is
+    /// skipped and paid once, this device's skip, sent again after it, is refused at no cost and said so, and this device
+    /// ends showing the server's research and diamonds with nothing left waiting.
+    /// </summary>
+    [Fact]
+    public void AResearchSkippedOnBothDevicesIsPaidOnce()
+    {
+        Enter(diamonds: 100);
+        var node = StartTheFirstForgeResearch();
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && !TechTreeProgress.IsProvisionalStart && Game.Link.IsQuiet, 30);
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
+        var other = new OtherDevice(Game);
+        bool made = false;
+        int quoted = 0;
+        Game.Link.Delivering += call =>
+        {
+            if (call.Name != "SyncPetCollection" || made) return;
+            made = true;
+            var list = Json.Read<PetCollectionOperationList>(call.Parameters.Get("rc_operations").Text())!;
+            // The other device's clock priced it a diamond higher, which the server takes.
+            quoted = Assert.Single(list.operations).quotedCost + 1;
+            list.operations[0].quotedCost = quoted;
+            var answer = other.CallLike(call, ("rc_operationId", "otherDevice1"), ("rc_operations", Json.Write(list)));
+            Assert.True(answer.Get("success").ToBool(), Json.Write(answer));
+        };
+        Game.AllowError("[PetCollection]");
+
+        PlayFabManager.me!.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
+        PlayFabManager.me.Server_FlushPetCollection(null);
+        Game.WaitUntil(() => made && !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet
+            && SaveManager.me!.IsCoinUploadIdle(), 120);
+
+        Assert.Equal(diamonds - quoted, Game.ServerCount(ItemIds.Diamond));
+        Assert.Equal(Game.ServerCount(ItemIds.Diamond), PetCollectionProgress.GetItemCount(ItemIds.Diamond));
+        Assert.True(TechTreeProgress.RemainingResearchSeconds <= 0);
+    }
+}
