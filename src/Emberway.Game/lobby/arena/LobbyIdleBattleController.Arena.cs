@@ -45,7 +45,14 @@ public sealed partial class LobbyIdleBattleController
     public bool IsArenaActive => b_arenaActive;
 
     /// <summary>Real seconds left of the duel; pauses of the game do not stop them.</summary>
-    public float ArenaRemainingSeconds => b_arenaActive ? (float)Math.Max(0, arenaEndRealtime - Clock.RealTime) : 0;
+    public float ArenaRemainingSeconds => b_arenaActive ? (float)Math.Max(0, arenaEndRealtime - ArenaClock) : 0;
+
+    /// <summary>
+    /// The clock of the duel: it runs on through the game's pauses, but counts a time away in the background only as the fight
+    /// plays it through, once back. A rival who would have fallen while the game was away then falls before the clock runs
+    /// out, as in a game that never left, and a time away longer than the game plays through still ends the duel.
+    /// </summary>
+    private static double ArenaClock => Clock.UnscaledTime;
 
     /// <summary>Whether a duel against the rival could begin now; the reason says why not.</summary>
     public bool CanStartArenaBattle(ArenaOpponentSnapshot? opponent, out string reason)
@@ -252,7 +259,7 @@ public sealed partial class LobbyIdleBattleController
 
     private void StartArenaCombat()
     {
-        arenaEndRealtime = Clock.RealTime + Math.Max(1, ArenaProgress.BattleDurationSeconds);
+        arenaEndRealtime = ArenaClock + Math.Max(1, ArenaProgress.BattleDurationSeconds);
         StopRoutine(ref co_arenaTimeout);
         co_arenaTimeout = StartRoutine(ArenaTimeoutIE(_runVersion));
         StartTransition(StartWaveAfterDelay(_runVersion, ArenaWaveDelaySeconds));
@@ -260,7 +267,7 @@ public sealed partial class LobbyIdleBattleController
 
     private IEnumerator<Wait> ArenaTimeoutIE(int version)
     {
-        while (b_arenaActive && version == _runVersion && Clock.RealTime < arenaEndRealtime) yield return Wait.Frame;
+        while (b_arenaActive && version == _runVersion && ArenaClock < arenaEndRealtime) yield return Wait.Frame;
         co_arenaTimeout = null;
         if (b_arenaActive && version == _runVersion) CompleteArenaBattle(ArenaBattleEndReason.Timeout);
     }

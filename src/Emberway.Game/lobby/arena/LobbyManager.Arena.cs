@@ -32,6 +32,13 @@ public sealed partial class LobbyManager
     private Routine? co_arenaChallengePreparation;
     private bool b_arenaChallengePreparing, b_arenaPreparationOwnsWait, b_arenaPreparationOwnsPause;
     private string arenaPreparationRunToken = "", arenaPreparationPlayerID = "";
+
+    /// <summary>
+    /// The run that the duel on the stage was started for. The arena's state may hold none by the duel's end: a read that
+    /// went meanwhile, as after an answer that was lost, may come back from a new week whose start closed the run. Its end is
+    /// still told under this run, which the server answers with the result it kept.
+    /// </summary>
+    private string arenaDuelRunToken = "", arenaDuelPlayerID = "";
     private bool b_arenaBattleUIVisible, b_arenaLevelProgressHidden, b_arenaTopInfoStateCaptured, b_arenaTopInfoWasActive;
     private Node? ts_arenaLevelProgress;
     private Vector3 arenaLevelProgressLobbyScale = Vector3.One;
@@ -363,6 +370,7 @@ public sealed partial class LobbyManager
         var (token, player) = (arenaPreparationRunToken, arenaPreparationPlayerID);
         arenaChallengeGeneration++;
         (co_arenaChallengePreparation, b_arenaChallengePreparing, arenaPreparationRunToken, arenaPreparationPlayerID) = (null, false, "", "");
+        (arenaDuelRunToken, arenaDuelPlayerID) = b_started ? (token, player) : ("", "");
 
         if (!b_started && LobbyIdleBattleController.me.OrNull() is var controller)
         {
@@ -399,7 +407,9 @@ public sealed partial class LobbyManager
     {
         if (LobbyIdleBattleController.me.OrNull() is { } controller) controller.ArenaBattleEnded -= HandleArenaBattleEnded;
         HideArenaBattlePanel();
-        if (ArenaProgress.HasServerData) CompleteServerArenaChallenge(opponent, reason);
+        string run = arenaDuelPlayerID == PlayFabManager.playfabID ? arenaDuelRunToken : "";
+        (arenaDuelRunToken, arenaDuelPlayerID) = ("", "");
+        if (ArenaProgress.HasServerData) CompleteServerArenaChallenge(opponent, reason, run);
         else
         {
             Prompts.Term("L_arena_state_expired");
@@ -417,10 +427,11 @@ public sealed partial class LobbyManager
     /// Tells the server how the duel ended and shows the page with the result over it at once: the old score and the
     /// syncing text until the server answers, then the points it kept, or "--" when it could not be confirmed.
     /// </summary>
-    private void CompleteServerArenaChallenge(ArenaOpponentSnapshot? opponent, ArenaBattleEndReason reason)
+    /// <param name="duelRunToken">The run the duel was started for, when this lobby started it.</param>
+    private void CompleteServerArenaChallenge(ArenaOpponentSnapshot? opponent, ArenaBattleEndReason reason, string duelRunToken)
     {
         int previousScore = ArenaProgress.Score;
-        string token = ArenaProgress.ActiveRunToken;
+        string token = duelRunToken.Length > 0 ? duelRunToken : ArenaProgress.ActiveRunToken;
         if (PlayFabManager.me.OrNull() is not { } client || string.IsNullOrWhiteSpace(token))
         {
             Prompts.Term("L_arena_result_token_invalid");

@@ -358,6 +358,28 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Assert.Equal(tickets - 1, Tickets);
     }
 
+    /// <summary>
+    /// A duel minimised with its rival near its fall is played through, once back, as the road is: its clock counts the time
+    /// away as the fight plays it, so the rival falls and the duel is a win, not a timeout counted before the fight could
+    /// play that time.
+    /// </summary>
+    [Fact]
+    public void ADuelMinimisedIsPlayedThroughOnceBackAndEndsAsIfTheGameNeverLeft()
+    {
+        Game.Host = Game.Host with { LongestCatchUpSeconds = Emberway.Desktop.GameHost.Basic.LongestCatchUpSeconds };
+        StartAt(1, 6);
+        LoadArena();
+        // Left alone, the weakest rival falls some 18 s into the duel.
+        StartDuel(3);
+        Game.Run(10);
+        float left = Battle.ArenaRemainingSeconds;
+        Game.MinimiseFor(TimeSpan.FromSeconds(100));
+        Assert.True(Battle.IsArenaActive);
+        Assert.InRange(Battle.ArenaRemainingSeconds, left - 1, left);
+        Game.WaitUntil(() => !Battle.IsArenaActive && Game.Link.CallsTo("CompleteArenaChallenge").Count > 0, seconds: 20);
+        Assert.Equal(["0"], Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_endReason").Text()));
+    }
+
     [Fact]
     public void ADuelCutShortByACrashIsForfeitedAndNeverCredited()
     {

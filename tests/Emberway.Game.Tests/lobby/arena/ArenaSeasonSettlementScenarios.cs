@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Lobby.Arena;
 
 using Emberway.Backend.Arena;
+using Emberway.Core.Json;
 using Emberway.Backend.Progression.LevelUp;
 using Emberway.Game.Arena;
 using Emberway.Rules.Arena;
@@ -212,6 +213,33 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
         Assert.Equal(asked + 1, Game.Link.CallsTo("GetArenaData").Count);
         Assert.Equal(4, ArenaProgress.GetOpponents().Length);
         Assert.True(Game.Shows("M_Arena/Ranking_1/tx_name"));
+    }
+
+    /// <summary>
+    /// A read that goes by itself while a duel is fought, as after a call whose answer was lost, comes back from a new week:
+    /// the server has closed the duel's run with the season, and the state it answers holds no run. The duel's end is still
+    /// told under the run it was fought for, and shows the result the server kept for it, and then the season's report.
+    /// </summary>
+    [Fact]
+    public void ADuelWhoseRunAReadClosedWithTheSeasonStillShowsItsResult()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        StartDuel();
+        string run = ArenaProgress.ActiveRunToken;
+        Game.ServerClock.Now += ArenaProgress.GetSeasonSettlementRemaining() + TimeSpan.FromMinutes(1);
+        bool? read = null;
+        PlayFabManager.me!.Server_GetArenaData((success, _) => read = success);
+        Game.WaitUntil(() => read is not null);
+        Assert.True(Battle.IsArenaActive);
+        Assert.Equal("", ArenaProgress.ActiveRunToken);
+
+        StrikeDownOne();
+        Game.WaitUntil(() => Game.Shows("MP_ArenaResult/tx_currentScore") && !PlayFabManager.me!.IsArenaRequestInFlight);
+        Assert.Equal([run], Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_runToken").Text()));
+        Assert.True(Game.Shows("im_title_defeat"));
+        Assert.False(Game.ShowsText(LG.St("L_arena_result_token_invalid")));
+        Game.WaitUntil(() => Game.Shows("MP_ArenaSeasonSettlement/tx_result"), seconds: 10);
     }
 
     /// <summary>Reads the arena at stage 1-6 and again once its week has turned over, which leaves a season's report due.</summary>
