@@ -84,8 +84,9 @@ public sealed partial class ForgeLoopController
         if (!currencyGate.IsOpen && !currencyGate.TryTake()) return;
         b_batchSyncInFlight = true;
 
-        // A request that an attempt stored may still be on its way to the disk, and must reach it before it leaves.
-        Prefs.Save();
+        // A request that an attempt stored may still be on its way to the disk, and must reach it before it leaves. On a full
+        // disk it leaves from memory, as every request of the journal then does, or the gate taken above would stay shut.
+        Prefs.SaveOrKeep("[Forge][Sync]");
         SendSyncRequest(PlayFabManager.me!, TakeSyncRequest(), _ => { });
     }
 
