@@ -84,7 +84,8 @@ public static partial class ArenaProgress
         int today = ArenaSimulationRules.GetChinaDayKey(serverNow > 0 ? serverNow : ServerNowSeconds);
         if (today <= Prefs.GetInt(key)) return;
         Prefs.SetInt(key, today);
-        Prefs.Save();
+        // Met in the middle of applying the server's data, which a full disk must not cut short.
+        Prefs.SaveOrKeep("[Arena]");
     }
 
     private static int LocalDivisionIndex =>
@@ -144,11 +145,12 @@ public static partial class ArenaProgress
         return record;
     }
 
+    /// <summary>A full disk keeps the record in memory, where the ladder goes on with it, until a save finds room.</summary>
     public static void Save()
     {
         if (data is null) return;
         Prefs.SetString(LocalProgressKey, Json.Write(data));
-        Prefs.Save();
+        Prefs.SaveOrKeep("[Arena]");
     }
 
     /// <summary>The division of a record from before divisions were kept: the last threshold the score has reached.</summary>

@@ -174,7 +174,7 @@ public sealed partial class PlayFabManager
         if (!known) Prefs.SetString(GetArenaPendingSettlementKey(), Json.Write(end));
         if (!TryBeginArenaRequest(callback))
         {
-            if (!known) Prefs.Save();
+            if (!known) Prefs.SaveOrKeep("[Arena]");
             ResendArenaSettlementLater();
             return;
         }
@@ -291,10 +291,14 @@ public sealed partial class PlayFabManager
         return string.IsNullOrWhiteSpace(record?.runToken) ? null : record;
     }
 
+    /// <summary>
+    /// A full disk keeps the end in memory: it is still sent, and the request that sends it still ends, or the arena would
+    /// wait on it for good.
+    /// </summary>
     public void SaveArenaPendingSettlement(ArenaPendingSettlementRequest record)
     {
         Prefs.SetString(GetArenaPendingSettlementKey(), Json.Write(record));
-        Prefs.Save();
+        Prefs.SaveOrKeep("[Arena]");
     }
 
     /// <summary>

@@ -105,7 +105,8 @@ public sealed class PetCollectionOperationJournal
     {
         if (string.IsNullOrWhiteSpace(playerID) || !new PetCollectionOperationJournal(playerID).HasAcknowledged) return;
         Prefs.DeleteKey(KeyPrefix + playerID.Trim());
-        Prefs.Save();
+        // A full disk must not stop the login that asks this; the deletion goes out with the next save.
+        Prefs.SaveOrKeep("[PetCollection]");
     }
 
     /// <summary>The stored request, or a new one of the oldest operations within the size limit; null for nothing to send.</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 
 namespace Emberway.Game.Data;
 
+using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 
 /// <summary>
@@ -28,6 +29,26 @@ public static class Prefs
     public static void DeleteAll() => Settings.DeleteAll();
 
     public static void Save() => Settings.Save();
+
+    /// <summary>
+    /// Saves, or on a full disk logs the failure under <paramref name="tag"/> and keeps the changes in memory, where they
+    /// read back as written and go out with the next save that has room. For a write that must not stop the routine, the
+    /// reply or the frame that makes it halfway.
+    /// </summary>
+    /// <returns>Whether the changes are on the disk.</returns>
+    public static bool SaveOrKeep(string tag)
+    {
+        try
+        {
+            Settings.Save();
+            return true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{tag} The settings could not be saved yet: {error.Message}");
+            return false;
+        }
+    }
 
     /// <inheritdoc cref="Settings.SaveSoon"/>
     public static void SaveSoon() => Settings.SaveSoon();

@@ -130,8 +130,9 @@ public sealed partial class ZqSdk
                 return;
             }
 
+            // A full disk keeps it in memory with the events' bits, which go out with it in the same save.
             Prefs.SetString(trackKey, trackId);
-            Prefs.Save();
+            Prefs.SaveOrKeep("[ZqSdk]");
         }
 
         string bitsKey = stateKey + "_Bits";
@@ -168,9 +169,10 @@ public sealed partial class ZqSdk
             return bits;
         }
 
+        // The event has gone: a full disk must not keep the next from going, nor fail the delivery that reports them.
         bits |= eventBit;
         Prefs.SetInt(bitsKey, bits);
-        Prefs.Save();
+        Prefs.SaveOrKeep("[ZqSdk]");
         return bits;
     }
 
@@ -204,17 +206,22 @@ public sealed partial class ZqSdk
     private static void ForgetUnreported(string stateKey)
     {
         var kept = ReadUnreported();
-        if (kept.RemoveAll(delivery => delivery.stateKey == stateKey) > 0) WriteUnreported(kept);
+        if (kept.RemoveAll(delivery => delivery.stateKey == stateKey) > 0) WriteUnreported(kept, mustReachDisk: false);
     }
 
     private static List<UnreportedDelivery> ReadUnreported() =>
         Json.TryRead(Prefs.GetString(UnreportedDeliveriesKey, ""), out List<UnreportedDelivery>? kept) ? kept : [];
 
-    private static void WriteUnreported(List<UnreportedDelivery> kept)
+    /// <param name="mustReachDisk">
+    /// Throws when the write fails, as a delivery must before the plug-in is told of it. A list that only forgets is kept
+    /// in memory on a full disk instead, and goes out with the next save.
+    /// </param>
+    private static void WriteUnreported(List<UnreportedDelivery> kept, bool mustReachDisk = true)
     {
         if (kept.Count == 0) Prefs.DeleteKey(UnreportedDeliveriesKey);
         else Prefs.SetString(UnreportedDeliveriesKey, Json.Write(kept));
-        Prefs.Save();
+        if (mustReachDisk) Prefs.Save();
+        else Prefs.SaveOrKeep("[ZqSdk]");
     }
 }
 

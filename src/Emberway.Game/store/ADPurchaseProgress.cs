@@ -12,10 +12,13 @@ using Emberway.Rules.Session;
 
 /// <summary>
 /// The videos watched towards each product paid with ads, each offer's purchases of the UTC+8 day as the server counted
-/// them, and the one redemption that was sent and not yet settled. All of it is kept per player in the settings.
+/// them, and the one redemption that was sent and not yet settled. All of it is kept per player in the settings. A full
+/// disk keeps it in memory until a save finds room: a video's view, a redemption and its answer still go through whole.
 /// </summary>
 public static class ADPurchaseProgress
 {
+    private const string Tag = "[ADPurchase]";
+
     /// <param name="operationID">Kept on every resend, across restarts too.</param>
     public sealed record PendingPurchase(string operationID, string productID, string key);
 
@@ -28,7 +31,7 @@ public static class ADPurchaseProgress
     {
         int views = Math.Min(requiredViews, GetViews(offerKey) + 1);
         Prefs.SetInt(Key("views." + offerKey), views);
-        Prefs.Save();
+        Prefs.SaveOrKeep(Tag);
         StoreGiftPackCatalog.NotifyChanged();
         return views;
     }
@@ -74,7 +77,7 @@ public static class ADPurchaseProgress
     {
         Prefs.SetInt(Key("autoBatchBonus"), bonus > 0 ? bonus : 0);
         Prefs.SetString(Key("autoBatchUntil"), until.ToString(CultureInfo.InvariantCulture));
-        Prefs.Save();
+        Prefs.SaveOrKeep(Tag);
     }
 
     public static PendingPurchase? GetPending() =>
@@ -86,7 +89,7 @@ public static class ADPurchaseProgress
         if (GetPending() is { } pending) return pending;
         pending = new PendingPurchase(Chance.NewId(), productID, offerKey);
         Prefs.SetString(Key("pending"), Json.Write(pending));
-        Prefs.Save();
+        Prefs.SaveOrKeep(Tag);
         return pending;
     }
 
@@ -98,7 +101,7 @@ public static class ADPurchaseProgress
         if (granted || discardViews) Prefs.SetInt(Key("views." + pending.key), 0);
         SetDailyCount(pending.key, dailyCount, countDay);
         Prefs.SetString(Key("pending"), "");
-        Prefs.Save();
+        Prefs.SaveOrKeep(Tag);
         StoreGiftPackCatalog.NotifyChanged();
     }
 

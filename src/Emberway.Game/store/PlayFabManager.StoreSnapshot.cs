@@ -259,7 +259,17 @@ public sealed partial class PlayFabManager
     public static void ApplyCountry(JsonNode? country)
     {
         if (country?.Text() is not { Length: 2 } code || code == countryCode) return;
-        SaveFile.Save("serverCountryCode", countryCode = code);
+        countryCode = code;
+        try
+        {
+            SaveFile.Save("serverCountryCode", code);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // Met in the middle of a login or a store snapshot, which a full disk must not cut short: the country holds
+            // for this run, and the next reply that names it saves it again.
+            Log.Warning($"[Store] The country could not be saved: {error.Message}");
+        }
         StoreGiftPackCatalog.NotifyChanged();
     }
 

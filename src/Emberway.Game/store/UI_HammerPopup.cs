@@ -99,7 +99,7 @@ public sealed class UI_HammerPopup : Component
         int count = Prefs.GetString(dayKey) == today ? Math.Max(0, Prefs.GetInt(countKey)) + 1 : 1;
         Prefs.SetString(dayKey, today);
         Prefs.SetInt(countKey, count);
-        Prefs.Save();
+        Prefs.SaveOrKeep("[HammerPopup]");
         return count;
     }
 

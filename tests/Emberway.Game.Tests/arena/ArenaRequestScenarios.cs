@@ -470,6 +470,49 @@ public sealed class ArenaRequestScenarios : ArenaScenario
         Assert.False(Client.IsArenaRequestInFlight);
     }
 
+    /// <summary>
+    /// A full disk cuts no arena request short: the day's first read, an end told while the slot is free or held, and the
+    /// forfeit that a read makes of a run left open each answer and let the slot go, and each end reaches the server once.
+    /// </summary>
+    [Theory]
+    [InlineData("first read")]
+    [InlineData("end")]
+    [InlineData("end while busy")]
+    [InlineData("forfeit")]
+    public void AFullDiskCutsNoArenaRequestShort(string moment)
+    {
+        string token = "";
+        if (moment == "first read") EnterQuietLobby();
+        else token = EnterAndBegin();
+        Game.AllowError("No space left");
+        Game.Host.Storage.FailWrites = true;
+
+        void End(Action<bool, string> callback) => Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Defeat, callback);
+        switch (moment)
+        {
+            case "end":
+                Assert.Equal((true, ""), Request(End));
+                break;
+            case "end while busy":
+                (bool, string)? ranking = null;
+                Client.Server_GetArenaRanking((success, error) => ranking = (success, error));
+                Assert.Equal((false, LG.St("L_arena_sync_wait")), Request(End));
+                Game.WaitUntil(() => ranking is not null);
+                Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+                break;
+            default:
+                Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+                break;
+        }
+
+        Assert.False(Client.IsArenaRequestInFlight);
+        // An end told while the slot is free leaves once its write has failed, and says so.
+        Assert.True(Game.HasLogged(moment == "end" ? "[Arena] The end of the duel is sent unstored" : "[Arena] The settings could not be saved yet"));
+        Assert.Equal(moment == "first read" ? 0 : 1, Game.Link.CallsTo("CompleteArenaChallenge").Count);
+        Assert.Equal("", ArenaProgress.ActiveRunToken);
+        Game.Host.Storage.FailWrites = false;
+    }
+
     private static ServerRequest Renamed(ServerRequest request, string function)
     {
         var body = Json.Parse(request.Text)!.AsObject();

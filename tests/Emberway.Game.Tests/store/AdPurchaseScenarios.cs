@@ -49,6 +49,33 @@ public sealed class AdPurchaseScenarios : GameTest
         Game.WaitUntil(() => result is not null, seconds);
     }
 
+    /// <summary>
+    /// On a full disk a video still counts and the redemption that it completes is sent, answered and paid: the store is not
+    /// left waiting on a step that a failed save cut short, and the next video is offered.
+    /// </summary>
+    [Fact]
+    public void VideosWatchedOnAFullDiskStillCountAndTheirRedemptionIsPaid()
+    {
+        EnterAdPaidLobby();
+        Assert.True(StoreGiftPackCatalog.TryGetMallOffer("small_resource", out var entry, out _));
+        Assert.True(StoreGiftPackCatalog.TryGetADOffer(entry, out var offer));
+        int hammers = Game.ServerCount(ItemIds.Hammer);
+        Game.AllowError("No space left");
+        Game.Host.Storage.FailWrites = true;
+
+        Watch(entry.PlayFabID, "btn_finish");
+        Assert.Equal((true, 1), (result!.ProgressOnly, ADPurchaseProgress.GetViews(offer.key)));
+        Watch(entry.PlayFabID, "btn_finish");
+        Assert.Equal((true, false), (result!.Success, result.ProgressOnly));
+        Assert.Equal((1, null), (ADPurchaseProgress.GetDailyCount(offer.key), ADPurchaseProgress.GetPending()));
+        Assert.Equal(hammers + 40, Game.ServerCount(ItemIds.Hammer));
+        Assert.True(Game.HasLogged("[ADPurchase] The settings could not be saved yet"));
+
+        Watch(entry.PlayFabID, "btn_finish");
+        Assert.Equal((true, 1), (result!.ProgressOnly, ADPurchaseProgress.GetViews(offer.key)));
+        Game.Host.Storage.FailWrites = false;
+    }
+
     [Fact]
     public void ASmallOfferTakesTwoVideosTwiceADayAndACancelledVideoChangesNothing()
     {

@@ -114,15 +114,19 @@ public sealed partial class PaymentScenarios : GameTest
     }
 
     /// <summary>
-    /// A full disk as the delivery's answer comes: the marks that the game keeps of the order cannot reach the disk, and the
-    /// delivery is still the player's, its diamonds shown, the store let go, the purchase told that it was delivered.
+    /// A full disk as the order is booked, or as the delivery's answer comes: what the plug-in and the game keep of the
+    /// order cannot reach the disk, and the delivery is still the player's, its diamonds shown, the store let go, the
+    /// purchase told that it was delivered.
     /// </summary>
-    [Fact]
-    public void ADeliveryAnsweredOnAFullDiskStillGivesThePlayerTheGoods()
+    [Theory]
+    [InlineData("CreatePaymentOrder")]
+    [InlineData("DeliverPurchase")]
+    public void ADeliveryAnsweredOnAFullDiskStillGivesThePlayerTheGoods(string filledBy)
     {
         EnterLobbyWithItsStorePrepared();
         int diamonds = ServerDiamonds;
-        Game.Link.Delivered += call => Game.Host.Storage.FailWrites |= call.Name == "DeliverPurchase";
+        Game.AllowError("No space left");
+        Game.Link.Delivered += call => Game.Host.Storage.FailWrites |= call.Name == filledBy;
 
         BuyDiamonds();
         Game.PayOnTheSheet();

@@ -253,7 +253,8 @@ public sealed partial class BundleManager
     {
         if (names.Length > 0) Settings.SetString(StandaloneUpdateKey, string.Join(',', names));
         else Settings.Delete(StandaloneUpdateKey);
-        Settings.Save();
+        // A full disk must not cut a download or an update pass short; the list goes out with the next save.
+        Prefs.SaveOrKeep("[Bundles]");
     }
 
     /// <summary>A bundle's name becomes a file of the download folder, so it must not reach outside.</summary>

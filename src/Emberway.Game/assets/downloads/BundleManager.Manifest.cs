@@ -442,7 +442,7 @@ public sealed partial class BundleManager
             if (Settings.Has(key))
             {
                 Settings.Delete(key);
-                Settings.Save();
+                Prefs.SaveOrKeep("[Bundles]");
             }
             return false;
         }
@@ -472,7 +472,7 @@ public sealed partial class BundleManager
     {
         string fetches = (DamagedRefetches(package) + 1).ToString(CultureInfo.InvariantCulture);
         Settings.SetString(DamagedRefetchKeyPrefix + package.name, package.hash + ":" + fetches);
-        Settings.Save();
+        Prefs.SaveOrKeep("[Bundles]");
     }
 
     private static AssetManifest? ReadLocalManifest(string path)

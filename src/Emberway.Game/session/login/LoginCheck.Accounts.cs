@@ -36,8 +36,17 @@ public sealed partial class LoginCheck
         bool reached = count >= limit && SaveFile.Load(dateKey, "") == today;
         if (!reached && !checkOnly)
         {
-            SaveFile.Save(dateKey, today);
-            SaveFile.Save(countKey, count >= limit ? 0 : count + 1);
+            try
+            {
+                SaveFile.Save(dateKey, today);
+                SaveFile.Save(countKey, count >= limit ? 0 : count + 1);
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                // A full disk must not stop the login or the mail that asks, whose wait would then stay up; the server
+                // holds its own limits.
+                Log.Warning($"[Login] The day's count could not be saved: {error.Message}");
+            }
         }
 
         return reached;

@@ -285,9 +285,13 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
             .Select(line => line.Split(',')).Where(fields => fields.Length == 8),
     ];
 
+    /// <summary>
+    /// A full disk keeps the orders in memory, where they are read as written: the payment is still answered and its
+    /// delivery confirmed, and they reach the disk with the next save that has room.
+    /// </summary>
     private static void WriteOrders(List<string[]> orders)
     {
         Prefs.SetString(OrdersKey, string.Join('\n', orders.Select(order => string.Join(',', order))));
-        Prefs.Save();
+        Prefs.SaveOrKeep("[NativeSdk]");
     }
 }
