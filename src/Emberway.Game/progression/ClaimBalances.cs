@@ -85,6 +85,27 @@ public sealed class ClaimBalances
     /// <summary>The recount that follows <paramref name="recounts"/>: the last one once a wait for a grant ran out.</summary>
     public static int NextRecount(int recounts, bool settled) => settled ? recounts + 1 : Math.Max(recounts + 1, MostRecounts);
 
+    /// <summary>
+    /// Parts a reply's "itemBalances" into the counts that can stand for the claim and those that cannot yet, item by item
+    /// (see <see cref="MustRecount(int)"/>): one item overtaken or held back says nothing of the others.
+    /// </summary>
+    /// <param name="among">Only the entries of these items; all of them when null.</param>
+    public (JsonArray Takeable, JsonArray Untaken) Split(JsonNode? stated, IReadOnlyCollection<int>? among = null)
+    {
+        (JsonArray takeable, JsonArray untaken) = ([], []);
+        foreach (var balance in stated.Items())
+        {
+            if (!balance.Get("itemID").TryInt(out int item) || among?.Contains(item) == false) continue;
+            (MustRecount(item) ? untaken : takeable).Add(balance?.DeepClone());
+        }
+
+        return (takeable, untaken);
+    }
+
+    /// <summary>The items that a reply's "itemBalances" names.</summary>
+    public static int[] ItemsOf(JsonNode? stated) =>
+        [.. stated.Items().Select(balance => balance.Get("itemID").ToInt(-1)).Where(item => item >= 0).Distinct()];
+
     /// <summary>Takes in a reply's "itemBalances", entries of "itemID" and "count", unless the game state has changed.</summary>
     public void Apply(JsonNode? balances, string feature)
     {

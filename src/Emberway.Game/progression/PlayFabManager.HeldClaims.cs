@@ -104,31 +104,25 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
-    /// Takes the balances that an answered claim states when it holds no wait of its own for them: those that another reply
-    /// took since the send are asked for again at once, and those that a grant on its way holds back are asked for again
-    /// once that grant has settled (see <see cref="RecountOnceSettled"/>).
+    /// Takes the balances that an answered claim states when it holds no wait of its own for them, item by item: those that
+    /// another reply took since the send are asked for again at once, those that a grant on its way holds back once that
+    /// grant has settled, and the others are taken now (see <see cref="RecountOnceSettledIE"/>).
     /// </summary>
     /// <param name="balances">Taken as the claim was first sent, over every item it may grant.</param>
     internal void TakeStatedBalances(string function, Dictionary<string, object?> parameters, ClaimBalances balances,
         JsonNode? result, Func<JsonNode?, JsonNode?> readBalances)
     {
-        var stated = readBalances(result);
-        int[] items = [.. stated.Items().Select(balance => balance.Get("itemID").ToInt(-1)).Where(item => item >= 0).Distinct()];
-        if (items.Any(balances.IsOvertaken))
-        {
-            AskForBalancesAgain(function, parameters, items, readBalances);
-            return;
-        }
-
-        balances.Apply(stated, function);
-        RecountOnceSettled(function, parameters, items, readBalances, balances, stated);
+        var (takeable, untaken) = balances.Split(readBalances(result));
+        balances.Apply(takeable, function);
+        if (untaken.Count > 0)
+            StartRoutine(RecountOnceSettledIE(function, parameters, ClaimBalances.ItemsOf(untaken), readBalances, balances, untaken));
     }
 
     /// <summary>
     /// A claim that ended while a grant on its way still held some of its stated counts back asks for them once more when
     /// that grant settles, with the spinner down and the currencies free: the same operation pays nothing and states the
     /// counts anew. Left to the next sync, which may not come while the player idles, the claim's rewards would be missing
-    /// meanwhile. Counts that another reply overtook by then, or that something else holds back, are left to that sync.
+    /// meanwhile (see <see cref="AskForBalancesAgain"/> for counts that are still changing then).
     /// </summary>
     /// <param name="readBalances">Finds the "itemBalances" in the function's result.</param>
     private void RecountOnceSettled(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
@@ -137,38 +131,48 @@ public sealed partial class PlayFabManager
         if (balances.IsHeldBack(stated)) StartRoutine(RecountOnceSettledIE(function, parameters, items, readBalances, balances, stated));
     }
 
+    /// <param name="recounts">The sends of the answered claim again that this one follows.</param>
     private IEnumerator<Wait> RecountOnceSettledIE(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
-        Func<JsonNode?, JsonNode?> readBalances, ClaimBalances balances, JsonNode? stated)
+        Func<JsonNode?, JsonNode?> readBalances, ClaimBalances balances, JsonNode? stated, int recounts = 0)
     {
         (SaveManager? owner, string player) = (SaveManager.me, playfabID);
         yield return Wait.Until(() => !balances.IsHeldBack(stated) || !IsSameAccount(owner, player));
         if (!IsSameAccount(owner, player)) yield break;
-        AskForBalancesAgain(function, parameters, items, readBalances);
+        AskForBalancesAgain(function, parameters, items, readBalances, recounts: recounts + 1);
     }
 
     /// <summary>
     /// Sends an answered claim again under its operation, which pays nothing and states the counts as they stand now, and
-    /// takes them unless another reply overtook them or a grant holds them back meanwhile; those are left to the next sync.
-    /// A send that the link loses goes again after the usual pauses: the claim's first counts were not taken, and the next
-    /// sync of its items may be as far off as the next login. Any other failure leaves them to that sync.
+    /// takes them. Counts that another reply overtook meanwhile are asked for once more at once, and those that a grant on
+    /// its way holds back (an idle income's claim that took the currencies as the claim let them go) once that grant has
+    /// settled, however long it takes, up to <see cref="ClaimBalances.MostRecounts"/> sends: the claim's first counts were
+    /// never taken, and the grant's answer only adds what it paid. Past that they are left to the next sync. A send that the
+    /// link loses goes again after the usual pauses, since the next sync of its items may be as far off as the next login;
+    /// any other failure leaves them to that sync.
     /// </summary>
     /// <param name="attempt">The sends of this recount that failed so far.</param>
+    /// <param name="recounts">The sends of the answered claim again, this one included.</param>
     private void AskForBalancesAgain(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
-        Func<JsonNode?, JsonNode?> readBalances, int attempt = 0)
+        Func<JsonNode?, JsonNode?> readBalances, int attempt = 0, int recounts = 1)
     {
         (SaveManager? owner, string player) = (SaveManager.me, playfabID);
         var again = new ClaimBalances(items);
         CallFunction(function, parameters, reply =>
         {
-            var counts = readBalances(reply.FunctionResult);
-            if (reply.Error is null && IsSameAccount(owner, player) && !again.MustRecount(counts)) again.Apply(counts, function);
+            if (reply.Error is not null || !IsSameAccount(owner, player)) return;
+            var (takeable, untaken) = again.Split(readBalances(reply.FunctionResult), items);
+            again.Apply(takeable, function);
+            if (untaken.Count == 0) return;
+            if (recounts < ClaimBalances.MostRecounts)
+                StartRoutine(RecountOnceSettledIE(function, parameters, ClaimBalances.ItemsOf(untaken), readBalances, again, untaken, recounts));
+            else Log.Warning($"[{function}] Its balances are still changing; the next sync brings them in.");
         }, error =>
         {
             Log.Warning($"[{function}] The recount of its balances failed: http={error.HttpCode}");
             if (!IsSameAccount(owner, player) || !IsRetryableError(error)) return;
             BackOff(attempt, error, () =>
             {
-                if (IsSameAccount(owner, player)) AskForBalancesAgain(function, parameters, items, readBalances, attempt + 1);
+                if (IsSameAccount(owner, player)) AskForBalancesAgain(function, parameters, items, readBalances, attempt + 1, recounts);
             }, onGiveUp: () => Log.Warning($"[{function}] The recount of its balances was given up; the next sync brings them in."));
         });
     }
