@@ -9,6 +9,7 @@ using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Collections.Pets;
@@ -512,5 +513,49 @@ public sealed class PetScenarios : PetScenario
         Assert.Equal(pet, ServerPets.equipped[0]);
         Assert.Equal(pet, PetCollectionProgress.EquippedPetInstanceIDs[0]);
         Assert.DoesNotContain(Emberway.Game.Data.Prefs.ListKeys(), key => key.Contains(".Quarantine.", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A nest bought while a paid pack of diamonds is being delivered, whose first answer was lost and whose diamonds a read of
+    /// the pets overtook: the nest waits for the delivery, which then asks for its diamonds once more. The recount reaches
+    /// the server just before the nest, whose price the server then takes, and its answer comes in first: the nest's
+    /// diamonds cannot be told from the recount's. The nest asks for them again under its operation, which pays nothing,
+    /// and the game holds the server's diamonds, the nest's price paid, with no later sync to bring them in.
+    /// </summary>
+    [Fact]
+    public void ANestBoughtWhileAPaidPackIsRecountedTakesTheDiamondsThatItPaid()
+    {
+        Enter(diamonds: 2000);
+        var client = PlayFabManager.me!;
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
+        Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
+        client.Server_BuyStoreGiftPack("pack_firstpay1", _ => { });
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Diamond) > diamonds, 30);
+        bool read = false;
+        client.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
+        client.Server_GetPetCollectionData((success, _) => read = success);
+        Game.WaitUntil(() => read, 30);
+
+        // The recount reaches the server first, and is answered at once; the nest's reply takes a while.
+        var link = Game.Link;
+        List<string> served = [];
+        link.Rule = call => call.Name is "UnlockPetHatchSlot" or "DeliverPurchase" ? Fault.Delay : Fault.None;
+        link.LongestDelay = 0.01;
+        link.Delivered += call =>
+        {
+            served.Add(call.Name);
+            if (call.Name == "UnlockPetHatchSlot") link.LongestDelay = 3;
+        };
+        (bool Ok, bool RecountServedFirst)? nest = null;
+        client.Server_UnlockPetHatchSlot(2, (ok, _) => nest = (ok, link.CallsTo("DeliverPurchase").Count == 3
+            && served.LastIndexOf("DeliverPurchase") == served.IndexOf("UnlockPetHatchSlot") - 1));
+        Game.WaitUntil(() => nest is not null, 120);
+        link.Rule = null;
+        Game.WaitUntil(() => link.IsQuiet && !UIManager.openWait, 60);
+        Game.Run(1);
+
+        Assert.Equal((true, true, 3), (nest!.Value.Ok, nest.Value.RecountServedFirst, ServerPets.openHatchSlotCount));
+        Assert.Equal(Game.ServerCount(ItemIds.Diamond), SaveManager.me!.GetLocalItemCount(ItemIds.Diamond));
     }
 }

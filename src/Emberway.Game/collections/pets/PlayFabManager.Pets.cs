@@ -491,8 +491,9 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>One call, whose reply is used only while it still belongs to the account, session and request.</summary>
+    /// <param name="recounts">Sends of an answered barrier again, for balances that no other reply overtook.</param>
     private void ExecutePetFunction(string function, Dictionary<string, object?> parameters, int retry, int? initialVersion,
-        int? mutationVersion, Action<bool, string, JsonObject?> callback)
+        int? mutationVersion, Action<bool, string, JsonObject?> callback, int recounts = 0)
     {
         string player = playfabID;
         int session = petSessionVersion;
@@ -513,6 +514,15 @@ public sealed partial class PlayFabManager
             }
             long estimatedNow = PetCollectionProgress.GetServerUnixSeconds();
             var table = jsonStringToHashtable(reply.FunctionResult);
+            // A nest or a skip is paid from the server's diamonds alone, so its reply's count is the only way that the price
+            // reaches the balance here. Another reply that took the diamonds since the send (a delivery's recount) leaves
+            // its figure untellable from that one's: the same operation goes again, which its receipt answers with the counts
+            // as they stand, instead of dropping the price.
+            if (IsPetBarrierFunction(function) && recounts < ClaimBalances.MostRecounts && balances.Overtaken && table.Get("success").IsTrue())
+            {
+                ExecutePetFunction(function, parameters, retry, initialVersion, mutationVersion, callback, recounts + 1);
+                return;
+            }
             bool applied = PetCollectionProgress.ApplyServerData(table, b_takeBalances: !balances.Overtaken);
             if (!applied && function == "RevealPet" && PetCollectionProgress.LastError == PetErrors.NotReady)
             {
@@ -546,10 +556,13 @@ public sealed partial class PlayFabManager
                 return;
             }
             StartRoutine(IE_BackoffRetry(retry, error,
-                () => { if (Current()) ExecutePetFunction(function, parameters, retry + 1, initialVersion, mutationVersion, callback); },
+                () => { if (Current()) ExecutePetFunction(function, parameters, retry + 1, initialVersion, mutationVersion, callback, recounts); },
                 () => { if (Current()) callback(false, LG.St("L_loc_connection_failed"), null); }));
         });
     }
+
+    /// <summary>A change outside the journal that the server makes under an operation id, answered again from its receipt.</summary>
+    private static bool IsPetBarrierFunction(string function) => function is not ("SyncPetCollection" or "GetPetCollectionData");
 
     private void FinishPetInitial(bool success, string error)
     {
