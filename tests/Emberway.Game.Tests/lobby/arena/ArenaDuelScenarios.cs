@@ -380,6 +380,26 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Assert.Equal(["0"], Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_endReason").Text()));
     }
 
+    /// <summary>
+    /// A popup that pauses the game while a duel runs, by its pause or by stopping the game's time, stops the fight, not the
+    /// duel's clock: the duel still runs out in real time and is told as a timeout.
+    /// </summary>
+    [Fact]
+    public void ADuelWhoseGameAPopupPausedStillEndsInRealTime()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        StartDuel();
+        Game.WaitUntil(() =>
+        {
+            (SaveManager.gamePause, Emberway.Engine.App.Clock.Scale) = (true, 0);
+            return !Battle.IsArenaActive;
+        }, seconds: ArenaProgress.BattleDurationSeconds + 3);
+        (SaveManager.gamePause, Emberway.Engine.App.Clock.Scale) = (false, 1);
+        Game.WaitUntil(() => Game.Link.CallsTo("CompleteArenaChallenge").Count > 0, seconds: 10);
+        Assert.Equal(["2"], Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_endReason").Text()));
+    }
+
     [Fact]
     public void ADuelCutShortByACrashIsForfeitedAndNeverCredited()
     {
