@@ -16,6 +16,13 @@ internal static class CoinUpload
 {
     private const double Day = 24 * 60 * 60;
 
+    /// <summary>
+    /// How long an item's bound takes to fill. A bound holds two days of the tasks' items, whose daily and weekly rewards may
+    /// both be taken just before Monday's midnight and again just after: filled over two days, it keeps both, while a
+    /// device that reports the whole bound every day gets no more than a day's and a week's rewards a day.
+    /// </summary>
+    private const double BoundFillSeconds = 2 * Day;
+
     [CloudFunction("UpLoadCoins")]
     private static object UpLoadCoins(Call call)
     {
@@ -77,7 +84,7 @@ internal static class CoinUpload
 
     /// <summary>
     /// A gain of an item that the fight pays is bounded by the time since the last upload at the best rate of the levels
-    /// that the account has reached; a gain of any other item, by its bound in a day, so that fresh ids and streams earn
+    /// that the account has reached; a gain of any other item, by its bound in two days, so that fresh ids and streams earn
     /// nothing more (the caller names a cut beyond belief once training's allowance has not made it up). A spend is taken whole.
     /// </summary>
     private static long BoundByTime(Call call, int item, long delta, int bound)
@@ -86,7 +93,8 @@ internal static class CoinUpload
         if (item != ItemIds.GreenDiamond)
         {
             return call.Section<Budgets>()[$"grant{item}"]
-                .Take(delta, call.NowMilliseconds, bound / Day, new ReportPace(Day, Day, Day));
+                .Take(delta, call.NowMilliseconds, bound / BoundFillSeconds,
+                    new ReportPace(BoundFillSeconds, BoundFillSeconds, BoundFillSeconds));
         }
 
         var pace = FightPace.Of(call.Tables);

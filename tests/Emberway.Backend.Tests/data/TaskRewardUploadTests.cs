@@ -37,6 +37,34 @@ public sealed class TaskRewardUploadTests : ProgressionTest
             period.Keys.ToDictionary(item => item, Balance));
     }
 
+    /// <summary>
+    /// A device that reports every bound whole each day is believed for the bound once and for half of it each day after:
+    /// twice a day's and a week's rewards every day would be several times what the tasks pay.
+    /// </summary>
+    [Fact]
+    public void ABoundReportedWholeEveryDayLetsThroughHalfOfItADay()
+    {
+        var bounds = Tables.Get<CoinGrantDataClassObject>(TableNames.CoinGrant).Table.Rows
+            // Diamonds are besides a skill training's reward, which its own allowance bounds.
+            .Where(grant => grant.itemID is not ItemIds.GreenDiamond and not ItemIds.Diamond).ToArray();
+        var taken = bounds.ToDictionary(grant => grant.itemID, _ => 0);
+        string coins = "['" + string.Join("','", bounds.Select(grant => $"{grant.itemID}|{grant.maxGainPerBatch}")) + "']";
+
+        const int Days = 7;
+        for (int day = 0; day <= Days; day++)
+        {
+            var before = bounds.ToDictionary(grant => grant.itemID, grant => Balance(grant.itemID));
+            Upload($"cu_{Stream}_{day + 1}", coins);
+            foreach (var grant in bounds) taken[grant.itemID] += Balance(grant.itemID) - before[grant.itemID];
+            Now = Now.AddDays(1);
+        }
+
+        // Each day's half may lose a unit to the budget's rounding down.
+        Assert.All(bounds, grant => Assert.InRange(
+            taken[grant.itemID],
+            grant.maxGainPerBatch + (Days * ((grant.maxGainPerBatch / 2) - 1)), grant.maxGainPerBatch + (Days * grant.maxGainPerBatch / 2)));
+    }
+
     private void Upload(string id, string coins) => Assert.True(Invoke(
         "UpLoadCoins",
         new { rc_coinArr = coins, rc_operationId = id, rc_forgeUpgrade = "", rc_goldReconciliation = 1 }).Get("ok").IsTrue());
