@@ -80,11 +80,23 @@ public sealed class RewardTests : LobbyInterfaceTest
     [Theory]
     [InlineData]
     [InlineData("r3|1", "what|2", "7")]
+    [InlineData("9999|5", "-1|3")]
     public void WithNothingToShowThePopupDoesNotStayOpen(params string[] rewards)
     {
+        Game.AllowError("[UI_PopShowItem] 物品配置不存在");
         Show(rewards);
         Assert.Equal(1, closings);
         Assert.False(Game.Shows("MP_ItemShow"));
+    }
+
+    /// <summary>An item that the table lacks makes no cell without picture or words, and its neighbours keep their places.</summary>
+    [Fact]
+    public void AnUnknownItemMakesNoCell()
+    {
+        Game.AllowError("[UI_PopShowItem] 物品配置不存在。itemID=9999");
+        Show("2|3", "9999|5", "1|7");
+        Game.Run(1);
+        Assert.Equal(["x3", "x7"], Counts());
     }
 
     [Fact]
