@@ -189,6 +189,29 @@ public sealed class RewardTests : LobbyInterfaceTest
     }
 
     /// <summary>
+    /// The window has room for the rows that its cells fill, and for one once so many have come that they make one row that
+    /// scrolls: the room of the rows that they left would stand empty.
+    /// </summary>
+    [Theory]
+    [InlineData(13, 3)]
+    [InlineData(14, 1)]
+    [InlineData(30, 1)]
+    public void TheWindowHasRoomForTheRowsThatItsCellsFill(int count, int rows)
+    {
+        Show("1|1");
+        Game.Run(1);
+        var window = Game.Find("MP_ItemShow/window");
+        float oneRow = window.Rect.Height;
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"), 2);
+
+        Show([.. Enumerable.Repeat("1|1", count)]);
+        Game.Run(count * 0.2 + 1);
+        Assert.Equal(oneRow + (rows - 1) * 190, window.Rect.Height, 1);
+        Game.Photograph($"rewards_{count}");
+    }
+
+    /// <summary>
     /// A line too long for one, as a five-skill summon's names, wraps onto a second at the size of a short one, in each
     /// language and in the smallest window too, and the window grows by that line so that the cells keep their room.
     /// </summary>
