@@ -11,8 +11,11 @@ using Emberway.Rules.Data.Tables;
 public static class ItemTable
 {
     /// <summary>The item's row; an empty one for an id that the table lacks, or before the table has loaded.</summary>
-    public static ItemDataClass Row(int itemID) =>
-        SaveManager.me.OrNull()?.dataItemM is { } items && itemID >= 0 && itemID < items.Count ? items[itemID] : default;
+    public static ItemDataClass Row(int itemID) => Knows(itemID) ? SaveManager.me!.dataItemM![itemID] : default;
+
+    /// <summary>Whether the loaded table has a row for the id.</summary>
+    public static bool Knows(int itemID) =>
+        SaveManager.me.OrNull()?.dataItemM is { } items && itemID >= 0 && itemID < items.Count;
 
     /// <summary>
     /// Shows an item in a cell: its icon in "im_icon" and the frame of its quality in "im_quality", as the rewards popup and
@@ -22,7 +25,7 @@ public static class ItemTable
     public static void ShowIn(Node? cell, int itemID)
     {
         if (cell is null) return;
-        bool known = SaveManager.me.OrNull()?.dataItemM is { } items && itemID >= 0 && itemID < items.Count;
+        bool known = Knows(itemID);
         var item = Row(itemID);
         if (cell.FindBelow("im_icon")?.Get<Image>() is { } icon) icon.Sprite = known ? item.icon : null;
         if (known && cell.FindBelow("im_quality")?.Get<Image>() is { } frame) frame.Sprite = UIManager.GetQualityBg(item.quality);

@@ -300,6 +300,22 @@ public sealed class ControlTests : InterfaceTest
         Assert.Equal(position, view.Position, 0.001f);
     }
 
+    /// <summary>
+    /// A content that fitted its viewport had no place to keep: where its owner puts it in the frame that the viewport
+    /// changes, as a row of rewards that has grown past its window, stands.
+    /// </summary>
+    [Fact]
+    public void AViewWhoseContentFittedLeavesItWhereItIsPutAsItsViewportChanges()
+    {
+        var view = MakeList();
+        view.Viewport.Rect.Size = new Vector2(400, 4000);
+        Run(0.5);
+        view.Viewport.Rect.Size = new Vector2(400, 300);
+        view.Offset = 1000;
+        Run(0.5);
+        Assert.Equal(1000, view.Offset, 0.01f);
+    }
+
     [Fact]
     public void AFieldTakesTypingSelectionAndPasteUpToItsLength()
     {

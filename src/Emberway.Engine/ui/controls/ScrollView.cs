@@ -20,9 +20,10 @@ public sealed class ScrollView : Component, IDragHandler, IWheelHandler
     private bool isDragging;
     private float velocity, wheelLeft, draggedTo, lastOffset;
 
-    // The viewport's size and the share of the range scrolled at the end of the last frame, to keep the place by.
+    // The viewport's size and the share of the range scrolled at the end of the last frame, to keep the place by. A content
+    // that fitted its viewport had no place to keep: none is kept, and where its owner puts it as the viewport changes stands.
     private Vector2 lastViewportSize;
-    private float lastShare;
+    private float? lastShare;
 
     [Authored] public Node Content { get; set; } = null!;
 
@@ -105,12 +106,13 @@ public sealed class ScrollView : Component, IDragHandler, IWheelHandler
     {
         float seconds = Clock.RealDelta;
         if (seconds <= 0 || !Content.IsAlive()) return;
-        if (!isDragging && lastViewportSize != default && Viewport.Rect.Size != lastViewportSize) Offset = lastShare * Range;
+        if (!isDragging && lastViewportSize != default && Viewport.Rect.Size != lastViewportSize && lastShare is { } share)
+            Offset = share * Range;
         if (isDragging) TrackVelocity(seconds);
         else Glide(seconds);
         if (Thumb.IsAlive()) PlaceThumb(Thumb);
         lastViewportSize = Viewport.Rect.Size;
-        lastShare = Range > 0 ? Held(Offset) / Range : 0;
+        lastShare = Range > 0 ? Held(Offset) / Range : null;
     }
 
     protected override void OnDisable()

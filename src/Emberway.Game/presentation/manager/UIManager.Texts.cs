@@ -42,10 +42,13 @@ public sealed partial class UIManager
         return [.. text.Split('&')];
     }
 
-    /// <summary>A count as 999, 1.5K or 1.2M. Combat values have <see cref="CombatStatDisplayUtility"/> instead.</summary>
+    /// <summary>
+    /// A count as 999, 1.5K or 1.2M. Combat values have <see cref="CombatStatDisplayUtility"/> instead. Past the last unit the
+    /// figure is written out, as 1000000B, never with an exponent, which no count on the screen reads as.
+    /// </summary>
     public static string ToThousand(long value) => value < Thousand
         ? value.ToString(CultureInfo.InvariantCulture)
-        : ShortenInUnits(value, scaled => FloatFixLast((float)scaled, 1).ToString(CultureInfo.InvariantCulture));
+        : ShortenInUnits(value, scaled => FloatFixLast((float)scaled, 1).ToString("0.#", CultureInfo.InvariantCulture));
 
     /// <summary>How many of an item a cell gives: "x" and the count, shortened as <see cref="ToThousand"/> does.</summary>
     public static string CountText(long count) => "x" + ToThousand(count);

@@ -81,8 +81,14 @@ public sealed partial class UI_PopShowItem
         return NumberAfter("") is { } item ? ItemLook(item) : null;
     }
 
-    private static RewardLook ItemLook(int itemID)
+    /// <summary>None for an id that the table lacks: as for a pet, a cell without picture, frame or words would say nothing.</summary>
+    private static RewardLook? ItemLook(int itemID)
     {
+        if (!ItemTable.Knows(itemID))
+        {
+            Log.Error($"[UI_PopShowItem] 物品配置不存在。itemID={itemID}");
+            return null;
+        }
         var item = ItemTable.Row(itemID);
         return new RewardLook(UIManager.GetQualityBg(item.quality), item.icon, LG.St(item.des), itemID);
     }

@@ -55,6 +55,7 @@ public sealed partial class UI_PopShowItem : Component
     private bool b_closeActionDoing;
     private Action? action_afterClosed;
     private Vector2 gridSize, windowSize, messageSize, viewSizeDelta, viewPosition;
+    private float messageGrowth;
 
     public bool b_iAmOpen { get; private set; }
 
@@ -126,12 +127,18 @@ public sealed partial class UI_PopShowItem : Component
         // Some callers give the heading's own words as their message.
         tx_des.Text = message is null || message == LG.L_gongxihuode ? "" : message;
 
-        int cells = unrevealed.Count + (clearing is { IsRunning: true } ? 0 : destroysGrid.Children.Count);
-        int spareRows = Math.Max(0, MostRows - (cells + CellsInARow - 1) / CellsInARow);
-        float growth = FitMessage();
-        window.Rect.Size = windowSize - new Vector2(0, spareRows * CellStride - growth);
+        int shown = clearing is { IsRunning: true } ? 0 : destroysGrid.Children.Count;
+        messageGrowth = FitMessage();
+        SizeWindow(shown > CellsThatFit ? 1 : (unrevealed.Count + shown + CellsInARow - 1) / CellsInARow);
         UIManager.uiManager?.SetOpenPannel_LastSibling(Node);
     }
+
+    /// <summary>
+    /// The window has room for the rows that the cells fill, and for one once they have become a single row, which scrolls:
+    /// the room of the rows that they left would stay empty.
+    /// </summary>
+    private void SizeWindow(int rows) =>
+        window.Rect.Size = windowSize - new Vector2(0, (MostRows - Math.Clamp(rows, 1, MostRows)) * CellStride - messageGrowth);
 
     /// <summary>
     /// A message too long for one line, as the names of a summon's skills, wraps onto a second rather than shrinking out of
@@ -156,6 +163,8 @@ public sealed partial class UI_PopShowItem : Component
         destroysGrid.SetActive(true);
         destroysGrid.Rect.Size = gridSize;
         destroysGrid.LocalPosition = Vector3.Zero;
+        // Cells that joined a popup still open follow those that had made the grid one row.
+        if (destroysGrid.Children.Count > CellsThatFit) WidenGrid(destroysGrid.Children.Count - 1);
         while (unrevealed.TryDequeue(out var cell))
         {
             cell.LocalScale = Vector3.One;
@@ -175,6 +184,7 @@ public sealed partial class UI_PopShowItem : Component
         float width = CellStride * (newest + 1);
         destroysGrid.Rect.Size = gridSize with { X = width };
         destroysGrid.LocalPosition = new Vector3((gridSize.X - width) / 2, 0, 0);
+        SizeWindow(1);
     }
 
     private void CloseButtonON()

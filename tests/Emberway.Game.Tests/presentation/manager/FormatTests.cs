@@ -25,6 +25,8 @@ public sealed class FormatTests
     [InlineData(int.MaxValue, "2.1B")]
     [InlineData(29_123_456_789L, "29.1B")]
     [InlineData(999_999_999_999L, "1000B")]
+    [InlineData(1_000_000_000_000_000L, "1000000B")]
+    [InlineData(123_456_000_000_000_000L, "123456000B")]
     public void CountsAreShortened(long count, string text) => Assert.Equal(text, UIManager.ToThousand(count));
 
     // Every shortener rounds first and chooses the unit after, each with its own decimals and largest unit.

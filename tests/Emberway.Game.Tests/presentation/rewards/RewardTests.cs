@@ -80,11 +80,23 @@ public sealed class RewardTests : LobbyInterfaceTest
     [Theory]
     [InlineData]
     [InlineData("r3|1", "what|2", "7")]
+    [InlineData("9999|5", "-1|3")]
     public void WithNothingToShowThePopupDoesNotStayOpen(params string[] rewards)
     {
+        Game.AllowError("[UI_PopShowItem] 物品配置不存在");
         Show(rewards);
         Assert.Equal(1, closings);
         Assert.False(Game.Shows("MP_ItemShow"));
+    }
+
+    /// <summary>An item that the table lacks makes no cell without picture or words, and its neighbours keep their places.</summary>
+    [Fact]
+    public void AnUnknownItemMakesNoCell()
+    {
+        Game.AllowError("[UI_PopShowItem] 物品配置不存在。itemID=9999");
+        Show("2|3", "9999|5", "1|7");
+        Game.Run(1);
+        Assert.Equal(["x3", "x7"], Counts());
     }
 
     [Fact]
@@ -174,6 +186,29 @@ public sealed class RewardTests : LobbyInterfaceTest
         Show([.. Enumerable.Repeat("1|1", count)]);
         Game.Run(count * 0.2 + 1);
         Assert.True(Widgets.IsReachable(Game.Find("destroysGrid/im_quality").Parent!.Parent!.Children[count - 1]));
+    }
+
+    /// <summary>
+    /// The window has room for the rows that its cells fill, and for one once so many have come that they make one row that
+    /// scrolls: the room of the rows that they left would stand empty.
+    /// </summary>
+    [Theory]
+    [InlineData(13, 3)]
+    [InlineData(14, 1)]
+    [InlineData(30, 1)]
+    public void TheWindowHasRoomForTheRowsThatItsCellsFill(int count, int rows)
+    {
+        Show("1|1");
+        Game.Run(1);
+        var window = Game.Find("MP_ItemShow/window");
+        float oneRow = window.Rect.Height;
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"), 2);
+
+        Show([.. Enumerable.Repeat("1|1", count)]);
+        Game.Run(count * 0.2 + 1);
+        Assert.Equal(oneRow + (rows - 1) * 190, window.Rect.Height, 1);
+        Game.Photograph($"rewards_{count}");
     }
 
     /// <summary>
