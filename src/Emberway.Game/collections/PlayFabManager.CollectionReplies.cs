@@ -1,6 +1,8 @@
 namespace Emberway.Game.Session.Client;
 
+using Emberway.Core.Json;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression;
 using Emberway.Rules.Platform;
 
 // What the pets, the skills and the research make of a reply before they apply it.
@@ -23,4 +25,14 @@ public sealed partial class PlayFabManager
         Log.Error($"[{logTag}] " + text);
         return text;
     }
+
+    /// <summary>
+    /// Whether a change that the server alone pays goes again under its operation. Its reply's counts are the only way that its
+    /// price reaches the balance here; another reply that took those balances since the send (a delivery's recount, a read)
+    /// leaves its figure untellable from that one's. The same operation sent again pays nothing, and the server answers it
+    /// from its receipt with the counts as they stand, instead of the price being dropped.
+    /// </summary>
+    /// <param name="recounts">How often the operation has already gone again for this.</param>
+    private static bool MustAskAgainForServerPaidCounts(ClaimBalances balances, int recounts, JsonObject reply) =>
+        recounts < ClaimBalances.MostRecounts && balances.Overtaken && reply.Get("success").IsTrue();
 }

@@ -54,6 +54,18 @@ public abstract class PetScenario : GameTest
         return [.. PetCollectionProgress.OwnedPets.Keys];
     }
 
+    /// <summary>
+    /// The server's pets' replies leave out the journal's protocol from now on, so that the game researches by direct call.
+    /// </summary>
+    protected void ResearchByDirectCall() => Game.Link.Impostor = sent => sent.Name != "GetPetCollectionData" ? null : Game.OnServer(call =>
+    {
+        var keeper = new PetKeeper(call);
+        keeper.RefillTickets(0);
+        var reply = keeper.Reply();
+        reply.Remove("interactionProtocol");
+        return reply;
+    });
+
     /// <param name="b_waitForPets">Waits in the lobby until the pets' first reply has come in.</param>
     protected void Enter(int captureItems = 0, int diamonds = 0, bool b_waitForPets = true)
     {

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Collections;
 
-using Emberway.Backend.Collections.Pets;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
@@ -33,14 +32,7 @@ public sealed class ResearchRefusalScenarios : PetScenario
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
         Game.AllowError("StartPersonalTechResearch rejected: " + PetErrors.InsufficientPotions);
-        Game.Link.Impostor = sent => sent.Name != "GetPetCollectionData" ? null : Game.OnServer(call =>
-        {
-            var keeper = new PetKeeper(call);
-            keeper.RefillTickets(0);
-            var reply = keeper.Reply();
-            reply.Remove("interactionProtocol");
-            return reply;
-        });
+        ResearchByDirectCall();
         Game.Arrange(call => call.Account.Items.Set(TechTreeProgress.GetPotionItemID(), 500));
         Enter(b_waitForPets: false);
         Game.WaitUntil(() => TechTreeProgress.HasServerData && TechTreeProgress.GetPotionCount() == 500, 30);

@@ -514,11 +514,8 @@ public sealed partial class PlayFabManager
             }
             long estimatedNow = PetCollectionProgress.GetServerUnixSeconds();
             var table = jsonStringToHashtable(reply.FunctionResult);
-            // A nest or a skip is paid from the server's diamonds alone, so its reply's count is the only way that the price
-            // reaches the balance here. Another reply that took the diamonds since the send (a delivery's recount) leaves
-            // its figure untellable from that one's: the same operation goes again, which its receipt answers with the counts
-            // as they stand, instead of dropping the price.
-            if (IsPetBarrierFunction(function) && recounts < ClaimBalances.MostRecounts && balances.Overtaken && table.Get("success").IsTrue())
+            // A nest or a skip is paid from the server's diamonds alone.
+            if (IsPetBarrierFunction(function) && MustAskAgainForServerPaidCounts(balances, recounts, table))
             {
                 ExecutePetFunction(function, parameters, retry, initialVersion, mutationVersion, callback, recounts + 1);
                 return;

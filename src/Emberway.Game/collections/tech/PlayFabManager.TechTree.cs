@@ -145,8 +145,9 @@ public sealed partial class PlayFabManager
         callback(outcome?.Ok ?? false, outcome?.Error ?? LG.St("L_loc_server_timeout"));
     }
 
+    /// <param name="recounts">Sends of an answered research step again, for balances that no other reply overtook.</param>
     private void ExecuteTechTreeFunction(string function, Dictionary<string, object?> parameters, bool recordEvent,
-        Action<bool, string> callback, int retry)
+        Action<bool, string> callback, int retry, int recounts = 0)
     {
         string player = playfabID;
         var balances = new ClaimBalances(TechTreeProgress.BalanceItemIDs);
@@ -158,7 +159,15 @@ public sealed partial class PlayFabManager
                 callback(false, failure);
                 return;
             }
-            if (TechTreeProgress.ApplyServerData(jsonStringToHashtable(reply.FunctionResult), b_takeBalances: !balances.Overtaken))
+            var table = jsonStringToHashtable(reply.FunctionResult);
+            // Out of the pets' journal, the game pays no research step itself: the server takes the potions of a start and
+            // the diamonds of a skip, and only its reply brings them here.
+            if (function != "GetPersonalTechTreeData" && MustAskAgainForServerPaidCounts(balances, recounts, table))
+            {
+                ExecuteTechTreeFunction(function, parameters, recordEvent, callback, retry, recounts + 1);
+                return;
+            }
+            if (TechTreeProgress.ApplyServerData(table, b_takeBalances: !balances.Overtaken))
             {
                 LobbyManager.me.OrNull()?.InvalidateAutoIncomeSnapshot();
                 callback(true, "");
@@ -172,7 +181,7 @@ public sealed partial class PlayFabManager
             if (retry <= 1 && IsRetryableError(error))
             {
                 StartRoutine(IE_BackoffRetry(retry, error,
-                    () => { if (player == playfabID) ExecuteTechTreeFunction(function, parameters, recordEvent, callback, retry + 1); },
+                    () => { if (player == playfabID) ExecuteTechTreeFunction(function, parameters, recordEvent, callback, retry + 1, recounts); },
                     () => callback(false, LG.St("L_loc_connection_failed"))));
                 return;
             }
