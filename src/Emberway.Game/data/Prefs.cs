@@ -2,7 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 
 namespace Emberway.Game.Data;
 
-using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 
 /// <summary>

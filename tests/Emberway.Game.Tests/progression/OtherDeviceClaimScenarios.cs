@@ -5,12 +5,10 @@ using Emberway.Backend.Store;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Supply;
-using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
 using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
-using Emberway.Testing.Scenario;
 
 /// <summary>
 /// One account on two devices: the other device makes the same claim as this one, under an operation of its own, just

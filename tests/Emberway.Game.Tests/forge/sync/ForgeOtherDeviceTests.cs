@@ -5,7 +5,6 @@ using Emberway.Core.Json;
 using Emberway.Game.Tests.Progression;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge.Wire;
-using Emberway.Testing;
 
 /// <summary>One account on two devices, forging from the same tickets at the same moment.</summary>
 public sealed class ForgeOtherDeviceTests : ForgeScenario
