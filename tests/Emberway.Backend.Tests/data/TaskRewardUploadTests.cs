@@ -19,15 +19,9 @@ public sealed class TaskRewardUploadTests : ProgressionTest
     [Fact]
     public void ThePeriodsRewardsTakenOnBothSidesOfMondaysMidnightAreAllKept()
     {
-        Dictionary<int, int> period = [];
-        void Add(int item, int count) => period[item] = period.GetValueOrDefault(item) + count;
-        foreach (string name in new[] { TableNames.TaskDaily, TableNames.TaskWeek })
-            foreach (var task in Tables.Get<TaskDataClassObject>(name).Table.Rows)
-                if (DailyTaskRules.TaskReward(task) is var (item, count)) Add(item, count);
-        foreach (var chest in Tables.Get<LevelStageRewardDataClassObject>(TableNames.TaskDailyListReward).Table.Rows)
-            foreach (var (item, count) in DailyTaskRules.ChestRewards(chest)) Add(item, count);
+        var period = Rewards(chests: true, TableNames.TaskDaily, TableNames.TaskWeek);
         var before = period.Keys.ToDictionary(item => item, Balance);
-        string coins = "['" + string.Join("','", period.Select(reward => $"{reward.Key}|{reward.Value}")) + "']";
+        string coins = Coins(period);
 
         Upload($"cu_{Stream}_1", coins);
         Now = Now.AddMinutes(10);
@@ -64,6 +58,47 @@ public sealed class TaskRewardUploadTests : ProgressionTest
             taken[grant.itemID],
             grant.maxGainPerBatch + (Days * ((grant.maxGainPerBatch / 2) - 1)), grant.maxGainPerBatch + (Days * grant.maxGainPerBatch / 2)));
     }
+
+    /// <summary>
+    /// A player who takes each day's rewards late in the day, and a week's both just before a Monday's midnight and just
+    /// after it every other week, has every report believed whole: between those Mondays the bounds fill again faster than
+    /// a day's rewards spend them, for a player whose budget has long stopped being full as well as for a new one.
+    /// </summary>
+    [Fact]
+    public void ASteadyPlayersRewardsAreAllKeptAcrossMondaysBursts()
+    {
+        var day = Rewards(chests: true, TableNames.TaskDaily);
+        var both = Rewards(chests: true, TableNames.TaskDaily, TableNames.TaskWeek);
+        var start = Now;
+        for (int n = 0; n <= 28; n++)
+        {
+            // Day 0 of each fortnight is a Monday, taken a minute after midnight; every other day a minute before its end.
+            bool monday = n % 14 == 0, sunday = n % 14 == 13;
+            Now = start.AddDays(n) + (monday ? TimeSpan.FromMinutes(1) : TimeSpan.FromDays(1) - TimeSpan.FromMinutes(1));
+            var taken = monday || sunday ? both : day;
+            var before = taken.Keys.ToDictionary(item => item, Balance);
+            Upload($"cu_{Stream}_{n + 1}", Coins(taken));
+            Assert.Equal(taken.ToDictionary(reward => reward.Key, reward => before[reward.Key] + reward.Value),
+                taken.Keys.ToDictionary(item => item, Balance));
+        }
+    }
+
+    /// <summary>What the named task tables pay, and the activity bar's chests if asked, as the shipped tables have them.</summary>
+    private Dictionary<int, int> Rewards(bool chests, params string[] tables)
+    {
+        Dictionary<int, int> rewards = [];
+        void Add(int item, int count) => rewards[item] = rewards.GetValueOrDefault(item) + count;
+        foreach (string name in tables)
+            foreach (var task in Tables.Get<TaskDataClassObject>(name).Table.Rows)
+                if (DailyTaskRules.TaskReward(task) is var (item, count)) Add(item, count);
+        if (chests)
+            foreach (var chest in Tables.Get<LevelStageRewardDataClassObject>(TableNames.TaskDailyListReward).Table.Rows)
+                foreach (var (item, count) in DailyTaskRules.ChestRewards(chest)) Add(item, count);
+        return rewards;
+    }
+
+    private static string Coins(Dictionary<int, int> rewards) =>
+        "['" + string.Join("','", rewards.Select(reward => $"{reward.Key}|{reward.Value}")) + "']";
 
     private void Upload(string id, string coins) => Assert.True(Invoke(
         "UpLoadCoins",
