@@ -314,6 +314,32 @@ public sealed class BattlePanelScenarios : BattleScenario
         Assert.False(Game.Shows("MP_Relive/btn_relive"));
     }
 
+    /// <summary>A video left before its end pays nothing: both offers stay up as they were, and the fight stays held.</summary>
+    [Fact]
+    public void AVideoLeftBeforeItsEndLeavesTheSpeedOfferAndTheReviveAsTheyWere()
+    {
+        OpenHud();
+        Game.Tap("btn_speedX1");
+        Game.Tap("MP_2XSpeedTip/btn_Ad");
+        Game.WaitUntil(() => Game.Shows("btn_cancel"));
+        Game.Tap("btn_cancel");
+        Game.Run(2);
+        Assert.Equal((true, "0/4", false, true), (Game.Shows("MP_2XSpeedTip/btn_Ad"), Game.TextOf("MP_2XSpeedTip/tx_progress"),
+            GameManager.isBattleSpeedX2, SaveManager.gamePause));
+        Game.Tap("MP_2XSpeedTip/btn_close");
+        Assert.False(SaveManager.gamePause);
+
+        Hero.TakeDamage(1e15, 0);
+        Game.WaitUntil(() => Game.Shows("MP_Relive/btn_relive"));
+        Game.Tap("MP_Relive/btn_relive");
+        Game.WaitUntil(() => Game.Shows("btn_cancel"));
+        Game.Tap("btn_cancel");
+        Game.Run(2);
+        Assert.Equal((true, 0, 0L, true), (Game.Shows("MP_Relive/btn_relive"), EnemysManager._reliveCount, Hero.hp,
+            SaveManager.gamePause));
+        Assert.Equal("Revives left: 3", Game.TextOf("MP_Relive/tx_reliveCount"));
+    }
+
     /// <summary>
     /// A revive's video that ends only after its fight was left (the session sent the player away while it played) revives
     /// nobody: the hero of the lobby is neither healed, nor strengthened, nor sped up by it.
