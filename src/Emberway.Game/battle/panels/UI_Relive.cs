@@ -57,7 +57,16 @@ public sealed class UI_Relive : Component
         btn_callVictoryPannel.Clicked.Set(Btn_CallVictoryPannel);
     }
 
-    public void Btn_ADRelive() => ADManager.me.OrNull()?.ShowRewardedVideo_Action(GoRelive);
+    public void Btn_ADRelive() => ADManager.me.OrNull()?.ShowRewardedVideo_Action(ReliveWhileOffered);
+
+    /// <summary>
+    /// A video that ends after its offer went (its fight was left while it played) revives nobody: the hero, the buffs and
+    /// the speed by then are the next scene's.
+    /// </summary>
+    private void ReliveWhileOffered()
+    {
+        if (this.IsAlive()) GoRelive();
+    }
 
     public void GoRelive()
     {

@@ -8,6 +8,7 @@ using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Battle;
 using Emberway.Game.Battle.Panels;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Battle.Waves;
@@ -69,6 +70,17 @@ public sealed class BattlePanelScenarios : BattleScenario
             File.Copy(file, Path.Combine(served, Path.GetFileName(file)));
         Game.StartServer(options => options.DownloadsFolder = served);
         Game.Host = Game.Host with { Edition = GameEdition.MiniGameName };
+    }
+
+    /// <summary>The boss fight of the battle scene, asked for before the road stands.</summary>
+    private void EnterTheBattleScene()
+    {
+        Arrange(1, 11);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Shows("btn_out_bossFight"));
+        Game.Tap("btn_out_bossFight");
+        Game.WaitUntil(() => Scenes.Active.Name == SceneIds.BattleName);
+        Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled));
     }
 
     private int ShownGold => int.Parse(Game.TextOf("tx_haveItemGold/Amount"), System.Globalization.CultureInfo.InvariantCulture);
@@ -249,12 +261,7 @@ public sealed class BattlePanelScenarios : BattleScenario
     public void TheBattleScenesSettingsOpenAfterTheBackgroundAndTheirPauseHoldsTheFight(bool downloadsBundles)
     {
         if (downloadsBundles) ServeDownloads();
-        Arrange(1, 11);
-        Game.EnterLobby();
-        Game.WaitUntil(() => Game.Shows("btn_out_bossFight"));
-        Game.Tap("btn_out_bossFight");
-        Game.WaitUntil(() => Scenes.Active.Name == SceneIds.BattleName);
-        Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled));
+        EnterTheBattleScene();
         bool SettingsClosed() => UIManager.IsClosed(Game.Find("BattleSettings"));
         Assert.True(SettingsClosed());
 
@@ -305,6 +312,58 @@ public sealed class BattlePanelScenarios : BattleScenario
         Game.WaitUntil(() => Game.Shows("MP_VictoryReal/obj_lose"));
         Assert.True(SaveManager.gamePause);
         Assert.False(Game.Shows("MP_Relive/btn_relive"));
+    }
+
+    /// <summary>A video left before its end pays nothing: both offers stay up as they were, and the fight stays held.</summary>
+    [Fact]
+    public void AVideoLeftBeforeItsEndLeavesTheSpeedOfferAndTheReviveAsTheyWere()
+    {
+        OpenHud();
+        Game.Tap("btn_speedX1");
+        Game.Tap("MP_2XSpeedTip/btn_Ad");
+        Game.WaitUntil(() => Game.Shows("btn_cancel"));
+        Game.Tap("btn_cancel");
+        Game.Run(2);
+        Assert.Equal((true, "0/4", false, true), (Game.Shows("MP_2XSpeedTip/btn_Ad"), Game.TextOf("MP_2XSpeedTip/tx_progress"),
+            GameManager.isBattleSpeedX2, SaveManager.gamePause));
+        Game.Tap("MP_2XSpeedTip/btn_close");
+        Assert.False(SaveManager.gamePause);
+
+        Hero.TakeDamage(1e15, 0);
+        Game.WaitUntil(() => Game.Shows("MP_Relive/btn_relive"));
+        Game.Tap("MP_Relive/btn_relive");
+        Game.WaitUntil(() => Game.Shows("btn_cancel"));
+        Game.Tap("btn_cancel");
+        Game.Run(2);
+        Assert.Equal((true, 0, 0L, true), (Game.Shows("MP_Relive/btn_relive"), EnemysManager._reliveCount, Hero.hp,
+            SaveManager.gamePause));
+        Assert.Equal("Revives left: 3", Game.TextOf("MP_Relive/tx_reliveCount"));
+    }
+
+    /// <summary>
+    /// A revive's video that ends only after its fight was left (the session sent the player away while it played) revives
+    /// nobody: the hero of the lobby is neither healed, nor strengthened, nor sped up by it.
+    /// </summary>
+    [Fact]
+    public void ARevivesVideoThatEndsAfterItsFightWasLeftRevivesNobody()
+    {
+        EnterTheBattleScene();
+        for (int ad = 0; ad < GameManager.SpeedUnlockADTotal; ad++) GameManager.OnSpeedADWatched();
+        Hero.TakeDamage(1e15, 0);
+        Game.WaitUntil(() => Game.Shows("MP_Relive/btn_relive"));
+        Game.Tap("MP_Relive/btn_relive");
+        Game.WaitUntil(() => Game.Shows("btn_finish"));
+
+        GameManager.gameManager!.ClearAndLoadToLobby();
+        Game.WaitUntil(() => Scenes.Active.Name == SceneIds.LobbyName);
+        WaitForWave();
+        Hero.TakeDamage(Hero.maxHp / 2, 0);
+        long hp = Hero.hp;
+        float damageUp = GlobalBattleBuffs.DamageUpPer;
+        Game.Tap("btn_finish");
+        Game.Run(2);
+        Assert.Equal((0, damageUp, 1f), (EnemysManager._reliveCount, GlobalBattleBuffs.DamageUpPer, Clock.Scale));
+        Assert.True(Hero.hp <= hp);
     }
 
     [Fact]
