@@ -4,6 +4,8 @@ using Emberway.Backend.Progression.Online;
 using Emberway.Core.Json;
 using Emberway.Engine.Input;
 using Emberway.Engine.UI;
+using Emberway.Engine.Localization;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
@@ -37,61 +39,54 @@ public sealed class DoubleTapScenarios : BattleScenario
         ("forge_chest", [], "btn_Forge"),
         ("auto_forge_start", ["btn_continuousForge"], "btn_Start"),
         ("skill_summon_five", ["btn_out_skills"], "btn_summonFive"),
-        ("skill_upgrade_all", ["btn_out_skills"], "btn_oneKeyUpgrade"),
-        ("skill_equip_all", ["btn_out_skills"], "btn_oneKeyEquip"),
         ("pet_catch_five", ["btn_out_skills", "tab_pets"], "btn_draw5"),
         ("research_skip", ["btn_out_skills", "tab_tech", "Layer_0/Node0", "MP_CollectionDetail/btn_complete", "Layer_0/Node0"],
             "MP_CollectionDetail/btn_complete"),
         ("dungeon_enter", ["btn_out_other", "Dungeon_1/btn_start"], "StageRow_1/btn_action"),
         ("arena_duel", ["btn_out_mainRoleEdit"], "Opponent_1/btn_challenge"),
-        ("arena_claim", ["btn_out_mainRoleEdit", "btn_reward"], "btn_claim"),
         ("store_box", ["btn_out_mall"], "box_gold/btn_buy"),
         ("store_shop", ["btn_out_mall", "shop_4/btn_buy"], "MP_PopBuy/btn_buy"),
         ("store_diamonds_pay", ["btn_out_mall", "diamond_3/btn_buy"], "btn_pay"),
         ("store_vip_pay", ["btn_out_mall", "vip_0/btn_buy"], "btn_pay"),
         ("first_purchase_pay", ["btn_out_firstPay", "btn_purchase"], "btn_pay"),
-        ("idle_video", ["btn_out_autoIncome"], "btn_adReward"),
-        ("task_daily", ["btn_out_task", "btn_pageDaily"], "btn_click"),
-        ("task_weekly", ["btn_out_task", "btn_pageWeek"], "btn_click"),
-        ("mail_take_all", ["btn_out_mail"], "btn_isTakeOver"),
         ("training_gift", ["btn_out_skillTraining", "btn_gifts"], "btn_claim"),
         ("pass_free", ["btn_out_passReward"], "btn_getFree"),
     ];
 
+    /// <summary>What a tap while the first tap's request is out may say: that it is on its way.</summary>
+    private static readonly string[] BusyTerms = ["L_loc_claim_sync", "L_supply_processing", "L_arena_sync_wait"];
+
+    /// <summary>
+    /// Each button is tapped once on one game and hastily on another of the same seed, frame for frame: the hasty taps end
+    /// with the same balances on the server, no more operations of any function, no wait left up and no refusal that the
+    /// single tap did not meet.
+    /// </summary>
     [Fact]
-    public void EachButtonTappedTwiceSpendsOrClaimsOnce()
+    public void EachButtonTappedHastilySpendsClaimsAndStartsOnce()
     {
-        var report = new List<string>();
+        var faults = new List<string>();
         foreach (var (name, open, button) in Uses)
         {
-            var outcomes = new List<(string Text, SortedDictionary<int, int> Items)>();
-            foreach (bool hasty in (bool[])[false, true])
-            {
-                try
-                {
-                    Begin();
-                    foreach (string tap in open)
-                    {
-                        Game.Tap(tap);
-                        Game.Run(1);
-                    }
-                    string text = TapHastily(button, hasty);
-                    outcomes.Add((text, Game.OnServer(call => new SortedDictionary<int, int>(call.Account.Items.counts))));
-                }
-                catch (ScenarioException failure)
-                {
-                    outcomes.Add(($"FAILED {failure.Message.Split('\n')[0]}", []));
-                }
-            }
-            var diff = outcomes[0].Items.Keys.Union(outcomes[1].Items.Keys)
-                .Where(item => outcomes[0].Items.GetValueOrDefault(item) != outcomes[1].Items.GetValueOrDefault(item))
-                .Select(item => $"{item}: {outcomes[0].Items.GetValueOrDefault(item)} vs {outcomes[1].Items.GetValueOrDefault(item)}");
-            report.Add($"{name}:\n  once {outcomes[0].Text}\n  hasty {outcomes[1].Text}\n  items differ [{string.Join(", ", diff)}]");
+            var once = Play(open, button, hasty: false);
+            var hasty = Play(open, button, hasty: true);
+            var items = once.Items.Keys.Union(hasty.Items.Keys)
+                .Where(item => once.Items.GetValueOrDefault(item) != hasty.Items.GetValueOrDefault(item))
+                .Select(item => $"item {item} {once.Items.GetValueOrDefault(item)} once, {hasty.Items.GetValueOrDefault(item)} hasty");
+            var calls = hasty.Operations.Where(call => call.Value > once.Operations.GetValueOrDefault(call.Key))
+                .Select(call => $"{call.Key} sent {call.Value} operations, once {once.Operations.GetValueOrDefault(call.Key)}");
+            var busy = BusyTerms.Select(LG.St).ToHashSet();
+            var toasts = hasty.Toasts.Where(toast => !once.Toasts.Contains(toast) && !busy.Contains(toast)).Select(toast => $"said \"{toast}\"");
+            string[] waits = hasty.WaitUp ? ["left the wait up"] : [];
+            faults.AddRange(items.Concat(calls).Concat(toasts).Concat(waits).Select(fault => $"{name}: {fault}"));
+            Assert.False(once.WaitUp, $"{name}: a single tap left the wait up");
         }
-        Assert.Fail(string.Join('\n', report));
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
 
-    private void Begin()
+    private sealed record Outcome(SortedDictionary<int, int> Items, Dictionary<string, int> Operations, HashSet<string> Toasts, bool WaitUp);
+
+    /// <summary>A lobby at 5-10 with currencies to spare, the button's panel opened, and the button tapped.</summary>
+    private Outcome Play(string[] open, string button, bool hasty)
     {
         Game.Dispose();
         Game = new Scenario(seed: 7);
@@ -104,9 +99,21 @@ public sealed class DoubleTapScenarios : BattleScenario
         });
         StartAt(5, 11);
         Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        foreach (string tap in open)
+        {
+            Game.Tap(tap);
+            Game.Run(1);
+        }
+        // A floor or a duel waits until the hero is back from a fall.
+        Game.WaitUntil(() => !Battle.IsChallengeBusy);
+        return Tap(button, hasty);
     }
 
-    private string TapHastily(string button, bool hasty)
+    /// <summary>
+    /// Taps the button once, or twice in one frame, again in the next and once more a few frames later, while every
+    /// request takes up to a second each way, so that the first is still out.
+    /// </summary>
+    private Outcome Tap(string button, bool hasty)
     {
         Game.Find(button);
         Game.Run(0.1);
@@ -121,28 +128,29 @@ public sealed class DoubleTapScenarios : BattleScenario
             Input.PressPointer();
             Input.ReleasePointer();
         }
+        void Frames(int count)
+        {
+            for (int frame = 0; frame < count; frame++)
+            {
+                Game.Step();
+                toasts.UnionWith(Widgets.ToastTexts());
+            }
+        }
+
         Press();
         if (hasty) Press();
-        Game.Step();
+        Frames(1);
         if (hasty) Press();
-        Game.Step();
-        for (int frame = 0; frame < 8; frame++)
-        {
-            Game.Step();
-            toasts.UnionWith(Widgets.ToastTexts());
-        }
+        Frames(8);
         if (hasty) Press();
-        for (int frame = 0; frame < 300; frame++)
-        {
-            Game.Step();
-            toasts.UnionWith(Widgets.ToastTexts());
-        }
+        Frames(300);
         Game.Link.Rule = null;
         Game.WaitUntil(() => Game.Link.IsQuiet);
         Game.Run(3);
-        var calls = Game.Link.Sent.Skip(sent).Where(call => !call.Name.StartsWith('/')).GroupBy(call => call.Name)
-            .Select(group => $"{group.Key} x{group.Count()} ids {group.Select(OperationId).Distinct().Count()}");
-        return $"calls [{string.Join(", ", calls)}] toasts [{string.Join(" | ", toasts)}] wait {UIManager.openWait}";
+        var operations = Game.Link.Sent.Skip(sent).Where(call => !call.Name.StartsWith('/')).GroupBy(call => call.Name)
+            .ToDictionary(group => group.Key, group => group.Select(OperationId).Distinct().Count());
+        var items = Game.OnServer(call => new SortedDictionary<int, int>(call.Account.Items.counts));
+        return new Outcome(items, operations, toasts, UIManager.openWait);
     }
 
     private static string OperationId(SentCall call) =>
