@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Playing;
 
-using Emberway.Backend.Progression.Online;
 using Emberway.Core.Json;
 using Emberway.Engine.Input;
 using Emberway.Engine.UI;
@@ -8,8 +7,6 @@ using Emberway.Engine.Localization;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;
-using Emberway.Rules.Data;
-using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -90,13 +87,7 @@ public sealed class DoubleTapScenarios : BattleScenario
     {
         Game.Dispose();
         Game = new Scenario(seed: 7);
-        Game.Arrange(call =>
-        {
-            foreach (int item in (int[])[ItemIds.Gold, ItemIds.GreenDiamond, ItemIds.Diamond]) call.Account.Items.Set(item, 1_000_000);
-            var online = call.Section<OnlineRewardRecord>();
-            (online.dayStamp, online.onlineSeconds, online.tracking) = (OnlineRewardRules.DayStamp(call.Now), 600, true);
-            online.countedUntil = call.NowSeconds;
-        });
+        EveryScreenScenarios.ArrangeEverythingToSpend(Game);
         StartAt(5, 11);
         Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
         foreach (string tap in open)
