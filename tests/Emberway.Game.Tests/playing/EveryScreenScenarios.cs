@@ -121,13 +121,7 @@ public sealed class EveryScreenScenarios : BattleScenario
     public void EveryFeatureAnswersInItsLanguageAndFitsEachWindow(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
-        Game.Arrange(call =>
-        {
-            foreach (int item in (int[])[ItemIds.Gold, ItemIds.GreenDiamond, ItemIds.Diamond]) call.Account.Items.Set(item, 1_000_000);
-            var online = call.Section<OnlineRewardRecord>();
-            (online.dayStamp, online.onlineSeconds, online.tracking) = (OnlineRewardRules.DayStamp(call.Now), 600, true);
-            online.countedUntil = call.NowSeconds;
-        });
+        ArrangeEverythingToSpend(Game);
         StartAt(5, 11);
         Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
         string folder = Path.Combine("used", Regex.Replace(language, @"\W", ""));
@@ -182,6 +176,15 @@ public sealed class EveryScreenScenarios : BattleScenario
         Look(folder, "auto_forge_running", faults, language);
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
+
+    /// <summary>Currencies to spare for every button, and ten minutes online today, which the first online reward asks.</summary>
+    internal static void ArrangeEverythingToSpend(Scenario game) => game.Arrange(call =>
+    {
+        foreach (int item in (int[])[ItemIds.Gold, ItemIds.GreenDiamond, ItemIds.Diamond]) call.Account.Items.Set(item, 1_000_000);
+        var online = call.Section<OnlineRewardRecord>();
+        (online.dayStamp, online.onlineSeconds, online.tracking) = (OnlineRewardRules.DayStamp(call.Now), 600, true);
+        online.countedUntil = call.NowSeconds;
+    });
 
     /// <summary>A dungeon floor cleared, the chapter's boss beaten, a duel won and one lost, each to its result.</summary>
     private void Fight(string folder, List<string> faults, string language)

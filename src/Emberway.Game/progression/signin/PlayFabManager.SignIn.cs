@@ -18,10 +18,15 @@ public sealed partial class PlayFabManager
         CreatePlayFabParam(("rc_dataDailyLine", signInType.ToString(CultureInfo.InvariantCulture))), items: null, signInGate,
         result =>
         {
+            if (signIn.IsAlive()) signIn.EndClaim();
             if (result is null || !signIn.IsAlive()) UI_Out7DayManager.TakeClaim(result, signInType);
             else if (UI_Out7DayManager.TakeClaim(result, signInType)) signIn.GetDailyPackage_OverSet(result);
             else signIn.ShowDays(signInType);
         },
         // Nothing was sent and the day stays open: without a word the tap would seem to have done nothing.
-        onNoTurn: () => Prompts.Term("L_loc_currency_sync"));
+        onNoTurn: () =>
+        {
+            if (signIn.IsAlive()) signIn.EndClaim();
+            Prompts.Term("L_loc_currency_sync");
+        });
 }

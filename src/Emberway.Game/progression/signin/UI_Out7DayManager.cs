@@ -32,6 +32,12 @@ public sealed class UI_Out7DayManager : Component
     /// <summary>The type of sign-in that this page shows; the page lays its days out again when the server's day opens one.</summary>
     private int shownType;
 
+    /// <summary>
+    /// Today's claim is on its way. A second tap of the day in the same frame as the first, before the wait covers the page,
+    /// would send a claim of its own, which the server could only refuse as taken.
+    /// </summary>
+    private bool b_claimOut;
+
     /// <summary>Raised when the server's day has turned and opened the next day of the sign-in.</summary>
     private static event Action? DayOpened;
 
@@ -47,6 +53,7 @@ public sealed class UI_Out7DayManager : Component
         uI_Out7Day ??= Node.Get<UI_Out7Day>();
         uI_Out7Day?.InitSet();
         shownType = signInType;
+        b_claimOut = false;
         Set7DayBtns(signInType);
 
         // Left open over the server's midnight, the page shows the day that has just opened, as the lobby's red point does.
@@ -73,7 +80,15 @@ public sealed class UI_Out7DayManager : Component
 
     private void RefreshRewards() => uI_Out7Day.OrNull()?.RefreshRewards();
 
-    public void GetItem(int signInType) => PlayFabManager.me.OrNull()?.PlayFab_DailyPackage_Get(signInType, this);
+    public void GetItem(int signInType)
+    {
+        if (b_claimOut || PlayFabManager.me.OrNull() is not { } client) return;
+        b_claimOut = true;
+        client.PlayFab_DailyPackage_Get(signInType, this);
+    }
+
+    /// <summary>The claim was answered, or never sent: the day takes taps again.</summary>
+    public void EndClaim() => b_claimOut = false;
 
     /// <summary>
     /// Takes in a claim's answer, whose balances the client has taken in, whether or not the page is still open: the day is

@@ -188,6 +188,9 @@ public sealed partial class UI_Store
         var call = Call_BuyAPI_Param.Instance(head, typeName, function, head._storItLine, row._line, row._count, row._needItem, price, null);
         if (price < 1 || row._needItem != PaidWithMoney)
         {
+            // The store's wait covers the page while a purchase is out, so a tap that still lands is the same finger's
+            // second, in the frame of the first: that purchase answers it, and a refusal of this one would be false.
+            if (client.b_storeGiftPackRequestInFlight) return;
             call._buyCount = UI_PopBuy.BuyCount;
             client.PlayFab_Store_Buy(call, this);
             return;

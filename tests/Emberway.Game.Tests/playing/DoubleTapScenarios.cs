@@ -1,0 +1,150 @@
+namespace Emberway.Game.Tests.Playing;
+
+using Emberway.Core.Json;
+using Emberway.Engine.Input;
+using Emberway.Engine.UI;
+using Emberway.Engine.Localization;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
+
+/// <summary>
+/// Every button that spends, claims or starts something, tapped as a hasty finger does: twice in one frame, again in the
+/// next, and once more while the first tap's request is still on its way.
+/// </summary>
+public sealed class DoubleTapScenarios : BattleScenario
+{
+    private static readonly (string Name, string[] Open, string Button)[] Uses =
+    [
+        ("task_claim", ["btn_out_task"], "btn_complet"),
+        ("idle_claim", ["btn_out_autoIncome"], "btn_collect"),
+        ("online_claim", ["btn_out_onlineRewards"], "Reward_1/btn_claim"),
+        ("daylevel_claim", ["btn_out_dayLevelReward"], "reward_01/btn_Claimed"),
+        ("signin_claim", ["btn_out_7day"], "day_01"),
+        ("mail_take", ["btn_out_mail", "mail_0"], "btn_take"),
+        ("pass_claim", ["btn_out_passReward"], "btn_claimAll"),
+        ("supply_claim", ["btn_out_supply"], "stage_01/btn_claim"),
+        ("camp_upgrade", ["btn_out_camp", "room_operations"], "btn_upgrade"),
+        ("boost_upgrade", ["Btn_DiaAttUp"], "btn_claim"),
+        ("hero_level", ["btn_out_hero"], "btn_upgrade_damage"),
+        ("forge_upgrade", ["M_ForgePanel/Progress"], "StartUpgrade"),
+        ("skill_summon", ["btn_out_skills"], "btn_summonOne"),
+        ("pet_catch", ["btn_out_skills", "tab_pets"], "btn_draw1"),
+        ("research_start", ["btn_out_skills", "tab_tech", "Layer_0/Node0"], "MP_CollectionDetail/btn_complete"),
+        ("forge_chest", [], "btn_Forge"),
+        ("auto_forge_start", ["btn_continuousForge"], "btn_Start"),
+        ("skill_summon_five", ["btn_out_skills"], "btn_summonFive"),
+        ("pet_catch_five", ["btn_out_skills", "tab_pets"], "btn_draw5"),
+        ("research_skip", ["btn_out_skills", "tab_tech", "Layer_0/Node0", "MP_CollectionDetail/btn_complete", "Layer_0/Node0"],
+            "MP_CollectionDetail/btn_complete"),
+        ("dungeon_enter", ["btn_out_other", "Dungeon_1/btn_start"], "StageRow_1/btn_action"),
+        ("arena_duel", ["btn_out_mainRoleEdit"], "Opponent_1/btn_challenge"),
+        ("store_box", ["btn_out_mall"], "box_gold/btn_buy"),
+        ("store_shop", ["btn_out_mall", "shop_4/btn_buy"], "MP_PopBuy/btn_buy"),
+        ("store_diamonds_pay", ["btn_out_mall", "diamond_3/btn_buy"], "btn_pay"),
+        ("store_vip_pay", ["btn_out_mall", "vip_0/btn_buy"], "btn_pay"),
+        ("first_purchase_pay", ["btn_out_firstPay", "btn_purchase"], "btn_pay"),
+        ("training_gift", ["btn_out_skillTraining", "btn_gifts"], "btn_claim"),
+        ("pass_free", ["btn_out_passReward"], "btn_getFree"),
+    ];
+
+    /// <summary>What a tap while the first tap's request is out may say: that it is on its way.</summary>
+    private static readonly string[] BusyTerms = ["L_loc_claim_sync", "L_supply_processing", "L_arena_sync_wait"];
+
+    /// <summary>
+    /// Each button is tapped once on one game and hastily on another of the same seed, frame for frame: the hasty taps end
+    /// with the same balances on the server, no more operations of any function, no wait left up and no refusal that the
+    /// single tap did not meet.
+    /// </summary>
+    [Fact]
+    public void EachButtonTappedHastilySpendsClaimsAndStartsOnce()
+    {
+        var faults = new List<string>();
+        foreach (var (name, open, button) in Uses)
+        {
+            var once = Play(open, button, hasty: false);
+            var hasty = Play(open, button, hasty: true);
+            var items = once.Items.Keys.Union(hasty.Items.Keys)
+                .Where(item => once.Items.GetValueOrDefault(item) != hasty.Items.GetValueOrDefault(item))
+                .Select(item => $"item {item} {once.Items.GetValueOrDefault(item)} once, {hasty.Items.GetValueOrDefault(item)} hasty");
+            var calls = hasty.Operations.Where(call => call.Value > once.Operations.GetValueOrDefault(call.Key))
+                .Select(call => $"{call.Key} sent {call.Value} operations, once {once.Operations.GetValueOrDefault(call.Key)}");
+            var busy = BusyTerms.Select(LG.St).ToHashSet();
+            var toasts = hasty.Toasts.Where(toast => !once.Toasts.Contains(toast) && !busy.Contains(toast)).Select(toast => $"said \"{toast}\"");
+            string[] waits = hasty.WaitUp ? ["left the wait up"] : [];
+            faults.AddRange(items.Concat(calls).Concat(toasts).Concat(waits).Select(fault => $"{name}: {fault}"));
+            Assert.False(once.WaitUp, $"{name}: a single tap left the wait up");
+        }
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    private sealed record Outcome(SortedDictionary<int, int> Items, Dictionary<string, int> Operations, HashSet<string> Toasts, bool WaitUp);
+
+    /// <summary>A lobby at 5-10 with currencies to spare, the button's panel opened, and the button tapped.</summary>
+    private Outcome Play(string[] open, string button, bool hasty)
+    {
+        Game.Dispose();
+        Game = new Scenario(seed: 7);
+        EveryScreenScenarios.ArrangeEverythingToSpend(Game);
+        StartAt(5, 11);
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        foreach (string tap in open)
+        {
+            Game.Tap(tap);
+            Game.Run(1);
+        }
+        // A floor or a duel waits until the hero is back from a fall.
+        Game.WaitUntil(() => !Battle.IsChallengeBusy);
+        return Tap(button, hasty);
+    }
+
+    /// <summary>
+    /// Taps the button once, or twice in one frame, again in the next and once more a few frames later, while every
+    /// request takes up to a second each way, so that the first is still out.
+    /// </summary>
+    private Outcome Tap(string button, bool hasty)
+    {
+        Game.Find(button);
+        Game.Run(0.1);
+        var at = Canvases.ScreenCenter(Game.Find(button));
+        int sent = Game.Link.Sent.Count;
+        Game.Link.LongestDelay = 1;
+        Game.Link.Rule = _ => Fault.Delay;
+        var toasts = new HashSet<string>();
+        void Press()
+        {
+            Input.MovePointer(at);
+            Input.PressPointer();
+            Input.ReleasePointer();
+        }
+        void Frames(int count)
+        {
+            for (int frame = 0; frame < count; frame++)
+            {
+                Game.Step();
+                toasts.UnionWith(Widgets.ToastTexts());
+            }
+        }
+
+        Press();
+        if (hasty) Press();
+        Frames(1);
+        if (hasty) Press();
+        Frames(8);
+        if (hasty) Press();
+        Frames(300);
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => Game.Link.IsQuiet);
+        Game.Run(3);
+        var operations = Game.Link.Sent.Skip(sent).Where(call => !call.Name.StartsWith('/')).GroupBy(call => call.Name)
+            .ToDictionary(group => group.Key, group => group.Select(OperationId).Distinct().Count());
+        var items = Game.OnServer(call => new SortedDictionary<int, int>(call.Account.Items.counts));
+        return new Outcome(items, operations, toasts, UIManager.openWait);
+    }
+
+    private static string OperationId(SentCall call) =>
+        call.Parameters.Get("rc_operationId").Text() is { Length: > 0 } id ? id
+        : call.Parameters.Get("rc_requestID").Text() is { Length: > 0 } request ? request : call.Body?.ToString() ?? "";
+}
