@@ -51,6 +51,9 @@ public sealed class TableTests
     [InlineData("@table MyDataClassObject\ntype,rankItem1\nhp,\ncrit,80\nattack,1.5", 5, "rankItem1")]
     [InlineData("@table TechTreeRuleDataClassObject\nconfigVersion\n1\n1\n1", 4, "one row")]
     [InlineData("@table TechTreeRuleDataClassObject\n# None yet.\nconfigVersion", 3, "one row")]
+    [InlineData("@table ForgeLevelSettingsDataClassObject\nminLevel,maxLevel\n1,99\n1,98", 4, "one row")]
+    [InlineData("@table ForgeGuaranteeDataClassObject\nconfigVersion", 2, "one row")]
+    [InlineData("@table ArenaConfigDataClassObject\nconfigID\n1\n2", 4, "one row")]
     public void NamesTheFileAndLineOfAMistake(string text, int line, string problem)
     {
         var error = Assert.Throws<TableFormatException>(() => Read(text));
