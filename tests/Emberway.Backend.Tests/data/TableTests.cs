@@ -38,6 +38,7 @@ public sealed class TableTests
     [InlineData("@table ItemDataClassObject\n@Table 1", 2, "no setting")]
     [InlineData("@table ItemDataClassObject\n\nid,colour", 3, "colour")]
     [InlineData("@table ItemDataClassObject\nid,id", 2, "twice")]
+    [InlineData("@table SkillCollectionDataClassObject\nskillID,displayName\n1,a\n@summonOneCost 7", 4, "above the header")]
     [InlineData("@table ItemDataClassObject\nid\n1,2", 3, "2 cells")]
     [InlineData("@table ItemDataClassObject\nid,_useWay\n\"a\nb\",1\nc,1.5", 5, "_useWay")]
     [InlineData("@table ItemDataClassObject\nquality\nQ1\n9", 4, "quality")]
