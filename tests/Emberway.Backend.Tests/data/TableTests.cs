@@ -38,6 +38,7 @@ public sealed class TableTests
     [InlineData("@table ItemDataClassObject\n@Table 1", 2, "no setting")]
     [InlineData("@table ItemDataClassObject\n\nid,colour", 3, "colour")]
     [InlineData("@table ItemDataClassObject\nid,id", 2, "twice")]
+    [InlineData("@table SkillCollectionDataClassObject\nskillID,displayName\n1,a\n@summonOneCost 7", 4, "above the header")]
     [InlineData("@table ItemDataClassObject\nid\n1,2", 3, "2 cells")]
     [InlineData("@table ItemDataClassObject\nid,_useWay\n\"a\nb\",1\nc,1.5", 5, "_useWay")]
     [InlineData("@table ItemDataClassObject\nquality\nQ1\n9", 4, "quality")]
@@ -51,6 +52,9 @@ public sealed class TableTests
     [InlineData("@table MyDataClassObject\ntype,rankItem1\nhp,\ncrit,80\nattack,1.5", 5, "rankItem1")]
     [InlineData("@table TechTreeRuleDataClassObject\nconfigVersion\n1\n1\n1", 4, "one row")]
     [InlineData("@table TechTreeRuleDataClassObject\n# None yet.\nconfigVersion", 3, "one row")]
+    [InlineData("@table ForgeLevelSettingsDataClassObject\nminLevel,maxLevel\n1,99\n1,98", 4, "one row")]
+    [InlineData("@table ForgeGuaranteeDataClassObject\nconfigVersion", 2, "one row")]
+    [InlineData("@table ArenaConfigDataClassObject\nconfigID\n1\n2", 4, "one row")]
     public void NamesTheFileAndLineOfAMistake(string text, int line, string problem)
     {
         var error = Assert.Throws<TableFormatException>(() => Read(text));

@@ -133,8 +133,10 @@ public static class TableCsv
         {
             var line = row.Span.Trim();
             if (line.IsEmpty) return;
-            if (columns is null && line[0] == '@')
+            if (line[0] == '@')
             {
+                // Under the header it would read as a row, and the setting would be lost without a word.
+                if (columns is not null) throw new FormatException($"the setting '{line}' goes above the header");
                 TakeDirective(line[1..].ToString());
                 return;
             }

@@ -1,6 +1,7 @@
 namespace Emberway.Rules.Data.Tables;
 
 using Emberway.Core.Assets;
+using Emberway.Rules.Data.Csv;
 
 // A list written as text has its items joined by "|".
 
@@ -14,6 +15,7 @@ public struct ArenaConfigDataClass
     public float powerJitterMin, powerJitterMax;
 }
 public sealed class ArenaConfigDataClassTable : DataTable<ArenaConfigDataClass>;
+[SingleRow]
 public sealed class ArenaConfigDataClassObject : DataTableObject<ArenaConfigDataClassTable, ArenaConfigDataClass>;
 
 /// <summary>A bot of the ladder.</summary>

@@ -1,5 +1,7 @@
 namespace Emberway.Rules.Data.Tables;
 
+using Emberway.Rules.Data.Csv;
+
 public enum ForgeAutoBatchUnlockCondition { ForgeCount, LevelProgress, Technology }
 
 /// <summary>A piece of equipment; <c>itemId</c> is age * 10000 + slot * 100 + variant.</summary>
@@ -47,6 +49,7 @@ public struct ForgeLevelSettingsDataClass
     public double ageOneBoundaryWeight;
 }
 public sealed class ForgeLevelSettingsDataClassTable : DataTable<ForgeLevelSettingsDataClass>;
+[SingleRow]
 public sealed class ForgeLevelSettingsDataClassObject
     : DataTableObject<ForgeLevelSettingsDataClassTable, ForgeLevelSettingsDataClass>;
 
@@ -69,6 +72,7 @@ public struct ForgeGuaranteeDataClass
     public int guaranteedUpgradeInterval;
 }
 public sealed class ForgeGuaranteeDataClassTable : DataTable<ForgeGuaranteeDataClass>;
+[SingleRow]
 public sealed class ForgeGuaranteeDataClassObject : DataTableObject<ForgeGuaranteeDataClassTable, ForgeGuaranteeDataClass>;
 
 /// <summary>An affix and the range of its value.</summary>
