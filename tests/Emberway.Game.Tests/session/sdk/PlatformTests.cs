@@ -178,6 +178,26 @@ public class PlatformTests
         Assert.DoesNotContain(id, System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(folder, "settings"))));
     }
 
+    /// <summary>
+    /// A guest id made while the disk is full serves every login of the run, and reaches the disk at the first login after
+    /// it has room, so that a crash then keeps the account.
+    /// </summary>
+    [Fact]
+    public void AGuestIdMadeOnAFullDiskStaysTheSameAndReachesTheDiskOnceThereIsRoom()
+    {
+        using var game = new Scenario().BootEmpty();
+        game.Host.Storage.FailWrites = true;
+        string id = DefaultSdkProvider.GetOrCreateGuestCustomID();
+        Assert.Equal(id, DefaultSdkProvider.GetOrCreateGuestCustomID());
+        Assert.Equal(id, new DefaultSdkProvider().GetCurrentPlatformId());
+
+        game.Host.Storage.FailWrites = false;
+        Assert.Equal(id, DefaultSdkProvider.GetOrCreateGuestCustomID());
+        game.Crash();
+        game.BootEmpty();
+        Assert.Equal(id, new DefaultSdkProvider().GetCurrentPlatformId());
+    }
+
     private sealed class FolderRemoval(string folder) : IDisposable
     {
         public void Dispose() => Directory.Delete(folder, recursive: true);
