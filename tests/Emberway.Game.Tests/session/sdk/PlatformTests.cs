@@ -270,6 +270,24 @@ public class PlatformTests
         Assert.Equal((120, FPSState.Stable, false), (Display.TargetFrameRate, governor.currentState, SaveManager.b_fpsIsLow));
     }
 
+    /// <summary>
+    /// A window moved from a fast display to a 60 Hz one draws 60 frames a second however high the target: the governor
+    /// judges the rate against the display that the window is on now, and so does not step down for it.
+    /// </summary>
+    [Fact]
+    public void TheGovernorJudgesTheRateAgainstTheDisplayThatTheWindowIsOnNow()
+    {
+        using var game = new Scenario { FrameTime = 1 / 60.0 };
+        game.Host = game.Host with { Machine = game.Host.Machine with { RefreshRate = 144 } };
+        game.BootEmpty();
+        var governor = new Node("fps").Add<FPS>();
+        governor.StartRoutine(governor.StartupDelayRoutine());
+        Display.RefreshRate = 60;
+
+        game.Run(30);
+        Assert.Equal((120, FPSState.Stable), (Display.TargetFrameRate, governor.currentState));
+    }
+
     [Fact]
     public void TheLogDropsNoiseAndTheProbeReportsAStutter()
     {
