@@ -46,7 +46,6 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private readonly WindowInput input = new(window);
     private readonly ScreenAwake awake = new();
     private double lastStep, nextFrame, shownSince, paceSince, refreshReadAt = double.NegativeInfinity;
-    private int refreshRate;
     private long framesAtPace, framesShown;
     private bool minimised, settled;
     private Scene? shown;
@@ -91,7 +90,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     {
         bool focused = Raylib.IsWindowFocused();
         if (focused != App.HasFocus || Now - refreshReadAt >= RefreshRateSeconds)
-            (refreshRate, refreshReadAt) = (window.RefreshRate, Now);
+            (Display.RefreshRate, refreshReadAt) = (window.RefreshRate, Now);
         if (focused != App.HasFocus) ReportPace(focused);
         if (focused && !App.HasFocus) nextFrame = Now; // Back to full rate at once, not after the slow frame's wait.
         App.SetFocus(focused);
@@ -113,7 +112,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private void Step()
     {
         double now = Now;
-        int steps = Display.StepsPerFrame(refreshRate);
+        int steps = Display.StepsPerFrame(Display.RefreshRate);
         for (int step = 0; step < steps; step++) App.Step((now - lastStep) / steps);
         lastStep = now;
     }
@@ -152,7 +151,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private void WaitForNextFrame()
     {
         // A late frame moves the schedule, so that no burst of quick ones follows it.
-        double period = 1.0 / Display.FrameRate(refreshRate);
+        double period = 1.0 / Display.FrameRate(Display.RefreshRate);
         nextFrame = Math.Max(nextFrame + period, Now);
         int milliseconds = (int)((nextFrame - Now) * 1000);
         if (milliseconds > 0) Thread.Sleep(milliseconds);

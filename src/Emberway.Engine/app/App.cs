@@ -50,6 +50,7 @@ public static class App
         Chance.Reset(host.Seed);
         Display.Resize(host.ScreenWidth, host.ScreenHeight);
         Display.TargetFrameRate = 60;
+        Display.RefreshRate = host.Machine.RefreshRate;
         Display.NeverSleep = false;
         Lifecycle.Reset();
         Scheduler.Reset();

@@ -26,6 +26,12 @@ public static class Display
     public static int TargetFrameRate { get; set; } = 60;
 
     /// <summary>
+    /// The refresh rate of the display that the window is on, as the host last read it; 0 when it is unknown. It changes
+    /// when the window moves to another monitor.
+    /// </summary>
+    public static int RefreshRate { get; set; }
+
+    /// <summary>
     /// The frames a second that the host draws: the target, never more than the display shows, and no more than
     /// <see cref="UnfocusedFrameRate"/> while the window is not in focus. Game time runs the same at any of them.
     /// </summary>

@@ -23,9 +23,9 @@ public sealed partial class FPS : Component
     /// <summary>The device is of the lowest tier; battles then show fewer effects.</summary>
     public static bool b_fpsIsLow { get; private set; }
 
-    /// <summary>The target as far as the display can show it.</summary>
+    /// <summary>The target as far as the display that the window is on now can show it.</summary>
     private int EffectiveTargetFPS =>
-        Device.Info.RefreshRate > 0 ? Math.Min(_currentTargetFPS, Device.Info.RefreshRate) : _currentTargetFPS;
+        Display.RefreshRate > 0 ? Math.Min(_currentTargetFPS, Display.RefreshRate) : _currentTargetFPS;
 
     /// <summary>Memory is in megabytes, and 0 or less when it is unknown.</summary>
     public static DevicePerformance Classify(int processors, int memory, int videoMemory) =>

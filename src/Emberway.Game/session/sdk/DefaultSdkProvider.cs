@@ -10,6 +10,9 @@ public sealed class DefaultSdkProvider : ISdkProvider
 {
     public const string CustomIdKey = "guestCustomId";
 
+    /// <summary>A guest id that the disk could not take yet: it serves this run's logins, and is written with the next.</summary>
+    private static string s_unsavedId = "";
+
     public string ProviderKey => SdkProviderKeys.Default;
 
     /// <summary>
@@ -54,20 +57,24 @@ public sealed class DefaultSdkProvider : ISdkProvider
 
     /// <summary>
     /// Keeps the id with the credentials, enciphered, never in the settings, whose file gets copied and looked at. A full
-    /// disk does not stop the login: the id stays in memory and is written at the next login.
+    /// disk does not stop the login: the id stays in memory and is written at the next login, in full, since a write that
+    /// failed may have left it in the credentials' memory and not on the disk.
     /// </summary>
     public static void SaveGuestCustomID(string customID)
     {
         try
         {
             if (BrowserStorage.IsAvailable) BrowserStorage.SetString(CustomIdKey, customID);
-            if (Credentials.Read(CustomIdKey) != customID) Credentials.Write(CustomIdKey, customID);
+            bool pending = s_unsavedId != "";
+            s_unsavedId = customID;
+            if (pending || Credentials.Read(CustomIdKey) != customID) Credentials.Write(CustomIdKey, customID);
+            s_unsavedId = "";
             if (!Prefs.HasKey(CustomIdKey)) return;
             Prefs.DeleteKey(CustomIdKey);
             // A save would only mark it deleted, behind the record of the file that still holds it.
             Settings.SaveWhole();
         }
-        catch (IOException exception)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"[DefaultSdkProvider] The guest id could not be saved: {exception.Message}");
         }
@@ -123,9 +130,9 @@ public sealed class DefaultSdkProvider : ISdkProvider
     public void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? parameters) => Say($"TrackEvent: {eventName}");
 
     private static string ReadStoredId() =>
-        BrowserStorage.IsAvailable && BrowserStorage.GetString(CustomIdKey, "") is { Length: > 0 } id
-            ? id
-            : Credentials.Read(CustomIdKey) ?? "";
+        BrowserStorage.IsAvailable && BrowserStorage.GetString(CustomIdKey, "") is { Length: > 0 } id ? id
+            : Credentials.Read(CustomIdKey) is { Length: > 0 } kept ? kept
+            : s_unsavedId;
 
     private static string ReadLegacyId(Func<string> legacyIdFactory)
     {
@@ -151,6 +158,10 @@ public sealed class DefaultSdkProvider : ISdkProvider
     }
 
     private static void Say(string message) => Log.Info($"[DefaultSdkProvider] {message}");
+
+    /// <summary>A new run reads the disk again, as a new process would.</summary>
+    [StartupHook]
+    private static void ResetStatics() => s_unsavedId = "";
 
     [StartupHook(StartupStage.BeforeFirstScene)]
     private static void AutoRegister() => SDKManager.Register(SdkProviderKeys.Default, () => new DefaultSdkProvider());

@@ -178,6 +178,26 @@ public class PlatformTests
         Assert.DoesNotContain(id, System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(folder, "settings"))));
     }
 
+    /// <summary>
+    /// A guest id made while the disk is full serves every login of the run, and reaches the disk at the first login after
+    /// it has room, so that a crash then keeps the account.
+    /// </summary>
+    [Fact]
+    public void AGuestIdMadeOnAFullDiskStaysTheSameAndReachesTheDiskOnceThereIsRoom()
+    {
+        using var game = new Scenario().BootEmpty();
+        game.Host.Storage.FailWrites = true;
+        string id = DefaultSdkProvider.GetOrCreateGuestCustomID();
+        Assert.Equal(id, DefaultSdkProvider.GetOrCreateGuestCustomID());
+        Assert.Equal(id, new DefaultSdkProvider().GetCurrentPlatformId());
+
+        game.Host.Storage.FailWrites = false;
+        Assert.Equal(id, DefaultSdkProvider.GetOrCreateGuestCustomID());
+        game.Crash();
+        game.BootEmpty();
+        Assert.Equal(id, new DefaultSdkProvider().GetCurrentPlatformId());
+    }
+
     private sealed class FolderRemoval(string folder) : IDisposable
     {
         public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -248,6 +268,24 @@ public class PlatformTests
         game.FrameTime = 1 / 60.0;
         game.Run(30);
         Assert.Equal((120, FPSState.Stable, false), (Display.TargetFrameRate, governor.currentState, SaveManager.b_fpsIsLow));
+    }
+
+    /// <summary>
+    /// A window moved from a fast display to a 60 Hz one draws 60 frames a second however high the target: the governor
+    /// judges the rate against the display that the window is on now, and so does not step down for it.
+    /// </summary>
+    [Fact]
+    public void TheGovernorJudgesTheRateAgainstTheDisplayThatTheWindowIsOnNow()
+    {
+        using var game = new Scenario { FrameTime = 1 / 60.0 };
+        game.Host = game.Host with { Machine = game.Host.Machine with { RefreshRate = 144 } };
+        game.BootEmpty();
+        var governor = new Node("fps").Add<FPS>();
+        governor.StartRoutine(governor.StartupDelayRoutine());
+        Display.RefreshRate = 60;
+
+        game.Run(30);
+        Assert.Equal((120, FPSState.Stable), (Display.TargetFrameRate, governor.currentState));
     }
 
     [Fact]
