@@ -57,6 +57,12 @@ internal sealed class LegacyUpdateFiles(BackendServer server)
             {
                 var file = new FileInfo(path);
                 string father = Path.GetRelativePath(Folder, file.DirectoryName!).Replace('\\', '/');
+                if (father == "." && file.Name == VersionFileName)
+                {
+                    // Its address answers with the version file itself, so it could never be fetched as listed.
+                    Log.Warning($"[Legacy] an update file is named {VersionFileName}, as the version file is; it is not listed");
+                    continue;
+                }
                 if (files.ContainsKey(file.Name))
                 {
                     Log.Warning($"[Legacy] two update files are named {file.Name}; only the first is listed");

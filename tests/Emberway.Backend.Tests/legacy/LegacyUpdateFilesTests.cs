@@ -28,6 +28,19 @@ public class LegacyUpdateFilesTests : BackendTest
         Assert.Equal("fonts", files["pack_font_ko"]!["fatherFolder"]!.ToString());
     }
 
+    /// <summary>A file in the folder's top named like the version file could never be fetched, since that address answers with the version file.</summary>
+    [Fact]
+    public void AFileThatTheVersionFileShadowsIsNotListed()
+    {
+        File.WriteAllText(Path.Combine(Options.DataFolder, "updates", "FileCfg.json"), "{}");
+        File.WriteAllText(Path.Combine(Options.DataFolder, "updates", "fonts", "FileCfg.json"), "{}");
+
+        var files = Json.Parse(Get("/legacy/sea/Android/FileCfg.json").Text)!["files"]!;
+
+        Assert.Equal("fonts", files["FileCfg.json"]!["fatherFolder"]!.ToString());
+        Assert.Equal("{}", Get("/legacy/sea/Android/fonts/FileCfg.json").Text);
+    }
+
     [Theory]
     [InlineData("bytes=5-20", 206, "56789abcdefghij", "bytes 5-19/20")]
     [InlineData("bytes=0-4", 206, "01234", "bytes 0-4/20")]

@@ -30,6 +30,9 @@ public class FileUpdateMgr : Component
     private const double RetryPauseSeconds = 2;
     private const int QuietFailures = 3;
 
+    /// <summary>The files that the downloader itself keeps in <see cref="FileSaveDirectory"/>.</summary>
+    private static readonly string[] OwnRecords = [VersionFileName, UpdateRecordFileName, DownLoadingFileName];
+
     public string svrUrl = "";
     public int _retry;
     public Routine? co_load;
@@ -112,7 +115,8 @@ public class FileUpdateMgr : Component
     /// The files of the server's version file that the update folder lacks or holds in another version. A file that the
     /// local record lists but whose bytes on disk no longer have the listed size and MD5 (damaged after it was fetched) is
     /// fetched again, else the shipped file would stand in for it at every launch. An entry whose path would leave
-    /// <see cref="FileSaveDirectory"/> is left out, and logged: nothing is written for it.
+    /// <see cref="FileSaveDirectory"/>, or land on one of the downloader's own records, is left out, and logged: nothing is
+    /// written for it.
     /// </summary>
     public static VersionFileCfg Compare(VersionFileCfg server, VersionFileCfg local)
     {
@@ -127,13 +131,18 @@ public class FileUpdateMgr : Component
         return changed;
     }
 
-    /// <summary>The full path of an entry's file, or null when it would lie outside <see cref="FileSaveDirectory"/>.</summary>
+    /// <summary>
+    /// The full path of an entry's file, or null when it would lie outside <see cref="FileSaveDirectory"/> or be one of the
+    /// downloader's own records there: fetched, such a file would replace the record of what the folder holds, and the
+    /// record written after it would fail that file's digest, so that every launch fetched it again.
+    /// </summary>
     public static string? LocalPathOf(string name, FileInFoForUpdate entry)
     {
         string folder = Path.GetFullPath(FileSaveDirectory);
         if (name.Length == 0 || name != Path.GetFileName(name) || Path.IsPathRooted(entry.fatherFolder)) return null;
         string path = Path.GetFullPath(Path.Combine(folder, entry.RelativePath(name)));
-        return path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? path : null;
+        if (!path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return OwnRecords.Any(own => string.Equals(path, Path.Combine(folder, own), StringComparison.OrdinalIgnoreCase)) ? null : path;
     }
 
     public IEnumerator<Wait> LoadSvrVersion()
@@ -315,7 +324,7 @@ public class FileUpdateMgr : Component
         var record = new VersionFileCfg { app_version = server.app_version, files_version = server.files_version };
         foreach (var (name, entry) in server.files)
         {
-            if (LocalPathOf(name, entry) is null) Log.Error($"[FileUpdate] {name} would lie outside the update folder; it is skipped");
+            if (LocalPathOf(name, entry) is null) Log.Error($"[FileUpdate] {name} cannot be written in the update folder; it is skipped");
             else record.files[name] = entry;
         }
         return record;

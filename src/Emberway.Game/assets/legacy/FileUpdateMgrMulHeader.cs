@@ -80,7 +80,7 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
     {
         if (LocalPathOf(name, entry) is not { } path)
         {
-            Fail($"[FileUpdate] {name} would lie outside the update folder");
+            Fail($"[FileUpdate] {name} cannot be written in the update folder");
             yield break;
         }
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

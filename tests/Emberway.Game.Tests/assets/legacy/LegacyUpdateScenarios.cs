@@ -384,6 +384,30 @@ public class LegacyUpdateScenarios : GameTest
         Assert.InRange(versionCalls[1].Time - versionCalls[0].Time, 7.9, 9);
     }
 
+    /// <summary>
+    /// A server file named like one of the downloader's own records is left out: fetched, it would take the place of the
+    /// record of what the folder holds, and the record written after it would fail its digest, so that every launch
+    /// offered the update again.
+    /// </summary>
+    [Fact]
+    public void AServerFileNamedLikeTheDownloadersRecordIsLeftOutAndNotOfferedAgain()
+    {
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), ChangedBundle());
+        File.WriteAllText(Path.Combine(UpdatesFolder, FileUpdateMgr.UpdateRecordFileName), "{}");
+        Game.AllowError("cannot be written in the update folder");
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.EnterLobby();
+        Game.Quit();
+
+        int sent = Game.Link.Sent.Count;
+        Game.Boot().EnterLobby();
+        Assert.DoesNotContain(Game.Link.Sent.Skip(sent), call => call.Request.Method == "HEAD");
+        Assert.Equal(LocalPath(Changed), BundleManager.me!.GetStreamingPath(Changed));
+        Assert.True(BundleManager.me.LoadAssetBundleUnified(Changed)!.Contains(Marker));
+    }
+
     [Fact]
     public void AVersionFileThatNamesPathsOutsideTheFolderChangesNothingThere()
     {
@@ -397,7 +421,7 @@ public class LegacyUpdateScenarios : GameTest
               "fine":{"size":3,"md5":"x","fatherFolder":"null"},
               "nested":{"size":3,"md5":"x","fatherFolder":"fonts/ko"}}}
             """);
-        Game.AllowError("would lie outside the update folder");
+        Game.AllowError("cannot be written in the update folder");
 
         var toFetch = FileUpdateMgr.Compare(hostile, new VersionFileCfg());
 
