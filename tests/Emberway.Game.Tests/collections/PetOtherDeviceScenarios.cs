@@ -84,4 +84,34 @@ public sealed class PetOtherDeviceScenarios : PetScenario
         Assert.Equal(Game.ServerCount(ItemIds.Diamond), PetCollectionProgress.GetItemCount(ItemIds.Diamond));
         Assert.True(TechTreeProgress.RemainingResearchSeconds <= 0);
     }
+
+    /// <summary>
+    /// This device catches eggs and stops before its batch goes, while the other device's research, numbered as the catch,
+    /// reaches the server. The next login's read names the research under that number: the catch is not taken for applied
+    /// and dropped, but made after the research and paid once.
+    /// </summary>
+    [Fact]
+    public void ACatchNumberedAsAnotherDevicesResearchOutlivesAReadThatComesBeforeItsBatch()
+    {
+        Enter(captureItems: 500, diamonds: 10);
+        var node = FirstForgeResearch();
+        Assert.True(TechTreeProgress.TryBuildLocalOperation(PetCollectionOperationType.StartResearch, node.branchID, node.nodeID,
+            out var research, out string error), error);
+        Assert.True(PetCollectionProgress.TryCraftLocal(5, out _, out error), error);
+        research!.opSeq = ServerPets.ackedOpSeq + 1;
+        var answer = new OtherDevice(Game).Call("SyncPetCollection", ("rc_operationId", "otherDevice1"),
+            ("rc_operations", Json.Write(new PetCollectionOperationList { operations = [research] })), ("rc_fromOpSeq", research.opSeq),
+            ("rc_interactionProtocol", 1), ("rc_completedChapter", 3), ("rc_completedStage", 1));
+        Assert.True(answer.Get("success").ToBool(), Json.Write(answer));
+        Game.Crash();
+        Game.AllowError("[PetCollection]");
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData && !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 150);
+
+        var server = ServerPets;
+        Assert.Equal((research.opSeq + 1, 5), (server.ackedOpSeq, server.cans.Count));
+        Assert.Equal([.. server.cans.Keys.Order()], PetCollectionProgress.OwnedCans.Keys.Order());
+        Assert.Equal((0, 0), (Game.ServerCount(Capture), PetCollectionProgress.GetItemCount(Capture)));
+        Assert.True(TechTreeProgress.ResearchTask?.IsOn(node.branchID, node.nodeID));
+    }
 }
