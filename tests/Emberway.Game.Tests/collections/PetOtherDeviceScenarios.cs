@@ -8,6 +8,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Progression;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
+using Emberway.Testing;
 
 /// <summary>One account on two devices, each journaling pet and research actions under the same numbers.</summary>
 public sealed class PetOtherDeviceScenarios : PetScenario
@@ -113,5 +114,26 @@ public sealed class PetOtherDeviceScenarios : PetScenario
         Assert.Equal([.. server.cans.Keys.Order()], PetCollectionProgress.OwnedCans.Keys.Order());
         Assert.Equal((0, 0), (Game.ServerCount(Capture), PetCollectionProgress.GetItemCount(Capture)));
         Assert.True(TechTreeProgress.ResearchTask?.IsOn(node.branchID, node.nodeID));
+    }
+
+    /// <summary>
+    /// A catch whose batch the server applied but whose answer was lost, and a crash before it goes again: the next login's
+    /// read names this device's own catch under its number, which is then done, not made a second time.
+    /// </summary>
+    [Fact]
+    public void ACatchAppliedWhoseAnswerWasLostIsNotMadeAgainAfterTheNextLoginsRead()
+    {
+        Enter(captureItems: 500);
+        long acked = ServerPets.ackedOpSeq;
+        Game.Link.FailNext("SyncPetCollection", Fault.LoseReply);
+        Assert.True(PetCollectionProgress.TryCraftLocal(5, out _, out string error), error);
+        PlayFabManager.me!.Server_FlushPetCollection(null);
+        Game.WaitUntil(() => ServerPets.ackedOpSeq == acked + 1, 30);
+        Game.Crash();
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData && !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 150);
+
+        Assert.Equal((acked + 1, 5), (ServerPets.ackedOpSeq, ServerPets.cans.Count));
+        Assert.Equal((0, 0), (Game.ServerCount(Capture), PetCollectionProgress.GetItemCount(Capture)));
     }
 }

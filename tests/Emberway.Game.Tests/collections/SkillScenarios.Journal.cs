@@ -259,4 +259,22 @@ public sealed partial class SkillScenarios
         Assert.Equal(Json.Write(server.skills), Json.Write(SkillCollectionProgress.OwnedSkills));
         Assert.Equal(ServerTickets, SkillCollectionProgress.GetTicketCount());
     }
+
+    /// <summary>
+    /// A summon whose batch the server applied but whose answer was lost, and a crash before it goes again: the next
+    /// login's read names this device's own summon under its number, which is then done, not made a second time.
+    /// </summary>
+    [Fact]
+    public void AnOperationAppliedWhoseAnswerWasLostIsNotMadeAgainAfterTheNextLoginsRead()
+    {
+        Enter(tickets: 400, owned: [(1, 1, 20)]);
+        Game.Link.FailNext("SyncSkillCollection", Fault.LoseReply);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        Game.WaitUntil(() => Game.Link.CallsTo("SyncSkillCollection").Count == 1 && ServerSkills.ackedOpSeq == 1, 30);
+        Game.Crash();
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && !SkillCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 150);
+
+        Assert.Equal((1L, 360, 360), (ServerSkills.ackedOpSeq, ServerTickets, SkillCollectionProgress.GetTicketCount()));
+    }
 }
