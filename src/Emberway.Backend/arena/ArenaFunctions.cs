@@ -56,7 +56,7 @@ internal static class ArenaFunctions
     /// as it stands now, and only an unknown run is refused ("arena_run_not_found"), which tells the game to forget it.
     /// </summary>
     [CloudFunction("CompleteArenaChallenge")]
-    private static object CompleteArenaChallenge(Call call) => Run(call, ladder =>
+    private static object CompleteArenaChallenge(Call call) => Run(call, settlingRunToken: call.Args.Text("rc_runToken", ""), body: ladder =>
     {
         string token = call.Args.Text("rc_runToken", "");
         var reason = int.TryParse(call.Args.Text("rc_endReason", "3"), out int sent) && Enum.IsDefined((ArenaBattleEndReason)sent)
@@ -166,10 +166,10 @@ internal static class ArenaFunctions
             : null;
     }
 
-    private static JsonObject Run(Call call, Func<ArenaLadderKeeper, JsonObject> body)
+    private static JsonObject Run(Call call, Func<ArenaLadderKeeper, JsonObject> body, string settlingRunToken = "")
     {
         var terms = ArenaTerms.Of(call);
-        if (terms.IsReady) return body(new ArenaLadderKeeper(call, terms));
+        if (terms.IsReady) return body(new ArenaLadderKeeper(call, terms, settlingRunToken));
 
         call.Warn($"the arena's tables are not usable: {terms.Error}");
         return ArenaReply.Failure("arena_config_unavailable", "The arena's tables are not usable");

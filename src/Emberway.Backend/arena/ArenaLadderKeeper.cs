@@ -16,8 +16,9 @@ internal sealed class ArenaLadderKeeper
     /// <summary>The newest settled runs that a repeated completion can still find.</summary>
     private const int KeptClosedRuns = 16;
 
-    public ArenaLadderKeeper(Call call, ArenaTerms terms)
-        : this(call, terms, call.Section<ArenaAccount>()) => CatchUp();
+    /// <param name="settlingRunToken">The run whose end the call tells, which it settles as told however late.</param>
+    public ArenaLadderKeeper(Call call, ArenaTerms terms, string settlingRunToken = "")
+        : this(call, terms, call.Section<ArenaAccount>()) => CatchUp(settlingRunToken);
 
     private ArenaLadderKeeper(Call call, ArenaTerms terms, ArenaAccount state)
     {
@@ -115,8 +116,9 @@ internal sealed class ArenaLadderKeeper
         return closed;
     }
 
-    private void CatchUp()
+    private void CatchUp(string settlingRunToken)
     {
+        CloseAbandonedRun(settlingRunToken);
         int seasonKey = ArenaSimulationRules.GetChinaSeasonKey(Now);
         // A player who first comes in mid-week finds the bots as far on as the week is, from the first reply on.
         if (State.seasonKey == 0) StartSeason(seasonKey, State.divisionId);
@@ -130,6 +132,17 @@ internal sealed class ArenaLadderKeeper
         TopUpTickets();
         AdvanceTo(Now);
         if (State.run is null && Now >= OpponentsExpireAt) DrawOpponents();
+    }
+
+    /// <summary>
+    /// A run left open long past its duel's length was fought on a device that is gone, which alone could end it: it
+    /// counts as timed out. A clock set back since it began measures nothing, and the run stays.
+    /// </summary>
+    private void CloseAbandonedRun(string settlingRunToken)
+    {
+        if (State.run is not { } run || run.token == settlingRunToken) return;
+        long deadline = run.beganAt + Terms.Catalog.BattleDurationSeconds + ArenaLimits.AbandonedRunGraceSeconds;
+        if (Now >= deadline) Close(run, (int)ArenaBattleEndReason.Timeout, 0);
     }
 
     /// <summary>The reward of the last day that the player held a place, at her rank when it ended.</summary>

@@ -14,4 +14,11 @@ public static class ArenaLimits
     public const int ShortestVictorySeconds = 3;
 
     public const double StrongestBeatenRatio = 2.0;
+
+    /// <summary>
+    /// How long past its duel's length a run may stay open before the server takes its device for gone and closes it as
+    /// timed out. Another device of the account leaves the run alone, so without this the account could never fight
+    /// again; the wait outlasts the resends of an end whose answers were lost.
+    /// </summary>
+    public const int AbandonedRunGraceSeconds = 300;
 }

@@ -1,9 +1,6 @@
-using System.Security.Cryptography;
-using System.Text;
-
 namespace Emberway.Backend.Collections;
 
-using Emberway.Core.Json;
+using Emberway.Rules.Collections;
 
 /// <summary>
 /// How a collection's sync call takes a batch of the game's journal: the operations are numbered one after another from
@@ -27,9 +24,8 @@ internal static class JournalBatch
     /// <summary>Whether a batch that starts at <paramref name="fromOpSeq"/> leaves no gap after the acknowledged operation.</summary>
     public static bool FollowsOn(long fromOpSeq, long ackedOpSeq) => fromOpSeq <= ackedOpSeq + 1;
 
-    /// <summary>A short fingerprint of an operation as the server read it.</summary>
-    public static string Digest<T>(T operation) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Json.Write(operation))))[..16];
+    /// <summary>A short fingerprint of an operation as the server read it, which the game can make of its own.</summary>
+    public static string Digest<T>(T operation) => OperationDigest.Of(operation);
 
     /// <summary>
     /// Whether an operation that is to be passed over as applied was applied under its number as another one: the same

@@ -151,6 +151,8 @@ public sealed partial class PlayFabManager
         {
             string token = success ? ArenaProgress.ActiveRunToken : "";
             if (success && string.IsNullOrWhiteSpace(token)) (success, error) = (false, LG.St("L_arena_token_missing"));
+            if (success) NoteArenaRunBegunHere(token);
+            else if (b_arenaLastCallUnanswered) NoteUnansweredArenaBegin();
             EndArenaWait();
             b_arenaRequestInFlight = false;
             callback?.Invoke(success, error, token);
@@ -332,17 +334,19 @@ public sealed partial class PlayFabManager
         FinishArenaGetOrRecover);
 
     /// <summary>
-    /// A run the server holds open while no duel here plays it is settled as a forfeit, unless its end is stored already: a
-    /// duel that ended while this read held the slot is told as it ended. A run that a challenge opened and whose duel is
-    /// still on its way in is left to it: the challenge forfeits it itself if the duel never starts.
+    /// A run of this device's that the server holds open while no duel here plays it is settled as a forfeit, unless its
+    /// end is stored already: a duel that ended while this read held the slot is told as it ended. A run that a challenge
+    /// opened and whose duel is still on its way in is left to it: the challenge forfeits it itself if the duel never
+    /// starts. Another device's run is left to that device, whose duel may be on.
     /// </summary>
     private void FinishArenaGetOrRecover(bool success, string error)
     {
         b_arenaReadUnanswered = !success && b_arenaLastCallUnanswered;
         if (b_arenaReadUnanswered) ResendArenaSettlementLater();
         string token = ArenaProgress.ActiveRunToken;
+        if (success && string.IsNullOrWhiteSpace(token)) ForgetUnansweredArenaBegin();
         if (!success || string.IsNullOrWhiteSpace(token) || Lobby.Battle.LobbyIdleBattleController.me is { IsArenaActive: true }
-            || Lobby.UI.LobbyManager.me.OrNull()?.IsPreparingArenaRun(token) == true)
+            || Lobby.UI.LobbyManager.me.OrNull()?.IsPreparingArenaRun(token) == true || !IsArenaRunOfThisDevice(token))
         {
             EndArenaWait();
             b_arenaRequestInFlight = false;
@@ -352,6 +356,7 @@ public sealed partial class PlayFabManager
         var end = LoadArenaPendingSettlement() is { } stored && stored.runToken == token
             ? stored
             : new ArenaPendingSettlementRequest { runToken = token, endReason = (int)Rules.Arena.ArenaBattleEndReason.Forfeit };
+        NoteArenaRunBegunHere(token);
         SaveArenaPendingSettlement(end);
         ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(token, end.endReason), false, (recovered, recoveryError) =>
         {

@@ -3,8 +3,9 @@ namespace Emberway.Game.Collections;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data;
+using Emberway.Rules.Collections;
 
-/// <summary>How a collection writes the journal changes that follow the server rather than the player.</summary>
+/// <summary>How a collection writes the journal changes that follow the server rather than the player, and reads what the server applied.</summary>
 public static class CollectionJournalWrites
 {
     /// <summary>
@@ -22,6 +23,16 @@ public static class CollectionJournalWrites
         {
             Log.Warning(logTag + " Journal save failed: " + failure.Message);
         }
+    }
+
+    /// <summary>The digests that a collection's reply names of the operations that the server applied lately, by number.</summary>
+    public static Dictionary<long, string> AppliedDigests(JsonNode? reply)
+    {
+        var digests = new Dictionary<long, string>();
+        foreach (var entry in reply.Get("appliedOperations").Items())
+            if (entry.Get("opSeq").ToLong() is > 0 and var opSeq && entry.Get("digest").Text() is { Length: > 0 } digest)
+                digests[opSeq] = digest;
+        return digests;
     }
 }
 
@@ -113,6 +124,23 @@ public abstract class CollectionOperationJournal<TData, TOperation, TRequest>
         NextOpSeq = Math.Max(NextOpSeq, acknowledgedOpSeq + 1);
         if (Request is { } request && LastSequenceOf(request) > 0 && acknowledgedOpSeq >= LastSequenceOf(request)) Request = null;
         if (removed > 0 || Request is null) Save();
+    }
+
+    /// <summary>
+    /// The number up to which the pending operations that the server counts as applied are this device's own. The server
+    /// names the digest of each operation that it applied lately (<paramref name="applied"/>, by number); the first pending
+    /// one whose number it applied as another (the account's other device sent its own under it first) was not applied, nor
+    /// was any after it. A number that it keeps no digest of passes as applied.
+    /// </summary>
+    public long OwnAcknowledged(long acknowledgedOpSeq, IReadOnlyDictionary<long, string> applied)
+    {
+        foreach (var operation in OperationList)
+        {
+            long opSeq = SequenceOf(operation);
+            if (opSeq <= acknowledgedOpSeq && applied.TryGetValue(opSeq, out string? digest) && digest != OperationDigest.Of(operation))
+                return opSeq - 1;
+        }
+        return acknowledgedOpSeq;
     }
 
     /// <summary>

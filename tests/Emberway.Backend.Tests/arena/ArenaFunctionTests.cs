@@ -128,6 +128,32 @@ public sealed class ArenaFunctionTests : BackendTest
         Assert.Equal((1, 0), (Int(done.Get("lastBattleResult"), "endReason"), Int(done, "score")));
     }
 
+    /// <summary>
+    /// A run that the account's other device may be fighting stays open through the duel's length and the grace after it;
+    /// then any call closes it as timed out, and a late end of it gets that result. An end told of the open run itself
+    /// counts as told, however late.
+    /// </summary>
+    [Fact]
+    public void ARunLeftOpenLongPastItsDuelIsClosedAsTimedOutUnlessItsOwnEndComes()
+    {
+        string ActiveRun() => Invoke("GetArenaData", new { rc_get = "all" }).Get("activeRunToken").Text();
+        int longest = ArenaCatalog.Fallback.BattleDurationSeconds + ArenaLimits.AbandonedRunGraceSeconds;
+        var opponents = Rows(Invoke("GetArenaData", new { rc_get = "all" }), "opponents");
+        string token = Begin(opponents[0], "begin-1").Get("runToken").Text();
+        Now = Now.AddSeconds(longest - 1);
+        Assert.Equal(token, ActiveRun());
+        Now = Now.AddSeconds(1);
+        Assert.Equal("", ActiveRun());
+        var late = Invoke("CompleteArenaChallenge", new { rc_runToken = token, rc_endReason = "1" });
+        Assert.Equal(((int)ArenaBattleEndReason.Timeout, 0), (Int(late.Get("lastBattleResult"), "endReason"), Int(late, "score")));
+
+        opponents = Rows(Invoke("GetArenaData", new { rc_get = "all" }), "opponents");
+        token = Begin(opponents[0], "begin-2").Get("runToken").Text();
+        Now = Now.AddSeconds(longest * 10);
+        var told = Invoke("CompleteArenaChallenge", new { rc_runToken = token, rc_endReason = "1" });
+        Assert.Equal((int)ArenaBattleEndReason.Defeat, Int(told.Get("lastBattleResult"), "endReason"));
+    }
+
     [Fact]
     public void AHostileClientIsRefusedAndChangesNothing()
     {

@@ -383,6 +383,35 @@ public sealed class ArenaRequestScenarios : ArenaScenario
         Assert.Single(Game.Link.CallsTo("CompleteArenaChallenge"));
     }
 
+    /// <summary>
+    /// The account's other device begins a duel. This device's reads leave its run alone, since the duel may be on there,
+    /// and tell no end of it; once the duel's time is long past, as when that device is gone, the server closes it as
+    /// timed out and this device may fight again.
+    /// </summary>
+    [Fact]
+    public void AReadLeavesAnotherDevicesRunOpenUntilItsDuelIsLongPast()
+    {
+        EnterQuietLobby();
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        var begun = new Progression.OtherDevice(Game).Call("BeginArenaChallenge",
+            ("rc_snapshotId", ArenaProgress.GetOpponents()[0].snapshotID), ("rc_operationId", "otherDevice1"));
+        string token = begun.Get("runToken").Text();
+        string? OpenOnServer() => Game.OnServer(call => call.Section<ArenaAccount>().run?.token);
+
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Assert.Equal((token, token), (ArenaProgress.ActiveRunToken, OpenOnServer()));
+        Game.PassTime(TimeSpan.FromSeconds(ArenaLimits.AbandonedRunGraceSeconds));
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Assert.Equal((token, token), (ArenaProgress.ActiveRunToken, OpenOnServer()));
+        Assert.Empty(Game.Link.CallsTo("CompleteArenaChallenge"));
+
+        Game.PassTime(TimeSpan.FromSeconds(ArenaCatalog.Fallback.BattleDurationSeconds));
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Assert.Equal(("", null), (ArenaProgress.ActiveRunToken, OpenOnServer()));
+        Assert.Empty(Game.Link.CallsTo("CompleteArenaChallenge"));
+        Begin();
+    }
+
     [Fact]
     public void ARunTheServerHoldsOpenWithoutADuelIsForfeitedAndACorruptRecordKeepsItsKey()
     {

@@ -8,6 +8,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Progression;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
+using Emberway.Testing;
 
 /// <summary>One account on two devices, each journaling pet and research actions under the same numbers.</summary>
 public sealed class PetOtherDeviceScenarios : PetScenario
@@ -83,5 +84,56 @@ public sealed class PetOtherDeviceScenarios : PetScenario
         Assert.Equal(diamonds - quoted, Game.ServerCount(ItemIds.Diamond));
         Assert.Equal(Game.ServerCount(ItemIds.Diamond), PetCollectionProgress.GetItemCount(ItemIds.Diamond));
         Assert.True(TechTreeProgress.RemainingResearchSeconds <= 0);
+    }
+
+    /// <summary>
+    /// This device catches eggs and stops before its batch goes, while the other device's research, numbered as the catch,
+    /// reaches the server. The next login's read names the research under that number: the catch is not taken for applied
+    /// and dropped, but made after the research and paid once.
+    /// </summary>
+    [Fact]
+    public void ACatchNumberedAsAnotherDevicesResearchOutlivesAReadThatComesBeforeItsBatch()
+    {
+        Enter(captureItems: 500, diamonds: 10);
+        var node = FirstForgeResearch();
+        Assert.True(TechTreeProgress.TryBuildLocalOperation(PetCollectionOperationType.StartResearch, node.branchID, node.nodeID,
+            out var research, out string error), error);
+        Assert.True(PetCollectionProgress.TryCraftLocal(5, out _, out error), error);
+        research!.opSeq = ServerPets.ackedOpSeq + 1;
+        var answer = new OtherDevice(Game).Call("SyncPetCollection", ("rc_operationId", "otherDevice1"),
+            ("rc_operations", Json.Write(new PetCollectionOperationList { operations = [research] })), ("rc_fromOpSeq", research.opSeq),
+            ("rc_interactionProtocol", 1), ("rc_completedChapter", 3), ("rc_completedStage", 1));
+        Assert.True(answer.Get("success").ToBool(), Json.Write(answer));
+        Game.Crash();
+        Game.AllowError("[PetCollection]");
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData && !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 150);
+
+        var server = ServerPets;
+        Assert.Equal((research.opSeq + 1, 5), (server.ackedOpSeq, server.cans.Count));
+        Assert.Equal([.. server.cans.Keys.Order()], PetCollectionProgress.OwnedCans.Keys.Order());
+        Assert.Equal((0, 0), (Game.ServerCount(Capture), PetCollectionProgress.GetItemCount(Capture)));
+        Assert.True(TechTreeProgress.ResearchTask?.IsOn(node.branchID, node.nodeID));
+    }
+
+    /// <summary>
+    /// A catch whose batch the server applied but whose answer was lost, and a crash before it goes again: the next login's
+    /// read names this device's own catch under its number, which is then done, not made a second time.
+    /// </summary>
+    [Fact]
+    public void ACatchAppliedWhoseAnswerWasLostIsNotMadeAgainAfterTheNextLoginsRead()
+    {
+        Enter(captureItems: 500);
+        long acked = ServerPets.ackedOpSeq;
+        Game.Link.FailNext("SyncPetCollection", Fault.LoseReply);
+        Assert.True(PetCollectionProgress.TryCraftLocal(5, out _, out string error), error);
+        PlayFabManager.me!.Server_FlushPetCollection(null);
+        Game.WaitUntil(() => ServerPets.ackedOpSeq == acked + 1, 30);
+        Game.Crash();
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData && !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 150);
+
+        Assert.Equal((acked + 1, 5), (ServerPets.ackedOpSeq, ServerPets.cans.Count));
+        Assert.Equal((0, 0), (Game.ServerCount(Capture), PetCollectionProgress.GetItemCount(Capture)));
     }
 }

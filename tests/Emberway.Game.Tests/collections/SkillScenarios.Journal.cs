@@ -230,4 +230,51 @@ public sealed partial class SkillScenarios
         Assert.Equal((2L, 360, 2), (server.ackedOpSeq, ServerTickets, Game.Link.CallsTo("SyncSkillCollection").Count));
         Game.Photograph("skills_other_device_same_operation");
     }
+
+    /// <summary>
+    /// This device summons and stops before its batch goes, while the other device's upgrade, numbered as the summon,
+    /// reaches the server. The next login's read names the upgrade under that number: the summon is not taken for applied
+    /// and dropped, but goes after the upgrade and is paid once.
+    /// </summary>
+    [Fact]
+    public void AnOperationThatAnotherDeviceNumberedTheSameOutlivesAReadThatComesBeforeItsBatch()
+    {
+        Enter(tickets: 400, owned: [(1, 1, 20)]);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        var upgrade = new SkillCollectionPendingOperation
+        {
+            opSeq = 1, operationType = SkillCollectionOperationType.Upgrade, skillID = 1, expectedLevel = 1, targetLevel = 2,
+        };
+        var answer = new Progression.OtherDevice(Game).Call("SyncSkillCollection",
+            ("rc_operations", Json.Write(new SkillCollectionOperationList { operations = [upgrade] })),
+            ("rc_operationId", "otherDevice1"), ("rc_fromOpSeq", 1), ("rc_needTicketCount", 0));
+        Assert.True(answer.Get("success").ToBool(), Json.Write(answer));
+        Game.Crash();
+        Game.AllowError("[SkillCollection]");
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && !SkillCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 150);
+
+        var server = ServerSkills;
+        Assert.Equal((2L, 2, 360), (server.ackedOpSeq, server.skills[1].level, ServerTickets));
+        Assert.Equal(Json.Write(server.skills), Json.Write(SkillCollectionProgress.OwnedSkills));
+        Assert.Equal(ServerTickets, SkillCollectionProgress.GetTicketCount());
+    }
+
+    /// <summary>
+    /// A summon whose batch the server applied but whose answer was lost, and a crash before it goes again: the next
+    /// login's read names this device's own summon under its number, which is then done, not made a second time.
+    /// </summary>
+    [Fact]
+    public void AnOperationAppliedWhoseAnswerWasLostIsNotMadeAgainAfterTheNextLoginsRead()
+    {
+        Enter(tickets: 400, owned: [(1, 1, 20)]);
+        Game.Link.FailNext("SyncSkillCollection", Fault.LoseReply);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        Game.WaitUntil(() => Game.Link.CallsTo("SyncSkillCollection").Count == 1 && ServerSkills.ackedOpSeq == 1, 30);
+        Game.Crash();
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && !SkillCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 150);
+
+        Assert.Equal((1L, 360, 360), (ServerSkills.ackedOpSeq, ServerTickets, SkillCollectionProgress.GetTicketCount()));
+    }
 }

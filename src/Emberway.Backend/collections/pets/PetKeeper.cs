@@ -114,7 +114,10 @@ public sealed class PetKeeper : IPetContext
     /// <summary>A change that is kept: the game can tell its reply from older ones.</summary>
     public void Commit() => Stored.interactionRevision++;
 
-    /// <summary>Every reply carries the whole state, refusals too, so that the game can line up with it.</summary>
+    /// <summary>
+    /// Every reply carries the whole state, refusals too, so that the game can line up with it, and the digests of the
+    /// operations applied lately.
+    /// </summary>
     public Dictionary<string, object?> Reply(string error = "", bool notCommitted = false)
     {
         State.ackedOpSeq = Math.Max(0, State.ackedOpSeq);
@@ -132,6 +135,8 @@ public sealed class PetKeeper : IPetContext
             ["serverUnixSeconds"] = Now,
             ["techTree"] = TechReply(""),
             ["mutationNotCommitted"] = notCommitted,
+            // A read that reaches the game before its journal's batch tells it which of its numbers another device took.
+            ["appliedOperations"] = Stored.appliedOperations,
         };
     }
 

@@ -77,5 +77,7 @@ public sealed class SkillKeeper : ISkillContext
         ["retryAfterSeconds"] = 0,
         ["ticketCount"] = Items.Count(Skills.TicketItemID),
         ["state"] = State,
+        // A read that reaches the game before its journal's batch tells it which of its numbers another device took.
+        ["appliedOperations"] = Stored.appliedOperations,
     };
 }

@@ -40,13 +40,27 @@ internal static class SignInFunctions
         // balances as they are now, even on a later day.
         if (operation != "" && operation == state.lastOperationId)
             return Rewards(call, state.count - 1) is { } paid ? Reply(call, paid) : Refused;
-        if (!SignInRules.CanClaim(state.count, state.lastClaimDay, call.Today) || Rewards(call, state.count) is not { } rewards)
-            return Refused;
+        if (!SignInRules.CanClaim(state.count, state.lastClaimDay, call.Today))
+            return NotOpenYet(call, state) ?? Refused;
+        if (Rewards(call, state.count) is not { } rewards) return Refused;
 
         foreach (var reward in rewards) call.Account.Items.Add(reward.ItemID, reward.Count);
         (state.count, state.lastClaimDay, state.lastOperationId) = (state.count + 1, call.Today, operation);
         return Reply(call, rewards);
     }
+
+    /// <summary>
+    /// The refusal of a day that is not taken but opens only on a later day (the one after the last claim), when the game
+    /// names the day that it claims ("rc_claimDay"): it keeps that day shut without taking it for done, and reckons the
+    /// server's day again from its clock. A day taken already, as by another device, and a game that names none, get "0".
+    /// </summary>
+    private static object? NotOpenYet(Call call, SignInState state) =>
+        call.Args.Has("rc_claimDay") && call.Args.Int("rc_claimDay") > state.count && state.count < SignInRules.Days
+            ? new { openDay = OpenDay(state), serverUnixSeconds = call.NowSeconds }
+            : null;
+
+    /// <summary>The UTC+8 day from which the next day may be claimed.</summary>
+    private static int OpenDay(SignInState state) => state.lastClaimDay + 1;
 
     /// <remarks>
     /// "dayNumber" is the UTC+8 day on which the claim was paid: an answer sent again after midnight is of the day before,
@@ -73,6 +87,9 @@ internal static class SignInFunctions
             data,
             state.count,
             canGet = SignInRules.CanClaim(state.count, state.lastClaimDay, call.Today) ? SignInRules.Claimable : "false",
+            // The game opens the next day itself when the server's midnight passes, but not before this day: a clock set
+            // back since the last claim is no new day.
+            openDay = OpenDay(state),
         };
     }
 

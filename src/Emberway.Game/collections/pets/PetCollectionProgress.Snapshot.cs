@@ -60,7 +60,7 @@ public static partial class PetCollectionProgress
         if (root.Has("interactionProtocol")) b_interactionProtocol = root.Get("interactionProtocol").ToInt() == 1;
         long acknowledged = Math.Max(0, stateNode.Get("ackedOpSeq").ToLong());
 
-        bool ok = false;
+        bool ok = false, rebase = false;
         try
         {
             string player = string.IsNullOrWhiteSpace(PlayFabManager.playfabID) ? "offline" : PlayFabManager.playfabID.Trim();
@@ -71,9 +71,15 @@ public static partial class PetCollectionProgress
                 ForgetPaidOperations();
             }
             Persist(() => journal?.BindInteractionEpoch(epoch, acknowledged));
-            // Another device's operations took the numbers of this one's, which the server refused: they follow on from
-            // those before they are replayed over its state, and go again.
-            if (reason == "" && error == PetErrors.SequenceMismatch) Persist(() => NumberPendingOnFrom(acknowledged));
+            // Another device's operations took the numbers of this one's: the server refused a batch of them, or a read
+            // came before the batch. Those of this device's that it did apply go; the rest follow on from the other
+            // device's before they are replayed over its state, and go again.
+            long own = reason == "" && journal is not null
+                ? journal.OwnAcknowledged(acknowledged, CollectionJournalWrites.AppliedDigests(root))
+                : acknowledged;
+            rebase = reason == "" && (error == PetErrors.SequenceMismatch || own < acknowledged);
+            if (own < acknowledged) ConfirmAcknowledgedInteractions(own);
+            if (rebase) Persist(() => NumberPendingOnFrom(acknowledged));
             installedEpoch = epoch;
             b_applyingInteractionSnapshot = true;
             var counted = CountBalancesTaken();
@@ -109,7 +115,7 @@ public static partial class PetCollectionProgress
             b_pendingOperationsPaid = true;
             (installedRevision, installedEpoch, state.ackedOpSeq) = (revision, epoch, acknowledged);
             ConfirmAcknowledgedInteractions(acknowledged);
-            if (reason == "" && error == PetErrors.SequenceMismatch) Persist(() => NumberPendingOnFrom(acknowledged));
+            if (rebase) Persist(() => NumberPendingOnFrom(acknowledged));
             if (reason != "")
             {
                 if (paid) GiveBackRefusedSpends();

@@ -43,14 +43,20 @@ public static partial class SkillCollectionProgress
         if (root.Get("state").ToTable() is not { } stateNode) return Fail(success ? LG.St("L_loc_skill_state_missing") : error);
 
         acknowledgedOpSeq = Math.Max(0, stateNode.Get("ackedOpSeq").ToLong());
-        // Another device's operations took the numbers of this one's: they go again after those, over the server's state.
-        // A batch that left a gap after them (the server's record went back) is no such case, and is set aside.
-        bool rebased = !success && error == SkillErrors.SequenceMismatch && operationJournal is { Operations: [var first, ..] }
+        // Another device's operations took the numbers of this one's: the server refused a batch of them, or a read (the
+        // login's among them) came before the batch. Those of this device's that it did apply go; the rest go again after
+        // the other device's, over the server's state. A batch that left a gap after them (the server's record went back)
+        // is no such case, and is set aside.
+        bool refusedAsTaken = !success && error == SkillErrors.SequenceMismatch && operationJournal is { Operations: [var first, ..] }
             && first.opSeq <= acknowledgedOpSeq
             && string.Equals(loadedPlayerID, PlayFabManager.playfabID, StringComparison.Ordinal);
+        Persist(() => EnsureOperationJournal(0));
+        long own = (success || refusedAsTaken ? operationJournal?.OwnAcknowledged(acknowledgedOpSeq,
+            CollectionJournalWrites.AppliedDigests(root)) : null) ?? acknowledgedOpSeq;
+        Persist(() => operationJournal?.RemoveAcknowledged(own));
+        bool rebased = refusedAsTaken || own < acknowledgedOpSeq;
         if (rebased) Persist(() => operationJournal!.Rebase(acknowledgedOpSeq));
         LastReplyRebased = rebased;
-        Persist(() => EnsureOperationJournal(acknowledgedOpSeq));
         LoadAuthoritativeState(root, stateNode, b_takeBalances);
         b_hasServerData = true;
 

@@ -15,7 +15,9 @@ public sealed partial class PlayFabManager
 
     /// <remarks>The game knows the pack's lines, not the items in them, so every item is watched.</remarks>
     public void PlayFab_DailyPackage_Get(int signInType, UI_Out7DayManager signIn) => StartHeldClaim("GetDailyPackage",
-        CreatePlayFabParam(("rc_dataDailyLine", signInType.ToString(CultureInfo.InvariantCulture))), items: null, signInGate,
+        // The day that the game offers, by which the server tells a day taken already from one that it opens only later.
+        CreatePlayFabParam(("rc_dataDailyLine", signInType.ToString(CultureInfo.InvariantCulture)), ("rc_claimDay", UI_Out7DayManager.OfferedDay(signInType))),
+        items: null, signInGate,
         result =>
         {
             if (signIn.IsAlive()) signIn.EndClaim();

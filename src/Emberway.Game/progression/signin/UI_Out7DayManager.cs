@@ -45,6 +45,9 @@ public sealed class UI_Out7DayManager : Component
         ? ServerDay.Number(utc.AddSeconds(Math.Max(0, Clock.RealTime - realTime)))
         : null;
 
+    /// <summary>The key of the state under which the server names its day from which the next day may be claimed.</summary>
+    public const string OpenDayKey = "openDay";
+
     public static Dictionary<string, string>? State(int signInType) =>
         SaveManager.me.OrNull()?.dic_dailyLine_Status.GetValueOrDefault(signInType);
 
@@ -92,11 +95,22 @@ public sealed class UI_Out7DayManager : Component
 
     /// <summary>
     /// Takes in a claim's answer, whose balances the client has taken in, whether or not the page is still open: the day is
-    /// done. False for a refusal, which closes today's day and says so.
+    /// done. False for a refusal: one of a day taken already closes today's day and says so; one of a day that the server
+    /// opens only later keeps it shut, as it was before the game reckoned it open, and says nothing.
     /// </summary>
     public static bool TakeClaim(JsonNode? result, int signInType)
     {
         if (result is null) return false;
+        if (result.Get(OpenDayKey).TryInt(out int openDay) && result.Get("item") is null)
+        {
+            Log.Warning("[SignIn] The server opens the next day only on day " + openDay);
+            if (State(signInType) is { } state) (state["canGet"], state[OpenDayKey]) = ("false", $"{openDay}");
+            if (result.Get("serverUnixSeconds").ToLong() is > 0 and var now)
+                serverAnchor = (DateTimeOffset.FromUnixTimeSeconds(now).UtcDateTime, Clock.RealTime);
+            closedOnDay = Math.Max(ServerToday ?? closedOnDay, openDay - 1);
+            LobbyManager.me.OrNull()?.RedPoint_Out_7day();
+            return false;
+        }
         if (result.Text() == "0")
         {
             // The server pays a day once, and refuses today's only once it is taken, as by another device: offered again, it
@@ -118,6 +132,7 @@ public sealed class UI_Out7DayManager : Component
         // The server's day of the payment, not of the answer: a resend answered after midnight brings the day before's
         // claim, and the day that has begun is open. A server that names no day paid it today.
         closedOnDay = result.Get("dayNumber").TryInt(out int paidOn) ? paidOn : ServerToday ?? closedOnDay;
+        if (State(signInType) is { } claimed) claimed[OpenDayKey] = $"{closedOnDay + 1}";
         LobbyManager.me.OrNull()?.RedPoint_Out_7day();
         return true;
     }
@@ -148,8 +163,12 @@ public sealed class UI_Out7DayManager : Component
     public static bool OpenOnNewServerDay()
     {
         if (ServerToday is not { } today || today <= closedOnDay) return false;
+        var state = State(SignInRules.NewPlayerType);
+        // Not before the day that the server opens next: a clock set back since the last claim turns no day of the sign-in.
+        if (int.TryParse(state?.GetValueOrDefault(OpenDayKey), CultureInfo.InvariantCulture, out int openDay) && today < openDay)
+            return false;
         closedOnDay = today;
-        if (State(SignInRules.NewPlayerType) is { } state && Count(state) is >= 1 and < SignInRules.Days)
+        if (state is not null && Count(state) is >= 1 and < SignInRules.Days)
             state["canGet"] = SignInRules.Claimable;
         DayOpened?.Invoke();
         return true;
@@ -189,6 +208,9 @@ public sealed class UI_Out7DayManager : Component
             uI_Out7Day.SetHead(day, SignInRules.DayStatus(day, count, canGet), packLine, () => GetItem(signInType));
         }
     }
+
+    /// <summary>The day that a claim now takes, as the game holds the state: the one after those claimed.</summary>
+    public static int OfferedDay(int signInType) => Count(State(signInType)) + 1;
 
     private static int Count(Dictionary<string, string>? state) =>
         int.TryParse(state?.GetValueOrDefault("count"), System.Globalization.CultureInfo.InvariantCulture, out int count) ? count : 0;

@@ -125,6 +125,7 @@ internal static class LoginRecords
         status["name"] = LG.St(data.Get("name").Text());
         status["count"] = $"{Int(package.Get("count"))}";
         Copy(package.Get("canGet"), status, "canGet");
+        if (package.Get("openDay") is { } openDay) status[UI_Out7DayManager.OpenDayKey] = $"{Int(openDay)}";
         return status;
     }
 

@@ -80,6 +80,35 @@ public sealed class SignInTests : ProgressionTest
         Assert.NotEqual("0", Claim().Text());
     }
 
+    /// <summary>
+    /// A refusal that names the day claimed tells a day taken already from one that opens only on the server's next day,
+    /// which the login names too; a claim that names no day is refused with "0" either way.
+    /// </summary>
+    [Fact]
+    public void ARefusalTellsADayTakenFromOneNotOpenYet()
+    {
+        var claimDay = Now;
+        Assert.NotEqual("0", Claim().Text());
+        int openDay = ServerDay.Number(claimDay) + 1;
+        Assert.Equal($"{openDay}", Package().Get("openDay").Text());
+        int gold = Balance(ItemIds.Gold);
+
+        foreach (var now in new[] { claimDay, claimDay.AddDays(-1) })
+        {
+            Now = now;
+            // Day 1 was taken; day 2 opens only tomorrow.
+            Assert.Equal("0", Invoke("GetDailyPackage", new { rc_dataDailyLine = "0", rc_claimDay = 1 }).Text());
+            var notOpen = Invoke("GetDailyPackage", new { rc_dataDailyLine = "0", rc_claimDay = 2 });
+            Assert.Equal((openDay, new DateTimeOffset(Now).ToUnixTimeSeconds()), (notOpen.Get("openDay").ToInt(), notOpen.Get("serverUnixSeconds").ToLong()));
+            Assert.Null(notOpen.Get("item"));
+            Assert.Equal("0", Claim().Text());
+        }
+        Assert.Equal(gold, Balance(ItemIds.Gold));
+
+        Now = claimDay.AddDays(1);
+        Assert.NotEqual("0", Invoke("GetDailyPackage", new { rc_dataDailyLine = "0", rc_claimDay = 2 }).Get("item")?.Text() ?? "0");
+    }
+
     /// <summary>Days missed between logins neither skip a pack nor start the sign-in over: the next login day pays the next one.</summary>
     [Fact]
     public void AfterMissedDaysTheNextLoginPaysTheNextDayOnce()

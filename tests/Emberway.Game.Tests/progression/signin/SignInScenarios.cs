@@ -173,6 +173,58 @@ public sealed class SignInScenarios : ProgressionScenario
         Assert.Single(Game.Link.CallsTo("GetDailyPackage"));
     }
 
+    /// <summary>
+    /// Day 1 is taken, and the server's clock (the computer's, for the game's own server) is then set back a day: the
+    /// midnight that follows is the day of that claim again, which opens nothing. Day 2 stays shut without its call, and a
+    /// claim of it that the game sends all the same, as one that reckoned the day open, is not said to be taken: the day
+    /// stays as it was and opens at the server's next midnight, when it is paid.
+    /// </summary>
+    [Fact]
+    public void AServerClockSetBackADayOpensTheNextDayOnlyOnceItsDayHasCome()
+    {
+        EnterTenMinutesBeforeTheServersMidnight();
+        Open();
+        Claim(1);
+        Close();
+
+        Game.Crash();
+        Game.ServerClock.Now -= TimeSpan.FromDays(1);
+        EnterQuietLobby();
+        Game.PassTime(TimeSpan.FromMinutes(11));
+        Game.Run(1);
+        Assert.False(Game.Shows("btn_out_7day/redPoint"));
+        Open();
+        Assert.True(IsFinished(1) && IsLocked(2));
+
+        var state = UI_Out7DayManager.State(SignInRules.NewPlayerType)!;
+        state["canGet"] = SignInRules.Claimable;
+        Close();
+        Open();
+        Assert.True(IsToday(2));
+        bool told = false;
+        Game.Tap("day_02");
+        Game.WaitUntil(() =>
+        {
+            told |= Game.ShowsText("Already claimed.");
+            return !UIManager.openWait && IsLocked(2);
+        });
+        Game.Run(2);
+        Assert.False(told || Game.ShowsText("Already claimed."));
+        Assert.Equal(("1", "false"), (state["count"], state["canGet"]));
+        Assert.False(Game.Shows("btn_out_7day/redPoint"));
+        Close();
+
+        Game.PassTime(TimeSpan.FromDays(1));
+        Game.Run(1);
+        Assert.True(Game.Shows("btn_out_7day/redPoint"));
+        Open();
+        Assert.True(IsFinished(1) && IsToday(2));
+        int gold = Game.ServerCount(ItemIds.Gold);
+        Claim(2);
+        Assert.Equal(3, Game.Link.CallsTo("GetDailyPackage").Count);
+        Assert.True(Game.ServerCount(ItemIds.Gold) > gold);
+    }
+
     /// <summary>The server's day turns at midnight UTC+8 while the game stays open: the next day calls without a login.</summary>
     [Fact]
     public void TheNextDayCallsWhenTheServersDayTurnsWhileTheGameIsOpen()

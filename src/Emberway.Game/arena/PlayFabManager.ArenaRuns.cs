@@ -1,0 +1,41 @@
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Game.Data;
+
+// Whose run the server holds open. An account may be played on two devices at once: a read on one must not end the duel
+// that the other is fighting. Only a run of this device's own is ended by a read; the server closes another device's
+// itself once its duel's time is long past, as when that device is gone.
+public sealed partial class PlayFabManager
+{
+    public const string ArenaRunBegunKeyPrefix = "Arena.RunBegunHere.";
+
+    /// <summary>Stored for a begin whose answer never came: the run that the server holds may be of it.</summary>
+    private const string UnansweredArenaBegin = "?";
+
+    private string ArenaRunBegunKey => ArenaRunBegunKeyPrefix + (playfabID ?? "");
+
+    /// <summary>Notes the run that this device began, kept over a restart, so that a read after a crash still ends it.</summary>
+    private void NoteArenaRunBegunHere(string token)
+    {
+        Prefs.SetString(ArenaRunBegunKey, token);
+        Prefs.SaveOrKeep("[Arena]");
+    }
+
+    private void NoteUnansweredArenaBegin() => NoteArenaRunBegunHere(UnansweredArenaBegin);
+
+    /// <summary>A read found no run open: a begin that went unanswered opened none, or its run was settled.</summary>
+    private void ForgetUnansweredArenaBegin()
+    {
+        if (Prefs.GetString(ArenaRunBegunKey) != UnansweredArenaBegin) return;
+        Prefs.DeleteKey(ArenaRunBegunKey);
+        Prefs.SaveOrKeep("[Arena]");
+    }
+
+    /// <summary>
+    /// Whether the run that the server holds open is this device's to end: begun here, before a restart too, or by a begin
+    /// whose answer never came, or with its end stored here.
+    /// </summary>
+    private bool IsArenaRunOfThisDevice(string token) =>
+        Prefs.GetString(ArenaRunBegunKey) is { } begun && (begun == token || begun == UnansweredArenaBegin)
+        || LoadArenaPendingSettlement()?.runToken == token;
+}
