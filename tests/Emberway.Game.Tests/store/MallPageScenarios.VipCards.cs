@@ -230,6 +230,7 @@ public sealed partial class MallPageScenarios
         Game.WaitUntil(() => !card.b_cardIsActive, seconds: 60);
         BuyTheFirstVipCard(card);
         Assert.Equal("29 days left", card.tx_remainCardDay.Text);
+        Game.Photograph("mall-vip-bought-again");
     }
 
     private void BuyTheFirstVipCard(UI_StoreHead card)
