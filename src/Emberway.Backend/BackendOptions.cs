@@ -85,6 +85,9 @@ public sealed class BackendOptions
     /// <summary>Makes the database's log durable, when <see cref="Durable"/>. Tests put a fake of the disk here.</summary>
     public Action<SafeFileHandle> SyncLog { get; set; } = RandomAccess.FlushToDisk;
 
+    /// <summary>Opens a new file of the mail outbox for writing. Tests put a fake of the disk here.</summary>
+    public Func<string, Stream> OpenOutboxFile { get; set; } = path => PrivateFiles.Create(path);
+
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>

@@ -17,13 +17,30 @@ internal sealed class Mailer(BackendOptions options)
             SendBySmtp(options.Smtp, to, subject, body);
     }
 
+    /// <summary>
+    /// A mail is written under a passing name and takes its own only once it is whole, so that whoever collects the outbox
+    /// never finds half of one. One that cannot be written, as on a full disk, is removed and refused as a mail that the
+    /// mail server did not take.
+    /// </summary>
     private void WriteToOutbox(string to, string subject, string body)
     {
         string folder = PrivateFiles.CreateFolder(Path.Combine(options.DataFolder, "outbox"));
-        string name = $"{options.Clock.GetUtcNow():yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml";
-        using var file = new StreamWriter(PrivateFiles.Create(Path.Combine(folder, name)));
-        file.Write(
-            $"From: {options.Smtp.From}\nTo: {to}\nSubject: {subject}\nContent-Type: text/plain; charset=utf-8\n\n{body}\n");
+        string name = Path.Combine(folder, $"{options.Clock.GetUtcNow():yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml");
+        string partial = name + ".part";
+        try
+        {
+            using (var file = new StreamWriter(options.OpenOutboxFile(partial)))
+                file.Write(
+                    $"From: {options.Smtp.From}\nTo: {to}\nSubject: {subject}\nContent-Type: text/plain; charset=utf-8\n\n{body}\n");
+            File.Move(partial, name);
+        }
+        catch (IOException exception)
+        {
+            File.Delete(partial);
+            // The message names the file, never the recipient.
+            Log.Error($"[Backend] A mail could not be put into {folder}: {exception.Message}");
+            throw Refusal.MailNotSent();
+        }
         Log.Info($"[Backend] No mail server is set: a mail was put into {folder}");
     }
 
@@ -41,7 +58,7 @@ internal sealed class Mailer(BackendOptions options)
         {
             // The exception's own message may name the recipient.
             Log.Error($"[Backend] The mail server did not take a mail: {exception.StatusCode}");
-            throw new Refusal(503, BackendErrorCode.DownstreamServiceUnavailable, "The mail could not be sent");
+            throw Refusal.MailNotSent();
         }
     }
 }

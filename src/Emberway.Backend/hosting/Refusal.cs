@@ -17,6 +17,10 @@ internal sealed class Refusal(int status, BackendErrorCode code, string message,
     /// <summary>Unavailable too, so that a client tries again as it would after any outage, but saying why.</summary>
     public static Refusal DiskFull() => new(503, BackendErrorCode.ServiceUnavailable, PlayFabError.DiskFullMessage);
 
+    /// <summary>The mail server, or the outbox in its place, did not take a mail; asking again may send it.</summary>
+    public static Refusal MailNotSent() =>
+        new(503, BackendErrorCode.DownstreamServiceUnavailable, "The mail could not be sent");
+
     /// <summary>
     /// Unavailable too: the write may stand or not, which only a restart tells, and a call sent again then finds its receipt
     /// if it stood.

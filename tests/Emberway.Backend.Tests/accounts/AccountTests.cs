@@ -230,6 +230,28 @@ public class AccountTests : BackendTest
         Expect<SessionResult>(Login(password: "brand new"));
     }
 
+    /// <summary>
+    /// A mail that the outbox's disk has no room for, at its first byte or half-way, is refused as a mail not sent, not
+    /// failed as a fault, and leaves no part of itself there; once there is room, the mail asked for again is whole and works.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]
+    public void AMailThatTheOutboxHasNoRoomForIsRefusedAndLeavesNothing(int room)
+    {
+        Register();
+        var disk = new FillingDisk(room);
+        Options.OpenOutboxFile = disk.Open;
+
+        var refusal = ExpectRefusal(Post("SendAccountRecoveryEmail", new { Email }), BackendErrorCode.DownstreamServiceUnavailable);
+        Assert.Equal(503, refusal.HttpCode);
+        Assert.Empty(Directory.GetFiles(Path.Combine(Options.DataFolder, "outbox")));
+
+        disk.Room = int.MaxValue;
+        Assert.Equal(200, Reset(RequestResetToken(), "brand+new"));
+        Expect<SessionResult>(Login(password: "brand new"));
+    }
+
     [Fact]
     public void GuessesMailsAndFloodsAreThrottled()
     {
@@ -305,5 +327,41 @@ public class AccountTests : BackendTest
         ExpectRefusal(Post("LoginWithCustomID", new { CustomId = "idle" }), BackendErrorCode.AccountNotFound);
         Assert.False(Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = "player" })).NewlyCreated);
         Assert.False(Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = "newcomer" })).NewlyCreated);
+    }
+
+    /// <summary>A disk with <see cref="Room"/> bytes left: a file on it takes what fits, and then fails as a full disk does.</summary>
+    private sealed class FillingDisk(int room)
+    {
+        public int Room { get; set; } = room;
+
+        public Stream Open(string path) => new File(this, PrivateFiles.Create(path));
+
+        private sealed class File(FillingDisk disk, FileStream inner) : Stream
+        {
+            public override bool CanRead => false;
+            public override bool CanSeek => false;
+            public override bool CanWrite => true;
+            public override long Length => inner.Length;
+            public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+
+            public override void Write(byte[] buffer, int offset, int count)
+            {
+                int taken = Math.Min(disk.Room, count);
+                inner.Write(buffer, offset, taken);
+                disk.Room -= taken;
+                if (taken < count) throw new IOException("No space left on device");
+            }
+
+            public override void Flush() => inner.Flush();
+            public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+
+            protected override void Dispose(bool disposing)
+            {
+                if (disposing) inner.Dispose();
+                base.Dispose(disposing);
+            }
+        }
     }
 }

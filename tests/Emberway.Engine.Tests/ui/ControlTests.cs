@@ -301,6 +301,25 @@ public sealed class ControlTests : InterfaceTest
     }
 
     /// <summary>
+    /// A list at its bottom whose rows grow in the frame that its viewport changes size, as a list that gains rows as the
+    /// window is resized, still shows its new bottom: the place is kept on the content's new length, not on last frame's.
+    /// </summary>
+    [Theory]
+    [InlineData(300)]
+    [InlineData(500)]
+    public void AListAtItsBottomThatGrowsAsItsViewportChangesShowsItsNewBottom(float height)
+    {
+        var view = MakeList();
+        view.Position = 0;
+        Run(0.5);
+        for (int i = 30; i < 40; i++) Tile($"row{i}", 400, 100, parent: view.Content);
+        view.Viewport.Rect.Size = new Vector2(400, height);
+        Run(0.5);
+        Assert.Equal(4000 - height, view.Range, 0.01f);
+        Assert.Equal(0, view.Position, 0.001f);
+    }
+
+    /// <summary>
     /// A content that fitted its viewport had no place to keep: where its owner puts it in the frame that the viewport
     /// changes, as a row of rewards that has grown past its window, stands.
     /// </summary>

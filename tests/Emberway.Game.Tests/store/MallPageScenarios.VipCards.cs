@@ -207,6 +207,43 @@ public sealed partial class MallPageScenarios
         Game.WaitUntil(() => NativeSheet.Current is not null);
     }
 
+    /// <summary>
+    /// A card bought on a page that stays open until it has run out, and bought again there, counts the days of the second
+    /// purchase once: those of the first are in the end date that the first recorded, which the snapshots then replace.
+    /// Its end is brought forward on the server to just before midnight, for the thirty days that it would otherwise run.
+    /// </summary>
+    [Fact]
+    public void AVipCardBoughtAgainOnThePageOpenThroughItsEndCountsItsDaysOnce()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-3);
+        var card = EnterTheStoreAtTheFirstVipCardOnSale();
+        BuyTheFirstVipCard(card);
+        Assert.Equal("29 days left", card.tx_remainCardDay!.Text);
+
+        Game.OnServer(call =>
+        {
+            call.Section<StoreState>().vipCards[0].endDate = ServerDay.TimeText(midnight.UtcDateTime.AddMinutes(-1));
+            return true;
+        });
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds + 2);
+        Game.WaitUntil(() => !card.b_cardIsActive, seconds: 60);
+        BuyTheFirstVipCard(card);
+        Assert.Equal("29 days left", card.tx_remainCardDay.Text);
+        Game.Photograph("mall-vip-bought-again");
+    }
+
+    private void BuyTheFirstVipCard(UI_StoreHead card)
+    {
+        Game.Tap("vip_0/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => card.b_cardIsActive);
+        Game.Run(3);
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+    }
+
     /// <summary>A claim that the server refuses, as it does a reward taken already, is no fault: today counts as claimed.</summary>
     [Fact]
     public void AVipCardRewardThatTheServerRefusesCountsAsClaimedToday()

@@ -12,7 +12,9 @@ internal static class BoxFunctions
     /// <summary>
     /// An opening that names its operation is done once: a resend after a lost reply gets the same contents, besides the
     /// balances of the box and of what it held as they are now, which the game takes in place of adding the contents; one that
-    /// opens nothing gets no contents and the box's balance. Older games name no operation and get the contents alone, or "0".
+    /// opens nothing gets no contents and the box's balance when it asks for balances ("rc_withBalance"), and "0" when it does
+    /// not: a game made before such refusals read the empty contents as an opening of nothing. Older games name no operation
+    /// and get the contents alone, or "0".
     /// </summary>
     [CloudFunction("OpenBox")]
     private static object OpenBox(Call call)
@@ -24,7 +26,12 @@ internal static class BoxFunctions
         var drawn = call.Once(call.Args.Id("rc_operationId"), () => Open(call, box), accepted: contents => contents.Length > 0);
         // A refusal, as of boxes that another device opened, states how many the account holds, so that the game stops
         // offering what is gone.
-        if (drawn.Length == 0) return new { item = Array.Empty<Content>(), itemBalances = new[] { Balance(call, box) } };
+        if (drawn.Length == 0)
+        {
+            return call.Args.Text("rc_withBalance", "") == "1"
+                ? new { item = Array.Empty<Content>(), itemBalances = new[] { Balance(call, box) } }
+                : "0";
+        }
         return new
         {
             item = drawn,

@@ -107,7 +107,7 @@ public sealed class ScrollView : Component, IDragHandler, IWheelHandler
         float seconds = Clock.RealDelta;
         if (seconds <= 0 || !Content.IsAlive()) return;
         if (!isDragging && lastViewportSize != default && Viewport.Rect.Size != lastViewportSize && lastShare is { } share)
-            Offset = share * Range;
+            KeepPlace(share);
         if (isDragging) TrackVelocity(seconds);
         else Glide(seconds);
         if (Thumb.IsAlive()) PlaceThumb(Thumb);
@@ -119,6 +119,16 @@ public sealed class ScrollView : Component, IDragHandler, IWheelHandler
     {
         isDragging = false;
         Stop();
+    }
+
+    /// <summary>
+    /// Puts the view back at the share of its range that it was at. The layouts settle first: rows that came in this frame
+    /// have not lengthened the content yet, and a bottom kept on last frame's length would land short of the new one.
+    /// </summary>
+    private void KeepPlace(float share)
+    {
+        Canvases.Settle();
+        Offset = share * Range;
     }
 
     private static Vector2 TopLeft(Box box) => new(box.X, box.Max.Y);

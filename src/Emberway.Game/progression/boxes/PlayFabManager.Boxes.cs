@@ -51,7 +51,8 @@ public sealed partial class PlayFabManager
         // The contents are the server's draw: any item's count may be what the reply states.
         var balances = new ClaimBalances();
         var parameters = CreatePlayFabParam(
-            ("rc_boxLine", boxItemID.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rc_operationId", operation));
+            ("rc_boxLine", boxItemID.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rc_operationId", operation),
+            ("rc_withBalance", "1"));
         CallFunction("OpenBox", parameters,
             reply =>
             {
@@ -95,8 +96,10 @@ public sealed partial class PlayFabManager
             return;
         }
 
+        // The contents are a list, alone or with the balances after them. Any other reply, as one of a newer server that this
+        // game cannot read, is a failure like "0": it keeps the boxes and shows no empty reward window.
         var stated = result.Get("itemBalances");
-        if (result.Text() == "0" || jsonToArrayList(stated is null ? result : result.Get("item")) is not { } contents
+        if (result.Text() == "0" || (stated is null ? result : result.Get("item")).ToArrayNode() is not { } contents
             || SaveManager.me.OrNull() is not { } save)
         {
             Log.Error("失败：宝箱数据有误");

@@ -261,8 +261,13 @@ public sealed class UI_StoreHead : Component
     {
         _saveAddedDay += daysAdded;
         // Whole days of what is left, measured to the second: a card bought a moment ago has 29 days and some hours left,
-        // and says 29, as the server's end date says at the next login.
-        double minutesLeft = (CardTimeLeft() ?? TimeSpan.Zero).TotalMinutes + _saveAddedDay * (double)MinutesPerDay;
+        // and says 29, as the server's end date says at the next login. The days of earlier purchases are in the end date
+        // already, which AddDayToData and then each snapshot moved on: on top of it count only the days just added, which
+        // go into it next, or all of them while there is no end date to hold them. Else a card bought again on a page left
+        // open through its end, or shown running again by a snapshot, would count the first purchase's days twice.
+        var timeLeft = CardTimeLeft();
+        int unrecordedDays = timeLeft is null ? _saveAddedDay : daysAdded;
+        double minutesLeft = (timeLeft ?? TimeSpan.Zero).TotalMinutes + unrecordedDays * (double)MinutesPerDay;
         int days = (int)(minutesLeft / MinutesPerDay);
         if (_myCardLine is 0 or 1) tx_remainCardDay?.Text = LG.FillCount("L_shengyuf1tian", days);
         else if (_myCardLine == ForeverLine)

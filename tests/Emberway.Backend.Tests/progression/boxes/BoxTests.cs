@@ -41,7 +41,21 @@ public sealed class BoxTests : ProgressionTest
         Assert.Contains($$"""{"itemID":1,"count":{{gold + paid}}}""", first.Get("itemBalances").Text());
         Assert.Contains($$"""{"itemID":1,"count":{{gold + paid + 7}}}""", again.Get("itemBalances").Text());
         Assert.Equal(gold + paid + 7, Balance(ItemIds.Gold));
-        var refused = Invoke("OpenBox", new { rc_boxLine = $"{GoldChest}", rc_operationId = "open-2" });
+        var refused = Invoke("OpenBox", new { rc_boxLine = $"{GoldChest}", rc_operationId = "open-2", rc_withBalance = "1" });
         Assert.Equal(("[]", $$"""[{"itemID":{{GoldChest}},"count":0}]"""), (refused.Get("item").Text(), refused.Get("itemBalances").Text()));
+    }
+
+    /// <summary>
+    /// A game that names its operation but does not ask for balances was made before a refusal stated them: it would take
+    /// the empty contents for an opening of nothing and show an empty reward window. It gets the "0" that it reads as failure.
+    /// </summary>
+    [Fact]
+    public void ARefusalToAGameThatDoesNotAskForBalancesIsZero()
+    {
+        SetBalance(GoldChest, 1);
+        Invoke("OpenBox", new { rc_boxLine = $"{GoldChest}", rc_operationId = "open-1" });
+
+        Assert.Equal("0", Invoke("OpenBox", new { rc_boxLine = $"{GoldChest}", rc_operationId = "open-2" }).Text());
+        Assert.Equal(0, Balance(GoldChest));
     }
 }

@@ -98,6 +98,27 @@ public sealed class BoxScenarios : ProgressionScenario
         Assert.False(Game.Shows("gift_4/redPoint"), "a chest opened");
     }
 
+    /// <summary>
+    /// A reply that this game cannot read, as a newer server's refusal might be, is a failure like "0": the boxes stay, on
+    /// the device as on the server, and no empty reward window opens.
+    /// </summary>
+    [Fact]
+    public void AnOpeningWhoseReplyCannotBeReadKeepsTheBoxesAndShowsNoEmptyWindow()
+    {
+        TakeTheWelcomeChest();
+        Game.AllowError("失败：宝箱数据有误");
+        Game.Link.Impostor = sent => sent.Name == "OpenBox" ? new { refused = "no_box", item = "none" } : null;
+
+        Game.Tap("gift_4");
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => Game.Link.CallsTo("OpenBox").Count == 1 && !Game.Shows("waitBuyPannle"));
+        Game.Run(1);
+        Assert.False(Game.Shows("MP_ItemShow"));
+        Assert.True(Game.HasLogged("失败：宝箱数据有误"));
+        Assert.Equal(3, Owned(GoldChest));
+        AssertBalance(GoldChest, 3);
+    }
+
     /// <summary>A server that cannot save any send of the opening keeps the boxes, and the player in the game.</summary>
     [Fact]
     public void BoxesThatAFullDiskCannotOpenAreKeptAndOpenOnceThereIsRoom()
