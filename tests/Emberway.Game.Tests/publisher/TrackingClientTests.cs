@@ -98,6 +98,28 @@ public class TrackingClientTests : GameTest
     }
 
     /// <summary>
+    /// A client that never reaches the service keeps at each close what it queued after what earlier launches kept: the
+    /// store holds the newest events only, so that launches offline do not grow it without end.
+    /// </summary>
+    [Fact]
+    public void LaunchesThatNeverReachTheServiceKeepOnlyTheNewestEvents()
+    {
+        Game.BootEmpty();
+        var earlier = Enumerable.Range(0, ZqTrackdata.LargestKept).Select(i => new ZqEventData { key = "probe", value = "earlier_" + i, traceId = "t" + i });
+        Prefs.SetString(ZqTrackdata.HiddenEventsKey, Json.Write(earlier.ToList()));
+        var client = ZqTrackdata.instnace;
+        client.init(new ZqTrackDataConfig { appkey = AppKey });
+        client.Start(new HeldPlatform(), ""); // its login is never answered
+        for (int i = 0; i < 3; i++) client.trackEvent("probe", "userA", "this_run_" + i);
+        Game.Quit();
+
+        Assert.True(Json.TryRead(Prefs.GetString(ZqTrackdata.HiddenEventsKey, ""), out List<ZqEventData>? kept));
+        Assert.Equal(ZqTrackdata.LargestKept, kept.Count);
+        Assert.Equal("earlier_3", kept[0].value);
+        Assert.Equal(["this_run_0", "this_run_1", "this_run_2"], kept.TakeLast(3).Select(e => e.value));
+    }
+
+    /// <summary>
     /// The analytics bridge may start the client first, with its fallback key and no device record; the SDK facade's start
     /// that follows brings the record, and the edition's own key and app id, which the login must carry.
     /// </summary>

@@ -30,6 +30,13 @@ public sealed partial class ZqTrackdata
     /// </summary>
     public const int LargestBatch = 500;
 
+    /// <summary>
+    /// The most events kept in the settings store between launches, the newest. A client that cannot reach the service, or
+    /// that it refuses, keeps what it queued at every close, on top of what earlier launches kept: without a limit the
+    /// store, read and written whole at each launch and close, would grow for as long as the player stays offline.
+    /// </summary>
+    public const int LargestKept = 10 * LargestBatch;
+
     private static ZqTrackdata? current;
 
     private bool isPause;
@@ -349,6 +356,12 @@ public sealed partial class ZqTrackdata
         all.AddRange(trackEvenArr2);
         if (trackEvenArr.Count > 0) trackEvenArr = [];
         if (trackEvenArr2.Count > 0) trackEvenArr2 = [];
+        if (all.Count > LargestKept)
+        {
+            // The kept events of a purchase stay in their own store until the service has them, so none of them is lost.
+            ZqTrackLog.error("Too many events kept unsent; dropped the oldest:", all.Count - LargestKept);
+            all.RemoveRange(0, all.Count - LargestKept);
+        }
         CacheMgr.getInstance().saveData(HiddenEventsKey, Json.Write(all));
     }
 
