@@ -14,9 +14,10 @@ public sealed partial class PlayFabManager
     /// again for balances of its own.
     /// </summary>
     /// <param name="onReply">Gets the reply, null when the server refused the claim, and the counts taken at the send.</param>
+    /// <param name="onGiveUp">Called instead when the claim is given up unanswered, and stays on offer.</param>
     /// <remarks>A server that could not save the claim leaves it on offer, and <paramref name="onReply"/> is not called.</remarks>
-    public void PlayFab_BuyADBox(string typeID, Action<JsonNode?, ClaimBalances> onReply) =>
-        SendADBox(typeID, Chance.NewId(), onReply, 0, recounts: 0, refusedForRoom: true, ownsWait: TakeWait());
+    public void PlayFab_BuyADBox(string typeID, Action<JsonNode?, ClaimBalances> onReply, Action? onGiveUp = null) =>
+        SendADBox(typeID, Chance.NewId(), onReply, 0, recounts: 0, refusedForRoom: true, ownsWait: TakeWait(), onGiveUp);
 
     /// <summary>Puts up the wait mask unless another request holds it; true when this one put it up.</summary>
     private static bool TakeWait()
@@ -30,7 +31,7 @@ public sealed partial class PlayFabManager
     /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>.</param>
     /// <param name="ownsWait">Whether the claim's first send put up the wait mask, which only then is its to take down.</param>
     private void SendADBox(string typeID, string operationID, Action<JsonNode?, ClaimBalances> onReply, int attempt, int recounts,
-        bool refusedForRoom, bool ownsWait)
+        bool refusedForRoom, bool ownsWait, Action? onGiveUp)
     {
         var balances = new ClaimBalances();
         var parameters = CreatePlayFabParam(("rc_typeID", typeID), ("rc_operationId", operationID));
@@ -41,7 +42,7 @@ public sealed partial class PlayFabManager
             {
                 ResendOnceTakeable(balances, stated, settled =>
                     SendADBox(typeID, operationID, onReply, attempt, ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false,
-                        ownsWait));
+                        ownsWait, onGiveUp));
                 return;
             }
 
@@ -53,9 +54,10 @@ public sealed partial class PlayFabManager
         {
             Log.Warning($"[BuyADBox] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
             bool refused = refusedForRoom && error.IsDiskFull();
-            BackOff(attempt, error, () => SendADBox(typeID, operationID, onReply, attempt + 1, recounts, refused, ownsWait), () =>
+            BackOff(attempt, error, () => SendADBox(typeID, operationID, onReply, attempt + 1, recounts, refused, ownsWait, onGiveUp), () =>
             {
                 if (ownsWait) UIManager.openWait = false;
+                onGiveUp?.Invoke();
                 GiveUpCall("BuyADBox", refused, onStay: () => { });
             });
         });

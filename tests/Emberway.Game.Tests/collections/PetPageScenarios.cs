@@ -100,6 +100,10 @@ public sealed class PetPageScenarios : PetScenario
         var state = Game.Find("MP_PetEggDetail/tx_state").Require<Label>();
         Assert.Equal(("Ready to open", PetCollectionDisplayUtility.ReadyColor), (state.Text, state.Color));
         Game.Photograph("pets_egg_ready");
+        // A tap the moment after the skip is the same finger's second: it opens nothing, and the next moment's tap opens it.
+        Game.Tap("MP_PetEggDetail/btn_action");
+        Assert.Empty(PetCollectionProgress.OwnedPets);
+        Game.Run(UI_PetEggDetail.SecondTapSeconds);
         Game.Tap("MP_PetEggDetail/btn_action");
         Assert.Single(PetCollectionProgress.OwnedPets);
         Assert.Equal("1", Game.TextOf("PetsTab/obj_owned/tx_titleCount"));

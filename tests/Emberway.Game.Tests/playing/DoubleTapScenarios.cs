@@ -14,9 +14,19 @@ using Emberway.Testing.Scenario;
 /// Every button that spends, claims or starts something, tapped as a hasty finger does: twice in one frame, again in the
 /// next, and once more while the first tap's request is still on its way.
 /// </summary>
-public sealed class DoubleTapScenarios : BattleScenario
+public sealed partial class DoubleTapScenarios : BattleScenario
 {
-    private static readonly (string Name, string[] Open, string Button)[] Uses =
+    /// <param name="Arrange">What the account holds before the lobby is entered, beyond currencies to spare.</param>
+    /// <param name="Ready">What to wait for, the panel open, before the button is tapped.</param>
+    /// <param name="Sends">The function that one tap sends, so that a use which does nothing cannot pass.</param>
+    /// <param name="After">What sends what the taps only queued, such as a page that sends its claims as it closes.</param>
+    private sealed record Use(string Name, string[] Open, string Button, Action<Scenario>? Arrange = null,
+        Func<Scenario, bool>? Ready = null, string? Sends = null, Action<Scenario>? After = null)
+    {
+        public static implicit operator Use((string Name, string[] Open, string Button) use) => new(use.Name, use.Open, use.Button);
+    }
+
+    private static readonly Use[] Uses =
     [
         ("task_claim", ["btn_out_task"], "btn_complet"),
         ("idle_claim", ["btn_out_autoIncome"], "btn_collect"),
@@ -51,7 +61,7 @@ public sealed class DoubleTapScenarios : BattleScenario
     ];
 
     /// <summary>What a tap while the first tap's request is out may say: that it is on its way.</summary>
-    private static readonly string[] BusyTerms = ["L_loc_claim_sync", "L_supply_processing", "L_arena_sync_wait"];
+    private static readonly string[] BusyTerms = ["L_loc_claim_sync", "L_supply_processing", "L_arena_sync_wait", "L_loc_pet_busy"];
 
     /// <summary>
     /// Each button is tapped once on one game and hastily on another of the same seed, frame for frame: the hasty taps end
@@ -62,10 +72,20 @@ public sealed class DoubleTapScenarios : BattleScenario
     public void EachButtonTappedHastilySpendsClaimsAndStartsOnce()
     {
         var faults = new List<string>();
-        foreach (var (name, open, button) in Uses)
+        foreach (var use in Uses.Concat(ArrangedUses))
         {
-            var once = Play(open, button, hasty: false);
-            var hasty = Play(open, button, hasty: true);
+            string name = use.Name;
+            Outcome once, hasty;
+            try
+            {
+                once = Play(use, hasty: false);
+                hasty = Play(use, hasty: true);
+            }
+            catch (ScenarioException failure)
+            {
+                faults.Add($"{name}: could not be played: {failure.Message.Split('\n')[0]}");
+                continue;
+            }
             var items = once.Items.Keys.Union(hasty.Items.Keys)
                 .Where(item => once.Items.GetValueOrDefault(item) != hasty.Items.GetValueOrDefault(item))
                 .Select(item => $"item {item} {once.Items.GetValueOrDefault(item)} once, {hasty.Items.GetValueOrDefault(item)} hasty");
@@ -76,6 +96,7 @@ public sealed class DoubleTapScenarios : BattleScenario
             string[] waits = hasty.WaitUp ? ["left the wait up"] : [];
             faults.AddRange(items.Concat(calls).Concat(toasts).Concat(waits).Select(fault => $"{name}: {fault}"));
             Assert.False(once.WaitUp, $"{name}: a single tap left the wait up");
+            Assert.True(use.Sends is null || once.Operations.ContainsKey(use.Sends), $"{name}: a single tap sent no {use.Sends}");
         }
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
@@ -83,30 +104,34 @@ public sealed class DoubleTapScenarios : BattleScenario
     private sealed record Outcome(SortedDictionary<int, int> Items, Dictionary<string, int> Operations, HashSet<string> Toasts, bool WaitUp);
 
     /// <summary>A lobby at 5-10 with currencies to spare, the button's panel opened, and the button tapped.</summary>
-    private Outcome Play(string[] open, string button, bool hasty)
+    private Outcome Play(Use use, bool hasty)
     {
         Game.Dispose();
         Game = new Scenario(seed: 7);
         EveryScreenScenarios.ArrangeEverythingToSpend(Game);
+        use.Arrange?.Invoke(Game);
         StartAt(5, 11);
         Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
-        foreach (string tap in open)
+        foreach (string tap in use.Open)
         {
             Game.Tap(tap);
             Game.Run(1);
         }
         // A floor or a duel waits until the hero is back from a fall.
         Game.WaitUntil(() => !Battle.IsChallengeBusy);
-        return Tap(button, hasty);
+        if (use.Ready is { } ready) Game.WaitUntil(() => ready(Game), seconds: 30);
+        return Tap(use, hasty);
     }
 
     /// <summary>
     /// Taps the button once, or twice in one frame, again in the next and once more a few frames later, while every
     /// request takes up to a second each way, so that the first is still out.
     /// </summary>
-    private Outcome Tap(string button, bool hasty)
+    private Outcome Tap(Use use, bool hasty)
     {
-        Game.Find(button);
+        string button = use.Button;
+        // Scrolled into view, as a player would before tapping.
+        Game.PlaceInWindow(button);
         Game.Run(0.1);
         var at = Canvases.ScreenCenter(Game.Find(button));
         int sent = Game.Link.Sent.Count;
@@ -135,6 +160,11 @@ public sealed class DoubleTapScenarios : BattleScenario
         Frames(8);
         if (hasty) Press();
         Frames(300);
+        if (use.After is { } after)
+        {
+            after(Game);
+            Frames(300);
+        }
         Game.Link.Rule = null;
         Game.WaitUntil(() => Game.Link.IsQuiet);
         Game.Run(3);

@@ -2,6 +2,7 @@ namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
@@ -26,7 +27,14 @@ public sealed class UI_PetEggDetail : Component
     /// <summary>The button's words sit above the price while there is one, and in the middle when there is none.</summary>
     private static readonly Margins LabelOverPrice = new(22, 12, 22, 72), LabelAlone = new(22, 12, 22, 12);
 
+    /// <summary>
+    /// How long after a skip the button, which then offers the opening, takes no tap: one that soon is the same finger's
+    /// second tap of the skip, not a choice to open the egg.
+    /// </summary>
+    public const double SecondTapSeconds = 0.5;
+
     private string canID = "";
+    private double skippedAt = double.NegativeInfinity;
     private Func<bool>? isBusy;
     private Action<string>? onAction;
     private Routine? co_timer;
@@ -40,10 +48,11 @@ public sealed class UI_PetEggDetail : Component
     /// <summary>
     /// Nesting closes the card, so that a second tap cannot land on the paid skip that takes the button's place; the nest
     /// then shows the egg rocking and its price. An opening closes it too, as the page then shows the pet; a skip keeps it up
-    /// to offer the opening.
+    /// to offer the opening, which takes taps only a moment later.
     /// </summary>
     public void Act()
     {
+        if (Clock.RealTime - skippedAt < SecondTapSeconds) return;
         if (canID == "" || onAction is null || !PetCollectionProgress.TryGetCan(canID, out var can))
         {
             UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_tip_errcaozuopf"));
@@ -58,8 +67,15 @@ public sealed class UI_PetEggDetail : Component
         string egg = canID;
         onAction(egg);
         bool nested = status == PetCanStatus.Inventory && PetCollectionProgress.TryGetCan(egg, out var after) && after.hatchSlotIndex >= 0;
-        if (status == PetCanStatus.Ready || nested) Close();
-        else Refresh();
+        if (status == PetCanStatus.Ready || nested)
+        {
+            Close();
+            return;
+        }
+        if (status == PetCanStatus.Hatching && PetCollectionProgress.TryGetCan(egg, out var skipped)
+            && PetCollectionProgress.GetCanStatus(skipped) == PetCanStatus.Ready)
+            skippedAt = Clock.RealTime;
+        Refresh();
     }
 
     public void Close()

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
@@ -183,8 +184,15 @@ public sealed partial class UI_Skill
     public static List<string> GroupRewards(IEnumerable<SkillSummonResult> results) =>
         [.. results.GroupBy(result => result.SkillID).Select(group => $"s{group.Key}|{group.Count()}")];
 
+    /// <summary>
+    /// When upgrade-all last raised a skill. A tap of the button this soon after is the same finger's second: the first has
+    /// answered it, and its "no skill has enough shards" would take the place of the upgrades on the status line.
+    /// </summary>
+    private double upgradedAllAt = double.NegativeInfinity;
+
     private void OneKeyUpgrade()
     {
+        if (Clock.RealTime - upgradedAllAt < UI_PetEggDetail.SecondTapSeconds) return;
         if (IsReplacementMode || !SkillCollectionProgress.HasServerData)
         {
             Prompt(IsReplacementMode ? "L_loc_skill_finish_replace" : "L_loc_skill_not_ready");
@@ -202,6 +210,7 @@ public sealed partial class UI_Skill
             Prompt("L_loc_skill_no_upgrade");
             return;
         }
+        upgradedAllAt = Clock.RealTime;
         AudioControl.me.OrNull()?.GoGUIAudioFormChild(UpgradeSound);
         SetStatus(LG.Fill("L_loc_skill_upgrade_count", gained));
         foreach (var item in list_inventoryItems)

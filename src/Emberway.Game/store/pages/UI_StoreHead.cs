@@ -82,6 +82,12 @@ public sealed class UI_StoreHead : Component
     /// <summary>The server's day, yyyymmdd, for which the day's reward was last shown on offer or taken.</summary>
     private int shownRewardDay;
 
+    /// <summary>
+    /// Today's claim is on its way. A second tap of the button in the frame of the first, before the wait covers the page,
+    /// would send a claim of its own, which the server could only refuse as taken.
+    /// </summary>
+    private bool b_dayClaimOut;
+
     protected override void OnCreate() => DayRewardSettled += OnDayRewardSettled;
 
     protected override void OnDestroy() => DayRewardSettled -= OnDayRewardSettled;
@@ -314,13 +320,20 @@ public sealed class UI_StoreHead : Component
         if (claimPossible)
         {
             btn_vipCardDayGet.Clicked.Clear();
-            btn_vipCardDayGet.Clicked.Add(() => PlayFabManager.me.OrNull()?.GetVipCardDayReward(_myCardLine, GetVipCardDayRewardOver));
+            btn_vipCardDayGet.Clicked.Add(ClaimDayReward);
             ob_todayGetOverMark?.SetActive(false);
         }
         else
         {
             ob_todayGetOverMark?.SetActive(b_cardIsActive);
         }
+    }
+
+    private void ClaimDayReward()
+    {
+        if (b_dayClaimOut || PlayFabManager.me.OrNull() is not { } client) return;
+        b_dayClaimOut = true;
+        client.GetVipCardDayReward(_myCardLine, GetVipCardDayRewardOver);
     }
 
     /// <summary>
@@ -330,6 +343,7 @@ public sealed class UI_StoreHead : Component
     /// <param name="paidDay">The server's day that the reward was paid on, when it names one; else today.</param>
     public void GetVipCardDayRewardOver(bool settled, int? paidDay)
     {
+        b_dayClaimOut = false;
         if (!settled) return;
 
         // The record keeps the claim for a head set up again today.

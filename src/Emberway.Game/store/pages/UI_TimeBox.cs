@@ -311,14 +311,23 @@ public sealed class UI_TimeBox : Component
         if (granted.Count > 0) LobbyManager.me.OrNull()?.CallItemShow(granted, "", LG.L_gongxihuode);
     }
 
+    /// <summary>
+    /// A claim of this box is on its way. A second tap in the frame of the first, before the wait covers the page, would
+    /// claim a second box of the day's.
+    /// </summary>
+    private bool b_claimOut;
+
     private void RequestClaim()
     {
+        if (b_claimOut || PlayFabManager.me.OrNull() is not { } client) return;
+        b_claimOut = true;
         string typeID = myTypeID;
-        PlayFabManager.me.OrNull()?.PlayFab_BuyADBox(typeID, (reply, balances) =>
+        client.PlayFab_BuyADBox(typeID, (reply, balances) =>
         {
+            b_claimOut = false;
             if (Node.IsAlive()) PlayFab_BuyADBox_OverSet(reply, balances);
             else Settle(typeID, reply, balances);
-        });
+        }, onGiveUp: () => b_claimOut = false);
     }
 
     private static string RemainKey(string typeID) => typeID + SaveManager.DailyBoxCountSuffix;
