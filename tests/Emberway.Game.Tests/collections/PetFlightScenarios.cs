@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Collections;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Lobby;
 using Emberway.Engine.Skeletons;
+using Emberway.Engine.World;
 using Emberway.Game.Assets;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Collections.Pets;
@@ -64,16 +65,20 @@ public sealed class PetFlightScenarios : PetScenario
             .FirstOrDefault(view => view is not null);
         Game.WaitUntil(() => Enumerable.Range(0, 3).All(slot => Pet(slot) is not null), 30);
 
+        // Drawn by layer first and order within it, as the world's drawing sorts a group's members.
         var body = hero.Node.FindBelow("model")!.GetAllBelow<SkeletonVisual>(includeInactive: true);
-        Assert.True(Pet(0)!.Order < body.Min(part => part.Order), "the high anchor flies behind her");
-        Assert.All([Pet(1)!, Pet(2)!], pet => Assert.True(pet.Order > body.Max(part => part.Order), "a low anchor flies in front"));
+        Assert.True(Rank(Pet(0)!) < body.Min(Rank), "the high anchor flies behind her");
+        Assert.All([Pet(1)!, Pet(2)!], pet => Assert.True(Rank(pet) > body.Max(Rank), "a low anchor flies in front"));
 
         // The side follows the anchor from frame to frame, not only as it was when the pet appeared.
         var high = hero.Node.FindBelow("petPoint0")!;
         high.LocalPosition = high.LocalPosition with { Y = MainRole.PetSortingSplitLocalY - 0.1f };
         Game.Step();
-        Assert.True(Pet(0)!.Order > body.Max(part => part.Order), "lowered, the anchor's pet flies in front");
+        Assert.True(Rank(Pet(0)!) > body.Max(Rank), "lowered, the anchor's pet flies in front");
     }
+
+    /// <summary>Where a part comes in the drawing of its group: its layer outranks any order.</summary>
+    public static long Rank(Visual part) => ((long)part.SortLayer << 32) + part.Order;
 
     [Fact]
     public void APetWhoseLoopIsMissingIsTriedAgainEveryFiveSecondsThreeTimesInAllForOneName()

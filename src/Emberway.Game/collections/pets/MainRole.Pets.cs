@@ -10,7 +10,7 @@ using Emberway.Game.Assets;
 using Emberway.Game.Collections.Pets;
 
 // The equipped pets, flying beside the hero at her three anchors: in front of her body when the anchor is low, behind it
-// when high. Each plays its own flight loop of the rig "pet_flight" and drifts on a slow wave of its slot.
+// when high. A pet is drawn on the layer of her body, since a layer outranks every order within it. Each plays its own flight loop of the rig "pet_flight" and drifts on a slow wave of its slot.
 public sealed partial class MainRole
 {
     public const string PetBundleName = "battle_pet";
@@ -32,8 +32,8 @@ public sealed partial class MainRole
     private readonly EquippedPetView[] equippedPetViews = [new(), new(), new()];
     private bool b_petPresentationDirty;
 
-    /// <summary>The drawing orders that her body's parts span; a pet in front draws above them all, one behind below.</summary>
-    private int petBodyMinOrder = -1, petBodyMaxOrder = 3;
+    /// <summary>The layer and the drawing orders of her body's parts; a pet in front draws above them all, one behind below.</summary>
+    private PetBodySorting petBodySorting = PetBodySorting.Unknown;
 
     /// <summary>The wave eases in over the first half second, so that a new pet does not jump.</summary>
     public static Vector3 GetPetHoverOffset(float elapsed, int slot, Vector2 amplitude, float period)
@@ -47,12 +47,36 @@ public sealed partial class MainRole
     public static int GetPetSortingOrder(float pointY, float splitY, int minOrder, int maxOrder, int slot) =>
         pointY < splitY ? maxOrder + slot + 1 : minOrder - slot - 1;
 
+    /// <summary>
+    /// The layer of a fighter's first skeletal part and the orders that all of them span, the hidden ones too, so that a pet
+    /// keeps its side whatever the fighter holds; pets already flying at its anchors do not count.
+    /// </summary>
+    public static PetBodySorting GetPetBodySorting(Node body)
+    {
+        var sorting = PetBodySorting.Unknown;
+        bool first = true;
+        foreach (var part in body.GetAllBelow<SkeletonVisual>(includeInactive: true))
+        {
+            if (IsUnderPetAnchor(part.Node, body)) continue;
+            sorting = first
+                ? new PetBodySorting(part.SortLayer, part.Order, part.Order)
+                : sorting with { MinOrder = Math.Min(sorting.MinOrder, part.Order), MaxOrder = Math.Max(sorting.MaxOrder, part.Order) };
+            first = false;
+        }
+        return sorting;
+    }
+
+    private static bool IsUnderPetAnchor(Node node, Node body)
+    {
+        for (var above = node.Parent; above is not null && above != body; above = above.Parent)
+            if (above.Name.StartsWith("petPoint", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
     private void InitializeEquippedPetPresentation(Node model)
     {
         ReleaseEquippedPetPresentation();
-        // Every weapon's parts count, the hidden ones too, so that a pet keeps its side whatever she holds.
-        var body = (model.FindBelow("model") ?? model).GetAllBelow<SkeletonVisual>(includeInactive: true);
-        (petBodyMinOrder, petBodyMaxOrder) = body.Count == 0 ? (-1, 3) : (body.Min(part => part.Order), body.Max(part => part.Order));
+        petBodySorting = GetPetBodySorting(model.FindBelow("model") ?? model);
         for (int slot = 0; slot < PetSlotCount; slot++)
         {
             var point = equippedPetViews[slot].ts_point = model.FindBelow($"petPoint{slot}");
@@ -91,8 +115,7 @@ public sealed partial class MainRole
             var view = equippedPetViews[slot];
             if (view.ts_point is null) continue;
             if (dirty || IsPetLoadDue(view)) RefreshEquippedPetView(view, slot);
-            UpdatePetViewPresentation(view, slot, PetHoverAmplitude, PetHoverPeriod, petBodyMinOrder, petBodyMaxOrder,
-                PetSortingSplitLocalY);
+            UpdatePetViewPresentation(view, slot, PetHoverAmplitude, PetHoverPeriod, petBodySorting, PetSortingSplitLocalY);
         }
     }
 
@@ -144,7 +167,6 @@ public sealed partial class MainRole
         var pet = new Node("pet_" + name, point).Add<SkeletonVisual>();
         (pet.Rig, pet.StartMotion) = (rig, PetFlightMotion(name));
         pet.Restart();
-        pet.SortLayer = SortLayer.Role;
         (view.ts_instance, view.startedAt) = (pet, Clock.Time);
     }
 
@@ -156,11 +178,11 @@ public sealed partial class MainRole
     }
 
     /// <summary>
-    /// The pet keeps its size whatever the anchor's scale, drifts about its anchor, and draws in front of a body whose
-    /// drawing order spans the range when its anchor is below the split, behind it otherwise.
+    /// The pet keeps its size whatever the anchor's scale, drifts about its anchor, and draws on the body's layer, in front
+    /// of it when its anchor is below the split, behind it otherwise.
     /// </summary>
-    public static void UpdatePetViewPresentation(EquippedPetView view, int slot, Vector2 amplitude, float period, int minOrder,
-        int maxOrder, float splitY)
+    public static void UpdatePetViewPresentation(
+        EquippedPetView view, int slot, Vector2 amplitude, float period, PetBodySorting body, float splitY)
     {
         if (view.ts_point is not { } point || view.ts_instance.OrNull() is not { } pet) return;
         var scale = point.WorldScale;
@@ -169,7 +191,8 @@ public sealed partial class MainRole
         var offset = GetPetHoverOffset((float)(Clock.Time - view.startedAt), slot, amplitude, period);
         pet.Node.LocalPosition = new(offset.X / sx, offset.Y / sy, 0);
         pet.Node.LocalScale = new(PetScale / sx, PetScale / sy, 1 / sz);
-        pet.Order = GetPetSortingOrder(point.LocalPosition.Y, splitY, minOrder, maxOrder, slot);
+        pet.SortLayer = body.Layer;
+        pet.Order = GetPetSortingOrder(point.LocalPosition.Y, splitY, body.MinOrder, body.MaxOrder, slot);
     }
 
     /// <summary>The bare template name of a table value: no folder, no extension, lower case; "0" and blanks give none.</summary>
@@ -182,4 +205,11 @@ public sealed partial class MainRole
         if (name.EndsWith(".xml", StringComparison.OrdinalIgnoreCase)) name = name[..^4];
         return name.ToLowerInvariant();
     }
+}
+
+/// <summary>The layer that a fighter's body is drawn on, and the drawing orders that its parts span.</summary>
+public readonly record struct PetBodySorting(SortLayer Layer, int MinOrder, int MaxOrder)
+{
+    /// <summary>For a body without skeletal parts.</summary>
+    public static PetBodySorting Unknown { get; } = new(SortLayer.Role, -1, 3);
 }

@@ -23,6 +23,9 @@ public sealed partial class LobbyIdleBattleController
 
     private readonly ArenaSkillSlot?[] arenaSkillSlots = new ArenaSkillSlot?[3];
     private readonly EquippedPetView[] arenaPetViews = [new(), new(), new()];
+
+    /// <summary>The rival's body, that its pets are drawn on the layer of and in front of or behind.</summary>
+    private PetBodySorting arenaPetBodySorting = PetBodySorting.Unknown;
     private readonly HashSet<string> set_arenaWarnings = new(StringComparer.Ordinal);
     private EnemyBody? arenaSkillCaster;
     private float arenaSkillElapsed;
@@ -55,6 +58,7 @@ public sealed partial class LobbyIdleBattleController
         arenaSkillElapsed = 0;
 
         ArenaBotProfileCatalog.ResolvePetPresentation(arenaOpponent?.botID ?? 0, out int[] petIDs, out _);
+        arenaPetBodySorting = MainRole.GetPetBodySorting(body.Node);
         for (int slot = 0; slot < MainRole.PetSlotCount; slot++)
         {
             BindArenaPet(body, slot, petIDs.ElementAtOrDefault(slot));
@@ -141,8 +145,8 @@ public sealed partial class LobbyIdleBattleController
             // A pet that failed to load is tried again while its budget lasts.
             var view = arenaPetViews[slot];
             if (!view.HasPet) MainRole.RefreshPetView(view, view.prefabName, slot);
-            MainRole.UpdatePetViewPresentation(view, slot, MainRole.PetHoverAmplitude, MainRole.PetHoverPeriod, -1, 3,
-                MainRole.PetSortingSplitLocalY);
+            MainRole.UpdatePetViewPresentation(view, slot, MainRole.PetHoverAmplitude, MainRole.PetHoverPeriod,
+                arenaPetBodySorting, MainRole.PetSortingSplitLocalY);
         }
     }
 
