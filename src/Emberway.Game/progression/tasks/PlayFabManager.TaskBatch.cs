@@ -26,8 +26,14 @@ public sealed partial class PlayFabManager
     private const int MainLoopTaskMostRecoveryPasses = 3;
     private const string TaskAccountChanged = "账号已切换，请重新登录后重试";
 
-    /// <summary>A batch that failed is sent again every 5 seconds while operations wait.</summary>
-    private static readonly RetrySchedule MainLoopTaskBatchRetry = RetrySchedule.Fixed(5);
+    /// <summary>
+    /// A batch that failed is sent again while operations wait, after 5, 10, 20 … 60 seconds, and never before the server
+    /// asked: a busy server is not asked more the longer it stays busy.
+    /// </summary>
+    private static readonly RetrySchedule MainLoopTaskBatchRetry = RetrySchedule.Doubling(5, 60, jitterSeconds: 1);
+
+    /// <summary>The batch's failures in a row; 0 once one went through, or at a login.</summary>
+    private int mainLoopTaskBatchFailures;
 
     private readonly BatchCallbacks mainLoopTaskBatchCallbacks = new();
     private List<MainLoopTaskPendingOperation> list_mainLoopTaskBatchOperations = [];
@@ -374,8 +380,9 @@ public sealed partial class PlayFabManager
         DrainMainLoopTaskBatchCallbacks(success, error);
         if (!MainLoopTaskProgress.HasPendingOperations || MainLoopTaskProgress.IsSyncBlocked) return;
 
+        mainLoopTaskBatchFailures = success ? 0 : mainLoopTaskBatchFailures + 1;
         if (success) Server_FlushMainLoopTaskOperations();
-        else ScheduleMainLoopTaskRetry(MainLoopTaskBatchRetry.SecondsAfter(1));
+        else ScheduleMainLoopTaskRetry(MainLoopTaskBatchRetry.SecondsAfter(mainLoopTaskBatchFailures, mainLoopTaskServerWait));
     }
 
     private void ScheduleMainLoopTaskRetry(double delaySeconds) =>
