@@ -27,8 +27,9 @@ public sealed partial class PlayFabManager
     private const string TaskAccountChanged = "账号已切换，请重新登录后重试";
 
     /// <summary>
-    /// A batch that failed is sent again while operations wait, after 5, 10, 20 … 60 seconds, and never before the server
-    /// asked: a busy server is not asked more the longer it stays busy.
+    /// A batch that failed is sent again after 5 seconds while operations wait; one that found the server out, down or busy
+    /// waits 5, 10, 20 … 60 seconds, and never less than the server asked, so that a busy server is not asked more the longer
+    /// it stays busy.
     /// </summary>
     private static readonly RetrySchedule MainLoopTaskBatchRetry = RetrySchedule.Doubling(5, 60, jitterSeconds: 1);
 
@@ -169,6 +170,7 @@ public sealed partial class PlayFabManager
     private IEnumerator<Wait> FlushMainLoopTaskOperationsIE()
     {
         var attempt = new TaskBatchAttempt();
+        mainLoopTaskServerWait = null;
         foreach (var step in (IEnumerator<Wait>[])
                  [FlushClaimedMainlineIE(attempt), FlushClaimedForgeWorkIE(attempt), FlushClaimedGoldIE(attempt),
                   TakeMainLoopTaskWalletIE(attempt),
@@ -380,9 +382,13 @@ public sealed partial class PlayFabManager
         DrainMainLoopTaskBatchCallbacks(success, error);
         if (!MainLoopTaskProgress.HasPendingOperations || MainLoopTaskProgress.IsSyncBlocked) return;
 
-        mainLoopTaskBatchFailures = success ? 0 : mainLoopTaskBatchFailures + 1;
+        mainLoopTaskBatchFailures = success || mainLoopTaskServerWait is null ? 0 : mainLoopTaskBatchFailures + 1;
         if (success) Server_FlushMainLoopTaskOperations();
-        else ScheduleMainLoopTaskRetry(MainLoopTaskBatchRetry.SecondsAfter(mainLoopTaskBatchFailures, mainLoopTaskServerWait));
+        else
+        {
+            ScheduleMainLoopTaskRetry(
+                MainLoopTaskBatchRetry.SecondsAfter(Math.Max(1, mainLoopTaskBatchFailures), mainLoopTaskServerWait ?? 0));
+        }
     }
 
     private void ScheduleMainLoopTaskRetry(double delaySeconds) =>

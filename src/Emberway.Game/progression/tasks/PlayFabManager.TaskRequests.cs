@@ -17,8 +17,12 @@ public sealed partial class PlayFabManager
     /// <summary>A read of the tasks that failed goes again after 5, 10, 20 … 60 seconds.</summary>
     private static readonly RetrySchedule MainLoopTaskReloadRetry = RetrySchedule.Doubling(5, 60, jitterSeconds: 1);
 
-    /// <summary>What the server asked the last failed call of the tasks to wait; 0 when it named no wait.</summary>
-    private float mainLoopTaskServerWait;
+    /// <summary>
+    /// Null when the last call of the tasks was answered; else it found the server out, down or busy, and this is the wait
+    /// that the server asked for, 0 when it named none. Only such failures grow the retries' waits: a refusal of the server
+    /// that answered speaks of the tasks, and goes again at the first wait.
+    /// </summary>
+    private float? mainLoopTaskServerWait;
 
     private Routine? co_mainLoopTaskRuntime;
 
@@ -53,7 +57,7 @@ public sealed partial class PlayFabManager
         StopRoutine(ref co_mainLoopTaskBatchRetry);
         mainLoopTaskBatchCallbacks.Clear();
         (b_mainLoopTaskBatchInFlight, mainLoopTaskForgeWait) = (false, null);
-        (mainLoopTaskBatchFailures, mainLoopTaskServerWait) = (0, 0);
+        (mainLoopTaskBatchFailures, mainLoopTaskServerWait) = (0, null);
         ForgetMainLoopTaskBatch();
     }
 
@@ -71,9 +75,9 @@ public sealed partial class PlayFabManager
                 nextLoadTime = double.MaxValue;
                 Server_GetMainLoopTaskData((success, message) =>
                 {
-                    loadFailures = success ? 0 : loadFailures + 1;
+                    loadFailures = success || mainLoopTaskServerWait is null ? 0 : loadFailures + 1;
                     nextLoadTime = Clock.RealTime
-                        + MainLoopTaskReloadRetry.SecondsAfter(Math.Max(1, loadFailures), mainLoopTaskServerWait);
+                        + MainLoopTaskReloadRetry.SecondsAfter(Math.Max(1, loadFailures), mainLoopTaskServerWait ?? 0);
                     if (!success) Log.Warning("[MainLoopTask] " + message);
                 });
             }
@@ -111,7 +115,7 @@ public sealed partial class PlayFabManager
             if (player != playfabID || call.Reply is not null)
             {
                 string? failure = player != playfabID ? "账号已切换，请重新打开任务" : TakeMainLoopTaskReply(function, call, handler);
-                mainLoopTaskServerWait = 0;
+                mainLoopTaskServerWait = null;
                 callback?.Invoke(failure is null, failure ?? "");
                 yield break;
             }

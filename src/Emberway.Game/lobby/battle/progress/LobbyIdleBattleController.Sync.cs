@@ -43,7 +43,7 @@ public sealed partial class LobbyIdleBattleController
     /// <param name="action_callback">Told whether the server holds the current position.</param>
     public IEnumerator<Wait> FlushMainlineProgressAndWaitIE(float timeoutSeconds, Action<bool>? action_callback)
     {
-        FlushMainlineProgressNow();
+        FlushMainlineProgressForRequest();
         yield return Wait.Until(() => IsMainlineProgressSaved, Math.Max(1, timeoutSeconds));
         action_callback?.Invoke(IsMainlineProgressSaved);
     }
@@ -58,7 +58,7 @@ public sealed partial class LobbyIdleBattleController
     {
         var cleared = new MainlineNode(_highestCompletedChapter, _highestCompletedStage);
         bool Held() => SavedHighestCompletedNode.HasReached(cleared);
-        FlushMainlineProgressNow();
+        FlushMainlineProgressForRequest();
         yield return Wait.Until(Held, Math.Max(1, timeoutSeconds));
         action_callback?.Invoke(Held());
     }
@@ -84,6 +84,16 @@ public sealed partial class LobbyIdleBattleController
     {
         if (b_mainlineProgressSyncInFlight || co_mainlineProgressSync is { IsRunning: true } || !IsActiveAndEnabled) return;
         co_mainlineProgressSync = AfterReal(delaySeconds, FlushMainlineProgressNow);
+    }
+
+    /// <summary>
+    /// A request waits for the save, within its own time limit: it goes now, and a failure goes again at the shortest wait,
+    /// as the request is the player's and comes seldom.
+    /// </summary>
+    private void FlushMainlineProgressForRequest()
+    {
+        mainlineProgressFailures = 0;
+        FlushMainlineProgressNow();
     }
 
     private void FlushMainlineProgressNow()
