@@ -55,4 +55,22 @@ public sealed class BusyServerScenarios
         game.WaitUntil(() => Saved("SaveLobbyMainlineProgress"), seconds: 125);
         game.WaitUntil(() => Saved("/trackdata/trackEvent") && !ZqTrackdata.instnace.Queued.Any(), seconds: 310);
     }
+
+    /// <summary>
+    /// A player goes on forging, selling and claiming through five minutes of a busy server: once it is back, what her
+    /// journals kept drains by itself, in order, and the ledger finds nothing paid twice or lost.
+    /// </summary>
+    [Theory]
+    [InlineData(4)]
+    [InlineData(7)]
+    public void WhatWasPlayedThroughABusySpellDrainsOnceItEnds(int seed)
+    {
+        using var run = new SoakRun(seed, midGame: true);
+        run.Game.Boot();
+        run.Play(60);
+        run.Game.Link.Rule = call => call.Name.StartsWith('/') ? Fault.None : Fault.Unavailable;
+        run.Play(300);
+        run.Game.Link.Rule = null;
+        run.Settle();
+    }
 }
