@@ -180,20 +180,20 @@ public class TrackingClientTests : GameTest
     {
         var (client, platform) = LoggedIn();
         client.trackEvent("a", "userA", "first");
-        double outage = Clock.RealTime + 600;
-        while (Clock.RealTime < outage)
+        int failed = 0;
+        for (double outage = Clock.RealTime + 600; Clock.RealTime < outage;)
         {
             Game.Step();
-            foreach (var post in platform.To("/trackEvent").Where(post => post.Done is not null).ToList())
+            foreach (var post in platform.To("/trackEvent"))
             {
                 platform.Posts.Remove(post);
-                platform.Posts.Add((post.Url + "#failed", post.Json, null!));
+                failed++;
                 post.Done(null);
             }
         }
 
         // Without the wait, one every 5 s: 120.
-        Assert.InRange(platform.Posts.Count(post => post.Url.EndsWith("#failed", StringComparison.Ordinal)), 6, 10);
+        Assert.InRange(failed, 6, 10);
         Game.Run(300);
         var retry = platform.To("/trackEvent").Single();
         retry.Done("""{"code":0,"data":"1","msg":""}""");
