@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Publisher;
 
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Publisher.Tracking;
@@ -159,7 +160,8 @@ public class TrackingClientTests : GameTest
 
     /// <summary>
     /// A service that refuses the app is asked nothing more in this process, and the events stay in memory; one that never
-    /// answers is asked to log in 101 times in all, 3 s apart, and then no more.
+    /// answers is asked to log in 101 times in all, 3 s apart at first and then further apart, at most a minute and a
+    /// second, and then no more.
     /// </summary>
     [Theory]
     [InlineData("""{"code":-10,"data":"","msg":"not registered"}""", 1)]
@@ -172,10 +174,12 @@ public class TrackingClientTests : GameTest
         client.init(new ZqTrackDataConfig { appkey = AppKey, showLog = true });
         client.Start(platform, "");
         client.trackEvent("a", "userA", "first");
+        var sentAt = new List<double>();
         for (int answered = 0; answered < platform.To("/login").Count; answered++)
         {
+            sentAt.Add(Clock.RealTime);
             platform.To("/login")[answered].Done(reply);
-            Game.Run(ZqTrackdata.LoginRetryDelay + 0.1);
+            Game.WaitUntil(() => platform.To("/login").Count > answered + 1 || Clock.RealTime > sentAt[^1] + 62, 63);
         }
         Game.Run(ZqTrackdata.OnlineInterval * 2);
 
@@ -183,6 +187,41 @@ public class TrackingClientTests : GameTest
         Assert.Empty(platform.To("/trackEvent"));
         Assert.Empty(platform.To("/onLineTime"));
         Assert.Single(client.Queued);
+        var gaps = sentAt.Zip(sentAt.Skip(1), (first, next) => next - first).ToList();
+        if (gaps.Count > 0) Assert.InRange(gaps[0], 3, 4.2);
+        Assert.All(gaps, gap => Assert.InRange(gap, 3, 61.2));
+        Assert.Equal(gaps.Count > 10 ? 61 : 0, Math.Round(gaps.LastOrDefault()), 1.5);
+    }
+
+    /// <summary>
+    /// A service that is down or busy is asked less the longer it stays so: each failed upload holds the next ones twice
+    /// as long, up to five minutes, and a success sends again at the usual pace.
+    /// </summary>
+    [Fact]
+    public void FailedUploadsComeFurtherApartAndASuccessEndsTheWait()
+    {
+        var (client, platform) = LoggedIn();
+        client.trackEvent("a", "userA", "first");
+        int failed = 0;
+        for (double outage = Clock.RealTime + 600; Clock.RealTime < outage;)
+        {
+            Game.Step();
+            foreach (var post in platform.To("/trackEvent"))
+            {
+                platform.Posts.Remove(post);
+                failed++;
+                post.Done(null);
+            }
+        }
+
+        // Without the wait, one every 5 s: 120.
+        Assert.InRange(failed, 6, 10);
+        Game.Run(300);
+        var retry = platform.To("/trackEvent").Single();
+        retry.Done("""{"code":0,"data":"1","msg":""}""");
+        client.trackEvent("b", "userA", "second");
+        Game.Run(ZqTrackdata.UploadInterval * 2);
+        Assert.Contains("second", platform.To("/trackEvent").Single(post => post.Json != retry.Json).Json, StringComparison.Ordinal);
     }
 
     [Theory]

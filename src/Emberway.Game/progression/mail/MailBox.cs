@@ -83,7 +83,8 @@ public static class MailBox
         {
             Log.Warning($"[Mail] 获取邮件失败 http={error.HttpCode} msg={error.ErrorMessage}");
             b_fetching = false;
-            if (_reconnectCount >= MostRetries) return;
+            // A server that answered that it is busy is not asked again at once: the entry's tap asks again.
+            if (_reconnectCount >= MostRetries || PlayFabManager.IsServerBusy(error)) return;
             _reconnectCount++;
             AwakeGetNews();
         });

@@ -26,8 +26,15 @@ public sealed partial class PlayFabManager
     private const int MainLoopTaskMostRecoveryPasses = 3;
     private const string TaskAccountChanged = "账号已切换，请重新登录后重试";
 
-    /// <summary>A batch that failed is sent again every 5 seconds while operations wait.</summary>
-    private static readonly RetrySchedule MainLoopTaskBatchRetry = RetrySchedule.Fixed(5);
+    /// <summary>
+    /// A batch that failed is sent again after 5 seconds while operations wait; one that found the server out, down or busy
+    /// waits 5, 10, 20 … 60 seconds, and never less than the server asked, so that a busy server is not asked more the longer
+    /// it stays busy.
+    /// </summary>
+    private static readonly RetrySchedule MainLoopTaskBatchRetry = RetrySchedule.Doubling(5, 60, jitterSeconds: 1);
+
+    /// <summary>The batch's failures in a row; 0 once one went through, or at a login.</summary>
+    private int mainLoopTaskBatchFailures;
 
     private readonly BatchCallbacks mainLoopTaskBatchCallbacks = new();
     private List<MainLoopTaskPendingOperation> list_mainLoopTaskBatchOperations = [];
@@ -163,6 +170,7 @@ public sealed partial class PlayFabManager
     private IEnumerator<Wait> FlushMainLoopTaskOperationsIE()
     {
         var attempt = new TaskBatchAttempt();
+        mainLoopTaskServerWait = null;
         foreach (var step in (IEnumerator<Wait>[])
                  [FlushClaimedMainlineIE(attempt), FlushClaimedForgeWorkIE(attempt), FlushClaimedGoldIE(attempt),
                   TakeMainLoopTaskWalletIE(attempt),
@@ -374,8 +382,13 @@ public sealed partial class PlayFabManager
         DrainMainLoopTaskBatchCallbacks(success, error);
         if (!MainLoopTaskProgress.HasPendingOperations || MainLoopTaskProgress.IsSyncBlocked) return;
 
+        mainLoopTaskBatchFailures = success || mainLoopTaskServerWait is null ? 0 : mainLoopTaskBatchFailures + 1;
         if (success) Server_FlushMainLoopTaskOperations();
-        else ScheduleMainLoopTaskRetry(MainLoopTaskBatchRetry.SecondsAfter(1));
+        else
+        {
+            ScheduleMainLoopTaskRetry(
+                MainLoopTaskBatchRetry.SecondsAfter(Math.Max(1, mainLoopTaskBatchFailures), mainLoopTaskServerWait ?? 0));
+        }
     }
 
     private void ScheduleMainLoopTaskRetry(double delaySeconds) =>

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Progression;
@@ -9,10 +10,19 @@ using Emberway.Rules.Progression;
 public sealed partial class PlayFabManager
 {
     private const double MainLoopTaskTickSeconds = 0.5;
-    private const double MainLoopTaskReloadSeconds = 5;
     private const double MainLoopTaskSendDelaySeconds = 5;
     private const double MainLoopTaskCallSeconds = 10;
     private const int MainLoopTaskCallAttempts = 3;
+
+    /// <summary>A read of the tasks that failed goes again after 5, 10, 20 … 60 seconds.</summary>
+    private static readonly RetrySchedule MainLoopTaskReloadRetry = RetrySchedule.Doubling(5, 60, jitterSeconds: 1);
+
+    /// <summary>
+    /// Null when the last call of the tasks was answered; else it found the server out, down or busy, and this is the wait
+    /// that the server asked for, 0 when it named none. Only such failures grow the retries' waits: a refusal of the server
+    /// that answered speaks of the tasks, and goes again at the first wait.
+    /// </summary>
+    private float? mainLoopTaskServerWait;
 
     private Routine? co_mainLoopTaskRuntime;
 
@@ -47,12 +57,14 @@ public sealed partial class PlayFabManager
         StopRoutine(ref co_mainLoopTaskBatchRetry);
         mainLoopTaskBatchCallbacks.Clear();
         (b_mainLoopTaskBatchInFlight, mainLoopTaskForgeWait) = (false, null);
+        (mainLoopTaskBatchFailures, mainLoopTaskServerWait) = (0, null);
         ForgetMainLoopTaskBatch();
     }
 
     private IEnumerator<Wait> MainLoopTaskRuntimeIE()
     {
         double nextLoadTime = 0;
+        int loadFailures = 0;
         double? nextSendTime = null;
         while (true)
         {
@@ -63,7 +75,9 @@ public sealed partial class PlayFabManager
                 nextLoadTime = double.MaxValue;
                 Server_GetMainLoopTaskData((success, message) =>
                 {
-                    nextLoadTime = Clock.RealTime + MainLoopTaskReloadSeconds;
+                    loadFailures = success || mainLoopTaskServerWait is null ? 0 : loadFailures + 1;
+                    nextLoadTime = Clock.RealTime
+                        + MainLoopTaskReloadRetry.SecondsAfter(Math.Max(1, loadFailures), mainLoopTaskServerWait ?? 0);
                     if (!success) Log.Warning("[MainLoopTask] " + message);
                 });
             }
@@ -101,11 +115,14 @@ public sealed partial class PlayFabManager
             if (player != playfabID || call.Reply is not null)
             {
                 string? failure = player != playfabID ? "账号已切换，请重新打开任务" : TakeMainLoopTaskReply(function, call, handler);
+                mainLoopTaskServerWait = null;
                 callback?.Invoke(failure is null, failure ?? "");
                 yield break;
             }
 
             message = call.TimedOut ? "服务器响应超时，请稍后重试" : call.ExplainFailure("服务器连接失败，请稍后重试");
+            mainLoopTaskServerWait = call.RetryAfter;
+            if (call.IsServerBusy) break;
         }
 
         Log.Warning($"[MainLoopTask] {function}: {message}");

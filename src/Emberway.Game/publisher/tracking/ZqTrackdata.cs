@@ -4,6 +4,7 @@ namespace Emberway.Game.Publisher.Tracking;
 
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 
 /// <summary>
 /// The tracking client: it asks the tracking service for its time, logs in with the device's open id for an access token,
@@ -21,7 +22,6 @@ public sealed partial class ZqTrackdata
     public const double OnlineInterval = 60;
     public const int OnlineSeconds = 60;
     public const int LoginRetries = 100;
-    public const double LoginRetryDelay = 3;
     public const double TimeRetryDelay = 60;
 
     /// <summary>
@@ -37,6 +37,17 @@ public sealed partial class ZqTrackdata
     /// </summary>
     public const int LargestKept = 10 * LargestBatch;
 
+    /// <summary>
+    /// A login or opening that failed goes again after 3, 6, 12 … 60 seconds; an upload that failed holds the next ones for
+    /// 5, 10, 20 … 300 seconds. A service that is down or busy is not asked more the longer it stays so, and the events wait
+    /// in the queue meanwhile.
+    /// </summary>
+    private static readonly RetrySchedule ServiceRetry = RetrySchedule.Doubling(3, 60, jitterSeconds: 1);
+    private static readonly RetrySchedule UploadRetry = RetrySchedule.Doubling(UploadInterval, 300, jitterSeconds: 2);
+
+    /// <summary>The openings that the service could not take in a row, up to this many.</summary>
+    private const int MostOpeningRetries = 10;
+
     private static ZqTrackdata? current;
 
     private bool isPause;
@@ -51,6 +62,8 @@ public sealed partial class ZqTrackdata
     private int lct;
     private long curTime = -1;
     private int uploadsInFlight;
+    private int uploadFailures, openingFailures;
+    private double uploadsHeldUntil;
 
     public static ZqTrackdata instnace => current ??= new ZqTrackdata();
 
@@ -216,8 +229,8 @@ public sealed partial class ZqTrackdata
         {
             scheduleOnce(() =>
             {
-                if (++lct <= LoginRetries) login();
-            }, LoginRetryDelay);
+                if (lct <= LoginRetries) login();
+            }, ServiceRetry.SecondsAfter(++lct));
             return;
         }
 
@@ -271,7 +284,7 @@ public sealed partial class ZqTrackdata
             ZqTrackLog.error("当前网络不可用，无法发送数据");
             return;
         }
-        if (!logined || launparam is null) return;
+        if (!logined || launparam is null || Clock.RealTime < uploadsHeldUntil) return;
 
         FillIdentity(launparam);
         List<ZqEventData> buffer = curIdx0 ? trackEvenArr : trackEvenArr2;
@@ -300,10 +313,12 @@ public sealed partial class ZqTrackdata
                 var gone = new HashSet<ZqEventData>(sent, ReferenceEqualityComparer.Instance);
                 buffer.RemoveAll(gone.Contains);
                 ForgetAccepted(sent);
+                (uploadFailures, uploadsHeldUntil) = (0, 0);
                 ZqTrackLog.info("上传成功" + body);
             }
             else
             {
+                uploadsHeldUntil = Clock.RealTime + UploadRetry.SecondsAfter(++uploadFailures);
                 ZqTrackLog.error("上传失败", reply);
             }
         }, TokenHeaders());
@@ -323,7 +338,8 @@ public sealed partial class ZqTrackdata
         launparam.appkey = TrackUserData.appkey;
         platform!.HttpPost(ZqTrackCnf.baseui + "/openGame", Json.Write(launparam), reply =>
         {
-            if (reply is null) openGame();
+            if (reply is not null) openingFailures = 0;
+            else if (++openingFailures <= MostOpeningRetries) scheduleOnce(openGame, ServiceRetry.SecondsAfter(openingFailures));
         }, TokenHeaders());
     }
 
@@ -336,7 +352,11 @@ public sealed partial class ZqTrackdata
     private void onShow(LaunchOptionsParam record, bool needSend)
     {
         isPause = false;
-        if (needSend) openGame();
+        if (needSend)
+        {
+            openingFailures = 0;
+            openGame();
+        }
         TakeKept(older: false);
     }
 

@@ -42,6 +42,9 @@ public sealed class FunctionCall : IOperation
     /// <summary>The backend wants fewer writes for a while.</summary>
     public bool IsThrottled => Error?.HttpCode == 429 || RetryAfter > 0;
 
+    /// <summary>The backend answered that it is too busy for the call; see <see cref="PlayFabManager.IsServerBusy"/>.</summary>
+    public bool IsServerBusy => PlayFabManager.IsServerBusy(Error);
+
     /// <param name="timeLimit">Seconds of real time.</param>
     public static FunctionCall Send(
         string name, Dictionary<string, object?> parameters, double timeLimit, bool? recordEvent = true)

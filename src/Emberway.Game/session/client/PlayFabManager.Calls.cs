@@ -65,7 +65,10 @@ public sealed partial class PlayFabManager
         });
     }
 
-    /// <summary>Resends at once after a transport error, for callers that have a slow retry of their own.</summary>
+    /// <summary>
+    /// Resends at once after a transport error, for callers that have a slow retry of their own. A server that answered
+    /// that it is busy gets no resend: the caller's slow retry waits for it.
+    /// </summary>
     /// <param name="onError">Gets the error of the last attempt.</param>
     /// <param name="isOutdated">Once it holds, nothing is resent and neither callback runs.</param>
     private static void CallWithResends(string name, Dictionary<string, object?> parameters, int attempts,
@@ -77,7 +80,7 @@ public sealed partial class PlayFabManager
         }, error =>
         {
             if (isOutdated?.Invoke() == true) return;
-            if (attempts > 1) CallWithResends(name, parameters, attempts - 1, onReply, onError, isOutdated);
+            if (attempts > 1 && !IsServerBusy(error)) CallWithResends(name, parameters, attempts - 1, onReply, onError, isOutdated);
             else onError(error);
         }, recordEvent: false);
     }
@@ -113,6 +116,12 @@ public sealed partial class PlayFabManager
     };
 
     public static float GetRetryAfterSeconds(PlayFabError? error) => error?.RetryAfterSeconds ?? 0;
+
+    /// <summary>
+    /// The server answered, too busy for the call (429, 503): sent again at once, it would only be asked more the busier it
+    /// is, so such a call waits for its caller's slower retry.
+    /// </summary>
+    public static bool IsServerBusy(PlayFabError? error) => error is { HttpCode: 429 or 503 };
 
     /// <summary>Waits longer after each failure and then calls <paramref name="onRetry"/>, or gives up at once.</summary>
     /// <param name="attempt">The send that just failed; 0 for the first.</param>

@@ -186,7 +186,7 @@ public sealed class AttributeScenarios : ProgressionScenario
         Game.AllowError("GetDiaAttUpData failed");
         Game.Link.FailNext("GetDiaAttUpData", Fault.Unavailable, times: 3);
 
-        Game.EnterLobby().WaitUntil(() => DiaAttUpProgress.GetLevel(1) == 3);
+        Game.EnterLobby().WaitUntil(() => DiaAttUpProgress.GetLevel(1) == 3, seconds: 45);
     }
 
     [Fact]
@@ -212,7 +212,8 @@ public sealed class AttributeScenarios : ProgressionScenario
     {
         ArrangeCleared(1, 10);
         Game.AllowError("GetDiaAttUpData failed");
-        Game.Link.FailNext("GetDiaAttUpData", Fault.Unavailable, times: 6);
+        // The lobby's read, and the page's: a busy server's refusal is not sent again at once.
+        Game.Link.FailNext("GetDiaAttUpData", Fault.Unavailable, times: 2);
         Game.EnterLobby().Tap("Btn_DiaAttUp");
         Game.WaitForTerm("L_loc_reopen");
 
@@ -332,7 +333,7 @@ public sealed class AttributeScenarios : ProgressionScenario
         failing = "GetDiaAttUpData";
         Game.EndSession(signOut: false);
         EnterQuietLobby();
-        Game.WaitUntil(() => Game.Link.CallsTo("GetDiaAttUpData").Count(call => call.Reply is null) >= 6, 90);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetDiaAttUpData").Count(call => call.Reply is null) >= 3, 90);
         Assert.True(DiaAttUpProgress.HasUnpaidOperations);
         Game.Tap("Btn_DiaAttUp");
         Game.WaitFor<UI_DiaAttUp>();
@@ -341,7 +342,8 @@ public sealed class AttributeScenarios : ProgressionScenario
         int second = before - Owned(ItemIds.GreenDiamond);
         Assert.Equal(2, DiaAttUpProgress.GetLevel(1));
         Close();
-        // The levels are asked for again every half minute, three tries each, and nothing is charged meanwhile.
+        // The levels are asked for again, one try each while the server answers that it is busy, and nothing is charged
+        // meanwhile.
         int reads = Game.Link.CallsTo("GetDiaAttUpData").Count;
         Game.Run(120);
         Assert.InRange(Game.Link.CallsTo("GetDiaAttUpData").Count - reads, 3, 15);
@@ -520,9 +522,9 @@ public sealed class AttributeScenarios : ProgressionScenario
         ArrangeCleared(1, 9);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 1000));
         EnterQuietLobby();
-        // The stage's save is refused until the page has closed, and goes through at its next try, while the page is parked.
+        // The stage's save is lost until the page has closed, and goes through at its next try, while the page is parked.
         bool closed = false;
-        Game.Link.Rule = call => call.Name == "SaveLobbyMainlineProgress" && !closed ? Fault.Unavailable : Fault.None;
+        Game.Link.Rule = call => call.Name == "SaveLobbyMainlineProgress" && !closed ? Fault.Unreachable : Fault.None;
         Assert.True(LobbyIdleBattleController.me!.TryRestoreCompletedNode(new(1, 10)));
 
         Game.Tap("Btn_DiaAttUp");

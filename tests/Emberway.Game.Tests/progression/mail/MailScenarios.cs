@@ -261,19 +261,25 @@ public sealed class MailScenarios : ProgressionScenario
         Assert.Equal(["Welcome to Emberway!"], MailBox.Letters.Select(letter => letter.body.In("English").title));
     }
 
-    /// <summary>Each lobby tries the news four times: the tries that an earlier lobby used up are not this one's.</summary>
-    [Fact]
-    public void ALobbyLoadedAgainTriesTheNewsAsOftenAsTheFirst()
+    /// <summary>
+    /// Each lobby tries the news four times against a link that fails, and once against a server that answers that it is
+    /// busy, which a try at once would only load more: the tries that an earlier lobby used up are not this one's.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.Unreachable, 4)]
+    [InlineData(Fault.Unavailable, 1)]
+    [InlineData(Fault.TooManyRequests, 1)]
+    public void ALobbyLoadedAgainTriesTheNewsAsOftenAsTheFirst(Fault fault, int tries)
     {
         Game.AllowError("GetTitleNews");
-        Game.Link.Rule = call => call.Name == "GetTitleNews" ? Fault.Unreachable : Fault.None;
+        Game.Link.Rule = call => call.Name == "GetTitleNews" ? fault : Fault.None;
         EnterQuietLobby();
-        Game.WaitUntil(() => Game.Link.CallsTo("GetTitleNews").Count == 4 && !MailBox.b_isSaving, seconds: 30);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetTitleNews").Count == tries && !MailBox.b_isSaving, seconds: 30);
 
         Game.LoadLobbyAgain(relogin: false);
         Game.Run(10);
 
-        Assert.Equal(8, Game.Link.CallsTo("GetTitleNews").Count);
+        Assert.Equal(2 * tries, Game.Link.CallsTo("GetTitleNews").Count);
     }
 
     /// <summary>
@@ -290,7 +296,7 @@ public sealed class MailScenarios : ProgressionScenario
         string next = Game.RegisterOnServer();
         Game.AllowError("GetTitleNews");
         SignInTheNextAccount(call => call.Name == "GetTitleNews" ? Fault.Unavailable : Fault.None);
-        Game.WaitUntil(() => Game.Shows("btn_out_mail") && Game.Link.CallsTo("GetTitleNews").Count >= 5 && !MailBox.b_isSaving, 30);
+        Game.WaitUntil(() => Game.Shows("btn_out_mail") && Game.Link.CallsTo("GetTitleNews").Count >= 2 && !MailBox.b_isSaving, 30);
 
         Assert.Equal(next, PlayFabManager.playfabID);
         Assert.Empty(MailBox.Letters);

@@ -2,6 +2,7 @@ namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle.Progress;
@@ -12,11 +13,18 @@ using Emberway.Rules.Lobby;
 public sealed partial class LobbyIdleBattleController
 {
     private const float MainlineProgressSyncDelaySeconds = 1.5f;
-    private const float MainlineProgressRetryDelaySeconds = 15;
+
+    /// <summary>
+    /// A save that failed goes again after 15, 30, 60 and then every 120 seconds, never before the server asked: the
+    /// position is sent whole each time, so nothing is lost by waiting, and a busy server is not asked more the longer it
+    /// stays busy. A request that needs the save sends it at once all the same.
+    /// </summary>
+    private static readonly RetrySchedule MainlineProgressRetry = RetrySchedule.Doubling(15, 120, jitterSeconds: 2);
 
     /// <summary>Counts the changes, so that one made while a request is out is not taken for saved.</summary>
     private int mainlineProgressGeneration;
     private long mainlineProgressRevision;
+    private int mainlineProgressFailures;
     private bool b_mainlineProgressSyncDirty, b_mainlineProgressSyncInFlight;
     private Routine? co_mainlineProgressSync;
 
@@ -35,7 +43,7 @@ public sealed partial class LobbyIdleBattleController
     /// <param name="action_callback">Told whether the server holds the current position.</param>
     public IEnumerator<Wait> FlushMainlineProgressAndWaitIE(float timeoutSeconds, Action<bool>? action_callback)
     {
-        FlushMainlineProgressNow();
+        FlushMainlineProgressForRequest();
         yield return Wait.Until(() => IsMainlineProgressSaved, Math.Max(1, timeoutSeconds));
         action_callback?.Invoke(IsMainlineProgressSaved);
     }
@@ -50,7 +58,7 @@ public sealed partial class LobbyIdleBattleController
     {
         var cleared = new MainlineNode(_highestCompletedChapter, _highestCompletedStage);
         bool Held() => SavedHighestCompletedNode.HasReached(cleared);
-        FlushMainlineProgressNow();
+        FlushMainlineProgressForRequest();
         yield return Wait.Until(Held, Math.Max(1, timeoutSeconds));
         action_callback?.Invoke(Held());
     }
@@ -78,6 +86,16 @@ public sealed partial class LobbyIdleBattleController
         co_mainlineProgressSync = AfterReal(delaySeconds, FlushMainlineProgressNow);
     }
 
+    /// <summary>
+    /// A request waits for the save, within its own time limit: it goes now, and a failure goes again at the shortest wait,
+    /// as the request is the player's and comes seldom.
+    /// </summary>
+    private void FlushMainlineProgressForRequest()
+    {
+        mainlineProgressFailures = 0;
+        FlushMainlineProgressNow();
+    }
+
     private void FlushMainlineProgressNow()
     {
         if (!b_mainlineProgressSyncDirty || b_mainlineProgressSyncInFlight
@@ -99,8 +117,12 @@ public sealed partial class LobbyIdleBattleController
             else if (b_success) NoteServerCompletedNode(progress);
             b_mainlineProgressSyncDirty = !b_success || outbid || sentGeneration != mainlineProgressGeneration;
             if (!b_success && error != "") Log.Warning($"[LobbyIdleBattle] Mainline progress sync pending retry: {error}");
+            mainlineProgressFailures = b_success ? 0 : mainlineProgressFailures + 1;
             if (b_mainlineProgressSyncDirty)
-                ScheduleMainlineProgressSync(b_success ? MainlineProgressSyncDelaySeconds : MainlineProgressRetryDelaySeconds);
+            {
+                ScheduleMainlineProgressSync(b_success ? MainlineProgressSyncDelaySeconds
+                    : (float)MainlineProgressRetry.SecondsAfter(mainlineProgressFailures, PlayFabManager.MainlineServerWait));
+            }
         }, isOutdated: () => !this.IsAlive());
     }
 

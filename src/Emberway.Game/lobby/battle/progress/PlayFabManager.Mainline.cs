@@ -14,6 +14,9 @@ public sealed partial class PlayFabManager
     /// <summary>How long an action waits for the save of the stage that opened it.</summary>
     public const float StageSaveWaitSeconds = 20;
 
+    /// <summary>The seconds that the server asked the last save of the position to wait; 0 when it named none.</summary>
+    public static float MainlineServerWait { get; private set; }
+
     /// <summary>
     /// A cleared stage opens a feature, or a slot, in the game at once, and on the server only once its save is in: an
     /// action tapped in between sends the save now and waits for it. Told whether the server holds the stage, for the
@@ -30,7 +33,10 @@ public sealed partial class PlayFabManager
         callback(saved && player == playfabID);
     }
 
-    /// <param name="action_callback">Gets the outcome, an error text, and the backend's record if it sent one.</param>
+    /// <param name="action_callback">
+    /// Gets the outcome, an error text, and the backend's record if it sent one. <see cref="MainlineServerWait"/> then holds
+    /// the wait that a refusal named.
+    /// </param>
     /// <param name="isOutdated">Once it holds, the save is not sent again and its callback does not run.</param>
     public void Server_SaveLobbyMainlineProgress(
         LobbyMainlineProgressState? progress, string? operationID,
@@ -59,6 +65,7 @@ public sealed partial class PlayFabManager
 
         void OnReply(ExecuteCloudScriptResult reply)
         {
+            MainlineServerWait = 0;
             if (reply.Error is { } error)
             {
                 string text = error.MessageOrCode();
@@ -80,6 +87,7 @@ public sealed partial class PlayFabManager
         void OnError(PlayFabError error)
         {
             const string connectionFailed = "服务器连接失败，请稍后重试";
+            MainlineServerWait = GetRetryAfterSeconds(error);
             Log.Warning($"[LobbyMainline] Save failed http={error.HttpCode} message={error.DetailOr(connectionFailed)}");
             action_callback(false, connectionFailed, null);
         }
