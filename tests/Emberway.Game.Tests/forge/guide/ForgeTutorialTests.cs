@@ -41,6 +41,36 @@ public sealed class ForgeTutorialTests : ForgeScenario
         AssertNoPointer();
     }
 
+    /// <summary>
+    /// The tutorial keeps no step of its own, so a game closed after any tap that moved the forge on, by its window or by a
+    /// crash, points on from there when it is opened again, through the five scripted items and the first upgrade.
+    /// </summary>
+    [Fact]
+    public void AGameClosedAfterEveryStepOfTheTutorialPointsOnFromWhereItWas()
+    {
+        Start(gold: 1000, diamonds: 10);
+        LobbyIdleBattleController.me!.RecordHighestCompletedNode(1, 5);
+        int closes = 0;
+        string step = Step();
+        FollowPointer(until: () => Forge.DisplayedForgeIndex == 1 && !Forge.HasForgeUpgradeCompletionPending, afterTap: () =>
+        {
+            // A tap that opens a panel would only open it again after each close.
+            if (step == (step = Step())) return;
+            if (closes++ % 2 == 0) Game.Quit();
+            else Game.Crash();
+            Enter();
+            LobbyIdleBattleController.me!.RecordHighestCompletedNode(1, 5);
+        });
+        var state = Forge.State;
+        Assert.Equal((5, 4, 7), (state.totalForgeCount, state.equipped.Count, state.GetEquipped(EquipmentSlot.Weapon)!.level));
+        Assert.InRange(closes, 12, 20);
+    }
+
+    /// <summary>Where the forge stands in the tutorial.</summary>
+    private static string Step() => $"{Forge.State.totalForgeCount} {Forge.PendingEquipment?.instanceId} "
+        + $"{Forge.State.forgeIndex} {Forge.State.forgeUpgradeTier} {Forge.IsForgeUpgradeInProgress} "
+        + $"{Forge.HasForgeUpgradeCompletionPending} {Forge.IsContinuousForgeActive}";
+
     [Fact]
     public void ThePointerWaitsUntilTheChestHasBeenInReachForAMoment()
     {
@@ -57,7 +87,7 @@ public sealed class ForgeTutorialTests : ForgeScenario
         Game.WaitUntil(() => Pointed?.Name == "btn_Forge", 0.3);
     }
 
-    private void FollowPointer(Func<bool> until)
+    private void FollowPointer(Func<bool> until, Action? afterTap = null)
     {
         for (int taps = 0; !until(); taps++)
         {
@@ -66,6 +96,7 @@ public sealed class ForgeTutorialTests : ForgeScenario
             AssertFingerOnTheButtonsFace(Pointed!);
             Game.TapAt(Canvases.ScreenCenter(Pointed!));
             Game.Run(0.3);
+            afterTap?.Invoke();
         }
     }
 
