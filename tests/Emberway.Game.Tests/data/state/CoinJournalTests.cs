@@ -269,10 +269,15 @@ public sealed class CoinJournalTests : CoinScenario
         Assert.Equal(0, Game.OnServer(call => call.Account.Items.Spent(ItemIds.GreenDiamond)));
     }
 
+    /// <summary>
+    /// Uploads on a bad link, with the backend asking now and then for writes to be held back, and the game crashing,
+    /// closing or logging in again, inside such a hold too: no coin is lost or credited twice.
+    /// </summary>
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void NoCoinIsLostOrDoubledByABadLinkAndCrashes(int seed)
+    [InlineData(3)]
+    public void NoCoinIsLostOrDoubledByABadLinkThrottlingAndRestarts(int seed)
     {
         var random = new Random(seed);
         Enter();
@@ -282,16 +287,38 @@ public sealed class CoinJournalTests : CoinScenario
         {
             int change = random.Next(-Math.Min(gold, 50), 100);
             gold += change;
+            if (random.Next(5) == 0) State.DeferInternalDataWrites(random.Next(20));
             Upload(ItemIds.GreenDiamond, change);
             Game.Run(random.Next(8));
             if (turn % 15 != 0) continue;
 
-            Game.Run(5.5);
-            CrashAndEnter();
+            Restart(random.Next(3));
             Assert.Equal(gold, State.GetLocalItemCount(ItemIds.GreenDiamond));
         }
 
         Game.Link.Rule = null;
         AssertSettlesAt(ItemIds.GreenDiamond, gold);
+    }
+
+    /// <summary>Ends the session after the next checkpoint, by a crash, by closing the game or by a new login.</summary>
+    private void Restart(int how)
+    {
+        Game.Run(5.5);
+        if (how == 0)
+        {
+            CrashAndEnter();
+        }
+        else if (how == 1)
+        {
+            Game.Quit();
+            Enter();
+        }
+        else
+        {
+            var left = State;
+            PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+            Game.WaitUntil(() => SaveManager.me is { } state && state != left && Game.IsInLobby, seconds: 60);
+            SaveManager.gamePause = true;
+        }
     }
 }
