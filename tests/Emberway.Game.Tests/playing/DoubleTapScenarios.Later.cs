@@ -53,6 +53,14 @@ public sealed partial class DoubleTapScenarios
         new("camp_clinic", ["btn_out_camp", "room_clinic"], "btn_upgrade", Sends: "UpgradeCampRoom"),
         new("store_box_diamond", ["btn_out_mall"], "box_diamond/btn_buy",
             Ready: game => game.Find("box_diamond").Get<UI_TimeBox>() is { State: "free" }, Sends: "BuyADBox"),
+        // The buttons that open a payment sheet, paid on the sheet once.
+        new("store_daily_sheet", ["btn_out_mall"], "daily_0/btn_buy", Ready: game => Priced(game, "daily_0/tx_price"),
+            Sends: "DeliverPurchase", After: game => game.PayOnTheSheet()),
+        new("store_diamonds_sheet", ["btn_out_mall"], "diamond_3/btn_buy", Sends: "DeliverPurchase", After: game => game.PayOnTheSheet()),
+        new("store_vip_sheet", ["btn_out_mall"], "vip_0/btn_buy", Sends: "DeliverPurchase", After: game => game.PayOnTheSheet()),
+        new("first_purchase_sheet", ["btn_out_firstPay"], "MP_FirstPay/btn_purchase", Sends: "DeliverPurchase",
+            After: game => game.PayOnTheSheet()),
+        new("pass_high_sheet", ["btn_out_passReward"], "btn_buyPassHigh", Sends: "DeliverPurchase", After: game => game.PayOnTheSheet()),
         new("pet_feed", ["btn_out_skills", "tab_pets", Pet, "MP_CollectionDetail/btn_upgrade", "MP_PetUpgrade/" + Egg],
             "MP_PetUpgrade/btn_upgrade", ArrangePetAndEgg, Sends: "SyncPetCollection"),
         new("training_target", ["btn_out_skillTraining"], "target_0/btn_claim", Sends: "UpLoadCoins", InLobby: SpendForTraining),
@@ -112,6 +120,8 @@ public sealed partial class DoubleTapScenarios
         if (LobbyIdleBattleController.me is { IsChallengeBusy: false, IsDungeonActive: false }) game.Tap("StageRow_1/btn_action");
         return game.Shows("btn_exiteDungeon");
     }
+
+    private static bool Priced(Scenario game, string label) => game.Shows(label) && game.TextOf(label) != UI_StoreExchangeRate.Missing;
 
     /// <summary>Watches the video that the taps began to its end.</summary>
     private static void WatchTheVideo(Scenario game)

@@ -4,6 +4,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.Input;
 using Emberway.Engine.UI;
 using Emberway.Engine.Localization;
+using Emberway.Engine.Scenes;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Sdk.Native;
@@ -156,7 +157,8 @@ public sealed partial class DoubleTapScenarios : BattleScenario
             {
                 Game.Step();
                 toasts.UnionWith(Widgets.ToastTexts());
-                if (NativeSheet.Current is { } sheet) sheets.Add(sheet);
+                // Every sheet up, one opened under another too.
+                sheets.UnionWith(Scenes.FindAll<NativeSheet>());
             }
         }
 
@@ -171,8 +173,6 @@ public sealed partial class DoubleTapScenarios : BattleScenario
         {
             after(Game);
             Frames(300);
-            // A second sheet, opened under the first, would still be up.
-            if (NativeSheet.Current is { } sheet) sheets.Add(sheet);
         }
         Game.Link.Rule = null;
         Game.WaitUntil(() => Game.Link.IsQuiet);
