@@ -4,8 +4,10 @@ using Emberway.Core.Json;
 using Emberway.Engine.Input;
 using Emberway.Engine.UI;
 using Emberway.Engine.Localization;
+using Emberway.Engine.Scenes;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -20,8 +22,9 @@ public sealed partial class DoubleTapScenarios : BattleScenario
     /// <param name="Ready">What to wait for, the panel open, before the button is tapped.</param>
     /// <param name="Sends">The function that one tap sends, so that a use which does nothing cannot pass.</param>
     /// <param name="After">What sends what the taps only queued, such as a page that sends its claims as it closes.</param>
+    /// <param name="InLobby">What happens in the lobby before the panel is opened, such as a day passing between two reads.</param>
     private sealed record Use(string Name, string[] Open, string Button, Action<Scenario>? Arrange = null,
-        Func<Scenario, bool>? Ready = null, string? Sends = null, Action<Scenario>? After = null)
+        Func<Scenario, bool>? Ready = null, string? Sends = null, Action<Scenario>? After = null, Action<Scenario>? InLobby = null)
     {
         public static implicit operator Use((string Name, string[] Open, string Button) use) => new(use.Name, use.Open, use.Button);
     }
@@ -61,7 +64,8 @@ public sealed partial class DoubleTapScenarios : BattleScenario
     ];
 
     /// <summary>What a tap while the first tap's request is out may say: that it is on its way.</summary>
-    private static readonly string[] BusyTerms = ["L_loc_claim_sync", "L_supply_processing", "L_arena_sync_wait", "L_loc_pet_busy"];
+    private static readonly string[] BusyTerms = ["L_loc_claim_sync", "L_supply_processing", "L_arena_sync_wait", "L_loc_pet_busy", "L_arena_reward_sync",
+        "L_loc_dungeon_busy", "L_firstpay_syncing"];
 
     /// <summary>
     /// Each button is tapped once on one game and hastily on another of the same seed, frame for frame: the hasty taps end
@@ -72,7 +76,7 @@ public sealed partial class DoubleTapScenarios : BattleScenario
     public void EachButtonTappedHastilySpendsClaimsAndStartsOnce()
     {
         var faults = new List<string>();
-        foreach (var use in Uses.Concat(ArrangedUses))
+        foreach (var use in Uses.Concat(ArrangedUses).Concat(LaterUses))
         {
             string name = use.Name;
             Outcome once, hasty;
@@ -94,14 +98,15 @@ public sealed partial class DoubleTapScenarios : BattleScenario
             var busy = BusyTerms.Select(LG.St).ToHashSet();
             var toasts = hasty.Toasts.Where(toast => !once.Toasts.Contains(toast) && !busy.Contains(toast)).Select(toast => $"said \"{toast}\"");
             string[] waits = hasty.WaitUp ? ["left the wait up"] : [];
-            faults.AddRange(items.Concat(calls).Concat(toasts).Concat(waits).Select(fault => $"{name}: {fault}"));
+            string[] sheets = hasty.Sheets > once.Sheets ? [$"opened {hasty.Sheets} payment or video sheets, once {once.Sheets}"] : [];
+            faults.AddRange(items.Concat(calls).Concat(toasts).Concat(waits).Concat(sheets).Select(fault => $"{name}: {fault}"));
             Assert.False(once.WaitUp, $"{name}: a single tap left the wait up");
             Assert.True(use.Sends is null || once.Operations.ContainsKey(use.Sends), $"{name}: a single tap sent no {use.Sends}");
         }
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
 
-    private sealed record Outcome(SortedDictionary<int, int> Items, Dictionary<string, int> Operations, HashSet<string> Toasts, bool WaitUp);
+    private sealed record Outcome(SortedDictionary<int, int> Items, Dictionary<string, int> Operations, HashSet<string> Toasts, bool WaitUp, int Sheets);
 
     /// <summary>A lobby at 5-10 with currencies to spare, the button's panel opened, and the button tapped.</summary>
     private Outcome Play(Use use, bool hasty)
@@ -112,13 +117,14 @@ public sealed partial class DoubleTapScenarios : BattleScenario
         use.Arrange?.Invoke(Game);
         StartAt(5, 11);
         Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        use.InLobby?.Invoke(Game);
         foreach (string tap in use.Open)
         {
             Game.Tap(tap);
             Game.Run(1);
         }
-        // A floor or a duel waits until the hero is back from a fall.
-        Game.WaitUntil(() => !Battle.IsChallengeBusy);
+        // A floor or a duel waits until the hero is back from a fall; a floor already begun is the button's page.
+        Game.WaitUntil(() => !Battle.IsChallengeBusy || Battle.IsDungeonActive);
         if (use.Ready is { } ready) Game.WaitUntil(() => ready(Game), seconds: 30);
         return Tap(use, hasty);
     }
@@ -138,6 +144,7 @@ public sealed partial class DoubleTapScenarios : BattleScenario
         Game.Link.LongestDelay = 1;
         Game.Link.Rule = _ => Fault.Delay;
         var toasts = new HashSet<string>();
+        var sheets = new HashSet<NativeSheet>();
         void Press()
         {
             Input.MovePointer(at);
@@ -150,6 +157,8 @@ public sealed partial class DoubleTapScenarios : BattleScenario
             {
                 Game.Step();
                 toasts.UnionWith(Widgets.ToastTexts());
+                // Every sheet up, one opened under another too.
+                sheets.UnionWith(Scenes.FindAll<NativeSheet>());
             }
         }
 
@@ -171,7 +180,7 @@ public sealed partial class DoubleTapScenarios : BattleScenario
         var operations = Game.Link.Sent.Skip(sent).Where(call => !call.Name.StartsWith('/')).GroupBy(call => call.Name)
             .ToDictionary(group => group.Key, group => group.Select(OperationId).Distinct().Count());
         var items = Game.OnServer(call => new SortedDictionary<int, int>(call.Account.Items.counts));
-        return new Outcome(items, operations, toasts, UIManager.openWait);
+        return new Outcome(items, operations, toasts, UIManager.openWait, sheets.Count);
     }
 
     private static string OperationId(SentCall call) =>
