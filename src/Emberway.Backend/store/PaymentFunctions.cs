@@ -22,6 +22,8 @@ internal static class PaymentFunctions
     {
         string productID = call.Args.Text("rc_productID");
         if (CheckSellable(call, productID, out int line) is { } refusal) return Refuse(refusal);
+        if (OpenOrderFillingLimit(call, productID) is var (openToken, open))
+            return new { success = true, productID, open.orderID, token = openToken, open.usdCents };
         GooglePurchaseCatalog.TryGetProduct(productID, out var product);
 
         string token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -31,8 +33,39 @@ internal static class PaymentFunctions
             storeItemLine = line, usdCents = product!.UsdCents, createdAt = call.NowSeconds,
         };
         call.Account.Ledger<PaymentOrder>().Add(token, order);
+        if (IsLimited(StoreCatalog.Of(call), productID)) call.Section<StoreState>().openOrders.Add(token);
         return new { success = true, productID, order.orderID, token, order.usdCents };
     }
+
+    /// <summary>
+    /// The newest open order of a limited product when the orders paid and not delivered yet fill what its limit leaves.
+    /// Each is bought already, so that order is handed out again in place of a second one: its answer may have been lost on
+    /// the way, or another device may hold it, and either way it delivers once.
+    /// </summary>
+    private static (string Token, PaymentOrder Order)? OpenOrderFillingLimit(Call call, string productID)
+    {
+        var state = call.Section<StoreState>();
+        var ledger = call.Account.Ledger<PaymentOrder>();
+        state.openOrders.RemoveAll(token => ledger.Find(token) is not { IsDelivered: false });
+        var open = state.openOrders.Select(token => (Token: token, Order: ledger.Find(token)!))
+            .Where(entry => entry.Order.productID == productID).ToList();
+        if (open.Count == 0) return null;
+
+        // A card that runs for good is the one limited card: one open order of it is all there is to buy.
+        if (StoreCatalog.Of(call).FindPack(productID) is not { } pack) return open[^1];
+        var count = state.bought.GetValueOrDefault(productID)?.Copy() ?? new PurchaseCount();
+        foreach (var (_, order) in open) count.AddPaid(PaidDay(call, order), call.Today, StoreCatalog.SpanDays(pack));
+        return StoreCatalog.Remaining(pack, count, call.Now) is 0 ? open[^1] : null;
+    }
+
+    /// <summary>Whether a product has a limit that open orders may fill: a pack with a buy limit, or a card that runs for good.</summary>
+    private static bool IsLimited(StoreCatalog catalog, string productID) =>
+        catalog.FindPack(productID) is { Row._buyLimit: > 0 }
+        || (catalog.VipLine(productID) is var line and >= 0 && catalog.VipCards[line]._refreshNeedDay <= 0);
+
+    /// <summary>A purchase counts on the server day that it was paid, when its limit was checked.</summary>
+    private static int PaidDay(Call call, PaymentOrder order) =>
+        ServerDay.Number(order.createdAt > 0 ? DateTime.UnixEpoch.AddSeconds(order.createdAt) : call.Now);
 
     /// <summary>
     /// "DeliverPurchase": grants a paid order once, with its receipt; a repeat gets the same receipt, with the balances of its
@@ -54,6 +87,7 @@ internal static class PaymentFunctions
         if (order.IsDelivered) return replay ? call.WithBalancesNow(Json.Parse(order.receipt)) : null;
 
         var granted = Grant(call, order);
+        call.Section<StoreState>().openOrders.Remove(token);
         var receipt = new
         {
             success = true, productID, order.orderID, order.usdCents, item = granted.Select(pair => $"{pair.ItemID}|{pair.Count}"),
@@ -122,10 +156,8 @@ internal static class PaymentFunctions
         foreach (var reward in granted) call.Account.Items.Add(reward.ItemID, reward.Count);
         if (!state.bought.TryGetValue(order.productID, out var count))
             state.bought[order.productID] = count = new PurchaseCount();
-        // A purchase counts on the day it was paid, when its limit was checked: one paid just before midnight and
-        // delivered after it takes nothing of the new day's.
-        var paid = order.createdAt > 0 ? DateTime.UnixEpoch.AddSeconds(order.createdAt) : call.Now;
-        count.AddPaid(ServerDay.Number(paid), call.Today, StoreCatalog.SpanDays(catalog.FindPack(order.productID)));
+        // One paid just before midnight and delivered after it takes nothing of the new day's.
+        count.AddPaid(PaidDay(call, order), call.Today, StoreCatalog.SpanDays(catalog.FindPack(order.productID)));
         state.spentCents += order.usdCents;
         return granted;
     }

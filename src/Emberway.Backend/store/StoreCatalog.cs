@@ -67,12 +67,15 @@ internal sealed class StoreCatalog
     public Pack? PackAt(int line) => Error == "" && line >= 0 && line < Packs.Count ? Packs[line] : null;
 
     /// <summary>How many more of it may be bought now; null for no limit.</summary>
-    public static int? Remaining(Pack pack, StoreState state, DateTime now)
+    public static int? Remaining(Pack pack, StoreState state, DateTime now) =>
+        Remaining(pack, state.bought.GetValueOrDefault(pack.Id), now);
+
+    /// <summary>How many more of it may be bought now, after <paramref name="count"/>; null for no limit.</summary>
+    public static int? Remaining(Pack pack, PurchaseCount? count, DateTime now)
     {
         int limit = pack.Row._buyLimit;
         if (limit <= 0) return null;
 
-        var count = state.bought.GetValueOrDefault(pack.Id);
         int used = count is null ? 0 : pack.LimitType switch
         {
             StoreLimits.Day => count.Today(ServerDay.Number(now)),

@@ -30,6 +30,12 @@ public sealed class StoreState
 
     /// <summary>The VIP cards held, by card row.</summary>
     public SortedDictionary<int, VipCard> vipCards = [];
+
+    /// <summary>
+    /// The tokens of paid orders of limited products that are not delivered yet: each is bought already, and fills its limit
+    /// until its delivery counts it.
+    /// </summary>
+    public List<string> openOrders = [];
 }
 
 /// <summary>
@@ -76,6 +82,8 @@ public sealed class PurchaseCount
         if (spanDays > 0 && !IsOver(paidDay / spanDays, span, today / spanDays))
             (span, spanCount) = (Math.Max(span, paidDay / spanDays), InSpan(paidDay / spanDays) + 1);
     }
+
+    public PurchaseCount Copy() => (PurchaseCount)MemberwiseClone();
 
     private static bool IsOver(int paid, int lastCounted, int present) => paid < lastCounted && paid < present;
 }

@@ -58,6 +58,31 @@ public sealed class PaymentTests : StoreTest
         Assert.Equal(diamonds, Balance(ItemIds.Diamond));
     }
 
+    /// <summary>
+    /// A paid order that is not delivered yet is bought already: the limit that it fills sells no second order beside it,
+    /// from another device or after its answer was lost, but hands that same order out again, which delivers once. Rows
+    /// without a limit book every order anew.
+    /// </summary>
+    [Theory]
+    [InlineData("pack_firstpay1", 1, "purchase_limit_reached")]
+    [InlineData("pack_hammer_popup", 3, "purchase_limit_reached")]
+    [InlineData("vip_card_2", 1, "already_purchased")] // runs for good, so it is bought once
+    [InlineData("18", 0, "")]
+    public void AnOpenOrderFillsItsLimitAndIsHandedOutAgainRatherThanASecondOne(string productID, int limit, string soldOut)
+    {
+        int orders = Math.Max(limit, 1) + 1;
+        var booked = Enumerable.Range(0, orders).Select(_ => Order(productID)).ToList();
+        Assert.All(booked, order => Assert.True(order["success"].IsTrue()));
+        string[] tokens = [.. booked.Select(order => order["token"].Text()).Distinct()];
+        Assert.Equal(limit > 0 ? limit : orders, tokens.Length);
+        if (limit > 0) Assert.Equal(booked[limit - 1]["orderID"].Text(), booked[limit]["orderID"].Text());
+
+        foreach (string token in tokens) Assert.True(Deliver(productID, token)["success"].IsTrue());
+        Assert.Equal(tokens.Length * booked[0]["usdCents"].ToInt(),
+            Server.WithAccount(Player.PlayFabId, call => call.Section<StoreState>().spentCents));
+        if (limit > 0) Assert.Equal(soldOut, Order(productID)["error"].Text());
+    }
+
     [Theory]
     [InlineData("MoneyBuyDiamond", "null")] // no payment provider: no payment items at all
     [InlineData("MoneyBuyDiamond", "")]
