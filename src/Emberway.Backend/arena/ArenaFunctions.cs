@@ -128,14 +128,14 @@ internal static class ArenaFunctions
 
     /// <summary>The caller's own profile only: nobody may read another player's loadout through it.</summary>
     [CloudFunction("GetArenaPlayerProfile")]
-    private static object GetArenaPlayerProfile(Call call) => Run(call, ladder =>
+    private static object GetArenaPlayerProfile(Call call) => Run(call, closesAbandonedRun: false, body: ladder =>
         call.Args.Text("rc_playerid", "") == call.Account.Id
             ? new JsonObject { ["success"] = true, ["playerProfile"] = ArenaProfiles.Player(ladder) }
             : ArenaReply.Failure("arena_profile_forbidden", "Only the player's own profile can be read"));
 
     /// <summary>A rival's loadout, for the versions that the game was shown; older ones are refused as expired.</summary>
     [CloudFunction("GetArenaBotProfile")]
-    private static object GetArenaBotProfile(Call call) => Run(call, ladder =>
+    private static object GetArenaBotProfile(Call call) => Run(call, closesAbandonedRun: false, body: ladder =>
     {
         int botId = call.Args.Int("rc_botId", 0);
         if (!ladder.Terms.Catalog.TryGetBot(botId, out _)) return ArenaReply.Failure("arena_bot_not_found", "There is no such bot");
@@ -166,10 +166,14 @@ internal static class ArenaFunctions
             : null;
     }
 
-    private static JsonObject Run(Call call, Func<ArenaLadderKeeper, JsonObject> body, string settlingRunToken = "")
+    /// <param name="closesAbandonedRun">
+    /// False for a loadout read, which the game sends beside its other arena calls rather than after them: it may reach the
+    /// server before the end of a duel that the game still holds, and must not close that run as timed out first.
+    /// </param>
+    private static JsonObject Run(Call call, Func<ArenaLadderKeeper, JsonObject> body, string settlingRunToken = "", bool closesAbandonedRun = true)
     {
         var terms = ArenaTerms.Of(call);
-        if (terms.IsReady) return body(new ArenaLadderKeeper(call, terms, settlingRunToken));
+        if (terms.IsReady) return body(new ArenaLadderKeeper(call, terms, settlingRunToken, closesAbandonedRun));
 
         call.Warn($"the arena's tables are not usable: {terms.Error}");
         return ArenaReply.Failure("arena_config_unavailable", "The arena's tables are not usable");

@@ -17,8 +17,13 @@ internal sealed class ArenaLadderKeeper
     private const int KeptClosedRuns = 16;
 
     /// <param name="settlingRunToken">The run whose end the call tells, which it settles as told however late.</param>
-    public ArenaLadderKeeper(Call call, ArenaTerms terms, string settlingRunToken = "")
-        : this(call, terms, call.Section<ArenaAccount>()) => CatchUp(settlingRunToken);
+    /// <param name="closesAbandonedRun">Whether a run left open long past its duel is closed as timed out.</param>
+    public ArenaLadderKeeper(Call call, ArenaTerms terms, string settlingRunToken = "", bool closesAbandonedRun = true)
+        : this(call, terms, call.Section<ArenaAccount>())
+    {
+        if (closesAbandonedRun) CloseAbandonedRun(settlingRunToken);
+        CatchUp();
+    }
 
     private ArenaLadderKeeper(Call call, ArenaTerms terms, ArenaAccount state)
     {
@@ -116,9 +121,8 @@ internal sealed class ArenaLadderKeeper
         return closed;
     }
 
-    private void CatchUp(string settlingRunToken)
+    private void CatchUp()
     {
-        CloseAbandonedRun(settlingRunToken);
         int seasonKey = ArenaSimulationRules.GetChinaSeasonKey(Now);
         // A player who first comes in mid-week finds the bots as far on as the week is, from the first reply on.
         if (State.seasonKey == 0) StartSeason(seasonKey, State.divisionId);

@@ -93,24 +93,12 @@ public sealed partial class PlayFabManager
         if (!TryBeginArenaRequest(callback)) return;
         b_arenaDataRequestInFlight = true;
         action_arenaDataCompleted.Add(callback);
-
-        if (LoadArenaPendingSettlement() is { } pending)
+        AfterStoredArenaEnd(SendArenaDataRequest, error =>
         {
-            ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(pending.runToken, pending.endReason), false, (success, error) =>
-            {
-                if (!success && arenaRefusalCode != "arena_run_not_found")
-                {
-                    EndArenaWait();
-                    b_arenaRequestInFlight = false;
-                    CompleteArenaDataRequest(false, error);
-                    return;
-                }
-                ClearArenaPendingSettlement();
-                SendArenaDataRequest();
-            });
-            return;
-        }
-        SendArenaDataRequest();
+            EndArenaWait();
+            b_arenaRequestInFlight = false;
+            CompleteArenaDataRequest(false, error);
+        });
     }
 
     public void Server_RefreshArenaOpponents(Action<bool, string>? callback)
@@ -121,20 +109,21 @@ public sealed partial class PlayFabManager
             return;
         }
         if (!TryBeginArenaRequest(callback)) return;
-        ExecuteArenaFunction("RefreshArenaOpponents", CreatePlayFabParam(("rc_operationId", NewOperationId())), false, (success, error) =>
-        {
-            if (success) ClearArenaOpponentRefreshCooldown();
-            else if (arenaRefusalCode == "arena_rate_limited")
-                BeginArenaOpponentRefreshCooldown(ArenaProgress.LastServerRetryAfterSeconds);
-            FinishArenaRequest(success, error, callback);
-        });
+        AfterStoredArenaEnd(() => ExecuteArenaFunction("RefreshArenaOpponents", CreatePlayFabParam(("rc_operationId", NewOperationId())), false,
+            (success, error) =>
+            {
+                if (success) ClearArenaOpponentRefreshCooldown();
+                else if (arenaRefusalCode == "arena_rate_limited")
+                    BeginArenaOpponentRefreshCooldown(ArenaProgress.LastServerRetryAfterSeconds);
+                FinishArenaRequest(success, error, callback);
+            }), error => FinishArenaRequest(false, error, callback, ""));
     }
 
     public void Server_GetArenaRanking(Action<bool, string>? callback)
     {
         if (!TryBeginArenaRequest(callback)) return;
-        ExecuteArenaFunction("GetArenaRanking", CreatePlayFabParam(("rc_get", "all")), false,
-            (success, error) => FinishArenaRequest(success, error, callback));
+        AfterStoredArenaEnd(() => ExecuteArenaFunction("GetArenaRanking", CreatePlayFabParam(("rc_get", "all")), false,
+            (success, error) => FinishArenaRequest(success, error, callback)), error => FinishArenaRequest(false, error, callback, ""));
     }
 
     /// <summary>Spends a ticket on the rival of the snapshot; calls back with the run token the server opened.</summary>
@@ -147,15 +136,23 @@ public sealed partial class PlayFabManager
         }
         if (!TryBeginArenaRequest(callback is null ? null : (success, error) => callback(success, error, ""))) return;
         var parameters = CreatePlayFabParam(("rc_snapshotId", snapshotID), ("rc_operationId", NewOperationId()));
-        ExecuteArenaFunction("BeginArenaChallenge", parameters, false, (success, error) =>
+        void Ended(bool success, string error, string token)
+        {
+            EndArenaWait();
+            b_arenaRequestInFlight = false;
+            callback?.Invoke(success, error, token);
+        }
+        AfterStoredArenaEnd(() => ExecuteArenaFunction("BeginArenaChallenge", parameters, false, (success, error) =>
         {
             string token = success ? ArenaProgress.ActiveRunToken : "";
             if (success && string.IsNullOrWhiteSpace(token)) (success, error) = (false, LG.St("L_arena_token_missing"));
             if (success) NoteArenaRunBegunHere(token);
             else if (b_arenaLastCallUnanswered) NoteUnansweredArenaBegin();
-            EndArenaWait();
-            b_arenaRequestInFlight = false;
-            callback?.Invoke(success, error, token);
+            Ended(success, error, token);
+        }), error =>
+        {
+            arenaRefusalCode = "";
+            Ended(false, error, "");
         });
     }
 
@@ -265,12 +262,12 @@ public sealed partial class PlayFabManager
         }
         if (!TryBeginArenaRequest(callback)) return;
         var parameters = CreatePlayFabParam(("rc_settlementId", settlementID), ("rc_operationId", NewOperationId()));
-        ExecuteArenaFunction("AcknowledgeArenaSeasonSettlement", parameters, false, (success, error) =>
+        AfterStoredArenaEnd(() => ExecuteArenaFunction("AcknowledgeArenaSeasonSettlement", parameters, false, (success, error) =>
         {
             if (success && !ArenaProgress.IsSeasonSettlementAcknowledged(settlementID))
                 (success, error) = (false, LG.St("L_arena_season_batch_mismatch"));
             FinishArenaRequest(success, error, callback);
-        });
+        }), error => FinishArenaRequest(false, error, callback, ""));
     }
 
     public string GetArenaPendingSettlementKey() => ArenaPendingSettlementKeyPrefix + (playfabID ?? "");
@@ -418,6 +415,19 @@ public sealed partial class PlayFabManager
                 FinishArenaRequest(false, LG.St("L_loc_other_item_sync"), callback, "");
                 yield break;
             }
+        }
+
+        // The claim did not go while a stored end waits that the server has not taken: a claim that was sent before
+        // stays one whose answer is owed.
+        string? endRefused = null;
+        bool endTold = false;
+        AfterStoredArenaEnd(() => endTold = true, error => (endRefused, endTold) = (error, true));
+        yield return Wait.Until(() => endTold);
+        if (endRefused is not null)
+        {
+            if (token is not null) owner!.EndExternalCurrencySync(token);
+            FinishArenaRequest(false, endRefused, callback, "");
+            yield break;
         }
 
         (bool Success, string Error, bool Unanswered, string Refusal)? outcome = null;

@@ -4,7 +4,8 @@ using Emberway.Game.Data;
 
 // Whose run the server holds open. An account may be played on two devices at once: a read on one must not end the duel
 // that the other is fighting. Only a run of this device's own is ended by a read; the server closes another device's
-// itself once its duel's time is long past, as when that device is gone.
+// itself once its duel's time is long past, as when that device is gone. An end of this device's that waits to be told goes
+// before every later arena call, so that the server never takes its run for one whose device is gone.
 public sealed partial class PlayFabManager
 {
     public const string ArenaRunBegunKeyPrefix = "Arena.RunBegunHere.";
@@ -29,6 +30,31 @@ public sealed partial class PlayFabManager
         if (Prefs.GetString(ArenaRunBegunKey) != UnansweredArenaBegin) return;
         Prefs.DeleteKey(ArenaRunBegunKey);
         Prefs.SaveOrKeep("[Arena]");
+    }
+
+    /// <summary>
+    /// Tells the server a stored end of a duel before the arena call that <paramref name="send"/> makes, which holds the
+    /// request slot: any other call of a run left open past its duel's time closes it there as timed out, so an end lost on
+    /// the link must arrive first, or the win that it tells would count for nothing. An end that the server does not know
+    /// is forgotten; one that it has not taken leaves the call unsent, with why.
+    /// </summary>
+    private void AfterStoredArenaEnd(Action send, Action<string> notSent)
+    {
+        if (LoadArenaPendingSettlement() is not { } pending)
+        {
+            send();
+            return;
+        }
+        ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(pending.runToken, pending.endReason), false, (success, error) =>
+        {
+            if (!success && arenaRefusalCode != "arena_run_not_found")
+            {
+                notSent(error);
+                return;
+            }
+            ClearArenaPendingSettlement();
+            send();
+        });
     }
 
     /// <summary>

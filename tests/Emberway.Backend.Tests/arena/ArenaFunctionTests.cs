@@ -130,8 +130,8 @@ public sealed class ArenaFunctionTests : BackendTest
 
     /// <summary>
     /// A run that the account's other device may be fighting stays open through the duel's length and the grace after it;
-    /// then any call closes it as timed out, and a late end of it gets that result. An end told of the open run itself
-    /// counts as told, however late.
+    /// then any call but a loadout read closes it as timed out, and a late end of it gets that result. An end told of the
+    /// open run itself counts as told, however late, though loadout reads came before it.
     /// </summary>
     [Fact]
     public void ARunLeftOpenLongPastItsDuelIsClosedAsTimedOutUnlessItsOwnEndComes()
@@ -150,6 +150,11 @@ public sealed class ArenaFunctionTests : BackendTest
         opponents = Rows(Invoke("GetArenaData", new { rc_get = "all" }), "opponents");
         token = Begin(opponents[0], "begin-2").Get("runToken").Text();
         Now = Now.AddSeconds(longest * 10);
+        Assert.True(Invoke("GetArenaPlayerProfile", new { rc_playerid = Player.PlayFabId }).Get("success").ToBool());
+        Assert.True(Invoke("GetArenaBotProfile", new
+        {
+            rc_botId = Int(opponents[1], "botId"), rc_aiPowerSnapshotVersion = ArenaBotStats.ProfileVersion, rc_profileVersion = ArenaBotStats.ProfileVersion,
+        }).Get("success").ToBool());
         var told = Invoke("CompleteArenaChallenge", new { rc_runToken = token, rc_endReason = "1" });
         Assert.Equal((int)ArenaBattleEndReason.Defeat, Int(told.Get("lastBattleResult"), "endReason"));
     }

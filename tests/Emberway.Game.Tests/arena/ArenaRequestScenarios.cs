@@ -10,6 +10,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Platform;
 using Emberway.Testing;
 
@@ -410,6 +411,63 @@ public sealed class ArenaRequestScenarios : ArenaScenario
         Assert.Equal(("", null), (ArenaProgress.ActiveRunToken, OpenOnServer()));
         Assert.Empty(Game.Link.CallsTo("CompleteArenaChallenge"));
         Begin();
+    }
+
+    /// <summary>
+    /// A duel is won, but its end finds no server, nor does the day's reward claimed as it ended; the link stays out past
+    /// the time after which the server closes a run left open as timed out. Once the link is back, whichever arena call
+    /// goes first, the claim going again by itself or one that the player taps, the stored end reaches the server before
+    /// it: the win counts, and the call is made.
+    /// </summary>
+    [Theory]
+    [InlineData("claim sent again")]
+    [InlineData("claim")]
+    [InlineData("ranking")]
+    [InlineData("refresh")]
+    public void AStoredEndReachesTheServerBeforeAnyLaterArenaCallAndItsWinCounts(string first)
+    {
+        EnterQuietLobby();
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Game.PassTime(TimeSpan.FromDays(1));
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Assert.True(ArenaProgress.CanClaimReward(ArenaRewardType.Daily));
+        int won = Game.OnServer(call => call.Section<ArenaAccount>().score) + ArenaProgress.GetOpponents()[0].rewardScore;
+        string token = Begin();
+        Game.Run(ArenaLimits.ShortestVictorySeconds + 1);
+
+        Game.AllowError("CompleteArenaChallenge");
+        Game.Link.Rule = call => call.Name.Contains("Arena", StringComparison.Ordinal) ? Fault.Unreachable : Fault.None;
+        void Claim(Action<bool, string> callback) =>
+            Client.Server_ClaimArenaReward(ArenaRewardType.Daily, ArenaProgress.GetSettlementID(ArenaRewardType.Daily), callback);
+        if (first == "claim sent again") Assert.False(Request(Claim, seconds: 60).Item1);
+        Assert.False(Request(callback => Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Victory, callback), seconds: 60).Item1);
+        Game.PassTime(TimeSpan.FromSeconds(ArenaCatalog.Fallback.BattleDurationSeconds + ArenaLimits.AbandonedRunGraceSeconds));
+        Game.WaitUntil(() => !Client.IsArenaRequestInFlight, seconds: 60);
+        Game.Link.Rule = null;
+
+        int sent = Game.Link.Sent.Count;
+        switch (first)
+        {
+            case "claim sent again":
+                Game.WaitUntil(() => !Client.IsArenaReadOwed && !Client.IsArenaRequestInFlight, seconds: 120);
+                break;
+            case "claim":
+                Assert.Equal((true, ""), Request(Claim));
+                break;
+            case "ranking":
+                Assert.Equal((true, ""), Request(Client.Server_GetArenaRanking));
+                break;
+            default:
+                Assert.Equal((true, ""), Request(Client.Server_RefreshArenaOpponents));
+                break;
+        }
+
+        var arena = Game.Link.Sent.Skip(sent).Where(call => call.Name.Contains("Arena", StringComparison.Ordinal)).ToList();
+        Assert.Equal("CompleteArenaChallenge", arena[0].Name);
+        Assert.Equal((int)ArenaBattleEndReason.Victory, arena[0].Result.Get("lastBattleResult").Get("endReason").ToInt());
+        Assert.Equal(won, Game.OnServer(call => call.Section<ArenaAccount>().score));
+        Assert.Null(Client.LoadArenaPendingSettlement());
+        if (first.StartsWith("claim", StringComparison.Ordinal)) Assert.True(ArenaProgress.IsRewardClaimed(ArenaRewardType.Daily));
     }
 
     [Fact]
