@@ -99,6 +99,7 @@ public sealed partial class ZqSdk
     public void ReportGooglePaymentReceived(string packageName, string productId, string purchaseToken, string price)
     {
         if (UsesGameServerDelivery && !b_reportingConfirmedDelivery) return;
+        string sentToken = purchaseToken;
         (packageName, productId, purchaseToken, price) = (TrimQuotes(packageName), TrimQuotes(productId), TrimQuotes(purchaseToken), TrimQuotes(price));
         if (packageName == "" || productId == "" || purchaseToken == "")
         {
@@ -107,6 +108,8 @@ public sealed partial class ZqSdk
         }
 
         string stateKey = BuildPaymentEventStateKey(packageName, productId, purchaseToken);
+        TakeTokenMarks(sentToken, stateKey);
+        if (sentToken != purchaseToken) TakeTokenMarks(purchaseToken, stateKey);
         ReportPaymentEvents(packageName, productId, stateKey, UsesGameServerDelivery ? stateKey : purchaseToken, price);
     }
 
@@ -141,6 +144,23 @@ public sealed partial class ZqSdk
         string ext = packageName + "," + productId + "," + proof;
         bits = TryReportPaymentEvent(UserPayEvent, productId, trackId, ext, UserPayBit, bits, bitsKey);
         TryReportPaymentEvent(PriceEvent, cents, trackId, ext, PriceBit, bits, bitsKey);
+    }
+
+    /// <summary>
+    /// Moves over what an older game kept of a purchase under its token, as it was handed over: "1" once both events had gone,
+    /// and their track id beside it. A purchase that the plug-in hands over again after an update is then not reported as a
+    /// second payment under a new track id, and the token no longer lies in the settings.
+    /// </summary>
+    private static void TakeTokenMarks(string purchaseToken, string stateKey)
+    {
+        string marked = StateKeyPrefix + purchaseToken, track = marked + "_Track";
+        if (purchaseToken == "" || (!Prefs.HasKey(marked) && !Prefs.HasKey(track))) return;
+        if (Prefs.GetInt(marked) == 1) Prefs.SetInt(stateKey + "_Bits", Prefs.GetInt(stateKey + "_Bits") | UserPayBit | PriceBit);
+        if (Prefs.GetString(track, "") is { Length: > 0 } trackId && Prefs.GetString(stateKey + "_Track", "") == "")
+            Prefs.SetString(stateKey + "_Track", trackId);
+        Prefs.DeleteKey(marked);
+        Prefs.DeleteKey(track);
+        Prefs.SaveOrKeep("[ZqSdk]");
     }
 
     /// <summary>

@@ -152,6 +152,30 @@ public class SdkFacadeTests : GameTest
         Assert.Equal(64, stateKey.Length - "ZQPaymentEventV1_".Length);
     }
 
+    /// <summary>
+    /// An older game kept a purchase as reported under its token, with its track id beside it. Handed over again after an
+    /// update, the purchase sends no second payment, and one that was only given its track id goes out under that id; the
+    /// token leaves the settings either way.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 2)]
+    public void APurchaseThatAnOlderGameKeptUnderItsTokenIsNotReportedAsANewOne(bool reported, int sends)
+    {
+        var sent = new List<string>();
+        var sdk = Facade(new FakePlugin(method => null) { OnCall = (method, args) => { if (method == "FireBaseEvent") sent.Add((string)args[0]!); } });
+        if (reported) Prefs.SetInt("ZQPaymentEventV1_token-old", 1);
+        Prefs.SetString("ZQPaymentEventV1_token-old_Track", "kept-track");
+
+        sdk.ReportGooglePaymentReceived("com.emberway", "vekt.sclb.199_gp", "token-old", "1.99");
+
+        Assert.Equal(sends, sent.Count);
+        Assert.All(ZqTrackdata.instnace.Queued.Where(e => e.key is ZqSdk.UserPayEvent or ZqSdk.PriceEvent),
+            e => Assert.Equal("kept-track", e.traceId));
+        Assert.Equal(3, Prefs.GetInt(ZqSdk.BuildPaymentEventStateKey("com.emberway", "vekt.sclb.199_gp", "token-old") + "_Bits"));
+        Assert.DoesNotContain(Prefs.ListKeys(), key => key.Contains("token-old", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("1.005", "101")]
     [InlineData("0", "0")]
