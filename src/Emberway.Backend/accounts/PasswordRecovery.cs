@@ -26,16 +26,26 @@ internal sealed class PasswordRecovery(BackendServer server, Database database, 
         mailsToAddress.Demand(addressHash);
         if (database.FindByEmail(email) is { } identity)
         {
-            string token = Secrets.NewToken();
-            database.SetResetToken(identity.Id, Secrets.Hash(token), server.Now.AddHours(1));
+            string token = Secrets.NewToken(), tokenHash = Secrets.Hash(token);
+            var before = database.FindResetToken(identity.Id);
+            database.SetResetToken(identity.Id, tokenHash, server.Now.AddHours(1));
             RecoveryTexts texts = RecoveryTexts.In(request.Language);
-            mailer.Send(email, texts.Subject, $"""
-                {texts.MailOpening}
+            try
+            {
+                mailer.Send(email, texts.Subject, $"""
+                    {texts.MailOpening}
 
-                {server.Options.PublicUrl.TrimEnd('/')}{PagePath}?token={token}&lang={texts.Language}
+                    {server.Options.PublicUrl.TrimEnd('/')}{PagePath}?token={token}&lang={texts.Language}
 
-                {texts.MailClosing}
-                """);
+                    {texts.MailClosing}
+                    """);
+            }
+            catch (Refusal)
+            {
+                // A mail that was not sent takes nothing from the one sent before it, whose link still works.
+                database.PutBackResetToken(identity.Id, tokenHash, before);
+                throw;
+            }
         }
 
         return new EmptyResult();

@@ -81,8 +81,7 @@ public sealed class Call
         {
             // Receipts from before parameters were kept hold the empty payload's hash.
             if (receipt.Matches(Args.Payload) || receipt.Matches("")) return receipt.Outcome<T>();
-            Bounded($"operation {operationId} came again with other parameters");
-            throw new ScriptException(PayloadMismatch, "The operation id was used before with other parameters");
+            throw ReusedWithOtherParameters(operationId);
         }
 
         changed |= Account.Keep();
@@ -93,6 +92,13 @@ public sealed class Call
         else
             Rollback();
         return outcome;
+    }
+
+    /// <summary>Logs an operation id that came again with other parameters, and gives the refusal to throw for it.</summary>
+    public ScriptException ReusedWithOtherParameters(string operationId)
+    {
+        Bounded($"operation {operationId} came again with other parameters");
+        return new ScriptException(PayloadMismatch, "The operation id was used before with other parameters");
     }
 
     /// <summary>

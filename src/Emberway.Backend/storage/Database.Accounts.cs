@@ -149,6 +149,19 @@ internal sealed partial class Database
     public void SetResetToken(string id, string tokenHash, DateTime expires) =>
         Write(db => 1 == db.Execute("INSERT OR REPLACE INTO resets VALUES ($1, $2, $3)", id, tokenHash, Seconds(expires)));
 
+    /// <summary>The account's reset token as stored, or null for none.</summary>
+    public ResetToken? FindResetToken(string id) =>
+        Read("SELECT token_hash, expires FROM resets WHERE account = $1", row => new ResetToken(row.GetString(0), row.GetInt64(1)), id);
+
+    /// <summary>
+    /// Puts back the token that the account held before <paramref name="tokenHash"/> took its place, or none, unless a newer
+    /// one has taken its place since: the mail of the new one was not sent, and the link of the one before still works.
+    /// </summary>
+    public void PutBackResetToken(string id, string tokenHash, ResetToken? before) => Write(db => before is null
+        ? db.Execute("DELETE FROM resets WHERE account = $1 AND token_hash = $2", id, tokenHash) >= 0
+        : db.Execute("UPDATE resets SET token_hash = $3, expires = $4 WHERE account = $1 AND token_hash = $2",
+            id, tokenHash, before.TokenHash, before.Expires) >= 0);
+
     public bool HasResetToken(string tokenHash, DateTime now) =>
         Read("SELECT 1 FROM resets WHERE token_hash = $1 AND expires > $2", _ => true, tokenHash, Seconds(now));
 
@@ -169,3 +182,6 @@ internal sealed partial class Database
     private static Identity ToIdentity(Row row) =>
         new(row.GetString(0), row[1] as string, row[2] as string, row.GetBoolean(3));
 }
+
+/// <summary>A reset token as stored: its hash, and the Unix second at which it lapses.</summary>
+public sealed record ResetToken(string TokenHash, long Expires);

@@ -232,7 +232,8 @@ public class AccountTests : BackendTest
 
     /// <summary>
     /// A mail that the outbox's disk has no room for, at its first byte or half-way, is refused as a mail not sent, not
-    /// failed as a fault, and leaves no part of itself there; once there is room, the mail asked for again is whole and works.
+    /// failed as a fault, and leaves no part of itself there, nor a link of its own in place of the mail sent before it,
+    /// which still works; once there is room, the mail asked for again is whole and works.
     /// </summary>
     [Theory]
     [InlineData(0)]
@@ -240,15 +241,19 @@ public class AccountTests : BackendTest
     public void AMailThatTheOutboxHasNoRoomForIsRefusedAndLeavesNothing(int room)
     {
         Register();
+        string sent = RequestResetToken();
         var disk = new FillingDisk(room);
         Options.OpenOutboxFile = disk.Open;
 
         var refusal = ExpectRefusal(Post("SendAccountRecoveryEmail", new { Email }), BackendErrorCode.DownstreamServiceUnavailable);
         Assert.Equal(503, refusal.HttpCode);
         Assert.Empty(Directory.GetFiles(Path.Combine(Options.DataFolder, "outbox")));
+        Assert.Equal(200, Server.Handle(new ServerRequest("GET", "/reset-password", []) { Query = $"?token={sent}" }).Status);
 
         disk.Room = int.MaxValue;
-        Assert.Equal(200, Reset(RequestResetToken(), "brand+new"));
+        string token = RequestResetToken();
+        Assert.Equal(410, Reset(sent, "brand+new"));
+        Assert.Equal(200, Reset(token, "brand+new"));
         Expect<SessionResult>(Login(password: "brand new"));
     }
 

@@ -59,11 +59,13 @@ public sealed partial class HostileClientTests
         ["CheckTickets"] = new { rc_modeID = "0" },
         ["SaveTaskMain"] = new { rc_taskID = "['daily|0|1']" },
         ["UpgradeCampRoom"] = new { rc_roomId = "operations" },
-        ["OpenBox"] = new { rc_boxLine = $"{FirstBox}" },
+        // The balances are asked for as the game does: an opening that opens nothing then states the box count.
+        ["OpenBox"] = new { rc_boxLine = $"{FirstBox}", rc_withBalance = "1" },
         ["GetSetTime"] = new { rc_getSetTimeData = "getdiffer" },
         ["MinusModeCount"] = new { rc_type = "Mode_ChallengeDayRemainCount" },
-        ["ChangeMainRoleLevels"] = new { rc_newLevels = "['0=5','2=5']" },
-        ["GetDailyPackage"] = new { rc_dataDailyLine = "0" },
+        ["ChangeMainRoleLevels"] = new { rc_newLevels = "['0=5','2=5']", rc_withBalance = "1" },
+        // The first day, as the game offers it: once it is taken, the claim meets a day that the server opens only later.
+        ["GetDailyPackage"] = new { rc_dataDailyLine = "0", rc_claimDay = "1" },
         // A daily task, a weekly one and the chest that the first opens, each claimed under the id that the game gives the claim.
         ["OverTaskMain"] = new
         {
@@ -210,6 +212,8 @@ public sealed partial class HostileClientTests
         [("GetVipCardDayReward", "rc_boxLine")] = "1",
         [("SyncMainLoopTaskBatch", "rc_operations")] = "1|1|0|p|2",
         [("OpenBox", "rc_boxLine")] = $"{SecondBox}",
+        // The next day, which the server answers with the day that it opens.
+        [("GetDailyPackage", "rc_claimDay")] = "2",
         [("BuyADBox", "rc_typeID")] = "ADBox_diamond",
         [("UpgradeCampRoom", "rc_roomId")] = "clinic",
         [("GetMainRoleLevelReward", "rc_newLevel")] = $"{2 * MainRoleLevelRules.RewardEvery}",

@@ -19,6 +19,8 @@ public sealed partial class HostileClientTests
         "/etc/passwd", "a%00b", "%00", "backend.db%00.json", "%c0%af", "%ff", "%", "%zz", "%ud800", "%ed%a0%80", "con",
         "a:b", "~", ".", "..", "...", ".hidden", "a/../../backend.db", "a%2f..%2f..%2fbackend.db", new string('a', 5000),
         "%27%3b%20DROP%20TABLE%20accounts%3b--", "%22%7d%5d", "\u00e9",
+        // The legacy version file's name, spelt so as to reach the update file of that name.
+        "%46ileCfg.json", "FileCfg.json%00", "sub/../FileCfg.json", "sub%2f..%2fFileCfg.json", "./FileCfg.json", "sub/FileCfg.json",
     ];
 
     /// <summary>Queries that no page of the game asks for.</summary>
@@ -45,7 +47,16 @@ public sealed partial class HostileClientTests
         string keyFile = Path.Combine(Options.DataFolder, IdentityGatewayKey.FileName);
         string secretKey = File.Exists(keyFile) ? Json.Parse(File.ReadAllText(keyFile)).Get("secretKey").Text() : "";
         Assert.NotEqual("", secretKey);
-        string[] forbidden = ["SQLite format 3", "root:x:0:0", secretKey];
+        // Update files for the legacy route: one is named as its version file, whose address serves the version file alone.
+        string updates = Path.Combine(Options.DataFolder, "updates");
+        Directory.CreateDirectory(Path.Combine(updates, "sub"));
+        const string Hidden = "an update file in the version file's place";
+        File.WriteAllText(Path.Combine(updates, "FileCfg.json"), Hidden);
+        File.WriteAllText(Path.Combine(updates, "sub", "pack.bin"), "a bundle");
+        string versionFile = Fetch("GET", "/legacy/sea/Android/FileCfg.json").Text.Split("\r\n\r\n", 2)[1];
+        var listed = Json.Parse(versionFile).Get("files");
+        Assert.Equal(["pack.bin"], listed!.AsObject().Select(file => file.Key));
+        string[] forbidden = ["SQLite format 3", "root:x:0:0", secretKey, Hidden];
         List<string> faults = [];
         SortedDictionary<int, int> answers = [];
         foreach (string start in starts)

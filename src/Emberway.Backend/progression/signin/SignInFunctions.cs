@@ -2,6 +2,7 @@ using System.Globalization;
 
 namespace Emberway.Backend.Progression.SignIn;
 
+using Emberway.Backend.Accounts;
 using Emberway.Backend.Frame;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.SignIn;
@@ -18,6 +19,12 @@ public sealed class SignInState
 
     /// <summary>The operation of the last claim, so that the same request reaching the server again on a later day pays nothing.</summary>
     public string lastOperationId = "";
+
+    /// <summary>
+    /// The hash of that claim's parameters, by which its operation id sent with others is refused rather than answered as
+    /// paid; empty for a claim kept before it was noted.
+    /// </summary>
+    public string lastPayloadHash = "";
 }
 
 /// <summary>Pays the next day's pack of the seven-day sign-in, once a UTC+8 day, seven times in all.</summary>
@@ -39,13 +46,18 @@ internal static class SignInFunctions
         // The game sends a claim whose reply was lost again under its operation: it gets what the claim paid, and the
         // balances as they are now, even on a later day.
         if (operation != "" && operation == state.lastOperationId)
+        {
+            if (state.lastPayloadHash != "" && state.lastPayloadHash != Secrets.Hash(call.Args.Payload))
+                throw call.ReusedWithOtherParameters(operation);
             return Rewards(call, state.count - 1) is { } paid ? Reply(call, paid) : Refused;
+        }
         if (!SignInRules.CanClaim(state.count, state.lastClaimDay, call.Today))
             return NotOpenYet(call, state) ?? Refused;
         if (Rewards(call, state.count) is not { } rewards) return Refused;
 
         foreach (var reward in rewards) call.Account.Items.Add(reward.ItemID, reward.Count);
         (state.count, state.lastClaimDay, state.lastOperationId) = (state.count + 1, call.Today, operation);
+        state.lastPayloadHash = operation == "" ? "" : Secrets.Hash(call.Args.Payload);
         return Reply(call, rewards);
     }
 

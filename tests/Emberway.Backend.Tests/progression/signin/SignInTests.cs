@@ -1,5 +1,7 @@
 namespace Emberway.Backend.Tests.Progression.SignIn;
 
+using Emberway.Backend.Frame;
+using Emberway.Backend.Progression.SignIn;
 using Emberway.Backend.Tests.Progression;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
@@ -50,6 +52,13 @@ public sealed class SignInTests : ProgressionTest
         Assert.Equal($"{ServerDay.Number(Now.AddDays(-1))}", again.Get("dayNumber").Text());
         Assert.Contains("""{"item":1,"count":5000}""", again.Get("item").Text());
         Assert.Contains($$"""{"itemID":1,"count":{{gold + 5000}}}""", again.Get("itemBalances").Text());
+        Assert.Equal(("1", gold + 5000), (Package().Get("count").Text(), Balance(ItemIds.Gold)));
+
+        // Its id with another day named is no resend: refused by name, unless the claim was kept before its parameters were.
+        var elsewhere = new { rc_dataDailyLine = "0", rc_operationId = "s1", rc_claimDay = "2" };
+        Assert.Equal(Call.PayloadMismatch, Execute("GetDailyPackage", elsewhere).Error?.Error);
+        Arrange(call => call.Section<SignInState>().lastPayloadHash = "");
+        Assert.Equal(first.Get("item").Text(), Invoke("GetDailyPackage", elsewhere).Get("item").Text());
         Assert.Equal(("1", gold + 5000), (Package().Get("count").Text(), Balance(ItemIds.Gold)));
         Assert.NotEqual("0", Invoke("GetDailyPackage", new { rc_dataDailyLine = "0", rc_operationId = "s2" }).Text());
     }
