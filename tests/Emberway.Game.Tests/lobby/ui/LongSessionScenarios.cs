@@ -1,0 +1,132 @@
+namespace Emberway.Game.Tests.Lobby.UI;
+
+using Emberway.Backend.Lobby;
+using Emberway.Engine.App;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Lobby;
+using Emberway.Testing.Scenario;
+using Xunit.Abstractions;
+
+/// <summary>A lobby left open for hours, whose pages are opened and closed again and again.</summary>
+public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScenario
+{
+    private const int Repeats = 200, DestroyedEvery = 10;
+
+    /// <summary>A closed panel is destroyed ten seconds after its closing.</summary>
+    private const double DestroyedAfter = 12;
+
+    /// <summary>
+    /// Caches that fill as panels are made and fights are fought, and that their own sizes bound: the children found by
+    /// name, and the texts of the damage numbers.
+    /// </summary>
+    private static readonly string[] BoundedCaches = ["UIManager._childFindCache:", "OptimizedTextBloodManager.damageTextCache:"];
+
+    /// <summary>Each page: the taps that open it from the lobby, and the panels that then stand open, the last on top.</summary>
+    public static TheoryData<string> Pages => [.. PageSteps.Keys];
+
+    private static readonly Dictionary<string, (string[] Taps, string[] Panels)> PageSteps = new()
+    {
+        ["forge upgrade"] = (["M_ForgePanel/Progress"], ["MP_ForgeUpgrade"]),
+        ["forge auto settings"] = (["btn_continuousForge"], ["MP_ForgeAutoSettings"]),
+        ["attributes"] = (["Btn_DiaAttUp"], ["MP_DiaAttUp"]),
+        ["hero levels"] = (["btn_out_hero"], ["MP_MainRoleEdit"]),
+        ["skills"] = (["btn_out_skills"], ["M_Skill"]),
+        ["pets"] = (["btn_out_skills", "tab_pets"], ["M_Skill"]),
+        ["research"] = (["btn_out_skills", "tab_tech"], ["M_Skill"]),
+        ["research detail"] = (["btn_out_skills", "tab_tech", "Layer_0/Node0"], ["M_Skill", "MP_CollectionDetail"]),
+        ["dungeons"] = (["btn_out_other"], ["M_OtherChallenge"]),
+        ["dungeon floors"] = (["btn_out_other", "Dungeon_1/btn_start"], ["M_OtherChallenge", "MP_ModeReady"]),
+        ["arena"] = (["btn_out_mainRoleEdit"], ["M_Arena"]),
+        ["arena ranking"] = (["btn_out_mainRoleEdit", "Move/Header/btn_ranking"], ["M_Arena", "MP_ArenaRanking"]),
+        ["arena rewards"] = (["btn_out_mainRoleEdit", "Move/Header/btn_reward"], ["M_Arena", "MP_ArenaReward"]),
+        ["arena rival"] = (["btn_out_mainRoleEdit", "Opponent_1/avatar"], ["M_Arena", "MP_AttributeInfo"]),
+        ["store"] = (["btn_out_mall"], ["M_Mall"]),
+        ["piggy bank"] = (["btn_out_piggyBank"], ["MP_PiggyBank"]),
+        ["coin blessing"] = (["btn_out_coinBlessing"], ["MP_CoinBlessing"]),
+        ["mail"] = (["btn_out_mail"], ["MP_Mail"]),
+        ["tasks"] = (["btn_out_task"], ["M_Task"]),
+        ["sign-in"] = (["btn_out_7day"], ["MP_7Day"]),
+        ["online rewards"] = (["btn_out_onlineRewards"], ["MP_OnlineRewards"]),
+        ["idle income"] = (["btn_out_autoIncome"], ["MP_AutoIncome"]),
+        ["camp"] = (["btn_out_camp"], ["M_Camp"]),
+        ["camp room"] = (["btn_out_camp", "room_operations"], ["M_Camp", "Mp_RoomView"]),
+        ["day levels"] = (["btn_out_dayLevelReward"], ["MP_DayLevelReward"]),
+        ["pass"] = (["btn_out_passReward"], ["MP_PassReward"]),
+        ["supply line"] = (["btn_out_supply"], ["MP_SupplyLine"]),
+        ["training"] = (["btn_out_skillTraining"], ["M_SkillTraining"]),
+        ["settings"] = (["btn_out_setting"], ["MP_Setting"]),
+        ["link an address"] = (["btn_out_setting", "btn_linkEmail"], ["MP_Setting", "MP_LinkEmail"]),
+    };
+
+    /// <summary>
+    /// Opened and closed 200 times, a page leaves nothing behind: no handler on the game's shared events, no routine, tween,
+    /// lease or list entry, and no more of the heap than a page's worth. Every tenth time it is left closed long enough to
+    /// be destroyed, so that its making is repeated too. What the lobby's fight piles up meanwhile, as long as the openings
+    /// take, is measured first and is not the page's; a leak grows in each half of the openings.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void APageOpenedAndClosedManyTimesLeavesNothingBehind(string page)
+    {
+        Game.Arrange(call => Assert.Null(StageChore.PutAt(call, new MainlineNode(9, 15))));
+        EnterFight();
+        var (taps, panels) = PageSteps[page];
+        double start = Clock.Time;
+        for (int i = 0; i < 3; i++) Cycle(taps, panels);
+        double halfSeconds = (Clock.Time - start) / 3 * Repeats / 2 + Repeats / 2 / DestroyedEvery * DestroyedAfter;
+        LetClosedPanelsGo();
+
+        var counts = new List<Dictionary<string, int>> { HeldCounts.Take() };
+        Game.Run(halfSeconds);
+        LetClosedPanelsGo();
+        counts.Add(HeldCounts.Take());
+        long heapBefore = HeldCounts.Heap();
+        for (int half = 0; half < 2; half++)
+        {
+            for (int i = 1; i <= Repeats / 2; i++)
+            {
+                Cycle(taps, panels);
+                if (i % DestroyedEvery == 0) LetClosedPanelsGo();
+            }
+            LetClosedPanelsGo();
+            counts.Add(HeldCounts.Take());
+        }
+        long heapAfter = HeldCounts.Heap();
+
+        var grown = HeldCounts.Grown(counts, slack: 4).Where(entry => !BoundedCaches.Any(entry.StartsWith)).ToList();
+        output.WriteLine($"{page}: heap {heapBefore / 1024} KB -> {heapAfter / 1024} KB");
+        Assert.True(grown.Count == 0, $"{page} left behind: " + string.Join("; ", grown));
+        Assert.True(heapAfter - heapBefore < 4 << 20, $"{page}: the heap grew from {heapBefore / 1024} KB to {heapAfter / 1024} KB");
+    }
+
+    private void Cycle(string[] taps, string[] panels)
+    {
+        foreach (string tap in taps)
+        {
+            Game.WaitUntil(() => Widgets.Named(tap).Any(Widgets.IsReachable), seconds: 5);
+            Game.Tap(tap);
+        }
+        Game.WaitUntil(() => IsOpen(panels[^1]), seconds: 5);
+        Game.Run(0.3);
+        foreach (string panel in panels.Reverse())
+        {
+            if (Widgets.Named($"{panel}/btn_close").Any(Widgets.IsReachable)) Game.Tap($"{panel}/btn_close");
+            else UIManager.uiManager!.CloseOnceUI(panel);
+            Game.WaitUntil(() => !IsOpen(panel), seconds: 5);
+        }
+        Game.Run(0.2);
+    }
+
+    private static bool IsOpen(string panel) =>
+        UIManager.uiManager!.GetOnceUI(panel) is { } made && !UIManager.IsClosed(made) && made.ActiveInHierarchy;
+
+    private void LetClosedPanelsGo()
+    {
+        Game.Run(DestroyedAfter);
+        // The scenario's own records of calls, sounds and log lines are not the game's.
+        Game.Link.Sent.Clear();
+        Game.SoundsPlayed.Clear();
+        Game.LogLines.Clear();
+    }
+}
