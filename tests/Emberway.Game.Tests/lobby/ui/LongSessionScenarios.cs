@@ -2,9 +2,12 @@ namespace Emberway.Game.Tests.Lobby.UI;
 
 using Emberway.Backend.Lobby;
 using Emberway.Engine.App;
+using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Data;
 using Emberway.Rules.Lobby;
+using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;
 using Xunit.Abstractions;
 
@@ -100,6 +103,39 @@ public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScena
         Assert.True(heapAfter - heapBefore < 4 << 20, $"{page}: the heap grew from {heapBefore / 1024} KB to {heapAfter / 1024} KB");
     }
 
+    /// <summary>
+    /// An hour of auto forge in a lobby of the late game, with a player who claims, equips and sells as it goes, piles
+    /// nothing up: not the journals, the red points, the damage numbers or the fight's pools, and not the heap. Only the
+    /// settings grow, by a marker for each level and task that the analytics have sent once.
+    /// </summary>
+    [Fact]
+    public void AnHourOfAutoForgeInALateLobbyPilesNothingUp()
+    {
+        Game.Arrange(call => Assert.Null(StageChore.PutAt(call, new MainlineNode(9, 15))));
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 200_000));
+        EnterFight();
+        var player = new ScriptedPlayer(Game);
+        player.PlayUntil(() => ForgeLoopController.me!.IsContinuousForgeActive, seconds: 600);
+        player.Play(300);
+        ForgetRecords();
+        var counts = new List<Dictionary<string, int>> { HeldCounts.Take() };
+        long heapBefore = HeldCounts.Heap();
+        for (int quarter = 0; quarter < 4; quarter++)
+        {
+            player.Play(900);
+            ForgetRecords();
+            counts.Add(HeldCounts.Take());
+        }
+        long heapAfter = HeldCounts.Heap();
+
+        Assert.True(ForgeLoopController.me!.IsContinuousForgeActive);
+        var grown = HeldCounts.Grown([counts[0], .. counts], slack: 4)
+            .Where(entry => !BoundedCaches.Append("KeyValueFile.values:").Any(entry.StartsWith)).ToList();
+        output.WriteLine($"heap {heapBefore / 1024} KB -> {heapAfter / 1024} KB");
+        Assert.True(grown.Count == 0, "piled up: " + string.Join("; ", grown));
+        Assert.True(heapAfter - heapBefore < 4 << 20, $"the heap grew from {heapBefore / 1024} KB to {heapAfter / 1024} KB");
+    }
+
     private void Cycle(string[] taps, string[] panels)
     {
         foreach (string tap in taps)
@@ -124,7 +160,12 @@ public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScena
     private void LetClosedPanelsGo()
     {
         Game.Run(DestroyedAfter);
-        // The scenario's own records of calls, sounds and log lines are not the game's.
+        ForgetRecords();
+    }
+
+    /// <summary>The scenario's own records of calls, sounds and log lines are not the game's.</summary>
+    private void ForgetRecords()
+    {
         Game.Link.Sent.Clear();
         Game.SoundsPlayed.Clear();
         Game.LogLines.Clear();
