@@ -12,13 +12,13 @@ using Emberway.Rules.Data;
 /// <summary>
 /// What the game holds that a long session could pile up: the handlers on each delegate, the entries of each collection and
 /// the bundles' leases, in the statics of the game's own assemblies, and in the objects that those statics hold (the singletons and
-/// their parts), a few levels down; and the components of the scenes.
+/// their parts), a few levels down, and in the components of the scenes; and the number of those components.
 /// </summary>
 internal static class HeldCounts
 {
     private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-    private const int Depth = 4;
+    private const int Depth = 4, ComponentDepth = 2;
 
     private static readonly Assembly[] Ours =
         [typeof(Log).Assembly, typeof(Node).Assembly, typeof(ItemIds).Assembly, typeof(LobbyManager).Assembly];
@@ -48,6 +48,9 @@ internal static class HeldCounts
                 Note(counts, seen, next, $"{type.Name}.{field.Name}", value, depth);
             }
         }
+        // The panels' own parts, which no static names: what each component of the scenes holds, and its signals' listeners.
+        foreach (var component in Scenes.FindAll<Component>(includeInactive: true))
+            if (seen.Add(component)) next.Enqueue((component, ComponentDepth));
         while (next.TryDequeue(out var holder))
         {
             for (var type = holder.Holder.GetType(); type is not null && Ours.Contains(type.Assembly); type = type.BaseType)
@@ -59,6 +62,15 @@ internal static class HeldCounts
         counts["components in scenes"] = Scenes.FindAll<Component>(includeInactive: true).Count;
         return counts;
     }
+
+    /// <summary>The handlers on each static delegate of the game's own assemblies, as "Type.field": the shared events.</summary>
+    public static Dictionary<string, int> SharedHandlers() =>
+        Ours.SelectMany(assembly => assembly.GetTypes())
+            .Where(type => !type.ContainsGenericParameters && !type.Name.StartsWith('<'))
+            .SelectMany(type => type.GetFields(Statics).Where(field => typeof(Delegate).IsAssignableFrom(field.FieldType))
+                .Select(field => (Key: $"{type.Name}.{field.Name}", Handlers: field.GetValue(null) as Delegate)))
+            .GroupBy(entry => entry.Key)
+            .ToDictionary(group => group.Key, group => group.Sum(entry => entry.Handlers?.GetInvocationList().Length ?? 0));
 
     /// <summary>
     /// The entries that, in each step after the second, rose by more than <paramref name="slack"/> above all that they had

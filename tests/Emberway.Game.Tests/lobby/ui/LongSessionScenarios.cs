@@ -4,7 +4,9 @@ using Emberway.Backend.Lobby;
 using Emberway.Engine.App;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Lobby;
 using Emberway.Testing.Player;
@@ -80,10 +82,10 @@ public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScena
         double halfSeconds = (Clock.Time - start) / 3 * Repeats / 2 + Repeats / 2 / DestroyedEvery * DestroyedAfter;
         LetClosedPanelsGo();
 
-        var counts = new List<Dictionary<string, int>> { HeldCounts.Take() };
+        var counts = new List<Dictionary<string, int>> { Floor() };
         Game.Run(halfSeconds);
         LetClosedPanelsGo();
-        counts.Add(HeldCounts.Take());
+        counts.Add(Floor());
         long heapBefore = HeldCounts.Heap();
         for (int half = 0; half < 2; half++)
         {
@@ -93,7 +95,7 @@ public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScena
                 if (i % DestroyedEvery == 0) LetClosedPanelsGo();
             }
             LetClosedPanelsGo();
-            counts.Add(HeldCounts.Take());
+            counts.Add(Floor());
         }
         long heapAfter = HeldCounts.Heap();
 
@@ -118,13 +120,13 @@ public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScena
         player.PlayUntil(() => ForgeLoopController.me!.IsContinuousForgeActive, seconds: 600);
         player.Play(300);
         ForgetRecords();
-        var counts = new List<Dictionary<string, int>> { HeldCounts.Take() };
+        var counts = new List<Dictionary<string, int>> { Floor() };
         long heapBefore = HeldCounts.Heap();
         for (int quarter = 0; quarter < 4; quarter++)
         {
             player.Play(900);
             ForgetRecords();
-            counts.Add(HeldCounts.Take());
+            counts.Add(Floor());
         }
         long heapAfter = HeldCounts.Heap();
 
@@ -133,6 +135,42 @@ public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScena
             .Where(entry => !BoundedCaches.Append("KeyValueFile.values:").Any(entry.StartsWith)).ToList();
         output.WriteLine($"heap {heapBefore / 1024} KB -> {heapAfter / 1024} KB");
         Assert.True(grown.Count == 0, "piled up: " + string.Join("; ", grown));
+        Assert.True(heapAfter - heapBefore < 4 << 20, $"the heap grew from {heapBefore / 1024} KB to {heapAfter / 1024} KB");
+    }
+
+    /// <summary>
+    /// The lobby made again by each relogin of a long day, as a change of language or a lost session brings, keeps nothing
+    /// of the lobbies before it: no handler on the shared events, and neither their scenes nor their heap. (The hero goes
+    /// on meanwhile, and the monsters of each stage are their own, so the fight's parts are not compared.)
+    /// </summary>
+    [Fact]
+    public void ALobbyMadeAgainByReloginsKeepsNothingOfTheOnesBefore()
+    {
+        const string Components = "components in scenes";
+        Game.Arrange(call => Assert.Null(StageChore.PutAt(call, new MainlineNode(9, 15))));
+        EnterFight();
+        var handlers = new List<Dictionary<string, int>>();
+        var components = new List<int>();
+        long heapBefore = 0;
+        for (int relogin = 1; relogin <= 15; relogin++)
+        {
+            LoginCheck.RequestLanguageRelogin();
+            Game.EndSession(signOut: false);
+            Game.WaitUntil(() => Game.IsInLobby, seconds: 60);
+            WaitForWave();
+            Game.Run(DestroyedAfter);
+            if (relogin % 5 != 0) continue;
+            ForgetRecords();
+            handlers.Add(HeldCounts.SharedHandlers());
+            components.Add(HeldCounts.Take()[Components]);
+            if (relogin == 5) heapBefore = HeldCounts.Heap();
+        }
+        long heapAfter = HeldCounts.Heap();
+
+        var grown = HeldCounts.Grown([handlers[0], .. handlers], slack: 2);
+        Assert.True(grown.Count == 0, "kept: " + string.Join("; ", grown));
+        // A lobby has some 2,400 components, of which a wave's monsters are a few hundred.
+        Assert.True(components[^1] - components[0] < 500, $"{Components}: {string.Join(" -> ", components)}");
         Assert.True(heapAfter - heapBefore < 4 << 20, $"the heap grew from {heapBefore / 1024} KB to {heapAfter / 1024} KB");
     }
 
@@ -161,6 +199,22 @@ public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScena
     {
         Game.Run(DestroyedAfter);
         ForgetRecords();
+    }
+
+    /// <summary>
+    /// The least of each count over a few seconds: the fight's monsters, shots and sparks come and go, where what is left
+    /// behind stays.
+    /// </summary>
+    private Dictionary<string, int> Floor()
+    {
+        var floor = HeldCounts.Take();
+        for (int sample = 1; sample < 5; sample++)
+        {
+            Game.Run(1);
+            foreach (var (key, count) in HeldCounts.Take()) floor[key] = Math.Min(count, floor.GetValueOrDefault(key, int.MaxValue));
+        }
+        ForgetRecords();
+        return floor;
     }
 
     /// <summary>The scenario's own records of calls, sounds and log lines are not the game's.</summary>
