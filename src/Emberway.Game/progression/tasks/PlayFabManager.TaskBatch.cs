@@ -211,9 +211,14 @@ public sealed partial class PlayFabManager
             yield break;
         }
 
+        // A batch sent again after such a failure waits for the save's own retry, and backs off as the save does: each send
+        // of the save at once would ask a busy server every few seconds for as long as the claim waits.
         bool saved = false;
-        yield return Wait.For(battle.FlushMainlineProgressAndWaitIE(MainLoopTaskMainlineSeconds, done => saved = done));
-        if (!saved) attempt.Fail("通关记录尚未同步，请稍后重试");
+        yield return Wait.For(battle.FlushMainlineProgressAndWaitIE(
+            MainLoopTaskMainlineSeconds, done => saved = done, b_retry: mainLoopTaskBatchFailures > 0));
+        if (saved) yield break;
+        attempt.Fail("通关记录尚未同步，请稍后重试");
+        mainLoopTaskServerWait = MainlineServerWait;
     }
 
     /// <summary>
