@@ -185,12 +185,14 @@ public sealed partial class MainTaskScenarios
     /// <summary>
     /// A stage's task claimed while the server is too busy to save the stage: the batch waits for the save and tries again,
     /// and its retries leave the save to its own growing waits, not sending it again at each. Once the server takes saves
-    /// again, the stage and then the claim go through by themselves, and the claim is paid once.
+    /// again, the stage and then the claim go through by themselves, or at once for a request that sends the batch, and the
+    /// claim is paid once.
     /// </summary>
     [Theory]
-    [InlineData(Fault.Unavailable)]
-    [InlineData(Fault.TooManyRequests)]
-    public void AStageClaimWaitingOnABusyServerLeavesTheSaveToItsBackOff(Fault busy)
+    [InlineData(Fault.Unavailable, false)]
+    [InlineData(Fault.TooManyRequests, false)]
+    [InlineData(Fault.Unavailable, true)]
+    public void AStageClaimWaitingOnABusyServerLeavesTheSaveToItsBackOff(Fault busy, bool sentByARequest)
     {
         var task = ArrangeTask(MainLoopTaskType.ClearMainline);
         EnterQuietLobby();
@@ -208,7 +210,8 @@ public sealed partial class MainTaskScenarios
         Assert.True(MainLoopTaskProgress.HasPendingClaim);
 
         Game.Link.Rule = null;
-        Game.WaitUntil(() => !MainLoopTaskProgress.HasPendingOperations, seconds: 125 + 80);
+        if (sentByARequest) PlayFabManager.me!.Server_FlushMainLoopTaskOperations();
+        Game.WaitUntil(() => !MainLoopTaskProgress.HasPendingOperations, seconds: sentByARequest ? 5 : 125 + 80);
         Assert.Equal(task.taskID + 1L, ServerSerial);
         AssertBalance(task.rewardItemID, paid);
     }
