@@ -10,7 +10,8 @@ using Emberway.Game.Assets;
 using Emberway.Game.Collections.Pets;
 
 // The equipped pets, flying beside the hero at her three anchors: in front of her body when the anchor is low, behind it
-// when high. A pet is drawn on the layer of her body, since a layer outranks every order within it. Each plays its own flight loop of the rig "pet_flight" and drifts on a slow wave of its slot.
+// when high. A pet is drawn on the layer of her body, since a layer outranks every order within it. Each plays its own
+// flight loop of the rig "pet_flight" and drifts on a slow wave of its slot.
 public sealed partial class MainRole
 {
     public const string PetBundleName = "battle_pet";

@@ -64,7 +64,11 @@ public sealed partial class PlayFabManager
     private bool b_mainLoopTaskMutationNotCommitted;
 
     /// <summary>Sends the pending operations now. The callback gets a text that is fit to show.</summary>
-    public void Server_FlushMainLoopTaskOperations(Action<bool, string>? callback = null)
+    public void Server_FlushMainLoopTaskOperations(Action<bool, string>? callback = null) =>
+        FlushMainLoopTaskOperations(callback, b_retry: false);
+
+    /// <param name="b_retry">Sent by the batch's own retry, after a failure, rather than for a claim or a caller now.</param>
+    private void FlushMainLoopTaskOperations(Action<bool, string>? callback, bool b_retry)
     {
         MainLoopTaskProgress.FlushJournal();
         if (!MainLoopTaskProgress.HasServerData)
@@ -97,7 +101,7 @@ public sealed partial class PlayFabManager
         else
         {
             b_mainLoopTaskBatchInFlight = true;
-            StartRoutine(FlushMainLoopTaskOperationsIE());
+            StartRoutine(FlushMainLoopTaskOperationsIE(b_retry));
         }
     }
 
@@ -167,12 +171,12 @@ public sealed partial class PlayFabManager
         return false;
     }
 
-    private IEnumerator<Wait> FlushMainLoopTaskOperationsIE()
+    private IEnumerator<Wait> FlushMainLoopTaskOperationsIE(bool b_retry)
     {
         var attempt = new TaskBatchAttempt();
         mainLoopTaskServerWait = null;
         foreach (var step in (IEnumerator<Wait>[])
-                 [FlushClaimedMainlineIE(attempt), FlushClaimedForgeWorkIE(attempt), FlushClaimedGoldIE(attempt),
+                 [FlushClaimedMainlineIE(attempt, b_retry), FlushClaimedForgeWorkIE(attempt), FlushClaimedGoldIE(attempt),
                   TakeMainLoopTaskWalletIE(attempt),
                   SendMainLoopTaskBatchIE(attempt)])
         {
@@ -198,7 +202,7 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>The backend judges a level to clear by its own record of the mainline, so that has to arrive first.</summary>
-    private IEnumerator<Wait> FlushClaimedMainlineIE(TaskBatchAttempt attempt)
+    private IEnumerator<Wait> FlushClaimedMainlineIE(TaskBatchAttempt attempt, bool b_retry)
     {
         var claim = list_mainLoopTaskBatchOperations.FindLast(
             operation => operation is { IsClaim: true, taskType: MainLoopTaskType.ClearMainline });
@@ -211,9 +215,13 @@ public sealed partial class PlayFabManager
             yield break;
         }
 
+        // The batch's own retry waits for the save's own retry, and backs off as the save does: each send of the save at
+        // once would ask a busy server every few seconds for as long as the claim waits.
         bool saved = false;
-        yield return Wait.For(battle.FlushMainlineProgressAndWaitIE(MainLoopTaskMainlineSeconds, done => saved = done));
-        if (!saved) attempt.Fail("通关记录尚未同步，请稍后重试");
+        yield return Wait.For(battle.FlushMainlineProgressAndWaitIE(MainLoopTaskMainlineSeconds, done => saved = done, b_retry));
+        if (saved) yield break;
+        attempt.Fail("通关记录尚未同步，请稍后重试");
+        mainLoopTaskServerWait = MainlineServerWait;
     }
 
     /// <summary>
@@ -398,7 +406,7 @@ public sealed partial class PlayFabManager
     {
         yield return Wait.RealSeconds(delaySeconds);
         co_mainLoopTaskBatchRetry = null;
-        Server_FlushMainLoopTaskOperations();
+        FlushMainLoopTaskOperations(null, b_retry: true);
     }
 
     private void ForgetMainLoopTaskBatch()

@@ -18,9 +18,9 @@ public sealed partial class PlayFabManager
     private static readonly RetrySchedule MainLoopTaskReloadRetry = RetrySchedule.Doubling(5, 60, jitterSeconds: 1);
 
     /// <summary>
-    /// Null when the last call of the tasks was answered; else it found the server out, down or busy, and this is the wait
-    /// that the server asked for, 0 when it named none. Only such failures grow the retries' waits: a refusal of the server
-    /// that answered speaks of the tasks, and goes again at the first wait.
+    /// Null when the last call of the tasks was answered; else it found the server out, down or busy, or a claim's stage was
+    /// not saved in time, and this is the wait that the server asked for, 0 when it named none. Only such failures grow the
+    /// retries' waits: a refusal of the server that answered speaks of the tasks, and goes again at the first wait.
     /// </summary>
     private float? mainLoopTaskServerWait;
 

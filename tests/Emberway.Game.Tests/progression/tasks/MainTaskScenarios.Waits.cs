@@ -4,6 +4,7 @@ using Emberway.Backend.Progression;
 using Emberway.Backend.Progression.Online;
 using Emberway.Engine.App;
 using Emberway.Game.Forge;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
@@ -179,6 +180,40 @@ public sealed partial class MainTaskScenarios
         Assert.Empty(toasts);
         Assert.InRange(seconds, 0, 10);
         AssertTheGoldCountsOnBothSides(next, () => true);
+    }
+
+    /// <summary>
+    /// A stage's task claimed while the server is too busy to save the stage: the batch waits for the save and tries again,
+    /// and its retries leave the save to its own growing waits, not sending it again at each. Once the server takes saves
+    /// again, the stage and then the claim go through by themselves, or at once for a request that sends the batch, and the
+    /// claim is paid once.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.Unavailable, false)]
+    [InlineData(Fault.TooManyRequests, false)]
+    [InlineData(Fault.Unavailable, true)]
+    public void AStageClaimWaitingOnABusyServerLeavesTheSaveToItsBackOff(Fault busy, bool sentByARequest)
+    {
+        var task = ArrangeTask(MainLoopTaskType.ClearMainline);
+        EnterQuietLobby();
+        Game.AllowError("[MainLoopTask]");
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        const string save = "SaveLobbyMainlineProgress";
+        Game.Link.Rule = call => call.Name == save ? busy : Fault.None;
+        Assert.True(LobbyIdleBattleController.me!.TryRestoreCompletedNode(new(task.targetChapter, task.targetStage)));
+        FinishAndClaim();
+
+        int before = Game.Link.CallsTo(save).Count;
+        Game.Run(600);
+        // The save's own schedule over ten minutes, with the claim's first send at once: 15, 30, 60 and then 120 s apart.
+        Assert.InRange(Game.Link.CallsTo(save).Count - before, 4, 12);
+        Assert.True(MainLoopTaskProgress.HasPendingClaim);
+
+        Game.Link.Rule = null;
+        if (sentByARequest) PlayFabManager.me!.Server_FlushMainLoopTaskOperations();
+        Game.WaitUntil(() => !MainLoopTaskProgress.HasPendingOperations, seconds: sentByARequest ? 5 : 125 + 80);
+        Assert.Equal(task.taskID + 1L, ServerSerial);
+        AssertBalance(task.rewardItemID, paid);
     }
 
     /// <summary>Queues some gold for the server, and measures how long it is held back.</summary>

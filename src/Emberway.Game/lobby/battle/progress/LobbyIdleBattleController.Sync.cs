@@ -41,9 +41,15 @@ public sealed partial class LobbyIdleBattleController
 
     /// <summary>For requests that the server judges by the saved position. Giving up cancels nothing.</summary>
     /// <param name="action_callback">Told whether the server holds the current position.</param>
-    public IEnumerator<Wait> FlushMainlineProgressAndWaitIE(float timeoutSeconds, Action<bool>? action_callback)
+    /// <param name="b_retry">
+    /// The caller's own retry, not a player's tap: a save that failed and waits for its next try is left to it, so that a
+    /// busy server is not asked at every retry of the caller's.
+    /// </param>
+    public IEnumerator<Wait> FlushMainlineProgressAndWaitIE(
+        float timeoutSeconds, Action<bool>? action_callback, bool b_retry = false)
     {
-        FlushMainlineProgressForRequest();
+        if (!b_retry || mainlineProgressFailures == 0 || co_mainlineProgressSync is not { IsRunning: true })
+            FlushMainlineProgressForRequest();
         yield return Wait.Until(() => IsMainlineProgressSaved, Math.Max(1, timeoutSeconds));
         action_callback?.Invoke(IsMainlineProgressSaved);
     }
