@@ -262,14 +262,16 @@ public sealed class Store
     }
 
     /// <summary>
-    /// The failure's text is the plug-in's own, which it sends only after a booking that held no order. The game's other
+    /// The failure's code is the plug-in's for an order that the server refused, or its text is the plug-in's own, which it
+    /// sends only after a booking that held no order. The game's other
     /// failures after Pay, a wait that ran out or a session that ended, may still see the order held; so may its wait for
     /// the plug-in's answer, which an absence longer than the sheet's wait ends under the plug-in's reason, with a code of
     /// its own.
     /// </summary>
     private static bool MadeNoOrder(string failure) =>
-        !failure.Contains($"code:{CoroutineHelper.PayTimedOutCode} ", StringComparison.Ordinal)
-        && NoOrderReasons.Any(reason => failure.Contains($"[{reason}]", StringComparison.Ordinal));
+        failure.StartsWith($"code:{DesktopSdkPlugin.OrderRefused} ", StringComparison.Ordinal)
+        || (!failure.Contains($"code:{CoroutineHelper.PayTimedOutCode} ", StringComparison.Ordinal)
+            && NoOrderReasons.Any(reason => failure.Contains($"[{reason}]", StringComparison.Ordinal)));
 
     /// <summary>
     /// A payment sheet that no purchase of the soak opened came from a tap on a gift sold for money, such as training's paid

@@ -220,9 +220,11 @@ public sealed partial class GoogleZqSdkProvider
             (code, message) => FinishPayment(code switch
             {
                 1 => StorePaymentResult.CancelledByPlayer(pendingProductID),
-                // No order was made, so the player is told that nothing was charged, not to beware of paying twice.
-                Native.DesktopSdkPlugin.OrderNotCreated => StorePaymentResult.Failure(pendingProductID, "order_not_created",
-                    code.ToString(CultureInfo.InvariantCulture), StorePaymentStatus.Failed),
+                // No order was made: the player is told why the server refused one, or that nothing was charged, and not
+                // to beware of paying twice.
+                Native.DesktopSdkPlugin.OrderNotCreated or Native.DesktopSdkPlugin.OrderRefused => StorePaymentResult.Failure(
+                    pendingProductID, code == Native.DesktopSdkPlugin.OrderRefused ? PaymentTexts.RefusalReason(message)
+                        : "order_not_created", code.ToString(CultureInfo.InvariantCulture), StorePaymentStatus.Failed),
                 _ => StorePaymentResult.Failure(pendingProductID, "native_purchase_failed", code.ToString(CultureInfo.InvariantCulture), StorePaymentStatus.Failed),
             }));
     }

@@ -84,6 +84,32 @@ public static class PaymentTexts
         ["L_mall_invalid_product"] = "invalid_product",
     };
 
+    /// <summary>Reasons for opening no order that have a text of their own, none warning of paying twice.</summary>
+    private static readonly HashSet<string> SaleRefusals = new(StringComparer.Ordinal)
+    {
+        "purchase_not_available", "product_disabled", "condition_not_met", "purchases_closed", "purchase_limit_reached",
+        "already_purchased", "session_changed", "login_required", "invalid_product", "product_config_mismatch",
+    };
+
+    /// <summary>The server's other names for some of them.</summary>
+    private static readonly Dictionary<string, string> RefusalAliases = new(StringComparer.Ordinal)
+    {
+        ["product_not_found"] = "invalid_product",
+        ["product_config_invalid"] = "product_config_mismatch",
+    };
+
+    /// <summary>
+    /// The reason shown when the server opened no order: its own where it has a text, such as a pack at its limit, and else
+    /// that the product cannot be bought now (a stage not reached, a bank not full, an account that may not buy). Nothing
+    /// was charged, so the text never warns of paying twice.
+    /// </summary>
+    public static string RefusalReason(string? serverReason)
+    {
+        string reason = serverReason?.Trim() ?? "";
+        if (RefusalAliases.TryGetValue(reason, out string? alias)) return alias;
+        return SaleRefusals.Contains(reason) ? reason : "purchase_not_available";
+    }
+
     /// <param name="code">A server's error code; without one the text says "CLIENT_" and the reason.</param>
     public static string FormatError(string? code, string reason)
     {

@@ -329,7 +329,7 @@ public sealed class OfferPopupScenarios : GameTest
         Game.Link.Impostor = call => call.Name == "CreatePaymentOrder" ? new { success = false, error = "declined" } : null;
         NativeSheet.Current!.BtnConfirm();
         string failure = PaymentTexts.LocalizeError(StorePaymentResult.Failure(
-            "pack_coin_blessing", "native_purchase_failed", "-1010", StorePaymentStatus.Failed).ErrorTerm);
+            "pack_coin_blessing", "purchase_not_available", "-1010", StorePaymentStatus.Failed).ErrorTerm);
         Game.WaitUntil(() => Widgets.ToastTexts().Count > 0);
         Game.Step();
         Assert.Equal([failure], Widgets.ToastTexts());

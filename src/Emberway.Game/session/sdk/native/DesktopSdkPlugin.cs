@@ -15,6 +15,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Game.Store.Payment;
+using Emberway.Rules.Platform;
 using Emberway.Rules.Store;
 
 /// <summary>
@@ -42,9 +43,15 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
 
     /// <summary>
     /// The pay answer's code when the order could not be asked for, since the server could not be reached: no order was made,
-    /// so nothing was charged. A server that answered and refused says -1010.
+    /// so nothing was charged.
     /// </summary>
     public const int OrderNotCreated = -1011;
+
+    /// <summary>
+    /// The pay answer's code when the server answered and opened no order: nothing was charged. The answer's message is the
+    /// server's reason, a word such as "purchase_limit_reached".
+    /// </summary>
+    public const int OrderRefused = -1010;
     private const string Tag = "[NativeSdk] ";
     public const double SlowStartSeconds = 20;
 
@@ -189,7 +196,7 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
             var order = reply.FunctionResult;
             if (reply.Error is not null || !order.Get("success").IsTrue())
             {
-                CoroutineHelper.SendMessage("PayCallback", "-2,-1010," + Uri.EscapeDataString(order.Get("error").Text()));
+                Refuse(reply.Error?.Error ?? order.Get("error").Text());
                 return;
             }
 
@@ -207,9 +214,20 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
         }, error =>
         {
             EndWait();
-            int code = error.IsTransportFailure ? OrderNotCreated : -1010;
-            CoroutineHelper.SendMessage("PayCallback", $"-2,{code}," + Uri.EscapeDataString(error.ErrorMessage ?? ""));
+            if (error.IsTransportFailure)
+                CoroutineHelper.SendMessage("PayCallback", $"-2,{OrderNotCreated}," + Uri.EscapeDataString(error.ErrorMessage ?? ""));
+            else Refuse(error.Error == BackendErrorCode.NotAuthenticated ? "login_required" : error.Error.ToString());
         });
+    }
+
+    /// <summary>
+    /// The server opened no order. Its reason goes with the answer, a word and never the server's English message, so that
+    /// the game can tell the player why.
+    /// </summary>
+    private static void Refuse(string reason)
+    {
+        Log.Info(Tag + "the server opened no order: " + reason);
+        CoroutineHelper.SendMessage("PayCallback", $"-2,{OrderRefused}," + Uri.EscapeDataString(reason));
     }
 
     /// <summary>

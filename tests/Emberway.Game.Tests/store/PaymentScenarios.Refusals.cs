@@ -1,0 +1,49 @@
+namespace Emberway.Game.Tests.Store;
+
+using Emberway.Engine.Localization;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store.Payment;
+using Emberway.Testing;
+using Emberway.Engine.App;
+using Emberway.Testing.Scenario;
+
+public sealed partial class PaymentScenarios
+{
+    /// <summary>
+    /// The server opens no order for a payment: the toast names its reason under the refusal's code, in the player's
+    /// language, and never warns of a charge, since there was none. A failure of the payment provider itself keeps its own
+    /// text.
+    /// </summary>
+    [Theory]
+    [InlineData("purchase_limit_reached", "-1010 [purchase_limit_reached]", Localization.Korean)]
+    [InlineData("already_purchased", "-1010 [already_purchased]", Localization.English)]
+    [InlineData("piggy_bank_not_full", "-1010 [purchase_not_available]", Localization.TraditionalChinese)]
+    [InlineData("product_not_found", "-1010 [invalid_product]", Localization.English)]
+    [InlineData("server busy", "-1010 [purchase_not_available]", Localization.SimplifiedChinese)]
+    [InlineData("provider", "-1009 [native_purchase_failed]", Localization.English)]
+    public void APaymentForWhichTheServerOpensNoOrderSaysWhy(string refusal, string codeLine, string language)
+    {
+        EnterLobbyWithItsStorePrepared();
+        LG.SetLanguage(language);
+        Localization.Refresh();
+        Display.Resize(360, 640);
+        int diamonds = ServerDiamonds;
+        if (refusal == "provider") UseMode(NativeSdkMode.Error);
+        else if (refusal == "server busy") Game.Link.Rule = call => call.Name == "CreatePaymentOrder" ? Fault.Unavailable : Fault.None;
+        else Game.Link.Impostor = call => call.Name == "CreatePaymentOrder" ? new { success = false, error = refusal } : null;
+
+        BuyDiamonds();
+        if (refusal != "provider") Game.PayOnTheSheet();
+        Game.WaitUntil(() => Widgets.ToastTexts().Count > 0, 60);
+        string reason = codeLine[(codeLine.IndexOf('[') + 1)..^1];
+        Assert.Equal([$"{PaymentTexts.CodePrefix}{codeLine}\n{LG.St("L_payment_" + reason)}"], Widgets.ToastTexts());
+        if (refusal == "purchase_limit_reached") Game.Photograph("payment-refused-ko");
+
+        Game.Link.Rule = null;
+        Game.Run(10);
+        Assert.Equal((diamonds, false), (ServerDiamonds, PluginHoldsAnOrder));
+        Assert.Empty(Game.Link.CallsTo("DeliverPurchase"));
+        LG.SetLanguage(Localization.English);
+    }
+}
