@@ -247,9 +247,10 @@ public sealed class CombatPowerManager : Component
 
     /// <summary>
     /// Where the template puts the panel, unless it plays in front of a popup whose title it would sit on: then it moves
-    /// off the title, up onto the popup's edge, where it covers only what lies behind the popup, as long as the currency
-    /// bar, whose gold the upgrade spent, stays clear above it; else the shorter way, up or down under the title, so that
-    /// the popup's name still reads. Down, it would lie on the popup's first row, as on the hero's level and its caption.
+    /// off the title, up above the popup's top edge, where it covers only what lies behind the popup, as long as the
+    /// currency bar, whose gold the upgrade spent, stays clear above it; failing that, up off the title alone onto the
+    /// popup's band; else the shorter way, up or down under the title, so that the popup's name still reads. Down, it would
+    /// lie on the popup's first row, as on the hero's level and its caption.
     /// </summary>
     private void Place(Node panel, bool clearPopupTitle)
     {
@@ -261,20 +262,28 @@ public sealed class CombatPowerManager : Component
             || PopupBackdrop.OnScreen().LastOrDefault()?.Parent?.Find("window/Title") is not { ActiveInHierarchy: true, Parent: { } window } title)
             return;
         // Both as they come to rest, whatever their pose now: the panel, which its plate fills, at the place's origin, and
-        // the title in its window, which may still be scaling in.
-        var (plateBox, inWindow) = (panel.Rect.Box, Canvases.BoxIn(title, window));
-        Vector2 AtRest(Vector2 point)
+        // the title and the window's edge in the window, which may still be scaling in.
+        var plateBox = panel.Rect.Box;
+        Box AtRest(Box inWindow)
         {
-            var local = place.PointToLocal(window.FromParentSpace(window.LocalPosition + new Vector3(point, 0)));
-            return new(local.X, local.Y);
+            Vector2 Point(Vector2 point)
+            {
+                var local = place.PointToLocal(window.FromParentSpace(window.LocalPosition + new Vector3(point, 0)));
+                return new(local.X, local.Y);
+            }
+            var (from, to) = (Point(inWindow.Min), Point(inWindow.Max));
+            return Box.FromCorners(Vector2.Min(from, to), Vector2.Max(from, to));
         }
-        var (from, to) = (AtRest(inWindow.Min), AtRest(inWindow.Max));
-        var titleBox = Box.FromCorners(Vector2.Min(from, to), Vector2.Max(from, to));
+        var titleBox = AtRest(Canvases.BoxIn(title, window));
         if (!plateBox.Overlaps(titleBox)) return;
-        float up = titleBox.Max.Y - plateBox.Min.Y, down = plateBox.Max.Y - titleBox.Min.Y;
-        bool roomAbove = ItemManager.me.OrNull()?.goldExpCom.OrNull()?.Node is { ActiveInHierarchy: true, HasRect: true } bar
-            && plateBox.Max.Y + up <= Canvases.ExtentIn(bar, place).Y;
-        rect.AnchoredPosition = placedAt.Value with { Y = placedAt.Value.Y + (roomAbove || up <= down ? up : -down) };
+        float aboveEdge = AtRest(window.Rect.Box).Max.Y - plateBox.Min.Y;
+        float offTitle = titleBox.Max.Y - plateBox.Min.Y, down = plateBox.Max.Y - titleBox.Min.Y;
+        float? barBottom = ItemManager.me.OrNull()?.goldExpCom.OrNull()?.Node is { ActiveInHierarchy: true, HasRect: true } bar
+            ? Canvases.ExtentIn(bar, place).Y
+            : null;
+        bool Fits(float lift) => plateBox.Max.Y + lift <= barBottom;
+        float shift = Fits(aboveEdge) ? aboveEdge : Fits(offTitle) || offTitle <= down ? offTitle : -down;
+        rect.AnchoredPosition = placedAt.Value with { Y = placedAt.Value.Y + shift };
     }
 
     private void ShowCount(long power) => tx_combatPowerNow.Text = UIManager.ToThousand(power);

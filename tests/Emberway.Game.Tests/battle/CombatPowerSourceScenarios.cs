@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Battle;
 
+using Emberway.Engine.App;
 using Emberway.Engine.UI;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
@@ -47,7 +48,8 @@ public sealed class CombatPowerSourceScenarios : ProgressionScenario
     /// <summary>
     /// A hero level bought on the hero's page, and a room raised in the camp's room popup, show their change of power in
     /// front of the page and the popup that the player is looking at, with its caption inside its plate, and clear of the
-    /// popup's title.
+    /// popup's title and, where the balances leave the room, above the popup's top edge: on a tall screen and on the 3:4
+    /// stage of a wide window, where the room is least.
     /// </summary>
     [Fact]
     public void AnUpgradeOnAPageShowsItsChangeOfPowerInFrontOfIt()
@@ -56,12 +58,19 @@ public sealed class CombatPowerSourceScenarios : ProgressionScenario
         var panel = Game.Find("tf_combatPowerUpEf");
         var plate = Game.Find("tf_combatPowerUpEf/plate").Require<Image>();
 
-        Game.Tap("btn_out_hero");
-        Game.WaitFor<UI_MainRoleEdit>();
-        Game.Tap("btn_upgrade_damage");
-        AssertInFront("hero");
-        Game.Tap("MP_MainRoleEdit/btn_close");
-        Game.Run(2);
+        foreach (var (width, height) in ((int, int)[])[(1080, 1920), (600, 800)])
+        {
+            Display.Resize(width, height);
+            Game.Tap("btn_out_hero");
+            Game.WaitFor<UI_MainRoleEdit>();
+            Game.Tap("btn_upgrade_damage");
+            AssertInFront($"hero_{width}x{height}");
+            Assert.True(Canvases.ScreenBox(plate.Node).Y >= Canvases.ScreenBox(Game.Find("MP_MainRoleEdit/window")).Max.Y - 1,
+                $"the change of power sits on the hero's page's top edge at {width}x{height}");
+            Game.Tap("MP_MainRoleEdit/btn_close");
+            Game.Run(2);
+        }
+        Display.Resize(1080, 1920);
 
         Game.Tap("btn_out_camp");
         Game.WaitFor<UI_Camp>();
@@ -84,7 +93,7 @@ public sealed class CombatPowerSourceScenarios : ProgressionScenario
             Assert.True(plateBox.Grown(1).Contains(caption.Min) && plateBox.Grown(1).Contains(caption.Max),
                 $"the caption {caption} leaves its plate {plateBox}");
             var title = Canvases.ScreenBox(Widgets.Named("window/Title").Last(Widgets.IsShown));
-            Assert.False(plateBox.Overlaps(title), $"the change of power {plateBox} sits on the {page}'s title {title}");
+            Assert.False(plateBox.Grown(-1).Overlaps(title), $"the change of power {plateBox} sits on the {page}'s title {title}");
             var bar = Canvases.ScreenBox(Game.Find("GoldExp"));
             Assert.False(plateBox.Overlaps(bar), $"the change of power {plateBox} sits on the balances {bar}");
             // Nor under the title, on what the popup shows first: the hero's level and its caption, the room's name.

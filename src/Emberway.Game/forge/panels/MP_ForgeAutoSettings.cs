@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Forge.Guide;
 using Emberway.Game.Presentation;
@@ -34,6 +35,12 @@ public sealed class MP_ForgeAutoSettings : Component
     public Toggle toggle_affixFilter = null!;
     public Node obj_affixPanel = null!, obj_batchLock = null!;
     public Label tx_batchCount = null!, tx_unlockTip = null!, tx_start = null!;
+
+    /// <summary>
+    /// The start button's face: its own, and grey while the chosen size is locked and no video opens it, so that it does not
+    /// look as if it would start. It still takes the tap, which tells how to unlock that size.
+    /// </summary>
+    public Sprite? sp_startButton, sp_lockedStartButton;
 
     private readonly List<AffixToggleView> list_affixViews = [];
     private ForgeLoopController controller = null!;
@@ -202,7 +209,10 @@ public sealed class MP_ForgeAutoSettings : Component
         bool limitHit = offersAd && ADPurchaseProgress.GetDailyCount(AdOffer) >= StoreAdProducts.VideoProductDailyLimit;
         if (offersAd && bonus != "") tx_start.Text = bonus;
         else tx_start.Term = limitHit ? "L_todayismax" : startButtonTerm;
-        StoreGiftPackCatalog.RefreshADPrice(tx_start, AdOffer, 1, offersAd && !limitHit && bonus == "", scale: 0.5f);
+        bool adShown = offersAd && !limitHit && bonus == "";
+        StoreGiftPackCatalog.RefreshADPrice(tx_start, AdOffer, 1, adShown, scale: 0.5f);
+        if (btn_start.Node.Get<Image>() is { } face && (locked && !adShown ? sp_lockedStartButton : sp_startButton) is { } sprite)
+            face.Sprite = sprite;
     }
 
     private string DescribeUnlock() => ForgeDataTables.GetAutoBatchUnlockDescription(

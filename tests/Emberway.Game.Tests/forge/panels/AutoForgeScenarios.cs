@@ -94,10 +94,10 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         bool Locked() => Game.Shows("obj_batchLock");
         bool VideoOffered() => Game.Find("btn_Start").FindBelow(StoreGiftPackCatalog.AdBadgeName) is { } badge && Widgets.IsShown(badge);
         while (!Locked()) Game.Tap("btn_BatchNext");
-        Assert.True(VideoOffered());
+        Assert.Equal((true, "btn_green"), (VideoOffered(), StartFace()));
 
         Game.Tap("btn_BatchNext");
-        Assert.Equal((true, false, "Start"), (Locked(), VideoOffered(), Game.TextOf("btn_Start").Trim()));
+        Assert.Equal((true, false, "Start", "btn_grey"), (Locked(), VideoOffered(), Game.TextOf("btn_Start").Trim(), StartFace()));
         string tip = Game.TextOf("tx_UnlockTip");
         Game.Tap("btn_Start");
         Assert.Null(NativeSheet.Current);
@@ -137,7 +137,8 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
 
     /// <summary>
     /// Stepping the count past a lock brings the tip that tells how to open it, and takes it away again: the window keeps
-    /// its place and size, so the buttons stay under the finger.
+    /// its place and size, so the buttons stay under the finger. The start button turns grey on the locked count, and green
+    /// again below it.
     /// </summary>
     [Theory]
     [InlineData(360, 640)]
@@ -156,11 +157,12 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Game.Tap("btn_BatchNext");
         Game.Run(1);
         Assert.Equal("Clear stage 4-10 to unlock", Game.TextOf("tx_UnlockTip"));
-        Assert.Equal((window, next), (Window(), Next()));
+        Assert.Equal((window, next, "btn_grey"), (Window(), Next(), StartFace()));
+        Game.Photograph($"auto-forge-locked-count-{width}x{height}");
         Game.Tap("btn_BatchPrevious");
         Game.Run(1);
         Assert.Equal("", Game.TextOf("tx_UnlockTip"));
-        Assert.Equal((window, next), (Window(), Next()));
+        Assert.Equal((window, next, "btn_green"), (Window(), Next(), StartFace()));
     }
 
     [Fact]
@@ -419,6 +421,8 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Start(arrange: Veteran);
         OpenSettings(batch);
     }
+
+    private string StartFace() => Game.Find("btn_Start").Require<Image>().Sprite!.Name;
 
     private void OpenSettings(int batch)
     {

@@ -19,6 +19,7 @@ using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Language;
@@ -69,7 +70,8 @@ public sealed class LobbyEntryScenarios : BattleScenario
     /// Side by side, in a new player's lobby and in one where everything has opened, no two captions of the entries come
     /// nearer than one and a half times the size of their letters, so that each reads as its own, also in the smallest
     /// window, where the letters are only a few pixels tall: the piggy bank's beside the sign-in's or the boost's, and
-    /// training beside supplies.
+    /// training beside supplies. Nor does a caption of an outer column come nearer the window's edge than half that size,
+    /// as a four-letter Chinese one would at the edge of a phone's window.
     /// </summary>
     [Theory]
     [InlineData("en-US", 1, 1)]
@@ -90,15 +92,20 @@ public sealed class LobbyEntryScenarios : BattleScenario
             Game.Run(1);
             var captions = Game.Find("0_Main").GetAllBelow<Label>()
                 .Where(label => label.Node.Name == "Label" && label.Node.Parent?.Find("Icon") is not null && Widgets.IsShown(label.Node))
-                .Select(label => (label.Text, Box: Widgets.TextBox(label), Em: Em(label)))
+                .Select(label => (label.Text, Box: Widgets.TextBox(label), Em: Em(label),
+                    Side: LobbySideEntries.Columns.Contains(label.Node.Parent!.Parent?.Name)))
                 .ToList();
             Assert.Contains(captions, caption => caption.Text == LG.St("L_entry_piggy"));
             var touching = captions.SelectMany((one, i) => captions.Skip(i + 1)
                     .Where(other => one.Box.Grown(one.Em * 1.5f).Overlaps(other.Box))
                     .Select(other => $"{one.Text} / {other.Text}"))
                 .ToList();
+            var atTheEdge = captions.Where(caption => caption.Side)
+                .Where(caption => caption.Box.X < caption.Em / 2 || caption.Box.Max.X > width - caption.Em / 2)
+                .Select(caption => $"{caption.Text} {caption.Box}");
             Game.Photograph($"entry_captions_{locale}_{chapter}-{stage}_{width}x{height}");
             Assert.True(touching.Count == 0, $"{width}x{height}: " + string.Join(", ", touching));
+            Assert.True(!atTheEdge.Any(), $"{width}x{height}, at the window's edge: " + string.Join(", ", atTheEdge));
         }
     }
 
