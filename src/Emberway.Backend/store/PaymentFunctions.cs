@@ -77,7 +77,10 @@ internal static class PaymentFunctions
             ? done
             : Refuse("order_not_found");
 
-    /// <summary>The receipt of the order's delivery, or null when the token is no paid order of this product.</summary>
+    /// <summary>
+    /// The receipt of the order's delivery, or null when the token is no paid order of this product. A refusal, with
+    /// "success" false, when the tables no longer hold the product.
+    /// </summary>
     /// <param name="replay">Whether an order that was delivered already gets its receipt again, or nothing.</param>
     public static JsonNode? Deliver(Call call, string productID, string token, string orderID = "", bool replay = true)
     {
@@ -85,6 +88,9 @@ internal static class PaymentFunctions
             || (orderID != "" && orderID != order.orderID))
             return null;
         if (order.IsDelivered) return replay ? call.WithBalancesNow(Json.Parse(order.receipt)) : null;
+        // The pack was taken out of the tables since it was paid, or a bad row stops every pack: a delivery now would grant
+        // nothing and close the order for good. It stays open, and a delivery once the tables hold it again grants it.
+        if (!Holds(StoreCatalog.Of(call), productID)) return Json.Parse(Json.Write(Refuse("product_config_invalid")));
 
         var granted = Grant(call, order);
         call.Section<StoreState>().openOrders.Remove(token);
@@ -97,6 +103,10 @@ internal static class PaymentFunctions
         order.receipt = Json.Write(receipt);
         return Json.Parse(order.receipt);
     }
+
+    /// <summary>Whether the tables hold the row that a delivery of the product grants.</summary>
+    private static bool Holds(StoreCatalog catalog, string productID) =>
+        catalog.MoneyLine(productID) >= 0 || catalog.VipLine(productID) >= 0 || catalog.FindPack(productID) is not null;
 
     /// <returns>Why it cannot be sold now, or null.</returns>
     public static string? CheckSellable(Call call, string productID, out int line)

@@ -54,7 +54,7 @@ internal static class StoreRowFunctions
         var catalog = StoreCatalog.Of(call);
         int line = call.Args.Int("rc_storeItemLine");
         if (line < 0 || line >= catalog.Money.Count) return "0";
-        return PaidDelivery(call, catalog.Money[line].playfabID) is null ? "0" : catalog.Money[line]._count.ToString();
+        return PaidDelivery(call, catalog.Money[line].playfabID)?["success"].IsTrue() == true ? catalog.Money[line]._count.ToString() : "0";
     }
 
     /// <summary>A gift pack, with its receipt; refused without a paid order for it.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Emberway.Backend.Store;
 
 using Emberway.Backend.Frame;
+using Emberway.Core.Json;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Session;
 using Emberway.Rules.Store;
@@ -26,7 +27,8 @@ internal static class VipCardFunctions
         var cards = StoreCatalog.Of(call).VipCards;
         string token = call.Args.Text("rc_checkItemArr", "").Trim();
         if (line < 0 || line >= cards.Count || token is "" or "null" || call.Args.Int("rc_buyCount", 1) != 1) return Refused;
-        return PaymentFunctions.Deliver(call, cards[line].playfabID, token, replay: false) is { } receipt ? receipt : Refused;
+        return PaymentFunctions.Deliver(call, cards[line].playfabID, token, replay: false) is { } receipt && receipt["success"].IsTrue()
+            ? receipt : Refused;
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberway.Backend.Tests.Store;
 
 using Emberway.Backend.Lobby;
@@ -81,6 +83,41 @@ public sealed class PaymentTests : StoreTest
         Assert.Equal(tokens.Length * booked[0]["usdCents"].ToInt(),
             Server.WithAccount(Player.PlayFabId, call => call.Section<StoreState>().spentCents));
         if (limit > 0) Assert.Equal(soldOut, Order(productID)["error"].Text());
+    }
+
+    /// <summary>
+    /// A pack paid for and then gone from the tables, taken out or stopped with the rest by a bad row: its delivery is
+    /// refused and grants nothing, and the order stays open, so that once the tables hold the pack again (the next run)
+    /// the same order grants it.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APaidPackThatTheTablesNoLongerHoldIsRefusedAndDeliveredOnceTheyDo(bool b_packRemoved)
+    {
+        const string Pack = "pack_hammer_popup";
+        var packs = Tables.Get<StoreGiftPackDataClassObject>(StoreTableNames.GiftPack);
+        var rows = packs.Table.Rows.ToArray();
+        string token = Order(Pack)["token"].Text();
+        var rewards = Tables.Get<PackDataClassObject>(StoreTableNames.Pack).Table.Rows[rows.Single(row => row.playfabID == Pack)._line]
+            .id.Split('|').Select(pair => pair.Split('=').Select(number => int.Parse(number, CultureInfo.InvariantCulture)).ToArray())
+            .GroupBy(pair => pair[0], pair => pair[1]).ToDictionary(group => group.Key, group => group.Sum());
+        var before = rewards.Keys.ToDictionary(item => item, Balance);
+
+        // A row twice is a bad row: it stops every pack.
+        var broken = new StoreGiftPackDataClassObject { Name = StoreTableNames.GiftPack };
+        broken.SetRows(b_packRemoved ? rows.Where(row => row.playfabID != Pack) : [.. rows, rows[0]]);
+        Tables.Add(broken);
+
+        var refused = Deliver(Pack, token);
+        Assert.Equal((false, "product_config_invalid"), (refused["success"].IsTrue(), refused["error"].Text()));
+        Assert.All(rewards, reward => Assert.Equal(before[reward.Key], Balance(reward.Key)));
+        Assert.Equal(0, Server.WithAccount(Player.PlayFabId, call => call.Section<StoreState>().spentCents));
+
+        Tables.Add(packs);
+        Reopen();
+        Assert.True(Deliver(Pack, token)["success"].IsTrue());
+        Assert.All(rewards, reward => Assert.Equal(before[reward.Key] + reward.Value, Balance(reward.Key)));
     }
 
     [Theory]

@@ -272,7 +272,7 @@ public static partial class PetCollectionProgress
         if (PetOperations.Apply(LocalContext.Instance, state, TechTreeProgress.State, operation) is { } failed)
         {
             // The written operation waits for the server's verdict, and holds the currencies meanwhile.
-            set_unpaidOpSeqs.Add(operation.opSeq);
+            set_unpaidOperations.Add(operation);
             RefreshPendingDependency();
             PlayFabManager.me.OrNull()?.Server_QueuePetCollectionSync(true);
             return Refuse(failed, out error, translate: false);

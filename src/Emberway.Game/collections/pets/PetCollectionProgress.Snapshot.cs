@@ -224,7 +224,7 @@ public static partial class PetCollectionProgress
                     dic_provisionalHatch.Remove(operation.canInstanceID);
                 if (operation.IsResearch) TechTreeProgress.OnLocalOperationApplied(operation);
                 // Replayed over a count that the reply set, the operation has now been paid for.
-                if (set_balancesFromReply.Contains(operation.currencyItemID)) set_unpaidOpSeqs.Remove(operation.opSeq);
+                if (set_balancesFromReply.Contains(operation.currencyItemID)) set_unpaidOperations.Remove(operation);
             }
             return true;
         }
@@ -257,12 +257,8 @@ public static partial class PetCollectionProgress
     private static void NumberPendingOnFrom(long acknowledged)
     {
         if (journal is null) return;
-        var renumbered = journal.NumberOnFrom(acknowledged);
-        if (renumbered.Count == 0) return;
+        if (journal.NumberOnFrom(acknowledged).Count == 0) return;
         Log.Warning($"[PetCollection][Sync] Pending operations numbered on from the server's acknowledged {acknowledged}.");
-        long[] unpaid = [.. set_unpaidOpSeqs];
-        set_unpaidOpSeqs.Clear();
-        set_unpaidOpSeqs.UnionWith(unpaid.Select(opSeq => renumbered.GetValueOrDefault(opSeq, opSeq)));
     }
 
     /// <summary>
@@ -274,7 +270,7 @@ public static partial class PetCollectionProgress
         if (journal is null || SaveManager.me.OrNull() is not { } save) return;
         foreach (var item in BalanceItemIDs.Distinct().Where(item => !set_balancesFromReply.Contains(item)))
         {
-            long spent = journal.Operations.Where(operation => operation.currencyItemID == item && !set_unpaidOpSeqs.Contains(operation.opSeq))
+            long spent = journal.Operations.Where(operation => operation.currencyItemID == item && !set_unpaidOperations.Contains(operation))
                 .Sum(operation => (long)Math.Max(0, operation.quotedCost));
             if (spent > 0) save.SetItemToLocalNoTip(item, (int)Math.Min(int.MaxValue, spent), true, false, false);
         }
@@ -285,7 +281,7 @@ public static partial class PetCollectionProgress
     {
         var saved = Json.Clone(state);
         var provisional = new Dictionary<string, int>(dic_provisionalHatch);
-        long[] unpaid = [.. set_unpaidOpSeqs];
+        PetCollectionPendingOperation[] unpaid = [.. set_unpaidOperations];
         var (anchor, anchorTime, hadData) = (serverAnchorSeconds, serverAnchorRealTime, b_hasServerData);
         var techRollback = TechTreeProgress.CaptureInteractionRollback();
         int[] items = [GetCaptureItemID(), GetDiamondItemID(), TechTreeProgress.GetPotionItemID()];
@@ -295,8 +291,8 @@ public static partial class PetCollectionProgress
             state = saved;
             dic_provisionalHatch.Clear();
             foreach (var (id, duration) in provisional) dic_provisionalHatch[id] = duration;
-            set_unpaidOpSeqs.Clear();
-            set_unpaidOpSeqs.UnionWith(unpaid);
+            set_unpaidOperations.Clear();
+            set_unpaidOperations.UnionWith(unpaid);
             (serverAnchorSeconds, serverAnchorRealTime, b_hasServerData) = (anchor, anchorTime, hadData);
             techRollback();
             if (SaveManager.me.OrNull() is not { } save) return;

@@ -41,8 +41,12 @@ public static partial class PetCollectionProgress
     /// </summary>
     private static bool b_pendingOperationsPaid;
 
-    /// <summary>The operations whose apply failed when they were made: written down for the server, but not paid for.</summary>
-    private static readonly HashSet<long> set_unpaidOpSeqs = [];
+    /// <summary>
+    /// The operations whose apply failed when they were made: written down for the server, but not paid for. Held as the
+    /// journal's own operations, not by number: a renumbering changes their numbers, and a rollback must not bring back
+    /// numbers that other operations have taken since.
+    /// </summary>
+    private static readonly HashSet<PetCollectionPendingOperation> set_unpaidOperations = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The items whose counts the reply being installed wrote into the game state; the replay pays those again.</summary>
     private static readonly HashSet<int> set_balancesFromReply = [];
@@ -276,7 +280,7 @@ public static partial class PetCollectionProgress
     {
         (b_pendingOperationsPaid, b_replaying) = (false, false);
         set_balancesFromReply.Clear();
-        set_unpaidOpSeqs.Clear();
+        set_unpaidOperations.Clear();
     }
 
     private static int FirstEmpty(List<string> slots, int open) => slots.IndexOf("", 0, Math.Clamp(open, 0, slots.Count));
