@@ -65,13 +65,14 @@ public sealed partial class UI_DiaAttUp : Component
         else if (DiaAttUpProgress.AwaitsStageSave(attributeID) && PlayFabManager.me.OrNull() is { } client)
         {
             // A stage cleared a moment ago opened it: the save goes now, and the tap is taken once it is in, as the prompt
-            // promises. The page may be closed and parked by then, and its close has sent the batch already, so the upgrade
-            // is sent at once: left for a later page, it would hold the currencies unsent.
+            // promises. A busy server's save goes again only after a while, when the page may be closed, parked or gone, and
+            // its close has sent the batch already: the tap outlives the page, and its upgrade is sent at once, for left to
+            // a later page it would hold the currencies unsent. It does not outlive the session, whose client waits for it.
             b_awaitingStageSave = true;
             client.Server_AwaitStageSave(_ =>
             {
                 b_awaitingStageSave = false;
-                if (this.IsAlive() && IsActiveAndEnabled && Upgrade(attributeID)) client.Server_FlushDiaAttUpgrades();
+                if (Upgrade(attributeID)) client.Server_FlushDiaAttUpgrades();
             });
         }
         else

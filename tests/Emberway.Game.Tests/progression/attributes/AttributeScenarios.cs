@@ -514,17 +514,20 @@ public sealed class AttributeScenarios : ProgressionScenario
     /// <summary>
     /// The tap that waits for the stage's save, and the page closed before the save is in, whose next try goes through
     /// while the page is parked, still alive: the page's closing has sent what it had, so the upgrade taken then goes up
-    /// at once instead of holding the currencies until some later page sends it.
+    /// at once instead of holding the currencies until some later page sends it. A busy server's refusal is tried again
+    /// only after the parked page is gone: the tap is taken all the same.
     /// </summary>
-    [Fact]
-    public void AnUpgradeTakenWhileThePageIsParkedGoesUpAndHoldsNothing()
+    [Theory]
+    [InlineData(Fault.Unreachable)]
+    [InlineData(Fault.Unavailable)]
+    public void AnUpgradeTakenWhileThePageIsParkedGoesUpAndHoldsNothing(Fault refusal)
     {
         ArrangeCleared(1, 9);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 1000));
         EnterQuietLobby();
-        // The stage's save is lost until the page has closed, and goes through at its next try, while the page is parked.
+        // The stage's save fails until the page has closed, and goes through at its next try.
         bool closed = false;
-        Game.Link.Rule = call => call.Name == "SaveLobbyMainlineProgress" && !closed ? Fault.Unreachable : Fault.None;
+        Game.Link.Rule = call => call.Name == "SaveLobbyMainlineProgress" && !closed ? refusal : Fault.None;
         Assert.True(LobbyIdleBattleController.me!.TryRestoreCompletedNode(new(1, 10)));
 
         Game.Tap("Btn_DiaAttUp");
@@ -533,8 +536,36 @@ public sealed class AttributeScenarios : ProgressionScenario
         Close();
         closed = true;
         Game.WaitUntil(() => DiaAttUpCatalog.IsReachedOnServer(new(1, 10)), seconds: 60);
+        Assert.Equal(refusal == Fault.Unreachable, page.IsAlive());
         Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations && !SaveManager.b_upCoinDoing, seconds: 60);
         Assert.Equal((1, 1), (DiaAttUpProgress.GetLevel(1), ServerLevel));
+    }
+
+    /// <summary>
+    /// A tap that waits for the stage's save outlives its page, but not its session: one who signs out meanwhile leaves it
+    /// to nobody, and the next account's levels stay as they are.
+    /// </summary>
+    [Fact]
+    public void AnUpgradeThatWaitedForTheStageSaveIsNotTakenForTheNextAccount()
+    {
+        string other = Game.RegisterOnServer();
+        ArrangeCleared(other, 1, 10);
+        Game.Server.WithAccount(other, call => call.Account.Items.Set(ItemIds.GreenDiamond, 1000));
+        ArrangeCleared(1, 9);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 1000));
+        EnterQuietLobby();
+        Game.Link.Rule = call => call.Name == "SaveLobbyMainlineProgress" ? Fault.Unavailable : Fault.None;
+        Assert.True(LobbyIdleBattleController.me!.TryRestoreCompletedNode(new(1, 10)));
+        Game.Tap("Btn_DiaAttUp");
+        Game.WaitFor<UI_DiaAttUp>();
+        Game.Tap(Attack + "btn_claim");
+
+        SignInTheNextAccount(_ => Fault.None);
+        Game.WaitUntil(() => DiaAttUpProgress.HasServerData);
+        Game.Run(PlayFabManager.StageSaveWaitSeconds + 5);
+
+        Assert.Equal((0, 0, false), (DiaAttUpProgress.GetLevel(1), ServerLevel, DiaAttUpProgress.HasPendingOperations));
+        Assert.DoesNotContain(Game.Link.CallsTo(Batch), call => call.Reply is not null);
     }
 
     /// <summary>The page is closed while its tap waits for the stage's save: the upgrade taken after it still goes up.</summary>
