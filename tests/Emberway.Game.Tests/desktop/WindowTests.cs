@@ -75,7 +75,7 @@ public sealed class WindowTests : IDisposable
             var (x, y) = sample.ScreenPlace(0.5f, 0.5f);
             sample.WaitUntil(() => !ScreenSaver.IsBlackAround(display.Name, x, y), "the sample drawn");
             // Long enough beside the game's reset each second that a slow frame on a busy machine does not let it come on.
-            ScreenSaver.ComeOnAfter(display.Name, 4);
+            ScreenSaver.ComeOnAfter(display.Name, 6);
             sample.WaitUntil(() => ScreenSaver.IsBlackAround(display.Name, x, y), "the screen saver over the sample");
         }
 
@@ -85,7 +85,7 @@ public sealed class WindowTests : IDisposable
         var (across, down) = game.ScreenPlace(0.5f, 0.4f);
         game.WaitUntil(() => !ScreenSaver.IsBlackAround(display.Name, across, down), "the screen saver to go off");
         var watched = Stopwatch.StartNew();
-        while (watched.Elapsed < TimeSpan.FromSeconds(10))
+        while (watched.Elapsed < TimeSpan.FromSeconds(14))
         {
             Assert.False(ScreenSaver.IsBlackAround(display.Name, across, down), $"The screen went black after {watched.Elapsed}");
             Thread.Sleep(250);
