@@ -46,7 +46,7 @@ internal sealed class FightWatch(Func<FightPace> pace)
         var stats = forge.GetPlayerCombatStats();
         var fight = pace();
         var taken = new Fight(stats.Attack, stats.MaxHp, fight.DamageFactor(stats), FightPace.HealthFactor(stats), stats.LifeSteal,
-            stats.HealthRegen, MainRole.me.OrNull()?.Weapon.Key ?? "", fight.HardestWave(levelID) / fight.PowerMargin, since);
+            stats.HealthRegen, MainRole.me.OrNull()?.Weapon.Key ?? "", fight.HardestWave(levelID), since);
         since = new Changes(0, 0, 0, 0);
         return taken;
     }
@@ -59,12 +59,12 @@ internal sealed class FightWatch(Func<FightPace> pace)
 }
 
 /// <summary>The hero's stats as the fight uses them.</summary>
-/// <param name="Wave">The level's hardest wave, its health times its damage, over the margin by which a hero may be weaker.</param>
+/// <param name="Wave">The level's hardest wave: its health times its damage.</param>
 internal sealed record Fight(
     double Attack, double MaxHp, double DamageFactor, double HealthFactor, double LifeSteal, double HealthRegen, string Weapon,
     double Wave, Changes Since)
 {
-    /// <summary>Her damage times her health over the wave's: 1 or more is a level that she is believed to beat.</summary>
+    /// <summary>Her damage times her health over the wave's; the server believes a clear down to a few times less.</summary>
     public double Margin => Wave > 0 ? Attack * DamageFactor * MaxHp * HealthFactor / Wave : 0;
 }
 
