@@ -74,6 +74,9 @@ internal sealed record Standing(
 {
     /// <summary>What she held unspent as the point was taken; null in runs kept before it was noted.</summary>
     public Hoard? Held { get; init; }
+
+    /// <summary>Her stats as the fight uses them, against the level that she fights; null in runs kept before it was noted.</summary>
+    public Fight? Fight { get; init; }
 }
 
 /// <summary>What a player holds that she could still spend on power.</summary>

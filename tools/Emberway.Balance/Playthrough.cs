@@ -8,6 +8,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
+using Emberway.Rules.Bounds;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge.Rolls;
 using Emberway.Rules.Lobby;
@@ -37,6 +38,7 @@ internal sealed class Playthrough : IDisposable
     private readonly ScriptedPlayer player;
     private readonly FeaturePlayer features;
     private readonly PlayDiary diary;
+    private readonly FightWatch fights;
     private readonly List<Day> dayEnds = [];
     private readonly List<VisitStart> visitStarts = [];
     private readonly List<Standing> curve = [];
@@ -51,6 +53,7 @@ internal sealed class Playthrough : IDisposable
         (player, diary) = (new ScriptedPlayer(game) { SecondsPerTap = secondsPerTap }, new PlayDiary(game));
         features = new FeaturePlayer(game, player) { Pays = pays, WatchesVideos = true };
         features.Paying += _ => diary.NoteClaim();
+        fights = new FightWatch(() => game.OnServer(call => FightPace.Of(call.Tables)));
     }
 
     private int LevelsCleared => Levels.Count(level => LiveForge.CompletedNode.HasReached(new(level.chapter, level.stage)));
@@ -166,6 +169,7 @@ internal sealed class Playthrough : IDisposable
             if (tapping) features.Act();
             game.Step();
             diary.Observe();
+            if (game.IsInLobby) fights.Observe();
         }
     }
 
@@ -196,6 +200,7 @@ internal sealed class Playthrough : IDisposable
             forge.CurrentHammers, forge.CurrentGold, DiaAttUpProgress.GetCurrencyCount(), forge.CurrentDiamonds)
         {
             Held = TakeHoard(),
+            Fight = fights.Take(Levels[Math.Min(LevelsCleared, Levels.Count - 1)].levelID),
         };
     }
 

@@ -187,8 +187,13 @@ internal static class Report
             var still = run.Days.Zip(run.LevelsByDay).Where(day => day.Second == 0).Select(day => day.First).ToList();
             Console.WriteLine($"Seed {run.Seed}: no new level on day {string.Join(", ", still.Select(day => $"{day.Number} at {day.Cleared}"))}");
             foreach (var day in still)
-                if (run.Curve.Find(at => at.When == $"day {day.Number}") is { Held: { } held } at)
-                    Console.WriteLine($"  held after day {day.Number}: {Held(at, held)}");
+            {
+                int index = run.Curve.FindIndex(at => at.When == $"day {day.Number}");
+                if (index < 0) continue;
+                var at = run.Curve[index];
+                if (at.Held is { } held) Console.WriteLine($"  held after day {day.Number}: {Held(at, held)}");
+                if (index > 0 && Fought(run.Curve[index - 1], at) is { } fought) Console.WriteLine($"  fought on day {day.Number}: {fought}");
+            }
         }
     }
 
@@ -199,6 +204,22 @@ internal static class Report
         + (held.ResearchSeconds < 0 ? "none running" : $"{held.ResearchSeconds / 60} min left of one") + "), "
         + $"{held.SkillTickets} skill and {held.PetTickets} pet tickets, {held.Eggs} eggs, {held.Keys} keys, {held.ArenaTickets} arena"
         + $" tickets; research {held.ForgeBranch}/{held.PowerBranch}/{held.CompanionsBranch} levels of forge/power/companions";
+
+    /// <summary>
+    /// How the day changed her power and her stats as the fight uses them, and where she stood against the level that she fights:
+    /// her damage times her health over its hardest wave's, as the server weighs a clear. Null in runs kept before it was noted.
+    /// </summary>
+    private static string? Fought(Standing before, Standing at)
+    {
+        if ((before.Fight, at.Fight) is not ({ } was, { } now) || before.Power <= 0) return null;
+        static double Times(double now, double was) => was > 0 ? now / was : 0;
+        double damage = Times(now.Attack, was.Attack), health = Times(now.MaxHp, was.MaxHp);
+        double extra = Times(now.DamageFactor, was.DamageFactor), dodges = Times(now.HealthFactor, was.HealthFactor);
+        return $"power x{Times(at.Power, before.Power):0.00}; attack x{damage:0.00} and criticals, second blows and speed"
+            + $" x{extra:0.00}, health x{health:0.00} and dodges x{dodges:0.00}: x{damage * extra * health * dodges:0.00} in the fight;"
+            + $" {now.Margin:0.00} of the next level's hardest wave ({was.Margin:0.00} as the day began); {now.Since.Equips} changes"
+            + $" of the worn set, {now.Since.Misled} of them a power gain that weakened her (x{Math.Exp(-now.Since.MisledLoss):0.00})";
+    }
 
     /// <summary>What each visit of the days found left to do as it began, and the videos that the day used.</summary>
     private static void PrintVisitStarts(List<Outcome> runs)

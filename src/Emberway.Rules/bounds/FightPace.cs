@@ -73,6 +73,9 @@ public sealed class FightPace
         Math.Max(0, hero.Attack) * DamageFactor(hero) * Math.Max(0, hero.MaxHp) * HealthFactor(hero) * PowerMargin
         >= hardestWave.GetValueOrDefault(levelID);
 
+    /// <summary>A level's hardest wave: its health times its damage, the measure that <see cref="CouldBeat"/> weighs a hero against.</summary>
+    public double HardestWave(int levelID) => hardestWave.GetValueOrDefault(levelID);
+
     /// <summary>How many times her attack a hero deals on average in the time of one plain shot.</summary>
     public double DamageFactor(in ForgePlayerCombatStats hero)
     {
