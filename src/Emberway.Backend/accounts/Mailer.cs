@@ -4,7 +4,6 @@ using System.Net.Mail;
 namespace Emberway.Backend.Accounts;
 
 using Emberway.Backend.Hosting;
-using Emberway.Rules.Platform;
 
 /// <summary>Sends plain-text mail by SMTP, or writes it into the outbox folder when no mail server is set.</summary>
 internal sealed class Mailer(BackendOptions options)

@@ -1,15 +1,12 @@
 namespace Emberway.Game.Tests.Collections;
 
-using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
 using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;

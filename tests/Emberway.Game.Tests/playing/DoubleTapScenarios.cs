@@ -3,7 +3,6 @@ namespace Emberway.Game.Tests.Playing;
 using Emberway.Core.Json;
 using Emberway.Engine.Input;
 using Emberway.Engine.UI;
-using Emberway.Engine.Localization;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;

@@ -5,7 +5,6 @@ using Emberway.Core.Json;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
-using Emberway.Game.Store;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 

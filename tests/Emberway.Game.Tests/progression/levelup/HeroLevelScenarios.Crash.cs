@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Progression.LevelUp;
 
 using Emberway.Backend.Progression.LevelUp;
-using Emberway.Game.Battle.Hero;
 using Emberway.Game.Data;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
