@@ -63,6 +63,12 @@ public sealed class ArenaRun
     public int botId, tier, rewardScore;
     public long opponentPower;
     public long beganAt;
+
+    /// <summary>
+    /// The operation of the begin that opened it, told with the run: a device whose begin went unanswered knows by it
+    /// whether the open run is of that begin or of the account's other device. Empty for a run stored before it was kept.
+    /// </summary>
+    public string operationId = "";
 }
 
 public sealed class ArenaClosedRun

@@ -41,8 +41,8 @@ internal static class ArenaFunctions
     [CloudFunction("BeginArenaChallenge")]
     private static object BeginArenaChallenge(Call call) => Run(call, ladder =>
     {
-        string snapshotId = call.Args.Text("rc_snapshotId", "");
-        var outcome = call.Once(call.Args.Id("rc_operationId"), () => Begin(call, ladder, snapshotId), accepted: outcome => outcome.Succeeded);
+        string snapshotId = call.Args.Text("rc_snapshotId", ""), operationId = call.Args.Id("rc_operationId");
+        var outcome = call.Once(operationId, () => Begin(call, ladder, snapshotId, operationId), accepted: outcome => outcome.Succeeded);
         if (!outcome.Succeeded) return outcome.Failure();
 
         var reply = ArenaReply.State(Reopen(call, ladder), opponents: true, rankings: false);
@@ -183,7 +183,7 @@ internal static class ArenaFunctions
     private static ArenaLadderKeeper Reopen(Call call, ArenaLadderKeeper ladder) =>
         ReferenceEquals(call.Section<ArenaAccount>(), ladder.State) ? ladder : new ArenaLadderKeeper(call, ladder.Terms);
 
-    private static Outcome Begin(Call call, ArenaLadderKeeper ladder, string snapshotId)
+    private static Outcome Begin(Call call, ArenaLadderKeeper ladder, string snapshotId, string operationId)
     {
         var state = ladder.State;
         if (state.run is not null) return Outcome.Refused("arena_run_active");
@@ -205,6 +205,7 @@ internal static class ArenaFunctions
             rewardScore = ladder.Terms.Catalog.OpponentScoreRewards[tier - 1],
             opponentPower = ArenaSimulationRules.GetBotCombatPower(state.matchBaseCombatPower, botId),
             beganAt = ladder.Now,
+            operationId = operationId,
         };
         ladder.Touch();
         return new Outcome { runToken = state.run.token };

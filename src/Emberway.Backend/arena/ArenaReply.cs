@@ -35,6 +35,7 @@ internal static class ArenaReply
             ["divisionName"] = ladder.Terms.DivisionName(state.divisionId),
             ["battleDurationSeconds"] = ladder.Terms.Catalog.BattleDurationSeconds,
             ["activeRunToken"] = state.run?.token ?? "",
+            ["activeRunOperationId"] = state.run?.operationId ?? "",
             ["rankingZone"] = new JsonObject
             {
                 ["rankingCount"] = rule.RankingCount,

@@ -250,9 +250,14 @@ public static partial class ArenaProgress
         if (state.ContainsKey("battleDurationSeconds")) next.BattleDurationSeconds = Math.Max(1, ReadInt(state, "battleDurationSeconds", 1));
         (next.DailySettlementUnixSeconds, next.SeasonSettlementUnixSeconds) = (daily, season);
 
-        if (state.ContainsKey("activeRunToken")) next.ActiveRunToken = ReadString(state, "activeRunToken");
-        else if (root.ContainsKey("runToken")) next.ActiveRunToken = ReadString(root, "runToken");
-        if (ReadBool(root, "runClosed", false) || ReadBool(state, "runClosed", false)) next.ActiveRunToken = "";
+        // A server older than the begin's operation kept with its run tells none: the run's begin is then unknown.
+        if (state.ContainsKey("activeRunToken"))
+        {
+            (next.ActiveRunToken, next.ActiveRunOperationID) = (ReadString(state, "activeRunToken"),
+                state.ContainsKey("activeRunOperationId") ? ReadString(state, "activeRunOperationId") : null);
+        }
+        else if (root.ContainsKey("runToken")) (next.ActiveRunToken, next.ActiveRunOperationID) = (ReadString(root, "runToken"), null);
+        if (ReadBool(root, "runClosed", false) || ReadBool(state, "runClosed", false)) (next.ActiveRunToken, next.ActiveRunOperationID) = ("", "");
 
         var catalog = ArenaDataCatalog;
         // A result closes the run that the held state has open, and four new rivals come with it. The same result told again,

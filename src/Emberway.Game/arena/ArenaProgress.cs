@@ -83,6 +83,9 @@ public static partial class ArenaProgress
 
     public static string ActiveRunToken => Snapshot?.ActiveRunToken ?? "";
 
+    /// <summary>The operation of the begin that opened <see cref="ActiveRunToken"/>; null when the server did not tell it.</summary>
+    public static string? ActiveRunOperationID => Snapshot?.ActiveRunOperationID;
+
     public static int Score => Snapshot?.Score ?? LocalScore;
 
     public static int Tickets => Snapshot is { } snapshot ? (TryGetTicketItemCount(out int count) ? count : snapshot.Tickets) : LocalTickets;
@@ -394,6 +397,10 @@ public static partial class ArenaProgress
         public int AiPowerSnapshotVersion, BattleDurationSeconds;
         public long DailySettlementUnixSeconds, SeasonSettlementUnixSeconds;
         public string ActiveRunToken = "";
+
+        /// <summary>The operation of the begin that opened the open run; null when the server did not tell it.</summary>
+        public string? ActiveRunOperationID;
+
         public bool b_personalSimulated;
         public int ResultEndReason = -1, ResultPreviousScore, ResultCurrentScore;
         public ArenaOpponentSnapshot[] Opponents = [];

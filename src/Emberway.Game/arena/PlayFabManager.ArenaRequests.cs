@@ -135,7 +135,8 @@ public sealed partial class PlayFabManager
             return;
         }
         if (!TryBeginArenaRequest(callback is null ? null : (success, error) => callback(success, error, ""))) return;
-        var parameters = CreatePlayFabParam(("rc_snapshotId", snapshotID), ("rc_operationId", NewOperationId()));
+        string operationId = NewOperationId();
+        var parameters = CreatePlayFabParam(("rc_snapshotId", snapshotID), ("rc_operationId", operationId));
         void Ended(bool success, string error, string token)
         {
             EndArenaWait();
@@ -147,7 +148,7 @@ public sealed partial class PlayFabManager
             string token = success ? ArenaProgress.ActiveRunToken : "";
             if (success && string.IsNullOrWhiteSpace(token)) (success, error) = (false, LG.St("L_arena_token_missing"));
             if (success) NoteArenaRunBegunHere(token);
-            else if (b_arenaLastCallUnanswered) NoteUnansweredArenaBegin();
+            else if (b_arenaLastCallUnanswered) NoteUnansweredArenaBegin(operationId);
             Ended(success, error, token);
         }), error =>
         {

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Session.Client;
 
+using Emberway.Game.Arena;
 using Emberway.Game.Data;
 
 // Whose run the server holds open. An account may be played on two devices at once: a read on one must not end the duel
@@ -10,7 +11,11 @@ public sealed partial class PlayFabManager
 {
     public const string ArenaRunBegunKeyPrefix = "Arena.RunBegunHere.";
 
-    /// <summary>Stored for a begin whose answer never came: the run that the server holds may be of it.</summary>
+    /// <summary>
+    /// Stored for a begin whose answer never came, followed by that begin's operation: the run that the server holds may be
+    /// of it, and the server tells the operation of the begin that opened its run. A mark stored without an operation, by an
+    /// older game, stands for any begin.
+    /// </summary>
     private const string UnansweredArenaBegin = "?";
 
     private string ArenaRunBegunKey => ArenaRunBegunKeyPrefix + (playfabID ?? "");
@@ -22,12 +27,12 @@ public sealed partial class PlayFabManager
         Prefs.SaveOrKeep("[Arena]");
     }
 
-    private void NoteUnansweredArenaBegin() => NoteArenaRunBegunHere(UnansweredArenaBegin);
+    private void NoteUnansweredArenaBegin(string operationId) => NoteArenaRunBegunHere(UnansweredArenaBegin + operationId);
 
     /// <summary>A read found no run open: a begin that went unanswered opened none, or its run was settled.</summary>
     private void ForgetUnansweredArenaBegin()
     {
-        if (Prefs.GetString(ArenaRunBegunKey) != UnansweredArenaBegin) return;
+        if (Prefs.GetString(ArenaRunBegunKey)?.StartsWith(UnansweredArenaBegin, StringComparison.Ordinal) != true) return;
         Prefs.DeleteKey(ArenaRunBegunKey);
         Prefs.SaveOrKeep("[Arena]");
     }
@@ -59,9 +64,17 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// Whether the run that the server holds open is this device's to end: begun here, before a restart too, or by a begin
-    /// whose answer never came, or with its end stored here.
+    /// whose answer never came, or with its end stored here. A run whose begin's operation the server tells is of an
+    /// unanswered begin only when it is that begin's; a server or a mark that tells no operation takes any run for it.
     /// </summary>
     private bool IsArenaRunOfThisDevice(string token) =>
-        Prefs.GetString(ArenaRunBegunKey) is { } begun && (begun == token || begun == UnansweredArenaBegin)
+        Prefs.GetString(ArenaRunBegunKey) is { } begun && (begun == token || IsOfUnansweredBegin(begun, ArenaProgress.ActiveRunOperationID))
         || LoadArenaPendingSettlement()?.runToken == token;
+
+    private static bool IsOfUnansweredBegin(string begun, string? runOperation)
+    {
+        if (!begun.StartsWith(UnansweredArenaBegin, StringComparison.Ordinal)) return false;
+        string operation = begun[UnansweredArenaBegin.Length..];
+        return operation.Length == 0 || string.IsNullOrEmpty(runOperation) || operation == runOperation;
+    }
 }

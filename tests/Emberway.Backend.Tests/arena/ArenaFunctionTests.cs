@@ -73,6 +73,8 @@ public sealed class ArenaFunctionTests : BackendTest
         var first = Rows(arena, "opponents");
         string token = Begin(first[0], "begin-1").Get("runToken").Text();
         Assert.Equal(4, Balance(ItemIds.ArenaTicket));
+        // The open run names the begin that opened it, by which a device whose begin went unanswered knows it for its own.
+        Assert.Equal("begin-1", Invoke("GetArenaData", new { rc_get = "all" }).Get("activeRunOperationId").Text());
 
         Now = Now.AddSeconds(20);
         var done = Invoke("CompleteArenaChallenge", new { rc_runToken = token, rc_endReason = "0" });
@@ -81,7 +83,7 @@ public sealed class ArenaFunctionTests : BackendTest
         foreach (var reply in new[] { done, again })
         {
             Assert.Equal((0, 0, 4), (Int(reply.Get("lastBattleResult"), "endReason"), Int(reply.Get("lastBattleResult"), "previousScore"), Int(reply.Get("lastBattleResult"), "currentScore")));
-            Assert.Equal((4, ""), (Int(reply, "score"), reply.Get("activeRunToken").Text()));
+            Assert.Equal((4, "", ""), (Int(reply, "score"), reply.Get("activeRunToken").Text(), reply.Get("activeRunOperationId").Text()));
         }
         Assert.Empty(Rows(done, "opponents").Select(row => Int(row, "botId")).Intersect(first.Select(row => Int(row, "botId"))));
         Assert.True(Long(done, "revision") > Long(arena, "revision"));

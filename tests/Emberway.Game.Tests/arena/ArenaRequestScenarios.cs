@@ -414,6 +414,54 @@ public sealed class ArenaRequestScenarios : ArenaScenario
     }
 
     /// <summary>
+    /// This device's challenge finds no server, and the account's other device begins a duel meanwhile. The read that the
+    /// unanswered begin owes finds that run open, which the server says another begin opened: it must live, with no end
+    /// told. A server that tells no begin of its run, as an older one, leaves the run to the unanswered begin as before,
+    /// and the read forfeits the run that this device's lost answer opened.
+    /// </summary>
+    [Theory]
+    [InlineData("another device's duel")]
+    [InlineData("own run, older server")]
+    public void AReadAfterAnUnansweredBeginForfeitsOnlyTheRunOfThatBegin(string open)
+    {
+        EnterQuietLobby();
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        bool older = open.Contains("older", StringComparison.Ordinal);
+        if (older)
+        {
+            Game.Link.Impostor = sent =>
+            {
+                if (!sent.Name.Contains("Arena", StringComparison.Ordinal)) return null;
+                var result = Json.Read<ExecuteCloudScriptResult>(Game.Server.Handle(sent.Request).Text);
+                (result.FunctionResult as JsonObject)?.Remove("activeRunOperationId");
+                return result;
+            };
+        }
+        Game.Link.FailNext("BeginArenaChallenge", older ? Fault.BreakAfterRequest : Fault.Unreachable, times: 3);
+        (bool Success, string Token)? begun = null;
+        Client.Server_BeginArenaChallenge(ArenaProgress.GetOpponents()[0].snapshotID, (success, _, token) => begun = (success, token));
+        Game.WaitUntil(() => begun is not null);
+        Assert.Equal((false, ""), begun);
+        string? OpenOnServer() => Game.OnServer(call => call.Section<ArenaAccount>().run?.token);
+        string theirs = older ? OpenOnServer()! : new Progression.OtherDevice(Game).Call("BeginArenaChallenge",
+            ("rc_snapshotId", ArenaProgress.GetOpponents()[1].snapshotID), ("rc_operationId", "otherDevice1")).Get("runToken").Text();
+        Assert.False(string.IsNullOrEmpty(theirs));
+
+        Game.WaitUntil(() => !Client.IsArenaReadOwed && !Client.IsArenaRequestInFlight, seconds: 60);
+        var ends = Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_runToken").Text());
+        if (older)
+        {
+            Assert.Equal([theirs], ends);
+            Assert.Equal(("", null), (ArenaProgress.ActiveRunToken, OpenOnServer()));
+            return;
+        }
+        Assert.Empty(ends);
+        Assert.Equal((theirs, theirs), (ArenaProgress.ActiveRunToken, OpenOnServer()));
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Assert.Equal(theirs, OpenOnServer());
+    }
+
+    /// <summary>
     /// A duel is won, but its end finds no server, nor does the day's reward claimed as it ended; the link stays out past
     /// the time after which the server closes a run left open as timed out. Once the link is back, whichever arena call
     /// goes first, the claim going again by itself or one that the player taps, the stored end reaches the server before
