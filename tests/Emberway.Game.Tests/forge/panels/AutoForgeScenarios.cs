@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Forge.Panels;
 
 using Emberway.Backend;
+using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
@@ -10,12 +11,15 @@ using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Game.Assets;
+using Emberway.Game.Collections.Tech;
 using Emberway.Game.Forge.Panels;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
+using Emberway.Rules.Forge;
 using Emberway.Rules.Session;
 using Emberway.Rules.Store;
 using Emberway.Testing;
@@ -240,6 +244,47 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
     }
 
     private float IconWidth() => Canvases.ScreenBox(ResultIcons[0]).Size.X;
+
+    /// <summary>
+    /// A batch of the largest size, every item of it a match, lies in the tray under the worn slots with room between
+    /// them, on a phone and on a desktop window.
+    /// </summary>
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(1200, 800)]
+    public void A_full_batch_lies_clear_of_the_worn_slots(int width, int height)
+    {
+        Start(hammers: 100, arrange: forge =>
+        {
+            Veteran(forge);
+            var mainline = forge.Call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (7, 1, 7, 2);
+            var tech = forge.Call.Section<TechResearch>();
+            foreach (var node in TechResearch.CatalogOf(forge.Call).GetNodesOfType("AutoForge")) tech.levels[node.uniqueKey] = 1;
+        });
+        Display.Resize(width, height);
+        Game.WaitUntil(() => TechTreeProgress.HasServerData, 30);
+        UnlockAutoForge();
+        LobbyIdleBattleController.me!.RecordHighestCompletedNode(7, 1);
+        Forge.RequestStartContinuousForge([1], false, [], ForgeSaveData.MaxBatchCount, (started, refusal) => Assert.True(started, refusal));
+        Game.WaitUntil(() => Game.Shows(Comparison) && ResultIcons.Count == ForgeSaveData.MaxBatchCount, 30);
+        PutComparisonAside();
+        Game.Run(1);
+        Game.Photograph($"auto-forge-full-batch-{width}x{height}");
+
+        static Box Around(IEnumerable<Node> nodes) => nodes.Select(Canvases.ScreenBox)
+            .Aggregate((all, box) => Box.FromCorners(Vector2.Min(all.Min, box.Min), Vector2.Max(all.Max, box.Max)));
+        static float Gap(Box a, Box b) => Math.Max(a.Min.Y - b.Max.Y, b.Min.Y - a.Max.Y);
+        var frames = ResultIcons.Select(icon => Canvases.ScreenBox(icon.FindBelow("im_quality")!)).ToList();
+        var icons = Around(ResultIcons.Select(icon => icon.FindBelow("im_quality")!));
+        var slots = Around(Game.Find("EquipmentRoot").GetAllBelow<SlotView>().Select(slot => slot.Node));
+        var hammers = Canvases.ScreenBox(Game.Find("hammerPlate"));
+        Assert.True(Gap(icons, slots) >= frames[0].Size.Y / 10, $"the tray's icons {icons} and the worn slots {slots} touch");
+        Assert.True(Gap(icons, hammers) >= 0, $"the tray's icons {icons} reach over the hammers {hammers}");
+        Assert.DoesNotContain(frames, frame => frames.Any(other => other != frame && other.Overlaps(frame)));
+        Assert.True(icons.Max.X < Canvases.ScreenBox(Game.Find(AutoButton)).Min.X, "the icons reach over the auto forge button");
+        Forge.SetContinuousForge(false);
+    }
 
     /// <summary>
     /// Auto forge waits while an item waits. Its comparison, put aside, comes back when auto forge starts; put aside while

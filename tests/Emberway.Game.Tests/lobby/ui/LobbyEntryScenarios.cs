@@ -143,6 +143,50 @@ public sealed class LobbyEntryScenarios : BattleScenario
     }
 
     /// <summary>
+    /// With every entry open, no entry's icon or caption lies on the hero's pill, the currencies, the stage's number and
+    /// bar, the hero's health, the main task or a monster that fights, in any language, from a phone's window to a wide one.
+    /// A monster stands for the band from its feet up to its health bar, as wide as half that height.
+    /// </summary>
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("zh-CN")]
+    [InlineData("zh-TW")]
+    [InlineData("ko-KR")]
+    public void EveryEntryStandsClearOfTheBarsTheTaskAndTheFight(string locale)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Game.Arrange(call => Assert.Null(StageChore.PutAt(call, new MainlineNode(9, 14))));
+        EnterFight();
+        foreach (var (width, height) in ((int, int)[])[(360, 640), (720, 1280), (1200, 800)])
+        {
+            Display.Resize(width, height);
+            Game.Run(1);
+            WaitForWave();
+            var camera = UIManager.uiManager!.camera_lobby_battle!;
+            var entries = LobbySideEntries.Columns.SelectMany(column => Game.Find(column).Children).Where(Widgets.IsShown).ToList();
+            Assert.Contains(entries, entry => entry.Name == "btn_out_supply");
+            var parts = entries.SelectMany(entry => new[]
+            {
+                (Name: entry.Name, Box: Canvases.ScreenBox(entry.Find("Icon")!)),
+                (Name: entry.Find("Label")!.Require<Label>().Text, Box: Widgets.TextBox(entry.Find("Label")!.Require<Label>())),
+            });
+            var others = ((string[])["Player", "currencyCanvas/GoldExp", "Box_NowLevel", "HPFill_Hero", "MainLoopTask"])
+                .Select(name => (Name: name, Box: Canvases.ScreenBox(Game.Find(name))))
+                .Concat(Enemies.Where(enemy => enemy.IsCombatEnabled).Select(enemy =>
+                {
+                    var feet = camera.WorldToScreen(enemy.Node.Position).XY();
+                    float tall = camera.WorldToScreen(enemy.Node.Position + enemy.hpSliderPoint!.Position).Y - feet.Y;
+                    return (Name: enemy.Node.Name, Box: new Box(feet.X - tall / 4, feet.Y, tall / 2, tall));
+                }))
+                .ToList();
+            Game.Photograph($"entries_clear_{locale}_{width}x{height}");
+            var overlaps = parts.SelectMany(part => others.Where(other => part.Box.Overlaps(other.Box))
+                .Select(other => $"{part.Name} / {other.Name}"));
+            Assert.True(!overlaps.Any(), $"{width}x{height}: " + string.Join(", ", overlaps));
+        }
+    }
+
+    /// <summary>
     /// A phone's narrow window shows the fight smaller, so that the back rows of a large wave, further up the road, fight
     /// between the inner columns and below them rather than behind their entries; the fight itself stands as it does in
     /// any window.
