@@ -27,8 +27,7 @@ internal sealed class PasswordRecovery(BackendServer server, Database database, 
         if (database.FindByEmail(email) is { } identity)
         {
             string token = Secrets.NewToken(), tokenHash = Secrets.Hash(token);
-            var before = database.FindResetToken(identity.Id);
-            database.SetResetToken(identity.Id, tokenHash, server.Now.AddHours(1));
+            var before = database.ReplaceResetToken(identity.Id, tokenHash, server.Now.AddHours(1));
             RecoveryTexts texts = RecoveryTexts.In(request.Language);
             try
             {

@@ -145,13 +145,23 @@ internal sealed partial class Database
         return removed;
     }
 
-    /// <summary>An account has one live reset token: the newest.</summary>
-    public void SetResetToken(string id, string tokenHash, DateTime expires) =>
-        Write(db => 1 == db.Execute("INSERT OR REPLACE INTO resets VALUES ($1, $2, $3)", id, tokenHash, Seconds(expires)));
-
-    /// <summary>The account's reset token as stored, or null for none.</summary>
-    public ResetToken? FindResetToken(string id) =>
-        Read("SELECT token_hash, expires FROM resets WHERE account = $1", row => new ResetToken(row.GetString(0), row.GetInt64(1)), id);
+    /// <summary>
+    /// An account has one live reset token: the newest. Its read and its replacement are one write, so that a link used up
+    /// in between is never handed back as the token before.
+    /// </summary>
+    /// <returns>The token that it replaced as stored, or null for none.</returns>
+    public ResetToken? ReplaceResetToken(string id, string tokenHash, DateTime expires)
+    {
+        ResetToken? before = null;
+        Write(db =>
+        {
+            before = db.First(
+                "SELECT token_hash, expires FROM resets WHERE account = $1",
+                row => new ResetToken(row.GetString(0), row.GetInt64(1)), id);
+            return 1 == db.Execute("INSERT OR REPLACE INTO resets VALUES ($1, $2, $3)", id, tokenHash, Seconds(expires));
+        });
+        return before;
+    }
 
     /// <summary>
     /// Puts back the token that the account held before <paramref name="tokenHash"/> took its place, or none, unless a newer

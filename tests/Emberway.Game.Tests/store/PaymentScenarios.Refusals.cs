@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Store;
 
+using Emberway.Core.Json;
 using Emberway.Engine.Localization;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Sdk.Native;
@@ -45,5 +46,41 @@ public sealed partial class PaymentScenarios
         Assert.Equal((diamonds, false), (ServerDiamonds, PluginHoldsAnOrder));
         Assert.Empty(Game.Link.CallsTo("DeliverPurchase"));
         LG.SetLanguage(Localization.English);
+    }
+
+    /// <summary>
+    /// The server refuses a paid order's delivery. A pack the tables no longer hold keeps the order open: the toast says the
+    /// purchase is unfinished and not to pay again, never that it was unpaid, and the plug-in keeps the order, which the
+    /// next session delivers once the server takes it. A token that is no paid order says it is unpaid or cancelled.
+    /// </summary>
+    [Theory]
+    [InlineData("product_config_invalid", "delivery_deferred", "L_payment_default", Localization.Korean)]
+    [InlineData("product_config_invalid", "delivery_deferred", "L_payment_default", Localization.English)]
+    [InlineData("order_not_found", "payment_not_purchased", "L_payment_payment_not_purchased", Localization.English)]
+    public void ARefusedDeliverySaysWhetherThePaidOrderIsKept(string refusal, string reason, string term, string language)
+    {
+        EnterLobbyWithItsStorePrepared();
+        LG.SetLanguage(language);
+        Localization.Refresh();
+        int diamonds = ServerDiamonds;
+        Game.Link.Impostor = call => call.Name == "DeliverPurchase" ? new { success = false, error = refusal } : null;
+
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => result is not null && Widgets.ToastTexts().Count > 0, 60);
+        Assert.False(result!.Success);
+        Assert.Equal([$"{PaymentTexts.CodePrefix}{refusal} [{reason}]\n{LG.St(term)}"], Widgets.ToastTexts());
+        Assert.Equal((diamonds, true), (ServerDiamonds, PluginHoldsAnOrder));
+        LG.SetLanguage(Localization.English);
+        if (refusal != "product_config_invalid") return;
+
+        // The server holds the pack again: the next session delivers the kept order, once.
+        Game.Link.Impostor = null;
+        Game.Crash();
+        Game.EnterLobby();
+        Game.WaitUntil(() => !PluginHoldsAnOrder, 60);
+        Game.Run(3);
+        Assert.Equal(diamonds + 120, ServerDiamonds);
+        Assert.Single(Game.Link.CallsTo("DeliverPurchase"), call => call.Result.Get("success").IsTrue());
     }
 }

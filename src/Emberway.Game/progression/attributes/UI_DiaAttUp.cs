@@ -67,12 +67,17 @@ public sealed partial class UI_DiaAttUp : Component
             // A stage cleared a moment ago opened it: the save goes now, and the tap is taken once it is in, as the prompt
             // promises. A busy server's save goes again only after a while, when the page may be closed, parked or gone, and
             // its close has sent the batch already: the tap outlives the page, and its upgrade is sent at once, for left to
-            // a later page it would hold the currencies unsent. It does not outlive the session, whose client waits for it.
+            // a later page it would hold the currencies unsent. It is taken only once the save is in: a save that failed, timed
+            // out or belongs to an account since signed out drops it, and a page still open says the sync is pending.
             b_awaitingStageSave = true;
-            client.Server_AwaitStageSave(_ =>
+            client.Server_AwaitStageSave(saved =>
             {
                 b_awaitingStageSave = false;
-                if (Upgrade(attributeID)) client.Server_FlushDiaAttUpgrades();
+                if (!saved)
+                {
+                    if (this.IsAlive() && IsActiveAndEnabled) ShowPrompt(LG.St("L_loc_sync_pending"));
+                }
+                else if (Upgrade(attributeID)) client.Server_FlushDiaAttUpgrades();
             });
         }
         else

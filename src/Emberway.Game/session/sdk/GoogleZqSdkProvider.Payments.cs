@@ -507,7 +507,7 @@ public sealed partial class GoogleZqSdkProvider
             {
                 Log.Warning($"[GooglePurchase] stage=delivery_refused product={order.ProductID} error={reply["error"].Text()}");
                 if (!order.IsRecovered)
-                    FinishPayment(StorePaymentResult.Failure(order.ProductID, "payment_not_purchased", reply["error"].Text(), StorePaymentStatus.Failed));
+                    FinishPayment(StorePaymentResult.DeliveryRefused(order.ProductID, reply["error"].Text()));
                 yield break;
             }
 

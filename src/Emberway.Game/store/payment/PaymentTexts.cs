@@ -110,6 +110,17 @@ public static class PaymentTexts
         return SaleRefusals.Contains(reason) ? reason : "purchase_not_available";
     }
 
+    /// <summary>
+    /// The reason shown when the server refuses a paid order's delivery. A pack that the tables no longer hold leaves the
+    /// order open, still paid, and it is delivered once they hold it again: its text says the purchase is unfinished and not
+    /// to pay again. Any other refusal is of a token that is no paid order of the product.
+    /// </summary>
+    public static string DeliveryRefusalReason(string? serverError) =>
+        serverError?.Trim() == "product_config_invalid" ? DeliveryDeferred : "payment_not_purchased";
+
+    /// <summary>A paid order whose delivery waits on the tables; it says the default text, which warns against paying again.</summary>
+    private const string DeliveryDeferred = "delivery_deferred";
+
     /// <param name="code">A server's error code; without one the text says "CLIENT_" and the reason.</param>
     public static string FormatError(string? code, string reason)
     {

@@ -14,6 +14,10 @@ public sealed record StorePaymentResult(
     public static StorePaymentResult Failure(string? productID, string reason, string? code, StorePaymentStatus status) =>
         new(status, productID ?? "", "", "", PaymentTexts.FormatError(code, reason), false);
 
+    /// <summary>The server refused a paid order's delivery, with its error code.</summary>
+    public static StorePaymentResult DeliveryRefused(string productID, string? serverError) =>
+        Failure(productID, PaymentTexts.DeliveryRefusalReason(serverError), serverError, StorePaymentStatus.Failed);
+
     /// <summary>
     /// The player closed the payment sheet: a choice of the player's own, not a fault for support to read a code off, so
     /// the result carries only the term of its text, which the store pages show in the player's language.
