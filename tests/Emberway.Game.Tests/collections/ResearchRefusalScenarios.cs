@@ -1,13 +1,10 @@
 namespace Emberway.Game.Tests.Collections;
 
-using Emberway.Engine.App;
 using Emberway.Engine.Localization;
-using Emberway.Game.Collections;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Store;
 using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
