@@ -51,6 +51,35 @@ public sealed class PetScenarios : PetScenario
         Assert.Equal((pets[0], 4, 10 - price), (server.equipped[0], server.cans.Count, Game.ServerCount(ItemIds.Diamond)));
     }
 
+    /// <summary>
+    /// A batch that the server refuses outright: its state is installed as it stands, the refused catch is not made again
+    /// over it but set aside, and the player is told in words that fit the refusal, a balance's or any other.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "ticket_order_changed", "Your data was refreshed. Please try again.")]
+    [InlineData(true, "insufficient_capture_items", "Your balance was corrected by the server")]
+    public void ARefusedBatchInstallsTheServersStateSetsItsActionsAsideAndSaysWhy(bool success, string refusal, string toast)
+    {
+        Enter(captureItems: 500);
+        static int Backups() => Emberway.Game.Data.Prefs.ListKeys().Count(key => key.Contains(".Quarantine.", StringComparison.Ordinal));
+        int backups = Backups();
+        Game.Link.Impostor = sent => sent.Name != "SyncPetCollection" ? null : Game.OnServer(call =>
+        {
+            var reply = new PetKeeper(call).Reply(success ? "" : refusal);
+            if (success) reply["rejectedError"] = refusal;
+            return reply;
+        });
+        Game.AllowError("reason=" + refusal);
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out var eggs, out string error), error);
+        PlayFabManager.me!.Server_QueuePetCollectionSync(true);
+        Game.WaitUntil(() => Emberway.Testing.Scenario.Widgets.ToastTexts().Contains(toast), 20);
+
+        Assert.Equal((0, refusal), (PetCollectionProgress.PendingOperationCount, PetCollectionProgress.LastError));
+        Assert.False(PetCollectionProgress.TryGetCan(eggs[0].CanInstanceID, out _));
+        Assert.Empty(ServerPets.cans);
+        Assert.Equal(backups + 1, Backups());
+    }
+
     [Fact]
     public void AnActionThatTheStoreCannotWriteDownChangesNothing()
     {
