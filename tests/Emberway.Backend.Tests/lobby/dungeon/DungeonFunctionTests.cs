@@ -137,6 +137,32 @@ public sealed class DungeonFunctionTests : BackendTest
         Assert.Equal(0, Balance(FrostKey));
     }
 
+    /// <summary>
+    /// Another device spends the day's keys first, and then the floor that this one began offline the day before, with
+    /// the key it held then, reaches the server: that key was the day before's, and the top-up would have replaced it.
+    /// </summary>
+    [Fact]
+    public void ABeginOfTheDayBeforeIsTakenAfterTheDaysKeysAreSpent()
+    {
+        long yesterday = Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" }).Get("revision").ToLong();
+        SetBalance(FrostKey, 1);
+        Now += TimeSpan.FromDays(1);
+        long today = Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" }).Get("revision").ToLong();
+        foreach (string id in (string[])["a", "b"])
+        {
+            Invoke("BeginLobbyDungeon", Floor(1, 1, id) with { rc_revision = $"{today}" });
+            Complete(id + "_run", victory: false, waves: 0, kills: 0);
+        }
+        Assert.Equal(0, Balance(FrostKey));
+
+        var begun = Invoke("BeginLobbyDungeon", Floor(1, 1, "late") with { rc_revision = $"{yesterday}" });
+        Assert.Equal((true, "late_run", 0), (begun.Get("success").IsTrue(), begun.Get("runToken").Text(), Balance(FrostKey)));
+        // The day before's one key is spent now; nothing more is owed for it.
+        Complete("late_run", victory: false, waves: 0, kills: 0);
+        Assert.False(Invoke("BeginLobbyDungeon", Floor(1, 1, "again") with { rc_revision = $"{yesterday}" }).Get("success").IsTrue());
+        Assert.Equal(0, Balance(FrostKey));
+    }
+
     [Fact]
     public void KeysAreToppedUpOnceADayAtMidnightInUtcPlus8()
     {
