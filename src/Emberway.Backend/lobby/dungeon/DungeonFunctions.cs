@@ -82,7 +82,14 @@ internal static class DungeonFunctions
     {
         string token = call.Args.Text("rc_runToken", "");
         if (token == "" || token.Length > Arguments.LongestId) return DungeonSnapshot.Of(call, Refusal(DungeonErrors.NoToken));
-        if (call.FindReceipt(token) is { } receipt) return DungeonSnapshot.Of(call, receipt.Outcome<DungeonOutcome>());
+        if (call.FindReceipt(token) is { } receipt)
+        {
+            // A run settled as lost, as another device does with one it finds open, was not won: a victory reported after
+            // that is refused as for any closed run, rather than answered with the loss as though it were granted.
+            var settled = receipt.Outcome<DungeonOutcome>();
+            bool lost = settled.receiptId == "";
+            return DungeonSnapshot.Of(call, victory && lost ? Refusal(DungeonErrors.RunClosed) : settled);
+        }
 
         // A run past its hour is closed as lost only when another begins: its own settlement may come late from a game that
         // was closed or offline, and the fight that it reports was over long before.

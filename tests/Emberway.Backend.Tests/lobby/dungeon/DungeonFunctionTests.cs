@@ -101,6 +101,23 @@ public sealed class DungeonFunctionTests : BackendTest
         Assert.Equal((gold, 1), (Balance(ItemIds.Gold), Balance(FrostKey)));
     }
 
+    /// <summary>
+    /// Another device, which found the run open and not its own, closed it as lost: the victory that the fighting device
+    /// then reports is refused as a closed run, not answered with the loss as though it were won.
+    /// </summary>
+    [Fact]
+    public void AVictoryOfARunThatWasClosedAsLostIsRefused()
+    {
+        int gold = Balance(ItemIds.Gold);
+        Begin(1, 1, "op");
+        Complete("op_run", victory: false, waves: 0, kills: 0);
+
+        var won = Complete("op_run", victory: true, waves: 2, kills: 6);
+        Assert.Equal((false, "L_loc_dungeon_run_closed"), (won.Get("success").IsTrue(), won.Get("error").Text()));
+        Assert.Equal((gold, 0), (Balance(ItemIds.Gold), Dungeon(won, 1).Get("highestCleared").ToInt()));
+        Assert.True(Complete("op_run", victory: false, waves: 0, kills: 0).Get("success").IsTrue());
+    }
+
     /// <summary>A game that was closed or offline may settle late; only a new begin closes the old run as lost.</summary>
     [Fact]
     public void AnExpiredRunIsClosedByTheNextBeginButItsOwnLateVictoryIsTakenUntilThen()
