@@ -82,7 +82,14 @@ internal static class DungeonFunctions
     {
         string token = call.Args.Text("rc_runToken", "");
         if (token == "" || token.Length > Arguments.LongestId) return DungeonSnapshot.Of(call, Refusal(DungeonErrors.NoToken));
-        if (call.FindReceipt(token) is { } receipt) return DungeonSnapshot.Of(call, receipt.Outcome<DungeonOutcome>());
+        if (call.FindReceipt(token) is { } receipt)
+        {
+            // A run settled as lost, as another device does with one it finds open, was not won: a victory reported after
+            // that is refused as for any closed run, rather than answered with the loss as though it were granted.
+            var settled = receipt.Outcome<DungeonOutcome>();
+            bool lost = settled.receiptId == "";
+            return DungeonSnapshot.Of(call, victory && lost ? Refusal(DungeonErrors.RunClosed) : settled);
+        }
 
         // A run past its hour is closed as lost only when another begins: its own settlement may come late from a game that
         // was closed or offline, and the fight that it reports was over long before.
@@ -125,17 +132,20 @@ internal static class DungeonFunctions
 
     /// <summary>
     /// A begin or sweep that the game made before the day's top-up, and that reaches the server only after it, spends a key
-    /// of the day before: the top-up is then what it would have been had the key been spent in time.
+    /// of the day before: the top-up is then what it would have been had the key been spent in time. That key was held
+    /// then, so it is spent even when the day's keys have gone since, as on another device.
     /// </summary>
     private static bool SpendKeys(Call call, DungeonState state, LobbyDungeonStage stage)
     {
         var (type, key, cost) = (stage.Definition.dungeonType, stage.Definition.keyItemId, stage.Definition.keyCost);
-        if (!call.Account.Items.TrySpend(key, cost)) return false;
         int before = state.keysBeforeRefill.GetValueOrDefault(type);
-        if (call.Args.Long("rc_revision", long.MaxValue) >= state.refillRevision || before < cost) return true;
+        bool dayBefore = call.Args.Long("rc_revision", long.MaxValue) < state.refillRevision && before >= cost;
+        int owed = dayBefore ? TopUp(before - cost) - TopUp(before) : 0;
+        if (call.Account.Items.Count(key) + owed < cost) return false;
 
-        state.keysBeforeRefill[type] = before - cost;
-        call.Account.Items.Add(key, TopUp(before - cost) - TopUp(before));
+        call.Account.Items.Add(key, owed);
+        call.Account.Items.TrySpend(key, cost);
+        if (dayBefore) state.keysBeforeRefill[type] = before - cost;
         return true;
     }
 

@@ -101,6 +101,23 @@ public sealed class DungeonFunctionTests : BackendTest
         Assert.Equal((gold, 1), (Balance(ItemIds.Gold), Balance(FrostKey)));
     }
 
+    /// <summary>
+    /// Another device, which found the run open and not its own, closed it as lost: the victory that the fighting device
+    /// then reports is refused as a closed run, not answered with the loss as though it were won.
+    /// </summary>
+    [Fact]
+    public void AVictoryOfARunThatWasClosedAsLostIsRefused()
+    {
+        int gold = Balance(ItemIds.Gold);
+        Begin(1, 1, "op");
+        Complete("op_run", victory: false, waves: 0, kills: 0);
+
+        var won = Complete("op_run", victory: true, waves: 2, kills: 6);
+        Assert.Equal((false, "L_loc_dungeon_run_closed"), (won.Get("success").IsTrue(), won.Get("error").Text()));
+        Assert.Equal((gold, 0), (Balance(ItemIds.Gold), Dungeon(won, 1).Get("highestCleared").ToInt()));
+        Assert.True(Complete("op_run", victory: false, waves: 0, kills: 0).Get("success").IsTrue());
+    }
+
     /// <summary>A game that was closed or offline may settle late; only a new begin closes the old run as lost.</summary>
     [Fact]
     public void AnExpiredRunIsClosedByTheNextBeginButItsOwnLateVictoryIsTakenUntilThen()
@@ -134,6 +151,32 @@ public sealed class DungeonFunctionTests : BackendTest
 
         long today = Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" }).Get("revision").ToLong();
         Invoke("BeginLobbyDungeon", Floor(1, 1, "d") with { rc_revision = $"{today}" });
+        Assert.Equal(0, Balance(FrostKey));
+    }
+
+    /// <summary>
+    /// Another device spends the day's keys first, and then the floor that this one began offline the day before, with
+    /// the key it held then, reaches the server: that key was the day before's, and the top-up would have replaced it.
+    /// </summary>
+    [Fact]
+    public void ABeginOfTheDayBeforeIsTakenAfterTheDaysKeysAreSpent()
+    {
+        long yesterday = Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" }).Get("revision").ToLong();
+        SetBalance(FrostKey, 1);
+        Now += TimeSpan.FromDays(1);
+        long today = Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" }).Get("revision").ToLong();
+        foreach (string id in (string[])["a", "b"])
+        {
+            Invoke("BeginLobbyDungeon", Floor(1, 1, id) with { rc_revision = $"{today}" });
+            Complete(id + "_run", victory: false, waves: 0, kills: 0);
+        }
+        Assert.Equal(0, Balance(FrostKey));
+
+        var begun = Invoke("BeginLobbyDungeon", Floor(1, 1, "late") with { rc_revision = $"{yesterday}" });
+        Assert.Equal((true, "late_run", 0), (begun.Get("success").IsTrue(), begun.Get("runToken").Text(), Balance(FrostKey)));
+        // The day before's one key is spent now; nothing more is owed for it.
+        Complete("late_run", victory: false, waves: 0, kills: 0);
+        Assert.False(Invoke("BeginLobbyDungeon", Floor(1, 1, "again") with { rc_revision = $"{yesterday}" }).Get("success").IsTrue());
         Assert.Equal(0, Balance(FrostKey));
     }
 

@@ -8,7 +8,7 @@ using Emberway.Game.Tests.Progression;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby.Dungeon;
 
-// One account on two devices, sweeping the same floor with the day's one key.
+// One account on two devices: the same floor swept with the day's one key, and a run that the other closes.
 public sealed partial class DungeonScenarios
 {
     /// <summary>
@@ -65,5 +65,31 @@ public sealed partial class DungeonScenarios
         Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
         Assert.Equal(0, Owned(key));
         foreach (var reward in rewards) Assert.Equal(Game.ServerCount(reward.ItemId), Owned(reward.ItemId));
+    }
+
+    /// <summary>
+    /// The other device finds this one's run open and closes it as lost, as it does with a run that it takes for abandoned:
+    /// the floor won here afterwards says that the run has ended, and shows no victory that pays nothing.
+    /// </summary>
+    [Fact]
+    public void AFloorWonAfterTheOtherDeviceClosedItsRunSaysTheRunHasEnded()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Challenge();
+        Game.WaitUntil(() => Game.Link.IsQuiet && LobbyDungeonProgress.ActiveRunToken != "");
+        new OtherDevice(Game).Call("CompleteLobbyDungeon", ("rc_runToken", LobbyDungeonProgress.ActiveRunToken), ("rc_victory", "0"),
+            ("rc_completedWaves", "0"), ("rc_killedCount", "0"));
+
+        bool told = false;
+        WinRun(waitForServer: false);
+        Game.WaitUntil(() =>
+        {
+            told |= Game.ShowsText("This run has already ended.");
+            return !Battle.IsDungeonBusy && Game.Link.IsQuiet && Game.Shows("Dungeon_1/btn_start");
+        }, seconds: 10);
+        Assert.True(told);
+        Assert.False(Game.Shows("MP_VictoryReal/tx_title"));
+        Assert.Equal((0, 1), (IceThief.HighestCleared, IceThief.KeyCount));
     }
 }
