@@ -35,6 +35,12 @@ public sealed class UI_Out7Day : Component
     /// <summary>The day that can be claimed now; 0 when none.</summary>
     public int _canGetchildID;
 
+    /// <summary>
+    /// Each head's label colour as the template gives it, which a locked day shows: a day that was offered and that the
+    /// server then keeps shut for a later day would otherwise keep the green of a day to be claimed.
+    /// </summary>
+    private readonly Dictionary<Label, Color> templateLabelColour = [];
+
     public void InitSet()
     {
         if (dataPackM is null || !IsFromLatestSnapshot) BuildPackTable();
@@ -57,7 +63,12 @@ public sealed class UI_Out7Day : Component
         if (dayPackLine.Length != dayHead.Length) Array.Resize(ref dayPackLine, dayHead.Length);
         dayPackLine[day - 1] = packLine;
         RefreshRewardPreview(head, packLine);
-        if (head.Find("tx_day")?.Get<Label>() is { } label) label.Text = LG.St($"L_Seven_0{day}");
+        var label = head.Find("tx_day")?.Get<Label>();
+        if (label is not null)
+        {
+            label.Text = LG.St($"L_Seven_0{day}");
+            templateLabelColour.TryAdd(label, label.Color);
+        }
         button?.Clicked.Clear();
         // Only the day that can be claimed answers a tap; the others are pictures, and neither sink nor light up.
         if (button is not null) button.Enabled = status == SignInRules.CanGet;
@@ -68,13 +79,14 @@ public sealed class UI_Out7Day : Component
                 ShowMarkers(head, now: true, over: false);
                 button?.Clicked.Add(claim);
                 if (head.FindBelow("im_icon")?.Get<Image>() is { } icon) icon.TakesPointer = false;
-                if (head.Find("tx_day")?.Get<Label>() is { } green) green.Color = ClaimableLabel;
+                label?.Color = ClaimableLabel;
                 break;
             case SignInRules.GetOver:
                 ShowFinished(day, recolour: true);
                 break;
             default:
                 ShowMarkers(head, now: false, over: false);
+                if (label is not null) label.Color = templateLabelColour[label];
                 break;
         }
     }

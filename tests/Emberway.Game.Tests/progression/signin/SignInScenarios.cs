@@ -210,6 +210,8 @@ public sealed class SignInScenarios : ProgressionScenario
         });
         Game.Run(2);
         Assert.False(told || Game.ShowsText("Already claimed."));
+        // Shut again, the day no longer wears the green of the day to be claimed: it looks as the days after it do.
+        Assert.Equal(Game.Find("day_03/tx_day").Get<Label>()!.Color, Game.Find("day_02/tx_day").Get<Label>()!.Color);
         Assert.Equal(("1", "false"), (state["count"], state["canGet"]));
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
         Close();
