@@ -24,7 +24,7 @@ using Emberway.Rules.Platform;
 using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
 
-public sealed class AttributeScenarios : ProgressionScenario
+public sealed partial class AttributeScenarios : ProgressionScenario
 {
     private const string Batch = "UpgradeDiaAttUpBatch";
     private const string Attack = "Attribute_1/";
@@ -145,31 +145,6 @@ public sealed class AttributeScenarios : ProgressionScenario
         Assert.Equal(reads, Game.Link.CallsTo("GetDiaAttUpData").Count);
         Assert.Equal((2, 2), (DiaAttUpProgress.GetLevel(1), ServerLevel));
         AssertBalance(ItemIds.GreenDiamond, left);
-    }
-
-    /// <summary>A batch carries a hundred upgrades at most: the rest follow at once, under an operation of their own.</summary>
-    [Fact]
-    public void UpgradesPastAHundredGoUpInASecondBatchOnceTheFirstIsAnswered()
-    {
-        ArrangeCleared(5, 20);
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 50_000_000));
-        EnterQuietLobby();
-        Game.Tap("Btn_DiaAttUp");
-        Game.WaitFor<UI_DiaAttUp>();
-        Game.WaitUntil(() => DiaAttUpProgress.HasServerData);
-
-        int made = 0;
-        foreach (int attributeID in DiaAttUpCatalog.GetAttributeIDs())
-            while (made < 150 && DiaAttUpProgress.TryUpgradeLocally(attributeID, out _)) made++;
-        Assert.Equal(150, made);
-        Close();
-        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations, 60);
-
-        var batches = Game.Link.CallsTo(Batch);
-        Assert.Equal([100, 50], batches.Select(call => call.Parameters.Get("rc_operations").Text().Split(',').Length));
-        Assert.NotEqual(batches[0].Parameters.Get("rc_operationId").Text(), batches[1].Parameters.Get("rc_operationId").Text());
-        Assert.Equal(150, Game.OnServer(call => call.Section<AttributeLevels>().levels.Values.Sum()));
-        AssertBalance(ItemIds.GreenDiamond, Owned(ItemIds.GreenDiamond));
     }
 
     /// <summary>A stage cleared between a batch and its resend must not change what the resend says.</summary>

@@ -1,0 +1,35 @@
+namespace Emberway.Game.Tests.Progression.Attributes;
+
+using Emberway.Backend.Progression;
+using Emberway.Core.Json;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Rules.Data;
+
+// Upgrades more than one batch can carry.
+public sealed partial class AttributeScenarios
+{
+    /// <summary>A batch carries a hundred upgrades at most: the rest follow at once, under an operation of their own.</summary>
+    [Fact]
+    public void UpgradesPastAHundredGoUpInASecondBatchOnceTheFirstIsAnswered()
+    {
+        ArrangeCleared(5, 20);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 50_000_000));
+        EnterQuietLobby();
+        Game.Tap("Btn_DiaAttUp");
+        Game.WaitFor<UI_DiaAttUp>();
+        Game.WaitUntil(() => DiaAttUpProgress.HasServerData);
+
+        int made = 0;
+        foreach (int attributeID in DiaAttUpCatalog.GetAttributeIDs())
+            while (made < 150 && DiaAttUpProgress.TryUpgradeLocally(attributeID, out _)) made++;
+        Assert.Equal(150, made);
+        Close();
+        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations, 60);
+
+        var batches = Game.Link.CallsTo(Batch);
+        Assert.Equal([100, 50], batches.Select(call => call.Parameters.Get("rc_operations").Text().Split(',').Length));
+        Assert.NotEqual(batches[0].Parameters.Get("rc_operationId").Text(), batches[1].Parameters.Get("rc_operationId").Text());
+        Assert.Equal(150, Game.OnServer(call => call.Section<AttributeLevels>().levels.Values.Sum()));
+        AssertBalance(ItemIds.GreenDiamond, Owned(ItemIds.GreenDiamond));
+    }
+}
