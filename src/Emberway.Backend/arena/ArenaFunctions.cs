@@ -77,7 +77,9 @@ internal static class ArenaFunctions
         else if (closed is not null) ladder.OfferNoneFoughtAmong(closed);
         if (closed is null) return ArenaReply.Failure("arena_run_not_found", "The run is not known");
 
-        var reply = ArenaReply.State(ladder, opponents: true, rankings: false);
+        // The ladder comes with it: the score that the run moved moves the player's place, and the page that the duel
+        // returns to shows her place on her own row and among the week's best alike.
+        var reply = ArenaReply.State(ladder, opponents: true, rankings: true);
         reply["lastBattleResult"] = new JsonObject
         {
             ["endReason"] = closed.endReason,

@@ -320,8 +320,8 @@ public sealed class ArenaRequestScenarios : ArenaScenario
 
     /// <summary>
     /// A duel outlasts the season: the server settles the season first, which closes the run, and answers its end with the
-    /// new season's rivals, some of whom it offered before, drawn from her strength of the new week. The end is taken, and
-    /// forgotten; the last season's ladder is not held against those rivals, and is read anew.
+    /// new season's rivals, some of whom it offered before, drawn from her strength of the new week, and with its ladder. The
+    /// end is taken, and forgotten; the last season's ladder is not held against those rivals.
     /// </summary>
     [Fact]
     public void ADuelThatOutlastsTheSeasonIsSettledByTheNewSeason()
@@ -334,9 +334,9 @@ public sealed class ArenaRequestScenarios : ArenaScenario
         Assert.True(ArenaProgress.TryGetPendingSeasonSettlement(out _));
         Assert.Equal("", ArenaProgress.ActiveRunToken);
         Assert.Null(Client.LoadArenaPendingSettlement());
-        Assert.Empty(ArenaProgress.GetRankings());
-        Assert.Equal((true, ""), Request(Client.Server_GetArenaRanking));
         Assert.Equal(ArenaSimulationRules.RankingCount, ArenaProgress.GetRankings().Length);
+        var own = Assert.Single(ArenaProgress.GetRankings(), entry => entry.IsSelf);
+        Assert.Equal((ArenaProgress.Score, ArenaProgress.GetPlayerRank()), (own.Score, own.Rank));
         Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
     }
 

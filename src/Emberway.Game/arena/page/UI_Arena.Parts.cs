@@ -6,6 +6,7 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Assets;
+using Emberway.Game.Battle;
 using Emberway.Game.Presentation.Manager;
 
 // How the page finds its parts in the template, grows its rows, and picks the portraits that every arena screen shows.
@@ -118,6 +119,12 @@ public sealed partial class UI_Arena
     /// </summary>
     public static Sprite? GetPlayerAvatarSprite(Image? fallbackImage, Sprite? defaultSprite) =>
         fallbackImage.OrNull()?.Sprite ?? defaultSprite ?? GetArenaAvatarSprite(0, null);
+
+    /// <summary>
+    /// The player's own place with the power that her row on the page shows, not the one that the server last heard of.
+    /// </summary>
+    public static ArenaRankingEntry WithLivePower(ArenaRankingEntry entry) =>
+        entry.IsPlayer && CombatPowerManager.TryGetCombatPower(out long power) ? entry with { CombatPower = power } : entry;
 
     public static Sprite? GetRankingAvatarSprite(ArenaRankingEntry entry, Sprite? fallback, Sprite? playerSprite) =>
         entry.IsSelf ? playerSprite ?? fallback : GetBotAvatarSprite(entry.BotID, fallback);

@@ -87,7 +87,8 @@ public sealed partial class UI_Arena : Component
         {
             if (rankingCards[i].OrNull() is not { } card) continue;
             card.Node.SetActive(i < top.Length);
-            if (i < top.Length) card.Initialize(top[i], GetRankingAvatarSprite(top[i], sp_placeholderAvatar, playerSprite));
+            if (i < top.Length)
+                card.Initialize(WithLivePower(top[i]), GetRankingAvatarSprite(top[i], sp_placeholderAvatar, playerSprite));
         }
 
         EnsureOpponentRows(opponents.Length);
@@ -300,6 +301,12 @@ public sealed partial class UI_Arena : Component
         displayedPlayerCombatPower = power;
         Set(tx_playerCombatPower, CombatStatDisplayUtility.Format(power));
         foreach (var row in list_opponentRows) row.RefreshCombatPowerColor(power);
+        // Her own card among the week's best reads as her row does.
+        foreach (var card in rankingCards)
+        {
+            if (card.OrNull() is { Entry.IsSelf: true } own)
+                own.Initialize(own.Entry with { CombatPower = power }, own.im_avatar.OrNull()?.Sprite);
+        }
     }
 
     private void RefreshRewardRedPoint() => obj_rewardRedPoint.OrNull()?.SetActive(ArenaProgress.HasServerData

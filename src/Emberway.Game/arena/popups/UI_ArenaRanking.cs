@@ -8,7 +8,6 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena.Page;
-using Emberway.Game.Battle;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Widgets;
 using Emberway.Rules.Arena;
@@ -79,7 +78,7 @@ public sealed class UI_ArenaRanking : Component
             var row = list_rankingRows[i];
             row.Node.SetActive(i < count);
             if (i >= count) continue;
-            var entry = WithLivePower(entries[i]);
+            var entry = UI_Arena.WithLivePower(entries[i]);
             if (rule.HasPromotionZone && entry.Rank == rule.PromotionMaxRank + 1)
                 ShowZoneDivider(dividerIndex++, ref sibling, ArenaRankingZone.Promotion, LG.St("L_arena_promotion_zone"), sp_promotionDividerIcon);
             if (rule.HasDemotionZone && entry.Rank == rule.DemotionMinRank)
@@ -158,12 +157,6 @@ public sealed class UI_ArenaRanking : Component
     {
         if (IsActiveAndEnabled) Initialize(sp_botAvatar, sp_playerAvatar);
     }
-
-    /// <summary>
-    /// The player's own place with the power that the arena page shows beside it, not the one that the server last heard of.
-    /// </summary>
-    private static ArenaRankingEntry WithLivePower(ArenaRankingEntry entry) =>
-        entry.IsPlayer && CombatPowerManager.TryGetCombatPower(out long power) ? entry with { CombatPower = power } : entry;
 
     /// <summary>The player's own portrait, or the bot's avatar as the page's cards show it.</summary>
     private Sprite? Portrait(ArenaRankingEntry entry) =>

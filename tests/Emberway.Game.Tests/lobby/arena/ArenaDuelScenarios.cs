@@ -493,5 +493,32 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Assert.Equal(expected, FormattableString.Invariant($"{reason} {frames} {heroHp} {rivalHp}"));
     }
 
+    /// <summary>
+    /// The week's best, who wins again: the page that the duel comes back to shows her new score on her own row and on her
+    /// card among the top three alike, and the ladder opened from it lists her so before its own read has answered.
+    /// </summary>
+    [Fact]
+    public void AfterAWinTheTopCardsAndTheLadderShowTheNewScoreAsThePlayersOwnRowDoes()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Section<ArenaAccount>().score = 1000);
+        LoadArena();
+        StartDuel(rival: 3);
+        Game.Run(4);
+        StrikeDownOne();
+        Game.WaitUntil(() => Game.Shows("MP_ArenaResult/btn_confirm") && !Battle.IsArenaActive
+            && ArenaProgress.ActiveRunToken == "" && !PlayFabManager.me!.IsArenaRequestInFlight);
+        Assert.Equal(1001, ArenaProgress.Score);
+        Game.Tap("MP_ArenaResult/btn_confirm");
+        Game.WaitUntil(() => Game.Shows("M_Arena/Ranking_1/tx_name"));
+        Game.Run(1);
+
+        Assert.Equal(("1001", "1"), (Game.TextOf("M_Arena/tx_playerScore"), Game.TextOf("M_Arena/tx_playerRank")));
+        var own = Assert.Single(ArenaProgress.GetRankings(), entry => entry.IsSelf);
+        Assert.Equal((1, 1001), (own.Rank, own.Score));
+        Assert.Equal("1001", Game.TextOf("M_Arena/Ranking_1/tx_score"));
+    }
+
     private static bool UIManagerWait() => Emberway.Game.Presentation.Manager.UIManager.openWait;
 }

@@ -157,6 +157,29 @@ public sealed class ArenaRankingScenarios : BattleScenario
         Assert.NotEqual("Ash", Game.TextOf("Ranking_2/tx_name"));
     }
 
+    /// <summary>
+    /// The week's best, whose hero levels the server counts before the game has them: her card among the top three reads the
+    /// power of her own row, as her place in the ladder does, not the figure the server ranked her by.
+    /// </summary>
+    [Fact]
+    public void AmongTheTopThreeThePlayersOwnCardShowsThePowerOfHerRow()
+    {
+        var page = OpenArenaPage();
+        Game.Server.WithAccount(PlayFabManager.playfabID, call =>
+        {
+            call.Section<ArenaAccount>().score = 1000;
+            call.Section<Emberway.Backend.Progression.LevelUp.HeroLevels>().levels[Emberway.Rules.Progression.LevelUp.MainRoleLevelRules.DamageType] += 30;
+        });
+        Game.WaitUntil(() => !PlayFabManager.me!.IsArenaRequestInFlight);
+        PlayFabManager.me!.Server_GetArenaData(null);
+        Game.WaitUntil(() => !PlayFabManager.me!.IsArenaRequestInFlight && page.rankingCards[0]!.Entry.IsSelf);
+
+        long power = CombatPowerManager.me!.GetCombatPower();
+        Assert.NotEqual(power, ArenaProgress.GetRankings()[0].CombatPower);
+        Assert.Equal(CombatStatDisplayUtility.Format(power), Game.TextOf("tx_playercombatPower"));
+        Assert.Equal(Game.TextOf("tx_playercombatPower"), Game.TextOf("Ranking_1/tx_combatPower"));
+    }
+
     /// <summary>The arena page of a player at 3-7, once the server's ladder shows on it.</summary>
     private UI_Arena OpenArenaPage()
     {

@@ -189,8 +189,8 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
 
     /// <summary>
     /// The week ends on the server while a duel is fought, after a week that made her stronger: the duel's end is answered
-    /// with the new season's rivals, and its report shows once the result is in, without the page being opened again. The
-    /// page, whose ladder was the last week's, reads the new one by itself, so the week's top three show again.
+    /// with the new season's rivals and ladder, and its report shows once the result is in, without the page being opened
+    /// again. The page shows the new week's top three from that answer, with no read of its own.
     /// </summary>
     [Fact]
     public void ADuelThatOutlastsTheSeasonShowsTheSeasonsReportAfterItsResult()
@@ -210,7 +210,8 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
         Game.Photograph("arena_season_settlement_after_duel");
         Game.WaitUntil(() => ArenaProgress.HasServerRankingData && !PlayFabManager.me!.IsArenaRequestInFlight, seconds: 10);
         Game.Run(3);
-        Assert.Equal(asked + 1, Game.Link.CallsTo("GetArenaData").Count);
+        Assert.Equal(asked, Game.Link.CallsTo("GetArenaData").Count);
+        Assert.Equal(ArenaProgress.Score, Assert.Single(ArenaProgress.GetRankings(), entry => entry.IsSelf).Score);
         Assert.Equal(4, ArenaProgress.GetOpponents().Length);
         Assert.True(Game.Shows("M_Arena/Ranking_1/tx_name"));
     }
