@@ -9,6 +9,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Session;
 
 /// <summary>
 /// Checks a legal name against an identity number at the identity gateway, and takes the player's age from the birthday
@@ -35,12 +36,24 @@ public sealed class IDCardVerification : Component
 
     public void GoCheckUseEngineWeb(string idcard, string name) => StartRoutine(Check(idcard, name));
 
-    /// <summary>Takes the age from the reply's "result.birthday", in years by the current year; leaves it without one.</summary>
+    /// <summary>
+    /// Takes the age from the reply's "result.birthday": in whole years as of today in UTC+8, where the curfew's calendar
+    /// runs, so that a player whose birthday is still to come this year is not counted a year older; by the year alone
+    /// when the birthday gives no more. Leaves the age without one.
+    /// </summary>
     public static void SetAge(string reply)
     {
         string birthday = PlayFabManager.jsonStringToHashtable(reply)?["result"]?["birthday"]?.ToString() ?? "";
-        if (birthday.Length >= 4 && int.TryParse(birthday[..4], NumberStyles.None, CultureInfo.InvariantCulture, out int year))
-            _age = Clock.UtcNow.Year - year;
+        DateTime today = (Clock.UtcNow + ServerDay.Offset).Date;
+        if (DateTime.TryParseExact(birthday, "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTime born))
+        {
+            int years = today.Year - born.Year;
+            _age = born.AddYears(years) > today ? years - 1 : years;
+        }
+        else if (birthday.Length >= 4 && int.TryParse(birthday[..4], NumberStyles.None, CultureInfo.InvariantCulture, out int year))
+        {
+            _age = today.Year - year;
+        }
     }
 
     /// <summary>The request to the gateway: its address with the query, and its three headers.</summary>

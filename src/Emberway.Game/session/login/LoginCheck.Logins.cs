@@ -66,13 +66,15 @@ public sealed partial class LoginCheck
 
     /// <summary>
     /// Forgets this device's settings, but never what cannot be had back: the guest id, the accounts' journals and what
-    /// the payment events keep of each purchase.
+    /// the payment events keep of each purchase. Nor a sign-out: a player who signed out and then mistyped an address
+    /// would otherwise be logged in as the guest at the next start.
     /// </summary>
     public void ClearData(bool returnToLogin)
     {
         foreach (string key in Settings.ListKeys())
         {
-            if (key != DefaultSdkProvider.CustomIdKey && !AccountIdInKey().IsMatch(key) && !ZqSdk.IsPaymentEventKey(key))
+            if (key is not (DefaultSdkProvider.CustomIdKey or SignedOutKey) && !AccountIdInKey().IsMatch(key)
+                && !ZqSdk.IsPaymentEventKey(key))
                 Prefs.DeleteKey(key);
         }
 

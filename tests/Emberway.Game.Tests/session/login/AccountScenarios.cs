@@ -85,7 +85,7 @@ public class AccountScenarios
     }
 
     [Fact]
-    public void AMistypedAddressCostsNeitherTheGuestAccountNorItsJournalNorWhatThePaymentEventsKept()
+    public void AMistypedAddressCostsNeitherTheGuestAccountNorItsJournalNorWhatThePaymentEventsKeptNorTheSignOut()
     {
         using var game = new Scenario();
         game.StartServer(Scenario.BelieveTheGame);
@@ -108,8 +108,13 @@ public class AccountScenarios
         Assert.False(Prefs.HasKey("someSetting"));
         Assert.Equal(("track-1", 3), (Prefs.GetString(purchase + "_Track"), Prefs.GetInt(purchase + "_Bits")));
 
+        // Nor the sign-out: the next start waits for the player too.
+        game.Quit();
+        game.Boot().WaitForLoginPanel();
+        Assert.Single(game.Link.CallsTo("LoginWithCustomID"));
+
         game.Link.Rule = null;
-        game.Tap("btn_anonymous");
+        game.Tap("btn_bigAnonymous");
         game.EnterLobby();
         Assert.Equal(account, PlayFabManager.playfabID);
         game.WaitUntil(() => game.ServerCount(ItemIds.GreenDiamond) >= 500, seconds: 70);

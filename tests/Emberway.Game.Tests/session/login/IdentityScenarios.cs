@@ -13,16 +13,17 @@ public class IdentityScenarios : GameTest
     private const string KnownName = "测试一";
 
     [Fact]
-    public void AKnownTestIdentityPassesWithItsAgeInTheCurrentYearAndNothingPersonalIsLogged()
+    public void AKnownTestIdentityPassesWithItsAgeAsOfTodayAndNothingPersonalIsLogged()
     {
+        // Born on 7 March 1990: three days short of 36 on 4 March 2026, and 41 on the day five years and three days on.
         Game.BootEmpty();
         Assert.Equal(0, Check(KnownNumber, KnownName));
-        Assert.Equal(2026 - 1990, IDCardVerification._age);
+        Assert.Equal(35, IDCardVerification._age);
 
-        Game.DeviceClock.Now = Game.DeviceClock.Now.AddYears(5);
+        Game.DeviceClock.Now = Game.DeviceClock.Now.AddYears(5).AddDays(3);
         Game.ServerClock.Now = Game.DeviceClock.Now;
         Assert.Equal(0, Check(KnownNumber, KnownName));
-        Assert.Equal(2031 - 1990, IDCardVerification._age);
+        Assert.Equal(41, IDCardVerification._age);
 
         Assert.Contains(Game.LogLines, line => line.Contains("[IDCardVerification] passed, HTTP 200", StringComparison.Ordinal));
         Assert.DoesNotContain(Game.LogLines, line => line.Contains(KnownNumber, StringComparison.Ordinal)
