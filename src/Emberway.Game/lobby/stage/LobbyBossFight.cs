@@ -73,12 +73,15 @@ public sealed class LobbyBossFight : Component
 
     private LobbyIdleBattleController? road;
     private Routine? co_fight;
-    /// <summary>The real time at which the server's day turns and the count shown lapses; 0 while none is known.</summary>
+    /// <summary>
+    /// The real time at which the server's day turns and the count shown lapses, or at which a read that failed goes again;
+    /// 0 while neither is due.
+    /// </summary>
     private double winsResetRealtime;
 
     private bool b_readingWins;
 
-    /// <summary>How long a read of the new day's wins that failed waits before it is tried again.</summary>
+    /// <summary>How long a read of the day's wins that failed waits before it is tried again.</summary>
     private const double WinsReadRetrySeconds = 30;
     private readonly Dictionary<Node, Vector3> hiddenChrome = [];
     private bool b_arrived, b_leaving;
@@ -178,7 +181,8 @@ public sealed class LobbyBossFight : Component
         }, () =>
         {
             b_readingWins = false;
-            if (winsResetRealtime > 0) winsResetRealtime = Clock.RealTime + WinsReadRetrySeconds;
+            // Also the lobby's first read: the badge waits for the server's count, and would wait for good.
+            winsResetRealtime = Clock.RealTime + WinsReadRetrySeconds;
         });
     }
 

@@ -12,6 +12,7 @@ using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Presentation.Manager;
@@ -193,6 +194,24 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Assert.True(Flush());
         Assert.Equal(("3-5/2", 20), (SavedPosition, Battle.HighestCompletedStage));
         Assert.Equal(new MainlineNode(3, 99), Game.OnServer(MainlinePosition.Completed));
+    }
+
+    /// <summary>
+    /// The server fills the piggy bank with each level that a save newly clears, and the lobby shows that count before the
+    /// next login: a level won, or the stages up to one that a task claim restores after its clearing was lost.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 3)]
+    public void ThePiggyBankCountsTheLevelsThatTheServerCounts(bool restored, int levels)
+    {
+        StartAt(1, 5);
+        if (restored) Assert.True(Battle.TryRestoreCompletedNode(new MainlineNode(1, 7)));
+        else WinLevel();
+        Assert.True(Flush());
+
+        int shown = SaveManager.me!.GetUseLocalCount(LobbyManager.PiggyUseKey);
+        Assert.Equal((levels, levels), (shown, Game.OnServer(call => call.Section<PiggyBankState>().victories)));
     }
 
     /// <summary>

@@ -132,6 +132,21 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.True(Game.Shows("btn_out_bossFight"));
     }
 
+    /// <summary>A lobby that opened while the server could not be reached shows the day's wins once it can be.</summary>
+    [Fact]
+    public void TheWinsThatALobbyCouldNotReadAtItsStartComeInOnceTheServerAnswers()
+    {
+        Arrange(1, 11);
+        Game.Link.FailNext(PlayFabManager.BossFightGetFunction, Fault.Unreachable);
+        EnterFight();
+        Game.Run(1);
+        Assert.Single(Game.Link.CallsTo(PlayFabManager.BossFightGetFunction));
+        Assert.False(Game.Shows("btn_out_bossFight/badge"));
+
+        Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") == "3", seconds: 60);
+        Assert.True(Game.Shows("btn_out_bossFight/badge"));
+    }
+
     /// <summary>The server's midnight (UTC+8) that ends 2 March 2026, which these scenarios reach a little before.</summary>
     private static readonly DateTimeOffset Midnight = new(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
 

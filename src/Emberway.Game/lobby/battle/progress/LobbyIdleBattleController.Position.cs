@@ -86,8 +86,7 @@ public sealed partial class LobbyIdleBattleController
 
         var before = new MainlineNode(_highestCompletedChapter, _highestCompletedStage);
         RecordHighestCompletedNode(_chapter, _stage);
-        // The server fills the piggy bank from the saved position too; this shows it before the next login.
-        if (!before.HasReached(new MainlineNode(_chapter, _stage))) UI.LobbyManager.me.OrNull()?.CountPiggyBankVictories(1);
+        CountFirstClears(before);
         var next = FindNextLevel();
         ApplyMainLevelProgress(next ?? currentMainLevel, 1, persist: true, b_notify: true);
         return next is not null;
@@ -114,13 +113,27 @@ public sealed partial class LobbyIdleBattleController
     public bool TryRestoreCompletedNode(MainlineNode node)
     {
         if (!b_hasCurrentMainLevel) return false;
-        if (new MainlineNode(_highestCompletedChapter, _highestCompletedStage).HasReached(node)) return true;
+        var before = new MainlineNode(_highestCompletedChapter, _highestCompletedStage);
+        if (before.HasReached(node)) return true;
 
         RecordHighestCompletedNode(node.Chapter, node.Stage);
+        CountFirstClears(before);
         SaveProgress();
         ProgressChanged?.Invoke();
         DiaAttUpProgress.NotifyMainlineProgressChanged();
         return true;
+    }
+
+    /// <summary>
+    /// The server fills the piggy bank with every level that a save newly clears, and this shows it before the next login:
+    /// one level for a victory, and as many as the stages between for a cleared stage that is restored.
+    /// </summary>
+    private void CountFirstClears(MainlineNode before)
+    {
+        var after = new MainlineNode(_highestCompletedChapter, _highestCompletedStage);
+        int levels = mainLevelCatalog?.Levels.Count(level =>
+            new MainlineNode(level.chapter, level.stage) is var node && !before.HasReached(node) && after.HasReached(node)) ?? 0;
+        UI.LobbyManager.me.OrNull()?.CountPiggyBankVictories(levels);
     }
 
     /// <summary>Only a login without a usable record starts over; a later bootstrap or lobby goes on from where it was.</summary>
