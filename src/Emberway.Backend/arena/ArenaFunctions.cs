@@ -229,12 +229,16 @@ internal static class ArenaFunctions
 
     /// <summary>
     /// A clock set back since the run began measures no length for it, and an honest win must not turn into a defeat for
-    /// that: the rival's power still bounds it.
+    /// that: the rival's power still bounds it. A rival weaker than she is now falls sooner, the more so the weaker it is
+    /// (its match base is the season's, which her week of play may have left far behind), so the shortest believable win
+    /// shrinks with the rival's share of her power. The clock counts whole seconds, so a win of a second's fraction measures
+    /// 0 and one of a second and a half measures 1 or 2: the bound is the whole seconds of that shortest win.
     /// </summary>
     private static bool IsBelievableVictory(ArenaLadderKeeper ladder, ArenaRun run)
     {
         long lasted = ladder.Now - run.beganAt;
-        return (lasted < 0 || lasted >= ArenaLimits.ShortestVictorySeconds)
+        double share = Math.Min(1, (double)run.opponentPower / ladder.PlayerPower);
+        return (lasted < 0 || lasted >= Math.Floor(ArenaLimits.ShortestVictorySeconds * share))
             && run.opponentPower <= ArenaLimits.StrongestBeatenRatio * ladder.PlayerPower;
     }
 

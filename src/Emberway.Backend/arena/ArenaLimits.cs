@@ -7,9 +7,10 @@ public static class ArenaLimits
     public const int RefreshCooldownSeconds = 10;
 
     /// <summary>
-    /// The fight is the game's word. A claimed victory counts only when the run lasted this long at least, and the rival was
-    /// not stronger than <see cref="StrongestBeatenRatio"/> times the player's present power; otherwise it is a defeat.
-    /// Each ticket is one run, so a run can gain at most its rival's 4 points, whatever a client claims.
+    /// The fight is the game's word. A claimed victory counts only when the run lasted this long at least (against a rival
+    /// weaker than the player, that share of it), and the rival was not stronger than <see cref="StrongestBeatenRatio"/>
+    /// times the player's present power; otherwise it is a defeat. Each ticket is one run, so a run can gain at most its
+    /// rival's 4 points, whatever a client claims.
     /// </summary>
     public const int ShortestVictorySeconds = 3;
 

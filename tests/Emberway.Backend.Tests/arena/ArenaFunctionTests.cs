@@ -118,16 +118,28 @@ public sealed class ArenaFunctionTests : BackendTest
         Assert.Equal(Long(again, "revision"), Long(third, "revision"));
     }
 
-    [Fact]
-    public void AVictoryBeyondItsBoundCountsAsADefeat()
+    /// <summary>
+    /// A win told too soon after its begin is a defeat, against a rival stronger than she is. One weaker falls sooner: a rival
+    /// of the ladder's last quarter, at under 0.7 of her power, in two seconds, and one that her growth since the season began has
+    /// left at a hundredth of it, within the second that the begin was answered in.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 1, ArenaLimits.ShortestVictorySeconds - 1, ArenaBattleEndReason.Defeat)]
+    [InlineData(0, 1, ArenaLimits.ShortestVictorySeconds, ArenaBattleEndReason.Victory)]
+    [InlineData(3, 1, 0, ArenaBattleEndReason.Defeat)]
+    [InlineData(3, 1, 2, ArenaBattleEndReason.Victory)]
+    [InlineData(3, 100, 0, ArenaBattleEndReason.Victory)]
+    public void AVictoryToldSoonerThanItsRivalCanFallCountsAsADefeat(int tier, int outgrown, int seconds, ArenaBattleEndReason told)
     {
         var opponents = Rows(Invoke("GetArenaData", new { rc_get = "all" }), "opponents");
-        string token = Begin(opponents[0], "begin-1").Get("runToken").Text();
-        Now = Now.AddSeconds(ArenaLimits.ShortestVictorySeconds - 1);
+        Arrange(call => call.Section<ArenaAccount>().matchBaseCombatPower /= outgrown);
+        string token = Begin(opponents[tier], "begin-1").Get("runToken").Text();
+        Now = Now.AddSeconds(seconds);
 
         var done = Invoke("CompleteArenaChallenge", new { rc_runToken = token, rc_endReason = "0" });
 
-        Assert.Equal((1, 0), (Int(done.Get("lastBattleResult"), "endReason"), Int(done, "score")));
+        int won = told == ArenaBattleEndReason.Victory ? Int(opponents[tier], "rewardScore") : 0;
+        Assert.Equal(((int)told, won), (Int(done.Get("lastBattleResult"), "endReason"), Int(done, "score")));
     }
 
     /// <summary>
