@@ -71,7 +71,7 @@ public sealed partial class DoubleTapScenarios
     private const string Pet = "pet_hasty";
 
     /// <summary>The round's three targets claimed, each reward dismissed.</summary>
-    private static string[] ClaimedTargets =>
+    internal static string[] ClaimedTargets =>
         [.. Enumerable.Range(0, 3).SelectMany(target => (string[])[$"target_{target}/btn_claim", "MP_ItemShow/buttonOK"])];
 
     /// <summary>A pet of the first kind and an egg outside the nests to feed it.</summary>

@@ -6,6 +6,7 @@ using Emberway.Backend.Store;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Data.State;
 using Emberway.Game.Store.Pages;
+using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Testing.Scenario;
 
@@ -42,7 +43,9 @@ public sealed partial class ShownAgainstPaidScenarios
         new("supply_paid", ["btn_out_supply", "stage_01/btn_claim", "MP_ItemShow/buttonOK"], "stage_02", ["stage_02/btn_claim"],
             After: game => game.PayOnTheSheet()),
         new("training_gift", ["btn_out_skillTraining", "btn_gifts"], "Gifts", ["btn_claim"], Cells: () => [RowOf("Gifts/btn_claim")]),
-        new("training_target", ["btn_out_skillTraining"], "target_0", ["target_0/btn_claim"], InLobby: DoubleTapScenarios.SpendForTraining),
+        new("training_target", ["btn_out_skillTraining"], "target_0", ["target_0/btn_claim"], InLobby: SpendForTraining),
+        new("training_round", ["btn_out_skillTraining", .. DoubleTapScenarios.ClaimedTargets], "Round/rewards", ["Round/btn_round"],
+            InLobby: SpendForTraining),
         new("skill_summon", ["btn_out_skills"], null, ["btn_summonOne"]),
         new("pet_catch", ["btn_out_skills", "tab_pets"], null, ["btn_draw1"]),
         new("pet_catch_five", ["btn_out_skills", "tab_pets"], null, ["btn_draw5"]),
@@ -75,9 +78,23 @@ public sealed partial class ShownAgainstPaidScenarios
         new("store_vip_card", ["btn_out_mall"], "vip_0/nowPill", ["vip_0/btn_buy"], After: game => game.PayOnTheSheet()),
     ];
 
-    private const int GoldChest = 30;
+    private const int GoldChest = 30, SkillTickets = 83, PetTickets = 82;
 
     private static Action<Scenario> Close(string button) => game => game.Tap(button);
+
+    /// <summary>
+    /// Enough of each item that training may count spent, on the device and on the server, which pays its rewards only up to
+    /// what the account has really spent in the cycle.
+    /// </summary>
+    private static void SpendForTraining(Scenario game)
+    {
+        DoubleTapScenarios.SpendForTraining(game);
+        game.OnServer(call =>
+        {
+            foreach (int item in (int[])[SkillTickets, PetTickets, ItemIds.Diamond]) call.Account.Items.spent[item] = call.Account.Items.Spent(item) + 100_000;
+            return true;
+        });
+    }
 
     /// <summary>The cells of one row, by name.</summary>
     private static IEnumerable<Node> Cells(string row, params string[] cells) => cells.Select(cell => Widgets.Named($"{row}/{cell}").First());
