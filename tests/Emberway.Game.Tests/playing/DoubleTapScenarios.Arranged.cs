@@ -11,7 +11,7 @@ using Emberway.Testing.Scenario;
 // The buttons whose use needs more than currencies: a card held, eggs and skills owned, a dungeon cleared, a pass bought.
 public sealed partial class DoubleTapScenarios
 {
-    private const string Egg = "can_hasty";
+    internal const string Egg = "can_hasty";
 
     private static readonly Use[] ArrangedUses =
     [
@@ -30,7 +30,7 @@ public sealed partial class DoubleTapScenarios
     ];
 
     /// <summary>An egg of the lowest quality, waiting outside the nests or in the first, hatching for that many seconds more.</summary>
-    private static void ArrangeEgg(Scenario game, int nest, long secondsLeft) => game.Arrange(call =>
+    internal static void ArrangeEgg(Scenario game, int nest, long secondsLeft) => game.Arrange(call =>
     {
         var pets = call.Section<PetAccount>();
         pets.state ??= new PetCollectionState { openHatchSlotCount = 2 };

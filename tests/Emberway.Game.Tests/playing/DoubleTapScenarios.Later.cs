@@ -71,7 +71,7 @@ public sealed partial class DoubleTapScenarios
     private const string Pet = "pet_hasty";
 
     /// <summary>The round's three targets claimed, each reward dismissed.</summary>
-    private static string[] ClaimedTargets =>
+    internal static string[] ClaimedTargets =>
         [.. Enumerable.Range(0, 3).SelectMany(target => (string[])[$"target_{target}/btn_claim", "MP_ItemShow/buttonOK"])];
 
     /// <summary>A pet of the first kind and an egg outside the nests to feed it.</summary>
@@ -84,14 +84,14 @@ public sealed partial class DoubleTapScenarios
     });
 
     /// <summary>Enough of the training's item spent, whichever item the cycle counts, for every target of its rounds.</summary>
-    private static void SpendForTraining(Scenario game)
+    internal static void SpendForTraining(Scenario game)
     {
         game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot);
         foreach (int item in (int[])[SkillTickets, PetTickets, ItemIds.Diamond]) SkillTrainingProgress.RecordConsumption(item, 100_000);
     }
 
     /// <summary>The arena read, a day passed, and the arena read again: the day's reward waits.</summary>
-    private static void ComeBackADayOnToTheArena(Scenario game)
+    internal static void ComeBackADayOnToTheArena(Scenario game)
     {
         void Read()
         {
@@ -107,7 +107,7 @@ public sealed partial class DoubleTapScenarios
     }
 
     /// <summary>Closes the rewards that the taps brought, and the task page, which sends its claims as it closes.</summary>
-    private static void CloseTheTasks(Scenario game)
+    internal static void CloseTheTasks(Scenario game)
     {
         game.WaitUntil(() => !game.Shows("maskCanvas"));
         if (game.Shows("MP_ItemShow/buttonOK")) game.Tap("MP_ItemShow/buttonOK");
@@ -121,17 +121,17 @@ public sealed partial class DoubleTapScenarios
         return game.Shows("btn_exiteDungeon");
     }
 
-    private static bool Priced(Scenario game, string label) => game.Shows(label) && game.TextOf(label) != UI_StoreExchangeRate.Missing;
+    internal static bool Priced(Scenario game, string label) => game.Shows(label) && game.TextOf(label) != UI_StoreExchangeRate.Missing;
 
     /// <summary>Watches the video that the taps began to its end.</summary>
-    private static void WatchTheVideo(Scenario game)
+    internal static void WatchTheVideo(Scenario game)
     {
         game.WaitUntil(() => NativeSheet.Current is not null);
         game.Tap("btn_finish");
     }
 
     /// <summary>So many of the day's boxes of the type taken already.</summary>
-    private static void ArrangeBoxesTaken(Scenario game, string box, int taken) => game.Arrange(call =>
+    internal static void ArrangeBoxesTaken(Scenario game, string box, int taken) => game.Arrange(call =>
     {
         var bought = call.Section<StoreState>().bought;
         bought[box] = new PurchaseCount();
