@@ -228,6 +228,28 @@ public sealed class StoreFaultScenarios : GameTest
         Assert.Contains("\"brand\":\"Desktop\"", line);
     }
 
+    /// <summary>
+    /// The account's other device has opened two of the day's diamond boxes since this one logged in: the claim made here is
+    /// the day's third, and the box and the lobby's red point then count what the server says is left, not one less than the
+    /// count that this device had at login.
+    /// </summary>
+    [Fact]
+    public void ABoxCountsWhatTheServerLeavesAfterAnotherDevicesClaims()
+    {
+        Game.EnterLobby();
+        Game.Tap("btn_out_mall");
+        var box = Game.Find("box_diamond")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "free");
+        var other = new Progression.OtherDevice(Game);
+        for (int i = 0; i < 2; i++)
+            other.Call("BuyADBox", ("rc_typeID", UI_TimeBox.Diamond), ("rc_operationId", Guid.NewGuid().ToString("N")));
+
+        Game.Tap("box_diamond/btn_buy");
+        Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 1 && Game.Link.IsQuiet && !UIManager.openWait);
+        Assert.Equal((3, "AD", "3"), (box._remain, box.State,
+            SaveManager.me!.dic_saveTime_data[UI_TimeBox.Diamond + SaveManager.DailyBoxCountSuffix]));
+    }
+
     [Fact]
     public void ThePaymentSheetNamesEveryProductByItsTitleNeverByItsId()
     {

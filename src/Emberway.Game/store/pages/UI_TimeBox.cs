@@ -279,7 +279,10 @@ public sealed class UI_TimeBox : Component
             if (typeID == StaminaByDiamonds) save.SetItemToLocal(ItemIds.Diamond, DiamondPrice(remain), add: false);
             ItemManager.me.OrNull()?.CreatLocalAndShowMoreTypeItems(table, true);
         }
-        if (!ofAnEarlierDay) save.dic_saveTime_data[RemainKey(typeID)] = Math.Max(0, remain - 1).ToString(Invariant);
+        // The server's count after the claim, which the account's other device may have lowered since the login's record:
+        // one less than that record would offer boxes that the server no longer has, at the price of a claim already made.
+        int left = table["remain"].TryInt(out int serverLeft) && serverLeft >= 0 ? serverLeft : Math.Max(0, remain - 1);
+        if (!ofAnEarlierDay) save.dic_saveTime_data[RemainKey(typeID)] = left.ToString(Invariant);
 
         // The store's entry in the lobby lights while a gold or diamond box is left: the last claim puts it out.
         LobbyManager.me.OrNull()?.RedPoint_Out_Mall();
