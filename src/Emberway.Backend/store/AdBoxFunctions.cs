@@ -12,7 +12,7 @@ using Emberway.Rules.Session;
 /// </summary>
 internal static class AdBoxFunctions
 {
-    private const string ShortOfDiamonds = "balance_too_low";
+    private const string ShortOfDiamonds = "balance_too_low", PriceChanged = "price_changed";
 
     /// <param name="IdleSeconds">Above 0, the box pays that much time of the account's idle gold rate in place of a count.</param>
     public sealed record Box(int DailyClaims, int ItemID, int Count, bool PaidWithDiamonds = false, int IdleSeconds = 0);
@@ -55,13 +55,14 @@ internal static class AdBoxFunctions
     {
         string typeID = call.Args.Text("rc_typeID");
         var outcome = call.Once(call.Args.Id("rc_operationId"), () => Claim(call, typeID), accepted: reply => reply.success);
-        // A stamina box that the account's diamonds do not pay for, as after another device spent them, names the diamonds
-        // and the boxes left, so that the game shows why and does not close the box; any other refusal is a null.
+        // A stamina box that the account's diamonds do not pay for, as after another device spent them, or whose price is now
+        // above the one that the game showed, names the diamonds and the boxes left, so that the game shows why and does not
+        // close the box; any other refusal is a null.
         if (!outcome.success)
         {
             return outcome.remain <= 0 ? null : new
             {
-                outcome.success, error = ShortOfDiamonds, outcome.remain,
+                outcome.success, error = outcome.priceChanged ? PriceChanged : ShortOfDiamonds, outcome.remain,
                 itemBalances = new[] { new { itemID = ItemIds.Diamond, count = call.Account.Items.Count(ItemIds.Diamond) } },
             };
         }
@@ -78,6 +79,11 @@ internal static class AdBoxFunctions
     {
         int left = Left(call, typeID);
         if (!Boxes.TryGetValue(typeID, out var box) || left <= 0) return new BoxReply();
+        // The game states the price that it showed, from the count that it had at login: the account's other device may have
+        // claimed some of the day's boxes since, each dearer than the last, and the player is never charged more than shown.
+        // An older game states none.
+        if (box.PaidWithDiamonds && call.Args.Int("rc_price", -1) is >= 0 and int shown && DiamondPrice(left) > shown)
+            return new BoxReply { remain = left, priceChanged = true };
         if (box.PaidWithDiamonds && !call.Account.Items.TrySpend(ItemIds.Diamond, DiamondPrice(left))) return new BoxReply { remain = left };
 
         // The gold box pays as the idle income would for its time, at the rate that the mainline and research have made.
@@ -107,5 +113,8 @@ internal static class AdBoxFunctions
         /// after midnight names the day before, whose count the new day's boxes do not share.
         /// </summary>
         public int day;
+
+        /// <summary>Refused: the price that the game showed is below the server's now.</summary>
+        public bool priceChanged;
     }
 }

@@ -15,9 +15,19 @@ public sealed partial class PlayFabManager
     /// </summary>
     /// <param name="onReply">Gets the reply, null when the server refused the claim, and the counts taken at the send.</param>
     /// <param name="onGiveUp">Called instead when the claim is given up unanswered, and stays on offer.</param>
+    /// <param name="shownPrice">
+    /// The diamonds that the box asked of the player, for a box paid with them: the server charges no more than that, and
+    /// refuses a claim that would cost more, as after the account's other device has claimed some of the day's boxes.
+    /// </param>
     /// <remarks>A server that could not save the claim leaves it on offer, and <paramref name="onReply"/> is not called.</remarks>
-    public void PlayFab_BuyADBox(string typeID, Action<JsonNode?, ClaimBalances> onReply, Action? onGiveUp = null) =>
-        SendADBox(typeID, Chance.NewId(), onReply, 0, recounts: 0, refusedForRoom: true, ownsWait: TakeWait(), onGiveUp);
+    public void PlayFab_BuyADBox(string typeID, Action<JsonNode?, ClaimBalances> onReply, Action? onGiveUp = null, int? shownPrice = null)
+    {
+        var parameters = shownPrice is { } price
+            ? CreatePlayFabParam(("rc_typeID", typeID), ("rc_operationId", Chance.NewId()),
+                ("rc_price", price.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            : CreatePlayFabParam(("rc_typeID", typeID), ("rc_operationId", Chance.NewId()));
+        SendADBox(parameters, onReply, 0, recounts: 0, refusedForRoom: true, ownsWait: TakeWait(), onGiveUp);
+    }
 
     /// <summary>Puts up the wait mask unless another request holds it; true when this one put it up.</summary>
     private static bool TakeWait()
@@ -30,18 +40,18 @@ public sealed partial class PlayFabManager
     /// <param name="recounts">Sends of the answered claim again, for balances that no other reply overtook.</param>
     /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>.</param>
     /// <param name="ownsWait">Whether the claim's first send put up the wait mask, which only then is its to take down.</param>
-    private void SendADBox(string typeID, string operationID, Action<JsonNode?, ClaimBalances> onReply, int attempt, int recounts,
+    /// <param name="parameters">The claim's, the same on every send: the server tells a resend by them and its operation id.</param>
+    private void SendADBox(Dictionary<string, object?> parameters, Action<JsonNode?, ClaimBalances> onReply, int attempt, int recounts,
         bool refusedForRoom, bool ownsWait, Action? onGiveUp)
     {
         var balances = new ClaimBalances();
-        var parameters = CreatePlayFabParam(("rc_typeID", typeID), ("rc_operationId", operationID));
         CallFunction("BuyADBox", parameters, reply =>
         {
             var stated = ReadStorePurchaseObject(reply.FunctionResult)?["itemBalances"];
             if (stated is not null && recounts < ClaimBalances.MostRecounts && balances.MustRecount(stated))
             {
                 ResendOnceTakeable(balances, stated, settled =>
-                    SendADBox(typeID, operationID, onReply, attempt, ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false,
+                    SendADBox(parameters, onReply, attempt, ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false,
                         ownsWait, onGiveUp));
                 return;
             }
@@ -54,7 +64,7 @@ public sealed partial class PlayFabManager
         {
             Log.Warning($"[BuyADBox] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
             bool refused = refusedForRoom && error.IsDiskFull();
-            BackOff(attempt, error, () => SendADBox(typeID, operationID, onReply, attempt + 1, recounts, refused, ownsWait, onGiveUp), () =>
+            BackOff(attempt, error, () => SendADBox(parameters, onReply, attempt + 1, recounts, refused, ownsWait, onGiveUp), () =>
             {
                 if (ownsWait) UIManager.openWait = false;
                 onGiveUp?.Invoke();

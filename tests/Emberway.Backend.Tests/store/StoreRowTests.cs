@@ -33,6 +33,22 @@ public sealed class StoreRowTests : StoreTest
         Assert.Equal(50, Balance(ItemIds.Diamond));
     }
 
+    /// <summary>
+    /// A game states the price that its box showed, from a count that the account's other device may have lowered since:
+    /// a claim that would cost more is refused at no cost with the boxes left, and one at the server's price is bought.
+    /// </summary>
+    [Fact]
+    public void StaminaDearerThanTheGameShowedIsRefusedAtNoCost()
+    {
+        SetBalance(ItemIds.Diamond, 1000);
+        Invoke("BuyADBox", new { rc_typeID = "ADBox_tiliDiamond", rc_operationId = "elsewhere" });
+
+        var refused = Invoke("BuyADBox", new { rc_typeID = "ADBox_tiliDiamond", rc_operationId = "stale", rc_price = "100" });
+        Assert.Equal(("price_changed", 9, 900), (refused.Get("error").Text(), refused.Get("remain").ToInt(), Balance(ItemIds.Diamond)));
+        var bought = Invoke("BuyADBox", new { rc_typeID = "ADBox_tiliDiamond", rc_operationId = "current", rc_price = "200" });
+        Assert.Equal((true, 8, 700), (bought.Get("success").IsTrue(), bought.Get("remain").ToInt(), Balance(ItemIds.Diamond)));
+    }
+
     [Fact]
     public void EachBoxStopsAtItsDailyClaimsAndStaminaForDiamondsCostsMoreEachTime()
     {

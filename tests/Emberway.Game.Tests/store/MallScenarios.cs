@@ -371,6 +371,27 @@ public sealed class MallScenarios : GameTest
             (Save.GetLocalItemCount(ItemIds.Diamond), Game.TextOf("shop_0/tx_remain")));
     }
 
+    /// <summary>
+    /// The other device spent diamonds since this one last heard of them: a purchase in the diamond shop here ends showing
+    /// the diamonds that the server holds after it, which its answer states, not this device's count less the price.
+    /// </summary>
+    [Fact]
+    public void ADiamondShopPurchaseEndsShowingTheServersDiamonds()
+    {
+        int hammers = OpenTheDiamondShop();
+        new Progression.OtherDevice(Game).Call("BuyDiamondStoreItem", ("rc_storeItemLine", "0"), ("rc_checkItemArr", "null"),
+            ("rc_buyCount", "1"), ("rc_operationId", "otherDevice1"));
+
+        Game.Tap("shop_0/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.WaitUntil(() => Game.Link.CallsTo("BuyDiamondStoreItem").Count == 1 && Game.Link.IsQuiet && Save.IsCoinUploadIdle(), 40);
+        Game.Run(3);
+
+        Assert.Equal((420, hammers + 40), (ServerDiamonds, Game.ServerCount(ItemIds.Hammer)));
+        Assert.Equal((420, "Left today: 3"), (Save.GetLocalItemCount(ItemIds.Diamond), Game.TextOf("shop_0/tx_remain")));
+    }
+
     /// <summary>Stamina bought past its cap goes to waste on the server as in the game, which caps what it adds.</summary>
     [Fact]
     public void StaminaBoughtPastItsCapIsCappedOnBothSides()

@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Store;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
 using Emberway.Engine.Localization;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -226,6 +227,59 @@ public sealed class StoreFaultScenarios : GameTest
         Assert.DoesNotContain("38400000", line);
         Assert.DoesNotContain("k-secret", line);
         Assert.Contains("\"brand\":\"Desktop\"", line);
+    }
+
+    /// <summary>
+    /// The account's other device has opened two of the day's diamond boxes since this one logged in: the claim made here is
+    /// the day's third, and the box and the lobby's red point then count what the server says is left, not one less than the
+    /// count that this device had at login.
+    /// </summary>
+    [Fact]
+    public void ABoxCountsWhatTheServerLeavesAfterAnotherDevicesClaims()
+    {
+        Game.EnterLobby();
+        Game.Tap("btn_out_mall");
+        var box = Game.Find("box_diamond")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "free");
+        var other = new Progression.OtherDevice(Game);
+        for (int i = 0; i < 2; i++)
+            other.Call("BuyADBox", ("rc_typeID", UI_TimeBox.Diamond), ("rc_operationId", Guid.NewGuid().ToString("N")));
+
+        Game.Tap("box_diamond/btn_buy");
+        Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 1 && Game.Link.IsQuiet && !UIManager.openWait);
+        Assert.Equal((3, "AD", "3"), (box._remain, box.State,
+            SaveManager.me!.dic_saveTime_data[UI_TimeBox.Diamond + SaveManager.DailyBoxCountSuffix]));
+    }
+
+    /// <summary>
+    /// The other device has bought two of the day's stamina for diamonds since this one logged in, so the box here asks
+    /// 100 diamonds where the server now asks 300: the claim is refused at no cost and the box then asks the server's
+    /// price, which the next tap pays.
+    /// </summary>
+    [Fact]
+    public void StaminaForDiamondsIsNeverChargedAboveThePriceThatTheBoxShowed()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Stamina, 0));
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 1000));
+        Game.EnterLobby();
+        LobbyManager.me!.CallBuyTiLi();
+        Game.WaitUntil(() => Game.Find("box_staminaDiamond")?.Get<UI_TimeBox>() is { State: "Diamond" });
+        var box = Game.Find("box_staminaDiamond")!.Get<UI_TimeBox>()!;
+        Assert.Equal(100, box._needDiamond);
+        var other = new Progression.OtherDevice(Game);
+        for (int i = 0; i < 2; i++)
+            other.Call("BuyADBox", ("rc_typeID", UI_TimeBox.StaminaByDiamonds), ("rc_operationId", Guid.NewGuid().ToString("N")));
+
+        Game.Tap("box_staminaDiamond/btn_buy");
+        Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 1 && Game.Link.IsQuiet && !UIManager.openWait);
+        Assert.True(Game.ShowsText(LG.Fill("L_mall_box_price_changed", 300)));
+        Assert.Equal((8, 300, 700), (box._remain, box._needDiamond, Game.ServerCount(ItemIds.Diamond)));
+
+        Game.Run(3);
+        Game.Tap("box_staminaDiamond/btn_buy");
+        Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 2 && Game.Link.IsQuiet && !UIManager.openWait);
+        Assert.Equal((7, 400, 400), (box._remain, box._needDiamond, Game.ServerCount(ItemIds.Diamond)));
+        Assert.Equal(400, SaveManager.me!.GetLocalItemCount(ItemIds.Diamond));
     }
 
     [Fact]

@@ -162,6 +162,8 @@ public sealed partial class PlayFabManager
                 turn.ConfirmOutcome();
                 turn.Dispose();
                 b_storeGiftPackRequestInFlight = false;
+                storePurchaseItemsInFlight = null;
+                TakeStatedPriceBalance(call, reply.FunctionResult);
                 Server_RefreshStoreData();
                 yield break;
             }
@@ -258,6 +260,20 @@ public sealed partial class PlayFabManager
             if (int.TryParse(parts[i], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int item))
                 items.Add(item);
         return items.Count == 0 ? null : items;
+    }
+
+    /// <summary>
+    /// A row bought with an item answers that item's count after the purchase. The page took the price off this device's
+    /// count; the server's is taken in its place, which also holds what the account's other device spent since this one last
+    /// heard. A count that another change of the item still holds back is left to the next sync.
+    /// </summary>
+    private static void TakeStatedPriceBalance(UI_Store.Call_BuyAPI_Param? call, JsonNode? result)
+    {
+        if (call is null || call.needLine == Rules.Store.StoreItems.Money || SaveManager.me.OrNull() is not { } save
+            || ReadStorePurchaseObject(result) is not { } table || !table["balance"].TryInt(out int balance))
+            return;
+        if (!save.TryApplyServerItemCount(call.needLine, balance, b_includeQueuedChanges: true))
+            Log.Warning($"[StoreGiftPack] The balance of item {call.needLine} is changing; the next sync brings it in.");
     }
 
     /// <summary>A diamond pack answers its diamonds, a positive number; every other row a table that says success.</summary>

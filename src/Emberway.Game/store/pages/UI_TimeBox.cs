@@ -229,12 +229,14 @@ public sealed class UI_TimeBox : Component
         if (!Settle(myTypeID, reply, balances) || SaveManager.me.OrNull() is not { } save)
         {
             Log.Info("失败：返回为null");
-            if (ShortOfDiamonds(reply) is { } left)
+            if (RefusedWithBoxesLeft(reply) is ({ } left, var error))
             {
-                // The server's diamonds, which Settle took in, did not pay for it: the box stays, and says why.
+                // The server's diamonds, which Settle took in, did not pay for it, or the price that the box showed was
+                // below the server's: the box stays, at the server's count and price, and says why.
                 _remain = left;
                 GetTimeAndRestShow();
-                Prompts.Term("L_mall_need_diamonds");
+                if (error == PriceChanged) Prompts.Plain(LG.Fill("L_mall_box_price_changed", _needDiamond));
+                else Prompts.Term("L_mall_need_diamonds");
             }
             else if (myTypeID == StaminaByVideo) GetTimeAndRestShow();
             else
@@ -260,7 +262,7 @@ public sealed class UI_TimeBox : Component
     private static bool Settle(string typeID, JsonNode? reply, ClaimBalances? balances)
     {
         var table = PlayFabManager.ReadStorePurchaseObject(reply);
-        if (ShortOfDiamonds(reply) is not null && table?["itemBalances"] is { } refusedAt && balances is not { Overtaken: true })
+        if (RefusedWithBoxesLeft(reply).Left is not null && table?["itemBalances"] is { } refusedAt && balances is not { Overtaken: true })
             (balances ?? new ClaimBalances()).Apply(refusedAt, "BuyADBox");
         if (table?["item"] is not JsonArray { Count: > 0 } || SaveManager.me.OrNull() is not { } save) return false;
 
@@ -279,17 +281,25 @@ public sealed class UI_TimeBox : Component
             if (typeID == StaminaByDiamonds) save.SetItemToLocal(ItemIds.Diamond, DiamondPrice(remain), add: false);
             ItemManager.me.OrNull()?.CreatLocalAndShowMoreTypeItems(table, true);
         }
-        if (!ofAnEarlierDay) save.dic_saveTime_data[RemainKey(typeID)] = Math.Max(0, remain - 1).ToString(Invariant);
+        // The server's count after the claim, which the account's other device may have lowered since the login's record:
+        // one less than that record would offer boxes that the server no longer has, at the price of a claim already made.
+        int left = table["remain"].TryInt(out int serverLeft) && serverLeft >= 0 ? serverLeft : Math.Max(0, remain - 1);
+        if (!ofAnEarlierDay) save.dic_saveTime_data[RemainKey(typeID)] = left.ToString(Invariant);
 
         // The store's entry in the lobby lights while a gold or diamond box is left: the last claim puts it out.
         LobbyManager.me.OrNull()?.RedPoint_Out_Mall();
         return true;
     }
 
-    /// <summary>The boxes left, when the server refused the claim for want of diamonds; else null.</summary>
-    private static int? ShortOfDiamonds(JsonNode? reply) =>
-        PlayFabManager.ReadStorePurchaseObject(reply) is { } table && table["error"].Text() == "balance_too_low"
-        && table["remain"].TryInt(out int left) && left > 0 ? left : null;
+    /// <summary>
+    /// The boxes left and why, when the server refused a stamina claim paid with diamonds that it still has boxes of: for want
+    /// of diamonds, or for a price above the one shown. Left is null for any other reply.
+    /// </summary>
+    private static (int? Left, string Error) RefusedWithBoxesLeft(JsonNode? reply) =>
+        PlayFabManager.ReadStorePurchaseObject(reply) is { } table && table["error"].Text() is var error
+        && error is "balance_too_low" or PriceChanged && table["remain"].TryInt(out int left) && left > 0 ? (left, error) : (null, "");
+
+    private const string PriceChanged = "price_changed";
 
     /// <summary>
     /// The balances bring the grant and the price in, unless another reply overtook them, which leaves them to the next sync;
@@ -327,7 +337,7 @@ public sealed class UI_TimeBox : Component
             b_claimOut = false;
             if (Node.IsAlive()) PlayFab_BuyADBox_OverSet(reply, balances);
             else Settle(typeID, reply, balances);
-        }, onGiveUp: () => b_claimOut = false);
+        }, onGiveUp: () => b_claimOut = false, shownPrice: typeID == StaminaByDiamonds ? _needDiamond : null);
     }
 
     private static string RemainKey(string typeID) => typeID + SaveManager.DailyBoxCountSuffix;
