@@ -5,6 +5,7 @@ using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Testing;
 
 /// <summary>Research by direct call, which the server alone pays: its reply's counts are how the price reaches the game.</summary>
 public sealed class ResearchDirectCallScenarios : PetScenario
@@ -59,5 +60,39 @@ public sealed class ResearchDirectCallScenarios : PetScenario
         Assert.True(TechTreeProgress.ResearchTask is not null && (!skip || TechTreeProgress.RemainingResearchSeconds == 0));
         foreach (int item in new[] { ItemIds.Diamond, TechTreeProgress.GetPotionItemID() })
             Assert.Equal(Game.ServerCount(item), SaveManager.me!.GetLocalItemCount(item));
+    }
+
+    /// <summary>
+    /// A step whose request is lost waits out its time while the client's login session begins again; the session's read
+    /// of the research, sent meanwhile, is still on its way when the step's time is up, and stays the one in flight.
+    /// </summary>
+    [Fact]
+    public void AStepThatOutlastsItsSessionLeavesTheNextSessionsRequestOnItsWay()
+    {
+        ResearchByDirectCall();
+        Game.Arrange(call => call.Account.Items.Set(TechTreeProgress.GetPotionItemID(), 500));
+        Enter(b_waitForPets: false);
+        Game.WaitUntil(() => TechTreeProgress.HasServerData, 30);
+        var client = PlayFabManager.me!;
+        var node = FirstForgeResearch();
+        Game.Link.Rule = call => call.Name is "StartPersonalTechResearch" or "GetPetCollectionData" ? Fault.LoseRequest : Fault.None;
+        (bool Ok, string Error)? step = null, read = null;
+        client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, (ok, error) => step = (ok, error));
+        Game.WaitUntil(() => Game.Link.CallsTo("StartPersonalTechResearch").Count == 1, 30);
+
+        // The read gives up after its own time, shorter than the step's: it goes near the end of the step's.
+        Game.Run(PlayFabManager.TechTreeRequestTimeoutSeconds - PlayFabManager.PetCollectionRequestTimeoutSeconds + 3);
+        Assert.Null(step);
+        client.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
+        Assert.False(client.IsTechTreeRequestInFlight);
+        client.Server_GetPersonalTechTreeData((ok, error) => read = (ok, error));
+        Assert.True(client.IsTechTreeRequestInFlight);
+
+        Game.WaitUntil(() => step is not null, PlayFabManager.TechTreeRequestTimeoutSeconds);
+        Assert.Null(read);
+        Assert.True(client.IsTechTreeRequestInFlight);
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => read is not null, 60);
+        Assert.False(client.IsTechTreeRequestInFlight);
     }
 }

@@ -15,7 +15,8 @@ public sealed class ResearchRefusalScenarios : PetScenario
 {
     /// <summary>
     /// A game whose pets' reply leaves out the journal's protocol researches by direct call, so that the server's own refusal
-    /// comes back to the page: it is toasted in the player's words, never as the server's code.
+    /// comes back to the page: it is toasted in the player's words, never as the server's code, and the research and counts
+    /// that come with it are installed.
     /// </summary>
     [Theory]
     [MemberData(nameof(Languages))]
@@ -42,6 +43,9 @@ public sealed class ResearchRefusalScenarios : PetScenario
         Assert.False(Game.ShowsText(PetErrors.InsufficientPotions));
         Assert.Equal(0, TechTreeProgress.GetLevel(node.branchID, node.nodeID));
         Assert.Null(TechTreeProgress.ResearchTask);
+        // The refusal brought the server's count, so the page no longer offers what it cannot pay.
+        Assert.Equal(0, TechTreeProgress.GetPotionCount());
+        Assert.False(TechTreeProgress.CanStartResearch(node, out _));
     }
 
     [Fact]

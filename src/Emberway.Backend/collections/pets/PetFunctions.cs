@@ -106,7 +106,10 @@ internal static class PetFunctions
         });
     }
 
-    /// <summary>The only way to a third and a fourth hatch slot, each in turn.</summary>
+    /// <summary>
+    /// The only way to a third and a fourth hatch slot, each in turn. The slots that every account starts with are not for
+    /// sale, even to a record that holds fewer of them open.
+    /// </summary>
     [CloudFunction("UnlockPetHatchSlot")]
     private static object UnlockPetHatchSlot(Call call)
     {
@@ -115,7 +118,9 @@ internal static class PetFunctions
         {
             var settings = keeper.Pets.Settings;
             int maximum = Math.Clamp(settings.maximumHatchSlotCount, 1, PetCatalog.HatchSlotCount);
-            if (slot != keeper.State.openHatchSlotCount || slot >= maximum) return (PetErrors.InvalidSlotPurchase, null);
+            int initial = Math.Clamp(settings.initialHatchSlotCount, 1, maximum);
+            if (slot < initial || slot != keeper.State.openHatchSlotCount || slot >= maximum)
+                return (PetErrors.InvalidSlotPurchase, null);
             int price = slot == 2 ? settings.thirdHatchSlotDiamondCost : settings.fourthHatchSlotDiamondCost;
             if (!keeper.TrySpend(keeper.Pets.DiamondItemID, Math.Max(0, price))) return (PetErrors.InsufficientDiamonds, null);
             keeper.State.openHatchSlotCount++;

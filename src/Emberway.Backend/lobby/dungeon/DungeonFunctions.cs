@@ -14,20 +14,30 @@ internal static class DungeonFunctions
     [CloudFunction("GetLobbyDungeonData")]
     private static object Get(Call call) => DungeonSnapshot.Of(call, new DungeonOutcome());
 
-    [CloudFunction("BeginLobbyDungeon")]
-    private static object Begin(Call call) => PlayerOperation(call, (state, stage) =>
-    {
-        if (state.run is { } open && !IsExpired(call, open)) return Refusal(DungeonErrors.RunOpen);
-        if (stage.Layer != state.HighestCleared(stage.Definition.dungeonType) + 1) return Refusal(DungeonErrors.FloorUnavailable);
-        if (!SpendKeys(call, state, stage)) return Refusal(DungeonErrors.KeyShort);
+    /// <summary>What a run's token adds to the operation id of its begin.</summary>
+    private const string RunTokenSuffix = "_run";
 
-        string token = call.Args.Id("rc_operationId") + "_run";
-        state.run = new DungeonRun
+    [CloudFunction("BeginLobbyDungeon")]
+    private static object Begin(Call call)
+    {
+        // The settlement takes no token longer than an id: a begin whose token would be longer is refused as a bad id,
+        // before it spends a key on a run that only its hour could close.
+        if (call.Args.Id("rc_operationId").Length > Arguments.LongestId - RunTokenSuffix.Length)
+            throw ScriptException.BadParameter("rc_operationId");
+        return PlayerOperation(call, (state, stage) =>
         {
-            token = token, type = stage.Definition.dungeonType, layer = stage.Layer, openedAt = call.NowSeconds,
-        };
-        return new DungeonOutcome { runToken = token };
-    });
+            if (state.run is { } open && !IsExpired(call, open)) return Refusal(DungeonErrors.RunOpen);
+            if (stage.Layer != state.HighestCleared(stage.Definition.dungeonType) + 1) return Refusal(DungeonErrors.FloorUnavailable);
+            if (!SpendKeys(call, state, stage)) return Refusal(DungeonErrors.KeyShort);
+
+            string token = call.Args.Id("rc_operationId") + RunTokenSuffix;
+            state.run = new DungeonRun
+            {
+                token = token, type = stage.Definition.dungeonType, layer = stage.Layer, openedAt = call.NowSeconds,
+            };
+            return new DungeonOutcome { runToken = token };
+        });
+    }
 
     [CloudFunction("SweepLobbyDungeon")]
     private static object Sweep(Call call) => PlayerOperation(call, (state, stage) =>

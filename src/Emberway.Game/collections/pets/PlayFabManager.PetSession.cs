@@ -22,7 +22,7 @@ public sealed partial class PlayFabManager
     {
         b_petSessionSuspended = true;
         EnsurePetRequestOwner(force: true);
-        b_techTreeRequestInFlight = false;
+        techTreeRequest = null;
         ReleasePetInteractionCurrencySync();
         PetCollectionProgress.ResetSession(b_clearSavedOperations);
     }

@@ -19,9 +19,20 @@ public sealed partial class PlayFabManager
 {
     public const float TechTreeRequestTimeoutSeconds = 45;
 
-    private bool b_techTreeRequestInFlight;
+    /// <summary>
+    /// The research request on its way, null for none. Each request ends only its own: one left from a login session that
+    /// began again may still be waiting out its time when the new session's is sent.
+    /// </summary>
+    private object? techTreeRequest;
 
-    public bool IsTechTreeRequestInFlight => b_techTreeRequestInFlight && !PetCollectionProgress.SupportsInteractions;
+    public bool IsTechTreeRequestInFlight => techTreeRequest is not null && !PetCollectionProgress.SupportsInteractions;
+
+    private object BeginTechTreeRequest() => techTreeRequest = new object();
+
+    private void EndTechTreeRequest(object request)
+    {
+        if (techTreeRequest == request) techTreeRequest = null;
+    }
 
     /// <summary>The research comes with the pets' reply, so that is loaded first.</summary>
     public void Server_GetPersonalTechTreeData(Action<bool, string>? callback)
@@ -31,17 +42,17 @@ public sealed partial class PlayFabManager
             callback?.Invoke(true, "");
             return;
         }
-        if (b_techTreeRequestInFlight)
+        if (techTreeRequest is not null)
         {
             callback?.Invoke(false, LG.St("L_loc_tech_syncing"));
             return;
         }
-        b_techTreeRequestInFlight = true;
+        var request = BeginTechTreeRequest();
         if (!PetCollectionProgress.HasServerData)
         {
             Server_GetPetCollectionData((ok, error) =>
             {
-                b_techTreeRequestInFlight = false;
+                EndTechTreeRequest(request);
                 if (!ok) callback?.Invoke(false, error);
                 else if (TechTreeProgress.HasServerData) callback?.Invoke(true, "");
                 else Server_GetPersonalTechTreeData(callback);
@@ -50,7 +61,7 @@ public sealed partial class PlayFabManager
         }
         ExecuteTechTreeFunction("GetPersonalTechTreeData", CreatePlayFabParam(("rc_get", "all")), false, (ok, error) =>
         {
-            b_techTreeRequestInFlight = false;
+            EndTechTreeRequest(request);
             callback?.Invoke(ok, error);
         }, 0);
     }
@@ -100,16 +111,16 @@ public sealed partial class PlayFabManager
             callback?.Invoke(ok, error);
             return;
         }
-        if (b_techTreeRequestInFlight)
+        if (techTreeRequest is not null)
         {
             callback?.Invoke(false, LG.St("L_loc_tech_busy"));
             return;
         }
         int quoted = type == PetCollectionOperationType.StartResearch
             && TechTreeProgress.TryBuildLocalOperation(type, branchID, nodeID, out var operation, out _) ? Math.Max(0, operation!.quotedCost) : 0;
-        b_techTreeRequestInFlight = true;
+        var request = BeginTechTreeRequest();
         var parameters = CreatePlayFabParam(("rc_branchId", branchID), ("rc_nodeId", nodeID), ("rc_operationId", NewOperationId()));
-        StartRoutine(ExecutePersonalTechMutationIE(function, parameters, (ok, error) =>
+        StartRoutine(ExecutePersonalTechMutationIE(function, parameters, request, (ok, error) =>
         {
             if (ok && type == PetCollectionOperationType.StartResearch)
                 ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.ResearchPotion,
@@ -123,16 +134,18 @@ public sealed partial class PlayFabManager
         research is { potionCost: > 0 } && research.IsOn(branchID, nodeID) ? research.potionCost : Math.Max(0, quotedCost);
 
     private IEnumerator<Wait> ExecutePersonalTechMutationIE(string function, Dictionary<string, object?> parameters,
-        Action<bool, string> callback)
+        object request, Action<bool, string> callback)
     {
         string? token = null;
-        if (SaveManager.me.OrNull() is { } save)
+        // The hold goes back to the save that granted it, and only while that save lives.
+        var save = SaveManager.me.OrNull();
+        if (save is not null)
         {
             bool flushed = false;
             yield return Wait.For(save.FlushReadyCoinsAndWaitIE(20, ok => flushed = ok));
             if (!flushed || !save.TryBeginExternalCurrencySync(out token))
             {
-                b_techTreeRequestInFlight = false;
+                EndTechTreeRequest(request);
                 callback(false, LG.St("L_loc_item_sync_pending"));
                 yield break;
             }
@@ -140,8 +153,8 @@ public sealed partial class PlayFabManager
         (bool Ok, string Error)? outcome = null;
         ExecuteTechTreeFunction(function, parameters, true, (ok, error) => outcome = (ok, error), 0);
         yield return Wait.Until(() => outcome is not null, TechTreeRequestTimeoutSeconds);
-        if (token is not null) SaveManager.me.OrNull()?.EndExternalCurrencySync(token);
-        b_techTreeRequestInFlight = false;
+        if (token is not null && save.IsAlive()) save.EndExternalCurrencySync(token);
+        EndTechTreeRequest(request);
         callback(outcome?.Ok ?? false, outcome?.Error ?? LG.St("L_loc_server_timeout"));
     }
 

@@ -247,16 +247,23 @@ public static class TechTreeProgress
 
         var root = raw is JsonObject table ? table : PlayFabManager.jsonStringToHashtable(raw);
         if (root.Count == 0) return Refuse("L_loc_tech_data_empty", out _, keep: true);
-        if (root.Has("success") && !root.Get("success").ToBool(true))
+        // A refusal still brings the server's research and counts as they stand. They are installed, as a refusal in the
+        // pets' journal installs its snapshot, so that the page shows what the server holds and no longer offers the step.
+        string refusal = !root.Has("success") || root.Get("success").ToBool(true) ? ""
+            : root.Get("error").Text() is { Length: > 0 } code ? code : LG.St("L_loc_tech_request_failed");
+        if (root.Get("state").ToTable() is not { } stateNode || stateNode.Get("levels").ToTable() is not { } levels)
         {
-            LastError = root.Get("error").Text() is { Length: > 0 } code ? code : LG.St("L_loc_tech_request_failed");
+            if (refusal == "") return Refuse("L_loc_tech_state_missing", out _, keep: true);
+            LastError = refusal;
             return false;
         }
-        if (root.Get("state").ToTable() is not { } stateNode || stateNode.Get("levels").ToTable() is not { } levels)
-            return Refuse("L_loc_tech_state_missing", out _, keep: true);
 
         long revision = stateNode.Get("interactionRevision").ToLong();
-        if (snapshotPlayerID == PlayFabManager.playfabID && revision < snapshotRevision) return true;
+        if (snapshotPlayerID == PlayFabManager.playfabID && revision < snapshotRevision)
+        {
+            if (refusal != "") LastError = refusal;
+            return refusal == "";
+        }
 
         (snapshotPlayerID, snapshotRevision) = (PlayFabManager.playfabID, revision);
         state.levels.Clear();
@@ -275,10 +282,10 @@ public static class TechTreeProgress
             if (root.Get("diamondChanged").ToBool())
                 save.TryApplyServerItemCount(ItemIds.Diamond, Math.Max(0, root.Get("diamondCount").ToInt(GetDiamondCount())), include);
         }
-        LastError = "";
+        LastError = refusal;
         b_hasServerData = true;
         if (!PetCollectionProgress.b_applyingInteractionSnapshot) NotifyInteractionChanged();
-        return true;
+        return refusal == "";
     }
 
     public static Action CaptureInteractionRollback()

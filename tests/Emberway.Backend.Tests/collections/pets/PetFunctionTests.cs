@@ -48,6 +48,17 @@ public sealed class PetFunctionTests : BackendTest
         Assert.Equal((0, PetErrors.InvalidSlotPurchase), (Balance(ItemIds.Diamond), Refusal(BuySlot(4))));
     }
 
+    /// <summary>A record that holds fewer slots open than an account starts with is sold none of those.</summary>
+    [Fact]
+    public void NoSlotThatTheAccountStartsWithIsForSale()
+    {
+        Open(diamonds: 600);
+        Arrange(call => call.Section<PetAccount>().state!.openHatchSlotCount = 1);
+        foreach (int slot in new[] { 0, 1 })
+            Assert.Equal(PetErrors.InvalidSlotPurchase, Refusal(BuySlot(slot)));
+        Assert.Equal((600, 1), (Balance(ItemIds.Diamond), Expect(Invoke("GetPetCollectionData")).openHatchSlotCount));
+    }
+
     /// <summary>
     /// A hatch skipped with diamonds is ready at once. A skip of it again has nothing to take off: it is answered as done, and
     /// takes no diamond and moves no revision, however often it comes; a journaled skip of it takes no diamond either.

@@ -83,6 +83,26 @@ public sealed class DungeonFunctionTests : BackendTest
         Assert.Equal((1, 2), (Dungeon(replayedAsLoss, 1).Get("highestCleared").ToInt(), Balance(FrostKey)));
     }
 
+    /// <summary>
+    /// A run's token is its begin's operation id with a suffix, and a settlement takes none longer than any id: a begin whose
+    /// token would be longer is refused as a bad id and spends no key, and the longest that is taken settles.
+    /// </summary>
+    [Theory]
+    [InlineData(124, true)]
+    [InlineData(125, false)]
+    [InlineData(128, false)]
+    [InlineData(129, false)]
+    public void ABeginIsTakenOnlyWithAnIdWhoseRunCanBeSettled(int length, bool taken)
+    {
+        string id = new('b', length);
+        var begun = Execute("BeginLobbyDungeon", Floor(1, 1, id));
+        Assert.Equal(taken ? null : "InvalidParameter", begun.Error?.Error);
+        Assert.Equal(taken ? 1 : 2, Balance(FrostKey));
+        if (!taken) return;
+        var won = Complete(begun.FunctionResult.Get("runToken").Text(), victory: true, waves: 2, kills: 6);
+        Assert.Equal((true, 1), (won.Get("success").IsTrue(), Dungeon(won, 1).Get("highestCleared").ToInt()));
+    }
+
     [Theory]
     [InlineData("CompleteLobbyDungeon", 0)]
     [InlineData("RetreatLobbyDungeon", 0)]
