@@ -42,7 +42,7 @@ internal static unsafe class DirectGl
         (delegate* unmanaged<int, int*, void>)Export("glGetIntegerv");
 
     private const int MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
-    private const int LinearMipmapLinear = 0x2703, LodBias = 0x8501;
+    private const int LinearMipmapLinear = 0x2703, LinearMipmapNearest = 0x2701, LodBias = 0x8501, MinLod = 0x813A, MaxLod = 0x813B;
     private static readonly delegate* unmanaged<int, uint*, void> genSamplers =
         (delegate* unmanaged<int, uint*, void>)Export("glGenSamplers");
     private static readonly delegate* unmanaged<int, uint*, void> deleteSamplers =
@@ -127,14 +127,34 @@ internal static unsafe class DirectGl
     /// </summary>
     public static uint MakeBlendingSampler()
     {
+        uint id = MakeSampler(LinearMipmapLinear);
+        if (id != 0) samplerParameterFloat(id, LodBias, -GpuTextures.BlendedLean);
+        return id;
+    }
+
+    /// <summary>
+    /// A sampler that reads one size of a picture alone (0 its full size), clamped at its edges, or 0 where the library
+    /// has none. A software renderer then skips reckoning each pixel's size in the picture.
+    /// </summary>
+    public static uint MakeOneSizeSampler(int level)
+    {
+        uint id = MakeSampler(LinearMipmapNearest);
+        if (id == 0) return 0;
+        samplerParameterFloat(id, MinLod, level);
+        samplerParameterFloat(id, MaxLod, level);
+        return id;
+    }
+
+    /// <summary>A sampler of shrunk pictures through <paramref name="minFilter"/>, of enlarged ones blended, clamped at its edges.</summary>
+    private static uint MakeSampler(int minFilter)
+    {
         if (genSamplers == null || samplerParameter == null || samplerParameterFloat == null || bindSampler == null) return 0;
         uint id;
         genSamplers(1, &id);
-        samplerParameter(id, MinFilter, LinearMipmapLinear);
+        samplerParameter(id, MinFilter, minFilter);
         samplerParameter(id, MagFilter, Linear);
         samplerParameter(id, WrapS, ClampToEdge);
         samplerParameter(id, WrapT, ClampToEdge);
-        samplerParameterFloat(id, LodBias, -GpuTextures.BlendedLean);
         return id;
     }
 

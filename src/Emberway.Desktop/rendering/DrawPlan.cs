@@ -17,14 +17,20 @@ public sealed class DrawPlan
     /// <summary>A run of <see cref="Vertices"/>, three to a triangle.</summary>
     /// <param name="Textures">The state's alone, or several among which the vertices choose.</param>
     /// <param name="Covers">Whether every triangle hides what is behind it wherever its texture does.</param>
-    public readonly record struct Draw(DrawState State, TextureSet Textures, int FirstVertex, int VertexCount, bool Covers);
+    /// <param name="Level">
+    /// The one size of its texture (0 the full size) that every pixel reads, as the library would choose it from each
+    /// pixel's reach, or -1 where that could differ between pixels or pieces, or the texture has no smaller copies.
+    /// </param>
+    public readonly record struct Draw(DrawState State, TextureSet Textures, int FirstVertex, int VertexCount, bool Covers,
+        int Level = -1);
 
     /// <param name="Uv">Maps the texture's coordinates onto the page that holds it: offset, then scale.</param>
     /// <param name="Coverage">Where the state's own picture shows, when the piece may leave out what lies over the rest.</param>
     private record struct Piece(Box Bounds, int FirstIndex, int IndexCount, bool IsAdditive, int Slot, Vector4 Uv, Coverage? Coverage,
         int Next = -1);
 
-    private record struct Group(DrawState State, Box Bounds, int FirstPiece, int LastPiece)
+    /// <param name="Level">The one size of its texture that all its pixels read, or -1.</param>
+    private record struct Group(DrawState State, Box Bounds, int FirstPiece, int LastPiece, int Level)
     {
         public TextureSet Textures;
         public float Area;
@@ -55,6 +61,15 @@ public sealed class DrawPlan
     /// <summary>How far the graphics library's reckoning of a pixel's size in a picture may err, in halvings.</summary>
     private const float LevelSlack = 0.1f;
 
+    /// <summary>
+    /// How far its reckoning may err on an upright or turned flat triangle, whose reach is the same at every pixel: less
+    /// than the lean of the nearest size leaves from the edge between two sizes at half the picture's size.
+    /// </summary>
+    private const float OneLevelSlack = 0.05f;
+
+    /// <summary>The least share of the screen that a batch covers to read one size alone, in a draw of its own if need be.</summary>
+    private const float SmallestOfOneSize = 1 / 64f;
+
     public DrawPlan() => levelReadOfPlacing = () => LevelRead(placing.List, placing.Batch);
 
     /// <summary>
@@ -75,6 +90,12 @@ public sealed class DrawPlan
     /// Whether every shrunk picture is read blended from its two nearest sizes, and not only those changing size.
     /// </summary>
     public bool BlendsLevels { get; set; }
+
+    /// <summary>
+    /// Whether a draw may read one size of its texture alone where all its pixels read that size, so that pictures of one
+    /// page read at different sizes draw apart; off, none is given a <see cref="Draw.Level"/>.
+    /// </summary>
+    public bool ReadsOneSize { get; set; } = true;
 
     /// <summary>
     /// Whether the first draw hides the whole screen, so that nothing need be cleared under it: an opaque picture that
@@ -195,11 +216,15 @@ public sealed class DrawPlan
         var coverage = coverageOf?.Invoke(batch.State.Texture);
         int piece = pieces.Count;
         float area = bounds.Width * bounds.Height;
-        int found = FindGroup(state, bounds, screen.Width * screen.Height * LargestSharedDraw - area);
+        // A large picture draws apart from those of its page read at other sizes, so that it reads its size alone; small
+        // ones, such as labels among the frames of a panel, draw together as their textures allow.
+        int level = area >= screen.Width * screen.Height * SmallestOfOneSize
+            ? FixedLevel(list, batch, state.Texture, new Vector2(uv.Z, uv.W)) : -1;
+        int found = FindGroup(state, level, bounds, screen.Width * screen.Height * LargestSharedDraw - area);
         if (found < 0)
         {
             found = groups.Count;
-            groups.Add(new Group(state, bounds, piece, piece));
+            groups.Add(new Group(state, bounds, piece, piece, level));
         }
 
         ref var group = ref CollectionsMarshal.AsSpan(groups)[found];
@@ -214,7 +239,7 @@ public sealed class DrawPlan
     }
 
     /// <summary>A group of this very texture, or failing that one to share with.</summary>
-    private int FindGroup(in DrawState state, Box bounds, float largestToShare)
+    private int FindGroup(in DrawState state, int level, Box bounds, float largestToShare)
     {
         var all = CollectionsMarshal.AsSpan(groups);
         bool mayShare = SharesTextures && state is { Effect: Effect.None, Fog.IsOn: false, Texture.Repeats: false };
@@ -222,7 +247,8 @@ public sealed class DrawPlan
         for (int i = all.Length - 1; i >= Math.Max(0, all.Length - MostGroupsToPass); i--)
         {
             ref readonly var group = ref all[i];
-            if (group.State.Texture == state.Texture && !group.Textures.HasSeveral && group.State == state) return i;
+            if (group.State.Texture == state.Texture && !group.Textures.HasSeveral && group.State == state && group.Level == level)
+                return i;
             if (mayShare && toShare < 0 && group.Area <= largestToShare && group.Textures.SlotFor(state.Texture) >= 0
                 && group.State == state with { Texture = group.State.Texture })
                 toShare = i;
@@ -296,6 +322,51 @@ public sealed class DrawPlan
         return Math.Max(0, (int)MathF.Floor(blends ? level : level + 0.5f));
     }
 
+    /// <summary>
+    /// The one size of the drawn texture that every pixel of the batch reads, or -1 where the library's reckoning could
+    /// choose another for some: only a picture with smaller copies, read from one size at a time, and never in perspective,
+    /// where the reach changes across a triangle.
+    /// </summary>
+    /// <param name="uvScale">What the batch's coordinates are multiplied by on the drawn texture.</param>
+    private int FixedLevel(DrawList list, in DrawBatch batch, Texture drawn, Vector2 uvScale)
+    {
+        if (!ReadsOneSize || !drawn.Mipmapped || drawn.Repeats || BlendsLevels || batch.State.BlendsLevels
+            || batch.State.Effect == Effect.Dissolve)
+            return -1;
+        var corners = list.Vertices;
+        var triangles = list.Indices.Slice(batch.FirstIndex, batch.IndexCount);
+        Vector2 pixels = screen * FilledShare / 2;
+        Vector2 texels = uvScale * new Vector2(drawn.Width, drawn.Height) / SmallerCopies.UvScale(drawn);
+        int found = -1;
+        for (int at = 0; at + 3 <= triangles.Length; at += 3)
+        {
+            Vertex a = corners[triangles[at]], b = corners[triangles[at + 1]], c = corners[triangles[at + 2]];
+            float w = a.Position.W;
+            if (w <= 0 || b.Position.W != w || c.Position.W != w) return -1;
+            Vector2 first = (b.Position.AsVector2() - a.Position.AsVector2()) / w * pixels;
+            Vector2 second = (c.Position.AsVector2() - a.Position.AsVector2()) / w * pixels;
+            Vector2 firstUv = (b.Uv - a.Uv) * texels, secondUv = (c.Uv - a.Uv) * texels;
+            float area = first.X * second.Y - first.Y * second.X;
+            if (MathF.Abs(area) < 1e-6f) continue;
+            Vector2 across = (firstUv * second.Y - secondUv * first.Y) / area;
+            Vector2 down = (secondUv * first.X - firstUv * second.X) / area;
+            // The library's reckoning lies between the largest of the four and the longer of the two steps.
+            var largest = Vector2.Max(Vector2.Abs(across), Vector2.Abs(down));
+            float least = MathF.Max(largest.X, largest.Y), most = MathF.Max(across.Length(), down.Length());
+            int lower = NearestLevel(least, -OneLevelSlack), upper = NearestLevel(most, OneLevelSlack);
+            if (lower != upper || (found >= 0 && found != lower)) return -1;
+            found = lower;
+        }
+        return found;
+    }
+
+    /// <summary>The size that a pixel of this reach reads from its nearest copy, reckoned <paramref name="slack"/> halvings further.</summary>
+    private static int NearestLevel(float reach, float slack)
+    {
+        float level = MathF.Log2(reach) - GpuTextures.NearestLean + slack;
+        return level <= 0.5f ? 0 : (int)MathF.Ceiling(level + 0.5f) - 1;
+    }
+
     private static Box BoundsOf(DrawList list, in DrawBatch batch, Box screen)
     {
         var corners = list.Vertices;
@@ -340,7 +411,7 @@ public sealed class DrawPlan
                     for (int end = at + 3; at < end; at++) vertices[vertexCount++] = Placed(corners[triangles[at]], z, offset, scale);
                 }
             }
-            draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first, group.Covers));
+            draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first, group.Covers, group.Level));
         }
     }
 

@@ -33,7 +33,10 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     private uint blendingSampler;
     private bool madeSampler;
-    private readonly bool[] sampled = new bool[TextureSet.Slots];
+    private readonly uint[] sampled = new uint[TextureSet.Slots];
+
+    /// <summary>The samplers that read one size alone, by size, made when first needed (0 where the library has none).</summary>
+    private readonly Dictionary<int, uint> oneSizeSamplers = [];
     private RenderTexture2D? smallFrame;
 
     public Renderer()
@@ -90,6 +93,20 @@ public sealed unsafe class Renderer : IDisposable
     /// the rest read one, so that a popup's opening or a pulse does not sharpen in a step. Off, a bench can compare.
     /// </summary>
     public bool BlendsScalingPictures { get; set; } = true;
+
+    /// <summary>
+    /// Whether a draw of one picture whose pixels all read the same size of it reads that size alone, as its own settings
+    /// would choose it, so that a software renderer need not reckon each pixel's reach: the interface, and the land's
+    /// upright figures and props. Off, a test or a bench can compare.
+    /// </summary>
+    public bool ReadsOneSize
+    {
+        get => plan.ReadsOneSize;
+        set => plan.ReadsOneSize = value;
+    }
+
+    /// <summary>How many draws of the last frame read one size of their picture alone.</summary>
+    public int OneSizeDraws { get; private set; }
 
     /// <summary>
     /// Whether the bands beside a stage narrower than the frame show the <see cref="Backdrop"/>; off, they are cleared
@@ -174,14 +191,15 @@ public sealed unsafe class Renderer : IDisposable
 
         Rlgl.EnableVertexArray(vertexArray);
         Upload(MemoryMarshal.AsBytes(plan.Vertices));
+        OneSizeDraws = 0;
         foreach (ref readonly var draw in plan.Draws)
         {
-            Apply(draw.State, draw.Textures, target, scale);
+            Apply(draw, target, scale);
             SetBlending(!(SavesFill && draw.Covers && !draw.Textures.HasSeveral && textures.IsOpaque(draw.State.Texture)));
             Rlgl.DrawVertexArray(draw.FirstVertex, draw.VertexCount);
         }
         SetBlending(true);
-        SampleBlended(default, default);
+        Sample(default, default, -1);
         Rlgl.DisableScissorTest();
         Rlgl.DisableVertexArray();
     }
@@ -216,6 +234,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         LetGoOfSmallFrame();
         DirectGl.DeleteSampler(blendingSampler);
+        foreach (uint sampler in oneSizeSamplers.Values) DirectGl.DeleteSampler(sampler);
         foreach (var shader in shaders.Values) shader.Dispose();
         textures.Dispose();
         pages.Dispose();
@@ -223,15 +242,16 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.UnloadVertexArray(vertexArray);
     }
 
-    private void Apply(in DrawState state, in TextureSet set, Box target, Vector2 scale)
+    private void Apply(in DrawPlan.Draw draw, Box target, Vector2 scale)
     {
+        var (state, set) = (draw.State, draw.Textures);
         var variant = (Effect: state.Effect, Foggy: state.Fog.IsOn, Shared: set.HasSeveral, White: IsWhite(state, set));
         if (!shaders.TryGetValue(variant, out var shader))
             shaders[variant] = shader = new BatchShader(variant.Effect, variant.Foggy, variant.Shared, variant.White);
         shader.Use(state);
         if (set.HasSeveral) Bind(set);
         else Rlgl.EnableTexture(pages.IdOf(state.Texture) ?? textures.IdOf(state.Texture));
-        SampleBlended(state, set);
+        Sample(state, set, draw.Level);
         if (state.Clip is { } clip) ClipTo(clip, target, scale);
         else Rlgl.DisableScissorTest();
     }
@@ -248,19 +268,34 @@ public sealed unsafe class Renderer : IDisposable
     /// as every picture does with <see cref="BlendsLevels"/> on; the rest, and every other draw, through their own
     /// settings. A repeating picture keeps its own, since the sampler clamps.
     /// </summary>
-    private void SampleBlended(in DrawState state, in TextureSet set)
+    /// <remarks>
+    /// A draw of one texture whose pixels all read one size of it (<paramref name="level"/>) reads that size alone, as its
+    /// own settings would, without reckoning each pixel's reach.
+    /// </remarks>
+    private void Sample(in DrawState state, in TextureSet set, int level)
     {
         bool wanted = state.BlendsLevels && BlendsScalingPictures && !BlendsLevels;
         if (wanted && !madeSampler) (blendingSampler, madeSampler) = (DirectGl.MakeBlendingSampler(), true);
         for (int slot = 0; slot < TextureSet.Slots; slot++)
         {
             var texture = set.HasSeveral ? set[slot] : slot == 0 ? state.Texture : null;
-            bool blends = wanted && blendingSampler != 0 && texture is { Repeats: false }
-                && (pages.IdOf(texture) is not null || textures.HasLevels(texture));
-            if (blends == sampled[slot]) continue;
-            DirectGl.BindSampler(slot, blends ? blendingSampler : 0);
-            sampled[slot] = blends;
+            bool hasLevels = texture is { Repeats: false } && (pages.IdOf(texture) is not null || textures.HasLevels(texture));
+            uint sampler = !hasLevels ? 0
+                : wanted ? blendingSampler
+                : level >= 0 && !set.HasSeveral ? OneSizeSampler(level)
+                : 0;
+            if (sampler != 0 && sampler != blendingSampler) OneSizeDraws++;
+            if (sampler == sampled[slot]) continue;
+            DirectGl.BindSampler(slot, sampler);
+            sampled[slot] = sampler;
         }
+    }
+
+    private uint OneSizeSampler(int level)
+    {
+        if (!oneSizeSamplers.TryGetValue(level, out uint sampler))
+            oneSizeSamplers[level] = sampler = DirectGl.MakeOneSizeSampler(level);
+        return sampler;
     }
 
     /// <summary>Fills the free slots with textures of their kind, and leaves the first slot the active one.</summary>

@@ -25,11 +25,19 @@ public static class ShaderWarmUp
 
         static Vertex At(float x, float y) => new(new Vector4(x, y, 0, 1), default, default);
         var list = new DrawList();
-        foreach (var states in frames)
+        var renderer = window.Renderer;
+        bool readsOneSize = renderer.ReadsOneSize;
+        // A picture read at one size alone is read by another shader than one in perspective, which reckons each pixel's.
+        foreach (bool oneSize in (ReadOnlySpan<bool>)[true, false])
         {
-            list.Clear();
-            foreach (var state in states) list.AddQuad(state, At(0, 0), At(0.1f, 0), At(0.1f, 0.1f), At(0, 0.1f));
-            window.Renderer.Draw(list, window.Stage);
+            renderer.ReadsOneSize = oneSize;
+            foreach (var states in frames)
+            {
+                list.Clear();
+                foreach (var state in states) list.AddQuad(state, At(0, 0), At(0.1f, 0), At(0.1f, 0.1f), At(0, 0.1f));
+                renderer.Draw(list, window.Stage);
+            }
         }
+        renderer.ReadsOneSize = readsOneSize;
     }
 }

@@ -46,7 +46,8 @@ public sealed class CrowdedPageTests
                     AddTextured(list, crowding[i], new Box(10 + (i % 6 * 84), 340 + (i / 6 * 84), 80, 80), blends, reach: 0.5f);
                 AddTextured(list, picture, new Box(3.3f, 5.6f, 1103 * scale, 1150 * scale), blends);
                 using var alone = Photographer.Take(list, Size, Size, savesFill: false, blendsLevels: false);
-                using var paged = Photographer.Take(list, Size, Size, blendsLevels: false);
+                // Draws of one size alone would part the page's draw, which here tells whether the picture lies on the page.
+                using var paged = Photographer.Take(list, Size, Size, blendsLevels: false, readsOneSize: false);
                 string at = $"{name}, at {scale}{(blends ? " blended" : "")}";
                 Assert.True(Photographer.DrawCalls == (onPage ? 1 : 2), $"{at}: {Photographer.DrawCalls} draws");
                 var difference = Photographer.Difference.Between(alone, paged);

@@ -84,6 +84,27 @@ public sealed class LobbyPictureTests : GameTest
     }
 
     /// <summary>
+    /// Where every pixel of a large draw reads the same size of its picture, reading that size alone changes nothing: the
+    /// interface's panels and the land's upright pictures take that path, the land's ground in perspective does not.
+    /// </summary>
+    [LinuxFact]
+    public void TheLobbyLooksTheSameWhereDrawsReadOneSizeOfTheirPictures()
+    {
+        Game.EnterLobby();
+        Game.Run(2);
+        var list = new DrawList();
+        App.Draw(list);
+
+        using var reckoned = Photographer.Take(list, Display.Width, Display.Height, readsOneSize: false);
+        Assert.Equal(0, Photographer.OneSizeDraws);
+        using var oneSize = Photographer.Take(list, Display.Width, Display.Height);
+        Assert.True(Photographer.OneSizeDraws >= 5, $"{Photographer.OneSizeDraws} of {Photographer.DrawCalls}");
+        // The same texels and weights, but for a level of rounding in a few channels.
+        var difference = Photographer.Difference.Between(reckoned, oneSize);
+        Assert.True(difference is { Worst: <= 1 }, difference.ToString());
+    }
+
+    /// <summary>
     /// A page covers the screen above the navigation, whose bar covers the rest: the world under them is not drawn, and
     /// the picture is the same as with it drawn. Closed, the world comes back.
     /// </summary>

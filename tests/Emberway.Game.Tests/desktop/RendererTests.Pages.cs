@@ -47,7 +47,7 @@ public sealed partial class RendererTests
         foreach (var (name, list, mostDraws) in cases)
         {
             using var alone = Photographer.Take(list, Side, Side, savesFill: false);
-            using var paged = Photographer.Take(list, Side, Side);
+            using var paged = Photographer.Take(list, Side, Side, readsOneSize: false); // Joined into one draw as a page allows.
             Assert.InRange(Photographer.DrawCalls, 1, mostDraws);
             ReadOnlySpan<byte> expected = alone.GetPixelSpan(), found = paged.GetPixelSpan();
             for (int i = 0; i < expected.Length; i++)

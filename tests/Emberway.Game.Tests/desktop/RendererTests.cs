@@ -61,6 +61,34 @@ public sealed partial class RendererTests
     }
 
     [LinuxFact]
+    public void ALargeFlatPictureReadsTheOneSizeThatItsReachChooses()
+    {
+        var picture = new Texture(Side, Side, () => new byte[Side * Side * 4]) { Mipmapped = true };
+        var repeating = new Texture(Side, Side, () => new byte[Side * Side * 4]) { Mipmapped = true, Repeats = true };
+        (string Name, Texture Texture, float Drawn, float FarDepth, int Level)[] cases =
+        [
+            ("full size", picture, Side, 1, 0),
+            ("a third smaller", picture, Side * 0.75f, 1, 0),
+            ("half", picture, Side / 2f, 1, 1),
+            ("a quarter", picture, Side / 4f, 1, 2),
+            ("on the edge between two sizes", picture, Side / 1.89f, 1, -1),
+            ("in perspective", picture, Side, 2, -1),
+            ("too small to draw apart", picture, 4, 1, -1),
+            ("repeating", repeating, Side / 2f, 1, -1),
+        ];
+        var plan = new DrawPlan();
+        foreach (var (name, texture, drawn, farDepth, level) in cases)
+        {
+            var list = new DrawList();
+            Vertex Corner(float x, float y) => new(new Vector4(new Vector2(x, y) * drawn / Side * 2 - Vector2.One, 0, 1)
+                * (y > 0 ? farDepth : 1), new Vector2(x, y), Rgba.White);
+            list.AddQuad(new DrawState(texture), Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+            plan.Build(list, Screen.Size);
+            Assert.True(level == Assert.Single(plan.Draws.ToArray()).Level, name);
+        }
+    }
+
+    [LinuxFact]
     public void RegroupingSavesDrawsAndNeverChangesThePicture()
     {
         // More pictures and more glyph pages than one draw can hold.

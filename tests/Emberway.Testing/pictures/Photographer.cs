@@ -38,6 +38,9 @@ public static class Photographer
     /// <summary>How many triangles the last picture drew.</summary>
     public static int Triangles => window?.Renderer.Triangles ?? 0;
 
+    /// <summary>How many draws of the last picture read one size of their picture alone.</summary>
+    public static int OneSizeDraws => window?.Renderer.OneSizeDraws ?? 0;
+
     /// <summary>The engine's present frame.</summary>
     public static SKBitmap Take()
     {
@@ -76,11 +79,12 @@ public static class Photographer
     /// <param name="cutsEmptyParts">Sets <see cref="Renderer.CutsEmptyParts"/> for this picture.</param>
     /// <param name="blendsLevels">Sets <see cref="Renderer.BlendsLevels"/> for this picture; by default, the renderer's own.</param>
     /// <param name="stage">Where in the picture the list is drawn; by default, all of it.</param>
+    /// <param name="readsOneSize">Sets <see cref="Renderer.ReadsOneSize"/> for this picture.</param>
     public static SKBitmap Take(DrawList list, int width, int height, bool savesFill = true, float resolution = 1,
-        bool cutsEmptyParts = true, bool? blendsLevels = null, Box? stage = null)
+        bool cutsEmptyParts = true, bool? blendsLevels = null, Box? stage = null, bool readsOneSize = true)
     {
-        var job = new Task<SKBitmap>(() =>
-            Render(list, width, height, savesFill, resolution, cutsEmptyParts, blendsLevels, stage ?? new Box(0, 0, width, height)));
+        var job = new Task<SKBitmap>(() => Render(list, width, height, savesFill, resolution, cutsEmptyParts, blendsLevels,
+            stage ?? new Box(0, 0, width, height), readsOneSize));
         if (OperatingSystem.IsMacOS()) job.RunSynchronously(); // There, only the main thread may open a window.
         else jobs.Add(job);
         return job.GetAwaiter().GetResult();
@@ -157,7 +161,7 @@ public static class Photographer
     }
 
     private static unsafe SKBitmap Render(DrawList list, int width, int height, bool savesFill, float resolution,
-        bool cutsEmptyParts, bool? blendsLevels, Box stage)
+        bool cutsEmptyParts, bool? blendsLevels, Box stage, bool readsOneSize)
     {
         var window = Opened();
         var target = Raylib.LoadRenderTexture(width, height);
@@ -165,6 +169,7 @@ public static class Photographer
         window.Renderer.SavesFill = savesFill;
         window.Renderer.Resolution = resolution;
         window.Renderer.CutsEmptyParts = cutsEmptyParts;
+        window.Renderer.ReadsOneSize = readsOneSize;
         bool blended = window.Renderer.BlendsLevels;
         window.Renderer.BlendsLevels = blendsLevels ?? blended;
         window.Renderer.Draw(list, stage, new Vector2(width, height));
