@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Lobby.Scene;
 
 using Emberway.Backend;
+using Emberway.Engine.Scenes;
 using Emberway.Game.Platform;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing;
@@ -20,6 +21,8 @@ public sealed class LandDownloadScenarios : BattleScenario
     private static int LandInPlace => (int)Field("loadedLevelAssetID").GetValue(Battle)!;
 
     private int Fetches(string land) => Game.Link.CallsTo(land).Count;
+
+    private static bool Backdrop(string name) => Scenes.Find("Level_0")!.Find(name)!.Active;
 
     /// <summary>Clears 1-20 and runs until the frame in which the second chapter's land is asked for.</summary>
     private void ClearTheFirstChapter()
@@ -68,6 +71,8 @@ public sealed class LandDownloadScenarios : BattleScenario
 
         WinLevel();
         Game.WaitUntil(() => LandInPlace == 2, seconds: 2);
+        // Its coming is the one change of era that was counted when it was due: it shows its first far background.
+        Assert.Equal((true, false), (Backdrop("active_yuanjing_0"), Backdrop("active_yuanjing_1")));
         WaitForWave();
         Assert.StartsWith("2-2", Position);
     }

@@ -65,8 +65,8 @@ public sealed partial class LobbyIdleBattleController
             double blackAt = Clock.StepTime + (view?.NextStageFadeSeconds ?? 0) * Clock.Scale + RestartAfterBlackSeconds;
             resumeAt = blackAt + (view?.NextStageTailSeconds ?? 0) * Clock.Scale + RestartAfterBlackSeconds;
             yield return Wait.For(view is { } overlay
-                ? overlay.PlayNextStage(CurrentLevelLabel, () => ProcessNewStageWhileBlackIE(version, blackAt))
-                : ProcessNewStageWhileBlackIE(version, blackAt));
+                ? overlay.PlayNextStage(CurrentLevelLabel, () => ProcessNewStageWhileBlackIE(version, blackAt, b_enteredNewEra))
+                : ProcessNewStageWhileBlackIE(version, blackAt, b_enteredNewEra));
         }
 
         if (enteredNewStage && IsCurrentRun(version)) ShowNewLevelTip();
@@ -75,7 +75,11 @@ public sealed partial class LobbyIdleBattleController
     }
 
     /// <param name="blackAt">The game time from which the land is changed and the hero healed.</param>
-    private IEnumerator<Wait> ProcessNewStageWhileBlackIE(int version, double blackAt)
+    /// <param name="b_newEra">
+    /// Whether this victory entered a new era. The far background changes at every second one; a land that comes late
+    /// belongs to the era change that was counted when it was due, and counts no second time.
+    /// </param>
+    private IEnumerator<Wait> ProcessNewStageWhileBlackIE(int version, double blackAt, bool b_newEra)
     {
         if (!IsCurrentRun(version)) yield break;
         yield return Wait.PhysicsSeconds(Math.Max(0, blackAt - Clock.StepTime));
@@ -84,7 +88,7 @@ public sealed partial class LobbyIdleBattleController
         if (!IsCurrentRun(version)) yield break;
 
         _mainRole.RestoreLobbyHealthToFull();
-        if (++_nextStageBlackCountSinceFarBackgroundSwitch <= 1) yield break;
+        if (!b_newEra || ++_nextStageBlackCountSinceFarBackgroundSwitch <= 1) yield break;
         _nextStageBlackCountSinceFarBackgroundSwitch = 0;
         SwitchFarBackground();
     }
