@@ -69,10 +69,12 @@ public sealed class LandDownloadScenarios : BattleScenario
         Game.WaitUntil(() => Fetches(SecondLand) == 2, seconds: 10);
         Assert.Equal(1, LandInPlace);
 
+        Hero.TakeDamage(Hero.maxHp * 0.5, 0);
         WinLevel();
         Game.WaitUntil(() => LandInPlace == 2, seconds: 2);
-        // Its coming is the one change of era that was counted when it was due: it shows its first far background.
+        // Its coming is no second change of era: it shows its first far background, and the hero is not healed again.
         Assert.Equal((true, false), (Backdrop("active_yuanjing_0"), Backdrop("active_yuanjing_1")));
+        Assert.InRange(Hero.hp, 1, Hero.maxHp * 0.6);
         WaitForWave();
         Assert.StartsWith("2-2", Position);
     }

@@ -76,8 +76,8 @@ public sealed partial class LobbyIdleBattleController
 
     /// <param name="blackAt">The game time from which the land is changed and the hero healed.</param>
     /// <param name="b_newEra">
-    /// Whether this victory entered a new era. The far background changes at every second one; a land that comes late
-    /// belongs to the era change that was counted when it was due, and counts no second time.
+    /// Whether this victory entered a new era, which heals the hero and changes the far background at every second one.
+    /// A land that comes late only puts in the land of the era change that did both when it was due.
     /// </param>
     private IEnumerator<Wait> ProcessNewStageWhileBlackIE(int version, double blackAt, bool b_newEra)
     {
@@ -87,8 +87,9 @@ public sealed partial class LobbyIdleBattleController
         yield return Wait.For(ChangeSceneryIE("Keep previous scene"));
         if (!IsCurrentRun(version)) yield break;
 
+        if (!b_newEra) yield break;
         _mainRole.RestoreLobbyHealthToFull();
-        if (!b_newEra || ++_nextStageBlackCountSinceFarBackgroundSwitch <= 1) yield break;
+        if (++_nextStageBlackCountSinceFarBackgroundSwitch <= 1) yield break;
         _nextStageBlackCountSinceFarBackgroundSwitch = 0;
         SwitchFarBackground();
     }
