@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Lobby.Scene;
 
 using Emberway.Backend;
+using Emberway.Engine.Scenes;
 using Emberway.Game.Platform;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing;
@@ -20,6 +21,8 @@ public sealed class LandDownloadScenarios : BattleScenario
     private static int LandInPlace => (int)Field("loadedLevelAssetID").GetValue(Battle)!;
 
     private int Fetches(string land) => Game.Link.CallsTo(land).Count;
+
+    private static bool Backdrop(string name) => Scenes.Find("Level_0")!.Find(name)!.Active;
 
     /// <summary>Clears 1-20 and runs until the frame in which the second chapter's land is asked for.</summary>
     private void ClearTheFirstChapter()
@@ -66,8 +69,12 @@ public sealed class LandDownloadScenarios : BattleScenario
         Game.WaitUntil(() => Fetches(SecondLand) == 2, seconds: 10);
         Assert.Equal(1, LandInPlace);
 
+        Hero.TakeDamage(Hero.maxHp * 0.5, 0);
         WinLevel();
         Game.WaitUntil(() => LandInPlace == 2, seconds: 2);
+        // Its coming is no second change of era: it shows its first far background, and the hero is not healed again.
+        Assert.Equal((true, false), (Backdrop("active_yuanjing_0"), Backdrop("active_yuanjing_1")));
+        Assert.InRange(Hero.hp, 1, Hero.maxHp * 0.6);
         WaitForWave();
         Assert.StartsWith("2-2", Position);
     }

@@ -65,8 +65,8 @@ public sealed partial class LobbyIdleBattleController
             double blackAt = Clock.StepTime + (view?.NextStageFadeSeconds ?? 0) * Clock.Scale + RestartAfterBlackSeconds;
             resumeAt = blackAt + (view?.NextStageTailSeconds ?? 0) * Clock.Scale + RestartAfterBlackSeconds;
             yield return Wait.For(view is { } overlay
-                ? overlay.PlayNextStage(CurrentLevelLabel, () => ProcessNewStageWhileBlackIE(version, blackAt))
-                : ProcessNewStageWhileBlackIE(version, blackAt));
+                ? overlay.PlayNextStage(CurrentLevelLabel, () => ProcessNewStageWhileBlackIE(version, blackAt, b_enteredNewEra))
+                : ProcessNewStageWhileBlackIE(version, blackAt, b_enteredNewEra));
         }
 
         if (enteredNewStage && IsCurrentRun(version)) ShowNewLevelTip();
@@ -75,7 +75,11 @@ public sealed partial class LobbyIdleBattleController
     }
 
     /// <param name="blackAt">The game time from which the land is changed and the hero healed.</param>
-    private IEnumerator<Wait> ProcessNewStageWhileBlackIE(int version, double blackAt)
+    /// <param name="b_newEra">
+    /// Whether this victory entered a new era, which heals the hero and changes the far background at every second one.
+    /// A land that comes late only puts in the land of the era change that did both when it was due.
+    /// </param>
+    private IEnumerator<Wait> ProcessNewStageWhileBlackIE(int version, double blackAt, bool b_newEra)
     {
         if (!IsCurrentRun(version)) yield break;
         yield return Wait.PhysicsSeconds(Math.Max(0, blackAt - Clock.StepTime));
@@ -83,6 +87,7 @@ public sealed partial class LobbyIdleBattleController
         yield return Wait.For(ChangeSceneryIE("Keep previous scene"));
         if (!IsCurrentRun(version)) yield break;
 
+        if (!b_newEra) yield break;
         _mainRole.RestoreLobbyHealthToFull();
         if (++_nextStageBlackCountSinceFarBackgroundSwitch <= 1) yield break;
         _nextStageBlackCountSinceFarBackgroundSwitch = 0;
