@@ -14,7 +14,6 @@ using Emberway.Game.Store;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Rules.Progression.LevelUp;
 using Emberway.Testing.Scenario;
 
