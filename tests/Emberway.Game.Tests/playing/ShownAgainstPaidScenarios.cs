@@ -36,10 +36,14 @@ public sealed partial class ShownAgainstPaidScenarios : BattleScenario
     /// <param name="Cells">The cells of an offer that lie apart, such as every row that a claim of all takes.</param>
     /// <param name="Leave">What the page needs once the reward has been seen.</param>
     /// <param name="PopupShowsLess">Why the popup leaves some of what the claim pays, where it is meant to.</param>
+    /// <param name="Price">What the claim itself spends of an item that it also pays, read before the tap from the game.</param>
+    /// <param name="Result">The panel of its own that shows what a claim paid, where the reward popup does not.</param>
+    /// <param name="Score">A gain that is no item: the server's count of it, and the label that says what the claim added.</param>
     private sealed record Pay(string Name, string[] Open, string? Offer, string[] Claim, Action<Scenario>? Arrange = null,
         Func<Scenario, bool>? Ready = null, Action<Scenario>? InLobby = null, Action<Scenario>? After = null,
         string? OfferShowsLess = null, Func<IEnumerable<Node>>? Cells = null, Action<Scenario>? Leave = null,
-        string? PopupShowsLess = null);
+        string? PopupShowsLess = null, Func<Scenario, (int Item, long Count)>? Price = null, string? Result = null,
+        (Func<Scenario, long> Server, string Label)? Score = null);
 
     /// <summary>
     /// Each feature claimed on its own game: the offer shows no more and no less than the popup, the popup as much as the
@@ -49,7 +53,7 @@ public sealed partial class ShownAgainstPaidScenarios : BattleScenario
     public void EveryRewardShowsWhatTheServerPays()
     {
         var faults = new List<string>();
-        foreach (var pay in Pays)
+        foreach (var pay in Pays.Concat(PlayedPays))
         {
             try
             {
@@ -90,6 +94,9 @@ public sealed partial class ShownAgainstPaidScenarios : BattleScenario
         Game.WaitUntil(() => Game.Link.IsQuiet);
         var before = ServerItems();
         var collectedBefore = ServerCollections();
+        var price = pay.Price?.Invoke(Game);
+        long? scoreBefore = pay.Score?.Server(Game);
+        string? scoreShown = null;
         // An item that flies to its counter without a popup says its count as it flies.
         var flown = new List<Shown>();
         var flyIn = GoldActionManager.Action_ShowOnlyOneItem;
@@ -97,6 +104,13 @@ public sealed partial class ShownAgainstPaidScenarios : BattleScenario
         {
             if (!UI_PopShowItem.IsShown) flown.Add(new Shown(Name(item), UIManager.CountText(count)));
             flyIn?.Invoke(item, count, from);
+        };
+        // A sale's gold bursts out of the item that was sold, its count as it bursts.
+        var burst = GoldActionManager.Action_ShowForgeSellGoldBurst;
+        GoldActionManager.Action_ShowForgeSellGoldBurst = (root, gold) =>
+        {
+            flown.Add(new Shown(Name(ItemIds.Gold), gold.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            burst?.Invoke(root, gold);
         };
         List<Shown> received;
         try
@@ -109,9 +123,15 @@ public sealed partial class ShownAgainstPaidScenarios : BattleScenario
             pay.After?.Invoke(Game);
             static UI_PopShowItem? Popup() => UIManager.uiManager!.GetOnceUI(UI_PopShowItem.PanelName)?.Get<UI_PopShowItem>();
             Game.Run(1);
-            Game.WaitUntil(() => UI_PopShowItem.IsShown ? Popup()!.saveGrid.Children.Count == 0 : flown.Count > 0, seconds: 30);
+            Game.WaitUntil(() => UI_PopShowItem.IsShown ? Popup()!.saveGrid.Children.Count == 0
+                : pay.Result is { } result ? Game.Shows(result) : flown.Count > 0, seconds: 30);
             Game.Run(1);
-            received = UI_PopShowItem.IsShown ? Cells(Popup()!.destroysGrid) : flown;
+            if (pay.Score is { } score)
+            {
+                Game.WaitUntil(() => Game.Link.IsQuiet);
+                scoreShown = Game.TextOf(score.Label);
+            }
+            received = UI_PopShowItem.IsShown ? Cells(Popup()!.destroysGrid) : pay.Result is { } panel ? OfferedIn(Game.Find(panel)) : flown;
             if (UI_PopShowItem.IsShown) Game.Tap("MP_ItemShow/buttonOK");
             Game.WaitUntil(() => Game.Link.IsQuiet && !Game.Shows("maskCanvas"));
             pay.Leave?.Invoke(Game);
@@ -119,6 +139,7 @@ public sealed partial class ShownAgainstPaidScenarios : BattleScenario
         finally
         {
             GoldActionManager.Action_ShowOnlyOneItem = flyIn;
+            GoldActionManager.Action_ShowForgeSellGoldBurst = burst;
         }
         // What the device pays first reaches the server with its next upload of coins.
         var game = SaveManager.me!;
@@ -127,13 +148,19 @@ public sealed partial class ShownAgainstPaidScenarios : BattleScenario
         var after = ServerItems();
         int collected = Collected(collectedBefore, ServerCollections());
 
+        // The road's kills drop green diamonds all the while, and they reach the server with a later upload: a gain of them
+        // that the popup does not show is the road's, not the claim's.
         var paid = after.Keys.Union(before.Keys).Select(item => (item, by: after.GetValueOrDefault(item) - before.GetValueOrDefault(item)))
-            .Where(moved => moved.by > 0).ToDictionary(moved => Name(moved.item), moved => (long)moved.by);
+            .Select(moved => (moved.item, by: moved.by + (price is { } spent && spent.Item == moved.item ? spent.Count : 0)))
+            .Where(moved => moved.by > 0 && (moved.item != ItemIds.GreenDiamond || received.Exists(cell => cell.What == Name(moved.item))))
+            .ToDictionary(moved => Name(moved.item), moved => (long)moved.by);
         foreach (string fault in Compare("the popup", received, paid, pay.PopupShowsLess)) yield return fault;
         int shownCollected = received.Where(cell => !IsItem(cell.What)).Sum(cell => (int)Value(cell.Count).Amount);
         if (shownCollected != collected) yield return $"the popup shows {shownCollected} skills, pets and eggs, the server added {collected}";
         if (pay.Offer is not null)
             foreach (string fault in Compare("the offer", offered, paid, pay.OfferShowsLess)) yield return fault;
+        if (pay.Score is { } counted && counted.Server(Game) - scoreBefore!.Value is var added && Value(scoreShown ?? "").Amount != added)
+            yield return $"{counted.Label} shows \"{scoreShown}\", the server added {added}";
 
         foreach (var (item, count) in after.Where(held => game.GetLocalItemCount(held.Key) != held.Value))
             yield return $"the game holds {game.GetLocalItemCount(item)} of {Name(item)}, the server {count}";
