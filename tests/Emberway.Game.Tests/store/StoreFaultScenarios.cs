@@ -274,6 +274,8 @@ public sealed class StoreFaultScenarios : GameTest
         Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 1 && Game.Link.IsQuiet && !UIManager.openWait);
         Assert.True(Game.ShowsText(LG.Fill("L_mall_box_price_changed", 300)));
         Assert.Equal((8, 300, 700), (box._remain, box._needDiamond, Game.ServerCount(ItemIds.Diamond)));
+        // The box opened again asks the server's price too, and is not refused a second time.
+        Assert.Equal("8", SaveManager.me!.dic_saveTime_data[UI_TimeBox.StaminaByDiamonds + SaveManager.DailyBoxCountSuffix]);
 
         Game.Run(3);
         Game.Tap("box_staminaDiamond/btn_buy");

@@ -232,8 +232,10 @@ public sealed class UI_TimeBox : Component
             if (RefusedWithBoxesLeft(reply) is ({ } left, var error))
             {
                 // The server's diamonds, which Settle took in, did not pay for it, or the price that the box showed was
-                // below the server's: the box stays, at the server's count and price, and says why.
+                // below the server's: the box stays, at the server's count and price, and says why. The saved count
+                // takes it too, or the box opened again would ask the stale price and be refused once more.
                 _remain = left;
+                if (SaveManager.me.OrNull() is { } kept) kept.dic_saveTime_data[RemainKey(myTypeID)] = left.ToString(Invariant);
                 GetTimeAndRestShow();
                 if (error == PriceChanged) Prompts.Plain(LG.Fill("L_mall_box_price_changed", _needDiamond));
                 else Prompts.Term("L_mall_need_diamonds");
