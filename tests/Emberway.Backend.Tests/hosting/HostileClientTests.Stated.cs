@@ -72,7 +72,7 @@ public sealed partial class HostileClientTests
             new(_ => { }, [], "BeginLobbyDungeon", Begin(new string('b', Arguments.LongestId - 3)), InvalidParameter),
         // A run settled as lost, by the player or by the other account, is won by no later victory.
         ["a victory of a run settled as lost"] = new(_ => { },
-            [("BeginLobbyDungeon", Begin("lost")), ("RetreatLobbyDungeon", new { rc_type = "1", rc_layer = "1", rc_runToken = "lost_run" })],
+            [("BeginLobbyDungeon", Begin("lost")), ("CompleteLobbyDungeon", new { rc_type = "1", rc_layer = "1", rc_runToken = "lost_run", rc_victory = "0" })],
             "CompleteLobbyDungeon", Victory("lost_run"), RunClosed),
         ["a victory of a run that the other account lost"] = new(_ => { }, [], "CompleteLobbyDungeon", Victory("theirs_run"),
             RunClosed),
