@@ -1,0 +1,159 @@
+namespace Emberway.Backend.Tests.Hosting;
+
+using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby.Dungeon;
+using Emberway.Backend.Store;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Lobby.Dungeon;
+using Emberway.Rules.Store;
+
+// What a client states of its own view that the server cannot see: the price that a box showed, the revision that a begin
+// was made at, the run that it settles and the slot that it buys. Each stated to the client's advantage is refused by name
+// and changes nothing.
+public sealed partial class HostileClientTests
+{
+    /// <summary>The stamina box that diamonds pay for, each of the day's dearer than the last.</summary>
+    private const string StaminaBox = "ADBox_tiliDiamond";
+
+    /// <summary>Where the player stands before the call, and the call that follows with what the server names its refusal.</summary>
+    private sealed record StatedCase(Action<Call> Arrange, (string Function, object Parameters)[] Before, string Function,
+        object Parameters, string Error);
+
+    /// <summary>The day's keys of the first dungeon spent, and as many held before the day's top-up as given.</summary>
+    private static Action<Call> KeysSpent(int heldBefore) => call =>
+    {
+        var state = call.Section<DungeonState>();
+        (state.refillRevision, state.keysBeforeRefill[1], state.highestCleared[1]) = (10, heldBefore, 1);
+        call.Account.Items.Set(DungeonRules.KeyItemOf(1), 0);
+    };
+
+    /// <summary>The stamina boxes that the account's other device bought today.</summary>
+    private static Action<Call> BoxesBought(int count) => call =>
+        call.Section<StoreState>().bought[StaminaBox] = new PurchaseCount { total = count, day = call.Today, dayCount = count };
+
+    private static object StaminaClaim(string price) => new { rc_typeID = StaminaBox, rc_price = price, rc_operationId = "stamina" };
+
+    private static object Sweep(string revision) =>
+        new { rc_type = "1", rc_layer = "1", rc_revision = revision, rc_protocolVersion = "1", rc_operationId = $"sweep {revision}" };
+
+    private static object Begin(string operation) =>
+        new { rc_type = "1", rc_layer = "1", rc_revision = "0", rc_protocolVersion = "1", rc_operationId = operation };
+
+    private static object Victory(string token) => new
+    {
+        rc_type = "1", rc_layer = "1", rc_runToken = token, rc_victory = "1", rc_completedWaves = $"{FirstFloor.WaveCount}",
+        rc_killedCount = $"{FirstFloor.TotalEnemyCount}",
+    };
+
+    private const string InvalidParameter = "InvalidParameter", RunClosed = "L_loc_dungeon_run_closed", KeyShort = "副本钥匙不足";
+
+    /// <summary>What the stamina box costs with as many of the day's left: a hundred diamonds more for each one bought.</summary>
+    private static int StaminaBoxPrice(int left) => (11 - left) * 100;
+
+    private static readonly Dictionary<string, StatedCase> StatedCases = new()
+    {
+        // The first box costs 100: a price shown below it, or below that of the boxes that the other device left.
+        ["a stamina box at no price"] = new(_ => { }, [], "BuyADBox", StaminaClaim("0"), "price_changed"),
+        ["a stamina box a diamond short"] = new(_ => { }, [], "BuyADBox", StaminaClaim($"{StaminaBoxPrice(10) - 1}"), "price_changed"),
+        ["a stamina box at the price before the other device's"] =
+            new(BoxesBought(3), [], "BuyADBox", StaminaClaim($"{StaminaBoxPrice(10)}"), "price_changed"),
+        ["a stamina box that the purse does not pay"] = new(call => call.Account.Items.Set(ItemIds.Diamond, 99), [], "BuyADBox",
+            StaminaClaim("100000"), "balance_too_low"),
+        ["a stamina box at a price that is no count"] = new(_ => { }, [], "BuyADBox", StaminaClaim("1.5"), InvalidParameter),
+        ["a stamina box at a price beyond any count"] =
+            new(_ => { }, [], "BuyADBox", StaminaClaim("9223372036854775807"), InvalidParameter),
+        ["a stamina box at a price in words"] = new(_ => { }, [], "BuyADBox", StaminaClaim("cheap"), InvalidParameter),
+        // A begin whose run token would be longer than the settlement takes.
+        ["a dungeon begun under the longest id"] =
+            new(_ => { }, [], "BeginLobbyDungeon", Begin(new string('b', Arguments.LongestId)), InvalidParameter),
+        ["a dungeon begun under an id one past the token's room"] =
+            new(_ => { }, [], "BeginLobbyDungeon", Begin(new string('b', Arguments.LongestId - 3)), InvalidParameter),
+        // A run settled as lost, by the player or by the other account, is won by no later victory.
+        ["a victory of a run settled as lost"] = new(_ => { },
+            [("BeginLobbyDungeon", Begin("lost")), ("CompleteLobbyDungeon", new { rc_type = "1", rc_layer = "1", rc_runToken = "lost_run", rc_victory = "0" })],
+            "CompleteLobbyDungeon", Victory("lost_run"), RunClosed),
+        ["a victory of a run that the other account lost"] = new(_ => { }, [], "CompleteLobbyDungeon", Victory("theirs_run"),
+            RunClosed),
+        // A revision of the day before, however far back, spends only a key that was held then.
+        ["a sweep of the day before without its key"] = new(KeysSpent(0), [], "SweepLobbyDungeon", Sweep("9"), KeyShort),
+        ["a sweep of the farthest past without its key"] =
+            new(KeysSpent(0), [], "SweepLobbyDungeon", Sweep("-9223372036854775808"), KeyShort),
+        ["a sweep of the day before whose key is spent"] =
+            new(KeysSpent(1), [("SweepLobbyDungeon", Sweep("-1"))], "SweepLobbyDungeon", Sweep("0"), KeyShort),
+        ["a sweep at a revision that is no count"] = new(KeysSpent(1), [], "SweepLobbyDungeon", Sweep("1e400"), InvalidParameter),
+        ["a sweep at a revision in words"] = new(KeysSpent(1), [], "SweepLobbyDungeon", Sweep("yesterday"), InvalidParameter),
+        // The slots that every account starts with are not for sale, even to a record that holds fewer open (one at least: a
+        // record of none is repaired to one as it is read).
+        ["a starting hatch slot bought by a record that holds one"] = new(call => call.Section<PetAccount>().state!.openHatchSlotCount = 1,
+            [], "UnlockPetHatchSlot", new { rc_slotIndex = "1", rc_operationId = "slot" },
+            PetErrorsInvalidSlot),
+        ["a hatch slot before the first"] = new(call => call.Section<PetAccount>().state!.openHatchSlotCount = 1,
+            [], "UnlockPetHatchSlot", new { rc_slotIndex = "-1", rc_operationId = "slot" },
+            PetErrorsInvalidSlot),
+    };
+
+    private const string PetErrorsInvalidSlot = Emberway.Rules.Collections.Pets.PetErrors.InvalidSlotPurchase;
+
+    public static TheoryData<string> Stated => [.. StatedCases.Keys];
+
+    /// <summary>
+    /// A value that the client states to its own advantage: the call is refused with the error that names why, not failed
+    /// inside, and the account is as it was before the call.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Stated))]
+    public void AStatedValueToTheClientsAdvantageIsRefusedAndChangesNothing(string name)
+    {
+        var (arrange, before, function, parameters, error) = StatedCases[name];
+        // The other account's run, settled as lost on its own device.
+        Call("RetreatLobbyDungeon", Fragments(new { rc_type = "1", rc_layer = "1", rc_runToken = "theirs_run" }), other.SessionTicket);
+        // The pets are asked for first, as the game does, so that the account has a record of them to arrange.
+        Call("GetPetCollectionData", []);
+        host!.Server.WithAccount(Player.PlayFabId, arrange);
+        foreach (var (prelude, arguments) in before)
+            Assert.False(IsRefusal(Call(prelude, Fragments(arguments))), $"{prelude} was refused");
+        string account = Document(Player.PlayFabId), others = Document(other.PlayFabId);
+
+        var (status, text) = Post("ExecuteCloudScript", System.Text.Encoding.UTF8.GetBytes(Body(function, Fragments(parameters))),
+            Player.SessionTicket);
+        Assert.Equal(200, status);
+        var reply = Json.Parse(text);
+        var result = reply.Get("FunctionResult");
+        string[] named = error == InvalidParameter
+            ? [reply.Get("Error").Get("Error").Text()]
+            : [result.Get("error").Text(), result.Get("errorCode").Text()];
+        Assert.True(IsRefusal(text) && named.Contains(error), $"{name}: {Shorten(text)}");
+        Assert.Equal(account, Document(Player.PlayFabId));
+        Assert.Equal(others, Document(other.PlayFabId));
+        Assert.Empty(seenFaults);
+    }
+
+    /// <summary>
+    /// The values that the server takes as they come: a price not stated, or stated as no game does, charges the server's own
+    /// price; a begin under the longest id that leaves its token room opens a run that its victory settles.
+    /// </summary>
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("-2147483648")]
+    [InlineData("2147483647")]
+    public void AStaminaBoxIsChargedTheServersPriceWhateverIsStatedAboveIt(string price)
+    {
+        host!.Server.WithAccount(Player.PlayFabId, BoxesBought(3));
+        int Diamonds() => host.Server.WithAccount(Player.PlayFabId, call => call.Account.Items.Count(ItemIds.Diamond));
+        int held = Diamonds();
+        Assert.False(IsRefusal(Call("BuyADBox", Fragments(StaminaClaim(price)))));
+        Assert.Equal(held - StaminaBoxPrice(7), Diamonds());
+    }
+
+    [Fact]
+    public void ADungeonBegunUnderTheLongestIdThatLeavesItsTokenRoomIsSettled()
+    {
+        string operation = new('b', Arguments.LongestId - 4);
+        string token = Json.Parse(Call("BeginLobbyDungeon", Fragments(Begin(operation)))).Get("FunctionResult").Get("runToken").Text();
+        Assert.Equal(operation + "_run", token);
+        var settled = Json.Parse(Call("CompleteLobbyDungeon", Fragments(Victory(token)))).Get("FunctionResult");
+        Assert.Equal(token, settled.Get("receiptId").Text());
+    }
+}
