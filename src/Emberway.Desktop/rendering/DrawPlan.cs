@@ -238,7 +238,10 @@ public sealed class DrawPlan
         group.Bounds = Box.FromCorners(Vector2.Min(group.Bounds.Min, bounds.Min), Vector2.Max(group.Bounds.Max, bounds.Max));
     }
 
-    /// <summary>A group of this very texture, or failing that one to share with.</summary>
+    /// <summary>
+    /// A group of this very texture, or failing that one to share with. A group of one texture reads the one size that
+    /// it was given, so a picture of that texture that reads another joins none that was given one.
+    /// </summary>
     private int FindGroup(in DrawState state, int level, Box bounds, float largestToShare)
     {
         var all = CollectionsMarshal.AsSpan(groups);
@@ -250,12 +253,19 @@ public sealed class DrawPlan
             if (group.State.Texture == state.Texture && !group.Textures.HasSeveral && group.State == state && group.Level == level)
                 return i;
             if (mayShare && toShare < 0 && group.Area <= largestToShare && group.Textures.SlotFor(state.Texture) >= 0
-                && group.State == state with { Texture = group.State.Texture })
+                && group.State == state with { Texture = group.State.Texture } && ReadsAlike(group, state.Texture, level))
                 toShare = i;
             if (Touches(group, bounds)) break;
         }
         return toShare;
     }
+
+    /// <summary>
+    /// Whether a picture of this texture, which reads <paramref name="level"/>, may join the group and read as it would
+    /// alone: a group that holds several textures reads every size, as does one that was given none.
+    /// </summary>
+    private static bool ReadsAlike(in Group group, Texture texture, int level) =>
+        group.Level < 0 || group.Level == level || group.Textures.HasSeveral || group.State.Texture != texture;
 
     private bool Touches(in Group group, Box bounds)
     {

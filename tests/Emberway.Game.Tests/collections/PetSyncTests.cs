@@ -115,7 +115,7 @@ public sealed class PetSyncTests : GameTest
     }
 
     [Theory]
-    [InlineData(",\"diamondCount\":1", "{}", "", 0, true, 1)]
+    [InlineData(",\"diamondCount\":1", "{}", "", 0, true, 2)]
     [InlineData(",\"diamondCount\":1", "{}", "", 9, true, 4)]
     [InlineData("", "{}", "", 3, false, 2)]
     [InlineData(",\"diamondCount\":1", """{"c":{"quality":1,"hatchSlotIndex":2,"hatchEndUnixSeconds":0}}""", "c", 3, false, 2)]

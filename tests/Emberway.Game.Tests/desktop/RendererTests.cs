@@ -88,6 +88,35 @@ public sealed partial class RendererTests
         }
     }
 
+    /// <summary>
+    /// Small pictures may share a draw, but one of the same texture read at another size keeps its own: a full-size
+    /// picture and a quarter-size one of it, each large enough to read one size, or the second too small to.
+    /// </summary>
+    [LinuxFact]
+    public void PicturesOfOneTextureSharingDrawsEachReadTheirOwnSize()
+    {
+        const float screen = 128;
+        var picture = new Texture(Side, Side, () => new byte[Side * Side * 4]) { Mipmapped = true };
+        void Add(DrawList list, Box box, float uvExtent, Effect effect = Effect.None)
+        {
+            Vertex Corner(float x, float y) => new(new Vector4((box.Min + box.Size * new Vector2(x, y)) / screen * 2 - Vector2.One,
+                0, 1), new Vector2(x, y) * uvExtent, Rgba.White);
+            list.AddQuad(new DrawState(picture) { Effect = effect }, Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+        }
+
+        foreach (var (drawn, level) in new[] { (16f, 2), (8f, -1) })
+        {
+            var list = new DrawList();
+            Add(list, new Box(0, 0, 24, 24), 24f / Side);
+            // Another batch between them, which shares with neither, keeps the two pictures' quads apart.
+            Add(list, new Box(100, 0, 8, 8), 1, Effect.Grey);
+            Add(list, new Box(64, 64, drawn, drawn), 1);
+            var plan = new DrawPlan { SharesTextures = true };
+            plan.Build(list, new Vector2(screen, screen));
+            Assert.Equal([0, -1, level], plan.Draws.ToArray().Select(draw => draw.Level));
+        }
+    }
+
     [LinuxFact]
     public void RegroupingSavesDrawsAndNeverChangesThePicture()
     {

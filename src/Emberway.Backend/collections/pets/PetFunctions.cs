@@ -117,9 +117,8 @@ internal static class PetFunctions
         return Barrier(call, $"slot|{slot}", keeper =>
         {
             var settings = keeper.Pets.Settings;
-            int maximum = Math.Clamp(settings.maximumHatchSlotCount, 1, PetCatalog.HatchSlotCount);
-            int initial = Math.Clamp(settings.initialHatchSlotCount, 1, maximum);
-            if (slot < initial || slot != keeper.State.openHatchSlotCount || slot >= maximum)
+            if (slot < keeper.Pets.InitialHatchSlotCount || slot != keeper.State.openHatchSlotCount
+                || slot >= keeper.Pets.MaximumHatchSlotCount)
                 return (PetErrors.InvalidSlotPurchase, null);
             int price = slot == 2 ? settings.thirdHatchSlotDiamondCost : settings.fourthHatchSlotDiamondCost;
             if (!keeper.TrySpend(keeper.Pets.DiamondItemID, Math.Max(0, price))) return (PetErrors.InsufficientDiamonds, null);

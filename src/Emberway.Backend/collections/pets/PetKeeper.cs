@@ -36,8 +36,8 @@ public sealed class PetKeeper : IPetContext
         Stored = call.Section<PetAccount>();
         Completed = ClaimedMainline.BoundBySave(call, claimedCompleted);
         if (Stored.interactionEpoch == "") Stored.interactionEpoch = Random.GetHexString(32, lowercase: true);
-        State = Stored.state ??= new PetCollectionState { openHatchSlotCount = Pets.Settings.initialHatchSlotCount };
-        State.Repair();
+        State = Stored.state ??= new PetCollectionState { openHatchSlotCount = Pets.InitialHatchSlotCount };
+        State.Repair(Pets);
 
         // A ticket of another epoch or of older tables can no longer be used, and the game drops it: kept at the head of
         // the list, it would stand before every catch for good, and no refill would replace it.

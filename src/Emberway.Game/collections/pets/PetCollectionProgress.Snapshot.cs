@@ -173,8 +173,8 @@ public static partial class PetCollectionProgress
     private static void LoadAuthoritativeState(JsonObject root, JsonObject stateNode, bool b_takeBalances)
     {
         var installed = Json.Read<PetCollectionState>(stateNode);
-        installed.Repair();
         var catalog = PetCollectionCatalog.Current;
+        installed.Repair(catalog);
         installed.rollTickets = [.. installed.rollTickets
             .Where(ticket => ticket is not null && ticket.IsValid(installed.ticketEpoch, catalog.ConfigVersion))
             .OrderBy(ticket => ticket.ticketSeq)];

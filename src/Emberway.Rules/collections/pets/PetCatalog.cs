@@ -61,6 +61,12 @@ public sealed class PetCatalog
 
     public MainlineNode UnlockNode => new(Settings.systemUnlockChapter, Settings.systemUnlockStage);
 
+    /// <summary>The most hatch slots an account may hold open, within the slots there are.</summary>
+    public int MaximumHatchSlotCount => Math.Clamp(Settings.maximumHatchSlotCount, 1, HatchSlotCount);
+
+    /// <summary>The hatch slots that every account starts with; the rest are bought in turn.</summary>
+    public int InitialHatchSlotCount => Math.Clamp(Settings.initialHatchSlotCount, 1, MaximumHatchSlotCount);
+
     public IReadOnlyCollection<PetDefinitionDataClass> Pets => dic_id_pet.Values;
 
     private static PetCaptureDataClassObject DefaultSettings { get; } = new();

@@ -52,12 +52,15 @@ public sealed class PetCollectionState
     public bool IsEquipped(string petInstanceID) =>
         !string.IsNullOrEmpty(petInstanceID) && equipped.Contains(petInstanceID, StringComparer.Ordinal);
 
-    /// <summary>Drops what an older or damaged document may lack or hold in excess.</summary>
-    public void Repair()
+    /// <summary>
+    /// Drops what an older or damaged document may lack or hold in excess. It holds at least the hatch slots that every
+    /// account starts with, since those are not for sale.
+    /// </summary>
+    public void Repair(PetCatalog pets)
     {
         equipped = [.. (equipped ?? []).Concat(["", "", ""]).Take(PetCatalog.EquipSlotCount).Select(id => id ?? "")];
         hatchSlots = [.. (hatchSlots ?? []).Concat(["", "", "", ""]).Take(PetCatalog.HatchSlotCount).Select(id => id ?? "")];
-        openHatchSlotCount = Math.Clamp(openHatchSlotCount, 1, PetCatalog.HatchSlotCount);
+        openHatchSlotCount = Math.Clamp(openHatchSlotCount, pets.InitialHatchSlotCount, PetCatalog.HatchSlotCount);
         captureLevel = Math.Clamp(captureLevel, 1, PetCatalog.MaxCaptureLevel);
         captureProgress = Math.Max(0, captureProgress);
         ticketEpoch = Math.Max(1, ticketEpoch);

@@ -48,15 +48,20 @@ public sealed class PetFunctionTests : BackendTest
         Assert.Equal((0, PetErrors.InvalidSlotPurchase), (Balance(ItemIds.Diamond), Refusal(BuySlot(4))));
     }
 
-    /// <summary>A record that holds fewer slots open than an account starts with is sold none of those.</summary>
+    /// <summary>
+    /// A record that holds fewer slots open than an account starts with loads with the starting slots: none of those is
+    /// for sale, and the next one is sold at its price.
+    /// </summary>
     [Fact]
-    public void NoSlotThatTheAccountStartsWithIsForSale()
+    public void ARecordWithFewerSlotsThanTheStartLoadsWithTheStartingSlots()
     {
         Open(diamonds: 600);
         Arrange(call => call.Section<PetAccount>().state!.openHatchSlotCount = 1);
+        Assert.Equal(2, Expect(Invoke("GetPetCollectionData")).openHatchSlotCount);
         foreach (int slot in new[] { 0, 1 })
             Assert.Equal(PetErrors.InvalidSlotPurchase, Refusal(BuySlot(slot)));
-        Assert.Equal((600, 1), (Balance(ItemIds.Diamond), Expect(Invoke("GetPetCollectionData")).openHatchSlotCount));
+        Assert.Equal(600, Balance(ItemIds.Diamond));
+        Assert.Equal((3, 400), (Expect(BuySlot(2)).openHatchSlotCount, Balance(ItemIds.Diamond)));
     }
 
     /// <summary>
