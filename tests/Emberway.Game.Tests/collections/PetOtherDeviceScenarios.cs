@@ -25,21 +25,11 @@ public sealed class PetOtherDeviceScenarios : PetScenario
         var node = FirstForgeResearch();
         Assert.True(TechTreeProgress.TryBuildLocalOperation(PetCollectionOperationType.StartResearch, node.branchID, node.nodeID,
             out var research, out string error), error);
-        var other = new OtherDevice(Game);
-        bool made = false;
-        Game.Link.Delivering += call =>
-        {
-            if (call.Name != "SyncPetCollection" || made) return;
-            made = true;
-            research!.opSeq = call.Parameters.Get("rc_fromOpSeq").ToLong();
-            var answer = other.CallLike(call, ("rc_operationId", "otherDevice1"),
-                ("rc_operations", Json.Write(new PetCollectionOperationList { operations = [research] })));
-            Assert.True(answer.Get("success").ToBool(), Json.Write(answer));
-        };
+        var made = OtherDeviceSendsFirst(research!);
 
         Assert.True(PetCollectionProgress.TryCraftLocal(5, out var eggs, out error), error);
         PlayFabManager.me!.Server_FlushPetCollection(null);
-        Game.WaitUntil(() => made && !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 120);
+        Game.WaitUntil(() => made() && !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 120);
 
         var server = ServerPets;
         Assert.Equal(5, server.cans.Count);

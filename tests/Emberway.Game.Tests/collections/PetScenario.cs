@@ -2,9 +2,11 @@ namespace Emberway.Game.Tests.Collections;
 
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Lobby;
+using Emberway.Core.Json;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Progression;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Data;
@@ -89,5 +91,25 @@ public abstract class PetScenario : GameTest
         var node = FirstForgeResearch();
         PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
         return node;
+    }
+
+    /// <summary>
+    /// Has the account's other device send its own operation first, under the number of this device's first sync: the
+    /// returned test says whether it has. It must be taken.
+    /// </summary>
+    protected Func<bool> OtherDeviceSendsFirst(PetCollectionPendingOperation operation)
+    {
+        var other = new OtherDevice(Game);
+        bool made = false;
+        Game.Link.Delivering += call =>
+        {
+            if (call.Name != "SyncPetCollection" || made) return;
+            made = true;
+            operation.opSeq = call.Parameters.Get("rc_fromOpSeq").ToLong();
+            var answer = other.CallLike(call, ("rc_operationId", "otherDevice1"),
+                ("rc_operations", Json.Write(new PetCollectionOperationList { operations = [operation] })));
+            Assert.True(answer.Get("success").ToBool(), Json.Write(answer));
+        };
+        return () => made;
     }
 }

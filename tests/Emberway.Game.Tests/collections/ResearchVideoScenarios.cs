@@ -1,15 +1,18 @@
 namespace Emberway.Game.Tests.Collections;
 
 using Emberway.Backend.Collections.Tech;
+using Emberway.Core.Json;
 using Emberway.Backend.Frame;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
+using Emberway.Game.Collections.Training;
 using Emberway.Game.Data;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
 using Emberway.Game.Tests.Session.Sdk;
+using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Testing;
 
@@ -115,6 +118,36 @@ public sealed class ResearchVideoScenarios : PetScenario
         var server = Game.OnServer(call => (Tech: call.Section<TechResearch>(), call.Today));
         Assert.Equal((server.Today, TechRules.AdSpeedUpsPerDay), (server.Tech.adDay, server.Tech.adSpeedUps));
         Assert.DoesNotContain(Prefs.ListKeys(), key => key.Contains(".Quarantine.", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Both devices of one account speed the same research up with a video, under the same operation's number, and the other
+    /// one's reaches the server first. This device's video is no resend of it, though both would take the same half hour off
+    /// the same end: it goes again after it, and the research ends two videos sooner, as this device then shows.
+    /// </summary>
+    [Fact]
+    public void VideosWatchedOnBothDevicesUnderOneNumberBothCount()
+    {
+        var videos = EnterWhereVideosPay(TenHours);
+        long end = TechTreeProgress.ResearchTask!.endUnixSeconds;
+        // The other device, on the same state, builds its speed-up as this one does.
+        Assert.True(TechTreeProgress.TryBuildLocalOperation(PetCollectionOperationType.AccelerateResearchAD, "Forge", 0,
+            out var theirs, out string error), error);
+        theirs!.trainingCycle = SkillTrainingProgress.CountingCycle;
+        var made = OtherDeviceSendsFirst(theirs);
+        Game.AllowError("[PetCollection]");
+
+        bool? sped = null;
+        PlayFabManager.me!.Server_AcceleratePersonalTechResearch("Forge", 0, (ok, _) => sped = ok);
+        videos.End(watched: true);
+        Assert.True(sped);
+        Game.WaitUntil(() => made() && !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 120);
+
+        var server = Game.OnServer(call => call.Section<TechResearch>());
+        Assert.Equal((2, end - 2 * TechRules.AdSpeedUpSeconds), (server.adSpeedUps, server.research!.endUnixSeconds));
+        Assert.Equal(server.research.endUnixSeconds, TechTreeProgress.ResearchTask!.endUnixSeconds);
+        // Every other operation is written as before, so the digests that the server kept of them still match.
+        Assert.DoesNotContain(nameof(PetCollectionPendingOperation.videoNonce), Json.Write(new PetCollectionPendingOperation()));
     }
 
     /// <summary>

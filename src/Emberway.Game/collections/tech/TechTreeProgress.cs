@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberway.Game.Collections.Tech;
 
 using Emberway.Core.Assets;
@@ -213,6 +215,7 @@ public static class TechTreeProgress
                 if (left <= 0) return Refuse("L_loc_tech_ready", out error);
                 if (!HasAdSpeedUpLeftToday) return Refuse(AdLimitTerm, out error);
                 built.provisionalEndUnixSeconds = Math.Max(now, state.research!.endUnixSeconds - TechRules.AdSpeedUpSeconds);
+                built.videoNonce = NewVideoNonce();
                 break;
             default:
                 return Refuse("L_loc_tech_not_finished", out error);
@@ -221,6 +224,10 @@ public static class TechTreeProgress
         error = "";
         return true;
     }
+
+    /// <summary>60 random bits, never 0: a video's own mark, which tells its speed-up from another device's.</summary>
+    private static long NewVideoNonce() =>
+        long.Parse(Chance.NewId().AsSpan(0, 15), NumberStyles.HexNumber, CultureInfo.InvariantCulture) + 1;
 
     /// <summary>What the day's videos say once they are used up.</summary>
     public const string AdLimitTerm = "L_loc_ad_limit";

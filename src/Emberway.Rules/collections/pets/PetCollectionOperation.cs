@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Emberway.Rules.Collections.Pets;
 
 /// <summary>What a journaled operation does. Types 4 and up exist only under the interaction protocol.</summary>
@@ -53,6 +55,14 @@ public sealed class PetCollectionPendingOperation
     /// stored before.
     /// </summary>
     public long trainingCycle = -1;
+
+    /// <summary>
+    /// A number drawn for each video's speed-up of research. Two devices that speed the same research up at once build the
+    /// same operation otherwise, under the same number, and the server would pass the second over as the first sent again:
+    /// a video watched for nothing. 0, and then not written, in every other operation, so theirs read as they always did.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public long videoNonce;
 
     public bool IsInteraction => operationType >= PetCollectionOperationType.SkipHatch;
 
