@@ -1,17 +1,19 @@
 namespace Emberway.Backend.Tests.Hosting;
 
+using Emberway.Backend.Arena;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Backend.Store;
 using Emberway.Core.Json;
+using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Rules.Store;
 
 // What a client states of its own view that the server cannot see: the price that a box showed, the revision that a begin
 // was made at, the run that it settles and the slot that it buys. Each stated to the client's advantage is refused by name
-// and changes nothing.
+// and changes nothing. A duel's length is the client's word too: a win told sooner than its rival can fall counts as a defeat.
 public sealed partial class HostileClientTests
 {
     /// <summary>The stamina box that diamonds pay for, each of the day's dearer than the last.</summary>
@@ -84,15 +86,15 @@ public sealed partial class HostileClientTests
             new(KeysSpent(1), [("SweepLobbyDungeon", Sweep("-1"))], "SweepLobbyDungeon", Sweep("0"), KeyShort),
         ["a sweep at a revision that is no count"] = new(KeysSpent(1), [], "SweepLobbyDungeon", Sweep("1e400"), InvalidParameter),
         ["a sweep at a revision in words"] = new(KeysSpent(1), [], "SweepLobbyDungeon", Sweep("yesterday"), InvalidParameter),
-        // The slots that every account starts with are not for sale, even to a record that holds fewer open (one at least: a
-        // record of none is repaired to one as it is read).
-        ["a starting hatch slot bought by a record that holds one"] = new(call => call.Section<PetAccount>().state!.openHatchSlotCount = 1,
-            [], "UnlockPetHatchSlot", new { rc_slotIndex = "1", rc_operationId = "slot" },
-            PetErrorsInvalidSlot),
-        ["a hatch slot before the first"] = new(call => call.Section<PetAccount>().state!.openHatchSlotCount = 1,
-            [], "UnlockPetHatchSlot", new { rc_slotIndex = "-1", rc_operationId = "slot" },
-            PetErrorsInvalidSlot),
+        // The slots that every account starts with are not for sale, even to a record that held fewer open: it is read with
+        // the starting slots, as the game's first look at the pets stores it.
+        ["a starting hatch slot bought by a record that held one"] = new(HeldOneSlot, [("GetPetCollectionData", new { })],
+            "UnlockPetHatchSlot", new { rc_slotIndex = "1", rc_operationId = "slot" }, PetErrorsInvalidSlot),
+        ["a hatch slot before the first"] = new(HeldOneSlot, [("GetPetCollectionData", new { })],
+            "UnlockPetHatchSlot", new { rc_slotIndex = "-1", rc_operationId = "slot" }, PetErrorsInvalidSlot),
     };
+
+    private static void HeldOneSlot(Call call) => call.Section<PetAccount>().state!.openHatchSlotCount = 1;
 
     private const string PetErrorsInvalidSlot = Emberway.Rules.Collections.Pets.PetErrors.InvalidSlotPurchase;
 
@@ -126,6 +128,82 @@ public sealed partial class HostileClientTests
             : [result.Get("error").Text(), result.Get("errorCode").Text()];
         Assert.True(IsRefusal(text) && named.Contains(error), $"{name}: {Shorten(text)}");
         Assert.Equal(account, Document(Player.PlayFabId));
+        Assert.Equal(others, Document(other.PlayFabId));
+        Assert.Empty(seenFaults);
+    }
+
+    /// <summary>
+    /// A duel's end told as a win so many seconds after its begin, against a rival at that share of the player's power (or
+    /// told for the other account's run), and what the server counts it as: null for a run that it does not know.
+    /// </summary>
+    private sealed record ArenaWinCase(double Share, int Seconds, ArenaBattleEndReason? Counted, bool Theirs = false);
+
+    private const ArenaBattleEndReason Won = ArenaBattleEndReason.Victory, Lost = ArenaBattleEndReason.Defeat;
+
+    private static readonly Dictionary<string, ArenaWinCase> ArenaWinCases = new()
+    {
+        // A rival as strong as the player, or stronger, falls in three seconds at the soonest.
+        ["a win over an equal rival at once"] = new(1, 0, Lost),
+        ["a win over an equal rival in a second"] = new(1, 1, Lost),
+        ["a win over an equal rival in two seconds"] = new(1, 2, Lost),
+        ["a win over an equal rival in three seconds"] = new(1, ArenaLimits.ShortestVictorySeconds, Won),
+        ["a win over a stronger rival in two seconds"] = new(1.5, 2, Lost),
+        ["a win over a rival a hundredth weaker at once"] = new(0.99, 0, Lost),
+        ["a win over a rival a hundredth weaker in a second"] = new(0.99, 1, Lost),
+        // A weaker one falls sooner, the more so the weaker it is.
+        ["a win over a rival of seven tenths in a second"] = new(0.7, 1, Lost),
+        ["a win over a rival of seven tenths in two seconds"] = new(0.7, 2, Won),
+        ["a win over a rival of half at once"] = new(0.5, 0, Lost),
+        ["a win over a rival of half in a second"] = new(0.5, 1, Won),
+        ["a win over a rival under a third at once"] = new(0.3, 0, Won),
+        // However long the duel, nobody beats a rival more than twice as strong.
+        ["a win over a rival beyond the strongest beaten"] = new(ArenaLimits.StrongestBeatenRatio + 0.01, 30, Lost),
+        ["a win over the strongest rival that may be beaten"] = new(ArenaLimits.StrongestBeatenRatio, 30, Won),
+        ["a win told for the other account's run"] = new(1, 30, null, Theirs: true),
+    };
+
+    public static TheoryData<string> ArenaWins => [.. ArenaWinCases.Keys];
+
+    /// <summary>
+    /// A win that the duel's length or its rival makes unbelievable gains nothing: it closes the run as a defeat, and nothing
+    /// but the arena's own record of it changes; one told for a run that is not the player's is refused and changes nothing.
+    /// The ladder that the end carries is the one that the ladder's read shows, with nothing of the other account in it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ArenaWins))]
+    public void AnArenaWinIsCountedOnlyWhenItsRivalCouldHaveFallen(string name)
+    {
+        var (share, seconds, counted, theirs) = ArenaWinCases[name];
+        var arena = Json.Parse(Call("GetArenaData", [])).Get("FunctionResult");
+        var rival = arena.Get("opponents").At(0);
+        long power = arena.Get("rankings").Items().Single(row => row.Get("isSelf").IsTrue()).Get("combatPower").ToLong();
+        string token = Json.Parse(Call("BeginArenaChallenge",
+                Fragments(new { rc_snapshotId = rival.Get("snapshotId").Text(), rc_operationId = "begin" })))
+            .Get("FunctionResult").Get("runToken").Text();
+        Assert.True(token != "", name);
+        host!.Server.WithAccount(Player.PlayFabId, call => call.Section<ArenaAccount>().run!.opponentPower = (long)Math.Round(share * power));
+        Now += TimeSpan.FromSeconds(seconds);
+        string account = Document(Player.PlayFabId), others = Document(other.PlayFabId);
+
+        string text = Call("CompleteArenaChallenge", Fragments(new { rc_runToken = theirs ? OthersIds[^2] : token, rc_endReason = $"{(int)Won}" }));
+        var end = Json.Parse(text).Get("FunctionResult");
+        if (counted is not { } reason)
+        {
+            Assert.True(end.Get("errorCode").Text() == "arena_run_not_found", $"{name}: {Shorten(text)}");
+            Assert.Equal(account, Document(Player.PlayFabId));
+        }
+        else
+        {
+            var result = end.Get("lastBattleResult");
+            int gained = result.Get("currentScore").ToInt() - result.Get("previousScore").ToInt();
+            Assert.True(((int)reason, reason == Won ? rival.Get("rewardScore").ToInt() : 0) == (result.Get("endReason").ToInt(), gained),
+                $"{name}: {Shorten(text)}");
+            static string[] ButArena(string document) => [.. document.Split('\n').Where(line => !line.StartsWith("arena: ", StringComparison.Ordinal))];
+            Assert.Equal(ButArena(account), ButArena(Document(Player.PlayFabId)));
+            var read = Json.Parse(Call("GetArenaRanking", [])).Get("FunctionResult");
+            Assert.Equal(Json.Write(read.Get("rankings")), Json.Write(end.Get("rankings")));
+            Assert.All(OthersIds, id => Assert.DoesNotContain(id, text, StringComparison.Ordinal));
+        }
         Assert.Equal(others, Document(other.PlayFabId));
         Assert.Empty(seenFaults);
     }
