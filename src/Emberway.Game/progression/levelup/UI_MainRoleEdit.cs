@@ -16,6 +16,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Descriptions;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
@@ -353,5 +354,8 @@ public sealed class UI_MainRoleEdit : Component
         // Shortened as every other count is (31K, not 31000), so that a late level's reward keeps to its box.
         stageReward_item.FindBelow("tx_title")?.Get<Label>()?.Text = " " + UIManager.CountText(count);
         stageReward_item.FindBelow("tx_level")?.Get<Label>()?.Text = $"{LG.St("L_level")} {next}";
+        // A tap explains the reward; a chest's cell lights while one is held and opens them, since a chest put by unopened
+        // has no other place to be found.
+        stageReward_item.Find("cell")?.GetOrAdd<UI_Description>().SetItemDes(itemID);
     }
 }
