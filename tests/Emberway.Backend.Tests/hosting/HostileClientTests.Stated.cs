@@ -9,7 +9,6 @@ using Emberway.Core.Json;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 using Emberway.Rules.Lobby.Dungeon;
-using Emberway.Rules.Store;
 
 // What a client states of its own view that the server cannot see: the price that a box showed, the revision that a begin
 // was made at, the run that it settles and the slot that it buys. Each stated to the client's advantage is refused by name
