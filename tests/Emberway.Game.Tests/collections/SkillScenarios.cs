@@ -515,6 +515,15 @@ public sealed partial class SkillScenarios : GameTest
         }
         Assert.Equal(("14/2", "0/2"), (Game.TextOf("skill_1/slider_shards/Label"), Game.TextOf("skill_2/slider_shards/Label")));
         Game.Photograph("skills_cards_full_and_empty");
+
+        // In the smallest window the count is the card's most read figure: drawn 7 pixels high, a 4 passed for a 5.
+        Display.Resize(360, 640);
+        Game.Run(1);
+        var label = Game.Find("skill_1/slider_shards/Label").Require<Label>();
+        float pixels = label.FittedFontSize * Canvases.ScreenBox(label.Node).Height / label.Node.Rect.Height;
+        Assert.False(label.Overflows, $"\"{label.Text}\" leaves its bar");
+        Assert.True(pixels >= 11, $"the shard count is drawn {pixels} pixels high at 360x640");
+        Game.Photograph("skills_cards_360x640");
     }
 
     private static IEnumerable<SkillSummonResult> ResultsOf(params int[] ids) => ids.Select(id => new SkillSummonResult(id, 0, false, 0));

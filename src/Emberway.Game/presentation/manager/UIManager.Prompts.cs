@@ -114,7 +114,7 @@ public sealed partial class UIManager
         var screen = space.Rect.Box;
         float above = windows.Max(window => window.Max.Y) + ToastGap - own.Y;
         float below = windows.Min(window => window.Y) - ToastGap - own.Max.Y;
-        float shift = own.Max.Y + above + ToastDrift <= RoomTop(toast, space, screen) ? above
+        float shift = own.Max.Y + above + ToastDrift <= RoomTop(space, screen) ? above
             : own.Y + below >= screen.Y ? below : 0;
         toast.LocalPosition = toast.LocalPosition with { Y = toast.LocalPosition.Y + shift };
     }
@@ -157,12 +157,13 @@ public sealed partial class UIManager
 
     /// <summary>
     /// How high a toast may rise: the screen's top, or the foot of the currency bar where the bar is drawn in front of the
-    /// toast, since a toast that rose into it would have its words covered by the balances.
+    /// panels that the toast comes over. The toast itself is drawn in front of everything, but one that rose into the bar
+    /// would lay its words over the balances.
     /// </summary>
-    private static float RoomTop(Node toast, Node space, Box screen)
+    private static float RoomTop(Node space, Box screen)
     {
         if (Rewards.ItemManager.me.OrNull()?.goldExpCom?.Node is not { ActiveInHierarchy: true, HasRect: true } bar
-            || (bar.GetAbove<Canvas>()?.Order ?? int.MinValue) <= (toast.GetAbove<Canvas>()?.Order ?? int.MinValue))
+            || (bar.GetAbove<Canvas>()?.Order ?? int.MinValue) <= (space.GetAbove<Canvas>()?.Order ?? int.MinValue))
             return screen.Max.Y;
         return Math.Min(screen.Max.Y, Canvases.ExtentIn(bar, space).Y);
     }

@@ -32,6 +32,9 @@ public sealed class UI_Mail : Component
     /// <summary>The list's frame, which its column makes as tall as its mails, up to <see cref="listMost"/>.</summary>
     public Node? list;
 
+    /// <summary>The selected mail's well below the list: text, gifts and buttons.</summary>
+    public Node? letter;
+
     public float listMost = 600;
     public Label? tx_des, tx_mailTitle;
     public Node[] items = [];
@@ -183,11 +186,16 @@ public sealed class UI_Mail : Component
         Canvases.Settle();
     }
 
-    /// <summary>An empty box says so in the list's place, as the other empty pages do, and leaves the letter blank.</summary>
+    /// <summary>
+    /// An empty box says so in the list's place, as the other empty pages do. With nothing to read, the letter's well
+    /// gives its room to the list, so that the page is one well with its hint in the middle rather than a blank one below.
+    /// </summary>
     private void ShowEmptyHint(bool empty)
     {
         tx_empty?.SetActive(empty);
         tx_des?.Node.SetActive(!empty);
+        letter?.SetActive(!empty);
+        list?.Get<LayoutItem>()?.Flex = empty ? 1 : 0;
     }
 
     private void ShowDefault()

@@ -9,8 +9,10 @@ using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
+using Emberway.Testing.Pictures;
 using static Emberway.Game.Tests.Session.LoginSteps;
 
 /// <summary>Where a toast comes up.</summary>
@@ -132,6 +134,33 @@ public sealed class ToastScenarios : BattleScenario
         var (toast, pause) = (Game.Find("toast"), Game.Find("MP_Pause"));
         Assert.True(DrawOrder(toast).CompareTo(DrawOrder(pause)) > 0, "the toast lies under the pause");
         Assert.True(Game.ShowsText(Text));
+    }
+
+    /// <summary>
+    /// A toast said as a rewarded video is asked for, as the idle income's "Loading... (AD)", stays readable over the
+    /// video's sheet that opens after it, whose dim all but blacks out what lies under it: its words are drawn white.
+    /// </summary>
+    [Fact]
+    public void AToastStaysInFrontOfTheVideoSheetThatOpensAfterIt()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        Prompts.Plain(Text);
+        Assert.NotNull(NativeSheet.Open(NativeSheet.VideoTemplate, "", "", _ => { }));
+        Game.Run(0.3);
+        Game.Photograph("toast_over_video_sheet");
+
+        using var picture = Photographer.Take();
+        var box = Canvases.ScreenBox(Game.Find("toast"));
+        int brightest = 0;
+        for (int x = (int)box.X; x < (int)box.Max.X; x++)
+            for (int y = (int)box.Y; y < (int)box.Max.Y; y++)
+            {
+                var pixel = picture.GetPixel(x, Display.Height - 1 - y);
+                brightest = Math.Max(brightest, Math.Min(pixel.Red, Math.Min(pixel.Green, pixel.Blue)));
+            }
+        Assert.True(brightest > 200, $"the toast's words under the sheet's dim reach {brightest} at most");
+        NativeSheet.Current!.BtnCancel();
     }
 
     /// <summary>

@@ -360,6 +360,36 @@ public sealed class RewardTests : LobbyInterfaceTest
         Assert.False(pool.IsSpawned(burst));
     }
 
+    /// <summary>
+    /// The longest counts that a cell shows are drawn at the size of the shortest, in each language: each keeps a margin
+    /// inside its cell, rather than filling it from frame to frame while a short count stands twice as tall beside it.
+    /// </summary>
+    [Fact]
+    public void EveryCountOfTheRewardsIsDrawnAtOneSizeWellInsideItsCell()
+    {
+        Display.Resize(360, 640);
+        foreach (string language in Localization.Languages)
+        {
+            Localization.Language = language;
+            Show("1|999900000", "2|1500000000", "20|265500", "3|5");
+            Game.Run(1.5);
+            Assert.Equal(["x999.9M", "x1.5B", "x265.5K", "x5"], Counts());
+            var counts = Showing("destroysGrid/tx_count").Select(count => count.Require<Label>()).ToList();
+            foreach (var count in counts)
+            {
+                string where = $"{Regex.Replace(language, @"\W", "")} {count.Text}";
+                float drawn = count.Measure(float.PositiveInfinity).X * count.FittedFontSize / count.FontSize;
+                float cell = count.Node.Parent!.Rect.Width;
+                Assert.True(count.FittedFontSize == count.FontSize, $"{where}: shrunk to {count.FittedFontSize} of {count.FontSize}");
+                Assert.True(drawn <= cell * 0.85f, $"{where}: {drawn} wide in a cell of {cell}");
+            }
+            Game.Photograph("rewards_longest_counts_" + Regex.Replace(language, @"\W", ""));
+            Game.Tap("MP_ItemShow/buttonOK");
+            Game.WaitUntil(() => !Game.Shows("MP_ItemShow"), 2);
+        }
+        Localization.Language = Localization.English;
+    }
+
     private static IEnumerable<string> Counts() => Showing("destroysGrid/tx_count").Select(count => count.Require<Label>().Text);
 
     private void Show(params string[] rewards) =>

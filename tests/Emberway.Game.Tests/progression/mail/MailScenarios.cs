@@ -69,12 +69,17 @@ public sealed class MailScenarios : ProgressionScenario
 
         Game.Tap("btn_removeMail");
         Assert.False(Game.Shows(Top));
-        // The empty box says so in the middle of the list's place, not at the edge of the letter below it.
+        // The empty box says so in the middle of the list's place, not at the edge of the letter below it; with nothing to
+        // read, the letter's well gives the list its room rather than standing blank below it.
         Assert.True(Game.Shows("MP_Mail/tx_empty") && !Game.Shows("MP_Mail/tx_des"));
+        Assert.False(Game.Shows("MP_Mail/letter"));
         Assert.Equal("You have no mail.", Game.TextOf("MP_Mail/tx_empty"));
         var (hint, list) = (Canvases.ScreenBox(Game.Find("MP_Mail/tx_empty")), Canvases.ScreenBox(Game.Find("MP_Mail/list")));
+        var panes = Canvases.ScreenBox(Game.Find("MP_Mail/panes"));
         Assert.True(list.Contains(hint.Center));
         Assert.InRange(hint.Center.X - list.Center.X, -2, 2);
+        Assert.InRange(list.Height, panes.Height - 2, panes.Height + 2);
+        Assert.InRange(hint.Center.Y - list.Center.Y, -list.Height / 4, list.Height / 4);
         Game.Photograph("mail_empty");
         Game.Tap("MP_Mail/btn_close");
         Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && !MailBox.b_isSaving);
