@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Content;
 
 using Emberway.Packer.Recipes;
+using Emberway.Rules.Data.Tables;
 
 public sealed class MainlineClimbTests
 {
@@ -37,5 +38,17 @@ public sealed class MainlineClimbTests
         // follow bosses past the climb's top, and the bosses themselves and the levels beside them are left alone.
         int[] eased = [.. Enumerable.Range(0, 60).Where(mainline.IsEasedAfterBoss)];
         Assert.Equal([10, 15], eased);
+    }
+
+    [Theory]
+    [InlineData(6, 20, 1.3)]
+    [InlineData(7, 15, 1.3)]
+    [InlineData(7, 20, 1.95)]
+    [InlineData(9, 20, 1.95)]
+    [InlineData(10, 20, 1.3)]
+    public void OnlyTheLastBossOfTheChaptersFromItsFirstBeforeTheEndStrikesHarder(int chapter, int stage, double damage)
+    {
+        var mainline = new Mainline { stages = 20, casts = new string[10], bossDamage = 1.3, lastBossDamage = 1.5, lastBossFrom = 7 };
+        Assert.Equal(damage, mainline.BossDamage(new LobbyMainLevelDataClass { chapter = chapter, stage = stage }), 9);
     }
 }

@@ -73,6 +73,13 @@ public sealed class Mainline : Recipe
     public int bossEscort;
 
     /// <summary>
+    /// A factor of the blows of the boss of a chapter's last stage, from the chapter <see cref="lastBossFrom"/> on and before
+    /// the mainline's end. A boss's wave strikes with fewer than a small wave, so there the climb fell short of its share.
+    /// </summary>
+    public double lastBossDamage = 1;
+    public int lastBossFrom;
+
+    /// <summary>
     /// A factor of the health and blows of the monsters of a level that follows a boss while the climb's steps shrink.
     /// Health does not come back between levels, so that level is fought with what the boss left, and a hero who falls there
     /// fights the boss again first: where her power grows slowly, the boss and that level stood as one wall.
@@ -169,12 +176,17 @@ public sealed class Mainline : Recipe
             bool hasBoss = level.stage % bossEvery == 0 && wave == level.waveCount - 1;
 
             yield return hasBoss
-                ? MakeGroup(level, wave, 0, cast[^1], 1, health * bossHealth, damage * bossDamage)
+                ? MakeGroup(level, wave, 0, cast[^1], 1, health * bossHealth, damage * BossDamage(level))
                 : Small(0, Math.Min(size, 2));
             int followers = hasBoss ? bossEscort : size - 2;
             for (int group = 1; group <= followers; group++) yield return Small(group, 1);
         }
     }
+
+    /// <summary>A level's boss's blows as a multiple of a small monster's.</summary>
+    public double BossDamage(LobbyMainLevelDataClass level) =>
+        bossDamage * (level.stage == stages && level.chapter >= lastBossFrom && level.chapter < casts.Length
+            ? lastBossDamage : 1);
 
     /// <summary>
     /// Whether a level follows a boss of its chapter where the climb's steps shrink, and so takes <see cref="afterBossEase"/>.
