@@ -7,7 +7,6 @@ using Emberway.Engine.Scenes;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Sdk.Native;
-using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -15,7 +14,7 @@ using Emberway.Testing.Scenario;
 /// Every button that spends, claims or starts something, tapped as a hasty finger does: twice in one frame, again in the
 /// next, and once more while the first tap's request is still on its way.
 /// </summary>
-public sealed partial class DoubleTapScenarios : BattleScenario
+public sealed partial class DoubleTapScenarios : SpareCurrencyScenario
 {
     /// <param name="Arrange">What the account holds before the lobby is entered, beyond currencies to spare.</param>
     /// <param name="Ready">What to wait for, the panel open, before the button is tapped.</param>
@@ -107,24 +106,10 @@ public sealed partial class DoubleTapScenarios : BattleScenario
 
     private sealed record Outcome(SortedDictionary<int, int> Items, Dictionary<string, int> Operations, HashSet<string> Toasts, bool WaitUp, int Sheets);
 
-    /// <summary>A lobby at 5-10 with currencies to spare, the button's panel opened, and the button tapped.</summary>
+    /// <summary>A lobby at 5-11 with currencies to spare, the button's panel opened, and the button tapped.</summary>
     private Outcome Play(Use use, bool hasty)
     {
-        Game.Dispose();
-        Game = new Scenario(seed: 7);
-        EveryScreenScenarios.ArrangeEverythingToSpend(Game);
-        use.Arrange?.Invoke(Game);
-        StartAt(5, 11);
-        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
-        use.InLobby?.Invoke(Game);
-        foreach (string tap in use.Open)
-        {
-            Game.Tap(tap);
-            Game.Run(1);
-        }
-        // A floor or a duel waits until the hero is back from a fall; a floor already begun is the button's page.
-        Game.WaitUntil(() => !Battle.IsChallengeBusy || Battle.IsDungeonActive);
-        if (use.Ready is { } ready) Game.WaitUntil(() => ready(Game), seconds: 30);
+        OpenWithCurrenciesToSpare(use.Arrange, use.InLobby, use.Open, use.Ready);
         return Tap(use, hasty);
     }
 

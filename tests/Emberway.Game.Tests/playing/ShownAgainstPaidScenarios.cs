@@ -14,7 +14,6 @@ using Emberway.Game.Presentation.Descriptions;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
-using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Data;
 using Emberway.Testing.Scenario;
@@ -23,7 +22,7 @@ using Emberway.Testing.Scenario;
 /// Every feature that pays, claimed as a player claims it: what its card, row or popup offered before the tap, and what the
 /// reward popup said after it, against what the server's balances moved by and what the game's balances read afterwards.
 /// </summary>
-public sealed partial class ShownAgainstPaidScenarios : BattleScenario
+public sealed partial class ShownAgainstPaidScenarios : SpareCurrencyScenario
 {
     /// <param name="Open">The taps that lead to the offer.</param>
     /// <param name="Offer">The node whose cells show what the claim pays, or null where it pays at random.</param>
@@ -72,20 +71,7 @@ public sealed partial class ShownAgainstPaidScenarios : BattleScenario
 
     private IEnumerable<string> Claim(Pay pay)
     {
-        Game.Dispose();
-        Game = new Scenario(seed: 7);
-        EveryScreenScenarios.ArrangeEverythingToSpend(Game);
-        pay.Arrange?.Invoke(Game);
-        StartAt(5, 11);
-        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
-        pay.InLobby?.Invoke(Game);
-        foreach (string tap in pay.Open)
-        {
-            Game.Tap(tap);
-            Game.Run(1);
-        }
-        Game.WaitUntil(() => !Battle.IsChallengeBusy || Battle.IsDungeonActive);
-        if (pay.Ready is { } ready) Game.WaitUntil(() => ready(Game), seconds: 30);
+        OpenWithCurrenciesToSpare(pay.Arrange, pay.InLobby, pay.Open, pay.Ready);
         var offers = pay.Cells?.Invoke().ToList() ?? (pay.Offer is null ? [] : [Game.Find(pay.Offer)]);
         List<Shown> offered = [.. offers.SelectMany(OfferedIn)];
         if (pay.Offer is not null && offered.Count == 0)

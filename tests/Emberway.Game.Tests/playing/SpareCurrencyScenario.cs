@@ -1,0 +1,32 @@
+namespace Emberway.Game.Tests.Playing;
+
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Testing.Scenario;
+
+/// <summary>Scenarios that tap through every feature from one lobby: a fresh account with currencies to spare.</summary>
+public abstract class SpareCurrencyScenario : BattleScenario
+{
+    /// <summary>
+    /// A fresh lobby at 5-11 with currencies to spare, then the page that <paramref name="open"/> reaches by its taps,
+    /// ready for the player's next tap.
+    /// </summary>
+    protected void OpenWithCurrenciesToSpare(Action<Scenario>? arrange, Action<Scenario>? inLobby, string[] open,
+        Func<Scenario, bool>? ready)
+    {
+        Game.Dispose();
+        Game = new Scenario(seed: 7);
+        EveryScreenScenarios.ArrangeEverythingToSpend(Game);
+        arrange?.Invoke(Game);
+        StartAt(5, 11);
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        inLobby?.Invoke(Game);
+        foreach (string tap in open)
+        {
+            Game.Tap(tap);
+            Game.Run(1);
+        }
+        // A floor or a duel waits until the hero is back from a fall; a floor already begun is the button's page.
+        Game.WaitUntil(() => !Battle.IsChallengeBusy || Battle.IsDungeonActive);
+        if (ready is not null) Game.WaitUntil(() => ready(Game), seconds: 30);
+    }
+}
