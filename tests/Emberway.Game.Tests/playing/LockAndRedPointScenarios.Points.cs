@@ -1,0 +1,88 @@
+namespace Emberway.Game.Tests.Playing;
+
+using Emberway.Rules.Lobby;
+using Emberway.Testing.Scenario;
+
+// Every red point of the lobby's entries against its cause: lit when there is something to take, out once a player has
+// taken it, and dark one step short of it.
+public sealed partial class LockAndRedPointScenarios
+{
+    /// <param name="Dot">The red point.</param>
+    /// <param name="Cleared">How far the account has come.</param>
+    /// <param name="Lit">What happens in the lobby for the point to be due, if anything beyond the account itself.</param>
+    /// <param name="Take">The taps that take what the point stands for, each once the one before is answered.</param>
+    /// <param name="Short">The account's state one step short of it, in a lobby of its own; null where the state that
+    /// <paramref name="Take"/> leaves is that step, as when the next reward is not due yet.</param>
+    private sealed record Point(string Name, string Dot, MainlineNode Cleared, string[] Take, Action<Scenario>? Lit = null,
+        Action<Scenario>? Short = null);
+
+    private static readonly Point[] Points =
+    [
+        // The welcome letter; none comes after it.
+        new("mail", "btn_out_mail/redPoint", new(2, 5), ["btn_out_mail", "mail_0", "btn_take", "MP_ItemShow/buttonOK", "MP_Mail/btn_close"]),
+        // The first day of the sign-in; the second waits for the next day.
+        new("sign-in", "btn_out_7day/redPoint", new(2, 5), ["btn_out_7day", "day_01", "MP_ItemShow/buttonOK", "MP_7Day/btn_close"]),
+        // The first login day's three goals; the next day's wait for their login day.
+        new("day-level", "btn_out_dayLevelReward/redPoint", new(2, 5),
+            ["btn_out_dayLevelReward", "reward_01/btn_Claimed", "MP_ItemShow/buttonOK", "reward_02/btn_Claimed",
+                "MP_ItemShow/buttonOK", "reward_03/btn_Claimed", "MP_ItemShow/buttonOK", "MP_DayLevelReward/btn_close"]),
+        // The pass's first row, open at 2-4; its second opens at 2-8, one stage on.
+        new("pass", "btn_out_passReward/redPoint", new(2, 7),
+            ["btn_out_passReward", "row_00/btn_getFree", "MP_ItemShow/buttonOK", "MP_PassReward/btn_close"]),
+        // An hour of idle income; none is due the moment after a claim.
+        new("idle income", "btn_out_autoIncome/redPoint", new(2, 5), ["btn_out_autoIncome", "btn_collect", "MP_ItemShow/buttonOK"],
+            game => game.PassTime(TimeSpan.FromHours(1)),
+            Short: _ => { }),
+    ];
+
+    [Fact]
+    public void EveryRedPointLightsForWhatCanBeTakenAndGoesOnceItIsTaken()
+    {
+        var faults = new List<string>();
+        foreach (var point in Points)
+        {
+            try
+            {
+                faults.AddRange(Audit(point).Select(fault => $"{point.Name}: {fault}"));
+            }
+            catch (ScenarioException failure)
+            {
+                faults.Add($"{point.Name}: could not be played: {failure.Message.Split('\n')[0]}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    private IEnumerable<string> Audit(Point point)
+    {
+        var faults = new List<string>();
+        EnterFreshLobby(point.Cleared);
+        point.Lit?.Invoke(Game);
+        if (!WaitsFor(() => Game.Shows(point.Dot), seconds: 10)) faults.Add("does not light while there is something to take");
+        foreach (string tap in point.Take)
+        {
+            Game.WaitUntil(() => Game.Link.IsQuiet && Game.Shows(tap), seconds: 20, tap);
+            Game.Tap(tap);
+            Game.Run(1);
+        }
+        Game.WaitUntil(() => Game.Link.IsQuiet);
+        Game.Run(2);
+        if (Game.Shows(point.Dot)) faults.Add("stays lit once it is taken");
+
+        if (point.Short is not { } shortOfIt) return faults;
+        EnterFreshLobby(point.Cleared);
+        shortOfIt(Game);
+        Game.Run(3);
+        if (Game.Shows(point.Dot)) faults.Add("lights one step short of it");
+        return faults;
+    }
+
+    private void EnterFreshLobby(MainlineNode cleared)
+    {
+        Game.Dispose();
+        Game = new(seed: 3);
+        Game.StartServer(Scenario.BelieveTheGame);
+        ArrangeCleared(cleared.Chapter, cleared.Stage);
+        EnterQuietLobby();
+    }
+}
