@@ -1,6 +1,8 @@
 namespace Emberway.Game.Tests.Playing;
 
+using Emberway.Backend.Progression.Online;
 using Emberway.Rules.Lobby;
+using Emberway.Rules.Progression.Online;
 using Emberway.Testing.Scenario;
 
 // Every red point of the lobby's entries against its cause: lit when there is something to take, out once a player has
@@ -9,12 +11,13 @@ public sealed partial class LockAndRedPointScenarios
 {
     /// <param name="Dot">The red point.</param>
     /// <param name="Cleared">How far the account has come.</param>
+    /// <param name="Arrange">What the account holds beyond its progress, before the lobby is entered.</param>
     /// <param name="Lit">What happens in the lobby for the point to be due, if anything beyond the account itself.</param>
     /// <param name="Take">The taps that take what the point stands for, each once the one before is answered.</param>
-    /// <param name="Short">The account's state one step short of it, in a lobby of its own; null where the state that
+    /// <param name="Short">The account's state one step short of it, arranged for a lobby of its own; null where the state that
     /// <paramref name="Take"/> leaves is that step, as when the next reward is not due yet.</param>
     private sealed record Point(string Name, string Dot, MainlineNode Cleared, string[] Take, Action<Scenario>? Lit = null,
-        Action<Scenario>? Short = null);
+        Action<Scenario>? Short = null, Action<Scenario>? Arrange = null);
 
     private static readonly Point[] Points =
     [
@@ -33,6 +36,10 @@ public sealed partial class LockAndRedPointScenarios
         new("idle income", "btn_out_autoIncome/redPoint", new(2, 5), ["btn_out_autoIncome", "btn_collect", "MP_ItemShow/buttonOK"],
             game => game.PassTime(TimeSpan.FromHours(1)),
             Short: _ => { }),
+        // Five minutes online pay the first reward, the second ten; entering the lobby counts some seconds online itself.
+        new("online", "btn_out_onlineRewards/redPoint", new(2, 5),
+            ["btn_out_onlineRewards", "Reward_1/btn_claim", "MP_ItemShow/buttonOK", "MP_OnlineRewards/btn_close"],
+            Arrange: game => ArrangeOnline(game, 300), Short: game => ArrangeOnline(game, 270)),
     ];
 
     [Fact]
@@ -56,7 +63,7 @@ public sealed partial class LockAndRedPointScenarios
     private IEnumerable<string> Audit(Point point)
     {
         var faults = new List<string>();
-        EnterFreshLobby(point.Cleared);
+        EnterFreshLobby(point.Cleared, point.Arrange);
         point.Lit?.Invoke(Game);
         if (!WaitsFor(() => Game.Shows(point.Dot), seconds: 10)) faults.Add("does not light while there is something to take");
         foreach (string tap in point.Take)
@@ -70,19 +77,26 @@ public sealed partial class LockAndRedPointScenarios
         if (Game.Shows(point.Dot)) faults.Add("stays lit once it is taken");
 
         if (point.Short is not { } shortOfIt) return faults;
-        EnterFreshLobby(point.Cleared);
-        shortOfIt(Game);
+        EnterFreshLobby(point.Cleared, shortOfIt);
         Game.Run(3);
         if (Game.Shows(point.Dot)) faults.Add("lights one step short of it");
         return faults;
     }
 
-    private void EnterFreshLobby(MainlineNode cleared)
+    private void EnterFreshLobby(MainlineNode cleared, Action<Scenario>? arrange)
     {
         Game.Dispose();
         Game = new(seed: 3);
         Game.StartServer(Scenario.BelieveTheGame);
         ArrangeCleared(cleared.Chapter, cleared.Stage);
+        arrange?.Invoke(Game);
         EnterQuietLobby();
     }
+
+    private static void ArrangeOnline(Scenario game, int seconds) => game.Arrange(call =>
+    {
+        var record = call.Section<OnlineRewardRecord>();
+        (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), seconds, true);
+        record.countedUntil = call.NowSeconds;
+    });
 }

@@ -69,11 +69,7 @@ public sealed partial class LockAndRedPointScenarios : ProgressionScenario
 
     private IEnumerable<string> AuditLocksAt(MainlineNode cleared)
     {
-        Game.Dispose();
-        Game = new(seed: 3);
-        Game.StartServer(Scenario.BelieveTheGame);
-        ArrangeCleared(cleared.Chapter, cleared.Stage);
-        EnterQuietLobby();
+        EnterFreshLobby(cleared, null);
         Game.Run(2);
         var faults = new List<string>();
         foreach (var row in Locks)
