@@ -26,8 +26,10 @@ public sealed partial class LockAndRedPointScenarios : ProgressionScenario
     /// <param name="Mask">The lock that covers it while it is shut, or null for an entry that hides until it opens.</param>
     /// <param name="Server">The server's own rule, where it refuses the feature before the node.</param>
     /// <param name="Tap">What a player taps on the locked entry, where the mask lets the tap through to it.</param>
+    /// <param name="Announced">What tells the player of the feature once it opens, where its mask names no feature for the
+    /// new feature's tip.</param>
     private sealed record Lock(string Entry, MainlineNode Opens, string? Mask = null,
-        Func<Scenario, MainlineNode, bool>? Server = null, string? Tap = null);
+        Func<Scenario, MainlineNode, bool>? Server = null, string? Tap = null, string? Announced = null);
 
     private static readonly Lock[] Locks =
     [
@@ -43,7 +45,8 @@ public sealed partial class LockAndRedPointScenarios : ProgressionScenario
         new("btn_out_passReward", new(PassRewardRules.UnlockChapter, PassRewardRules.UnlockStage), "btn_out_passReward/newgame_Mask",
             (_, node) => PassRewardRules.IsEntryUnlocked(node.Chapter, node.Stage)),
         new("btn_continuousForge", ForgeService.ContinuousForgeUnlockNode, "btn_continuousForge/newgame_Mask",
-            (_, node) => ForgeService.IsContinuousForgeUnlocked(node.Chapter, node.Stage), Tap: "btn_continuousForge"),
+            (_, node) => ForgeService.IsContinuousForgeUnlocked(node.Chapter, node.Stage), Tap: "btn_continuousForge",
+            Announced: "the forge's guide points at the button"),
         new("btn_out_supply", new(SupplyLineRules.UnlockChapter, SupplyLineRules.UnlockStage),
             Server: (_, node) => SupplyLineRules.IsUnlocked(node.Chapter, node.Stage)),
     ];
@@ -90,6 +93,8 @@ public sealed partial class LockAndRedPointScenarios : ProgressionScenario
             var mask = Game.Find(row.Mask).Require<UI_NewGameMask>();
             if (mask.levelID.Trim() != row.Opens.ToString())
                 faults.Add($"{row.Entry}'s lock names {mask.levelID}, and {row.Opens} opens it");
+            if (row.Announced is null && (mask.modeName == "" || LG.St(mask.modeName) == mask.modeName))
+                faults.Add($"{row.Entry}'s lock names no feature for the tip that announces it");
             if (open) continue;
             string says = LG.Fill("L_tonguanf1", row.Opens);
             Game.Tap(row.Tap ?? row.Mask);
