@@ -1,7 +1,9 @@
 namespace Emberway.Game.Tests.Playing;
 
 using Emberway.Backend.Progression.Online;
+using Emberway.Rules.Data;
 using Emberway.Rules.Lobby;
+using Emberway.Rules.Progression;
 using Emberway.Rules.Progression.Online;
 using Emberway.Testing.Scenario;
 
@@ -40,7 +42,19 @@ public sealed partial class LockAndRedPointScenarios
         new("online", "btn_out_onlineRewards/redPoint", new(2, 5),
             ["btn_out_onlineRewards", "Reward_1/btn_claim", "MP_ItemShow/buttonOK", "MP_OnlineRewards/btn_close"],
             Arrange: game => ArrangeOnline(game, 300), Short: game => ArrangeOnline(game, 270)),
+        // The green diamonds of the first level of attack or health, both open at 1-10; the next costs as much again.
+        new("attributes", "Btn_DiaAttUp/redPoint_out_diaAttUp", new(1, 10),
+            ["Btn_DiaAttUp", "Attribute_1/btn_claim", "MP_DiaAttUp/btn_close"],
+            Arrange: game => Hold(game, ItemIds.GreenDiamond, AttributeCost(game)),
+            Short: game => Hold(game, ItemIds.GreenDiamond, AttributeCost(game) - 1)),
+        // The gold of operations' first level, the cheapest room's; the clinic's costs three times as much.
+        new("camp", "btn_out_camp/redPoint", new(2, 5),
+            ["btn_out_camp", "room_operations", "btn_upgrade", "Mp_RoomView/btn_close", "M_Camp/btn_close"],
+            Arrange: game => Hold(game, ItemIds.Gold, CampFirstLevel), Short: game => Hold(game, ItemIds.Gold, CampFirstLevel - 1)),
     ];
+
+    /// <summary>What the camp's first room's first level costs, in gold.</summary>
+    private const int CampFirstLevel = 100;
 
     [Fact]
     public void EveryRedPointLightsForWhatCanBeTakenAndGoesOnceItIsTaken()
@@ -91,6 +105,16 @@ public sealed partial class LockAndRedPointScenarios
         ArrangeCleared(cleared.Chapter, cleared.Stage);
         arrange?.Invoke(Game);
         EnterQuietLobby();
+    }
+
+    private static void Hold(Scenario game, int item, int count) => game.Arrange(call => call.Account.Items.Set(item, count));
+
+    /// <summary>What the first level of the first attribute costs, by the server's table.</summary>
+    private static int AttributeCost(Scenario game)
+    {
+        var rules = AttributeRules(game);
+        rules.TryGetFirstRow(rules.AttributeIDs[0], out var first);
+        return DiaAttUpRules.UpgradeCost(first, 0, 0);
     }
 
     private static void ArrangeOnline(Scenario game, int seconds) => game.Arrange(call =>
