@@ -1,0 +1,126 @@
+namespace Emberway.Game.Tests.Playing;
+
+using Emberway.Backend.Progression.Online;
+using Emberway.Rules.Data;
+using Emberway.Rules.Lobby;
+using Emberway.Rules.Progression;
+using Emberway.Rules.Progression.Online;
+using Emberway.Testing.Scenario;
+
+// Every red point of the lobby's entries against its cause: lit when there is something to take, out once a player has
+// taken it, and dark one step short of it.
+public sealed partial class LockAndRedPointScenarios
+{
+    /// <param name="Dot">The red point.</param>
+    /// <param name="Cleared">How far the account has come.</param>
+    /// <param name="Arrange">What the account holds beyond its progress, before the lobby is entered.</param>
+    /// <param name="Lit">What happens in the lobby for the point to be due, if anything beyond the account itself.</param>
+    /// <param name="Take">The taps that take what the point stands for, each once the one before is answered.</param>
+    /// <param name="Short">The account's state one step short of it, arranged for a lobby of its own; null where the state that
+    /// <paramref name="Take"/> leaves is that step, as when the next reward is not due yet.</param>
+    private sealed record Point(string Name, string Dot, MainlineNode Cleared, string[] Take, Action<Scenario>? Lit = null,
+        Action<Scenario>? Short = null, Action<Scenario>? Arrange = null);
+
+    private static readonly Point[] Points =
+    [
+        // The welcome letter; none comes after it.
+        new("mail", "btn_out_mail/redPoint", new(2, 5), ["btn_out_mail", "mail_0", "btn_take", "MP_ItemShow/buttonOK", "MP_Mail/btn_close"]),
+        // The first day of the sign-in; the second waits for the next day.
+        new("sign-in", "btn_out_7day/redPoint", new(2, 5), ["btn_out_7day", "day_01", "MP_ItemShow/buttonOK", "MP_7Day/btn_close"]),
+        // The first login day's three goals; the next day's wait for their login day.
+        new("day-level", "btn_out_dayLevelReward/redPoint", new(2, 5),
+            ["btn_out_dayLevelReward", "reward_01/btn_Claimed", "MP_ItemShow/buttonOK", "reward_02/btn_Claimed",
+                "MP_ItemShow/buttonOK", "reward_03/btn_Claimed", "MP_ItemShow/buttonOK", "MP_DayLevelReward/btn_close"]),
+        // The pass's first row, open at 2-4; its second opens at 2-8, one stage on.
+        new("pass", "btn_out_passReward/redPoint", new(2, 7),
+            ["btn_out_passReward", "row_00/btn_getFree", "MP_ItemShow/buttonOK", "MP_PassReward/btn_close"]),
+        // An hour of idle income; none is due the moment after a claim.
+        new("idle income", "btn_out_autoIncome/redPoint", new(2, 5), ["btn_out_autoIncome", "btn_collect", "MP_ItemShow/buttonOK"],
+            game => game.PassTime(TimeSpan.FromHours(1)),
+            Short: _ => { }),
+        // Five minutes online pay the first reward, the second ten; entering the lobby counts some seconds online itself.
+        new("online", "btn_out_onlineRewards/redPoint", new(2, 5),
+            ["btn_out_onlineRewards", "Reward_1/btn_claim", "MP_ItemShow/buttonOK", "MP_OnlineRewards/btn_close"],
+            Arrange: game => ArrangeOnline(game, 300), Short: game => ArrangeOnline(game, 270)),
+        // The green diamonds of the first level of attack or health, both open at 1-10; the next costs as much again.
+        new("attributes", "Btn_DiaAttUp/redPoint_out_diaAttUp", new(1, 10),
+            ["Btn_DiaAttUp", "Attribute_1/btn_claim", "MP_DiaAttUp/btn_close"],
+            Arrange: game => Hold(game, ItemIds.GreenDiamond, AttributeCost(game)),
+            Short: game => Hold(game, ItemIds.GreenDiamond, AttributeCost(game) - 1)),
+        // The gold of operations' first level, the cheapest room's; the clinic's costs three times as much.
+        new("camp", "btn_out_camp/redPoint", new(2, 5),
+            ["btn_out_camp", "room_operations", "btn_upgrade", "Mp_RoomView/btn_close", "M_Camp/btn_close"],
+            Arrange: game => Hold(game, ItemIds.Gold, CampFirstLevel), Short: game => Hold(game, ItemIds.Gold, CampFirstLevel - 1)),
+    ];
+
+    /// <summary>What the camp's first room's first level costs, in gold.</summary>
+    private const int CampFirstLevel = 100;
+
+    [Fact]
+    public void EveryRedPointLightsForWhatCanBeTakenAndGoesOnceItIsTaken()
+    {
+        var faults = new List<string>();
+        foreach (var point in Points)
+        {
+            try
+            {
+                faults.AddRange(Audit(point).Select(fault => $"{point.Name}: {fault}"));
+            }
+            catch (ScenarioException failure)
+            {
+                faults.Add($"{point.Name}: could not be played: {failure.Message.Split('\n')[0]}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    private IEnumerable<string> Audit(Point point)
+    {
+        var faults = new List<string>();
+        EnterFreshLobby(point.Cleared, point.Arrange);
+        point.Lit?.Invoke(Game);
+        if (!WaitsFor(() => Game.Shows(point.Dot), seconds: 10)) faults.Add("does not light while there is something to take");
+        foreach (string tap in point.Take)
+        {
+            Game.WaitUntil(() => Game.Link.IsQuiet && Game.Shows(tap), seconds: 20, tap);
+            Game.Tap(tap);
+            Game.Run(1);
+        }
+        Game.WaitUntil(() => Game.Link.IsQuiet);
+        Game.Run(2);
+        if (Game.Shows(point.Dot)) faults.Add("stays lit once it is taken");
+
+        if (point.Short is not { } shortOfIt) return faults;
+        EnterFreshLobby(point.Cleared, shortOfIt);
+        Game.Run(3);
+        if (Game.Shows(point.Dot)) faults.Add("lights one step short of it");
+        return faults;
+    }
+
+    private void EnterFreshLobby(MainlineNode cleared, Action<Scenario>? arrange)
+    {
+        Game.Dispose();
+        Game = new(seed: 3);
+        Game.StartServer(Scenario.BelieveTheGame);
+        ArrangeCleared(cleared.Chapter, cleared.Stage);
+        arrange?.Invoke(Game);
+        EnterQuietLobby();
+    }
+
+    private static void Hold(Scenario game, int item, int count) => game.Arrange(call => call.Account.Items.Set(item, count));
+
+    /// <summary>What the first level of the first attribute costs, by the server's table.</summary>
+    private static int AttributeCost(Scenario game)
+    {
+        var rules = AttributeRules(game);
+        rules.TryGetFirstRow(rules.AttributeIDs[0], out var first);
+        return DiaAttUpRules.UpgradeCost(first, 0, 0);
+    }
+
+    private static void ArrangeOnline(Scenario game, int seconds) => game.Arrange(call =>
+    {
+        var record = call.Section<OnlineRewardRecord>();
+        (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), seconds, true);
+        record.countedUntil = call.NowSeconds;
+    });
+}
