@@ -42,7 +42,7 @@ public sealed class TextLayout
         RichText.Parse(text, size, readTags, letters);
         advances.Clear();
         foreach (var letter in Letters)
-            advances.Add(letter.CodePoint == '\n' ? 0 : App.Host.Glyphs.Advance(face, letter.CodePoint) * letter.Scale);
+            advances.Add(letter.CodePoint is '\n' or LineBreaks.WordJoiner ? 0 : App.Host.Glyphs.Advance(face, letter.CodePoint) * letter.Scale);
     }
 
     public void Break(float maxWidth)

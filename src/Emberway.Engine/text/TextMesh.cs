@@ -67,7 +67,7 @@ internal sealed class TextMesh
 
     private void AddGlyph(in Letter letter, Vector2 pen, in TextLook look, int outline)
     {
-        if (letter.CodePoint <= ' ') return;
+        if (letter.CodePoint <= ' ' || letter.CodePoint == LineBreaks.WordJoiner) return;
         float pixels = MathF.Max(1, MathF.Round(look.Size * letter.Scale * look.Density));
         float stretch = MathF.Max(1, pixels / LargestGlyph);
         int size = Math.Min((int)pixels, LargestGlyph);

@@ -39,6 +39,7 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
     [InlineData("a\n\nb", "a\n|\n|b")]
     [InlineData("one tw\u00A0×6", "one |tw\u00A0×6")]
     [InlineData("一二三\u00A0×6", "一|二三\u00A0×6")]
+    [InlineData("一\u2060二：三\u2060四", "一\u2060二：|三\u2060四")]
     public void LinesBreakWhereAReaderExpects(string text, string expected)
     {
         var layout = new TextLayout();
@@ -46,6 +47,15 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
         layout.Break(4);
         Assert.Equal(expected, string.Join('|', layout.Lines.ToArray().Select(line => text[line.Start..line.End])));
     }
+
+    /// <summary>Ideographs are joined so that no line ends inside them; spaces, Latin words and figures need no joiner.</summary>
+    [Theory]
+    [InlineData("登录游戏", "登\u2060录\u2060游\u2060戏")]
+    [InlineData("Watch a video", "Watch a video")]
+    [InlineData("방치 보상", "방치 보상")]
+    [InlineData("一 二x3", "一 二\u2060x3")]
+    public void AWordHeldTogetherGetsAJoinerWhereALineCouldEnd(string text, string expected) =>
+        Assert.Equal(expected, LineBreaks.KeepTogether(text));
 
     [Theory]
     [InlineData("一二", false, 60, false)]

@@ -16,7 +16,6 @@ using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.UI;
-using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Rewards;
@@ -261,7 +260,7 @@ public sealed class LobbyPanelScenarios : GameTest
     {
         Game.EnterLobby();
         // The day's login task: the board waits with its heading alone until its tip drops in.
-        Game.WaitUntil(() => Game.ShowsText($"{LG.L_wcrenwu}{LG.St("L_task_login")}"), seconds: 20);
+        Game.WaitUntil(() => Game.ShowsText(LobbyManager.TaskTip("L_task_login")), seconds: 20);
         Game.Run(0.5);
         Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("Box_NowLevel")), "the board on the stage's banner");
         Assert.False(ScreenBox("upTip/board").Overlaps(ScreenBox("GoldExp")), "the board on the balances");
@@ -272,7 +271,7 @@ public sealed class LobbyPanelScenarios : GameTest
         foreach (var (width, height) in ((int, int)[])[(540, 720), (480, 854), (360, 640), (1280, 1000)])
         {
             Display.Resize(width, height);
-            SaveManager.me!.list_tipInUpBillboards.Add($"{LG.L_wcrenwu}{LG.St("L_task_idle")}");
+            SaveManager.me!.list_tipInUpBillboards.Add(LobbyManager.TaskTip("L_task_idle"));
             LobbyManager.me!.CallMP_TipBillboard();
             Game.WaitUntil(() => Game.Shows("upTip/tx_upContent"), seconds: 5);
             Game.Run(0.5);
@@ -330,7 +329,7 @@ public sealed class LobbyPanelScenarios : GameTest
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
         Game.EnterLobby();
-        Game.WaitUntil(() => Game.ShowsText($"{LG.L_wcrenwu}{LG.St("L_task_login")}"), seconds: 20);
+        Game.WaitUntil(() => Game.ShowsText(LobbyManager.TaskTip("L_task_login")), seconds: 20);
         Game.Run(0.4);
         foreach (var (width, height) in ((int, int)[])[(360, 640), (720, 1400), (900, 960)])
         {
@@ -343,7 +342,7 @@ public sealed class LobbyPanelScenarios : GameTest
         var words = Game.Find("upTip/tx_upContent").Require<Label>();
         foreach (string task in (string[])["L_task_login", "L_task_idle", "L_task_ad"])
         {
-            words.Text = $"{LG.L_wcrenwu}{LG.St(task)}";
+            words.Text = LobbyManager.TaskTip(task);
             Assert.False(words.Overflows, words.Text);
         }
     }

@@ -4,6 +4,7 @@ namespace Emberway.Game.Lobby.UI;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Popups;
@@ -47,11 +48,18 @@ public sealed partial class LobbyManager
                 : (save.dataTaskWeekM, save.dic_TaskOverSave_Week);
             if (!finished.GetValueOrDefault(line) || tasks is null || line < 0 || line >= tasks.Count) continue;
 
-            string tip = $"{LG.L_wcrenwu}{LG.St(tasks[line].name)}";
+            string tip = TaskTip(tasks[line].name);
             if (!save.list_tipInUpBillboards.Contains(tip)) save.list_tipInUpBillboards.Add(tip);
         }
         CallMP_TipBillboard();
     }
+
+    /// <summary>
+    /// The billboard's words for a finished task. A narrow board takes them on two lines: the heading on the first, the
+    /// task's name whole on the second, rather than split between two ideographs of one word.
+    /// </summary>
+    public static string TaskTip(string nameTerm) =>
+        LineBreaks.KeepTogether(LG.L_wcrenwu.ToString()) + LineBreaks.KeepTogether(LG.St(nameTerm));
 
     public void CallMP_TipBillboard() =>
         CallPopup<UI_TipBillboard>("MP_TipBillboard", billboard => billboard.CallTipInUpBillboard());
