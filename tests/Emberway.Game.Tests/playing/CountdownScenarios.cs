@@ -80,12 +80,14 @@ public sealed partial class CountdownScenarios : SpareCurrencyScenario
 
         if (end - ServerNow > 10)
         {
+            // A page redraws its label once a second, which the first frame after a long pause may not have reached.
             Game.PassTime(TimeSpan.FromSeconds(end - ServerNow - 5));
-            Game.Run(1);
+            Game.Run(2);
             if (Compare(row, end, "five seconds before its end") is { } before) yield return before;
             if (row.Over(Game)) yield return "offers what it counts down to before the server's time is up";
         }
         Game.Run(end - ServerNow + 1);
+        if (end > ServerNow) yield return $"the server's clock stands {end - ServerNow} s before its end";
         // The page may ask the server for what follows; it has a few seconds to show it.
         for (int second = 0; second < 10 && !row.Over(Game); second++) Game.Run(1);
         if (!row.Over(Game)) yield return $"once the server's time is up the page still shows \"{Game.TextOf(row.Label)}\"";
@@ -97,10 +99,10 @@ public sealed partial class CountdownScenarios : SpareCurrencyScenario
         foreach (int hours in (int[])[5, -10])
         {
             Game.Crash();
-            Game.PassTime(TimeSpan.FromMinutes(1));
+            Game.PassTime(TimeSpan.FromSeconds(2));
             Game.DeviceClock.Now += TimeSpan.FromHours(hours);
             Game.EnterLobby();
-            Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+            Game.Run(3);
             foreach (string tap in row.Open)
             {
                 Game.Tap(tap);
