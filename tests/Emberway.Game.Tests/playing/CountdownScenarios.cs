@@ -35,19 +35,7 @@ public sealed partial class CountdownScenarios : SpareCurrencyScenario
     [Fact]
     public void EveryCountdownReachesZeroWhenTheServersTimeIsUp()
     {
-        var faults = new List<string>();
-        foreach (var row in Countdowns)
-        {
-            try
-            {
-                faults.AddRange(StepThrough(row).Select(fault => $"{row.Name}: {fault}"));
-            }
-            catch (ScenarioException failure)
-            {
-                faults.Add($"{row.Name}: could not be played: {failure.Message.Split('\n')[0]}");
-            }
-        }
-        Assert.True(faults.Count == 0, string.Join('\n', faults));
+        AssertEveryRow(StepThrough);
     }
 
     /// <summary>
@@ -57,12 +45,18 @@ public sealed partial class CountdownScenarios : SpareCurrencyScenario
     [Fact]
     public void EveryCountdownKeepsToTheServerAfterARestartWithTheDevicesClockMoved()
     {
+        AssertEveryRow(Restarted);
+    }
+
+    /// <summary>Plays each row on its own game, and fails with every fault that any of them found.</summary>
+    private static void AssertEveryRow(Func<Countdown, IEnumerable<string>> play)
+    {
         var faults = new List<string>();
         foreach (var row in Countdowns)
         {
             try
             {
-                faults.AddRange(Restarted(row).Select(fault => $"{row.Name}: {fault}"));
+                faults.AddRange(play(row).Select(fault => $"{row.Name}: {fault}"));
             }
             catch (ScenarioException failure)
             {
