@@ -65,9 +65,11 @@ public sealed partial class PlayFabManager
     /// </summary>
     private void RefreshStoreAtNewSaleDay()
     {
+        // While a day is known, an ask made for it (as at a return to the game) holds the asks of its end back no longer:
+        // the day's end asks at once, and only then every 30 s.
         if (StoreGiftPackCatalog.MallScheduleSecondsLeft > 0)
         {
-            (b_saleDayKnown, saleDayEndedAtVersion) = (true, -1);
+            (b_saleDayKnown, saleDayEndedAtVersion, nextSaleDayRefresh) = (true, -1, 0);
             return;
         }
 
