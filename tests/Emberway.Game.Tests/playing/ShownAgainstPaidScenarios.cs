@@ -173,7 +173,7 @@ public sealed partial class ShownAgainstPaidScenarios : SpareCurrencyScenario
     }
 
     /// <summary>What a count reads as, and how far its last figure may have rounded it.</summary>
-    private static (double Amount, double Step) Value(string count)
+    internal static (double Amount, double Step) Value(string count)
     {
         var read = Regex.Match(Normal(count), @"^(\d+)(?:\.(\d+))?([KMB]?)$");
         if (!read.Success) return (0, 0);
@@ -188,7 +188,7 @@ public sealed partial class ShownAgainstPaidScenarios : SpareCurrencyScenario
     private static bool IsItem(string what) => what.StartsWith("item ", StringComparison.Ordinal);
 
     /// <summary>A count as the eye reads it, without the sign or the times mark that some cells put before it.</summary>
-    private static string Normal(string count) => Regex.Replace(count, @"[\sx×+,]", "");
+    internal static string Normal(string count) => Regex.Replace(count, @"[\sx×+,]", "");
 
     /// <summary>The server's skills, each its level and shards, and how many pets and eggs it holds.</summary>
     private (Dictionary<int, SkillRecord> Skills, int Pets, int Eggs) ServerCollections() => Game.OnServer(call =>
