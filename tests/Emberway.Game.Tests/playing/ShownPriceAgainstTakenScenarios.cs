@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Playing;
 
-using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -8,7 +7,6 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Session.Sdk.Native;
-using Emberway.Game.Presentation;
 using Emberway.Rules.Data;
 using Emberway.Testing.Scenario;
 using Xunit.Abstractions;
@@ -20,7 +18,10 @@ using Xunit.Abstractions;
 public sealed partial class ShownPriceAgainstTakenScenarios(ITestOutputHelper output) : SpareCurrencyScenario
 {
     /// <param name="Open">The taps that lead to the price.</param>
-    /// <param name="Price">The node that shows the price: an item's icon and its count, or the money that a sheet asks.</param>
+    /// <param name="Price">
+    /// The node that shows the price: an item's icon and its count, or the money that a sheet asks; none for a spend of
+    /// eggs or shards, which must take no item and reach the server in a sync of the collections.
+    /// </param>
     /// <param name="Spend">The taps that pay it, each once the one before has been answered.</param>
     /// <param name="Arrange">What the account holds before the lobby is entered, beyond currencies to spare.</param>
     /// <param name="Ready">What to wait for, the price shown, before it is read.</param>
@@ -29,7 +30,7 @@ public sealed partial class ShownPriceAgainstTakenScenarios(ITestOutputHelper ou
     /// <param name="Part">Which figure of a pair such as "12/3" is the price, the first or the second; none where it stands alone.</param>
     /// <param name="Pays">Whether the spend also brings items, which the shown-against-paid scenarios compare.</param>
     /// <param name="Money">Whether the price is money, asked on a payment sheet: the sheet must ask what the button showed.</param>
-    private sealed record Cost(string Name, string[] Open, string Price, string[] Spend, Action<Scenario>? Arrange = null,
+    private sealed record Cost(string Name, string[] Open, string? Price, string[] Spend, Action<Scenario>? Arrange = null,
         Func<Scenario, bool>? Ready = null, Action<Scenario>? InLobby = null, Action<Scenario>? After = null, int? Part = null,
         bool Pays = false, bool Money = false);
 
@@ -57,10 +58,11 @@ public sealed partial class ShownPriceAgainstTakenScenarios(ITestOutputHelper ou
     {
         OpenWithCurrenciesToSpare(cost.Arrange, cost.InLobby, cost.Open, cost.Ready);
         Game.WaitUntil(() => Game.Link.IsQuiet);
-        var shown = cost.Money ? new Shown(-1, Game.TextOf(cost.Price)) : PriceIn(Game.Find(cost.Price), cost.Part);
+        var shown = cost.Price is not { } price ? new Shown(-1, "")
+            : cost.Money ? new Shown(-1, Game.TextOf(price)) : PriceIn(Game.Find(price), cost.Part);
         if (shown is null)
         {
-            yield return $"{cost.Price} shows no price: {Describe(Game.Find(cost.Price))}";
+            yield return $"{cost.Price} shows no price: {Describe(Game.Find(cost.Price!))}";
             yield break;
         }
         // What the taps that led here spent reaches the server first, so that it is not counted against this price.
@@ -70,6 +72,7 @@ public sealed partial class ShownPriceAgainstTakenScenarios(ITestOutputHelper ou
         var before = ServerItems();
         var held = before.Keys.ToDictionary(item => item, game.GetLocalItemCount);
         string? asked = null;
+        int sent = Game.Link.Sent.Count;
         foreach (string tap in cost.Spend)
         {
             Game.Tap(tap);
@@ -82,6 +85,10 @@ public sealed partial class ShownPriceAgainstTakenScenarios(ITestOutputHelper ou
             Game.PayOnTheSheet();
         }
         cost.After?.Invoke(Game);
+        // The collections send what was spent of them a moment after the tap, in one sync.
+        bool Synced() => Game.Link.Sent.Skip(sent).Any(call => call.Name is "SyncPetCollection" or "SyncSkillCollection");
+        for (int second = 0; second < 30 && cost.Price is null && !Synced(); second++) Game.Run(1);
+        bool synced = Synced();
         Game.Run(1);
         Game.WaitUntil(() => Game.Link.IsQuiet && !Game.Shows("maskCanvas"), seconds: 30);
         if (Game.Shows("MP_ItemShow/buttonOK")) Game.Tap("MP_ItemShow/buttonOK");
@@ -98,6 +105,10 @@ public sealed partial class ShownPriceAgainstTakenScenarios(ITestOutputHelper ou
         {
             if (ShownAgainstPaidScenarios.Normal(asked!) != ShownAgainstPaidScenarios.Normal(shown.Value.Count))
                 yield return $"the button shows \"{shown.Value.Count}\", the sheet asks \"{asked}\"";
+        }
+        else if (cost.Price is null)
+        {
+            if (!synced) yield return "the spend reached the server in no sync of the collections";
         }
         else
         {
@@ -135,9 +146,7 @@ public sealed partial class ShownPriceAgainstTakenScenarios(ITestOutputHelper ou
     /// </summary>
     private static Shown? PriceIn(Node price, int? part)
     {
-        var icons = new Dictionary<Sprite, int>();
-        for (int id = 0; ItemTable.Knows(id); id++)
-            if (ItemTable.Row(id).icon is { } icon) icons.TryAdd(icon, id);
+        var icons = ShownAgainstPaidScenarios.ItemIcons();
         var shown = Widgets.Below(price).Where(Widgets.IsShown).ToList();
         int item = shown.Select(node => node.Get<Image>() is { Enabled: true, Sprite: { } sprite } && icons.TryGetValue(sprite, out int id) ? id : -1)
             .FirstOrDefault(id => id >= 0, -1);
