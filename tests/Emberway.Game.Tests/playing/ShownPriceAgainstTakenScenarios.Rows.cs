@@ -95,7 +95,7 @@ public sealed partial class ShownPriceAgainstTakenScenarios
     private static readonly Cost[] StoreCosts =
     [
         new("store_shop", ["btn_out_mall", "shop_4/btn_buy"], "MP_PopBuy/cost", ["MP_PopBuy/btn_buy"], Part: 0, Pays: true),
-        new("store_shop_three", ["btn_out_mall", "shop_4/btn_buy", "MP_PopBuy/btn_add", "MP_PopBuy/btn_add"], "MP_PopBuy/cost",
+        new("store_shop_counted", ["btn_out_mall", "shop_4/btn_buy", "MP_PopBuy/btn_add", "MP_PopBuy/btn_add"], "MP_PopBuy/cost",
             ["MP_PopBuy/btn_buy"], Part: 0, Pays: true),
         new("stamina_diamonds", ["btn_out_buyTiLi"], "box_staminaDiamond/btn_buy", ["box_staminaDiamond/btn_buy"], Tired, Pays: true, After: Confirm),
         new("stamina_diamonds_later", ["btn_out_buyTiLi"], "box_staminaDiamond/btn_buy", ["box_staminaDiamond/btn_buy"],
