@@ -42,7 +42,7 @@ public sealed partial class DoubleTapScenarios
     });
 
     /// <summary>Two skills at the first level, none worn, with so many shards each.</summary>
-    private static void ArrangeSkills(Scenario game, int shards) => game.Arrange(call =>
+    internal static void ArrangeSkills(Scenario game, int shards) => game.Arrange(call =>
     {
         var state = call.Section<SkillAccount>().state ??= new SkillCollectionState();
         foreach (int skill in (int[])[1, 2]) state.skills[skill] = new SkillRecord { level = 1, shards = shards };

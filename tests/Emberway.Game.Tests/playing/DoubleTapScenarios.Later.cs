@@ -68,14 +68,14 @@ public sealed partial class DoubleTapScenarios
             InLobby: SpendForTraining),
     ];
 
-    private const string Pet = "pet_hasty";
+    internal const string Pet = "pet_hasty";
 
     /// <summary>The round's three targets claimed, each reward dismissed.</summary>
     internal static string[] ClaimedTargets =>
         [.. Enumerable.Range(0, 3).SelectMany(target => (string[])[$"target_{target}/btn_claim", "MP_ItemShow/buttonOK"])];
 
     /// <summary>A pet of the first kind and an egg outside the nests to feed it.</summary>
-    private static void ArrangePetAndEgg(Scenario game) => game.Arrange(call =>
+    internal static void ArrangePetAndEgg(Scenario game) => game.Arrange(call =>
     {
         var pets = call.Section<PetAccount>();
         pets.state ??= new PetCollectionState();

@@ -83,7 +83,7 @@ public sealed partial class ShownAgainstPaidScenarios
         return ForgeLoopController.me is { IsContinuousForgeActive: false };
     }, seconds: 120);
 
-    private static void WinTheFloor(Scenario game) => game.WaitUntil(() =>
+    internal static void WinTheFloor(Scenario game) => game.WaitUntil(() =>
     {
         Enemies.Find(enemy => enemy.IsCombatEnabled)?.TakeDamage(1e15, 0);
         return LobbyIdleBattleController.me is { IsDungeonActive: false, IsDungeonBusy: false } && game.Shows("MP_VictoryReal/btn_ok");

@@ -80,7 +80,7 @@ public sealed partial class ShownAgainstPaidScenarios
 
     private const int GoldChest = 30, SkillTickets = 83, PetTickets = 82;
 
-    private static Action<Scenario> Close(string button) => game => game.Tap(button);
+    internal static Action<Scenario> Close(string button) => game => game.Tap(button);
 
     /// <summary>
     /// Enough of each item that training may count spent, on the device and on the server, which pays its rewards only up to

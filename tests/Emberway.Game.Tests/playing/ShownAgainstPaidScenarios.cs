@@ -173,7 +173,7 @@ public sealed partial class ShownAgainstPaidScenarios : SpareCurrencyScenario
     }
 
     /// <summary>What a count reads as, and how far its last figure may have rounded it.</summary>
-    private static (double Amount, double Step) Value(string count)
+    internal static (double Amount, double Step) Value(string count)
     {
         var read = Regex.Match(Normal(count), @"^(\d+)(?:\.(\d+))?([KMB]?)$");
         if (!read.Success) return (0, 0);
@@ -188,7 +188,7 @@ public sealed partial class ShownAgainstPaidScenarios : SpareCurrencyScenario
     private static bool IsItem(string what) => what.StartsWith("item ", StringComparison.Ordinal);
 
     /// <summary>A count as the eye reads it, without the sign or the times mark that some cells put before it.</summary>
-    private static string Normal(string count) => Regex.Replace(count, @"[\sx×+,]", "");
+    internal static string Normal(string count) => Regex.Replace(count, @"[\sx×+,]", "");
 
     /// <summary>The server's skills, each its level and shards, and how many pets and eggs it holds.</summary>
     private (Dictionary<int, SkillRecord> Skills, int Pets, int Eggs) ServerCollections() => Game.OnServer(call =>
@@ -227,9 +227,7 @@ public sealed partial class ShownAgainstPaidScenarios : SpareCurrencyScenario
     /// </summary>
     private static List<Shown> OfferedIn(Node offer)
     {
-        var icons = new Dictionary<Sprite, int>();
-        for (int item = 0; ItemTable.Knows(item); item++)
-            if (ItemTable.Row(item).icon is { } icon) icons.TryAdd(icon, item);
+        var icons = ItemIcons();
         var shown = Widgets.Below(offer).Where(Widgets.IsShown)
             .Select(node => (node, item: node.Get<Image>() is { Enabled: true, Sprite: { } sprite } && icons.TryGetValue(sprite, out int id) ? id : -1))
             .Where(icon => icon.item >= 0).ToList();
@@ -246,6 +244,15 @@ public sealed partial class ShownAgainstPaidScenarios : SpareCurrencyScenario
             cells.Add(new Shown(Name(item), count ?? "x1"));
         }
         return [.. cells, .. OfferedInWords(offer)];
+    }
+
+    /// <summary>Each item's icon, and the item it stands for.</summary>
+    internal static Dictionary<Sprite, int> ItemIcons()
+    {
+        var icons = new Dictionary<Sprite, int>();
+        for (int item = 0; ItemTable.Knows(item); item++)
+            if (ItemTable.Row(item).icon is { } icon) icons.TryAdd(icon, item);
+        return icons;
     }
 
     private static string Describe(Node offer) => string.Join(", ", Widgets.Below(offer).Where(Widgets.IsShown)
