@@ -88,7 +88,8 @@ public sealed class MainlineFunctionTests : BackendTest
 
         Assert.Equal((true, false), (reply.Get("success").IsTrue(), reply.Get("stale").IsTrue()));
         Assert.Equal(later, $"1-{reply.Get("progress").Get("stage").ToInt()}");
-        Arrange(call => Assert.Equal((new MainlineNode(1, 6), 5L), (MainlinePosition.Completed(call), call.Section<MainlineRecord>().revision)));
+        Arrange(call => Assert.Equal((new MainlineNode(1, 6), 5L),
+            (MainlinePosition.Completed(call), call.Section<MainlineRecord>().revision)));
     }
 
     [Theory]
