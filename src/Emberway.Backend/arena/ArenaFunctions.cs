@@ -34,7 +34,9 @@ internal static class ArenaFunctions
             ladder.DrawOpponents();
             return new Outcome();
         }, accepted: outcome => outcome.Succeeded);
-        return outcome.Succeeded ? ArenaReply.State(Reopen(call, ladder), opponents: true, rankings: false) : outcome.Failure();
+        // The ladder comes with the rivals: her place moves with the bots' ticks, her power and her other device's duels, and
+        // the page that the rivals fill shows that place on its header and on her own row of the ladder alike.
+        return outcome.Succeeded ? ArenaReply.State(Reopen(call, ladder), opponents: true, rankings: true) : outcome.Failure();
     });
 
     /// <summary>Spends one ticket for one of the offered rivals and opens a run; a repeated operation spends nothing.</summary>

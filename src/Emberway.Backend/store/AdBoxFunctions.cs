@@ -56,13 +56,13 @@ internal static class AdBoxFunctions
         string typeID = call.Args.Text("rc_typeID");
         var outcome = call.Once(call.Args.Id("rc_operationId"), () => Claim(call, typeID), accepted: reply => reply.success);
         // A stamina box that the account's diamonds do not pay for, as after another device spent them, or whose price is now
-        // above the one that the game showed, names the diamonds and the boxes left, so that the game shows why and does not
-        // close the box; any other refusal is a null.
+        // above the one that the game showed, names the diamonds and the boxes left, with the day they are left of, so that the
+        // game shows why and does not close the box; any other refusal is a null.
         if (!outcome.success)
         {
             return outcome.remain <= 0 ? null : new
             {
-                outcome.success, error = outcome.priceChanged ? PriceChanged : ShortOfDiamonds, outcome.remain,
+                outcome.success, error = outcome.priceChanged ? PriceChanged : ShortOfDiamonds, outcome.remain, outcome.day,
                 itemBalances = new[] { new { itemID = ItemIds.Diamond, count = call.Account.Items.Count(ItemIds.Diamond) } },
             };
         }
@@ -83,8 +83,9 @@ internal static class AdBoxFunctions
         // claimed some of the day's boxes since, each dearer than the last, and the player is never charged more than shown.
         // An older game states none.
         if (box.PaidWithDiamonds && call.Args.Int("rc_price", -1) is >= 0 and int shown && DiamondPrice(left) > shown)
-            return new BoxReply { remain = left, priceChanged = true };
-        if (box.PaidWithDiamonds && !call.Account.Items.TrySpend(ItemIds.Diamond, DiamondPrice(left))) return new BoxReply { remain = left };
+            return new BoxReply { remain = left, day = call.Today, priceChanged = true };
+        if (box.PaidWithDiamonds && !call.Account.Items.TrySpend(ItemIds.Diamond, DiamondPrice(left)))
+            return new BoxReply { remain = left, day = call.Today };
 
         // The gold box pays as the idle income would for its time, at the rate that the mainline and research have made.
         int pays = box.IdleSeconds > 0 ? IdleIncome.Gold(IdleIncomeTerms.Of(call).GoldPerSecond, box.IdleSeconds) : box.Count;
@@ -109,8 +110,8 @@ internal static class AdBoxFunctions
         public int diamonds;
 
         /// <summary>
-        /// The server day that the claim was counted off; none in a receipt kept before it was noted. A resend answered
-        /// after midnight names the day before, whose count the new day's boxes do not share.
+        /// The server day that the claim was counted off, or that a refusal's boxes left are of; none in a receipt kept before
+        /// it was noted. A resend answered after midnight names the day before, whose count the new day's boxes do not share.
         /// </summary>
         public int day;
 

@@ -74,6 +74,24 @@ public sealed class MainlineFunctionTests : BackendTest
             (MainlinePosition.Current(call), MainlinePosition.Completed(call), MainlinePosition.CompletedLevelID(call))));
     }
 
+    /// <summary>
+    /// Two saves under one revision, as two devices of the account send them, or one device whose reply was lost and that was
+    /// sent back a stage since: in either order the later one is the stage being played, and the further cleared stage stays.
+    /// </summary>
+    [Theory]
+    [InlineData("1-7", "1-5")]
+    [InlineData("1-5", "1-7")]
+    public void UnderOneRevisionTheLaterPositionIsPlayedAndTheFurtherClearedStageKept(string first, string later)
+    {
+        Save(first, revision: 5, id: "first");
+        var reply = Save(later, revision: 5, id: "later");
+
+        Assert.Equal((true, false), (reply.Get("success").IsTrue(), reply.Get("stale").IsTrue()));
+        Assert.Equal(later, $"1-{reply.Get("progress").Get("stage").ToInt()}");
+        Arrange(call => Assert.Equal((new MainlineNode(1, 6), 5L),
+            (MainlinePosition.Completed(call), call.Section<MainlineRecord>().revision)));
+    }
+
     [Theory]
     [InlineData("1-21", 1, "0-0", 2, "invalid_position")]
     [InlineData("1-2", 4, "1-1", 2, "invalid_position")]

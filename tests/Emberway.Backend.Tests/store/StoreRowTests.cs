@@ -35,7 +35,8 @@ public sealed class StoreRowTests : StoreTest
 
     /// <summary>
     /// A game states the price that its box showed, from a count that the account's other device may have lowered since:
-    /// a claim that would cost more is refused at no cost with the boxes left, and one at the server's price is bought.
+    /// a claim that would cost more is refused at no cost with the boxes left, and one at the server's price is bought. Both
+    /// name the server's day, whose count the boxes left are.
     /// </summary>
     [Fact]
     public void StaminaDearerThanTheGameShowedIsRefusedAtNoCost()
@@ -47,6 +48,8 @@ public sealed class StoreRowTests : StoreTest
         Assert.Equal(("price_changed", 9, 900), (refused.Get("error").Text(), refused.Get("remain").ToInt(), Balance(ItemIds.Diamond)));
         var bought = Invoke("BuyADBox", new { rc_typeID = "ADBox_tiliDiamond", rc_operationId = "current", rc_price = "200" });
         Assert.Equal((true, 8, 700), (bought.Get("success").IsTrue(), bought.Get("remain").ToInt(), Balance(ItemIds.Diamond)));
+        Assert.True(refused.Get("day").ToInt() > 0);
+        Assert.Equal(bought.Get("day").ToInt(), refused.Get("day").ToInt());
     }
 
     [Fact]

@@ -112,6 +112,30 @@ public sealed class ArenaStateScenarios : ArenaScenario
         Assert.Equal((2, 3), (report.PreviousDivisionID, report.CurrentDivisionID));
     }
 
+    /// <summary>
+    /// The account's other device has won its way to the top since this one read the ladder: new rivals bring her place with
+    /// the ladder it stands in, so that her own row, her own card and the page's header tell one place and one score.
+    /// </summary>
+    [Fact]
+    public void NewRivalsBringTheLadderThatHerPlaceStandsIn()
+    {
+        EnterQuietLobby();
+        Assert.True(ArenaProgress.ApplyServerData(Call("GetArenaData", ("rc_get", "all")), functionName: "GetArenaData"));
+        Assert.NotEqual(1, ArenaProgress.GetPlayerRank());
+        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Section<ArenaAccount>().score = 1000);
+
+        (bool, string)? outcome = null;
+        PlayFabManager.me!.Server_RefreshArenaOpponents((success, error) => outcome = (success, error));
+        Game.WaitUntil(() => outcome is not null);
+
+        Assert.Equal((true, ""), outcome);
+        Assert.Equal((1000, 1), (ArenaProgress.Score, ArenaProgress.GetPlayerRank()));
+        var own = Assert.Single(ArenaProgress.GetRankings(), entry => entry.IsSelf);
+        Assert.Equal((1000, 1), (own.Score, own.Rank));
+        Assert.True(ArenaPlayerRuntimeTable.TryGet(PlayFabManager.playfabID, out var row));
+        Assert.Equal((1000, 1), (row.Data.arenaScore, row.Data.arenaRank));
+    }
+
     [Fact]
     public void TheBotProfileCacheKeepsTenAndDropsAProfileFetchedBeforeAClear()
     {

@@ -259,16 +259,7 @@ public sealed class StoreFaultScenarios : GameTest
     [Fact]
     public void StaminaForDiamondsIsNeverChargedAboveThePriceThatTheBoxShowed()
     {
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Stamina, 0));
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 1000));
-        Game.EnterLobby();
-        LobbyManager.me!.CallBuyTiLi();
-        Game.WaitUntil(() => Game.Find("box_staminaDiamond")?.Get<UI_TimeBox>() is { State: "Diamond" });
-        var box = Game.Find("box_staminaDiamond")!.Get<UI_TimeBox>()!;
-        Assert.Equal(100, box._needDiamond);
-        var other = new Progression.OtherDevice(Game);
-        for (int i = 0; i < 2; i++)
-            other.Call("BuyADBox", ("rc_typeID", UI_TimeBox.StaminaByDiamonds), ("rc_operationId", Guid.NewGuid().ToString("N")));
+        var box = StaminaBoxAtTheFirstPriceAfterTwoBoughtElsewhere();
 
         Game.Tap("box_staminaDiamond/btn_buy");
         Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 1 && Game.Link.IsQuiet && !UIManager.openWait);
@@ -282,6 +273,49 @@ public sealed class StoreFaultScenarios : GameTest
         Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 2 && Game.Link.IsQuiet && !UIManager.openWait);
         Assert.Equal((7, 400, 400), (box._remain, box._needDiamond, Game.ServerCount(ItemIds.Diamond)));
         Assert.Equal(400, SaveManager.me!.GetLocalItemCount(ItemIds.Diamond));
+    }
+
+    /// <summary>
+    /// The stamina box asks 100 diamonds a second before the server's midnight, where the server, after the other device's two
+    /// claims, asks 300: the refusal is answered after midnight, and its count of the day before is none of the new day's,
+    /// whose boxes start whole at the first price.
+    /// </summary>
+    [Fact]
+    public void AStaminaRefusalAnsweredAfterMidnightLeavesTheNewDaysBoxesWhole()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
+        var box = StaminaBoxAtTheFirstPriceAfterTwoBoughtElsewhere();
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 1);
+
+        Game.Link.AnswerLate("BuyADBox", 3);
+        Game.Tap("box_staminaDiamond/btn_buy");
+        Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 1 && Game.Link.IsQuiet && !UIManager.openWait);
+        Game.Link.Rule = null;
+
+        Assert.True(Game.ServerClock.Now > midnight);
+        Assert.Equal("price_changed", Game.Link.CallsTo("BuyADBox")[0].Result.Get("error").Text());
+        Assert.Equal((10, 100, 700), (box._remain, box._needDiamond, Game.ServerCount(ItemIds.Diamond)));
+        Assert.Equal("10", SaveManager.me!.dic_saveTime_data[UI_TimeBox.StaminaByDiamonds + SaveManager.DailyBoxCountSuffix]);
+    }
+
+    /// <summary>
+    /// The stamina box, open with 1000 diamonds and no stamina, asks the day's first price, 100, after which the account's
+    /// other device buys two of the day's, so that the server asks 300.
+    /// </summary>
+    private UI_TimeBox StaminaBoxAtTheFirstPriceAfterTwoBoughtElsewhere()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Stamina, 0));
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 1000));
+        Game.EnterLobby();
+        LobbyManager.me!.CallBuyTiLi();
+        Game.WaitUntil(() => Game.Find("box_staminaDiamond")?.Get<UI_TimeBox>() is { State: "Diamond" });
+        var box = Game.Find("box_staminaDiamond")!.Get<UI_TimeBox>()!;
+        Assert.Equal(100, box._needDiamond);
+        var other = new Progression.OtherDevice(Game);
+        for (int i = 0; i < 2; i++)
+            other.Call("BuyADBox", ("rc_typeID", UI_TimeBox.StaminaByDiamonds), ("rc_operationId", Guid.NewGuid().ToString("N")));
+        return box;
     }
 
     [Fact]

@@ -233,9 +233,16 @@ public sealed class UI_TimeBox : Component
             {
                 // The server's diamonds, which Settle took in, did not pay for it, or the price that the box showed was
                 // below the server's: the box stays, at the server's count and price, and says why. The saved count
-                // takes it too, or the box opened again would ask the stale price and be refused once more.
+                // takes it too, or the box opened again would ask the stale price and be refused once more. A count of
+                // the day before, refused just before the server's midnight and answered after the game's, is no count
+                // of the new day's boxes, which start whole.
                 _remain = left;
-                if (SaveManager.me.OrNull() is { } kept) kept.dic_saveTime_data[RemainKey(myTypeID)] = left.ToString(Invariant);
+                if (SaveManager.me.OrNull() is { } kept)
+                {
+                    if (PlayFabManager.ReadStorePurchaseObject(reply) is { } refused && IsOfAnEarlierDay(kept, refused))
+                        _remain = SavedRemain(kept, myTypeID);
+                    else kept.dic_saveTime_data[RemainKey(myTypeID)] = left.ToString(Invariant);
+                }
                 GetTimeAndRestShow();
                 if (error == PriceChanged) Prompts.Plain(LG.Fill("L_mall_box_price_changed", _needDiamond));
                 else Prompts.Term("L_mall_need_diamonds");
@@ -272,8 +279,8 @@ public sealed class UI_TimeBox : Component
         // An answer that comes after the server's midnight is counted off the new day's boxes, on which the server
         // counted a claim that reached it after midnight; one that the server counted off the day before, as a resend
         // answered after midnight, leaves the new day's count as it is.
-        save.TurnServerDay();
-        bool ofAnEarlierDay = table["day"].TryInt(out int day) && day > 0 && day < save.taskDayNumber;
+        bool ofAnEarlierDay = IsOfAnEarlierDay(save, table);
+        int day = table["day"].TryInt(out int named) ? named : 0;
         int remain = SavedRemain(save, typeID);
         // The purchase counts on the day on which the server took it.
         if (stamina) save.AddTaskMainAndSave((int)TaskType.buyTiLi, "0", 1, day);
@@ -302,6 +309,16 @@ public sealed class UI_TimeBox : Component
         && error is "balance_too_low" or PriceChanged && table["remain"].TryInt(out int left) && left > 0 ? (left, error) : (null, "");
 
     private const string PriceChanged = "price_changed";
+
+    /// <summary>
+    /// Whether a reply names a server day before the game's, once the game's day has turned with the server's clock as the
+    /// game reckons it; a reply that names none is of today.
+    /// </summary>
+    private static bool IsOfAnEarlierDay(SaveManager save, JsonObject table)
+    {
+        save.TurnServerDay();
+        return table["day"].TryInt(out int day) && day > 0 && day < save.taskDayNumber;
+    }
 
     /// <summary>
     /// The balances bring the grant and the price in, unless another reply overtook them, which leaves them to the next sync;
