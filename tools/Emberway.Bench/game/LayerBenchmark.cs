@@ -43,6 +43,10 @@ internal sealed class LayerBenchmark : Benchmark
         Layer[] layers =
         [
             new("land", [], (_, i, batch) => i < worldEnd && LandTextures.Contains(batch.State.Texture.Name)),
+            // The far backdrop's pictures, its plain sky kept so that the frame still needs no clear.
+            new("far_layers", [], (list, i, batch) => i < SkylineEnd(list, i) && batch.State.Texture.Name == "foundry"),
+            // The soft additive glows and effects, wherever they lie.
+            new("additive", [], (_, _, batch) => batch.State.Blend == Blend.Additive),
             new("fighters_effects", [], (_, i, batch) => i < worldEnd && !LandTextures.Contains(batch.State.Texture.Name)),
             new("top_bar", ["Player", "Box_NowLevel", "GoldExp"]),
             new("side_buttons", ["LeftUp", "LeftNext", "Offers", "RightUp", "MainLoopTask"]),
@@ -127,6 +131,21 @@ internal sealed class LayerBenchmark : Benchmark
         foreach (var (layer, kept) in CompareLists(lobby, window, layers, list, shown))
             figures.Add(new($"layer_{layer.Name}_same_list_frames_pct", kept));
         return figures;
+    }
+
+    private int skylineEnd;
+
+    /// <summary>
+    /// Where the far backdrop's batches end: it covers the screen first, and its sky and pictures come before the ground's.
+    /// Found at a list's first batch, <paramref name="at"/> 0, and kept for the rest, so that the search is not timed many times.
+    /// </summary>
+    private int SkylineEnd(DrawList list, int at)
+    {
+        if (at > 0) return skylineEnd;
+        var batches = list.Batches;
+        int end = Math.Max(list.CoveredFrom, 0);
+        while (end < batches.Length && batches[end].State.Texture.Name is "white" or "foundry") end++;
+        return skylineEnd = end;
     }
 
     /// <summary>Marks the turns of the floor among the layers.</summary>
