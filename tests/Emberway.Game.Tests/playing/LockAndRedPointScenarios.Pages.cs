@@ -1,0 +1,94 @@
+namespace Emberway.Game.Tests.Playing;
+
+using Emberway.Game.Collections.Pages;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
+using Emberway.Testing.Scenario;
+
+// Every lock inside a page against the stage that opens it: one stage short it covers its card, tab or slot and says which
+// stage to clear; at that stage it is gone.
+public sealed partial class LockAndRedPointScenarios
+{
+    /// <param name="Opens">The node that opens it, as the game's own tables say once a lobby is entered.</param>
+    /// <param name="Open">The taps that bring its page up from the lobby.</param>
+    /// <param name="Mask">What covers it while it is shut.</param>
+    /// <param name="Tap">What a player taps on the shut thing, or null where the mask itself carries the words.</param>
+    /// <param name="Says">What it says while it is shut.</param>
+    private sealed record PageLock(string Name, Func<MainlineNode> Opens, string[] Open, string Mask, string? Tap, Func<string> Says);
+
+    private static readonly PageLock[] PageLocks =
+    [
+        .. Enumerable.Range(1, 4).Select(type => new PageLock($"dungeon {type}", () => DungeonOpens(type), ["btn_out_other"],
+            $"Dungeon_{type}/im_lock", $"Dungeon_{type}/btn_start", () => LobbyDungeonProgress.Get((LobbyDungeonType)type).GetUnlockMessage())),
+        new("pets' tab", () => PetCollectionCatalog.Current.UnlockNode, ["btn_out_skills", "tab_pets"], "PetsTab/Locked", null,
+            () => UI_PetPage.LockedText),
+        .. new[] { 1, 2 }.Select(slot => new PageLock($"skill slot {slot + 1}", () => SkillSlotOpens(slot), ["btn_out_skills"],
+            $"SkillsTab/Slot{slot}/Lock", $"SkillsTab/Slot{slot}", () => UI_SummonEquipSlot.GetUnlockText(slot))),
+        .. new[] { 1, 2 }.Select(slot => new PageLock($"pet slot {slot + 1}", () => PetSlotOpens(slot), ["btn_out_skills", "tab_pets"],
+            $"PetsTab/Slot{slot}/Lock", $"PetsTab/Slot{slot}", () => UI_PetPage.EquipSlotUnlockText(slot))),
+    ];
+
+    [Fact]
+    public void EveryLockInsideAPageOpensAtItsStageAndSaysWhichWhileShut()
+    {
+        var faults = new List<string>();
+        foreach (var row in PageLocks)
+        {
+            try
+            {
+                EnterFreshLobby(new(1, 3), null);
+                var opens = row.Opens();
+                faults.AddRange(AuditPageLock(row, JustShortOf(opens), shut: true).Select(fault => $"{row.Name} ({opens}): {fault}"));
+                faults.AddRange(AuditPageLock(row, opens, shut: false).Select(fault => $"{row.Name} ({opens}): {fault}"));
+            }
+            catch (ScenarioException failure)
+            {
+                faults.Add($"{row.Name}: could not be played: {failure.Message.Split('\n')[0]}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    private IEnumerable<string> AuditPageLock(PageLock row, MainlineNode cleared, bool shut)
+    {
+        EnterFreshLobby(cleared, null);
+        foreach (string tap in row.Open)
+        {
+            Game.WaitUntil(() => Game.Link.IsQuiet && Game.Shows(tap), seconds: 20, tap);
+            Game.Tap(tap);
+            Game.Run(1);
+        }
+        Game.WaitUntil(() => Game.Link.IsQuiet);
+        Game.Run(2);
+        if (Game.Shows(row.Mask) != shut) return [$"cleared {cleared}, it is {(shut ? "open early" : "still shut")}"];
+        if (!shut) return [];
+
+        string says = row.Says();
+        if (row.Tap is { } tapped) Game.Tap(tapped);
+        return WaitsFor(() => Game.ShowsText(says)) ? [] : [$"cleared {cleared}, it does not say \"{says}\""];
+    }
+
+    private static MainlineNode DungeonOpens(int type)
+    {
+        var mode = LobbyDungeonProgress.Get((LobbyDungeonType)type);
+        return new(mode.UnlockChapter, mode.UnlockStage);
+    }
+
+    private static MainlineNode SkillSlotOpens(int slot)
+    {
+        var table = SkillCollectionCatalog.SkillTable!;
+        return slot == 1 ? new(table.secondSlotUnlockChapter, table.secondSlotUnlockStage)
+            : new(table.thirdSlotUnlockChapter, table.thirdSlotUnlockStage);
+    }
+
+    private static MainlineNode PetSlotOpens(int slot)
+    {
+        var settings = PetCollectionCatalog.Current.Settings;
+        return slot == 1 ? new(settings.secondEquipSlotUnlockChapter, settings.secondEquipSlotUnlockStage)
+            : new(settings.thirdEquipSlotUnlockChapter, settings.thirdEquipSlotUnlockStage);
+    }
+}
