@@ -32,6 +32,34 @@ public sealed partial class LockAndRedPointScenarios
             $"PetsTab/Slot{slot}/Lock", $"PetsTab/Slot{slot}", () => UI_PetPage.EquipSlotUnlockText(slot))),
     ];
 
+    /// <summary>The red points inside the collections' page, on its tabs and on its buttons.</summary>
+    private static readonly Point[] PagePoints =
+    [
+        // One draw's tickets light the skills' tab and the button of one draw, which the draw spends; the drawn skill then
+        // asks for a slot on the tab.
+        new("skill tab", "tab_skills/redPoint", new(1, 3), null, Open: ["btn_out_skills"],
+            Arrange: game => HoldCollections(game, tickets: SkillDraw, nets: 0, potions: 0),
+            Short: game => HoldCollections(game, tickets: SkillDraw - 1, nets: 0, potions: 0)),
+        new("skill draw button", "SkillsTab/btn_summonOne/redPoint", new(1, 3), ["SkillsTab/btn_summonOne"], Open: ["btn_out_skills"],
+            Arrange: game => HoldCollections(game, tickets: SkillDraw, nets: 0, potions: 0),
+            Short: game => HoldCollections(game, tickets: SkillDraw - 1, nets: 0, potions: 0)),
+        // Five draws light the button of five.
+        new("skill five draws button", "SkillsTab/btn_summonFive/redPoint", new(1, 3), null, Open: ["btn_out_skills"],
+            Arrange: game => HoldCollections(game, tickets: SkillDraw * 5, nets: 0, potions: 0),
+            Short: game => HoldCollections(game, tickets: SkillDraw * 5 - 1, nets: 0, potions: 0)),
+        // One egg's nets light the pets' tab and the button of one catch; the egg then waits in a nest.
+        new("pet tab", "tab_pets/redPoint", new(3, 7), null, Open: ["btn_out_skills"],
+            Arrange: game => HoldCollections(game, tickets: 0, nets: PetCatch, potions: 0),
+            Short: game => HoldCollections(game, tickets: 0, nets: PetCatch - 1, potions: 0)),
+        new("pet catch button", "PetsTab/btn_draw1/redPoint", new(3, 7), ["PetsTab/btn_draw1"], Open: ["btn_out_skills", "tab_pets"],
+            Arrange: game => HoldCollections(game, tickets: 0, nets: PetCatch, potions: 0),
+            Short: game => HoldCollections(game, tickets: 0, nets: PetCatch - 1, potions: 0)),
+        // The potions of the cheapest first research light the research tab.
+        new("research tab", "tab_tech/redPoint", new(1, 3), null, Open: ["btn_out_skills"],
+            Arrange: game => HoldCollections(game, tickets: 0, nets: 0, potions: FirstResearch(game)),
+            Short: game => HoldCollections(game, tickets: 0, nets: 0, potions: FirstResearch(game) - 1)),
+    ];
+
     [Fact]
     public void EveryLockInsideAPageOpensAtItsStageAndSaysWhichWhileShut()
     {
@@ -56,14 +84,7 @@ public sealed partial class LockAndRedPointScenarios
     private IEnumerable<string> AuditPageLock(PageLock row, MainlineNode cleared, bool shut)
     {
         EnterFreshLobby(cleared, null);
-        foreach (string tap in row.Open)
-        {
-            Game.WaitUntil(() => Game.Link.IsQuiet && Game.Shows(tap), seconds: 20, tap);
-            Game.Tap(tap);
-            Game.Run(1);
-        }
-        Game.WaitUntil(() => Game.Link.IsQuiet);
-        Game.Run(2);
+        TapInTurn(row.Open);
         if (Game.Shows(row.Mask) != shut) return [$"cleared {cleared}, it is {(shut ? "open early" : "still shut")}"];
         if (!shut) return [];
 

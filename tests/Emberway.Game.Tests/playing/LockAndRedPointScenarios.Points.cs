@@ -24,8 +24,9 @@ public sealed partial class LockAndRedPointScenarios
     /// taking it is a fight or a draw, and <paramref name="Short"/> stands for the state it leaves.</param>
     /// <param name="Short">The account's state one step short of it, arranged for a lobby of its own; null where the state that
     /// <paramref name="Take"/> leaves is that step, as when the next reward is not due yet.</param>
+    /// <param name="Open">The taps that bring up the page the point sits on, in either lobby.</param>
     private sealed record Point(string Name, string Dot, MainlineNode Cleared, string[]? Take, Action<Scenario>? Lit = null,
-        Action<Scenario>? Short = null, Action<Scenario>? Arrange = null);
+        Action<Scenario>? Short = null, Action<Scenario>? Arrange = null, string[]? Open = null);
 
     private static readonly Point[] Points =
     [
@@ -107,7 +108,7 @@ public sealed partial class LockAndRedPointScenarios
     public void EveryRedPointLightsForWhatCanBeTakenAndGoesOnceItIsTaken()
     {
         var faults = new List<string>();
-        foreach (var point in Points)
+        foreach (var point in Points.Concat(PagePoints))
         {
             try
             {
@@ -126,25 +127,33 @@ public sealed partial class LockAndRedPointScenarios
         var faults = new List<string>();
         EnterFreshLobby(point.Cleared, point.Arrange);
         point.Lit?.Invoke(Game);
+        TapInTurn(point.Open ?? []);
         if (!WaitsFor(() => Game.Shows(point.Dot), seconds: 10)) faults.Add("does not light while there is something to take");
         if (point.Take is { } taps)
         {
-            foreach (string tap in taps)
-            {
-                Game.WaitUntil(() => Game.Link.IsQuiet && Game.Shows(tap), seconds: 20, tap);
-                Game.Tap(tap);
-                Game.Run(1);
-            }
-            Game.WaitUntil(() => Game.Link.IsQuiet);
-            Game.Run(2);
+            TapInTurn(taps);
             if (Game.Shows(point.Dot)) faults.Add("stays lit once it is taken");
         }
 
         if (point.Short is not { } shortOfIt) return faults;
         EnterFreshLobby(point.Cleared, shortOfIt);
+        TapInTurn(point.Open ?? []);
         Game.Run(3);
         if (Game.Shows(point.Dot)) faults.Add("lights one step short of it");
         return faults;
+    }
+
+    /// <summary>Taps each once the one before is answered, and waits for the last answer.</summary>
+    private void TapInTurn(string[] taps)
+    {
+        foreach (string tap in taps)
+        {
+            Game.WaitUntil(() => Game.Link.IsQuiet && Game.Shows(tap), seconds: 20, tap);
+            Game.Tap(tap);
+            Game.Run(1);
+        }
+        Game.WaitUntil(() => Game.Link.IsQuiet);
+        Game.Run(2);
     }
 
     private void EnterFreshLobby(MainlineNode cleared, Action<Scenario>? arrange)
