@@ -108,7 +108,7 @@ public sealed partial class LockAndRedPointScenarios
     public void EveryRedPointLightsForWhatCanBeTakenAndGoesOnceItIsTaken()
     {
         var faults = new List<string>();
-        foreach (var point in Points.Concat(PagePoints))
+        foreach (var point in Points.Concat(PagePoints).Concat(TaskPoints))
         {
             try
             {
