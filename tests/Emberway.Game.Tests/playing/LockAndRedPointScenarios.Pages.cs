@@ -5,6 +5,7 @@ using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
 using Emberway.Testing.Scenario;
@@ -58,6 +59,11 @@ public sealed partial class LockAndRedPointScenarios
         new("research tab", "tab_tech/redPoint", new(1, 3), null, Open: ["btn_out_skills"],
             Arrange: game => HoldCollections(game, tickets: 0, nets: 0, potions: FirstResearch(game)),
             Short: game => HoldCollections(game, tickets: 0, nets: 0, potions: FirstResearch(game) - 1)),
+        // The hero's page: the attribute whose next level the gold pays for.
+        new("hero attribute", "btn_upgrade_damage/redPoint", new(2, 5), ["btn_upgrade_damage"], Open: ["btn_out_hero"],
+            Arrange: game => Hold(game, ItemIds.Gold, HeroFirstLevel(game)), Short: game => Hold(game, ItemIds.Gold, HeroFirstLevel(game) - 1)),
+        // The store's gold box: its first box of the day is free; once it is taken the rest are paid by videos.
+        new("store gold box", "box_gold/redPoint", new(2, 5), ["box_gold/btn_buy", "MP_ItemShow/buttonOK"], Open: ["btn_out_mall"]),
     ];
 
     [Fact]

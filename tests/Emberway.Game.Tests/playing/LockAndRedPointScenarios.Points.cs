@@ -58,8 +58,8 @@ public sealed partial class LockAndRedPointScenarios
         new("camp", "btn_out_camp/redPoint", new(2, 5),
             ["btn_out_camp", "room_operations", "btn_upgrade", "Mp_RoomView/btn_close", "M_Camp/btn_close"],
             Arrange: game => Hold(game, ItemIds.Gold, CampFirstLevel), Short: game => Hold(game, ItemIds.Gold, CampFirstLevel - 1)),
-        // The gold of the hero's first level of attack; nothing else pays for one.
-        new("hero", "btn_out_hero/redPoint", new(2, 5), null,
+        // The gold of the hero's first level of attack, the cheapest; nothing else pays for one.
+        new("hero", "btn_out_hero/redPoint", new(2, 5), ["btn_out_hero", "btn_upgrade_damage", "MP_MainRoleEdit/btn_close"],
             Arrange: game => Hold(game, ItemIds.Gold, HeroFirstLevel(game)), Short: game => Hold(game, ItemIds.Gold, HeroFirstLevel(game) - 1)),
         // The tickets of one skill draw, with the pets still shut at 1-3 and no potion for research.
         new("skill draw", "btn_out_skills/redPoint", new(1, 3), null,
@@ -86,9 +86,10 @@ public sealed partial class LockAndRedPointScenarios
             Arrange: game => HoldKeys(game, 1), Short: game => HoldKeys(game, 0, others: 5)),
         // The day's arena tickets, which the arena's first call of the day gives: lit before the arena is first opened.
         new("arena tickets", "btn_out_mainRoleEdit/redPoint", new(2, 5), null),
-        // The store's free ad boxes: lit while either has a view left today, dark once both are spent.
-        new("store ad boxes", "btn_out_mall/redPoint", new(2, 5), null,
-            Arrange: game => SpendAdBoxes(game, "ADBox_gold"), Short: game => SpendAdBoxes(game, "ADBox_gold", "ADBox_diamond")),
+        // The store's ad boxes: lit while either has a view left today, and out once the last view is watched.
+        new("store ad boxes", "btn_out_mall/redPoint", new(2, 5),
+            ["btn_out_mall", "box_diamond/btn_buy", "btn_finish", "MP_ItemShow/buttonOK", "btn_out_mainBattle"],
+            Arrange: game => SpendAdBoxes(game, ("ADBox_gold", AdBoxViews), ("ADBox_diamond", AdBoxViews - 1))),
         // The coin blessing asks for one look a session; it opens with the coin blessing's entry.
         new("coin blessing", "btn_out_coinBlessing/redPoint", new(3, 7), ["btn_out_coinBlessing", "MP_CoinBlessing/btn_close"]),
     ];
@@ -182,11 +183,11 @@ public sealed partial class LockAndRedPointScenarios
         for (int type = 2; type <= DungeonFloors.DungeonCount; type++) Hold(game, DungeonRules.KeyItemOf(type), others);
     }
 
-    /// <summary>Every view of the day watched for each box named.</summary>
-    private static void SpendAdBoxes(Scenario game, params string[] boxes) => game.Arrange(call =>
+    /// <summary>So many views of the day watched for each box named.</summary>
+    private static void SpendAdBoxes(Scenario game, params (string Box, int Views)[] boxes) => game.Arrange(call =>
     {
-        foreach (string box in boxes)
-            (call.Section<StoreState>().bought[box] = new PurchaseCount()).Add(AdBoxViews, call.Today, ServerDay.WeekNumber(call.Now));
+        foreach (var (box, views) in boxes)
+            (call.Section<StoreState>().bought[box] = new PurchaseCount()).Add(views, call.Today, ServerDay.WeekNumber(call.Now));
     });
 
     /// <summary>The potions of the cheapest first level of a research.</summary>
