@@ -3,6 +3,10 @@ namespace Emberway.Game.Tests.Playing;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
+using Emberway.Game.Collections.Tech;
+using Emberway.Backend.Collections.Tech;
+using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Progression.DayLevel;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Presentation.Language;
 using Emberway.Rules.Data;
@@ -10,8 +14,8 @@ using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
 using Emberway.Testing.Scenario;
 
-// Every lock inside a page against the stage that opens it: one stage short it covers its card, tab or slot and says which
-// stage to clear; at that stage it is gone.
+// Every lock inside a page against what opens it: one stage or level short it covers its card, tab or slot and says what
+// it waits for; at it the lock is gone.
 public sealed partial class LockAndRedPointScenarios
 {
     /// <param name="Opens">The node that opens it, as the game's own tables say once a lobby is entered.</param>
@@ -19,7 +23,10 @@ public sealed partial class LockAndRedPointScenarios
     /// <param name="Mask">What covers it while it is shut.</param>
     /// <param name="Tap">What a player taps on the shut thing, or null where the mask itself carries the words.</param>
     /// <param name="Says">What it says while it is shut.</param>
-    private sealed record PageLock(string Name, Func<MainlineNode> Opens, string[] Open, string Mask, string? Tap, Func<string> Says);
+    /// <param name="Held">For a lock that waits on what the account holds rather than on a stage: that, one step short of
+    /// it or just at it, arranged for a lobby at <paramref name="Opens"/>.</param>
+    private sealed record PageLock(string Name, Func<MainlineNode> Opens, string[] Open, string Mask, string? Tap, Func<string> Says,
+        Action<Scenario, bool>? Held = null);
 
     private static readonly PageLock[] PageLocks =
     [
@@ -31,6 +38,22 @@ public sealed partial class LockAndRedPointScenarios
             $"SkillsTab/Slot{slot}/Lock", $"SkillsTab/Slot{slot}", () => UI_SummonEquipSlot.GetUnlockText(slot))),
         .. new[] { 1, 2 }.Select(slot => new PageLock($"pet slot {slot + 1}", () => PetSlotOpens(slot), ["btn_out_skills", "tab_pets"],
             $"PetsTab/Slot{slot}/Lock", $"PetsTab/Slot{slot}", () => UI_PetPage.EquipSlotUnlockText(slot))),
+        // The first day's rewards past the page's own opening stage.
+        .. new[] { 1, 2 }.Select(slot => DayLevelRewardRules.RewardDefinitions[0][slot]).Select(reward => new PageLock(
+            $"day-level reward {reward.StageIndex + 1}", () => new(reward.RequiredChapter, reward.RequiredStage), ["btn_out_dayLevelReward"],
+            $"reward_0{reward.StageIndex + 1}/bg_main", $"reward_0{reward.StageIndex + 1}/btn_Claimed",
+            () => LG.St("L_day_reward_stage_required").Replace("[f1]", $"{reward.RequiredChapter}-{reward.RequiredStage}"))),
+        // The forge branch's second research waits for the levels of the one before it.
+        new("research after its prerequisite", () => new(1, 3), ["btn_out_skills", "tab_tech"], "Layer_1/Node0/obj_lock",
+            "Layer_1/Node0", () => TechTreeProgress.GetLockedRequirementText(SecondForgeResearch(TechTreeCatalog.Current)),
+            (game, reached) => game.Arrange(call =>
+            {
+                var catalog = TechResearch.CatalogOf(call);
+                var node = SecondForgeResearch(catalog);
+                int required = TechRules.RequiredPrerequisiteLevel(node);
+                foreach (int id in catalog.GetPrerequisiteNodeIDs(node))
+                    call.Section<TechResearch>().levels[TechCatalog.NodeKey(node.branchID, id)] = reached ? required : required - 1;
+            })),
     ];
 
     /// <summary>The red points inside the collections' page, on its tabs and on its buttons.</summary>
@@ -67,7 +90,7 @@ public sealed partial class LockAndRedPointScenarios
     ];
 
     [Fact]
-    public void EveryLockInsideAPageOpensAtItsStageAndSaysWhichWhileShut()
+    public void EveryLockInsideAPageOpensAtItsConditionAndSaysWhatItWaitsFor()
     {
         var faults = new List<string>();
         foreach (var row in PageLocks)
@@ -76,7 +99,8 @@ public sealed partial class LockAndRedPointScenarios
             {
                 EnterFreshLobby(new(1, 3), null);
                 var opens = row.Opens();
-                faults.AddRange(AuditPageLock(row, JustShortOf(opens), shut: true).Select(fault => $"{row.Name} ({opens}): {fault}"));
+                var shortOfIt = row.Held is null ? JustShortOf(opens) : opens;
+                faults.AddRange(AuditPageLock(row, shortOfIt, shut: true).Select(fault => $"{row.Name} ({opens}): {fault}"));
                 faults.AddRange(AuditPageLock(row, opens, shut: false).Select(fault => $"{row.Name} ({opens}): {fault}"));
             }
             catch (ScenarioException failure)
@@ -89,7 +113,7 @@ public sealed partial class LockAndRedPointScenarios
 
     private IEnumerable<string> AuditPageLock(PageLock row, MainlineNode cleared, bool shut)
     {
-        EnterFreshLobby(cleared, null);
+        EnterFreshLobby(cleared, row.Held is { } held ? game => held(game, !shut) : null);
         TapInTurn(row.Open);
         if (Game.Shows(row.Mask) != shut) return [$"cleared {cleared}, it is {(shut ? "open early" : "still shut")}"];
         if (!shut) return [];
@@ -98,6 +122,10 @@ public sealed partial class LockAndRedPointScenarios
         if (row.Tap is { } tapped) Game.Tap(tapped);
         return WaitsFor(() => Game.ShowsText(says)) ? [] : [$"cleared {cleared}, it does not say \"{says}\""];
     }
+
+    /// <summary>The forge branch's research on its second layer, the first of its row.</summary>
+    private static TechTreeNodeDataClass SecondForgeResearch(TechCatalog catalog) =>
+        catalog.GetBranchNodes("Forge").Where(node => node.layer == 1).MinBy(node => node.layoutColumn);
 
     private static MainlineNode DungeonOpens(int type)
     {
