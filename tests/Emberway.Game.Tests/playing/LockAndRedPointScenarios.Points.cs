@@ -6,6 +6,7 @@ using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Rules.Progression.LevelUp;
 using Emberway.Rules.Session;
+using Emberway.Rules.Store;
 using Emberway.Rules.Data;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Progression;
@@ -90,6 +91,10 @@ public sealed partial class LockAndRedPointScenarios
         new("store ad boxes", "btn_out_mall/redPoint", new(2, 5),
             ["btn_out_mall", "box_diamond/btn_buy", "btn_finish", "MP_ItemShow/buttonOK", "btn_out_mainBattle"],
             Arrange: game => SpendAdBoxes(game, ("ADBox_gold", AdBoxViews), ("ADBox_diamond", AdBoxViews - 1))),
+        // The piggy bank full: the first bank's diamonds, twenty a stage cleared since it was last bought; bought, it is empty.
+        new("piggy bank", "btn_out_piggyBank/redPoint", new(2, 5),
+            ["btn_out_piggyBank", "MP_PiggyBank/btn_buy", "btn_pay", "MP_ItemShow/buttonOK"],
+            Arrange: game => FillPiggyBank(game, PiggyBankFull), Short: game => FillPiggyBank(game, PiggyBankFull - 1)),
         // The coin blessing asks for one look a session; it opens with the coin blessing's entry.
         new("coin blessing", "btn_out_coinBlessing/redPoint", new(3, 7), ["btn_out_coinBlessing", "MP_CoinBlessing/btn_close"]),
     ];
@@ -182,6 +187,12 @@ public sealed partial class LockAndRedPointScenarios
         Hold(game, DungeonRules.KeyItemOf(1), first);
         for (int type = 2; type <= DungeonFloors.DungeonCount; type++) Hold(game, DungeonRules.KeyItemOf(type), others);
     }
+
+    /// <summary>The stages that fill the first piggy bank.</summary>
+    private static readonly int PiggyBankFull = PiggyBankRules.Target(0) / PiggyBankRules.DiamondsPerVictory;
+
+    private static void FillPiggyBank(Scenario game, int victories) =>
+        game.Arrange(call => call.Section<PiggyBankState>().victories = victories);
 
     /// <summary>So many views of the day watched for each box named.</summary>
     private static void SpendAdBoxes(Scenario game, params (string Box, int Views)[] boxes) => game.Arrange(call =>
