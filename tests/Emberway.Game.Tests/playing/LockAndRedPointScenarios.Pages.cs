@@ -82,6 +82,10 @@ public sealed partial class LockAndRedPointScenarios
         new("research tab", "tab_tech/redPoint", new(1, 3), null, Open: ["btn_out_skills"],
             Arrange: game => HoldCollections(game, tickets: 0, nets: 0, potions: FirstResearch(game)),
             Short: game => HoldCollections(game, tickets: 0, nets: 0, potions: FirstResearch(game) - 1)),
+        // A research whose time is up, to be collected, calls from the lobby's entry; one a minute short of it does not.
+        new("research done", "btn_out_skills/redPoint", new(1, 3),
+            ["btn_out_skills", "tab_tech", "TechTab/Research/btn_complete", "M_Skill/btn_close"],
+            Arrange: game => ArrangeResearch(game, secondsLeft: 0), Short: game => ArrangeResearch(game, secondsLeft: 60)),
         // The hero's page: the attribute whose next level the gold pays for.
         new("hero attribute", "btn_upgrade_damage/redPoint", new(2, 5), ["btn_upgrade_damage"], Open: ["btn_out_hero"],
             Arrange: game => Hold(game, ItemIds.Gold, HeroFirstLevel(game)), Short: game => Hold(game, ItemIds.Gold, HeroFirstLevel(game) - 1)),
@@ -121,6 +125,21 @@ public sealed partial class LockAndRedPointScenarios
         string says = row.Says();
         if (row.Tap is { } tapped) Game.Tap(tapped);
         return WaitsFor(() => Game.ShowsText(says)) ? [] : [$"cleared {cleared}, it does not say \"{says}\""];
+    }
+
+    /// <summary>The forge branch's first research under way, with nothing else to spend on the collections.</summary>
+    private static void ArrangeResearch(Scenario game, int secondsLeft)
+    {
+        HoldCollections(game, tickets: 0, nets: 0, potions: 0);
+        game.Arrange(call =>
+        {
+            var node = TechResearch.CatalogOf(call).GetBranchNodes("Forge").First(node => node.layer == 0);
+            call.Section<TechResearch>().research = new()
+            {
+                branchID = node.branchID, nodeID = node.nodeID, targetLevel = 1, durationSeconds = 300,
+                startUnixSeconds = call.NowSeconds + secondsLeft - 300, endUnixSeconds = call.NowSeconds + secondsLeft,
+            };
+        });
     }
 
     /// <summary>The forge branch's research on its second layer, the first of its row.</summary>
