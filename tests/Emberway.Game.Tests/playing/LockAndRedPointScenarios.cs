@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Playing;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Guides;
+using Emberway.Game.Store.Offers;
 using Emberway.Game.Tests.Progression;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -49,6 +50,7 @@ public sealed partial class LockAndRedPointScenarios : ProgressionScenario
             Announced: "the forge's guide points at the button"),
         new("btn_out_supply", new(SupplyLineRules.UnlockChapter, SupplyLineRules.UnlockStage),
             Server: (_, node) => SupplyLineRules.IsUnlocked(node.Chapter, node.Stage)),
+        new("btn_out_coinBlessing", new(UI_CoinBlessing.UnlockChapter, UI_CoinBlessing.UnlockStage)),
     ];
 
     /// <summary>
