@@ -114,6 +114,9 @@ internal static class PaymentFunctions
         line = -1;
         if (!GooglePurchaseCatalog.TryGetProduct(productID, out var product) || product.InternalID != productID)
             return "product_not_found";
+        // An edition that takes no money has no payment behind an order: one booked there would be goods for nothing, past
+        // the daily counts that bound what videos buy. Orders booked before stay good for their delivery.
+        if (call.Server.Options.AdPaidEdition || call.Server.Options.PurchasesClosed) return "purchase_not_available";
 
         var catalog = StoreCatalog.Of(call);
         if (product.Handler == GooglePurchaseCatalog.MoneyBuyDiamond)

@@ -148,6 +148,31 @@ public sealed class PaymentTests : StoreTest
         if (!sold) Assert.Equal("condition_not_met", order["error"].Text());
     }
 
+    /// <summary>
+    /// The editions that take no money book no order, or any player could call for diamonds and packs for nothing; an order
+    /// booked before the switch still delivers once.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnEditionThatTakesNoMoneyBooksNoOrderAndStillDeliversOneBookedBefore(bool b_adPaid)
+    {
+        string booked = Order("18")["token"].Text();
+        if (b_adPaid) Options.AdPaidEdition = true;
+        else Options.PurchasesClosed = true;
+        int diamonds = Balance(ItemIds.Diamond);
+
+        foreach (string product in new[] { "18", "pack_hammer_popup", "vip_card_0" })
+        {
+            var refused = Order(product);
+            Assert.Equal((false, "purchase_not_available"), (refused["success"].IsTrue(), refused["error"].Text()));
+        }
+
+        Assert.Equal(diamonds, Balance(ItemIds.Diamond));
+        Assert.True(Deliver("18", booked)["success"].IsTrue());
+        Assert.Equal(diamonds + 120, Balance(ItemIds.Diamond));
+    }
+
     [Fact]
     public void ADiamondPackBoughtWithItsPaidOrderAnswersTheDiamondsOnce()
     {
