@@ -421,6 +421,34 @@ public sealed class ControlTests : InterfaceTest
         Assert.Equal(["page"], heard);
     }
 
+    /// <summary>
+    /// A popup closed only by its backdrop, whose middle its window covers: Esc presses the backdrop, unless another popup
+    /// lies over both.
+    /// </summary>
+    [Fact]
+    public void EscPressesABackdropUnderItsOwnWindowButNotUnderAnotherPopup()
+    {
+        var popup = Place("popup", 540, 960);
+        var backdrop = Tile("backdrop", 540, 960, parent: popup);
+        backdrop.Add(new BackKey { Backdrop = true });
+        backdrop.Add<Button>().Clicked.Add(() =>
+        {
+            heard.Add("backdrop");
+            popup.SetActive(false);
+        });
+        Tile("window", 300, 300, parent: popup);
+        var other = Tile("other", 540, 960);
+
+        Input.PressKey(Key.Escape);
+        Step();
+        Assert.Empty(heard);
+
+        other.SetActive(false);
+        Input.PressKey(Key.Escape);
+        Step();
+        Assert.Equal(["backdrop"], heard);
+    }
+
     /// <summary>A panel whose close button, at its top right, hides it and says so.</summary>
     private Node MakeClosable(string name, Node panel)
     {

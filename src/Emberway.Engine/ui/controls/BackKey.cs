@@ -1,5 +1,6 @@
 namespace Emberway.Engine.UI.Controls;
 
+using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 
@@ -11,6 +12,12 @@ using Emberway.Engine.Nodes;
 public sealed class BackKey : Component
 {
     private static readonly List<BackKey> Running = [];
+
+    /// <summary>
+    /// A full-screen backdrop that closes its popup: its middle lies under the popup's window, so a press there that lands
+    /// anywhere in the popup that it backs, its parent, counts as reaching it.
+    /// </summary>
+    [Authored] public bool Backdrop { get; set; }
 
     /// <summary>Presses the frontmost button that the player could tap; false when there is none.</summary>
     public static bool PressFrontmost()
@@ -35,6 +42,8 @@ public sealed class BackKey : Component
         if (Node.Get<Button>() is not { Answers: true } button) return false;
         var center = Canvases.ScreenCenter(Node);
         if (!(center.X >= 0 && center.Y >= 0 && center.X <= Display.Width && center.Y <= Display.Height)) return false;
-        return Canvases.HitTest(center)?.GetAbove<Button>() == button;
+        var hit = Canvases.HitTest(center);
+        if (Backdrop && Node.Parent is { } popup) return hit is not null && hit.IsWithin(popup);
+        return hit?.GetAbove<Button>() == button;
     }
 }
