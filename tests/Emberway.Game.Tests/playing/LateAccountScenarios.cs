@@ -18,7 +18,6 @@ using Emberway.Rules.Forge.Rolls;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Progression;
 using Emberway.Rules.Progression.LevelUp;
-using Emberway.Rules.Progression.Mail;
 using Emberway.Testing.Scenario;
 
 /// <summary>
@@ -105,13 +104,7 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
             pets.pets[PetRules.PetInstanceID($"late{index++}", 0)] = new PetRecord { petID = pet.petID, level = PetCatalog.MaxPetLevel };
         pets.captureLevel = PetCatalog.MaxCaptureLevel;
 
-        var mailbox = call.Section<Mailbox>();
-        for (int mail = 0; mail < mails; mail++)
-        {
-            var body = new MailBody { get = $"{ItemIds.Gold}={int.MaxValue}|{ItemIds.Diamond}={int.MaxValue}|{ItemIds.Hammer}=99999" };
-            body.content[MailBody.Languages[0]] = $"Season reward {mail + 1}|For a season at the top of the ladder.";
-            mailbox.Send(body, call.Now.AddMinutes(mail - mails));
-        }
+        SendMail(call, mails);
     });
 
     private void Look(string name, List<string> faults)
