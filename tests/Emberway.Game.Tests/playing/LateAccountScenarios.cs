@@ -4,10 +4,13 @@ using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Progression;
+using Emberway.Backend.Progression.Camp;
 using Emberway.Backend.Progression.LevelUp;
+using Emberway.Backend.Store;
 using Emberway.Backend.Progression.Mail;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
+using Emberway.Game.Data.State;
 using Emberway.Game.Tests.Presentation.Language;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Skills;
@@ -59,6 +62,8 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
                     else Game.Tap(tap);
                     Game.Run(1);
                 }
+                // A forged item's popup waits for the forge's animation.
+                if (name == "forged") Game.WaitUntil(() => Game.Shows("MP_EquipedComparison"), seconds: 10);
                 Look($"late/{name}", faults);
             }
             catch (ScenarioException failure)
@@ -68,6 +73,31 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
             Leave();
         }
         Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    /// <summary>
+    /// Gifts taken on balances that already stand at the server's bound: each stays at the bound on both sides, and the top
+    /// bar still reads it, neither wrapping round to a negative count nor refusing the claim.
+    /// </summary>
+    [Fact]
+    public void GiftsTakenOnFullBalancesLeaveThemAtTheBound()
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = "en-US" } };
+        ArrangeLateAccount(Game, mails: 1);
+        StartAt(5, 11);
+        Game.Tap("btn_out_mail");
+        Game.Tap("mail_0");
+        Game.Tap("btn_take");
+        Game.WaitUntil(() => Game.Link.IsQuiet && Game.Shows("MP_ItemShow/buttonOK"));
+        Game.Photograph("late/mail_taken_on_full");
+        foreach (int item in (int[])[ItemIds.Gold, ItemIds.Diamond, ItemIds.Hammer])
+        {
+            Assert.Equal(int.MaxValue, Game.OnServer(call => call.Account.Items.Count(item)));
+            Assert.Equal(int.MaxValue, SaveManager.me!.GetLocalItemCount(item));
+        }
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Run(3);
+        Assert.Equal("2.1B", Game.TextOf("GoldExp/gold/Amount"));
     }
 
     /// <summary>
@@ -89,6 +119,16 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
             forge.Tables.TryGetEquipment(age * 10000 + (int)slot * 100, out var row);
             forge.State.equipped.Add(forge.Service.CreateTableEquipment(forge.NextId(), 0, ForgeService.DefaultEquipmentLevelCap, row, default));
         }
+
+        (forge.State.forgeIndex, forge.State.totalForgeCount, forge.State.newPlayerForgeScriptActive) = (forge.Tables.MaximumForgeIndex, 999_999, false);
+        forge.ConfirmUpgrade("late", 0, 0);
+
+        // The camp's rooms at their tops, and a piggy bank of a season's victories, long full.
+        var camp = call.Section<CampRecord>();
+        foreach (var room in call.Tables.Find<CampRoomDataClassObject>(TableNames.CampRoom)?.Table.Rows ?? [])
+            camp.levels[room.roomId] = room.maxLevel;
+        camp.totalUpgrades = camp.levels.Values.Sum();
+        call.Section<PiggyBankState>().victories = 99_999;
 
         var rules = new DiaAttUpRules(call.Tables.Get<DiaAttUpDataClassObject>(TableNames.DiaAttUp));
         foreach (int attribute in rules.AttributeIDs)
