@@ -35,7 +35,7 @@ public sealed class EveryScreenScenarios : BattleScenario
     /// A screen: the taps that open it from the lobby, the first of them an entry of the lobby. A name after "&gt;" is
     /// only scrolled into view, for the rows and sections at the foot of a long page.
     /// </summary>
-    private static readonly (string Name, string[] Taps)[] Screens =
+    internal static readonly (string Name, string[] Taps)[] Screens =
     [
         ("tasks", ["btn_out_task"]),
         ("tasks_weekly", ["btn_out_task", "btn_pageWeek"]),
@@ -304,6 +304,6 @@ public sealed class EveryScreenScenarios : BattleScenario
         Game.Run(0.6);
     }
 
-    private static Node? CloseButton() => Scenes.Active.Roots.Concat(Scenes.Kept.Roots).SelectMany(Widgets.Below)
+    internal static Node? CloseButton() => Scenes.Active.Roots.Concat(Scenes.Kept.Roots).SelectMany(Widgets.Below)
         .FirstOrDefault(node => node.Name.StartsWith("btn_close", StringComparison.Ordinal) && Widgets.IsReachable(node));
 }
