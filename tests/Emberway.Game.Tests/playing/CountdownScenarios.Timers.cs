@@ -8,9 +8,9 @@ using Emberway.Backend.Store;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
+using Emberway.Game.Tests.Collections.Training;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Collections.Pets;
-using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Collections.Training;
 using Emberway.Rules.Data;
 using Emberway.Rules.Session;
@@ -39,7 +39,7 @@ public sealed partial class CountdownScenarios
             game => ArenaSimulationRules.GetNextSeasonSettlementUnixSeconds(Now(game)), 60,
             game => game.TextOf("MP_ArenaReward/tx_claim") == LG.St("L_lingqu")
                 || Seconds(game.TextOf("MP_ArenaReward/tx_claim")) > 6 * 86400,
-            Ready: game => game.TextOf("MP_ArenaReward/tx_claim").StartsWith("Season ends in", StringComparison.Ordinal)),
+            Ready: game => Seconds(game.TextOf("MP_ArenaReward/tx_claim")) is not null),
         new("vip_card", ["btn_out_mall"], "vip_0/tx_remainCardDay", VipCardEnd, 86400,
             game => game.Find("vip_0")?.Get<UI_StoreHead>() is { btn_buy.Node.Active: true },
             Arrange: ArrangeVipCard, Ready: game => game.Find("vip_0")?.Get<UI_StoreHead>() is { b_cardInitOver: true, b_cardIsActive: true }),
@@ -49,11 +49,8 @@ public sealed partial class CountdownScenarios
             Ready: game => UI_HammerPopup.me is not null && game.TextOf("MP_HammerPopup/tx_resets") != ""),
     ];
 
-    private static void ArrangeResearch(Scenario game) => game.Arrange(call => call.Section<TechResearch>().research = new TechResearchTask
-    {
-        branchID = "Forge", nodeID = 0, targetLevel = 1, durationSeconds = ResearchSeconds, startUnixSeconds = call.NowSeconds,
-        endUnixSeconds = call.NowSeconds + ResearchSeconds,
-    });
+    private static void ArrangeResearch(Scenario game) =>
+        SkillTrainingScenarios.ArrangeResearchLeft(game, game.ServerClock.Now, ResearchSeconds);
 
     private static void ArrangeNestedEgg(Scenario game) => game.Arrange(call =>
     {
