@@ -20,8 +20,7 @@ public sealed partial class CountdownScenarios
         new("arena_day", ["btn_out_mainRoleEdit"], "M_Arena/tx_settlementCountdown",
             game => ArenaSimulationRules.GetNextDailySettlementUnixSeconds(Now(game)), 1,
             game => Seconds(game.TextOf("M_Arena/tx_settlementCountdown")) > 23 * 3600,
-            Ready: game => game.TextOf("M_Arena/tx_settlementCountdown").StartsWith("Day ends in", StringComparison.Ordinal)
-                && !game.Shows("mask_loading")),
+            Ready: game => Seconds(game.TextOf("M_Arena/tx_settlementCountdown")) is not null && !game.Shows("mask_loading")),
         new("mall_daily", ["btn_out_mall"], "head_daily/tx_note", NextMidnight, 60,
             game => Seconds(game.TextOf("head_daily/tx_note")) > 23 * 3600,
             Ready: _ => StoreGiftPackCatalog.MallScheduleSecondsLeft > 0),

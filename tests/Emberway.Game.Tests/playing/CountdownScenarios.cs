@@ -52,7 +52,7 @@ public sealed partial class CountdownScenarios : SpareCurrencyScenario
     private static void AssertEveryRow(Func<Countdown, IEnumerable<string>> play)
     {
         var faults = new List<string>();
-        foreach (var row in Countdowns)
+        foreach (var row in Countdowns.Concat(TimerRows))
         {
             try
             {
@@ -115,7 +115,10 @@ public sealed partial class CountdownScenarios : SpareCurrencyScenario
         string text = Game.TextOf(row.Label);
         long server = end - ServerNow;
         if (Seconds(text) is not { } shown) return $"{when} its label \"{text}\" shows no time, with {server} s left on the server";
-        // A label that shows minutes may round its last one up, never down to nothing while time is left.
+        // A label that shows minutes may round its last one up, never down to nothing while time is left; a count of whole
+        // days alone reads its last day as none.
+        if (shown == 0 && server > Slack && row.Step < 86400)
+            return $"{when} its label \"{text}\" reads as no time left, the server has {server} s left";
         if (shown < server - row.Step - Slack || shown > server + row.Step + Slack)
             return $"{when} its label \"{text}\" reads {shown} s, the server has {server} s left";
         return null;
@@ -150,7 +153,7 @@ public sealed partial class CountdownScenarios : SpareCurrencyScenario
     /// <summary>The words for a day, an hour and a minute in the four languages, the longest first where one holds another.</summary>
     private static readonly (string Unit, long Seconds)[] Units =
     [
-        ("d(?![a-z])|天|일", 86400), ("h(?![a-z])|小时|小時|时|時|시간", 3600), ("m(?![a-z])|min|分钟|分鐘|分|분", 60),
+        ("days?(?![a-z])|d(?![a-z])|天|일", 86400), ("h(?![a-z])|小时|小時|时|時|시간", 3600), ("m(?![a-z])|min|分钟|分鐘|分|분", 60),
     ];
 
     private static long Number(string digits) => long.Parse(digits, CultureInfo.InvariantCulture);

@@ -266,7 +266,8 @@ public sealed class UI_ArenaReward : Component
         else if (ArenaProgress.HasServerData && ArenaProgress.IsRewardClaimed(rewardType)) tx_claim.Text = LG.St("L_yilingqu");
         else if (rewardType == ArenaRewardType.Season)
         {
-            var left = ArenaProgress.GetSeasonSettlementRemaining();
+            // Whole minutes, the last one rounded up, so that the season's last minute does not read as "0d 00h 00m".
+            var left = TimeSpan.FromMinutes(Math.Ceiling(ArenaProgress.GetSeasonSettlementRemaining().TotalMinutes));
             tx_claim.Text = LG.Fill("L_arena_season_claim_time", left.Days, TwoDigits(left.Hours), TwoDigits(left.Minutes));
         }
         else

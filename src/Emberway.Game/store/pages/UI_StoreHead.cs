@@ -88,6 +88,9 @@ public sealed class UI_StoreHead : Component
     /// </summary>
     private bool b_dayClaimOut;
 
+    /// <summary>When a running card's days are next drawn again, in real seconds.</summary>
+    private double nextCardDraw;
+
     protected override void OnCreate() => DayRewardSettled += OnDayRewardSettled;
 
     protected override void OnDestroy() => DayRewardSettled -= OnDayRewardSettled;
@@ -101,6 +104,18 @@ public sealed class UI_StoreHead : Component
         StoreGiftPackCatalog.Changed += RefreshCashPrice;
         StoreGiftPackCatalog.Changed += OfferTheNewDaysReward;
         RefreshCashPrice();
+    }
+
+    /// <summary>
+    /// A running card counts its days down while the page stays open, and once its end has passed it is on sale again at
+    /// once, as the server, which no longer pays its reward, holds it; the card need not end at a turn of the day.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (!b_cardIsActive || _myCardLine == ForeverLine || Clock.RealTime < nextCardDraw) return;
+        nextCardDraw = Clock.RealTime + 1;
+        if (CardTimeLeft() is { } left && left <= TimeSpan.Zero) VipCardEnded();
+        else ShowRemainDayTip(0);
     }
 
     protected override void OnDisable()

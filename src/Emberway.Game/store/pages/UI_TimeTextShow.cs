@@ -39,10 +39,12 @@ public sealed class UI_TimeTextShow : Component
             return;
 
         if (!tx_time.IsAlive()) return;
-        // A pack that has already ended shows nothing, rather than the time since as if it were left.
-        int minutes = save.TwoDifferTimeMinutes(now.ToString(DateFormat, CultureInfo.InvariantCulture), end);
-        string left = Left(minutes);
-        tx_time.Text = minutes <= 0 ? "" : string.IsNullOrEmpty(format) ? left : LG.Fill(format, left);
+        // A pack that has already ended shows nothing, rather than the time since as if it were left; its last minute,
+        // whose whole minutes are none, still reads as a minute left.
+        string nowText = now.ToString(DateFormat, CultureInfo.InvariantCulture);
+        bool ended = string.CompareOrdinal(end, nowText) <= 0; // the date texts sort as their times do
+        string left = Left(save.TwoDifferTimeMinutes(nowText, end));
+        tx_time.Text = ended ? "" : string.IsNullOrEmpty(format) ? left : LG.Fill(format, left);
     }
 
     protected override void OnFrame()
