@@ -596,6 +596,28 @@ public sealed class ResearchScenarios : PetScenario
         Assert.True(TechTreeProgress.ResearchTask!.IsOn(node.branchID, node.nodeID), "the finished research still waits");
     }
 
+    /// <summary>The card gives the want of potions in red; pressing research toasts it, and does not write it under the card again.</summary>
+    [Fact]
+    public void AResearchShortOfPotionsSaysSoOnceOnItsCardWhenPressed()
+    {
+        Game.Arrange(call => call.Account.Items.Set(TechTreeProgress.GetPotionItemID(), 0));
+        Enter();
+        Game.WaitUntil(() => TechTreeProgress.HasServerData && TechTreeProgress.GetPotionCount() == 0, 30);
+        OpenResearchTab();
+        string why = LG.St("L_loc_tech_potions_short");
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => !TechTreeProgress.CanStartResearch(row, out string refusal) && refusal == why);
+        Game.Find("TechTab").Require<UI_TechTreePage>().OpenNodeDetail(node);
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/tx_description"));
+        Assert.Contains(why, Game.TextOf("MP_CollectionDetail/tx_description"), StringComparison.Ordinal);
+
+        Game.Tap("MP_CollectionDetail/btn_complete");
+        Game.Run(0.5);
+        Assert.True(Game.ShowsText(why), "the press is answered");
+        Assert.Equal("", Game.TextOf("MP_CollectionDetail/tx_status"));
+        Assert.Contains(why, Game.TextOf("MP_CollectionDetail/tx_description"), StringComparison.Ordinal);
+        Assert.Empty(Game.Link.CallsTo("StartPersonalTechResearch"));
+    }
+
     private void OpenResearchTab()
     {
         Game.Tap("btn_out_skills");

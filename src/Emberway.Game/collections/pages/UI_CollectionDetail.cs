@@ -130,7 +130,9 @@ public sealed class UI_CollectionDetail : Component
         {
             string message = data.UpgradeUnavailableText != "" ? data.UpgradeUnavailableText
                 : LG.St(data.IsMaximumLevel ? "L_loc_max_reached" : "L_needitemno");
-            tx_status?.Text = message;
+            // A reason that the card already gives in red is not written under it a second time; the toast still
+            // answers the press.
+            tx_status?.Text = data.Description.Contains(message, StringComparison.Ordinal) ? "" : message;
             ShowPrompt(message);
             return;
         }
