@@ -13,6 +13,7 @@ using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
+using Emberway.Rules.Session;
 using Emberway.Rules.Store;
 using Emberway.Testing;
 
@@ -297,6 +298,34 @@ public sealed class StoreFaultScenarios : GameTest
         Assert.Equal("price_changed", Game.Link.CallsTo("BuyADBox")[0].Result.Get("error").Text());
         Assert.Equal((10, 100, 700), (box._remain, box._needDiamond, Game.ServerCount(ItemIds.Diamond)));
         Assert.Equal("10", SaveManager.me!.dic_saveTime_data[UI_TimeBox.StaminaByDiamonds + SaveManager.DailyBoxCountSuffix]);
+    }
+
+    /// <summary>
+    /// The gold box is claimed a second before midnight by the game's reckoning of the server's clock, which lags the server's
+    /// by two: the server counts the claim off the new day, and the game's own turn of the day a moment later keeps that count
+    /// rather than opening the new day's boxes whole again.
+    /// </summary>
+    [Fact]
+    public void ABoxClaimCountedOffTheServersNewDayKeepsItsCountThroughTheGamesOwnMidnight()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
+        Game.EnterLobby();
+        Game.Tap("btn_out_mall");
+        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "free");
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 1);
+        Game.ServerClock.Now = midnight.AddSeconds(1);
+
+        Game.Tap("box_gold/btn_buy");
+        Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 1 && Game.Link.IsQuiet && !UIManager.openWait);
+        Game.Run(3);
+        SaveManager.me!.TurnServerDay();
+
+        var claim = Game.Link.CallsTo("BuyADBox")[0].Result;
+        Assert.Equal((ServerDay.Number(midnight.UtcDateTime), 5), (claim.Get("day").ToInt(), claim.Get("remain").ToInt()));
+        Assert.Equal(ServerDay.Number(midnight.UtcDateTime), SaveManager.me.taskDayNumber);
+        Assert.Equal("5", SaveManager.me.dic_saveTime_data[UI_TimeBox.Gold + SaveManager.DailyBoxCountSuffix]);
     }
 
     /// <summary>

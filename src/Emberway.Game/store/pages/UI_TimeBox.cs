@@ -23,6 +23,7 @@ using Emberway.Game.Session.Sdk;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;
+using Emberway.Rules.Session;
 
 /// <summary>
 /// One of the store's daily boxes: gold and diamonds (the first free, then for a video), and stamina for a video or for
@@ -312,12 +313,16 @@ public sealed class UI_TimeBox : Component
 
     /// <summary>
     /// Whether a reply names a server day before the game's, once the game's day has turned with the server's clock as the
-    /// game reckons it; a reply that names none is of today.
+    /// game reckons it; a reply that names none is of today. One that names a later day, counted just after the server's
+    /// midnight that the game's reckoning has not reached, turns the game's day to it first: its count is the new day's, and
+    /// the game's own turn a moment later would otherwise open the new day's boxes whole again.
     /// </summary>
     private static bool IsOfAnEarlierDay(SaveManager save, JsonObject table)
     {
         save.TurnServerDay();
-        return table["day"].TryInt(out int day) && day > 0 && day < save.taskDayNumber;
+        if (!table["day"].TryInt(out int day) || day <= 0) return false;
+        if (day > save.taskDayNumber) save.TurnServerDayTo(day, ServerDay.WeekOfDay(day));
+        return day < save.taskDayNumber;
     }
 
     /// <summary>
