@@ -314,18 +314,56 @@ public sealed class StoreFaultScenarios : GameTest
         Game.Tap("btn_out_mall");
         var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
         Game.WaitUntil(() => box.State == "free");
-        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 1);
-        Game.ServerClock.Now = midnight.AddSeconds(1);
+        RunToASecondBeforeWithTheServerASecondPast(midnight);
 
-        Game.Tap("box_gold/btn_buy");
-        Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 1 && Game.Link.IsQuiet && !UIManager.openWait);
-        Game.Run(3);
-        SaveManager.me!.TurnServerDay();
+        ClaimThroughTheGamesMidnight("box_gold/btn_buy");
 
         var claim = Game.Link.CallsTo("BuyADBox")[0].Result;
         Assert.Equal((ServerDay.Number(midnight.UtcDateTime), 5), (claim.Get("day").ToInt(), claim.Get("remain").ToInt()));
-        Assert.Equal(ServerDay.Number(midnight.UtcDateTime), SaveManager.me.taskDayNumber);
+        Assert.Equal(ServerDay.Number(midnight.UtcDateTime), SaveManager.me!.taskDayNumber);
         Assert.Equal("5", SaveManager.me.dic_saveTime_data[UI_TimeBox.Gold + SaveManager.DailyBoxCountSuffix]);
+    }
+
+    /// <summary>
+    /// The stamina box asks 100 diamonds a second before midnight by the game's reckoning, which lags the server's by two, and
+    /// the other device has bought two of the new day's: the refusal's count is the new day's, at 300, and stays so through
+    /// the game's own midnight rather than offering the new day's first price once more.
+    /// </summary>
+    [Fact]
+    public void AStaminaRefusalOfTheServersNewDayKeepsItsCountThroughTheGamesOwnMidnight()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
+        var box = StaminaBoxAtTheFirstPriceAfterTwoBoughtElsewhere();
+        RunToASecondBeforeWithTheServerASecondPast(midnight);
+        var other = new Progression.OtherDevice(Game);
+        for (int i = 0; i < 2; i++)
+            other.Call("BuyADBox", ("rc_typeID", UI_TimeBox.StaminaByDiamonds), ("rc_operationId", Guid.NewGuid().ToString("N")));
+
+        ClaimThroughTheGamesMidnight("box_staminaDiamond/btn_buy");
+
+        Assert.Equal("price_changed", Game.Link.CallsTo("BuyADBox")[0].Result.Get("error").Text());
+        Assert.Equal((8, 300), (box._remain, box._needDiamond));
+        Assert.Equal("8", SaveManager.me!.dic_saveTime_data[UI_TimeBox.StaminaByDiamonds + SaveManager.DailyBoxCountSuffix]);
+    }
+
+    /// <summary>
+    /// Runs the game to a second before midnight by its reckoning of the server's clock, which the server's then leads by two,
+    /// as after a slow reply that told the time.
+    /// </summary>
+    private void RunToASecondBeforeWithTheServerASecondPast(DateTimeOffset midnight)
+    {
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 1);
+        Game.ServerClock.Now = midnight.AddSeconds(1);
+    }
+
+    /// <summary>Claims a box, waits for its answer, and runs on past the game's own midnight.</summary>
+    private void ClaimThroughTheGamesMidnight(string button)
+    {
+        Game.Tap(button);
+        Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 1 && Game.Link.IsQuiet && !UIManager.openWait);
+        Game.Run(3);
+        SaveManager.me!.TurnServerDay();
     }
 
     /// <summary>

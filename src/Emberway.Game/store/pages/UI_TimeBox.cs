@@ -237,12 +237,14 @@ public sealed class UI_TimeBox : Component
                 // takes it too, or the box opened again would ask the stale price and be refused once more. A count of
                 // the day before, refused just before the server's midnight and answered after the game's, is no count
                 // of the new day's boxes, which start whole.
+                // The day is looked at first: a refusal of the server's new day turns the game's to it, which draws the box
+                // anew at the new day's full count, and the server's count comes after that.
                 _remain = left;
                 if (SaveManager.me.OrNull() is { } kept)
                 {
                     if (PlayFabManager.ReadStorePurchaseObject(reply) is { } refused && IsOfAnEarlierDay(kept, refused))
                         _remain = SavedRemain(kept, myTypeID);
-                    else kept.dic_saveTime_data[RemainKey(myTypeID)] = left.ToString(Invariant);
+                    else (_remain, kept.dic_saveTime_data[RemainKey(myTypeID)]) = (left, left.ToString(Invariant));
                 }
                 GetTimeAndRestShow();
                 if (error == PriceChanged) Prompts.Plain(LG.Fill("L_mall_box_price_changed", _needDiamond));
