@@ -13,6 +13,7 @@ using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
+using Emberway.Rules.Session;
 using Emberway.Rules.Store;
 using Emberway.Testing;
 
@@ -297,6 +298,72 @@ public sealed class StoreFaultScenarios : GameTest
         Assert.Equal("price_changed", Game.Link.CallsTo("BuyADBox")[0].Result.Get("error").Text());
         Assert.Equal((10, 100, 700), (box._remain, box._needDiamond, Game.ServerCount(ItemIds.Diamond)));
         Assert.Equal("10", SaveManager.me!.dic_saveTime_data[UI_TimeBox.StaminaByDiamonds + SaveManager.DailyBoxCountSuffix]);
+    }
+
+    /// <summary>
+    /// The gold box is claimed a second before midnight by the game's reckoning of the server's clock, which lags the server's
+    /// by two: the server counts the claim off the new day, and the game's own turn of the day a moment later keeps that count
+    /// rather than opening the new day's boxes whole again.
+    /// </summary>
+    [Fact]
+    public void ABoxClaimCountedOffTheServersNewDayKeepsItsCountThroughTheGamesOwnMidnight()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
+        Game.EnterLobby();
+        Game.Tap("btn_out_mall");
+        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "free");
+        RunToASecondBeforeWithTheServerASecondPast(midnight);
+
+        ClaimThroughTheGamesMidnight("box_gold/btn_buy");
+
+        var claim = Game.Link.CallsTo("BuyADBox")[0].Result;
+        Assert.Equal((ServerDay.Number(midnight.UtcDateTime), 5), (claim.Get("day").ToInt(), claim.Get("remain").ToInt()));
+        Assert.Equal(ServerDay.Number(midnight.UtcDateTime), SaveManager.me!.taskDayNumber);
+        Assert.Equal("5", SaveManager.me.dic_saveTime_data[UI_TimeBox.Gold + SaveManager.DailyBoxCountSuffix]);
+    }
+
+    /// <summary>
+    /// The stamina box asks 100 diamonds a second before midnight by the game's reckoning, which lags the server's by two, and
+    /// the other device has bought two of the new day's: the refusal's count is the new day's, at 300, and stays so through
+    /// the game's own midnight rather than offering the new day's first price once more.
+    /// </summary>
+    [Fact]
+    public void AStaminaRefusalOfTheServersNewDayKeepsItsCountThroughTheGamesOwnMidnight()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
+        var box = StaminaBoxAtTheFirstPriceAfterTwoBoughtElsewhere();
+        RunToASecondBeforeWithTheServerASecondPast(midnight);
+        var other = new Progression.OtherDevice(Game);
+        for (int i = 0; i < 2; i++)
+            other.Call("BuyADBox", ("rc_typeID", UI_TimeBox.StaminaByDiamonds), ("rc_operationId", Guid.NewGuid().ToString("N")));
+
+        ClaimThroughTheGamesMidnight("box_staminaDiamond/btn_buy");
+
+        Assert.Equal("price_changed", Game.Link.CallsTo("BuyADBox")[0].Result.Get("error").Text());
+        Assert.Equal((8, 300), (box._remain, box._needDiamond));
+        Assert.Equal("8", SaveManager.me!.dic_saveTime_data[UI_TimeBox.StaminaByDiamonds + SaveManager.DailyBoxCountSuffix]);
+    }
+
+    /// <summary>
+    /// Runs the game to a second before midnight by its reckoning of the server's clock, which the server's then leads by two,
+    /// as after a slow reply that told the time.
+    /// </summary>
+    private void RunToASecondBeforeWithTheServerASecondPast(DateTimeOffset midnight)
+    {
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 1);
+        Game.ServerClock.Now = midnight.AddSeconds(1);
+    }
+
+    /// <summary>Claims a box, waits for its answer, and runs on past the game's own midnight.</summary>
+    private void ClaimThroughTheGamesMidnight(string button)
+    {
+        Game.Tap(button);
+        Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 1 && Game.Link.IsQuiet && !UIManager.openWait);
+        Game.Run(3);
+        SaveManager.me!.TurnServerDay();
     }
 
     /// <summary>

@@ -23,6 +23,7 @@ using Emberway.Game.Session.Sdk;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;
+using Emberway.Rules.Session;
 
 /// <summary>
 /// One of the store's daily boxes: gold and diamonds (the first free, then for a video), and stamina for a video or for
@@ -236,12 +237,14 @@ public sealed class UI_TimeBox : Component
                 // takes it too, or the box opened again would ask the stale price and be refused once more. A count of
                 // the day before, refused just before the server's midnight and answered after the game's, is no count
                 // of the new day's boxes, which start whole.
+                // The day is looked at first: a refusal of the server's new day turns the game's to it, which draws the box
+                // anew at the new day's full count, and the server's count comes after that.
                 _remain = left;
                 if (SaveManager.me.OrNull() is { } kept)
                 {
                     if (PlayFabManager.ReadStorePurchaseObject(reply) is { } refused && IsOfAnEarlierDay(kept, refused))
                         _remain = SavedRemain(kept, myTypeID);
-                    else kept.dic_saveTime_data[RemainKey(myTypeID)] = left.ToString(Invariant);
+                    else (_remain, kept.dic_saveTime_data[RemainKey(myTypeID)]) = (left, left.ToString(Invariant));
                 }
                 GetTimeAndRestShow();
                 if (error == PriceChanged) Prompts.Plain(LG.Fill("L_mall_box_price_changed", _needDiamond));
@@ -312,12 +315,16 @@ public sealed class UI_TimeBox : Component
 
     /// <summary>
     /// Whether a reply names a server day before the game's, once the game's day has turned with the server's clock as the
-    /// game reckons it; a reply that names none is of today.
+    /// game reckons it; a reply that names none is of today. One that names a later day, counted just after the server's
+    /// midnight that the game's reckoning has not reached, turns the game's day to it first: its count is the new day's, and
+    /// the game's own turn a moment later would otherwise open the new day's boxes whole again.
     /// </summary>
     private static bool IsOfAnEarlierDay(SaveManager save, JsonObject table)
     {
         save.TurnServerDay();
-        return table["day"].TryInt(out int day) && day > 0 && day < save.taskDayNumber;
+        if (!table["day"].TryInt(out int day) || day <= 0) return false;
+        if (day > save.taskDayNumber) save.TurnServerDayTo(day, ServerDay.WeekOfDay(day));
+        return day < save.taskDayNumber;
     }
 
     /// <summary>
