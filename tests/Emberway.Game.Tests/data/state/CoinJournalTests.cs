@@ -270,8 +270,9 @@ public sealed class CoinJournalTests : CoinScenario
     }
 
     /// <summary>
-    /// Uploads on a bad link, with the backend asking now and then for writes to be held back, and the game crashing,
-    /// closing or logging in again, inside such a hold too: no coin is lost or credited twice.
+    /// Uploads on a bad link, with the backend asking now and then for writes to be held back, features taking and giving
+    /// back the currencies and queuing rewards that a crash must not lose, and the game crashing, closing or logging in
+    /// again, inside such a hold too: no coin is lost or credited twice.
     /// </summary>
     [Theory]
     [InlineData(1)]
@@ -282,22 +283,68 @@ public sealed class CoinJournalTests : CoinScenario
         var random = new Random(seed);
         Enter();
         Game.Link.Rule = call => call.Name == UploadFunction ? random.GetItems([Fault.None, .. TestLink.DrawnFaults], 1)[0] : Fault.None;
-        int gold = 0;
+        int greenDiamonds = 0;
+        var turnHolder = new CurrencyTurn(random);
         for (int turn = 1; turn <= 60; turn++)
         {
-            int change = random.Next(-Math.Min(gold, 50), 100);
-            gold += change;
-            if (random.Next(5) == 0) State.DeferInternalDataWrites(random.Next(20));
-            Upload(ItemIds.GreenDiamond, change);
+            if (random.Next(4) == 0)
+            {
+                turnHolder.Step();
+            }
+            else if (random.Next(4) == 0)
+            {
+                int count = random.Next(1, 50);
+                if (State.TryQueueLocalReward("training", turn, new Dictionary<int, int> { [ItemIds.GreenDiamond] = count }, out bool added)
+                    && added)
+                {
+                    State.SetItemToLocal(ItemIds.GreenDiamond, count, add: true);
+                    greenDiamonds += count;
+                }
+            }
+            else
+            {
+                int change = random.Next(-Math.Min(greenDiamonds, 50), 100);
+                greenDiamonds += change;
+                if (random.Next(5) == 0) State.DeferInternalDataWrites(random.Next(20));
+                Upload(ItemIds.GreenDiamond, change);
+            }
+
             Game.Run(random.Next(8));
             if (turn % 15 != 0) continue;
 
             Restart(random.Next(3));
-            Assert.Equal(gold, State.GetLocalItemCount(ItemIds.GreenDiamond));
+            turnHolder.Forget();
+            Assert.Equal(greenDiamonds, State.GetLocalItemCount(ItemIds.GreenDiamond));
         }
 
+        turnHolder.Release();
         Game.Link.Rule = null;
-        AssertSettlesAt(ItemIds.GreenDiamond, gold);
+        State.ClearAndUpload_ReadyToServerCoins();
+        AssertSettlesAt(ItemIds.GreenDiamond, greenDiamonds);
+    }
+
+    /// <summary>A feature that reserves the currencies for the green diamonds queued, takes the sync and lets it go.</summary>
+    private sealed class CurrencyTurn(Random random)
+    {
+        private string? reservation, token;
+
+        public void Step()
+        {
+            if (token is not null) Release();
+            else if (reservation is null) State.TryReserveExternalCurrencySync(out reservation, [ItemIds.GreenDiamond]);
+            else if (random.Next(4) == 0) Release();
+            else if (State.TryBeginExternalCurrencySync(out token, true, reservation)) reservation = null;
+        }
+
+        public void Release()
+        {
+            if (reservation is not null) State.CancelExternalCurrencyReservation(reservation);
+            if (token is not null) State.EndExternalCurrencySync(token);
+            Forget();
+        }
+
+        /// <summary>The game state that held them is gone.</summary>
+        public void Forget() => reservation = token = null;
     }
 
     /// <summary>Ends the session after the next checkpoint, by a crash, by closing the game or by a new login.</summary>
