@@ -9,6 +9,7 @@ using Emberway.Backend.Store;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Assets;
 using Emberway.Game.Collections.Tech;
@@ -283,6 +284,15 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Assert.True(Gap(icons, hammers) >= 0, $"the tray's icons {icons} reach over the hammers {hammers}");
         Assert.DoesNotContain(frames, frame => frames.Any(other => other != frame && other.Overlaps(frame)));
         Assert.True(icons.Max.X < Canvases.ScreenBox(Game.Find(AutoButton)).Min.X, "the icons reach over the auto forge button");
+
+        // Each icon's level reads as large as a worn slot's, whole.
+        static float ScreenFontSize(Label label) => label.FittedFontSize * Canvases.ScreenBox(label.Node).Size.Y / label.Node.Rect.Size.Y;
+        float worn = ScreenFontSize(Game.Find("EquipmentRoot").GetAllBelow<SlotView>().First().Node.FindBelow("Value")!.Require<Label>());
+        foreach (var level in ResultIcons.Select(icon => icon.FindBelow("tx_count")!.Require<Label>()))
+        {
+            Assert.False(level.Overflows, $"{level.Text} leaves its label");
+            Assert.True(ScreenFontSize(level) >= worn - 0.01f, $"{level.Text} is drawn at {ScreenFontSize(level)}, a worn slot's level at {worn}");
+        }
         Forge.SetContinuousForge(false);
     }
 
