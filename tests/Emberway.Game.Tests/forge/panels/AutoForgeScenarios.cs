@@ -163,6 +163,11 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Game.Run(1);
         Assert.Equal("Clear stage 4-10 to unlock", Game.TextOf("tx_UnlockTip"));
         Assert.Equal((window, next, "btn_grey"), (Window(), Next(), StartFace()));
+        // The lock sits inside the count's box, in its corner, and keeps off its edge.
+        var (field, padlock) = (Canvases.ScreenBox(Game.Find("count")), Canvases.ScreenBox(Game.Find("obj_batchLock")));
+        bool inside = Vector2.Min(padlock.Min, field.Min) == field.Min && Vector2.Max(padlock.Max, field.Max) == field.Max;
+        Assert.True(inside && !padlock.Overlaps(Canvases.ScreenBox(Game.Find("btn_BatchNext"))),
+            $"the lock {padlock} leaves the count's box {field}");
         Game.Photograph($"auto-forge-locked-count-{width}x{height}");
         Game.Tap("btn_BatchPrevious");
         Game.Run(1);
