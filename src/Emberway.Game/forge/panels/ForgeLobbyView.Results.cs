@@ -28,6 +28,9 @@ public sealed partial class ForgeLobbyView
     /// <summary>The grid's scale for one icon, for two, and so on: few are shown large. The last holds for more.</summary>
     public float[] gridScales = [1];
 
+    /// <summary>The size on the screen below which no icon's level is drawn, that of the worn slots' levels.</summary>
+    public float resultLevelFontSize = 31;
+
     private readonly List<ForgeResultItemView> list_resultItemViews = [];
     private readonly Queue<ForgeResultItemView> spareResultViews = [];
     private Node? resultIconTemplate;
@@ -246,6 +249,7 @@ public sealed partial class ForgeLobbyView
         float scale = gridScales[Math.Min(list_resultItemViews.Count, gridScales.Length) - 1];
         grid.Rect.Size *= grid.LocalScale.X / scale;
         grid.LocalScale = new Vector3(scale);
+        foreach (var view in list_resultItemViews) view.FitLevel(scale, resultLevelFontSize);
     }
 
     private void RemoveResult(ForgeResultItemView? view)

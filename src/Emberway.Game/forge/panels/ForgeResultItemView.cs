@@ -16,11 +16,18 @@ internal sealed class ForgeResultItemView
     private const float ResultIconScale = 0.58f;
 
     private readonly Node obj_root;
+    private readonly Label tx_count;
+    private readonly float templateLevelFontSize;
+    private readonly Vector2 templateLevelSize;
+    private float levelFontSize;
 
     /// <summary>It shows nothing until <see cref="Enter"/>.</summary>
     public ForgeResultItemView(Node icon)
     {
         obj_root = icon;
+        tx_count = Part<Label>("tx_count");
+        (templateLevelFontSize, templateLevelSize) = (tx_count.FontSize, tx_count.Node.Rect.SizeDelta);
+        levelFontSize = templateLevelFontSize;
         Shrink();
 
         // Taps belong to the grid as a whole.
@@ -59,7 +66,32 @@ internal sealed class ForgeResultItemView
     {
         equipment = item.Clone();
         ForgePanels.DrawItem(item, Part<Image>("im_icon"), Part<Image>("im_quality"));
-        Part<Label>("tx_count").Text = $"Lv.{Math.Max(1, item.level)}";
+        tx_count.Text = $"Lv.{Math.Max(1, item.level)}";
+        FitLevel();
+    }
+
+    /// <summary>
+    /// Keeps the level as large on the screen as <paramref name="screenFontSize"/> however small the grid draws the icon:
+    /// the label then takes the icon's whole width, or a little more where its letters need it, and as much more of its
+    /// height as they do.
+    /// </summary>
+    /// <param name="gridScale">The grid's own scale, by which the icon is drawn besides its shrink.</param>
+    public void FitLevel(float gridScale, float screenFontSize)
+    {
+        levelFontSize = Math.Max(templateLevelFontSize, screenFontSize / (ResultIconScale * gridScale));
+        FitLevel();
+    }
+
+    private void FitLevel()
+    {
+        tx_count.FontSize = levelFontSize;
+        if (levelFontSize <= templateLevelFontSize)
+        {
+            tx_count.Node.Rect.SizeDelta = templateLevelSize;
+            return;
+        }
+        float width = tx_count.Measure(float.PositiveInfinity).X - obj_root.Rect.Width;
+        tx_count.Node.Rect.SizeDelta = new(Math.Max(0, width), templateLevelSize.Y * levelFontSize / templateLevelFontSize);
     }
 
     public void PlaySellBurst(long gold)

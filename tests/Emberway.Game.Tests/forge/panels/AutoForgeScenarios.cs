@@ -9,6 +9,7 @@ using Emberway.Backend.Store;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Assets;
 using Emberway.Game.Collections.Tech;
@@ -162,6 +163,11 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Game.Run(1);
         Assert.Equal("Clear stage 4-10 to unlock", Game.TextOf("tx_UnlockTip"));
         Assert.Equal((window, next, "btn_grey"), (Window(), Next(), StartFace()));
+        // The lock sits inside the count's box, in its corner, and keeps off its edge.
+        var (field, padlock) = (Canvases.ScreenBox(Game.Find("count")), Canvases.ScreenBox(Game.Find("obj_batchLock")));
+        bool inside = Vector2.Min(padlock.Min, field.Min) == field.Min && Vector2.Max(padlock.Max, field.Max) == field.Max;
+        Assert.True(inside && !padlock.Overlaps(Canvases.ScreenBox(Game.Find("btn_BatchNext"))),
+            $"the lock {padlock} leaves the count's box {field}");
         Game.Photograph($"auto-forge-locked-count-{width}x{height}");
         Game.Tap("btn_BatchPrevious");
         Game.Run(1);
@@ -283,6 +289,15 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Assert.True(Gap(icons, hammers) >= 0, $"the tray's icons {icons} reach over the hammers {hammers}");
         Assert.DoesNotContain(frames, frame => frames.Any(other => other != frame && other.Overlaps(frame)));
         Assert.True(icons.Max.X < Canvases.ScreenBox(Game.Find(AutoButton)).Min.X, "the icons reach over the auto forge button");
+
+        // Each icon's level reads as large as a worn slot's, whole.
+        static float ScreenFontSize(Label label) => label.FittedFontSize * Canvases.ScreenBox(label.Node).Size.Y / label.Node.Rect.Size.Y;
+        float worn = ScreenFontSize(Game.Find("EquipmentRoot").GetAllBelow<SlotView>().First().Node.FindBelow("Value")!.Require<Label>());
+        foreach (var level in ResultIcons.Select(icon => icon.FindBelow("tx_count")!.Require<Label>()))
+        {
+            Assert.False(level.Overflows, $"{level.Text} leaves its label");
+            Assert.True(ScreenFontSize(level) >= worn - 0.01f, $"{level.Text} is drawn at {ScreenFontSize(level)}, a worn slot's level at {worn}");
+        }
         Forge.SetContinuousForge(false);
     }
 
