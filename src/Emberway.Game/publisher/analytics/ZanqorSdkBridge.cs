@@ -367,7 +367,7 @@ public static partial class ZanqorSdkBridge
         onlineSeconds = persistedOnlineSeconds = 0;
     }
 
-    /// <summary>Counts online time every frame, and flushes it and the settings when the game is hidden or quits; quitting also dispatches the queue.</summary>
+    /// <summary>Counts online time every frame, and dispatches the queue and flushes the time and the settings when the game is hidden or quits.</summary>
     internal sealed class Runner : Component
     {
         /// <summary>
@@ -380,9 +380,14 @@ public static partial class ZanqorSdkBridge
             if (!Clock.PlaysTimeAway && PlayFabManager.userName is not null) UpdateProjectAnalyticsOnlineTime(Clock.RealDelta);
         }
 
+        /// <summary>
+        /// A game in the background may be ended without a quit: the calls still queued go to the tracker at once, which
+        /// keeps them on disk, as a quit does.
+        /// </summary>
         protected override void OnAppPause(bool paused)
         {
             if (!paused) return;
+            DispatchAllNow();
             FlushProjectAnalyticsOnlineTime();
             FlushSettingsNow();
         }
