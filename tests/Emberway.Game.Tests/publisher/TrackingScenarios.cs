@@ -155,6 +155,7 @@ public class TrackingScenarios : GameTest
         Game.Run(ZqTrackdata.UploadInterval + 1); // one upload fails: the event is the tracker's now
         ZanqorSdkBridge.SubmitProjectEvent("probe", "still_queued", ProjectEventFrequency.EveryTime); // the bridge's yet
         App.SetPaused(true);
+        ZanqorSdkBridge.SubmitProjectEvent("probe", "while_minimised", ProjectEventFrequency.EveryTime); // no frame runs now
         if (endedMinimised)
         {
             Game.Crash();
@@ -167,8 +168,8 @@ public class TrackingScenarios : GameTest
         }
 
         Game.StartServer();
-        string[] probes = ["probe/1.0.4_before_minimise", "probe/1.0.4_still_queued"];
-        Game.WaitUntil(() => Reported().Count(probes.Contains) == 2, 90);
+        string[] probes = ["probe/1.0.4_before_minimise", "probe/1.0.4_still_queued", "probe/1.0.4_while_minimised"];
+        Game.WaitUntil(() => Reported().Count(probes.Contains) == probes.Length, 90);
         Game.Run(2 * ZqTrackdata.UploadInterval + 1);
         Assert.Equal(probes, Reported().Where(e => e.StartsWith("probe/", StringComparison.Ordinal)));
     }

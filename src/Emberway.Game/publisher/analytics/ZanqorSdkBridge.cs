@@ -105,7 +105,8 @@ public static partial class ZanqorSdkBridge
             }
 
             _trackQueue.Enqueue(new PendingTrack(tracker, eventName, NormalizeGroup(), value ?? "", showLog, b_kept));
-            if (App.IsQuitting || b_kept) DispatchAllNow(); // no frame is left to run the pump, or none may be waited for
+            // No frame is left to run the pump, or none may come before the game is ended, or none may be waited for.
+            if (App.IsQuitting || App.IsPaused || b_kept) DispatchAllNow();
             else if (!_trackPumpRunning && EnsureRunner() is { } runner)
             {
                 _trackPumpRunning = true;
