@@ -194,6 +194,32 @@ public class TrackingClientTests : GameTest
     }
 
     /// <summary>
+    /// A client that the service refused sends nothing for the rest of the run: it holds the newest events only, in memory
+    /// and in the store of kept ones alike, so that a long run does not gather them without end.
+    /// </summary>
+    [Fact]
+    public void ARefusedClientHoldsOnlyTheNewestEvents()
+    {
+        Game.BootEmpty();
+        var journal = Enumerable.Range(0, ZqTrackdata.LargestKept).Select(i => new ZqEventData { key = "buy", value = "kept_" + i, traceId = "k" + i });
+        Prefs.SetString(ZqTrackdata.KeptEventsKey, Json.Write(journal.ToList()));
+        var platform = new HeldPlatform();
+        var client = ZqTrackdata.instnace;
+        client.init(new ZqTrackDataConfig { appkey = AppKey });
+        client.Start(platform, "");
+        platform.To("/login").Single().Done("""{"code":-10,"data":"","msg":"not registered"}""");
+        client.trackKeptEvent("buy", "userA", "kept_new");
+        for (int i = 0; i < 3; i++) client.trackEvent("probe", "userA", "new_" + i);
+
+        Assert.Equal(ZqTrackdata.LargestKept, client.Queued.Count());
+        Assert.Equal("kept_4", client.Queued.First().value);
+        Assert.Equal(["kept_new", "new_0", "new_1", "new_2"], client.Queued.TakeLast(4).Select(e => e.value));
+        Assert.True(Json.TryRead(Prefs.GetString(ZqTrackdata.KeptEventsKey, ""), out List<ZqEventData>? kept));
+        Assert.Equal(ZqTrackdata.LargestKept, kept.Count);
+        Assert.Equal(("kept_1", "kept_new"), (kept[0].value, kept[^1].value));
+    }
+
+    /// <summary>
     /// A service that is down or busy is asked less the longer it stays so: each failed upload holds the next ones twice
     /// as long, up to five minutes, and a success sends again at the usual pace.
     /// </summary>

@@ -139,6 +139,41 @@ public class TrackingScenarios : GameTest
         Assert.Equal(kept, Prefs.GetString(ZqTrackdata.KeptEventsKey, "")!.Contains("kept_at_close", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A game in the background may be ended without a quit: what it had not sent when it went there reaches the service
+    /// once it is back, or, ended there, at its next launch.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EventsUnsentWhenTheGameIsMinimisedArriveThoughItIsEndedThere(bool endedMinimised)
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Reported().Contains("dau/1.0.4_dau"), 20);
+        Game.StopServer();
+        ZanqorSdkBridge.SubmitProjectEvent("probe", "before_minimise", ProjectEventFrequency.EveryTime);
+        Game.Run(ZqTrackdata.UploadInterval + 1); // one upload fails: the event is the tracker's now
+        ZanqorSdkBridge.SubmitProjectEvent("probe", "still_queued", ProjectEventFrequency.EveryTime); // the bridge's yet
+        App.SetPaused(true);
+        ZanqorSdkBridge.SubmitProjectEvent("probe", "while_minimised", ProjectEventFrequency.EveryTime); // no frame runs now
+        if (endedMinimised)
+        {
+            Game.Crash();
+            Game.Boot();
+        }
+        else
+        {
+            App.Post(() => App.SetPaused(false));
+            Game.Step();
+        }
+
+        Game.StartServer();
+        string[] probes = ["probe/1.0.4_before_minimise", "probe/1.0.4_still_queued", "probe/1.0.4_while_minimised"];
+        Game.WaitUntil(() => Reported().Count(probes.Contains) == probes.Length, 90);
+        Game.Run(2 * ZqTrackdata.UploadInterval + 1);
+        Assert.Equal(probes, Reported().Where(e => e.StartsWith("probe/", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void TheExternalLinkWebBuildQueuesNothingButStillMarksOnceEventsAsSent()
     {

@@ -105,7 +105,8 @@ public static partial class ZanqorSdkBridge
             }
 
             _trackQueue.Enqueue(new PendingTrack(tracker, eventName, NormalizeGroup(), value ?? "", showLog, b_kept));
-            if (App.IsQuitting || b_kept) DispatchAllNow(); // no frame is left to run the pump, or none may be waited for
+            // No frame is left to run the pump, or none may come before the game is ended, or none may be waited for.
+            if (App.IsQuitting || App.IsPaused || b_kept) DispatchAllNow();
             else if (!_trackPumpRunning && EnsureRunner() is { } runner)
             {
                 _trackPumpRunning = true;
@@ -367,7 +368,7 @@ public static partial class ZanqorSdkBridge
         onlineSeconds = persistedOnlineSeconds = 0;
     }
 
-    /// <summary>Counts online time every frame, and flushes it and the settings when the game is hidden or quits; quitting also dispatches the queue.</summary>
+    /// <summary>Counts online time every frame, and dispatches the queue and flushes the time and the settings when the game is hidden or quits.</summary>
     internal sealed class Runner : Component
     {
         /// <summary>
@@ -380,9 +381,14 @@ public static partial class ZanqorSdkBridge
             if (!Clock.PlaysTimeAway && PlayFabManager.userName is not null) UpdateProjectAnalyticsOnlineTime(Clock.RealDelta);
         }
 
+        /// <summary>
+        /// A game in the background may be ended without a quit: the calls still queued go to the tracker at once, which
+        /// keeps them on disk, as a quit does.
+        /// </summary>
         protected override void OnAppPause(bool paused)
         {
             if (!paused) return;
+            DispatchAllNow();
             FlushProjectAnalyticsOnlineTime();
             FlushSettingsNow();
         }

@@ -9,7 +9,8 @@ using Emberway.Game.Publisher.Jobs;
 /// <summary>
 /// The client's timers are jobs of the publisher's scheduler, on the game's scaled clock, except the online time's, which
 /// counts the time that the game was seen; the repeating ones never stop. Quitting keeps the unsent events in the settings
-/// store, as hiding does, since no upload runs after it.
+/// store, as hiding does, since no upload runs after it; so does going into the background, where the game may be ended
+/// without a quit, and coming back queues them again.
 /// </summary>
 public sealed partial class ZqTrackdata
 {
@@ -59,5 +60,12 @@ public sealed partial class ZqTrackdata
     private sealed class Keeper : Component
     {
         protected override void OnAppQuit() => current?.Keep();
+
+        protected override void OnAppPause(bool paused)
+        {
+            if (current?.platform is null) return;
+            if (paused) current.Keep();
+            else current.TakeKept(older: false);
+        }
     }
 }

@@ -65,6 +65,9 @@ public sealed partial class ZqTrackdata
     private int uploadFailures, openingFailures;
     private double uploadsHeldUntil;
 
+    // Set once the queue has begun to drop its oldest events, so that the log says so once until an upload goes through.
+    private bool droppingOldest;
+
     public static ZqTrackdata instnace => current ??= new ZqTrackdata();
 
     public bool isInit { get; private set; }
@@ -184,7 +187,8 @@ public sealed partial class ZqTrackdata
         };
         (curIdx0 ? trackEvenArr : trackEvenArr2).Add(queued);
         ZqTrackLog.info(logText + key + "_" + group + "_" + value);
-        if (App.IsQuitting) Keep(); // no upload is left to send it
+        if (App.IsQuitting || App.IsPaused) Keep(); // no upload is left to send it, or none may come before the game is ended
+        DropOldestBeyondLimit();
         return queued;
     }
 
@@ -313,7 +317,7 @@ public sealed partial class ZqTrackdata
                 var gone = new HashSet<ZqEventData>(sent, ReferenceEqualityComparer.Instance);
                 buffer.RemoveAll(gone.Contains);
                 ForgetAccepted(sent);
-                (uploadFailures, uploadsHeldUntil) = (0, 0);
+                (uploadFailures, uploadsHeldUntil, droppingOldest) = (0, 0, false);
                 ZqTrackLog.info("上传成功" + body);
             }
             else
@@ -385,6 +389,23 @@ public sealed partial class ZqTrackdata
         CacheMgr.getInstance().saveData(HiddenEventsKey, Json.Write(all));
     }
 
+    /// <summary>
+    /// Holds the queue to the newest <see cref="LargestKept"/> events, as the store holds what it keeps: a client that cannot
+    /// reach the service, or that it refused, would otherwise gather events in memory for as long as the game runs. The
+    /// kept events of a purchase that go stay in their own store, and come again at the next launch.
+    /// </summary>
+    private void DropOldestBeyondLimit()
+    {
+        int over = trackEvenArr.Count + trackEvenArr2.Count - LargestKept;
+        if (over <= 0) return;
+        if (!droppingOldest) ZqTrackLog.error("Too many events unsent; dropping the oldest");
+        droppingOldest = true;
+        List<ZqEventData> older = curIdx0 ? trackEvenArr2 : trackEvenArr, newer = curIdx0 ? trackEvenArr : trackEvenArr2;
+        int fromOlder = Math.Min(over, older.Count);
+        older.RemoveRange(0, fromOlder);
+        newer.RemoveRange(0, over - fromOlder);
+    }
+
     /// <summary>Queues the kept events again: ahead of the others at a launch, as they are older, and after them at a show.</summary>
     private void TakeKept(bool older)
     {
@@ -422,8 +443,10 @@ public sealed partial class ZqTrackdata
         return stored != "" && Json.TryRead(stored, out List<ZqEventData>? kept) ? kept : [];
     }
 
+    /// <summary>Writes the newest <see cref="LargestKept"/> kept events: a service never reached must not grow the store without end.</summary>
     private static void WriteJournal(List<ZqEventData> kept)
     {
+        if (kept.Count > LargestKept) kept.RemoveRange(0, kept.Count - LargestKept);
         if (kept.Count == 0) CacheMgr.getInstance().removeItem(KeptEventsKey);
         else CacheMgr.getInstance().saveData(KeptEventsKey, Json.Write(kept));
     }
