@@ -30,7 +30,7 @@ public sealed partial class BundleManager
         {
             try
             {
-                standaloneDownloadManifest = Json.Read<AssetManifest>(PersistentFS.ReadAllText(path));
+                standaloneDownloadManifest = Json.Read<AssetManifest>(PersistentFS.ReadAllText(path)).WithoutEmptyEntries();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
             {

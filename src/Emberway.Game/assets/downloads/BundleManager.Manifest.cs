@@ -100,6 +100,7 @@ public sealed partial class BundleManager
                 Log.Error($"{Tag} 远程清单无法解析: {url}");
                 yield break;
             }
+            remote.WithoutEmptyEntries();
             Log.Info($"{Tag} 远程清单版本: {remote.version}");
 
             // A client that the gate holds back keeps its cache as it is, single bundles too: were they listed as outdated,
@@ -140,7 +141,12 @@ public sealed partial class BundleManager
 
         string packageFolder = PersistentFS.Combine(folder, package.name);
         string version = package.hash.Length > 0 ? package.hash : package.timestamp.ToString(CultureInfo.InvariantCulture);
-        string url = UpsertUrlQueryParam(ResolveDownloadUrl(package.url), "v", version);
+        if (ResolveDownloadUrl(package.url) is not { } address)
+        {
+            Log.Error($"{Tag} 下载失败: {package.url} is a file of this device, not of the download server");
+            yield break;
+        }
+        string url = UpsertUrlQueryParam(address, "v", version);
         var call = Http.Send(new HttpCall("GET", url));
         yield return Wait.For(AbortWhenStalled(call, PackageStallSeconds));
         if (call.Reply is not { IsSuccess: true, Body: var body })
@@ -480,7 +486,7 @@ public sealed partial class BundleManager
         if (!PersistentFS.FileExists(path)) return null;
         try
         {
-            var local = Json.Read<AssetManifest>(PersistentFS.ReadAllText(path));
+            var local = Json.Read<AssetManifest>(PersistentFS.ReadAllText(path)).WithoutEmptyEntries();
             Log.Info("[DownloadAndExtractMiniGameAssets] 本地清单版本: " + local.version);
             return local;
         }
@@ -505,11 +511,20 @@ public sealed partial class BundleManager
         return false;
     }
 
-    /// <summary>The packer's manifest names its archives beside itself; an absolute address is taken as it is.</summary>
-    private static string ResolveDownloadUrl(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var absolute) && absolute.Scheme is "http" or "https" or "file"
+    /// <summary>
+    /// The packer's manifest names its archives beside itself; a web address is taken as it is. The manifest comes over
+    /// the network, so an address of a file on this device is taken only from a download server that is itself a folder
+    /// here, and null otherwise: the manifest must not choose which of the player's files the game reads.
+    /// </summary>
+    private static string? ResolveDownloadUrl(string url)
+    {
+        string baseUrl = DownloadBaseUrl;
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+            return baseUrl.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? url : null;
+        return Uri.TryCreate(url, UriKind.Absolute, out var absolute) && absolute.Scheme is "http" or "https"
             ? url
-            : DownloadBaseUrl + "/" + url.TrimStart('/');
+            : baseUrl + "/" + url.TrimStart('/');
+    }
 
     /// <summary>The download server's record of what it holds.</summary>
     public sealed class AssetManifest
@@ -524,6 +539,13 @@ public sealed partial class BundleManager
 
         public string updateNotes = "";
         public string minClientVersion = "";
+
+        /// <summary>Drops the entries of the package list that are null in the file: they name no package.</summary>
+        internal AssetManifest WithoutEmptyEntries()
+        {
+            packages.RemoveAll(package => package is null);
+            return this;
+        }
     }
 
     /// <summary>A zip package, extracted at launch, or a single bundle, fetched when first needed.</summary>
