@@ -288,6 +288,25 @@ public class PlatformTests
         Assert.Equal((120, FPSState.Stable), (Display.TargetFrameRate, governor.currentState));
     }
 
+    /// <summary>
+    /// Each return to the login brings another governor with its scene, which removes itself: it does not set the target
+    /// again over the one that the governor in service chose.
+    /// </summary>
+    [Fact]
+    public void TheLoginScenesSecondGovernorLeavesTheTargetInForce()
+    {
+        using var game = new Scenario().Boot();
+        game.EnterLobby();
+        FPS.Instance!.ForcePerformanceLevel(1);
+        Assert.Equal(90, Display.TargetFrameRate);
+
+        PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+        game.WaitUntil(() => !game.IsInLobby);
+        game.Run(1);
+
+        Assert.Equal(90, Display.TargetFrameRate);
+    }
+
     [Fact]
     public void TheLogDropsNoiseAndTheProbeReportsAStutter()
     {
