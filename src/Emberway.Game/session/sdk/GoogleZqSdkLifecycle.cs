@@ -35,9 +35,14 @@ public static class GoogleZqSdkLifecycle
     /// <summary>The plug-in's video plays no further in the background, so its time limit does not count the time away.</summary>
     private static void HoldVideoTimeLimit(bool paused)
     {
-        if (paused) pausedAt = Clock.RealTime;
-        else if (!double.IsNaN(pausedAt)) CoroutineHelper.PostponeVideoAdTimeout(Clock.RealTime - pausedAt);
-        if (!paused) pausedAt = double.NaN;
+        if (paused)
+        {
+            pausedAt = Clock.RealTime;
+            return;
+        }
+
+        if (!double.IsNaN(pausedAt)) CoroutineHelper.PostponeVideoAdTimeout(Clock.RealTime - pausedAt);
+        pausedAt = double.NaN;
     }
 
     [StartupHook]
