@@ -289,6 +289,29 @@ public class PlatformTests
     }
 
     /// <summary>
+    /// The frames in which the game plays a time away through are not drawn: they say nothing of what the device can do,
+    /// even when they are as slow as the hitch just before the window was minimised.
+    /// </summary>
+    [Fact]
+    public void TheGovernorDoesNotJudgeTheFramesThatPlayATimeAwayThrough()
+    {
+        using var game = new Scenario { FrameTime = 1 / 60.0 };
+        game.Host = game.Host with { LongestCatchUpSeconds = Emberway.Desktop.GameHost.Basic.LongestCatchUpSeconds };
+        game.BootEmpty();
+        var governor = new Node("fps").Add<FPS>();
+        governor.StartRoutine(governor.StartupDelayRoutine());
+        game.Run(12);
+
+        game.FrameTime = 0.1;
+        game.Step();
+        game.MinimiseFor(TimeSpan.FromMinutes(5));
+        game.FrameTime = 1 / 60.0;
+        game.WaitUntil(() => App.CatchUpSeconds == 0);
+
+        Assert.Equal((120, FPSState.Stable), (Display.TargetFrameRate, governor.currentState));
+    }
+
+    /// <summary>
     /// Each return to the login brings another governor with its scene, which removes itself: it does not set the target
     /// again over the one that the governor in service chose.
     /// </summary>
