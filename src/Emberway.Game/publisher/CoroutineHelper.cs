@@ -208,6 +208,12 @@ public static partial class CoroutineHelper
     /// <summary>Gives the running video up after so many seconds of real time, unless its answer comes first.</summary>
     public static void StartVideoAdTimeout(double seconds) => videoDeadline = Clock.RealTime + seconds;
 
+    /// <summary>Moves the running video's time limit on by a time in which it did not play, as in the background.</summary>
+    public static void PostponeVideoAdTimeout(double seconds)
+    {
+        if (videoError is not null && double.IsFinite(videoDeadline)) videoDeadline += seconds;
+    }
+
     public static void CancelVideoAdRequest(long requestID)
     {
         if (requestID != VideoAdRequestID) return;

@@ -78,9 +78,10 @@ public sealed partial class FPS
         float frameTime = Clock.Scale > 0 ? Clock.Delta / Clock.Scale : Clock.RealDelta;
         if (!_enableDynamicFPS || !_canStartMonitoring || frameTime <= 0)
             return;
-        if (!App.HasFocus)
+        if (!App.HasFocus || Clock.PlaysTimeAway)
         {
-            // The host draws fewer frames out of focus, which says nothing of what the device can do.
+            // The host draws fewer frames out of focus, and none of those that play a time away through, as long as the
+            // last one before it: neither says what the device can do.
             _fpsHistory.Clear();
             _smoothedFPS = EffectiveTargetFPS;
             _monitoringStartRealtime = Clock.RealTime;

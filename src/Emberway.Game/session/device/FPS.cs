@@ -58,7 +58,11 @@ public sealed partial class FPS : Component
         Instance = this;
     }
 
-    protected override void OnStart() => InitializePerformanceSettings();
+    /// <summary>Only the governor in service: a later one, which the login scene brings again, is already on its way out.</summary>
+    protected override void OnStart()
+    {
+        if (Instance == this) InitializePerformanceSettings();
+    }
 
     private void InitializePerformanceSettings()
     {

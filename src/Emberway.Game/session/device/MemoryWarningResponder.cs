@@ -77,7 +77,8 @@ public sealed class MemoryWarningResponder : Component
         if (!_probeEnabled)
             return;
 
-        if (Clock.RealDelta > _stutterThresholdSec)
+        // The frames that play a time away through are not drawn, and as long as the last one before it: no stutter.
+        if (Clock.RealDelta > _stutterThresholdSec && !Clock.PlaysTimeAway)
             Snapshot($"STUTTER dt={Clock.RealDelta * 1000:F0}ms", forced: true);
         if (Clock.RealTime - _lastProbeTime >= _probeIntervalSec)
         {

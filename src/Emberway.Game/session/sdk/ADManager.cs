@@ -31,6 +31,9 @@ public sealed class ADManager : Component
     private long rewardedAdRequestID;
     private double rewardedDeadline;
 
+    /// <summary>Real time at which the game went into the background; NaN while it is in front.</summary>
+    private double pausedAt = double.NaN;
+
     /// <summary>False in an edition without videos, where every request would fail. Features then offer none.</summary>
     public bool OffersRewards => SkipsAds || adSetting is not (null or UninitialisedAdSetting);
 
@@ -100,6 +103,23 @@ public sealed class ADManager : Component
     {
         if (b_rewardedAdRequestPending && Clock.RealTime >= rewardedDeadline)
             Fail(rewardedAdRequestID, $"[RewardedAd] request={rewardedAdRequestID} stage=timeout after {TimeLimit} s; no reward");
+    }
+
+    /// <summary>
+    /// A video plays no further while the game is in the background: the time away is no silence of the provider's, and
+    /// a request still open when the player comes back has as long left as when they went.
+    /// </summary>
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused)
+        {
+            pausedAt = Clock.RealTime;
+            return;
+        }
+
+        if (b_rewardedAdRequestPending && !double.IsNaN(pausedAt))
+            rewardedDeadline += Clock.RealTime - pausedAt;
+        pausedAt = double.NaN;
     }
 
     protected override void OnDestroy()

@@ -166,7 +166,7 @@ public sealed partial class GoogleZqSdkProvider : ISdkProvider, IAdSetting, ISto
             {
                 if (!Deliver()) return;
                 Log.Warning("[RewardedAd] stage=google_failed_or_timed_out code=-1003");
-                onError(-1003, "激励广告失败或超时");
+                onError(-1003, "激励广告失败、取消或超时");
             }, () =>
             {
                 // The player closed it before its end: the video manager logs that, as no fault.

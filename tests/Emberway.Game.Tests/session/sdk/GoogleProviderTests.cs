@@ -160,6 +160,26 @@ public sealed class GoogleProviderTests : GameTest
         Assert.Equal([-1002, 0, -1004, -1004], answers);
     }
 
+    /// <summary>
+    /// A video plays no further while the game is in the background, so the time away counts against neither the video
+    /// manager's time limit nor the plug-in's: the sheet is still up on the player's return, and watched, it rewards.
+    /// </summary>
+    [Fact]
+    public void AVideoLeftInTheBackgroundForLongStillRewardsWhenWatchedOnReturn()
+    {
+        Game.EnterLobby();
+        var answers = new List<string>();
+        ADManager.me!.ShowRewardedVideo_Action(() => answers.Add("watched"), () => answers.Add("failed"));
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.MinimiseFor(TimeSpan.FromMinutes(11));
+        Game.Run(1);
+        Assert.Equal([], answers);
+        Assert.NotNull(NativeSheet.Current);
+        Game.Tap("btn_finish");
+        Game.Run(2);
+        Assert.Equal(["watched"], answers);
+    }
+
     [Fact]
     public void AnEventThatThePluginThrowsOnIsLoggedAndGoesNoFurther()
     {

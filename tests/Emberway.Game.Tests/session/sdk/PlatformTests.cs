@@ -288,10 +288,58 @@ public class PlatformTests
         Assert.Equal((120, FPSState.Stable), (Display.TargetFrameRate, governor.currentState));
     }
 
+    /// <summary>
+    /// The frames in which the game plays a time away through are not drawn: they say nothing of what the device can do,
+    /// even when they are as slow as the hitch just before the window was minimised.
+    /// </summary>
+    [Fact]
+    public void TheGovernorDoesNotJudgeTheFramesThatPlayATimeAwayThrough()
+    {
+        using var game = new Scenario { FrameTime = 1 / 60.0 };
+        game.Host = game.Host with { LongestCatchUpSeconds = Emberway.Desktop.GameHost.Basic.LongestCatchUpSeconds };
+        game.BootEmpty();
+        var governor = new Node("fps").Add<FPS>();
+        governor.StartRoutine(governor.StartupDelayRoutine());
+        game.Run(12);
+
+        game.FrameTime = 0.1;
+        game.Step();
+        game.MinimiseFor(TimeSpan.FromMinutes(5));
+        game.FrameTime = 1 / 60.0;
+        game.WaitUntil(() => App.CatchUpSeconds == 0);
+
+        Assert.Equal((120, FPSState.Stable), (Display.TargetFrameRate, governor.currentState));
+    }
+
+    /// <summary>
+    /// Each return to the login brings another governor with its scene, which removes itself: it does not set the target
+    /// again over the one that the governor in service chose.
+    /// </summary>
+    [Fact]
+    public void TheLoginScenesSecondGovernorLeavesTheTargetInForce()
+    {
+        using var game = new Scenario().Boot();
+        game.EnterLobby();
+        FPS.Instance!.ForcePerformanceLevel(1);
+        Assert.Equal(90, Display.TargetFrameRate);
+
+        PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+        game.WaitUntil(() => !game.IsInLobby);
+        game.Run(1);
+
+        Assert.Equal(90, Display.TargetFrameRate);
+    }
+
+    /// <summary>
+    /// A slow frame is a stutter; the frames that play a time away through after a minimise, undrawn and as long as the
+    /// last one before it, are none.
+    /// </summary>
     [Fact]
     public void TheLogDropsNoiseAndTheProbeReportsAStutter()
     {
-        using var game = new Scenario { FrameTime = 0.3 }.BootEmpty();
+        using var game = new Scenario { FrameTime = 0.3 };
+        game.Host = game.Host with { LongestCatchUpSeconds = Emberway.Desktop.GameHost.Basic.LongestCatchUpSeconds };
+        game.BootEmpty();
         Log.Warning("Tween startup failed (NULL target/property - details)");
         MemoryWarningResponder.StartProbing(60, 0.25f);
         MemoryWarningResponder.LeaveSafeWindow();
@@ -299,5 +347,15 @@ public class PlatformTests
 
         Assert.False(game.HasLogged("Tween startup failed"));
         Assert.Contains(game.LogLines, line => line.Contains("[MemProbe] STUTTER dt=300ms") && line.Contains("safe=0"));
+
+        MemoryWarningResponder.AdjustStutterThreshold(0.05f);
+        game.FrameTime = 0.08;
+        game.Step();
+        int stutters = game.LogLines.Count(line => line.Contains("[MemProbe] STUTTER", StringComparison.Ordinal));
+        game.MinimiseFor(TimeSpan.FromMinutes(1));
+        game.FrameTime = 0.02;
+        game.WaitUntil(() => App.CatchUpSeconds == 0);
+        // Of the 750 frames as long as the last one before, only one at an end of the time away may count.
+        Assert.InRange(game.LogLines.Count(line => line.Contains("[MemProbe] STUTTER", StringComparison.Ordinal)), stutters, stutters + 1);
     }
 }
