@@ -120,6 +120,7 @@ public static class TableCsv
     private sealed class Builder(AssetResolver resolve)
     {
         private readonly List<object> rows = [];
+        private readonly HashSet<string> settingsSet = [];
         private DataTableObject? asset;
         private FieldInfo[]? columns;
         private (FieldInfo Field, object? Value)[] blanks = [];
@@ -170,7 +171,10 @@ public static class TableCsv
             }
             else
             {
-                Set(Asset, Find(SettingsOf(Asset), name, "setting"), value);
+                var setting = Find(SettingsOf(Asset), name, "setting");
+                // As with a column, the later line would win without a word, and one of the two is a mistake.
+                if (!settingsSet.Add(setting.Name)) throw new FormatException($"the setting '{name}' appears twice");
+                Set(Asset, setting, value);
             }
         }
 
