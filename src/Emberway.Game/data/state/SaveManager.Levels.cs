@@ -101,8 +101,10 @@ public sealed partial class SaveManager
         if (wave > 0) dic_levelOpen[levelID] = Math.Max(dic_levelOpen.GetValueOrDefault(levelID), (int)(wave * ClearedProgress));
     }
 
+    /// <summary>The rewards that a stage names: "0" is none, and so is a text that a stage made in code leaves unset.</summary>
     public List<string> GetLevelItemsData(LevelDataClass levelData) =>
-        [.. new[] { levelData.item1, levelData.item2, levelData.item3, levelData.item4, levelData.item5 }.Where(x => x != "0")];
+        [.. new[] { levelData.item1, levelData.item2, levelData.item3, levelData.item4, levelData.item5 }
+            .Where(item => !string.IsNullOrEmpty(item) && item != "0")];
 
     /// <summary>Takes the reply of a sweep of a loop level: grants and shows its loot, and uses up one sweep.</summary>
     public void SaoDang_SaveLevelXunHuan(JsonNode? obj)

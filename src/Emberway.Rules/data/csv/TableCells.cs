@@ -65,7 +65,9 @@ internal static class TableCells
 
     private static object? ParseScalar(string text, Type type)
     {
-        if (type.IsEnum) return Enum.TryParse(type, text, out var member) && Enum.IsDefined(type, member) ? member : null;
+        // The parser would take "gold, randomBox" for the two combined, which is a kind of its own, or none.
+        if (type.IsEnum)
+            return !text.Contains(',') && Enum.TryParse(type, text, out var member) && Enum.IsDefined(type, member) ? member : null;
         if (type == typeof(Color)) return Color.TryParse(text, out var colour) ? colour : null;
         if (type == typeof(bool)) return text is "0" or "1" ? text == "1" : bool.TryParse(text, out var flag) ? flag : null;
         if (type == typeof(int)) return ParseNumber<int>(text, NumberStyles.Integer);

@@ -40,7 +40,7 @@ public static class TableCsv
         try
         {
             using var reader = Sep.New(',')
-                .Reader(o => o with { HasHeader = false, DisableColCountCheck = true, Unescape = true, Trim = SepTrim.Outer })
+                .Reader(o => o with { HasHeader = false, DisableColCountCheck = true, Trim = SepTrim.Outer })
                 .FromText(BlankComments(text.TrimStart('\uFEFF')));
             foreach (var row in reader)
             {
@@ -120,6 +120,7 @@ public static class TableCsv
     private sealed class Builder(AssetResolver resolve)
     {
         private readonly List<object> rows = [];
+        private readonly HashSet<string> settingsSet = [];
         private DataTableObject? asset;
         private FieldInfo[]? columns;
         private (FieldInfo Field, object? Value)[] blanks = [];
@@ -137,12 +138,14 @@ public static class TableCsv
             {
                 // Under the header it would read as a row, and the setting would be lost without a word.
                 if (columns is not null) throw new FormatException($"the setting '{line}' goes above the header");
+                // A lone quote mark in it has the reader join the lines below, header and rows, to its value.
+                if (line.Contains('\n')) throw new FormatException("a setting takes one line, and an odd quote mark more");
                 TakeDirective(line[1..].ToString());
                 return;
             }
 
             var cells = new string[row.ColCount];
-            for (var i = 0; i < cells.Length; i++) cells[i] = row[i].ToString();
+            for (var i = 0; i < cells.Length; i++) cells[i] = Unquote(row[i].Span);
             if (columns is null) TakeHeader(cells);
             else TakeRow(columns, cells);
         }
@@ -170,7 +173,10 @@ public static class TableCsv
             }
             else
             {
-                Set(Asset, Find(SettingsOf(Asset), name, "setting"), value);
+                var setting = Find(SettingsOf(Asset), name, "setting");
+                // As with a column, the later line would win without a word, and one of the two is a mistake.
+                if (!settingsSet.Add(setting.Name)) throw new FormatException($"the setting '{name}' appears twice");
+                Set(Asset, setting, value);
             }
         }
 
@@ -191,6 +197,20 @@ public static class TableCsv
             foreach (var (field, value) in blanks) field.SetValue(row, value);
             for (var i = 0; i < fields.Length; i++) Set(row, fields[i], i < cells.Length ? cells[i] : "");
             rows.Add(row);
+        }
+
+        /// <summary>
+        /// A cell as it stands, or what its quotes hold, with their doubled quote marks single. A quote mark belongs only
+        /// around a whole cell: anywhere else the reader takes it for the start of a quoted cell, and the lines after it,
+        /// rows and all, for that cell's text.
+        /// </summary>
+        private static string Unquote(ReadOnlySpan<char> cell)
+        {
+            if (!cell.Contains('"')) return cell.ToString();
+            string inner = cell.Length >= 2 && cell[0] == '"' && cell[^1] == '"' ? cell[1..^1].ToString() : "\"";
+            if (inner.Replace("\"\"", "", StringComparison.Ordinal).Contains('"'))
+                throw new FormatException("a quote mark goes around a whole cell, and is doubled within it");
+            return inner.Replace("\"\"", "\"", StringComparison.Ordinal);
         }
 
         private void Set(object target, FieldInfo field, string cell)

@@ -179,6 +179,13 @@ public sealed class SaveManagerTests : GameTest
     }
 
     [Fact]
+    public void AStageListsOnlyTheRewardsItNames()
+    {
+        Assert.Empty(State.GetLevelItemsData(new LevelDataClass()));
+        Assert.Equal(["1|20", "2|3"], State.GetLevelItemsData(new() { item1 = "1|20", item2 = "0", item3 = "", item4 = "2|3" }));
+    }
+
+    [Fact]
     public void DistancesInTimeDropTheirSeconds()
     {
         string early = State.JSTimeFixToCsharpTime("2024/05/01 10:00:00"), late = "2024-05-02 11:30:59";
