@@ -127,45 +127,6 @@ public sealed partial class WayOutScenarios
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
 
-    /// <summary>
-    /// Every request of that name from now on reaches the server at once, and its reply is held until the returned action
-    /// lets it, and every later one, through.
-    /// </summary>
-    private Action HoldReplies(string name)
-    {
-        Game.Link.Rule = call => call.Name == name ? Fault.Delay : Fault.None;
-        Game.Link.LongestDelay = 0.01;
-        void Hold(SentCall call)
-        {
-            if (call.Name == name) Game.Link.LongestDelay = TimeSpan.FromDays(1).TotalSeconds;
-        }
-        Game.Link.Delivered += Hold;
-        return () =>
-        {
-            Game.Link.Delivered -= Hold;
-            Game.Link.Rule = null;
-            Game.Link.LongestDelay = 0.01;
-            Game.Link.Pump(TimeSpan.FromDays(1).TotalSeconds);
-            Game.Link.LongestDelay = 3;
-        };
-    }
-
-    /// <summary>
-    /// What the server and the game each hold of every item that either knows, once the coins that the road gathered meanwhile
-    /// have been handed over.
-    /// </summary>
-    private Dictionary<int, (int Server, int Game)> Held()
-    {
-        Game.WaitUntil(() =>
-        {
-            SaveManager.me!.ClearAndUpload_ReadyToServerCoins();
-            return SaveManager.me.IsCoinUploadIdle() && Game.Link.IsQuiet;
-        });
-        var server = ServerItems();
-        return server.Keys.Union(Enumerable.Range(0, SaveManager.me!.dataItemM!.Count))
-            .ToDictionary(item => item, item => (server.GetValueOrDefault(item), SaveManager.me.GetLocalItemCount(item)));
-    }
-
     private void StartDuel()
     {
         bool? loaded = null;
