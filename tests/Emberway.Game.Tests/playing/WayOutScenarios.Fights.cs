@@ -34,7 +34,7 @@ public sealed partial class WayOutScenarios
         new("dungeon run", test => test.StartFloor(), () => Battle.IsDungeonActive, "MP_VictoryReal",
             () => !Battle.IsDungeonBusy && !PlayFabManager.me!.IsLobbyDungeonOperationPending, "CompleteLobbyDungeon",
             Under: "M_OtherChallenge"),
-        new("boss fight", test => test.BeginBossFight(), () => LobbyBattleSession.IsInlineCombatExpected && Enemies.Count > 0,
+        new("boss fight", test => test.EnterBossFight(), () => LobbyBattleSession.IsInlineCombatExpected && Enemies.Count > 0,
             "MP_VictoryReal", null, "CompleteLobbyBossFight",
             Pause: "UI_MianBattle/btn_pause"),
     ];
@@ -127,6 +127,41 @@ public sealed partial class WayOutScenarios
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
 
+    /// <summary>
+    /// A fall in the boss fight: its revive offer has no close, nor has the video that a revive plays, so Esc leaves both
+    /// as they are, the fight stopped under them; giving up shows the defeat, which Esc closes into the road as it was.
+    /// </summary>
+    [Fact]
+    public void EscOnABossFightsFallLeavesTheOfferAndItsVideoAndClosesTheDefeat()
+    {
+        var faults = new List<string>();
+        StartAt(1, 11);
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        var road = Now();
+        EnterBossFight();
+        Hero.TakeDamage(1e15, 0);
+        Game.WaitUntil(() => Game.Shows("MP_Relive/btn_relive"));
+        Game.Press(Key.Escape);
+        Game.Run(1);
+        if (!Game.Shows("MP_Relive/btn_relive") || !SaveManager.gamePause) faults.Add("Esc took the revive offer away");
+        Game.Tap("MP_Relive/btn_relive");
+        Game.WaitUntil(() => Game.Shows("btn_finish"));
+        Game.Press(Key.Escape);
+        Game.Run(1);
+        if (!Game.Shows("btn_finish")) faults.Add("Esc closed the revive's video");
+        Game.Tap("btn_cancel");
+        Game.WaitUntil(() => Game.Shows("MP_Relive/btn_callVictoryPannel"));
+        if (!SaveManager.gamePause) faults.Add("the video left early let the fight on without its revive");
+        Game.Tap("MP_Relive/btn_callVictoryPannel");
+        Game.WaitUntil(() => Game.Shows("MP_VictoryReal/obj_lose"));
+        Game.Press(Key.Escape);
+        Game.WaitUntil(() => !LobbyBattleSession.IsInlineCombatExpected, seconds: 10);
+        WaitForWave();
+        var back = Now();
+        if (back != road) faults.Add($"the road came back as {back}, not {road}");
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
     private void StartDuel()
     {
         bool? loaded = null;
@@ -148,12 +183,5 @@ public sealed partial class WayOutScenarios
         Game.WaitUntil(() => Game.Shows("StageRow_1/tx_layer") && PlayFabManager.me!.IsLobbyDungeonDataReady);
         Game.Tap("StageRow_1/btn_action");
         Game.WaitUntil(() => Battle.IsDungeonActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 10);
-    }
-
-    private void BeginBossFight()
-    {
-        Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") != "");
-        Game.Tap("btn_out_bossFight");
-        Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled), seconds: 20);
     }
 }

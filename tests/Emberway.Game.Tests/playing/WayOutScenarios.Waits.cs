@@ -1,7 +1,9 @@
 namespace Emberway.Game.Tests.Playing;
 
+using Emberway.Core.Json;
 using Emberway.Engine.Input;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -48,6 +50,39 @@ public sealed partial class WayOutScenarios
             }
             CloseEverything();
         }
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    /// <summary>
+    /// A claim whose every answer is lost ends in the prompt to log in again, which nothing but its button closes: Esc leaves
+    /// it, and the login that it leads to brings the claim, sent under one operation however often it went.
+    /// </summary>
+    [Fact]
+    public void EscOnThePromptOfAClaimThatGaveUpLeavesItAndTheLoginItLeadsToBringsTheClaim()
+    {
+        var faults = new List<string>();
+        OpenWithCurrenciesToSpare(null, null, ["btn_out_7day"], game => game.Shows("day_01"));
+        Game.AllowError("重试放弃");
+        Game.Link.Rule = call => call.Name == "GetDailyPackage" ? Fault.LoseReply : Fault.None;
+        Game.Tap("day_01");
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_tip_networker")), seconds: 400);
+        Game.Link.Rule = null;
+        for (int press = 1; press <= 2; press++)
+        {
+            Game.Press(Key.Escape);
+            Game.Run(0.5);
+            if (!Game.Shows("MP_PopCom/buttonOK")) faults.Add($"Esc {press} closed the prompt to log in again");
+        }
+        var sends = Game.Link.CallsTo("GetDailyPackage");
+        if (sends.Select(call => call.Parameters.Get("rc_operationId").Text()).Distinct().Count() != 1)
+            faults.Add($"its {sends.Count} sends went under more than one operation");
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => Game.Shows("btn_bigAnonymous"), seconds: 30);
+        Game.Tap("btn_bigAnonymous");
+        Game.EnterLobby();
+        var held = Held();
+        faults.AddRange(held.Where(item => item.Value.Server != item.Value.Game)
+            .Select(item => $"item {item.Key} is {item.Value.Server} on the server and {item.Value.Game} in the game"));
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
 
