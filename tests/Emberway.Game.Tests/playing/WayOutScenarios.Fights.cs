@@ -3,12 +3,11 @@ namespace Emberway.Game.Tests.Playing;
 using Emberway.Engine.Input;
 using Emberway.Game.Arena;
 using Emberway.Game.Data.State;
-using Emberway.Testing.Scenario;
-using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
-using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 /// <summary>
 /// The fights: Esc while one is fought leaves it be, as none of them has a close button, and never leaves it half
@@ -19,9 +18,9 @@ public sealed partial class WayOutScenarios
 {
     /// <param name="Start">Begins the fight from a fresh lobby, and waits until it is fought.</param>
     /// <param name="Fought">Whether the fight still goes on.</param>
-    /// <param name="Result">The result popup's button, which its Esc must stand for.</param>
+    /// <param name="Result">The result popup, whose close Esc must stand for.</param>
     /// <param name="Settled">Whether the game has settled the fight's end, where its result does not wait for that.</param>
-    /// <param name="End">The request that settles the fight, whose reply is held while Esc is pressed on the result.</param>
+    /// <param name="End">The request that settles the fight, whose reply is held while Esc is pressed.</param>
     /// <param name="Pause">The fight's pause button, where it has one.</param>
     /// <param name="Under">The page that the result gives back.</param>
     private sealed record Fight(string Name, Action<WayOutScenarios> Start, Func<bool> Fought, string Result,
@@ -35,8 +34,7 @@ public sealed partial class WayOutScenarios
             () => !Battle.IsDungeonBusy && !PlayFabManager.me!.IsLobbyDungeonOperationPending, "CompleteLobbyDungeon",
             Under: "M_OtherChallenge"),
         new("boss fight", test => test.EnterBossFight(), () => LobbyBattleSession.IsInlineCombatExpected && Enemies.Count > 0,
-            "MP_VictoryReal", null, "CompleteLobbyBossFight",
-            Pause: "UI_MianBattle/btn_pause"),
+            "MP_VictoryReal", null, "CompleteLobbyBossFight", Pause: "UI_MianBattle/btn_pause"),
     ];
 
     public static TheoryData<string> FightNames() => [.. Fights.Select(fight => fight.Name)];
