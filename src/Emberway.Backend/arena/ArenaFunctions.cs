@@ -47,7 +47,9 @@ internal static class ArenaFunctions
         var outcome = call.Once(operationId, () => Begin(call, ladder, snapshotId, operationId), accepted: outcome => outcome.Succeeded);
         if (!outcome.Succeeded) return outcome.Failure();
 
-        var reply = ArenaReply.State(Reopen(call, ladder), opponents: true, rankings: false);
+        // The ladder comes with every call that answers the whole arena: the bots' ticks move her place between reads, and
+        // the header that the state sets would otherwise tell another place than her own row of the held ladder.
+        var reply = ArenaReply.State(Reopen(call, ladder), opponents: true, rankings: true);
         reply["runToken"] = outcome.runToken;
         reply["inventoryChanged"] = true;
         return reply;
@@ -101,7 +103,9 @@ internal static class ArenaFunctions
         var outcome = call.Once(call.Args.Id("rc_operationId"), () => Claim(call, ladder, type, settlementId), accepted: outcome => outcome.Succeeded);
         if (!outcome.Succeeded) return outcome.Failure();
 
-        var reply = ArenaReply.State(Reopen(call, ladder), opponents: false, rankings: false);
+        // The rivals come with the ladder, so that the game checks them against the same ladder: those it holds may be of a
+        // season that has ended since.
+        var reply = ArenaReply.State(Reopen(call, ladder), opponents: true, rankings: true);
         reply["receiptId"] = outcome.receiptId;
         reply["grantedRewards"] = Json.ToTree(outcome.itemIds.Zip(outcome.itemCounts, (itemId, count) => new { itemId, count }));
         reply["inventoryChanged"] = true;
@@ -125,7 +129,7 @@ internal static class ArenaFunctions
         if (!outcome.Succeeded) return outcome.Failure();
 
         ladder = Reopen(call, ladder);
-        var reply = ArenaReply.State(ladder, opponents: false, rankings: false);
+        var reply = ArenaReply.State(ladder, opponents: true, rankings: true);
         reply["seasonSettlement"] = ArenaReply.Settlement(ladder.State.settlement);
         return reply;
     });

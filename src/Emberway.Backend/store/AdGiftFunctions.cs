@@ -19,6 +19,9 @@ internal static class AdGiftFunctions
 {
     public const long AutoBatchSeconds = 30 * 60;
 
+    /// <summary>The refusal of an operation id that came before for another product.</summary>
+    public const string RequestReused = "request_id_payload_mismatch";
+
     public static int ActiveAutoBatchBonus(Call call) =>
         call.Section<StoreState>().autoBatchUntil > call.NowSeconds ? call.Section<StoreState>().autoBatchBonus : 0;
 
@@ -26,6 +29,14 @@ internal static class AdGiftFunctions
     private static object RedeemADGift(Call call)
     {
         string operationID = call.Args.Id("rc_operationId"), productID = call.Args.Text("rc_productID");
+        // The id again with another product is refused in the reply, as a final answer that the game settles and clears its
+        // pending redemption for; an error would leave the game unsure whether anything was bought.
+        if (call.FindReceipt(operationID) is { } receipt && !receipt.Matches(call.Args.Payload) && !receipt.Matches(""))
+        {
+            call.Bounded($"operation {operationID} came again with another product");
+            return DayOf(call, new AdGiftReply { operationId = operationID, productID = productID }).Refused(RequestReused);
+        }
+
         var reply = call.Once(operationID, () => Redeem(call, operationID, productID), accepted: reply => reply.success);
         // The game takes these in place of its own balances. A resend comes after a lost answer, and the account may have
         // spent the items since, so it gets the balances of now, not those of the first reply.
@@ -42,8 +53,7 @@ internal static class AdGiftFunctions
         if (product is null) return reply.Refused("product_not_found");
 
         var count = state.bought.GetValueOrDefault(AdKey(productID));
-        reply.dailyCount = count?.Today(call.Today) ?? 0;
-        reply.day = Math.Max(count?.day ?? 0, call.Today);
+        DayOf(call, reply);
         if (product.Value.DailyLimit > 0 && reply.dailyCount >= product.Value.DailyLimit) return reply.Refused("purchase_limit_reached");
         if (productID == StoreAdProducts.AutoBatch && ActiveAutoBatchBonus(call) > 0)
         {
@@ -69,6 +79,15 @@ internal static class AdGiftFunctions
             .Select(item => new ItemBalance { itemID = item, count = call.Account.Items.Count(item) })];
         (reply.autoBatchBonus, reply.autoBatchUntil) = (state.autoBatchBonus, state.autoBatchUntil);
         if (product.Value.DungeonKey is not null) reply.dungeon = Json.ToTree(DungeonSnapshot.Of(call, new DungeonOutcome()));
+        return reply;
+    }
+
+    /// <summary>Sets the reply's count to the product's purchases today, and the day that it is of.</summary>
+    private static AdGiftReply DayOf(Call call, AdGiftReply reply)
+    {
+        var count = call.Section<StoreState>().bought.GetValueOrDefault(AdKey(reply.productID));
+        reply.dailyCount = count?.Today(call.Today) ?? 0;
+        reply.day = Math.Max(count?.day ?? 0, call.Today);
         return reply;
     }
 

@@ -9,6 +9,7 @@ namespace Emberway.Backend.Tests.Hosting;
 using Emberway.Core;
 using Emberway.Core.Json;
 using Emberway.Rules.Platform;
+using Emberway.Rules.Store;
 
 // Requests whose headers lie about their body or their session, and operation ids that would write lines of their own
 // into the server's log: each is refused, or kept to one plain line, and changes nothing.
@@ -151,14 +152,17 @@ public sealed partial class HostileClientTests
             ("UpgradeCampRoom", new() { ["rc_roomId"] = Json.Write("operations"), ["rc_operationId"] = Json.Write(id) }, "rc_roomId",
                 Json.Write("clinic")),
             ("SaveLobbyMainlineProgress", saved, "rc_subStage", "2"),
+            ("RedeemADGift", new() { ["rc_productID"] = Json.Write(StoreAdProducts.Diamond), ["rc_operationId"] = Json.Write(id) },
+                "rc_productID", Json.Write(StoreAdProducts.AutoBatch)),
         ];
+        Options.UseEdition(BackendOptions.AdPaidEditionName);
         foreach (var (function, first, changed, value) in reuses)
         {
             string carried = Call(function, first);
             Assert.False(IsRefusal(carried), $"{function}: {Shorten(carried)}");
             lines.Clear();
             string reply = Call(function, With(first, changed, value));
-            Assert.Contains(Emberway.Backend.Frame.Call.PayloadMismatch, reply, StringComparison.Ordinal);
+            Assert.True(IsMismatch(reply), $"{function}: {Shorten(reply)}");
             Assert.Contains(lines, line => line.Contains($"{function} for {Player.PlayFabId}", StringComparison.Ordinal));
             foreach (string warning in Json.Parse(reply).Get("Logs").Items().Select(log => log.Get("Message").Text()))
                 Assert.False(warning.Any(IsHidden), $"{function} warned {Json.Write(warning)}");

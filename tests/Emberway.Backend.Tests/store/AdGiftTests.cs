@@ -68,6 +68,26 @@ public sealed class AdGiftTests : StoreTest
         static (int, int) DayCount(JsonNode reply) => (reply["dailyCount"].ToInt(), reply["day"].ToInt());
     }
 
+    /// <summary>
+    /// An id that was granted, sent again for another product, is refused in the reply with that product's count, which the
+    /// game takes as final; it grants nothing, and the first product's resend still gets its first reply.
+    /// </summary>
+    [Fact]
+    public void AnIdUsedAgainForAnotherProductIsRefusedInTheReply()
+    {
+        int diamonds = Balance(ItemIds.Diamond);
+        var first = Redeem("ad_diamond", "op-1");
+        Redeem("ad_auto_batch", "op-2");
+
+        var reused = Redeem("ad_auto_batch", "op-1");
+
+        Assert.Equal(("request_id_payload_mismatch", false, "op-1", "ad_auto_batch", 1, ServerDay.Number(Now)),
+            (reused["error"].Text(), reused["success"].IsTrue(), reused["operationId"].Text(), reused["productID"].Text(),
+                reused["dailyCount"].ToInt(), reused["day"].ToInt()));
+        Assert.Equal(diamonds + 30, Balance(ItemIds.Diamond));
+        Assert.Equal(first.ToJsonString(), Redeem("ad_diamond", "op-1").ToJsonString());
+    }
+
     [Fact]
     public void OutsideTheAdPaidEditionNothingIsRedeemed()
     {

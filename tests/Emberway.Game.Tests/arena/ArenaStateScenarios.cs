@@ -5,6 +5,7 @@ using Emberway.Core.Json;
 using Emberway.Game.Arena;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>The game's arena state, fed with what our own server answers.</summary>
 public sealed class ArenaStateScenarios : ArenaScenario
@@ -113,19 +114,45 @@ public sealed class ArenaStateScenarios : ArenaScenario
     }
 
     /// <summary>
-    /// The account's other device has won its way to the top since this one read the ladder: new rivals bring her place with
-    /// the ladder it stands in, so that her own row, her own card and the page's header tell one place and one score.
+    /// The account's other device has won its way to the top since this one read the ladder: new rivals, a begin, a reward
+    /// claim and a season's acknowledgement each bring her place with the ladder it stands in, so that her own row, her own
+    /// card and the page's header tell one place and one score.
     /// </summary>
-    [Fact]
-    public void NewRivalsBringTheLadderThatHerPlaceStandsIn()
+    [Theory]
+    [InlineData("refresh")]
+    [InlineData("begin")]
+    [InlineData("claim")]
+    [InlineData("acknowledgement")]
+    public void EveryWholeArenaReplyBringsTheLadderThatHerPlaceStandsIn(string request)
     {
         EnterQuietLobby();
+        Assert.True(ArenaProgress.ApplyServerData(Call("GetArenaData", ("rc_get", "all")), functionName: "GetArenaData"));
+        if (request == "claim") Game.PassTime(TimeSpan.FromDays(1));
+        if (request == "acknowledgement") Game.PassTime(ArenaProgress.GetSeasonSettlementRemaining() + TimeSpan.FromMinutes(1));
         Assert.True(ArenaProgress.ApplyServerData(Call("GetArenaData", ("rc_get", "all")), functionName: "GetArenaData"));
         Assert.NotEqual(1, ArenaProgress.GetPlayerRank());
         Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Section<ArenaAccount>().score = 1000);
 
         (bool, string)? outcome = null;
-        PlayFabManager.me!.Server_RefreshArenaOpponents((success, error) => outcome = (success, error));
+        void Done(bool success, string error) => outcome = (success, error);
+        var client = PlayFabManager.me!;
+        switch (request)
+        {
+            case "refresh":
+                client.Server_RefreshArenaOpponents(Done);
+                break;
+            case "begin":
+                client.Server_BeginArenaChallenge(ArenaProgress.GetOpponents()[0].snapshotID, (success, error, _) => Done(success, error));
+                break;
+            case "claim":
+                Assert.True(ArenaProgress.CanClaimReward(ArenaRewardType.Daily));
+                client.Server_ClaimArenaReward(ArenaRewardType.Daily, ArenaProgress.GetSettlementID(ArenaRewardType.Daily), Done);
+                break;
+            default:
+                Assert.True(ArenaProgress.TryGetPendingSeasonSettlement(out var report));
+                client.Server_AcknowledgeArenaSeasonSettlement(report.SettlementID, Done);
+                break;
+        }
         Game.WaitUntil(() => outcome is not null);
 
         Assert.Equal((true, ""), outcome);
