@@ -40,6 +40,7 @@ public sealed class UI_MianBattle : Component
     private Routine? _bossHpRoutine;
     private Image? _bossHpFill;
     private Label? _bossHpText;
+    private (long Hp, long MaxHp)? _bossHpShown;
     private int _displayedItem11 = -1, _displayedItemGold = -1;
     private Tween? _tweenItem11, _tweenItemGold;
     private (Node? Gold, Node? Other)? lobbyFlyTargets;
@@ -199,6 +200,7 @@ public sealed class UI_MianBattle : Component
         AudioControl.me.OrNull()?.StopMusic();
         AudioControl.me.OrNull()?.GoBossMusic();
         StopRoutine(ref _bossHpRoutine);
+        _bossHpShown = null;
         _bossHpRoutine = StartRoutine(BossHpIE());
     }
 
@@ -235,11 +237,14 @@ public sealed class UI_MianBattle : Component
                 _bossHpRoutine = null;
                 yield break;
             }
-            if (boss.Stats.maxHp > 0)
+            // The text is written only when the health has moved: formatting it anew in each frame would allocate all
+            // through the fight, paused or not.
+            (long Hp, long MaxHp) health = (Math.Max(0, boss.Stats.hp), boss.Stats.maxHp);
+            if (health.MaxHp > 0 && health != _bossHpShown)
             {
+                _bossHpShown = health;
                 _bossHpFill?.Amount = boss.Stats.GetHpPercentage();
-                _bossHpText?.Text =
-                    $"{CombatStatDisplayUtility.Format(Math.Max(0, boss.Stats.hp))}/{CombatStatDisplayUtility.Format(boss.Stats.maxHp)}";
+                _bossHpText?.Text = $"{CombatStatDisplayUtility.Format(health.Hp)}/{CombatStatDisplayUtility.Format(health.MaxHp)}";
             }
             yield return Wait.Frame;
         }

@@ -123,6 +123,43 @@ public sealed class BattlePanelScenarios : BattleScenario
         Assert.Equal("237.8M", Game.TextOf("UI_MianBattle/damage/value"));
     }
 
+    /// <summary>
+    /// The boss's bar costs a held fight nothing: frame after frame its health stands, and the game allocates no more with
+    /// the bar up than with it down.
+    /// </summary>
+    [Fact]
+    public void TheBossBarOfAHeldFightAllocatesNothingWhileTheHealthStands()
+    {
+        OpenHud();
+        Game.Tap("btn_pause");
+        Game.WaitUntil(() => Game.Shows("MP_Pause/btn_resume"));
+        Game.Run(3);
+        long shown = LeastAllocatedOverAHundredFrames();
+        var label = Game.Find("hpSlider_Boss/tx_hp").Require<Label>();
+        string text = label.Text;
+        Hud.HideBossHpBar();
+        long hidden = LeastAllocatedOverAHundredFrames();
+        Assert.True(shown - hidden < 2000, $"{shown} bytes with the bar, {hidden} without");
+
+        // Shown again, over whatever its label was left saying, it writes the health at once.
+        label.Text = "";
+        Hud.ShowBossHpBar(Enemies[0]);
+        Game.Step();
+        Assert.Equal(text, label.Text);
+
+        long LeastAllocatedOverAHundredFrames()
+        {
+            long least = long.MaxValue;
+            for (int round = 0; round < 5; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int frame = 0; frame < 100; frame++) Game.Step();
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            return least;
+        }
+    }
+
     [Fact]
     public void TheSpeedButtonOffersAdsAndTheFourthUnlocksTheFastSpeedForGood()
     {
