@@ -8,11 +8,13 @@ using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby.Dungeon;
 
 // What a client states of its own view that the server cannot see: the price that a box showed, the revision that a begin
-// was made at, the run that it settles and the slot that it buys. Each stated to the client's advantage is refused by name
-// and changes nothing. A duel's length is the client's word too: a win told sooner than its rival can fall counts as a defeat.
+// was made at, the run that it settles, the slot that it buys, the day and count that it claims, the order that it names
+// and the rivals that it asks for anew. Each stated to the client's advantage, or of the wrong kind, is refused by name and
+// changes nothing, the ladder included. A duel's length is the client's word too: a win told sooner than its rival can fall counts as a defeat.
 public sealed partial class HostileClientTests
 {
     /// <summary>The stamina box that diamonds pay for, each of the day's dearer than the last.</summary>
@@ -34,7 +36,8 @@ public sealed partial class HostileClientTests
     private static Action<Call> BoxesBought(int count) => call =>
         call.Section<StoreState>().bought[StaminaBox] = new PurchaseCount { total = count, day = call.Today, dayCount = count };
 
-    private static object StaminaClaim(string price) => new { rc_typeID = StaminaBox, rc_price = price, rc_operationId = "stamina" };
+    /// <summary>A claim of the stamina box at the price given, as a text as the game sends it or as a JSON value of another kind.</summary>
+    private static object StaminaClaim(object price) => new { rc_typeID = StaminaBox, rc_price = price, rc_operationId = "stamina" };
 
     private static object Sweep(string revision) =>
         new { rc_type = "1", rc_layer = "1", rc_revision = revision, rc_protocolVersion = "1", rc_operationId = $"sweep {revision}" };
@@ -66,6 +69,59 @@ public sealed partial class HostileClientTests
         ["a stamina box at a price beyond any count"] =
             new(_ => { }, [], "BuyADBox", StaminaClaim("9223372036854775807"), InvalidParameter),
         ["a stamina box at a price in words"] = new(_ => { }, [], "BuyADBox", StaminaClaim("cheap"), InvalidParameter),
+        ["a stamina box at a price beyond the widest count"] =
+            new(_ => { }, [], "BuyADBox", StaminaClaim("18446744073709551616"), InvalidParameter),
+        ["a stamina box at a price below the lowest count"] =
+            new(_ => { }, [], "BuyADBox", StaminaClaim("-9223372036854775809"), InvalidParameter),
+        ["a stamina box at a price that is no number"] = new(_ => { }, [], "BuyADBox", StaminaClaim("NaN"), InvalidParameter),
+        ["a stamina box at a price that is true"] = new(_ => { }, [], "BuyADBox", StaminaClaim(true), InvalidParameter),
+        ["a stamina box at a price in a list"] = new(_ => { }, [], "BuyADBox", StaminaClaim(new[] { 1000 }), InvalidParameter),
+        ["a stamina box at a price in a record"] = new(_ => { }, [], "BuyADBox", StaminaClaim(new { price = 1000 }), InvalidParameter),
+        // A JSON number is the price as much as its text is: below the other device's boxes, it is refused as changed.
+        ["a stamina box at a price as a number, before the other device's"] =
+            new(BoxesBought(3), [], "BuyADBox", StaminaClaim(StaminaBoxPrice(10)), "price_changed"),
+        ["a stamina box at a price as a fraction of a number"] =
+            new(BoxesBought(3), [], "BuyADBox", StaminaClaim(1000.5), InvalidParameter),
+        // A day and a count of the wrong kind, where the game sends whole numbers as texts.
+        ["a daily package of a day that is a fraction"] =
+            new(_ => { }, [], "GetDailyPackage", new { rc_dataDailyLine = "0", rc_claimDay = "1.5", rc_operationId = "day" }, InvalidParameter),
+        ["a daily package of a day that is true"] =
+            new(_ => { }, [], "GetDailyPackage", new { rc_dataDailyLine = "0", rc_claimDay = true, rc_operationId = "day" }, InvalidParameter),
+        ["a daily package of a day in a list"] =
+            new(_ => { }, [], "GetDailyPackage", new { rc_dataDailyLine = "0", rc_claimDay = new[] { 1 }, rc_operationId = "day" }, InvalidParameter),
+        ["a diamond store item bought a fraction of times"] = new(_ => { }, [], "BuyDiamondStoreItem",
+            new { rc_storeItemLine = "0", rc_checkItemArr = "null", rc_buyCount = "1.5", rc_operationId = "count" }, InvalidParameter),
+        ["a diamond store item bought a count beyond any"] = new(_ => { }, [], "BuyDiamondStoreItem",
+            new { rc_storeItemLine = "0", rc_checkItemArr = "null", rc_buyCount = "9223372036854775808", rc_operationId = "count" },
+            InvalidParameter),
+        ["a diamond store item bought a count in a record"] = new(_ => { }, [], "BuyDiamondStoreItem",
+            new { rc_storeItemLine = "0", rc_checkItemArr = "null", rc_buyCount = new { count = 1 }, rc_operationId = "count" },
+            InvalidParameter),
+        // An edition that takes no money books no order, whichever product it names or whoever's order it is, and delivers
+        // no order that is not the player's own, however it is named.
+        ["an order in an edition that takes no money"] =
+            new(TakesNoMoney, [], "CreatePaymentOrder", new { rc_productID = DiamondPack }, "purchase_not_available"),
+        ["an order of a card in an edition that takes no money"] =
+            new(TakesNoMoney, [], "CreatePaymentOrder", new { rc_productID = VipCard }, "purchase_not_available"),
+        ["an order named by the other account's token in an edition that takes no money"] =
+            new(TakesNoMoney, [], "CreatePaymentOrder", new { rc_productID = OthersToken }, "product_not_found"),
+        ["a delivery of the other account's order in an edition that takes no money"] = new(TakesNoMoney, [], "DeliverPurchase",
+            new { rc_productID = "1", rc_token = OthersToken, rc_orderID = OthersOrder }, "order_not_found"),
+        ["a delivery of the other account's token for the player's product in an edition that takes no money"] = new(TakesNoMoney,
+            [], "DeliverPurchase", new { rc_productID = DiamondPack, rc_token = OthersToken }, "order_not_found"),
+        ["a delivery replayed with another token"] = new(PaidOwnOrder, [("DeliverPurchase", OwnDelivery)], "DeliverPurchase",
+            new { rc_productID = DiamondPack, rc_token = OthersToken, rc_orderID = OwnOrder }, "order_not_found"),
+        ["a delivery replayed with another token in an edition that takes no money"] = new(
+            call => { PaidOwnOrder(call); TakesNoMoney(call); }, [("DeliverPurchase", OwnDelivery)], "DeliverPurchase",
+            new { rc_productID = DiamondPack, rc_token = OwnToken[..^1] + "1", rc_orderID = OwnOrder }, "order_not_found"),
+        ["a delivery replayed with its token for another product"] = new(PaidOwnOrder, [("DeliverPurchase", OwnDelivery)],
+            "DeliverPurchase", new { rc_productID = "21", rc_token = OwnToken, rc_orderID = OwnOrder }, "order_not_found"),
+        // New rivals are drawn once in the cooldown, however often they are asked for and under whatever id.
+        ["a refresh of the rivals inside its cooldown"] = new(_ => { }, [("RefreshArenaOpponents", new { rc_operationId = "refresh" })],
+            "RefreshArenaOpponents", new { rc_operationId = "refresh again" }, "arena_rate_limited"),
+        ["a refresh of the rivals inside its cooldown under the other account's operation id"] = new(_ => { },
+            [("RefreshArenaOpponents", new { rc_operationId = "refresh" })], "RefreshArenaOpponents", new { rc_operationId = "theirs" },
+            "arena_rate_limited"),
         // A begin whose run token would be longer than the settlement takes.
         ["a dungeon begun under the longest id"] =
             new(_ => { }, [], "BeginLobbyDungeon", Begin(new string('b', Arguments.LongestId)), InvalidParameter),
@@ -93,6 +149,13 @@ public sealed partial class HostileClientTests
             "UnlockPetHatchSlot", new { rc_slotIndex = "-1", rc_operationId = "slot" }, PetErrorsInvalidSlot),
     };
 
+    private static void TakesNoMoney(Call call) => call.Server.Options.AdPaidEdition = true;
+
+    /// <summary>A paid order of the player's own, for the diamond pack, not delivered yet.</summary>
+    private static void PaidOwnOrder(Call call) => Paid(call, DiamondPack, LineOf(TableNames.StoreMoney, DiamondPack));
+
+    private static object OwnDelivery => new { rc_productID = DiamondPack, rc_token = OwnToken, rc_orderID = OwnOrder };
+
     private static void HeldOneSlot(Call call) => call.Section<PetAccount>().state!.openHatchSlotCount = 1;
 
     private const string PetErrorsInvalidSlot = Emberway.Rules.Collections.Pets.PetErrors.InvalidSlotPurchase;
@@ -101,7 +164,7 @@ public sealed partial class HostileClientTests
 
     /// <summary>
     /// A value that the client states to its own advantage: the call is refused with the error that names why, not failed
-    /// inside, and the account is as it was before the call.
+    /// inside, and the account, the other account and the ladder are as they were before the call.
     /// </summary>
     [Theory]
     [MemberData(nameof(Stated))]
@@ -115,7 +178,8 @@ public sealed partial class HostileClientTests
         host!.Server.WithAccount(Player.PlayFabId, arrange);
         foreach (var (prelude, arguments) in before)
             Assert.False(IsRefusal(Call(prelude, Fragments(arguments))), $"{prelude} was refused");
-        string account = Document(Player.PlayFabId), others = Document(other.PlayFabId);
+        string Ladder() => Json.Write(Json.Parse(Call("GetArenaRanking", [])).Get("FunctionResult").Get("rankings"));
+        string ladder = Ladder(), account = Document(Player.PlayFabId), others = Document(other.PlayFabId);
 
         var (status, text) = Post("ExecuteCloudScript", System.Text.Encoding.UTF8.GetBytes(Body(function, Fragments(parameters))),
             Player.SessionTicket);
@@ -128,6 +192,7 @@ public sealed partial class HostileClientTests
         Assert.True(IsRefusal(text) && named.Contains(error), $"{name}: {Shorten(text)}");
         Assert.Equal(account, Document(Player.PlayFabId));
         Assert.Equal(others, Document(other.PlayFabId));
+        Assert.Equal(ladder, Ladder());
         Assert.Empty(seenFaults);
     }
 

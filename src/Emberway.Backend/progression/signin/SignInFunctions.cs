@@ -51,8 +51,11 @@ internal static class SignInFunctions
                 throw call.ReusedWithOtherParameters(operation);
             return Rewards(call, state.count - 1) is { } paid ? Reply(call, paid) : Refused;
         }
+        // The day that the game names is read whether or not it is open, so that one of the wrong kind is refused by name
+        // and not paid as the open day.
+        int? claimDay = call.Args.Has("rc_claimDay") ? call.Args.Int("rc_claimDay") : null;
         if (!SignInRules.CanClaim(state.count, state.lastClaimDay, call.Today))
-            return NotOpenYet(call, state) ?? Refused;
+            return NotOpenYet(call, state, claimDay) ?? Refused;
         if (Rewards(call, state.count) is not { } rewards) return Refused;
 
         foreach (var reward in rewards) call.Account.Items.Add(reward.ItemID, reward.Count);
@@ -66,8 +69,8 @@ internal static class SignInFunctions
     /// names the day that it claims ("rc_claimDay"): it keeps that day shut without taking it for done, and reckons the
     /// server's day again from its clock. A day taken already, as by another device, and a game that names none, get "0".
     /// </summary>
-    private static object? NotOpenYet(Call call, SignInState state) =>
-        call.Args.Has("rc_claimDay") && call.Args.Int("rc_claimDay") > state.count && state.count < SignInRules.Days
+    private static object? NotOpenYet(Call call, SignInState state, int? claimDay) =>
+        claimDay > state.count && state.count < SignInRules.Days
             ? new { openDay = OpenDay(state), serverUnixSeconds = call.NowSeconds }
             : null;
 
