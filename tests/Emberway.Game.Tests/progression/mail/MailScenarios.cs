@@ -115,7 +115,7 @@ public sealed class MailScenarios : ProgressionScenario
         Game.Tap("gift_4");
         var popup = UI_PopCom.me!;
         Game.WaitUntil(() => popup.b_iAmOpen);
-        Assert.Equal(("Gold Chest", "Holds gold and hammers. Tap to open. Open them now?", "Open all"),
+        Assert.Equal(("Gold Chest", "Holds gold and hammers. Open them now?", "Open all"),
             (popup.tx_title.Text, popup.tx_des.Text, Game.TextOf("MP_PopCom/buttonOK/Label")));
 
         // Chinese leaves no space after its full stop.
@@ -125,7 +125,7 @@ public sealed class MailScenarios : ProgressionScenario
         Localization.Refresh();
         Game.Tap("gift_4");
         Game.WaitUntil(() => popup.b_iAmOpen);
-        Assert.Equal("装有金币和锻造锤，点击打开。是否立即开启？", popup.tx_des.Text);
+        Assert.Equal("装有金币和锻造锤。是否立即开启？", popup.tx_des.Text);
         LG.SetLanguage(Localization.English);
         Localization.Refresh();
         int gold = Owned(ItemIds.Gold);
