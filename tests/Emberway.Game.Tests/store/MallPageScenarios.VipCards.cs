@@ -6,6 +6,7 @@ using Emberway.Game.Data;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store;
 using Emberway.Game.Store.Payment;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
@@ -400,5 +401,25 @@ public sealed partial class MallPageScenarios
         Assert.Null(NativeSheet.Current);
         Assert.False(card.b_cardIsActive);
         Assert.Equal((diamonds, diamonds), (Save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
+    }
+
+    /// <summary>
+    /// A card that runs out while its page is open goes on sale at once, and stays so through its first minute past the end:
+    /// a change of the store's offers then, with the ended card still in the day's records, does not show it running again.
+    /// </summary>
+    [Fact]
+    public void AVipCardThatRanOutOnAnOpenPageStaysOnSaleThroughTheMinuteAfter()
+    {
+        Game.Arrange(call => call.Section<StoreState>().vipCards[0] = new VipCard { endDate = ServerDay.TimeText(call.Now.AddSeconds(10)) });
+        Game.EnterLobby();
+        var card = OpenStoreAtTheHeldVipCard();
+
+        Game.WaitUntil(() => !card.b_cardIsActive, seconds: 20);
+        Game.Run(5);
+        Assert.True(card.B_VipCardTimeEnd());
+        StoreGiftPackCatalog.NotifyChanged();
+        Assert.False(card.b_cardIsActive);
+        Assert.True(card.btn_buy!.Node.Active);
+        Assert.False(card.btn_vipCardDayGet!.Node.Active);
     }
 }

@@ -446,8 +446,10 @@ public sealed class UI_StoreHead : Component
         btn_buy.Clicked.Add(() => UI_Store.me.OrNull()?.CallWashPop(this, kind ?? typeName));
     }
 
+    // Rounded down: cut towards zero, the minute after the end would read as 0, a card still running, which the server no
+    // longer holds.
     private static int RemainMinutes(SaveManager save, JsonObject card) =>
-        TimeLeft(save, card) is { } left ? (int)left.TotalMinutes : -1;
+        TimeLeft(save, card) is { } left ? (int)Math.Floor(left.TotalMinutes) : -1;
 
     /// <summary>From the server's now to the card's end; null when either date cannot be read.</summary>
     private static TimeSpan? TimeLeft(SaveManager save, JsonObject card) =>
