@@ -8,7 +8,6 @@ using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
-using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby.Dungeon;
 
 // What a client states of its own view that the server cannot see: the price that a box showed, the revision that a begin

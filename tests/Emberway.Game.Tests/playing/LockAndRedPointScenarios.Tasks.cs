@@ -3,7 +3,6 @@ namespace Emberway.Game.Tests.Playing;
 using Emberway.Backend.Progression;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Lobby;
 using Emberway.Testing.Scenario;
 
 // The red points of what the days and the road give: the tasks, the training's gift and the supply line's free stage.

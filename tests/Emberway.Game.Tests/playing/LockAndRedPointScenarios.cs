@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Playing;
 
-using Emberway.Engine.Nodes;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Guides;
 using Emberway.Game.Store.Offers;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Emberway.Game.Tests.Playing;
 
 using Emberway.Engine.App;

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Emberway.Game.Tests.Assets.Downloads;
 
 using static Emberway.Game.Assets.BundleManager;
