@@ -51,7 +51,7 @@ internal sealed class Playthrough : IDisposable
         game.StartServer(options => options.RewardedAds = true);
         game.EnterLobby();
         (player, diary) = (new ScriptedPlayer(game) { SecondsPerTap = secondsPerTap }, new PlayDiary(game));
-        features = new FeaturePlayer(game, player) { Pays = pays, WatchesVideos = true };
+        features = new FeaturePlayer(game, player) { Pays = pays, WatchesVideos = true, ShopsWithDiamonds = true };
         features.Paying += _ => diary.NoteClaim();
         fights = new FightWatch(() => game.OnServer(call => FightPace.Of(call.Tables)));
     }

@@ -55,7 +55,7 @@ internal static class Report
         new("videos_first_hours", run => run.FirstHoursVideos),
         new("fewest_videos_a_day", run => run.Days.Min(day => day.Videos)),
         new("most_videos_a_day", run => run.Days.Max(day => day.Videos)),
-        new("features_never_opened", run => FeaturePlayer.FeatureNames(pays: false, videos: true)
+        new("features_never_opened", run => FeaturePlayer.FeatureNames(pays: false, videos: true, shops: true)
             .Count(name => !run.Features.Exists(feature => feature.Feature == name && feature.Opened is not null)), Most: 0),
     ];
 

@@ -71,6 +71,8 @@ public sealed partial class FeaturePlayer
             ForVideos: true),
         new("store boxes", "btn_out_mall", () => true, HasStoreBoxWork, player => player.PlayStoreVideos(),
             ForVideos: true, FreeWork: HasFreeBox),
+        new("diamond shop", "btn_out_mall", () => SaveManager.me.OrNull() is { storeDataGetOver: true }, HasShopWork,
+            player => player.PlayDiamondShop(), ForDiamonds: true),
     ];
 
     private static bool HasSkillWork() => SkillCollectionProgress.GetTicketCount() >= SkillCollectionProgress.GetSummonCost(1)

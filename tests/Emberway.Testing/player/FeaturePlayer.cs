@@ -67,8 +67,8 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     public bool Pays { get; init; }
 
     /// <summary>The names of the features that it plays, those sold for money last.</summary>
-    public static IEnumerable<string> FeatureNames(bool pays, bool videos) =>
-        Playable(pays, videos).Select(feature => feature.Name);
+    public static IEnumerable<string> FeatureNames(bool pays, bool videos, bool shops) =>
+        Playable(pays, videos, shops).Select(feature => feature.Name);
 
     /// <summary>The mean time from one tap to the next; that of the forge's player.</summary>
     public double SecondsPerTap => forge.SecondsPerTap;
@@ -335,15 +335,17 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     /// <param name="ForMoney">It sells for real money.</param>
     /// <param name="ForVideos">It pays for rewarded videos.</param>
     /// <param name="FreeWork">Of a page of videos, whether it has something to take without one.</param>
+    /// <param name="ForDiamonds">It spends diamonds on goods, as the store's diamond shop does.</param>
     private sealed record Feature(
         string Name, string Entry, Func<bool> IsOpen, Func<bool> HasWork, Func<FeaturePlayer, IEnumerator<Node?>> Play,
-        bool ForMoney = false, bool ForVideos = false, Func<bool>? FreeWork = null);
+        bool ForMoney = false, bool ForVideos = false, Func<bool>? FreeWork = null, bool ForDiamonds = false);
 
     /// <summary>A page of videos that also gives something free is played for that by one who watches none.</summary>
-    private static IEnumerable<Feature> Playable(bool pays, bool videos) =>
-        features.Where(feature => (pays || !feature.ForMoney) && (videos || !feature.ForVideos || feature.FreeWork is not null));
+    private static IEnumerable<Feature> Playable(bool pays, bool videos, bool shops) =>
+        features.Where(feature => (pays || !feature.ForMoney) && (shops || !feature.ForDiamonds)
+            && (videos || !feature.ForVideos || feature.FreeWork is not null));
 
-    private IEnumerable<Feature> Playable() => Playable(Pays, WatchesVideos);
+    private IEnumerable<Feature> Playable() => Playable(Pays, WatchesVideos, ShopsWithDiamonds);
 
     // The dungeon's and the arena's fights run on the lobby's road.
     private static LobbyIdleBattleController? Battle => LobbyIdleBattleController.me.OrNull();

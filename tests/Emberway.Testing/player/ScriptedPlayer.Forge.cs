@@ -15,10 +15,10 @@ using Emberway.Testing.Scenario;
 public sealed partial class ScriptedPlayer
 {
     /// <summary>A handful is quicker forged by hand.</summary>
-    private const int HammersWorthAutoForge = 12;
+    internal const int HammersWorthAutoForge = 12;
 
     /// <summary>The share of its diamonds that it will give to skip one timer.</summary>
-    private const double SkipBudget = 0.2;
+    internal const double SkipBudget = 0.2;
 
     /// <summary>How long after an equip the hero's power flash is taken as its answer.</summary>
     private const double PowerFlashSeconds = 3;
