@@ -62,14 +62,23 @@ public sealed class BattlePanelScenarios : BattleScenario
         return hp;
     }
 
+    /// <summary>The copy of the packed downloads that the mini-game edition's server hands out, deleted with the test.</summary>
+    private string? served;
+
     /// <summary>Plays the mini-game edition, whose server hands out the bundles that it downloads.</summary>
     private void ServeDownloads()
     {
-        string served = Directory.CreateTempSubdirectory("emberway-downloads-").FullName;
+        string folder = served = Directory.CreateTempSubdirectory("emberway-downloads-").FullName;
         foreach (string file in Directory.GetFiles(ContentPaths.Downloads))
-            File.Copy(file, Path.Combine(served, Path.GetFileName(file)));
-        Game.StartServer(options => options.DownloadsFolder = served);
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        Game.StartServer(options => options.DownloadsFolder = folder);
         Game.Host = Game.Host with { Edition = GameEdition.MiniGameName };
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (served is not null) Directory.Delete(served, recursive: true);
     }
 
     /// <summary>The boss fight of the battle scene, asked for before the road stands.</summary>
