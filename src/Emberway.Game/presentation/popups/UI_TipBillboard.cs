@@ -146,14 +146,7 @@ public sealed class UI_TipBillboard : Component
             bool shownWhole = false;
             while (!shownWhole)
             {
-                // What clears the screen often brings up what comes after it in the same frame: the tip looks again a
-                // frame later.
-                while (HoldsTaskTips && LobbyManager.me.IsAlive())
-                {
-                    UI.SetChildClosePannel(upTip);
-                    yield return Wait.Until(() => !HoldsTaskTips || !LobbyManager.me.IsAlive());
-                    yield return Wait.Frame;
-                }
+                yield return Wait.For(AwayWhile(upTip, () => HoldsTaskTips));
                 if (!LobbyManager.me.IsAlive())
                 {
                     queue.Clear();
@@ -178,36 +171,43 @@ public sealed class UI_TipBillboard : Component
         while (LevelUpIsPlaying) yield return Wait.Frame;
 
         tx_miSmallTitle.Term = "L_tip_newFeature";
-        foreach (string tip in tips.Keys.ToArray())
+        // A page or popup that comes up while a tip shows puts it away; it comes back whole, after the tips that wait
+        // behind it have had their turn. A player who only glances at the lobby between pages sees each of them then,
+        // rather than the first one afresh at every glance while the others wait for stages on end.
+        var turns = new Queue<string>(tips.Keys);
+        while (turns.TryDequeue(out string? tip))
         {
-            // A page or popup that comes up while the tip shows puts it away; it comes back whole once they have gone.
-            bool shownWhole = false;
-            while (!shownWhole)
+            yield return Wait.For(AwayWhile(middleTip, () => KeepsClear));
+            if (!LobbyManager.me.IsAlive())
             {
-                // What clears the screen often brings up what comes after it in the same frame, a duel's result say,
-                // whose popup is seen from the next: the tip looks again a frame later.
-                while (KeepsClear && LobbyManager.me.IsAlive())
-                {
-                    UI.SetChildClosePannel(middleTip);
-                    yield return Wait.Until(() => !KeepsClear || !LobbyManager.me.IsAlive());
-                    yield return Wait.Frame;
-                }
-                if (!LobbyManager.me.IsAlive())
-                {
-                    tips.Clear();
-                    yield break;
-                }
-                UI.SetOpenPannel_LastSibling(Node);
-                Show(middleTip, tx_miContent, tip);
-                double ends = Clock.Time + TipSeconds;
-                yield return Wait.Until(() => Clock.Time >= ends || KeepsClear);
-                shownWhole = Clock.Time >= ends;
+                tips.Clear();
+                yield break;
             }
-            tips.Remove(tip);
+            UI.SetOpenPannel_LastSibling(Node);
+            Show(middleTip, tx_miContent, tip);
+            double ends = Clock.Time + TipSeconds;
+            yield return Wait.Until(() => Clock.Time >= ends || KeepsClear);
+            if (Clock.Time >= ends) tips.Remove(tip);
+            else turns.Enqueue(tip);
         }
         UI.SetChildClosePannel(middleTip);
         co_newSystemBill = null;
         ClosePanelIfLeftOpen();
+    }
+
+    /// <summary>
+    /// Keeps a board off the screen while something holds it away, or until the lobby is gone. What clears the screen
+    /// often brings up what comes after it in the same frame, a duel's result say, whose popup is seen from the next: the
+    /// board looks again a frame later.
+    /// </summary>
+    private static IEnumerator<Wait> AwayWhile(Node board, Func<bool> holdsAway)
+    {
+        while (holdsAway() && LobbyManager.me.IsAlive())
+        {
+            UI.SetChildClosePannel(board);
+            yield return Wait.Until(() => !holdsAway() || !LobbyManager.me.IsAlive());
+            yield return Wait.Frame;
+        }
     }
 
     private IEnumerator<Wait> CustomTipIE(string title, string content)

@@ -88,6 +88,40 @@ public sealed class GuideScenarios : ProgressionScenario
         Assert.False(Game.Shows("MP_TipBillboard"));
     }
 
+    /// <summary>
+    /// Camp and Goals open together behind a page. The player glances at the lobby between pages, too briefly for a tip
+    /// to be shown whole: each glance shows the next tip that waits, rather than Camp afresh while Goals waits for stages.
+    /// </summary>
+    [Fact]
+    public void FeaturesHeldBehindPagesEachShowAtTheNextGlanceAtTheLobby()
+    {
+        StartAt(1, 5, wave: 3);
+        var hero = Hero;
+        hero.OnDamaged += () => hero.HealAndGetActualAmount(hero.maxHp, b_showFloatingText: false);
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => Game.Shows("M_Mall/btn_close"));
+        WinLevel();
+        Game.Run(3);
+        Assert.Equal(["Camp", "Goals"], Save.dic_tipBillboards_guideID.Keys);
+
+        foreach (string expected in (string[])["Camp", "Goals", "Camp"])
+        {
+            Game.Tap("M_Mall/btn_close");
+            Game.WaitUntil(FeatureTipShows, seconds: 1.5);
+            Assert.Equal(expected, Game.TextOf("middleTip/tx_miContent"));
+            Game.Run(1);
+            Game.Tap("btn_out_mall");
+            Game.WaitUntil(() => Game.Shows("M_Mall/btn_close") && !FeatureTipShows(), seconds: 1);
+        }
+        Assert.Equal(["Camp", "Goals"], Save.dic_tipBillboards_guideID.Keys.Order());
+
+        // Once the lobby stays in front, each is shown whole, one after another, and is done with.
+        Game.Tap("M_Mall/btn_close");
+        Game.WaitUntil(() => Save.dic_tipBillboards_guideID.Count == 1, seconds: 4);
+        Game.WaitUntil(() => Save.dic_tipBillboards_guideID.Count == 0, seconds: 4);
+        Assert.False(Game.Shows("middleTip/tx_miContent"));
+    }
+
     [Fact]
     public void AFeatureThatOpensUnderTheGearPopupWaitsForItAndStepsAsideForTheNextPopup()
     {
