@@ -7,6 +7,7 @@ using Emberway.Game.Forge.Guide;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Progression.Guides;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Lobby;
 
 public sealed class ForgeTutorialTests : ForgeScenario
 {
@@ -65,6 +66,36 @@ public sealed class ForgeTutorialTests : ForgeScenario
         Assert.Equal((5, 4, 7), (state.totalForgeCount, state.equipped.Count, state.GetEquipped(EquipmentSlot.Weapon)!.level));
         Assert.InRange(closes, 12, 20);
     }
+
+    /// <summary>
+    /// The auto forge step is done once auto forge has been started: a game closed with the settings open points at the
+    /// auto forge button again, and one closed just after the start points at nothing more.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGameClosedAtTheAutoForgeStepPointsAtItUntilAutoForgeHasStarted(bool started)
+    {
+        Start(arrange: forge =>
+        {
+            Veteran(forge);
+            SetLevel(forge, 3);
+        });
+        ClearStage2To8();
+        FollowPointer(until: () => Game.Shows("MP_ForgeAutoSettings"));
+        Game.WaitUntil(() => Pointed?.Name == "btn_Start", 1);
+        if (started) FollowPointer(until: () => Forge.IsContinuousForgeActive);
+
+        Game.Quit();
+        Enter();
+        ClearStage2To8();
+        if (started) AssertNoPointer();
+        else Game.WaitUntil(() => Pointed?.Name == "btn_continuousForge", 5);
+    }
+
+    /// <summary>As a fight would: the entries that the stage opens are told, and their locks go.</summary>
+    private static void ClearStage2To8() =>
+        Assert.True(LobbyIdleBattleController.me!.TryRestoreCompletedNode(new MainlineNode(2, 8)));
 
     /// <summary>Where the forge stands in the tutorial.</summary>
     private static string Step() => $"{Forge.State.totalForgeCount} {Forge.PendingEquipment?.instanceId} "

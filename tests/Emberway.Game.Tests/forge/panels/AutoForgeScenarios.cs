@@ -11,6 +11,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Assets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Forge.Panels;
@@ -66,6 +67,29 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Assert.Equal([5], stored.autoForgeStopAges);
         Assert.Equal(Enumerable.Range(1, 12), stored.autoForgeStopAffixIds);
         Assert.True(stored.autoForgeAffixFilterEnabled);
+    }
+
+    /// <summary>
+    /// The settings that started auto forge outlive a crash that comes before their sync: the next start sends them and
+    /// the settings open on them.
+    /// </summary>
+    [Fact]
+    public void The_settings_of_a_start_come_back_after_a_crash_before_their_sync()
+    {
+        Start(arrange: AtLevel(15));
+        OpenSettings(batch: 3);
+        Game.Tap("toggle_Age_3");
+        Game.Tap("btn_Start");
+        Assert.True(Forge.IsContinuousForgeActive);
+        Game.Crash();
+
+        Enter();
+        Game.WaitUntil(() => Game.OnServer(call => new Smithy(call).State.autoForgeBatchCount) == 3, 30);
+        Assert.Equal([4], Game.OnServer(call => new Smithy(call).State.autoForgeStopAges));
+        OpenSettings(batch: 1);
+        Assert.Equal("3", Game.TextOf("tx_BatchCount"));
+        Assert.Equal([false, false, true, false], Enumerable.Range(0, 4).Select(
+            i => Game.Find($"toggle_Age_{i}").Require<Toggle>().IsOn));
     }
 
     /// <summary>
