@@ -7,7 +7,9 @@ using Emberway.Game.Platform.MiniGame;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Login;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 
@@ -153,6 +155,32 @@ public sealed class HostRewardScenarios : GameTest
 
         Assert.False(MiniGameKeyboardBridge.TryShow(null, null));
         Assert.False(HostSimulator.Send("Nobody", "OnTTOnShow", "{}"));
+    }
+
+    /// <summary>
+    /// The host's keyboard types into the field that asked for it no more than the field takes from the keys, without telling
+    /// its change listeners, and its confirm ends the edit once, whether or not the field had the focus.
+    /// </summary>
+    [Fact]
+    public void TheHostsKeyboardFillsTheFieldWithinItsLengthAndEndsTheEditOnce()
+    {
+        Game.BootToLoginForm();
+        var field = LoginCheck.me!.email_id!;
+        List<string> changed = [], ended = [];
+        field.Changed.Add(changed.Add);
+        field.EditEnded.Add(ended.Add);
+        Assert.False(MiniGameKeyboardBridge.TryShow(null, field));
+
+        HostSimulator.Send(MiniGameKeyboardBridge.BridgeObjectName, "OnKeyboardInput", "ash@");
+        Assert.Equal(("ash@", true), (field.Text, field.IsFocused));
+        HostSimulator.Send(MiniGameKeyboardBridge.BridgeObjectName, "OnKeyboardConfirm", new string('a', 300) + "\n");
+        string fitted = new('a', field.MaxLength);
+        Assert.Equal((fitted, false), (field.Text, field.IsFocused));
+        Assert.Equal([fitted], ended);
+
+        HostSimulator.Send(MiniGameKeyboardBridge.BridgeObjectName, "OnKeyboardComplete", "");
+        Assert.Equal([fitted, ""], ended);
+        Assert.Empty(changed);
     }
 
     [Fact]
