@@ -52,6 +52,28 @@ public sealed class HostRewardScenarios : GameTest
         Assert.Equal("0", SaveManager.me!.dic_saveTime_data.GetValueOrDefault(UI_WebGL_AddCheBianLan.FlagKey));
     }
 
+    /// <summary>
+    /// A server that names only the rewards, with numbers as texts or as numbers, has them added, skipping what does not
+    /// read; one that answers "0" pays nothing. Either way the day's reward is taken.
+    /// </summary>
+    [Theory]
+    [InlineData("""{"autoItems":[{"item":"20","count":100},{"item":"x","count":1},{"count":5},7]}""", 100)]
+    [InlineData("0", 0)]
+    public void ARewardReplyThatNamesOnlyItsRewardsAddsThemAndTakesTheDay(string reply, int paid)
+    {
+        Game.EnterLobby();
+        Game.Tap("btn_out_webAddCeBian");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/btn_getReward"));
+        int before = Diamonds;
+        Game.Link.Impostor = call => call.Name == PlayFabManager.SidebarRewardFunction ? reply : null;
+
+        Game.Tap("MP_WebAddCeBianLan/btn_getReward");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/tx_taken"));
+        Assert.Equal(before + paid, Diamonds);
+        Assert.Equal("1", SaveManager.me!.dic_saveTime_data.GetValueOrDefault(UI_WebGL_AddCheBianLan.FlagKey));
+        Assert.False(Game.Shows("MP_WebAddCeBianLan/btn_getReward"));
+    }
+
     [Fact]
     public void TheDesktopRewardIsAskedForOnceTheHostHasAddedTheShortcut()
     {
