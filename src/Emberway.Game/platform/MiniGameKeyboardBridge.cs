@@ -43,19 +43,19 @@ public sealed class MiniGameKeyboardBridge : Component
 
     public void OnKeyboardComplete(string? text) => ApplyValue(text, keepFocus: false);
 
+    /// <summary>
+    /// Puts the host's text in the field, bounded as the field bounds what is typed into it, with the caret after it.
+    /// Released, the field ends its edit once: giving up the focus ends it, and a field without the focus is told so.
+    /// </summary>
     public void ApplyValue(string? text, bool keepFocus)
     {
-        text ??= "";
         if ((_tmpInputField.IsAlive() ? _tmpInputField : _uiInputField.IsAlive() ? _uiInputField : null) is not { } field) return;
+        text = field.Fit(text ?? "");
         field.SetSilently(text);
         field.Select(text.Length, text.Length);
-        if (keepFocus)
-        {
-            field.Focus();
-            return;
-        }
-        field.EditEnded.Invoke(text);
-        field.Blur();
+        if (keepFocus) field.Focus();
+        else if (field.IsFocused) field.Blur();
+        else field.EditEnded.Invoke(text);
     }
 
     protected override void OnDestroy()

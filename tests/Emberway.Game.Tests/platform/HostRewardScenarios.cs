@@ -7,7 +7,9 @@ using Emberway.Game.Platform.MiniGame;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Login;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 
@@ -48,6 +50,28 @@ public sealed class HostRewardScenarios : GameTest
         Game.DeviceClock.Now += TimeSpan.FromDays(1);
         Game.EnterLobby();
         Assert.Equal("0", SaveManager.me!.dic_saveTime_data.GetValueOrDefault(UI_WebGL_AddCheBianLan.FlagKey));
+    }
+
+    /// <summary>
+    /// A server that names only the rewards, with numbers as texts or as numbers, has them added, skipping what does not
+    /// read; one that answers "0" pays nothing. Either way the day's reward is taken.
+    /// </summary>
+    [Theory]
+    [InlineData("""{"autoItems":[{"item":"20","count":100},{"item":"x","count":1},{"count":5},7]}""", 100)]
+    [InlineData("0", 0)]
+    public void ARewardReplyThatNamesOnlyItsRewardsAddsThemAndTakesTheDay(string reply, int paid)
+    {
+        Game.EnterLobby();
+        Game.Tap("btn_out_webAddCeBian");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/btn_getReward"));
+        int before = Diamonds;
+        Game.Link.Impostor = call => call.Name == PlayFabManager.SidebarRewardFunction ? reply : null;
+
+        Game.Tap("MP_WebAddCeBianLan/btn_getReward");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/tx_taken"));
+        Assert.Equal(before + paid, Diamonds);
+        Assert.Equal("1", SaveManager.me!.dic_saveTime_data.GetValueOrDefault(UI_WebGL_AddCheBianLan.FlagKey));
+        Assert.False(Game.Shows("MP_WebAddCeBianLan/btn_getReward"));
     }
 
     [Fact]
@@ -153,6 +177,32 @@ public sealed class HostRewardScenarios : GameTest
 
         Assert.False(MiniGameKeyboardBridge.TryShow(null, null));
         Assert.False(HostSimulator.Send("Nobody", "OnTTOnShow", "{}"));
+    }
+
+    /// <summary>
+    /// The host's keyboard types into the field that asked for it no more than the field takes from the keys, without telling
+    /// its change listeners, and its confirm ends the edit once, whether or not the field had the focus.
+    /// </summary>
+    [Fact]
+    public void TheHostsKeyboardFillsTheFieldWithinItsLengthAndEndsTheEditOnce()
+    {
+        Game.BootToLoginForm();
+        var field = LoginCheck.me!.email_id!;
+        List<string> changed = [], ended = [];
+        field.Changed.Add(changed.Add);
+        field.EditEnded.Add(ended.Add);
+        Assert.False(MiniGameKeyboardBridge.TryShow(null, field));
+
+        HostSimulator.Send(MiniGameKeyboardBridge.BridgeObjectName, "OnKeyboardInput", "ash@");
+        Assert.Equal(("ash@", true), (field.Text, field.IsFocused));
+        HostSimulator.Send(MiniGameKeyboardBridge.BridgeObjectName, "OnKeyboardConfirm", new string('a', 300) + "\n");
+        string fitted = new('a', field.MaxLength);
+        Assert.Equal((fitted, false), (field.Text, field.IsFocused));
+        Assert.Equal([fitted], ended);
+
+        HostSimulator.Send(MiniGameKeyboardBridge.BridgeObjectName, "OnKeyboardComplete", "");
+        Assert.Equal([fitted, ""], ended);
+        Assert.Empty(changed);
     }
 
     [Fact]

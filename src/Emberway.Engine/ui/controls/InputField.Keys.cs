@@ -15,14 +15,23 @@ public sealed partial class InputField
         else Focused?.Edit(key, shift);
     }
 
+    private int Limit => MaxLength > 0 ? MaxLength : LongestText;
+
     /// <summary>Replaces the selection with as much of a text as fits, without its control characters.</summary>
     internal void Insert(string typed)
     {
         var (start, end) = Selection;
-        int room = (MaxLength > 0 ? MaxLength : LongestText) - Length + end - start;
-        var allowed = typed.EnumerateRunes().Where(rune => !Rune.IsControl(rune) || (rune.Value == '\n' && Label.Wrap));
-        Replace(start, end, [.. allowed.Take(room)]);
+        Replace(start, end, [.. Typeable(typed).Take(Limit - Length + end - start)]);
     }
+
+    /// <summary>
+    /// What the field would hold of a text typed in place of all it holds: as much as fits, without its control characters.
+    /// For text that comes from elsewhere than the keyboard, which the field's length must bound all the same.
+    /// </summary>
+    public string Fit(string text) => string.Concat(Typeable(text).Take(Limit));
+
+    private IEnumerable<Rune> Typeable(string text) =>
+        text.EnumerateRunes().Where(rune => !Rune.IsControl(rune) || (rune.Value == '\n' && Label.Wrap));
 
     /// <summary>Goes through the fields that the player can reach, in reading order.</summary>
     private static void FocusNext(int step)
