@@ -19,8 +19,11 @@ internal static class ArenaReplyValues
     public static long ReadLong(JsonObject? table, string key, long fallback) =>
         long.TryParse(table?[key].Text(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long value) ? value : fallback;
 
+    /// <summary>A finite number: "Infinity" and "NaN", which parse, would pass for an attack or a life that no fight can use.</summary>
     public static double ReadDouble(JsonObject? table, string key, double fallback) =>
-        double.TryParse(table?[key].Text(), NumberStyles.Float, CultureInfo.InvariantCulture, out double value) ? value : fallback;
+        double.TryParse(table?[key].Text(), NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value)
+            ? value
+            : fallback;
 
     public static bool ReadBool(JsonObject? table, string key, bool fallback) => table?[key].Text().ToLowerInvariant() switch
     {

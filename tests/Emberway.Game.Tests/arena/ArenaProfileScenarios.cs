@@ -38,6 +38,8 @@ public sealed class ArenaProfileScenarios : ArenaScenario
             ("aircraftLevel", 0, ""),
             ("equipmentLevels", Json.Parse("[0,1,1,1,1,1,1,1]"), "玩家详情等级或 rareValues 格式无效"),
             ("skillIds", Json.Parse("[1,2]"), "玩家详情装备、技能或随从数组长度/类型无效"),
+            ("attack", "NaN", "玩家详情基础字段缺失或格式无效"),
+            ("maxHp", "Infinity", "玩家详情基础字段缺失或格式无效"),
         ];
         foreach (var (key, value, error) in cases)
         {

@@ -68,6 +68,23 @@ public sealed class ArenaReplyListTests : IDisposable
         Assert.Empty(parsed);
     }
 
+    /// <summary>An attack or a life that is no finite number refuses the list, as any other malformed member does.</summary>
+    [Theory]
+    [InlineData("opponents", "attack", "Infinity", "格式无效")]
+    [InlineData("opponents", "maxHp", "NaN", "格式无效")]
+    [InlineData("rankings", "attack", "-Infinity", "有效的攻击、生命")]
+    [InlineData("rankings", "maxHp", "Infinity", "有效的攻击、生命")]
+    public void ARivalWhoseStatsAreNoNumberRefusesTheList(string list, string key, string value, string problem)
+    {
+        var rows = reply[list]!.DeepClone().AsArray();
+        var rival = rows.First(row => row!["isSelf"].Text() is not ("1" or "true" or "True"))!;
+        rival[key] = value;
+        Assert.False(list == "opponents"
+            ? ArenaReplyLists.TryParseOpponents(rows, Catalog, player.PlayFabId, 1, MatchBase, out _, out string error)
+            : ArenaReplyLists.TryParseRankings(rows, Catalog, player.PlayFabId, MatchBase, out _, out error));
+        Assert.Contains(problem, error);
+    }
+
     [Fact]
     public void TheSameRivalTwiceRefusesTheList()
     {
@@ -97,6 +114,15 @@ public sealed class ArenaReplyListTests : IDisposable
     [InlineData("null", -1)]
     public void WholeNumbersAreWholeOrFallBack(string json, int expected) =>
         Assert.Equal(expected, ArenaReplyValues.ReadInt(Json.Parse($"{{\"v\":{json}}}")!.AsObject(), "v", -1));
+
+    [Theory]
+    [InlineData("\"Infinity\"", -1)]
+    [InlineData("\"-Infinity\"", -1)]
+    [InlineData("\"NaN\"", -1)]
+    [InlineData("\"2.5e3\"", 2500)]
+    [InlineData("1.5", 1.5)]
+    public void DecimalsAreFiniteOrFallBack(string json, double expected) =>
+        Assert.Equal(expected, ArenaReplyValues.ReadDouble(Json.Parse($"{{\"v\":{json}}}")!.AsObject(), "v", -1));
 
     [Fact]
     public void RareValuesAreThirteenFiniteNumbers()

@@ -13,6 +13,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
+using Emberway.Game.Tests.Progression;
 using Emberway.Rules.Assets;
 using Emberway.Rules.Data;
 using Emberway.Testing.Scenario;
@@ -95,6 +96,23 @@ public sealed class ShippedBundleScenarios : IDisposable
 
         Assert.True(game.HasLogged(reason));
         Assert.Equal((false, true), (panels.GetOnceUI("MP_Setting") is not null, game.Shows("MP_Report")));
+    }
+
+    /// <summary>The camp's page without its bundle opens nothing, and the log says which page and which bundle.</summary>
+    [Fact]
+    public void ACampPageThatCannotBeLoadedIsLoggedAsTheCampsOwn()
+    {
+        InstallWithout("pack_m_camp");
+        game.Arrange(call => ProgressionScenario.Clear(call, 1, 5));
+        game.AllowError("m_camp");
+        game.AllowError("M_Camp");
+        game.EnterLobby();
+
+        game.Tap("btn_out_camp");
+        game.Run(2);
+
+        Assert.True(game.HasLogged("[LobbyManager] M_Camp 加载失败，请检查 pack_m_camp 资源包/Prefab"));
+        Assert.False(game.Shows("M_Camp"));
     }
 
     [Fact]

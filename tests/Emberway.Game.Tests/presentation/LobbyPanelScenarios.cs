@@ -250,6 +250,42 @@ public sealed class LobbyPanelScenarios : GameTest
     }
 
     /// <summary>
+    /// Two finished tasks wait behind a page. The player glances at the lobby between pages, too briefly for a tip to be
+    /// shown whole: each glance shows the next tip that waits, rather than the first afresh; a task finished behind the
+    /// page starts the queue again without dropping the tip that was put away, and each leaves the queue once shown whole.
+    /// </summary>
+    [Fact]
+    public void TaskTipsHeldBehindPagesEachShowAtTheNextGlanceAtTheLobby()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => SaveManager.me!.list_tipInUpBillboards.Count == 0 && !Game.Shows("MP_TipBillboard"), seconds: 20);
+        Game.Tap("btn_out_skills");
+        Game.WaitUntil(() => Game.Shows("M_Skill/btn_close"), seconds: 3);
+        SaveManager.me!.list_tipInUpBillboards.AddRange(["First", "Second"]);
+        LobbyManager.me!.CallMP_TipBillboard();
+        Game.Run(2);
+
+        foreach (string expected in (string[])["First", "Second", "First"])
+        {
+            Game.Tap("M_Skill/btn_close");
+            Game.WaitUntil(() => !UIManager.IsClosed(Game.Find("upTip")) && Game.Shows("upTip/tx_upContent"), seconds: 2);
+            Assert.Equal(expected, Game.TextOf("upTip/tx_upContent"));
+            Game.Run(1);
+            Game.Tap("btn_out_skills");
+            Game.WaitUntil(() => Game.Shows("M_Skill/btn_close") && UIManager.IsClosed(Game.Find("upTip")), seconds: 2);
+        }
+        Assert.Equal(["First", "Second"], SaveManager.me.list_tipInUpBillboards);
+
+        SaveManager.me.list_tipInUpBillboards.Add("Third");
+        LobbyManager.me.CallMP_TipBillboard();
+        Game.Run(1);
+        Assert.Equal(["First", "Second", "Third"], SaveManager.me.list_tipInUpBillboards);
+
+        Game.Tap("M_Skill/btn_close");
+        Game.WaitUntil(() => SaveManager.me.list_tipInUpBillboards.Count == 0 && !Game.Shows("MP_TipBillboard"), seconds: 15);
+    }
+
+    /// <summary>
     /// A finished task drops in under the currency bar and the stage's number over the lobby, so that the balances stay in
     /// view, in a tall window as in a wide one, between the side columns of entries, covering none of them nor their
     /// captions nor, where the columns stand far apart, the stage's number; while a popup or a page holds the screen it

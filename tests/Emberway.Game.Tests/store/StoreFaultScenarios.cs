@@ -279,7 +279,8 @@ public sealed class StoreFaultScenarios : GameTest
     /// <summary>
     /// The stamina box asks 100 diamonds a second before the server's midnight, where the server, after the other device's two
     /// claims, asks 300: the refusal is answered after midnight, and its count of the day before is none of the new day's,
-    /// whose boxes start whole at the first price.
+    /// whose boxes start whole at the first price. The toast says that the day has turned, not that another device took
+    /// today's boxes.
     /// </summary>
     [Fact]
     public void AStaminaRefusalAnsweredAfterMidnightLeavesTheNewDaysBoxesWhole()
@@ -298,6 +299,8 @@ public sealed class StoreFaultScenarios : GameTest
         Assert.Equal("price_changed", Game.Link.CallsTo("BuyADBox")[0].Result.Get("error").Text());
         Assert.Equal((10, 100, 700), (box._remain, box._needDiamond, Game.ServerCount(ItemIds.Diamond)));
         Assert.Equal("10", SaveManager.me!.dic_saveTime_data[UI_TimeBox.StaminaByDiamonds + SaveManager.DailyBoxCountSuffix]);
+        Assert.True(Game.ShowsText(LG.Fill("L_mall_box_new_day", 100)));
+        Assert.False(Game.ShowsText(LG.Fill("L_mall_box_price_changed", 100)));
     }
 
     /// <summary>

@@ -37,9 +37,11 @@ public sealed partial class LobbyManager
     /// <param name="b_background">
     /// Only prepares the page: it waits parked, unless it has become the current one, for the click that shows it.
     /// </param>
-    public void CallMainPannel(string uiName, Action<Node>? action_initialize = null, bool b_background = false)
+    /// <param name="loadFailure">The error logged when the page could not be loaded, beside the panel manager's own line.</param>
+    public void CallMainPannel(string uiName, Action<Node>? action_initialize = null, bool b_background = false,
+        string? loadFailure = null)
     {
-        void Complete(Node? panel) => CompleteMainPannelLoad(panel, uiName, action_initialize, b_background);
+        void Complete(Node? panel) => CompleteMainPannelLoad(panel, uiName, action_initialize, b_background, loadFailure);
         if (b_background) Interface?.PrepareOnceUI(uiName, Complete);
         else
         {
@@ -180,9 +182,14 @@ public sealed partial class LobbyManager
         }
     }
 
-    private void CompleteMainPannelLoad(Node? panel, string uiName, Action<Node>? action_initialize, bool b_background)
+    private void CompleteMainPannelLoad(Node? panel, string uiName, Action<Node>? action_initialize, bool b_background,
+        string? loadFailure)
     {
-        if (panel is null) return;
+        if (panel is null)
+        {
+            if (loadFailure is not null) Log.Error(loadFailure);
+            return;
+        }
         AddMainPannel(panel);
 
         bool overtaken = !b_background && mainPannelName != uiName;

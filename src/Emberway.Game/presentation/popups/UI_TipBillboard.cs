@@ -140,24 +140,23 @@ public sealed class UI_TipBillboard : Component
         yield return Wait.Seconds(delay);
 
         UI.SetOpenPannel_LastSibling(Node);
-        foreach (string tip in queue.ToArray())
+        // What comes up while a tip shows puts it away; it comes back whole once the lobby shows again, after the tips that
+        // wait behind it, as the new features' do. A tip leaves the queue only once it has been shown whole, so that a
+        // task finished meanwhile, which starts the queue again, does not drop the one that was put away.
+        var turns = new Queue<string>(queue);
+        while (turns.TryDequeue(out string? tip))
         {
-            // What comes up while the tip shows puts it away; it comes back whole once the lobby shows again.
-            bool shownWhole = false;
-            while (!shownWhole)
+            yield return Wait.For(AwayWhile(upTip, () => HoldsTaskTips));
+            if (!LobbyManager.me.IsAlive())
             {
-                yield return Wait.For(AwayWhile(upTip, () => HoldsTaskTips));
-                if (!LobbyManager.me.IsAlive())
-                {
-                    queue.Clear();
-                    yield break;
-                }
-                queue.Remove(tip);
-                Show(upTip, tx_upContent, tip);
-                double ends = Clock.Time + TipSeconds;
-                yield return Wait.Until(() => Clock.Time >= ends || HoldsTaskTips);
-                shownWhole = Clock.Time >= ends;
+                queue.Clear();
+                yield break;
             }
+            Show(upTip, tx_upContent, tip);
+            double ends = Clock.Time + TipSeconds;
+            yield return Wait.Until(() => Clock.Time >= ends || HoldsTaskTips);
+            if (Clock.Time >= ends) queue.Remove(tip);
+            else turns.Enqueue(tip);
         }
         UI.SetChildClosePannel(upTip);
         co_upBill = null;

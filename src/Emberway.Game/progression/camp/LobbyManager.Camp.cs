@@ -13,7 +13,7 @@ public sealed partial class LobbyManager
     {
         if (panel.Get<UI_Camp>() is { } camp) camp.InitMe();
         else Log.Error("[LobbyManager] M_Camp 缺少 UI_Camp 组件");
-    });
+    }, loadFailure: "[LobbyManager] M_Camp 加载失败，请检查 pack_m_camp 资源包/Prefab");
 
     public void CloseCamp() => Close("M_Camp");
 

@@ -239,15 +239,19 @@ public sealed class UI_TimeBox : Component
                 // of the new day's boxes, which start whole.
                 // The day is looked at first: a refusal of the server's new day turns the game's to it, which draws the box
                 // anew at the new day's full count, and the server's count comes after that.
+                // A refusal of the day before says so, whatever it was refused for: the new day's price is the one
+                // that counts now, and neither the other device's claims nor the diamonds short were of it.
                 _remain = left;
+                bool ofTheDayBefore = false;
                 if (SaveManager.me.OrNull() is { } kept)
                 {
                     if (PlayFabManager.ReadStorePurchaseObject(reply) is { } refused && IsOfAnEarlierDay(kept, refused))
-                        _remain = SavedRemain(kept, myTypeID);
+                        (_remain, ofTheDayBefore) = (SavedRemain(kept, myTypeID), true);
                     else (_remain, kept.dic_saveTime_data[RemainKey(myTypeID)]) = (left, left.ToString(Invariant));
                 }
                 GetTimeAndRestShow();
-                if (error == PriceChanged) Prompts.Plain(LG.Fill("L_mall_box_price_changed", _needDiamond));
+                if (ofTheDayBefore) Prompts.Plain(LG.Fill("L_mall_box_new_day", _needDiamond));
+                else if (error == PriceChanged) Prompts.Plain(LG.Fill("L_mall_box_price_changed", _needDiamond));
                 else Prompts.Term("L_mall_need_diamonds");
             }
             else if (myTypeID == StaminaByVideo) GetTimeAndRestShow();
