@@ -15,7 +15,7 @@ using Emberway.Rules.Platform;
 using Emberway.Testing;
 
 /// <summary>The arena's requests against our own server: one at a time, resent alike, and no result of a run lost.</summary>
-public sealed class ArenaRequestScenarios : ArenaScenario
+public sealed partial class ArenaRequestScenarios : ArenaScenario
 {
     private static PlayFabManager Client => PlayFabManager.me!;
 
