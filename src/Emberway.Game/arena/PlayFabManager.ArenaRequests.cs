@@ -585,7 +585,8 @@ public sealed partial class PlayFabManager
             }
             else if (call.Error is { } failure)
             {
-                Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Arena] {0} failed http={1} ", functionName, failure.HttpCode)
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Arena] {0} failed http={1} ", functionName,
+                        failure.HttpCode > 0 ? (object)failure.HttpCode : "")
                     + "message=" + failure.DetailOr(LG.St("L_loc_connection_failed")));
                 // The link gives up before the attempt's own limit: a request that it waited out had no answer in time.
                 error = LG.St(failure.TimedOut ? "L_loc_server_timeout" : "L_loc_connection_failed");
