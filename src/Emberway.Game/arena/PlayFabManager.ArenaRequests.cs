@@ -143,14 +143,19 @@ public sealed partial class PlayFabManager
             b_arenaRequestInFlight = false;
             callback?.Invoke(success, error, token);
         }
-        AfterStoredArenaEnd(() => ExecuteArenaFunction("BeginArenaChallenge", parameters, false, (success, error) =>
+        AfterStoredArenaEnd(() =>
         {
-            string token = success ? ArenaProgress.ActiveRunToken : "";
-            if (success && string.IsNullOrWhiteSpace(token)) (success, error) = (false, LG.St("L_arena_token_missing"));
-            if (success) NoteArenaRunBegunHere(token);
-            else if (b_arenaLastCallUnanswered) NoteUnansweredArenaBegin(operationId);
-            Ended(success, error, token);
-        }), error =>
+            // Marked before it leaves: a game that dies before the answer still knows the run that it may have opened.
+            string? before = NoteArenaBeginSent(operationId);
+            ExecuteArenaFunction("BeginArenaChallenge", parameters, false, (success, error) =>
+            {
+                string token = success ? ArenaProgress.ActiveRunToken : "";
+                if (success && string.IsNullOrWhiteSpace(token)) (success, error) = (false, LG.St("L_arena_token_missing"));
+                if (success) NoteArenaRunBegunHere(token);
+                else if (!b_arenaLastCallUnanswered) RestoreArenaRunBegun(before);
+                Ended(success, error, token);
+            });
+        }, error =>
         {
             arenaRefusalCode = "";
             Ended(false, error, "");
@@ -492,7 +497,7 @@ public sealed partial class PlayFabManager
         // A call that ends before it is sent was refused by no server, whatever code another call's end left meanwhile.
         void Unsent(string reason)
         {
-            arenaRefusalCode = "";
+            (arenaRefusalCode, b_arenaLastCallUnanswered) = ("", false);
             callback(false, reason);
         }
 
@@ -580,7 +585,8 @@ public sealed partial class PlayFabManager
             }
             else if (call.Error is { } failure)
             {
-                Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Arena] {0} failed http={1} ", functionName, failure.HttpCode)
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Arena] {0} failed http={1} ", functionName,
+                        failure.HttpCode > 0 ? (object)failure.HttpCode : "")
                     + "message=" + failure.DetailOr(LG.St("L_loc_connection_failed")));
                 // The link gives up before the attempt's own limit: a request that it waited out had no answer in time.
                 error = LG.St(failure.TimedOut ? "L_loc_server_timeout" : "L_loc_connection_failed");

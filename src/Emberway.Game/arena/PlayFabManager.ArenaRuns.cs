@@ -12,8 +12,8 @@ public sealed partial class PlayFabManager
     public const string ArenaRunBegunKeyPrefix = "Arena.RunBegunHere.";
 
     /// <summary>
-    /// Stored for a begin whose answer never came, followed by that begin's operation: the run that the server holds may be
-    /// of it, and the server tells the operation of the begin that opened its run. A mark stored without an operation, by an
+    /// Stored for a begin from before it is sent until its answer comes, and kept when the answer never came, followed by
+    /// that begin's operation: the run that the server holds may be of it, and the server tells the operation of the begin that opened its run. A mark stored without an operation, by an
     /// older game, stands for any begin.
     /// </summary>
     private const string UnansweredArenaBegin = "?";
@@ -27,7 +27,21 @@ public sealed partial class PlayFabManager
         Prefs.SaveOrKeep("[Arena]");
     }
 
-    private void NoteUnansweredArenaBegin(string operationId) => NoteArenaRunBegunHere(UnansweredArenaBegin + operationId);
+    /// <summary>Marks a begin as unanswered until its answer comes, and gives what the mark held before it.</summary>
+    private string? NoteArenaBeginSent(string operationId)
+    {
+        string? before = Prefs.GetString(ArenaRunBegunKey, null);
+        NoteArenaRunBegunHere(UnansweredArenaBegin + operationId);
+        return before;
+    }
+
+    /// <summary>A begin that was refused, or never left, opened no run: the mark goes back to the run it named before.</summary>
+    private void RestoreArenaRunBegun(string? before)
+    {
+        if (before is null) Prefs.DeleteKey(ArenaRunBegunKey);
+        else Prefs.SetString(ArenaRunBegunKey, before);
+        Prefs.SaveOrKeep("[Arena]");
+    }
 
     /// <summary>A read found no run open: a begin that went unanswered opened none, or its run was settled.</summary>
     private void ForgetUnansweredArenaBegin()

@@ -15,7 +15,7 @@ using Emberway.Rules.Platform;
 using Emberway.Testing;
 
 /// <summary>The arena's requests against our own server: one at a time, resent alike, and no result of a run lost.</summary>
-public sealed class ArenaRequestScenarios : ArenaScenario
+public sealed partial class ArenaRequestScenarios : ArenaScenario
 {
     private static PlayFabManager Client => PlayFabManager.me!;
 
@@ -84,6 +84,8 @@ public sealed class ArenaRequestScenarios : ArenaScenario
         Assert.Single(sends.Select(call => call.Parameters.Get("rc_operationId").Text()).Distinct());
         double firstGap = sends[1].Time - sends[0].Time, secondGap = sends[2].Time - sends[1].Time;
         Assert.InRange(secondGap - firstGap, 0.9, 1.2);
+        // Neither got an HTTP answer, so neither names a status.
+        Assert.True(Game.HasLogged("[Arena] RefreshArenaOpponents failed http= message="));
     }
 
     /// <summary>
