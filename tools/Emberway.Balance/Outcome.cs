@@ -86,4 +86,11 @@ internal sealed record Standing(
 /// <param name="AttributeReady">Whether an attribute could rise now.</param>
 internal sealed record Hoard(
     int Potions, int SkillTickets, int PetTickets, int Eggs, int Keys, int ArenaTickets, long ResearchSeconds, int ResearchCost,
-    bool AttributeReady, int ForgeBranch, int PowerBranch, int CompanionsBranch);
+    bool AttributeReady, int ForgeBranch, int PowerBranch, int CompanionsBranch)
+{
+    /// <summary>The gold that the next forge level's unpaid tiers still ask: 0 once its timer runs, or at the highest level.</summary>
+    public long ForgeGold { get; init; }
+
+    /// <summary>Left of the next forge level's timer; -1 while none runs.</summary>
+    public long ForgeSeconds { get; init; } = -1;
+}

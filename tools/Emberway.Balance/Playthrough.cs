@@ -32,7 +32,6 @@ internal sealed class Playthrough : IDisposable
 
     private static readonly int[] curveMinutes = [2, 5, 10, 15, 20, 30, 45, 60, 80, 100, 120];
     private static readonly int[] hoursBeforeVisits = [12, 6, 6];
-    private static readonly string[] researchBranches = ["Forge", "Power", "SkillsPetTech"];
 
     private readonly Scenario game;
     private readonly ScriptedPlayer player;
@@ -199,7 +198,12 @@ internal sealed class Playthrough : IDisposable
             DiaAttUpCatalog.GetAttributeIDs().Sum(DiaAttUpProgress.GetLevel), diary.Defeats,
             forge.CurrentHammers, forge.CurrentGold, DiaAttUpProgress.GetCurrencyCount(), forge.CurrentDiamonds)
         {
-            Held = TakeHoard(),
+            Held = TakeHoard() with
+            {
+                ForgeGold = forge.IsForgeUpgradeInProgress || forge.GetNextForgeUpgradeRule() is not { } rule ? 0
+                    : (rule.tierCount - forge.State.forgeUpgradeTier) * forge.GetForgeUpgradeGoldCost(rule),
+                ForgeSeconds = forge.IsForgeUpgradeInProgress ? forge.GetForgeUpgradeRemainingSeconds() : -1,
+            },
             Fight = fights.Take(Levels[Math.Min(LevelsCleared, Levels.Count - 1)].levelID),
         };
     }
@@ -208,14 +212,9 @@ internal sealed class Playthrough : IDisposable
     {
         int Branch(string branch) => TechTreeCatalog.GetBranchNodes(branch)
             .Sum(node => TechTreeProgress.GetLevel(node.branchID, node.nodeID));
-        var next = researchBranches.SelectMany(TechTreeCatalog.GetBranchNodes)
-            .Where(node => TechTreeProgress.GetNodeStatus(node) is TechTreeNodeStatus.Researchable or TechTreeNodeStatus.Upgradable)
-            .Select(node => TechTreeCatalog.TryGetLevel(node.branchID, node.nodeID, TechTreeProgress.GetLevel(node.branchID, node.nodeID) + 1,
-                out var level) ? TechTreeProgress.GetResearchPotionCost(level) : 0)
-            .Where(cost => cost > 0).DefaultIfEmpty(0).First();
         return new Hoard(TechTreeProgress.GetPotionCount(), SkillCollectionProgress.GetTicketCount(),
             PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID()), PetCollectionProgress.OwnedCans.Count,
             FeaturePlayer.KeysLeft, ArenaProgress.Tickets, TechTreeProgress.HasActiveResearch ? TechTreeProgress.RemainingResearchSeconds : -1,
-            next, DiaAttUpProgress.HasUpgradeableAttribute(), Branch("Forge"), Branch("Power"), Branch("SkillsPetTech"));
+            FeaturePlayer.NextResearchCost, DiaAttUpProgress.HasUpgradeableAttribute(), Branch("Forge"), Branch("Power"), Branch("SkillsPetTech"));
     }
 }

@@ -199,7 +199,9 @@ internal static class Report
 
     /// <summary>What she left unspent at a day's end: what a person might have spent on power.</summary>
     private static string Held(Standing at, Hoard held) =>
-        $"{at.Diamonds} diamonds, {at.GreenDiamonds} green{(held.AttributeReady ? " (an attribute could rise)" : "")}, {at.Gold} gold, "
+        $"{at.Diamonds} diamonds, {at.GreenDiamonds} green{(held.AttributeReady ? " (an attribute could rise)" : "")}, {at.Gold} gold"
+        + (held.ForgeSeconds >= 0 ? $" (forge level {at.ForgeLevel + 1}'s timer {held.ForgeSeconds / 60} min left), "
+            : held.ForgeGold > 0 ? $" (forge level {at.ForgeLevel + 1} asks {held.ForgeGold}), " : ", ")
         + $"{held.Potions} potions (next research {held.ResearchCost}, "
         + (held.ResearchSeconds < 0 ? "none running" : $"{held.ResearchSeconds / 60} min left of one") + "), "
         + $"{held.SkillTickets} skill and {held.PetTickets} pet tickets, {held.Eggs} eggs, {held.Keys} keys, {held.ArenaTickets} arena"

@@ -89,6 +89,16 @@ public sealed partial class FeaturePlayer
     private static TechTreeNodeDataClass NextResearch() => researchBranches.SelectMany(TechTreeCatalog.GetBranchNodes)
         .FirstOrDefault(node => TechTreeProgress.CanStartResearch(node, out _));
 
+    /// <summary>
+    /// The potions that the research page asks for the next level of the first node open to research, in her order of the
+    /// branches, whether she holds them or not; 0 when none is open.
+    /// </summary>
+    public static int NextResearchCost => researchBranches.SelectMany(TechTreeCatalog.GetBranchNodes)
+        .Where(node => TechTreeProgress.GetNodeStatus(node) is TechTreeNodeStatus.Researchable or TechTreeNodeStatus.Upgradable)
+        .Select(node => TechTreeCatalog.TryGetLevel(node.branchID, node.nodeID, TechTreeProgress.GetLevel(node.branchID, node.nodeID) + 1,
+            out var level) ? TechTreeProgress.GetResearchPotionCost(level) : 0)
+        .Where(cost => cost > 0).DefaultIfEmpty(0).First();
+
     private static LobbyDungeonModeState? NextDungeon() => Enum.GetValues<LobbyDungeonType>().Select(Dungeon)
         .FirstOrDefault(dungeon => dungeon is { IsUnlocked: true, HasKey: true, NextLayer: > 0 });
 

@@ -15,7 +15,7 @@ using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Testing.Scenario;
 
-// The store's diamond shop, where the diamonds beyond those kept for the forge's skips buy what raises her power.
+// The store's diamond shop, where the diamonds beyond those kept for the forge's skips buy what she lacks.
 public sealed partial class FeaturePlayer
 {
     /// <summary>
@@ -38,23 +38,37 @@ public sealed partial class FeaturePlayer
     private static int SpareDiamonds => Held(ItemIds.Diamond) - DiamondsKept;
 
     /// <summary>
-    /// Whether goods of that item would raise her power now: hammers when the forge runs short of a batch (late she holds
-    /// thousands that a visit's minutes cannot spend), tickets and potions once the page that spends them is open. Stamina,
-    /// which nothing in play spends, never.
+    /// What she holds of that item against what the page that spends it asks next, once that page is open: hammers against a
+    /// batch of auto forge (late she holds thousands that a visit's minutes cannot spend), skill tickets against a summon, pet
+    /// tickets against a craft, potions against the next research. Below 1 she lacks it; null for goods that nothing in play
+    /// asks for (stamina) or whose page is shut.
     /// </summary>
-    private static bool RaisesPower(int item) =>
-        item == ItemIds.Hammer ? ForgeLoopController.me.OrNull() is { CurrentHammers: < ScriptedPlayer.HammersWorthAutoForge }
-        : item == SkillCollectionProgress.GetTicketItemID() ? IsPageOpen("skills")
-        : item == PetCollectionProgress.GetCaptureItemID() ? IsPageOpen("pets")
-        : item == TechTreeProgress.GetPotionItemID() && IsPageOpen("research");
+    private static double? Covered(int item)
+    {
+        static double? Share(int held, int asked) => asked > 0 ? (double)held / asked : null;
+        return item == ItemIds.Hammer
+                ? ForgeLoopController.me.OrNull() is { } forge ? Share(forge.CurrentHammers, ScriptedPlayer.HammersWorthAutoForge) : null
+            : item == SkillCollectionProgress.GetTicketItemID()
+                ? IsPageOpen("skills") ? Share(Held(item), SkillCollectionProgress.GetSummonCost(1)) : null
+            : item == PetCollectionProgress.GetCaptureItemID()
+                ? IsPageOpen("pets") ? Share(Held(item), PetCollectionProgress.GetCraftCost(1)) : null
+            : item == TechTreeProgress.GetPotionItemID() && IsPageOpen("research") ? Share(Held(item), NextResearchCost)
+            : null;
+    }
+
+    /// <summary>
+    /// The order in which she feeds what she lacks: the forge first, which is the game; then research, whose first branch is the
+    /// forge's (its price and its timer); the pets' and skills' flat stats last.
+    /// </summary>
+    private static int FeedOrder(int item) => item == ItemIds.Hammer ? 0 : item == TechTreeProgress.GetPotionItemID() ? 1 : 2;
 
     private static bool IsPageOpen(string name) => features.First(feature => feature.Name == name) is var page
         && Entry(page.Entry) is { } entry && IsOpen(entry) && page.IsOpen();
 
-    /// <summary>The units of a row that she buys: what the day's limit leaves and her spare diamonds pay; of a row without a
-    /// limit one at a time, since she buys hammers again once she runs short again.</summary>
+    /// <summary>The units of a row that she buys while she lacks its goods: what the day's limit leaves and her spare diamonds
+    /// pay; of a row without a limit one at a time, since she buys hammers again once she runs short again.</summary>
     private static int UnitsWanted(StoreItemDataClass row, int remain) => row._needItem != ItemIds.Diamond || row._needCount <= 0
-        || remain == 0 || !RaisesPower(row._line)
+        || remain == 0 || Covered(row._line) is not < 1
             ? 0
             : Math.Max(0, Math.Min(remain < 0 ? 1 : remain, SpareDiamonds / row._needCount));
 
@@ -65,14 +79,18 @@ public sealed partial class FeaturePlayer
         && ShopRows.Index().Any(line => UnitsWanted(line.Item,
             line.Item._buyLimit < 1 ? -1 : save.dic_DiaLimitStoreLine_Remain.GetValueOrDefault(line.Index, line.Item._buyLimit)) > 0);
 
-    /// <summary>The next row to buy from the page's heads, the cheapest for a unit of its goods first, and how many.</summary>
+    /// <summary>
+    /// The next row to buy from the page's heads, and how many: of the goods that she lacks, those that feed the forge first,
+    /// then the cheapest for a unit.
+    /// </summary>
     private static (UI_StoreHead Head, int Units)? NextPurchase(HashSet<UI_StoreHead> tried) =>
         (UI_Store.me.OrNull()?.diamondShopHeads ?? [])
         .Where(head => head.IsAlive() && head.Node.Active && !tried.Contains(head) && head._storItLine < ShopRows.Length
             && head._itemCount > 0)
         .Select(head => (Head: head, Units: UnitsWanted(ShopRows[head._storItLine], head._remain)))
         .Where(purchase => purchase.Units > 0)
-        .OrderBy(purchase => (double)purchase.Head._originPrice / purchase.Head._itemCount)
+        .OrderBy(purchase => FeedOrder(ShopRows[purchase.Head._storItLine]._line))
+        .ThenBy(purchase => (double)purchase.Head._originPrice / purchase.Head._itemCount)
         .Select(purchase => ((UI_StoreHead, int)?)purchase).FirstOrDefault();
 
     /// <summary>
