@@ -219,6 +219,7 @@ public sealed partial class HostileClientTests
         [("GetADPassReward", "rc_dataLines")] = "['1|highRewards']",
         [("GetVipCardDayReward", "rc_boxLine")] = "1",
         [("SyncMainLoopTaskBatch", "rc_operations")] = "1|1|0|p|2",
+        [("SaveLobbyMainlineProgress", "rc_subStage")] = "2",
         [("OpenBox", "rc_boxLine")] = $"{SecondBox}",
         // The next day, which the server answers with the day that it opens.
         [("GetDailyPackage", "rc_claimDay")] = "2",
