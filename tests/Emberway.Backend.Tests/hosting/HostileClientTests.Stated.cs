@@ -4,11 +4,13 @@ using Emberway.Backend.Arena;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby.Dungeon;
+using Emberway.Backend.Progression;
 using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 using Emberway.Rules.Lobby.Dungeon;
+using Emberway.Rules.Progression;
 using Emberway.Rules.Store;
 
 // What a client states of its own view that the server cannot see: the price that a box showed, the revision that a begin
@@ -203,6 +205,14 @@ public sealed partial class HostileClientTests
             "first_pay_already_claimed"),
         ["a first pay reward at a protocol one past the largest"] = new(FirstPayBought, [], "ClaimFirstPayForgeReward",
             new { rc_storePlayFabID = FirstPayPack, rc_firstPayProtocolVersion = "2147483648", rc_operationId = "claim" }, InvalidParameter),
+        // A video is the game's word: one that it says was not watched, or one past the day's, pays no idle income, and
+        // neither does a claim made on a base that the account never had.
+        ["an idle video claimed that was not watched"] = new(_ => { }, [], "GetAutoItemAD",
+            new { rc_adCompleted = "0", rc_adGame = "1", rc_operationId = "video" }, "ad_not_completed"),
+        ["an idle video claimed past the day's videos"] = new(AdVideosUsed, [], "GetAutoItemAD",
+            new { rc_adCompleted = "1", rc_adGame = "1", rc_operationId = "video" }, "ad_limit_reached"),
+        ["idle income claimed on the other account's base"] = new(_ => { }, [], "GetAllAutoItem",
+            new { rc_previousBaseOperationId = "theirs", rc_operationId = "income" }, IdleIncome.BaseConflict),
         ["tickets of a mode one past the largest"] =
             new(_ => { }, [], "CheckTickets", new { rc_modeID = "2147483648", rc_operationId = "tickets" }, InvalidParameter),
         ["a mode count of a kind named as SQL"] = new(_ => { }, [], "MinusModeCount",
@@ -240,6 +250,13 @@ public sealed partial class HostileClientTests
     {
         FirstPayBought(call);
         call.Section<StoreState>().firstPayClaimed.Add(FirstPayPack);
+    }
+
+    /// <summary>Far more of the day's videos watched than any edition allows.</summary>
+    private static void AdVideosUsed(Call call)
+    {
+        var accrual = call.Section<IdleAccrual>();
+        (accrual.adDay, accrual.adClaims) = (call.Today, 1000);
     }
 
     private static void HeldOneSlot(Call call) => call.Section<PetAccount>().state!.openHatchSlotCount = 1;
