@@ -99,6 +99,14 @@ public sealed partial class HostileClientTests
             rc_activityID = "supply_line", rc_cycleID = "@GetSupplyLineData.cycleID", rc_stageIndex = "0", rc_stageID = "supply_01",
         },
         ["BeginArenaChallenge"] = new { rc_snapshotId = OpponentSnapshot },
+        ["RefreshArenaOpponents"] = new { },
+        ["CompleteLobbyBossFight"] = new { rc_victory = "1" },
+        // A save of the stage that the account has reached, at the first revision.
+        ["SaveLobbyMainlineProgress"] = new
+        {
+            rc_chapter = "5", rc_stage = "10", rc_subStage = "1", rc_highestCompletedChapter = "5", rc_highestCompletedStage = "10",
+            rc_revision = "1",
+        },
         ["RetreatLobbyDungeon"] = new { rc_type = "1", rc_layer = "1", rc_runToken = DungeonRun },
         ["StartPersonalTechResearch"] = new { rc_branchId = "Forge", rc_nodeId = "1" },
         ["ClaimOnlineRewardsBatch"] = new
@@ -211,6 +219,7 @@ public sealed partial class HostileClientTests
         [("GetADPassReward", "rc_dataLines")] = "['1|highRewards']",
         [("GetVipCardDayReward", "rc_boxLine")] = "1",
         [("SyncMainLoopTaskBatch", "rc_operations")] = "1|1|0|p|2",
+        [("SaveLobbyMainlineProgress", "rc_subStage")] = "2",
         [("OpenBox", "rc_boxLine")] = $"{SecondBox}",
         // The next day, which the server answers with the day that it opens.
         [("GetDailyPackage", "rc_claimDay")] = "2",

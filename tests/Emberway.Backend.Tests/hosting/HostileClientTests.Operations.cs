@@ -19,6 +19,7 @@ public sealed partial class HostileClientTests
     [
         "BuyADBox", "OpenBox", "GetMainRoleLevelReward", "GetVipCardDayReward", "UpgradeDiaAttUpBatch", "SetOnlineRewardTracking",
         "ClaimOnlineRewardsBatch", "UpgradeCampRoom", "GetPassReward", "ForgeSync", "SyncMainLoopTaskBatch",
+        "SaveLobbyMainlineProgress",
     ];
 
     /// <summary>The functions whose operation id is named as a request's.</summary>

@@ -4,11 +4,14 @@ using Emberway.Backend.Arena;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby.Dungeon;
+using Emberway.Backend.Progression;
 using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 using Emberway.Rules.Lobby.Dungeon;
+using Emberway.Rules.Progression;
+using Emberway.Rules.Store;
 
 // What a client states of its own view that the server cannot see: the price that a box showed, the revision that a begin
 // was made at, the run that it settles, the slot that it buys, the day and count that it claims, the order that it names
@@ -146,6 +149,84 @@ public sealed partial class HostileClientTests
             "UnlockPetHatchSlot", new { rc_slotIndex = "1", rc_operationId = "slot" }, PetErrorsInvalidSlot),
         ["a hatch slot before the first"] = new(HeldOneSlot, [("GetPetCollectionData", new { })],
             "UnlockPetHatchSlot", new { rc_slotIndex = "-1", rc_operationId = "slot" }, PetErrorsInvalidSlot),
+        ["a hatch slot at the largest index"] = new(HeldOneSlot, [("GetPetCollectionData", new { })],
+            "UnlockPetHatchSlot", new { rc_slotIndex = "2147483647", rc_operationId = "slot" }, PetErrorsInvalidSlot),
+        ["a hatch slot one past the largest index"] = new(HeldOneSlot, [("GetPetCollectionData", new { })],
+            "UnlockPetHatchSlot", new { rc_slotIndex = "2147483648", rc_operationId = "slot" }, InvalidParameter),
+        // Cans, runs and rewards that are not the player's: the other account's, or none that the server gave.
+        ["a hatch sped up for the other account's can"] = new(_ => { }, [("GetPetCollectionData", new { })],
+            "AcceleratePetHatch", new { rc_canInstanceId = "theirs", rc_operationId = "speed" }, "invalid_hatch_can"),
+        ["a pet revealed from the other account's can"] = new(_ => { }, [("GetPetCollectionData", new { })],
+            "RevealPet", new { rc_canInstanceId = "theirs", rc_operationId = "reveal" }, "invalid_hatch_can"),
+        ["a pet revealed from a can named as a path"] = new(_ => { }, [("GetPetCollectionData", new { })],
+            "RevealPet", new { rc_canInstanceId = "../theirs", rc_operationId = "reveal" }, "invalid_hatch_can"),
+        ["a pet journal that starts past the largest operation"] = new(_ => { }, [("GetPetCollectionData", new { })],
+            "SyncPetCollection", new { rc_operations = "", rc_fromOpSeq = "9223372036854775808", rc_operationId = "sync" }, InvalidParameter),
+        ["a research of a node before the first"] = new(_ => { }, [], "StartPersonalTechResearch",
+            new { rc_branchId = "Forge", rc_nodeId = "-1", rc_operationId = "start" }, "invalid_research_node"),
+        ["a research of a node at the largest index"] = new(_ => { }, [], "StartPersonalTechResearch",
+            new { rc_branchId = "Forge", rc_nodeId = "2147483647", rc_operationId = "start" }, "invalid_research_node"),
+        ["a research of a node one past the largest index"] = new(_ => { }, [], "StartPersonalTechResearch",
+            new { rc_branchId = "Forge", rc_nodeId = "2147483648", rc_operationId = "start" }, InvalidParameter),
+        ["a research of a branch named as a path"] = new(_ => { }, [], "StartPersonalTechResearch",
+            new { rc_branchId = "../Forge", rc_nodeId = "1", rc_operationId = "start" }, "invalid_research_node"),
+        ["a research sped up that was never begun"] = new(_ => { }, [], "AcceleratePersonalTechResearch",
+            new { rc_branchId = "Power", rc_nodeId = "0", rc_operationId = "skip" }, "invalid_research_node"),
+        ["a research completed that was never begun"] = new(_ => { }, [], "CompletePersonalTechResearch",
+            new { rc_branchId = "Power", rc_nodeId = "0", rc_operationId = "done" }, "invalid_research_node"),
+        ["a research completed that is still running"] = new(_ => { }, [("StartPersonalTechResearch", PowerResearch)],
+            "CompletePersonalTechResearch", new { rc_branchId = "Power", rc_nodeId = "0", rc_operationId = "done" }, "research_not_complete"),
+        ["an arena reward of a settlement that was never made"] = new(_ => { }, [("GetArenaData", new { })], "ClaimArenaReward",
+            new { rc_rewardType = "daily", rc_settlementId = "theirs", rc_operationId = "claim" }, "arena_reward_unavailable"),
+        ["an arena reward of a kind that there is not"] = new(_ => { }, [("GetArenaData", new { })], "ClaimArenaReward",
+            new { rc_rewardType = "'; DROP TABLE sections; --", rc_settlementId = "1", rc_operationId = "claim" }, "arena_reward_unavailable"),
+        ["a season settlement acknowledged that was never made"] = new(_ => { }, [("GetArenaData", new { })],
+            "AcknowledgeArenaSeasonSettlement", new { rc_settlementId = "theirs", rc_operationId = "ack" }, "arena_settlement_not_found"),
+        ["a random store line before the first"] = new(_ => { }, [], "BuyRandomStoreItem",
+            new { rc_storeItemLine = "-1", rc_buyCount = "1", rc_operationId = "buy" }, "product_not_found"),
+        ["a random store line one past the largest index"] = new(_ => { }, [], "BuyRandomStoreItem",
+            new { rc_storeItemLine = "2147483648", rc_buyCount = "1", rc_operationId = "buy" }, InvalidParameter),
+        ["a random store line bought no times"] = new(RandomLineOpen, [], "BuyRandomStoreItem",
+            new { rc_storeItemLine = "0", rc_buyCount = "0", rc_operationId = "buy" }, "invalid_request"),
+        ["a season store line at the largest index"] = new(_ => { }, [], "BuySeasonStoreItem",
+            new { rc_storeItemLine = "2147483647", rc_operationId = "buy" }, "product_not_found"),
+        ["a season store line as a fraction"] = new(_ => { }, [], "BuySeasonStoreItem",
+            new { rc_storeItemLine = "0.5", rc_operationId = "buy" }, "product_not_found"),
+        ["a talent chip line before the first"] = new(_ => { }, [], "BuyTalentChipStoreItem",
+            new { rc_storeItemLine = "-1", rc_ADRefresh = "False", rc_operationId = "buy" }, "product_not_found"),
+        ["a store refresh neither by video nor by diamonds"] = new(_ => { }, [], "RefreshStore",
+            new { rc_ADRefresh = "2", rc_type = "random" }, InvalidParameter),
+        ["a first pay reward of a pack never bought"] = new(_ => { }, [], "ClaimFirstPayForgeReward",
+            new { rc_storePlayFabID = FirstPayPack, rc_firstPayProtocolVersion = $"{FirstPayRules.ProtocolVersion}", rc_operationId = "claim" }, "first_pay_not_purchased"),
+        ["a first pay reward of a pack that is not one"] = new(_ => { }, [], "ClaimFirstPayForgeReward",
+            new { rc_storePlayFabID = DiamondPack, rc_firstPayProtocolVersion = $"{FirstPayRules.ProtocolVersion}", rc_operationId = "claim" }, "first_pay_invalid_product"),
+        ["a first pay reward claimed twice"] = new(FirstPayClaimed, [], "ClaimFirstPayForgeReward",
+            new { rc_storePlayFabID = FirstPayPack, rc_firstPayProtocolVersion = $"{FirstPayRules.ProtocolVersion}", rc_operationId = "claim" },
+            "first_pay_already_claimed"),
+        ["a first pay reward at a protocol one past the largest"] = new(FirstPayBought, [], "ClaimFirstPayForgeReward",
+            new { rc_storePlayFabID = FirstPayPack, rc_firstPayProtocolVersion = "2147483648", rc_operationId = "claim" }, InvalidParameter),
+        // A video is the game's word: one that it says was not watched, or one past the day's, pays no idle income, and
+        // neither does a claim made on a base that the account never had.
+        ["an idle video claimed that was not watched"] = new(_ => { }, [], "GetAutoItemAD",
+            new { rc_adCompleted = "0", rc_adGame = "1", rc_operationId = "video" }, "ad_not_completed"),
+        ["an idle video claimed past the day's videos"] = new(AdVideosUsed, [], "GetAutoItemAD",
+            new { rc_adCompleted = "1", rc_adGame = "1", rc_operationId = "video" }, "ad_limit_reached"),
+        ["idle income claimed on the other account's base"] = new(_ => { }, [], "GetAllAutoItem",
+            new { rc_previousBaseOperationId = "theirs", rc_operationId = "income" }, IdleIncome.BaseConflict),
+        ["tickets of a mode one past the largest"] =
+            new(_ => { }, [], "CheckTickets", new { rc_modeID = "2147483648", rc_operationId = "tickets" }, InvalidParameter),
+        ["a mode count of a kind named as SQL"] = new(_ => { }, [], "MinusModeCount",
+            new { rc_type = "Mode_ChallengeDayRemainCount' OR '1'='1", rc_operationId = "minus" }, InvalidParameter),
+        ["an age below none"] = new(_ => { }, [], "SetUserAge", new { rc_age = "-1" }, InvalidParameter),
+        ["an age one past the largest count"] = new(_ => { }, [], "SetUserAge", new { rc_age = "2147483648" }, InvalidParameter),
+        ["an age as a fraction"] = new(_ => { }, [], "SetUserAge", new { rc_age = "20.5" }, InvalidParameter),
+        ["auto-selling set to neither on nor off"] = new(_ => { }, [], "ForgeSetAutoSell",
+            new { rc_revision = "0", rc_enabled = "2", rc_operationId = "auto" }, InvalidParameter),
+        ["the best equipped at a revision one past the largest"] = new(_ => { }, [], "ForgeEquipBest",
+            new { rc_revision = "9223372036854775808", rc_confirmWeaponChange = "1", rc_operationId = "best" }, InvalidParameter),
+        ["a host reward asked with another word"] = new(_ => { }, [], "OverWebGLAddCheBianReward", new { rc_get = "got" }, InvalidParameter),
+        ["a bot profile of a bot past the largest id"] = new(_ => { }, [], "GetArenaBotProfile",
+            new { rc_botId = "2147483648", rc_aiPowerSnapshotVersion = BotVersion, rc_profileVersion = BotVersion }, InvalidParameter),
     };
 
     private static void TakesNoMoney(Call call) => call.Server.Options.AdPaidEdition = true;
@@ -154,6 +235,29 @@ public sealed partial class HostileClientTests
     private static void PaidOwnOrder(Call call) => Paid(call, DiamondPack, LineOf(TableNames.StoreMoney, DiamondPack));
 
     private static object OwnDelivery => new { rc_productID = DiamondPack, rc_token = OwnToken, rc_orderID = OwnOrder };
+
+    /// <summary>The random store's first line on sale today, once.</summary>
+    private static void RandomLineOpen(Call call)
+    {
+        var store = call.Section<StoreState>();
+        (store.randomDay, store.randomLines) = (call.Today, new() { [0] = 1 });
+    }
+
+    private static void FirstPayBought(Call call) =>
+        call.Section<StoreState>().bought[FirstPayPack] = new PurchaseCount { total = 1 };
+
+    private static void FirstPayClaimed(Call call)
+    {
+        FirstPayBought(call);
+        call.Section<StoreState>().firstPayClaimed.Add(FirstPayPack);
+    }
+
+    /// <summary>Far more of the day's videos watched than any edition allows.</summary>
+    private static void AdVideosUsed(Call call)
+    {
+        var accrual = call.Section<IdleAccrual>();
+        (accrual.adDay, accrual.adClaims) = (call.Today, 1000);
+    }
 
     private static void HeldOneSlot(Call call) => call.Section<PetAccount>().state!.openHatchSlotCount = 1;
 

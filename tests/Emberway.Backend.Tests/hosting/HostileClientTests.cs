@@ -41,11 +41,16 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     private static readonly string[] Numbers =
     [
         .. ((string[])["-1", "-2147483648", "2147483647", "9223372036854775807", "-9223372036854775808", "1e309", "NaN",
-            "0x10", "1.5", "-0.5", "", " ", "-0", "-0.0", "Infinity", "-Infinity", "1e308", "5e-324", "18446744073709551616"]).Select(text => Json.Write(text)),
+            "0x10", "1.5", "-0.5", "", " ", "-0", "-0.0", "Infinity", "-Infinity", "1e308", "5e-324", "18446744073709551616",
+            // One past each end of an int and of a long, and a whole number written as a fraction.
+            "2147483648", "-2147483649", "9223372036854775808", "-9223372036854775809", "1.0"]).Select(text => Json.Write(text)),
         Zero, "-1", "1.5", "1e400", "true", "{}", "[]", "[[1]]", "{\"rc_operationId\":{}}",
         "[" + string.Join(',', Enumerable.Repeat("1", 50_000)) + "]",
         // The edges of the number types as JSON numbers themselves, and negative zero.
         "-0", "-0.0", "9223372036854775807", "-9223372036854775808", "18446744073709551616", "1e308", "-1e308", "5e-324",
+        // One past each end of an int. A whole number written with a fraction, as 1.0, is that number, as the game's
+        // writer may send it, so only a text of it is a trick.
+        "2147483647", "2147483648", "-2147483649",
         // As many different entries as a body holds, which a function that keeps what it was sent would keep each of.
         "[" + string.Join(',', Enumerable.Range(1, ManyEntries)) + "]",
     ];
