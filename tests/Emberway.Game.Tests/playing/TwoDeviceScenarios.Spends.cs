@@ -11,6 +11,9 @@ using Emberway.Game.Forge;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Camp;
 using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.Dungeon;
+using Emberway.Rules.Data;
+using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data.Tables;
@@ -39,13 +42,31 @@ public sealed partial class TwoDeviceScenarios
         new("dungeon_sweep", "SweepLobbyDungeon", ["btn_out_other", "Dungeon_1/btn_start"], ["StageRow_1/btn_action"],
             game => game.Arrange(call => call.Section<DungeonState>().highestCleared[(int)LobbyDungeonType.IceThief] = 1)),
         new("dungeon_run", "BeginLobbyDungeon", ["btn_out_other", "Dungeon_1/btn_start"], ["StageRow_1/btn_action"], After: WinTheFloorIfItBegan),
+        // The other device sweeps the first floor with the dungeon's last key just before this one's run of the second begins.
+        new("dungeon_run_key_swept", "BeginLobbyDungeon", ["btn_out_other", "Dungeon_1/btn_start"], ["StageRow_2/btn_action"],
+            game => game.Arrange(call => call.Section<DungeonState>().highestCleared[(int)LobbyDungeonType.IceThief] = 1),
+            InLobby: LastKey, After: WinTheFloorIfItBegan, Instead: ("SweepLobbyDungeon", [("rc_layer", "1")])),
         new("arena_duel", "BeginArenaChallenge", ["btn_out_mainRoleEdit"], ["Opponent_1/btn_challenge"], After: FightTheDuel),
         // The day's last skill tickets that the diamond shop sells, and the day's last box of gold, for a video.
         new("shop_tickets", "BuyDiamondStoreItem", ["btn_out_mall", "shop_4/btn_buy"], ["MP_PopBuy/btn_buy"],
             game => DoubleTapScenarios.ArrangeBoxesTaken(game, "d5", 1), Once: true),
+        // The other device spends the diamonds that this one's purchase needs on another row.
+        new("shop_diamonds_spent", "BuyDiamondStoreItem", ["btn_out_mall", "shop_3/btn_buy"], ["MP_PopBuy/btn_buy"],
+            game => game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 150)), Once: true, Instead: (null, [("rc_storeItemLine", "4")])),
         new("daily_box", "BuyADBox", ["btn_out_mall"], ["box_gold/btn_buy"], game => DoubleTapScenarios.ArrangeBoxesTaken(game, "ADBox_gold", 5),
             game => game.Find("box_gold").Get<UI_TimeBox>() is { State: "AD" }, After: DoubleTapScenarios.WatchTheVideo, Once: true),
     ];
+
+    /// <summary>The day's keys in, and one of the Ice Thief's two spent since on the other device.</summary>
+    private static void LastKey(Scenario game)
+    {
+        game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
+        game.OnServer(call =>
+        {
+            call.Account.Items.Set(DungeonRules.KeyItemOf((int)LobbyDungeonType.IceThief), 1);
+            return true;
+        });
+    }
 
     private static (string, string) Forge(Scenario game) =>
         (Describe(game.OnServer(call => new Smithy(call).State)), Describe(ForgeLoopController.me!.State));

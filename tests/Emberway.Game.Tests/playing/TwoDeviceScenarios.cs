@@ -31,9 +31,14 @@ public sealed partial class TwoDeviceScenarios(ITestOutputHelper output) : Spare
     /// <param name="Once">Whether the account may do it only once, as a claim: what the second device asks is not paid.</param>
     /// <param name="State">The feature's own state as the server holds it and as this device shows it, each read the same way.</param>
     /// <param name="PaysItself">Whether the device pays the reward itself and uploads it with its coins, which the other device does too.</param>
+    /// <param name="Instead">
+    /// Where the other device does a conflicting thing rather than the same: the function that it sends in place of this
+    /// device's, and the parameters that it sends otherwise.
+    /// </param>
     private sealed record Both(string Name, string Sends, string[] Open, string[] Act, Action<Scenario>? Arrange = null,
         Func<Scenario, bool>? Ready = null, Action<Scenario>? InLobby = null, Action<Scenario>? After = null, bool Once = false,
-        Func<Scenario, (string Server, string Shown)>? State = null, bool PaysItself = false);
+        Func<Scenario, (string Server, string Shown)>? State = null, bool PaysItself = false,
+        (string? Function, (string Name, string Value)[] Parameters)? Instead = null);
 
     /// <summary>The parameters that name an operation or a list of claims, which another device's game chooses anew.</summary>
     private static readonly string[] OperationIds = ["rc_operationId", "rc_requestID", "rc_taskClaimID", "rc_dailyRewardClaimID"];
@@ -74,7 +79,9 @@ public sealed partial class TwoDeviceScenarios(ITestOutputHelper output) : Spare
             bool upload = !uploaded && call.Name == "UpLoadCoins";
             if (!upload && (call.Name != row.Sends || there is not null)) return;
             var before = ServerItems();
-            var answer = other.Repeat(call, AsTheOtherDeviceMakesIt);
+            var (function, changes) = upload ? (null, []) : row.Instead ?? (null, []);
+            var answer = other.Repeat(call, (name, value) => changes.Any(change => change.Name == name)
+                ? changes.First(change => change.Name == name).Value : AsTheOtherDeviceMakesIt(name, value), function);
             var after = ServerItems();
             foreach (int item in after.Keys.Union(before.Keys))
                 gainedThere[item] = gainedThere.GetValueOrDefault(item) + after.GetValueOrDefault(item) - before.GetValueOrDefault(item);
