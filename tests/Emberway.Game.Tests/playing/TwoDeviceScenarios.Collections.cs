@@ -2,8 +2,11 @@ namespace Emberway.Game.Tests.Playing;
 
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Skills;
+using Emberway.Core.Json;
 using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Skills;
+using Emberway.Game.Presentation.Language;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Skills;
 using Emberway.Testing.Scenario;
@@ -21,6 +24,15 @@ public sealed partial class TwoDeviceScenarios
         new("pet_feed", "SyncPetCollection",
             [Pets, "tab_pets", DoubleTapScenarios.Pet, "MP_CollectionDetail/btn_upgrade", "MP_PetUpgrade/" + DoubleTapScenarios.Egg],
             ["MP_PetUpgrade/btn_upgrade"], DoubleTapScenarios.ArrangePetAndEgg, State: PetState),
+        // The other device feeds the one egg to the pet, under the same operation's number, just before this one nests it.
+        new("pet_hatch_fed_there", "SyncPetCollection", [Pets, "tab_pets", DoubleTapScenarios.Egg], ["MP_PetEggDetail/btn_action"],
+            game =>
+            {
+                DoubleTapScenarios.ArrangePetAndEgg(game);
+                // The nest that the server can no longer make is set aside, and said in the log.
+                game.AllowError("[PetCollection]");
+            }, State: PetState, Instead: (null, [("rc_operations", FeedTheEggInstead)]),
+            Stale: _ => Engine.Scenes.Scenes.Find<UI_PetPage>()?.StatusText is { } said && said == LG.St("L_loc_pet_hatch_started") ? $"\"{said}\"" : null),
         new("pet_equip", "SyncPetCollection", [Pets, "tab_pets", DoubleTapScenarios.Pet], ["MP_CollectionDetail/btn_equip"],
             DoubleTapScenarios.ArrangePetAndEgg, State: PetState),
         new("skill_summon", "SyncSkillCollection", [Pets], ["btn_summonOne"], State: SkillState),
@@ -29,6 +41,23 @@ public sealed partial class TwoDeviceScenarios
         new("skill_equip", "SyncSkillCollection", [Pets], ["btn_oneKeyEquip"], game => DoubleTapScenarios.ArrangeSkills(game, shards: 0),
             State: SkillState),
     ];
+
+    /// <summary>The journal's first operation made a feed of the egg that it names to the pet, as the other device's game makes it.</summary>
+    private static string FeedTheEggInstead(string operations)
+    {
+        var list = Json.Read<PetCollectionOperationList>(operations)!;
+        var nest = list.operations[0];
+        list.operations[0] = new PetCollectionPendingOperation
+        {
+            opSeq = nest.opSeq, operationType = PetCollectionOperationType.Feed, targetPetInstanceID = DoubleTapScenarios.Pet,
+            expectedLevel = 1, materialCanInstanceIDs = [nest.canInstanceID], resultLevel = 1, resultExperience = FedExperience,
+            trainingCycle = nest.trainingCycle,
+        };
+        return Json.Write(list);
+    }
+
+    /// <summary>What an egg of the lowest quality feeds a pet at its first level.</summary>
+    private const int FedExperience = 10;
 
     private static (string, string) PetState(Scenario game) =>
         (Describe(game.OnServer(call => call.Section<PetAccount>().state ?? new PetCollectionState())),

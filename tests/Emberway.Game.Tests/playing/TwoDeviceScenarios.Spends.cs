@@ -45,14 +45,14 @@ public sealed partial class TwoDeviceScenarios
         // The other device sweeps the first floor with the dungeon's last key just before this one's run of the second begins.
         new("dungeon_run_key_swept", "BeginLobbyDungeon", ["btn_out_other", "Dungeon_1/btn_start"], ["StageRow_2/btn_action"],
             game => game.Arrange(call => call.Section<DungeonState>().highestCleared[(int)LobbyDungeonType.IceThief] = 1),
-            InLobby: LastKey, After: WinTheFloorIfItBegan, Instead: ("SweepLobbyDungeon", [("rc_layer", "1")])),
+            InLobby: LastKey, After: WinTheFloorIfItBegan, Instead: ("SweepLobbyDungeon", [("rc_layer", _ => "1")])),
         new("arena_duel", "BeginArenaChallenge", ["btn_out_mainRoleEdit"], ["Opponent_1/btn_challenge"], After: FightTheDuel),
         // The day's last skill tickets that the diamond shop sells, and the day's last box of gold, for a video.
         new("shop_tickets", "BuyDiamondStoreItem", ["btn_out_mall", "shop_4/btn_buy"], ["MP_PopBuy/btn_buy"],
             game => DoubleTapScenarios.ArrangeBoxesTaken(game, "d5", 1), Once: true),
         // The other device spends the diamonds that this one's purchase needs on another row.
         new("shop_diamonds_spent", "BuyDiamondStoreItem", ["btn_out_mall", "shop_3/btn_buy"], ["MP_PopBuy/btn_buy"],
-            game => game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 150)), Once: true, Instead: (null, [("rc_storeItemLine", "4")])),
+            game => game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 150)), Once: true, Instead: (null, [("rc_storeItemLine", _ => "4")])),
         new("daily_box", "BuyADBox", ["btn_out_mall"], ["box_gold/btn_buy"], game => DoubleTapScenarios.ArrangeBoxesTaken(game, "ADBox_gold", 5),
             game => game.Find("box_gold").Get<UI_TimeBox>() is { State: "AD" }, After: DoubleTapScenarios.WatchTheVideo, Once: true),
     ];

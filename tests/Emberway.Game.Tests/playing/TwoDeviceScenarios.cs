@@ -35,10 +35,11 @@ public sealed partial class TwoDeviceScenarios(ITestOutputHelper output) : Spare
     /// Where the other device does a conflicting thing rather than the same: the function that it sends in place of this
     /// device's, and the parameters that it sends otherwise.
     /// </param>
+    /// <param name="Stale">What the page still says of this device's action once answered, where it says a success that did not happen.</param>
     private sealed record Both(string Name, string Sends, string[] Open, string[] Act, Action<Scenario>? Arrange = null,
         Func<Scenario, bool>? Ready = null, Action<Scenario>? InLobby = null, Action<Scenario>? After = null, bool Once = false,
         Func<Scenario, (string Server, string Shown)>? State = null, bool PaysItself = false,
-        (string? Function, (string Name, string Value)[] Parameters)? Instead = null);
+        (string? Function, (string Name, Func<string, string> Value)[] Parameters)? Instead = null, Func<Scenario, string?>? Stale = null);
 
     /// <summary>The parameters that name an operation or a list of claims, which another device's game chooses anew.</summary>
     private static readonly string[] OperationIds = ["rc_operationId", "rc_requestID", "rc_taskClaimID", "rc_dailyRewardClaimID"];
@@ -81,7 +82,7 @@ public sealed partial class TwoDeviceScenarios(ITestOutputHelper output) : Spare
             var before = ServerItems();
             var (function, changes) = upload ? (null, []) : row.Instead ?? (null, []);
             var answer = other.Repeat(call, (name, value) => changes.Any(change => change.Name == name)
-                ? changes.First(change => change.Name == name).Value : AsTheOtherDeviceMakesIt(name, value), function);
+                ? changes.First(change => change.Name == name).Value(value.Text()) : AsTheOtherDeviceMakesIt(name, value), function);
             var after = ServerItems();
             foreach (int item in after.Keys.Union(before.Keys))
                 gainedThere[item] = gainedThere.GetValueOrDefault(item) + after.GetValueOrDefault(item) - before.GetValueOrDefault(item);
@@ -128,6 +129,7 @@ public sealed partial class TwoDeviceScenarios(ITestOutputHelper output) : Spare
             output.WriteLine($"  this device sent {Cut(Json.Write(call.Parameters))}, answered {Cut(Json.Write(call.Result))}");
         Game.Photograph($"two_devices_{row.Name}");
 
+        if (row.Stale?.Invoke(Game) is { } stale) yield return $"this device still says {stale}";
         var end = ServerItems();
         var held = end.Keys.ToDictionary(item => item, SaveManager.me!.GetLocalItemCount);
         string? shown = row.State?.Invoke(Game).Shown;
