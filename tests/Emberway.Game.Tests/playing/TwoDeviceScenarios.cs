@@ -15,7 +15,7 @@ using Xunit.Abstractions;
 
 /// <summary>
 /// One account on two devices, every feature: the other device does a thing, and this one, which has not heard of it, does
-/// the same from what it last read. The server pays nothing twice and keeps what each device sent, this device shows a
+/// the same, or a thing that the other's has made impossible, from what it last read. The server pays nothing twice and keeps what each device sent, this device shows a
 /// refusal or the fresh state and never a success that a relogin takes back, and the balances and the feature's state
 /// agree with the server's before a relogin and after it.
 /// </summary>
