@@ -182,13 +182,31 @@ public sealed partial class TwoDeviceScenarios(ITestOutputHelper output) : Spare
         && SaveManager.me!.IsCoinUploadIdle() && !PetCollectionProgress.HasPendingOperations
         && !SkillCollectionProgress.HasPendingOperations;
 
-    /// <summary>Waits until nothing is on its way and the balances agree, as long as a device's next uploads take.</summary>
+    /// <summary>
+    /// Waits until nothing is on its way and the balances agree, as long as a device's next uploads take, noting what is said
+    /// meanwhile: a refusal may be told once its answer has been taken in.
+    /// </summary>
     private void Settle()
     {
-        Game.WaitUntil(Quiet, seconds: 60);
+        Game.WaitUntil(() =>
+        {
+            Listen();
+            return Quiet();
+        }, seconds: 60);
         var game = SaveManager.me!;
         for (int second = 0; second < 60 && !ServerItems().All(held => game.GetLocalItemCount(held.Key) == held.Value); second++)
-            Game.Run(1);
+            ListenFor(1);
+        // What an answer taken in last says comes up a moment after it.
+        ListenFor(1);
+    }
+
+    private void ListenFor(double seconds)
+    {
+        for (int frame = (int)Math.Round(seconds / Game.FrameTime); frame > 0; frame--)
+        {
+            Game.Step();
+            Listen();
+        }
     }
 
     private static string Cut(string text) => text.Length <= 600 ? text : text[..600] + "...";
