@@ -90,7 +90,7 @@ public sealed partial class ShownAgainstPaidScenarios
     }, seconds: 60);
 
     /// <summary>The rival struck down once the duel has lasted as long as the server believes a win can take.</summary>
-    private static void WinTheDuel(Scenario game)
+    internal static void WinTheDuel(Scenario game)
     {
         game.WaitUntil(() => LobbyIdleBattleController.me is { IsArenaActive: true } && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
         game.Run(ArenaLimits.ShortestVictorySeconds + 1);

@@ -86,7 +86,7 @@ public sealed partial class ShownAgainstPaidScenarios
     /// Enough of each item that training may count spent, on the device and on the server, which pays its rewards only up to
     /// what the account has really spent in the cycle.
     /// </summary>
-    private static void SpendForTraining(Scenario game)
+    internal static void SpendForTraining(Scenario game)
     {
         DoubleTapScenarios.SpendForTraining(game);
         game.OnServer(call =>

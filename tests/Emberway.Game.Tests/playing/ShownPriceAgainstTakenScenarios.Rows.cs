@@ -151,7 +151,7 @@ public sealed partial class ShownPriceAgainstTakenScenarios
     }
 
     /// <summary>A spend that asks first, confirmed.</summary>
-    private static void Confirm(Scenario game)
+    internal static void Confirm(Scenario game)
     {
         game.Run(0.5);
         if (game.Shows("MP_PopCom/buttonOK")) game.Tap("MP_PopCom/buttonOK");

@@ -43,6 +43,13 @@ internal sealed class OtherDevice(Scenario game)
         .Select(entry => (entry.Key, ids.Contains(entry.Key) ? (object?)$"other{++repeats}" : entry.Value?.DeepClone()))]);
 
     /// <summary>
+    /// Makes the call that this device sent, or another <paramref name="function"/> with its parameters, each parameter as
+    /// <paramref name="change"/> makes it from its name and value, as another device's game builds its own; it may be refused.
+    /// </summary>
+    public ExecuteCloudScriptResult Repeat(SentCall call, Func<string, JsonNode?, object?> change, string? function = null) =>
+        Send(function ?? call.Name, [.. call.Parameters.Entries().Select(entry => (entry.Key, change(entry.Key, entry.Value?.DeepClone())))]);
+
+    /// <summary>
     /// Sends a call of the kind that this device sent, with its parameters but for <paramref name="changes"/>, as the other
     /// device's game would send its own; a script error fails the test.
     /// </summary>

@@ -48,6 +48,9 @@ public sealed partial class UI_PetPage : Component
     /// <summary>The status line says that the pets could not be loaded: true no more once they are in.</summary>
     private bool b_loadFailureShown;
 
+    /// <summary>The syncs that had set actions aside when the status line last heard of one.</summary>
+    private int setAsideHeard;
+
     /// <summary>The nets held when the prices were last drawn.</summary>
     private int lastCaptureItemCount;
 
@@ -86,6 +89,12 @@ public sealed partial class UI_PetPage : Component
         tx_locked?.Text = LockedText;
         // The lobby asks again after a failed load, and the pets may come in behind the open page.
         if (b_loadFailureShown && PetCollectionProgress.HasServerData) SetStatus("");
+        // An action that the line said was done, and that the server could not make after all, is said undone there too.
+        if (PetCollectionProgress.SetAside is var (count, term) && count != setAsideHeard)
+        {
+            setAsideHeard = count;
+            SetStatus(LG.St(term));
+        }
         EndReplacementIfStale();
         RefreshHeader();
         ShowDrawButtons();
@@ -120,6 +129,8 @@ public sealed partial class UI_PetPage : Component
 
     protected override void OnEnable()
     {
+        // What was set aside before the page was shown was said then.
+        setAsideHeard = PetCollectionProgress.SetAside.Count;
         PetCollectionProgress.Changed += RefreshAll;
         TechTreeProgress.Changed += RefreshAll;
         co_timers = StartRoutine(TimersIE());

@@ -123,8 +123,11 @@ public static partial class PetCollectionProgress
             }
             if (success) lastConfirmationTime = Clock.RealTime;
             if (reason != "")
-                Prompts.Term(reason.StartsWith("insufficient_", StringComparison.Ordinal)
-                    ? "L_loc_balance_rollback" : "L_loc_validation_refreshed");
+            {
+                string term = reason.StartsWith("insufficient_", StringComparison.Ordinal) ? "L_loc_balance_rollback" : "L_loc_validation_refreshed";
+                SetAside = (SetAside.Count + 1, term);
+                Prompts.Term(term);
+            }
             LastError = reason != "" ? reason : error;
             result = success && reason == "";
         }

@@ -61,6 +61,12 @@ public static partial class PetCollectionProgress
 
     public static string LastError { get; private set; } = "";
 
+    /// <summary>
+    /// How many syncs have set aside an action that the server could no longer make, as one that another device of the
+    /// account made impossible first, and the words that said so: a page that showed the action as done says them instead.
+    /// </summary>
+    public static (int Count, string Term) SetAside { get; private set; } = (0, "");
+
     public static bool HasServerData => b_hasServerData && loadedPlayerID == PlayFabManager.playfabID;
 
     public static bool SupportsInteractions =>
