@@ -29,6 +29,13 @@ public sealed class UI_IsOn : Component
 
     private const float QuietestMasterDb = -30;
 
+    /// <summary>
+    /// The choices made since the game started, over what the save file holds: a choice that could not be saved, on a full
+    /// disk say, still holds, and is shown, until the game is closed.
+    /// </summary>
+    private static readonly Dictionary<int, bool> chosenSwitches = [];
+    private static float? chosenMasterVolume;
+
     public int _typeID;
 
     private Toggle? toggle;
@@ -78,7 +85,8 @@ public sealed class UI_IsOn : Component
         if (LoginMixer is { } mixer) ApplySavedVolumes(mixer);
     }
 
-    public static float LoadSavedVolume(string key, float fallback) => SaveFile.Load(key, fallback);
+    public static float LoadSavedVolume(string key, float fallback) =>
+        key == MasterVolume && chosenMasterVolume is { } chosen ? chosen : SaveFile.Load(key, fallback);
 
     public void SetIsOn()
     {
@@ -100,9 +108,9 @@ public sealed class UI_IsOn : Component
 
     public void SaveData(int typeID)
     {
-        // Read again: another switch may have saved since this one started.
+        // Read again, since another switch may have saved since this one started; this run's choices lie over it.
+        chosenSwitches[typeID] = toggle is { IsOn: true };
         dic_isOn_Bool = LoadSwitches();
-        dic_isOn_Bool[typeID] = toggle is { IsOn: true };
         TrySave(SwitchesKey, dic_isOn_Bool);
     }
 
@@ -117,6 +125,7 @@ public sealed class UI_IsOn : Component
         slider.Changed.Add(decibels =>
         {
             foreach (var mixer in mixers) mixer?[MasterVolume] = decibels;
+            chosenMasterVolume = decibels;
             TrySave(MasterVolume, decibels);
         });
     }
@@ -156,7 +165,6 @@ public sealed class UI_IsOn : Component
         ApplyGlobalMuteState(battleMuted, musicMuted);
     }
 
-    /// <summary>A choice that cannot be saved, on a full disk say, still holds until the game is closed.</summary>
     private static void TrySave<T>(string key, T value) where T : notnull
     {
         try
@@ -169,7 +177,19 @@ public sealed class UI_IsOn : Component
         }
     }
 
-    private static Dictionary<int, bool> LoadSwitches() => SaveFile.Load(SwitchesKey, new Dictionary<int, bool>());
+    private static Dictionary<int, bool> LoadSwitches()
+    {
+        var switches = SaveFile.Load(SwitchesKey, new Dictionary<int, bool>());
+        foreach (var (typeID, on) in chosenSwitches) switches[typeID] = on;
+        return switches;
+    }
+
+    [StartupHook]
+    private static void ForgetChoices()
+    {
+        chosenSwitches.Clear();
+        chosenMasterVolume = null;
+    }
 
     private static void ApplyBattleVolume(Mixer? mixer, bool muted) =>
         mixer?[BattleVolume] = muted ? MuteDb : LoadSavedVolume(BattleVolume, 0);

@@ -67,8 +67,17 @@ public sealed class SoundChoiceTests : AudioTest
         volume.Value = -20;
         Assert.Equal(0.1f, Gains.Interface, 0.001f);
         music.IsOn = battle.IsOn = true;
-        Assert.Equal((0, 0), (Gains.Music, Gains.Battle));
+        Assert.Equal((0, 0, 0), Gains);
         Assert.True(Game.HasLogged("could not be saved"));
+
+        // The page made again, as after its closing, shows the choices that hold, and keeps them.
+        (music, battle, volume) =
+            (Choice<Toggle>(UI_IsOn.MusicMuteTypeID), Choice<Toggle>(UI_IsOn.BattleMuteTypeID), Choice<Slider>(0));
+        Assert.Equal((true, true, -20f), (music.IsOn, battle.IsOn, volume.Value));
+        UI_IsOn.ApplySavedVolumes(BundleManager.me!.LoadAudioMixer()!);
+        Assert.Equal((0, 0, 0), Gains);
+        music.IsOn = false;
+        Assert.Equal(0.07f, Gains.Music, 0.001f);
 
         Game.Host.Storage.FailWrites = false;
         Restart();
