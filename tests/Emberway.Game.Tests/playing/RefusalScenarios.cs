@@ -76,7 +76,24 @@ public sealed partial class RefusalScenarios : SpareCurrencyScenario
             return !Battle.IsChallengeBusy && !Battle.IsDungeonActive;
         }, seconds: 180);
 
-        var calls = Game.Link.Sent.Skip(sent).Where(call => call.Name == row.Function).ToList();
+        List<SentCall> Calls() => [.. Game.Link.Sent.Skip(sent).Where(call => call.Name == row.Function)];
+        bool closed = Calls().Count == 0;
+        if (closed)
+        {
+            // A journaled action goes out as its page closes, or with the next batch: its refusal may come only then.
+            CloseEverything();
+            Game.WaitUntil(() =>
+            {
+                Look();
+                return Calls().Count > 0 && Game.Link.IsQuiet && !UIManager.openWait;
+            }, seconds: 60);
+            for (int frame = 0; frame < 150; frame++)
+            {
+                Game.Step();
+                Look();
+            }
+        }
+        var calls = Calls();
         if (calls.Count == 0) return [$"the tap sent no {row.Function}"];
         string[] codes = [.. calls.Select(Code).Distinct()];
         if (!codes.Contains(row.Code)) faults.Add($"the server answered [{string.Join(",", codes)}], not {row.Code}");
@@ -86,6 +103,14 @@ public sealed partial class RefusalScenarios : SpareCurrencyScenario
         faults.AddRange(row.Terms.SelectMany(Untranslated));
         faults.AddRange(seen.Where(text => IsRaw(text, row)).Select(text => $"showed the server's own words \"{text}\""));
         if (UIManager.openWait) faults.Add("left the wait up");
+        if (closed)
+        {
+            foreach (string tap in row.Open)
+            {
+                Game.Tap(tap);
+                Game.Run(1);
+            }
+        }
         if (!TakesTapsAgain(row)) faults.Add($"{row.Button} takes no tap once the refusal is read");
         CloseEverything();
         faults.AddRange(Unsettled());
