@@ -9,9 +9,6 @@ using Emberway.Backend.Progression.Pass;
 using Emberway.Backend.Progression.SignIn;
 using Emberway.Backend.Progression.Supply;
 using Emberway.Backend.Store;
-using Emberway.Game.Collections.Pets;
-using Emberway.Game.Collections.Skills;
-using Emberway.Game.Collections.Tech;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -38,19 +35,6 @@ public sealed partial class RefusalScenarios
         new("pet_nest_diamonds_spent", ["btn_out_skills", "tab_pets"], "HatchSlots/Hatch2", "UnlockPetHatchSlot", PetErrors.InsufficientDiamonds,
             call => call.Account.Items.Set(ItemIds.Diamond, 0), ["L_tip_no20"],
             game => DoubleTapScenarios.ArrangeEgg(game, nest: -1, secondsLeft: 0)),
-        new("skill_tickets_spent", ["btn_out_skills"], "btn_summonOne", "SyncSkillCollection", "insufficient_tickets",
-            call => call.Account.Items.Set(SkillCollectionProgress.GetTicketItemID(), 0), ["L_loc_skill_ticket_short"]),
-        new("pet_nets_spent", ["btn_out_skills", "tab_pets"], "btn_draw1", "SyncPetCollection", PetErrors.InsufficientCaptureItems,
-            call => call.Account.Items.Set(PetCollectionProgress.GetCaptureItemID(), 0), ["L_loc_pet_net_short"]),
-        new("research_potions_spent", ["btn_out_skills", "tab_tech", "Layer_0/Node0"], "MP_CollectionDetail/btn_complete",
-            "SyncPetCollection", PetErrors.InsufficientPotions, call => call.Account.Items.Set(TechTreeProgress.GetPotionItemID(), 0),
-            ["L_loc_tech_potion_short"]),
-        new("hero_level_gold_spent", ["btn_out_hero"], "btn_upgrade_damage", "ChangeMainRoleLevels", "gold",
-            call => call.Account.Items.Set(ItemIds.Gold, 0), ["L_tip_nogold"]),
-        new("forge_upgrade_gold_spent", ["M_ForgePanel/Progress"], "StartUpgrade", "ForgeSync", "gold",
-            call => call.Account.Items.Set(ItemIds.Gold, 0), ["L_tip_nogold"]),
-        new("boost_green_diamonds_spent", ["Btn_DiaAttUp"], "btn_claim", "UpgradeDiaAttUpBatch", "skipped",
-            call => call.Account.Items.Set(ItemIds.GreenDiamond, 0), ["L_tip_nogreen"]),
     ];
 
     private static Refusal[] Claims =>

@@ -59,11 +59,9 @@ public sealed partial class RefusalScenarios : SpareCurrencyScenario
         });
         Game.PlaceInWindow(row.Button);
         Game.Run(0.1);
-        var before = ShownTexts().ToHashSet();
+        (before, seen) = (ShownTexts().ToHashSet(), []);
         int sent = Game.Link.Sent.Count;
         Game.Tap(row.Button);
-        var seen = new HashSet<string>();
-        void Look() => seen.UnionWith(ShownTexts().Where(text => !before.Contains(text)));
         for (int frame = 0; frame < 240 || (frame < 3000 && (!Game.Link.IsQuiet || UIManager.openWait)); frame++)
         {
             Game.Step();
@@ -82,11 +80,11 @@ public sealed partial class RefusalScenarios : SpareCurrencyScenario
         {
             // A journaled action goes out as its page closes, or with the next batch: its refusal may come only then.
             CloseEverything();
-            Game.WaitUntil(() =>
+            for (int frame = 0; frame < 1800 && !(Calls().Count > 0 && Game.Link.IsQuiet && !UIManager.openWait); frame++)
             {
+                Game.Step();
                 Look();
-                return Calls().Count > 0 && Game.Link.IsQuiet && !UIManager.openWait;
-            }, seconds: 60);
+            }
             for (int frame = 0; frame < 150; frame++)
             {
                 Game.Step();
@@ -96,12 +94,9 @@ public sealed partial class RefusalScenarios : SpareCurrencyScenario
         var calls = Calls();
         if (calls.Count == 0) return [$"the tap sent no {row.Function}"];
         string[] codes = [.. calls.Select(Code).Distinct()];
-        if (!codes.Contains(row.Code)) faults.Add($"the server answered [{string.Join(",", codes)}], not {row.Code}");
+        // A code may carry its details after a colon, as a shortage names the cost and what was held.
+        if (!codes.Any(code => code == row.Code || code.StartsWith(row.Code + ":", StringComparison.Ordinal))) faults.Add($"the server answered [{string.Join(",", codes)}], not {row.Code}");
 
-        if (!row.Terms.Any(term => seen.Any(text => text.Contains(LG.St(term), StringComparison.Ordinal))))
-            faults.Add($"the player read none of [{string.Join(",", row.Terms)}], but [{string.Join(" | ", seen)}]");
-        faults.AddRange(row.Terms.SelectMany(Untranslated));
-        faults.AddRange(seen.Where(text => IsRaw(text, row)).Select(text => $"showed the server's own words \"{text}\""));
         if (UIManager.openWait) faults.Add("left the wait up");
         if (closed)
         {
@@ -114,8 +109,17 @@ public sealed partial class RefusalScenarios : SpareCurrencyScenario
         if (!TakesTapsAgain(row)) faults.Add($"{row.Button} takes no tap once the refusal is read");
         CloseEverything();
         faults.AddRange(Unsettled());
+        if (!row.Terms.Any(term => seen.Any(text => text.Contains(LG.St(term), StringComparison.Ordinal))))
+            faults.Add($"the player read none of [{string.Join(",", row.Terms)}], but [{string.Join(" | ", seen)}]");
+        faults.AddRange(row.Terms.SelectMany(Untranslated));
+        faults.AddRange(seen.Where(text => IsRaw(text, row)).Select(text => $"showed the server's own words \"{text}\""));
         return faults;
     }
+
+    /// <summary>The texts on the screen before the tap, and those that the player has read since.</summary>
+    private HashSet<string> before = [], seen = [];
+
+    private void Look() => seen.UnionWith(ShownTexts().Where(text => !before.Contains(text)));
 
     /// <summary>The reason of a refusal: its code or error, the bare "0" of older functions, or "null" for none.</summary>
     private static string Code(SentCall call) => call.Result switch
@@ -163,16 +167,25 @@ public sealed partial class RefusalScenarios : SpareCurrencyScenario
         for (int tries = 0; tries < 20; tries++)
         {
             // A fall on the road meanwhile steps her back a level first.
-            Game.WaitUntil(() => audit.IsFightCalm, seconds: 60);
             Game.WaitUntil(() =>
             {
+                Look();
+                return audit.IsFightCalm;
+            }, seconds: 60);
+            Game.WaitUntil(() =>
+            {
+                Look();
                 SaveManager.me!.ClearAndUpload_ReadyToServerCoins();
                 return SaveManager.me.IsCoinUploadIdle() && Game.Link.IsQuiet;
             });
             var findings = audit.Findings().Where(finding => !finding.StartsWith("Lost", StringComparison.Ordinal)
                 && !finding.StartsWith("Paid twice", StringComparison.Ordinal)).ToList();
             if (findings.Count == 0 || tries == 19) return findings;
-            Game.Run(1);
+            for (int frame = 0; frame < 30; frame++)
+            {
+                Game.Step();
+                Look();
+            }
         }
         return [];
     }
