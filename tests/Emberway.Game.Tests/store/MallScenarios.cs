@@ -444,6 +444,8 @@ public sealed class MallScenarios : GameTest
         Game.Photograph("mall-shop-refused");
         Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
         Assert.Equal(10, Save.GetLocalItemCount(ItemIds.Diamond));
+        // The count popup, still open, weighs its price against those.
+        Assert.Equal("40/10", Game.TextOf("MP_PopBuy/tx_needCount"));
         Game.OnServer(call =>
         {
             call.Account.Items.Set(ItemIds.Diamond, 500);

@@ -289,6 +289,7 @@ public sealed partial class PlayFabManager
     {
         if (ReadStorePurchaseObject(result) is not { } refusal || refusal["error"].Text() != ShortOfPriceError) return false;
         TakeStatedPriceBalance(call, result);
+        Store.Offers.UI_PopBuy.RedrawOpen();
         Prompts.Term(UI_Store.ShortOfTerm(call.needLine));
         return true;
     }
