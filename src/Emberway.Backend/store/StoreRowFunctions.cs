@@ -115,7 +115,9 @@ internal static class StoreRowFunctions
         // The share is stored as a float: 0.8 widened to a double is a hair above 0.8 and would round 9600 up to 9601, so
         // it is read at the float's own precision.
         long price = (long)Math.Ceiling(row._needCount * (decimal)share) * count;
-        if (!call.Account.Items.TrySpend(row._needItem, price)) return PaymentFunctions.Refuse("balance_too_low");
+        // The balance that falls short is stated, since the game may hold an older figure, as after another device spent it.
+        if (!call.Account.Items.TrySpend(row._needItem, price))
+            return new { success = false, error = "balance_too_low", balance = call.Account.Items.Count(row._needItem) };
 
         call.Account.Items.Add(row._line, (long)row._count * count);
         if (bought is null) state.bought[row.playfabID] = bought = new PurchaseCount();

@@ -1,5 +1,7 @@
 namespace Emberway.Game.Tests.Playing;
 
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing.Scenario;
 
@@ -28,5 +30,22 @@ public abstract class SpareCurrencyScenario : BattleScenario
         // A floor or a duel waits until the hero is back from a fall; a floor already begun is the button's page.
         Game.WaitUntil(() => !Battle.IsChallengeBusy || Battle.IsDungeonActive);
         if (ready is not null) Game.WaitUntil(() => ready(Game), seconds: 30);
+    }
+
+    /// <summary>The close button that a tap reaches now, or else the button that answers what lies in front.</summary>
+    protected static Node? FrontClose(bool answers = false) => Scenes.Active.Roots.Concat(Scenes.Kept.Roots).SelectMany(Widgets.Below)
+        .FirstOrDefault(node => (node.Name.StartsWith("btn_close", StringComparison.Ordinal)
+            || (answers && node.Name is "buttonOK" or "btn_cancel")) && Widgets.IsReachable(node));
+
+    /// <summary>Closes whatever is open by its close buttons, front first, and goes back to the lobby's battle.</summary>
+    protected void CloseEverything()
+    {
+        for (int tries = 0; tries < 6 && FrontClose(answers: true) is { } close; tries++)
+        {
+            Game.Tap(close);
+            Game.Run(0.6);
+        }
+        if (Widgets.Named("btn_out_mainBattle").Any(Widgets.IsReachable)) Game.Tap("btn_out_mainBattle");
+        Game.Run(1);
     }
 }

@@ -231,21 +231,4 @@ public sealed partial class WayOutScenarios : SpareCurrencyScenario
     /// <summary>Shown, and not parked beside the screen as a closed part of a panel is.</summary>
     private static bool OnScreen(Node node) =>
         Widgets.IsShown(node) && new Box(Vector2.Zero, Display.Size).Contains(Canvases.ScreenCenter(node));
-
-    /// <summary>The close button that a tap reaches now, or else the button that answers what lies in front.</summary>
-    private static Node? FrontClose(bool answers = false) => Scenes.Active.Roots.Concat(Scenes.Kept.Roots).SelectMany(Widgets.Below)
-        .FirstOrDefault(node => (node.Name.StartsWith("btn_close", StringComparison.Ordinal)
-            || (answers && node.Name is "buttonOK" or "btn_cancel")) && Widgets.IsReachable(node));
-
-    /// <summary>Closes whatever is open by its close buttons, front first, and goes back to the lobby's battle.</summary>
-    private void CloseEverything()
-    {
-        for (int tries = 0; tries < 6 && FrontClose(answers: true) is { } close; tries++)
-        {
-            Game.Tap(close);
-            Game.Run(0.6);
-        }
-        if (Widgets.Named("btn_out_mainBattle").Any(Widgets.IsReachable)) Game.Tap("btn_out_mainBattle");
-        Game.Run(1);
-    }
 }

@@ -410,7 +410,8 @@ public sealed class MallScenarios : GameTest
 
     /// <summary>
     /// A diamond row's request is sent once. A lost answer leaves the outcome unknown: the store stays shut, with no second
-    /// request, until the next login, whose balances are the server's. A refusal by the server leaves the store open.
+    /// request, until the next login, whose balances are the server's. A refusal by the server leaves the store open, and
+    /// one for want of diamonds brings the server's diamonds in.
     /// </summary>
     [Fact]
     public void ADiamondRowWhoseAnswerIsLostShutsTheStoreUntilTheNextLoginAndARefusalDoesNot()
@@ -427,7 +428,8 @@ public sealed class MallScenarios : GameTest
             Game.Tap("MP_PopBuy/btn_buy");
         }
 
-        // The server has fewer diamonds than the game believes: it refuses, and the next purchase is still sent.
+        // The server has fewer diamonds than the game believes, as after another device spent them: it refuses and states
+        // what it holds, which the game takes, and the next purchase is still sent.
         Game.OnServer(call =>
         {
             call.Account.Items.Set(ItemIds.Diamond, 10);
@@ -435,20 +437,25 @@ public sealed class MallScenarios : GameTest
         });
         BuyOne();
         Game.WaitUntil(() => Game.LogLines.Any(line => line.Contains("[StoreGiftPack] Purchase rejected")));
-        // Nothing was charged: the toast says that the purchase failed, not that a payment is unfinished.
+        // Nothing was charged: the toast says that the diamonds are short, not that a payment is unfinished.
         Game.Step();
-        Assert.True(Game.ShowsText("The purchase failed."));
+        Assert.True(Game.ShowsText(LG.St("L_mall_need_diamonds")));
         Assert.False(Game.ShowsText(PaymentTexts.LocalizeError("L_mall_purchase_failed")));
         Game.Photograph("mall-shop-refused");
         Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+        Assert.Equal(10, Save.GetLocalItemCount(ItemIds.Diamond));
+        // The count popup, still open, weighs its price against those.
+        Assert.Equal("40/10", Game.TextOf("MP_PopBuy/tx_needCount"));
         Game.OnServer(call =>
         {
             call.Account.Items.Set(ItemIds.Diamond, 500);
             return 0;
         });
 
+        Game.Quit();
+        Game.EnterLobby();
         Game.Link.FailNext("BuyDiamondStoreItem", Fault.LoseReply);
-        Game.Tap("MP_PopBuy/btn_buy");
+        BuyOne();
         Game.WaitUntil(() => PlayFabManager.me.b_storeGiftPackOutcomeUnknown, 60);
         Game.WaitUntil(() => Game.ShowsText("The connection was lost. Please log in again."));
         Game.Photograph("mall-shop-unknown");

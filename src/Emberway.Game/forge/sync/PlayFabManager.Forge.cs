@@ -120,7 +120,9 @@ public sealed partial class PlayFabManager
         // A claim sent again after the connection broke, by the runner or by the player once it had failed, finds its stage
         // claimed by the first, and is answered as that one was.
         if (sentAgain && functionName == FirstPayClaimFunction && TakeFirstPayClaimSentAgain(envelope)) return ("", envelope);
-        bool expected = envelope.ok || (functionName == ForgeSyncFunction && envelope.error == ForgeErrors.UpgradeNotReady);
+        // A stage of the first purchase that another device of the account claimed first is the player's lot, not a fault.
+        bool expected = envelope.ok || (functionName == ForgeSyncFunction && envelope.error == ForgeErrors.UpgradeNotReady)
+            || (functionName == FirstPayClaimFunction && envelope.error == "first_pay_already_claimed");
         if (envelope is { ok: false, rateLimited: true })
             Log.Warning($"[Forge] {functionName} deferred by write throttling; retryAfterSeconds={envelope.retryAfterSeconds}");
         else if (IsConflictWithState(envelope))

@@ -357,8 +357,10 @@ public sealed partial class LobbyManager
                 screen.Hide();
                 Prompts.Term(error);
                 // The server let the rivals lapse before the game's own count of the time did, as over a sleep that the
-                // device did not count: the list is read anew, or every tap on it would be refused.
-                if (PlayFabManager.me.OrNull() is { ArenaRefusalCode: "arena_snapshot_expired" } client) client.Server_GetArenaData(null);
+                // device did not count, or holds no ticket that the game still shows, as after another device spent it:
+                // the arena is read anew, or every tap on it would be refused.
+                if (PlayFabManager.me.OrNull() is { ArenaRefusalCode: "arena_snapshot_expired" or "arena_tickets_empty" } client)
+                    client.Server_GetArenaData(null);
             }
             action_onComplete(success);
         });

@@ -67,7 +67,10 @@ public static class CampProgress
             return false;
         }
 
-        if (table.ContainsKey("success") && !ReadBool(table, "success", false))
+        // A refusal that carries the camp, as one for want of gold that another device spent does, still sets it: the rooms
+        // and the gold are the server's, and the refusal alone would leave the game offering an upgrade it cannot pay for.
+        bool refused = table.ContainsKey("success") && !ReadBool(table, "success", false);
+        if (refused && !table.ContainsKey("rooms"))
         {
             LastError = table["error"] is { } error ? error.Text() : "营地请求失败";
             return false;
@@ -96,7 +99,8 @@ public static class CampProgress
         HasServerData = true;
         GoldTaken = b_syncGold && table.ContainsKey("gold") && SyncLocalGold(Gold);
         Changed?.Invoke();
-        return true;
+        if (refused && LastError == "") LastError = "营地请求失败";
+        return !refused;
     }
 
     /// <summary>

@@ -71,6 +71,12 @@ public sealed class UI_PopBuy : Component
                 row._buyLimit, head._remain, head.im_qualityBG?.Sprite, head.im_icon?.Sprite);
         });
 
+    /// <summary>Draws the open popup's price against the balance again, as after the server stated another one.</summary>
+    public static void RedrawOpen()
+    {
+        if (me.IsAlive() && me.head is not null) me.Redraw();
+    }
+
     public static void CloseSet()
     {
         _selectBuyCount = 1;

@@ -188,7 +188,9 @@ public sealed partial class PlayFabManager
                 yield break;
             }
 
-            onFailed(false);
+            // Let go of the price's item first, as a confirmed purchase does, so that a balance that the refusal states is taken.
+            storePurchaseItemsInFlight = null;
+            onFailed(spendsCurrency && TellShortOfPrice(call!, reply?.FunctionResult));
             b_storeGiftPackRequestInFlight = false;
             Server_RefreshStoreData();
         }
@@ -262,6 +264,8 @@ public sealed partial class PlayFabManager
         return items.Count == 0 ? null : items;
     }
 
+    private const string ShortOfPriceError = "balance_too_low";
+
     /// <summary>
     /// A row bought with an item answers that item's count after the purchase. The page took the price off this device's
     /// count; the server's is taken in its place, which also holds what the account's other device spent since this one last
@@ -274,6 +278,20 @@ public sealed partial class PlayFabManager
             return;
         if (!save.TryApplyServerItemCount(call.needLine, balance, b_includeQueuedChanges: true))
             Log.Warning($"[StoreGiftPack] The balance of item {call.needLine} is changing; the next sync brings it in.");
+    }
+
+    /// <summary>
+    /// A row refused for its price, as when another device spent the diamonds since the page was drawn: the refusal states
+    /// what the server holds, which the game takes in place of its own figure, and the player hears that she is short.
+    /// </summary>
+    /// <returns>Whether it said so.</returns>
+    private static bool TellShortOfPrice(UI_Store.Call_BuyAPI_Param call, JsonNode? result)
+    {
+        if (ReadStorePurchaseObject(result) is not { } refusal || refusal["error"].Text() != ShortOfPriceError) return false;
+        TakeStatedPriceBalance(call, result);
+        Store.Offers.UI_PopBuy.RedrawOpen();
+        Prompts.Term(UI_Store.ShortOfTerm(call.needLine));
+        return true;
     }
 
     /// <summary>A diamond pack answers its diamonds, a positive number; every other row a table that says success.</summary>

@@ -325,5 +325,5 @@ public sealed partial class UI_Store
     }
 
     /// <summary>What a row says when its price cannot be paid: the general term reads as gold, so diamonds have their own.</summary>
-    private static string ShortOfTerm(int priceItem) => priceItem == ItemIds.Diamond ? "L_mall_need_diamonds" : "L_needitemno";
+    internal static string ShortOfTerm(int priceItem) => priceItem == ItemIds.Diamond ? "L_mall_need_diamonds" : "L_needitemno";
 }
