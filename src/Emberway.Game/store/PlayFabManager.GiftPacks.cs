@@ -80,7 +80,7 @@ public sealed partial class PlayFabManager
 
     /// <summary>The payment that the platform took, trimmed; none when blank or "null".</summary>
     private static string? PaidItems(string? checkItemArr) =>
-        checkItemArr?.Trim() is { Length: > 0 } paid && !paid.Equals("null", StringComparison.OrdinalIgnoreCase) ? paid : null;
+        StorePaymentResult.HoldsPaidItems(checkItemArr) ? checkItemArr!.Trim() : null;
 
     private void BuyStoreGiftPack(string productID, Action<StoreGiftPackPurchaseResult> callback, Func<bool>? func_canContinue,
         bool b_refreshAllowed, string? paidItems = null)

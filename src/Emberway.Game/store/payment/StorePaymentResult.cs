@@ -11,6 +11,13 @@ public sealed record StorePaymentResult(
 {
     public bool Success => Status == StorePaymentStatus.Success;
 
+    /// <summary>
+    /// Whether a text holds paid items for the backend to deliver: not blank and not "null", which is what the store sends
+    /// for a purchase without any.
+    /// </summary>
+    public static bool HoldsPaidItems(string? items) =>
+        items?.Trim() is { Length: > 0 } paid && !paid.Equals("null", StringComparison.OrdinalIgnoreCase);
+
     public static StorePaymentResult Failure(string? productID, string reason, string? code, StorePaymentStatus status) =>
         new(status, productID ?? "", "", "", PaymentTexts.FormatError(code, reason), false);
 

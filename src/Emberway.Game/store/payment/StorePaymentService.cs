@@ -316,8 +316,11 @@ public static class StorePaymentService
                 ErrorTerm = string.IsNullOrWhiteSpace(result.ErrorTerm) ? "L_mall_purchase_failed_held" : result.ErrorTerm,
             };
 
-        bool delivered = result.IsServerDelivered && result.TransactionID != "" && result.VerifiedPaymentItems == "";
-        bool paid = !result.IsServerDelivered && result.VerifiedPaymentItems != "";
+        // A payment that names no paid items cannot be delivered against them: passed on as paid, it would be bought
+        // again on the platform and charged twice.
+        bool delivered = result.IsServerDelivered && !string.IsNullOrEmpty(result.TransactionID)
+            && string.IsNullOrEmpty(result.VerifiedPaymentItems);
+        bool paid = !result.IsServerDelivered && StorePaymentResult.HoldsPaidItems(result.VerifiedPaymentItems);
         return result.InternalProductID == id && (delivered || paid) ? result : StorePaymentResult.Failed(id, "L_mall_purchase_failed_held");
     }
 

@@ -163,6 +163,9 @@ public sealed class StorePaymentServiceTests : GameTest
             Success(id, "", "", delivered: true),
             Success(id, "token", "order-1", delivered: true),
             Success(id, "", "order-1", delivered: false),
+            // No paid items to deliver against: taken for a payment, the pack would go to the platform and be paid again.
+            Success(id, " ", "order-1", delivered: false),
+            Success(id, "null", "order-1", delivered: false),
             null,
         };
         foreach (var claim in claims)
