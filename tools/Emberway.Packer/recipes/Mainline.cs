@@ -140,8 +140,9 @@ public sealed class Mainline : Recipe
 
         double MeanStep(int level)
         {
+            // The first chapter's rise is reckoned from its first level, as nothing comes before it.
             int end = ((level / stages) + 1) * stages - 1, before = end - stages;
-            return before < 0 ? 0 : (met[end] - met[before]) / stages;
+            return before < 0 ? (met[end] - met[0]) / Math.Max(1, end) : (met[end] - met[before]) / stages;
         }
 
         int first = Math.Max(0, widestStepFrom - 1) * stages;
