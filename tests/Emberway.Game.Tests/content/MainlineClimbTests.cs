@@ -51,4 +51,19 @@ public sealed class MainlineClimbTests
         var mainline = new Mainline { stages = 20, casts = new string[10], bossDamage = 1.3, lastBossDamage = 1.5, lastBossFrom = 7 };
         Assert.Equal(damage, mainline.BossDamage(new LobbyMainLevelDataClass { chapter = chapter, stage = stage }), 9);
     }
+
+    [Fact]
+    public void AWideStepIsTakenByTheLevelsBeforeItFromTheFirstShapedChapterAndTheEndStays()
+    {
+        var mainline = new Mainline { stages = 4, widestStep = 1.5, widestStepFrom = 2 };
+        // Chapter 2 rises 5 over its four levels (a mean of 1.25); its second level dips below the first, as a boss's wave
+        // does, and its third raises the wave met by 3, past 1.5 times the mean. Chapter 1 steps as widely into chapter 2,
+        // but lies before the rule; chapter 3 steps evenly.
+        double[] logs = [0, 1, 2, 3, 4, 3.5, 7, 8, 9, 10, 11, 12];
+        double[] lifts = mainline.Lifts([.. logs.Select(Math.Exp)]);
+
+        double[] expected = [0, 0, 0, 0, 1.125, 1.125, 0, 0, 0, 0, 0, 0];
+        Assert.Equal(expected, lifts, (want, got) => Math.Abs(want - got) < 1e-9);
+        Assert.All(new Mainline { stages = 4 }.Lifts([.. logs.Select(Math.Exp)]), lift => Assert.Equal(0, lift));
+    }
 }

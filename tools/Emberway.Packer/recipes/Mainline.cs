@@ -87,6 +87,16 @@ public sealed class Mainline : Recipe
     public double afterBossEase = 1;
 
     /// <summary>
+    /// From the chapter <see cref="widestStepFrom"/> on, the most that the hardest wave that she has met may rise into a level
+    /// that raises it, in its chapter's mean step a level (in the logarithm of a wave's health times its blows). Where a step
+    /// is wider, the levels from the one that last raised it up to the step are harder by one factor, in health and blows
+    /// alike, so that the rise is spread over the steps before it and the mainline's end stays. A day of the later chapters
+    /// clears some three levels, and one wide step stood where her day's gain fell short of it. 0 for none.
+    /// </summary>
+    public double widestStep;
+    public int widestStepFrom;
+
+    /// <summary>
     /// A monster's health is a whole number of these, and its blow too, rounded down, so that both read in round figures.
     /// A blow is at least one step.
     /// </summary>
@@ -99,9 +109,53 @@ public sealed class Mainline : Recipe
     {
         var levels = Enumerable.Range(0, casts.Length * stages).Select(MakeLevel).ToList();
         output.AddTable(TableNames.LobbyMainLevel, new LobbyMainLevelDataClassObject(), levels);
+        double[] lifts = Lifts([.. levels.Select(level => HardestWave(MakeWaves(level, 0)))]);
         foreach (var era in levels.GroupBy(level => level.eraIndex))
             output.AddTable(MainLevelIndex.WaveDataNamePrefix + era.Key,
-                new LobbyMainWaveDataClassObject(), era.SelectMany(MakeWaves));
+                new LobbyMainWaveDataClassObject(), era.SelectMany(level => MakeWaves(level, lifts[level.levelID])));
+    }
+
+    /// <summary>A level's hardest wave: its health times its blows.</summary>
+    private static double HardestWave(IEnumerable<LobbyMainWaveDataClass> waves) => waves.GroupBy(row => row.waveIndex)
+        .Max(wave => wave.Sum(row => (double)row.groupTotalHP) * wave.Sum(row => (double)row.groupDamageSum));
+
+    /// <summary>
+    /// For each level, the logarithm of the factor by which its hardest wave grows so that no level raises the hardest wave
+    /// met so far by more than <see cref="widestStep"/> times its chapter's mean step. Only the levels that raise it set the
+    /// steps: a boss's wave strikes with fewer than a small one and is passed on the way. The last level that raises it
+    /// keeps its strength, so the walk goes back from the end, and the levels before a chapter that the rule starts at stay.
+    /// </summary>
+    public double[] Lifts(IReadOnlyList<double> hardest)
+    {
+        var lifts = new double[hardest.Count];
+        if (widestStep <= 0 || hardest.Count == 0) return lifts;
+        double[] met = new double[hardest.Count];
+        var raising = new List<int>();
+        for (int level = 0; level < hardest.Count; level++)
+        {
+            double wave = Math.Log(Math.Max(1, hardest[level]));
+            met[level] = level == 0 ? wave : Math.Max(met[level - 1], wave);
+            if (level == 0 || wave > met[level - 1]) raising.Add(level);
+        }
+
+        double MeanStep(int level)
+        {
+            // The first chapter's rise is reckoned from its first level, as nothing comes before it.
+            int end = ((level / stages) + 1) * stages - 1, before = end - stages;
+            return before < 0 ? (met[end] - met[0]) / Math.Max(1, end) : (met[end] - met[before]) / stages;
+        }
+
+        int first = Math.Max(0, widestStepFrom - 1) * stages;
+        double target = met[raising[^1]];
+        for (int index = raising.Count - 2; index >= 0 && raising[index] >= first; index--)
+        {
+            int from = raising[index], to = raising[index + 1];
+            double lifted = Math.Max(met[from], target - (widestStep * MeanStep(to)));
+            for (int level = from; level < to; level++) lifts[level] = lifted - met[from];
+            target = lifted;
+        }
+
+        return lifts;
     }
 
     private static int[] Numbers(string text) => [.. text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
@@ -155,11 +209,12 @@ public sealed class Mainline : Recipe
         return from * rate + rate * past - rate * past * past / (2 * introEase);
     }
 
-    private IEnumerable<LobbyMainWaveDataClass> MakeWaves(LobbyMainLevelDataClass level)
+    /// <param name="lift">The logarithm of the factor of its hardest wave, shared by the monsters' health and blows.</param>
+    private IEnumerable<LobbyMainWaveDataClass> MakeWaves(LobbyMainLevelDataClass level, double lift)
     {
         int[] cast = Numbers(casts[level.eraIndex]);
         double[] factors = Factors(toughness);
-        double ease = IsEasedAfterBoss(level.levelID) ? afterBossEase : 1;
+        double ease = (IsEasedAfterBoss(level.levelID) ? afterBossEase : 1) * Math.Exp(lift / 2);
         double health = HeroValue(level, bareAttack, gearAttack) * monsterHealth * ease;
         double damage = HeroValue(level, bareHealth, gearHealth) * damageShare * ease;
 
