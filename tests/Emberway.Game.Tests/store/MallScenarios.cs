@@ -441,11 +441,15 @@ public sealed class MallScenarios : GameTest
         Assert.False(Game.ShowsText(PaymentTexts.LocalizeError("L_mall_purchase_failed")));
         Game.Photograph("mall-shop-refused");
         Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+        // The refusal states the diamonds that refused it, which the game shows at once.
+        Assert.Equal(10, Save.GetLocalItemCount(ItemIds.Diamond));
+        // Diamonds come in at the server, and a sync brings them here.
         Game.OnServer(call =>
         {
             call.Account.Items.Set(ItemIds.Diamond, 500);
             return 0;
         });
+        Assert.True(Save.TryApplyServerItemCount(ItemIds.Diamond, 500));
 
         Game.Link.FailNext("BuyDiamondStoreItem", Fault.LoseReply);
         Game.Tap("MP_PopBuy/btn_buy");

@@ -188,6 +188,10 @@ public sealed partial class PlayFabManager
                 yield break;
             }
 
+            // A refusal for the row's limit or price states the paid item's count, which the account's other device may
+            // have changed: it is taken in before the failure is said, so that the top bar shows what refused the purchase.
+            storePurchaseItemsInFlight = null;
+            if (reply is { Error: null }) TakeStatedPriceBalance(call, reply.FunctionResult);
             onFailed(false);
             b_storeGiftPackRequestInFlight = false;
             Server_RefreshStoreData();
@@ -263,9 +267,10 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
-    /// A row bought with an item answers that item's count after the purchase. The page took the price off this device's
-    /// count; the server's is taken in its place, which also holds what the account's other device spent since this one last
-    /// heard. A count that another change of the item still holds back is left to the next sync.
+    /// A row bought with an item answers that item's count after the purchase, or after a refusal for its limit or price. The
+    /// page took the price off this device's count; the server's is taken in its place, which also holds what the account's
+    /// other device spent since this one last heard. A count that another change of the item still holds back is left to the
+    /// next sync.
     /// </summary>
     private static void TakeStatedPriceBalance(UI_Store.Call_BuyAPI_Param? call, JsonNode? result)
     {
