@@ -110,14 +110,12 @@ internal static class StoreRowFunctions
         var bought = state.bought.GetValueOrDefault(row.playfabID);
         int used = bought is null ? 0 : daily ? bought.Today(call.Today) : bought.total;
         int limit = onlyOnce ? 1 : row._buyLimit;
-        if (limit > 0 && used + count > limit) return PaymentFunctions.Refuse("purchase_limit_reached");
+        if (limit > 0 && used + count > limit) return RefuseStatingBalance(call, row, "purchase_limit_reached");
 
         // The share is stored as a float: 0.8 widened to a double is a hair above 0.8 and would round 9600 up to 9601, so
         // it is read at the float's own precision.
         long price = (long)Math.Ceiling(row._needCount * (decimal)share) * count;
-        // The balance that falls short is stated, since the game may hold an older figure, as after another device spent it.
-        if (!call.Account.Items.TrySpend(row._needItem, price))
-            return new { success = false, error = "balance_too_low", balance = call.Account.Items.Count(row._needItem) };
+        if (!call.Account.Items.TrySpend(row._needItem, price)) return RefuseStatingBalance(call, row, "balance_too_low");
 
         call.Account.Items.Add(row._line, (long)row._count * count);
         if (bought is null) state.bought[row.playfabID] = bought = new PurchaseCount();
@@ -130,4 +128,11 @@ internal static class StoreRowFunctions
             remaining = limit > 0 ? limit - used - count : -1,
         };
     }
+
+    /// <summary>
+    /// A row refused for its limit or its price states the count of the item that it is paid with, as a purchase does: the
+    /// account's other device may have spent it or taken the day's last, and the game shows the balance that refused it.
+    /// </summary>
+    private static object RefuseStatingBalance(Call call, StoreItemDataClass row, string error) =>
+        new { success = false, error, balance = call.Account.Items.Count(row._needItem) };
 }

@@ -17,7 +17,7 @@ public sealed partial class TwoDeviceScenarios
         new("supply_line", "ClaimSupplyLineFreeStage", ["btn_out_supply"], ["stage_01/btn_claim"], Once: true),
         new("daily_task", "OverTaskMain", ["btn_out_task", "btn_pageDaily"], ["daily_0/btn_complet"], Once: true,
             After: DoubleTapScenarios.CloseTheTasks, PaysItself: true),
-        new("idle_income", "GetAllAutoItem", ["btn_out_autoIncome"], ["btn_collect"], Once: true),
+        new("idle_income", "GetAllAutoItem", ["btn_out_autoIncome"], ["btn_collect"], Once: true, ShowsAhead: true),
     ];
 
     /// <summary>The reward that the taps brought dismissed, and the page closed.</summary>

@@ -15,6 +15,10 @@ using Emberway.Game.Lobby.Dungeon;
 using Emberway.Rules.Data;
 using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Game.Store.Pages;
+using Emberway.Backend.Store;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
@@ -49,13 +53,34 @@ public sealed partial class TwoDeviceScenarios
         new("arena_duel", "BeginArenaChallenge", ["btn_out_mainRoleEdit"], ["Opponent_1/btn_challenge"], After: FightTheDuel),
         // The day's last skill tickets that the diamond shop sells, and the day's last box of gold, for a video.
         new("shop_tickets", "BuyDiamondStoreItem", ["btn_out_mall", "shop_4/btn_buy"], ["MP_PopBuy/btn_buy"],
-            game => DoubleTapScenarios.ArrangeBoxesTaken(game, "d5", 1), Once: true),
+            game => DoubleTapScenarios.ArrangeBoxesTaken(game, "d5", 1), Once: true, Stale: ShopShownApart),
         // The other device spends the diamonds that this one's purchase needs on another row.
         new("shop_diamonds_spent", "BuyDiamondStoreItem", ["btn_out_mall", "shop_3/btn_buy"], ["MP_PopBuy/btn_buy"],
-            game => game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 150)), Once: true, Instead: (null, [("rc_storeItemLine", _ => "4")])),
+            game => game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 150)), Once: true,
+            Instead: (null, [("rc_storeItemLine", _ => "4")]), Stale: ShopShownApart),
         new("daily_box", "BuyADBox", ["btn_out_mall"], ["box_gold/btn_buy"], game => DoubleTapScenarios.ArrangeBoxesTaken(game, "ADBox_gold", 5),
             game => game.Find("box_gold").Get<UI_TimeBox>() is { State: "AD" }, After: DoubleTapScenarios.WatchTheVideo, Once: true),
     ];
+
+    /// <summary>
+    /// Where the diamond shop, once a purchase is refused, still shows what the other device changed: the top bar's diamonds
+    /// or a row's count left today apart from the server's, before any relogin.
+    /// </summary>
+    private static string? ShopShownApart(Scenario game)
+    {
+        var rows = SaveManager.me!.dataStoreDiamondM!.Table.Rows;
+        var (diamonds, bought) = game.OnServer(call => (call.Account.Items.Count(ItemIds.Diamond),
+            rows.Select(row => call.Section<StoreState>().bought.GetValueOrDefault(row.playfabID)?.Today(call.Today) ?? 0).ToList()));
+        var apart = new List<string>();
+        if (ItemManager.me!.goldExpCom.tx_diamond?.Text is { } shown && shown != UIManager.ToThousand(diamonds))
+            apart.Add($"the top bar's diamonds {shown}, the server's {diamonds}");
+        foreach (var head in UI_Store.me!.diamondShopHeads.Where(head => head._storItLine < rows.Length && rows[head._storItLine]._buyLimit > 0))
+        {
+            int left = rows[head._storItLine]._buyLimit - bought[head._storItLine];
+            if (head._remain != left) apart.Add($"row {head._storItLine}'s {head._remain} left today, the server's {left}");
+        }
+        return apart.Count == 0 ? null : string.Join("; ", apart);
+    }
 
     /// <summary>The day's keys in, and one of the Ice Thief's two spent since on the other device.</summary>
     private static void LastKey(Scenario game)

@@ -36,10 +36,15 @@ public sealed partial class TwoDeviceScenarios(ITestOutputHelper output) : Spare
     /// device's, and the parameters that it sends otherwise.
     /// </param>
     /// <param name="Stale">What the page still says of this device's action once answered, where it says a success that did not happen.</param>
+    /// <param name="ShowsAhead">
+    /// Whether this device shows the reward before the server's answer: a refusal that it tells must take the reward popup
+    /// down with it.
+    /// </param>
     private sealed record Both(string Name, string Sends, string[] Open, string[] Act, Action<Scenario>? Arrange = null,
         Func<Scenario, bool>? Ready = null, Action<Scenario>? InLobby = null, Action<Scenario>? After = null, bool Once = false,
         Func<Scenario, (string Server, string Shown)>? State = null, bool PaysItself = false,
-        (string? Function, (string Name, Func<string, string> Value)[] Parameters)? Instead = null, Func<Scenario, string?>? Stale = null);
+        (string? Function, (string Name, Func<string, string> Value)[] Parameters)? Instead = null, Func<Scenario, string?>? Stale = null,
+        bool ShowsAhead = false);
 
     /// <summary>The parameters that name an operation or a list of claims, which another device's game chooses anew.</summary>
     private static readonly string[] OperationIds = ["rc_operationId", "rc_requestID", "rc_taskClaimID", "rc_dailyRewardClaimID"];
@@ -120,6 +125,8 @@ public sealed partial class TwoDeviceScenarios(ITestOutputHelper output) : Spare
         {
             Game.Link.Delivering -= DoItThere;
         }
+        // Open, not closing: a popup that a refusal takes down is in its closing animation a moment longer.
+        bool rewardOpen = Widgets.Named(UI_PopShowItem.PanelName).Any(popup => popup.Get<UI_PopShowItem>() is { b_iAmOpen: true });
         if (UI_PopShowItem.IsShown) Game.Tap("MP_ItemShow/buttonOK");
         Settle();
         string otherAnswer = there!.Value.Answer;
@@ -134,6 +141,7 @@ public sealed partial class TwoDeviceScenarios(ITestOutputHelper output) : Spare
         var held = end.Keys.ToDictionary(item => item, SaveManager.me!.GetLocalItemCount);
         string? shown = row.State?.Invoke(Game).Shown;
         bool told = toasts.Count > 0;
+        if (row.ShowsAhead && told && rewardOpen) yield return "the reward popup still shows as paid what the refusal took back";
 
         // A relogin reads all afresh: what this device lacked of the other's comes in, and nothing that it showed goes away.
         Game.Crash();

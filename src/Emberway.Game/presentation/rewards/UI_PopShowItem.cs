@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberway.Game.Presentation.Rewards;
 
 using Emberway.Core.Assets;
@@ -108,6 +110,42 @@ public sealed partial class UI_PopShowItem : Component
 
         ShowGoldExpAction();
         closing = StartRoutine(CloseIE());
+    }
+
+    /// <summary>
+    /// Takes back rewards that the popup shows ahead of the server's answer, as a claim's preview, once the server has
+    /// refused them: when they are all that it shows, it closes at once, and nothing flies to the counters. Beside rewards
+    /// of other grants, which were paid, it stays.
+    /// </summary>
+    /// <param name="rewards">Each "item|count", as they were given to be shown.</param>
+    public static void Withdraw(IReadOnlyCollection<string> rewards)
+    {
+        if (rewards.Count == 0 || UIManager.uiManager.OrNull()?.GetOnceUI(PanelName)?.Get<UI_PopShowItem>() is not { b_iAmOpen: true } popup)
+            return;
+
+        var withdrawn = new Dictionary<int, int>();
+        foreach (string reward in rewards)
+        {
+            if (reward.Split(UIManager.STRING_SEPARATOR) is not [var key, var count] || !int.TryParse(key, CultureInfo.InvariantCulture, out int item)
+                || !int.TryParse(count, CultureInfo.InvariantCulture, out int units))
+                return;
+            withdrawn[item] = withdrawn.GetValueOrDefault(item) + units;
+        }
+
+        int cells = (popup.clearing is { IsRunning: true } ? 0 : popup.destroysGrid.Children.Count) + popup.unrevealed.Count;
+        if (cells != rewards.Count || popup.onlyItem_Count.Count != withdrawn.Count
+            || withdrawn.Any(reward => popup.onlyItem_Count.GetValueOrDefault(reward.Key) != reward.Value))
+            return;
+        popup.CloseWithdrawn();
+    }
+
+    private void CloseWithdrawn()
+    {
+        if (revealing is { IsRunning: true }) UIManager.uiManager?.HideCanvasFreezeMask();
+        StopRoutine(ref revealing);
+        while (unrevealed.TryDequeue(out var cell)) cell.Destroy();
+        onlyItem_Count.Clear();
+        BtnCloseSet();
     }
 
     /// <summary>Called by the closing animation at its end.</summary>

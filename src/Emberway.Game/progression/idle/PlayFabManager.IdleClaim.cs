@@ -10,6 +10,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Idle;
 using Emberway.Game.Progression.Tasks;
@@ -177,11 +178,17 @@ public sealed partial class PlayFabManager
         AdoptAutoIncomeSnapshot(data);
         AutoIncomeClaimChanged?.Invoke();
 
+        if (AutoIncomePreviewRewards() is { Count: > 0 } rewards) lobby?.CallItemShow(rewards, LG.St("L_gongxihuode"), LG.St("L_loc_idle_rewards"));
+        SendAutoIncomeClaim();
+    }
+
+    /// <summary>What the claim's preview credited, as the reward popup shows it.</summary>
+    private List<string> AutoIncomePreviewRewards()
+    {
         List<string> rewards = [];
         if (autoIncomePreviewGold > 0) rewards.Add($"{ItemIds.Gold}|{autoIncomePreviewGold}");
         if (autoIncomePreviewKeys > 0) rewards.Add($"{ItemIds.Hammer}|{autoIncomePreviewKeys}");
-        if (rewards.Count > 0) lobby?.CallItemShow(rewards, LG.St("L_gongxihuode"), LG.St("L_loc_idle_rewards"));
-        SendAutoIncomeClaim();
+        return rewards;
     }
 
     private void SendAutoIncomeClaim()
@@ -217,6 +224,9 @@ public sealed partial class PlayFabManager
         {
             StoreAutoIncomeClaim(new());
             ApplyAutoIncomeRewardDifference(-autoIncomePreviewGold, -autoIncomePreviewKeys);
+            // Another claim took the income first: the reward popup that the preview opened would show as paid what has
+            // just been taken back, beside the toast that asks for a new claim.
+            UI_PopShowItem.Withdraw(AutoIncomePreviewRewards());
             AdoptAutoIncomeSnapshot(reply);
             FinishAutoIncomeClaim();
             Prompts.Term("奖励数据已刷新，请重新领取");

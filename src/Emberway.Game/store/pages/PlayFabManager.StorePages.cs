@@ -188,8 +188,10 @@ public sealed partial class PlayFabManager
                 yield break;
             }
 
-            // Let go of the price's item first, as a confirmed purchase does, so that a balance that the refusal states is taken.
+            // A refusal for the row's limit or price states the paid item's count, which the account's other device may
+            // have changed: it is taken in before the failure is said, so that the top bar shows what refused the purchase.
             storePurchaseItemsInFlight = null;
+            if (reply is { Error: null }) TakeStatedPriceBalance(call, reply.FunctionResult);
             onFailed(spendsCurrency && TellShortOfPrice(call!, reply?.FunctionResult));
             b_storeGiftPackRequestInFlight = false;
             Server_RefreshStoreData();
@@ -267,9 +269,10 @@ public sealed partial class PlayFabManager
     private const string ShortOfPriceError = "balance_too_low";
 
     /// <summary>
-    /// A row bought with an item answers that item's count after the purchase. The page took the price off this device's
-    /// count; the server's is taken in its place, which also holds what the account's other device spent since this one last
-    /// heard. A count that another change of the item still holds back is left to the next sync.
+    /// A row bought with an item answers that item's count after the purchase, or after a refusal for its limit or price. The
+    /// page took the price off this device's count; the server's is taken in its place, which also holds what the account's
+    /// other device spent since this one last heard. A count that another change of the item still holds back is left to the
+    /// next sync.
     /// </summary>
     private static void TakeStatedPriceBalance(UI_Store.Call_BuyAPI_Param? call, JsonNode? result)
     {
@@ -282,13 +285,12 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// A row refused for its price, as when another device spent the diamonds since the page was drawn: the refusal states
-    /// what the server holds, which the game takes in place of its own figure, and the player hears that she is short.
+    /// what the server holds, which the game has taken in place of its own figure, and the player hears that she is short.
     /// </summary>
     /// <returns>Whether it said so.</returns>
     private static bool TellShortOfPrice(UI_Store.Call_BuyAPI_Param call, JsonNode? result)
     {
         if (ReadStorePurchaseObject(result) is not { } refusal || refusal["error"].Text() != ShortOfPriceError) return false;
-        TakeStatedPriceBalance(call, result);
         Store.Offers.UI_PopBuy.RedrawOpen();
         Prompts.Term(UI_Store.ShortOfTerm(call.needLine));
         return true;

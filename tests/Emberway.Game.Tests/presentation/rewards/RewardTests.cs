@@ -390,6 +390,32 @@ public sealed class RewardTests : LobbyInterfaceTest
         Localization.Language = Localization.English;
     }
 
+    /// <summary>
+    /// Rewards shown ahead of the server's answer and then refused are taken back: the popup that shows only them closes at
+    /// once, while it reveals them or after, with nothing flown to the bar and its hold on the screen let go. Beside other
+    /// rewards, or for other counts, it stays.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { "1|52" }, new[] { "1|52" }, 0.0, true)]
+    [InlineData(new[] { "1|52", "2|3" }, new[] { "2|3", "1|52" }, 1.0, true)]
+    [InlineData(new[] { "1|52", "20|5" }, new[] { "1|52" }, 1.0, false)]
+    [InlineData(new[] { "1|52" }, new[] { "1|50" }, 0.0, false)]
+    public void RefusedRewardsThatAreAllItShowsCloseItUnflown(string[] shown, string[] refused, double after, bool closes)
+    {
+        int flights = 0;
+        var flyIn = GoldActionManager.Action_ShowOnlyOneItem!;
+        GoldActionManager.Action_ShowOnlyOneItem = (item, count, start) =>
+        {
+            flights++;
+            flyIn(item, count, start);
+        };
+        Show(shown);
+        Game.Run(after);
+        UI_PopShowItem.Withdraw(refused);
+        Game.Run(1);
+        Assert.Equal((closes, 0), (!Game.Shows("MP_ItemShow") && closings == 1 && !Game.Shows("maskCanvas"), flights));
+    }
+
     private static IEnumerable<string> Counts() => Showing("destroysGrid/tx_count").Select(count => count.Require<Label>().Text);
 
     private void Show(params string[] rewards) =>
