@@ -24,6 +24,8 @@ public sealed partial class DungeonScenarios
         """{"version":1,"list_requests":[{"functionName":"OpenLobbyDungeon","operationID":"a"}]}""",
         """{"version":1,"list_requests":[{"functionName":"CompleteLobbyDungeon","runToken":""}]}""",
         """[1,2]""",
+        // A request of the earlier form without the id that the server answers it by.
+        """{"functionName":"SweepLobbyDungeon","type":1,"layer":1}""",
     };
 
     /// <summary>A record that the game did not write as it stands blocks the dungeons, and stays as it was.</summary>
