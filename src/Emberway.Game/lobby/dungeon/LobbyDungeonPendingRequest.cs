@@ -23,6 +23,9 @@ public sealed class LobbyDungeonPendingRequest
 
     /// <summary>What its callback is kept under.</summary>
     public string RequestID => IsSettlement ? runToken : operationID;
+
+    /// <summary>One of the four calls, with the id that the server answers it by.</summary>
+    public bool IsSendable => IsKnownFunction && !string.IsNullOrEmpty(RequestID);
 }
 
 /// <summary>A player's queue of dungeon calls, oldest first, and the run that the game believes open.</summary>

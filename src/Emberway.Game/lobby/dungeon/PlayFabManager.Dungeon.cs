@@ -266,7 +266,9 @@ public sealed partial class PlayFabManager
         string key = DungeonPendingKeyPrefix + playfabID;
         if (playfabID == "" || !Prefs.HasKey(key)) return;
         string text = Prefs.GetString(key) ?? "";
-        if (Json.TryRead<LobbyDungeonPendingRequest>(text, out var single) && single.functionName != "" && single.IsKnownFunction)
+        // A request of the earlier form is taken on the terms of any queued one: without its id it could never be answered,
+        // and the key is then kept as damaged rather than written over.
+        if (Json.TryRead<LobbyDungeonPendingRequest>(text, out var single) && single.functionName != "" && single.IsSendable)
         {
             dungeonJournal.list_requests.Add(single);
             SaveDungeonJournal();
@@ -279,7 +281,7 @@ public sealed partial class PlayFabManager
             // for an empty queue, is not one that it wrote.
             : Json.TryParse(text).Get("list_requests").ToArrayNode() is null ? "request list"
             : stored.list_requests is not { Count: < LobbyDungeonPendingJournal.MostRequests } requests ? "request count"
-            : requests.Exists(request => request is null || !request.IsKnownFunction || request.RequestID == "") ? "request" : null;
+            : requests.Exists(request => request is not { IsSendable: true }) ? "request" : null;
         if (fault is not null)
         {
             dungeonJournalError = DungeonJournalDamaged;

@@ -6,6 +6,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Testing;
 
@@ -24,6 +25,8 @@ public sealed partial class DungeonScenarios
         """{"version":1,"list_requests":[{"functionName":"OpenLobbyDungeon","operationID":"a"}]}""",
         """{"version":1,"list_requests":[{"functionName":"CompleteLobbyDungeon","runToken":""}]}""",
         """[1,2]""",
+        // A request of the earlier form without the id that the server answers it by.
+        """{"functionName":"SweepLobbyDungeon","type":1,"layer":1}""",
     };
 
     /// <summary>A record that the game did not write as it stands blocks the dungeons, and stays as it was.</summary>
@@ -86,6 +89,36 @@ public sealed partial class DungeonScenarios
         Assert.Single(Game.Link.CallsTo("BeginLobbyDungeon"));
         Assert.Single(Game.Link.CallsTo("CompleteLobbyDungeon"));
         Assert.False(Settings.Has(PlayFabManager.DungeonPendingKeyPrefix + PlayFabManager.playfabID));
+    }
+
+    /// <summary>
+    /// A floor won while the disk is full, whose answer is lost before the game dies: the journal on the disk holds only the
+    /// answered begin, so the next login closes the run as lost, and the server's answer for that run is the victory that it
+    /// took. Its rewards, which the login's balances already hold, are shown in the item popup and counted once.
+    /// </summary>
+    [Fact]
+    public void AWinWhoseSettlementNeverReachedTheDiskShowsItsRewardsOnceAfterTheRestart()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        int gold = Gold;
+        Challenge();
+        Game.WaitUntil(() => Game.Link.IsQuiet && !PlayFabManager.me!.IsLobbyDungeonOperationPending);
+        Game.AllowError("No space left");
+        Game.Host.Storage.FailWrites = true;
+        Game.Link.Rule = call => call.Name == "CompleteLobbyDungeon" ? Fault.LoseReply : Fault.None;
+        WinRun(waitForServer: false);
+        Game.WaitUntil(() => Game.Link.CallsTo("CompleteLobbyDungeon").Count > 0);
+        Game.Crash();
+
+        Game.Host.Storage.FailWrites = false;
+        Game.Link.Rule = null;
+        Game.Boot();
+        EnterFight();
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK") && !PlayFabManager.me!.IsLobbyDungeonOperationPending, seconds: 60);
+        Game.Run(2);
+        Assert.Equal((gold + 4000, 1), (Gold, Game.OnServer(call => call.Section<DungeonState>().HighestCleared(1))));
+        Assert.Equal(Game.ServerCount(ItemIds.Gold), Gold);
     }
 
     private string RestartWithJournal(string text, bool damaged)

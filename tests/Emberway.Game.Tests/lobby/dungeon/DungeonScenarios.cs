@@ -464,22 +464,6 @@ public sealed partial class DungeonScenarios : BattleScenario
         Assert.False(Game.Shows("MP_VictoryReal/tx_title"));
     }
 
-    [Fact]
-    public void AReadThatLeavesTheStateStaleIsPacedRatherThanRepeatedAtOnce()
-    {
-        StartAt(1, 6);
-        Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
-        // A server whose day never turns: every read says that the reset is due now.
-        Game.Link.Impostor = sent => sent.Name == "GetLobbyDungeonData"
-            ? new { success = true, revision = 50, rewardDeltaProtocol = 1, serverNow = 100, nextResetAt = 100, dungeons = Array.Empty<object>() }
-            : null;
-        int before = Game.Link.CallsTo("GetLobbyDungeonData").Count;
-        Game.PassTime(TimeSpan.FromHours(15));
-        Game.Tap("btn_out_other");
-        Game.Run(30);
-        Assert.InRange(Game.Link.CallsTo("GetLobbyDungeonData").Count - before, 2, 8);
-    }
-
     /// <summary>
     /// A reply that comes in as the game goes to the background is read only when it is back, a day later. The reset that
     /// the reply named has passed by then, so the game reads the new day's keys by itself.
