@@ -86,6 +86,7 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
     private readonly Random random = new(seed);
     private readonly PriorityQueue<Action, (double Time, int Order)> delayed = new();
     private readonly List<(string Name, Fault Fault)> scripted = [];
+    private readonly List<(string Name, double Seconds)> heldReplies = [];
     private double now;
     private int order;
 
@@ -143,6 +144,12 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
         };
     }
 
+    /// <summary>
+    /// The next request of that name reaches the server at once, and its reply comes exactly <paramref name="seconds"/>
+    /// later, whatever the game has done meanwhile.
+    /// </summary>
+    public void AnswerAfter(string name, double seconds) => heldReplies.Add((name, seconds));
+
     /// <summary>Gives the next requests of that name a fault.</summary>
     public void FailNext(string name, Fault fault, int times = 1) => scripted.AddRange(Enumerable.Repeat((name, fault), times));
 
@@ -166,6 +173,16 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
         };
         var sent = new SentCall(request, Clock.RealTime);
         Sent.Add(sent);
+        int held = heldReplies.FindIndex(entry => entry.Name == sent.Name);
+        if (held >= 0)
+        {
+            double seconds = heldReplies[held].Seconds;
+            heldReplies.RemoveAt(held);
+            Sending?.Invoke(sent);
+            HttpReply reply = Deliver(sent);
+            delayed.Enqueue(() => call.Answer(reply), (now + seconds, order++));
+            return;
+        }
         sent.Fault = ChooseFault(sent);
         Sending?.Invoke(sent);
         Carry(sent.Fault, () => Deliver(sent), call.Answer);

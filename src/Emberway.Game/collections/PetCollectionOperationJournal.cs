@@ -57,14 +57,15 @@ public sealed class PetCollectionOperationJournal
     {
     }
 
+    /// <remarks>A stored journal that is read without a load may still hold missing entries.</remarks>
     public bool HasPendingResearchCompletion =>
-        Data.operations.Exists(operation => operation.operationType == PetCollectionOperationType.CompleteResearch);
+        OperationList.Exists(operation => operation?.operationType == PetCollectionOperationType.CompleteResearch);
 
     /// <summary>A diamond skip or a video's speed-up of a research that the server has not acknowledged.</summary>
     public bool HasPendingResearchSkip => NewestPendingResearchSkip > 0;
 
     /// <summary>The sequence number of the newest such skip, 0 for none.</summary>
-    public long NewestPendingResearchSkip => Data.operations
+    public long NewestPendingResearchSkip => OperationList
         .Where(operation => operation?.operationType is PetCollectionOperationType.SkipResearch
             or PetCollectionOperationType.AccelerateResearchAD)
         .Select(operation => operation.opSeq).DefaultIfEmpty(0).Max();

@@ -482,6 +482,26 @@ public sealed class PetScenarios : PetScenario
     }
 
     /// <summary>
+    /// The first load of the pets that times out has been answered as failed to everyone who waited; its reply, when it
+    /// comes after all, installs nothing, and the lobby's next load brings the pets in.
+    /// </summary>
+    [Fact]
+    public void AFirstLoadAnsweredAfterItsTimeoutChangesNothing()
+    {
+        Game.Link.AnswerAfter("GetPetCollectionData", PlayFabManager.PetCollectionRequestTimeoutSeconds + 5);
+        Enter(b_waitForPets: false);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetPetCollectionData").Count == 1, 10);
+        double sent = Game.Link.CallsTo("GetPetCollectionData")[0].Time;
+
+        Game.WaitUntil(() => Clock.RealTime > sent + PlayFabManager.PetCollectionRequestTimeoutSeconds + 6, 30);
+        Assert.Single(Game.Link.CallsTo("GetPetCollectionData"));
+        Assert.False(PetCollectionProgress.HasServerData);
+
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
+        Assert.Equal(2, Game.Link.CallsTo("GetPetCollectionData").Count);
+    }
+
+    /// <summary>
     /// A nest's purchase runs alone, after the journal: one that the server refuses sets aside what the journal still held,
     /// so a journal longer than two batches goes out whole first, and the refusal takes none of the player's actions.
     /// </summary>

@@ -6,6 +6,7 @@ using Emberway.Core.Json;
 using Emberway.Game.Collections;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data;
+using Emberway.Game.Presentation.Language;
 using Emberway.Rules.Collections.Pets;
 
 /// <summary>The pet journal's repairs and requests, and which pet snapshots are installed, without a server.</summary>
@@ -112,6 +113,41 @@ public sealed class PetSyncTests : GameTest
         journal.RemoveAcknowledged(40);
         PetCollectionOperationJournal.DeleteForNewAccount("P4");
         Assert.Equal((false, 0L), Stored("P4"));
+    }
+
+    /// <summary>
+    /// A damaged store may leave a missing entry in the operations: the forge reads the stored journal before a load drops
+    /// it, and must still learn of the research completion after it.
+    /// </summary>
+    [Fact]
+    public void AStoredJournalWithAMissingEntryStillTellsItsResearchCompletion()
+    {
+        Game.BootEmpty();
+        Prefs.SetString(PetCollectionOperationJournal.KeyPrefix + "P6", """
+            {"schemaVersion":1,"playerID":"P6","nextOpSeq":4,"operations":[null,{"opSeq":2,"operationType":8},{"opSeq":3,"operationType":7}]}
+            """);
+
+        Assert.True(PetCollectionOperationJournal.HasStoredResearchCompletion("P6"));
+        Assert.Equal(3, PetCollectionOperationJournal.StoredNewestResearchSkip("P6"));
+        Assert.Equal([2L, 3L], PetCollectionOperationJournal.Load("P6", 0).Operations.Select(operation => operation.opSeq));
+    }
+
+    /// <summary>A reply whose currency part the server deferred installs nothing, and tells the caller why it failed.</summary>
+    [Theory]
+    [InlineData("", "L_loc_pet_request_failed")]
+    [InlineData(",\"error\":\"interaction_currency_pending\"", "interaction_currency_pending")]
+    public void AReplyWithItsCurrencyDeferredIsAFailureWithAReason(string error, string expected)
+    {
+        Game.BootEmpty();
+        string reply = $$$"""
+            {"success":true,"currencyDeferred":true{{{error}}},"captureItemCount":5,"diamondCount":1,"state":{"pets":{},"cans":{},
+             "equipped":["","",""],"hatchSlots":["","","",""],"rollTickets":[],"ackedOpSeq":0,"captureLevel":3}}
+            """;
+
+        Assert.False(PetCollectionProgress.ApplyServerData(Json.Parse(reply)));
+        Assert.Equal((false, expected.StartsWith("L_", StringComparison.Ordinal) ? LG.St(expected) : expected),
+            (PetCollectionProgress.HasServerData, PetCollectionProgress.LastError));
+        Assert.NotEqual("", PetCollectionProgress.LastError);
     }
 
     [Theory]

@@ -31,16 +31,16 @@ public static partial class PetCollectionProgress
         if (root.Count == 0) return Fail(LG.St("L_loc_pet_data_empty"));
 
         bool success = !root.Has("success") || root.Get("success").ToBool(true);
-        string error = root.Has("error") && root.Get("error").Text() is { Length: > 0 } code ? code : LG.St("L_loc_pet_request_failed");
-        if (success) error = "";
+        string refusal = root.Has("error") && root.Get("error").Text() is { Length: > 0 } code ? code : LG.St("L_loc_pet_request_failed");
+        string error = success ? "" : refusal;
         var stateNode = root.Get("state").ToTable() ?? (root.Get("state").IsText() ? PlayFabManager.jsonStringToHashtable(root.Get("state")) : null);
         if (stateNode is null) return Fail(success ? LG.St("L_loc_pet_state_missing") : error);
 
         string reason = root.Get("rejectedError").Text();
         if (!success && IsExplicitSyncRejection(error)) reason = error;
-        if (root.Get("currencyDeferred").ToBool()
-            || (!success && HasPendingOperations && reason == "" && error != PetErrors.SequenceMismatch))
-            return Fail(error);
+        // A deferred currency part applies nothing, and is no success to a caller even in a reply that says it is one.
+        if (root.Get("currencyDeferred").ToBool()) return Fail(refusal);
+        if (!success && HasPendingOperations && reason == "" && error != PetErrors.SequenceMismatch) return Fail(error);
         if (!IsValidServerSnapshot(root, stateNode))
         {
             Log.Warning("[PetCollection][Sync] Incomplete snapshot ignored; local inventory and journal retained.");

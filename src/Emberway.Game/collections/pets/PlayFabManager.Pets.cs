@@ -490,7 +490,10 @@ public sealed partial class PlayFabManager
         return remaining <= PetRevealMaximumClockWaitSeconds ? remaining + 1 : null;
     }
 
-    /// <summary>One call, whose reply is used only while it still belongs to the account, session and request.</summary>
+    /// <summary>
+    /// One call, whose reply is used only while it still belongs to the account, session and request. A first load that
+    /// timed out has been answered as failed, and its late reply changes nothing.
+    /// </summary>
     /// <param name="recounts">Sends of an answered barrier again, for balances that no other reply overtook.</param>
     private void ExecutePetFunction(string function, Dictionary<string, object?> parameters, int retry, int? initialVersion,
         int? mutationVersion, Action<bool, string, JsonObject?> callback, int recounts = 0)
@@ -498,7 +501,7 @@ public sealed partial class PlayFabManager
         string player = playfabID;
         int session = petSessionVersion;
         bool Current() => me == this && !b_petSessionSuspended && player == playfabID && session == petSessionVersion
-            && (initialVersion is null || initialVersion == petInitialVersion)
+            && (initialVersion is null || (b_petInitialInFlight && initialVersion == petInitialVersion))
             && (mutationVersion is null || mutationVersion == petMutationVersion);
         var balances = new ClaimBalances(PetCollectionProgress.BalanceItemIDs);
 
