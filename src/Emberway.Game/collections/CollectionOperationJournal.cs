@@ -162,7 +162,9 @@ public abstract class CollectionOperationJournal<TData, TOperation, TRequest>
         if (PendingCount == 0 && Request is null) return;
         string why = string.IsNullOrWhiteSpace(reason) ? "unknown" : reason.Trim();
         string backupKey = store.Quarantine(Data);
-        Log.Error($"{quarantineLog}reason={why} backupKey={backupKey}");
+        // A shortage is what a player meets when another device spent the balance first; any other refusal is a fault.
+        if (why.StartsWith("insufficient_", StringComparison.Ordinal)) Log.Warning($"{quarantineLog}reason={why} backupKey={backupKey}");
+        else Log.Error($"{quarantineLog}reason={why} backupKey={backupKey}");
         OperationList.Clear();
         Request = null;
 

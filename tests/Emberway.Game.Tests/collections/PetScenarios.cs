@@ -53,11 +53,11 @@ public sealed class PetScenarios : PetScenario
 
     /// <summary>
     /// A batch that the server refuses outright: its state is installed as it stands, the refused catch is not made again
-    /// over it but set aside, and the player is told in words that fit the refusal, a balance's or any other.
+    /// over it but set aside, and the player is told in words that fit the refusal: the balance that fell short, or any other.
     /// </summary>
     [Theory]
     [InlineData(false, "ticket_order_changed", "Your data was refreshed. Please try again.")]
-    [InlineData(true, "insufficient_capture_items", "Your balance was corrected by the server")]
+    [InlineData(true, "insufficient_capture_items", "Not enough pet tickets")]
     public void ARefusedBatchInstallsTheServersStateSetsItsActionsAsideAndSaysWhy(bool success, string refusal, string toast)
     {
         Enter(captureItems: 500);

@@ -291,8 +291,6 @@ public sealed partial class SkillScenarios : GameTest
         // The tickets went elsewhere before the summon reached the server.
         Game.Arrange(call => call.Account.Items.Set(Ticket, 0));
         Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
-        Game.AllowError("无法重放的技能操作已隔离");
-        Game.AllowError("rejected: insufficient_tickets:");
         Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 20);
 
         var sent = Game.Link.CallsTo("SyncSkillCollection");

@@ -10,6 +10,8 @@ using Emberway.Backend.Progression.SignIn;
 using Emberway.Backend.Progression.Supply;
 using Emberway.Backend.Store;
 using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Collections.Skills;
+using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.DayLevel;
@@ -35,6 +37,15 @@ public sealed partial class RefusalScenarios
         new("pet_nest_diamonds_spent", ["btn_out_skills", "tab_pets"], "HatchSlots/Hatch2", "UnlockPetHatchSlot", PetErrors.InsufficientDiamonds,
             call => call.Account.Items.Set(ItemIds.Diamond, 0), ["L_tip_no20"],
             game => DoubleTapScenarios.ArrangeEgg(game, nest: -1, secondsLeft: 0)),
+        new("skill_tickets_spent", ["btn_out_skills"], "btn_summonOne", "SyncSkillCollection", SkillErrors.TicketShortagePrefix.TrimEnd(':'),
+            call => call.Account.Items.Set(SkillCatalog.DefaultTicketItemID, 0), ["L_loc_skill_tickets_short"],
+            game => game.Arrange(call => call.Account.Items.Set(SkillCatalog.DefaultTicketItemID, 400))),
+        new("pet_nets_spent", ["btn_out_skills", "tab_pets"], "btn_draw1", "SyncPetCollection", PetErrors.InsufficientCaptureItems,
+            call => call.Account.Items.Set(DungeonRewards.PetTicket, 0), ["L_loc_pet_tickets_short"],
+            game => game.Arrange(call => call.Account.Items.Set(DungeonRewards.PetTicket, 400))),
+        new("research_potions_spent", ["btn_out_skills", "tab_tech", "Layer_0/Node0"], "MP_CollectionDetail/btn_complete", "SyncPetCollection",
+            PetErrors.InsufficientPotions, call => call.Account.Items.Set(DungeonRewards.ResearchPotion, 0), ["L_loc_tech_potions_short"],
+            game => game.Arrange(call => call.Account.Items.Set(DungeonRewards.ResearchPotion, 400))),
     ];
 
     private static Refusal[] Claims =>

@@ -78,8 +78,9 @@ public sealed partial class RefusalScenarios : SpareCurrencyScenario
         bool closed = Calls().Count == 0;
         if (closed)
         {
-            // A journaled action goes out as its page closes, or with the next batch: its refusal may come only then.
-            CloseEverything();
+            // A journaled action goes out as its page closes, or with the next batch: its refusal may come only then, while
+            // the pages close.
+            CloseEverything(Look);
             for (int frame = 0; frame < 1800 && !(Calls().Count > 0 && Game.Link.IsQuiet && !UIManager.openWait); frame++)
             {
                 Game.Step();

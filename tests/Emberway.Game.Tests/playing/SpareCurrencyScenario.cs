@@ -38,14 +38,23 @@ public abstract class SpareCurrencyScenario : BattleScenario
             || (answers && node.Name is "buttonOK" or "btn_cancel")) && Widgets.IsReachable(node));
 
     /// <summary>Closes whatever is open by its close buttons, front first, and goes back to the lobby's battle.</summary>
-    protected void CloseEverything()
+    /// <param name="everyFrame">Called after each frame that runs meanwhile, as to read a toast that comes and goes.</param>
+    protected void CloseEverything(Action? everyFrame = null)
     {
+        void Run(double seconds)
+        {
+            for (int frame = 0; frame < (int)Math.Round(seconds / Game.FrameTime); frame++)
+            {
+                Game.Step();
+                everyFrame?.Invoke();
+            }
+        }
         for (int tries = 0; tries < 6 && FrontClose(answers: true) is { } close; tries++)
         {
             Game.Tap(close);
-            Game.Run(0.6);
+            Run(0.6);
         }
         if (Widgets.Named("btn_out_mainBattle").Any(Widgets.IsReachable)) Game.Tap("btn_out_mainBattle");
-        Game.Run(1);
+        Run(1);
     }
 }

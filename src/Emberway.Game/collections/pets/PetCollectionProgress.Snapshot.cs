@@ -124,7 +124,7 @@ public static partial class PetCollectionProgress
             if (success) lastConfirmationTime = Clock.RealTime;
             if (reason != "")
             {
-                string term = reason.StartsWith("insufficient_", StringComparison.Ordinal) ? "L_loc_balance_rollback" : "L_loc_validation_refreshed";
+                string term = SetAsideTerm(reason);
                 SetAside = (SetAside.Count + 1, term);
                 Prompts.Term(term);
             }
@@ -142,6 +142,19 @@ public static partial class PetCollectionProgress
         NotifyChanged();
         return result;
     }
+
+    /// <summary>
+    /// What a refused batch says: the balance that fell short, as the catch or the research says it when the game itself
+    /// refuses, since another device spent it first; a balance that it does not name, or any other refusal, in general words.
+    /// </summary>
+    private static string SetAsideTerm(string reason) => reason switch
+    {
+        PetErrors.InsufficientCaptureItems => "L_loc_pet_tickets_short",
+        PetErrors.InsufficientPotions => "L_loc_tech_potions_short",
+        PetErrors.InsufficientDiamonds => "L_tip_no20",
+        _ when reason.StartsWith("insufficient_", StringComparison.Ordinal) => "L_loc_balance_rollback",
+        _ => "L_loc_validation_refreshed",
+    };
 
     /// <summary>Exactly three equip slots and four hatch slots, each egg where the slots say, and the counts present.</summary>
     public static bool IsValidServerSnapshot(JsonObject root, JsonObject state)

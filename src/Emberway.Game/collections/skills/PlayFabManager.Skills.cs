@@ -350,7 +350,12 @@ public sealed partial class PlayFabManager
                 // The game has cleared a stage whose save is still on its way; the batch goes again after the retry delay.
                 Log.Warning("[SkillCollection] " + name + " waits for the mainline save.");
             }
-            else if (confirm || !SkillErrors.IsTicketShortage(error))
+            else if (SkillErrors.IsTicketShortage(error))
+            {
+                // Tickets spent on another device: the first answer is asked again, the second sets the journal aside.
+                if (confirm) Log.Warning("[SkillCollection] " + name + " refused for want of tickets: " + error);
+            }
+            else
             {
                 Log.Error("[SkillCollection] " + name + " rejected: " + error);
             }
