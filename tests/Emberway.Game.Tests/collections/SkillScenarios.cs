@@ -529,6 +529,10 @@ public sealed partial class SkillScenarios : GameTest
     private static (int Level, int Shards) Owned(int skillID) =>
         SkillCollectionProgress.TryGetOwned(skillID, out var owned) ? (owned.Level, owned.Shards) : (0, 0);
 
+    /// <summary>
+    /// Each card names its skill within the card, and in the smallest window as well: a long name takes a second line
+    /// rather than shrink below what the eye makes out.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Languages))]
     public void EverySkillsCardNamesItWithinTheCard(string locale, string language)
@@ -541,6 +545,21 @@ public sealed partial class SkillScenarios : GameTest
         var faults = ScreenLanguage.Faults(language).FindAll(fault => fault.Contains("/SkillsTab/", StringComparison.Ordinal));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Game.Photograph("skills_grid_" + locale);
+
+        foreach (var (width, height) in ((int, int)[])[(360, 640), (1280, 720)])
+        {
+            Display.Resize(width, height);
+            Game.Run(1);
+            foreach (int skill in Enumerable.Range(1, 18))
+            {
+                var label = Game.Find($"skill_{skill}/tx_name").Require<Label>();
+                float pixels = label.FittedFontSize * Canvases.ScreenBox(label.Node).Height / label.Node.Rect.Height;
+                if (label.Overflows || pixels < 9)
+                    faults.Add($"{width}x{height}: \"{label.Text}\" drawn {pixels} pixels high{(label.Overflows ? ", overflowing" : "")}");
+            }
+            Game.Photograph($"skills_grid_{locale}_{width}x{height}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     private void OpenSkillTab()

@@ -25,6 +25,8 @@ public sealed partial class ShownAgainstPaidScenarios
         new("task_chest", ["btn_out_task", "btn_pageDaily", "daily_0/btn_complet", "M_Task/btn_close", "btn_out_task", "btn_pageDaily"],
             null, ["chest_1/btn_click"], Leave: Close("M_Task/btn_close")),
         new("idle_claim", ["btn_out_autoIncome"], "MP_AutoIncome", ["btn_collect"]),
+        // Held open for minutes before the tap: the count goes on rising each second, and the claim pays what it says then.
+        new("idle_claim_held", ["btn_out_autoIncome"], "MP_AutoIncome", ["btn_collect"], Held: 300),
         // The video's button offers minutes of income, not counts: the popup alone says what it pays.
         new("idle_video", ["btn_out_autoIncome"], null, ["btn_adReward"], game => game.StartServer(options => options.RewardedAds = true),
             game => game.TextOf("tx_adRemaining") == "(3/3)", game => game.PassTime(TimeSpan.FromHours(1)), DoubleTapScenarios.WatchTheVideo),

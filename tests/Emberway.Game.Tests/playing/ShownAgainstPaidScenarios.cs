@@ -38,11 +38,12 @@ public sealed partial class ShownAgainstPaidScenarios : SpareCurrencyScenario
     /// <param name="Price">What the claim itself spends of an item that it also pays, read before the tap from the game.</param>
     /// <param name="Result">The panel of its own that shows what a claim paid, where the reward popup does not.</param>
     /// <param name="Score">A gain that is no item: the server's count of it, and the label that says what the claim added.</param>
+    /// <param name="Held">Seconds that the offer stays open before it is read and claimed, the road fighting behind it.</param>
     private sealed record Pay(string Name, string[] Open, string? Offer, string[] Claim, Action<Scenario>? Arrange = null,
         Func<Scenario, bool>? Ready = null, Action<Scenario>? InLobby = null, Action<Scenario>? After = null,
         string? OfferShowsLess = null, Func<IEnumerable<Node>>? Cells = null, Action<Scenario>? Leave = null,
         string? PopupShowsLess = null, Func<Scenario, (int Item, long Count)>? Price = null, string? Result = null,
-        (Func<Scenario, long> Server, string Label)? Score = null);
+        (Func<Scenario, long> Server, string Label)? Score = null, double Held = 0);
 
     /// <summary>
     /// Each feature claimed on its own game: the offer shows no more and no less than the popup, the popup as much as the
@@ -72,6 +73,7 @@ public sealed partial class ShownAgainstPaidScenarios : SpareCurrencyScenario
     private IEnumerable<string> Claim(Pay pay)
     {
         OpenWithCurrenciesToSpare(pay.Arrange, pay.InLobby, pay.Open, pay.Ready);
+        if (pay.Held > 0) Game.Run(pay.Held);
         var offers = pay.Cells?.Invoke().ToList() ?? (pay.Offer is null ? [] : [Game.Find(pay.Offer)]);
         List<Shown> offered = [.. offers.SelectMany(OfferedIn)];
         if (pay.Offer is not null && offered.Count == 0)
