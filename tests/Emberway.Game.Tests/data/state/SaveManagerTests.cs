@@ -118,6 +118,20 @@ public sealed class SaveManagerTests : GameTest
     }
 
     [Fact]
+    public void ALineThatTheTableLacksIsSkippedAndTheOthersOfItsKeyStillCount()
+    {
+        DeliverTables();
+        State.dic_taskDailyKey_lines["4=0"].Insert(0, 7);
+        Game.AllowError("任务表中没有该Line:7");
+
+        Assert.Equal(["daily|0|1", "daily|2|1"], State.TaskSave("4=0", TaskCounting.Daily, State.dic_taskDailyKey_lines,
+            State.dic_TaskOverSave_Daily, State.dataTaskDailyM, 1));
+        Assert.Null(State.TaskSave("9=0", TaskCounting.Daily, State.dic_taskDailyKey_lines, State.dic_TaskOverSave_Daily,
+            State.dataTaskDailyM, 1));
+        Assert.Equal(new Dictionary<int, int> { [0] = 1, [2] = 1 }, State.dic_taskDailyLine_overCount);
+    }
+
+    [Fact]
     public void ASecondHolderDestroysItself()
     {
         Game.AllowError("发现多个SaveManager实例");
@@ -178,6 +192,28 @@ public sealed class SaveManagerTests : GameTest
         Assert.Equal((highest, next), (State.GetNowXHMyMaxLayer(1), State.GetNextLayer(SaveManager._xunhuanTypeMinus)));
     }
 
+    /// <summary>The first twenty layers are a tier each, and every five after them one more.</summary>
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(19, 20)]
+    [InlineData(20, 21)]
+    [InlineData(24, 21)]
+    [InlineData(25, 22)]
+    [InlineData(29, 22)]
+    public void ALoopLayerFallsIntoItsTier(int layer, int tier)
+    {
+        State._xunhuanSelectBattleLine = layer;
+        Assert.Equal(tier, State._GetLevelLayer());
+    }
+
+    [Fact]
+    public void ALevelsProgressIsTheFurthestWaveReachedAndNeverGoesDown()
+    {
+        foreach (float wave in new[] { 0.456f, 0.3f, 0f, -2f }) State.SaveLocalLevelData("1|40001", wave);
+        State.SaveLocalLevelData("1|40002", 0);
+        Assert.Equal(new Dictionary<string, int> { ["1|40001"] = 45 }, State.dic_levelOpen);
+    }
+
     [Fact]
     public void AStageListsOnlyTheRewardsItNames()
     {
@@ -191,6 +227,14 @@ public sealed class SaveManagerTests : GameTest
         string early = State.JSTimeFixToCsharpTime("2024/05/01 10:00:00"), late = "2024-05-02 11:30:59";
         Assert.Equal((1530, -1530), (State.GetTowDateDifferMinutes(late, early), State.TwoDifferTimeMinutes(late, early)));
         Assert.Equal($"1{LG.St("L_tian")}1{LG.St("L_xiaoshi")}30{LG.St("L_fenzhong")}", State.MinutesReturnDate(1530));
+        Assert.Equal($"1{LG.St("L_tian")}1{LG.St("L_xiaoshi")}", State.GetDifferTimeStringNotMinutes(late, early));
+        Assert.Equal($"0{LG.St("L_tian")}0{LG.St("L_xiaoshi")}", State.MinutesReturnDateNoMin(59));
+
+        // No date is no distance; the seconds' reader says so in the log.
+        Game.AllowError("inputTimeString的内容是null或者空");
+        Assert.Equal((0, 0), (State.GetDifferTimeMinutes(""), State.GetDifferTimeSecond(null)));
+        // Unknown until a login measures it.
+        Assert.Equal(-99, State.jetLagMinutes);
     }
 
     [Fact]

@@ -402,6 +402,31 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Assert.Equal(1, Game.OnServer(call => TaskBook.Current(call).daily.lines[4].count));
     }
 
+    /// <summary>
+    /// Events counted while a save is on the wire, its reply lost, go up after its resend, one batch each, in the order they
+    /// came; the first finished the one-ad task, which the second no longer names. A key of no task sends nothing.
+    /// </summary>
+    [Fact]
+    public void EventsCountedWhileASaveIsOnTheWireGoUpAfterItEachWithItsOwnEntries()
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => !Save.saveTaskDoing);
+        int sent = Game.Link.CallsTo("SaveTaskMain").Count;
+        Game.Link.FailNext("SaveTaskMain", Fault.LoseReply);
+        Save.AddTaskMainAndSave((int)TaskType.ADCount, "0", 1);
+        Save.AddTaskMainAndSave((int)TaskType.ADCount, "0", 1);
+        Save.AddTaskMainAndSave((int)TaskType.buyTiLi, "0", 1);
+        Game.Run(1);
+        Assert.Single(Game.Link.CallsTo("SaveTaskMain").Skip(sent));
+        Game.WaitUntil(() => !Save.saveTaskDoing && Game.Link.CallsTo("SaveTaskMain").Count - sent >= 3, seconds: 60);
+        Game.Run(5);
+
+        const string First = "['daily|3|1','daily|4|1','week|2|1']";
+        Assert.Equal([First, First, "['daily|4|1','week|2|1']"],
+            Game.Link.CallsTo("SaveTaskMain").Skip(sent).Select(call => call.Parameters.Get("rc_taskID").Text()));
+        Assert.Equal((1, 2), Game.OnServer(call => (TaskBook.Current(call).daily.lines[3].count, TaskBook.Current(call).daily.lines[4].count)));
+    }
+
     // A watched ad's progress either never reaches the server, or reaches it only after the claim has gone up.
     [Theory]
     [InlineData(true)]
