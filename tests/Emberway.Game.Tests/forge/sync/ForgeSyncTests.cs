@@ -8,9 +8,12 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Forge.Sync;
 using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
 using Emberway.Testing;
@@ -364,6 +367,49 @@ public sealed class ForgeSyncTests : ForgeScenario
     [InlineData(7)]
     public void AThousandActionsOverABadLinkWithCrashesLoseNothing(int seed)
     {
+        PlayOverABadLink(seed, Act, _ =>
+        {
+            Game.Crash();
+            Enter();
+        });
+        Assert.InRange(Forge.State.forgeIndex, 3, 34);
+    }
+
+    /// <summary>
+    /// The same, with the upgrade panel gathering payments, and a disk that fills and is freed again before the game quits,
+    /// crashes or loads the lobby again.
+    /// </summary>
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void ActionsAcrossQuitsLobbyLoadsAndAFullDiskLoseNothing(int seed) => PlayOverABadLink(seed, random =>
+    {
+        if (random.Next(60) == 0) Game.Host.Storage.FailWrites = !Game.Host.Storage.FailWrites;
+        switch (random.Next(10))
+        {
+            case 0: Forge.SetForgeUpgradePanelOpen(true); break;
+            case 1: Forge.SetForgeUpgradePanelOpen(false); break;
+            default: Act(random); break;
+        }
+    }, random =>
+    {
+        int how = random.Next(3);
+        if (how == 0) Game.Crash();
+        Game.Host.Storage.FailWrites = false;
+        if (how == 1) Game.Quit();
+        if (how < 2)
+        {
+            Enter();
+            return;
+        }
+        var before = Forge;
+        UIManager.uiManager!.CallOnceUI("MP_Loading", panel => panel!.Require<UI_Loading>().LoadLevel(SceneIds.Lobby, 0));
+        Game.WaitUntil(() => ForgeLoopController.me is { IsCombatStateReady: true } forge && forge != before, 60);
+    });
+
+    /// <summary>Plays rounds of a few hundred actions over a link that fails a quarter of its calls, each ended by a restart.</summary>
+    private void PlayOverABadLink(int seed, Action<Random> act, Action<Random> restart)
+    {
         Game = new Scenario(seed);
         Start(hammers: 3000, gold: 20_000, diamonds: 100, Veteran);
         Game.AllowError("");
@@ -373,20 +419,19 @@ public sealed class ForgeSyncTests : ForgeScenario
             Game.Link.FaultRate = 0.25;
             for (int i = random.Next(100, 500); i > 0; i--)
             {
-                Act(random);
+                act(random);
                 Game.Step(random.Next(1, 4));
             }
             Game.Link.FaultRate = 0;
-            Game.Crash();
-            Enter();
+            restart(random);
         }
 
-        // The last crash may have left an item waiting for the player. It comes back, and until it is equipped or sold its
+        // The last restart may have left an item waiting for the player. It comes back, and until it is equipped or sold its
         // hammer is spent on the device alone, so the forge rightly counts as not synced.
         Game.WaitUntil(() => !Forge.HasDeferredSync || Forge is { PendingEquipment: not null, CanAcceptInput: true }, 300);
         if (Forge.PendingEquipment is not null) Forge.RequestSellPending(true);
+        Forge.SetForgeUpgradePanelOpen(false);
         AssertServerAgrees();
-        Assert.InRange(Forge.State.forgeIndex, 3, 34);
         Assert.Equal(8000, Forge.CurrentHammers + Forge.State.totalForgeCount);
         string[] harms = ["quarantined", "Cannot replay", "rejected", "Exception"];
         Assert.DoesNotContain(Game.LogLines, line => harms.Any(line.Contains));
