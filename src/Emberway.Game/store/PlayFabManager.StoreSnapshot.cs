@@ -232,7 +232,8 @@ public sealed partial class PlayFabManager
         save.PassRewardSchemaVersion = reply.PassRewardSchemaVersion;
         save.ArrDataStoreVIPCard = reply.Table["DataStoreVIPCard"] as JsonArray ?? [];
         save.hasSpecialHoliday = reply.Table["SpecialHoliday"] as JsonObject;
-        ApplyCountry(reply.Table["countryCode"]);
+        // The snapshot tells its observers once it is wholly applied, not halfway through it.
+        ApplyCountry(reply.Table["countryCode"], b_notify: false);
 
         StoreGiftPackCatalog.Invalidate();
         StoreGiftPackCatalog.ApplyMallSchedule(reply.Table["mallSchedule"], storeSnapshotRequestRealtime);
@@ -258,7 +259,8 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>The player's country, by which prices are shown; a reply without one keeps the country of the login.</summary>
-    public static void ApplyCountry(JsonNode? country)
+    /// <param name="b_notify">Whether the catalog's observers are told of a new country here, rather than by the caller.</param>
+    public static void ApplyCountry(JsonNode? country, bool b_notify = true)
     {
         if (country?.Text() is not { Length: 2 } code || code == countryCode) return;
         countryCode = code;
@@ -272,7 +274,7 @@ public sealed partial class PlayFabManager
             // for this run, and the next reply that names it saves it again.
             Log.Warning($"[Store] The country could not be saved: {error.Message}");
         }
-        StoreGiftPackCatalog.NotifyChanged();
+        if (b_notify) StoreGiftPackCatalog.NotifyChanged();
     }
 
     private static void ApplyStorePassSnapshot(JsonObject table, SaveManager save)
