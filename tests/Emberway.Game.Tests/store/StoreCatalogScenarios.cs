@@ -183,6 +183,25 @@ public sealed class StoreCatalogScenarios : GameTest
         Assert.True(Game.HasLogged("[Store] Catalog observer failed after snapshot applied: observer broke"));
     }
 
+    /// <summary>An exchange-rate reply that holds no table leaves the last one, by which the prices stay in the country's currency.</summary>
+    [Theory]
+    [InlineData("0")]
+    [InlineData("{\"HKD8\":")]
+    [InlineData("[]")]
+    public void AnUnreadableExchangeRateKeepsTheLastPricePoints(string reply)
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Save.has_exchangeRate is { Count: > 0 });
+        var rates = Save.has_exchangeRate;
+        Game.AllowError("汇率下载失败");
+
+        PlayFabManager.me!.DownLoadExchangeRate_OverSet(JsonValue.Create(reply));
+        Assert.Same(rates, Save.has_exchangeRate);
+
+        PlayFabManager.me!.DownLoadExchangeRate_OverSet(JsonValue.Create("""{"HKD8":{"USD":"0.99"}}"""));
+        Assert.Equal("0.99", Save.has_exchangeRate!["HKD8"]!["USD"].Text());
+    }
+
     private static JsonArray Changed(JsonArray rows, int index, Action<JsonObject> change)
     {
         var copy = rows.DeepClone().AsArray();
