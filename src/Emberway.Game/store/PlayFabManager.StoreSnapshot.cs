@@ -153,9 +153,20 @@ public sealed partial class PlayFabManager
         // runs, is dropped, so this one must ask again if it fails, and settle the login if it succeeds.
         bool b_loginSnapshot = b_initialLoad || save is { storeDataGetOver: false };
 
-        var call = FunctionCall.Send("GetStoreData", CreatePlayFabParam(("rc_get", "get"), ("rc_region", Device.Region)),
-            StoreSnapshotSeconds);
-        yield return Wait.Until(() => call.IsDone || !IsStoreSessionCurrent(session, player, save));
+        // A send that fails outright ends the request as a failure: the routine would otherwise die with the request marked
+        // in flight, which holds every later refresh back and the login's load open.
+        FunctionCall? call = null;
+        try
+        {
+            call = FunctionCall.Send("GetStoreData", CreatePlayFabParam(("rc_get", "get"), ("rc_region", Device.Region)),
+                StoreSnapshotSeconds);
+        }
+        catch (Exception exception)
+        {
+            Log.Warning("[Store] Snapshot dispatch failed: " + exception.GetType().Name);
+        }
+
+        yield return Wait.Until(() => call is not { IsDone: false } || !IsStoreSessionCurrent(session, player, save));
         if (!IsStoreSessionCurrent(session, player, save)) yield break;
 
         b_storeDataRefreshInFlight = false;
@@ -179,7 +190,7 @@ public sealed partial class PlayFabManager
         {
             Log.Warning("[Store] Store synchronization failed; login may continue. Retaining the last complete catalog when "
                 + $"available; purchases still require valid store data. initialLoad={(b_initialLoad ? "True" : "False")}, "
-                + $"completed={(call.IsDone && !call.TimedOut ? "True" : "False")}, scriptError={call.Reply?.Error?.Error}");
+                + $"completed={(call is null || !call.TimedOut ? "True" : "False")}, scriptError={call?.Reply?.Error?.Error}");
             onCompleted?.Invoke(false);
 
             // Purchases, and the paid orders that the plug-in hands over, wait for the login's snapshot: it is asked again.
