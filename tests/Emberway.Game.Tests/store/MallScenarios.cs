@@ -196,6 +196,25 @@ public sealed class MallScenarios : GameTest
         Assert.True(Game.Shows("shop_0/mask_buyOver"));
     }
 
+    /// <summary>A row without a daily limit counts up to the 99 that the server sells in one purchase, and those 99 are sold.</summary>
+    [Fact]
+    public void ARowWithoutALimitCountsUpToWhatOnePurchaseSells()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 100_000));
+        Game.EnterLobby();
+        int hammers = Game.ServerCount(ItemIds.Hammer);
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_1/btn_buy"));
+        Game.Tap("shop_1/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        for (int i = 0; i < 12; i++) Game.Tap("MP_PopBuy/btn_addMax");
+        Assert.Equal(("99", "21780/100000"), (Game.TextOf("MP_PopBuy/tx_selectCount"), Game.TextOf("MP_PopBuy/tx_needCount")));
+
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Game.ServerCount(ItemIds.Diamond) == 100_000 - 21780);
+        Assert.Equal(hammers + 99 * 120, Game.ServerCount(ItemIds.Hammer));
+    }
+
     /// <summary>A full stamina bar takes no stamina from the shop, as from the stamina box: the tap says so and costs nothing.</summary>
     [Fact]
     public void StaminaIsNotSoldWhileItsBarIsFull()
