@@ -16,6 +16,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby.Dungeon;
+using Emberway.Rules.Platform;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -193,6 +194,23 @@ public sealed class MallScenarios : GameTest
         Assert.Equal("2", Game.TextOf("MP_PopBuy/tx_selectCount"));
         Game.Tap("MP_PopBuy/btn_buy");
         Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Game.ServerCount(ItemIds.Diamond) == 300);
+        Assert.True(Game.Shows("shop_0/mask_buyOver"));
+    }
+
+    /// <summary>A limited row that the snapshot says was bought past its limit is sold out, not shown as a row without one.</summary>
+    [Fact]
+    public void ADiamondRowBoughtPastItsLimitIsSoldOut()
+    {
+        Game.Link.Impostor = call =>
+        {
+            if (call.Name != "GetStoreData") return null;
+            var reply = Json.Read<ExecuteCloudScriptResult>(Game.Server.Handle(call.Request).Text).FunctionResult!.AsObject();
+            reply["limitDiamondStoreItem"]!["0"] = -2;
+            return reply;
+        };
+        OpenTheDiamondShop();
+
+        Assert.Equal("Left today: 0", Game.TextOf("shop_0/tx_remain"));
         Assert.True(Game.Shows("shop_0/mask_buyOver"));
     }
 
