@@ -13,7 +13,6 @@ using Emberway.Rules.Store;
 /// </summary>
 internal static class StoreRowFunctions
 {
-    private const int MostBuyCount = 99;
     private const int AdRefreshesADay = 3;
     private const int RefreshPrice = 50;
 
@@ -102,7 +101,7 @@ internal static class StoreRowFunctions
         int line = call.Args.Int("rc_storeItemLine"), count = call.Args.Int("rc_buyCount", 1);
         if (line < 0 || line >= rows.Count) return PaymentFunctions.Refuse("product_not_found");
         var row = rows[line];
-        if (count < 1 || count > MostBuyCount || (onlyOnce && count != 1) || row._needItem == StoreItems.Money
+        if (count < 1 || count > StoreLimits.MostPerPurchase || (onlyOnce && count != 1) || row._needItem == StoreItems.Money
             || row._needCount <= 0 || row._count <= 0)
             return PaymentFunctions.Refuse("invalid_request");
 

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Json;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Sdk;
@@ -80,15 +81,16 @@ public sealed partial class PlayFabManager
             BackOff(attempt, error, () => DownLoadExchangeRate(attempt + 1));
         });
 
+    /// <summary>Takes the price points in; a reply that holds no table of them keeps the last, which the prices go on reading.</summary>
     public void DownLoadExchangeRate_OverSet(JsonNode? result)
     {
-        if (result is null || SaveManager.me.OrNull() is not { } save)
+        if (result.ToTable() is not { } rates || SaveManager.me.OrNull() is not { } save)
         {
             Log.Error("汇率下载失败");
             return;
         }
 
-        save.has_exchangeRate = jsonStringToHashtable(result);
+        save.has_exchangeRate = rates;
         StoreGiftPackCatalog.NotifyChanged();
     }
 

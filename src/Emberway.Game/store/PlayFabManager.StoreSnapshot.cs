@@ -153,9 +153,20 @@ public sealed partial class PlayFabManager
         // runs, is dropped, so this one must ask again if it fails, and settle the login if it succeeds.
         bool b_loginSnapshot = b_initialLoad || save is { storeDataGetOver: false };
 
-        var call = FunctionCall.Send("GetStoreData", CreatePlayFabParam(("rc_get", "get"), ("rc_region", Device.Region)),
-            StoreSnapshotSeconds);
-        yield return Wait.Until(() => call.IsDone || !IsStoreSessionCurrent(session, player, save));
+        // A send that fails outright ends the request as a failure: the routine would otherwise die with the request marked
+        // in flight, which holds every later refresh back and the login's load open.
+        FunctionCall? call = null;
+        try
+        {
+            call = FunctionCall.Send("GetStoreData", CreatePlayFabParam(("rc_get", "get"), ("rc_region", Device.Region)),
+                StoreSnapshotSeconds);
+        }
+        catch (Exception exception)
+        {
+            Log.Warning("[Store] Snapshot dispatch failed: " + exception.GetType().Name);
+        }
+
+        yield return Wait.Until(() => call is not { IsDone: false } || !IsStoreSessionCurrent(session, player, save));
         if (!IsStoreSessionCurrent(session, player, save)) yield break;
 
         b_storeDataRefreshInFlight = false;
@@ -179,7 +190,7 @@ public sealed partial class PlayFabManager
         {
             Log.Warning("[Store] Store synchronization failed; login may continue. Retaining the last complete catalog when "
                 + $"available; purchases still require valid store data. initialLoad={(b_initialLoad ? "True" : "False")}, "
-                + $"completed={(call.IsDone && !call.TimedOut ? "True" : "False")}, scriptError={call.Reply?.Error?.Error}");
+                + $"completed={(call is null || !call.TimedOut ? "True" : "False")}, scriptError={call?.Reply?.Error?.Error}");
             onCompleted?.Invoke(false);
 
             // Purchases, and the paid orders that the plug-in hands over, wait for the login's snapshot: it is asked again.
@@ -232,7 +243,8 @@ public sealed partial class PlayFabManager
         save.PassRewardSchemaVersion = reply.PassRewardSchemaVersion;
         save.ArrDataStoreVIPCard = reply.Table["DataStoreVIPCard"] as JsonArray ?? [];
         save.hasSpecialHoliday = reply.Table["SpecialHoliday"] as JsonObject;
-        ApplyCountry(reply.Table["countryCode"]);
+        // The snapshot tells its observers once it is wholly applied, not halfway through it.
+        ApplyCountry(reply.Table["countryCode"], b_notify: false);
 
         StoreGiftPackCatalog.Invalidate();
         StoreGiftPackCatalog.ApplyMallSchedule(reply.Table["mallSchedule"], storeSnapshotRequestRealtime);
@@ -258,7 +270,8 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>The player's country, by which prices are shown; a reply without one keeps the country of the login.</summary>
-    public static void ApplyCountry(JsonNode? country)
+    /// <param name="b_notify">Whether the catalog's observers are told of a new country here, rather than by the caller.</param>
+    public static void ApplyCountry(JsonNode? country, bool b_notify = true)
     {
         if (country?.Text() is not { Length: 2 } code || code == countryCode) return;
         countryCode = code;
@@ -272,7 +285,7 @@ public sealed partial class PlayFabManager
             // for this run, and the next reply that names it saves it again.
             Log.Warning($"[Store] The country could not be saved: {error.Message}");
         }
-        StoreGiftPackCatalog.NotifyChanged();
+        if (b_notify) StoreGiftPackCatalog.NotifyChanged();
     }
 
     private static void ApplyStorePassSnapshot(JsonObject table, SaveManager save)

@@ -11,6 +11,9 @@ public static class StoreLimits
     public const string RolePack = "rolePack";
     public const string None = "NULL";
 
+    /// <summary>The most units of one store row that one purchase buys; the server refuses a purchase of more.</summary>
+    public const int MostPerPurchase = 99;
+
     /// <summary>The group of the snapshot's remaining counts in which a pack of this type lies.</summary>
     public static string GetLimitType(GfitPackType type) => type switch
     {

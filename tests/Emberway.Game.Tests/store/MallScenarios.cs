@@ -16,6 +16,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby.Dungeon;
+using Emberway.Rules.Platform;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -194,6 +195,42 @@ public sealed class MallScenarios : GameTest
         Game.Tap("MP_PopBuy/btn_buy");
         Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Game.ServerCount(ItemIds.Diamond) == 300);
         Assert.True(Game.Shows("shop_0/mask_buyOver"));
+    }
+
+    /// <summary>A limited row that the snapshot says was bought past its limit is sold out, not shown as a row without one.</summary>
+    [Fact]
+    public void ADiamondRowBoughtPastItsLimitIsSoldOut()
+    {
+        Game.Link.Impostor = call =>
+        {
+            if (call.Name != "GetStoreData") return null;
+            var reply = Json.Read<ExecuteCloudScriptResult>(Game.Server.Handle(call.Request).Text).FunctionResult!.AsObject();
+            reply["limitDiamondStoreItem"]!["0"] = -2;
+            return reply;
+        };
+        OpenTheDiamondShop();
+
+        Assert.Equal("Left today: 0", Game.TextOf("shop_0/tx_remain"));
+        Assert.True(Game.Shows("shop_0/mask_buyOver"));
+    }
+
+    /// <summary>A row without a daily limit counts up to the 99 that the server sells in one purchase, and those 99 are sold.</summary>
+    [Fact]
+    public void ARowWithoutALimitCountsUpToWhatOnePurchaseSells()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 100_000));
+        Game.EnterLobby();
+        int hammers = Game.ServerCount(ItemIds.Hammer);
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_1/btn_buy"));
+        Game.Tap("shop_1/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        for (int i = 0; i < 12; i++) Game.Tap("MP_PopBuy/btn_addMax");
+        Assert.Equal(("99", "21780/100000"), (Game.TextOf("MP_PopBuy/tx_selectCount"), Game.TextOf("MP_PopBuy/tx_needCount")));
+
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Game.ServerCount(ItemIds.Diamond) == 100_000 - 21780);
+        Assert.Equal(hammers + 99 * 120, Game.ServerCount(ItemIds.Hammer));
     }
 
     /// <summary>A full stamina bar takes no stamina from the shop, as from the stamina box: the tap says so and costs nothing.</summary>

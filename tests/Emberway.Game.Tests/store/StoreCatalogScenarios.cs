@@ -142,6 +142,66 @@ public sealed class StoreCatalogScenarios : GameTest
         Assert.Equal(55, StoreGiftPackCatalog.Entries.Count());
     }
 
+    /// <summary>
+    /// A snapshot that names a new country tells the catalog's observers only once it is wholly applied: an observer that
+    /// fails is logged, and the snapshot stands rather than half applied and counted as failed.
+    /// </summary>
+    [Fact]
+    public void ASnapshotWithANewCountryStandsWhenAnObserverFails()
+    {
+        Game.EnterLobby();
+        var client = PlayFabManager.me!;
+        int version = client.storeDataSnapshotVersion;
+        Game.Link.Impostor = call =>
+        {
+            if (call.Name != "GetStoreData") return null;
+            var reply = Json.Read<ExecuteCloudScriptResult>(Game.Server.Handle(call.Request).Text).FunctionResult!.AsObject();
+            reply["countryCode"] = PlayFabManager.countryCode == "DE" ? "FR" : "DE";
+            return reply;
+        };
+        var seen = new List<int>();
+        void Fails()
+        {
+            seen.Add(client.storeDataSnapshotVersion);
+            throw new InvalidOperationException("observer broke");
+        }
+
+        StoreGiftPackCatalog.Changed += Fails;
+        try
+        {
+            client.Server_RefreshStoreData();
+            Game.WaitUntil(() => !client.b_storeDataRefreshInFlight);
+        }
+        finally
+        {
+            StoreGiftPackCatalog.Changed -= Fails;
+        }
+
+        Assert.Equal([version + 1], seen);
+        Assert.Equal(version + 1, client.storeDataSnapshotVersion);
+        Assert.False(Game.HasLogged("[Store] Invalid store snapshot"));
+        Assert.True(Game.HasLogged("[Store] Catalog observer failed after snapshot applied: observer broke"));
+    }
+
+    /// <summary>An exchange-rate reply that holds no table leaves the last one, by which the prices stay in the country's currency.</summary>
+    [Theory]
+    [InlineData("0")]
+    [InlineData("{\"HKD8\":")]
+    [InlineData("[]")]
+    public void AnUnreadableExchangeRateKeepsTheLastPricePoints(string reply)
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Save.has_exchangeRate is { Count: > 0 });
+        var rates = Save.has_exchangeRate;
+        Game.AllowError("汇率下载失败");
+
+        PlayFabManager.me!.DownLoadExchangeRate_OverSet(JsonValue.Create(reply));
+        Assert.Same(rates, Save.has_exchangeRate);
+
+        PlayFabManager.me!.DownLoadExchangeRate_OverSet(JsonValue.Create("""{"HKD8":{"USD":"0.99"}}"""));
+        Assert.Equal("0.99", Save.has_exchangeRate!["HKD8"]!["USD"].Text());
+    }
+
     private static JsonArray Changed(JsonArray rows, int index, Action<JsonObject> change)
     {
         var copy = rows.DeepClone().AsArray();

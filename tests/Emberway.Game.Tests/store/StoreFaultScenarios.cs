@@ -138,6 +138,28 @@ public sealed class StoreFaultScenarios : GameTest
     }
 
     /// <summary>
+    /// The login's snapshot request fails as it is sent: the load goes on, the request is not left in flight, and the
+    /// snapshot is asked for again and comes.
+    /// </summary>
+    [Fact]
+    public void ASnapshotThatFailsAsItIsSentEndsTheLoginsLoadAndIsAskedAgain()
+    {
+        bool failed = false;
+        Game.Link.Sending += sent =>
+        {
+            if (sent.Name != "GetStoreData" || failed) return;
+            failed = true;
+            throw new InvalidOperationException("socket closed");
+        };
+        Game.Boot();
+        Game.WaitUntil(() => PlayFabManager.me is { b_loadingServerOver: true }, 10);
+
+        Assert.True(Game.HasLogged("[Store] Snapshot dispatch failed: InvalidOperationException"));
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver, 15);
+        Assert.False(PlayFabManager.me!.b_storeDataRefreshInFlight);
+    }
+
+    /// <summary>
     /// The login's snapshot fails and the player buys a pack before it is asked again: the store is not yet known, which is
     /// no reason to call the pack not on sale. The purchase asks for the snapshot itself and goes on to the sheet.
     /// </summary>

@@ -354,7 +354,7 @@ public sealed partial class UI_Store : Component
 
             var row = rows[line];
             (head._storItLine, head.typeName, head._itemCount, head._originPrice) = (line, Diamond, row._count, row._needCount);
-            head._remain = row._buyLimit < 1 ? -1 : save.dic_DiaLimitStoreLine_Remain.GetValueOrDefault(line, row._buyLimit);
+            head._remain = row._buyLimit < 1 ? -1 : LeftToday(save, line, row);
             head.tx_title?.Term = row.name;
             head.tx_count?.Text = UIManager.CountText(row._count);
             ShowGrantedItem(head, row);
@@ -379,10 +379,17 @@ public sealed partial class UI_Store : Component
         {
             if (!head.IsAlive() || head.typeName != Diamond || head._storItLine >= rows.Count || rows[head._storItLine]._buyLimit < 1)
                 continue;
-            head._remain = save.dic_DiaLimitStoreLine_Remain.GetValueOrDefault(head._storItLine, rows[head._storItLine]._buyLimit);
+            head._remain = LeftToday(save, head._storItLine, rows[head._storItLine]);
             SetShowLimitItemRemain(head);
         }
     }
+
+    /// <summary>
+    /// What the day's limit of a diamond row leaves. A count below 0, a row bought past its limit, is sold out: it must not
+    /// pass for the -1 of a row without a limit.
+    /// </summary>
+    private static int LeftToday(SaveManager save, int line, StoreItemDataClass row) =>
+        Math.Max(0, save.dic_DiaLimitStoreLine_Remain.GetValueOrDefault(line, row._buyLimit));
 
     /// <summary>
     /// A chest whose payment was delivered after its purchase had given up, as a late payment or an order handed over at

@@ -17,6 +17,9 @@ public sealed class OfferRulesTests
     [InlineData(10, 30, -1, 2, 3)]
     [InlineData(10, 20, 5, 1, 2)]
     [InlineData(10, 19, 5, 1, 1)]
+    [InlineData(1, 1000, -1, 99, 99)] // one purchase buys at most 99, which the server takes, limit or not
+    [InlineData(1, 1000, 200, 99, 99)]
+    [InlineData(1, 1000, -1, 98, 99)]
     public void AddGoesUpOnlyBelowTheLimitAndWhileTheNextOneCanBePaidFor(int cost, long owned, int remain, int count, int expected) =>
         Assert.Equal(expected, new PopBuyCounter(cost, owned, remain, count).Add().Count);
 
@@ -28,6 +31,7 @@ public sealed class OfferRulesTests
         Assert.Equal(2, new PopBuyCounter(10, 25, -1).AddThen().Count);
         Assert.Equal(1, new PopBuyCounter(10, 25, -1, 2).Minus().Count);
         Assert.Equal(1, new PopBuyCounter(10, 25, -1).Minus().Count);
+        Assert.Equal(99, new PopBuyCounter(1, 1_000_000, -1, 95).AddThen().Count);
     }
 
     [Theory]
@@ -39,6 +43,7 @@ public sealed class OfferRulesTests
     [InlineData(10, 10, -1, 1, false, false, false, true)]
     [InlineData(10, 20, -1, 2, false, false, true, true)]
     [InlineData(10, 100, -1, 2, true, true, true, true)]
+    [InlineData(1, 1000, -1, 99, false, false, true, true)]
     public void TheButtonsGreyWhatCannotBeBought(int cost, long owned, int remain, int count, bool add, bool max, bool minus, bool buy) =>
         Assert.Equal(new PopBuyCounter.Buttons(add, max, minus, buy), new PopBuyCounter(cost, owned, remain, count).States());
 
