@@ -38,7 +38,8 @@ internal sealed class ArenaLadderKeeper
     /// <summary>
     /// The ladder as it is stored, for a look that must change nothing; null unless the next call would keep its tickets,
     /// rewards and season as they stand: a ladder opened before, already caught up with today, and with no run open. A
-    /// later day (and so a later season) would first settle and top up, and an open run is closed by the game's next
+    /// later day (and so a later season) would first settle and top up, scores kept for another bot table are played again,
+    /// and an open run is closed by the game's next
     /// read, whose answer must replace rivals that such a look does not carry. Nothing is drawn or advanced; a call that
     /// follows may still move the bots' scores and the rivals, under a higher revision.
     /// </summary>
@@ -46,7 +47,7 @@ internal sealed class ArenaLadderKeeper
     {
         var state = call.Section<ArenaAccount>();
         bool current = state.seasonKey > 0 && ArenaSimulationRules.GetChinaSeasonKey(call.NowSeconds) <= state.seasonKey
-            && ArenaSimulationRules.GetChinaDayKey(call.NowSeconds) <= state.ticketDayKey;
+            && ArenaSimulationRules.GetChinaDayKey(call.NowSeconds) <= state.ticketDayKey && state.botScores.Length == terms.BotIds.Count;
         return current && state.run is null ? new ArenaLadderKeeper(call, terms, state) : null;
     }
 
@@ -123,6 +124,13 @@ internal sealed class ArenaLadderKeeper
 
     private void CatchUp()
     {
+        // Scores stored for a bot table that has changed since belong to no bot of it: the season's ticks are played again,
+        // from the bots' first scores, for the bots there are now.
+        if (State.seasonKey != 0 && State.botScores.Length != Terms.BotIds.Count)
+        {
+            (State.botScores, State.botScoreTick) = (ArenaLadder.InitialScores(Terms.BotIds), 0);
+            Touch();
+        }
         int seasonKey = ArenaSimulationRules.GetChinaSeasonKey(Now);
         // A player who first comes in mid-week finds the bots as far on as the week is, from the first reply on.
         if (State.seasonKey == 0) StartSeason(seasonKey, State.divisionId);
@@ -135,7 +143,9 @@ internal sealed class ArenaLadderKeeper
         }
         TopUpTickets();
         AdvanceTo(Now);
-        if (State.run is null && Now >= OpponentsExpireAt) DrawOpponents();
+        // A rival whose bot the table no longer holds has no row to offer: four others are drawn, as when they lapse.
+        if ((State.run is null && Now >= OpponentsExpireAt) || State.opponentBotIds.Any(botId => !Terms.Catalog.TryGetBot(botId, out _)))
+            DrawOpponents();
     }
 
     /// <summary>

@@ -140,6 +140,19 @@ public static partial class ArenaProgress
             record.divisionID = Math.Clamp(record.divisionID, 1, most);
             changed = true;
         }
+        // A damaged record must not stall the page or show a count below nothing: ticks outside the season would be played
+        // one by one from wherever they stand, and the scores they belong to are rebuilt with them.
+        if (record.botScoreTick is < 0 or > ArenaSimulationRules.ScoreTicksPerSeason) changed |= InitializeBotScores(true);
+        if (record.tickets < 0 || record.score < 0)
+        {
+            (record.tickets, record.score) = (Math.Max(0, record.tickets), Math.Max(0, record.score));
+            changed = true;
+        }
+        if (record.opponents?.Any(opponent => opponent is null) == true)
+        {
+            record.opponents = null;
+            changed = true;
+        }
         if (changed) Save();
         EnsureCurrentSeason(captured);
         return record;

@@ -278,6 +278,31 @@ public sealed class ArenaFunctionTests : BackendTest
         Assert.Equal(before, Stored());
     }
 
+    /// <summary>
+    /// A bot table that changed since the ladder was stored leaves scores for fewer bots than it holds, and a rival whose bot
+    /// it dropped: the login tells no such ladder, and the next arena call plays the season's ticks again for the bots there
+    /// are now and offers four rivals that it holds.
+    /// </summary>
+    [Fact]
+    public void ALadderStoredForASmallerBotTableIsPlayedAgainForTheTableNow()
+    {
+        var first = Invoke("GetArenaData", new { rc_get = "all" });
+        int gone = 1 + Rows(first, "rankings").Max(row => Int(row, "botId"));
+        Arrange(call =>
+        {
+            var state = call.Section<ArenaAccount>();
+            (state.botScores, state.opponentBotIds[0]) = (state.botScores[..90], gone);
+        });
+
+        Assert.Equal("0", Invoke("GetUserItems", new { itemType = "all" }).At(20).Text());
+        var arena = Invoke("GetArenaData", new { rc_get = "all" });
+        Assert.Equal(100, Rows(arena, "rankings").Count);
+        Assert.True(Long(arena, "revision") > Long(first, "revision"));
+        Assert.Equal(Rows(first, "rankings").Select(row => Int(row, "score")), Rows(arena, "rankings").Select(row => Int(row, "score")));
+        Assert.Equal(99, Server.WithAccount(Player.PlayFabId, call => call.Section<ArenaAccount>().botScores.Length));
+        Assert.DoesNotContain(gone, Rows(arena, "opponents").Select(row => Int(row, "botId")));
+    }
+
     [Theory]
     [InlineData(1, 2)]
     [InlineData(3, 2)]

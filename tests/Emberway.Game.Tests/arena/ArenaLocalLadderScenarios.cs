@@ -158,4 +158,30 @@ public sealed class ArenaLocalLadderScenarios : ProgressionScenario
         Assert.Equal((4, division, score), (record.version, record.divisionID, record.score));
         Assert.Equal(division, Json.Read<ArenaProgressData>(Prefs.GetString(ArenaProgress.LocalProgressKey)!)!.divisionID);
     }
+
+    /// <summary>
+    /// A damaged record's numbers are brought back in bounds at load: ticks far before the season would be played one by one
+    /// and stall the page, a count below nothing would show as it stands, and a missing rival would leave its row empty.
+    /// </summary>
+    [Fact]
+    public void ADamagedRecordsTicksCountsAndRivalsAreMendedAtLoad()
+    {
+        EnterQuietLobby();
+        var record = ArenaProgress.EnsureLoaded();
+        var damaged = Json.Parse(Json.Write(record))!.AsObject();
+        (damaged["botScoreTick"], damaged["tickets"], damaged["score"]) = (-1000, -3, -9);
+        damaged["opponents"] = new JsonArray(null, null, null, null);
+        Prefs.SetString(ArenaProgress.LocalProgressKey, damaged.ToJsonString());
+        ArenaProgress.UnloadLocalProgress();
+
+        var mended = ArenaProgress.EnsureLoaded();
+        Assert.InRange(mended.botScoreTick, 0, ArenaSimulationRules.ScoreTicksPerSeason);
+        var bots = ArenaProgress.ArenaDataCatalog.Bots;
+        Assert.All(bots, bot => Assert.InRange(ArenaProgress.GetBotScore(bot.botID), 0,
+            ArenaSimulationRules.GetInitialBotScore(bot.botID) + (3 * ArenaSimulationRules.ScoreTicksPerSeason)));
+        Assert.Equal((0, 0), (mended.tickets, mended.score));
+        Assert.All(ArenaProgress.GetOpponents(), Assert.NotNull);
+        var stored = Json.Read<ArenaProgressData>(Prefs.GetString(ArenaProgress.LocalProgressKey)!);
+        Assert.Equal((mended.botScoreTick, 0, 0), (stored.botScoreTick, stored.tickets, stored.score));
+    }
 }
