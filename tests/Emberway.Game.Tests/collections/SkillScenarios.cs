@@ -216,6 +216,24 @@ public sealed partial class SkillScenarios : GameTest
         Assert.Equal((2000 - 8 * 200 - 40, 9L), (ServerTickets, ServerSkills.ackedOpSeq));
     }
 
+    /// <summary>
+    /// Tables of the game that are not the server's (a bundle behind a table update) drop every ticket that it sends: the
+    /// refill that asked for them is asked again only after the retry delay, not at once, frame after frame.
+    /// </summary>
+    [Fact]
+    public void TicketsThatDoNotFitTheGamesTablesAreAskedForAgainOnlyAfterTheRetryDelay()
+    {
+        Enter(tickets: 200);
+        SaveManager.me!.dataSkillCollection!.summonConfigVersion = 2;
+        PlayFabManager.me!.ResetSkillCollectionSession();
+        PlayFabManager.me.Server_GetSkillCollectionData(null);
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 10);
+        Game.Run(40);
+
+        Assert.Equal(0, SkillCollectionProgress.RollTicketCount);
+        Assert.InRange(Game.Link.CallsTo("SyncSkillCollection").Count, 1, 2);
+    }
+
     [Fact]
     public void ClosingThePageSendsWhatWasDoneThereAtOnceAndAnUnknownTabChangesNothing()
     {
