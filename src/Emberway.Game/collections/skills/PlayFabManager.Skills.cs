@@ -193,7 +193,8 @@ public sealed partial class PlayFabManager
         }
         // A refill that left the tickets short: the server's tickets do not fit this game's tables (a bundle behind a table
         // update drops them all), and asking again at once would ask for ever, frame after frame.
-        bool ticketsUnfit = outcome.Ok && request.needTicketCount > 0 && SkillCollectionProgress.NeedsRollTicketRefill;
+        bool ticketsUnfit = outcome.Ok && request.needTicketCount > 0 && SkillCollectionProgress.LastReplyDroppedTickets
+            && SkillCollectionProgress.NeedsRollTicketRefill;
         if (ticketsUnfit) Log.Warning("[SkillCollection][Sync] The server's tickets do not fit the skill tables; asking again later.");
         FinishSkillBatch(outcome.Ok, outcome.Error, definitive, ticketsUnfit);
     }
