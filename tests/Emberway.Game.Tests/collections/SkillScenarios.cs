@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Collections;
 
 using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Lobby;
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Localization;
 using Emberway.Engine.App;
@@ -21,6 +22,8 @@ using Emberway.Game.Tests.Presentation.Language;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 using Emberway.Rules.Collections.Skills;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 public sealed partial class SkillScenarios : GameTest
 {
@@ -214,6 +217,49 @@ public sealed partial class SkillScenarios : GameTest
         Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 10);
         Assert.Equal(SkillKeeper.TicketTarget, SkillCollectionProgress.RollTicketCount);
         Assert.Equal((2000 - 8 * 200 - 40, 9L), (ServerTickets, ServerSkills.ackedOpSeq));
+    }
+
+    /// <summary>
+    /// Tables of the game that are not the server's (a bundle behind a table update) drop every ticket that it sends: the
+    /// refill that asked for them is asked again only after the retry delay, not at once, frame after frame.
+    /// </summary>
+    [Fact]
+    public void TicketsThatDoNotFitTheGamesTablesAreAskedForAgainOnlyAfterTheRetryDelay()
+    {
+        Enter(tickets: 200);
+        SaveManager.me!.dataSkillCollection!.summonConfigVersion = 2;
+        PlayFabManager.me!.ResetSkillCollectionSession();
+        PlayFabManager.me.Server_GetSkillCollectionData(null);
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 10);
+        Game.Run(40);
+
+        Assert.Equal(0, SkillCollectionProgress.RollTicketCount);
+        Assert.InRange(Game.Link.CallsTo("SyncSkillCollection").Count, 1, 2);
+    }
+
+    /// <summary>
+    /// New skill tables on both sides while the game runs leave every ticket that it holds of the old tables: the draw that
+    /// finds them unusable asks for new ones, and the next draw takes one.
+    /// </summary>
+    [Fact]
+    public void TablesReplacedWhileTheGameRunsHaveTheDrawAskForTicketsOfTheNewOnes()
+    {
+        Enter(tickets: 200);
+        Game.StartServer(options =>
+        {
+            options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
+            var skills = options.Tables.Get<SkillCollectionDataClassObject>(TableNames.SkillCollection);
+            skills.summonConfigVersion = 2;
+            options.Tables.Add(skills);
+        });
+        SaveManager.me!.dataSkillCollection!.summonConfigVersion = 2;
+
+        Assert.False(SkillCollectionProgress.TrySummonLocal(1, out _, out string error));
+        Assert.Equal(LG.St("L_loc_skill_ticket_invalid"), error);
+        Game.Run(2);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out error), error);
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 20);
+        Assert.Equal(160, ServerTickets);
     }
 
     [Fact]

@@ -191,7 +191,12 @@ public sealed partial class PlayFabManager
             Server_FlushSkillCollection(null);
             yield break;
         }
-        FinishSkillBatch(outcome.Ok, outcome.Error, definitive);
+        // A refill that left the tickets short: the server's tickets do not fit this game's tables (a bundle behind a table
+        // update drops them all), and asking again at once would ask for ever, frame after frame.
+        bool ticketsUnfit = outcome.Ok && request.needTicketCount > 0 && SkillCollectionProgress.LastReplyDroppedTickets
+            && SkillCollectionProgress.NeedsRollTicketRefill;
+        if (ticketsUnfit) Log.Warning("[SkillCollection][Sync] The server's tickets do not fit the skill tables; asking again later.");
+        FinishSkillBatch(outcome.Ok, outcome.Error, definitive, ticketsUnfit);
     }
 
     /// <summary>
@@ -271,10 +276,11 @@ public sealed partial class PlayFabManager
         completion(!IsSameAccount(owner, player) ? (false, SessionChanged) : answer ?? (false, LG.St("L_loc_server_timeout")));
     }
 
-    private void FinishSkillBatch(bool success, string error, bool definitive)
+    /// <param name="ticketsUnfit">The batch succeeded but its refill left the tickets short: the next waits the retry delay.</param>
+    private void FinishSkillBatch(bool success, string error, bool definitive, bool ticketsUnfit = false)
     {
         b_skillBatchInFlight = false;
-        skillBatchRetryNotBefore = success || definitive ? 0 : Clock.RealTime + SkillCollectionRetryDelaySeconds;
+        skillBatchRetryNotBefore = (success && !ticketsUnfit) || definitive ? 0 : Clock.RealTime + SkillCollectionRetryDelaySeconds;
         AnswerAll(list_skillBatchCallbacks, success, error);
         if (success)
         {

@@ -20,6 +20,9 @@ public static partial class SkillCollectionProgress
     /// </summary>
     public static bool LastReplyRebased { get; private set; }
 
+    /// <summary>The last state installed held tickets that the tables in force cannot use, which were dropped.</summary>
+    public static bool LastReplyDroppedTickets { get; private set; }
+
     /// <summary>Installs a reply of either skill function.</summary>
     /// <param name="confirm">The reply answers the resend that confirms a ticket shortage, which is then final.</param>
     /// <param name="b_takeBalances">
@@ -118,8 +121,9 @@ public static partial class SkillCollectionProgress
             installed.equipped[slot] = equipped is not null && slot < equipped.Count ? equipped[slot].ToInt() : 0;
 
         int version = SkillCollectionCatalog.CurrentConfigVersion;
-        installed.rollTickets = [.. node.Get("rollTickets").Items().Select(ReadTicket)
-            .Where(ticket => ticket.IsValid(installed.ticketEpoch, version)).OrderBy(ticket => ticket.ticketSeq)];
+        var sent = node.Get("rollTickets").Items().Select(ReadTicket).ToList();
+        installed.rollTickets = [.. sent.Where(ticket => ticket.IsValid(installed.ticketEpoch, version)).OrderBy(ticket => ticket.ticketSeq)];
+        LastReplyDroppedTickets = installed.rollTickets.Count < sent.Count;
         state = installed;
 
         // Until the reply's balance is taken, the local one stands, and it has paid for the pending summons already.

@@ -70,7 +70,12 @@ public static partial class SkillCollectionProgress
         operation.opSeq >= request.fromOpSeq && operation.opSeq <= request.lastOpSeq
         && operation.operationType == SkillCollectionOperationType.Summon) == true;
 
-    public static bool NeedsRollTicketRefill => HasServerData && state.rollTickets.Count < RollTicketRefillBelow;
+    /// <summary>
+    /// Fewer than ten tickets that the tables in force can use: those of tables replaced since they came count for none, or
+    /// a draw that finds them unusable would ask for new ones in vain.
+    /// </summary>
+    public static bool NeedsRollTicketRefill => HasServerData
+        && state.rollTickets.Count(ticket => ticket.IsValid(state.ticketEpoch, SkillCollectionCatalog.CurrentConfigVersion)) < RollTicketRefillBelow;
 
     public static int RollTicketCount => state.rollTickets.Count;
 
