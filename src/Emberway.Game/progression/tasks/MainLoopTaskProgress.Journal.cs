@@ -136,8 +136,13 @@ public static partial class MainLoopTaskProgress
         public string requestPayload = "";
         public long requestLastSeq;
 
-        internal void SetRequest(string id, string payload, long lastSeq) =>
-            (requestID, requestPayload, requestLastSeq) = (id, payload, lastSeq);
+        internal (string ID, string Payload, long LastSeq) Request
+        {
+            get => (requestID, requestPayload, requestLastSeq);
+            set => (requestID, requestPayload, requestLastSeq) = value;
+        }
+
+        internal void SetRequest(string id, string payload, long lastSeq) => Request = (id, payload, lastSeq);
 
         /// <param name="stored">The text as it was read. The record's defaults would stand in for a version or a list that
         /// it lacks, and a record without them is not one that this game wrote.</param>
