@@ -102,7 +102,7 @@ public static partial class MainLoopTaskProgress
         if (Prefs.GetString(journalStore.Key) is not { Length: > 0 } text) return;
         try
         {
-            journal = Json.Read<JournalData>(text).Checked(playerID);
+            journal = Json.Read<JournalData>(text).Checked(playerID, Json.TryParse(text));
             RefreshNextOperationSeq();
         }
         catch (JsonException exception)
@@ -136,12 +136,20 @@ public static partial class MainLoopTaskProgress
         public string requestPayload = "";
         public long requestLastSeq;
 
-        internal void SetRequest(string id, string payload, long lastSeq) =>
-            (requestID, requestPayload, requestLastSeq) = (id, payload, lastSeq);
-
-        internal JournalData Checked(string expectedPlayerID)
+        internal (string ID, string Payload, long LastSeq) Request
         {
-            if (version != JournalVersion || playerID != expectedPlayerID || list_operations is null)
+            get => (requestID, requestPayload, requestLastSeq);
+            set => (requestID, requestPayload, requestLastSeq) = value;
+        }
+
+        internal void SetRequest(string id, string payload, long lastSeq) => Request = (id, payload, lastSeq);
+
+        /// <param name="stored">The text as it was read. The record's defaults would stand in for a version or a list that
+        /// it lacks, and a record without them is not one that this game wrote.</param>
+        internal JournalData Checked(string expectedPlayerID, JsonNode? stored)
+        {
+            if (version != JournalVersion || playerID != expectedPlayerID || list_operations is null
+                || stored.Get("version").ToInt(-1) != JournalVersion || stored.Get("list_operations") is not JsonArray)
                 throw new JsonException("invalid_task_journal");
 
             long previousSeq = 0;

@@ -141,7 +141,14 @@ public static partial class MainLoopTaskProgress
             root["taskSerial"].ToLong(-1), root["ackedOpSeq"].ToLong(-1),
             root["currentProgress"].ToInt(-1), root["highestCompletedLevelID"].ToInt(-2));
         if (!IsValid(server, root) || IsOutdated(server)) return Fail("任务同步数据缺失或已过期");
-        if (!TryReplay(server, b_loginBaseline, out long serial, out int progress)) return false;
+
+        var (operations, request) = (journal.list_operations, journal.Request);
+        bool renumbered = b_loginBaseline && TryRenumberWorkNumberedElsewhere(server);
+        if (!TryReplay(server, b_loginBaseline, out long serial, out int progress))
+        {
+            if (renumbered) (journal.list_operations, journal.Request) = (operations, request);
+            return false;
+        }
 
         Commit(server, root, b_loginBaseline);
         SetCurrentTask(serial, progress);
@@ -179,6 +186,36 @@ public static partial class MainLoopTaskProgress
     private static bool IsOutdated(ServerTask server) => HasServerData && (server.AckedSeq < AckedOperationSeq
         || server.Serial < lastServerTaskID
         || (server.Serial == lastServerTaskID && server.Progress < lastSequenceServerProgress));
+
+    /// <summary>
+    /// A claim that the login's snapshot counts as acknowledged, though the chain has not passed its task, was never applied:
+    /// another device has used its numbers meanwhile. The backend takes a batch whole or not at all, and this device sends the
+    /// next only once the last is acknowledged, so nothing of the claim's batch went in, nor anything after it: that goes out
+    /// again numbered after the backend's operations, as it does when a refused batch meets the other device's in a session.
+    /// Left as it was, the claim would hold the snapshot back at every launch, and the tasks with it.
+    /// </summary>
+    private static bool TryRenumberWorkNumberedElsewhere(ServerTask server)
+    {
+        var claim = PendingOperations.Find(operation =>
+            operation.IsClaim && operation.opSeq <= server.AckedSeq && operation.taskSerial >= server.Serial);
+        if (claim is null) return false;
+
+        // Without a request nothing pending was sent. A claim after the request was not, and the request may have gone in.
+        long firstUnsent = journal.requestLastSeq <= 0 ? PendingOperations[0].opSeq
+            : claim.opSeq > journal.requestLastSeq ? journal.requestLastSeq + 1
+            : MainLoopTaskPendingOperation.Parse(journal.requestPayload.Split(',')[0])?.opSeq ?? long.MaxValue;
+        if (claim.opSeq < firstUnsent) return false;
+
+        journal.list_operations =
+        [
+            .. PendingOperations.Where(operation => operation.opSeq < firstUnsent),
+            .. PendingOperations.Where(operation => operation.opSeq >= firstUnsent)
+                .Select((operation, index) => operation with { opSeq = server.AckedSeq + 1 + index }),
+        ];
+        journal.SetRequest("", "", 0);
+        Log.Warning($"[MainLoopTask] Operations from {firstUnsent} were numbered elsewhere; sent again after {server.AckedSeq}");
+        return true;
+    }
 
     /// <summary>Where the chain stands once the operations that the backend has not seen are added. Changes nothing.</summary>
     private static bool TryReplay(ServerTask server, bool b_loginBaseline, out long serial, out int progress)

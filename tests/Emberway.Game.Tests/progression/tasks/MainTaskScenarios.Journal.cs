@@ -187,6 +187,8 @@ public sealed partial class MainTaskScenarios
     [InlineData("{")]
     [InlineData("""{"version":1,"playerID":"ME"}""")]
     [InlineData("""{"version":2,"playerID":"other"}""")]
+    [InlineData("""{"version":2,"playerID":"ME"}""")]
+    [InlineData("""{"playerID":"ME","list_operations":[{"opSeq":1,"taskSerial":1,"action":"c"}]}""")]
     [InlineData("""{"playerID":"ME","list_operations":["""
         + """{"opSeq":5,"taskSerial":1,"action":"p"},{"opSeq":4,"taskSerial":1,"action":"c"}]}""")]
     public void AnUnreadableJournalBlocksAndIsLeftAsItIs(string text)

@@ -140,6 +140,42 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
         Assert.True(reply.Get("success").ToBool(), reply.Get("error").Text());
     }
 
+    /// <summary>
+    /// A claim that never reached the server, and whose numbers the other device then used for kills of its own on the same
+    /// task: at the next launch the claim goes out after them, and is paid once.
+    /// </summary>
+    [Fact]
+    public void AClaimLeftUnsentWhoseNumbersAnotherDeviceUsedIsSentAfterThemAtTheNextLaunch()
+    {
+        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.KillEnemy, targetValue: > 3 });
+        EnterQuietLobby();
+        int before = Game.ServerCount(task.rewardItemID);
+        Game.Link.Rule = call => call.Name == Sync ? Fault.LoseRequest : Fault.None;
+        FinishAndClaim();
+        Game.WaitUntil(() => Game.Link.CallsTo(Sync).Count > 0);
+        Game.Crash();
+        Game.Link.Rule = null;
+
+        var chain = Game.OnServer(call => (call.Section<MainTaskChain>().epoch, call.Section<MainTaskChain>().ackedOpSeq));
+        var kills = Enumerable.Range(1, 3).Select(index => new MainLoopTaskPendingOperation
+        {
+            opSeq = chain.ackedOpSeq + index, taskSerial = task.taskID, taskType = MainLoopTaskType.KillEnemy,
+            action = MainLoopTaskPendingOperation.Progress, progressDelta = 1,
+        });
+        var reply = new OtherDevice(Game).Call(Sync, ("rc_operations", MainLoopTaskPendingOperation.Serialize(kills)),
+            ("rc_operationId", "0ther0device"), ("rc_configVersion", MainLoopTaskCatalog.ConfigVersion),
+            ("rc_epoch", chain.epoch), ("rc_configHash", MainLoopTaskProgress.ConfigHash));
+        Assert.True(reply.Get("success").ToBool(), reply.Get("error").Text());
+        Game.AllowError("[MainLoopTask]");
+
+        EnterQuietLobby();
+        WaitUntilSettled();
+        Assert.True(MainLoopTaskProgress.HasServerData && !MainLoopTaskProgress.IsSyncBlocked);
+        Assert.Equal((task.taskID + 1L, task.taskID + 1L), (ServerSerial, MainLoopTaskProgress.TaskSerial));
+        Assert.False(MainLoopTaskProgress.HasPendingOperations);
+        AssertBalance(task.rewardItemID, before + task.rewardCount);
+    }
+
     [Fact]
     public void ForgingSellingAndSaleGoldEachFeedTheirTask()
     {
