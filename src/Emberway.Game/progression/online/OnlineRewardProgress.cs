@@ -134,7 +134,8 @@ public static partial class OnlineRewardProgress
     {
         if (b_isApplicationInBackground == b_background) return;
         OnlineSecondsAtSnapshot = CurrentOnlineSeconds;
-        snapshotServerNow += Elapsed;
+        // A snapshot without the server's time tells no day, and the time away gives it none.
+        if (snapshotServerNow > 0) snapshotServerNow += Elapsed;
         b_isApplicationInBackground = b_background;
         snapshotRealtime = Clock.RealTime;
         if (!b_background) (Returns, b_returnUnheard) = (Returns + 1, true);

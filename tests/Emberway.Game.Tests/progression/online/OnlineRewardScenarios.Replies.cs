@@ -80,21 +80,24 @@ public sealed partial class OnlineRewardScenarios
     }
 
     /// <summary>
-    /// A server time beyond the calendar tells no day, as none does: nothing is claimable, and the lobby's tick, which asks
-    /// for the day every second, goes on.
+    /// A snapshot without the server's time, or with one beyond the calendar, tells no day, nor does a spell in the
+    /// background give it one: nothing is claimable, and the lobby's tick, which asks for the day every second, goes on.
     /// </summary>
     [Fact]
-    public void AServerTimeBeyondTheCalendarTellsNoDay()
+    public void AServerTimeThatIsMissingOrBeyondTheCalendarTellsNoDay()
     {
         EnterQuietLobby();
         Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
         Assert.True(OnlineRewardProgress.IsServerDayCurrent);
         var snapshot = Snapshot(OnlineRewardProgress.Epoch, LateRevision, OnlineRewardProgress.DayStamp, [], onlineSeconds: 7200);
-        foreach (long serverNow in new[] { 300_000_000_000, long.MaxValue })
+        foreach (long serverNow in new[] { 0, 300_000_000_000, long.MaxValue })
         {
             snapshot["serverNow"] = serverNow;
             Assert.True(OnlineRewardProgress.ApplyServerData(snapshot));
-            Assert.False(OnlineRewardProgress.IsServerDayCurrent);
+            OnlineRewardProgress.SetApplicationBackgroundState(true);
+            Game.Run(2);
+            OnlineRewardProgress.SetApplicationBackgroundState(false);
+            Assert.False(OnlineRewardProgress.IsServerDayCurrent, $"{serverNow}");
             Assert.False(OnlineRewardProgress.HasClaimableReward());
             Game.Run(2);
         }
