@@ -13,6 +13,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Online;
 using static Emberway.Game.Session.Client.ReplyFields;
 
@@ -64,6 +65,13 @@ public static partial class OnlineRewardProgress
 
     private static bool IsCurrentAccount => journal.playerID != "" && journal.playerID == PlayFabManager.playfabID;
 
+    /// <summary>
+    /// The latest server time that the clock takes, with room for the time that it runs on: a later one gives no date, so
+    /// it counts as none, and the server's day as unknown.
+    /// </summary>
+    private static readonly long LatestServerNow =
+        (long)(new DateTime(9000, 1, 1, 0, 0, 0, DateTimeKind.Utc) - DateTime.UnixEpoch).TotalSeconds;
+
     private static int Elapsed => (int)Math.Clamp(Clock.RealTime - snapshotRealtime, 0, int.MaxValue);
 
     /// <summary>
@@ -90,8 +98,14 @@ public static partial class OnlineRewardProgress
         && !b_missingLoginBaseline && IsServerDayCurrent && IsTrackingOnline && !IsClaimed(rewardID)
         && CurrentOnlineSeconds >= Math.Max(0, onlineSeconds);
 
-    public static bool HasClaimableReward() =>
-        OnlineRewardCatalog.Table is { Count: > 0 } table && table.Table.Rows.Any(row => CanClaim(row.rewardID, row.onlineSeconds));
+    public static bool HasClaimableReward() => OnlineRewardCatalog.Table is { Count: > 0 } table
+        && table.Table.Rows.Any(row => Pays(row) && CanClaim(row.rewardID, row.onlineSeconds));
+
+    /// <summary>
+    /// A row that pays something. The journal holds only claims that do, and refuses at the next login a journal with any
+    /// other, which would block every claim of the account; the server pays no other row either.
+    /// </summary>
+    private static bool Pays(OnlineRewardDataClass row) => row is { rewardID: > 0, itemID: > 0, rewardCount: > 0 };
 
     /// <summary>
     /// Pending claims that this session can send, now or once the main tasks' claims before them are in. Claims that it
@@ -120,7 +134,8 @@ public static partial class OnlineRewardProgress
     {
         if (b_isApplicationInBackground == b_background) return;
         OnlineSecondsAtSnapshot = CurrentOnlineSeconds;
-        snapshotServerNow += Elapsed;
+        // A snapshot without the server's time tells no day, and the time away gives it none.
+        if (snapshotServerNow > 0) snapshotServerNow += Elapsed;
         b_isApplicationInBackground = b_background;
         snapshotRealtime = Clock.RealTime;
         if (!b_background) (Returns, b_returnUnheard) = (Returns + 1, true);
@@ -177,7 +192,8 @@ public static partial class OnlineRewardProgress
 
         (Epoch, revision, DayStamp) = (epoch, newRevision, dayStamp);
         OnlineSecondsAtSnapshot = serverOnlineSeconds = Math.Max(0, ReadInt(table, "onlineSeconds", 0));
-        snapshotServerNow = ReadLong(table, "serverNow", 0);
+        long serverNow = ReadLong(table, "serverNow", 0);
+        snapshotServerNow = serverNow <= LatestServerNow ? serverNow : 0;
         snapshotRealtime = Clock.RealTime;
         IsTrackingOnline = ReadBool(table, "trackingOnline", true);
         HasServerData = true;
@@ -242,7 +258,7 @@ public static partial class OnlineRewardProgress
     {
         var rows = OnlineRewardCatalog.Table?.Table.Rows ?? [];
         int index = Array.FindIndex(rows, row => row.rewardID == rewardID);
-        if (index < 0) return (false, "奖励配置不存在");
+        if (index < 0 || !Pays(rows[index])) return (false, "奖励配置不存在");
         var row = rows[index];
         if (IsClaimed(rewardID)) return (false, "该奖励已领取");
         if (IsSyncBlocked || b_missingLoginBaseline) return (false, "在线奖励记录需要重新校准，请重新登录");

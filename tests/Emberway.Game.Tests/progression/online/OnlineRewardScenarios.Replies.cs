@@ -13,6 +13,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -76,6 +77,54 @@ public sealed partial class OnlineRewardScenarios
         EnterQuietLobby();
         Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
         Assert.False(OnlineRewardProgress.IsSyncBlocked);
+    }
+
+    /// <summary>
+    /// A snapshot without the server's time, or with one beyond the calendar, tells no day, nor does a spell in the
+    /// background give it one: nothing is claimable, and the lobby's tick, which asks for the day every second, goes on.
+    /// </summary>
+    [Fact]
+    public void AServerTimeThatIsMissingOrBeyondTheCalendarTellsNoDay()
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Assert.True(OnlineRewardProgress.IsServerDayCurrent);
+        var snapshot = Snapshot(OnlineRewardProgress.Epoch, LateRevision, OnlineRewardProgress.DayStamp, [], onlineSeconds: 7200);
+        foreach (long serverNow in new[] { 0, 300_000_000_000, long.MaxValue })
+        {
+            snapshot["serverNow"] = serverNow;
+            Assert.True(OnlineRewardProgress.ApplyServerData(snapshot));
+            OnlineRewardProgress.SetApplicationBackgroundState(true);
+            Game.Run(2);
+            OnlineRewardProgress.SetApplicationBackgroundState(false);
+            Assert.False(OnlineRewardProgress.IsServerDayCurrent, $"{serverNow}");
+            Assert.False(OnlineRewardProgress.HasClaimableReward());
+            Game.Run(2);
+        }
+    }
+
+    /// <summary>
+    /// A row that pays nothing cannot be claimed: its claim would lie in a journal that the next login refuses, which would
+    /// hold every claim of the account back.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARowThatPaysNothingIsNotClaimable(bool withoutItem)
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Assert.True(OnlineRewardProgress.HasClaimableReward());
+        var table = Game.Server.Tables.Get<OnlineRewardDataClassObject>(TableNames.OnlineReward);
+        var copy = new OnlineRewardDataClassObject { Name = TableNames.OnlineReward };
+        copy.SetRows([.. table.Table.Rows.Select(row => withoutItem ? row with { itemID = 0 } : row with { rewardCount = 0 })]);
+        Save.dataOnlineReward = copy;
+
+        Assert.False(OnlineRewardProgress.HasClaimableReward());
+        Assert.Equal((false, "奖励配置不存在"), OnlineRewardProgress.TryClaimLocally(GoldRewardId));
+        Assert.False(OnlineRewardProgress.HasPendingClaims);
+        Assert.True(string.IsNullOrEmpty(Prefs.GetString("OnlineReward.PendingV2." + PlayFabManager.playfabID)));
     }
 
     /// <summary>
