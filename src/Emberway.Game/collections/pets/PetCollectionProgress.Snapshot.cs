@@ -20,6 +20,9 @@ public static partial class PetCollectionProgress
     /// <summary>The items whose balances a pet reply states, its research's among them.</summary>
     public static int[] BalanceItemIDs => [GetCaptureItemID(), GetDiamondItemID(), .. TechTreeProgress.BalanceItemIDs];
 
+    /// <summary>The last state installed held tickets that the tables in force cannot use, which were dropped.</summary>
+    public static bool LastReplyDroppedTickets { get; private set; }
+
     /// <summary>True only when the reply succeeded, rejected nothing, and every pending operation was replayed over it.</summary>
     /// <param name="b_takeBalances">
     /// False for a reply asked for before a balance of its items last changed on the server: its counts may be older than the
@@ -191,9 +194,11 @@ public static partial class PetCollectionProgress
         var installed = Json.Read<PetCollectionState>(stateNode);
         var catalog = PetCollectionCatalog.Current;
         installed.Repair(catalog);
+        int sent = installed.rollTickets.Count;
         installed.rollTickets = [.. installed.rollTickets
             .Where(ticket => ticket is not null && ticket.IsValid(installed.ticketEpoch, catalog.ConfigVersion))
             .OrderBy(ticket => ticket.ticketSeq)];
+        LastReplyDroppedTickets = installed.rollTickets.Count < sent;
         state = installed;
         dic_provisionalHatch.Clear();
         (serverAnchorSeconds, serverAnchorRealTime) = (Math.Max(0, root.Get("serverUnixSeconds").ToLong()), Clock.RealTime);

@@ -116,7 +116,12 @@ public static partial class PetCollectionProgress
     public static int PendingAdSpeedUpCount =>
         journal?.Operations.Count(operation => operation?.operationType == PetCollectionOperationType.AccelerateResearchAD) ?? 0;
 
-    public static bool NeedsRollTicketRefill => HasServerData && state.rollTickets.Count < RollTicketRefillBelow;
+    /// <summary>
+    /// Fewer than ten tickets that the tables in force can use: those of tables replaced since they came count for none, or
+    /// a draw that finds them unusable would ask for new ones in vain.
+    /// </summary>
+    public static bool NeedsRollTicketRefill => HasServerData
+        && state.rollTickets.Count(ticket => ticket.IsValid(state.ticketEpoch, PetCollectionCatalog.CurrentConfigVersion)) < RollTicketRefillBelow;
 
     public static int CaptureLevel => state.captureLevel;
 

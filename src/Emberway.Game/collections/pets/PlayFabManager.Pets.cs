@@ -234,7 +234,12 @@ public sealed partial class PlayFabManager
             PetCollectionProgress.ClearOutstandingSyncRequest(request.operationId);
             PetCollectionProgress.QuarantinePendingOperations(done.Error);
         }
-        FinishPetBatch(done.Ok || resynced, done.Error, definitive);
+        // A refill that left the tickets short: the server's tickets do not fit this game's tables (a bundle behind a table
+        // update drops them all), and asking again at once would ask for ever, frame after frame.
+        bool ticketsUnfit = done.Ok && request.needTicketCount > 0 && PetCollectionProgress.LastReplyDroppedTickets
+            && PetCollectionProgress.NeedsRollTicketRefill;
+        if (ticketsUnfit) Log.Warning("[PetCollection][Sync] The server's tickets do not fit the pet tables; asking again later.");
+        FinishPetBatch(done.Ok || resynced, done.Error, definitive, ticketsUnfit);
         if (definitive && !done.Reply.Has("state"))
         {
             PetCollectionProgress.InvalidateInteractionSession();
@@ -242,14 +247,15 @@ public sealed partial class PlayFabManager
         }
     }
 
-    private void FinishPetBatch(bool success, string error, bool definitive)
+    /// <param name="ticketsUnfit">The batch succeeded but its refill left the tickets short: the next waits the retry delay.</param>
+    private void FinishPetBatch(bool success, string error, bool definitive, bool ticketsUnfit = false)
     {
         b_petBatchInFlight = false;
         co_petBatch = null;
         AnswerAll(list_petBatchCallbacks, success, error);
         if (success)
         {
-            (petRetryNotBefore, petBatchFailures) = (0, 0);
+            (petRetryNotBefore, petBatchFailures) = (ticketsUnfit ? Clock.RealTime + PetCollectionRetryDelaySeconds : 0, 0);
             bool force = b_petForceFlush;
             b_petForceFlush = false;
             Server_QueuePetCollectionSync(force);
