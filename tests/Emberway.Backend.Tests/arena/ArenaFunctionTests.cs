@@ -279,27 +279,31 @@ public sealed class ArenaFunctionTests : BackendTest
     }
 
     /// <summary>
-    /// A bot table that changed since the ladder was stored leaves scores for fewer bots than it holds, and a rival whose bot
-    /// it dropped: the login tells no such ladder, and the next arena call plays the season's ticks again for the bots there
-    /// are now and offers four rivals that it holds.
+    /// A bot table that changed since the ladder was stored leaves scores for fewer bots than it holds, or for more, and a
+    /// rival whose bot it dropped: the login tells no such ladder, and the next arena call plays the season's ticks again for
+    /// the bots there are now and offers four rivals that it holds.
     /// </summary>
-    [Fact]
-    public void ALadderStoredForASmallerBotTableIsPlayedAgainForTheTableNow()
+    [Theory]
+    [InlineData(-9)]
+    [InlineData(21)]
+    public void ALadderStoredForAnotherBotTableIsPlayedAgainForTheTableNow(int moreBots)
     {
         var first = Invoke("GetArenaData", new { rc_get = "all" });
+        int bots = Server.WithAccount(Player.PlayFabId, call => call.Section<ArenaAccount>().botScores.Length);
         int gone = 1 + Rows(first, "rankings").Max(row => Int(row, "botId"));
         Arrange(call =>
         {
             var state = call.Section<ArenaAccount>();
-            (state.botScores, state.opponentBotIds[0]) = (state.botScores[..90], gone);
+            state.botScores = moreBots < 0 ? state.botScores[..(bots + moreBots)] : [.. state.botScores, .. new int[moreBots]];
+            state.opponentBotIds[0] = gone;
         });
 
         Assert.Equal("0", Invoke("GetUserItems", new { itemType = "all" }).At(20).Text());
         var arena = Invoke("GetArenaData", new { rc_get = "all" });
-        Assert.Equal(100, Rows(arena, "rankings").Count);
+        Assert.Equal(bots + 1, Rows(arena, "rankings").Count);
         Assert.True(Long(arena, "revision") > Long(first, "revision"));
         Assert.Equal(Rows(first, "rankings").Select(row => Int(row, "score")), Rows(arena, "rankings").Select(row => Int(row, "score")));
-        Assert.Equal(99, Server.WithAccount(Player.PlayFabId, call => call.Section<ArenaAccount>().botScores.Length));
+        Assert.Equal(bots, Server.WithAccount(Player.PlayFabId, call => call.Section<ArenaAccount>().botScores.Length));
         Assert.DoesNotContain(gone, Rows(arena, "opponents").Select(row => Int(row, "botId")));
     }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberway.Backend.Tests.Hosting;
 
 using Emberway.Backend.Arena;
@@ -9,6 +11,7 @@ using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Rules.Progression;
 using Emberway.Rules.Store;
@@ -52,6 +55,9 @@ public sealed partial class HostileClientTests
         rc_type = "1", rc_layer = "1", rc_runToken = token, rc_victory = "1", rc_completedWaves = $"{FirstFloor.WaveCount}",
         rc_killedCount = $"{FirstFloor.TotalEnemyCount}",
     };
+
+    /// <summary>An operation id used again with another payload.</summary>
+    private const string Mismatched = Emberway.Backend.Frame.Call.PayloadMismatch;
 
     private const string InvalidParameter = "InvalidParameter", RunClosed = "L_loc_dungeon_run_closed", KeyShort = "副本钥匙不足";
 
@@ -99,6 +105,59 @@ public sealed partial class HostileClientTests
         ["a diamond store item bought a count in a record"] = new(_ => { }, [], "BuyDiamondStoreItem",
             new { rc_storeItemLine = "0", rc_checkItemArr = "null", rc_buyCount = new { count = 1 }, rc_operationId = "count" },
             InvalidParameter),
+        // A row limited to a few a day and one without a limit, on a purse short of what 99 of the latter cost: the count is
+        // held to one purchase's most before the limit and the balance are, and a refusal of either states the player's own
+        // balance, never the other account's, even under that account's operation id.
+        ["a limited diamond row bought the most that one purchase buys"] = new(DiamondsHeld, [], "BuyDiamondStoreItem",
+            DiamondRow(LimitedRow, "99"), "purchase_limit_reached"),
+        ["a limited diamond row bought past the day's limit"] = new(call => { DiamondsHeld(call); LimitedRowBought(call); }, [],
+            "BuyDiamondStoreItem", DiamondRow(LimitedRow, "1"), "purchase_limit_reached"),
+        ["a limited diamond row bought one past the most that one purchase buys"] = new(DiamondsHeld, [], "BuyDiamondStoreItem",
+            DiamondRow(LimitedRow, "100"), "invalid_request"),
+        ["a limited diamond row bought no times"] = new(DiamondsHeld, [], "BuyDiamondStoreItem", DiamondRow(LimitedRow, "0"), "invalid_request"),
+        ["a limited diamond row bought less than no times"] =
+            new(DiamondsHeld, [], "BuyDiamondStoreItem", DiamondRow(LimitedRow, "-1"), "invalid_request"),
+        ["a limited diamond row bought the largest count"] =
+            new(DiamondsHeld, [], "BuyDiamondStoreItem", DiamondRow(LimitedRow, "2147483647"), "invalid_request"),
+        ["a limited diamond row bought a fraction of times as a number"] =
+            new(DiamondsHeld, [], "BuyDiamondStoreItem", DiamondRow(LimitedRow, 1.5), InvalidParameter),
+        ["a limited diamond row bought a count in words"] =
+            new(DiamondsHeld, [], "BuyDiamondStoreItem", DiamondRow(LimitedRow, "many"), InvalidParameter),
+        ["a limited diamond row bought under the other account's operation id"] = new(DiamondsHeld, [], "BuyDiamondStoreItem",
+            DiamondRow(LimitedRow, "99", "theirs"), "purchase_limit_reached"),
+        ["an unlimited diamond row bought the most that one purchase buys"] = new(DiamondsHeld, [], "BuyDiamondStoreItem",
+            DiamondRow(UnlimitedRow, "99"), "balance_too_low"),
+        ["an unlimited diamond row bought one past the most that one purchase buys"] = new(DiamondsHeld, [], "BuyDiamondStoreItem",
+            DiamondRow(UnlimitedRow, "100"), "invalid_request"),
+        ["an unlimited diamond row bought no times"] =
+            new(DiamondsHeld, [], "BuyDiamondStoreItem", DiamondRow(UnlimitedRow, "0"), "invalid_request"),
+        ["an unlimited diamond row bought less than no times"] =
+            new(DiamondsHeld, [], "BuyDiamondStoreItem", DiamondRow(UnlimitedRow, "-1"), "invalid_request"),
+        ["an unlimited diamond row bought the largest count"] =
+            new(DiamondsHeld, [], "BuyDiamondStoreItem", DiamondRow(UnlimitedRow, "2147483647"), "invalid_request"),
+        ["an unlimited diamond row bought a fraction of times"] =
+            new(DiamondsHeld, [], "BuyDiamondStoreItem", DiamondRow(UnlimitedRow, "1.5"), InvalidParameter),
+        ["an unlimited diamond row bought a count in words"] =
+            new(DiamondsHeld, [], "BuyDiamondStoreItem", DiamondRow(UnlimitedRow, "many"), InvalidParameter),
+        ["an unlimited diamond row bought under the other account's operation id"] = new(DiamondsHeld, [], "BuyDiamondStoreItem",
+            DiamondRow(UnlimitedRow, "99", "theirs"), "balance_too_low"),
+        // A ladder stored for a bot table with more bots or fewer than it holds now, one of its rivals gone with them: the
+        // login before the arena's first call does not fail on it, and once a call has played it again for the table now, a
+        // rival, a run or an operation id that does not belong to it is refused as it would be on any ladder.
+        ["a begin's id replayed with another rival, across a ladder stored for more bots"] = new(LadderStoredFor(21),
+            [LoggedIn, ArenaBegun], "BeginArenaChallenge", new { rc_snapshotId = "1:1:1:1", rc_operationId = "begin" }, Mismatched),
+        ["a begin's id replayed with another rival, across a ladder stored for fewer bots"] = new(LadderStoredFor(-9),
+            [LoggedIn, ArenaBegun], "BeginArenaChallenge", new { rc_snapshotId = "1:1:1:1", rc_operationId = "begin" }, Mismatched),
+        ["a begin of a rival the table lacks, under the other account's id, on a ladder stored for fewer bots"] =
+            new(LadderStoredFor(-9), [LoggedIn], "BeginArenaChallenge", new { rc_snapshotId = GoneRival, rc_operationId = "theirs" },
+                "arena_snapshot_expired"),
+        ["a begin of a rival the table lacks, on a ladder stored for more bots"] = new(LadderStoredFor(21), [LoggedIn],
+            "BeginArenaChallenge", new { rc_snapshotId = GoneRival, rc_operationId = "begin" }, "arena_snapshot_expired"),
+        ["a run that was never begun completed, on a ladder stored for more bots"] = new(LadderStoredFor(21), [LoggedIn],
+            "CompleteArenaChallenge", new { rc_runToken = "theirs", rc_endReason = "0" }, "arena_run_not_found"),
+        ["a refresh of the rivals inside its cooldown, across a ladder stored for fewer bots"] = new(LadderStoredFor(-9),
+            [LoggedIn, ("RefreshArenaOpponents", new { rc_operationId = "refresh" })], "RefreshArenaOpponents",
+            new { rc_operationId = "refresh again" }, "arena_rate_limited"),
         // An edition that takes no money books no order, whichever product it names or whoever's order it is, and delivers
         // no order that is not the player's own, however it is named.
         ["an order in an edition that takes no money"] =
@@ -229,6 +288,44 @@ public sealed partial class HostileClientTests
             new { rc_botId = "2147483648", rc_aiPowerSnapshotVersion = BotVersion, rc_profileVersion = BotVersion }, InvalidParameter),
     };
 
+    /// <summary>The diamond shop's row limited to a few a day, and one without a limit; both are paid with diamonds.</summary>
+    private const string LimitedRow = "0", UnlimitedRow = "1";
+
+    /// <summary>The player's diamonds in the store's refusals: fewer than the other account holds, and than 99 of a row cost.</summary>
+    private const int HeldDiamonds = 1000;
+
+    private static void DiamondsHeld(Call call) => call.Account.Items.Set(ItemIds.Diamond, HeldDiamonds);
+
+    private static object DiamondRow(string line, object count, string operation = "buy") =>
+        new { rc_storeItemLine = line, rc_checkItemArr = "null", rc_buyCount = count, rc_operationId = operation };
+
+    /// <summary>The day's whole limit of the limited row, bought on the account's other device.</summary>
+    private static void LimitedRowBought(Call call)
+    {
+        var row = Content.Find<StoreItemDataClassObject>(TableNames.StoreDiamond)!.Table.Rows[int.Parse(LimitedRow, CultureInfo.InvariantCulture)];
+        call.Section<StoreState>().bought[row.playfabID] = new PurchaseCount { total = row._buyLimit, day = call.Today, dayCount = row._buyLimit };
+    }
+
+    /// <summary>The login, whose arena part reads the ladder as it is stored.</summary>
+    private static (string, object) LoggedIn => ("GetUserItems", new { itemType = "all" });
+
+    /// <summary>A bot past the table's last, which the ladder stored for another table offers, and a snapshot of it.</summary>
+    private const int GoneBot = 1_000_000;
+
+    private const string GoneRival = "1:1:1:1000000";
+
+    /// <summary>
+    /// The stored ladder as another bot table left it: scores for as many bots more (or fewer) than the table holds, and its
+    /// first rival one of a bot that the table lacks.
+    /// </summary>
+    private static Action<Call> LadderStoredFor(int moreBots) => call =>
+    {
+        var state = call.Section<ArenaAccount>();
+        Assert.True(state.seasonKey > 0, "the ladder was not stored before it was arranged");
+        state.botScores = moreBots < 0 ? state.botScores[..^-moreBots] : [.. state.botScores, .. Enumerable.Repeat(state.botScores[^1], moreBots)];
+        state.opponentBotIds[0] = GoneBot;
+    };
+
     private static void TakesNoMoney(Call call) => call.Server.Options.AdPaidEdition = true;
 
     /// <summary>A paid order of the player's own, for the diamond pack, not delivered yet.</summary>
@@ -276,11 +373,12 @@ public sealed partial class HostileClientTests
         var (arrange, before, function, parameters, error) = StatedCases[name];
         // The other account's run, settled as lost on its own device.
         Call("RetreatLobbyDungeon", Fragments(new { rc_type = "1", rc_layer = "1", rc_runToken = "theirs_run" }), other.SessionTicket);
-        // The pets are asked for first, as the game does, so that the account has a record of them to arrange.
+        // The pets and the arena are asked for first, as the game does, so that the account has a record of them to arrange.
         Call("GetPetCollectionData", []);
+        Call("GetArenaData", []);
         host!.Server.WithAccount(Player.PlayFabId, arrange);
         foreach (var (prelude, arguments) in before)
-            Assert.False(IsRefusal(Call(prelude, Fragments(arguments))), $"{prelude} was refused");
+            Assert.False(IsRefusal(Call(prelude, Resolved(arguments))), $"{prelude} was refused");
         string Ladder() => Json.Write(Json.Parse(Call("GetArenaRanking", [])).Get("FunctionResult").Get("rankings"));
         string ladder = Ladder(), account = Document(Player.PlayFabId), others = Document(other.PlayFabId);
 
@@ -289,10 +387,16 @@ public sealed partial class HostileClientTests
         Assert.Equal(200, status);
         var reply = Json.Parse(text);
         var result = reply.Get("FunctionResult");
+        // Refused before the function runs, the call names its error beside the answer: a parameter of the wrong kind, or an
+        // operation id used before with another payload.
         string[] named = error == InvalidParameter
             ? [reply.Get("Error").Get("Error").Text()]
-            : [result.Get("error").Text(), result.Get("errorCode").Text()];
+            : [result.Get("error").Text(), result.Get("errorCode").Text(), reply.Get("Error").Get("Error").Text()];
         Assert.True(IsRefusal(text) && named.Contains(error), $"{name}: {Shorten(text)}");
+        // A store's refusal that states a balance states the player's own, of the diamonds that its rows are paid with.
+        if (function.StartsWith("Buy", StringComparison.Ordinal) && result.Get("balance") is { } balance)
+            Assert.Equal(host.Server.WithAccount(Player.PlayFabId, call => call.Account.Items.Count(ItemIds.Diamond)), balance.ToInt());
+        Assert.All(OthersIds, id => Assert.DoesNotContain(id, text, StringComparison.Ordinal));
         Assert.Equal(account, Document(Player.PlayFabId));
         Assert.Equal(others, Document(other.PlayFabId));
         Assert.Equal(ladder, Ladder());
