@@ -1,14 +1,19 @@
 namespace Emberway.Game.Tests.Collections;
 
 using Emberway.Core.Json;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Progression;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 /// <summary>One account on two devices, each journaling pet and research actions under the same numbers.</summary>
 public sealed class PetOtherDeviceScenarios : PetScenario
@@ -36,6 +41,42 @@ public sealed class PetOtherDeviceScenarios : PetScenario
         Assert.Equal([.. server.cans.Keys.Order()], PetCollectionProgress.OwnedCans.Keys.Order());
         Assert.Equal((0, 0), (Game.ServerCount(Capture), PetCollectionProgress.GetItemCount(Capture)));
         Assert.True(TechTreeProgress.ResearchTask?.IsOn(node.branchID, node.nodeID));
+    }
+
+    /// <summary>
+    /// The other device spends the diamonds while this one buys a nest, and the player leaves the pets before the server's
+    /// refusal comes, late enough that the closed page is gone: it is still told, over the lobby, and nothing waits or is
+    /// open that the server did not open.
+    /// </summary>
+    [Fact]
+    public void ANestRefusedAfterThePetsWereLeftIsStillTold()
+    {
+        Enter(captureItems: 500, diamonds: 300);
+        OpenPetsTab();
+        Game.OnServer(call =>
+        {
+            call.Account.Items.Set(ItemIds.Diamond, 0);
+            return 0;
+        });
+        // Later than a closed page is kept, within the time that the request is waited for.
+        Game.Link.AnswerAfter("UnlockPetHatchSlot", 12);
+        Game.Tap("HatchSlots/Hatch2");
+        Game.WaitUntil(() => Game.Link.CallsTo("UnlockPetHatchSlot").Count == 1, 20);
+        Game.Tap("M_Skill/btn_close");
+        Game.Run(0.5);
+        Assert.False(Game.Shows("PetsTab"));
+
+        Game.WaitUntil(() => Widgets.Named("Prompt").Where(Widgets.IsShown)
+            .Any(toast => toast.GetBelow<Label>()?.Text == LG.St("L_tip_no20")), 30);
+        Game.WaitUntil(() => Game.Link.IsQuiet && !PlayFabManager.me!.IsPetBarrierInFlight, 20);
+        Assert.False(UIManager.openWait);
+        Assert.Equal((2, 0), (PetCollectionProgress.OpenHatchSlotCount, Game.ServerCount(ItemIds.Diamond)));
+
+        // Said once: the pets opened again do not say it anew.
+        Game.Run(5);
+        OpenPetsTab();
+        Game.Run(1);
+        Assert.NotEqual(LG.St("L_tip_no20"), Game.TextOf("PetsTab/tx_status"));
     }
 
     /// <summary>

@@ -48,8 +48,11 @@ public sealed partial class UI_PetPage : Component
     /// <summary>The status line says that the pets could not be loaded: true no more once they are in.</summary>
     private bool b_loadFailureShown;
 
-    /// <summary>The syncs that had set actions aside when the status line last heard of one.</summary>
-    private int setAsideHeard;
+    /// <summary>
+    /// The syncs that had set actions aside when the status line last heard of one. A page made anew has heard of those
+    /// before it, which were said when they came, and it may refresh before it is first enabled.
+    /// </summary>
+    private int setAsideHeard = PetCollectionProgress.SetAside.Count;
 
     /// <summary>The nets held when the prices were last drawn.</summary>
     private int lastCaptureItemCount;
