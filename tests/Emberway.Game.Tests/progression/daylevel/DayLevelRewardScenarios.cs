@@ -203,7 +203,8 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Game.Tap("reward_01/btn_Claimed");
         Game.WaitUntil(() => !PlayFabManager.me!.IsDayLevelRewardClaimInFlight, seconds: 90);
         WaitForText("The reward could not be claimed. Please try again.");
-        Assert.Equal((0, why == "unsent" ? 0 : 1), (PlayFabManager.me!.PendingDayLevelRewardConfigID, Game.Link.CallsTo("GetDayLevelReward").Count));
+        Assert.Equal((0, why == "unsent" ? 0 : 1),
+            (PlayFabManager.me!.PendingDayLevelRewardConfigID, Game.Link.CallsTo("GetDayLevelReward").Count));
         if (held is not null) Assert.True(Save.EndExternalCurrencySync(held));
         Game.Link.Rule = null;
 
