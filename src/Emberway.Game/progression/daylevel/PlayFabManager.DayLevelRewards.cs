@@ -186,6 +186,9 @@ public sealed partial class PlayFabManager
 
         string error = call is null ? "currency_sync_pending" : call.Succeeded ? "claim_response_missing"
             : call.Error?.DetailOr("") ?? call.ExplainFailure("");
+        // A claim that never went out, or that the server could not save, changed nothing for certain: like a refusal, it
+        // leaves the other rewards open. Its id stays the reward's, so a try again is still the same claim.
+        if (call is null || call.Error?.IsDiskFull() == true) pendingDayLevelRewardConfigID = 0;
         Log.Warning($"[DayLevelReward] Claim request failed. configID={configID}, error={(error == "" ? "timeout" : error)}");
         callback?.Invoke(false, null, failed);
         DayLevelRewardChanged?.Invoke();

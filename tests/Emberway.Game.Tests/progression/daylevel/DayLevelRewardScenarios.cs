@@ -182,6 +182,39 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// A claim that changed nothing for certain, since it never went out (the currencies were not free in time) or since the
+    /// server could not save it, is settled as a refusal is: the next reward is claimed at once instead of being told that
+    /// the first is still syncing, and the first is paid once when it is tried again.
+    /// </summary>
+    [Theory]
+    [InlineData("unsent")]
+    [InlineData("disk full")]
+    public void AClaimThatCertainlyChangedNothingLeavesTheOtherRewardsOpen(string why)
+    {
+        ArrangeCleared(1, 10);
+        EnterQuietLobby();
+        Open();
+        var (gold, hammers) = (Owned(ItemIds.Gold), Owned(ItemIds.Hammer));
+        string? held = null;
+        if (why == "unsent") Assert.True(Save.TryBeginExternalCurrencySync(out held));
+        else Game.Link.Rule = call => call.Name == "GetDayLevelReward" ? Fault.DiskFull : Fault.None;
+        Game.AllowError("GetDayLevelReward");
+
+        Game.Tap("reward_01/btn_Claimed");
+        Game.WaitUntil(() => !PlayFabManager.me!.IsDayLevelRewardClaimInFlight, seconds: 90);
+        WaitForText("The reward could not be claimed. Please try again.");
+        Assert.Equal((0, why == "unsent" ? 0 : 1),
+            (PlayFabManager.me!.PendingDayLevelRewardConfigID, Game.Link.CallsTo("GetDayLevelReward").Count));
+        if (held is not null) Assert.True(Save.EndExternalCurrencySync(held));
+        Game.Link.Rule = null;
+
+        Claim(2);
+        Claim(1);
+        Assert.Equal((gold + 500, hammers + 30), (Owned(ItemIds.Gold), Owned(ItemIds.Hammer)));
+        AssertBalance(ItemIds.Gold, gold + 500);
+    }
+
+    /// <summary>
     /// A claim lowers the wait mask only where it raised it: another request's mask, up as the claim began, stays up after
     /// the claim's answer; and one that its owner lowers while the claim still waits is raised again, and comes down with the
     /// claim's answer.
