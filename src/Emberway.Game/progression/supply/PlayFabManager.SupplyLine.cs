@@ -88,8 +88,7 @@ public sealed partial class PlayFabManager
             if (!SupplyLineRuntimeState.TryCreate(reply.FunctionResult, data.activityID, data.StageCount, out var state, out failure))
                 return false;
             if (balances is not null)
-                TakeStatedBalances(functionName, parameters, balances, reply.FunctionResult,
-                    result => SupplyLineRuntimeState.ToHashtable(result)?["itemBalances"]);
+                TakeStatedBalances(functionName, parameters, balances, reply.FunctionResult, SupplyLineRuntimeState.SoundItemBalances);
             else SupplyLineRuntimeState.ApplyAuthoritativeItemBalances(reply.FunctionResult);
             var granted = SupplyLineRuntimeState.ReadGrantedRewards(reply.FunctionResult);
             SupplyLineRuntimeState.RecordGrantedGold(granted);

@@ -79,15 +79,31 @@ public sealed class SupplyLineRuntimeState(
     /// <summary>Takes the server's balances, on top of the changes that the game still has to upload.</summary>
     public static void ApplyAuthoritativeItemBalances(JsonNode? raw)
     {
-        if (ToHashtable(raw)?["itemBalances"] is not JsonArray balances || SaveManager.me.OrNull() is not { } save) return;
+        if (ToHashtable(raw)?["itemBalances"] is not JsonArray || SaveManager.me.OrNull() is not { } save) return;
+        foreach (var balance in SoundItemBalances(raw)!)
+            save.TryApplyServerItemCount(ReadInt(balance as JsonObject, "itemID", 0), ReadInt(balance as JsonObject, "count", -1),
+                b_includeQueuedChanges: true);
+    }
+
+    /// <summary>
+    /// The entries of a reply's "itemBalances" that may be taken, as whole numbers: the first of each item, with an item id
+    /// of 1 or more and a count of 0 or more. Every other one is passed over with a warning and spoils none of the others;
+    /// a claim takes its balances through this as the read does. Null when the reply holds no list.
+    /// </summary>
+    public static JsonArray? SoundItemBalances(JsonNode? raw)
+    {
+        if (ToHashtable(raw)?["itemBalances"] is not JsonArray balances) return null;
+        JsonArray sound = [];
         HashSet<int> seen = [];
         foreach (var entry in balances)
         {
             var balance = entry as JsonObject;
             int item = ReadInt(balance, "itemID", 0), count = ReadInt(balance, "count", -1);
-            if (item >= 1 && count >= 0 && seen.Add(item)) save.TryApplyServerItemCount(item, count, b_includeQueuedChanges: true);
+            if (item >= 1 && count >= 0 && seen.Add(item)) sound.Add(new JsonObject { ["itemID"] = item, ["count"] = count });
             else Log.Warning("[SupplyLine] Ignored an invalid authoritative item balance.");
         }
+
+        return sound;
     }
 
     /// <summary>

@@ -226,6 +226,41 @@ public sealed class SupplyLineScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// A claim's reply states its balances by the same rules as a read's: the first of an item is taken, and a repeat, a bad
+    /// id or a bad count is passed over with a warning.
+    /// </summary>
+    [Fact]
+    public void AClaimsBalancesAreTakenByTheSameRulesAsAReadsBalances()
+    {
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Open();
+        WaitUntilSettled();
+        var state = Page.serverState!;
+        int hammers = Owned(ItemIds.Hammer);
+        int warned = Game.LogLines.Count(line => line.Contains("[SupplyLine] Ignored an invalid authoritative item balance."));
+        Game.Link.Impostor = sent => sent.Name == "ClaimSupplyLineFreeStage"
+            ? new
+            {
+                success = true, activityID = state.ActivityID, cycleID = state.CycleID, completedCount = 1, serverNow = state.CurrentServerTime,
+                cycleEndsAt = state.CycleEndsAt, revision = state.Revision + 1, unlocked = true,
+                grantedRewards = new[] { new { itemID = ItemIds.Diamond, count = 60 } },
+                itemBalances = new object[]
+                {
+                    new { itemID = ItemIds.Diamond, count = "777" }, new { itemID = ItemIds.Diamond, count = 5 },
+                    new { itemID = 0, count = 9 }, new { itemID = ItemIds.Hammer, count = -1 },
+                },
+            }
+            : null;
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        Game.Link.Impostor = null;
+
+        Assert.Equal((777, hammers), (Owned(ItemIds.Diamond), Owned(ItemIds.Hammer)));
+        Assert.Equal(warned + 3, Game.LogLines.Count(line => line.Contains("[SupplyLine] Ignored an invalid authoritative item balance.")));
+    }
+
+    /// <summary>
     /// The server answers a free stage's claim, then pays a tenth level's reward, whose answer comes first: the claim's
     /// late answer states the gold before that reward, and the game keeps both the stage's gold and the level's.
     /// </summary>
