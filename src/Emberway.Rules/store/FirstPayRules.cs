@@ -93,8 +93,13 @@ public static class FirstPayRules
         || (token.StartsWith("equipment", StringComparison.Ordinal) && Slot(token["equipment".Length..]) is int slot
             && slot >= 0 && slot < equipmentCount);
 
+    /// <summary>
+    /// The slot's number, written plainly: "item01" or "item+1" would pass as a token of its own beside "item1" and show the
+    /// same reward twice.
+    /// </summary>
     private static int? Slot(string digits) =>
-        int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out int slot) ? slot : null;
+        int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int slot)
+        && slot.ToString(CultureInfo.InvariantCulture) == digits ? slot : null;
 
     /// <summary>The first row, in table order, not yet claimed that is still offered or was bought; -1 for none.</summary>
     public static int GetActiveStageIndex(IReadOnlyList<FirstPayConfigDataClass>? rows, MainlineNode completed,

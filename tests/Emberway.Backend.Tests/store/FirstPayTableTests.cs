@@ -38,6 +38,8 @@ public sealed class FirstPayTableTests
     [InlineData("rewardLayout", "equipment0|equipment2|item0", "an invalid primary equipment or reward layout")]
     [InlineData("rewardLayout", "equipment0|item0|item0", "an invalid primary equipment or reward layout")]
     [InlineData("rewardLayout", "equipment0|gem0|item1", "an invalid primary equipment or reward layout")]
+    [InlineData("rewardLayout", "equipment0|item1|item01", "an invalid primary equipment or reward layout")]
+    [InlineData("rewardLayout", "equipment0|item1|item +1", "an invalid primary equipment or reward layout")]
     public void OneBadStageRefusesTheTable(string field, string value, string problem)
     {
         var rows = Shipped();
