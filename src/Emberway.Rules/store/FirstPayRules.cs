@@ -19,7 +19,7 @@ public static class FirstPayRules
     public static bool IsNodeReached(MainlineNode completed, int chapter, int stage) =>
         completed.HasReached(new(chapter, stage));
 
-    /// <summary>"id=affix=value" items apart by "|"; one malformed item empties the whole list.</summary>
+    /// <summary>"id=affix=value" items apart by "|", the value a finite number; one malformed item empties the whole list.</summary>
     public static List<EquipmentReward> ParseEquipmentRewards(string? text)
     {
         List<EquipmentReward> rewards = [];
@@ -29,7 +29,9 @@ public static class FirstPayRules
             if (item.Split('=') is not [var id, var affix, var value]
                 || !int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out int itemID)
                 || !int.TryParse(affix, NumberStyles.Integer, CultureInfo.InvariantCulture, out int affixID)
-                || !double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double affixValue))
+                || !double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double affixValue)
+                // The parser also reads "NaN", "Infinity" and a number too large for a double, none of them an affix's.
+                || !double.IsFinite(affixValue))
                 return [];
             rewards.Add(new EquipmentReward(itemID, affixID, affixValue));
         }
@@ -91,8 +93,13 @@ public static class FirstPayRules
         || (token.StartsWith("equipment", StringComparison.Ordinal) && Slot(token["equipment".Length..]) is int slot
             && slot >= 0 && slot < equipmentCount);
 
+    /// <summary>
+    /// The slot's number, written plainly: "item01" or "item+1" would pass as a token of its own beside "item1" and show the
+    /// same reward twice.
+    /// </summary>
     private static int? Slot(string digits) =>
-        int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out int slot) ? slot : null;
+        int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int slot)
+        && slot.ToString(CultureInfo.InvariantCulture) == digits ? slot : null;
 
     /// <summary>The first row, in table order, not yet claimed that is still offered or was bought; -1 for none.</summary>
     public static int GetActiveStageIndex(IReadOnlyList<FirstPayConfigDataClass>? rows, MainlineNode completed,

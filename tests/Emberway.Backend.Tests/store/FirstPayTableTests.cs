@@ -27,6 +27,10 @@ public sealed class FirstPayTableTests
     [InlineData("disappearStage", "0", "invalid stage metadata")]
     [InlineData("equipmentRewards", "50500=3", "invalid stage metadata")]
     [InlineData("equipmentRewards", "50500=3=0.04|50300=1=0.06|60000=8=0.2", "invalid stage metadata")]
+    // A value that is no finite number is no number of an affix, however the parser reads it.
+    [InlineData("equipmentRewards", "50500=3=Infinity", "invalid stage metadata")]
+    [InlineData("equipmentRewards", "50500=3=1e400", "invalid stage metadata")]
+    [InlineData("equipmentRewards", "50500=3=NaN|50300=1=0.06", "invalid stage metadata")]
     [InlineData("rewardLayout", "equipment0|item0|item1|item2|item3|item4", "invalid stage metadata")]
     [InlineData("equipmentRewards", "50500=0=0.04", "invalid fixed equipment rewards")]
     [InlineData("equipmentRewards", "50500=3=-1", "invalid fixed equipment rewards")]
@@ -34,6 +38,8 @@ public sealed class FirstPayTableTests
     [InlineData("rewardLayout", "equipment0|equipment2|item0", "an invalid primary equipment or reward layout")]
     [InlineData("rewardLayout", "equipment0|item0|item0", "an invalid primary equipment or reward layout")]
     [InlineData("rewardLayout", "equipment0|gem0|item1", "an invalid primary equipment or reward layout")]
+    [InlineData("rewardLayout", "equipment0|item1|item01", "an invalid primary equipment or reward layout")]
+    [InlineData("rewardLayout", "equipment0|item1|item +1", "an invalid primary equipment or reward layout")]
     public void OneBadStageRefusesTheTable(string field, string value, string problem)
     {
         var rows = Shipped();

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Store;
 
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Tests.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Platform;
 
@@ -109,5 +110,29 @@ public sealed class CommerceClaimScenarios : GameTest
         Assert.Equal((0, 1, !locked), (applied, failed, refusedForRoom));
         Assert.Equal(locked, PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
         Assert.Equal(locked, PlayFabManager.me.HasStorePurchaseCurrencyLock);
+    }
+
+    /// <summary>
+    /// A claim left unsettled holds the currencies until its own account's next login settles it. Another account signed in
+    /// on the device has nothing of it to settle: its store and its currencies are its own from its first snapshot on.
+    /// </summary>
+    [Fact]
+    public void TheNextAccountIsNotHeldByTheCurrenciesThatTheLastOnesUnsettledClaimKept()
+    {
+        Game.RegisterOnServer();
+        Game.EnterLobby();
+        Claim(mutates: true, retries: 0);
+        Game.WaitUntil(() => ended, 20);
+        Assert.True(PlayFabManager.me!.HasStorePurchaseCurrencyLock);
+
+        Game.SwitchToEmailAccount();
+        Game.WaitUntil(() => Emberway.Game.Data.State.SaveManager.me is { storeDataGetOver: true }, 30);
+        Assert.False(PlayFabManager.me!.HasStorePurchaseCurrencyLock);
+        ended = false;
+        Claim(mutates: true, retries: 0);
+        Game.WaitUntil(() => sends.Count == 2, 10);
+        sends[1].Answer(new ExecuteCloudScriptResult());
+        Game.WaitUntil(() => ended);
+        Assert.Equal((1, 1), (applied, failed));
     }
 }

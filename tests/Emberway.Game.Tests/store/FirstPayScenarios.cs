@@ -37,10 +37,14 @@ public sealed class FirstPayScenarios : BattleScenario
         Game.AllowError("first_pay_already_claimed");
         client.Server_ClaimFirstPayEquipment(stage, entry, result => again = result);
         Game.WaitUntil(() => again is not null);
+        // Past the cache, two callers in one frame share one request.
+        client.ExpireFirstPayState();
+        int asked = Game.Link.CallsTo(PlayFabManager.FirstPayStatusFunction).Count;
         FirstPayStatusResult? first = null, second = null;
         client.Server_GetFirstPayData(result => first = result);
         client.Server_GetFirstPayData(result => second = result);
         Game.WaitUntil(() => first is not null && second is not null);
+        Assert.Equal(asked + 1, Game.Link.CallsTo(PlayFabManager.FirstPayStatusFunction).Count);
 
         Assert.True(claim!.Success, claim.ErrorTerm);
         Assert.Single(claim.Envelope!.firstPayRewardTickets);

@@ -177,6 +177,45 @@ public sealed class StoreFaultScenarios : GameTest
         Assert.True(SaveManager.me.storeDataGetOver);
     }
 
+    /// <summary>
+    /// A second tap on a pack while the first purchase of it waits for its snapshot, or for its payment on the sheet, is
+    /// refused as a purchase under way; a page closed during that wait ends its purchase without an answer or a sheet.
+    /// </summary>
+    [Fact]
+    public void ASecondTapWhileAPackIsPreparedOrPaidIsRefusedAndAClosedPageEndsItsPurchaseUnpaid()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver);
+        var client = PlayFabManager.me!;
+        client.ResetStorePurchaseSession();
+        Game.Link.LongestDelay = 5;
+        Game.Link.FailNext("GetStoreData", Fault.Delay);
+        bool open = true;
+        StoreGiftPackPurchaseResult? closed = null, second = null;
+        client.Server_BuyStoreGiftPack("pack_hammer_popup", outcome => closed = outcome, func_canContinue: () => open);
+        Game.WaitUntil(() => client.b_storeGiftPackPreparationInFlight);
+        client.Server_BuyStoreGiftPack("pack_hammer_popup", outcome => second = outcome);
+        Assert.Equal("L_guanjiabuying", second?.ErrorTerm);
+
+        open = false;
+        Game.WaitUntil(() => !client.b_storeGiftPackPreparationInFlight, 10);
+        Game.Run(1);
+        Assert.Null(closed);
+        Assert.Null(NativeSheet.Current);
+        Assert.False(UIManager.openWait);
+
+        StoreGiftPackPurchaseResult? paying = null;
+        client.Server_BuyStoreGiftPack("pack_hammer_popup", outcome => paying = outcome);
+        Game.WaitUntil(() => NativeSheet.Current is not null, 10);
+        second = null;
+        client.Server_BuyStoreGiftPack("pack_hammer_popup", outcome => second = outcome);
+        Assert.Equal("L_guanjiabuying", second?.ErrorTerm);
+        NativeSheet.Current!.BtnCancel();
+        Game.WaitUntil(() => paying is not null, 10);
+        Assert.False(paying!.Success);
+        Assert.False(client.b_storeGiftPackPurchaseInFlight);
+    }
+
     /// <summary>A new store session drops the purchase that waited for a snapshot, and with it the flag that kept others out.</summary>
     [Fact]
     public void AStoreSessionResetWhileAPurchaseWaitsForItsSnapshotLeavesTheNextSessionFreeToBuy()
