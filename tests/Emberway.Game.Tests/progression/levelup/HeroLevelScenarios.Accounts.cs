@@ -1,9 +1,7 @@
 namespace Emberway.Game.Tests.Progression.LevelUp;
 
 using Emberway.Backend.Progression.LevelUp;
-using Emberway.Core.Assets;
 using Emberway.Engine.App;
-using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
@@ -29,13 +27,10 @@ public sealed partial class HeroLevelScenarios
         Game.WaitUntil(() => Game.Link.CallsTo("ChangeMainRoleLevels").Count == 1);
 
         Clock.Scale = 1;
-        Game.EndSession(signOut: true);
         Game.Link.Rule = null;
         Game.Link.Sent.Clear();
-        Game.Tap("btn_email");
-        Game.LogIn(LoginSteps.Email, LoginSteps.Password);
-        Game.WaitUntil(() => PlayFabManager.playfabID == other && SaveManager.me.IsAlive());
-        EnterQuietLobby();
+        Game.SwitchToEmailAccount();
+        Assert.Equal(other, PlayFabManager.playfabID);
         Game.Run(120);
 
         Assert.Equal([0, 0, 0], Game.OnServer(call => call.Section<HeroLevels>().levels));
