@@ -2,7 +2,6 @@ namespace Emberway.Game.Progression.Attributes;
 
 using Emberway.Core.Assets;
 using Emberway.Game.Data;
-using Emberway.Game.Data.State;
 
 // The upgrades that the backend has not confirmed lie on disk from the tap that made them, so that a game that ends before
 // their batch is answered does not take back what the player bought. The backend charges each once: a batch whose answer
@@ -48,8 +47,6 @@ public static partial class DiaAttUpProgress
             set_unpaidOperationIDs.Add(upgrade.localOperationID);
             nextLocalOperationID = Math.Max(nextLocalOperationID, upgrade.localOperationID + 1);
         }
-
-        SaveManager.me.OrNull()?.SetExternalCurrencyPendingDependency(PendingUpgradesDependency, HasPendingOperations);
     }
 
     public sealed class PendingUpgradesJournal

@@ -244,6 +244,14 @@ public static partial class DiaAttUpProgress
         return true;
     }
 
+    /// <summary>
+    /// The game state of a login is made after the login began, and holds none of the last one's dependencies: upgrades
+    /// that were kept over the login or taken up from the journal keep the currencies busy on it until they are confirmed,
+    /// as they did before it.
+    /// </summary>
+    public static void ResumePendingDependency(SaveManager save) =>
+        save.SetExternalCurrencyPendingDependency(PendingUpgradesDependency, HasPendingOperations);
+
     private static string FindFault(JsonObject? reply)
     {
         if (reply is not { Count: > 0 }) return LG.St("L_loc_attribute_empty");

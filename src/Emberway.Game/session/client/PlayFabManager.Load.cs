@@ -12,6 +12,7 @@ using Emberway.Game.Forge.Sync;
 using Emberway.Game.Lobby.Battle.Progress;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Camp;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Login;
@@ -190,6 +191,7 @@ public sealed partial class PlayFabManager
         ResetMainLoopTaskSyncForLogin();
         MainLoopTaskProgress.StoreLoginSnapshot(playfabID, reply.Raw(LoginElement.MainLoopTasks));
         ResetOnlineRewardSyncForLogin(reply.Raw(LoginElement.OnlineRewards));
+        DiaAttUpProgress.ResumePendingDependency(save);
         save.FixItemZero();
         Server_StartMainLoopTaskSync();
         Server_FlushOnlineRewardClaims();
