@@ -87,4 +87,27 @@ public sealed class ResearchDirectCallFaultScenarios : PetScenario
         Assert.False(client.IsTechTreeRequestInFlight);
         Assert.Null(TechTreeProgress.ResearchTask);
     }
+
+    /// <summary>
+    /// The lobby's load of the research, which asks for the pets first, gets a pets' reply without it: it asks the research
+    /// function on its second pass, and the research is there.
+    /// </summary>
+    [Fact]
+    public void ALoadWhosePetsReplyLacksTheResearchAsksForItDirectly()
+    {
+        Game.Link.Impostor = sent => sent.Name != "GetPetCollectionData" ? null : Game.OnServer(call =>
+        {
+            var reply = new Emberway.Backend.Collections.Pets.PetKeeper(call).Reply();
+            reply.Remove("interactionProtocol");
+            reply.Remove("techTree");
+            return reply;
+        });
+        Enter(b_waitForPets: false);
+        Game.WaitUntil(() => TechTreeProgress.HasServerData && Game.Link.IsQuiet, 30);
+
+        Assert.NotEmpty(Game.Link.CallsTo("GetPersonalTechTreeData"));
+        var sent = Game.Link.Sent;
+        Assert.True(sent.FindIndex(call => call.Name == "GetPetCollectionData") < sent.FindIndex(call => call.Name == "GetPersonalTechTreeData"));
+        Assert.False(PlayFabManager.me!.IsTechTreeRequestInFlight);
+    }
 }
