@@ -5,6 +5,7 @@ using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
 using Emberway.Testing;
 
 /// <summary>A research step by direct call over a link that breaks, answers late or not at all.</summary>
@@ -86,6 +87,36 @@ public sealed class ResearchDirectCallFaultScenarios : PetScenario
         Assert.Equal(3, Game.Link.CallsTo("StartPersonalTechResearch").Count);
         Assert.False(client.IsTechTreeRequestInFlight);
         Assert.Null(TechTreeProgress.ResearchTask);
+    }
+
+    /// <summary>
+    /// Coins that cannot go up keep the currencies from a start: nothing is sent, the player is told why, and the next
+    /// step may go once the link is whole.
+    /// </summary>
+    [Fact]
+    public void AStartWhoseCoinsCannotGoUpSendsNothingAndSaysWhy()
+    {
+        var client = EnterResearchingByDirectCall();
+        var node = FirstForgeResearch();
+        var save = SaveManager.me!;
+        Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.Unreachable : Fault.None;
+        save.SetItemToLocal(ItemIds.Gold, 10, add: true);
+        save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 10);
+        (bool Ok, string Error)? answer = null;
+        client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, (ok, error) => answer = (ok, error));
+        Game.WaitUntil(() => answer is not null, 60);
+
+        Assert.Equal((false, LG.St("L_loc_item_sync_pending")), answer);
+        Assert.Empty(Game.Link.CallsTo("StartPersonalTechResearch"));
+        Assert.False(client.IsTechTreeRequestInFlight);
+        Assert.False(save.IsExternalCurrencySyncHeld);
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => save.IsCoinUploadIdle(), 60);
+        answer = null;
+        client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, (ok, error) => answer = (ok, error));
+        Game.WaitUntil(() => answer is not null, 60);
+        Assert.Equal((true, ""), answer);
     }
 
     /// <summary>
