@@ -238,6 +238,13 @@ public static class TechTreeProgress
             || (b_provisionalStart && operation.operationType is not (PetCollectionOperationType.SkipResearch
                 or PetCollectionOperationType.AccelerateResearchAD or PetCollectionOperationType.CompleteResearch));
 
+    /// <summary>
+    /// A research collected here, of a node type that the caller names, whose completion still waits in the pets' journal:
+    /// the server reckons without its level until the journal has gone.
+    /// </summary>
+    public static bool AwaitsCompletionOf(Func<string, bool> nodeType) => PetCollectionProgress.PendingResearchCompletions.Any(
+        completion => TechTreeCatalog.TryGetNode(completion.branchID, completion.nodeID, out var node) && nodeType(node.nodeType));
+
     /// <summary>The items whose balances a research reply states.</summary>
     public static int[] BalanceItemIDs => [GetPotionItemID(), ItemIds.Diamond];
 

@@ -2,6 +2,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Routines;
+using Emberway.Game.Collections.Tech;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.UI;
@@ -16,6 +17,7 @@ public sealed partial class PlayFabManager
     private const double DungeonRefusedReadPauseSeconds = 10;
     private const float DungeonMainlineFlushSeconds = 20;
     private const float DungeonUnlockReadFlushSeconds = 5;
+    private const float DungeonResearchFlushSeconds = 20;
 
     private Routine? co_lobbyDungeonWorker;
     private bool b_lobbyDungeonRequestInFlight;
@@ -117,6 +119,18 @@ public sealed partial class PlayFabManager
         else if (request is null && LobbyDungeonProgress.AwaitsReachedUnlock && LobbyIdleBattleController.me.OrNull() is { } road)
             yield return Wait.For(road.FlushClearedStageAndWaitIE(DungeonUnlockReadFlushSeconds, null));
         if (playerID != playfabID) yield break;
+
+        // A research that raises these rewards, collected here, still waits in the pets' journal: the server would pay the
+        // floors without it, fewer than they showed. The journal goes first; one that cannot go in time leaves the floors to
+        // be paid as the server holds the research, and the rewards shown are then the server's.
+        if (request is { functionName: LobbyDungeonPendingRequest.Sweep } or { IsSettlement: true }
+            && TechTreeProgress.AwaitsCompletionOf(DungeonRewards.IsRewardModifier))
+        {
+            bool flushed = false;
+            Server_FlushPetCollection((_, _) => flushed = true);
+            yield return Wait.Until(() => flushed || playerID != playfabID, DungeonResearchFlushSeconds);
+            if (playerID != playfabID) yield break;
+        }
 
         if (!readOnly && progressReady) yield return Wait.For(AcquireDungeonCurrencyIE(playerID, held => currencyReady = held));
         if (playerID != playfabID) yield break;

@@ -26,15 +26,20 @@ public static class DungeonRewards
         };
     }
 
-    /// <summary>The research node type that raises a reward; "" for none.</summary>
-    public static string ModifierName(int dungeonType, int itemId) => ((LobbyDungeonType)dungeonType, itemId) switch
+    private static readonly Dictionary<(LobbyDungeonType Dungeon, int Item), string> RewardModifiers = new()
     {
-        (LobbyDungeonType.IceThief, ItemIds.Gold) => "HammerThiefCoinReward",
-        (LobbyDungeonType.IceThief, ItemIds.Hammer) => "HammerThiefHammerReward",
-        (LobbyDungeonType.LavaTyrant, SkillTicket) => "GhostTownSkillBonus",
-        (LobbyDungeonType.SeaTreasure, ResearchPotion) => "ZombieRushTechPotions",
-        _ => "",
+        [(LobbyDungeonType.IceThief, ItemIds.Gold)] = "HammerThiefCoinReward",
+        [(LobbyDungeonType.IceThief, ItemIds.Hammer)] = "HammerThiefHammerReward",
+        [(LobbyDungeonType.LavaTyrant, SkillTicket)] = "GhostTownSkillBonus",
+        [(LobbyDungeonType.SeaTreasure, ResearchPotion)] = "ZombieRushTechPotions",
     };
+
+    /// <summary>The research node type that raises a reward; "" for none.</summary>
+    public static string ModifierName(int dungeonType, int itemId) =>
+        RewardModifiers.GetValueOrDefault(((LobbyDungeonType)dungeonType, itemId), "");
+
+    /// <summary>Whether research of this node type raises a dungeon's rewards.</summary>
+    public static bool IsRewardModifier(string? nodeType) => nodeType is { Length: > 0 } && RewardModifiers.ContainsValue(nodeType);
 
     /// <summary>The count raised by the modifier, a fraction added to 1, in millionths so that both sides round alike.</summary>
     public static int GetRewardCountWithTech(int dungeonType, LobbyDungeonReward reward, ITechModifiers tech)
