@@ -73,7 +73,7 @@ public sealed class UI_CampRoomPopup : Component
             return;
         }
 
-        bool max = room.IsMaxLevel, manpower = room.NextCurrency == "hostage";
+        bool max = room.IsMaxLevel, manpower = room.PaysWithManpower;
         tx_roomName?.Text = UI_Camp.Localize(room.DisplayName);
         tx_level?.Text = max ? "Lv.MAX" : $"Lv.{room.Level}";
         tx_unlock?.Text = unlocked ? "" : LG.Fill("L_camp_unlock", room.UnlockChapter);

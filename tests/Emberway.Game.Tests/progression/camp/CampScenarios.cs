@@ -614,6 +614,29 @@ public sealed class CampScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, gold - Cost);
     }
 
+    /// <summary>
+    /// The game holds no balance of the camp's manpower, so a level priced in it is offered as the server says; a level whose
+    /// currency the reply leaves out is priced in gold, and offered while the gold pays for it.
+    /// </summary>
+    [Theory]
+    [InlineData("hostage", true, 1_000_000, true)]
+    [InlineData("hostage", false, 0, false)]
+    [InlineData("", false, 10, true)]
+    [InlineData("", true, 1_000_000, false)]
+    public void ALevelPricedInManpowerOrInNoNamedCurrencyIsOfferedAsItsPriceAllows(
+        string currency, bool serverSaysPayable, int cost, bool offered)
+    {
+        EnterWithHalfTheFirstLevelsGold();
+        Game.Run(3);
+        string flag = serverSaysPayable ? "true" : "false";
+        Assert.True(CampProgress.ApplyServerData(JsonNode.Parse($$"""
+            {"rooms":[{"id":"operations","unlocked":true,"nextCurrency":"{{currency}}","nextCost":{{cost}},"canUpgrade":{{flag}}}]}
+            """)));
+        Game.Run(1);
+
+        Assert.Equal((offered, offered), (CampProgress.GetRoom("operations")!.CanUpgrade, Game.Shows("btn_out_camp/redPoint")));
+    }
+
     [Fact]
     public void ANewPlayerFindsTheCampAndTheHeroLockedUntilTheirStages()
     {
