@@ -153,6 +153,22 @@ public sealed class CampScenarios : ProgressionScenario
         Assert.False(Game.Find("Mp_RoomView/btn_upgrade").Require<Button>().Interactable);
     }
 
+    /// <summary>A template whose icons stop short of the room's type shows no icon rather than another's, and says which is missing.</summary>
+    [Fact]
+    public void ARoomWhoseTypeHasNoIconShowsNoneAndNamesTheMissingEntry()
+    {
+        Open(gold: 10_000);
+        Game.Tap(Operations.TrimEnd('/'));
+        var popup = Game.WaitFor<UI_CampRoomPopup>();
+        popup.campTypeSprites = popup.campTypeSprites[..3];
+
+        popup.InitMe("warehouse", null, null, (_, done) => done(false));
+        Game.Step();
+
+        Assert.False(Game.Find("Mp_RoomView/im_campType").Require<Image>().Enabled);
+        Assert.True(Game.HasLogged("[UI_CampRoomPopup] campTypeSprites[3] 未配置，roomId=warehouse"));
+    }
+
     /// <summary>
     /// With the server away, an upgrade says in the player's language that the server could not be reached; what the link
     /// said, in English with the server's address, is only in the log.
