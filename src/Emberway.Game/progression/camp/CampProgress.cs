@@ -145,12 +145,16 @@ public sealed class CampRoomState
     /// <summary>Whether the server could pay for the next level when it answered.</summary>
     public bool ReplyCanUpgrade;
 
+    /// <summary>A level paid with the camp's manpower; any other currency, or none named, is gold.</summary>
+    public bool PaysWithManpower => NextCurrency == CampRules.Manpower;
+
     /// <summary>
     /// Whether the gold pays for the next level now. The camp is read once a lobby, so the reply's own figure would leave out
-    /// all the gold earned since: the rooms, their marks and the lobby's red point look at the player's gold instead.
+    /// all the gold earned since: the rooms, their marks and the lobby's red point look at the player's gold instead. The
+    /// manpower has no balance in the game, so a level paid with it is the server's word.
     /// </summary>
-    public bool CanUpgrade => SaveManager.me.OrNull() is { } save
-        ? Unlocked && !IsMaxLevel && NextCurrency == CampRules.Gold && save.GetLocalItemCount(ItemIds.Gold) >= NextCost
+    public bool CanUpgrade => SaveManager.me.OrNull() is { } save && !PaysWithManpower
+        ? Unlocked && !IsMaxLevel && save.GetLocalItemCount(ItemIds.Gold) >= NextCost
         : ReplyCanUpgrade;
     public int PeopleDisplay;
     public string BonusDescription = "", NextBonusDescription = "";

@@ -10,7 +10,6 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Camp;
 using Emberway.Rules.Data;
-using Emberway.Rules.Progression.Camp;
 
 // The camp's two calls. Every reply carries the whole camp, which replaces what the game held.
 public sealed partial class PlayFabManager
@@ -83,7 +82,7 @@ public sealed partial class PlayFabManager
     private IEnumerator<Wait> ConfirmGoldForRoomIE(string roomId)
     {
         if (SaveManager.me.OrNull() is not { } save
-            || CampProgress.GetRoom(roomId) is not { NextCurrency: CampRules.Gold, NextCost: var cost }
+            || CampProgress.GetRoom(roomId) is not { PaysWithManpower: false, NextCost: var cost }
             || save.GetLocalItemCount(ItemIds.Gold) < cost)
             yield break;
 

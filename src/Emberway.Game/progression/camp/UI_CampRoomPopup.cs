@@ -33,7 +33,7 @@ public sealed class UI_CampRoomPopup : Component
         (_roomId, _goldSprite, _hostageSprite, _onUpgrade, _upgrading) = (roomId, gold, hostage, onUpgrade, false);
         int type = Array.IndexOf(RoomTypes, roomId);
         var sprite = type >= 0 ? campTypeSprites.ElementAtOrDefault(type) : null;
-        if (type >= 0 && sprite is null) Log.Warning($"[UI_CampRoomPopup] campTypeSprites[{type}] is not set, roomId={roomId}");
+        if (type >= 0 && sprite is null) Log.Warning($"[UI_CampRoomPopup] campTypeSprites[{type}] 未配置，roomId={roomId}");
         if (im_campType is not null) (im_campType.Sprite, im_campType.Enabled) = (sprite, sprite is not null);
         btn_close?.Clicked.Set(CloseMe);
         if (!_subscribed) CampProgress.Changed += Redraw;
@@ -73,7 +73,7 @@ public sealed class UI_CampRoomPopup : Component
             return;
         }
 
-        bool max = room.IsMaxLevel, manpower = room.NextCurrency == "hostage";
+        bool max = room.IsMaxLevel, manpower = room.PaysWithManpower;
         tx_roomName?.Text = UI_Camp.Localize(room.DisplayName);
         tx_level?.Text = max ? "Lv.MAX" : $"Lv.{room.Level}";
         tx_unlock?.Text = unlocked ? "" : LG.Fill("L_camp_unlock", room.UnlockChapter);

@@ -8,6 +8,9 @@ public static class CampRules
 {
     public const string Gold = "gold";
 
+    /// <summary>The camp's manpower, which a reply may name as a level's price.</summary>
+    public const string Manpower = "hostage";
+
     /// <summary>Every room stands from the start, at its first level.</summary>
     public const int FirstLevel = 1;
 

@@ -153,6 +153,22 @@ public sealed class CampScenarios : ProgressionScenario
         Assert.False(Game.Find("Mp_RoomView/btn_upgrade").Require<Button>().Interactable);
     }
 
+    /// <summary>A template whose icons stop short of the room's type shows no icon rather than another's, and says which is missing.</summary>
+    [Fact]
+    public void ARoomWhoseTypeHasNoIconShowsNoneAndNamesTheMissingEntry()
+    {
+        Open(gold: 10_000);
+        Game.Tap(Operations.TrimEnd('/'));
+        var popup = Game.WaitFor<UI_CampRoomPopup>();
+        popup.campTypeSprites = popup.campTypeSprites[..3];
+
+        popup.InitMe("warehouse", null, null, (_, done) => done(false));
+        Game.Step();
+
+        Assert.False(Game.Find("Mp_RoomView/im_campType").Require<Image>().Enabled);
+        Assert.True(Game.HasLogged("[UI_CampRoomPopup] campTypeSprites[3] 未配置，roomId=warehouse"));
+    }
+
     /// <summary>
     /// With the server away, an upgrade says in the player's language that the server could not be reached; what the link
     /// said, in English with the server's address, is only in the log.
@@ -612,6 +628,29 @@ public sealed class CampScenarios : ProgressionScenario
         UpgradeRoom(Operations);
 
         AssertBalance(ItemIds.Gold, gold - Cost);
+    }
+
+    /// <summary>
+    /// The game holds no balance of the camp's manpower, so a level priced in it is offered as the server says; a level whose
+    /// currency the reply leaves out is priced in gold, and offered while the gold pays for it.
+    /// </summary>
+    [Theory]
+    [InlineData("hostage", true, 1_000_000, true)]
+    [InlineData("hostage", false, 0, false)]
+    [InlineData("", false, 10, true)]
+    [InlineData("", true, 1_000_000, false)]
+    public void ALevelPricedInManpowerOrInNoNamedCurrencyIsOfferedAsItsPriceAllows(
+        string currency, bool serverSaysPayable, int cost, bool offered)
+    {
+        EnterWithHalfTheFirstLevelsGold();
+        Game.Run(3);
+        string flag = serverSaysPayable ? "true" : "false";
+        Assert.True(CampProgress.ApplyServerData(JsonNode.Parse($$"""
+            {"rooms":[{"id":"operations","unlocked":true,"nextCurrency":"{{currency}}","nextCost":{{cost}},"canUpgrade":{{flag}}}]}
+            """)));
+        Game.Run(1);
+
+        Assert.Equal((offered, offered), (CampProgress.GetRoom("operations")!.CanUpgrade, Game.Shows("btn_out_camp/redPoint")));
     }
 
     [Fact]

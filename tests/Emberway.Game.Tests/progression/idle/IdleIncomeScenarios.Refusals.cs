@@ -1,5 +1,7 @@
 namespace Emberway.Game.Tests.Progression.Idle;
 
+using Emberway.Core.Json;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 
@@ -24,5 +26,37 @@ public sealed partial class IdleIncomeScenarios
         Assert.InRange(sends[1] - sends[0], firstWait, firstWait + 1);
         Assert.InRange(sends[2] - sends[1], 4, 5);
         AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+    }
+
+    /// <summary>
+    /// A success that names another claim is not this one's answer: the claim goes again under its own id, and keeps what the
+    /// server pays it. A success for this claim that grants nothing takes the whole preview back.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnlyASuccessThatNamesThisClaimSettlesIt(bool namesAnotherClaim)
+    {
+        Game.PassTime(TimeSpan.FromMinutes(10));
+        Open();
+        int before = Owned(ItemIds.Gold);
+        bool answered = false;
+        Game.Link.Impostor = sent =>
+        {
+            if (sent.Name != Claim || answered) return null;
+            answered = true;
+            string operation = namesAnotherClaim ? "elsewhere" : sent.Parameters.Get("rc_operationId").Text();
+            object[] granted = namesAnotherClaim ? [new { item = ItemIds.Gold, count = 999_999 }] : [];
+            return new { ok = true, operationId = operation, autoItems = granted };
+        };
+
+        Game.Tap("btn_collect");
+        Assert.True(PlayFabManager.me!.HasPreviewedAutoIncomeClaim && Owned(ItemIds.Gold) > before);
+        WaitUntilSettled();
+
+        Assert.Equal(namesAnotherClaim ? 2 : 1, Game.Link.CallsTo(Claim).Count);
+        // Ten minutes at 2.5 gold a second, and the few seconds of the taps, or nothing.
+        AssertBalance(ItemIds.Gold, Game.ServerCount(ItemIds.Gold));
+        Assert.InRange(Owned(ItemIds.Gold) - before, namesAnotherClaim ? 1500 : 0, namesAnotherClaim ? 1600 : 0);
     }
 }
