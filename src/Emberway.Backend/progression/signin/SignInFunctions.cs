@@ -79,13 +79,15 @@ internal static class SignInFunctions
 
     /// <remarks>
     /// "dayNumber" is the UTC+8 day on which the claim was paid: an answer sent again after midnight is of the day before,
-    /// whose next day is open already.
+    /// whose next day is open already. "count" is the days claimed with it: a game that offered an earlier day, since another
+    /// device took that one on a day before, was paid the next, and counts on from there.
     /// </remarks>
     private static object Reply(Call call, List<PackReward> rewards) =>
         new
         {
             item = rewards.Select(reward => new { item = reward.ItemID, count = reward.Count }).ToArray(),
             dayNumber = call.Section<SignInState>().lastClaimDay,
+            call.Section<SignInState>().count,
             itemBalances = rewards.Select(reward => reward.ItemID).Distinct()
                 .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
         };

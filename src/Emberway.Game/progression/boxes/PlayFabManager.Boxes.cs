@@ -13,6 +13,7 @@ using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
+using Emberway.Rules.Platform;
 
 // Boxes are opened by the server, all of an item at once; the game takes them off only when the contents come back. Every
 // send of one opening names the same operation, which the server carries out once and answers again alike, so a resend
@@ -22,6 +23,9 @@ using Emberway.Rules.Data;
 public sealed partial class PlayFabManager
 {
     private const int MostBoxResends = 4;
+
+    /// <summary>The pause before an opening that a busy server refused goes again, when the server names none.</summary>
+    private const float BusyBoxPauseSeconds = 2;
 
     public void SaveToServer_OpenBox(int boxItemID)
     {
@@ -78,8 +82,17 @@ public sealed partial class PlayFabManager
                 }
 
                 _networkReconnectCount++;
-                SendOpenBox(boxItemID, operation, recounts, refused);
+                // A server that answered that it is busy would refuse a send at once alike, and every resend would end in the
+                // network error: it is asked again after the pause that it names, or a short one.
+                if (IsServerBusy(error)) StartRoutine(ResendOpenBoxIE(boxItemID, operation, recounts, refused, error));
+                else SendOpenBox(boxItemID, operation, recounts, refused);
             });
+    }
+
+    private IEnumerator<Wait> ResendOpenBoxIE(int boxItemID, string operation, int recounts, bool refusedForRoom, PlayFabError busy)
+    {
+        yield return Wait.For(WaitBetweenTries(Math.Max(GetRetryAfterSeconds(busy), BusyBoxPauseSeconds)));
+        SendOpenBox(boxItemID, operation, recounts, refusedForRoom);
     }
 
     /// <summary>

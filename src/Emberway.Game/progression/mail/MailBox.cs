@@ -26,7 +26,14 @@ public static class MailBox
     /// <summary>The account whose news <see cref="Letters"/> lists.</summary>
     private static string listedFor = "";
 
-    private static bool b_fetching;
+    /// <summary>The account whose news request is on the wire; null when none is.</summary>
+    private static string? fetchingFor;
+
+    /// <summary>
+    /// This account's news request is on the wire. One that an earlier account sent holds up neither this account's own
+    /// request nor its page, and its answer is not this account's list.
+    /// </summary>
+    private static bool b_fetching => fetchingFor is not null && fetchingFor == PlayFabManager.playfabID;
 
     /// <summary>
     /// The backend client that a status save went through, until it answers. A save that a relogin cut off (its client
@@ -78,16 +85,34 @@ public static class MailBox
         }
 
         if (b_isSaving) return;
-        b_fetching = true;
-        PlayFabManager.GetMailNews(OverSet, error =>
+        string player = PlayFabManager.playfabID;
+        fetchingFor = player;
+        PlayFabManager.GetMailNews(result =>
         {
+            if (IsForAnotherAccount(player)) return;
+            OverSet(result);
+        }, error =>
+        {
+            if (IsForAnotherAccount(player)) return;
             Log.Warning($"[Mail] 获取邮件失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            b_fetching = false;
+            fetchingFor = null;
             // A server that answered that it is busy is not asked again at once: the entry's tap asks again.
             if (_reconnectCount >= MostRetries || PlayFabManager.IsServerBusy(error)) return;
             _reconnectCount++;
             AwakeGetNews();
         });
+    }
+
+    /// <summary>
+    /// Whether the answer to a news request of <paramref name="player"/> came once another account had signed in: it is
+    /// dropped, and no longer counts as on the wire, for a later sign-in of that account asks anew.
+    /// </summary>
+    private static bool IsForAnotherAccount(string player)
+    {
+        if (player == PlayFabManager.playfabID) return false;
+        if (fetchingFor == player) fetchingFor = null;
+        Log.Info("[Mail] The news of an account that has signed out since is dropped");
+        return true;
     }
 
     /// <summary>One more round of tries, as when the lobby starts.</summary>
@@ -151,7 +176,7 @@ public static class MailBox
 
     private static void OverSet(GetTitleNewsResult result)
     {
-        (_reconnectCount, b_fetching, HasNews, listedFor) = (0, false, true, PlayFabManager.playfabID);
+        (_reconnectCount, fetchingFor, HasNews, listedFor) = (0, null, true, PlayFabManager.playfabID);
         if (notedFor != PlayFabManager.playfabID) dicSaveReady_newsKey_status.Clear();
         Letters.Clear();
         if (SaveManager.me.OrNull() is not { } save) return;
@@ -180,7 +205,7 @@ public static class MailBox
     [StartupHook]
     private static void ResetStatics()
     {
-        (_reconnectCount, b_fetching, savingThrough, HasNews, Changed) = (0, false, null, false, null);
+        (_reconnectCount, fetchingFor, savingThrough, HasNews, Changed) = (0, null, null, false, null);
         (notedFor, listedFor) = ("", "");
         Letters.Clear();
         dicSaveReady_newsKey_status.Clear();

@@ -128,7 +128,9 @@ public sealed class UI_Out7DayManager : Component
             if (entry.Get("item").TryInt(out int item) && item == ItemIds.Gold && entry.Get("count").TryInt(out int gold))
                 MainLoopTaskProgress.RecordGoldGained(gold);
 
-        CloseToday(signInType);
+        // The server counts the days that it paid: a day that another device took on a day before was not offered again,
+        // and the next one was paid in its place.
+        CloseToday(signInType, result.Get("count").TryInt(out int paidDays) && paidDays is >= 1 and <= SignInRules.Days ? paidDays : null);
         // The server's day of the payment, not of the answer: a resend answered after midnight brings the day before's
         // claim, and the day that has begun is open. A server that names no day paid it today.
         closedOnDay = result.Get("dayNumber").TryInt(out int paidOn) ? paidOn : ServerToday ?? closedOnDay;
@@ -138,10 +140,11 @@ public sealed class UI_Out7DayManager : Component
     }
 
     /// <summary>Today's day is taken: the count moves on and nothing more is offered until the server's next day.</summary>
-    private static void CloseToday(int signInType)
+    /// <param name="claimed">The days claimed as the server counts them; without it, one more than before.</param>
+    private static void CloseToday(int signInType, int? claimed = null)
     {
         if (State(signInType) is not { } state) return;
-        state["count"] = $"{Math.Min(Count(state) + 1, SignInRules.Days)}";
+        state["count"] = $"{claimed ?? Math.Min(Count(state) + 1, SignInRules.Days)}";
         state["canGet"] = "false";
     }
 
@@ -191,7 +194,10 @@ public sealed class UI_Out7DayManager : Component
             lobby.CallItemShow([.. paid.Select(reward => string.Create(CultureInfo.InvariantCulture, $"{reward.Item}|{reward.Count}"))],
                 "", LG.St("L_gongxihuode"));
         else paid.ForEach(reward => GoldActionManager.Action_ShowOnlyOneItem?.Invoke(reward.Item, reward.Count, default));
-        if (uI_Out7Day is { _canGetchildID: > 0 } view) view.ShowFinished(view._canGetchildID, recolour: false);
+        if (uI_Out7Day is not { _canGetchildID: > 0 } view) return;
+        if (Count(State(shownType)) == view._canGetchildID) view.ShowFinished(view._canGetchildID, recolour: false);
+        // The server paid a later day than the one offered, the offered one taken on another device a day before.
+        else Set7DayBtns(shownType);
     }
 
     private void Set7DayBtns(int signInType)

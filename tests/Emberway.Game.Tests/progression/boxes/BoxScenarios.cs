@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Progression.Boxes;
 
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Descriptions;
 using Emberway.Game.Presentation.Popups;
@@ -135,6 +136,29 @@ public sealed class BoxScenarios : ProgressionScenario
         Game.Tap("gift_4");
         Game.Tap("MP_PopCom/buttonOK");
         Game.WaitUntil(() => Owned(GoldChest) == 0 && Game.Shows("MP_ItemShow"));
+        AssertBalance(GoldChest, 0);
+    }
+
+    /// <summary>
+    /// A server that answers for a few seconds that it is busy is asked again after the pause that it names, not at once: the
+    /// boxes open, and the player stays in the game rather than being sent back to the login by resends that it refused alike.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.TooManyRequests)]
+    [InlineData(Fault.Unavailable)]
+    public void AnOpeningThatABusyServerRefusesOpensOnceItHasRoom(Fault busy)
+    {
+        TakeTheWelcomeChest();
+        Game.AllowError("OpenBox");
+        double until = Clock.RealTime + 4;
+        Game.Link.Rule = call => call.Name == "OpenBox" && Clock.RealTime < until ? busy : Fault.None;
+
+        Game.Tap("gift_4");
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => Owned(GoldChest) == 0 && Game.Shows("MP_ItemShow"), seconds: 30);
+
+        Assert.InRange(Game.Link.CallsTo("OpenBox").Count, 2, 4);
+        Assert.True(Game.IsInLobby);
         AssertBalance(GoldChest, 0);
     }
 

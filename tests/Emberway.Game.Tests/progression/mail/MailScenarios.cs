@@ -319,6 +319,31 @@ public sealed class MailScenarios : ProgressionScenario
             MailBox.Letters.Select(letter => letter.id).Order());
     }
 
+    /// <summary>
+    /// The news that one account asked for and that comes only once the next has signed in is not the next one's list, and
+    /// does not hold up the next one's own request.
+    /// </summary>
+    [Fact]
+    public void NewsThatComesAfterTheNextAccountSignedInIsNotItsList()
+    {
+        SendMail("Only for the first");
+        Game.Link.AnswerAfter("GetTitleNews", 60);
+        EnterQuietLobby();
+        Assert.False(MailBox.HasNews);
+
+        string next = Game.RegisterOnServer();
+        SignInTheNextAccount(_ => Fault.None);
+        Game.WaitUntil(() => Game.IsInLobby, seconds: 30);
+        Assert.Equal(next, PlayFabManager.playfabID);
+        Game.WaitUntil(() => MailBox.HasNews, seconds: 20);
+        Game.Run(60);
+
+        Assert.Equal(next, PlayFabManager.playfabID);
+        Assert.DoesNotContain(MailBox.Letters, letter => letter.body.In("English").title == "Only for the first");
+        Assert.Equal(Game.OnServer(call => call.Section<Mailbox>().letters.Select(letter => letter.id).Order().ToList()),
+            MailBox.Letters.Select(letter => letter.id).Order());
+    }
+
     [Fact]
     public void ReadMailsFollowTheNewOnesNewestFirst()
     {

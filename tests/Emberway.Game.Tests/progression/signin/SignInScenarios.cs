@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Progression.SignIn;
 
+using Emberway.Backend.Progression.SignIn;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Text;
@@ -171,6 +172,30 @@ public sealed class SignInScenarios : ProgressionScenario
         Game.Tap("day_01");
         Game.Run(1);
         Assert.Single(Game.Link.CallsTo("GetDailyPackage"));
+    }
+
+    /// <summary>
+    /// Another device took the offered day on the day before: the server pays the next day in its place, and the page counts
+    /// from there, so that the day it offers next is the one that the server pays next.
+    /// </summary>
+    [Fact]
+    public void ADayTakenOnAnotherDeviceTheDayBeforeCountsTheDayPaidInItsPlace()
+    {
+        ArrangeCleared(1, 2);
+        EnterQuietLobby();
+        Open();
+        Assert.True(IsToday(1));
+        Game.Arrange(call =>
+        {
+            var signIn = call.Section<SignInState>();
+            (signIn.count, signIn.lastClaimDay) = (1, call.Today - 1);
+        });
+
+        Claim(1);
+        Assert.Equal(2, Game.OnServer(call => call.Section<SignInState>().count));
+        Assert.True(IsFinished(1) && IsFinished(2) && IsLocked(3));
+        Assert.Equal("2", UI_Out7DayManager.State(SignInRules.NewPlayerType)!["count"]);
+        Assert.Equal(3, UI_Out7DayManager.OfferedDay(SignInRules.NewPlayerType));
     }
 
     /// <summary>
