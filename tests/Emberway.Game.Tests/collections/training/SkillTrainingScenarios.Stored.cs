@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Collections.Training;
 
 using Emberway.Core.Json;
+using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using static Emberway.Game.Collections.Training.SkillTrainingProgress;
@@ -40,6 +41,34 @@ public sealed partial class SkillTrainingScenarios
         Assert.Equal(6, SaveManager.me!.LocalRewardReceipt(key));
         Assert.Empty(Json.Read<LocalState>(Prefs.GetString(key)).pendingRewards);
         Assert.Equal(text, Prefs.GetString(key + InvalidKeySuffix));
+    }
+
+    /// <summary>
+    /// The stored progress lost its reward number while a reward still waits in it, here for the skills' snapshot. A gift
+    /// claimed meanwhile is numbered above the waiting one, and both are paid once the snapshot has come.
+    /// </summary>
+    [Fact]
+    public void AClaimBehindAWaitingRewardWhoseNumberTheFileLostIsPaidToo()
+    {
+        Enter(tickets: 0);
+        string key = StorageKey;
+        var stored = Json.Read<LocalState>(Prefs.GetString(key));
+        (stored.rewardSequence, stored.pendingRewards) = (0, [Pending(1, 0, Tickets(40))]);
+        Prefs.SetString(key, Json.Write(stored));
+        Prefs.Save();
+
+        Game.Crash();
+        Game.Link.AnswerAfter("GetSkillCollectionData", 20);
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true && HasServerSnapshot, 30);
+        Assert.False(SkillCollectionProgress.HasServerData);
+        OpenPage();
+        ClaimTheFirstGift();
+        Assert.Equal(0, LocalTickets);
+
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && LocalTickets == 80, 60);
+        Assert.Equal(2, SaveManager.me!.LocalRewardReceipt(key));
+        Game.WaitUntil(() => !SaveManager.me.HasPendingItemUpload(Ticket) && ServerTickets == 80, 60);
     }
 
     /// <summary>A stored progress that cannot be read, or is of another version, is kept aside, not written over, when a new one takes its place.</summary>
