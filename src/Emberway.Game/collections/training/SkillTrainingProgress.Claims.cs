@@ -145,6 +145,12 @@ public static partial class SkillTrainingProgress
     /// </summary>
     private static bool IsCycleKnown => state!.serverCycleID == "" || HasServerSnapshot;
 
+    /// <summary>
+    /// The server's snapshot of this session says the activity is shut for the player: it pays no training reward then, and
+    /// one claimed here would be shown, and then taken back.
+    /// </summary>
+    private static bool IsClosedByServer => HasServerSnapshot && !b_serverUnlocked;
+
     private static int ClampedRound(SkillTrainingData data) => Math.Clamp(CurrentRound, 1, Math.Max(1, data.roundCount));
 
     /// <summary>
@@ -156,6 +162,7 @@ public static partial class SkillTrainingProgress
         string refusal, Reward[]? granted, Action change, out Reward[] rewards, ref string errorTerm)
     {
         rewards = NoRewards;
+        if (refusal == "" && IsClosedByServer) errorTerm = refusal = InvalidTerm;
         if (refusal == "" && !IsCycleKnown) errorTerm = refusal = PendingTerm;
         if (refusal != "") return false;
 

@@ -242,6 +242,33 @@ public sealed partial class SkillTrainingScenarios : GameTest
     }
 
     /// <summary>
+    /// The server says the activity is shut for the player, and pays no training reward: the page claims nothing then, and
+    /// says so, until the server opens it again.
+    /// </summary>
+    [Fact]
+    public void NothingIsClaimedWhileTheServerSaysTheActivityIsShut()
+    {
+        Enter(tickets: 0);
+        OpenPage();
+        SkillTrainingProgress.ApplyServerActivity(JsonValue.Create("{\"unlocked\": false}"), 0);
+        Assert.True(SkillTrainingProgress.HasServerSnapshot);
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
+        Game.Tap("gift_0/btn_claim");
+        Game.Run(0.5);
+        Assert.False(Game.Shows("MP_ItemShow"));
+        Assert.True(Game.ShowsText(LG.St(SkillTrainingProgress.InvalidTerm)));
+        Assert.Equal(0, LocalTickets);
+
+        PlayFabManager.me!.Server_RefreshStoreData();
+        Game.WaitUntil(() => SkillTrainingProgress.RemainingSeconds > 0, 30);
+        ClaimTheFirstGift();
+        Game.FrameTime = 0.5;
+        Game.WaitUntil(() => LocalTickets == 40 && ServerTickets == 40, 60);
+        Assert.False(Game.HasLogged("dropped"));
+    }
+
+    /// <summary>
     /// The game comes back six days on, two cycles later, and the store's data, which names the cycle, does not come. The page
     /// still holds the skill cycle that the server closed long ago, whose free gift the server would no longer pay: the gift
     /// waits until the server has said which cycle runs, and then the page follows it.
