@@ -464,6 +464,10 @@ public static partial class SkillTrainingProgress
             if (activityType is < 0 or >= ActivityTypeCount) activityType = 0;
             currentRound = Math.Max(1, currentRound);
 
+            // The journal takes each source's rewards in the order of their numbers, and passes over one numbered below the last
+            // that it took as delivered: the waiting ones go in that order, however the file holds them.
+            pendingRewards.Sort((a, b) => a.sequence.CompareTo(b.sequence));
+
             // The next claim is numbered above the last one handed out. A file that lost that number while rewards still wait
             // in it would number the next claim as one of those, and the journal would take it for delivered and pay it never.
             long lastWaiting = pendingRewards.Count > 0 ? pendingRewards.Max(pending => pending.sequence) : 0;

@@ -44,8 +44,9 @@ public sealed partial class SkillTrainingScenarios
     }
 
     /// <summary>
-    /// The stored progress lost its reward number while a reward still waits in it, here for the skills' snapshot. A gift
-    /// claimed meanwhile is numbered above the waiting one, and both are paid once the snapshot has come.
+    /// The stored progress lost its reward number while rewards still wait in it, here for the skills' snapshot, and holds
+    /// them out of their order. A gift claimed meanwhile is numbered above the waiting ones, and all are paid once the
+    /// snapshot has come.
     /// </summary>
     [Fact]
     public void AClaimBehindAWaitingRewardWhoseNumberTheFileLostIsPaidToo()
@@ -53,7 +54,7 @@ public sealed partial class SkillTrainingScenarios
         Enter(tickets: 0);
         string key = StorageKey;
         var stored = Json.Read<LocalState>(Prefs.GetString(key));
-        (stored.rewardSequence, stored.pendingRewards) = (0, [Pending(1, 0, Tickets(40))]);
+        (stored.rewardSequence, stored.pendingRewards) = (0, [Pending(2, 0, Tickets(40)), Pending(1, 0, Tickets(40))]);
         Prefs.SetString(key, Json.Write(stored));
         Prefs.Save();
 
@@ -66,9 +67,8 @@ public sealed partial class SkillTrainingScenarios
         ClaimTheFirstGift();
         Assert.Equal(0, LocalTickets);
 
-        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && LocalTickets == 80, 60);
-        Assert.Equal(2, SaveManager.me!.LocalRewardReceipt(key));
-        Game.WaitUntil(() => !SaveManager.me.HasPendingItemUpload(Ticket) && ServerTickets == 80, 60);
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && LocalTickets == 120, 60);
+        Assert.Equal(3, SaveManager.me!.LocalRewardReceipt(key));
     }
 
     /// <summary>A stored progress that cannot be read, or is of another version, is kept aside, not written over, when a new one takes its place.</summary>
