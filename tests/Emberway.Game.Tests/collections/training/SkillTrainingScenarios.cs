@@ -258,10 +258,15 @@ public sealed partial class SkillTrainingScenarios : GameTest
         Game.Run(0.5);
         Assert.False(Game.Shows("MP_ItemShow"));
         Assert.True(Game.ShowsText(LG.St(SkillTrainingProgress.InvalidTerm)));
+        Game.Photograph("training_shut");
         Assert.Equal(0, LocalTickets);
+        // Nor does a red point say that a gift waits.
+        Assert.False(Game.Shows("Tabs/btn_gifts/redPoint") || Game.Shows("gift_0/reward_0/redPoint"));
 
         PlayFabManager.me!.Server_RefreshStoreData();
         Game.WaitUntil(() => SkillTrainingProgress.RemainingSeconds > 0, 30);
+        Game.Run(1);
+        Assert.True(Game.Shows("Tabs/btn_gifts/redPoint") && Game.Shows("gift_0/reward_0/redPoint"));
         ClaimTheFirstGift();
         Game.FrameTime = 0.5;
         Game.WaitUntil(() => LocalTickets == 40 && ServerTickets == 40, 60);
