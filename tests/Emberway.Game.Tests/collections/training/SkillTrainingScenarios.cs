@@ -242,6 +242,41 @@ public sealed partial class SkillTrainingScenarios : GameTest
     }
 
     /// <summary>
+    /// A new account whose store data does not come at its first start: its training has never heard of the server's cycle,
+    /// which is of pets, and counts a skill cycle of its own. Nothing is claimed from it; once the server has named its
+    /// cycle, the page follows it and the pets' gift is paid.
+    /// </summary>
+    [Fact]
+    public void ANewAccountClaimsNothingBeforeTheServerHasNamedItsCycle()
+    {
+        Game.ServerClock.Now = Game.DeviceClock.Now = SkillCycleDay.AddDays(3);
+        BattleScenario.Arrange(Game, 1, 6);
+        Game.Link.Rule = call => call.Name == "GetStoreData" ? Fault.Unreachable : Fault.None;
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true, 60);
+        OpenPage();
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
+        Assert.Equal((false, SkillTrainingActivityType.Skill), (SkillTrainingProgress.HasServerSnapshot, Page.ShownType));
+
+        var (tickets, petTickets) = (LocalTickets, SaveManager.me!.GetLocalItemCount(PetTicket));
+        Game.Tap("gift_0/btn_claim");
+        Game.Run(0.5);
+        Assert.False(Game.Shows("MP_ItemShow"));
+        Assert.True(Game.ShowsText(LG.St(SkillTrainingProgress.PendingTerm)));
+        Assert.Equal(tickets, LocalTickets);
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot && Page.ShownType == SkillTrainingActivityType.Pet, 60);
+        Game.Tap("gift_0/btn_claim");
+        DismissRewards();
+        Game.FrameTime = 0.5;
+        Game.WaitUntil(() => Game.Link.IsQuiet && !SaveManager.me!.HasPendingItemUpload(PetTicket), 60);
+        Assert.Equal((tickets, petTickets + 100), (LocalTickets, SaveManager.me!.GetLocalItemCount(PetTicket)));
+        Assert.Equal((tickets, petTickets + 100), (ServerTickets, Game.ServerCount(PetTicket)));
+    }
+
+    /// <summary>
     /// The server says the activity is shut for the player, and pays no training reward: the page claims nothing then, and
     /// says so, until the server opens it again.
     /// </summary>
