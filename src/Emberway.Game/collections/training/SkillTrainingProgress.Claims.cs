@@ -139,11 +139,18 @@ public static partial class SkillTrainingProgress
     }
 
     /// <summary>
-    /// Once the server's cycle rules the state, only the server can say that the cycle still runs. Without its snapshot, as
-    /// after a login whose store data did not come, the state may be of a cycle that the server closed long ago, and a reward
-    /// claimed in it would be shown and then not paid; such a claim waits for the page's refresh to bring the cycle.
+    /// Only the server can say which cycle runs, and whether it still does. Without its snapshot, as after a login whose store
+    /// data did not come, the state may be of a cycle that the server closed long ago, or, never having heard of the server,
+    /// of a type that it counted for itself; a reward claimed in it would be shown and then not paid. Such a claim waits for
+    /// the page's refresh to bring the cycle. A state without an account has only its own cycle.
     /// </summary>
-    private static bool IsCycleKnown => state!.serverCycleID == "" || HasServerSnapshot;
+    private static bool IsCycleKnown => HasServerSnapshot || (state!.serverCycleID == "" && PlayerKey == OfflinePlayerID);
+
+    /// <summary>
+    /// The server's snapshot of this session says the activity is shut for the player: it pays no training reward then, and
+    /// one claimed here would be shown, and then taken back.
+    /// </summary>
+    private static bool IsClosedByServer => HasServerSnapshot && !b_serverUnlocked;
 
     private static int ClampedRound(SkillTrainingData data) => Math.Clamp(CurrentRound, 1, Math.Max(1, data.roundCount));
 
@@ -156,6 +163,7 @@ public static partial class SkillTrainingProgress
         string refusal, Reward[]? granted, Action change, out Reward[] rewards, ref string errorTerm)
     {
         rewards = NoRewards;
+        if (refusal == "" && IsClosedByServer) errorTerm = refusal = InvalidTerm;
         if (refusal == "" && !IsCycleKnown) errorTerm = refusal = PendingTerm;
         if (refusal != "") return false;
 

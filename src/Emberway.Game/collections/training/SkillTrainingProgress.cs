@@ -442,7 +442,7 @@ public static partial class SkillTrainingProgress
         public List<PendingReward> pendingRewards = [];
 
         /// <summary>Fills what an older or damaged file left out, and drops the pending rewards that are damaged.</summary>
-        /// <returns>Whether a damaged pending reward was dropped, so that the state is to be written again.</returns>
+        /// <returns>Whether a damaged pending reward was dropped or the numbering mended, so that the state is to be written again.</returns>
         public bool Repair()
         {
             serverCycleID ??= "";
@@ -463,7 +463,22 @@ public static partial class SkillTrainingProgress
 
             if (activityType is < 0 or >= ActivityTypeCount) activityType = 0;
             currentRound = Math.Max(1, currentRound);
-            return damaged.Count > 0;
+
+            // The journal takes each source's rewards in the order of their numbers, and passes over one numbered below the last
+            // that it took as delivered: the waiting ones go in that order, however the file holds them.
+            pendingRewards.Sort((a, b) => a.sequence.CompareTo(b.sequence));
+
+            // The next claim is numbered above the last one handed out. A file that lost that number while rewards still wait
+            // in it would number the next claim as one of those, and the journal would take it for delivered and pay it never.
+            long lastWaiting = pendingRewards.Count > 0 ? pendingRewards.Max(pending => pending.sequence) : 0;
+            bool renumbered = rewardSequence < lastWaiting;
+            if (renumbered)
+            {
+                Log.Warning($"[SkillTraining] The stored reward number {rewardSequence} is below a waiting reward's {lastWaiting}.");
+                rewardSequence = lastWaiting;
+            }
+
+            return damaged.Count > 0 || renumbered;
         }
     }
 

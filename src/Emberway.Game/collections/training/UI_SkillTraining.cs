@@ -286,8 +286,9 @@ public sealed class UI_SkillTraining : Component
 
     private void RefreshGiftsRedPoint()
     {
+        // Nothing is claimed while the activity does not run, so the tab says nothing waits then, as the lobby's button does.
         bool shown = false;
-        if (b_ready && data is not null)
+        if (b_ready && data is not null && SkillTrainingProgress.RemainingSeconds > 0)
             for (int i = 0; i < data.GetGiftCount(activityType) && !shown; i++)
                 shown = data.GetGift(activityType, i) is { IsFree: true, resetType: SkillTrainingResetType.Daily } gift
                     && SkillTrainingProgress.GetGiftClaimCount(gift) == 0;

@@ -149,8 +149,10 @@ public sealed class UI_SkillTrainingRow : Component
         }
     }
 
+    /// <param name="ready">Whether it can be claimed; its red points stay off while the activity does not run, as the lobby's does.</param>
     private void MarkRewards(bool claimed, bool ready)
     {
+        ready &= SkillTrainingProgress.RemainingSeconds > 0;
         rewardClaimedMasks ??= [.. rewardViews.Select(view => view.OrNull()?.Find("mask_over"))];
         for (int i = 0; i < rewardViews.Length; i++)
         {

@@ -1,8 +1,10 @@
 namespace Emberway.Game.Tests.Collections.Training;
 
 using Emberway.Core.Json;
+using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
 using static Emberway.Game.Collections.Training.SkillTrainingProgress;
 
 /// <summary>The stored progress, as a damaged file leaves it.</summary>
@@ -40,6 +42,66 @@ public sealed partial class SkillTrainingScenarios
         Assert.Equal(6, SaveManager.me!.LocalRewardReceipt(key));
         Assert.Empty(Json.Read<LocalState>(Prefs.GetString(key)).pendingRewards);
         Assert.Equal(text, Prefs.GetString(key + InvalidKeySuffix));
+    }
+
+    /// <summary>
+    /// The stored progress lost its reward number while rewards still wait in it, here for the skills' snapshot, and holds
+    /// them out of their order. A gift claimed meanwhile is numbered above the waiting ones, and all are paid once the
+    /// snapshot has come.
+    /// </summary>
+    [Fact]
+    public void AClaimBehindAWaitingRewardWhoseNumberTheFileLostIsPaidToo()
+    {
+        Enter(tickets: 0);
+        string key = StorageKey;
+        var stored = Json.Read<LocalState>(Prefs.GetString(key));
+        (stored.rewardSequence, stored.pendingRewards) = (0, [Pending(2, 0, Tickets(40)), Pending(1, 0, Tickets(40))]);
+        Prefs.SetString(key, Json.Write(stored));
+        Prefs.Save();
+
+        Game.Crash();
+        Game.Link.AnswerAfter("GetSkillCollectionData", 20);
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true && HasServerSnapshot, 30);
+        Assert.False(SkillCollectionProgress.HasServerData);
+        OpenPage();
+        ClaimTheFirstGift();
+        Assert.Equal(0, LocalTickets);
+
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && LocalTickets == 120, 60);
+        Assert.Equal(3, SaveManager.me!.LocalRewardReceipt(key));
+    }
+
+    /// <summary>
+    /// On a full disk a claim cannot be saved: it is undone, says the rewards are still being saved, and pays nothing. With
+    /// room again, and after a restart, the gift is still there to claim, and pays once.
+    /// </summary>
+    [Fact]
+    public void AClaimThatCannotBeSavedLeavesNoTraceAndCanBeMadeAgain()
+    {
+        Enter(tickets: 0);
+        string key = StorageKey, before = Prefs.GetString(key);
+        OpenPage();
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
+        Game.Host.Storage.FailWrites = true;
+        Game.Tap("gift_0/btn_claim");
+        Game.Run(0.5);
+        Assert.False(Game.Shows("MP_ItemShow"));
+        Assert.True(Game.ShowsText(LG.St(PendingTerm)));
+        Assert.True(Game.HasLogged("[SkillTraining] Local reward checkpoint failed"));
+        Assert.Equal((0, 0L), (LocalTickets, SaveManager.me!.LocalRewardReceipt(key)));
+        Assert.Equal(before, Prefs.GetString(key));
+
+        Game.Host.Storage.FailWrites = false;
+        Game.Crash();
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true && HasServerSnapshot, 30);
+        OpenPage();
+        ClaimTheFirstGift();
+        Game.FrameTime = 0.5;
+        Game.WaitUntil(() => LocalTickets == 40 && ServerTickets == 40, 60);
+        Assert.Equal(1, SaveManager.me!.LocalRewardReceipt(key));
     }
 
     /// <summary>A stored progress that cannot be read, or is of another version, is kept aside, not written over, when a new one takes its place.</summary>

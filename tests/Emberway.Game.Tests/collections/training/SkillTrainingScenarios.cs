@@ -252,12 +252,7 @@ public sealed partial class SkillTrainingScenarios : GameTest
         Enter(tickets: 400);
         Game.Crash();
         Game.PassTime(TimeSpan.FromDays(6));
-        Game.Link.Rule = call => call.Name == "GetStoreData" ? Fault.Unreachable : Fault.None;
-        Game.Boot().EnterLobby();
-        Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true, 60);
-        OpenPage();
-        Game.Tap("Tabs/btn_gifts");
-        Game.Run(0.5);
+        BootWithoutTheStoreAndOpenTheGifts();
         Assert.False(SkillTrainingProgress.HasServerSnapshot);
         Assert.Equal(SkillTrainingActivityType.Skill, Page.ShownType);
 
@@ -557,6 +552,17 @@ public sealed partial class SkillTrainingScenarios : GameTest
         Assert.False(SkillTrainingProgress.HasServerSnapshot);
         SkillTrainingProgress.UpdateClock();
         Game.EnterLobby();
+    }
+
+    /// <summary>Starts the game with the store's data never coming, and opens the page's gifts.</summary>
+    private void BootWithoutTheStoreAndOpenTheGifts()
+    {
+        Game.Link.Rule = call => call.Name == "GetStoreData" ? Fault.Unreachable : Fault.None;
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true, 60);
+        OpenPage();
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
     }
 
     private void OpenPage()
