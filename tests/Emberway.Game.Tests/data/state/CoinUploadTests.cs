@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Data.State;
 
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Store;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -161,6 +162,45 @@ public sealed class CoinUploadTests : CoinScenario
         AssertSettlesAt(ItemIds.GreenDiamond, 250);
         Assert.Equal(["['4|300']", "['2|-1','4|-50']"], Uploads.Select(upload => upload.Coins));
         Assert.False(SaveManager.b_upCoinDoing);
+    }
+
+    /// <summary>
+    /// While the arena ticket's upload cannot reach the server, the arena waits its 20 s for the currencies and a store turn
+    /// its frames, and both give up without keeping a place in line, which would hold every other upload back; once the
+    /// server is back the ticket goes up first and the arena gets in behind it.
+    /// </summary>
+    [Fact]
+    public void TurnsThatWaitInVainForAnUploadLeaveNoPlaceInLine()
+    {
+        Game.StopServer();
+        Earn(ItemIds.ArenaTicket, -1);
+        Earn(ItemIds.Gold, -7);
+        var client = PlayFabManager.me!;
+        string? token = "waiting";
+        client.StartRoutine(client.AcquireArenaChallengeCurrencyIE(State, held => token = held));
+        Game.Run(19);
+        Assert.Equal("waiting", token);
+        Game.Run(2);
+        Assert.Null(token);
+        Assert.True(State.HasInFlightCurrencyChange(ItemIds.ArenaTicket));
+
+        using (var turn = new CommerceCurrencyTurn(client, [ItemIds.Gold]))
+        {
+            for (int frame = 0; frame < 10; frame++, Game.Step())
+                Assert.False(turn.TryEnter());
+        }
+
+        Assert.True(State.TryReserveExternalCurrencySync(out string? reservation));
+        State.CancelExternalCurrencyReservation(reservation);
+
+        Game.StartServer();
+        token = "waiting";
+        client.StartRoutine(client.AcquireArenaChallengeCurrencyIE(State, held => token = held));
+        Game.WaitUntil(() => token != "waiting", seconds: 40);
+        Assert.False(State.HasPendingItemUpload(ItemIds.ArenaTicket));
+        Assert.True(State.EndExternalCurrencySync(token));
+        AssertSettlesAt(ItemIds.ArenaTicket, State.GetLocalItemCount(ItemIds.ArenaTicket));
+        AssertSettlesAt(ItemIds.Gold, State.GetLocalItemCount(ItemIds.Gold));
     }
 
     [Fact]
