@@ -18,7 +18,15 @@ public static class Credentials
     public static string? Read(string name)
     {
         if (File.Get<string?>(name, null) is not { } stored) return null;
-        byte[] box = Convert.FromBase64String(stored);
+
+        // Another version's entry, or one that is not a box of ours at all, reads as no secret rather than stopping the login.
+        byte[] box = new byte[stored.Length];
+        if (!Convert.TryFromBase64String(stored, box, out int boxLength) || boxLength < NonceSize + TagSize)
+        {
+            Log.Warning($"[Credentials] '{name}' is not an enciphered secret");
+            return null;
+        }
+        box = box[..boxLength];
         byte[] secret = new byte[box.Length - NonceSize - TagSize];
         using var cipher = new AesGcm(Platform.Current.CredentialKey, TagSize);
         try
