@@ -27,8 +27,18 @@ public static class Credentials
             return null;
         }
         box = box[..boxLength];
-        byte[] secret = new byte[box.Length - NonceSize - TagSize];
-        using var cipher = new AesGcm(Platform.Current.CredentialKey, TagSize);
+        byte[] secret = new byte[box.Length - NonceSize - TagSize], key;
+        try
+        {
+            key = Platform.Current.CredentialKey;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            // The key is gone, and a new one cannot be kept yet: nothing stored can be read either way.
+            Log.Warning($"[Credentials] '{name}' cannot be read without this installation's key: {failure.Message}");
+            return null;
+        }
+        using var cipher = new AesGcm(key, TagSize);
         try
         {
             cipher.Decrypt(box[..NonceSize], box[NonceSize..^TagSize], box[^TagSize..], secret, Encoding.UTF8.GetBytes(name));

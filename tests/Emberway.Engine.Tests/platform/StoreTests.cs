@@ -191,10 +191,13 @@ public sealed class StoreTests() : EngineTest(new Host { Storage = new Storage(D
     }
 
     [Fact]
-    public void AFullDiskLeavesNoDraftAndTheDeviceIdServesTheRunUntilItIsWritten()
+    public void AFullDiskLeavesNoDraftAndNeitherTheDeviceIdNorALostCredentialKeyStopsTheRun()
     {
-        SaveText("a", "old");
+        Credentials.Write("account", "me|hunter2");
+        File.Delete(Path.Combine(Folders.Data, "credentials-key"));
         App.Host.Storage.FailWrites = true;
+        Crash();
+        Assert.Null(Credentials.Read("account"));
         string id = Device.Id;
         Assert.Equal(id, Device.Id);
         Assert.Throws<IOException>(() => App.Host.Storage.Replace("file", new byte[64]));
