@@ -31,7 +31,8 @@ internal sealed class Platform(Storage storage)
             if (unsavedDeviceId is null && field is not null) return field;
             try
             {
-                byte[] bytes = unsavedDeviceId is null ? KeptRandomBytes(DeviceIdFile, 16) : Keep(DeviceIdFile, unsavedDeviceId);
+                // An id that could be read meanwhile is the device's own, and wins over this run's.
+                byte[] bytes = KeptRandomBytes(DeviceIdFile, 16, unsavedDeviceId);
                 unsavedDeviceId = null;
                 return field = Convert.ToHexStringLower(bytes);
             }
@@ -71,8 +72,9 @@ internal sealed class Platform(Storage storage)
     [StartupHook(StartupStage.BeforeFirstScene)]
     private static void ReadSettings() => _ = Current.Settings;
 
-    private byte[] KeptRandomBytes(string name, int count) =>
-        storage.Read(name) is { } kept && kept.Length == count ? kept : Keep(name, RandomNumberGenerator.GetBytes(count));
+    /// <param name="fresh">The bytes to keep when none are; new random ones when null.</param>
+    private byte[] KeptRandomBytes(string name, int count, byte[]? fresh = null) =>
+        storage.Read(name) is { } kept && kept.Length == count ? kept : Keep(name, fresh ?? RandomNumberGenerator.GetBytes(count));
 
     /// <summary>Writes the bytes under the name, setting aside a damaged file that holds it.</summary>
     private byte[] Keep(string name, byte[] bytes)
