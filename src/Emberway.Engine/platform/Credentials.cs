@@ -18,9 +18,27 @@ public static class Credentials
     public static string? Read(string name)
     {
         if (File.Get<string?>(name, null) is not { } stored) return null;
-        byte[] box = Convert.FromBase64String(stored);
-        byte[] secret = new byte[box.Length - NonceSize - TagSize];
-        using var cipher = new AesGcm(Platform.Current.CredentialKey, TagSize);
+
+        // Another version's entry, or one that is not a box of ours at all, reads as no secret rather than stopping the login.
+        byte[] box = new byte[stored.Length];
+        if (!Convert.TryFromBase64String(stored, box, out int boxLength) || boxLength < NonceSize + TagSize)
+        {
+            Log.Warning($"[Credentials] '{name}' is not an enciphered secret");
+            return null;
+        }
+        box = box[..boxLength];
+        byte[] secret = new byte[box.Length - NonceSize - TagSize], key;
+        try
+        {
+            key = Platform.Current.CredentialKey;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            // The key is gone, and a new one cannot be kept yet: nothing stored can be read either way.
+            Log.Warning($"[Credentials] '{name}' cannot be read without this installation's key: {failure.Message}");
+            return null;
+        }
+        using var cipher = new AesGcm(key, TagSize);
         try
         {
             cipher.Decrypt(box[..NonceSize], box[NonceSize..^TagSize], box[^TagSize..], secret, Encoding.UTF8.GetBytes(name));

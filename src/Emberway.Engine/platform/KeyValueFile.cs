@@ -271,11 +271,21 @@ internal sealed class KeyValueFile
         int hash = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(position + 4));
         if (length < 0 || length > bytes.Length - start || hash != StableHash.Of(bytes.AsSpan(start, length))) return false;
 
-        using var reader = new BinaryReader(new MemoryStream(bytes, start, length));
-        while (reader.BaseStream.Position < length)
+        // A record that checks out but cannot be read, such as one with a kind of value that a later version added, counts
+        // as damage: it and what follows it are set aside, and none of its values are taken.
+        var read = new List<(string Key, object? Value)>();
+        try
         {
-            string key = reader.ReadString();
-            if (ReadValue(reader) is { } value) values[key] = value;
+            using var reader = new BinaryReader(new MemoryStream(bytes, start, length));
+            while (reader.BaseStream.Position < length) read.Add((reader.ReadString(), ReadValue(reader)));
+        }
+        catch (Exception failure) when (failure is IOException or InvalidDataException or FormatException or ArgumentException)
+        {
+            return false;
+        }
+        foreach (var (key, value) in read)
+        {
+            if (value is not null) values[key] = value;
             else values.Remove(key);
         }
         position = start + length;
@@ -324,6 +334,7 @@ internal sealed class KeyValueFile
         Kind.Bool => reader.ReadBoolean(),
         Kind.Text => reader.ReadString(),
         Kind.Flags => Enumerable.Range(0, reader.ReadInt32()).ToDictionary(_ => reader.ReadInt32(), _ => reader.ReadBoolean()),
-        _ => null,
+        Kind.Deleted => null,
+        var kind => throw new InvalidDataException($"A value of kind {(byte)kind} cannot be read"),
     };
 }

@@ -45,10 +45,18 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
         if (!BeginWrite()) return;
         PrivateFiles.CreateFolder(Folder!);
         string draft = name + ".new";
-        using (var file = Open(draft, FileMode.Create))
+        try
         {
+            using var file = Open(draft, FileMode.Create);
             file.Write(bytes);
             FlushFile(draft, file);
+        }
+        catch
+        {
+            // On a full disk the half-written draft would hold the very room that the next write needs.
+            File.Delete(PathOf(draft));
+            disk?.Removed(draft);
+            throw;
         }
 
         // The draft's name must be on the disk before it replaces the file, and the new name after.
@@ -181,6 +189,8 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
         }
 
         public void FileFlushed(string name) => names[name].Bytes = File.ReadAllBytes(Path.Combine(folder, name));
+
+        public void Removed(string name) => names.Remove(name);
 
         public void Moved(string from, string to)
         {

@@ -2,6 +2,7 @@ using System.Text;
 
 namespace Emberway.Engine.Tests.Platform;
 
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 
@@ -134,5 +135,77 @@ public sealed class StoreTests() : EngineTest(new Host { Storage = new Storage(D
         Crash();
         Assert.Equal(("kept", "later"), (Settings.GetString("a"), Settings.GetString("b")));
         Assert.Equal(torn, File.ReadAllBytes(Assert.Single(Directory.GetFiles(Folders.Data, "*damaged*"))));
+    }
+
+    /// <summary>A record as the settings file holds it: its body's length and hash, then the body.</summary>
+    private static byte[] Record(Action<BinaryWriter> body)
+    {
+        var bytes = new MemoryStream();
+        var writer = new BinaryWriter(bytes);
+        writer.Write(0L);
+        body(writer);
+        byte[] record = bytes.ToArray();
+        BitConverter.TryWriteBytes(record, record.Length - 8);
+        BitConverter.TryWriteBytes(record.AsSpan(4), StableHash.Of(record.AsSpan(8)));
+        return record;
+    }
+
+    [Theory]
+    [InlineData(9)] // a kind of value that this version does not know
+    [InlineData(4)] // a text whose length runs past the record
+    public void ARecordThatChecksOutButCannotBeReadIsSetAsideWithWhatFollows(byte kind)
+    {
+        SaveText("a", "kept");
+        byte[] foreign = Record(writer =>
+        {
+            writer.Write("a");
+            writer.Write(kind);
+            writer.Write((byte)200);
+        });
+        File.AppendAllBytes(SettingsPath, [.. foreign, .. Record(writer => writer.Write("b"))]);
+        byte[] written = File.ReadAllBytes(SettingsPath);
+        Crash();
+
+        Assert.Equal(("kept", false), (Settings.GetString("a"), Settings.Has("b")));
+        Assert.Equal(written, File.ReadAllBytes(SettingsPath + ".damaged-1"));
+        SaveText("c", "later");
+        Crash();
+        Assert.Equal(("kept", "later"), (Settings.GetString("a"), Settings.GetString("c")));
+    }
+
+    [Theory]
+    [InlineData("not base64!")]
+    [InlineData("AAAA")]
+    public void ACredentialThatIsNoBoxOfOursReadsAsNone(string stored)
+    {
+        Credentials.Write("account", "me|hunter2");
+        string path = Path.Combine(Folders.Data, "credentials");
+        File.WriteAllBytes(path, Record(writer =>
+        {
+            writer.Write("account");
+            writer.Write((byte)4);
+            writer.Write(stored);
+        }));
+        Crash();
+        Assert.Null(Credentials.Read("account"));
+    }
+
+    [Fact]
+    public void AFullDiskLeavesNoDraftAndNeitherTheDeviceIdNorALostCredentialKeyStopsTheRun()
+    {
+        Credentials.Write("account", "me|hunter2");
+        File.Delete(Path.Combine(Folders.Data, "credentials-key"));
+        App.Host.Storage.FailWrites = true;
+        Crash();
+        Assert.Null(Credentials.Read("account"));
+        string id = Device.Id;
+        Assert.Equal(id, Device.Id);
+        Assert.Throws<IOException>(() => App.Host.Storage.Replace("file", new byte[64]));
+        Assert.Empty(Directory.GetFiles(Folders.Data, "*.new"));
+
+        App.Host.Storage.FailWrites = false;
+        Assert.Equal(id, Device.Id);
+        Crash();
+        Assert.Equal(id, Device.Id);
     }
 }
