@@ -6,6 +6,7 @@ using Emberway.Backend.Store;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Platform;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
@@ -190,6 +191,25 @@ public sealed class AdPurchaseScenarios : GameTest
         Assert.Equal((0, false), (ADPurchaseProgress.GetDailyCount(Diamond), StoreGiftPackCatalog.IsADProductSoldOut(Diamond)));
         Watch(Diamond, "btn_finish");
         Assert.Equal((true, 1), (result!.Success, ADPurchaseProgress.GetDailyCount(Diamond)));
+    }
+
+    /// <summary>
+    /// A kept redemption that the settings hold damaged, short of its product or its offer, cannot be sent again: it is no
+    /// redemption, and the next video of any product is offered and counted rather than every step failing for good.
+    /// </summary>
+    [Theory]
+    [InlineData("{\"operationID\":\"0123456789abcdef0123456789abcdef\"}")]
+    [InlineData("{\"operationID\":\"0123456789abcdef0123456789abcdef\",\"productID\":\"ad_diamond\",\"key\":\" \"}")]
+    [InlineData("{\"operationID\":\"0123456789abcdef0123456789abcdef\",\"productID\":\"\",\"key\":\"ad_diamond\"}")]
+    public void ADamagedKeptRedemptionLeavesTheVideosOnOffer(string stored)
+    {
+        EnterAdPaidLobby();
+        Prefs.SetString(ADPurchaseProgress.Key("pending"), stored);
+        Assert.Null(ADPurchaseProgress.GetPending());
+
+        Watch(StoreGiftPackCatalog.AdDiamond, "btn_finish");
+        Assert.Equal((true, false), (result!.Success, result.ProgressOnly));
+        Assert.Equal((1, null), (ADPurchaseProgress.GetDailyCount(StoreGiftPackCatalog.AdDiamond), ADPurchaseProgress.GetPending()));
     }
 
     /// <summary>
