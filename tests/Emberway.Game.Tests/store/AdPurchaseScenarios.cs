@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Store;
 using Emberway.Backend;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Store;
+using Emberway.Core.Json;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Platform;
@@ -245,6 +246,28 @@ public sealed class AdPurchaseScenarios : GameTest
 
         Watch(entry.PlayFabID, "btn_finish");
         Assert.Equal((true, true), (result!.Success, result.ProgressOnly));
+    }
+
+    /// <summary>
+    /// A kept redemption of a pack that the store no longer sells, taken out since it was sent: the next step of another
+    /// product sends it all the same, the server settles it, and the step after that offers its video.
+    /// </summary>
+    [Fact]
+    public void ARedemptionKeptForAPackTakenOutOfTheStoreIsSettledRatherThanShuttingTheVideosOut()
+    {
+        EnterAdPaidLobby();
+        var kept = new ADPurchaseProgress.PendingPurchase("0123456789abcdef0123456789abcdef", "pack_taken_out", "pack_taken_out");
+        Prefs.SetString(ADPurchaseProgress.Key("pending"), Json.Write(kept));
+        Assert.True(StoreGiftPackCatalog.TryGetMallOffer("small_resource", out var entry, out _));
+
+        result = null;
+        PlayFabManager.me!.Server_WatchADGift(entry.PlayFabID, outcome => result = outcome);
+        Game.WaitUntil(() => result is not null);
+        Assert.Equal((true, true, null), (result!.Success, result.ProgressOnly, ADPurchaseProgress.GetPending()));
+        Assert.Equal([kept.operationID], Game.Link.CallsTo("RedeemADGift").Select(call => call.Parameters.Get("rc_operationId").Text()));
+
+        Watch(entry.PlayFabID, "btn_finish");
+        Assert.Equal((true, 1), (result!.ProgressOnly, ADPurchaseProgress.GetViews("pack_small_resource")));
     }
 
     /// <summary>
