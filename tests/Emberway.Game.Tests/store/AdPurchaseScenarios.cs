@@ -166,6 +166,33 @@ public sealed class AdPurchaseScenarios : GameTest
     }
 
     /// <summary>
+    /// The account's other device has the automatic batch's extra size running, which this one has not heard of: its video
+    /// is refused as still running, and that refusal brings the size in, its end as the server holds it, so the next tap
+    /// offers no video.
+    /// </summary>
+    [Fact]
+    public void ABatchBonusRunningFromAnotherDeviceIsTakenInFromTheRefusalOfAVideo()
+    {
+        long until = 0;
+        EnterAdPaidLobby(call =>
+        {
+            var state = call.Section<StoreState>();
+            (state.autoBatchBonus, state.autoBatchUntil) = (StoreAdProducts.AutoBatchBonusSize, until = call.NowSeconds + 600);
+        });
+        Assert.Equal(0, ADPurchaseProgress.AutoBatchBonus);
+
+        Watch(StoreAdProducts.AutoBatch, "btn_finish");
+        Assert.Equal((false, "L_pleasidle"), (result!.Success, result.ErrorTerm));
+        Assert.Equal((StoreAdProducts.AutoBatchBonusSize, 0, null), (ADPurchaseProgress.AutoBatchBonus,
+            ADPurchaseProgress.GetViews(StoreAdProducts.AutoBatch), ADPurchaseProgress.GetPending()));
+        Assert.InRange(ADPurchaseProgress.AutoBatchRemainingSeconds, 1, until - Game.ServerClock.Now.ToUnixTimeSeconds());
+
+        result = null;
+        PlayFabManager.me!.Server_WatchADGift(StoreAdProducts.AutoBatch, outcome => result = outcome);
+        Assert.Equal(("L_pleasidle", null), (result!.ErrorTerm, NativeSheet.Current));
+    }
+
+    /// <summary>
     /// The day's last diamond video is redeemed two seconds before the server's midnight, and every answer is lost until
     /// midnight has passed: the resend's answer is the first one, whose count is the day before's. The new day's videos
     /// are all offered, and the next is paid.
