@@ -80,8 +80,16 @@ public static class ADPurchaseProgress
         Prefs.SaveOrKeep(Tag);
     }
 
+    /// <summary>
+    /// The kept redemption; none when the settings hold none, or one that lacks its operation, product or offer, as a
+    /// damaged file may: such a record cannot be sent again, and kept it would shut out every product paid with videos.
+    /// </summary>
     public static PendingPurchase? GetPending() =>
-        Json.TryRead(Prefs.GetString(Key("pending"), ""), out PendingPurchase? pending) && pending.operationID != "" ? pending : null;
+        Json.TryRead(Prefs.GetString(Key("pending"), ""), out PendingPurchase? pending)
+        && !string.IsNullOrWhiteSpace(pending.operationID) && !string.IsNullOrWhiteSpace(pending.productID)
+        && !string.IsNullOrWhiteSpace(pending.key)
+            ? pending
+            : null;
 
     /// <summary>The stored redemption, or a new one with a new operation id.</summary>
     public static PendingPurchase Begin(string productID, string offerKey)

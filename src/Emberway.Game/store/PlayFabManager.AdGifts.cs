@@ -137,12 +137,16 @@ public sealed partial class PlayFabManager
     /// again (a first purchase's stage then reads "Claim", a supply stage gives way to the next, dungeon keys held offer no
     /// video), so waiting for a step of its own would shut every other product out for good. This step buys nothing: once
     /// the other settles, whatever its outcome, it ends as one that only redraws, and the next step goes on as any does.
+    /// A product that the store read in full no longer sells (its pack taken out since) goes all the same, as one that
+    /// grants nothing here: the server settles it, with the receipt of what it granted or a refusal, and without that send
+    /// nothing else could ever be had for videos.
     /// </summary>
     private void SettleOtherRedemption(ADPurchaseProgress.PendingPurchase pending, StoreGiftPackCatalog.Entry? entry,
         Action<StoreGiftPackPurchaseResult> onCompleted, Func<bool>? canContinue)
     {
         var pendingEntry = FixedADEntry(pending.productID)
-            ?? (StoreGiftPackCatalog.TryGet(pending.productID, out var found, out _) ? found : null);
+            ?? (StoreGiftPackCatalog.TryGet(pending.productID, out var found, out string error) ? found
+                : error == StoreGiftPackCatalog.InvalidProduct ? BareADEntry(pending.productID, buyLimit: 0) : null);
         if (pendingEntry is null)
         {
             b_adPurchasePending = false;
@@ -252,9 +256,13 @@ public sealed partial class PlayFabManager
     private static StoreGiftPackCatalog.Entry? FixedADEntry(string productID)
     {
         if (productID == StoreAdProducts.Diamond)
-            return new(-1, "AD", productID, -1, StoreItems.Money, 0, 10, 1, GfitPackType.no, [new(Rules.Data.ItemIds.Diamond, StoreAdProducts.DiamondCount)]);
+            return BareADEntry(productID, 10, [new(Rules.Data.ItemIds.Diamond, StoreAdProducts.DiamondCount)]);
         return productID == StoreAdProducts.AutoBatch || StoreAdProducts.DungeonNumber(productID) is not null
-            ? new(-1, "AD", productID, -1, StoreItems.Money, 0, 0, 1, GfitPackType.no, [])
+            ? BareADEntry(productID, buyLimit: 0)
             : null;
     }
+
+    /// <summary>An entry that no store row holds: no line, no price and no limit of a row.</summary>
+    private static StoreGiftPackCatalog.Entry BareADEntry(string productID, int buyLimit, StoreGiftPackCatalog.Reward[]? rewards = null) =>
+        new(-1, "AD", productID, -1, StoreItems.Money, 0, buyLimit, 1, GfitPackType.no, rewards ?? []);
 }

@@ -3,9 +3,11 @@ namespace Emberway.Game.Tests.Store;
 using Emberway.Backend;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Store;
+using Emberway.Core.Json;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Platform;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
@@ -164,6 +166,33 @@ public sealed class AdPurchaseScenarios : GameTest
     }
 
     /// <summary>
+    /// The account's other device has the automatic batch's extra size running, which this one has not heard of: its video
+    /// is refused as still running, and that refusal brings the size in, its end as the server holds it, so the next tap
+    /// offers no video.
+    /// </summary>
+    [Fact]
+    public void ABatchBonusRunningFromAnotherDeviceIsTakenInFromTheRefusalOfAVideo()
+    {
+        long until = 0;
+        EnterAdPaidLobby(call =>
+        {
+            var state = call.Section<StoreState>();
+            (state.autoBatchBonus, state.autoBatchUntil) = (StoreAdProducts.AutoBatchBonusSize, until = call.NowSeconds + 600);
+        });
+        Assert.Equal(0, ADPurchaseProgress.AutoBatchBonus);
+
+        Watch(StoreAdProducts.AutoBatch, "btn_finish");
+        Assert.Equal((false, "L_pleasidle"), (result!.Success, result.ErrorTerm));
+        Assert.Equal((StoreAdProducts.AutoBatchBonusSize, 0, null), (ADPurchaseProgress.AutoBatchBonus,
+            ADPurchaseProgress.GetViews(StoreAdProducts.AutoBatch), ADPurchaseProgress.GetPending()));
+        Assert.InRange(ADPurchaseProgress.AutoBatchRemainingSeconds, 1, until - Game.ServerClock.Now.ToUnixTimeSeconds());
+
+        result = null;
+        PlayFabManager.me!.Server_WatchADGift(StoreAdProducts.AutoBatch, outcome => result = outcome);
+        Assert.Equal(("L_pleasidle", null), (result!.ErrorTerm, NativeSheet.Current));
+    }
+
+    /// <summary>
     /// The day's last diamond video is redeemed two seconds before the server's midnight, and every answer is lost until
     /// midnight has passed: the resend's answer is the first one, whose count is the day before's. The new day's videos
     /// are all offered, and the next is paid.
@@ -190,6 +219,25 @@ public sealed class AdPurchaseScenarios : GameTest
         Assert.Equal((0, false), (ADPurchaseProgress.GetDailyCount(Diamond), StoreGiftPackCatalog.IsADProductSoldOut(Diamond)));
         Watch(Diamond, "btn_finish");
         Assert.Equal((true, 1), (result!.Success, ADPurchaseProgress.GetDailyCount(Diamond)));
+    }
+
+    /// <summary>
+    /// A kept redemption that the settings hold damaged, short of its product or its offer, cannot be sent again: it is no
+    /// redemption, and the next video of any product is offered and counted rather than every step failing for good.
+    /// </summary>
+    [Theory]
+    [InlineData("{\"operationID\":\"0123456789abcdef0123456789abcdef\"}")]
+    [InlineData("{\"operationID\":\"0123456789abcdef0123456789abcdef\",\"productID\":\"ad_diamond\",\"key\":\" \"}")]
+    [InlineData("{\"operationID\":\"0123456789abcdef0123456789abcdef\",\"productID\":\"\",\"key\":\"ad_diamond\"}")]
+    public void ADamagedKeptRedemptionLeavesTheVideosOnOffer(string stored)
+    {
+        EnterAdPaidLobby();
+        Prefs.SetString(ADPurchaseProgress.Key("pending"), stored);
+        Assert.Null(ADPurchaseProgress.GetPending());
+
+        Watch(StoreGiftPackCatalog.AdDiamond, "btn_finish");
+        Assert.Equal((true, false), (result!.Success, result.ProgressOnly));
+        Assert.Equal((1, null), (ADPurchaseProgress.GetDailyCount(StoreGiftPackCatalog.AdDiamond), ADPurchaseProgress.GetPending()));
     }
 
     /// <summary>
@@ -225,6 +273,28 @@ public sealed class AdPurchaseScenarios : GameTest
 
         Watch(entry.PlayFabID, "btn_finish");
         Assert.Equal((true, true), (result!.Success, result.ProgressOnly));
+    }
+
+    /// <summary>
+    /// A kept redemption of a pack that the store no longer sells, taken out since it was sent: the next step of another
+    /// product sends it all the same, the server settles it, and the step after that offers its video.
+    /// </summary>
+    [Fact]
+    public void ARedemptionKeptForAPackTakenOutOfTheStoreIsSettledRatherThanShuttingTheVideosOut()
+    {
+        EnterAdPaidLobby();
+        var kept = new ADPurchaseProgress.PendingPurchase("0123456789abcdef0123456789abcdef", "pack_taken_out", "pack_taken_out");
+        Prefs.SetString(ADPurchaseProgress.Key("pending"), Json.Write(kept));
+        Assert.True(StoreGiftPackCatalog.TryGetMallOffer("small_resource", out var entry, out _));
+
+        result = null;
+        PlayFabManager.me!.Server_WatchADGift(entry.PlayFabID, outcome => result = outcome);
+        Game.WaitUntil(() => result is not null);
+        Assert.Equal((true, true, null), (result!.Success, result.ProgressOnly, ADPurchaseProgress.GetPending()));
+        Assert.Equal([kept.operationID], Game.Link.CallsTo("RedeemADGift").Select(call => call.Parameters.Get("rc_operationId").Text()));
+
+        Watch(entry.PlayFabID, "btn_finish");
+        Assert.Equal((true, 1), (result!.ProgressOnly, ADPurchaseProgress.GetViews("pack_small_resource")));
     }
 
     /// <summary>
