@@ -313,7 +313,10 @@ public sealed partial class ForgeOperationJournal
 
     private void RepairOutstandingRequest()
     {
-        if (data.outstandingRequest is { } request && (string.IsNullOrWhiteSpace(request.operationId) || request.fromOpSeq <= 0))
+        // A request that names a step the server does not know is refused by it every time it is sent again, and would
+        // hold back every sync after it; its operations go with the next request instead.
+        if (data.outstandingRequest is { } request && (string.IsNullOrWhiteSpace(request.operationId) || request.fromOpSeq <= 0
+            || (!string.IsNullOrEmpty(request.barrierAction) && !request.HasBarrier)))
             data.outstandingRequest = null;
         data.outstandingRequest?.list_operations ??= [];
         if (!MarkLocallyValidatedSales(Operations.Concat(data.outstandingRequest?.list_operations ?? []))) return;

@@ -52,6 +52,7 @@ public sealed class ForgeJournalTests : GameTest
     [InlineData("""{"schemaVersion":6,"playerId":"ann","outstandingRequest":{"operationId":"x","fromOpSeq":1}}""")]
     [InlineData("""{"schemaVersion":7,"playerId":"bob","outstandingRequest":{"operationId":"x","fromOpSeq":1}}""")]
     [InlineData("""{"schemaVersion":7,"playerId":"ann","list_operations":[null],"outstandingRequest":{},"pendingUpgrade":{}}""")]
+    [InlineData("""{"schemaVersion":7,"playerId":"ann","outstandingRequest":{"operationId":"x","fromOpSeq":1,"barrierAction":"forge_upgrade_st"}}""")]
     public void AStoredJournalThatIsOfNoUseLoadsAsAnEmptyOne(string stored)
     {
         Prefs.SetString(ForgeOperationJournal.PlayerPrefsKeyPrefix + "ann", stored);
