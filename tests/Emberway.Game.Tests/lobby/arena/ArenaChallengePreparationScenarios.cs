@@ -109,6 +109,37 @@ public sealed class ArenaChallengePreparationScenarios : LobbyArenaScenario
     }
 
     /// <summary>
+    /// A win whose end the server has not taken yet leaves its run open: a tap on a rival then spends nothing and reads the
+    /// arena instead, which tells the stored win first, and the tap after it fights.
+    /// </summary>
+    [Fact]
+    public void AChallengeWhileTheLastRunIsUnsettledReadsTheArenaAndTheNextTapFights()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        int score = ArenaProgress.Score;
+        StartDuel();
+        Game.Run(4);
+        Game.StopServer();
+        Game.AllowError("CompleteArenaChallenge");
+        StrikeDownOne();
+        Game.WaitUntil(() => !Battle.IsArenaActive && PlayFabManager.me!.LoadArenaPendingSettlement() is not null
+            && !PlayFabManager.me.IsArenaRequestInFlight, seconds: 200);
+        Assert.NotEqual("", ArenaProgress.ActiveRunToken);
+        Game.StartServer();
+        int tickets = Tickets, begins = Game.Link.CallsTo("BeginArenaChallenge").Count;
+
+        Lobby.TryStartArenaChallenge(0);
+        Assert.True(Game.ShowsText(LG.St("L_arena_result_unconfirmed")));
+        Game.WaitUntil(() => ArenaProgress.ActiveRunToken == "" && !PlayFabManager.me!.IsArenaRequestInFlight, seconds: 30);
+        Assert.Equal((begins, tickets, false), (Game.Link.CallsTo("BeginArenaChallenge").Count, Tickets, SaveManager.gamePause));
+        Assert.Equal(score + 4, ArenaProgress.Score);
+
+        StartDuel();
+        Assert.Equal(begins + 1, Game.Link.CallsTo("BeginArenaChallenge").Count);
+    }
+
+    /// <summary>
     /// The duel is won while a read of the arena, whose first answer was lost, holds the request slot: the read's second try
     /// finds the run still open with no duel playing it, and tells the win that was stored for it rather than a forfeit.
     /// </summary>
