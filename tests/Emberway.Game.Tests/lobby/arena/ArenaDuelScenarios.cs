@@ -403,6 +403,29 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Assert.Equal(["2"], Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_endReason").Text()));
     }
 
+    /// <summary>A rival whose numbers cannot be fought is refused before anything is spent, and the road runs on.</summary>
+    [Theory]
+    [InlineData(0, 100)]
+    [InlineData(50, -1)]
+    [InlineData(double.PositiveInfinity, 100)]
+    [InlineData(50, double.NaN)]
+    public void ARivalWithoutAttackOrLifeCannotBeFought(double attack, double maxHP)
+    {
+        StartAt(1, 6);
+        LoadArena();
+        var rival = ArenaProgress.GetOpponents()[0];
+        (rival.attack, rival.maxHP) = (attack, maxHP);
+        int tickets = Tickets;
+
+        Assert.False(Battle.CanStartArenaBattle(rival, out string reason));
+        Assert.Equal("竞技场对手数据无效", reason);
+        Lobby.TryStartArenaChallenge(0);
+        Assert.True(Game.ShowsText(LG.St("竞技场对手数据无效")));
+        Game.Run(2);
+        Assert.Equal((tickets, false, false), (Tickets, Battle.IsArenaActive, SaveManager.gamePause));
+        Assert.Empty(Game.Link.CallsTo("BeginArenaChallenge"));
+    }
+
     [Fact]
     public void ADuelCutShortByACrashIsForfeitedAndNeverCredited()
     {
