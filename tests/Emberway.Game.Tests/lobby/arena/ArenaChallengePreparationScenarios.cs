@@ -115,14 +115,7 @@ public sealed class ArenaChallengePreparationScenarios : LobbyArenaScenario
     [Fact]
     public void AChallengeWhileTheLastRunIsUnsettledReadsTheArenaAndTheNextTapFights()
     {
-        StartAt(1, 6);
-        LoadArena();
-        int score = ArenaProgress.Score;
-        StartDuel();
-        Game.Run(4);
-        Game.StopServer();
-        Game.AllowError("CompleteArenaChallenge");
-        StrikeDownOne();
+        int score = WinWhileTheServerIsDown();
         Game.WaitUntil(() => !Battle.IsArenaActive && PlayFabManager.me!.LoadArenaPendingSettlement() is not null
             && !PlayFabManager.me.IsArenaRequestInFlight, seconds: 200);
         Assert.NotEqual("", ArenaProgress.ActiveRunToken);

@@ -183,14 +183,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
     [Fact]
     public void AWinWhileTheServerIsDownReadsUnconfirmedAndIsCreditedOnceItReturns()
     {
-        StartAt(1, 6);
-        LoadArena();
-        int score = ArenaProgress.Score;
-        StartDuel();
-        Game.Run(4);
-        Game.StopServer();
-        Game.AllowError("CompleteArenaChallenge");
-        StrikeDownOne();
+        int score = WinWhileTheServerIsDown();
         Game.WaitUntil(() => Game.Shows("MP_ArenaResult/tx_addedScore") && Game.TextOf("MP_ArenaResult/tx_addedScore") == "--", seconds: 200);
         Assert.True(Game.ShowsText("The last duel's result is not confirmed yet"));
         Assert.Equal(score, ArenaProgress.Score);
