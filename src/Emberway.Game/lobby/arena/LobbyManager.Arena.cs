@@ -326,9 +326,11 @@ public sealed partial class LobbyManager
         {
             if (!started) screen.OrNull()?.Hide();
             FinishArenaChallengePreparation(generation, started);
+            // The page closed only once the server had opened the run, which has just been forfeited: that forfeit holds the
+            // request slot and its answer brings the arena's news, so the page shows what is held rather than be refused a read.
             if (pageClosed && !started && this.IsAlive() && IsActiveAndEnabled && controller.IsAlive() && controller.IsActiveAndEnabled
                 && player == PlayFabManager.playfabID)
-                CallArena(b_preserveOpponents: true);
+                CallArena(b_preserveOpponents: true, null, b_deferRefreshToSettlement: true);
         }
 
         bool IsCurrent() => IsArenaPreparationCurrent(controller, screen, generation, player);

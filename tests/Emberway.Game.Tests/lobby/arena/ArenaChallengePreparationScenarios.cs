@@ -5,6 +5,7 @@ using Emberway.Core.Json;
 using Emberway.Game.Arena;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
@@ -72,6 +73,63 @@ public sealed class ArenaChallengePreparationScenarios : LobbyArenaScenario
         Battle.Enabled = true;
         Game.WaitUntil(() => Battle.IsRunning && ArenaProgress.ActiveRunToken == "" && !PlayFabManager.me!.IsArenaRequestInFlight);
         Assert.Null(Game.OnServer(call => call.Section<Emberway.Backend.Arena.ArenaAccount>().run));
+    }
+
+    /// <summary>
+    /// The server has spent the ticket, and then the black that leads into the duel cannot play: the run is forfeited, the
+    /// page comes back with what the server said of the forfeit, and the player is told why the duel did not start, not
+    /// asked to wait for a sync that the forfeit itself held up.
+    /// </summary>
+    [Fact]
+    public void AnEntryThatFailsAfterTheServersStartForfeitsTheRunAndShowsThePageAgain()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        OpenArenaPage();
+        int tickets = Tickets;
+        Game.Link.Delivered += call =>
+        {
+            if (call.Name == "BeginArenaChallenge") Game.Find("BlackShow").FindBelow("tx_title")!.Destroy();
+        };
+
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Game.Link.CallsTo("CompleteArenaChallenge").Count > 0 && Game.Link.IsQuiet
+            && !PlayFabManager.me!.IsArenaRequestInFlight, seconds: 20);
+
+        var begin = Assert.Single(Game.Link.CallsTo("BeginArenaChallenge"));
+        var forfeit = Assert.Single(Game.Link.CallsTo("CompleteArenaChallenge"));
+        Assert.Equal(("3", begin.Result.Get("runToken").Text()),
+            (forfeit.Parameters.Get("rc_endReason").Text(), forfeit.Parameters.Get("rc_runToken").Text()));
+        Assert.Equal(tickets - 1, Tickets);
+        Assert.False(UIManager.openWait || SaveManager.gamePause || Battle.IsArenaActive);
+        Assert.True(Game.ShowsText(LG.St("L_arena_battle_unready")));
+        Assert.False(Game.ShowsText(LG.St("L_arena_sync_wait")), "the reopened page was refused its read by the forfeit");
+        Game.WaitUntil(() => Game.Shows("M_Arena/tx_ticketCount") && Game.TextOf("M_Arena/tx_ticketCount") == $"{ArenaProgress.Tickets}");
+        Assert.Equal("", ArenaProgress.ActiveRunToken);
+    }
+
+    /// <summary>
+    /// A win whose end the server has not taken yet leaves its run open: a tap on a rival then spends nothing and reads the
+    /// arena instead, which tells the stored win first, and the tap after it fights.
+    /// </summary>
+    [Fact]
+    public void AChallengeWhileTheLastRunIsUnsettledReadsTheArenaAndTheNextTapFights()
+    {
+        int score = WinWhileTheServerIsDown();
+        Game.WaitUntil(() => !Battle.IsArenaActive && PlayFabManager.me!.LoadArenaPendingSettlement() is not null
+            && !PlayFabManager.me.IsArenaRequestInFlight, seconds: 200);
+        Assert.NotEqual("", ArenaProgress.ActiveRunToken);
+        Game.StartServer();
+        int tickets = Tickets, begins = Game.Link.CallsTo("BeginArenaChallenge").Count;
+
+        Lobby.TryStartArenaChallenge(0);
+        Assert.True(Game.ShowsText(LG.St("L_arena_result_unconfirmed")));
+        Game.WaitUntil(() => ArenaProgress.ActiveRunToken == "" && !PlayFabManager.me!.IsArenaRequestInFlight, seconds: 30);
+        Assert.Equal((begins, tickets, false), (Game.Link.CallsTo("BeginArenaChallenge").Count, Tickets, SaveManager.gamePause));
+        Assert.Equal(score + 4, ArenaProgress.Score);
+
+        StartDuel();
+        Assert.Equal(begins + 1, Game.Link.CallsTo("BeginArenaChallenge").Count);
     }
 
     /// <summary>

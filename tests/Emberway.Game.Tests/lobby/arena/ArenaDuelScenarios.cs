@@ -17,6 +17,7 @@ using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Game.Lobby.Scene.Land;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -183,14 +184,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
     [Fact]
     public void AWinWhileTheServerIsDownReadsUnconfirmedAndIsCreditedOnceItReturns()
     {
-        StartAt(1, 6);
-        LoadArena();
-        int score = ArenaProgress.Score;
-        StartDuel();
-        Game.Run(4);
-        Game.StopServer();
-        Game.AllowError("CompleteArenaChallenge");
-        StrikeDownOne();
+        int score = WinWhileTheServerIsDown();
         Game.WaitUntil(() => Game.Shows("MP_ArenaResult/tx_addedScore") && Game.TextOf("MP_ArenaResult/tx_addedScore") == "--", seconds: 200);
         Assert.True(Game.ShowsText("The last duel's result is not confirmed yet"));
         Assert.Equal(score, ArenaProgress.Score);
@@ -401,6 +395,48 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         (SaveManager.gamePause, Emberway.Engine.App.Clock.Scale) = (false, 1);
         Game.WaitUntil(() => Game.Link.CallsTo("CompleteArenaChallenge").Count > 0, seconds: 10);
         Assert.Equal(["2"], Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_endReason").Text()));
+    }
+
+    /// <summary>A leave asked for while the black of the entry holds the screen is refused: the duel starts and is fought.</summary>
+    [Fact]
+    public void ALeaveDuringTheEntrysBlackIsRefusedAndTheDuelStarts()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Game.Find("BlackShow").Get<LobbyIdleBattleDefeatTransitionView>()!.nextStageHoldDuration = 2;
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Battle.IsArenaActive, seconds: 20);
+        Assert.True(Game.Shows("BlackShow"));
+
+        Battle.ForfeitArenaBattle();
+        Assert.True(Game.ShowsText(LG.St("L_arena_sync_wait")));
+        Game.WaitUntil(() => Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 10);
+        Assert.True(Battle.IsArenaActive);
+        Assert.InRange(Battle.ArenaRemainingSeconds, 55, 60);
+        Assert.Empty(Game.Link.CallsTo("CompleteArenaChallenge"));
+    }
+
+    /// <summary>A rival whose numbers cannot be fought is refused before anything is spent, and the road runs on.</summary>
+    [Theory]
+    [InlineData(0, 100)]
+    [InlineData(50, -1)]
+    [InlineData(double.PositiveInfinity, 100)]
+    [InlineData(50, double.NaN)]
+    public void ARivalWithoutAttackOrLifeCannotBeFought(double attack, double maxHP)
+    {
+        StartAt(1, 6);
+        LoadArena();
+        var rival = ArenaProgress.GetOpponents()[0];
+        (rival.attack, rival.maxHP) = (attack, maxHP);
+        int tickets = Tickets;
+
+        Assert.False(Battle.CanStartArenaBattle(rival, out string reason));
+        Assert.Equal("竞技场对手数据无效", reason);
+        Lobby.TryStartArenaChallenge(0);
+        Assert.True(Game.ShowsText(LG.St("竞技场对手数据无效")));
+        Game.Run(2);
+        Assert.Equal((tickets, false, false), (Tickets, Battle.IsArenaActive, SaveManager.gamePause));
+        Assert.Empty(Game.Link.CallsTo("BeginArenaChallenge"));
     }
 
     [Fact]

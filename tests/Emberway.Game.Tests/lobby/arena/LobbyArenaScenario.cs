@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Lobby.Arena;
 
+using Emberway.Game.Arena;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Client;
@@ -35,6 +36,23 @@ public abstract class LobbyArenaScenario : BattleScenario
     {
         Lobby.TryStartArenaChallenge(rival);
         Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+    }
+
+    /// <summary>
+    /// From 1-6, a duel fought long enough for the server to believe a win, and won once the server has gone down: its end
+    /// is not taken. Gives the score before it.
+    /// </summary>
+    protected int WinWhileTheServerIsDown()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        int score = ArenaProgress.Score;
+        StartDuel();
+        Game.Run(4);
+        Game.StopServer();
+        Game.AllowError("CompleteArenaChallenge");
+        StrikeDownOne();
+        return score;
     }
 
     /// <summary>
