@@ -109,6 +109,10 @@ public sealed partial class LoginCheck
                 LoginWithEmailAddress();
                 break;
             default:
+                // No retry brings back an address or a password that the remembered record lost: the relogin ends here,
+                // or it would try again for ever behind its wait panel, and the player logs in from the form.
+                if (_activeLoginMode == ActiveLoginMode.Email)
+                    EndLanguageRelogin();
                 ShowRetryLoginPanel(
                     LG.St(_activeLoginMode == ActiveLoginMode.Email ? "L_loc_login_info_lost" : "L_loc_network_relogin"));
                 break;

@@ -183,6 +183,29 @@ public class AccountScenarios
         Assert.Equal(Email, LoginCheck.me!.email_id!.Text);
     }
 
+    /// <summary>No retry can bring back what the remembered record lost, so the relogin hands the form to the player.</summary>
+    [Fact]
+    public void ALanguageChangeWhoseRememberedPasswordIsLostAsksForItOnce()
+    {
+        using var game = new Scenario().EnterLobby();
+        game.RegisterOnServer();
+        game.SwitchToEmailAccount();
+        string account = PlayFabManager.playfabID;
+        PlayFabManager.me!.SaveAccount(Email, "");
+
+        LoginCheck.RequestLanguageRelogin();
+        game.EndSession(signOut: false);
+        game.WaitForTerm("L_loc_login_info_lost");
+        game.Run(30);
+        Assert.DoesNotContain(game.Stages(), stage => stage.StartsWith("MG_RT", StringComparison.Ordinal));
+        Assert.Empty(game.Link.CallsTo("LoginWithEmailAddress").Skip(1));
+
+        game.Tap("btn_email");
+        game.LogIn(Email, Password);
+        game.EnterLobby();
+        Assert.Equal(account, PlayFabManager.playfabID);
+    }
+
     [Fact]
     public void TheLateReplyOfAnAbandonedLoginCannotSwitchTheAccount()
     {
