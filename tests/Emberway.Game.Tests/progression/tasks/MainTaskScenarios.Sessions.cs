@@ -32,12 +32,7 @@ public sealed partial class MainTaskScenarios
         // The login's snapshot is one that the game refuses.
         long acked = Game.OnServer(call => call.Section<MainTaskChain>().ackedOpSeq);
         Game.Arrange(call => call.Section<MainTaskChain>().ackedOpSeq = -5);
-        Clock.Scale = 1;
-        if (crash) Game.Crash();
-        else Game.EndSession(signOut: false);
-        Game.EnterLobby();
-        Game.WaitUntil(() => Battle.IsRunning);
-        Clock.Scale = 0;
+        ComeBackAfter(crash);
         Game.Run(5);
         Assert.True(MainLoopTaskProgress.HasPendingClaim && !MainLoopTaskProgress.HasServerData);
         Assert.True(SaveManager.b_upCoinDoing);
