@@ -80,6 +80,10 @@ public sealed class PetCollectionOperationJournal
 
     protected override PetCollectionSyncRequestSnapshot? Request { get => Data.outstandingRequest; set => Data.outstandingRequest = value; }
 
+    /// <summary>Whether the player's stored journal holds operations, read without taking it up.</summary>
+    public static bool HasStoredOperations(string? playerID) =>
+        !string.IsNullOrWhiteSpace(playerID) && new PetCollectionOperationJournal(playerID).PendingCount > 0;
+
     /// <summary>Reads the stored journal without taking it up, as a later session of the player will.</summary>
     public static bool HasStoredResearchCompletion(string? playerID) => ReadStoredResearch(playerID).HasCompletion;
 

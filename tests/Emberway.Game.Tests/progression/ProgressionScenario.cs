@@ -41,6 +41,20 @@ public abstract class ProgressionScenario : BattleScenario
     }
 
     /// <summary>
+    /// Ends the session by a crash or by a relogin of the same player, and comes back to a lobby whose fight runs until it
+    /// has begun and then stands still. Nothing waits for the features' data, which a test may be holding back.
+    /// </summary>
+    protected void ComeBackAfter(bool crash)
+    {
+        Clock.Scale = 1;
+        if (crash) Game.Crash();
+        else Game.EndSession(signOut: false);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Battle.IsRunning);
+        Clock.Scale = 0;
+    }
+
+    /// <summary>
     /// Makes the first task that matches the current one, with all that it counts already seen by the server, so that the
     /// test may report it by hand.
     /// </summary>

@@ -266,11 +266,21 @@ public static partial class PetCollectionProgress
         MainRole.me.OrNull()?.RefreshForgeStats();
     }
 
-    /// <summary>Registers the journal's hold on the currencies while it has operations, and asks for a sync.</summary>
+    /// <summary>
+    /// The game state of a login is made after the session was reset, and holds none of the last one's dependencies: the
+    /// operations that a crash or a relogin left in the stored journal keep the currencies busy on it from the start.
+    /// </summary>
+    public static void ResumePendingDependency() => RefreshPendingDependency();
+
+    /// <summary>
+    /// Registers the journal's hold on the currencies while it has operations, and asks for a sync. Until a reply of the
+    /// session takes the journal up, the stored one speaks for it: its operations wait for the server all the same.
+    /// </summary>
     private static void RefreshPendingDependency()
     {
         if (SaveManager.me.OrNull() is not { } save) return;
-        save.SetExternalCurrencyPendingDependency(PendingDependencyKey, HasPendingOperations);
+        save.SetExternalCurrencyPendingDependency(PendingDependencyKey, HasPendingOperations
+            || (journal is null && PetCollectionOperationJournal.HasStoredOperations(PlayFabManager.playfabID)));
         if (HasPendingOperations) PlayFabManager.me.OrNull()?.Server_QueuePetCollectionSync(false);
     }
 

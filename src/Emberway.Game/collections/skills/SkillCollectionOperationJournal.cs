@@ -49,6 +49,10 @@ public sealed class SkillCollectionOperationJournal
 
     protected override SkillCollectionSyncRequestSnapshot? Request { get => Data.outstandingRequest; set => Data.outstandingRequest = value; }
 
+    /// <summary>Whether the player's stored journal holds operations, read without taking it up.</summary>
+    public static bool HasStoredOperations(string? playerID) =>
+        !string.IsNullOrWhiteSpace(playerID) && new SkillCollectionOperationJournal(playerID).PendingCount > 0;
+
     /// <summary>Reads, repairs and at once rewrites the journal of an account; what the server acknowledged is dropped.</summary>
     /// <param name="save">Writes the repaired journal; a refusal of the store leaves it to the next write.</param>
     public static SkillCollectionOperationJournal Load(string? playerID, long acknowledgedOpSeq, Action<Action> save)

@@ -179,9 +179,22 @@ public static partial class SkillCollectionProgress
         MainRole.me.OrNull()?.RefreshForgeStats();
     }
 
-    /// <summary>Holds the currencies for the journal while it has operations, and lets go once it is empty.</summary>
-    private static void RefreshPendingDependency() =>
-        SaveManager.me.OrNull()?.SetExternalCurrencyPendingDependency(PendingDependencyKey, HasPendingOperations);
+    /// <summary>
+    /// The game state of a login is made after the session was reset, and holds none of the last one's dependencies: the
+    /// operations that a crash or a relogin left in the stored journal keep the currencies busy on it from the start.
+    /// </summary>
+    public static void ResumePendingDependency() => RefreshPendingDependency();
+
+    /// <summary>
+    /// Holds the currencies for the journal while it has operations, and lets go once it is empty. Until a reply of the
+    /// session takes the journal up, the stored one speaks for it: its operations wait for the server all the same.
+    /// </summary>
+    private static void RefreshPendingDependency()
+    {
+        if (SaveManager.me.OrNull() is not { } save) return;
+        save.SetExternalCurrencyPendingDependency(PendingDependencyKey, HasPendingOperations
+            || (operationJournal is null && SkillCollectionOperationJournal.HasStoredOperations(PlayFabManager.playfabID)));
+    }
 
     private static void Forget()
     {

@@ -34,13 +34,18 @@ public static partial class MainLoopTaskProgress
     public static bool CanLoadFromServer =>
         !IsSyncBlocked && BundleManager.b_getlocalDataOver && !(loginSnapshot is not null && HasPendingOperations);
 
-    /// <summary>Begins a player's session. The snapshot is held until the task table can be loaded.</summary>
+    /// <summary>
+    /// Begins a player's session. The snapshot is held until the task table can be loaded. The claims that the journal
+    /// holds from the last session wait for the server all that while, and keep the currencies busy from the start on the
+    /// login's game state, as they did before it.
+    /// </summary>
     public static void StoreLoginSnapshot(string playerID, JsonNode? raw)
     {
         ResetPlayerState();
         LoginGeneration++;
         loginSnapshot = raw;
         LoadJournal(playerID);
+        RefreshPendingCurrencyDependency();
     }
 
     public static bool TryApplyLoginSnapshot()

@@ -7,6 +7,8 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Arena;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge.Sync;
 using Emberway.Game.Lobby.Battle.Progress;
@@ -192,6 +194,8 @@ public sealed partial class PlayFabManager
         MainLoopTaskProgress.StoreLoginSnapshot(playfabID, reply.Raw(LoginElement.MainLoopTasks));
         ResetOnlineRewardSyncForLogin(reply.Raw(LoginElement.OnlineRewards));
         DiaAttUpProgress.ResumePendingDependency(save);
+        PetCollectionProgress.ResumePendingDependency();
+        SkillCollectionProgress.ResumePendingDependency();
         save.FixItemZero();
         Server_StartMainLoopTaskSync();
         Server_FlushOnlineRewardClaims();

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Forge.Sync;
 
 using Emberway.Backend.Forge;
+using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
@@ -11,6 +12,7 @@ using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
+using Emberway.Testing;
 
 /// <summary>What the player decided at the forge outlives a quit, a crash and the relogin of a language change.</summary>
 public sealed class ForgeRestartTests : ForgeScenario
@@ -225,5 +227,34 @@ public sealed class ForgeRestartTests : ForgeScenario
 
         Assert.Equal((next, null), (PlayFabManager.playfabID, Forge.PendingEquipment?.instanceId));
         AssertServerAgrees();
+    }
+
+    /// <summary>
+    /// Forges and sales that a crash or a relogin left unconfirmed keep the currencies busy in the next session, also
+    /// while their batch cannot go up; once the batch is answered the currencies are free again.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WorkLeftUnconfirmedKeepsTheCurrenciesBusyAfterTheLogin(bool crash)
+    {
+        Start();
+        Game.AllowError("");
+        bool failing = true;
+        Game.Link.Rule = call => failing && call.Name == "ForgeSync" ? Fault.Unavailable : Fault.None;
+        ForgeAndSell(2);
+        Game.Run(3);
+        Assert.True(SaveManager.b_upCoinDoing);
+
+        if (crash) Game.Crash();
+        else Game.EndSession(signOut: false);
+        Enter();
+        Game.Run(10);
+        Assert.NotEmpty(ReadJournal().list_operations);
+        Assert.True(SaveManager.b_upCoinDoing);
+
+        failing = false;
+        AssertServerAgrees();
+        Game.WaitUntil(() => !SaveManager.b_upCoinDoing, 60);
     }
 }

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Progression.Attributes;
 
-using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Tests.Session;
@@ -28,14 +27,9 @@ public sealed partial class AttributeScenarios
         Game.Run(2);
         Assert.True(SaveManager.b_upCoinDoing);
 
-        failing = "GetDiaAttUpData";
-        Clock.Scale = 1;
-        if (crash) Game.Crash();
-        else Game.EndSession(signOut: false);
         // The levels cannot load: the lobby comes up without them.
-        Game.EnterLobby();
-        Game.WaitUntil(() => Battle.IsRunning);
-        Clock.Scale = 0;
+        failing = "GetDiaAttUpData";
+        ComeBackAfter(crash);
         Game.WaitUntil(() => Game.Link.CallsTo("GetDiaAttUpData").Count(call => call.Reply is null) >= 3, 90);
         Assert.True(DiaAttUpProgress.HasPendingOperations);
         Assert.True(SaveManager.b_upCoinDoing);

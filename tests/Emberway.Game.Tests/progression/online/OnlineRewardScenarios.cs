@@ -87,8 +87,9 @@ public sealed partial class OnlineRewardScenarios : ProgressionScenario
         Game.Link.FailNext("ClaimOnlineRewardsBatch", Fault.LoseRequest, times: 2);
         EnterQuietLobby();
 
-        // The login balances are the server's, which has not paid yet: the preview is credited again.
-        Assert.True(OnlineRewardProgress.HasPendingClaims);
+        // The login balances are the server's, which has not paid yet: the preview is credited again, and the claim keeps
+        // the currencies busy on the login's game state.
+        Assert.True(OnlineRewardProgress.HasPendingClaims && SaveManager.b_upCoinDoing);
         Assert.Equal(gold + RewardGold, Owned(ItemIds.Gold));
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
 
