@@ -13,6 +13,7 @@ using Emberway.Game.Lobby.Skills;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Collections.Skills;
+using Emberway.Rules.Forge;
 using Emberway.Testing.Scenario;
 
 /// <summary>A player whose equipped skills go off in the lobby's fight.</summary>
@@ -171,6 +172,32 @@ public sealed class LobbySkillScenarios : BattleScenario
         Assert.Equal(3, heals.Count);
         Assert.Equal(1, heals[1] - heals[0], 0.05);
         Assert.Equal(1, heals[2] - heals[1], 0.05);
+    }
+
+    [Fact]
+    public void AHealAndALentHealthComeToTheNearestPointNotTheOneBelow()
+    {
+        var loadout = BootWith(MendingLight, IronSkin);
+        loadout.Change(MendingLight, row => row with { _rateTime = 2, activePowerBase = 37.6f, activePowerPerLevel = 0 })
+            .Change(IronSkin, row => row with { _rateTime = 2, activeHealthBase = 2.5f, activeHealthPerLevel = 0 });
+        EnterFight();
+        var stats = (ForgePlayerCombatStats?)Field("_lastForgeStats").GetValue(Battle);
+        Assert.Equal(0, stats?.SkillDamageMultiplier ?? 0);
+        long bare = Hero.maxHp;
+        Hero.TakeDamage(Hero.maxHp * 0.6, 0);
+
+        // 37.6 heals 38 at each tick (the hero's own regeneration shows its small numbers beside them); a lent 2.5 is an
+        // exact half, which goes to the even 2.
+        string[] heals = ["+38", "+37"];
+        Game.WaitUntil(() => OptimizedTextBloodManager.me!.Shown.Any(text => heals.Contains(text.damageText.Text)), seconds: 10);
+        Assert.Equal(["+38"], OptimizedTextBloodManager.me!.Shown.Select(text => text.damageText.Text).Where(heals.Contains).Distinct());
+        Game.WaitUntil(() => Hero.maxHp != bare, seconds: 10);
+        Assert.Equal(bare + 2, Hero.maxHp);
+
+        loadout.Change(IronSkin, row => row with { _rateTime = 2, activeHealthBase = 3.5f, activeHealthPerLevel = 0 });
+        Game.WaitUntil(() => Hero.maxHp == bare, seconds: 10);
+        Game.WaitUntil(() => Hero.maxHp != bare, seconds: 10);
+        Assert.Equal(bare + 4, Hero.maxHp);
     }
 
     [Fact]
