@@ -51,4 +51,26 @@ public sealed partial class SkillScenarios
         Assert.Equal([0, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
         Assert.Equal(written + 1, SkillCollectionProgress.PendingOperationCount);
     }
+
+    [Fact]
+    public void WithFourDrawsLeftOfTheServersTicketsFiveDrawsWaitForMoreAndSpendNothing()
+    {
+        Enter(tickets: 2100, rolls: [0]);
+        Game.AllowError("Cannot connect");
+        Game.StopServer();
+        for (int i = 0; i < 9; i++) Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out _));
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        var before = (SkillCollectionProgress.GetTicketCount(), SkillCollectionProgress.RollTicketCount, SkillCollectionProgress.PendingOperationCount);
+        Assert.Equal((2100 - 1840, 4, 10), before);
+
+        Assert.False(SkillCollectionProgress.TrySummonLocal(5, out var results, out string error));
+        Assert.Equal(LG.St("L_loc_skill_summon_preparing"), error);
+        Assert.Empty(results);
+        Assert.Equal(before, (SkillCollectionProgress.GetTicketCount(), SkillCollectionProgress.RollTicketCount, SkillCollectionProgress.PendingOperationCount));
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _), "one draw still has its ticket");
+
+        Game.StartServer();
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations && SkillCollectionProgress.RollTicketCount >= 10, 90);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out _));
+    }
 }
