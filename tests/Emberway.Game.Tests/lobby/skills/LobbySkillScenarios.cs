@@ -6,6 +6,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
@@ -233,6 +234,25 @@ public sealed class LobbySkillScenarios : BattleScenario
         Assert.Equal(0, LiveEffects());
         Assert.Equal(bare, Hero.maxHp);
         Assert.False(IsPlaying(IronSkin));
+    }
+
+    [Fact]
+    public void ABlastThatClearsItsWaveLeavesTheWaveThatTakesItsPlaceUntouched()
+    {
+        BootWith();
+        EnterFight();
+        var queued = (List<EnemyBody>)Field("_queuedWaveEnemies").GetValue(Battle)!;
+        var current = (List<EnemyBody>)Field("_currentWaveEnemies").GetValue(Battle)!;
+        Game.WaitUntil(() => queued.Count > 0 && current.Count > 0 && !Hero.IsLobbyMeleeAttackInProgress, seconds: 30);
+        var next = queued.ToList();
+        int wave = Wave;
+
+        // The blast's last kill ends the wave inside the blow, and the queued wave comes up into the same list at once.
+        Field("b_skillCollectionCastStarted").SetValue(Battle, true);
+        Assert.True(Battle.ApplySkillCollectionSettlement(2, 1e12));
+        Assert.NotEqual(wave, Wave);
+        Assert.Equal(next, current);
+        Assert.All(next, enemy => Assert.Equal((false, enemy.Stats.maxHp), (enemy.IsDead, enemy.RemainHp)));
     }
 
     [Fact]
