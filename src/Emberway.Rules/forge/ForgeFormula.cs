@@ -53,6 +53,10 @@ public static class ForgeFormula
     /// <summary>How attack, health and combat power are shown.</summary>
     public static long FloorForDisplay(double preciseValue) => FloorNonNegative(preciseValue);
 
+    /// <summary>A heal or a lent health as a whole number: the nearest, an exact half to the even one, then floored.</summary>
+    public static long RoundHalfEvenForDisplay(double preciseValue) =>
+        FloorForDisplay(Math.Round(preciseValue, MidpointRounding.ToEven));
+
     public static long FloorNonNegative(double value)
     {
         if (!double.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "Combat values must be finite.");

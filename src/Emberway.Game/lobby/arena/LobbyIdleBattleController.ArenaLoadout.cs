@@ -210,7 +210,7 @@ public sealed partial class LobbyIdleBattleController
                 return true;
             case 0:
                 targetPosition = caster!.Node.Position;
-                return caster.HealArenaSkill(ForgeFormula.FloorForDisplay(power));
+                return caster.HealArenaSkill(ForgeFormula.RoundHalfEvenForDisplay(power));
             default:
                 return false;
         }

@@ -248,7 +248,7 @@ public sealed partial class LobbyIdleBattleController
         {
             case 0:
                 return Hero is { } hero
-                    && hero.HealAndGetActualAmount(ForgeFormula.FloorForDisplay(settlementPower), b_showFloatingText: true) >= 1;
+                    && hero.HealAndGetActualAmount(ForgeFormula.RoundHalfEvenForDisplay(settlementPower), b_showFloatingText: true) >= 1;
             case 1 when b_skillCollectionCastStarted:
                 if (GetNearestSkillCollectionTarget() is not { } target) return false;
                 target.TakeDamage(settlementPower, 0);

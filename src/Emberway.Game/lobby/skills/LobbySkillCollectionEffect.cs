@@ -75,7 +75,7 @@ public sealed class LobbySkillCollectionEffect : Component
 
         double multiplier = Math.Max(0, powerMultiplier);
         totalPower = multiplier * Math.Max(0, power);
-        runtimeTemporaryHP = ForgeFormula.FloorForDisplay(multiplier * Math.Max(0, healthBonus));
+        runtimeTemporaryHP = ForgeFormula.RoundHalfEvenForDisplay(multiplier * Math.Max(0, healthBonus));
         durationSeconds = Math.Max(0, duration);
 
         if (follow.IsAlive())

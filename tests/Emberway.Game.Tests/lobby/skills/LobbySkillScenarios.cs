@@ -6,6 +6,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
@@ -13,6 +14,7 @@ using Emberway.Game.Lobby.Skills;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Collections.Skills;
+using Emberway.Rules.Forge;
 using Emberway.Testing.Scenario;
 
 /// <summary>A player whose equipped skills go off in the lobby's fight.</summary>
@@ -174,6 +176,32 @@ public sealed class LobbySkillScenarios : BattleScenario
     }
 
     [Fact]
+    public void AHealAndALentHealthComeToTheNearestPointNotTheOneBelow()
+    {
+        var loadout = BootWith(MendingLight, IronSkin);
+        loadout.Change(MendingLight, row => row with { _rateTime = 2, activePowerBase = 37.6f, activePowerPerLevel = 0 })
+            .Change(IronSkin, row => row with { _rateTime = 2, activeHealthBase = 2.5f, activeHealthPerLevel = 0 });
+        EnterFight();
+        var stats = (ForgePlayerCombatStats?)Field("_lastForgeStats").GetValue(Battle);
+        Assert.Equal(0, stats?.SkillDamageMultiplier ?? 0);
+        long bare = Hero.maxHp;
+        Hero.TakeDamage(Hero.maxHp * 0.6, 0);
+
+        // 37.6 heals 38 at each tick (the hero's own regeneration shows its small numbers beside them); a lent 2.5 is an
+        // exact half, which goes to the even 2.
+        string[] heals = ["+38", "+37"];
+        Game.WaitUntil(() => OptimizedTextBloodManager.me!.Shown.Any(text => heals.Contains(text.damageText.Text)), seconds: 10);
+        Assert.Equal(["+38"], OptimizedTextBloodManager.me!.Shown.Select(text => text.damageText.Text).Where(heals.Contains).Distinct());
+        Game.WaitUntil(() => Hero.maxHp != bare, seconds: 10);
+        Assert.Equal(bare + 2, Hero.maxHp);
+
+        loadout.Change(IronSkin, row => row with { _rateTime = 2, activeHealthBase = 3.5f, activeHealthPerLevel = 0 });
+        Game.WaitUntil(() => Hero.maxHp == bare, seconds: 10);
+        Game.WaitUntil(() => Hero.maxHp != bare, seconds: 10);
+        Assert.Equal(bare + 4, Hero.maxHp);
+    }
+
+    [Fact]
     public void AStrikeAHealAndAShieldGoOffTogetherAndTheShieldLendsHealthOnlyWhileItLasts()
     {
         var loadout = BootWith(EmberBolt, MendingLight, IronSkin);
@@ -206,6 +234,25 @@ public sealed class LobbySkillScenarios : BattleScenario
         Assert.Equal(0, LiveEffects());
         Assert.Equal(bare, Hero.maxHp);
         Assert.False(IsPlaying(IronSkin));
+    }
+
+    [Fact]
+    public void ABlastThatClearsItsWaveLeavesTheWaveThatTakesItsPlaceUntouched()
+    {
+        BootWith();
+        EnterFight();
+        var queued = (List<EnemyBody>)Field("_queuedWaveEnemies").GetValue(Battle)!;
+        var current = (List<EnemyBody>)Field("_currentWaveEnemies").GetValue(Battle)!;
+        Game.WaitUntil(() => queued.Count > 0 && current.Count > 0 && !Hero.IsLobbyMeleeAttackInProgress, seconds: 30);
+        var next = queued.ToList();
+        int wave = Wave;
+
+        // The blast's last kill ends the wave inside the blow, and the queued wave comes up into the same list at once.
+        Field("b_skillCollectionCastStarted").SetValue(Battle, true);
+        Assert.True(Battle.ApplySkillCollectionSettlement(2, 1e12));
+        Assert.NotEqual(wave, Wave);
+        Assert.Equal(next, current);
+        Assert.All(next, enemy => Assert.Equal((false, enemy.Stats.maxHp), (enemy.IsDead, enemy.RemainHp)));
     }
 
     [Fact]
