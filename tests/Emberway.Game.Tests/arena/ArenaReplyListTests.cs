@@ -59,6 +59,8 @@ public sealed class ArenaReplyListTests : IDisposable
     [Theory]
     [InlineData("matchExpansionLevel", 1, "格式无效")]
     [InlineData("rewardScore", 3, "格式无效")]
+    [InlineData("isSimulated", 0, "格式无效")]
+    [InlineData("divisionId", 2, "格式无效")]
     public void ARivalThatBreaksARuleRefusesTheList(string key, int value, string problem)
     {
         var rows = reply["opponents"]!.DeepClone().AsArray();
@@ -85,6 +87,17 @@ public sealed class ArenaReplyListTests : IDisposable
         Assert.Contains(problem, error);
     }
 
+    /// <summary>The page's rows follow the list, so rivals sent in any order are kept by tier, the strongest first.</summary>
+    [Fact]
+    public void RivalsSentInAnyOrderAreKeptByTier()
+    {
+        var rows = reply["opponents"]!.AsArray();
+        var shuffled = new JsonArray([.. new[] { 2, 0, 3, 1 }.Select(i => rows[i]!.DeepClone())]);
+        Assert.True(ArenaReplyLists.TryParseOpponents(shuffled, Catalog, player.PlayFabId, 1, MatchBase, out var parsed, out string error), error);
+        Assert.Equal([1, 2, 3, 4], parsed.Select(opponent => opponent.difficultyTier));
+        Assert.Equal([4, 3, 2, 1], parsed.Select(opponent => opponent.rewardScore));
+    }
+
     [Fact]
     public void TheSameRivalTwiceRefusesTheList()
     {
@@ -103,6 +116,10 @@ public sealed class ArenaReplyListTests : IDisposable
         Assert.Contains("排列", error);
 
         Assert.False(ArenaReplyLists.TryParseRankings(reply["rankings"], Catalog, "someone else", MatchBase, out _, out _));
+        rows = reply["rankings"]!.DeepClone().AsArray();
+        rows.First(row => row!["playerId"].Text() == player.PlayFabId)!["botId"] = 5;
+        Assert.False(ArenaReplyLists.TryParseRankings(rows, Catalog, player.PlayFabId, MatchBase, out _, out error));
+        Assert.Contains("1 名当前玩家", error);
         Assert.False(ArenaReplyLists.TryParseRankings(new JsonArray(), Catalog, player.PlayFabId, MatchBase, out _, out error));
         Assert.Contains("100", error);
     }
