@@ -95,6 +95,7 @@ public sealed class PetFeedingScenarios : PetScenario
         var bar = Game.Find("MP_PetUpgrade/slider_experience").Require<Slider>();
         Assert.Equal(("Lv.99<color=#77D976> +1</color>", "MAX", 1f, (100, 0)), (Game.TextOf("MP_PetUpgrade/tx_levelPreview"),
             Game.TextOf("MP_PetUpgrade/slider_experience/Label"), bar.Value, panel.DisplayedPreview));
+        Game.Photograph("pets_feeding_top_level");
 
         Game.Tap("MP_PetUpgrade/btn_upgrade");
         Assert.False(Game.Shows("MP_PetUpgrade"));
