@@ -5,10 +5,14 @@ using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Game.Collections.Pages;
+using Emberway.Backend.Collections.Pets;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pets;
+using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Collections.Pets;
 using Emberway.Testing.Pictures;
 
-/// <summary>The feeding panel's materials, where its own template falls short of them.</summary>
+/// <summary>The feeding panel's materials, where its own template falls short of them, and feeds to the top and of nothing.</summary>
 public sealed class PetFeedingScenarios : PetScenario
 {
     [Fact]
@@ -57,6 +61,46 @@ public sealed class PetFeedingScenarios : PetScenario
         Game.Photograph("pets_feeding_chosen_egg");
         int apart = new[] { before.Red - after.Red, before.Green - after.Green, before.Blue - after.Blue }.Max(Math.Abs);
         Assert.True(apart <= 8, $"chosen, the egg's frame turns from {before} to {after}");
+    }
+
+    /// <summary>
+    /// Fed with nothing, the panel stays with the collection's refusal; an egg that takes the pet past its last level shows
+    /// the top: the gain in green, a full bar and no experience to go. Fed, the server holds the pet at the top.
+    /// </summary>
+    [Fact]
+    public void AFeedToTheTopLevelShowsMaxOnAFullBarAndAFeedOfNothingKeepsThePanel()
+    {
+        const string Pet = "pet_old", Egg = "can_loose";
+        Game.Arrange(call =>
+        {
+            var catalog = new PetCatalog(PetTableSet.From(call.Tables));
+            Assert.True(catalog.TryGetPet(1, out var kind));
+            Assert.True(catalog.TryGetGrowth(kind.quality, 99, out var growth));
+            var pets = call.Section<PetAccount>();
+            pets.state ??= new PetCollectionState { openHatchSlotCount = 2 };
+            pets.state.pets[Pet] = new PetRecord { petID = 1, level = 99, experience = growth.experienceToNext - 1 };
+            pets.state.cans[Egg] = new CanRecord { quality = 0 };
+        });
+        Enter();
+        OpenPetsTab();
+        OpenFeeding(Pet);
+        var panel = Game.WaitFor<UI_PetUpgrade>();
+
+        Game.Tap("MP_PetUpgrade/btn_upgrade");
+        Assert.Contains(LG.St("L_loc_pet_select_material"), Emberway.Testing.Scenario.Widgets.ToastTexts());
+        Assert.True(Game.Shows("MP_PetUpgrade/btn_upgrade"), "the panel closed on a refused feed");
+
+        Game.Tap("MP_PetUpgrade/" + Egg);
+        Game.Run(0.5);
+        var bar = Game.Find("MP_PetUpgrade/slider_experience").Require<Slider>();
+        Assert.Equal(("Lv.99<color=#77D976> +1</color>", "MAX", 1f, (100, 0)), (Game.TextOf("MP_PetUpgrade/tx_levelPreview"),
+            Game.TextOf("MP_PetUpgrade/slider_experience/Label"), bar.Value, panel.DisplayedPreview));
+        Game.Photograph("pets_feeding_top_level");
+
+        Game.Tap("MP_PetUpgrade/btn_upgrade");
+        Assert.False(Game.Shows("MP_PetUpgrade"));
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 30);
+        Assert.Equal((100, 0, false), (ServerPets.pets[Pet].level, ServerPets.pets[Pet].experience, ServerPets.cans.ContainsKey(Egg)));
     }
 
     /// <summary>The egg's frame, between the foot of its picture and the cell's edge.</summary>
