@@ -277,6 +277,37 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The same claim, left on disk with the sales that it counts by a crash. At the next launch it goes as soon as the
+    /// tasks are loaded, and the store's slow answer holds the lobby, and the forge that sends those sales, back meanwhile:
+    /// the claim waits for the forge and its sync, and reaches the server after the sales, which pays it on its first send.
+    /// </summary>
+    [Fact]
+    public void AForgeTasksClaimLeftOnDiskWaitsAtTheNextLaunchForTheSalesThatItCounts()
+    {
+        var task = ArrangeSaleTask();
+        EnterQuietLobby();
+        Game.Link.Rule = call => call.Name is "ForgeSync" or Sync ? Fault.Unreachable : Fault.None;
+        ForgeAndSell(ForgeLoopController.me!, task.targetValue);
+        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        Game.Tap("MainLoopTask");
+        Game.Run(2);
+        Game.Crash();
+
+        Game.Link.Rule = null;
+        int before = Game.Link.Sent.Count;
+        Game.Link.AnswerAfter("GetStoreData", 3);
+        EnterQuietLobby();
+        WaitUntilSettled();
+        var sent = Game.Link.Sent.Skip(before).ToList();
+        int claim = sent.FindIndex(call => call.Name == Sync && Claims(call));
+        Assert.InRange(sent.FindIndex(call => call is { Name: "ForgeSync", Fault: Fault.None }), 0, claim - 1);
+        Assert.True(sent[claim].Result.Get("success").ToBool(), sent[claim].Result.Get("error").Text());
+        Assert.Equal(task.taskID + 1L, ServerSerial);
+        AssertBalance(task.rewardItemID, paid);
+    }
+
+    /// <summary>
     /// A sale task's claim lost its answer, so that it holds the currencies, and the forge journals sales meanwhile, whose
     /// sync waits for that turn: the claim goes again without waiting for them, since it counts none of them, and both then
     /// reach the server, the claim paid once. The device's clock jumping on the way changes nothing.
