@@ -379,12 +379,12 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
 
     /// <summary>
     /// A sale task's claim is made while the forge cannot sync the sales that it counts, and the game stops. At the next
-    /// launch the store's read holds the login back, and the claim goes out before the lobby and its forge are there; its
-    /// answers are lost, so that it holds the currencies, which the forge's sync of those sales needs. The claim goes again
-    /// without waiting for them, and both then reach the server, the claim paid once.
+    /// launch the store's read holds the login back, and the claim waits for the lobby and its forge; once it goes, its
+    /// answers are lost, so that it holds the currencies, which the forge's syncs need. The claim goes again without waiting
+    /// for them, and all then reach the server, the claim paid once.
     /// </summary>
     [Fact]
-    public void AClaimSentBeforeTheForgeWasThereGoesAgainWithoutWaitingForIt()
+    public void AClaimWhoseAnswersAreLostAtALaunchGoesAgainWithoutWaitingForTheForge()
     {
         var task = ArrangeSaleTask();
         EnterQuietLobby();
