@@ -284,13 +284,7 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
     [Fact]
     public void AForgeTasksClaimLeftOnDiskWaitsAtTheNextLaunchForTheSalesThatItCounts()
     {
-        var task = ArrangeSaleTask();
-        EnterQuietLobby();
-        Game.Link.Rule = call => call.Name is "ForgeSync" or Sync ? Fault.Unreachable : Fault.None;
-        ForgeAndSell(ForgeLoopController.me!, task.targetValue);
-        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
-        int paid = Owned(task.rewardItemID) + task.rewardCount;
-        Game.Tap("MainLoopTask");
+        var (task, paid) = ClaimSalesThatCannotSync(call => call.Name is "ForgeSync" or Sync ? Fault.Unreachable : Fault.None);
         Game.Run(2);
         Game.Crash();
 
@@ -386,13 +380,7 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
     [Fact]
     public void AClaimWhoseAnswersAreLostAtALaunchGoesAgainWithoutWaitingForTheForge()
     {
-        var task = ArrangeSaleTask();
-        EnterQuietLobby();
-        Game.Link.Rule = call => call.Name == "ForgeSync" ? Fault.Unreachable : Fault.None;
-        ForgeAndSell(ForgeLoopController.me!, task.targetValue);
-        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
-        int paid = Owned(task.rewardItemID) + task.rewardCount;
-        Game.Tap("MainLoopTask");
+        var (task, paid) = ClaimSalesThatCannotSync(call => call.Name == "ForgeSync" ? Fault.Unreachable : Fault.None);
         Game.Run(2);
         Game.Crash();
 
@@ -419,6 +407,20 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
             && row.rewardItemID != ItemIds.Hammer);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, task.targetValue + spareHammers));
         return task;
+    }
+
+    /// <summary>Makes the sales of a sale task while the link follows the rule, which keeps the forge's sync out, and claims it.</summary>
+    /// <returns>The task, and what the player owns of its reward once it is paid.</returns>
+    private (MainLoopTaskDataClass Task, int Paid) ClaimSalesThatCannotSync(Func<SentCall, Fault> rule)
+    {
+        var task = ArrangeSaleTask();
+        EnterQuietLobby();
+        Game.Link.Rule = rule;
+        ForgeAndSell(ForgeLoopController.me!, task.targetValue);
+        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        Game.Tap("MainLoopTask");
+        return (task, paid);
     }
 
     private static bool Claims(SentCall call) => call.Parameters.Get("rc_operations").Text().Contains("|c|", StringComparison.Ordinal);
