@@ -229,23 +229,37 @@ public sealed partial class PlayFabManager
     /// so what the game had journaled when it claimed such a task goes first. This waits before it holds the currencies,
     /// which the forge's sync needs. A sync that itself waits for the hammers of a claim cannot go first, and the backend
     /// then takes the claim on the hammers that it still holds. A batch sent before, which holds the currencies still since
-    /// its answer is not known, goes again at once, as the forge's sync waits for it: one that went out before there was a
-    /// forge, at a launch, would otherwise wait for a sync that waits for it, for ever.
+    /// its answer is not known, goes again at once, as the forge's sync waits for it: one that went out before the lobby was
+    /// loaded again, and its forge made anew, would otherwise wait for a sync that waits for it, for ever.
+    /// A claim that the journal held at a launch goes as soon as the tasks are loaded, which may be before the lobby has made
+    /// the forge: the forge's journal on disk may hold the work that the claim counts, and only the forge sends it, so the
+    /// claim waits for the forge to come first. Until it knows that it waits for the forge's sync, it holds the gold back.
     /// </summary>
     private IEnumerator<Wait> FlushClaimedForgeWorkIE(TaskBatchAttempt attempt)
     {
         var claim = list_mainLoopTaskBatchOperations.FindLast(operation => operation is { IsClaim: true, forgeOpSeq: > 0 }
             && operation.taskType is MainLoopTaskType.ForgeEquipment or MainLoopTaskType.SellEquipment or MainLoopTaskType.EarnGold);
-        if (claim is null || mainLoopTaskCurrencyToken is not null || ForgeLoopController.me.OrNull() is not { } forge)
-            yield break;
+        if (claim is null || mainLoopTaskCurrencyToken is not null) yield break;
 
-        bool Settled() => forge.IsDestroyed || forge.HasSyncedJournalBefore(claim.forgeOpSeq) || forge.IsWaitingForTaskHammers;
-        if (Settled()) yield break;
-        mainLoopTaskForgeWait = attempt;
-        forge.FlushForgeBatchSync();
-        yield return Wait.Until(() => attempt.IsStale || Settled(), MainLoopTaskForgeSeconds);
-        if (mainLoopTaskForgeWait == attempt) mainLoopTaskForgeWait = null;
-        if (!attempt.IsStale && !Settled()) attempt.Fail("锻造记录尚未同步，请稍后重试");
+        static bool Settled(ForgeLoopController forge, long opSeq) =>
+            forge.IsDestroyed || forge.HasSyncedJournalBefore(opSeq) || forge.IsWaitingForTaskHammers;
+        if (ForgeLoopController.me.OrNull() is { } present && Settled(present, claim.forgeOpSeq)) yield break;
+
+        double deadline = Clock.RealTime + MainLoopTaskForgeSeconds;
+        yield return Wait.Until(() => attempt.IsStale || ForgeLoopController.me.OrNull() is not null, MainLoopTaskForgeSeconds);
+        var forge = ForgeLoopController.me.OrNull();
+        if (attempt.IsStale) yield break;
+        if (forge is not null && !Settled(forge, claim.forgeOpSeq))
+        {
+            mainLoopTaskForgeWait = attempt;
+            forge.FlushForgeBatchSync();
+            yield return Wait.Until(() => attempt.IsStale || Settled(forge, claim.forgeOpSeq),
+                Math.Max(0, deadline - Clock.RealTime));
+            if (mainLoopTaskForgeWait == attempt) mainLoopTaskForgeWait = null;
+        }
+
+        if (!attempt.IsStale && (forge is null || !Settled(forge, claim.forgeOpSeq)))
+            attempt.Fail("锻造记录尚未同步，请稍后重试");
     }
 
     /// <summary>

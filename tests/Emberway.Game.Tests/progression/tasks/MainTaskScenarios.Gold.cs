@@ -609,13 +609,7 @@ public sealed partial class MainTaskScenarios
     [Fact]
     public void ASaleTasksClaimThatWaitsForTheForgeIsNotHeldUpByTheGoldQueuedBehindIt()
     {
-        var task = ArrangeSaleTask();
-        EnterQuietLobby();
-        Game.Link.Rule = call => call.Name is "ForgeSync" or Sync ? Fault.Unreachable : Fault.None;
-        ForgeAndSell(ForgeLoopController.me!, task.targetValue);
-        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
-        int paid = Owned(task.rewardItemID) + task.rewardCount;
-        Game.Tap("MainLoopTask");
+        var (task, paid) = ClaimSalesThatCannotSync(call => call.Name is "ForgeSync" or Sync ? Fault.Unreachable : Fault.None);
         Save.SetItemToLocal(ItemIds.Gold, 100, add: true);
         Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 100);
         int gold = Owned(ItemIds.Gold);

@@ -277,6 +277,31 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The same claim, left on disk with the sales that it counts by a crash. At the next launch it goes as soon as the
+    /// tasks are loaded, and the store's slow answer holds the lobby, and the forge that sends those sales, back meanwhile:
+    /// the claim waits for the forge and its sync, and reaches the server after the sales, which pays it on its first send.
+    /// </summary>
+    [Fact]
+    public void AForgeTasksClaimLeftOnDiskWaitsAtTheNextLaunchForTheSalesThatItCounts()
+    {
+        var (task, paid) = ClaimSalesThatCannotSync(call => call.Name is "ForgeSync" or Sync ? Fault.Unreachable : Fault.None);
+        Game.Run(2);
+        Game.Crash();
+
+        Game.Link.Rule = null;
+        int before = Game.Link.Sent.Count;
+        Game.Link.AnswerAfter("GetStoreData", 3);
+        EnterQuietLobby();
+        WaitUntilSettled();
+        var sent = Game.Link.Sent.Skip(before).ToList();
+        int claim = sent.FindIndex(call => call.Name == Sync && Claims(call));
+        Assert.InRange(sent.FindIndex(call => call is { Name: "ForgeSync", Fault: Fault.None }), 0, claim - 1);
+        Assert.True(sent[claim].Result.Get("success").ToBool(), sent[claim].Result.Get("error").Text());
+        Assert.Equal(task.taskID + 1L, ServerSerial);
+        AssertBalance(task.rewardItemID, paid);
+    }
+
+    /// <summary>
     /// A sale task's claim lost its answer, so that it holds the currencies, and the forge journals sales meanwhile, whose
     /// sync waits for that turn: the claim goes again without waiting for them, since it counts none of them, and both then
     /// reach the server, the claim paid once. The device's clock jumping on the way changes nothing.
@@ -348,20 +373,14 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
 
     /// <summary>
     /// A sale task's claim is made while the forge cannot sync the sales that it counts, and the game stops. At the next
-    /// launch the store's read holds the login back, and the claim goes out before the lobby and its forge are there; its
-    /// answers are lost, so that it holds the currencies, which the forge's sync of those sales needs. The claim goes again
-    /// without waiting for them, and both then reach the server, the claim paid once.
+    /// launch the store's read holds the login back, and the claim waits for the lobby and its forge; once it goes, its
+    /// answers are lost, so that it holds the currencies, which the forge's syncs need. The claim goes again without waiting
+    /// for them, and all then reach the server, the claim paid once.
     /// </summary>
     [Fact]
-    public void AClaimSentBeforeTheForgeWasThereGoesAgainWithoutWaitingForIt()
+    public void AClaimWhoseAnswersAreLostAtALaunchGoesAgainWithoutWaitingForTheForge()
     {
-        var task = ArrangeSaleTask();
-        EnterQuietLobby();
-        Game.Link.Rule = call => call.Name == "ForgeSync" ? Fault.Unreachable : Fault.None;
-        ForgeAndSell(ForgeLoopController.me!, task.targetValue);
-        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
-        int paid = Owned(task.rewardItemID) + task.rewardCount;
-        Game.Tap("MainLoopTask");
+        var (task, paid) = ClaimSalesThatCannotSync(call => call.Name == "ForgeSync" ? Fault.Unreachable : Fault.None);
         Game.Run(2);
         Game.Crash();
 
@@ -388,6 +407,20 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
             && row.rewardItemID != ItemIds.Hammer);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, task.targetValue + spareHammers));
         return task;
+    }
+
+    /// <summary>Makes the sales of a sale task while the link follows the rule, which keeps the forge's sync out, and claims it.</summary>
+    /// <returns>The task, and what the player owns of its reward once it is paid.</returns>
+    private (MainLoopTaskDataClass Task, int Paid) ClaimSalesThatCannotSync(Func<SentCall, Fault> rule)
+    {
+        var task = ArrangeSaleTask();
+        EnterQuietLobby();
+        Game.Link.Rule = rule;
+        ForgeAndSell(ForgeLoopController.me!, task.targetValue);
+        Game.WaitUntil(() => MainLoopTaskProgress.IsComplete);
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        Game.Tap("MainLoopTask");
+        return (task, paid);
     }
 
     private static bool Claims(SentCall call) => call.Parameters.Get("rc_operations").Text().Contains("|c|", StringComparison.Ordinal);
