@@ -263,6 +263,26 @@ public class StartupScenarios
         Assert.NotEqual(id, FirstGuestId());
     }
 
+    [Fact]
+    public void AnAbOutcomeThatCameOnAFullDiskIsKeptOnceThereIsRoom()
+    {
+        using var game = new Scenario();
+        game.Server.Options.ABTestAssignment = 3;
+        game.AllowError("No space left on device");
+        game.Link.Delivered += call => game.Host.Storage.FailWrites |= call.Name == "/getPlatformInfo2";
+        game.EnterLobby();
+        Assert.Equal("B", PlayFabManager.abTestName);
+        Assert.True(game.HasLogged("[ABTest] 持久化分组失败"));
+        game.Host.Storage.FailWrites = false;
+        game.Run(5);
+        game.Quit();
+
+        game.Server.Options.ABTestAssignment = 4;
+        game.EnterLobby();
+        Assert.Equal("B", PlayFabManager.abTestName);
+        Assert.Single(game.Link.CallsTo("/getPlatformInfo2"));
+    }
+
     [Theory]
     [InlineData(Fault.None, "B")]
     [InlineData(Fault.LoseRequest, "A")]
