@@ -125,7 +125,10 @@ public sealed partial class PlayFabManager
             return;
 
         string serverNowTime = reply["nowTime"].Text().Replace('/', '-');
-        SaveManager.me.OrNull()?.serverNowTime = serverNowTime;
+        // A time that cannot be read would leave the game without the server's clock, by which its days and tasks turn, until
+        // the next reply that tells it: the last one that could be read stays.
+        if (DateTime.TryParse(serverNowTime, CultureInfo.InvariantCulture, out _))
+            SaveManager.me.OrNull()?.serverNowTime = serverNowTime;
         if (reply["severType"].ToInt(fallback: 1) <= 0)
         {
             NetWorkErroPop();
