@@ -264,6 +264,24 @@ public class StartupScenarios
     }
 
     [Fact]
+    public void AnAppIdSetInTheSettingsAsksAgainAndKeepsItsOwnGroup()
+    {
+        using var game = new Scenario();
+        game.Server.Options.ABTestAssignment = 3;
+        game.EnterLobby();
+        Prefs.SetInt("ab_appid_override_v1", 42);
+        Prefs.Save();
+        game.Quit();
+
+        game.Server.Options.ABTestAssignment = 4;
+        game.EnterLobby();
+        Assert.Equal(["1", "42"], game.Link.CallsTo("/getPlatformInfo2").Select(call => call.Request.Field("appId")));
+        Assert.Equal("D", PlayFabManager.abTestName);
+        Assert.Equal("D", Prefs.GetString("ab_group_v1_app42_h5_bytedance"));
+        Assert.Equal("B", Prefs.GetString("ab_group_v1_app1_h5_bytedance"));
+    }
+
+    [Fact]
     public void AnAbOutcomeThatCameOnAFullDiskIsKeptOnceThereIsRoom()
     {
         using var game = new Scenario();
