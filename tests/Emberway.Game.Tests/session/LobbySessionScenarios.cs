@@ -90,6 +90,27 @@ public sealed class LobbySessionScenarios : GameTest
         Game.WaitUntil(() => Battle.CurrentSubStage != wave, seconds: 90);
     }
 
+    /// <summary>The check's server time sets the game's clock of the server, unless it cannot be read; the game goes on.</summary>
+    [Theory]
+    [InlineData("2024/03/01 12:30:00", "2024-03-01 12:30:00")]
+    [InlineData("soon", null)]
+    [InlineData("", null)]
+    public void TheChecksServerTimeSetsTheServersClockOnlyWhenItCanBeRead(string sent, string? kept)
+    {
+        Game.EnterLobby();
+        var (client, save) = (PlayFabManager.me!, SaveManager.me!);
+        string before = save.serverNowTime;
+        (client.b_needIDCard, client._userAge) = (true, 17);
+        Game.Link.Impostor = call => call.Name == "GetLocalDeviceID" ? new { cloudDeviceID = "", nowTime = sent, severType = 1 } : null;
+
+        client.CheckLocalDeviceID();
+        Game.Run(2);
+
+        Assert.Equal(kept ?? before, save.serverNowTime);
+        Assert.True(save.TryGetServerNow(out _));
+        Assert.False(UI_PopCom.me!.b_iAmOpen);
+    }
+
     [Fact]
     public void TheLoadingScreenCoversTheWholeLobbyAndASignOutOutlastsACrash()
     {

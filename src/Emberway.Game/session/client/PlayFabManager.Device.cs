@@ -32,11 +32,15 @@ public sealed partial class PlayFabManager
     private bool b_sessionEndedByServer;
 
     /// <summary>
-    /// True outside the minors' window: Friday to Sunday, 20:00 to 20:59 UTC+8. False for a time that is unreadable.
+    /// True outside the minors' window: Friday to Sunday, 20:00 to 20:59 UTC+8. False for a time that is unreadable, or
+    /// that lies so late that UTC+8 has no calendar for it.
     /// </summary>
+    /// <param name="serverNowTime">UTC; a time that names its zone or offset is taken to UTC, never to the device's zone.</param>
     public static bool IsBetweenAge18Time(string serverNowTime)
     {
-        if (!DateTime.TryParse(serverNowTime, CultureInfo.InvariantCulture, out DateTime utc))
+        if (!DateTime.TryParse(serverNowTime, CultureInfo.InvariantCulture,
+                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out DateTime utc)
+            || utc > DateTime.MaxValue - ServerDay.Offset)
             return false;
 
         TimeSpan time = (utc + ServerDay.Offset).TimeOfDay;
@@ -121,7 +125,10 @@ public sealed partial class PlayFabManager
             return;
 
         string serverNowTime = reply["nowTime"].Text().Replace('/', '-');
-        SaveManager.me.OrNull()?.serverNowTime = serverNowTime;
+        // A time that cannot be read would leave the game without the server's clock, by which its days and tasks turn, until
+        // the next reply that tells it: the last one that could be read stays.
+        if (DateTime.TryParse(serverNowTime, CultureInfo.InvariantCulture, out _))
+            SaveManager.me.OrNull()?.serverNowTime = serverNowTime;
         if (reply["severType"].ToInt(fallback: 1) <= 0)
         {
             NetWorkErroPop();

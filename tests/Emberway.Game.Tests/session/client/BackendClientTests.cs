@@ -274,6 +274,10 @@ public class BackendClientTests
     [InlineData("2024-03-01 12:59:30", true)]
     [InlineData("2024-03-04 12:30:00", true)]
     [InlineData("2024-03-03 16:30:00", true)]
+    [InlineData("2024-03-01T12:59:30Z", true)]
+    [InlineData("2024-03-01T20:30:00+08:00", false)]
+    [InlineData("2024-03-01T05:30:00-07:00", false)]
+    [InlineData("9999-12-31 23:00:00", false)]
     [InlineData("soon", false)]
     public void TheCurfewRunsOnUtcPlusEight(string serverTime, bool curfew) =>
         Assert.Equal(curfew, PlayFabManager.IsBetweenAge18Time(serverTime));

@@ -263,6 +263,44 @@ public class StartupScenarios
         Assert.NotEqual(id, FirstGuestId());
     }
 
+    [Fact]
+    public void AnAppIdSetInTheSettingsAsksAgainAndKeepsItsOwnGroup()
+    {
+        using var game = new Scenario();
+        game.Server.Options.ABTestAssignment = 3;
+        game.EnterLobby();
+        Prefs.SetInt("ab_appid_override_v1", 42);
+        Prefs.Save();
+        game.Quit();
+
+        game.Server.Options.ABTestAssignment = 4;
+        game.EnterLobby();
+        Assert.Equal(["1", "42"], game.Link.CallsTo("/getPlatformInfo2").Select(call => call.Request.Field("appId")));
+        Assert.Equal("D", PlayFabManager.abTestName);
+        Assert.Equal("D", Prefs.GetString("ab_group_v1_app42_h5_bytedance"));
+        Assert.Equal("B", Prefs.GetString("ab_group_v1_app1_h5_bytedance"));
+    }
+
+    [Fact]
+    public void AnAbOutcomeThatCameOnAFullDiskIsKeptOnceThereIsRoom()
+    {
+        using var game = new Scenario();
+        game.Server.Options.ABTestAssignment = 3;
+        game.AllowError("No space left on device");
+        game.Link.Delivered += call => game.Host.Storage.FailWrites |= call.Name == "/getPlatformInfo2";
+        game.EnterLobby();
+        Assert.Equal("B", PlayFabManager.abTestName);
+        Assert.True(game.HasLogged("[ABTest] 持久化分组失败"));
+        game.Host.Storage.FailWrites = false;
+        game.Run(5);
+        game.Quit();
+
+        game.Server.Options.ABTestAssignment = 4;
+        game.EnterLobby();
+        Assert.Equal("B", PlayFabManager.abTestName);
+        Assert.Single(game.Link.CallsTo("/getPlatformInfo2"));
+    }
+
     [Theory]
     [InlineData(Fault.None, "B")]
     [InlineData(Fault.LoseRequest, "A")]

@@ -241,6 +241,56 @@ public class PlatformTests
         Assert.False(UIManager.openWait);
     }
 
+    /// <summary>A provider that answers a request in one of the ways that the video manager must survive.</summary>
+    private sealed class MisbehavingAds(string manner) : IAdSetting
+    {
+        public void OnADManagerAwake()
+        {
+        }
+
+        public bool TryShowRewardedAd(string adUnitId, Action<bool, int> onClose, Action<int, string> onError)
+        {
+            switch (manner)
+            {
+                case "refuses":
+                    return false;
+                case "throws":
+                    throw new InvalidOperationException("plug-in gone");
+                case "closes, then throws":
+                    onClose(true, 1);
+                    throw new InvalidOperationException("plug-in gone");
+                default:
+                    onError(-1003, "failed");
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// However the provider fails, the request ends once and the mask is left as it was before it; only a failure after the
+    /// request had ended reaches the caller.
+    /// </summary>
+    [Theory]
+    [InlineData("refuses", false, "-", false)]
+    [InlineData("throws", false, "-", false)]
+    [InlineData("errors, then refuses", true, "-", false)]
+    [InlineData("closes, then throws", true, "+", true)]
+    public void AFailingProviderEndsTheRequestOnceAndLeavesTheMaskAsItWas(string manner, bool maskBefore, string answer, bool thrown)
+    {
+        using var game = new Scenario().BootEmpty();
+        var manager = new Node("ads").Add<ADManager>();
+        ADManager.adSetting = new MisbehavingAds(manner);
+        UIManager.openWait = maskBefore;
+        List<string> answers = [];
+
+        var failure = Record.Exception(() => manager.ShowRewardedVideo_Action(() => answers.Add("+"), () => answers.Add("-")));
+
+        Assert.Equal(thrown, failure is InvalidOperationException);
+        Assert.Equal([answer], answers);
+        Assert.Equal(maskBefore, UIManager.openWait);
+        Assert.False(manager.IsRewardedAdRequestPending(1));
+    }
+
     [Theory]
     [InlineData(8, 8000, 1500, DevicePerformance.Medium)]
     [InlineData(8, 8000, 500, DevicePerformance.High)]
