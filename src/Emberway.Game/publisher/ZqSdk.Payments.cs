@@ -117,7 +117,9 @@ public sealed partial class ZqSdk
     /// <param name="proof">What the events' ext names the purchase by: the state key, or the token where the plug-in delivers.</param>
     private void ReportPaymentEvents(string packageName, string productId, string stateKey, string proof, string price)
     {
-        if (!decimal.TryParse(price, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal dollars) || dollars < 0)
+        // A price too large for its cents to be counted is no price either: the report must not throw at the delivery.
+        if (!decimal.TryParse(price, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal dollars) || dollars < 0
+            || dollars > decimal.MaxValue / 100)
         {
             deBuggerlog("Payment events ignored because the price is invalid");
             return;

@@ -181,6 +181,7 @@ public class SdkFacadeTests : GameTest
     [InlineData("0", "0")]
     [InlineData("-1", null)]
     [InlineData("free", null)]
+    [InlineData("1e28", null)] // a number, but no count of cents
     public void ThePriceEventCarriesWholeCentsAndAnInvalidPriceSendsNothing(string price, string? cents)
     {
         var sent = new List<string>();
