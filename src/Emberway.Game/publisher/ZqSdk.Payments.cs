@@ -231,8 +231,14 @@ public sealed partial class ZqSdk
         if (kept.RemoveAll(delivery => delivery.stateKey == stateKey) > 0) WriteUnreported(kept, mustReachDisk: false);
     }
 
+    /// <summary>
+    /// The whole entries of the list: one that a damaged store left without its purchase would otherwise fail every
+    /// confirmation that keeps its own beside it, and every start that reports them.
+    /// </summary>
     private static List<UnreportedDelivery> ReadUnreported() =>
-        Json.TryRead(Prefs.GetString(UnreportedDeliveriesKey, ""), out List<UnreportedDelivery>? kept) ? kept : [];
+        Json.TryRead(Prefs.GetString(UnreportedDeliveriesKey, ""), out List<UnreportedDelivery?>? kept)
+            ? [.. kept.OfType<UnreportedDelivery>().Where(delivery => delivery.stateKey.StartsWith(StateKeyPrefix, StringComparison.Ordinal))]
+            : [];
 
     /// <param name="mustReachDisk">
     /// Throws when the write fails, as a delivery must before the plug-in is told of it. A list that only forgets is kept
