@@ -117,7 +117,9 @@ public sealed partial class ZqSdk
     /// <param name="proof">What the events' ext names the purchase by: the state key, or the token where the plug-in delivers.</param>
     private void ReportPaymentEvents(string packageName, string productId, string stateKey, string proof, string price)
     {
-        if (!decimal.TryParse(price, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal dollars) || dollars < 0)
+        // A price too large for its cents to be counted is no price either: the report must not throw at the delivery.
+        if (!decimal.TryParse(price, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal dollars) || dollars < 0
+            || dollars > decimal.MaxValue / 100)
         {
             deBuggerlog("Payment events ignored because the price is invalid");
             return;
@@ -229,8 +231,14 @@ public sealed partial class ZqSdk
         if (kept.RemoveAll(delivery => delivery.stateKey == stateKey) > 0) WriteUnreported(kept, mustReachDisk: false);
     }
 
+    /// <summary>
+    /// The whole entries of the list: one that a damaged store left without its purchase would otherwise fail every
+    /// confirmation that keeps its own beside it, and every start that reports them.
+    /// </summary>
     private static List<UnreportedDelivery> ReadUnreported() =>
-        Json.TryRead(Prefs.GetString(UnreportedDeliveriesKey, ""), out List<UnreportedDelivery>? kept) ? kept : [];
+        Json.TryRead(Prefs.GetString(UnreportedDeliveriesKey, ""), out List<UnreportedDelivery?>? kept)
+            ? [.. kept.OfType<UnreportedDelivery>().Where(delivery => delivery.stateKey.StartsWith(StateKeyPrefix, StringComparison.Ordinal))]
+            : [];
 
     /// <param name="mustReachDisk">
     /// Throws when the write fails, as a delivery must before the plug-in is told of it. A list that only forgets is kept

@@ -118,6 +118,26 @@ public class SdkFacadeTests : GameTest
         Assert.False(Prefs.HasKey(ZqSdk.UnreportedDeliveriesKey));
     }
 
+    /// <summary>
+    /// A damaged entry in what the confirmations keep blocks none of them: a later delivery is confirmed and reported, and
+    /// the start reports the whole entries beside it.
+    /// </summary>
+    [Fact]
+    public void ADamagedEntryAmongTheKeptDeliveriesBlocksNoConfirmation()
+    {
+        var sdk = Facade(new FakePlugin());
+        sdk.UsesGameServerDelivery = true;
+        string earlier = ZqSdk.BuildPaymentEventStateKey("plugin-GetPackageName", "vekt.txz.999_gp", "token-earlier");
+        Prefs.SetString(ZqSdk.UnreportedDeliveriesKey,
+            $$"""[null,{"stateKey":"{{earlier}}","packageName":"plugin-GetPackageName","productId":"vekt.txz.999_gp","price":"9.99"}]""");
+
+        sdk.ReportUnreportedDeliveries();
+        Assert.True(sdk.ConfirmGameServerDelivery("vekt.sclb.199_gp", "token-now", 1.99f, 0, isTest: false));
+
+        Assert.Equal(["vekt.txz.999_gp", "vekt.sclb.199_gp"], ZqTrackdata.instnace.Queued.Where(e => e.key == ZqSdk.UserPayEvent).Select(e => e.value[(e.value.IndexOf('_') + 1)..]));
+        Assert.False(Prefs.HasKey(ZqSdk.UnreportedDeliveriesKey));
+    }
+
     /// <summary>Each purchase's two events go out once, under one track id, whoever reports it and however often.</summary>
     [Fact]
     public void APurchaseReportsEachOfItsTwoEventsOnceUnderOneTrackIdAndSendsAFailedOneOnTheNextReport()
@@ -181,6 +201,7 @@ public class SdkFacadeTests : GameTest
     [InlineData("0", "0")]
     [InlineData("-1", null)]
     [InlineData("free", null)]
+    [InlineData("1e28", null)] // a number, but no count of cents
     public void ThePriceEventCarriesWholeCentsAndAnInvalidPriceSendsNothing(string price, string? cents)
     {
         var sent = new List<string>();

@@ -121,6 +121,32 @@ public class TrackingClientTests : GameTest
     }
 
     /// <summary>
+    /// A damaged store of kept events starts the client all the same, and what is whole in it goes out: an entry that is no
+    /// event, or one without its key or trace id, which the service refuses a whole batch for, is left out.
+    /// </summary>
+    [Fact]
+    public void ADamagedStoreOfKeptEventsSendsWhatIsWholeInIt()
+    {
+        Game.BootEmpty();
+        Game.AllowError("damaged");
+        Prefs.SetString(ZqTrackdata.HiddenEventsKey, """[null,{"key":"probe","value":"hidden","traceId":"h1"},{"value":"no key","traceId":"h2"},{"key":"probe","value":"no trace"}]""");
+        Prefs.SetString(ZqTrackdata.KeptEventsKey, """[{"key":"buy","value":"kept","traceId":"k1"},null,{"key":" ","value":"blank key","traceId":"k2"}]""");
+        var platform = new HeldPlatform();
+        var client = ZqTrackdata.instnace;
+        client.init(new ZqTrackDataConfig { appkey = AppKey });
+        client.Start(platform, "");
+        platform.To("/login").Single().Done("""{"code":0,"data":"token","msg":""}""");
+        Game.Run(ZqTrackdata.UploadInterval + 0.5);
+
+        var upload = platform.To("/trackEvent").Single();
+        Assert.True(Json.TryRead(upload.Json, out SendEvenData? batch));
+        Assert.Equal(["kept", "hidden"], batch.data.Select(e => e.value));
+        upload.Done("""{"code":0,"data":"2","msg":""}""");
+        Assert.Empty(client.Queued);
+        Assert.Equal("", Prefs.GetString(ZqTrackdata.KeptEventsKey, ""));
+    }
+
+    /// <summary>
     /// The analytics bridge may start the client first, with its fallback key and no device record; the SDK facade's start
     /// that follows brings the record, and the edition's own key and app id, which the login must carry.
     /// </summary>

@@ -374,8 +374,7 @@ public sealed partial class ZqTrackdata
         // A client without a platform layer never logs in (an edition with no device record): what it kept would pile up
         // over the launches and never go, so its events stay in memory alone.
         if (platform is null || (trackEvenArr.Count == 0 && trackEvenArr2.Count == 0)) return;
-        string stored = CacheMgr.getInstance().getData(HiddenEventsKey);
-        List<ZqEventData> all = stored != "" && Json.TryRead(stored, out List<ZqEventData>? kept) ? kept : [];
+        List<ZqEventData> all = ReadStored(HiddenEventsKey);
         all.AddRange(trackEvenArr);
         all.AddRange(trackEvenArr2);
         if (trackEvenArr.Count > 0) trackEvenArr = [];
@@ -409,10 +408,9 @@ public sealed partial class ZqTrackdata
     /// <summary>Queues the kept events again: ahead of the others at a launch, as they are older, and after them at a show.</summary>
     private void TakeKept(bool older)
     {
-        string stored = CacheMgr.getInstance().getData(HiddenEventsKey);
-        if (stored == "") return;
+        if (CacheMgr.getInstance().getData(HiddenEventsKey) == "") return;
+        List<ZqEventData> events = ReadStored(HiddenEventsKey);
         CacheMgr.getInstance().removeItem(HiddenEventsKey);
-        if (!Json.TryRead(stored, out List<ZqEventData>? events)) return;
         List<ZqEventData> active = curIdx0 ? trackEvenArr : trackEvenArr2;
         if (older) active.InsertRange(0, events);
         else active.AddRange(events);
@@ -437,10 +435,24 @@ public sealed partial class ZqTrackdata
         if (platform is not null) WriteJournal([.. ReadJournal(), queued]);
     }
 
-    private static List<ZqEventData> ReadJournal()
+    private static List<ZqEventData> ReadJournal() => ReadStored(KeptEventsKey);
+
+    /// <summary>
+    /// The events kept under a key, without the entries of a damaged store that are no whole event: one without its key or
+    /// trace id would have the service refuse every batch that carries it, and so hold back all the events behind it.
+    /// </summary>
+    private static List<ZqEventData> ReadStored(string key)
     {
-        string stored = CacheMgr.getInstance().getData(KeptEventsKey);
-        return stored != "" && Json.TryRead(stored, out List<ZqEventData>? kept) ? kept : [];
+        string stored = CacheMgr.getInstance().getData(key);
+        if (stored == "") return [];
+        if (!Json.TryRead(stored, out List<ZqEventData?>? kept))
+        {
+            ZqTrackLog.error("Kept events damaged; none could be read:", key);
+            return [];
+        }
+        List<ZqEventData> whole = [.. kept.OfType<ZqEventData>().Where(e => !string.IsNullOrWhiteSpace(e.key) && !string.IsNullOrWhiteSpace(e.traceId))];
+        if (whole.Count < kept.Count) ZqTrackLog.error("Kept events damaged; left out:", key, kept.Count - whole.Count);
+        return whole;
     }
 
     /// <summary>Writes the newest <see cref="LargestKept"/> kept events: a service never reached must not grow the store without end.</summary>
