@@ -331,6 +331,26 @@ public sealed class GuideScenarios : ProgressionScenario
         Assert.False(dialogue.IsAlive());
     }
 
+    [Fact]
+    public void ATapWhileTheFirstLineWaitsForTheEntranceShowsThatLineWhole()
+    {
+        EnterQuietLobby();
+        var dialogue = UIManager.uiManager!.CallBattleUI("MP_Dialogue", UIManager.LastSibling)!.Require<UI_Dialogue>();
+        var label = dialogue.tx_dialogue!;
+        List<int> left = [];
+        dialogue.Show(["first", "second"], null, b_newGame: true, left.Add);
+
+        Game.Tap("btn_next");
+        Game.Run(2.5);
+        Assert.Equal(("first", true), (label.Text, label.VisibleCharacters >= 5));
+        Assert.Empty(left);
+
+        Game.Tap("btn_next");
+        Game.Run(1);
+        Assert.Equal("second", label.Text);
+        Assert.Equal([0], left);
+    }
+
     /// <summary>
     /// Neither the next stage's banner nor a new feature's tip lies over the chest or holds its comparison back: a tap on
     /// the chest while either shows forges, and the item's comparison comes up as it does on a clear screen.
