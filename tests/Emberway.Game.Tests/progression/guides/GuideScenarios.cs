@@ -311,8 +311,7 @@ public sealed class GuideScenarios : ProgressionScenario
     [Fact]
     public void ADialogueTypesItsLinesAndClosesAfterTheLast()
     {
-        EnterQuietLobby();
-        var dialogue = UIManager.uiManager!.CallBattleUI("MP_Dialogue", UIManager.LastSibling)!.Require<UI_Dialogue>();
+        var dialogue = OpenDialogue();
         var label = dialogue.tx_dialogue!;
         List<int> events = [];
         dialogue.Show([new string('a', 40), "second", ""], () => events.Add(-1), b_newGame: true, events.Add);
@@ -334,8 +333,7 @@ public sealed class GuideScenarios : ProgressionScenario
     [Fact]
     public void ATapWhileTheFirstLineWaitsForTheEntranceShowsThatLineWhole()
     {
-        EnterQuietLobby();
-        var dialogue = UIManager.uiManager!.CallBattleUI("MP_Dialogue", UIManager.LastSibling)!.Require<UI_Dialogue>();
+        var dialogue = OpenDialogue();
         var label = dialogue.tx_dialogue!;
         List<int> left = [];
         dialogue.Show(["first", "second"], null, b_newGame: true, left.Add);
@@ -377,6 +375,12 @@ public sealed class GuideScenarios : ProgressionScenario
     }
 
     /// <summary>Whether the new feature's tip is on the screen, not parked aside in its open panel.</summary>
+    private UI_Dialogue OpenDialogue()
+    {
+        EnterQuietLobby();
+        return UIManager.uiManager!.CallBattleUI("MP_Dialogue", UIManager.LastSibling)!.Require<UI_Dialogue>();
+    }
+
     private bool FeatureTipShows() => Game.Shows("middleTip/tx_miContent") && !UIManager.IsClosed(Game.Find("middleTip"));
 
     /// <summary>
