@@ -21,6 +21,9 @@ public sealed partial class LobbyManager
     private const int ReturnReportRetrySeconds = 10;
 
     private Routine? co_rewardEntryRedPoints, co_dungeonEntryRedPoint, co_onlineRewardRedPoint, co_skillPetTechRedPoint;
+
+    /// <summary>The one pending retry of the collections' loads, which asks again for every load still missing.</summary>
+    private Routine? co_collectionsRetry;
     private int secondsSinceHeartbeat;
     private bool b_onlineRewardHeartbeatInFlight;
 
@@ -134,11 +137,17 @@ public sealed partial class LobbyManager
         if (!TechTreeProgress.HasServerData && !client.IsTechTreeRequestInFlight)
             client.Server_GetPersonalTechTreeData(Loaded("TechTree"));
 
-        // Without them the worn skills and pets would sit out the whole session, and nothing journaled would be sent.
+        // Without them the worn skills and pets would sit out the whole session, and nothing journaled would be sent. Loads
+        // that fail together share one retry: one each would multiply the requests with every round while the server is down.
         Action<bool, string> Loaded(string tag) => (success, error) =>
         {
             Answer($"[{tag}] Lobby initialization failed: ", RefreshSkillPetTechRedPoint)(success, error);
-            if (!success && IsActiveAndEnabled) AfterReal(AttributeRetrySeconds, LoadCollections);
+            if (success || !IsActiveAndEnabled || co_collectionsRetry is { IsRunning: true }) return;
+            co_collectionsRetry = AfterReal(AttributeRetrySeconds, () =>
+            {
+                co_collectionsRetry = null;
+                LoadCollections();
+            });
         };
     }
 

@@ -75,7 +75,8 @@ public sealed class UI_Dialogue : Component
             return;
         }
 
-        label.Text = "";
+        // The wait for the entrance counts as typing, so that a tap in it shows the line rather than skipping it unseen.
+        (label.Text, _isTyping) = ("", true);
         _typewriterTween = Tweens.After(NewGameDelaySeconds, () => PlayTypewriter(label, line)).InRealTime();
     }
 
@@ -94,6 +95,7 @@ public sealed class UI_Dialogue : Component
     private void CompleteTypewriter()
     {
         _typewriterTween?.Kill();
+        if (_isTyping && tx_dialogue is { Text: "" } waiting && _index < _lines.Count) waiting.Text = _lines[_index];
         (_typewriterTween, _isTyping) = (null, false);
         tx_dialogue?.VisibleCharacters = int.MaxValue;
     }

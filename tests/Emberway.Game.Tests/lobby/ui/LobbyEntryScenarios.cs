@@ -228,6 +228,23 @@ public sealed class LobbyEntryScenarios : BattleScenario
             && TechTreeProgress.HasServerData, seconds: 60);
     }
 
+    /// <summary>While the server refuses the skills and pets, the lobby keeps asking for them, at the pace it began with.</summary>
+    [Fact]
+    public void CollectionsThatKeepFailingAreAskedForAtAnEvenPace()
+    {
+        Game.AllowError(" failed http=");
+        string[] loads = ["GetSkillCollectionData", "GetPetCollectionData"];
+        Game.Link.Rule = call => loads.Contains(call.Name) ? Fault.Unavailable : Fault.None;
+        EnterFight();
+        Game.Run(30);
+        int early = Game.Link.CallsTo(loads[0]).Count;
+
+        Game.Run(60);
+
+        // No faster than at the start: the loads that failed together wait for one retry, not one each.
+        Assert.InRange(Game.Link.CallsTo(loads[0]).Count - early, 1, early * 2);
+    }
+
     [Fact]
     public void OnePageIsOpenAtATimeAndTheBattleGoesOnBehind()
     {

@@ -311,8 +311,7 @@ public sealed class GuideScenarios : ProgressionScenario
     [Fact]
     public void ADialogueTypesItsLinesAndClosesAfterTheLast()
     {
-        EnterQuietLobby();
-        var dialogue = UIManager.uiManager!.CallBattleUI("MP_Dialogue", UIManager.LastSibling)!.Require<UI_Dialogue>();
+        var dialogue = OpenDialogue();
         var label = dialogue.tx_dialogue!;
         List<int> events = [];
         dialogue.Show([new string('a', 40), "second", ""], () => events.Add(-1), b_newGame: true, events.Add);
@@ -329,6 +328,25 @@ public sealed class GuideScenarios : ProgressionScenario
 
         Assert.Equal([0, 1, 2, -1], events);
         Assert.False(dialogue.IsAlive());
+    }
+
+    [Fact]
+    public void ATapWhileTheFirstLineWaitsForTheEntranceShowsThatLineWhole()
+    {
+        var dialogue = OpenDialogue();
+        var label = dialogue.tx_dialogue!;
+        List<int> left = [];
+        dialogue.Show(["first", "second"], null, b_newGame: true, left.Add);
+
+        Game.Tap("btn_next");
+        Game.Run(2.5);
+        Assert.Equal(("first", true), (label.Text, label.VisibleCharacters >= 5));
+        Assert.Empty(left);
+
+        Game.Tap("btn_next");
+        Game.Run(1);
+        Assert.Equal("second", label.Text);
+        Assert.Equal([0], left);
     }
 
     /// <summary>
@@ -357,6 +375,12 @@ public sealed class GuideScenarios : ProgressionScenario
     }
 
     /// <summary>Whether the new feature's tip is on the screen, not parked aside in its open panel.</summary>
+    private UI_Dialogue OpenDialogue()
+    {
+        EnterQuietLobby();
+        return UIManager.uiManager!.CallBattleUI("MP_Dialogue", UIManager.LastSibling)!.Require<UI_Dialogue>();
+    }
+
     private bool FeatureTipShows() => Game.Shows("middleTip/tx_miContent") && !UIManager.IsClosed(Game.Find("middleTip"));
 
     /// <summary>
