@@ -40,6 +40,13 @@ public sealed class UI_OnlineRewards : Component
             : UIManager.FormatClock(seconds);
     }
 
+    /// <summary>
+    /// Today's whole minutes online, not capped, against the target's minutes rounded up; a target below a second counts
+    /// as one.
+    /// </summary>
+    public static string FormatProgress(int onlineSeconds, int targetSeconds) => string.Format(CultureInfo.InvariantCulture,
+        "{0}/{1}", Math.Max(0, onlineSeconds) / 60, (Math.Max(1, targetSeconds) + 59L) / 60);
+
     public void InitMe()
     {
         if (btn_close is null || scroll_rewardList is null || ts_contentRoot is null || ts_rewardTemplate is null)
@@ -101,7 +108,7 @@ public sealed class UI_OnlineRewards : Component
             int target = Math.Max(1, reward.onlineSeconds);
             bool claimed = OnlineRewardProgress.IsClaimed(reward.rewardID);
             row.slider_progress.SetSilently(Math.Clamp((float)online / target, 0, 1));
-            row.tx_progress.Text = $"{Math.Max(0, online) / 60}/{(target + 59) / 60}";
+            row.tx_progress.Text = FormatProgress(online, target);
             row.obj_claimed.SetActive(claimed);
             row.btn_claim.Node.SetActive(!claimed);
             // The day before's time opens nothing once the server's day has turned, until its snapshot comes.

@@ -6,6 +6,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;
 
 // The operations that the backend has not acknowledged, and their place on disk.
@@ -155,13 +156,25 @@ public static partial class MainLoopTaskProgress
             long previousSeq = 0;
             foreach (var operation in list_operations)
             {
-                if (operation is not { taskSerial: > 0 } || operation.opSeq <= previousSeq
-                    || operation.action is not (MainLoopTaskPendingOperation.Progress or MainLoopTaskPendingOperation.Claim))
+                if (operation is not { taskSerial: > 0 } || operation.opSeq <= previousSeq || !CanReplay(operation))
                     throw new JsonException("invalid_task_operation");
                 previousSeq = operation.opSeq;
             }
 
             return this;
         }
+
+        /// <summary>
+        /// Whether a snapshot can ever take the operation: progress of some count towards a task that counts it, or a claim
+        /// of a reward. The game records no other, and one read from a damaged record would hold every snapshot off, and
+        /// the tasks at loading, for good.
+        /// </summary>
+        private static bool CanReplay(MainLoopTaskPendingOperation operation) => operation.action switch
+        {
+            MainLoopTaskPendingOperation.Progress =>
+                operation is { progressDelta: > 0, taskType: not MainLoopTaskType.ClearMainline },
+            MainLoopTaskPendingOperation.Claim => operation is { rewardItemID: >= 1, rewardCount: >= 1 },
+            _ => false,
+        };
     }
 }

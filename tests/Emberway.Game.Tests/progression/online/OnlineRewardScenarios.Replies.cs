@@ -334,6 +334,14 @@ public sealed partial class OnlineRewardScenarios
         Assert.Equal(cases.Select(c => c.text), cases.Select(c => UI_OnlineRewards.FormatCondition(c.seconds)));
     }
 
+    [Fact]
+    public void ProgressReadsInWholeMinutesAgainstTheTargetRoundedUp()
+    {
+        (int online, int target, string text)[] cases =
+            [(2700, 1800, "45/30"), (-5, 0, "0/1"), (59, 61, "0/2"), (0, int.MaxValue, "0/35791395")];
+        Assert.Equal(cases.Select(c => c.text), cases.Select(c => UI_OnlineRewards.FormatProgress(c.online, c.target)));
+    }
+
     private static JsonObject Snapshot(string epoch, long revision, int day, int[] claimed, int onlineSeconds = 600) => new()
     {
         ["success"] = true, ["claimProtocolVersion"] = OnlineRewardRules.ClaimProtocolVersion, ["epoch"] = epoch,

@@ -189,8 +189,13 @@ public sealed partial class MainTaskScenarios
     [InlineData("""{"version":2,"playerID":"other"}""")]
     [InlineData("""{"version":2,"playerID":"ME"}""")]
     [InlineData("""{"playerID":"ME","list_operations":[{"opSeq":1,"taskSerial":1,"action":"c"}]}""")]
-    [InlineData("""{"playerID":"ME","list_operations":["""
-        + """{"opSeq":5,"taskSerial":1,"action":"p"},{"opSeq":4,"taskSerial":1,"action":"c"}]}""")]
+    [InlineData("""{"version":2,"playerID":"ME","list_operations":["""
+        + """{"opSeq":5,"taskSerial":1,"action":"p","progressDelta":1},{"opSeq":4,"taskSerial":1,"action":"c"}]}""")]
+    // Operations that no snapshot could replay, which would hold the tasks at loading for good without a word.
+    [InlineData("""{"version":2,"playerID":"ME","list_operations":[{"opSeq":1,"taskSerial":1,"action":"p","progressDelta":0}]}""")]
+    [InlineData("""{"version":2,"playerID":"ME","list_operations":["""
+        + """{"opSeq":1,"taskSerial":1,"taskType":4,"action":"p","progressDelta":1}]}""")]
+    [InlineData("""{"version":2,"playerID":"ME","list_operations":[{"opSeq":1,"taskSerial":1,"action":"c","rewardItemID":1}]}""")]
     public void AnUnreadableJournalBlocksAndIsLeftAsItIs(string text)
     {
         EnterQuietLobby();
