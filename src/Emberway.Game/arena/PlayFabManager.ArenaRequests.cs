@@ -423,16 +423,27 @@ public sealed partial class PlayFabManager
             }
         }
 
+        // The coins' upload and the wait for the currencies take seconds, in which another account may sign in: settlement
+        // ids are days and seasons, the same for every account, so the claim sent now would take the next account's reward
+        // unasked, under the last one's currencies.
+        bool Switched() => playfabID != player || !ReferenceEquals(owner, SaveManager.me);
+        if (Switched())
+        {
+            ReleaseArenaCurrencySync(owner, token);
+            FinishArenaRequest(false, LG.St("L_loc_account_switched"), callback, "");
+            yield break;
+        }
+
         // The claim did not go while a stored end waits that the server has not taken: a claim that was sent before
         // stays one whose answer is owed.
         string? endRefused = null;
         bool endTold = false;
         AfterStoredArenaEnd(() => endTold = true, error => (endRefused, endTold) = (error, true));
         yield return Wait.Until(() => endTold);
-        if (endRefused is not null)
+        if (endRefused is not null || Switched())
         {
-            if (token is not null) owner!.EndExternalCurrencySync(token);
-            FinishArenaRequest(false, endRefused, callback, "");
+            ReleaseArenaCurrencySync(owner, token);
+            FinishArenaRequest(false, endRefused ?? LG.St("L_loc_account_switched"), callback, "");
             yield break;
         }
 
