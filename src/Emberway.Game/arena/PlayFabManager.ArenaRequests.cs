@@ -426,8 +426,7 @@ public sealed partial class PlayFabManager
         // The coins' upload and the wait for the currencies take seconds, in which another account may sign in: settlement
         // ids are days and seasons, the same for every account, so the claim sent now would take the next account's reward
         // unasked, under the last one's currencies.
-        bool Switched() => playfabID != player || !ReferenceEquals(owner, SaveManager.me);
-        if (Switched())
+        if (playfabID != player || !ReferenceEquals(owner, SaveManager.me))
         {
             ReleaseArenaCurrencySync(owner, token);
             FinishArenaRequest(false, LG.St("L_loc_account_switched"), callback, "");
@@ -440,10 +439,10 @@ public sealed partial class PlayFabManager
         bool endTold = false;
         AfterStoredArenaEnd(() => endTold = true, error => (endRefused, endTold) = (error, true));
         yield return Wait.Until(() => endTold);
-        if (endRefused is not null || Switched())
+        if (endRefused is not null)
         {
             ReleaseArenaCurrencySync(owner, token);
-            FinishArenaRequest(false, endRefused ?? LG.St("L_loc_account_switched"), callback, "");
+            FinishArenaRequest(false, endRefused, callback, "");
             yield break;
         }
 
