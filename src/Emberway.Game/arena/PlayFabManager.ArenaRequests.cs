@@ -423,6 +423,16 @@ public sealed partial class PlayFabManager
             }
         }
 
+        // The coins' upload and the wait for the currencies take seconds, in which another account may sign in: settlement
+        // ids are days and seasons, the same for every account, so the claim sent now would take the next account's reward
+        // unasked, under the last one's currencies.
+        if (playfabID != player || !ReferenceEquals(owner, SaveManager.me))
+        {
+            ReleaseArenaCurrencySync(owner, token);
+            FinishArenaRequest(false, LG.St("L_loc_account_switched"), callback, "");
+            yield break;
+        }
+
         // The claim did not go while a stored end waits that the server has not taken: a claim that was sent before
         // stays one whose answer is owed.
         string? endRefused = null;
@@ -431,7 +441,7 @@ public sealed partial class PlayFabManager
         yield return Wait.Until(() => endTold);
         if (endRefused is not null)
         {
-            if (token is not null) owner!.EndExternalCurrencySync(token);
+            ReleaseArenaCurrencySync(owner, token);
             FinishArenaRequest(false, endRefused, callback, "");
             yield break;
         }

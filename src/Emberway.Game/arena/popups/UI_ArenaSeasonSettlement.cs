@@ -8,6 +8,7 @@ using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Arena;
@@ -98,12 +99,14 @@ public sealed class UI_ArenaSeasonSettlement : Component
             else if (client.ArenaRefusalCode == SettlementGone)
             {
                 // Another week has turned since this report came: the server holds a newer one, and this one can never be
-                // noted. The arena is read again, so that the report it holds now is the one that shows.
+                // noted. The arena is read again, and the report that it holds now, when not yet seen, shows in its place
+                // rather than waiting for the arena's next opening.
                 client.Server_GetArenaData((_, _) =>
                 {
                     if (!this.IsAlive()) return;
                     b_requestInFlight = false;
                     Close();
+                    LobbyManager.me.OrNull()?.TryShowArenaSeasonSettlement();
                 });
             }
             else

@@ -441,6 +441,36 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Assert.Equal(["daily", "season"], claims.Select(call => call.Parameters.Get("rc_rewardType")!.Text()));
     }
 
+    /// <summary>
+    /// Another account signs in while a claim waits for the currencies: the settlement it names is a day that the next
+    /// account has too, and the claim must not take that account's reward unasked. It ends unsent, and its cover lifts.
+    /// </summary>
+    [Fact]
+    public void AClaimWaitingForTheCurrenciesWhenAnotherAccountSignsInIsNotSent()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Game.PassTime(TimeSpan.FromDays(1));
+        LoadArena();
+        string player = PlayFabManager.playfabID;
+        Assert.True(SaveManager.me!.TryBeginExternalCurrencySync(out string? held));
+        (bool, string)? claimed = null;
+        PlayFabManager.me!.Server_ClaimArenaReward(ArenaRewardType.Daily, ArenaProgress.GetSettlementID(ArenaRewardType.Daily),
+            (success, error) => claimed = (success, error));
+        Game.Run(3);
+        Assert.Null(claimed);
+
+        PlayFabManager.playfabID = "another";
+        SaveManager.me.EndExternalCurrencySync(held);
+        Game.WaitUntil(() => claimed is not null, 25);
+        PlayFabManager.playfabID = player;
+        Assert.Equal((false, LG.St("L_loc_account_switched")), claimed);
+        Assert.Empty(Game.Link.CallsTo("ClaimArenaReward"));
+        Assert.False(UIManager.openWait);
+        Assert.True(SaveManager.me.TryBeginExternalCurrencySync(out string? free));
+        SaveManager.me.EndExternalCurrencySync(free);
+    }
+
     /// <summary>The claim reached the server four times, all under one operation, which the server pays once.</summary>
     private void AssertFourSendsUnderOneOperation()
     {

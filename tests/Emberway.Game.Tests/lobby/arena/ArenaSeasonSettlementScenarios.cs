@@ -124,23 +124,36 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
 
     /// <summary>
     /// The report waited over an absence across another week's end: the server now holds a newer report, and refuses the old
-    /// one for good. The popup must not ask again for ever over the game.
+    /// one for good. The popup must not ask again for ever over the game; a newer report not yet seen shows in its place.
     /// </summary>
-    [Fact]
-    public void AReportThatAnotherWeekReplacedClosesOnceTheServerRefusesIt()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AReportThatAnotherWeekReplacedClosesOnceTheServerRefusesIt(bool newerSeen)
     {
         ReadTheArenaAWeekOn();
         LobbyManager.me!.TryShowArenaSeasonSettlement();
         Game.WaitUntil(() => Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
-        Game.Server.WithAccount(PlayFabManager.playfabID, call =>
+        string newer = Game.Server.WithAccount(PlayFabManager.playfabID, call =>
         {
             var settlement = call.Section<ArenaAccount>().settlement;
-            (settlement.settlementId, settlement.acknowledged) = (settlement.settlementId + "-newer", true);
+            (settlement.settlementId, settlement.acknowledged) = (settlement.settlementId + "-newer", newerSeen);
+            return settlement.settlementId;
         });
 
+        int reads = Game.Link.CallsTo("GetArenaData").Count;
         Game.Tap("btn_background");
+        if (!newerSeen)
+        {
+            Game.WaitUntil(() => Game.Link.CallsTo("GetArenaData").Count > reads && Game.Link.IsQuiet && !PlayFabManager.me!.IsArenaRequestInFlight, 60);
+            Game.Run(1);
+            Assert.True(Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
+            Game.Tap("btn_background");
+        }
         Game.WaitUntil(() => !Game.Shows("MP_ArenaSeasonSettlement/tx_result"), seconds: 60);
-        Assert.Single(Game.Link.CallsTo("AcknowledgeArenaSeasonSettlement"));
+        var acknowledged = Game.Link.CallsTo("AcknowledgeArenaSeasonSettlement").Select(call => call.Parameters.Get("rc_settlementId")!.Text());
+        Assert.Equal(newerSeen ? 1 : 2, acknowledged.Count());
+        if (!newerSeen) Assert.Equal(newer, acknowledged.Last());
         Assert.False(ArenaProgress.TryGetPendingSeasonSettlement(out _));
         Assert.False(UIManager.openWait);
     }
