@@ -416,6 +416,36 @@ public sealed class RewardTests : LobbyInterfaceTest
         Assert.Equal((closes, 0), (!Game.Shows("MP_ItemShow") && closings == 1 && !Game.Shows("maskCanvas"), flights));
     }
 
+    /// <summary>
+    /// Refused rewards shown beside those of another grant, while it reveals them or after, leave the popup: it stays with
+    /// the paid ones, and only they fly to the bar.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(1.5)]
+    public void RefusedRewardsBesidePaidOnesLeaveThePopupAndDoNotFly(double after)
+    {
+        List<(int Item, int Count)> flights = [];
+        var flyIn = GoldActionManager.Action_ShowOnlyOneItem!;
+        GoldActionManager.Action_ShowOnlyOneItem = (item, count, start) =>
+        {
+            flights.Add((item, count));
+            flyIn(item, count, start);
+        };
+        Show("1|52", "2|3");
+        Show("20|5", "1|10");
+        Game.Run(after);
+        UI_PopShowItem.Withdraw(["2|3", "1|52"]);
+        Game.Run(1);
+        Assert.Equal(["x5", "x10"], Counts());
+        Assert.False(Game.Shows("maskCanvas"));
+
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"), 1);
+        Assert.Equal([(1, 10), (20, 5)], flights);
+        Assert.Equal(2, closings);
+    }
+
     private static IEnumerable<string> Counts() => Showing("destroysGrid/tx_count").Select(count => count.Require<Label>().Text);
 
     private void Show(params string[] rewards) =>
