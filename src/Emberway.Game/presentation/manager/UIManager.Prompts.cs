@@ -104,16 +104,18 @@ public sealed partial class UIManager
         Canvases.Settle();
         var own = Canvases.BoxIn(body, space);
         var boards = uiManager.OrNull()?.GetOnceUI(UI_TipBillboard.TemplateName)?.Get<UI_TipBillboard>()?.ShownBoards() ?? [];
+        // A window and its ribbon count together: a toast that falls on the window alone, moved above it, would land on
+        // the ribbon that stands out above its top.
         var windows = PopupBackdrop.Open().Select(dim => dim.Parent?.FindBelow("window"))
             .Where(window => window is { ActiveInHierarchy: true, HasRect: true }).Select(window => window!).Concat(boards)
-            .SelectMany(window => RestingBoxesIn(window, space)).ToList();
-        if (LobbyIdleBattleController.me.OrNull()?.BlackWordsIn(space) is { } words) windows.Add(words);
-        windows.RemoveAll(window => !own.Overlaps(window));
-        if (windows.Count == 0) return;
+            .Select(window => RestingBoxesIn(window, space).ToList()).ToList();
+        if (LobbyIdleBattleController.me.OrNull()?.BlackWordsIn(space) is { } words) windows.Add([words]);
+        var boxes = windows.Where(parts => parts.Any(own.Overlaps)).SelectMany(parts => parts).ToList();
+        if (boxes.Count == 0) return;
 
         var screen = space.Rect.Box;
-        float above = windows.Max(window => window.Max.Y) + ToastGap - own.Y;
-        float below = windows.Min(window => window.Y) - ToastGap - own.Max.Y;
+        float above = boxes.Max(box => box.Max.Y) + ToastGap - own.Y;
+        float below = boxes.Min(box => box.Y) - ToastGap - own.Max.Y;
         float shift = own.Max.Y + above + ToastDrift <= RoomTop(space, screen) ? above
             : own.Y + below >= screen.Y ? below : 0;
         toast.LocalPosition = toast.LocalPosition with { Y = toast.LocalPosition.Y + shift };

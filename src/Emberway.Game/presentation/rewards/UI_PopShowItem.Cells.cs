@@ -21,8 +21,9 @@ public sealed partial class UI_PopShowItem
         public bool IsValid => Background is not null;
     }
 
-    /// <param name="FlyingItem">The item that flies to its counter afterwards, if it is one.</param>
-    private readonly record struct RewardCell(Node Cell, int? FlyingItem, int Count);
+    /// <param name="Item">The item that the cell shows, if it shows one.</param>
+    /// <param name="Flies">Whether the item flies to its counter afterwards.</param>
+    private readonly record struct RewardCell(Node Cell, int? Item, bool Flies, int Count);
 
     private readonly record struct RewardLook(Sprite? Frame, Sprite? Icon, string Description, int? ItemID = null);
 
@@ -36,7 +37,7 @@ public sealed partial class UI_PopShowItem
 
             var cell = SetIconSprite(look, count);
             if (styles?.ElementAtOrDefault(i) is { IsValid: true } style) ApplyItemBackgroundStyle(cell, style, i);
-            cells.Add(new RewardCell(cell, UIManager.B_IsNumber(key) ? look.ItemID : null, count));
+            cells.Add(new RewardCell(cell, look.ItemID, UIManager.B_IsNumber(key), count));
         }
         return cells;
     }

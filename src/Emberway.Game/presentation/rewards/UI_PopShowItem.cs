@@ -53,6 +53,9 @@ public sealed partial class UI_PopShowItem : Component
 
     private readonly OrderedDictionary<int, int> onlyItem_Count = [];
     private readonly Queue<Node> unrevealed = [];
+
+    /// <summary>The item and count of each cell of an item, shown or about to be, so that a refused one can be taken out.</summary>
+    private readonly Dictionary<Node, (int Item, int Count)> itemCells = [];
     private Routine? revealing, clearing, closing;
     private bool b_closeActionDoing;
     private Action? action_afterClosed;
@@ -91,11 +94,17 @@ public sealed partial class UI_PopShowItem : Component
         action_afterClosed += afterClosed;
 
         // Rewards that join a popup still open fly in with those that it shows already, as it closes.
-        if (!b_iAmOpen) onlyItem_Count.Clear();
-        foreach (var (cell, itemID, count) in cells)
+        if (!b_iAmOpen)
+        {
+            onlyItem_Count.Clear();
+            itemCells.Clear();
+        }
+        foreach (var (cell, itemID, flies, count) in cells)
         {
             unrevealed.Enqueue(cell);
-            if (itemID is { } id) onlyItem_Count[id] = Maths.Saturate((long)onlyItem_Count.GetValueOrDefault(id) + count);
+            if (itemID is not { } id) continue;
+            itemCells[cell] = (id, count);
+            if (flies) onlyItem_Count[id] = Maths.Saturate((long)onlyItem_Count.GetValueOrDefault(id) + count);
         }
         CallGetOpenSet(message);
         if (revealing is not { IsRunning: true }) revealing = StartRoutine(CallGetObjectShowIE());
@@ -115,7 +124,7 @@ public sealed partial class UI_PopShowItem : Component
     /// <summary>
     /// Takes back rewards that the popup shows ahead of the server's answer, as a claim's preview, once the server has
     /// refused them: when they are all that it shows, it closes at once, and nothing flies to the counters. Beside rewards
-    /// of other grants, which were paid, it stays.
+    /// of other grants, which were paid, it stays with those alone.
     /// </summary>
     /// <param name="rewards">Each "item|count", as they were given to be shown.</param>
     public static void Withdraw(IReadOnlyCollection<string> rewards)
@@ -123,21 +132,25 @@ public sealed partial class UI_PopShowItem : Component
         if (rewards.Count == 0 || UIManager.uiManager.OrNull()?.GetOnceUI(PanelName)?.Get<UI_PopShowItem>() is not { b_iAmOpen: true } popup)
             return;
 
-        var withdrawn = new Dictionary<int, int>();
+        var shown = popup.ShownCells();
+        var withdrawn = new List<Node>();
         foreach (string reward in rewards)
         {
             if (reward.Split(UIManager.STRING_SEPARATOR) is not [var key, var count] || !int.TryParse(key, CultureInfo.InvariantCulture, out int item)
-                || !int.TryParse(count, CultureInfo.InvariantCulture, out int units))
+                || !int.TryParse(count, CultureInfo.InvariantCulture, out int units)
+                || shown.FirstOrDefault(cell => !withdrawn.Contains(cell) && popup.itemCells.TryGetValue(cell, out var shownItem)
+                    && shownItem == (item, units)) is not { } match)
                 return;
-            withdrawn[item] = withdrawn.GetValueOrDefault(item) + units;
+            withdrawn.Add(match);
         }
 
-        int cells = (popup.clearing is { IsRunning: true } ? 0 : popup.destroysGrid.Children.Count) + popup.unrevealed.Count;
-        if (cells != rewards.Count || popup.onlyItem_Count.Count != withdrawn.Count
-            || withdrawn.Any(reward => popup.onlyItem_Count.GetValueOrDefault(reward.Key) != reward.Value))
-            return;
-        popup.CloseWithdrawn();
+        if (withdrawn.Count == shown.Count) popup.CloseWithdrawn();
+        else popup.TakeOut(withdrawn);
     }
+
+    /// <summary>The cells that the popup shows or is about to reveal, without those of an earlier showing that are going.</summary>
+    private List<Node> ShownCells() =>
+        [.. (clearing is { IsRunning: true } ? [] : destroysGrid.Children).Concat(unrevealed).Where(cell => cell.IsAlive())];
 
     private void CloseWithdrawn()
     {
@@ -145,7 +158,34 @@ public sealed partial class UI_PopShowItem : Component
         StopRoutine(ref revealing);
         while (unrevealed.TryDequeue(out var cell)) cell.Destroy();
         onlyItem_Count.Clear();
+        itemCells.Clear();
         BtnCloseSet();
+    }
+
+    /// <summary>Removes the cells of refused rewards, and their counts from what flies to the counters.</summary>
+    private void TakeOut(List<Node> cells)
+    {
+        foreach (var cell in cells)
+        {
+            var (item, count) = itemCells[cell];
+            itemCells.Remove(cell);
+            if (onlyItem_Count.TryGetValue(item, out int total))
+            {
+                if (total > count) onlyItem_Count[item] = total - count;
+                else onlyItem_Count.Remove(item);
+            }
+            cell.DestroyNow();
+        }
+
+        var left = unrevealed.Where(cell => cell.IsAlive()).ToList();
+        unrevealed.Clear();
+        left.ForEach(unrevealed.Enqueue);
+        if (clearing is not { IsRunning: true })
+        {
+            (destroysGrid.Rect.Size, destroysGrid.LocalPosition) = (gridSize, Vector3.Zero);
+            if (destroysGrid.Children.Count > CellsThatFit) WidenGrid(destroysGrid.Children.Count - 1);
+        }
+        FitWindow();
     }
 
     /// <summary>Called by the closing animation at its end.</summary>
@@ -165,10 +205,15 @@ public sealed partial class UI_PopShowItem : Component
         // Some callers give the heading's own words as their message.
         tx_des.Text = message is null || message == LG.L_gongxihuode ? "" : message;
 
-        int shown = clearing is { IsRunning: true } ? 0 : destroysGrid.Children.Count;
         messageGrowth = FitMessage();
-        SizeWindow(shown > CellsThatFit ? 1 : (unrevealed.Count + shown + CellsInARow - 1) / CellsInARow);
+        FitWindow();
         UIManager.uiManager?.SetOpenPannel_LastSibling(Node);
+    }
+
+    private void FitWindow()
+    {
+        int shown = clearing is { IsRunning: true } ? 0 : destroysGrid.Children.Count;
+        SizeWindow(shown > CellsThatFit ? 1 : (unrevealed.Count + shown + CellsInARow - 1) / CellsInARow);
     }
 
     /// <summary>
@@ -209,6 +254,8 @@ public sealed partial class UI_PopShowItem : Component
             cell.SetParent(destroysGrid);
             UIManager.SetTweenActive(cell, true);
             yield return Wait.Seconds(CellEntranceSeconds);
+            // Taken out meanwhile, as a refused reward.
+            if (!cell.IsAlive()) continue;
 
             UIManager.GetChild(cell, "effect")?.SetActive(true);
             if (cell.SiblingIndex >= CellsThatFit) WidenGrid(cell.SiblingIndex);

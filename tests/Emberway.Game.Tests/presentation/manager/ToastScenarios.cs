@@ -169,12 +169,14 @@ public sealed class ToastScenarios : BattleScenario
     /// they open.
     /// </summary>
     [Theory]
-    [InlineData("middleTip", "board", 720, 1280)]
-    [InlineData("middleTip", "board", 360, 640)]
-    [InlineData("middleTip", "board", 900, 960)]
-    [InlineData("MP_ItemShow", "window", 720, 1280)]
-    [InlineData("MP_ItemShow", "window", 360, 640)]
-    public void AToastKeepsClearOfAWindowAndItsRibbon(string panel, string window, int width, int height)
+    [InlineData("middleTip", "board", 720, 1280, 0)]
+    [InlineData("middleTip", "board", 360, 640, 0)]
+    [InlineData("middleTip", "board", 900, 960, 0)]
+    [InlineData("MP_ItemShow", "window", 720, 1280, 2)]
+    [InlineData("MP_ItemShow", "window", 360, 640, 2)]
+    [InlineData("MP_ItemShow", "window", 360, 640, 7)]
+    [InlineData("MP_ItemShow", "window", 1280, 1000, 7)]
+    public void AToastKeepsClearOfAWindowAndItsRibbon(string panel, string window, int width, int height, int rewards)
     {
         Game.EnterLobby();
         Display.Resize(width, height);
@@ -189,12 +191,14 @@ public sealed class ToastScenarios : BattleScenario
         else
         {
             // In the frame that the rewards open in, as a claim's toast; they are measured once they stand at their size.
-            LobbyManager.me!.CallItemShow(["1|100", "20|5"], "", null);
+            // Seven fill two rows, which stand where the toast comes while their ribbon stands above it: the toast, moved
+            // above the rows, must not land on the ribbon.
+            LobbyManager.me!.CallItemShow([.. Enumerable.Range(0, rewards).Select(i => $"{(i % 2 == 0 ? 1 : 20)}|{i + 1}")], "", null);
             Prompts.Plain(Text);
             Game.Run(0.35);
         }
         Game.Step();
-        Game.Photograph($"toast_by_{panel}_{width}x{height}");
+        Game.Photograph($"toast_by_{panel}_{width}x{height}_{rewards}");
 
         var toast = ToastBox();
         foreach (string part in (string[])[window, "heading"])

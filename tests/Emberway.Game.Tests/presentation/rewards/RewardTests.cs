@@ -132,13 +132,7 @@ public sealed class RewardTests : LobbyInterfaceTest
     [Fact]
     public void RewardsThatArriveWhileItIsOpenFlyInWithTheEarlierOnesAsItCloses()
     {
-        List<(int Item, int Count)> flights = [];
-        var flyIn = GoldActionManager.Action_ShowOnlyOneItem!;
-        GoldActionManager.Action_ShowOnlyOneItem = (item, count, start) =>
-        {
-            flights.Add((item, count));
-            flyIn(item, count, start);
-        };
+        var flights = RecordFlights();
         Show("1|1400", "2|2");
         Game.Run(1);
         Show("1|100", "20|5");
@@ -402,18 +396,49 @@ public sealed class RewardTests : LobbyInterfaceTest
     [InlineData(new[] { "1|52" }, new[] { "1|50" }, 0.0, false)]
     public void RefusedRewardsThatAreAllItShowsCloseItUnflown(string[] shown, string[] refused, double after, bool closes)
     {
-        int flights = 0;
-        var flyIn = GoldActionManager.Action_ShowOnlyOneItem!;
-        GoldActionManager.Action_ShowOnlyOneItem = (item, count, start) =>
-        {
-            flights++;
-            flyIn(item, count, start);
-        };
+        var flights = RecordFlights();
         Show(shown);
         Game.Run(after);
         UI_PopShowItem.Withdraw(refused);
         Game.Run(1);
-        Assert.Equal((closes, 0), (!Game.Shows("MP_ItemShow") && closings == 1 && !Game.Shows("maskCanvas"), flights));
+        Assert.Equal((closes, 0), (!Game.Shows("MP_ItemShow") && closings == 1 && !Game.Shows("maskCanvas"), flights.Count));
+    }
+
+    /// <summary>
+    /// Refused rewards shown beside those of another grant, while it reveals them or after, leave the popup: it stays with
+    /// the paid ones, and only they fly to the bar.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(1.5)]
+    public void RefusedRewardsBesidePaidOnesLeaveThePopupAndDoNotFly(double after)
+    {
+        var flights = RecordFlights();
+        Show("1|52", "2|3");
+        Show("20|5", "1|10");
+        Game.Run(after);
+        UI_PopShowItem.Withdraw(["2|3", "1|52"]);
+        Game.Run(1);
+        Assert.Equal(["x5", "x10"], Counts());
+        Assert.False(Game.Shows("maskCanvas"));
+
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"), 1);
+        Assert.Equal([(1, 10), (20, 5)], flights);
+        Assert.Equal(2, closings);
+    }
+
+    /// <summary>What the popup sends flying to the bar, as it goes.</summary>
+    private static List<(int Item, int Count)> RecordFlights()
+    {
+        List<(int Item, int Count)> flights = [];
+        var flyIn = GoldActionManager.Action_ShowOnlyOneItem!;
+        GoldActionManager.Action_ShowOnlyOneItem = (item, count, start) =>
+        {
+            flights.Add((item, count));
+            flyIn(item, count, start);
+        };
+        return flights;
     }
 
     private static IEnumerable<string> Counts() => Showing("destroysGrid/tx_count").Select(count => count.Require<Label>().Text);
