@@ -64,7 +64,9 @@ public sealed partial class PlayFabManager
             if (stated is not null && recounts < ClaimBalances.MostRecounts && balances.MustRecount(stated))
             {
                 ResendOnceTakeable(balances, stated, settled =>
-                    SendADBox(claim, attempt, ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false, ownsWait));
+                {
+                    if (claim.IsCurrent()) SendADBox(claim, attempt, ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false, ownsWait);
+                });
                 return;
             }
 
