@@ -90,7 +90,10 @@ internal static class PaymentFunctions
         if (order.IsDelivered) return replay ? call.WithBalancesNow(Json.Parse(order.receipt)) : null;
         // The pack was taken out of the tables since it was paid, or a bad row stops every pack: a delivery now would grant
         // nothing and close the order for good. It stays open, and a delivery once the tables hold it again grants it.
-        if (!Holds(StoreCatalog.Of(call), productID)) return Json.Parse(Json.Write(Refuse("product_config_invalid")));
+        // The coin blessing is the forge's, and a forge whose tables are broken could not take it: delivered now, it would be
+        // paid for and sold out with nothing to show. It stays open the same way.
+        if (!Holds(StoreCatalog.Of(call), productID) || !CanBless(call, productID))
+            return Json.Parse(Json.Write(Refuse("product_config_invalid")));
 
         var granted = Grant(call, order);
         call.Section<StoreState>().openOrders.Remove(token);
@@ -107,6 +110,10 @@ internal static class PaymentFunctions
     /// <summary>Whether the tables hold the row that a delivery of the product grants.</summary>
     private static bool Holds(StoreCatalog catalog, string productID) =>
         catalog.MoneyLine(productID) >= 0 || catalog.VipLine(productID) >= 0 || catalog.FindPack(productID) is not null;
+
+    /// <summary>False for a coin blessing while the forge cannot take it.</summary>
+    private static bool CanBless(Call call, string productID) =>
+        StoreCatalog.Of(call).FindPack(productID)?.Row.giftPackType != GfitPackType.coinBlessingPack || Smithy.IsAvailable(call);
 
     /// <returns>Why it cannot be sold now, or null.</returns>
     public static string? CheckSellable(Call call, string productID, out int line)
@@ -134,6 +141,7 @@ internal static class PaymentFunctions
 
         if (catalog.FindPack(productID) is not { } pack) return catalog.Error == "" ? "product_not_found" : "product_config_invalid";
         line = pack.Line;
+        if (!CanBless(call, productID)) return "product_config_invalid";
         if (IsSupplyStage(pack) && SupplyLineFunctions.CheckPaidStage(call, pack.Row.des) is { } stage)
             return stage;
         if (!MallOffers.IsOnSale(call, pack)) return "purchase_not_available";
@@ -182,7 +190,6 @@ internal static class PaymentFunctions
     /// <summary>The coin blessing grants no items: the forge sells for more from now on.</summary>
     private static void BlessForge(Call call)
     {
-        if (!Smithy.IsAvailable(call)) return;
         var forge = new Smithy(call);
         forge.State.hasGoldBlessing = true;
         forge.State.serverRevision++;

@@ -1,6 +1,8 @@
 namespace Emberway.Game.Session.Client;
 
+using Emberway.Core.Assets;
 using Emberway.Engine.App;
+using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression;
 
@@ -26,8 +28,17 @@ public sealed partial class PlayFabManager
             ? CreatePlayFabParam(("rc_typeID", typeID), ("rc_operationId", Chance.NewId()),
                 ("rc_price", price.ToString(System.Globalization.CultureInfo.InvariantCulture)))
             : CreatePlayFabParam(("rc_typeID", typeID), ("rc_operationId", Chance.NewId()));
-        SendADBox(parameters, onReply, 0, recounts: 0, refusedForRoom: true, ownsWait: TakeWait(), onGiveUp);
+        var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
+        var claim = new ADBoxClaim(parameters, onReply, onGiveUp, () => IsStoreSessionCurrent(session, player, save));
+        SendADBox(claim, 0, recounts: 0, refusedForRoom: true, ownsWait: TakeWait());
     }
+
+    /// <param name="IsCurrent">
+    /// Whether the account and the session that sent the claim still play: a reply that comes after another sign-in is of an
+    /// account whose next login brings it, and a resend then would claim a box of the account that now plays.
+    /// </param>
+    private sealed record ADBoxClaim(Dictionary<string, object?> Parameters, Action<JsonNode?, ClaimBalances> OnReply, Action? OnGiveUp,
+        Func<bool> IsCurrent);
 
     /// <summary>Puts up the wait mask unless another request holds it; true when this one put it up.</summary>
     private static bool TakeWait()
@@ -39,35 +50,43 @@ public sealed partial class PlayFabManager
 
     /// <param name="recounts">Sends of the answered claim again, for balances that no other reply overtook.</param>
     /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>.</param>
-    /// <param name="ownsWait">Whether the claim's first send put up the wait mask, which only then is its to take down.</param>
-    /// <param name="parameters">The claim's, the same on every send: the server tells a resend by them and its operation id.</param>
-    private void SendADBox(Dictionary<string, object?> parameters, Action<JsonNode?, ClaimBalances> onReply, int attempt, int recounts,
-        bool refusedForRoom, bool ownsWait, Action? onGiveUp)
+    /// <param name="ownsWait">
+    /// Whether the claim's first send put up the wait mask, which only then is its to take down. A new sign-in has taken it
+    /// down already, and it may be another request's by then.
+    /// </param>
+    private void SendADBox(ADBoxClaim claim, int attempt, int recounts, bool refusedForRoom, bool ownsWait)
     {
         var balances = new ClaimBalances();
-        CallFunction("BuyADBox", parameters, reply =>
+        CallFunction("BuyADBox", claim.Parameters, reply =>
         {
+            if (!claim.IsCurrent()) return;
             var stated = ReadStorePurchaseObject(reply.FunctionResult)?["itemBalances"];
             if (stated is not null && recounts < ClaimBalances.MostRecounts && balances.MustRecount(stated))
             {
                 ResendOnceTakeable(balances, stated, settled =>
-                    SendADBox(parameters, onReply, attempt, ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false,
-                        ownsWait, onGiveUp));
+                {
+                    if (claim.IsCurrent()) SendADBox(claim, attempt, ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false, ownsWait);
+                });
                 return;
             }
 
             if (ownsWait) UIManager.openWait = false;
             _networkReconnectCount = 0;
-            onReply(reply.FunctionResult, balances);
-            RecountOnceSettled("BuyADBox", parameters, null, result => ReadStorePurchaseObject(result)?["itemBalances"], balances, stated);
+            claim.OnReply(reply.FunctionResult, balances);
+            RecountOnceSettled("BuyADBox", claim.Parameters, null, result => ReadStorePurchaseObject(result)?["itemBalances"], balances, stated);
         }, error =>
         {
+            if (!claim.IsCurrent()) return;
             Log.Warning($"[BuyADBox] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
             bool refused = refusedForRoom && error.IsDiskFull();
-            BackOff(attempt, error, () => SendADBox(parameters, onReply, attempt + 1, recounts, refused, ownsWait, onGiveUp), () =>
+            BackOff(attempt, error, () =>
             {
+                if (claim.IsCurrent()) SendADBox(claim, attempt + 1, recounts, refused, ownsWait);
+            }, () =>
+            {
+                if (!claim.IsCurrent()) return;
                 if (ownsWait) UIManager.openWait = false;
-                onGiveUp?.Invoke();
+                claim.OnGiveUp?.Invoke();
                 GiveUpCall("BuyADBox", refused, onStay: () => { });
             });
         });

@@ -96,7 +96,8 @@ public sealed class UI_HammerPopup : Component
         string account = string.IsNullOrWhiteSpace(PlayFabManager.playfabID) ? "guest" : PlayFabManager.playfabID.Trim();
         string today = Clock.LocalNow.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
         string dayKey = AttemptDayKeyPrefix + account, countKey = AttemptCountKeyPrefix + account;
-        int count = Prefs.GetString(dayKey) == today ? Math.Max(0, Prefs.GetInt(countKey)) + 1 : 1;
+        // A damaged count may stand at the bound: it stays there rather than wrap round to a count that no shortage shows.
+        int count = Prefs.GetString(dayKey) == today ? (int)Math.Min(int.MaxValue, Math.Max(0L, Prefs.GetInt(countKey)) + 1) : 1;
         Prefs.SetString(dayKey, today);
         Prefs.SetInt(countKey, count);
         Prefs.SaveOrKeep("[HammerPopup]");

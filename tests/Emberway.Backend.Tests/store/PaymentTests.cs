@@ -2,10 +2,12 @@ using System.Globalization;
 
 namespace Emberway.Backend.Tests.Store;
 
+using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Session;
 using Emberway.Rules.Store;
 
@@ -118,6 +120,32 @@ public sealed class PaymentTests : StoreTest
         Reopen();
         Assert.True(Deliver(Pack, token)["success"].IsTrue());
         Assert.All(rewards, reward => Assert.Equal(before[reward.Key] + reward.Value, Balance(reward.Key)));
+    }
+
+    /// <summary>
+    /// The coin blessing is the forge's: while the forge's tables are broken it is not sold, and one paid before they broke is
+    /// neither delivered nor sold out, so that once they are whole the same order blesses the forge.
+    /// </summary>
+    [Fact]
+    public void ACoinBlessingWaitsForAForgeThatCanTakeIt()
+    {
+        const string Blessing = "pack_coin_blessing";
+        string token = Order(Blessing)["token"].Text();
+        var ages = Tables.Get<ForgeAgeDataClassObject>(TableNames.ForgeAge);
+        var broken = new ForgeAgeDataClassObject { Name = TableNames.ForgeAge };
+        broken.SetRows([]);
+        Tables.Add(broken);
+
+        Assert.Equal("product_config_invalid", Order(Blessing)["error"].Text());
+        var refused = Deliver(Blessing, token);
+        Assert.Equal((false, "product_config_invalid"), (refused["success"].IsTrue(), refused["error"].Text()));
+        Assert.Equal(0, Server.WithAccount(Player.PlayFabId, call => call.Section<StoreState>().spentCents));
+
+        Tables.Add(ages);
+        Reopen();
+        Assert.True(Deliver(Blessing, token)["success"].IsTrue());
+        Assert.True(Server.WithAccount(Player.PlayFabId, call => new Smithy(call).State.hasGoldBlessing));
+        Assert.Equal("purchase_limit_reached", Order(Blessing)["error"].Text());
     }
 
     [Theory]

@@ -42,10 +42,14 @@ public readonly record struct PopBuyCounter(int Cost, long Owned, int Remain, in
 
     public PopBuyCounter Minus() => Count > 1 ? this with { Count = Count - 1 } : this;
 
-    /// <summary>What may be pressed, the first case that applies deciding.</summary>
+    /// <summary>
+    /// What may be pressed, the first case that applies deciding. A count that the balance no longer pays for, as after the
+    /// server stated a lower one while the popup was open, may still be brought down to one that it does.
+    /// </summary>
     public Buttons States()
     {
-        if (Owned < (long)Cost * Count || Remain == 0) return new(false, false, false, false);
+        if (Owned < (long)Cost * Count) return new(false, false, Count >= 2, false);
+        if (Remain == 0) return new(false, false, false, false);
         if (Room == 1 && Count == 1) return new(false, false, false, true);
         if (Count >= Room) return new(false, false, true, true);
         if (!CanAffordOneMore) return new(false, false, Count >= 2, true);

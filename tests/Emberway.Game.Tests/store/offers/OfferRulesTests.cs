@@ -37,6 +37,7 @@ public sealed class OfferRulesTests
     [Theory]
     // cost, owned, remain, count -> add, max, minus, buy
     [InlineData(10, 5, -1, 1, false, false, false, false)]
+    [InlineData(10, 25, -1, 3, false, false, true, false)] // the balance fell below the three chosen: down is the way out
     [InlineData(10, 100, 0, 1, false, false, false, false)]
     [InlineData(10, 100, 1, 1, false, false, false, true)]
     [InlineData(10, 100, 3, 3, false, false, true, true)]
