@@ -4,7 +4,7 @@ using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 
-// A floor's entry given up behind its black.
+// A floor's entry given up behind its black, and the road that a run leaves.
 public sealed partial class DungeonScenarios
 {
     /// <summary>
@@ -38,6 +38,24 @@ public sealed partial class DungeonScenarios
         Assert.Equal(prepared ? 1 : 0, Game.Link.CallsTo("BeginLobbyDungeon").Count);
         Assert.False(Game.Shows("BlackShow"));
         Assert.True(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X < 5000);
-        Game.Photograph($"dungeon_entry_cut_{(prepared ? "prepared" : "early")}");
+    }
+
+    /// <summary>
+    /// The road's level moved on to another land while a floor was fought: the land kept from before the run is not put
+    /// back, and the road comes back on the new level's own, under the run's result.
+    /// </summary>
+    [Fact]
+    public void ARoadThatMovedOnDuringARunComesBackOnItsNewLevel()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Challenge();
+        Battle.SetProgress(2, 1, 1, persist: false);
+        WinRun();
+        Game.WaitUntil(() => Game.Shows("MP_VictoryReal/tx_title"));
+        Assert.True(Game.HasLogged("Cached mainline scene is unavailable or outdated"));
+        Game.WaitUntil(() => Battle.IsRunning && Battle.IsMainline && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 15);
+        Assert.Equal("2-1/1", Position);
+        Assert.True(Game.Shows("MP_VictoryReal/tx_title"));
     }
 }
