@@ -325,4 +325,32 @@ public sealed class AutoForgeTests : ForgeScenario
         Forge.RequestForgeBatchSync();
         Game.WaitUntil(() => Forge.State.serverRevision > revision, 15);
     }
+
+    /// <summary>
+    /// Auto forge that lacks the tickets of a batch waits for them for as long as it runs, and says once that it has waited
+    /// long; a manual forge would have given up.
+    /// </summary>
+    [Fact]
+    public void AutoForgeWaitsOnPastThirtySecondsAndSaysSoOnce()
+    {
+        bool syncsFail = true;
+        Game.AllowError("[Forge]");
+        Game.Link.Rule = call => syncsFail && call.Name == "ForgeSync" ? Fault.Unavailable : Fault.None;
+        Start(arrange: forge =>
+        {
+            Veteran(forge);
+            forge.State.rollTickets.RemoveRange(2, forge.State.rollTickets.Count - 2);
+        });
+        StartAutoForge(3);
+        Game.Run(29);
+        Assert.False(Game.HasLogged("Auto forge has waited"));
+        Game.Run(60);
+
+        Assert.True(Forge is { IsContinuousForgeActive: true, IsWaitingForForgeResult: true });
+        Assert.Empty(Rejections);
+        Assert.Single(Game.Warnings, line => line.StartsWith("[Forge] Auto forge has waited 30 s for 3 tickets", StringComparison.Ordinal));
+
+        syncsFail = false;
+        Game.WaitUntil(() => Forge.State.totalForgeCount >= 5003, 90);
+    }
 }
