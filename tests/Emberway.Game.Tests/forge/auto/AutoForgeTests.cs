@@ -211,12 +211,7 @@ public sealed class AutoForgeTests : ForgeScenario
     {
         bool syncsFail = true;
         Game.AllowError("");
-        Game.Link.Rule = call => syncsFail && call.Name == "ForgeSync" ? Fault.Unavailable : Fault.None;
-        Start(arrange: forge =>
-        {
-            Veteran(forge);
-            forge.State.rollTickets.RemoveRange(2, forge.State.rollTickets.Count - 2);
-        });
+        StartWithTwoRolledTickets(() => syncsFail);
         var reward = Json.Clone(Forge.State.rollTickets[^1]);
         (reward.instanceId, reward.rollSeq, reward.grantSource, reward.grantId, reward.hammerCost) =
             (Chance.NewId(), 0, "first_pay", "pack", 0);
@@ -335,12 +330,7 @@ public sealed class AutoForgeTests : ForgeScenario
     {
         bool syncsFail = true;
         Game.AllowError("[Forge]");
-        Game.Link.Rule = call => syncsFail && call.Name == "ForgeSync" ? Fault.Unavailable : Fault.None;
-        Start(arrange: forge =>
-        {
-            Veteran(forge);
-            forge.State.rollTickets.RemoveRange(2, forge.State.rollTickets.Count - 2);
-        });
+        StartWithTwoRolledTickets(() => syncsFail);
         StartAutoForge(3);
         Game.Run(29);
         Assert.False(Game.HasLogged("Auto forge has waited"));
@@ -352,5 +342,16 @@ public sealed class AutoForgeTests : ForgeScenario
 
         syncsFail = false;
         Game.WaitUntil(() => Forge.State.totalForgeCount >= 5003, 90);
+    }
+
+    /// <summary>A veteran whose queue holds two tickets, and whose syncs fail while <paramref name="syncsFail"/> holds.</summary>
+    private void StartWithTwoRolledTickets(Func<bool> syncsFail)
+    {
+        Game.Link.Rule = call => syncsFail() && call.Name == "ForgeSync" ? Fault.Unavailable : Fault.None;
+        Start(arrange: forge =>
+        {
+            Veteran(forge);
+            forge.State.rollTickets.RemoveRange(2, forge.State.rollTickets.Count - 2);
+        });
     }
 }
