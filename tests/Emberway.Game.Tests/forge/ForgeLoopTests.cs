@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Forge;
 
 using Emberway.Core.Json;
+using Emberway.Testing;
 using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 public sealed class ForgeLoopTests : ForgeScenario
@@ -41,5 +42,35 @@ public sealed class ForgeLoopTests : ForgeScenario
         Assert.Equal(39, Game.Link.CallsTo("ForgeSync")[0].Parameters.Get("rc_needTicketCount").ToInt());
         AssertServerAgrees();
         Assert.Equal(50, Forge.State.rollTickets.Count);
+    }
+
+    /// <summary>
+    /// A forge asked for before the forge's state has come waits for it, through a failed first read, and is made once the
+    /// state has come; unless the forge's view goes away meanwhile, which gives the request up, so that the failed read is
+    /// reported rather than waited through.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AForgeAskedForBeforeTheStateHasComeWaitsForIt(bool viewLeaves)
+    {
+        Game.Link.Impostor = call => call.Name == "GetUserItems" ? LoginWithoutForge(call) : null;
+        Game.Link.FailNext("GetForgeData", Fault.TooManyRequests);
+        Game.AllowError("GetForgeData failed http=429");
+        Start();
+        Assert.False(Forge.CanAcceptInput);
+        Forge.RequestForgeOnce();
+        Forge.RequestForgeOnce();
+        Assert.True(Forge.IsWaitingForForgeResult);
+        int cancelled = 0;
+        Forge.ForgeRequestCancelled += () => cancelled++;
+        if (viewLeaves) Forge.SetForgePresentationAvailable(false);
+
+        Game.WaitUntil(() => Forge.CanAcceptInput, 25);
+        Game.Run(1);
+        Assert.Equal(viewLeaves ? [ServerUnavailable] : [], Rejections);
+        Assert.Equal((viewLeaves ? 1 : 0, !viewLeaves), (cancelled, Forge.PendingEquipment is not null));
+        Assert.Equal((viewLeaves ? 100 : 99, viewLeaves ? 0 : 1), (Forge.CurrentHammers, Forge.State.totalForgeCount));
+        Assert.False(Forge.IsWaitingForForgeResult);
     }
 }
