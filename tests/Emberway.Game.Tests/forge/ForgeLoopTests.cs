@@ -1,6 +1,9 @@
 namespace Emberway.Game.Tests.Forge;
 
 using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Testing;
 using static Emberway.Rules.Forge.ForgeOperationStatus;
 
@@ -72,5 +75,23 @@ public sealed class ForgeLoopTests : ForgeScenario
         Assert.Equal((viewLeaves ? 1 : 0, !viewLeaves), (cancelled, Forge.PendingEquipment is not null));
         Assert.Equal((viewLeaves ? 100 : 99, viewLeaves ? 0 : 1), (Forge.CurrentHammers, Forge.State.totalForgeCount));
         Assert.False(Forge.IsWaitingForForgeResult);
+    }
+
+    /// <summary>Without an account the grants are the forge's own, and a balance stops at the largest count it can hold.</summary>
+    [Fact]
+    public void GrantsWithoutAnAccountStopAtTheLargestBalance()
+    {
+        Game.BootEmpty();
+        Game.StartAssets();
+        new Node("state").Add<SaveManager>();
+        var forge = new Node("forge").Add<ForgeLoopController>();
+        forge.AddGold(-5);
+        forge.AddHammers(0);
+        Assert.Equal((0, 0), (forge.CurrentGold, forge.CurrentHammers));
+
+        forge.AddGold(long.MaxValue);
+        forge.AddHammers(int.MaxValue);
+        forge.AddHammers(int.MaxValue);
+        Assert.Equal((int.MaxValue, int.MaxValue), (forge.CurrentGold, forge.CurrentHammers));
     }
 }
