@@ -13,6 +13,9 @@ public sealed partial class ForgeLoopController
     private const double StateReloadIntervalSeconds = 5;
 
     private bool b_manualForgeRequested, b_autoForgeWaiting;
+
+    /// <summary>The present wait of auto forge has been told of as a long one.</summary>
+    private bool b_autoForgeWaitDelayLogged;
     private bool b_forgePresentationAvailable = true;
     private double forgeResultWaitStartedAt, nextForgePreparationTime;
 
@@ -81,6 +84,7 @@ public sealed partial class ForgeLoopController
             && !CanResumeForgeResultRequest)
         {
             if (!IsAutoForgeWaiting) GiveUpWaiting();
+            else NoteLongAutoForgeWait();
             return;
         }
         if (!b_manualForgeRequested) return;
@@ -92,6 +96,15 @@ public sealed partial class ForgeLoopController
         }
         else if (CanResumeForgeResultRequest) ForgeOnceFromServerTicket();
         else WaitForPreparation();
+    }
+
+    /// <summary>Auto forge waits on for as long as it runs; a wait this long is told of once, for whoever reads the log.</summary>
+    private void NoteLongAutoForgeWait()
+    {
+        if (b_autoForgeWaitDelayLogged) return;
+        b_autoForgeWaitDelayLogged = true;
+        Log.Warning($"[Forge] Auto forge has waited {ForgeResultWaitSeconds:0} s for {AutoBatchCount} tickets; "
+            + $"queued={State.rollTickets.Count}, ready={IsReadyToForge}, syncInFlight={b_batchSyncInFlight}. It waits on.");
     }
 
     private void GiveUpWaiting()
@@ -158,7 +171,7 @@ public sealed partial class ForgeLoopController
     {
         if (IsWaitingForForgeResult == waiting) return;
         IsWaitingForForgeResult = waiting;
-        if (waiting) forgeResultWaitStartedAt = Clock.RealTime;
+        if (waiting) (forgeResultWaitStartedAt, b_autoForgeWaitDelayLogged) = (Clock.RealTime, false);
         ForgeResultWaitingChanged?.Invoke(waiting);
     }
 

@@ -211,12 +211,7 @@ public sealed class AutoForgeTests : ForgeScenario
     {
         bool syncsFail = true;
         Game.AllowError("");
-        Game.Link.Rule = call => syncsFail && call.Name == "ForgeSync" ? Fault.Unavailable : Fault.None;
-        Start(arrange: forge =>
-        {
-            Veteran(forge);
-            forge.State.rollTickets.RemoveRange(2, forge.State.rollTickets.Count - 2);
-        });
+        StartWithTwoRolledTickets(() => syncsFail);
         var reward = Json.Clone(Forge.State.rollTickets[^1]);
         (reward.instanceId, reward.rollSeq, reward.grantSource, reward.grantId, reward.hammerCost) =
             (Chance.NewId(), 0, "first_pay", "pack", 0);
@@ -324,5 +319,39 @@ public sealed class AutoForgeTests : ForgeScenario
         int revision = Forge.State.serverRevision;
         Forge.RequestForgeBatchSync();
         Game.WaitUntil(() => Forge.State.serverRevision > revision, 15);
+    }
+
+    /// <summary>
+    /// Auto forge that lacks the tickets of a batch waits for them for as long as it runs, and says once that it has waited
+    /// long; a manual forge would have given up.
+    /// </summary>
+    [Fact]
+    public void AutoForgeWaitsOnPastThirtySecondsAndSaysSoOnce()
+    {
+        bool syncsFail = true;
+        Game.AllowError("[Forge]");
+        StartWithTwoRolledTickets(() => syncsFail);
+        StartAutoForge(3);
+        Game.Run(29);
+        Assert.False(Game.HasLogged("Auto forge has waited"));
+        Game.Run(60);
+
+        Assert.True(Forge is { IsContinuousForgeActive: true, IsWaitingForForgeResult: true });
+        Assert.Empty(Rejections);
+        Assert.Single(Game.Warnings, line => line.StartsWith("[Forge] Auto forge has waited 30 s for 3 tickets", StringComparison.Ordinal));
+
+        syncsFail = false;
+        Game.WaitUntil(() => Forge.State.totalForgeCount >= 5003, 90);
+    }
+
+    /// <summary>A veteran whose queue holds two tickets, and whose syncs fail while <paramref name="syncsFail"/> holds.</summary>
+    private void StartWithTwoRolledTickets(Func<bool> syncsFail)
+    {
+        Game.Link.Rule = call => syncsFail() && call.Name == "ForgeSync" ? Fault.Unavailable : Fault.None;
+        Start(arrange: forge =>
+        {
+            Veteran(forge);
+            forge.State.rollTickets.RemoveRange(2, forge.State.rollTickets.Count - 2);
+        });
     }
 }
