@@ -422,4 +422,28 @@ public sealed partial class MallPageScenarios
         Assert.True(card.btn_buy!.Node.Active);
         Assert.False(card.btn_vipCardDayGet!.Node.Active);
     }
+
+    /// <summary>
+    /// An entry of the snapshot's cards that is no card keeps its place: the cards after it sell under their own heads, and
+    /// its own head is hidden rather than left to take taps that buy nothing.
+    /// </summary>
+    [Fact]
+    public void ADamagedVipCardOfTheSnapshotHidesItsHeadAndTheOthersSellOnTheirOwnLines()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        Save.ArrDataStoreVIPCard[0] = System.Text.Json.Nodes.JsonValue.Create("damaged");
+        OpenStore();
+        var card = Game.Find("vip_1")!.Get<UI_StoreHead>()!;
+        Game.WaitUntil(() => card.b_cardInitOver && card.tx_buy!.Text != UI_StoreExchangeRate.Missing);
+        Assert.False(Game.Find("vip_0")!.Active);
+        Assert.Equal((1, "vip_card_1", 156), (card._storItLine, card.cashProductID, card._originPrice));
+
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
+        Game.Tap("vip_1/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => card.b_cardIsActive);
+        Assert.Equal(diamonds + 980, Game.ServerCount(ItemIds.Diamond));
+    }
 }

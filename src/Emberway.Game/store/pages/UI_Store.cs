@@ -249,7 +249,13 @@ public sealed partial class UI_Store : Component
         {
             var head = heads[page];
             head.Node.SetActive(page < lines.Count);
-            if (page >= lines.Count) continue;
+            if (page >= lines.Count)
+            {
+                // A chest that the snapshot no longer sells holds no line, so the pager neither counts it reached nor turns to it.
+                head._storItLine = -1;
+                continue;
+            }
+
             int line = lines[page];
             var row = table[line];
             (head._storItLine, head.typeName, head.gfitPackType, head._originPrice) = (line, GiftPack, row.giftPackType, row._needCount);
@@ -299,7 +305,9 @@ public sealed partial class UI_Store : Component
     {
         if (dataStoreVIPCardM is not null || SaveManager.me.OrNull()?.ArrDataStoreVIPCard is not { } rows) return;
         var table = new StoreItemDataClassObject();
-        table.SetRows(rows.OfType<JsonObject>().Select(VipCardRow));
+        // A card's line is its position in the list: an entry that is no card keeps its place, as an empty row that no
+        // head sells, or every card after it would show under the head of the one before and buy that one's line.
+        table.SetRows(rows.Select(row => row is JsonObject card ? VipCardRow(card) : default));
         dataStoreVIPCardM = table;
     }
 
