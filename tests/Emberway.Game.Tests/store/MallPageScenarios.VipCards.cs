@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Store;
 
 using Emberway.Backend.Store;
 using Emberway.Core.Json;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Sdk;
@@ -438,6 +439,9 @@ public sealed partial class MallPageScenarios
         Game.WaitUntil(() => card.b_cardInitOver && card.tx_buy!.Text != UI_StoreExchangeRate.Missing);
         Assert.False(Game.Find("vip_0")!.Active);
         Assert.Equal((1, "vip_card_1", 156), (card._storItLine, card.cashProductID, card._originPrice));
+        Game.Find("head_vip").GetAbove<ScrollView>()!.ScrollTo(Game.Find("vip_1"));
+        Game.Run(1);
+        Game.Photograph("mall-vip-damaged");
 
         int diamonds = Game.ServerCount(ItemIds.Diamond);
         Game.Tap("vip_1/btn_buy");
