@@ -105,6 +105,18 @@ public sealed class ChapterPackScenarios : GameTest
         Assert.Equal(server, Game.ServerCount(ItemIds.Diamond));
     }
 
+    /// <summary>A country that the server names while the page is open turns the struck price as it turns the price beside it.</summary>
+    [Fact]
+    public void TheStruckPriceFollowsANewCountryOnThePageOpen()
+    {
+        OpenChapterPacks();
+        Assert.Equal(("$ 6.99", "$ 19.99"), (Page(0).tx_buy!.Text, Page(0).tx_oldPrice!.Text));
+
+        Emberway.Game.Session.Client.PlayFabManager.ApplyCountry(System.Text.Json.Nodes.JsonValue.Create("DE"));
+        Game.WaitUntil(() => Page(0).tx_buy!.Text.StartsWith("EUR ", StringComparison.Ordinal));
+        Assert.StartsWith("EUR ", Page(0).tx_oldPrice!.Text, StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// A snapshot that sells fewer chests than the pager has pages leaves the spare page hidden, and the pager neither
     /// counts it reached nor turns to it, also once every chest sold is sold out.

@@ -278,11 +278,22 @@ public sealed partial class UI_Store : Component
     /// </summary>
     private void RefreshChapterPages()
     {
+        if (!b_chapterPacksInitialized || !chapterPages.IsAlive()) return;
+        RefreshChapterOldPrices();
+        chapterPages.AwakeSetShow();
+    }
+
+    /// <summary>
+    /// The price that each chest had before its discount, in the currency of the price table and the country that the
+    /// server has sent: on a page left open when they come, as the price beside it does, so that the two never read in
+    /// two currencies.
+    /// </summary>
+    private void RefreshChapterOldPrices()
+    {
         if (!b_chapterPacksInitialized || !chapterPages.IsAlive() || dataStoreGiftPackM is not { } table) return;
         foreach (var head in ChapterHeads())
-            if (head is { typeName: GiftPack, _storItLine: var line } && line < table.Count)
+            if (head is { typeName: GiftPack, _storItLine: var line } && line >= 0 && line < table.Count)
                 head.tx_oldPrice?.Text = UI_StoreExchangeRate.GetExchangeRatePrice(table[line]._prop);
-        chapterPages.AwakeSetShow();
     }
 
     /// <summary>The chests of the pager, in page order.</summary>
@@ -381,6 +392,7 @@ public sealed partial class UI_Store : Component
     /// </summary>
     private void RefreshLimits()
     {
+        RefreshChapterOldPrices();
         RefreshChapterPackLimits();
         if (!b_diamondStoreInitialized || SaveManager.me.OrNull() is not { } save || save.dataStoreDiamondM is not { } rows) return;
         foreach (var head in diamondShopHeads)
