@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Store;
 
+using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
@@ -14,6 +15,7 @@ using Emberway.Game.Publisher;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 public sealed class ChapterPackScenarios : GameTest
 {
@@ -21,9 +23,16 @@ public sealed class ChapterPackScenarios : GameTest
 
     private UI_StoreHead Page(int index) => Game.Find($"chapter_{index}")!.Get<UI_StoreHead>()!;
 
-    private void OpenChapterPacks(int clearedLayer = -1)
+    /// <param name="beforeOpening">Changes the store's snapshot before the page reads it.</param>
+    private void OpenChapterPacks(int clearedLayer = -1, Action? beforeOpening = null)
     {
         Game.EnterLobby();
+        if (beforeOpening is not null)
+        {
+            Game.WaitUntil(() => SaveManager.me is { storeDataGetOver: true });
+            beforeOpening();
+        }
+
         if (clearedLayer >= 0) SaveManager.me!.dic_levelOpen[$"1|{40000 + clearedLayer}"] = 100;
         Game.Tap("btn_out_mall");
         Game.WaitUntil(() => UI_Store.me is { dataStoreGiftPackM: not null } && Page(0).tx_buy!.Text != UI_StoreExchangeRate.Missing);
@@ -94,6 +103,40 @@ public sealed class ChapterPackScenarios : GameTest
         Assert.Null(NativeSheet.Current);
         Assert.Single(Game.Link.CallsTo("CreatePaymentOrder"));
         Assert.Equal(server, Game.ServerCount(ItemIds.Diamond));
+    }
+
+    /// <summary>A country that the server names while the page is open turns the struck price as it turns the price beside it.</summary>
+    [Fact]
+    public void TheStruckPriceFollowsANewCountryOnThePageOpen()
+    {
+        OpenChapterPacks();
+        Assert.Equal(("$ 6.99", "$ 19.99"), (Page(0).tx_buy!.Text, Page(0).tx_oldPrice!.Text));
+
+        Emberway.Game.Session.Client.PlayFabManager.ApplyCountry(System.Text.Json.Nodes.JsonValue.Create("DE"));
+        Game.WaitUntil(() => Page(0).tx_buy!.Text.StartsWith("EUR ", StringComparison.Ordinal));
+        Assert.StartsWith("EUR ", Page(0).tx_oldPrice!.Text, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A snapshot that sells fewer chests than the pager has pages leaves the spare page hidden, and the pager neither
+    /// counts it reached nor turns to it, also once every chest sold is sold out.
+    /// </summary>
+    [Fact]
+    public void AChestThatTheSnapshotNoLongerSellsIsNeitherCountedNorTurnedTo()
+    {
+        OpenChapterPacks(clearedLayer: 6, beforeOpening: () =>
+            SaveManager.me!.ArrDataStoreGiftPack.OfType<JsonObject>()
+                .Last(row => row["giftPackType"].ToInt() == (int)GfitPackType.chapterPack)["giftPackType"] = (int)GfitPackType.no);
+        Assert.False(Game.Find("chapter_2")!.Active);
+        Assert.Equal((0, 1), (Pager._selectId, Pager._maxId));
+        Game.Tap("btn_right");
+        Game.Tap("btn_right");
+        Assert.True(Shown(1) && !Shown(2));
+
+        Page(0).ob_offMask!.SetActive(true);
+        Page(1).ob_offMask!.SetActive(true);
+        Pager.AwakeSetShow();
+        Assert.True(Shown(0) && !Shown(2));
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Store;
 
 using Emberway.Backend.Store;
 using Emberway.Core.Json;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Sdk;
@@ -421,5 +422,32 @@ public sealed partial class MallPageScenarios
         Assert.False(card.b_cardIsActive);
         Assert.True(card.btn_buy!.Node.Active);
         Assert.False(card.btn_vipCardDayGet!.Node.Active);
+    }
+
+    /// <summary>
+    /// An entry of the snapshot's cards that is no card keeps its place: the cards after it sell under their own heads, and
+    /// its own head is hidden rather than left to take taps that buy nothing.
+    /// </summary>
+    [Fact]
+    public void ADamagedVipCardOfTheSnapshotHidesItsHeadAndTheOthersSellOnTheirOwnLines()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        Save.ArrDataStoreVIPCard[0] = System.Text.Json.Nodes.JsonValue.Create("damaged");
+        OpenStore();
+        var card = Game.Find("vip_1")!.Get<UI_StoreHead>()!;
+        Game.WaitUntil(() => card.b_cardInitOver && card.tx_buy!.Text != UI_StoreExchangeRate.Missing);
+        Assert.False(Game.Find("vip_0")!.Active);
+        Assert.Equal((1, "vip_card_1", 156), (card._storItLine, card.cashProductID, card._originPrice));
+        Game.Find("head_vip").GetAbove<ScrollView>()!.ScrollTo(Game.Find("vip_1"));
+        Game.Run(1);
+        Game.Photograph("mall-vip-damaged");
+
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
+        Game.Tap("vip_1/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => card.b_cardIsActive);
+        Assert.Equal(diamonds + 980, Game.ServerCount(ItemIds.Diamond));
     }
 }

@@ -568,6 +568,7 @@ public sealed partial class MallPageScenarios : GameTest
     }
 
     [Theory]
+    [InlineData(360, 640)]
     [InlineData(600, 1280)]
     [InlineData(1280, 900)]
     public void ThePageFitsOtherWindows(int width, int height)

@@ -249,7 +249,13 @@ public sealed partial class UI_Store : Component
         {
             var head = heads[page];
             head.Node.SetActive(page < lines.Count);
-            if (page >= lines.Count) continue;
+            if (page >= lines.Count)
+            {
+                // A chest that the snapshot no longer sells holds no line, so the pager neither counts it reached nor turns to it.
+                head._storItLine = -1;
+                continue;
+            }
+
             int line = lines[page];
             var row = table[line];
             (head._storItLine, head.typeName, head.gfitPackType, head._originPrice) = (line, GiftPack, row.giftPackType, row._needCount);
@@ -272,11 +278,22 @@ public sealed partial class UI_Store : Component
     /// </summary>
     private void RefreshChapterPages()
     {
+        if (!b_chapterPacksInitialized || !chapterPages.IsAlive()) return;
+        RefreshChapterOldPrices();
+        chapterPages.AwakeSetShow();
+    }
+
+    /// <summary>
+    /// The price that each chest had before its discount, in the currency of the price table and the country that the
+    /// server has sent: on a page left open when they come, as the price beside it does, so that the two never read in
+    /// two currencies.
+    /// </summary>
+    private void RefreshChapterOldPrices()
+    {
         if (!b_chapterPacksInitialized || !chapterPages.IsAlive() || dataStoreGiftPackM is not { } table) return;
         foreach (var head in ChapterHeads())
-            if (head is { typeName: GiftPack, _storItLine: var line } && line < table.Count)
+            if (head is { typeName: GiftPack, _storItLine: var line } && line >= 0 && line < table.Count)
                 head.tx_oldPrice?.Text = UI_StoreExchangeRate.GetExchangeRatePrice(table[line]._prop);
-        chapterPages.AwakeSetShow();
     }
 
     /// <summary>The chests of the pager, in page order.</summary>
@@ -299,7 +316,9 @@ public sealed partial class UI_Store : Component
     {
         if (dataStoreVIPCardM is not null || SaveManager.me.OrNull()?.ArrDataStoreVIPCard is not { } rows) return;
         var table = new StoreItemDataClassObject();
-        table.SetRows(rows.OfType<JsonObject>().Select(VipCardRow));
+        // A card's line is its position in the list: an entry that is no card keeps its place, as an empty row that no
+        // head sells, or every card after it would show under the head of the one before and buy that one's line.
+        table.SetRows(rows.Select(row => row is JsonObject card ? VipCardRow(card) : default));
         dataStoreVIPCardM = table;
     }
 
@@ -373,6 +392,7 @@ public sealed partial class UI_Store : Component
     /// </summary>
     private void RefreshLimits()
     {
+        RefreshChapterOldPrices();
         RefreshChapterPackLimits();
         if (!b_diamondStoreInitialized || SaveManager.me.OrNull() is not { } save || save.dataStoreDiamondM is not { } rows) return;
         foreach (var head in diamondShopHeads)

@@ -219,11 +219,16 @@ public sealed class UI_StoreHead : Component
         b_cardInitOver = true;
     }
 
-    /// <returns>False when the table has no row for this card.</returns>
+    /// <returns>False when the table has no card for this line: the head then stays hidden, as it has nothing to sell.</returns>
     public bool AwkSetVIPHeadShow()
     {
         var table = UI_Store.me!.dataStoreVIPCardM!;
-        if (_myCardLine < 0 || _myCardLine >= table.Count) return false;
+        if (_myCardLine < 0 || _myCardLine >= table.Count || string.IsNullOrEmpty(table[_myCardLine].playfabID))
+        {
+            Node.SetActive(false);
+            return false;
+        }
+
         var row = table[_myCardLine];
         (_storItLine, typeName, gfitPackType, _remain, _itemCount) = (_myCardLine, VipCard, row.giftPackType, row._buyLimit, row._count);
 
