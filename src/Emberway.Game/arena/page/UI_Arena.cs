@@ -46,6 +46,8 @@ public sealed partial class UI_Arena : Component
     private double countdownRefreshTime;
     private long displayedPlayerCombatPower;
     private int rankingRequestGeneration;
+    /// <summary>The opening of the latest press of the ladder's button.</summary>
+    private int rankingPressGeneration;
     private bool b_referencesResolved, b_subscribed, b_showLocalLadder, b_changedWhileParked, b_settlementAsked;
     private Routine? co_loadPlayerAvatar;
     private bool b_avatarLoadAttempted;
@@ -161,7 +163,7 @@ public sealed partial class UI_Arena : Component
             Prompts.Term("L_arena_ranking_sync");
             return;
         }
-        int generation = ++rankingRequestGeneration;
+        int generation = rankingPressGeneration = ++rankingRequestGeneration;
         var playerSprite = GetPlayerAvatarSprite(im_playerAvatar, sp_placeholderAvatar);
         UIManager.uiManager.CallOnceUI(RankingTemplateName, popup => CompleteRankingPopup(popup, generation, playerSprite), 99);
     }
@@ -190,10 +192,15 @@ public sealed partial class UI_Arena : Component
         SetDataLoading(false);
     }
 
-    /// <summary>Closed onto the panel manager's hidden canvas, the page gives up its avatar download.</summary>
+    /// <summary>
+    /// Closed onto the panel manager's hidden canvas, where it stays active, the page gives up its avatar download and the
+    /// ladder popup that it is still waiting for.
+    /// </summary>
     protected override void OnParentChanged()
     {
-        if (!IsVisible) CancelPlayerAvatarLoading();
+        if (IsVisible) return;
+        rankingRequestGeneration++;
+        CancelPlayerAvatarLoading();
     }
 
     protected override void OnDestroy()
@@ -359,7 +366,13 @@ public sealed partial class UI_Arena : Component
 
     private void CompleteRankingPopup(Node? popup, int generation, Sprite? playerSprite)
     {
-        if (!Node.IsAlive() || generation != rankingRequestGeneration || !IsActiveAndEnabled) return;
+        if (!Node.IsAlive() || generation != rankingRequestGeneration || !IsVisible)
+        {
+            // A popup that arrives after the page was closed opened over whatever the player went on to; unless a later
+            // press of the page is to fill it, it is closed again rather than left there unread.
+            if (generation == rankingPressGeneration && popup.IsAlive()) UIManager.uiManager.OrNull()?.CloseOnceUI(popup);
+            return;
+        }
         if (popup.OrNull()?.Get<UI_ArenaRanking>() is not { } ranking)
         {
             Log.Error("[Arena] MP_ArenaRanking 加载失败，请检查 pack_mp_arenaranking。");
