@@ -82,6 +82,7 @@ public sealed class ResearchUnconfirmedScenarios : PetScenario
         Assert.False(UI_TechTreePage.HasRedPoint());
         Assert.False(Game.Find("tab_tech/redPoint").Active);
         Assert.False(Game.Find("TechTab/Research/btn_complete").Active);
+        Game.Photograph("research_unconfirmed");
 
         Game.StartServer();
         Game.WaitUntil(() => !TechTreeProgress.IsProvisionalStart, 60);
