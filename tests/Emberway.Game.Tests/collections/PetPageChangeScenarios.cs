@@ -8,6 +8,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Data;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 /// <summary>
 /// The pets page as things change behind it: an egg's state and skip price as time and balances move, its tab's red point,
@@ -78,6 +79,43 @@ public sealed class PetPageChangeScenarios : PetScenario
         Game.Tap("EquipSlots/Slot0");
         Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_equip"));
         Assert.Equal(pets[0], PetCollectionProgress.EquippedPetInstanceIDs[0]);
+    }
+
+    /// <summary>
+    /// A take-along, a leave-behind or a swap that the store cannot write down says that the game could not save, on the
+    /// status line and in a toast, and not that every slot is taken (one is free) or that the pets could not be swapped.
+    /// </summary>
+    [Fact]
+    public void AnEquipThatTheStoreCannotWriteDownSaysItWasNotSavedRatherThanThatTheSlotsAreFull()
+    {
+        Enter(captureItems: 500, diamonds: 100);
+        string[] pets = HatchPets(2);
+        OpenPetsTab();
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        string notSaved = LG.St(PetCollectionProgress.SaveFailedTerm);
+        Game.AllowError("Local journal write failed");
+
+        Game.Host.Storage.FailWrites = true;
+        page.EquipOrUnequipPet(pets[0]);
+        Assert.Equal(["", "", ""], PetCollectionProgress.EquippedPetInstanceIDs);
+        Assert.Equal(notSaved, page.StatusText);
+        Assert.Contains(notSaved, Widgets.ToastTexts());
+        Game.Host.Storage.FailWrites = false;
+
+        page.EquipOrUnequipPet(pets[0]);
+        Game.Host.Storage.FailWrites = true;
+        foreach (var attempt in new Action[]
+        {
+            () => page.EquipOrUnequipPet(pets[0]),
+            () => { page.EquipOrUnequipPet(pets[1]); Game.Tap("EquipSlots/Slot0"); },
+        })
+        {
+            Game.Run(1.5);
+            attempt();
+            Assert.Equal(notSaved, page.StatusText);
+            Assert.Equal(pets[0], PetCollectionProgress.EquippedPetInstanceIDs[0]);
+        }
+        Game.Host.Storage.FailWrites = false;
     }
 
     [Fact]

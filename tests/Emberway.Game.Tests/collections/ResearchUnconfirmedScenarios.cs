@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Collections;
 
+using Emberway.Engine.Text;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Presentation.Language;
@@ -50,6 +51,49 @@ public sealed class ResearchUnconfirmedScenarios : PetScenario
         Assert.True(TechTreeProgress.IsProvisionalStart);
         Assert.Equal(100, TechTreeProgress.GetDiamondCount());
         Assert.Equal(0, TechTreeProgress.GetLevel(node.branchID, node.nodeID));
+    }
+
+    /// <summary>
+    /// Until the server confirms its start, a research whose time ran out on the device is not offered for collection
+    /// anywhere: neither its node, nor the research tab's timer, nor a red point says "Complete" while the line and a tap
+    /// say that it waits for the server. Once the start has reached the server and its time is up there, all of them say it can be collected.
+    /// </summary>
+    [Fact]
+    public void AnUnconfirmedResearchWhoseTimeRanOutIsNotShownAsReadyUntilTheServerHasItsStart()
+    {
+        Enter();
+        Game.StopServer();
+        Game.AllowError("Cannot connect");
+        var node = StartTheFirstForgeResearch();
+        Game.PassTime(TimeSpan.FromSeconds(TechTreeProgress.ResearchTask!.durationSeconds + 5));
+        Assert.True(TechTreeProgress.IsProvisionalStart);
+
+        Game.Tap("btn_out_skills");
+        Game.Run(0.4);
+        Game.Tap("tab_tech");
+        Game.WaitUntil(() => Game.Shows("TechTab/Research/btn_skip"));
+        Game.Run(1.2);
+        string complete = LG.St("L_loc_complete");
+        var cell = Game.Find("TechTab/Layer_0/Node0");
+        Assert.Equal(TechTreeNodeStatus.Researching, TechTreeProgress.GetNodeStatus(node));
+        Assert.NotEqual(complete, cell.Find("tx_timer")!.Require<Label>().Text);
+        Assert.False(cell.Find("redPoint")!.Active);
+        Assert.NotEqual(complete, Game.TextOf("tab_tech/obj_timer/tx_timer"));
+        Assert.False(UI_TechTreePage.HasRedPoint());
+        Assert.False(Game.Find("tab_tech/redPoint").Active);
+        Assert.False(Game.Find("TechTab/Research/btn_complete").Active);
+        Game.Photograph("research_unconfirmed");
+
+        Game.StartServer();
+        Game.WaitUntil(() => !TechTreeProgress.IsProvisionalStart, 60);
+        // The server counts the research from when its start reached it.
+        Game.PassTime(TimeSpan.FromSeconds(TechTreeProgress.RemainingResearchSeconds + 1));
+        Game.Run(1.2);
+        Assert.Equal(TechTreeNodeStatus.AwaitingConfirmation, TechTreeProgress.GetNodeStatus(node));
+        Assert.Equal(complete, cell.Find("tx_timer")!.Require<Label>().Text);
+        Assert.Equal(complete, Game.TextOf("tab_tech/obj_timer/tx_timer"));
+        Assert.True(UI_TechTreePage.HasRedPoint());
+        Assert.True(Game.Find("tab_tech/redPoint").Active);
     }
 
     /// <summary>The page logs each line that it shows the player, a refusal too.</summary>

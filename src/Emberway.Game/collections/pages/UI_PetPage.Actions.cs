@@ -90,7 +90,7 @@ public sealed partial class UI_PetPage
         }
         string incoming = pendingReplacementPetInstanceID;
         pendingReplacementPetInstanceID = "";
-        if (PetCollectionProgress.TryReplaceEquipped(slot, incoming))
+        if (PetCollectionProgress.TryReplaceEquipped(slot, incoming, out string error))
         {
             AudioControl.me.OrNull()?.GoGUIAudio("openUI");
             SetStatus(LG.St("L_loc_pet_replaced"));
@@ -98,7 +98,7 @@ public sealed partial class UI_PetPage
         }
         else
         {
-            Report(null, PetCollectionProgress.IsEquipSlotOpenOnServer(slot) ? "L_loc_pet_replace_failed" : "L_loc_sync_pending");
+            Report(error, PetCollectionProgress.IsEquipSlotOpenOnServer(slot) ? "L_loc_pet_replace_failed" : "L_loc_sync_pending");
         }
         RefreshAll();
     }
@@ -109,8 +109,8 @@ public sealed partial class UI_PetPage
         if (RefusedWhileBusy()) return;
         if (PetCollectionProgress.IsEquipped(petID))
         {
-            if (PetCollectionProgress.TryUnequip(petID)) SetStatus(LG.St("L_loc_pet_unequipped"));
-            else Report(null, "L_loc_pet_unequip_failed");
+            if (PetCollectionProgress.TryUnequip(petID, out string refusal)) SetStatus(LG.St("L_loc_pet_unequipped"));
+            else Report(refusal, "L_loc_pet_unequip_failed");
             return;
         }
         int open = PetCollectionCatalog.GetOpenEquipSlotCount();
@@ -129,15 +129,16 @@ public sealed partial class UI_PetPage
             AfterStageSave(() => EquipOrUnequipPet(petID));
             return;
         }
-        if (PetCollectionProgress.TryEquipToFirstEmpty(petID))
+        if (PetCollectionProgress.TryEquipToFirstEmpty(petID, out string error))
         {
             SetStatus(LG.St("L_loc_pet_equipped"));
             PlayEquippedEffect(PetCollectionProgress.EquippedPetInstanceIDs.ToList().IndexOf(petID));
         }
         else
         {
+            // The journal's own reason, where it has one (a write that the store refused): the slots are not to blame.
             int free = PetCollectionProgress.FirstEmptyEquipSlot();
-            Report(null, open == 0 ? "L_loc_pet_not_ready"
+            Report(error, open == 0 ? "L_loc_pet_not_ready"
                 : free >= 0 && !PetCollectionProgress.IsEquipSlotOpenOnServer(free) ? "L_loc_sync_pending" : "L_loc_pet_slots_full");
         }
     }

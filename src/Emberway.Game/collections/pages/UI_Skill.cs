@@ -195,7 +195,7 @@ public sealed partial class UI_Skill : Component
         while (true)
         {
             long left = TechTreeProgress.RemainingResearchSeconds;
-            bool done = TechTreeProgress.ResearchTask is not null && left < 1;
+            bool done = TechTreeProgress.IsResearchReadyToCollect;
             tx_techTimer?.Text = TechTreeProgress.ResearchTask is null ? "" : done ? LG.St("L_loc_complete") : TechTreeDisplayUtility.FormatDuration(left);
             tx_techTimer?.Color = done ? UIManager.color_green : TabTimerColor;
             obj_techTimer?.SetActive(TechTreeProgress.ResearchTask is not null);

@@ -97,7 +97,7 @@ public sealed partial class UI_TechTreePage : Component
     public static bool HasRedPoint()
     {
         if (!TechTreeProgress.HasServerData) return false;
-        if (TechTreeProgress.ResearchTask is not null) return TechTreeProgress.RemainingResearchSeconds <= 0;
+        if (TechTreeProgress.ResearchTask is not null) return TechTreeProgress.IsResearchReadyToCollect;
         if (!TechTreeCatalog.IsReady || TechTreeProgress.GetPotionCount() < 1
             || TechTreeCatalog.Current.Source.Nodes?.Table?.Rows is not { } nodes) return false;
         foreach (var node in nodes)
@@ -291,7 +291,7 @@ public sealed partial class UI_TechTreePage : Component
         tx_completion?.Text = FormatCompletion(completion);
         if (slider_completion is { } bar) (bar.Min, bar.Max, bar.Value) = (0, 1, completion);
         var research = TechTreeProgress.ResearchTask;
-        bool done = research is not null && TechTreeProgress.RemainingResearchSeconds <= 0 && !TechTreeProgress.IsProvisionalStart;
+        bool done = TechTreeProgress.IsResearchReadyToCollect;
         string name = research is not null && TechTreeCatalog.TryGetNode(research.branchID, research.nodeID, out var node)
             ? TechTreeProgress.GetNodeName(node) : "";
         string idle = loadStatus != "" && !TechTreeProgress.HasServerData ? loadStatus : LG.St("L_loc_tech_idle");

@@ -161,23 +161,33 @@ public static partial class PetCollectionProgress
         }, out error);
     }
 
-    public static bool TryEquipToFirstEmpty(string petInstanceID)
+    public static bool TryEquipToFirstEmpty(string petInstanceID) => TryEquipToFirstEmpty(petInstanceID, out _);
+
+    /// <param name="error">
+    /// Why the journal took no equip (it could not be written, or the collection cannot act now); "" when there was nothing
+    /// to do: no free open slot, or a pet not owned or already worn.
+    /// </param>
+    public static bool TryEquipToFirstEmpty(string petInstanceID, out string error)
     {
-        if (!CanEquip(petInstanceID)) return false;
+        if (!CanEquip(petInstanceID, out error)) return false;
         int slot = FirstEmptyEquipSlot();
-        return slot >= 0 && CommitEquip(slot, petInstanceID);
+        return slot >= 0 && CommitEquip(slot, petInstanceID, out error);
     }
 
-    public static bool TryUnequip(string petInstanceID)
+    public static bool TryUnequip(string petInstanceID) => TryUnequip(petInstanceID, out _);
+
+    public static bool TryUnequip(string petInstanceID, out string error)
     {
-        if (!CanAppendInteraction(out _) || string.IsNullOrEmpty(petInstanceID)) return false;
+        if (!CanAppendInteraction(out error) || string.IsNullOrEmpty(petInstanceID)) return false;
         int slot = state.equipped.IndexOf(petInstanceID);
-        return slot >= 0 && CommitEquip(slot, "");
+        return slot >= 0 && CommitEquip(slot, "", out error);
     }
 
-    public static bool TryReplaceEquipped(int slot, string petInstanceID) =>
-        CanEquip(petInstanceID) && slot >= 0 && slot < PetCollectionCatalog.GetOpenEquipSlotCount() && state.equipped[slot] != ""
-        && CommitEquip(slot, petInstanceID);
+    public static bool TryReplaceEquipped(int slot, string petInstanceID) => TryReplaceEquipped(slot, petInstanceID, out _);
+
+    public static bool TryReplaceEquipped(int slot, string petInstanceID, out string error) =>
+        CanEquip(petInstanceID, out error) && slot >= 0 && slot < PetCollectionCatalog.GetOpenEquipSlotCount() && state.equipped[slot] != ""
+        && CommitEquip(slot, petInstanceID, out error);
 
     /// <summary>Journals a research action built by the tech tree and applies it.</summary>
     public static bool TryQueueTechInteraction(PetCollectionOperationType type, string branchID, int nodeID, out string error)
@@ -194,8 +204,8 @@ public static partial class PetCollectionProgress
         return true;
     }
 
-    private static bool CanEquip(string petInstanceID) =>
-        CanAppendInteraction(out _) && TryGetPet(petInstanceID, out _) && !IsEquipped(petInstanceID);
+    private static bool CanEquip(string petInstanceID, out string error) =>
+        CanAppendInteraction(out error) && TryGetPet(petInstanceID, out _) && !IsEquipped(petInstanceID);
 
     /// <summary>
     /// Whether the server has opened the equip slot too. A slot opens at a cleared stage, as the pets do, and until that
@@ -211,8 +221,9 @@ public static partial class PetCollectionProgress
     public static bool AwaitsUnlockSave =>
         PetCollectionCatalog.IsUnlocked && !DiaAttUpCatalog.IsReachedOnServer(PetCollectionCatalog.Current.UnlockNode);
 
-    private static bool CommitEquip(int slot, string petInstanceID)
+    private static bool CommitEquip(int slot, string petInstanceID, out string error)
     {
+        error = "";
         if (petInstanceID != "" && !IsEquipSlotOpenOnServer(slot)) return false;
         List<string> slots = [.. state.equipped];
         slots[slot] = petInstanceID;
@@ -220,7 +231,7 @@ public static partial class PetCollectionProgress
         {
             operationType = PetCollectionOperationType.Equip,
             equippedPetInstanceIDs = slots,
-        }, out _);
+        }, out error);
     }
 
     /// <summary>

@@ -49,6 +49,12 @@ public static class TechTreeProgress
     /// <summary>Started here, and not yet seen in a snapshot.</summary>
     public static bool IsProvisionalStart => b_provisionalStart && state.research is not null;
 
+    /// <summary>
+    /// The research's time is up and it can be collected. One whose start the server has not confirmed cannot, however
+    /// long ago its time ran out on the device: it still runs, at no time left, until a snapshot has it.
+    /// </summary>
+    public static bool IsResearchReadyToCollect => state.research is not null && RemainingResearchSeconds <= 0 && !IsProvisionalStart;
+
     /// <summary>The one clock of every research timer, with its fraction; the timers show it floored to whole seconds.</summary>
     private static double ServerClock => serverUnixSeconds > 0
         ? serverUnixSeconds + Math.Max(0, Clock.RealTime - realtimeAtServerSync)
@@ -125,7 +131,7 @@ public static class TechTreeProgress
         int level = GetLevel(node.branchID, node.nodeID);
         bool here = state.research?.IsOn(node.branchID, node.nodeID) == true;
         if (level >= node.maximumLevel) return TechTreeNodeStatus.Maximum;
-        if (here) return RemainingResearchSeconds <= 0 ? TechTreeNodeStatus.AwaitingConfirmation : TechTreeNodeStatus.Researching;
+        if (here) return IsResearchReadyToCollect ? TechTreeNodeStatus.AwaitingConfirmation : TechTreeNodeStatus.Researching;
         if (!HasServerData || !TechTreeCatalog.IsTierOpen(node.tier)) return TechTreeNodeStatus.Locked;
         if (!ArePrerequisitesMet(node)) return TechTreeNodeStatus.Locked;
         return level == 0 ? TechTreeNodeStatus.Researchable : TechTreeNodeStatus.Upgradable;
