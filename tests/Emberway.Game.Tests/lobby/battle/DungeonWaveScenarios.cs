@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Lobby.Battle;
 
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Battle.Services;
@@ -27,6 +28,27 @@ public sealed class DungeonWaveScenarios : BattleScenario
         Game.WaitUntil(() => Field("dungeonClearedWaves").GetValue(Battle) is 2);
         Assert.Equal((5, 0), (Field("dungeonKilledCount").GetValue(Battle), DiaAttUpProgress.GetCurrencyCount()));
         Assert.Equal((road, 0), (Scenes.Find("Level_0")!.Position, Battle.HighestCompletedStage));
+    }
+
+    /// <summary>A wave that cannot be put on the road ends the run as lost after half a minute; the road waits on until then.</summary>
+    [Fact]
+    public void AFloorWhoseNextWaveNeverComesIsGivenUpAfterHalfAMinute()
+    {
+        Game.AllowError("[LobbyDungeon] Missing prefab selections for wave=2.");
+        EnterFloor(1, 2);
+        Field("dungeonWavePrefabNames").SetValue(Battle, new[] { new[] { "mn_id_1" }, new[] { "mn_id_1" } });
+        WinWave();
+
+        double since = Clock.RealTime;
+        bool told = false;
+        Game.WaitUntil(() =>
+        {
+            told |= Game.ShowsText("The dungeon failed to load. Try again later.");
+            return told;
+        }, seconds: 40);
+        Assert.InRange(Clock.RealTime - since, 30, 31.5);
+        Assert.Equal((false, 1), (Field("_dungeonActive").GetValue(Battle), Field("dungeonClearedWaves").GetValue(Battle)));
+        Assert.Empty(Enemies);
     }
 
     [Fact]

@@ -164,6 +164,26 @@ public sealed class WaveScenarios : BattleScenario
         Assert.InRange(level.Children.Count, 0, 60);
     }
 
+    /// <summary>A queued wave joins the fight one enemy after another; the level's last wave more slowly, as a climax.</summary>
+    [Fact]
+    public void APromotedWaveWakesItsEnemiesOneByOneAndTheLastWaveFurtherApart()
+    {
+        StartAt(1, 3);
+        Assert.Equal(3, Battle.CurrentWaveCount);
+        foreach (double stagger in new[] { 0.12, 0.45 })
+        {
+            var current = Enemies;
+            Game.WaitUntil(() => Enemies.Count > current.Count, seconds: 15);
+            var queued = Enemies.Except(current).ToList();
+            Assert.True(queued.Count > 1, "the wave has a second enemy");
+
+            WinWave();
+            Assert.Equal((true, false), (queued[0].IsCombatEnabled, queued[1].IsCombatEnabled));
+            Assert.Equal(stagger, SecondsUntil(() => queued[1].IsCombatEnabled), 0.021);
+        }
+        Assert.Equal("1-3/3", Position);
+    }
+
     [Fact]
     public void TheCameraTurnsAtMostTwoDegreesTowardsTheTargetAndSways()
     {
