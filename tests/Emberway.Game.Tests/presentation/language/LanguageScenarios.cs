@@ -30,6 +30,23 @@ public sealed class LanguageScenarios : BattleScenario
         Assert.Equal((language, language), (Localization.Language, PlayFabManager.language));
     }
 
+    /// <summary>A saved choice outranks the device; one without fonts is English, and a blank one is no choice.</summary>
+    [Theory]
+    [InlineData("zh-CN", Localization.Korean, Localization.Korean)]
+    [InlineData("zh-CN", "Vietnam", Localization.English)]
+    [InlineData("ko-KR", "Klingon", Localization.English)]
+    [InlineData("zh-CN", "", Localization.SimplifiedChinese)]
+    public void ASavedLanguageOutranksTheDevices(string locale, string saved, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Game.Boot().Step();
+        SaveFile.Save(LG.LanguageKey, saved);
+        Game.Quit();
+
+        Game.Boot().Step();
+        Assert.Equal((language, language), (Localization.Language, PlayFabManager.language));
+    }
+
     [Theory]
     [InlineData("en-US", 1, "1 day left")]
     [InlineData("en-US", 2, "2 days left")]
