@@ -2,10 +2,12 @@ namespace Emberway.Game.Tests.Battle;
 
 using Emberway.Backend.Forge;
 using Emberway.Engine.App;
+using Emberway.Engine.Audio;
 using Emberway.Engine.UI;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Battle;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Forge;
 using Emberway.Rules.Forge;
@@ -33,6 +35,45 @@ public sealed class CombatPowerTests : ForgeScenario
         Game.Run(0.5);
         Assert.True(Canvases.ScreenCenter(Game.Find("tx_combatPowerNow")).X > Display.Width);
     }
+
+    /// <summary>A loss shows the old power, a minus and the down arrow, silently, counts down, and only then says it is done.</summary>
+    [Fact]
+    public void ALossOfPowerCountsDownUnderTheDownArrowWithoutTheSoundOfAGain()
+    {
+        var ring = (ForgeEquipmentInstance?)null;
+        Start(arrange: forge =>
+        {
+            WearRing(forge);
+            ring = forge.State.equipped[^1];
+        });
+        Game.WaitUntil(() => Game.TextOf("text_combat") == "540K");
+        string gainSound = AudioControl.me!.guiAudios[5]!.Get<SoundSource>()!.Sound!.Name;
+        int gains = Game.SoundsPlayed.Count(sound => sound == gainSound);
+
+        Forge.State.equipped.RemoveAll(item => item.instanceId == ring!.instanceId);
+        bool done = false;
+        CombatPowerManager.me!.ShowCombatPowerChange(() => done = true);
+        Game.Run(0.5);
+        Assert.Equal(("54K", "540K", "-486K"),
+            (Game.TextOf("text_combat"), Game.TextOf("tx_combatPowerNow"), Game.TextOf("tx_combatPowerChange")));
+        Assert.Equal((true, false, false), (Game.Shows("im_combatPowerDown"), Game.Shows("im_combatPowerUp"), done));
+        Assert.Equal(gains, Game.SoundsPlayed.Count(sound => sound == gainSound));
+
+        Game.Run(1);
+        Assert.Equal(("54K", false, false), (Game.TextOf("tx_combatPowerNow"), Game.Shows("im_combatPowerDown"), done));
+        Game.Run(0.2);
+        Assert.True(done);
+    }
+
+    /// <summary>The power is 24 for a point of attack and 3 for one of health, each at least 0, and its half rounds up.</summary>
+    [Theory]
+    [InlineData(100.25, 1000.5, 5408)]
+    [InlineData(-50, 10, 30)]
+    [InlineData(1e9, -1, 24_000_000_000)]
+    [InlineData(double.NaN, 10, 0)]
+    [InlineData(double.PositiveInfinity, 0, long.MaxValue)]
+    public void PowerCountsAttackAndHealthAndRoundsItsHalfUp(double attack, double maxHp, long power) =>
+        Assert.Equal(power, ForgeFormula.RoundPower(CombatPowerManager.CalculateCombatPower(attack, maxHp)));
 
     /// <summary>
     /// Before the forge has read its state, its stats are those of an empty forge, not the player's: the power is none yet,

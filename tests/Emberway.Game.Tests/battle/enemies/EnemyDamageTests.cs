@@ -85,6 +85,19 @@ public sealed class EnemyDamageTests : EnemyTest
         Assert.Equal((0, 0), (body.Shading.Flash, body.Shading.Dissolve));
     }
 
+    /// <summary>Without its skeletal driver, off the lobby's road, a body has no death motion to wait for and fades at once.</summary>
+    [Fact]
+    public void ABodyWithoutItsDeathMotionFadesAtOnce()
+    {
+        var enemy = Spawn();
+        enemy.ConfigureLobbyFake3DCombat(false, 0, 0, 0, false, 0, 0, LobbyBattleMovementMode.Retreat);
+        enemy.TakeDamage(500, 0);
+        Game.Step();
+        Assert.Equal(1, BodyOf(enemy).Shading.Flash);
+        Assert.True(BodyOf(enemy).Shading.Dissolve > 0);
+        Assert.Equal(0.5, SecondsUntil(() => !enemy.Node.Active), 0.03);
+    }
+
     [Fact]
     public void BleedingTakesAShareOfTheHerosDamageEachSecondUntilDeath()
     {

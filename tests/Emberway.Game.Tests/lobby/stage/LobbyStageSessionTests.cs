@@ -143,6 +143,29 @@ public sealed class LobbyStageSessionTests : HeroTest
         Game.WaitUntil(() => Save.gameFlowState == GameFlowState.Victory);
     }
 
+    /// <summary>While the session owns the stage, both sides floor a hit's sum; home again, each part rounds half to even.</summary>
+    [Fact]
+    public void AnInlineStageKeepsTheFractionsOfAHitUntilItsEnd()
+    {
+        Assert.True(session.TryStart(out _, keepOwnership: false));
+        Game.WaitUntil(() => Standing.Count > 0);
+        var enemy = Standing[0];
+        (enemy.Stats.defensePS, enemy.Stats.defenseMG, enemy.Stats.crit, enemy.Stats.critDamage) = (0, 0, 100, 120);
+        long enemyHp = enemy.RemainHp, heroHp = Hero.hp;
+
+        enemy.TakeDamage(11.5, 0);
+        enemy.TakeDamage(10.6, 0.6);
+        Hero.TakeDamage(11.5, 0);
+        Assert.Equal((enemyHp - 11 - 11, heroHp - 11), (enemy.RemainHp, Hero.hp));
+        Assert.True(enemy.IsCrit(10.5, 0, out double critical, out _));
+        Assert.Equal(15.75, critical);
+
+        session.ReturnHome();
+        heroHp = Hero.hp;
+        Hero.TakeDamage(11.5, 0.6);
+        Assert.Equal(heroHp - 13, Hero.hp);
+    }
+
     [Fact]
     public void ADriverThatEndsTheStageAsItStartsLeavesTheResult()
     {
