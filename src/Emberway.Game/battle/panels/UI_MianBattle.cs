@@ -260,6 +260,8 @@ public sealed class UI_MianBattle : Component
             || !state.dic_haveItems.TryGetValue(itemID, out int target)) return;
         if (displayed < 0 || displayed == target)
         {
+            // A count still running towards this amount would write its older steps over it.
+            tween?.Kill();
             displayed = target;
             label.Text = UIManager.ToThousand(target);
             return;

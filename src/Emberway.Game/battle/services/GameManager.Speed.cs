@@ -39,9 +39,15 @@ public sealed partial class GameManager
     /// <summary>The speed's values that the disk refused, which hold in their place until the game closes.</summary>
     private static readonly Dictionary<string, object> unsavedSpeedValues = [];
 
+    /// <summary>
+    /// The fourth ad's count is written before its unlock, so a game that closed between the two writes, or a disk that took
+    /// the one and refused the other, still reads that ad as the unlock rather than offering a fifth. A count outside 0 to
+    /// the total comes from a damaged file.
+    /// </summary>
     public static void LoadBattleSpeedData()
     {
-        (isBattleSpeedUnlocked, battleSpeedADCount) = (LoadSpeedValue(UnlockedKey, false), LoadSpeedValue(ADCountKey, 0));
+        battleSpeedADCount = Math.Clamp(LoadSpeedValue(ADCountKey, 0), 0, SpeedUnlockADTotal);
+        isBattleSpeedUnlocked = LoadSpeedValue(UnlockedKey, false) || battleSpeedADCount >= SpeedUnlockADTotal;
         isBattleSpeedX2 = isBattleSpeedUnlocked && LoadSpeedValue(ChoiceKey, false);
     }
 

@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
+using Emberway.Engine.Platform;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -114,6 +115,15 @@ public sealed class BattlePanelScenarios : BattleScenario
         Assert.Equal(stopped, ShownGold);
         Game.Run(1.4);
         Assert.Equal(gold + 50, ShownGold);
+
+        // The same amount told again while a count runs shows that amount, and the count stops there.
+        Save.SetItemToLocal(ItemIds.Gold, 100, add: true);
+        Game.Run(1.5);
+        Assert.InRange(ShownGold, gold + 51, gold + 149);
+        Save.SetItemToLocal(ItemIds.Gold, 0, add: true);
+        Assert.Equal(gold + 150, ShownGold);
+        Game.Run(0.3);
+        Assert.Equal(gold + 150, ShownGold);
         Game.Photograph("battle_hud");
     }
 
@@ -241,6 +251,38 @@ public sealed class BattlePanelScenarios : BattleScenario
         Assert.Equal((true, true, 4), (GameManager.isBattleSpeedUnlocked, GameManager.isBattleSpeedX2,
             GameManager.battleSpeedADCount));
         Game.Host.Storage.FailWrites = false;
+    }
+
+    /// <summary>
+    /// What the disk holds of the ads: the count of the fourth without its unlock (the game closed between the two writes)
+    /// unlocks, and a damaged count is held to its bounds, so the offer never asks for a fifth ad or shows "-3/4".
+    /// </summary>
+    [Fact]
+    public void TheFourthAdsCountWithoutItsUnlockStillUnlocksAndADamagedCountKeepsToItsBounds()
+    {
+        OpenHud();
+        foreach (var (stored, count, unlocked) in (ReadOnlySpan<(int, int, bool)>)[(4, 4, true), (99, 4, true), (-3, 0, false),
+            (2, 2, false)])
+        {
+            SaveFile.Save("BattleSpeedX2_ADCount", stored);
+            GameManager.LoadBattleSpeedData();
+            Assert.Equal((count, unlocked, false), (GameManager.battleSpeedADCount, GameManager.isBattleSpeedUnlocked,
+                GameManager.isBattleSpeedX2));
+            Hud.RefreshSpeedButtons();
+            Game.Tap("btn_speedX1");
+            if (unlocked)
+            {
+                Game.WaitUntil(() => Game.Shows("btn_speedX2"));
+                Assert.False(Game.Shows("MP_2XSpeedTip/btn_Ad"));
+                Game.Tap("btn_speedX2");
+                Game.WaitUntil(() => Game.Shows("btn_speedX1"));
+                continue;
+            }
+            Game.WaitUntil(() => Game.Shows("MP_2XSpeedTip/tx_progress"));
+            Assert.Equal($"{count}/4", Game.TextOf("MP_2XSpeedTip/tx_progress"));
+            Game.Tap("MP_2XSpeedTip/btn_close");
+            Game.WaitUntil(() => !Game.Shows("MP_2XSpeedTip/tx_progress"));
+        }
     }
 
     /// <summary>Leaving through the pause gives the fight up: an ad's fast speed was for that fight, and goes with it.</summary>
