@@ -21,6 +21,9 @@ public sealed partial class BundleManager
     private Routine? co_breakAB;
     private Routine? co_breakBattleAB;
 
+    /// <summary>Counts the gentle passes started, so that one cut off by a full pass leaves the next one's handle alone.</summary>
+    private int gentlePassNumber;
+
     /// <summary>Keeps every unload pass off the bundle. It loads nothing.</summary>
     public void RetainBundle(string bundleName) =>
         dic_bundleRetainCount[bundleName] = dic_bundleRetainCount.GetValueOrDefault(bundleName) + 1;
@@ -77,7 +80,7 @@ public sealed partial class BundleManager
     }
 
     /// <summary>The gentle pass: one bundle a frame, sparing sounds, animations and the common bundles.</summary>
-    public void BreakAB() => co_breakAB ??= StartRoutine(BreakABIE());
+    public void BreakAB() => co_breakAB ??= StartRoutine(BreakABIE(++gentlePassNumber));
 
     /// <summary>The full pass: everything but the common bundles, at once.</summary>
     public void BreakABALL()
@@ -108,7 +111,7 @@ public sealed partial class BundleManager
         });
     }
 
-    private IEnumerator<Wait> BreakABIE()
+    private IEnumerator<Wait> BreakABIE(int number)
     {
         string[] names = [.. dic_bundle.Keys.Reverse()];
         yield return Wait.Seconds(0.1);
@@ -117,7 +120,9 @@ public sealed partial class BundleManager
             yield return Wait.Frame;
             if (UnloadUnlessRetained(name)) Log.Info("卸载AssetBundle：" + name);
         }
-        co_breakAB = null;
+
+        // After a full pass, a newer pass may be running, and its handle is what tells the next call to wait.
+        if (number == gentlePassNumber) co_breakAB = null;
     }
 
     private static bool IsSparedByGentlePass(string name) =>

@@ -159,6 +159,24 @@ public sealed class BundleLoadingTests : BundleTest
     }
 
     [Fact]
+    public void AGentlePassAskedForWhileOneRunsDoesNothingEvenAfterAFullPassCutIn()
+    {
+        LogInAndFetchKeys();
+        Manager.BreakAB();
+        Manager.BreakABALL();
+        foreach (string name in new[] { "lobby", "pack_panel", "pack_role_skin_2", "pack_monster_7" }) Manager.GetCheckAB(name);
+        Manager.BreakAB();
+        Game.WaitUntil(() => OpenBundles.Length < 4);
+
+        // The pass that the full pass cut off has ended by now; the one after it still runs.
+        Manager.GetCheckAB("pack_monster_8");
+        Manager.BreakAB();
+        Game.Run(2);
+
+        Assert.Equal(["pack_monster_8"], OpenBundles);
+    }
+
+    [Fact]
     public void WithoutTheDependencyManifestEachAttemptWaitsFiveSecondsAndNothingIsEnforced()
     {
         LogInAndFetchKeys();

@@ -25,6 +25,10 @@ public sealed partial class BundleManager
 
         foreach (string name in names.Where(MustBeDownloaded))
             yield return Wait.For(DownloadStandaloneAssetBundle(name, b_showWait: false, FeatureDownloadSeconds, action_onCompleted: null));
+
+        // A lease released while its files came has given its pins back: it must not turn ready, nor load bundles that
+        // nothing pins any more, which the gentle pass would leave open since they are sounds.
+        if (!lease.b_retained) yield break;
         lease.IsReady = names.All(name => (Cached(name) ?? LoadAssetBundleUnified(name)) is not null);
         if (!lease.IsReady) lease.Release();
     }
