@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Arena;
 
 using Emberway.Core.Json;
-using Emberway.Game.Arena;
 using Emberway.Game.Presentation.Language;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data.Tables;

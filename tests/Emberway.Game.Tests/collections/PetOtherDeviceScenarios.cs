@@ -2,7 +2,6 @@ namespace Emberway.Game.Tests.Collections;
 
 using Emberway.Core.Json;
 using Emberway.Engine.Text;
-using Emberway.Engine.UI;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;

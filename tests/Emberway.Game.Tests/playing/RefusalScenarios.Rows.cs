@@ -1,8 +1,6 @@
 namespace Emberway.Game.Tests.Playing;
 
-using Emberway.Backend.Arena;
 using Emberway.Backend.Frame;
-using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Backend.Progression.DayLevel;
 using Emberway.Backend.Progression.Mail;
 using Emberway.Backend.Progression.Pass;

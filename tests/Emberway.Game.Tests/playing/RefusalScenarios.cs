@@ -4,7 +4,6 @@ using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Scenes;
-using Emberway.Engine.UI;
 using Emberway.Engine.Text;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;

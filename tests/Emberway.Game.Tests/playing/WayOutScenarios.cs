@@ -4,7 +4,6 @@ using Emberway.Engine.App;
 using Emberway.Engine.Audio;
 using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Core.Maths;
 using Emberway.Game.Data.State;

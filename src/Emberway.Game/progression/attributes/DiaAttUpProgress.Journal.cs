@@ -1,6 +1,5 @@
 namespace Emberway.Game.Progression.Attributes;
 
-using Emberway.Core.Assets;
 using Emberway.Game.Data;
 
 // The upgrades that the backend has not confirmed lie on disk from the tap that made them, so that a game that ends before

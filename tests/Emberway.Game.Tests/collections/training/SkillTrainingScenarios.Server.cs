@@ -6,7 +6,6 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Collections.Training;
-using Emberway.Testing;
 
 /// <summary>Claims against what the server has said of the activity: nothing before it has named the cycle, nor while it is shut.</summary>
 public sealed partial class SkillTrainingScenarios

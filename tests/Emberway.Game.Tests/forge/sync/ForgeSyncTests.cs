@@ -13,7 +13,6 @@ using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
-using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
 using Emberway.Testing;

@@ -2,7 +2,6 @@ namespace Emberway.Game.Tests.Progression.Attributes;
 
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Attributes;
-using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Store.Offers;
 
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Store.Offers;
 using Emberway.Rules.Data;
