@@ -59,6 +59,22 @@ public sealed class ShippedBundleScenarios : IDisposable
         Assert.Equal(TableNames.MainRoleLevelUpReward + "_B", state.dataMainRoleLevelUpReward!.Name);
     }
 
+    [Theory]
+    [InlineData("B", true, false, "Rewards_B")]
+    [InlineData("B", false, true, "Rewards")]
+    [InlineData("C", true, false, "Rewards")]
+    [InlineData("D", true, false, "Rewards")]
+    [InlineData("C", false, true, "Rewards_C")]
+    [InlineData("D", true, true, "Rewards_D")]
+    [InlineData("A", true, true, "Rewards")]
+    [InlineData("B", true, true, "")]
+    public void AGroupGetsItsOwnVariantOnlyOfATableThatHasOne(string group, bool supportsB, bool supportsC, string expected)
+    {
+        typeof(PlayFabManager).GetProperty(nameof(PlayFabManager.abTestName))!.SetValue(null, group);
+
+        Assert.Equal(expected, BundleManager.ResolveAbDataName(expected == "" ? "" : "Rewards", supportsB, supportsC));
+    }
+
     [Fact]
     public void RefusedKeysStopAtTheLoadingScreensError()
     {

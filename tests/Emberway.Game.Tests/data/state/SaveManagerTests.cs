@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Data.State;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Scenes;
@@ -155,7 +156,8 @@ public sealed class SaveManagerTests : GameTest
         Assert.True(State.inBattle);
         Scenes.LoadNow(SceneIds.LobbyName);
         State.inBattle = true;
-        Assert.Equal([GameFlowState.Combat, GameFlowState.Home, GameFlowState.Home], states);
+        State.SetInBattle(true, "test", force: true);
+        Assert.Equal([GameFlowState.Combat, GameFlowState.Home, GameFlowState.Home, GameFlowState.Combat], states);
     }
 
     [Fact]
@@ -168,6 +170,26 @@ public sealed class SaveManagerTests : GameTest
         Assert.True(SaveManager.gamePause);
         SaveManager.PopUIPause();
         Assert.False(SaveManager.gamePause);
+
+        // A panel that hands the pause on to the next keeps it; forgetting the panels leaves the pause to its owner.
+        SaveManager.gamePause = true;
+        SaveManager.PopUIPause(keepPausedHint: true);
+        SaveManager.PushUIPause();
+        SaveManager.ResetUIPauseCount();
+        Assert.Equal((false, true), (SaveManager.IsUIPauseOpen, SaveManager.gamePause));
+    }
+
+    /// <summary>With no popup to ask, the call goes again by itself, once, after two seconds that a paused game still counts.</summary>
+    [Fact]
+    public void WithoutTheMessagePopupAFailedCallIsTriedOnceTwoSecondsLater()
+    {
+        Clock.Scale = 0;
+        int tries = 0;
+        State.CallPopNeedIdle(() => tries++);
+        Game.Run(1.8);
+        Assert.Equal(0, tries);
+        Game.Run(5);
+        Assert.Equal(1, tries);
     }
 
     [Theory]
