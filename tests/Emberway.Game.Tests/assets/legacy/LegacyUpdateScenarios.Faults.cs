@@ -4,6 +4,7 @@ using Emberway.Core;
 using Emberway.Engine.Platform;
 using Emberway.Game.Assets;
 using Emberway.Game.Assets.Legacy;
+using Emberway.Testing;
 
 // What the update does when the disk or the download server lets it down after the files came.
 public partial class LegacyUpdateScenarios
@@ -82,5 +83,82 @@ public partial class LegacyUpdateScenarios
         MyGmaeServerPath.Choose();
 
         Assert.Equal("https://cdn.example/eu/", MyGmaeServerPath.svrUrl);
+    }
+
+    /// <summary>
+    /// A download that fails past 99 % takes its stall check with it: left running, that check would stop the retry,
+    /// whose progress starts again from what is whole on disk, after its first quiet 5 s.
+    /// </summary>
+    [Fact]
+    public void ARetryIsNotStoppedByTheStallCheckOfTheDownloadBeforeIt()
+    {
+        byte[] changed = ChangedBundle();
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), changed);
+        var link = new HoldingLink(Game.Link, changed[..(changed.Length * 995 / 1000)]);
+        Game.Host = Game.Host with { Http = link };
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.WaitUntil(() => FileUpdateView.me!.load_txPer!.Text.StartsWith("99.", StringComparison.Ordinal));
+
+        // The server breaks off with an error within the second; the retry's question for the length then goes unanswered.
+        link.Held!.Answer(new HttpReply(500, []));
+        Game.WaitUntil(() => Game.Shows("retryDownloadFileBtn"));
+        Game.Link.Rule = sent => sent.Request.Method == "HEAD" ? Fault.LoseRequest : Fault.None;
+        Game.Tap("retryDownloadFileBtn");
+        Game.Run(6);
+
+        Assert.False(Game.HasLogged("强制断点重下"));
+        Assert.False(Game.Shows("retryDownloadFileBtn"));
+    }
+
+    /// <summary>
+    /// A question for the length that goes unanswered, or a transfer that stands still below 99 %, counts as broken off
+    /// after 30 s: the retry panel comes, and the retry resumes from the bytes on disk.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ATransferThatGoesSilentShowsTheRetryPanel(bool headLost)
+    {
+        byte[] changed = ChangedBundle();
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), changed);
+        int half = changed.Length / 2;
+        if (!headLost) Game.Host = Game.Host with { Http = new HoldingLink(Game.Link, changed[..half]) };
+        BootLegacy();
+        WaitForPrompt();
+        if (headLost) Game.Link.Rule = sent => sent.Request.Method == "HEAD" ? Fault.LoseRequest : Fault.None;
+        Game.Tap("btn_okStartDownLoad");
+        Game.Run(25);
+        Assert.False(Game.Shows("retryDownloadFileBtn"));
+        Game.Run(6);
+        Assert.True(Game.Shows("retryDownloadFileBtn"));
+
+        Game.Link.Rule = null;
+        Game.Tap("retryDownloadFileBtn");
+        Game.EnterLobby();
+        Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
+        if (!headLost)
+        {
+            Assert.Equal($"bytes={half}-{changed.Length}", Game.Link.Sent.Last(sent => sent.Request.Method == "GET"
+                && sent.Request.Path.EndsWith("/" + Changed, StringComparison.Ordinal)).Request.Header("Range"));
+        }
+    }
+
+    /// <summary>Streams the first download of a file in part and holds its answer until the test gives it.</summary>
+    private sealed class HoldingLink(TestLink link, byte[] part) : IHttpTransport
+    {
+        public HttpCall? Held { get; private set; }
+
+        public void Send(HttpCall call)
+        {
+            if (Held is not null || call.Method != "GET" || !call.Url.EndsWith("/" + Changed, StringComparison.Ordinal))
+            {
+                link.Send(call);
+                return;
+            }
+            Held = call;
+            call.Receive(part);
+        }
     }
 }
