@@ -5,6 +5,7 @@ namespace Emberway.Game.Assets.Legacy;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
+using Emberway.Game.Data;
 
 /// <summary>
 /// Fetches the files to update two at a time, each resuming from what its file already holds on disk. A file is done
@@ -97,6 +98,10 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
         {
             if (stored != "" && File.Exists(path)) File.Delete(path);
             Settings.SetString(md5Key, entry.md5);
+
+            // On the disk before the file's first byte: after a crash, the bytes of this version would otherwise be taken
+            // for another's and deleted, and the next run would fetch the file from its start.
+            Prefs.SaveOrKeep("[FileUpdate]");
         }
         else if (File.Exists(path) && new FileInfo(path).Length >= entry.size)
         {

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Assets.Legacy;
 
 using Emberway.Core;
+using Emberway.Engine.Assets;
 using Emberway.Engine.Platform;
 using Emberway.Game.Assets;
 using Emberway.Game.Assets.Legacy;
@@ -143,6 +144,47 @@ public partial class LegacyUpdateScenarios
             Assert.Equal($"bytes={half}-{changed.Length}", Game.Link.Sent.Last(sent => sent.Request.Method == "GET"
                 && sent.Request.Path.EndsWith("/" + Changed, StringComparison.Ordinal)).Request.Header("Range"));
         }
+    }
+
+    /// <summary>
+    /// A new version of a fetched file, cut short by a crash, resumes at the next launch from the bytes on disk: the
+    /// version being fetched was noted on the disk before them.
+    /// </summary>
+    [Fact]
+    public void ANewVersionCutShortByACrashResumesAtTheNextLaunch()
+    {
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), ChangedBundle());
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.EnterLobby();
+        Game.Quit();
+
+        // The server's next version of the file: the shipped one.
+        byte[] next = File.ReadAllBytes(Path.Combine(Bundles.DataFolder, Changed));
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), next);
+        Game.Link.Rule = sent => sent.Request.Method == "GET" && sent.Request.Path.EndsWith("/" + Changed, StringComparison.Ordinal)
+            ? Fault.BreakAfterRequest
+            : Fault.None;
+        Game.Boot();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.WaitUntil(() => Game.Shows("retryDownloadFileBtn"));
+
+        // What the cut transfer left: the first half of the new version on disk.
+        File.WriteAllBytes(LocalPath(Changed), next[..(next.Length / 2)]);
+        Game.Crash();
+
+        Game.Link.Rule = null;
+        Game.Boot();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.EnterLobby();
+
+        string range = Game.Link.Sent.Last(sent => sent.Request.Method == "GET"
+            && sent.Request.Path.EndsWith("/" + Changed, StringComparison.Ordinal)).Request.Header("Range");
+        Assert.DoesNotMatch("^bytes=0-", range);
+        Assert.Equal(next, File.ReadAllBytes(LocalPath(Changed)));
     }
 
     /// <summary>Streams the first download of a file in part and holds its answer until the test gives it.</summary>
