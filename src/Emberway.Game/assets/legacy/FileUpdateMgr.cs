@@ -9,6 +9,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Assets;
+using Emberway.Game.Data;
 using Emberway.Game.Session.Login;
 
 /// <summary>
@@ -202,11 +203,16 @@ public class FileUpdateMgr : Component
         JAssetBundleMgr.Instance.updateRecordCfg = updateRecordCfg;
     }
 
-    /// <summary>Writes the records of a finished update and hands the record to the bundle manager.</summary>
+    /// <summary>
+    /// Writes the records of a finished update and hands the record to the bundle manager. Each record is replaced whole
+    /// or not at all. One that the disk refuses, as a full one does, is logged and the game goes on with the record in
+    /// memory: its files are on disk and checked, and the next launch compares them again. Thrown, the refusal would end
+    /// the update without its end, and the login that waits for it would wait for ever.
+    /// </summary>
     public void DownLoadOk_WriteCfg(VersionFileCfg record)
     {
-        File.WriteAllText(Path.Combine(FileSaveDirectory, VersionFileName), svrFileCfg.ToJson());
-        File.WriteAllText(Path.Combine(FileSaveDirectory, UpdateRecordFileName), record.ToJson());
+        WriteRecord(VersionFileName, svrFileCfg);
+        WriteRecord(UpdateRecordFileName, record);
         updateRecordCfg = JAssetBundleMgr.Instance.updateRecordCfg = record;
         Settings.SetFloat(ProgressKey, 0);
         Log.Info("更新完成写入配置");
@@ -231,7 +237,9 @@ public class FileUpdateMgr : Component
         return Digests.Md5Hex(file);
     }
 
-    public static long Cal_updateSize_Bytes(VersionFileCfg cfg) => cfg.files.Values.Sum(entry => entry.size);
+    /// <summary>The sum of the sizes; a sum past the largest number stops there rather than throw.</summary>
+    public static long Cal_updateSize_Bytes(VersionFileCfg cfg) =>
+        cfg.files.Values.Aggregate(0L, (sum, entry) => entry.size > long.MaxValue - sum ? long.MaxValue : sum + Math.Max(entry.size, 0));
 
     public static double Cal_updateSize_Mb(VersionFileCfg cfg) => Cal_updateSize_Bytes(cfg) / 1_048_576.0;
 
@@ -325,9 +333,22 @@ public class FileUpdateMgr : Component
         foreach (var (name, entry) in server.files)
         {
             if (LocalPathOf(name, entry) is null) Log.Error($"[FileUpdate] {name} cannot be written in the update folder; it is skipped");
+            else if (!entry.CanBeChecked) Log.Error($"[FileUpdate] {name} is listed without a size and an MD5 that a file can have; it is skipped");
             else record.files[name] = entry;
         }
         return record;
+    }
+
+    private static void WriteRecord(string fileName, VersionFileCfg cfg)
+    {
+        try
+        {
+            PersistentFS.WriteAllText(Path.Combine(FileSaveDirectory, fileName), cfg.ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[FileUpdate] {fileName} cannot be written: {e.Message}");
+        }
     }
 
     private static VersionFileCfg ReadLocal(string fileName)

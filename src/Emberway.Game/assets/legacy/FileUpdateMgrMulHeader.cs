@@ -5,6 +5,7 @@ namespace Emberway.Game.Assets.Legacy;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
+using Emberway.Game.Data;
 
 /// <summary>
 /// Fetches the files to update two at a time, each resuming from what its file already holds on disk. A file is done
@@ -25,6 +26,13 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
 
     private const double ProgressStep = 0.02;
     private const double StallSeconds = 5;
+
+    /// <summary>
+    /// How long a transfer below 99 % may go without a byte, and a question for a length without its answer, before it
+    /// counts as broken off: the stall check watches only the last percent, and a connection that drops without a word
+    /// would otherwise leave the bar standing, with no retry, for as long as the game runs.
+    /// </summary>
+    private const double TransferPatienceSeconds = 30;
     private const int PartialContent = 206;
     private readonly List<Routine> transfers = [];
     private readonly List<HttpCall> calls = [];
@@ -90,6 +98,10 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
         {
             if (stored != "" && File.Exists(path)) File.Delete(path);
             Settings.SetString(md5Key, entry.md5);
+
+            // On the disk before the file's first byte: after a crash, the bytes of this version would otherwise be taken
+            // for another's and deleted, and the next run would fetch the file from its start.
+            Prefs.SaveOrKeep("[FileUpdate]");
         }
         else if (File.Exists(path) && new FileInfo(path).Length >= entry.size)
         {
@@ -104,7 +116,7 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
         }
 
         string address = ServerPath + relative;
-        var head = Track(Http.Send(new HttpCall("HEAD", address)));
+        var head = Track(Http.Send(new HttpCall("HEAD", address) { Timeout = TransferPatienceSeconds }));
         yield return Wait.For(head);
         calls.Remove(head);
         if (!head.Reply!.IsSuccess)
@@ -139,6 +151,8 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
         using (var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write))
         {
             file.Seek(0, SeekOrigin.End);
+            long received = 0;
+            double quiet = 0, seen = Clock.RealTime;
             while (true)
             {
                 Append(file, get.TakeReceived());
@@ -159,6 +173,12 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
                     onDisk = file.Length;
                     break;
                 }
+
+                // Real time, at most a second of it a frame, as the stall check counts it; the aborted call then fails
+                // as a broken connection does, keeping what it brought for the retry to resume from.
+                quiet = get.BytesReceived != received ? 0 : quiet + Math.Min(Clock.RealTime - seen, 1);
+                (received, seen) = (get.BytesReceived, Clock.RealTime);
+                if (quiet >= TransferPatienceSeconds) get.Abort();
                 yield return Wait.Frame;
             }
         }
@@ -224,7 +244,11 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
         view?.ShowReTryDownLoadFile(true, retryDownload);
     }
 
-    /// <summary>Stops every transfer, the batch and the sampler.</summary>
+    /// <summary>
+    /// Stops every transfer, the batch, the sampler and the stall check. A stall check left running would judge the retry
+    /// by the stopped download's watch: a retry that spends its first 5 s on its questions for lengths would be stopped
+    /// below 99 %, where no stall check belongs.
+    /// </summary>
     public void retryDownload()
     {
         foreach (var call in calls) call.Abort();
@@ -233,6 +257,7 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
         transfers.Clear();
         StopRoutine(ref sampler);
         StopRoutine(ref downloadBatch);
+        StopRoutine(ref stallCheck);
     }
 
     protected override void OnFrame()

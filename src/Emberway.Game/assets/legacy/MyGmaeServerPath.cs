@@ -84,6 +84,9 @@ public static class MyGmaeServerPath
     /// <summary>Where the mini-game edition downloads from when its configuration names no server of its own.</summary>
     public static string DownloadServer() => PlayFabClientAPI.StandardAddress + DownloadsPath;
 
+    /// <summary>A base address ends with '/', since the downloader appends its paths to it; a setting may be given without.</summary>
     private static string Endpoint(string setting, string host) =>
-        App.Host.BuildSettings.GetValueOrDefault(setting) ?? $"{App.Host.ServerUrl}/legacy/{host}/";
+        App.Host.BuildSettings.GetValueOrDefault(setting) is { Length: > 0 } configured
+            ? configured.TrimEnd('/') + "/"
+            : $"{App.Host.ServerUrl}/legacy/{host}/";
 }

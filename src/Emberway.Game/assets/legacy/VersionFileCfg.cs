@@ -17,6 +17,13 @@ public sealed class FileInFoForUpdate
 
     public bool HasFatherFolder => fatherFolder is not ("" or "null");
 
+    /// <summary>
+    /// Whether a file can ever pass as this entry: no file has a negative length, and only 32 hexadecimal digits can be
+    /// its MD5. A fetched file that fails its entry is deleted and fetched again, so an entry that no file can pass would
+    /// hold the update at its retry panel for good.
+    /// </summary>
+    public bool CanBeChecked => size >= 0 && md5.Length == 32 && md5.All(char.IsAsciiHexDigitLower);
+
     /// <summary>The sub-folder, "/" and the name, or the name alone.</summary>
     public string RelativePath(string name) => HasFatherFolder ? fatherFolder + "/" + name : name;
 }
@@ -61,7 +68,8 @@ public sealed class VersionFileCfg
                 size = long.TryParse(entry["size"]?.ToString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long size)
                     ? size
                     : 0,
-                md5 = entry["md5"]?.ToString() ?? "",
+                // Compared with the digests that the downloader computes, which are lower-case.
+                md5 = (entry["md5"]?.ToString() ?? "").ToLowerInvariant(),
                 fatherFolder = entry["fatherFolder"]?.ToString() ?? "",
             };
         }

@@ -17,7 +17,7 @@ using Emberway.Game.Session.Login;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
-public class LegacyUpdateScenarios : GameTest
+public partial class LegacyUpdateScenarios : GameTest
 {
     private const string Changed = "pack_mp_report";
     private const string Marker = "legacy_marker";
@@ -415,11 +415,11 @@ public class LegacyUpdateScenarios : GameTest
         string outside = Path.Combine(Folders.Data, "outside");
         var hostile = VersionFileCfg.FromJson("""
             {"app_version":"1","files_version":"2026-03-04 02:00:00","files":{
-              "escape":{"size":3,"md5":"x","fatherFolder":"../../outside"},
-              "../outside":{"size":3,"md5":"x","fatherFolder":""},
-              "rooted":{"size":3,"md5":"x","fatherFolder":"/tmp"},
-              "fine":{"size":3,"md5":"x","fatherFolder":"null"},
-              "nested":{"size":3,"md5":"x","fatherFolder":"fonts/ko"}}}
+              "escape":{"size":3,"md5":"900150983cd24fb0d6963f7d28e17f72","fatherFolder":"../../outside"},
+              "../outside":{"size":3,"md5":"900150983cd24fb0d6963f7d28e17f72","fatherFolder":""},
+              "rooted":{"size":3,"md5":"900150983cd24fb0d6963f7d28e17f72","fatherFolder":"/tmp"},
+              "fine":{"size":3,"md5":"900150983cd24fb0d6963f7d28e17f72","fatherFolder":"null"},
+              "nested":{"size":3,"md5":"900150983cd24fb0d6963f7d28e17f72","fatherFolder":"fonts/ko"}}}
             """);
         Game.AllowError("cannot be written in the update folder");
 
