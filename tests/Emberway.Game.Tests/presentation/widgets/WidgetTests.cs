@@ -52,6 +52,11 @@ public sealed class WidgetTests : LobbyInterfaceTest
             Showing("iconGrid/tx_count").Select(count => count.Require<Label>()).Select(count => (count.Text, count.Color)));
         Assert.Equal((false, "1.5K"), (Game.Shows("GoldExp/gold"), Game.TextOf("GoldExp/free1/Amount")));
 
+        // A grant while the popup is up, as the battle behind it drops, reaches the slot that shows its item.
+        SaveManager.me.SetItemToLocal(ItemIds.Gold, 600, add: true);
+        ItemManager.me!.LocalResetGoldExpShow();
+        Assert.Equal("2.1K", Game.TextOf("GoldExp/free1/Amount"));
+
         Game.Tap("MP_PopComNeedItem/btn_close");
         Assert.Equal((true, false), (Game.Shows("GoldExp/gold"), Game.Shows("GoldExp/free1")));
     }
