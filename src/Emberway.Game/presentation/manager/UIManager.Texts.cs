@@ -85,9 +85,12 @@ public sealed partial class UIManager
 
     public static string GetRealTime(float seconds) => FormatClock((int)seconds);
 
-    /// <summary>Hours, minutes and seconds, as 01:02:05.</summary>
-    public static string FormatClock(long seconds) =>
-        FormattableString.Invariant($"{seconds / 3600:D2}:{seconds / 60 % 60:D2}:{seconds % 60:D2}");
+    /// <summary>Hours, minutes and seconds, as 01:02:05. A time already past reads 00:00:00, never with a minus inside.</summary>
+    public static string FormatClock(long seconds)
+    {
+        seconds = Math.Max(seconds, 0);
+        return FormattableString.Invariant($"{seconds / 3600:D2}:{seconds / 60 % 60:D2}:{seconds % 60:D2}");
+    }
 
     public static string ReplaceF1(string text, object? value) => ReplacePlaceholder(text, 1, value);
 

@@ -27,7 +27,13 @@ public sealed class UI_GoldExpPannel : Component
 
     private readonly List<Node> textObjs = [];
 
-    /// <summary>Rewrites the fixed counters from the balances, the hidden ones too.</summary>
+    /// <summary>The items that the free slots last showed; null for a slot that shows none.</summary>
+    private readonly int?[] diyItems = new int?[3];
+
+    /// <summary>
+    /// Rewrites the counters from the balances, the hidden ones too. The free slots follow their items as well, so that a
+    /// cost popup never shows a balance that a grant or a spend behind it has already changed.
+    /// </summary>
     public void LocalResetGoldExpShow()
     {
         if (!SaveManager.me.IsAlive())
@@ -37,6 +43,9 @@ public sealed class UI_GoldExpPannel : Component
         }
         foreach (int item in (ReadOnlySpan<int>)[ItemIds.Gold, ItemIds.GreenDiamond, ItemIds.Diamond, TalentTicket, RoleTicket])
             CounterOf(item)?.Text = UIManager.ToThousand(ItemTable.Balance(item));
+        ShowBalance(tx_diy1, diyItems[0]);
+        ShowBalance(tx_diy2, diyItems[1]);
+        ShowBalance(tx_diy3, diyItems[2]);
     }
 
     /// <summary>Writes the counters from the server's balance records instead.</summary>
@@ -53,11 +62,11 @@ public sealed class UI_GoldExpPannel : Component
     public void Show_SuiPian_Gold(bool b_silbTop) => ShowOnly(b_silbTop, tx_gold, tx_yaoji);
 
     /// <summary>Shows only these items, in the free slots. The second and the third may be 0 for none.</summary>
-    public void Show_SetDIY(int _itemLine1, int _itemLine2, int _itemLine3) => ShowOnly(
-        false,
-        FillSlot(tx_diy1, im_diy1, _itemLine1),
-        _itemLine2 == 0 ? null : FillSlot(tx_diy2, im_diy2, _itemLine2),
-        _itemLine3 == 0 ? null : FillSlot(tx_diy3, im_diy3, _itemLine3));
+    public void Show_SetDIY(int _itemLine1, int _itemLine2, int _itemLine3)
+    {
+        (diyItems[0], diyItems[1], diyItems[2]) = (_itemLine1, _itemLine2 == 0 ? null : _itemLine2, _itemLine3 == 0 ? null : _itemLine3);
+        ShowOnly(false, FillSlot(tx_diy1, im_diy1, diyItems[0]), FillSlot(tx_diy2, im_diy2, diyItems[1]), FillSlot(tx_diy3, im_diy3, diyItems[2]));
+    }
 
     public void HideAll()
     {
@@ -87,11 +96,18 @@ public sealed class UI_GoldExpPannel : Component
         _ => null,
     };
 
-    private static Label? FillSlot(Label? counter, Image? icon, int item)
+    /// <summary>Fills a free slot with an item; null, showing nothing, for none.</summary>
+    private static Label? FillSlot(Label? counter, Image? icon, int? item)
     {
-        counter?.Text = UIManager.ToThousand(ItemTable.Balance(item));
-        icon?.Sprite = ItemTable.Row(item).icon;
+        if (item is not { } shown) return null;
+        ShowBalance(counter, shown);
+        icon?.Sprite = ItemTable.Row(shown).icon;
         return counter;
+    }
+
+    private static void ShowBalance(Label? counter, int? item)
+    {
+        if (item is { } shown) counter?.Text = UIManager.ToThousand(ItemTable.Balance(shown));
     }
 
     private void ShowOnly(bool onTop, params ReadOnlySpan<Label?> counters)

@@ -75,6 +75,14 @@ public sealed class FormatTests
         Assert.Equal(order, CombatStatDisplayUtility.CompareDisplayed(1200, other));
 
     [Theory]
+    [InlineData(3725.9f, "01:02:05")]
+    [InlineData(360_000f, "100:00:00")]
+    [InlineData(-5f, "00:00:00")]
+    [InlineData(-3600f, "00:00:00")]
+    [InlineData(float.NaN, "00:00:00")]
+    public void TimesReadAsAClock(float seconds, string text) => Assert.Equal(text, UIManager.GetRealTime(seconds));
+
+    [Theory]
     [InlineData(1080, 1920, 0.0365)]
     [InlineData(1080, 2400, 0.0949)]
     [InlineData(1536, 2048, 0)]

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Presentation.Widgets;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
@@ -52,8 +53,35 @@ public sealed class WidgetTests : LobbyInterfaceTest
             Showing("iconGrid/tx_count").Select(count => count.Require<Label>()).Select(count => (count.Text, count.Color)));
         Assert.Equal((false, "1.5K"), (Game.Shows("GoldExp/gold"), Game.TextOf("GoldExp/free1/Amount")));
 
+        // A grant while the popup is up, as the battle behind it drops, reaches the slot that shows its item.
+        SaveManager.me.SetItemToLocal(ItemIds.Gold, 600, add: true);
+        ItemManager.me!.LocalResetGoldExpShow();
+        Assert.Equal("2.1K", Game.TextOf("GoldExp/free1/Amount"));
+
         Game.Tap("MP_PopComNeedItem/btn_close");
         Assert.Equal((true, false), (Game.Shows("GoldExp/gold"), Game.Shows("GoldExp/free1")));
+    }
+
+    [Fact]
+    public void TheBarShowsEachScreensCountersOnItsLayerAndTakesTheServersRecords()
+    {
+        var bar = ItemManager.me!.goldExpCom;
+        var canvas = bar.Node.Parent!.Require<Canvas>();
+        string[] groups = ["gold", "green", "diamond", "role", "talent", "free1"];
+        string Shown() => string.Join(" ", groups.Where(group => Game.Shows($"GoldExp/{group}")));
+
+        bar.Show_Store(true);
+        Assert.Equal(("gold diamond role talent", 2), (Shown(), canvas.Order));
+        bar.Show_SetDIY(ItemIds.Hammer, 0, 0);
+        Assert.Equal(("free1", 1), (Shown(), canvas.Order));
+        bar.Show_SuiPian_Gold(false);
+        Assert.Equal("gold green", Shown());
+
+        bar.ResetHasGoldExp(Json.ToTree(new object[]
+        {
+            new { item = "1", count = "1500" }, new { item = "50", count = "NaN" }, new { item = "300", count = "7" }, new { item = "x" },
+        }).Items());
+        Assert.Equal(("1.5K", "0"), (Game.TextOf("GoldExp/gold/Amount"), Game.TextOf("GoldExp/role/Amount")));
     }
 
     [Theory]
