@@ -163,6 +163,9 @@ public sealed partial class EnemyBody
         TickLobbyAttackDamageBudget(at);
         if (lobbyAttackBudgetTarget is null || SaveManager.gamePause) return false;
         lobbyAttackDamageBudget.Snapshot(ref damagePS, ref damageMG);
+
+        // A later shot of the same frame goes back no further than this grant, or it would be granted the same again.
+        lobbyAttackBudgetAtFrameStart = (lobbyAttackDamageBudget, lobbyAttackBudgetLastTime, Clock.Frame);
         TickLobbyAttackDamageBudget(until);
         return true;
     }
