@@ -98,7 +98,8 @@ public sealed partial class Bullet : Component, ITriggerListener
         if (b_hasHit || DiscardStaleLobbyBullet() || SaveManager.gamePause) return;
         if (_targetEnemy is { } target)
         {
-            if (!target.IsLiving())
+            // Back in the pool, it is gone from the fight though its health is whole.
+            if (!target.IsLiving() || !target.Node.ActiveInHierarchy)
             {
                 Resolve();
                 return;
