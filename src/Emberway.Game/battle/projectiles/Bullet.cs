@@ -48,7 +48,9 @@ public sealed partial class Bullet : Component, ITriggerListener
 
     private Node? Model => field ??= Node.Find("model");
     private bool CarriesDamage => _damagePS > 0 || _damageMG > 0;
-    private EnemyBody? Attacker => _owner == BulletOwner.Enemy ? ownerTransform.OrNull()?.Get<EnemyBody>() : null;
+    /// <summary>The enemy that fired it, while that is still in the fight: back in the pool, it is gone.</summary>
+    private EnemyBody? Attacker =>
+        _owner == BulletOwner.Enemy && ownerTransform.OrNull() is { ActiveInHierarchy: true } owner ? owner.Get<EnemyBody>() : null;
 
     /// <param name="isCustomModel">Turns the child "model" so that its top points at the target.</param>
     /// <param name="targetEnemy">An enemy to follow. The shot is lost if it dies first.</param>

@@ -136,6 +136,18 @@ public sealed class EnemyDamageTests : EnemyTest
     }
 
     [Fact]
+    public void AnEnemysShotStillLandsWithoutItsCriticalRollWhenItsOwnerIsBackInThePool()
+    {
+        var enemy = Spawn(z: 9);
+        enemy.Stats.crit = 100;
+        Services.SpawnBullet(enemy.Node.Position, Hero.Node.Position, 10, 0, BulletOwner.Enemy, enemy.Node, 40, null, 3);
+        Game.Step();
+        GameManager.SharedPool!.Despawn(enemy.Node);
+        Game.Step(3);
+        Assert.Equal(10, HeroLoss);
+    }
+
+    [Fact]
     public void AnEnemysShotIsOneHitAndTheHerosAtMostThree()
     {
         var enemy = Spawn(z: 9);
