@@ -86,6 +86,20 @@ public sealed class EnemyAttackTests : EnemyTest
         Assert.InRange(second.PS, 0, 1);
     }
 
+    [Theory]
+    [InlineData(1.8f)]
+    [InlineData(2.5f)]
+    [InlineData(3f)]
+    public void AnEnemyThatStandsItsGroundAttacksOncePerRateTime(float rateTime)
+    {
+        var enemy = SpawnFighting();
+        enemy.Stats.rateTime = rateTime;
+        List<double> hits = [];
+        Hero.OnDamaged += () => hits.Add(Clock.Time);
+        Game.WaitUntil(() => hits.Count == 6, 30);
+        Assert.All(hits.Skip(2).Zip(hits.Skip(1)), pair => Assert.Equal(rateTime, pair.First - pair.Second, 0.005));
+    }
+
     [Fact]
     public void AStunLastsItsPhysicsStepsWhateverThePause()
     {
