@@ -31,12 +31,13 @@ using Emberway.Testing.Scenario;
 /// another order and the forge's tickets rolled otherwise from the 62nd on: the gear was weaker at 1-8, 1-9 and 1-10 came
 /// a minute and a minute and a half later, 1-11 some fifty seconds sooner, and 1-12 within the twelve minutes, with one
 /// defeat fewer. The levels after the climb's bosses made easier by a tenth cleared 1-11 some seventy-five seconds sooner,
-/// with as many defeats. Each pin was taken alone and after other classes.
+/// with as many defeats. Monsters whose attack timers are full at their rate time, not a physics step after, cleared each
+/// level within a second of its old time, with as many defeats. Each pin was taken alone and after other classes.
 /// </summary>
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "150 382 674 1002 1337 1667 2705 3052 4034 5082 5422 6976 / 5";
+    private const string Pinned = "150 382 674 1002 1337 1667 2704 3051 4033 5076 5416 6978 / 5";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()

@@ -18,6 +18,9 @@ public sealed partial class EnemyBody
 
     private const float DefaultBulletSpeed = 40, CustomBulletSpeed = 2000;
 
+    /// <summary>The share of one step's fill by which the attack timer may fall short of its rate time and be full.</summary>
+    private const float FullTimerTolerance = 0.05f;
+
     /// <summary>Whether, in the lobby, its projectiles carry what the damage budget grants instead of a fixed amount.</summary>
     public bool b_enableLobbyAttackCadence = true;
 
@@ -85,7 +88,11 @@ public sealed partial class EnemyBody
     private void TickAttackCooldown()
     {
         if (Role is null || IsDead || IsImmobile) return;
-        _attackTimer = MathF.Min(GetAttackRateTime(), _attackTimer + SlowScale * Clock.PhysicsStep);
+        float rate = GetAttackRateTime(), fill = SlowScale * Clock.PhysicsStep, filled = _attackTimer + fill;
+
+        // A sum of float fills falls a hair short of the rate that it should reach, which would hold every attack back
+        // by one physics step; within a small share of one fill, the timer is full.
+        _attackTimer = filled >= rate - fill * FullTimerTolerance ? rate : filled;
     }
 
     private void PlayAttackAnimation()
@@ -163,6 +170,9 @@ public sealed partial class EnemyBody
         TickLobbyAttackDamageBudget(at);
         if (lobbyAttackBudgetTarget is null || SaveManager.gamePause) return false;
         lobbyAttackDamageBudget.Snapshot(ref damagePS, ref damageMG);
+
+        // A later shot of the same frame goes back no further than this grant, or it would be granted the same again.
+        lobbyAttackBudgetAtFrameStart = (lobbyAttackDamageBudget, lobbyAttackBudgetLastTime, Clock.Frame);
         TickLobbyAttackDamageBudget(until);
         return true;
     }

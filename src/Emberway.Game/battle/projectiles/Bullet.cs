@@ -48,7 +48,9 @@ public sealed partial class Bullet : Component, ITriggerListener
 
     private Node? Model => field ??= Node.Find("model");
     private bool CarriesDamage => _damagePS > 0 || _damageMG > 0;
-    private EnemyBody? Attacker => _owner == BulletOwner.Enemy ? ownerTransform.OrNull()?.Get<EnemyBody>() : null;
+    /// <summary>The enemy that fired it, while that is still in the fight: back in the pool, it is gone.</summary>
+    private EnemyBody? Attacker =>
+        _owner == BulletOwner.Enemy && ownerTransform.OrNull() is { ActiveInHierarchy: true } owner ? owner.Get<EnemyBody>() : null;
 
     /// <param name="isCustomModel">Turns the child "model" so that its top points at the target.</param>
     /// <param name="targetEnemy">An enemy to follow. The shot is lost if it dies first.</param>
@@ -98,7 +100,8 @@ public sealed partial class Bullet : Component, ITriggerListener
         if (b_hasHit || DiscardStaleLobbyBullet() || SaveManager.gamePause) return;
         if (_targetEnemy is { } target)
         {
-            if (!target.IsLiving())
+            // Back in the pool, it is gone from the fight though its health is whole.
+            if (!target.IsLiving() || !target.Node.ActiveInHierarchy)
             {
                 Resolve();
                 return;

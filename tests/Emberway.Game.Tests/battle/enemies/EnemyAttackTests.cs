@@ -72,6 +72,35 @@ public sealed class EnemyAttackTests : EnemyTest
     }
 
     [Fact]
+    public void TwoShotsWithinOneFrameShareWhatHadAccruedInsteadOfEachTakingIt()
+    {
+        var enemy = SpawnFighting();
+        Game.WaitUntil(() => HeroLoss > 0);
+        Game.Run(1);
+
+        // Both shots fell inside the frame just played, the second after the first.
+        (double PS, double MG) first = (10, 0), second = (10, 0);
+        Assert.True(enemy.TrySnapshotLobbyAttackDamage(ref first.PS, ref first.MG, Clock.Time - 0.015));
+        Assert.True(enemy.TrySnapshotLobbyAttackDamage(ref second.PS, ref second.MG, Clock.Time - 0.01));
+        Assert.InRange(first.PS, 4, 5);
+        Assert.InRange(second.PS, 0, 1);
+    }
+
+    [Theory]
+    [InlineData(1.8f)]
+    [InlineData(2.5f)]
+    [InlineData(3f)]
+    public void AnEnemyThatStandsItsGroundAttacksOncePerRateTime(float rateTime)
+    {
+        var enemy = SpawnFighting();
+        enemy.Stats.rateTime = rateTime;
+        List<double> hits = [];
+        Hero.OnDamaged += () => hits.Add(Clock.Time);
+        Game.WaitUntil(() => hits.Count == 6, 30);
+        Assert.All(hits.Skip(2).Zip(hits.Skip(1)), pair => Assert.Equal(rateTime, pair.First - pair.Second, 0.005));
+    }
+
+    [Fact]
     public void AStunLastsItsPhysicsStepsWhateverThePause()
     {
         var enemy = Spawn();

@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Battle.Enemies;
 using Emberway.Engine.World;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Feedback;
+using Emberway.Game.Battle.Services;
 using Emberway.Game.Data.State;
 
 public sealed class EnemyDamageTests : EnemyTest
@@ -133,6 +134,30 @@ public sealed class EnemyDamageTests : EnemyTest
 
         void Fire(double damage) =>
             Services.SpawnBullet(Vector3.Zero, Vector3.Zero, damage, 0, BulletOwner.Player, Hero.Node, 40, enemy, 3);
+    }
+
+    [Fact]
+    public void ABoundShotIsLostWhenItsTargetGoesBackToThePool()
+    {
+        var enemy = Spawn(z: 9);
+        Services.SpawnBullet(Vector3.Zero, Vector3.Zero, 500, 0, BulletOwner.Player, Hero.Node, 40, enemy, 3);
+        Game.Step();
+        GameManager.SharedPool!.Despawn(enemy.Node);
+        Game.Step(3);
+        Assert.Empty(OnField("DefaultBullet"));
+        Assert.Equal(100, enemy.RemainHp);
+    }
+
+    [Fact]
+    public void AnEnemysShotStillLandsWithoutItsCriticalRollWhenItsOwnerIsBackInThePool()
+    {
+        var enemy = Spawn(z: 9);
+        enemy.Stats.crit = 100;
+        Services.SpawnBullet(enemy.Node.Position, Hero.Node.Position, 10, 0, BulletOwner.Enemy, enemy.Node, 40, null, 3);
+        Game.Step();
+        GameManager.SharedPool!.Despawn(enemy.Node);
+        Game.Step(3);
+        Assert.Equal(10, HeroLoss);
     }
 
     [Fact]

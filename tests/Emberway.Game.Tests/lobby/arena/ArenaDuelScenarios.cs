@@ -501,13 +501,15 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
     /// frame later, with a few hundred points of health otherwise on one side. They moved again when a bot's blows came to be
     /// paced to a hero's and her power came to count her levels and camp: the same ends, the falls later; and when the first
     /// division's rivals came to carry one skill each: the same ends, the strongest rivals' wins later and closer; and when
-    /// the match base came to take her attack and health as her affixes make them: the same ends, the rivals a little stronger.
+    /// the match base came to take her attack and health as her affixes make them: the same ends, the rivals a little stronger;
+    /// and when a rival's attack timer came to be full at its rate time, not a physics step after: the same ends, the
+    /// rivals' blows a little more frequent.
     /// </summary>
     [Theory]
-    [InlineData(1, 6, 0, false, "1 382 115 11396")]
-    [InlineData(1, 6, 3, false, "0 536 4865 7")]
-    [InlineData(3, 4, 1, false, "1 662 80 1470")]
-    [InlineData(3, 4, 2, true, "0 183 14571 220")]
+    [InlineData(1, 6, 0, false, "1 380 20 11396")]
+    [InlineData(1, 6, 3, false, "0 536 4921 7")]
+    [InlineData(3, 4, 1, false, "1 684 80 988")]
+    [InlineData(3, 4, 2, true, "0 183 14585 220")]
     public void ADuelLeftAloneEndsAsItAlwaysHas(int chapter, int stage, int rival, bool skills, string expected)
     {
         Arrange(chapter, stage);
