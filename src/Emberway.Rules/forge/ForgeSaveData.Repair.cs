@@ -49,7 +49,8 @@ public sealed partial class ForgeSaveData : IJsonOnDeserialized
         return affixes.Count <= ForgeRollConfig.GetAffixCount(equipment.rarity);
     }
 
-    private static bool IsUsable(ForgeEquipmentAffix? affix, ForgeCatalog tables) => affix is not null && (!tables.IsReady
+    private static bool IsUsable(ForgeEquipmentAffix? affix, ForgeCatalog tables) =>
+        affix is not null && double.IsFinite(affix.preciseValue) && (!tables.IsReady
         || (tables.TryGetAffix(affix.affixId, out var row) && affix.preciseValue >= row.minValue
             && affix.preciseValue <= row.maxValue));
 
@@ -143,9 +144,29 @@ public sealed partial class ForgeSaveData : IJsonOnDeserialized
         item.rarity = ForgeRollConfig.ResolveRarity(item.age);
         item.level = Math.Clamp(item.level, 1, MaxEquipmentLevel);
         RepairAffixes(item, tables);
+        RepairStats(item, tables);
         if (item.preciseAttack <= 0 && item.preciseHealth <= 0 && item.preciseMainStat > 0)
             (item.preciseAttack, item.preciseHealth) = item.GetStats();
         highestForgedAge = Math.Max(highestForgedAge, item.age);
+    }
+
+    /// <summary>
+    /// A stat that is not a finite number would stop every figure that counts the item, the hero's and the fight's among
+    /// them. Such an item takes its stats from its row anew, as the server makes them, or counts for nothing without one.
+    /// </summary>
+    private static void RepairStats(ForgeEquipmentInstance item, ForgeCatalog tables)
+    {
+        if (double.IsFinite(item.preciseMainStat) && double.IsFinite(item.preciseAttack) && double.IsFinite(item.preciseHealth))
+            return;
+        if (tables.IsReady && tables.TryGetEquipment(item.itemId, out var row) && row.slot == (int)item.slot)
+        {
+            const double multiplier = 1;
+            item.preciseAttack = ForgeCatalog.CalculateAttack(row, item.level, multiplier);
+            item.preciseHealth = ForgeCatalog.CalculateHealth(row, item.level, multiplier);
+            item.preciseMainStat = ForgeCatalog.CalculateMainStat(row, item.slot, item.level, multiplier);
+            return;
+        }
+        (item.preciseMainStat, item.preciseAttack, item.preciseHealth) = (0, 0, 0);
     }
 
     private void RepairUpgrade(ForgeCatalog tables)

@@ -296,6 +296,41 @@ public sealed class ForgeRulesTests
         Assert.Equal((Tables.MaximumForgeIndex, 0), (broken.forgeIndex, broken.forgeUpgradeFinishUnixSeconds));
     }
 
+    /// <summary>
+    /// A stored figure that is not a number would stop every sum that counts the item: its stats come from its row again,
+    /// and an affix value that is not a number goes, even while the tables cannot say what the affix may hold.
+    /// </summary>
+    [Theory]
+    [InlineData("\"NaN\"", "10004", true)]
+    [InlineData("\"Infinity\"", "10004", true)]
+    [InlineData("\"-Infinity\"", "10099", false)]
+    public void AnItemWhoseFiguresAreNotNumbersIsMadeAgainFromItsRow(string figure, string itemId, bool known)
+    {
+        var saved = Json.Read<ForgeSaveData>($$"""
+            { "equipped": [{"instanceId":"gun","itemId":{{itemId}},"slot":0,"age":1,"level":3,"preciseMainStat":{{figure}},
+                "preciseAttack":12.2}],
+              "pendingEquipment": {"instanceId":"ring","itemId":40300,"slot":3,"age":4,"level":2,"preciseMainStat":5,
+                "preciseAttack":5,"affixIds":[1],"affixes":[{"affixId":1,"preciseValue":{{figure}}}]} }
+            """);
+        var broken = new ForgeCatalog(ForgeTableSet.From(GameTables.FromDirectory(ContentPaths.Backend)) with { Affix = null });
+
+        Assert.Empty(Repaired(broken).pendingEquipment!.affixes);
+        var repaired = Repaired(Tables);
+
+        Assert.True(Tables.TryGetEquipment(10004, out var row));
+        double attack = known ? ForgeCatalog.CalculateAttack(row, 3, 1) : 0;
+        Assert.Equal((attack, attack, 0.0), (repaired.equipped[0].preciseMainStat, repaired.equipped[0].preciseAttack,
+            repaired.equipped[0].preciseHealth));
+        Assert.True(ForgePlayerCombatStats.Calculate(repaired, tech, default).DisplayCombatPower > 0);
+
+        ForgeSaveData Repaired(ForgeCatalog tables)
+        {
+            var copy = Json.Read<ForgeSaveData>(Json.Write(saved));
+            copy.Repair(tables);
+            return copy;
+        }
+    }
+
     /// <summary>The fight's numbers grew a hundredfold with schema 13; a save from before keeps its items as strong as new ones.</summary>
     [Theory]
     [InlineData(12, 1220)]
