@@ -232,7 +232,7 @@ public sealed partial class PlayFabManager
             FunctionName = GooglePurchaseCatalog.MoneyBuyPack,
             FunctionParameter = CreatePlayFabParam(("rc_storeItemLine", entry.StoreItemLine.ToString(CultureInfo.InvariantCulture)),
                 ("rc_checkItemArr", paidItems), ("rc_buyCount", "1")),
-            GeneratePlayStreamEvent = false,
+            GeneratePlayStreamEvent = true,
         };
 
         StartRoutine(StoreGiftPackRequestIE(request, reply =>

@@ -61,7 +61,7 @@ public sealed partial class PlayFabManager
             FunctionName = request.PurchaseFunction,
             FunctionParameter = CreatePlayFabParam(("rc_storeItemLine", request.StoreItemLine.ToString(CultureInfo.InvariantCulture)),
                 ("rc_checkItemArr", paid.VerifiedPaymentItems), ("rc_buyCount", "1")),
-            GeneratePlayStreamEvent = false,
+            GeneratePlayStreamEvent = true,
         };
 
         StartRoutine(StoreGiftPackRequestIE(call, reply =>

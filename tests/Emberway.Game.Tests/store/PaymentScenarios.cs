@@ -537,6 +537,7 @@ public sealed partial class PaymentScenarios : GameTest
         Assert.True(bought!.Success);
         Assert.True(Hammers() > hammers);
         Assert.Equal(Hammers() - hammers, Save.GetLocalItemCount(ItemIds.Hammer) - local);
+        Assert.True(Assert.Single(Game.Link.CallsTo("MoneyBuyPack")).Body.Get("GeneratePlayStreamEvent").IsTrue());
         Assert.True(Game.ShowsText("Rewards"));
 
         // The same payment again, and a payment that the ledger never took: refused, nothing granted, the store still open.
@@ -566,6 +567,7 @@ public sealed partial class PaymentScenarios : GameTest
         Assert.Equal((server + 120, local + 120), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
         var sent = Assert.Single(Game.Link.CallsTo("MoneyBuyDiamond"));
         Assert.NotEqual("null", sent.Parameters.Get("rc_checkItemArr").Text());
+        Assert.True(sent.Body.Get("GeneratePlayStreamEvent").IsTrue());
         Assert.True(Game.ShowsText("Rewards"));
 
         // A payment that the ledger never took is refused, says so, and grants nothing.

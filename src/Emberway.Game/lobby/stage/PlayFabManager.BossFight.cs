@@ -31,7 +31,7 @@ public sealed partial class PlayFabManager
         }, _ =>
         {
             if (IsSameAccount(owner, player)) onFailed?.Invoke();
-        }, recordEvent: false);
+        });
     }
 
     private static double? BossFightResetRealtime(JsonNode? reply, double since) =>

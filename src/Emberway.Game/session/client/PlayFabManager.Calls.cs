@@ -88,25 +88,41 @@ public sealed partial class PlayFabManager
     /// <summary>A reply value as a table. Nothing and "0" give an empty one; so does anything else, with an error log.</summary>
     public static JsonObject jsonStringToHashtable(JsonNode? value)
     {
-        string text = value.Text();
-        if (value is null || text == "0")
-            return [];
-
+        string? text = null;
         try
         {
+            // Even the text form can fail: a table that holds half of a character pair cannot be written out again.
+            text = value.Text();
+            if (value is null || text == "0")
+                return [];
             return Json.Parse(text) as JsonObject ?? throw new JsonException("The value is not a JSON object.");
         }
-        catch (JsonException exception)
+        catch (Exception exception) when (IsUnreadable(exception))
         {
             Log.Error($"PlayFabManager - JsonDecode failed with exception: {exception.Message}");
             Log.Error($"PlayFabManager - Exception stack trace: {exception.StackTrace}");
-            Log.Error($"PlayFabManager - Failing JSON string: {text}");
+            Log.Error($"PlayFabManager - Failing JSON string: {text ?? value?.GetValueKind().ToString()}");
             return [];
         }
     }
 
     /// <summary>A reply value as a list; an empty one for anything else.</summary>
-    public static JsonArray jsonToArrayList(JsonNode? value) => value.ToArrayNode() ?? [];
+    public static JsonArray jsonToArrayList(JsonNode? value)
+    {
+        try
+        {
+            return value.ToArrayNode() ?? [];
+        }
+        catch (Exception exception) when (IsUnreadable(exception))
+        {
+            // A text that holds half of a character pair is no list either.
+            return [];
+        }
+    }
+
+    /// <summary>What reading or writing out a tree throws for a text that is no JSON or holds half of a character pair.</summary>
+    private static bool IsUnreadable(Exception exception) =>
+        exception is JsonException or InvalidOperationException or ArgumentException;
 
     public static bool IsRetryableError(PlayFabError? error) => error is { HttpCode: 0 or 408 or 429 or >= 500 } or
     {

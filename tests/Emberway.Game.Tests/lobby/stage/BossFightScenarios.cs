@@ -140,7 +140,8 @@ public sealed class BossFightScenarios : BattleScenario
         Game.Link.FailNext(PlayFabManager.BossFightGetFunction, Fault.Unreachable);
         EnterFight();
         Game.Run(1);
-        Assert.Single(Game.Link.CallsTo(PlayFabManager.BossFightGetFunction));
+        // A read like any other call asks for a player event.
+        Assert.True(Assert.Single(Game.Link.CallsTo(PlayFabManager.BossFightGetFunction)).Body.Get("GeneratePlayStreamEvent").IsTrue());
         Assert.False(Game.Shows("btn_out_bossFight/badge"));
 
         Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") == "3", seconds: 60);
