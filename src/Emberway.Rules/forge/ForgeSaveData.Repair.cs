@@ -143,10 +143,15 @@ public sealed partial class ForgeSaveData : IJsonOnDeserialized
         item.rarity = ForgeRollConfig.ResolveRarity(item.age);
         item.level = Math.Clamp(item.level, 1, MaxEquipmentLevel);
         RepairAffixes(item, tables);
+        // A figure that is not a number would make every sum of the gear one too, and no fight could start with it.
+        (item.preciseMainStat, item.preciseAttack, item.preciseHealth) =
+            (FiniteOrZero(item.preciseMainStat), FiniteOrZero(item.preciseAttack), FiniteOrZero(item.preciseHealth));
         if (item.preciseAttack <= 0 && item.preciseHealth <= 0 && item.preciseMainStat > 0)
             (item.preciseAttack, item.preciseHealth) = item.GetStats();
         highestForgedAge = Math.Max(highestForgedAge, item.age);
     }
+
+    private static double FiniteOrZero(double value) => double.IsFinite(value) ? value : 0;
 
     private void RepairUpgrade(ForgeCatalog tables)
     {

@@ -310,6 +310,21 @@ public sealed class ForgeRulesTests
         Assert.Equal((Tables.MaximumForgeIndex, 0), (broken.forgeIndex, broken.forgeUpgradeFinishUnixSeconds));
     }
 
+    [Fact]
+    public void RepairTurnsAFigureThatIsNotANumberIntoNothingSoTheGearStillSums()
+    {
+        var broken = Json.Read<ForgeSaveData>("""
+            { "schemaVersion": 13,
+              "equipped": [{"instanceId":"gun","slot":0,"preciseMainStat":40,"preciseAttack":"NaN"},
+                {"instanceId":"vest","slot":5,"preciseMainStat":"Infinity","preciseHealth":"-Infinity"}] }
+            """);
+        broken.Repair(Tables);
+
+        var stats = ForgePlayerCombatStats.Calculate(broken, tech, default);
+        Assert.Equal((1040, 10000), (stats.Attack, stats.MaxHp));
+        Assert.Equal(1040 * 24 + 10000 * 3, stats.DisplayCombatPower);
+    }
+
     /// <summary>The fight's numbers grew a hundredfold with schema 13; a save from before keeps its items as strong as new ones.</summary>
     [Theory]
     [InlineData(12, 1220)]
