@@ -111,14 +111,16 @@ public readonly struct ForgePlayerCombatStats
     private static (double Attack, double Health) AddEquipment(List<ForgeEquipmentInstance> worn, ITechModifiers tech, Span<double> totals)
     {
         double attack = BaseAttack, health = BaseHealth;
+        // A damaged save may hold an empty entry or affix: it counts as nothing, and the rest of the gear still counts.
         foreach (var item in worn)
         {
+            if (item is null) continue;
             var stats = item.GetStats();
             double scale = 1 + tech.GetEquipmentBonus(item.slot);
             attack += stats.Attack * scale;
             health += stats.Health * scale;
-            foreach (var affix in item.affixes)
-                if (affix.affixId > 0 && affix.affixId < totals.Length) totals[affix.affixId] += Math.Max(0, affix.preciseValue);
+            foreach (var affix in item.affixes ?? [])
+                if (affix is { affixId: > 0 } && affix.affixId < totals.Length) totals[affix.affixId] += Math.Max(0, affix.preciseValue);
         }
         return (attack, health);
     }

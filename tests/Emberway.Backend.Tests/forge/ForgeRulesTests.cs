@@ -275,6 +275,20 @@ public sealed class ForgeRulesTests
     }
 
     [Fact]
+    public void CombatStatsSkipEmptyEntriesAndAffixesOutsideTheTable()
+    {
+        var ring = new ForgeEquipmentInstance { slot = EquipmentSlot.Ring, preciseAttack = 2000 };
+        ring.affixes = [null!, new() { affixId = 0, preciseValue = 1 }, new() { affixId = 14, preciseValue = 1 },
+            new() { affixId = 5, preciseValue = 0.04 }];
+        var helmet = new ForgeEquipmentInstance { slot = EquipmentSlot.Helmet, preciseHealth = 500, affixes = null! };
+        state.equipped.AddRange([null!, ring, helmet]);
+
+        var stats = ForgePlayerCombatStats.Calculate(state, tech, default);
+        Assert.Equal((3000, 10500, 0.04), (stats.Attack, stats.MaxHp, stats.LifeSteal));
+        Assert.Equal(3000, ForgePlayerCombatStats.CalculateWith(state, EquipmentSlot.Helmet, null, tech, default).Attack);
+    }
+
+    [Fact]
     public void RepairDropsWhatCannotBeUsed()
     {
         var broken = Json.Read<ForgeSaveData>("""

@@ -3,6 +3,7 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
+using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
@@ -126,6 +127,8 @@ public sealed partial class PlayFabManager
 
             save._mainRoleLevel = to.Sum();
             MainRole.me.OrNull()?.RefreshForgeStats();
+            // The lobby's power was shown before these levels came back; it shows their gain now, as a purchase does.
+            CombatPowerManager.TryShowCombatPowerChange();
             LobbyManager.me.OrNull()?.RefreshHeroRedPoint();
         }
 

@@ -1,7 +1,9 @@
 namespace Emberway.Game.Tests.Progression.LevelUp;
 
 using Emberway.Backend.Progression.LevelUp;
+using Emberway.Game.Battle;
 using Emberway.Game.Data;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Session.Client;
@@ -74,6 +76,8 @@ public sealed partial class HeroLevelScenarios
         Game.WaitUntil(() => Save._mainRoleLevel == 3, seconds: 30);
         Game.Run(0.5);
         Assert.Equal(("3", "3/10"), (Game.TextOf("MP_MainRoleEdit/tx_nowLevel"), Game.TextOf(Damage + "tx_level")));
+        // The lobby's power follows them too, not only the page's.
+        Assert.Equal(CombatStatDisplayUtility.Format(CombatPowerManager.me!.GetCombatPower()), Game.TextOf("text_combat"));
         Game.Tap("MP_MainRoleEdit/btn_close");
         Game.WaitUntil(() => !PlayFabManager.me!.b_mainRole_LevelIsEditChge);
         Assert.Equal([3, 0, 0], Game.OnServer(call => call.Section<HeroLevels>().levels));
