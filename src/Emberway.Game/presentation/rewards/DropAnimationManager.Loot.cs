@@ -110,11 +110,10 @@ public sealed partial class DropAnimationManager
         return effect;
     }
 
-    private static void Fade(GroundedIcon loot, float delay, Action finished)
+    private void Fade(GroundedIcon loot, float delay, Action finished)
     {
-        var picture = PictureOf(loot.icon);
         Tweens.Chain(loot.icon).Pause(delay).Call(loot.DespawnEffect)
-            .Then(Tweens.Float(1, 0, FadeSeconds, alpha => picture.Color = Color.White.WithAlpha(alpha)))
+            .Then(Tweens.Float(1, 0, FadeSeconds, FaderOf(loot.icon)))
             .Call(() => loot.icon.SetActive(false)).Call(finished);
     }
 

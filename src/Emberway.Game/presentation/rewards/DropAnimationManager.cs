@@ -119,14 +119,26 @@ public sealed partial class DropAnimationManager : Component
 
         // An icon that was cleared from the ground may still be on its way somewhere.
         Tweens.KillAll(icon);
-        if (IsInInterface) icon.Find("icon")!.Require<Image>().Sprite = sprite;
-        else (PictureOf(icon).Sprite, PictureOf(icon).Color) = (sprite, Color.White);
+        var picture = icon.Find("icon")!;
+        if (IsInInterface) (picture.Require<Image>().Sprite, picture.Require<Image>().Color) = (sprite, Color.White);
+        else (picture.Require<SpriteVisual>().Sprite, picture.Require<SpriteVisual>().Color) = (sprite, Color.White);
         (icon.Position, icon.LocalScale) = (position, Vector3.Zero);
         icon.SetActive(true);
         return icon;
     }
 
-    private static SpriteVisual PictureOf(Node icon) => icon.Find("icon")!.Require<SpriteVisual>();
+    /// <summary>Sets how opaque the icon's picture is, which is an image under a canvas and a sprite in the world.</summary>
+    private Action<float> FaderOf(Node icon)
+    {
+        var picture = icon.Find("icon")!;
+        if (IsInInterface)
+        {
+            var image = picture.Require<Image>();
+            return alpha => image.Color = Color.White.WithAlpha(alpha);
+        }
+        var sprite = picture.Require<SpriteVisual>();
+        return alpha => sprite.Color = Color.White.WithAlpha(alpha);
+    }
 
     /// <summary>The place in the plane z = 0 that lies behind a node of the interface.</summary>
     private Vector3 UITransformToWorld(Node uiTarget)

@@ -14,6 +14,7 @@ using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Battle.Services;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Descriptions;
 using Emberway.Game.Presentation.Effects;
 using Emberway.Game.Presentation.Language;
@@ -321,6 +322,30 @@ public sealed class RewardTests : LobbyInterfaceTest
         Game.Run(1);
         Assert.Equal((5, 0), (closings, Flying()));
         Assert.Equal(3, pool.Node.Children.Count);
+    }
+
+    /// <summary>
+    /// The lobby's instance lies under a canvas, where its icons are images: loot that does not fly fades there as well, and
+    /// an icon that faded is opaque when it is taken again.
+    /// </summary>
+    [Fact]
+    public void LootFadesOnTheInterfaceAndComesBackOpaque()
+    {
+        var drops = DropAnimationManager.me!;
+        Assert.Same(UI.Node, drops.Node.GetAbove<UIManager>()?.Node);
+        var coin = ItemTable.Row(ItemIds.Gold).icon!;
+        void Done() => closings++;
+
+        drops.PlayDrop([coin, coin], Vector3.Zero, Done, shouldFly: [true]);
+        drops.DropOnGround([coin], Vector3.Zero, shouldFly: [false]);
+        drops.FlyAllGroundedAndFinish(Done);
+        Game.Run(2);
+        Assert.Equal(2, closings);
+        Assert.DoesNotContain(drops.Node.Children, icon => icon.Active);
+
+        drops.DropOnGround([coin], Vector3.Zero, shouldFly: [false]);
+        Assert.Equal(1, Assert.Single(drops.Node.Children, icon => icon.Active).Find("icon")!.Require<Image>().Alpha);
+        drops.ClearGrounded();
     }
 
     [Fact]
