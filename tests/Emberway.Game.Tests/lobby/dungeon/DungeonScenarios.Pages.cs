@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Lobby.Dungeon;
 
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Session.Client;
 
 // The dungeons' page among the lobby's other pages.
 public sealed partial class DungeonScenarios
@@ -32,5 +33,36 @@ public sealed partial class DungeonScenarios
         Game.Tap("M_OtherChallenge/btn_close");
         Game.WaitUntil(() => !Game.Shows("M_OtherChallenge"));
         Assert.False(Game.Shows("M_Skill"));
+    }
+
+    /// <summary>
+    /// A win answered while an arena challenge is being made ready, its rival's run asked of the server, shows only its
+    /// rewards: the dungeons' page would come up over the duel on its way in.
+    /// </summary>
+    [Fact]
+    public void AWinAnsweredLateWhileADuelIsMadeReadyShowsOnlyItsRewards()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Challenge();
+        int gold = Gold;
+        Game.Link.AnswerAfter("CompleteLobbyDungeon", 4);
+        WinRun(waitForServer: false);
+        Game.WaitUntil(() => !Battle.IsDungeonBusy && Game.Shows("M_OtherChallenge/btn_close"));
+        Game.Tap("M_OtherChallenge/btn_close");
+        bool? loaded = null;
+        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
+        PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
+        Game.WaitUntil(() => loaded is not null);
+
+        Game.Link.AnswerAfter("BeginArenaChallenge", 8);
+        LobbyManager.me!.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Gold == gold + 4000, seconds: 10);
+        Game.Run(0.5);
+        Assert.False(Battle.IsArenaActive);
+        Assert.False(Game.Shows("MP_VictoryReal/btn_ok") || Game.Shows("M_OtherChallenge/btn_close"));
+        Assert.True(Game.Shows("MP_ItemShow/buttonOK"));
+        Game.WaitUntil(() => Battle.IsArenaActive, seconds: 20);
+        Assert.False(Game.Shows("MP_VictoryReal/btn_ok") || Game.Shows("M_OtherChallenge/btn_close"));
     }
 }
