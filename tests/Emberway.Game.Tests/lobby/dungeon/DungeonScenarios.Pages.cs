@@ -13,13 +13,7 @@ public sealed partial class DungeonScenarios
     [Fact]
     public void AWinAnsweredLateOnAnotherPageShowsItsResultOnTheDungeonsPageInThatPagesPlace()
     {
-        StartAt(1, 6);
-        OpenFloors();
-        Challenge();
-        int gold = Gold;
-        Game.StopServer();
-        WinRun(waitForServer: false);
-        Game.WaitUntil(() => !Battle.IsDungeonBusy && Game.Shows("M_OtherChallenge/btn_close"));
+        int gold = WinUnanswered(stage: 6);
         Game.Tap("btn_out_skills");
         Game.WaitUntil(() => Game.Shows("M_Skill") && !Game.Shows("M_OtherChallenge"));
 
