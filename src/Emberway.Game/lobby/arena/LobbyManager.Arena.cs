@@ -243,6 +243,9 @@ public sealed partial class LobbyManager
         co_arenaChallengePreparation = StartRoutine(PrepareArenaChallengeIE(controller, opponent, screen, generation));
     }
 
+    /// <summary>A challenge is being made ready: its rival, its land and its run are asked for, and its duel comes next.</summary>
+    public bool IsPreparingArenaChallenge => b_arenaChallengePreparing;
+
     /// <summary>The server opened this run for the challenge being prepared, whose duel has not taken the stage yet.</summary>
     public bool IsPreparingArenaRun(string runToken) =>
         b_arenaChallengePreparing && runToken.Length > 0 && arenaPreparationRunToken == runToken;

@@ -155,11 +155,11 @@ public sealed partial class LobbyIdleBattleController
     }
 
     /// <summary>
-    /// Another dungeon run, the arena duel on its way in, on or out, or a stage such as the chapter's boss fought while the
-    /// road stands aside. A late answer then shows only its rewards: the dungeons' page would cover that fight.
+    /// Another dungeon run, the arena duel being made ready, on its way in, on or out, or a stage such as the chapter's boss
+    /// fought while the road stands aside. A late answer then shows only its rewards: the dungeons' page would cover that fight.
     /// </summary>
-    private bool IsInAnotherFight =>
-        IsDungeonBusy || b_arenaActive || b_arenaEntryTransition || b_arenaReturnPending || b_suspendedForStage;
+    private bool IsInAnotherFight => IsDungeonBusy || b_arenaActive || b_arenaEntryTransition || b_arenaReturnPending
+        || b_suspendedForStage || LobbyManager.me.OrNull() is { IsPreparingArenaChallenge: true };
 
     private void ResumeIdleAfterDungeon(bool victory, string error, IReadOnlyList<LobbyDungeonReward>? rewards, bool b_retreat)
     {

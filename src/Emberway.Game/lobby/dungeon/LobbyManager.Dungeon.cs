@@ -54,6 +54,10 @@ public sealed partial class LobbyManager
     {
         CloseModeReady();
         RefreshDungeonEntryRedPoint();
+        // A settlement answered late can find the player on another page: the dungeons' page takes its place, as from its
+        // entry, rather than opening behind it while the navigation names it.
+        bool elsewhere = !IsCurrentPage("M_OtherChallenge");
+        if (elsewhere) CloseAllMainPannel();
         CallMainPannel("M_OtherChallenge", panel =>
         {
             var page = panel.Get<UI_OtherChallenge>();
@@ -65,6 +69,7 @@ public sealed partial class LobbyManager
             }
             else Prompts.Term("结算界面加载失败，请稍后重试");
         });
+        if (elsewhere) ObjectPannelItemsReback();
     }
 
     /// <summary>Finds the pieces of the dungeon layout; false, with a reason, when one is missing.</summary>

@@ -240,13 +240,7 @@ public sealed partial class DungeonScenarios : BattleScenario
     [Fact]
     public void AWinAnsweredLateDuringABossFightShowsItsRewardsWithoutOpeningTheDungeons()
     {
-        StartAt(1, 11);
-        OpenFloors();
-        Challenge();
-        int gold = Gold;
-        Game.StopServer();
-        WinRun(waitForServer: false);
-        Game.WaitUntil(() => !Battle.IsDungeonBusy && Game.Shows("M_OtherChallenge/btn_close"));
+        int gold = WinUnanswered(stage: 11);
         Game.Tap("M_OtherChallenge/btn_close");
         Game.WaitUntil(() => !Game.Shows("M_OtherChallenge/btn_close"));
         Game.StartServer();
@@ -648,6 +642,22 @@ public sealed partial class DungeonScenarios : BattleScenario
     {
         Game.Tap("StageRow_1/btn_action");
         Game.WaitUntil(() => Battle.IsDungeonActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 10);
+    }
+
+    /// <summary>
+    /// From that stage of the first chapter, a first floor won while the server is down, and the road back with the dungeons'
+    /// page open. Gives the gold before the win.
+    /// </summary>
+    private int WinUnanswered(int stage)
+    {
+        StartAt(1, stage);
+        OpenFloors();
+        Challenge();
+        int gold = Gold;
+        Game.StopServer();
+        WinRun(waitForServer: false);
+        Game.WaitUntil(() => !Battle.IsDungeonBusy && Game.Shows("M_OtherChallenge/btn_close"));
+        return gold;
     }
 
     private void WinRun(bool waitForServer = true)
