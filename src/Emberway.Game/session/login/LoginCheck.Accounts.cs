@@ -36,10 +36,12 @@ public sealed partial class LoginCheck
         bool reached = count >= limit && SaveFile.Load(dateKey, "") == today;
         if (!reached && !checkOnly)
         {
+            // The count goes first. A write cut short after it leaves the old day, under which a full count locks nothing
+            // today; the day written alone would date yesterday's full count today.
             try
             {
-                SaveFile.Save(dateKey, today);
                 SaveFile.Save(countKey, count >= limit ? 0 : count + 1);
+                SaveFile.Save(dateKey, today);
             }
             catch (Exception error) when (error is IOException or UnauthorizedAccessException)
             {
