@@ -147,9 +147,10 @@ public sealed partial class LoginCheck
 
     private static PlayFabManager? FindAnyPlayFabManagerInLoadedScenes() => Scenes.Find<PlayFabManager>(includeInactive: true);
 
+    /// <summary>Does nothing once a login has succeeded: a provider that comes up late must not start the choice over.</summary>
     private void ProceedInitOnce(string stage)
     {
-        if (_initTriggered)
+        if (_initTriggered || b_startToLobby)
             return;
 
         _initTriggered = true;
