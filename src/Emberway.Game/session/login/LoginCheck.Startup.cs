@@ -117,8 +117,12 @@ public sealed partial class LoginCheck
         }
     }
 
+    /// <summary>Does nothing once a login has succeeded: a start-up that ends late has no failure left to report.</summary>
     private void GiveUpStartup(string stage)
     {
+        if (b_startToLobby)
+            return;
+
         SetLoadingStage(stage);
         ShowRetryLoginPanel(LG.St(InitTimeoutTerm));
     }

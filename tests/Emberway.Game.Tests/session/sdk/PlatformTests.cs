@@ -100,14 +100,19 @@ public class PlatformTests
 
     /// <summary>
     /// The player who took the guest button after the heartbeat gave up is on the way to the lobby when the provider comes
-    /// up at last: the start-up that then ends leaves the login alone, and offers no login form over the loading screen.
+    /// up or fails at last: the start-up that then ends leaves the login alone, and neither offers a login form over the
+    /// loading screen nor says that the login could not start.
     /// </summary>
-    [Fact]
-    public void AProviderThatComesUpAfterTheGuestLoggedInLeavesTheLoginAlone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AProviderThatEndsItsStartAfterTheGuestLoggedInLeavesTheLoginAlone(bool fails)
     {
         ISdkProvider provider = DispatchProxy.Create<ISdkProvider, ScriptedProvider>();
         ((ScriptedProvider)provider).InitSeconds = 15;
+        ((ScriptedProvider)provider).InitFails = fails;
         using var game = new Scenario().Boot();
+        game.AllowError("初始化失败");
         SDKManager.Register(SdkProviderKeys.GooglePlay, () => provider);
         game.Link.Rule = call => call.Name == "GetUserItems" ? Fault.Unreachable : Fault.None;
 
