@@ -13,6 +13,7 @@ using Emberway.Game.Platform;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Platform;
 
 // Registering, linking an e-mail address to a guest, and recovering a password.
@@ -36,10 +37,12 @@ public sealed partial class LoginCheck
         bool reached = count >= limit && SaveFile.Load(dateKey, "") == today;
         if (!reached && !checkOnly)
         {
+            // The count goes first. A write cut short after it leaves the old day, under which a full count locks nothing
+            // today; the day written alone would date yesterday's full count today.
             try
             {
-                SaveFile.Save(dateKey, today);
                 SaveFile.Save(countKey, count >= limit ? 0 : count + 1);
+                SaveFile.Save(dateKey, today);
             }
             catch (Exception error) when (error is IOException or UnauthorizedAccessException)
             {
@@ -91,7 +94,28 @@ public sealed partial class LoginCheck
             Password = email_regPassword.Text,
             Username = NewUsername(),
         };
-        PlayFabClientAPI.AddUsernamePassword(request, _ => OnAddSuccess(request), error => OnAddFailure(request.Email, error));
+        // The reply belongs to the session that asked, which ends with its backend client. One that comes later would end
+        // the next account's lobby, replace its remembered login and clear a wait that is no longer its own.
+        (int session, PlayFabManager asker) = (PlayFabClientAPI.SessionNumber, Client);
+        bool Stale()
+        {
+            bool stale = session != PlayFabClientAPI.SessionNumber || PlayFabManager.me != asker;
+            if (stale)
+                Log.Info("[Login] A link answered after its session ended is left alone");
+            return stale;
+        }
+
+        PlayFabClientAPI.AddUsernamePassword(request,
+            _ =>
+            {
+                if (!Stale())
+                    OnAddSuccess(request);
+            },
+            error =>
+            {
+                if (!Stale())
+                    OnAddFailure(request.Email, error);
+            });
     }
 
     /// <summary>Closes the linking panel, which keeps no password for whoever opens it next.</summary>

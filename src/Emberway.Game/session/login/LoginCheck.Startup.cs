@@ -117,8 +117,12 @@ public sealed partial class LoginCheck
         }
     }
 
+    /// <summary>Does nothing once a login has succeeded: a start-up that ends late has no failure left to report.</summary>
     private void GiveUpStartup(string stage)
     {
+        if (b_startToLobby)
+            return;
+
         SetLoadingStage(stage);
         ShowRetryLoginPanel(LG.St(InitTimeoutTerm));
     }
@@ -147,9 +151,10 @@ public sealed partial class LoginCheck
 
     private static PlayFabManager? FindAnyPlayFabManagerInLoadedScenes() => Scenes.Find<PlayFabManager>(includeInactive: true);
 
+    /// <summary>Does nothing once a login has succeeded: a provider that comes up late must not start the choice over.</summary>
     private void ProceedInitOnce(string stage)
     {
-        if (_initTriggered)
+        if (_initTriggered || b_startToLobby)
             return;
 
         _initTriggered = true;

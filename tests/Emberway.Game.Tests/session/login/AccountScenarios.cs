@@ -14,6 +14,7 @@ using Emberway.Engine.UI;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Publisher;
 using Emberway.Game.Session.Client;
@@ -223,5 +224,31 @@ public class AccountScenarios
         var call = FunctionCall.Send("GetUserItems", [], timeLimit: 5);
         game.WaitUntil(() => call.IsDone);
         Assert.Contains("\"count\":77", call.Result.At(7).Text());
+    }
+
+    /// <summary>The link belongs to the session that asked for it: its late reply neither ends nor rewrites the next one.</summary>
+    [Fact]
+    public void ALinkAnsweredAfterItsSessionEndedLeavesTheNextAccountAlone()
+    {
+        using var game = new Scenario().EnterLobby();
+        game.RegisterOnServer();
+        game.Tap("btn_out_setting");
+        game.Tap("btn_linkEmail");
+        game.Type("email_regId", "guest@example.com");
+        game.Type("email_regPassword", Password);
+        game.Link.AnswerAfter("AddUsernamePassword", 20);
+        game.Tap("btn_link");
+
+        game.EndSession(signOut: true);
+        game.WaitForLoginPanel();
+        game.Tap("btn_email");
+        game.LogIn(Email, Password);
+        game.EnterLobby();
+        string account = PlayFabManager.playfabID;
+        game.Run(25);
+
+        Assert.True(game.IsInLobby);
+        Assert.Equal((account, false), (PlayFabManager.playfabID, UIManager.openWait));
+        Assert.Equal($"{Email}|{Password}", PlayFabManager.me!.LoadAccount());
     }
 }

@@ -15,6 +15,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Device;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Session.Sdk;
+using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
 public class PlatformTests
@@ -95,6 +96,36 @@ public class PlatformTests
         game.WaitForTerm("L_loc_login_init_timeout", seconds: 13);
         Assert.Equal("WAIT_PF_TO_HB", game.Stages()[^1]);
         game.EnterLobby();
+    }
+
+    /// <summary>
+    /// The player who took the guest button after the heartbeat gave up is on the way to the lobby when the provider comes
+    /// up or fails at last: the start-up that then ends leaves the login alone, and neither offers a login form over the
+    /// loading screen nor says that the login could not start.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AProviderThatEndsItsStartAfterTheGuestLoggedInLeavesTheLoginAlone(bool fails)
+    {
+        ISdkProvider provider = DispatchProxy.Create<ISdkProvider, ScriptedProvider>();
+        ((ScriptedProvider)provider).InitSeconds = 15;
+        ((ScriptedProvider)provider).InitFails = fails;
+        using var game = new Scenario().Boot();
+        game.AllowError("初始化失败");
+        SDKManager.Register(SdkProviderKeys.GooglePlay, () => provider);
+        game.Link.Rule = call => call.Name == "GetUserItems" ? Fault.Unreachable : Fault.None;
+
+        game.WaitForTerm("L_loc_login_init_timeout", seconds: 13);
+        game.Tap("btn_bigAnonymous");
+        game.WaitUntil(() => game.Stages()[^1] == "LOGIN_SET");
+        game.Run(4);
+
+        Assert.Equal(["LOGIN_SET"], game.Stages().SkipWhile(stage => stage != "LOGIN_SET"));
+        Assert.False(game.Shows("loginAndRegis") || game.Shows("btn_bigAnonymous"));
+        game.Link.Rule = null;
+        game.EnterLobby();
+        Assert.Single(game.Link.CallsTo("LoginWithCustomID"));
     }
 
     /// <summary>
