@@ -3,6 +3,8 @@ namespace Emberway.Game.Tests.Store;
 using Emberway.Core.Json;
 using Emberway.Engine.Localization;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Tests.Session;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store.Payment;
 using Emberway.Testing;
@@ -82,5 +84,31 @@ public sealed partial class PaymentScenarios
         Game.Run(3);
         Assert.Equal(diamonds + 120, ServerDiamonds);
         Assert.Single(Game.Link.CallsTo("DeliverPurchase"), call => call.Result.Get("success").IsTrue());
+    }
+
+    /// <summary>
+    /// The game goes back to the login while a paid order's delivery is on its way, and the other account of the device
+    /// signs in. The order is not that account's, and the server says so: the purchase that paid for it is over, and the
+    /// account that plays now buys on a sheet of its own.
+    /// </summary>
+    [Fact]
+    public void APaymentWhoseOrderTheNextAccountCannotTakeLeavesThatAccountsStoreOpen()
+    {
+        Game.RegisterOnServer();
+        EnterLobbyWithItsStorePrepared();
+        Game.Link.AnswerAfter("DeliverPurchase", 20);
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Count == 1);
+        UIManager.openWait = false;
+        Game.SwitchToEmailAccount();
+        Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Any(call => call.Result.Get("error").Text() == "order_not_found"), 60);
+        int diamonds = ServerDiamonds;
+
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => result is not null, 30);
+        Assert.True(result!.IsServerDelivered);
+        Assert.Equal(diamonds + 120, ServerDiamonds);
     }
 }

@@ -96,9 +96,11 @@ public sealed partial class GoogleZqSdkProvider
     public static bool TryParseRuntimeConfig(string? json, out RuntimeConfigEntry? entry, out string error)
     {
         entry = null;
-        if (!Json.TryRead(json, out RuntimeConfigRoot? root))
+        RuntimeConfigRoot? root = null;
+        // The text "null" is sound JSON that holds no root: the file lacks its keys rather than being malformed.
+        if (json?.Trim() != "null" && !Json.TryRead(json, out root))
             error = "解析Zanqor SDK 配置失败，请检查 ZqParamJson.json 的 JSON 格式";
-        else if (root.Excel is not [{ } first, ..] || string.IsNullOrWhiteSpace(first.appKey) || string.IsNullOrWhiteSpace(first.RewardId))
+        else if (root?.Excel is not [{ } first, ..] || string.IsNullOrWhiteSpace(first.appKey) || string.IsNullOrWhiteSpace(first.RewardId))
             error = "Zanqor SDK 配置缺少 Excel[0].appKey（MAX SDK KEY）或 RewardId";
         else if (string.IsNullOrWhiteSpace(first.zqTrackAppKey))
             error = "Zanqor SDK 配置缺少 Excel[0].zqTrackAppKey（ZQ 数据统计平台 KEY），不能使用 appKey（MAX SDK KEY）代替";

@@ -28,6 +28,8 @@ public sealed class GoogleProviderTests : GameTest
     {
         { Config(), "" },
         { "{\"Excel\":[", "解析Zanqor SDK 配置失败，请检查 ZqParamJson.json 的 JSON 格式" },
+        { "null", "Zanqor SDK 配置缺少 Excel[0].appKey（MAX SDK KEY）或 RewardId" },
+        { "", "解析Zanqor SDK 配置失败，请检查 ZqParamJson.json 的 JSON 格式" },
         { "{\"Excel\":[]}", "Zanqor SDK 配置缺少 Excel[0].appKey（MAX SDK KEY）或 RewardId" },
         { "{\"Excel\":[null]}", "Zanqor SDK 配置缺少 Excel[0].appKey（MAX SDK KEY）或 RewardId" },
         { Config(reward: " "), "Zanqor SDK 配置缺少 Excel[0].appKey（MAX SDK KEY）或 RewardId" },
