@@ -183,6 +183,14 @@ public sealed partial class PlayFabManager
             b_storeGiftPackPurchaseInFlight = false;
             if (result is not { Success: true })
             {
+                // As when the account's other device bought the pack: the server's snapshot shows it bought, so that its
+                // page stops selling it (a first purchase's stage then reads "Claim").
+                if (PaymentTexts.IsLimitRefusal(result?.ErrorTerm))
+                {
+                    Log.Info("[StoreGiftPack] Purchase refused at its limit; refreshing store limits.");
+                    Server_RefreshStoreData();
+                }
+
                 callback(SayFailureOfClosedPage(FailedStoreGiftPackResult(result?.ErrorTerm, entry), result, func_canContinue));
                 return;
             }

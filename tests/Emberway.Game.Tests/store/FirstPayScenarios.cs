@@ -171,6 +171,32 @@ public sealed class FirstPayScenarios : BattleScenario
         Assert.Equal("$ 6.99", NativeSheet.Current!.tx_price!.Text);
     }
 
+    /// <summary>
+    /// The account's other device bought the stage on offer after this popup showed its price: paid on the sheet, the server
+    /// opens no order for it, nothing is charged, and the store's snapshot then brings the purchase, so that the popup offers
+    /// its claim rather than go on selling a stage that the server refuses.
+    /// </summary>
+    [Fact]
+    public void AStageBoughtOnAnotherDeviceIsRefusedUnchargedAndThenOffersItsClaim()
+    {
+        Game.Arrange(call =>
+            (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (2, 1));
+        Game.EnterLobby();
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver && Game.Shows("btn_out_firstPay"));
+        Game.Tap("btn_out_firstPay");
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "$ 1.99");
+        Game.OnServer(call => call.Section<StoreState>().bought["pack_firstpay1"] = new PurchaseCount { total = 1 });
+        int snapshots = Game.Link.CallsTo("GetStoreData").Count;
+
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => Game.HasLogged("the server opened no order: purchase_limit_reached"));
+        Game.WaitUntil(() => Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
+        Assert.Equal(snapshots + 1, Game.Link.CallsTo("GetStoreData").Count);
+        Assert.Null(NativeSheet.Current);
+    }
+
     /// <summary>A stage that could not be claimed hides the whole offer, rather than selling what it cannot give.</summary>
     [Fact]
     public void ATableWithABadStageHidesTheOfferAndSaysWhyOnce()

@@ -57,6 +57,38 @@ public sealed partial class MallPageScenarios
         Assert.False(Game.ShowsText(syncing));
     }
 
+    /// <summary>
+    /// A card tapped while the snapshot that the return to the game asked for is on its way, and the server's day turned
+    /// meanwhile: the card now sells another offer than the one the player saw, so nothing goes to the sheet and the
+    /// player is told the purchase was called off, over the new day's cards.
+    /// </summary>
+    [Fact]
+    public void ADailyCardWhoseOfferTheNewDayChangedIsNotSoldForTheOldOne()
+    {
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => ShownOffers().Count > 0 && Game.Link.IsQuiet);
+        var before = ShownOffers();
+        Assert.True(StoreGiftPackCatalog.TryGetMallSchedule(out long day, out int weekday));
+        var rows = new List<int>();
+        Mall.dailyOfferData!.GetOfferRowsForWeekday((weekday + 1) % 7, rows);
+        int index = Enumerable.Range(0, Math.Min(before.Count, rows.Count))
+            .First(i => Mall.dailyOfferData.GetOffer(rows[i]).offerID != before[i]);
+
+        Game.ServerClock.Now = DateTimeOffset.FromUnixTimeSeconds((day + 1) * 86400 - 8 * 3600 + 5);
+        Game.Link.AnswerLate("GetStoreData", 3);
+        Emberway.Engine.App.App.SetPaused(true);
+        Emberway.Engine.App.App.SetPaused(false);
+        Game.WaitUntil(() => PlayFabManager.me!.b_storeDataRefreshInFlight);
+        Game.Tap($"daily_{index}/btn_buy");
+
+        string cancelled = PaymentTexts.FormatError(null, "preparation_cancelled").Split('\n')[1];
+        Game.WaitUntil(() => Game.ShowsText(cancelled), seconds: 15);
+        Assert.True(StoreGiftPackCatalog.TryGetMallSchedule(out long now, out _) && now == day + 1);
+        Assert.Equal(TodaysOffers(), ShownOffers());
+        Assert.Null(NativeSheet.Current);
+    }
+
     /// <summary>The server's snapshots leave their sale day out while <paramref name="withoutDay"/> says so.</summary>
     private void ServeSnapshotsWithoutSaleDay(Func<bool> withoutDay) => Game.Link.Impostor = call =>
     {

@@ -18,6 +18,8 @@ using Emberway.Rules.Data.Tables;
 // it holds first; each of the three waits gives up after 30 s, and a claim whose context changed ends without a word.
 public sealed partial class UI_FirstPay
 {
+    private const string AlreadyClaimedTerm = "L_firstpay_already_claimed";
+
     private void Claim(FirstPayConfigDataClass row)
     {
         if (b_operationPending || UIManager.openWait)
@@ -80,7 +82,7 @@ public sealed partial class UI_FirstPay
         var save = SaveManager.me.OrNull();
         int session = client.storePurchaseSession;
         string phase = "prepare";
-        bool accepting = true, unanswered = false;
+        bool accepting = true, unanswered = false, claimedElsewhere = false;
         FirstPayClaimResult? reply = null;
         bool CanContinue() => IsAcceptable(context) && PlayFabManager.me == client && SaveManager.me == save
             && client.storePurchaseSession == session && forge.IsAlive() && ForgeLoopController.me == forge;
@@ -109,7 +111,7 @@ public sealed partial class UI_FirstPay
             if (!CanContinue()) yield break;
             if (state?.IsClaimed(row.storePlayFabID) == true)
             {
-                ShowPrompt("L_firstpay_already_claimed");
+                ShowPrompt(AlreadyClaimedTerm);
                 yield break;
             }
 
@@ -172,6 +174,9 @@ public sealed partial class UI_FirstPay
             // The player may tap the claim again, which the server answers as the first; if she closes the popup instead,
             // the forge reads what the first may have granted.
             if (reply is { Envelope: null }) (unansweredClaimForge, unanswered) = (forge, true);
+            // The account's other device claimed the stage since this popup learnt the claimed ones: it asks the server
+            // again and shows the stage on sale now, rather than a claim that every tap would have refused.
+            else claimedElsewhere = reply?.ErrorTerm == AlreadyClaimedTerm;
         }
         finally
         {
@@ -183,6 +188,7 @@ public sealed partial class UI_FirstPay
                 EndClaimWait();
                 if (IsAcceptable(context)) RefreshView();
                 if (unanswered && IsAcceptable(context)) AskWhetherTheClaimLanded(row.storePlayFabID);
+                if (claimedElsewhere && IsAcceptable(context)) AskWhetherTheClaimLanded(row.storePlayFabID, closeWhenClaimed: false);
             }
         }
     }
@@ -191,9 +197,10 @@ public sealed partial class UI_FirstPay
     /// Every send of the claim went unanswered while the popup stays open, and the server may have granted it all the same.
     /// Rather than go on offering a claim that may be taken, the popup asks which stages are claimed. When its stage is, it
     /// closes, as a claim answered late does, and the forge reads and shows what the claim granted; when it is not, the
-    /// claim is offered again, as the server has not seen it.
+    /// claim is offered again, as the server has not seen it. A stage that another device claimed leaves nothing to show
+    /// here: the popup stays, with the stage on sale now.
     /// </summary>
-    private void AskWhetherTheClaimLanded(string product)
+    private void AskWhetherTheClaimLanded(string product, bool closeWhenClaimed = true)
     {
         if (PlayFabManager.me.OrNull() is not { } client) return;
         client.ExpireFirstPayState();
@@ -208,7 +215,7 @@ public sealed partial class UI_FirstPay
             {
                 state = fresh;
                 LobbyManager.me.OrNull()?.FirstPayGetOverSet(state);
-                if (fresh.IsClaimed(product))
+                if (closeWhenClaimed && fresh.IsClaimed(product))
                 {
                     Log.Info("[StorePayment] stage=firstpay_claim_found_claimed product=" + product);
                     Close();

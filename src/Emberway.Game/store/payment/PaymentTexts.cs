@@ -111,6 +111,15 @@ public static class PaymentTexts
     }
 
     /// <summary>
+    /// Whether a failure is the server's refusal to open an order for a product at its limit or owned already: nothing was
+    /// charged, and the limits that the game holds are older than the server's.
+    /// </summary>
+    public static bool IsLimitRefusal(string? term) =>
+        term is not null && term.StartsWith(CodePrefix, StringComparison.Ordinal)
+        && (term.Contains("[purchase_limit_reached]", StringComparison.Ordinal)
+            || term.Contains("[already_purchased]", StringComparison.Ordinal));
+
+    /// <summary>
     /// The reason shown when the server refuses a paid order's delivery. A pack that the tables no longer hold leaves the
     /// order open, still paid, and it is delivered once they hold it again: its text says the purchase is unfinished and not
     /// to pay again. Any other refusal is of a token that is no paid order of the product.

@@ -146,6 +146,31 @@ public sealed class ForgeFirstPayTests : ForgeScenario
     }
 
     /// <summary>
+    /// The account's other device claimed the stage after this popup opened: the claim is refused as claimed already, and the
+    /// popup then shows what the server holds, the next stage on sale rather than a claim that every tap would have refused,
+    /// and the lobby's entry loses its red point.
+    /// </summary>
+    [Fact]
+    public void AClaimThatAnotherDeviceMadeFirstLeavesNoClaimOnOffer()
+    {
+        OpenTheBoughtFirstStage();
+        Game.OnServer(call =>
+        {
+            call.Section<StoreState>().firstPayClaimed.Add("pack_firstpay1");
+            return true;
+        });
+        Game.AllowError("first_pay_already_claimed");
+        Game.Tap("MP_FirstPay/btn_purchase");
+
+        Game.WaitUntil(() => Game.HasLogged("firstpay_prompt reason=L_firstpay_already_claimed"), 60);
+        Game.WaitUntil(() => Game.TextOf("MP_FirstPay/btn_purchase") is not ("Claim" or "Syncing..." or "Processing..."), 60);
+        Assert.True(Game.Shows("MP_FirstPay"));
+        Assert.Equal("Second offer", Game.TextOf("MP_FirstPay/head/Label"));
+        Assert.Single(Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction));
+        Assert.Null(Forge.PendingEquipment);
+    }
+
+    /// <summary>
     /// The connection breaks after the claim reached the server, and the forge's runner sends it again, which finds the stage
     /// claimed: what the first granted waits in the server's forge, and comes as the claim's rewards, with no error or prompt.
     /// </summary>
