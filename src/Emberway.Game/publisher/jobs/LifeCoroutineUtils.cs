@@ -150,10 +150,12 @@ public sealed class LifeCoroutineUtils : AllSceneSingletonVisible<LifeCoroutineU
 
     private void Schedule(Action action, double intervalTime, int count, Action? overAction, bool unscaled)
     {
+        // The entry goes before the finishing action runs, as a one-shot job's goes before its action: a job that its finish
+        // schedules again is a new entry, which this one's removal must not end.
         void Finish()
         {
-            Guard.Run(overAction);
             Remove(scheduleDict, action);
+            Guard.Run(overAction);
         }
 
         var condition = new RepeatJobPerTimespan(action, Finish, count, intervalTime, unscaled);

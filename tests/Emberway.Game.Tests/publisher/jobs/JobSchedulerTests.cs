@@ -42,6 +42,29 @@ public sealed class JobSchedulerTests : GameTest
         Assert.Equal(endlessRuns, endless.At.Count);
     }
 
+    /// <summary>A job that its own finish, or its own run, schedules again goes on: the entry that ends is the old one.</summary>
+    [Fact]
+    public void AJobScheduledAgainFromItsFinishOrItsRunGoesOn()
+    {
+        Game.BootEmpty();
+        var (rounds, once) = (new Runs(), new Runs());
+        void Round()
+        {
+            if (rounds.At.Count < 6) Jobs.schedule(rounds.Run, 1, 2, Round);
+        }
+
+        Round();
+        void Again()
+        {
+            once.Run();
+            if (once.At.Count < 3) Jobs.scheduleOnce(Again, 1);
+        }
+
+        Jobs.scheduleOnce(Again, 1);
+        Game.Run(8);
+        Assert.Equal((6, 3), (rounds.At.Count, once.At.Count));
+    }
+
     [Fact]
     public void AOneShotJobScheduledTwiceRunsOnceAtTheFirstDelay()
     {
