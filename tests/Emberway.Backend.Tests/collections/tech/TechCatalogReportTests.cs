@@ -7,6 +7,7 @@ using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 
 /// <summary>What a faulty tech table reports, on the shipped tables with one fault each.</summary>
+[Collection(LogAlone.Name)]
 public sealed class TechCatalogReportTests
 {
     private static TechTableSet LoadTables() => TechTableSet.From(GameTables.FromDirectory(ContentPaths.Backend));
