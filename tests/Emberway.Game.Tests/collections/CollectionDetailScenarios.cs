@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Lobby;
+using Emberway.Core.Maths;
 using Emberway.Engine.Localization;
 using Emberway.Engine.App;
 using Emberway.Engine.Text;
@@ -21,6 +22,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Testing.Pictures;
 
 public sealed class CollectionDetailScenarios : GameTest
 {
@@ -109,7 +111,7 @@ public sealed class CollectionDetailScenarios : GameTest
     }
 
     /// <summary>Relative luminance, as contrast between a text and what lies behind it is reckoned.</summary>
-    private static float Luminance(Emberway.Core.Maths.Color color)
+    private static float Luminance(Color color)
     {
         static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
         return (0.2126f * Linear(color.R)) + (0.7152f * Linear(color.G)) + (0.0722f * Linear(color.B));
@@ -127,9 +129,21 @@ public sealed class CollectionDetailScenarios : GameTest
 
         string health = CombatStatDisplayUtility.Format(SkillCollectionCatalog.GetActiveHealth(buff, 1)
             * (1 + ForgeLoopController.me!.GetPlayerCombatStats().SkillDamageMultiplier));
-        Assert.Matches($"raises attack by .+ and adds temporary health:\nHealth \\+<color=#00FF00>{Regex.Escape(health)}</color>$",
-            Text("tx_description"));
+        var added = Regex.Match(Text("tx_description"),
+            $"raises attack by .+ and adds temporary health:\nHealth \\+<color=#([0-9A-F]{{6}})>{Regex.Escape(health)}</color>$");
+        Assert.True(added.Success, Text("tx_description"));
         Game.Photograph("detail_skill_buff");
+
+        // The green health is read against the light well that the description stands in, by its lightness as well as its
+        // hue: a bright green, as light as the well, reads to no one who tells green from tan poorly.
+        var well = Game.Find(Popup + "about");
+        using var picture = Photographer.Take();
+        var box = Canvases.ScreenBox(well);
+        float unit = box.Width / well.Rect.Width;
+        var behind = picture.GetPixel((int)(box.X + box.Width - (40 * unit)), Display.Height - 1 - (int)(box.Y + (20 * unit)));
+        float light = Luminance(Color.FromBytes(behind.Red, behind.Green, behind.Blue)) + 0.05f;
+        float ink = Luminance(Color.Parse(added.Groups[1].Value)) + 0.05f;
+        Assert.True(light / ink >= 2.5f, $"the health's {added.Groups[1].Value} on the well's {behind} contrasts {light / ink:0.00}:1");
     }
 
     [Fact]

@@ -32,7 +32,10 @@ public static class SkillCollectionDisplayUtility
         LG.St(!string.IsNullOrEmpty(skill.displayName) && skill.displayName.StartsWith("L_", StringComparison.Ordinal)
             ? skill.displayName : "L_skillName_" + skill.skillID);
 
-    /// <summary>What the skill does when it is released, with the player's skill damage; a buff adds its health in green.</summary>
+    /// <summary>
+    /// What the skill does when it is released, with the player's skill damage; a buff adds its health in green, the dark
+    /// green of the cards' light wells, where a bright green is as light as the well and cannot be told from it.
+    /// </summary>
     public static string BuildActiveDescription(SkillCollectionDataClass skill, int level)
     {
         double factor = Math.Max(0, SkillDamageMultiplier() + 1);
@@ -40,7 +43,9 @@ public static class SkillCollectionDisplayUtility
         string text = LG.Fill(template, GetSkillName(skill), CombatStatDisplayUtility.Format(SkillCatalog.GetActivePower(skill, level) * factor),
             CombatStatDisplayUtility.Format(Math.Max(0, skill._duration)));
         double health = SkillCatalog.GetActiveHealth(skill, level) * factor;
-        return health > 0 ? $"{text}\n{LG.St("L_att_hp")} +<color=#00FF00>{CombatStatDisplayUtility.Format(health)}</color>" : text;
+        return health > 0
+            ? $"{text}\n{LG.St("L_att_hp")} +<color=#{TechTreeDisplayUtility.InkGreen.ToHex()}>{CombatStatDisplayUtility.Format(health)}</color>"
+            : text;
     }
 
     /// <summary>The raw passive attack and health at the level, one line each.</summary>
