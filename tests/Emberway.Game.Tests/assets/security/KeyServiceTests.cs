@@ -124,6 +124,25 @@ public sealed class KeyServiceTests : BundleTest
         Assert.Null(Keys.GetResourceKey(ids[0]));
     }
 
+    /// <summary>
+    /// A reply that holds half of a character pair reads, as a tree or as a text, but cannot be read as keys. It is a bad
+    /// reply like any other, with its warning, rather than an error thrown in the client's callback, whose attempt would
+    /// then wait out its time.
+    /// </summary>
+    [Fact]
+    public void AKeyReplyHoldingHalfACharacterPairIsRefusedAsUnreadable()
+    {
+        const string Keys = """{"success":true,"schemaVersion":2,"resourceKeys":[{"keyId":"\ud800","key":""}]}""";
+        ExecuteCloudScriptResult[] replies =
+        [
+            Json.Read<ExecuteCloudScriptResult>($$"""{"FunctionResult":{{Keys}}}"""),
+            new() { FunctionResult = JsonValue.Create(Keys) },
+        ];
+
+        Assert.All(replies, reply => Assert.Null(PlayFabManager.ReadResourceKeys(reply)));
+        Assert.Equal(2, Game.LogLines.Count(line => line.Contains("[PlayFab] Invalid AssetBundle key response.")));
+    }
+
     [Fact]
     public void TheBackendGivesNoKeyWithoutALoginOrForAnUnknownId()
     {
