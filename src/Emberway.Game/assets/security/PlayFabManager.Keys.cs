@@ -74,6 +74,7 @@ public sealed partial class PlayFabManager
         }
         catch (Exception e) when (IsUnreadable(e))
         {
+            // Like a reply that is no set of keys, it is warned of below.
         }
         Log.Warning("[PlayFab] Invalid AssetBundle key response.");
         return null;
