@@ -61,10 +61,21 @@ public sealed partial class PlayFabManager
         Action<PlayFabError> failed) =>
         CallFunction("GetEncryptionKey", CreatePlayFabParam((name, value)), replied, failed, recordEvent: false);
 
-    private static ResourceKeyResponse? ReadResourceKeys(ExecuteCloudScriptResult reply)
+    /// <summary>
+    /// The keys of a reply, or null. A tree that holds half of a character pair reads, but cannot be written out to be read
+    /// as keys: it is as unreadable as any other bad reply, and must not throw in the client's callback.
+    /// </summary>
+    internal static ResourceKeyResponse? ReadResourceKeys(ExecuteCloudScriptResult reply)
     {
         if (reply.Error is not null || reply.FunctionResult is null) return null;
-        if (Json.TryRead(reply.FunctionResult.Text(), out ResourceKeyResponse? keys)) return keys;
+        try
+        {
+            if (Json.TryRead(reply.FunctionResult.Text(), out ResourceKeyResponse? keys)) return keys;
+        }
+        catch (Exception e) when (IsUnreadable(e))
+        {
+            // Like a reply that is no set of keys, it is warned of below.
+        }
         Log.Warning("[PlayFab] Invalid AssetBundle key response.");
         return null;
     }

@@ -109,6 +109,29 @@ public sealed class KeyServiceTests : BundleTest
         Assert.NotNull(Keys.GetResourceKey(ids[0]));
     }
 
+    /// <summary>
+    /// A run stopped while its request is out, as when its owner goes, reports nothing and lets the service go: the next run
+    /// asks at once for all that is still missing, rather than wait for the stopped one and fail.
+    /// </summary>
+    [Fact]
+    public void ARunStoppedOnItsWayLetsTheNextRunAskAtOnce()
+    {
+        LogIn();
+        string[] ids = Ids(2);
+        Game.Link.FailNext(KeyFunction, Fault.LoseReply);
+        List<bool> reports = [];
+        var stopped = Manager.StartRoutine(Keys.EnsureResourceKeysIE(ids[..1], reports.Add));
+        Game.WaitUntil(() => Game.Link.CallsTo(KeyFunction).Count == 1);
+        Component.StopRoutine(ref stopped);
+
+        Game.Link.Impostor = _ => Reply(ids, SoundKey);
+        Assert.True(Outcome(done => Keys.EnsureResourceKeysIE(ids, done)));
+        Assert.Empty(reports);
+        var calls = Game.Link.CallsTo(KeyFunction);
+        Assert.Equal(2, calls[1].Parameters.Get("rc_keyIds").Items().Count());
+        Assert.InRange(calls[1].Time - calls[0].Time, 0, 1);
+    }
+
     [Fact]
     public void AFaultyReplyStoresNothing()
     {
@@ -122,6 +145,25 @@ public sealed class KeyServiceTests : BundleTest
 
         Assert.All(faulty, reply => Assert.False(Keys.StoreResourceKeys(ids[..2], reply)));
         Assert.Null(Keys.GetResourceKey(ids[0]));
+    }
+
+    /// <summary>
+    /// A reply that holds half of a character pair reads, as a tree or as a text, but cannot be read as keys. It is a bad
+    /// reply like any other, with its warning, rather than an error thrown in the client's callback, whose attempt would
+    /// then wait out its time.
+    /// </summary>
+    [Fact]
+    public void AKeyReplyHoldingHalfACharacterPairIsRefusedAsUnreadable()
+    {
+        const string Keys = """{"success":true,"schemaVersion":2,"resourceKeys":[{"keyId":"\ud800","key":""}]}""";
+        ExecuteCloudScriptResult[] replies =
+        [
+            Json.Read<ExecuteCloudScriptResult>($$"""{"FunctionResult":{{Keys}}}"""),
+            new() { FunctionResult = JsonValue.Create(Keys) },
+        ];
+
+        Assert.All(replies, reply => Assert.Null(PlayFabManager.ReadResourceKeys(reply)));
+        Assert.Equal(2, Game.LogLines.Count(line => line.Contains("[PlayFab] Invalid AssetBundle key response.")));
     }
 
     [Fact]
