@@ -57,6 +57,21 @@ public sealed class WaveTests : EnemyTest
     }
 
     [Fact]
+    public void AStaggeredStartLeavesAMemberThatDiedAndWasSpawnedAgainForTheNextWave()
+    {
+        var wave = SpawnWave([Goblin, Goblin, Goblin]);
+        Waves.ActivateInlineWaveGroup(wave, null, priorityEnemy: wave[0], 2);
+        wave[2].TakeDamage(100, 0);
+        Game.WaitUntil(() => !wave[2].Node.Active);
+        var next = Spawn();
+        Assert.Same(wave[2], next);
+
+        Assert.InRange(SecondsUntil(() => wave[1].IsCombatEnabled), 1, 2.1);
+        Game.Run(150);
+        Assert.False(next.IsCombatEnabled);
+    }
+
+    [Fact]
     public void AnInlineBattleEndsOnce()
     {
         List<bool> outcomes = [];
