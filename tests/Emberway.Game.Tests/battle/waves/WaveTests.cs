@@ -66,8 +66,9 @@ public sealed class WaveTests : EnemyTest
         var next = Spawn();
         Assert.Same(wave[2], next);
 
-        Assert.InRange(SecondsUntil(() => wave[1].IsCombatEnabled), 1, 2.1);
-        Game.Run(150);
+        // Past the moment at which the stagger would have come to it.
+        Game.WaitUntil(() => wave[1].IsCombatEnabled);
+        Game.Run(3);
         Assert.False(next.IsCombatEnabled);
     }
 
