@@ -57,11 +57,14 @@ public sealed partial class EnemysManager
         chosen?.PlayAwakeAudio(b_isPreSpawn);
     }
 
-    private static IEnumerator<Wait> StaggerCombatActivationIE(List<EnemyBody> waiting, float staggerSeconds)
+    /// <param name="survivors">Those of the group that have not died. One that died and that the pool has already handed
+    /// to another wave lives again, but is not this group's to wake.</param>
+    private static IEnumerator<Wait> StaggerCombatActivationIE(
+        List<EnemyBody> waiting, IReadOnlySet<EnemyBody> survivors, float staggerSeconds)
     {
         foreach (var enemy in waiting)
         {
-            if (!enemy.IsLiving()) continue;
+            if (!survivors.Contains(enemy) || !enemy.IsLiving()) continue;
 
             // Counted in the physics steps, in which it then walks, so that each joins at the same moment at any frame rate.
             for (float waited = 0; waited < staggerSeconds - StaggerSlack;)
@@ -69,7 +72,7 @@ public sealed partial class EnemysManager
                 yield return Wait.PhysicsStep;
                 if (!SaveManager.gamePause) waited += Clock.PhysicsStep;
             }
-            if (enemy.IsLiving()) enemy.SetCombatEnabled(true);
+            if (survivors.Contains(enemy) && enemy.IsLiving()) enemy.SetCombatEnabled(true);
         }
     }
 
@@ -100,7 +103,7 @@ public sealed partial class EnemysManager
         }
 
         if (IsInlineFake3D) PlayRandomWaveAwakeAudio(living, b_isPreSpawn: false);
-        CountDeaths(living, onAllDead);
+        var survivors = CountDeaths(living, onAllDead);
         if (staggerSeconds <= 0 || !IsInlineFake3D)
         {
             foreach (var enemy in living) enemy.SetCombatEnabled(true);
@@ -110,10 +113,11 @@ public sealed partial class EnemysManager
         var first = priorityEnemy is not null && living.Contains(priorityEnemy) ? priorityEnemy : living[0];
         first.SetCombatEnabled(true);
         living.Remove(first);
-        co_staggerCombatActivation = StartRoutine(StaggerCombatActivationIE(living, staggerSeconds));
+        co_staggerCombatActivation = StartRoutine(StaggerCombatActivationIE(living, survivors, staggerSeconds));
     }
 
-    private void CountDeaths(List<EnemyBody> living, Action? onAllDead)
+    /// <returns>The members that have not died yet, kept up to date.</returns>
+    private HashSet<EnemyBody> CountDeaths(List<EnemyBody> living, Action? onAllDead)
     {
         var survivors = new HashSet<EnemyBody>(living);
         foreach (var enemy in living)
@@ -126,5 +130,6 @@ public sealed partial class EnemysManager
                 _waveClearedAt = Clock.StepTime;
                 onAllDead?.Invoke();
             };
+        return survivors;
     }
 }

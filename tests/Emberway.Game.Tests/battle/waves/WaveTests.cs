@@ -57,6 +57,22 @@ public sealed class WaveTests : EnemyTest
     }
 
     [Fact]
+    public void AStaggeredStartLeavesAMemberThatDiedAndWasSpawnedAgainForTheNextWave()
+    {
+        var wave = SpawnWave([Goblin, Goblin, Goblin]);
+        Waves.ActivateInlineWaveGroup(wave, null, priorityEnemy: wave[0], 2);
+        wave[2].TakeDamage(100, 0);
+        Game.WaitUntil(() => !wave[2].Node.Active);
+        var next = Spawn();
+        Assert.Same(wave[2], next);
+
+        // Past the moment at which the stagger would have come to it.
+        Game.WaitUntil(() => wave[1].IsCombatEnabled);
+        Game.Run(3);
+        Assert.False(next.IsCombatEnabled);
+    }
+
+    [Fact]
     public void AnInlineBattleEndsOnce()
     {
         List<bool> outcomes = [];
