@@ -73,12 +73,12 @@ public sealed partial class LobbyManager
 
     private void InitializeOnlineRewardEntry()
     {
-        OnlineRewardProgress.SetApplicationBackgroundState(false);
+        OnlineRewardProgress.SetApplicationBackgroundState(b_onlineRewardInBackground);
         OnlineRewardProgress.Changed += RefreshOnlineRewardRedPoint;
         RefreshOnlineRewardRedPoint();
         RestartEverySecond(ref co_onlineRewardRedPoint, TickOnlineRewards);
         Client?.Server_SetOnlineRewardTracking(
-            true, Answer("[OnlineReward] Lobby initialization failed: ", RefreshOnlineRewardRedPoint));
+            !b_onlineRewardInBackground, Answer("[OnlineReward] Lobby initialization failed: ", RefreshOnlineRewardRedPoint));
     }
 
     private void TickOnlineRewards()

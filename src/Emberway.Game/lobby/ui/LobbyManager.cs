@@ -98,6 +98,7 @@ public sealed partial class LobbyManager : Component
     {
         if (Save is not { } save) return;
         UI_PiggyBank.Ac_GetOverSet = PiggyBankGetOverSet;
+        AdoptApplicationState();
         if (SaveManager.itsNewGame) GreetNewAccount();
         LeaveBattle(save);
         Client?.Server_GetAutoData(0);
