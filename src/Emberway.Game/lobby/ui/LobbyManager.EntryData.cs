@@ -84,6 +84,8 @@ public sealed partial class LobbyManager
     private void TickOnlineRewards()
     {
         OnlineRewardProgress.TickFromLobby();
+        // The game runs on while it is away, but the player is not online: the return tells the server so, and counts anew.
+        if (b_onlineRewardInBackground) return;
         // Past the server's midnight the day's count and claims start again: the next report brings the new day, soon.
         int due = OnlineRewardProgress.IsReturnUnheard || !OnlineRewardProgress.IsServerDayCurrent
             ? ReturnReportRetrySeconds

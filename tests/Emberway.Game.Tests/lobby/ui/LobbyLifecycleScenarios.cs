@@ -62,6 +62,25 @@ public sealed class LobbyLifecycleScenarios : GameTest
         Assert.True(Tracking());
     }
 
+    /// <summary>
+    /// The game runs on while it is minimised or out of focus, and so does the lobby's second-by-second count of the online
+    /// time: its heartbeat, which tells the server that the player is online, must keep quiet until the player is back.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void NoHeartbeatTellsTheServerOfAPlayerWhoIsAway(bool minimised)
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Link.IsQuiet);
+        SetBackground(minimised, true);
+        Game.Run(2);
+        Assert.False(Tracking());
+
+        Game.Run(360);
+        Assert.False(Tracking());
+    }
+
     private static void SetBackground(bool minimised, bool background)
     {
         if (minimised) App.SetPaused(background);
