@@ -84,6 +84,18 @@ public sealed partial class LobbyManager
     public bool IsAutoIncomeSnapshotOfAnotherDay =>
         HasAutoIncomeSnapshotAnchor && _autoIncomeSnapshotCNDayStamp != GetAutoIncomeCNDayStamp();
 
+    /// <summary>
+    /// The window tells only of a change, so a lobby made while the game is minimised or out of focus, as at the end of a
+    /// boss fight left to run, takes the state that the window is in: else it would count the player online until the
+    /// window next changed.
+    /// </summary>
+    private void AdoptApplicationState()
+    {
+        bool background = App.IsPaused || !App.HasFocus;
+        if (background) HandleAutoIncomeApplicationState(true);
+        b_onlineRewardInBackground = background;
+    }
+
     private void HandleApplicationState(bool b_background)
     {
         if (!b_background) TickTili();

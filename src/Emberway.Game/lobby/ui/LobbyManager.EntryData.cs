@@ -73,17 +73,19 @@ public sealed partial class LobbyManager
 
     private void InitializeOnlineRewardEntry()
     {
-        OnlineRewardProgress.SetApplicationBackgroundState(false);
+        OnlineRewardProgress.SetApplicationBackgroundState(b_onlineRewardInBackground);
         OnlineRewardProgress.Changed += RefreshOnlineRewardRedPoint;
         RefreshOnlineRewardRedPoint();
         RestartEverySecond(ref co_onlineRewardRedPoint, TickOnlineRewards);
         Client?.Server_SetOnlineRewardTracking(
-            true, Answer("[OnlineReward] Lobby initialization failed: ", RefreshOnlineRewardRedPoint));
+            !b_onlineRewardInBackground, Answer("[OnlineReward] Lobby initialization failed: ", RefreshOnlineRewardRedPoint));
     }
 
     private void TickOnlineRewards()
     {
         OnlineRewardProgress.TickFromLobby();
+        // The game runs on while it is away, but the player is not online: the return tells the server so, and counts anew.
+        if (b_onlineRewardInBackground) return;
         // Past the server's midnight the day's count and claims start again: the next report brings the new day, soon.
         int due = OnlineRewardProgress.IsReturnUnheard || !OnlineRewardProgress.IsServerDayCurrent
             ? ReturnReportRetrySeconds

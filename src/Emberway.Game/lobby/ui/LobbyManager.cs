@@ -46,8 +46,15 @@ public sealed partial class LobbyManager : Component
 
     public void LodingToLogin() => CallLoadingTo(SceneIds.Login);
 
-    public void CallLoadingTo(int scene) =>
-        CallPopup<UI_Loading>("MP_Loading", loading => loading.LoadLevel(scene, SceneChangeDelay));
+    /// <remarks>
+    /// A loading screen that cannot be shown does not keep the player here: the scene changes without it. The exit to the
+    /// login has let the account go before it asks, and a lobby left standing would have nothing behind it.
+    /// </remarks>
+    public void CallLoadingTo(int scene)
+    {
+        if (Interface is null) Scenes.Load(scene);
+        else CallPopup<UI_Loading>("MP_Loading", loading => loading.LoadLevel(scene, SceneChangeDelay), _ => Scenes.Load(scene));
+    }
 
     /// <summary>Signs out: the account is not logged in again by itself.</summary>
     public void PointerGoLogin() => Client?.ErrorToRetrun(true);
@@ -91,6 +98,7 @@ public sealed partial class LobbyManager : Component
     {
         if (Save is not { } save) return;
         UI_PiggyBank.Ac_GetOverSet = PiggyBankGetOverSet;
+        AdoptApplicationState();
         if (SaveManager.itsNewGame) GreetNewAccount();
         LeaveBattle(save);
         Client?.Server_GetAutoData(0);
