@@ -1,9 +1,13 @@
 namespace Emberway.Game.Arena;
 
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Forge;
 using Emberway.Rules.Collections.Skills;
+using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Tables;
@@ -39,14 +43,13 @@ public static class ArenaBotStatCalculator
         {
             if (profile.SkillIDs[j] >= 1)
             {
-                if (!SkillCollectionCatalog.Current.TryGetSkill(profile.SkillIDs[j], out var skill)) return false;
+                if (!TryGetSkill(profile.SkillIDs[j], out var skill)) return false;
                 sum += SkillCatalog.GetPassiveValue(skill, profile.SkillLevels[j], SkillCollectionPassiveType.Attack);
             }
             if (profile.PetIDs[j] >= 1)
             {
-                var pets = PetCollectionCatalog.Current;
-                if (!pets.TryGetPet(profile.PetIDs[j], out var pet) || !pets.TryGetGrowth(pet.quality, profile.PetLevels[j], out _)) return false;
-                sum += pets.GetPetAttack(profile.PetIDs[j], profile.PetLevels[j]);
+                if (!TryGetPetRows(profile.PetIDs[j], profile.PetLevels[j], out var pet, out var growth)) return false;
+                sum += Math.Max(0, pet.attackMultiplier * growth.baseAttack);
             }
         }
 
@@ -54,6 +57,49 @@ public static class ArenaBotStatCalculator
         double denominator = sum * multiplier;
         scale = profile.Attack / denominator;
         return denominator > 0 && scale > 0 && double.IsFinite(scale);
+    }
+
+    // The built-in tables, read on the first need and kept: a bot may carry a skill or a pet that the game state's own tables
+    // do not know, and its scale would otherwise fail and its duel be refused.
+    private static SkillCollectionDataClassObject? builtinSkills;
+    private static PetDefinitionDataClassObject? builtinPets;
+    private static PetGrowthDataClassObject? builtinGrowth;
+
+    [StartupHook]
+    private static void ResetStatics() => (builtinSkills, builtinPets, builtinGrowth) = (null, null, null);
+
+    private static bool TryGetSkill(int skillID, out SkillCollectionDataClass skill)
+    {
+        if (SkillCollectionCatalog.TryGetSkill(skillID, out skill)) return true;
+        builtinSkills ??= Builtin<SkillCollectionDataClassObject>(TableNames.SkillCollection);
+        return TryFindFirst(builtinSkills?.Table?.Rows, row => row.skillID == skillID, out skill);
+    }
+
+    /// <summary>The pet's definition and its growth at the level: the catalog's, else the first rows of the built-in tables.</summary>
+    private static bool TryGetPetRows(int petID, int level, out PetDefinitionDataClass pet, out PetGrowthDataClass growth)
+    {
+        var pets = PetCollectionCatalog.Current;
+        if (pets.TryGetPet(petID, out pet) && pets.TryGetGrowth(pet.quality, level, out growth)) return true;
+        builtinPets ??= Builtin<PetDefinitionDataClassObject>(TableNames.PetDefinition);
+        builtinGrowth ??= Builtin<PetGrowthDataClassObject>(TableNames.PetGrowth);
+        growth = default;
+        if (!TryFindFirst(builtinPets?.Table?.Rows, row => row.petID == petID, out pet)) return false;
+        int quality = pet.quality;
+        return TryFindFirst(builtinGrowth?.Table?.Rows, row => row.level == level && row.quality == quality, out growth);
+    }
+
+    private static T? Builtin<T>(string name) where T : Asset => Bundles.Builtin.Load<T>("Data/" + name);
+
+    private static bool TryFindFirst<TRow>(TRow[]? rows, Func<TRow, bool> match, out TRow row) where TRow : struct
+    {
+        foreach (var candidate in rows ?? [])
+        {
+            if (!match(candidate)) continue;
+            row = candidate;
+            return true;
+        }
+        row = default;
+        return false;
     }
 
     /// <summary>A bot skill's power and, for a heal (type 3), its health, scaled and capped against the bot's own stats.</summary>

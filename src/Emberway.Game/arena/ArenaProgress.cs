@@ -58,8 +58,9 @@ public static partial class ArenaProgress
             var table = SaveManager.me?.dataArenaDivision;
             if (table is null) return null;
             if (ReferenceEquals(table, builtDivisions.Table)) return builtDivisions.Catalog;
-            // Said once for each table: the pages ask for the divisions at every redraw.
-            if (!ArenaDivisionCatalog.TryBuild(table, requireIcons: false, out var catalog, out string error))
+            // Said once for each table: the pages ask for the divisions at every redraw. A row needs its icon here, as the
+            // badge that shows when the common bundle has none of its own.
+            if (!ArenaDivisionCatalog.TryBuild(table, requireIcons: true, out var catalog, out string error))
                 Log.Error("[Arena] 竞技场段位表加载失败。" + error);
             builtDivisions = (table, catalog);
             return catalog;

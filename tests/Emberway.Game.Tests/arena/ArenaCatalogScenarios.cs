@@ -26,6 +26,16 @@ public sealed class ArenaCatalogScenarios : ProgressionScenario
         Assert.Single(Game.LogLines, line => line.Contains("[Arena] 竞技场段位表加载失败。段位表必须恰好包含 6 行。", StringComparison.Ordinal));
         Assert.DoesNotContain(Game.LogLines, line => line.Contains("竞技场奖励表加载失败", StringComparison.Ordinal));
 
+        // Six rows, but the third without its icon: the game has no badge to fall back on for it, so the table is refused.
+        var rows = divisions.Table.Rows.ToArray();
+        Assert.All(rows, row => Assert.NotNull(row.sp_icon));
+        rows[2] = rows[2] with { sp_icon = null };
+        Save.dataArenaDivision = Table<ArenaDivisionDataClassObject>(t => t.SetRows(rows));
+        Assert.Null(ArenaProgress.ArenaDivisions);
+        Assert.Single(Game.LogLines, line => line.Contains("[Arena] 竞技场段位表加载失败。第 3 行的编号、名称、图标或排名区间无效。", StringComparison.Ordinal));
+        Save.dataArenaDivision = divisions;
+        Assert.NotNull(ArenaProgress.ArenaDivisions);
+
         // Score rewards out of order: the fallbacks serve, and the log says so before it names the fault.
         var row = config.Table.Rows[0] with { opponentScoreRewards = "4|3|1|2" };
         Save.dataArenaConfig = Table<ArenaConfigDataClassObject>(t => t.SetRows(row));

@@ -5,6 +5,7 @@ using Emberway.Game.Arena;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Arena;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>The loadout replies of the role details and the duel, fed with what our own server answers.</summary>
 public sealed class ArenaProfileScenarios : ArenaScenario
@@ -191,6 +192,34 @@ public sealed class ArenaProfileScenarios : ArenaScenario
         string line = row.profileData.Split('\n')[0];
         Assert.NotNull(ArenaBotProfileCatalog.TryParseLine(5, line, 1, 0));
         Assert.Null(ArenaBotProfileCatalog.TryParseLine(5, line[..line.LastIndexOf(',')], 1, 0));
+    }
+
+    [Fact]
+    public void ABotsScaleReadsTheBuiltInRowsOfASkillOrPetThatTheGameStatesTablesLack()
+    {
+        EnterQuietLobby();
+        var profile = Enumerable.Range(1, 99).Select(bot => ArenaBotProfileCatalog.TryGetProfile(bot, 6, 0, out var found) ? found : null)
+            .First(found => found is { SkillIDs: [> 0, ..], PetIDs: [> 0, ..] })!;
+        Assert.True(ArenaBotStatCalculator.TryGetMatchingScale(profile, out double scale));
+
+        // A data bundle older than the bot's loadout: its skill and pet tables know neither the first skill nor the first pet.
+        var (skills, pets) = (Save.dataSkillCollection!, Save.dataPetDefinition!);
+        Save.dataSkillCollection = new SkillCollectionDataClassObject();
+        Save.dataSkillCollection.SetRows(skills.Table.Rows.Where(row => row.skillID != profile.SkillIDs[0]));
+        Save.dataPetDefinition = new PetDefinitionDataClassObject();
+        Save.dataPetDefinition.SetRows(pets.Table.Rows.Where(row => row.petID != profile.PetIDs[0]));
+        try
+        {
+            Assert.False(SkillCollectionCatalog.TryGetSkill(profile.SkillIDs[0], out _));
+            Assert.True(ArenaBotStatCalculator.TryGetMatchingScale(profile, out double again));
+            Assert.Equal(scale, again, 12);
+            // A skill that no table knows still fails the scale.
+            Assert.False(ArenaBotStatCalculator.TryGetMatchingScale(profile with { SkillIDs = [999_999, .. profile.SkillIDs[1..]] }, out _));
+        }
+        finally
+        {
+            (Save.dataSkillCollection, Save.dataPetDefinition) = (skills, pets);
+        }
     }
 
     private static string Loadout(int bot, int tier) =>
