@@ -168,8 +168,12 @@ public sealed partial class EnemyBody : Component, IHittable
         ReleaseMonsterAudio();
     }
 
-    private void ShowHpBar() =>
+    /// <summary>A bar shown anew starts full; one that comes back on a wounded enemy shows what it has left.</summary>
+    private void ShowHpBar()
+    {
         hpSlider.ShowSlider(hpSliderPoint ?? Node, addPointY, HpSliderController.EnemyBarColor, Stats.maxHp);
+        if (Stats.hp < Stats.maxHp) hpSlider.Refresh(Stats.hp, b_resetWhite: true);
+    }
 
     private void ResetAnimation()
     {
