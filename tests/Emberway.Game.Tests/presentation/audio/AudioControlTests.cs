@@ -98,6 +98,7 @@ public sealed class AudioControlTests : AudioTest
     [InlineData(2, 1, "boss")]
     [InlineData(2, 1, "stop")]
     [InlineData(0, 0.2, "stop")]
+    [InlineData(2, 1, "victory")]
     public void MusicThatWaitsToStartGivesWayToALaterChoice(double loadSeconds, double after, string then)
     {
         ReplaceControl("LobbyAudio");
@@ -106,6 +107,7 @@ public sealed class AudioControlTests : AudioTest
         Control.GoBattleMusicWhenReady();
         Game.Run(after);
         if (then == "boss") Control.GoBossMusic();
+        else if (then == "victory") Control.GoGUIMusic("musci_victory");
         else Control.StopMusic();
         Game.Run(6);
         Assert.Equal((false, then == "boss"), (battle.IsPlaying, SourceOf(Control.music_bossComing).IsPlaying));
