@@ -94,6 +94,25 @@ public sealed class AudioControlTests : AudioTest
         Assert.Equal(["music_lobby", "music_battle", "music_boss", "music_victory"], Played);
     }
 
+    [Theory]
+    [InlineData(2, 1, "boss")]
+    [InlineData(2, 1, "stop")]
+    [InlineData(0, 0.2, "stop")]
+    [InlineData(2, 1, "victory")]
+    public void MusicThatWaitsToStartGivesWayToALaterChoice(double loadSeconds, double after, string then)
+    {
+        ReplaceControl("LobbyAudio");
+        var battle = SourceOf(Control.musci_battle);
+        if (loadSeconds > 0) battle.Sound = new Sound(SoundCodec.Encode(new float[99]), new Arrival(Clock.RealTime + loadSeconds));
+        Control.GoBattleMusicWhenReady();
+        Game.Run(after);
+        if (then == "boss") Control.GoBossMusic();
+        else if (then == "victory") Control.GoGUIMusic("musci_victory");
+        else Control.StopMusic();
+        Game.Run(6);
+        Assert.Equal((false, then == "boss"), (battle.IsPlaying, SourceOf(Control.music_bossComing).IsPlaying));
+    }
+
     [Fact]
     public void FootstepsFollowTheSpeedAndGiveTheirPitchBack()
     {
