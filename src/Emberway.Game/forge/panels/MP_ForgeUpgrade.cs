@@ -42,6 +42,12 @@ public sealed partial class MP_ForgeUpgrade : Component
 
     private bool IsWaiting => upgradeWaitAction is not null;
 
+    /// <summary>
+    /// The skip takes the place of the button that pays gold: a tap on it this soon after a payment is a click too many there,
+    /// and must not spend diamonds.
+    /// </summary>
+    private bool IsSkipHeldBack => Clock.RealTime - paidAt < DoubleClickSeconds;
+
     private bool CanPayForSkip =>
         StoreGiftPackCatalog.IsADGame || controller.CurrentDiamonds >= controller.GetForgeUpgradeDiamondSkipCost();
 
@@ -60,7 +66,7 @@ public sealed partial class MP_ForgeUpgrade : Component
         if (backToChest) return btn_close;
         if (controller.HasForgeUpgradeCompletionPending) return btn_overUpgrade;
         if (controller.IsForgeUpgradeInProgress)
-            return controller.CanAccelerateForgeUpgrade && CanPayForSkip ? btn_diamondUpgrade : null;
+            return controller.CanAccelerateForgeUpgrade && CanPayForSkip && !IsSkipHeldBack ? btn_diamondUpgrade : null;
         return controller.CanAffordNextForgeUpgrade ? btn_startUpgrade : null;
     }
 
@@ -87,8 +93,7 @@ public sealed partial class MP_ForgeUpgrade : Component
 
     public void BtnDiamondUpgrade()
     {
-        // This button takes the place of the one that pays gold: a click too many there must not spend diamonds.
-        if (Clock.RealTime - paidAt < DoubleClickSeconds) return;
+        if (IsSkipHeldBack) return;
         if (!Allows(!IsWaiting && controller.CanAccelerateForgeUpgrade)) return;
         if (controller.State is { FollowsTutorial: true, forgeIndex: 0, totalForgeCount: > 4 } state && CanPayForSkip)
             TrackGuideStep(state, ProjectForgeGuideAction.ForgeUpgradeSkip);

@@ -118,6 +118,29 @@ public sealed class ForgeTutorialTests : ForgeScenario
         Game.WaitUntil(() => Pointed?.Name == "btn_Forge", 0.3);
     }
 
+    /// <summary>
+    /// A player who taps the hand's button the moment the hand shows takes each step of the first upgrade with one tap: the
+    /// skip, which takes the place of the payment under the finger, and ignores a tap that comes as soon as a double click's
+    /// would, is pointed at only once a tap there skips.
+    /// </summary>
+    [Fact]
+    public void EachTapOnTheHandsButtonTakesOneStepOfTheFirstUpgrade()
+    {
+        Start(gold: 1000, diamonds: 10, arrange: forge =>
+            (forge.State.totalForgeCount, forge.State.newPlayerForgeScriptActive) = (5, false));
+        LobbyIdleBattleController.me!.RecordHighestCompletedNode(1, 5);
+        Game.FrameTime = 0.02;
+        foreach (string button in (string[])["Progress", "StartUpgrade", "btn_DiamondUpgrade", "OverUpgrade", "btn_close"])
+        {
+            Game.WaitUntil(() => Pointed is not null, 10);
+            Assert.Equal(button, Pointed!.Name);
+            Game.TapAt(Canvases.ScreenCenter(Pointed));
+            Game.WaitUntil(() => Pointed?.Name != button, 2, $"the tap on {button} did nothing");
+        }
+        Game.WaitUntil(() => Pointed?.Name == "btn_Forge", 10);
+        Assert.Equal(1, Forge.DisplayedForgeIndex);
+    }
+
     private void FollowPointer(Func<bool> until, Action? afterTap = null)
     {
         for (int taps = 0; !until(); taps++)
