@@ -3,9 +3,12 @@ namespace Emberway.Game.Tests.Forge.Guide;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Game.Battle.Hero;
+using Emberway.Game.Data;
 using Emberway.Game.Forge.Guide;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Progression.Guides;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
 
@@ -91,6 +94,21 @@ public sealed class ForgeTutorialTests : ForgeScenario
         ClearStage2To8();
         if (started) AssertNoPointer();
         else Game.WaitUntil(() => Pointed?.Name == "btn_continuousForge", 5);
+    }
+
+    /// <summary>
+    /// The auto forge step is remembered on the device, by account. An account that has been started afresh, with nothing
+    /// forged yet, is taught it again: the flag that it finds is put back at once.
+    /// </summary>
+    [Fact]
+    public void AnAccountStartedAfreshIsTaughtAutoForgeAgainThoughTheDeviceRemembersTheStep()
+    {
+        Start();
+        string key = "LobbyGuide.AutoForgeCompleted.V1." + PlayFabManager.playfabID;
+        Prefs.SetInt(key, 1);
+        Game.LoadLobbyAgain(relogin: false);
+        Game.Run(0.5);
+        Assert.Equal(0, Prefs.GetInt(key, -1));
     }
 
     /// <summary>As a fight would: the entries that the stage opens are told, and their locks go.</summary>
