@@ -33,7 +33,7 @@ public sealed partial class MP_ForgeUpgrade : Component
     private string? upgradeWaitAction;
     private double upgradeWaitDeadline;
     private bool b_ownsUpgradeWait;
-    private double paidAt = double.NegativeInfinity;
+    private double paidAt = double.NegativeInfinity, acknowledgedAt = double.NegativeInfinity;
 
     /// <summary>A closed panel lingers out of sight for a while, and must keep quiet then.</summary>
     public bool IsOpen { get; private set; }
@@ -47,6 +47,9 @@ public sealed partial class MP_ForgeUpgrade : Component
     /// and must not spend diamonds.
     /// </summary>
     private bool IsSkipHeldBack => Clock.RealTime - paidAt < DoubleClickSeconds;
+
+    /// <summary>Likewise the payment takes the place of the acknowledgement, and must not spend gold.</summary>
+    private bool IsPaymentHeldBack => Clock.RealTime - acknowledgedAt < DoubleClickSeconds;
 
     private bool CanPayForSkip =>
         StoreGiftPackCatalog.IsADGame || controller.CurrentDiamonds >= controller.GetForgeUpgradeDiamondSkipCost();
@@ -67,11 +70,12 @@ public sealed partial class MP_ForgeUpgrade : Component
         if (controller.HasForgeUpgradeCompletionPending) return btn_overUpgrade;
         if (controller.IsForgeUpgradeInProgress)
             return controller.CanAccelerateForgeUpgrade && CanPayForSkip && !IsSkipHeldBack ? btn_diamondUpgrade : null;
-        return controller.CanAffordNextForgeUpgrade ? btn_startUpgrade : null;
+        return controller.CanAffordNextForgeUpgrade && !IsPaymentHeldBack ? btn_startUpgrade : null;
     }
 
     public void BtnStartUpgrade()
     {
+        if (IsPaymentHeldBack) return;
         if (!Allows(controller.CanAcceptForgeUpgradeInput)) return;
         var reached = LiveForge.CompletedNode;
         if (controller.CanAffordNextForgeUpgrade && LobbyGuidePoint.IsFirstUpgradeGuideEligible(
@@ -87,8 +91,9 @@ public sealed partial class MP_ForgeUpgrade : Component
 
     public void BtnOverUpgrade()
     {
-        if (Allows(!IsWaiting && controller.CanAcknowledgeForgeUpgradeCompletion))
-            RequestUpgradeWithWait(ForgeActions.UpgradeAcknowledge, controller.RequestAcknowledgeForgeUpgradeCompletion);
+        if (!Allows(!IsWaiting && controller.CanAcknowledgeForgeUpgradeCompletion)) return;
+        acknowledgedAt = Clock.RealTime;
+        RequestUpgradeWithWait(ForgeActions.UpgradeAcknowledge, controller.RequestAcknowledgeForgeUpgradeCompletion);
     }
 
     public void BtnDiamondUpgrade()
