@@ -33,7 +33,7 @@ public sealed partial class MP_ForgeUpgrade : Component
     private string? upgradeWaitAction;
     private double upgradeWaitDeadline;
     private bool b_ownsUpgradeWait;
-    private double paidAt = double.NegativeInfinity;
+    private double paidAt = double.NegativeInfinity, acknowledgedAt = double.NegativeInfinity;
 
     /// <summary>A closed panel lingers out of sight for a while, and must keep quiet then.</summary>
     public bool IsOpen { get; private set; }
@@ -41,6 +41,15 @@ public sealed partial class MP_ForgeUpgrade : Component
     public bool IsGuideBusy => !IsOpen || IsWaiting || highlight is { IsRunning: true };
 
     private bool IsWaiting => upgradeWaitAction is not null;
+
+    /// <summary>
+    /// The skip takes the place of the button that pays gold: a tap on it this soon after a payment is a click too many there,
+    /// and must not spend diamonds.
+    /// </summary>
+    private bool IsSkipHeldBack => Clock.RealTime - paidAt < DoubleClickSeconds;
+
+    /// <summary>Likewise the payment takes the place of the acknowledgement, and must not spend gold.</summary>
+    private bool IsPaymentHeldBack => Clock.RealTime - acknowledgedAt < DoubleClickSeconds;
 
     private bool CanPayForSkip =>
         StoreGiftPackCatalog.IsADGame || controller.CurrentDiamonds >= controller.GetForgeUpgradeDiamondSkipCost();
@@ -60,12 +69,13 @@ public sealed partial class MP_ForgeUpgrade : Component
         if (backToChest) return btn_close;
         if (controller.HasForgeUpgradeCompletionPending) return btn_overUpgrade;
         if (controller.IsForgeUpgradeInProgress)
-            return controller.CanAccelerateForgeUpgrade && CanPayForSkip ? btn_diamondUpgrade : null;
-        return controller.CanAffordNextForgeUpgrade ? btn_startUpgrade : null;
+            return controller.CanAccelerateForgeUpgrade && CanPayForSkip && !IsSkipHeldBack ? btn_diamondUpgrade : null;
+        return controller.CanAffordNextForgeUpgrade && !IsPaymentHeldBack ? btn_startUpgrade : null;
     }
 
     public void BtnStartUpgrade()
     {
+        if (IsPaymentHeldBack) return;
         if (!Allows(controller.CanAcceptForgeUpgradeInput)) return;
         var reached = LiveForge.CompletedNode;
         if (controller.CanAffordNextForgeUpgrade && LobbyGuidePoint.IsFirstUpgradeGuideEligible(
@@ -81,14 +91,14 @@ public sealed partial class MP_ForgeUpgrade : Component
 
     public void BtnOverUpgrade()
     {
-        if (Allows(!IsWaiting && controller.CanAcknowledgeForgeUpgradeCompletion))
-            RequestUpgradeWithWait(ForgeActions.UpgradeAcknowledge, controller.RequestAcknowledgeForgeUpgradeCompletion);
+        if (!Allows(!IsWaiting && controller.CanAcknowledgeForgeUpgradeCompletion)) return;
+        acknowledgedAt = Clock.RealTime;
+        RequestUpgradeWithWait(ForgeActions.UpgradeAcknowledge, controller.RequestAcknowledgeForgeUpgradeCompletion);
     }
 
     public void BtnDiamondUpgrade()
     {
-        // This button takes the place of the one that pays gold: a click too many there must not spend diamonds.
-        if (Clock.RealTime - paidAt < DoubleClickSeconds) return;
+        if (IsSkipHeldBack) return;
         if (!Allows(!IsWaiting && controller.CanAccelerateForgeUpgrade)) return;
         if (controller.State is { FollowsTutorial: true, forgeIndex: 0, totalForgeCount: > 4 } state && CanPayForSkip)
             TrackGuideStep(state, ProjectForgeGuideAction.ForgeUpgradeSkip);

@@ -3,9 +3,12 @@ namespace Emberway.Game.Tests.Forge.Guide;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Game.Battle.Hero;
+using Emberway.Game.Data;
 using Emberway.Game.Forge.Guide;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Progression.Guides;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
 
@@ -93,6 +96,21 @@ public sealed class ForgeTutorialTests : ForgeScenario
         else Game.WaitUntil(() => Pointed?.Name == "btn_continuousForge", 5);
     }
 
+    /// <summary>
+    /// The auto forge step is remembered on the device, by account. An account that has been started afresh, with nothing
+    /// forged yet, is taught it again: the flag that it finds is put back at once.
+    /// </summary>
+    [Fact]
+    public void AnAccountStartedAfreshIsTaughtAutoForgeAgainThoughTheDeviceRemembersTheStep()
+    {
+        Start();
+        string key = "LobbyGuide.AutoForgeCompleted.V1." + PlayFabManager.playfabID;
+        Prefs.SetInt(key, 1);
+        Game.LoadLobbyAgain(relogin: false);
+        Game.Run(0.5);
+        Assert.Equal(0, Prefs.GetInt(key, -1));
+    }
+
     /// <summary>As a fight would: the entries that the stage opens are told, and their locks go.</summary>
     private static void ClearStage2To8() =>
         Assert.True(LobbyIdleBattleController.me!.TryRestoreCompletedNode(new MainlineNode(2, 8)));
@@ -116,6 +134,29 @@ public sealed class ForgeTutorialTests : ForgeScenario
         Game.Run(0.14);
         Assert.Null(Pointed);
         Game.WaitUntil(() => Pointed?.Name == "btn_Forge", 0.3);
+    }
+
+    /// <summary>
+    /// A player who taps the hand's button the moment the hand shows takes each step of the first upgrade with one tap: the
+    /// skip, which takes the place of the payment under the finger, and ignores a tap that comes as soon as a double click's
+    /// would, is pointed at only once a tap there skips.
+    /// </summary>
+    [Fact]
+    public void EachTapOnTheHandsButtonTakesOneStepOfTheFirstUpgrade()
+    {
+        Start(gold: 1000, diamonds: 10, arrange: forge =>
+            (forge.State.totalForgeCount, forge.State.newPlayerForgeScriptActive) = (5, false));
+        LobbyIdleBattleController.me!.RecordHighestCompletedNode(1, 5);
+        Game.FrameTime = 0.02;
+        foreach (string button in (string[])["Progress", "StartUpgrade", "btn_DiamondUpgrade", "OverUpgrade", "btn_close"])
+        {
+            Game.WaitUntil(() => Pointed is not null, 10);
+            Assert.Equal(button, Pointed!.Name);
+            Game.TapAt(Canvases.ScreenCenter(Pointed));
+            Game.WaitUntil(() => Pointed?.Name != button, 2, $"the tap on {button} did nothing");
+        }
+        Game.WaitUntil(() => Pointed?.Name == "btn_Forge", 10);
+        Assert.Equal(1, Forge.DisplayedForgeIndex);
     }
 
     private void FollowPointer(Func<bool> until, Action? afterTap = null)

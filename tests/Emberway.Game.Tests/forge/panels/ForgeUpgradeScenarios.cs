@@ -60,14 +60,25 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
         AssertServerAgrees();
     }
 
+    /// <summary>
+    /// The last payment, the skip and the acknowledgement each put another button where the finger is: a double click
+    /// spends nothing on that one.
+    /// </summary>
     [Fact]
-    public void ADoubleClickOnTheLastPaymentSpendsNoDiamonds()
+    public void ADoubleClickOnAStepSpendsNothingOnTheButtonThatTakesItsPlace()
     {
         Start(gold: 10_000, diamonds: 50, arrange: Veteran);
         Game.Tap(Entry);
         Game.Tap("StartUpgrade");
         Game.Tap("btn_DiamondUpgrade");
         Assert.Equal((50, true), (Forge.CurrentDiamonds, Forge.IsForgeUpgradeInProgress));
+
+        Game.Run(1);
+        Game.Tap("btn_DiamondUpgrade");
+        int gold = Forge.CurrentGold;
+        Game.Tap("OverUpgrade");
+        Game.Tap("StartUpgrade");
+        Assert.Equal((gold, 0, 1), (Forge.CurrentGold, Forge.DisplayedForgeUpgradeTier, Forge.DisplayedForgeIndex));
     }
 
     /// <summary>
