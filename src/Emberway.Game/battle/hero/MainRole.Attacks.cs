@@ -102,7 +102,8 @@ public sealed partial class MainRole
     {
         (dmgPS, dmgMG) = (Math.Round(damagePS), Math.Round(damageMG));
         if (!GameManager.IsCrit(mainRoleData._crit, CritWeaponID)) return false;
-        double multiplier = Math.Max(150, mainRoleData._critDamage) / 100.0;
+        // The same product as a monster's critical hit, so that both sides round a tie alike.
+        double multiplier = mainRoleData._critDamage < 150 ? 1.5 : mainRoleData._critDamage * 0.01;
         (dmgPS, dmgMG) = (RoundStep(multiplier * damagePS), RoundStep(multiplier * damageMG));
         return true;
     }

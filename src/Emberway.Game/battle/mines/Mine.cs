@@ -36,6 +36,9 @@ public sealed class Mine : Component
 
     public bool b_UseDistanceCheck { get; private set; } = true;
 
+    /// <summary>Not used up, in the distance check, and out on the road rather than in the pool.</summary>
+    public bool CanTrigger => !b_isHit && b_UseDistanceCheck && IsActiveAndEnabled;
+
     private bool _hasDespawned;
 
     public static void RegisterMine(Mine mine)
@@ -45,7 +48,10 @@ public sealed class Mine : Component
 
     public static void UnregisterMine(Mine mine) => allMines.Remove(mine);
 
-    /// <summary>The mines that can still hit, rebuilt at most every 0.1 s of game time.</summary>
+    /// <summary>
+    /// The mines that can still hit, rebuilt at most every 0.1 s of game time. One whose carrier has gone back to the pool
+    /// unspent stays registered for its reuse, but lies nowhere on the road.
+    /// </summary>
     public static List<Mine> GetAllActiveMines()
     {
         if (lastCacheTime >= 0 && Clock.Time - lastCacheTime <= cacheInterval) return cachedActiveMines;
@@ -54,7 +60,7 @@ public sealed class Mine : Component
         {
             var mine = allMines[i];
             if (!mine.IsAlive()) allMines.RemoveAt(i);
-            else if (!mine.b_isHit && mine.b_UseDistanceCheck) cachedActiveMines.Add(mine);
+            else if (mine.CanTrigger) cachedActiveMines.Add(mine);
         }
         lastCacheTime = Clock.Time;
         return cachedActiveMines;

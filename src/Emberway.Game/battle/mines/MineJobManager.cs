@@ -40,7 +40,7 @@ public sealed class MineJobManager : Component
         cachedValidMines.Clear();
         cachedValidEnemies.Clear();
         for (int i = 0; i < mines.Count; i++)
-            if (mines[i].OrNull() is { b_isHit: false, b_UseDistanceCheck: true } mine) cachedValidMines.Add((mine, i));
+            if (mines[i].OrNull() is { CanTrigger: true } mine) cachedValidMines.Add((mine, i));
         for (int i = 0; i < enemies.Count; i++)
             if (enemies[i].IsLiving()) cachedValidEnemies.Add((enemies[i], i));
         if (cachedValidMines.Count == 0 || cachedValidEnemies.Count == 0) return;
@@ -60,7 +60,7 @@ public sealed class MineJobManager : Component
             int closest = closestEnemyIndices![i];
             if (closest < 0 || closest >= cachedValidEnemies.Count) continue;
             var (mine, enemy) = (cachedValidMines[i].Mine, cachedValidEnemies[closest].Enemy);
-            if (!mine.b_isHit && mine.b_UseDistanceCheck && enemy.IsLiving()) mine.TriggerHit(enemy);
+            if (mine.CanTrigger && enemy.IsLiving()) mine.TriggerHit(enemy);
         }
     }
 

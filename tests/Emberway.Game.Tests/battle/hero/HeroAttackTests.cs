@@ -184,6 +184,17 @@ public sealed class HeroAttackTests : HeroTest
         Assert.Equal(enemies[..2], Hero.GetEnemiesRiVadeor(5, 75));
     }
 
+    [Theory]
+    [InlineData(120, 10.5, 16)]
+    [InlineData(250, 10, 25)]
+    [InlineData(190, 15, 29)] // 190 x 0.01 lies a hair above 1.9, as it does for the monsters' critical hits.
+    public void ACriticalHitMultipliesByAHundredthOfItsPercentAndAtLeastByOneAndAHalf(float critDamage, double physical, double dealt)
+    {
+        StartHero(Row() with { _crit = 100, _critDamage = critDamage });
+        Assert.True(Hero.IsCrit(physical, 0, out double dmgPS, out _));
+        Assert.Equal(dealt, dmgPS);
+    }
+
     [Fact]
     public void ABossCanThrowTheHeroBackAndScareHerOffFighting()
     {

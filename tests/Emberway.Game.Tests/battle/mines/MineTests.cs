@@ -60,6 +60,25 @@ public sealed class MineTests : EnemyTest
         Assert.False(GameManager.SharedPool.IsSpawned(robot.Node));
     }
 
+    [Fact]
+    public void ACarrierBackInThePoolLeavesNoLiveMineWhereItStopped()
+    {
+        StartChecks();
+        var enemy = Spawn();
+        var end = enemy.Node.Position + new Vector3(0, 0, 10);
+        Waves.dic_roadID_enemyTrunks[0] = [enemy];
+
+        var robot = GameManager.SharedPool!.Spawn(carrier, end - new Vector3(0, 0, 3))!.Require<RobotAI>();
+        robot.Init(moveSpeed: 9, scaleUpPer: 0, end, b_isCrazyBullet: false);
+        robot.SetMineStatus(new WeaponDataClass { damage = 10, penetrateCount = 0 }, b_isSplit: false);
+        Game.WaitUntil(() => !robot.Node.ActiveInHierarchy);
+
+        enemy.Node.Position = end;
+        Game.Run(0.3);
+        Assert.Equal(100, enemy.RemainHp);
+        Assert.DoesNotContain(robot.Mine, Mine.GetAllActiveMines());
+    }
+
     [Theory]
     [InlineData(true, 0, 0, 1)]
     [InlineData(false, 100, 1.2f, 15)]
