@@ -18,6 +18,8 @@ internal static class CaptureOddsView
     private static IEnumerable<SummonLevel> Levels()
     {
         var catalog = PetCollectionCatalog.Current;
+        // Each chance is shown under its quality's name and colour: without a quality's row no level can be shown.
+        if (Enumerable.Range(0, PetCatalog.QualityCount).Any(quality => !catalog.TryGetQuality(quality, out _))) yield break;
         for (int level = 1; level <= PetCatalog.MaxCaptureLevel; level++)
             if (catalog.TryGetCaptureLevel(level, out var row))
                 yield return new(level, Math.Max(0, row.drawsToNext),

@@ -55,7 +55,8 @@ public static partial class PetCollectionProgress
     public static event Action? Changed;
 
     /// <summary>Null until the server has sent the collection.</summary>
-    public static ISummonOdds? CaptureOdds => HasServerData && PetCollectionCatalog.IsReady ? CaptureOddsView.Instance : null;
+    /// <summary>Null until the account's state is in; a capture table that cannot be read then shows no level.</summary>
+    public static ISummonOdds? CaptureOdds => HasServerData ? CaptureOddsView.Instance : null;
 
     public static bool b_applyingInteractionSnapshot { get; private set; }
 

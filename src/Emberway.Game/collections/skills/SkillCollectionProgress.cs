@@ -44,7 +44,8 @@ public static partial class SkillCollectionProgress
     public static event Action? Changed;
 
     /// <summary>Null until the server has sent the collection.</summary>
-    public static ISummonOdds? SummonOdds => HasServerData && SkillCollectionCatalog.SummonTable is not null ? SummonOddsView.Instance : null;
+    /// <summary>Null until the account's state is in; without the summon table there is then no level to show.</summary>
+    public static ISummonOdds? SummonOdds => HasServerData ? SummonOddsView.Instance : null;
 
     /// <summary>A snapshot was installed, and it belongs to the player who is signed in now.</summary>
     public static bool HasServerData => b_hasServerData && loadedPlayerID == PlayFabManager.playfabID;

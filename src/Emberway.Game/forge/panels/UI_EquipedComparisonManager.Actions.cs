@@ -106,9 +106,11 @@ public sealed partial class UI_EquipedComparisonManager
     private void AskToConfirmSale()
     {
         b_forgeSellConfirmationArmed = true;
-        if (UI_PopCom.me.OrNull() is not { } dialog)
+        // A message that must be confirmed, as a failed save's retry or a lost session's, keeps the popup and its button:
+        // the question goes to the sale's own price line then, as it does where the scene has no popup.
+        if (UI_PopCom.me.OrNull() is not { IsHoldingForced: false } dialog)
         {
-            Log.Warning("[Forge] UI_PopCom unavailable. Click sell again to confirm high-rarity sale.");
+            Log.Warning("[Forge] UI_PopCom unavailable or holding a message that must be confirmed. Click sell again to confirm high-rarity sale.");
             tx_sellPrice.Text = LG.Fill("L_loc_sell_tap_again", _forgeSellPrice);
             return;
         }

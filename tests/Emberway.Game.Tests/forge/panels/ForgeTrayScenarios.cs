@@ -255,6 +255,38 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         AssertServerAgrees();
     }
 
+    /// <summary>
+    /// The server asks to confirm a sale while a message that must be confirmed holds the popup, as a failed save's retry:
+    /// that message keeps its text and its button, and the sale is confirmed by a second tap on sell once it is gone.
+    /// </summary>
+    [Fact]
+    public void ARareSaleAskedWhileAMessageMustBeConfirmedLeavesItInPlace()
+    {
+        Start(arrange: WearingTheFirstAge);
+        ForgeUntilComparison();
+        var popup = UI_PopCom.me!;
+        int retried = 0;
+        popup.CallForcePopCom("Saving failed", "Retry");
+        popup.buttonOK.Clicked.Set(() =>
+        {
+            retried++;
+            popup.BtnCloseSet();
+        });
+        int gold = Forge.CurrentGold;
+        Game.Find(Comparison).Require<UI_EquipedComparisonManager>().OnSell();
+        Game.Run(0.5);
+        Assert.Equal(("Saving failed", "Retry"), (popup.tx_des.Text, Game.TextOf("MP_PopCom/buttonOK")));
+
+        Game.Tap("MP_PopCom/buttonOK");
+        Assert.Equal((1, gold), (retried, Forge.CurrentGold));
+        string asked = Game.TextOf("btn_sell/Price");
+        Game.Tap("btn_sell");
+        Game.WaitUntil(() => Game.Shows(Chest), 1.5);
+        Assert.Equal(LG.Fill("L_loc_sell_tap_again", Forge.CurrentGold - gold), asked);
+        Assert.False(popup.b_iAmOpen);
+        AssertServerAgrees();
+    }
+
     [Fact]
     public void WorkDoneWhileTheServerIsDownCountsOnceAndTheWaitForTicketsEnds()
     {
