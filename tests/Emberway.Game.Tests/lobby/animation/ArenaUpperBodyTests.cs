@@ -128,6 +128,26 @@ public sealed class ArenaUpperBodyTests : GameTest
         Assert.False(Rival(parts: 2).ConfigureArenaUpperBody("atk_gun"));
     }
 
+    [Fact]
+    public void AClipThatCannotBeCutWarnsOnceAndAHoldBeyondTheClipShowsItsLastMoment()
+    {
+        var rival = Rival();
+        Assert.False(rival.ConfigureArenaUpperBody("atk_xiandan"));
+        Assert.False(rival.ConfigureArenaUpperBody("atk_xiandan"));
+        Assert.Single(Game.LogLines, line => line.Contains("Arena upper-body pose unavailable: animation=atk_xiandan"));
+
+        rival.arenaHandgunHoldTime = 9;
+        Assert.True(rival.ConfigureArenaUpperBody("atk_gun"));
+        Assert.Equal(0.5f - 0.0001f, Skeleton(rival).Current(LobbySpineAnimationGroup.AttackAnimationTrackIndex)!.MotionTime, 0.00001f);
+
+        // A death ends the mode: the next loop is the whole body's again, without a hold over it.
+        Assert.True(rival.TryPlayAttack(() => hits.Add(1)));
+        rival.PlayDeathAnimation();
+        Assert.False(rival.IsArenaUpperBodyActive);
+        rival.PlayRun();
+        Assert.Equal(("walk", null), (Skeleton(rival).Current(0)!.Motion.Name, Track1(rival)));
+    }
+
     private static LobbySpineAnimationGroup Rival(int parts = 1)
     {
         var node = new Node("rival");

@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Lobby.Animation;
 using Emberway.Core.Maths;
 using Emberway.Engine.Animation;
 using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 using Emberway.Engine.Skeletons;
 
 public sealed class HeroAnimationTests : HeroRigTest
@@ -214,6 +215,23 @@ public sealed class HeroAnimationTests : HeroRigTest
         bool Quiet() => rounds.Count >= 3 && rounds.TakeLast(3).All(bytes => bytes == 0);
         while (!Quiet() && rounds.Count < 12) rounds.Add(Allocated());
         Assert.True(Quiet(), $"Bytes allocated in each round: {string.Join(", ", rounds)}");
+    }
+
+    [Fact]
+    public void TheTintDarkensTheFeetAndLeavesShadowsAndEffectsAlone()
+    {
+        var (shadow, glow) = (new Node("SHADOW", hero.Node), new Node("ef_glow", hero.Node));
+        var (flat, spark) = (new Node("flat", shadow).Add(new SkeletonVisual()), new Node("spark", glow).Add(new SkeletonVisual()));
+
+        // An empty range is taken as a hundredth of a unit, so the plane stays finite.
+        hero.roleHeightGradientEnd = hero.roleHeightGradientStart = 0;
+        hero.ConfigureRoleHeightGradient([Torso, Legs, flat, spark]);
+        Game.Run(0.05);
+        Assert.Equal((0.3f, 0.3f, 0f, 0f), (Torso.Shading.GradientStrength, Legs.Shading.GradientStrength,
+            flat.Shading.GradientStrength, spark.Shading.GradientStrength));
+        float HeightAt(float y) => Vector4.Dot(new Vector4(hero.Node.PointToWorld(new Vector3(0, y, 0)), 1), Torso.Shading.GradientPlane);
+        Assert.Equal(0, HeightAt(0), 0.01);
+        Assert.Equal(1, HeightAt(0.01f), 0.01);
     }
 
     private static void AssertJoined(SkeletonVisual a, SkeletonVisual b, string bone)
