@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Emberway.Core;
 
 public enum LogLevel { Info, Warning, Error }
@@ -18,6 +20,11 @@ public static class Log
 
     public static void Warning(string message) => Handler(LogLevel.Warning, message, null);
 
+    /// <summary>
+    /// Never inlined: the frames that an error line shows are those below this one, which an optimised caller that took
+    /// it in would leave without a mark to find them by.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(string message) => Handler(LogLevel.Error, message, null);
 
     public static void Exception(Exception exception) => Handler(LogLevel.Error, exception.Message, exception);

@@ -4,11 +4,11 @@ using System.Text;
 namespace Emberway.Game.Session.Login;
 
 using Emberway.Core;
+using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
-using Emberway.Game.Session.Client;
 using Emberway.Rules.Session;
 
 /// <summary>
@@ -32,18 +32,30 @@ public sealed class IDCardVerification : Component
     /// <summary>18 until a passing check sets it.</summary>
     public static int _age = 18;
 
+    /// <summary>Counts the checks begun, so that only the latest one's reply is taken.</summary>
+    private static int checksBegun;
+
     public static string HMACSHA1Text(string text, string key) => Digests.HmacSha1Base64(text, key);
 
-    public void GoCheckUseEngineWeb(string idcard, string name) => StartRoutine(Check(idcard, name));
+    /// <summary>
+    /// Starts a check, which takes the place of one still waiting: the status says "no result yet" until this one's reply,
+    /// so that whoever waits for it is not handed the result of a check before, and a reply to that one comes too late.
+    /// </summary>
+    public void GoCheckUseEngineWeb(string idcard, string name)
+    {
+        _statusCode = -1;
+        StartRoutine(Check(idcard, name, ++checksBegun));
+    }
 
     /// <summary>
     /// Takes the age from the reply's "result.birthday": in whole years as of today in UTC+8, where the curfew's calendar
     /// runs, so that a player whose birthday is still to come this year is not counted a year older; by the year alone
-    /// when the birthday gives no more. Leaves the age without one.
+    /// when the birthday gives no more. Leaves the age without one. The reply is read quietly: it holds a person's name
+    /// and birthday, which a log of a reply that cannot be read would keep.
     /// </summary>
     public static void SetAge(string reply)
     {
-        string birthday = PlayFabManager.jsonStringToHashtable(reply)?["result"]?["birthday"]?.ToString() ?? "";
+        string birthday = Json.TryParse(reply).Get("result").Get("birthday").Text();
         DateTime today = (Clock.UtcNow + ServerDay.Offset).Date;
         if (DateTime.TryParseExact(birthday, "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTime born))
         {
@@ -84,10 +96,13 @@ public sealed class IDCardVerification : Component
     /// <summary>Whether a reply passes: a success that says "res" is "1". Any error, with or without a body, fails.</summary>
     public static bool Passes(HttpReply reply) => reply.IsSuccess && reply.Text.Contains("\"res\":\"1\"", StringComparison.Ordinal);
 
-    private static IEnumerator<Wait> Check(string idcard, string name)
+    private static IEnumerator<Wait> Check(string idcard, string name, int number)
     {
         HttpCall call = Http.Send(Request(idcard, name));
         yield return Wait.For(call);
+        if (number != checksBegun)
+            yield break;
+
         HttpReply reply = call.Reply!;
         if (Passes(reply))
         {
@@ -106,5 +121,5 @@ public sealed class IDCardVerification : Component
     }
 
     [StartupHook]
-    private static void Reset() => (_statusCode, _age) = (-1, 18);
+    private static void Reset() => (_statusCode, _age, checksBegun) = (-1, 18, 0);
 }

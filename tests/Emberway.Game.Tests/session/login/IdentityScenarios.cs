@@ -60,6 +60,44 @@ public class IdentityScenarios : GameTest
         Assert.Equal(KnownName, request.Field("name"));
     }
 
+    /// <summary>
+    /// A check begun while another waits takes its place: until its own reply the status says no result, not the one of the
+    /// check before, and the reply to the one it replaced, when it comes at last, changes nothing.
+    /// </summary>
+    [Fact]
+    public void ALaterCheckTakesThePlaceOfOneStillWaiting()
+    {
+        Game.BootEmpty();
+        Assert.Equal(0, Check(KnownNumber, KnownName));
+        var check = new Node("identity").Add<IDCardVerification>();
+
+        Game.Link.AnswerAfter(IDCardVerification.GatewayPath, 3);
+        check.GoCheckUseEngineWeb(KnownNumber, KnownName);
+        Assert.Equal(-1, IDCardVerification._statusCode);
+        check.GoCheckUseEngineWeb(KnownNumber, "wrong name");
+        Game.WaitUntil(() => IDCardVerification._statusCode != -1);
+        Game.Run(4);
+
+        Assert.Equal(1, IDCardVerification._statusCode);
+    }
+
+    /// <summary>
+    /// A passing reply that cannot be read, or whose result is no table, leaves the age as it was, and the person's
+    /// details in it stay out of the log.
+    /// </summary>
+    [Theory]
+    [InlineData("{\"result\":{\"res\":\"1\",\"birthday\":\"1990")]
+    [InlineData("{\"res\":\"1\",\"result\":\"19900307\"}")]
+    [InlineData("{\"res\":\"1\",\"result\":[\"19900307\"]}")]
+    public void AnUnreadableReplyLeavesTheAgeAndStaysOutOfTheLog(string reply)
+    {
+        Game.BootEmpty();
+        IDCardVerification.SetAge(reply);
+
+        Assert.Equal(18, IDCardVerification._age);
+        Assert.DoesNotContain(Game.LogLines, line => line.Contains("1990", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(Localization.English, "Emberway: user agreement", "Emberway: privacy policy")]
     [InlineData(Localization.SimplifiedChinese, "Emberway：用户协议", "Emberway：隐私政策")]
@@ -88,7 +126,6 @@ public class IdentityScenarios : GameTest
 
     private int Check(string number, string name)
     {
-        IDCardVerification._statusCode = -1;
         var check = new Node("identity").Add<IDCardVerification>();
         check.GoCheckUseEngineWeb(number, name);
         Game.WaitUntil(() => IDCardVerification._statusCode != -1, 15);

@@ -2,8 +2,10 @@ using System.Reflection;
 
 namespace Emberway.Game.Tests.Session.Sdk;
 
+using Emberway.Core;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
@@ -152,6 +154,27 @@ public class PlatformTests
         Assert.True(platform.b_closePurchase);
         Assert.Equal((platform.b_useEngineIAP, platform.b_GMMode, platform.b_closeAD, platform.b_closePurchase),
             (PlayFabManager.b_useEngineIAP, PlayFabManager.b_GMMode, PlayFabManager.b_closeAD, PlayFabManager.b_closePurchase));
+    }
+
+    /// <summary>
+    /// Each channel gets the record that the shipped asset names for it; a channel whose field is left empty, and a value
+    /// that names no channel, get the test record.
+    /// </summary>
+    [Fact]
+    public void EachChannelGetsItsOwnRecordAndAnyOtherTheTestRecord()
+    {
+        using var game = new Scenario().BootEmpty();
+        var shipped = Bundles.Builtin.Load<PlatformManager>(PlatformManager.AssetName)!;
+        Assert.Equal(
+            ["short_video", "short_video_gm", "app", "web_link", "messenger", "messenger_ad_paid", "video_site", "test"],
+            Enum.GetValues<E_Platform>().Select(platform => shipped.Get(platform).channelId));
+
+        var test = new PlatformCach { channelId = "test" };
+        var manager = new PlatformManager { platform_test = test, platform_zanqor_WebGL_WaiLian = new PlatformCach { channelId = "web" } };
+        Assert.Equal("web", manager.Get(E_Platform.platform_zanqor_WebGL_WaiLian).channelId);
+        Assert.Same(test, manager.Get(E_Platform.platform_zanqor_AndroidIOS_foreign));
+        Assert.Same(test, manager.Get((E_Platform)8));
+        Assert.Same(test, manager.Get((E_Platform)(-1)));
     }
 
     /// <summary>
@@ -409,6 +432,42 @@ public class PlatformTests
         game.Run(1);
 
         Assert.Equal(90, Display.TargetFrameRate);
+    }
+
+    /// <summary>
+    /// Noise logged as a warning is dropped, alone or at the head of a longer line; the same text logged as an error goes
+    /// on with the frames of the code that logged it, and plain lines and other warnings go on without any.
+    /// </summary>
+    [Fact]
+    public void OnlyNoisyWarningsAreDroppedAndOnlyErrorsCarryTheirFrames()
+    {
+        (LogHandler outer, bool traces) = (Log.Handler, Log.TracesErrors);
+        List<string> lines = [];
+        try
+        {
+            Log.Handler = (level, message, exception) => lines.Add(Log.Format(level, message, exception));
+            LogStackTraceBootstrap.Apply();
+            const string noise = "Tween startup failed (NULL target/property - target was destroyed)";
+
+            Log.Warning(noise);
+            Log.Warning("[Pool] Adding null Transform to TransformAccessArray");
+            Log.Error(noise);
+            Log.Info("[Test] plain");
+            Log.Warning("[Test] warned");
+
+            Assert.Equal(3, lines.Count);
+            Assert.StartsWith("Error: " + noise + "\n", lines[0], StringComparison.Ordinal);
+            Assert.Contains(nameof(OnlyNoisyWarningsAreDroppedAndOnlyErrorsCarryTheirFrames), lines[0], StringComparison.Ordinal);
+            Assert.Equal(["Info: [Test] plain", "Warning: [Test] warned"], lines[1..]);
+        }
+        finally
+        {
+            (Log.Handler, Log.TracesErrors) = (outer, traces);
+        }
+
+        // The frames are found below the error call itself, which an optimised caller, as in the shipped game, would take in
+        // and so leave every error line without them; the tests' own build optimises nothing, so it is held here.
+        Assert.True(typeof(Log).GetMethod(nameof(Log.Error))!.MethodImplementationFlags.HasFlag(MethodImplAttributes.NoInlining));
     }
 
     /// <summary>
