@@ -45,6 +45,19 @@ public sealed class PetFlightScenarios : PetScenario
             .Count(channel => channel.Kind == ChannelKind.Piece) > 1, $"{kind.templateName} flies in one piece"));
     }
 
+    /// <summary>A table may name the template as a path to its file; the pet is the same.</summary>
+    [Theory]
+    [InlineData("wolf", "wolf")]
+    [InlineData(@" battle_pet\Pets\Wolf.PREFAB ", "wolf")]
+    [InlineData("battle_pet/wolf.prefab", "wolf")]
+    [InlineData("Wolf.Prefab.prefab", "wolf.prefab")]
+    [InlineData("wolf.png", "wolf.png")]
+    [InlineData(" 0 ", "")]
+    [InlineData("  ", "")]
+    [InlineData(null, "")]
+    public void ATemplatePathGivesTheBareTemplateName(string? value, string name) =>
+        Assert.Equal(name, MainRole.NormalizePetPrefabName(value));
+
     [Fact]
     public void AWornPetFliesInFrontOfEveryPartOfHerBodyFromALowAnchorAndBehindAllOfItFromAHighOne()
     {

@@ -3,6 +3,7 @@ namespace Emberway.Game.Battle.Hero;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
+using Emberway.Engine.Assets.Xml;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Skeletons;
 using Emberway.Engine.World;
@@ -203,7 +204,8 @@ public sealed partial class MainRole
         if (name is "" or "0") return "";
         name = name.Replace('\\', '/');
         name = name[(name.LastIndexOf('/') + 1)..];
-        if (name.EndsWith(".xml", StringComparison.OrdinalIgnoreCase)) name = name[..^4];
+        if (name.EndsWith(XmlKinds.TemplateExtension, StringComparison.OrdinalIgnoreCase))
+            name = name[..^XmlKinds.TemplateExtension.Length];
         return name.ToLowerInvariant();
     }
 }

@@ -12,6 +12,7 @@ using Emberway.Engine.World;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Shading;
 using Emberway.Game.Tests.Battle.Hero;
 
 public sealed class BattleFeedbackTests : HeroTest
@@ -62,6 +63,47 @@ public sealed class BattleFeedbackTests : HeroTest
         Hero.SetLobbyReviveProgress(1);
         Assert.Equal((("800/800", 1), 0), (Bar(), Look.Dissolve));
     }
+
+    [Fact]
+    public void ABlowFlashesHerFaintlyExceptWhileSheFadesOrReturnsAndAFallCutsHerReturnShort()
+    {
+        StartLobbyHero();
+        float Peak()
+        {
+            float peak = 0;
+            for (int step = 0; step < 10; step++, Game.Step()) peak = MathF.Max(peak, Look.Flash);
+            return peak;
+        }
+        Hero.TakeDamage(10, 0);
+        Assert.Equal(0.4f, Peak(), 3);
+        Assert.Equal(HitFlashMaterial.MainRoleFlashColor, Look.FlashColor);
+
+        // A second fall while she fades neither restarts the fade nor lets a blow show.
+        Hero.TakeDamage(1e9, 0);
+        Game.Run(1);
+        Hero.Fall();
+        Hero.HitColor(null);
+        Game.Run(0.5);
+        Assert.Equal((0.75f, 1f, HitFlashMaterial.EnemyDeathFlashColor), (Look.Dissolve, Look.Flash, Look.FlashColor), Near);
+
+        Hero.PrepareForInlineStage(Vector3.Zero);
+        Hero.BeginLobbyRevivePresentation();
+        Hero.SetLobbyReviveProgress(0.25f);
+        Hero.HitColor(null);
+        Game.Run(0.04);
+        Assert.Equal((1f, 1f, MainRole.LobbyReviveFlashColor), (Look.Dissolve, Look.Flash, Look.FlashColor));
+
+        // Felled while she returns: the return ends there, and her fade starts from the full look.
+        Hero.TakeDamage(1e9, 0);
+        Game.Step();
+        Hero.SetLobbyReviveProgress(0.9f);
+        Assert.Equal(HitFlashMaterial.EnemyDeathFlashColor, Look.FlashColor);
+        Assert.True(Look.Dissolve < 0.1f, $"the fade starts afresh, at {Look.Dissolve}");
+        Assert.Equal(0, Hero.hpSlider!.DisplayedFillRatio);
+    }
+
+    private static readonly IEqualityComparer<(float, float, Color)> Near = EqualityComparer<(float, float, Color)>.Create(
+        (a, b) => MathF.Abs(a.Item1 - b.Item1) < 0.03f && a.Item2 == b.Item2 && a.Item3 == b.Item3);
 
     [Fact]
     public void AnEnemyBarHangsOverItsHeadForTenSecondsAfterTheLastHit()
