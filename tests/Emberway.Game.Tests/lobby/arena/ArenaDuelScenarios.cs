@@ -9,16 +9,19 @@ using Emberway.Core.Maths;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Particles;
+using Emberway.Engine.Scenes;
 using Emberway.Engine.Skeletons;
 using Emberway.Engine.UI;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Services;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Game.Lobby.Scene.Land;
+using Emberway.Game.Lobby.Skills;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -487,6 +490,39 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Game.Tap("btn_leave");
         Game.WaitUntil(() => !Battle.IsArenaActive && Game.Link.IsQuiet, seconds: 20);
         Assert.Empty(rival.Node.FindBelow("petPoint_0")!.Children);
+    }
+
+    /// <summary>
+    /// The rival's body, taken back by the pool while it casts, takes its skill and its pet with it in the same frame, and
+    /// casts nothing more: the effect goes back to the pool too, and the hero is left alone with the clock.
+    /// </summary>
+    [Fact]
+    public void ARivalTakenBackByThePoolMidCastTakesItsSkillAndItsPetWithIt()
+    {
+        Arrange(3, 2);
+        Game.Arrange(call => call.Section<PetAccount>().state = new PetCollectionState
+        {
+            pets = { ["pet_a_0"] = new PetRecord { petID = 6, level = 7 } },
+            equipped = ["pet_a_0", "", ""],
+        });
+        EnterFight();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, seconds: 30);
+        LoadArena();
+        StartDuel();
+        var rival = Assert.Single(Enemies);
+        var anchor = rival.Node.FindBelow("petPoint_0")!;
+        // An effect is out while the pool has lent it: a rival's heal or buff rides on its body, and goes dark with it.
+        static bool Casting() => Scenes.FindAll<LobbySkillCollectionEffect>(includeInactive: true)
+            .Exists(effect => GameManager.SharedPool!.IsSpawned(effect.Node));
+        Game.WaitUntil(() => Casting() && anchor.Children.Count > 0, seconds: 10);
+
+        GameManager.SharedPool!.Despawn(rival.Node);
+        Game.Step();
+        Assert.False(Casting());
+        Assert.Empty(anchor.Children);
+        Game.Run(8);
+        Assert.True(Battle.IsArenaActive);
+        Assert.False(Casting());
     }
 
     private static readonly IEqualityComparer<(float, float, bool)> TupleTolerance = EqualityComparer<(float, float, bool)>.Create(
