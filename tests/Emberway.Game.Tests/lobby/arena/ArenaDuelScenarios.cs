@@ -14,6 +14,7 @@ using Emberway.Engine.Skeletons;
 using Emberway.Engine.UI;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Popups;
+using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Battle.Services;
@@ -463,18 +464,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
     [Fact]
     public void TheRivalFliesAPetOfTheSameQualityForEachThePlayerWears()
     {
-        Arrange(3, 2);
-        Game.Arrange(call => call.Section<PetAccount>().state = new PetCollectionState
-        {
-            pets = { ["pet_a_0"] = new PetRecord { petID = 6, level = 7 } },
-            equipped = ["pet_a_0", "", ""],
-        });
-        EnterFight();
-        Game.WaitUntil(() => PetCollectionProgress.HasServerData, seconds: 30);
-        LoadArena();
-        StartDuel();
-
-        var rival = Assert.Single(Enemies);
+        var rival = StartDuelWearingAPet();
         ArenaBotProfileCatalog.ResolvePetPresentation(ArenaProgress.GetOpponents()[0].botID, out int[] pets, out int[] levels);
         Assert.True(PetCollectionCatalog.TryGetPet(pets[0], out var shown));
         Assert.True(PetCollectionCatalog.TryGetPet(6, out var worn));
@@ -499,17 +489,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
     [Fact]
     public void ARivalTakenBackByThePoolMidCastTakesItsSkillAndItsPetWithIt()
     {
-        Arrange(3, 2);
-        Game.Arrange(call => call.Section<PetAccount>().state = new PetCollectionState
-        {
-            pets = { ["pet_a_0"] = new PetRecord { petID = 6, level = 7 } },
-            equipped = ["pet_a_0", "", ""],
-        });
-        EnterFight();
-        Game.WaitUntil(() => PetCollectionProgress.HasServerData, seconds: 30);
-        LoadArena();
-        StartDuel();
-        var rival = Assert.Single(Enemies);
+        var rival = StartDuelWearingAPet();
         var anchor = rival.Node.FindBelow("petPoint_0")!;
         // An effect is out while the pool has lent it: a rival's heal or buff rides on its body, and goes dark with it.
         static bool Casting() => Scenes.FindAll<LobbySkillCollectionEffect>(includeInactive: true)
@@ -523,6 +503,22 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Game.Run(8);
         Assert.True(Battle.IsArenaActive);
         Assert.False(Casting());
+    }
+
+    /// <summary>From 3-2, wearing one pet of kind 6 in the first slot, challenges the first rival; gives the rival's body.</summary>
+    private EnemyBody StartDuelWearingAPet()
+    {
+        Arrange(3, 2);
+        Game.Arrange(call => call.Section<PetAccount>().state = new PetCollectionState
+        {
+            pets = { ["pet_a_0"] = new PetRecord { petID = 6, level = 7 } },
+            equipped = ["pet_a_0", "", ""],
+        });
+        EnterFight();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, seconds: 30);
+        LoadArena();
+        StartDuel();
+        return Assert.Single(Enemies);
     }
 
     private static readonly IEqualityComparer<(float, float, bool)> TupleTolerance = EqualityComparer<(float, float, bool)>.Create(
