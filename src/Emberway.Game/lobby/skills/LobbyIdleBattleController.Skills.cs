@@ -72,7 +72,8 @@ public sealed partial class LobbyIdleBattleController
 
         if (HasRecurringSkillCollectionInterval(releaseInterval))
         {
-            double due = dic_skillCollectionNextReleaseTime.TryGetValue(skillID, out double next) ? next : releaseInterval;
+            double due = dic_skillCollectionNextReleaseTime.TryGetValue(skillID, out double next)
+                ? next : GetFirstSkillCollectionReleaseTime(skillID, releaseInterval);
             float remaining = (float)Math.Max(0, due - skillCollectionCombatElapsedSeconds);
             cooldownFillAmount = Maths.Clamp01(remaining / releaseInterval);
             b_isReady = remaining <= 0;
@@ -82,6 +83,17 @@ public sealed partial class LobbyIdleBattleController
         bool released = set_skillCollectionReleasedWithoutIntervalThisWave.Contains(skillID);
         (b_isReady, cooldownFillAmount) = (!released, released ? 1 : 0);
         return true;
+    }
+
+    /// <summary>
+    /// When a skill not yet released since the reset is due: one interval of its own, shortened by the gear as the release
+    /// has it, so that a skill that waits for a tap is ready as soon as it would go off by itself.
+    /// </summary>
+    private double GetFirstSkillCollectionReleaseTime(int skillID, float tableInterval)
+    {
+        if (!LobbySkillLoadout.Current.TryGetSkill(skillID, out var skill)) return tableInterval;
+        float interval = GetSkillCollectionReleaseInterval(skill);
+        return HasRecurringSkillCollectionInterval(interval) ? interval : tableInterval;
     }
 
     private static bool HasRecurringSkillCollectionInterval(float releaseInterval) =>

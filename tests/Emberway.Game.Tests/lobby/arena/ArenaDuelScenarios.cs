@@ -9,16 +9,20 @@ using Emberway.Core.Maths;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Particles;
+using Emberway.Engine.Scenes;
 using Emberway.Engine.Skeletons;
 using Emberway.Engine.UI;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Popups;
+using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Services;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Game.Lobby.Scene.Land;
+using Emberway.Game.Lobby.Skills;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -460,18 +464,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
     [Fact]
     public void TheRivalFliesAPetOfTheSameQualityForEachThePlayerWears()
     {
-        Arrange(3, 2);
-        Game.Arrange(call => call.Section<PetAccount>().state = new PetCollectionState
-        {
-            pets = { ["pet_a_0"] = new PetRecord { petID = 6, level = 7 } },
-            equipped = ["pet_a_0", "", ""],
-        });
-        EnterFight();
-        Game.WaitUntil(() => PetCollectionProgress.HasServerData, seconds: 30);
-        LoadArena();
-        StartDuel();
-
-        var rival = Assert.Single(Enemies);
+        var rival = StartDuelWearingAPet();
         ArenaBotProfileCatalog.ResolvePetPresentation(ArenaProgress.GetOpponents()[0].botID, out int[] pets, out int[] levels);
         Assert.True(PetCollectionCatalog.TryGetPet(pets[0], out var shown));
         Assert.True(PetCollectionCatalog.TryGetPet(6, out var worn));
@@ -487,6 +480,45 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Game.Tap("btn_leave");
         Game.WaitUntil(() => !Battle.IsArenaActive && Game.Link.IsQuiet, seconds: 20);
         Assert.Empty(rival.Node.FindBelow("petPoint_0")!.Children);
+    }
+
+    /// <summary>
+    /// The rival's body, taken back by the pool while it casts, takes its skill and its pet with it in the same frame, and
+    /// casts nothing more: the effect goes back to the pool too, and the hero is left alone with the clock.
+    /// </summary>
+    [Fact]
+    public void ARivalTakenBackByThePoolMidCastTakesItsSkillAndItsPetWithIt()
+    {
+        var rival = StartDuelWearingAPet();
+        var anchor = rival.Node.FindBelow("petPoint_0")!;
+        // An effect is out while the pool has lent it: a rival's heal or buff rides on its body, and goes dark with it.
+        static bool Casting() => Scenes.FindAll<LobbySkillCollectionEffect>(includeInactive: true)
+            .Exists(effect => GameManager.SharedPool!.IsSpawned(effect.Node));
+        Game.WaitUntil(() => Casting() && anchor.Children.Count > 0, seconds: 10);
+
+        GameManager.SharedPool!.Despawn(rival.Node);
+        Game.Step();
+        Assert.False(Casting());
+        Assert.Empty(anchor.Children);
+        Game.Run(8);
+        Assert.True(Battle.IsArenaActive);
+        Assert.False(Casting());
+    }
+
+    /// <summary>From 3-2, wearing one pet of kind 6 in the first slot, challenges the first rival; gives the rival's body.</summary>
+    private EnemyBody StartDuelWearingAPet()
+    {
+        Arrange(3, 2);
+        Game.Arrange(call => call.Section<PetAccount>().state = new PetCollectionState
+        {
+            pets = { ["pet_a_0"] = new PetRecord { petID = 6, level = 7 } },
+            equipped = ["pet_a_0", "", ""],
+        });
+        EnterFight();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, seconds: 30);
+        LoadArena();
+        StartDuel();
+        return Assert.Single(Enemies);
     }
 
     private static readonly IEqualityComparer<(float, float, bool)> TupleTolerance = EqualityComparer<(float, float, bool)>.Create(

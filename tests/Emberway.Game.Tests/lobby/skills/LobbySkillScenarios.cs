@@ -133,6 +133,32 @@ public sealed class LobbySkillScenarios : BattleScenario
         Assert.False(Game.Shows("btn_skill_0") || Game.Shows("btn_autoSkill"), "without a skill there is nothing to switch");
     }
 
+    /// <summary>
+    /// With a cooldown reduction of a half, a skill of 8 s that waits for a tap in a fresh run can be tapped 4 s into it, as
+    /// it would go off by itself; its sweep, measured against the table's 8 s, starts at half.
+    /// </summary>
+    [Fact]
+    public void ASkillThatWaitsForATapIsReadyAsSoonAsItsReducedCooldownIsOver()
+    {
+        BootWith(EmberBolt).Change(EmberBolt, row => row with { _rateTime = 8 });
+        EnterFight();
+        Game.Tap("btn_autoSkill");
+        var affixes = new double[14];
+        affixes[12] = 0.5; // the skill cooldown affix
+        Field("_lastForgeStats").SetValue(Battle, new ForgePlayerCombatStats(1000, 10000, affixes));
+        // A fall starts a fresh run, whose cooldowns start over.
+        Hero.TakeDamage(Hero.maxHp * 10, 0);
+        Game.WaitUntil(() => Hero.hp > 0 && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 30);
+        Game.Step();
+        Assert.InRange(Game.Find("btn_skill_0/cullTime").Get<Image>()!.Amount, 0.4f, 0.51f);
+
+        var button = Game.Find("btn_skill_0").Get<Button>()!;
+        Game.WaitUntil(() => button.Interactable, seconds: 20);
+        Assert.InRange((double)Field("skillCollectionCombatElapsedSeconds").GetValue(Battle)!, 4, 4.5);
+        Game.Tap("btn_skill_0");
+        Assert.True(IsPlaying(EmberBolt));
+    }
+
     [Fact]
     public void WithoutAButtonNumberedZeroTheSlotsAreTheButtonsNumberedOneToThree()
     {
