@@ -33,7 +33,11 @@ public static class Clock
     /// <summary>The game time that this frame covers; inside a physics step, <see cref="PhysicsStep"/>.</summary>
     public static float Delta { get; private set; }
 
-    public static float SmoothDelta { get; private set; }
+    /// <summary>
+    /// <see cref="RealDelta"/> smoothed over the last few frames: the pace at which frames come, however fast game time
+    /// runs, and even while it stands still.
+    /// </summary>
+    public static float SmoothRealDelta { get; private set; }
 
     /// <summary>
     /// The game time at which the running code happens: that of the physics step being taken, or the moment at which
@@ -106,7 +110,7 @@ public static class Clock
     {
         Scale = 1;
         Time = RealTime = UnscaledTime = physicsTime = StepTime = AnimatedUntil = PhysicsAnimatedUntil = Frame = 0;
-        Delta = SmoothDelta = RealDelta = frameDelta = 0;
+        Delta = SmoothRealDelta = RealDelta = frameDelta = 0;
         PlaysTimeAway = false;
     }
 
@@ -121,10 +125,10 @@ public static class Clock
         PlaysTimeAway = realSeconds == 0 && App.CatchUpSeconds > 0;
         UnscaledTime += played;
         RealDelta = (float)frameSeconds;
+        SmoothRealDelta = Frame == 1 ? RealDelta : Maths.Lerp(SmoothRealDelta, RealDelta, 0.2f);
         AnimatedUntil = Time;
         StepTime = Time += scaled;
         Delta = frameDelta = (float)scaled;
-        SmoothDelta = Frame == 1 ? Delta : Maths.Lerp(SmoothDelta, Delta, 0.2f);
     }
 
     internal static void Animated() => AnimatedUntil = Time;

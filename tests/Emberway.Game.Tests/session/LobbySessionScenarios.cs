@@ -147,7 +147,7 @@ public sealed class LobbySessionScenarios : GameTest
         Game.Press(Key.Escape);
         Game.Run(1);
         Assert.True(Game.ShowsText(LG.St(text)));
-        Assert.All([Device.Id, DeviceFingerprint.Of(Device.Id), DeviceFingerprint.Of("other-device")],
+        Assert.All([Engine.Platform.Device.Id, DeviceFingerprint.Of(Engine.Platform.Device.Id), DeviceFingerprint.Of("other-device")],
             id => Assert.False(Game.HasLogged(id)));
 
         Game.Tap(UI_PopCom.me!.buttonOK);

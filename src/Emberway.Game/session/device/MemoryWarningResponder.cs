@@ -96,7 +96,7 @@ public sealed class MemoryWarningResponder : Component
                 return;
 
             Log.Info($"[MemProbe] {tag} | {Describe(_lastLogged, now)} | safe={_safeWindowDepth} "
-                + $"fps={1 / Math.Max(Clock.SmoothDelta, 0.001f):F0}{RecentEvent()}");
+                + $"fps={1 / Math.Max(Clock.SmoothRealDelta, 0.001f):F0}{RecentEvent()}");
             _lastLogged = now;
         }
         catch (Exception exception)

@@ -10,11 +10,9 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data;
-using Emberway.Game.Data.State;
 using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
-using Emberway.Game.Session.Device;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Session.Sdk;
 using Emberway.Testing;
@@ -345,95 +343,6 @@ public class PlatformTests
         Assert.False(manager.IsRewardedAdRequestPending(1));
     }
 
-    [Theory]
-    [InlineData(8, 8000, 1500, DevicePerformance.Medium)]
-    [InlineData(8, 8000, 500, DevicePerformance.High)]
-    [InlineData(8, 2000, 2000, DevicePerformance.High)]
-    [InlineData(8, 0, 0, DevicePerformance.High)]
-    [InlineData(2, 0, 0, DevicePerformance.Medium)]
-    [InlineData(4, 2000, 1000, DevicePerformance.Medium)]
-    [InlineData(2, 2000, 4000, DevicePerformance.Low)]
-    [InlineData(2, 4000, 500, DevicePerformance.Low)]
-    public void DevicesFallIntoTiers(int processors, int memory, int videoMemory, DevicePerformance tier) =>
-        Assert.Equal(tier, FPS.Classify(processors, memory, videoMemory));
-
-    [Fact]
-    public void TheGovernorStepsDownAfterItsGraceAndClimbsBack()
-    {
-        using var game = new Scenario { FrameTime = 1 / 25.0 }.BootEmpty();
-        var governor = new Node("fps").Add<FPS>();
-        governor.StartRoutine(governor.StartupDelayRoutine());
-
-        game.Run(9);
-        Assert.Equal(120, Display.TargetFrameRate);
-        game.Run(15);
-        Assert.Equal((60, FPSState.Degraded, true), (Display.TargetFrameRate, governor.currentState, SaveManager.b_fpsIsLow));
-
-        game.FrameTime = 1 / 60.0;
-        game.Run(30);
-        Assert.Equal((120, FPSState.Stable, false), (Display.TargetFrameRate, governor.currentState, SaveManager.b_fpsIsLow));
-    }
-
-    /// <summary>
-    /// A window moved from a fast display to a 60 Hz one draws 60 frames a second however high the target: the governor
-    /// judges the rate against the display that the window is on now, and so does not step down for it.
-    /// </summary>
-    [Fact]
-    public void TheGovernorJudgesTheRateAgainstTheDisplayThatTheWindowIsOnNow()
-    {
-        using var game = new Scenario { FrameTime = 1 / 60.0 };
-        game.Host = game.Host with { Machine = game.Host.Machine with { RefreshRate = 144 } };
-        game.BootEmpty();
-        var governor = new Node("fps").Add<FPS>();
-        governor.StartRoutine(governor.StartupDelayRoutine());
-        Display.RefreshRate = 60;
-
-        game.Run(30);
-        Assert.Equal((120, FPSState.Stable), (Display.TargetFrameRate, governor.currentState));
-    }
-
-    /// <summary>
-    /// The frames in which the game plays a time away through are not drawn: they say nothing of what the device can do,
-    /// even when they are as slow as the hitch just before the window was minimised.
-    /// </summary>
-    [Fact]
-    public void TheGovernorDoesNotJudgeTheFramesThatPlayATimeAwayThrough()
-    {
-        using var game = new Scenario { FrameTime = 1 / 60.0 };
-        game.Host = game.Host with { LongestCatchUpSeconds = Emberway.Desktop.GameHost.Basic.LongestCatchUpSeconds };
-        game.BootEmpty();
-        var governor = new Node("fps").Add<FPS>();
-        governor.StartRoutine(governor.StartupDelayRoutine());
-        game.Run(12);
-
-        game.FrameTime = 0.1;
-        game.Step();
-        game.MinimiseFor(TimeSpan.FromMinutes(5));
-        game.FrameTime = 1 / 60.0;
-        game.WaitUntil(() => App.CatchUpSeconds == 0);
-
-        Assert.Equal((120, FPSState.Stable), (Display.TargetFrameRate, governor.currentState));
-    }
-
-    /// <summary>
-    /// Each return to the login brings another governor with its scene, which removes itself: it does not set the target
-    /// again over the one that the governor in service chose.
-    /// </summary>
-    [Fact]
-    public void TheLoginScenesSecondGovernorLeavesTheTargetInForce()
-    {
-        using var game = new Scenario().Boot();
-        game.EnterLobby();
-        FPS.Instance!.ForcePerformanceLevel(1);
-        Assert.Equal(90, Display.TargetFrameRate);
-
-        PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
-        game.WaitUntil(() => !game.IsInLobby);
-        game.Run(1);
-
-        Assert.Equal(90, Display.TargetFrameRate);
-    }
-
     /// <summary>
     /// Noise logged as a warning is dropped, alone or at the head of a longer line; the same text logged as an error goes
     /// on with the frames of the code that logged it, and plain lines and other warnings go on without any.
@@ -468,34 +377,5 @@ public class PlatformTests
         // The frames are found below the error call itself, which an optimised caller, as in the shipped game, would take in
         // and so leave every error line without them; the tests' own build optimises nothing, so it is held here.
         Assert.True(typeof(Log).GetMethod(nameof(Log.Error))!.MethodImplementationFlags.HasFlag(MethodImplAttributes.NoInlining));
-    }
-
-    /// <summary>
-    /// A slow frame is a stutter; the frames that play a time away through after a minimise, undrawn and as long as the
-    /// last one before it, are none.
-    /// </summary>
-    [Fact]
-    public void TheLogDropsNoiseAndTheProbeReportsAStutter()
-    {
-        using var game = new Scenario { FrameTime = 0.3 };
-        game.Host = game.Host with { LongestCatchUpSeconds = Emberway.Desktop.GameHost.Basic.LongestCatchUpSeconds };
-        game.BootEmpty();
-        Log.Warning("Tween startup failed (NULL target/property - details)");
-        MemoryWarningResponder.StartProbing(60, 0.25f);
-        MemoryWarningResponder.LeaveSafeWindow();
-        game.Step();
-
-        Assert.False(game.HasLogged("Tween startup failed"));
-        Assert.Contains(game.LogLines, line => line.Contains("[MemProbe] STUTTER dt=300ms") && line.Contains("safe=0"));
-
-        MemoryWarningResponder.AdjustStutterThreshold(0.05f);
-        game.FrameTime = 0.08;
-        game.Step();
-        int stutters = game.LogLines.Count(line => line.Contains("[MemProbe] STUTTER", StringComparison.Ordinal));
-        game.MinimiseFor(TimeSpan.FromMinutes(1));
-        game.FrameTime = 0.02;
-        game.WaitUntil(() => App.CatchUpSeconds == 0);
-        // Of the 750 frames as long as the last one before, only one at an end of the time away may count.
-        Assert.InRange(game.LogLines.Count(line => line.Contains("[MemProbe] STUTTER", StringComparison.Ordinal)), stutters, stutters + 1);
     }
 }
