@@ -13,6 +13,7 @@ using Emberway.Game.Data;
 using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Device;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Session.Sdk;
 using Emberway.Testing;
