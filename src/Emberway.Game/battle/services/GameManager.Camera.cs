@@ -57,14 +57,18 @@ public sealed partial class GameManager
     /// Answers a question of the fight about the battle camera as it stands without its shake. The shake is only a look
     /// and moves with the frames, so what the fight decides by the camera must not see it.
     /// </summary>
-    public static T Unshaken<T>(Func<T> ask)
+    public static T Unshaken<T>(Func<T> ask) => Unshaken(ask, static ask => ask());
+
+    /// <inheritdoc cref="Unshaken{T}(Func{T})"/>
+    /// <remarks>With what it needs passed in, a question asked every frame allocates nothing.</remarks>
+    public static T Unshaken<TState, T>(TState state, Func<TState, T> ask)
     {
-        if (gameManager.OrNull()?.ts_shakeCamera.OrNull() is not { } shaken) return ask();
+        if (gameManager.OrNull()?.ts_shakeCamera.OrNull() is not { } shaken) return ask(state);
         var shown = shaken.LocalPosition;
         shaken.LocalPosition = gameManager!.cameraShakeBaseLocalPosition;
         try
         {
-            return ask();
+            return ask(state);
         }
         finally
         {

@@ -7,7 +7,9 @@ using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Services;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Battle.Waves;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Attributes;
@@ -253,6 +255,27 @@ public sealed class WaveScenarios : BattleScenario
         SaveManager.gamePause = true;
         Game.Run(5);
         Assert.Equal((road, count), (Scenes.Find("Level_0")!.Position, Enemies.Count));
+    }
+
+    /// <summary>
+    /// The hero's targeting asks it of every monster in every frame, so it must allocate nothing; a point behind the camera,
+    /// which the projection may throw to either side, is neither in view nor left of it.
+    /// </summary>
+    [Fact]
+    public void TheScreenTestSeesOnlyWhatLiesAheadAndAllocatesNothing()
+    {
+        StartAt(1, 3);
+        var camera = GameManager.gameManager!.battle_Go_Camera!;
+        var ahead = camera.ViewportToWorld(new Vector3(0.5f, 0.5f, 20));
+        var left = camera.ViewportToWorld(new Vector3(-0.2f, 0.5f, 20));
+        var behind = 2 * camera.Node.Position - camera.ViewportToWorld(new Vector3(1.3f, 0.5f, 20));
+        foreach (var (point, inside, leftOfView) in new[] { (ahead, true, false), (left, false, true), (behind, false, false) })
+            Assert.Equal((inside, leftOfView), (LobbyIdleBattleController.IsWorldPointInsideBattleView(point, out bool isLeft), isLeft));
+
+        GameManager.gameManager.CameraShake();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) LobbyIdleBattleController.IsWorldPointInsideBattleView(ahead, out _);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Theory]

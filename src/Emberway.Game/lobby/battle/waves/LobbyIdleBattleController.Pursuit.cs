@@ -42,7 +42,7 @@ public sealed partial class LobbyIdleBattleController
             : UIManager.uiManager.OrNull()?.camera_lobby_battle;
         if (!camera.IsAlive()) return true;
 
-        var point = GameManager.Unshaken(() => camera.WorldToViewport(worldPosition));
+        var point = GameManager.Unshaken((camera, worldPosition), static view => view.camera.WorldToViewport(view.worldPosition));
         b_leftOfView = point is { X: < 0, Z: > 0 };
         return point is { X: >= 0 and <= 1, Y: >= 0 and <= 1, Z: > 0 };
     }
