@@ -61,4 +61,18 @@ public sealed class HeroMovementTests : HeroTest
         Game.Run(0.5);
         Assert.Equal(here, Hero.Node.Position.X);
     }
+
+    [Fact]
+    public void AHeroWhoFallsInFearRunsNoFurther()
+    {
+        StartHero();
+        Hero.ApplyBossFear(3);
+        Game.Run(0.2);
+        Hero.TakeDamage(1e9, 0);
+        Game.Step(2);
+        float where = Hero.Node.Position.X;
+        Game.Run(0.5);
+        Assert.Equal(where, Hero.Node.Position.X);
+        Assert.Equal("idle", Clip);
+    }
 }
