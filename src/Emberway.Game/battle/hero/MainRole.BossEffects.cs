@@ -65,7 +65,8 @@ public sealed partial class MainRole
         SetWalking(true);
         var (goal, otherEnd) = FearRunEnds();
         FlipModel(goal);
-        for (float elapsed = 0; elapsed < duration;)
+        // A hero who falls meanwhile runs no further.
+        for (float elapsed = 0; elapsed < duration && hp > 0;)
         {
             if (!SaveManager.gamePause)
             {

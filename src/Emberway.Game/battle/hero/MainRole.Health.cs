@@ -80,6 +80,7 @@ public sealed partial class MainRole
     {
         BeginDeathPresentation();
         if (_lobbyFake3DCombat) PlayLobbyWaitingIdle();
+        else SetWalking(false); // No step moves her any more: her walk and its footsteps end with her.
     }
 
     /// <summary>Her last blow came in the frame that won the wave: she stands with 1 health.</summary>

@@ -4,6 +4,7 @@ using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle;
 using Emberway.Game.Data.State;
 using Emberway.Rules.Data.Tables;
 
@@ -149,6 +150,17 @@ public sealed class HeroAttackTests : HeroTest
         Game.WaitUntil(() => Math.Abs(Hero.Node.LocalPosition.X - limit) < 0.01, 5);
         enemy.TakeDamage(1e9, 0);
         Game.WaitUntil(() => Hero.Node.LocalPosition.X == 0, 5);
+    }
+
+    [Fact]
+    public void AnEnemyBeyondTheHerosLeftLimitIsDrawnIntoHerLine()
+    {
+        StartLobbyHero();
+        var enemy = AddMonster(x: -2.5f);
+        enemy.ConfigureLobbyFake3DCombat(true, 13, 20, 3, true, 0, 0.3f, LobbyBattleMovementMode.Retreat);
+        enemy.SetCombatEnabled(true);
+        Game.WaitUntil(() => enemy.Node.Position.X >= -0.35f + 0.1f, 5);
+        Assert.Equal(-0.35, Hero.Node.LocalPosition.X, 0.01);
     }
 
     [Fact]
