@@ -252,6 +252,41 @@ public sealed class PanelTests : LobbyInterfaceTest
         AssertLasts(0.95, () => bar.whiteImage!.Amount > 0.4f);
     }
 
+    [Fact]
+    public void TheTrailingBarWaitsAfreshAfterEachDropAndFollowsARiseAtOnce()
+    {
+        var bar = new Node("bar").Add(new UI_FillAmoutWhite
+        {
+            targetFillImage = new Node("real").Add<Image>(), whiteImage = new Node("white").Add<Image>(), damageDelay = 0.5f,
+        });
+        bar.targetFillImage!.Amount = 0.7f;
+        Game.Run(0.3);
+        bar.targetFillImage.Amount = 0.4f;
+        AssertLasts(0.5, () => bar.whiteImage!.Amount == 1);
+
+        Game.Run(1.5);
+        Assert.Equal(0.4f, bar.whiteImage!.Amount);
+        bar.targetFillImage.Amount = 0.9f;
+        Game.Step();
+        Assert.Equal(0.9f, bar.whiteImage.Amount);
+    }
+
+    /// <summary>A battle piece asked for again is the same one, left as it was: a closed one is not shown again.</summary>
+    [Fact]
+    public void ABattlePieceAskedForAgainIsNotReopened()
+    {
+        var pause = UI.CallBattleUI("MP_Pause", UIManager.LastSibling)!;
+        Assert.False(UIManager.IsClosed(pause));
+        UI.SetClosePannel(pause);
+        Assert.Same(pause, UI.CallBattleUI("MP_Pause", UIManager.LastSibling));
+        Assert.True(UIManager.IsClosed(pause));
+
+        UI.ClearBattleUIDic();
+        Game.Step();
+        Assert.False(pause.IsAlive());
+        Assert.NotSame(pause, UI.CallBattleUI("MP_Pause", 0));
+    }
+
     private sealed class TwoLevels : ISummonOdds
     {
         public event Action? Changed;

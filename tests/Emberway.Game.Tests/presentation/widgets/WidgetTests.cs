@@ -129,6 +129,21 @@ public sealed class WidgetTests : LobbyInterfaceTest
         Assert.Equal(height, content.Rect.Height);
     }
 
+    /// <summary>A duration of 99 is never, not a long while.</summary>
+    [Fact]
+    public void ATimedHideParksItsNodeOnceItsTimeHasComeUnlessItIsNever()
+    {
+        var (tip, kept) = (new Node("tip", UI.trendCanvas.Node), new Node("kept", UI.trendCanvas.Node));
+        tip.Add(new SetActiveGoodFalse());
+        kept.Add(new SetActiveGoodFalse { _duration = 99 });
+        Game.Run(2.1);
+        Assert.NotEqual(UIManager.ParkedPosition, tip.Rect.AnchoredPosition);
+        Game.Run(0.2);
+        Assert.Equal(UIManager.ParkedPosition, tip.Rect.AnchoredPosition);
+        Game.Run(100);
+        Assert.NotEqual(UIManager.ParkedPosition, kept.Rect.AnchoredPosition);
+    }
+
     /// <summary>A closed panel waits still active, parked under the hidden canvas: it is hidden, and presses nothing.</summary>
     [Fact]
     public void AShortcutBoundToAPanelPressesOnlyWhileThePanelShows()
