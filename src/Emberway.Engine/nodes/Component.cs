@@ -49,6 +49,12 @@ public abstract partial class Component() : Entity(App.NextId())
     /// <summary>Removes this component, not its node, at the end of the frame.</summary>
     public void DestroyComponent() => Lifecycle.Doom(this, 0);
 
+    /// <summary>Removes this component, not its node, inside this call.</summary>
+    public void DestroyComponentNow()
+    {
+        if (!IsDestroyed) Node.Remove(this);
+    }
+
     public override string ToString() => $"{GetType().Name} on {Node}";
 
     protected virtual void OnCreate() { }

@@ -4,6 +4,7 @@ using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.World;
+using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Lobby.Scene;
 using Emberway.Game.Lobby.Scene.Tools;
 
@@ -33,8 +34,10 @@ public sealed class SceneToolTests : GameTest
     {
         var (waypoints, routes) = (new Node("waypoints"), new Node("WaypontManager"));
         foreach (float z in new[] { 0, 10 }) new Node("point", waypoints).LocalPosition = new Vector3(0, 0, z);
-        var tool = new Node("tool")
-            .Add(new JB_CreatWatpointTrunks { trunk = Node.NewTemplate("trunk"), waypointParent = waypoints });
+        var template = Node.NewTemplate("trunk");
+        template.Add<EnemyBody>();
+        _ = new Node("model", template);
+        var tool = new Node("tool").Add(new JB_CreatWatpointTrunks { trunk = template, waypointParent = waypoints });
 
         tool.CreatTrunk();
         var trunks = Scenes.Find("TrunkPath")!.Children;
@@ -45,7 +48,9 @@ public sealed class SceneToolTests : GameTest
         Assert.Equal(0.75, trunks[1].Position.Z, 0.001);
         Assert.Equal(-1, trunks[0].Forward.Z, 0.001);
 
+        // Saved, the trunks are bare points at once, before the frame is over.
         tool.SaveTrunks();
         Assert.NotNull(routes.Find("TrunkPath_0")?.Get<GetWaypoint>());
+        Assert.All(trunks, point => Assert.True(point.Get<EnemyBody>() is null && point.Children.Count == 0, point.Name));
     }
 }

@@ -70,7 +70,7 @@ internal sealed class JB_CreatWatpointTrunks : Component
         if (Scenes.Find(RoutesName) is not { } routes || Scenes.Find(PathName) is not { } path) return;
         foreach (var point in path.Children)
         {
-            point.Get<EnemyBody>()?.DestroyComponent();
+            point.Get<EnemyBody>()?.DestroyComponentNow();
             if (point.Children is [var model, ..]) model.DestroyNow();
         }
         path.SetParent(routes, keepWorld: true);
