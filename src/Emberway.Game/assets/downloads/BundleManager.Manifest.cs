@@ -176,6 +176,7 @@ public sealed partial class BundleManager
 
         bool[] extracted = [false];
         yield return Wait.For(ExtractZipBytes(body, folder, extracted));
+        if (!extracted[0] && package.hash.Length == 0) RemovePartialExtraction(packageFolder);
         if (!extracted[0] || package.hash.Length == 0) yield break;
         try
         {
@@ -188,6 +189,22 @@ public sealed partial class BundleManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"{Tag} 写 .ok 标记失败: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// A package without a hash counts as present while its folder holds a file, so the part of it that a failed
+    /// extraction wrote would pass as the whole package at every later launch; without its folder it is fetched again.
+    /// </summary>
+    private static void RemovePartialExtraction(string packageFolder)
+    {
+        try
+        {
+            PersistentFS.DeleteDirectory(packageFolder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[DownloadAndExtractPackage] " + packageFolder + " was partly extracted and could not be removed: " + e.Message);
         }
     }
 
