@@ -217,7 +217,7 @@ public sealed partial class LobbyIdleBattleController
     {
         ApplyLevelScenePrefab(obj_prefab, targetAssetID);
         ResetReusableBattleScene();
-        _nextStageBlackCountSinceFarBackgroundSwitch = 0;
+        (_nextStageBlackCountSinceFarBackgroundSwitch, b_lateLandShowsOtherFarBackground) = (0, false);
     }
 
     /// <summary>

@@ -53,12 +53,18 @@ public sealed class LandDownloadScenarios : BattleScenario
         Assert.StartsWith("2-1", Position);
     }
 
-    [Fact]
-    public void ALandWhoseSlowDownloadAMinimiseTimedOutIsFetchedAgainAndPutInAtTheNextStage()
+    /// <param name="secondChangeOfEra">
+    /// The change of chapter is the second since the far background last changed, which shows the other one.
+    /// </param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALandWhoseSlowDownloadAMinimiseTimedOutIsFetchedAgainAndPutInAtTheNextStage(bool secondChangeOfEra)
     {
         Game.AllowError(TimedOut);
         Game.Link.FailNext(SecondLand, Fault.Delay);
         ClearTheFirstChapter();
+        if (secondChangeOfEra) Field("_nextStageBlackCountSinceFarBackgroundSwitch").SetValue(Battle, 1);
         Game.Step(); // the download's time runs
         Game.MinimiseFor(TimeSpan.FromMinutes(20));
         Assert.True(Game.HasLogged(TimedOut));
@@ -72,8 +78,9 @@ public sealed class LandDownloadScenarios : BattleScenario
         Hero.TakeDamage(Hero.maxHp * 0.5, 0);
         WinLevel();
         Game.WaitUntil(() => LandInPlace == 2, seconds: 2);
-        // Its coming is no second change of era: it shows its first far background, and the hero is not healed again.
-        Assert.Equal((true, false), (Backdrop("active_yuanjing_0"), Backdrop("active_yuanjing_1")));
+        // Its coming is no second change of era: it shows the far background that it would have shown on time, and the
+        // hero is not healed again.
+        Assert.Equal((!secondChangeOfEra, secondChangeOfEra), (Backdrop("active_yuanjing_0"), Backdrop("active_yuanjing_1")));
         Assert.InRange(Hero.hp, 1, Hero.maxHp * 0.6);
         WaitForWave();
         Assert.StartsWith("2-2", Position);

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Lobby.Scene;
 
+using System.Reflection;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
@@ -8,6 +9,7 @@ using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Engine.World;
 using Emberway.Game.Battle.Services;
+using Emberway.Game.Battle.Waves;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Scene;
 using Emberway.Game.Lobby.Scene.Land;
@@ -106,6 +108,56 @@ public sealed class LevelSceneScenarios : BattleScenario
 
         Game.WaitUntil(() => splats.TrueForAll(splat => !splat.Active || splat.Position.Z < 80), seconds: 5);
     }
+
+    /// <summary>Where the scene stands still, splats go by age, and the oldest goes first once thirty lie about.</summary>
+    [Fact]
+    public void InAStillSceneSplatsLastFifteenSecondsAndThirtyAtMost()
+    {
+        EnterFight();
+        EnemysManager.me!.AbortInlineSession();
+        Invoke("ClearEnemyDeathBloodDecals");
+        var tracked = (List<Node>)Field("list_enemyDeathBloodDecals").GetValue(Battle)!;
+        var at = Hero.Node.Position;
+        Battle.SpawnEnemyDeathBloodDecal(at);
+        var fromTheRoad = tracked[^1];
+
+        Field("_dungeonActive").SetValue(Battle, true);
+        List<Node> still = [];
+        // With the one from the road, the thirtieth is one too many.
+        for (int i = 0; i < 30; i++)
+        {
+            var before = tracked.ToHashSet();
+            Battle.SpawnEnemyDeathBloodDecal(at + new Vector3(i * 0.1f, 0, 0));
+            still.Add(tracked.Single(decal => !before.Contains(decal)));
+            Game.Step();
+        }
+        Assert.Equal(30, tracked.Count);
+        Assert.DoesNotContain(still[0], tracked);
+        Assert.False(still[0].Active);
+        Assert.Contains(fromTheRoad, tracked);
+
+        double spawned = Clock.RealTime;
+        Game.WaitUntil(() => tracked.Count == 1, seconds: 20);
+        Assert.InRange(Clock.RealTime - spawned, 15, 17);
+        Assert.Equal(fromTheRoad, tracked[0]);
+        Assert.True(fromTheRoad.Active);
+        Assert.All(still, decal => Assert.False(decal.Active));
+    }
+
+    [Fact]
+    public void EachResetShowsTheOtherFarBackground()
+    {
+        EnterFight();
+        bool Second() => Level.Find("active_yuanjing_1")!.Active && !Level.Find("active_yuanjing_0")!.Active;
+        bool before = Second();
+        Invoke("ResetReusableBattleScene");
+        Assert.NotEqual(before, Second());
+        Invoke("ResetReusableBattleScene");
+        Assert.Equal(before, Second());
+    }
+
+    private static void Invoke(string method) => typeof(LobbyIdleBattleController)
+        .GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(Battle, []);
 
     [Theory]
     [InlineData(5, 500, 505, 5)]

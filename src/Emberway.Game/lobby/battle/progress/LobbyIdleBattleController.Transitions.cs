@@ -28,6 +28,9 @@ public sealed partial class LobbyIdleBattleController
     private bool b_gmStageSkipPending;
     private int _nextStageBlackCountSinceFarBackgroundSwitch;
 
+    // The change of era whose land is still to come switched the far background: the land shows the other one when it comes.
+    private bool b_lateLandShowsOtherFarBackground;
+
     /// <summary>Counts the current level as cleared and starts the next. A refusal changes nothing.</summary>
     public bool TrySkipMainlineStageForGM(out string reason)
     {
@@ -77,7 +80,7 @@ public sealed partial class LobbyIdleBattleController
     /// <param name="blackAt">The game time from which the land is changed and the hero healed.</param>
     /// <param name="b_newEra">
     /// Whether this victory entered a new era, which heals the hero and changes the far background at every second one.
-    /// A land that comes late only puts in the land of the era change that did both when it was due.
+    /// A land that comes late is only put in, with the far background that the era change it belongs to gave.
     /// </param>
     private IEnumerator<Wait> ProcessNewStageWhileBlackIE(int version, double blackAt, bool b_newEra)
     {
@@ -87,9 +90,17 @@ public sealed partial class LobbyIdleBattleController
         yield return Wait.For(ChangeSceneryIE("Keep previous scene"));
         if (!IsCurrentRun(version)) yield break;
 
-        if (!b_newEra) yield break;
+        bool b_landInPlace = loadedLevelAssetID == currentMainLevel.assetID;
+        if (!b_newEra)
+        {
+            if (b_landInPlace && b_lateLandShowsOtherFarBackground) SwitchFarBackground();
+            b_lateLandShowsOtherFarBackground &= !b_landInPlace;
+            yield break;
+        }
         _mainRole.RestoreLobbyHealthToFull();
-        if (++_nextStageBlackCountSinceFarBackgroundSwitch <= 1) yield break;
+        bool b_switch = ++_nextStageBlackCountSinceFarBackgroundSwitch > 1;
+        b_lateLandShowsOtherFarBackground = b_switch && !b_landInPlace;
+        if (!b_switch) yield break;
         _nextStageBlackCountSinceFarBackgroundSwitch = 0;
         SwitchFarBackground();
     }
@@ -183,7 +194,7 @@ public sealed partial class LobbyIdleBattleController
     {
         if (!IsCurrentRun(version)) yield break;
         _enemiesManager.AbortInlineSession();
-        _nextStageBlackCountSinceFarBackgroundSwitch = 0;
+        (_nextStageBlackCountSinceFarBackgroundSwitch, b_lateLandShowsOtherFarBackground) = (0, false);
         RollBackAfterDefeat();
         yield return Wait.For(ChangeSceneryIE("Defeat rollback keeps previous scene"));
         if (!IsCurrentRun(version)) yield break;
