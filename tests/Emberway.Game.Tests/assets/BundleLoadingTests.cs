@@ -7,6 +7,7 @@ using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Assets;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Testing;
 
@@ -32,6 +33,19 @@ public sealed class BundleLoadingTests : BundleTest
         Manager.GoBattle();
         Game.WaitUntil(() => BundleManager.HasSceneLoadCompleted);
         Assert.NotNull(Scenes.Find("field"));
+    }
+
+    [Fact]
+    public void ALanguageWithoutFontsLoadsTheLobbyInTheEnglishFonts()
+    {
+        PlayFabManager.language = "Vietnamese";
+        LogIn();
+
+        Manager.GoLobby();
+        Game.WaitUntil(() => BundleManager.HasSceneLoadCompleted);
+
+        Assert.Equal("Font_Medium_CN", Manager.GetLanguageFont(UI_LocalizedFont.Style.Medium)?.Name);
+        Assert.True(Manager.HasPreparedLanguageFonts("English") && Manager.IsBundleRetained("pack_font_cn"));
     }
 
     [Theory]
