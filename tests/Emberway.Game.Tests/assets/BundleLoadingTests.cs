@@ -1,11 +1,13 @@
 namespace Emberway.Game.Tests.Assets;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Assets;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Testing;
 
@@ -31,6 +33,19 @@ public sealed class BundleLoadingTests : BundleTest
         Manager.GoBattle();
         Game.WaitUntil(() => BundleManager.HasSceneLoadCompleted);
         Assert.NotNull(Scenes.Find("field"));
+    }
+
+    [Fact]
+    public void ALanguageWithoutFontsLoadsTheLobbyInTheEnglishFonts()
+    {
+        PlayFabManager.language = "Vietnamese";
+        LogIn();
+
+        Manager.GoLobby();
+        Game.WaitUntil(() => BundleManager.HasSceneLoadCompleted);
+
+        Assert.Equal("Font_Medium_CN", Manager.GetLanguageFont(UI_LocalizedFont.Style.Medium)?.Name);
+        Assert.True(Manager.HasPreparedLanguageFonts("English") && Manager.IsBundleRetained("pack_font_cn"));
     }
 
     [Theory]
@@ -114,6 +129,32 @@ public sealed class BundleLoadingTests : BundleTest
         Assert.Null(Manager.GetCheckAB("pack_panel"));
         Manager.ReleaseBundle("pack_panel");
         Assert.NotNull(Manager.GetCheckAB("pack_panel"));
+    }
+
+    /// <summary>A bare texture serves as a sprite of its whole size, centred, at 100 pixels a unit, and is remembered.</summary>
+    [Fact]
+    public void ABareTextureServesAsAWholeCentredSpriteThatIsRemembered()
+    {
+        LogInAndFetchKeys();
+        var texture = Manager.GetCheckAB("pack_role_skin_2")!.Load<Texture>("armor.png")!;
+
+        var sprite = Manager.LoadHeadSpriteAB("pack_role_skin_2", "armor.png")!;
+
+        Assert.Equal((texture, new Vector2(texture.Width, texture.Height), new Vector2(0.5f), 100f),
+            (sprite.Texture, sprite.Size, sprite.Pivot, sprite.PixelsPerUnit));
+        Assert.Same(sprite, Manager.LoadHeadSpriteAB("pack_role_skin_2", "armor.png"));
+    }
+
+    [Fact]
+    public void ARequiredBundleWhoseCacheEntryWasClosedIsOpenedAgain()
+    {
+        LogInAndFetchKeys();
+        var closed = Manager.GetCheckAB("lobby")!;
+        closed.Unload(destroyAssets: false);
+
+        Assert.True(Manager.LoadAssetBundleIfNotExists("lobby"));
+        Assert.NotSame(closed, Manager.dic_bundle["lobby"]);
+        Assert.Equal(["lobby"], OpenBundles);
     }
 
     [Fact]

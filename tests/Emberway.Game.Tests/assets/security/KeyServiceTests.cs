@@ -196,6 +196,45 @@ public sealed class KeyServiceTests : BundleTest
         Assert.True(Game.HasLogged("Invalid or incompatible resource key catalog"));
     }
 
+    /// <summary>A catalog is read up to its limit of characters, and its keys are asked for only of a key service.</summary>
+    [Theory]
+    [InlineData(32_768, true, null)]
+    [InlineData(32_769, true, "unknown")]
+    [InlineData(0, false, "Android")]
+    public void ACatalogIsTakenUpToItsLengthAndOnlyWithTheKeyService(int length, bool service, string? refusedPlatform)
+    {
+        LogIn();
+        string path = Content.Packed("data/com_bundle_keys.json"), catalog = File.ReadAllText(path).TrimEnd();
+        if (length > 0) File.WriteAllText(path, catalog[..^1] + new string(' ', length - catalog.Length) + "}");
+        if (!service) Keys.Node.Destroy();
+        Game.Run(0.1);
+        if (refusedPlatform is not null) Game.AllowError($"(catalog platform={refusedPlatform})");
+
+        Assert.Equal(refusedPlatform is null, Outcome(Manager.PrepareResourceKeysIE));
+    }
+
+    /// <summary>
+    /// A bundle's own header names its key: a plain file or a legacy container needs none, and an authenticated one cut
+    /// short of its header cannot say which it needs.
+    /// </summary>
+    [Theory]
+    [InlineData("plain", true)]
+    [InlineData("legacy", true)]
+    [InlineData("cut", false)]
+    [InlineData("whole", true)]
+    public void ABundleHeaderNamesTheKeyItNeeds(string stored, bool ready)
+    {
+        LogIn();
+        string path = Content.Packed("data/lobby");
+        byte[] bundle = File.ReadAllBytes(path);
+        if (stored == "cut") File.WriteAllBytes(path, bundle[..(EnhancedEncryptSys.AuthenticatedHeaderSize - 1)]);
+        if (stored is "plain" or "legacy") File.WriteAllBytes(path, [.. Enumerable.Range(0, 200).Select(i => (byte)i)]);
+        if (stored == "legacy") EnhancedEncryptSys.EncryptFile(path, EnhancedEncryptSys.EncryptionType.XOR, new byte[32]);
+        if (stored == "legacy") Assert.True(EnhancedEncryptSys.IsFileEncrypted(File.ReadAllBytes(path)));
+
+        Assert.Equal(ready, Outcome(done => Manager.PrepareDownloadedBundleKeyIE("lobby", done)));
+    }
+
     /// <summary>The outcomes of the general key's requests, which first meet so many refusals.</summary>
     private List<bool> LogInAndWatchTheGeneralKey(int failures)
     {
