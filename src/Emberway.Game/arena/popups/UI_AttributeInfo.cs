@@ -275,9 +275,9 @@ public sealed class UI_AttributeInfo : Component
 
     /// <summary>
     /// The player as the lobby shows her: the lobby head's name and portrait when there is one, and the lobby's power figure;
-    /// else the name that the hero's stat table gives her, or the hero's term, with the hero's portrait and the forge's
-    /// power. Never what the last subject left behind. The texts keep the card's ink: the lobby's bright colours are drawn
-    /// for its dark bar and do not read on the light card.
+    /// else the name (or term) that the hero's stat table gives her, or the hero's term, with the hero's portrait and the
+    /// forge's power. Never what the last subject left behind. The texts keep the card's ink: the lobby's bright colours are
+    /// drawn for its dark bar and do not read on the light card.
     /// </summary>
     private void ShowLocalRole(string forgePower)
     {
@@ -290,7 +290,7 @@ public sealed class UI_AttributeInfo : Component
         }
         else if (SaveManager.me.OrNull()?.dataMainRoleM is { Count: > 0 } heroTable && !string.IsNullOrWhiteSpace(heroTable[0].name))
         {
-            name = heroTable[0].name;
+            name = LG.St(heroTable[0].name);
         }
         tx_roleName?.Text = name;
         ShowPortrait(portrait ?? UI_Arena.GetRoleAvatarSprite(1, sp_defaultRoleIcon));

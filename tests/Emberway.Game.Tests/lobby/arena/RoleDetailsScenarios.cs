@@ -177,10 +177,12 @@ public sealed class RoleDetailsScenarios : BattleScenario
     }
 
     /// <summary>
-    /// Without a lobby head to name her, the hero's stat table does, and a blank name there leaves the hero's term.
+    /// Without a lobby head to name her, the hero's stat table does, in a term or in plain words like the other fighters'
+    /// names; a blank name there leaves the hero's term.
     /// </summary>
     [Theory]
     [InlineData("Ember", "Ember")]
+    [InlineData("L_monster_wolf", "Wolf")]
     [InlineData(" ", "Hero")]
     public void WithoutALobbyHeadTheHerosTableNamesHer(string tableName, string shown)
     {
