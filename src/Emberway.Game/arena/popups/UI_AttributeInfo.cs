@@ -13,6 +13,7 @@ using Emberway.Game.Arena.Attributes;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
+using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Presentation.Language;
@@ -274,8 +275,9 @@ public sealed class UI_AttributeInfo : Component
 
     /// <summary>
     /// The player as the lobby shows her: the lobby head's name and portrait when there is one, and the lobby's power figure;
-    /// else the hero's term, the hero's portrait and the forge's power. Never what the last subject left behind. The texts
-    /// keep the card's ink: the lobby's bright colours are drawn for its dark bar and do not read on the light card.
+    /// else the name (or term) that the hero's stat table gives her, or the hero's term, with the hero's portrait and the
+    /// forge's power. Never what the last subject left behind. The texts keep the card's ink: the lobby's bright colours are
+    /// drawn for its dark bar and do not read on the light card.
     /// </summary>
     private void ShowLocalRole(string forgePower)
     {
@@ -285,6 +287,10 @@ public sealed class UI_AttributeInfo : Component
         {
             if (head.tx_name?.Text is { } headName && !string.IsNullOrWhiteSpace(headName)) name = headName;
             portrait = head.im_head?.Sprite;
+        }
+        else if (SaveManager.me.OrNull()?.dataMainRoleM is { Count: > 0 } heroTable && !string.IsNullOrWhiteSpace(heroTable[0].name))
+        {
+            name = LG.St(heroTable[0].name);
         }
         tx_roleName?.Text = name;
         ShowPortrait(portrait ?? UI_Arena.GetRoleAvatarSprite(1, sp_defaultRoleIcon));

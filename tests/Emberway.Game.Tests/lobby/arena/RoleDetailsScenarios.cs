@@ -4,12 +4,14 @@ using Emberway.Backend.Lobby;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Attributes;
 using Emberway.Game.Arena.Popups;
+using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Game.Tests.Presentation.Language;
 using Emberway.Rules.Arena;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
 
@@ -172,6 +174,25 @@ public sealed class RoleDetailsScenarios : BattleScenario
             || row.Name.Contains(rows[^1].Name, StringComparison.Ordinal));
         Assert.Empty(ScreenLanguage.Faults(language));
         Game.Photograph($"role_details.{locale}");
+    }
+
+    /// <summary>
+    /// Without a lobby head to name her, the hero's stat table does, in a term or in plain words like the other fighters'
+    /// names; a blank name there leaves the hero's term.
+    /// </summary>
+    [Theory]
+    [InlineData("Ember", "Ember")]
+    [InlineData("L_monster_wolf", "Wolf")]
+    [InlineData(" ", "Hero")]
+    public void WithoutALobbyHeadTheHerosTableNamesHer(string tableName, string shown)
+    {
+        StartAt(1, 6);
+        var heroes = new EnemyDataClassObject();
+        heroes.SetRows(SaveManager.me!.dataMainRoleM!.Table.Rows.Select((row, index) => index == 0 ? row with { name = tableName } : row));
+        SaveManager.me.dataMainRoleM = heroes;
+
+        UI_AttributeInfoEntry.OpenLocalPlayer();
+        Assert.Equal(shown, WaitForDetails().tx_roleName!.Text);
     }
 
     private UI_AttributeInfo WaitForDetails()
