@@ -111,9 +111,7 @@ internal static class StoreRowFunctions
         int limit = onlyOnce ? 1 : row._buyLimit;
         if (limit > 0 && used + count > limit) return RefuseStatingBalance(call, row, "purchase_limit_reached");
 
-        // The share is stored as a float: 0.8 widened to a double is a hair above 0.8 and would round 9600 up to 9601, so
-        // it is read at the float's own precision.
-        long price = (long)Math.Ceiling(row._needCount * (decimal)share) * count;
+        long price = StorePrice.Discounted(row._needCount, share) * count;
         if (!call.Account.Items.TrySpend(row._needItem, price)) return RefuseStatingBalance(call, row, "balance_too_low");
 
         call.Account.Items.Add(row._line, (long)row._count * count);

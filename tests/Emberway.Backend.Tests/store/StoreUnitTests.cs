@@ -3,6 +3,7 @@ namespace Emberway.Backend.Tests.Store;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Store;
 
 /// <summary>
 /// Nets, summon tickets and research potions are spent in units: a catch takes 100 nets, a summon 40 tickets and the
@@ -56,6 +57,6 @@ public sealed class StoreUnitTests : StoreTest
         Assert.True(bought["success"].IsTrue());
         Assert.Equal([$"{row._line}|{unit[row._line]}"], bought["item"]!.AsArray().Select(item => item.Text()));
         Assert.Equal(held + unit[row._line], Balance(row._line));
-        Assert.Equal(gold - (int)Math.Ceiling(row._needCount * row._prop), Balance(ItemIds.Gold));
+        Assert.Equal(gold - StorePrice.Discounted(row._needCount, row._prop), Balance(ItemIds.Gold));
     }
 }

@@ -4,6 +4,7 @@ namespace Emberway.Game.Store.Pages;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
@@ -18,6 +19,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Session;
+using Emberway.Rules.Store;
 
 /// <summary>
 /// One row of the store page: what it sells and its price, kept current as the plug-in learns the prices. A VIP card's
@@ -397,7 +399,7 @@ public sealed class UI_StoreHead : Component
             tx_Discount?.Text = LG.St("L_discount_percentoff").Replace("[f1]", percent.ToString(Invariant), StringComparison.Ordinal);
         }
 
-        _originPrice = (int)MathF.Floor(_originPrice * paid);
+        _originPrice = Maths.Saturate(StorePrice.Discounted(_originPrice, paid));
         tx_needCount?.Text = _originPrice.ToString(Invariant);
     }
 
