@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Store;
 
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
+using Emberway.Engine.Localization;
 using Emberway.Game.Assets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
@@ -96,7 +97,7 @@ public sealed class FirstPayScenarios : BattleScenario
 
     /// <summary>
     /// A panel that finds the offer over (every stage claimed, as on another device since the lobby looked) shows no stage:
-    /// no equipment, no reward slots and no hint how to buy, and its button says so and sells nothing.
+    /// no equipment, no boxes for its figures and rewards and no hint how to buy, and its button says so and sells nothing.
     /// </summary>
     [Fact]
     public void APanelThatFindsTheOfferOverShowsNoStage()
@@ -109,16 +110,24 @@ public sealed class FirstPayScenarios : BattleScenario
         Game.Run(1);
 
         Assert.Equal(LG.St("L_firstpay_finished"), Game.TextOf("MP_FirstPay/btn_purchase"));
-        Assert.False(Game.Shows("MP_FirstPay/hint"));
+        // Nor the boxes that a stage fills with its figures and its rewards: an empty box looks broken.
+        Assert.All(new[] { "hint", "stage/stats", "rewards" }, box => Assert.False(Game.Shows("MP_FirstPay/" + box)));
         Assert.All(Enumerable.Range(0, UI_FirstPay.RewardSlotCount), i => Assert.False(Game.Shows($"MP_FirstPay/slot{i}")));
         Assert.False(Game.Find("MP_FirstPay/im_primary").Get<Engine.UI.Image>()!.Enabled);
         Assert.Equal(LG.St("L_firstpay_no_offer"), Game.TextOf("MP_FirstPay/tx_headlineRight"));
-        foreach (var (width, height) in new[] { (360, 640), (1280, 900) })
+        foreach (string language in new[] { Localization.English, Localization.SimplifiedChinese, Localization.TraditionalChinese, Localization.Korean })
         {
-            Engine.App.Display.Resize(width, height);
-            Game.Run(1);
-            Game.Photograph($"firstpay-offer-over-{width}x{height}");
+            LG.SetLanguage(language);
+            Localization.Refresh();
+            foreach (var (width, height) in new[] { (360, 640), (1280, 900) })
+            {
+                Engine.App.Display.Resize(width, height);
+                Game.Run(1);
+                Game.Photograph($"firstpay-offer-over-{language.Replace(" ", "").Replace("(", "").Replace(")", "")}-{width}x{height}");
+            }
         }
+        LG.SetLanguage(Localization.English);
+        Localization.Refresh();
         Game.Tap("MP_FirstPay/btn_purchase");
         Assert.True(Game.HasLogged("[StorePayment] stage=firstpay_prompt reason=L_firstpay_no_offer"));
     }

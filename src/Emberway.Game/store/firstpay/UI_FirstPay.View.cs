@@ -53,7 +53,7 @@ public sealed partial class UI_FirstPay
         if (displayStageIndex < 0 || displayStageIndex >= data.Length)
         {
             ShowNoStage();
-            obj_hint.OrNull()?.SetActive(false);
+            ShowStageBoxes(false);
             SetTerm(tx_headlineLeft, "L_firstpay_finished");
             SetTerm(tx_headlineRight, "L_firstpay_no_offer");
             SetTerm(tx_price, "L_firstpay_finished");
@@ -61,7 +61,7 @@ public sealed partial class UI_FirstPay
         }
 
         ShowDecoration(displayStageIndex);
-        obj_hint.OrNull()?.SetActive(true);
+        ShowStageBoxes(true);
         var row = data[displayStageIndex];
         im_primary!.Enabled = true;
         im_quality?.Enabled = true;
@@ -92,6 +92,15 @@ public sealed partial class UI_FirstPay
         im_primary!.Enabled = false;
         im_quality?.Enabled = false;
         foreach (var icon in rewardIcons) icon.Node.Parent?.SetActive(false);
+    }
+
+    /// <summary>The hint, the figures and the rewards belong to a stage on offer: an ended offer shows none of them.</summary>
+    private void ShowStageBoxes(bool shown)
+    {
+        foreach (var box in new[] { obj_hint, obj_stats, obj_rewards }) box.OrNull()?.SetActive(shown);
+        if (!ts_stage.IsAlive()) return;
+        var home = stageHome ??= ts_stage.Rect.AnchoredPosition;
+        ts_stage.Rect.AnchoredPosition = shown ? home : home + EndedStageShift;
     }
 
     private void ShowDecoration(int stage)

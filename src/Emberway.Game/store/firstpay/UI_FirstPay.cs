@@ -1,6 +1,7 @@
 namespace Emberway.Game.Store.FirstPay;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Particles;
 using Emberway.Engine.Routines;
@@ -46,8 +47,18 @@ public sealed partial class UI_FirstPay : Component
 
     /// <summary>How a stage is bought and claimed; an offer that has ended hides it.</summary>
     public Node? obj_hint;
+
+    /// <summary>The boxes that hold a stage's figures and its rewards; an offer that has ended has none and hides them.</summary>
+    public Node? obj_stats, obj_rewards;
+
+    /// <summary>The pedestal and what stands on it; an ended offer centres it in the room the boxes leave.</summary>
+    public Node? ts_stage;
     public Sprite? sp_purpleQuality, sp_orangeQuality;
 
+    /// <summary>How far the pedestal moves when the boxes beside and under it are hidden: right into the middle, and down.</summary>
+    private static readonly Vector2 EndedStageShift = new(150, -120);
+
+    private Vector2? stageHome;
     private Image?[] rewardFrames = [];
     private Particles[]? rewardParticles;
     private FirstPayConfigDataClass[]? data;
