@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Assets;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Maths;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;

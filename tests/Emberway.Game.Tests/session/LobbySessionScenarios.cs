@@ -8,7 +8,6 @@ using Emberway.Backend.Progression;
 using Emberway.Backend.Session;
 using Emberway.Engine.App;
 using Emberway.Engine.Input;
-using Emberway.Engine.Platform;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;

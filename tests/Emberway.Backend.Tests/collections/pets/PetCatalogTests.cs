@@ -3,7 +3,6 @@ namespace Emberway.Backend.Tests.Collections.Pets;
 using Emberway.Core.Assets;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
-using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
 
 public sealed class PetCatalogTests

@@ -4,7 +4,6 @@ using Emberway.Core;
 using Emberway.Core.Assets;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
-using Emberway.Rules.Data.Tables;
 
 /// <summary>What a faulty tech table reports, on the shipped tables with one fault each.</summary>
 [Collection(LogAlone.Name)]

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Battle.Hero;
 
 using Emberway.Engine.Animation;
-using Emberway.Game.Battle.Enemies;
 
 /// <summary>How the hero of the flat battle walks, picks whom to walk at, and is thrown about by a boss.</summary>
 public sealed class HeroMovementTests : HeroTest

@@ -2,7 +2,6 @@ namespace Emberway.Game.Tests.Progression.Attributes;
 
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Attributes;
-using Emberway.Rules.Data;
 using Emberway.Testing;
 
 // Upgrades that outlive the session that bought them.
