@@ -229,6 +229,7 @@ public class PlatformTests
         Assert.Equal(id, Credentials.Read(DefaultSdkProvider.CustomIdKey));
         Assert.False(Settings.Has(DefaultSdkProvider.CustomIdKey));
         Assert.DoesNotContain(id, System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(folder, "settings"))));
+        Assert.DoesNotContain(game.LogLines, line => line.Contains(id));
     }
 
     /// <summary>
