@@ -46,12 +46,14 @@ public sealed class CampScenarios : ProgressionScenario
 
         Game.Link.LongestDelay = 1;
         Game.Link.FailNext("UpgradeCampRoom", Fault.Delay);
+        Game.SoundsPlayed.Clear();
         Game.Tap("btn_upgrade");
         Game.Find("btn_upgrade").Require<Button>().Clicked.Invoke();
         Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.2");
         Game.Run(2);
 
         Assert.Single(Game.Link.CallsTo("UpgradeCampRoom"));
+        Assert.Single(Game.SoundsPlayed, sound => sound.Contains("level_up"));
         Assert.Equal(("Lv.2", next), (Game.TextOf(Operations + "tx_level"), Game.TextOf(Operations + "tx_bonus")));
         Assert.True(CombatPowerManager.me.GetCombatPower() > power);
         // The hero on the road fights with the room's attack at once.
@@ -200,10 +202,12 @@ public sealed class CampScenarios : ProgressionScenario
         OpenOperationsInKorean();
         Game.AllowError("[Camp] UpgradeCampRoom failed");
         Game.Link.Rule = call => call.Name == "UpgradeCampRoom" ? fault : Fault.None;
+        Game.SoundsPlayed.Clear();
 
         Game.Tap("btn_upgrade");
         Game.WaitUntil(() => Game.ShowsText("서버에 연결하지 못했습니다. 다시 시도해 주세요."));
 
+        Assert.DoesNotContain(Game.SoundsPlayed, sound => sound.Contains("level_up"));
         Assert.False(Game.ShowsText(said));
         Assert.True(Game.HasLogged(said));
         Assert.Equal("Lv.1", Game.TextOf("Mp_RoomView/tx_level"));

@@ -1,7 +1,9 @@
 namespace Emberway.Game.Tests.Progression.Idle;
 
 using Emberway.Core.Json;
+using Emberway.Game.Progression.Idle;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 
@@ -58,5 +60,28 @@ public sealed partial class IdleIncomeScenarios
         // Ten minutes at 2.5 gold a second, and the few seconds of the taps, or nothing.
         AssertBalance(ItemIds.Gold, Game.ServerCount(ItemIds.Gold));
         Assert.InRange(Owned(ItemIds.Gold) - before, namesAnotherClaim ? 1500 : 0, namesAnotherClaim ? 1600 : 0);
+    }
+
+    /// <summary>
+    /// A video's reply pays the items that it grants, with a count above nothing, unless it says that it was turned down;
+    /// one without a table pays nothing and says that it failed.
+    /// </summary>
+    [Theory]
+    [InlineData("""{"autoItems":[{"item":1,"count":45}]}""", 45, null)]
+    [InlineData("""{"ok":"TRUE","autoItems":[{"item":1,"count":0},{"item":"gold","count":5},{"item":1,"count":"7"}]}""", 7, null)]
+    [InlineData("""{"ok":"0","error":"ad_limit_reached","autoItems":[{"item":1,"count":45}]}""", 0, "L_loc_load_failed")]
+    [InlineData("0", 0, "L_loc_load_failed")]
+    [InlineData("\"no table\"", 0, "L_loc_load_failed")]
+    public void AVideosReplyPaysWhatItGrantsUnlessTurnedDown(string reply, int gold, string? term)
+    {
+        Open();
+        int before = Owned(ItemIds.Gold);
+
+        Game.WaitFor<UI_AutoIncome>().Server_GetAllAutoItem_OverSet(Json.TryParse(reply), b_isAd: true);
+        if (term is not null) Game.WaitForTerm(term);
+        Game.Run(1);
+
+        Assert.Equal(before + gold, Owned(ItemIds.Gold));
+        Assert.False(Game.Shows("MP_AutoIncome/obj_loading"));
     }
 }

@@ -61,6 +61,34 @@ public sealed partial class IdleIncomeScenarios
         Assert.Equal(3, Game.OnServer(call => call.Section<IdleAccrual>().adClaims));
     }
 
+    /// <summary>
+    /// Another account signs in while a watched video's claim waits for the currencies: the claim stays the first account's,
+    /// for its next start, and is neither sent as the new account nor holds that account's own videos back.
+    /// </summary>
+    [Fact]
+    public void AVideosClaimThatWaitsAsAnotherAccountSignsInStaysWithItsOwnAccount()
+    {
+        Game.RegisterOnServer();
+        var videos = OpenWithVideos();
+        Assert.True(Save.TryBeginExternalCurrencySync(out _));
+        Game.Tap("btn_adReward");
+        videos.End(watched: true);
+        Game.Run(2);
+        Game.Tap("MP_AutoIncome/btn_close");
+
+        SignInTheNextAccount(_ => Fault.None);
+        Game.Run(60);
+
+        Assert.Empty(Game.Link.CallsTo(AdClaim));
+        Assert.Equal(0, Game.OnServer(call => call.Section<IdleAccrual>().adClaims));
+        Assert.False(PlayFabManager.me!.HasStoredAutoIncomeAdClaim);
+        ADManager.adSetting = videos;
+        Open();
+        Game.Tap("btn_adReward");
+        Game.Run(1);
+        Assert.Equal(2, videos.Shown);
+    }
+
     /// <summary>A video is watched while the currencies are held elsewhere, and the game dies before its claim is sent.</summary>
     private void CrashWithAVideosClaimOnDisk()
     {
