@@ -18,7 +18,8 @@ public sealed partial class PlayFabManager
     /// <summary>
     /// Sends the pass's pending claims. The answer is settled whether or not the page is still there: a claim that the
     /// server paid comes into the game after the player has left the page, and opens the store again. Only the wait mask
-    /// and the popup of a failed claim need the page.
+    /// and the popup of a failed claim need the page, and only while it is shown: a page closed a moment ago waits out of
+    /// sight before it goes, and a claim of it is then as one whose page is gone.
     /// </summary>
     public void PlayFab_PassReward_Complet(string dataLines, UI_PassReward page)
     {
@@ -61,8 +62,8 @@ public sealed partial class PlayFabManager
             // Groups that another device claimed first are claimed here too, and the player stays: offered again, they
             // could only be refused.
             if (UI_PassReward.TakeClaimedElsewhere(refusal)) Prompts.Term("奖励已领取");
-            else if (page.IsAlive()) GiveUpCall(request.FunctionName, refusedForRoom, onStay: () => { });
-        }, () => page.IsAlive() && page.Node.ActiveInHierarchy, b_mutates: true, action_send: null, PassClaimSeconds,
+            else if (page.IsShown) GiveUpCall(request.FunctionName, refusedForRoom, onStay: () => { });
+        }, () => page.IsShown, b_mutates: true, action_send: null, PassClaimSeconds,
             transientRetries: 0,
             reply => (refusal = ReadPassReceipt(reply.FunctionResult) is { ok: false } answer && answer.requestID == requestID
                 ? answer

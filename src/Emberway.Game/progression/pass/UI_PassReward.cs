@@ -41,6 +41,9 @@ public sealed partial class UI_PassReward : Component
     private (MainlineNode Node, int Layer, bool High, int Schema, int Claimed, int Pending, bool InFlight) lastDrawn;
     private (Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position)? claimAllHome;
 
+    /// <summary>Whether the page is open before the player: a closed one waits, still active, out of sight before it goes.</summary>
+    public bool IsShown => this.IsAlive() && !UIManager.IsClosed(Node);
+
     public void InitMe()
     {
         b_purchaseInFlight = false;

@@ -103,6 +103,9 @@ public sealed class UI_SupplyLine : Component
                 : null;
         }
 
+        // A page whose read failed has no state and nothing on its way to bring one: the tap asks again, so that the
+        // "loading" it is told is true.
+        if (refusal == "L_supply_pending_short" && !b_syncing) RequestLiveState();
         if (refusal == "") Prompts.Plain(LG.Fill("L_loc_unlock_stage", UnlockChapter, UnlockStage));
         if (refusal is not null)
         {

@@ -43,6 +43,10 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.Link.CallsTo("GetPassReward").Count == 1);
         // The wait mask holds the page's buttons; the player is taken away from it as something behind it opens.
         page.BtnCloseSet();
+        // The closed page waits out of sight before it goes: no wait mask stays over the lobby for it meanwhile.
+        Game.Run(0.2);
+        Assert.True(page.Node.IsAlive() && UI_PassReward.b_claimInFlight);
+        Assert.False(UIManager.openWait);
         Game.WaitUntil(() => !page.Node.IsAlive(), 30);
         Assert.True(UI_PassReward.b_claimInFlight); // the answer is still on its way
     }

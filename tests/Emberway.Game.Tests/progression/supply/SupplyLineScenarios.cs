@@ -186,6 +186,31 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Assert.Equal(UIManager.CountText(pack.Rewards[0].Count), Game.TextOf("stage_02/slot_1/count"));
     }
 
+    /// <summary>
+    /// The page's first read is lost: it says so, and the page has no state to show. A tap on a stage asks the server again
+    /// rather than saying "Loading..." over a read that nobody sent, and the stages open once the answer comes.
+    /// </summary>
+    [Fact]
+    public void ATapAfterTheFirstReadFailedReadsTheLineAgain()
+    {
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Game.Link.FailNext("GetSupplyLineData", Fault.Unreachable);
+        int reads = Game.Link.CallsTo("GetSupplyLineData").Count;
+        Game.Tap("btn_out_supply");
+        WaitForText(LG.St("L_supply_sync_failed"));
+        Assert.Equal(reads + 1, Game.Link.CallsTo("GetSupplyLineData").Count);
+        Assert.Null(Page.serverState);
+        Assert.True(Enumerable.Range(1, 6).All(IsLocked));
+
+        Game.Run(10);
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Page.serverState is not null && !IsLocked(1), 20);
+        Assert.Equal(reads + 2, Game.Link.CallsTo("GetSupplyLineData").Count);
+        Assert.Empty(Game.Link.CallsTo("ClaimSupplyLineFreeStage"));
+        Assert.StartsWith(LG.St("L_supply_time"), Game.TextOf("tx_countdown"), StringComparison.Ordinal);
+    }
+
     /// <summary>A page whose stage views do not match its table says so and stays inert: it reads nothing and claims nothing.</summary>
     [Fact]
     public void APageWithAStageViewMissingSaysTheLineIsNotAvailableAndSendsNothing()
