@@ -46,42 +46,50 @@ public sealed partial class GoogleZqSdkProvider : ISdkProvider, IAdSetting, ISto
             yield break;
         }
 
+        // A start stopped part way, as a return to the login stops it, is over too: left marked as running, it would hold
+        // every later start in the wait above.
         b_isInitializing = true;
-
-        // The plug-in is started once a process. A start still under way, which a return to the login finds, is waited for
-        // again: started anew, it would hand its pending purchases over again and renew its restarts.
-        if (b_nativeInitStarted)
+        try
         {
+            // The plug-in is started once a process. A start still under way, which a return to the login finds, is waited for
+            // again: started anew, it would hand its pending purchases over again and renew its restarts.
+            if (b_nativeInitStarted)
+            {
+                yield return Wait.For(WaitForNativeInitializationIE(onDone));
+                yield break;
+            }
+
+            (RuntimeConfigEntry? Entry, string Error) loaded = (null, "");
+            yield return Wait.For(LoadRuntimeConfigIE((entry, error) => loaded = (entry, error)));
+            if (loaded.Entry is not { } entry)
+            {
+                b_isInitializing = false;
+                onDone?.Invoke(false, loaded.Error != "" ? loaded.Error : "Zanqor SDK 配置读取失败");
+                yield break;
+            }
+
+            // The keys are secrets of the edition: the audit names them by their length only.
+            Log.Info($"[GooglePurchase] stage=sdk_config source={RuntimeConfigFileName} appKey=<{entry.appKey.Length} chars> "
+                + $"zqTrackAppKey=<{entry.zqTrackAppKey.Length} chars>");
+            runtimeConfig = entry;
+            string failure = StartNativeSdk();
+            if (failure != "")
+            {
+                b_isInitializing = false;
+                Log.Warning("[GooglePurchase] stage=sdk_init_failed reason=dispatch_failed");
+                onDone?.Invoke(false, failure);
+                yield break;
+            }
+
+            double now = Clock.RealTime;
+            (nativeInitState, b_nativeInitStarted, nativeInitAttempts) = ("", true, 1);
+            (nextNativeInitPoll, nextNativeInitRetry) = (now, now + NativeInitRetrySeconds);
             yield return Wait.For(WaitForNativeInitializationIE(onDone));
-            yield break;
         }
-
-        (RuntimeConfigEntry? Entry, string Error) loaded = (null, "");
-        yield return Wait.For(LoadRuntimeConfigIE((entry, error) => loaded = (entry, error)));
-        if (loaded.Entry is not { } entry)
+        finally
         {
             b_isInitializing = false;
-            onDone?.Invoke(false, loaded.Error != "" ? loaded.Error : "Zanqor SDK 配置读取失败");
-            yield break;
         }
-
-        // The keys are secrets of the edition: the audit names them by their length only.
-        Log.Info($"[GooglePurchase] stage=sdk_config source={RuntimeConfigFileName} appKey=<{entry.appKey.Length} chars> "
-            + $"zqTrackAppKey=<{entry.zqTrackAppKey.Length} chars>");
-        runtimeConfig = entry;
-        string failure = StartNativeSdk();
-        if (failure != "")
-        {
-            b_isInitializing = false;
-            Log.Warning("[GooglePurchase] stage=sdk_init_failed reason=dispatch_failed");
-            onDone?.Invoke(false, failure);
-            yield break;
-        }
-
-        double now = Clock.RealTime;
-        (nativeInitState, b_nativeInitStarted, nativeInitAttempts) = ("", true, 1);
-        (nextNativeInitPoll, nextNativeInitRetry) = (now, now + NativeInitRetrySeconds);
-        yield return Wait.For(WaitForNativeInitializationIE(onDone));
     }
 
     public void Login(Action<LoginResult>? callback)

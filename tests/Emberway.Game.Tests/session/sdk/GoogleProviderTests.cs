@@ -140,6 +140,28 @@ public sealed class GoogleProviderTests : GameTest
         Assert.Equal(GoogleZqSdkProvider.MaxNativeInitAttempts, Plugin.Starts);
     }
 
+    /// <summary>
+    /// A return to the login stops the foreground wait of a start still under way. The start that follows takes it for no
+    /// start still running: a plug-in that has failed by then fails it at once, not after the wait for another start.
+    /// </summary>
+    [Fact]
+    public void AStartStoppedByAReturnToTheLoginLeavesNoStartRunningBehindIt()
+    {
+        QuitWithThePluginSetTo(NativeSdkMode.SlowStart);
+
+        Game.Boot();
+        Game.WaitUntil(() => SDKManager.Current is GoogleZqSdkProvider { NativeInitState: GoogleZqSdkProvider.StatePending }, 3);
+        Game.AllowError("ErrorToRetrun");
+        Emberway.Game.Session.Client.PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+        Game.Run(0.5);
+        Prefs.SetString(DesktopSdkPlugin.ModeKey, nameof(NativeSdkMode.FailingStart));
+
+        Game.WaitUntil(() => Game.HasLogged("Zanqor SDK 尚未就绪，后台继续恢复"), 3);
+        Assert.False(Game.HasLogged("Zanqor SDK 初始化未成功"));
+        Assert.False(Game.HasLogged("stage=sdk_init_timeout"));
+        Assert.Equal(1, Plugin.Starts);
+    }
+
     [Fact]
     public void ASecondVideoWaitsForTheFirstAndAPluginThatThrowsFailsTheRequestWithoutHoldingIt()
     {
