@@ -23,7 +23,6 @@ public sealed partial class MainRole
         [0.15f, 0.21f, 0.26f, 0.32f, 0.38f, 0.43f, 0.49f, 0.55f, 0.60f, 0.66f, 0.72f, 0.77f, 0.83f, 0.89f, 0.94f, 1];
 
     private static readonly Color HeroBarColor = new(0, 1, 0);
-    private static readonly Vector3 HeroBarOffset = new(0, 1.5f, 0);
 
     private readonly Dictionary<int, SkillCollectionTemporaryBuff> dic_skillCollectionBuffs = [];
     private int nextSkillCollectionBuffID;
@@ -32,6 +31,9 @@ public sealed partial class MainRole
     private float forgeHealthRegenTimer;
     private Node? hpFeedbackPoint;
     private Vector3 hpFeedbackOffset;
+
+    /// <summary>Where the bar was set up over its anchor; a rebuild for a new maximum keeps it there.</summary>
+    private Vector3 hpSliderOffset;
 
     public long maxHp { get; set; }
 
@@ -160,10 +162,10 @@ public sealed partial class MainRole
         TakeBack(all);
     }
 
-    /// <summary>Shows the bar anew, for a changed maximum.</summary>
+    /// <summary>Shows the bar anew, for a changed maximum, over the same anchor and at the same height as before.</summary>
     public void RefreshSkillCollectionHPDisplay()
     {
-        hpSlider?.ShowSlider(hpSlider.ts_followTarget, HeroBarOffset, HeroBarColor, maxHp);
+        hpSlider?.ShowSlider(hpSlider.ts_followTarget, hpSliderOffset, HeroBarColor, maxHp);
         hpSlider?.Refresh(hp, b_resetWhite: true);
     }
 
@@ -189,7 +191,8 @@ public sealed partial class MainRole
     {
         maxHp = hp = mainRoleData._hp > 0 ? AtLeastOne(mainRoleData._hp) : 100;
         var anchor = hpSliderPoint ?? Node;
-        var offset = hpSliderPoint is null && _lobbyFake3DCombat ? CalculateLobbyFeedbackOffset() : Vector3.Zero;
+        var offset = hpSliderOffset =
+            hpSliderPoint is null && _lobbyFake3DCombat ? CalculateLobbyFeedbackOffset() : Vector3.Zero;
         hpSlider?.ShowSlider(anchor, offset, HeroBarColor, maxHp);
         (hpFeedbackPoint, hpFeedbackOffset) = ts_textPoint is null ? (anchor, offset) : (ts_textPoint, Vector3.Zero);
         NotifyBattleUIStatsChanged();

@@ -126,6 +126,32 @@ public sealed class BattleFeedbackTests : HeroTest
         Assert.False(bar.Active);
     }
 
+    /// <summary>A skill's extra health rebuilds the hero's pooled bar, which must come back where it was set up.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheHerosPooledBarStaysWhereItWasWhenATemporaryHealthBuffRebuildsIt(bool onTheRoad)
+    {
+        Display.Resize(540, 1200);
+        if (onTheRoad) StartLobbyHero();
+        else StartHero();
+        var slider = Hero.hpSlider!;
+        // Measured from the bar's anchor, so that the hero's own steps do not count.
+        Vector2 Lift() => slider.hpObject!.Rect.AnchoredPosition
+            - Services.WorldToUGUIPosition(slider.ts_followTarget!.DrawnPosition);
+        Game.Run(0.1);
+        Assert.Equal(Services.bloodBox, slider.hpObject?.Parent);
+        // The rig carries the bar's anchor, so the bar sits right on it; on the road new stats have rebuilt it already.
+        Assert.True(Lift().Length() < 0.5f, $"the bar stands {Lift()} off its anchor");
+        long maxHp = Hero.maxHp;
+
+        Assert.NotEqual(0, Hero.ApplySkillCollectionTemporaryBuff(0, maxHp));
+        Game.Run(0.1);
+        Assert.True(slider.hpObject is { Active: true }, "the bar did not come back");
+        Assert.True(Lift().Length() < 0.5f, $"the bar moved {Lift()} off its anchor");
+        Assert.Equal((2 * maxHp, 1f), (Hero.maxHp, slider.hpObject.Require<UI_HpSlider>().blood!.Amount));
+    }
+
     [Fact]
     public void ANumberStartsAboveTheHitAndFliesOnInRealTime()
     {
