@@ -149,6 +149,15 @@ public sealed class FirstPayScenarios : BattleScenario
         int failed = Game.Link.CallsTo(PlayFabManager.FirstPayStatusFunction).Count;
         Assert.True(Game.Shows("btn_out_firstPay"));
 
+        // The popup opened meanwhile has no stage to show while it waits for the status, nor once that failed: nor the
+        // boxes that a stage fills with its figures and its rewards.
+        Game.Tap("btn_out_firstPay");
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay"));
+        AssertShowsNoStageBoxes("firstpay-syncing", "L_firstpay_syncing");
+        Game.WaitUntil(() => Game.TextOf("MP_FirstPay/btn_purchase") == LG.St("L_firstpay_sync_failed"));
+        AssertShowsNoStageBoxes("firstpay-sync-failed", "L_firstpay_sync_failed");
+        Game.Find("MP_FirstPay").Get<UI_FirstPay>()!.Close();
+
         failing = false;
         Game.WaitUntil(() => !Game.Shows("btn_out_firstPay"), seconds: 70);
         Assert.True(PlayFabManager.me!.TryGetCachedFirstPayState(out var state) && state!.IsClaimed("pack_firstpay3"));
@@ -239,6 +248,20 @@ public sealed class FirstPayScenarios : BattleScenario
 
         LobbyManager.me.RefreshFirstPayOutShow();
         Game.WaitUntil(() => Game.Shows("btn_out_firstPay"));
+    }
+
+    /// <summary>The popup shows no stage, and none of the hint, figures and rewards boxes, in either window.</summary>
+    private void AssertShowsNoStageBoxes(string shot, string buttonTerm)
+    {
+        foreach (var (width, height) in new[] { (360, 640), (1280, 900) })
+        {
+            Engine.App.Display.Resize(width, height);
+            Game.Step();
+            Game.Photograph($"{shot}-{width}x{height}");
+            Assert.Equal(LG.St(buttonTerm), Game.TextOf("MP_FirstPay/btn_purchase"));
+            Assert.All(new[] { "hint", "stage/stats", "rewards" }, box => Assert.False(Game.Shows("MP_FirstPay/" + box)));
+            Assert.False(Game.Find("MP_FirstPay/im_primary").Get<Engine.UI.Image>()!.Enabled);
+        }
     }
 
     /// <summary>A player at 5-10 who bought and claimed all three stages.</summary>

@@ -53,7 +53,6 @@ public sealed partial class UI_FirstPay
         if (displayStageIndex < 0 || displayStageIndex >= data.Length)
         {
             ShowNoStage();
-            ShowStageBoxes(false);
             SetTerm(tx_headlineLeft, "L_firstpay_finished");
             SetTerm(tx_headlineRight, "L_firstpay_no_offer");
             SetTerm(tx_price, "L_firstpay_finished");
@@ -82,10 +81,11 @@ public sealed partial class UI_FirstPay
         && rewardIcons.All(icon => icon.IsAlive()) && rewardCounts.All(count => count.IsAlive())
         && showRewardImage.All(decoration => decoration.IsAlive());
 
-    /// <summary>No stage to show: no headlines, no equipment and no reward slots.</summary>
+    /// <summary>No stage to show: no headlines, no equipment, no reward slots and none of the boxes that hold them.</summary>
     private void ShowNoStage()
     {
         ShowDecoration(-1);
+        ShowStageBoxes(false);
         foreach (var text in new[] { tx_headlineLeft, tx_headlineRight, tx_primaryName, tx_primaryBaseStatValue,
                      tx_primaryBaseStatName, tx_primaryRareStatValue, tx_primaryRareStatName })
             SetPlain(text, "");
@@ -94,7 +94,10 @@ public sealed partial class UI_FirstPay
         foreach (var icon in rewardIcons) icon.Node.Parent?.SetActive(false);
     }
 
-    /// <summary>The hint, the figures and the rewards belong to a stage on offer: an ended offer shows none of them.</summary>
+    /// <summary>
+    /// The hint, the figures and the rewards belong to a stage on offer: a panel that shows none (ended, or waiting for the
+    /// status or failing to get it) hides them, so as not to stand empty boxes beside the pedestal.
+    /// </summary>
     private void ShowStageBoxes(bool shown)
     {
         foreach (var box in new[] { obj_hint, obj_stats, obj_rewards }) box.OrNull()?.SetActive(shown);
