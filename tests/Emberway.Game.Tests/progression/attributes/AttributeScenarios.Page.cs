@@ -1,8 +1,11 @@
 namespace Emberway.Game.Tests.Progression.Attributes;
 
+using Emberway.Backend.Progression;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Platform;
+using Emberway.Testing;
 
 // What the page shows while its levels are on their way.
 public sealed partial class AttributeScenarios
@@ -35,5 +38,34 @@ public sealed partial class AttributeScenarios
         WaitForText(LG.St("L_loc_attribute_loading"));
 
         Game.WaitUntil(() => Game.Shows(Attack + "KeyCost"), seconds: 10);
+    }
+
+    /// <summary>
+    /// The button's longer words, of a read that failed and of the levels that wait for a stage, fit it in each language
+    /// and window.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void TheButtonsWordsForAFailedReadAndForALockFitEachLanguage(string locale, string language)
+    {
+        Game.Arrange(call => call.Section<AttributeLevels>().levels[1] = 10);
+        Game.AllowError("GetDiaAttUpData failed");
+        bool down = true;
+        Game.Link.Rule = call => down && call.Name == "GetDiaAttUpData" ? Fault.Unavailable : Fault.None;
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        ArrangeCleared(1, 10);
+        Game.EnterLobby().Tap("Btn_DiaAttUp");
+        Assert.Equal(language, Engine.Localization.Localization.Language);
+        Game.WaitForTerm("L_loc_reopen");
+        AssertTextsFitThreeWindows<UI_DiaAttUp>("attributes_failed");
+
+        down = false;
+        Game.Tap("MP_DiaAttUp/btn_close");
+        Game.Tap("Btn_DiaAttUp");
+        Game.WaitUntil(() => Game.Shows("Attribute_2/KeyCost"));
+        Assert.Equal(
+            (LG.St("L_loc_attribute_cap_unlock_title"), LG.St("L_loc_attribute_unlock_title")),
+            (Game.TextOf(Attack + "tx_lockedTitle"), Game.TextOf("Attribute_3/tx_lockedTitle")));
+        AssertTextsFitThreeWindows<UI_DiaAttUp>("attributes_locked");
     }
 }
