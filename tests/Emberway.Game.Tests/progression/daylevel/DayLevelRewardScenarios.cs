@@ -387,4 +387,21 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Assert.Equal(0, PlayFabManager.me!.PendingDayLevelRewardConfigID);
         AssertBalance(nets, won);
     }
+
+    /// <summary>A claimed slot, one whose stage lies ahead and a day not yet logged in speak each language and fit.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EachStatusOfThePageSpeaksEachLanguageAndFits(string locale, string language)
+    {
+        EnterSpeaking(locale, language, 1, 5);
+        Open();
+        Claim(1);
+        Assert.Equal(("L_yilingqu", "L_weidacheng"),
+            (Game.Find("reward_01/tx_got").Get<Engine.Text.Label>()!.Term, Game.Find("reward_02/btn_Claimed/tx_price").Get<Engine.Text.Label>()!.Term));
+        AssertTextsFitThreeWindows<UI_DayLevelReward>("daylevel_claimed");
+
+        Game.Tap("date_03");
+        Assert.True(Game.Shows("date_03/im_lock"));
+        AssertTextsFitThreeWindows<UI_DayLevelReward>("daylevel_day3");
+    }
 }
