@@ -8,6 +8,7 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -79,7 +80,7 @@ public sealed partial class UI_DiaAttUp : Component
                 b_awaitingStageSave = false;
                 if (!saved)
                 {
-                    if (this.IsAlive() && IsActiveAndEnabled) ShowPrompt(LG.St("L_loc_sync_pending"));
+                    if (IsShown) ShowPrompt(LG.St("L_loc_sync_pending"));
                 }
                 else if (Upgrade(attributeID)) client.Server_FlushDiaAttUpgrades();
             });
@@ -98,6 +99,9 @@ public sealed partial class UI_DiaAttUp : Component
         AudioControl.me.OrNull()?.GoGUIAudioFormChild(UpgradeSound);
         return true;
     }
+
+    /// <summary>Open before the player: a closed page waits a while, parked and still active, before it goes.</summary>
+    private bool IsShown => this.IsAlive() && IsActiveAndEnabled && UIManager.uiManager.OrNull()?.IsParked(Node) != true;
 
     public void BtnClose() => LobbyManager.me.OrNull()?.CloseMP_DiaAttUp();
 
@@ -119,7 +123,8 @@ public sealed partial class UI_DiaAttUp : Component
         if (!this.IsAlive() || opening != openings) return;
 
         (b_requestInFlight, b_loadFailed) = (false, !success);
-        if (!success) ShowPrompt(text);
+        // A page closed meanwhile says nothing over what the player went on to; opened again, it reads anew.
+        if (!success && IsShown) ShowPrompt(text);
         RefreshAll();
     }
 

@@ -40,6 +40,24 @@ public sealed partial class AttributeScenarios
         Game.WaitUntil(() => Game.Shows(Attack + "KeyCost"), seconds: 10);
     }
 
+    /// <summary>A read that fails once its page is closed says nothing over whatever the player went on to.</summary>
+    [Fact]
+    public void AReadThatFailsAfterThePageClosedSaysNothing()
+    {
+        ArrangeCleared(1, 10);
+        Game.AllowError("GetDiaAttUpData");
+        var failure = new ExecuteCloudScriptResult { Error = new ScriptError { Error = "ScriptFailure", Message = "busy" } };
+        Game.Link.Impostor = sent => sent.Name == "GetDiaAttUpData" ? failure : null;
+        Game.EnterLobby();
+        Game.Link.AnswerAfter("GetDiaAttUpData", 2);
+        Game.Tap("Btn_DiaAttUp");
+        Game.WaitFor<UI_DiaAttUp>();
+        Game.Tap("MP_DiaAttUp/btn_close");
+
+        Game.Run(2.5);
+        Assert.False(Game.ShowsText(LG.St("L_loc_attribute_request_failed")));
+    }
+
     /// <summary>
     /// The button's longer words, of a read that failed and of the levels that wait for a stage, fit it in each language
     /// and window.
