@@ -17,16 +17,8 @@ public sealed partial class AttributeScenarios
     [Fact]
     public void APageOpenedAgainWaitsForItsOwnReadAndNotForTheLateFailureOfTheFirst()
     {
-        ArrangeCleared(1, 10);
-        Game.AllowError("GetDiaAttUpData");
-        var failure = new ExecuteCloudScriptResult { Error = new ScriptError { Error = "ScriptFailure", Message = "busy" } };
         bool down = true;
-        Game.Link.Impostor = sent => down && sent.Name == "GetDiaAttUpData" ? failure : null;
-        Game.EnterLobby();
-        Game.Link.AnswerAfter("GetDiaAttUpData", 2);
-        Game.Tap("Btn_DiaAttUp");
-        Game.WaitFor<UI_DiaAttUp>();
-        Game.Tap("MP_DiaAttUp/btn_close");
+        OpenAndCloseBeforeAFailedRead(() => down);
 
         down = false;
         Game.Link.AnswerAfter("GetDiaAttUpData", 6);
@@ -44,15 +36,7 @@ public sealed partial class AttributeScenarios
     [Fact]
     public void AReadThatFailsAfterThePageClosedSaysNothing()
     {
-        ArrangeCleared(1, 10);
-        Game.AllowError("GetDiaAttUpData");
-        var failure = new ExecuteCloudScriptResult { Error = new ScriptError { Error = "ScriptFailure", Message = "busy" } };
-        Game.Link.Impostor = sent => sent.Name == "GetDiaAttUpData" ? failure : null;
-        Game.EnterLobby();
-        Game.Link.AnswerAfter("GetDiaAttUpData", 2);
-        Game.Tap("Btn_DiaAttUp");
-        Game.WaitFor<UI_DiaAttUp>();
-        Game.Tap("MP_DiaAttUp/btn_close");
+        OpenAndCloseBeforeAFailedRead(() => true);
 
         Game.Run(2.5);
         Assert.False(Game.ShowsText(LG.St("L_loc_attribute_request_failed")));
@@ -85,5 +69,22 @@ public sealed partial class AttributeScenarios
             (LG.St("L_loc_attribute_cap_unlock_title"), LG.St("L_loc_attribute_unlock_title")),
             (Game.TextOf(Attack + "tx_lockedTitle"), Game.TextOf("Attribute_3/tx_lockedTitle")));
         AssertTextsFitThreeWindows<UI_DiaAttUp>("attributes_locked");
+    }
+
+    /// <summary>
+    /// Opens the page on a lobby whose reads fail while <paramref name="down"/> holds, and closes it before the page's own
+    /// read answers, two seconds after it went out.
+    /// </summary>
+    private void OpenAndCloseBeforeAFailedRead(Func<bool> down)
+    {
+        ArrangeCleared(1, 10);
+        Game.AllowError("GetDiaAttUpData");
+        var failure = new ExecuteCloudScriptResult { Error = new ScriptError { Error = "ScriptFailure", Message = "busy" } };
+        Game.Link.Impostor = sent => down() && sent.Name == "GetDiaAttUpData" ? failure : null;
+        Game.EnterLobby();
+        Game.Link.AnswerAfter("GetDiaAttUpData", 2);
+        Game.Tap("Btn_DiaAttUp");
+        Game.WaitFor<UI_DiaAttUp>();
+        Game.Tap("MP_DiaAttUp/btn_close");
     }
 }
