@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Progression.Attributes;
 
 using Emberway.Backend.Progression;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Platform;
@@ -40,6 +41,27 @@ public sealed partial class AttributeScenarios
 
         Game.Run(2.5);
         Assert.False(Game.ShowsText(LG.St("L_loc_attribute_request_failed")));
+    }
+
+    /// <summary>A row template without its cost box builds no row and says so once, rather than rows that fail later.</summary>
+    [Fact]
+    public void ARowTemplateWithoutItsCostBoxBuildsNoRow()
+    {
+        ArrangeCleared(1, 10);
+        EnterQuietLobby();
+        Game.AllowError("[UI_DiaAttUp] RewardTemplate 子节点不完整。");
+        UIManager.uiManager!.CallOnceUI("MP_DiaAttUp", panel =>
+        {
+            // Destroyed only at the end of the frame, it would still be cloned: it is renamed.
+            panel!.FindBelow("RewardTemplate")!.Find("btn_claim/KeyCost")!.Name = "Cost";
+            panel.Require<UI_DiaAttUp>().InitMe();
+        });
+        Game.WaitFor<UI_DiaAttUp>();
+        Game.Run(0.5);
+
+        Assert.Equal(8, DiaAttUpCatalog.GetAttributeIDs().Count);
+        Assert.Single(Game.LogLines, line => line.Contains("RewardTemplate 子节点不完整", StringComparison.Ordinal));
+        Assert.Null(Game.Find("MP_DiaAttUp").FindBelow("Attribute_1"));
     }
 
     /// <summary>
