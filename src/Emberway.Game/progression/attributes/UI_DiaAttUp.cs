@@ -8,6 +8,7 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -30,6 +31,9 @@ public sealed partial class UI_DiaAttUp : Component
     private IReadOnlyList<int> list_attributeIDs = [];
     private bool b_requestInFlight, b_loadFailed, b_awaitingStageSave;
 
+    /// <summary>Counts the openings: a read answers only the opening that sent it.</summary>
+    private int openings;
+
     public void InitMe()
     {
         if (btn_close is null || scroll_rewardList is null || ts_contentRoot is null || ts_rewardTemplate is null)
@@ -39,14 +43,15 @@ public sealed partial class UI_DiaAttUp : Component
         }
 
         var client = PlayFabManager.me.OrNull();
+        int opening = ++openings;
         (b_loadFailed, b_requestInFlight) = (false, client is not null && !DiaAttUpProgress.HasServerData);
         btn_close.Clicked.Set(BtnClose);
         BuildAttributeRows(ts_contentRoot, ts_rewardTemplate);
         RefreshAll();
 
         if (DiaAttUpProgress.HasServerData) return;
-        if (client is null) OnDataLoaded(false, LG.St("L_loc_player_unready"));
-        else client.Server_GetDiaAttUpData(OnDataLoaded);
+        if (client is null) OnDataLoaded(opening, false, LG.St("L_loc_player_unready"));
+        else client.Server_GetDiaAttUpData((success, text) => OnDataLoaded(opening, success, text));
     }
 
     public void RefreshAll()
@@ -75,7 +80,7 @@ public sealed partial class UI_DiaAttUp : Component
                 b_awaitingStageSave = false;
                 if (!saved)
                 {
-                    if (this.IsAlive() && IsActiveAndEnabled) ShowPrompt(LG.St("L_loc_sync_pending"));
+                    if (IsShown) ShowPrompt(LG.St("L_loc_sync_pending"));
                 }
                 else if (Upgrade(attributeID)) client.Server_FlushDiaAttUpgrades();
             });
@@ -95,6 +100,9 @@ public sealed partial class UI_DiaAttUp : Component
         return true;
     }
 
+    /// <summary>Open before the player: a closed page waits a while, parked and still active, before it goes.</summary>
+    private bool IsShown => this.IsAlive() && IsActiveAndEnabled && UIManager.uiManager.OrNull()?.IsParked(Node) != true;
+
     public void BtnClose() => LobbyManager.me.OrNull()?.CloseMP_DiaAttUp();
 
     protected override void OnEnable() => DiaAttUpProgress.Changed += RefreshAll;
@@ -106,12 +114,17 @@ public sealed partial class UI_DiaAttUp : Component
         if (!string.IsNullOrWhiteSpace(text)) Prompts.Plain(text);
     }
 
-    private void OnDataLoaded(bool success, string text)
+    /// <remarks>
+    /// A page closed and opened again within the moment that it is kept sends a read of its own: the first one's answer,
+    /// late, would end this one's wait, or call the page failed while the new read still runs.
+    /// </remarks>
+    private void OnDataLoaded(int opening, bool success, string text)
     {
-        if (!this.IsAlive()) return;
+        if (!this.IsAlive() || opening != openings) return;
 
         (b_requestInFlight, b_loadFailed) = (false, !success);
-        if (!success) ShowPrompt(text);
+        // A page closed meanwhile says nothing over what the player went on to; opened again, it reads anew.
+        if (!success && IsShown) ShowPrompt(text);
         RefreshAll();
     }
 

@@ -387,4 +387,43 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Assert.Equal(0, PlayFabManager.me!.PendingDayLevelRewardConfigID);
         AssertBalance(nets, won);
     }
+
+    /// <summary>A panel without its day tabs names what it lacks and stays without content: no slot is drawn.</summary>
+    [Fact]
+    public void APanelWithoutItsDayTabsSaysSoAndDrawsNoSlot()
+    {
+        ArrangeCleared(1, 10);
+        EnterQuietLobby();
+        const string Missing = "[DayLevelReward] Required root hierarchy is missing. rewardRoot=True, dateRoot=False";
+        Game.AllowError(Missing);
+        UIManager.uiManager!.CallOnceUI("MP_DayLevelReward", panel =>
+        {
+            panel!.FindBelow("Move")!.Find("Main/date")!.Name = "dates";
+            panel.Require<UI_DayLevelRewardManager>().InitMe();
+        });
+        Game.WaitUntil(() => Game.Shows("MP_DayLevelReward"));
+
+        Assert.True(Game.HasLogged(Missing));
+        Assert.Equal("", Game.TextOf("reward_01/tx_head"));
+        Game.Tap("reward_01/btn_Claimed");
+        Game.Run(1);
+        Assert.Empty(Game.Link.CallsTo("GetDayLevelReward"));
+    }
+
+    /// <summary>A claimed slot, one whose stage lies ahead and a day not yet logged in speak each language and fit.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EachStatusOfThePageSpeaksEachLanguageAndFits(string locale, string language)
+    {
+        EnterSpeaking(locale, language, 1, 5);
+        Open();
+        Claim(1);
+        Assert.Equal(("L_yilingqu", "L_weidacheng"),
+            (Game.Find("reward_01/tx_got").Get<Engine.Text.Label>()!.Term, Game.Find("reward_02/btn_Claimed/tx_price").Get<Engine.Text.Label>()!.Term));
+        AssertTextsFitThreeWindows<UI_DayLevelReward>("daylevel_claimed");
+
+        Game.Tap("date_03");
+        Assert.True(Game.Shows("date_03/im_lock"));
+        AssertTextsFitThreeWindows<UI_DayLevelReward>("daylevel_day3");
+    }
 }
