@@ -215,7 +215,10 @@ public sealed class FirstPayScenarios : BattleScenario
         Assert.Null(NativeSheet.Current);
     }
 
-    /// <summary>A stage that could not be claimed hides the whole offer, rather than selling what it cannot give.</summary>
+    /// <summary>
+    /// A stage that could not be claimed hides the whole offer, rather than selling what it cannot give. The popup, made once,
+    /// that showed a stage before shows none of it when opened again on that table.
+    /// </summary>
     [Fact]
     public void ATableWithABadStageHidesTheOfferAndSaysWhyOnce()
     {
@@ -223,6 +226,8 @@ public sealed class FirstPayScenarios : BattleScenario
             (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (2, 1));
         Game.EnterLobby();
         Game.WaitUntil(() => Game.Shows("btn_out_firstPay"));
+        Game.Tap("btn_out_firstPay");
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay/stage/stats") && Game.Shows("MP_FirstPay/slot0"));
 
         var table = BundleManager.me!.GetOneData<FirstPayConfigDataClassObject>(TableNames.FirstPay)!;
         var shipped = table.Table.Rows;
@@ -240,6 +245,13 @@ public sealed class FirstPayScenarios : BattleScenario
             Assert.Single(Game.LogLines, line => line.Contains(reason));
             Assert.False(FirstPayDataCatalog.TryGet(out var rows, out string term));
             Assert.Equal(([], "L_firstpay_config_invalid"), (rows, term));
+
+            UIManager.uiManager!.CallOnceUI(UI_FirstPay.PageName, panel => panel!.Get<UI_FirstPay>()!.InitMe());
+            Game.Step();
+            Assert.Equal(LG.St("L_firstpay_unavailable"), Game.TextOf("MP_FirstPay/btn_purchase"));
+            Assert.All(new[] { "hint", "stage/stats", "rewards", "slot0" }, box => Assert.False(Game.Shows("MP_FirstPay/" + box)));
+            Assert.False(Game.Find("MP_FirstPay/im_primary").Get<Engine.UI.Image>()!.Enabled);
+            Assert.Equal("", Game.TextOf("MP_FirstPay/tx_primaryName"));
         }
         finally
         {

@@ -33,9 +33,10 @@ public sealed partial class UI_FirstPay
         }
 
         obj_purchaseRedPoint.OrNull()?.SetActive(false);
+        // The panel is made once and opened again: a table that can no longer be offered clears the stage it showed.
         if (data is null)
         {
-            ShowDecoration(-1);
+            ShowNoStage();
             SetTerm(tx_price, "L_firstpay_unavailable");
             return;
         }
