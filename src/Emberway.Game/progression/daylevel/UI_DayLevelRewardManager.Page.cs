@@ -10,6 +10,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Lobby;
@@ -30,6 +31,12 @@ public sealed partial class UI_DayLevelRewardManager
     private MainlineNode drawnNode;
 
     public int currentDayIndex { get; private set; } = 1;
+
+    /// <summary>
+    /// Whether the page is open before the player. A closed one waits, still active, out of sight before it goes; a claim
+    /// answered meanwhile is one whose page is gone, and shows nothing over the lobby.
+    /// </summary>
+    public bool IsShown => this.IsAlive() && !UIManager.IsClosed(Node);
 
     public void InitMe()
     {
@@ -122,7 +129,7 @@ public sealed partial class UI_DayLevelRewardManager
         client.Server_ClaimDayLevelReward(definition.ConfigID, definition.DayIndex, definition.StageIndex, definition.RequiredChapter,
             definition.RequiredStage, client.GetDayLevelRewardRequestID(definition.ConfigID), (success, _, message) =>
             {
-                if (!this.IsAlive() || !Node.ActiveInHierarchy || viewPlayerID != PlayFabManager.playfabID) return;
+                if (!IsShown || viewPlayerID != PlayFabManager.playfabID) return;
                 if (success) ShowGrantedReward(definition);
                 else Prompts.Plain(message == "" ? LG.St("L_day_reward_claim_failed") : LG.St(message));
                 ShowDay(currentDayIndex);

@@ -3,9 +3,11 @@ namespace Emberway.Game.Tests.Progression.DayLevel;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Progression.DayLevel;
 using Emberway.Backend.Session;
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.UI;
 using Emberway.Game.Collections.Pets;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Progression.DayLevel;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -179,6 +181,37 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, gold);
         AssertBalance(ItemIds.Hammer, hammers + 30);
         Assert.True(Game.Shows("reward_02/tx_got"));
+    }
+
+    /// <summary>
+    /// The player is taken away from the page while its claim is on the wire. The closed page waits out of sight a moment
+    /// before it goes, and the answer that comes meanwhile is one for a page that is gone: the reward is paid, or the
+    /// refusal settled, with no reward popup or toast of it over the lobby.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AClaimAnsweredAfterItsPageClosedShowsNothingOverTheLobby(bool paid)
+    {
+        ArrangeCleared(1, 10);
+        EnterQuietLobby();
+        Open();
+        var page = Engine.Scenes.Scenes.Find<UI_DayLevelRewardManager>()!;
+        if (!paid) Assert.True(Game.OnServer(call => call.Section<DayLevelRewards>().claimed.Add(1)));
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.LongestDelay = 3;
+        Game.Link.FailNext("GetDayLevelReward", Fault.Delay);
+        Game.Tap("reward_01/btn_Claimed");
+        Game.WaitUntil(() => Game.Link.CallsTo("GetDayLevelReward").Count == 1);
+        LobbyManager.me!.CloseDayLevelReward();
+
+        Game.WaitUntil(() => !PlayFabManager.me!.IsDayLevelRewardClaimInFlight, seconds: 8);
+        Assert.True(page.Node.IsAlive(), "the answer came after the closed page was gone");
+        Game.Step();
+        Assert.False(Game.Shows("MP_ItemShow") || Game.ShowsText("Already claimed."));
+        Assert.False(UIManager.openWait);
+        AssertBalance(ItemIds.Gold, paid ? gold + 500 : gold);
+        Assert.True(UI_DayLevelRewardManager.IsClaimed(DayLevelRewardRules.Find(1)!));
     }
 
     /// <summary>
