@@ -1,7 +1,6 @@
 namespace Emberway.Game.Store.FirstPay;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Particles;
 using Emberway.Engine.Routines;
