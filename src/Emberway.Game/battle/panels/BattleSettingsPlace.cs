@@ -15,20 +15,17 @@ public sealed class BattleSettingsPlace : Component
     private const string SettingsBundle = "pack_mp_setting", SettingsTemplate = "battlesettings";
     public const string PanelName = "BattleSettings";
 
-    private Routine? co_fetch;
-
     protected override void OnStart()
     {
         if (BundleManager.me.OrNull() is not { } bundles) return;
         if (!BundleManager.b_miniWebGLMode) Place(bundles);
-        else co_fetch = StartRoutine(FetchIE(bundles));
+        else StartRoutine(FetchIE(bundles));
     }
 
     private IEnumerator<Wait> FetchIE(BundleManager bundles)
     {
         bool fetched = false;
         yield return Wait.For(bundles.DownloadAndLoadStandaloneAssetBundle(SettingsBundle, bundle => fetched = bundle is not null));
-        co_fetch = null;
         if (fetched) Place(bundles);
     }
 
