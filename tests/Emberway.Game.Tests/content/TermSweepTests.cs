@@ -79,6 +79,8 @@ public sealed partial class TermSweepTests
             (1, "锻造锤", ["锤子"]),
             (2, "鍛造錘", ["錘子"]),
             (3, "다이아", ["다이아몬드"]),
+            (1, "英雄", ["领主"]),
+            (2, "英雄", ["領主"]),
             (3, "제작", ["단조"]),
         ];
         static bool Holds(string text, int language, string word) => language == 0
