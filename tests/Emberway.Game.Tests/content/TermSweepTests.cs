@@ -79,6 +79,8 @@ public sealed partial class TermSweepTests
             (1, "锻造锤", ["锤子"]),
             (2, "鍛造錘", ["錘子"]),
             (3, "다이아", ["다이아몬드"]),
+            (1, "英雄", ["领主"]),
+            (2, "英雄", ["領主"]),
             (3, "제작", ["단조"]),
         ];
         static bool Holds(string text, int language, string word) => language == 0
@@ -137,6 +139,38 @@ public sealed partial class TermSweepTests
         Assert.True(unnamed.Length == 0, "Headlines that name other gear: " + string.Join(", ", unnamed));
     }
 
+    /// <summary>
+    /// Simplified Chinese is written in simplified characters and Traditional Chinese in traditional ones: a text copied
+    /// into the other column reads as a misprint to its player. The two lists hold, in the same order, characters that
+    /// the scripts write apart; forms that both of them use, such as 台, 余 or 后, are left out.
+    /// </summary>
+    [Fact]
+    public void EachChineseTextKeepsToItsOwnCharacters()
+    {
+        const string simplified =
+            "请试领战锻级数奖励务从随败备开录无装据该时购买击绪结场币钻获暂满处关竞载线动宝号进确对启邮属锁联账网" +
+            "间认连伤发络带检锤达个枪没当换条药钥图礼过变记点唤敌戏烬详续挂机护铜铁体赛来补设继链会项费给视强与码" +
+            "证为轮栏状态异计这绿节长风贼养营频弹炼绑误资钢盗阶龙头标圣还减册错现虚选双读观将员广坠骑订单侧边决" +
+            "输远断离闪袭跃传层库实环电铠黄货积区户吗扫荡温勋赋树诗说话质择飞凤俭础显应触静验陨兽键钱齿组测页晋厅" +
+            "却创丢队额壳虫阳马气鸟运师炉阵响编语径删肤炽晓拥绳钉门笔灵银铂终缩欢稳卖协议隐旧统执种贵迹见灯萤枭鸦" +
+            "鹦鹉鳐狮鹫乌鲸锦鲤锋约训练学专两胜须词陆让参损坏难梦乐简举报问题谢馈挥医军顺骤绽恒掷热坚烧洒围奋呐斩" +
+            "缕优临总铳贝弯圆鳞盘蛮纹红缨胫锯怀锥蚀镰渊辉权险书万窝产绝际许仅华惧弃卫莱猪泽独织钳髅";
+        const string traditional =
+            "請試領戰鍛級數獎勵務從隨敗備開錄無裝據該時購買擊緒結場幣鑽獲暫滿處關競載線動寶號進確對啟郵屬鎖聯賬網" +
+            "間認連傷發絡帶檢錘達個槍沒當換條藥鑰圖禮過變記點喚敵戲燼詳續掛機護銅鐵體賽來補設繼鏈會項費給視強與碼" +
+            "證為輪欄狀態異計這綠節長風賊養營頻彈煉綁誤資鋼盜階龍頭標聖還減冊錯現虛選雙讀觀將員廣墜騎訂單側邊決" +
+            "輸遠斷離閃襲躍傳層庫實環電鎧黃貨積區戶嗎掃蕩溫勳賦樹詩說話質擇飛鳳儉礎顯應觸靜驗隕獸鍵錢齒組測頁晉廳" +
+            "卻創丟隊額殼蟲陽馬氣鳥運師爐陣響編語徑刪膚熾曉擁繩釘門筆靈銀鉑終縮歡穩賣協議隱舊統執種貴跡見燈螢梟鴉" +
+            "鸚鵡鰩獅鷲烏鯨錦鯉鋒約訓練學專兩勝須詞陸讓參損壞難夢樂簡舉報問題謝饋揮醫軍順驟綻恆擲熱堅燒灑圍奮吶斬" +
+            "縷優臨總銃貝彎圓鱗盤蠻紋紅纓脛鋸懷錐蝕鐮淵輝權險書萬窩產絕際許僅華懼棄衛萊豬澤獨織鉗髏";
+        (int Language, char[] Foreign)[] columns = [(1, traditional.ToCharArray()), (2, simplified.ToCharArray())];
+
+        string[] strays = [.. ShippedTerms().SelectMany(row => columns
+            .Where(column => row.Value[column.Language].IndexOfAny(column.Foreign) >= 0)
+            .Select(column => $"{row.Key} [{column.Language}] {row.Value[column.Language]}"))];
+        Assert.True(strays.Length == 0, "Texts in the other script's characters: " + string.Join(", ", strays));
+    }
+
     /// <summary>Every term of the content, with its texts in English, Simplified and Traditional Chinese, and Korean.</summary>
     private static List<KeyValuePair<string, string[]>> ShippedTerms() =>
         [.. Directory.GetFiles(Path.Combine(ContentPaths.Root, "..", "..", "content"), "*.terms.csv", SearchOption.AllDirectories)
@@ -152,7 +186,8 @@ public sealed partial class TermSweepTests
     [GeneratedRegex("""(?<=LG\.St\(")(?!L_)[^"]+(?="\))""")]
     private static partial Regex SentenceAsTerm();
 
-    [GeneratedRegex(@"\[f\d\]|<[^>]+>")]
+    /// <summary>What the code fills in or the label reads: "[f1]", "{0}", and the rich text's tags.</summary>
+    [GeneratedRegex(@"\[f\d\]|\{\d+\}|<[^>]+>")]
     private static partial Regex Mark();
 
     [GeneratedRegex(@"(?<=^|[,|])L_\w+(?=$|[,|\r])", RegexOptions.Multiline)]
