@@ -62,8 +62,9 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>
     /// Whether it spares pixels: each draw reads one texture, pictures drawn together share a page of one texture, opaque
-    /// ones are not blended, and nothing is drawn or cleared under an opaque picture that fills the screen. Off, it draws
-    /// as it did before, so that a test can compare.
+    /// ones are not blended, and nothing is drawn or cleared under an opaque picture that fills the screen. Off, small
+    /// draws of different textures join into one that reads them all, as a graphics card prefers, every draw blends, and
+    /// the frame is always cleared, so that a test can compare.
     /// </summary>
     public bool SavesFill
     {
@@ -79,7 +80,7 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>
     /// Whether a shrunk picture blends its two nearest sizes, eight texels a pixel, or reads the nearest alone, four, as it
-    /// does: a software renderer fills that for about a quarter less, and a page and a picture's own texture hold the
+    /// does by default: a software renderer fills that for about a quarter less, and a page and a picture's own texture hold the
     /// same smaller copies, so that either reads alike. On, a bench can compare.
     /// </summary>
     public bool BlendsLevels

@@ -95,8 +95,7 @@ public sealed partial class PlayFabManager
         action_arenaDataCompleted.Add(callback);
         AfterStoredArenaEnd(SendArenaDataRequest, error =>
         {
-            EndArenaWait();
-            b_arenaRequestInFlight = false;
+            ReleaseArenaRequestSlot();
             CompleteArenaDataRequest(false, error);
         });
     }
@@ -139,8 +138,7 @@ public sealed partial class PlayFabManager
         var parameters = CreatePlayFabParam(("rc_snapshotId", snapshotID), ("rc_operationId", operationId));
         void Ended(bool success, string error, string token)
         {
-            EndArenaWait();
-            b_arenaRequestInFlight = false;
+            ReleaseArenaRequestSlot();
             callback?.Invoke(success, error, token);
         }
         AfterStoredArenaEnd(() =>
@@ -328,9 +326,15 @@ public sealed partial class PlayFabManager
     private void FinishArenaRequest(bool success, string error, Action<bool, string>? callback, string? refusal = null)
     {
         if (refusal is not null) arenaRefusalCode = refusal;
+        ReleaseArenaRequestSlot();
+        callback?.Invoke(success, error);
+    }
+
+    /// <summary>Frees the one arena request slot and closes the wait that its request opened.</summary>
+    private void ReleaseArenaRequestSlot()
+    {
         EndArenaWait();
         b_arenaRequestInFlight = false;
-        callback?.Invoke(success, error);
     }
 
     private void SendArenaDataRequest() => ExecuteArenaFunction("GetArenaData", CreatePlayFabParam(("rc_get", "all")), false,
@@ -351,8 +355,7 @@ public sealed partial class PlayFabManager
         if (!success || string.IsNullOrWhiteSpace(token) || Lobby.Battle.LobbyIdleBattleController.me is { IsArenaActive: true }
             || Lobby.UI.LobbyManager.me.OrNull()?.IsPreparingArenaRun(token) == true || !IsArenaRunOfThisDevice(token))
         {
-            EndArenaWait();
-            b_arenaRequestInFlight = false;
+            ReleaseArenaRequestSlot();
             CompleteArenaDataRequest(success, error);
             return;
         }
@@ -364,8 +367,7 @@ public sealed partial class PlayFabManager
         ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(token, end.endReason), false, (recovered, recoveryError) =>
         {
             if (recovered) ClearArenaPendingSettlement();
-            EndArenaWait();
-            b_arenaRequestInFlight = false;
+            ReleaseArenaRequestSlot();
             CompleteArenaDataRequest(recovered, recoveryError);
         });
     }

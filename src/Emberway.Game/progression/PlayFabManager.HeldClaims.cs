@@ -8,10 +8,11 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression;
 
-// A claim that the server pays alone and answers with the balances after it: the mail's take, the sign-in and a boss's win.
-// It holds the currencies under the wait mask, so that no upload moves them meanwhile, and every send names one operation,
-// which the server pays once and answers again with what it paid. The game takes the balances in place of adding the
-// rewards, so a claim whose first reply was lost, and whose rewards another reply has brought in meanwhile, is not paid twice.
+// A claim that the server pays alone and answers with the balances after it: the mail's take, the sign-in, a boss's
+// win, a VIP card's daily reward and the mini-game host's two rewards. It holds the currencies under the wait mask, so
+// that no upload moves them meanwhile, and every send names one operation, which the server pays once and answers again
+// with what it paid. The game takes the balances in place of adding the rewards, so a claim whose first reply was lost,
+// and whose rewards another reply has brought in meanwhile, is not paid twice.
 public sealed partial class PlayFabManager
 {
     private int heldClaimsOut;
@@ -61,16 +62,20 @@ public sealed partial class PlayFabManager
             _networkReconnectCount = 0;
             // The gate keeps uploads out, but a grant sent before it was taken (a video's idle income whose popup has
             // closed) may still be unanswered: its counts wait for it, as do those that another reply overtook.
-            var stated = reply.FunctionResult.Get("itemBalances");
-            if (reply.Error is null && recounts < ClaimBalances.MostRecounts && balances.MustRecount(stated))
+            if (reply.Error is null)
             {
-                ResendOnceTakeable(balances, stated, settled => SendHeldClaim(function, parameters, items, gate, onAnswer, attempt,
-                    ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false));
-                return;
+                var stated = reply.FunctionResult.Get("itemBalances");
+                if (recounts < ClaimBalances.MostRecounts && balances.MustRecount(stated))
+                {
+                    ResendOnceTakeable(balances, stated, settled => SendHeldClaim(function, parameters, items, gate, onAnswer, attempt,
+                        ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false));
+                    return;
+                }
+
+                if (!balances.Overtaken) balances.Apply(stated, function);
+                RecountOnceSettled(function, parameters, items, result => result.Get("itemBalances"), balances, stated);
             }
 
-            if (reply.Error is null && !balances.Overtaken) balances.Apply(stated, function);
-            if (reply.Error is null) RecountOnceSettled(function, parameters, items, result => result.Get("itemBalances"), balances, stated);
             EndHeldClaim(gate);
             onAnswer(reply.Error is null ? reply.FunctionResult : null);
         }, error =>

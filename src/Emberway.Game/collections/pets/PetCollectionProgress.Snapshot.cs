@@ -119,14 +119,12 @@ public static partial class PetCollectionProgress
             (installedRevision, installedEpoch, state.ackedOpSeq) = (revision, epoch, acknowledged);
             ConfirmAcknowledgedInteractions(acknowledged);
             if (rebase) Persist(() => NumberPendingOnFrom(acknowledged));
-            if (reason != "")
-            {
-                if (paid) GiveBackRefusedSpends();
-                Persist(() => journal?.Quarantine(reason, acknowledged));
-            }
             if (success) lastConfirmationTime = Clock.RealTime;
             if (reason != "")
             {
+                // The refused operations are set aside, what they spent here comes back, and the player hears why.
+                if (paid) GiveBackRefusedSpends();
+                Persist(() => journal?.Quarantine(reason, acknowledged));
                 string term = SetAsideTerm(reason);
                 SetAside = (SetAside.Count + 1, term);
                 Prompts.Term(term);

@@ -119,9 +119,7 @@ public sealed partial class PlayFabManager
     public void Server_QueuePetCollectionSync(bool force)
     {
         if (b_petSessionSuspended || !PetCollectionProgress.CanSendJournal || b_petBarrierInFlight) return;
-        if (!PetCollectionProgress.HasPendingOperations && !PetCollectionProgress.NeedsRollTicketRefill
-            && PetCollectionProgress.GetOutstandingSyncRequest() is null)
-            return;
+        if (!PetJournalOwesServer) return;
         if (b_petBatchInFlight)
         {
             b_petForceFlush |= force;
@@ -200,7 +198,7 @@ public sealed partial class PlayFabManager
         yield return Wait.For(AcquirePetCurrencyTurnIE(held => turn = held));
         if (!turn)
         {
-            FinishPetBatch(false, "pet_currency_turn_pending", definitive: false);
+            FinishPetBatch(false, PetErrors.CurrencyTurnPending, definitive: false);
             yield break;
         }
 
@@ -267,15 +265,21 @@ public sealed partial class PlayFabManager
             return;
         }
 
-        double delay = Math.Min(PetCollectionRetryDelaySeconds, Math.Pow(2, Math.Min(petBatchFailures, 4) + 1));
+        double delay = PetBackoffSeconds(petBatchFailures);
         petBatchFailures++;
-        if (error == "pet_currency_turn_pending") (delay, petBatchFailures) = (1, 0);
-        if (error == "interaction_currency_pending") (delay, petBatchFailures) = (3, 0);
+        if (error == PetErrors.CurrencyTurnPending) (delay, petBatchFailures) = (1, 0);
+        if (error == PetErrors.CurrencyPending) (delay, petBatchFailures) = (3, 0);
         petRetryNotBefore = Math.Max(petRetryNotBefore, Clock.RealTime + delay);
-        if (PetCollectionProgress.HasPendingOperations || PetCollectionProgress.GetOutstandingSyncRequest() is not null
-            || PetCollectionProgress.NeedsRollTicketRefill)
-            co_petRetry ??= StartRoutine(PetRetryIE());
+        if (PetJournalOwesServer) co_petRetry ??= StartRoutine(PetRetryIE());
     }
+
+    /// <summary>2 s after the first failure, doubling to the retry delay's 30 s from the fifth.</summary>
+    private static double PetBackoffSeconds(int failures) =>
+        Math.Min(PetCollectionRetryDelaySeconds, Math.Pow(2, Math.Min(failures, 4) + 1));
+
+    /// <summary>The journal holds operations, a batch still unanswered, or a roll ticket refill still owed.</summary>
+    private static bool PetJournalOwesServer => PetCollectionProgress.HasPendingOperations
+        || PetCollectionProgress.GetOutstandingSyncRequest() is not null || PetCollectionProgress.NeedsRollTicketRefill;
 
     private IEnumerator<Wait> PetRetryIE()
     {
@@ -357,7 +361,7 @@ public sealed partial class PlayFabManager
                 yield break;
             }
             b_petBarrierInFlight = true;
-            double delay = result.Error == "pet_currency_turn_pending" ? 1 : Math.Min(30, Math.Pow(2, Math.Min(attempt, 4) + 1));
+            double delay = result.Error == PetErrors.CurrencyTurnPending ? 1 : PetBackoffSeconds(attempt);
             yield return Wait.RealSeconds(Math.Max(delay, petRetryNotBefore - Clock.RealTime));
         }
     }
@@ -419,7 +423,7 @@ public sealed partial class PlayFabManager
         yield return Wait.For(AcquirePetCurrencyTurnIE(held => turn = held));
         if (!turn)
         {
-            report((false, "pet_currency_turn_pending", null));
+            report((false, PetErrors.CurrencyTurnPending, null));
             yield break;
         }
         b_petBarrierRequestPending = true;

@@ -32,10 +32,16 @@ public static partial class SkillTrainingProgress
 
     private static LocalState? state;
     private static string loadedStorageKey = "";
+    /// <summary>Until the table says otherwise: a three-day period whose days turn at midnight in UTC+8.</summary>
+    private const int DefaultDurationSeconds = 259200, DefaultResetUtcOffsetMinutes = 480;
+
+    /// <summary>The items that each type counts until the table names them: the skill and pet tickets, and diamonds.</summary>
+    private static readonly int[] DefaultConsumeItemIDs = [83, 82, ItemIds.Diamond];
+
     private static string activityID = DefaultActivityID;
-    private static int activityDurationSeconds = 259200;
-    private static int dailyResetUtcOffsetMinutes = 480;
-    private static readonly int[] consumeItemIDs = [83, 82, ItemIds.Diamond];
+    private static int activityDurationSeconds = DefaultDurationSeconds;
+    private static int dailyResetUtcOffsetMinutes = DefaultResetUtcOffsetMinutes;
+    private static readonly int[] consumeItemIDs = [.. DefaultConsumeItemIDs];
     private static readonly Dictionary<string, int> dic_productID_activityType = new(StringComparer.Ordinal);
 
     private static string serverPlayerID = "";
@@ -161,8 +167,7 @@ public static partial class SkillTrainingProgress
     public static void RecordConsumption(int itemID, int count)
     {
         if (count <= 0) return;
-        var current = EnsureState();
-        RefreshTimeState(GetUnixNow(), b_notify: false);
+        var current = Current();
         int type = current.activityType;
         if (type is < 0 or >= ActivityTypeCount || consumeItemIDs[type] != itemID) return;
         current.consumed = (int)Math.Min(int.MaxValue, (long)current.consumed + count);
@@ -175,6 +180,7 @@ public static partial class SkillTrainingProgress
         ? serverNowAtSnapshot + (long)Math.Max(0, Math.Floor(Clock.RealTime - serverReceivedRealtime))
         : Clock.UnixSeconds;
 
+    /// <summary>The state of the current account, moved on to the period and day that the clock has reached.</summary>
     private static LocalState Current()
     {
         var current = EnsureState();
@@ -415,8 +421,9 @@ public static partial class SkillTrainingProgress
     {
         Changed = null;
         ForgetState();
-        (activityID, activityDurationSeconds, dailyResetUtcOffsetMinutes) = (DefaultActivityID, 259200, 480);
-        (consumeItemIDs[0], consumeItemIDs[1], consumeItemIDs[2]) = (83, 82, ItemIds.Diamond);
+        (activityID, activityDurationSeconds, dailyResetUtcOffsetMinutes) =
+            (DefaultActivityID, DefaultDurationSeconds, DefaultResetUtcOffsetMinutes);
+        DefaultConsumeItemIDs.CopyTo(consumeItemIDs, 0);
         dic_productID_activityType.Clear();
         (serverPlayerID, b_serverActivityReceived, b_serverUnlocked) = ("", false, false);
         (serverCycleEndsAt, serverNowAtSnapshot, serverReceivedRealtime) = (0, 0, 0);

@@ -46,6 +46,9 @@ public sealed partial class UIManager
 
     public bool prGridRuning { get; private set; }
 
+    /// <summary>A panel that is to open as soon as it is in is still being downloaded.</summary>
+    private bool IsPanelToOpenLoading => loadsOnTheWay.Values.Any(load => load.Opens);
+
     /// <summary>
     /// The panels' canvas, or, while the battle's pause or another piece stands in front of every panel, that piece's canvas:
     /// under its dim the words of a toast that it brought would be greyed out.
@@ -72,7 +75,7 @@ public sealed partial class UIManager
         toast.SetActive(true);
         toast.LocalPosition = Vector3.Zero;
         KeepClearOfPopups(toast);
-        if (loadsOnTheWay.Values.Any(load => load.Opens)) toastsBeforePanels.Add(toast);
+        if (IsPanelToOpenLoading) toastsBeforePanels.Add(toast);
 
         if (aniID is LongPrompt or StrongPrompt)
             toast.Get<Animator>()?.Fire(aniID == LongPrompt ? "AwakeLongTime" : "AwakeStrong");
@@ -133,7 +136,7 @@ public sealed partial class UIManager
             toast.MoveToFront();
             KeepClearOfPopups(toast);
         }
-        if (!loadsOnTheWay.Values.Any(load => load.Opens)) toastsBeforePanels.Clear();
+        if (!IsPanelToOpenLoading) toastsBeforePanels.Clear();
     }
 
     /// <summary>

@@ -60,8 +60,7 @@ public sealed class UI_TipBillboard : Component
     /// the next one's banner, and the hero may fall while the tip shows.
     /// </summary>
     private static bool KeepsClear =>
-        ScreenCover.HidesScreen() || PopupBackdrop.AnyShown() || LobbyManager.me.OrNull() is { ShowsFight: true }
-        || LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true } || BlackHoldsScreen;
+        ScreenCover.HidesScreen() || PopupBackdrop.AnyShown() || FightHoldsScreen || LevelBannerShows || BlackHoldsScreen;
 
     /// <summary>
     /// Whether a task's board must wait: a page or a popup holds the screen, or the battle's black does. There is no room
@@ -73,6 +72,9 @@ public sealed class UI_TipBillboard : Component
 
     /// <summary>A duel, a dungeon's floor or a boss fight has taken the lobby's systems, the currency bar among them, away.</summary>
     private static bool FightHoldsScreen => LobbyManager.me.OrNull() is { ShowsFight: true };
+
+    /// <summary>The next level's banner shows under the stage.</summary>
+    private static bool LevelBannerShows => LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true };
 
     /// <summary>The boards that show a tip now.</summary>
     public IEnumerable<Node> ShownBoards()
@@ -250,7 +252,7 @@ public sealed class UI_TipBillboard : Component
     /// </summary>
     private void PlaceUpperBoard()
     {
-        if (upTip.Find("place") is not { HasRect: true } place || place.FindBelow("board") is not { HasRect: true } board) return;
+        if (!TryFindUpperBoard(out var place, out var board)) return;
         place.Rect.AnchoredPosition = Vector2.Zero;
         RestoreUpperBoardAcross(board);
         Canvases.Settle();
@@ -318,8 +320,7 @@ public sealed class UI_TipBillboard : Component
     protected override void OnFrame()
     {
         if (upTip.Find("place") is not { } place || place.FindBelow("board") is not { HasRect: true } board) return;
-        if (!UIManager.IsClosed(upTip) && !FightHoldsScreen
-            && (LobbyIdleBattleController.me.OrNull() is { ShowsNewLevelTip: true }) != placedUnderLevelBanner)
+        if (!UIManager.IsClosed(upTip) && !FightHoldsScreen && LevelBannerShows != placedUnderLevelBanner)
         {
             PlaceUpperBoard();
             return;
@@ -330,10 +331,19 @@ public sealed class UI_TipBillboard : Component
         RestoreUpperBoardAcross(board);
     }
 
+    /// <summary>The task's board and the place that carries it, both laid out.</summary>
+    private bool TryFindUpperBoard(out Node place, out Node board)
+    {
+        (place, board) = (null!, null!);
+        if (upTip.Find("place") is not { HasRect: true } found || found.FindBelow("board") is not { HasRect: true } inner) return false;
+        (place, board) = (found, inner);
+        return true;
+    }
+
     /// <summary>Taken before the board's first drop, whose clip moves it from where it rests.</summary>
     private float? UpperBoardDepth()
     {
-        if (upTip.Find("place") is not { HasRect: true } place || place.FindBelow("board") is not { HasRect: true } board) return null;
+        if (!TryFindUpperBoard(out var place, out var board)) return null;
         Canvases.Settle();
         return Canvases.BoxIn(place, Node).Max.Y - Canvases.BoxIn(board, Node).Max.Y;
     }

@@ -35,8 +35,11 @@ public sealed partial class PlayFabManager
     public bool IsCampReadOwed => campReadOwedSave is { } save && save == SaveManager.me.OrNull();
 
     public void Server_GetCampData(Action<bool, string>? callback) => ExecuteCampFunction(
-        "GetCampData", CreatePlayFabParam(("rc_get", "all"), ("rc_abGroup", abTestName)),
+        "GetCampData", CampReadParameters(),
         (success, error, _) => callback?.Invoke(success, error));
+
+    private static Dictionary<string, object?> CampReadParameters() =>
+        CreatePlayFabParam(("rc_get", "all"), ("rc_abGroup", abTestName));
 
     public void Server_UpgradeCampRoom(string? roomId, Action<bool, string>? callback)
     {
@@ -180,7 +183,7 @@ public sealed partial class PlayFabManager
             yield return Wait.Until(() => Over() || !save.IsServerCountHeldBack(ItemIds.Gold));
             if (Over()) yield break;
             bool? answered = null, taken = null;
-            ExecuteCampFunction("GetCampData", CreatePlayFabParam(("rc_get", "all"), ("rc_abGroup", abTestName)),
+            ExecuteCampFunction("GetCampData", CampReadParameters(),
                 (success, _, _) => (answered, taken) = (success, success && CampProgress.GoldTaken));
             yield return Wait.Until(() => answered is not null, CampReadRetrySeconds * 6);
             if (taken == true)

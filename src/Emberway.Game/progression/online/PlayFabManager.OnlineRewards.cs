@@ -78,17 +78,7 @@ public sealed partial class PlayFabManager
     {
         var callbacks = list_onlineRewardBatchCallbacks.ToList();
         list_onlineRewardBatchCallbacks.Clear();
-        foreach (var callback in callbacks)
-        {
-            try
-            {
-                callback(success, error);
-            }
-            catch (Exception exception)
-            {
-                Log.Exception(exception);
-            }
-        }
+        foreach (var callback in callbacks) Guard.Run(() => callback(success, error));
     }
 
     private void ResetOnlineRewardSyncForLogin(JsonNode? raw)
@@ -161,18 +151,10 @@ public sealed partial class PlayFabManager
                         continue;
                     }
 
-                    if (onlineRewardCurrencyToken is null)
+                    if (!TryHoldOnlineRewardCurrencies(wallet))
                     {
-                        if (onlineRewardReservation is null)
-                            wallet.TryReserveExternalCurrencySync(out onlineRewardReservation, null, b_onlineRewardClaim: true);
-                        if (onlineRewardReservation is null || !wallet.TryBeginExternalCurrencySync(out onlineRewardCurrencyToken,
-                                b_deferQueuedCoins: true, onlineRewardReservation, b_onlineRewardClaim: true))
-                        {
-                            yield return Wait.RealSeconds(0.1);
-                            continue;
-                        }
-
-                        onlineRewardReservation = null;
+                        yield return Wait.RealSeconds(0.1);
+                        continue;
                     }
 
                     OnlineRewardProgress.NoteBatchSent(batch);
@@ -251,6 +233,22 @@ public sealed partial class PlayFabManager
         }
     }
 
+    /// <summary>
+    /// The claim's turn at the currencies, kept across its resends: reserved first, so that no other system takes the turn
+    /// meanwhile, then held until a reply settles the claim.
+    /// </summary>
+    private bool TryHoldOnlineRewardCurrencies(SaveManager wallet)
+    {
+        if (onlineRewardCurrencyToken is not null) return true;
+        if (onlineRewardReservation is null)
+            wallet.TryReserveExternalCurrencySync(out onlineRewardReservation, null, b_onlineRewardClaim: true);
+        if (onlineRewardReservation is null || !wallet.TryBeginExternalCurrencySync(out onlineRewardCurrencyToken,
+                b_deferQueuedCoins: true, onlineRewardReservation, b_onlineRewardClaim: true))
+            return false;
+        onlineRewardReservation = null;
+        return true;
+    }
+
     /// <summary>Sends a report or a read and applies its snapshot; nothing of it once the login has changed.</summary>
     private IEnumerator<Wait> TrackingRequestIE(OnlineRewardTrackingRequest request, Func<bool> isStale)
     {
@@ -275,15 +273,8 @@ public sealed partial class PlayFabManager
         bool synchronised = applied || (answered && OnlineRewardProgress.LastRefusalWasOvertaken);
         if (synchronised && !applied)
             Log.Info($"[OnlineReward] An answer overtaken by a later one is left: {OnlineRewardProgress.LastRefusal}");
-        try
-        {
-            request.action_callback?.Invoke(
-                synchronised, synchronised ? "" : $"{LG.St("L_loc_online_sync")} ({WhyNotSynchronised(read)})");
-        }
-        catch (Exception exception)
-        {
-            Log.Exception(exception);
-        }
+        string error = synchronised ? "" : $"{LG.St("L_loc_online_sync")} ({WhyNotSynchronised(read)})";
+        Guard.Run(() => request.action_callback?.Invoke(synchronised, error));
     }
 
     /// <summary>

@@ -136,7 +136,7 @@ public static partial class MainLoopTaskProgress
     {
         if (SaveManager.me.OrNull() is not { } save) return;
 
-        foreach (var claim in PendingOperations.FindAll(operation => operation.b_rewardApplied && operation.opSeq <= ackedSeq))
+        foreach (var claim in PaidClaimsThrough(ackedSeq).ToList())
         {
             var adjustment = root["rewardAdjustments"].Items().FirstOrDefault(entry =>
                 entry.Get("opSeq").ToLong(-1) == claim.opSeq && entry.Get("itemID").ToInt(-1) == claim.rewardItemID
@@ -153,9 +153,13 @@ public static partial class MainLoopTaskProgress
     private static void NoteAcknowledgedRewards(long ackedSeq)
     {
         if (SaveManager.me.OrNull() is not { } save) return;
-        foreach (var claim in PendingOperations.Where(operation => operation.b_rewardApplied && operation.opSeq <= ackedSeq))
+        foreach (var claim in PaidClaimsThrough(ackedSeq))
             save.NoteServerGrantAcknowledged(claim.rewardItemID);
     }
+
+    /// <summary>The claims up to the acknowledged operation whose rewards were paid here ahead of the backend.</summary>
+    private static IEnumerable<MainLoopTaskPendingOperation> PaidClaimsThrough(long ackedSeq) =>
+        PendingOperations.Where(operation => operation.b_rewardApplied && operation.opSeq <= ackedSeq);
 
     private static void ShowGrantedReward(MainLoopTaskPendingOperation claim)
     {

@@ -24,7 +24,9 @@ public sealed partial class GoogleZqSdkProvider
     private const double MetadataRetrySeconds = 60, PreparingMetadataSeconds = 5, MetadataQuerySeconds = 15, DeliverySeconds = 30;
     private const int MostMetadataQueries = 3;
 
-    /// <summary>A delivery without an answer goes again after 30 s, and then every minute, with up to one more.</summary>
+    /// <summary>
+    /// A delivery without an answer goes again after 30 s, and then every minute, each with up to a second more.
+    /// </summary>
     private static readonly RetrySchedule DeliveryRetry = RetrySchedule.Doubling(30, 60, jitterSeconds: 1);
 
     private readonly Dictionary<string, StorePaymentRequest> dic_activeProducts = new(StringComparer.Ordinal);
@@ -104,9 +106,12 @@ public sealed partial class GoogleZqSdkProvider
         && metadataPlayerID != "" && metadataPlayerID == PlayFabManager.playfabID
         && metadataSession == (PlayFabManager.me.OrNull()?.storePurchaseSession ?? -1);
 
-    private bool IsMetadataSnapshotCurrent() =>
-        IsMetadataSessionCurrent() && metadataGiftRows == metadataSave!.ArrDataStoreGiftPack && metadataPackRows == metadataSave.ArrDataPack
-        && metadataMoneyRows == metadataSave.dataStoreMoneyM && metadataCardRows == metadataSave.ArrDataStoreVIPCard;
+    private bool IsMetadataSnapshotCurrent() => IsMetadataSessionCurrent() && IsBuiltFrom(metadataSave!);
+
+    /// <summary>The products on sale were put there from the tables that the save holds now.</summary>
+    private bool IsBuiltFrom(SaveManager save) =>
+        metadataGiftRows == save.ArrDataStoreGiftPack && metadataPackRows == save.ArrDataPack
+        && metadataMoneyRows == save.dataStoreMoneyM && metadataCardRows == save.ArrDataStoreVIPCard;
 
     public bool TryGetLocalizedPrice(string internalProductID, out string localizedPrice) =>
         TryGetProductPrice(internalProductID, out localizedPrice, out _);
@@ -289,9 +294,7 @@ public sealed partial class GoogleZqSdkProvider
         }
 
         if (metadataSave is not { } save || metadataPlayerID == "") return;
-        if (metadataGiftRows != save.ArrDataStoreGiftPack || metadataPackRows != save.ArrDataPack
-            || metadataMoneyRows != save.dataStoreMoneyM || metadataCardRows != save.ArrDataStoreVIPCard)
-            RebuildPaymentMetadata(save);
+        if (!IsBuiltFrom(save)) RebuildPaymentMetadata(save);
 
         // The plug-in prices in the player's currency: a new country or new price points are a new set to price.
         (string?, object?) pricedFor = (PlayFabManager.countryCode, save.has_exchangeRate);

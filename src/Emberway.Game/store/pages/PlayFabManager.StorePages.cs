@@ -170,23 +170,17 @@ public sealed partial class PlayFabManager
 
             // A server that found no room to save refuses the whole call and changes nothing, as a refusal does.
             bool rejected = (reply is { Error: null } && IsStoreRefusal(reply.FunctionResult)) || sent?.Error?.IsDiskFull() == true;
-            if (rejected)
-            {
-                Log.Warning("[StoreGiftPack] Purchase rejected; refreshing store limits.");
-                turn.ConfirmOutcome();
-            }
-            else
-            {
-                Log.Warning("[StoreGiftPack] Purchase not confirmed. Reconcile the account on login before purchasing again.");
-                b_storeGiftPackOutcomeUnknown = true;
-            }
-
-            turn.Dispose();
             if (!rejected)
             {
+                Log.Warning("[StoreGiftPack] Purchase not confirmed. Reconcile the account on login before purchasing again.");
+                turn.Dispose();
                 FailUnknown();
                 yield break;
             }
+
+            Log.Warning("[StoreGiftPack] Purchase rejected; refreshing store limits.");
+            turn.ConfirmOutcome();
+            turn.Dispose();
 
             // A refusal for the row's limit or price states the paid item's count, which the account's other device may
             // have changed: it is taken in before the failure is said, so that the top bar shows what refused the purchase.

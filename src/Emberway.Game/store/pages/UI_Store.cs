@@ -98,8 +98,11 @@ public sealed partial class UI_Store : Component
         !(StoreGiftPackCatalog.PurchasesClosed && moneySections.Contains(section))
         && !(StoreGiftPackCatalog.IsADGame && adUnsoldSections.Contains(section));
 
+    /// <summary>The store's snapshot, with the VIP cards and gift packs that only it gives, has come in.</summary>
+    private static bool HasStoreSnapshot => SaveManager.me.OrNull() is { storeDataGetOver: true };
+
     private bool IsReadyToShow(Node section) =>
-        !snapshotSections.Contains(section) || SaveManager.me.OrNull() is { storeDataGetOver: true };
+        !snapshotSections.Contains(section) || HasStoreSnapshot;
 
     protected override void OnStart()
     {
@@ -141,8 +144,8 @@ public sealed partial class UI_Store : Component
         }
         if (!b_moneyStoreInitialized && SaveManager.me.OrNull()?.dataStoreMoneyM is not null) AwkSetMoneyStore();
         if (!b_diamondStoreInitialized) AwkSetDiamondStore();
-        if (dataStoreVIPCardM is null && SaveManager.me.OrNull() is { storeDataGetOver: true }) AwkVIPCardStore();
-        if (dataStoreGiftPackM is null && SaveManager.me.OrNull() is { storeDataGetOver: true }) InitGiftPackData();
+        if (dataStoreVIPCardM is null && HasStoreSnapshot) AwkVIPCardStore();
+        if (dataStoreGiftPackM is null && HasStoreSnapshot) InitGiftPackData();
         if (!b_chapterPacksInitialized && dataStoreGiftPackM is { } packs && chapterPages.IsAlive() && chapterPages.Node.ActiveInHierarchy)
             AwkChapterPacks(packs);
     }
@@ -152,7 +155,7 @@ public sealed partial class UI_Store : Component
     {
         if (!me.IsAlive()) me = this;
         if (SaveManager.me.OrNull()?.dataStoreMoneyM is not null) AwkSetMoneyStore();
-        if (SaveManager.me.OrNull() is { storeDataGetOver: true }) AwkVIPCardStore();
+        if (HasStoreSnapshot) AwkVIPCardStore();
         AwkSetDiamondStore();
         RefreshChapterPages();
         UIManager.openWait = false;
@@ -168,7 +171,7 @@ public sealed partial class UI_Store : Component
     public void PrepareStoreData()
     {
         me = this;
-        if (SaveManager.me.OrNull() is { storeDataGetOver: true }) AwakeLocalShow();
+        if (HasStoreSnapshot) AwakeLocalShow();
         purchaseController.OrNull()?.Prepare();
     }
 

@@ -230,30 +230,7 @@ public sealed class UI_TimeBox : Component
         if (!Settle(myTypeID, reply, balances) || SaveManager.me.OrNull() is not { } save)
         {
             Log.Info("失败：返回为null");
-            if (RefusedWithBoxesLeft(reply) is ({ } left, var error))
-            {
-                // The server's diamonds, which Settle took in, did not pay for it, or the price that the box showed was
-                // below the server's: the box stays, at the server's count and price, and says why. The saved count
-                // takes it too, or the box opened again would ask the stale price and be refused once more. A count of
-                // the day before, refused just before the server's midnight and answered after the game's, is no count
-                // of the new day's boxes, which start whole.
-                // The day is looked at first: a refusal of the server's new day turns the game's to it, which draws the box
-                // anew at the new day's full count, and the server's count comes after that.
-                // A refusal of the day before says so, whatever it was refused for: the new day's price is the one
-                // that counts now, and neither the other device's claims nor the diamonds short were of it.
-                _remain = left;
-                bool ofTheDayBefore = false;
-                if (SaveManager.me.OrNull() is { } kept)
-                {
-                    if (PlayFabManager.ReadStorePurchaseObject(reply) is { } refused && IsOfAnEarlierDay(kept, refused))
-                        (_remain, ofTheDayBefore) = (SavedRemain(kept, myTypeID), true);
-                    else (_remain, kept.dic_saveTime_data[RemainKey(myTypeID)]) = (left, left.ToString(Invariant));
-                }
-                GetTimeAndRestShow();
-                if (ofTheDayBefore) Prompts.Plain(LG.Fill("L_mall_box_new_day", _needDiamond));
-                else if (error == PriceChanged) Prompts.Plain(LG.Fill("L_mall_box_price_changed", _needDiamond));
-                else Prompts.Term("L_mall_need_diamonds");
-            }
+            if (RefusedWithBoxesLeft(reply) is ({ } left, var error)) KeepRefusedBox(reply, left, error);
             else if (myTypeID == StaminaByVideo) GetTimeAndRestShow();
             else
             {
@@ -266,6 +243,29 @@ public sealed class UI_TimeBox : Component
 
         _remain = SavedRemain(save, myTypeID);
         GetTimeAndRestShow();
+    }
+
+    /// <summary>
+    /// A stamina claim refused with boxes left, for want of the server's diamonds (which the settling took in) or for a
+    /// price above the one shown: the box stays at the server's count and price, and says why. The saved count takes the
+    /// server's too, or the box opened again would ask the stale price and be refused once more. A refusal of the day
+    /// before (sent just before the server's midnight, answered after it) is no count of the new day, whose boxes start
+    /// whole at the new day's price: looking at its day turns the game's day first, and the box says the day is new.
+    /// </summary>
+    private void KeepRefusedBox(JsonNode? reply, int left, string error)
+    {
+        _remain = left;
+        bool ofTheDayBefore = false;
+        if (SaveManager.me.OrNull() is { } save)
+        {
+            if (PlayFabManager.ReadStorePurchaseObject(reply) is { } refused && IsOfAnEarlierDay(save, refused))
+                (_remain, ofTheDayBefore) = (SavedRemain(save, myTypeID), true);
+            else save.dic_saveTime_data[RemainKey(myTypeID)] = left.ToString(Invariant);
+        }
+        GetTimeAndRestShow();
+        if (ofTheDayBefore) Prompts.Plain(LG.Fill("L_mall_box_new_day", _needDiamond));
+        else if (error == PriceChanged) Prompts.Plain(LG.Fill("L_mall_box_price_changed", _needDiamond));
+        else Prompts.Term("L_mall_need_diamonds");
     }
 
     /// <summary>

@@ -14,6 +14,12 @@ public static class PetErrors
     public const string PayloadMismatch = "operation_id_payload_mismatch";
     public const string ConfigUnavailable = "pet_config_unavailable";
 
+    /// <summary>The server waits for the currencies that another change holds.</summary>
+    public const string CurrencyPending = "interaction_currency_pending";
+
+    /// <summary>Said by the game itself: another system holds the currencies, so the request did not go.</summary>
+    public const string CurrencyTurnPending = "pet_currency_turn_pending";
+
     /// <summary>Pets or a slot are shut at the saved stage but open at the one that the game has cleared, whose save is on its way.</summary>
     public const string MainlineSavePending = "mainline_save_pending";
 
@@ -44,7 +50,7 @@ public static class PetErrors
 
     private static readonly string[] Recoverable =
     [
-        "interaction_currency_pending", "pet_currency_turn_pending", "snapshot_reconciliation_pending", "snapshot_invalid",
+        CurrencyPending, CurrencyTurnPending, "snapshot_reconciliation_pending", "snapshot_invalid",
         SequenceMismatch, NotReady, ResearchNotComplete, MainlineSavePending,
     ];
 
