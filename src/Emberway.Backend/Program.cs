@@ -1,4 +1,3 @@
-using System.Globalization;
 using Emberway.Backend.Hosting;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression.Mail;
@@ -10,12 +9,8 @@ if (args is ["mail", .. var mailArgs])
 if (args is ["stage", .. var stageArgs])
     return StageChore.Run(stageArgs, Console.Out);
 
-if (args is ["events", var folder, .. var rest])
-{
-    string day = rest is [var given, ..] ? given : DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-    TrackingReport.Print(folder, day, Console.Out);
-    return 0;
-}
+if (args is ["events", .. var eventsArgs])
+    return TrackingReport.Run(eventsArgs, Console.Out, Console.Error);
 
 try
 {
