@@ -16,9 +16,10 @@ try
 {
     await BackendHost.RunAlone(args);
 }
-catch (Exception refusal) when (refusal is InvalidDataException or IOException)
+catch (Exception refusal) when (refusal is InvalidDataException or IOException or ArgumentException)
 {
-    // A database that cannot be trusted, or no room on its disk: one sentence for the operator, and nothing started.
+    // A database that cannot be trusted, no room on its disk, or a wrong setting: one sentence for the operator, and
+    // nothing started.
     Console.Error.WriteLine(refusal.Message);
     return 1;
 }
