@@ -1,4 +1,3 @@
-using System.Globalization;
 using Emberway.Backend.Hosting;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression.Mail;
@@ -10,20 +9,17 @@ if (args is ["mail", .. var mailArgs])
 if (args is ["stage", .. var stageArgs])
     return StageChore.Run(stageArgs, Console.Out);
 
-if (args is ["events", var folder, .. var rest])
-{
-    string day = rest is [var given, ..] ? given : DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-    TrackingReport.Print(folder, day, Console.Out);
-    return 0;
-}
+if (args is ["events", .. var eventsArgs])
+    return TrackingReport.Run(eventsArgs, Console.Out, Console.Error);
 
 try
 {
     await BackendHost.RunAlone(args);
 }
-catch (Exception refusal) when (refusal is InvalidDataException or IOException)
+catch (Exception refusal) when (refusal is InvalidDataException or IOException or ArgumentException)
 {
-    // A database that cannot be trusted, or no room on its disk: one sentence for the operator, and nothing started.
+    // A database that cannot be trusted, no room on its disk, or a wrong setting: one sentence for the operator, and
+    // nothing started.
     Console.Error.WriteLine(refusal.Message);
     return 1;
 }

@@ -3,6 +3,7 @@ using System.Text;
 namespace Emberway.Backend.Tests.Tracking;
 
 using Emberway.Backend.Hosting;
+using Emberway.Backend.Tracking;
 using Emberway.Core.Json;
 
 public class TrackingServiceTests : BackendTest
@@ -43,6 +44,36 @@ public class TrackingServiceTests : BackendTest
 
         var day = Server.TrackedDays("2026-03-02").Single();
         Assert.Equal((120L, 1), (day.OnlineSeconds, day.Openings));
+    }
+
+    /// <summary>
+    /// <c>./dev events</c> prints a day of the backend's folder, and refuses a folder without a database or a text that is
+    /// no day, which would otherwise print an empty report as if nothing had been received.
+    /// </summary>
+    [Fact]
+    public void TheEventsChorePrintsADayAndRefusesAMissingDatabaseOrAWrongDay()
+    {
+        string token = Login(OpenId);
+        var batch = new { data = new[] { new { key = "dau", grop = "userA", value = "1.0.4_dau", time = 1L, time2 = 1L, traceId = "t1", ext = "" } } };
+        Track("/trackEvent", batch, token);
+        Reopen();
+
+        (int, string, string) Run(params string[] args)
+        {
+            var (output, errors) = (new StringWriter(), new StringWriter());
+            return (TrackingReport.Run(args, output, errors), output.ToString(), errors.ToString());
+        }
+
+        var (code, printed, _) = Run(Options.DataFolder, "2026-03-02");
+        Assert.Equal(0, code);
+        Assert.Contains("1.0.4_dau", printed, StringComparison.Ordinal);
+
+        var (missingCode, missingPrinted, missingErrors) = Run(Path.Combine(Options.DataFolder, "missing"), "2026-03-02");
+        Assert.Equal((1, ""), (missingCode, missingPrinted));
+        Assert.Contains("No backend database", missingErrors, StringComparison.Ordinal);
+        string[][] wrong = [[Options.DataFolder, "yesterday"], [Options.DataFolder, "2026-13-02"], [], [Options.DataFolder, "2026-03-02", "more"]];
+        foreach (string[] args in wrong)
+            Assert.Equal(2, Run(args).Item1);
     }
 
     /// <summary>
