@@ -89,11 +89,24 @@ public sealed class TaskRewardUploadTests : ProgressionTest
         Dictionary<int, int> rewards = [];
         void Add(int item, int count) => rewards[item] = rewards.GetValueOrDefault(item) + count;
         foreach (string name in tables)
+        {
+            int paying = 0;
             foreach (var task in Tables.Get<TaskDataClassObject>(name).Table.Rows)
-                if (DailyTaskRules.TaskReward(task) is var (item, count)) Add(item, count);
+            {
+                if (DailyTaskRules.TaskReward(task) is not var (item, count)) continue;
+                Add(item, count);
+                paying++;
+            }
+            // A table read as paying nothing would leave the uploads nothing to keep.
+            Assert.True(paying > 0, $"no task of {name} pays");
+        }
         if (chests)
-            foreach (var chest in Tables.Get<LevelStageRewardDataClassObject>(TableNames.TaskDailyListReward).Table.Rows)
-                foreach (var (item, count) in DailyTaskRules.ChestRewards(chest)) Add(item, count);
+        {
+            var paid = Tables.Get<LevelStageRewardDataClassObject>(TableNames.TaskDailyListReward).Table.Rows
+                .SelectMany(chest => DailyTaskRules.ChestRewards(chest)).ToList();
+            Assert.NotEmpty(paid);
+            foreach (var (item, count) in paid) Add(item, count);
+        }
         return rewards;
     }
 

@@ -61,10 +61,16 @@ public sealed class ControlTests : InterfaceTest
     {
         var button = Tile("button", 200, 100).Add(new Button { Interactable = why != "not interactable" });
         button.Clicked.Add(() => heard.Add("click"));
-        Root.Add(new Fader { Interactable = why != "group not interactable" });
-        if (why == "covered") Tile("mask", 500, 500);
+        var group = Root.Add(new Fader { Interactable = why != "group not interactable" });
+        var mask = why == "covered" ? Tile("mask", 500, 500) : null;
         Drag(Display.Size / 2, why == "released outside" ? new Vector2(0, 100) : default);
         Assert.Empty(heard);
+
+        // Without what stood in its way, a tap on the same button is a click.
+        (button.Interactable, group.Interactable) = (true, true);
+        mask?.SetActive(false);
+        Drag(Display.Size / 2, default);
+        Assert.Equal(["click"], heard);
     }
 
     /// <summary>

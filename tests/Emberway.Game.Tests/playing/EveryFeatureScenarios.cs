@@ -39,6 +39,8 @@ public sealed class EveryFeatureScenarios : BattleScenario
 
         string[] paying =
             ["skills", "pets", "dungeons", "arena", "online rewards", "sign-in", "daily tasks", "day levels", "pass", "training"];
+        var missed = paying.Except(features.Visits.Select(visit => visit.Feature));
+        Assert.Empty(missed.Select(feature => $"{feature}: never gone into"));
         var unpaid = features.Visits.Where(visit => paying.Contains(visit.Feature) && !visit.PaidOnFirstVisit);
         Assert.Empty(unpaid.Select(visit => $"{visit.Feature}: {visit.Visits} visits, {visit.Payments} paid"));
         Assert.Empty(Game.BoundsMet);

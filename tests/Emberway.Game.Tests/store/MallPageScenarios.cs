@@ -3,9 +3,12 @@ namespace Emberway.Game.Tests.Store;
 using Emberway.Backend.Data;
 using Emberway.Backend.Store;
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Platform;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
@@ -15,10 +18,12 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
+using Emberway.Game.Tests.Presentation.Language;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Session;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 public sealed partial class MallPageScenarios : GameTest
 {
@@ -555,14 +560,17 @@ public sealed partial class MallPageScenarios : GameTest
             Game.WaitUntil(() => Game.ShowsText(title) && ShownOffers().Count > 0);
             Game.Run(1);
             Game.Photograph("mall-" + language);
+            AssertScreenIsIn(language, "the store");
             Game.Find("head_vip").GetAbove<ScrollView>()!.ScrollTo(Game.Find("vips"));
             Game.Run(1);
             Game.Photograph("mall-vip-" + language);
+            AssertScreenIsIn(language, "the store's VIP cards");
             Game.Tap("btn_close");
             LobbyManagerCallBuyTiLi();
-            Game.WaitUntil(() => Game.Find("box_staminaDiamond") is not null);
+            Game.WaitUntil(() => Game.Shows("box_staminaDiamond"));
             Game.Run(1);
             Game.Photograph("buy-stamina-" + language);
+            AssertScreenIsIn(language, "the stamina's purchase");
             Game.Quit();
         }
     }
@@ -579,6 +587,7 @@ public sealed partial class MallPageScenarios : GameTest
         Game.WaitUntil(() => ShownOffers().Count > 0);
         Game.Run(1);
         Game.Photograph($"mall-{width}x{height}");
+        AssertThePageFits($"{width}x{height}");
         Game.Tap("box_gold/btn_buy");
         Game.WaitUntil(() => Game.ShowsText("Rewards"));
         Game.Tap("MP_ItemShow/buttonOK");
@@ -587,6 +596,32 @@ public sealed partial class MallPageScenarios : GameTest
         Game.Tap("btn_cancel");
         Game.Run(1);
         Game.Photograph($"mall-{width}x{height}-vip");
+        AssertThePageFits($"{width}x{height}, back from the payment sheet");
+    }
+
+    /// <summary>Each text shown on the store fits, and no card of a row runs past the window's sides.</summary>
+    private void AssertThePageFits(string where)
+    {
+        AssertShownTextsFit<UI_Store>();
+        var window = new Box(0, 0, Display.Width, Display.Height);
+        foreach (string row in (string[])["dailyOffers", "boxes", "shop", "vips", "diamonds"])
+        {
+            var cards = Game.Find(row).Children.Where(card => card.ActiveInHierarchy && card.HasRect).ToList();
+            Assert.NotEmpty(cards);
+            foreach (var card in cards)
+            {
+                var box = Canvases.ScreenBox(card);
+                Assert.True(box.X >= window.X - 0.5f && box.Max.X <= window.Max.X + 0.5f, $"{where}: {card.Path} at {box} in {window}");
+            }
+        }
+    }
+
+    /// <summary>Some text is shown, and each text shown reads in the language, in its font, within its rectangle.</summary>
+    private static void AssertScreenIsIn(string language, string what)
+    {
+        Assert.Contains(Scenes.FindAll<Label>(), label => Widgets.IsShown(label.Node));
+        var faults = ScreenLanguage.Faults(language);
+        Assert.True(faults.Count == 0, $"{what} in {language}:\n{string.Join('\n', faults)}");
     }
 
     private static StoreGiftPackCatalog.Entry Pack(UI_MallPurchaseController.Product card)

@@ -73,6 +73,22 @@ public sealed class GameStateScenarios : CoinScenario
         Assert.False(Game.ShowsText(LG.St("L_chongshi")));
     }
 
+    /// <summary>Told in the lobby, whose toasts show: a line beyond the item table's shows none, and one within it does.</summary>
+    [Fact]
+    public void AnObtainedTipOfAnItemThatTheTableLacksShowsNothingAndLogsNoFault()
+    {
+        Enter();
+        Game.WaitUntil(() => !Game.Shows("toast"), seconds: 10);
+        State.CallGetItemTip(State.dataItemM!.Count, 1);
+        State.CallGetItemTip(-1, 1);
+        Game.Step();
+        Assert.False(Game.Shows("toast"));
+
+        State.CallGetItemTip(ItemIds.Gold, 1);
+        Game.Step();
+        Assert.True(Game.Shows("toast"));
+    }
+
     [Fact]
     public void ASweepGrantsItsLootAndUsesUpOneSweep()
     {

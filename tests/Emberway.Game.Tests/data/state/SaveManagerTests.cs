@@ -260,15 +260,6 @@ public sealed class SaveManagerTests : GameTest
     }
 
     [Fact]
-    public void AnObtainedTipOfAnItemThatTheTableLacksShowsNothingAndLogsNoFault()
-    {
-        State.dataItemM = new() { Table = { Rows = [new() { id = "0" }, new() { id = "1", name = "L_item_1" }] } };
-        State.CallGetItemTip(5, 1);
-        State.CallGetItemTip(-1, 1);
-        Game.Step();
-    }
-
-    [Fact]
     public void FilesAreWrittenIntoMissingFoldersAndSchemePathsKeepTheirShape()
     {
         string file = PersistentFS.Combine(PersistentFS.UserRoot, "x/y/f.txt");

@@ -117,7 +117,7 @@ public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScena
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 200_000));
         EnterFight();
         var player = new ScriptedPlayer(Game);
-        player.PlayUntil(() => ForgeLoopController.me!.IsContinuousForgeActive, seconds: 600);
+        Assert.True(player.PlayUntil(() => ForgeLoopController.me!.IsContinuousForgeActive, seconds: 600), "the auto forge never began");
         player.Play(300);
         ForgetRecords();
         var counts = new List<Dictionary<string, int>> { Floor() };

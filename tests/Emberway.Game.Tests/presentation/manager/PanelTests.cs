@@ -108,6 +108,7 @@ public sealed class PanelTests : LobbyInterfaceTest
         AssertLasts(1.9, () => Game.ShowsText("Buying"));
 
         UI.CallWaitBuyPannle(true, "Again");
+        Assert.True(Game.ShowsText("Again"));
         UI.ForceCloseWaitBuy();
         Assert.False(Game.Shows("waitBuyPannle"));
     }
@@ -127,6 +128,7 @@ public sealed class PanelTests : LobbyInterfaceTest
 
         popup.CallPopCom("Hello", "OK");
         Game.Run(0.3);
+        Assert.True(Game.ShowsText("Hello"));
         Game.TapAt(new Vector2(30));
         Assert.False(Game.ShowsText("Hello"));
     }

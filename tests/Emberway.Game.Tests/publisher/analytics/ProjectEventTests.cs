@@ -152,7 +152,8 @@ public class ProjectEventTests : GameTest
         recorder = Listen();
         ZanqorSdkBridge.TrackProjectSessionStart();
         ZanqorSdkBridge.TrackProjectPurchase("pack_mall_small_resource", "giftPack", 0);
-        Assert.DoesNotContain(Drained(recorder, "iap", "time"), sent => sent.Contains("pay", StringComparison.Ordinal));
+        // The day's plain retention reaches the tracker, and nothing of a payment with it.
+        Assert.Equal(["time/1.0.4_retention_3"], Drained(recorder, "iap", "time"));
     }
 
     [Fact]
