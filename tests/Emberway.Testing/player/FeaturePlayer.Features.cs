@@ -150,7 +150,13 @@ public sealed partial class FeaturePlayer
         foreach (var wait in Await(() => answered, most: PlayFabManager.StageSaveWaitSeconds + 1)) yield return wait;
     }
 
-    private IEnumerator<Node?> PlayResearch() => InCollections(() =>
+    private IEnumerator<Node?> PlayResearch() => InCollections(TakeResearchStep);
+
+    /// <summary>
+    /// What the research page's buttons do next: complete the running research once its time is up, or else start the first
+    /// node open to research, in her order of the branches. Whether an operation went into the journal.
+    /// </summary>
+    public static bool TakeResearchStep()
     {
         if (TechTreeProgress.ResearchTask is { } running)
         {
@@ -160,7 +166,7 @@ public sealed partial class FeaturePlayer
         var node = NextResearch();
         return node.branchID is { } branch && PetCollectionProgress.TryQueueTechInteraction(
             PetCollectionOperationType.StartResearch, branch, node.nodeID, out _);
-    });
+    }
 
     private IEnumerator<Node?> PlayDungeon()
     {
