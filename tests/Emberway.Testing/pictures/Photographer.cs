@@ -69,9 +69,7 @@ public static class Photographer
         {
             if (window is not null || opening) act(Opened().Renderer);
         });
-        if (OperatingSystem.IsMacOS()) job.RunSynchronously();
-        else jobs.Add(job);
-        job.GetAwaiter().GetResult();
+        RunWithContext(job);
     }
 
     /// <param name="savesFill">Sets <see cref="Renderer.SavesFill"/> for this picture.</param>
@@ -85,9 +83,17 @@ public static class Photographer
     {
         var job = new Task<SKBitmap>(() => Render(list, width, height, savesFill, resolution, cutsEmptyParts, blendsLevels,
             stage ?? new Box(0, 0, width, height), readsOneSize));
-        if (OperatingSystem.IsMacOS()) job.RunSynchronously(); // There, only the main thread may open a window.
-        else jobs.Add(job);
+        RunWithContext(job);
         return job.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Runs the job on the thread that holds the graphics context, and waits for it; its failure is thrown here.</summary>
+    private static void RunWithContext(Task job)
+    {
+        // On macOS only the main thread may open a window, so the caller's thread holds the context there.
+        if (OperatingSystem.IsMacOS()) job.RunSynchronously();
+        else jobs.Add(job);
+        job.GetAwaiter().GetResult();
     }
 
     /// <summary>How far apart two pictures of one size are, channel by channel of each pixel.</summary>

@@ -109,14 +109,14 @@ public sealed partial class FeaturePlayer
     /// opened them.</param>
     private IEnumerator<Node?> InCollections(Func<bool> act, Func<IEnumerable<Node?>>? first = null)
     {
-        foreach (var wait in Await(() => Named("M_Skill/btn_close") is not null, most: 5)) yield return wait;
+        foreach (var wait in Await(() => Reachable("M_Skill/btn_close") is not null, most: 5)) yield return wait;
         foreach (var wait in first?.Invoke() ?? []) yield return wait;
         for (int step = 0; step < 12 && act(); step++)
         {
             Paid();
             foreach (var wait in Await(() => false, most: SecondsPerTap)) yield return wait;
         }
-        yield return Named("M_Skill/btn_close");
+        yield return Reachable("M_Skill/btn_close");
     }
 
     private IEnumerator<Node?> PlaySkills() => InCollections(() =>
@@ -150,7 +150,13 @@ public sealed partial class FeaturePlayer
         foreach (var wait in Await(() => answered, most: PlayFabManager.StageSaveWaitSeconds + 1)) yield return wait;
     }
 
-    private IEnumerator<Node?> PlayResearch() => InCollections(() =>
+    private IEnumerator<Node?> PlayResearch() => InCollections(TakeResearchStep);
+
+    /// <summary>
+    /// What the research page's buttons do next: complete the running research once its time is up, or else start the first
+    /// node open to research, in her order of the branches. Whether an operation went into the journal.
+    /// </summary>
+    public static bool TakeResearchStep()
     {
         if (TechTreeProgress.ResearchTask is { } running)
         {
@@ -160,15 +166,15 @@ public sealed partial class FeaturePlayer
         var node = NextResearch();
         return node.branchID is { } branch && PetCollectionProgress.TryQueueTechInteraction(
             PetCollectionOperationType.StartResearch, branch, node.nodeID, out _);
-    });
+    }
 
     private IEnumerator<Node?> PlayDungeon()
     {
         foreach (var wait in Await(() => LobbyDungeonProgress.HasServerData, most: 10)) yield return wait;
         if (NextDungeon() is not { } dungeon) yield break;
         string card = $"Dungeon_{(int)dungeon.Type}/btn_start";
-        foreach (var wait in Await(() => Named(card) is not null, most: 5)) yield return wait;
-        yield return Named(card);
+        foreach (var wait in Await(() => Reachable(card) is not null, most: 5)) yield return wait;
+        yield return Reachable(card);
 
         // The page shows a few floors about the next one; its row is the one whose title holds that floor's number.
         int floor = dungeon.NextLayer;
@@ -194,13 +200,14 @@ public sealed partial class FeaturePlayer
         const string Challenge = "Opponent_1/btn_challenge", SeasonReport = "MP_ArenaSeasonSettlement/btn_background";
         for (int duel = 0; duel < 5; duel++)
         {
-            foreach (var wait in Await(() => ArenaProgress.HasServerData && (Named(Challenge) ?? Named(SeasonReport)) is not null, most: 10))
+            foreach (var wait in Await(
+                () => ArenaProgress.HasServerData && (Reachable(Challenge) ?? Reachable(SeasonReport)) is not null, most: 10))
                 yield return wait;
             // Last season's report lies over the page, and asks for a tap anywhere, until the server has noted it as seen.
-            for (double end = seconds + 10; seconds < end && Named(SeasonReport) is { } report;)
+            for (double end = seconds + 10; seconds < end && Reachable(SeasonReport) is { } report;)
             {
                 yield return report;
-                foreach (var wait in Await(() => Named(SeasonReport) is null, most: SecondsPerTap)) yield return wait;
+                foreach (var wait in Await(() => Reachable(SeasonReport) is null, most: SecondsPerTap)) yield return wait;
             }
             // She comes to see where she stands before she spends anything, and now and then what a rival wears.
             string[] looks = duel == 0 ? ["Move/Header/btn_ranking", "Move/Player/playeravatar"] : [];
@@ -208,7 +215,7 @@ public sealed partial class FeaturePlayer
             if (duel == 0) foreach (var step in ClaimArenaRewards()) yield return step;
             foreach (string look in looks)
                 foreach (var step in LookAtArenaPopup(look)) yield return step;
-            if (ArenaProgress.Tickets <= 0 || Named(Challenge) is null) yield break;
+            if (ArenaProgress.Tickets <= 0 || Reachable(Challenge) is null) yield break;
 
             // The weakest rival of the list, as a person picks a duel that she can win.
             var rivals = ArenaProgress.GetOpponents(b_preserveExisting: true);
@@ -216,15 +223,14 @@ public sealed partial class FeaturePlayer
             int score = ArenaScore;
             // A duel waits until the hero is back from a fall on the road, as its toast asks.
             foreach (var wait in Await(() => Battle?.IsChallengeBusy != true, most: 10)) yield return wait;
-            yield return Named($"Opponent_{pick}/btn_challenge");
+            yield return Reachable($"Opponent_{pick}/btn_challenge");
             foreach (var wait in Await(() => Battle?.IsArenaActive == true, most: 10)) yield return wait;
             foreach (var wait in Await(() => Battle?.IsArenaActive != true, most: 120)) yield return wait;
             foreach (var wait in Await(() => ArenaScore != score, most: 5)) yield return wait;
             if (ArenaScore > score) Paid();
             else yield break;
             // The duel's result lies over the page until it is closed.
-            for (double end = seconds + 10; seconds < end && Named(Challenge) is null;)
-                yield return DismissTarget();
+            foreach (var step in TapWhile(() => Reachable(Challenge) is null, DismissTarget, most: 10)) yield return step;
         }
     }
 
@@ -236,40 +242,41 @@ public sealed partial class FeaturePlayer
     private IEnumerable<Node?> ClaimArenaRewards()
     {
         const string Claim = "MP_ArenaReward/btn_claim", Label = "MP_ArenaReward/tx_claim";
-        if (Named("Move/Header/btn_reward/redPoint") is null || !IsForgeFree) yield break;
-        yield return Named("Move/Header/btn_reward");
-        foreach (var wait in Await(() => Named(Claim) is not null, most: 5)) yield return wait;
+        if (Reachable("Move/Header/btn_reward/redPoint") is null || !IsForgeFree) yield break;
+        yield return Reachable("Move/Header/btn_reward");
+        foreach (var wait in Await(() => Reachable(Claim) is not null, most: 5)) yield return wait;
         // The day's tab is open first; the season's is a tap away.
         foreach (string? tab in new[] { null, "btn_seasonReward" })
         {
-            if (tab is not null) yield return Named($"MP_ArenaReward/{tab}");
+            if (tab is not null) yield return Reachable($"MP_ArenaReward/{tab}");
             foreach (var wait in Await(() => false, most: tab is null ? 0 : SecondsPerTap)) yield return wait;
-            if (Named(Claim) is null || !IsForgeFree || game.TextOf(Label) != LG.St("L_lingqu")) continue;
+            if (Reachable(Claim) is null || !IsForgeFree || game.TextOf(Label) != LG.St("L_lingqu")) continue;
             var before = Items();
-            var claim = Named(Claim);
+            bool HasPaid() => HasGained(before) || IsRewardShown;
+            var claim = Reachable(Claim);
             yield return claim;
-            foreach (var wait in Await(() => HasGained(before) || IsRewardShown, most: 10)) yield return wait;
-            StopWaiting(claim, HasGained(before) || IsRewardShown);
-            if (HasGained(before) || IsRewardShown) Paid();
+            foreach (var wait in Await(HasPaid, most: 10)) yield return wait;
+            StopWaiting(claim, HasPaid());
+            if (HasPaid()) Paid();
             foreach (var step in CloseRewardPopup()) yield return step;
         }
-        yield return Named("MP_ArenaReward/btn_close");
+        yield return Reachable("MP_ArenaReward/btn_close");
     }
 
     /// <summary>Opens the ladder, or a place's details, by its button, waits for the server's answer and closes it again.</summary>
     private IEnumerable<Node?> LookAtArenaPopup(string button)
     {
-        if (Named(button) is not { } look) yield break;
+        if (Reachable(button) is not { } look) yield break;
         yield return look;
         foreach (var wait in Await(() => ArenaPopupShown is not null && PlayFabManager.me.OrNull() is { IsArenaRequestInFlight: false }, most: 10))
             yield return wait;
-        for (double end = seconds + 5; seconds < end && ArenaPopupShown is not null;) yield return DismissTarget();
+        foreach (var step in TapWhile(() => ArenaPopupShown is not null, DismissTarget, most: 5)) yield return step;
     }
 
     /// <summary>No forged item waits for her, nor a batch of the auto forge to be shown: a claim of rewards waits for both.</summary>
     private static bool IsForgeFree => ForgeLoopController.me.OrNull() is { PendingEquipment: null, IsAutoForgeBatchPresenting: false };
 
-    private static Node? ArenaPopupShown => Named("MP_ArenaRanking/btn_close") ?? Named("MP_AttributeInfo/btn_close");
+    private static Node? ArenaPopupShown => Reachable("MP_ArenaRanking/btn_close") ?? Reachable("MP_AttributeInfo/btn_close");
 
     /// <summary>
     /// Raises whichever attribute her gold and the stage allow, a level a tap, until none can rise: the same button again and
@@ -277,11 +284,11 @@ public sealed partial class FeaturePlayer
     /// </summary>
     private IEnumerator<Node?> PlayHeroLevels()
     {
-        foreach (var wait in Await(() => Named("MP_MainRoleEdit/btn_close") is not null, most: 5)) yield return wait;
+        foreach (var wait in Await(() => Reachable("MP_MainRoleEdit/btn_close") is not null, most: 5)) yield return wait;
         for (int taps = 0; taps < 30; taps++)
         {
             var before = Items();
-            if (heroLevelButtons.Select(Named).FirstOrDefault(button => button is not null
+            if (heroLevelButtons.Select(Reachable).FirstOrDefault(button => button is not null
                     && !Widgets.Below(button).Any(node => node.Name == "lockBox" && Widgets.IsShown(node))) is not { } upgrade)
                 break;
             yield return upgrade;
@@ -289,7 +296,7 @@ public sealed partial class FeaturePlayer
             Paid();
         }
         // Closing the page sends the levels.
-        yield return Named("MP_MainRoleEdit/btn_close");
+        yield return Reachable("MP_MainRoleEdit/btn_close");
     }
 
     /// <summary>Buys the stage that the popup offers on the payment sheet, or claims the one bought.</summary>
@@ -297,26 +304,24 @@ public sealed partial class FeaturePlayer
     {
         const string Purchase = "MP_FirstPay/btn_purchase";
         bool IsClaim() => game.TextOf(Purchase) == LG.St("L_firstpay_claim");
-        foreach (var wait in Await(() => Named(Purchase) is not null && game.TextOf(Purchase) is not ("" or "--"), most: 10))
+        foreach (var wait in Await(() => Reachable(Purchase) is not null && game.TextOf(Purchase) is not ("" or "--"), most: 10))
             yield return wait;
-        if (Named(Purchase) is null) yield break;
+        if (Reachable(Purchase) is null) yield break;
         if (!IsClaim())
         {
-            yield return Named(Purchase);
+            yield return Reachable(Purchase);
             foreach (var wait in Await(() => NativeSheet.Current is not null, most: 10)) yield return wait;
-            yield return Named("btn_pay");
+            yield return Reachable("btn_pay");
             foreach (var wait in Await(IsClaim, most: 20)) yield return wait;
             if (!IsClaim()) yield break;
         }
-        var before = Items();
-        var claim = Named(Purchase);
+        var claim = Reachable(Purchase);
         // The claim's popup shows what it gave; the gear comes from the forge once it is closed.
-        bool shown = IsRewardShown;
-        bool HasPaid() => HasGained(before) || (!shown && IsRewardShown);
+        var hasPaid = PaymentSince();
         yield return claim;
-        foreach (var wait in Await(HasPaid, most: 10)) yield return wait;
-        StopWaiting(claim, HasPaid());
-        if (!HasPaid()) yield break;
+        foreach (var wait in Await(hasPaid, most: 10)) yield return wait;
+        StopWaiting(claim, hasPaid());
+        if (!hasPaid()) yield break;
         Paid();
         foreach (var step in CloseRewardPopup()) yield return step;
     }
@@ -337,30 +342,29 @@ public sealed partial class FeaturePlayer
             // A mail or a room holds its claim until it is opened: its red point or arrow says so.
             if ((button ?? MarkedInPage(tried)) is not { } claim) yield break;
             tried.Add(claim);
-            var before = Items();
-            bool shown = IsRewardShown;
-            bool HasPaid() => HasGained(before) || (!shown && IsRewardShown);
+            var hasPaid = PaymentSince();
             yield return claim;
-            foreach (var wait in Await(() => HasPaid() || NativeSheet.Current is not null, most: 2)) yield return wait;
+            foreach (var wait in Await(() => hasPaid() || NativeSheet.Current is not null, most: 2)) yield return wait;
             // A claim paid with videos, as the supply line's later stages are: each video counts, and the last one pays.
             if (WatchesVideos && IsVideoShown && MayWatchVideo)
             {
                 int watched = VideosWatched;
                 foreach (var step in WatchVideo()) yield return step;
-                foreach (var wait in Await(HasPaid, most: 3)) yield return wait;
-                if (!HasPaid() && VideosWatched > watched) tried.Remove(claim);
+                foreach (var wait in Await(hasPaid, most: 3)) yield return wait;
+                if (!hasPaid() && VideosWatched > watched) tried.Remove(claim);
             }
             // A gift sold for money, whose price the button's label alone shows: she puts the payment sheet away.
-            for (double end = seconds + 5; seconds < end && NativeSheet.Current is not null;) yield return Named("btn_cancel");
-            StopWaiting(claim, HasPaid());
+            foreach (var step in TapWhile(() => NativeSheet.Current is not null, () => Reachable("btn_cancel"), most: 5))
+                yield return step;
+            StopWaiting(claim, hasPaid());
             // Once a claim has paid, a claim button that takes nothing says that the rest wait too.
-            if (!HasPaid() && paid && button is not null) yield break;
-            if (!HasPaid()) continue;
+            if (!hasPaid() && paid && button is not null) yield break;
+            if (!hasPaid()) continue;
             paid = true;
             Paid();
             foreach (var step in OpenBoxes()) yield return step;
             // The reward's popup lies over the page's other claims until it is closed.
-            for (double end = seconds + 5; seconds < end && RewardPopup is { } popup;) yield return popup.buttonOK.Node;
+            foreach (var step in DismissRewardPopup()) yield return step;
         }
     }
 
@@ -374,9 +378,9 @@ public sealed partial class FeaturePlayer
         if (BoxCell() is not { } cell) yield break;
         int box = cell._line, held = Held(box);
         yield return cell.Node;
-        foreach (var wait in Await(() => Named(OpenAll) is not null, most: 3)) yield return wait;
-        if (Named(OpenAll) is null) yield break;
-        var open = Named(OpenAll);
+        foreach (var wait in Await(() => Reachable(OpenAll) is not null, most: 3)) yield return wait;
+        if (Reachable(OpenAll) is null) yield break;
+        var open = Reachable(OpenAll);
         yield return open;
         foreach (var wait in Await(() => Held(box) < held, most: 30)) yield return wait;
         StopWaiting(open, Held(box) < held);
@@ -427,6 +431,17 @@ public sealed partial class FeaturePlayer
             && (!videos || Widgets.Below(node).Any(badge => badge.Name == StoreGiftPackCatalog.AdBadgeName && Widgets.IsShown(badge))));
 
     private static Dictionary<int, int> Items() => new(SaveManager.me.OrNull()?.dic_haveItems ?? []);
+
+    /// <summary>
+    /// Whether a claim about to be tapped has paid since: something gained, or the popup of rewards come up where none
+    /// showed before the tap.
+    /// </summary>
+    private static Func<bool> PaymentSince()
+    {
+        var before = Items();
+        bool shown = IsRewardShown;
+        return () => HasGained(before) || (!shown && IsRewardShown);
+    }
 
     /// <summary>
     /// Whether a reward came, or a price was paid for a level. Gold that rises may be the forge's selling, and green diamonds

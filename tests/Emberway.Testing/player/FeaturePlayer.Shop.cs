@@ -114,13 +114,14 @@ public sealed partial class FeaturePlayer
                 yield return null;
             }
             yield return buy.Node;
-            foreach (var wait in Await(() => UI_PopBuy.IsOpenFor(head) && Named("MP_PopBuy/btn_buy") is not null, most: 3))
+            foreach (var wait in Await(() => UI_PopBuy.IsOpenFor(head) && Reachable("MP_PopBuy/btn_buy") is not null, most: 3))
                 yield return wait;
             if (!UI_PopBuy.IsOpenFor(head)) continue;
-            for (int taps = 0; UI_PopBuy.BuyCount < units && taps < units + 2; taps++) yield return Named("MP_PopBuy/btn_add");
+            for (int taps = 0; UI_PopBuy.BuyCount < units && taps < units + 2; taps++)
+                yield return Reachable("MP_PopBuy/btn_add");
 
             int goods = ShopRows[head._storItLine]._line, held = Held(goods);
-            yield return Named("MP_PopBuy/btn_buy");
+            yield return Reachable("MP_PopBuy/btn_buy");
             foreach (var wait in Await(() => Held(goods) > held, most: 10)) yield return wait;
             if (Held(goods) > held)
             {
@@ -129,7 +130,8 @@ public sealed partial class FeaturePlayer
                 foreach (var step in CloseRewardPopup()) yield return step;
             }
             // A refused purchase leaves the popup open.
-            for (double end = seconds + 3; seconds < end && UI_PopBuy.IsOpenFor(head);) yield return Named("MP_PopBuy/btn_close");
+            foreach (var step in TapWhile(() => UI_PopBuy.IsOpenFor(head), () => Reachable("MP_PopBuy/btn_close"), most: 3))
+                yield return step;
         }
         yield return Entry("btn_out_mainBattle")?.Node;
     }

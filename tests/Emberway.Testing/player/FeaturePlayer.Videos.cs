@@ -75,7 +75,7 @@ public sealed partial class FeaturePlayer
             ? left
             : UI_TimeBox._maxNoCdCount;
 
-    private static bool IsVideoShown => NativeSheet.Current is not null && Named("btn_finish") is not null;
+    private static bool IsVideoShown => NativeSheet.Current is not null && Reachable("btn_finish") is not null;
 
     /// <summary>Watches the video that her tap opened, if one did, for its length, and finishes it.</summary>
     private IEnumerable<Node?> WatchVideo()
@@ -84,7 +84,7 @@ public sealed partial class FeaturePlayer
         if (!IsVideoShown) yield break;
         videoSecondsInErrand += VideoSeconds;
         foreach (var wait in Await(() => false, most: VideoSeconds)) yield return wait;
-        for (double end = seconds + 5; seconds < end && IsVideoShown;) yield return Named("btn_finish");
+        foreach (var step in TapWhile(() => IsVideoShown, () => Reachable("btn_finish"), most: 5)) yield return step;
         if (IsVideoShown) yield break;
         VideosWatched++;
         nextVideo = seconds + SecondsBetweenVideos;
@@ -93,9 +93,9 @@ public sealed partial class FeaturePlayer
     /// <summary>The idle income's bonus: half an hour of it for a video, a few times a day.</summary>
     private IEnumerator<Node?> PlayIdleVideos()
     {
-        foreach (var wait in Await(() => Named("btn_adReward") is not null && !PlayFabManager.b_getAutoIncomeDoing, most: 5))
+        foreach (var wait in Await(() => Reachable("btn_adReward") is not null && !PlayFabManager.b_getAutoIncomeDoing, most: 5))
             yield return wait;
-        while (MayWatchVideo && IdleVideosLeft > 0 && Named("btn_adReward") is { } button)
+        while (MayWatchVideo && IdleVideosLeft > 0 && Reachable("btn_adReward") is { } button)
         {
             var (left, watched) = (IdleVideosLeft, VideosWatched);
             yield return button;
@@ -106,7 +106,7 @@ public sealed partial class FeaturePlayer
             Paid();
             foreach (var step in CloseRewardPopup()) yield return step;
         }
-        yield return Named("MP_AutoIncome/btn_close");
+        yield return Reachable("MP_AutoIncome/btn_close");
     }
 
     /// <summary>The store's gold and diamond boxes: the first of a day free, the others each for a video.</summary>
@@ -135,9 +135,13 @@ public sealed partial class FeaturePlayer
         yield return Entry("btn_out_mainBattle")?.Node;
     }
 
+    /// <summary>Waits a moment for the popup of granted rewards, and closes it by its button.</summary>
     private IEnumerable<Node?> CloseRewardPopup()
     {
         foreach (var wait in Await(() => IsRewardShown, most: 3)) yield return wait;
-        for (double end = seconds + 5; seconds < end && RewardPopup is { } popup;) yield return popup.buttonOK.Node;
+        foreach (var step in DismissRewardPopup()) yield return step;
     }
+
+    /// <summary>Taps the popup of granted rewards shut, if it shows.</summary>
+    private IEnumerable<Node?> DismissRewardPopup() => TapWhile(() => IsRewardShown, () => RewardPopup!.buttonOK.Node, most: 5);
 }

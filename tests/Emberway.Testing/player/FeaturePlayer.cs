@@ -43,14 +43,14 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     /// <summary>The button just tapped needs no second reading: a person taps it again at once.</summary>
     private const double RepeatSeconds = 0.5;
 
+    /// <summary>A claim raises its own wait as its tap lands: one that rises later is another's.</summary>
+    private const double OwnWaitSeconds = 1;
+
     private readonly Dictionary<string, FeatureLog> logs = [];
     private readonly Random whim = new(game.Seed + 7);
     private IEnumerator<Node?>? errand;
     private Node? lastTapped;
     private double lastTappedAt;
-
-    /// <summary>A claim raises its own wait as its tap lands: one that rises later is another's.</summary>
-    private const double OwnWaitSeconds = 1;
 
     /// <summary>How long the wait of the claim that she gave up has covered the screen so far, from its tap.</summary>
     private double? heldFor;
@@ -220,7 +220,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         yield return Entry(feature.Entry)?.Node;
         var inner = feature.Play(this);
         while (inner.MoveNext()) yield return inner.Current;
-        for (double end = seconds + 10; seconds < end && !IsLobbyFree;) yield return DismissTarget();
+        foreach (var step in TapWhile(() => !IsLobbyFree, DismissTarget, most: 10)) yield return step;
     }
 
     private void Continue()
@@ -297,8 +297,13 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         for (double end = seconds + most; !condition() && seconds < end;) yield return null;
     }
 
-    private static Node? Named(string name) =>
-        Widgets.Named(name).Where(Widgets.IsShown).FirstOrDefault(node => Widgets.IsReachable(node));
+    /// <summary>Taps the target, found anew each time, while the condition holds, for at most that long.</summary>
+    private IEnumerable<Node?> TapWhile(Func<bool> condition, Func<Node?> target, double most)
+    {
+        for (double end = seconds + most; seconds < end && condition();) yield return target();
+    }
+
+    private static Node? Reachable(string name) => Widgets.Reachable(name);
 
     private static Node? DismissTarget() => Scenes.FindAll<Button>()
         .Where(button => button.Node.Name is "buttonOK" or "btn_close" or "btn_closeInLobby" or "btn_ok" or "btn_back")

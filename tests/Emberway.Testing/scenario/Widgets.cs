@@ -38,6 +38,9 @@ public static class Widgets
     public static IEnumerable<Node> Named(string name) =>
         Scenes.Active.Roots.Concat(Scenes.Kept.Roots).SelectMany(Below).Where(node => IsNamed(node, name));
 
+    /// <summary>The first node of that name that shows and that a press would reach, as a player looks for a button.</summary>
+    public static Node? Reachable(string name) => Named(name).FirstOrDefault(IsReachable);
+
     /// <summary>The texts of the toasts on the screen, oldest first.</summary>
     public static List<string> ToastTexts() => [.. Named("Prompt").Where(IsShown).Select(toast => toast.GetBelow<Label>()!.Text)];
 

@@ -15,13 +15,12 @@ using Emberway.Testing.Scenario;
 /// one or one that another tap opened (a revive, a pass reward, the idle income's bonus), is watched to its end, or now and
 /// then closed early, which must pay nothing. The last video of a product redeems it on the server.
 /// </summary>
-public sealed class AdViews(Scenario game, FeaturePlayer features, Random dice)
+public sealed class AdViews(Scenario game, FeaturePlayer features, Random dice) : PageVisits
 {
     private const int MostViewsAVisit = 3;
-    private const double MeanSecondsApart = 20, LongestLoadSeconds = 60, LongestStepSeconds = 10, VideoSeconds = 3;
+    private const double MeanSecondsApart = 20, LongestLoadSeconds = 60, VideoSeconds = 3;
 
-    private IEnumerator<bool>? visit;
-    private double seconds, shownSince = double.NaN;
+    private double shownSince = double.NaN;
 
     /// <summary>Raised by each tap, with what it tapped.</summary>
     public event Action<string>? Tapping;
@@ -38,31 +37,31 @@ public sealed class AdViews(Scenario game, FeaturePlayer features, Random dice)
     /// A video's sheet shows. It is found by its buttons, not as the plug-in's latest sheet: one that the game stopped waiting
     /// for still covers the screen until she closes it.
     /// </summary>
-    public static bool IsVideoShown => DiamondShop.Reachable("btn_finish") is not null;
+    public static bool IsVideoShown => Widgets.Reachable("btn_finish") is not null;
 
     /// <summary>Call it after every frame of a storm.</summary>
     public void Act()
     {
-        seconds += game.FrameTime;
+        Tick(game.FrameTime);
         if (!game.IsRunning) return;
         // The feature player watches the videos of its own errands, and a visit those of its rows.
-        if (!features.IsBusy && visit is null) AnswerVideo(finish: null);
+        if (!features.IsBusy && !IsVisiting) AnswerVideo(finish: null);
         if (!game.IsInLobby || LobbyManager.me.OrNull() is not { } lobby)
         {
-            visit = null;
+            Abandon();
             return;
         }
-        if (visit is null)
-        {
-            // A wait on the screen covers the store's entry, as it covers every button: she goes once it is down. The
-            // page's opening would otherwise lower a claim's wait that is still out.
-            if (features.IsBusy || DiamondShop.IsStoreShown || dice.NextDouble() >= game.FrameTime / MeanSecondsApart
-                || UIManager.openWait)
-                return;
-            visit = Visit(lobby);
-        }
-        if (!visit.MoveNext() || !visit.Current) visit = null;
+        Continue(() => Begin(lobby));
     }
+
+    /// <summary>
+    /// Now and then a visit, once nothing else holds the store. A wait on the screen covers the store's entry, as it covers
+    /// every button: she goes once it is down. The page's opening would otherwise lower a claim's wait that is still out.
+    /// </summary>
+    private IEnumerator<bool>? Begin(LobbyManager lobby) =>
+        features.IsBusy || IsStoreShown || dice.NextDouble() >= game.FrameTime / MeanSecondsApart || UIManager.openWait
+            ? null
+            : Visit(lobby);
 
     /// <summary>A player who stops playing lets the video on her screen end, and closes its sheet by Finish.</summary>
     public void Finish()
@@ -80,12 +79,12 @@ public sealed class AdViews(Scenario game, FeaturePlayer features, Random dice)
             shownSince = double.NaN;
             return;
         }
-        if (double.IsNaN(shownSince)) shownSince = seconds;
-        if ((at ?? seconds) - shownSince < VideoSeconds) return;
+        if (double.IsNaN(shownSince)) shownSince = Seconds;
+        if ((at ?? Seconds) - shownSince < VideoSeconds) return;
         bool finished = finish ?? WatchesToTheEnd();
         string button = finished ? "btn_finish" : "btn_cancel";
         Tapping?.Invoke(button);
-        if (DiamondShop.Reachable(button) is { } shown) game.Tap(shown);
+        if (Widgets.Reachable(button) is { } shown) game.Tap(shown);
         if (finished) Finished++;
         else Cancelled++;
         shownSince = double.NaN;
@@ -114,9 +113,9 @@ public sealed class AdViews(Scenario game, FeaturePlayer features, Random dice)
     private IEnumerator<bool> Visit(LobbyManager lobby)
     {
         lobby.CallMall();
-        for (double end = seconds + LongestLoadSeconds; !DiamondShop.IsStoreShown || UI_Store.me is not { b_moneyStoreInitialized: true };)
+        for (double end = Seconds + LongestLoadSeconds; !IsStoreShown || UI_Store.me is not { b_moneyStoreInitialized: true };)
         {
-            if (seconds > end) yield break;
+            if (Seconds > end) yield break;
             yield return true;
         }
         // The rows come on section by section once the page is made.
@@ -126,11 +125,7 @@ public sealed class AdViews(Scenario game, FeaturePlayer features, Random dice)
         if (rows.Count > 0 && rows[dice.Next(rows.Count)] is var buy)
         {
             // The boxes and the diamonds lie below the day's offers: she scrolls down to them.
-            for (double end = seconds + LongestStepSeconds; !Widgets.IsReachable(buy.Node) && seconds < end;)
-            {
-                buy.Node.GetAbove<ScrollView>()?.ScrollTo(buy.Node);
-                yield return true;
-            }
+            foreach (bool step in ScrollTo(buy.Node)) yield return step;
             // A row takes a few videos; each counts, and the last one redeems it. She watches on until it pays, or stops.
             for (int view = 0; view < MostViewsAVisit && Widgets.IsReachable(buy.Node); view++)
             {
@@ -144,21 +139,16 @@ public sealed class AdViews(Scenario game, FeaturePlayer features, Random dice)
                 foreach (bool wait in Until(() => { AnswerVideo(finish); return !IsVideoShown; }, VideoSeconds + LongestStepSeconds))
                     yield return wait;
                 if (!finish || IsVideoShown) break;
-                foreach (bool wait in Until(() => DiamondShop.Reachable("MP_ItemShow/buttonOK") is not null, 4)) yield return wait;
-                if (DiamondShop.Reachable("MP_ItemShow/buttonOK") is not null) break;
+                foreach (bool wait in Until(() => Widgets.Reachable("MP_ItemShow/buttonOK") is not null, 4)) yield return wait;
+                if (Widgets.Reachable("MP_ItemShow/buttonOK") is not null) break;
             }
         }
 
         foreach (string close in (string[])["MP_ItemShow/buttonOK", "MP_PopCom/buttonOK"])
         {
-            if (DiamondShop.Reachable(close) is { } button) game.Tap(button);
+            if (Widgets.Reachable(close) is { } button) game.Tap(button);
             yield return true;
         }
         lobby.CloseMall();
-    }
-
-    private IEnumerable<bool> Until(Func<bool> condition, double most = LongestStepSeconds)
-    {
-        for (double end = seconds + most; !condition() && seconds < end;) yield return true;
     }
 }

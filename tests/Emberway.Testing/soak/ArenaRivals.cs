@@ -14,13 +14,10 @@ using Emberway.Testing.Scenario;
 /// challenge, which finds the list gone stale and asks the server for new rivals, as the page does for a person; then she
 /// closes the page, and leaves the duel to the feature player's next visit. The page has no refresh button of its own.
 /// </summary>
-public sealed class ArenaRivals(Scenario game, FeaturePlayer features, Random dice, double longestAbsence)
+public sealed class ArenaRivals(Scenario game, FeaturePlayer features, Random dice, double longestAbsence) : PageVisits
 {
     private const string Entry = "btn_out_mainRoleEdit", Challenge = "btn_challenge", Close = "M_Arena/btn_close";
-    private const double MeanSecondsApart = 30, LongestStepSeconds = 10, MarginSeconds = 120;
-
-    private IEnumerator<bool>? visit;
-    private double seconds;
+    private const double MeanSecondsApart = 30, MarginSeconds = 120;
 
     /// <summary>Raised as she taps, and as she puts the device down, with what she does.</summary>
     public event Action<string>? Doing;
@@ -33,23 +30,25 @@ public sealed class ArenaRivals(Scenario game, FeaturePlayer features, Random di
     /// <summary>Call it after every frame of a storm.</summary>
     public void Act()
     {
-        seconds += game.FrameTime;
+        Tick(game.FrameTime);
         if (!game.IsInLobby || LobbyManager.me.OrNull() is null)
         {
-            visit = null;
+            Abandon();
             return;
         }
-        if (visit is null)
-        {
-            // A seed that keeps its absences short keeps them short here too.
-            if (features.IsBusy || DiamondShop.IsStoreShown || longestAbsence < ArenaProgress.ArenaDataCatalog.OpponentSnapshotSeconds
-                || dice.NextDouble() >= game.FrameTime / MeanSecondsApart || DiamondShop.Reachable(Entry) is not { } entry
-                || Widgets.Below(entry).Any(node => node.Name == "newgame_Mask" && Widgets.IsShown(node)))
-                return;
-            visit = Visit(entry);
-        }
-        if (!visit.MoveNext() || !visit.Current) visit = null;
+        Continue(Begin);
     }
+
+    /// <summary>
+    /// Now and then a visit, by the entry once it shows unmasked; a seed that keeps its absences short keeps them short here
+    /// too.
+    /// </summary>
+    private IEnumerator<bool>? Begin() =>
+        features.IsBusy || IsStoreShown || longestAbsence < ArenaProgress.ArenaDataCatalog.OpponentSnapshotSeconds
+        || dice.NextDouble() >= game.FrameTime / MeanSecondsApart || Widgets.Reachable(Entry) is not { } entry
+        || Widgets.Below(entry).Any(node => node.Name == "newgame_Mask" && Widgets.IsShown(node))
+            ? null
+            : Visit(entry);
 
     /// <summary>The rivals on the game's list, by their snapshots.</summary>
     public static string RivalIds => string.Join(' ', ArenaProgress.GetOpponents().Select(rival => rival.snapshotID));
@@ -72,7 +71,7 @@ public sealed class ArenaRivals(Scenario game, FeaturePlayer features, Random di
     {
         Doing?.Invoke("tap the arena's entry");
         game.Tap(entry);
-        foreach (bool wait in Until(() => DiamondShop.Reachable($"Opponent_1/{Challenge}") is not null
+        foreach (bool wait in Until(() => Widgets.Reachable($"Opponent_1/{Challenge}") is not null
             && PlayFabManager.me.OrNull() is { IsArenaRequestInFlight: false })) yield return wait;
         // Without a ticket the page refuses a challenge before it looks at the rival.
         int pick = dice.Next(4);
@@ -85,7 +84,7 @@ public sealed class ArenaRivals(Scenario game, FeaturePlayer features, Random di
             // Only a rival that the page itself finds stale: a fresh one would begin a duel, which is the feature player's.
             var rivals = ArenaProgress.GetOpponents();
             if (pick < rivals.Length && !ArenaProgress.IsAuthoritativeOpponentReady(rivals[pick], out _)
-                && DiamondShop.Reachable($"Opponent_{pick + 1}/{Challenge}") is { } challenge
+                && Widgets.Reachable($"Opponent_{pick + 1}/{Challenge}") is { } challenge
                 && PlayFabManager.me.OrNull() is { IsArenaRequestInFlight: false })
             {
                 Doing?.Invoke($"tap {challenge.Path} on a stale rival");
@@ -96,11 +95,6 @@ public sealed class ArenaRivals(Scenario game, FeaturePlayer features, Random di
                 if (RivalIds != before) Refreshed++;
             }
         }
-        if (DiamondShop.Reachable(Close) is { } close) game.Tap(close);
-    }
-
-    private IEnumerable<bool> Until(Func<bool> condition, double most = LongestStepSeconds)
-    {
-        for (double end = seconds + most; !condition() && seconds < end;) yield return true;
+        if (Widgets.Reachable(Close) is { } close) game.Tap(close);
     }
 }

@@ -50,7 +50,7 @@ public sealed class Boss(Scenario game, FeaturePlayer features, Random dice)
         bool revives = mayRevive && WatchesVideos && EnemysManager._reliveCount < UI_Relive.ADCountMax && dice.Next(2) == 0;
         foreach (string button in revives ? (string[])[Revive, Result] : [GiveUp, Result])
         {
-            if (Widgets.Named(button).FirstOrDefault(node => Widgets.IsShown(node) && Widgets.IsReachable(node)) is { } shown)
+            if (Widgets.Reachable(button) is { } shown)
             {
                 game.Tap(shown);
                 break;

@@ -10,7 +10,7 @@ using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Session.Client;
-using Emberway.Rules.Collections.Pets;
+using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;
 
 /// <summary>
@@ -20,8 +20,6 @@ using Emberway.Testing.Scenario;
 public sealed class Collections(Scenario game, Random dice)
 {
     private const double MeanSecondsApart = 6;
-
-    private static readonly string[] Branches = ["Forge", "Power", "SkillsPetTech"];
 
     /// <summary>How many actions of each kind the game took.</summary>
     public SortedDictionary<string, int> Counts { get; } = [];
@@ -36,7 +34,7 @@ public sealed class Collections(Scenario game, Random dice)
             1 => ("pet", ActOnPets()),
             _ => ("research", Research()),
         };
-        if (done) Counts[name] = Counts.GetValueOrDefault(name) + 1;
+        if (done) Count(name);
     }
 
     /// <summary>What is still to be sent, or still held back from the player.</summary>
@@ -107,9 +105,9 @@ public sealed class Collections(Scenario game, Random dice)
         // server still holds the egg as hatching.
         client.Server_RevealPet(egg, (ok, _, _) =>
         {
-            if (ok) Counts["pet opened by the server"] = Counts.GetValueOrDefault("pet opened by the server") + 1;
+            if (ok) Count("pet opened by the server");
         });
-        Counts["pet opening asked of the server"] = Counts.GetValueOrDefault("pet opening asked of the server") + 1;
+        Count("pet opening asked of the server");
         return true;
     }
 
@@ -126,21 +124,12 @@ public sealed class Collections(Scenario game, Random dice)
             || PlayFabManager.me.OrNull() is not { IsPetBarrierInFlight: false } client)
             return false;
         client.Server_UnlockPetHatchSlot(slot, (_, _) => { });
-        Counts["pet nest"] = Counts.GetValueOrDefault("pet nest") + 1;
+        Count("pet nest");
         return true;
     }
 
-    private bool Research()
-    {
-        if (!TechTreeProgress.HasServerData || !TechTreeCatalog.IsReady) return false;
-        if (TechTreeProgress.ResearchTask is { } running)
-        {
-            return TechTreeProgress.RemainingResearchSeconds <= 0 && PetCollectionProgress.TryQueueTechInteraction(
-                PetCollectionOperationType.CompleteResearch, running.branchID, running.nodeID, out _);
-        }
-        var node = Branches.SelectMany(TechTreeCatalog.GetBranchNodes)
-            .FirstOrDefault(node => TechTreeProgress.CanStartResearch(node, out _));
-        return node.branchID is { } branch && PetCollectionProgress.TryQueueTechInteraction(
-            PetCollectionOperationType.StartResearch, branch, node.nodeID, out _);
-    }
+    private static bool Research() =>
+        TechTreeProgress.HasServerData && TechTreeCatalog.IsReady && FeaturePlayer.TakeResearchStep();
+
+    private void Count(string what) => Counts[what] = Counts.GetValueOrDefault(what) + 1;
 }

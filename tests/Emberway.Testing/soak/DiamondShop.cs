@@ -1,9 +1,6 @@
 namespace Emberway.Testing.Soak;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Nodes;
-using Emberway.Engine.Scenes;
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
@@ -18,38 +15,35 @@ using Emberway.Testing.Scenario;
 /// down to the diamond shop and buys a row that today's limit still allows: its button opens the count popup, which now and
 /// then goes up a unit or two, and buys. The reward is closed, and the page with it.
 /// </summary>
-public sealed class DiamondShop(Scenario game, FeaturePlayer features, Random dice)
+public sealed class DiamondShop(Scenario game, FeaturePlayer features, Random dice) : PageVisits
 {
-    private const double MeanSecondsApart = 45, LongestLoadSeconds = 60, LongestStepSeconds = 10;
-
-    private IEnumerator<bool>? visit;
-    private double seconds;
+    private const double MeanSecondsApart = 45, LongestLoadSeconds = 60;
 
     /// <summary>How many times the count popup's buy button was tapped.</summary>
     public int Purchases { get; private set; }
 
-    /// <summary>The store's page shows, opened by this visit or another.</summary>
-    internal static bool IsStoreShown => Scenes.FindAll<UI_Store>().Exists(store => Widgets.IsShown(store.Node));
-
     /// <summary>Call it after every frame of a storm.</summary>
     public void Act()
     {
-        seconds += game.FrameTime;
+        Tick(game.FrameTime);
         if (!game.IsInLobby || LobbyManager.me.OrNull() is not { } lobby)
         {
-            visit = null;
+            Abandon();
             return;
         }
-        if (visit is null)
-        {
-            // Another visit of the store's page is its own, and a wait on the screen covers the store's entry.
-            if (features.IsBusy || IsStoreShown || dice.NextDouble() >= game.FrameTime / MeanSecondsApart || UIManager.openWait)
-                return;
-            if (SaveManager.me.OrNull()?.dataStoreDiamondM?.Table.Rows is not { } rows
-                || !rows.Any(row => row._needCount > 0 && row._needCount <= Diamonds)) return;
-            visit = Visit(lobby);
-        }
-        if (!visit.MoveNext() || !visit.Current) visit = null;
+        Continue(() => Begin(lobby));
+    }
+
+    /// <summary>Now and then a visit, while the diamonds held buy a unit of some row.</summary>
+    private IEnumerator<bool>? Begin(LobbyManager lobby)
+    {
+        // Another visit of the store's page is its own, and a wait on the screen covers the store's entry.
+        if (features.IsBusy || IsStoreShown || dice.NextDouble() >= game.FrameTime / MeanSecondsApart || UIManager.openWait)
+            return null;
+        if (SaveManager.me.OrNull()?.dataStoreDiamondM?.Table.Rows is not { } rows
+            || !rows.Any(row => row._needCount > 0 && row._needCount <= Diamonds))
+            return null;
+        return Visit(lobby);
     }
 
     /// <summary>The shop's rows that the diamonds held pay one of and that today's limit has not used up.</summary>
@@ -63,9 +57,9 @@ public sealed class DiamondShop(Scenario game, FeaturePlayer features, Random di
     private IEnumerator<bool> Visit(LobbyManager lobby)
     {
         lobby.CallMall();
-        for (double end = seconds + LongestLoadSeconds; !IsStoreShown || UI_Store.me is not { b_diamondStoreInitialized: true };)
+        for (double end = Seconds + LongestLoadSeconds; !IsStoreShown || UI_Store.me is not { b_diamondStoreInitialized: true };)
         {
-            if (seconds > end) yield break;
+            if (Seconds > end) yield break;
             yield return true;
         }
 
@@ -73,27 +67,24 @@ public sealed class DiamondShop(Scenario game, FeaturePlayer features, Random di
         if (rows.Count > 0 && rows[dice.Next(rows.Count)].btn_buy is { } buy)
         {
             // The shop lies below the day's offers and the boxes: she scrolls down to it.
-            for (double end = seconds + LongestStepSeconds; !Widgets.IsReachable(buy.Node) && seconds < end;)
-            {
-                buy.Node.GetAbove<ScrollView>()?.ScrollTo(buy.Node);
-                yield return true;
-            }
+            foreach (bool step in ScrollTo(buy.Node)) yield return step;
             if (Widgets.IsReachable(buy.Node))
             {
                 game.Tap(buy);
-                foreach (bool wait in Until(() => Reachable("MP_PopBuy/btn_buy") is not null)) yield return wait;
-                for (int more = dice.Next(3); more > 0 && Reachable("MP_PopBuy/btn_add") is { } add; more--)
+                foreach (bool wait in Until(() => Widgets.Reachable("MP_PopBuy/btn_buy") is not null)) yield return wait;
+                for (int more = dice.Next(3); more > 0 && Widgets.Reachable("MP_PopBuy/btn_add") is { } add; more--)
                 {
                     game.Tap(add);
                     yield return true;
                 }
-                if (Reachable("MP_PopBuy/btn_buy") is { } confirm)
+                if (Widgets.Reachable("MP_PopBuy/btn_buy") is { } confirm)
                 {
                     game.Tap(confirm);
                     Purchases++;
                     // The popup closes once the server has confirmed the purchase, and the reward shows.
                     foreach (bool wait in Until(() => !UI_PopBuy.me.IsAlive() || !Widgets.IsShown(UI_PopBuy.me!.Node))) yield return wait;
-                    foreach (bool wait in Until(() => Reachable("MP_ItemShow/buttonOK") is not null, LongestStepSeconds / 2)) yield return wait;
+                    foreach (bool wait in Until(() => Widgets.Reachable("MP_ItemShow/buttonOK") is not null, LongestStepSeconds / 2))
+                        yield return wait;
                 }
             }
         }
@@ -101,18 +92,9 @@ public sealed class DiamondShop(Scenario game, FeaturePlayer features, Random di
         // The count popup of a purchase that failed stays; she closes it, then the reward, then the page.
         foreach (string close in (string[])["MP_PopBuy/btn_close", "MP_ItemShow/buttonOK"])
         {
-            if (Reachable(close) is { } button) game.Tap(button);
+            if (Widgets.Reachable(close) is { } button) game.Tap(button);
             yield return true;
         }
         lobby.CloseMall();
     }
-
-    private IEnumerable<bool> Until(Func<bool> condition, double most = LongestStepSeconds)
-    {
-        for (double end = seconds + most; !condition() && seconds < end;) yield return true;
-    }
-
-    /// <summary>The widget of that name that shows and that nothing covers.</summary>
-    internal static Node? Reachable(string name) =>
-        Widgets.Named(name).FirstOrDefault(node => Widgets.IsShown(node) && Widgets.IsReachable(node));
 }

@@ -23,8 +23,8 @@ public sealed partial class Ledger
 
     /// <summary>
     /// The functions of the arena, the claims, the hero levels, the boss's wins, the store's gift packs, VIP cards and diamond
-    /// shop, the pets' nests, which diamonds buy, and the idle income's video bonus. Every arena function
-    /// opens the ladder, which tops up the day's tickets, the reads of the ranking and of a rival's profile too.
+    /// shop, the pets' nests, which diamonds buy, and the idle income's video bonus. Every arena function opens the ladder,
+    /// which tops up the day's tickets: the reads of the ranking and of a rival's profile too.
     /// </summary>
     private static readonly HashSet<string> ActivityFunctions =
     [
@@ -32,7 +32,8 @@ public sealed partial class Ledger
         "BeginArenaChallenge", "CompleteArenaChallenge", "ClaimArenaReward", "AcknowledgeArenaSeasonSettlement",
         "MailItemTake", "GetDailyPackage",
         "GetCampData", "UpgradeCampRoom", "ChangeMainRoleLevels", "GetMainRoleLevelReward", "GetDayLevelReward",
-        "GetPassReward", "GetADPassReward", "GetSupplyLineData", "ClaimSupplyLineFreeStage", "OpenBox", "BuyADBox", "RedeemADGift", "GetAutoItemAD", "GetVipCardDayReward", "MoneyBuyPack", "ClaimFirstPayForgeReward",
+        "GetPassReward", "GetADPassReward", "GetSupplyLineData", "ClaimSupplyLineFreeStage",
+        "OpenBox", "BuyADBox", "RedeemADGift", "GetAutoItemAD", "GetVipCardDayReward", "MoneyBuyPack", "ClaimFirstPayForgeReward",
         "CompleteLobbyBossFight", "BuyDiamondStoreItem", "UnlockPetHatchSlot",
     ];
 

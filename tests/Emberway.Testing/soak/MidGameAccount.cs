@@ -84,13 +84,18 @@ internal static class MidGameAccount
         }
     }
 
+    /// <summary>
+    /// Puts her on that stage with the one before it cleared, or, if she has cleared 5-10 and fallen back since, with 5-10
+    /// as the highest cleared.
+    /// </summary>
     private static MainlineNode PlaceOnMainline(Call call, int chapter, int stage, bool clearedFiveTen)
     {
         var levels = MainLevelIndex.Of(call.Tables);
         levels.TryGetLevel(chapter, stage, out var level);
         levels.TryGetPreviousLevel(level, out var cleared);
-        if (clearedFiveTen && !new MainlineNode(cleared.chapter, cleared.stage).HasReached(new(SupplyLineRules.UnlockChapter, SupplyLineRules.UnlockStage)))
-            levels.TryGetLevel(SupplyLineRules.UnlockChapter, SupplyLineRules.UnlockStage, out cleared);
+        var fiveTen = new MainlineNode(SupplyLineRules.UnlockChapter, SupplyLineRules.UnlockStage);
+        if (clearedFiveTen && !new MainlineNode(cleared.chapter, cleared.stage).HasReached(fiveTen))
+            levels.TryGetLevel(fiveTen.Chapter, fiveTen.Stage, out cleared);
         var record = call.Section<MainlineRecord>();
         (record.chapter, record.stage, record.currentLevelID, record.revision) = (chapter, stage, level.levelID, 1);
         (record.highestCompletedChapter, record.highestCompletedStage) = (cleared.chapter, cleared.stage);

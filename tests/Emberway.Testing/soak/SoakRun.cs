@@ -77,12 +77,12 @@ public sealed class SoakRun : IDisposable
         Audit = new Audit(Game, Ledger);
         Collections = new Collections(Game, dice);
         Dungeons = new Dungeons(Game, dice);
-        // Chance of its own for the purchases answered late, so that the other draws of a seed stay as they were.
+        // Each chance of its own below leaves the seed's other draws as they were: the store's purchases answered late, and
+        // every visit but the VIP cards'.
         Store = new Store(Game, Mishaps, dice, new Random(seed + 41));
         // The soak's own purchases open the store's sheet and its wait over whatever page she is in.
         Features.IsOthersWaiting = () => Store.IsBuying;
         VipCardDays = new VipCardDays(Game, Features, dice);
-        // Chance of its own, so that the other draws of a seed stay as they were.
         FirstPurchase = new FirstPurchase(Game, Features, Store, new Random(seed + 11));
         Boss = new Boss(Game, Features, new Random(seed + 13)) { WatchesVideos = adPaid };
         DiamondShop = new DiamondShop(Game, Features, new Random(seed + 17));
@@ -95,6 +95,7 @@ public sealed class SoakRun : IDisposable
 
     /// <summary>The seed plays the edition paid with rewarded videos.</summary>
     public bool IsAdPaid { get; }
+
     public ScriptedPlayer Player { get; }
 
     /// <summary>Calls that gave up after their last retry, which only a link that faulted all their sends may cause.</summary>

@@ -19,12 +19,12 @@ public enum PurchaseEnd { Normal, CrashAfterPay, CrashAfterDelivery, AnsweredLat
 public enum Product { DiamondPack, GiftPack, VipCard, FirstPurchase }
 
 /// <summary>
-/// A diamond pack, a gift pack or a VIP card bought now and then during a storm, as its page buys it: the payment sheet opens,
-/// Pay is tapped, and the server delivers. Some purchases end with the game killed right after Pay, or right after the server delivered and
-/// before the game heard so; the order must then be delivered once at the next start. Some are answered by the plug-in only
-/// after the game gave their payment up, in the same session: the late answer must be delivered once, and the player may
-/// tap the pack again meanwhile. The first purchase is bought from its own popup (<see cref="FirstPurchase"/>), with the
-/// same endings.
+/// A diamond pack, a gift pack or a VIP card bought now and then during a storm, as its page buys it: the payment sheet
+/// opens, Pay is tapped, and the server delivers. Some purchases end with the game killed right after Pay, or right after
+/// the server delivered and before the game heard so; the order must then be delivered once at the next start. Some are
+/// answered by the plug-in only after the game gave their payment up, in the same session: the late answer must be
+/// delivered once, and the player may tap the pack again meanwhile. The first purchase is bought from its own popup
+/// (<see cref="FirstPurchase"/>), with the same endings.
 /// </summary>
 public sealed class Store
 {
@@ -165,7 +165,7 @@ public sealed class Store
         if (ending == PurchaseEnd.AnsweredLate) (buysAgain, tokensBefore) = (buy, HeldTokens);
         if (ending == PurchaseEnd.CrashAfterDelivery) mishaps.LoseNextReply(DeliverPurchase);
         (buyer, buyersRun) = (client, App.Host);
-        // A purchase refused at once is answered, and forgotten, inside the call.
+        // Named before the call: a purchase refused at once is answered, and forgotten with its ending, inside it.
         string kind = $"{product} {ending}";
         buy(GiveUp);
         Count(kind);
@@ -244,7 +244,7 @@ public sealed class Store
     /// </summary>
     private void GiveUp(string failure)
     {
-        if (isPaid && ending is PurchaseEnd.CrashAfterPay or PurchaseEnd.AnsweredLate && MadeNoOrder(failure))
+        if (isPaid && ending is (PurchaseEnd.CrashAfterPay or PurchaseEnd.AnsweredLate) && MadeNoOrder(failure))
         {
             UseMode(NativeSdkMode.Normal);
             Forget();
@@ -255,18 +255,20 @@ public sealed class Store
             (isGivenUp, givenUpAt) = (true, Clock.RealTime);
             Count(isPaid ? "AnsweredLate, given up after Pay" : "AnsweredLate, given up before Pay");
             // Half of the players tap again soon, before the late answer comes.
-            tapsAgainAfter = TapsAgainWhenLate ?? lateDice.Next(2) == 0 ? 2 + 10 * lateDice.NextDouble() : double.PositiveInfinity;
+            tapsAgainAfter = (TapsAgainWhenLate ?? lateDice.Next(2) == 0)
+                ? 2 + 10 * lateDice.NextDouble()
+                : double.PositiveInfinity;
         }
-        else if (!isPaid && NativeSheet.Current is not null || isPaid && ending == PurchaseEnd.CrashAfterPay) isGivenUp = true;
+        else if ((!isPaid && NativeSheet.Current is not null) || (isPaid && ending == PurchaseEnd.CrashAfterPay))
+            isGivenUp = true;
         else Forget();
     }
 
     /// <summary>
     /// The failure's code is the plug-in's for an order that the server refused, or its text is the plug-in's own, which it
-    /// sends only after a booking that held no order. The game's other
-    /// failures after Pay, a wait that ran out or a session that ended, may still see the order held; so may its wait for
-    /// the plug-in's answer, which an absence longer than the sheet's wait ends under the plug-in's reason, with a code of
-    /// its own.
+    /// sends only after a booking that held no order. The game's other failures after Pay, a wait that ran out or a session
+    /// that ended, may still see the order held; so may its wait for the plug-in's answer, which an absence longer than the
+    /// sheet's wait ends under the plug-in's reason, with a code of its own.
     /// </summary>
     private static bool MadeNoOrder(string failure) =>
         failure.StartsWith($"code:{DesktopSdkPlugin.OrderRefused} ", StringComparison.Ordinal)

@@ -11,12 +11,9 @@ using Emberway.Testing.Scenario;
 /// page opens by the entry and its next stage, a free one, is claimed by its button; the reward is closed, and the page
 /// with it. The feature player comes to the page only when no other calls her first.
 /// </summary>
-public sealed class SupplyLine(Scenario game, FeaturePlayer features, Random dice)
+public sealed class SupplyLine(Scenario game, FeaturePlayer features, Random dice) : PageVisits
 {
-    private const double MeanSecondsApart = 30, LongestStepSeconds = 10;
-
-    private IEnumerator<bool>? visit;
-    private double seconds;
+    private const double MeanSecondsApart = 30;
 
     /// <summary>How many times a stage's button was tapped.</summary>
     public int Claims { get; private set; }
@@ -24,21 +21,21 @@ public sealed class SupplyLine(Scenario game, FeaturePlayer features, Random dic
     /// <summary>Call it after every frame of a storm.</summary>
     public void Act()
     {
-        seconds += game.FrameTime;
+        Tick(game.FrameTime);
         if (!game.IsInLobby)
         {
-            visit = null;
+            Abandon();
             return;
         }
-        if (visit is null)
-        {
-            if (features.IsBusy || dice.NextDouble() >= game.FrameTime / MeanSecondsApart
-                || DiamondShop.Reachable("btn_out_supply/redPoint") is null || DiamondShop.Reachable("btn_out_supply") is not { } entry)
-                return;
-            visit = Visit(entry);
-        }
-        if (!visit.MoveNext() || !visit.Current) visit = null;
+        Continue(Begin);
     }
+
+    /// <summary>Now and then a visit, while the entry shows its red point.</summary>
+    private IEnumerator<bool>? Begin() =>
+        features.IsBusy || dice.NextDouble() >= game.FrameTime / MeanSecondsApart
+        || Widgets.Reachable("btn_out_supply/redPoint") is null || Widgets.Reachable("btn_out_supply") is not { } entry
+            ? null
+            : Visit(entry);
 
     /// <summary>One visit, a frame a step; it yields false once it has ended.</summary>
     private IEnumerator<bool> Visit(Node entry)
@@ -46,19 +43,15 @@ public sealed class SupplyLine(Scenario game, FeaturePlayer features, Random dic
         game.Tap(entry);
         UI_SupplyLine? Page() => Scenes.FindAll<UI_SupplyLine>().Find(page => Widgets.IsShown(page.Node) && page.serverState is not null);
         foreach (bool wait in Until(() => Page() is not null)) yield return wait;
-        if (Page() is { serverState: { } state, data: { } data } && DiamondShop.Reachable($"stage_0{state.NextStage(data) + 1}/btn_claim") is { } claim)
+        if (Page() is { serverState: { } state, data: { } data }
+            && Widgets.Reachable($"stage_0{state.NextStage(data) + 1}/btn_claim") is { } claim)
         {
             game.Tap(claim);
             Claims++;
-            foreach (bool wait in Until(() => DiamondShop.Reachable("MP_ItemShow/buttonOK") is not null)) yield return wait;
-            if (DiamondShop.Reachable("MP_ItemShow/buttonOK") is { } shown) game.Tap(shown);
+            foreach (bool wait in Until(() => Widgets.Reachable("MP_ItemShow/buttonOK") is not null)) yield return wait;
+            if (Widgets.Reachable("MP_ItemShow/buttonOK") is { } shown) game.Tap(shown);
             yield return true;
         }
-        if (DiamondShop.Reachable("MP_SupplyLine/btn_close") is { } close) game.Tap(close);
-    }
-
-    private IEnumerable<bool> Until(Func<bool> condition)
-    {
-        for (double end = seconds + LongestStepSeconds; !condition() && seconds < end;) yield return true;
+        if (Widgets.Reachable("MP_SupplyLine/btn_close") is { } close) game.Tap(close);
     }
 }

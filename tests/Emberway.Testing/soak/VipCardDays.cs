@@ -43,7 +43,7 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
             // day out the server may refuse it, which the game takes as claimed; such a player is not what this checks.
             // A page that another visit has open is that visit's.
             meansToGo |= dice.NextDouble() < game.FrameTime / MeanSecondsApart;
-            if (!meansToGo || features.IsBusy || !FeaturePlayer.IsLobbyFree || !IsDeviceOnServersDay || DiamondShop.IsStoreShown)
+            if (!meansToGo || features.IsBusy || !FeaturePlayer.IsLobbyFree || !IsDeviceOnServersDay || PageVisits.IsStoreShown)
                 return;
             features.IsHeld = true;
             lobby.CallMall();
@@ -53,7 +53,7 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
 
         // A page that a busy machine still loads is waited for: the visit's time runs from when it shows. One that something
         // else closed after it showed ends the visit.
-        bool pageShown = DiamondShop.IsStoreShown;
+        bool pageShown = PageVisits.IsStoreShown;
         if (!pageShown && shownAt is null && seconds < openedAt + LongestLoadSeconds) return;
         if (!pageShown && shownAt is not null)
         {
