@@ -57,7 +57,7 @@ public sealed partial class LobbyIdleBattleController
     /// <summary>Whether a duel against the rival could begin now; the reason says why not.</summary>
     public bool CanStartArenaBattle(ArenaOpponentSnapshot? opponent, out string reason)
     {
-        reason = !_isRunning || Hero is null || !_enemiesManager.IsAlive() ? "Lobby 战斗尚未就绪"
+        reason = !_isRunning || Hero is null || !_enemiesManager.IsAlive() ? NotReadyTerm
             : IsDungeonBusy || b_arenaActive || b_arenaReturnPending ? "已有挑战正在进行"
             // A fall on the road steps back a level behind its black: a duel would stop that halfway and keep the level.
             : _defeatTransitionRunning ? "L_loc_hero_returning"
