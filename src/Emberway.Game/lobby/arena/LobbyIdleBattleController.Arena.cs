@@ -319,7 +319,7 @@ public sealed partial class LobbyIdleBattleController
 
     private void RestoreArenaMainlineScene(bool b_preserveLobbyPause)
     {
-        _mainRole.OrNull()?.ConfigureArenaDuel(false, 5, 0);
+        _mainRole.OrNull()?.LeaveArenaDuel();
         var (template, assetID) = (obj_arenaReturnLevelPrefab, arenaReturnAssetID);
         (obj_arenaReturnLevelPrefab, arenaReturnAssetID, b_arenaOpponentRanged) = (null, -1, false);
         if (CanRestoreMainlineScene(template, assetID))
@@ -343,7 +343,7 @@ public sealed partial class LobbyIdleBattleController
         {
             ClearArenaDuel();
             _isRunning = false;
-            _mainRole.OrNull()?.ConfigureArenaDuel(false, 5, 0);
+            _mainRole.OrNull()?.LeaveArenaDuel();
             LobbyManager.me.OrNull()?.HideArenaBattlePanel();
             (obj_arenaReturnLevelPrefab, arenaReturnAssetID) = (null, -1);
             if (!string.IsNullOrWhiteSpace(arenaReturnRunToken) && arenaReturnPlayerID == PlayFabManager.playfabID)
