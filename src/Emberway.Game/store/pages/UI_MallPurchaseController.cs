@@ -44,8 +44,7 @@ public sealed class UI_MallPurchaseController : Component
     public Label? tx_resetTime;
 
     private readonly List<int> list_offerRows = new(MallDailyOfferData.CategoryCount);
-    /// <summary>By card: its purchase, which a tap on its buy button or on the card itself starts.</summary>
-    private Action[] purchaseActions = [];
+    private Action[] buyActions = [], cardActions = [];
     private int pendingProductIndex = -1, displayGeneration;
     private bool b_open, b_purchaseInFlight, b_scheduleRefreshInFlight;
     private long displayedMallDay = -1;
@@ -143,13 +142,14 @@ public sealed class UI_MallPurchaseController : Component
             .. dailyCards.Select(card => Product.FromCard(card, ProductKind.DailyOffer, -1)),
             .. diamondCards.Select((card, row) => Product.FromCard(card, ProductKind.Diamond, row)),
         ];
-        purchaseActions = new Action[products.Length];
+        buyActions = new Action[products.Length];
+        cardActions = new Action[products.Length];
         for (int i = 0; i < products.Length; i++)
         {
             int index = i;
-            purchaseActions[i] = () => BeginPurchase(index);
-            if (products[i].storeHead is null) products[i].btn_buy?.Clicked.Add(purchaseActions[i]);
-            products[i].btn_card?.Clicked.Add(purchaseActions[i]);
+            (buyActions[i], cardActions[i]) = (() => BeginPurchase(index), () => BeginPurchase(index));
+            if (products[i].storeHead is null) products[i].btn_buy?.Clicked.Add(buyActions[i]);
+            products[i].btn_card?.Clicked.Add(cardActions[i]);
         }
     }
 
@@ -157,8 +157,8 @@ public sealed class UI_MallPurchaseController : Component
     {
         for (int i = 0; i < products.Length; i++)
         {
-            products[i].btn_buy?.Clicked.Remove(purchaseActions[i]);
-            products[i].btn_card?.Clicked.Remove(purchaseActions[i]);
+            products[i].btn_buy?.Clicked.Remove(buyActions[i]);
+            products[i].btn_card?.Clicked.Remove(cardActions[i]);
         }
 
         StoreGiftPackCatalog.Changed -= RefreshStoreState;
