@@ -22,6 +22,9 @@ public static partial class ArenaProgress
     private const int MostShownReceipts = 256;
     private const string LadderMode = "personal_simulated";
 
+    /// <summary>The layout of the arena's tables that this game reads; a server of another is refused.</summary>
+    private const int SupportedDataVersion = 1;
+
     private static readonly Dictionary<string, string> ErrorTerms = new(StringComparer.Ordinal)
     {
         ["arena_save_failed"] = "L_arena_save_retry",
@@ -183,10 +186,10 @@ public static partial class ArenaProgress
         if (string.IsNullOrWhiteSpace(seasonId)) return Reject("竞技场返回数据缺少 seasonId");
         if (ReadString(state, "ladderMode") != LadderMode) return Reject("竞技场后端尚未切换到 personal_simulated 模式");
         int version = ReadInt(state, "arenaDataVersion", ReadInt(root, "arenaDataVersion", -1));
-        if (version != 1)
+        if (version != SupportedDataVersion)
         {
             return Reject(version < 0 ? "竞技场后端缺少 arenaDataVersion，请等待后端同步"
-                : string.Format(CultureInfo.InvariantCulture, "竞技场配置版本不一致，客户端={0}，", 1)
+                : string.Format(CultureInfo.InvariantCulture, "竞技场配置版本不一致，客户端={0}，", SupportedDataVersion)
                     + string.Format(CultureInfo.InvariantCulture, "后端={0}", version), "ARENA_DATA_VERSION_MISMATCH");
         }
 
@@ -224,7 +227,7 @@ public static partial class ArenaProgress
 
         var next = CloneServerSnapshot(held);
         (next.Revision, next.SeasonID, next.ArenaDataVersion, next.b_personalSimulated, next.SeasonSettlement) =
-            (revision, seasonId, 1, true, settlement);
+            (revision, seasonId, SupportedDataVersion, true, settlement);
         if (hasList) (next.MatchBaseCombatPower, next.AiPowerSnapshotVersion) = (matchBase, aiVersion);
         if (held is not null && !sameSeason)
         {

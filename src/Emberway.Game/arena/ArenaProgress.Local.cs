@@ -12,6 +12,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Arena;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 
 /// <summary>
@@ -179,8 +180,8 @@ public static partial class ArenaProgress
     }
 
     /// <summary>
-    /// Once a UTC+8 day: the daily tickets, or the balance when that is higher, and a new draw at the next look. Only a later
-    /// day counts, as on the server: a clock set back a day and forward again is no new day.
+    /// Once a UTC+8 day: the tickets that the balance holds (the daily tickets while there is no balance), and a new draw at
+    /// the next look. Only a later day counts, as on the server: a clock set back a day and forward again is no new day.
     /// </summary>
     public static void RefreshDailyTickets()
     {
@@ -219,7 +220,7 @@ public static partial class ArenaProgress
             Log.Error("[Arena] DataArenaBot(Cloud) 行数不足，无法生成竞技场对手。");
             return;
         }
-        var botIds = catalog.Bots.Select(bot => bot.botID).ToArray();
+        var botIds = BotIds();
         uint seed = ArenaSimulationRules.CreateSeed(record.seasonKey, record.opponentRefreshSerial, unchecked((int)bucket));
         if (!ArenaLadder.TryDrawOpponents(botIds, record.matchBaseCombatPower, seed, record.previousOpponentBotIDs, catalog.OpponentCount,
             out var drawn, out int emptyTier))
@@ -266,7 +267,7 @@ public static partial class ArenaProgress
 
     /// <summary>A bot's power on the local ladder, and its stats at that power, with the player's at the match base as fallbacks.</summary>
     private static (long Power, double Attack, double MaxHP, int ProfileVersion, double[] RareValues) LocalBotStats(
-        ArenaProgressData record, Rules.Data.Tables.ArenaBotDataClass bot)
+        ArenaProgressData record, ArenaBotDataClass bot)
     {
         long power = ArenaSimulationRules.GetBotCombatPower(record.matchBaseCombatPower, bot.botID);
         double share = (double)power / Math.Max(1, record.matchBaseCombatPower);
@@ -279,7 +280,7 @@ public static partial class ArenaProgress
     /// A bot's stats at a power: its loadout for the division and the weekday, scaled to that power, with the loadout's
     /// version and rare values. A bot without a loadout of some power takes the fallbacks, version 0 and no rare values.
     /// </summary>
-    public static void ResolveBotCombatValues(Rules.Data.Tables.ArenaBotDataClass bot, long targetPower, double fallbackAttack,
+    public static void ResolveBotCombatValues(ArenaBotDataClass bot, long targetPower, double fallbackAttack,
         double fallbackMaxHP, out double attack, out double maxHP, out int profileVersion, out double[] rareValues)
     {
         if (ArenaBotProfileCatalog.TryGetProfile(bot.botID, DivisionIndex + 1, GetCurrentBotProfileVariant(), out var profile)

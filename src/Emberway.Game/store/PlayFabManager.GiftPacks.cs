@@ -17,8 +17,8 @@ using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Game.Store.Payment;
-using Emberway.Rules.Platform;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Platform;
 using Emberway.Rules.Store;
 
 // A gift pack bought from a page or an offer popup. A stale snapshot is refreshed once; then the payment service takes the

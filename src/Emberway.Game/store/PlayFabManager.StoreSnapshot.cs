@@ -22,8 +22,10 @@ public sealed partial class PlayFabManager
 
     private int storeLoginFailures;
 
-    /// <summary>A snapshot told the sale day that runs, or has just ended; the snapshot version when its end was seen, -1 before.</summary>
+    /// <summary>A snapshot told the sale day that runs, or has just ended.</summary>
     private bool b_saleDayKnown;
+
+    /// <summary>The snapshot version when the known sale day's end was seen; -1 before.</summary>
     private int saleDayEndedAtVersion = -1;
     private double nextSaleDayRefresh;
 

@@ -12,8 +12,8 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Offers;
-using Emberway.Rules.Data.Tables;
 using Emberway.Game.Store.Pages;
+using Emberway.Rules.Data.Tables;
 
 public enum HammerShortageSource { Manual, Automatic }
 
@@ -57,16 +57,15 @@ public sealed class UI_HammerPopup : Component
         if (StoreGiftPackCatalog.PurchasesClosed || UIManager.uiManager.OrNull() is not { } ui) return false;
 
         // A closed popup waits on the hidden canvas for a while before it is destroyed: it is not showing there.
-        bool activeOrLoading = me.OrNull() is { } popup && OfferPurchase.IsShown(popup) || b_openRequestInFlight;
-        bool valid = TryGetOffer(out var entry, out _);
-        bool hasLimitState = valid && StoreGiftPackCatalog.HasLimitState(entry);
-        bool hasRemaining = hasLimitState && StoreGiftPackCatalog.HasRemaining(entry);
-        if (activeOrLoading)
+        if (me.OrNull() is { } popup && OfferPurchase.IsShown(popup) || b_openRequestInFlight)
         {
             me.OrNull()?.RefreshView();
             return true;
         }
 
+        bool valid = TryGetOffer(out var entry, out _);
+        bool hasLimitState = valid && StoreGiftPackCatalog.HasLimitState(entry);
+        bool hasRemaining = hasLimitState && StoreGiftPackCatalog.HasRemaining(entry);
         if (!HammerPopupRules.CanRecordShortageAttempt(false, hasLimitState, hasRemaining)) return false;
 
         bool counted = source == HammerShortageSource.Automatic || StoreGiftPackCatalog.IsADGame;

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Arena.Page;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
@@ -14,6 +15,7 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Data.Tables;
 using static Emberway.Game.Arena.Page.ArenaPageTexts;
 
@@ -40,17 +42,20 @@ public sealed partial class UI_Arena : Component
     public Sprite? sp_placeholderAvatar;
 
     private readonly List<UI_ArenaOpponent> list_opponentRows = new(4);
+
     /// <summary>The reward and ladder popups open over the page, whose own close button stays away meanwhile.</summary>
     private readonly List<Node> list_popupsAbove = new(2);
     private Button? btn_close;
     private double countdownRefreshTime;
     private long displayedPlayerCombatPower;
     private int rankingRequestGeneration;
+
     /// <summary>The opening of the latest press of the ladder's button.</summary>
     private int rankingPressGeneration;
     private bool b_referencesResolved, b_subscribed, b_showLocalLadder, b_changedWhileParked, b_settlementAsked;
     private Routine? co_loadPlayerAvatar;
     private bool b_avatarLoadAttempted;
+
     /// <summary>The ladder popup of the latest opening that arrived, its opening and portrait, and whether its read is out.</summary>
     private UI_ArenaRanking? rankingPopup;
     private int rankingPopupGeneration;
@@ -81,7 +86,7 @@ public sealed partial class UI_Arena : Component
         Set(tx_division, ArenaProgress.DivisionName);
         Set(tx_ticketCount, Decimal(ArenaProgress.Tickets));
         Set(tx_playerRank, Decimal(ArenaProgress.GetPlayerRank()));
-        Set(tx_playerName, ArenaPageTexts.OwnName());
+        Set(tx_playerName, OwnName());
         Set(tx_playerCombatPower, CombatStatDisplayUtility.Format(displayedPlayerCombatPower));
         Set(tx_playerScore, Decimal(ArenaProgress.Score));
 
@@ -152,7 +157,7 @@ public sealed partial class UI_Arena : Component
                 Log.Error("[Arena] MP_ArenaReward 加载失败，请检查 pack_mp_arenareward。");
                 Prompts.Term("L_arena_reward_page_failed");
             }
-        }, 99);
+        }, UIManager.LastSibling);
     }
 
     public void BtnRanking()
@@ -165,11 +170,11 @@ public sealed partial class UI_Arena : Component
         }
         int generation = rankingPressGeneration = ++rankingRequestGeneration;
         var playerSprite = GetPlayerAvatarSprite(im_playerAvatar, sp_placeholderAvatar);
-        UIManager.uiManager.CallOnceUI(RankingTemplateName, popup => CompleteRankingPopup(popup, generation, playerSprite), 99);
+        UIManager.uiManager.CallOnceUI(RankingTemplateName, popup => CompleteRankingPopup(popup, generation, playerSprite), UIManager.LastSibling);
     }
 
     public void BtnPlayerAvatar() => UI_AttributeInfoEntry.OpenArenaPlayer(
-        Session.Client.PlayFabManager.playfabID, im_playerAvatar?.Sprite, im_playerAvatar?.Color ?? Core.Maths.Color.White);
+        PlayFabManager.playfabID, im_playerAvatar?.Sprite, im_playerAvatar?.Color ?? Color.White);
 
     protected override void OnCreate() => ResolveReferences();
 
@@ -254,7 +259,7 @@ public sealed partial class UI_Arena : Component
         Set(tx_ticketCount, PlaceholderValue);
         Set(tx_playerRank, PlaceholderValue);
         Set(tx_playerScore, PlaceholderValue);
-        Set(tx_playerName, ArenaPageTexts.OwnName());
+        Set(tx_playerName, OwnName());
         Set(tx_playerCombatPower, CombatStatDisplayUtility.Format(CurrentCombatPower()));
         RefreshPlayerAvatar();
         Set(tx_settlementCountdown, LG.St("L_arena_sync"));
@@ -290,7 +295,7 @@ public sealed partial class UI_Arena : Component
             b_settlementAsked = false;
             return;
         }
-        if (b_settlementAsked || !IsVisible || Session.Client.PlayFabManager.me.OrNull() is not { IsArenaRequestInFlight: false }
+        if (b_settlementAsked || !IsVisible || PlayFabManager.me.OrNull() is not { IsArenaRequestInFlight: false }
             || LobbyManager.me.OrNull() is not { } lobby) return;
         // Set first: the lobby's asking redraws the page, whose countdown comes back here.
         b_settlementAsked = true;
@@ -383,7 +388,7 @@ public sealed partial class UI_Arena : Component
         ShowPopupAbove(popup!);
         ranking.Initialize(sp_placeholderAvatar, playerSprite);
         (rankingPopup, rankingPopupGeneration, sp_rankingPlayerAvatar) = (ranking, generation, playerSprite);
-        if (Session.Client.PlayFabManager.me.OrNull() is not { } client)
+        if (PlayFabManager.me.OrNull() is not { } client)
         {
             Prompts.Term("L_arena_server_unready");
             return;

@@ -92,7 +92,8 @@ public sealed partial class MainRole
     private static Vector3 FlatDirection(Vector3 direction, Vector3 fallback) =>
         OnGround(direction).LengthSquared() > 0.0001f ? (direction with { Y = 0 }).Normalized() : fallback;
 
-    private void LeaveArenaDuel() => ConfigureArenaDuel(false, DefaultArenaApproachSpeed, 0);
+    /// <summary>Ends the duel's stance: the hero moves and stands as she does on the road.</summary>
+    public void LeaveArenaDuel() => ConfigureArenaDuel(false, DefaultArenaApproachSpeed, 0);
 
     private void ShareLobbyAnimations()
     {

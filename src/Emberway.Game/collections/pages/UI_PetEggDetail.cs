@@ -115,7 +115,7 @@ public sealed class UI_PetEggDetail : Component
         }
         var status = PetCollectionProgress.GetCanStatus(can);
         int skip = status == PetCanStatus.Hatching ? PetCollectionProgress.GetSkipDiamondCost(canID) : 0;
-        int diamonds = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetDiamondItemID());
+        int diamonds = PetCollectionProgress.GetDiamondCount();
         bool busy = isBusy?.Invoke() == true;
 
         im_icon?.Sprite = PetCollectionDisplayUtility.GetCanIcon(can.quality);

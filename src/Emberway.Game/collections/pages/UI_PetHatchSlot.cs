@@ -57,7 +57,7 @@ public sealed class UI_PetHatchSlot : Component
         tx_status?.Color = can is null ? EmptyNestColor
             : status == PetCanStatus.Ready ? PetCollectionDisplayUtility.ReadyColor : PetCollectionDisplayUtility.TimerColor;
 
-        int price = UI_PetPage.SlotPrice(slot), diamonds = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetDiamondItemID());
+        int price = UI_PetPage.SlotPrice(slot), diamonds = PetCollectionProgress.GetDiamondCount();
         tx_unlockCost?.Text = locked ? UIManager.ToThousand(price) : "";
         tx_unlockCost?.Color = diamonds >= price ? UIManager.color_white : UIManager.color_red;
         bool hatching = status == PetCanStatus.Hatching;

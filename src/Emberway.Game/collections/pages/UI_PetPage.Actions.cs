@@ -5,6 +5,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Effects;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -146,7 +147,7 @@ public sealed partial class UI_PetPage
     private void PlayEquippedEffect(int slot)
     {
         if (slot >= 0 && EquipSlot(slot)?.im_quality is { } frame && frame.Node.ActiveInHierarchy)
-            Presentation.Effects.UIEffectManager.PlayCollectionIconEffect(frame.Node, upgrade: false);
+            UIEffectManager.PlayCollectionIconEffect(frame.Node, upgrade: false);
     }
 
     private void OnHatchSlotSelected(int slot)
@@ -212,7 +213,7 @@ public sealed partial class UI_PetPage
     private void AccelerateHatch(string egg)
     {
         string refusal = !PetCollectionProgress.TryGetCan(egg, out _) ? "L_loc_pet_egg_expired"
-            : PetCollectionProgress.GetItemCount(PetCollectionProgress.GetDiamondItemID()) < PetCollectionProgress.GetSkipDiamondCost(egg)
+            : PetCollectionProgress.GetDiamondCount() < PetCollectionProgress.GetSkipDiamondCost(egg)
                 ? "L_loc_pet_skip_diamond_short"
             : CallRefusal();
         if (refusal != "")
@@ -268,7 +269,7 @@ public sealed partial class UI_PetPage
             : slot is not (2 or 3) || slot != open ? "L_loc_pet_slot_changed"
             // Without the capture table the price on the nest is only a default: nothing is bought at a price not known here.
             : PetCollectionCatalog.Current.Source.Capture is null ? "L_loc_pet_config_missing"
-            : PetCollectionProgress.GetItemCount(PetCollectionProgress.GetDiamondItemID()) < SlotPrice(slot) ? "L_loc_pet_unlock_diamond_short"
+            : PetCollectionProgress.GetDiamondCount() < SlotPrice(slot) ? "L_loc_pet_unlock_diamond_short"
             : CallRefusal();
         if (refusal != "")
         {
@@ -329,7 +330,7 @@ public sealed partial class UI_PetPage
         foreach (var item in list_items)
         {
             if (item.Node.Active && !item.b_isCan && petIDs.Contains(item.instanceID) && item.im_quality is { } frame)
-                Presentation.Effects.UIEffectManager.PlayCollectionIconEffect(frame.Node, upgrade: false);
+                UIEffectManager.PlayCollectionIconEffect(frame.Node, upgrade: false);
         }
     }
 

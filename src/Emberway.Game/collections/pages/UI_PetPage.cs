@@ -122,7 +122,7 @@ public sealed partial class UI_PetPage : Component
     /// <summary>The nets held and the two catches' prices, red while the nets fall short.</summary>
     private void RefreshCosts()
     {
-        int captureItems = lastCaptureItemCount = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
+        int captureItems = lastCaptureItemCount = PetCollectionProgress.GetCaptureItemCount();
         int one = PetCollectionProgress.GetCraftCost(1);
         // The nets held turn red with the single catch's price, when they pay for no catch at all.
         ShowCost(tx_captureCount, captureItems, captureItems, one);
@@ -162,7 +162,7 @@ public sealed partial class UI_PetPage : Component
         {
             yield return Wait.RealSeconds(1);
             RefreshHatchSlots();
-            if (PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID()) != lastCaptureItemCount) RefreshCosts();
+            if (PetCollectionProgress.GetCaptureItemCount() != lastCaptureItemCount) RefreshCosts();
         }
     }
 
@@ -225,12 +225,16 @@ public sealed partial class UI_PetPage : Component
         {
             if (EquipSlot(slot) is not { } widget) continue;
             string id = PetCollectionProgress.EquippedPetInstanceIDs[slot];
-            bool worn = slot < open && PetCollectionProgress.TryGetPet(id, out var pet);
-            if (slot >= open) widget.ShowLocked(LG.Fill("L_loc_stage_short", EquipSlotOpensAt(slot).Chapter, EquipSlotOpensAt(slot).Stage));
-            else if (PetCollectionProgress.TryGetPet(id, out pet)) widget.ShowItem(PetIcon(pet.petID), QualityColor(pet.petID), $"Lv.{pet.level}",
-                UIManager.GetSkillQualityBackgroundSprite(Quality(pet.petID)));
+            PetRecord? worn = slot < open && PetCollectionProgress.TryGetPet(id, out var pet) ? pet : null;
+            if (slot >= open)
+            {
+                var (chapter, stage) = EquipSlotOpensAt(slot);
+                widget.ShowLocked(LG.Fill("L_loc_stage_short", chapter, stage));
+            }
+            else if (worn is not null) widget.ShowItem(PetIcon(worn.petID), QualityColor(worn.petID), $"Lv.{worn.level}",
+                UIManager.GetSkillQualityBackgroundSprite(Quality(worn.petID)));
             else widget.ShowEmpty(fillable);
-            widget.SetReplacementMode(IsReplacing && worn);
+            widget.SetReplacementMode(IsReplacing && worn is not null);
             int index = slot;
             widget.OnTap(() => OnEquippedSlotSelected(index, id));
         }
@@ -249,7 +253,11 @@ public sealed partial class UI_PetPage : Component
     }
 
     /// <summary>What a tap on a closed equip slot says: the stage that opens it.</summary>
-    internal static string EquipSlotUnlockText(int slot) => LG.Fill("L_loc_unlock_stage", EquipSlotOpensAt(slot).Chapter, EquipSlotOpensAt(slot).Stage);
+    internal static string EquipSlotUnlockText(int slot)
+    {
+        var (chapter, stage) = EquipSlotOpensAt(slot);
+        return LG.Fill("L_loc_unlock_stage", chapter, stage);
+    }
 
     private UI_SummonEquipSlot? EquipSlot(int slot) => obj_equipSlots?.Find($"Slot{slot}")?.Get<UI_SummonEquipSlot>();
 

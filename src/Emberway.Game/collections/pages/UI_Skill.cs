@@ -71,7 +71,7 @@ public sealed partial class UI_Skill : Component
 
     /// <summary>Whether the nets held pay for that many eggs, where pets are open.</summary>
     private static bool CanCatch(int count) => PetCollectionCatalog.IsReady && PetCollectionCatalog.IsUnlocked
-        && PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID()) >= PetCollectionProgress.GetCraftCost(count);
+        && PetCollectionProgress.GetCaptureItemCount() >= PetCollectionProgress.GetCraftCost(count);
 
     public void InitMe()
     {
@@ -104,7 +104,7 @@ public sealed partial class UI_Skill : Component
         }
         if (!SkillCollectionProgress.HasServerData)
         {
-            SetStatus(Presentation.Language.LG.St("L_loc_skill_loading"));
+            SetStatus(LG.St("L_loc_skill_loading"));
             client?.Server_GetSkillCollectionData((_, error) =>
             {
                 SetStatus(error);
@@ -122,21 +122,21 @@ public sealed partial class UI_Skill : Component
     /// <summary>Chooses a tab: 0 skills, 1 pets, 2 research.</summary>
     public void OnClick(int pageIndex)
     {
-        if (pageIndex is < 0 or > 2)
+        if (pageIndex is < SkillsTab or > ResearchTab)
         {
             Log.Error($"[SkillCollection] 非法分页索引：{pageIndex}");
             return;
         }
         if (!b_suppressPageAudio) AudioControl.me.OrNull()?.GoGUIAudio("openUI");
-        if (pageIndex != 0 && IsReplacementMode) CancelReplacementMode(refresh: true);
-        tab_skills?.SetSilently(pageIndex == 0);
-        tab_pets?.SetSilently(pageIndex == 1);
-        tab_tech?.SetSilently(pageIndex == 2);
-        obj_skillsTab?.SetActive(pageIndex == 0);
-        obj_petsTab?.SetActive(pageIndex == 1);
-        obj_techTab?.SetActive(pageIndex == 2);
-        if (pageIndex == 0) Refresh();
-        else if (pageIndex == 1) petPage?.Open();
+        if (pageIndex != SkillsTab && IsReplacementMode) CancelReplacementMode(refresh: true);
+        tab_skills?.SetSilently(pageIndex == SkillsTab);
+        tab_pets?.SetSilently(pageIndex == PetsTab);
+        tab_tech?.SetSilently(pageIndex == ResearchTab);
+        obj_skillsTab?.SetActive(pageIndex == SkillsTab);
+        obj_petsTab?.SetActive(pageIndex == PetsTab);
+        obj_techTab?.SetActive(pageIndex == ResearchTab);
+        if (pageIndex == SkillsTab) Refresh();
+        else if (pageIndex == PetsTab) petPage?.Open();
         else techPage?.Open();
         RefreshRedPoints();
     }
@@ -200,8 +200,7 @@ public sealed partial class UI_Skill : Component
             tx_techTimer?.Color = done ? UIManager.color_green : TabTimerColor;
             obj_techTimer?.SetActive(TechTreeProgress.ResearchTask is not null);
             LiftTabName(TechTreeProgress.ResearchTask is not null);
-            int pets = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
-            if (OpenSlotCounts() != lastOpenSlotCounts || pets != lastPetTicketCount
+            if (OpenSlotCounts() != lastOpenSlotCounts || PetCollectionProgress.GetCaptureItemCount() != lastPetTicketCount
                 || SkillCollectionProgress.GetTicketCount() != lastSkillTicketCount)
                 Refresh();
             else RefreshTimedRedPoints();
@@ -227,7 +226,7 @@ public sealed partial class UI_Skill : Component
         RefreshTechRedPoint();
         RefreshSummonRedPoints();
         lastSkillTicketCount = SkillCollectionProgress.GetTicketCount();
-        lastPetTicketCount = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
+        lastPetTicketCount = PetCollectionProgress.GetCaptureItemCount();
     }
 
     private static (int Skills, int Pets) OpenSlotCounts() =>

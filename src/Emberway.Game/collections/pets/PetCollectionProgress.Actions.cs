@@ -93,7 +93,7 @@ public static partial class PetCollectionProgress
         if (!SupportsInteractions || !PetOperations.TryGetHatching(state, canInstanceID, out _))
             return Refuse("L_loc_pet_cannot_hatch", out error);
         int cost = GetSkipDiamondCost(canInstanceID);
-        if (GetItemCount(GetDiamondItemID()) < cost) return Refuse("L_loc_pet_skip_diamond_short", out error);
+        if (GetDiamondCount() < cost) return Refuse("L_loc_pet_skip_diamond_short", out error);
 
         return Commit(new PetCollectionPendingOperation
         {

@@ -54,7 +54,6 @@ public static partial class PetCollectionProgress
 
     public static event Action? Changed;
 
-    /// <summary>Null until the server has sent the collection.</summary>
     /// <summary>Null until the account's state is in; a capture table that cannot be read then shows no level.</summary>
     public static ISummonOdds? CaptureOdds => HasServerData ? CaptureOddsView.Instance : null;
 
@@ -152,6 +151,12 @@ public static partial class PetCollectionProgress
 
     public static int GetItemCount(int itemID) => SaveManager.me.OrNull()?.GetLocalItemCount(itemID) ?? 0;
 
+    /// <summary>The nets held, which catches spend.</summary>
+    public static int GetCaptureItemCount() => GetItemCount(GetCaptureItemID());
+
+    /// <summary>The diamonds held, which nests and skipped hatches spend.</summary>
+    public static int GetDiamondCount() => GetItemCount(GetDiamondItemID());
+
     /// <summary>The server's clock: its last time plus the real seconds since; the device's before the first reply.</summary>
     public static long GetServerUnixSeconds() => (long)Math.Floor(GetServerClock());
 
@@ -213,13 +218,7 @@ public static partial class PetCollectionProgress
     public static void ResetSession(bool b_clearSavedOperations)
     {
         if (b_clearSavedOperations) PetCollectionOperationJournal.DeleteForNewAccount(PlayFabManager.playfabID);
-        journal = null;
-        loadedPlayerID = installedEpoch = LastError = "";
-        state = new();
-        dic_provisionalHatch.Clear();
-        (serverAnchorSeconds, serverAnchorRealTime, lastConfirmationTime, installedRevision) = (0, 0, 0, 0);
-        (b_hasServerData, b_interactionProtocol, b_reconciliationPending, b_applyingInteractionSnapshot) = (false, false, false, false);
-        ForgetPaidOperations();
+        ForgetAccount();
         TechTreeProgress.ResetSession();
         RefreshPendingDependency();
         NotifyChanged();
@@ -289,10 +288,16 @@ public static partial class PetCollectionProgress
     private static void ResetStatics()
     {
         Changed = null;
+        ForgetAccount();
+    }
+
+    /// <summary>Drops the account's pets, journal, server clock and sync flags, as before its first snapshot.</summary>
+    private static void ForgetAccount()
+    {
         journal = null;
+        loadedPlayerID = installedEpoch = LastError = "";
         state = new();
         dic_provisionalHatch.Clear();
-        loadedPlayerID = installedEpoch = LastError = "";
         (serverAnchorSeconds, serverAnchorRealTime, lastConfirmationTime, installedRevision) = (0, 0, 0, 0);
         (b_hasServerData, b_interactionProtocol, b_reconciliationPending, b_applyingInteractionSnapshot) = (false, false, false, false);
         ForgetPaidOperations();

@@ -43,7 +43,6 @@ public static partial class SkillCollectionProgress
     /// <summary>Raised after every change of the state.</summary>
     public static event Action? Changed;
 
-    /// <summary>Null until the server has sent the collection.</summary>
     /// <summary>Null until the account's state is in; without the summon table there is then no level to show.</summary>
     public static ISummonOdds? SummonOdds => HasServerData ? SummonOddsView.Instance : null;
 

@@ -298,12 +298,7 @@ public sealed class UI_SkillTraining : Component
     private void ClaimTarget(int index)
     {
         if (data is null || !CanGrant()) return;
-        if (SkillTrainingProgress.TryClaimTarget(data, index, out var rewards, out string error))
-        {
-            ShowRewards(rewards);
-            RefreshView();
-        }
-        else Prompts.Term(error);
+        ShowClaim(SkillTrainingProgress.TryClaimTarget(data, index, out var rewards, out string error), rewards, error);
     }
 
     private void ClaimGift(int index)
@@ -318,13 +313,7 @@ public sealed class UI_SkillTraining : Component
         var gift = data.GetGift(activityType, index);
         if (gift.IsFree)
         {
-            if (!CanGrant()) return;
-            if (SkillTrainingProgress.TryClaimGift(data, index, out var rewards, out string error))
-            {
-                ShowRewards(rewards);
-                RefreshView();
-            }
-            else Prompts.Term(error);
+            if (CanGrant()) ShowClaim(SkillTrainingProgress.TryClaimGift(data, index, out var rewards, out string error), rewards, error);
             return;
         }
 
@@ -352,6 +341,19 @@ public sealed class UI_SkillTraining : Component
         if (SaveManager.me.OrNull() is { CanJournalLocalRewards: true }) return true;
         Prompts.Term(SkillTrainingProgress.PendingTerm);
         return false;
+    }
+
+    /// <summary>A target's or a free gift's claim: its rewards and the page redrawn, or why it was refused.</summary>
+    private void ShowClaim(bool claimed, Reward[] rewards, string error)
+    {
+        if (!claimed)
+        {
+            Prompts.Term(error);
+            return;
+        }
+
+        ShowRewards(rewards);
+        RefreshView();
     }
 
     /// <summary>The items were added by the activity already; this only shows them.</summary>

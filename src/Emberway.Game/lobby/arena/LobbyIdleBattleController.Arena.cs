@@ -57,7 +57,7 @@ public sealed partial class LobbyIdleBattleController
     /// <summary>Whether a duel against the rival could begin now; the reason says why not.</summary>
     public bool CanStartArenaBattle(ArenaOpponentSnapshot? opponent, out string reason)
     {
-        reason = !_isRunning || Hero is null || !_enemiesManager.IsAlive() ? "Lobby 战斗尚未就绪"
+        reason = !_isRunning || Hero is null || !_enemiesManager.IsAlive() ? NotReadyTerm
             : IsDungeonBusy || b_arenaActive || b_arenaReturnPending ? "已有挑战正在进行"
             // A fall on the road steps back a level behind its black: a duel would stop that halfway and keep the level.
             : _defeatTransitionRunning ? "L_loc_hero_returning"
@@ -319,7 +319,7 @@ public sealed partial class LobbyIdleBattleController
 
     private void RestoreArenaMainlineScene(bool b_preserveLobbyPause)
     {
-        _mainRole.OrNull()?.ConfigureArenaDuel(false, 5, 0);
+        _mainRole.OrNull()?.LeaveArenaDuel();
         var (template, assetID) = (obj_arenaReturnLevelPrefab, arenaReturnAssetID);
         (obj_arenaReturnLevelPrefab, arenaReturnAssetID, b_arenaOpponentRanged) = (null, -1, false);
         if (CanRestoreMainlineScene(template, assetID))
@@ -343,7 +343,7 @@ public sealed partial class LobbyIdleBattleController
         {
             ClearArenaDuel();
             _isRunning = false;
-            _mainRole.OrNull()?.ConfigureArenaDuel(false, 5, 0);
+            _mainRole.OrNull()?.LeaveArenaDuel();
             LobbyManager.me.OrNull()?.HideArenaBattlePanel();
             (obj_arenaReturnLevelPrefab, arenaReturnAssetID) = (null, -1);
             if (!string.IsNullOrWhiteSpace(arenaReturnRunToken) && arenaReturnPlayerID == PlayFabManager.playfabID)

@@ -126,7 +126,7 @@ public sealed partial class LobbyManager
     {
         if (!ArenaProgress.TryGetPendingSeasonSettlement(out var pending))
         {
-            (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (false, "");
+            ForgetSeasonSettlementOpening();
             return;
         }
         if ((b_arenaSeasonSettlementOpening && string.Equals(arenaSeasonSettlementID, pending.SettlementID, StringComparison.Ordinal))
@@ -136,7 +136,7 @@ public sealed partial class LobbyManager
         {
             if (panel.OrNull()?.Get<UI_ArenaSeasonSettlement>() is not { } popup)
             {
-                (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (false, "");
+                ForgetSeasonSettlementOpening();
                 Log.Error("[Arena] MP_ArenaSeasonSettlement 加载失败或缺少组件。");
                 Prompts.Term("L_arena_settlement_page_failed");
                 return;
@@ -144,13 +144,16 @@ public sealed partial class LobbyManager
             if (ArenaProgress.TryGetPendingSeasonSettlement(out var still)
                 && string.Equals(still.SettlementID, arenaSeasonSettlementID, StringComparison.Ordinal))
             {
-                popup.Initialize(still, () => (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (false, ""));
+                popup.Initialize(still, ForgetSeasonSettlementOpening);
                 return;
             }
-            (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (false, "");
+            ForgetSeasonSettlementOpening();
             manager.CloseOnceUI(panel);
         }, UIManager.LastSibling);
     }
+
+    /// <summary>No report is on its way to the screen: the next pending one may open.</summary>
+    private void ForgetSeasonSettlementOpening() => (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (false, "");
 
     public void CloseArena()
     {
@@ -379,8 +382,9 @@ public sealed partial class LobbyManager
         (co_arenaChallengePreparation, b_arenaChallengePreparing, arenaPreparationRunToken, arenaPreparationPlayerID) = (null, false, "", "");
         (arenaDuelRunToken, arenaDuelPlayerID) = b_started ? (token, player) : ("", "");
 
-        if (!b_started && LobbyIdleBattleController.me.OrNull() is var controller)
+        if (!b_started)
         {
+            var controller = LobbyIdleBattleController.me.OrNull();
             controller?.FinishArenaEntryPresentation();
             if (token != "" && player == PlayFabManager.playfabID)
             {

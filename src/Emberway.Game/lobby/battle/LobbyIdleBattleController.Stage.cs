@@ -33,10 +33,13 @@ public sealed partial class LobbyIdleBattleController
         _defeatTransitionRunning && !IsDungeonBusy && !b_arenaActive && !b_arenaEntryTransition && !b_arenaReturnPending
             ? "L_loc_hero_returning" : "已有挑战正在进行，请稍后";
 
+    /// <summary>What a challenge is told when the road has no running hero and enemies for it to borrow.</summary>
+    public const string NotReadyTerm = "Lobby 战斗尚未就绪";
+
     /// <summary>Takes the road's wave off and keeps its progress. A refusal changes nothing and says why.</summary>
     public bool TrySuspendForStage(out string reason)
     {
-        reason = IsChallengeBusy ? ChallengeBusyTerm : StageActors is null ? "Lobby 战斗尚未就绪" : "";
+        reason = IsChallengeBusy ? ChallengeBusyTerm : StageActors is null ? NotReadyTerm : "";
         if (reason != "") return false;
 
         CloseNewLevelTip();

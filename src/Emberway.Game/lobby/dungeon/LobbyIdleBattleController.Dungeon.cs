@@ -37,7 +37,7 @@ public sealed partial class LobbyIdleBattleController
     /// <summary>Puts the floor's land and actors in place. With the wave start deferred, the battle stays paused.</summary>
     public bool TryStartDungeon(LobbyDungeonStage stage, string runToken, Node? obj_scenePrefab, out string reason, bool b_deferWaveStart)
     {
-        reason = !_isRunning || Hero is null || !_enemiesManager.IsAlive() ? "Lobby 战斗尚未就绪"
+        reason = !_isRunning || Hero is null || !_enemiesManager.IsAlive() ? NotReadyTerm
             : _dungeonActive || _dungeonSettlementPending || b_arenaActive ? "已有战斗挑战正在进行"
             : !IsUsableFloor(stage) || string.IsNullOrWhiteSpace(runToken) ? "副本参数无效"
             : obj_scenePrefab is null || !obj_loadedLevelPrefab.IsAlive() || !TryResolveBattleSceneRoot() ? "副本场景尚未就绪，请稍后重试"

@@ -44,7 +44,7 @@ public sealed partial class LobbyIdleBattleController
     private string FindDungeonEntryRefusal(LobbyDungeonStage stage)
     {
         if (!_isRunning || !IsActiveAndEnabled || Hero is null || !_enemiesManager.IsAlive() || !PlayFabManager.me.IsAlive()
-            || !obj_loadedLevelPrefab.IsAlive() || !TryResolveBattleSceneRoot()) return "Lobby 战斗尚未就绪";
+            || !obj_loadedLevelPrefab.IsAlive() || !TryResolveBattleSceneRoot()) return NotReadyTerm;
         // A fall on the road steps back a level behind its black: an entry would stop that halfway and keep the level.
         if (IsChallengeBusy) return ChallengeBusyTerm;
         if (!IsUsableFloor(stage)) return "副本参数无效";
@@ -168,7 +168,7 @@ public sealed partial class LobbyIdleBattleController
         if (!_isRunning || IsDungeonBusy || Hero is null || !_enemiesManager.IsAlive() || !obj_loadedLevelPrefab.IsAlive()
             || !TryResolveBattleSceneRoot())
         {
-            action_onComplete(null, "Lobby 战斗尚未就绪");
+            action_onComplete(null, NotReadyTerm);
             yield break;
         }
         if (stage.Definition.assetID < 0)

@@ -59,6 +59,8 @@ public sealed class LobbyBossFight : Component
     /// <summary>How long the battle scene waits for its road to stand before it gives up and goes back to the lobby.</summary>
     private const double ArrivalPatienceSeconds = 30;
 
+    /// <summary>How long a read of the day's wins that failed waits before it is tried again.</summary>
+    private const double WinsReadRetrySeconds = 30;
     public LobbyBattleSession session = null!;
     public ForgeLobbyBattleRuntimeDriver driver = null!;
     public LevelData levelData = null!;
@@ -73,6 +75,7 @@ public sealed class LobbyBossFight : Component
 
     private LobbyIdleBattleController? road;
     private Routine? co_fight;
+
     /// <summary>
     /// The real time at which the server's day turns and the count shown lapses, or at which a read that failed goes again;
     /// 0 while neither is due.
@@ -80,9 +83,6 @@ public sealed class LobbyBossFight : Component
     private double winsResetRealtime;
 
     private bool b_readingWins;
-
-    /// <summary>How long a read of the day's wins that failed waits before it is tried again.</summary>
-    private const double WinsReadRetrySeconds = 30;
     private readonly Dictionary<Node, Vector3> hiddenChrome = [];
     private bool b_arrived, b_leaving;
     private double arrivalWaited;
@@ -99,7 +99,7 @@ public sealed class LobbyBossFight : Component
     {
         if (IsFighting || LobbyIdleBattleController.me.OrNull() is not { } idle)
         {
-            Prompts.Term("Lobby 战斗尚未就绪");
+            Prompts.Term(LobbyIdleBattleController.NotReadyTerm);
             return;
         }
         if (idle.IsChallengeBusy)
@@ -109,13 +109,13 @@ public sealed class LobbyBossFight : Component
         }
         if (idle.StageActors is not var (hero, waves))
         {
-            if (fightOnArrival) Prompts.Term("Lobby 战斗尚未就绪");
+            if (fightOnArrival) Prompts.Term(LobbyIdleBattleController.NotReadyTerm);
             else levelData.CheckTicketAndGoBattle(LevelMode.BossFight);
             return;
         }
         if (!LobbyBattleSession.IsAvailableForStageStart && !ConfigureFor(hero, waves, idle))
         {
-            Prompts.Term("Lobby 战斗尚未就绪");
+            Prompts.Term(LobbyIdleBattleController.NotReadyTerm);
             return;
         }
         if (!idle.TrySuspendForStage(out string reason))
@@ -128,7 +128,7 @@ public sealed class LobbyBossFight : Component
         {
             Log.Warning("[LobbyBossFight] " + reason);
             idle.ResumeAfterStage();
-            Prompts.Term("Lobby 战斗尚未就绪");
+            Prompts.Term(LobbyIdleBattleController.NotReadyTerm);
             return;
         }
 
@@ -137,7 +137,7 @@ public sealed class LobbyBossFight : Component
         if (!LobbyBattleSession.IsInlineCombatExpected)
         {
             Finish();
-            Prompts.Term("Lobby 战斗尚未就绪");
+            Prompts.Term(LobbyIdleBattleController.NotReadyTerm);
             return;
         }
         if (UIManager.uiManager.OrNull() is { } ui)
@@ -207,7 +207,7 @@ public sealed class LobbyBossFight : Component
 
         b_arrived = true;
         if (ready) BtnBossFight();
-        else Prompts.Term("Lobby 战斗尚未就绪");
+        else Prompts.Term(LobbyIdleBattleController.NotReadyTerm);
         if (!IsFighting) ReturnToLobby();
     }
 

@@ -15,9 +15,9 @@ using Emberway.Game.Progression.DayLevel;
 using Emberway.Game.Progression.Idle;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Pass;
-using Emberway.Rules.Progression.Pass;
 using Emberway.Game.Progression.SignIn;
 using Emberway.Rules.Data;
+using Emberway.Rules.Progression.Pass;
 
 // The popups of the lobby: one way to open each, and one to close it.
 public sealed partial class LobbyManager

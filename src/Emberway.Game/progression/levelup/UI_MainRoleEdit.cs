@@ -23,6 +23,7 @@ using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Daily;
 using Emberway.Rules.Progression.LevelUp;
 
@@ -92,11 +93,17 @@ public sealed class UI_MainRoleEdit : Component
     /// <summary>The items of a tenth level's reward, as the table names them; every item when it has no row for the level.</summary>
     public static IReadOnlyList<int>? RewardItems(int level)
     {
-        var rows = SaveManager.me.OrNull()?.dataMainRoleLevelUpReward?.Table.Rows ?? [];
-        int index = Array.FindIndex(rows, row => row._needStar == level);
-        return index >= 0 && DailyTaskRules.ChestRewards(rows[index]) is { Count: > 0 } rewards
+        return RewardRow(level) is { } row && DailyTaskRules.ChestRewards(row) is { Count: > 0 } rewards
             ? [.. rewards.Select(reward => reward.itemID).Distinct()]
             : null;
+    }
+
+    /// <summary>The reward table's row for a tenth level, or null when it has none.</summary>
+    private static LevelStageRewardDataClass? RewardRow(int level)
+    {
+        var rows = SaveManager.me.OrNull()?.dataMainRoleLevelUpReward?.Table.Rows ?? [];
+        int index = Array.FindIndex(rows, row => row._needStar == level);
+        return index >= 0 ? rows[index] : null;
     }
 
     public void InitMe()
@@ -335,10 +342,8 @@ public sealed class UI_MainRoleEdit : Component
     private void UpdateStageRewardUI()
     {
         int next = (Level / 10 * 10) + 10;
-        var rows = SaveManager.me.OrNull()?.dataMainRoleLevelUpReward?.Table.Rows ?? [];
-        int index = Array.FindIndex(rows, row => row._needStar == next);
         stageReward_role?.SetActive(false);
-        string reward = index >= 0 ? rows[index].item1 ?? "" : "";
+        string reward = RewardRow(next)?.item1 ?? "";
         (int itemID, long count) = (0, 0);
         bool shows = next <= MainRoleLevelRules.HighestLevel && reward.Split('|') is [var id, var amount]
             && int.TryParse(id, CultureInfo.InvariantCulture, out itemID) && !reward.Contains('r') && !reward.Contains('d')

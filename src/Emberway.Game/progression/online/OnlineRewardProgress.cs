@@ -66,6 +66,12 @@ public static partial class OnlineRewardProgress
     private static bool IsCurrentAccount => journal.playerID != "" && journal.playerID == PlayFabManager.playfabID;
 
     /// <summary>
+    /// The journal cannot be trusted against the server until the next login: a snapshot of another epoch or a write that
+    /// failed blocked it, or the login's snapshot failed while claims waited. Nothing is claimed or sent meanwhile.
+    /// </summary>
+    private static bool NeedsRecalibration => IsSyncBlocked || b_missingLoginBaseline;
+
+    /// <summary>
     /// The latest server time that the clock takes, with room for the time that it runs on: a later one gives no date, so
     /// it counts as none, and the server's day as unknown.
     /// </summary>
@@ -94,8 +100,8 @@ public static partial class OnlineRewardProgress
     public static bool IsClaimed(int rewardID) => claimed.Contains(rewardID)
         || journal.list_claims.Exists(claim => claim.rewardID == rewardID && claim.dayStamp == DayStamp && claim.epoch == Epoch);
 
-    public static bool CanClaim(int rewardID, int onlineSeconds) => IsCurrentAccount && HasServerData && !IsSyncBlocked
-        && !b_missingLoginBaseline && IsServerDayCurrent && IsTrackingOnline && !IsClaimed(rewardID)
+    public static bool CanClaim(int rewardID, int onlineSeconds) => IsCurrentAccount && HasServerData && !NeedsRecalibration
+        && IsServerDayCurrent && IsTrackingOnline && !IsClaimed(rewardID)
         && CurrentOnlineSeconds >= Math.Max(0, onlineSeconds);
 
     public static bool HasClaimableReward() => OnlineRewardCatalog.Table is { Count: > 0 } table
@@ -112,7 +118,7 @@ public static partial class OnlineRewardProgress
     /// cannot send, after a login whose snapshot or journal write failed, wait for the next login, which credits no preview
     /// of them meanwhile: waiting for them would stop every change of the currencies until then.
     /// </summary>
-    private static bool HasClaimsToSend => IsCurrentAccount && !IsSyncBlocked && !b_missingLoginBaseline && HasPendingClaims;
+    private static bool HasClaimsToSend => IsCurrentAccount && !NeedsRecalibration && HasPendingClaims;
 
     /// <summary>Claims that can go now, for which changes of the currencies wait.</summary>
     public static bool HasSendableClaims => HasClaimsToSend && (journal.request is { operationId.Length: > 0 } request
@@ -261,7 +267,7 @@ public static partial class OnlineRewardProgress
         if (index < 0 || !Pays(rows[index])) return (false, "奖励配置不存在");
         var row = rows[index];
         if (IsClaimed(rewardID)) return (false, "该奖励已领取");
-        if (IsSyncBlocked || b_missingLoginBaseline) return (false, "在线奖励记录需要重新校准，请重新登录");
+        if (NeedsRecalibration) return (false, "在线奖励记录需要重新校准，请重新登录");
         if (!HasServerData) return (false, "在线奖励数据正在同步，请稍候");
         if (!CanClaim(rewardID, row.onlineSeconds)) return (false, "该奖励暂不可领取");
         if (SaveManager.me.OrNull() is not { } save) return (false, "玩家数据尚未准备完成");

@@ -48,6 +48,9 @@ public sealed class UI_Out7DayManager : Component
     /// <summary>The key of the state under which the server names its day from which the next day may be claimed.</summary>
     public const string OpenDayKey = "openDay";
 
+    /// <summary>The keys of the state under which the server counts the days claimed and says whether today's may be.</summary>
+    private const string CountKey = "count", CanGetKey = "canGet";
+
     public static Dictionary<string, string>? State(int signInType) =>
         SaveManager.me.OrNull()?.dic_dailyLine_Status.GetValueOrDefault(signInType);
 
@@ -104,7 +107,7 @@ public sealed class UI_Out7DayManager : Component
         if (result.Get(OpenDayKey).TryInt(out int openDay) && result.Get("item") is null)
         {
             Log.Warning("[SignIn] The server opens the next day only on day " + openDay);
-            if (State(signInType) is { } state) (state["canGet"], state[OpenDayKey]) = ("false", $"{openDay}");
+            if (State(signInType) is { } state) (state[CanGetKey], state[OpenDayKey]) = ("false", $"{openDay}");
             if (result.Get("serverUnixSeconds").ToLong() is > 0 and var now)
                 serverAnchor = (DateTimeOffset.FromUnixTimeSeconds(now).UtcDateTime, Clock.RealTime);
             closedOnDay = Math.Max(ServerToday ?? closedOnDay, openDay - 1);
@@ -144,8 +147,8 @@ public sealed class UI_Out7DayManager : Component
     private static void CloseToday(int signInType, int? claimed = null)
     {
         if (State(signInType) is not { } state) return;
-        state["count"] = $"{claimed ?? Math.Min(Count(state) + 1, SignInRules.Days)}";
-        state["canGet"] = "false";
+        state[CountKey] = $"{claimed ?? Math.Min(Count(state) + 1, SignInRules.Days)}";
+        state[CanGetKey] = "false";
     }
 
     /// <summary>The login's state of the sign-in holds for the server's day of the login.</summary>
@@ -172,7 +175,7 @@ public sealed class UI_Out7DayManager : Component
             return false;
         closedOnDay = today;
         if (state is not null && Count(state) is >= 1 and < SignInRules.Days)
-            state["canGet"] = SignInRules.Claimable;
+            state[CanGetKey] = SignInRules.Claimable;
         DayOpened?.Invoke();
         return true;
     }
@@ -204,13 +207,13 @@ public sealed class UI_Out7DayManager : Component
     {
         var state = State(signInType);
         int count = Count(state);
-        string? canGet = state?.GetValueOrDefault("canGet");
+        string? canGet = state?.GetValueOrDefault(CanGetKey);
         if (uI_Out7Day is null) return;
         uI_Out7Day._canGetchildID = 0;
         for (int day = 1; day <= SignInRules.Days; day++)
         {
             string line = state?.GetValueOrDefault($"day{day}_itemLine") ?? "";
-            int packLine = int.TryParse(line, System.Globalization.CultureInfo.InvariantCulture, out int parsed) ? parsed : -1;
+            int packLine = int.TryParse(line, CultureInfo.InvariantCulture, out int parsed) ? parsed : -1;
             uI_Out7Day.SetHead(day, SignInRules.DayStatus(day, count, canGet), packLine, () => GetItem(signInType));
         }
     }
@@ -219,5 +222,5 @@ public sealed class UI_Out7DayManager : Component
     public static int OfferedDay(int signInType) => Count(State(signInType)) + 1;
 
     private static int Count(Dictionary<string, string>? state) =>
-        int.TryParse(state?.GetValueOrDefault("count"), System.Globalization.CultureInfo.InvariantCulture, out int count) ? count : 0;
+        int.TryParse(state?.GetValueOrDefault(CountKey), CultureInfo.InvariantCulture, out int count) ? count : 0;
 }

@@ -23,6 +23,7 @@ public sealed partial class PlayFabManager
     private const double MainLoopTaskBatchSeconds = 45;
     private const float MainLoopTaskMainlineSeconds = 20;
     private const double MainLoopTaskForgeSeconds = 20;
+    private const float MainLoopTaskGoldSeconds = 20;
     private const int MainLoopTaskMostRecoveryPasses = 3;
     private const string TaskAccountChanged = "账号已切换，请重新登录后重试";
 
@@ -42,10 +43,6 @@ public sealed partial class PlayFabManager
     private bool b_mainLoopTaskBatchInFlight;
     private Routine? co_mainLoopTaskBatchRetry;
 
-    /// <summary>A batch goes out only once the mainline, the forge and the gold are in: the close waits for it.</summary>
-    [StartupHook]
-    private static void HoldCloseForTaskBatch() => App.HoldCloseWhile(static () => me is { b_mainLoopTaskBatchInFlight: true });
-
     /// <summary>
     /// The conflict that the batch met. While it is set, an attempt asks what became of the batch instead of sending it.
     /// </summary>
@@ -62,6 +59,10 @@ public sealed partial class PlayFabManager
     private SaveManager? mainLoopTaskWalletOwner;
     private string? mainLoopTaskCurrencyToken, mainLoopTaskReservation;
     private bool b_mainLoopTaskMutationNotCommitted;
+
+    /// <summary>A batch goes out only once the mainline, the forge and the gold are in: the close waits for it.</summary>
+    [StartupHook]
+    private static void HoldCloseForTaskBatch() => App.HoldCloseWhile(static () => me is { b_mainLoopTaskBatchInFlight: true });
 
     /// <summary>Sends the pending operations now. The callback gets a text that is fit to show.</summary>
     public void Server_FlushMainLoopTaskOperations(Action<bool, string>? callback = null) =>
@@ -277,7 +278,7 @@ public sealed partial class PlayFabManager
             yield break;
 
         bool uploaded = false;
-        yield return Wait.For(save.FlushReadyCoinsAndWaitIE((float)MainLoopTaskForgeSeconds, done => uploaded = done));
+        yield return Wait.For(save.FlushReadyCoinsAndWaitIE(MainLoopTaskGoldSeconds, done => uploaded = done));
         if (!attempt.IsStale && !uploaded && save.HasPendingItemUpload(ItemIds.Gold)) attempt.Fail("金币记录尚未同步，请稍后重试");
     }
 

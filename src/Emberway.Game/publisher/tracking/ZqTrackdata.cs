@@ -57,7 +57,11 @@ public sealed partial class ZqTrackdata
     private List<ZqEventData> trackEvenArr = [];
     private List<ZqEventData> trackEvenArr2 = [];
     private bool curIdx0 = true;
+
+    /// <summary>The service refused the app at login: nothing more is sent in this process.</summary>
     private bool enable;
+
+    /// <summary>A login has gone through.</summary>
     private bool isEnable;
     private int lct;
     private long curTime = -1;

@@ -389,7 +389,7 @@ public sealed class UI_MallPurchaseController : Component
             list_offerRows.RemoveAll(row => !StoreGiftPackCatalog.IsADSmallOffer(dailyOfferData.GetOffer(row).offerID));
         }
 
-        int k = 0;
+        int offer = 0;
         foreach (var card in products)
         {
             if (card.kind == ProductKind.Diamond)
@@ -400,11 +400,11 @@ public sealed class UI_MallPurchaseController : Component
                 continue;
             }
 
-            bool has = k < list_offerRows.Count;
-            card.runtimeOfferRow = has ? list_offerRows[k] : -1;
+            bool has = offer < list_offerRows.Count;
+            card.runtimeOfferRow = has ? list_offerRows[offer] : -1;
             card.obj_root?.SetActive(has);
-            if (has) BindDailyOffer(card, list_offerRows[k]);
-            k++;
+            if (has) BindDailyOffer(card, list_offerRows[offer]);
+            offer++;
         }
     }
 
@@ -417,10 +417,16 @@ public sealed class UI_MallPurchaseController : Component
     {
         card.runtimeOfferRow = -1;
         SetLocalizedText(card.tx_title, "L_mall_syncing");
+        card.im_illustration?.Node.SetActive(false);
+        ShowNoPack(card);
+    }
+
+    /// <summary>A card whose pack the catalog does not hold: no price, no discount, no cover and no rewards.</summary>
+    private static void ShowNoPack(Product card)
+    {
+        card.RefreshPurchaseState(null, false);
         card.tx_price?.Text = UI_StoreExchangeRate.Missing;
         card.tx_discount?.Text = "";
-        card.RefreshPurchaseState(null, false);
-        card.im_illustration?.Node.SetActive(false);
         foreach (var view in card.rewardViews) view.Hide();
     }
 
@@ -435,10 +441,7 @@ public sealed class UI_MallPurchaseController : Component
 
         if (!StoreGiftPackCatalog.TryGetMallOffer(offer.offerID, out var pack, out _))
         {
-            card.RefreshPurchaseState(null, false);
-            card.tx_price?.Text = UI_StoreExchangeRate.Missing;
-            card.tx_discount?.Text = "";
-            foreach (var view in card.rewardViews) view.Hide();
+            ShowNoPack(card);
             return;
         }
 

@@ -136,7 +136,7 @@ public sealed class UI_StoreHead : Component
     private void OfferTheNewDaysReward()
     {
         if (!b_cardInitOver) return;
-        bool running = !B_NotBuyVipCard() && !B_VipCardTimeEnd();
+        bool running = CardRuns();
         if (!b_cardIsActive)
         {
             if (!running) return;
@@ -206,7 +206,7 @@ public sealed class UI_StoreHead : Component
     {
         yield return Wait.Until(() => UI_Store.me.IsAlive() && UI_Store.me.dataStoreVIPCardM is not null);
         if (!AwkSetVIPHeadShow()) yield break;
-        if (B_NotBuyVipCard() || B_VipCardTimeEnd())
+        if (!CardRuns())
         {
             ob_remainBox?.SetActive(false);
             VipCardGetStateSet(false);
@@ -314,6 +314,9 @@ public sealed class UI_StoreHead : Component
     public bool B_NotBuyVipCard() => CardData() is null;
 
     public bool B_VipCardTimeEnd() => SaveManager.me.OrNull()?.has_vipCardData is not null && EndRemainMinutes() < 0;
+
+    /// <summary>The card is bought and its end has not passed.</summary>
+    private bool CardRuns() => !B_NotBuyVipCard() && !B_VipCardTimeEnd();
 
     /// <summary>Whole minutes from the server's now to the card's end; negative once it has passed.</summary>
     public int EndRemainMinutes() =>
