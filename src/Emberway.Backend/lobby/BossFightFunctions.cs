@@ -50,7 +50,7 @@ internal static class BossFightFunctions
         {
             outcome.ok, outcome.error, outcome.paid, outcome.item, outcome.winsLeft,
             serverNow = call.NowSeconds, nextResetAt = ServerDay.EndUnixSeconds(outcome.day > 0 ? outcome.day : call.Today),
-            itemBalances = paidItems.Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
+            itemBalances = call.BalancesOf(paidItems),
         };
     }
 

@@ -175,10 +175,8 @@ internal static class PaymentFunctions
         }
 
         foreach (var reward in granted) call.Account.Items.Add(reward.ItemID, reward.Count);
-        if (!state.bought.TryGetValue(order.productID, out var count))
-            state.bought[order.productID] = count = new PurchaseCount();
         // One paid just before midnight and delivered after it takes nothing of the new day's.
-        count.AddPaid(PaidDay(call, order), call.Today, StoreCatalog.SpanDays(catalog.FindPack(order.productID)));
+        state.CountOf(order.productID).AddPaid(PaidDay(call, order), call.Today, StoreCatalog.SpanDays(catalog.FindPack(order.productID)));
         state.spentCents += order.usdCents;
         return granted;
     }

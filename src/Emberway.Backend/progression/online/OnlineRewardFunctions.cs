@@ -82,7 +82,7 @@ internal static class OnlineRewardFunctions
         var reply = Snapshot(call, record);
         reply["operationId"] = operationId;
         reply["claimReceipt"] = receipt;
-        reply["itemBalances"] = items.Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray();
+        reply["itemBalances"] = call.BalancesOf(items);
         return reply;
     }
 
