@@ -45,7 +45,7 @@ internal static class BossFightFunctions
         bool victory = call.Args.Bool("rc_victory");
         var outcome = call.Once(call.Args.Id("rc_operationId"), () => Settle(call, victory));
         int[] paidItems = [.. outcome.item.Select(entry => int.TryParse(entry.Split('|')[0], out int id) ? id : -1)
-            .Where(id => id >= 0).Distinct()];
+            .Where(id => id >= 0)];
         return new
         {
             outcome.ok, outcome.error, outcome.paid, outcome.item, outcome.winsLeft,

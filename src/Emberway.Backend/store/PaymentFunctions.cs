@@ -100,8 +100,7 @@ internal static class PaymentFunctions
         var receipt = new
         {
             success = true, productID, order.orderID, order.usdCents, item = granted.Select(pair => $"{pair.ItemID}|{pair.Count}"),
-            itemBalances = granted.Select(pair => pair.ItemID).Distinct()
-                .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }),
+            itemBalances = call.BalancesOf(granted.Select(pair => pair.ItemID)),
         };
         order.receipt = Json.Write(receipt);
         return Json.Parse(order.receipt);
