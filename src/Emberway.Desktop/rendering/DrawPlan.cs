@@ -235,7 +235,7 @@ public sealed class DrawPlan
         group.Textures[slot] = state.Texture;
         group.Area += area;
         group.Covers &= batch.State.Blend == Blend.Alpha && state.Effect != Effect.Dissolve && IsUntranslucent(list, batch);
-        group.Bounds = Box.FromCorners(Vector2.Min(group.Bounds.Min, bounds.Min), Vector2.Max(group.Bounds.Max, bounds.Max));
+        group.Bounds = group.Bounds.Union(bounds);
     }
 
     /// <summary>
