@@ -11,7 +11,7 @@ using Emberway.Rules.Session;
 /// <summary>What the command line asks for.</summary>
 /// <param name="Server">The backend to join; null to run one inside this process.</param>
 /// <param name="Edition">Empty for the standard edition, else "minigame", "adpaid" or "legacy".</param>
-/// <param name="SdkMode">How the desktop's plug-in answers from this start on; null leaves the setting as it is.</param>
+/// <param name="SdkMode">How the desktop's plug-in answers in this run; null answers as for a player.</param>
 /// <param name="ClockAhead">How far the clocks of the game and of its own server run ahead of the real one.</param>
 public sealed record LaunchOptions(
     string DataFolder, string? Server, string Edition = "", NativeSdkMode? SdkMode = null, TimeSpan ClockAhead = default)

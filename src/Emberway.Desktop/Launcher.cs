@@ -60,8 +60,23 @@ internal static class Launcher
             Kill = () => Process.GetCurrentProcess().Kill(),
             BuildSettings = backend is null ? new Dictionary<string, string>() : GameHost.SettingsOf(backend.Server),
         });
-        // A scripted mode lasts one run, so that the start after a scripted crash plays as a player's would.
-        Settings.SetString(DesktopSdkPlugin.ModeKey, (options.SdkMode ?? NativeSdkMode.Normal).ToString());
+        KeepSdkMode(options.SdkMode ?? NativeSdkMode.Normal);
+        loop.Run();
+
+        KeepPlacement(window, storage);
+        CodeWarmUp.Stop();
+        window.Hide();
+        speaker?.SetPaused(true);
+        Quit();
+        backend?.DisposeAsync().AsTask().Wait();
+    }
+
+    /// <summary>
+    /// Saves the mode that the SDK plays in for this run alone: the start after a scripted crash plays as a player's would.
+    /// </summary>
+    private static void KeepSdkMode(NativeSdkMode mode)
+    {
+        Settings.SetString(DesktopSdkPlugin.ModeKey, mode.ToString());
         try
         {
             Settings.Save();
@@ -71,14 +86,6 @@ internal static class Launcher
             // A full disk must not end the game before it begins: the mode goes out with the next save that finds room.
             Log.Warning("[Start] The settings could not be saved yet: " + failure.Message);
         }
-        loop.Run();
-
-        KeepPlacement(window, storage);
-        CodeWarmUp.Stop();
-        window.Hide();
-        speaker?.SetPaused(true);
-        Quit();
-        backend?.DisposeAsync().AsTask().Wait();
     }
 
     /// <summary>So that the next start opens the window as the player leaves it.</summary>

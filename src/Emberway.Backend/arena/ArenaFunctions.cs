@@ -19,40 +19,30 @@ internal static class ArenaFunctions
     private static object GetArenaRanking(Call call) => Run(call, ladder => ArenaReply.State(ladder, opponents: false, rankings: true));
 
     [CloudFunction("RefreshArenaOpponents")]
-    private static object RefreshArenaOpponents(Call call) => Run(call, ladder =>
+    private static object RefreshArenaOpponents(Call call) => Run(call, ladder => Operate(call, ladder, () =>
     {
-        var outcome = call.Once(call.Args.Id("rc_operationId"), () =>
-        {
-            var state = ladder.State;
-            if (state.run is not null) return Outcome.Refused("arena_run_active");
-            // A wait longer than the cooldown itself is a clock set back since the last refresh, not a refresh too soon:
-            // counted as it stands, it would hold the player back for as long as the clock went back.
-            long wait = state.lastRefreshAt + ArenaLimits.RefreshCooldownSeconds - ladder.Now;
-            if (state.lastRefreshAt > 0 && wait is > 0 and <= ArenaLimits.RefreshCooldownSeconds)
-                return Outcome.Refused("arena_rate_limited", (int)wait);
-            state.lastRefreshAt = ladder.Now;
-            ladder.DrawOpponents();
-            return new Outcome();
-        }, accepted: outcome => outcome.Succeeded);
-        // The ladder comes with the rivals: her place moves with the bots' ticks, her power and her other device's duels, and
-        // the page that the rivals fill shows that place on its header and on her own row of the ladder alike.
-        return outcome.Succeeded ? ArenaReply.State(Reopen(call, ladder), opponents: true, rankings: true) : outcome.Failure();
-    });
+        var state = ladder.State;
+        if (state.run is not null) return Outcome.Refused("arena_run_active");
+        // A wait longer than the cooldown itself is a clock set back since the last refresh, not a refresh too soon:
+        // counted as it stands, it would hold the player back for as long as the clock went back.
+        long wait = state.lastRefreshAt + ArenaLimits.RefreshCooldownSeconds - ladder.Now;
+        if (state.lastRefreshAt > 0 && wait is > 0 and <= ArenaLimits.RefreshCooldownSeconds)
+            return Outcome.Refused("arena_rate_limited", (int)wait);
+        state.lastRefreshAt = ladder.Now;
+        ladder.DrawOpponents();
+        return new Outcome();
+    }));
 
     /// <summary>Spends one ticket for one of the offered rivals and opens a run; a repeated operation spends nothing.</summary>
     [CloudFunction("BeginArenaChallenge")]
     private static object BeginArenaChallenge(Call call) => Run(call, ladder =>
     {
         string snapshotId = call.Args.Text("rc_snapshotId", ""), operationId = call.Args.Id("rc_operationId");
-        var outcome = call.Once(operationId, () => Begin(call, ladder, snapshotId, operationId), accepted: outcome => outcome.Succeeded);
-        if (!outcome.Succeeded) return outcome.Failure();
-
-        // The ladder comes with every call that answers the whole arena: the bots' ticks move her place between reads, and
-        // the header that the state sets would otherwise tell another place than her own row of the held ladder.
-        var reply = ArenaReply.State(Reopen(call, ladder), opponents: true, rankings: true);
-        reply["runToken"] = outcome.runToken;
-        reply["inventoryChanged"] = true;
-        return reply;
+        return Operate(call, ladder, () => Begin(call, ladder, snapshotId, operationId), (reply, outcome, _) =>
+        {
+            reply["runToken"] = outcome.runToken;
+            reply["inventoryChanged"] = true;
+        });
     });
 
     /// <summary>
@@ -100,17 +90,13 @@ internal static class ArenaFunctions
     {
         var type = call.Args.Text("rc_rewardType", "") == "daily" ? ArenaRewardType.Daily : ArenaRewardType.Season;
         string settlementId = call.Args.Text("rc_settlementId", "");
-        var outcome = call.Once(call.Args.Id("rc_operationId"), () => Claim(call, ladder, type, settlementId), accepted: outcome => outcome.Succeeded);
-        if (!outcome.Succeeded) return outcome.Failure();
-
-        // The rivals come with the ladder, so that the game checks them against the same ladder: those it holds may be of a
-        // season that has ended since.
-        var reply = ArenaReply.State(Reopen(call, ladder), opponents: true, rankings: true);
-        reply["receiptId"] = outcome.receiptId;
-        reply["grantedRewards"] = Json.ToTree(outcome.itemIds.Zip(outcome.itemCounts, (itemId, count) => new { itemId, count }));
-        reply["inventoryChanged"] = true;
-        reply["itemBalances"] = ArenaReply.Balances(ladder, outcome.itemIds);
-        return reply;
+        return Operate(call, ladder, () => Claim(call, ladder, type, settlementId), (reply, outcome, ladder) =>
+        {
+            reply["receiptId"] = outcome.receiptId;
+            reply["grantedRewards"] = Json.ToTree(outcome.itemIds.Zip(outcome.itemCounts, (itemId, count) => new { itemId, count }));
+            reply["inventoryChanged"] = true;
+            reply["itemBalances"] = ArenaReply.Balances(ladder, outcome.itemIds);
+        });
     });
 
     /// <summary>Marks how the last season ended as seen. Once seen, asking again for the same settlement succeeds.</summary>
@@ -118,20 +104,14 @@ internal static class ArenaFunctions
     private static object AcknowledgeArenaSeasonSettlement(Call call) => Run(call, ladder =>
     {
         string settlementId = call.Args.Text("rc_settlementId", "");
-        var outcome = call.Once(call.Args.Id("rc_operationId"), () =>
+        return Operate(call, ladder, () =>
         {
             var settlement = ladder.State.settlement;
             if (settlement.settlementId.Length == 0 || settlement.settlementId != settlementId)
                 return Outcome.Refused("arena_settlement_not_found");
             if (!settlement.acknowledged) (settlement.acknowledged, ladder.State.revision) = (true, ladder.State.revision + 1);
             return new Outcome();
-        }, accepted: outcome => outcome.Succeeded);
-        if (!outcome.Succeeded) return outcome.Failure();
-
-        ladder = Reopen(call, ladder);
-        var reply = ArenaReply.State(ladder, opponents: true, rankings: true);
-        reply["seasonSettlement"] = ArenaReply.Settlement(ladder.State.settlement);
-        return reply;
+        }, (reply, _, ladder) => reply["seasonSettlement"] = ArenaReply.Settlement(ladder.State.settlement));
     });
 
     /// <summary>The caller's own profile only: nobody may read another player's loadout through it.</summary>
@@ -185,6 +165,24 @@ internal static class ArenaFunctions
 
         call.Warn($"the arena's tables are not usable: {terms.Error}");
         return ArenaReply.Failure("arena_config_unavailable", "The arena's tables are not usable");
+    }
+
+    /// <summary>
+    /// Runs an operation once under the game's operation id: a resend gets the first outcome and changes nothing more, and a
+    /// refusal leaves no receipt. A success answers with the whole arena, the ladder and the rivals with it: the bots' ticks,
+    /// her power and her other device's duels move her place between reads, and the page shows that place on its header and
+    /// on her own row of the ladder alike; the game checks the rivals it holds, which may be of a season that has ended
+    /// since, against that same ladder. <paramref name="complete"/> adds the operation's own fields to that answer.
+    /// </summary>
+    private static JsonObject Operate(Call call, ArenaLadderKeeper ladder, Func<Outcome> operation,
+        Action<JsonObject, Outcome, ArenaLadderKeeper>? complete = null)
+    {
+        var outcome = call.Once(call.Args.Id("rc_operationId"), operation, accepted: outcome => outcome.Succeeded);
+        if (!outcome.Succeeded) return outcome.Failure();
+        ladder = Reopen(call, ladder);
+        var reply = ArenaReply.State(ladder, opponents: true, rankings: true);
+        complete?.Invoke(reply, outcome, ladder);
+        return reply;
     }
 
     /// <summary>After <see cref="Call.Once"/> the sections must be asked for anew; catching up again changes nothing.</summary>

@@ -39,9 +39,9 @@ internal sealed class ArenaLadderKeeper
     /// The ladder as it is stored, for a look that must change nothing; null unless the next call would keep its tickets,
     /// rewards and season as they stand: a ladder opened before, already caught up with today, and with no run open. A
     /// later day (and so a later season) would first settle and top up, scores kept for another bot table are played again,
-    /// and an open run is closed by the game's next
-    /// read, whose answer must replace rivals that such a look does not carry. Nothing is drawn or advanced; a call that
-    /// follows may still move the bots' scores and the rivals, under a higher revision.
+    /// and an open run is closed by the game's next read, whose answer must replace rivals that such a look does not carry.
+    /// Nothing is drawn or advanced; a call that follows may still move the bots' scores and the rivals, under a higher
+    /// revision.
     /// </summary>
     public static ArenaLadderKeeper? AsStored(Call call, ArenaTerms terms)
     {
@@ -106,7 +106,7 @@ internal sealed class ArenaLadderKeeper
         DrawOpponents(closed.opponentBotIds);
     }
 
-    /// <summary>Settles the open run, if it is this one, and keeps its outcome for a repeat.</summary>
+    /// <summary>Settles the open run, keeps its outcome for a repeat, and draws the next rivals.</summary>
     public ArenaClosedRun Close(ArenaRun run, int endReason, int addedScore)
     {
         int previous = State.score;
@@ -175,10 +175,7 @@ internal sealed class ArenaLadderKeeper
     /// <summary>Finishes the stored season however many weeks ago it was: one step up or down at most.</summary>
     private void EndSeason(int seasonKey)
     {
-        int tick = State.botScoreTick;
-        ArenaLadder.AdvanceBotScores(Terms.BotIds, State.botScores, ref tick, ArenaSimulationRules.ScoreTicksPerSeason, State.divisionId,
-            State.seasonKey, State.matchBaseCombatPower, State.score, PlayerPower);
-        State.botScoreTick = tick;
+        PlayTicksTo(ArenaSimulationRules.ScoreTicksPerSeason);
 
         int finalRank = Rank, previous = State.divisionId;
         int current = ArenaRankingZoneRules.ResolvePreviewDivisionIndexAfterSeason(previous - 1, finalRank, Terms.Divisions) + 1;
@@ -241,11 +238,17 @@ internal sealed class ArenaLadderKeeper
     {
         int goal = ArenaSimulationRules.GetCompletedScoreTickCount(unixSeconds, State.seasonKey);
         if (goal <= State.botScoreTick) return;
+        PlayTicksTo(goal);
+        Touch();
+    }
+
+    /// <summary>Moves the bots' scores on through the season's four-hour ticks up to <paramref name="goal"/>.</summary>
+    private void PlayTicksTo(int goal)
+    {
         int tick = State.botScoreTick;
         ArenaLadder.AdvanceBotScores(Terms.BotIds, State.botScores, ref tick, goal, State.divisionId, State.seasonKey,
             State.matchBaseCombatPower, State.score, PlayerPower);
         State.botScoreTick = tick;
-        Touch();
     }
 
     /// <summary>Makes each account's draws its own.</summary>

@@ -32,8 +32,7 @@ internal static class TaskFunctions
         int dropped = 0, otherDay = 0;
         foreach (string entry in call.Args.List("rc_taskID").Where(entry => entry != ""))
         {
-            if (entry.StartsWith(TaskCounting.Daily + "|", StringComparison.Ordinal) ? !sameDay
-                : entry.StartsWith(TaskCounting.Weekly + "|", StringComparison.Ordinal) && !sameWeek)
+            if (IsOf(entry, TaskCounting.Daily) ? !sameDay : IsOf(entry, TaskCounting.Weekly) && !sameWeek)
                 otherDay++;
             else if (!TryCount(call.Tables, book, entry))
                 dropped++;
@@ -69,8 +68,8 @@ internal static class TaskFunctions
         {
             if (entry == "") continue;
             string claimID = taskClaimIDs.ElementAtOrDefault(index) ?? "";
-            var (period, table) = entry.StartsWith(TaskCounting.Daily + "|", StringComparison.Ordinal) ? (sameDay ? book.daily : null, daily)
-                : entry.StartsWith(TaskCounting.Weekly + "|", StringComparison.Ordinal) ? (sameWeek ? book.week : null, week)
+            var (period, table) = IsOf(entry, TaskCounting.Daily) ? (sameDay ? book.daily : null, daily)
+                : IsOf(entry, TaskCounting.Weekly) ? (sameWeek ? book.week : null, week)
                 : (null, daily);
             int line = entry.Split('|') is [_, var row] && int.TryParse(row, CultureInfo.InvariantCulture, out int read) ? read : -1;
             if (Note(period is not null ? Claim(period, table, line, claimID) : Taken.Passed, claimID)
@@ -93,8 +92,7 @@ internal static class TaskFunctions
         if (passed > 0) call.Warn($"passed over {passed} claims that were not open");
         if (refused.Count > 0) call.Warn($"refused {refused.Count} claims that another claim had taken");
         // The refused claims' device has paid them, believing them open: it takes them back, and these counts set it right.
-        var balances = refusedItems.Order().Select(item => new { itemID = item, count = call.Account.Items.Count(item) });
-        return new { success = true, passed, refusedClaimIDs = refused, itemBalances = balances.ToArray() };
+        return new { success = true, passed, refusedClaimIDs = refused, itemBalances = call.BalancesOf(refusedItems.Order()) };
 
         bool Note(Taken taken, string claimID)
         {
@@ -115,6 +113,9 @@ internal static class TaskFunctions
             dayNumber = book.daily.number, weekNumber = book.week.number,
         };
     }
+
+    /// <summary>Whether an entry "period|row..." is of the named period.</summary>
+    private static bool IsOf(string entry, string period) => entry.StartsWith(period + "|", StringComparison.Ordinal);
 
     private static bool IsCurrent(Call call, string name, int number) =>
         !call.Args.Has(name) || call.Args.Int(name) == number;

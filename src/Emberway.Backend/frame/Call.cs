@@ -102,6 +102,13 @@ public sealed class Call
     }
 
     /// <summary>
+    /// What the account holds now of each of <paramref name="items"/>, once each, as a reply's "itemBalances": the game
+    /// takes these counts in place of its own.
+    /// </summary>
+    public object[] BalancesOf(IEnumerable<int> items) =>
+        [.. items.Distinct().Select(item => (object)new { itemID = item, count = Account.Items.Count(item) })];
+
+    /// <summary>
     /// Sets the counts in a reply's "itemBalances" to what the account holds now. The game takes them in place of its own
     /// balances, and an answer given again after a lost one comes when the account may have spent some of those items.
     /// </summary>

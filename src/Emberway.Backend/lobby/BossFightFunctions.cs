@@ -45,12 +45,12 @@ internal static class BossFightFunctions
         bool victory = call.Args.Bool("rc_victory");
         var outcome = call.Once(call.Args.Id("rc_operationId"), () => Settle(call, victory));
         int[] paidItems = [.. outcome.item.Select(entry => int.TryParse(entry.Split('|')[0], out int id) ? id : -1)
-            .Where(id => id >= 0).Distinct()];
+            .Where(id => id >= 0)];
         return new
         {
             outcome.ok, outcome.error, outcome.paid, outcome.item, outcome.winsLeft,
             serverNow = call.NowSeconds, nextResetAt = ServerDay.EndUnixSeconds(outcome.day > 0 ? outcome.day : call.Today),
-            itemBalances = paidItems.Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
+            itemBalances = call.BalancesOf(paidItems),
         };
     }
 

@@ -30,7 +30,7 @@ internal static class AdBoxFunctions
 
     public static int Left(Call call, string typeID) =>
         Boxes.TryGetValue(typeID, out var box)
-            ? Math.Max(0, box.DailyClaims - (call.Section<StoreState>().bought.GetValueOrDefault(typeID)?.Today(call.Today) ?? 0))
+            ? Math.Max(0, box.DailyClaims - call.Section<StoreState>().BoughtToday(typeID, call.Today))
             : 0;
 
     // What is left of each box today, for the game's saved-time record at login.
@@ -63,15 +63,14 @@ internal static class AdBoxFunctions
             return outcome.remain <= 0 ? null : new
             {
                 outcome.success, error = outcome.priceChanged ? PriceChanged : ShortOfDiamonds, outcome.remain, outcome.day,
-                itemBalances = new[] { new { itemID = ItemIds.Diamond, count = call.Account.Items.Count(ItemIds.Diamond) } },
+                itemBalances = call.BalancesOf([ItemIds.Diamond]),
             };
         }
 
         return new
         {
             outcome.success, outcome.item, outcome.remain, outcome.diamonds, outcome.day,
-            itemBalances = new[] { Boxes[typeID].ItemID, ItemIds.Diamond }.Distinct()
-                .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
+            itemBalances = call.BalancesOf([Boxes[typeID].ItemID, ItemIds.Diamond]),
         };
     }
 
@@ -92,9 +91,7 @@ internal static class AdBoxFunctions
 
         // The game asks before a box of stamina fills it past its cap; what lies past it goes to waste on both sides.
         call.Account.Items.Add(box.ItemID, pays);
-        var state = call.Section<StoreState>();
-        if (!state.bought.TryGetValue(typeID, out var count)) state.bought[typeID] = count = new PurchaseCount();
-        count.Add(1, call.Today, ServerDay.WeekNumber(call.Now));
+        call.Section<StoreState>().CountOf(typeID).Add(1, call.Today, ServerDay.WeekNumber(call.Now));
         return new BoxReply
         {
             success = true, item = [$"{box.ItemID}|{pays}"], remain = left - 1,

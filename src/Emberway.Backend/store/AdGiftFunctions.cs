@@ -52,7 +52,6 @@ internal static class AdGiftFunctions
         if (!call.Server.Options.AdPaidEdition) return reply.Refused("ad_game_disabled");
         if (product is null) return reply.Refused("product_not_found");
 
-        var count = state.bought.GetValueOrDefault(AdKey(productID));
         DayOf(call, reply);
         if (product.Value.DailyLimit > 0 && reply.dailyCount >= product.Value.DailyLimit) return reply.Refused("purchase_limit_reached");
         if (productID == StoreAdProducts.AutoBatch && ActiveAutoBatchBonus(call) > 0)
@@ -70,7 +69,7 @@ internal static class AdGiftFunctions
         if (product.Value.DungeonKey is { } key && call.Account.Items.Count(key) > 0) return reply.Refused("dungeon_keys_available");
 
         var granted = Grant(call, productID, product.Value);
-        if (count is null) state.bought[AdKey(productID)] = count = new PurchaseCount();
+        var count = state.CountOf(AdKey(productID));
         count.Add(1, call.Today, ServerDay.WeekNumber(call.Now));
         reply.dailyCount = count.Today(call.Today);
         reply.success = reply.granted = true;
@@ -106,8 +105,7 @@ internal static class AdGiftFunctions
             (state.autoBatchBonus, state.autoBatchUntil) = (StoreAdProducts.AutoBatchBonusSize, call.NowSeconds + AutoBatchSeconds);
         if (product.Pack is { } pack)
         {
-            if (!state.bought.TryGetValue(pack.Id, out var bought)) state.bought[pack.Id] = bought = new PurchaseCount();
-            bought.Add(1, call.Today, ServerDay.WeekNumber(call.Now), StoreCatalog.SpanDays(pack));
+            state.CountOf(pack.Id).Add(1, call.Today, ServerDay.WeekNumber(call.Now), StoreCatalog.SpanDays(pack));
             if (pack.Row.giftPackType == GfitPackType.linkagePack) SupplyLineFunctions.CompletePaidStage(call, pack.Row.des);
         }
 

@@ -100,8 +100,7 @@ internal static class PaymentFunctions
         var receipt = new
         {
             success = true, productID, order.orderID, order.usdCents, item = granted.Select(pair => $"{pair.ItemID}|{pair.Count}"),
-            itemBalances = granted.Select(pair => pair.ItemID).Distinct()
-                .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }),
+            itemBalances = call.BalancesOf(granted.Select(pair => pair.ItemID)),
         };
         order.receipt = Json.Write(receipt);
         return Json.Parse(order.receipt);
@@ -175,10 +174,8 @@ internal static class PaymentFunctions
         }
 
         foreach (var reward in granted) call.Account.Items.Add(reward.ItemID, reward.Count);
-        if (!state.bought.TryGetValue(order.productID, out var count))
-            state.bought[order.productID] = count = new PurchaseCount();
         // One paid just before midnight and delivered after it takes nothing of the new day's.
-        count.AddPaid(PaidDay(call, order), call.Today, StoreCatalog.SpanDays(catalog.FindPack(order.productID)));
+        state.CountOf(order.productID).AddPaid(PaidDay(call, order), call.Today, StoreCatalog.SpanDays(catalog.FindPack(order.productID)));
         state.spentCents += order.usdCents;
         return granted;
     }

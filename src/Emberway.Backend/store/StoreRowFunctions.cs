@@ -16,6 +16,9 @@ internal static class StoreRowFunctions
     private const int AdRefreshesADay = 3;
     private const int RefreshPrice = 50;
 
+    /// <summary>The keys under which the day's refreshes are counted, by what paid for them.</summary>
+    private const string VideoRefreshes = "refresh:ad", DiamondRefreshes = "refresh:diamond";
+
     [CloudFunction("BuyDiamondStoreItem")]
     private static object BuyDiamondStoreItem(Call call) => Once(call, () => BuyItemRow(call, StoreCatalog.Of(call).Diamond, daily: true));
 
@@ -74,15 +77,12 @@ internal static class StoreRowFunctions
         // Anything but a yes or a no is refused, and so is a call that says neither: it must not pass for a refresh paid
         // with diamonds.
         bool byVideo = call.Args.Bool("rc_ADRefresh");
-        string key = byVideo ? "refresh:ad" : "refresh:diamond";
-        var count = state.bought.GetValueOrDefault(key);
-        int today = count?.Today(call.Today) ?? 0;
-        if (byVideo ? today >= AdRefreshesADay : !call.Account.Items.TrySpend(ItemIds.Diamond, RefreshPrice)) return null;
+        string key = byVideo ? VideoRefreshes : DiamondRefreshes;
+        if (byVideo ? state.BoughtToday(key, call.Today) >= AdRefreshesADay : !call.Account.Items.TrySpend(ItemIds.Diamond, RefreshPrice))
+            return null;
 
-        if (count is null) state.bought[key] = count = new PurchaseCount();
-        count.Add(1, call.Today, ServerDay.WeekNumber(call.Now));
-        int refreshes = (state.bought.GetValueOrDefault("refresh:ad")?.Today(call.Today) ?? 0)
-            + (state.bought.GetValueOrDefault("refresh:diamond")?.Today(call.Today) ?? 0);
+        state.CountOf(key).Add(1, call.Today, ServerDay.WeekNumber(call.Now));
+        int refreshes = state.BoughtToday(VideoRefreshes, call.Today) + state.BoughtToday(DiamondRefreshes, call.Today);
         StoreSnapshot.Redraw(call, StoreCatalog.Of(call), state, refreshes);
         return new { success = true, lastTime = state.randomLastTime, nowTime = ServerDay.TimeText(call.Now) };
     }
@@ -115,8 +115,7 @@ internal static class StoreRowFunctions
         if (!call.Account.Items.TrySpend(row._needItem, price)) return RefuseStatingBalance(call, row, "balance_too_low");
 
         call.Account.Items.Add(row._line, (long)row._count * count);
-        if (bought is null) state.bought[row.playfabID] = bought = new PurchaseCount();
-        bought.Add(count, call.Today, ServerDay.WeekNumber(call.Now));
+        state.CountOf(row.playfabID).Add(count, call.Today, ServerDay.WeekNumber(call.Now));
         return new
         {
             success = true,

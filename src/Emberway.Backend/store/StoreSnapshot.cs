@@ -76,8 +76,7 @@ internal static class StoreSnapshot
         {
             var row = catalog.Diamond[line];
             if (row._buyLimit <= 0) continue;
-            int bought = state.bought.GetValueOrDefault(row.playfabID)?.Today(call.Today) ?? 0;
-            limits[line.ToString()] = Math.Clamp(row._buyLimit - bought, 0, row._buyLimit);
+            limits[line.ToString()] = Math.Clamp(row._buyLimit - state.BoughtToday(row.playfabID, call.Today), 0, row._buyLimit);
         }
 
         return limits;

@@ -10,6 +10,16 @@ public sealed class StoreState
     /// <summary>Purchases of each gift pack and store row, by playfabID.</summary>
     public SortedDictionary<string, PurchaseCount> bought = new(StringComparer.Ordinal);
 
+    /// <summary>How many of a pack, row or box were bought on the server day <paramref name="today"/>.</summary>
+    public int BoughtToday(string key, int today) => bought.GetValueOrDefault(key)?.Today(today) ?? 0;
+
+    /// <summary>The count of a pack, row or box's purchases, begun at none for one never bought.</summary>
+    public PurchaseCount CountOf(string key)
+    {
+        if (!bought.TryGetValue(key, out var count)) bought[key] = count = new PurchaseCount();
+        return count;
+    }
+
     /// <summary>The random store's rows on offer, with the share of the price paid; the day they were drawn.</summary>
     public SortedDictionary<int, float> randomLines = [];
     public int randomDay = -1;

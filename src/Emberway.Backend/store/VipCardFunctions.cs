@@ -52,8 +52,7 @@ internal static class VipCardFunctions
             // The day that the card's last reward was paid on, which is this claim's: a resend answered after midnight
             // names the day before, and the game offers the new day's reward.
             paidDay = call.Section<StoreState>().vipCards.TryGetValue(call.Args.Int("rc_boxLine"), out var card) ? card.lastGetDay : 0,
-            itemBalances = rewards.Select(reward => reward.item).Distinct()
-                .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
+            itemBalances = call.BalancesOf(rewards.Select(reward => reward.item)),
         };
     }
 

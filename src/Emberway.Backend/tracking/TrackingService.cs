@@ -78,7 +78,9 @@ internal sealed class TrackingService(BackendServer server, Database database)
             return Reply(Malformed, "the body is not a batch of events");
 
         var events = batch.data.Select(e => (e.traceId, new TrackedEvent(account, e.key, e.grop ?? "", e.value ?? "", e.time, e.ext ?? "")));
-        int added = database.AddTrackedEvents(account, Today(), [.. events], server.Now);
+        // The day and the time of receipt from one reading of the clock, as for the day's counts below.
+        DateTime now = server.Now;
+        int added = database.AddTrackedEvents(account, Day(now), [.. events], now);
         return Reply(0, "ok", added.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -107,8 +109,6 @@ internal sealed class TrackingService(BackendServer server, Database database)
         DateTime now = server.Now;
         database.AddTrackedDay(account, Day(now), onlineSeconds, openings, (long)(now - now.Date).TotalSeconds);
     }
-
-    private string Today() => Day(server.Now);
 
     private static string Day(DateTime now) => now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 

@@ -22,6 +22,9 @@ public readonly record struct Box(float X, float Y, float Width, float Height)
         var min = Vector2.Max(Min, other.Min);
         return FromCorners(min, Vector2.Max(min, Vector2.Min(Max, other.Max)));
     }
+
+    /// <summary>The smallest upright box that holds both.</summary>
+    public Box Union(Box other) => FromCorners(Vector2.Min(Min, other.Min), Vector2.Max(Max, other.Max));
 }
 
 /// <summary>Distances inward from the four edges of a rectangle.</summary>

@@ -161,7 +161,7 @@ public sealed class DrawPlan
         for (int start = 0; start + 6 <= indices.Length; start += 6)
         {
             var quad = indices.Slice(start, 6);
-            if (quad[3] != quad[0] || quad[4] != quad[2]) continue;
+            if (!IsQuad(quad)) continue;
             bool usable = true;
             for (int corner = 0; corner < 4 && usable; corner++)
             {
@@ -235,7 +235,7 @@ public sealed class DrawPlan
         group.Textures[slot] = state.Texture;
         group.Area += area;
         group.Covers &= batch.State.Blend == Blend.Alpha && state.Effect != Effect.Dissolve && IsUntranslucent(list, batch);
-        group.Bounds = Box.FromCorners(Vector2.Min(group.Bounds.Min, bounds.Min), Vector2.Max(group.Bounds.Max, bounds.Max));
+        group.Bounds = group.Bounds.Union(bounds);
     }
 
     /// <summary>
@@ -310,19 +310,9 @@ public sealed class DrawPlan
         float least = float.MaxValue;
         for (int at = 0; at + 3 <= triangles.Length; at += 3)
         {
-            Vertex a = corners[triangles[at]], b = corners[triangles[at + 1]], c = corners[triangles[at + 2]];
-            float w = a.Position.W;
-            if (w <= 0 || b.Position.W != w || c.Position.W != w) return 0;
-            Vector2 first = (b.Position.AsVector2() - a.Position.AsVector2()) / w * pixels;
-            Vector2 second = (c.Position.AsVector2() - a.Position.AsVector2()) / w * pixels;
-            Vector2 firstUv = (b.Uv - a.Uv) * texels, secondUv = (c.Uv - a.Uv) * texels;
-            float area = first.X * second.Y - first.Y * second.X;
-            if (MathF.Abs(area) < 1e-6f) continue; // It covers no pixel.
-
-            // How far the picture moves under a step of one pixel across and one down: the library's reckoning lies
-            // between the largest of the four and their sums.
-            Vector2 across = (firstUv * second.Y - secondUv * first.Y) / area;
-            Vector2 down = (secondUv * first.X - firstUv * second.X) / area;
+            if (!TryStepsOf(corners, triangles[at..(at + 3)], pixels, texels, out var steps)) return 0;
+            if (steps is not (var across, var down)) continue;
+            // The library's reckoning lies between the largest of the four and their sums.
             var reach = Vector2.Max(Vector2.Abs(across), Vector2.Abs(down));
             least = MathF.Min(least, MathF.Max(reach.X, reach.Y));
         }
@@ -350,16 +340,8 @@ public sealed class DrawPlan
         int found = -1;
         for (int at = 0; at + 3 <= triangles.Length; at += 3)
         {
-            Vertex a = corners[triangles[at]], b = corners[triangles[at + 1]], c = corners[triangles[at + 2]];
-            float w = a.Position.W;
-            if (w <= 0 || b.Position.W != w || c.Position.W != w) return -1;
-            Vector2 first = (b.Position.AsVector2() - a.Position.AsVector2()) / w * pixels;
-            Vector2 second = (c.Position.AsVector2() - a.Position.AsVector2()) / w * pixels;
-            Vector2 firstUv = (b.Uv - a.Uv) * texels, secondUv = (c.Uv - a.Uv) * texels;
-            float area = first.X * second.Y - first.Y * second.X;
-            if (MathF.Abs(area) < 1e-6f) continue;
-            Vector2 across = (firstUv * second.Y - secondUv * first.Y) / area;
-            Vector2 down = (secondUv * first.X - firstUv * second.X) / area;
+            if (!TryStepsOf(corners, triangles[at..(at + 3)], pixels, texels, out var steps)) return -1;
+            if (steps is not (var across, var down)) continue;
             // The library's reckoning lies between the largest of the four and the longer of the two steps.
             var largest = Vector2.Max(Vector2.Abs(across), Vector2.Abs(down));
             float least = MathF.Max(largest.X, largest.Y), most = MathF.Max(across.Length(), down.Length());
@@ -368,6 +350,28 @@ public sealed class DrawPlan
             found = lower;
         }
         return found;
+    }
+
+    /// <summary>
+    /// How far the picture moves, in <paramref name="texels"/>, under a step of one pixel across and one down on a
+    /// triangle, whose corners lie in clip space over <paramref name="pixels"/> (half the filled frame); none for one that
+    /// covers no pixel.
+    /// </summary>
+    /// <returns>False for a triangle in perspective, or behind the camera, whose steps change across it.</returns>
+    private static bool TryStepsOf(ReadOnlySpan<Vertex> corners, ReadOnlySpan<int> triangle, Vector2 pixels, Vector2 texels,
+        out (Vector2 Across, Vector2 Down)? steps)
+    {
+        steps = null;
+        Vertex a = corners[triangle[0]], b = corners[triangle[1]], c = corners[triangle[2]];
+        float w = a.Position.W;
+        if (w <= 0 || b.Position.W != w || c.Position.W != w) return false;
+        Vector2 first = (b.Position.AsVector2() - a.Position.AsVector2()) / w * pixels;
+        Vector2 second = (c.Position.AsVector2() - a.Position.AsVector2()) / w * pixels;
+        Vector2 firstUv = (b.Uv - a.Uv) * texels, secondUv = (c.Uv - a.Uv) * texels;
+        float area = first.X * second.Y - first.Y * second.X;
+        if (MathF.Abs(area) < 1e-6f) return true;
+        steps = ((firstUv * second.Y - secondUv * first.Y) / area, (secondUv * first.X - firstUv * second.X) / area);
+        return true;
     }
 
     /// <summary>The size that a pixel of this reach reads from its nearest copy, reckoned <paramref name="slack"/> halvings further.</summary>

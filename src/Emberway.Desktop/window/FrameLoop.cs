@@ -88,11 +88,10 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
 
     private void FollowWindow()
     {
-        bool focused = Raylib.IsWindowFocused();
-        if (focused != App.HasFocus || Now - refreshReadAt >= RefreshRateSeconds)
-            (Display.RefreshRate, refreshReadAt) = (window.RefreshRate, Now);
-        if (focused != App.HasFocus) ReportPace(focused);
-        if (focused && !App.HasFocus) nextFrame = Now; // Back to full rate at once, not after the slow frame's wait.
+        bool focused = Raylib.IsWindowFocused(), focusChanged = focused != App.HasFocus;
+        if (focusChanged || Now - refreshReadAt >= RefreshRateSeconds) (Display.RefreshRate, refreshReadAt) = (window.RefreshRate, Now);
+        if (focusChanged) ReportPace(focused);
+        if (focusChanged && focused) nextFrame = Now; // Back to full rate at once, not after the slow frame's wait.
         App.SetFocus(focused);
         window.Renderer.Resolution = focused ? 1 : UnfocusedResolutionFor(window.Stage.Height);
         bool wasMinimised = minimised;
@@ -135,8 +134,11 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     {
         bool isSettled = shown == Scenes.Active && Now > shownSince + SceneSettlingSeconds;
         window.Renderer.SpreadUploads(isSettled);
-        if (isSettled && !settled) window.Renderer.LetGoOfUndrawn(framesShown);
-        if (isSettled && !settled && shown?.Name == SceneIds.LobbyName) CodeWarmUp.LobbySettled();
+        if (isSettled && !settled)
+        {
+            window.Renderer.LetGoOfUndrawn(framesShown);
+            if (shown?.Name == SceneIds.LobbyName) CodeWarmUp.LobbySettled();
+        }
         settled = isSettled;
         framesShown++;
     }

@@ -179,37 +179,47 @@ internal static unsafe class X11Buttons
             HeldEditingCodes.Clear();
             return keep;
         }
-        if (decoded->Type is KeyPress or KeyRelease)
+        if (decoded->Type is KeyPress or KeyRelease) NoteKey(decoded, keep);
+        else NotePointer(decoded, isSent: (*(byte*)wire & 0x80) != 0);
+        return keep;
+    }
+
+    /// <param name="keep">Whether the event stays in the window library's queue.</param>
+    private static void NoteKey(PointerEvent* decoded, int keep)
+    {
+        if (escapeCode != 0 && decoded->KeyCode == escapeCode)
         {
-            if (escapeCode == 0 || decoded->KeyCode != escapeCode)
-            {
-                if (decoded->Type == KeyPress)
-                {
-                    Add(new Change(true, 0, default, IsKey: true));
-                    if (keep != 0) PressesInQueue.Add(new((nint)decoded, decoded->Time, decoded->KeyCode), lastSerial);
-                    NoteKeystroke(decoded->KeyCode, decoded->State);
-                }
-                else HeldEditingCodes.Remove(decoded->KeyCode);
-                return keep;
-            }
             if (decoded->Type == KeyPress && !isEscapeHeld) Add(new Change(true, 0, default, IsEscape: true));
             isEscapeHeld = decoded->Type == KeyPress;
-            return keep;
+            return;
         }
+        if (decoded->Type != KeyPress)
+        {
+            HeldEditingCodes.Remove(decoded->KeyCode);
+            return;
+        }
+        Add(new Change(true, 0, default, IsKey: true));
+        if (keep != 0) PressesInQueue.Add(new((nint)decoded, decoded->Time, decoded->KeyCode), lastSerial);
+        NoteKeystroke(decoded->KeyCode, decoded->State);
+    }
 
+    /// <param name="isSent">Whether another client sent the event, rather than the server.</param>
+    private static void NotePointer(PointerEvent* decoded, bool isSent)
+    {
         var position = new Vector2(decoded->X, decoded->Y);
         Position = position;
         // The window that comes back from a minimise often hears of the pointer first by its entry, at a new place. Only
         // the server's own events tell what the button does: another client may send any state it likes.
-        uint heldNow = decoded->Type == Enter ? decoded->EntryState : decoded->State;
-        bool isSent = (*(byte*)wire & 0x80) != 0;
-        if (decoded->Type is Motion or Enter && isLeftHeld && !isSent && (heldNow & LeftButtonMask) == 0)
+        if (decoded->Type is Motion or Enter)
         {
-            isLeftHeld = false;
-            Add(new Change(false, 0, position, IsMissed: true));
+            uint heldNow = decoded->Type == Enter ? decoded->EntryState : decoded->State;
+            if (isLeftHeld && !isSent && (heldNow & LeftButtonMask) == 0)
+            {
+                isLeftHeld = false;
+                Add(new Change(false, 0, position, IsMissed: true));
+            }
+            return;
         }
-
-        if (decoded->Type is Motion or Enter) return keep;
         if (decoded->Button == LeftButton)
         {
             isLeftHeld = decoded->Type == Press;
@@ -217,7 +227,6 @@ internal static unsafe class X11Buttons
         }
         else if (decoded->Type == Press && decoded->Button is WheelUp or WheelDown)
             Add(new Change(false, decoded->Button == WheelUp ? 1 : -1, position));
-        return keep;
     }
 
     private static void Add(Change change) => Changes.Enqueue(change with { Serial = ++lastSerial });

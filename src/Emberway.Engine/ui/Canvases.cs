@@ -92,8 +92,7 @@ public static class Canvases
         foreach (var part in node.Children)
         {
             if (!part.ActiveInHierarchy || !part.HasRect) continue;
-            var own = BoxIn(part, space);
-            box = Box.FromCorners(Vector2.Min(box.Min, own.Min), Vector2.Max(box.Max, own.Max));
+            box = box.Union(BoxIn(part, space));
         }
         return box;
     }

@@ -117,9 +117,8 @@ internal static class TrainingFunctions
         }
 
         long spent = call.Account.Items.Spent(CountedItem(data, cycle.Type)) - allowance.spentAtStart;
-        int days = (int)(SkillTrainingRules.DaySerial(call.NowSeconds, data.dailyResetUtcOffsetMinutes)
-            - SkillTrainingRules.DaySerial(cycle.StartsAt, data.dailyResetUtcOffsetMinutes) + 1);
-        long most = SkillTrainingRules.MostRewards(data, cycle.Type, spent, days).GetValueOrDefault(item);
+        long most = SkillTrainingRules.MostRewards(data, cycle.Type, spent, ResetDays(data, cycle.StartsAt, call.NowSeconds))
+            .GetValueOrDefault(item);
         long taken = Math.Clamp(most - allowance.granted.GetValueOrDefault(item), 0, gain - late);
         if (taken > 0) allowance.granted[item] = allowance.granted.GetValueOrDefault(item) + taken;
         return late + taken;
@@ -218,7 +217,7 @@ internal static class TrainingFunctions
         allowance.ended.RemoveAll(ended => ended.number < cycle.Number - LateCycles);
         int counted = CountedItem(data, cycle.Type);
         foreach (var ended in allowance.ended)
-            if (ended.spentCap < 0 && CountedItem(data, (SkillTrainingActivityType)ended.type) == counted)
+            if (ended.spentCap < 0 && Counts(data, ended, counted))
                 ended.spentCap = call.Account.Items.Spent(counted);
     }
 
@@ -258,9 +257,12 @@ internal static class TrainingFunctions
     private static SkillTrainingRules.Cycle CycleNumbered(SkillTrainingData data, long number) =>
         SkillTrainingRules.CycleAt(data, number * Math.Max(1, data.activityDurationSeconds) - data.dailyResetUtcOffsetMinutes * 60L);
 
-    private static int CycleDays(SkillTrainingData data, SkillTrainingRules.Cycle cycle) =>
-        (int)(SkillTrainingRules.DaySerial(cycle.EndsAt - 1, data.dailyResetUtcOffsetMinutes)
-            - SkillTrainingRules.DaySerial(cycle.StartsAt, data.dailyResetUtcOffsetMinutes) + 1);
+    private static int CycleDays(SkillTrainingData data, SkillTrainingRules.Cycle cycle) => ResetDays(data, cycle.StartsAt, cycle.EndsAt - 1);
+
+    /// <summary>The reset days from the one of <paramref name="from"/> to the one of <paramref name="to"/>, both counted.</summary>
+    private static int ResetDays(SkillTrainingData data, long from, long to) =>
+        (int)(SkillTrainingRules.DaySerial(to, data.dailyResetUtcOffsetMinutes)
+            - SkillTrainingRules.DaySerial(from, data.dailyResetUtcOffsetMinutes) + 1);
 
     private static bool Counts(SkillTrainingData data, EndedCycle ended, int item) =>
         CountedItem(data, (SkillTrainingActivityType)ended.type) == item;

@@ -38,8 +38,7 @@ internal static class MailFunctions
         return new
         {
             item = granted,
-            itemBalances = granted.Select(gift => gift.item).Distinct()
-                .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
+            itemBalances = call.BalancesOf(granted.Select(gift => gift.item)),
         };
     }
 

@@ -78,11 +78,11 @@ internal static class OnlineRewardFunctions
 
         var items = receipt.acceptedRewardIDs.Concat(receipt.rejectedRewardIDs)
             .Select(id => Array.FindIndex(rows, row => row.rewardID == id)).Where(index => index >= 0)
-            .Select(index => rows[index].itemID).Where(item => item > 0).Distinct();
+            .Select(index => rows[index].itemID).Where(item => item > 0);
         var reply = Snapshot(call, record);
         reply["operationId"] = operationId;
         reply["claimReceipt"] = receipt;
-        reply["itemBalances"] = items.Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray();
+        reply["itemBalances"] = call.BalancesOf(items);
         return reply;
     }
 

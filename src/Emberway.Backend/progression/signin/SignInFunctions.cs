@@ -88,8 +88,7 @@ internal static class SignInFunctions
             item = rewards.Select(reward => new { item = reward.ItemID, count = reward.Count }).ToArray(),
             dayNumber = call.Section<SignInState>().lastClaimDay,
             call.Section<SignInState>().count,
-            itemBalances = rewards.Select(reward => reward.ItemID).Distinct()
-                .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
+            itemBalances = call.BalancesOf(rewards.Select(reward => reward.ItemID)),
         };
 
     [LoginElement(0, "dailyPackage.package." + Line)]

@@ -99,8 +99,7 @@ internal static class SupplyLineFunctions
         state.revision++;
         var reply = Reply(call, data, state, success: true);
         reply["grantedRewards"] = rewards.Select(reward => new { itemID = reward.itemLine, reward.count }).ToArray();
-        reply["itemBalances"] = rewards.Select(reward => reward.itemLine).Distinct()
-            .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray();
+        reply["itemBalances"] = call.BalancesOf(rewards.Select(reward => reward.itemLine));
         return reply;
     }
 
