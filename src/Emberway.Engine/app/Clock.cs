@@ -101,6 +101,14 @@ public static class Clock
     public static DateTime LocalNow => App.Host.DeviceClock.GetLocalNow().DateTime;
 
     /// <summary>
+    /// A time on the device's clock face, in the zone of the device's clock rather than the machine's; one of no stated kind
+    /// is taken as UTC, and one already local stays as it is.
+    /// </summary>
+    public static DateTime ToLocal(DateTime time) => time.Kind == DateTimeKind.Local
+        ? time
+        : TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(time, DateTimeKind.Utc), App.Host.DeviceClock.LocalTimeZone);
+
+    /// <summary>
     /// Whether the frame plays through some of a time away, in a step that takes no real time: its
     /// <see cref="RealDelta"/> is then a share of the time away, not time that the game was seen.
     /// </summary>

@@ -64,7 +64,7 @@ public class FileUpdateMgr : Component
 
     /// <summary>Built once, and anew only when the host changes, so the tick value changes only then.</summary>
     public string ServerFileCfgPath =>
-        _serverFileCfgPPath ??= svrUrl + "Android/" + VersionFileName + "?=" + Clock.UtcNow.ToLocalTime().Ticks.ToString(CultureInfo.InvariantCulture);
+        _serverFileCfgPPath ??= svrUrl + "Android/" + VersionFileName + "?=" + Clock.LocalNow.Ticks.ToString(CultureInfo.InvariantCulture);
 
     public string ServerPath => _ServerPath ??= svrUrl + "Android/";
 
@@ -262,7 +262,7 @@ public class FileUpdateMgr : Component
     }
 
     public void MarkLog_Fix() =>
-        markTime = Clock.UtcNow.ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        markTime = Clock.LocalNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
     public string OverLog_Fix(string address) =>
         $"{HostPart(address)}|useTime={GetDifferTimeSecond(markTime)}|changeCount={downFix_changeCount}";
@@ -282,7 +282,7 @@ public class FileUpdateMgr : Component
             return 0;
         }
         if (!DateTime.TryParse(time, CultureInfo.InvariantCulture, DateTimeStyles.None, out var then)) return 0;
-        TimeSpan span = (Clock.UtcNow.ToLocalTime() - then).Duration();
+        TimeSpan span = (Clock.LocalNow - then).Duration();
         return ((span.Days * 86400L) + (span.Hours * 3600L) + (span.Minutes * 60L) + span.Seconds);
     }
 

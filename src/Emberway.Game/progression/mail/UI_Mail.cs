@@ -4,6 +4,7 @@ namespace Emberway.Game.Progression.Mail;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -155,7 +156,7 @@ public sealed class UI_Mail : Component
             row.Name = $"mail_{index}";
             int status = MailBox.Status(letter.id);
             row.Find("tx_title")?.Get<Label>()?.Text = letter.body.In(PlayFabManager.language).title;
-            row.Find("tx_time")?.Get<Label>()?.Text = letter.time.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+            row.Find("tx_time")?.Get<Label>()?.Text = Clock.ToLocal(letter.time).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
             row.Find("redPoint")?.SetActive(status != 0);
             row.Find("im_readyGet")?.SetActive(status != 0);
             row.Find("im_getOver")?.SetActive(status == 0);
