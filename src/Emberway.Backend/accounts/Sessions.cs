@@ -13,7 +13,7 @@ internal sealed class Sessions(Database database, BackendOptions options)
     {
         RefuseIfBanned(identity);
         string ticket = Secrets.NewToken();
-        database.AddSession(identity.Id, Secrets.Hash(ticket), Now + options.SessionLifetime);
+        database.AddSession(identity.Id, Secrets.Hash(ticket), Now + options.SessionLifetime, Now);
         return new SessionResult { PlayFabId = identity.Id, SessionTicket = ticket, NewlyCreated = newlyCreated };
     }
 
@@ -28,13 +28,14 @@ internal sealed class Sessions(Database database, BackendOptions options)
     public string AccountOfHash(string ticketHash)
     {
         var (identity, hasEarlier) = database.FindBySession(ticketHash, Now) ?? throw new Refusal(401,
-            BackendErrorCode.NotAuthenticated, database.HasSessionLapsed(ticketHash, Now)
-                ? PlayFabError.SessionExpiredMessage : "The session is missing or has expired");
+            BackendErrorCode.NotAuthenticated, database.HasSessionLapsed(ticketHash, Now) ? PlayFabError.SessionExpiredMessage
+                : database.WasSessionTakenOver(ticketHash, Now) ? PlayFabError.SessionTakenOverMessage
+                : "The session is missing or has expired");
         RefuseIfBanned(identity);
 
         // A guest has one device, so its earlier sessions are runs that have ended. A request of theirs that is still on its
         // way must not change the account behind the new run's back. Not at the login, which may itself be such a request.
-        if (identity.Email is null && hasEarlier) database.EndEarlierSessions(identity.Id, ticketHash);
+        if (identity.Email is null && hasEarlier) database.EndEarlierSessions(identity.Id, ticketHash, Now);
         return identity.Id;
     }
 

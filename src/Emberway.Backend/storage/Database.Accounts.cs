@@ -58,6 +58,22 @@ internal sealed partial class Database
     public bool HasSessionLapsed(string ticketHash, DateTime now) => Read(
         "SELECT 1 FROM sessions WHERE ticket_hash = $1 AND expires <= $2", _ => true, ticketHash, Seconds(now));
 
+    /// <summary>
+    /// Whether a ticket that opens no account belonged to a session that a later login of its account ended, rather than
+    /// to one that the server never held or has lost.
+    /// </summary>
+    public bool WasSessionTakenOver(string ticketHash, DateTime now) => Read(
+        "SELECT 1 FROM ended_sessions WHERE ticket_hash = $1 AND expires > $2", _ => true, ticketHash, Seconds(now));
+
+    /// <summary>Remembers the sessions that a later login ended, and forgets those that would have run out of time by now.</summary>
+    private static List<string> TakenOver(Connection db, List<(string TicketHash, long Expires)> ended, DateTime now)
+    {
+        db.Execute("DELETE FROM ended_sessions WHERE expires <= $1", Seconds(now));
+        foreach (var (ticketHash, expires) in ended)
+            db.Execute("INSERT OR REPLACE INTO ended_sessions VALUES ($1, $2)", ticketHash, expires);
+        return [.. ended.Select(session => session.TicketHash)];
+    }
+
     /// <summary>The changes to logins and sessions that the server has not dealt with in what it keeps.</summary>
     private const string SelectIdentityChanges = "SELECT made - own FROM identity_changes";
 
@@ -93,25 +109,25 @@ internal sealed partial class Database
         "UPDATE OR IGNORE accounts SET email = $2, username = $3, password_hash = $4 WHERE id = $1 AND email IS NULL",
         id, login.Email, login.Username, login.PasswordHash));
 
-    public void AddSession(string id, string ticketHash, DateTime expires) => Write(db =>
+    public void AddSession(string id, string ticketHash, DateTime expires, DateTime now) => Write(db =>
     {
         db.Execute("INSERT INTO sessions VALUES ($1, $2, $3)", ticketHash, id, Seconds(expires));
         // A new session replaces none: nothing kept is touched.
         db.Execute(AddOwnChanges, 1);
-        EndedByTheServer(db, id, db.All(
+        EndedByTheServer(db, id, TakenOver(db, db.All(
             "DELETE FROM sessions WHERE rowid IN "
-            + "(SELECT rowid FROM sessions WHERE account = $1 ORDER BY rowid DESC LIMIT -1 OFFSET $2) RETURNING ticket_hash",
-            row => row.GetString(0), id, SessionsPerAccount));
+            + "(SELECT rowid FROM sessions WHERE account = $1 ORDER BY rowid DESC LIMIT -1 OFFSET $2) RETURNING ticket_hash, expires",
+            row => (row.GetString(0), row.GetInt64(1)), id, SessionsPerAccount), now));
         return true;
     });
 
     /// <summary>Ends the account's sessions that were opened before this one.</summary>
-    public void EndEarlierSessions(string id, string ticketHash) => Write(db =>
+    public void EndEarlierSessions(string id, string ticketHash, DateTime now) => Write(db =>
     {
-        List<string> ended = db.All(
+        List<string> ended = TakenOver(db, db.All(
             "DELETE FROM sessions WHERE account = $1 AND rowid < (SELECT rowid FROM sessions WHERE ticket_hash = $2) "
-            + "RETURNING ticket_hash",
-            row => row.GetString(0), id, ticketHash);
+            + "RETURNING ticket_hash, expires",
+            row => (row.GetString(0), row.GetInt64(1)), id, ticketHash), now);
         EndedByTheServer(db, id, ended);
         return ended.Count > 0;
     });

@@ -73,6 +73,10 @@ internal sealed partial class Database : IDisposable
         """
         CREATE INDEX tracking_tokens_by_account ON tracking_tokens (account, expires);
         """,
+        // The sessions that a later login of their account ended, until they would have run out of time.
+        """
+        CREATE TABLE ended_sessions (ticket_hash TEXT PRIMARY KEY, expires INTEGER NOT NULL) WITHOUT ROWID;
+        """,
     ];
 
     private readonly string path;

@@ -30,6 +30,9 @@ public sealed class PlayFabError
     /// <summary>What the server answers, with 401, for a session that has run out of time.</summary>
     public const string SessionExpiredMessage = "The session has expired";
 
+    /// <summary>What the server answers, with 401, for a session that a later login of its account has ended.</summary>
+    public const string SessionTakenOverMessage = "A later login has ended the session";
+
     /// <summary>0 when no HTTP answer arrived.</summary>
     public int HttpCode;
 
@@ -57,6 +60,10 @@ public sealed class PlayFabError
     /// <summary>The session ran out of time, rather than being ended by a later login of the account.</summary>
     public bool IsSessionExpired() =>
         Error == BackendErrorCode.NotAuthenticated && ErrorMessage == SessionExpiredMessage;
+
+    /// <summary>A later login of the account, on another device or in another run, ended the session.</summary>
+    public bool IsSessionTakenOver() =>
+        Error == BackendErrorCode.NotAuthenticated && ErrorMessage == SessionTakenOverMessage;
 
     /// <summary>
     /// The server itself refused the call, since it could not save it: the call changed nothing, and the link to the server

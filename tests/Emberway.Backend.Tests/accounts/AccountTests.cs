@@ -168,6 +168,8 @@ public class AccountTests : BackendTest
     {
         string[] runs = [.. Enumerable.Range(0, 3).Select(_ => LoginGuest("one device").SessionTicket)];
         Assert.Equal([200, 200, 401, 200], new[] { 0, 1, 0, 1 }.Select(run => LoadWith(runs[run]).Status));
+        // The run that the later one ended is told so, for the game to say that the account is played elsewhere.
+        Assert.True(ExpectRefusal(LoadWith(runs[0]), BackendErrorCode.NotAuthenticated).IsSessionTakenOver());
 
         string[] devices = [Expect<SessionResult>(Register()).SessionTicket, Expect<SessionResult>(Login()).SessionTicket];
         Assert.Equal([200, 200], new[] { 1, 0 }.Select(device => LoadWith(devices[device]).Status));
@@ -179,7 +181,10 @@ public class AccountTests : BackendTest
         string ticket = Player.SessionTicket;
         Assert.Equal(200, LoadWith(ticket).Status);
         foreach (string forged in new[] { "", Player.PlayFabId, ticket[..^1], "' OR 1=1 --" })
-            Assert.False(ExpectRefusal(LoadWith(forged), BackendErrorCode.NotAuthenticated).IsSessionExpired());
+        {
+            PlayFabError refusal = ExpectRefusal(LoadWith(forged), BackendErrorCode.NotAuthenticated);
+            Assert.False(refusal.IsSessionExpired() || refusal.IsSessionTakenOver());
+        }
 
         // Only a ticket that was once live is told to have run out of time; the game names the cause to the player.
         Now += Options.SessionLifetime;

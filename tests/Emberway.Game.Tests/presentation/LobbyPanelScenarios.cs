@@ -304,6 +304,9 @@ public sealed class LobbyPanelScenarios : GameTest
         AssertBoardBesideTheEntries("720x1280");
         Game.Photograph("billboard_under_balances");
         Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        // The idle task's words stand on the board only while that task waits for its claim.
+        var save = SaveManager.me!;
+        save.dic_TaskOverSave_Daily[Enumerable.Range(0, save.dataTaskDailyM!.Count).First(line => save.dataTaskDailyM[line].name == "L_task_idle")] = true;
         foreach (var (width, height) in ((int, int)[])[(540, 720), (480, 854), (360, 640), (1280, 1000)])
         {
             Display.Resize(width, height);
@@ -393,6 +396,35 @@ public sealed class LobbyPanelScenarios : GameTest
             .SelectMany(entry => entry.Children.Where(part => part.ActiveInHierarchy && part.HasRect).Append(entry));
         Assert.DoesNotContain(parts, part => Canvases.ScreenBox(part).Overlaps(board));
         Assert.True(board.Width > 0, $"{window}: no board");
+    }
+
+    /// <summary>
+    /// The login task's tip is queued while the task page covers the board, and the player claims the task on that page:
+    /// once the page has closed the board announces no task that waits for nothing, while another tip queued meanwhile
+    /// still shows.
+    /// </summary>
+    [Fact]
+    public void ATaskTipQueuedUnderTheTaskPageIsDroppedOnceThatTaskIsClaimed()
+    {
+        Game.EnterLobby();
+        string login = LobbyManager.TaskTip("L_task_login");
+        Game.WaitUntil(() => SaveManager.me!.list_tipInUpBillboards.Contains(login), seconds: 20);
+        Game.Tap("btn_out_task");
+        Game.WaitUntil(() => Game.Shows("M_Task/window"), seconds: 3);
+        Game.Tap("daily_0/btn_complet");
+        Game.WaitUntil(() => Game.Shows("daily_0/mark_over"), seconds: 3);
+        SaveManager.me!.list_tipInUpBillboards.Add("Task done");
+        Game.Tap("M_Task/btn_close");
+
+        bool otherShown = false;
+        for (int step = 0; step < 100 && !(otherShown && !Game.Shows("MP_TipBillboard")); step++)
+        {
+            Game.Run(0.1);
+            Assert.False(Game.ShowsText(login), "the claimed task's tip");
+            otherShown |= Game.ShowsText("Task done");
+        }
+        Assert.True(otherShown && !Game.Shows("MP_TipBillboard"), "the other tip came and went");
+        Assert.Empty(SaveManager.me.list_tipInUpBillboards);
     }
 
     [Fact]

@@ -156,12 +156,13 @@ public sealed class LobbySessionScenarios : GameTest
     }
 
     /// <summary>
-    /// The session ends under the lobby, taken over by another run or run out of time, and the popup says which: an
-    /// expired session was never played anywhere else.
+    /// The session ends under the lobby, taken over by another run, run out of time or lost by a server that no longer
+    /// holds it, and the popup says which: only a later login of the account is told as another device.
     /// </summary>
     [Theory]
-    [InlineData("another run", "L_tip_samedevicein", "ended this session")]
+    [InlineData("another run", "L_tip_samedevicein", "A later login has ended this session")]
     [InlineData("expired", "L_tip_sessionexpired", "This session has expired")]
+    [InlineData("lost", "L_tip_sessionexpired", "The server does not hold this session")]
     public void AnEndedSessionEndsThisRunWithThePopupOfItsCauseAndWhatWasForgedWaitsForTheNextLogin(
         string cause, string text, string logged)
     {
@@ -169,16 +170,23 @@ public sealed class LobbySessionScenarios : GameTest
         Game.Run(5);
         int hammers = Forge.CurrentHammers;
 
-        Game.AllowError(cause == "expired" ? PlayFabError.SessionExpiredMessage : "The session is missing or has expired");
+        Game.AllowError(cause switch
+        {
+            "expired" => PlayFabError.SessionExpiredMessage,
+            "lost" => "The session is missing or has expired",
+            _ => PlayFabError.SessionTakenOverMessage,
+        });
         if (cause == "expired")
             Game.ServerClock.Now += Game.Server.Options.SessionLifetime;
+        else if (cause == "lost")
+            Game.StartServer(options => options.DataFolder += "-lost");
         else
             AnotherRunOfThisGuestLogsIn();
 
         Game.Tap("btn_Forge");
         Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen, seconds: 30);
         Assert.True(Game.ShowsText(LG.St(text)));
-        Assert.False(Game.ShowsText(LG.St(cause == "expired" ? "L_tip_samedevicein" : "L_tip_sessionexpired")));
+        Assert.False(Game.ShowsText(LG.St(text == "L_tip_sessionexpired" ? "L_tip_samedevicein" : "L_tip_sessionexpired")));
         int afterForge = Forge.CurrentHammers;
         Assert.True(afterForge < hammers);
 
@@ -190,7 +198,10 @@ public sealed class LobbySessionScenarios : GameTest
         Assert.True(Game.ShowsText(LG.St(text)));
         Assert.False(Game.ShowsText(LG.St("L_tip_networker")));
         Assert.Equal(1, Game.LogLines.Count(line => line.Contains(logged, StringComparison.Ordinal)));
+        if (cause == "lost") Game.Photograph("session-lost");
 
+        // The server that lost the session comes back with the account.
+        if (cause == "lost") Game.StartServer(_ => { });
         Game.Tap(UI_PopCom.me!.buttonOK);
         Game.WaitForLoginPanel();
         Game.Tap("btn_bigAnonymous");
@@ -206,7 +217,7 @@ public sealed class LobbySessionScenarios : GameTest
     [Fact]
     public void ALateRefusalOfTheRunThatARelogInEndedLeavesTheNewLobbyAloneAndItsOwnEndIsStillTold()
     {
-        Game.AllowError("The session is missing or has expired");
+        Game.AllowError(PlayFabError.SessionTakenOverMessage);
         Game.EnterLobby();
         Game.Link.LongestDelay = 1000;
         Game.Link.FailNext("GetLocalDeviceID", Fault.Delay);

@@ -5,6 +5,7 @@ namespace Emberway.Game.Lobby.UI;
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
+using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Popups;
@@ -17,6 +18,7 @@ using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Pass;
 using Emberway.Game.Progression.SignIn;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Pass;
 
 // The popups of the lobby: one way to open each, and one to close it.
@@ -60,6 +62,27 @@ public sealed partial class LobbyManager
     /// </summary>
     public static string TaskTip(string nameTerm) =>
         LineBreaks.KeepTogether(LG.L_wcrenwu.ToString()) + LineBreaks.KeepTogether(LG.St(nameTerm));
+
+    /// <summary>
+    /// Whether a queued tip may still show. A tip that names a task is stale once no task of that name waits for its claim:
+    /// it was queued while a page covered the board, and the player has claimed the task since. Other tips always may.
+    /// </summary>
+    public static bool TaskTipStillHolds(SaveManager save, string tip)
+    {
+        bool named = false;
+        foreach (var (tasks, finished) in ((TaskDataClassObject?, Dictionary<int, bool>)[])
+            [(save.dataTaskDailyM, save.dic_TaskOverSave_Daily), (save.dataTaskWeekM, save.dic_TaskOverSave_Week)])
+        {
+            if (tasks is null) continue;
+            for (int line = 0; line < tasks.Count; line++)
+            {
+                if (TaskTip(tasks[line].name) != tip) continue;
+                if (finished.GetValueOrDefault(line)) return true;
+                named = true;
+            }
+        }
+        return !named;
+    }
 
     public void CallMP_TipBillboard() =>
         CallPopup<UI_TipBillboard>("MP_TipBillboard", billboard => billboard.CallTipInUpBillboard());

@@ -154,6 +154,11 @@ public sealed class UI_TipBillboard : Component
                 queue.Clear();
                 yield break;
             }
+            if (SaveManager.me.OrNull() is { } save && !LobbyManager.TaskTipStillHolds(save, tip))
+            {
+                queue.Remove(tip);
+                continue;
+            }
             Show(upTip, tx_upContent, tip);
             double ends = Clock.Time + TipSeconds;
             yield return Wait.Until(() => Clock.Time >= ends || HoldsTaskTips);
