@@ -258,9 +258,11 @@ public sealed class UI_TimeBox : Component
         bool ofTheDayBefore = false;
         if (SaveManager.me.OrNull() is { } save)
         {
+            // Looking at the day may turn it, which draws the box anew at the new day's full count: the server's count is
+            // set again after that.
             if (PlayFabManager.ReadStorePurchaseObject(reply) is { } refused && IsOfAnEarlierDay(save, refused))
                 (_remain, ofTheDayBefore) = (SavedRemain(save, myTypeID), true);
-            else save.dic_saveTime_data[RemainKey(myTypeID)] = left.ToString(Invariant);
+            else (_remain, save.dic_saveTime_data[RemainKey(myTypeID)]) = (left, left.ToString(Invariant));
         }
         GetTimeAndRestShow();
         if (ofTheDayBefore) Prompts.Plain(LG.Fill("L_mall_box_new_day", _needDiamond));
