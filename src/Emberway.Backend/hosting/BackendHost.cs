@@ -59,11 +59,7 @@ public sealed class BackendHost : IAsyncDisposable
 
         var options = new BackendOptions { DataFolder = "server-data", ContentFolder = ContentPaths.Backend };
         builder.Configuration.GetSection("Backend").Bind(options);
-        string edition = builder.Configuration["edition"] ?? "";
-        // A mistyped edition would otherwise serve the main one without a word.
-        if (edition is not ("" or "legacy" or BackendOptions.AdPaidEditionName or BackendOptions.PurchasesClosedEditionName))
-            throw new ArgumentException($"--edition takes adpaid, minigame or legacy, which \"{edition}\" is not.");
-        options.UseEdition(edition);
+        options.UseEdition(builder.Configuration["edition"] ?? "");
         if (options.ClockOffsetHours != 0)
             options.Clock = new ShiftedClock(options.Clock, TimeSpan.FromHours(options.ClockOffsetHours));
 

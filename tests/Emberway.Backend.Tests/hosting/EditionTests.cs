@@ -1,0 +1,28 @@
+namespace Emberway.Backend.Tests.Hosting;
+
+/// <summary>The server's <c>--edition</c>: the names that the game's own option takes, and no other.</summary>
+public sealed class EditionTests
+{
+    [Theory]
+    [InlineData("", false, false)]
+    [InlineData("main", false, false)]
+    [InlineData("legacy", false, false)]
+    [InlineData(BackendOptions.AdPaidEditionName, true, false)]
+    [InlineData(BackendOptions.PurchasesClosedEditionName, false, true)]
+    public void AnEditionThatTheGameNamesIsServedAsItExpects(string edition, bool paysWithVideos, bool sellsNothing)
+    {
+        var options = new BackendOptions();
+        options.UseEdition(edition);
+        Assert.Equal((paysWithVideos, paysWithVideos, sellsNothing), (options.AdPaidEdition, options.RewardedAds, options.PurchasesClosed));
+    }
+
+    [Theory]
+    [InlineData("mian")]
+    [InlineData("AdPaid")]
+    [InlineData(" minigame")]
+    public void AMistypedEditionIsRefusedAndNamed(string edition)
+    {
+        var refusal = Assert.Throws<ArgumentException>(() => new BackendOptions().UseEdition(edition));
+        Assert.Contains($"\"{edition}\"", refusal.Message, StringComparison.Ordinal);
+    }
+}
