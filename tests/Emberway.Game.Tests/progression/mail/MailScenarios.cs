@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Progression.Mail;
 
+using System.Globalization;
 using Emberway.Backend.Progression.Mail;
 using Emberway.Engine.App;
 using Emberway.Engine.Input;
@@ -264,6 +265,25 @@ public sealed class MailScenarios : ProgressionScenario
         Open();
 
         Assert.Equal(["Welcome to Emberway!"], MailBox.Letters.Select(letter => letter.body.In("English").title));
+    }
+
+    /// <summary>
+    /// The device's clock is eight hours east of the machine that runs the game: a mail's time is shown as that clock tells
+    /// it, not in the machine's zone.
+    /// </summary>
+    [Fact]
+    public void AMailsTimeIsShownInTheZoneOfTheDevicesClock()
+    {
+        Game.DeviceClock.Zone = TimeZoneInfo.CreateCustomTimeZone("East8", TimeSpan.FromHours(8), "East8", "East8");
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        var sent = Game.ServerClock.Now.UtcDateTime;
+        SendMail("Zoned");
+        Refetch();
+        Open();
+
+        Assert.Equal("Zoned", Game.TextOf(Top + "/tx_title"));
+        Assert.Equal(sent.AddHours(8).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), Game.TextOf(Top + "/tx_time"));
     }
 
     /// <summary>
