@@ -223,6 +223,17 @@ public sealed class WindowedProgram : IDisposable
         return WaitForExitCode();
     }
 
+    /// <summary>
+    /// Destroys the window outright, past its window manager, as xkill or a window manager that crashes does, and gives
+    /// the exit code.
+    /// </summary>
+    public int DestroyWindow()
+    {
+        WaitForWindow();
+        Xdotool("windowclose", WindowId);
+        return WaitForExitCode();
+    }
+
     public int WaitForExitCode()
     {
         if (!process.WaitForExit(Patience)) throw Failure("the end of the program");

@@ -55,11 +55,11 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
 
     private double Now => watch.Elapsed.TotalSeconds;
 
-    /// <summary>Returns when the window is closed or the game asks to quit.</summary>
+    /// <summary>Returns when the window is closed or gone, or the game asks to quit.</summary>
     public void Run()
     {
         watch.Start();
-        while (!IsClosing && !Raylib.WindowShouldClose())
+        while (!IsClosing && !Raylib.WindowShouldClose() && !WindowGone.IsGone)
         {
             FollowWindow();
             awake.Follow(Display.NeverSleep && !minimised, Now);
@@ -82,7 +82,8 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
             X11Buttons.NotePolled();
         }
         awake.Follow(wanted: false, Now);
-        // A window manager's close button or key and a request to the process end the game alike; the log tells which.
+        // A window manager's close button or key, a window destroyed outright and a request to the process end the game
+        // alike; the log tells a request from a close.
         if (!IsClosing) Log.Info($"[Window] The window was asked to close after {Now:0.00} s");
     }
 

@@ -8,7 +8,7 @@ public sealed partial class Window
 {
     private const int MessageFontSize = 20, MessageMargin = 24;
 
-    /// <summary>Shows the text until the player closes the window, or the process is asked to end.</summary>
+    /// <summary>Shows the text until the player closes the window, it is gone, or the process is asked to end.</summary>
     /// <param name="tell">Tells of it elsewhere, such as in the log, once a request to end would end only the showing:
     /// whoever reads it and then asks the game to end sees it end as it does after the message.</param>
     public static void ShowMessage(string text, Action? tell = null)
@@ -19,7 +19,7 @@ public sealed partial class Window
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, End);
         tell?.Invoke();
         Raylib.SetTargetFPS(15);
-        while (!ended && !Raylib.WindowShouldClose())
+        while (!ended && !Raylib.WindowShouldClose() && !WindowGone.IsGone)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(38, 28, 24, 255));

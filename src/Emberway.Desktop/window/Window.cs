@@ -62,6 +62,7 @@ public sealed unsafe partial class Window : IDisposable
     public static Window Open(string title, WindowPlacement? kept = null)
     {
         var window = new Window(title, 540, 960, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        WindowGone.Listen();
         if ((kept?.FitTo(Monitors(), SmallestWidth, SmallestHeight) ?? DefaultPlacement()) is { } placement)
         {
             Raylib.SetWindowSize(placement.Width, placement.Height);
@@ -103,11 +104,12 @@ public sealed unsafe partial class Window : IDisposable
 
     /// <summary>
     /// Notes the window's size and place. Reading the place asks the display server, so it is read again only when the size
-    /// changed, a second after it was last read, or when <paramref name="now"/> is infinite, as at the close.
+    /// changed, a second after it was last read, or when <paramref name="now"/> is infinite, as at the close. A window that
+    /// is gone keeps the place where it was last seen.
     /// </summary>
     public void FollowPlacement(double now)
     {
-        if (Raylib.IsWindowMinimized()) return;
+        if (WindowGone.IsGone || Raylib.IsWindowMinimized()) return;
         if (Raylib.IsWindowMaximized())
         {
             if (shown is { } restored) shown = restored with { Maximised = true };
@@ -130,7 +132,10 @@ public sealed unsafe partial class Window : IDisposable
         Raylib.SwapScreenBuffer();
     }
 
-    public void Hide() => Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+    public void Hide()
+    {
+        if (!WindowGone.IsGone) Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+    }
 
     public void Dispose()
     {

@@ -3,6 +3,8 @@ using System.Diagnostics;
 namespace Emberway.Game.Tests.Desktop;
 
 using Emberway.Desktop;
+using Emberway.Desktop.Window;
+using Emberway.Engine.Platform;
 using Emberway.Game.Forge;
 using Emberway.Testing;
 using Emberway.Testing.Pictures;
@@ -300,6 +302,26 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain(game.Lines, line => line.StartsWith("Error"));
         Assert.True(File.Exists(Path.Combine(data, "DownloadedAssets", "core.ok")));
         Assert.True(File.Exists(Path.Combine(data, "DownloadedAssets", "ab_manifest.json")));
+    }
+
+    /// <summary>
+    /// A window destroyed under the game, by xkill or a window manager that crashed, is taken as closed: the game ends as
+    /// it does by its window manager's close, keeping the window's place, and says it ended well.
+    /// </summary>
+    [LinuxFact]
+    public void AWindowDestroyedUnderTheGameEndsItAsItsCloseDoes()
+    {
+        using var display = new VirtualDisplay();
+        using var windowManager = new WindowManager(display);
+        using var game = Play(display);
+        game.WaitForLobby(data);
+        int code = game.DestroyWindow();
+        Assert.True(code == 0, $"It ended with {code}:\n{string.Join('\n', game.Lines)}");
+        Assert.DoesNotContain(game.Lines, line => line.StartsWith("Error") || line.StartsWith("X Error"));
+        string log = File.ReadAllText(Path.Combine(data, LogFile.Name));
+        Assert.Contains("[Window] The window was asked to close", log);
+        var kept = WindowPlacement.Read(new Storage(data));
+        Assert.True(kept is { Width: > 0, Height: > 0 } placement && (placement.X, placement.Y) != (0, 0), $"Kept {kept}");
     }
 
     [LinuxFact]
