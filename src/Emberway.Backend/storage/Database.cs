@@ -77,6 +77,10 @@ internal sealed partial class Database : IDisposable
         """
         CREATE TABLE ended_sessions (ticket_hash TEXT PRIMARY KEY, expires INTEGER NOT NULL) WITHOUT ROWID;
         """,
+        // Every login forgets the ended sessions that have run out of time: found by their time, not by reading them all.
+        """
+        CREATE INDEX ended_sessions_by_expiry ON ended_sessions (expires);
+        """,
     ];
 
     private readonly string path;

@@ -175,6 +175,41 @@ public class AccountTests : BackendTest
         Assert.Equal([200, 200], new[] { 1, 0 }.Select(device => LoadWith(devices[device]).Status));
     }
 
+    /// <summary>
+    /// The server remembers an ended run by its ticket's hash, only until the run would have lapsed, and forgets it at a
+    /// later login without reading every run that it remembers.
+    /// </summary>
+    [Fact]
+    public void AnEndedRunIsRememberedByItsHashUntilItWouldHaveLapsed()
+    {
+        string first = LoginGuest("one device").SessionTicket, second = LoginGuest("one device").SessionTicket;
+        Assert.Equal(200, LoadWith(second).Status);
+        Assert.Equal([Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(first)))],
+            EndedSessions("SELECT ticket_hash FROM ended_sessions"));
+
+        // Once the ended run would have lapsed, the next login forgets it, and its ticket is answered as any unknown one.
+        Now += Options.SessionLifetime;
+        LoginGuest("another device");
+        Assert.Empty(EndedSessions("SELECT ticket_hash FROM ended_sessions"));
+        Assert.False(ExpectRefusal(LoadWith(first), BackendErrorCode.NotAuthenticated).IsSessionTakenOver());
+
+        Assert.Contains(EndedSessions("EXPLAIN QUERY PLAN DELETE FROM ended_sessions WHERE expires <= 0"),
+            step => step.StartsWith("SEARCH ended_sessions USING", StringComparison.Ordinal));
+    }
+
+    private List<string> EndedSessions(string sql)
+    {
+        string file = Path.Combine(Options.DataFolder, "backend.db");
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        List<string> rows = [];
+        while (reader.Read()) rows.Add(reader.GetString(reader.FieldCount - 1));
+        return rows;
+    }
+
     [Fact]
     public void OnlyALiveTicketOpensAnAccount()
     {
@@ -207,7 +242,8 @@ public class AccountTests : BackendTest
 
         Expect<SessionResult>(Login(password: "brand new"));
         ExpectRefusal(Login(), BackendErrorCode.InvalidEmailOrPassword);
-        ExpectRefusal(LoadWith(ticket), BackendErrorCode.NotAuthenticated);
+        // The reset is no other device: the player is only asked to log in again.
+        Assert.False(ExpectRefusal(LoadWith(ticket), BackendErrorCode.NotAuthenticated).IsSessionTakenOver());
     }
 
     /// <summary>The mail, its page and the page after the form speak the player's language; a name not known is English.</summary>
