@@ -91,7 +91,7 @@ public sealed partial class ForgeLoopController
     {
         b_autoForgeWaiting = true;
         SetForgeResultWaiting(true);
-        nextContinuousForgeTime = Clock.RealTime + retrySeconds;
+        nextContinuousForgeTime = Clock.UnscaledTime + retrySeconds;
     }
 
     /// <summary>A batch size that was bought with an ad runs out.</summary>
@@ -157,7 +157,8 @@ public sealed partial class ForgeLoopController
 
     private IEnumerator<Wait> PresentAutoBatchIE(double delay)
     {
-        yield return delay > 0 ? Wait.RealSeconds(delay) : Wait.Frame;
+        // Shown on the clock of the forges' pace, so that the batches played through after a time away go by as quickly.
+        yield return delay > 0 ? Wait.UnscaledSeconds(delay) : Wait.Frame;
         co_autoBatchPresentation = null;
         if (IsAutoForgeBatchPresenting) ProcessAutoBatchUntilPause();
     }

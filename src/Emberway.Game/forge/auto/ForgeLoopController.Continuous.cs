@@ -19,7 +19,13 @@ public sealed partial class ForgeLoopController
     /// <summary>Without an account a batch is a run of single forges, this far apart.</summary>
     private const double SingleForgeGapSeconds = 0.08;
 
-    private double nextContinuousForgeTime, nextAutoForgeDelaySeconds;
+    /// <summary>
+    /// When the next forge is due, on the clock that plays a time away through after it: a game back from the background
+    /// has forged as many items as one that never left, rather than one for the whole time away.
+    /// </summary>
+    private double nextContinuousForgeTime;
+
+    private double nextAutoForgeDelaySeconds;
     private int autoForgeItemsRemaining;
 
     public event Action<bool>? ContinuousForgeChanged;
@@ -42,7 +48,7 @@ public sealed partial class ForgeLoopController
         }
         if (!UsesServerAuthority && CurrentHammers <= 0) return Reject(NotEnoughHammers);
 
-        (autoForgeItemsRemaining, nextAutoForgeDelaySeconds, nextContinuousForgeTime) = (AutoBatchCount, 0, Clock.RealTime);
+        (autoForgeItemsRemaining, nextAutoForgeDelaySeconds, nextContinuousForgeTime) = (AutoBatchCount, 0, Clock.UnscaledTime);
         SetContinuousForgeInternal(true);
         return Success;
     }
@@ -138,7 +144,7 @@ public sealed partial class ForgeLoopController
     {
         // The frames after a close only let the last sends leave: a batch forged in them would never be shown or sent.
         if (App.IsQuitting || !IsContinuousForgeActive || !b_forgePresentationAvailable || b_manualForgeRequested
-            || PendingEquipment is not null || IsAutoForgeBatchPresenting || Clock.RealTime < nextContinuousForgeTime) return;
+            || PendingEquipment is not null || IsAutoForgeBatchPresenting || Clock.UnscaledTime < nextContinuousForgeTime) return;
         if (UsesServerAuthority)
         {
             RequestAutoForgeBatch();
@@ -153,7 +159,7 @@ public sealed partial class ForgeLoopController
     private void ScheduleNextContinuousForge()
     {
         if (!IsContinuousForgeActive) return;
-        nextContinuousForgeTime = Clock.RealTime + nextAutoForgeDelaySeconds;
+        nextContinuousForgeTime = Clock.UnscaledTime + nextAutoForgeDelaySeconds;
         nextAutoForgeDelaySeconds = GetContinuousForgeIntervalSeconds();
     }
 

@@ -7,6 +7,7 @@ using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Core.Maths;
+using Emberway.Desktop;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
@@ -450,6 +451,36 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         SellShownItem();
         Game.WaitUntil(() => Forge.State.totalForgeCount > forged, 10);
         Forge.SetContinuousForge(false);
+        Assert.Empty(Rejections);
+    }
+
+    /// <summary>
+    /// A minute minimised forges, once the game is back and has played it through, as many items as a minute watched: the
+    /// forges' pace and each batch's showing run on the clock that plays the time away, not one that skips it.
+    /// </summary>
+    [Fact]
+    public void A_minute_minimised_forges_as_many_items_as_a_minute_watched()
+    {
+        Game.Host = Game.Host with { LongestCatchUpSeconds = GameHost.Basic.LongestCatchUpSeconds };
+        Start(hammers: 2000, arrange: VeteranPastAutoForgesStage);
+        StartAutoForge(batch: 1);
+        Game.Run(5);
+        int ForgedIn(Action play)
+        {
+            int before = Forge.State.totalForgeCount;
+            play();
+            return Forge.State.totalForgeCount - before;
+        }
+
+        int watched = ForgedIn(() => Game.Run(60));
+        int away = ForgedIn(() =>
+        {
+            Game.MinimiseFor(TimeSpan.FromSeconds(60));
+            Game.WaitUntil(() => App.CatchUpSeconds == 0, 30);
+        });
+
+        Assert.InRange(watched, 10, 40);
+        Assert.InRange(away, watched - 2, watched + 3); // The frames seen while it catches up forge a little on top.
         Assert.Empty(Rejections);
     }
 
