@@ -224,8 +224,7 @@ public sealed class WindowedProgram : IDisposable
     }
 
     /// <summary>
-    /// Destroys the window outright, past its window manager, as xkill or a window manager that crashes does, and gives
-    /// the exit code.
+    /// Destroys the window outright, past its window manager, as another program may, and gives the exit code.
     /// </summary>
     public int DestroyWindow()
     {
@@ -233,6 +232,15 @@ public sealed class WindowedProgram : IDisposable
         Xdotool("windowclose", WindowId);
         return WaitForExitCode();
     }
+
+    /// <summary>Sends the window, as another client may, news that it was destroyed, while it stays as it is.</summary>
+    public void SendDestroyed()
+    {
+        WaitForWindow();
+        SentDestruction.Send(display!.Name, ulong.Parse(WindowId));
+    }
+
+    public bool HasExited => process.HasExited;
 
     public int WaitForExitCode()
     {

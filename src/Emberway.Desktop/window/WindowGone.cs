@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Emberway.Desktop.Window;
 
 /// <summary>
-/// Under X11, whether the window has been destroyed under the game, as xkill or a window manager that crashes does: the
-/// window manager's close only asks, and the game ends in its own time, but this window is gone at once. Xlib ends the
+/// Under X11, whether the window has been destroyed under the game by another program: the window manager's close only
+/// asks, and the game ends in its own time, but this window is gone at once. Xlib ends the
 /// process on any error of a request, and every request that names the window fails from then on: drawing a frame into
 /// it, reading its place. So its errors are noted and passed over, and the frame loop ends as for a close; every other
 /// error still ends the process as before.
@@ -26,13 +26,15 @@ internal static unsafe class WindowGone
         [FieldOffset(16)] public readonly nint ResourceId;
     }
 
-    private const int DestroyNotify = 17;
+    private const int DestroyNotify = 17, QueuedAfterReading = 1;
 
     private static delegate* unmanaged<nint, DestroyEvent*, nint, int> standardDecoder;
     private static delegate* unmanaged<nint, ErrorEvent*, int> earlierHandler;
 
     /// <summary>The window that the server said was destroyed; 0 while none was.</summary>
     private static nint destroyed;
+
+    private static nint display;
 
     /// <summary>What OpenGL draws into, made for the window and gone with it: closing the window still names it.</summary>
     private static nint drawable;
@@ -44,13 +46,27 @@ internal static unsafe class WindowGone
     public static void Listen()
     {
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess || standardDecoder != null) return;
-        nint display = glXGetCurrentDisplay();
+        display = glXGetCurrentDisplay();
         if (display == 0) return;
         drawable = glXGetCurrentDrawable();
         // The window library hears of its window's structure, so the server tells it of the destruction, ahead of the
         // errors of the requests that followed it.
         standardDecoder = XESetWireToEvent(display, DestroyNotify, &Decode);
         earlierHandler = XSetErrorHandler(&OnError);
+    }
+
+    /// <summary>
+    /// Whether the window is gone, after reading what the server has sent so far, without asking it anything: asked before
+    /// a frame is drawn, since the graphics driver goes on drawing into a window whose size it could not read, and may
+    /// crash.
+    /// </summary>
+    public static bool IsGoneNow
+    {
+        get
+        {
+            if (display != 0) _ = XEventsQueued(display, QueuedAfterReading);
+            return IsGone;
+        }
     }
 
     [UnmanagedCallersOnly]
@@ -74,6 +90,9 @@ internal static unsafe class WindowGone
 
     [DllImport("libGL.so.1")]
     private static extern nint glXGetCurrentDrawable();
+
+    [DllImport("libX11.so.6")]
+    private static extern int XEventsQueued(nint display, int mode);
 
     [DllImport("libX11.so.6")]
     private static extern delegate* unmanaged<nint, DestroyEvent*, nint, int> XESetWireToEvent(

@@ -305,8 +305,9 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>
-    /// A window destroyed under the game, by xkill or a window manager that crashed, is taken as closed: the game ends as
-    /// it does by its window manager's close, keeping the window's place, and says it ended well.
+    /// A window destroyed under the game by another client is taken as closed: the game ends as it does by its window
+    /// manager's close, keeping the window's place, and says it ended well. Another client's word that the window was
+    /// destroyed, while it stands, ends nothing.
     /// </summary>
     [LinuxFact]
     public void AWindowDestroyedUnderTheGameEndsItAsItsCloseDoes()
@@ -315,6 +316,10 @@ public sealed class WindowTests : IDisposable
         using var windowManager = new WindowManager(display);
         using var game = Play(display);
         game.WaitForLobby(data);
+        game.SendDestroyed();
+        // Scores of frames, each of which reads the events that came in.
+        Thread.Sleep(TimeSpan.FromSeconds(2));
+        Assert.False(game.HasExited, $"The sent news ended it:\n{string.Join('\n', game.Lines)}");
         int code = game.DestroyWindow();
         Assert.True(code == 0, $"It ended with {code}:\n{string.Join('\n', game.Lines)}");
         Assert.DoesNotContain(game.Lines, line => line.StartsWith("Error") || line.StartsWith("X Error"));
