@@ -95,10 +95,13 @@ public sealed partial class PlayFabManager
         }
 
         string id = GetDayLevelRewardRequestID(configID);
+        // A send of this reward whose answer never came may have been paid: whatever this try comes to short of an answer,
+        // the reward stays open until one comes.
+        bool unanswered = pendingDayLevelRewardConfigID == configID;
         b_dayLevelRewardClaimInFlight = true;
         pendingDayLevelRewardConfigID = configID;
         DayLevelRewardChanged?.Invoke();
-        StartRoutine(ClaimDayLevelRewardIE(configID, dayIndex, stageIndex, requiredChapter, requiredStage, id, callback));
+        StartRoutine(ClaimDayLevelRewardIE(configID, dayIndex, stageIndex, requiredChapter, requiredStage, id, unanswered, callback));
     }
 
     private string? RefuseDayLevelClaim(int configID, int dayIndex, int stageIndex, int requiredChapter, int requiredStage, string requestID)
@@ -115,7 +118,7 @@ public sealed partial class PlayFabManager
     }
 
     private IEnumerator<Wait> ClaimDayLevelRewardIE(int configID, int dayIndex, int stageIndex, int requiredChapter,
-        int requiredStage, string requestID, Action<bool, JsonNode?, string>? callback)
+        int requiredStage, string requestID, bool unanswered, Action<bool, JsonNode?, string>? callback)
     {
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
         var wait = HoldDayLevelRewardWait(() => IsStoreSessionCurrent(session, player, save));
@@ -187,8 +190,10 @@ public sealed partial class PlayFabManager
         string error = call is null ? "currency_sync_pending" : call.Succeeded ? "claim_response_missing"
             : call.Error?.DetailOr("") ?? call.ExplainFailure("");
         // A claim that never went out, or that the server could not save, changed nothing for certain: like a refusal, it
-        // leaves the other rewards open. Its id stays the reward's, so a try again is still the same claim.
-        if (call is null || call.Error?.IsDiskFull() == true) pendingDayLevelRewardConfigID = 0;
+        // leaves the other rewards open. Not so a try again of one whose earlier answer was lost, which the server may have
+        // paid: it stays open, to be tried again, or the game would never take in what the server holds. Its id stays the
+        // reward's, so a try again is still the same claim.
+        if (!unanswered && (call is null || call.Error?.IsDiskFull() == true)) pendingDayLevelRewardConfigID = 0;
         Log.Warning($"[DayLevelReward] Claim request failed. configID={configID}, error={(error == "" ? "timeout" : error)}");
         callback?.Invoke(false, null, failed);
         DayLevelRewardChanged?.Invoke();

@@ -36,6 +36,15 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         CloseRewards();
     }
 
+    /// <summary>The server pays the first reward, and its answer is lost on the way back.</summary>
+    private void LoseTheAnswerOfTheFirstReward()
+    {
+        Game.AllowError("GetDayLevelReward");
+        Game.Link.FailNext("GetDayLevelReward", Fault.LoseReply);
+        Game.Tap("reward_01/btn_Claimed");
+        Game.WaitUntil(() => !PlayFabManager.me!.IsDayLevelRewardClaimInFlight, seconds: 20);
+    }
+
     private IEnumerable<string> Heads() => Enumerable.Range(1, 3).Select(slot => Game.TextOf($"reward_0{slot}/tx_head"));
 
     [Fact]
@@ -86,10 +95,7 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         EnterQuietLobby();
         Open();
         int gold = Owned(ItemIds.Gold);
-        Game.AllowError("GetDayLevelReward");
-        Game.Link.FailNext("GetDayLevelReward", Fault.LoseReply);
-        Game.Tap("reward_01/btn_Claimed");
-        Game.WaitUntil(() => !PlayFabManager.me!.IsDayLevelRewardClaimInFlight, seconds: 20);
+        LoseTheAnswerOfTheFirstReward();
         Assert.Equal(1, PlayFabManager.me!.PendingDayLevelRewardConfigID);
 
         Game.Tap("reward_02/btn_Claimed");
@@ -114,10 +120,7 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Open();
         if (loseTheAnswer)
         {
-            Game.AllowError("GetDayLevelReward");
-            Game.Link.FailNext("GetDayLevelReward", Fault.LoseReply);
-            Game.Tap("reward_01/btn_Claimed");
-            Game.WaitUntil(() => !PlayFabManager.me!.IsDayLevelRewardClaimInFlight, seconds: 20);
+            LoseTheAnswerOfTheFirstReward();
             Assert.Equal(0, MainLoopTaskProgress.CurrentProgress);
         }
 
@@ -245,6 +248,41 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Claim(1);
         Assert.Equal((gold + 500, hammers + 30), (Owned(ItemIds.Gold), Owned(ItemIds.Hammer)));
         AssertBalance(ItemIds.Gold, gold + 500);
+    }
+
+    /// <summary>
+    /// A claim whose answer was lost, and whose try again then never went out (a delivery held the currencies past the wait)
+    /// or met a full disk, may still have been paid by its first send: it stays open, the other rewards wait behind it, and
+    /// the next try takes in the gold that the server holds, once.
+    /// </summary>
+    [Theory]
+    [InlineData("unsent")]
+    [InlineData("disk full")]
+    public void ATryAgainThatChangedNothingLeavesALostAnswerOpen(string why)
+    {
+        ArrangeCleared(1, 10);
+        EnterQuietLobby();
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        LoseTheAnswerOfTheFirstReward();
+        Assert.Equal(gold + 500, Game.ServerCount(ItemIds.Gold));
+
+        string? held = null;
+        if (why == "unsent") Assert.True(Save.TryBeginExternalCurrencySync(out held));
+        else Game.Link.Rule = call => call.Name == "GetDayLevelReward" ? Fault.DiskFull : Fault.None;
+        Game.Tap("reward_01/btn_Claimed");
+        Game.WaitUntil(() => !PlayFabManager.me!.IsDayLevelRewardClaimInFlight, seconds: 90);
+        WaitForText("The reward could not be claimed. Please try again.");
+        Assert.Equal(1, PlayFabManager.me!.PendingDayLevelRewardConfigID);
+        if (held is not null) Assert.True(Save.EndExternalCurrencySync(held));
+        Game.Link.Rule = null;
+        Game.Tap("reward_02/btn_Claimed");
+        WaitForText("Syncing. Please try again in a moment.");
+
+        Claim(1);
+        Assert.Equal(0, PlayFabManager.me.PendingDayLevelRewardConfigID);
+        AssertBalance(ItemIds.Gold, gold + 500);
+        Assert.Single(Game.Link.CallsTo("GetDayLevelReward").Select(send => send.Parameters.Get("rc_requestID").Text()).Distinct());
     }
 
     /// <summary>
