@@ -249,30 +249,27 @@ internal sealed partial class Database : IDisposable
 
     private static long Seconds(DateTime utc) => (long)(utc - DateTime.UnixEpoch).TotalSeconds;
 
-    private List<T> ReadAll<T>(string sql, Func<Row, T> read, params ReadOnlySpan<object?> values)
-    {
-        if (HeldReader() is { } held)
-            return Noted(held.All(sql, read, values));
-        Connection reader = idleReaders.TryPop(out Connection? idle) ? idle : new Connection(path);
-        try
-        {
-            return reader.All(sql, read, values);
-        }
-        finally
-        {
-            idleReaders.Push(reader);
-            lastRead = (this, Volatile.Read(ref visible));
-        }
-    }
+    private List<T> ReadAll<T>(string sql, Func<Row, T> read, params ReadOnlySpan<object?> values) =>
+        WithReader((reader, arguments) => reader.All(sql, read, arguments), values);
 
-    private T? Read<T>(string sql, Func<Row, T> read, params ReadOnlySpan<object?> values)
+    private T? Read<T>(string sql, Func<Row, T> read, params ReadOnlySpan<object?> values) =>
+        WithReader((reader, arguments) => reader.First(sql, read, arguments), values);
+
+    /// <summary>A read on a connection, with the values of its statement.</summary>
+    private delegate T Reading<T>(Connection reader, ReadOnlySpan<object?> values);
+
+    /// <summary>
+    /// Reads in the thread's held transaction, or else on an idle connection, and notes the newest commit that the read
+    /// might have seen.
+    /// </summary>
+    private T WithReader<T>(Reading<T> reading, ReadOnlySpan<object?> values)
     {
         if (HeldReader() is { } held)
-            return Noted(held.First(sql, read, values));
+            return Noted(reading(held, values));
         Connection reader = idleReaders.TryPop(out Connection? idle) ? idle : new Connection(path);
         try
         {
-            return reader.First(sql, read, values);
+            return reading(reader, values);
         }
         finally
         {

@@ -166,14 +166,8 @@ public sealed class PetCollectionOperationJournal
         var renumbered = new Dictionary<long, long>();
         if (PendingCount == 0 || OperationList[0].opSeq == acknowledgedOpSeq + 1) return renumbered;
         long next = Math.Max(1, acknowledgedOpSeq + 1);
-        foreach (var operation in OperationList)
-        {
-            renumbered[operation.opSeq] = next;
-            operation.opSeq = next++;
-        }
-        Data.nextOpSeq = next;
-        Data.outstandingRequest = null;
-        Save();
+        foreach (var operation in OperationList) renumbered[operation.opSeq] = next++;
+        Rebase(acknowledgedOpSeq);
         return renumbered;
     }
 

@@ -1,6 +1,5 @@
 namespace Emberway.Backend.Collections.Pets;
 
-using Emberway.Backend.Collections.Training;
 using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Rules.Collections.Pets;
@@ -53,22 +52,13 @@ internal static class PetFunctions
         if (Check(keeper, operations.operations, fromOpSeq, interactions, epoch) is { } refusal)
             return keeper.Reply(refusal, notCommitted: PetErrors.IsRecoverable(refusal));
 
-        foreach (var operation in operations.operations.Where(operation => operation.opSeq > keeper.State.ackedOpSeq))
+        if (JournalBatch.ApplyWhole(call, operations.operations, operation => operation.opSeq, operation => operation.trainingCycle,
+                operation => PetOperations.Apply(keeper, keeper.State, keeper.Research, operation), ref keeper.State.ackedOpSeq,
+                keeper.Stored.appliedOperations) is { } error)
         {
-            // As the game sent it, before the rules touch it.
-            string digest = JournalBatch.Digest(operation);
-            var applied = TrainingFunctions.CountSpendIn(
-                call, operation.trainingCycle, () => PetOperations.Apply(keeper, keeper.State, keeper.Research, operation));
-            if (applied is { } error)
-            {
-                // The batch is taken whole or not at all, so the game's journal never splits.
-                call.Rollback();
-                if (error == PetErrors.InvalidEquip && ClaimedMainline.IsAheadOfSave(call, ClaimedMainline.Of(call)))
-                    error = PetErrors.MainlineSavePending;
-                return new PetKeeper(call, ClaimedMainline.Of(call)).Reply(error, notCommitted: true);
-            }
-            keeper.State.ackedOpSeq = operation.opSeq;
-            JournalBatch.Note(keeper.Stored.appliedOperations, operation.opSeq, digest);
+            if (error == PetErrors.InvalidEquip && ClaimedMainline.IsAheadOfSave(call, ClaimedMainline.Of(call)))
+                error = PetErrors.MainlineSavePending;
+            return new PetKeeper(call, ClaimedMainline.Of(call)).Reply(error, notCommitted: true);
         }
         keeper.RefillTickets(need);
         keeper.Commit();
@@ -183,15 +173,13 @@ internal static class PetFunctions
         if (operations.Any(operation => operation.IsInteraction) && !interactions) return PetErrors.InvalidInteraction;
         if (interactions && epoch != "" && epoch != keeper.Stored.interactionEpoch) return PetErrors.EpochMismatch;
 
-        if (!JournalBatch.IsNumberedInOrder(operations.Select(operation => operation.opSeq), fromOpSeq))
-            return PetErrors.InvalidOperation;
-        if (!JournalBatch.FollowsOn(fromOpSeq, keeper.State.ackedOpSeq)) return PetErrors.SequenceMismatch;
-        // One numbered as an operation that another device applied first is no resend of it: the game numbers its journal
-        // on from the server's and sends again.
-        return JournalBatch.PassesOverAnother(keeper.Stored.appliedOperations, operations, operation => operation.opSeq,
-            keeper.State.ackedOpSeq)
-            ? PetErrors.SequenceMismatch
-            : null;
+        return JournalBatch.OrderOf(operations, operation => operation.opSeq, fromOpSeq, keeper.State.ackedOpSeq,
+                keeper.Stored.appliedOperations) switch
+        {
+            BatchOrder.Misnumbered => PetErrors.InvalidOperation,
+            BatchOrder.OutOfStep => PetErrors.SequenceMismatch,
+            _ => null,
+        };
     }
 
     /// <summary>The tables are missing: nothing was changed, and the game keeps its operations to send again.</summary>

@@ -1,6 +1,5 @@
 namespace Emberway.Backend.Collections.Skills;
 
-using Emberway.Backend.Collections.Training;
 using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Rules.Collections.Skills;
@@ -48,42 +47,27 @@ internal static class SkillFunctions
         var applied = call.Section<SkillAccount>().appliedOperations;
         if (Check(keeper, applied, operations.operations, fromOpSeq) is { } refusal) return keeper.Reply(refusal);
 
-        foreach (var operation in operations.operations.Where(operation => operation.opSeq > keeper.State.ackedOpSeq))
+        if (JournalBatch.ApplyWhole(call, operations.operations, operation => operation.opSeq, operation => operation.trainingCycle,
+                operation => SkillOperations.Apply(keeper, keeper.State, operation), ref keeper.State.ackedOpSeq, applied) is { } error)
         {
-            // As the game sent it, before the rules touch it.
-            string digest = JournalBatch.Digest(operation);
-            if (TrainingFunctions.CountSpendIn(
-                    call, operation.trainingCycle, () => SkillOperations.Apply(keeper, keeper.State, operation)) is { } error)
-            {
-                // The batch is taken whole or not at all, so the game's journal never splits.
-                call.Rollback();
-                if (error == SkillErrors.InvalidEquip && ClaimedMainline.IsAheadOfSave(call, ClaimedMainline.Of(call)))
-                    error = SkillErrors.MainlineSavePending;
-                return new SkillKeeper(call, ClaimedMainline.Of(call)).Reply(error);
-            }
-            keeper.State.ackedOpSeq = operation.opSeq;
-            JournalBatch.Note(applied, operation.opSeq, digest);
+            if (error == SkillErrors.InvalidEquip && ClaimedMainline.IsAheadOfSave(call, ClaimedMainline.Of(call)))
+                error = SkillErrors.MainlineSavePending;
+            return new SkillKeeper(call, ClaimedMainline.Of(call)).Reply(error);
         }
         keeper.RefillTickets(need);
         call.LeaveReceipt(operationId, "", payload);
         return keeper.Reply();
     }
 
-    /// <summary>
-    /// Why the operations cannot follow on from what was applied; null when they can. One numbered as an operation that
-    /// another device applied first is no resend of it: the game numbers its journal on from the server's and sends again.
-    /// </summary>
+    /// <summary>Why the operations cannot follow on from what was applied; null when they can.</summary>
     private static string? Check(
-        SkillKeeper keeper, List<AppliedOperation> applied, List<SkillCollectionPendingOperation> operations, long fromOpSeq)
-    {
-        if (operations.Count == 0) return null;
-        if (!JournalBatch.IsNumberedInOrder(operations.Select(operation => operation.opSeq), fromOpSeq))
-            return SkillErrors.InvalidOperation;
-        if (!JournalBatch.FollowsOn(fromOpSeq, keeper.State.ackedOpSeq)) return SkillErrors.SequenceMismatch;
-        return JournalBatch.PassesOverAnother(applied, operations, operation => operation.opSeq, keeper.State.ackedOpSeq)
-            ? SkillErrors.SequenceMismatch
-            : null;
-    }
+        SkillKeeper keeper, List<AppliedOperation> applied, List<SkillCollectionPendingOperation> operations, long fromOpSeq) =>
+        JournalBatch.OrderOf(operations, operation => operation.opSeq, fromOpSeq, keeper.State.ackedOpSeq, applied) switch
+        {
+            BatchOrder.Misnumbered => SkillErrors.InvalidOperation,
+            BatchOrder.OutOfStep => SkillErrors.SequenceMismatch,
+            _ => null,
+        };
 
     /// <summary>The tables are missing or broken: nothing was changed, and the game keeps its operations to send again.</summary>
     private static object Unavailable(Call call) => new
