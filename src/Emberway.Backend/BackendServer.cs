@@ -229,8 +229,9 @@ public sealed class BackendServer : IDisposable
             }
             catch (Refusal)
             {
-                // A ticket whose session has ended since speaks for its account no more: the call that the limit counted for
-                // it is given back, so that a stale or stolen ticket spends none of the live sessions' calls.
+                // A ticket whose session has ended since, or whose account is banned, speaks for the account no more: the call
+                // that the limit counted for it is given back, so that a stale or stolen ticket spends none of the live
+                // sessions' calls.
                 if (ticketAccounts.TryRemove(ticketHash, out string? counted)) functionCalls.GiveBack(counted);
                 throw;
             }

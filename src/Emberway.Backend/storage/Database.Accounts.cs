@@ -74,11 +74,11 @@ internal sealed partial class Database
     {
         long seconds = Seconds(now);
         db.Execute("DELETE FROM ended_sessions WHERE expires <= $1", seconds);
-        var live = ended.Where(session => session.Expires > seconds).ToList();
-        foreach (var (ticketHash, expires, opened) in live)
+        var remembered = ended.Where(session => session.Expires > seconds).ToList();
+        foreach (var (ticketHash, expires, opened) in remembered)
             db.Execute("INSERT OR REPLACE INTO ended_sessions (ticket_hash, expires, account, opened) VALUES ($1, $2, $3, $4)",
                 ticketHash, expires, account, opened);
-        if (live.Count > 0)
+        if (remembered.Count > 0)
             db.Execute(
                 "DELETE FROM ended_sessions WHERE ticket_hash IN (SELECT ticket_hash FROM ended_sessions WHERE account = $1 "
                 + "ORDER BY opened DESC LIMIT -1 OFFSET $2)",
