@@ -222,7 +222,19 @@ public sealed class BackendServer : IDisposable
     {
         if (ticketHash is not null)
         {
-            string account = sessions.AccountOfHash(ticketHash);
+            string account;
+            try
+            {
+                account = sessions.AccountOfHash(ticketHash);
+            }
+            catch (Refusal)
+            {
+                // A ticket whose session has ended since, or whose account is banned, speaks for the account no more: the call
+                // that the limit counted for it is given back, so that a stale or stolen ticket spends none of the live
+                // sessions' calls.
+                if (ticketAccounts.TryRemove(ticketHash, out string? counted)) functionCalls.GiveBack(counted);
+                throw;
+            }
             if (!ticketAccounts.ContainsKey(ticketHash))
             {
                 if (ticketAccounts.Count >= MostTicketsKnown) ticketAccounts.Clear();

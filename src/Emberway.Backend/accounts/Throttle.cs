@@ -57,6 +57,16 @@ internal sealed class Throttle(TimeProvider clock, int limit, TimeSpan window, A
         }
     }
 
+    /// <summary>Takes back a try that was counted for the key before it turned out not to be the key's.</summary>
+    public void GiveBack(string key)
+    {
+        lock (windows)
+        {
+            if (windows.TryGetValue(key, out var open) && open.Tries is > 0 and var tries && tries <= limit)
+                windows[key] = (open.Ends, tries - 1);
+        }
+    }
+
     public void Forget(string key)
     {
         lock (windows)

@@ -65,14 +65,33 @@ internal sealed partial class Database
     public bool WasSessionTakenOver(string ticketHash, DateTime now) => Read(
         "SELECT 1 FROM ended_sessions WHERE ticket_hash = $1 AND expires > $2", _ => true, ticketHash, Seconds(now));
 
-    /// <summary>Remembers the sessions that a later login ended, and forgets those that would have run out of time by now.</summary>
-    private static List<string> TakenOver(Connection db, List<(string TicketHash, long Expires)> ended, DateTime now)
+    /// <summary>
+    /// Remembers the sessions that a later login ended, the <see cref="SessionsPerAccount"/> that the account opened last,
+    /// and forgets those that would have run out of time by now. An account's logins in a row thus keep a few rows, not one
+    /// each.
+    /// </summary>
+    private static List<string> TakenOver(Connection db, string account, List<EndedSession> ended, DateTime now)
     {
-        db.Execute("DELETE FROM ended_sessions WHERE expires <= $1", Seconds(now));
-        foreach (var (ticketHash, expires) in ended)
-            db.Execute("INSERT OR REPLACE INTO ended_sessions VALUES ($1, $2)", ticketHash, expires);
+        long seconds = Seconds(now);
+        db.Execute("DELETE FROM ended_sessions WHERE expires <= $1", seconds);
+        var remembered = ended.Where(session => session.Expires > seconds).ToList();
+        foreach (var (ticketHash, expires, opened) in remembered)
+            db.Execute("INSERT OR REPLACE INTO ended_sessions (ticket_hash, expires, account, opened) VALUES ($1, $2, $3, $4)",
+                ticketHash, expires, account, opened);
+        if (remembered.Count > 0)
+            db.Execute(
+                "DELETE FROM ended_sessions WHERE ticket_hash IN (SELECT ticket_hash FROM ended_sessions WHERE account = $1 "
+                + "ORDER BY opened DESC LIMIT -1 OFFSET $2)",
+                account, SessionsPerAccount);
         return [.. ended.Select(session => session.TicketHash)];
     }
+
+    /// <summary>What the sessions that the server ends return of themselves.</summary>
+    private const string ReturningEnded = " RETURNING ticket_hash, expires, rowid";
+
+    private static EndedSession ToEnded(Row row) => new(row.GetString(0), row.GetInt64(1), row.GetInt64(2));
+
+    private sealed record EndedSession(string TicketHash, long Expires, long Opened);
 
     /// <summary>The changes to logins and sessions that the server has not dealt with in what it keeps.</summary>
     private const string SelectIdentityChanges = "SELECT made - own FROM identity_changes";
@@ -114,20 +133,20 @@ internal sealed partial class Database
         db.Execute("INSERT INTO sessions VALUES ($1, $2, $3)", ticketHash, id, Seconds(expires));
         // A new session replaces none: nothing kept is touched.
         db.Execute(AddOwnChanges, 1);
-        EndedByTheServer(db, id, TakenOver(db, db.All(
+        EndedByTheServer(db, id, TakenOver(db, id, db.All(
             "DELETE FROM sessions WHERE rowid IN "
-            + "(SELECT rowid FROM sessions WHERE account = $1 ORDER BY rowid DESC LIMIT -1 OFFSET $2) RETURNING ticket_hash, expires",
-            row => (row.GetString(0), row.GetInt64(1)), id, SessionsPerAccount), now));
+            + "(SELECT rowid FROM sessions WHERE account = $1 ORDER BY rowid DESC LIMIT -1 OFFSET $2)" + ReturningEnded,
+            ToEnded, id, SessionsPerAccount), now));
         return true;
     });
 
     /// <summary>Ends the account's sessions that were opened before this one.</summary>
     public void EndEarlierSessions(string id, string ticketHash, DateTime now) => Write(db =>
     {
-        List<string> ended = TakenOver(db, db.All(
-            "DELETE FROM sessions WHERE account = $1 AND rowid < (SELECT rowid FROM sessions WHERE ticket_hash = $2) "
-            + "RETURNING ticket_hash, expires",
-            row => (row.GetString(0), row.GetInt64(1)), id, ticketHash), now);
+        List<string> ended = TakenOver(db, id, db.All(
+            "DELETE FROM sessions WHERE account = $1 AND rowid < (SELECT rowid FROM sessions WHERE ticket_hash = $2)"
+            + ReturningEnded,
+            ToEnded, id, ticketHash), now);
         EndedByTheServer(db, id, ended);
         return ended.Count > 0;
     });

@@ -81,6 +81,13 @@ internal sealed partial class Database : IDisposable
         """
         CREATE INDEX ended_sessions_by_expiry ON ended_sessions (expires);
         """,
+        // An account remembers only the ended sessions that it opened last (by their row in the sessions), so that logins in
+        // a row pile none up. Those of an older server belong to no account, and run out as before.
+        """
+        ALTER TABLE ended_sessions ADD COLUMN account TEXT NOT NULL DEFAULT '';
+        ALTER TABLE ended_sessions ADD COLUMN opened INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX ended_sessions_by_account ON ended_sessions (account, opened);
+        """,
     ];
 
     private readonly string path;

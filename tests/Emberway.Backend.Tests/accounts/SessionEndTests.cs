@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace Emberway.Backend.Tests.Accounts;
+
+using Emberway.Backend.Hosting;
+using Emberway.Rules.Platform;
+using Xunit.Abstractions;
+
+/// <summary>What a session leaves behind once it has ended: its ticket speaks for no one, and costs its account nothing.</summary>
+public class SessionEndTests(ITestOutputHelper output) : BackendTest
+{
+    private const string Email = "ash@example.com", Password = "open sesame";
+
+    private ServerReply LoadWith(string ticket) => Post("ExecuteCloudScript", new { FunctionName = "GetUserItems" }, ticket);
+
+    private string LoginByMail() =>
+        Expect<SessionResult>(Post("LoginWithEmailAddress", new { Email, Password })).SessionTicket;
+
+    /// <summary>
+    /// A ticket that called while it was live, and then was ended by a later run or ran out of time, is refused for what it
+    /// is however often it is sent, and the account's live session keeps every call of its minute.
+    /// </summary>
+    [Theory]
+    [InlineData("ended", PlayFabError.SessionTakenOverMessage)]
+    [InlineData("expired", PlayFabError.SessionExpiredMessage)]
+    public void AStaleTicketSpendsNoneOfItsAccountsCalls(string how, string said)
+    {
+        const int Limit = 10;
+        Options.FunctionCallsPerMinute = Limit;
+        // A guest's later run ends the earlier; an account with an address keeps its devices until they run out.
+        string stale = how == "ended" ? LoginGuest("one device").SessionTicket
+            : Expect<SessionResult>(Post("RegisterPlayFabUser", new { Email, Password, Username = "QPabcdef1234" })).SessionTicket;
+        Assert.Equal(200, LoadWith(stale).Status);
+        if (how == "expired") Now += Options.SessionLifetime;
+        string live = how == "ended" ? LoginGuest("one device").SessionTicket : LoginByMail();
+        Assert.Equal(200, LoadWith(live).Status);
+
+        foreach (int _ in Enumerable.Range(0, 3 * Limit))
+            Assert.Equal(said, ExpectRefusal(LoadWith(stale), BackendErrorCode.NotAuthenticated).ErrorMessage);
+        // What the minute holds less the live call, and the stale ticket's while it was live when the minute is the same.
+        int left = Limit - (how == "ended" ? 2 : 1);
+        Assert.All(Enumerable.Range(0, left), _ => Assert.Equal(200, LoadWith(live).Status));
+        Assert.Equal(429, LoadWith(live).Status);
+    }
+
+    /// <summary>
+    /// An account's logins in a row leave only its newest ended sessions behind, each of which is still told as ended, and
+    /// a login among many accounts' ended sessions reads none of them that it does not need.
+    /// </summary>
+    [Fact]
+    public void LoginsInARowRememberOnlyTheNewestEndedSessionsAndStayQuickAmongMany()
+    {
+        const int Kept = 16;
+        List<string> tickets =
+        [
+            Expect<SessionResult>(Post("RegisterPlayFabUser", new { Email, Password, Username = "QPabcdef1234" })).SessionTicket,
+            .. Enumerable.Range(0, 3 * Kept).Select(_ => LoginByMail()),
+        ];
+        Assert.Equal(Kept, Rows("SELECT count(*) FROM ended_sessions"));
+        string[] said = [.. tickets.Select(ticket => Json(LoadWith(ticket)))];
+        // The live sessions, the ended ones remembered, and those beyond them, which read as any ticket the server lost.
+        Assert.All(said[^Kept..], text => Assert.Equal("ok", text));
+        Assert.All(said[^(2 * Kept)..^Kept], text => Assert.Equal(PlayFabError.SessionTakenOverMessage, text));
+        Assert.All(said[..^(2 * Kept)], text => Assert.Equal("The session is missing or has expired", text));
+
+        // Ten thousand ended sessions of other accounts, some to run out at once.
+        Reopen();
+        Write(command =>
+        {
+            using var insert = command("INSERT INTO ended_sessions VALUES ($hash, $expires, $account, $session)");
+            for (int session = 0; session < 10_000; session++)
+            {
+                insert.Parameters.Clear();
+                insert.Parameters.AddWithValue("$hash", $"{session:X64}");
+                insert.Parameters.AddWithValue("$expires", new DateTimeOffset(Now.AddDays(session % 2 == 0 ? 1 : 20)).ToUnixTimeSeconds());
+                insert.Parameters.AddWithValue("$account", $"account {session % 625}");
+                insert.Parameters.AddWithValue("$session", session);
+                insert.ExecuteNonQuery();
+            }
+        });
+        LoginByMail();
+        double among = MedianLogin();
+        Now += TimeSpan.FromDays(2);
+        var watch = Stopwatch.StartNew();
+        LoginByMail();
+        double pruning = watch.Elapsed.TotalMilliseconds;
+        Assert.Equal(5000 + Kept, Rows("SELECT count(*) FROM ended_sessions"));
+        output.WriteLine($"a login among 10,000 ended sessions: {among:0.00} ms (median of 21); one that forgets 5,000: {pruning:0.00} ms");
+        Assert.InRange(among, 0, 50);
+
+        foreach (string sql in (string[])[
+            "DELETE FROM ended_sessions WHERE expires <= 0",
+            "DELETE FROM ended_sessions WHERE ticket_hash IN (SELECT ticket_hash FROM ended_sessions WHERE account = 'a' ORDER BY opened DESC LIMIT -1 OFFSET 16)",
+            "SELECT 1 FROM ended_sessions WHERE ticket_hash = 'a' AND expires > 0"])
+            Assert.DoesNotContain(Plan(sql), step => step.StartsWith("SCAN", StringComparison.Ordinal) || step.Contains("TEMP B-TREE", StringComparison.Ordinal));
+    }
+
+    private double MedianLogin()
+    {
+        var times = new List<double>();
+        for (int login = 0; login < 21; login++)
+        {
+            var watch = Stopwatch.StartNew();
+            LoginByMail();
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        return times.Order().ElementAt(times.Count / 2);
+    }
+
+    /// <summary>"ok" for a ticket that opens its account, else the refusal's text.</summary>
+    private static string Json(ServerReply reply) =>
+        reply.Status == 200 ? "ok" : Core.Json.Json.Read<PlayFabError>(reply.Text).ErrorMessage;
+
+    private long Rows(string sql)
+    {
+        long count = 0;
+        Write(command =>
+        {
+            using var select = command(sql);
+            count = (long)select.ExecuteScalar()!;
+        });
+        return count;
+    }
+
+    private List<string> Plan(string sql)
+    {
+        List<string> steps = [];
+        Write(command =>
+        {
+            using var explain = command("EXPLAIN QUERY PLAN " + sql);
+            using var reader = explain.ExecuteReader();
+            while (reader.Read()) steps.Add(reader.GetString(3));
+        });
+        return steps;
+    }
+
+    /// <summary>Works on the database file itself, while no call is under way.</summary>
+    private void Write(Action<Func<string, SqliteCommand>> work)
+    {
+        using var database = new SqliteConnection($"Data Source={Path.Combine(Options.DataFolder, "backend.db")};Pooling=False");
+        database.Open();
+        using var transaction = database.BeginTransaction();
+        work(sql => new SqliteCommand(sql, database, transaction));
+        transaction.Commit();
+    }
+}
