@@ -82,6 +82,9 @@ public sealed partial class TermSweepTests
             (1, "英雄", ["领主"]),
             (2, "英雄", ["領主"]),
             (3, "제작", ["단조"]),
+            (2, "線上", ["在線"]),
+            (2, "資料", ["數據"]),
+            (2, "儲存", ["保存"]),
         ];
         static bool Holds(string text, int language, string word) => language == 0
             ? Regex.IsMatch(text, $@"\b{Regex.Escape(word)}\b", RegexOptions.IgnoreCase)
