@@ -174,6 +174,19 @@ public sealed partial class TermSweepTests
         Assert.True(strays.Length == 0, "Texts in the other script's characters: " + string.Join(", ", strays));
     }
 
+    /// <summary>
+    /// Chinese writes its words together: a space between two characters, as an English phrase copied word for word leaves
+    /// ("队伍 攻击" for "Team ATK"), reads as a gap in the middle of a word. Spaces around numbers and placeholders stay.
+    /// </summary>
+    [Fact]
+    public void NoChineseTextSpacesTwoCharactersApart()
+    {
+        string[] spaced = [.. ShippedTerms().SelectMany(row => new[] { 1, 2 }
+            .Where(language => SpaceBetweenCharacters().IsMatch(row.Value[language]))
+            .Select(language => $"{row.Key} [{language}] {row.Value[language]}"))];
+        Assert.True(spaced.Length == 0, "Chinese words spaced apart: " + string.Join(", ", spaced));
+    }
+
     /// <summary>Every term of the content, with its texts in English, Simplified and Traditional Chinese, and Korean.</summary>
     private static List<KeyValuePair<string, string[]>> ShippedTerms() =>
         [.. Directory.GetFiles(Path.Combine(ContentPaths.Root, "..", "..", "content"), "*.terms.csv", SearchOption.AllDirectories)
@@ -195,4 +208,7 @@ public sealed partial class TermSweepTests
 
     [GeneratedRegex(@"(?<=^|[,|])L_\w+(?=$|[,|\r])", RegexOptions.Multiline)]
     private static partial Regex WholeCell();
+
+    [GeneratedRegex(@"\p{IsCJKUnifiedIdeographs} +\p{IsCJKUnifiedIdeographs}")]
+    private static partial Regex SpaceBetweenCharacters();
 }
