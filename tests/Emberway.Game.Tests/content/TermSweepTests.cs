@@ -82,6 +82,9 @@ public sealed partial class TermSweepTests
             (1, "英雄", ["领主"]),
             (2, "英雄", ["領主"]),
             (3, "제작", ["단조"]),
+            (2, "線上", ["在線"]),
+            (2, "資料", ["數據"]),
+            (2, "儲存", ["保存"]),
         ];
         static bool Holds(string text, int language, string word) => language == 0
             ? Regex.IsMatch(text, $@"\b{Regex.Escape(word)}\b", RegexOptions.IgnoreCase)
@@ -171,6 +174,19 @@ public sealed partial class TermSweepTests
         Assert.True(strays.Length == 0, "Texts in the other script's characters: " + string.Join(", ", strays));
     }
 
+    /// <summary>
+    /// Chinese writes its words together: a space between two characters, as an English phrase copied word for word leaves
+    /// ("队伍 攻击" for "Team ATK"), reads as a gap in the middle of a word. Spaces around numbers and placeholders stay.
+    /// </summary>
+    [Fact]
+    public void NoChineseTextSpacesTwoCharactersApart()
+    {
+        string[] spaced = [.. ShippedTerms().SelectMany(row => new[] { 1, 2 }
+            .Where(language => SpaceBetweenCharacters().IsMatch(row.Value[language]))
+            .Select(language => $"{row.Key} [{language}] {row.Value[language]}"))];
+        Assert.True(spaced.Length == 0, "Chinese words spaced apart: " + string.Join(", ", spaced));
+    }
+
     /// <summary>Every term of the content, with its texts in English, Simplified and Traditional Chinese, and Korean.</summary>
     private static List<KeyValuePair<string, string[]>> ShippedTerms() =>
         [.. Directory.GetFiles(Path.Combine(ContentPaths.Root, "..", "..", "content"), "*.terms.csv", SearchOption.AllDirectories)
@@ -192,4 +208,7 @@ public sealed partial class TermSweepTests
 
     [GeneratedRegex(@"(?<=^|[,|])L_\w+(?=$|[,|\r])", RegexOptions.Multiline)]
     private static partial Regex WholeCell();
+
+    [GeneratedRegex(@"\p{IsCJKUnifiedIdeographs} +\p{IsCJKUnifiedIdeographs}")]
+    private static partial Regex SpaceBetweenCharacters();
 }
