@@ -96,6 +96,40 @@ public class SessionEndTests(ITestOutputHelper output) : BackendTest
             Assert.DoesNotContain(Plan(sql), step => step.StartsWith("SCAN", StringComparison.Ordinal) || step.Contains("TEMP B-TREE", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// On a database of a server that kept ended sessions by ticket alone, the run that it remembered is told as ended through
+    /// the account's later logins in a row, however many they end, until it would have run out.
+    /// </summary>
+    [Fact]
+    public void AnOlderServersEndedSessionIsToldAsEndedUntilItRunsOut()
+    {
+        string ended = LoginGuest("one device").SessionTicket;
+        Assert.Equal(200, LoadWith(LoginGuest("one device").SessionTicket).Status);
+        Reopen();
+        // As that server kept them: by ticket alone.
+        Write(command =>
+        {
+            foreach (string sql in (string[])[
+                "CREATE TABLE kept AS SELECT ticket_hash, expires FROM ended_sessions", "DROP TABLE ended_sessions",
+                "CREATE TABLE ended_sessions (ticket_hash TEXT PRIMARY KEY, expires INTEGER NOT NULL) WITHOUT ROWID",
+                "CREATE INDEX ended_sessions_by_expiry ON ended_sessions (expires)",
+                "INSERT INTO ended_sessions SELECT ticket_hash, expires FROM kept", "DROP TABLE kept", "PRAGMA user_version = 9"])
+            {
+                using var step = command(sql);
+                step.ExecuteNonQuery();
+            }
+        });
+
+        foreach (int _ in Enumerable.Range(0, 20))
+            Assert.Equal(200, LoadWith(LoginGuest("one device").SessionTicket).Status);
+        // The sixteen newest that the account ended, and the one that belongs to no account.
+        Assert.Equal(16 + 1, Rows("SELECT count(*) FROM ended_sessions"));
+        Assert.Equal(PlayFabError.SessionTakenOverMessage, Json(LoadWith(ended)));
+        Now += Options.SessionLifetime;
+        LoginGuest("another device");
+        Assert.Equal("The session is missing or has expired", Json(LoadWith(ended)));
+    }
+
     private double MedianLogin()
     {
         var times = new List<double>();

@@ -137,6 +137,8 @@ public sealed partial class PlayFabManager
         // item sent before it took them (a video's idle claim whose popup closed) may still be unanswered, and is waited for.
         yield return Wait.For(dayLevelGate.AcquireIE(20));
         FunctionCall? call = null;
+        // A send of this try was answered: the server has dealt with the claim, whatever its sends again for counts meet.
+        bool answered = false;
         ClaimBalances? balances = null;
         JsonNode? Stated() => UI_DayLevelRewardManager.ReadReceiptRoot(call!.Result).Get("itemBalances");
         int[] items = DayLevelRewardRules.Find(configID) is { IsPet: false } reward ? [reward.RewardID] : [];
@@ -159,6 +161,7 @@ public sealed partial class PlayFabManager
             call = FunctionCall.Send("GetDayLevelReward", parameters, DayLevelRewardRequestTimeoutSeconds);
             while (!call.IsDone && IsStoreSessionCurrent(session, player, save)) yield return Wait.Frame;
             if (!IsStoreSessionCurrent(session, player, save)) break;
+            answered |= call.Succeeded;
         }
 
         dayLevelGate.Release();
@@ -190,10 +193,10 @@ public sealed partial class PlayFabManager
         string error = call is null ? "currency_sync_pending" : call.Succeeded ? "claim_response_missing"
             : call.Error?.DetailOr("") ?? call.ExplainFailure("");
         // A claim that never went out, or that the server could not save, changed nothing for certain: like a refusal, it
-        // leaves the other rewards open. Not so a try again of one whose earlier answer was lost, which the server may have
-        // paid: it stays open, to be tried again, or the game would never take in what the server holds. Its id stays the
-        // reward's, so a try again is still the same claim.
-        if (!unanswered && (call is null || call.Error?.IsDiskFull() == true)) pendingDayLevelRewardConfigID = 0;
+        // leaves the other rewards open. Not so a try again of one whose earlier answer was lost, nor a try whose answer was
+        // sent again for its counts, either of which the server may have paid: it stays open, to be tried again, or the game
+        // would never take in what the server holds. Its id stays the reward's, so a try again is still the same claim.
+        if (!unanswered && !answered && (call is null || call.Error?.IsDiskFull() == true)) pendingDayLevelRewardConfigID = 0;
         Log.Warning($"[DayLevelReward] Claim request failed. configID={configID}, error={(error == "" ? "timeout" : error)}");
         callback?.Invoke(false, null, failed);
         DayLevelRewardChanged?.Invoke();

@@ -286,6 +286,46 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The server pays a claim, another reply takes the gold in before the claim's answer, and the claim's send again for
+    /// its counts then meets a full disk: the claim was paid, so it stays open, the other rewards wait behind it, and the
+    /// next try takes its gold in once.
+    /// </summary>
+    [Fact]
+    public void ARecountThatMeetsAFullDiskLeavesThePaidClaimOpen()
+    {
+        ArrangeCleared(1, 10);
+        EnterQuietLobby();
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.AllowError("GetDayLevelReward");
+        bool overtaken = false;
+        Game.Link.Delivered += call =>
+        {
+            if (call.Name != "GetDayLevelReward" || overtaken) return;
+            overtaken = true;
+            int later = Game.OnServer(server =>
+            {
+                server.Account.Items.Add(ItemIds.Gold, 50);
+                return server.Account.Items.Count(ItemIds.Gold);
+            });
+            Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, later, b_includeQueuedChanges: true));
+            Game.Link.Rule = next => next.Name == "GetDayLevelReward" ? Fault.DiskFull : Fault.None;
+        };
+        Game.Tap("reward_01/btn_Claimed");
+        Game.WaitUntil(() => !PlayFabManager.me!.IsDayLevelRewardClaimInFlight, seconds: 90);
+        WaitForText("The reward could not be claimed. Please try again.");
+        Assert.True(Game.Link.CallsTo("GetDayLevelReward").Count >= 2);
+        Assert.Equal(1, PlayFabManager.me!.PendingDayLevelRewardConfigID);
+
+        Game.Link.Rule = null;
+        Game.Tap("reward_02/btn_Claimed");
+        WaitForText("Syncing. Please try again in a moment.");
+        Claim(1);
+        Assert.Equal(0, PlayFabManager.me.PendingDayLevelRewardConfigID);
+        AssertBalance(ItemIds.Gold, gold + 50 + 500);
+    }
+
+    /// <summary>
     /// A claim lowers the wait mask only where it raised it: another request's mask, up as the claim began, stays up after
     /// the claim's answer; and one that its owner lowers while the claim still waits is raised again, and comes down with the
     /// claim's answer.
