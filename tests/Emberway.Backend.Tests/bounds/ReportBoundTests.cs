@@ -145,7 +145,7 @@ public sealed class ReportBoundTests : BackendTest
     [Fact]
     public void CriticalsSecondShotsSpeedAndDodgesAddToTheStrengthThatTheServerBelieves()
     {
-        // The same set of 9-8 at 10-19, without affixes and then rolled for the fight's multipliers, each at its best roll.
+        // The same set of 9-9 at 10-10, without affixes and then rolled for the fight's multipliers, each at its best roll.
         int[] build = [1, 2, 6, 10, 3];
         MainlineNode Believed(bool rolled)
         {
@@ -154,7 +154,7 @@ public sealed class ReportBoundTests : BackendTest
             {
                 Assert.Null(StageChore.PutAt(call, new MainlineNode(9, 8)));
                 var earlier = new Smithy(call).State.equipped.ConvertAll(item => item.Clone());
-                Assert.Null(StageChore.PutAt(call, new MainlineNode(10, 19)));
+                Assert.Null(StageChore.PutAt(call, new MainlineNode(10, 10)));
                 var forge = new Smithy(call);
                 for (int i = 0; i < earlier.Count; i++)
                     earlier[i].SetAffixes(!rolled ? [] : [.. Enumerable.Range(0, ForgeRollConfig.GetAffixCount(earlier[i].rarity))
@@ -163,7 +163,7 @@ public sealed class ReportBoundTests : BackendTest
                 forge.State.equipped.Clear();
                 forge.State.equipped.AddRange(earlier);
             });
-            SaveCleared("10-29", revision: 2);
+            SaveCleared("10-20", revision: 2);
             return Cleared();
         }
 

@@ -53,50 +53,16 @@ public sealed class MainlineClimbTests
     }
 
     [Fact]
-    public void ALongChapterSharesEachStepOfAShortOneAndEndsWhereItDid()
-    {
-        static Mainline Make(int longStages) => new()
-        {
-            stages = 4, longStages = longStages, longFrom = 2, casts = new string[3], firstGrowth = 2.8, lastGrowth = 3.74,
-            shapedFrom = 2, stageSteps = "1 3 1 2",
-        };
-        var (short4, long8) = (Make(0), Make(8));
-        static LobbyMainLevelDataClass At(int chapter, int stage) =>
-            new() { chapter = chapter, stage = stage, eraIndex = chapter - 1 };
-
-        Assert.Equal(4 + 8 + 8, long8.Lengths.Count(3));
-        Assert.Equal((2, 8), long8.Lengths.Node(11));
-        Assert.Equal((3, 1), long8.Lengths.Node(12));
-        for (int chapter = 2; chapter <= 3; chapter++)
-        {
-            for (int stage = 1; stage <= 4; stage++)
-            {
-                // Every second stage of a long chapter is the short chapter's stage, and the one between halves its step.
-                double before = short4.Chapters(stage == 1 ? At(chapter - 1, 4) : At(chapter, stage - 1));
-                double even = short4.Chapters(At(chapter, stage));
-                Assert.Equal(even, long8.Chapters(At(chapter, 2 * stage)), 9);
-                Assert.Equal((before + even) / 2, long8.Chapters(At(chapter, (2 * stage) - 1)), 9);
-            }
-        }
-        Assert.Equal(short4.Chapters(At(1, 4)), long8.Chapters(At(1, 4)), 9);
-
-        // The last boss of a long chapter is its last stage's, not the one where a short chapter would end.
-        (long8.bossDamage, long8.lastBossDamage, long8.lastBossFrom) = (1.3, 1.5, 2);
-        Assert.Equal(1.3, long8.BossDamage(At(2, 4)), 9);
-        Assert.Equal(1.95, long8.BossDamage(At(2, 8)), 9);
-    }
-
-    [Fact]
     public void AWideStepIsTakenByTheLevelsBeforeItFromTheFirstShapedChapterAndTheEndStays()
     {
         var mainline = new Mainline { stages = 4, widestStep = 1.5, widestStepFrom = 2 };
         // Chapter 2 rises 5 over its four levels (a mean of 1.25); its second level dips below the first, as a boss's wave
         // does, and its third raises the wave met by 3, past 1.5 times the mean. Chapter 1 steps as widely into chapter 2,
-        // but lies before the rule; chapter 3 steps evenly. The first level takes the lift, the dip half of it.
+        // but lies before the rule; chapter 3 steps evenly.
         double[] logs = [0, 1, 2, 3, 4, 3.5, 7, 8, 9, 10, 11, 12];
         double[] lifts = mainline.Lifts([.. logs.Select(Math.Exp)]);
 
-        double[] expected = [0, 0, 0, 0, 1.125, 0.5625, 0, 0, 0, 0, 0, 0];
+        double[] expected = [0, 0, 0, 0, 1.125, 1.125, 0, 0, 0, 0, 0, 0];
         Assert.Equal(expected, lifts, (want, got) => Math.Abs(want - got) < 1e-9);
         Assert.All(new Mainline { stages = 4 }.Lifts([.. logs.Select(Math.Exp)]), lift => Assert.Equal(0, lift));
     }

@@ -14,13 +14,6 @@ public sealed class MainTasks : Recipe
 {
     public int chapters, stages;
 
-    /// <summary>
-    /// The mainline's long chapters, as its own table has them. The chain runs as over chapters of <see cref="stages"/>:
-    /// in a long chapter the levels to clear lie as many times further apart as it is longer, so that a chapter pays as
-    /// much, however many stages it has.
-    /// </summary>
-    public int longStages, longFrom;
-
     /// <summary>Every so many levels there is one to clear.</summary>
     public int clearEvery;
 
@@ -41,7 +34,6 @@ public sealed class MainTasks : Recipe
 
     public override void Emit(PackOutput output)
     {
-        new ChapterLengths(stages, longStages, longFrom).Check();
         var table = new MainLoopTaskDataClassObject();
         output.AddTable(TableNames.MainLoopTask, table, Chain().Select((row, index) => row with { taskID = index + 1 }));
         if (!new MainLoopTaskCatalog().TryInitialize(table, out string error)) throw new FormatException(error);
@@ -80,15 +72,13 @@ public sealed class MainTasks : Recipe
         };
         if (step.type != MainLoopTaskType.ClearMainline) return row;
 
-        // The target counts the levels as though every chapter had the first chapters' stages.
-        var lengths = new ChapterLengths(stages, longStages, longFrom);
-        int chapter = ((target - 1) / stages) + 1, stage = (((target - 1) % stages) + 1) * lengths.Of(chapter) / stages;
+        int levelID = target - 1;
         return row with
         {
             targetValue = 1,
-            targetLevelID = lengths.FirstLevelOf(chapter) + stage - 1,
-            targetChapter = chapter,
-            targetStage = stage,
+            targetLevelID = levelID,
+            targetChapter = (levelID / stages) + 1,
+            targetStage = (levelID % stages) + 1,
         };
     }
 

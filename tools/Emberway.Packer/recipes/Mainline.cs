@@ -14,16 +14,6 @@ public sealed class Mainline : Recipe
 {
     public int stages, bossEvery;
 
-    /// <summary>
-    /// From the chapter <see cref="longFrom"/> on a chapter has <see cref="longStages"/> stages, a whole multiple of
-    /// <see cref="stages"/>, over which it grows as much as a chapter of <see cref="stages"/> does, each of its steps shared
-    /// evenly among them; 0 for none. A day of the later chapters clears only a few levels, and her gain on a poor day fell
-    /// short of a whole step.
-    /// </summary>
-    public int longStages, longFrom;
-
-    public ChapterLengths Lengths => new(stages, longStages, longFrom);
-
     /// <summary>For each chapter: the enemy lines of its small monsters, then that of its boss.</summary>
     public string[] casts = [];
     public string[] lands = [];
@@ -99,8 +89,8 @@ public sealed class Mainline : Recipe
     /// <summary>
     /// From the chapter <see cref="widestStepFrom"/> on, the most that the hardest wave that she has met may rise into a level
     /// that raises it, in its chapter's mean step a level (in the logarithm of a wave's health times its blows). Where a step
-    /// is wider, the level that last raised it is made harder, and those after it up to the step by a share of that which
-    /// shrinks to the step's own, in health and blows alike, so that the rise is spread over the steps before it and the mainline's end stays. A day of the later chapters
+    /// is wider, the levels from the one that last raised it up to the step are harder by one factor, in health and blows
+    /// alike, so that the rise is spread over the steps before it and the mainline's end stays. A day of the later chapters
     /// clears some three levels, and one wide step stood where her day's gain fell short of it. 0 for none.
     /// </summary>
     public double widestStep;
@@ -117,8 +107,7 @@ public sealed class Mainline : Recipe
 
     public override void Emit(PackOutput output)
     {
-        Lengths.Check();
-        var levels = Enumerable.Range(0, Lengths.Count(casts.Length)).Select(MakeLevel).ToList();
+        var levels = Enumerable.Range(0, casts.Length * stages).Select(MakeLevel).ToList();
         output.AddTable(TableNames.LobbyMainLevel, new LobbyMainLevelDataClassObject(), levels);
         double[] lifts = Lifts([.. levels.Select(level => HardestWave(MakeWaves(level, 0)))]);
         foreach (var era in levels.GroupBy(level => level.eraIndex))
@@ -152,20 +141,17 @@ public sealed class Mainline : Recipe
         double MeanStep(int level)
         {
             // The first chapter's rise is reckoned from its first level, as nothing comes before it.
-            int chapter = Lengths.Node(level).Chapter, before = Lengths.FirstLevelOf(chapter) - 1;
-            int end = before + Lengths.Of(chapter);
-            return before < 0 ? (met[end] - met[0]) / Math.Max(1, end) : (met[end] - met[before]) / Lengths.Of(chapter);
+            int end = ((level / stages) + 1) * stages - 1, before = end - stages;
+            return before < 0 ? (met[end] - met[0]) / Math.Max(1, end) : (met[end] - met[before]) / stages;
         }
 
-        int first = Lengths.FirstLevelOf(Math.Max(1, widestStepFrom));
+        int first = Math.Max(0, widestStepFrom - 1) * stages;
         double target = met[raising[^1]];
         for (int index = raising.Count - 2; index >= 0 && raising[index] >= first; index--)
         {
             int from = raising[index], to = raising[index + 1];
             double lifted = Math.Max(met[from], target - (widestStep * MeanStep(to)));
-            // The levels passed on the way take a share that shrinks to the next one's, so that none strikes harder than it.
-            double own = lifted - met[from], next = lifts[to];
-            for (int level = from; level < to; level++) lifts[level] = own + ((next - own) * (level - from) / (to - from));
+            for (int level = from; level < to; level++) lifts[level] = lifted - met[from];
             target = lifted;
         }
 
@@ -183,40 +169,28 @@ public sealed class Mainline : Recipe
 
     private LobbyMainLevelDataClass MakeLevel(int levelID)
     {
-        var (chapter, stage) = Lengths.Node(levelID);
+        var (era, step) = Math.DivRem(levelID, stages);
         return new LobbyMainLevelDataClass
         {
-            name = $"{chapter}-{stage}", levelID = levelID, assetID = chapter, eraIndex = chapter - 1, eraName = lands[chapter - 1],
-            chapter = chapter, stage = stage, waveCount = WaveSizes(levelID).Length, b_enabled = true,
+            name = $"{era + 1}-{step + 1}", levelID = levelID, assetID = era + 1, eraIndex = era, eraName = lands[era],
+            chapter = era + 1, stage = step + 1, waveCount = WaveSizes(levelID).Length, b_enabled = true,
         };
     }
 
-    /// <summary>
-    /// Where a level stands on the mainline's growth, in chapters: the first stage at 0, and each chapter's last stage a
-    /// stage of <see cref="stages"/> short of the next chapter's beginning, however many stages it has. Between, a chapter
-    /// grows evenly a stage, unless it is shaped.
-    /// </summary>
-    public double Chapters(LobbyMainLevelDataClass level)
+    /// <summary>Where a level stands on the mainline's growth, in stages: its own number, unless its chapter is shaped.</summary>
+    private double Position(LobbyMainLevelDataClass level)
     {
-        double share = (double)level.stage / Lengths.Of(level.chapter);
-        return level.eraIndex - (1.0 / stages) + (stageSteps.Length == 0 || level.chapter < shapedFrom ? share : Shaped(share));
-    }
-
-    /// <summary>The share of its chapter's growth that a level has come to, at a share of its chapter's stages.</summary>
-    private double Shaped(double share)
-    {
+        if (stageSteps.Length == 0 || level.chapter < shapedFrom) return level.levelID;
         double[] steps = Factors(stageSteps);
         if (steps.Length != stages || steps.Any(step => step <= 0))
             throw new FormatException($"stageSteps wants {stages} steps above 0, not '{stageSteps}'");
-        double at = share * stages;
-        int whole = Math.Min((int)Math.Floor(at), stages);
-        return (steps.Take(whole).Sum() + (whole < stages ? steps[whole] * (at - whole) : 0)) / steps.Sum();
+        return level.eraIndex * stages - 1 + steps.Take(level.stage).Sum() * stages / steps.Sum();
     }
 
     /// <summary>The attack or the health of the hero that a level is meant for.</summary>
     public double HeroValue(LobbyMainLevelDataClass level, double bare, double gear)
     {
-        double chapters = Chapters(level);
+        double chapters = Position(level) / stages;
         double meanGrowth = firstGrowth * Math.Pow(lastGrowth / firstGrowth, chapters / casts.Length / 2);
         double geared = bare + gear * Math.Pow(meanGrowth, chapters) * Math.Pow(lateGrowth, Math.Max(0, chapters - lateFrom));
         return bare * Math.Pow(geared / bare, ClimbShare(level.levelID));
@@ -248,28 +222,25 @@ public sealed class Mainline : Recipe
         {
             // Monsters of a kind strike in step, so a wave is mixed. The kinds take turns, so that no two waves look alike.
             int turn = level.stage - 1 + wave, kinds = cast.Length - 1;
-            int Kind(int group) => (turn + (group == 0 ? 0 : 1 + (level.stage / kinds + group - 1) % (kinds - 1))) % kinds;
+            LobbyMainWaveDataClass Small(int group, int count)
+            {
+                int kind = (turn + (group == 0 ? 0 : 1 + (level.stage / kinds + group - 1) % (kinds - 1))) % kinds;
+                return MakeGroup(level, wave, group, cast[kind], count, health * factors[kind], damage);
+            }
 
             bool hasBoss = level.stage % bossEvery == 0 && wave == level.waveCount - 1;
-            (int Group, int Count)[] smalls = hasBoss
-                ? [.. Enumerable.Range(1, bossEscort).Select(group => (group, 1))]
-                : [(0, Math.Min(size, 2)), .. Enumerable.Range(1, size - 2).Select(group => (group, 1))];
 
-            // A long chapter's step is half of a wave's spread by its kinds, so there the mix would make every other
-            // level easier than the one before: its small monsters together are as tough as the kinds are in the mean.
-            double even = Lengths.Of(level.chapter) == stages ? 1
-                : smalls.Sum(small => small.Count) * factors.Take(kinds).Average()
-                    / smalls.Sum(small => small.Count * factors[Kind(small.Group)]);
-
-            if (hasBoss) yield return MakeGroup(level, wave, 0, cast[^1], 1, health * bossHealth, damage * BossDamage(level));
-            foreach (var (group, count) in smalls)
-                yield return MakeGroup(level, wave, group, cast[Kind(group)], count, health * factors[Kind(group)] * even, damage);
+            yield return hasBoss
+                ? MakeGroup(level, wave, 0, cast[^1], 1, health * bossHealth, damage * BossDamage(level))
+                : Small(0, Math.Min(size, 2));
+            int followers = hasBoss ? bossEscort : size - 2;
+            for (int group = 1; group <= followers; group++) yield return Small(group, 1);
         }
     }
 
     /// <summary>A level's boss's blows as a multiple of a small monster's.</summary>
     public double BossDamage(LobbyMainLevelDataClass level) =>
-        bossDamage * (level.stage == Lengths.Of(level.chapter) && level.chapter >= lastBossFrom && level.chapter < casts.Length
+        bossDamage * (level.stage == stages && level.chapter >= lastBossFrom && level.chapter < casts.Length
             ? lastBossDamage : 1);
 
     /// <summary>
@@ -277,7 +248,7 @@ public sealed class Mainline : Recipe
     /// </summary>
     public bool IsEasedAfterBoss(int levelID)
     {
-        int stage = Lengths.Node(levelID).Stage;
+        int stage = (levelID % stages) + 1;
         return stage % bossEvery == 1 && stage > 1 && levelID > introStages - (introEase / 2) && ClimbShare(levelID) < 1;
     }
 

@@ -66,14 +66,6 @@ public abstract class BattleScenario : GameTest
             call.Section<AttributeLevels>().levels[attribute] = rules.SharedLevelCap(cleared);
     });
 
-    /// <summary>The last stage of a chapter, as the tables have it.</summary>
-    protected int LastStageOf(int chapter)
-    {
-        int last = 0;
-        Game.Arrange(call => last = MainLevelIndex.Of(call.Tables).Levels.Last(level => level.chapter == chapter).stage);
-        return last;
-    }
-
     /// <summary>Gives the account a position, with every stage before it cleared.</summary>
     protected void Arrange(int chapter, int stage, int wave = 1) => Arrange(Game, chapter, stage, wave);
 

@@ -15,8 +15,8 @@ public sealed class EndOfMainlinePowerScenarios : BattleScenario
     public void TheLastChapterKeepsEveryFigureWholeFromTheLobbyToTheArena()
     {
         ArrangeGear(age: 10, level: 99, Axe);
-        ArrangeAttributesAtTheirCap(new(10, 40));
-        StartAt(10, 39);
+        ArrangeAttributesAtTheirCap(new(10, 20));
+        StartAt(10, 19);
 
         var stats = ForgeLoopController.me!.GetPlayerCombatStats();
         long expected = ForgeFormula.RoundPower(stats.CombatPower);

@@ -25,10 +25,9 @@ public sealed class MainlineBalanceScenarios : BattleScenario
         Game.FrameTime = 0.1;
         ArrangeGear(age: Math.Min(10, chapter + 1), level: chapter < 10 ? 60 : 99, weapon);
         ArrangeAttributesAtTheirCap(new(chapter, 18));
-        int last = LastStageOf(chapter);
-        StartAt(chapter, last - 1);
+        StartAt(chapter, 19);
 
-        Game.WaitUntil(() => Battle.CurrentStage == last - 2 || LiveForge.CompletedNode == new MainlineNode(chapter, last), seconds: 200);
-        Assert.Equal(new MainlineNode(chapter, last), LiveForge.CompletedNode);
+        Game.WaitUntil(() => Battle.CurrentStage == 18 || LiveForge.CompletedNode == new MainlineNode(chapter, 20), seconds: 200);
+        Assert.Equal(new MainlineNode(chapter, 20), LiveForge.CompletedNode);
     }
 }

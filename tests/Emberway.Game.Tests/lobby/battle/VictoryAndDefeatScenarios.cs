@@ -119,10 +119,10 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
     [Fact]
     public void TheLastLevelIsPlayedAgain()
     {
-        StartAt(10, 40);
+        StartAt(10, 20);
         WinLevel();
         Assert.InRange(SecondsUntil(() => Enemies.Count > 0), 0.9, 1.2);
-        Assert.Equal(("10-40/1", 40), (Position, Battle.HighestCompletedStage));
+        Assert.Equal(("10-20/1", 20), (Position, Battle.HighestCompletedStage));
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public sealed partial class AttributeScenarios : ProgressionScenario
     [Fact]
     public void AnAttributeAtItsLastLevelSaysSoAndNamesNoStageToClear()
     {
-        ArrangeCleared(10, 40);
+        ArrangeCleared(10, 20);
         Game.Arrange(call => (call.Section<AttributeLevels>().levels[1], call.Section<AttributeLevels>().levels[2]) = (100, 99));
         Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 1_000_000));
         EnterQuietLobby();

@@ -501,13 +501,13 @@ public sealed partial class MainTaskScenarios : ProgressionScenario
     public void AClearedLevelIsSavedBeforeItsClaimAndTheLastClaimEndsTheChain()
     {
         Game.StartServer(Testing.Scenario.Scenario.BelieveTheGame);
-        var task = ArrangeTask(row => row is { targetChapter: 10, targetStage: 40 });
+        var task = ArrangeTask(row => row is { targetChapter: 10, targetStage: 20 });
         EnterQuietLobby();
-        Assert.Equal(("Clear 10-40", "0/1"), (Game.TextOf("tx_taskTitle"), Game.TextOf("tx_progress")));
+        Assert.Equal(("Clear 10-20", "0/1"), (Game.TextOf("tx_taskTitle"), Game.TextOf("tx_progress")));
         AssertTitleCentred(false);
         int paid = Owned(task.rewardItemID) + task.rewardCount;
 
-        Battle.RecordHighestCompletedNode(10, 40);
+        Battle.RecordHighestCompletedNode(10, 20);
         Battle.SetProgress(1, 1, 1, persist: true);
         Game.Tap("MainLoopTask");
         WaitUntilSettled();
