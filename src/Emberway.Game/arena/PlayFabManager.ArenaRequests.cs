@@ -41,11 +41,6 @@ public sealed partial class PlayFabManager
     /// </summary>
     private bool b_arenaLastCallUnanswered;
 
-    /// <summary>
-    /// A reward's claim whose every try went unanswered may have paid on the server, and only its answer brings the balances
-    /// that it moved: it goes again under its operation until the server answers, with the first answer if it had paid.
-    /// </summary>
-    private (string Player, Rules.Data.Tables.ArenaRewardType Type, Dictionary<string, object?> Parameters)? unansweredArenaClaim;
 
     /// <summary>1 s after the first failed try, 2 s after the second.</summary>
     private static readonly RetrySchedule ArenaRetry = new() { Steps = [1, 2], MostRetries = ArenaAttempts - 1 };
@@ -205,7 +200,7 @@ public sealed partial class PlayFabManager
     private void ResendArenaSettlement()
     {
         if (!IsArenaReadOwed) return;
-        if (unansweredArenaClaim is var (player, type, parameters) && player == playfabID)
+        if (NextUnansweredArenaClaim() is var (type, parameters))
         {
             if (!TryBeginArenaRequest(null)) ResendArenaSettlementLater();
             else StartRoutine(ClaimArenaRewardIE(type, parameters, (_, _) => ResendArenaSettlementLater(), null));
@@ -221,7 +216,7 @@ public sealed partial class PlayFabManager
     /// A stored end of a duel, or a read or a reward's claim that had no answer, waits for a request that goes by itself.
     /// </summary>
     public bool IsArenaReadOwed =>
-        b_arenaReadUnanswered || unansweredArenaClaim?.Player == playfabID || LoadArenaPendingSettlement() is not null;
+        b_arenaReadUnanswered || NextUnansweredArenaClaim() is not null || LoadArenaPendingSettlement() is not null;
 
     private void ResendArenaSettlementLater()
     {
@@ -237,25 +232,6 @@ public sealed partial class PlayFabManager
         ResendArenaSettlement();
     }
 
-    public void Server_ClaimArenaReward(Rules.Data.Tables.ArenaRewardType rewardType, string? settlementID, Action<bool, string>? callback,
-        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? itemBackgroundStyles = null)
-    {
-        if (string.IsNullOrWhiteSpace(settlementID))
-        {
-            callback?.Invoke(false, LG.St("L_arena_reward_batch_invalid"));
-            return;
-        }
-        if (!TryBeginArenaRequest(callback)) return;
-        BeginArenaWait();
-        // A claim of the same reward tapped again while its last try is unanswered goes under that try's operation: a new one
-        // would be refused as claimed if the first had paid, and its balances would never come.
-        var parameters = unansweredArenaClaim is var (player, type, sent) && player == playfabID && type == rewardType
-            && sent.GetValueOrDefault("rc_settlementId") as string == settlementID
-            ? sent
-            : CreatePlayFabParam(("rc_rewardType", rewardType == Rules.Data.Tables.ArenaRewardType.Daily ? "daily" : "season"),
-                ("rc_settlementId", settlementID), ("rc_operationId", NewOperationId()));
-        StartRoutine(ClaimArenaRewardIE(rewardType, parameters, callback, itemBackgroundStyles));
-    }
 
     public void Server_AcknowledgeArenaSeasonSettlement(string? settlementID, Action<bool, string>? callback)
     {
@@ -390,74 +366,6 @@ public sealed partial class PlayFabManager
         }
     }
 
-    private IEnumerator<Wait> ClaimArenaRewardIE(Rules.Data.Tables.ArenaRewardType rewardType, Dictionary<string, object?> parameters,
-        Action<bool, string>? callback, IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? styles)
-    {
-        var owner = SaveManager.me;
-        string player = playfabID;
-        string? token = null;
-        (bool Ready, string Reason) flush = (false, "");
-        yield return Wait.For(FlushArenaDependenciesIE(true, (ready, reason) => flush = (ready, reason)));
-        if (!flush.Ready)
-        {
-            FinishArenaRequest(false, flush.Reason, callback, "");
-            yield break;
-        }
-        if (playfabID != player)
-        {
-            FinishArenaRequest(false, LG.St("L_loc_account_switched"), callback, "");
-            yield break;
-        }
-        if (owner is not null)
-        {
-            bool flushed = false;
-            yield return Wait.For(owner.FlushReadyCoinsAndWaitIE(20, done => flushed = done));
-            if (!flushed)
-            {
-                FinishArenaRequest(false, LG.St("L_loc_currency_sync"), callback, "");
-                yield break;
-            }
-            yield return Wait.Until(() => owner.TryBeginExternalCurrencySync(out token), 20);
-            if (token is null)
-            {
-                FinishArenaRequest(false, LG.St("L_loc_other_item_sync"), callback, "");
-                yield break;
-            }
-        }
-
-        // The coins' upload and the wait for the currencies take seconds, in which another account may sign in: settlement
-        // ids are days and seasons, the same for every account, so the claim sent now would take the next account's reward
-        // unasked, under the last one's currencies.
-        if (playfabID != player || !ReferenceEquals(owner, SaveManager.me))
-        {
-            ReleaseArenaCurrencySync(owner, token);
-            FinishArenaRequest(false, LG.St("L_loc_account_switched"), callback, "");
-            yield break;
-        }
-
-        // The claim did not go while a stored end waits that the server has not taken: a claim that was sent before
-        // stays one whose answer is owed.
-        string? endRefused = null;
-        bool endTold = false;
-        AfterStoredArenaEnd(() => endTold = true, error => (endRefused, endTold) = (error, true));
-        yield return Wait.Until(() => endTold);
-        if (endRefused is not null)
-        {
-            ReleaseArenaCurrencySync(owner, token);
-            FinishArenaRequest(false, endRefused, callback, "");
-            yield break;
-        }
-
-        (bool Success, string Error, bool Unanswered, string Refusal)? outcome = null;
-        ExecuteArenaFunction("ClaimArenaReward", parameters, true,
-            (success, error) => outcome = (success, error, b_arenaLastCallUnanswered, arenaRefusalCode), styles);
-        yield return Wait.Until(() => outcome is not null);
-        // Only this claim's own answer settles it: another claim answered meanwhile leaves it to go again.
-        if (outcome!.Value.Unanswered && playfabID == player) unansweredArenaClaim = (player, rewardType, parameters);
-        else if (ReferenceEquals(unansweredArenaClaim?.Parameters, parameters)) unansweredArenaClaim = null;
-        if (token is not null) owner!.EndExternalCurrencySync(token);
-        FinishArenaRequest(outcome.Value.Success, outcome.Value.Error, callback, outcome.Value.Refusal);
-    }
 
     /// <summary>Waits until the skill and pet journals and the tech tree's request are sent, and the forge's journal when asked.</summary>
     private IEnumerator<Wait> FlushArenaDependenciesIE(bool requireForgeResolution, Action<bool, string> callback)

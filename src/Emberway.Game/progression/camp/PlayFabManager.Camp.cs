@@ -28,6 +28,10 @@ public sealed partial class PlayFabManager
     // and would put back the room's level and the gold from before it.
     private long campUpgradesAnswered;
 
+    // How many upgrades have been sent. A read sent before one of them may have been answered before it reached the server,
+    // and so tells nothing of what that upgrade charged.
+    private long campUpgradesSent;
+
     /// <summary>
     /// An upgrade had no answer, or its answer's gold could not be taken, and the camp has not been read since, so the gold
     /// that the player sees may not yet show what the server charged for it.
@@ -108,6 +112,8 @@ public sealed partial class PlayFabManager
         var gold = new ClaimBalances([ItemIds.Gold]);
         bool readOwedAtSend = me.OrNull()?.IsCampReadOwed == true;
         long upgradesAtSend = me.OrNull()?.campUpgradesAnswered ?? 0;
+        if (functionName == "UpgradeCampRoom" && me.OrNull() is { } sender) sender.campUpgradesSent++;
+        long upgradesSentAtSend = me.OrNull()?.campUpgradesSent ?? 0;
         CallFunction(functionName, parameters, reply =>
         {
             // A reply for an account that has signed out since would show the next account the last one's rooms and
@@ -129,9 +135,10 @@ public sealed partial class PlayFabManager
             bool success = CampProgress.ApplyServerData(reply.FunctionResult, b_syncGold: !stale);
             if (success && functionName == "UpgradeCampRoom" && me.OrNull() is { } upgrader) upgrader.campUpgradesAnswered++;
             // A read sent after an upgrade without an answer, whose gold was taken, brings in what the server charged for
-            // it, as the read-back's own would: a read of the camp's page settles it too.
+            // it, as the read-back's own would: a read of the camp's page settles it too, unless another upgrade went out
+            // after it.
             if (success && readOwedAtSend && functionName == "GetCampData" && CampProgress.GoldTaken
-                && me.OrNull() is { } client && client.campReadOwedSave == save)
+                && me.OrNull() is { } client && client.campReadOwedSave == save && client.campUpgradesSent == upgradesSentAtSend)
                 client.campReadOwedSave = null;
             callback(success, success ? "" : CampProgress.LastError, reward);
 
@@ -186,11 +193,9 @@ public sealed partial class PlayFabManager
             ExecuteCampFunction("GetCampData", CampReadParameters(),
                 (success, _, _) => (answered, taken) = (success, success && CampProgress.GoldTaken));
             yield return Wait.Until(() => answered is not null, CampReadRetrySeconds * 6);
-            if (taken == true)
-            {
-                if (campReadOwedSave == save) campReadOwedSave = null;
-                yield break;
-            }
+            // A read whose gold was taken settles the upgrades sent before it (see ExecuteCampFunction); one that went out
+            // after it is read for again.
+            if (taken == true && Over()) yield break;
 
             if (answered != true) unanswered++;
             yield return Wait.RealSeconds(unanswered < CampReadQuickAttempts ? CampReadRetrySeconds : CampReadSlowRetrySeconds);

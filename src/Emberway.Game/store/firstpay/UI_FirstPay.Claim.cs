@@ -50,7 +50,6 @@ public sealed partial class UI_FirstPay
         b_operationPending = true;
         RefreshView();
         (b_ownsClaimWait, UIManager.openWait) = (true, true);
-        unansweredClaimForge = null;
         try
         {
             co_claim = StartRoutine(ClaimIE(row, forge, client, activeStoreEntry!));
@@ -162,6 +161,7 @@ public sealed partial class UI_FirstPay
                 state = reply.State;
                 // The forge takes the claim's state before it can sync again: that state holds the tickets and the new revision.
                 forge.TakeFirstPayClaimState(reply.Envelope);
+                unansweredClaimForge = null;
                 LobbyManager.me.OrNull()?.FirstPayGetOverSet(state);
                 co_claim = null;
                 EndClaimWait();
@@ -173,10 +173,12 @@ public sealed partial class UI_FirstPay
             ShowPrompt(string.IsNullOrWhiteSpace(reply?.ErrorTerm) ? "L_firstpay_sync_failed" : reply.ErrorTerm);
             // The player may tap the claim again, which the server answers as the first; if she closes the popup instead,
             // the forge reads what the first may have granted.
+            // A try that never went out, or was cut off before it did (reply null), leaves an earlier unanswered claim as it was.
             if (reply is { Envelope: null }) (unansweredClaimForge, unanswered) = (forge, true);
             // The account's other device claimed the stage since this popup learnt the claimed ones: it asks the server
-            // again and shows the stage on sale now, rather than a claim that every tap would have refused.
-            else claimedElsewhere = reply?.ErrorTerm == AlreadyClaimedTerm;
+            // again and shows the stage on sale now, rather than a claim that every tap would have refused. A refusal answers
+            // an earlier claim too: a resend of one that was granted is answered as granted.
+            else if (reply is not null) (unansweredClaimForge, claimedElsewhere) = (null, reply.ErrorTerm == AlreadyClaimedTerm);
         }
         finally
         {

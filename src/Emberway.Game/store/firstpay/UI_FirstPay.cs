@@ -68,7 +68,10 @@ public sealed partial class UI_FirstPay : Component
     private bool b_syncing, b_operationPending, b_ownsClaimWait;
     private Routine? co_claim;
 
-    /// <summary>The forge of the last claim, while that claim gave up without an answer and none was made since.</summary>
+    /// <summary>
+    /// The forge of a claim that gave up without an answer, until a later claim of the popup is answered: the server may have
+    /// granted it, and a try again that never goes out tells nothing of that.
+    /// </summary>
     private ForgeLoopController? unansweredClaimForge;
 
     /// <summary>Whether the player has paid for the pack.</summary>

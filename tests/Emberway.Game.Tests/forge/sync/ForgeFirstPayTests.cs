@@ -124,16 +124,7 @@ public sealed class ForgeFirstPayTests : ForgeScenario
     [Fact]
     public void AClaimTappedAgainAfterItsAnswerWasLostShowsWhatTheFirstGranted()
     {
-        OpenTheBoughtFirstStage();
-        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.BreakAfterRequest);
-        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.TooManyRequests);
-        for (int send = 0; send < 3; send++) Game.Link.FailNext(PlayFabManager.FirstPayStatusFunction, Fault.Unreachable);
-        Game.AllowError("ClaimFirstPayForgeReward failed http=");
-        Game.AllowError("GetFirstPayData failed http=");
-        Game.Tap("MP_FirstPay/btn_purchase");
-        Game.WaitUntil(() => Game.HasLogged("firstpay_prompt"), 60);
-        Game.Run(4);
-        WaitForTheClaim();
+        LoseTheClaimAndTheQuestionWhetherItLanded();
         Game.Tap("MP_FirstPay/btn_purchase");
 
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"), 60);
@@ -141,6 +132,24 @@ public sealed class ForgeFirstPayTests : ForgeScenario
         SellTheFirstStagesReward();
 
         Assert.Equal(3, Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count);
+        Assert.Null(Forge.PendingEquipment);
+        AssertServerAgrees();
+    }
+
+    /// <summary>
+    /// The claim's answer is lost, and so is the popup's question whether it landed. The player taps Claim again and the popup
+    /// closes before that try goes out: the first send may have been granted, so the forge still reads the server's state
+    /// and shows what it granted.
+    /// </summary>
+    [Fact]
+    public void AClaimTappedAgainThatNeverWentOutLeavesTheForgeToReadWhatTheFirstGranted()
+    {
+        LoseTheClaimAndTheQuestionWhetherItLanded();
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Scenes.FindAll<UI_FirstPay>().Single().Close();
+
+        SellTheFirstStagesReward();
+        Assert.Equal(2, Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count);
         Assert.Null(Forge.PendingEquipment);
         AssertServerAgrees();
     }
@@ -464,6 +473,24 @@ public sealed class ForgeFirstPayTests : ForgeScenario
         Assert.Null(Forge.PendingEquipment);
         Assert.Equal(2, Forge.State.forgeIndex);
         Assert.Empty(Rejections);
+    }
+
+    /// <summary>
+    /// The first stage's claim reaches the server, and its answer is lost, as is the runner's resend, turned away for sending
+    /// too often, and the popup's question whether it landed: the popup offers the claim again.
+    /// </summary>
+    private void LoseTheClaimAndTheQuestionWhetherItLanded()
+    {
+        OpenTheBoughtFirstStage();
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.BreakAfterRequest);
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.TooManyRequests);
+        for (int send = 0; send < 3; send++) Game.Link.FailNext(PlayFabManager.FirstPayStatusFunction, Fault.Unreachable);
+        Game.AllowError("ClaimFirstPayForgeReward failed http=");
+        Game.AllowError("GetFirstPayData failed http=");
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Game.WaitUntil(() => Game.HasLogged("firstpay_prompt"), 60);
+        Game.Run(4);
+        WaitForTheClaim();
     }
 
     /// <summary>The first stage, bought and not yet claimed, in its open popup.</summary>

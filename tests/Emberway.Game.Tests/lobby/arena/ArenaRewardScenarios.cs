@@ -287,6 +287,42 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
     }
 
     /// <summary>
+    /// The season's reward and then the day's are claimed before either goes again by itself, and the server pays every
+    /// send while every answer is lost. Each claim goes again under its own operation until it is answered: the season's
+    /// hammers and green diamonds, which the day's reward does not state, come too.
+    /// </summary>
+    [Fact]
+    public void TwoClaimsWhoseAnswersWereLostEachGoAgainUnderTheirOwnOperation()
+    {
+        ComeBackADayOnToTheDailyReward();
+        Game.OnServer(call =>
+        {
+            var arena = call.Section<ArenaAccount>();
+            arena.seasonReward = new() { settlementId = "season-1", rank = arena.dailyReward.rank, divisionId = arena.dailyReward.divisionId };
+            return true;
+        });
+        (int hammers, int green) = (Game.ServerCount(ItemIds.Hammer), Game.ServerCount(ItemIds.GreenDiamond));
+        foreach (var (type, settlement) in new[] { (ArenaRewardType.Season, "season-1"),
+            (ArenaRewardType.Daily, ArenaProgress.GetSettlementID(ArenaRewardType.Daily)) })
+        {
+            Game.Link.FailNext("ClaimArenaReward", Fault.LoseReply, times: 3);
+            bool? claimed = null;
+            PlayFabManager.me!.Server_ClaimArenaReward(type, settlement, (success, _) => claimed = success);
+            Game.WaitUntil(() => claimed is not null, 120);
+            Assert.False(claimed);
+        }
+        Assert.True(Game.ServerCount(ItemIds.GreenDiamond) > green);
+
+        Game.WaitUntil(() => !PlayFabManager.me!.IsArenaReadOwed && Game.Link.IsQuiet, 180);
+        // The fight goes on meanwhile, and its drops reach the server by the coins' upload.
+        Game.WaitUntil(() => new[] { ItemIds.Hammer, ItemIds.GreenDiamond }.All(item =>
+            SaveManager.me!.GetLocalItemCount(item) == Game.ServerCount(item)), 120);
+        Assert.True(Game.ServerCount(ItemIds.Hammer) > hammers);
+        var operations = Game.Link.CallsTo("ClaimArenaReward").GroupBy(call => call.Parameters.Get("rc_operationId")?.Text());
+        Assert.Equal([4, 4], operations.Select(sends => sends.Count()));
+    }
+
+    /// <summary>
     /// While the claim is on its way, the player takes two of the day's online rewards, whose own claim cannot reach the
     /// server yet. The arena's balances are the server's before those: the game keeps the online diamonds on top of them.
     /// </summary>

@@ -20,7 +20,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 
-public sealed class CampScenarios : ProgressionScenario
+public sealed partial class CampScenarios : ProgressionScenario
 {
     private const string Operations = "room_operations/";
 
