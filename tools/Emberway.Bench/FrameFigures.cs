@@ -72,7 +72,9 @@ internal static class FrameFigures
     }
 
     /// <summary>The processor time of the whole process for each frame that only covers the window with one opaque, mipmapped picture.</summary>
-    public static double FillFloor(Window window) => CpuPerFrame(window, Cover(opaque: true, across: 1));
+    /// <param name="framesASecond">Paces the frames as the game's loop does, sleeping until each is due; 0 presents them back to back.</param>
+    public static double FillFloor(Window window, int framesASecond = 0) =>
+        CostPerFrame(window, Cover(opaque: true, across: 1), framesASecond).CpuMilliseconds;
 
     /// <summary>
     /// One mipmapped picture of 512 by 512 drawn <paramref name="across"/> times along each side of the screen: once, it is
@@ -109,13 +111,21 @@ internal static class FrameFigures
     public static double CpuPerFrame(Window window, DrawList list) => CostPerFrame(window, list).CpuMilliseconds;
 
     /// <returns>The processor time of the whole process and the wall time for each frame that presents <paramref name="list"/>.</returns>
-    public static (double CpuMilliseconds, double WallMilliseconds) CostPerFrame(Window window, DrawList list)
+    /// <inheritdoc cref="FillFloor" path="/param[@name='framesASecond']"/>
+    public static (double CpuMilliseconds, double WallMilliseconds) CostPerFrame(Window window, DrawList list, int framesASecond = 0)
     {
         const int WarmUpFrames = 60, Frames = 600;
-        for (int frame = 0; frame < WarmUpFrames; frame++) window.Present(list);
+        var pace = new FramePace();
+        void Frame()
+        {
+            window.Present(list);
+            if (framesASecond > 0) pace.WaitForNextFrame(framesASecond);
+        }
+
+        for (int frame = 0; frame < WarmUpFrames; frame++) Frame();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var watch = Stopwatch.StartNew();
-        for (int frame = 0; frame < Frames; frame++) window.Present(list);
+        for (int frame = 0; frame < Frames; frame++) Frame();
         return ((Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames,
             watch.Elapsed.TotalMilliseconds / Frames);
     }

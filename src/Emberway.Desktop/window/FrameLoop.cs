@@ -45,7 +45,8 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private readonly DrawList list = new();
     private readonly WindowInput input = new(window);
     private readonly ScreenAwake awake = new();
-    private double lastStep, nextFrame, shownSince, paceSince, refreshReadAt = double.NegativeInfinity;
+    private readonly FramePace pace = new();
+    private double lastStep, shownSince, paceSince, refreshReadAt = double.NegativeInfinity;
     private long framesAtPace, framesShown;
     private bool minimised, settled;
     private Scene? shown;
@@ -76,7 +77,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
                 window.Present(list);
                 framesAtPace++;
                 ReportScene();
-                WaitForNextFrame();
+                pace.WaitForNextFrame(Display.FrameRate(Display.RefreshRate));
             }
             Raylib.PollInputEvents();
             X11Buttons.NotePolled();
@@ -92,7 +93,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
         bool focused = Raylib.IsWindowFocused(), focusChanged = focused != App.HasFocus;
         if (focusChanged || Now - refreshReadAt >= RefreshRateSeconds) (Display.RefreshRate, refreshReadAt) = (window.RefreshRate, Now);
         if (focusChanged) ReportPace(focused);
-        if (focusChanged && focused) nextFrame = Now; // Back to full rate at once, not after the slow frame's wait.
+        if (focusChanged && focused) pace.DueNow(); // Back to full rate at once, not after the slow frame's wait.
         App.SetFocus(focused);
         window.Renderer.Resolution = focused ? 1 : UnfocusedResolutionFor(window.Stage.Height);
         bool wasMinimised = minimised;
@@ -149,14 +150,5 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
         if (shown == Scenes.Active) return;
         (shown, shownSince, framesShown) = (Scenes.Active, Now, 0);
         Log.Info($"[Window] Showing {shown.Name} after {Now:0.00} s");
-    }
-
-    private void WaitForNextFrame()
-    {
-        // A late frame moves the schedule, so that no burst of quick ones follows it.
-        double period = 1.0 / Display.FrameRate(Display.RefreshRate);
-        nextFrame = Math.Max(nextFrame + period, Now);
-        int milliseconds = (int)((nextFrame - Now) * 1000);
-        if (milliseconds > 0) Thread.Sleep(milliseconds);
     }
 }

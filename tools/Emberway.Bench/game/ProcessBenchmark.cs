@@ -12,7 +12,7 @@ using Emberway.Testing.Scenario;
 /// <summary>The real executable with its embedded backend, on a virtual display and an existing account.</summary>
 internal sealed class ProcessBenchmark : Benchmark
 {
-    private const int Starts = 3, FewestForges = 10;
+    private const int Starts = 3, FewestForges = 10, FloorTurns = 3;
 
     private static readonly TimeSpan Settling = TimeSpan.FromSeconds(3), Played = TimeSpan.FromSeconds(30);
 
@@ -36,7 +36,8 @@ internal sealed class ProcessBenchmark : Benchmark
             game.Terminate();
             game.WaitForExitCode();
         }
-        double floor = FillFloor(display);
+        double focusedRate = lobby.Single(figure => figure.Name == "lobby_fps_focused").Value;
+        var (floor, backToBack) = FillFloor(display, (int)Math.Round(focusedRate));
 
         RequireForges(forgedBefore + FewestForges);
         Directory.Delete(data, recursive: true);
@@ -48,12 +49,16 @@ internal sealed class ProcessBenchmark : Benchmark
             + "right after; lobby_fps_focused, _unfocused: frames presented a second, as the game counts them.");
         Console.WriteLine("# frame_cpu_ms: processor time of the whole process for each frame presented in focus.");
         Console.WriteLine("# fill_floor_ms: the same for a frame that the same renderer fills once with one opaque picture, "
-            + "in a window of the game's size on the same display, right after the game; frame_vs_floor: frame_cpu_ms over that.");
+            + "in a window of the game's size on the same display, right after the game, paced as the game's frames came in focus "
+            + "(lobby_fps_focused a second, sleeping until each is due), the median of three turns of 10 s; frame_vs_floor: "
+            + "frame_cpu_ms over that.");
+        Console.WriteLine("# fill_floor_back_to_back_ms: the same floor presented back to back, with no sleep between frames, in "
+            + "turns with the paced one: its raster threads never go to sleep, so it leaves out what waking them costs a paced frame.");
         double frame = lobby.Single(figure => figure.Name == "frame_cpu_ms").Value;
         return
         [
             new("start_to_lobby_s", seconds.Order().ElementAt(Starts / 2)), new("rss_mb", peakBytes / 1048576.0), .. lobby,
-            new("fill_floor_ms", floor), new("frame_vs_floor", frame / floor),
+            new("fill_floor_ms", floor), new("fill_floor_back_to_back_ms", backToBack), new("frame_vs_floor", frame / floor),
         ];
     }
 
@@ -117,11 +122,18 @@ internal sealed class ProcessBenchmark : Benchmark
         return cores;
     }
 
-    private static double FillFloor(VirtualDisplay display)
+    /// <returns>The floor's processor time for a frame paced at <paramref name="framesASecond"/>, and presented back to back.</returns>
+    private static (double Paced, double BackToBack) FillFloor(VirtualDisplay display, int framesASecond)
     {
         display.UseHere();
         using var window = Window.Open("fill floor");
-        return FrameFigures.FillFloor(window);
+        List<double> paced = [], backToBack = [];
+        for (int turn = 0; turn < FloorTurns; turn++)
+        {
+            paced.Add(FrameFigures.FillFloor(window, framesASecond));
+            backToBack.Add(FrameFigures.FillFloor(window));
+        }
+        return (paced.Order().ElementAt(FloorTurns / 2), backToBack.Order().ElementAt(FloorTurns / 2));
     }
 
     private List<string> FocusReports() =>
