@@ -41,7 +41,6 @@ public sealed partial class PlayFabManager
     /// </summary>
     private bool b_arenaLastCallUnanswered;
 
-
     /// <summary>1 s after the first failed try, 2 s after the second.</summary>
     private static readonly RetrySchedule ArenaRetry = new() { Steps = [1, 2], MostRetries = ArenaAttempts - 1 };
 
@@ -232,7 +231,6 @@ public sealed partial class PlayFabManager
         ResendArenaSettlement();
     }
 
-
     public void Server_AcknowledgeArenaSeasonSettlement(string? settlementID, Action<bool, string>? callback)
     {
         if (string.IsNullOrWhiteSpace(settlementID))
@@ -365,7 +363,6 @@ public sealed partial class PlayFabManager
             }
         }
     }
-
 
     /// <summary>Waits until the skill and pet journals and the tech tree's request are sent, and the forge's journal when asked.</summary>
     private IEnumerator<Wait> FlushArenaDependenciesIE(bool requireForgeResolution, Action<bool, string> callback)

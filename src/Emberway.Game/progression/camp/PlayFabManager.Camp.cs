@@ -28,9 +28,10 @@ public sealed partial class PlayFabManager
     // and would put back the room's level and the gold from before it.
     private long campUpgradesAnswered;
 
-    // How many upgrades have been sent. A read sent before one of them may have been answered before it reached the server,
-    // and so tells nothing of what that upgrade charged.
-    private long campUpgradesSent;
+    // How many times an upgrade has ended owing a read-back. A read sent before the last of them may have been answered
+    // before that upgrade reached the server, whether it went out after the read or was on its way beside it, and so tells
+    // nothing of what that upgrade charged.
+    private long campReadBacksOwed;
 
     /// <summary>
     /// An upgrade had no answer, or its answer's gold could not be taken, and the camp has not been read since, so the gold
@@ -112,8 +113,7 @@ public sealed partial class PlayFabManager
         var gold = new ClaimBalances([ItemIds.Gold]);
         bool readOwedAtSend = me.OrNull()?.IsCampReadOwed == true;
         long upgradesAtSend = me.OrNull()?.campUpgradesAnswered ?? 0;
-        if (functionName == "UpgradeCampRoom" && me.OrNull() is { } sender) sender.campUpgradesSent++;
-        long upgradesSentAtSend = me.OrNull()?.campUpgradesSent ?? 0;
+        long readBacksAtSend = me.OrNull()?.campReadBacksOwed ?? 0;
         CallFunction(functionName, parameters, reply =>
         {
             // A reply for an account that has signed out since would show the next account the last one's rooms and
@@ -135,10 +135,10 @@ public sealed partial class PlayFabManager
             bool success = CampProgress.ApplyServerData(reply.FunctionResult, b_syncGold: !stale);
             if (success && functionName == "UpgradeCampRoom" && me.OrNull() is { } upgrader) upgrader.campUpgradesAnswered++;
             // A read sent after an upgrade without an answer, whose gold was taken, brings in what the server charged for
-            // it, as the read-back's own would: a read of the camp's page settles it too, unless another upgrade went out
-            // after it.
+            // it, as the read-back's own would: a read of the camp's page settles it too, unless another upgrade has ended
+            // owing a read since it was sent.
             if (success && readOwedAtSend && functionName == "GetCampData" && CampProgress.GoldTaken
-                && me.OrNull() is { } client && client.campReadOwedSave == save && client.campUpgradesSent == upgradesSentAtSend)
+                && me.OrNull() is { } client && client.campReadOwedSave == save && client.campReadBacksOwed == readBacksAtSend)
                 client.campReadOwedSave = null;
             callback(success, success ? "" : CampProgress.LastError, reward);
 
@@ -169,6 +169,8 @@ public sealed partial class PlayFabManager
     /// <summary>Holds the gold as not yet the server's, and reads the camp until its gold is taken in.</summary>
     private void ReadCampBack(SaveManager save)
     {
+        // The reads on their way may have been answered before this upgrade reached the server.
+        campReadBacksOwed++;
         // A read-back under way goes on until it takes the gold, which then holds this upgrade's price too.
         if (campReadOwedSave == save) return;
         campReadOwedSave = save;
@@ -193,8 +195,8 @@ public sealed partial class PlayFabManager
             ExecuteCampFunction("GetCampData", CampReadParameters(),
                 (success, _, _) => (answered, taken) = (success, success && CampProgress.GoldTaken));
             yield return Wait.Until(() => answered is not null, CampReadRetrySeconds * 6);
-            // A read whose gold was taken settles the upgrades sent before it (see ExecuteCampFunction); one that went out
-            // after it is read for again.
+            // A read whose gold was taken settles the upgrades that ended before it was sent (see ExecuteCampFunction); one
+            // that ended owing a read since is read for again.
             if (taken == true && Over()) yield break;
 
             if (answered != true) unanswered++;

@@ -176,9 +176,14 @@ public sealed partial class UI_FirstPay
             // A try that never went out, or was cut off before it did (reply null), leaves an earlier unanswered claim as it was.
             if (reply is { Envelope: null }) (unansweredClaimForge, unanswered) = (forge, true);
             // The account's other device claimed the stage since this popup learnt the claimed ones: it asks the server
-            // again and shows the stage on sale now, rather than a claim that every tap would have refused. A refusal answers
-            // an earlier claim too: a resend of one that was granted is answered as granted.
-            else if (reply is not null) (unansweredClaimForge, claimedElsewhere) = (null, reply.ErrorTerm == AlreadyClaimedTerm);
+            // again and shows the stage on sale now, rather than a claim that every tap would have refused.
+            else if (reply is { Envelope: { } refusal })
+            {
+                claimedElsewhere = reply.ErrorTerm == AlreadyClaimedTerm;
+                // A refusal that finds the stage unclaimed answers an earlier claim too: that one was not granted. One that
+                // the server gave before it looked, as when its tables fail, lists the stage as claimed if the first was.
+                if (!refusal.claimedFirstPayPackIDs.Contains(row.storePlayFabID)) unansweredClaimForge = null;
+            }
         }
         finally
         {

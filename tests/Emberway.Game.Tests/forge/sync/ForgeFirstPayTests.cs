@@ -155,6 +155,35 @@ public sealed class ForgeFirstPayTests : ForgeScenario
     }
 
     /// <summary>
+    /// The claim's answer is lost, and so is the popup's question whether it landed. The player taps Claim again, and the
+    /// server, its tables failing for a moment, refuses that try before it looks whether the stage is claimed: the refusal
+    /// tells nothing of the first send, which the server's reply lists as claimed, so the forge still reads what it granted
+    /// when the popup closes.
+    /// </summary>
+    [Fact]
+    public void AClaimTappedAgainAndRefusedForAnotherCauseLeavesTheForgeToReadWhatTheFirstGranted()
+    {
+        LoseTheClaimAndTheQuestionWhetherItLanded();
+        Game.AllowError("first_pay_config_unavailable");
+        Game.Link.Impostor = sent =>
+        {
+            if (sent.Name != PlayFabManager.FirstPayClaimFunction) return null;
+            var result = Json.TryParse(Game.Link.Server!.Handle(sent.Request).Text).Get("FunctionResult")!.AsObject();
+            (result["ok"], result["error"]) = (false, "first_pay_config_unavailable");
+            return result;
+        };
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Game.WaitUntil(() => Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count == 3, 60);
+        Game.Run(2);
+        Game.Link.Impostor = null;
+        Scenes.FindAll<UI_FirstPay>().Single().Close();
+
+        SellTheFirstStagesReward();
+        Assert.Null(Forge.PendingEquipment);
+        AssertServerAgrees();
+    }
+
+    /// <summary>
     /// The account's other device claimed the stage after this popup opened: the claim is refused as claimed already, and the
     /// popup then shows what the server holds, the next stage on sale rather than a claim that every tap would have refused,
     /// and the lobby's entry loses its red point.
