@@ -62,10 +62,15 @@ public sealed partial class PlayFabManager
         set_petUnansweredSpends.Contains(itemID) && !PetCollectionProgress.b_applyingInteractionSnapshot
         && PetCollectionProgress.GetOutstandingSyncRequest()?.operationId == petUnansweredOperationId;
 
-    /// <summary>A game sent to the background may not come back: what the pets owe the server goes at once.</summary>
+    /// <summary>
+    /// A game sent to the background may not come back: what the pets owe the server goes at once, and so does the report
+    /// that the player has gone.
+    /// </summary>
     protected override void OnAppPause(bool paused)
     {
-        if (paused && PetCollectionProgress.HasPendingOperations) Server_QueuePetCollectionSync(true);
+        if (!paused) return;
+        if (PetCollectionProgress.HasPendingOperations) Server_QueuePetCollectionSync(true);
+        SendOnlineReportsBeforeRest();
     }
 
     /// <summary>A new account or a forced reset: every request of the old one is dropped, its callbacks unanswered.</summary>

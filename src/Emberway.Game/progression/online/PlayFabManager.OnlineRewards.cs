@@ -119,6 +119,22 @@ public sealed partial class PlayFabManager
     private bool IsLeavingReportWaiting =>
         App.IsQuitting && queue_onlineRewardTrackingRequests.Any(request => request is { b_readOnly: false, b_isOnline: false });
 
+    /// <summary>
+    /// Minimised, the game steps no frame until it comes back, nor the worker with it: the reports queued up to that of going
+    /// away, as the focus lost just before queued it, leave now, beside whatever the worker waits for. A report of being
+    /// online still out is numbered before them, so the server ignores it if it comes late.
+    /// </summary>
+    private void SendOnlineReportsBeforeRest()
+    {
+        if (co_onlineRewardWorker is null || !IsActiveAndEnabled) return;
+        int generation = OnlineRewardProgress.LoginGeneration;
+        string player = playfabID;
+        bool IsStale() => generation != OnlineRewardProgress.LoginGeneration || player != playfabID;
+        while (queue_onlineRewardTrackingRequests.Any(request => request is { b_readOnly: false, b_isOnline: false })
+            && queue_onlineRewardTrackingRequests.TryDequeue(out var request))
+            StartRoutine(TrackingRequestIE(request, IsStale));
+    }
+
     private bool ClaimGoesFirst(out OnlineRewardClaimBatch? batch)
     {
         batch = null;
@@ -131,9 +147,9 @@ public sealed partial class PlayFabManager
 
     private IEnumerator<Wait> OnlineRewardWorkerIE()
     {
-        // The close waits only for calls already sent: the report of going away leaves at once, or the server would go on
-        // counting the player online after the game has closed.
-        if (!App.IsQuitting) yield return Wait.Frame;
+        // The close waits only for calls already sent, and a minimised game steps no frame until it is back: the report of
+        // going away leaves at once, or the server would go on counting the player online after the game has gone.
+        if (!App.IsQuitting && !App.IsPaused) yield return Wait.Frame;
         int generation = OnlineRewardProgress.LoginGeneration, failures = 0;
         string player = playfabID;
         bool IsStale() => generation != OnlineRewardProgress.LoginGeneration || player != playfabID;

@@ -191,6 +191,40 @@ public sealed partial class OnlineRewardScenarios
     }
 
     /// <summary>
+    /// Minimised as a desktop window is, out of focus and then in the background, or sent to the background at once: the
+    /// report of going away reaches the server before any frame, since none comes until the game is back, and the server
+    /// counts none of the time away as online.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheReportOfLeavingReachesTheServerWhenTheGameIsMinimised(bool focusLostFirst)
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
+
+        if (focusLostFirst) App.SetFocus(false);
+        App.SetPaused(true);
+
+        var report = Assert.Single(Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports));
+        Assert.Equal("0", report.Parameters.Get("rc_online").Text());
+        bool tracking = true;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
+
+        int seconds = 0;
+        Game.Arrange(call => seconds = call.Section<OnlineRewardRecord>().onlineSeconds);
+        Game.MinimiseFor(TimeSpan.FromMinutes(20));
+        Game.WaitUntil(() => Game.Link.IsQuiet);
+        int counted = 0;
+        Game.Arrange(call => counted = call.Section<OnlineRewardRecord>().onlineSeconds);
+        Assert.InRange(counted - seconds, 0, 5);
+        Assert.False(Game.HasLogged("Tracking state sync failed"));
+    }
+
+    /// <summary>
     /// The game goes back to the login, as a change of language does, while a claim's answer is out: the gone login's
     /// worker applies nothing of that answer, late or lost, and the next login sends the batch again and is paid once.
     /// </summary>
