@@ -17,6 +17,12 @@ public sealed partial class PlayFabManager
     private const int MostSnapshotDiagnostics = 64;
     private const int DiagnosticTextLength = 160;
 
+    /// <summary>The server's day (yyyymmdd) whose reward of a VIP card was last paid, in a card's record.</summary>
+    public const string VipRewardDayKey = "lastGetDay";
+
+    /// <summary>The days that the VIP cards' reward claims noted, by card line, since the snapshot on its way was asked for.</summary>
+    private readonly Dictionary<string, int> vipRewardDaysSinceSnapshotAsked = [];
+
     /// <summary>5, 10, 20, 40, then every 60 seconds, until the login's snapshot has come.</summary>
     private static readonly RetrySchedule StoreLoginRetry = RetrySchedule.Doubling(5, 60, jitterSeconds: 1);
 
@@ -147,6 +153,7 @@ public sealed partial class PlayFabManager
 
         b_storeDataRefreshInFlight = true;
         storeDataRefreshAttempt++;
+        vipRewardDaysSinceSnapshotAsked.Clear();
         storeSnapshotRequestRealtime = Clock.RealTime;
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
         if (b_initialLoad && save is not null) save.storeDataGetOver = false;
@@ -238,7 +245,7 @@ public sealed partial class PlayFabManager
         save.dic_DiaLimitStoreLine_Remain = reply.DiamondLimits;
         save.dic_SeasonLimitStoreLine_Remain = reply.SeasonLimits;
         save.dic_GiftPackLimitStoreLine_Remain = reply.PackLimits;
-        save.has_vipCardData = reply.Table["vipCardData"] as JsonObject;
+        save.has_vipCardData = KeepVipRewardDaysClaimedMeanwhile(reply.Table["vipCardData"] as JsonObject);
         Store.Pages.UI_StoreHead.ApplyAdFreeCard(save);
         save.ArrDataStoreGiftPack = reply.GiftPacks;
         save.ArrDataPack = reply.Packs;
@@ -253,6 +260,23 @@ public sealed partial class PlayFabManager
         ApplyStorePassSnapshot(reply.Table, save);
         save.storeDataGetOver = true;
         ApplyStoreGiftPackModuleSnapshot(reply.Table);
+    }
+
+    /// <summary>A card's reward claim has set the day that the card's record names as its last claimed.</summary>
+    public void NoteVipRewardDay(int line, int day) =>
+        vipRewardDaysSinceSnapshotAsked[line.ToString(System.Globalization.CultureInfo.InvariantCulture)] = day;
+
+    /// <summary>
+    /// A snapshot answered before a card's reward of the day was claimed, and come after the claim's answer, names the day
+    /// before as its last claimed: the later day that the claim noted stands, as the server holds it, so that the reward
+    /// is not offered again for a tap that the server would refuse.
+    /// </summary>
+    private JsonObject? KeepVipRewardDaysClaimedMeanwhile(JsonObject? cards)
+    {
+        if (cards is null) return null;
+        foreach (var (line, day) in vipRewardDaysSinceSnapshotAsked)
+            if (cards[line] is JsonObject card && day > card[VipRewardDayKey].ToInt(-1)) card[VipRewardDayKey] = day;
+        return cards;
     }
 
     /// <summary>The training activity of this cycle, timed by the supply line's server clock. It never undoes the snapshot.</summary>

@@ -5,6 +5,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
@@ -244,6 +245,37 @@ public sealed partial class MallPageScenarios
         Game.Run(3);
         Game.Tap("MP_ItemShow/buttonOK");
         Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+    }
+
+    /// <summary>
+    /// A snapshot of the store, answered on the server before today's reward was claimed, comes after the claim's answer:
+    /// the reward stays taken, on the open page and on one made again, which offers no claim that the server would refuse.
+    /// </summary>
+    [Fact]
+    public void ASnapshotAnsweredBeforeTheDaysVipRewardKeepsItTaken()
+    {
+        ArrangeAHeldVipCard();
+        Game.EnterLobby();
+        var card = OpenStoreAtTheHeldVipCard();
+        var client = PlayFabManager.me!;
+        Game.Link.AnswerAfter("GetStoreData", 10);
+        client.Server_RefreshStoreData();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetStoreData")[^1].Reply is not null);
+
+        Game.Tap("vip_0/btn_vipCardDayGet");
+        Game.WaitUntil(() => card.ob_todayGetOverMark!.Active);
+        Assert.True(client.b_storeDataRefreshInFlight);
+        Game.Run(3);
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => !client.b_storeDataRefreshInFlight, seconds: 20);
+        Assert.True(card.B_TodayVipRewardClaimed());
+
+        Game.Tap("M_Mall/btn_close");
+        Game.WaitUntil(() => card.Node.IsDestroyed);
+        OpenStore();
+        var again = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
+        Game.WaitUntil(() => again.b_cardInitOver);
+        Assert.Equal((false, true), (again.btn_vipCardDayGet!.Node.Active, again.ob_todayGetOverMark!.Active));
     }
 
     /// <summary>A claim that the server refuses, as it does a reward taken already, is no fault: today counts as claimed.</summary>

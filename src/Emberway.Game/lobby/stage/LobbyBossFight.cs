@@ -83,6 +83,12 @@ public sealed class LobbyBossFight : Component
     private double winsResetRealtime;
 
     private bool b_readingWins;
+
+    /// <summary>
+    /// Won fights whose settlement has set the count. A read sent before one of them may have been answered on the server
+    /// before the win, and states a count that the win has spent.
+    /// </summary>
+    private int winsSettled;
     private readonly Dictionary<Node, Vector3> hiddenChrome = [];
     private bool b_arrived, b_leaving;
     private double arrivalWaited;
@@ -174,10 +180,12 @@ public sealed class LobbyBossFight : Component
     {
         if (b_readingWins || PlayFabManager.me.OrNull() is not { } client) return;
         b_readingWins = true;
+        int settledAtSend = winsSettled;
         client.Server_GetLobbyBossFight((left, resetAt) =>
         {
             b_readingWins = false;
-            ShowWinsLeft(left, resetAt);
+            // The settlement's count is the later one, and its own reset time reads again once that count lapses.
+            if (settledAtSend == winsSettled) ShowWinsLeft(left, resetAt);
         }, () =>
         {
             b_readingWins = false;
@@ -310,7 +318,11 @@ public sealed class LobbyBossFight : Component
             (result, byServer) => (settlement, serverFailed, answered) = (result, byServer, true));
         yield return Wait.Until(() => answered || !PlayFabManager.me.IsAlive());
 
-        if (settlement is not null) ShowWinsLeft(settlement.WinsLeft, settlement.ResetRealtime);
+        if (settlement is not null)
+        {
+            if (settlement.WinsLeft >= 0) winsSettled++;
+            ShowWinsLeft(settlement.WinsLeft, settlement.ResetRealtime);
+        }
         if (UIManager.uiManager.OrNull()?.CallBattleUI(UI_VictoryReal.PanelName, UIManager.LastSibling)?.Get<UI_VictoryReal>()
             is not { } result) yield break;
         result.ShowResult(true, settlement?.Rewards ?? []);

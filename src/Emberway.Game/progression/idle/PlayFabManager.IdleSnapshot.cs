@@ -20,6 +20,12 @@ public sealed partial class PlayFabManager
     /// <summary>Numbers the snapshot requests. Only the newest may be applied.</summary>
     private int autoIncomeDataGeneration;
 
+    /// <summary>
+    /// Answers of video claims. A snapshot asked for before one of them may have been answered before the claim reached the
+    /// server, and holds the income and the day's videos as they were before it.
+    /// </summary>
+    private int autoIncomeAdClaimsAnswered;
+
     /// <summary>A snapshot request is out.</summary>
     public static bool b_getAutoIncomeDoing { get; private set; }
 
@@ -73,6 +79,7 @@ public sealed partial class PlayFabManager
         void OnReply(ExecuteCloudScriptResult reply)
         {
             unansweredAutoIncomeAdClaim = null;
+            autoIncomeAdClaimsAnswered++;
             if (popup is null) resumedAdClaimGate.Release();
             if (!IsSameAccount(owner, player)) return;
             // A reply that states the claim's state settles it; without one, the next start asks again.
@@ -101,6 +108,7 @@ public sealed partial class PlayFabManager
     {
         (SaveManager? owner, string player) = (SaveManager.me, playfabID);
         long staminaRevision = owner?.StaminaRevision ?? 0;
+        int adClaimsAnswered = autoIncomeAdClaimsAnswered;
         int? invalidations = LobbyManager.me.OrNull()?.AutoIncomeInvalidations;
         var call = FunctionCall.Send("GetSetTime", CreatePlayFabParam(
                 ("rc_getSetTimeData", "getdiffer"), ("rc_abGroup", abTestName), ("rc_readOnly", 1), ("rc_adGame", AdGameFlag)),
@@ -113,6 +121,13 @@ public sealed partial class PlayFabManager
         if (call is not { Succeeded: true, Result: { } result })
         {
             Log.Warning("[AutoIncome] Snapshot unavailable: " + call.FailureText);
+            yield break;
+        }
+
+        // A video's claim answered meanwhile holds the later figures; this answer may not, and the snapshot is asked anew.
+        if (adClaimsAnswered != autoIncomeAdClaimsAnswered)
+        {
+            Server_GetAutoData(0);
             yield break;
         }
 

@@ -372,14 +372,20 @@ public sealed class UI_StoreHead : Component
         if (!settled) return;
 
         // The record keeps the claim for a head set up again today.
-        if (SaveManager.me.OrNull() is { } save) CardRecord(save)["lastGetDay"] = paidDay ?? TodayNumber();
+        if (SaveManager.me.OrNull() is { } save)
+        {
+            int day = paidDay ?? TodayNumber();
+            CardRecord(save)[PlayFabManager.VipRewardDayKey] = day;
+            // A snapshot on its way may have been answered before this claim, and names an earlier day.
+            PlayFabManager.me.OrNull()?.NoteVipRewardDay(_myCardLine, day);
+        }
 
         VipCardGetStateSet(!B_TodayVipRewardClaimed());
         DayRewardSettled?.Invoke(_myCardLine);
     }
 
     /// <summary>A day no later than the last paid counts as taken, as the server holds, so a clock set back offers nothing.</summary>
-    public bool B_TodayVipRewardClaimed() => CardData()?["lastGetDay"]?.ToInt(-1) >= TodayNumber();
+    public bool B_TodayVipRewardClaimed() => CardData()?[PlayFabManager.VipRewardDayKey]?.ToInt(-1) >= TodayNumber();
 
     public static void ShowGetDayTip() { }
 

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Lobby.Stage;
 
 using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.Audio;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Battle;
@@ -203,6 +204,35 @@ public sealed class BossFightScenarios : BattleScenario
         Game.Tap("MP_VictoryReal/btn_ok");
         Game.WaitUntil(() => !LobbyBattleSession.IsInlineCombatExpected);
         Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") == "3" && Game.Shows("btn_out_bossFight/badge"));
+    }
+
+    /// <summary>
+    /// The new day's count is read at the server's midnight, and its answer is slow; the player wins a fight meanwhile, whose
+    /// settlement says two wins still pay. The read, answered on the server before the win, comes after it and states three:
+    /// the badge keeps the settlement's count.
+    /// </summary>
+    [Fact]
+    public void AReadOfTheDaysWinsAnsweredAfterAWinLeavesTheWinsCount()
+    {
+        const double ReadAnsweredAfterSeconds = 12;
+        Game.ServerClock.Now = Game.DeviceClock.Now = Midnight.AddMinutes(-1);
+        Arrange(1, 11);
+        Game.Arrange(call => (call.Section<BossFightState>().day, call.Section<BossFightState>().wins) = (call.Today, 3));
+        EnterFight();
+        Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") == "0");
+        int reads = Game.Link.CallsTo(PlayFabManager.BossFightGetFunction).Count;
+        Game.Link.AnswerAfter(PlayFabManager.BossFightGetFunction, ReadAnsweredAfterSeconds);
+        Game.WaitUntil(() => Game.Link.CallsTo(PlayFabManager.BossFightGetFunction).Count > reads, seconds: 90);
+        var read = Game.Link.CallsTo(PlayFabManager.BossFightGetFunction)[^1];
+
+        EnterBossFight();
+        StrikeUntilShown("MP_VictoryReal/cell_2");
+        Assert.True(Clock.RealTime < read.Time + ReadAnsweredAfterSeconds);
+        Assert.Equal("2", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
+        Game.Tap("MP_VictoryReal/btn_ok");
+
+        Game.Run(ReadAnsweredAfterSeconds + 1);
+        Assert.Equal(("2", true), (Game.TextOf("btn_out_bossFight/tx_winsLeft"), Game.Shows("btn_out_bossFight/badge")));
     }
 
     /// <summary>
