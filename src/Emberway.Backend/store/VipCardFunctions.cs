@@ -19,6 +19,13 @@ internal static class VipCardFunctions
 
     private const string Refused = "0";
 
+    /// <summary>
+    /// How long after midnight a claim that names the day before is still paid as that day's: the game sends a claim again
+    /// for some two minutes after a lost answer, each try with its own time limit, so one tapped before midnight reaches the
+    /// server well within it.
+    /// </summary>
+    private static readonly TimeSpan LateClaimGrace = TimeSpan.FromMinutes(15);
+
     /// <summary>A card bought with a paid order whose delivery the game did not see; answers its granted items.</summary>
     [CloudFunction(GooglePurchaseCatalog.BuyVIPCard)]
     private static object BuyVIPCard(Call call)
@@ -56,20 +63,28 @@ internal static class VipCardFunctions
         };
     }
 
-    /// <remarks>A day no later than the last paid is taken: a clock set back a day and forward again pays nothing more.</remarks>
+    /// <remarks>
+    /// A day no later than the last paid is taken: a clock set back a day and forward again pays nothing more. A claim names
+    /// the day that the game offered ("rc_claimDay"); one tapped before midnight that reaches the server just after it is paid
+    /// as the day before's, so that the new day's reward still waits, as it did on the game's page when it was tapped.
+    /// </remarks>
     private static DayReward[] ClaimDay(Call call)
     {
         int line = call.Args.Int("rc_boxLine");
         var cards = StoreCatalog.Of(call).VipCards;
         var state = call.Section<StoreState>();
-        int today = DayNumber(call.Now);
-        if (line < 0 || line >= cards.Count || !state.vipCards.TryGetValue(line, out var card) || !IsRunning(card, call.Now)
-            || card.lastGetDay >= today)
-            return [];
+        var dayStart = ServerDay.Start(call.Now);
+        int day = DayNumber(call.Now), dayBefore = DayNumber(dayStart.AddDays(-1));
+        bool late = call.Args.Text("rc_claimDay", "") == dayBefore.ToString(CultureInfo.InvariantCulture)
+            && call.Now - dayStart < LateClaimGrace;
+        if (line < 0 || line >= cards.Count || !state.vipCards.TryGetValue(line, out var card)) return [];
+        // The day before's reward is that of a card that ran on that day, which may have ended at its midnight.
+        if (late && card.lastGetDay < dayBefore && TryReadEnd(card, out var end) && end > dayStart.AddDays(-1)) day = dayBefore;
+        else if (!IsRunning(card, call.Now) || card.lastGetDay >= day) return [];
 
         var rewards = DailyRewards(cards[line]);
         foreach (var (item, count) in rewards) call.Account.Items.Add(item, count);
-        card.lastGetDay = today;
+        card.lastGetDay = day;
         return [.. rewards.Select(reward => new DayReward { item = reward.Item, count = reward.Count })];
     }
 
