@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberway.Backend.Platform;
 
 using Emberway.Backend.Frame;
@@ -50,13 +52,16 @@ internal static class HostRewardFunctions
         return paid ? Paid(call, sidebar, call.Account.Items.Count(RewardItem)) : "0";
     }
 
+    /// <remarks>One tapped before midnight that reaches the server just after it is paid as the day before's.</remarks>
     private static bool Pay(Call call, bool sidebar)
     {
         var rewards = call.Section<HostRewards>();
         ref int paidDay = ref sidebar ? ref rewards.sidebarDay : ref rewards.desktopDay;
-        if (paidDay >= call.Today) return false;
+        int day = call.Today;
+        if (paidDay < day - 1 && call.ClaimsTheDayBefore((day - 1).ToString(CultureInfo.InvariantCulture))) day--;
+        else if (paidDay >= day) return false;
 
-        paidDay = call.Today;
+        paidDay = day;
         call.Account.Items.Add(RewardItem, RewardCount);
         return true;
     }

@@ -19,13 +19,6 @@ internal static class VipCardFunctions
 
     private const string Refused = "0";
 
-    /// <summary>
-    /// How long after midnight a claim that names the day before is still paid as that day's: the game sends a claim again
-    /// for some two minutes after a lost answer, each try with its own time limit, so one tapped before midnight reaches the
-    /// server well within it.
-    /// </summary>
-    private static readonly TimeSpan LateClaimGrace = TimeSpan.FromMinutes(15);
-
     /// <summary>A card bought with a paid order whose delivery the game did not see; answers its granted items.</summary>
     [CloudFunction(GooglePurchaseCatalog.BuyVIPCard)]
     private static object BuyVIPCard(Call call)
@@ -75,8 +68,7 @@ internal static class VipCardFunctions
         var state = call.Section<StoreState>();
         var dayStart = ServerDay.Start(call.Now);
         int day = DayNumber(call.Now), dayBefore = DayNumber(dayStart.AddDays(-1));
-        bool late = call.Args.Text("rc_claimDay", "") == dayBefore.ToString(CultureInfo.InvariantCulture)
-            && call.Now - dayStart < LateClaimGrace;
+        bool late = call.ClaimsTheDayBefore(dayBefore.ToString(CultureInfo.InvariantCulture));
         if (line < 0 || line >= cards.Count || !state.vipCards.TryGetValue(line, out var card)) return [];
         // The day before's reward is that of a card that ran on that day, which may have ended at its midnight.
         if (late && card.lastGetDay < dayBefore && TryReadEnd(card, out var end) && end > dayStart.AddDays(-1)) day = dayBefore;

@@ -1,5 +1,7 @@
 namespace Emberway.Backend.Tests.Platform;
 
+using System.Globalization;
+
 using Emberway.Backend.Hosting;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
@@ -56,6 +58,29 @@ public sealed class HostRewardTests : BackendTest
         Now = Now.AddDays(1);
         Assert.Contains($"\"paidDay\":{ServerDay.Number(paidOn)},", Json.Write(Invoke(function, new { rc_get = "get", rc_operationId = "host-1" })));
         Assert.Equal("0", Flag(flag));
+    }
+
+    /// <summary>
+    /// A claim tapped before midnight reaches the server just after it, naming the day that the panel offered: it is paid as
+    /// that day's, and the new day's reward still waits. A claim of a day already paid, or long after its midnight, is the
+    /// new day's; no day is paid twice.
+    /// </summary>
+    [Fact]
+    public void AHostRewardOfTheDayBeforeJustAfterMidnightIsPaidAsThatDaysAndTheNewDaysStillWaits()
+    {
+        const string function = "OverWebGLAddCheBianReward";
+        string Claim(int day) => Json.Write(Invoke(function, new { rc_get = "get", rc_claimDay = day.ToString(CultureInfo.InvariantCulture) }));
+        int offered = ServerDay.Number(Now), before = Balance(ItemIds.Diamond);
+
+        Now = ServerDay.Start(Now).AddDays(1).AddSeconds(5);
+        Assert.Contains($"\"paidDay\":{offered}}}", Claim(offered));
+        Assert.Equal("0", Flag("WebGL_dayAddCheBianGetOver"));
+        Assert.Contains($"\"paidDay\":{offered + 1}}}", Claim(offered));
+        Assert.Equal("\"0\"", Claim(offered + 1));
+
+        Now = Now.AddDays(2).AddHours(1);
+        Assert.Contains($"\"paidDay\":{offered + 3}}}", Claim(offered + 2));
+        Assert.Equal(before + 300, Balance(ItemIds.Diamond));
     }
 
     [Theory]

@@ -129,11 +129,14 @@ public sealed class HostRewardScenarios : GameTest
 
     /// <summary>
     /// The sidebar's reward is claimed two seconds before the server's midnight and every answer is lost until it has passed:
-    /// the send again is answered with what the server paid the day before, and the panel offers the new day's reward, as
-    /// the server does, and it pays.
+    /// the send again is answered with what the server paid the day before. Or every request is lost, and the send again
+    /// reaches the server after midnight, naming the day that the panel offered, and is paid as that day's. Either way the
+    /// panel offers the new day's reward, as the server does, and it pays.
     /// </summary>
-    [Fact]
-    public void TheSidebarRewardPaidBeforeMidnightAndAnsweredAfterItLeavesTheNewDaysRewardOnOffer()
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.LoseRequest)]
+    public void TheSidebarRewardTappedBeforeMidnightAndAnsweredAfterItLeavesTheNewDaysRewardOnOffer(Fault fault)
     {
         const string function = PlayFabManager.SidebarRewardFunction;
         var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
@@ -145,7 +148,7 @@ public sealed class HostRewardScenarios : GameTest
 
         Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
         Game.AllowError(function);
-        Game.Link.Rule = call => call.Name == function && Game.ServerClock.Now < midnight ? Fault.LoseReply : Fault.None;
+        Game.Link.Rule = call => call.Name == function && Game.ServerClock.Now < midnight ? fault : Fault.None;
         Game.Tap("MP_WebAddCeBianLan/btn_getReward");
         Game.WaitUntil(() => Diamonds == before + 100, 60);
         Game.Link.Rule = null;
