@@ -52,11 +52,11 @@ public sealed class Call
 
     /// <summary>
     /// Whether a claim of a once-a-day reward names the day before, written as <paramref name="dayBefore"/>, as the day
-    /// that the game offered ("rc_claimDay"), and reaches the server within <see cref="LateClaimGrace"/> of midnight: it
-    /// was tapped before midnight, and is paid as that day's, so that the new day's reward still waits.
+    /// that the game offered (<paramref name="argument"/>), and reaches the server within <see cref="LateClaimGrace"/> of
+    /// midnight: it was tapped before midnight, and is paid as that day's, so that the new day's reward still waits.
     /// </summary>
-    public bool ClaimsTheDayBefore(string dayBefore) =>
-        Args.Text("rc_claimDay", "") == dayBefore && Now - ServerDay.Start(Now) < LateClaimGrace;
+    public bool ClaimsTheDayBefore(string dayBefore, string argument = "rc_claimDay") =>
+        Args.Text(argument, "") == dayBefore && Now - ServerDay.Start(Now) < LateClaimGrace;
 
     public Random Random => field ??= Server.NewRandom();
 
