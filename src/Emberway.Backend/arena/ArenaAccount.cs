@@ -53,6 +53,12 @@ public sealed class ArenaAccount
 
     public ArenaSettlementRecord settlement = new();
     public ArenaRewardRecord dailyReward = new(), seasonReward = new();
+
+    /// <summary>
+    /// The rewards that the last settlements replaced while they were still unclaimed: a claim tapped before the day or the
+    /// season turned, which reaches the server after the turn, still takes the reward that it was tapped for.
+    /// </summary>
+    public ArenaRewardRecord? replacedDailyReward, replacedSeasonReward;
 }
 
 /// <summary>A challenge that has begun: its ticket is spent.</summary>

@@ -219,7 +219,11 @@ internal static class ArenaFunctions
 
     private static Outcome Claim(Call call, ArenaLadderKeeper ladder, ArenaRewardType type, string settlementId)
     {
-        var record = type == ArenaRewardType.Daily ? ladder.State.dailyReward : ladder.State.seasonReward;
+        var (record, replaced) = type == ArenaRewardType.Daily
+            ? (ladder.State.dailyReward, ladder.State.replacedDailyReward)
+            : (ladder.State.seasonReward, ladder.State.replacedSeasonReward);
+        // One tapped before its day or season turned names the reward that the turn replaced.
+        if (replaced is not null && replaced.settlementId == settlementId) record = replaced;
         if (!record.CanClaim || record.settlementId != settlementId
             || ladder.Terms.Rewards?.TryGetRewardForRank(record.divisionId, type, record.rank, out var bracket) != true)
         {

@@ -168,6 +168,7 @@ internal sealed class ArenaLadderKeeper
 
         long dayEnd = ((long)State.ticketDayKey * 86400) + 57600;
         AdvanceTo(Math.Min(dayEnd, ArenaSimulationRules.GetNextSeasonSettlementUnixSeconds(ArenaSimulationRules.GetSeasonStartUnixSeconds(State.seasonKey))));
+        State.replacedDailyReward = State.dailyReward.CanClaim ? State.dailyReward : null;
         State.dailyReward = new() { settlementId = $"D{State.ticketDayKey}", rank = Rank, divisionId = State.divisionId };
         Touch();
     }
@@ -180,6 +181,7 @@ internal sealed class ArenaLadderKeeper
         int finalRank = Rank, previous = State.divisionId;
         int current = ArenaRankingZoneRules.ResolvePreviewDivisionIndexAfterSeason(previous - 1, finalRank, Terms.Divisions) + 1;
         string settlementId = $"{SeasonId(State.seasonKey)}-end";
+        State.replacedSeasonReward = State.seasonReward.CanClaim ? State.seasonReward : null;
         State.seasonReward = new() { settlementId = settlementId, rank = finalRank, divisionId = previous };
         State.settlement = new()
         {

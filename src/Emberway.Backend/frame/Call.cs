@@ -43,6 +43,21 @@ public sealed class Call
     /// <summary>The number of the UTC+8 day.</summary>
     public int Today => ServerDay.Number(Now);
 
+    /// <summary>
+    /// How long after midnight a once-a-day claim that names the day before is still that day's: the game sends a claim
+    /// again for some two minutes after a lost answer, each try with its own time limit, so one tapped before midnight
+    /// reaches the server well within it.
+    /// </summary>
+    public static readonly TimeSpan LateClaimGrace = TimeSpan.FromMinutes(15);
+
+    /// <summary>
+    /// Whether a claim of a once-a-day reward names the day before, written as <paramref name="dayBefore"/>, as the day
+    /// that the game offered (<paramref name="argument"/>), and reaches the server within <see cref="LateClaimGrace"/> of
+    /// midnight: it was tapped before midnight, and is paid as that day's, so that the new day's reward still waits.
+    /// </summary>
+    public bool ClaimsTheDayBefore(string dayBefore, string argument = "rc_claimDay") =>
+        Args.Text(argument, "") == dayBefore && Now - ServerDay.Start(Now) < LateClaimGrace;
+
     public Random Random => field ??= Server.NewRandom();
 
     /// <summary>For what players see in advance, such as tickets: never the seeded <see cref="Random"/>.</summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberway.Backend.Platform;
 
 using Emberway.Backend.Frame;
@@ -44,28 +46,37 @@ internal static class HostRewardFunctions
     private static object Claim(Call call, bool sidebar)
     {
         if (call.Args.Text("rc_get") != "get") throw ScriptException.BadParameter("rc_get");
-        if (call.Args.Text("rc_operationId", "") == "") return Pay(call, sidebar) ? Paid(null) : "0";
+        if (call.Args.Text("rc_operationId", "") == "") return Pay(call, sidebar) ? Paid(call, sidebar, null) : "0";
 
         bool paid = call.Once(call.Args.Id("rc_operationId"), () => Pay(call, sidebar), accepted: paid => paid);
-        return paid ? Paid(call.Account.Items.Count(RewardItem)) : "0";
+        return paid ? Paid(call, sidebar, call.Account.Items.Count(RewardItem)) : "0";
     }
 
+    /// <remarks>One tapped before midnight that reaches the server just after it is paid as the day before's.</remarks>
     private static bool Pay(Call call, bool sidebar)
     {
         var rewards = call.Section<HostRewards>();
         ref int paidDay = ref sidebar ? ref rewards.sidebarDay : ref rewards.desktopDay;
-        if (paidDay >= call.Today) return false;
+        int day = call.Today;
+        if (paidDay < day - 1 && call.ClaimsTheDayBefore((day - 1).ToString(CultureInfo.InvariantCulture))) day--;
+        else if (paidDay >= day) return false;
 
-        paidDay = call.Today;
+        paidDay = day;
         call.Account.Items.Add(RewardItem, RewardCount);
         return true;
     }
 
-    private static object Paid(int? balance)
+    /// <remarks>
+    /// "paidDay" is the server day of the reward's last payment: a send again answered after midnight names the day before,
+    /// and the game leaves the new day's reward on offer.
+    /// </remarks>
+    private static object Paid(Call call, bool sidebar, int? balance)
     {
         var autoItems = new[] { new { item = RewardItem, count = RewardCount } };
-        if (balance is not { } count) return new { autoItems };
-        return new { autoItems, itemBalances = new[] { new { itemID = RewardItem, count } } };
+        var rewards = call.Section<HostRewards>();
+        int paidDay = sidebar ? rewards.sidebarDay : rewards.desktopDay;
+        if (balance is not { } count) return new { autoItems, paidDay };
+        return new { autoItems, paidDay, itemBalances = new[] { new { itemID = RewardItem, count } } };
     }
 
     /// <summary>A day no later than the last paid counts as taken: a clock set back a day and forward again pays nothing more.</summary>

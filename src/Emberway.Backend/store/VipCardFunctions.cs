@@ -56,20 +56,27 @@ internal static class VipCardFunctions
         };
     }
 
-    /// <remarks>A day no later than the last paid is taken: a clock set back a day and forward again pays nothing more.</remarks>
+    /// <remarks>
+    /// A day no later than the last paid is taken: a clock set back a day and forward again pays nothing more. A claim names
+    /// the day that the game offered ("rc_claimDay"); one tapped before midnight that reaches the server just after it is paid
+    /// as the day before's, so that the new day's reward still waits, as it did on the game's page when it was tapped.
+    /// </remarks>
     private static DayReward[] ClaimDay(Call call)
     {
         int line = call.Args.Int("rc_boxLine");
         var cards = StoreCatalog.Of(call).VipCards;
         var state = call.Section<StoreState>();
-        int today = DayNumber(call.Now);
-        if (line < 0 || line >= cards.Count || !state.vipCards.TryGetValue(line, out var card) || !IsRunning(card, call.Now)
-            || card.lastGetDay >= today)
-            return [];
+        var dayStart = ServerDay.Start(call.Now);
+        int day = DayNumber(call.Now), dayBefore = DayNumber(dayStart.AddDays(-1));
+        bool late = call.ClaimsTheDayBefore(dayBefore.ToString(CultureInfo.InvariantCulture));
+        if (line < 0 || line >= cards.Count || !state.vipCards.TryGetValue(line, out var card)) return [];
+        // The day before's reward is that of a card that ran on that day, which may have ended at its midnight.
+        if (late && card.lastGetDay < dayBefore && TryReadEnd(card, out var end) && end > dayStart.AddDays(-1)) day = dayBefore;
+        else if (!IsRunning(card, call.Now) || card.lastGetDay >= day) return [];
 
         var rewards = DailyRewards(cards[line]);
         foreach (var (item, count) in rewards) call.Account.Items.Add(item, count);
-        card.lastGetDay = today;
+        card.lastGetDay = day;
         return [.. rewards.Select(reward => new DayReward { item = reward.Item, count = reward.Count })];
     }
 

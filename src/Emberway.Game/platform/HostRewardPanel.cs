@@ -53,9 +53,13 @@ public abstract class HostRewardPanel : Component
     public void ToServer_GetReward_OverSet(JsonNode? reply)
     {
         b_inFlight = false;
+        bool ofTheDayBefore = false;
         if (reply is not null && reply.Text() != "0" && SaveManager.me.OrNull() is { } save)
         {
             var table = PlayFabManager.jsonStringToHashtable(reply);
+            // A send again after a lost answer, answered after the server's midnight, was paid the day before: the new day's
+            // reward is still to take, as the server holds.
+            ofTheDayBefore = table["paidDay"].TryInt(out int paidDay) && paidDay > 0 && save.taskDayNumber > paidDay;
             // A reply that states the balances after it has had them taken in already; an older server's names only the
             // rewards, which are added.
             bool balancesTaken = table["itemBalances"] is JsonArray;
@@ -70,8 +74,11 @@ public abstract class HostRewardPanel : Component
             }
         }
 
-        b_todayGetOver = true;
-        SaveManager.me.OrNull()?.dic_saveTime_data[SaveKey] = "1";
+        if (!ofTheDayBefore)
+        {
+            b_todayGetOver = true;
+            SaveManager.me.OrNull()?.dic_saveTime_data[SaveKey] = "1";
+        }
         Refresh();
     }
 

@@ -2,6 +2,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Game.Data;
+using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 
 // The two rewards of the mini-game's host. The server decides whether anything is paid today. Each is a held claim: every
@@ -31,8 +32,11 @@ public sealed partial class PlayFabManager
             return;
         }
 
-        // The reward's items are the server's to choose, so every balance is watched.
-        manager.StartHeldClaim(function, CreatePlayFabParam(("rc_get", "get")), items: null, manager.hostRewardGate, result =>
+        // The claim names the server's day that the panel offered: one tapped just before midnight that reaches the server
+        // after it is paid as that day's. The reward's items are the server's to choose, so every balance is watched.
+        int offeredDay = SaveManager.me.OrNull()?.taskDayNumber ?? 0;
+        var parameters = CreatePlayFabParam(("rc_get", "get"), ("rc_claimDay", offeredDay.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        manager.StartHeldClaim(function, parameters, items: null, manager.hostRewardGate, result =>
         {
             if (result is not null)
             {

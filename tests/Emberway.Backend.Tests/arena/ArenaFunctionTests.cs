@@ -211,6 +211,33 @@ public sealed class ArenaFunctionTests : BackendTest
     }
 
     /// <summary>
+    /// A reward tapped just before its day or its season turned reaches the server after the turn, which settles the next one:
+    /// the claim still takes the reward that it was tapped for, once, and the next one waits beside it.
+    /// </summary>
+    [Theory]
+    [InlineData("daily", 1)]
+    [InlineData("season", 7)]
+    public void ARewardClaimedAcrossItsTurnIsPaidOnceAndTheNextOneStillWaits(string type, int days)
+    {
+        JsonNode? Reward() => Invoke("GetArenaData", new { rc_get = "all" }).Get(type + "Reward");
+        object Claim(string settlementId, string operationId) =>
+            new { rc_rewardType = type, rc_settlementId = settlementId, rc_operationId = operationId };
+
+        Reward();
+        Now = Now.AddDays(days);
+        string tapped = Reward().Get("settlementId").Text();
+        Now = Now.AddDays(days);
+        string next = Reward().Get("settlementId").Text();
+        Assert.NotEqual(tapped, next);
+
+        var late = Invoke("ClaimArenaReward", Claim(tapped, "late"));
+        Assert.NotEmpty(Rows(late, "grantedRewards"));
+        Assert.Equal((next, true), (late.Get(type + "Reward").Get("settlementId").Text(), late.Get(type + "Reward").Get("canClaim").ToBool()));
+        Assert.Equal("arena_reward_unavailable", Refusal(Invoke("ClaimArenaReward", Claim(tapped, "late again"))));
+        Assert.NotEmpty(Rows(Invoke("ClaimArenaReward", Claim(next, "next")), "grantedRewards"));
+    }
+
+    /// <summary>
     /// The game's own server reads the computer's clock, which a player sets back and forward again: neither tops the
     /// tickets up, settles a day or ends the season, and the real next day does as ever.
     /// </summary>

@@ -1,8 +1,11 @@
 namespace Emberway.Backend.Tests.Platform;
 
+using System.Globalization;
+
 using Emberway.Backend.Hosting;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
+using Emberway.Rules.Session;
 
 public sealed class HostRewardTests : BackendTest
 {
@@ -16,7 +19,7 @@ public sealed class HostRewardTests : BackendTest
         int before = Balance(ItemIds.Diamond);
         Assert.Equal("0", Flag(flag));
 
-        Assert.Equal("""{"autoItems":[{"item":20,"count":100}]}""", Json.Write(Invoke(function, new { rc_get = "get" })));
+        Assert.Equal($$"""{"autoItems":[{"item":20,"count":100}],"paidDay":{{ServerDay.Number(Now)}}}""", Json.Write(Invoke(function, new { rc_get = "get" })));
         Assert.Equal("0", Invoke(function, new { rc_get = "get" }).Text());
         Assert.Equal(("1", before + 100), (Flag(flag), Balance(ItemIds.Diamond)));
 
@@ -36,17 +39,48 @@ public sealed class HostRewardTests : BackendTest
     }
 
     [Theory]
-    [InlineData("OverWebGLAddCheBianReward")]
-    [InlineData("OverWebGLAddShortcutReward")]
-    public void AHostRewardSentAgainUnderItsOperationAnswersWhatItPaidWithTheBalanceAndPaysOnce(string function)
+    [InlineData("OverWebGLAddCheBianReward", "WebGL_dayAddCheBianGetOver")]
+    [InlineData("OverWebGLAddShortcutReward", "WebGL_dayAddZhuoMianGetOver")]
+    public void AHostRewardSentAgainUnderItsOperationAnswersWhatItPaidWithTheBalanceAndPaysOnce(string function, string flag)
     {
         int before = Balance(ItemIds.Diamond);
-        string paid = $$"""{"autoItems":[{"item":20,"count":100}],"itemBalances":[{"itemID":20,"count":{{before + 100}}}]}""";
+        string Paid(int diamonds) =>
+            $$"""{"autoItems":[{"item":20,"count":100}],"paidDay":{{ServerDay.Number(Now)}},"itemBalances":[{"itemID":20,"count":{{diamonds}}}]}""";
+        string paid = Paid(before + 100);
 
         Assert.Equal(paid, Json.Write(Invoke(function, new { rc_get = "get", rc_operationId = "host-1" })));
         Assert.Equal(paid, Json.Write(Invoke(function, new { rc_get = "get", rc_operationId = "host-1" })));
         Assert.Equal("0", Invoke(function, new { rc_get = "get", rc_operationId = "host-2" }).Text());
         Assert.Equal(before + 100, Balance(ItemIds.Diamond));
+
+        // Sent again after midnight, it names the day that it was paid on, whose next day's reward is still to take.
+        var paidOn = Now;
+        Now = Now.AddDays(1);
+        Assert.Contains($"\"paidDay\":{ServerDay.Number(paidOn)},", Json.Write(Invoke(function, new { rc_get = "get", rc_operationId = "host-1" })));
+        Assert.Equal("0", Flag(flag));
+    }
+
+    /// <summary>
+    /// A claim tapped before midnight reaches the server just after it, naming the day that the panel offered: it is paid as
+    /// that day's, and the new day's reward still waits. A claim of a day already paid, or long after its midnight, is the
+    /// new day's; no day is paid twice.
+    /// </summary>
+    [Fact]
+    public void AHostRewardOfTheDayBeforeJustAfterMidnightIsPaidAsThatDaysAndTheNewDaysStillWaits()
+    {
+        const string function = "OverWebGLAddCheBianReward";
+        string Claim(int day) => Json.Write(Invoke(function, new { rc_get = "get", rc_claimDay = day.ToString(CultureInfo.InvariantCulture) }));
+        int offered = ServerDay.Number(Now), before = Balance(ItemIds.Diamond);
+
+        Now = ServerDay.Start(Now).AddDays(1).AddSeconds(5);
+        Assert.Contains($"\"paidDay\":{offered}}}", Claim(offered));
+        Assert.Equal("0", Flag("WebGL_dayAddCheBianGetOver"));
+        Assert.Contains($"\"paidDay\":{offered + 1}}}", Claim(offered));
+        Assert.Equal("\"0\"", Claim(offered + 1));
+
+        Now = Now.AddDays(2).AddHours(1);
+        Assert.Contains($"\"paidDay\":{offered + 3}}}", Claim(offered + 2));
+        Assert.Equal(before + 300, Balance(ItemIds.Diamond));
     }
 
     [Theory]

@@ -81,6 +81,32 @@ public sealed class VipCardTests : StoreTest
         Assert.Equal((5, Balance(ItemIds.Hammer)), (again.Get("itemBalances")![0].Get("count").ToInt(), again.Get("itemBalances")![1].Get("count").ToInt()));
     }
 
+    /// <summary>
+    /// A claim tapped before midnight reaches the server just after it, naming the day that the game offered: it is paid as
+    /// that day's, so the new day's reward still waits. A claim of a day already paid, or long after its midnight, is paid
+    /// as the new day's, which the reply names; no day is paid twice.
+    /// </summary>
+    [Fact]
+    public void AClaimOfTheDayBeforeJustAfterMidnightIsPaidAsThatDaysAndTheNewDaysStillWaits()
+    {
+        Buy("vip_card_0");
+        JsonNode? Send(string operation, int day) => Invoke("GetVipCardDayReward",
+            new { rc_boxLine = "0", rc_operationId = operation, rc_withBalance = "1", rc_claimDay = day.ToString() });
+        int diamonds = Balance(ItemIds.Diamond);
+
+        Now = Now.AddHours(12).AddSeconds(5); // 16:00 UTC is midnight in UTC+8: 3 March has just begun
+        Assert.Equal(20260302, Send("late", 20260302).Get("paidDay").ToInt());
+        // The other device's claim of that day, late too, takes the new day's, as every claim did before it named its day.
+        Assert.Equal(20260303, Send("other device", 20260302).Get("paidDay").ToInt());
+        Assert.Equal("0", Send("today", 20260303).Text());
+        Assert.Equal(diamonds + 120, Balance(ItemIds.Diamond));
+
+        Now = Now.AddDays(2).AddHours(1);
+        Assert.Equal(20260305, Send("stale", 20260304).Get("paidDay").ToInt());
+        Assert.Equal("0", Send("stale again", 20260305).Text());
+        Assert.Equal(diamonds + 180, Balance(ItemIds.Diamond));
+    }
+
     [Fact]
     public void TheCardForGoodIsSoldOnceAndACardIsNeverGrantedWithoutAPaidOrder()
     {

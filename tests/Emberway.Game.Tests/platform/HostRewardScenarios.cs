@@ -128,6 +128,41 @@ public sealed class HostRewardScenarios : GameTest
     }
 
     /// <summary>
+    /// The sidebar's reward is claimed two seconds before the server's midnight and every answer is lost until it has passed:
+    /// the send again is answered with what the server paid the day before. Or every request is lost, and the send again
+    /// reaches the server after midnight, naming the day that the panel offered, and is paid as that day's. Either way the
+    /// panel offers the new day's reward, as the server does, and it pays.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.LoseRequest)]
+    public void TheSidebarRewardTappedBeforeMidnightAndAnsweredAfterItLeavesTheNewDaysRewardOnOffer(Fault fault)
+    {
+        const string function = PlayFabManager.SidebarRewardFunction;
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
+        Game.EnterLobby();
+        Game.Tap("btn_out_webAddCeBian");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/btn_getReward"));
+        int before = Diamonds;
+
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
+        Game.AllowError(function);
+        Game.Link.Rule = call => call.Name == function && Game.ServerClock.Now < midnight ? fault : Fault.None;
+        Game.Tap("MP_WebAddCeBianLan/btn_getReward");
+        Game.WaitUntil(() => Diamonds == before + 100, 60);
+        Game.Link.Rule = null;
+        Assert.True(Game.Link.CallsTo(function).Count >= 2);
+        Assert.Equal(before + 100, Game.ServerCount(ItemIds.Diamond));
+
+        Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/btn_getReward"), seconds: 5);
+        Assert.False(Game.Shows("MP_WebAddCeBianLan/tx_taken"));
+        Game.Tap("MP_WebAddCeBianLan/btn_getReward");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/tx_taken"));
+        Assert.Equal((before + 200, before + 200), (Diamonds, Game.ServerCount(ItemIds.Diamond)));
+    }
+
+    /// <summary>
     /// Coins that cannot go up keep the currencies from the claim: nothing is sent, the player is told why rather than left
     /// with a tap that did nothing, and the reward is there to take once the link is whole.
     /// </summary>

@@ -159,10 +159,14 @@ public sealed partial class MallPageScenarios
 
     /// <summary>
     /// The card's reward is claimed two seconds before the server's midnight and the answer is lost; the resend is answered
-    /// after midnight with what the first send paid, which was the day before's: the new day's reward is offered, and pays.
+    /// after midnight with what the first send paid, which was the day before's. Or the request itself is lost, and its
+    /// resend reaches the server after midnight, naming the day that the page offered, and is paid as that day's. Either
+    /// way the new day's reward is offered, and pays.
     /// </summary>
-    [Fact]
-    public void AVipCardRewardPaidBeforeMidnightAndAnsweredAfterItLeavesTheNewDaysRewardOnOffer()
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.LoseRequest)]
+    public void AVipCardRewardTappedBeforeMidnightAndAnsweredAfterItLeavesTheNewDaysRewardOnOffer(Fault fault)
     {
         var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
         Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
@@ -170,7 +174,7 @@ public sealed partial class MallPageScenarios
         Game.EnterLobby();
         var card = OpenStoreAtTheHeldVipCard();
         int diamonds = Game.ServerCount(ItemIds.Diamond);
-        ClaimBeforeMidnightAnsweredAfterIt(midnight, "GetVipCardDayReward", "vip_0/btn_vipCardDayGet");
+        ClaimBeforeMidnightAnsweredAfterIt(midnight, "GetVipCardDayReward", "vip_0/btn_vipCardDayGet", fault);
         Assert.Equal(diamonds + 60, Game.ServerCount(ItemIds.Diamond));
         Game.Run(1);
         Game.Tap("MP_ItemShow/buttonOK");

@@ -54,12 +54,17 @@ internal static class SignInFunctions
         // The day that the game names is read whether or not it is open, so that one of the wrong kind is refused by name
         // and not paid as the open day.
         int? claimDay = call.Args.Has("rc_claimDay") ? call.Args.Int("rc_claimDay") : null;
-        if (!SignInRules.CanClaim(state.count, state.lastClaimDay, call.Today))
+        // The game names the server's day on which it offered the day ("rc_offeredOn"): one tapped before midnight that
+        // reaches the server just after it is that day's claim, and the next day opens at once, as it would have.
+        int today = call.Today;
+        if (state.lastClaimDay < today - 1 && call.ClaimsTheDayBefore((today - 1).ToString(CultureInfo.InvariantCulture), "rc_offeredOn"))
+            today--;
+        if (!SignInRules.CanClaim(state.count, state.lastClaimDay, today))
             return NotOpenYet(call, state, claimDay) ?? Refused;
         if (Rewards(call, state.count) is not { } rewards) return Refused;
 
         foreach (var reward in rewards) call.Account.Items.Add(reward.ItemID, reward.Count);
-        (state.count, state.lastClaimDay, state.lastOperationId) = (state.count + 1, call.Today, operation);
+        (state.count, state.lastClaimDay, state.lastOperationId) = (state.count + 1, today, operation);
         state.lastPayloadHash = operation == "" ? "" : Secrets.Hash(call.Args.Payload);
         return Reply(call, rewards);
     }

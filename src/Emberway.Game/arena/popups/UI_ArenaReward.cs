@@ -82,8 +82,8 @@ public sealed class UI_ArenaReward : Component
             if (!this.IsAlive()) return;
             if (!success && client.ArenaRefusalCode == RewardGone)
             {
-                // The server holds no such reward any more: it was taken elsewhere, or its day or season has turned. The
-                // refusal carries no state, so the arena is read again, or the button would go on offering it.
+                // The server holds no such reward any more: it was taken elsewhere, or a second day or season has turned
+                // since. The refusal carries no state, so the arena is read again, or the button would go on offering it.
                 if (Node.ActiveInHierarchy) Prompts.Plain(error);
                 client.Server_GetArenaData((_, _) =>
                 {

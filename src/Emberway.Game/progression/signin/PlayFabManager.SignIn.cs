@@ -15,8 +15,10 @@ public sealed partial class PlayFabManager
 
     /// <remarks>The game knows the pack's lines, not the items in them, so every item is watched.</remarks>
     public void PlayFab_DailyPackage_Get(int signInType, UI_Out7DayManager signIn) => StartHeldClaim("GetDailyPackage",
-        // The day that the game offers, by which the server tells a day taken already from one that it opens only later.
-        CreatePlayFabParam(("rc_dataDailyLine", signInType.ToString(CultureInfo.InvariantCulture)), ("rc_claimDay", UI_Out7DayManager.OfferedDay(signInType))),
+        // The day that the game offers, by which the server tells a day taken already from one that it opens only later, and
+        // the server's day on which it offers it, so that one tapped just before midnight is paid as that day's.
+        CreatePlayFabParam(("rc_dataDailyLine", signInType.ToString(CultureInfo.InvariantCulture)), ("rc_claimDay", UI_Out7DayManager.OfferedDay(signInType)),
+            ("rc_offeredOn", UI_Out7DayManager.OfferedOn.ToString(CultureInfo.InvariantCulture))),
         items: null, signInGate,
         result =>
         {

@@ -45,6 +45,9 @@ public sealed class UI_Out7DayManager : Component
         ? ServerDay.Number(utc.AddSeconds(Math.Max(0, Clock.RealTime - realTime)))
         : null;
 
+    /// <summary>The server's day, by the game's reckoning of its clock, on which a claim is offered; 0 before a login told it.</summary>
+    public static int OfferedOn => ServerToday ?? 0;
+
     /// <summary>The key of the state under which the server names its day from which the next day may be claimed.</summary>
     public const string OpenDayKey = "openDay";
 

@@ -203,8 +203,11 @@ public sealed partial class PlayFabManager
     /// completion gets whether today's claim is settled, and the server's day (yyyymmdd) that a paid claim was paid on, when
     /// the server names it: a claim sent before its midnight and answered after it is the day before's.
     /// </summary>
-    public void GetVipCardDayReward(int line, Action<bool, int?> onCompleted) => StartHeldClaim("GetVipCardDayReward",
-        CreatePlayFabParam(("rc_boxLine", line.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rc_withBalance", "1")),
+    /// <param name="offeredDay">The server's day, yyyymmdd, whose reward the page offered: a claim tapped just before midnight
+    /// that reaches the server after it is paid as that day's.</param>
+    public void GetVipCardDayReward(int line, int offeredDay, Action<bool, int?> onCompleted) => StartHeldClaim("GetVipCardDayReward",
+        CreatePlayFabParam(("rc_boxLine", line.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rc_withBalance", "1"),
+            ("rc_claimDay", offeredDay.ToString(System.Globalization.CultureInfo.InvariantCulture))),
         VipCardRewardItems(line), vipCardGate, result => onCompleted(GetVipCardDayReward_OverSet(result),
             result.Get("paidDay").TryInt(out int paidDay) && paidDay > 0 ? paidDay : null),
         onNoTurn: () =>

@@ -358,7 +358,7 @@ public sealed class UI_StoreHead : Component
     {
         if (b_dayClaimOut || PlayFabManager.me.OrNull() is not { } client) return;
         b_dayClaimOut = true;
-        client.GetVipCardDayReward(_myCardLine, GetVipCardDayRewardOver);
+        client.GetVipCardDayReward(_myCardLine, shownRewardDay, GetVipCardDayRewardOver);
     }
 
     /// <summary>

@@ -64,6 +64,29 @@ public sealed class SignInTests : ProgressionTest
     }
 
     /// <summary>
+    /// A claim tapped before midnight reaches the server just after it, naming the server's day that the game offered it on:
+    /// it is that day's, and the next day opens at once. Once a claim of that day is taken, or long after its midnight, a
+    /// claim is the new day's.
+    /// </summary>
+    [Fact]
+    public void AClaimOfferedTheDayBeforeAndTakenJustAfterMidnightIsThatDaysAndTheNextDayOpens()
+    {
+        JsonNode? Send(string operation, int offeredOn) => Invoke("GetDailyPackage",
+            new { rc_dataDailyLine = "0", rc_operationId = operation, rc_offeredOn = offeredOn.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        int offered = ServerDay.Number(Now);
+
+        Now = ServerDay.Start(Now).AddDays(1).AddSeconds(5);
+        Assert.Equal($"{offered}", Send("late", offered).Get("dayNumber").Text());
+        Assert.Equal(SignInRules.Claimable, Package().Get("canGet").Text());
+        Assert.Equal($"{offered + 1}", Send("today", offered).Get("dayNumber").Text());
+        Assert.Equal("0", Send("again", offered + 1).Text());
+
+        Now = Now.AddDays(2).AddHours(1);
+        Assert.Equal($"{offered + 3}", Send("stale", offered + 2).Get("dayNumber").Text());
+        Assert.Equal(("3", "false"), (Package().Get("count").Text(), Package().Get("canGet").Text()));
+    }
+
+    /// <summary>
     /// The game's own server reads the computer's clock, which a player may set back a day and forward again: neither
     /// opens another day's pack nor counts another login day, and the real next day opens as ever.
     /// </summary>

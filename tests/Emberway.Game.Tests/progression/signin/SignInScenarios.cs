@@ -294,18 +294,21 @@ public sealed class SignInScenarios : ProgressionScenario
 
     /// <summary>
     /// Day 1 is taken a few seconds before the server's midnight and its reply is lost; the resend is answered after
-    /// midnight with what the first send paid. That pack belongs to the day before, so day 2 is open at once, as the
-    /// server holds, not a day later.
+    /// midnight with what the first send paid. Or the request is lost, and the resend reaches the server after midnight,
+    /// naming the server's day that the page offered it on. Either way that pack belongs to the day before, so day 2 is open
+    /// at once, as the server holds, not a day later.
     /// </summary>
-    [Fact]
-    public void ADayTakenBeforeMidnightWhoseReplyCameAfterItLeavesTheNextDayOpen()
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.LoseRequest)]
+    public void ADayTakenBeforeMidnightWhoseReplyCameAfterItLeavesTheNextDayOpen(Fault fault)
     {
         EnterTenMinutesBeforeTheServersMidnight();
         Open();
         var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
         Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
         Game.AllowError("GetDailyPackage");
-        Game.Link.FailNext("GetDailyPackage", Fault.LoseReply);
+        Game.Link.FailNext("GetDailyPackage", fault);
 
         Game.Tap("day_01");
         Game.WaitUntil(() => IsFinished(1) && Game.Shows("MP_ItemShow"), seconds: 90);
