@@ -225,6 +225,56 @@ public sealed partial class OnlineRewardScenarios
     }
 
     /// <summary>
+    /// Minimised while a claim's answer is out, lost or late, out of focus first or not: the worker waits for that answer,
+    /// but the report of going away leaves beside it before any frame, and the claim is still paid once.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply, true)]
+    [InlineData(Fault.Delay, false)]
+    public void TheReportOfLeavingGoesBesideAClaimWhoseAnswerIsStillOutWhenTheGameIsMinimised(Fault fault, bool focusLostFirst)
+    {
+        int gold = SendTheGoldClaimWithItsAnswer(fault);
+        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
+
+        if (focusLostFirst) App.SetFocus(false);
+        App.SetPaused(true);
+
+        var report = Assert.Single(Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports));
+        Assert.Equal("0", report.Parameters.Get("rc_online").Text());
+        bool tracking = true;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
+
+        Game.MinimiseFor(TimeSpan.FromMinutes(5));
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing && Game.Link.IsQuiet, seconds: 60);
+        Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.True(tracking);
+    }
+
+    /// <summary>
+    /// Another account has just signed in, and the last one's worker still waits for its claim's answer, with that login's
+    /// report of going away queued behind it: minimised before the new login has reset the online rewards, the game sends
+    /// none of the old login's reports on the new account's session. The new login drops them.
+    /// </summary>
+    [Fact]
+    public void AMinimiseDuringTheLoginOfAnotherAccountSendsNoReportOfTheLastLogin()
+    {
+        SendTheGoldClaimWithItsAnswer(Fault.LoseReply);
+        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
+        App.SetFocus(false);
+        Assert.Equal(reports, Game.Link.CallsTo("SetOnlineRewardTracking").Count);
+
+        string player = PlayFabManager.playfabID;
+        PlayFabManager.playfabID = "another-account";
+        App.SetPaused(true);
+        PlayFabManager.playfabID = player;
+
+        Assert.Equal(reports, Game.Link.CallsTo("SetOnlineRewardTracking").Count);
+    }
+
+    /// <summary>
     /// The game goes back to the login, as a change of language does, while a claim's answer is out: the gone login's
     /// worker applies nothing of that answer, late or lost, and the next login sends the batch again and is paid once.
     /// </summary>
