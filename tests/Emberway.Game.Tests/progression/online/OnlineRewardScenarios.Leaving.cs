@@ -203,16 +203,7 @@ public sealed partial class OnlineRewardScenarios
         ArrangeOnline(2700);
         EnterQuietLobby();
         Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
-        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
-
-        if (focusLostFirst) App.SetFocus(false);
-        App.SetPaused(true);
-
-        var report = Assert.Single(Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports));
-        Assert.Equal("0", report.Parameters.Get("rc_online").Text());
-        bool tracking = true;
-        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
-        Assert.False(tracking);
+        MinimiseAndAssertTheReportOfLeavingReachedTheServer(focusLostFirst);
 
         int seconds = 0;
         Game.Arrange(call => seconds = call.Section<OnlineRewardRecord>().onlineSeconds);
@@ -234,21 +225,13 @@ public sealed partial class OnlineRewardScenarios
     public void TheReportOfLeavingGoesBesideAClaimWhoseAnswerIsStillOutWhenTheGameIsMinimised(Fault fault, bool focusLostFirst)
     {
         int gold = SendTheGoldClaimWithItsAnswer(fault);
-        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
-
-        if (focusLostFirst) App.SetFocus(false);
-        App.SetPaused(true);
-
-        var report = Assert.Single(Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports));
-        Assert.Equal("0", report.Parameters.Get("rc_online").Text());
-        bool tracking = true;
-        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
-        Assert.False(tracking);
+        MinimiseAndAssertTheReportOfLeavingReachedTheServer(focusLostFirst);
 
         Game.MinimiseFor(TimeSpan.FromMinutes(5));
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing && Game.Link.IsQuiet, seconds: 60);
         Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
         AssertBalance(ItemIds.Gold, gold + RewardGold);
+        bool tracking = false;
         Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
         Assert.True(tracking);
     }
@@ -296,6 +279,23 @@ public sealed partial class OnlineRewardScenarios
             call => Assert.Equal(operation, call.Parameters.Get("rc_operationId").Text()));
         Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
         AssertBalance(ItemIds.Gold, gold + RewardGold);
+    }
+
+    /// <summary>
+    /// Sends the game to the background, out of focus first as a desktop window is, or at once: the one report that leaves
+    /// before any frame is that of going away, and the server has stopped counting.
+    /// </summary>
+    private void MinimiseAndAssertTheReportOfLeavingReachedTheServer(bool focusLostFirst)
+    {
+        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
+        if (focusLostFirst) App.SetFocus(false);
+        App.SetPaused(true);
+
+        var report = Assert.Single(Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports));
+        Assert.Equal("0", report.Parameters.Get("rc_online").Text());
+        bool tracking = true;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
     }
 
     /// <summary>Claims the gold reward with its answer lost or late, and returns the gold held before the claim.</summary>
