@@ -152,9 +152,9 @@ public sealed partial class PlayFabManager
 
     private IEnumerator<Wait> OnlineRewardWorkerIE()
     {
+        var (generation, player) = onlineRewardWorkerLogin = (OnlineRewardProgress.LoginGeneration, playfabID);
         // The close waits only for calls already sent, and a minimised game steps no frame until it is back: the report of
         // going away leaves at once, or the server would go on counting the player online after the game has gone.
-        var (generation, player) = onlineRewardWorkerLogin = (OnlineRewardProgress.LoginGeneration, playfabID);
         if (!App.IsQuitting && !App.IsPaused) yield return Wait.Frame;
         int failures = 0;
         bool IsStale() => generation != OnlineRewardProgress.LoginGeneration || player != playfabID;
