@@ -50,7 +50,7 @@ internal sealed class ProcessBenchmark : Benchmark
         Console.WriteLine("# frame_cpu_ms: processor time of the whole process for each frame presented in focus.");
         Console.WriteLine("# fill_floor_ms: the same for a frame that the same renderer fills once with one opaque picture, "
             + "in a window of the game's size on the same display, right after the game, paced as the game's frames came in focus "
-            + "(lobby_fps_focused a second, sleeping until each is due), the median of three turns of 10 s; frame_vs_floor: "
+            + "(lobby_fps_focused a second, sleeping until each is due), the median of three turns of 600 frames; frame_vs_floor: "
             + "frame_cpu_ms over that.");
         Console.WriteLine("# fill_floor_back_to_back_ms: the same floor presented back to back, with no sleep between frames, in "
             + "turns with the paced one: its raster threads never go to sleep, so it leaves out what waking them costs a paced frame.");

@@ -20,6 +20,9 @@ public sealed partial class PlayFabManager
     private readonly Queue<OnlineRewardTrackingRequest> queue_onlineRewardTrackingRequests = [];
     private readonly List<Action<bool, string>> list_onlineRewardBatchCallbacks = [];
     private Routine? co_onlineRewardWorker;
+
+    /// <summary>The login that the running worker, and the requests queued for it, belong to.</summary>
+    private (int Generation, string Player) onlineRewardWorkerLogin;
     private SaveManager? onlineRewardWallet;
     private string? onlineRewardReservation;
     private string? onlineRewardCurrencyToken;
@@ -127,9 +130,11 @@ public sealed partial class PlayFabManager
     private void SendOnlineReportsBeforeRest()
     {
         if (co_onlineRewardWorker is null || !IsActiveAndEnabled) return;
-        int generation = OnlineRewardProgress.LoginGeneration;
-        string player = playfabID;
+        // Once another login has begun, the queue is the last one's: it would go out on the new session, and the new
+        // login's reset drops it.
+        var (generation, player) = onlineRewardWorkerLogin;
         bool IsStale() => generation != OnlineRewardProgress.LoginGeneration || player != playfabID;
+        if (IsStale()) return;
         while (queue_onlineRewardTrackingRequests.Any(request => request is { b_readOnly: false, b_isOnline: false })
             && queue_onlineRewardTrackingRequests.TryDequeue(out var request))
             StartRoutine(TrackingRequestIE(request, IsStale));
@@ -147,11 +152,11 @@ public sealed partial class PlayFabManager
 
     private IEnumerator<Wait> OnlineRewardWorkerIE()
     {
+        var (generation, player) = onlineRewardWorkerLogin = (OnlineRewardProgress.LoginGeneration, playfabID);
         // The close waits only for calls already sent, and a minimised game steps no frame until it is back: the report of
         // going away leaves at once, or the server would go on counting the player online after the game has gone.
         if (!App.IsQuitting && !App.IsPaused) yield return Wait.Frame;
-        int generation = OnlineRewardProgress.LoginGeneration, failures = 0;
-        string player = playfabID;
+        int failures = 0;
         bool IsStale() => generation != OnlineRewardProgress.LoginGeneration || player != playfabID;
 
         try

@@ -203,16 +203,7 @@ public sealed partial class OnlineRewardScenarios
         ArrangeOnline(2700);
         EnterQuietLobby();
         Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
-        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
-
-        if (focusLostFirst) App.SetFocus(false);
-        App.SetPaused(true);
-
-        var report = Assert.Single(Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports));
-        Assert.Equal("0", report.Parameters.Get("rc_online").Text());
-        bool tracking = true;
-        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
-        Assert.False(tracking);
+        MinimiseAndAssertTheReportOfLeavingReachedTheServer(focusLostFirst);
 
         int seconds = 0;
         Game.Arrange(call => seconds = call.Section<OnlineRewardRecord>().onlineSeconds);
@@ -222,6 +213,48 @@ public sealed partial class OnlineRewardScenarios
         Game.Arrange(call => counted = call.Section<OnlineRewardRecord>().onlineSeconds);
         Assert.InRange(counted - seconds, 0, 5);
         Assert.False(Game.HasLogged("Tracking state sync failed"));
+    }
+
+    /// <summary>
+    /// Minimised while a claim's answer is out, lost or late, out of focus first or not: the worker waits for that answer,
+    /// but the report of going away leaves beside it before any frame, and the claim is still paid once.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply, true)]
+    [InlineData(Fault.Delay, false)]
+    public void TheReportOfLeavingGoesBesideAClaimWhoseAnswerIsStillOutWhenTheGameIsMinimised(Fault fault, bool focusLostFirst)
+    {
+        int gold = SendTheGoldClaimWithItsAnswer(fault);
+        MinimiseAndAssertTheReportOfLeavingReachedTheServer(focusLostFirst);
+
+        Game.MinimiseFor(TimeSpan.FromMinutes(5));
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing && Game.Link.IsQuiet, seconds: 60);
+        Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
+        bool tracking = false;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.True(tracking);
+    }
+
+    /// <summary>
+    /// Another account has just signed in, and the last one's worker still waits for its claim's answer, with that login's
+    /// report of going away queued behind it: minimised before the new login has reset the online rewards, the game sends
+    /// none of the old login's reports on the new account's session. The new login drops them.
+    /// </summary>
+    [Fact]
+    public void AMinimiseDuringTheLoginOfAnotherAccountSendsNoReportOfTheLastLogin()
+    {
+        SendTheGoldClaimWithItsAnswer(Fault.LoseReply);
+        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
+        App.SetFocus(false);
+        Assert.Equal(reports, Game.Link.CallsTo("SetOnlineRewardTracking").Count);
+
+        string player = PlayFabManager.playfabID;
+        PlayFabManager.playfabID = "another-account";
+        App.SetPaused(true);
+        PlayFabManager.playfabID = player;
+
+        Assert.Equal(reports, Game.Link.CallsTo("SetOnlineRewardTracking").Count);
     }
 
     /// <summary>
@@ -246,6 +279,23 @@ public sealed partial class OnlineRewardScenarios
             call => Assert.Equal(operation, call.Parameters.Get("rc_operationId").Text()));
         Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
         AssertBalance(ItemIds.Gold, gold + RewardGold);
+    }
+
+    /// <summary>
+    /// Sends the game to the background, out of focus first as a desktop window is, or at once: the one report that leaves
+    /// before any frame is that of going away, and the server has stopped counting.
+    /// </summary>
+    private void MinimiseAndAssertTheReportOfLeavingReachedTheServer(bool focusLostFirst)
+    {
+        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
+        if (focusLostFirst) App.SetFocus(false);
+        App.SetPaused(true);
+
+        var report = Assert.Single(Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports));
+        Assert.Equal("0", report.Parameters.Get("rc_online").Text());
+        bool tracking = true;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        Assert.False(tracking);
     }
 
     /// <summary>Claims the gold reward with its answer lost or late, and returns the gold held before the claim.</summary>
