@@ -282,6 +282,40 @@ public sealed partial class MallPageScenarios
         Assert.Equal((false, true), (again.btn_vipCardDayGet!.Node.Active, again.ob_todayGetOverMark!.Active));
     }
 
+    /// <summary>
+    /// The day's reward, taken on another device, is claimed here too a few seconds before the server's midnight; the
+    /// refusal comes after it, and the new day's snapshot after that, answered before the refusal: the refusal was the day
+    /// before's, and the new day's reward stays on offer, on the open page and on one made again, and pays.
+    /// </summary>
+    [Fact]
+    public void AVipCardClaimRefusedBeforeMidnightAndAnsweredAfterItLeavesTheNewDaysRewardOnOffer()
+    {
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
+        ArrangeAHeldVipCard();
+        Game.EnterLobby();
+        var card = OpenStoreAtTheHeldVipCard();
+        Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 3);
+        Game.Arrange(call => call.Section<StoreState>().vipCards[0].lastGetDay = 20260302);
+        Game.Link.AnswerAfter("GetVipCardDayReward", 5);
+        Game.Link.AnswerAfter("GetStoreData", 10);
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
+        Game.Tap("vip_0/btn_vipCardDayGet");
+        Game.WaitUntil(() => Game.HasLogged("The VIP card's reward of today was refused"), seconds: 10);
+        Assert.True(Game.ServerClock.Now > midnight);
+
+        Game.WaitUntil(() => Game.Link.CallsTo("GetStoreData")[^1].Time > Game.Link.CallsTo("GetVipCardDayReward")[^1].Time
+            && !PlayFabManager.me!.b_storeDataRefreshInFlight, seconds: 30);
+        Assert.Equal((true, false), (card.btn_vipCardDayGet!.Node.Active, card.ob_todayGetOverMark!.Active));
+        Game.Tap("M_Mall/btn_close");
+        Game.WaitUntil(() => card.Node.IsDestroyed);
+        card = OpenStoreAtTheHeldVipCard();
+        Assert.True(card.btn_vipCardDayGet!.Node.Active);
+        Game.Tap("vip_0/btn_vipCardDayGet");
+        Game.WaitUntil(() => card.ob_todayGetOverMark!.Active);
+        Assert.Equal(diamonds + 60, Game.ServerCount(ItemIds.Diamond));
+    }
+
     /// <summary>A claim that the server refuses, as it does a reward taken already, is no fault: today counts as claimed.</summary>
     [Fact]
     public void AVipCardRewardThatTheServerRefusesCountsAsClaimedToday()

@@ -358,14 +358,19 @@ public sealed class UI_StoreHead : Component
     {
         if (b_dayClaimOut || PlayFabManager.me.OrNull() is not { } client) return;
         b_dayClaimOut = true;
-        client.GetVipCardDayReward(_myCardLine, shownRewardDay, GetVipCardDayRewardOver);
+        // A refusal names no day. The server refused the day that the claim named, on that day or later, so that day was
+        // taken already; the day the answer comes may be the next one, whose reward the server still pays.
+        int claimedDay = shownRewardDay;
+        client.GetVipCardDayReward(_myCardLine, claimedDay, (settled, paidDay) => GetVipCardDayRewardOver(settled, paidDay ?? claimedDay));
     }
 
     /// <summary>
     /// The reward call ended. A claim settled, granted or refused, marks today claimed on every head of the card; a reply that
     /// could not be read leaves the claim on offer.
     /// </summary>
-    /// <param name="paidDay">The server's day that the reward was paid on, when it names one; else today.</param>
+    /// <param name="paidDay">
+    /// The server's day that the reward was paid on, when it names one; else the day that the claim was sent on; else today.
+    /// </param>
     public void GetVipCardDayRewardOver(bool settled, int? paidDay)
     {
         b_dayClaimOut = false;
