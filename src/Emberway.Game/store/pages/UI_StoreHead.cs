@@ -361,7 +361,8 @@ public sealed class UI_StoreHead : Component
         // A refusal names no day. The server refused the day that the claim named, on that day or later, so that day was
         // taken already; the day the answer comes may be the next one, whose reward the server still pays.
         int claimedDay = shownRewardDay;
-        client.GetVipCardDayReward(_myCardLine, claimedDay, (settled, paidDay) => GetVipCardDayRewardOver(settled, paidDay ?? claimedDay));
+        client.GetVipCardDayReward(_myCardLine, claimedDay,
+            (settled, paidDay) => GetVipCardDayRewardOver(settled, paidDay ?? claimedDay));
     }
 
     /// <summary>
