@@ -86,12 +86,37 @@ public sealed class PackerTests : IDisposable
         Assert.Equal([0, 255, 0, 255], Pixel(variant, 0.1f));
     }
 
+    /// <summary>
+    /// A repeating picture is made at the nearest sides that are powers of two, stretched to them, which a software
+    /// renderer reads more cheaply: its tiles keep their size in the world and their look.
+    /// </summary>
+    [Fact]
+    public void ARepeatingPictureIsMadeAtSidesThatArePowersOfTwo()
+    {
+        content.WithSvg("far/ground.svg", "", """
+            <symbol id="road" viewBox="0 0 900 600" data-texture="repeat">
+              <rect width="450" height="600" fill="#ff0000"/><rect x="450" width="450" height="600" fill="#0000ff"/></symbol>
+            <symbol id="plates" viewBox="0 0 600 600" data-texture="repeat" data-scale="0.75"><rect width="600" height="600" fill="#ff0000"/></symbol>
+            """).Pack();
+        var bundle = Open("far");
+        Sprite road = bundle.Load<Sprite>("road")!, plates = bundle.Load<Sprite>("plates")!;
+
+        Assert.Equal((1024, 512, true), (road.Texture.Width, road.Texture.Height, road.Texture.Repeats));
+        Assert.Equal((512, 512), (plates.Texture.Width, plates.Texture.Height));
+        Assert.Equal((new Vector2(900, 600), new Box(0, 0, 1, 1)), (road.Size, road.Uv));
+        Assert.Equal([255, 0, 0, 255], PixelAt(road.Texture, 510, 256));
+        Assert.Equal([0, 0, 255, 255], PixelAt(road.Texture, 514, 256));
+    }
+
     private Bundle Open(string name) => Bundle.FromFile(content.Packed("plain/" + name))!;
 
     private static byte[] Pixel(Sprite sprite, float down)
     {
         var texture = sprite.Texture;
         int x = (int)(sprite.Uv.Center.X * texture.Width), y = (int)((sprite.Uv.Y + sprite.Uv.Height * down) * texture.Height);
-        return texture.ReadPixels().AsSpan((y * texture.Width + x) * 4, 4).ToArray();
+        return PixelAt(texture, x, y);
     }
+
+    private static byte[] PixelAt(Texture texture, int x, int y) =>
+        texture.ReadPixels().AsSpan((y * texture.Width + x) * 4, 4).ToArray();
 }

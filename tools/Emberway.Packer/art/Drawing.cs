@@ -34,7 +34,19 @@ internal sealed class Drawing
         if (texture is not (null or "standalone" or "repeat"))
             throw file.Error(element, "data-texture is 'standalone' or 'repeat'");
         Repeats = texture == "repeat";
+        if (Repeats) (Width, Height) = (NearestPowerOfTwo(Width), NearestPowerOfTwo(Height));
         StandsAlone = texture is not null || Math.Max(Width, Height) > MaxSharedSide;
+    }
+
+    /// <summary>
+    /// The side of a repeating picture: the nearest power of two, since a software renderer reads a repeating picture
+    /// of such sides more cheaply, and the road and the ground beside it fill a third of the lobby's screen. The
+    /// drawing is stretched to it as it is made, and its tiles cover the same ground, since they are placed in world units.
+    /// </summary>
+    private static int NearestPowerOfTwo(int side)
+    {
+        int below = 1 << BitOperations.Log2((uint)side), above = Math.Min(2 * below, TextureKind.MaxSide);
+        return side - below < above - side ? below : above;
     }
 
     public string Name { get; }

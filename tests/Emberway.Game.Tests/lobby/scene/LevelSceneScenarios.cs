@@ -30,7 +30,8 @@ public sealed class LevelSceneScenarios : BattleScenario
         Assert.Distinct(lands.Select(land => land.Require<LevelFog>().fogColor));
         Assert.All(lands.Select(land => land.Require<Landscape>()), land =>
         {
-            Assert.All(land.ribbons, ribbon => Assert.True(ribbon.texture.Repeats));
+            Assert.All(land.ribbons, ribbon => Assert.True(ribbon.texture is { Repeats: true, Width: var width, Height: var height }
+                && int.IsPow2(width) && int.IsPow2(height)));
             Assert.True(land.props.SelectMany(kind => kind.sprites).Distinct().Count() >= 5);
             Assert.NotEmpty(land.secondSky);
         });
