@@ -107,6 +107,28 @@ public sealed class VipCardTests : StoreTest
         Assert.Equal(diamonds + 180, Balance(ItemIds.Diamond));
     }
 
+    /// <summary>
+    /// A claim of the day before, just after midnight, is that day's only for a card that ran at that day's end: the card
+    /// that ended at noon that day pays nothing, and the one bought again a moment after midnight pays the new day's alone.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 60)]
+    public void AClaimOfTheDayBeforeIsPaidOnlyForACardThatRanAtItsEnd(bool boughtAgain, int paid)
+    {
+        Buy("vip_card_0");
+        Assert.Equal("2026-04-01 04:00:00", Card(0)!.endDate);
+        Now = new DateTime(2026, 4, 1, 16, 0, 5, DateTimeKind.Utc); // 2 April has just begun in UTC+8
+        Player = LoginGuest("first guest");
+        if (boughtAgain) Buy("vip_card_0");
+        int diamonds = Balance(ItemIds.Diamond);
+
+        var late = Invoke("GetVipCardDayReward", new { rc_boxLine = "0", rc_operationId = "late", rc_withBalance = "1", rc_claimDay = "20260401" });
+        Assert.Equal(boughtAgain ? "20260402" : "", late.Get("paidDay").Text());
+        Assert.Equal("0", Invoke("GetVipCardDayReward", new { rc_boxLine = "0", rc_operationId = "next", rc_claimDay = "20260402" }).Text());
+        Assert.Equal(diamonds + paid, Balance(ItemIds.Diamond));
+    }
+
     [Fact]
     public void TheCardForGoodIsSoldOnceAndACardIsNeverGrantedWithoutAPaidOrder()
     {
