@@ -108,6 +108,31 @@ public sealed class VipCardTests : StoreTest
     }
 
     /// <summary>
+    /// Just after midnight, a claim that names no day, a malformed one, today, one two days back or one to come is today's:
+    /// only the day before is paid as its own, and no claim pays twice.
+    /// </summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData("2026-03-02")]
+    [InlineData(" 20260302")]
+    [InlineData("20260301")]
+    [InlineData("20260303")]
+    [InlineData("20260304")]
+    public void AClaimJustAfterMidnightNamingAnyOtherDayIsTodays(string? claimDay)
+    {
+        Buy("vip_card_0");
+        Now = Now.AddHours(12).AddSeconds(5); // 3 March has just begun in UTC+8
+        int diamonds = Balance(ItemIds.Diamond);
+        var claim = new Dictionary<string, string> { ["rc_boxLine"] = "0", ["rc_operationId"] = "claim", ["rc_withBalance"] = "1" };
+        if (claimDay is not null) claim["rc_claimDay"] = claimDay;
+
+        Assert.Equal(20260303, Invoke("GetVipCardDayReward", claim).Get("paidDay").ToInt());
+        claim["rc_operationId"] = "again";
+        Assert.Equal("0", Invoke("GetVipCardDayReward", claim).Text());
+        Assert.Equal(diamonds + 60, Balance(ItemIds.Diamond));
+    }
+
+    /// <summary>
     /// A claim of the day before, just after midnight, is that day's only for a card that ran at that day's end: the card
     /// that ended at noon that day pays nothing, and the one bought again a moment after midnight pays the new day's alone.
     /// </summary>
