@@ -102,4 +102,7 @@ public sealed class VipCard
 {
     public string endDate = "";
     public int lastGetDay;
+
+    /// <summary>The UTC+8 day, yyyymmdd, that the card's present run began on; 0 for one stored before it was kept.</summary>
+    public int startDay;
 }

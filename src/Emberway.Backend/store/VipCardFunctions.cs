@@ -70,8 +70,11 @@ internal static class VipCardFunctions
         int day = DayNumber(call.Now), dayBefore = DayNumber(dayStart.AddDays(-1));
         bool late = call.ClaimsTheDayBefore(dayBefore.ToString(CultureInfo.InvariantCulture));
         if (line < 0 || line >= cards.Count || !state.vipCards.TryGetValue(line, out var card)) return [];
-        // The day before's reward is that of a card that ran on that day, which may have ended at its midnight.
-        if (late && card.lastGetDay < dayBefore && TryReadEnd(card, out var end) && end > dayStart.AddDays(-1)) day = dayBefore;
+        // The day before's reward is that of a card that ran when the claim was tapped, in that day's last minutes: one
+        // bought after its midnight, or one that ended hours before it, offered none then. It may have ended at midnight.
+        if (late && card.lastGetDay < dayBefore && card.startDay <= dayBefore && TryReadEnd(card, out var end)
+            && end > dayStart - Call.LateClaimGrace)
+            day = dayBefore;
         else if (!IsRunning(card, call.Now) || card.lastGetDay >= day) return [];
 
         var rewards = DailyRewards(cards[line]);
@@ -85,7 +88,9 @@ internal static class VipCardFunctions
     {
         var state = call.Section<StoreState>();
         if (!state.vipCards.TryGetValue(line, out var card)) state.vipCards[line] = card = new VipCard();
-        var from = IsRunning(card, call.Now) && TryReadEnd(card, out var end) ? end : call.Now;
+        bool running = IsRunning(card, call.Now);
+        var from = running && TryReadEnd(card, out var end) ? end : call.Now;
+        if (!running) card.startDay = DayNumber(call.Now);
         var until = row._refreshNeedDay > 0 ? from.AddDays(row._refreshNeedDay) : call.Now.AddYears(ForeverYears);
         card.endDate = ServerDay.TimeText(until);
     }

@@ -107,6 +107,53 @@ public sealed class VipCardTests : StoreTest
         Assert.Equal(diamonds + 180, Balance(ItemIds.Diamond));
     }
 
+    /// <summary>
+    /// Just after midnight, a claim that names no day, a malformed one, today, one two days back or one to come is today's:
+    /// only the day before is paid as its own, and no claim pays twice.
+    /// </summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData("2026-03-02")]
+    [InlineData(" 20260302")]
+    [InlineData("20260301")]
+    [InlineData("20260303")]
+    [InlineData("20260304")]
+    public void AClaimJustAfterMidnightNamingAnyOtherDayIsTodays(string? claimDay)
+    {
+        Buy("vip_card_0");
+        Now = Now.AddHours(12).AddSeconds(5); // 3 March has just begun in UTC+8
+        int diamonds = Balance(ItemIds.Diamond);
+        var claim = new Dictionary<string, string> { ["rc_boxLine"] = "0", ["rc_operationId"] = "claim", ["rc_withBalance"] = "1" };
+        if (claimDay is not null) claim["rc_claimDay"] = claimDay;
+
+        Assert.Equal(20260303, Invoke("GetVipCardDayReward", claim).Get("paidDay").ToInt());
+        claim["rc_operationId"] = "again";
+        Assert.Equal("0", Invoke("GetVipCardDayReward", claim).Text());
+        Assert.Equal(diamonds + 60, Balance(ItemIds.Diamond));
+    }
+
+    /// <summary>
+    /// A claim of the day before, just after midnight, is that day's only for a card that ran at that day's end: the card
+    /// that ended at noon that day pays nothing, and the one bought again a moment after midnight pays the new day's alone.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 60)]
+    public void AClaimOfTheDayBeforeIsPaidOnlyForACardThatRanAtItsEnd(bool boughtAgain, int paid)
+    {
+        Buy("vip_card_0");
+        Assert.Equal("2026-04-01 04:00:00", Card(0)!.endDate);
+        Now = new DateTime(2026, 4, 1, 16, 0, 5, DateTimeKind.Utc); // 2 April has just begun in UTC+8
+        Player = LoginGuest("first guest");
+        if (boughtAgain) Buy("vip_card_0");
+        int diamonds = Balance(ItemIds.Diamond);
+
+        var late = Invoke("GetVipCardDayReward", new { rc_boxLine = "0", rc_operationId = "late", rc_withBalance = "1", rc_claimDay = "20260401" });
+        Assert.Equal(boughtAgain ? "20260402" : "", late.Get("paidDay").Text());
+        Assert.Equal("0", Invoke("GetVipCardDayReward", new { rc_boxLine = "0", rc_operationId = "next", rc_claimDay = "20260402" }).Text());
+        Assert.Equal(diamonds + paid, Balance(ItemIds.Diamond));
+    }
+
     [Fact]
     public void TheCardForGoodIsSoldOnceAndACardIsNeverGrantedWithoutAPaidOrder()
     {

@@ -161,12 +161,14 @@ public sealed partial class MallPageScenarios
     /// The card's reward is claimed two seconds before the server's midnight and the answer is lost; the resend is answered
     /// after midnight with what the first send paid, which was the day before's. Or the request itself is lost, and its
     /// resend reaches the server after midnight, naming the day that the page offered, and is paid as that day's. Either
-    /// way the new day's reward is offered, and pays.
+    /// way the new day's reward is offered, and pays; also when a snapshot, answered on the server before the claim, comes
+    /// after the claim's answer: the claim kept over it is of the day that it was paid for, not of the new day.
     /// </summary>
     [Theory]
-    [InlineData(Fault.LoseReply)]
-    [InlineData(Fault.LoseRequest)]
-    public void AVipCardRewardTappedBeforeMidnightAndAnsweredAfterItLeavesTheNewDaysRewardOnOffer(Fault fault)
+    [InlineData(Fault.LoseReply, false)]
+    [InlineData(Fault.LoseRequest, false)]
+    [InlineData(Fault.LoseRequest, true)]
+    public void AVipCardRewardTappedBeforeMidnightAndAnsweredAfterItLeavesTheNewDaysRewardOnOffer(Fault fault, bool snapshotOnItsWay)
     {
         var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
         Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-2);
@@ -174,10 +176,26 @@ public sealed partial class MallPageScenarios
         Game.EnterLobby();
         var card = OpenStoreAtTheHeldVipCard();
         int diamonds = Game.ServerCount(ItemIds.Diamond);
-        ClaimBeforeMidnightAnsweredAfterIt(midnight, "GetVipCardDayReward", "vip_0/btn_vipCardDayGet", fault);
+        var client = PlayFabManager.me!;
+        // The snapshot is asked a moment before the claim's send again reaches the server, and answered after it.
+        Action? meanwhile = snapshotOnItsWay
+            ? () =>
+            {
+                Game.Run(27);
+                Game.Link.AnswerAfter("GetStoreData", 20);
+                client.Server_RefreshStoreData();
+            }
+        : null;
+        ClaimBeforeMidnightAnsweredAfterIt(midnight, "GetVipCardDayReward", "vip_0/btn_vipCardDayGet", fault, meanwhile);
         Assert.Equal(diamonds + 60, Game.ServerCount(ItemIds.Diamond));
+        Assert.Equal(snapshotOnItsWay, client.b_storeDataRefreshInFlight);
         Game.Run(1);
         Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => !client.b_storeDataRefreshInFlight, seconds: 30);
+        // A page made again reads the card's record as the claim, and the snapshot after it, left it.
+        Game.Tap("M_Mall/btn_close");
+        Game.WaitUntil(() => card.Node.IsDestroyed);
+        card = OpenStoreAtTheHeldVipCard();
 
         Game.WaitUntil(() => card.btn_vipCardDayGet!.Node.Active && !card.ob_todayGetOverMark!.Active, seconds: 60);
         Game.Tap("vip_0/btn_vipCardDayGet");

@@ -390,14 +390,17 @@ public sealed partial class MallPageScenarios : GameTest
 
     /// <summary>
     /// Taps a claim two seconds before the server's midnight, with every answer of its function lost until midnight has
-    /// passed (or, with <see cref="Fault.LoseRequest"/>, every request), and waits for the rewards that its resend shows.
+    /// passed (or, with <see cref="Fault.LoseRequest"/>, every request), and waits for the rewards that its resend shows;
+    /// <paramref name="meanwhile"/> runs once it is tapped.
     /// </summary>
-    private void ClaimBeforeMidnightAnsweredAfterIt(DateTimeOffset midnight, string function, string button, Fault fault = Fault.LoseReply)
+    private void ClaimBeforeMidnightAnsweredAfterIt(
+        DateTimeOffset midnight, string function, string button, Fault fault = Fault.LoseReply, Action? meanwhile = null)
     {
         Game.Run((midnight - Game.ServerClock.Now).TotalSeconds - 2);
         Game.AllowError(function);
         Game.Link.Rule = call => call.Name == function && Game.ServerClock.Now < midnight ? fault : Fault.None;
         Game.Tap(button);
+        meanwhile?.Invoke();
         Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"), seconds: 60);
         Game.Link.Rule = null;
         Assert.True(Game.Link.CallsTo(function).Count >= 2);
