@@ -115,9 +115,12 @@ public sealed partial class LobbyManager
         RefreshPassRewardRedPoint();
     }
 
-    /// <summary>The new day's tasks and boxes: a reply may turn the day before the lobby's own look at the clock does.</summary>
+    /// <summary>
+    /// The new day's sign-in, tasks and boxes: a reply may turn the day before the lobby's own look at the clock does.
+    /// </summary>
     private void HandleServerDayTurned()
     {
+        if (UI_Out7DayManager.OpenOnNewServerDay()) RedPoint_Out_7day();
         RedPoint_Out_Task();
         RedPoint_Out_Mall();
     }

@@ -41,8 +41,13 @@ public sealed class UI_Out7DayManager : Component
     /// <summary>Raised when the server's day has turned and opened the next day of the sign-in.</summary>
     private static event Action? DayOpened;
 
+    /// <summary>
+    /// The server's day: by the game's reckoning of its clock from the login, or the later day of the tasks, which the
+    /// server's replies turn. A login taken in long after the server answered it, as by a game minimised meanwhile, reckons
+    /// the clock late by as much; the replies that come after it name the day that has begun.
+    /// </summary>
     private static int? ServerToday => serverAnchor is var (utc, realTime)
-        ? ServerDay.Number(utc.AddSeconds(Math.Max(0, Clock.RealTime - realTime)))
+        ? Math.Max(ServerDay.Number(utc.AddSeconds(Math.Max(0, Clock.RealTime - realTime))), SaveManager.me.OrNull()?.taskDayNumber ?? 0)
         : null;
 
     /// <summary>The server's day, by the game's reckoning of its clock, on which a claim is offered; 0 before a login told it.</summary>

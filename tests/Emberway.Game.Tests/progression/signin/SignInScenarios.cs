@@ -328,6 +328,36 @@ public sealed class SignInScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// Day 1 is taken; the player comes back a minute before the server's next midnight and the game is minimised while its
+    /// login is answered, so that it takes in the login's day only after that midnight. The server's next reply names the
+    /// new day, and day 2 opens, as the server holds, without waiting for the game's reckoning of a clock heard late.
+    /// </summary>
+    [Fact]
+    public void ALoginTakenInAfterTheServersMidnightOpensTheNextDayOnceAReplyNamesIt()
+    {
+        EnterTenMinutesBeforeTheServersMidnight();
+        Open();
+        Claim(1);
+        Close();
+
+        Game.Crash();
+        Game.ServerClock.Now = Game.DeviceClock.Now = new DateTimeOffset(2026, 3, 2, 15, 59, 0, TimeSpan.Zero);
+        bool answered = false;
+        Game.Link.Delivered += call => answered |= call.Name == "GetUserItems";
+        Game.Boot();
+        Game.WaitUntil(() => answered);
+        Game.PassTime(TimeSpan.FromMinutes(15));
+        EnterQuietLobby();
+        Game.Run(5);
+
+        Assert.Equal(SignInRules.Claimable, UI_Out7DayManager.State(SignInRules.NewPlayerType)?["canGet"]);
+        Assert.True(Game.Shows("btn_out_7day/redPoint"));
+        Open();
+        Assert.True(IsFinished(1) && IsToday(2));
+        Claim(2);
+    }
+
+    /// <summary>
     /// A new player looks at day 1 without taking it, which clears the call for that visit; the server's day turns while
     /// the game stays open, and the pack still waiting calls again.
     /// </summary>
