@@ -15,6 +15,7 @@ using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Assets;
 using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Platform;
@@ -481,6 +482,63 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
 
         Assert.InRange(watched, 10, 40);
         Assert.InRange(away, watched - 2, watched + 3); // The frames seen while it catches up forge a little on top.
+        Assert.Empty(Rejections);
+    }
+
+    /// <summary>
+    /// A minimised game steps no frame until it is back, and may never come back: the sales that stand whole in the journal
+    /// reach the server as it goes, though the next batch is already shown, when nothing else holds the currencies' turn.
+    /// </summary>
+    [Fact]
+    public void The_sales_in_the_journal_reach_the_server_as_the_game_is_minimised()
+    {
+        Start(hammers: 2000, arrange: VeteranPastAutoForgesStage);
+        StartAutoForge(batch: 1);
+        Game.WaitUntil(() => ReadJournal() is { list_operations.Count: > 0, outstandingRequest: null }
+            && Forge.HasUnresolvedAutoForgeBatch && SaveManager.me!.IsCoinUploadIdle(), 60);
+        long sold = ReadJournal().list_operations[^1].opSeq;
+
+        App.SetFocus(false);
+        App.SetPaused(true);
+        Assert.Equal(sold, Game.OnServer(call => new Smithy(call).State.ackedOpSeq));
+
+        Game.MinimiseFor(TimeSpan.FromMinutes(1));
+        Forge.SetContinuousForge(false);
+        AssertServerAgrees();
+        Assert.Empty(Rejections);
+    }
+
+    /// <summary>
+    /// The longest time away plays through in seconds, in which a sync's wait on the real clock is most of the catch-up. A
+    /// sync still on its way as the game comes back is answered in the catch-up, and the syncs that the forges then make due
+    /// still leave at once, with new tickets, rather than at the end of the interval after that answer: the five minutes
+    /// forge what five minutes watched forge.
+    /// </summary>
+    [Fact]
+    public void The_longest_time_away_forges_as_many_items_as_five_minutes_watched()
+    {
+        Game.Host = Game.Host with { LongestCatchUpSeconds = GameHost.Basic.LongestCatchUpSeconds };
+        Start(hammers: 5000, arrange: VeteranPastAutoForgesStage);
+        Game.FrameTime = 1 / 60.0;
+        StartAutoForge(batch: 1);
+        Game.Run(5);
+        int ForgedIn(Action play)
+        {
+            int before = Forge.State.totalForgeCount;
+            play();
+            return Forge.State.totalForgeCount - before;
+        }
+
+        int watched = ForgedIn(() => Game.Run(GameHost.Basic.LongestCatchUpSeconds));
+        Game.WaitUntil(() => ReadJournal() is { list_operations.Count: > 0, outstandingRequest: null }, 10);
+        int away = ForgedIn(() =>
+        {
+            Game.MinimiseFor(TimeSpan.FromMinutes(20));
+            Game.WaitUntil(() => App.CatchUpSeconds == 0, 30);
+        });
+
+        Assert.InRange(watched, 80, 110);
+        Assert.InRange(away, watched - 3, watched + 6); // The frames seen while it catches up forge a little on top.
         Assert.Empty(Rejections);
     }
 
