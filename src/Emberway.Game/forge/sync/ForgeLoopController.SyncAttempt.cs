@@ -38,6 +38,9 @@ public sealed partial class ForgeLoopController
     private bool b_forgeBatchBoundaryPending;
     private int forgeBatchRetryCount;
 
+    /// <summary>The last attempt was answered with success, or none has been made: no failure is being waited out.</summary>
+    private bool b_lastSyncSucceeded = true;
+
     /// <summary>How many replies have been applied.</summary>
     private int forgeSyncGeneration;
 
@@ -57,8 +60,10 @@ public sealed partial class ForgeLoopController
             yield break;
         }
 
-        bool stored = false;
-        var request = TakeSyncRequest(() => stored = true);
+        // Minimised, the game steps no frame until it is back, so a request written behind it would not leave until then:
+        // it is written here, and leaves at once.
+        bool paused = App.IsPaused, stored = paused;
+        var request = paused ? TakeSyncRequest() : TakeSyncRequest(() => stored = true);
         if (!stored) yield return Wait.Until(() => stored);
         bool earlierOutcomeUnknown = b_forgeCurrencyOutcomeUnknown;
         b_forgeCurrencyOutcomeUnknown = true;
@@ -179,6 +184,7 @@ public sealed partial class ForgeLoopController
     {
         bool backsOff = result is { Status: not Success, FollowUp: true, Expected: false };
         forgeBatchRetryCount = backsOff ? Math.Min(forgeBatchRetryCount + 1, 30) : 0;
+        b_lastSyncSucceeded = result.Status == Success;
         b_batchSyncRequested |= result.FollowUp;
         nextForgeBatchSyncTime = Clock.RealTime + result switch
         {

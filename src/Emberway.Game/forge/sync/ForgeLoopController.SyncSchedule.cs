@@ -176,12 +176,21 @@ public sealed partial class ForgeLoopController
         else if (Clock.RealTime >= nextForgeBatchSyncTime) nextForgeBatchSyncTime = Clock.RealTime + ForgeBatchIntervalSeconds;
     }
 
-    /// <summary>A sync that is requested already may be backing off, and keeps its time.</summary>
+    /// <summary>
+    /// A sync that is requested already keeps its time while it waits out a failure. After a success its time is only the
+    /// interval, which a sync with something to carry cuts short: asked for while the last was on its way, it would otherwise
+    /// hold back the tickets that auto forge runs short of for all of that interval on the real clock, which is most of a
+    /// catch-up.
+    /// </summary>
     private void MarkSyncDue()
     {
-        if (!b_batchSyncRequested && !b_batchSyncInFlight) nextForgeBatchSyncTime = Clock.RealTime;
+        if (!b_batchSyncInFlight && (!b_batchSyncRequested || (b_lastSyncSucceeded && HasCauseToSync)))
+            nextForgeBatchSyncTime = Clock.RealTime;
         b_batchSyncRequested = true;
     }
+
+    /// <summary>What a sync would carry now: work, or a want of tickets, which a closing game no longer has.</summary>
+    private bool HasCauseToSync => HasWorkToSend || (!App.IsQuitting && (CanRefillRollTickets || NeedsCurrentLevelTickets));
 
     private void UpdateForgeBatchSync()
     {

@@ -15,6 +15,7 @@ using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Assets;
 using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Platform;
@@ -455,14 +456,20 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
     }
 
     /// <summary>
-    /// A minute minimised forges, once the game is back and has played it through, as many items as a minute watched: the
-    /// forges' pace and each batch's showing run on the clock that plays the time away, not one that skips it.
+    /// A time minimised forges, once the game is back and has played it through, as many items as that time watched: the
+    /// forges' pace and each batch's showing run on the clock that plays the time away, not one that skips it. The longest
+    /// time away plays through in seconds, in which a sync's wait on the real clock is most of the catch-up: a sync that left
+    /// as the game went is answered in it, and the syncs that the forges then make due still leave at once, with new
+    /// tickets, rather than at the end of the interval after that answer.
     /// </summary>
-    [Fact]
-    public void A_minute_minimised_forges_as_many_items_as_a_minute_watched()
+    [Theory]
+    [InlineData(60, 60, 0.1)]
+    [InlineData(1200, 300, 1 / 60.0)]
+    public void A_time_minimised_forges_as_many_items_as_that_time_watched(int minimised, int playedThrough, double frame)
     {
         Game.Host = Game.Host with { LongestCatchUpSeconds = GameHost.Basic.LongestCatchUpSeconds };
-        Start(hammers: 2000, arrange: VeteranPastAutoForgesStage);
+        Start(hammers: 5000, arrange: VeteranPastAutoForgesStage);
+        Game.FrameTime = frame;
         StartAutoForge(batch: 1);
         Game.Run(5);
         int ForgedIn(Action play)
@@ -472,15 +479,39 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
             return Forge.State.totalForgeCount - before;
         }
 
-        int watched = ForgedIn(() => Game.Run(60));
+        int watched = ForgedIn(() => Game.Run(playedThrough));
+        Game.WaitUntil(() => ReadJournal() is { list_operations.Count: > 0, outstandingRequest: null }, 10);
         int away = ForgedIn(() =>
         {
-            Game.MinimiseFor(TimeSpan.FromSeconds(60));
+            Game.MinimiseFor(TimeSpan.FromSeconds(minimised));
             Game.WaitUntil(() => App.CatchUpSeconds == 0, 30);
         });
 
-        Assert.InRange(watched, 10, 40);
-        Assert.InRange(away, watched - 2, watched + 3); // The frames seen while it catches up forge a little on top.
+        Assert.InRange(watched, playedThrough / 5, playedThrough / 2);
+        Assert.InRange(away, watched - 2, watched + 4); // The frames seen while it catches up forge a little on top.
+        Assert.Empty(Rejections);
+    }
+
+    /// <summary>
+    /// A minimised game steps no frame until it is back, and may never come back: the sales that stand whole in the journal
+    /// reach the server as it goes, though the next batch is already shown, when nothing else holds the currencies' turn.
+    /// </summary>
+    [Fact]
+    public void The_sales_in_the_journal_reach_the_server_as_the_game_is_minimised()
+    {
+        Start(hammers: 2000, arrange: VeteranPastAutoForgesStage);
+        StartAutoForge(batch: 1);
+        Game.WaitUntil(() => ReadJournal() is { list_operations.Count: > 0, outstandingRequest: null }
+            && Forge.HasUnresolvedAutoForgeBatch && SaveManager.me!.IsCoinUploadIdle(), 60);
+        long sold = ReadJournal().list_operations[^1].opSeq;
+
+        App.SetFocus(false);
+        App.SetPaused(true);
+        Assert.Equal(sold, Game.OnServer(call => new Smithy(call).State.ackedOpSeq));
+
+        Game.MinimiseFor(TimeSpan.FromMinutes(1));
+        Forge.SetContinuousForge(false);
+        AssertServerAgrees();
         Assert.Empty(Rejections);
     }
 
