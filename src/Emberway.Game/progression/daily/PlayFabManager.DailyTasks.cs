@@ -189,7 +189,9 @@ public sealed partial class PlayFabManager
             ("rc_day", first.day), ("rc_week", first.week));
         CallFunction("OverTaskMain", parameters, reply =>
         {
-            if (journal != taskClaims) return;
+            // A later login of the same account has read these claims again, with what it added since, and sends them
+            // itself: the answer of the session that ended must not write its older journal over that one.
+            if (journal != taskClaims || (me != this && taskClaimsPlayerID == playfabID)) return;
             if (reply.Error is { } failure)
             {
                 // The server keeps nothing of a call that failed: its claims, taken as answered, would be offered again at the

@@ -49,4 +49,38 @@ public sealed partial class DailyTaskScenarios
         Assert.True(ClaimedOnServer(0));
         Assert.True(Game.Server.WithAccount(first, call => TaskBook.Current(call).daily.lines.GetValueOrDefault(0)?.claimed == true));
     }
+
+    /// <summary>
+    /// The claim of the login task is out, its answer late, when the session ends and the same account logs in again, whose
+    /// new session claims the first chest with no answer coming. The late answer belongs to the session that has ended: the
+    /// new one's claims stay on disk, and the chest goes up at the next login.
+    /// </summary>
+    [Fact]
+    public void ALateAnswerOfAnEndedSessionLeavesTheNextSessionsClaimsWaiting()
+    {
+        EnterQuietLobby();
+        Open();
+        Game.Tap(Login + "btn_complet");
+        Game.Link.AnswerAfter("OverTaskMain", 10);
+        Game.Tap("M_Task/btn_close");
+        Game.WaitUntil(() => Game.Link.CallsTo("OverTaskMain").Count == 1);
+
+        Game.AllowError("OverTaskMain");
+        Game.Link.Rule = call => call.Name == "OverTaskMain" ? Fault.LoseRequest : Fault.None;
+        ComeBackAfter(crash: false);
+        Game.WaitUntil(() => MainLoopTaskProgress.HasServerData);
+        Open();
+        Game.Tap("chest_1/btn_click");
+        CloseRewards();
+        Game.Tap("M_Task/btn_close");
+        Game.WaitUntil(() => Game.Link.IsQuiet, seconds: 120);
+        Game.Run(2);
+
+        Game.Link.Rule = null;
+        Game.Crash();
+        EnterQuietLobby();
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0, seconds: 120);
+        Assert.True(ClaimedOnServer(0));
+        Assert.Equal([0], Game.OnServer(call => TaskBook.Current(call).daily.chests.ToList()));
+    }
 }
