@@ -4,7 +4,6 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Game.Data;
-using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Progression.SignIn;
 
@@ -15,28 +14,21 @@ public sealed partial class PlayFabManager
     private readonly CurrencyGate signInGate = new();
 
     /// <remarks>The game knows the pack's lines, not the items in them, so every item is watched.</remarks>
-    public void PlayFab_DailyPackage_Get(int signInType, UI_Out7DayManager signIn)
-    {
-        var (owner, player) = (SaveManager.me.OrNull(), playfabID);
-        StartHeldClaim("GetDailyPackage",
-            // The day that the game offers, by which the server tells a day taken already from one that it opens only later.
-            CreatePlayFabParam(("rc_dataDailyLine", signInType.ToString(CultureInfo.InvariantCulture)), ("rc_claimDay", UI_Out7DayManager.OfferedDay(signInType))),
-            items: null, signInGate,
-            result =>
-            {
-                if (signIn.IsAlive()) signIn.EndClaim();
-                // The day is the account's that claimed it, which its next login reads from the server: an answer that outlived
-                // its session closes no day of the game that plays now.
-                if (!IsSameAccount(owner, player)) return;
-                if (result is null || !signIn.IsAlive()) UI_Out7DayManager.TakeClaim(result, signInType);
-                else if (UI_Out7DayManager.TakeClaim(result, signInType)) signIn.GetDailyPackage_OverSet(result);
-                else signIn.ShowDays(signInType);
-            },
-            // Nothing was sent and the day stays open: without a word the tap would seem to have done nothing.
-            onNoTurn: () =>
-            {
-                if (signIn.IsAlive()) signIn.EndClaim();
-                Prompts.Term("L_loc_currency_sync");
-            });
-    }
+    public void PlayFab_DailyPackage_Get(int signInType, UI_Out7DayManager signIn) => StartHeldClaim("GetDailyPackage",
+        // The day that the game offers, by which the server tells a day taken already from one that it opens only later.
+        CreatePlayFabParam(("rc_dataDailyLine", signInType.ToString(CultureInfo.InvariantCulture)), ("rc_claimDay", UI_Out7DayManager.OfferedDay(signInType))),
+        items: null, signInGate,
+        result =>
+        {
+            if (signIn.IsAlive()) signIn.EndClaim();
+            if (result is null || !signIn.IsAlive()) UI_Out7DayManager.TakeClaim(result, signInType);
+            else if (UI_Out7DayManager.TakeClaim(result, signInType)) signIn.GetDailyPackage_OverSet(result);
+            else signIn.ShowDays(signInType);
+        },
+        // Nothing was sent and the day stays open: without a word the tap would seem to have done nothing.
+        onNoTurn: () =>
+        {
+            if (signIn.IsAlive()) signIn.EndClaim();
+            Prompts.Term("L_loc_currency_sync");
+        });
 }
