@@ -1,5 +1,6 @@
 namespace Emberway.Game.Session.Client;
 
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
@@ -33,7 +34,15 @@ public sealed partial class PlayFabManager
         heldClaimsOut++;
         UIManager.openWait = true;
         parameters["rc_operationId"] = Chance.NewId();
-        StartRoutine(HeldClaimIE(function, parameters, items, gate, onAnswer, onNoTurn ?? (() => onAnswer(null))));
+        // What the claim paid is the account's that sent it: an answer that comes once another session plays is not told to
+        // the feature, which would show it or count it there. The server has it, and that account's next login reads it.
+        var (owner, player) = (SaveManager.me.OrNull(), playfabID);
+        void Answer(JsonNode? result)
+        {
+            if (IsSameAccount(owner, player)) onAnswer(result);
+        }
+
+        StartRoutine(HeldClaimIE(function, parameters, items, gate, Answer, onNoTurn ?? (() => onAnswer(null))));
     }
 
     private IEnumerator<Wait> HeldClaimIE(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,

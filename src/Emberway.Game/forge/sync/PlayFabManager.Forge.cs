@@ -68,7 +68,7 @@ public sealed partial class PlayFabManager
 
         void OnResult(ExecuteCloudScriptResult result)
         {
-            var (error, envelope) = ReadForgeResult(functionName, result, rerunCount > 0 || IsFirstPayClaimSentAgain(functionName, parameters));
+            var (error, envelope) = ReadForgeResult(functionName, result, rerunCount > 0 || IsFirstPayClaimSentAgain(functionName, parameters, player));
             ForgeCloudCache.CatchUpClock(envelope, requestedAt);
             if (envelope is { ok: false, rateLimited: true }) DeferWrites(envelope.retryAfterSeconds);
             callback(envelope?.ok == true, error, envelope);

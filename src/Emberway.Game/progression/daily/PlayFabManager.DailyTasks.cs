@@ -17,6 +17,13 @@ using Emberway.Game.Progression.Daily;
 public sealed partial class PlayFabManager
 {
     private TaskClaimJournal? taskClaims;
+
+    /// <summary>
+    /// The account whose claims <see cref="taskClaims"/> holds: an answer that comes after another account signed in still
+    /// settles them on that account's disk, never on the next one's.
+    /// </summary>
+    private string taskClaimsPlayerID = "";
+
     private bool b_taskClaimsSending;
 
     /// <summary>Claims that the server has yet to confirm.</summary>
@@ -40,7 +47,8 @@ public sealed partial class PlayFabManager
     /// </summary>
     public bool RecordTaskClaim(SaveManager save, string list, int row, IReadOnlyList<(int itemID, int count)> rewards)
     {
-        var journal = taskClaims ??= new TaskClaimJournal();
+        if (taskClaims is null) (taskClaims, taskClaimsPlayerID) = (new TaskClaimJournal(), playfabID);
+        var journal = taskClaims;
         // The coins pay each number once. Should the claims on disk have been lost, their numbers start again at 1, and a
         // claim numbered as one already paid would be taken as paid and get nothing.
         journal.nextSequence = Math.Max(journal.nextSequence, save.LocalRewardReceipt(TaskClaim.RewardSource) + 1);
@@ -70,7 +78,8 @@ public sealed partial class PlayFabManager
     private void ResumeTaskClaims(SaveManager save)
     {
         b_taskClaimsSending = false;
-        taskClaims = TaskClaimStore.Read("[Task] The stored claims are unreadable: ") ?? new TaskClaimJournal();
+        taskClaimsPlayerID = playfabID;
+        taskClaims = TaskClaimStoreOf(taskClaimsPlayerID).Read("[Task] The stored claims are unreadable: ") ?? new TaskClaimJournal();
         bool blocked = false;
         foreach (var claim in taskClaims.claims.OrderBy(claim => claim.sequence).ToList())
         {
@@ -102,7 +111,7 @@ public sealed partial class PlayFabManager
     private static bool IsTaskClaimPaid(SaveManager save, TaskClaim claim) =>
         claim.rewards.All(reward => reward.count <= 0) || save.LocalRewardReceipt(TaskClaim.RewardSource) >= claim.sequence;
 
-    private static JournalStore<TaskClaimJournal> TaskClaimStore => new("Task.PendingClaims.", playfabID);
+    private static JournalStore<TaskClaimJournal> TaskClaimStoreOf(string playerID) => new("Task.PendingClaims.", playerID);
 
     private static bool IsCurrent(SaveManager save, TaskClaim claim) =>
         claim.list == TaskClaim.Weekly ? claim.week == save.taskWeekNumber : claim.day == save.taskDayNumber;
@@ -117,11 +126,11 @@ public sealed partial class PlayFabManager
         return true;
     }
 
-    private static bool TryStoreTaskClaims(TaskClaimJournal journal)
+    private bool TryStoreTaskClaims(TaskClaimJournal journal)
     {
         try
         {
-            TaskClaimStore.Write(journal);
+            TaskClaimStoreOf(taskClaimsPlayerID).Write(journal);
             return true;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
@@ -180,7 +189,9 @@ public sealed partial class PlayFabManager
             ("rc_day", first.day), ("rc_week", first.week));
         CallFunction("OverTaskMain", parameters, reply =>
         {
-            if (journal != taskClaims) return;
+            // A later login of the same account has read these claims again, with what it added since, and sends them
+            // itself: the answer of the session that ended must not write its older journal over that one.
+            if (journal != taskClaims || (me != this && taskClaimsPlayerID == playfabID)) return;
             if (reply.Error is { } failure)
             {
                 // The server keeps nothing of a call that failed: its claims, taken as answered, would be offered again at the
@@ -200,7 +211,8 @@ public sealed partial class PlayFabManager
             // gives: its claims go again, with the page's next closing or the next login, and are refused again.
             if (!takenBack) journal.claims.FindAll(claim => claim.b_refused).ForEach(claim => claim.b_answered = false);
             TryStoreTaskClaims(journal);
-            if (refused) SayRefusedTaskClaims(save, reply.FunctionResult.Get("itemBalances"));
+            // The balances and the notice are the account's that sent the claims, not another's signed in since.
+            if (refused && taskClaimsPlayerID == playfabID) SayRefusedTaskClaims(save, reply.FunctionResult.Get("itemBalances"));
             b_taskClaimsSending = false;
             if (takenBack) SaveToServer_OverTaskMain();
         }, error =>

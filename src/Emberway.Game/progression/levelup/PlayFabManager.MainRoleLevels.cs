@@ -139,11 +139,21 @@ public sealed partial class PlayFabManager
         // to lower.
         if (!UIManager.openWait) UIManager.openWait = b_mainRoleRewardsOwnWait = true;
         string player = playfabID;
+        var owner = SaveManager.me.OrNull();
         var parameters = CreatePlayFabParam(("rc_newLevel", newLevel), ("rc_abGroup", abTestName), ("rc_operationId", operation));
         // The counts as this send finds them: a reply that comes after another has set them states older figures.
         var sent = new ClaimBalances(UI_MainRoleEdit.RewardItems(newLevel));
         CallFunction("GetMainRoleLevelReward", parameters, reply =>
         {
+            // An answer that outlived its session is the account's that sent it: the server paid that one, which stays owed it
+            // on disk until its next login asks again and is answered with nothing. The game that plays now neither gets the
+            // reward nor shows it.
+            if (!IsSameAccount(owner, player))
+            {
+                if (me == this) EndMainRoleRewardClaim();
+                return;
+            }
+
             void Recount(int next) => SendMainRoleLevelReward(panel, newLevel, attempt, operation, balances, refusedForRoom: false, next);
             if (balances.Overtaken && recounts < ClaimBalances.MostRecounts)
             {

@@ -32,14 +32,17 @@ public sealed partial class PlayFabManager
     private SaveManager? firstPayStatusSave;
     private readonly List<Action<FirstPayStatusResult>> action_firstPayStatusCompleted = [];
 
+    // The marks of the claims below are each of the account that sent the claim: another account signed in on the device
+    // has claims of its own, which are no resends of these.
+
     /// <summary>The stages whose last claim got no answer that could be read: the server may have granted it.</summary>
-    private static readonly HashSet<string> firstPayClaimsUnanswered = [];
+    private static readonly HashSet<(string Player, string Stage)> firstPayClaimsUnanswered = [];
 
     /// <summary>How many claims of each stage await their answer, the runner's resends of one included.</summary>
-    private static readonly Dictionary<string, int> firstPayClaimsOnTheirWay = [];
+    private static readonly Dictionary<(string Player, string Stage), int> firstPayClaimsOnTheirWay = [];
 
     /// <summary>The stages that a claim settled while an earlier claim of theirs still awaited its answer.</summary>
-    private static readonly HashSet<string> firstPayClaimsOvertaken = [];
+    private static readonly HashSet<(string Player, string Stage)> firstPayClaimsOvertaken = [];
 
     /// <summary>The three stages, as the table gives them; null when it is missing.</summary>
     public static FirstPayConfigDataClass[]? FirstPayRows =>
@@ -212,17 +215,18 @@ public sealed partial class PlayFabManager
             yield break;
         }
 
-        firstPayClaimsOnTheirWay[stage.storePlayFabID] = firstPayClaimsOnTheirWay.GetValueOrDefault(stage.storePlayFabID) + 1;
+        var claim = (player, stage.storePlayFabID);
+        firstPayClaimsOnTheirWay[claim] = firstPayClaimsOnTheirWay.GetValueOrDefault(claim) + 1;
         ExecuteForgeFunction(FirstPayClaimFunction, CreatePlayFabParam(
             ("rc_storePlayFabID", stage.storePlayFabID), ("rc_storeItemLine", entry.StoreItemLine),
             ("rc_firstPayProtocolVersion", FirstPayRules.ProtocolVersion), ("rc_rollRuleVersion", 2), ("rc_forgeConfigVersion", 4)),
             (ok, error, envelope) =>
             {
-                int stillOnTheirWay = --firstPayClaimsOnTheirWay[stage.storePlayFabID];
-                if (ok || envelope is not null) firstPayClaimsUnanswered.Remove(stage.storePlayFabID);
-                else firstPayClaimsUnanswered.Add(stage.storePlayFabID);
-                if (stillOnTheirWay == 0) firstPayClaimsOvertaken.Remove(stage.storePlayFabID);
-                else if (ok) firstPayClaimsOvertaken.Add(stage.storePlayFabID);
+                int stillOnTheirWay = --firstPayClaimsOnTheirWay[claim];
+                if (ok || envelope is not null) firstPayClaimsUnanswered.Remove(claim);
+                else firstPayClaimsUnanswered.Add(claim);
+                if (stillOnTheirWay == 0) firstPayClaimsOvertaken.Remove(claim);
+                else if (ok) firstPayClaimsOvertaken.Add(claim);
                 if (!IsStoreSessionCurrent(session, player, save))
                 {
                     callback(new FirstPayClaimResult(false, "L_firstpay_account_changed", null, null));
@@ -263,12 +267,13 @@ public sealed partial class PlayFabManager
     /// <summary>
     /// A claim of a stage whose last claim got no answer is that claim sent again, as much as the runner's resend is; so is
     /// one tapped while another still awaits its answer, its popup closed meanwhile, whatever that answer turns out to be;
-    /// and so is the earlier one, when its answer comes late, after the later claim was granted.
+    /// and so is the earlier one, when its answer comes late, after the later claim was granted. Only the claims of the
+    /// account that sent this one count.
     /// </summary>
-    private static bool IsFirstPayClaimSentAgain(string functionName, Dictionary<string, object?> parameters) =>
+    private static bool IsFirstPayClaimSentAgain(string functionName, Dictionary<string, object?> parameters, string player) =>
         functionName == FirstPayClaimFunction && parameters.GetValueOrDefault("rc_storePlayFabID") is string product
-        && (firstPayClaimsUnanswered.Contains(product) || firstPayClaimsOnTheirWay.GetValueOrDefault(product) > 1
-            || firstPayClaimsOvertaken.Contains(product));
+        && (firstPayClaimsUnanswered.Contains((player, product)) || firstPayClaimsOnTheirWay.GetValueOrDefault((player, product)) > 1
+            || firstPayClaimsOvertaken.Contains((player, product)));
 
     [StartupHook]
     private static void ResetFirstPayClaims()

@@ -7,6 +7,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.FirstPay;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Tables;
 using Emberway.Rules.Forge.Wire;
@@ -205,6 +206,36 @@ public sealed class ForgeFirstPayTests : ForgeScenario
         Assert.True(Game.Shows("MP_FirstPay"));
         Assert.Equal("Second offer", Game.TextOf("MP_FirstPay/head/Label"));
         Assert.Single(Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction));
+        Assert.Null(Forge.PendingEquipment);
+    }
+
+    /// <summary>
+    /// One account's claim of the first stage went unanswered, and the player signs in to another account, whose own claim of
+    /// that stage its other device made first. The lost claim is the first account's: the other's is no resend of it, and is
+    /// refused as claimed, rather than taken for a claim granted here and shown as such.
+    /// </summary>
+    [Fact]
+    public void AnotherAccountsClaimOfAStageIsNoResendOfTheFirstAccountsLostOne()
+    {
+        string other = Game.RegisterOnServer();
+        Game.Server.WithAccount(other, call =>
+        {
+            call.Section<StoreState>().bought["pack_firstpay1"] = new PurchaseCount { total = 1 };
+            (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (2, 1);
+        });
+        LoseTheClaimAndTheQuestionWhetherItLanded();
+        Scenes.FindAll<UI_FirstPay>().Single().Close();
+        SellTheFirstStagesReward();
+
+        Game.SwitchToEmailAccount();
+        Assert.Equal(other, PlayFabManager.playfabID);
+        OpenTheClaim();
+        Game.Server.WithAccount(other, call => call.Section<StoreState>().firstPayClaimed.Add("pack_firstpay1"));
+        Game.AllowError("first_pay_already_claimed");
+        Game.Tap("MP_FirstPay/btn_purchase");
+
+        Game.WaitUntil(() => Game.HasLogged("firstpay_prompt reason=L_firstpay_already_claimed"), 60);
+        Assert.False(Game.Shows("MP_ItemShow"));
         Assert.Null(Forge.PendingEquipment);
     }
 

@@ -16,7 +16,7 @@ using Emberway.Rules.Platform;
 using Emberway.Rules.Session;
 using Emberway.Testing;
 
-public sealed class DailyTaskScenarios : ProgressionScenario
+public sealed partial class DailyTaskScenarios : ProgressionScenario
 {
     private const string Login = "daily_0/";
 

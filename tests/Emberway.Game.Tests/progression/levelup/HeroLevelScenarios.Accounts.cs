@@ -39,4 +39,29 @@ public sealed partial class HeroLevelScenarios
         Assert.False(PlayFabManager.me!.b_mainRole_LevelIsEditChge);
         AssertBalance(ItemIds.Gold, 1_000_000);
     }
+
+    /// <summary>
+    /// A tenth level's reward is claimed, and its answer comes only once the player has signed in to another account: the
+    /// reward is the first account's, which the server paid, and the next account neither gets it nor sees it shown.
+    /// </summary>
+    [Fact]
+    public void ATenthLevelsRewardAnsweredAfterTheAccountChangedIsNotTheNextAccounts()
+    {
+        string other = Game.RegisterOnServer();
+        Game.Server.WithAccount(other, call => call.Account.Items.Set(ItemIds.Gold, 500));
+        Open(gold: 1_000_000);
+        string first = PlayFabManager.playfabID;
+        Game.Link.AnswerAfter("GetMainRoleLevelReward", 10);
+        for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.WaitUntil(() => Game.Link.CallsTo("GetMainRoleLevelReward").Count == 1);
+
+        SignInTheNextAccount(_ => Fault.None);
+        Assert.Equal(other, PlayFabManager.playfabID);
+        Game.WaitUntil(() => Game.Link.IsQuiet, seconds: 30);
+        Game.Run(3);
+
+        Assert.Equal([10], Game.Server.WithAccount(first, call => call.Section<HeroLevels>().rewarded));
+        Assert.False(Game.Shows("MP_ItemShow"));
+        AssertBalance(ItemIds.Gold, 500);
+    }
 }

@@ -17,7 +17,7 @@ using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.SignIn;
 
-public sealed class SignInScenarios : ProgressionScenario
+public sealed partial class SignInScenarios : ProgressionScenario
 {
     private void Open()
     {
