@@ -3,7 +3,6 @@ namespace Emberway.Game.Tests.Progression.Idle;
 using Emberway.Backend.Progression;
 using Emberway.Core.Json;
 using Emberway.Game.Session.Client;
-using Emberway.Testing;
 
 // Snapshots of the idle income whose answers come after a claim has changed what the server holds.
 public sealed partial class IdleIncomeScenarios
