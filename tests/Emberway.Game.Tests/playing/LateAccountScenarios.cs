@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Emberway.Game.Tests.Playing;
 
 using Emberway.Backend.Collections.Pets;
@@ -9,7 +11,6 @@ using Emberway.Backend.Progression.LevelUp;
 using Emberway.Backend.Store;
 using Emberway.Backend.Progression.Mail;
 using Emberway.Engine.App;
-using Emberway.Engine.Localization;
 using Emberway.Game.Data.State;
 using Emberway.Game.Tests.Presentation.Language;
 using Emberway.Rules.Collections.Pets;
@@ -26,7 +27,8 @@ using Emberway.Testing.Scenario;
 /// <summary>
 /// Every page and popup of an account far past its first hours: each balance at the largest that the server holds, every
 /// level at its cap, every skill and pet owned and a full mailbox; and each list of the game both empty and at its
-/// longest. Played in English, whose texts run longest, in the smallest window and a tall one.
+/// longest. Played in English, whose texts run longest, in the smallest window and a tall one; its pages in the other
+/// languages too, whose captions beside the largest figures are their own.
 /// </summary>
 public sealed partial class LateAccountScenarios : SpareCurrencyScenario
 {
@@ -40,10 +42,11 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
     /// The largest balance that the server keeps, shortened as the counters shorten it: a player who holds it reads
     /// "2.1B" in the top bar, whatever its box.
     /// </summary>
-    [Fact]
-    public void EveryPageFitsTheLargestFiguresOfALateAccount()
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryPageFitsTheLargestFiguresOfALateAccount(string locale, string language)
     {
-        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = "en-US" } };
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
         EveryScreenScenarios.ArrangeEverythingToSpend(Game);
         ArrangeLateAccount(Game, mails: Mailbox.Kept);
         StartAt(5, 11);
@@ -51,7 +54,8 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
         var faults = new List<string>();
         string gold = Game.TextOf("GoldExp/gold/Amount");
         if (gold != "2.1B") faults.Add($"the top bar's gold reads \"{gold}\" for {int.MaxValue}");
-        Look("late/lobby", faults);
+        string folder = Path.Combine("late", Regex.Replace(language, @"\W", ""));
+        Look(folder, "lobby", faults, language);
         foreach (var (name, taps) in EveryScreenScenarios.Screens)
         {
             try
@@ -64,7 +68,7 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
                 }
                 // A forged item's popup waits for the forge's animation.
                 if (name == "forged") Game.WaitUntil(() => Game.Shows("MP_EquipedComparison"), seconds: 10);
-                Look($"late/{name}", faults);
+                Look(folder, name, faults, language);
             }
             catch (ScenarioException failure)
             {
@@ -147,14 +151,14 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
         SendMail(call, mails);
     });
 
-    private void Look(string name, List<string> faults)
+    private void Look(string folder, string name, List<string> faults, string language)
     {
         foreach (var (width, height) in Windows)
         {
             Display.Resize(width, height);
             Game.Run(1);
-            faults.AddRange(ScreenLanguage.Faults(Localization.English).Select(fault => $"{name} {width}x{height}: {fault}"));
-            Game.Photograph($"{name}_{width}x{height}");
+            faults.AddRange(ScreenLanguage.Faults(language).Select(fault => $"{name} {width}x{height}: {fault}"));
+            Game.Photograph(Path.Combine(folder, $"{name}_{width}x{height}"));
         }
         Display.Resize(720, 1280);
         Game.Run(0.5);
