@@ -1,8 +1,11 @@
+using System.Diagnostics;
+
 namespace Emberway.Backend.Tests.Progression.Boxes;
 
 using Emberway.Backend.Tests.Progression;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
+using Emberway.Testing;
 
 public sealed class BoxTests : ProgressionTest
 {
@@ -69,11 +72,11 @@ public sealed class BoxTests : ProgressionTest
     {
         SetBalance(GoldChest, int.MaxValue);
         SetBalance(ItemIds.Hammer, 0);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var watch = Stopwatch.StartNew();
 
         var contents = Invoke("OpenBox", new { rc_boxLine = $"{GoldChest}" });
 
-        Assert.InRange(watch.Elapsed, TimeSpan.Zero, Emberway.Testing.WaitBudget.Of(TimeSpan.FromSeconds(1)));
+        Assert.InRange(watch.Elapsed, TimeSpan.Zero, WaitBudget.Of(TimeSpan.FromSeconds(1)));
         var paid = contents.Items().ToDictionary(entry => entry.Get("item").ToInt(), entry => entry.Get("count").ToInt());
         Assert.Equal((int.MaxValue, int.MaxValue), (paid[ItemIds.Gold], paid[ItemIds.Hammer]));
         Assert.Equal((0, int.MaxValue, int.MaxValue), (Balance(GoldChest), Balance(ItemIds.Gold), Balance(ItemIds.Hammer)));
