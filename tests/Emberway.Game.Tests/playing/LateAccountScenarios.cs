@@ -105,6 +105,60 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
     }
 
     /// <summary>
+    /// Each feature used once by its buttons while every currency and ticket stands at the server's bound: a claim, an
+    /// upgrade, a summons, a catch, a research and a purchase each leave the game and the server reading the same balances,
+    /// the game's own sums at the bound stopping where the server's do.
+    /// </summary>
+    [Fact]
+    public void EveryFeatureUsedOnFullBalancesLeavesGameAndServerAgreeing()
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = "en-US" } };
+        EveryScreenScenarios.ArrangeEverythingToSpend(Game);
+        Game.Arrange(call => { foreach (int item in Currencies) call.Account.Items.Set(item, int.MaxValue); });
+        StartAt(5, 11);
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        (string Name, string[] Taps)[] uses =
+        [
+            ("task", ["btn_out_task", "btn_complet"]), ("idle", ["btn_out_autoIncome", "btn_collect"]),
+            ("online", ["btn_out_onlineRewards", "Reward_1/btn_claim"]), ("daylevel", ["btn_out_dayLevelReward", "reward_01/btn_Claimed"]),
+            ("signin", ["btn_out_7day", "day_01"]), ("pass", ["btn_out_passReward", "btn_claimAll"]),
+            ("supply", ["btn_out_supply", "stage_01/btn_claim"]), ("camp", ["btn_out_camp", "room_operations", "btn_upgrade"]),
+            ("boost", ["Btn_DiaAttUp", "btn_claim"]), ("hero", ["btn_out_hero", "btn_upgrade_damage"]),
+            ("forge_upgrade", ["M_ForgePanel/Progress", "StartUpgrade"]), ("skill_summon", ["btn_out_skills", "btn_summonOne"]),
+            ("pet_catch", ["btn_out_skills", "tab_pets", "btn_draw1"]),
+            ("research", ["btn_out_skills", "tab_tech", "Layer_0/Node0", "MP_CollectionDetail/btn_complete"]),
+            ("store_box", ["btn_out_mall", ">box_gold/btn_buy"]),
+        ];
+        var faults = new List<string>();
+        foreach (var (name, taps) in uses)
+        {
+            try
+            {
+                foreach (string tap in taps)
+                {
+                    if (tap.StartsWith('>')) Game.PlaceInWindow(tap[1..]);
+                    else Game.Tap(tap);
+                    Game.Run(1);
+                }
+            }
+            catch (ScenarioException failure)
+            {
+                faults.Add($"{name}: could not be used: {failure.Message.Split('\n')[0]}");
+                Game.Photograph($"late/full_{name}_stuck");
+            }
+            CloseEverything();
+            Game.WaitUntil(() => Game.Link.IsQuiet, seconds: 30);
+            Game.Run(3);
+            foreach (int item in Currencies)
+            {
+                int shown = SaveManager.me!.GetLocalItemCount(item), held = Game.OnServer(call => call.Account.Items.Count(item));
+                if (shown != held) faults.Add($"{name}: item {item} is {shown} in the game and {held} on the server");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    /// <summary>
     /// An account that has played for months: every currency at the server's bound, the hero's levels, the attributes and
     /// the gear at their caps, every skill at its top level, a pet of every kind at the top level, and so many mails.
     /// </summary>
