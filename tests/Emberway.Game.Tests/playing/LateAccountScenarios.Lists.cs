@@ -168,6 +168,9 @@ public sealed partial class LateAccountScenarios
         {
             var body = new MailBody { get = $"{ItemIds.Gold}={int.MaxValue}|{ItemIds.Diamond}={int.MaxValue}|{ItemIds.Hammer}=99999" };
             body.content[MailBody.Languages[0]] = $"Season reward {mail + 1}|For a season at the top of the ladder.";
+            body.content[MailBody.Languages[1]] = $"赛季奖励 {mail + 1}|赛季排行榜前列的奖励。";
+            body.content[MailBody.Languages[2]] = $"賽季獎勵 {mail + 1}|賽季排行榜前列的獎勵。";
+            body.content[MailBody.Languages[3]] = $"시즌 보상 {mail + 1}|시즌 순위 상위권 보상입니다.";
             mailbox.Send(body, call.Now.AddMinutes(mail - count));
         }
     }

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Emberway.Game.Tests.Playing;
 
 using Emberway.Backend.Collections.Pets;
@@ -9,7 +11,6 @@ using Emberway.Backend.Progression.LevelUp;
 using Emberway.Backend.Store;
 using Emberway.Backend.Progression.Mail;
 using Emberway.Engine.App;
-using Emberway.Engine.Localization;
 using Emberway.Game.Data.State;
 using Emberway.Game.Tests.Presentation.Language;
 using Emberway.Rules.Collections.Pets;
@@ -26,7 +27,8 @@ using Emberway.Testing.Scenario;
 /// <summary>
 /// Every page and popup of an account far past its first hours: each balance at the largest that the server holds, every
 /// level at its cap, every skill and pet owned and a full mailbox; and each list of the game both empty and at its
-/// longest. Played in English, whose texts run longest, in the smallest window and a tall one.
+/// longest. Played in English, whose texts run longest, in the smallest window and a tall one; its pages in the other
+/// languages too, whose captions beside the largest figures are their own.
 /// </summary>
 public sealed partial class LateAccountScenarios : SpareCurrencyScenario
 {
@@ -40,10 +42,11 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
     /// The largest balance that the server keeps, shortened as the counters shorten it: a player who holds it reads
     /// "2.1B" in the top bar, whatever its box.
     /// </summary>
-    [Fact]
-    public void EveryPageFitsTheLargestFiguresOfALateAccount()
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryPageFitsTheLargestFiguresOfALateAccount(string locale, string language)
     {
-        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = "en-US" } };
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
         EveryScreenScenarios.ArrangeEverythingToSpend(Game);
         ArrangeLateAccount(Game, mails: Mailbox.Kept);
         StartAt(5, 11);
@@ -51,7 +54,8 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
         var faults = new List<string>();
         string gold = Game.TextOf("GoldExp/gold/Amount");
         if (gold != "2.1B") faults.Add($"the top bar's gold reads \"{gold}\" for {int.MaxValue}");
-        Look("late/lobby", faults);
+        string folder = Path.Combine("late", Regex.Replace(language, @"\W", ""));
+        Look(folder, "lobby", faults, language);
         foreach (var (name, taps) in EveryScreenScenarios.Screens)
         {
             try
@@ -64,7 +68,7 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
                 }
                 // A forged item's popup waits for the forge's animation.
                 if (name == "forged") Game.WaitUntil(() => Game.Shows("MP_EquipedComparison"), seconds: 10);
-                Look($"late/{name}", faults);
+                Look(folder, name, faults, language);
             }
             catch (ScenarioException failure)
             {
@@ -98,6 +102,60 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(3);
         Assert.Equal("2.1B", Game.TextOf("GoldExp/gold/Amount"));
+    }
+
+    /// <summary>
+    /// Each feature used once by its buttons while every currency and ticket stands at the server's bound: a claim, an
+    /// upgrade, a summons, a catch, a research and a purchase each leave the game and the server reading the same balances,
+    /// the game's own sums at the bound stopping where the server's do.
+    /// </summary>
+    [Fact]
+    public void EveryFeatureUsedOnFullBalancesLeavesGameAndServerAgreeing()
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = "en-US" } };
+        EveryScreenScenarios.ArrangeEverythingToSpend(Game);
+        Game.Arrange(call => { foreach (int item in Currencies) call.Account.Items.Set(item, int.MaxValue); });
+        StartAt(5, 11);
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        (string Name, string[] Taps)[] uses =
+        [
+            ("task", ["btn_out_task", "btn_complet"]), ("idle", ["btn_out_autoIncome", "btn_collect"]),
+            ("online", ["btn_out_onlineRewards", "Reward_1/btn_claim"]), ("daylevel", ["btn_out_dayLevelReward", "reward_01/btn_Claimed"]),
+            ("signin", ["btn_out_7day", "day_01"]), ("pass", ["btn_out_passReward", "btn_claimAll"]),
+            ("supply", ["btn_out_supply", "stage_01/btn_claim"]), ("camp", ["btn_out_camp", "room_operations", "btn_upgrade"]),
+            ("boost", ["Btn_DiaAttUp", "btn_claim"]), ("hero", ["btn_out_hero", "btn_upgrade_damage"]),
+            ("forge_upgrade", ["M_ForgePanel/Progress", "StartUpgrade"]), ("skill_summon", ["btn_out_skills", "btn_summonOne"]),
+            ("pet_catch", ["btn_out_skills", "tab_pets", "btn_draw1"]),
+            ("research", ["btn_out_skills", "tab_tech", "Layer_0/Node0", "MP_CollectionDetail/btn_complete"]),
+            ("store_box", ["btn_out_mall", ">box_gold/btn_buy"]),
+        ];
+        var faults = new List<string>();
+        foreach (var (name, taps) in uses)
+        {
+            try
+            {
+                foreach (string tap in taps)
+                {
+                    if (tap.StartsWith('>')) Game.PlaceInWindow(tap[1..]);
+                    else Game.Tap(tap);
+                    Game.Run(1);
+                }
+            }
+            catch (ScenarioException failure)
+            {
+                faults.Add($"{name}: could not be used: {failure.Message.Split('\n')[0]}");
+                Game.Photograph($"late/full_{name}_stuck");
+            }
+            CloseEverything();
+            Game.WaitUntil(() => Game.Link.IsQuiet, seconds: 30);
+            Game.Run(3);
+            foreach (int item in Currencies)
+            {
+                int shown = SaveManager.me!.GetLocalItemCount(item), held = Game.OnServer(call => call.Account.Items.Count(item));
+                if (shown != held) faults.Add($"{name}: item {item} is {shown} in the game and {held} on the server");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
 
     /// <summary>
@@ -147,14 +205,14 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
         SendMail(call, mails);
     });
 
-    private void Look(string name, List<string> faults)
+    private void Look(string folder, string name, List<string> faults, string language)
     {
         foreach (var (width, height) in Windows)
         {
             Display.Resize(width, height);
             Game.Run(1);
-            faults.AddRange(ScreenLanguage.Faults(Localization.English).Select(fault => $"{name} {width}x{height}: {fault}"));
-            Game.Photograph($"{name}_{width}x{height}");
+            faults.AddRange(ScreenLanguage.Faults(language).Select(fault => $"{name} {width}x{height}: {fault}"));
+            Game.Photograph(Path.Combine(folder, $"{name}_{width}x{height}"));
         }
         Display.Resize(720, 1280);
         Game.Run(0.5);

@@ -151,7 +151,7 @@ internal static class DungeonFunctions
         int before = state.keysBeforeRefill.GetValueOrDefault(type);
         bool dayBefore = call.Args.Long("rc_revision", long.MaxValue) < state.refillRevision && before >= cost;
         int owed = dayBefore ? TopUp(before - cost) - TopUp(before) : 0;
-        if (call.Account.Items.Count(key) + owed < cost) return false;
+        if ((long)call.Account.Items.Count(key) + owed < cost) return false;
 
         call.Account.Items.Add(key, owed);
         call.Account.Items.TrySpend(key, cost);

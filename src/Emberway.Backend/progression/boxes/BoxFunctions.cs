@@ -50,9 +50,27 @@ internal static class BoxFunctions
         if (contents.Count == 0 || boxes <= 0 || !call.Account.Items.TrySpend(box, boxes)) return [];
 
         var drawn = contents.Select(row => (item: row.itemID,
-            count: Enumerable.Range(0, boxes).Sum(_ => (long)call.Random.Next(Math.Max(row.minCount, 0), row.maxCount + 1)))).ToList();
+            count: DrawSum(call.Random, boxes, Math.Max(row.minCount, 0), row.maxCount))).ToList();
         foreach (var (item, count) in drawn) call.Account.Items.Add(item, count);
         return [.. drawn.Select(entry => new Content { item = entry.item, count = (int)Math.Min(entry.count, int.MaxValue) })];
+    }
+
+    /// <summary>The most boxes whose counts are drawn one by one; a few draws take no time, a balance's worth takes minutes.</summary>
+    private const int DrawnOneByOne = 10_000;
+
+    /// <summary>
+    /// What so many boxes hold of an item that each holds <paramref name="min"/> to <paramref name="max"/> of. Past
+    /// <see cref="DrawnOneByOne"/> boxes the sum is drawn at once from the normal curve with the mean and spread of so many
+    /// draws, which is what their sum follows, within the counts that the boxes can hold.
+    /// </summary>
+    private static long DrawSum(Random random, int boxes, int min, int max)
+    {
+        if (boxes <= DrawnOneByOne) return Enumerable.Range(0, boxes).Sum(_ => (long)random.Next(min, max + 1));
+
+        double values = (double)max - min + 1;
+        double mean = boxes * ((min + (double)max) / 2), spread = Math.Sqrt(boxes * ((values * values) - 1) / 12);
+        double normal = Math.Sqrt(-2 * Math.Log(1 - random.NextDouble())) * Math.Cos(2 * Math.PI * random.NextDouble());
+        return (long)Math.Clamp(Math.Round(mean + (spread * normal)), (double)boxes * min, (double)boxes * max);
     }
 
     /// <summary>One item of a box's contents as the game reads it.</summary>

@@ -200,6 +200,24 @@ public sealed class DungeonFunctionTests : BackendTest
         Assert.Equal(0, Balance(FrostKey));
     }
 
+    /// <summary>
+    /// The key of the day before that a late begin owes the top-up is counted beside a balance at the largest that it holds,
+    /// which must not run over into a shortage of keys.
+    /// </summary>
+    [Fact]
+    public void ABeginOfTheDayBeforeIsTakenFromTheLargestBalanceOfKeys()
+    {
+        long yesterday = Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" }).Get("revision").ToLong();
+        Now += TimeSpan.FromDays(1);
+        Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" });
+        SetBalance(FrostKey, int.MaxValue);
+
+        var begun = Invoke("BeginLobbyDungeon", Floor(1, 1, "late") with { rc_revision = $"{yesterday}" });
+
+        Assert.Equal((true, "late_run"), (begun.Get("success").IsTrue(), begun.Get("runToken").Text()));
+        Assert.Equal(int.MaxValue - 1, Balance(FrostKey));
+    }
+
     [Fact]
     public void KeysAreToppedUpOnceADayAtMidnightInUtcPlus8()
     {

@@ -1,8 +1,11 @@
+using System.Diagnostics;
+
 namespace Emberway.Backend.Tests.Progression.Boxes;
 
 using Emberway.Backend.Tests.Progression;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
+using Emberway.Testing;
 
 public sealed class BoxTests : ProgressionTest
 {
@@ -57,5 +60,31 @@ public sealed class BoxTests : ProgressionTest
 
         Assert.Equal("0", Invoke("OpenBox", new { rc_boxLine = $"{GoldChest}", rc_operationId = "open-2" }).Text());
         Assert.Equal(0, Balance(GoldChest));
+    }
+
+    /// <summary>
+    /// As many boxes as a balance holds open as quickly as a few: what they hold is drawn as their sum, not box by box, which
+    /// kept the account's calls waiting for most of a minute. Their gold fills the balance to its bound, and the chests are
+    /// gone; fewer of them hold about what so many hold.
+    /// </summary>
+    [Fact]
+    public void TheLargestCountOfBoxesOpensAtOnce()
+    {
+        SetBalance(GoldChest, int.MaxValue);
+        SetBalance(ItemIds.Hammer, 0);
+        var watch = Stopwatch.StartNew();
+
+        var contents = Invoke("OpenBox", new { rc_boxLine = $"{GoldChest}" });
+
+        Assert.InRange(watch.Elapsed, TimeSpan.Zero, WaitBudget.Of(TimeSpan.FromSeconds(1)));
+        var paid = contents.Items().ToDictionary(entry => entry.Get("item").ToInt(), entry => entry.Get("count").ToInt());
+        Assert.Equal((int.MaxValue, int.MaxValue), (paid[ItemIds.Gold], paid[ItemIds.Hammer]));
+        Assert.Equal((0, int.MaxValue, int.MaxValue), (Balance(GoldChest), Balance(ItemIds.Gold), Balance(ItemIds.Hammer)));
+
+        // A million chests hold 5 to 12 hammers each: 8.5 million, give or take a few thousand.
+        SetBalance(GoldChest, 1_000_000);
+        SetBalance(ItemIds.Hammer, 0);
+        Invoke("OpenBox", new { rc_boxLine = $"{GoldChest}" });
+        Assert.InRange(Balance(ItemIds.Hammer), 8_490_000, 8_510_000);
     }
 }

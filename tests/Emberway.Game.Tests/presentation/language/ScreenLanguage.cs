@@ -31,10 +31,13 @@ public static class ScreenLanguage
         BundleManager.TryGetLanguageFontNames(language, out _, out string? medium, out string? plain);
         return [.. Scenes.FindAll<Label>()
             .Where(label => Widgets.IsShown(label.Node) && label.Node.Parent!.Parent?.Name != "languages" && !IsNickname(label))
-            .Where(label => Regex.IsMatch(Regex.Replace(label.Text, "<.+?>", ""), foreign) || label.Overflows
+            .Where(label => Regex.IsMatch(Shown(label.Text), foreign) || label.Overflows
                 || (label.Font?.Name != medium && label.Font?.Name != plain))
             .Select(label => $"{label.Node.Path}: \"{label.Text}\" in {label.Font?.Name}{(label.Overflows ? ", overflowing" : "")}")];
     }
+
+    /// <summary>The text as read, without its tags, and without "MAX", the mark of a level at its top in every language.</summary>
+    private static string Shown(string text) => Regex.Replace(Regex.Replace(text, "<.+?>", ""), @"\bMAX\b", "");
 
     private static bool IsNickname(Label label) => label.Node.Name switch
     {
