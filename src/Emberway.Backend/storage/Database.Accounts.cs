@@ -51,6 +51,21 @@ internal sealed partial class Database
         return (session.Identity, session.HasEarlier);
     }
 
+    /// <summary>The first commit that a look at a session begun now may not see.</summary>
+    public long NextCommit => Volatile.Read(ref visible);
+
+    /// <summary>
+    /// Whether the server may have ended sessions of the account since a look at them that began at
+    /// <paramref name="since"/> (<see cref="NextCommit"/>). If so, the reads held since then end, and what is read next is
+    /// read anew.
+    /// </summary>
+    public bool MayHaveEndedSessionsSince(string account, long since)
+    {
+        if (!knownSessions.EndedSince(account, since)) return false;
+        EndHeldReads();
+        return true;
+    }
+
     /// <summary>
     /// Whether a ticket that opens no account was once a session that ran out of time. A session that the server ended is
     /// gone from the table, so this tells a lapse apart from a later login that took the account over.

@@ -130,6 +130,57 @@ public class SessionEndTests(ITestOutputHelper output) : BackendTest
         Assert.Equal("The session is missing or has expired", Json(LoadWith(ended)));
     }
 
+    /// <summary>
+    /// A call of a guest's earlier run that had passed its ticket's check and waited for its account behind another call,
+    /// while the next run's first call ended that run, is refused as taken over when its turn comes: it changes nothing
+    /// behind the new run's back, whichever of the two waiting calls goes first.
+    /// </summary>
+    [Fact]
+    public void ACallOfAnEndedRunThatWaitedForItsAccountChangesNothing()
+    {
+        SessionResult earlier = LoginGuest("one device");
+        Assert.Equal(200, LoadWith(earlier.SessionTicket).Status);
+        string later = LoginGuest("one device").SessionTicket;
+        ServerReply SaveVersion(string ticket, string version) => Post("ExecuteCloudScript",
+            new { FunctionName = "SetLocalVersion", FunctionParameter = new { rc_version = version } }, ticket);
+
+        // Another call holds the account, so that both calls wait for it: the earlier run's with its ticket checked while
+        // it was live, and the later run's, whose check ends the earlier run.
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = new Thread(() => Server.WithAccount(earlier.PlayFabId, _ =>
+        {
+            holding.Set();
+            release.Wait();
+        }));
+        holder.Start();
+        holding.Wait();
+        ServerReply? stale = null, fresh = null;
+        var onItsWay = new Thread(() => stale = SaveVersion(earlier.SessionTicket, "earlier"));
+        onItsWay.Start();
+        WaitUntil(() => onItsWay.ThreadState.HasFlag(System.Threading.ThreadState.WaitSleepJoin));
+        var next = new Thread(() => fresh = SaveVersion(later, "later"));
+        next.Start();
+        WaitUntil(() => Rows("SELECT count(*) FROM ended_sessions") == 1);
+        release.Set();
+        foreach (Thread thread in (Thread[])[holder, onItsWay, next]) thread.Join();
+
+        Assert.Equal("ok", Json(fresh!));
+        Assert.Equal(PlayFabError.SessionTakenOverMessage, Json(stale!));
+        Assert.Equal("later", Server.WithAccount(earlier.PlayFabId, call => call.Section<Backend.Session.DeviceRecord>().version));
+    }
+
+    /// <summary>Waits for what another thread does, for as long as a loaded machine may take.</summary>
+    private static void WaitUntil(Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "waited 30 s in vain");
+            Thread.Sleep(1);
+        }
+    }
+
     private double MedianLogin()
     {
         var times = new List<double>();
