@@ -16,6 +16,16 @@ internal sealed partial class Database
 
     public Identity? FindByGuest(string guestHash) => Read(SelectIdentity + "WHERE guest_hash = $1", ToIdentity, guestHash);
 
+    /// <summary>
+    /// As <see cref="FindByGuest"/>, past the reads that the request holds: a login that waited for another's finds the
+    /// account that the other made.
+    /// </summary>
+    public Identity? FindByGuestAnew(string guestHash)
+    {
+        EndHeldReads();
+        return FindByGuest(guestHash);
+    }
+
     public Identity? FindByEmail(string email) => Read(SelectIdentity + "WHERE email = $1", ToIdentity, email);
 
     /// <summary>The account whose session was opened last, which is the one that a game on this folder plays.</summary>
