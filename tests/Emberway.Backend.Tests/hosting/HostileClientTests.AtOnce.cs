@@ -42,7 +42,8 @@ public sealed partial class HostileClientTests
         {
             var outcomes = replies.Select(reply => Outcome(reply.Text)).Distinct().ToList();
             if (outcomes.Count != 1)
-                faults.Add($"{function} answered one operation otherwise: {string.Join('\n', outcomes.Select(outcome => Shorten(outcome)))}");
+                faults.Add($"{function} answered one operation otherwise: "
+                    + string.Join('\n', outcomes.Select(outcome => Shorten(outcome))));
             string settled = Document(Player.PlayFabId);
             string again = Call(function, parameters);
             if (Document(Player.PlayFabId) is var after && after != settled)
@@ -52,7 +53,9 @@ public sealed partial class HostileClientTests
         }
         else
         {
-            output.WriteLine($"{function}: keeps no operation under an id; {replies.Count(reply => !IsRefusal(reply.Text))} of {AtOnce} carried out");
+            var answers = replies.Select(reply => Shorten(Outcome(reply.Text), 150)).Distinct().ToList();
+            output.WriteLine($"{function}: keeps no operation under an id; {replies.Count(reply => !IsRefusal(reply.Text))} of "
+                + $"{AtOnce} carried out; {answers.Count} answers: {string.Join(" | ", answers.Take(3))}");
         }
         faults.AddRange(seenFaults.Select(fault => $"{function}: {fault}"));
         Assert.True(faults.Count == 0, string.Join('\n', faults));
@@ -60,7 +63,8 @@ public sealed partial class HostileClientTests
 
     /// <summary>
     /// Calls that spend a currency or a day's allowance, each under an operation id of its own, with enough of them to ask
-    /// for more than the account holds: what the limited item the call spends, and the reward it pays in a currency.
+    /// for more than the account holds or the day allows: the item that the call spends or pays, and how much of it the
+    /// account holds at the start (the boxes are those that their arrangement gives).
     /// </summary>
     public static TheoryData<string, int, int> Spends => new()
     {
@@ -121,25 +125,29 @@ public sealed partial class HostileClientTests
             if (function == "UpLoadCoins") parameters["rc_coinArr"] = Json.Write($"['{ItemIds.Gold}|-10']");
             return Body(function, parameters);
         }
-        string Sent(string body, int operation) =>
-            body[..^2] + (body.EndsWith("{}}", StringComparison.Ordinal) ? "" : ",") + $"\"rc_operationId\":\"spend {operation}\"}}}}";
+        string Sent(string body, int operation) => body[..^2] + (body.EndsWith("{}}", StringComparison.Ordinal) ? "" : ",")
+            + $"\"rc_operationId\":\"spend {operation}\"}}}}";
 
-        var (atOnce, oneByOne) = (Json.Read<SessionResult>(Login("guest at once").Text), Json.Read<SessionResult>(Login("guest one by one").Text));
+        var (atOnce, oneByOne) =
+            (Json.Read<SessionResult>(Login("guest at once").Text), Json.Read<SessionResult>(Login("guest one by one").Text));
         var (body, serialBody) = (Arranged(atOnce), Arranged(oneByOne));
         var (before, serialBefore) = (Counts(atOnce.PlayFabId), Counts(oneByOne.PlayFabId));
         var (ledger, serialLedger) = (GoldLedger(atOnce.PlayFabId), GoldLedger(oneByOne.PlayFabId));
 
-        var replies = Together(AtOnce, send => Post("ExecuteCloudScript", Encoding.UTF8.GetBytes(Sent(body, send)), atOnce.SessionTicket));
-        var serial = Enumerable.Range(0, AtOnce)
-            .Select(send => Post("ExecuteCloudScript", Encoding.UTF8.GetBytes(Sent(serialBody, send)), oneByOne.SessionTicket)).ToList();
+        var replies = Together(AtOnce, send =>
+            Post("ExecuteCloudScript", Encoding.UTF8.GetBytes(Sent(body, send)), atOnce.SessionTicket));
+        var serial = Enumerable.Range(0, AtOnce).Select(send =>
+            Post("ExecuteCloudScript", Encoding.UTF8.GetBytes(Sent(serialBody, send)), oneByOne.SessionTicket)).ToList();
 
         List<string> faults = [.. replies.Concat(serial).Select(reply => Unclear(function, reply)).OfType<string>().Distinct()];
         faults.AddRange(LedgerFaults(function, ledger, GoldLedger(atOnce.PlayFabId)));
         faults.AddRange(LedgerFaults(function, serialLedger, GoldLedger(oneByOne.PlayFabId)));
-        var (carried, serialCarried) = (replies.Count(reply => CarriedOut(reply.Text)), serial.Count(reply => CarriedOut(reply.Text)));
+        var (carried, serialCarried) =
+            (replies.Count(reply => CarriedOut(reply.Text)), serial.Count(reply => CarriedOut(reply.Text)));
         var (gains, serialGains) = (Gains(before, Counts(atOnce.PlayFabId)), Gains(serialBefore, Counts(oneByOne.PlayFabId)));
         // What a box holds is drawn by chance, which differs with the order of the calls: only the boxes are compared.
-        if (function == "OpenBox") (gains, serialGains) = ([.. gains.Where(gain => gain.Item == item)], [.. serialGains.Where(gain => gain.Item == item)]);
+        if (function == "OpenBox")
+            (gains, serialGains) = (OnlyOf(gains, item), OnlyOf(serialGains, item));
         if (carried != serialCarried || !gains.SequenceEqual(serialGains))
             faults.Add($"{function} at once carried out {carried} and moved {string.Join(", ", gains)}; "
                 + $"one by one {serialCarried} and {string.Join(", ", serialGains)}");
@@ -147,6 +155,9 @@ public sealed partial class HostileClientTests
         faults.AddRange(seenFaults.Select(fault => $"{function}: {fault}"));
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
+
+    private static List<(int Item, int Gain)> OnlyOf(List<(int Item, int Gain)> gains, int item) =>
+        [.. gains.Where(gain => gain.Item == item)];
 
     /// <summary>Sends that start at the same instant, on threads of their own that do not hold the server's pool.</summary>
     private static List<T> Together<T>(int count, Func<int, T> send)
@@ -176,10 +187,12 @@ public sealed partial class HostileClientTests
 
     /// <summary>The account's gold, and all that it ever gained and spent of it.</summary>
     private (long Count, long Gained, long Spent) GoldLedger(string account) => host!.Server.WithAccount(account, call =>
-        ((long)call.Account.Items.Count(ItemIds.Gold), call.Account.Items.Gained(ItemIds.Gold), call.Account.Items.Spent(ItemIds.Gold)));
+        ((long)call.Account.Items.Count(ItemIds.Gold), call.Account.Items.Gained(ItemIds.Gold),
+            call.Account.Items.Spent(ItemIds.Gold)));
 
     /// <summary>A balance of gold that moved otherwise than by what the account gained and spent of it.</summary>
-    private static IEnumerable<string> LedgerFaults(string function, (long Count, long Gained, long Spent) before, (long Count, long Gained, long Spent) after)
+    private static IEnumerable<string> LedgerFaults(
+        string function, (long Count, long Gained, long Spent) before, (long Count, long Gained, long Spent) after)
     {
         long moved = after.Count - before.Count, counted = after.Gained - before.Gained - (after.Spent - before.Spent);
         if (moved != counted) yield return $"{function}: gold moved by {moved}, but its gains and spends by {counted}";
