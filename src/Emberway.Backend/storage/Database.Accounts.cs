@@ -245,7 +245,10 @@ internal sealed partial class Database
             return false;
 
         db.Execute("UPDATE accounts SET password_hash = $2 WHERE id = $1", id, passwordHash);
-        db.Execute("DELETE FROM sessions WHERE account = $1", id);
+        // Not counted as the server's own, so every kept session is read again; a call that found one of these live and
+        // still waits for the account reads it again too.
+        List<string> ended = db.All("DELETE FROM sessions WHERE account = $1 RETURNING ticket_hash", row => row.GetString(0), id);
+        knownSessions.Forget(id, ended, Volatile.Read(ref visible));
         return true;
     });
 

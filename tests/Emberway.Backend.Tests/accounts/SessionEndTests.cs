@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 
 namespace Emberway.Backend.Tests.Accounts;
@@ -141,33 +143,77 @@ public class SessionEndTests(ITestOutputHelper output) : BackendTest
         SessionResult earlier = LoginGuest("one device");
         Assert.Equal(200, LoadWith(earlier.SessionTicket).Status);
         string later = LoginGuest("one device").SessionTicket;
-        ServerReply SaveVersion(string ticket, string version) => Post("ExecuteCloudScript",
-            new { FunctionName = "SetLocalVersion", FunctionParameter = new { rc_version = version } }, ticket);
+        ServerReply? fresh = null;
+        var next = new Thread(() => fresh = SaveVersion(later, "later"));
+        ServerReply stale = SaveVersionWhileHeld(earlier, () =>
+        {
+            // Its check ends the earlier run; then it waits for the account too.
+            next.Start();
+            WaitUntil(() => Rows("SELECT count(*) FROM ended_sessions") == 1);
+        });
+        next.Join();
 
-        // Another call holds the account, so that both calls wait for it: the earlier run's with its ticket checked while
-        // it was live, and the later run's, whose check ends the earlier run.
+        Assert.Equal("ok", Json(fresh!));
+        Assert.Equal(PlayFabError.SessionTakenOverMessage, Json(stale));
+        Assert.Equal("later", VersionOf(earlier.PlayFabId));
+    }
+
+    /// <summary>
+    /// A call that had passed its ticket's check and waited for its account while a password reset ended the account's
+    /// sessions is refused when its turn comes, as every later call of that session is, and changes nothing.
+    /// </summary>
+    [Fact]
+    public void ACallThatWaitedForItsAccountThroughAPasswordResetChangesNothing()
+    {
+        var owner = Expect<SessionResult>(Post("RegisterPlayFabUser", new { Email, Password, Username = "QPabcdef1234" }));
+        Expect<EmptyResult>(Post("SendAccountRecoveryEmail", new { Email }));
+        string mail = File.ReadAllText(Directory.GetFiles(Path.Combine(Options.DataFolder, "outbox")).Single());
+        string token = Regex.Match(mail, @"/reset-password\?token=(\w+)").Groups[1].Value;
+        string? before = VersionOf(owner.PlayFabId);
+
+        ServerReply stale = SaveVersionWhileHeld(owner, () => Assert.Equal(200, Server.Handle(new ServerRequest("POST",
+            "/reset-password", Encoding.UTF8.GetBytes($"token={token}&password=a new secret"))).Status));
+
+        Assert.Equal("The session is missing or has expired", Json(stale));
+        Assert.Equal(before, VersionOf(owner.PlayFabId));
+    }
+
+    private ServerReply SaveVersion(string ticket, string version) => Post("ExecuteCloudScript",
+        new { FunctionName = "SetLocalVersion", FunctionParameter = new { rc_version = version } }, ticket);
+
+    private string? VersionOf(string account) =>
+        Server.WithAccount(account, call => call.Section<Backend.Session.DeviceRecord>().version);
+
+    /// <summary>
+    /// Saves a version with the session while another call holds its account: the save passes its ticket's check and waits
+    /// for the account, <paramref name="meanwhile"/> runs, and then the account is let go.
+    /// </summary>
+    private ServerReply SaveVersionWhileHeld(SessionResult session, Action meanwhile)
+    {
         using var holding = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        var holder = new Thread(() => Server.WithAccount(earlier.PlayFabId, _ =>
+        var holder = new Thread(() => Server.WithAccount(session.PlayFabId, _ =>
         {
             holding.Set();
             release.Wait();
         }));
         holder.Start();
         holding.Wait();
-        ServerReply? stale = null, fresh = null;
-        var onItsWay = new Thread(() => stale = SaveVersion(earlier.SessionTicket, "earlier"));
+        ServerReply? reply = null;
+        var onItsWay = new Thread(() => reply = SaveVersion(session.SessionTicket, "on its way"));
         onItsWay.Start();
         WaitUntil(() => onItsWay.ThreadState.HasFlag(System.Threading.ThreadState.WaitSleepJoin));
-        var next = new Thread(() => fresh = SaveVersion(later, "later"));
-        next.Start();
-        WaitUntil(() => Rows("SELECT count(*) FROM ended_sessions") == 1);
-        release.Set();
-        foreach (Thread thread in (Thread[])[holder, onItsWay, next]) thread.Join();
-
-        Assert.Equal("ok", Json(fresh!));
-        Assert.Equal(PlayFabError.SessionTakenOverMessage, Json(stale!));
-        Assert.Equal("later", Server.WithAccount(earlier.PlayFabId, call => call.Section<Backend.Session.DeviceRecord>().version));
+        try
+        {
+            meanwhile();
+        }
+        finally
+        {
+            release.Set();
+            holder.Join();
+            onItsWay.Join();
+        }
+        return reply!;
     }
 
     /// <summary>Waits for what another thread does, for as long as a loaded machine may take.</summary>
