@@ -191,8 +191,15 @@ internal sealed partial class Database
                     "INSERT INTO unplayed SELECT id FROM accounts WHERE email IS NULL AND created < $1 AND id NOT IN "
                     + "(SELECT account FROM sections WHERE name = 'profile' AND json_extract(body, '$.played') = 1)",
                     Seconds(before));
-                foreach (string table in (string[])["sections", "ledgers", "documents", "receipts", "sessions", "resets"])
+                foreach (string table in (string[])["sections", "ledgers", "documents", "receipts", "resets"])
                     db.Execute($"DELETE FROM {table} WHERE account IN (SELECT id FROM unplayed)");
+                // A call that found one of their sessions live and still waits for its account reads it again, and so
+                // leaves nothing of the account behind.
+                var ended = db.All(
+                    "DELETE FROM sessions WHERE account IN (SELECT id FROM unplayed) RETURNING account, ticket_hash",
+                    row => (Account: row.GetString(0), TicketHash: row.GetString(1)));
+                foreach (var account in ended.GroupBy(session => session.Account))
+                    knownSessions.Forget(account.Key, account.Select(session => session.TicketHash), Volatile.Read(ref visible));
                 removed = db.Execute("DELETE FROM accounts WHERE id IN (SELECT id FROM unplayed)");
                 return true;
             });

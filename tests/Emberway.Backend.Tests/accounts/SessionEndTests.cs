@@ -178,6 +178,28 @@ public class SessionEndTests(ITestOutputHelper output) : BackendTest
         Assert.Equal(before, VersionOf(owner.PlayFabId));
     }
 
+    /// <summary>
+    /// A call of a guest that never played, which had passed its ticket's check and waited for its account while the
+    /// removal of such guests took the account away, is refused as the account's later calls are, and leaves no rows of a
+    /// document behind for an account that is gone.
+    /// </summary>
+    [Fact]
+    public void ACallThatWaitedForItsAccountThroughTheRemovalOfItsGuestLeavesNothingBehind()
+    {
+        SessionResult idle = LoginGuest("idle");
+        Assert.Equal("ok", Json(SaveVersion(idle.SessionTicket, "first")));
+
+        ServerReply stale = SaveVersionWhileHeld(idle, () =>
+        {
+            Now += TimeSpan.FromDays(Options.UnplayedGuestDays + 1);
+            LoginGuest("newcomer");
+        });
+
+        Assert.Equal("The session is missing or has expired", Json(stale));
+        Assert.Equal(0, Rows($"SELECT (SELECT count(*) FROM documents WHERE account = '{idle.PlayFabId}') "
+            + $"+ (SELECT count(*) FROM sections WHERE account = '{idle.PlayFabId}')"));
+    }
+
     private ServerReply SaveVersion(string ticket, string version) => Post("ExecuteCloudScript",
         new { FunctionName = "SetLocalVersion", FunctionParameter = new { rc_version = version } }, ticket);
 
