@@ -223,6 +223,7 @@ public sealed class BackendServer : IDisposable
         if (ticketHash is not null)
         {
             string account;
+            long checkedFrom = database.NextCommit;
             try
             {
                 account = sessions.AccountOfHash(ticketHash);
@@ -241,14 +242,18 @@ public sealed class BackendServer : IDisposable
                 ticketAccounts[ticketHash] = account;
                 functionCalls.Demand(account);
             }
-            return functions.Execute(account, Read<JsonObject>(request));
+            // The session may end while the call waits for its account: it is looked at again once the call has it.
+            return functions.Execute(account, Read<JsonObject>(request),
+                () => sessions.RefuseIfEndedSince(ticketHash, account, checkedFrom));
         }
         if (name == "GetTitleNews")
         {
             // It opens the account as a function does, so it counts against the account's calls a minute with them.
-            string reader = sessions.AccountOf(request.Ticket);
+            long checkedFrom = database.NextCommit;
+            string newsHash = Secrets.Hash(request.Ticket), reader = sessions.AccountOfHash(newsHash);
             functionCalls.Demand(reader);
-            return functions.Run(reader, name, new Arguments(null), MailFunctions.News);
+            return functions.Run(reader, name, new Arguments(null), MailFunctions.News,
+                () => sessions.RefuseIfEndedSince(newsHash, reader, checkedFrom));
         }
 
         accountCalls.Demand(request.Sender);

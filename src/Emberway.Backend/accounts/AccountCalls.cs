@@ -19,6 +19,8 @@ internal sealed class AccountCalls(BackendServer server, Database database, Sess
     private readonly Throttle newGuests = new(server.Options.Clock, server.Options.NewGuestsPerHour, TimeSpan.FromHours(1),
         sender => Log.Warning($"{Frame.Call.BoundsTag} an address makes too many new guests"));
 
+    private readonly Lock[] firstLogins = [.. Enumerable.Range(0, 64).Select(_ => new Lock())];
+
     /// <summary>The form in which addresses are stored and compared.</summary>
     public static string Normalise(string email) => email.Trim().ToLowerInvariant();
 
@@ -30,14 +32,20 @@ internal sealed class AccountCalls(BackendServer server, Database database, Sess
 
         string guestHash = Secrets.Hash(request.CustomId);
         bool created = false;
-        Identity? identity;
-
-        // Of overlapping first logins one creates the account, and the others find it on their next round.
-        while ((identity = database.FindByGuest(guestHash)) is null)
+        Identity? identity = database.FindByGuest(guestHash);
+        if (identity is null)
         {
             if (!request.CreateAccount) throw NotFound();
-            newGuests.Demand(sender);
-            created = database.TryCreateAccount(NewId(), guestHash, null, server.Now);
+            // Overlapping first logins of one guest take turns: one creates the account, and is the one new guest that
+            // they count against the address, and the others then find it.
+            lock (firstLogins[(uint)guestHash.GetHashCode() % firstLogins.Length])
+            {
+                while ((identity = database.FindByGuestAnew(guestHash)) is null)
+                {
+                    newGuests.Demand(sender);
+                    created = database.TryCreateAccount(NewId(), guestHash, null, server.Now);
+                }
+            }
         }
         return sessions.Open(identity, created);
     }

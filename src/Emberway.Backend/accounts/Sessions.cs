@@ -39,6 +39,17 @@ internal sealed class Sessions(Database database, BackendOptions options)
         return identity.Id;
     }
 
+    /// <summary>
+    /// Refuses a call whose session the server ended after the call's check found it live, as a guest's next run ends the
+    /// runs before it: such a call waited for its account behind another, and must not change it behind the new run's back.
+    /// </summary>
+    /// <param name="since">The <see cref="Database.NextCommit"/> from before that check.</param>
+    /// <exception cref="Refusal">The session has ended, as <see cref="AccountOfHash"/> tells it.</exception>
+    public void RefuseIfEndedSince(string ticketHash, string account, long since)
+    {
+        if (database.MayHaveEndedSessionsSince(account, since)) AccountOfHash(ticketHash);
+    }
+
     private static void RefuseIfBanned(Identity identity)
     {
         if (identity.Banned)

@@ -15,7 +15,8 @@ internal sealed class FunctionRunner(BackendServer server, Database database, Fe
     // So many that two accounts called at once seldom share one, which would make one wait for the other's commit.
     private readonly Lock[] accountLocks = [.. Enumerable.Range(0, 16 * 1024).Select(_ => new Lock())];
 
-    public ExecuteCloudScriptResult Execute(string accountId, JsonObject request)
+    /// <param name="first">Done once the call has its account to itself, before anything is read of it.</param>
+    public ExecuteCloudScriptResult Execute(string accountId, JsonObject request, Action? first = null)
     {
         string name = request.Get("FunctionName").Text();
         JsonNode? parameters = request.Get("FunctionParameter");
@@ -28,7 +29,7 @@ internal sealed class FunctionRunner(BackendServer server, Database database, Fe
 
         try
         {
-            return Run(accountId, name, new Arguments(parameters as JsonObject), call => Invoke(function, call));
+            return Run(accountId, name, new Arguments(parameters as JsonObject), call => Invoke(function, call), first);
         }
         catch (ScriptException exception)
         {
@@ -47,10 +48,12 @@ internal sealed class FunctionRunner(BackendServer server, Database database, Fe
         }
     }
 
-    public T Run<T>(string accountId, string name, Arguments args, Func<Call, T> work)
+    /// <inheritdoc cref="Execute"/>
+    public T Run<T>(string accountId, string name, Arguments args, Func<Call, T> work, Action? first = null)
     {
         lock (accountLocks[(uint)accountId.GetHashCode() % accountLocks.Length])
         {
+            first?.Invoke();
             StoredDocument stored = database.LoadDocument(accountId);
             var call = new Call(server, database, features, name, new Account(accountId, stored, database), args);
             Prepare(call, isNew: stored.Version == 0);

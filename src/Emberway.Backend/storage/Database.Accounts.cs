@@ -16,6 +16,16 @@ internal sealed partial class Database
 
     public Identity? FindByGuest(string guestHash) => Read(SelectIdentity + "WHERE guest_hash = $1", ToIdentity, guestHash);
 
+    /// <summary>
+    /// As <see cref="FindByGuest"/>, past the reads that the request holds: a login that waited for another's finds the
+    /// account that the other made.
+    /// </summary>
+    public Identity? FindByGuestAnew(string guestHash)
+    {
+        EndHeldReads();
+        return FindByGuest(guestHash);
+    }
+
     public Identity? FindByEmail(string email) => Read(SelectIdentity + "WHERE email = $1", ToIdentity, email);
 
     /// <summary>The account whose session was opened last, which is the one that a game on this folder plays.</summary>
@@ -49,6 +59,21 @@ internal sealed partial class Database
             knownSessions.Keep(ticketHash, session.Identity, session.Expires, session.Changes, since);
         }
         return (session.Identity, session.HasEarlier);
+    }
+
+    /// <summary>The first commit that a look at a session begun now may not see.</summary>
+    public long NextCommit => Volatile.Read(ref visible);
+
+    /// <summary>
+    /// Whether the server may have ended sessions of the account since a look at them that began at
+    /// <paramref name="since"/> (<see cref="NextCommit"/>). If so, the reads held since then end, and what is read next is
+    /// read anew.
+    /// </summary>
+    public bool MayHaveEndedSessionsSince(string account, long since)
+    {
+        if (!knownSessions.EndedSince(account, since)) return false;
+        EndHeldReads();
+        return true;
     }
 
     /// <summary>
@@ -166,8 +191,15 @@ internal sealed partial class Database
                     "INSERT INTO unplayed SELECT id FROM accounts WHERE email IS NULL AND created < $1 AND id NOT IN "
                     + "(SELECT account FROM sections WHERE name = 'profile' AND json_extract(body, '$.played') = 1)",
                     Seconds(before));
-                foreach (string table in (string[])["sections", "ledgers", "documents", "receipts", "sessions", "resets"])
+                foreach (string table in (string[])["sections", "ledgers", "documents", "receipts", "resets"])
                     db.Execute($"DELETE FROM {table} WHERE account IN (SELECT id FROM unplayed)");
+                // A call that found one of their sessions live and still waits for its account reads it again, and so
+                // leaves nothing of the account behind.
+                var ended = db.All(
+                    "DELETE FROM sessions WHERE account IN (SELECT id FROM unplayed) RETURNING account, ticket_hash",
+                    row => (Account: row.GetString(0), TicketHash: row.GetString(1)));
+                foreach (var account in ended.GroupBy(session => session.Account))
+                    knownSessions.Forget(account.Key, account.Select(session => session.TicketHash), Volatile.Read(ref visible));
                 removed = db.Execute("DELETE FROM accounts WHERE id IN (SELECT id FROM unplayed)");
                 return true;
             });
@@ -220,7 +252,10 @@ internal sealed partial class Database
             return false;
 
         db.Execute("UPDATE accounts SET password_hash = $2 WHERE id = $1", id, passwordHash);
-        db.Execute("DELETE FROM sessions WHERE account = $1", id);
+        // Not counted as the server's own, so every kept session is read again; a call that found one of these live and
+        // still waits for the account reads it again too.
+        List<string> ended = db.All("DELETE FROM sessions WHERE account = $1 RETURNING ticket_hash", row => row.GetString(0), id);
+        knownSessions.Forget(id, ended, Volatile.Read(ref visible));
         return true;
     });
 

@@ -64,6 +64,12 @@ internal sealed class SessionCache
             known.TryRemove(ticketHash, out _);
     }
 
+    /// <summary>
+    /// Whether the server may have ended sessions of the account in a commit from <paramref name="since"/> on (or of an
+    /// account that shares its slot).
+    /// </summary>
+    public bool EndedSince(string account, long since) => Volatile.Read(ref lastEnded[Slot(account)]) >= since;
+
     private static int Slot(string account) => (int)((uint)account.GetHashCode() % Slots);
 
     private sealed record Known(Identity Identity, long Expires, long Changes);

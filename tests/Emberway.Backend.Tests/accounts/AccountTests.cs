@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 namespace Emberway.Backend.Tests.Accounts;
 
 using Emberway.Backend.Hosting;
+using Emberway.Core.Json;
 using Emberway.Rules.Platform;
 
 public class AccountTests : BackendTest
@@ -359,6 +360,33 @@ public class AccountTests : BackendTest
             BackendErrorCode.APIRequestLimitExceeded);
         Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = "g0", CreateAccount = true }, sender: "farm"));
         Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = "g3", CreateAccount = true }, sender: "home"));
+    }
+
+    /// <summary>
+    /// A new guest's logins that overlap, as a game's login sent again while the first is on its way, make one guest of the
+    /// address's hour: all are let in, and the address may still make the others.
+    /// </summary>
+    [Fact]
+    public async Task OverlappingFirstLoginsCountAsOneNewGuest()
+    {
+        const int Guests = 4;
+        Options.NewGuestsPerHour = Guests + 1;
+        _ = Server;
+        foreach (int guest in Enumerable.Range(0, Guests))
+        {
+            using var together = new Barrier(16);
+            ServerReply[] logins = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Factory.StartNew(() =>
+            {
+                together.SignalAndWait();
+                return Post("LoginWithCustomID", new { CustomId = $"new guest {guest}", CreateAccount = true }, sender: "home");
+            }, TaskCreationOptions.LongRunning)));
+
+            Assert.All(logins, login => Assert.Equal(200, login.Status));
+            Assert.Single(logins.Select(login => Json.Read<SessionResult>(login.Text).PlayFabId).Distinct());
+        }
+        Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = "one guest more", CreateAccount = true }, sender: "home"));
+        ExpectRefusal(Post("LoginWithCustomID", new { CustomId = "one too many", CreateAccount = true }, sender: "home"),
+            BackendErrorCode.APIRequestLimitExceeded);
     }
 
     [Fact]

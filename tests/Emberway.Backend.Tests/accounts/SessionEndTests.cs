@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 
 namespace Emberway.Backend.Tests.Accounts;
@@ -128,6 +130,123 @@ public class SessionEndTests(ITestOutputHelper output) : BackendTest
         Now += Options.SessionLifetime;
         LoginGuest("another device");
         Assert.Equal("The session is missing or has expired", Json(LoadWith(ended)));
+    }
+
+    /// <summary>
+    /// A call of a guest's earlier run that had passed its ticket's check and waited for its account behind another call,
+    /// while the next run's first call ended that run, is refused as taken over when its turn comes: it changes nothing
+    /// behind the new run's back, whichever of the two waiting calls goes first.
+    /// </summary>
+    [Fact]
+    public void ACallOfAnEndedRunThatWaitedForItsAccountChangesNothing()
+    {
+        SessionResult earlier = LoginGuest("one device");
+        Assert.Equal(200, LoadWith(earlier.SessionTicket).Status);
+        string later = LoginGuest("one device").SessionTicket;
+        ServerReply? fresh = null;
+        var next = new Thread(() => fresh = SaveVersion(later, "later"));
+        ServerReply stale = SaveVersionWhileHeld(earlier, () =>
+        {
+            // Its check ends the earlier run; then it waits for the account too.
+            next.Start();
+            WaitUntil(() => Rows("SELECT count(*) FROM ended_sessions") == 1);
+        });
+        next.Join();
+
+        Assert.Equal("ok", Json(fresh!));
+        Assert.Equal(PlayFabError.SessionTakenOverMessage, Json(stale));
+        Assert.Equal("later", VersionOf(earlier.PlayFabId));
+    }
+
+    /// <summary>
+    /// A call that had passed its ticket's check and waited for its account while a password reset ended the account's
+    /// sessions is refused when its turn comes, as every later call of that session is, and changes nothing.
+    /// </summary>
+    [Fact]
+    public void ACallThatWaitedForItsAccountThroughAPasswordResetChangesNothing()
+    {
+        var owner = Expect<SessionResult>(Post("RegisterPlayFabUser", new { Email, Password, Username = "QPabcdef1234" }));
+        Expect<EmptyResult>(Post("SendAccountRecoveryEmail", new { Email }));
+        string mail = File.ReadAllText(Directory.GetFiles(Path.Combine(Options.DataFolder, "outbox")).Single());
+        string token = Regex.Match(mail, @"/reset-password\?token=(\w+)").Groups[1].Value;
+        string? before = VersionOf(owner.PlayFabId);
+
+        ServerReply stale = SaveVersionWhileHeld(owner, () => Assert.Equal(200, Server.Handle(new ServerRequest("POST",
+            "/reset-password", Encoding.UTF8.GetBytes($"token={token}&password=a new secret"))).Status));
+
+        Assert.Equal("The session is missing or has expired", Json(stale));
+        Assert.Equal(before, VersionOf(owner.PlayFabId));
+    }
+
+    /// <summary>
+    /// A call of a guest that never played, which had passed its ticket's check and waited for its account while the
+    /// removal of such guests took the account away, is refused as the account's later calls are, and leaves no rows of a
+    /// document behind for an account that is gone.
+    /// </summary>
+    [Fact]
+    public void ACallThatWaitedForItsAccountThroughTheRemovalOfItsGuestLeavesNothingBehind()
+    {
+        SessionResult idle = LoginGuest("idle");
+        Assert.Equal("ok", Json(SaveVersion(idle.SessionTicket, "first")));
+
+        ServerReply stale = SaveVersionWhileHeld(idle, () =>
+        {
+            Now += TimeSpan.FromDays(Options.UnplayedGuestDays + 1);
+            LoginGuest("newcomer");
+        });
+
+        Assert.Equal("The session is missing or has expired", Json(stale));
+        Assert.Equal(0, Rows($"SELECT (SELECT count(*) FROM documents WHERE account = '{idle.PlayFabId}') "
+            + $"+ (SELECT count(*) FROM sections WHERE account = '{idle.PlayFabId}')"));
+    }
+
+    private ServerReply SaveVersion(string ticket, string version) => Post("ExecuteCloudScript",
+        new { FunctionName = "SetLocalVersion", FunctionParameter = new { rc_version = version } }, ticket);
+
+    private string? VersionOf(string account) =>
+        Server.WithAccount(account, call => call.Section<Backend.Session.DeviceRecord>().version);
+
+    /// <summary>
+    /// Saves a version with the session while another call holds its account: the save passes its ticket's check and waits
+    /// for the account, <paramref name="meanwhile"/> runs, and then the account is let go.
+    /// </summary>
+    private ServerReply SaveVersionWhileHeld(SessionResult session, Action meanwhile)
+    {
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = new Thread(() => Server.WithAccount(session.PlayFabId, _ =>
+        {
+            holding.Set();
+            release.Wait();
+        }));
+        holder.Start();
+        holding.Wait();
+        ServerReply? reply = null;
+        var onItsWay = new Thread(() => reply = SaveVersion(session.SessionTicket, "on its way"));
+        onItsWay.Start();
+        WaitUntil(() => onItsWay.ThreadState.HasFlag(System.Threading.ThreadState.WaitSleepJoin));
+        try
+        {
+            meanwhile();
+        }
+        finally
+        {
+            release.Set();
+            holder.Join();
+            onItsWay.Join();
+        }
+        return reply!;
+    }
+
+    /// <summary>Waits for what another thread does, for as long as a loaded machine may take.</summary>
+    private static void WaitUntil(Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "waited 30 s in vain");
+            Thread.Sleep(1);
+        }
     }
 
     private double MedianLogin()

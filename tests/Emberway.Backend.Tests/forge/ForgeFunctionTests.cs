@@ -43,6 +43,28 @@ public sealed class ForgeFunctionTests : BackendTest
     }
 
     /// <summary>
+    /// One batch of sales, sent at once on many threads under ids of their own, as two devices and their resends might: it
+    /// is settled once, every send is answered as that settlement or refused, and no hammer is spent beyond what is held.
+    /// </summary>
+    [Fact]
+    public void ABatchSentAtOnceUnderManyIdsIsSettledOnce()
+    {
+        SetBalance(ItemIds.Hammer, 5);
+        var sales = Sales(3);
+        int revision = State.serverRevision;
+        var replies = new ForgeServerEnvelope[24];
+        var sends = Enumerable.Range(0, replies.Length)
+            .Select(send => new Thread(() => replies[send] = Sync(sales, need: 3, id: $"at once {send}", revision: revision))).ToList();
+        sends.ForEach(thread => thread.Start());
+        sends.ForEach(thread => thread.Join());
+
+        Assert.All(replies, reply => Assert.True(reply.ok ? reply.outcome!.ackedOpSeq == 3 : reply.error != "", reply.error));
+        Assert.Contains(replies, reply => reply.ok);
+        Assert.Equal((61, 2), (Balance(ItemIds.Gold), Balance(ItemIds.Hammer)));
+        Assert.All(replies.Where(reply => reply.ok), reply => Assert.Equal((61, 2), (reply.outcome!.goldCount, reply.outcome.hammerCount)));
+    }
+
+    /// <summary>
     /// A switch is sent again as it was first sent, on the revision that the game knew then: another revision under its id
     /// is refused. A receipt that a server kept before the revision was part of the request still answers it.
     /// </summary>
@@ -321,7 +343,7 @@ public sealed class ForgeFunctionTests : BackendTest
         string? id = null, int? revision = null, ForgeAutoSettingsSnapshot? settings = null, string barrier = "") =>
         Json.Read<ForgeServerEnvelope>(Invoke("ForgeSync", new
         {
-            rc_operationId = id ?? $"call {++calls}",
+            rc_operationId = id ?? $"call {Interlocked.Increment(ref calls)}",
             rc_revision = revision ?? State.serverRevision,
             rc_fromOpSeq = operations.FirstOrDefault()?.opSeq ?? 1,
             rc_operations = Json.Write(new ForgeOperationList { operations = operations, autoSettings = settings }),
