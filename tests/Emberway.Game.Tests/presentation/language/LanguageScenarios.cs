@@ -11,6 +11,7 @@ using Emberway.Engine.UI;
 using Emberway.Game.Assets;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Settings;
@@ -221,6 +222,26 @@ public sealed class LanguageScenarios : BattleScenario
         if (shown is not null) Assert.True(Game.Shows(shown), shown + " has gone before the language changed");
         var faults = ScreenLanguage.Faults(Localization.Korean, label => !IsParked(label.Node));
         Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    /// <summary>
+    /// A toast of a term says it again in the new language; one whose words were put together in the old one goes, as what
+    /// it told was of the moment before.
+    /// </summary>
+    [Fact]
+    public void AToastFollowsANewLanguageOrGoes()
+    {
+        OpenSettings();
+        Game.Tap("btn_language");
+        Game.Tap("btn_goChangeLanguage");
+        Prompts.Plain(LG.Fill("L_loc_unlock_stage", 6, 1));
+        Assert.Equal(2, Widgets.ToastTexts().Count);
+        Game.Tap("btn_language_kr");
+        Game.Tap("btn_goChangeLanguage");
+        Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen);
+        Game.Step();
+        Assert.Equal([LG.St("L_shengxiaozhong")], Widgets.ToastTexts());
+        Assert.Empty(ScreenLanguage.Faults(Localization.Korean));
     }
 
     private static bool IsParked(Node node)
