@@ -327,7 +327,7 @@ public sealed class ArenaPageScenarios : BattleScenario
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
+    public void ThePageSpeaksEachLanguageAndFitsEachWindow(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
         StartAt(3, 7);
