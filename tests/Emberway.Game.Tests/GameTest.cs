@@ -58,13 +58,14 @@ public abstract class GameTest(double frameTime = 1.0 / 30) : IDisposable
     };
 
     /// <summary>
-    /// In a narrow, a tall and a wide window: each text shown on the page fits, with no term or placeholder left in it.
+    /// In a narrow, a tall and a wide window and the smallest that the desktop allows: each text shown on the page fits, with
+    /// no term or placeholder left in it.
     /// Photographs each as "NAME_LANGUAGE_WIDTHxHEIGHT", the language without blanks or brackets.
     /// </summary>
-    protected void AssertTextsFitThreeWindows<TPage>(string name)
+    protected void AssertTextsFitEachWindow<TPage>(string name)
         where TPage : Component
     {
-        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960), (360, 640)])
         {
             Display.Resize(width, height);
             Game.Run(1);

@@ -9,7 +9,7 @@ internal static class Prompts
 {
     public static void Plain(string text) => Toast(text, form: 0);
 
-    public static void Term(string term) => Plain(LG.St(term));
+    public static void Term(string term) => UIManager.uiManager.OrNull()?.CallPrompt(LG.St(term), 0, term);
 
     public static void Strong(string text) => Toast(text, UIManager.StrongPrompt);
 

@@ -182,7 +182,7 @@ public sealed class ArenaPageScenarios : BattleScenario
         Game.WaitUntil(() => OnScreen(Tip), seconds: 5);
 
         var black = Game.Find("BlackShow").Get<LobbyIdleBattleDefeatTransitionView>()!;
-        LobbyManager.me.StartRoutine(black.PlayNextStage("3-8", onFullyBlack: null));
+        LobbyManager.me.StartRoutine(black.PlayNextStage(() => "3-8", onFullyBlack: null));
         Game.WaitUntil(() => Game.Shows("BlackShow"), seconds: 2);
         // The board sees the black from the frame after it came, while the black is still all but clear.
         Game.Step();
@@ -327,7 +327,7 @@ public sealed class ArenaPageScenarios : BattleScenario
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
+    public void ThePageSpeaksEachLanguageAndFitsEachWindow(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
         StartAt(3, 7);

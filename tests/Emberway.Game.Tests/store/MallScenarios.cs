@@ -609,7 +609,7 @@ public sealed class MallScenarios : GameTest
     /// <summary>The diamond shop and its buy-count popup read in every language and fit every window.</summary>
     [Theory]
     [MemberData(nameof(Languages))]
-    public void TheDiamondShopAndItsPopupSpeakEachLanguageAndFitThreeWindows(string locale, string language)
+    public void TheDiamondShopAndItsPopupSpeakEachLanguageAndFitEachWindow(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
@@ -619,7 +619,7 @@ public sealed class MallScenarios : GameTest
         Assert.Equal(language, Localization.Language);
         Game.Tap("shop_3/btn_buy");
         Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
-        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960), (360, 640)])
         {
             Engine.App.Display.Resize(width, height);
             Game.Run(1);

@@ -3,6 +3,7 @@ namespace Emberway.Game.Arena.Page;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
@@ -182,6 +183,9 @@ public sealed partial class UI_Arena : Component
     {
         if (b_subscribed) ArenaProgress.Changed -= OnArenaChanged;
         ArenaProgress.Changed += OnArenaChanged;
+        // The division's name and the countdowns are written out, so a new language redraws the page.
+        Localization.Changed -= OnArenaChanged;
+        Localization.Changed += OnArenaChanged;
         b_subscribed = true;
         RefreshRewardRedPoint();
         RefreshDivisionBadge();
@@ -192,6 +196,7 @@ public sealed partial class UI_Arena : Component
         rankingRequestGeneration++;
         b_showLocalLadder = false;
         ArenaProgress.Changed -= OnArenaChanged;
+        Localization.Changed -= OnArenaChanged;
         b_subscribed = false;
         CancelPlayerAvatarLoading();
         SetDataLoading(false);
@@ -211,6 +216,7 @@ public sealed partial class UI_Arena : Component
     protected override void OnDestroy()
     {
         if (b_subscribed) ArenaProgress.Changed -= OnArenaChanged;
+        Localization.Changed -= OnArenaChanged;
         b_subscribed = false;
     }
 

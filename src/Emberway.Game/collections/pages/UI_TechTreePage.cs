@@ -3,6 +3,7 @@ namespace Emberway.Game.Collections.Pages;
 using System.Globalization;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
@@ -119,12 +120,15 @@ public sealed partial class UI_TechTreePage : Component
     protected override void OnEnable()
     {
         TechTreeProgress.Changed += OnResearchChanged;
+        // The nodes' names and the tiers' banners are written out, so a new language writes them again.
+        Localization.Changed += OnResearchChanged;
         co_timer = StartRoutine(TimerIE());
     }
 
     protected override void OnDisable()
     {
         TechTreeProgress.Changed -= OnResearchChanged;
+        Localization.Changed -= OnResearchChanged;
         StopRoutine(ref co_timer);
     }
 

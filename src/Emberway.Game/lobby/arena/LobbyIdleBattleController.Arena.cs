@@ -134,7 +134,7 @@ public sealed partial class LobbyIdleBattleController
         try
         {
             yield return Wait.Frame;
-            yield return Wait.For(view.PlayNextStage("", SwitchWhileBlack, LG.St("竞技场")));
+            yield return Wait.For(view.PlayNextStage(() => "", SwitchWhileBlack, () => LG.St("竞技场")));
             bool current = started && b_arenaEntryTransition && b_arenaActive && IsActiveAndEnabled && _runVersion == entryVersion;
             FinishArenaEntryPresentation();
             if (current)

@@ -3,6 +3,7 @@ namespace Emberway.Game.Lobby.Battle;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Game.Battle.Hero;
@@ -134,6 +135,7 @@ public sealed partial class LobbyIdleBattleController : Component
         StopRoutine(ref co_cameraAim);
         co_cameraAim = StartRoutine(AimCameraIE());
         if (_startRequested) RequestStart();
+        Localization.Changed += RewordNewLevelTip;
     }
 
     /// <summary>
@@ -173,6 +175,7 @@ public sealed partial class LobbyIdleBattleController : Component
     protected override void OnDisable()
     {
         b_gmStageSkipPending = false;
+        Localization.Changed -= RewordNewLevelTip;
         StopRoutine(ref co_cameraAim);
         CancelPresentations();
         LobbyManager.me.OrNull()?.RestoreIdleLayout();

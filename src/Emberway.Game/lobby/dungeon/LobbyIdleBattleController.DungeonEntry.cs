@@ -59,12 +59,12 @@ public sealed partial class LobbyIdleBattleController
     {
         bool started = false, completed = false;
         string error = "", runToken = "", player = PlayFabManager.playfabID;
-        string title = string.IsNullOrWhiteSpace(dungeonTitle) ? LG.St(stage.Definition.dungeonName) : dungeonTitle;
-        string floorLabel = LG.Fill("L_loc_floor", stage.Layer);
+        string Title() => string.IsNullOrWhiteSpace(dungeonTitle) ? LG.St(stage.Definition.dungeonName) : dungeonTitle;
+        string FloorLabel() => LG.Fill("L_loc_floor", stage.Layer);
         try
         {
             yield return Wait.Frame;
-            yield return Wait.For(_defeatTransitionView!.PlayNextStage(floorLabel, WhileBlackIE, title));
+            yield return Wait.For(_defeatTransitionView!.PlayNextStage(FloorLabel, WhileBlackIE, Title));
             completed = true;
             FinishDungeonEntryPresentation(true);
         }
@@ -76,7 +76,7 @@ public sealed partial class LobbyIdleBattleController
         if (started)
         {
             StartDungeonRetreatDelay();
-            ShowNewLevelTip(title + " " + floorLabel);
+            ShowNewLevelTip(() => Title() + " " + FloorLabel());
             StartTransition(StartWaveAfterDelay(_runVersion, 0));
             yield break;
         }
@@ -110,7 +110,7 @@ public sealed partial class LobbyIdleBattleController
             dungeonEntryRunToken = runToken;
             started = TryStartDungeon(stage, runToken, template, out error, b_deferWaveStart: true);
             if (!started) yield break;
-            LobbyManager.me.OrNull()?.ShowDungeonRunInfo(stage, title);
+            LobbyManager.me.OrNull()?.ShowDungeonRunInfo(stage, Title());
             LobbyManager.me.OrNull()?.FadeFightEntryPieces(1, b_entering: false);
         }
     }

@@ -41,6 +41,9 @@ public sealed partial class UIManager
 
     private Routine? cor_promptGridAni;
 
+    /// <summary>The toasts on the screen, until each ends.</summary>
+    private readonly List<Node> shownToasts = [];
+
     /// <summary>Toasts made while a panel that opens was still being downloaded, as by the tap that asked for it.</summary>
     private readonly List<Node> toastsBeforePanels = [];
 
@@ -60,19 +63,25 @@ public sealed partial class UIManager
 
     /// <summary>Shows a toast for a second. Toasts neither queue nor replace each other.</summary>
     /// <param name="aniID"><see cref="StrongPrompt"/> for emphasis, <see cref="LongPrompt"/> for four seconds.</param>
-    public void CallPrompt(string? text, int aniID = 0)
+    /// <param name="term">The term that the text is, so that the toast follows a change of language.</param>
+    public void CallPrompt(string? text, int aniID = 0, string? term = null)
     {
         if (IsOperationConflictMessage(text))
         {
             Log.Warning("[UIManager] Internal operation conflict: " + text);
-            text = LG.St("L_loc_validation_refreshed");
+            (text, term) = (LG.St("L_loc_validation_refreshed"), "L_loc_validation_refreshed");
         }
         if (promptPanel is null) return;
 
         SetMainCanvas();
         var toast = (InBattle ? promptPanelInBattle ?? promptPanel : promptPanel).Clone(ToastRoot);
-        toast.GetBelow<Label>(includeInactive: true)?.Text = text ?? "";
+        if (toast.GetBelow<Label>(includeInactive: true) is { } label)
+        {
+            label.Text = text ?? "";
+            if (term is not null) label.Term = term;
+        }
         toast.SetActive(true);
+        shownToasts.Add(toast);
         toast.LocalPosition = Vector3.Zero;
         KeepClearOfPopups(toast);
         if (IsPanelToOpenLoading) toastsBeforePanels.Add(toast);
@@ -86,10 +95,26 @@ public sealed partial class UIManager
     /// A toast plays on real time, so that a fight at double speed neither halves the time to read it nor cuts its fading
     /// short: it ends on real time too.
     /// </summary>
-    private static IEnumerator<Wait> EndToastIE(Node toast, double seconds)
+    private IEnumerator<Wait> EndToastIE(Node toast, double seconds)
     {
         yield return Wait.RealSeconds(seconds);
+        shownToasts.Remove(toast);
         toast.OrNull()?.Destroy();
+    }
+
+    /// <summary>
+    /// A toast of a term follows a new language by itself. One whose words were put together in the language before cannot
+    /// be said again, and goes at once: what it told was of the moment before the change.
+    /// </summary>
+    private void TakeDownToastsOfAnotherLanguage()
+    {
+        shownToasts.RemoveAll(toast => !toast.IsAlive());
+        foreach (var toast in shownToasts.ToList())
+        {
+            if (toast.GetBelow<Label>(includeInactive: true)?.Term is { Length: > 0 }) continue;
+            shownToasts.Remove(toast);
+            toast.Destroy();
+        }
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ namespace Emberway.Game.Presentation.Manager;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
@@ -72,6 +73,10 @@ public sealed partial class UIManager : Component
         uiManager = this;
         InitializeLobbyCanvasMatch();
     }
+
+    protected override void OnEnable() => Localization.Changed += TakeDownToastsOfAnotherLanguage;
+
+    protected override void OnDisable() => Localization.Changed -= TakeDownToastsOfAnotherLanguage;
 
     protected override void OnStart()
     {

@@ -5,6 +5,7 @@ namespace Emberway.Game.Store.Pages;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -168,11 +169,13 @@ public sealed class UI_MallPurchaseController : Component
     {
         StoreGiftPackCatalog.Changed -= RefreshStoreState;
         StoreGiftPackCatalog.Changed += RefreshStoreState;
+        Localization.Changed += RefreshResetTime;
     }
 
     protected override void OnDisable()
     {
         StoreGiftPackCatalog.Changed -= RefreshStoreState;
+        Localization.Changed -= RefreshResetTime;
         Close();
     }
 

@@ -5,6 +5,7 @@ namespace Emberway.Game.Store.Pages;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
@@ -118,12 +119,30 @@ public sealed partial class UI_Store : Component
     {
         GiftPackPurchaseFinished += OnGiftPackPurchaseFinished;
         StoreGiftPackCatalog.Changed += RefreshLimits;
+        Localization.Changed += Reword;
     }
 
     protected override void OnDisable()
     {
         GiftPackPurchaseFinished -= OnGiftPackPurchaseFinished;
         StoreGiftPackCatalog.Changed -= RefreshLimits;
+        Localization.Changed -= Reword;
+    }
+
+    /// <summary>
+    /// A new language chosen with the page open behind the settings: the prices in diamonds and what the day's limits leave
+    /// are written out, so they are written again. The titles follow their terms by themselves.
+    /// </summary>
+    private void Reword()
+    {
+        foreach (var head in diamondShopHeads)
+        {
+            if (!head.IsAlive() || head.typeName != Diamond) continue;
+            head.tx_buy?.Text = DiamondPrice(head._originPrice);
+            SetShowLimitItemRemain(head);
+        }
+        foreach (var head in ChapterHeads())
+            if (head is { typeName: GiftPack, _storItLine: >= 0 }) SetShowLimitItemRemain(head);
     }
 
     protected override void OnDestroy()
@@ -262,7 +281,7 @@ public sealed partial class UI_Store : Component
             int line = lines[page];
             var row = table[line];
             (head._storItLine, head.typeName, head.gfitPackType, head._originPrice) = (line, GiftPack, row.giftPackType, row._needCount);
-            head.tx_title?.Text = LG.St(StoreGiftPackCatalog.TitleTerm(row.playfabID));
+            head.tx_title?.Term = StoreGiftPackCatalog.TitleTerm(row.playfabID);
             head.SetPackItemShow(SaveManager.me.OrNull()?.ArrDataPack.ElementAtOrDefault(row._line)?["id"].Text() ?? "");
             head.BindCashPrice(row.playfabID, row._needCount);
             head.tx_perUp?.Text = row.linkageID;
@@ -380,13 +399,16 @@ public sealed partial class UI_Store : Component
             head.tx_title?.Term = row.name;
             head.tx_count?.Text = UIManager.CountText(row._count);
             ShowGrantedItem(head, row);
-            head.tx_buy?.Text = row._needCount <= 0 ? LG.St("L_free") : row._needCount.ToString(CultureInfo.InvariantCulture) + LG.St("L_zuanshi");
+            head.tx_buy?.Text = DiamondPrice(row._needCount);
             SetShowLimitItemRemain(head);
             oterHeadList.Add(head.Node);
         }
 
         b_diamondStoreInitialized = true;
     }
+
+    private static string DiamondPrice(int diamonds) =>
+        diamonds <= 0 ? LG.St("L_free") : diamonds.ToString(CultureInfo.InvariantCulture) + LG.St("L_zuanshi");
 
     /// <summary>
     /// A new snapshot brings what the day's limits leave, as the one that the store asks for at the server's midnight does:

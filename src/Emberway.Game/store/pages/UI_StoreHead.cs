@@ -6,6 +6,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
@@ -105,6 +106,7 @@ public sealed class UI_StoreHead : Component
     {
         StoreGiftPackCatalog.Changed += RefreshCashPrice;
         StoreGiftPackCatalog.Changed += OfferTheNewDaysReward;
+        Localization.Changed += Reword;
         RefreshCashPrice();
     }
 
@@ -124,6 +126,17 @@ public sealed class UI_StoreHead : Component
     {
         StoreGiftPackCatalog.Changed -= RefreshCashPrice;
         StoreGiftPackCatalog.Changed -= OfferTheNewDaysReward;
+        Localization.Changed -= Reword;
+    }
+
+    /// <summary>A card's daily reward and the days that it has left are written out: a new language writes them again.</summary>
+    private void Reword()
+    {
+        if (typeName != VipCard || UI_Store.me.OrNull()?.dataStoreVIPCardM is not { } table || _myCardLine < 0
+            || _myCardLine >= table.Count)
+            return;
+        tx_cardDaily?.Text = DailyRewardText(table[_myCardLine].linkageID);
+        if (b_cardIsActive) ShowRemainDayTip(0);
     }
 
     /// <summary>

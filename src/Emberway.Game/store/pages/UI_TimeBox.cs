@@ -4,6 +4,7 @@ namespace Emberway.Game.Store.Pages;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
@@ -57,6 +58,8 @@ public sealed class UI_TimeBox : Component
         UI_Store.Opened += OnStoreOpened;
         LobbyManager.AutoIncomeSnapshotInvalidated += OnRateRaised;
         SaveManager.ServerDayTurned += Init;
+        // The box's title, its price and what is left today are written out, so a new language writes them again.
+        Localization.Changed += Init;
     }
 
     protected override void OnDisable()
@@ -64,6 +67,7 @@ public sealed class UI_TimeBox : Component
         UI_Store.Opened -= OnStoreOpened;
         LobbyManager.AutoIncomeSnapshotInvalidated -= OnRateRaised;
         SaveManager.ServerDayTurned -= Init;
+        Localization.Changed -= Init;
     }
 
     /// <summary>

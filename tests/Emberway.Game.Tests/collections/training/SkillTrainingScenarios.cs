@@ -510,7 +510,7 @@ public sealed partial class SkillTrainingScenarios : GameTest
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
+    public void ThePageSpeaksEachLanguageAndFitsEachWindow(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
         Enter(tickets: 0);
@@ -520,7 +520,7 @@ public sealed partial class SkillTrainingScenarios : GameTest
         foreach (string tab in new[] { "btn_targets", "btn_gifts" })
         {
             Game.Tap("Tabs/" + tab);
-            AssertTextsFitThreeWindows<UI_SkillTraining>($"training_{tab[4..]}");
+            AssertTextsFitEachWindow<UI_SkillTraining>($"training_{tab[4..]}");
         }
     }
 

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Lobby.Arena;
 
 using Emberway.Backend.Arena;
+using Emberway.Engine.Localization;
 using Emberway.Core.Json;
 using Emberway.Backend.Progression.LevelUp;
 using Emberway.Game.Arena;
@@ -8,6 +9,7 @@ using Emberway.Rules.Arena;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.LevelUp;
 using Emberway.Game.Arena.Popups;
+using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -65,6 +67,47 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
         Assert.True(Game.ShowsText(LG.St("L_arena_settlement_sync")));
         Game.WaitUntil(() => closed > 0 && Game.Link.IsQuiet);
         Assert.Equal((1, 1), (closed, Game.Link.CallsTo("AcknowledgeArenaSeasonSettlement").Count));
+    }
+
+    /// <summary>
+    /// The report holds the screen as a popup does: a finished task's tip waits behind it, rather than stand over its
+    /// words, and shows once it has been tapped away.
+    /// </summary>
+    [Fact]
+    public void ATasksTipWaitsUntilTheReportHasGone()
+    {
+        ReadTheArenaAWeekOn();
+        Game.WaitUntil(() => SaveManager.me!.list_tipInUpBillboards.Count == 0 && !Game.Shows("MP_TipBillboard"), seconds: 20);
+        LobbyManager.me!.TryShowArenaSeasonSettlement();
+        Game.WaitUntil(() => Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
+        SaveManager.me!.list_tipInUpBillboards.Add("Task complete");
+        LobbyManager.me.CallMP_TipBillboard();
+        for (int second = 0; second < 4; second++)
+        {
+            Game.Run(1);
+            Assert.False(Game.Shows("upTip/tx_upContent") && !UIManager.IsClosed(Game.Find("upTip")), "The tip stands over the report");
+        }
+
+        Game.Find("MP_ArenaSeasonSettlement").Get<UI_ArenaSeasonSettlement>()!.BtnConfirm();
+        Game.WaitUntil(() => !Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
+        Game.WaitUntil(() => !UIManager.IsClosed(Game.Find("upTip")) && Game.TextOf("upTip/tx_upContent") == "Task complete", seconds: 5);
+    }
+
+    /// <summary>A promotion, the longest of the outcomes, reads in each language and fits each window.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void TheReportSpeaksEachLanguageAndFitsEachWindow(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        ReadTheArenaAWeekOn();
+        Assert.Equal(language, Localization.Language);
+        Assert.True(ArenaProgress.TryGetPendingSeasonSettlement(out var pending));
+        UI_ArenaSeasonSettlement? popup = null;
+        UIManager.uiManager!.CallOnceUI(UI_ArenaSeasonSettlement.PanelName, panel => popup = panel?.Get<UI_ArenaSeasonSettlement>());
+        Game.WaitUntil(() => popup is not null);
+        popup!.Initialize(pending with { PreviousDivisionID = 2, CurrentDivisionID = 3, FinalRank = 100, Outcome = ArenaSeasonOutcome.Promoted },
+            () => { });
+        AssertTextsFitEachWindow<UI_ArenaSeasonSettlement>("arena_season_report");
     }
 
     /// <summary>

@@ -1,7 +1,9 @@
 namespace Emberway.Game.Tests.Presentation.Language;
 
+using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
@@ -9,6 +11,7 @@ using Emberway.Engine.UI;
 using Emberway.Game.Assets;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Settings;
@@ -175,6 +178,77 @@ public sealed class LanguageScenarios : BattleScenario
             Game.Tap("btn_close");
             Game.Run(0.5);
         }
+    }
+
+    /// <summary>
+    /// The pages of the lobby's bar stay open behind the settings, and the lobby's fight goes on: whatever they wrote out
+    /// for the language before is written again in the new one, at its own width. A board that waits parked off the
+    /// screen is not seen, and goes with the lobby at the login that follows.
+    /// </summary>
+    [Theory]
+    [InlineData("btn_out_other")]
+    [InlineData("btn_out_skills", "tab_tech")]
+    [InlineData("btn_out_mainRoleEdit")]
+    [InlineData("btn_out_mall")]
+    [InlineData("fall")]
+    [InlineData("win")]
+    public void ANewLanguageRewritesWhatStaysOpenBehindTheSettings(params string[] behind)
+    {
+        StartAt(5, 11);
+        Display.Resize(360, 640);
+        Game.WaitUntil(() => Game.Shows("btn_out_setting"));
+        foreach (string tap in behind.Where(tap => tap.StartsWith("btn_", StringComparison.Ordinal) || tap.StartsWith("tab_", StringComparison.Ordinal)))
+        {
+            Game.Tap(tap);
+            Game.Run(1);
+        }
+        Game.Tap("btn_out_setting");
+        Game.Run(0.5);
+        // The hero's fall puts the black with its words over the lobby; a level won, the next one's banner.
+        string? shown = behind switch
+        {
+            ["fall"] => "BlackShow/tx_title",
+            ["win"] => "MP_NewLevelTip/tx_title",
+            _ => null,
+        };
+        if (behind is ["fall"]) Hero.TakeDamage(1e15, 0);
+        if (behind is ["win"]) WinLevel();
+        if (shown is not null) Game.WaitUntil(() => Game.Shows(shown), seconds: 5);
+        Game.Tap("btn_language");
+        Game.Tap("btn_language_kr");
+        Game.Tap("btn_goChangeLanguage");
+        Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen);
+        Game.Step();
+        if (shown is not null) Assert.True(Game.Shows(shown), shown + " has gone before the language changed");
+        var faults = ScreenLanguage.Faults(Localization.Korean, label => !IsParked(label.Node));
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    /// <summary>
+    /// A toast of a term says it again in the new language; one whose words were put together in the old one goes, as what
+    /// it told was of the moment before.
+    /// </summary>
+    [Fact]
+    public void AToastFollowsANewLanguageOrGoes()
+    {
+        OpenSettings();
+        Game.Tap("btn_language");
+        Game.Tap("btn_goChangeLanguage");
+        Prompts.Plain(LG.Fill("L_loc_unlock_stage", 6, 1));
+        Assert.Equal(2, Widgets.ToastTexts().Count);
+        Game.Tap("btn_language_kr");
+        Game.Tap("btn_goChangeLanguage");
+        Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen);
+        Game.Step();
+        Assert.Equal([LG.St("L_shengxiaozhong")], Widgets.ToastTexts());
+        Assert.Empty(ScreenLanguage.Faults(Localization.Korean));
+    }
+
+    private static bool IsParked(Node node)
+    {
+        for (var above = node; above is not null; above = above.Parent)
+            if (above.HasRect && above.Rect.AnchoredPosition == UIManager.ParkedPosition) return true;
+        return false;
     }
 
     /// <summary>No label that shows is in another script or font, is a bare term, or leaves its rectangle.</summary>

@@ -20,7 +20,8 @@ public static class ScreenLanguage
     /// The language picker offers each language under its own name, and the arena's rivals go by the nicknames that they
     /// chose, on its page, its ladder and their profiles, so those are left out.
     /// </summary>
-    public static List<string> Faults(string language)
+    /// <param name="seen">Which labels count, when not all of them do.</param>
+    public static List<string> Faults(string language, Func<Label, bool>? seen = null)
     {
         string foreign = language switch
         {
@@ -31,6 +32,7 @@ public static class ScreenLanguage
         BundleManager.TryGetLanguageFontNames(language, out _, out string? medium, out string? plain);
         return [.. Scenes.FindAll<Label>()
             .Where(label => Widgets.IsShown(label.Node) && label.Node.Parent!.Parent?.Name != "languages" && !IsNickname(label))
+            .Where(label => seen?.Invoke(label) != false)
             .Where(label => Regex.IsMatch(Shown(label.Text), foreign) || label.Overflows
                 || (label.Font?.Name != medium && label.Font?.Name != plain))
             .Select(label => $"{label.Node.Path}: \"{label.Text}\" in {label.Font?.Name}{(label.Overflows ? ", overflowing" : "")}")];

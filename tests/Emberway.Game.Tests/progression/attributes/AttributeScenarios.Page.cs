@@ -81,7 +81,7 @@ public sealed partial class AttributeScenarios
         Game.EnterLobby().Tap("Btn_DiaAttUp");
         Assert.Equal(language, Engine.Localization.Localization.Language);
         Game.WaitForTerm("L_loc_reopen");
-        AssertTextsFitThreeWindows<UI_DiaAttUp>("attributes_failed");
+        AssertTextsFitEachWindow<UI_DiaAttUp>("attributes_failed");
 
         down = false;
         Game.Tap("MP_DiaAttUp/btn_close");
@@ -90,7 +90,7 @@ public sealed partial class AttributeScenarios
         Assert.Equal(
             (LG.St("L_loc_attribute_cap_unlock_title"), LG.St("L_loc_attribute_unlock_title")),
             (Game.TextOf(Attack + "tx_lockedTitle"), Game.TextOf("Attribute_3/tx_lockedTitle")));
-        AssertTextsFitThreeWindows<UI_DiaAttUp>("attributes_locked");
+        AssertTextsFitEachWindow<UI_DiaAttUp>("attributes_locked");
     }
 
     /// <summary>

@@ -531,10 +531,10 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Claim(1);
         Assert.Equal(("L_yilingqu", "L_weidacheng"),
             (Game.Find("reward_01/tx_got").Get<Engine.Text.Label>()!.Term, Game.Find("reward_02/btn_Claimed/tx_price").Get<Engine.Text.Label>()!.Term));
-        AssertTextsFitThreeWindows<UI_DayLevelReward>("daylevel_claimed");
+        AssertTextsFitEachWindow<UI_DayLevelReward>("daylevel_claimed");
 
         Game.Tap("date_03");
         Assert.True(Game.Shows("date_03/im_lock"));
-        AssertTextsFitThreeWindows<UI_DayLevelReward>("daylevel_day3");
+        AssertTextsFitEachWindow<UI_DayLevelReward>("daylevel_day3");
     }
 }

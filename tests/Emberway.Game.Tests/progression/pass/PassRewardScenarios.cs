@@ -258,7 +258,7 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Game.Link.Rule = call => call.Name == "GetPassReward" ? Fault.DiskFull : Fault.None;
         Game.Tap("btn_claimAll");
         Game.WaitUntil(() => Game.ShowsText(LG.St("L_tip_server_unsaved")), 60);
-        AssertTextsFitThreeWindows<UI_PopCom>("server_unsaved");
+        AssertTextsFitEachWindow<UI_PopCom>("server_unsaved");
         Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown || UI_PassReward.b_claimInFlight);
         AssertBalance(ItemIds.Gold, gold);
 
@@ -401,11 +401,11 @@ public sealed class PassRewardScenarios : ProgressionScenario
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
+    public void ThePageSpeaksEachLanguageAndFitsEachWindow(string locale, string language)
     {
         EnterSpeaking(locale, language, 2, 8);
         Open();
-        AssertTextsFitThreeWindows<UI_PassReward>("pass");
+        AssertTextsFitEachWindow<UI_PassReward>("pass");
         Game.Photograph($"pass-locked-{locale}");
 
         // A locked reward stays readable: its padlock sits in a corner and hides little of the item.

@@ -490,7 +490,7 @@ public sealed class SupplyLineScenarios : ProgressionScenario
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
+    public void ThePageSpeaksEachLanguageAndFitsEachWindow(string locale, string language)
     {
         EnterSpeaking(locale, language, 5, 10);
         Open();
@@ -498,7 +498,7 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
         CloseRewards();
         Game.WaitUntil(() => IsClaimed(1));
-        AssertTextsFitThreeWindows<UI_SupplyLine>("supply");
+        AssertTextsFitEachWindow<UI_SupplyLine>("supply");
     }
 
     /// <summary>Opens the page of an account at 5-10, relaunched on a server whose cycle ends in that many seconds.</summary>

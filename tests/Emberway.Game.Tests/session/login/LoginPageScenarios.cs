@@ -11,26 +11,26 @@ public sealed class LoginPageScenarios : GameTest
 {
     [Theory]
     [MemberData(nameof(Languages))]
-    public void TheFormsAndTheLoadingScreenSpeakEachLanguageAndFitThreeWindows(string locale, string language)
+    public void TheFormsAndTheLoadingScreenSpeakEachLanguageAndFitEachWindow(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
         Game.BootToLoginForm();
         Assert.Equal(language, Localization.Language);
-        AssertTextsFitThreeWindows<LoginCheck>("login_form");
+        AssertTextsFitEachWindow<LoginCheck>("login_form");
 
         Game.Tap("btn_goRegister");
         Game.WaitUntil(() => Game.Shows("btn_register"));
-        AssertTextsFitThreeWindows<LoginCheck>("login_register");
+        AssertTextsFitEachWindow<LoginCheck>("login_register");
 
         Game.Tap("btn_reback");
         Game.Tap("loginForm/btn_close");
         Game.WaitUntil(() => Game.Shows("btn_bigAnonymous"));
-        AssertTextsFitThreeWindows<LoginCheck>("login_choice");
+        AssertTextsFitEachWindow<LoginCheck>("login_choice");
 
         // The account's data are held back, so that the ring stands still with its tips running.
         Game.Link.Rule = call => call.Name == "GetUserItems" ? Fault.Unreachable : Fault.None;
         Game.Tap("btn_bigAnonymous");
         Game.WaitUntil(() => Game.TextOf("tx_load") == "96%", 10);
-        AssertTextsFitThreeWindows<UI_Loading>("login_loading");
+        AssertTextsFitEachWindow<UI_Loading>("login_loading");
     }
 }

@@ -12,12 +12,12 @@ using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
 
 /// <summary>
-/// Every offer popup and store section in each language and three windows: each label under it is read whole, in its own
+/// Every offer popup and store section in each language and four windows, the smallest among them: each label under it is read whole, in its own
 /// language, and the picture is kept to be looked at.
 /// </summary>
 public sealed class OfferPopupGallery : GameTest
 {
-    private static readonly (int Width, int Height)[] Windows = [(720, 1400), (540, 960), (1280, 900)];
+    private static readonly (int Width, int Height)[] Windows = [(720, 1400), (540, 960), (1280, 900), (360, 640)];
 
     private string language = "";
 
@@ -58,7 +58,7 @@ public sealed class OfferPopupGallery : GameTest
     [InlineData("zh-CN", Localization.SimplifiedChinese)]
     [InlineData("zh-TW", Localization.TraditionalChinese)]
     [InlineData("ko-KR", Localization.Korean)]
-    public void EveryOfferSpeaksEachLanguageAndFitsThreeWindows(string locale, string expected)
+    public void EveryOfferSpeaksEachLanguageAndFitsEachWindow(string locale, string expected)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
         Game.Arrange(call =>

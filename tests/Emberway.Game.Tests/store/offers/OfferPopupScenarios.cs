@@ -408,7 +408,7 @@ public sealed class OfferPopupScenarios : GameTest
         Assert.Equal(granted, shown.Count);
         Assert.All(shown, icon => Assert.NotNull(icon.Sprite));
         Assert.Equal(language, Localization.Language);
-        AssertTextsFitThreeWindows<UI_FirstPay>($"firstpay{stage}");
+        AssertTextsFitEachWindow<UI_FirstPay>($"firstpay{stage}");
     }
 
     [Fact]

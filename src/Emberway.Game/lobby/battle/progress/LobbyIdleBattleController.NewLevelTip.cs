@@ -24,7 +24,8 @@ public sealed partial class LobbyIdleBattleController
     /// <summary>The room kept between the banner and an entry beside it.</summary>
     private const float NewLevelTipEntryMargin = 12;
 
-    private string? newLevelTipLabel;
+    /// <summary>The level that the banner names, in the current language: it is written again when the language changes.</summary>
+    private Func<string>? newLevelTipLabel;
     private bool b_newLevelTipForDungeon, b_newLevelTipRequested, b_newLevelTipLoading;
     private Node? obj_newLevelTip;
     private Routine? co_closeNewLevelTip;
@@ -39,7 +40,7 @@ public sealed partial class LobbyIdleBattleController
         && _dungeonActive == b_newLevelTipForDungeon && !b_dungeonEntryPending && !_dungeonSettlementPending
         && !_defeatTransitionRunning;
 
-    private void ShowNewLevelTip(string? dungeonLabel = null)
+    private void ShowNewLevelTip(Func<string>? dungeonLabel = null)
     {
         if (UIManager.uiManager.OrNull() is not { } ui) return;
         if (!ui.main.IsAlive())
@@ -49,7 +50,8 @@ public sealed partial class LobbyIdleBattleController
         }
 
         CloseNewLevelTip();
-        newLevelTipLabel = dungeonLabel ?? CurrentLevelLabel;
+        string level = CurrentLevelLabel;
+        newLevelTipLabel = dungeonLabel ?? (() => level);
         b_newLevelTipForDungeon = _dungeonActive;
         AudioControl.me.OrNull()?.GoGUIAudioFormChild(NewLevelTipSound);
         b_newLevelTipRequested = true;
@@ -73,7 +75,7 @@ public sealed partial class LobbyIdleBattleController
         panel.SetParent(main);
         panel.MoveToFront();
         obj_newLevelTip = panel;
-        title.Text = LG.Fill("L_loc_level_incoming", newLevelTipLabel);
+        title.Text = NewLevelTipWords();
         FitNewLevelTipBetweenEntries(panel, main);
         // It stands over the road, under the level's box: the numbers of the hits below it must not rise behind it.
         OptimizedTextBloodManager.me.OrNull()?.AddCeiling(panel.FindBelow("fit"));
@@ -86,6 +88,18 @@ public sealed partial class LobbyIdleBattleController
             Log.Warning($"[LobbyIdleBattle] {warning}");
             return false;
         }
+    }
+
+    private string NewLevelTipWords() => LG.Fill("L_loc_level_incoming", newLevelTipLabel?.Invoke() ?? "");
+
+    /// <summary>A new language chosen while the banner shows: its words in that language, fitted again at their width.</summary>
+    private void RewordNewLevelTip()
+    {
+        if (!ShowsNewLevelTip || UIManager.uiManager.OrNull()?.main is not { } main
+            || obj_newLevelTip!.FindBelow("tx_title")?.Get<Label>() is not { } title)
+            return;
+        title.Text = NewLevelTipWords();
+        FitNewLevelTipBetweenEntries(obj_newLevelTip, main);
     }
 
     /// <summary>

@@ -68,7 +68,7 @@ public sealed partial class LobbyIdleBattleController
             double blackAt = Clock.StepTime + (view?.NextStageFadeSeconds ?? 0) * Clock.Scale + RestartAfterBlackSeconds;
             resumeAt = blackAt + (view?.NextStageTailSeconds ?? 0) * Clock.Scale + RestartAfterBlackSeconds;
             yield return Wait.For(view is { } overlay
-                ? overlay.PlayNextStage(CurrentLevelLabel, () => ProcessNewStageWhileBlackIE(version, blackAt, b_enteredNewEra))
+                ? overlay.PlayNextStage(() => CurrentLevelLabel, () => ProcessNewStageWhileBlackIE(version, blackAt, b_enteredNewEra))
                 : ProcessNewStageWhileBlackIE(version, blackAt, b_enteredNewEra));
         }
 

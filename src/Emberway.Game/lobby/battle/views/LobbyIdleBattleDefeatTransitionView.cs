@@ -3,6 +3,7 @@ namespace Emberway.Game.Lobby.Battle.Views;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Scenes;
@@ -34,6 +35,9 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
     private Node? _stack, _advice;
     private float _adviceWidth;
     private Vector2 _laidOutFor;
+
+    /// <summary>What the black says, looked up again when the language changes under it.</summary>
+    private (Func<string> Title, Func<string> Detail)? _words;
 
     public bool IsReady => _canvasGroup.IsAlive() && _titleText.IsAlive() && _rollbackText.IsAlive();
 
@@ -119,9 +123,9 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
     public IEnumerator<Wait> Play(
         string rollbackLevelLabel, Func<IEnumerator<Wait>?>? onFullyBlack, Action<float>? action_onRecoveryProgress)
     {
-        string detail = LG.Fill("L_loc_return_level", rollbackLevelLabel);
         ShowAdvice(true);
-        yield return Wait.For(BlackOut(LG.St("L_loc_defeated"), detail, fadeDuration, onFullyBlack));
+        yield return Wait.For(BlackOut(
+            () => LG.St("L_loc_defeated"), () => LG.Fill("L_loc_return_level", rollbackLevelLabel), fadeDuration, onFullyBlack));
 
         if (action_onRecoveryProgress is null) yield return Wait.For(HoldAndReveal(blackHoldDuration, fadeDuration));
         else if (_canvasGroup is null) yield return Wait.For(PlayRecoveryTailIE(null, 0, 0, action_onRecoveryProgress));
@@ -129,11 +133,11 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
         HideImmediate();
     }
 
-    /// <summary>The short blink into another land, a dungeon or the arena.</summary>
-    public IEnumerator<Wait> PlayNextStage(string levelLabel, Func<IEnumerator<Wait>?>? onFullyBlack, string? title = null)
+    /// <summary>The short blink into another land, a dungeon or the arena, with the words in the current language.</summary>
+    public IEnumerator<Wait> PlayNextStage(Func<string> levelLabel, Func<IEnumerator<Wait>?>? onFullyBlack, Func<string>? title = null)
     {
         ShowAdvice(false);
-        yield return Wait.For(BlackOut(title ?? LG.St("L_loc_next_level"), levelLabel, nextStageFadeDuration, onFullyBlack));
+        yield return Wait.For(BlackOut(title ?? (() => LG.St("L_loc_next_level")), levelLabel, nextStageFadeDuration, onFullyBlack));
         yield return Wait.For(HoldAndReveal(nextStageHoldDuration, nextStageFadeDuration));
         HideImmediate();
     }
@@ -162,6 +166,19 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
     protected override void OnFrame()
     {
         if (Node.ActiveInHierarchy && Display.Size != _laidOutFor) FitBetweenEntries();
+    }
+
+    protected override void OnEnable() => Localization.Changed += Reword;
+
+    protected override void OnDisable() => Localization.Changed -= Reword;
+
+    /// <summary>The words in the language just chosen, fitted again to their new width.</summary>
+    private void Reword()
+    {
+        if (_words is not var (title, detail) || !Node.ActiveInHierarchy) return;
+        _titleText?.Text = title();
+        _rollbackText?.Text = detail();
+        FitBetweenEntries();
     }
 
     /// <summary>
@@ -221,13 +238,15 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
     }
 
     /// <summary>Without a fader nothing is shown, but the work is still done.</summary>
-    private IEnumerator<Wait> BlackOut(string title, string detail, float duration, Func<IEnumerator<Wait>?>? onFullyBlack)
+    private IEnumerator<Wait> BlackOut(
+        Func<string> title, Func<string> detail, float duration, Func<IEnumerator<Wait>?>? onFullyBlack)
     {
         CacheReferences();
         if (_canvasGroup is not null)
         {
-            _titleText?.Text = title;
-            _rollbackText?.Text = detail;
+            _words = (title, detail);
+            _titleText?.Text = title();
+            _rollbackText?.Text = detail();
             SetCovering(true);
             FitBetweenEntries();
             yield return Wait.For(Fade(_canvasGroup, 0, 1, duration));

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Lobby.Dungeon.Panels;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
@@ -39,6 +40,8 @@ public sealed class UI_OtherChallenge : Component
         RefreshCloseButton();
         LobbyDungeonProgress.Changed -= RefreshEntries;
         LobbyDungeonProgress.Changed += RefreshEntries;
+        Localization.Changed -= RefreshEntries;
+        Localization.Changed += RefreshEntries;
         PlayFabManager.me.OrNull()?.Server_GetLobbyDungeonData(null);
     }
 
@@ -60,9 +63,8 @@ public sealed class UI_OtherChallenge : Component
             SetItemSprite(entry.im_key, floor.Definition.keyItemId);
 
             bool unlocked = LobbyDungeonProgress.HasServerData && state.IsUnlocked;
-            if (entry.tx_start is { } label)
-                label.Text = !LobbyDungeonProgress.HasServerData || unlocked ? entry.startLabel
-                    : LG.Fill("L_loc_unlock_stage", state.UnlockChapter, state.UnlockStage);
+            if (entry.tx_start is { } label && (!LobbyDungeonProgress.HasServerData || unlocked)) label.Term = entry.startTerm;
+            else entry.tx_start?.Text = LG.Fill("L_loc_unlock_stage", state.UnlockChapter, state.UnlockStage);
             bool locked = LobbyDungeonProgress.HasServerData && !unlocked;
             // A locked dungeon shows its lock where its keys would be: they open nothing until then.
             entry.obj_lock?.SetActive(locked);
@@ -100,6 +102,7 @@ public sealed class UI_OtherChallenge : Component
     {
         CancelPendingOpen();
         LobbyDungeonProgress.Changed -= RefreshEntries;
+        Localization.Changed -= RefreshEntries;
     }
 
     private bool BindNodes()
@@ -179,7 +182,7 @@ public sealed class UI_OtherChallenge : Component
 
     private sealed record DungeonEntryView(
         LobbyDungeonType type, Image im_banner, Image im_key, Label tx_name, Label tx_keyCount, Button btn_start, Label? tx_start,
-        string startLabel, Node obj_redPoint, Node? obj_lock)
+        string? startTerm, Node obj_redPoint, Node? obj_lock)
     {
         public static DungeonEntryView? Create(LobbyDungeonType type, Node node)
         {
@@ -188,7 +191,7 @@ public sealed class UI_OtherChallenge : Component
             return node.Get<Image>() is { } banner && node.FindBelow("im_key")?.Get<Image>() is { } key
                 && node.FindBelow("tx_name")?.Get<Label>() is { } name && node.FindBelow("tx_keyCount")?.Get<Label>() is { } count
                 && start is not null && start.Node.FindBelow("redPoint") is { } redPoint
-                ? new DungeonEntryView(type, banner, key, name, count, start, label, label?.Text ?? "", redPoint, node.FindBelow("im_lock"))
+                ? new DungeonEntryView(type, banner, key, name, count, start, label, label?.Term, redPoint, node.FindBelow("im_lock"))
                 : null;
         }
     }
