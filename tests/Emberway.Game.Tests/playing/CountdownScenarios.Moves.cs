@@ -1,8 +1,10 @@
 namespace Emberway.Game.Tests.Playing;
 
+using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
-// Each countdown while the device's clock moves under its open page, and across its end minimised or on another page.
+// Each countdown while the device's clock moves under its open page, and across its end minimised, on another page or
+// with the link down.
 public sealed partial class CountdownScenarios
 {
     /// <summary>
@@ -16,14 +18,38 @@ public sealed partial class CountdownScenarios
     }
 
     /// <summary>
-    /// The game minimised across the end with the page open, and the page closed across it and opened again: either way
-    /// the page shows what follows, not a time stuck at nothing.
+    /// The game minimised across the end with the page open, the page closed across it, and the game closed across it, the
+    /// page opened again after: each way the page shows what follows, not a time stuck at nothing.
     /// </summary>
     [Fact]
-    public void EveryCountdownTurnsOverWhenItsEndPassesMinimisedOrOnAnotherPage()
+    public void EveryCountdownTurnsOverWhenItsEndPassesMinimisedOnAnotherPageOrClosed()
     {
         AssertEveryRow(MinimisedAcrossTheEnd);
-        AssertEveryRow(ClosedAcrossTheEnd);
+        AssertEveryRow(row => ClosedAcrossTheEnd(row, quit: false));
+        AssertEveryRow(row => ClosedAcrossTheEnd(row, quit: true));
+    }
+
+    /// <summary>
+    /// The link down from just before the end until well after it: once it is back, the page asks again by itself and shows
+    /// what follows, rather than a time run out for good.
+    /// </summary>
+    [Fact]
+    public void EveryCountdownTurnsOverOnceTheLinkIsBackAfterItsEnd()
+    {
+        AssertEveryRow(LinkDownAcrossTheEnd);
+    }
+
+    private IEnumerable<string> LinkDownAcrossTheEnd(Countdown row)
+    {
+        OpenWithCurrenciesToSpare(row.Arrange, row.InLobby, row.Open, row.Ready);
+        long end = row.ServerEnd(Game);
+        if (end - ServerNow > 10) Game.PassTime(TimeSpan.FromSeconds(end - ServerNow - 5));
+        Game.Link.Rule = _ => Fault.Unreachable;
+        Game.Run(end - ServerNow + 20);
+        Game.Link.Rule = null;
+        // A call that failed waits before it is sent again, up to half a minute.
+        for (int second = 0; second < 60 && !row.Over(Game); second++) Game.Run(1);
+        if (!row.Over(Game)) yield return $"a minute after the link came back the page still shows \"{Game.TextOf(row.Label)}\"";
     }
 
     private IEnumerable<string> MovedUnderOpenPage(Countdown row)
@@ -47,13 +73,15 @@ public sealed partial class CountdownScenarios
         if (Over(row, end, "minimised across its end") is { } fault) yield return fault;
     }
 
-    private IEnumerable<string> ClosedAcrossTheEnd(Countdown row)
+    private IEnumerable<string> ClosedAcrossTheEnd(Countdown row, bool quit)
     {
         OpenWithCurrenciesToSpare(row.Arrange, row.InLobby, row.Open, row.Ready);
         long end = row.ServerEnd(Game);
-        CloseEverything();
+        if (quit) Game.Quit();
+        else CloseEverything();
         Game.PassTime(TimeSpan.FromSeconds(end - ServerNow + 2));
-        Game.Run(2);
+        if (quit) Game.EnterLobby();
+        Game.Run(3);
         foreach (string tap in row.Open)
         {
             // A season that ended meanwhile is told in a popup first, which a tap anywhere puts away.
@@ -65,7 +93,8 @@ public sealed partial class CountdownScenarios
             Game.Tap(tap);
             Game.Run(1);
         }
-        if (Over(row, end, "opened again after its end") is { } fault) yield return fault;
+        if (Over(row, end, quit ? "opened in a game started after its end" : "opened again after its end") is { } fault)
+            yield return fault;
     }
 
     /// <summary>Runs to the server's end and gives the page a few seconds to show what follows; what is wrong, if not.</summary>
