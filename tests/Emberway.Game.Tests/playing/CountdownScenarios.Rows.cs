@@ -26,7 +26,18 @@ public sealed partial class CountdownScenarios
             Ready: _ => StoreGiftPackCatalog.MallScheduleSecondsLeft > 0),
         new("forge_upgrade", ["M_ForgePanel/Progress"], "Timer", ForgeUpgradeEnd, 1,
             game => game.Shows("OverUpgrade"), Ready: PayTheUpgrade),
+        new("forge_upgrade_lobby", [], "M_ForgePanel/Progress/tx_remainDate", ForgeUpgradeEnd, 1,
+            game => game.Shows("M_ForgePanel/Progress/obj_upgradeCaption"), InLobby: PayTheUpgradeAndClose),
     ];
+
+    /// <summary>Pays the upgrade on its popup and goes back to the lobby, where the forge's button counts it down.</summary>
+    private static void PayTheUpgradeAndClose(Scenario game)
+    {
+        game.Tap("M_ForgePanel/Progress");
+        game.WaitUntil(() => PayTheUpgrade(game), seconds: 30);
+        game.Tap(FrontClose()!);
+        game.WaitUntil(() => game.Shows("M_ForgePanel/Progress/tx_remainDate"));
+    }
 
     /// <summary>Pays the upgrade's steps, each once the one before has been taken, until its timer runs.</summary>
     private static bool PayTheUpgrade(Scenario game)

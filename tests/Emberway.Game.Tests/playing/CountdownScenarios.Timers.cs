@@ -4,7 +4,9 @@ namespace Emberway.Game.Tests.Playing;
 
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Tech;
+using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
+using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
@@ -28,6 +30,14 @@ public sealed partial class CountdownScenarios
             game => game.OnServer(call => call.Section<TechResearch>().research?.endUnixSeconds ?? 0), 1,
             game => game.Shows("Research/btn_complete"), Arrange: ArrangeResearch,
             Ready: game => Seconds(game.TextOf("Research/tx_status")) is not null),
+        new("research_tab", ["btn_out_skills"], "tab_tech/tx_timer",
+            game => game.OnServer(call => call.Section<TechResearch>().research?.endUnixSeconds ?? 0), 1,
+            game => game.TextOf("tab_tech/tx_timer") == LG.St("L_loc_complete"), Arrange: ArrangeResearch,
+            Ready: game => Seconds(game.TextOf("tab_tech/tx_timer")) is not null),
+        new("stamina", [], "tx_tili_recoverTime", game => game.OnServer(call => call.Section<Stamina>().nextPointAt), 1,
+            game => SaveManager.me!.GetLocalItemCount(ItemIds.Stamina) == 4 && Seconds(game.TextOf("tx_tili_recoverTime")) > 60,
+            Arrange: game => game.Arrange(call => call.Account.Items.Set(ItemIds.Stamina, 3)),
+            Ready: game => game.Shows("box_tili_revover") && Seconds(game.TextOf("tx_tili_recoverTime")) > 0),
         new("pet_hatch", ["btn_out_skills", "tab_pets"], "Hatch0/tx_state",
             game => game.OnServer(call => call.Section<PetAccount>().state!.cans[Egg].hatchEndUnixSeconds), 1,
             game => game.TextOf("Hatch0/tx_state") == LG.St("L_loc_pet_ready_label"), Arrange: ArrangeNestedEgg,

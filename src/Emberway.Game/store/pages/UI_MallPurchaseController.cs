@@ -195,13 +195,16 @@ public sealed class UI_MallPurchaseController : Component
         if (!paused) AskForTheDayAgain();
     }
 
-    /// <summary>Back in front, the sale day may have turned while the game was away: the schedule is asked for at once.</summary>
+    /// <summary>
+    /// Back in front, the sale day may have turned while the game was away: the schedule is asked for in the next frame.
+    /// Not at once: the focus comes back between frames, whose clock has not yet caught up with the time away, and the sale
+    /// day's end is counted from when it was asked for, so that it would end that long too early.
+    /// </summary>
     private void AskForTheDayAgain()
     {
         if (!b_open || StoreGiftPackCatalog.IsADGame) return;
         StoreGiftPackCatalog.ResetMallSchedule();
-        nextScheduleRefreshRealtime = 0;
-        RefreshScheduleInBackground();
+        (nextScheduleRefreshRealtime, nextScheduleCheckRealtime) = (0, 0);
     }
 
     /// <summary>Keeps the sale day in step: a new day redraws the cards within a second, while nothing runs.</summary>
