@@ -16,9 +16,19 @@ using Emberway.Rules.Store;
 /// </summary>
 internal static class PaymentFunctions
 {
-    /// <summary>"CreatePaymentOrder": the player paid for a product. Refused for a product that may not be bought now.</summary>
+    /// <summary>
+    /// "CreatePaymentOrder": the player paid for a product. Refused for a product that may not be bought now. Under an
+    /// operation id, a resend gets the order that the first booked: the sheet keeps that id until it holds the order, so a
+    /// game that died before the answer books the payment once at its next start.
+    /// </summary>
     [CloudFunction("CreatePaymentOrder")]
-    private static object CreatePaymentOrder(Call call)
+    private static object CreatePaymentOrder(Call call) =>
+        call.Args.Has("rc_operationId")
+            ? call.Once(call.Args.Id("rc_operationId"), () => Json.Parse(Json.Write(Book(call)))!,
+                accepted: outcome => outcome.Get("success").IsTrue())
+            : Book(call);
+
+    private static object Book(Call call)
     {
         string productID = call.Args.Text("rc_productID");
         if (CheckSellable(call, productID, out int line) is { } refusal) return Refuse(refusal);

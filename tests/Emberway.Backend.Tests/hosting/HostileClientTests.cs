@@ -261,9 +261,9 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     /// <summary>Functions that the game calls with an operation id, and older games without one: each way is tried.</summary>
     private static readonly string[] OperationOptional =
     [
-        "BuyDiamondStoreItem", "BuyRandomStoreItem", "CheckTickets", "GetDailyPackage", "GetMainRoleLevelReward",
-        "GetVipCardDayReward", "MailItemTake", "MinusModeCount", "OpenBox", "OverWebGLAddCheBianReward",
-        "OverWebGLAddShortcutReward", "SaveTaskMain", "SetOnlineRewardTracking", "UpgradeCampRoom",
+        "BuyDiamondStoreItem", "BuyRandomStoreItem", "CheckTickets", "CreatePaymentOrder", "GetDailyPackage",
+        "GetMainRoleLevelReward", "GetVipCardDayReward", "MailItemTake", "MinusModeCount", "OpenBox",
+        "OverWebGLAddCheBianReward", "OverWebGLAddShortcutReward", "SaveTaskMain", "SetOnlineRewardTracking", "UpgradeCampRoom",
     ];
 
     private const string WithOperation = " with an operation id";

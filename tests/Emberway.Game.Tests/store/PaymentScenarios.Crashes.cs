@@ -68,6 +68,31 @@ public sealed partial class PaymentScenarios
     }
 
     /// <summary>
+    /// The game dies after Pay while the order's booking is on its way, before the plug-in holds the order: whether the server
+    /// booked it or never heard of it, the next start books it once, under the same operation, and delivers it once.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.LoseRequest)]
+    public void AGameKilledWhileItsPaymentIsBookedGetsTheGoodsOnceAtTheNextLogin(Fault fault)
+    {
+        Game.EnterLobby();
+        int diamonds = ServerDiamonds;
+        Game.Link.FailNext("CreatePaymentOrder", fault);
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => Game.Link.CallsTo("CreatePaymentOrder").Count == 1);
+        Game.Crash();
+
+        Game.EnterLobby();
+        Game.WaitUntil(() => ServerDiamonds == diamonds + 120 && !PluginHoldsAnOrder, 60);
+        Game.Run(8);
+        Assert.Equal((diamonds + 120, diamonds + 120), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
+        Assert.Equal("", Prefs.GetString(DesktopSdkPlugin.BookingsKey, ""));
+        Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
+    }
+
+    /// <summary>
     /// A plug-in may name a paid order by its SKU alone: a purchase record of seven fields, or a pending order kept without
     /// its goods id. The order is still the game's product, and is delivered once.
     /// </summary>

@@ -11,6 +11,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Publisher;
 using Emberway.Game.Data.State;
+using Emberway.Game.Platform;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
@@ -40,6 +41,15 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
     public const string PlatformKey = "NativeSdk.platform";
     public const string ModeKey = "NativeSdk.mode";
     public const string OrdersKey = "NativeSdk.orders";
+
+    /// <summary>
+    /// Payments tapped whose order the plug-in does not hold yet: operation id, account, SKU, goods id and profile. Kept
+    /// before the order is asked for, so that a game killed before the answer books that payment at its next start, once.
+    /// </summary>
+    public const string BookingsKey = "NativeSdk.bookings";
+
+    /// <summary>How long a booking left by an earlier run waits between its tries: for its player's login, or a link.</summary>
+    public const double RebookSeconds = 5;
 
     /// <summary>
     /// The pay answer's code when the order could not be asked for, since the server could not be reached: no order was made,
@@ -189,34 +199,84 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
             if (b_ownsWait) UIManager.openWait = false;
         }
 
-        // The goods id is the game's product; the ledger knows it by that.
-        PlayFabManager.CallFunction("CreatePaymentOrder", PlayFabManager.CreatePlayFabParam(("rc_productID", goodsID)), reply =>
+        // Pay is the payment: it is kept before the server books it, so that a game that dies before the answer still has it
+        // booked, once, under the same operation id.
+        string[] booking = [Chance.NewId(), PlayFabManager.playfabID, sku, goodsID, profile == "null" ? "" : profile];
+        KeepBooking(booking);
+        Book(booking, order =>
         {
             EndWait();
+            if (Mode == NativeSdkMode.CrashAfterPay) return;
+            string answer = "true," + string.Join(',', order);
+            if (Mode == NativeSdkMode.LateAfterPay) AnswerOnceGivenUp(answer);
+            else CoroutineHelper.SendMessage("PayCallback", answer);
+        }, reason =>
+        {
+            EndWait();
+            Refuse(reason);
+        }, error =>
+        {
+            EndWait();
+            DropBooking(booking[0]);
+            if (error.IsTransportFailure)
+                CoroutineHelper.SendMessage("PayCallback", $"-2,{OrderNotCreated}," + Uri.EscapeDataString(error.ErrorMessage ?? ""));
+            else Refuse(error.Error == BackendErrorCode.NotAuthenticated ? "login_required" : error.Error.ToString());
+        });
+    }
+
+    /// <summary>
+    /// Asks the server's order ledger for the booking's order. Booked, the order is stored in place of the booking and given
+    /// to <paramref name="onOrder"/>; refused, the booking goes and <paramref name="onRefused"/> gets the server's reason.
+    /// </summary>
+    private static void Book(string[] booking, Action<string[]> onOrder, Action<string> onRefused, Action<PlayFabError> onError)
+    {
+        // The goods id is the game's product; the ledger knows it by that.
+        string sku = booking[2], goodsID = booking[3];
+        var parameters = PlayFabManager.CreatePlayFabParam(("rc_productID", goodsID), ("rc_operationId", booking[0]));
+        PlayFabManager.CallFunction("CreatePaymentOrder", parameters, reply =>
+        {
             var order = reply.FunctionResult;
-            if (reply.Error is not null || !order.Get("success").IsTrue())
+            if (reply.Error is not null || !order.Get("success").IsTrue() || !GooglePurchaseCatalog.TryGetProduct(sku, out var product))
             {
-                Refuse(reply.Error?.Error ?? order.Get("error").Text());
+                DropBooking(booking[0]);
+                onRefused(reply.Error?.Error ?? order.Get("error").Text());
                 return;
             }
 
             string dollars = (product.UsdCents / 100.0).ToString("0.00", CultureInfo.InvariantCulture);
-            var fields = new[]
-            {
+            string[] fields =
+            [
                 sku, order.Get("orderID").Text(), dollars, "USD", order.Get("token").Text(), GooglePurchaseCatalog.PackageName,
-                profile == "null" ? "" : profile, goodsID,
-            };
-            StoreOrder(fields);
-            if (Mode == NativeSdkMode.CrashAfterPay) return;
-            string answer = string.Join(',', "true", sku, fields[1], dollars, "USD", fields[4], fields[5], fields[6], goodsID);
-            if (Mode == NativeSdkMode.LateAfterPay) AnswerOnceGivenUp(answer);
-            else CoroutineHelper.SendMessage("PayCallback", answer);
-        }, error =>
+                booking[4], goodsID,
+            ];
+            StoreOrder(fields, booking[0]);
+            onOrder(fields);
+        }, onError);
+    }
+
+    /// <summary>
+    /// A booking that an earlier run left unanswered is booked once its player is signed in, and its order is handed over
+    /// as a held one is. Another account's waits for its own player; a lost link tries again.
+    /// </summary>
+    private static void BookAgain(string[] booking)
+    {
+        if (!ReadBookings().Any(kept => kept[0] == booking[0])) return;
+        if (!PlayFabClientAPI.IsClientLoggedIn() || PlayFabManager.playfabID != booking[1])
         {
-            EndWait();
-            if (error.IsTransportFailure)
-                CoroutineHelper.SendMessage("PayCallback", $"-2,{OrderNotCreated}," + Uri.EscapeDataString(error.ErrorMessage ?? ""));
-            else Refuse(error.Error == BackendErrorCode.NotAuthenticated ? "login_required" : error.Error.ToString());
+            CoroutineHelper.DelayCall(RebookSeconds, () => BookAgain(booking));
+            return;
+        }
+
+        Book(booking, order => CoroutineHelper.SendMessage("rePayWithGoods", string.Join(',', order)),
+            reason => Log.Info(Tag + "a payment left by an earlier run was not booked: " + reason), error =>
+        {
+            if (error.IsTransportFailure || error.Error == BackendErrorCode.NotAuthenticated)
+                CoroutineHelper.DelayCall(RebookSeconds, () => BookAgain(booking));
+            else
+            {
+                Log.Info(Tag + "a payment left by an earlier run was not booked: " + error.Error);
+                DropBooking(booking[0]);
+            }
         });
     }
 
@@ -278,7 +338,18 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
     private static void ResendOrders()
     {
         foreach (string[] order in ReadOrders()) CoroutineHelper.SendMessage("rePayWithGoods", string.Join(',', order));
+        if (!bookingsResent)
+        {
+            bookingsResent = true;
+            foreach (string[] booking in ReadBookings()) BookAgain(booking);
+        }
     }
+
+    /// <summary>The bookings of an earlier run are sent once a run: a second look at the held orders finds them on their way.</summary>
+    private static bool bookingsResent;
+
+    [StartupHook]
+    private static void ResetStatics() => bookingsResent = false;
 
     private static bool CompleteDelivery(string sku, string token)
     {
@@ -288,20 +359,40 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
         return removed > 0;
     }
 
-    /// <summary>Fields may hold no comma: a line is the fields apart by commas.</summary>
-    private static void StoreOrder(string[] fields)
+    /// <summary>Fields may hold no comma: a line is the fields apart by commas. The order takes its booking's place.</summary>
+    private static void StoreOrder(string[] fields, string booking)
     {
         if (fields.Any(field => field.Contains(',') || field.Contains('\n'))) throw new FormatException("An order field holds a comma");
         var orders = ReadOrders();
         orders.Add(fields);
+        Prefs.SetString(BookingsKey, Lines(ReadBookings().Where(kept => kept[0] != booking)));
         WriteOrders(orders);
     }
 
-    private static List<string[]> ReadOrders() =>
+    private static void KeepBooking(string[] booking)
+    {
+        if (booking.Any(field => field.Contains(',') || field.Contains('\n'))) throw new FormatException("A booking field holds a comma");
+        Prefs.SetString(BookingsKey, Lines([.. ReadBookings(), booking]));
+        Prefs.SaveOrKeep("[NativeSdk]");
+    }
+
+    private static void DropBooking(string booking)
+    {
+        Prefs.SetString(BookingsKey, Lines(ReadBookings().Where(kept => kept[0] != booking)));
+        Prefs.SaveOrKeep("[NativeSdk]");
+    }
+
+    private static List<string[]> ReadBookings() => ReadLines(BookingsKey, 5);
+
+    private static List<string[]> ReadOrders() => ReadLines(OrdersKey, 8);
+
+    private static List<string[]> ReadLines(string key, int fieldCount) =>
     [
-        .. (Prefs.GetString(OrdersKey, "") ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(line => line.Split(',')).Where(fields => fields.Length == 8),
+        .. (Prefs.GetString(key, "") ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split(',')).Where(fields => fields.Length == fieldCount),
     ];
+
+    private static string Lines(IEnumerable<string[]> records) => string.Join('\n', records.Select(record => string.Join(',', record)));
 
     /// <summary>
     /// A full disk keeps the orders in memory, where they are read as written: the payment is still answered and its
@@ -309,7 +400,7 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
     /// </summary>
     private static void WriteOrders(List<string[]> orders)
     {
-        Prefs.SetString(OrdersKey, string.Join('\n', orders.Select(order => string.Join(',', order))));
+        Prefs.SetString(OrdersKey, Lines(orders));
         Prefs.SaveOrKeep("[NativeSdk]");
     }
 }
