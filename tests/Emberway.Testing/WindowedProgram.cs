@@ -43,6 +43,9 @@ public sealed class WindowedProgram : IDisposable
         }
     }
 
+    /// <summary>Its process id, for what only the system tells of it.</summary>
+    public int Id => process.Id;
+
     /// <summary>The processor time that it has used so far, on all its threads.</summary>
     public TimeSpan ProcessorTime
     {

@@ -337,7 +337,7 @@ public sealed unsafe class GpuTextures : IDisposable
         copy.Coverage = texture.Mipmapped && !texture.Repeats ? CoverageFrom(texture, pixels) : null;
 
         int levels = 1;
-        if (SmallerCopies.ArePadded(texture)) levels = UploadPadded(texture, copy, pixels);
+        if (texture.Mipmapped) levels = UploadWithLevels(texture, copy, pixels);
         else
         {
             fixed (byte* data = pixels)
@@ -345,8 +345,6 @@ public sealed unsafe class GpuTextures : IDisposable
                 if (copy.Id == 0) copy.Id = Rlgl.LoadTexture(data, texture.Width, texture.Height, Format, 1);
                 else Rlgl.UpdateTexture(copy.Id, 0, 0, texture.Width, texture.Height, Format, data);
             }
-            // A repeating picture is tiled as it is, and has no page to look alike with.
-            if (texture.Mipmapped) Rlgl.GenTextureMipmaps(copy.Id, texture.Width, texture.Height, Format, &levels);
         }
         int wrap = texture.Repeats ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
         copy.HasLevels = levels > 1;
@@ -358,13 +356,22 @@ public sealed unsafe class GpuTextures : IDisposable
     }
 
     /// <summary>
-    /// The picture padded, with all its smaller copies, as <see cref="SmallerCopies"/> makes them, so that it reads as it
-    /// would from a page; drawn, its coordinates are scaled by <see cref="SmallerCopies.UvScale"/>.
+    /// The picture with all its smaller copies, as <see cref="SmallerCopies"/> makes them: padded, so that it reads as it
+    /// would from a page, its coordinates then scaled by <see cref="SmallerCopies.UvScale"/> when drawn; or, repeating, at
+    /// its own size, as it is tiled.
     /// </summary>
+    /// <remarks>
+    /// The copies are made here, never by the graphics library: a software renderer makes them by drawing into the
+    /// texture, and counts it as a target of that drawing for as long as it keeps the batch of work that it drew them in,
+    /// which may be for good. Each frame that reads the texture after other draws is then handed to its raster threads
+    /// in two parts, each of which wakes them all and waits for the last of them.
+    /// </remarks>
     /// <returns>How many levels the texture has.</returns>
-    private int UploadPadded(Texture texture, Copy copy, ReadOnlySpan<byte> pixels)
+    private int UploadWithLevels(Texture texture, Copy copy, ReadOnlySpan<byte> pixels)
     {
-        int width = SmallerCopies.Padded(texture.Width), height = SmallerCopies.Padded(texture.Height);
+        var (width, height) = SmallerCopies.ArePadded(texture)
+            ? (SmallerCopies.Padded(texture.Width), SmallerCopies.Padded(texture.Height))
+            : (texture.Width, texture.Height);
         int levels = SmallerCopies.LevelCount(width, height);
         if (copy.Id == 0)
         {
@@ -378,12 +385,13 @@ public sealed unsafe class GpuTextures : IDisposable
             }
         }
         var source = MemoryMarshal.Cast<byte, uint>(pixels);
-        var scratch = Scratch(width / 2 * (height / 2) + BandTexels);
-        Span<uint> level = scratch[..(width / 2 * (height / 2))], band = scratch[level.Length..];
+        var (halfWidth, halfHeight) = (Math.Max(1, width / 2), Math.Max(1, height / 2));
+        var scratch = Scratch(halfWidth * halfHeight + BandTexels);
+        Span<uint> level = scratch[..(halfWidth * halfHeight)], band = scratch[level.Length..];
         Rlgl.EnableTexture(copy.Id);
         SmallerCopies.WriteRepeatingEdges(0, 0, 0, width, height, 0, source, texture.Width, texture.Height, band);
         SmallerCopies.HalvePadded(source, texture.Width, texture.Height, width, height, level);
-        (width, height) = (width / 2, height / 2);
+        (width, height) = (halfWidth, halfHeight);
         for (int at = 1; at < levels; at++)
         {
             if (at > 1) (width, height) = SmallerCopies.Halve(level, width, height);

@@ -27,15 +27,15 @@ internal static class SmallerCopies
         : Vector2.One;
 
     /// <summary>
-    /// The first smaller copy of a picture padded to <paramref name="paddedWidth"/> by <paramref name="paddedHeight"/>
-    /// (even sides), its last column and row repeated over the padding, written into <paramref name="target"/>: the
-    /// padded picture itself is never made.
+    /// The first smaller copy of a picture padded to <paramref name="paddedWidth"/> by <paramref name="paddedHeight"/>,
+    /// its last column and row repeated over the padding, written into <paramref name="target"/>: the padded picture
+    /// itself is never made. As <see cref="Halve"/>, a side of one stays one, and of an odd number leaves out its last texel.
     /// </summary>
     public static void HalvePadded(ReadOnlySpan<uint> pixels, int width, int height, int paddedWidth, int paddedHeight,
         Span<uint> target)
     {
-        int halfWidth = paddedWidth / 2;
-        for (int y = 0; y < paddedHeight / 2; y++)
+        int halfWidth = Math.Max(1, paddedWidth / 2);
+        for (int y = 0; y < Math.Max(1, paddedHeight / 2); y++)
         {
             var top = pixels.Slice(Math.Min(2 * y, height - 1) * width, width);
             var bottom = pixels.Slice(Math.Min(2 * y + 1, height - 1) * width, width);

@@ -48,6 +48,8 @@ internal sealed class ProcessBenchmark : Benchmark
         Console.WriteLine("# lobby_cpu_cores_minimised: the same over 30 s of the lobby minimised by the display's window manager, "
             + "right after; lobby_fps_focused, _unfocused: frames presented a second, as the game counts them.");
         Console.WriteLine("# frame_cpu_ms: processor time of the whole process for each frame presented in focus.");
+        Console.WriteLine("# raster_sleeps_per_frame: how often each of the software rasteriser's threads went to sleep in a frame "
+            + "presented in focus (its voluntary switches): about three for each batch of work that a frame hands them.");
         Console.WriteLine("# fill_floor_ms: the same for a frame that the same renderer fills once with one opaque picture, "
             + "in a window of the game's size on the same display, right after the game, paced as the game's frames came in focus "
             + "(lobby_fps_focused a second, sleeping until each is due), the median of three turns of 600 frames; frame_vs_floor: "
@@ -73,7 +75,9 @@ internal sealed class ProcessBenchmark : Benchmark
         }
         Thread.Sleep(Settling);
 
+        var sleeps = RasterSleeps(game.Id);
         var (focusedCores, focusedFrames) = Measure(game, game.FocusElsewhere);
+        var slept = RasterSleeps(game.Id);
         long peak = game.PeakResidentBytes;
         var (unfocusedCores, unfocusedFrames) = Measure(game, game.WaitForWindow);
         double minimisedCores = MeasureMinimised(game, display);
@@ -84,7 +88,36 @@ internal sealed class ProcessBenchmark : Benchmark
             new("lobby_fps_focused", focusedFrames / Played.TotalSeconds),
             new("lobby_fps_unfocused", unfocusedFrames / Played.TotalSeconds),
             new("frame_cpu_ms", focusedCores * Played.TotalMilliseconds / Math.Max(1, focusedFrames)),
+            new("raster_sleeps_per_frame", slept.Threads == 0 ? double.NaN
+                : (slept.Sleeps - sleeps.Sleeps) / (double)slept.Threads / Math.Max(1, focusedFrames)),
         ]);
+    }
+
+    /// <summary>
+    /// How often the software rasteriser's threads in a process have gone to sleep so far, all together, and how many
+    /// there are: none where the graphics library is another, or the system does not tell.
+    /// </summary>
+    private static (long Sleeps, int Threads) RasterSleeps(int process)
+    {
+        long sleeps = 0;
+        int threads = 0;
+        if (!Directory.Exists($"/proc/{process}/task")) return (0, 0);
+        foreach (string task in Directory.GetDirectories($"/proc/{process}/task"))
+        {
+            try
+            {
+                if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal)) continue;
+                const string Switches = "voluntary_ctxt_switches:";
+                string line = File.ReadLines(Path.Combine(task, "status")).First(line => line.StartsWith(Switches, StringComparison.Ordinal));
+                sleeps += long.Parse(line[Switches.Length..].Trim(), CultureInfo.InvariantCulture);
+                threads++;
+            }
+            catch (IOException)
+            {
+                // A thread that ended meanwhile counts for nothing.
+            }
+        }
+        return (sleeps, threads);
     }
 
     /// <summary>Plays for a while as it is, and then changes the focus with <paramref name="next"/>.</summary>
