@@ -58,6 +58,28 @@ public sealed partial class MallPageScenarios
     }
 
     /// <summary>
+    /// Back from a pause, the ask for the day is turned away: the page asks again by itself, and counts down to the new
+    /// offers once more, rather than leave "New offers in" empty.
+    /// </summary>
+    [Fact]
+    public void AReturnWhoseAskForTheDayIsTurnedAwayAsksAgainUntilTheDayIsKnown()
+    {
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => ShownOffers().Count > 0 && Game.Link.IsQuiet);
+        var before = ShownOffers();
+        int asked = Game.Link.CallsTo("GetStoreData").Count;
+        Game.Link.FailNext("GetStoreData", Fault.Unavailable);
+
+        Emberway.Engine.App.App.SetPaused(true);
+        Emberway.Engine.App.App.SetPaused(false);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetStoreData").Count > asked && Game.Link.IsQuiet);
+        Assert.False(StoreGiftPackCatalog.TryGetMallSchedule(out _, out _));
+        Game.WaitUntil(() => StoreGiftPackCatalog.MallScheduleSecondsLeft > 0 && Mall.tx_resetTime!.Text.Length > 0, seconds: 45);
+        Assert.Equal(before, ShownOffers());
+    }
+
+    /// <summary>
     /// A card tapped while the snapshot that the return to the game asked for is on its way, and the server's day turned
     /// meanwhile: the card now sells another offer than the one the player saw, so nothing goes to the sheet and the
     /// player is told the purchase was called off, over the new day's cards.

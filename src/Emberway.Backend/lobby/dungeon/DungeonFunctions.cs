@@ -151,10 +151,21 @@ internal static class DungeonFunctions
         int before = state.keysBeforeRefill.GetValueOrDefault(type);
         bool dayBefore = call.Args.Long("rc_revision", long.MaxValue) < state.refillRevision && before >= cost;
         int owed = dayBefore ? TopUp(before - cost) - TopUp(before) : 0;
-        if ((long)call.Account.Items.Count(key) + owed < cost) return false;
+        int held = call.Account.Items.Count(key);
+        if ((long)held + owed < cost) return false;
 
-        call.Account.Items.Add(key, owed);
-        call.Account.Items.TrySpend(key, cost);
+        // The key is spent before what is owed comes in wherever the balance allows, so that a balance at its bound keeps
+        // the owed key rather than losing it to the bound.
+        if (held >= cost)
+        {
+            call.Account.Items.TrySpend(key, cost);
+            call.Account.Items.Add(key, owed);
+        }
+        else
+        {
+            call.Account.Items.Add(key, owed);
+            call.Account.Items.TrySpend(key, cost);
+        }
         if (dayBefore) state.keysBeforeRefill[type] = before - cost;
         return true;
     }

@@ -202,7 +202,7 @@ public sealed class DungeonFunctionTests : BackendTest
 
     /// <summary>
     /// The key of the day before that a late begin owes the top-up is counted beside a balance at the largest that it holds,
-    /// which must not run over into a shortage of keys.
+    /// which must not run over into a shortage of keys, nor lose the owed key to the bound: the key spent makes room for it.
     /// </summary>
     [Fact]
     public void ABeginOfTheDayBeforeIsTakenFromTheLargestBalanceOfKeys()
@@ -215,7 +215,7 @@ public sealed class DungeonFunctionTests : BackendTest
         var begun = Invoke("BeginLobbyDungeon", Floor(1, 1, "late") with { rc_revision = $"{yesterday}" });
 
         Assert.Equal((true, "late_run"), (begun.Get("success").IsTrue(), begun.Get("runToken").Text()));
-        Assert.Equal(int.MaxValue - 1, Balance(FrostKey));
+        Assert.Equal(int.MaxValue, Balance(FrostKey));
     }
 
     [Fact]

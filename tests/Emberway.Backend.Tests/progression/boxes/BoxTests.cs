@@ -87,4 +87,28 @@ public sealed class BoxTests : ProgressionTest
         Invoke("OpenBox", new { rc_boxLine = $"{GoldChest}" });
         Assert.InRange(Balance(ItemIds.Hammer), 8_490_000, 8_510_000);
     }
+
+    /// <summary>
+    /// Boxes just past the count drawn one by one hold, opening after opening, what as many drawn one by one hold: the same
+    /// mean and the same spread. Each chest holds 5 to 12 hammers, so 10,000 of them hold 85,000, give or take 229.
+    /// </summary>
+    [Fact]
+    public void BoxesPastTheCountDrawnOneByOneHoldTheSameMeanAndSpread()
+    {
+        foreach (int boxes in (int[])[10_000, 10_001])
+        {
+            var hammers = new List<double>();
+            for (int opening = 0; opening < 200; opening++)
+            {
+                SetBalance(GoldChest, boxes);
+                SetBalance(ItemIds.Hammer, 0);
+                Invoke("OpenBox", new { rc_boxLine = $"{GoldChest}" });
+                hammers.Add(Balance(ItemIds.Hammer) * 10_000.0 / boxes);
+            }
+
+            double mean = hammers.Average(), spread = Math.Sqrt(hammers.Sum(count => (count - mean) * (count - mean)) / (hammers.Count - 1));
+            Assert.InRange(mean, 85_000 - 100, 85_000 + 100);
+            Assert.InRange(spread, 229 * 0.8, 229 * 1.2);
+        }
+    }
 }

@@ -187,6 +187,8 @@ public sealed class LanguageScenarios : BattleScenario
     /// </summary>
     [Theory]
     [InlineData("btn_out_other")]
+    [InlineData("btn_out_skills")]
+    [InlineData("btn_out_skills", "tab_pets")]
     [InlineData("btn_out_skills", "tab_tech")]
     [InlineData("btn_out_mainRoleEdit")]
     [InlineData("btn_out_mall")]
