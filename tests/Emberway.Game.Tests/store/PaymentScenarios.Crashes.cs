@@ -4,11 +4,14 @@ using System.Globalization;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Data;
+using Emberway.Rules.Platform;
 using Emberway.Testing;
+using static Emberway.Game.Tests.Session.LoginSteps;
 
 // A game that dies around a payment: the sheet, the order, its delivery and its events come through once.
 public sealed partial class PaymentScenarios
@@ -125,6 +128,36 @@ public sealed partial class PaymentScenarios
         Assert.Single(bookings.Select(call => call.Parameters.Get("rc_operationId").Text()).Distinct());
         Assert.Single(Game.Link.CallsTo("DeliverPurchase"), call => call.Reply is not null);
         Assert.Equal(("", ""), (Prefs.GetString(DesktopSdkPlugin.BookingsKey, ""), Prefs.GetString(DesktopSdkPlugin.OrdersKey, "")));
+    }
+
+    /// <summary>
+    /// The booking's answer is lost and its session ends before it goes again: the resend is refused for its login, so the
+    /// payment waits for its player, and once he has signed in again it gets the order that the server booked, delivered once.
+    /// </summary>
+    [Fact]
+    public void ABookingWhoseSessionEndedAfterItsAnswerWasLostIsDeliveredOnceAtTheNextLogin()
+    {
+        EnterLobbyWithItsStorePrepared();
+        int diamonds = ServerDiamonds;
+        Game.AllowError(PlayFabError.SessionExpiredMessage);
+        Game.Link.FailNext("CreatePaymentOrder", Fault.LoseReply);
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => Game.Link.CallsTo("CreatePaymentOrder").Count == 1);
+        Game.ServerClock.Now += Game.Server.Options.SessionLifetime;
+        Game.WaitUntil(() => Game.Link.CallsTo("CreatePaymentOrder") is [_, { Reply.Status: 401 }], 90);
+        Assert.NotEqual("", Prefs.GetString(DesktopSdkPlugin.BookingsKey, ""));
+
+        Game.WaitUntil(() => UI_PopCom.me is { b_iAmOpen: true }, 60);
+        Game.Tap(UI_PopCom.me!.buttonOK);
+        Game.WaitForLoginPanel();
+        Game.Tap("btn_bigAnonymous");
+        Game.EnterLobby();
+        Game.WaitUntil(() => ServerDiamonds == diamonds + 120 && !PluginHoldsAnOrder, 60);
+        Game.Run(8);
+        Assert.Equal((diamonds + 120, diamonds + 120), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
+        Assert.Single(Game.Link.CallsTo("CreatePaymentOrder").Select(call => call.Parameters.Get("rc_operationId").Text()).Distinct());
+        Assert.Equal("", Prefs.GetString(DesktopSdkPlugin.BookingsKey, ""));
     }
 
     /// <summary>
