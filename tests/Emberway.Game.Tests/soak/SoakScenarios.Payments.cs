@@ -59,7 +59,9 @@ public sealed partial class SoakScenarios
     {
         Start();
         var client = PlayFabManager.me!;
-        run.Game.Link.FailNext("CreatePaymentOrder", Fault.Unreachable);
+        // Every send of the booking is refused at its connection, so that none of its tries gets through.
+        var rule = run.Game.Link.Rule;
+        run.Game.Link.Rule = call => call.Name == "CreatePaymentOrder" ? Fault.Unreachable : rule?.Invoke(call) ?? Fault.None;
         string? failure = null;
         run.Store.Begin(Product.DiamondPack, done => client.Server_BuyMoneyDiamond(0, result =>
         {
@@ -71,6 +73,7 @@ public sealed partial class SoakScenarios
         {
             if (failure is null) run.Store.Act();
         }));
+        run.Game.Link.Rule = rule;
         Assert.Contains("[order_not_created]", failure);
         Assert.Equal("", Store.HeldOrders);
         Assert.False(run.Store.IsBuying);

@@ -1,13 +1,17 @@
 namespace Emberway.Game.Tests.Store;
 
 using System.Globalization;
+using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Data;
+using Emberway.Rules.Platform;
 using Emberway.Testing;
+using static Emberway.Game.Tests.Session.LoginSteps;
 
 // A game that dies around a payment: the sheet, the order, its delivery and its events come through once.
 public sealed partial class PaymentScenarios
@@ -72,9 +76,11 @@ public sealed partial class PaymentScenarios
     /// booked it or never heard of it, the next start books it once, under the same operation, and delivers it once.
     /// </summary>
     [Theory]
-    [InlineData(Fault.LoseReply)]
-    [InlineData(Fault.LoseRequest)]
-    public void AGameKilledWhileItsPaymentIsBookedGetsTheGoodsOnceAtTheNextLogin(Fault fault)
+    [InlineData(Fault.LoseReply, Fault.None)]
+    [InlineData(Fault.LoseRequest, Fault.None)]
+    [InlineData(Fault.LoseReply, Fault.TooManyRequests)]
+    [InlineData(Fault.LoseReply, Fault.DiskFull)]
+    public void AGameKilledWhileItsPaymentIsBookedGetsTheGoodsOnceAtTheNextLogin(Fault fault, Fault atRestart)
     {
         Game.EnterLobby();
         int diamonds = ServerDiamonds;
@@ -84,12 +90,74 @@ public sealed partial class PaymentScenarios
         Game.WaitUntil(() => Game.Link.CallsTo("CreatePaymentOrder").Count == 1);
         Game.Crash();
 
+        // A busy server, or one whose disk is full, books nothing at the first try of the next start: the payment is kept.
+        if (atRestart != Fault.None) Game.Link.FailNext("CreatePaymentOrder", atRestart);
         Game.EnterLobby();
         Game.WaitUntil(() => ServerDiamonds == diamonds + 120 && !PluginHoldsAnOrder, 60);
         Game.Run(8);
         Assert.Equal((diamonds + 120, diamonds + 120), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
         Assert.Equal("", Prefs.GetString(DesktopSdkPlugin.BookingsKey, ""));
         Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
+    }
+
+    /// <summary>
+    /// The answer of a booking that the server made is lost while the game runs: the booking goes again under its operation
+    /// id, gets the order that the server booked, and the player gets the goods once and is told of no failure. A busy
+    /// server's refusal of a try sent again does not end it: an earlier try may have booked it.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseReply, Fault.None)]
+    [InlineData(Fault.BreakAfterRequest, Fault.None)]
+    [InlineData(Fault.LoseReply, Fault.Unavailable)]
+    [InlineData(Fault.LoseReply, Fault.TooManyRequests)]
+    public void ABookingWhoseAnswerIsLostIsSentAgainAndDeliveredOnce(Fault fault, Fault resent)
+    {
+        EnterLobbyWithItsStorePrepared();
+        int diamonds = ServerDiamonds;
+        Game.Link.FailNext("CreatePaymentOrder", fault);
+        if (resent != Fault.None) Game.Link.FailNext("CreatePaymentOrder", resent);
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => result is not null, seconds: 90);
+        Game.Run(5);
+
+        Assert.True(result!.IsServerDelivered, result.ErrorTerm);
+        Assert.Equal((diamonds + 120, diamonds + 120), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
+        var bookings = Game.Link.CallsTo("CreatePaymentOrder");
+        Assert.Equal(resent == Fault.None ? 2 : 3, bookings.Count);
+        Assert.Single(bookings.Select(call => call.Parameters.Get("rc_operationId").Text()).Distinct());
+        Assert.Single(Game.Link.CallsTo("DeliverPurchase"), call => call.Reply is not null);
+        Assert.Equal(("", ""), (Prefs.GetString(DesktopSdkPlugin.BookingsKey, ""), Prefs.GetString(DesktopSdkPlugin.OrdersKey, "")));
+    }
+
+    /// <summary>
+    /// The booking's answer is lost and its session ends before it goes again: the resend is refused for its login, so the
+    /// payment waits for its player, and once he has signed in again it gets the order that the server booked, delivered once.
+    /// </summary>
+    [Fact]
+    public void ABookingWhoseSessionEndedAfterItsAnswerWasLostIsDeliveredOnceAtTheNextLogin()
+    {
+        EnterLobbyWithItsStorePrepared();
+        int diamonds = ServerDiamonds;
+        Game.AllowError(PlayFabError.SessionExpiredMessage);
+        Game.Link.FailNext("CreatePaymentOrder", Fault.LoseReply);
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => Game.Link.CallsTo("CreatePaymentOrder").Count == 1);
+        Game.ServerClock.Now += Game.Server.Options.SessionLifetime;
+        Game.WaitUntil(() => Game.Link.CallsTo("CreatePaymentOrder") is [_, { Reply.Status: 401 }], 90);
+        Assert.NotEqual("", Prefs.GetString(DesktopSdkPlugin.BookingsKey, ""));
+
+        Game.WaitUntil(() => UI_PopCom.me is { b_iAmOpen: true }, 60);
+        Game.Tap(UI_PopCom.me!.buttonOK);
+        Game.WaitForLoginPanel();
+        Game.Tap("btn_bigAnonymous");
+        Game.EnterLobby();
+        Game.WaitUntil(() => ServerDiamonds == diamonds + 120 && !PluginHoldsAnOrder, 60);
+        Game.Run(8);
+        Assert.Equal((diamonds + 120, diamonds + 120), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
+        Assert.Single(Game.Link.CallsTo("CreatePaymentOrder").Select(call => call.Parameters.Get("rc_operationId").Text()).Distinct());
+        Assert.Equal("", Prefs.GetString(DesktopSdkPlugin.BookingsKey, ""));
     }
 
     /// <summary>

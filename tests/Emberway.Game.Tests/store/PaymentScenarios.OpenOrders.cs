@@ -54,9 +54,10 @@ public sealed partial class PaymentScenarios
     }
 
     /// <summary>
-    /// The first purchase is paid and its order's answer or its delivery's is lost, or the game dies right after Pay. Tapped
-    /// again in that session and after a restart, it is paid on one sheet at a time, against the order that the server
-    /// handed back, delivered once, and then sold out; the balances are the server's and the plug-in holds no order.
+    /// The first purchase is paid and its order's answer or its delivery's is lost, or the game dies right after Pay. Its
+    /// booking sent again, or tapped again in that session and after a restart, it is paid on one sheet at a time, against
+    /// the order that the server handed back, delivered once, and then sold out; the balances are the server's and the
+    /// plug-in holds no order.
     /// </summary>
     [Theory]
     [InlineData(Loss.OrdersReply)]
@@ -78,14 +79,16 @@ public sealed partial class PaymentScenarios
         if (loss < Loss.CrashAfterPay)
         {
             Game.WaitUntil(() => bought is not null, 90);
-            Assert.False(bought!.Success);
+            // A booking whose answer was lost goes again under its operation id and gets the order that the server opened.
+            Assert.Equal(loss == Loss.OrdersReply, bought!.Success);
             Assert.Null(NativeSheet.Current);
-            Assert.Equal(loss == Loss.DeliverysReply, PluginHoldsAnOrder);
-
-            // Tapped again in the same session: the order that the server opened is the one that is paid and delivered.
-            Game.WaitUntil(() => !UIManager.openWait, 60);
-            BuyPack(FirstPurchase);
-            if (loss == Loss.OrdersReply) Game.PayOnTheSheet();
+            if (loss == Loss.DeliverysReply)
+            {
+                Assert.True(PluginHoldsAnOrder);
+                // Tapped again in the same session: the order that the server opened is the one that is delivered.
+                Game.WaitUntil(() => !UIManager.openWait, 60);
+                BuyPack(FirstPurchase);
+            }
             Game.WaitUntil(() => bought is not null && !PluginHoldsAnOrder, 90);
             Assert.Null(NativeSheet.Current);
         }
@@ -110,7 +113,7 @@ public sealed partial class PaymentScenarios
         }
 
         Game.Run(3);
-        // The second Pay, where there was one, got the open order back rather than a second one.
+        // The booking sent again, or the second Pay, got the open order back rather than a second one.
         bool paidTwice = loss is Loss.OrdersReply or Loss.CrashAfterPayTappedAsItsDeliveryRuns;
         Assert.Equal(paidTwice ? 2 : 1, BookedTokens().Count);
         Assert.Single(BookedTokens().Distinct());
@@ -130,8 +133,8 @@ public sealed partial class PaymentScenarios
 
     /// <summary>
     /// A pack sold three a day: two are bought, and the third's order answer or delivery answer is lost, so that its open
-    /// order fills the day. Tapped again, that order is paid or sent again, never a fourth, and the day is then sold out, also
-    /// after a restart.
+    /// order fills the day. Its booking sent again, or its pack tapped again, that order is paid or sent again, never a
+    /// fourth, and the day is then sold out, also after a restart.
     /// </summary>
     [Theory]
     [InlineData(Loss.OrdersReply)]
@@ -155,11 +158,13 @@ public sealed partial class PaymentScenarios
         BuyPack(pack);
         Game.PayOnTheSheet();
         Game.WaitUntil(() => bought is not null, 90);
-        Assert.False(bought!.Success);
-        Game.WaitUntil(() => !UIManager.openWait, 60);
-
-        BuyPack(pack);
-        if (loss == Loss.OrdersReply) Game.PayOnTheSheet();
+        // A booking whose answer was lost goes again under its operation id and is paid at once.
+        if (loss == Loss.DeliverysReply)
+        {
+            Assert.False(bought!.Success);
+            Game.WaitUntil(() => !UIManager.openWait, 60);
+            BuyPack(pack);
+        }
         Game.WaitUntil(() => bought is not null && !PluginHoldsAnOrder, 90);
         Assert.True(bought!.Success);
         Assert.Null(NativeSheet.Current);

@@ -98,9 +98,15 @@ public sealed class Store
     public static IEnumerable<string> Leftovers()
     {
         if (HeldOrders != "") yield return "Not drained: paid orders";
+        if (UnbookedPayments.Any(booking => booking[1] == PlayFabManager.playfabID)) yield return "Not drained: payments not booked";
         if (PlayFabManager.me.OrNull() is { b_storeGiftPackOutcomeUnknown: true }) yield return "Not drained: the store is locked";
         if (StorePaymentService.PendingRequest is not null) yield return "Not drained: a payment waits";
     }
+
+    /// <summary>The payments that the plug-in keeps until the server has booked them: operation id, account and the rest.</summary>
+    private static IEnumerable<string[]> UnbookedPayments =>
+        (Settings.GetString(DesktopSdkPlugin.BookingsKey, "") ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split(',')).Where(booking => booking.Length > 1);
 
     /// <summary>The payment tokens of the orders that the plug-in holds.</summary>
     private static HashSet<string> HeldTokens =>

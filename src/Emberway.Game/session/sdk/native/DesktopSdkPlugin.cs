@@ -203,24 +203,68 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
         // booked, once, under the same operation id.
         string[] booking = [Chance.NewId(), PlayFabManager.playfabID, sku, goodsID, profile == "null" ? "" : profile];
         KeepBooking(booking);
+        BookPaid(booking, Clock.RealTime + ResendBookingSeconds, PlayFabClientAPI.SessionNumber, EndWait);
+    }
+
+    /// <summary>
+    /// How long after Pay a booking that got no answer is sent again under its operation id before the player is told: a
+    /// lost answer of a booking that the server made is then answered by the order that it booked.
+    /// </summary>
+    public const double ResendBookingSeconds = 40;
+
+    /// <summary>The pause before a booking that got no answer is sent again.</summary>
+    private const double ResendBookingPause = 2;
+
+    /// <summary>
+    /// Books the payment just made and answers it. A booking that got no answer may have been booked: from then on only the
+    /// server's answer settles it, so it is sent again under the same operation id, which the server books once, until one
+    /// comes or its time is up, and only then is the player told that no order was made. A booking whose player is gone
+    /// meanwhile, or whose session has ended, waits for that player's next login, as one of an earlier run.
+    /// </summary>
+    /// <param name="resent">A try before this one got no answer.</param>
+    private static void BookPaid(string[] booking, double resendUntil, int session, Action endWait, bool resent = false)
+    {
         Book(booking, order =>
         {
-            EndWait();
+            endWait();
             if (Mode == NativeSdkMode.CrashAfterPay) return;
             string answer = "true," + string.Join(',', order);
             if (Mode == NativeSdkMode.LateAfterPay) AnswerOnceGivenUp(answer);
             else CoroutineHelper.SendMessage("PayCallback", answer);
         }, reason =>
         {
-            EndWait();
+            endWait();
             Refuse(reason);
         }, error =>
         {
-            EndWait();
+            bool unanswered = resent || error.IsTransportFailure, loggedOut = error.Error == BackendErrorCode.NotAuthenticated;
+            if (unanswered && !loggedOut && Clock.RealTime + ResendBookingPause < resendUntil)
+            {
+                CoroutineHelper.DelayCall(ResendBookingPause, () =>
+                {
+                    // Sent now, it would go with another login: it waits for its own player's.
+                    if (PlayFabClientAPI.SessionNumber != session || PlayFabManager.playfabID != booking[1])
+                    {
+                        endWait();
+                        BookAgain(booking);
+                    }
+                    else BookPaid(booking, resendUntil, session, endWait, resent: true);
+                });
+                return;
+            }
+
+            endWait();
+            if (unanswered && loggedOut)
+            {
+                BookAgain(booking);
+                Refuse("login_required");
+                return;
+            }
+
             DropBooking(booking[0]);
-            if (error.IsTransportFailure)
+            if (unanswered)
                 CoroutineHelper.SendMessage("PayCallback", $"-2,{OrderNotCreated}," + Uri.EscapeDataString(error.ErrorMessage ?? ""));
-            else Refuse(error.Error == BackendErrorCode.NotAuthenticated ? "login_required" : error.Error.ToString());
+            else Refuse(loggedOut ? "login_required" : error.Error.ToString());
         });
     }
 
@@ -270,7 +314,8 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
         Book(booking, order => CoroutineHelper.SendMessage("rePayWithGoods", string.Join(',', order)),
             reason => Log.Info(Tag + "a payment left by an earlier run was not booked: " + reason), error =>
         {
-            if (error.IsTransportFailure || error.Error == BackendErrorCode.NotAuthenticated)
+            // A busy server or a full disk booked nothing this time, and the earlier run's try may still have booked it.
+            if (error.IsTransportFailure || error.Error == BackendErrorCode.NotAuthenticated || PlayFabManager.IsRetryableError(error))
                 CoroutineHelper.DelayCall(RebookSeconds, () => BookAgain(booking));
             else
             {
