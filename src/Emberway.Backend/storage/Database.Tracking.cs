@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberway.Backend.Storage;
 
 /// <summary>One event as the tracking service keeps it: its account only as a hash, and no device detail.</summary>
@@ -13,6 +15,18 @@ internal sealed partial class Database
     /// and reports with the newest, so the older ones only filled the table, which no other step empties.
     /// </summary>
     public const int TrackingTokensPerAccount = 16;
+
+    /// <summary>
+    /// How many UTC days back the events and the days' counts are kept. Each report adds rows that nothing else empties, and
+    /// the service is read a day at a time: a playing installation adds some forty events a day, for as long as it plays.
+    /// </summary>
+    public const int TrackedDaysKept = 90;
+
+    /// <summary>
+    /// The most rows of each table that one report lets go of: the days that pass out of reach leave their rows a few at a
+    /// time, with the reports that follow, and no single commit holds up the others with a whole day of every account.
+    /// </summary>
+    private const int MostForgottenAtOnce = 500;
 
     /// <summary>
     /// Keeps a new token, and lets go of the account's expired ones and of all but its newest few. The new one is kept
@@ -45,6 +59,7 @@ internal sealed partial class Database
                     "INSERT OR IGNORE INTO tracking_events VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9)",
                     account, day, traceId, e.Key, e.Group, e.Value, e.Time, e.Ext, Seconds(now));
             }
+            ForgetOldDays(db, now);
             return added;
         });
 
@@ -75,6 +90,18 @@ internal sealed partial class Database
         + "ORDER BY account",
         row => new TrackedDay(row.GetString(0), row.GetInt32(1), row.GetInt64(2), row.GetInt32(3)),
         day);
+
+    /// <summary>Lets go of some of the events and days' counts from before the days kept, found by their day.</summary>
+    private static void ForgetOldDays(Connection db, DateTime now)
+    {
+        string firstKept = (now.Date - TimeSpan.FromDays(TrackedDaysKept)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        db.Execute(
+            "DELETE FROM tracking_events WHERE rowid IN (SELECT rowid FROM tracking_events WHERE day < $1 LIMIT $2)",
+            firstKept, MostForgottenAtOnce);
+        db.Execute(
+            "DELETE FROM tracking_days WHERE (account, day) IN (SELECT account, day FROM tracking_days WHERE day < $1 LIMIT $2)",
+            firstKept, MostForgottenAtOnce);
+    }
 
     private int WriteCount(Func<Connection, int> work)
     {

@@ -88,6 +88,10 @@ internal sealed partial class Database : IDisposable
         ALTER TABLE ended_sessions ADD COLUMN opened INTEGER NOT NULL DEFAULT 0;
         CREATE INDEX ended_sessions_by_account ON ended_sessions (account, opened);
         """,
+        // The tracking service lets go of the days that it no longer keeps, found by their day in both tables.
+        """
+        CREATE INDEX tracking_days_by_day ON tracking_days (day);
+        """,
     ];
 
     private readonly string path;

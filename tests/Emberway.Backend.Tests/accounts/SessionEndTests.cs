@@ -115,7 +115,8 @@ public class SessionEndTests(ITestOutputHelper output) : BackendTest
                 "CREATE TABLE kept AS SELECT ticket_hash, expires FROM ended_sessions", "DROP TABLE ended_sessions",
                 "CREATE TABLE ended_sessions (ticket_hash TEXT PRIMARY KEY, expires INTEGER NOT NULL) WITHOUT ROWID",
                 "CREATE INDEX ended_sessions_by_expiry ON ended_sessions (expires)",
-                "INSERT INTO ended_sessions SELECT ticket_hash, expires FROM kept", "DROP TABLE kept", "PRAGMA user_version = 9"])
+                "INSERT INTO ended_sessions SELECT ticket_hash, expires FROM kept", "DROP TABLE kept", "DROP INDEX tracking_days_by_day",
+                "PRAGMA user_version = 9"])
             {
                 using var step = command(sql);
                 step.ExecuteNonQuery();

@@ -87,6 +87,7 @@ public sealed class PaymentLedgerTests : StoreTest
                 "DROP TABLE ledgers; DROP TABLE identity_changes; DROP TRIGGER accounts_updated; DROP TRIGGER accounts_deleted; "
                 + "DROP TRIGGER sessions_updated; DROP TRIGGER sessions_deleted; DROP TRIGGER accounts_inserted; "
                 + "DROP TRIGGER sessions_inserted; DROP INDEX tracking_tokens_by_account; DROP TABLE ended_sessions; "
+                + "DROP INDEX tracking_days_by_day; "
                 + "PRAGMA user_version = 3; "
                 + "INSERT INTO sections VALUES ($account, 'storeOrders', $section)", old);
             downgrade.Parameters.AddWithValue("$account", account);

@@ -47,6 +47,33 @@ public class TrackingServiceTests : BackendTest
     }
 
     /// <summary>
+    /// A day's events and counts are let go of once the day is more than ninety days behind, those of every installation;
+    /// the days since stay. An installation that plays for months would otherwise add its rows for ever.
+    /// </summary>
+    [Fact]
+    public void DaysBeyondThoseKeptAreLetGoOf()
+    {
+        void ReportADay(string openId, string trace)
+        {
+            string token = Login(openId);
+            Track("/trackEvent", new { data = new[] { new { key = "dau", grop = "userA", value = "1.0.4_dau", time = 1L, traceId = trace, ext = "" } } }, token);
+            Track("/onLineTime", new { time = 60 }, token);
+        }
+
+        ReportADay("another device", "a1");
+        ReportADay(OpenId, "t1");
+        Now += TimeSpan.FromDays(60);
+        ReportADay(OpenId, "t2");
+        // Ninety days are kept: the first day is then one too far behind.
+        Now += TimeSpan.FromDays(31);
+        ReportADay(OpenId, "t3");
+
+        string[] days = ["2026-03-02", "2026-05-01", "2026-06-01"];
+        Assert.Equal([0, 1, 1], days.Select(day => Server.TrackedEvents(day).Count));
+        Assert.Equal([0, 1, 1], days.Select(day => Server.TrackedDays(day).Count));
+    }
+
+    /// <summary>
     /// <c>./dev events</c> prints a day of the backend's folder, and refuses a folder without a database or a text that is
     /// no day, which would otherwise print an empty report as if nothing had been received.
     /// </summary>

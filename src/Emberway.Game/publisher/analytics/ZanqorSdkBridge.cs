@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 
 namespace Emberway.Game.Publisher.Analytics;
@@ -201,8 +202,33 @@ public static partial class ZanqorSdkBridge
     {
         if (frequency == ProjectEventFrequency.EveryTime) return;
         Prefs.SetInt(marker, 1);
+        if (frequency == ProjectEventFrequency.OncePerDay) ForgetOldDailyMarkers(marker);
         ScheduleSettingsSave();
     }
+
+    /// <summary>The days back whose daily markers are kept, so that a device clock set back a while sends no day twice.</summary>
+    public const int DailyMarkerDaysKept = 31;
+
+    /// <summary>
+    /// Deletes the markers of the same daily event from days longer ago than those kept. A marker only ever counts on its own
+    /// day, and each day of play would otherwise leave one more key in the settings for good.
+    /// </summary>
+    private static void ForgetOldDailyMarkers(string marker)
+    {
+        const int DateLength = 8;
+        if (marker.Length <= DateLength) return;
+        string family = marker[..^DateLength];
+        string firstKept = Clock.UtcNow.Date.AddDays(-DailyMarkerDaysKept)
+            .ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+        foreach (string key in Prefs.ListKeys())
+        {
+            if (key.Length == marker.Length && key.StartsWith(family, StringComparison.Ordinal)
+                && !key.AsSpan(family.Length).ContainsAnyExcept(Digits) && string.CompareOrdinal(key, family.Length, firstKept, 0, DateLength) < 0)
+                Prefs.DeleteKey(key);
+        }
+    }
+
+    private static readonly SearchValues<char> Digits = SearchValues.Create("0123456789");
 
     public static bool IsProjectPaidUser() => Prefs.GetInt(ProjectAccountPrefKey("PaidUser")) == 1;
 

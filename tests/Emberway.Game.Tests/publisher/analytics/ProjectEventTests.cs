@@ -243,6 +243,31 @@ public class ProjectEventTests : GameTest
         Assert.Equal(1, Prefs.GetInt("ProjectAnalytics_v2_local_Event_dau_1.0.4_dau_20260505"));
     }
 
+    /// <summary>
+    /// A daily marker counts on its own day only: those of days more than a month back go as the next one is set, so that
+    /// a year of play leaves a month of them. The nearer days stay, for a device clock set back, and so do other markers.
+    /// </summary>
+    [Fact]
+    public void DailyMarkersOfDaysLongAgoGoWhenTheNextIsSet()
+    {
+        Game.BootEmpty();
+        Listen();
+        var first = new DateTimeOffset(2026, 5, 4, 12, 0, 0, TimeSpan.Zero);
+        foreach (int day in (int[])[0, 1, 20, 40])
+        {
+            Game.DeviceClock.Now = first.AddDays(day);
+            ZanqorSdkBridge.SubmitProjectEvent("dau", "dau", ProjectEventFrequency.OncePerDay);
+        }
+        ZanqorSdkBridge.SubmitProjectEvent("time", "retention_1", ProjectEventFrequency.OnlyOnce);
+        Game.DeviceClock.Now = first.AddDays(ZanqorSdkBridge.DailyMarkerDaysKept + 20);
+        ZanqorSdkBridge.SubmitProjectEvent("dau", "dau", ProjectEventFrequency.OncePerDay);
+
+        string[] kept = [.. Prefs.ListKeys().Where(key => key.StartsWith("ProjectAnalytics_v2_local_Event_", StringComparison.Ordinal)).Order()];
+        Assert.Equal(
+            ["dau_1.0.4_dau_20260524", "dau_1.0.4_dau_20260613", "dau_1.0.4_dau_20260624", "time_1.0.4_retention_1"],
+            kept.Select(key => key["ProjectAnalytics_v2_local_Event_".Length..]));
+    }
+
     [Fact]
     public void TheBridgesOwnLogNamesTheTrackersUserIdByItsLengthOnly()
     {
