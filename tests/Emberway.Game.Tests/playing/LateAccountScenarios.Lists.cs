@@ -11,6 +11,8 @@ using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Tests.Presentation.Language;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Rules.Collections.Pets;
@@ -137,6 +139,8 @@ public sealed partial class LateAccountScenarios
                 Game.Photograph($"late/list_{row.Name}_{width}x{height}");
                 continue;
             }
+            var target = row.Part is null ? last : Widgets.Named($"{last.Path}/{row.Part}").First();
+            if (!WheelsTo(target)) faults.Add($"{width}x{height}: the wheel over the list does not bring its last row {last.Name} within reach");
             Game.Tap(row.Part is null ? last.Path : $"{last.Path}/{row.Part}");
             Game.Run(1);
             Game.Photograph($"late/list_{row.Name}_{width}x{height}");
@@ -145,6 +149,24 @@ public sealed partial class LateAccountScenarios
         }
         Display.Resize(720, 1280);
         return faults;
+    }
+
+    /// <summary>
+    /// Turns the wheel over the middle of the row's list, as a player does, towards the row, until the row takes a tap or
+    /// the list moves no further.
+    /// </summary>
+    private bool WheelsTo(Node row)
+    {
+        if (row.GetAbove<ScrollView>() is not { } view) return Widgets.IsReachable(row);
+        for (float last = float.NaN; !Widgets.IsReachable(row) && view.Offset != last;)
+        {
+            last = view.Offset;
+            // Down, or right, turns the wheel towards the user.
+            var (spot, at) = (Canvases.ScreenCenter(view.Viewport), Canvases.ScreenCenter(row));
+            Game.WheelAt(spot, (view.Horizontal ? at.X > spot.X : at.Y < spot.Y) ? -5 : 5);
+            Game.Run(0.5);
+        }
+        return Widgets.IsReachable(row);
     }
 
     private static bool ShowsItsDescription(Scenario game) => game.TextOf("MP_Description/tx_title") != "";

@@ -88,6 +88,15 @@ public sealed partial class Scenario
         Step();
     }
 
+    /// <summary>Turns the wheel with the pointer over that spot; positive notches show what lies above.</summary>
+    /// <param name="point">Pixels from the bottom left of the screen.</param>
+    public void WheelAt(Vector2 point, float notches)
+    {
+        Input.MovePointer(point);
+        Input.Scroll(notches);
+        Step();
+    }
+
     public void Press(Key key)
     {
         Input.PressKey(key);
