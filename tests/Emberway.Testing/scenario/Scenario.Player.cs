@@ -104,9 +104,12 @@ public sealed partial class Scenario
     }
 
     /// <summary>Presses the widget's middle, moves by so many pixels (y up) over a few frames, and lets go.</summary>
-    public void Drag(string name, Vector2 distance)
+    public void Drag(string name, Vector2 distance) => DragAt(Reach(name), distance);
+
+    /// <inheritdoc cref="Drag(string, Vector2)"/>
+    /// <param name="start">Pixels from the bottom left of the screen.</param>
+    public void DragAt(Vector2 start, Vector2 distance)
     {
-        var start = Reach(name);
         Input.MovePointer(start);
         Input.PressPointer();
         for (int frame = 1; frame <= FramesInDrag; frame++)
