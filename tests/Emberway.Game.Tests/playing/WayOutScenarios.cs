@@ -78,6 +78,8 @@ public sealed partial class WayOutScenarios : SpareCurrencyScenario
         ("attributes", ["btn_out_mainRoleEdit", "Player/playeravatar"]),
         ("store_count", ["btn_out_mall", "shop_4/btn_buy"]),
         ("training_gifts", ["btn_out_skillTraining", "btn_gifts"]),
+        new("skill_chances", ["btn_out_skills", "btn_help"], Window: "MP_PopLong"),
+        new("pet_chances", ["btn_out_skills", "tab_pets", "btn_odds"], Window: "MP_PopLong"),
         new("rewards", ["btn_out_autoIncome", "btn_collect"], Close: "MP_ItemShow/buttonOK", Window: "MP_ItemShow"),
         // An item's description over the rewards over their page; it has no close button of its own.
         new("description", ["btn_out_autoIncome", "btn_collect", "MP_ItemShow/headitemshow"], Outside: true, Window: "MP_Description",
