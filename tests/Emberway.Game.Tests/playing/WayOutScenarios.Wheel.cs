@@ -14,11 +14,18 @@ using Emberway.Testing.Scenario;
 /// </summary>
 public sealed partial class WayOutScenarios
 {
-    [Fact]
-    public void TheWheelOverEachListOfEachPageAndPopupScrollsOnlyTheListInFront()
+    /// <summary>In the tallest window, and in the smallest, where more lists are longer than their views.</summary>
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(360, 640)]
+    public void TheWheelOverEachListOfEachPageAndPopupScrollsOnlyTheListInFront(int width, int height)
     {
         var faults = new List<string>();
-        OpenWithCurrenciesToSpare(null, null, [], null);
+        OpenWithCurrenciesToSpare(null, game =>
+        {
+            Display.Resize(width, height);
+            game.Run(1);
+        }, [], null);
         // The forged item's choice holds the forge, and a payment sheet is no list: neither has a wheel of its own.
         foreach (var row in Pages.Concat(Popups).Where(row => row.Name is not ("forged" or "payment_sheet")))
         {
@@ -35,6 +42,7 @@ public sealed partial class WayOutScenarios
             }
             CloseEverything();
         }
+        Display.Resize(720, 1280);
         Assert.True(faults.Count == 0, string.Join('\n', faults));
         Assert.True(wheeled.Count > 0, "the sweep met no list longer than its view");
     }
