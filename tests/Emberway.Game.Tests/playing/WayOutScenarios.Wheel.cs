@@ -2,10 +2,12 @@ namespace Emberway.Game.Tests.Playing;
 
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
+using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Testing.Scenario;
 
 /// <summary>
@@ -49,6 +51,27 @@ public sealed partial class WayOutScenarios
 
     /// <summary>The lists longer than their views that the sweep turned in front, for a sweep that met none to fail.</summary>
     private readonly List<string> wheeled = [];
+
+    /// <summary>
+    /// An offer's price held while the wheel carries it off: let go over the next offer, it opens no payment sheet, for the
+    /// price under the pointer was never pressed and the one pressed is no longer there.
+    /// </summary>
+    [Fact]
+    public void APriceHeldWhileTheWheelScrollsItAwayOpensNoPaymentSheet()
+    {
+        OpenWithCurrenciesToSpare(null, null, ["btn_out_mall"], null);
+        var price = Widgets.Named("btn_buy").First(Widgets.IsReachable);
+        var spot = Canvases.ScreenCenter(price);
+        Input.MovePointer(spot);
+        Input.PressPointer();
+        Game.Step();
+        Game.WheelAt(spot, -2);
+        Game.Run(1);
+        Assert.NotEqual(spot, Canvases.ScreenCenter(price));
+        Input.ReleasePointer();
+        Game.Run(1);
+        Assert.Null(NativeSheet.Current);
+    }
 
     /// <summary>Turns the wheel down and back up over the middle of each list that shows, and tells what moved that should not.</summary>
     private List<string> WheelFaults()
