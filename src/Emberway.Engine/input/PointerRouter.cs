@@ -19,7 +19,7 @@ internal sealed class PointerRouter
     internal const int RestingHoverFrames = 6;
 
     private readonly List<Node> hovered = [];
-    private bool isInWindow, isDragging;
+    private bool isInWindow, isDragging, wheeledWhileDown;
     private Node? hit, pressed, grabbed;
     private Vector2 pressedAt;
     private Matrix3x2 pressedToLocal;
@@ -52,7 +52,7 @@ internal sealed class PointerRouter
     {
         if (IsDown) EndPress();
         Hover();
-        IsDown = true;
+        (IsDown, wheeledWhileDown) = (true, false);
         pressedAt = Position;
         pressed = Nearest<IPressHandler>(hit);
         grabbed = Nearest<IDragHandler>(hit);
@@ -89,6 +89,7 @@ internal sealed class PointerRouter
 
     public void Scroll(float notches)
     {
+        wheeledWhileDown |= IsDown;
         Hover();
         Handler<IWheelHandler>(Nearest<IWheelHandler>(hit))?.OnWheel(notches);
     }
@@ -97,12 +98,13 @@ internal sealed class PointerRouter
     /// Whether the release falls on the pressed node where it is now, or, short of a drag, on the spot of it where the
     /// finger would be had the node carried it: a page that slides in or a popup that scales in moves its buttons under a
     /// finger that stays still, and a quick tap's press and release fall frames apart. A veil that has come over that spot
-    /// by then still keeps the tap from the button.
+    /// by then still keeps the tap from the button. The wheel turned while the button is held carries it off on purpose:
+    /// then only the button under the pointer counts, or a release over one row would tap another that scrolled away.
     /// </summary>
     private bool IsOverPressed(Node? released)
     {
         if (Nearest<IPressHandler>(hit) == released) return true;
-        if (isDragging || !released.IsAlive() || !isInWindow) return false;
+        if (isDragging || wheeledWhileDown || !released.IsAlive() || !isInWindow) return false;
         var carried = Vector2.Transform(Vector2.Transform(Position, pressedToLocal), released.LocalToWorld.Flat());
         return Vector2.Distance(carried, Position) > 0.01f && Nearest<IPressHandler>(Canvases.HitTest(carried)) == released;
     }

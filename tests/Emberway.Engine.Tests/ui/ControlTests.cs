@@ -290,6 +290,33 @@ public sealed class ControlTests : InterfaceTest
         Assert.Equal(Display.Size.Y / 2, Canvases.ScreenCenter(view.Content.Children[10]).Y, 0.01f);
     }
 
+    /// <summary>
+    /// The wheel turned while a row is held carries the row away from the pointer: the release, over another row or the
+    /// same one come back, taps only what is under the pointer then, as a click of the desktop does.
+    /// </summary>
+    [Theory]
+    [InlineData(-1, "")]
+    [InlineData(-3, "")]
+    [InlineData(-1, "row1", 1)]
+    public void AReleaseAfterTheWheelMovedTheHeldRowTapsOnlyWhatLiesUnderThePointer(float notches, string tapped, float back = 0)
+    {
+        var view = MakeList();
+        Input.MovePointer(Canvases.ScreenCenter(view.Content.Children[1]));
+        Input.PressPointer();
+        Step();
+        Input.Scroll(notches);
+        Run(1);
+        if (back != 0)
+        {
+            Input.Scroll(back);
+            Run(1);
+        }
+        Input.ReleasePointer();
+        Step();
+
+        Assert.Equal(tapped == "" ? [] : [tapped], heard);
+    }
+
     [Theory]
     [InlineData(0, 300)]
     [InlineData(0, 500)]

@@ -11,6 +11,8 @@ using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Tests.Presentation.Language;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Rules.Collections.Pets;
@@ -137,6 +139,14 @@ public sealed partial class LateAccountScenarios
                 Game.Photograph($"late/list_{row.Name}_{width}x{height}");
                 continue;
             }
+            var target = row.Part is null ? last : Widgets.Named($"{last.Path}/{row.Part}").First();
+            var view = target.GetAbove<ScrollView>();
+            float start = view?.Position ?? 0;
+            bool answered = row.Answer?.Invoke(Game) ?? false;
+            if (!DragsTo(target)) faults.Add($"{width}x{height}: dragging the list does not bring its last row {last.Name} within reach");
+            if (row.Answer is not null && !answered && row.Answer(Game)) faults.Add($"{width}x{height}: dragging the list tapped a row");
+            view?.Position = start;
+            if (!WheelsTo(target)) faults.Add($"{width}x{height}: the wheel over the list does not bring its last row {last.Name} within reach");
             Game.Tap(row.Part is null ? last.Path : $"{last.Path}/{row.Part}");
             Game.Run(1);
             Game.Photograph($"late/list_{row.Name}_{width}x{height}");
@@ -145,6 +155,44 @@ public sealed partial class LateAccountScenarios
         }
         Display.Resize(720, 1280);
         return faults;
+    }
+
+    /// <summary>
+    /// Turns the wheel over the middle of the row's list, as a player does, towards the row, until the row takes a tap or
+    /// the list moves no further.
+    /// </summary>
+    private bool WheelsTo(Node row)
+    {
+        if (row.GetAbove<ScrollView>() is not { } view) return Widgets.IsReachable(row);
+        for (float last = float.NaN; !Widgets.IsReachable(row) && view.Offset != last;)
+        {
+            last = view.Offset;
+            // Down, or right, turns the wheel towards the user.
+            var (spot, at) = (Canvases.ScreenCenter(view.Viewport), Canvases.ScreenCenter(row));
+            Game.WheelAt(spot, (view.Horizontal ? at.X > spot.X : at.Y < spot.Y) ? -5 : 5);
+            Game.Run(0.5);
+        }
+        return Widgets.IsReachable(row);
+    }
+
+    /// <summary>
+    /// Drags the row's list from its middle, as a finger does, a third of its view at a time towards the row, until the row
+    /// takes a tap or the list moves no further.
+    /// </summary>
+    private bool DragsTo(Node row)
+    {
+        if (row.GetAbove<ScrollView>() is not { } view) return Widgets.IsReachable(row);
+        for (float last = float.NaN; !Widgets.IsReachable(row) && view.Offset != last;)
+        {
+            last = view.Offset;
+            var (box, at) = (Canvases.ScreenBox(view.Viewport), Canvases.ScreenCenter(row));
+            // The content follows the finger: to bring what lies below up, the finger goes up.
+            var step = view.Horizontal ? new Vector2(at.X > box.Center.X ? -box.Width / 3 : box.Width / 3, 0)
+                : new Vector2(0, at.Y < box.Center.Y ? box.Height / 3 : -box.Height / 3);
+            Game.DragAt(box.Center - step / 2, step);
+            Game.Run(0.5);
+        }
+        return Widgets.IsReachable(row);
     }
 
     private static bool ShowsItsDescription(Scenario game) => game.TextOf("MP_Description/tx_title") != "";

@@ -30,8 +30,9 @@ public sealed partial class WayOutScenarios : SpareCurrencyScenario
     /// <param name="Window">The node that it shows, where it is no panel of its own or is one that a panel holds.</param>
     /// <param name="Stays">The ways that must leave it open, each with what it holds that may not be dropped.</param>
     /// <param name="Ways">The ways that it offers, where it is not all of them.</param>
+    /// <param name="Over">The window of the popup that it lies over, which a second Esc closes, leaving the page under both.</param>
     private sealed record Row(string Name, string[] Open, string? Close = null, bool Outside = false, string? Window = null,
-        Way[]? Stays = null, Way[]? Ways = null)
+        Way[]? Stays = null, Way[]? Ways = null, string? Over = null)
     {
         public static implicit operator Row((string Name, string[] Open) row) => new(row.Name, row.Open);
     }
@@ -77,7 +78,12 @@ public sealed partial class WayOutScenarios : SpareCurrencyScenario
         ("attributes", ["btn_out_mainRoleEdit", "Player/playeravatar"]),
         ("store_count", ["btn_out_mall", "shop_4/btn_buy"]),
         ("training_gifts", ["btn_out_skillTraining", "btn_gifts"]),
+        new("skill_chances", ["btn_out_skills", "btn_help"], Window: "MP_PopLong"),
+        new("pet_chances", ["btn_out_skills", "tab_pets", "btn_odds"], Window: "MP_PopLong"),
         new("rewards", ["btn_out_autoIncome", "btn_collect"], Close: "MP_ItemShow/buttonOK", Window: "MP_ItemShow"),
+        // An item's description over the rewards over their page; it has no close button of its own.
+        new("description", ["btn_out_autoIncome", "btn_collect", "MP_ItemShow/headitemshow"], Outside: true, Window: "MP_Description",
+            Ways: [Way.Escape, Way.Aside], Over: "MP_ItemShow"),
         // A payment that is asked for is answered on its sheet, which nothing else closes.
         new("payment_sheet", ["btn_out_mall", "diamond_3/btn_buy"], Close: "btn_cancel", Stays: [Way.Escape, Way.Aside]),
         // A forged item waits to be equipped or sold; it is only put aside, and holds the forge until then, so it comes last.
@@ -199,9 +205,16 @@ public sealed partial class WayOutScenarios : SpareCurrencyScenario
             Game.Press(Key.Escape);
             Game.Run(1);
             var second = Now();
-            if (under.Panels == lobby.Panels && second.Panels != lobby.Panels) faults.Add($"a second Esc turned the lobby into [{second.Panels}]");
-            if (under.Panels != lobby.Panels && second.Panels != lobby.Panels) faults.Add($"a second Esc left [{second.Panels}] open, not its page's [{lobby.Panels}]");
-            if (!TakesTaps(rest)) faults.Add("after a second Esc the lobby takes no taps");
+            if (row.Over is { } over)
+            {
+                string page = string.Join(",", under.Panels.Split(',').Where(panel => panel != over));
+                if (second.Panels != page || Widgets.Named(over).Any(OnScreen))
+                    faults.Add($"a second Esc left [{second.Panels}] open, not the page's [{page}]");
+                if (!TakesTaps(second)) faults.Add("after a second Esc the page takes no taps");
+            }
+            else if (under.Panels == lobby.Panels && second.Panels != lobby.Panels) faults.Add($"a second Esc turned the lobby into [{second.Panels}]");
+            else if (under.Panels != lobby.Panels && second.Panels != lobby.Panels) faults.Add($"a second Esc left [{second.Panels}] open, not its page's [{lobby.Panels}]");
+            if (row.Over is null && !TakesTaps(rest)) faults.Add("after a second Esc the lobby takes no taps");
         }
         CloseEverything();
         var back = Now();
@@ -224,7 +237,7 @@ public sealed partial class WayOutScenarios : SpareCurrencyScenario
     private bool TakesTaps(Look look)
     {
         if (look.Panels == rest.Panels) return Widgets.Named("btn_out_setting").Any(Widgets.IsReachable);
-        return FrontClose() is not null;
+        return FrontClose(answers: true) is not null;
     }
 
     /// <summary>Shown, and not parked beside the screen as a closed part of a panel is.</summary>

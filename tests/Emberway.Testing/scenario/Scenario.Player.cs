@@ -88,6 +88,15 @@ public sealed partial class Scenario
         Step();
     }
 
+    /// <summary>Turns the wheel with the pointer over that spot; positive notches show what lies above.</summary>
+    /// <param name="point">Pixels from the bottom left of the screen.</param>
+    public void WheelAt(Vector2 point, float notches)
+    {
+        Input.MovePointer(point);
+        Input.Scroll(notches);
+        Step();
+    }
+
     public void Press(Key key)
     {
         Input.PressKey(key);
@@ -95,9 +104,12 @@ public sealed partial class Scenario
     }
 
     /// <summary>Presses the widget's middle, moves by so many pixels (y up) over a few frames, and lets go.</summary>
-    public void Drag(string name, Vector2 distance)
+    public void Drag(string name, Vector2 distance) => DragAt(Reach(name), distance);
+
+    /// <inheritdoc cref="Drag(string, Vector2)"/>
+    /// <param name="start">Pixels from the bottom left of the screen.</param>
+    public void DragAt(Vector2 start, Vector2 distance)
     {
-        var start = Reach(name);
         Input.MovePointer(start);
         Input.PressPointer();
         for (int frame = 1; frame <= FramesInDrag; frame++)
