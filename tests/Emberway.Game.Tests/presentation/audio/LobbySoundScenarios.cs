@@ -5,6 +5,7 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Game.Tests.Session;
 
 /// <summary>What the player hears in the running lobby.</summary>
 public sealed class LobbySoundScenarios : BattleScenario
@@ -91,6 +92,29 @@ public sealed class LobbySoundScenarios : BattleScenario
         Assert.Equal(-15, Game.Find("slider_volume").Require<Slider>().Value, 0);
         Game.Tap("mute_battle");
         Assert.Equal((0, -15), (Gains.Music, MathF.Round(20 * MathF.Log10(Gains.Battle))));
+    }
+
+    /// <summary>The choices belong to the device, not to an account: another account's lobby sounds as this one did.</summary>
+    [Fact]
+    public void TheSoundChoicesHoldAcrossAnAccountSwitch()
+    {
+        Game.RegisterOnServer();
+        Game.EnterLobby();
+        OpenSettings();
+        Game.Tap("mute_music");
+        Game.Tap("slider_volume");
+        Game.Tap("mute_all");
+        Game.Tap("btn_close");
+
+        Game.SwitchToEmailAccount();
+        Game.Run(2);
+        Assert.Equal((0, 0, 0), Gains);
+        OpenSettings();
+        Assert.Equal((true, true, -15), (Game.Find("mute_all").Require<Toggle>().IsOn,
+            Game.Find("mute_music").Require<Toggle>().IsOn, MathF.Round(Game.Find("slider_volume").Require<Slider>().Value)));
+        Game.Tap("mute_all");
+        Assert.Equal((0, -15, -15), (Gains.Music, MathF.Round(20 * MathF.Log10(Gains.Battle)),
+            MathF.Round(20 * MathF.Log10(Gains.Interface))));
     }
 
     /// <summary>A switch takes less room than the volume slider: its row's name stays on one line.</summary>
