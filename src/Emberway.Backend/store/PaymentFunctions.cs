@@ -22,13 +22,25 @@ internal static class PaymentFunctions
     /// game that died before the answer books the payment once at its next start.
     /// </summary>
     [CloudFunction("CreatePaymentOrder")]
-    private static object CreatePaymentOrder(Call call) =>
-        call.Args.Has("rc_operationId")
-            ? call.Once(call.Args.Id("rc_operationId"), () => Json.Parse(Json.Write(Book(call)))!,
-                accepted: outcome => outcome.Get("success").IsTrue())
-            : Book(call);
+    private static object CreatePaymentOrder(Call call)
+    {
+        if (!call.Args.Has("rc_operationId")) return Book(call, "");
+        string operationId = call.Args.Id("rc_operationId");
+        return call.Once(operationId, () => Json.Parse(Json.Write(Booked(call, operationId) ?? Book(call, operationId)))!,
+            accepted: outcome => outcome.Get("success").IsTrue());
+    }
 
-    private static object Book(Call call)
+    /// <summary>The order that the operation booked before its receipt made room for newer ones, or null when none.</summary>
+    private static object? Booked(Call call, string operationId)
+    {
+        if (call.Account.Ledger<PaymentBooking>().Find(operationId) is not { } booking
+            || call.Account.Ledger<PaymentOrder>().Find(booking.token) is not { } order)
+            return null;
+        if (order.productID != call.Args.Text("rc_productID")) throw call.ReusedWithOtherParameters(operationId);
+        return new { success = true, order.productID, order.orderID, booking.token, order.usdCents };
+    }
+
+    private static object Book(Call call, string operationId)
     {
         string productID = call.Args.Text("rc_productID");
         if (CheckSellable(call, productID, out int line) is { } refusal) return Refuse(refusal);
@@ -40,9 +52,11 @@ internal static class PaymentFunctions
         var order = new PaymentOrder
         {
             orderID = "EW." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)), productID = productID,
-            storeItemLine = line, usdCents = product!.UsdCents, createdAt = call.NowSeconds,
+            storeItemLine = line, usdCents = product!.UsdCents, createdAt = call.NowSeconds, operationId = operationId,
         };
         call.Account.Ledger<PaymentOrder>().Add(token, order);
+        if (operationId != "")
+            call.Account.Ledger<PaymentBooking>().Add(operationId, new PaymentBooking { token = token, createdAt = call.NowSeconds });
         if (IsLimited(StoreCatalog.Of(call), productID)) call.Section<StoreState>().openOrders.Add(token);
         return new { success = true, productID, order.orderID, token, order.usdCents };
     }
@@ -107,6 +121,8 @@ internal static class PaymentFunctions
 
         var granted = Grant(call, order);
         call.Section<StoreState>().openOrders.Remove(token);
+        if (order.operationId != "" && call.Account.Ledger<PaymentBooking>().Find(order.operationId) is { } booking)
+            booking.delivered = true;
         var receipt = new
         {
             success = true, productID, order.orderID, order.usdCents, item = granted.Select(pair => $"{pair.ItemID}|{pair.Count}"),

@@ -19,6 +19,9 @@ public sealed class PaymentOrder : ILedgerEntry
     public int usdCents;
     public long createdAt;
 
+    /// <summary>The operation id of the booking that made it; empty for one booked without.</summary>
+    public string operationId = "";
+
     /// <summary>The reply of its delivery, JSON; empty until it is delivered.</summary>
     public string receipt = "";
 

@@ -129,4 +129,24 @@ public sealed class PaymentLedgerTests : StoreTest
         });
         Assert.Equal($"open - - {Over + 1:D4} -", found);
     }
+
+    /// <summary>
+    /// A booking sent again after many newer ones, once its call's receipt has made room for theirs, gets the order that it
+    /// booked, not a second one to deliver; before it has been delivered and after.
+    /// </summary>
+    [Fact]
+    public void ABookingSentAgainAfterManyNewerOnesGetsItsFirstOrder()
+    {
+        JsonNode Book(string operationId) =>
+            Invoke("CreatePaymentOrder", new { rc_productID = "18", rc_operationId = operationId })!;
+        var first = Book("0123456789abcdef0123456789abcdef");
+        for (int i = 0; i < 130; i++) Book($"{i:x32}");
+
+        var again = Book("0123456789abcdef0123456789abcdef");
+        Assert.Equal((first["token"].Text(), first["orderID"].Text()), (again["token"].Text(), again["orderID"].Text()));
+        int start = Balance(ItemIds.Diamond);
+        Deliver(first["token"].Text());
+        Assert.Equal(first["token"].Text(), Book("0123456789abcdef0123456789abcdef")["token"].Text());
+        Assert.Equal(start + Diamonds, Balance(ItemIds.Diamond));
+    }
 }

@@ -220,30 +220,49 @@ public sealed partial class PaymentScenarios : GameTest
 
     /// <summary>
     /// The test sheet books its payment on the server. While the server answers nothing the spinner turns, and when the
-    /// booking gives up the payment fails: nothing was charged, so nothing is delivered once the server is back.
+    /// booking gives up the payment fails. A booking that found no server was never made: nothing was charged, so nothing is
+    /// delivered once the server is back. One that was sent and never answered may have been booked: the player is told not
+    /// to pay again, and once the server answers it is booked under its operation id and delivered once.
     /// </summary>
-    [Fact]
-    public void APaymentThatTheServerDoesNotBookKeepsTheSpinnerUntilItFailsAndDeliversNothingLater()
+    [Theory]
+    [InlineData(Fault.Unreachable, false)]
+    [InlineData(Fault.LoseRequest, true)]
+    [InlineData(Fault.LoseReply, true)]
+    public void APaymentThatTheServerDoesNotAnswerKeepsTheSpinnerUntilItFailsAndIsBookedLaterOnlyIfItWasSent(Fault fault,
+        bool sent)
     {
         EnterLobbyWithItsStorePrepared();
         int diamonds = ServerDiamonds;
-        Game.Link.Rule = _ => Fault.LoseRequest;
+        Game.Link.Rule = _ => fault;
         BuyDiamonds();
         Game.PayOnTheSheet();
         Game.Run(10);
         Assert.Equal((true, null), (UIManager.openWait, result));
-        Game.WaitUntil(() => result is not null, seconds: 60);
-        Assert.Equal((StorePaymentStatus.Failed, false), (result!.Status, UIManager.openWait));
-        // No order was made: the player is told that nothing was charged, not to beware of paying twice.
+        Game.WaitUntil(() => result is not null, seconds: 90);
+        Assert.Equal((sent ? StorePaymentStatus.TimedOut : StorePaymentStatus.Failed, false), (result!.Status, UIManager.openWait));
         string told = PaymentTexts.LocalizeError(result.ErrorTerm);
-        Assert.StartsWith("code:-1011 [order_not_created]\n", told, StringComparison.Ordinal);
-        Assert.Contains("nothing was charged", told, StringComparison.Ordinal);
-        Assert.DoesNotContain("pay again", told, StringComparison.Ordinal);
-
         Game.Link.Rule = null;
-        Game.Run(30);
-        Assert.Empty(Game.Link.CallsTo("DeliverPurchase"));
-        Assert.Equal((diamonds, ""), (ServerDiamonds, Prefs.GetString(DesktopSdkPlugin.OrdersKey, "")));
+        if (!sent)
+        {
+            // No order was made: the player is told that nothing was charged, not to beware of paying twice.
+            Assert.StartsWith("code:-1011 [order_not_created]\n", told, StringComparison.Ordinal);
+            Assert.Contains("nothing was charged", told, StringComparison.Ordinal);
+            Assert.DoesNotContain("pay again", told, StringComparison.Ordinal);
+            Game.Run(30);
+            Assert.Empty(Game.Link.CallsTo("DeliverPurchase"));
+            Assert.Equal((diamonds, "", ""), (ServerDiamonds, Prefs.GetString(DesktopSdkPlugin.OrdersKey, ""),
+                Prefs.GetString(DesktopSdkPlugin.BookingsKey, "")));
+            return;
+        }
+
+        Assert.StartsWith($"code:{DesktopSdkPlugin.OrderUnanswered} [request_timeout]\n", told, StringComparison.Ordinal);
+        Assert.Contains("pay again", told, StringComparison.Ordinal);
+        Game.WaitUntil(() => ServerDiamonds == diamonds + 120 && !PluginHoldsAnOrder, 60);
+        Game.Run(8);
+        Assert.Equal((diamonds + 120, diamonds + 120), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
+        Assert.Single(Game.Link.CallsTo("CreatePaymentOrder").Select(call => call.Parameters.Get("rc_operationId").Text()).Distinct());
+        Assert.Single(Game.Link.CallsTo("DeliverPurchase"), call => call.Reply is { Status: 200 });
+        Assert.Equal("", Prefs.GetString(DesktopSdkPlugin.BookingsKey, ""));
     }
 
     /// <summary>The game goes back to the login while a delivery's answer is lost: the next session sends it again.</summary>

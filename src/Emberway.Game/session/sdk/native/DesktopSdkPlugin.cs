@@ -62,6 +62,12 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
     /// server's reason, a word such as "purchase_limit_reached".
     /// </summary>
     public const int OrderRefused = -1010;
+
+    /// <summary>
+    /// The pay answer's code when no try of the booking was answered and one of them may have reached the server: the
+    /// payment may be booked, so it is kept and booked once the server answers, and the player is told not to pay again.
+    /// </summary>
+    public const int OrderUnanswered = -1012;
     private const string Tag = "[NativeSdk] ";
     public const double SlowStartSeconds = 20;
 
@@ -222,7 +228,9 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
     /// meanwhile, or whose session has ended, waits for that player's next login, as one of an earlier run.
     /// </summary>
     /// <param name="resent">A try before this one got no answer.</param>
-    private static void BookPaid(string[] booking, double resendUntil, int session, Action endWait, bool resent = false)
+    /// <param name="mayBeBooked">A try before this one was sent and its answer never came: the server may have booked it.</param>
+    private static void BookPaid(string[] booking, double resendUntil, int session, Action endWait, bool resent = false,
+        bool mayBeBooked = false)
     {
         Book(booking, order =>
         {
@@ -238,6 +246,7 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
         }, error =>
         {
             bool unanswered = resent || error.IsTransportFailure, loggedOut = error.Error == BackendErrorCode.NotAuthenticated;
+            bool booked = mayBeBooked || error.TimedOut;
             if (unanswered && !loggedOut && Clock.RealTime + ResendBookingPause < resendUntil)
             {
                 CoroutineHelper.DelayCall(ResendBookingPause, () =>
@@ -248,7 +257,7 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
                         endWait();
                         BookAgain(booking);
                     }
-                    else BookPaid(booking, resendUntil, session, endWait, resent: true);
+                    else BookPaid(booking, resendUntil, session, endWait, resent: true, booked);
                 });
                 return;
             }
@@ -258,6 +267,15 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
             {
                 BookAgain(booking);
                 Refuse("login_required");
+                return;
+            }
+
+            // Only the server's answer settles a booking that it may have made: dropped now, a booked payment would never be
+            // delivered. It goes on as one of an earlier run, and the player is warned not to pay for it again.
+            if (unanswered && booked)
+            {
+                BookAgain(booking);
+                CoroutineHelper.SendMessage("PayCallback", $"-2,{OrderUnanswered}," + Uri.EscapeDataString(error.ErrorMessage ?? ""));
                 return;
             }
 
