@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Session.Login;
 
+using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -31,6 +32,7 @@ public class LostReplyScenarios
         Assert.False(game.ShowsText(LG.St("L_lgn_samem")));
         Assert.Equal(2, game.Link.CallsTo("RegisterPlayFabUser").Count);
         Assert.Equal(game.Server.AccountIdOfEmail(Email), PlayFabManager.playfabID);
+        AssertNoSecretKept(game);
     }
 
     [Fact]
@@ -56,6 +58,7 @@ public class LostReplyScenarios
         game.BootToLoginForm().LogIn(Email, Password);
         game.EnterLobby();
         Assert.Equal(guest, PlayFabManager.playfabID);
+        AssertNoSecretKept(game);
     }
 
     [Theory]
@@ -72,5 +75,21 @@ public class LostReplyScenarios
         Assert.Equal(registered, PlayFabManager.playfabID);
         game.Run(30);
         Assert.Equal((registered, false), (PlayFabManager.playfabID, UIManager.openWait));
+    }
+
+    /// <summary>Neither the log nor a file of the data folder holds the password or a ticket that a call was given.</summary>
+    private static void AssertNoSecretKept(Scenario game)
+    {
+        string[] tickets =
+        [
+            .. game.Link.Sent.Where(call => call.Reply?.Status == 200)
+                .Select(call => Json.TryParse(call.Reply!.Text).Get("SessionTicket")?.Text())
+                .OfType<string>().Where(ticket => ticket != ""),
+        ];
+        Assert.NotEmpty(tickets);
+        string[] secrets = ["sesame", .. tickets];
+        var kept = game.LogLines.Concat(Directory.GetFiles(game.Host.Storage.Folder!, "*", SearchOption.AllDirectories)
+            .Where(file => !file.Contains("server", StringComparison.Ordinal)).Select(File.ReadAllText));
+        Assert.DoesNotContain(kept, text => secrets.Any(secret => text.Contains(secret, StringComparison.Ordinal)));
     }
 }
