@@ -2,9 +2,11 @@ namespace Emberway.Game.Tests.Session.Login;
 
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
+using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 using static Emberway.Game.Tests.Session.LoginSteps;
@@ -75,6 +77,27 @@ public class LostReplyScenarios
         Assert.Equal(registered, PlayFabManager.playfabID);
         game.Run(30);
         Assert.Equal((registered, false), (PlayFabManager.playfabID, UIManager.openWait));
+    }
+
+    /// <summary>The mini-game edition logs in through its host's id: a relaunch whose login meets the link's faults finds the same account.</summary>
+    [Theory]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.Repeat)]
+    [InlineData(Fault.Delay)]
+    public void AMiniGameRelaunchWhoseLoginIsLostRepeatedOrLateFindsItsAccount(Fault fault)
+    {
+        using var game = new Scenario();
+        game.Host = game.Host with { Edition = GameEdition.MiniGameName };
+        game.EnterLobby();
+        Assert.True(SDKManager.PlatformConfig!.b_closePurchase);
+        string account = PlayFabManager.playfabID;
+        game.Quit();
+
+        game.Link.FailNext("LoginWithCustomID", fault);
+        game.EnterLobby(seconds: 90);
+        Assert.Equal(account, PlayFabManager.playfabID);
+        game.Run(30);
+        Assert.Equal((account, false), (PlayFabManager.playfabID, UIManager.openWait));
     }
 
     /// <summary>Neither the log nor a file of the data folder holds the password or a ticket that a call was given.</summary>
