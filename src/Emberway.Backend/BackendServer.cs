@@ -261,7 +261,7 @@ public sealed class BackendServer : IDisposable
         {
             "LoginWithCustomID" => LoginGuest(Read<LoginWithCustomIDRequest>(request), request.Sender),
             "LoginWithEmailAddress" => accounts.Login(Read<LoginWithEmailAddressRequest>(request), request.Sender),
-            "RegisterPlayFabUser" => accounts.Register(Read<RegisterPlayFabUserRequest>(request)),
+            "RegisterPlayFabUser" => accounts.Register(Read<RegisterPlayFabUserRequest>(request), request.Sender),
             "AddUsernamePassword" => accounts.Link(sessions.AccountOf(request.Ticket), Read<AddUsernamePasswordRequest>(request)),
             "SendAccountRecoveryEmail" => recovery.SendMail(Read<SendAccountRecoveryEmailRequest>(request), request.Sender),
             _ => throw Refusal.NoSuchCall(),

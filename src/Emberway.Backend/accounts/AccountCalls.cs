@@ -64,16 +64,32 @@ internal sealed class AccountCalls(BackendServer server, Database database, Sess
         return sessions.Open(identity);
     }
 
-    public SessionResult Register(RegisterPlayFabUserRequest request)
+    public SessionResult Register(RegisterPlayFabUserRequest request, string sender)
     {
         EmailLogin login = Validate(request.Email, request.Username, request.Password);
         while (!database.TryCreateAccount(NewId(), null, login, server.Now))
         {
-            if (database.FindByEmail(login.Email) is not null)
-                throw EmailTaken();
+            if (database.FindByEmail(login.Email) is { } identity)
+                return Registered(identity, request.Password, sender);
         }
 
         return sessions.Open(database.FindByEmail(login.Email)!, newlyCreated: true);
+    }
+
+    /// <summary>
+    /// The same registration again means that the first reply was lost: with the address's own password it is the login
+    /// that the first would have been, counted as a guess like any other. A user name is drawn anew at each try, so it
+    /// tells nothing.
+    /// </summary>
+    private SessionResult Registered(Identity identity, string password, string sender)
+    {
+        string key = $"{sender}|{identity.PasswordHash}|{identity.Id}";
+        passwordTries.Demand(key);
+        if (!passwords.Matches(identity.PasswordHash, password))
+            throw EmailTaken();
+
+        passwordTries.Forget(key);
+        return sessions.Open(identity);
     }
 
     public EmptyResult Link(string accountId, AddUsernamePasswordRequest request)

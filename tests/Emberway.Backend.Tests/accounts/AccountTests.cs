@@ -57,15 +57,31 @@ public class AccountTests : BackendTest
         Options.NewGuestsPerHour = 20;
         SessionResult[] guests = [.. Enumerable.Range(0, 10).Select(guest => LoginGuest($"guest {guest}"))];
         using var together = new Barrier(20);
-        int[] statuses = await Task.WhenAll(Enumerable.Range(0, 20).Select(claim => Task.Factory.StartNew(() =>
+        ServerReply[] replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(claim => Task.Factory.StartNew(() =>
         {
             together.SignalAndWait();
-            return (claim % 2 == 0 ? Register() : Link(Email, guests[claim / 2].SessionTicket)).Status;
+            return claim % 2 == 0 ? Register() : Link(Email, guests[claim / 2].SessionTicket);
         }, TaskCreationOptions.LongRunning)));
 
-        Assert.Single(statuses, status => status == 200);
+        // A registration with the owner's own password is the login that it would have been; no claim makes a second owner.
         string owner = Server.AccountIdOfEmail(Email)!;
         Assert.Equal(owner, Expect<SessionResult>(Login()).PlayFabId);
+        Assert.All(replies.Where((_, claim) => claim % 2 == 0), reply => Assert.Equal(owner, Expect<SessionResult>(reply).PlayFabId));
+        var links = replies.Where((reply, claim) => claim % 2 == 1 && reply.Status == 200).ToList();
+        Assert.True(links.Count <= 1, $"{links.Count} links");
+    }
+
+    [Fact]
+    public void ARegistrationSentAgainIsItsLoginAndAStrangersGuessesAtItAreCounted()
+    {
+        var first = Expect<SessionResult>(Register());
+        var again = Expect<SessionResult>(Register(" Ash@example.com"));
+        Assert.Equal((first.PlayFabId, false), (again.PlayFabId, again.NewlyCreated));
+        Assert.NotEqual(first.SessionTicket, again.SessionTicket);
+
+        for (int guess = 0; guess < 10; guess++)
+            ExpectRefusal(Register(password: $"guess {guess}"), BackendErrorCode.EmailAddressTaken);
+        ExpectRefusal(Register(), BackendErrorCode.APIRequestLimitExceeded);
     }
 
     [Fact]
@@ -78,7 +94,8 @@ public class AccountTests : BackendTest
         Assert.Equal("User not found", ExpectRefusal(Login("ahs@example.com"), BackendErrorCode.AccountNotFound).ErrorMessage);
         Assert.Equal("Invalid email address or password",
             ExpectRefusal(Login(password: "wrong one"), BackendErrorCode.InvalidEmailOrPassword).ErrorMessage);
-        Assert.Equal("Email address not available", ExpectRefusal(Register(), BackendErrorCode.EmailAddressTaken).ErrorMessage);
+        Assert.Equal("Email address not available",
+            ExpectRefusal(Register(password: "another one"), BackendErrorCode.EmailAddressTaken).ErrorMessage);
         ExpectRefusal(Post("LoginWithCustomID", new { CustomId = "stranger" }), BackendErrorCode.AccountNotFound);
         ExpectRefusal(Post("LoginWithCustomID", new { CustomId = "", CreateAccount = true }), BackendErrorCode.InvalidParams);
         ExpectRefusal(Post("LoginWithCustomID", new { CustomId = 5 }), BackendErrorCode.InvalidParams);
