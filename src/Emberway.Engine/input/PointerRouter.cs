@@ -89,9 +89,23 @@ internal sealed class PointerRouter
 
     public void Scroll(float notches)
     {
-        wheeledWhileDown |= IsDown;
         Hover();
-        Handler<IWheelHandler>(Nearest<IWheelHandler>(hit))?.OnWheel(notches);
+        var wheeled = Nearest<IWheelHandler>(hit);
+        wheeledWhileDown |= IsDown && CanCarry(wheeled, pressed);
+        Handler<IWheelHandler>(wheeled)?.OnWheel(notches);
+    }
+
+    /// <summary>
+    /// Whether the wheel, taken by that node, can move the held one: a list passes a turn that it cannot use on to the
+    /// lists that hold it, so the held node moves when one of those holds it too. A turn that nothing takes, or that moves
+    /// another list, leaves the held button where the page or popup carries it.
+    /// </summary>
+    private static bool CanCarry(Node? wheeled, Node? held)
+    {
+        if (held is null) return false;
+        for (var node = wheeled; node is not null; node = Nearest<IWheelHandler>(node.Parent))
+            if (held.IsWithin(node)) return true;
+        return false;
     }
 
     /// <summary>

@@ -75,12 +75,15 @@ public sealed class ControlTests : InterfaceTest
 
     /// <summary>
     /// A player taps what the last frame showed, and a quick tap's press and release fall a frame or a few apart while
-    /// a page slides in or a popup scales in beneath the finger.
+    /// a page slides in or a popup scales in beneath the finger. A turn of the wheel meanwhile, which no list takes, moves
+    /// nothing and keeps none of those taps.
     /// </summary>
     [Theory]
-    [InlineData("slides up")]
-    [InlineData("scales in")]
-    public void AButtonThatMovesUnderAStillFingerWhileItsPanelOpensIsClicked(string opening)
+    [InlineData("slides up", false)]
+    [InlineData("scales in", false)]
+    [InlineData("slides up", true)]
+    [InlineData("scales in", true)]
+    public void AButtonThatMovesUnderAStillFingerWhileItsPanelOpensIsClicked(string opening, bool wheeled)
     {
         var window = Place("window", 900, 1200);
         var button = Tile("button", 300, 120, 250, -400, window).Add<Button>();
@@ -108,6 +111,7 @@ public sealed class ControlTests : InterfaceTest
                     var drawn = Canvases.ScreenBox(button.Node);
                     Input.MovePointer(drawn.Min + drawn.Size * spot);
                     Input.PressPointer();
+                    if (wheeled) Input.Scroll(-1);
                     Step(held);
                     Input.ReleasePointer();
                     Step();

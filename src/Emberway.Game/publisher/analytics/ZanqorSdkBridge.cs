@@ -211,7 +211,9 @@ public static partial class ZanqorSdkBridge
 
     /// <summary>
     /// Deletes the markers of the same daily event from days longer ago than those kept. A marker only ever counts on its own
-    /// day, and each day of play would otherwise leave one more key in the settings for good.
+    /// day, and each day of play would otherwise leave one more key in the settings for good. The newest markers stay
+    /// whatever their day: a device clock set weeks ahead for one launch would otherwise take the markers of the days
+    /// around the true date with it, and once set right, send those days again.
     /// </summary>
     private static void ForgetOldDailyMarkers(string marker)
     {
@@ -220,12 +222,14 @@ public static partial class ZanqorSdkBridge
         string family = marker[..^DateLength];
         string firstKept = Clock.UtcNow.Date.AddDays(-DailyMarkerDaysKept)
             .ToString("yyyyMMdd", CultureInfo.InvariantCulture);
-        foreach (string key in Prefs.ListKeys())
-        {
-            if (key.Length == marker.Length && key.StartsWith(family, StringComparison.Ordinal)
-                && !key.AsSpan(family.Length).ContainsAnyExcept(Digits) && string.CompareOrdinal(key, family.Length, firstKept, 0, DateLength) < 0)
-                Prefs.DeleteKey(key);
-        }
+        var dated = Prefs.ListKeys()
+            .Where(key => key.Length == marker.Length && key.StartsWith(family, StringComparison.Ordinal)
+                && !key.AsSpan(family.Length).ContainsAnyExcept(Digits))
+            .OrderDescending(StringComparer.Ordinal)
+            .Skip(DailyMarkerDaysKept)
+            .Where(key => string.CompareOrdinal(key, family.Length, firstKept, 0, DateLength) < 0)
+            .ToList();
+        foreach (string key in dated) Prefs.DeleteKey(key);
     }
 
     private static readonly SearchValues<char> Digits = SearchValues.Create("0123456789");

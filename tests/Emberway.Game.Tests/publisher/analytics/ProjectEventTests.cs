@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberway.Game.Tests.Publisher.Analytics;
 
 using Emberway.Backend.Lobby;
@@ -245,27 +247,37 @@ public class ProjectEventTests : GameTest
 
     /// <summary>
     /// A daily marker counts on its own day only: those of days more than a month back go as the next one is set, so that
-    /// a year of play leaves a month of them. The nearer days stay, for a device clock set back, and so do other markers.
+    /// a year of play leaves a month of them. The nearer days stay, for a device clock set back, and so do other markers;
+    /// a clock set a year ahead for one launch takes none of the month's markers, and set right, sends no day twice.
     /// </summary>
     [Fact]
     public void DailyMarkersOfDaysLongAgoGoWhenTheNextIsSet()
     {
         Game.BootEmpty();
-        Listen();
+        var recorder = Listen();
         var first = new DateTimeOffset(2026, 5, 4, 12, 0, 0, TimeSpan.Zero);
-        foreach (int day in (int[])[0, 1, 20, 40])
+        const string Prefix = "ProjectAnalytics_v2_local_Event_";
+        List<string> Kept() => [.. Prefs.ListKeys().Where(key => key.StartsWith(Prefix, StringComparison.Ordinal)).Select(key => key[Prefix.Length..]).Order()];
+        string Marker(int day) => "dau_1.0.4_dau_" + first.AddDays(day).ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+
+        ZanqorSdkBridge.SubmitProjectEvent("time", "retention_1", ProjectEventFrequency.OnlyOnce);
+        for (int day = 0; day < 40; day++)
         {
             Game.DeviceClock.Now = first.AddDays(day);
             ZanqorSdkBridge.SubmitProjectEvent("dau", "dau", ProjectEventFrequency.OncePerDay);
         }
-        ZanqorSdkBridge.SubmitProjectEvent("time", "retention_1", ProjectEventFrequency.OnlyOnce);
-        Game.DeviceClock.Now = first.AddDays(ZanqorSdkBridge.DailyMarkerDaysKept + 20);
+        // The day a month back is the first kept.
+        Assert.Equal([.. Enumerable.Range(8, 32).Select(Marker), "time_1.0.4_retention_1"], Kept());
+
+        Game.DeviceClock.Now = first.AddDays(39 + 365);
+        ZanqorSdkBridge.SubmitProjectEvent("dau", "dau", ProjectEventFrequency.OncePerDay);
+        Game.DeviceClock.Now = first.AddDays(39);
         ZanqorSdkBridge.SubmitProjectEvent("dau", "dau", ProjectEventFrequency.OncePerDay);
 
-        string[] kept = [.. Prefs.ListKeys().Where(key => key.StartsWith("ProjectAnalytics_v2_local_Event_", StringComparison.Ordinal)).Order()];
-        Assert.Equal(
-            ["dau_1.0.4_dau_20260524", "dau_1.0.4_dau_20260613", "dau_1.0.4_dau_20260624", "time_1.0.4_retention_1"],
-            kept.Select(key => key["ProjectAnalytics_v2_local_Event_".Length..]));
+        // One call a frame: a second and more to hand them all on.
+        Game.Run(1);
+        Assert.Equal(41, Drained(recorder, "dau").Count);
+        Assert.Equal([.. Enumerable.Range(10, 30).Select(Marker), Marker(39 + 365), "time_1.0.4_retention_1"], Kept());
     }
 
     [Fact]
