@@ -21,6 +21,12 @@ public sealed partial class ForgeLoopController
 
     public int CurrentDiamonds => GetFrameworkItemCount(ItemIds.Diamond);
 
+    /// <summary>What the unconfirmed upgrade steps cost beyond the gold that the server and the unconfirmed sales hold.</summary>
+    public static long PendingUpgradeGoldShortfall(int serverBalance) =>
+        me.OrNull() is { } forge
+            ? Math.Max((forge.operationJournal?.PendingUpgradeGold ?? 0) - forge.pendingForgeGoldDelta - (long)serverBalance, 0)
+            : 0;
+
     /// <summary>What a server's balance comes to with the forge's unconfirmed sales, forges and upgrade payments.</summary>
     public static int AdjustServerBalanceForPendingUpgrades(int itemID, int serverBalance)
     {

@@ -38,6 +38,11 @@ public sealed partial class SaveManager
 
     // Already taken off the balances for forge upgrades that the backend has not confirmed.
     private long projectedForgeUpgradeGold, projectedForgeUpgradeDiamonds;
+
+    // The part of that gold which the balance could not pay when it was taken off, as with steps of an earlier run that a
+    // sale paid for which never reached the journal. The backend's count holds the whole price, so the gold that comes in
+    // next pays this first: shown on top of a balance stopped at 0, it would be gold that the backend does not hold.
+    private long forgeUpgradeGoldShortfall;
     private bool b_isFixingItems;
 
     /// <summary>The balance by item id; a missing entry is 0. A new map holds no projected spends.</summary>
@@ -47,7 +52,7 @@ public sealed partial class SaveManager
         set
         {
             field = value;
-            projectedForgeUpgradeGold = projectedForgeUpgradeDiamonds = 0;
+            projectedForgeUpgradeGold = projectedForgeUpgradeDiamonds = forgeUpgradeGoldShortfall = 0;
         }
     } = [];
 
@@ -72,6 +77,7 @@ public sealed partial class SaveManager
             return;
         }
 
+        if (add && _itemLine == ItemIds.Gold) _count = PayForgeUpgradeShortfall(_count);
         balance = Balances.Clamp(add ? (long)balance + _count : (long)balance - _count);
         dic_haveItems[_itemLine] = add && _itemLine == ItemIds.Stamina ? Math.Min(balance, Balances.StaminaCap) : balance;
         if (_itemLine == ItemIds.Stamina) NoteStaminaChange();
@@ -116,14 +122,18 @@ public sealed partial class SaveManager
         int target = OnlineRewardProgress.AdjustServerBalanceForPendingClaims(itemLine, serverCount);
         target = MainLoopTaskProgress.AdjustServerBalanceForPendingClaims(itemLine, target);
         target = Balances.Clamp((long)target + queued);
+        long shortfall = itemLine == ItemIds.Gold ? ForgeLoopController.PendingUpgradeGoldShortfall(target) : 0;
         target = ForgeLoopController.AdjustServerBalanceForPendingUpgrades(itemLine, target);
         target = PetCollectionProgress.AdjustServerBalanceForPendingInteractions(itemLine, target);
         target = SkillCollectionProgress.AdjustServerBalanceForPendingSummons(itemLine, target);
         target = HeroLevelBonus.AdjustServerBalanceForPendingLevels(itemLine, target);
         target = DiaAttUpProgress.AdjustServerBalanceForPendingUpgrades(itemLine, target);
 
+        // The count holds every price, so what it could not pay takes the place of the earlier shortfall.
+        if (itemLine == ItemIds.Gold) forgeUpgradeGoldShortfall = 0;
         int change = target - GetLocalItemCount(itemLine);
         if (change != 0) SetItemType(itemLine, Math.Abs(change), add: change > 0);
+        if (itemLine == ItemIds.Gold) forgeUpgradeGoldShortfall = shortfall;
         CountServerChange(itemLine);
         return true;
     }
@@ -204,10 +214,19 @@ public sealed partial class SaveManager
         (projectedForgeUpgradeGold, projectedForgeUpgradeDiamonds) = (gold, diamonds);
         if (b_recordOnly) return;
 
+        if (goldBack < 0) forgeUpgradeGoldShortfall += Math.Max(-goldBack - GetLocalItemCount(ItemIds.Gold), 0);
         if (goldBack != 0) SetItemToLocal(ItemIds.Gold, Balances.Clamp(Math.Abs(goldBack)), goldBack > 0, false, true);
         if (diamondsBack == 0) return;
         int amount = Balances.Clamp(Math.Abs(diamondsBack));
         SetItemToLocal(ItemIds.Diamond, amount, diamondsBack > 0, true, b_recordSkillTrainingProgress);
+    }
+
+    /// <summary>Takes what a gain of gold owes the forge's upgrades first; returns the rest.</summary>
+    private int PayForgeUpgradeShortfall(int gain)
+    {
+        long paid = Math.Min(forgeUpgradeGoldShortfall, Math.Max(gain, 0));
+        forgeUpgradeGoldShortfall -= paid;
+        return (int)(gain - paid);
     }
 
     /// <summary>Ends the projection of a spend that the backend's counts now include.</summary>

@@ -20,7 +20,7 @@ public sealed partial class ForgeLoopController
 
     private bool b_deferredForgeUpgradesSupported, b_upgradePanelOpen, b_upgradeUploadRequested, b_upgradeCoinUploadQueued;
 
-    /// <summary>The steps come from an earlier run. If the gold fell short of their price, it is shown wrong.</summary>
+    /// <summary>The steps come from an earlier run, whose gold may have fallen short of their price: it is read again.</summary>
     private bool b_upgradeWasRestored;
 
     private double nextUpgradeGoldRetryTime;

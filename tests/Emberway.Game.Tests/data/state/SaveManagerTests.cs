@@ -98,6 +98,39 @@ public sealed class SaveManagerTests : GameTest
         Assert.Equal(800, State.GetLocalItemCount(ItemIds.Gold));
     }
 
+    /// <summary>
+    /// Steps of an earlier run may cost more than the gold that the backend now holds: the sale that paid for them was lost.
+    /// The gold that comes in next pays the rest of their price before it shows, as the backend's count has it.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 37)]
+    [InlineData(false, 327)]
+    public void GoldThatAProjectedForgeSpendCouldNotTakeIsPaidByTheNextGain(bool b_confirmed, int expectedGold)
+    {
+        State.dic_haveItems[ItemIds.Gold] = 275;
+        State.ApplyForgeUpgradePendingSpend(290, 0);
+        Assert.Equal(0, State.GetLocalItemCount(ItemIds.Gold));
+
+        State.SetItemToLocal(ItemIds.Gold, 10, add: true);
+        Assert.Equal(0, State.GetLocalItemCount(ItemIds.Gold));
+        State.SetItemToLocal(ItemIds.Gold, 42, add: true);
+        Assert.Equal(37, State.GetLocalItemCount(ItemIds.Gold));
+
+        if (b_confirmed) State.ConfirmForgeUpgradePendingSpend(290, 0);
+        State.ApplyForgeUpgradePendingSpend(0, 0);
+        Assert.Equal(expectedGold, State.GetLocalItemCount(ItemIds.Gold));
+    }
+
+    [Fact]
+    public void ACountTakenEndsTheShortfallOfAProjectedForgeSpend()
+    {
+        State.dic_haveItems[ItemIds.Gold] = 100;
+        State.ApplyForgeUpgradePendingSpend(150, 0);
+        Assert.True(State.TryApplyServerItemCount(ItemIds.Gold, 80));
+        State.SetItemToLocal(ItemIds.Gold, 20, add: true);
+        Assert.Equal(100, State.GetLocalItemCount(ItemIds.Gold));
+    }
+
     [Fact]
     public void TheHolderOfASecondLoginWaitsForItsOwnTablesAndCountsTasks()
     {

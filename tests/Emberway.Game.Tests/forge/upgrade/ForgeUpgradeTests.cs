@@ -82,6 +82,35 @@ public sealed class ForgeUpgradeTests : ForgeScenario
     }
 
     /// <summary>
+    /// A step of an earlier run that the server's gold no longer pays for, as when a sale that paid for it never reached
+    /// the journal: the gold shows 0, and the next sale pays the rest of the step's price before any of it shows. Shown on top
+    /// of the 0, it would be gold that the server does not hold, which a hero level would then spend and the server refuse.
+    /// </summary>
+    [Fact]
+    public void TheNextSalePaysWhatARestoredStepCostsBeyondTheGold()
+    {
+        Start(gold: 100);
+        int price = (int)Forge.GetForgeUpgradeGoldCost(Forge.GetNextForgeUpgradeRule());
+        Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.Unavailable : Fault.None;
+        Forge.RequestStartForgeUpgrade();
+        Game.Run(1);
+        Game.Crash();
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, price - 15));
+        Enter();
+        Assert.Equal(0, Forge.CurrentGold);
+
+        Forge.RequestForgeOnce();
+        long sale = Forge.GetPendingSellPrice();
+        Assert.True(sale > 15, $"a sale of {sale}");
+        Forge.RequestSellPending(confirmHighRarity: true);
+        Assert.Equal(sale - 15, Forge.CurrentGold);
+
+        Game.Link.Rule = null;
+        AssertServerAgrees();
+        Assert.True(Forge.IsForgeUpgradeInProgress || Forge.State.forgeUpgradeTier > 0);
+    }
+
+    /// <summary>
     /// Research that lowers the price and a step paid at the lower price: the server must hear of the research first, also
     /// when the game was restarted in between and the research waits in the pets' journal on disk, not yet read again.
     /// </summary>
