@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Playing;
 
 using Emberway.Testing;
-using Emberway.Testing.Scenario;
 
 // Each countdown while the device's clock moves under its open page, and across its end minimised, on another page or
 // with the link down.

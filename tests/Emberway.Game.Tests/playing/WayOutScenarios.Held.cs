@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Playing;
 
 using Emberway.Engine.Input;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Game.Forge;
 using Emberway.Game.Session.Sdk.Native;

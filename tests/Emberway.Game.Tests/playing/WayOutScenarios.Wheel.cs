@@ -3,7 +3,6 @@ namespace Emberway.Game.Tests.Playing;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Input;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
