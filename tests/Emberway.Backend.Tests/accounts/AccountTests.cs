@@ -84,6 +84,38 @@ public class AccountTests : BackendTest
         ExpectRefusal(Register(), BackendErrorCode.APIRequestLimitExceeded);
     }
 
+    /// <summary>
+    /// A registration of a taken address tries the same password as a login would: one count of guesses for both, by the
+    /// sender's address, and the account's ban.
+    /// </summary>
+    [Fact]
+    public void ARegistrationOfATakenAddressSharesTheLoginsGuessesAndItsBan()
+    {
+        string owner = Expect<SessionResult>(Register()).PlayFabId;
+        for (int guess = 0; guess < 5; guess++)
+        {
+            ExpectRefusal(Login(password: $"login guess {guess}"), BackendErrorCode.InvalidEmailOrPassword);
+            ExpectRefusal(Register(password: $"register guess {guess}"), BackendErrorCode.EmailAddressTaken);
+        }
+        ExpectRefusal(Login(), BackendErrorCode.APIRequestLimitExceeded);
+        ExpectRefusal(Register(), BackendErrorCode.APIRequestLimitExceeded);
+        ServerReply FromHome() =>
+            Post("RegisterPlayFabUser", new { Email, Password, Username = "QPabcdef1234" }, sender: "198.51.100.7");
+        Assert.Equal(owner, Expect<SessionResult>(FromHome()).PlayFabId);
+
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection(
+            $"Data Source={Path.Combine(Options.DataFolder, "backend.db")};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE accounts SET banned = 1";
+            command.ExecuteNonQuery();
+        }
+        ExpectRefusal(FromHome(), BackendErrorCode.AccountBanned);
+        ExpectRefusal(Post("RegisterPlayFabUser", new { Email, Password = "a guess", Username = "QPabcdef1234" },
+            sender: "198.51.100.7"), BackendErrorCode.EmailAddressTaken);
+    }
+
     [Fact]
     public void RefusalsCarryTheTextsThatTheGameMatches()
     {

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Session.Login;
 
+using Emberway.Backend.Progression.Mail;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Platform;
@@ -34,6 +35,40 @@ public class LostReplyScenarios
         Assert.False(game.ShowsText(LG.St("L_lgn_samem")));
         Assert.Equal(2, game.Link.CallsTo("RegisterPlayFabUser").Count);
         Assert.Equal(game.Server.AccountIdOfEmail(Email), PlayFabManager.playfabID);
+        AssertNoSecretKept(game);
+    }
+
+    /// <summary>
+    /// A registration that reaches the server twice, or whose reply comes late or not at all, makes one account: the player
+    /// enters it, and its welcome mail is there once.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.Repeat)]
+    [InlineData(Fault.Delay)]
+    [InlineData(Fault.BreakAfterRequest)]
+    public void ARegistrationRepeatedLateOrCutOffEntersItsOneAccountWithOneWelcome(Fault fault)
+    {
+        using var game = new Scenario().BootToLoginForm();
+        game.Tap("btn_goRegister");
+        game.Type("email_regId", Email);
+        game.Type("email_regPassword", Password);
+        game.Link.FailNext("RegisterPlayFabUser", fault);
+        game.Tap("btn_register");
+        if (fault == Fault.BreakAfterRequest)
+        {
+            game.WaitForTerm("L_er_network", seconds: 40);
+            game.WaitUntil(() => !UIManager.openWait);
+            game.Tap("btn_register");
+        }
+
+        game.EnterLobby();
+        game.Run(30);
+        Assert.Equal((game.Server.AccountIdOfEmail(Email), false), (PlayFabManager.playfabID, UIManager.openWait));
+        Assert.Equal(1, game.OnServer(call =>
+        {
+            string welcome = Mailbox.FromTable(call.Tables, "welcome")!.Write();
+            return call.Section<Mailbox>().letters.Count(letter => letter.body == welcome);
+        }));
         AssertNoSecretKept(game);
     }
 
