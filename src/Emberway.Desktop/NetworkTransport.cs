@@ -31,9 +31,16 @@ public sealed class NetworkTransport : IHttpTransport, IDisposable
                 reply.Headers[name] = string.Join(", ", values);
             return reply;
         }
-        catch (Exception failure)
+        catch (HttpRequestException failure) when (failure.HttpRequestError is HttpRequestError.NameResolutionError
+                                                       or HttpRequestError.ConnectionError or HttpRequestError.ProxyTunnelError
+                                                       or HttpRequestError.SecureConnectionError)
         {
             return HttpReply.Failed(HttpFailure.Unreachable, failure.Message);
+        }
+        catch (Exception failure)
+        {
+            // The link broke on the way: the request may have reached the server, which may have acted on it.
+            return HttpReply.Failed(HttpFailure.Broken, failure.Message);
         }
     }
 

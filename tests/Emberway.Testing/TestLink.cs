@@ -212,7 +212,7 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
                 break;
             case Fault.BreakAfterRequest:
                 deliver();
-                answer(HttpReply.Failed(HttpFailure.Unreachable, "Failed to receive data"));
+                answer(HttpReply.Failed(HttpFailure.Broken, "Failed to receive data"));
                 break;
             case Fault.Unreachable:
                 answer(NoConnection());

@@ -11,8 +11,11 @@ public interface IHttpTransport
     void Send(HttpCall call);
 }
 
-/// <summary>Why a call has no HTTP status.</summary>
-public enum HttpFailure { None, Unreachable, TimedOut, Aborted }
+/// <summary>
+/// Why a call has no HTTP status. <see cref="Unreachable"/> sent nothing; <see cref="Broken"/> lost its link once the request
+/// may have gone out, so the server may have acted on it, as on one that <see cref="TimedOut"/>.
+/// </summary>
+public enum HttpFailure { None, Unreachable, TimedOut, Aborted, Broken }
 
 /// <summary>How a call ended. The body is readable whatever the status; a failure has status 0.</summary>
 public sealed record HttpReply(int Status, byte[] Body)

@@ -102,6 +102,7 @@ public static class PlayFabClientAPI
             return new PlayFabError
             {
                 Error = BackendErrorCode.ConnectionError, ErrorMessage = reply.Error, TimedOut = reply.Failure == HttpFailure.TimedOut,
+                MayHaveArrived = reply.Failure is HttpFailure.TimedOut or HttpFailure.Broken,
             };
         }
 

@@ -45,6 +45,13 @@ public sealed class PlayFabError
     public bool TimedOut;
 
     /// <summary>
+    /// No answer came, yet the call may have reached the server and been acted on: it timed out, or its link broke once it
+    /// was sent. Never on the wire.
+    /// </summary>
+    [JsonIgnore]
+    public bool MayHaveArrived;
+
+    /// <summary>
     /// No answer of the server's own came: the link failed or timed out, or something else answered in its place. The
     /// message is then the transport's, in English and with the server's address, which is for the log only.
     /// </summary>

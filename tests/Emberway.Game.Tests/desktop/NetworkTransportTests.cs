@@ -35,6 +35,28 @@ public sealed class NetworkTransportTests
         folder.Delete(recursive: true);
     }
 
+    /// <summary>
+    /// A server that takes the request and closes the link unanswered may have acted on it: the engine hears a broken link,
+    /// not one that was refused before anything was sent.
+    /// </summary>
+    [Fact]
+    public async Task ALinkThatBreaksOnceTheRequestIsSentIsBrokenNotUnreachable()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var server = Task.Run(async () =>
+        {
+            using var socket = await listener.AcceptSocketAsync();
+            await socket.ReceiveAsync(new byte[4096]);
+            socket.Close();
+        });
+        using var network = new NetworkTransport();
+        var reply = await network.Exchange(new HttpCall("POST", $"http://127.0.0.1:{port}/call") { Body = [1, 2, 3] });
+        await server;
+        Assert.Equal((0, HttpFailure.Broken), (reply.Status, reply.Failure));
+    }
+
     [Fact]
     public async Task ABodyOfManyChunksArrivesWholeAndAsItStreams()
     {

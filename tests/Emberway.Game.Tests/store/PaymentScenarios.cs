@@ -228,6 +228,7 @@ public sealed partial class PaymentScenarios : GameTest
     [InlineData(Fault.Unreachable, false)]
     [InlineData(Fault.LoseRequest, true)]
     [InlineData(Fault.LoseReply, true)]
+    [InlineData(Fault.BreakAfterRequest, true)]
     public void APaymentThatTheServerDoesNotAnswerKeepsTheSpinnerUntilItFailsAndIsBookedLaterOnlyIfItWasSent(Fault fault,
         bool sent)
     {

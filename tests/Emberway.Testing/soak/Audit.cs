@@ -173,6 +173,8 @@ public sealed class Audit(Scenario game, Ledger ledger)
         foreach (var (what, owed, held) in sums.Where(sum => sum.Owed != sum.Held))
             yield return $"{(held > owed ? "Paid twice" : "Lost")}: {what} is {held} on the server and {owed} in the ledger";
 
+        foreach (string order in ledger.UndeliveredOrders(call)) yield return order;
+
         foreach (string reward in ledger.LostFirstPayRewards(forge))
             yield return $"Lost: the first purchase's reward {reward} is neither journaled nor waiting in the forge";
 

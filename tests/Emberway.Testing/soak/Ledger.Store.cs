@@ -1,5 +1,7 @@
 namespace Emberway.Testing.Soak;
 
+using Emberway.Backend.Frame;
+using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Game.Data.State;
 using Emberway.Game.Store;
@@ -26,6 +28,9 @@ public sealed partial class Ledger
     /// </summary>
     private readonly Dictionary<string, Dictionary<int, long>> undeliveredKeys = [];
     private readonly HashSet<string> deliveredTokens = [];
+
+    /// <summary>The payment tokens of every order that the server booked, its answer lost or not.</summary>
+    private readonly HashSet<string> bookedTokens = [];
 
     private void ReadPaidOrders()
     {
@@ -60,11 +65,22 @@ public sealed partial class Ledger
     /// <summary>Call it once the server has answered a request, after the day's top-up that the request may have brought.</summary>
     private void BookDelivery(SentCall call)
     {
+        // An order that the server booked is paid, whether or not its answer reached the game.
+        if (call.Name == "CreatePaymentOrder" && call.Result.Get("success").IsTrue()) bookedTokens.Add(call.Result.Get("token").Text());
         if (call.Name != "DeliverPurchase") return;
         string token = call.Parameters.Get("rc_token").Text();
         deliveredTokens.Add(token);
         undeliveredKeys.Remove(token);
     }
+
+    /// <summary>
+    /// The orders that the server booked for this account and never delivered. Each was paid on the sheet, so once the game
+    /// is drained none is left: one that is was paid for nothing.
+    /// </summary>
+    public IEnumerable<string> UndeliveredOrders(Call call) =>
+        bookedTokens.Select(token => call.Account.Ledger<PaymentOrder>().Find(token)).OfType<PaymentOrder>()
+            .Where(order => !order.IsDelivered)
+            .Select(order => $"Lost: the server booked order {order.orderID} of {order.productID}, and it was never delivered");
 
     private long UndeliveredKeys(int key) => undeliveredKeys.Values.Sum(keys => keys.GetValueOrDefault(key));
 

@@ -246,7 +246,7 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
         }, error =>
         {
             bool unanswered = resent || error.IsTransportFailure, loggedOut = error.Error == BackendErrorCode.NotAuthenticated;
-            bool booked = mayBeBooked || error.TimedOut;
+            bool booked = mayBeBooked || error.MayHaveArrived;
             if (unanswered && !loggedOut && Clock.RealTime + ResendBookingPause < resendUntil)
             {
                 CoroutineHelper.DelayCall(ResendBookingPause, () =>
