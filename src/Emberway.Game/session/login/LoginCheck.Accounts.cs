@@ -23,6 +23,9 @@ public sealed partial class LoginCheck
     private const string NetworkErrorTerm = "L_er_network";
     private const string LinkedTerm = "L_lgn_linkok";
 
+    /// <summary>What a login, or a call of its session, of a banned account is told.</summary>
+    internal const string BannedTerm = "L_lgn_banned";
+
     /// <summary>Linking ends the lobby, and its toast with it, so the login scene shows that toast again.</summary>
     private static bool b_justLinked;
 

@@ -236,7 +236,12 @@ public sealed partial class LoginCheck
             FailureSet("L_lgn_nomc");
             WrongPasswordsUsedUp(checkOnly: false);
         }
-        else if (error.Error == BackendErrorCode.AccountBanned || !TryStartMiniGameAutoRetry("PF_SERVICE_FAIL"))
+        else if (error.Error == BackendErrorCode.AccountBanned)
+        {
+            // Said as it is: a network error would have the player try again and again, with no login that could pass.
+            FailureSet(BannedTerm);
+        }
+        else if (!TryStartMiniGameAutoRetry("PF_SERVICE_FAIL"))
         {
             FailureSet(NetworkErrorTerm);
         }
