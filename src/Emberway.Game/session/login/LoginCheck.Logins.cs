@@ -243,7 +243,7 @@ public sealed partial class LoginCheck
         }
         else if (!TryStartMiniGameAutoRetry("PF_SERVICE_FAIL"))
         {
-            FailureSet(NetworkErrorTerm);
+            FailureSet(NetworkErrorTerm, TooManyTries(error));
         }
     }
 
@@ -254,7 +254,8 @@ public sealed partial class LoginCheck
             or "Unable to complete SSL connection" or "Cannot connect to destination host";
 
     /// <summary>Ends the attempt for good and leaves the next step to the player.</summary>
-    private void FailureSet(string term)
+    /// <param name="text">What to say in place of the term's text.</param>
+    private void FailureSet(string term, string? text = null)
     {
         EndLanguageRelogin();
         ShowWaitAni(false);
@@ -262,7 +263,7 @@ public sealed partial class LoginCheck
         email_password?.Text = "";
         if (_activeLoginMode != ActiveLoginMode.Email)
             btn_bigAnonymous?.SetActive(true);
-        Prompts.Long(LG.St(term));
+        Prompts.Long(text ?? LG.St(term));
     }
 
     private bool WrongPasswordsUsedUp(bool checkOnly) =>
