@@ -211,6 +211,35 @@ public sealed class LobbySessionScenarios : GameTest
     }
 
     /// <summary>
+    /// An account banned while it plays is told so, in the lobby and at its next login, rather than as a lost network that
+    /// another try would mend.
+    /// </summary>
+    [Fact]
+    public void ABannedAccountIsToldSoInTheLobbyAndAtItsNextLogin()
+    {
+        Game.EnterLobby();
+        Game.Run(5);
+        Game.AllowError("The account is banned");
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection(
+            $"Data Source={Path.Combine(Game.Server.Options.DataFolder, "backend.db")};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE accounts SET banned = 1";
+            command.ExecuteNonQuery();
+        }
+
+        Game.Tap("btn_Forge");
+        Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen, seconds: 30);
+        Assert.True(Game.ShowsText(LG.St(LoginCheck.BannedTerm)));
+        Game.Tap(UI_PopCom.me!.buttonOK);
+        Game.WaitForLoginPanel();
+        Game.Tap("btn_bigAnonymous");
+        Game.WaitForTerm(LoginCheck.BannedTerm, seconds: 20);
+        Assert.False(Game.ShowsText(LG.St("L_er_network")));
+    }
+
+    /// <summary>
     /// A call of the run that a change of language has ended, held up on the link until the new lobby is up, is refused
     /// there: the new lobby, whose session is sound, says nothing of it, and a real end of its own session is still told.
     /// </summary>

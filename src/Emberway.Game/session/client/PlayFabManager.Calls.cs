@@ -59,7 +59,8 @@ public sealed partial class PlayFabManager
         int session = PlayFabClientAPI.SessionNumber;
         PlayFabClientAPI.ExecuteCloudScript(request, onReply, error =>
         {
-            if (error.Error == BackendErrorCode.NotAuthenticated && session == PlayFabClientAPI.SessionNumber)
+            if (error.Error is BackendErrorCode.NotAuthenticated or BackendErrorCode.AccountBanned
+                && session == PlayFabClientAPI.SessionNumber)
                 me.OrNull()?.EndSessionEndedByServer(error);
             onError?.Invoke(error);
         });

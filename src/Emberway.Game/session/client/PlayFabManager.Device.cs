@@ -146,11 +146,11 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
-    /// The server refused this run's session: a later login of the account has ended it, it has run out of time, or the
-    /// server no longer holds it, so nothing sent from here reaches the account any more. Where the lobby is up, the player
-    /// is told once whether another login took the account over or only a new login is needed, and the popup's one button
-    /// ends the session; the login and the loading screen end it themselves. What waits in the journals is sent at the next
-    /// login.
+    /// The server refused this run's session: a later login of the account has ended it, it has run out of time, the
+    /// account has been banned, or the server no longer holds it, so nothing sent from here reaches the account any more.
+    /// Where the lobby is up, the player is told once whether another login took the account over, the account is banned,
+    /// or only a new login is needed, and the popup's one button ends the session; the login and the loading screen end it
+    /// themselves. What waits in the journals is sent at the next login.
     /// </summary>
     private void EndSessionEndedByServer(PlayFabError error)
     {
@@ -158,14 +158,15 @@ public sealed partial class PlayFabManager
             return;
 
         b_sessionEndedByServer = true;
-        bool takenOver = error.IsSessionTakenOver();
+        bool takenOver = error.IsSessionTakenOver(), banned = error.Error == BackendErrorCode.AccountBanned;
         Log.Warning(takenOver ? "[PlayFab] A later login has ended this session; the player is asked to log in again."
+            : banned ? "[PlayFab] The account has been banned; the session ends."
             : error.IsSessionExpired() ? "[PlayFab] This session has expired; the player is asked to log in again."
             : "[PlayFab] The server does not hold this session; the player is asked to log in again.");
         if (takenOver)
             ShowFatalPopup(LG.St("L_tip_samedevicein"), LG.St("L_tuichu"));
         else
-            ShowFatalPopup(LG.St("L_tip_sessionexpired"), LG.St("L_queding"));
+            ShowFatalPopup(LG.St(banned ? LoginCheck.BannedTerm : "L_tip_sessionexpired"), LG.St("L_queding"));
     }
 
     private bool IsAnotherDevice(string registered) =>

@@ -14,6 +14,7 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Store.Pages;
 using Emberway.Rules.Platform;
 
 // Registering, linking an e-mail address to a guest, and recovering a password.
@@ -22,6 +23,11 @@ public sealed partial class LoginCheck
     private const int RecoveryMailsPerDay = 5;
     private const string NetworkErrorTerm = "L_er_network";
     private const string LinkedTerm = "L_lgn_linkok";
+
+    /// <summary>What a login, or a call of its session, of a banned account is told.</summary>
+    internal const string BannedTerm = "L_lgn_banned";
+
+    internal const string TooManyTriesTerm = "L_lgn_too_many";
 
     /// <summary>Linking ends the lobby, and its toast with it, so the login scene shows that toast again.</summary>
     private static bool b_justLinked;
@@ -194,7 +200,8 @@ public sealed partial class LoginCheck
         bool taken = error.ErrorMessage == Wire.EmailTaken;
         if (taken)
             FillLoginForm(email, "");
-        Prompts.Long(LG.St(taken ? "L_lgn_samem" : IsTransient(error) ? NetworkErrorTerm : "L_lgn_samec"));
+        Prompts.Long(TooManyTries(error)
+            ?? LG.St(taken ? "L_lgn_samem" : IsTransient(error) ? NetworkErrorTerm : "L_lgn_samec"));
     }
 
     private void OnAddSuccess(AddUsernamePasswordRequest request)
@@ -243,7 +250,8 @@ public sealed partial class LoginCheck
                 ClosePanel();
                 break;
             default:
-                Prompts.Long(LG.St(error.Error == BackendErrorCode.InvalidParams ? "L_lgn_maer" : NetworkErrorTerm));
+                Prompts.Long(TooManyTries(error)
+                    ?? LG.St(error.Error == BackendErrorCode.InvalidParams ? "L_lgn_maer" : NetworkErrorTerm));
                 break;
         }
     }
@@ -258,7 +266,16 @@ public sealed partial class LoginCheck
     {
         string message = error.ErrorMessage;
         Log.Info(message);
-        Prompts.Long(message.Contains("PlayFab") ? message.Replace("PlayFab", "ROVOVORIDIZOROD") : LG.St(NetworkErrorTerm));
+        Prompts.Long(message.Contains("PlayFab") ? message.Replace("PlayFab", "ROVOVORIDIZOROD")
+            : TooManyTries(error) ?? LG.St(NetworkErrorTerm));
         UIManager.openWait = false;
     }
+
+    /// <summary>
+    /// The server's limit on logins, guesses and mails from one address is reached: said with the time it asks to wait,
+    /// since trying again at once, as a network error would have the player do, is refused the same way. Null otherwise.
+    /// </summary>
+    private static string? TooManyTries(PlayFabError error) => error.Error == BackendErrorCode.APIRequestLimitExceeded
+        ? LG.Fill(TooManyTriesTerm, UI_TimeTextShow.Left((int)Math.Ceiling((error.RetryAfterSeconds ?? 60) / 60.0)))
+        : null;
 }

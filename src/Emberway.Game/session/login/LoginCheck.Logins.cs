@@ -236,9 +236,14 @@ public sealed partial class LoginCheck
             FailureSet("L_lgn_nomc");
             WrongPasswordsUsedUp(checkOnly: false);
         }
-        else if (error.Error == BackendErrorCode.AccountBanned || !TryStartMiniGameAutoRetry("PF_SERVICE_FAIL"))
+        else if (error.Error == BackendErrorCode.AccountBanned)
         {
-            FailureSet(NetworkErrorTerm);
+            // Said as it is: a network error would have the player try again and again, with no login that could pass.
+            FailureSet(BannedTerm);
+        }
+        else if (!TryStartMiniGameAutoRetry("PF_SERVICE_FAIL"))
+        {
+            FailureSet(NetworkErrorTerm, TooManyTries(error));
         }
     }
 
@@ -249,7 +254,8 @@ public sealed partial class LoginCheck
             or "Unable to complete SSL connection" or "Cannot connect to destination host";
 
     /// <summary>Ends the attempt for good and leaves the next step to the player.</summary>
-    private void FailureSet(string term)
+    /// <param name="text">What to say in place of the term's text.</param>
+    private void FailureSet(string term, string? text = null)
     {
         EndLanguageRelogin();
         ShowWaitAni(false);
@@ -257,7 +263,7 @@ public sealed partial class LoginCheck
         email_password?.Text = "";
         if (_activeLoginMode != ActiveLoginMode.Email)
             btn_bigAnonymous?.SetActive(true);
-        Prompts.Long(LG.St(term));
+        Prompts.Long(text ?? LG.St(term));
     }
 
     private bool WrongPasswordsUsedUp(bool checkOnly) =>

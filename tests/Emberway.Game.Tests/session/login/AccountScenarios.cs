@@ -19,6 +19,7 @@ using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Publisher;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
+using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -48,6 +49,35 @@ public class AccountScenarios
         game.PassTime(TimeSpan.FromDays(1));
         game.Tap("btn_login");
         game.EnterLobby();
+    }
+
+    /// <summary>
+    /// Wrong guesses at an address's password by login and by registration count together on the server, which then refuses
+    /// the right one too for a while: the player is told how long to wait, not that the network failed.
+    /// </summary>
+    [Fact]
+    public void GuessesPastTheServersLimitAreToldHowLongToWait()
+    {
+        using var game = new Scenario().BootToLoginForm();
+        game.RegisterOnServer();
+        for (int i = 0; i < 5; i++)
+        {
+            game.LogIn(Email, $"wrong{i}");
+            game.WaitUntil(() => game.Link.CallsTo("LoginWithEmailAddress").Count == i + 1 && game.Link.IsQuiet);
+        }
+        for (int i = 0; i < 5; i++)
+        {
+            if (!game.Shows("email_regId")) game.Tap("btn_goRegister");
+            game.Type("email_regId", Email);
+            game.Type("email_regPassword", $"guess{i}");
+            game.Tap("btn_register");
+            game.WaitUntil(() => game.Link.CallsTo("RegisterPlayFabUser").Count == i + 1 && game.Link.IsQuiet);
+        }
+
+        if (game.Shows("btn_reback")) game.Tap("btn_reback");
+        game.LogIn(Email, Password);
+        game.WaitUntil(() => game.ShowsText(LG.Fill(LoginCheck.TooManyTriesTerm, UI_TimeTextShow.Left(15))), seconds: 5, "the wait");
+        Assert.False(game.ShowsText(LG.St("L_er_network")));
     }
 
     [Theory]
