@@ -70,6 +70,9 @@ public sealed partial class SaveManager
 
     public int GetLocalItemCount(int itemID) => Math.Max(dic_haveItems.GetValueOrDefault(itemID), 0);
 
+    /// <summary>What the unconfirmed spends of the item cost beyond its balance at 0, which the next gain pays first.</summary>
+    public long GetSpendShortfall(int itemID) => spendShortfalls.GetValueOrDefault(itemID);
+
     /// <summary>Adds to a balance or spends from it, and refreshes its display. No feature hears of the change.</summary>
     public void SetItemType(int _itemLine, int _count, bool add)
     {
