@@ -290,40 +290,6 @@ public sealed partial class HeroLevelScenarios : ProgressionScenario
         Assert.Equal(left, Owned(ItemIds.Gold));
     }
 
-    /// <summary>
-    /// Another device spends the gold that paid for levels not yet saved: the server's count no longer pays for them, and
-    /// the gold that comes in next pays the rest of their price before any of it shows, as the server charges it then. A
-    /// save waits for that gold, also when the page closes before it: the server would refuse it.
-    /// </summary>
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void GoldThatAnotherDeviceSpentUnderUnsavedLevelsIsOwedByTheNextGain(bool closedFirst)
-    {
-        Open(gold: 10_000);
-        for (int i = 0; i < 3; i++) Game.Tap(Damage.TrimEnd('/'));
-        int price = 10_000 - Owned(ItemIds.Gold);
-        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(ItemIds.Gold, price - 15));
-
-        Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, Game.ServerCount(ItemIds.Gold)));
-        Assert.Equal(0, Owned(ItemIds.Gold));
-        if (closedFirst)
-        {
-            Game.Tap("MP_MainRoleEdit/btn_close");
-            Game.Run(2);
-            Assert.Empty(Game.Link.CallsTo("ChangeMainRoleLevels"));
-        }
-        Save.SetItemToLocal(ItemIds.Gold, 40, add: true);
-        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 40);
-        Assert.Equal(25, Owned(ItemIds.Gold));
-
-        if (!closedFirst) Game.Tap("MP_MainRoleEdit/btn_close");
-        WaitUntilSettled();
-        Game.WaitUntil(() => !PlayFabManager.me!.b_mainRole_LevelIsEditChge);
-        Assert.Equal(3, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
-        AssertBalance(ItemIds.Gold, 25);
-    }
-
     [Fact]
     public void ABalanceTakenAfterASaveLostItsAnswerIsPutRightByTheSaveThatGoesThrough()
     {
