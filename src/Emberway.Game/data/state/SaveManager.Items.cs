@@ -220,12 +220,22 @@ public sealed partial class SaveManager
         if (diamondsBack != 0) ProjectSpendChange(ItemIds.Diamond, diamondsBack, true, b_recordSkillTrainingProgress);
     }
 
-    /// <summary>Gives back a projected spend, or takes one off; what the balance cannot pay of it is owed by the next gain.</summary>
+    /// <summary>Gives back a projected spend, or takes one off.</summary>
     private void ProjectSpendChange(int itemID, long back, bool b_recordMainLoopTaskProgress, bool b_recordSkillTrainingProgress)
     {
-        if (back < 0 && -back > GetLocalItemCount(itemID))
-            spendShortfalls[itemID] = spendShortfalls.GetValueOrDefault(itemID) - back - GetLocalItemCount(itemID);
-        SetItemToLocal(itemID, Balances.Clamp(Math.Abs(back)), back > 0, b_recordMainLoopTaskProgress, b_recordSkillTrainingProgress);
+        if (back < 0) SpendUnconfirmed(itemID, -back, b_recordMainLoopTaskProgress, b_recordSkillTrainingProgress);
+        else SetItemToLocal(itemID, Balances.Clamp(back), add: true, b_recordMainLoopTaskProgress, b_recordSkillTrainingProgress);
+    }
+
+    /// <summary>
+    /// Takes off the price of a spend that the backend has yet to charge, as one laid again over a count that it stated
+    /// without it. What the balance cannot pay of it is owed by the next gain, since the backend charges it once it holds it.
+    /// </summary>
+    public void SpendUnconfirmed(int itemID, long price, bool b_recordMainLoopTaskProgress = true, bool b_recordSkillTrainingProgress = true)
+    {
+        long owed = price - GetLocalItemCount(itemID);
+        if (owed > 0) spendShortfalls[itemID] = spendShortfalls.GetValueOrDefault(itemID) + owed;
+        SetItemToLocal(itemID, Balances.Clamp(price), add: false, b_recordMainLoopTaskProgress, b_recordSkillTrainingProgress);
     }
 
     /// <summary>Takes what a gain of the item owes the unconfirmed spends first; returns the rest.</summary>

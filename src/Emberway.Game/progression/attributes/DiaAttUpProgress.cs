@@ -201,7 +201,7 @@ public static partial class DiaAttUpProgress
         if (!synced)
         {
             foreach (var operation in confirmed.Where(operation => set_unpaidOperationIDs.Contains(operation.LocalOperationID)))
-                save?.SetItemToLocalNoTip(ItemIds.GreenDiamond, operation.Cost, add: false);
+                save?.SpendUnconfirmed(ItemIds.GreenDiamond, operation.Cost);
         }
         foreach (var operation in list_pendingOperations)
             Replay(operation, synced || set_unpaidOperationIDs.Contains(operation.LocalOperationID) ? save : null);
@@ -269,7 +269,7 @@ public static partial class DiaAttUpProgress
 
     private static void Perform(DiaAttUpPendingOperation operation, SaveManager? payer)
     {
-        payer?.SetItemToLocalNoTip(ItemIds.GreenDiamond, operation.Cost, add: false);
+        payer?.SpendUnconfirmed(ItemIds.GreenDiamond, operation.Cost);
         dic_attributeID_level[operation.AttributeID] = operation.ExpectedLevel + 1;
     }
 
