@@ -21,25 +21,18 @@ public sealed partial class ForgeLoopController
 
     public int CurrentDiamonds => GetFrameworkItemCount(ItemIds.Diamond);
 
-    /// <summary>What the unconfirmed upgrade steps cost beyond the gold that the server and the unconfirmed sales hold.</summary>
-    public static long PendingUpgradeGoldShortfall(int serverBalance) =>
-        me.OrNull() is { } forge
-            ? Math.Max((forge.operationJournal?.PendingUpgradeGold ?? 0) - forge.pendingForgeGoldDelta - (long)serverBalance, 0)
-            : 0;
-
     /// <summary>What a server's balance comes to with the forge's unconfirmed sales, forges and upgrade payments.</summary>
-    public static int AdjustServerBalanceForPendingUpgrades(int itemID, int serverBalance)
+    public static int AdjustServerBalanceForPendingUpgrades(int itemID, int serverBalance) =>
+        Balances.Clamp(serverBalance + UnconfirmedBalanceChange(itemID));
+
+    /// <summary>The forge's unconfirmed sales, forges and upgrade payments of an item, which a server's count has not seen.</summary>
+    public static long UnconfirmedBalanceChange(int itemID) => me.OrNull() is not { } forge ? 0 : itemID switch
     {
-        if (me.OrNull() is not { } forge) return serverBalance;
-        long unconfirmed = itemID switch
-        {
-            ItemIds.Gold => forge.pendingForgeGoldDelta - (forge.operationJournal?.PendingUpgradeGold ?? 0),
-            ItemIds.Hammer => forge.pendingForgeHammerDelta,
-            ItemIds.Diamond => -forge.operationJournal?.PendingUpgradeDiamonds ?? 0,
-            _ => 0,
-        };
-        return Balances.Clamp(serverBalance + unconfirmed);
-    }
+        ItemIds.Gold => forge.pendingForgeGoldDelta - (forge.operationJournal?.PendingUpgradeGold ?? 0),
+        ItemIds.Hammer => forge.pendingForgeHammerDelta,
+        ItemIds.Diamond => -forge.operationJournal?.PendingUpgradeDiamonds ?? 0,
+        _ => 0,
+    };
 
     /// <summary>
     /// Diamonds that upgrade steps paid here and that the server has yet to confirm: they go up with the forge's own upload.

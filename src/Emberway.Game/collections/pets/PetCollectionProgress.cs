@@ -208,11 +208,8 @@ public static partial class PetCollectionProgress
     public static double GetTotalEquippedHealth() => PetRules.GetEquippedStats(PetCollectionCatalog.Current, state).Health;
 
     /// <summary>What the pending pet and research operations have spent, which a balance from the server has not seen.</summary>
-    public static int AdjustServerBalanceForPendingInteractions(int itemID, int balance)
-    {
-        if (!b_interactionProtocol || b_applyingInteractionSnapshot) return balance;
-        return Math.Max(0, balance - (journal?.GetPendingCurrencyCost(itemID) ?? 0));
-    }
+    public static long PendingSpendOf(int itemID) => !b_interactionProtocol || b_applyingInteractionSnapshot ? 0
+        : journal?.GetPendingCurrencyCost(itemID) ?? 0;
 
     /// <summary>Forgets the account, and when asked to (for a brand-new account) a stored journal of an earlier one.</summary>
     public static void ResetSession(bool b_clearSavedOperations)

@@ -117,11 +117,8 @@ public static partial class SkillCollectionProgress
     /// Tickets are spent at the summon, before the server has seen it; a balance that it sends meanwhile must not give
     /// them back. The snapshot's own balance is taken whole, because the replay that follows spends them again.
     /// </summary>
-    public static int AdjustServerBalanceForPendingSummons(int itemID, int balance)
-    {
-        if (itemID != GetTicketItemID() || b_applyingTicketBalance) return balance;
-        return Math.Max(0, balance - (operationJournal?.GetPendingTicketCost(GetSummonCost) ?? 0));
-    }
+    public static long PendingSpendOf(int itemID) => itemID != GetTicketItemID() || b_applyingTicketBalance ? 0
+        : operationJournal?.GetPendingTicketCost(GetSummonCost) ?? 0;
 
     /// <summary>
     /// Forgets the account in memory: its skills, tickets and journal object. The stored journal stays, for that account's

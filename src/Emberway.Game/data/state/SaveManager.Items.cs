@@ -39,10 +39,11 @@ public sealed partial class SaveManager
     // Already taken off the balances for forge upgrades that the backend has not confirmed.
     private long projectedForgeUpgradeGold, projectedForgeUpgradeDiamonds;
 
-    // The part of that gold which the balance could not pay when it was taken off, as with steps of an earlier run that a
-    // sale paid for which never reached the journal. The backend's count holds the whole price, so the gold that comes in
-    // next pays this first: shown on top of a balance stopped at 0, it would be gold that the backend does not hold.
-    private long forgeUpgradeGoldShortfall;
+    // By item, what the unconfirmed spends of every feature together cost beyond the balance, which stopped at 0: steps of an
+    // earlier run that a sale paid for which never reached the journal, or levels and upgrades bought on a count that
+    // another device has spent from since. The backend charges each of them once it holds the price, so what comes in
+    // next pays this first: shown on top of the 0, it would be a balance that the backend will not hold.
+    private readonly Dictionary<int, long> spendShortfalls = [];
     private bool b_isFixingItems;
 
     /// <summary>The balance by item id; a missing entry is 0. A new map holds no projected spends.</summary>
@@ -52,7 +53,8 @@ public sealed partial class SaveManager
         set
         {
             field = value;
-            projectedForgeUpgradeGold = projectedForgeUpgradeDiamonds = forgeUpgradeGoldShortfall = 0;
+            projectedForgeUpgradeGold = projectedForgeUpgradeDiamonds = 0;
+            spendShortfalls.Clear();
         }
     } = [];
 
@@ -68,6 +70,9 @@ public sealed partial class SaveManager
 
     public int GetLocalItemCount(int itemID) => Math.Max(dic_haveItems.GetValueOrDefault(itemID), 0);
 
+    /// <summary>What the unconfirmed spends of the item cost beyond its balance at 0, which the next gain pays first.</summary>
+    public long GetSpendShortfall(int itemID) => spendShortfalls.GetValueOrDefault(itemID);
+
     /// <summary>Adds to a balance or spends from it, and refreshes its display. No feature hears of the change.</summary>
     public void SetItemType(int _itemLine, int _count, bool add)
     {
@@ -77,7 +82,7 @@ public sealed partial class SaveManager
             return;
         }
 
-        if (add && _itemLine == ItemIds.Gold) _count = PayForgeUpgradeShortfall(_count);
+        if (add) _count = PayShortfall(_itemLine, _count);
         balance = Balances.Clamp(add ? (long)balance + _count : (long)balance - _count);
         dic_haveItems[_itemLine] = add && _itemLine == ItemIds.Stamina ? Math.Min(balance, Balances.StaminaCap) : balance;
         if (_itemLine == ItemIds.Stamina) NoteStaminaChange();
@@ -118,22 +123,19 @@ public sealed partial class SaveManager
         if (itemLine < 0 || serverCount < 0 || IsServerCountHeldBack(itemLine)) return false;
         if (dic_readyUpServerItems.TryGetValue(itemLine, out int queued) && !b_includeQueuedChanges) return false;
 
-        // Each step stops at 0, so the rewards come before what may have been spent of them.
-        int target = OnlineRewardProgress.AdjustServerBalanceForPendingClaims(itemLine, serverCount);
-        target = MainLoopTaskProgress.AdjustServerBalanceForPendingClaims(itemLine, target);
-        target = Balances.Clamp((long)target + queued);
-        long shortfall = itemLine == ItemIds.Gold ? ForgeLoopController.PendingUpgradeGoldShortfall(target) : 0;
-        target = ForgeLoopController.AdjustServerBalanceForPendingUpgrades(itemLine, target);
-        target = PetCollectionProgress.AdjustServerBalanceForPendingInteractions(itemLine, target);
-        target = SkillCollectionProgress.AdjustServerBalanceForPendingSummons(itemLine, target);
-        target = HeroLevelBonus.AdjustServerBalanceForPendingLevels(itemLine, target);
-        target = DiaAttUpProgress.AdjustServerBalanceForPendingUpgrades(itemLine, target);
+        int gained = OnlineRewardProgress.AdjustServerBalanceForPendingClaims(itemLine, serverCount);
+        gained = MainLoopTaskProgress.AdjustServerBalanceForPendingClaims(itemLine, gained);
+        // The features' unconfirmed spends are taken off together, not each stopped at 0 on its own, so that what the count
+        // cannot pay of their sum is known.
+        long target = Balances.Clamp((long)gained + queued) + ForgeLoopController.UnconfirmedBalanceChange(itemLine)
+            - PetCollectionProgress.PendingSpendOf(itemLine) - SkillCollectionProgress.PendingSpendOf(itemLine)
+            - HeroLevelBonus.PendingSpendOf(itemLine) - DiaAttUpProgress.PendingSpendOf(itemLine);
 
         // The count holds every price, so what it could not pay takes the place of the earlier shortfall.
-        if (itemLine == ItemIds.Gold) forgeUpgradeGoldShortfall = 0;
-        int change = target - GetLocalItemCount(itemLine);
+        spendShortfalls.Remove(itemLine);
+        int change = Balances.Clamp(target) - GetLocalItemCount(itemLine);
         if (change != 0) SetItemType(itemLine, Math.Abs(change), add: change > 0);
-        if (itemLine == ItemIds.Gold) forgeUpgradeGoldShortfall = shortfall;
+        if (target < 0) spendShortfalls[itemLine] = -target;
         CountServerChange(itemLine);
         return true;
     }
@@ -214,18 +216,36 @@ public sealed partial class SaveManager
         (projectedForgeUpgradeGold, projectedForgeUpgradeDiamonds) = (gold, diamonds);
         if (b_recordOnly) return;
 
-        if (goldBack < 0) forgeUpgradeGoldShortfall += Math.Max(-goldBack - GetLocalItemCount(ItemIds.Gold), 0);
-        if (goldBack != 0) SetItemToLocal(ItemIds.Gold, Balances.Clamp(Math.Abs(goldBack)), goldBack > 0, false, true);
-        if (diamondsBack == 0) return;
-        int amount = Balances.Clamp(Math.Abs(diamondsBack));
-        SetItemToLocal(ItemIds.Diamond, amount, diamondsBack > 0, true, b_recordSkillTrainingProgress);
+        if (goldBack != 0) ProjectSpendChange(ItemIds.Gold, goldBack, false, true);
+        if (diamondsBack != 0) ProjectSpendChange(ItemIds.Diamond, diamondsBack, true, b_recordSkillTrainingProgress);
     }
 
-    /// <summary>Takes what a gain of gold owes the forge's upgrades first; returns the rest.</summary>
-    private int PayForgeUpgradeShortfall(int gain)
+    /// <summary>Gives back a projected spend, or takes one off.</summary>
+    private void ProjectSpendChange(int itemID, long back, bool b_recordMainLoopTaskProgress, bool b_recordSkillTrainingProgress)
     {
-        long paid = Math.Min(forgeUpgradeGoldShortfall, Math.Max(gain, 0));
-        forgeUpgradeGoldShortfall -= paid;
+        if (back < 0) SpendUnconfirmed(itemID, -back, b_recordMainLoopTaskProgress, b_recordSkillTrainingProgress);
+        else SetItemToLocal(itemID, Balances.Clamp(back), add: true, b_recordMainLoopTaskProgress, b_recordSkillTrainingProgress);
+    }
+
+    /// <summary>
+    /// Takes off the price of a spend that the backend has yet to charge, as one laid again over a count that it stated
+    /// without it. What the balance cannot pay of it is owed by the next gain, since the backend charges it once it holds it.
+    /// </summary>
+    public void SpendUnconfirmed(int itemID, long price, bool b_recordMainLoopTaskProgress = true, bool b_recordSkillTrainingProgress = true)
+    {
+        long owed = price - GetLocalItemCount(itemID);
+        if (owed > 0) spendShortfalls[itemID] = spendShortfalls.GetValueOrDefault(itemID) + owed;
+        SetItemToLocal(itemID, Balances.Clamp(price), add: false, b_recordMainLoopTaskProgress, b_recordSkillTrainingProgress);
+    }
+
+    /// <summary>Takes what a gain of the item owes the unconfirmed spends first; returns the rest.</summary>
+    private int PayShortfall(int itemID, int gain)
+    {
+        long owed = spendShortfalls.GetValueOrDefault(itemID);
+        if (owed <= 0) return gain;
+        long paid = Math.Min(owed, Math.Max(gain, 0));
+        if (owed == paid) spendShortfalls.Remove(itemID);
+        else spendShortfalls[itemID] = owed - paid;
         return (int)(gain - paid);
     }
 

@@ -82,13 +82,9 @@ public static partial class DiaAttUpProgress
     /// meanwhile must not give them back. Upgrades kept over a login have not been paid from the balance that it read, and
     /// this reply's balance has not paid them either: they are left for the replay of the next attribute data.
     /// </summary>
-    public static int AdjustServerBalanceForPendingUpgrades(int itemID, int balance)
-    {
-        if (itemID != ItemIds.GreenDiamond || IsApplyingServerBalance) return balance;
-        long owed = list_pendingOperations.Where(operation => !set_unpaidOperationIDs.Contains(operation.LocalOperationID))
+    public static long PendingSpendOf(int itemID) => itemID != ItemIds.GreenDiamond || IsApplyingServerBalance ? 0
+        : list_pendingOperations.Where(operation => !set_unpaidOperationIDs.Contains(operation.LocalOperationID))
             .Sum(operation => (long)operation.Cost);
-        return Balances.Clamp(balance - owed);
-    }
 
     public static List<DiaAttUpPendingOperation> GetPendingOperations(int maximumCount) =>
         [.. list_pendingOperations.Take(maximumCount)];
@@ -205,7 +201,7 @@ public static partial class DiaAttUpProgress
         if (!synced)
         {
             foreach (var operation in confirmed.Where(operation => set_unpaidOperationIDs.Contains(operation.LocalOperationID)))
-                save?.SetItemToLocalNoTip(ItemIds.GreenDiamond, operation.Cost, add: false);
+                save?.SpendUnconfirmed(ItemIds.GreenDiamond, operation.Cost);
         }
         foreach (var operation in list_pendingOperations)
             Replay(operation, synced || set_unpaidOperationIDs.Contains(operation.LocalOperationID) ? save : null);
@@ -273,7 +269,7 @@ public static partial class DiaAttUpProgress
 
     private static void Perform(DiaAttUpPendingOperation operation, SaveManager? payer)
     {
-        payer?.SetItemToLocalNoTip(ItemIds.GreenDiamond, operation.Cost, add: false);
+        payer?.SpendUnconfirmed(ItemIds.GreenDiamond, operation.Cost);
         dic_attributeID_level[operation.AttributeID] = operation.ExpectedLevel + 1;
     }
 

@@ -19,19 +19,19 @@ public static class HeroLevelBonus
     public static float CriticalChancePercent => (float)(Gain(CriticalType) / 100);
 
     /// <summary>
-    /// The server's gold, less what the levels that it has not yet accepted cost here: a balance that arrives before their
-    /// save would otherwise give that gold back, to be spent twice.
+    /// What the levels that the server has not yet accepted cost here, to take off a balance that it states: one that
+    /// arrives before their save would otherwise give that gold back, to be spent twice.
     /// </summary>
-    public static int AdjustServerBalanceForPendingLevels(int itemID, int serverBalance)
+    public static long PendingSpendOf(int itemID)
     {
-        if (itemID != ItemIds.Gold || SaveManager.me.OrNull() is not { } save) return serverBalance;
+        if (itemID != ItemIds.Gold || SaveManager.me.OrNull() is not { } save) return 0;
         long unconfirmed = 0;
         foreach (var (type, level) in save.dic_MainRoleType_Level)
         {
             for (int next = save.dic_MainRoleType_ConfirmedLevel.GetValueOrDefault(type) + 1; next <= level; next++)
                 unconfirmed += MainRoleLevelRules.Cost(save.dataMainRoleLevelUp, type, next);
         }
-        return Balances.Clamp(serverBalance - unconfirmed);
+        return unconfirmed;
     }
 
     private static double Gain(int type) => SaveManager.me.OrNull() is { } save

@@ -213,8 +213,10 @@ public sealed partial class PlayFabManager
         token = null;
         // What is left after the levels' price must cover the gains that the server has yet to confirm: then what it has
         // confirmed pays for the levels. Waiting for all of the other features' work might never end: the forge sells on,
-        // and an item that waits for the player holds its ticket.
-        if (owner.GetLocalItemCount(ItemIds.Gold) >= UnconfirmedGoldGains() && !HasPendingAutoIncomeClaim)
+        // and an item that waits for the player holds its ticket. Spends that cost more than the server and those gains hold
+        // wait for the gold that comes in next, which pays them: sent before it, the levels would be refused.
+        if (owner.GetLocalItemCount(ItemIds.Gold) >= UnconfirmedGoldGains() && owner.GetSpendShortfall(ItemIds.Gold) == 0
+            && !HasPendingAutoIncomeClaim)
             return TryTakeCurrencyTurn(owner, [ItemIds.Gold], ref reservation, out token);
 
         // The tasks' rewards need the turn to be confirmed: a place in line kept meanwhile would hold them for ever.

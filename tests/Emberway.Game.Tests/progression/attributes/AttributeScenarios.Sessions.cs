@@ -2,9 +2,11 @@ namespace Emberway.Game.Tests.Progression.Attributes;
 
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
 using Emberway.Testing;
 
-// Upgrades that outlive the session that bought them.
+// Upgrades that outlive the session that bought them, or the balance that paid for them.
 public sealed partial class AttributeScenarios
 {
     /// <summary>
@@ -35,5 +37,31 @@ public sealed partial class AttributeScenarios
         failing = "";
         Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations && !SaveManager.b_upCoinDoing, 120);
         Assert.Equal((1, 1), (DiaAttUpProgress.GetLevel(1), ServerLevel));
+    }
+
+    /// <summary>
+    /// A read of the levels while an upgrade waits to go up, after another device spent the green diamonds that paid for it:
+    /// the upgrade, laid again over the read's balance, costs more than it, and the next gain pays the rest first, as the
+    /// server charges it then.
+    /// </summary>
+    [Fact]
+    public void AnUpgradeLaidOverAReadThatNoLongerPaysForItIsOwedByTheNextGain()
+    {
+        OpenWith(greenDiamonds: 1000);
+        int cost = int.Parse(Game.TextOf(Attack + "tx_keyCost"));
+        Game.Tap(Attack + "btn_claim");
+        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(ItemIds.GreenDiamond, cost - 5));
+        bool? read = null;
+        PlayFabManager.me!.Server_GetDiaAttUpData((success, _) => read = success);
+        Game.WaitUntil(() => read is not null);
+        Assert.Equal((true, 1, 0), (read, DiaAttUpProgress.GetLevel(1), Owned(ItemIds.GreenDiamond)));
+
+        Save.SetItemToLocal(ItemIds.GreenDiamond, 40, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 40);
+        Assert.Equal(35, Owned(ItemIds.GreenDiamond));
+        Close();
+        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations && !SaveManager.b_upCoinDoing, 120);
+        Assert.Equal((1, 1), (DiaAttUpProgress.GetLevel(1), ServerLevel));
+        AssertBalance(ItemIds.GreenDiamond, 35);
     }
 }
