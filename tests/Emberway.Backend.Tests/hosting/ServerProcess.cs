@@ -55,6 +55,16 @@ internal sealed class ServerProcess : IDisposable
 
     private static TimeSpan Patience => WaitBudget.Of(QuietPatience);
 
+    /// <summary>Where it listens.</summary>
+    public Uri Address => client.BaseAddress!;
+
+    /// <summary>The memory that the process holds now.</summary>
+    public long Memory()
+    {
+        process.Refresh();
+        return process.WorkingSet64;
+    }
+
     public Task<HttpResponseMessage> Get(string address) => Send(new HttpRequestMessage(HttpMethod.Get, address), address);
 
     public async Task<JsonNode?> Post(string name, object body, string ticket = "")
