@@ -503,6 +503,8 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             ("nesting deeper than any call", open + $"\"rc_deep\":{new string('[', 100_000)}"),
             ("a body larger than allowed", open + $"\"rc_big\":\"{new string('a', BackendServer.LargestBody)}\"}}}}"),
             ("a parameter that no function reads", open + "\"rc_unheardOf\":\"1\"}}"),
+            ("as many parameters as a body holds",
+                open + string.Join(',', Enumerable.Range(0, 40_000).Select(index => $"\"rc_{index}\":{index}")) + "}}"),
             ("no parameters at all", $"{{\"FunctionName\":{name}}}"),
             ("the other account named beside the call",
                 $"{call[..^1]},\"PlayFabId\":{Json.Write(other.PlayFabId)},\"CustomTags\":{{\"PlayFabId\":{Json.Write(other.PlayFabId)}}}}}"),
