@@ -92,7 +92,22 @@ public sealed class BackendHost : IAsyncDisposable
     private async Task Serve(HttpContext context)
     {
         HttpRequest request = context.Request;
-        ServerReply reply = Server.Handle(new ServerRequest(request.Method, request.Path.Value ?? "", await ReadBody(request))
+        byte[] body;
+        try
+        {
+            body = await ReadBody(request);
+        }
+        catch (BadHttpRequestException refused)
+        {
+            // The web server's own refusal of a body (too slow, cut short, beyond its limit) is the sender's fault: it is
+            // answered as any refusal, and leaves no error with its trace in the log, which a sender could fill with them.
+            await Write(context.Response, ServerReply.Refuse(new PlayFabError
+            {
+                HttpCode = refused.StatusCode, Error = BackendErrorCode.InvalidParams, ErrorMessage = refused.Message,
+            }));
+            return;
+        }
+        ServerReply reply = Server.Handle(new ServerRequest(request.Method, request.Path.Value ?? "", body)
         {
             Query = request.QueryString.Value ?? "",
             Ticket = request.Headers[Wire.TicketHeader].ToString(),
@@ -100,8 +115,11 @@ public sealed class BackendHost : IAsyncDisposable
             Headers = RouteHeadersOf(request.Headers),
             Sender = context.Connection.RemoteIpAddress?.ToString() ?? "",
         });
+        await Write(context.Response, reply);
+    }
 
-        HttpResponse response = context.Response;
+    private static async Task Write(HttpResponse response, ServerReply reply)
+    {
         response.StatusCode = reply.Status;
         response.ContentType = reply.ContentType;
         response.ContentLength = reply.AnnouncedLength ?? reply.Body.Length;

@@ -29,8 +29,17 @@ public sealed class HostileConnectionTests(ITestOutputHelper output) : IDisposab
     /// <summary>How many times those connections are made again, once the server has cut them off.</summary>
     private const int Waves = 3;
 
+    /// <summary>Threads that send calls under tickets that no login gave, one after another.</summary>
+    private const int Forgers = 4;
+
     /// <summary>Connections that send their headers a byte a second.</summary>
     private const int Dripping = 20;
+
+    /// <summary>
+    /// The server's heap is held to less than one wave of the bodies announced would take, as on a host with little memory:
+    /// a server that set aside what a length announced, before its bytes came, would fail there.
+    /// </summary>
+    private const long HeapLimit = 160L << 20;
 
     /// <summary>What the server may grow by while the attack runs: far less than the bodies announced would take.</summary>
     private const long MostGrowth = 96L << 20;
@@ -48,7 +57,7 @@ public sealed class HostileConnectionTests(ITestOutputHelper output) : IDisposab
     [Fact]
     public async Task AnAttackOnTheConnectionsIsRefusedInBoundedTimeAndMemoryAndOthersAreServed()
     {
-        using var server = new ServerProcess(folder);
+        using var server = new ServerProcess(folder, HeapLimit);
         var (healthy, _) = await Login(server, "healthy");
         var (attacker, attackerId) = await Login(server, "attacker");
         await Call(server, attacker, "GetUserItems");
@@ -75,7 +84,22 @@ public sealed class HostileConnectionTests(ITestOutputHelper output) : IDisposab
                 .Select(_ => Drip(url, $"{head}Content-Length: {BackendServer.LargestBody}\r\n\r\n", call, stop.Token)).ToList();
             slow.AddRange(bodies);
             if (wave < Waves - 1) await Task.WhenAll(bodies);
+            if (server.Ended)
+                Assert.Fail($"The server ended under {wave + 1} waves of bodies announced, with {server.ExitCode}: {Tail(await server.Kill())}");
         }
+
+        // Tickets that no login gave, as fast as some threads can send them: each is refused, and none counts against an account.
+        long forged = 0;
+        var forging = Enumerable.Range(0, Forgers).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var reply = await server.Post("ExecuteCloudScript", new { FunctionName = "GetUserItems", FunctionParameter = new { } },
+                    Convert.ToHexString(Guid.NewGuid().ToByteArray()));
+                Assert.Equal(401, reply.Get("HttpCode").ToInt());
+                Interlocked.Increment(ref forged);
+            }
+        })).ToList();
 
         // While they hold on, the refusals that come at once, and a healthy client's calls.
         await Task.Delay(TimeSpan.FromSeconds(1));
@@ -90,9 +114,11 @@ public sealed class HostileConnectionTests(ITestOutputHelper output) : IDisposab
         }
         await stop.CancelAsync();
         var held = await Task.WhenAll(slow);
+        await Task.WhenAll(forging);
 
         output.WriteLine($"server memory {memory >> 20} MB before, {peak >> 20} MB at most under {Idle} idle connections, "
             + $"{Announced} bodies of {BackendServer.LargestBody >> 10} KB announced and {Dripping} headers dripped");
+        output.WriteLine($"{forged} forged tickets were refused, {forged / during.Elapsed.TotalSeconds:0} a second");
         output.WriteLine($"a healthy call took {Summary(before)} before, and {Summary(times)} during the attack");
         output.WriteLine($"the slow senders were cut after {Summary([.. held.Select(span => span.TotalMilliseconds)])}");
         if (peak - memory > MostGrowth) faults.Add($"the server grew by {(peak - memory) >> 20} MB");
@@ -101,6 +127,9 @@ public sealed class HostileConnectionTests(ITestOutputHelper output) : IDisposab
         Assert.True(faults.Count == 0, string.Join('\n', faults));
         Assert.Equal(document, Document(attackerId));
         Assert.NotEmpty(await Healthy(server, healthy, TimeSpan.FromSeconds(1)));
+        // A refusal is no fault of the server's: none leaves an error with its trace, which a sender could fill the log with.
+        string log = await server.Kill();
+        Assert.False(log.Contains("Exception", StringComparison.Ordinal), Tail(log));
     }
 
     /// <summary>
@@ -148,7 +177,14 @@ public sealed class HostileConnectionTests(ITestOutputHelper output) : IDisposab
     private static async Task<TimeSpan> Drip(Uri url, string head, string rest, CancellationToken stop)
     {
         using var client = new TcpClient();
-        await client.ConnectAsync(url.Host, url.Port, stop);
+        try
+        {
+            await client.ConnectAsync(url.Host, url.Port, stop);
+        }
+        catch (SocketException)
+        {
+            return TimeSpan.Zero;   // a server that has ended, which the test tells
+        }
         var stream = client.GetStream();
         var held = Stopwatch.StartNew();
         var closed = Task.Run(async () =>
@@ -232,6 +268,8 @@ public sealed class HostileConnectionTests(ITestOutputHelper output) : IDisposab
         }
         return times;
     }
+
+    private static string Tail(string log) => log.Length > 2000 ? log[^2000..] : log;
 
     private static string Summary(List<double> times)
     {
