@@ -252,6 +252,8 @@ public sealed class BackendServer : IDisposable
             long checkedFrom = database.NextCommit;
             string newsHash = Secrets.Hash(request.Ticket), reader = sessions.AccountOfHash(newsHash);
             functionCalls.Demand(reader);
+            // Its request asks for nothing that the game needs, but a body that is no request is refused as any other call's.
+            Read<GetTitleNewsRequest>(request);
             return functions.Run(reader, name, new Arguments(null), MailFunctions.News,
                 () => sessions.RefuseIfEndedSince(newsHash, reader, checkedFrom));
         }

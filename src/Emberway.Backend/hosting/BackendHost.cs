@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.ObjectModel;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
@@ -93,7 +92,22 @@ public sealed class BackendHost : IAsyncDisposable
     private async Task Serve(HttpContext context)
     {
         HttpRequest request = context.Request;
-        ServerReply reply = Server.Handle(new ServerRequest(request.Method, request.Path.Value ?? "", await ReadBody(request))
+        byte[] body;
+        try
+        {
+            body = await ReadBody(request);
+        }
+        catch (BadHttpRequestException refused)
+        {
+            // The web server's own refusal of a body (too slow, cut short, beyond its limit) is the sender's fault: it is
+            // answered as any refusal, and leaves no error with its trace in the log, which a sender could fill with them.
+            await Write(context.Response, ServerReply.Refuse(new PlayFabError
+            {
+                HttpCode = refused.StatusCode, Error = BackendErrorCode.InvalidParams, ErrorMessage = refused.Message,
+            }));
+            return;
+        }
+        ServerReply reply = Server.Handle(new ServerRequest(request.Method, request.Path.Value ?? "", body)
         {
             Query = request.QueryString.Value ?? "",
             Ticket = request.Headers[Wire.TicketHeader].ToString(),
@@ -101,8 +115,11 @@ public sealed class BackendHost : IAsyncDisposable
             Headers = RouteHeadersOf(request.Headers),
             Sender = context.Connection.RemoteIpAddress?.ToString() ?? "",
         });
+        await Write(context.Response, reply);
+    }
 
-        HttpResponse response = context.Response;
+    private static async Task Write(HttpResponse response, ServerReply reply)
+    {
         response.StatusCode = reply.Status;
         response.ContentType = reply.ContentType;
         response.ContentLength = reply.AnnouncedLength ?? reply.Body.Length;
@@ -125,34 +142,22 @@ public sealed class BackendHost : IAsyncDisposable
     }
 
     /// <summary>
-    /// Reads at most one byte more than is allowed, which is enough for the server to refuse it. A body sent in chunks,
-    /// without a length, is read a step at a time: a buffer of the largest body for each would cost half a megabyte a request
-    /// and make a flood of small ones collect the whole heap again and again.
+    /// Reads at most one byte more than is allowed, which is enough for the server to refuse it. The buffer grows as the
+    /// bytes come, whether the body was sent in chunks or with its length: a length is only what the sender says, and one who
+    /// announced the largest body and sent it a byte at a time would otherwise hold half a megabyte for each connection.
     /// </summary>
     private static async Task<byte[]> ReadBody(HttpRequest request)
     {
-        const int Most = BackendServer.LargestBody + 1;
-        if (request.ContentLength is { } announced)
+        const int Most = BackendServer.LargestBody + 1, FirstStep = 16 * 1024;
+        int expected = (int)Math.Min(request.ContentLength ?? Most, Most), length = 0, read;
+        byte[] body = new byte[Math.Min(expected, FirstStep)];
+        while (length < expected && (read = await request.Body.ReadAsync(body.AsMemory(length))) > 0)
         {
-            byte[] body = new byte[Math.Min(announced, Most)];
-            int length = await request.Body.ReadAtLeastAsync(body, body.Length, throwOnEndOfStream: false);
-            return length == body.Length ? body : body[..length];
+            length += read;
+            if (length == body.Length && length < expected)
+                Array.Resize(ref body, (int)Math.Min(expected, body.Length * 2L));
         }
-
-        using var chunks = new MemoryStream();
-        byte[] step = ArrayPool<byte>.Shared.Rent(16 * 1024);
-        try
-        {
-            int read;
-            while (chunks.Length < Most
-                && (read = await request.Body.ReadAsync(step.AsMemory(0, (int)Math.Min(step.Length, Most - chunks.Length)))) > 0)
-                chunks.Write(step, 0, read);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(step);
-        }
-        return chunks.ToArray();
+        return length == body.Length ? body : body[..length];
     }
 
     /// <summary>Leaves the process's signals to the program that the server lives in.</summary>

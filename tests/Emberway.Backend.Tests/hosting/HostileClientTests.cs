@@ -403,14 +403,24 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
                 .Select(trick => (Trick: $"{field}={Shorten(trick)}", Body: With(request, field, trick)))
                 .Append((Trick: $"no {field}", Body: without));
             foreach (var (trick, body) in bodies)
-            {
-                var (status, text) = Post(name, Encoding.UTF8.GetBytes(ObjectOf(body)), Player.SessionTicket);
-                answers[status] = answers.GetValueOrDefault(status) + 1;
-                if (status is >= 500 or < 200) faults.Add($"{name} with {trick}: status {status}");
-                else if (status != 200 && string.IsNullOrWhiteSpace(Json.TryParse(text).Get("ErrorMessage").Text()))
-                    faults.Add($"{name} with {trick}: refused without a word: {Shorten(text)}");
-            }
+                faults.AddRange(TryAccountCall(name, trick, Encoding.UTF8.GetBytes(ObjectOf(body)), answers));
         }
+        // Bodies that are not the JSON of its request: each is refused by name.
+        string whole = ObjectOf(request), open = whole[..^1] + ",";
+        string first = request.Keys.First();
+        (string Trick, byte[] Body)[] malformed =
+        [
+            ("a body that is not JSON", "x"u8.ToArray()), ("a body cut short", Encoding.UTF8.GetBytes(whole[..^2])),
+            ("the request in a list", Encoding.UTF8.GetBytes($"[{whole}]")), ("a body that is null", "null"u8.ToArray()),
+            ("a body that is a number", "1e400"u8.ToArray()), ("an empty body", []),
+            ("nesting deeper than any request", Encoding.UTF8.GetBytes(open + $"\"X\":{new string('[', 100_000)}")),
+            ("a value that is no JSON number", Encoding.UTF8.GetBytes(open + "\"X\":NaN}")),
+            ($"{first} sent twice", Encoding.UTF8.GetBytes(open + $"{Json.Write(first)}:{Json.Write(other.PlayFabId)}}}")),
+            ("a body larger than allowed", Encoding.UTF8.GetBytes(open + $"\"X\":\"{new string('a', BackendServer.LargestBody)}\"}}")),
+            ("bytes that are no UTF-8", [.. Encoding.UTF8.GetBytes(open + "\"X\":\""), 0xED, 0xA0, 0x80, .. "\"}"u8]),
+        ];
+        foreach (var (trick, body) in malformed)
+            faults.AddRange(TryAccountCall(name, trick, body, answers, refused: trick != $"{first} sent twice"));
 
         // One that acts on the session's account takes no ticket that no login gave, nor one that a later login ended.
         if (SessionCalls.Contains(name))
@@ -427,6 +437,17 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         faults.AddRange(seenFaults.Select(fault => $"{name}: {fault}"));
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
         Assert.Equal(before, (Document(Player.PlayFabId, withLogin: !links), Document(other.PlayFabId)));
+    }
+
+    /// <summary>One of the calls besides the functions, whose answer must be a refusal in words or a plain success.</summary>
+    /// <param name="refused">Whether it must be refused, as a body that is no request is.</param>
+    private IEnumerable<string> TryAccountCall(string name, string trick, byte[] body, Dictionary<int, int> answers, bool refused = false)
+    {
+        var (status, text) = Post(name, body, Player.SessionTicket);
+        answers[status] = answers.GetValueOrDefault(status) + 1;
+        if (status is >= 500 or < 200 || (refused && status == 200)) yield return $"{name} with {trick}: status {status}";
+        else if (status != 200 && string.IsNullOrWhiteSpace(Json.TryParse(text).Get("ErrorMessage").Text()))
+            yield return $"{name} with {trick}: refused without a word: {Shorten(text)}";
     }
 
     /// <summary>Whether the function reads the parameter: it refuses an object in its place by name.</summary>
@@ -482,6 +503,8 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             ("nesting deeper than any call", open + $"\"rc_deep\":{new string('[', 100_000)}"),
             ("a body larger than allowed", open + $"\"rc_big\":\"{new string('a', BackendServer.LargestBody)}\"}}}}"),
             ("a parameter that no function reads", open + "\"rc_unheardOf\":\"1\"}}"),
+            ("as many parameters as a body holds",
+                open + string.Join(',', Enumerable.Range(0, 40_000).Select(index => $"\"rc_{index}\":{index}")) + "}}"),
             ("no parameters at all", $"{{\"FunctionName\":{name}}}"),
             ("the other account named beside the call",
                 $"{call[..^1]},\"PlayFabId\":{Json.Write(other.PlayFabId)},\"CustomTags\":{{\"PlayFabId\":{Json.Write(other.PlayFabId)}}}}}"),

@@ -25,19 +25,22 @@ internal sealed class ServerProcess : IDisposable
     private readonly Lock gate = new();
     private Task<string>? ending;
 
-    public ServerProcess(string dataFolder)
+    /// <param name="heapLimit">The most that its collected heap may hold, as a host with little memory allows; none for no limit.</param>
+    public ServerProcess(string dataFolder, long heapLimit = 0)
     {
         string[] arguments =
         [
             typeof(BackendServer).Assembly.Location, "--urls=http://127.0.0.1:0",
             $"--Backend:DataFolder={dataFolder}", $"--Backend:ContentFolder={ContentPaths.Backend}",
         ];
-        process = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, arguments)
+        var start = new ProcessStartInfo(Environment.ProcessPath!, arguments)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = dataFolder,
-        })!;
+        };
+        if (heapLimit > 0) start.Environment["DOTNET_GCHeapHardLimit"] = $"0x{heapLimit:x}";
+        process = Process.Start(start)!;
         errors = process.StandardError.ReadToEndAsync();
 
         string line;
@@ -54,6 +57,22 @@ internal sealed class ServerProcess : IDisposable
     }
 
     private static TimeSpan Patience => WaitBudget.Of(QuietPatience);
+
+    /// <summary>Where it listens.</summary>
+    public Uri Address => client.BaseAddress!;
+
+    /// <summary>Whether the process has ended.</summary>
+    public bool Ended => process.HasExited;
+
+    /// <summary>How it ended, once it has.</summary>
+    public int ExitCode => process.ExitCode;
+
+    /// <summary>The memory that the process holds now.</summary>
+    public long Memory()
+    {
+        process.Refresh();
+        return process.WorkingSet64;
+    }
 
     public Task<HttpResponseMessage> Get(string address) => Send(new HttpRequestMessage(HttpMethod.Get, address), address);
 
