@@ -1,0 +1,212 @@
+namespace Emberway.Game.Tests.Playing;
+
+using System.Text;
+using Emberway.Backend.Hosting;
+using Emberway.Core.Assets;
+using Emberway.Backend.Progression;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store.Pages;
+using Emberway.Game.Store.Payment;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Game.Tests.Session;
+using Emberway.Rules.Data;
+using Emberway.Rules.Platform;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
+using Xunit.Abstractions;
+
+/// <summary>
+/// One account played on two devices, each with its own folder and its own login: the guest's device, to which an address
+/// is linked, and another that signs in by that address and password. Only one game runs in a process, so the devices take
+/// turns; what each sent and was accepted is what the server ends with, and each shows the server's state once it has read it.
+/// </summary>
+public sealed class TwoLoginScenarios(ITestOutputHelper output) : BattleScenario
+{
+    private const string Email = "two@example.com", Password = "two devices";
+
+    private Host? first, second;
+
+    /// <summary>The guest's device: the account lives at 5-11 with currencies to spare, and has an address linked.</summary>
+    private void ArrangeLinkedAccount(int greenDiamonds)
+    {
+        EveryScreenScenarios.ArrangeEverythingToSpend(Game);
+        Arrange(5, 11);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, greenDiamonds));
+        var login = new LoginWithCustomIDRequest { CustomId = Game.Host.Machine.DeviceId!, CreateAccount = true };
+        string ticket = Json.Read<SessionResult>(Post("LoginWithCustomID", login, "")).SessionTicket;
+        Post("AddUsernamePassword", new AddUsernamePasswordRequest { Email = Email, Password = Password, Username = "QPtwodevice1" }, ticket);
+        first = Game.Host;
+        second = Game.Host with
+        {
+            Storage = new Storage(Game.Host.Storage.Folder + "-second"), Machine = new Machine { DeviceId = $"{0xb:x32}" },
+        };
+    }
+
+    private string Post(string api, object body, string ticket) => Game.Server.Handle(
+        new ServerRequest("POST", Wire.CallPath + api, Encoding.UTF8.GetBytes(Json.Write(body))) { Ticket = ticket }).Text;
+
+    /// <summary>The guest's device, as its last run left it.</summary>
+    private void OnTheFirst()
+    {
+        Game.Host = first!;
+        Game.EnterLobby();
+    }
+
+    /// <summary>
+    /// The other device: signed in by the address the first time; after that its login form comes filled with the remembered
+    /// address and waits for the player's tap.
+    /// </summary>
+    private void OnTheSecond()
+    {
+        bool fresh = !Directory.Exists(second!.Storage.Folder) || Directory.GetFiles(second.Storage.Folder).Length == 0;
+        Game.Host = second;
+        if (fresh)
+        {
+            Game.BootToLoginForm();
+            Game.LogIn(Email, Password);
+        }
+        else
+        {
+            Game.Boot();
+            Game.WaitForLoginPanel();
+            Game.Tap("btn_login");
+        }
+        Game.EnterLobby();
+    }
+
+    /// <summary>Taps the first boost's upgrade as often as the device lets it, at most <paramref name="most"/> times.</summary>
+    private int UpgradeBoosts(int most)
+    {
+        Game.Tap("Btn_DiaAttUp");
+        Game.WaitUntil(() => Game.Shows("btn_claim"), seconds: 20);
+        int taps = 0;
+        while (taps < most && DiaAttUpProgress.GetSpendableCurrency() is var before && before > 0)
+        {
+            Game.Tap("btn_claim");
+            Game.Run(0.5);
+            if (DiaAttUpProgress.GetSpendableCurrency() == before) break;
+            taps++;
+        }
+        Game.Tap("MP_DiaAttUp/btn_close");
+        Game.Run(1);
+        return taps;
+    }
+
+    private void Settle() => Game.WaitUntil(() => Game.Link.IsQuiet && !DiaAttUpProgress.HasPendingOperations
+        && SaveManager.me!.IsCoinUploadIdle() && !Game.Shows("maskCanvas") && !Game.Shows("waitPannle"), seconds: 90);
+
+    private SortedDictionary<int, int> ServerLevels() =>
+        Game.OnServer(call => new SortedDictionary<int, int>(call.Section<AttributeLevels>().levels));
+
+    private static string Levels(IEnumerable<KeyValuePair<int, int>> levels) =>
+        string.Join(",", levels.Select(level => $"{level.Key}={level.Value}"));
+
+    private string Shown() => Levels(ServerLevels().Keys.Select(id => KeyValuePair.Create(id, DiaAttUpProgress.GetLevel(id))));
+
+    private void AgreesWithTheServer(string device)
+    {
+        Assert.True(Levels(ServerLevels()) == Shown(), $"{device}: the server holds {Levels(ServerLevels())}, the device shows {Shown()}");
+        var held = Game.OnServer(call => new Dictionary<int, int>(call.Account.Items.counts));
+        foreach (var (item, count) in held)
+            Assert.True(SaveManager.me!.GetLocalItemCount(item) == count,
+                $"{device}: item {item} is {SaveManager.me!.GetLocalItemCount(item)} here, {count} on the server");
+    }
+
+    /// <summary>
+    /// The guest's device buys boosts with the link down and is closed with them on disk; the other device, signed in by the
+    /// address, spends the same green diamonds. When the first comes back, the server charges what it can still pay, tells
+    /// the player of the rest, and both devices show what the server holds.
+    /// </summary>
+    [Fact]
+    public void BoostsBoughtOfflineOnOneDeviceMeetTheDiamondsThatTheOtherSpent()
+    {
+        ArrangeLinkedAccount(greenDiamonds: 3_000);
+        OnTheFirst();
+        string account = PlayFabManager.playfabID;
+        Game.Link.Rule = _ => Fault.Unreachable;
+        int offline = UpgradeBoosts(most: 4);
+        Assert.True(offline > 0 && DiaAttUpProgress.HasPendingOperations, $"{offline} upgrades offline");
+        var levelsBefore = ServerLevels();
+        Game.Crash();
+        Game.Link.Rule = null;
+
+        OnTheSecond();
+        Assert.Equal(account, PlayFabManager.playfabID);
+        int there = UpgradeBoosts(most: 60);
+        Settle();
+        var levelsThere = ServerLevels();
+        int diamondsThere = Game.ServerCount(ItemIds.GreenDiamond);
+        output.WriteLine($"offline {offline}, there {there}: {Levels(levelsBefore)} -> {Levels(levelsThere)}, {diamondsThere} left");
+        Game.Quit();
+
+        int sent = Game.Link.Sent.Count;
+        OnTheFirst();
+        Settle();
+        Game.Run(5);
+        var calls = Game.Link.Sent.Skip(sent).Where(call => call.Name == "UpgradeDiaAttUpBatch").ToList();
+        foreach (var call in calls) output.WriteLine($"sent {Json.Write(call.Parameters)} -> {call.Reply?.Text}");
+        output.WriteLine($"after: {Levels(ServerLevels())}, {Game.ServerCount(ItemIds.GreenDiamond)} left; said [{string.Join(" | ", Widgets.ToastTexts())}]");
+        Game.Photograph("two_logins_boosts_first");
+        Assert.True(calls.Count <= 3, $"{calls.Count} batches sent");
+        Assert.False(DiaAttUpProgress.HasPendingOperations);
+        Assert.True(Game.ServerCount(ItemIds.GreenDiamond) >= 0);
+        AgreesWithTheServer("the first device");
+        Game.Quit();
+
+        OnTheSecond();
+        Settle();
+        AgreesWithTheServer("the second device");
+        Game.Quit();
+    }
+
+    /// <summary>
+    /// The device pays for diamonds on its account, and the delivery does not reach the server before the player signs out
+    /// and signs in as another account. The order is not that account's: it is kept, and signing back in by the first
+    /// account's address delivers it there, once.
+    /// </summary>
+    [Fact]
+    public void AnOrderPaidBeforeASwitchOfAccountIsDeliveredToItsOwnAccountOnItsReturn()
+    {
+        string other = Game.RegisterOnServer();
+        ArrangeLinkedAccount(greenDiamonds: 0);
+        Game.EnterLobby();
+        Game.WaitUntil(() => UI_Store.me.IsAlive());
+        string guest = PlayFabManager.playfabID;
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
+        Game.Link.Rule = call => call.Name == "DeliverPurchase" ? Fault.LoseRequest : Fault.None;
+        StorePaymentResult? paid = null;
+        PlayFabManager.me!.Server_BuyMoneyDiamond(0, outcome => paid = outcome);
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Count > 0);
+        UIManager.openWait = false;
+        Game.SwitchToEmailAccount();
+        Assert.Equal(other, PlayFabManager.playfabID);
+        Game.Link.Rule = null;
+        int otherDiamonds = Game.ServerCount(ItemIds.Diamond);
+        Game.Run(30);
+        foreach (var call in Game.Link.CallsTo("DeliverPurchase")) output.WriteLine($"{call.Fault}: {call.Reply?.Text}");
+        output.WriteLine($"said [{string.Join(" | ", Widgets.ToastTexts())}], paid {paid?.Success}");
+        Assert.Equal(otherDiamonds, Game.ServerCount(ItemIds.Diamond));
+
+        Game.Tap("btn_out_setting");
+        Game.Tap("btn_signOut");
+        Game.WaitForLoginPanel();
+        Game.LogIn(Email, Password);
+        Game.EnterLobby();
+        Assert.Equal(guest, PlayFabManager.playfabID);
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Diamond) == diamonds + 120 && !OrderHeld, seconds: 60);
+        Game.Run(5);
+        Assert.Equal(diamonds + 120, Game.ServerCount(ItemIds.Diamond));
+        Assert.Equal(diamonds + 120, SaveManager.me!.GetLocalItemCount(ItemIds.Diamond));
+    }
+
+    private static bool OrderHeld => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") != "";
+}
