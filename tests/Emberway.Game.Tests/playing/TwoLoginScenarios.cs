@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Playing;
 
 using System.Text;
+using System.Text.Json.Nodes;
 using Emberway.Backend.Hosting;
 using Emberway.Core.Assets;
 using Emberway.Backend.Progression;
@@ -8,7 +9,11 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data;
+using Emberway.Backend.Forge;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store.Pages;
@@ -46,7 +51,8 @@ public sealed class TwoLoginScenarios(ITestOutputHelper output) : BattleScenario
         first = Game.Host;
         second = Game.Host with
         {
-            Storage = new Storage(Game.Host.Storage.Folder + "-second"), Machine = new Machine { DeviceId = $"{0xb:x32}" },
+            Storage = new Storage(Game.Host.Storage.Folder + "-second"),
+            Machine = new Machine { DeviceId = $"{0xb:x32}" },
         };
     }
 
@@ -82,15 +88,15 @@ public sealed class TwoLoginScenarios(ITestOutputHelper output) : BattleScenario
         Game.EnterLobby();
     }
 
-    /// <summary>Taps the first boost's upgrade as often as the device lets it, at most <paramref name="most"/> times.</summary>
-    private int UpgradeBoosts(int most)
+    /// <summary>Taps a boost's upgrade as often as the device lets it, at most <paramref name="most"/> times.</summary>
+    private int UpgradeBoosts(int most, int row = 1)
     {
         Game.Tap("Btn_DiaAttUp");
         Game.WaitUntil(() => Game.Shows("btn_claim"), seconds: 20);
         int taps = 0;
         while (taps < most && DiaAttUpProgress.GetSpendableCurrency() is var before && before > 0)
         {
-            Game.Tap("btn_claim");
+            Game.Tap($"Attribute_{row}/btn_claim");
             Game.Run(0.5);
             if (DiaAttUpProgress.GetSpendableCurrency() == before) break;
             taps++;
@@ -100,8 +106,23 @@ public sealed class TwoLoginScenarios(ITestOutputHelper output) : BattleScenario
         return taps;
     }
 
-    private void Settle() => Game.WaitUntil(() => Game.Link.IsQuiet && !DiaAttUpProgress.HasPendingOperations
-        && SaveManager.me!.IsCoinUploadIdle() && !Game.Shows("maskCanvas") && !Game.Shows("waitPannle"), seconds: 90);
+    /// <summary>What the device said in toasts while it settled.</summary>
+    private readonly HashSet<string> said = [];
+
+    private void Settle()
+    {
+        Game.WaitUntil(() =>
+        {
+            said.UnionWith(Widgets.ToastTexts());
+            return Game.Link.IsQuiet && !DiaAttUpProgress.HasPendingOperations && SaveManager.me!.IsCoinUploadIdle()
+                && !Game.Shows("maskCanvas") && !Game.Shows("waitPannle");
+        }, seconds: 90);
+        for (int frame = 0; frame < 150; frame++)
+        {
+            Game.Step();
+            said.UnionWith(Widgets.ToastTexts());
+        }
+    }
 
     private SortedDictionary<int, int> ServerLevels() =>
         Game.OnServer(call => new SortedDictionary<int, int>(call.Section<AttributeLevels>().levels));
@@ -140,7 +161,7 @@ public sealed class TwoLoginScenarios(ITestOutputHelper output) : BattleScenario
 
         OnTheSecond();
         Assert.Equal(account, PlayFabManager.playfabID);
-        int there = UpgradeBoosts(most: 60);
+        int there = UpgradeBoosts(most: 60, row: 2);
         Settle();
         var levelsThere = ServerLevels();
         int diamondsThere = Game.ServerCount(ItemIds.GreenDiamond);
@@ -148,14 +169,16 @@ public sealed class TwoLoginScenarios(ITestOutputHelper output) : BattleScenario
         Game.Quit();
 
         int sent = Game.Link.Sent.Count;
+        said.Clear();
         OnTheFirst();
         Settle();
-        Game.Run(5);
         var calls = Game.Link.Sent.Skip(sent).Where(call => call.Name == "UpgradeDiaAttUpBatch").ToList();
         foreach (var call in calls) output.WriteLine($"sent {Json.Write(call.Parameters)} -> {call.Reply?.Text}");
-        output.WriteLine($"after: {Levels(ServerLevels())}, {Game.ServerCount(ItemIds.GreenDiamond)} left; said [{string.Join(" | ", Widgets.ToastTexts())}]");
+        output.WriteLine($"after: {Levels(ServerLevels())}, {Game.ServerCount(ItemIds.GreenDiamond)} left; said [{string.Join(" | ", said)}]");
         Game.Photograph("two_logins_boosts_first");
         Assert.True(calls.Count <= 3, $"{calls.Count} batches sent");
+        // The other device spent the diamonds on another boost: what this one bought offline is taken back, and it says so.
+        Assert.Contains(LG.St("L_loc_attribute_upgrade_undone"), said);
         Assert.False(DiaAttUpProgress.HasPendingOperations);
         Assert.True(Game.ServerCount(ItemIds.GreenDiamond) >= 0);
         AgreesWithTheServer("the first device");
@@ -209,4 +232,63 @@ public sealed class TwoLoginScenarios(ITestOutputHelper output) : BattleScenario
     }
 
     private static bool OrderHeld => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") != "";
+
+    /// <summary>
+    /// The guest's device plays with the link down, its forge and boosts journaled, when the other device signs in by the
+    /// address and buys two of the same boosts. An account with an address may play on several devices at once, so the
+    /// first goes on in its session: back on the link it sends all that it journaled, the server charges only the boost
+    /// that the other's did not already make, and both read what the server holds.
+    /// </summary>
+    [Fact]
+    public void ADeviceThatPlayedOfflineWhileTheOtherSignedInSendsAllItJournaledOnceBack()
+    {
+        // A call that gives up on a link that is down says so as an error.
+        Game.AllowError("Cannot connect to destination host");
+        ArrangeLinkedAccount(greenDiamonds: 3_000);
+        OnTheFirst();
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        int forged = Game.OnServer(call => new Smithy(call).State.totalForgeCount);
+        Game.Link.Rule = _ => Fault.Unreachable;
+        int boosts = UpgradeBoosts(most: 3);
+        for (int tap = 0; tap < 8; tap++)
+        {
+            Game.WaitUntil(() => Game.Shows("btn_Forge"), seconds: 10);
+            Game.Tap("btn_Forge");
+            Game.WaitUntil(() => Game.Shows("MP_EquipedComparison/btn_sell"), seconds: 10);
+            Game.Run(0.5);
+            Game.Tap("btn_sell");
+            if (UI_PopCom.me!.b_iAmOpen) Game.Tap("MP_PopCom/buttonOK");
+            Game.Run(0.5);
+        }
+        var forge = ForgeLoopController.me!;
+        int forgedHere = forge.State.totalForgeCount;
+        Assert.True(forgedHere == forged + 8 && boosts == 3 && forge.HasPendingForgeBatchSync, $"{forgedHere - forged} forged, {boosts} boosts");
+
+        string ticket = Json.Read<SessionResult>(Post("LoginWithEmailAddress",
+            new LoginWithEmailAddressRequest { Email = Email, Password = Password }, "")).SessionTicket;
+        JsonNode? There(string function, Dictionary<string, object?> parameters) => Json.Parse(Post("ExecuteCloudScript",
+            new ExecuteCloudScriptRequest { FunctionName = function, FunctionParameter = parameters }, ticket)).Get("FunctionResult");
+        int diamonds = Game.ServerCount(ItemIds.GreenDiamond);
+        var upgrade = There("UpgradeDiaAttUpBatch", new()
+        {
+            ["rc_operations"] = "1|0,1|1", ["rc_operationId"] = "there", ["rc_completedChapter"] = 5, ["rc_completedStage"] = 10,
+        });
+        Assert.Equal(2, upgrade.Get("levels").Get("1").ToInt(fallback: 0));
+        int paidThere = diamonds - Game.ServerCount(ItemIds.GreenDiamond);
+
+        Game.Link.Rule = null;
+        said.Clear();
+        Game.WaitUntil(() => !ForgeLoopController.me!.HasPendingForgeBatchSync, seconds: 90);
+        Settle();
+        Assert.False(UI_PopCom.me!.b_iAmOpen);
+        Assert.Equal(forgedHere, Game.OnServer(call => new Smithy(call).State.totalForgeCount));
+        Assert.Equal(forgedHere, ForgeLoopController.me!.State.totalForgeCount);
+        Assert.Equal(3, ServerLevels()[1]);
+        Assert.DoesNotContain(LG.St("L_loc_attribute_upgrade_undone"), said);
+        AgreesWithTheServer("the first device");
+
+        // The other device's session is still its own, and its next read is the server's.
+        Assert.Equal(3, There("GetDiaAttUpData", []).Get("levels").Get("1").ToInt(fallback: 0));
+        output.WriteLine($"the other device paid {paidThere} for two boosts; {Game.ServerCount(ItemIds.GreenDiamond)} left");
+    }
 }
