@@ -291,4 +291,61 @@ public sealed class TwoLoginScenarios(ITestOutputHelper output) : BattleScenario
         Assert.Equal(3, There("GetDiaAttUpData", []).Get("levels").Get("1").ToInt(fallback: 0));
         output.WriteLine($"the other device paid {paidThere} for two boosts; {Game.ServerCount(ItemIds.GreenDiamond)} left");
     }
+
+    /// <summary>
+    /// The guest's device pays a step of the forge's upgrade with the link down and is closed; the account holds the gold of
+    /// one step, which the other device, signed in by the address, pays first. When the first comes back, the step is
+    /// charged once, and the first device shows the forge and the gold as the server holds them.
+    /// </summary>
+    [Fact]
+    public void AForgeStepPaidOfflineOnOneDeviceMeetsTheGoldThatTheOtherPaidFirst()
+    {
+        Game.AllowError("Cannot connect to destination host");
+        ArrangeLinkedAccount(greenDiamonds: 0);
+        OnTheFirst();
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        string account = PlayFabManager.playfabID;
+        var before = Game.OnServer(call => new Smithy(call).State);
+        (int index, int tier) = (before.forgeIndex, before.forgeUpgradeTier);
+        Game.Link.Rule = _ => Fault.Unreachable;
+        int gold = SaveManager.me!.GetLocalItemCount(ItemIds.Gold);
+        Game.Tap("M_ForgePanel/Progress");
+        Game.Tap("StartUpgrade");
+        Game.Run(1);
+        int cost = gold - SaveManager.me!.GetLocalItemCount(ItemIds.Gold);
+        Game.Tap("MP_ForgeUpgrade/btn_close");
+        Game.Run(1);
+        Assert.True(cost > 0, $"the step cost {cost}");
+        Game.Crash();
+        Game.Link.Rule = null;
+        Game.Server.WithAccount(account, call => call.Account.Items.Set(ItemIds.Gold, cost));
+
+        OnTheSecond();
+        Game.Tap("M_ForgePanel/Progress");
+        Game.Tap("StartUpgrade");
+        Game.Run(1);
+        Game.Tap("MP_ForgeUpgrade/btn_close");
+        Game.WaitUntil(() => !ForgeLoopController.me!.HasPendingForgeBatchSync, seconds: 60);
+        Settle();
+        var there = Game.OnServer(call => new Smithy(call).State);
+        output.WriteLine($"forge {index}/{tier} -> {there.forgeIndex}/{there.forgeUpgradeTier} there, {Game.ServerCount(ItemIds.Gold)} gold left");
+        Game.Quit();
+
+        said.Clear();
+        int sent = Game.Link.Sent.Count;
+        OnTheFirst();
+        Game.WaitUntil(() => !ForgeLoopController.me!.HasPendingForgeBatchSync, seconds: 60);
+        Settle();
+        var after = Game.OnServer(call => new Smithy(call).State);
+        var shown = ForgeLoopController.me!.State;
+        output.WriteLine($"back: server {after.forgeIndex}/{after.forgeUpgradeTier}, shown {shown.forgeIndex}/{shown.forgeUpgradeTier}, "
+            + $"{Game.ServerCount(ItemIds.Gold)} gold left; {Game.Link.Sent.Skip(sent).Count(call => call.Name == "ForgeSync")} syncs; "
+            + $"said [{string.Join(" | ", said)}]");
+        Game.Photograph("two_logins_forge_first");
+        // The one step's gold was paid once, by the other device; this one's step was refused, and it said so.
+        Assert.Equal(0, Game.ServerCount(ItemIds.Gold));
+        Assert.NotEmpty(said);
+        Assert.Equal((after.forgeIndex, after.forgeUpgradeTier), (shown.forgeIndex, shown.forgeUpgradeTier));
+        AgreesWithTheServer("the first device");
+    }
 }
