@@ -348,4 +348,50 @@ public sealed class TwoLoginScenarios(ITestOutputHelper output) : BattleScenario
         Assert.Equal((after.forgeIndex, after.forgeUpgradeTier), (shown.forgeIndex, shown.forgeUpgradeTier));
         AgreesWithTheServer("the first device");
     }
+
+    /// <summary>
+    /// The guest's device is killed right after Pay, its order held by the plug-in and not delivered; the other device, signed
+    /// in by the address, buys the same pack on its own sheet. When the first comes back, its order is delivered once: the
+    /// account has both packs, and each device shows what the server holds.
+    /// </summary>
+    [Fact]
+    public void AnOrderPaidOnADeviceKilledAfterPayIsDeliveredOnceBesideTheOtherDevicesPurchase()
+    {
+        ArrangeLinkedAccount(greenDiamonds: 0);
+        OnTheFirst();
+        Game.WaitUntil(() => UI_Store.me.IsAlive());
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
+        UseMode(NativeSdkMode.CrashAfterPay);
+        PlayFabManager.me!.Server_BuyMoneyDiamond(0, _ => { });
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => OrderHeld);
+        Game.Crash();
+        UseMode(NativeSdkMode.Normal);
+
+        OnTheSecond();
+        Game.WaitUntil(() => UI_Store.me.IsAlive());
+        StorePaymentResult? bought = null;
+        PlayFabManager.me!.Server_BuyMoneyDiamond(0, outcome => bought = outcome);
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => bought is not null, seconds: 30);
+        Assert.True(bought!.IsServerDelivered);
+        Assert.Equal(diamonds + 120, Game.ServerCount(ItemIds.Diamond));
+        Game.Quit();
+
+        OnTheFirst();
+        Game.WaitUntil(() => !OrderHeld && Game.ServerCount(ItemIds.Diamond) == diamonds + 240, seconds: 60);
+        Settle();
+        AgreesWithTheServer("the first device");
+        Game.Quit();
+        OnTheSecond();
+        Settle();
+        Assert.Equal(diamonds + 240, Game.ServerCount(ItemIds.Diamond));
+        AgreesWithTheServer("the second device");
+    }
+
+    private static void UseMode(NativeSdkMode mode)
+    {
+        Prefs.SetString(DesktopSdkPlugin.ModeKey, mode.ToString());
+        Prefs.Save();
+    }
 }
