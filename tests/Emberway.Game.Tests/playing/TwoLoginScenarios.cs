@@ -192,32 +192,38 @@ public sealed class TwoLoginScenarios(ITestOutputHelper output) : BattleScenario
 
     /// <summary>
     /// The device pays for diamonds on its account, and the delivery does not reach the server before the player signs out
-    /// and signs in as another account. The order is not that account's: it is kept, and signing back in by the first
-    /// account's address delivers it there, once.
+    /// and signs in as another account, nor do the boosts that it bought. Neither is that account's: they are kept, and
+    /// signing back in by the first account's address delivers the order there, once, and sends the boosts.
     /// </summary>
     [Fact]
     public void AnOrderPaidBeforeASwitchOfAccountIsDeliveredToItsOwnAccountOnItsReturn()
     {
         string other = Game.RegisterOnServer();
-        ArrangeLinkedAccount(greenDiamonds: 0);
+        ArrangeLinkedAccount(greenDiamonds: 3_000);
         Game.EnterLobby();
         Game.WaitUntil(() => UI_Store.me.IsAlive());
         string guest = PlayFabManager.playfabID;
         int diamonds = Game.ServerCount(ItemIds.Diamond);
-        Game.Link.Rule = call => call.Name == "DeliverPurchase" ? Fault.LoseRequest : Fault.None;
+        Game.Link.Rule = call => call.Name is "DeliverPurchase" or "UpgradeDiaAttUpBatch" ? Fault.LoseRequest : Fault.None;
         StorePaymentResult? paid = null;
         PlayFabManager.me!.Server_BuyMoneyDiamond(0, outcome => paid = outcome);
         Game.PayOnTheSheet();
         Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Count > 0);
+        // The sheet's purchase gives up on the lost delivery, which is kept to be sent again.
+        Game.WaitUntil(() => paid is not null, seconds: 60);
+        int boosts = UpgradeBoosts(most: 2);
         UIManager.openWait = false;
         Game.SwitchToEmailAccount();
         Assert.Equal(other, PlayFabManager.playfabID);
         Game.Link.Rule = null;
         int otherDiamonds = Game.ServerCount(ItemIds.Diamond);
         Game.Run(30);
-        foreach (var call in Game.Link.CallsTo("DeliverPurchase")) output.WriteLine($"{call.Fault}: {call.Reply?.Text}");
-        output.WriteLine($"said [{string.Join(" | ", Widgets.ToastTexts())}], paid {paid?.Success}");
         Assert.Equal(otherDiamonds, Game.ServerCount(ItemIds.Diamond));
+        Assert.DoesNotContain(Game.Link.CallsTo("DeliverPurchase"), call => call.Result.Get("error").Text() == "order_not_found");
+        // Nor are the boosts that the first account bought.
+        Settle();
+        Assert.Empty(ServerLevels());
+        AgreesWithTheServer("the other account");
 
         Game.Tap("btn_out_setting");
         Game.Tap("btn_signOut");
@@ -229,6 +235,9 @@ public sealed class TwoLoginScenarios(ITestOutputHelper output) : BattleScenario
         Game.Run(5);
         Assert.Equal(diamonds + 120, Game.ServerCount(ItemIds.Diamond));
         Assert.Equal(diamonds + 120, SaveManager.me!.GetLocalItemCount(ItemIds.Diamond));
+        Settle();
+        Assert.Equal(boosts, ServerLevels().GetValueOrDefault(1));
+        AgreesWithTheServer("the first account");
     }
 
     private static bool OrderHeld => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") != "";
