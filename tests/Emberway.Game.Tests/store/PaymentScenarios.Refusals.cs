@@ -88,8 +88,8 @@ public sealed partial class PaymentScenarios
 
     /// <summary>
     /// The game goes back to the login while a paid order's delivery is on its way, and the other account of the device
-    /// signs in. The order is not that account's, and the server says so: the purchase that paid for it is over, and the
-    /// account that plays now buys on a sheet of its own.
+    /// signs in. The order is not that account's, which the game does not send it under: the purchase that paid for it is
+    /// over, and the account that plays now buys on a sheet of its own.
     /// </summary>
     [Fact]
     public void APaymentWhoseOrderTheNextAccountCannotTakeLeavesThatAccountsStoreOpen()
@@ -102,7 +102,8 @@ public sealed partial class PaymentScenarios
         Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Count == 1);
         UIManager.openWait = false;
         Game.SwitchToEmailAccount();
-        Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Any(call => call.Result.Get("error").Text() == "order_not_found"), 60);
+        Game.Run(25);
+        Assert.Single(Game.Link.CallsTo("DeliverPurchase"));
         int diamonds = ServerDiamonds;
 
         BuyDiamonds();

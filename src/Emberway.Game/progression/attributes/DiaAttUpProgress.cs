@@ -7,6 +7,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -178,6 +179,12 @@ public static partial class DiaAttUpProgress
                 && value.TryInt(out int level))
                 dic_attributeID_level[attributeID] = Math.Max(0, level);
         }
+
+        // The backend skips an upgrade that it cannot carry out, as when the green diamonds that paid for it here were spent on
+        // another device first, and its levels take it back: the player is told, not left to find a level lower than it was.
+        // One that a lost answer had carried out already stands above the level that it expected.
+        if (confirmed.Exists(operation => dic_attributeID_level.GetValueOrDefault(operation.AttributeID) <= operation.ExpectedLevel))
+            Prompts.Long(LG.St("L_loc_attribute_upgrade_undone"));
 
         int Read(string key, int fallback) => Math.Max(0, reply[key].ToInt(fallback));
         HighestCompletedChapter = Read("highestCompletedChapter", HighestCompletedChapter);

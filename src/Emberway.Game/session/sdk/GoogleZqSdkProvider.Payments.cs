@@ -65,7 +65,9 @@ public sealed partial class GoogleZqSdkProvider
 
     /// <summary>An order that the plug-in says is paid, still to be delivered.</summary>
     /// <param name="Number">In the order in which the orders came to the provider.</param>
-    private sealed record PaidOrder(string ProductID, string Sku, string OrderID, string Token, bool IsRecovered, int Number);
+    /// <param name="Account">The account whose session paid for it; empty for one that the plug-in handed over at start-up.</param>
+    private sealed record PaidOrder(string ProductID, string Sku, string OrderID, string Token, bool IsRecovered, int Number,
+        string Account = "");
 
     public bool HasRecoverablePurchase =>
         unconfirmedOrder is { } held && PlayFabManager.me.OrNull() is { b_storeGiftPackOutcomeUnknown: true } manager
@@ -211,6 +213,7 @@ public sealed partial class GoogleZqSdkProvider
 
         (action_paymentCompleted, pendingProductID, paymentSession) = (onCompleted, request.InternalProductID, manager.storePurchaseSession);
         firstOrderOfPayment = ordersCome + 1;
+        string account = PlayFabManager.playfabID;
         Log.Info($"[GooglePurchase] stage=purchase_start product={request.InternalProductID} sku={product.GoogleSKU}");
         Sdk.purchaseProductV2(product.GoogleSKU, 0, product.UsdCents / 100f, request.InternalProductID,
             request.StoreItemLine.ToString(CultureInfo.InvariantCulture),
@@ -218,7 +221,7 @@ public sealed partial class GoogleZqSdkProvider
             {
                 string productID = ProductOf(sku, goodsID);
                 StorePaymentService.RefreshPendingDeadline(productID);
-                paidOrders.Enqueue(new PaidOrder(productID, sku, orderID, token, IsRecovered: false, ++ordersCome));
+                paidOrders.Enqueue(new PaidOrder(productID, sku, orderID, token, IsRecovered: false, ++ordersCome, account));
             },
             (code, message) => FinishPayment(code switch
             {
@@ -256,8 +259,27 @@ public sealed partial class GoogleZqSdkProvider
             && SaveManager.me is { storeDataGetOver: true } && PlayFabManager.playfabID != "")
         {
             nextDeliveryPoll = Clock.RealTime + 1;
-            manager.StartRoutine(DeliverIE(manager, paidOrders.Dequeue()));
+            if (NextOrderOfThisAccount() is { } order) manager.StartRoutine(DeliverIE(manager, order));
         }
+    }
+
+    /// <summary>
+    /// The next order that the account signed in now may take. The server delivers an order only to the account that booked
+    /// it, so one paid in another account's session, which a switch of account left undelivered, waits for that account's
+    /// return rather than be refused here and forgotten until the next start. The payment that it belongs to, if it still
+    /// runs, ends as one whose outcome is unknown: this account may buy on a sheet of its own.
+    /// </summary>
+    private PaidOrder? NextOrderOfThisAccount()
+    {
+        for (int left = paidOrders.Count; left > 0; left--)
+        {
+            var order = paidOrders.Dequeue();
+            if (order.Account == "" || order.Account == PlayFabManager.playfabID) return order;
+            paidOrders.Enqueue(order);
+            if (IsRunningPaymentsOwn(order))
+                FinishPayment(StorePaymentResult.Failure(order.ProductID, "request_timeout", null, StorePaymentStatus.TimedOut));
+        }
+        return null;
     }
 
     /// <summary>
