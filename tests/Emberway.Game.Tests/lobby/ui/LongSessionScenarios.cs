@@ -14,7 +14,7 @@ using Emberway.Testing.Scenario;
 using Xunit.Abstractions;
 
 /// <summary>A lobby left open for hours, whose pages are opened and closed again and again.</summary>
-public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScenario
+public sealed partial class LongSessionScenarios(ITestOutputHelper output) : BattleScenario
 {
     private const int Repeats = 200, DestroyedEvery = 10;
 
@@ -176,6 +176,12 @@ public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScena
 
     private void Cycle(string[] taps, string[] panels)
     {
+        Open(taps, panels);
+        Close(panels);
+    }
+
+    private void Open(string[] taps, string[] panels)
+    {
         foreach (string tap in taps)
         {
             Game.WaitUntil(() => Widgets.Named(tap).Any(Widgets.IsReachable), seconds: 5);
@@ -183,6 +189,10 @@ public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScena
         }
         Game.WaitUntil(() => IsOpen(panels[^1]), seconds: 5);
         Game.Run(0.3);
+    }
+
+    private void Close(string[] panels)
+    {
         foreach (string panel in panels.Reverse())
         {
             if (Widgets.Named($"{panel}/btn_close").Any(Widgets.IsReachable)) Game.Tap($"{panel}/btn_close");
