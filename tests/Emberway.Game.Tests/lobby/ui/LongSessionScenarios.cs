@@ -144,7 +144,19 @@ public sealed partial class LongSessionScenarios(ITestOutputHelper output) : Bat
     /// on meanwhile, and the monsters of each stage are their own, so the fight's parts are not compared.)
     /// </summary>
     [Fact]
-    public void ALobbyMadeAgainByReloginsKeepsNothingOfTheOnesBefore()
+    public void ALobbyMadeAgainByReloginsKeepsNothingOfTheOnesBefore() => LobbiesMadeAgainKeepNothingOfTheOnesBefore(() =>
+    {
+        LoginCheck.RequestLanguageRelogin();
+        Game.EndSession(signOut: false);
+        Game.WaitUntil(() => Game.IsInLobby, seconds: 60);
+    });
+
+    /// <summary>So too a lobby made again through the loading screen, as the end of a boss fight in the battle scene makes it.</summary>
+    [Fact]
+    public void ALobbyLoadedAgainThroughTheLoadingScreenKeepsNothingOfTheOnesBefore() =>
+        LobbiesMadeAgainKeepNothingOfTheOnesBefore(() => Game.LoadLobbyAgain(relogin: false));
+
+    private void LobbiesMadeAgainKeepNothingOfTheOnesBefore(Action makeAgain)
     {
         const string Components = "components in scenes";
         Game.Arrange(call => Assert.Null(StageChore.PutAt(call, new MainlineNode(9, 15))));
@@ -154,9 +166,7 @@ public sealed partial class LongSessionScenarios(ITestOutputHelper output) : Bat
         long heapBefore = 0;
         for (int relogin = 1; relogin <= 15; relogin++)
         {
-            LoginCheck.RequestLanguageRelogin();
-            Game.EndSession(signOut: false);
-            Game.WaitUntil(() => Game.IsInLobby, seconds: 60);
+            makeAgain();
             WaitForWave();
             Game.Run(DestroyedAfter);
             if (relogin % 5 != 0) continue;
