@@ -20,7 +20,7 @@ public sealed partial class LongSessionScenarios
 {
     /// <summary>The pages that write their words out, and so write them again when the language changes under them.</summary>
     public static TheoryData<string> RewordedPages =>
-        ["store", "dungeon floors", "skills", "pets", "research detail", "arena", "training", "tasks", "settings"];
+        ["store", "dungeon floors", "skills", "pets", "pet chances", "research detail", "arena", "training", "tasks", "settings"];
 
     /// <summary>
     /// A page opened, its language changed twice under it, as the settings do over it, and closed, 200 times: its words

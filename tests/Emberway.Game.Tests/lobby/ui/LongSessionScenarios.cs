@@ -38,6 +38,7 @@ public sealed partial class LongSessionScenarios(ITestOutputHelper output) : Bat
         ["hero levels"] = (["btn_out_hero"], ["MP_MainRoleEdit"]),
         ["skills"] = (["btn_out_skills"], ["M_Skill"]),
         ["pets"] = (["btn_out_skills", "tab_pets"], ["M_Skill"]),
+        ["pet chances"] = (["btn_out_skills", "tab_pets", "PetsTab/btn_odds"], ["M_Skill", "MP_PopLong"]),
         ["research"] = (["btn_out_skills", "tab_tech"], ["M_Skill"]),
         ["research detail"] = (["btn_out_skills", "tab_tech", "Layer_0/Node0"], ["M_Skill", "MP_CollectionDetail"]),
         ["dungeons"] = (["btn_out_other"], ["M_OtherChallenge"]),
@@ -212,8 +213,10 @@ public sealed partial class LongSessionScenarios(ITestOutputHelper output) : Bat
         Game.Run(0.2);
     }
 
-    private static bool IsOpen(string panel) =>
-        UIManager.uiManager!.GetOnceUI(panel) is { } made && !UIManager.IsClosed(made) && made.ActiveInHierarchy;
+    /// <summary>A panel made for its opening, or one of the popups that the interface keeps, shown.</summary>
+    private static bool IsOpen(string panel) => UIManager.uiManager!.GetOnceUI(panel) is { } made
+        ? !UIManager.IsClosed(made) && made.ActiveInHierarchy
+        : Widgets.Named(panel).Any(Widgets.IsShown);
 
     private void LetClosedPanelsGo()
     {
