@@ -15,7 +15,7 @@ using Emberway.Rules.Data;
 using Emberway.Rules.Lobby;
 using Emberway.Testing.Scenario;
 
-/// <summary>What else a player does again and again in a long session: languages, dungeon runs, duels, minimising.</summary>
+/// <summary>What else a long session repeats: languages, dungeon runs, duels, minimising, accounts.</summary>
 public sealed partial class LongSessionScenarios
 {
     /// <summary>The pages that write their words out, and so write them again when the language changes under them.</summary>
