@@ -85,9 +85,9 @@ internal static class LoginSteps
     }
 
     /// <returns>The new account's id.</returns>
-    public static string RegisterOnServer(this Scenario game)
+    public static string RegisterOnServer(this Scenario game, string email = Email, string username = "QPabcdef1234")
     {
-        byte[] body = Encoding.UTF8.GetBytes(Json.Write(new { Email, Password, Username = "QPabcdef1234" }));
+        byte[] body = Encoding.UTF8.GetBytes(Json.Write(new { Email = email, Password, Username = username }));
         return Json.Read<SessionResult>(game.Server.Handle(new ServerRequest("POST", "/Client/RegisterPlayFabUser", body)).Text)
             .PlayFabId;
     }

@@ -14,7 +14,7 @@ using Emberway.Testing.Scenario;
 using Xunit.Abstractions;
 
 /// <summary>A lobby left open for hours, whose pages are opened and closed again and again.</summary>
-public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScenario
+public sealed partial class LongSessionScenarios(ITestOutputHelper output) : BattleScenario
 {
     private const int Repeats = 200, DestroyedEvery = 10;
 
@@ -38,6 +38,7 @@ public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScena
         ["hero levels"] = (["btn_out_hero"], ["MP_MainRoleEdit"]),
         ["skills"] = (["btn_out_skills"], ["M_Skill"]),
         ["pets"] = (["btn_out_skills", "tab_pets"], ["M_Skill"]),
+        ["pet chances"] = (["btn_out_skills", "tab_pets", "PetsTab/btn_odds"], ["M_Skill", "MP_PopLong"]),
         ["research"] = (["btn_out_skills", "tab_tech"], ["M_Skill"]),
         ["research detail"] = (["btn_out_skills", "tab_tech", "Layer_0/Node0"], ["M_Skill", "MP_CollectionDetail"]),
         ["dungeons"] = (["btn_out_other"], ["M_OtherChallenge"]),
@@ -144,7 +145,19 @@ public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScena
     /// on meanwhile, and the monsters of each stage are their own, so the fight's parts are not compared.)
     /// </summary>
     [Fact]
-    public void ALobbyMadeAgainByReloginsKeepsNothingOfTheOnesBefore()
+    public void ALobbyMadeAgainByReloginsKeepsNothingOfTheOnesBefore() => LobbiesMadeAgainKeepNothingOfTheOnesBefore(() =>
+    {
+        LoginCheck.RequestLanguageRelogin();
+        Game.EndSession(signOut: false);
+        Game.WaitUntil(() => Game.IsInLobby, seconds: 60);
+    });
+
+    /// <summary>So too a lobby made again through the loading screen, as the end of a boss fight in the battle scene makes it.</summary>
+    [Fact]
+    public void ALobbyLoadedAgainThroughTheLoadingScreenKeepsNothingOfTheOnesBefore() =>
+        LobbiesMadeAgainKeepNothingOfTheOnesBefore(() => Game.LoadLobbyAgain(relogin: false));
+
+    private void LobbiesMadeAgainKeepNothingOfTheOnesBefore(Action makeAgain)
     {
         const string Components = "components in scenes";
         Game.Arrange(call => Assert.Null(StageChore.PutAt(call, new MainlineNode(9, 15))));
@@ -154,9 +167,7 @@ public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScena
         long heapBefore = 0;
         for (int relogin = 1; relogin <= 15; relogin++)
         {
-            LoginCheck.RequestLanguageRelogin();
-            Game.EndSession(signOut: false);
-            Game.WaitUntil(() => Game.IsInLobby, seconds: 60);
+            makeAgain();
             WaitForWave();
             Game.Run(DestroyedAfter);
             if (relogin % 5 != 0) continue;
@@ -176,6 +187,12 @@ public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScena
 
     private void Cycle(string[] taps, string[] panels)
     {
+        Open(taps, panels);
+        Close(panels);
+    }
+
+    private void Open(string[] taps, string[] panels)
+    {
         foreach (string tap in taps)
         {
             Game.WaitUntil(() => Widgets.Named(tap).Any(Widgets.IsReachable), seconds: 5);
@@ -183,6 +200,10 @@ public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScena
         }
         Game.WaitUntil(() => IsOpen(panels[^1]), seconds: 5);
         Game.Run(0.3);
+    }
+
+    private void Close(string[] panels)
+    {
         foreach (string panel in panels.Reverse())
         {
             if (Widgets.Named($"{panel}/btn_close").Any(Widgets.IsReachable)) Game.Tap($"{panel}/btn_close");
@@ -192,8 +213,10 @@ public sealed class LongSessionScenarios(ITestOutputHelper output) : BattleScena
         Game.Run(0.2);
     }
 
-    private static bool IsOpen(string panel) =>
-        UIManager.uiManager!.GetOnceUI(panel) is { } made && !UIManager.IsClosed(made) && made.ActiveInHierarchy;
+    /// <summary>A panel made for its opening, or one of the popups that the interface keeps, shown.</summary>
+    private static bool IsOpen(string panel) => UIManager.uiManager!.GetOnceUI(panel) is { } made
+        ? !UIManager.IsClosed(made) && made.ActiveInHierarchy
+        : Widgets.Named(panel).Any(Widgets.IsShown);
 
     private void LetClosedPanelsGo()
     {
