@@ -240,6 +240,47 @@ public sealed class TwoLoginScenarios(ITestOutputHelper output) : BattleScenario
         AgreesWithTheServer("the first account");
     }
 
+    /// <summary>
+    /// As before, but the game is closed while the other account plays, and started again. The plug-in hands the order over
+    /// at the start without its account, and the other account, signed in first, is not the one that paid: the order waits
+    /// for another, and the first account's return in the same run delivers it, once.
+    /// </summary>
+    [Fact]
+    public void AnOrderHandedOverAtTheStartToAnotherAccountIsDeliveredToItsOwnOnItsReturn()
+    {
+        Game.RegisterOnServer();
+        ArrangeLinkedAccount(greenDiamonds: 0);
+        Game.EnterLobby();
+        Game.WaitUntil(() => UI_Store.me.IsAlive());
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
+        Game.Link.Rule = call => call.Name is "DeliverPurchase" ? Fault.LoseRequest : Fault.None;
+        StorePaymentResult? paid = null;
+        PlayFabManager.me!.Server_BuyMoneyDiamond(0, outcome => paid = outcome);
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => paid is not null, seconds: 60);
+        UIManager.openWait = false;
+        Game.SwitchToEmailAccount();
+        Game.Link.Rule = null;
+        Game.Quit();
+
+        Game.Boot();
+        Game.WaitForLoginPanel();
+        Game.Tap("btn_login");
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Any(call => call.Result.Get("error").Text() == "order_not_found"), 60);
+        Game.Tap("btn_out_setting");
+        Game.Tap("btn_signOut");
+        Game.WaitForLoginPanel();
+        Game.LogIn(Email, Password);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Diamond) == diamonds + 120 && !OrderHeld, seconds: 60);
+        Game.Run(5);
+        Assert.Equal(diamonds + 120, Game.ServerCount(ItemIds.Diamond));
+        Assert.Single(Game.Link.CallsTo("DeliverPurchase"), call => call.Result.Get("success").IsTrue());
+        Settle();
+        AgreesWithTheServer("the first account");
+    }
+
     private static bool OrderHeld => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") != "";
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 
 namespace Emberway.Game.Session.Sdk;
@@ -20,7 +21,7 @@ using Emberway.Rules.Store;
 // by the next tick, which rebuilds them.
 public sealed partial class GoogleZqSdkProvider
 {
-    private const string DeliverFunction = "DeliverPurchase";
+    private const string DeliverFunction = "DeliverPurchase", OrderNotFound = "order_not_found";
     private const double MetadataRetrySeconds = 60, PreparingMetadataSeconds = 5, MetadataQuerySeconds = 15, DeliverySeconds = 30;
     private const int MostMetadataQueries = 3;
 
@@ -66,8 +67,12 @@ public sealed partial class GoogleZqSdkProvider
     /// <summary>An order that the plug-in says is paid, still to be delivered.</summary>
     /// <param name="Number">In the order in which the orders came to the provider.</param>
     /// <param name="Account">The account whose session paid for it; empty for one that the plug-in handed over at start-up.</param>
+    /// <param name="NotOf">The accounts whose server said that such an order, of an unknown account, is not theirs.</param>
     private sealed record PaidOrder(string ProductID, string Sku, string OrderID, string Token, bool IsRecovered, int Number,
-        string Account = "");
+        string Account = "", ImmutableHashSet<string>? NotOf = null)
+    {
+        public bool IsFor(string account) => Account == "" ? NotOf?.Contains(account) != true : Account == account;
+    }
 
     public bool HasRecoverablePurchase =>
         unconfirmedOrder is { } held && PlayFabManager.me.OrNull() is { b_storeGiftPackOutcomeUnknown: true } manager
@@ -274,7 +279,7 @@ public sealed partial class GoogleZqSdkProvider
         for (int left = paidOrders.Count; left > 0; left--)
         {
             var order = paidOrders.Dequeue();
-            if (order.Account == "" || order.Account == PlayFabManager.playfabID) return order;
+            if (order.IsFor(PlayFabManager.playfabID)) return order;
             paidOrders.Enqueue(order);
             if (IsRunningPaymentsOwn(order))
                 FinishPayment(StorePaymentResult.Failure(order.ProductID, "request_timeout", null, StorePaymentStatus.TimedOut));
@@ -532,6 +537,10 @@ public sealed partial class GoogleZqSdkProvider
             if (!reply["success"].IsTrue())
             {
                 Log.Warning($"[GooglePurchase] stage=delivery_refused product={order.ProductID} error={reply["error"].Text()}");
+                // The plug-in hands its orders over at the start without the account that paid them, and the account that
+                // signs in first may be another of the device's: such an order waits for the next account, not the next start.
+                if (order.Account == "" && reply["error"].Text() == OrderNotFound)
+                    paidOrders.Enqueue(order with { NotOf = (order.NotOf ?? []).Add(PlayFabManager.playfabID) });
                 // The running payment's own order, kept from a session that ended under it, ends that payment here too.
                 if (!order.IsRecovered || IsRunningPaymentsOwn(order))
                     FinishPayment(StorePaymentResult.DeliveryRefused(order.ProductID, reply["error"].Text()));

@@ -23,6 +23,7 @@ using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Platform;
 using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 public sealed partial class AttributeScenarios : ProgressionScenario
 {
@@ -413,7 +414,15 @@ public sealed partial class AttributeScenarios : ProgressionScenario
         Game.Crash();
         EnterQuietLobby();
 
-        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations && !SaveManager.b_upCoinDoing, seconds: 60);
+        // The backend had carried out what a lost answer left unconfirmed: nothing was taken back, and nothing says so.
+        var said = new HashSet<string>();
+        Game.WaitUntil(() =>
+        {
+            said.UnionWith(Widgets.ToastTexts());
+            return !DiaAttUpProgress.HasPendingOperations && !SaveManager.b_upCoinDoing;
+        }, seconds: 60);
+        Game.Run(1);
+        Assert.DoesNotContain(LG.St("L_loc_attribute_upgrade_undone"), said);
         Assert.Equal((2, 1), (DiaAttUpProgress.GetLevel(1), DiaAttUpProgress.GetLevel(2)));
         Assert.Equal((2, 1), (ServerLevel, Game.OnServer(call => call.Section<AttributeLevels>().levels.GetValueOrDefault(2))));
         Assert.Equal(left, Owned(ItemIds.GreenDiamond));
