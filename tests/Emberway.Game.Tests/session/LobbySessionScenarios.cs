@@ -211,32 +211,43 @@ public sealed class LobbySessionScenarios : GameTest
     }
 
     /// <summary>
-    /// An account banned while it plays is told so, in the lobby and at its next login, rather than as a lost network that
-    /// another try would mend.
+    /// An account banned while it plays is told so once, in the lobby and at its next login, rather than as a lost network
+    /// that another try would mend; what it forged waits in its journal for a login once the ban is lifted.
     /// </summary>
     [Fact]
     public void ABannedAccountIsToldSoInTheLobbyAndAtItsNextLogin()
     {
         Game.EnterLobby();
         Game.Run(5);
+        int hammers = Forge.CurrentHammers;
         Game.AllowError("The account is banned");
-        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection(
-            $"Data Source={Path.Combine(Game.Server.Options.DataFolder, "backend.db")};Pooling=False"))
-        {
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "UPDATE accounts SET banned = 1";
-            command.ExecuteNonQuery();
-        }
+        Ban(true);
 
         Game.Tap("btn_Forge");
         Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen, seconds: 30);
         Assert.True(Game.ShowsText(LG.St(LoginCheck.BannedTerm)));
+        int afterForge = Forge.CurrentHammers;
+        Assert.True(afterForge < hammers);
+        bool? saved = null;
+        PlayFabManager.me!.PlayFab_Mail_SaveStatsu("1|1", ok => saved = ok);
+        Game.Run(20);
+        Assert.False(saved);
+        Assert.True(Game.ShowsText(LG.St(LoginCheck.BannedTerm)));
+        Assert.False(Game.ShowsText(LG.St("L_tip_networker")));
+        Assert.False(UIManager.openWait);
+        Assert.Equal(1, Game.LogLines.Count(line => line.Contains("The account has been banned", StringComparison.Ordinal)));
+
         Game.Tap(UI_PopCom.me!.buttonOK);
         Game.WaitForLoginPanel();
         Game.Tap("btn_bigAnonymous");
         Game.WaitForTerm(LoginCheck.BannedTerm, seconds: 20);
         Assert.False(Game.ShowsText(LG.St("L_er_network")));
+
+        Ban(false);
+        Game.Tap("btn_bigAnonymous");
+        Game.EnterLobby();
+        Assert.Equal(afterForge, Forge.CurrentHammers);
+        Assert.NotNull(Forge.PendingEquipment);
     }
 
     /// <summary>
@@ -338,6 +349,16 @@ public sealed class LobbySessionScenarios : GameTest
     }
 
     /// <summary>Another run of this guest logs in and makes a call, which ends every earlier session of the account.</summary>
+    private void Ban(bool banned)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
+            $"Data Source={Path.Combine(Game.Server.Options.DataFolder, "backend.db")};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"UPDATE accounts SET banned = {(banned ? 1 : 0)}";
+        command.ExecuteNonQuery();
+    }
+
     private void AnotherRunOfThisGuestLogsIn()
     {
         string ticket = Json.Read<SessionResult>(Post("LoginWithCustomID",
