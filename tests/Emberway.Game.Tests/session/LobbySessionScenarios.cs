@@ -251,6 +251,35 @@ public sealed class LobbySessionScenarios : GameTest
     }
 
     /// <summary>
+    /// A link of an address refused since the session has ended, or its account is banned, is told by the popup of that end,
+    /// as any call's refusal of the session is, rather than as a lost network that another try would mend.
+    /// </summary>
+    [Theory]
+    [InlineData("banned", LoginCheck.BannedTerm)]
+    [InlineData("expired", "L_tip_sessionexpired")]
+    public void ALinkRefusedForItsSessionIsToldByThePopupOfItsEnd(string cause, string text)
+    {
+        Game.EnterLobby();
+        Game.Tap("btn_out_setting");
+        Game.Tap("btn_linkEmail");
+        Game.Type("email_regId", "guest@example.com");
+        Game.Type("email_regPassword", "secret1");
+        Game.AllowError(cause == "banned" ? "The account is banned" : PlayFabError.SessionExpiredMessage);
+        if (cause == "banned") Ban(true);
+        else Game.ServerClock.Now += Game.Server.Options.SessionLifetime;
+
+        Game.Tap("btn_link");
+        Game.WaitUntil(() => Game.Link.CallsTo("AddUsernamePassword").Count == 1 && Game.Link.IsQuiet);
+        Game.Run(1);
+        Assert.False(Game.ShowsText(LG.St("L_er_network")));
+        Assert.True(UI_PopCom.me!.b_iAmOpen);
+        Assert.True(Game.ShowsText(LG.St(text)));
+        Assert.False(UIManager.openWait);
+        Game.Tap(UI_PopCom.me!.buttonOK);
+        Game.WaitForLoginPanel();
+    }
+
+    /// <summary>
     /// A call of the run that a change of language has ended, held up on the link until the new lobby is up, is refused
     /// there: the new lobby, whose session is sound, says nothing of it, and a real end of its own session is still told.
     /// </summary>

@@ -103,7 +103,7 @@ public sealed partial class PlayFabManager
         }, error =>
         {
             // No resend can mend a session that the backend has ended.
-            if (error.Error is BackendErrorCode.NotAuthenticated or BackendErrorCode.AccountBanned)
+            if (error.IsSessionRefused())
                 this.OrNull()?.ErrorToRetrun(b_frmSignOut: true);
             else
                 this.OrNull()?.ResendAccountLoad(failures + 1, GetRetryAfterSeconds(error));
