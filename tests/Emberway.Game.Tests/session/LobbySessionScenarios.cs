@@ -347,6 +347,28 @@ public sealed class LobbySessionScenarios : GameTest
     }
 
     /// <summary>
+    /// A forge call refused since the session has ended or its account is banned is told to its caller; the popup of that
+    /// end tells the player, and the game is at no fault.
+    /// </summary>
+    [Theory]
+    [InlineData("banned")]
+    [InlineData("expired")]
+    public void AForgeCallRefusedForItsSessionIsNoError(string cause)
+    {
+        Game.EnterLobby();
+        if (cause == "banned") Ban(true);
+        else Game.ServerClock.Now += Game.Server.Options.SessionLifetime;
+        bool? ok = null;
+        PlayFabManager.ExecuteForgeFunction("GetForgeData", PlayFabManager.CreatePlayFabParam(("rc_get", "all")),
+            (succeeded, _, _) => ok = succeeded);
+
+        Game.WaitUntil(() => ok is not null);
+        Assert.False(ok);
+        Assert.True(Game.HasLogged("[Forge] GetForgeData was refused: the session has ended"));
+        Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen);
+    }
+
+    /// <summary>
     /// The same for the camp's and the attributes' reads. The camp tells its caller, with a warning; the attributes drop
     /// the failure with their session, since the batches that wait on it went with the client that the sign-out ended.
     /// </summary>
