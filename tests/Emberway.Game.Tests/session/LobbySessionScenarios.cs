@@ -251,6 +251,27 @@ public sealed class LobbySessionScenarios : GameTest
     }
 
     /// <summary>
+    /// An account banned between its login and the load of its account goes back to the login, which says why: without a
+    /// word the player would only see the login come back, and try again as if nothing had happened.
+    /// </summary>
+    [Fact]
+    public void AnAccountBannedWhileItLoadsIsToldSoAtTheLogin()
+    {
+        Game.EnterLobby();
+        SignOut();
+        foreach (string error in (string[])["The account is banned", "GetEncryptionKey 放弃", "返回登录"]) Game.AllowError(error);
+        Game.Link.Delivered += call =>
+        {
+            if (call.Name == "LoginWithCustomID") Ban(true);
+        };
+
+        Game.Tap("btn_bigAnonymous");
+        Game.WaitForTerm(LoginCheck.BannedTerm, seconds: 30);
+        Assert.True(Game.Shows("btn_bigAnonymous"));
+        Assert.False(Game.ShowsText(LG.St("L_er_network")));
+    }
+
+    /// <summary>
     /// A link of an address refused since the session has ended, or its account is banned, is told by the popup of that end,
     /// as any call's refusal of the session is, rather than as a lost network that another try would mend.
     /// </summary>
