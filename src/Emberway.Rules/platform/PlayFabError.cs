@@ -68,6 +68,12 @@ public sealed class PlayFabError
     public bool IsSessionExpired() =>
         Error == BackendErrorCode.NotAuthenticated && ErrorMessage == SessionExpiredMessage;
 
+    /// <summary>
+    /// The server refused the session itself: it has ended, or its account is banned. No resend can mend that, and only the
+    /// server's ban answers with that code.
+    /// </summary>
+    public bool IsSessionRefused() => Error is BackendErrorCode.NotAuthenticated or BackendErrorCode.AccountBanned;
+
     /// <summary>A later login of the account, on another device or in another run, ended the session.</summary>
     public bool IsSessionTakenOver() =>
         Error == BackendErrorCode.NotAuthenticated && ErrorMessage == SessionTakenOverMessage;

@@ -211,32 +211,93 @@ public sealed class LobbySessionScenarios : GameTest
     }
 
     /// <summary>
-    /// An account banned while it plays is told so, in the lobby and at its next login, rather than as a lost network that
-    /// another try would mend.
+    /// An account banned while it plays is told so once, in the lobby and at its next login, rather than as a lost network
+    /// that another try would mend; what it forged waits in its journal for a login once the ban is lifted.
     /// </summary>
     [Fact]
     public void ABannedAccountIsToldSoInTheLobbyAndAtItsNextLogin()
     {
         Game.EnterLobby();
         Game.Run(5);
+        int hammers = Forge.CurrentHammers;
         Game.AllowError("The account is banned");
-        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection(
-            $"Data Source={Path.Combine(Game.Server.Options.DataFolder, "backend.db")};Pooling=False"))
-        {
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "UPDATE accounts SET banned = 1";
-            command.ExecuteNonQuery();
-        }
+        Ban(true);
 
         Game.Tap("btn_Forge");
         Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen, seconds: 30);
         Assert.True(Game.ShowsText(LG.St(LoginCheck.BannedTerm)));
+        int afterForge = Forge.CurrentHammers;
+        Assert.True(afterForge < hammers);
+        bool? saved = null;
+        PlayFabManager.me!.PlayFab_Mail_SaveStatsu("1|1", ok => saved = ok);
+        Game.Run(20);
+        Assert.False(saved);
+        Assert.True(Game.ShowsText(LG.St(LoginCheck.BannedTerm)));
+        Assert.False(Game.ShowsText(LG.St("L_tip_networker")));
+        Assert.False(UIManager.openWait);
+        Assert.Equal(1, Game.LogLines.Count(line => line.Contains("The account has been banned", StringComparison.Ordinal)));
+
         Game.Tap(UI_PopCom.me!.buttonOK);
         Game.WaitForLoginPanel();
         Game.Tap("btn_bigAnonymous");
         Game.WaitForTerm(LoginCheck.BannedTerm, seconds: 20);
         Assert.False(Game.ShowsText(LG.St("L_er_network")));
+
+        Ban(false);
+        Game.Tap("btn_bigAnonymous");
+        Game.EnterLobby();
+        Assert.Equal(afterForge, Forge.CurrentHammers);
+        Assert.NotNull(Forge.PendingEquipment);
+    }
+
+    /// <summary>
+    /// An account banned between its login and the load of its account goes back to the login, which says why: without a
+    /// word the player would only see the login come back, and try again as if nothing had happened.
+    /// </summary>
+    [Fact]
+    public void AnAccountBannedWhileItLoadsIsToldSoAtTheLogin()
+    {
+        Game.EnterLobby();
+        SignOut();
+        foreach (string error in (string[])["The account is banned", "GetEncryptionKey 放弃", "返回登录"]) Game.AllowError(error);
+        Game.Link.Delivered += call =>
+        {
+            if (call.Name == "LoginWithCustomID") Ban(true);
+        };
+
+        Game.Tap("btn_bigAnonymous");
+        Game.WaitForTerm(LoginCheck.BannedTerm, seconds: 30);
+        Assert.True(Game.Shows("btn_bigAnonymous"));
+        Assert.False(Game.ShowsText(LG.St("L_er_network")));
+    }
+
+    /// <summary>
+    /// A link of an address refused since the session has ended, or its account is banned, is told by the popup of that end,
+    /// as any call's refusal of the session is, rather than as a lost network that another try would mend.
+    /// </summary>
+    [Theory]
+    [InlineData("banned", LoginCheck.BannedTerm)]
+    [InlineData("expired", "L_tip_sessionexpired")]
+    public void ALinkRefusedForItsSessionIsToldByThePopupOfItsEnd(string cause, string text)
+    {
+        Game.EnterLobby();
+        Game.Tap("btn_out_setting");
+        Game.Tap("btn_linkEmail");
+        Game.Type("email_regId", "guest@example.com");
+        Game.Type("email_regPassword", "secret1");
+        Game.AllowError(cause == "banned" ? "The account is banned" : PlayFabError.SessionExpiredMessage);
+        if (cause == "banned") Ban(true);
+        else Game.ServerClock.Now += Game.Server.Options.SessionLifetime;
+
+        Game.Tap("btn_link");
+        Game.WaitUntil(() => Game.Link.CallsTo("AddUsernamePassword").Count == 1 && Game.Link.IsQuiet);
+        Game.Run(1);
+        Assert.False(Game.ShowsText(LG.St("L_er_network")));
+        Assert.True(UI_PopCom.me!.b_iAmOpen);
+        Assert.True(Game.ShowsText(LG.St(text)));
+        Assert.False(UIManager.openWait);
+        Game.Tap(UI_PopCom.me!.buttonOK);
+        Game.WaitForLoginPanel();
     }
 
     /// <summary>
@@ -307,6 +368,28 @@ public sealed class LobbySessionScenarios : GameTest
     }
 
     /// <summary>
+    /// A forge call refused since the session has ended or its account is banned is told to its caller; the popup of that
+    /// end tells the player, and the game is at no fault.
+    /// </summary>
+    [Theory]
+    [InlineData("banned")]
+    [InlineData("expired")]
+    public void AForgeCallRefusedForItsSessionIsNoError(string cause)
+    {
+        Game.EnterLobby();
+        if (cause == "banned") Ban(true);
+        else Game.ServerClock.Now += Game.Server.Options.SessionLifetime;
+        bool? ok = null;
+        PlayFabManager.ExecuteForgeFunction("GetForgeData", PlayFabManager.CreatePlayFabParam(("rc_get", "all")),
+            (succeeded, _, _) => ok = succeeded);
+
+        Game.WaitUntil(() => ok is not null);
+        Assert.False(ok);
+        Assert.True(Game.HasLogged("[Forge] GetForgeData was refused: the session has ended"));
+        Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen);
+    }
+
+    /// <summary>
     /// The same for the camp's and the attributes' reads. The camp tells its caller, with a warning; the attributes drop
     /// the failure with their session, since the batches that wait on it went with the client that the sign-out ended.
     /// </summary>
@@ -338,6 +421,16 @@ public sealed class LobbySessionScenarios : GameTest
     }
 
     /// <summary>Another run of this guest logs in and makes a call, which ends every earlier session of the account.</summary>
+    private void Ban(bool banned)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
+            $"Data Source={Path.Combine(Game.Server.Options.DataFolder, "backend.db")};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"UPDATE accounts SET banned = {(banned ? 1 : 0)}";
+        command.ExecuteNonQuery();
+    }
+
     private void AnotherRunOfThisGuestLogsIn()
     {
         string ticket = Json.Read<SessionResult>(Post("LoginWithCustomID",

@@ -82,8 +82,9 @@ public sealed partial class PlayFabManager
             // A link that fails is sent again, here or by the sync's back-off; only a failure that stays one is an error.
             if (error.IsTransportFailure && (rerun || functionName == ForgeSyncFunction))
                 Log.Warning($"[Forge] {functionName} got no answer; it is sent again");
-            // A session that a later login has ended is the player's to hear of, from its popup; nothing here is at fault.
-            else if (error.Error == BackendErrorCode.NotAuthenticated)
+            // A session that the server has ended, or whose account it has banned, is the player's to hear of, from its
+            // popup; nothing here is at fault.
+            else if (error.IsSessionRefused())
                 Log.Warning($"[Forge] {functionName} was refused: the session has ended");
             // Nor is a call that a sign-out or a relogin left behind: nobody waits for it, and the next login reads anew.
             else if (!IsSameSession())

@@ -59,8 +59,7 @@ public sealed partial class PlayFabManager
         int session = PlayFabClientAPI.SessionNumber;
         PlayFabClientAPI.ExecuteCloudScript(request, onReply, error =>
         {
-            if (error.Error is BackendErrorCode.NotAuthenticated or BackendErrorCode.AccountBanned
-                && session == PlayFabClientAPI.SessionNumber)
+            if (error.IsSessionRefused() && session == PlayFabClientAPI.SessionNumber)
                 me.OrNull()?.EndSessionEndedByServer(error);
             onError?.Invoke(error);
         });

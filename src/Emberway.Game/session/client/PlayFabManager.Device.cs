@@ -152,10 +152,11 @@ public sealed partial class PlayFabManager
     /// or only a new login is needed, and the popup's one button ends the session; the login and the loading screen end it
     /// themselves. What waits in the journals is sent at the next login.
     /// </summary>
-    private void EndSessionEndedByServer(PlayFabError error)
+    /// <returns>Whether the popup stands, shown now or before; false where no lobby is up.</returns>
+    internal bool EndSessionEndedByServer(PlayFabError error)
     {
         if (b_sessionEndedByServer || !LobbyManager.me.IsAlive())
-            return;
+            return b_sessionEndedByServer;
 
         b_sessionEndedByServer = true;
         bool takenOver = error.IsSessionTakenOver(), banned = error.Error == BackendErrorCode.AccountBanned;
@@ -167,6 +168,7 @@ public sealed partial class PlayFabManager
             ShowFatalPopup(LG.St("L_tip_samedevicein"), LG.St("L_tuichu"));
         else
             ShowFatalPopup(LG.St(banned ? LoginCheck.BannedTerm : "L_tip_sessionexpired"), LG.St("L_queding"));
+        return true;
     }
 
     private bool IsAnotherDevice(string registered) =>

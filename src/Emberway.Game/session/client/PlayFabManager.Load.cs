@@ -102,9 +102,13 @@ public sealed partial class PlayFabManager
                 EndOnBadAccountData();
         }, error =>
         {
-            // No resend can mend a session that the backend has ended.
-            if (error.Error is BackendErrorCode.NotAuthenticated or BackendErrorCode.AccountBanned)
+            // No resend can mend a session that the backend has ended. An account banned since its login is told so there,
+            // as a login of it would be: without a word the player would only see the login come back.
+            if (error.IsSessionRefused())
+            {
+                if (error.Error == BackendErrorCode.AccountBanned) LoginCheck.RepeatOnLogin(LG.St(LoginCheck.BannedTerm));
                 this.OrNull()?.ErrorToRetrun(b_frmSignOut: true);
+            }
             else
                 this.OrNull()?.ResendAccountLoad(failures + 1, GetRetryAfterSeconds(error));
         });

@@ -238,6 +238,14 @@ public sealed partial class LoginCheck
     private void OnAddFailure(string email, PlayFabError error)
     {
         UIManager.openWait = false;
+        // A session that the server has ended, or whose account it has banned, is told by its popup, as any call's refusal of
+        // it is: a network error would have the player try again with no link that could pass.
+        if (error.IsSessionRefused() && Client.EndSessionEndedByServer(error))
+        {
+            ClosePanel();
+            return;
+        }
+
         switch (error.ErrorMessage)
         {
             case Wire.EmailTaken:
