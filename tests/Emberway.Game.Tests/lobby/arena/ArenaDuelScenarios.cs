@@ -203,27 +203,34 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
 
     /// <summary>
     /// While the server settles the duel, the syncing text stands in the points' place on one line, at a size that reads,
-    /// clear of the score beside it, in every language.
+    /// clear of the score beside it, in every language; the settled points then stand there as clear of it. A score of ten
+    /// digits, the most that the ladder holds, fits its room too.
     /// </summary>
     [Theory]
-    [InlineData(Localization.English)]
-    [InlineData(Localization.SimplifiedChinese)]
-    [InlineData(Localization.TraditionalChinese)]
-    [InlineData(Localization.Korean)]
-    public void TheSyncingTextFitsOneLineBesideTheScore(string language)
+    [InlineData(Localization.English, 1250)]
+    [InlineData(Localization.SimplifiedChinese, 1250)]
+    [InlineData(Localization.TraditionalChinese, 1250)]
+    [InlineData(Localization.Korean, 1250)]
+    [InlineData(Localization.English, int.MaxValue - 4)]
+    [InlineData(Localization.Korean, int.MaxValue - 4)]
+    public void TheSyncingTextFitsOneLineBesideTheScore(string language, int score)
     {
         StartAt(1, 6);
         LG.SetLanguage(language);
         Localization.Refresh();
         var popup = UIManager.uiManager!.CallBattleUI(UI_ArenaResult.PanelName, UIManager.LastSibling)!.Get<UI_ArenaResult>()!;
-        popup.Initialize(new ArenaBattleResult(new ArenaOpponentSnapshot(), ArenaBattleEndReason.Victory, 1250, 1250), "run-1", b_settlementPending: true);
+        popup.Initialize(new ArenaBattleResult(new ArenaOpponentSnapshot(), ArenaBattleEndReason.Victory, score, score), "run-1", b_settlementPending: true);
         Game.Run(1);
-        var (syncing, score) = (popup.tx_addedScore, popup.tx_currentScore);
-        Assert.Equal(LG.St("L_arena_sync"), syncing.Text);
-        Assert.False(syncing.Wrap || syncing.Overflows || score.Overflows, $"\"{syncing.Text}\" or the score leaves its line");
-        Assert.True(syncing.FittedFontSize >= 32, $"\"{syncing.Text}\" shrinks to {syncing.FittedFontSize}");
-        Assert.False(Canvases.ScreenBox(score.Node).Overlaps(Canvases.ScreenBox(syncing.Node)), "the syncing text runs into the score");
-        Game.Photograph($"arena_result_syncing_{language.Replace(' ', '_').Replace("(", "").Replace(")", "")}");
+        Assert.Equal(LG.St("L_arena_sync"), popup.tx_addedScore.Text);
+        AssertScoreLineFits(popup, minimumPointsSize: 32);
+        string name = $"arena_result_syncing_{language.Replace(' ', '_').Replace("(", "").Replace(")", "")}_{score}";
+        Game.Photograph(name);
+
+        popup.ApplyConfirmedSettlement("run-1", new ArenaBattleResult(new ArenaOpponentSnapshot(), ArenaBattleEndReason.Victory, score, score + 4));
+        Game.Run(1);
+        Assert.Equal(("+4", score.ToString(CultureInfo.InvariantCulture)), (popup.tx_addedScore.Text, popup.tx_currentScore.Text));
+        AssertScoreLineFits(popup, minimumPointsSize: 32);
+        Game.Photograph(name.Replace("syncing", "settled", StringComparison.Ordinal));
         LG.SetLanguage(Localization.English);
     }
 
@@ -588,6 +595,16 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         var own = Assert.Single(ArenaProgress.GetRankings(), entry => entry.IsSelf);
         Assert.Equal((1, 1001), (own.Rank, own.Score));
         Assert.Equal("1001", Game.TextOf("M_Arena/Ranking_1/tx_score"));
+    }
+
+    /// <summary>The score and the points beside it each keep to their line, apart, and the score reads.</summary>
+    private static void AssertScoreLineFits(UI_ArenaResult popup, float minimumPointsSize)
+    {
+        var (points, score) = (popup.tx_addedScore, popup.tx_currentScore);
+        Assert.False(points.Wrap || points.Overflows || score.Overflows, $"\"{points.Text}\" or \"{score.Text}\" leaves its line");
+        Assert.True(points.FittedFontSize >= minimumPointsSize, $"\"{points.Text}\" shrinks to {points.FittedFontSize}");
+        Assert.True(score.FittedFontSize >= 28, $"\"{score.Text}\" shrinks to {score.FittedFontSize}");
+        Assert.False(Canvases.ScreenBox(score.Node).Overlaps(Canvases.ScreenBox(points.Node)), "the points run into the score");
     }
 
     private static bool UIManagerWait() => Emberway.Game.Presentation.Manager.UIManager.openWait;

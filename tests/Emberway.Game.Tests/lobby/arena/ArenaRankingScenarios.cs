@@ -180,6 +180,35 @@ public sealed class ArenaRankingScenarios : BattleScenario
         Assert.Equal(Game.TextOf("tx_playercombatPower"), Game.TextOf("Ranking_1/tx_combatPower"));
     }
 
+    /// <summary>
+    /// At the largest score that the ladder holds, ten digits, the page's own figure, the first card and the ladder's rows
+    /// and pinned place each show it whole within their rooms.
+    /// </summary>
+    [Fact]
+    public void TheLaddersLargestScoreFitsThePageTheCardsAndTheLadder()
+    {
+        var page = OpenArenaPage();
+        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Section<ArenaAccount>().score = int.MaxValue);
+        Game.WaitUntil(() => !PlayFabManager.me!.IsArenaRequestInFlight);
+        PlayFabManager.me!.Server_GetArenaData(null);
+        Game.WaitUntil(() => !PlayFabManager.me!.IsArenaRequestInFlight && page.rankingCards[0]!.Entry.IsSelf);
+        Game.Run(1);
+        const string Largest = "2147483647";
+        Assert.Equal((Largest, Largest), (Game.TextOf("M_Arena/tx_playerScore"), Game.TextOf("Ranking_1/tx_score")));
+        AssertShownTextsFit<UI_Arena>();
+        Game.Photograph("arena_page_largest_score");
+
+        page.BtnRanking();
+        Game.WaitFor<UI_ArenaRanking>();
+        Game.WaitUntil(() => !PlayFabManager.me!.IsArenaRequestInFlight);
+        Game.Run(1);
+        Assert.Equal(Largest, Game.TextOf("pinned/tx_score"));
+        AssertShownTextsFit<UI_ArenaRanking>();
+        float size = Game.Find("pinned/tx_score").Get<Emberway.Engine.Text.Label>()!.FittedFontSize;
+        Assert.True(size >= 26, $"the pinned place's score shrinks to {size}");
+        Game.Photograph("arena_ranking_largest_score");
+    }
+
     /// <summary>The arena page of a player at 3-7, once the server's ladder shows on it.</summary>
     private UI_Arena OpenArenaPage()
     {
