@@ -34,14 +34,9 @@ public sealed partial class PlayFabManager
         });
     }
 
-    /// <summary>
-    /// A reset that is not after the server's now names no turn of the day: taken as due at once, it would have the lobby
-    /// read the count again every frame.
-    /// </summary>
     private static double? BossFightResetRealtime(JsonNode? reply, double since) =>
         reply.Get("serverNow").TryLong(out long serverNow) && reply.Get("nextResetAt").TryLong(out long resetAt)
-            && resetAt > serverNow
-            ? Math.Min(since, Clock.RealTime) + (resetAt - serverNow)
+            ? Math.Min(since, Clock.RealTime) + Math.Max(0, resetAt - serverNow)
             : null;
 
     /// <summary>
