@@ -47,8 +47,9 @@ public sealed partial class MangledReplyScenarios : GameTest
 
     /// <summary>
     /// Ways that still find a fault, each with what goes wrong: a reply's rule of the attribute page that names a drop of
-    /// 987,654 green diamonds a kill is taken, and the balance shows millions that the server bounds away; a reply of the
-    /// pets that was the answer to an earlier request is taken as this one's verdict, and sets the player's operations aside.
+    /// 987,654 green diamonds a kill is taken, and the balance shows millions that the server bounds away; with every
+    /// function answered by its first reply, the pets' journal later finds its operations refused ("invalid_hatch_can") and
+    /// sets them aside, an error logged with sound replies (no single function's old reply does it alone).
     /// </summary>
     private static readonly string[] StillFaulty = ["ids that no table knows", "an older state"];
 
