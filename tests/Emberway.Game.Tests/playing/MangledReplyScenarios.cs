@@ -47,7 +47,8 @@ public sealed partial class MangledReplyScenarios : GameTest
 
     /// <summary>
     /// Ways that still find a fault, each with what goes wrong: a reply's rule of the attribute page that names a drop of
-    /// 987,654 green diamonds a kill is taken, and the balance shows millions that the server bounds away; with every
+    /// 987,654 green diamonds a kill is taken, since the server's drop figures replace the table's, and the balance shows
+    /// millions that the server bounds away until the next read; with every
     /// function answered by its first reply, the pets' journal later finds its operations refused ("invalid_hatch_can") and
     /// sets them aside, an error logged with sound replies (no single function's old reply does it alone).
     /// </summary>
