@@ -122,6 +122,12 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
     /// </summary>
     public Func<SentCall, object?>? Impostor { get; set; }
 
+    /// <summary>
+    /// Rewrites what the server answered before the game reads it, as a proxy or a faulty server may: the server has acted
+    /// on the request as usual, and <see cref="SentCall.Reply"/> keeps its true reply.
+    /// </summary>
+    public Func<SentCall, ServerReply, ServerReply>? Mangler { get; set; }
+
     /// <summary>No request or reply is still on its way.</summary>
     public bool IsQuiet => delayed.Count == 0;
 
@@ -259,7 +265,7 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
                 : NoConnection();
         }
         Delivered?.Invoke(sent);
-        return Answer(reply);
+        return Answer(Mangler?.Invoke(sent, reply) ?? reply);
     }
 
     private static HttpReply Answer(ServerReply reply)

@@ -54,8 +54,9 @@ public static class JsonTree
     public static bool TryLong(this JsonNode? node, out long value) =>
         long.TryParse(node.Text(), NumberStyles.Integer, Invariant, out value);
 
+    /// <summary>Refuses "NaN" and the infinities, which no JSON number is, and numbers past a double's range.</summary>
     public static bool TryDouble(this JsonNode? node, out double value) =>
-        double.TryParse(node.Text(), NumberStyles.Float, Invariant, out value);
+        double.TryParse(node.Text(), NumberStyles.Float, Invariant, out value) && double.IsFinite(value);
 
     public static int ToInt(this JsonNode? node, int fallback = 0) => node.TryInt(out int value) ? value : fallback;
 
@@ -64,7 +65,9 @@ public static class JsonTree
     public static double ToDouble(this JsonNode? node, double fallback = 0) =>
         node.TryDouble(out double value) ? value : fallback;
 
-    public static float ToFloat(this JsonNode? node, float fallback = 0) => (float)node.ToDouble(fallback);
+    /// <summary>A number past a float's range gives the fallback too.</summary>
+    public static float ToFloat(this JsonNode? node, float fallback = 0) =>
+        node.TryDouble(out double value) && float.IsFinite((float)value) ? (float)value : fallback;
 
     /// <summary>"true" in any case and "1" are true, "false" and "0" are false.</summary>
     public static bool ToBool(this JsonNode? node, bool fallback = false) => node.Text().Trim() switch

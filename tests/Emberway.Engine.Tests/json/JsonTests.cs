@@ -77,6 +77,24 @@ public class JsonTests
         Assert.Null(node.Get("missing").At(3));
     }
 
+    /// <summary>
+    /// No JSON number is "NaN" or infinite, and a text that says so is no number: read as one, it would carry on into sums
+    /// and stats that can never be finite again.
+    /// </summary>
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"-Infinity\"")]
+    [InlineData("\"1e400\"")]
+    [InlineData("1e300")]
+    public void ATextOrNumberThatIsNoFiniteNumberGivesTheFallback(string json)
+    {
+        JsonNode? node = Json.Parse(json);
+
+        Assert.Equal(-1f, node.ToFloat(-1));
+        if (json != "1e300") Assert.False(node.TryDouble(out _));
+    }
+
     [Fact]
     public void NestedJsonTextOpensAsATable()
     {

@@ -17,6 +17,9 @@ public sealed partial class Scenario
     /// <summary>The lines of <see cref="LogLines"/> that were logged as warnings.</summary>
     public List<string> Warnings { get; } = [];
 
+    /// <summary>The lines of <see cref="LogLines"/> that were logged as errors, allowed or not.</summary>
+    public List<string> Errors { get; } = [];
+
     /// <summary>
     /// The server's lines that cut down or refused what the game reported (<see cref="Backend.Frame.Call.BoundsTag"/>). An
     /// honest game meets none; unlike <see cref="LogLines"/>, nobody clears them.
@@ -40,6 +43,7 @@ public sealed partial class Scenario
         string line = exception?.ToString() ?? message;
         LogLines.Add(line);
         if (level == LogLevel.Warning) Warnings.Add(line);
+        if (level == LogLevel.Error) Errors.Add(line);
         if (line.Contains(Backend.Frame.Call.BoundsTag, StringComparison.Ordinal)) BoundsMet.Add(line);
         if (level == LogLevel.Error && !expectedErrors.Exists(line.Contains)) unexpectedErrors.Add(line);
     }

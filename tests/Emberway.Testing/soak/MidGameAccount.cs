@@ -17,7 +17,7 @@ using Emberway.Rules.Progression.Mail;
 using Emberway.Testing.Scenario;
 
 /// <summary>An account some hours in, with auto forge, forge upgrades, attributes, tasks and idle income in play.</summary>
-internal static class MidGameAccount
+public static class MidGameAccount
 {
     /// <summary>The boxes that open into gold and hammers, and into diamonds and gold.</summary>
     private const int GoldChest = 30, GemChest = 31;

@@ -55,9 +55,17 @@ public sealed partial class ForgeLoopController
     {
         b_deferredForgeUpgradesSupported = envelope.deferredUpgradeProtocolVersion > 0;
         var outstanding = Journal.OutstandingUpgrade;
-        Journal.ObserveUpgrade(envelope.upgradeProgress);
+        Journal.ObserveUpgrade(Confirmable(envelope.upgradeProgress));
         if (outstanding is not null && Journal.OutstandingUpgrade is null)
             SaveManager.me.OrNull()?.ConfirmForgeUpgradePendingSpend(outstanding.goldSpent, outstanding.diamondsSpent);
+    }
+
+    /// <summary>The server's word on the upgrade, unless it names a level or tier that the tables do not hold.</summary>
+    private static ForgeUpgradeSnapshot? Confirmable(ForgeUpgradeSnapshot? snapshot)
+    {
+        if (snapshot is null || snapshot.FitsTables(Tables)) return snapshot;
+        Log.Warning($"[Forge] An upgrade at level {snapshot.forgeIndex}, tier {snapshot.tier} and revision {snapshot.revision} fits no table; it is ignored");
+        return null;
     }
 
     private void UpdateDeferredUpgradeSync()
@@ -108,11 +116,11 @@ public sealed partial class ForgeLoopController
         if (result.ok)
         {
             ZanqorSdkBridge.TrackProjectForgeUpgrade(result.forgeUpgrade!.forgeIndex);
-            Journal.AcknowledgeUpgrade(result.operationId, result.forgeUpgrade);
+            Journal.AcknowledgeUpgrade(result.operationId, Confirmable(result.forgeUpgrade));
         }
         else
         {
-            Journal.RejectUpgrade(result.forgeUpgrade);
+            Journal.RejectUpgrade(Confirmable(result.forgeUpgrade) ?? Journal.ConfirmedUpgrade);
             Log.Warning($"[Forge] Deferred upgrade rejected: {result.error}");
         }
 

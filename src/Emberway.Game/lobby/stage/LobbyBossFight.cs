@@ -184,7 +184,9 @@ public sealed class LobbyBossFight : Component
         client.Server_GetLobbyBossFight((left, resetAt) =>
         {
             b_readingWins = false;
-            // The settlement's count is the later one, and its own reset time reads again once that count lapses.
+            // The settlement's count is the later one, and its own reset time reads again once that count lapses. A read whose
+            // own count has lapsed already, as no sound server answers, is tried again a while later, not in the next frame.
+            if (resetAt <= Clock.RealTime) resetAt = Clock.RealTime + WinsReadRetrySeconds;
             if (settledAtSend == winsSettled) ShowWinsLeft(left, resetAt);
         }, () =>
         {

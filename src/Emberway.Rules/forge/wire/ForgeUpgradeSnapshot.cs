@@ -1,5 +1,7 @@
 namespace Emberway.Rules.Forge.Wire;
 
+using Emberway.Rules.Forge.Tables;
+
 /// <summary>Where the forge's upgrade stands after one or more steps, and what those steps cost.</summary>
 public sealed class ForgeUpgradeSnapshot
 {
@@ -31,6 +33,19 @@ public sealed class ForgeUpgradeSnapshot
         completionPending = state.forgeUpgradeCompletionPending;
         previousIndex = state.forgeUpgradeCompletionPreviousForgeIndex;
         previousTier = state.forgeUpgradeCompletionPreviousTier;
+    }
+
+    /// <summary>
+    /// A level and tier that the tables hold, with no count below nothing: all that a server could confirm. Anything else
+    /// came damaged, and laid over the forge or kept as confirmed it would outrank every true answer to come.
+    /// </summary>
+    public bool FitsTables(ForgeCatalog tables)
+    {
+        if (revision < 0 || baseRevision < 0 || finishAt < 0 || goldSpent < 0 || diamondsSpent < 0) return false;
+        if (forgeIndex < 0 || forgeIndex > tables.MaximumForgeIndex || previousIndex < -1 || previousIndex > tables.MaximumForgeIndex)
+            return false;
+        int tiers = tables.TryGetUpgrade(forgeIndex, out var upgrade) ? upgrade.tierCount : 1;
+        return tier >= 0 && tier < tiers && previousTier >= -1;
     }
 
     public void ApplyTo(ForgeSaveData? state)

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Forge.Sync;
 
 using Emberway.Backend.Forge;
+using Emberway.Backend.Hosting;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
@@ -153,5 +154,43 @@ public sealed class ForgeConflictTests : ForgeScenario
         });
         Forge.RequestForgeBatchSync();
         Game.WaitUntil(() => Game.HasLogged("status=RevisionConflict"));
+    }
+
+    /// <summary>
+    /// A reply whose upgrade names a level that no table holds, as a damaged one may, confirms nothing: kept, it would lie
+    /// over the forge and outrank every true answer, also after a restart.
+    /// </summary>
+    [Fact]
+    public void AnUpgradeThatNoTableHoldsConfirmsNothing()
+    {
+        Start();
+        Game.Link.Mangler = (call, reply) => call.Name == "ForgeSync" ? WithUpgradeAt(reply, 987_654) : reply;
+        for (int i = 0; i < 5; i++)
+        {
+            Forge.RequestForgeOnce();
+            Forge.RequestEquipPending();
+        }
+        Game.WaitUntil(() => Forge.State.ackedOpSeq == 4, 15);
+        Game.Link.Mangler = null;
+
+        Assert.Equal((0, 0), (Forge.State.forgeIndex, Forge.State.forgeUpgradeTier));
+        Game.Crash();
+        Enter();
+        Game.Run(2);
+        Assert.Equal((0, 0), (Forge.State.forgeIndex, Forge.State.forgeUpgradeTier));
+        Assert.Equal(0, ReadJournal().confirmedUpgrade?.forgeIndex ?? 0);
+        Assert.Equal(0, Game.OnServer(call => new Smithy(call).State.forgeIndex));
+    }
+
+    private static ServerReply WithUpgradeAt(ServerReply reply, int level)
+    {
+        var body = Json.Parse(reply.Text)!.AsObject();
+        var envelope = body["FunctionResult"].ToTable()!;
+        envelope["upgradeProgress"] = new JsonObject
+        {
+            ["operationId"] = "damaged", ["revision"] = level, ["forgeIndex"] = level, ["tier"] = level,
+        };
+        body["FunctionResult"] = envelope.ToJsonString();
+        return reply with { Body = System.Text.Encoding.UTF8.GetBytes(body.ToJsonString()) };
     }
 }

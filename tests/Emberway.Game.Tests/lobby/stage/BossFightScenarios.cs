@@ -149,6 +149,23 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.True(Game.Shows("btn_out_bossFight/badge"));
     }
 
+    /// <summary>
+    /// A count whose day turns no later than the server's now, as no sound server sends, names no turn of the day: the lobby
+    /// shows it, and does not read it again frame after frame.
+    /// </summary>
+    [Fact]
+    public void AReadWhoseDayTurnsNoLaterThanItsNowIsNotReadAgainAtOnce()
+    {
+        Arrange(1, 11);
+        Game.Link.Impostor = call => call.Name == PlayFabManager.BossFightGetFunction
+            ? new JsonObject { ["winsLeft"] = 2, ["serverNow"] = 1_000, ["nextResetAt"] = 1_000 }
+            : null;
+        EnterFight();
+        Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") == "2");
+        Game.Run(5);
+        Assert.Single(Game.Link.CallsTo(PlayFabManager.BossFightGetFunction));
+    }
+
     /// <summary>The server's midnight (UTC+8) that ends 2 March 2026, which these scenarios reach a little before.</summary>
     private static readonly DateTimeOffset Midnight = new(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
 
