@@ -90,6 +90,22 @@ public sealed partial class SoakScenarios : IDisposable
     }
 
     /// <summary>
+    /// Game and server agree on every count, but the game still owes an amount of an item to its next gain, with no spend
+    /// left that could owe it: that gain would show short.
+    /// </summary>
+    [Fact]
+    public void TheAuditFindsAnAmountOwedThatOutlivedItsSpend()
+    {
+        Start();
+        var save = SaveManager.me!;
+        int item = Enumerable.Range(ItemIds.Stamina + 1, ItemIds.Highest - ItemIds.Stamina).First(id => save.dic_haveItems.ContainsKey(id)
+            && save.GetLocalItemCount(id) == 0 && run.Game.OnServer(call => call.Account.Items.Count(id)) == 0);
+        save.SpendUnconfirmed(item, 15);
+
+        Assert.Contains($"Disagree: item {item} owed by its next gain is 15 in the game and 0 on the server", Failure());
+    }
+
+    /// <summary>
     /// The boss called while the road does not stand yet is fought in the battle scene, as its button sends it there; the
     /// player answers the fight there as on the road, and the game comes back to its own.
     /// </summary>

@@ -132,6 +132,9 @@ public sealed class Audit(Scenario game, Ledger ledger)
         List<(string What, object Game, object Server)> facts =
         [
             .. Enumerable.Range(0, ItemIds.Highest + 1).Select(id => ($"item {id}", Save.GetLocalItemCount(id), items.Count(id))),
+            // With no spend left unconfirmed, nothing is owed: an amount left would eat the next gain of the item.
+            .. Enumerable.Range(0, ItemIds.Highest + 1)
+                .Select(id => ($"item {id} owed by its next gain", Save.GetSpendShortfall(id), 0L)),
             .. Enum.GetValues<EquipmentSlot>().Select(slot =>
                 ($"gear {slot}", Describe(Forge.State.GetEquipped(slot)), Describe(forge.GetEquipped(slot)))),
             .. DiaAttUpCatalog.Rules.AttributeIDs.Select(id =>

@@ -142,8 +142,9 @@ public sealed partial class SaveManager
 
     /// <summary>
     /// A delta of the item is in flight: an upload, a dungeon's or the idle income's grant, an online reward's or a main
-    /// task's claim, a store purchase, or a pet, skill or attribute batch's spend, whose answer has not come. A count that the
-    /// backend states now may or may not hold it, so it cannot be taken until that change has settled.
+    /// task's claim, a store purchase, a pet, skill or attribute batch's spend, or a save of the hero's levels, whose answer
+    /// has not come. A count that the backend states now may or may not hold it, so it cannot be taken until that change
+    /// has settled.
     /// </summary>
     public bool IsServerCountHeldBack(int itemLine) =>
         HasInFlightCurrencyChange(itemLine) || OnlineRewardProgress.HasUnansweredClaimOf(itemLine)
@@ -151,7 +152,7 @@ public sealed partial class SaveManager
             && (client.HasPendingDungeonGrantOf(itemLine) || client.HasUnsettledAutoIncomeGrantOf(itemLine)
                 || client.HasUnansweredPetSpendOf(itemLine) || client.HasUnansweredSkillSpendOf(itemLine)
                 || client.HasUnansweredMainLoopTaskClaimOf(itemLine) || client.HasUnansweredStorePurchaseOf(itemLine)
-                || client.HasUnansweredDiaAttUpSpendOf(itemLine));
+                || client.HasUnansweredDiaAttUpSpendOf(itemLine) || client.HasUnansweredMainRoleLevelSpendOf(itemLine));
 
     /// <summary>
     /// Takes in a reply's "itemBalances", entries of "itemID" and "count", each with what is still to reach the backend;

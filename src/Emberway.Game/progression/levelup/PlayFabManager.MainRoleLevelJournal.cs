@@ -62,6 +62,8 @@ public sealed partial class PlayFabManager
     private void RestoreMainRoleLevels()
     {
         readyDic_mainRole_level.Clear();
+        // The login's read holds the levels and the gold after any save that was out.
+        unansweredMainRoleLevelSave = null;
         mainRoleRewardsOwed.Clear();
         b_mainRole_LevelIsEditChge = false;
         restoredMainRoleLevels = MainRoleLevelStore.Read("[MainRole] The stored levels are unreadable: ") is

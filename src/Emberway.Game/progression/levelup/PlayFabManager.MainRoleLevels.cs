@@ -29,6 +29,13 @@ public sealed partial class PlayFabManager
 
     private bool b_mainRoleLevelSaving;
 
+    /// <summary>
+    /// The account and the number of the last send of a save of levels while no answer to it has come: the server may have
+    /// charged it or not.
+    /// </summary>
+    private (string Player, int Send)? unansweredMainRoleLevelSave;
+    private int mainRoleLevelSends;
+
     /// <summary>Level reward claims sent and neither answered nor given up yet.</summary>
     private int mainRoleRewardClaimsOut;
     private bool b_mainRoleRewardsOwnWait;
@@ -51,6 +58,14 @@ public sealed partial class PlayFabManager
         else readyDic_mainRole_level.Add(new(attType, level));
         if (SaveManager.me.OrNull() is { } save) StoreMainRoleLevels(save);
     }
+
+    /// <summary>
+    /// A save of levels has gone out and no answer to it has come. A count of gold that another reply states now may hold its
+    /// charge already, which the game's balance has paid too: taking the levels off it again would show the gold short by
+    /// their price. It is left for a later reply, as the save's own answer states the gold after it.
+    /// </summary>
+    public bool HasUnansweredMainRoleLevelSpendOf(int itemID) =>
+        itemID == ItemIds.Gold && unansweredMainRoleLevelSave?.Player == playfabID;
 
     /// <summary>Sends the recorded levels, unless a save is on the wire: its answer sends what came meanwhile.</summary>
     public void SaveToServer_MainRoleLevel(Action<bool>? onSaved = null)
@@ -244,9 +259,12 @@ public sealed partial class PlayFabManager
 
         string text = $"['{string.Join("','", sent.Select(entry => $"{entry.Key}={entry.Value}"))}']";
         var balances = new ClaimBalances([ItemIds.Gold]);
+        int send = ++mainRoleLevelSends;
+        unansweredMainRoleLevelSave = (player, send);
         CallFunction("ChangeMainRoleLevels", CreatePlayFabParam(
             ("rc_newLevels", text), ("rc_abGroup", abTestName), ("rc_withBalance", "1")), reply =>
         {
+            ForgetUnansweredMainRoleLevelSave(send);
             ReleaseCurrencyHold(owner, ref reservation, ref token);
             _networkReconnectCount = 0;
             b_mainRoleLevelSaving = false;
@@ -257,8 +275,7 @@ public sealed partial class PlayFabManager
                 int confirmedBefore = owner.dic_MainRoleType_ConfirmedLevel.Values.Sum();
                 foreach (var (type, level) in sent)
                     owner.dic_MainRoleType_ConfirmedLevel[type] = Math.Max(level, owner.dic_MainRoleType_ConfirmedLevel.GetValueOrDefault(type));
-                // A balance taken while an earlier send's answer was lost took the price of those levels off again, though
-                // the server may have charged them already; the gold after this save puts that right.
+                // The gold after this save, which the counts that other replies stated since the first send have left.
                 if (!balances.Overtaken) balances.Apply(result.Get("itemBalances"), "MainRole");
                 // Their price is no longer taken off the counts that the server states, which hold it from now on, even
                 // when this reply's own count could not be taken.
@@ -280,9 +297,16 @@ public sealed partial class PlayFabManager
             }, onGiveUp: () =>
             {
                 b_mainRoleLevelSaving = false;
+                // Refused at every send, it changed nothing; otherwise the login that the popup leads to reads the gold anew.
+                if (refused) ForgetUnansweredMainRoleLevelSave(send);
                 GiveUpCall("ChangeMainRoleLevels", refused, onStay: () => EndSave(saved: false));
             });
         });
+
+        void ForgetUnansweredMainRoleLevelSave(int answered)
+        {
+            if (unansweredMainRoleLevelSave?.Send == answered) unansweredMainRoleLevelSave = null;
+        }
 
         void EndSave(bool saved)
         {

@@ -64,4 +64,30 @@ public sealed partial class HeroLevelScenarios
         Assert.False(Game.Shows("MP_ItemShow"));
         AssertBalance(ItemIds.Gold, 500);
     }
+
+    /// <summary>
+    /// Levels that another device's spend left unpaid owe the next gain of one account's gold when the player signs in to
+    /// another: that account's gold is its own count, and a gain of it shows whole.
+    /// </summary>
+    [Fact]
+    public void GoldThatOneAccountOwesIsNotTheNextAccounts()
+    {
+        string other = Game.RegisterOnServer();
+        Game.Server.WithAccount(other, call => call.Account.Items.Set(ItemIds.Gold, 500));
+        Open(gold: 10_000);
+        for (int i = 0; i < 3; i++) Game.Tap(Damage.TrimEnd('/'));
+        int price = 10_000 - Owned(ItemIds.Gold);
+        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(ItemIds.Gold, price - 15));
+        Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, Game.ServerCount(ItemIds.Gold)));
+        Assert.Equal(15, Save.GetSpendShortfall(ItemIds.Gold));
+        Game.Tap("MP_MainRoleEdit/btn_close");
+
+        Game.SwitchToEmailAccount();
+        Assert.Equal(other, PlayFabManager.playfabID);
+        Assert.Equal(0, Save.GetSpendShortfall(ItemIds.Gold));
+        Save.SetItemToLocal(ItemIds.Gold, 40, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 40);
+        Game.WaitUntil(() => Save.IsCoinUploadIdle(), seconds: 120);
+        AssertBalance(ItemIds.Gold, 540);
+    }
 }

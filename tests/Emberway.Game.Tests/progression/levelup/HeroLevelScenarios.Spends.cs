@@ -74,4 +74,33 @@ public sealed partial class HeroLevelScenarios
         Assert.Equal(3, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
         AssertBalance(ItemIds.Gold, 25);
     }
+
+    /// <summary>
+    /// Another reply states the gold after the server charged a save of levels, while the save's answer is on its way: that
+    /// count holds their price already. Taken with the levels off it again, it would show the gold short by their price and
+    /// owe the rest to the next gains until another count came; it is left for the save's own answer.
+    /// </summary>
+    [Theory]
+    [InlineData(10_000)]
+    [InlineData(500)]
+    public void ACountTakenAfterTheServerChargedASaveWhoseAnswerIsOnItsWayTakesTheLevelsOffOnce(int gold)
+    {
+        Open(gold: gold);
+        for (int i = 0; i < 3; i++) Game.Tap(Damage.TrimEnd('/'));
+        int left = Owned(ItemIds.Gold);
+        Game.Link.AnswerAfter("ChangeMainRoleLevels", 5);
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        Game.WaitUntil(() => Game.Link.CallsTo("ChangeMainRoleLevels").Count == 1);
+        Game.Run(0.5);
+        Assert.Equal(left, Game.ServerCount(ItemIds.Gold));
+
+        Save.TryApplyServerItemCount(ItemIds.Gold, Game.ServerCount(ItemIds.Gold));
+        Assert.Equal((left, 0L), (Owned(ItemIds.Gold), Save.GetSpendShortfall(ItemIds.Gold)));
+        Game.WaitUntil(() => Save.dic_MainRoleType_ConfirmedLevel.GetValueOrDefault(0) == 3, 30);
+        Save.SetItemToLocal(ItemIds.Gold, 40, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 40);
+        Assert.Equal(left + 40, Owned(ItemIds.Gold));
+        Game.WaitUntil(() => Save.IsCoinUploadIdle(), seconds: 120);
+        AssertBalance(ItemIds.Gold, left + 40);
+    }
 }

@@ -291,7 +291,7 @@ public sealed partial class HeroLevelScenarios : ProgressionScenario
     }
 
     [Fact]
-    public void ABalanceTakenAfterASaveLostItsAnswerIsPutRightByTheSaveThatGoesThrough()
+    public void AGoldCountStatedAfterASaveLostItsAnswerWaitsForTheSaveThatGoesThrough()
     {
         Open(gold: 10_000);
         Game.Link.FailNext("ChangeMainRoleLevels", Fault.LoseReply);
@@ -300,9 +300,10 @@ public sealed partial class HeroLevelScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.Link.CallsTo("ChangeMainRoleLevels").Count == 1);
         int left = Owned(ItemIds.Gold);
 
-        // The server charged the levels, and the game, not knowing, takes their price off the server's gold again.
-        Save.TryApplyServerItemCount(ItemIds.Gold, Game.ServerCount(ItemIds.Gold));
-        Assert.True(Owned(ItemIds.Gold) < left);
+        // The server charged the levels, which the game cannot tell: taken now, with their price off it again, the gold
+        // would show short of it.
+        Assert.False(Save.TryApplyServerItemCount(ItemIds.Gold, Game.ServerCount(ItemIds.Gold)));
+        Assert.Equal(left, Owned(ItemIds.Gold));
 
         Game.WaitUntil(() => Game.Link.CallsTo("ChangeMainRoleLevels").Count == 2, seconds: 60);
         WaitUntilSettled();
@@ -311,11 +312,12 @@ public sealed partial class HeroLevelScenarios : ProgressionScenario
     }
 
     /// <summary>
-    /// Another reply sets the gold while a save of the levels is on its way, so that the save's own figure cannot stand.
-    /// A read of the camp sent after it overtakes it on the link: answered before the charge, it comes in after the save.
+    /// A count of the gold that another reply states while a save of the levels is on its way is left, as the save may have
+    /// been charged already. A read of the camp sent after it overtakes it on the link: answered before the charge, it
+    /// comes in after the save, whose own figure it must not undo.
     /// </summary>
     [Fact]
-    public void AReadThatOvertakesASaveWhoseGoldWasSetMeanwhileLeavesTheLevelsPaid()
+    public void AReadThatOvertakesASaveOfLevelsOnTheLinkLeavesThemPaid()
     {
         Open(gold: 10_000);
         Game.Link.LongestDelay = 4;
@@ -324,7 +326,7 @@ public sealed partial class HeroLevelScenarios : ProgressionScenario
         Game.Tap("MP_MainRoleEdit/btn_close");
         Game.WaitUntil(() => Game.Link.CallsTo("ChangeMainRoleLevels").Count == 1);
         int left = Owned(ItemIds.Gold);
-        Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, Game.ServerCount(ItemIds.Gold)));
+        Assert.False(Save.TryApplyServerItemCount(ItemIds.Gold, Game.ServerCount(ItemIds.Gold)));
         Assert.Equal(left, Owned(ItemIds.Gold));
 
         Game.Link.LongestDelay = 1;
