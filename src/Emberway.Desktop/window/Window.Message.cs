@@ -19,7 +19,7 @@ public sealed partial class Window
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, End);
         tell?.Invoke();
         Raylib.SetTargetFPS(15);
-        while (!ended && !Raylib.WindowShouldClose() && !WindowGone.IsGoneNow)
+        while (!ended && !Raylib.WindowShouldClose() && !WindowGone.IsGoneAsTheFrameBegins())
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(38, 28, 24, 255));

@@ -128,7 +128,7 @@ public sealed unsafe partial class Window : IDisposable
 
     public void Present(DrawList list)
     {
-        if (WindowGone.IsGoneNow) return;
+        if (WindowGone.IsGoneAsTheFrameBegins()) return;
         Renderer.Draw(list, Stage, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         Raylib.SwapScreenBuffer();
     }

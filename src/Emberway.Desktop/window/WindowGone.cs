@@ -26,7 +26,7 @@ internal static unsafe class WindowGone
         [FieldOffset(16)] public readonly nint ResourceId;
     }
 
-    private const int DestroyNotify = 17, QueuedAfterReading = 1;
+    private const int DestroyNotify = 17;
 
     private static delegate* unmanaged<nint, DestroyEvent*, nint, int> standardDecoder;
     private static delegate* unmanaged<nint, ErrorEvent*, int> earlierHandler;
@@ -56,17 +56,26 @@ internal static unsafe class WindowGone
     }
 
     /// <summary>
-    /// Whether the window is gone, after reading what the server has sent so far, without asking it anything: asked before
-    /// a frame is drawn, since the graphics driver goes on drawing into a window whose size it could not read, and may
-    /// crash.
+    /// Whether the window is gone, asked as a frame begins; while it stands, the graphics driver takes in its size here.
     /// </summary>
-    public static bool IsGoneNow
+    /// <remarks>
+    /// After each swap the software driver reads the window's size again, at the frame's first clear or draw; when the
+    /// read fails, as for a window destroyed meanwhile, it takes whatever its stack held for the size, makes its buffers
+    /// for that, and its raster threads can crash on them. A check before the frame leaves a gap, the planning of the
+    /// frame, in which another client can destroy the window. So the read is made here, with the server grabbed, after
+    /// a round trip that brings in every event sent before the grab: a window that stood then stands until the read is done.
+    /// A clear of no buffer clears nothing but makes the driver take in the window's size, with the one round trip that it
+    /// would make anyway; the grab adds one more a frame.
+    /// </remarks>
+    public static bool IsGoneAsTheFrameBegins()
     {
-        get
-        {
-            if (display != 0) _ = XEventsQueued(display, QueuedAfterReading);
-            return IsGone;
-        }
+        if (display == 0) return IsGone;
+        _ = XGrabServer(display);
+        _ = XSync(display, discard: 0);
+        if (!IsGone) glClear(0);
+        _ = XUngrabServer(display);
+        _ = XFlush(display);
+        return IsGone;
     }
 
     [UnmanagedCallersOnly]
@@ -91,8 +100,20 @@ internal static unsafe class WindowGone
     [DllImport("libGL.so.1")]
     private static extern nint glXGetCurrentDrawable();
 
+    [DllImport("libGL.so.1")]
+    private static extern void glClear(int mask);
+
     [DllImport("libX11.so.6")]
-    private static extern int XEventsQueued(nint display, int mode);
+    private static extern int XGrabServer(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XUngrabServer(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSync(nint display, int discard);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(nint display);
 
     [DllImport("libX11.so.6")]
     private static extern delegate* unmanaged<nint, DestroyEvent*, nint, int> XESetWireToEvent(
