@@ -105,7 +105,7 @@ public sealed unsafe partial class Window : IDisposable
     /// <summary>
     /// Notes the window's size and place. Reading the place asks the display server, so it is read again only when the size
     /// changed, a second after it was last read, or when <paramref name="now"/> is infinite, as at the close. A window that
-    /// is gone keeps the place where it was last seen.
+    /// is gone, even while its place is read, keeps the place where it was last seen.
     /// </summary>
     public void FollowPlacement(double now)
     {
@@ -120,6 +120,9 @@ public sealed unsafe partial class Window : IDisposable
             && now - placementReadAt < PlacementReadSeconds)
             return;
         var corner = Raylib.GetWindowPosition();
+        // A window destroyed while its place was read answers no place: keep the one seen before. The read's round trip
+        // has taken in the server's word of the destruction, which comes ahead of the read's error.
+        if (WindowGone.IsGone) return;
         (shown, placementReadAt) = (new WindowPlacement((int)corner.X, (int)corner.Y, width, height), now);
     }
 
