@@ -166,6 +166,26 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.Single(Game.Link.CallsTo(PlayFabManager.BossFightGetFunction));
     }
 
+    /// <summary>
+    /// A read answered a second before the server's midnight takes three seconds to come back, so its day has turned on the
+    /// way: the new day's count is read at once, not after the wait for a server that named no turn.
+    /// </summary>
+    [Fact]
+    public void AReadWhoseDayTurnsOnItsWayBackIsReadAgainAtOnce()
+    {
+        Arrange(1, 11);
+        Game.Arrange(call => (call.Section<BossFightState>().day, call.Section<BossFightState>().wins) = (call.Today, 3));
+        bool answered = false;
+        Game.Link.Impostor = call => call.Name == PlayFabManager.BossFightGetFunction && !answered && (answered = true)
+            ? new JsonObject { ["winsLeft"] = 0, ["serverNow"] = 1_000, ["nextResetAt"] = 1_001 }
+            : null;
+        Game.Link.AnswerAfter(PlayFabManager.BossFightGetFunction, 3);
+        EnterFight();
+        Game.WaitUntil(() => Game.Link.CallsTo(PlayFabManager.BossFightGetFunction).Count == 2, 10);
+        Assert.InRange(Game.Link.CallsTo(PlayFabManager.BossFightGetFunction)[1].Time
+            - Game.Link.CallsTo(PlayFabManager.BossFightGetFunction)[0].Time, 3, 5);
+    }
+
     /// <summary>The server's midnight (UTC+8) that ends 2 March 2026, which these scenarios reach a little before.</summary>
     private static readonly DateTimeOffset Midnight = new(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
 
