@@ -190,14 +190,16 @@ public sealed class BossFightScenarios : BattleScenario
     private static readonly DateTimeOffset Midnight = new(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
 
     /// <summary>
-    /// The day's paid wins are spent; the game runs on through the server's midnight, on a device whose clock is hours
-    /// off: the count of the new day comes in by itself, at the server's midnight, and its badge with it.
+    /// The day's paid wins are spent; the game runs on through the server's midnight, or lies minimised across it, on a
+    /// device whose clock is hours off: the count of the new day comes in by itself, at the server's midnight or as the
+    /// window comes back, and its badge with it.
     /// </summary>
     [Theory]
-    [InlineData(0)]
-    [InlineData(-5)]
-    [InlineData(7)]
-    public void AGameThatRunsThroughTheServersMidnightShowsTheNewDaysWins(int deviceHoursOff)
+    [InlineData(0, false)]
+    [InlineData(-5, false)]
+    [InlineData(7, false)]
+    [InlineData(-5, true)]
+    public void AGameThatRunsThroughTheServersMidnightShowsTheNewDaysWins(int deviceHoursOff, bool minimised)
     {
         Game.ServerClock.Now = Midnight.AddMinutes(-2);
         Game.DeviceClock.Now = Game.ServerClock.Now.AddHours(deviceHoursOff);
@@ -207,8 +209,12 @@ public sealed class BossFightScenarios : BattleScenario
         Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") != "");
         Assert.Equal(("0", false), (Game.TextOf("btn_out_bossFight/tx_winsLeft"), Game.Shows("btn_out_bossFight/badge")));
 
-        Game.Run((Midnight - Game.ServerClock.Now).TotalSeconds - 5);
-        Assert.Equal("0", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
+        if (minimised) Game.MinimiseFor(Midnight - Game.ServerClock.Now + TimeSpan.FromMinutes(10));
+        else
+        {
+            Game.Run((Midnight - Game.ServerClock.Now).TotalSeconds - 5);
+            Assert.Equal("0", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
+        }
         Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") == "3", seconds: 15);
         Assert.True(Game.ServerClock.Now >= Midnight);
         Assert.True(Game.Shows("btn_out_bossFight/badge"));
