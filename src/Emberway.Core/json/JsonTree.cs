@@ -65,9 +65,9 @@ public static class JsonTree
     public static double ToDouble(this JsonNode? node, double fallback = 0) =>
         node.TryDouble(out double value) ? value : fallback;
 
-    /// <summary>A number past a float's range gives the fallback too.</summary>
+    /// <summary>A number past a float's range is the largest float of its sign: it is still a number, only a large one.</summary>
     public static float ToFloat(this JsonNode? node, float fallback = 0) =>
-        node.TryDouble(out double value) && float.IsFinite((float)value) ? (float)value : fallback;
+        node.TryDouble(out double value) ? (float)Math.Clamp(value, float.MinValue, float.MaxValue) : fallback;
 
     /// <summary>"true" in any case and "1" are true, "false" and "0" are false.</summary>
     public static bool ToBool(this JsonNode? node, bool fallback = false) => node.Text().Trim() switch

@@ -8,6 +8,8 @@ using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Rolls;
 using Emberway.Rules.Forge.Tables;
+using Emberway.Rules.Forge.Upgrade;
+using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Lobby;
 using static Emberway.Rules.Forge.ForgeOperationStatus;
 
@@ -23,6 +25,42 @@ public sealed class ForgeRulesTests
     {
         service = new ForgeService(new ForgeContext(Tables, tech), new ForgeRollConfig(), new SystemForgeRandom(1));
         state.Repair(Tables);
+    }
+
+    /// <summary>
+    /// Every state that the upgrade's steps pass through, from the first level to the last, with the last's tier and the
+    /// timer of each level, is one that the game takes from the server: a true upgrade is never set aside as damaged.
+    /// </summary>
+    [Fact]
+    public void EveryUpgradeStateFromTheFirstLevelToTheLastFitsTheTables()
+    {
+        List<ForgeUpgradeSnapshot> seen = [];
+        void Note()
+        {
+            var snapshot = new ForgeUpgradeSnapshot { revision = seen.Count + 1, baseRevision = seen.Count, goldSpent = 1 };
+            snapshot.CaptureProgress(state);
+            seen.Add(snapshot);
+        }
+
+        Note();
+        while (Tables.GetUpgradeRule(state.forgeIndex) is { } rule)
+        {
+            while (state.forgeUpgradeFinishUnixSeconds == 0)
+            {
+                ForgeUpgradeSteps.Start(state, rule, 1, now: 1_000);
+                Note();
+            }
+            ForgeUpgradeSteps.Complete(state, rule, ForgeActions.UpgradeComplete);
+            Note();
+            ForgeUpgradeSteps.Acknowledge(state);
+            Note();
+        }
+
+        Assert.Equal(Tables.MaximumForgeIndex, state.forgeIndex);
+        Assert.All(seen, snapshot => Assert.True(snapshot.FitsTables(Tables), $"{snapshot.forgeIndex}/{snapshot.tier}"));
+        var damaged = seen[^1];
+        damaged.tier = 1;
+        Assert.False(damaged.FitsTables(Tables));
     }
 
     [Fact]

@@ -79,20 +79,23 @@ public class JsonTests
 
     /// <summary>
     /// No JSON number is "NaN" or infinite, and a text that says so is no number: read as one, it would carry on into sums
-    /// and stats that can never be finite again.
+    /// and stats that can never be finite again. A number that a double holds but a float does not is as large as a float
+    /// can be, not the fallback: a power or a rate past a float's reach is still the largest, not nothing.
     /// </summary>
     [Theory]
-    [InlineData("\"NaN\"")]
-    [InlineData("\"Infinity\"")]
-    [InlineData("\"-Infinity\"")]
-    [InlineData("\"1e400\"")]
-    [InlineData("1e300")]
-    public void ATextOrNumberThatIsNoFiniteNumberGivesTheFallback(string json)
+    [InlineData("\"NaN\"", -1f)]
+    [InlineData("\"Infinity\"", -1f)]
+    [InlineData("\"-Infinity\"", -1f)]
+    [InlineData("\"1e400\"", -1f)]
+    [InlineData("1e300", float.MaxValue)]
+    [InlineData("\"-1e39\"", float.MinValue)]
+    [InlineData("\"2.5e38\"", 2.5e38f)]
+    public void ANumberPastAFloatsRangeIsTheLargestFloatAndNoFiniteNumberGivesTheFallback(string json, float expected)
     {
         JsonNode? node = Json.Parse(json);
 
-        Assert.Equal(-1f, node.ToFloat(-1));
-        if (json != "1e300") Assert.False(node.TryDouble(out _));
+        Assert.Equal(expected, node.ToFloat(-1));
+        Assert.Equal(expected != -1f, node.TryDouble(out _));
     }
 
     [Fact]

@@ -180,13 +180,14 @@ public sealed class LobbyBossFight : Component
     {
         if (b_readingWins || PlayFabManager.me.OrNull() is not { } client) return;
         b_readingWins = true;
-        int settledAtSend = winsSettled;
+        (int settledAtSend, double sentAt) = (winsSettled, Clock.RealTime);
         client.Server_GetLobbyBossFight((left, resetAt) =>
         {
             b_readingWins = false;
             // The settlement's count is the later one, and its own reset time reads again once that count lapses. A read whose
-            // own count has lapsed already, as no sound server answers, is tried again a while later, not in the next frame.
-            if (resetAt <= Clock.RealTime) resetAt = Clock.RealTime + WinsReadRetrySeconds;
+            // count had lapsed as the server answered, as no sound server answers, is tried again a while later, not in the
+            // next frame; one whose day turned on its way back reads the new day's at once.
+            if (resetAt <= sentAt) resetAt = Clock.RealTime + WinsReadRetrySeconds;
             if (settledAtSend == winsSettled) ShowWinsLeft(left, resetAt);
         }, () =>
         {

@@ -62,11 +62,13 @@ public sealed class UI_SupplyLineEntry : Component
     /// <summary>
     /// Reads the state once the entry shows, so that its red point need not wait for the page. The stage that unlocks the
     /// line shows the entry before its save has reached the server, so the read waits for that save, and a state that
-    /// still says locked is read again on the next advance of the mainline.
+    /// still says locked, or a read that failed, is read again a while later: the lobby's entries are told to look again at
+    /// every change of the green diamonds, which the fight drops many times a minute.
     /// </summary>
     public void ReadState()
     {
-        if (b_asked || !IsUnlocked || data is null || PlayFabManager.me.OrNull() is not { } manager) return;
+        if (b_asked || Clock.RealTime < nextReadAt || !IsUnlocked || data is null || PlayFabManager.me.OrNull() is not { } manager)
+            return;
         b_asked = b_reading = true;
         string player = PlayFabManager.playfabID;
         manager.Server_AwaitStageSave(_ =>
@@ -81,6 +83,7 @@ public sealed class UI_SupplyLineEntry : Component
             {
                 if (result.State is { } state && player == PlayFabManager.playfabID) UI_SupplyLine.NoteState(state, data);
                 (b_asked, b_reading) = (result.State is { IsUnlocked: true }, false);
+                nextReadAt = b_asked ? 0 : Clock.RealTime + ReadRetrySeconds;
             });
         });
     }
@@ -93,6 +96,11 @@ public sealed class UI_SupplyLineEntry : Component
     /// </summary>
     protected override void OnFrame()
     {
+        if (nextReadAt > 0 && Clock.RealTime >= nextReadAt && !b_reading)
+        {
+            ReadState();
+            return;
+        }
         if (b_reading || !UI_SupplyLine.HasNotedCycleEnded || Clock.RealTime < nextCycleReadAt
             || UIManager.uiManager.OrNull()?.GetOnceUI("MP_SupplyLine") is { ActiveInHierarchy: true })
             return;
@@ -103,9 +111,15 @@ public sealed class UI_SupplyLineEntry : Component
 
     private const double NextCycleReadIntervalSeconds = 30;
 
+    /// <summary>How long a read that failed, or that found the line locked, waits before it is tried again.</summary>
+    private const double ReadRetrySeconds = 30;
+
     /// <summary>A read has been answered with the line open, or is on its way.</summary>
     private bool b_asked;
 
     private bool b_reading;
     private double nextCycleReadAt;
+
+    /// <summary>When a read that was not answered with the line open goes again; 0 while none waits.</summary>
+    private double nextReadAt;
 }

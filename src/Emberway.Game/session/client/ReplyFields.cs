@@ -6,7 +6,7 @@ using Emberway.Core.Json;
 
 /// <summary>
 /// How the members of a function's reply table are read: a missing member, a null or a number that does not parse gives
-/// the caller's fallback, and so do "NaN" and the infinities; a flag that is there is set by "1" or "true" in any case alone.
+/// the caller's fallback, and so do "NaN" and the infinities; a float past its range is the largest of its sign; a flag that is there is set by "1" or "true" in any case alone.
 /// </summary>
 public static class ReplyFields
 {
@@ -19,9 +19,8 @@ public static class ReplyFields
     public static long ReadLong(JsonObject? table, string key, long fallback) =>
         long.TryParse(ReadString(table, key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out long value) ? value : fallback;
 
-    public static float ReadFloat(JsonObject? table, string key, float fallback) =>
-        float.TryParse(ReadString(table, key, ""), NumberStyles.Float, CultureInfo.InvariantCulture, out float value)
-        && float.IsFinite(value) ? value : fallback;
+    /// <inheritdoc cref="JsonTree.ToFloat"/>
+    public static float ReadFloat(JsonObject? table, string key, float fallback) => table?[key].ToFloat(fallback) ?? fallback;
 
     public static bool ReadBool(JsonObject? table, string key, bool fallback) =>
         table is null || !table.ContainsKey(key) ? fallback : ReadString(table, key, "") is var text

@@ -166,18 +166,40 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.Single(Game.Link.CallsTo(PlayFabManager.BossFightGetFunction));
     }
 
+    /// <summary>
+    /// A read answered a second before the server's midnight takes three seconds to come back, so its day has turned on the
+    /// way: the new day's count is read at once, not after the wait for a server that named no turn.
+    /// </summary>
+    [Fact]
+    public void AReadWhoseDayTurnsOnItsWayBackIsReadAgainAtOnce()
+    {
+        Arrange(1, 11);
+        Game.Arrange(call => (call.Section<BossFightState>().day, call.Section<BossFightState>().wins) = (call.Today, 3));
+        bool answered = false;
+        Game.Link.Impostor = call => call.Name == PlayFabManager.BossFightGetFunction && !answered && (answered = true)
+            ? new JsonObject { ["winsLeft"] = 0, ["serverNow"] = 1_000, ["nextResetAt"] = 1_001 }
+            : null;
+        Game.Link.AnswerAfter(PlayFabManager.BossFightGetFunction, 3);
+        EnterFight();
+        Game.WaitUntil(() => Game.Link.CallsTo(PlayFabManager.BossFightGetFunction).Count == 2, 10);
+        Assert.InRange(Game.Link.CallsTo(PlayFabManager.BossFightGetFunction)[1].Time
+            - Game.Link.CallsTo(PlayFabManager.BossFightGetFunction)[0].Time, 3, 5);
+    }
+
     /// <summary>The server's midnight (UTC+8) that ends 2 March 2026, which these scenarios reach a little before.</summary>
     private static readonly DateTimeOffset Midnight = new(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
 
     /// <summary>
-    /// The day's paid wins are spent; the game runs on through the server's midnight, on a device whose clock is hours
-    /// off: the count of the new day comes in by itself, at the server's midnight, and its badge with it.
+    /// The day's paid wins are spent; the game runs on through the server's midnight, or lies minimised across it, on a
+    /// device whose clock is hours off: the count of the new day comes in by itself, at the server's midnight or as the
+    /// window comes back, and its badge with it.
     /// </summary>
     [Theory]
-    [InlineData(0)]
-    [InlineData(-5)]
-    [InlineData(7)]
-    public void AGameThatRunsThroughTheServersMidnightShowsTheNewDaysWins(int deviceHoursOff)
+    [InlineData(0, false)]
+    [InlineData(-5, false)]
+    [InlineData(7, false)]
+    [InlineData(-5, true)]
+    public void AGameThatRunsThroughTheServersMidnightShowsTheNewDaysWins(int deviceHoursOff, bool minimised)
     {
         Game.ServerClock.Now = Midnight.AddMinutes(-2);
         Game.DeviceClock.Now = Game.ServerClock.Now.AddHours(deviceHoursOff);
@@ -187,8 +209,12 @@ public sealed class BossFightScenarios : BattleScenario
         Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") != "");
         Assert.Equal(("0", false), (Game.TextOf("btn_out_bossFight/tx_winsLeft"), Game.Shows("btn_out_bossFight/badge")));
 
-        Game.Run((Midnight - Game.ServerClock.Now).TotalSeconds - 5);
-        Assert.Equal("0", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
+        if (minimised) Game.MinimiseFor(Midnight - Game.ServerClock.Now + TimeSpan.FromMinutes(10));
+        else
+        {
+            Game.Run((Midnight - Game.ServerClock.Now).TotalSeconds - 5);
+            Assert.Equal("0", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
+        }
         Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") == "3", seconds: 15);
         Assert.True(Game.ServerClock.Now >= Midnight);
         Assert.True(Game.Shows("btn_out_bossFight/badge"));

@@ -211,6 +211,29 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Assert.StartsWith(LG.St("L_supply_time"), Game.TextOf("tx_countdown"), StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// The server cannot answer the entry's read for a minute while the fight drops green diamonds, each of which tells the
+    /// lobby's entries to look again: the read is tried again a while after it failed, not at every drop, and the red point
+    /// lights once the server answers.
+    /// </summary>
+    [Fact]
+    public void AnEntryReadThatFailedIsTriedAgainAfterAWhileNotAtEveryDrop()
+    {
+        ArrangeCleared(5, 10);
+        Game.Link.Rule = call => call.Name == "GetSupplyLineData" ? Fault.Unavailable : Fault.None;
+        EnterQuietLobby();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetSupplyLineData").Count > 0);
+        for (int second = 0; second < 60; second++)
+        {
+            Save.SetItemType(ItemIds.GreenDiamond, 1, add: true);
+            Game.Run(1);
+        }
+        Assert.InRange(Game.Link.CallsTo("GetSupplyLineData").Count, 2, 4);
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => Game.Shows("btn_out_supply/redPoint"), 40);
+    }
+
     /// <summary>A page whose stage views do not match its table says so and stays inert: it reads nothing and claims nothing.</summary>
     [Fact]
     public void APageWithAStageViewMissingSaysTheLineIsNotAvailableAndSendsNothing()

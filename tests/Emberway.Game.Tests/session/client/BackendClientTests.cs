@@ -293,4 +293,14 @@ public class BackendClientTests
         expected, AbServerReply.TryParseAbServerResponse(body, out int code, out int data, out string? msg)
             ? $"{code} {data} {msg}"
             : null);
+
+    /// <summary>A reply's number is read alike whether the server wrote it as a number or as a text.</summary>
+    [Theory]
+    [InlineData("""{"bonus":1e39}""", float.MaxValue)]
+    [InlineData("""{"bonus":"1e39"}""", float.MaxValue)]
+    [InlineData("""{"bonus":"12.5"}""", 12.5f)]
+    [InlineData("""{"bonus":"NaN"}""", -1f)]
+    [InlineData("""{"bonus":null}""", -1f)]
+    public void AReplysFloatIsTheLargestFloatPastItsRangeAndTheFallbackWhenItIsNoNumber(string body, float expected) =>
+        Assert.Equal(expected, ReplyFields.ReadFloat(Json.Parse(body) as JsonObject, "bonus", -1));
 }
