@@ -93,7 +93,9 @@ internal sealed class ForgeSync
             state.ackedOpSeq = group[^1].opSeq;
             next += group.Count;
         }
+        long gained = forge.Items.Gained(ItemIds.Gold);
         forge.Items.Add(ItemIds.Gold, replay.Gold - forge.Items.Count(ItemIds.Gold));
+        MainTaskChain.NoteForgeGold(forge.Call, forge.Items.Gained(ItemIds.Gold) - gained);
         forge.Items.Set(ItemIds.Hammer, replay.Hammers);
         forge.Stored.soldCount += replay.Sold;
         return "";

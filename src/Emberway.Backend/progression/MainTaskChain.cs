@@ -36,6 +36,15 @@ public sealed class MainTaskChain
     /// </summary>
     public List<CountMark> marks = [];
 
+    /// <summary>All the gold that the forge's groups have gained; the rest of the gold gained came in outside its journal.</summary>
+    public long forgeGold;
+
+    /// <summary>
+    /// The gold gained outside the forge's journal (<see cref="LooseGold"/>) when the last batch that opened a task came in;
+    /// <see cref="long.MinValue"/> for a chain from before the server counted it.
+    /// </summary>
+    public long looseGoldFrom = long.MinValue;
+
     /// <summary>The game sends one batch at a time, so only the last can still be in doubt.</summary>
     public Batch lastBatch = new();
 
@@ -44,6 +53,7 @@ public sealed class MainTaskChain
         var chain = call.Section<MainTaskChain>();
         if (chain.epoch == "") chain.epoch = $"{call.Random.NextInt64():x16}";
         if (chain.countedFrom == long.MinValue) chain.countedFrom = chain.CountOf(call) - chain.progress;
+        if (chain.looseGoldFrom == long.MinValue) chain.looseGoldFrom = chain.LooseGold(call);
         return chain;
     }
 
@@ -68,19 +78,32 @@ public sealed class MainTaskChain
     /// <summary>Notes the server's counts before it applies a forge group that begins at that operation.</summary>
     internal static void NoteForgeGroup(Call call, CountMark mark)
     {
-        var marks = call.Section<MainTaskChain>().marks;
-        if (marks.Count >= MostMarks) marks.RemoveRange(0, marks.Count - MostMarks + 1);
-        marks.Add(mark);
+        var chain = call.Section<MainTaskChain>();
+        if (chain.marks.Count >= MostMarks) chain.marks.RemoveRange(0, chain.marks.Count - MostMarks + 1);
+        chain.marks.Add(mark with { looseGold = chain.LooseGold(call) });
     }
+
+    /// <summary>Notes the gold that the forge's groups gained in a sync.</summary>
+    internal static void NoteForgeGold(Call call, long gold) => call.Section<MainTaskChain>().forgeGold += Math.Max(0, gold);
+
+    /// <summary>
+    /// The gold gained, all told, outside the forge's journal: rewards that the server paid and coins that the game uploaded.
+    /// Unlike the forge's work, these come in no order with the game's claims.
+    /// </summary>
+    private long LooseGold(Call call) => call.Account.Items.Gained(ItemIds.Gold) - forgeGold;
 
     /// <summary>
     /// Where the task after a claim starts counting: from where the game stood at its claim, but never before the claimed
     /// task's own count was reached, nor before the task opened, nor below what earlier claims of its type have taken.
+    /// Gold that came in outside the forge's journal since the tasks of the batch before opened counts for a task of gold
+    /// as well: the game may have had it after its claim, which waits for the forge's journal while a reward that the server
+    /// pays alone, such as the idle income, may not wait for the claim.
     /// </summary>
     /// <param name="forgeOpSeq">The first forge operation whose work the game counted towards the next task: the one that
     /// it was to journal next when it claimed, or the first of the batch that it was showing; 0 from a game that does not
     /// say, which counts from what the server holds now.</param>
-    private void OpenNext(Call call, in MainLoopTaskDataClass claimed, long forgeOpSeq)
+    /// <param name="looseFrom">What <see cref="looseGoldFrom"/> was when the batch came in.</param>
+    private void OpenNext(Call call, in MainLoopTaskDataClass claimed, long forgeOpSeq, long looseFrom)
     {
         var type = (MainLoopTaskType)claimed.taskType;
         long reached = countedFrom + claimed.targetValue;
@@ -93,7 +116,10 @@ public sealed class MainTaskChain
         if (!CatalogOf(call).TryGetEnabled(serial, out var task)) return;
         long now = CountOf(call);
         long from = position?.Of((MainLoopTaskType)task.taskType) is { } then ? Math.Min(then, now) : now;
+        if (task.taskType == (int)MainLoopTaskType.EarnGold)
+            from -= Math.Max(0, (position?.looseGold ?? LooseGold(call)) - looseFrom);
         countedFrom = Math.Max(from, claimedUpTo.GetValueOrDefault(task.taskType));
+        looseGoldFrom = LooseGold(call);
     }
 
     private int FirstMark(Predicate<CountMark> match) => marks.FindIndex(match) is >= 0 and var index ? index : marks.Count;
@@ -118,11 +144,12 @@ public sealed class MainTaskChain
     {
         string[] entries = payload.Split(',', MainLoopTaskPendingOperation.MaximumBatchSize);
         lastBatch = new Batch { operationId = operationId, payload = payload };
-        return entries.Select(entry => Apply(call, MainLoopTaskPendingOperation.Parse(entry)))
+        long looseFrom = looseGoldFrom;
+        return entries.Select(entry => Apply(call, MainLoopTaskPendingOperation.Parse(entry), looseFrom))
             .FirstOrDefault(code => code is not null);
     }
 
-    private string? Apply(Call call, MainLoopTaskPendingOperation? operation)
+    private string? Apply(Call call, MainLoopTaskPendingOperation? operation, long looseFrom)
     {
         if (operation is null) return MainLoopTaskCodes.StateConflict;
         if (operation.opSeq != ackedOpSeq + 1) return MainLoopTaskCodes.SequenceConflict;
@@ -131,7 +158,7 @@ public sealed class MainTaskChain
             return MainLoopTaskCodes.StateConflict;
 
         ackedOpSeq++;
-        if (operation.IsClaim) return Claim(call, task, operation.forgeOpSeq);
+        if (operation.IsClaim) return Claim(call, task, operation.forgeOpSeq, looseFrom);
         if (operation.progressDelta <= 0 || operation.taskType == MainLoopTaskType.ClearMainline)
             return MainLoopTaskCodes.StateConflict;
 
@@ -151,7 +178,7 @@ public sealed class MainTaskChain
     /// A claim whose progress the server has not seen is refused, and the game keeps it pending. The next task counts from
     /// before the reward, since the game counts a reward of gold towards it.
     /// </summary>
-    private string? Claim(Call call, MainLoopTaskDataClass task, long forgeOpSeq)
+    private string? Claim(Call call, MainLoopTaskDataClass task, long forgeOpSeq, long looseFrom)
     {
         if (ProgressOf(task, call) < task.targetValue) return MainLoopTaskCodes.NotComplete;
         if (!IsSeen(call, task))
@@ -160,7 +187,7 @@ public sealed class MainTaskChain
             return MainLoopTaskCodes.NotComplete;
         }
 
-        OpenNext(call, task, forgeOpSeq);
+        OpenNext(call, task, forgeOpSeq, looseFrom);
 
         var items = call.Account.Items;
         int before = items.Count(task.rewardItemID);
@@ -175,6 +202,9 @@ public sealed class MainTaskChain
     public sealed record CountMark
     {
         public long forgeOpSeq, forged, sold, gold;
+
+        /// <summary>The gold gained outside the forge's journal by then (<see cref="LooseGold"/>); 0 in a mark from before it was kept.</summary>
+        public long looseGold;
 
         public long? Of(MainLoopTaskType type) => type switch
         {

@@ -2,9 +2,11 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
+using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression;
+using Emberway.Game.Store.Pages;
 
 // The store's small requests of the daily boxes.
 public sealed partial class PlayFabManager
@@ -30,7 +32,19 @@ public sealed partial class PlayFabManager
             : CreatePlayFabParam(("rc_typeID", typeID), ("rc_operationId", Chance.NewId()));
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
         var claim = new ADBoxClaim(parameters, onReply, onGiveUp, () => IsStoreSessionCurrent(session, player, save));
-        SendADBox(claim, 0, recounts: 0, refusedForRoom: true, ownsWait: TakeWait());
+        bool ownsWait = TakeWait();
+        if (typeID == UI_TimeBox.Gold) StartRoutine(SendADBoxBehindTaskClaimIE(claim, new AwaitedTaskClaim(), ownsWait));
+        else SendADBox(claim, 0, recounts: 0, refusedForRoom: true, ownsWait);
+    }
+
+    /// <summary>
+    /// The gold box's gold counts, in the game, towards the task after a main task's claim that is on its way, so its claim
+    /// goes up behind that one (see <see cref="AwaitedTaskClaim"/>), under the wait mask that it raised.
+    /// </summary>
+    private IEnumerator<Wait> SendADBoxBehindTaskClaimIE(ADBoxClaim claim, AwaitedTaskClaim taskClaim, bool ownsWait)
+    {
+        yield return Wait.Until(() => !claim.IsCurrent() || !taskClaim.Holds);
+        if (claim.IsCurrent()) SendADBox(claim, 0, recounts: 0, refusedForRoom: true, ownsWait);
     }
 
     /// <param name="IsCurrent">

@@ -19,6 +19,7 @@ using Emberway.Game.Progression.Supply;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store.Pages;
 using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
@@ -486,6 +487,35 @@ public sealed partial class MainTaskScenarios
         Game.Link.Rule = null;
         Game.WaitUntil(() => Owned(goldChest) == 0 && Game.Shows("MP_ItemShow"), seconds: 30);
         CloseRewards();
+        AssertTheGoldCountsOnBothSides(next, () => true);
+    }
+
+    /// <summary>
+    /// The store's gold box claimed while the claim before a task of gold cannot get through: the server pays its gold, which
+    /// the game counts towards the gold task, so the box's claim waits behind the task's and the gold counts there on both
+    /// sides.
+    /// </summary>
+    [Fact]
+    public void TheStoresGoldBoxClaimedWhileTheClaimBeforeAGoldTaskIsUnsentGoesBehindIt()
+    {
+        var next = ArrangeTaskBeforeOneOfGold(1000);
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        long before = ServerSerial;
+        ClaimWithTheBatchUnheard();
+        Game.Tap("btn_out_mall");
+        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "free");
+        Game.Tap("box_gold/btn_buy");
+        Game.Run(10);
+        Assert.Equal(before, ServerSerial);
+        Assert.Empty(Game.Link.CallsTo("BuyADBox"));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => box._remain == 5 && Game.Shows("MP_ItemShow"), seconds: 30);
+        CloseRewards();
+        Game.Tap("btn_out_mainBattle");
         AssertTheGoldCountsOnBothSides(next, () => true);
     }
 
