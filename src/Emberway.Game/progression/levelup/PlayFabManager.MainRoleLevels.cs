@@ -208,14 +208,17 @@ public sealed partial class PlayFabManager
         + MainLoopTaskProgress.AdjustServerBalanceForPendingClaims(ItemIds.Gold, 0)
         + OnlineRewardProgress.AdjustServerBalanceForPendingClaims(ItemIds.Gold, 0);
 
-    private bool TryTakeTurnBehindUnconfirmedGold(SaveManager owner, ref string? reservation, out string? token)
+    /// <param name="resend">The levels go again after a send that failed, which the server may have charged already.</param>
+    private bool TryTakeTurnBehindUnconfirmedGold(SaveManager owner, bool resend, ref string? reservation, out string? token)
     {
         token = null;
         // What is left after the levels' price must cover the gains that the server has yet to confirm: then what it has
         // confirmed pays for the levels. Waiting for all of the other features' work might never end: the forge sells on,
         // and an item that waits for the player holds its ticket. Spends that cost more than the server and those gains hold
-        // wait for the gold that comes in next, which pays them: sent before it, the levels would be refused.
-        if (owner.GetLocalItemCount(ItemIds.Gold) >= UnconfirmedGoldGains() && owner.GetSpendShortfall(ItemIds.Gold) == 0
+        // wait for the gold that comes in next, which pays them: sent before it, the levels would be refused. A resend does
+        // not wait for that gold: a balance taken while the first send's answer was lost takes the price off again, and the
+        // shortfall that this leaves may never be paid while the fight stands still, though the server charged the levels.
+        if (owner.GetLocalItemCount(ItemIds.Gold) >= UnconfirmedGoldGains() && (resend || owner.GetSpendShortfall(ItemIds.Gold) == 0)
             && !HasPendingAutoIncomeClaim)
             return TryTakeCurrencyTurn(owner, [ItemIds.Gold], ref reservation, out token);
 
@@ -233,7 +236,7 @@ public sealed partial class PlayFabManager
         // The forge's sales and the tasks' rewards are gold too, each confirmed by its own sync: those go first, then the
         // coin upload.
         FlushUnconfirmedGold();
-        yield return Wait.Until(() => !IsSameAccount(owner, player) || TryTakeTurnBehindUnconfirmedGold(owner, ref reservation, out token));
+        yield return Wait.Until(() => !IsSameAccount(owner, player) || TryTakeTurnBehindUnconfirmedGold(owner, attempt > 0, ref reservation, out token));
         if (token is null)
         {
             // Another account took over; these levels were that one's.

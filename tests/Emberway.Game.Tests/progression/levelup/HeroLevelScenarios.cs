@@ -7,6 +7,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Data;
+using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Descriptions;
@@ -290,10 +291,18 @@ public sealed partial class HeroLevelScenarios : ProgressionScenario
         Assert.Equal(left, Owned(ItemIds.Gold));
     }
 
-    [Fact]
-    public void ABalanceTakenAfterASaveLostItsAnswerIsPutRightByTheSaveThatGoesThrough()
+    /// <summary>
+    /// The price taken off again may be more than the server's gold after the charge: the save that goes again costs the
+    /// server nothing then, so it must not wait for gold that a still fight never brings.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABalanceTakenAfterASaveLostItsAnswerIsPutRightByTheSaveThatGoesThrough(bool shortOnceTakenTwice)
     {
-        Open(gold: 10_000);
+        long price = MainRoleLevelRules.CostOfWay(Game.Server.Tables.Find<MyDataClassObject>(TableNames.MainRoleLevelUp), [0, 0, 0], [3, 0, 0])!.Value;
+        Open(shortOnceTakenTwice ? (int)(price * 3 / 2) : 10_000);
+        SaveManager.gamePause = true;
         Game.Link.FailNext("ChangeMainRoleLevels", Fault.LoseReply);
         for (int i = 0; i < 3; i++) Game.Tap(Damage.TrimEnd('/'));
         Game.Tap("MP_MainRoleEdit/btn_close");
