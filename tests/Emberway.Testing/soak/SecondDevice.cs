@@ -6,7 +6,9 @@ using Emberway.Backend.Hosting;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
 using Emberway.Backend.Progression.LevelUp;
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
@@ -17,9 +19,10 @@ using Emberway.Testing.Scenario;
 
 /// <summary>
 /// The same account played on another device, on a share of the seeds: now and then, while the game runs, is away or has
-/// crashed, it spends what the server lets it with the account's session, as a game logged in elsewhere does. The ledger
-/// books what each of its calls moved on the server, so that the end checks hold as they are: the game must come to show
-/// the server's balances and state, and pay nothing twice.
+/// crashed, it spends what the server lets it with the account's session, or takes the day's sign-in, as a game logged in
+/// elsewhere does. The ledger books what each of its calls moved on the server, so that the end checks hold as they are:
+/// the game must come to show the server's balances and state, and pay nothing twice. What it changed while the game ran,
+/// the game may show as it was until a reply of its own or its next login brings it.
 /// </summary>
 public sealed class SecondDevice
 {
@@ -28,7 +31,7 @@ public sealed class SecondDevice
     /// <summary>The diamond shop's rows, of which the server refuses those that the day's limit or the diamonds do not allow.</summary>
     private const int ShopRows = 6;
 
-    private static readonly string[] Actions = ["hero level", "diamond shop", "diamond box", "attribute"];
+    private static readonly string[] Actions = ["hero level", "diamond shop", "diamond box", "attribute", "sign-in"];
 
     private readonly Scenario game;
     private readonly Ledger ledger;
@@ -63,6 +66,13 @@ public sealed class SecondDevice
     /// <summary>What it did, by action and by whether the game ran meanwhile, and what the server refused.</summary>
     public SortedDictionary<string, int> Counts { get; } = [];
 
+    /// <summary>
+    /// The game spent more of a currency than the server holds, since this device spent it too: what the game spent waits for
+    /// what the fight brings in next to pay it, so the fight goes on while the game drains.
+    /// </summary>
+    public bool LeftShort => IsPlaying && SaveManager.me.OrNull() is { } save
+        && Array.Exists([ItemIds.Gold, ItemIds.GreenDiamond, ItemIds.Diamond], item => save.GetSpendShortfall(item) > 0);
+
     /// <summary>What it did, and what the server answered.</summary>
     public event Action<string>? Doing;
 
@@ -79,8 +89,9 @@ public sealed class SecondDevice
         string action = Actions[dice.Next(Actions.Length)];
         var before = Held(player);
         var result = Send(ticket, action, player);
-        bool done = result.Error is null && result.FunctionResult is not null && !IsRefusal(result.FunctionResult);
         var after = Held(player);
+        // What the server carried out moved something: a refusal, or an upgrade that it skipped, moved nothing.
+        bool done = result.Error is null && !before.SequenceEqual(after);
         ledger.BookElsewhere(action, before, after, game.Server.WithAccount(player, call => call.Section<AttributeLevels>().levels));
         if (when == WhileRunning && done) Unseen(action, before, after);
         string deed = $"{action} {when}{(done ? "" : ", refused")}";
@@ -119,6 +130,7 @@ public sealed class SecondDevice
             if (moved != 0) Moves($"item {item}").Add(moved);
         }
         if (action == "hero level") Moves("hero levels");
+        if (action == "sign-in") Moves("sign-in");
         if (action == "attribute") foreach (int id in DiaAttUpCatalogIds) Moves($"attribute {id}");
     }
 
@@ -130,6 +142,7 @@ public sealed class SecondDevice
         "diamond shop" => Call(ticket, "BuyDiamondStoreItem", ("rc_storeItemLine", $"{dice.Next(ShopRows)}"),
             ("rc_checkItemArr", "null"), ("rc_buyCount", $"{1 + dice.Next(2)}"), ("rc_operationId", NewOperation())),
         "diamond box" => Call(ticket, "BuyADBox", ("rc_typeID", UI_TimeBox.Diamond), ("rc_operationId", NewOperation())),
+        "sign-in" => Call(ticket, "GetDailyPackage", ("rc_dataDailyLine", "0"), ("rc_operationId", NewOperation())),
         _ => Attribute(ticket, player),
     };
 
@@ -157,10 +170,6 @@ public sealed class SecondDevice
         [.. new DiaAttUpRules(game.Server.Tables.Get<DiaAttUpDataClassObject>(TableNames.DiaAttUp)).AttributeIDs];
 
     private string NewOperation() => string.Create(CultureInfo.InvariantCulture, $"elsewhere{++operations}x{dice.Next()}");
-
-    /// <summary>A function's own refusal: it answered, and moved nothing.</summary>
-    private static bool IsRefusal(System.Text.Json.Nodes.JsonNode result) =>
-        result.Get("success") is { } success && !success.IsTrue() || result.Get("ok") is { } ok && !ok.ToBool();
 
     private SortedDictionary<int, int> Held(string player) =>
         game.Server.WithAccount(player, call => new SortedDictionary<int, int>(call.Account.Items.counts));

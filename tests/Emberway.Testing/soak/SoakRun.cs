@@ -182,7 +182,7 @@ public sealed class SoakRun : IDisposable
             FirstPurchase.Leave();
             Store.Finish();
             AdViews?.Finish();
-            SaveManager.gamePause = Audit.IsFightCalm;
+            SaveManager.gamePause = Audit.IsFightCalm && !SecondDevice.LeftShort;
             LogInAgainIfAsked();
         }
 
