@@ -300,7 +300,8 @@ public sealed partial class HeroLevelScenarios : ProgressionScenario
     [InlineData(true)]
     public void ABalanceTakenAfterASaveLostItsAnswerIsPutRightByTheSaveThatGoesThrough(bool shortOnceTakenTwice)
     {
-        long price = MainRoleLevelRules.CostOfWay(Game.Server.Tables.Find<MyDataClassObject>(TableNames.MainRoleLevelUp), [0, 0, 0], [3, 0, 0])!.Value;
+        var table = Game.Server.Tables.Find<MyDataClassObject>(TableNames.MainRoleLevelUp);
+        long price = MainRoleLevelRules.CostOfWay(table, [0, 0, 0], [3, 0, 0])!.Value;
         Open(shortOnceTakenTwice ? (int)(price * 3 / 2) : 10_000);
         SaveManager.gamePause = true;
         Game.Link.FailNext("ChangeMainRoleLevels", Fault.LoseReply);
