@@ -96,6 +96,7 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             foreach (var (kind, times) in run.Collections.Counts) Count($"played {kind} actions", times);
             foreach (var (kind, times) in run.Dungeons.Counts) Count($"played {kind}", times);
             foreach (var (ending, times) in run.Store.Counts) Count(PurchasePrefix + ending, times);
+            foreach (var (what, times) in run.SecondDevice.Counts) Count($"played other device {what}", times);
             foreach (var (what, times) in run.FirstPurchase.Counts) Count($"played first purchase {what}", times);
             foreach (var call in run.Game.Link.Sent) Count($"link {call.Fault}");
             Count("played attribute taps", run.Player.Count(Deed.UpgradeAttribute));

@@ -26,6 +26,7 @@ internal static class Story
         run.Mishaps.Striking += mishap => Say($"MISHAP {mishap}");
         run.AdViews?.Tapping += button => Say($"tap {button} for a video");
         run.ArenaRivals.Doing += deed => Say(deed);
+        run.SecondDevice.Doing += deed => Say(deed);
         // A request that the server never sees shows nowhere else, though the game may wait on it.
         run.Game.Link.Sending += call =>
         {

@@ -60,6 +60,19 @@ public sealed partial class SoakScenarios : IDisposable
         Assert.True(run.AdViews!.Finished + run.Features.VideosWatched > 0, "No video was watched to its end");
     }
 
+    /// <summary>
+    /// The account is played on another device too, which spends gold, green diamonds and diamonds while the game runs and
+    /// while it is away: the ledger books what that device moved, and the game must come to agree with the server.
+    /// </summary>
+    [Fact]
+    public void APlayerWhoseAccountIsPlayedElsewhereLosesNothing()
+    {
+        run = new SoakRun(seed: 6, midGame: true);
+        (run.SecondDevice.IsPlaying, run.SecondDevice.MeanSecondsApart) = (true, 20);
+        run.Run(storms: 1);
+        Assert.Contains(run.SecondDevice.Counts.Keys, deed => !deed.EndsWith("refused", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ASeedReplaysExactly()
     {

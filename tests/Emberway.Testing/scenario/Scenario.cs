@@ -27,6 +27,9 @@ public sealed partial class Scenario : IDisposable
     private readonly LogHandler outerLog = Log.Handler;
     private int boots, serverStarts;
 
+    /// <summary>How many times the game has been started.</summary>
+    public int Boots => boots;
+
     /// <summary>Starts the server. The game waits for <see cref="Boot"/>, so that a test can arrange things first.</summary>
     /// <param name="dataFolder">One that it shares with the real executable, before or after a run of that.</param>
     public Scenario(int seed = 1, string? dataFolder = null)

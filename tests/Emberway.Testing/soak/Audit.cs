@@ -126,7 +126,10 @@ public sealed class Audit(Scenario game, Ledger ledger)
     private static int CountedProgress =>
         MainLoopTaskProgress.CurrentTaskType == MainLoopTaskType.ClearMainline ? 0 : MainLoopTaskProgress.CurrentProgress;
 
-    private static IEnumerable<string> Disagreements(Call call)
+    /// <summary>The account's other device, whose changes the game may not have heard of yet.</summary>
+    public SecondDevice? Elsewhere { get; set; }
+
+    private IEnumerable<string> Disagreements(Call call)
     {
         var (forge, tasks, items) = (new Smithy(call).State, call.Section<MainTaskChain>(), call.Account.Items);
         List<(string What, object Game, object Server)> facts =
@@ -148,7 +151,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
             .. Dungeons.Facts(call),
             .. Activities.Facts(call),
         ];
-        return facts.Where(fact => !fact.Game.Equals(fact.Server))
+        return facts.Where(fact => !fact.Game.Equals(fact.Server) && Elsewhere?.Explains(fact.What, fact.Game, fact.Server) != true)
             .Select(fact => $"Disagree: {fact.What} is {fact.Game} in the game and {fact.Server} on the server");
     }
 

@@ -47,6 +47,7 @@ public sealed partial class Ledger
         game.Link.Delivered += BookActivity;
         game.Link.Delivered += BookFirstPayClaim;
         game.Link.Delivered += BookDelivery;
+        game.Link.Delivered += TakeBackSkipped;
         if (arranged) game.Arrange(Open);
         else Array.ForEach(tables.Get<StartingItemDataClassObject>(TableNames.StartingItem).Table.Rows, Open);
     }
@@ -74,6 +75,7 @@ public sealed partial class Ledger
         if (!DiaAttUpProgress.HasServerData) return;
         foreach (int id in DiaAttUpCatalog.Rules.AttributeIDs)
             Attributes[id] = Math.Max(Attributes.GetValueOrDefault(id), DiaAttUpProgress.GetLevel(id));
+        WatchTakenBack();
     }
 
     /// <summary>Call it right after every write of the settings, when what is in memory is what is on disk.</summary>

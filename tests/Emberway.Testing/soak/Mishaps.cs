@@ -81,6 +81,9 @@ public sealed class Mishaps
 
     public event Action<Mishap>? Striking;
 
+    /// <summary>The game is closed or has crashed, and its absence has passed: it is about to start again.</summary>
+    public event Action? Away;
+
     /// <summary>Call it after every frame of a storm.</summary>
     public void Strike()
     {
@@ -180,6 +183,7 @@ public sealed class Mishaps
         diskAtDeath = null;
         ledger.EndRun();
         game.PassTime(TimeSpan.FromSeconds(secondsAway));
+        Away?.Invoke();
         game.Boot();
     }
 

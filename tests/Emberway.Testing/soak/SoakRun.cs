@@ -89,6 +89,8 @@ public sealed class SoakRun : IDisposable
         SupplyLine = new SupplyLine(Game, Features, new Random(seed + 23));
         ArenaRivals = new ArenaRivals(Game, Features, new Random(seed + 31), Mishaps.LongestAbsence);
         AdViews = adPaid ? new AdViews(Game, Features, new Random(seed + 29)) : null;
+        SecondDevice = new SecondDevice(Game, Ledger, Mishaps, new Random(seed + 43));
+        Audit.Elsewhere = SecondDevice;
     }
 
     public Scenario Game { get; }
@@ -121,6 +123,9 @@ public sealed class SoakRun : IDisposable
     /// <summary>The store's rows paid with videos, and every video shown; none outside the edition paid with them.</summary>
     public AdViews? AdViews { get; }
 
+    /// <summary>The account played on another device too, on a share of the seeds.</summary>
+    public SecondDevice SecondDevice { get; }
+
     /// <summary>Every third seed is a new player, and every fifth plays the edition paid with videos.</summary>
     public static SoakRun Of(int seed) => new(seed, midGame: seed % 3 != 0, adPaid: seed % 5 == 4);
 
@@ -143,6 +148,7 @@ public sealed class SoakRun : IDisposable
                 SupplyLine.Act();
                 ArenaRivals.Act();
                 AdViews?.Act();
+                SecondDevice.Act();
             });
             Mishaps.Calm();
             Settle();
@@ -176,7 +182,7 @@ public sealed class SoakRun : IDisposable
             FirstPurchase.Leave();
             Store.Finish();
             AdViews?.Finish();
-            SaveManager.gamePause = Audit.IsFightCalm;
+            SaveManager.gamePause = Audit.IsFightCalm && !SecondDevice.LeftShort;
             LogInAgainIfAsked();
         }
 

@@ -7,6 +7,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Data;
+using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Descriptions;
@@ -290,10 +291,20 @@ public sealed partial class HeroLevelScenarios : ProgressionScenario
         Assert.Equal(left, Owned(ItemIds.Gold));
     }
 
-    [Fact]
-    public void AGoldCountStatedAfterASaveLostItsAnswerWaitsForTheSaveThatGoesThrough()
+    /// <summary>
+    /// A count of the gold stated while a save's answer is lost is set aside, as the server may have charged the levels.
+    /// Taken, with their price off it again, it would leave the player short, and where she held little more than the
+    /// price, owing gold that a still fight never brings, the save that goes again would wait for it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGoldCountStatedAfterASaveLostItsAnswerWaitsForTheSaveThatGoesThrough(bool shortOnceTakenTwice)
     {
-        Open(gold: 10_000);
+        var table = Game.Server.Tables.Find<MyDataClassObject>(TableNames.MainRoleLevelUp);
+        long price = MainRoleLevelRules.CostOfWay(table, [0, 0, 0], [3, 0, 0])!.Value;
+        Open(shortOnceTakenTwice ? (int)(price * 3 / 2) : 10_000);
+        SaveManager.gamePause = true;
         Game.Link.FailNext("ChangeMainRoleLevels", Fault.LoseReply);
         for (int i = 0; i < 3; i++) Game.Tap(Damage.TrimEnd('/'));
         Game.Tap("MP_MainRoleEdit/btn_close");
