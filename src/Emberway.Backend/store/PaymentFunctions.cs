@@ -19,15 +19,16 @@ internal static class PaymentFunctions
     /// <summary>
     /// "CreatePaymentOrder": the player paid for a product. Refused for a product that may not be bought now. Under an
     /// operation id, a resend gets the order that the first booked: the sheet keeps that id until it holds the order, so a
-    /// game that died before the answer books the payment once at its next start.
+    /// game that died before the answer books the payment once at its next start. A refusal is kept under its id as well:
+    /// the sheet drops a refused booking and tells its player that nothing was bought, so a copy of the request that comes
+    /// later, once the limit or the offer has come back, must not book an order that no one holds.
     /// </summary>
     [CloudFunction("CreatePaymentOrder")]
     private static object CreatePaymentOrder(Call call)
     {
         if (!call.Args.Has("rc_operationId")) return Book(call, "");
         string operationId = call.Args.Id("rc_operationId");
-        return call.Once(operationId, () => Json.Parse(Json.Write(Booked(call, operationId) ?? Book(call, operationId)))!,
-            accepted: outcome => outcome.Get("success").IsTrue());
+        return call.Once(operationId, () => Json.Parse(Json.Write(Booked(call, operationId) ?? Book(call, operationId)))!);
     }
 
     /// <summary>The order that the operation booked before its receipt made room for newer ones, or null when none.</summary>

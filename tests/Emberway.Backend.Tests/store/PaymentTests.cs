@@ -270,4 +270,23 @@ public sealed class PaymentTests : StoreTest
         Assert.True(Deliver(Pack, late)["success"].IsTrue());
         Assert.Equal(2, Remaining("day", line));
     }
+
+    /// <summary>
+    /// A booking refused while its pack is sold out gets that refusal again when a copy of it comes once the day has given
+    /// the pack back: the sheet told its player that nothing was bought, so an order booked for the copy would be paid for
+    /// nothing. A new booking then buys it.
+    /// </summary>
+    [Fact]
+    public void ABookingRefusedWhileSoldOutIsRefusedAgainWhenACopyComesOnceThePackIsBack()
+    {
+        const string Pack = "pack_hammer_popup";
+        var booking = new { rc_productID = Pack, rc_operationId = "0123456789abcdef0123456789abcdef" };
+        for (int bought = 0; bought < 3; bought++) Deliver(Pack, Order(Pack)["token"].Text());
+        Assert.Equal("purchase_limit_reached", Invoke("CreatePaymentOrder", booking)!["error"].Text());
+
+        Now = ServerDay.Start(Now).AddDays(1);
+        var copy = Invoke("CreatePaymentOrder", booking)!;
+        Assert.Equal((false, "purchase_limit_reached"), (copy["success"].IsTrue(), copy["error"].Text()));
+        Assert.True(Order(Pack)["success"].IsTrue());
+    }
 }
