@@ -3,7 +3,6 @@ namespace Emberway.Testing.Soak;
 using Emberway.Core.Json;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Rules.Data;
-using Emberway.Testing.Scenario;
 
 // What the account's other device spent and got: it booked no journal of this game's, so each of its calls is booked at
 // what it moved on the server. Green diamonds spent on attributes are reckoned from the server's levels, as this game's
