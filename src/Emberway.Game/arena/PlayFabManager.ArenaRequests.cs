@@ -23,9 +23,15 @@ public sealed partial class PlayFabManager
     private const int ArenaAttempts = 3;
     private const double ArenaAttemptSeconds = 45;
 
-    /// <summary>How long a stored end of a duel that still did not arrive waits before it goes again.</summary>
-    private const double ArenaSettlementResendSeconds = 20;
+    /// <summary>
+    /// How long a stored end of a duel, or a read or claim owed, that still did not arrive waits before it goes again: longer
+    /// after each resend in a row that found no answer, so that a link down for long is not sent three tries every 20 s.
+    /// </summary>
+    private static readonly RetrySchedule ArenaSettlementResend = RetrySchedule.Doubling(20, 120);
     private bool b_arenaSettlementResendDue;
+
+    /// <summary>The resends in a row since an arena call last had an answer.</summary>
+    private int arenaSettlementResends;
 
     /// <summary>
     /// The last data request, or another arena call since the last read that answered, had no answer, or a profile read was
@@ -226,7 +232,7 @@ public sealed partial class PlayFabManager
 
     private IEnumerator<Wait> ResendArenaSettlementIE()
     {
-        yield return Wait.RealSeconds(ArenaSettlementResendSeconds);
+        yield return Wait.RealSeconds(ArenaSettlementResend.SecondsAfter(++arenaSettlementResends));
         b_arenaSettlementResendDue = false;
         ResendArenaSettlement();
     }
@@ -513,6 +519,7 @@ public sealed partial class PlayFabManager
             if (success || definitive || attempt == ArenaAttempts - 1)
             {
                 b_arenaLastCallUnanswered = !success && !definitive;
+                if (!b_arenaLastCallUnanswered) arenaSettlementResends = 0;
                 // A read settles its own doubt when it ends; any other call that may have reached the server, such as a
                 // challenge that spent its ticket there, leaves the tickets in doubt until a read answers.
                 bool ticketsInDoubt = b_arenaLastCallUnanswered && functionName != "GetArenaData";

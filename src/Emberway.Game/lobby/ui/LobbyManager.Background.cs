@@ -40,15 +40,23 @@ public sealed partial class LobbyManager
         HasAutoIncomeSnapshotAnchor ? Math.Max(0, Clock.UnixSeconds - _autoIncomeSnapshotReceivedUnixSeconds) : 0;
 
     /// <summary>
-    /// No more than has really passed, wherever the device's clock has been set. Only that may be credited in advance: the
-    /// player can spend it before the server has its say.
+    /// What has really passed, wherever the device's clock has been set: no more for a clock set forward, and no less for one
+    /// set back, which would show the income standing still, or falling, until the next read. Only that may be credited in
+    /// advance: the player can spend it before the server has its say.
     /// </summary>
-    public long GetAutoIncomeSnapshotCertainSeconds() =>
-        Math.Min(GetAutoIncomeSnapshotElapsedSeconds(), (long)Math.Ceiling(Clock.RealTime - autoIncomeSnapshotRealTime));
+    public long GetAutoIncomeSnapshotCertainSeconds()
+    {
+        if (!HasAutoIncomeSnapshotAnchor) return 0;
+        long byDevice = GetAutoIncomeSnapshotElapsedSeconds();
+        double real = Clock.RealTime - autoIncomeSnapshotRealTime;
+        // The two clocks' whole seconds may part by one as they tick; more means that the device's was set back.
+        return byDevice + 2 < (long)real ? (long)real : Math.Min(byDevice, (long)Math.Ceiling(real));
+    }
 
+    /// <summary>Stale after a while by either clock, so that a device clock set back does not keep an old snapshot.</summary>
     public bool ShouldRefreshAutoIncomeSnapshot() =>
         !HasAutoIncomeSnapshotAnchor || b_autoIncomeRefreshRequired || IsAutoIncomeSnapshotOfAnotherDay
-        || GetAutoIncomeSnapshotElapsedSeconds() >= AutoIncomeCacheFreshSeconds;
+        || Math.Max(GetAutoIncomeSnapshotElapsedSeconds(), GetAutoIncomeSnapshotCertainSeconds()) >= AutoIncomeCacheFreshSeconds;
 
     /// <summary>The snapshot has just gone stale: a cleared level, a research or a pet has raised the rate.</summary>
     public static event Action? AutoIncomeSnapshotInvalidated;

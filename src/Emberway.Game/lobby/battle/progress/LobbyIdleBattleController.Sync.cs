@@ -119,8 +119,12 @@ public sealed partial class LobbyIdleBattleController
             // A request that failed may still arrive. Its revision is used up, so that it cannot undo the next one.
             mainlineProgressRevision = Math.Max(progress.Revision, serverProgress?.Revision ?? 0);
             bool outbid = serverProgress?.Revision > progress.Revision;
+            var heldBefore = SavedHighestCompletedNode;
             if (serverProgress is not null) NoteServerCompletedNode(serverProgress);
             else if (b_success) NoteServerCompletedNode(progress);
+            // The idle income's rate follows the cleared stages: only a save that took the server's further makes the
+            // snapshot's rate stale. Every wave is saved, and a page that shows the rate reads it again when it goes stale.
+            if (!heldBefore.HasReached(SavedHighestCompletedNode)) UI.LobbyManager.me.OrNull()?.InvalidateAutoIncomeSnapshot();
             b_mainlineProgressSyncDirty = !b_success || outbid || sentGeneration != mainlineProgressGeneration;
             if (!b_success && error != "") Log.Warning($"[LobbyIdleBattle] Mainline progress sync pending retry: {error}");
             mainlineProgressFailures = b_success ? 0 : mainlineProgressFailures + 1;

@@ -4,7 +4,6 @@ using Emberway.Core.Assets;
 using Emberway.Engine.Routines;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Battle.Progress;
-using Emberway.Game.Lobby.UI;
 using Emberway.Rules.Platform;
 
 public sealed partial class PlayFabManager
@@ -74,8 +73,6 @@ public sealed partial class PlayFabManager
             }
             else if (LobbyMainlineProgressCloudCache.TryParse(reply.FunctionResult, out var envelope))
             {
-                // The idle income's rate follows the cleared levels, so the snapshot's rate is no longer the server's.
-                if (envelope.Success) LobbyManager.me.OrNull()?.InvalidateAutoIncomeSnapshot();
                 action_callback(envelope.Success, envelope.Error, envelope.Progress);
             }
             else
