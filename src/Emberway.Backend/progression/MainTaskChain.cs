@@ -40,8 +40,9 @@ public sealed class MainTaskChain
     public long forgeGold;
 
     /// <summary>
-    /// The gold gained outside the forge's journal (<see cref="LooseGold"/>) when the last batch that opened a task came in;
-    /// <see cref="long.MinValue"/> for a chain from before the server counted it.
+    /// The gold gained outside the forge's journal (<see cref="LooseGold"/>) when the chain last took a batch;
+    /// <see cref="long.MinValue"/> for a chain from before the server counted it. The game journals a claim after what it
+    /// sent before, so only gold that came in since can have come after the claim.
     /// </summary>
     public long looseGoldFrom = long.MinValue;
 
@@ -95,9 +96,9 @@ public sealed class MainTaskChain
     /// <summary>
     /// Where the task after a claim starts counting: from where the game stood at its claim, but never before the claimed
     /// task's own count was reached, nor before the task opened, nor below what earlier claims of its type have taken.
-    /// Gold that came in outside the forge's journal since the tasks of the batch before opened counts for a task of gold
-    /// as well: the game may have had it after its claim, which waits for the forge's journal while a reward that the server
-    /// pays alone, such as the idle income, may not wait for the claim.
+    /// Gold that came in outside the forge's journal since the batch before counts for a task of gold as well: the game may
+    /// have had it after its claim, which waits for the forge's journal while a reward that the server pays alone, such as
+    /// the idle income, may not wait for the claim.
     /// </summary>
     /// <param name="forgeOpSeq">The first forge operation whose work the game counted towards the next task: the one that
     /// it was to journal next when it claimed, or the first of the batch that it was showing; 0 from a game that does not
@@ -119,7 +120,6 @@ public sealed class MainTaskChain
         if (task.taskType == (int)MainLoopTaskType.EarnGold)
             from -= Math.Max(0, (position?.looseGold ?? LooseGold(call)) - looseFrom);
         countedFrom = Math.Max(from, claimedUpTo.GetValueOrDefault(task.taskType));
-        looseGoldFrom = LooseGold(call);
     }
 
     private int FirstMark(Predicate<CountMark> match) => marks.FindIndex(match) is >= 0 and var index ? index : marks.Count;
@@ -145,8 +145,11 @@ public sealed class MainTaskChain
         string[] entries = payload.Split(',', MainLoopTaskPendingOperation.MaximumBatchSize);
         lastBatch = new Batch { operationId = operationId, payload = payload };
         long looseFrom = looseGoldFrom;
-        return entries.Select(entry => Apply(call, MainLoopTaskPendingOperation.Parse(entry), looseFrom))
+        string? refused = entries.Select(entry => Apply(call, MainLoopTaskPendingOperation.Parse(entry), looseFrom))
             .FirstOrDefault(code => code is not null);
+        // After the rewards of its claims, which the tasks that they opened count already.
+        if (refused is null) looseGoldFrom = LooseGold(call);
+        return refused;
     }
 
     private string? Apply(Call call, MainLoopTaskPendingOperation? operation, long looseFrom)

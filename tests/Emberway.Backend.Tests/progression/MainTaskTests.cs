@@ -131,6 +131,29 @@ public sealed class MainTaskTests : ProgressionTest
     }
 
     /// <summary>
+    /// Gold that the server paid while a forging task was still open, and that the game reported in a batch of that task,
+    /// came before the game claimed it: the gold task after it does not count it. Gold paid after that batch may have come
+    /// after the game's claim, which waited for the forge, and counts.
+    /// </summary>
+    [Fact]
+    public void AGoldTaskCountsNoGoldPaidBeforeTheLastBatch()
+    {
+        var forge = Kills with { taskType = (int)MainLoopTaskType.ForgeEquipment, targetValue = 3, rewardItemID = ItemIds.Diamond };
+        var gold = Kills with { taskID = 2, taskType = (int)MainLoopTaskType.EarnGold, targetValue = 150 };
+        Tables.Add(Table(forge, gold, Kills with { taskID = 3 }));
+        SetBalance(ItemIds.Hammer, 0);
+        Send("a", "1|1|0|p|2");
+        Arrange(call => new Backend.Forge.Smithy(call).State.totalForgeCount += 3);
+        Arrange(call => call.Account.Items.Add(ItemIds.Gold, 150));
+        Assert.Equal((1, 2, 3), Position(Send("b", "2|1|0|p|1")));
+        Arrange(call => call.Account.Items.Add(ItemIds.Gold, 100));
+        Assert.Equal((2, 3, 0), Position(Send("c", "3|1|0|c|0")));
+        Assert.Equal("task_not_complete", Send("d", "4|2|3|p|150,5|2|3|c|0").Get("error").Text());
+        Arrange(call => call.Account.Items.Add(ItemIds.Gold, 50));
+        Assert.Equal((3, 5, 0), Position(Send("d", "4|2|3|p|150,5|2|3|c|0")));
+    }
+
+    /// <summary>
     /// Three sales finish a forging task, which the game claims before it sells two more; the forge's journal brings all
     /// five before the claim. The next task counts from where the game said it claimed, but never from before the server
     /// saw the claimed task's own count.
