@@ -12,7 +12,6 @@ using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Player;
-using Emberway.Testing.Scenario;
 using Emberway.Testing.Soak;
 
 /// <summary>
