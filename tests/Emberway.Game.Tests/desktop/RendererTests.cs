@@ -345,7 +345,7 @@ public sealed partial class RendererTests
     public void APictureLongUndrawnIsNoLongerHeldByTheRenderer()
     {
         Photographer.ForgetTexturePages();
-        var held = DrawnOnce();
+        var held = DrawnOnce(Photographer.TextureBytes);
         for (int frame = 0; frame < 1830; frame++) Photographer.Take(new DrawList(), 1, 1).Dispose();
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -355,7 +355,8 @@ public sealed partial class RendererTests
 
     /// <summary>Eight pictures of 1000 fill a page, so that a ninth finds no room; with them, an opaque one.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static WeakReference<Texture>[] DrawnOnce()
+    /// <param name="before">What the renderer held before, of earlier pictures.</param>
+    private static WeakReference<Texture>[] DrawnOnce(long before)
     {
         var pictures = Enumerable.Range(0, 9).Select(_ => BusyPicture(1000, 1000).Picture)
             .Append(new Texture(Side, Side, () => Enumerable.Repeat((byte)255, Side * Side * 4).ToArray()) { Mipmapped = true })
@@ -364,7 +365,7 @@ public sealed partial class RendererTests
         foreach (var picture in pictures) AddBox(list, new DrawState(picture), Screen, Rgba.White);
         // Drawn at full size, the ninth takes no smaller copy's place either.
         Photographer.Take(list, 1000, 1000).Dispose();
-        Assert.Equal(TexturePages.PageBytes + (1000 * 1000 * 4) + (Side * Side * 4), Photographer.TextureBytes);
+        Assert.Equal(before + TexturePages.PageBytes + (1000 * 1000 * 4) + (Side * Side * 4), Photographer.TextureBytes);
         return [.. pictures.Select(picture => new WeakReference<Texture>(picture))];
     }
 
