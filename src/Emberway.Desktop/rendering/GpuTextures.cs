@@ -260,6 +260,9 @@ public sealed unsafe class GpuTextures : IDisposable
         return copies[texture] = new Copy();
     }
 
+    /// <summary>Whether the picture has a texture of its own on the graphics card.</summary>
+    public bool Holds(Texture texture) => copies.ContainsKey(texture);
+
     /// <summary>Whether a picture that <see cref="IdOf"/> has uploaded holds smaller copies of itself.</summary>
     public bool HasLevels(Texture texture) => copies.TryGetValue(texture, out var copy) && copy.HasLevels;
 

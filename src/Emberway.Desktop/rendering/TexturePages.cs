@@ -194,9 +194,11 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         foreach (var page in pages)
             if (page.Crowded) MakeRoom(page);
         if (frame % FramesBetweenSweeps != 0) return;
-        alone.RemoveWhere(texture => texture.IsDestroyed);
+        // A closed panel's pictures outlive their bundle, never destroyed, and would be held here with their packed pixels
+        // for good: once their own textures have gone, as long unused, nothing is left to know of them.
+        alone.RemoveWhere(texture => texture.IsDestroyed || !uploads.Holds(texture));
         foreach (var texture in unplaced.Keys)
-            if (texture.IsDestroyed) unplaced.Remove(texture);
+            if (texture.IsDestroyed || !uploads.Holds(texture)) unplaced.Remove(texture);
         foreach (var (texture, entry) in left)
             if (texture.IsDestroyed || frame - entry.LastFrame > FramesOfLiveUse) left.Remove(texture);
         foreach (var page in pages) page.Crowded |= unplaced.Count > 0; // Perhaps what kept them out is no longer drawn.

@@ -336,6 +336,39 @@ public sealed partial class RendererTests
         Assert.Equal(0, BytesAfter(UnusedFrames, new DrawList()));
     }
 
+    /// <summary>
+    /// A closed panel's pictures are never destroyed, for they outlive their bundle: once they are long undrawn, nothing
+    /// of the renderer may hold them, or their packed pixels stay for good. So go an opaque one, which the pages turn
+    /// away, and one that found no room on a full page.
+    /// </summary>
+    [LinuxFact]
+    public void APictureLongUndrawnIsNoLongerHeldByTheRenderer()
+    {
+        Photographer.ForgetTexturePages();
+        var held = DrawnOnce(Photographer.TextureBytes);
+        for (int frame = 0; frame < 1830; frame++) Photographer.Take(new DrawList(), 1, 1).Dispose();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.All(held, picture => Assert.False(picture.TryGetTarget(out _)));
+        Photographer.ForgetTexturePages();
+    }
+
+    /// <summary>Eight pictures of 1000 fill a page, so that a ninth finds no room; with them, an opaque one.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    /// <param name="before">What the renderer held before, of earlier pictures.</param>
+    private static WeakReference<Texture>[] DrawnOnce(long before)
+    {
+        var pictures = Enumerable.Range(0, 9).Select(_ => BusyPicture(1000, 1000).Picture)
+            .Append(new Texture(Side, Side, () => Enumerable.Repeat((byte)255, Side * Side * 4).ToArray()) { Mipmapped = true })
+            .ToArray();
+        var list = new DrawList();
+        foreach (var picture in pictures) AddBox(list, new DrawState(picture), Screen, Rgba.White);
+        // Drawn at full size, the ninth takes no smaller copy's place either.
+        Photographer.Take(list, 1000, 1000).Dispose();
+        Assert.Equal(before + TexturePages.PageBytes + (1000 * 1000 * 4) + (Side * Side * 4), Photographer.TextureBytes);
+        return [.. pictures.Select(picture => new WeakReference<Texture>(picture))];
+    }
+
     [Fact]
     public void TheAtlasFallsBackForEachGlyphAndStartsAfreshWhenFull()
     {

@@ -5,6 +5,7 @@ namespace Emberway.Bench.Game;
 
 using Emberway.Desktop;
 using Emberway.Desktop.Window;
+using Emberway.Engine.Scenes;
 using Emberway.Testing;
 using Emberway.Testing.Pictures;
 using Emberway.Testing.Scenario;
@@ -14,16 +15,23 @@ internal sealed class ProcessBenchmark : Benchmark
 {
     private const int Starts = 3, FewestForges = 10, FloorTurns = 3;
 
-    private static readonly TimeSpan Settling = TimeSpan.FromSeconds(3), Played = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Settling = TimeSpan.FromSeconds(3), Played = TimeSpan.FromSeconds(30),
+        PageShown = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Entries of the lobby that leave it, and so are no page of it: the boss's fight, the fight's own tab, and the
+    /// mini-game host's shortcuts.
+    /// </summary>
+    private static readonly string[] NoPage = ["btn_out_bossFight", "btn_out_mainBattle", "btn_out_web"];
 
     private readonly string data = Directory.CreateTempSubdirectory("emberway-bench-").FullName;
 
     public override IEnumerable<Figure> Run()
     {
-        var (clicks, forgedBefore) = Rehearse();
+        var (clicks, entries, forgedBefore) = Rehearse();
         using var display = new VirtualDisplay();
         List<double> seconds = [];
-        long peakBytes = 0;
+        long peakBytes = 0, afterPagesBytes = 0;
         List<Figure> lobby = [];
         while (seconds.Count < Starts)
         {
@@ -32,7 +40,11 @@ internal sealed class ProcessBenchmark : Benchmark
             using var game = new WindowedProgram("Emberway.Desktop", display, "--data", data);
             game.WaitForLobby(data);
             seconds.Add(watch.Elapsed.TotalSeconds);
-            if (seconds.Count == Starts) (peakBytes, lobby) = Play(game, clicks, display);
+            if (seconds.Count == Starts)
+            {
+                (peakBytes, lobby) = Play(game, clicks, display);
+                afterPagesBytes = AfterPages(game, entries);
+            }
             game.Terminate();
             game.WaitForExitCode();
         }
@@ -43,6 +55,9 @@ internal sealed class ProcessBenchmark : Benchmark
         Directory.Delete(data, recursive: true);
         Console.WriteLine("# start_to_lobby_s: the median of three starts of the real executable until its lobby shows.");
         Console.WriteLine("# rss_mb: the most memory resident in the process, up to the end of the focused lobby below.");
+        Console.WriteLine($"# rss_after_pages_mb: then, back in focus, each of the lobby's {entries.Length} entries opened and closed "
+            + "with Esc in turn: the most memory resident in the lobby over the 30 s after the last, what a player who has looked at "
+            + "her pages pays.");
         Console.WriteLine("# lobby_cpu_cores_focused, _unfocused: processor time of the whole process over wall time, each over "
             + "30 s of the lobby with auto forge on, in a window in focus and then seen without it.");
         Console.WriteLine("# lobby_cpu_cores_minimised: the same over 30 s of the lobby minimised by the display's window manager, "
@@ -59,7 +74,8 @@ internal sealed class ProcessBenchmark : Benchmark
         double frame = lobby.Single(figure => figure.Name == "frame_cpu_ms").Value;
         return
         [
-            new("start_to_lobby_s", seconds.Order().ElementAt(Starts / 2)), new("rss_mb", peakBytes / 1048576.0), .. lobby,
+            new("start_to_lobby_s", seconds.Order().ElementAt(Starts / 2)), new("rss_mb", peakBytes / 1048576.0),
+            new("rss_after_pages_mb", afterPagesBytes / 1048576.0), .. lobby,
             new("fill_floor_ms", floor), new("fill_floor_back_to_back_ms", backToBack), new("frame_vs_floor", frame / floor),
         ];
     }
@@ -91,6 +107,27 @@ internal sealed class ProcessBenchmark : Benchmark
             new("raster_sleeps_per_frame", slept.Threads == 0 ? double.NaN
                 : (slept.Sleeps - sleeps.Sleeps) / (double)slept.Threads / Math.Max(1, focusedFrames)),
         ]);
+    }
+
+    /// <summary>Opens and closes each of the lobby's entries once, as a player looks at her pages.</summary>
+    /// <returns>The most memory resident over the lobby's next 30 s, read each second.</returns>
+    private static long AfterPages(WindowedProgram game, Vector2[] entries)
+    {
+        game.WaitForWindow();
+        foreach (var entry in entries)
+        {
+            game.Click(entry.X, entry.Y);
+            Thread.Sleep(PageShown);
+            game.Xdotool("key", "Escape");
+            Thread.Sleep(PageShown);
+        }
+        long most = 0;
+        for (var watch = Stopwatch.StartNew(); watch.Elapsed < Played; Thread.Sleep(TimeSpan.FromSeconds(1)))
+        {
+            using var process = Process.GetProcessById(game.Id);
+            most = Math.Max(most, process.WorkingSet64);
+        }
+        return most;
     }
 
     /// <summary>
@@ -172,11 +209,23 @@ internal sealed class ProcessBenchmark : Benchmark
     private List<string> FocusReports() =>
         [.. File.ReadLines(Path.Combine(data, LogFile.Name)).Where(line => line.Contains(" focus: ", StringComparison.Ordinal))];
 
-    /// <summary>Makes the account, leaves it its auto forge settings, and finds the clicks that start auto forge.</summary>
-    private (Vector2[] Clicks, long Forged) Rehearse()
+    /// <summary>
+    /// Makes the account, leaves it its auto forge settings, and finds the clicks that start auto forge, and those of the
+    /// lobby's entries.
+    /// </summary>
+    private (Vector2[] Clicks, Vector2[] Entries, long Forged) Rehearse()
     {
         using var lobby = new BusyLobby(data);
         var game = lobby.Game;
+        // Before auto forge's settings cover them.
+        Vector2[] entries =
+        [
+            .. Scenes.Active.Roots.Concat(Scenes.Kept.Roots).SelectMany(Widgets.Below)
+                .Where(node => node.Name.StartsWith("btn_out_", StringComparison.Ordinal) && Widgets.IsReachable(node)
+                    && !NoPage.Any(name => node.Name.StartsWith(name, StringComparison.Ordinal)))
+                .Select(node => node.Name).Distinct().Select(game.PlaceInWindow),
+        ];
+        if (entries.Length == 0) throw new InvalidOperationException("The lobby shows none of its entries.");
         var entry = game.PlaceInWindow("btn_continuousForge");
         BusyLobby.StartAutoForge();
         game.Tap("btn_continuousForge");
@@ -186,7 +235,7 @@ internal sealed class ProcessBenchmark : Benchmark
         Vector2[] clicks = [entry, game.PlaceInWindow("btn_Start")];
         long forged = BusyLobby.Forge.State.totalForgeCount;
         game.Quit();
-        return (clicks, forged);
+        return (clicks, entries, forged);
     }
 
     private void RequireForges(long count)
