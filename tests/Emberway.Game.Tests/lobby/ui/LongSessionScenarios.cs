@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Lobby.UI;
 
 using Emberway.Backend.Lobby;
-using Emberway.Engine.App;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Login;
@@ -75,35 +74,8 @@ public sealed partial class LongSessionScenarios(ITestOutputHelper output) : Bat
     [MemberData(nameof(Pages))]
     public void APageOpenedAndClosedManyTimesLeavesNothingBehind(string page)
     {
-        Game.Arrange(call => Assert.Null(StageChore.PutAt(call, new MainlineNode(9, 15))));
-        EnterFight();
         var (taps, panels) = PageSteps[page];
-        double start = Clock.Time;
-        for (int i = 0; i < 3; i++) Cycle(taps, panels);
-        double halfSeconds = (Clock.Time - start) / 3 * Repeats / 2 + Repeats / 2 / DestroyedEvery * DestroyedAfter;
-        LetClosedPanelsGo();
-
-        var counts = new List<Dictionary<string, int>> { Floor() };
-        Game.Run(halfSeconds);
-        LetClosedPanelsGo();
-        counts.Add(Floor());
-        long heapBefore = HeldCounts.Heap();
-        for (int half = 0; half < 2; half++)
-        {
-            for (int i = 1; i <= Repeats / 2; i++)
-            {
-                Cycle(taps, panels);
-                if (i % DestroyedEvery == 0) LetClosedPanelsGo();
-            }
-            LetClosedPanelsGo();
-            counts.Add(Floor());
-        }
-        long heapAfter = HeldCounts.Heap();
-
-        var grown = HeldCounts.Grown(counts, slack: 4).Where(entry => !BoundedCaches.Any(entry.StartsWith)).ToList();
-        output.WriteLine($"{page}: heap {heapBefore / 1024} KB -> {heapAfter / 1024} KB");
-        Assert.True(grown.Count == 0, $"{page} left behind: " + string.Join("; ", grown));
-        Assert.True(heapAfter - heapBefore < 4 << 20, $"{page}: the heap grew from {heapBefore / 1024} KB to {heapAfter / 1024} KB");
+        RepeatedLeavesNothingBehind(page, () => Cycle(taps, panels));
     }
 
     /// <summary>
