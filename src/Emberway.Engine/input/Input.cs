@@ -1,7 +1,6 @@
 namespace Emberway.Engine.Input;
 
 using Emberway.Engine.App;
-using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 
 /// <summary>The keys that edit a text field, and Esc. Characters arrive through <see cref="Input.Type"/>.</summary>
@@ -59,7 +58,6 @@ public static class Input
 
     private static void Route()
     {
-        Guard.Run(Canvases.FollowScreen);
         WasPointerPressed = false;
         while (Pending.TryDequeue(out var next)) Guard.Run(next);
         Guard.Run(static () => router.Move(movedTo));

@@ -55,19 +55,17 @@ public sealed class Canvas : Component
         return MathF.Min(MathF.Pow(ratio.X, 1 - Match) * MathF.Pow(ratio.Y, Match), ratio.Y);
     }
 
-    /// <summary>Fits the canvas to the screen as it is now; whether that changed it.</summary>
-    internal bool FitScreen()
+    internal void FitScreen()
     {
         float scale = ScaleFor(Display.Size);
         var size = Display.Size / scale;
-        if (scale == Scale && size == fittedSize) return false;
+        if (scale == Scale && size == fittedSize) return;
 
         (Scale, fittedSize) = (scale, size);
         Node.Rect.Pivot = new Vector2(0.5f);
         Node.Rect.Size = size;
         Node.LocalScale = new Vector3(scale);
         Node.Position = (Display.Size / 2).WithZ(0);
-        return true;
     }
 
     protected override void OnCreate()

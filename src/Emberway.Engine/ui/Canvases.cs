@@ -120,19 +120,6 @@ public static class Canvases
         Settle(hiddenToo: false);
     }
 
-    /// <summary>
-    /// Lays the interface out again at once if the screen has changed size since it was last laid out. The pointer's place
-    /// is read on the screen as it is now, so input is routed only after this: else a click in the frame of a resize would
-    /// meet each widget where the old size put it.
-    /// </summary>
-    internal static void FollowScreen()
-    {
-        bool changed = false;
-        foreach (var canvas in All)
-            if (canvas.IsRoot) changed |= canvas.FitScreen();
-        if (changed) Arranger.SettleAll(hiddenToo: false);
-    }
-
     private static void Settle(bool hiddenToo)
     {
         foreach (var canvas in All)

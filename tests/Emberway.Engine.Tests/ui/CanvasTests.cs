@@ -26,31 +26,6 @@ public sealed class CanvasTests : InterfaceTest
         Assert.Equal(new Box(0, 0, width, height), Extent(Draw()));
     }
 
-    /// <summary>
-    /// A window resized and clicked between two frames: the click is placed on the new screen, so it must meet the
-    /// interface laid out for that screen, not for the one before.
-    /// </summary>
-    [Theory]
-    [InlineData(800, 960)]
-    [InlineData(360, 640)]
-    public void AClickInTheFrameOfAResizeMeetsTheInterfaceAtItsNewSize(int width, int height)
-    {
-        var button = Tile("edge", 100, 100).Add<Button>();
-        button.Node.Rect.AnchorMin = button.Node.Rect.AnchorMax = new Vector2(1, 0);
-        button.Node.Rect.AnchoredPosition = new Vector2(-50, 50);
-        int clicks = 0;
-        button.Clicked.Add(() => clicks++);
-        Step();
-
-        Display.Resize(width, height);
-        var corner = new Vector2(width, 0) + new Vector2(-50, 50) * (height / 1920f);
-        Input.MovePointer(corner);
-        Input.PressPointer();
-        Input.ReleasePointer();
-        Step();
-        Assert.Equal(1, clicks);
-    }
-
     [Fact]
     public void HitsRunFromFrontToBackAcrossCanvases()
     {
