@@ -239,6 +239,16 @@ public sealed partial class SaveManager
         SetItemToLocal(itemID, Balances.Clamp(price), add: false, b_recordMainLoopTaskProgress, b_recordSkillTrainingProgress);
     }
 
+    /// <summary>
+    /// Takes back a reward that was shown ahead of the backend, which refused it or paid less. What the balance cannot give
+    /// back, spent meanwhile on what the backend has yet to charge, is owed by the next gain as a spend's shortfall is: the
+    /// backend never held it, so those spends are paid from what comes in next, and a count that it states settles the rest.
+    /// </summary>
+    public void TakeBackShownReward(int itemID, long count)
+    {
+        if (count > 0) SpendUnconfirmed(itemID, count, b_recordMainLoopTaskProgress: false, b_recordSkillTrainingProgress: false);
+    }
+
     /// <summary>Takes what a gain of the item owes the unconfirmed spends first; returns the rest.</summary>
     private int PayShortfall(int itemID, int gain)
     {

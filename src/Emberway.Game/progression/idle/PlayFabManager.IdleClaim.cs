@@ -272,9 +272,8 @@ public sealed partial class PlayFabManager
     {
         foreach (var (itemID, difference) in (ReadOnlySpan<(int, int)>)[(ItemIds.Gold, gold), (ItemIds.Hammer, hammers)])
         {
-            if (difference != 0)
-                autoIncomeSaveManager?.SetItemToLocalNoTip(itemID, Math.Abs(difference), difference > 0,
-                    b_recordMainLoopTaskProgress: false);
+            if (difference > 0) autoIncomeSaveManager?.SetItemToLocalNoTip(itemID, difference, add: true, b_recordMainLoopTaskProgress: false);
+            else if (difference < 0) autoIncomeSaveManager?.TakeBackShownReward(itemID, -(long)difference);
         }
     }
 

@@ -143,7 +143,7 @@ public static partial class OnlineRewardProgress
         bool Untaken(int item) => Overtaken(item) || save.IsServerCountHeldBack(item);
         foreach (var claim in settled.Where(claim => claim.previewCount >= 1
             && (!balances.ContainsKey(claim.itemID) || (Untaken(claim.itemID) && rejectedIDs.Contains(claim.rewardID)))))
-            save.SetItemToLocalNoTip(claim.itemID, claim.previewCount, add: false, false, false);
+            save.TakeBackShownReward(claim.itemID, claim.previewCount);
         foreach (var (item, count) in balances)
         {
             if (Overtaken(item)) save.NoteServerGrantAcknowledged(item);

@@ -142,7 +142,8 @@ public static partial class MainLoopTaskProgress
                 entry.Get("opSeq").ToLong(-1) == claim.opSeq && entry.Get("itemID").ToInt(-1) == claim.rewardItemID
                 && entry.Get("delta").ToInt() is <= 0 and var delta && delta >= -claim.rewardCount);
             int difference = claim.rewardCount + adjustment.Get("delta").ToInt() - claim.previewRewardDelta;
-            if (difference != 0) save.SetItemToLocalNoTip(claim.rewardItemID, Math.Abs(difference), difference > 0, false, false);
+            if (difference > 0) save.SetItemToLocalNoTip(claim.rewardItemID, difference, add: true, false, false);
+            else save.TakeBackShownReward(claim.rewardItemID, -(long)difference);
         }
     }
 

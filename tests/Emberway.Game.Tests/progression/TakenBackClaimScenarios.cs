@@ -1,0 +1,108 @@
+namespace Emberway.Game.Tests.Progression;
+
+using Emberway.Backend.Progression.LevelUp;
+using Emberway.Backend.Progression.Online;
+using Emberway.Engine.App;
+using Emberway.Game.Progression.LevelUp;
+using Emberway.Game.Progression.Online;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Progression.Online;
+using Emberway.Testing;
+
+/// <summary>
+/// A reward that the game shows at once and takes back when the server refuses it, part of it spent meanwhile on hero levels
+/// that the server has yet to charge. Another device claimed it first and spent what it paid, so the server never holds it:
+/// what the take-back cannot find on the balance is owed by the next gain, and the levels are charged from that.
+/// </summary>
+public sealed class TakenBackClaimScenarios : ProgressionScenario
+{
+    private const int Held = 40, Gain = 400;
+
+    /// <param name="Function">The claim's call, which the other device makes first.</param>
+    /// <param name="Open">Leads to the claim's button, the account holding <see cref="Held"/> gold.</param>
+    /// <param name="Take">Shows the reward, sends it, and leaves the lobby free.</param>
+    private sealed record Claim(string Function, Action<TakenBackClaimScenarios> Open, Action<TakenBackClaimScenarios> Take);
+
+    private static readonly Dictionary<string, Claim> Claims = new()
+    {
+        ["idle income"] = new("GetAllAutoItem", test =>
+        {
+            test.Game.PassTime(TimeSpan.FromHours(2));
+            test.EnterQuietLobby();
+            test.Game.Tap("btn_out_autoIncome");
+            test.Game.WaitUntil(() => test.Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing);
+        }, test =>
+        {
+            test.Game.Tap("btn_collect");
+            test.CloseRewards();
+            test.Game.Tap("MP_AutoIncome/btn_close");
+        }),
+        ["online reward"] = new("ClaimOnlineRewardsBatch", test =>
+        {
+            test.Game.Arrange(call =>
+            {
+                var record = call.Section<OnlineRewardRecord>();
+                (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), 2700, true);
+                record.countedUntil = call.NowSeconds;
+            });
+            test.EnterQuietLobby();
+            test.Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+            test.Game.Tap("btn_out_onlineRewards");
+            test.Game.WaitUntil(() => test.Game.Shows("Reward_8"));
+        }, test =>
+        {
+            test.Game.Tap("Reward_3/btn_claim");
+            test.CloseRewards();
+            // The page sends its claims when it closes.
+            test.Game.Tap("MP_OnlineRewards/btn_close");
+        }),
+    };
+
+    public static TheoryData<string> Names() => [.. Claims.Keys];
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void ARefusedRewardSpentInPartIsOwedByTheNextGain(string name)
+    {
+        var claim = Claims[name];
+        ArrangeCleared(2, 10);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, Held));
+        claim.Open(this);
+        var other = new OtherDevice(Game);
+        bool made = false;
+        void ClaimedThere(SentCall call)
+        {
+            if (call.Name != claim.Function || made) return;
+            made = true;
+            _ = other.Repeat(call, "rc_operationId");
+            Game.Server.WithAccount(PlayFabManager.playfabID, account => account.Account.Items.Set(ItemIds.Gold, Held));
+        }
+        Game.Link.Delivering += ClaimedThere;
+        // The answer comes once the player has spent from the reward.
+        Game.Link.AnswerAfter(claim.Function, 5);
+
+        claim.Take(this);
+        int shown = Owned(ItemIds.Gold);
+        Assert.True(shown > Held, "the reward is shown at once");
+        Game.Tap("btn_out_hero");
+        Game.WaitFor<UI_MainRoleEdit>();
+        for (int i = 0; i < 3; i++) Game.Tap("btn_upgrade_damage");
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        int price = shown - Owned(ItemIds.Gold);
+        Assert.InRange(price, Held + 1, shown);
+        Game.WaitUntil(() => made && Game.Link.IsQuiet, seconds: 60);
+
+        Assert.Equal(0, Save.dic_haveItems.GetValueOrDefault(ItemIds.Gold));
+        Assert.Equal(price - Held, Save.GetSpendShortfall(ItemIds.Gold));
+        // Gold that the fight brings in pays what the levels lack first; then the server charges them.
+        Save.SetItemToLocal(ItemIds.Gold, Gain, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, Gain);
+        Clock.Scale = 1;
+        Game.WaitUntil(() => !PlayFabManager.me!.b_mainRole_LevelIsEditChge && Save.IsCoinUploadIdle() && Game.Link.IsQuiet,
+            seconds: 120);
+
+        Assert.Equal(3, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
+        AssertBalance(ItemIds.Gold, Held + Gain - price);
+    }
+}
