@@ -26,6 +26,12 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
     /// <summary>Makes every write throw, as on a full disk, which still makes the files that it opens. For tests.</summary>
     public bool FailWrites { get; set; }
 
+    /// <summary>
+    /// The bytes that the disk still takes, or null for room enough: a write past them puts in what fits and then throws,
+    /// as a disk that fills up half way through a write does. For tests.
+    /// </summary>
+    public long? RoomLeft { get; set; }
+
     /// <summary>Raised with a file's name once a write to it is complete, on the thread that wrote. For tests.</summary>
     public event Action<string>? Written;
 
@@ -48,7 +54,7 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
         try
         {
             using var file = Open(draft, FileMode.Create);
-            file.Write(bytes);
+            Write(file, bytes);
             FlushFile(draft, file);
         }
         catch
@@ -77,8 +83,17 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
         if (isNew) PrivateFiles.CreateFolder(Folder!);
         using (var file = Open(name, FileMode.Append))
         {
-            file.Write(bytes);
-            FlushFile(name, file);
+            long start = file.Length;
+            try
+            {
+                Write(file, bytes);
+                FlushFile(name, file);
+            }
+            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+            {
+                TakeBack(name, file, start);
+                throw;
+            }
         }
         if (isNew) FlushFolder();
         Written?.Invoke(name);
@@ -95,7 +110,7 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
         try
         {
             using var file = Open(copy, FileMode.CreateNew);
-            file.Write(File.ReadAllBytes(PathOf(name)));
+            Write(file, File.ReadAllBytes(PathOf(name)));
             FlushFile(copy, file);
         }
         catch
@@ -126,6 +141,38 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
     }
 
     private static IOException DiskFull() => new("No space left on device");
+
+    private void Write(FileStream file, ReadOnlySpan<byte> bytes)
+    {
+        if (RoomLeft is not { } room || room >= bytes.Length)
+        {
+            file.Write(bytes);
+            RoomLeft -= bytes.Length;
+            return;
+        }
+        file.Write(bytes[..(int)Math.Max(0, room)]);
+        RoomLeft = 0;
+        throw DiskFull();
+    }
+
+    /// <summary>
+    /// Cuts off what a failed append left of its bytes: a disk that filled up half way may hold part of them, and a
+    /// record cut short would make the file read as damaged from there on. A cut takes no room, but should it fail, the
+    /// next write, which is a whole file after a failure, mends the file.
+    /// </summary>
+    private void TakeBack(string name, FileStream file, long length)
+    {
+        try
+        {
+            if (file.Length == length) return;
+            file.SetLength(length);
+            FlushFile(name, file);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Storage] What a failed write left at the end of '{name}' could not be cut off: {failure.Message}");
+        }
+    }
 
     private void FlushFile(string name, FileStream file)
     {
