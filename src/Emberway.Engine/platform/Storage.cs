@@ -32,6 +32,14 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
     /// </summary>
     public long? RoomLeft { get; set; }
 
+    /// <summary>
+    /// Whether the last write failed, as on a full disk or one that has turned read-only, until one succeeds. What the
+    /// game could not write waits in its memory then, and a close would lose it. Read from any thread.
+    /// </summary>
+    public bool IsRefusingWrites => refusesWrites;
+
+    private volatile bool refusesWrites;
+
     /// <summary>Raised with a file's name once a write to it is complete, on the thread that wrote. For tests.</summary>
     public event Action<string>? Written;
 
@@ -49,6 +57,20 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
     {
         using var turn = gate.EnterScope();
         if (!BeginWrite()) return;
+        try
+        {
+            ReplaceNow(name, bytes);
+            refusesWrites = false;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            refusesWrites = true;
+            throw;
+        }
+    }
+
+    private void ReplaceNow(string name, ReadOnlySpan<byte> bytes)
+    {
         PrivateFiles.CreateFolder(Folder!);
         string draft = name + ".new";
         try
@@ -79,6 +101,20 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
     {
         using var turn = gate.EnterScope();
         if (!BeginWrite()) return;
+        try
+        {
+            AppendNow(name, bytes);
+            refusesWrites = false;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            refusesWrites = true;
+            throw;
+        }
+    }
+
+    private void AppendNow(string name, ReadOnlySpan<byte> bytes)
+    {
         bool isNew = !File.Exists(PathOf(name));
         if (isNew) PrivateFiles.CreateFolder(Folder!);
         using (var file = Open(name, FileMode.Append))
