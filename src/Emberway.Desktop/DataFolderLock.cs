@@ -11,13 +11,23 @@ public static class DataFolderLock
             PrivateFiles.CreateFolder(folder);
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
         }
-        catch (IOException) when (File.Exists(path))
-        {
-            throw new StartFailure($"Emberway is already running with the data folder {folder}.");
-        }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            throw new StartFailure($"The data folder {folder} cannot be written to; choose another with --data.");
+            throw RefusalFor(folder, failure);
         }
     }
+
+    /// <summary>
+    /// A lock file that is there does not say that another copy holds it: a folder on a read-only disk refuses it too,
+    /// and its player must be sent to another folder, not told to close a game that is not running.
+    /// </summary>
+    internal static StartFailure RefusalFor(string folder, Exception failure) => IsHeldByAnother(failure)
+        ? new StartFailure($"Emberway is already running with the data folder {folder}.")
+        : new StartFailure($"The data folder {folder} cannot be written to; choose another with --data.");
+
+    /// <summary>The error that a file held without sharing gives: the system's "would block" on Linux and macOS, a sharing or lock violation on Windows.</summary>
+    private static bool IsHeldByAnother(Exception failure) =>
+        failure is IOException { HResult: var code } && (OperatingSystem.IsWindows()
+            ? code is unchecked((int)0x80070020) or unchecked((int)0x80070021)
+            : code == (OperatingSystem.IsLinux() ? 11 : 35));
 }

@@ -26,6 +26,20 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
     /// <summary>Makes every write throw, as on a full disk, which still makes the files that it opens. For tests.</summary>
     public bool FailWrites { get; set; }
 
+    /// <summary>
+    /// The bytes that the disk still takes, or null for room enough: a write past them puts in what fits and then throws,
+    /// as a disk that fills up half way through a write does. For tests.
+    /// </summary>
+    public long? RoomLeft { get; set; }
+
+    /// <summary>
+    /// Whether the last write failed, as on a full disk or one that has turned read-only, until one succeeds. What the
+    /// game could not write waits in its memory then, and a close would lose it. Read from any thread.
+    /// </summary>
+    public bool IsRefusingWrites => refusesWrites;
+
+    private volatile bool refusesWrites;
+
     /// <summary>Raised with a file's name once a write to it is complete, on the thread that wrote. For tests.</summary>
     public event Action<string>? Written;
 
@@ -43,12 +57,26 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
     {
         using var turn = gate.EnterScope();
         if (!BeginWrite()) return;
+        try
+        {
+            ReplaceNow(name, bytes);
+            refusesWrites = false;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            refusesWrites = true;
+            throw;
+        }
+    }
+
+    private void ReplaceNow(string name, ReadOnlySpan<byte> bytes)
+    {
         PrivateFiles.CreateFolder(Folder!);
         string draft = name + ".new";
         try
         {
             using var file = Open(draft, FileMode.Create);
-            file.Write(bytes);
+            Write(file, bytes);
             FlushFile(draft, file);
         }
         catch
@@ -73,12 +101,35 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
     {
         using var turn = gate.EnterScope();
         if (!BeginWrite()) return;
+        try
+        {
+            AppendNow(name, bytes);
+            refusesWrites = false;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            refusesWrites = true;
+            throw;
+        }
+    }
+
+    private void AppendNow(string name, ReadOnlySpan<byte> bytes)
+    {
         bool isNew = !File.Exists(PathOf(name));
         if (isNew) PrivateFiles.CreateFolder(Folder!);
         using (var file = Open(name, FileMode.Append))
         {
-            file.Write(bytes);
-            FlushFile(name, file);
+            long start = file.Length;
+            try
+            {
+                Write(file, bytes);
+                FlushFile(name, file);
+            }
+            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+            {
+                TakeBack(name, file, start);
+                throw;
+            }
         }
         if (isNew) FlushFolder();
         Written?.Invoke(name);
@@ -95,7 +146,7 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
         try
         {
             using var file = Open(copy, FileMode.CreateNew);
-            file.Write(File.ReadAllBytes(PathOf(name)));
+            Write(file, File.ReadAllBytes(PathOf(name)));
             FlushFile(copy, file);
         }
         catch
@@ -126,6 +177,38 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
     }
 
     private static IOException DiskFull() => new("No space left on device");
+
+    private void Write(FileStream file, ReadOnlySpan<byte> bytes)
+    {
+        if (RoomLeft is not { } room || room >= bytes.Length)
+        {
+            file.Write(bytes);
+            RoomLeft -= bytes.Length;
+            return;
+        }
+        file.Write(bytes[..(int)Math.Max(0, room)]);
+        RoomLeft = 0;
+        throw DiskFull();
+    }
+
+    /// <summary>
+    /// Cuts off what a failed append left of its bytes: a disk that filled up half way may hold part of them, and a
+    /// record cut short would make the file read as damaged from there on. A cut takes no room, but should it fail, the
+    /// next write, which is a whole file after a failure, mends the file.
+    /// </summary>
+    private void TakeBack(string name, FileStream file, long length)
+    {
+        try
+        {
+            if (file.Length == length) return;
+            file.SetLength(length);
+            FlushFile(name, file);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Storage] What a failed write left at the end of '{name}' could not be cut off: {failure.Message}");
+        }
+    }
 
     private void FlushFile(string name, FileStream file)
     {

@@ -117,6 +117,24 @@ public sealed class StoreTests() : EngineTest(new Host { Storage = new Storage(D
         Assert.Null(Credentials.Read("account"));
     }
 
+    /// <summary>A disk that fills up within a save's record must leave the file as it was, not a record cut short.</summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(500)]
+    public void ASaveThatTheDiskTakesOnlyPartOfLeavesTheFileWhole(long room)
+    {
+        SaveText("a", "kept");
+        byte[] before = File.ReadAllBytes(SettingsPath);
+        App.Host.Storage.RoomLeft = room;
+        Assert.Throws<IOException>(() => SaveText("b", new string('x', 1000)));
+        Assert.Equal(before, File.ReadAllBytes(SettingsPath));
+
+        App.Host.Storage.RoomLeft = null;
+        Crash();
+        Assert.Equal(("kept", null), (Settings.GetString("a"), Settings.GetString("b", null)));
+        Assert.Empty(Directory.GetFiles(Folders.Data, "*damaged*"));
+    }
+
     [Fact]
     public void ATornFileOnAFullDiskIsReadableAndIsSetAsideBeforeTheNextWrite()
     {

@@ -3,6 +3,7 @@ namespace Emberway.Game.Presentation.Manager;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Animation;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
@@ -27,6 +28,14 @@ public sealed partial class UIManager
     /// wrap onto a second line would find no room above most windows, and its place would change with the language.
     /// </summary>
     private const float ToastGap = 40, ToastDrift = 28;
+
+    public const string DiskRefusesTerm = "L_loc_disk_refuses_writes";
+
+    /// <summary>How often, in real seconds, the player is told again while the disk still refuses the game's writes.</summary>
+    private const double DiskWarningInterval = 300;
+
+    /// <summary>The real time of the last warning of a disk that refuses writes, or null while the disk takes them.</summary>
+    private static double? diskWarnedAt;
 
     private static readonly string[] ConflictCodes =
     [
@@ -89,6 +98,23 @@ public sealed partial class UIManager
         if (aniID is LongPrompt or StrongPrompt)
             toast.Get<Animator>()?.Fire(aniID == LongPrompt ? "AwakeLongTime" : "AwakeStrong");
         StartRoutine(EndToastIE(toast, aniID == LongPrompt ? 4 : 1));
+    }
+
+    /// <summary>
+    /// While the disk refuses the game's writes (full, or turned read-only), what it could not write waits in memory, and a
+    /// close would lose it: the player is told when that begins, and again every few minutes while it lasts, so that
+    /// they make room before they leave. Once a write goes through, the next refusal is told at once.
+    /// </summary>
+    private void WarnWhileTheDiskRefusesWrites()
+    {
+        if (!App.Host.Storage.IsRefusingWrites)
+        {
+            diskWarnedAt = null;
+            return;
+        }
+        if (diskWarnedAt is { } warned && Clock.RealTime - warned < DiskWarningInterval) return;
+        diskWarnedAt = Clock.RealTime;
+        CallPrompt(LG.St(DiskRefusesTerm), LongPrompt, DiskRefusesTerm);
     }
 
     /// <summary>

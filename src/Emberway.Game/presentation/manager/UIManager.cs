@@ -95,6 +95,7 @@ public sealed partial class UIManager : Component
     {
         RefreshLobbyCanvasMatch(Display.Width, Display.Height);
         if (!waitIsNull) CallWaitPannle(openWait);
+        WarnWhileTheDiskRefusesWrites();
     }
 
     protected override void OnDestroy()
@@ -107,7 +108,7 @@ public sealed partial class UIManager : Component
     [StartupHook]
     private static void ResetStatics()
     {
-        (uiManager, canvas) = (null, null);
+        (uiManager, canvas, diskWarnedAt) = (null, null, null);
         openWait = b_descpriOpen = b_canSaveDic = b_canClosBuyWait = b_saveFlipIsPortrait = false;
         _uiCache.Clear();
         _destroyRoutines.Clear();
