@@ -1,5 +1,6 @@
 namespace Emberway.Testing.Soak;
 
+using System.Globalization;
 using Emberway.Core.Json;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Rules.Data;
@@ -31,16 +32,25 @@ public sealed partial class Ledger
         foreach (var (id, level) in attributes) Attributes[id] = Math.Max(Attributes.GetValueOrDefault(id), level);
     }
 
-    /// <summary>Takes back the levels of an attribute batch that the server skipped once the other device had spent its diamonds.</summary>
+    /// <summary>
+    /// Takes back the levels of an attribute batch that the server skipped once the other device had spent its diamonds. The
+    /// batch itself says what it asked: after a crash, the game may read the levels and send the upgrades that its journal kept
+    /// in frames that the ledger does not watch, as a visit of the feature player's plays, and it shows them until the answer.
+    /// </summary>
     private void TakeBackSkipped(SentCall call)
     {
         if (call.Name != "UpgradeDiaAttUpBatch" || !greenDiamondsSpentElsewhere || call.Result.Get("levels") is not JsonObject levels)
             return;
         bool skipped = false;
-        foreach (var (id, seen) in Attributes.ToList())
+        foreach (string operation in call.Parameters.Get("rc_operations").Text().Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
+            // "attribute|level before the upgrade"; one that a lost answer had carried out already stands above that level.
+            string[] parts = operation.Split('|');
+            if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int id)
+                || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int expected))
+                continue;
             int level = levels[$"{id}"]?.ToInt() ?? 0;
-            if (level >= seen) continue;
+            if (level > expected) continue;
             takenBack[id] = level;
             skipped = true;
         }

@@ -82,11 +82,15 @@ public sealed class SecondDevice
         if (IsPlaying && dice.NextDouble() < game.FrameTime / MeanSecondsApart) Spend(WhileRunning);
     }
 
-    private void Spend(string when)
+    private void Spend(string when) => Spend(Actions[dice.Next(Actions.Length)], when);
+
+    /// <summary>Takes one of its actions ("attribute", "sign-in" ...) at once, while the game runs.</summary>
+    public void Act(string action) => Spend(action, WhileRunning);
+
+    private void Spend(string action, string when)
     {
         // A stopped server answers no device, and a game that never logged in left no session to borrow.
         if (game.Link.Server is null || Ticket is not { } ticket || PlayFabManager.playfabID is not { Length: > 0 } player) return;
-        string action = Actions[dice.Next(Actions.Length)];
         var before = Held(player);
         var result = Send(ticket, action, player);
         var after = Held(player);
