@@ -105,4 +105,44 @@ public sealed class TakenBackClaimScenarios : ProgressionScenario
         Assert.Equal(3, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
         AssertBalance(ItemIds.Gold, Held + Gain - price);
     }
+
+    /// <summary>
+    /// The other device kept what it claimed, so the server holds the levels' price although this device took its own
+    /// reward back: nothing is owed, the levels are saved with no gold coming in, and the balance is the server's.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void ARefusedRewardThatTheOtherDeviceKeptOwesNothing(string name)
+    {
+        var claim = Claims[name];
+        ArrangeCleared(2, 10);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, Held));
+        claim.Open(this);
+        var other = new OtherDevice(Game);
+        int kept = -1;
+        void ClaimedThere(SentCall call)
+        {
+            if (call.Name != claim.Function || kept >= 0) return;
+            _ = other.Repeat(call, "rc_operationId");
+            kept = Game.ServerCount(ItemIds.Gold);
+        }
+        Game.Link.Delivering += ClaimedThere;
+        Game.Link.AnswerAfter(claim.Function, 5);
+
+        claim.Take(this);
+        int shown = Owned(ItemIds.Gold);
+        Game.Tap("btn_out_hero");
+        Game.WaitFor<UI_MainRoleEdit>();
+        for (int i = 0; i < 3; i++) Game.Tap("btn_upgrade_damage");
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        int price = shown - Owned(ItemIds.Gold);
+        Assert.InRange(price, Held + 1, shown);
+        Game.WaitUntil(() => kept >= 0 && Game.Link.IsQuiet, seconds: 60);
+        Assert.True(kept >= price, "the other device's reward pays for the levels");
+
+        Game.WaitUntil(() => !PlayFabManager.me!.b_mainRole_LevelIsEditChge && Save.IsCoinUploadIdle() && Game.Link.IsQuiet
+            && Game.OnServer(call => call.Section<HeroLevels>().levels[0]) == 3, seconds: 120);
+        Assert.Equal(0, Save.GetSpendShortfall(ItemIds.Gold));
+        AssertBalance(ItemIds.Gold, kept - price);
+    }
 }
