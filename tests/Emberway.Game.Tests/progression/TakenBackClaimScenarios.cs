@@ -79,6 +79,26 @@ public sealed class TakenBackClaimScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// What the take-back owed is not kept on disk: after a crash the login's count is the server's, and the levels wait in
+    /// their journal until the balance pays for them, as the owed sum waited for the next gain.
+    /// </summary>
+    [Fact]
+    public void WhatATakeBackOwedIsWaitedForAgainAfterACrash()
+    {
+        int price = SpendTheRefusedReward(Claims["idle income"], keptThere: false).Price;
+        ComeBackAfter(crash: true);
+        Game.WaitUntil(() => Game.Link.IsQuiet, seconds: 60);
+        Assert.Equal((0L, 0), (Save.GetSpendShortfall(ItemIds.Gold), Game.OnServer(call => call.Section<HeroLevels>().levels[0])));
+        AssertBalance(ItemIds.Gold, Held);
+
+        Save.SetItemToLocal(ItemIds.Gold, Gain, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, Gain);
+        Clock.Scale = 1;
+        WaitUntilTheLevelsAreSaved();
+        AssertBalance(ItemIds.Gold, Held + Gain - price);
+    }
+
+    /// <summary>
     /// The other device kept what it claimed, so the server holds the levels' price although this device took its own
     /// reward back: nothing is owed, the levels are saved with no gold coming in, and the balance is the server's.
     /// </summary>
