@@ -102,11 +102,15 @@ public sealed class TakenBackClaimScenarios : ProgressionScenario
     /// The other device kept what it claimed, so the server holds the levels' price although this device took its own
     /// reward back: nothing is owed, the levels are saved with no gold coming in, and the balance is the server's.
     /// </summary>
+    /// <param name="overtaken">Another reply that states gold is answered while the claim is away, so that the refusal's
+    /// count cannot be taken.</param>
     [Theory]
-    [MemberData(nameof(Names))]
-    public void ARefusedRewardThatTheOtherDeviceKeptOwesNothing(string name)
+    [InlineData("idle income", false)]
+    [InlineData("online reward", false)]
+    [InlineData("online reward", true)]
+    public void ARefusedRewardThatTheOtherDeviceKeptOwesNothing(string name, bool overtaken)
     {
-        var (price, kept) = SpendTheRefusedReward(Claims[name], keptThere: true);
+        var (price, kept) = SpendTheRefusedReward(Claims[name], keptThere: true, overtaken);
         Assert.True(kept >= price, "the other device's reward pays for the levels");
 
         WaitUntilTheLevelsAreSaved();
@@ -143,7 +147,8 @@ public sealed class TakenBackClaimScenarios : ProgressionScenario
     /// </summary>
     /// <param name="keptThere">The other device keeps what it claimed, rather than spending it.</param>
     /// <returns>The levels' price, and the server's gold after the other device's claim.</returns>
-    private (int Price, int Kept) SpendTheRefusedReward(Claim claim, bool keptThere)
+    /// <param name="overtaken">See <see cref="ARefusedRewardThatTheOtherDeviceKeptOwesNothing"/>.</param>
+    private (int Price, int Kept) SpendTheRefusedReward(Claim claim, bool keptThere, bool overtaken = false)
     {
         ArrangeCleared(2, 10);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, Held));
@@ -156,6 +161,7 @@ public sealed class TakenBackClaimScenarios : ProgressionScenario
             _ = other.Repeat(call, "rc_operationId");
             if (!keptThere) Game.Server.WithAccount(PlayFabManager.playfabID, account => account.Account.Items.Set(ItemIds.Gold, Held));
             kept = Game.ServerCount(ItemIds.Gold);
+            if (overtaken) Save.NoteServerGrantAcknowledged(ItemIds.Gold);
         }
         Game.Link.Delivering += ClaimedThere;
         // The answer comes once the player has spent from the reward.
