@@ -7,6 +7,7 @@ using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
 
@@ -65,18 +66,102 @@ public sealed class TakenBackClaimScenarios : ProgressionScenario
     [MemberData(nameof(Names))]
     public void ARefusedRewardSpentInPartIsOwedByTheNextGain(string name)
     {
-        var claim = Claims[name];
+        int price = SpendTheRefusedReward(Claims[name], keptThere: false).Price;
+
+        Assert.Equal(0, Save.dic_haveItems.GetValueOrDefault(ItemIds.Gold));
+        Assert.Equal(price - Held, Save.GetSpendShortfall(ItemIds.Gold));
+        // Gold that the fight brings in pays what the levels lack first; then the server charges them.
+        Save.SetItemToLocal(ItemIds.Gold, Gain, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, Gain);
+        Clock.Scale = 1;
+        WaitUntilTheLevelsAreSaved();
+        AssertBalance(ItemIds.Gold, Held + Gain - price);
+    }
+
+    /// <summary>
+    /// What the take-back owed is not kept on disk: after a crash the login's count is the server's, and the levels wait in
+    /// their journal until the balance pays for them, as the owed sum waited for the next gain.
+    /// </summary>
+    [Fact]
+    public void WhatATakeBackOwedIsWaitedForAgainAfterACrash()
+    {
+        int price = SpendTheRefusedReward(Claims["idle income"], keptThere: false).Price;
+        ComeBackAfter(crash: true);
+        Game.WaitUntil(() => Game.Link.IsQuiet, seconds: 60);
+        Assert.Equal((0L, 0), (Save.GetSpendShortfall(ItemIds.Gold), Game.OnServer(call => call.Section<HeroLevels>().levels[0])));
+        AssertBalance(ItemIds.Gold, Held);
+
+        Save.SetItemToLocal(ItemIds.Gold, Gain, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, Gain);
+        Clock.Scale = 1;
+        WaitUntilTheLevelsAreSaved();
+        AssertBalance(ItemIds.Gold, Held + Gain - price);
+    }
+
+    /// <summary>
+    /// The other device kept what it claimed, so the server holds the levels' price although this device took its own
+    /// reward back: nothing is owed, the levels are saved with no gold coming in, and the balance is the server's.
+    /// </summary>
+    /// <param name="overtaken">Another reply that states gold is answered while the claim is away, so that the refusal's
+    /// count cannot be taken.</param>
+    [Theory]
+    [InlineData("idle income", false)]
+    [InlineData("online reward", false)]
+    [InlineData("online reward", true)]
+    public void ARefusedRewardThatTheOtherDeviceKeptOwesNothing(string name, bool overtaken)
+    {
+        var (price, kept) = SpendTheRefusedReward(Claims[name], keptThere: true, overtaken);
+        Assert.True(kept >= price, "the other device's reward pays for the levels");
+
+        WaitUntilTheLevelsAreSaved();
+        Assert.Equal(0, Save.GetSpendShortfall(ItemIds.Gold));
+        AssertBalance(ItemIds.Gold, kept - price);
+    }
+
+    /// <summary>
+    /// A main task's gold that comes in while the take-back is owed pays that first, and is shown once: its claim's answer
+    /// leaves the balance at what the server holds less the levels that it has yet to charge.
+    /// </summary>
+    [Fact]
+    public void AMainTasksGoldThatPaysWhatATakeBackOwedIsShownOnce()
+    {
+        var task = Array.Find(Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows,
+            row => row is { taskType: (int)MainLoopTaskType.ForgeEquipment, rewardItemID: ItemIds.Gold, rewardCount: >= Gain, b_enabled: true });
+        ArrangeTask(row => row.taskID == task.taskID, progress: task.targetValue);
+        int price = SpendTheRefusedReward(Claims["idle income"], keptThere: false).Price;
+        Assert.InRange(Save.GetSpendShortfall(ItemIds.Gold), 1, task.rewardCount - 1);
+
+        int? shownAtSave = null;
+        Game.Link.Delivering += call => shownAtSave ??= call.Name == "ChangeMainRoleLevels" ? Owned(ItemIds.Gold) : null;
+        Game.Tap("MainLoopTask");
+        WaitUntilSettled();
+        WaitUntilTheLevelsAreSaved();
+
+        Assert.Equal(Held + task.rewardCount - price, shownAtSave);
+        AssertBalance(ItemIds.Gold, Held + task.rewardCount - price);
+    }
+
+    /// <summary>
+    /// Shows the claim's reward, which the other device's claim of the same comes before on the server, and spends it on
+    /// hero levels beyond what the account held, before the refusal comes.
+    /// </summary>
+    /// <param name="keptThere">The other device keeps what it claimed, rather than spending it.</param>
+    /// <returns>The levels' price, and the server's gold after the other device's claim.</returns>
+    /// <param name="overtaken">See <see cref="ARefusedRewardThatTheOtherDeviceKeptOwesNothing"/>.</param>
+    private (int Price, int Kept) SpendTheRefusedReward(Claim claim, bool keptThere, bool overtaken = false)
+    {
         ArrangeCleared(2, 10);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, Held));
         claim.Open(this);
         var other = new OtherDevice(Game);
-        bool made = false;
+        int kept = -1;
         void ClaimedThere(SentCall call)
         {
-            if (call.Name != claim.Function || made) return;
-            made = true;
+            if (call.Name != claim.Function || kept >= 0) return;
             _ = other.Repeat(call, "rc_operationId");
-            Game.Server.WithAccount(PlayFabManager.playfabID, account => account.Account.Items.Set(ItemIds.Gold, Held));
+            if (!keptThere) Game.Server.WithAccount(PlayFabManager.playfabID, account => account.Account.Items.Set(ItemIds.Gold, Held));
+            kept = Game.ServerCount(ItemIds.Gold);
+            if (overtaken) Save.NoteServerGrantAcknowledged(ItemIds.Gold);
         }
         Game.Link.Delivering += ClaimedThere;
         // The answer comes once the player has spent from the reward.
@@ -91,18 +176,14 @@ public sealed class TakenBackClaimScenarios : ProgressionScenario
         Game.Tap("MP_MainRoleEdit/btn_close");
         int price = shown - Owned(ItemIds.Gold);
         Assert.InRange(price, Held + 1, shown);
-        Game.WaitUntil(() => made && Game.Link.IsQuiet, seconds: 60);
+        Game.WaitUntil(() => kept >= 0 && Game.Link.IsQuiet, seconds: 60);
+        return (price, kept);
+    }
 
-        Assert.Equal(0, Save.dic_haveItems.GetValueOrDefault(ItemIds.Gold));
-        Assert.Equal(price - Held, Save.GetSpendShortfall(ItemIds.Gold));
-        // Gold that the fight brings in pays what the levels lack first; then the server charges them.
-        Save.SetItemToLocal(ItemIds.Gold, Gain, add: true);
-        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, Gain);
-        Clock.Scale = 1;
+    private void WaitUntilTheLevelsAreSaved()
+    {
         Game.WaitUntil(() => !PlayFabManager.me!.b_mainRole_LevelIsEditChge && Save.IsCoinUploadIdle() && Game.Link.IsQuiet,
             seconds: 120);
-
         Assert.Equal(3, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
-        AssertBalance(ItemIds.Gold, Held + Gain - price);
     }
 }

@@ -229,6 +229,9 @@ public sealed partial class PlayFabManager
             UI_PopShowItem.Withdraw(AutoIncomePreviewRewards());
             AdoptAutoIncomeSnapshot(reply);
             FinishAutoIncomeClaim();
+            // The server holds the claim that came first, which this device has not seen: without its count, what the
+            // take-back could not find on the balance would be owed by the next gain though the server may hold it.
+            ForgeLoopController.me.OrNull()?.RequestForgeBatchSync();
             Prompts.Term("奖励数据已刷新，请重新领取");
         }
         else if (reply["ok"].ToBool() && reply["autoItems"] is JsonArray && (namesThisClaim || !reply.Has("operationId")))

@@ -5,6 +5,7 @@ namespace Emberway.Game.Progression.Online;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
@@ -141,9 +142,12 @@ public static partial class OnlineRewardProgress
         // A count that is not taken, as another reply overtook it or a grant still on its way (a video's idle income) holds
         // it back, leaves the accepted claims' advances standing for them; a rejected claim's advance comes off here.
         bool Untaken(int item) => Overtaken(item) || save.IsServerCountHeldBack(item);
-        foreach (var claim in settled.Where(claim => claim.previewCount >= 1
-            && (!balances.ContainsKey(claim.itemID) || (Untaken(claim.itemID) && rejectedIDs.Contains(claim.rewardID)))))
-            save.TakeBackShownReward(claim.itemID, claim.previewCount);
+        var takenBack = settled.Where(claim => claim.previewCount >= 1
+            && (!balances.ContainsKey(claim.itemID) || (Untaken(claim.itemID) && rejectedIDs.Contains(claim.rewardID)))).ToList();
+        takenBack.ForEach(claim => save.TakeBackShownReward(claim.itemID, claim.previewCount));
+        // Without a count, what the take-back could not find on the balance would be owed by the next gain, though the
+        // server may hold it: the claim that came first may have paid it. The forge's next reply states the counts.
+        if (takenBack.Count > 0) ForgeLoopController.me.OrNull()?.RequestForgeBatchSync();
         foreach (var (item, count) in balances)
         {
             if (Overtaken(item)) save.NoteServerGrantAcknowledged(item);

@@ -127,8 +127,12 @@ public static partial class MainLoopTaskProgress
 
         operation.b_rewardApplied = true;
         int before = save.GetLocalItemCount(operation.rewardItemID);
+        long owedBefore = save.GetSpendShortfall(operation.rewardItemID);
         save.SetItemToLocalNoTip(operation.rewardItemID, operation.rewardCount, add: true, b_recordMainLoopTaskProgress: false);
-        operation.previewRewardDelta = Math.Max(0, save.GetLocalItemCount(operation.rewardItemID) - before);
+        // What paid the spends that the balance owed is credited as well as what shows: the answer's difference would
+        // otherwise pay it a second time.
+        long owedPaid = owedBefore - save.GetSpendShortfall(operation.rewardItemID);
+        operation.previewRewardDelta = (int)Math.Clamp(save.GetLocalItemCount(operation.rewardItemID) - before + owedPaid, 0, operation.rewardCount);
     }
 
     /// <summary>Brings what the acknowledged claims paid here in line with what the backend paid.</summary>
