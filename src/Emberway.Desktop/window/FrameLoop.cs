@@ -15,21 +15,12 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
 
     /// <summary>
     /// Seen out of focus, the window is drawn at this share of its width and height, and stretched: a software renderer
-    /// then fills a seventh of the pixels, and stretching them over the window costs it about two thirds of filling the
-    /// window once with one picture, whatever the share. Smaller, the lobby's least labels would no longer read. It is
-    /// drawn sharp again from the first frame in focus.
+    /// then fills nine sixteenths of the pixels, and a frame costs about four fifths of one in focus. Drawn at 3/8, the
+    /// lobby's least labels smeared, for a player who keeps the game beside her work and so sees it out of focus most of
+    /// the time; drawn whole, a window out of focus takes some 0.8 of a core. A window is never under 640 pixels down,
+    /// so that a frame out of focus is never under 480. It is drawn sharp again from the first frame in focus.
     /// </summary>
-    public const float UnfocusedResolution = 0.375f;
-
-    /// <summary>
-    /// Out of focus, a frame is never drawn fewer pixels down than this: in a small window the share alone would leave the
-    /// labels a few pixels high, a blur. A stage of 1,067 pixels down or more is drawn at the share.
-    /// </summary>
-    public const float UnfocusedLeastHeight = 400;
-
-    /// <summary>The share of its width and height at which a stage of this height is drawn out of focus.</summary>
-    public static float UnfocusedResolutionFor(float stageHeight) =>
-        stageHeight <= UnfocusedLeastHeight ? 1 : Math.Max(UnfocusedResolution, UnfocusedLeastHeight / stageHeight);
+    public const float UnfocusedResolution = 0.75f;
 
     /// <summary>While a scene puts itself together, it is better late than seen in pieces.</summary>
     private const double SceneSettlingSeconds = 2;
@@ -95,7 +86,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
         if (focusChanged) ReportPace(focused);
         if (focusChanged && focused) pace.DueNow(); // Back to full rate at once, not after the slow frame's wait.
         App.SetFocus(focused);
-        window.Renderer.Resolution = focused ? 1 : UnfocusedResolutionFor(window.Stage.Height);
+        window.Renderer.Resolution = focused ? 1 : UnfocusedResolution;
         bool wasMinimised = minimised;
         minimised = Raylib.IsWindowMinimized();
         if (!minimised)

@@ -239,28 +239,30 @@ public sealed class LobbyPictureTests : GameTest
     }
 
     /// <summary>
-    /// Out of focus in a window on a small screen, the share alone would draw the lobby under 300 pixels down, where its
-    /// labels blur away; it is drawn at least 400 down, and reads as in focus, only softer.
+    /// A player who keeps the game beside her work sees it out of focus most of the time: in a small window as in a large
+    /// one, its least labels must read there, only a little softer. Drawn at 3/8 of its size and stretched, a large
+    /// window's lobby parted from the sharp one by a mean of 5 levels a channel, 14% of channels by more than a few, and
+    /// the labels under the entries smeared; at half size, 3.9 and 12%. A small window's, drawn at least 400 pixels down,
+    /// parted by 5.3 and 15%.
     /// </summary>
     [LinuxFact]
-    public void ASmallWindowOutOfFocusIsTheSamePictureSofter()
+    public void OutOfFocusTheLobbysLabelsStayNearlyAsSharpInAnyWindow()
     {
         Game.EnterLobby();
-        Display.Resize(441, 784);
-        Game.Run(2);
-        var list = new DrawList();
-        App.Draw(list);
+        // A small window's lobby has more detail to a pixel, and loses more of it.
+        foreach (var (width, height, mean, far) in ((int, int, double, double)[])[(441, 784, 3.3, 0.11), (810, 1080, 2.5, 0.08)])
+        {
+            Display.Resize(width, height);
+            Game.Run(2);
+            var list = new DrawList();
+            App.Draw(list);
 
-        using var sharp = Photographer.Take(list, Display.Width, Display.Height);
-        var differences = new[] { FrameLoop.UnfocusedResolution, FrameLoop.UnfocusedResolutionFor(Display.Height) }
-            .Select(resolution =>
-            {
-                using var soft = Photographer.Take(list, Display.Width, Display.Height, resolution: resolution);
-                soft.Save($"shots/lobby-small-{resolution:0.000}-resolution.png");
-                return Photographer.Difference.Between(sharp, soft);
-            }).ToArray();
-        Assert.True(differences[1] is { Mean: < 6, FarShare: < 0.2 }, differences[1].ToString());
-        Assert.True(differences[1].Mean < differences[0].Mean * 0.8, $"{differences[0]} then {differences[1]}");
+            using var sharp = Photographer.Take(list, Display.Width, Display.Height);
+            using var soft = Photographer.Take(list, Display.Width, Display.Height, resolution: FrameLoop.UnfocusedResolution);
+            soft.Save($"shots/lobby-{height}-unfocused.png");
+            var difference = Photographer.Difference.Between(sharp, soft);
+            Assert.True(difference.Mean < mean && difference.FarShare < far, $"{width} by {height}: {difference}");
+        }
     }
 
     /// <summary>
