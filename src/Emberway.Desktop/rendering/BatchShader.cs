@@ -7,16 +7,16 @@ using Emberway.Engine.Drawing;
 
 /// <summary>
 /// The batch shader, compiled for one effect, for fog, for several textures and for plain white: plain pixels pay for none,
-/// and white ones read no texture.
+/// and white ones read no texture. Fog reckoned at the corners is folded into the tint, so its pixels pay for none either.
 /// </summary>
 internal sealed class BatchShader : IDisposable
 {
     private readonly Shader shader;
     private readonly int fogRange, fogColor, amount;
 
-    public BatchShader(Effect effect, bool foggy, bool shared, bool white)
+    public BatchShader(Effect effect, bool foggy, bool shared, bool white, bool fogsPerCorner = false)
     {
-        string header = "#version 330\n" + (foggy ? "#define FOG\n" : "") + (shared ? "#define SHARED\n" : "")
+        string header = "#version 330\n" + (foggy ? "#define FOG\n" : "") + (foggy && fogsPerCorner ? "#define FOG_AT_CORNERS\n" : "") + (shared ? "#define SHARED\n" : "")
             + (white ? "#define WHITE\n" : "") + effect switch
             {
                 Effect.Grey => "#define GREY vec3(1.0)\n",

@@ -21,8 +21,12 @@ public sealed class DrawPlan
     /// The one size of its texture (0 the full size) that every pixel reads, as the library would choose it from each
     /// pixel's reach, or -1 where that could differ between pixels or pieces, or the texture has no smaller copies.
     /// </param>
+    /// <param name="FogsPerCorner">
+    /// Whether its fog is reckoned at the corners and blended across each triangle with its tint, which comes out as at
+    /// each pixel (<see cref="FogAtCorners"/>); its triangles are cut where the fog's start or end crosses them.
+    /// </param>
     public readonly record struct Draw(DrawState State, TextureSet Textures, int FirstVertex, int VertexCount, bool Covers,
-        int Level = -1);
+        int Level = -1, bool FogsPerCorner = false);
 
     /// <param name="Uv">Maps the texture's coordinates onto the page that holds it: offset, then scale.</param>
     /// <param name="Coverage">Where the state's own picture shows, when the piece may leave out what lies over the rest.</param>
@@ -35,6 +39,7 @@ public sealed class DrawPlan
         public TextureSet Textures;
         public float Area;
         public bool Covers = true;
+        public bool FogsPerCorner = true;
     }
 
     private const int MostGroupsToPass = 48;
@@ -52,6 +57,7 @@ public sealed class DrawPlan
     private int vertexCount;
     private Vector2 screen;
     private readonly QuadCutter cutter = new();
+    private readonly List<Vertex> splitting = [], fogCut = [];
 
     /// <summary>The batch being placed, whose smallest copy read a page may ask for.</summary>
     private (DrawList List, DrawBatch Batch) placing;
@@ -235,6 +241,8 @@ public sealed class DrawPlan
         group.Textures[slot] = state.Texture;
         group.Area += area;
         group.Covers &= batch.State.Blend == Blend.Alpha && state.Effect != Effect.Dissolve && IsUntranslucent(list, batch);
+        group.FogsPerCorner &= state.Fog.IsOn && state.Effect == Effect.None
+            && FogAtCorners.Folds(list.Vertices, list.Indices.Slice(batch.FirstIndex, batch.IndexCount), state.Fog);
         group.Bounds = group.Bounds.Union(bounds);
     }
 
@@ -425,7 +433,26 @@ public sealed class DrawPlan
                     for (int end = at + 3; at < end; at++) vertices[vertexCount++] = Placed(corners[triangles[at]], z, offset, scale);
                 }
             }
-            draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first, group.Covers, group.Level));
+            if (group.FogsPerCorner) SplitAtFogLimits(first, group.State.Fog);
+            draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first, group.Covers, group.Level,
+                group.FogsPerCorner));
+        }
+    }
+
+    /// <summary>The triangles from <paramref name="first"/> on again, each cut where the fog's start or end crosses it.</summary>
+    private void SplitAtFogLimits(int first, Fog fog)
+    {
+        var span = vertices.AsSpan(first, vertexCount - first);
+        if (!FogAtCorners.Crosses(span, fog)) return;
+        splitting.Clear();
+        splitting.AddRange(span);
+        vertexCount = first;
+        for (int at = 0; at + 3 <= splitting.Count; at += 3)
+        {
+            fogCut.Clear();
+            FogAtCorners.Split(splitting[at], splitting[at + 1], splitting[at + 2], fog, fogCut);
+            Reserve(fogCut.Count);
+            foreach (var corner in fogCut) vertices[vertexCount++] = corner;
         }
     }
 

@@ -17,7 +17,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly DrawPlan plan = new();
     private readonly GpuTextures textures = new();
     private readonly TexturePages pages;
-    private readonly Dictionary<(Effect, bool, bool, bool), BatchShader> shaders = [];
+    private readonly Dictionary<(Effect, bool, bool, bool, bool), BatchShader> shaders = [];
     private readonly uint vertexArray = Rlgl.LoadVertexArray();
     private uint vertexBuffer;
     private int bufferBytes;
@@ -79,6 +79,12 @@ public sealed unsafe class Renderer : IDisposable
     public bool CutsEmptyParts { get; set; } = true;
 
     /// <summary>
+    /// Whether a fogged draw whose fog comes out alike reckoned at its triangles' corners is fogged there, with its tint,
+    /// and not at each pixel. Off, a test can compare.
+    /// </summary>
+    public bool FogsPerCorner { get; set; } = true;
+
+    /// <summary>
     /// Whether a shrunk picture blends its two nearest sizes, eight texels a pixel, or reads the nearest alone, four, as it
     /// does by default: a software renderer fills that for about a quarter less, and a page and a picture's own texture hold the
     /// same smaller copies, so that either reads alike. On, a bench can compare.
@@ -108,6 +114,9 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>How many draws of the last frame read one size of their picture alone.</summary>
     public int OneSizeDraws { get; private set; }
+
+    /// <summary>The draws of the last frame whose fog was reckoned at their corners.</summary>
+    public int CornerFogDraws { get; private set; }
 
     /// <summary>
     /// Whether the bands beside a stage narrower than the frame show the <see cref="Backdrop"/>; off, they are cleared
@@ -192,7 +201,7 @@ public sealed unsafe class Renderer : IDisposable
 
         Rlgl.EnableVertexArray(vertexArray);
         Upload(MemoryMarshal.AsBytes(plan.Vertices));
-        OneSizeDraws = 0;
+        (OneSizeDraws, CornerFogDraws) = (0, 0);
         foreach (ref readonly var draw in plan.Draws)
         {
             Apply(draw, target, scale);
@@ -246,9 +255,14 @@ public sealed unsafe class Renderer : IDisposable
     private void Apply(in DrawPlan.Draw draw, Box target, Vector2 scale)
     {
         var (state, set) = (draw.State, draw.Textures);
-        var variant = (Effect: state.Effect, Foggy: state.Fog.IsOn, Shared: set.HasSeveral, White: IsWhite(state, set));
+        var variant = (Effect: state.Effect, Foggy: state.Fog.IsOn, Shared: set.HasSeveral, White: IsWhite(state, set),
+            FogsPerCorner: state.Fog.IsOn && draw.FogsPerCorner && FogsPerCorner);
+        if (variant.FogsPerCorner) CornerFogDraws++;
         if (!shaders.TryGetValue(variant, out var shader))
-            shaders[variant] = shader = new BatchShader(variant.Effect, variant.Foggy, variant.Shared, variant.White);
+        {
+            shaders[variant] = shader = new BatchShader(variant.Effect, variant.Foggy, variant.Shared, variant.White,
+                variant.FogsPerCorner);
+        }
         shader.Use(state);
         if (set.HasSeveral) Bind(set);
         else Rlgl.EnableTexture(pages.IdOf(state.Texture) ?? textures.IdOf(state.Texture));

@@ -1,6 +1,7 @@
 namespace Emberway.Desktop.Rendering;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Desktop.Window;
 using Emberway.Engine.Drawing;
 
@@ -23,7 +24,7 @@ public static class ShaderWarmUp
             [picture with { Effect = Effect.Dissolve, Fog = fog }],
         ];
 
-        static Vertex At(float x, float y) => new(new Vector4(x, y, 0, 1), default, default);
+        static Vertex At(float x, float y, float w = 1) => new(new Vector4(x * w, y * w, 0, w), default, w > 1 ? Rgba.White : default);
         var list = new DrawList();
         var renderer = window.Renderer;
         bool readsOneSize = renderer.ReadsOneSize;
@@ -35,6 +36,12 @@ public static class ShaderWarmUp
             {
                 list.Clear();
                 foreach (var state in states) list.AddQuad(state, At(0, 0), At(0.1f, 0), At(0.1f, 0.1f), At(0, 0.1f));
+                renderer.Draw(list, window.Stage);
+                if (!states[0].Fog.IsOn) continue;
+                // Fog reckoned at the corners where it lies wholly past the fog's end; at each pixel where both it and the
+                // tint change across a triangle.
+                list.Clear();
+                foreach (var state in states) list.AddQuad(state, At(0, 0, 0.5f), At(0.1f, 0, 0.5f), At(0.1f, 0.1f, 2), At(0, 0.1f, 2));
                 renderer.Draw(list, window.Stage);
             }
         }

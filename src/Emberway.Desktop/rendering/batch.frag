@@ -6,7 +6,7 @@ uniform sampler2D picture;
 
 out vec4 pixel; // alpha premultiplied
 
-#ifdef FOG
+#if defined(FOG) && !defined(FOG_AT_CORNERS)
 uniform vec3 fogColor;
 in float fogAmount;
 #endif
@@ -55,7 +55,7 @@ void main()
 #ifdef GREY
     pixel.rgb = dot(pixel.rgb, vec3(0.299, 0.587, 0.114)) * GREY;
 #endif
-#ifdef FOG
+#if defined(FOG) && !defined(FOG_AT_CORNERS)
     pixel.rgb = mix(pixel.rgb, fogColor * pixel.a, clamp(fogAmount, 0.0, 1.0));
 #endif
 #ifdef DISSOLVE

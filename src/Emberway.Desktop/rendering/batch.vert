@@ -9,7 +9,11 @@ out vec3 glow;
 
 #ifdef FOG
 uniform vec2 fogRange; // start, 1 / length
+#ifdef FOG_AT_CORNERS
+uniform vec3 fogColor;
+#else
 out float fogAmount;
+#endif
 #endif
 
 #ifdef SHARED
@@ -25,7 +29,15 @@ void main()
     factor = vec4(tint.rgb * (1.0 - wash.a), mod(position.z, 2.0)) * tint.a;
     glow = wash.rgb * wash.a * tint.a;
 #ifdef FOG
+#ifdef FOG_AT_CORNERS
+    // The pixel's colour mixed towards the fog's, as the fragment shader would, folded into the same multiply-add: the
+    // plan picks this only where blending it across the triangle comes out as reckoning it at each pixel.
+    float fog = clamp((position.w - fogRange.x) * fogRange.y, 0.0, 1.0);
+    glow = glow * (1.0 - fog) + fogColor * (factor.a * fog);
+    factor.rgb *= 1.0 - fog;
+#else
     fogAmount = (position.w - fogRange.x) * fogRange.y;
+#endif
 #endif
 #ifdef SHARED
     slot = floor(position.z * 0.5);

@@ -105,6 +105,28 @@ public sealed class LobbyPictureTests : GameTest
     }
 
     /// <summary>
+    /// The land's fogged props, figures, layers and ground are fogged at their corners, folded into their tint, and look
+    /// as when each pixel reckons its fog: measured, no channel moves by more than a level.
+    /// </summary>
+    [LinuxFact]
+    public void TheLobbyLooksTheSameWhereFogIsReckonedAtTheCorners()
+    {
+        Game.EnterLobby();
+        Game.Run(2);
+        var list = new DrawList();
+        App.Draw(list);
+
+        using var perPixel = Photographer.Take(list, Display.Width, Display.Height, fogsPerCorner: false);
+        Assert.Equal(0, Photographer.CornerFogDraws);
+        using var atCorners = Photographer.Take(list, Display.Width, Display.Height);
+        Assert.True(Photographer.CornerFogDraws >= 3, $"{Photographer.CornerFogDraws} of {Photographer.DrawCalls}");
+        perPixel.Save("shots/lobby-fog-per-pixel.png");
+        atCorners.Save("shots/lobby-fog-at-corners.png");
+        var difference = Photographer.Difference.Between(perPixel, atCorners);
+        Assert.True(difference is { Worst: <= 2, Mean: < 0.01 }, difference.ToString());
+    }
+
+    /// <summary>
     /// A page covers the screen above the navigation, whose bar covers the rest: the world under them is not drawn, and
     /// the picture is the same as with it drawn. Closed, the world comes back.
     /// </summary>

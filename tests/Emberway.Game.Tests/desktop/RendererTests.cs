@@ -235,6 +235,57 @@ public sealed partial class RendererTests
         Assert.False(large.IsEmpty(0, 0, 2048, 2048));
     }
 
+    /// <summary>
+    /// Fog reckoned at the corners and blended with the tint, where the plan finds that it comes out so, looks as fog
+    /// reckoned at each pixel, with the triangles cut where the fog's start or end crosses them; where the tint and the
+    /// fog both change much across a triangle, the pixels reckon it.
+    /// </summary>
+    [LinuxFact]
+    public void FogReckonedAtTheCornersLooksAsFogReckonedAtEachPixel()
+    {
+        const int Texels = 16;
+        var pixels = new byte[Texels * Texels * 4];
+        for (int i = 0; i < Texels * Texels; i++)
+        {
+            byte alpha = (byte)(i % Texels * 16 + 15);
+            pixels.AsSpan(i * 4, 4).Fill(alpha);
+            pixels[i * 4] = (byte)(alpha * (i / Texels) / Texels);
+        }
+        var picture = new Texture(Texels, Texels, () => pixels);
+        Rgba red = new(255, 60, 0), blue = new(40, 90, 255, 200), green = new(0, 255, 0, 160);
+        var fog = new Fog(new Rgba(150, 170, 230), 4, 12);
+        (string Name, Blend Blend, Rgba Top, Rgba Bottom, Rgba Wash, float NearDepth, float FarDepth, bool AtCorners)[] cases =
+        [
+            ("one depth, tinted unevenly", Blend.Alpha, red, blue, default, 8, 8, true),
+            ("in perspective, evenly tinted", Blend.Alpha, blue, blue, green, 5, 11, true),
+            ("in perspective, tinted unevenly", Blend.Alpha, red, blue, default, 5, 11, false),
+            ("in perspective, tinted a little unevenly", Blend.Alpha, blue, blue with { B = 254 }, default, 5, 11, true),
+            ("across the fog's start", Blend.Alpha, blue, blue, default, 2, 8, true),
+            ("across the fog's end", Blend.Alpha, blue, blue, default, 8, 20, true),
+            ("across both", Blend.Alpha, blue, blue, green, 1, 30, true),
+            ("across both, tinted unevenly", Blend.Alpha, red, blue, default, 1, 30, false),
+            ("wholly past its end, tinted unevenly", Blend.Alpha, red, blue, default, 13, 30, true),
+            ("additive", Blend.Additive, red, red, default, 6, 10, true),
+        ];
+        var plan = new DrawPlan();
+        foreach (var (name, blend, top, bottom, wash, near, far, atCorners) in cases)
+        {
+            var list = new DrawList { Background = new(30, 20, 60) };
+            Vertex Corner(float x, float y) => new(new Vector4(new Vector2(x, y) * 1.8f - new Vector2(0.9f), 0, 1) * (y > 0 ? far : near),
+                new Vector2(x, y), y > 0 ? bottom : top, wash);
+            list.AddQuad(new DrawState(picture) { Blend = blend, Fog = fog }, Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+            plan.Build(list, Screen.Size);
+            Assert.True(atCorners == Assert.Single(plan.Draws.ToArray()).FogsPerCorner, name);
+
+            using var perPixel = Photographer.Take(list, Side, Side, fogsPerCorner: false);
+            Assert.Equal(0, Photographer.CornerFogDraws);
+            using var drawn = Photographer.Take(list, Side, Side);
+            Assert.Equal(atCorners ? 1 : 0, Photographer.CornerFogDraws);
+            var difference = Photographer.Difference.Between(perPixel, drawn);
+            Assert.True(difference.Worst <= 1, $"{name}: {difference}");
+        }
+    }
+
     [LinuxFact]
     public void NothingIsDrawnUnderAnOpaquePictureThatFillsTheScreen()
     {

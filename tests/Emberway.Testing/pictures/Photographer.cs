@@ -41,6 +41,9 @@ public static class Photographer
     /// <summary>How many draws of the last picture read one size of their picture alone.</summary>
     public static int OneSizeDraws => window?.Renderer.OneSizeDraws ?? 0;
 
+    /// <summary>The draws of the last picture whose fog was reckoned at their corners.</summary>
+    public static int CornerFogDraws => window?.Renderer.CornerFogDraws ?? 0;
+
     /// <summary>The engine's present frame.</summary>
     public static SKBitmap Take()
     {
@@ -78,11 +81,13 @@ public static class Photographer
     /// <param name="blendsLevels">Sets <see cref="Renderer.BlendsLevels"/> for this picture; by default, the renderer's own.</param>
     /// <param name="stage">Where in the picture the list is drawn; by default, all of it.</param>
     /// <param name="readsOneSize">Sets <see cref="Renderer.ReadsOneSize"/> for this picture.</param>
+    /// <param name="fogsPerCorner">Sets <see cref="Renderer.FogsPerCorner"/> for this picture.</param>
     public static SKBitmap Take(DrawList list, int width, int height, bool savesFill = true, float resolution = 1,
-        bool cutsEmptyParts = true, bool? blendsLevels = null, Box? stage = null, bool readsOneSize = true)
+        bool cutsEmptyParts = true, bool? blendsLevels = null, Box? stage = null, bool readsOneSize = true,
+        bool fogsPerCorner = true)
     {
         var job = new Task<SKBitmap>(() => Render(list, width, height, savesFill, resolution, cutsEmptyParts, blendsLevels,
-            stage ?? new Box(0, 0, width, height), readsOneSize));
+            stage ?? new Box(0, 0, width, height), readsOneSize, fogsPerCorner));
         RunWithContext(job);
         return job.GetAwaiter().GetResult();
     }
@@ -167,7 +172,7 @@ public static class Photographer
     }
 
     private static unsafe SKBitmap Render(DrawList list, int width, int height, bool savesFill, float resolution,
-        bool cutsEmptyParts, bool? blendsLevels, Box stage, bool readsOneSize)
+        bool cutsEmptyParts, bool? blendsLevels, Box stage, bool readsOneSize, bool fogsPerCorner)
     {
         var window = Opened();
         var target = Raylib.LoadRenderTexture(width, height);
@@ -176,6 +181,7 @@ public static class Photographer
         window.Renderer.Resolution = resolution;
         window.Renderer.CutsEmptyParts = cutsEmptyParts;
         window.Renderer.ReadsOneSize = readsOneSize;
+        window.Renderer.FogsPerCorner = fogsPerCorner;
         bool blended = window.Renderer.BlendsLevels;
         window.Renderer.BlendsLevels = blendsLevels ?? blended;
         window.Renderer.Draw(list, stage, new Vector2(width, height));

@@ -57,6 +57,7 @@ internal sealed class DamageBenchmark : Benchmark
             + "as the renderer draws it; with no quad cut round the wholly transparent parts of its picture; and with every "
             + "shrunk picture blended from its two nearest smaller copies, as it was drawn before, in turns of 15 frames, the median turn of each; "
             + "lobby_draw_scaling_unblended_vs_floor: with the pictures that are changing size read from one size too; "
+            + "lobby_draw_fog_per_pixel_vs_floor: with every fogged pixel reckoning its fog, none at the corners; "
             + "fill_scaling_screens: the screens of pictures a frame that blend two sizes as they change size.");
         Console.WriteLine($"# wide_lobby_draw_vs_floor: the lobby's list presented in a window of {WideWidth} by {WideHeight}, "
             + "whose stage it fills, with the backdrop painted at its sides, over fill_floor_ms; wide_backdrop_ms: what that "
@@ -109,11 +110,12 @@ internal sealed class DamageBenchmark : Benchmark
         var (lobbyCpu, lobbyWall) = FrameFigures.CostPerFrame(window, list);
         yield return new Figure("lobby_draw_vs_floor", lobbyCpu / floor);
         yield return new Figure("lobby_draw_wall_ms", lobbyWall);
-        var (cut, uncut, blended, scalingUnblended) = InTurns(window, list);
+        var (cut, uncut, blended, scalingUnblended, fogPerPixel) = InTurns(window, list);
         yield return new Figure("lobby_draw_cut_vs_floor", cut / floor);
         yield return new Figure("lobby_draw_uncut_vs_floor", uncut / floor);
         yield return new Figure("lobby_draw_levels_blended_vs_floor", blended / floor);
         yield return new Figure("lobby_draw_scaling_unblended_vs_floor", scalingUnblended / floor);
+        yield return new Figure("lobby_draw_fog_per_pixel_vs_floor", fogPerPixel / floor);
         window.Renderer.Resolution = HalfResolution;
         double lobbyHalf = FrameFigures.CpuPerFrame(window, list);
         double floorHalf = FrameFigures.FillFloor(window);
@@ -130,28 +132,32 @@ internal sealed class DamageBenchmark : Benchmark
     }
 
     /// <summary>
-    /// The processor time of a frame of the list as the renderer draws it, with no quad cut, and with every shrunk picture
-    /// blended from two sizes, in turns of a few frames.
+    /// The processor time of a frame of the list as the renderer draws it, with no quad cut, with every shrunk picture
+    /// blended from two sizes, with those changing size read from one, and with every fogged pixel reckoning its fog, in
+    /// turns of a few frames.
     /// </summary>
-    private static (double Cut, double Uncut, double Blended, double ScalingUnblended) InTurns(Window window, DrawList list)
+    private static (double Cut, double Uncut, double Blended, double ScalingUnblended, double FogPerPixel) InTurns(Window window,
+        DrawList list)
     {
         const int Turns = 40, FramesATurn = 15;
         var renderer = window.Renderer;
         var (cuts, blends) = (renderer.CutsEmptyParts, renderer.BlendsLevels);
-        var turns = new[] { new List<double>(), new List<double>(), new List<double>(), new List<double>() };
+        var turns = new[] { new List<double>(), new List<double>(), new List<double>(), new List<double>(), new List<double>() };
         for (int turn = 0; turn < turns.Length * Turns; turn++)
         {
             int kind = turn % turns.Length;
             renderer.CutsEmptyParts = kind != 1;
             renderer.BlendsLevels = kind == 2 || blends;
             renderer.BlendsScalingPictures = kind != 3;
+            renderer.FogsPerCorner = kind != 4;
             window.Present(list); // The first frame after the switch is not counted.
             var start = Process.GetCurrentProcess().TotalProcessorTime;
             for (int frame = 0; frame < FramesATurn; frame++) window.Present(list);
             turns[kind].Add((Process.GetCurrentProcess().TotalProcessorTime - start).TotalMilliseconds / FramesATurn);
         }
-        (renderer.CutsEmptyParts, renderer.BlendsLevels, renderer.BlendsScalingPictures) = (cuts, blends, true);
-        return (Median(turns[0]), Median(turns[1]), Median(turns[2]), Median(turns[3]));
+        (renderer.CutsEmptyParts, renderer.BlendsLevels, renderer.BlendsScalingPictures, renderer.FogsPerCorner) =
+            (cuts, blends, true, true);
+        return (Median(turns[0]), Median(turns[1]), Median(turns[2]), Median(turns[3]), Median(turns[4]));
     }
 
     /// <summary>
