@@ -22,6 +22,15 @@ public sealed unsafe class GpuTextures : IDisposable
     private const int FramesKeptUnused = 60 * 30;
     private const int FramesUnpackingKept = 60;
 
+    /// <summary>
+    /// Of the copies that no frame has drawn for <see cref="FramesShownLately"/>, such as those of pages looked at and
+    /// closed, this many bytes are kept for the whole wait, the last drawn first; past that the longest undrawn go at once.
+    /// </summary>
+    public const long HiddenBytesKept = 4 << 20;
+
+    /// <summary>A copy drawn this lately is kept whatever is held, so that a page closed and opened again has its pictures.</summary>
+    private const int FramesShownLately = 60 * 5;
+
     private const PixelFormat Format = PixelFormat.UncompressedR8G8B8A8;
 
     private readonly Dictionary<Texture, Copy> copies = [];
@@ -290,6 +299,23 @@ public sealed unsafe class GpuTextures : IDisposable
             if (texture.IsDestroyed || frame - since > FramesKeptUnused) waitingSince.Remove(texture);
         foreach (var (texture, copy) in copies)
             if (texture.IsDestroyed || frame - copy.LastFrame > FramesKeptUnused) Free(texture);
+        LetGoOfHiddenPastBudget();
+    }
+
+    private void LetGoOfHiddenPastBudget()
+    {
+        long hidden = 0;
+        foreach (var (texture, copy) in copies)
+            if (frame - copy.LastFrame > FramesShownLately) hidden += SizeOf(texture);
+        if (hidden <= HiddenBytesKept) return;
+        var longestUndrawn = copies.Where(pair => frame - pair.Value.LastFrame > FramesShownLately)
+            .OrderBy(pair => pair.Value.LastFrame).Select(pair => pair.Key).ToList();
+        foreach (var texture in longestUndrawn)
+        {
+            if (hidden <= HiddenBytesKept) break;
+            hidden -= SizeOf(texture);
+            Free(texture);
+        }
     }
 
     /// <summary>

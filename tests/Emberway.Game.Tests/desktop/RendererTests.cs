@@ -388,6 +388,39 @@ public sealed partial class RendererTests
     }
 
     /// <summary>
+    /// Past a budget, the copies that no frame has drawn for a while go at once, the longest undrawn first, instead of after
+    /// the long wait; while drawn lately they stay whatever they hold, so that a page opened again soon has its pictures.
+    /// </summary>
+    [LinuxFact]
+    public void PastTheirBudgetTheLongestUndrawnCopiesGoFirst()
+    {
+        static long BytesAfter(int frames, DrawList list)
+        {
+            for (int i = 0; i < frames; i++) Photographer.Take(list, 1, 1).Dispose();
+            return Photographer.TextureBytes;
+        }
+        static DrawList Showing(Texture skin)
+        {
+            var list = new DrawList();
+            AddBox(list, new DrawState(skin), Screen, Rgba.White);
+            return list;
+        }
+
+        // Opaque skins keep textures of their own, each three fifths of the budget.
+        int side = (int)Math.Sqrt(GpuTextures.HiddenBytesKept * 3 / 5 / 4), bytes = side * side * 4;
+        var skins = Enumerable.Range(0, 3)
+            .Select(_ => new Texture(side, side, () => Enumerable.Repeat((byte)255, bytes).ToArray()) { Mipmapped = true })
+            .ToArray();
+        long before = BytesAfter(1830, new DrawList());
+        foreach (var skin in skins) BytesAfter(1, Showing(skin));
+        Assert.Equal(before + (3 * bytes), BytesAfter(4 * 60, new DrawList()));
+        Assert.Equal(before + bytes, BytesAfter(2 * 60, new DrawList()));
+        // What stays is the last drawn, which comes back with nothing more to take in.
+        Assert.Equal(before + bytes, BytesAfter(1, Showing(skins[^1])));
+        foreach (var skin in skins) skin.Destroy();
+    }
+
+    /// <summary>
     /// A closed panel's pictures are never destroyed, for they outlive their bundle: once they are long undrawn, nothing
     /// of the renderer may hold them, or their packed pixels stay for good. So go an opaque one, which the pages turn
     /// away, and one that found no room on a full page.

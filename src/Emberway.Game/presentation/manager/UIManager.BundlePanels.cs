@@ -278,6 +278,25 @@ public sealed partial class UIManager
         Discard(panel);
         _uiCache.Remove(name);
         _destroyRoutines.Remove(name);
+        trimming ??= StartRoutine(TrimHeapIE());
+    }
+
+    private Routine? trimming;
+
+    /// <summary>
+    /// A destroyed panel leaves its copy of the template on the collected heap, by then mostly in its oldest generation,
+    /// where it would stay committed until the next full collection, which a lobby at rest seldom brings. A second after a
+    /// panel is destroyed, one full collection in the background, shared by any destroyed meanwhile, gives it back: its
+    /// pauses on the game's thread are short, where a blocking one would hold a frame.
+    /// </summary>
+    private IEnumerator<Wait> TrimHeapIE()
+    {
+        try
+        {
+            yield return Wait.RealSeconds(1);
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
+        finally { trimming = null; }
     }
 
     private void Discard(Node panel)
