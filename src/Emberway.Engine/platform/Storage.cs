@@ -140,6 +140,20 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
     {
         using var turn = gate.EnterScope();
         if (!BeginWrite()) return;
+        try
+        {
+            SetAsideNow(name);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            // A damaged file is set aside before it is written whole again, so a full disk refuses the copy first.
+            refusesWrites = true;
+            throw;
+        }
+    }
+
+    private void SetAsideNow(string name)
+    {
         int number = 1;
         while (File.Exists(PathOf($"{name}.damaged-{number}"))) number++;
         string copy = $"{name}.damaged-{number}";

@@ -147,9 +147,11 @@ public sealed class StoreTests() : EngineTest(new Host { Storage = new Storage(D
         for (int save = 0; save < 3; save++)
             Assert.Throws<IOException>(() => SaveText("b", "lost"));
         Assert.Equal(torn, File.ReadAllBytes(SettingsPath));
+        Assert.True(App.Host.Storage.IsRefusingWrites);
 
         App.Host.Storage.FailWrites = false;
         SaveText("b", "later");
+        Assert.False(App.Host.Storage.IsRefusingWrites);
         Crash();
         Assert.Equal(("kept", "later"), (Settings.GetString("a"), Settings.GetString("b")));
         Assert.Equal(torn, File.ReadAllBytes(Assert.Single(Directory.GetFiles(Folders.Data, "*damaged*"))));

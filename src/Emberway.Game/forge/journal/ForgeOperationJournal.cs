@@ -1,5 +1,6 @@
 namespace Emberway.Game.Forge.Journal;
 
+using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Tables;
@@ -16,6 +17,9 @@ public sealed partial class ForgeOperationJournal
     private readonly JournalStore<ForgeOperationJournalData> store;
     private readonly ForgeOperationJournalData data;
     private int heldWrites;
+
+    /// <summary>The writes that have failed in a row: a disk that stays full is told once, and not at every forge.</summary>
+    private static int failedWrites;
 
     private ForgeOperationJournal(string? playerId)
     {
@@ -211,7 +215,7 @@ public sealed partial class ForgeOperationJournal
         }
         store.WriteThen(data, failure =>
         {
-            ReportUnwritten(failure);
+            ReportWrite(failure);
             stored();
         });
     }
@@ -274,10 +278,11 @@ public sealed partial class ForgeOperationJournal
         try
         {
             store.Write(data);
+            ReportWrite(null);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            ReportUnwritten(error);
+            ReportWrite(error);
         }
     }
 
@@ -287,17 +292,28 @@ public sealed partial class ForgeOperationJournal
         try
         {
             Prefs.Save();
+            ReportWrite(null);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            ReportUnwritten(error);
+            ReportWrite(error);
         }
     }
 
-    private static void ReportUnwritten(Exception? failure)
+    /// <summary>Tells of the first failure of a streak, and of the write that ends it.</summary>
+    private static void ReportWrite(Exception? failure)
     {
-        if (failure is not null) Log.Error($"[Forge][Sync] The pending journal could not be written: {failure.Message}");
+        if (failure is not null)
+        {
+            if (failedWrites++ == 0) Log.Error($"[Forge][Sync] The pending journal could not be written: {failure.Message}");
+            return;
+        }
+        if (failedWrites > 0) Log.Info($"[Forge][Sync] The pending journal was written after {failedWrites} failed writes");
+        failedWrites = 0;
     }
+
+    [StartupHook]
+    private static void ResetStatics() => failedWrites = 0;
 
     private void RepairOperations(long acknowledgedOpSeq)
     {
@@ -331,7 +347,7 @@ public sealed partial class ForgeOperationJournal
         public void Dispose()
         {
             if (--journal.heldWrites > 0) return;
-            if (behind) journal.store.WriteThen(journal.data, ReportUnwritten);
+            if (behind) journal.store.WriteThen(journal.data, ReportWrite);
             else journal.Save();
         }
     }

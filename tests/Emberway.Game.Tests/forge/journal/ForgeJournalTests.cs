@@ -90,16 +90,23 @@ public sealed class ForgeJournalTests : GameTest
         Assert.True(Game.HasLogged("Repaired an unsent upgrade with an empty operationId"));
     }
 
+    /// <summary>A disk that stays full is told once a streak, not at every forge, or the log would fill with it.</summary>
     [Fact]
-    public void AFailedWriteIsReportedAndLosesNothingWhileTheGameRuns()
+    public void AFailedWriteIsReportedOnceAStreakAndLosesNothingWhileTheGameRuns()
     {
         var journal = ForgeOperationJournal.Load("ann", 0);
         Game.AllowError("could not be written");
         Game.Host.Storage.FailWrites = true;
-        journal.Append(Ticket(1), ForgeActions.Sell, false, 0);
+        for (int i = 1; i <= 3; i++) journal.Append(Ticket(i), ForgeActions.Sell, false, 0);
+        Game.Host.Storage.FailWrites = false;
+        journal.Append(Ticket(4), ForgeActions.Sell, false, 0);
+        Game.Host.Storage.FailWrites = true;
+        journal.Append(Ticket(5), ForgeActions.Sell, false, 0);
         Game.Host.Storage.FailWrites = false;
 
-        Assert.True(journal.HasCompleteOperations && Game.HasLogged("could not be written"));
+        Assert.Equal(5, journal.PendingCount);
+        Assert.Equal(2, Game.Errors.Count(line => line.Contains("pending journal could not be written")));
+        Assert.True(Game.HasLogged("The pending journal was written after 3 failed writes"));
     }
 
     [Fact]
