@@ -11,6 +11,9 @@ internal static class Prompts
 
     public static void Term(string term) => UIManager.uiManager.OrNull()?.CallPrompt(LG.St(term), 0, term);
 
+    /// <summary>A term that explains rather than answers: a sentence or two wants longer than a second to be read.</summary>
+    public static void LongTerm(string term) => UIManager.uiManager.OrNull()?.CallPrompt(LG.St(term), UIManager.LongPrompt, term);
+
     public static void Strong(string text) => Toast(text, UIManager.StrongPrompt);
 
     public static void Long(string text) => Toast(text, UIManager.LongPrompt);

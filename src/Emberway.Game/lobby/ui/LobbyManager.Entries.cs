@@ -55,7 +55,7 @@ public sealed partial class LobbyManager
     }
 
     /// <summary>The hero's pill in the top bar explains her power.</summary>
-    public void BtnPlayer() => Prompts.Term("L_lobby_player_tip");
+    public void BtnPlayer() => Prompts.LongTerm("L_lobby_player_tip");
 
     private static void Show(Node? node, bool show) => node.OrNull()?.SetActive(show);
 

@@ -41,6 +41,7 @@ public sealed class LobbyEntryScenarios : BattleScenario
 
     private static LobbyManager Lobby => LobbyManager.me!;
 
+    /// <summary>Her pill explains in a sentence or two, which stays long enough to be read, as a one-second toast does not.</summary>
     [Fact]
     public void TheHerosPillExplainsHerPowerWhereverItIsTapped()
     {
@@ -49,7 +50,10 @@ public sealed class LobbyEntryScenarios : BattleScenario
         {
             Game.Tap(part);
             Game.WaitUntil(() => Game.ShowsText(LG.St("L_lobby_player_tip")), seconds: 1);
-            Game.Run(5);
+            Game.Run(3);
+            Assert.True(Game.ShowsText(LG.St("L_lobby_player_tip")), part);
+            Game.Run(2);
+            Assert.False(Game.ShowsText(LG.St("L_lobby_player_tip")), part);
         }
     }
 
