@@ -125,10 +125,13 @@ public static partial class MainLoopTaskProgress
         // A blocked journal grants nothing more: the next login's snapshot settles its claims.
         if (!operation.IsClaim || operation.b_rewardApplied || IsSyncBlocked || SaveManager.me.OrNull() is not { } save) return;
 
+        // What the reward paid of a spend's shortfall was given here as well: the backend takes that spend from it too.
         operation.b_rewardApplied = true;
-        int before = save.GetLocalItemCount(operation.rewardItemID);
-        save.SetItemToLocalNoTip(operation.rewardItemID, operation.rewardCount, add: true, b_recordMainLoopTaskProgress: false);
-        operation.previewRewardDelta = Math.Max(0, save.GetLocalItemCount(operation.rewardItemID) - before);
+        int item = operation.rewardItemID;
+        (long before, long owedBefore) = (save.GetLocalItemCount(item), save.GetSpendShortfall(item));
+        save.SetItemToLocalNoTip(item, operation.rewardCount, add: true, b_recordMainLoopTaskProgress: false);
+        operation.previewRewardDelta =
+            (int)Math.Max(0, save.GetLocalItemCount(item) - before + owedBefore - save.GetSpendShortfall(item));
     }
 
     /// <summary>Brings what the acknowledged claims paid here in line with what the backend paid.</summary>
