@@ -84,6 +84,20 @@ public sealed class PetCollectionOperationJournal
     public static bool HasStoredOperations(string? playerID) =>
         !string.IsNullOrWhiteSpace(playerID) && new PetCollectionOperationJournal(playerID).PendingCount > 0;
 
+    /// <summary>
+    /// What the stored journal's operations that have not gone out in a request spend of each item, read without taking it
+    /// up. Those of the request may have reached the server, and be in the counts that it states.
+    /// </summary>
+    public static Dictionary<int, long> StoredUnsentSpends(string? playerID)
+    {
+        if (string.IsNullOrWhiteSpace(playerID)) return [];
+        var journal = new PetCollectionOperationJournal(playerID);
+        long sentUpTo = journal.OutstandingRequest?.lastOpSeq ?? 0;
+        return journal.Operations.Where(operation => operation is { quotedCost: > 0 } && operation.opSeq > sentUpTo)
+            .GroupBy(operation => operation.currencyItemID)
+            .ToDictionary(group => group.Key, group => group.Sum(operation => (long)operation.quotedCost));
+    }
+
     /// <summary>Reads the stored journal without taking it up, as a later session of the player will.</summary>
     public static bool HasStoredResearchCompletion(string? playerID) => ReadStoredResearch(playerID).HasCompletion;
 

@@ -138,6 +138,36 @@ public sealed partial class SkillScenarios
     }
 
     /// <summary>
+    /// Summons made with the server down are in the journal when the game crashes, and the next start's first read of the
+    /// skills is lost: the tickets stay as they stood before the crash on every frame of the lobby, never the server's
+    /// count without the summons, until the summons are confirmed.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseRequest)]
+    [InlineData(Fault.LoseReply)]
+    public void TheTicketsThatJournaledSummonsSpentStaySpentAfterACrash(Fault readFault)
+    {
+        Enter(tickets: 400, owned: [(1, 1, 20)]);
+        Game.AllowError("");
+        Game.StopServer();
+        Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out _));
+        int left = SkillCollectionProgress.GetTicketCount();
+        Game.Crash();
+        Game.StartServer();
+        Game.Link.FailNext("GetSkillCollectionData", readFault, times: 3);
+        var shown = new HashSet<int>();
+        Game.Boot();
+        Game.WaitUntil(() =>
+        {
+            if (Game.IsInLobby) shown.Add(SkillCollectionProgress.GetTicketCount());
+            return Game.IsInLobby && SkillCollectionProgress.HasServerData && !SkillCollectionProgress.HasPendingOperations;
+        }, 240);
+
+        Assert.Equal([left], shown);
+        Assert.Equal(left, ServerTickets);
+    }
+
+    /// <summary>
     /// More actions than one request holds, made while the server is down and kept over a crash: the request stored at
     /// the twentieth goes again under its id, the next one carries a hundred, the last the rest, and the server ends with
     /// every one of them once.

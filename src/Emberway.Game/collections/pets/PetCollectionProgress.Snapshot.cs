@@ -89,6 +89,7 @@ public static partial class PetCollectionProgress
             bool techOk = !root.Has("techTree") || TechTreeProgress.ApplyServerData(root.Get("techTree"), b_takeBalances);
             LoadAuthoritativeState(root, stateNode, b_takeBalances);
             NoteBalancesFromReply(counted);
+            GiveBackLoginPaidSpends();
             b_hasServerData = true;
             ok = techOk && (reason != "" || ReplayPendingOperations(acknowledged));
         }
@@ -301,6 +302,7 @@ public static partial class PetCollectionProgress
         var saved = Json.Clone(state);
         var provisional = new Dictionary<string, int>(dic_provisionalHatch);
         PetCollectionPendingOperation[] unpaid = [.. set_unpaidOperations];
+        var loginPaid = new Dictionary<int, long>(dic_loginPaidSpends);
         var (anchor, anchorTime, hadData) = (serverAnchorSeconds, serverAnchorRealTime, b_hasServerData);
         var techRollback = TechTreeProgress.CaptureInteractionRollback();
         int[] items = [GetCaptureItemID(), GetDiamondItemID(), TechTreeProgress.GetPotionItemID()];
@@ -312,6 +314,8 @@ public static partial class PetCollectionProgress
             foreach (var (id, duration) in provisional) dic_provisionalHatch[id] = duration;
             set_unpaidOperations.Clear();
             set_unpaidOperations.UnionWith(unpaid);
+            dic_loginPaidSpends.Clear();
+            foreach (var (item, spent) in loginPaid) dic_loginPaidSpends[item] = spent;
             (serverAnchorSeconds, serverAnchorRealTime, b_hasServerData) = (anchor, anchorTime, hadData);
             techRollback();
             if (SaveManager.me.OrNull() is not { } save) return;

@@ -42,6 +42,13 @@ public static partial class PetCollectionProgress
     private static bool b_pendingOperationsPaid;
 
     /// <summary>
+    /// What the login's balances paid, item by item, for the stored journal's operations that had not gone out, so that
+    /// they show what they showed before the login. The session's first reply takes the journal up and pays it its own way:
+    /// those of these that it does not set get this back first.
+    /// </summary>
+    private static readonly Dictionary<int, long> dic_loginPaidSpends = [];
+
+    /// <summary>
     /// The operations whose apply failed when they were made: written down for the server, but not paid for. Held as the
     /// journal's own operations, not by number: a renumbering changes their numbers, and a rollback must not bring back
     /// numbers that other operations have taken since.
@@ -208,8 +215,9 @@ public static partial class PetCollectionProgress
     public static double GetTotalEquippedHealth() => PetRules.GetEquippedStats(PetCollectionCatalog.Current, state).Health;
 
     /// <summary>What the pending pet and research operations have spent, which a balance from the server has not seen.</summary>
-    public static long PendingSpendOf(int itemID) => !b_interactionProtocol || b_applyingInteractionSnapshot ? 0
-        : journal?.GetPendingCurrencyCost(itemID) ?? 0;
+    public static long PendingSpendOf(int itemID) => b_applyingInteractionSnapshot ? 0
+        : journal is null ? dic_loginPaidSpends.GetValueOrDefault(itemID)
+        : b_interactionProtocol ? journal.GetPendingCurrencyCost(itemID) : 0;
 
     /// <summary>Forgets the account, and when asked to (for a brand-new account) a stored journal of an earlier one.</summary>
     public static void ResetSession(bool b_clearSavedOperations)
@@ -265,9 +273,31 @@ public static partial class PetCollectionProgress
 
     /// <summary>
     /// The game state of a login is made after the session was reset, and holds none of the last one's dependencies: the
-    /// operations that a crash or a relogin left in the stored journal keep the currencies busy on it from the start.
+    /// operations that a crash or a relogin left in the stored journal keep the currencies busy on it from the start. The
+    /// balances that the login read are the server's, which has not charged those that never went out: they are paid from
+    /// them at once.
     /// </summary>
-    public static void ResumePendingDependency() => RefreshPendingDependency();
+    public static void ResumePendingDependency()
+    {
+        if (journal is null && SaveManager.me.OrNull() is { } save)
+        {
+            foreach (var (item, spent) in PetCollectionOperationJournal.StoredUnsentSpends(PlayFabManager.playfabID))
+            {
+                save.SpendUnconfirmed(item, spent, b_recordMainLoopTaskProgress: false, b_recordSkillTrainingProgress: false);
+                dic_loginPaidSpends[item] = dic_loginPaidSpends.GetValueOrDefault(item) + spent;
+            }
+        }
+        RefreshPendingDependency();
+    }
+
+    /// <summary>The first reply's replay pays the journal again: what it did not set gets back what the login paid.</summary>
+    private static void GiveBackLoginPaidSpends()
+    {
+        foreach (var (item, spent) in dic_loginPaidSpends)
+            if (!set_balancesFromReply.Contains(item))
+                SaveManager.me.OrNull()?.SetItemToLocalNoTip(item, (int)Math.Min(int.MaxValue, spent), true, false, false);
+        dic_loginPaidSpends.Clear();
+    }
 
     /// <summary>
     /// Registers the journal's hold on the currencies while it has operations, and asks for a sync. Until a reply of the
@@ -298,6 +328,7 @@ public static partial class PetCollectionProgress
         (serverAnchorSeconds, serverAnchorRealTime, lastConfirmationTime, installedRevision) = (0, 0, 0, 0);
         (b_hasServerData, b_interactionProtocol, b_reconciliationPending, b_applyingInteractionSnapshot) = (false, false, false, false);
         ForgetPaidOperations();
+        dic_loginPaidSpends.Clear();
     }
 
     private static void ForgetPaidOperations()

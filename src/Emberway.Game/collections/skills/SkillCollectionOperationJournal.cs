@@ -53,6 +53,20 @@ public sealed class SkillCollectionOperationJournal
     public static bool HasStoredOperations(string? playerID) =>
         !string.IsNullOrWhiteSpace(playerID) && new SkillCollectionOperationJournal(playerID).PendingCount > 0;
 
+    /// <summary>
+    /// The tickets that the stored journal's summons spend that have not gone out in a request, read without taking it up.
+    /// Those of the request may have reached the server, and be in the count that it states.
+    /// </summary>
+    public static long StoredUnsentTicketCost(string? playerID, Func<int, int> summonCost)
+    {
+        if (string.IsNullOrWhiteSpace(playerID)) return 0;
+        var journal = new SkillCollectionOperationJournal(playerID);
+        long sentUpTo = journal.OutstandingRequest?.lastOpSeq ?? 0;
+        return journal.Operations.Where(operation => operation is { operationType: SkillCollectionOperationType.Summon }
+                && operation.opSeq > sentUpTo)
+            .Sum(operation => (long)(operation.quotedCost > 0 ? operation.quotedCost : Math.Max(0, summonCost(operation.drawCount))));
+    }
+
     /// <summary>Reads, repairs and at once rewrites the journal of an account; what the server acknowledged is dropped.</summary>
     /// <param name="save">Writes the repaired journal; a refusal of the store leaves it to the next write.</param>
     public static SkillCollectionOperationJournal Load(string? playerID, long acknowledgedOpSeq, Action<Action> save)

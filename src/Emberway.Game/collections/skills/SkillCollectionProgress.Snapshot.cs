@@ -61,6 +61,7 @@ public static partial class SkillCollectionProgress
         if (rebased) Persist(() => operationJournal!.Rebase(acknowledgedOpSeq));
         LastReplyRebased = rebased;
         LoadAuthoritativeState(root, stateNode, b_takeBalances);
+        GiveBackLoginPaidTickets();
         b_hasServerData = true;
 
         if ((success || rebased) && !ReplayPendingOperations())

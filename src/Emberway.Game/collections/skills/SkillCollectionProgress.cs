@@ -37,6 +37,13 @@ public static partial class SkillCollectionProgress
     /// </summary>
     private static bool b_pendingSummonsPaid;
 
+    /// <summary>
+    /// The tickets that the login's balance paid for the stored journal's summons that had not gone out, so that it shows
+    /// what it showed before the login. The session's first reply takes the journal up and pays it its own way: a balance
+    /// that it does not set gets these back first.
+    /// </summary>
+    private static long loginPaidTickets;
+
     /// <summary>The tickets that the last replay took from the balance: those of a journal that had not been paid for.</summary>
     private static int replayTicketsSpent;
 
@@ -118,7 +125,7 @@ public static partial class SkillCollectionProgress
     /// them back. The snapshot's own balance is taken whole, because the replay that follows spends them again.
     /// </summary>
     public static long PendingSpendOf(int itemID) => itemID != GetTicketItemID() || b_applyingTicketBalance ? 0
-        : operationJournal?.GetPendingTicketCost(GetSummonCost) ?? 0;
+        : operationJournal?.GetPendingTicketCost(GetSummonCost) ?? loginPaidTickets;
 
     /// <summary>
     /// Forgets the account in memory: its skills, tickets and journal object. The stored journal stays, for that account's
@@ -180,7 +187,28 @@ public static partial class SkillCollectionProgress
     /// The game state of a login is made after the session was reset, and holds none of the last one's dependencies: the
     /// operations that a crash or a relogin left in the stored journal keep the currencies busy on it from the start.
     /// </summary>
-    public static void ResumePendingDependency() => RefreshPendingDependency();
+    /// <remarks>
+    /// The balance that the login read is the server's, which has not charged the summons that never went out: they are
+    /// paid from it at once.
+    /// </remarks>
+    public static void ResumePendingDependency()
+    {
+        if (operationJournal is null && SaveManager.me.OrNull() is { } save)
+        {
+            long spent = SkillCollectionOperationJournal.StoredUnsentTicketCost(PlayFabManager.playfabID, GetSummonCost);
+            if (spent > 0) save.SpendUnconfirmed(GetTicketItemID(), spent, false, false);
+            loginPaidTickets += spent;
+        }
+        RefreshPendingDependency();
+    }
+
+    /// <summary>The first reply's replay pays the journal again: a balance that it did not set gets back what the login paid.</summary>
+    private static void GiveBackLoginPaidTickets()
+    {
+        if (loginPaidTickets > 0 && !b_ticketBalanceFromReply)
+            SaveManager.me.OrNull()?.SetItemToLocalNoTip(GetTicketItemID(), (int)Math.Min(int.MaxValue, loginPaidTickets), true, false, false);
+        loginPaidTickets = 0;
+    }
 
     /// <summary>
     /// Holds the currencies for the journal while it has operations, and lets go once it is empty. Until a reply of the
@@ -200,7 +228,7 @@ public static partial class SkillCollectionProgress
         loadedPlayerID = LastError = "";
         (acknowledgedOpSeq, RetryAfterSeconds) = (0, 0);
         (b_hasServerData, b_applyingTicketBalance, b_replaying, b_ticketBalanceFromReply) = (false, false, false, false);
-        (b_pendingSummonsPaid, replayTicketsSpent) = (false, 0);
+        (b_pendingSummonsPaid, replayTicketsSpent, loginPaidTickets) = (false, 0, 0);
     }
 
     [StartupHook]

@@ -19,7 +19,11 @@ public static partial class DiaAttUpProgress
             if (list_pendingOperations.Count == 0)
                 Store.Delete();
             else
-                Store.Write(new PendingUpgradesJournal { playerID = playerID, list_operations = [.. list_pendingOperations.Select(StoredUpgrade.Of)] });
+                Store.Write(new PendingUpgradesJournal
+                {
+                    playerID = playerID, list_operations = [.. list_pendingOperations.Select(StoredUpgrade.Of)],
+                    list_sentOperationIDs = [.. list_pendingOperations.Select(operation => operation.LocalOperationID).Where(set_sentOperationIDs.Contains)],
+                });
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -29,7 +33,9 @@ public static partial class DiaAttUpProgress
 
     /// <summary>
     /// Takes up the upgrades that an earlier session of this player left unconfirmed. The balance that the login reads is
-    /// the backend's, which has not charged them: they are paid again from it, as those kept over a login are.
+    /// the backend's, which has not charged those that never went out: they are paid from it at the login. Those of a batch
+    /// whose answer never came are paid from it, as those kept over a login are, once the levels tell whether it charged
+    /// them; a journal that does not say which went out counts them all so.
     /// </summary>
     private static void RestorePendingOperations()
     {
@@ -43,7 +49,11 @@ public static partial class DiaAttUpProgress
                 || list_pendingOperations.Exists(operation => operation.LocalOperationID == upgrade.localOperationID))
                 continue;
             list_pendingOperations.Add(new(upgrade.localOperationID, upgrade.attributeID, upgrade.expectedLevel, upgrade.cost));
-            set_unpaidOperationIDs.Add(upgrade.localOperationID);
+            if (stored.list_sentOperationIDs?.Contains(upgrade.localOperationID) != false)
+            {
+                set_sentOperationIDs.Add(upgrade.localOperationID);
+                set_unpaidOperationIDs.Add(upgrade.localOperationID);
+            }
             nextLocalOperationID = Math.Max(nextLocalOperationID, upgrade.localOperationID + 1);
         }
     }
@@ -53,6 +63,9 @@ public static partial class DiaAttUpProgress
         public int version = JournalVersion;
         public string playerID = "";
         public List<StoredUpgrade>? list_operations = [];
+
+        /// <summary>Those of the upgrades that went out in a batch whose answer did not come; null in an older journal.</summary>
+        public List<long>? list_sentOperationIDs;
     }
 
     public sealed class StoredUpgrade

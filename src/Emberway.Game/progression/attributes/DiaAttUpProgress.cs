@@ -26,10 +26,13 @@ public static partial class DiaAttUpProgress
     private static readonly List<DiaAttUpPendingOperation> list_pendingOperations = [];
 
     /// <summary>
-    /// Upgrades kept over a login of the same player that the balance on the device has not paid for: the login read the
-    /// balance again from the backend, which had not charged them.
+    /// Upgrades kept over a login of the same player that the balance on the device has not paid for: they had gone out in
+    /// a batch whose answer never came, so the balance that the login read may have been charged for them or not.
     /// </summary>
     private static readonly HashSet<long> set_unpaidOperationIDs = [];
+
+    /// <summary>Upgrades that have gone out in a batch whose answer has not come: the backend may have charged them.</summary>
+    private static readonly HashSet<long> set_sentOperationIDs = [];
     private static long nextLocalOperationID = 1;
     private static string playerID = "";
 
@@ -51,8 +54,8 @@ public static partial class DiaAttUpProgress
     public static bool HasPendingOperations => list_pendingOperations.Count > 0;
 
     /// <summary>
-    /// Some upgrades were kept over a login, and the levels have not been read since. Whether the backend charged them before
-    /// that login, as after a batch whose answer was lost, only those levels tell.
+    /// Some upgrades of a batch whose answer never came were kept over a login, and the levels have not been read since.
+    /// Whether the backend charged them before that login, as after a batch whose answer was lost, only those levels tell.
     /// </summary>
     public static bool HasUnpaidOperations => set_unpaidOperationIDs.Count > 0;
 
@@ -65,9 +68,9 @@ public static partial class DiaAttUpProgress
     public static int GetCurrencyCount() => SaveManager.me.OrNull()?.GetLocalItemCount(ItemIds.GreenDiamond) ?? 0;
 
     /// <summary>
-    /// What a tap may spend. The balance that a login read may not have paid for the upgrades that it kept, as the backend
-    /// may not have charged them yet; until the levels tell, their costs are held back from it, so that no tap is taken on
-    /// diamonds that those upgrades will be charged.
+    /// What a tap may spend. The balance that a login read may not have paid for the upgrades of an unanswered batch that it
+    /// kept, as the backend may not have charged them yet; until the levels tell, their costs are held back from it, so that
+    /// no tap is taken on diamonds that those upgrades will be charged.
     /// </summary>
     public static int GetSpendableCurrency() => Balances.Clamp(GetCurrencyCount() - list_pendingOperations
         .Where(operation => set_unpaidOperationIDs.Contains(operation.LocalOperationID)).Sum(operation => (long)operation.Cost));
@@ -80,8 +83,9 @@ public static partial class DiaAttUpProgress
 
     /// <summary>
     /// The green diamonds are spent at the tap, before the backend has the upgrade; a balance that another reply states
-    /// meanwhile must not give them back. Upgrades kept over a login have not been paid from the balance that it read, and
-    /// this reply's balance has not paid them either: they are left for the replay of the next attribute data.
+    /// meanwhile must not give them back. Upgrades of an unanswered batch kept over a login have not been paid from the
+    /// balance that it read, and this reply's balance may not have paid them either: they are left for the replay of the
+    /// next attribute data.
     /// </summary>
     public static long PendingSpendOf(int itemID) => itemID != ItemIds.GreenDiamond || IsApplyingServerBalance ? 0
         : list_pendingOperations.Where(operation => !set_unpaidOperationIDs.Contains(operation.LocalOperationID))
@@ -171,6 +175,7 @@ public static partial class DiaAttUpProgress
 
         var confirmed = list_pendingOperations.FindAll(operation => confirmedOperationIDs?.Contains(operation.LocalOperationID) == true);
         list_pendingOperations.RemoveAll(confirmed.Contains);
+        set_sentOperationIDs.ExceptWith(confirmed.Select(operation => operation.LocalOperationID));
         if (confirmed.Count > 0) StorePendingOperations();
         dic_attributeID_level.Clear();
         foreach (var (key, value) in reply["levels"].Entries())
@@ -237,7 +242,8 @@ public static partial class DiaAttUpProgress
     {
         if (newPlayerID == playerID)
         {
-            set_unpaidOperationIDs.UnionWith(list_pendingOperations.Select(operation => operation.LocalOperationID));
+            set_unpaidOperationIDs.UnionWith(list_pendingOperations
+                .Select(operation => operation.LocalOperationID).Where(set_sentOperationIDs.Contains));
             return false;
         }
 
@@ -250,10 +256,30 @@ public static partial class DiaAttUpProgress
     /// <summary>
     /// The game state of a login is made after the login began, and holds none of the last one's dependencies: upgrades
     /// that were kept over the login or taken up from the journal keep the currencies busy on it until they are confirmed,
-    /// as they did before it.
+    /// as they did before it. The balance that the login read is the backend's, which has not charged those that never
+    /// went out: they are paid from it at once, so that it shows what it showed before the login.
     /// </summary>
-    public static void ResumePendingDependency(SaveManager save) =>
+    public static void ResumePendingDependency(SaveManager save)
+    {
+        foreach (var operation in list_pendingOperations)
+        {
+            if (!set_unpaidOperationIDs.Contains(operation.LocalOperationID))
+                save.SpendUnconfirmed(ItemIds.GreenDiamond, operation.Cost, b_recordMainLoopTaskProgress: false,
+                    b_recordSkillTrainingProgress: false);
+        }
         save.SetExternalCurrencyPendingDependency(PendingUpgradesDependency, HasPendingOperations);
+    }
+
+    /// <summary>
+    /// A batch of these upgrades goes out. Until its answer comes, the backend may charge them or not: a game that ends
+    /// meanwhile leaves the levels to tell the next login.
+    /// </summary>
+    public static void NoteSent(IEnumerable<long> localOperationIDs)
+    {
+        int before = set_sentOperationIDs.Count;
+        set_sentOperationIDs.UnionWith(localOperationIDs);
+        if (set_sentOperationIDs.Count != before) StorePendingOperations();
+    }
 
     private static string FindFault(JsonObject? reply)
     {
@@ -292,6 +318,7 @@ public static partial class DiaAttUpProgress
         dic_attributeID_level.Clear();
         list_pendingOperations.Clear();
         set_unpaidOperationIDs.Clear();
+        set_sentOperationIDs.Clear();
         HasServerData = false;
         LastError = playerID = "";
         HighestCompletedChapter = HighestCompletedStage = GreenDiamondBasePerKill = GreenDiamondPerChapterIncrease = 0;

@@ -200,6 +200,7 @@ public sealed partial class PlayFabManager
     private void SendDiaAttUpBatch(Action<bool, string> callback)
     {
         diaAttUpUnansweredOperationID = diaAttUpBatchOperationID;
+        DiaAttUpProgress.NoteSent(list_diaAttUpBatchOperations.Select(operation => operation.LocalOperationID));
         ExecuteDiaAttUpFunction(
             "UpgradeDiaAttUpBatch",
             WithCompletedNode(diaAttUpBatchNode, ("rc_operations", BuildDiaAttUpOperationsPayload()),

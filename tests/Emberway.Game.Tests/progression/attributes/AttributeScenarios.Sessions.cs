@@ -1,10 +1,17 @@
+using System.Globalization;
+
 namespace Emberway.Game.Tests.Progression.Attributes;
 
+using Emberway.Engine.App;
+using Emberway.Engine.Scenes;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 // Upgrades that outlive the session that bought them, or the balance that paid for them.
 public sealed partial class AttributeScenarios
@@ -63,5 +70,51 @@ public sealed partial class AttributeScenarios
         Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations && !SaveManager.b_upCoinDoing, 120);
         Assert.Equal((1, 1), (DiaAttUpProgress.GetLevel(1), ServerLevel));
         AssertBalance(ItemIds.GreenDiamond, 35);
+    }
+
+    /// <summary>
+    /// The game crashes with upgrades in the journal: not yet sent, or sent with the answer lost after the backend charged
+    /// them. After the restart the levels' read is lost, and the currency bar shows the balance as it stood before the
+    /// crash, from its first frame until the upgrades are confirmed: never the backend's count of diamonds already spent.
+    /// </summary>
+    [Theory]
+    [InlineData(false, Fault.LoseRequest)]
+    [InlineData(false, Fault.LoseReply)]
+    [InlineData(true, Fault.LoseRequest)]
+    public void TheBalanceShownAfterACrashHoldsTheJournaledUpgrades(bool batchAnswerLost, Fault readFault)
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.Tap(Attack + "btn_claim");
+        Game.Tap(Attack + "btn_claim");
+        Game.Tap("Attribute_2/btn_claim");
+        string left = UIManager.ToThousand(Owned(ItemIds.GreenDiamond));
+        if (batchAnswerLost)
+        {
+            Game.Link.FailNext(Batch, Fault.LoseReply);
+            PlayFabManager.me!.Server_FlushDiaAttUpgrades();
+            Game.WaitUntil(() => Game.Link.CallsTo(Batch).Count == 1 && ServerLevel == 2);
+        }
+
+        Game.Crash();
+        Game.AllowError("GetDiaAttUpData failed");
+        Game.Link.FailNext("GetDiaAttUpData", readFault, times: 3);
+        var shown = new HashSet<string>();
+        bool Shown(Func<bool> until)
+        {
+            if (Scenes.FindAll<UI_GoldExpPannel>().Find(bar => bar.tx_yaoji is { } label && Widgets.IsShown(label.Node))
+                is { tx_yaoji: { } counter })
+                shown.Add(counter.Text);
+            return until();
+        }
+        Game.Boot();
+        // The fight stands still once it has begun, as its drops would move the balance.
+        Game.WaitUntil(() => Shown(() => Game.IsInLobby && Battle.IsRunning), 60);
+        Clock.Scale = 0;
+        Game.WaitUntil(() => Shown(() => DiaAttUpProgress.HasServerData && !DiaAttUpProgress.HasPendingOperations
+            && !SaveManager.b_upCoinDoing), 240);
+
+        Assert.Equal([left], shown);
+        Assert.Equal((2, 1), (DiaAttUpProgress.GetLevel(1), DiaAttUpProgress.GetLevel(2)));
+        AssertBalance(ItemIds.GreenDiamond, int.Parse(left, CultureInfo.InvariantCulture));
     }
 }
