@@ -8,7 +8,9 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
@@ -138,7 +140,7 @@ public sealed class ToastScenarios : BattleScenario
 
     /// <summary>
     /// A toast said as a rewarded video is asked for, as the idle income's "Loading... (AD)", stays readable over the
-    /// video's sheet that opens after it, whose dim all but blacks out what lies under it: its words are drawn white.
+    /// video's sheet that opens after it, whose dim all but blacks out what lies under it.
     /// </summary>
     [Fact]
     public void AToastStaysInFrontOfTheVideoSheetThatOpensAfterIt()
@@ -149,18 +151,47 @@ public sealed class ToastScenarios : BattleScenario
         Assert.NotNull(NativeSheet.Open(NativeSheet.VideoTemplate, "", "", _ => { }));
         Game.Run(0.3);
         Game.Photograph("toast_over_video_sheet");
+        AssertTheToastIsDrawnInFront();
+        NativeSheet.Current!.BtnCancel();
+    }
 
+    /// <summary>
+    /// The warning of a disk that refuses the game's writes stays four seconds; a message popup that opens meanwhile, as the
+    /// network's does, comes in front of the panels, but must not cover the warning for the rest of its time.
+    /// </summary>
+    [Fact]
+    public void ALongToastStaysInFrontOfAPopupThatOpensAfterIt()
+    {
+        Game.EnterLobby();
+        Display.Resize(1280, 1024);
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        UIManager.uiManager!.CallPrompt(LG.St(UIManager.DiskRefusesTerm), UIManager.LongPrompt, UIManager.DiskRefusesTerm);
+        Game.Run(1);
+        UI_PopCom.me!.CallPopCom(LG.St("L_tip_networkerbcready"), LG.St("L_queding"));
+        Game.Run(1.4);
+        Game.Photograph("toast_over_popup");
+        AssertTheToastIsDrawnInFront();
+    }
+
+    /// <summary>
+    /// The toast's dark plate fills most of its box on the screen: under a popup or sheet, that box shows their light
+    /// windows instead, and white words alone would not tell the two apart.
+    /// </summary>
+    private void AssertTheToastIsDrawnInFront()
+    {
         using var picture = Photographer.Take();
-        var box = Canvases.ScreenBox(Game.Find("toast"));
-        int brightest = 0;
-        for (int x = (int)box.X; x < (int)box.Max.X; x++)
-            for (int y = (int)box.Y; y < (int)box.Max.Y; y++)
+        var box = ToastBox();
+        var (insetX, insetY) = (box.Size.X * 0.1f, box.Size.Y * 0.2f);
+        int dark = 0, all = 0;
+        for (int x = (int)(box.X + insetX); x < (int)(box.Max.X - insetX); x++)
+            for (int y = (int)(box.Y + insetY); y < (int)(box.Max.Y - insetY); y++)
             {
                 var pixel = picture.GetPixel(x, Display.Height - 1 - y);
-                brightest = Math.Max(brightest, Math.Min(pixel.Red, Math.Min(pixel.Green, pixel.Blue)));
+                all++;
+                if (Math.Max(pixel.Red, Math.Max(pixel.Green, pixel.Blue)) < 100) dark++;
             }
-        Assert.True(brightest > 200, $"the toast's words under the sheet's dim reach {brightest} at most");
-        NativeSheet.Current!.BtnCancel();
+        Assert.True(dark > all / 2, $"the toast's plate shows in {dark} of {all} pixels of its box");
+        Assert.True(Game.ShowsText(Game.Find("toast").GetBelow<Engine.Text.Label>()!.Text));
     }
 
     /// <summary>
