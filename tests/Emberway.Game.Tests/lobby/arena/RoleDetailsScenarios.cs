@@ -184,6 +184,7 @@ public sealed class RoleDetailsScenarios : BattleScenario
             Game.WaitUntil(() => Game.Link.CallsTo("GetArenaPlayerProfile").Count > reads && Game.Link.IsQuiet && !Game.Shows("LoaidngMask"), 30);
             Assert.Equal((level, sold, sold), (slot.tx_level.Text, view.tx_roleName!.Text == "Me", Game.Link.CallsTo("ForgeSync").Count > 0));
             Assert.Equal(stats, StatRows(view));
+            Game.Photograph(sold ? "role_details_own_after_sale" : "role_details_own_swap_waiting");
         }
     }
 
