@@ -1,5 +1,7 @@
 namespace Emberway.Game.Session.Client;
 
+using Emberway.Core.Assets;
+using Emberway.Engine.Routines;
 using Emberway.Game.Arena;
 using Emberway.Game.Presentation.Language;
 
@@ -23,6 +25,9 @@ public sealed partial class PlayFabManager
             && ArenaProgress.AreArenaRareValuesConsistent(expected.RareValues, Expected.RareValues);
     }
 
+    /// <summary>How long her own profile's read waits for the forge's journal to reach the server.</summary>
+    private const float OwnProfileSyncSeconds = 15;
+
     private readonly List<ArenaBotProfileRequest> list_arenaBotProfileRequests = [];
 
     /// <summary>The logged-in player's own arena loadout; another player's is refused by the server and by the parser.</summary>
@@ -33,6 +38,37 @@ public sealed partial class PlayFabManager
             callback?.Invoke(false, LG.St("L_arena_invalid_player"), null);
             return;
         }
+        if (targetPlayerID == playfabID) StartRoutine(ReadOwnArenaProfileIE(targetPlayerID, callback));
+        else SendArenaPlayerProfileRead(targetPlayerID, callback);
+    }
+
+    /// <summary>
+    /// The server builds the player's profile from the gear, skills and pets that it holds, and the game sends what she
+    /// changes in batches. What she has done so far goes first, or her own details would turn back into what she wore
+    /// before. Should it not get through in time, her own figures stay and the toast says why.
+    /// </summary>
+    private IEnumerator<Wait> ReadOwnArenaProfileIE(string targetPlayerID, Action<bool, string, ArenaPlayerProfile?>? callback)
+    {
+        bool forgeSent = true;
+        if (Forge.ForgeLoopController.me.OrNull() is { } forge)
+            yield return Wait.For(forge.SendJournaledWorkAndWaitIE(OwnProfileSyncSeconds, sent => forgeSent = sent));
+        if (!forgeSent)
+        {
+            callback?.Invoke(false, LG.St("L_loc_forge_handle_sync"), null);
+            yield break;
+        }
+        (bool Ready, string Reason) flush = (false, "");
+        yield return Wait.For(FlushArenaDependenciesIE(false, (ready, reason) => flush = (ready, reason)));
+        if (!flush.Ready || playfabID != targetPlayerID)
+        {
+            callback?.Invoke(false, flush.Ready ? LG.St("L_loc_account_switched") : flush.Reason, null);
+            yield break;
+        }
+        SendArenaPlayerProfileRead(targetPlayerID, callback);
+    }
+
+    private void SendArenaPlayerProfileRead(string targetPlayerID, Action<bool, string, ArenaPlayerProfile?>? callback)
+    {
         ArenaPlayerProfile? profile = null;
         ExecuteArenaFunction("GetArenaPlayerProfile", CreatePlayFabParam(("rc_playerid", targetPlayerID)), false,
             (success, error) => callback?.Invoke(success && profile is not null, error, profile),

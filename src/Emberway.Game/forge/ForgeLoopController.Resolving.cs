@@ -18,6 +18,13 @@ public sealed partial class ForgeLoopController
     /// </summary>
     public string? ForgedInstanceId => pendingRollTicket?.instanceId;
 
+    /// <summary>
+    /// The forged item is worn and the one it displaced waits for the player. The server learns of the swap only once
+    /// that item is kept or sold, so until then it holds her old gear.
+    /// </summary>
+    public bool WearsUnsentSwap =>
+        UsesServerAuthority && pendingRollTicket is { } ticket && PendingEquipment is { } waiting && waiting.instanceId != ticket.instanceId;
+
     /// <param name="expectedInstanceId">The item that the player sees; if another waits, nothing happens. May be empty.</param>
     public void RequestEquipPending(string? expectedInstanceId = null)
     {

@@ -20,7 +20,10 @@ public sealed class UI_AttributeInfoEntry : Component
 
     public static void OpenLocalPlayer() => OpenPopup(view => view.InitMe());
 
-    /// <summary>The player's own place: the local figures at once, then the profile the server keeps.</summary>
+    /// <summary>
+    /// The player's own place: the local figures at once, then the profile the server builds from her gear, skills and pets
+    /// once her latest changes have reached it.
+    /// </summary>
     public static void OpenArenaPlayer(string? playerID, Sprite? avatar, Color avatarColor) =>
         OpenArenaPlayer(playerID, default, true, avatar, avatarColor);
 
@@ -45,7 +48,7 @@ public sealed class UI_AttributeInfoEntry : Component
             complete = false;
         }
         view.SetDataLoading(true);
-        RefreshArenaPlayerFromServer(view, playerID, arenaProfileRequestGeneration, complete, avatar);
+        RefreshArenaPlayerFromServer(view, playerID, arenaProfileRequestGeneration, complete, b_useLocalPlayerFallback, avatar);
     });
 
     /// <inheritdoc cref="OpenArenaBot(ArenaAttributeInfoProfile, Sprite?)"/>
@@ -98,7 +101,12 @@ public sealed class UI_AttributeInfoEntry : Component
         }, UIManager.LastSibling);
     }
 
-    private static void RefreshArenaPlayerFromServer(UI_AttributeInfo view, string? playerID, int generation, bool b_completeFallback, Sprite? avatar)
+    /// <param name="b_showsLocalPlayer">
+    /// Her own figures are shown. They give way to the server's profile, except while she wears a swap that the server
+    /// has yet to learn of: its profile would show the gear she took off.
+    /// </param>
+    private static void RefreshArenaPlayerFromServer(UI_AttributeInfo view, string? playerID, int generation, bool b_completeFallback,
+        bool b_showsLocalPlayer, Sprite? avatar)
     {
         string reason = string.IsNullOrWhiteSpace(playerID) ? "L_arena_invalid_player"
             : PlayFabManager.me.OrNull() is null ? "L_arena_server_unready"
@@ -118,6 +126,7 @@ public sealed class UI_AttributeInfoEntry : Component
                 KeepStats(view, b_completeFallback, string.IsNullOrWhiteSpace(error) ? LG.St("L_loc_player_profile_failed") : LG.St(error));
                 return;
             }
+            if (b_showsLocalPlayer && Forge.ForgeLoopController.me.OrNull() is { WearsUnsentSwap: true }) return;
             if (string.Equals(profile.PlayerID, playerID, StringComparison.Ordinal)) view.InitArenaPlayer(profile, RolePortrait(profile, avatar));
         });
     }

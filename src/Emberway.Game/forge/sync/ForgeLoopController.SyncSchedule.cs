@@ -141,6 +141,29 @@ public sealed partial class ForgeLoopController
         onCompleted?.Invoke(coinsReady && IsFlushed());
     }
 
+    /// <summary>
+    /// For a read of what the server holds of the player's gear: waits until every operation journaled so far has reached
+    /// the server and no other forge call is out. Unlike the flush above it leaves continuous forging and a waiting item
+    /// alone, for it changes nothing; it only asks the journal to leave now rather than at its next turn.
+    /// </summary>
+    /// <param name="onCompleted">Called once: with true when the server has it all, with false when the time ran out.</param>
+    public IEnumerator<Wait> SendJournaledWorkAndWaitIE(float timeoutSeconds, Action<bool> onCompleted)
+    {
+        if (!UsesServerAuthority)
+        {
+            onCompleted(true);
+            yield break;
+        }
+        long upTo = Journal.NextOpSeq;
+        bool IsSent() => HasSyncedJournalBefore(upTo) && !Journal.HasPendingAutoSettings && !b_batchSyncInFlight && !IsCloudRequestInFlight;
+        if (!IsSent())
+        {
+            FlushForgeBatchSync();
+            yield return Wait.Until(IsSent, Math.Max(timeoutSeconds, 0.1));
+        }
+        onCompleted(IsSent());
+    }
+
     /// <summary>Picks up where the last run, or the last visit to the lobby, left off.</summary>
     private void InitializeForgeBatchSync(ForgeServerEnvelope? envelope)
     {

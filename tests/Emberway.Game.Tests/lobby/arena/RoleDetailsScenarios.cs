@@ -5,12 +5,14 @@ using Emberway.Game.Arena;
 using Emberway.Game.Arena.Attributes;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Game.Tests.Presentation.Language;
 using Emberway.Rules.Arena;
+using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
@@ -150,6 +152,40 @@ public sealed class RoleDetailsScenarios : BattleScenario
         Game.WaitUntil(() => view.tx_roleName!.Text == "Me", seconds: 20);
         Assert.False(Game.Shows("LoaidngMask"));
         Assert.Equal(local, StatRows(view));
+    }
+
+    /// <summary>
+    /// She puts on what she has just forged and at once looks at her own place. While the item she took off waits for her,
+    /// the server cannot know of the swap, and her own figures stay; once she sells it, the server's profile that takes
+    /// their place wears the new item too, not the gear the server knew before her forge's journal went.
+    /// </summary>
+    [Fact]
+    public void HerOwnPlaceShowsTheGearSheHasJustPutOn()
+    {
+        ArrangeGear(age: 1, level: 20, weapon: Handgun);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 10));
+        StartAt(1, 6);
+        var forge = ForgeLoopController.me!;
+        Game.WaitUntil(() => forge.CanAcceptInput && PlayFabManager.me is { IsArenaRequestInFlight: false } && !forge.HasDeferredSync, 30);
+        forge.RequestForgeOnce();
+        var worn = forge.PendingEquipment!;
+        forge.RequestEquipPending();
+        Assert.Equal(worn.instanceId, forge.State.GetEquipped(worn.slot)?.instanceId);
+
+        foreach (bool sold in new[] { false, true })
+        {
+            if (sold) forge.RequestSellPending(confirmHighRarity: true);
+            int reads = Game.Link.CallsTo("GetArenaPlayerProfile").Count;
+            UI_AttributeInfoEntry.OpenArenaPlayer(PlayFabManager.playfabID, null, Core.Maths.Color.White);
+            var view = WaitForDetails();
+            var slot = view.EquipmentViews[(int)worn.slot]!;
+            var (level, stats) = (slot.tx_level!.Text, StatRows(view));
+            Assert.Equal($"Lv.{Math.Max(1, worn.level)}", level);
+            Game.WaitUntil(() => Game.Link.CallsTo("GetArenaPlayerProfile").Count > reads && Game.Link.IsQuiet && !Game.Shows("LoaidngMask"), 30);
+            Assert.Equal((level, sold, sold), (slot.tx_level.Text, view.tx_roleName!.Text == "Me", Game.Link.CallsTo("ForgeSync").Count > 0));
+            Assert.Equal(stats, StatRows(view));
+            Game.Photograph(sold ? "role_details_own_after_sale" : "role_details_own_swap_waiting");
+        }
     }
 
     /// <summary>
