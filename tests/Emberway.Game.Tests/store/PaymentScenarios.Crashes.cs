@@ -58,6 +58,36 @@ public sealed partial class PaymentScenarios
         return diamonds;
     }
 
+    /// <summary>
+    /// A full disk will not keep the payment before it is booked: a game that then died would forget an order that the server
+    /// booked. So no order is made and the player is told that nothing was charged; once there is room, a purchase goes.
+    /// </summary>
+    [Fact]
+    public void APaymentThatTheDiskWillNotKeepMakesNoOrder()
+    {
+        EnterLobbyWithItsStorePrepared();
+        int diamonds = ServerDiamonds;
+        Game.AllowError("No space left");
+        BuyDiamonds();
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Host.Storage.FailWrites = true;
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => result is not null);
+        Game.Host.Storage.FailWrites = false;
+
+        Assert.False(result!.IsServerDelivered);
+        Assert.Contains("order_not_created", result.ErrorTerm, StringComparison.Ordinal);
+        Assert.Empty(Game.Link.CallsTo("CreatePaymentOrder"));
+        Game.Crash();
+        Game.EnterLobby();
+        result = null;
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => result is not null);
+        Assert.True(result!.IsServerDelivered, result.ErrorTerm);
+        Assert.Equal(diamonds + 120, ServerDiamonds);
+    }
+
     [Fact]
     public void AGameKilledAfterPayGetsTheGoodsOnceAtTheNextLogin()
     {

@@ -97,7 +97,7 @@ public sealed partial class PlayFabManager
         }
         else if (!TryStoreMainLoopTaskBatch())
         {
-            DrainMainLoopTaskBatchCallbacks(false, MainLoopTaskProgress.LastError);
+            DrainMainLoopTaskBatchCallbacks(false, TaskBatchUnsaved);
         }
         else
         {
@@ -162,14 +162,14 @@ public sealed partial class PlayFabManager
         mainLoopTaskBatchPayload = MainLoopTaskPendingOperation.Serialize(list_mainLoopTaskBatchOperations);
     }
 
+    /// <summary>
+    /// A batch goes out only once the journal holds it, so that a restart sends it again as it was. A disk that will not
+    /// take it leaves it to a later send, which goes once there is room again.
+    /// </summary>
     private bool TryStoreMainLoopTaskBatch()
     {
         long lastSeq = list_mainLoopTaskBatchOperations[^1].opSeq;
-        if (MainLoopTaskProgress.StoreOutstandingRequest(mainLoopTaskBatchOperationID, mainLoopTaskBatchPayload, lastSeq))
-            return true;
-
-        MainLoopTaskProgress.BlockSynchronization("任务记录保存失败，请稍后重试");
-        return false;
+        return MainLoopTaskProgress.StoreOutstandingRequest(mainLoopTaskBatchOperationID, mainLoopTaskBatchPayload, lastSeq);
     }
 
     private IEnumerator<Wait> FlushMainLoopTaskOperationsIE(bool b_retry)
@@ -388,6 +388,8 @@ public sealed partial class PlayFabManager
         mainLoopTaskRecoveryError = "";
         return TryStoreMainLoopTaskBatch();
     }
+
+    private const string TaskBatchUnsaved = "任务记录保存失败，请稍后重试";
 
     private bool IsMainLoopTaskBatchAcknowledged() => list_mainLoopTaskBatchOperations.Count > 0
         && list_mainLoopTaskBatchOperations[^1].opSeq <= MainLoopTaskProgress.AckedOperationSeq;

@@ -251,11 +251,15 @@ public sealed partial class MainTaskScenarios
         Assert.Equal((2, 1), (ServerSerial, Game.Link.CallsTo(Sync).Count));
     }
 
-    /// <summary>A full disk holds the progress back: it is tried again at a pause, told once, and saved once there is room.</summary>
+    /// <summary>
+    /// A full disk holds the progress back: it is tried again at a pause, told once, and saved once there is room. Its batch,
+    /// which the disk would not take either, then goes to the server in the same session.
+    /// </summary>
     [Fact]
     public void ProgressThatAFullDiskHoldsBackIsTriedAtAPauseAndSavedOnceThereIsRoom()
     {
         EnterQuietLobby();
+        int progress = Game.OnServer(call => call.Section<MainTaskChain>().progress);
         Game.AllowError("Journal save failed");
         Game.Host.Storage.FailWrites = true;
         Assert.True(MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, 1));
@@ -264,6 +268,8 @@ public sealed partial class MainTaskScenarios
 
         Game.Host.Storage.FailWrites = false;
         Game.WaitUntil(() => Game.HasLogged("[MainLoopTask] The journal was saved after"), seconds: 40);
+        Game.WaitUntil(() => !MainLoopTaskProgress.HasPendingOperations, seconds: 60);
+        Assert.Equal(progress + 1, Game.OnServer(call => call.Section<MainTaskChain>().progress));
     }
 
     private void RestartWithJournal(Action<MainLoopTaskProgress.JournalData> change)

@@ -206,9 +206,15 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
         }
 
         // Pay is the payment: it is kept before the server books it, so that a game that dies before the answer still has it
-        // booked, once, under the same operation id.
+        // booked, once, under the same operation id. A disk that will not keep it makes no order, and charges nothing.
         string[] booking = [Chance.NewId(), PlayFabManager.playfabID, sku, goodsID, profile == "null" ? "" : profile];
-        KeepBooking(booking);
+        if (!KeepBooking(booking))
+        {
+            EndWait();
+            DropBooking(booking[0]);
+            CoroutineHelper.SendMessage("PayCallback", $"-2,{OrderNotCreated}," + Uri.EscapeDataString("the payment could not be kept"));
+            return;
+        }
         BookPaid(booking, Clock.RealTime + ResendBookingSeconds, PlayFabClientAPI.SessionNumber, EndWait);
     }
 
@@ -432,11 +438,12 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
         WriteOrders(orders);
     }
 
-    private static void KeepBooking(string[] booking)
+    /// <summary>Whether the booking is on the disk.</summary>
+    private static bool KeepBooking(string[] booking)
     {
         if (booking.Any(field => field.Contains(',') || field.Contains('\n'))) throw new FormatException("A booking field holds a comma");
         Prefs.SetString(BookingsKey, Lines([.. ReadBookings(), booking]));
-        Prefs.SaveOrKeep("[NativeSdk]");
+        return Prefs.SaveOrKeep("[NativeSdk]");
     }
 
     private static void DropBooking(string booking)
