@@ -158,7 +158,10 @@ public sealed partial class ForgeLoopController
         bool IsSent() => HasSyncedJournalBefore(upTo) && !Journal.HasPendingAutoSettings && !b_batchSyncInFlight && !IsCloudRequestInFlight;
         if (!IsSent())
         {
-            FlushForgeBatchSync();
+            // Auto forge always has a batch on show, which a requested flush waits out; the journal's own turn does not,
+            // and is only brought forward here, as twenty operations do, or the read would wait out its interval.
+            if (HasUnresolvedAutoForgeBatch && HasWorkToSend) MarkSyncDue();
+            else FlushForgeBatchSync();
             yield return Wait.Until(IsSent, Math.Max(timeoutSeconds, 0.1));
         }
         onCompleted(IsSent());

@@ -515,6 +515,37 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Assert.Empty(Rejections);
     }
 
+    /// <summary>
+    /// She looks at her own place on the ladder while auto forge runs: the read waits for the sales in the journal to reach
+    /// the server, and they leave at once, though a batch is always on show, rather than at the journal's next turn.
+    /// </summary>
+    [Fact]
+    public void Her_own_profile_read_sends_the_journal_at_once_while_auto_forge_runs()
+    {
+        Start(hammers: 5000, arrange: VeteranPastAutoForgesStage);
+        StartAutoForge(batch: 1);
+        for (int read = 0; read < 3; read++)
+        {
+            Game.WaitUntil(() => ReadJournal() is { list_operations.Count: > 0, outstandingRequest: null } && Forge.HasUnresolvedAutoForgeBatch
+                && !Forge.IsCloudRequestInFlight, 60);
+            long sold = ReadJournal().list_operations[^1].opSeq;
+            double asked = Clock.RealTime, answered = -1;
+            long ackedAtRead = -1;
+            void Note(SentCall call)
+            {
+                if (call.Name == "GetArenaPlayerProfile") ackedAtRead = Game.OnServer(server => new Smithy(server).State.ackedOpSeq);
+            }
+            Game.Link.Sending += Note;
+            PlayFabManager.me!.Server_GetArenaPlayerProfile(PlayFabManager.playfabID, (_, _, _) => answered = Clock.RealTime - asked);
+            Game.WaitUntil(() => answered >= 0, 30);
+            Game.Link.Sending -= Note;
+            Assert.True(ackedAtRead >= sold, $"the read went with operation {ackedAtRead} on the server, {sold} journaled");
+            Assert.True(answered < 3, $"the read was answered {answered:F1} s after it was asked for");
+        }
+        Forge.SetContinuousForge(false);
+        Assert.Empty(Rejections);
+    }
+
     private static IEnumerable<Node> SaleLabels() => Widgets.Named("sale/amount");
 
     /// <summary>Runs auto forge until the condition holds, selling any item that stops it for a comparison.</summary>
