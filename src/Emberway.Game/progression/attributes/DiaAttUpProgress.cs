@@ -257,13 +257,17 @@ public static partial class DiaAttUpProgress
     /// The game state of a login is made after the login began, and holds none of the last one's dependencies: upgrades
     /// that were kept over the login or taken up from the journal keep the currencies busy on it until they are confirmed,
     /// as they did before it. The balance that the login read is the backend's, which has not charged those that never
-    /// went out: they are paid from it at once, so that it shows what it showed before the login.
+    /// went out: they are paid from it at once, so that it shows what it showed before the login. Those that went out are
+    /// left to the levels again, as a read answered while the account loaded settled them on a balance that the login's
+    /// has since replaced.
     /// </summary>
     public static void ResumePendingDependency(SaveManager save)
     {
         foreach (var operation in list_pendingOperations)
         {
-            if (!set_unpaidOperationIDs.Contains(operation.LocalOperationID))
+            if (set_sentOperationIDs.Contains(operation.LocalOperationID))
+                set_unpaidOperationIDs.Add(operation.LocalOperationID);
+            else
                 save.SpendUnconfirmed(ItemIds.GreenDiamond, operation.Cost, b_recordMainLoopTaskProgress: false,
                     b_recordSkillTrainingProgress: false);
         }

@@ -9,6 +9,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -116,5 +117,46 @@ public sealed partial class AttributeScenarios
         Assert.Equal([left], shown);
         Assert.Equal((2, 1), (DiaAttUpProgress.GetLevel(1), DiaAttUpProgress.GetLevel(2)));
         AssertBalance(ItemIds.GreenDiamond, int.Parse(left, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// An upgrade went up in a batch that the backend charged, whose answer was lost, and the player logs in again. While
+    /// the account loads, a flush of the kept upgrade reads the levels, and the read answers first: the balance that the
+    /// login then reads holds the charge, and must not pay the upgrade again.
+    /// </summary>
+    [Fact]
+    public void ALevelsReadAnsweredWhileTheLoginLoadsLeavesAChargedUpgradeToTheLevels()
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.AllowError("");
+        Game.Tap(Attack + "btn_claim");
+        Game.Link.FailNext(Batch, Fault.LoseReply);
+        Game.Link.Rule = call => call.Name == Batch ? Fault.Unavailable : Fault.None;
+        bool? sent = null;
+        PlayFabManager.me!.Server_FlushDiaAttUpgrades((success, _) => sent = success);
+        Game.WaitUntil(() => sent is not null, 120);
+        Assert.Equal((false, 1), (sent, ServerLevel));
+        Close();
+        Game.Run(2);
+
+        Clock.Scale = 1;
+        bool flushed = false;
+        (int Shown, int Held)? loggedIn = null;
+        Game.Link.AnswerAfter("GetUserItems", 5);
+        Game.Link.Sending += call =>
+        {
+            if (call.Name == "GetUserItems" && !flushed)
+            {
+                flushed = true;
+                PlayFabManager.me!.Server_FlushDiaAttUpgrades();
+            }
+            else if (call.Name == "GetStoreData" && loggedIn is null)
+                loggedIn = (SaveManager.me!.GetLocalItemCount(ItemIds.GreenDiamond), Game.ServerCount(ItemIds.GreenDiamond));
+        };
+        Game.EndSession(signOut: false);
+        EnterQuietLobby();
+        Assert.True(flushed);
+        Assert.NotNull(loggedIn);
+        Assert.Equal(loggedIn.Value.Held, loggedIn.Value.Shown);
     }
 }
