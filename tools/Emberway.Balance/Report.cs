@@ -43,6 +43,8 @@ internal static class Report
         new("days_without_a_new_level", run => run.LevelsByDay.Count(levels => levels == 0)),
         new("days_without_a_new_floor", run => DaysWithout(run, day => day.Floors)),
         new("days_without_arena_gain", run => DaysWithout(run, day => day.ArenaScore)),
+        new("late_day_fight_gain", run => Mean(LateFightGains(run))),
+        new("late_day_fight_gain_spread", run => Spread(LateFightGains(run))),
         new("week_fewest_levels_a_day", run => run.LevelsByDay.Take(Week).Min(), Least: 1),
         new("week_levels_left", run => run.LevelsLeft + run.LevelsByDay.Skip(Week).Sum(), Least: 1),
         new("levels_left_at_end", run => run.LevelsLeft, Least: 1),
@@ -90,7 +92,7 @@ internal static class Report
         Console.WriteLine($"\n{"seed",-34}{string.Concat(runs.Select(run => $"{run.Seed,8}"))}   goal");
         foreach (var figure in shown)
         {
-            string values = string.Concat(runs.Select(run => figure.Read(run) is { } value ? $"{value,8:0.#}" : "   never"));
+            string values = string.Concat(runs.Select(run => figure.Read(run) is { } value ? $"{value,8:0.##}" : "   never"));
             Console.WriteLine($"{figure.Name + ":",-34}{values}   {figure.Goal}{(runs.All(figure.IsMet) ? "" : "  MISSED")}");
         }
 
@@ -145,6 +147,27 @@ internal static class Report
         }
     }
 
+    /// <summary>
+    /// From the second week on, how much each day moved her in the fight (her damage times her health, as the fight rolls them),
+    /// in the logarithm: how steady a day's gain is beside the steps between the levels decides the days that stand.
+    /// </summary>
+    private static List<double> LateFightGains(Outcome run) =>
+    [
+        .. run.Curve.Zip(run.Curve.Skip(1))
+            .Where(pair => pair.Second.When.StartsWith("day ", StringComparison.Ordinal)
+                && int.TryParse(pair.Second.When.AsSpan(4), out int day) && day > Week
+                && pair.First.Fight is { } was && pair.Second.Fight is { } now && Strength(was) > 0 && Strength(now) > 0)
+            .Select(pair => Math.Log(Strength(pair.Second.Fight!) / Strength(pair.First.Fight!))),
+    ];
+
+    private static double Strength(Fight fight) => fight.Attack * fight.DamageFactor * fight.MaxHp * fight.HealthFactor;
+
+    private static double? Mean(List<double> values) => values.Count > 0 ? values.Average() : null;
+
+    private static double? Spread(List<double> values) => values.Count > 1
+        ? Math.Sqrt(values.Sum(value => Math.Pow(value - values.Average(), 2)) / (values.Count - 1))
+        : null;
+
     private static double DaysWithout(Outcome run, Func<Day, int> progress) =>
         run.Days.Zip(run.Days.Skip(1)).Count(pair => progress(pair.Second) <= progress(pair.First));
 
@@ -182,6 +205,11 @@ internal static class Report
             Console.WriteLine($"Seed {run.Seed,-3}" + string.Join("  ", shown.Select(day =>
                 $"d{day.Number}: {day.Cleared} {day.Floors}f {day.ArenaScore}a {day.LeastToDo}")));
         }
+        var gains = runs.SelectMany(LateFightGains).ToList();
+        var levels = runs.SelectMany(run => run.LevelsByDay.Skip(Week).Select(count => (double)count)).ToList();
+        if (gains.Count > 1 && levels.Count > 1)
+            Console.WriteLine($"From day {Week + 1}, every seed: a day's gain in the fight {Mean(gains):0.000} in the logarithm,"
+                + $" spread {Spread(gains):0.000}, over {gains.Count} days; {Mean(levels):0.00} levels a day, spread {Spread(levels):0.00}");
         foreach (var run in runs.Where(run => run.LevelsByDay.Contains(0)))
         {
             var still = run.Days.Zip(run.LevelsByDay).Where(day => day.Second == 0).Select(day => day.First).ToList();
