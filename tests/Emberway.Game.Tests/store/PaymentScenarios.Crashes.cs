@@ -4,10 +4,12 @@ using System.Globalization;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data;
 using Emberway.Rules.Platform;
 using Emberway.Testing;
@@ -76,7 +78,8 @@ public sealed partial class PaymentScenarios
         Game.Host.Storage.FailWrites = false;
 
         Assert.False(result!.IsServerDelivered);
-        Assert.Contains("order_not_created", result.ErrorTerm, StringComparison.Ordinal);
+        Assert.Contains("[order_not_kept]", result.ErrorTerm, StringComparison.Ordinal);
+        Assert.EndsWith(LG.St("L_payment_order_not_kept"), PaymentTexts.LocalizeError(result.ErrorTerm), StringComparison.Ordinal);
         Assert.Empty(Game.Link.CallsTo("CreatePaymentOrder"));
         Game.Crash();
         Game.EnterLobby();

@@ -38,7 +38,7 @@ public sealed class Store
     private const double LateFollowSeconds = 300;
 
     /// <summary>The reasons of the failures with which the plug-in answers a booking that made no order.</summary>
-    private static readonly string[] NoOrderReasons = ["order_not_created", "native_purchase_failed"];
+    private static readonly string[] NoOrderReasons = ["order_not_created", "order_not_kept", "native_purchase_failed"];
 
     private readonly Scenario game;
     private readonly Mishaps mishaps;

@@ -235,7 +235,8 @@ public sealed partial class GoogleZqSdkProvider
                 // to beware of paying twice.
                 Native.DesktopSdkPlugin.OrderNotCreated or Native.DesktopSdkPlugin.OrderRefused => StorePaymentResult.Failure(
                     pendingProductID, code == Native.DesktopSdkPlugin.OrderRefused ? PaymentTexts.RefusalReason(message)
-                        : "order_not_created", code.ToString(CultureInfo.InvariantCulture), StorePaymentStatus.Failed),
+                        : message == Native.DesktopSdkPlugin.OrderNotKept ? message : "order_not_created", code.ToString(CultureInfo.InvariantCulture),
+                    StorePaymentStatus.Failed),
                 // The server may have booked it: the plug-in books it once the server answers, so the player must not pay again.
                 Native.DesktopSdkPlugin.OrderUnanswered => StorePaymentResult.Failure(pendingProductID, "request_timeout",
                     code.ToString(CultureInfo.InvariantCulture), StorePaymentStatus.TimedOut),

@@ -57,6 +57,9 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
     /// </summary>
     public const int OrderNotCreated = -1011;
 
+    /// <summary>The message of an <see cref="OrderNotCreated"/> whose payment the disk would not keep: no link was at fault.</summary>
+    public const string OrderNotKept = "order_not_kept";
+
     /// <summary>
     /// The pay answer's code when the server answered and opened no order: nothing was charged. The answer's message is the
     /// server's reason, a word such as "purchase_limit_reached".
@@ -212,7 +215,7 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
         {
             EndWait();
             DropBooking(booking[0]);
-            CoroutineHelper.SendMessage("PayCallback", $"-2,{OrderNotCreated}," + Uri.EscapeDataString("the payment could not be kept"));
+            CoroutineHelper.SendMessage("PayCallback", $"-2,{OrderNotCreated},{OrderNotKept}");
             return;
         }
         BookPaid(booking, Clock.RealTime + ResendBookingSeconds, PlayFabClientAPI.SessionNumber, EndWait);
