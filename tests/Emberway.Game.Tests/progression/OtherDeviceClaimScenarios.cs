@@ -1,13 +1,11 @@
 namespace Emberway.Game.Tests.Progression;
 
-using Emberway.Backend.Progression.Online;
 using Emberway.Backend.Store;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Supply;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
-using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
 
 /// <summary>
@@ -85,12 +83,7 @@ public sealed class OtherDeviceClaimScenarios : ProgressionScenario
             "Already claimed."),
         ["online"] = new("ClaimOnlineRewardsBatch", ["rc_operationId"], ItemIds.Gold, 8800, test =>
         {
-            test.Game.Arrange(call =>
-            {
-                var record = call.Section<OnlineRewardRecord>();
-                (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), 2700, true);
-                record.countedUntil = call.NowSeconds;
-            });
+            test.ArrangeOnlineToday(2700);
             test.EnterQuietLobby();
             test.Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
             test.Game.Tap("btn_out_onlineRewards");

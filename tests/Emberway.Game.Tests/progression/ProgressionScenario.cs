@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Progression;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
+using Emberway.Backend.Progression.Online;
 using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Rewards;
@@ -16,6 +17,7 @@ using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
+using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -79,6 +81,14 @@ public abstract class ProgressionScenario : BattleScenario
     /// <summary>The same, for another account on the server than this device's guest.</summary>
     protected void ArrangeCleared(string account, int chapter, int stage) =>
         Game.Server.WithAccount(account, call => Clear(call, chapter, stage));
+
+    /// <summary>Counts <paramref name="seconds"/> online today and the count running, so that the online rewards up to them are due.</summary>
+    protected internal void ArrangeOnlineToday(int seconds) => Game.Arrange(call =>
+    {
+        var record = call.Section<OnlineRewardRecord>();
+        (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), seconds, true);
+        record.countedUntil = call.NowSeconds;
+    });
 
     internal static void Clear(Call call, int chapter, int stage)
     {

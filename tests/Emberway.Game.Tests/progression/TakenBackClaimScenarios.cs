@@ -1,14 +1,12 @@
 namespace Emberway.Game.Tests.Progression;
 
 using Emberway.Backend.Progression.LevelUp;
-using Emberway.Backend.Progression.Online;
 using Emberway.Engine.App;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
 
 /// <summary>
@@ -41,12 +39,7 @@ public sealed class TakenBackClaimScenarios : ProgressionScenario
         }),
         ["online reward"] = new("ClaimOnlineRewardsBatch", test =>
         {
-            test.Game.Arrange(call =>
-            {
-                var record = call.Section<OnlineRewardRecord>();
-                (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), 2700, true);
-                record.countedUntil = call.NowSeconds;
-            });
+            test.ArrangeOnlineToday(2700);
             test.EnterQuietLobby();
             test.Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
             test.Game.Tap("btn_out_onlineRewards");

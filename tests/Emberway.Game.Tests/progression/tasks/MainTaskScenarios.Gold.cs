@@ -5,7 +5,6 @@ namespace Emberway.Game.Tests.Progression.Tasks;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Progression;
 using Emberway.Backend.Progression.LevelUp;
-using Emberway.Backend.Progression.Online;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Collections.Pets;
@@ -25,7 +24,6 @@ using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -290,12 +288,7 @@ public sealed partial class MainTaskScenarios
     {
         // The 25 minutes' reward, of 8800 gold, is reached.
         var next = ArrangeTaskBeforeOneOfGold(8800);
-        Game.Arrange(call =>
-        {
-            var record = call.Section<OnlineRewardRecord>();
-            (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), 2700, true);
-            record.countedUntil = call.NowSeconds;
-        });
+        ArrangeOnlineToday(2700);
         ArrangeCleared(2, 10);
         EnterQuietLobby();
         Game.WaitUntil(() => OnlineRewardProgress.HasServerData);

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Progression.Tasks;
 
 using Emberway.Backend.Progression;
-using Emberway.Backend.Progression.Online;
 using Emberway.Engine.App;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.Battle;
@@ -11,7 +10,6 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -122,12 +120,7 @@ public sealed partial class MainTaskScenarios
     {
         // The 25 minutes' reward, of 8800 gold, and the 10 minutes', of hammers, are reached.
         ArrangeTaskBeforeOneOfGold();
-        Game.Arrange(call =>
-        {
-            var record = call.Section<OnlineRewardRecord>();
-            (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), 2700, true);
-            record.countedUntil = call.NowSeconds;
-        });
+        ArrangeOnlineToday(2700);
         ArrangeCleared(2, 10);
         EnterQuietLobby();
         Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
