@@ -23,6 +23,8 @@ public sealed partial class Ledger
     public void BookElsewhere(string action, SortedDictionary<int, int> before, SortedDictionary<int, int> after,
         IReadOnlyDictionary<int, int> attributes)
     {
+        // Any call to the account starts its idle income on the server, and this device's may come before the game's first.
+        idleSince ??= game.ServerClock.Now.ToUnixTimeSeconds();
         foreach (int item in before.Keys.Union(after.Keys))
         {
             long moved = after.GetValueOrDefault(item) - before.GetValueOrDefault(item);
