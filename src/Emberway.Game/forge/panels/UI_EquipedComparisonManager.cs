@@ -205,7 +205,7 @@ public sealed partial class UI_EquipedComparisonManager : Component
 
         // The next match of a batch, a frame after the last was settled, finds the window on the screen as the player saw
         // it: it stays at its size over the dimmed lobby, and a tap beside it puts it aside at once, as before. Opened
-        // afresh, it scales in over a backdrop that would waste a tap that had been meant for the chest.
+        // afresh, it scales in, and its backdrop lets a moment pass first: a tap there may have been meant for the chest.
         bool straightOn = Clock.Frame - settledInFrame <= StraightOnFrames;
         settledInFrame = null;
         b_panelDismissed = false;
