@@ -145,6 +145,7 @@ public sealed partial class UI_EquipedComparisonManager
             });
         }
         ClosePanel();
+        settledInFrame = Clock.Frame;
         if (coins is null) onDone?.Invoke();
     }
 

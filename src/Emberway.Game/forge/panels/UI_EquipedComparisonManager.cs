@@ -28,6 +28,12 @@ public sealed partial class UI_EquipedComparisonManager : Component
     private const float BackdropGuardSeconds = 0.5f;
 
     /// <summary>
+    /// How many frames after an item is settled the popup may come back with the next one and count as never having left:
+    /// auto forge moves from one match to the next a frame after the last is equipped or sold.
+    /// </summary>
+    private const int StraightOnFrames = 2;
+
+    /// <summary>
     /// How long the equip button waits once an equip has put the displaced item in its place: the button now offers to
     /// wear that item again, and the second tap of a double tap would otherwise undo the first.
     /// </summary>
@@ -54,6 +60,9 @@ public sealed partial class UI_EquipedComparisonManager : Component
     private bool b_forgeActionPending, b_forgeSellConfirmationArmed, b_panelDismissed, b_coinsInFlight;
     private Tween? firstTipTimer;
     private double backdropLiveFrom, equipLiveFrom;
+
+    /// <summary>The frame in which the last item was settled and the popup closed for it.</summary>
+    private long? settledInFrame;
 
     public bool IsGuideComparisonReady => !b_forgeActionPending && !b_panelDismissed
         && _forgeController?.PendingEquipment is { } pending && pending.instanceId == _forgePendingInstanceId;
@@ -194,13 +203,26 @@ public sealed partial class UI_EquipedComparisonManager : Component
             return false;
         }
 
+        // The next match of a batch, a frame after the last was settled, finds the window on the screen as the player saw
+        // it: it stays at its size over the dimmed lobby, and a tap beside it puts it aside at once, as before. Opened
+        // afresh, it scales in, and its backdrop lets a moment pass first: a tap there may have been meant for the chest.
+        bool straightOn = Clock.Frame - settledInFrame <= StraightOnFrames;
+        settledInFrame = null;
         b_panelDismissed = false;
         panels.SetOpenPannel_LastSibling(Node);
         panels.SetPanelParent(Node, point);
         Node.MoveToFront();
-        backdropLiveFrom = Clock.RealTime + BackdropGuardSeconds;
+        if (straightOn) ShowOpened();
+        else backdropLiveFrom = Clock.RealTime + BackdropGuardSeconds;
         PlayEntrance();
         return Node.ActiveInHierarchy;
+    }
+
+    /// <summary>Ends the window's opening at once, at its full size over the whole dim.</summary>
+    private void ShowOpened()
+    {
+        if (Node.Get<Animator>() is not { IsActiveAndEnabled: true } opening) return;
+        opening.Advance(opening.ClipLength);
     }
 
     private void PlayEntrance()
@@ -219,6 +241,7 @@ public sealed partial class UI_EquipedComparisonManager : Component
 
     private void ClosePanel()
     {
+        settledInFrame = null;
         HideFirstTip();
         UIManager.uiManager.OrNull()?.SetClosePannel(Node);
     }
