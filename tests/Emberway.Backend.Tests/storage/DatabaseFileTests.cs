@@ -39,6 +39,62 @@ public sealed class DatabaseFileTests : BackendTest
     }
 
     /// <summary>
+    /// Files that the server may not write (read-only to their user; to root, which writes them anyway, immutable) are
+    /// whole: it must say that it may not write them, not that they are damaged.
+    /// </summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("-wal")]
+    [InlineData("-shm")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void AServerOnFilesThatItMayNotWriteSaysSo(string side)
+    {
+        _ = Player;
+        Server.Dispose();
+        string file = DatabasePath + side;
+        if (!File.Exists(file)) File.WriteAllBytes(file, []);
+        bool immutable = false;
+        File.SetUnixFileMode(file, UnixFileMode.UserRead);
+        try
+        {
+            if (Writable(file))
+            {
+                immutable = Chattr("+i", file);
+                Assert.True(immutable && !Writable(file), "The test could not make the file read-only");
+            }
+
+            var refusal = Assert.Throws<IOException>(() => new BackendServer(Options).Dispose());
+            Assert.Contains($"may not write its database {DatabasePath}", refusal.Message);
+        }
+        finally
+        {
+            if (immutable) Chattr("-i", file);
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        using var again = new BackendServer(Options);
+    }
+
+    private static bool Writable(string file)
+    {
+        try
+        {
+            using var _ = File.OpenWrite(file);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static bool Chattr(string change, string file)
+    {
+        using var chattr = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [change, file])
+        { RedirectStandardError = true })!;
+        return chattr.WaitForExit(10_000) && chattr.ExitCode == 0;
+    }
+
+    /// <summary>
     /// The server's own process, on a copy of this folder on a small disk of its own that is then filled: it must say that
     /// the disk is full, not send the operator to a backup of a database that is whole. The disk lives in a namespace of
     /// the process alone, so nothing else is filled.
