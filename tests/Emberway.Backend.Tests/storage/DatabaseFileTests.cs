@@ -42,7 +42,7 @@ public sealed class DatabaseFileTests : BackendTest
     /// Files that the server may not write (read-only to their user; to root, which writes them anyway, immutable) are
     /// whole: it must say that it may not write them, not that they are damaged.
     /// </summary>
-    [Theory]
+    [LockableFileTheory]
     [InlineData("")]
     [InlineData("-wal")]
     [InlineData("-shm")]
@@ -74,7 +74,7 @@ public sealed class DatabaseFileTests : BackendTest
         using var again = new BackendServer(Options);
     }
 
-    private static bool Writable(string file)
+    internal static bool Writable(string file)
     {
         try
         {
@@ -87,7 +87,7 @@ public sealed class DatabaseFileTests : BackendTest
         }
     }
 
-    private static bool Chattr(string change, string file)
+    internal static bool Chattr(string change, string file)
     {
         using var chattr = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [change, file])
         { RedirectStandardError = true })!;
@@ -167,4 +167,38 @@ public sealed class OwnDiskFactAttribute : FactAttribute
     });
 
     public OwnDiskFactAttribute() => Skip = Possible.Value ? null : "It needs a mount namespace of its own";
+}
+
+/// <summary>
+/// A theory that needs a file that its process may not write: read-only to any user but root, and to root immutable,
+/// which needs `chattr` and a file system that keeps the flag.
+/// </summary>
+public sealed class LockableFileTheoryAttribute : TheoryAttribute
+{
+    private static readonly Lazy<bool> Possible = new(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        string probe = Path.Combine(Path.GetTempPath(), $"lockable-{Guid.NewGuid():N}");
+        File.WriteAllBytes(probe, []);
+        bool immutable = false;
+        try
+        {
+            File.SetUnixFileMode(probe, UnixFileMode.UserRead);
+            if (!DatabaseFileTests.Writable(probe)) return true;
+            immutable = DatabaseFileTests.Chattr("+i", probe);
+            return immutable && !DatabaseFileTests.Writable(probe);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+        finally
+        {
+            if (immutable) DatabaseFileTests.Chattr("-i", probe);
+            File.SetUnixFileMode(probe, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Delete(probe);
+        }
+    });
+
+    public LockableFileTheoryAttribute() => Skip = Possible.Value ? null : "It needs a file that its process may not write";
 }
