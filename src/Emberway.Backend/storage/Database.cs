@@ -163,6 +163,13 @@ internal sealed partial class Database : IDisposable
             Dispose();
             throw new IOException($"The disk that holds the server's database {path} is full: free some space on it.", fault);
         }
+        catch (SqliteException fault) when (fault.SqliteErrorCode == ReadOnlyCode)
+        {
+            // SQLite opens files that it may not write for reading only, and fails the first write: they are whole.
+            Dispose();
+            throw new IOException(
+                $"The server may not write its database {path} or the files beside it: give the game's user write access to them.", fault);
+        }
         catch (SqliteException fault)
         {
             Dispose();
@@ -178,6 +185,9 @@ internal sealed partial class Database : IDisposable
 
     /// <summary>SQLITE_FULL: a write found no room on the disk. Nothing is damaged, and nothing was written.</summary>
     public const int DiskFullCode = 13;
+
+    /// <summary>SQLITE_READONLY: the database or a file beside it may not be written, and SQLite opened it to read only.</summary>
+    private const int ReadOnlyCode = 8;
 
     /// <summary>
     /// SQLite tells a full disk only as an I/O error when it cannot make room for its shared memory file, which every start

@@ -39,6 +39,62 @@ public sealed class DatabaseFileTests : BackendTest
     }
 
     /// <summary>
+    /// Files that the server may not write (read-only to their user; to root, which writes them anyway, immutable) are
+    /// whole: it must say that it may not write them, not that they are damaged.
+    /// </summary>
+    [LockableFileTheory]
+    [InlineData("")]
+    [InlineData("-wal")]
+    [InlineData("-shm")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void AServerOnFilesThatItMayNotWriteSaysSo(string side)
+    {
+        _ = Player;
+        Server.Dispose();
+        string file = DatabasePath + side;
+        if (!File.Exists(file)) File.WriteAllBytes(file, []);
+        bool immutable = false;
+        File.SetUnixFileMode(file, UnixFileMode.UserRead);
+        try
+        {
+            if (Writable(file))
+            {
+                immutable = Chattr("+i", file);
+                Assert.True(immutable && !Writable(file), "The test could not make the file read-only");
+            }
+
+            var refusal = Assert.Throws<IOException>(() => new BackendServer(Options).Dispose());
+            Assert.Contains($"may not write its database {DatabasePath}", refusal.Message);
+        }
+        finally
+        {
+            if (immutable) Chattr("-i", file);
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        using var again = new BackendServer(Options);
+    }
+
+    internal static bool Writable(string file)
+    {
+        try
+        {
+            using var _ = File.OpenWrite(file);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    internal static bool Chattr(string change, string file)
+    {
+        using var chattr = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [change, file])
+        { RedirectStandardError = true })!;
+        return chattr.WaitForExit(10_000) && chattr.ExitCode == 0;
+    }
+
+    /// <summary>
     /// The server's own process, on a copy of this folder on a small disk of its own that is then filled: it must say that
     /// the disk is full, not send the operator to a backup of a database that is whole. The disk lives in a namespace of
     /// the process alone, so nothing else is filled.
@@ -111,4 +167,38 @@ public sealed class OwnDiskFactAttribute : FactAttribute
     });
 
     public OwnDiskFactAttribute() => Skip = Possible.Value ? null : "It needs a mount namespace of its own";
+}
+
+/// <summary>
+/// A theory that needs a file that its process may not write: read-only to any user but root, and to root immutable,
+/// which needs `chattr` and a file system that keeps the flag.
+/// </summary>
+public sealed class LockableFileTheoryAttribute : TheoryAttribute
+{
+    private static readonly Lazy<bool> Possible = new(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        string probe = Path.Combine(Path.GetTempPath(), $"lockable-{Guid.NewGuid():N}");
+        File.WriteAllBytes(probe, []);
+        bool immutable = false;
+        try
+        {
+            File.SetUnixFileMode(probe, UnixFileMode.UserRead);
+            if (!DatabaseFileTests.Writable(probe)) return true;
+            immutable = DatabaseFileTests.Chattr("+i", probe);
+            return immutable && !DatabaseFileTests.Writable(probe);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+        finally
+        {
+            if (immutable) DatabaseFileTests.Chattr("-i", probe);
+            File.SetUnixFileMode(probe, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Delete(probe);
+        }
+    });
+
+    public LockableFileTheoryAttribute() => Skip = Possible.Value ? null : "It needs a file that its process may not write";
 }
