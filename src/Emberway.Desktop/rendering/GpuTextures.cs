@@ -14,7 +14,7 @@ public sealed unsafe class GpuTextures : IDisposable
         public uint Id;
         public int Version;
         public long LastFrame;
-        public bool IsOpaque, HasLevels;
+        public bool IsOpaque, HasLevels, Dissolves;
         public Coverage? Coverage;
     }
 
@@ -236,7 +236,8 @@ public sealed unsafe class GpuTextures : IDisposable
         waitingSince.Remove(texture);
     }
 
-    public uint IdOf(Texture texture)
+    /// <param name="dissolves">Whether the draw dissolves the picture, as a fighter's fall does.</param>
+    public uint IdOf(Texture texture, bool dissolves = false)
     {
         if (!copies.TryGetValue(texture, out var copy))
         {
@@ -245,7 +246,18 @@ public sealed unsafe class GpuTextures : IDisposable
         }
         if (copy.Id == 0 || copy.Version != texture.Version) Upload(texture, copy, PixelsOf(texture));
         copy.LastFrame = frame;
+        copy.Dissolves |= dissolves;
         return copy.Id;
+    }
+
+    /// <summary>
+    /// Counts a picture drawn from a page as drawn for the texture of its own that a dissolve read, so that the texture
+    /// stays while the picture is shown at all: a fighter's sheet, the hero's or a wave's, is dissolved again at its next
+    /// fall, often more than the long wait later, and taking in such a sheet again would stall the very frame it falls in.
+    /// </summary>
+    public void NoteShownOnPage(Texture texture)
+    {
+        if (copies.TryGetValue(texture, out var copy) && copy.Dissolves) copy.LastFrame = frame;
     }
 
     /// <summary>

@@ -265,7 +265,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         shader.Use(state);
         if (set.HasSeveral) Bind(set);
-        else Rlgl.EnableTexture(pages.IdOf(state.Texture) ?? textures.IdOf(state.Texture));
+        else Rlgl.EnableTexture(pages.IdOf(state.Texture) ?? textures.IdOf(state.Texture, state.Effect == Effect.Dissolve));
         Sample(state, set, draw.Level);
         if (state.Clip is { } clip) ClipTo(clip, target, scale);
         else Rlgl.DisableScissorTest();

@@ -170,6 +170,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         if (entry.Version != texture.Version)
             Upload(texture, entry, uploads.PixelsOf(texture), texture.RowsChangedSince(entry.Version));
         entry.LastFrame = entry.Page.LastFrame = frame;
+        uploads.NoteShownOnPage(texture);
         return entry.Place;
     }
 

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Desktop;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
+using Emberway.Desktop.Rendering;
 using Emberway.Engine.Drawing;
 using Emberway.Testing.Pictures;
 using SkiaSharp;
@@ -401,5 +402,35 @@ public sealed partial class RendererTests
         Assert.Equal(0, Photographer.TextureBytes);
         using var again = Photographer.Take(unpacked, Side, Side);
         Assert.Equal(expected.Bytes, again.Bytes);
+    }
+
+    /// <summary>
+    /// A fighter's sheet lies on a page, and its fall dissolves it from a texture of its own: while the sheet is shown from
+    /// the page, that texture stays past the long wait, so that the next fall takes nothing in; unshown, it goes.
+    /// </summary>
+    [LinuxFact]
+    public void ADissolvedPictureKeepsItsOwnTextureWhileShownFromAPage()
+    {
+        static long BytesAfter(int frames, DrawList list)
+        {
+            for (int i = 0; i < frames; i++) Photographer.Take(list, 1, 1).Dispose();
+            return Photographer.TextureBytes;
+        }
+        const int Bytes = Side * Side * 4;
+        Texture sheet = new(Side, Side, () => Enumerable.Repeat((byte)128, Bytes).ToArray()) { Mipmapped = true };
+        DrawList Showing(float dissolve)
+        {
+            var list = new DrawList();
+            var state = new DrawState(sheet) { Effect = dissolve > 0 ? Effect.Dissolve : Effect.None, EffectAmount = dissolve };
+            AddBox(list, state, Screen, Rgba.White);
+            return list;
+        }
+
+        long before = BytesAfter(1830, new DrawList());
+        Assert.Equal(before + TexturePages.PageBytes, BytesAfter(1, Showing(0)));
+        Assert.Equal(before + TexturePages.PageBytes + Bytes, BytesAfter(1, Showing(0.5f)));
+        Assert.Equal(before + TexturePages.PageBytes + Bytes, BytesAfter(1830, Showing(0)));
+        Assert.Equal(before, BytesAfter(1830, new DrawList()));
+        sheet.Destroy();
     }
 }
