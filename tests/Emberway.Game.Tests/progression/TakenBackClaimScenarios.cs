@@ -63,7 +63,12 @@ public sealed class TakenBackClaimScenarios : ProgressionScenario
 
         Assert.Equal(0, Save.dic_haveItems.GetValueOrDefault(ItemIds.Gold));
         Assert.Equal(price - Held, Save.GetSpendShortfall(ItemIds.Gold));
-        // Gold that the fight brings in pays what the levels lack first; then the server charges them.
+        TheNextGainPaysTheLevels(price);
+    }
+
+    /// <summary>Gold that the fight brings in pays what the levels lack first; then the server charges them.</summary>
+    private void TheNextGainPaysTheLevels(int price)
+    {
         Save.SetItemToLocal(ItemIds.Gold, Gain, add: true);
         Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, Gain);
         Clock.Scale = 1;
@@ -84,11 +89,7 @@ public sealed class TakenBackClaimScenarios : ProgressionScenario
         Assert.Equal((0L, 0), (Save.GetSpendShortfall(ItemIds.Gold), Game.OnServer(call => call.Section<HeroLevels>().levels[0])));
         AssertBalance(ItemIds.Gold, Held);
 
-        Save.SetItemToLocal(ItemIds.Gold, Gain, add: true);
-        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, Gain);
-        Clock.Scale = 1;
-        WaitUntilTheLevelsAreSaved();
-        AssertBalance(ItemIds.Gold, Held + Gain - price);
+        TheNextGainPaysTheLevels(price);
     }
 
     /// <summary>
