@@ -2,7 +2,6 @@ namespace Emberway.Game.Tests.Forge.Panels;
 
 using Emberway.Engine.Input;
 using Emberway.Engine.UI;
-using Emberway.Testing.Scenario;
 
 /// <summary>Auto forge's popup going on from one settled match to the next, while the player taps on.</summary>
 public sealed class ComparisonNextMatchScenarios : ForgePanelScenario
