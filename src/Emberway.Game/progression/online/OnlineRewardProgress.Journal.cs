@@ -146,8 +146,11 @@ public static partial class OnlineRewardProgress
             && (!balances.ContainsKey(claim.itemID) || (Untaken(claim.itemID) && rejectedIDs.Contains(claim.rewardID)))).ToList();
         takenBack.ForEach(claim => save.TakeBackShownReward(claim.itemID, claim.previewCount));
         // Without a count, what the take-back could not find on the balance would be owed by the next gain, though the
-        // server may hold it: the claim that came first may have paid it. The forge's next reply states the counts.
+        // server may hold it: the claim that came first may have paid it. The forge's next reply states the counts; one
+        // that a grant on its way holds back now is asked for again once that grant has settled.
         if (takenBack.Count > 0) ForgeLoopController.me.OrNull()?.RequestForgeBatchSync();
+        if (takenBack.Select(claim => claim.itemID).Distinct().Where(save.IsServerCountHeldBack).ToList() is { Count: > 0 } held)
+            PlayFabManager.me.OrNull()?.RequestForgeCountsOnceSettled(held);
         foreach (var (item, count) in balances)
         {
             if (Overtaken(item)) save.NoteServerGrantAcknowledged(item);

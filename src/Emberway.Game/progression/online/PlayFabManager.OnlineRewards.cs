@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression;
@@ -33,6 +34,19 @@ public sealed partial class PlayFabManager
 
     /// <summary>The worker has claims to send.</summary>
     public bool b_onlineRewardFlushRequested { get; private set; }
+
+    /// <summary>
+    /// Asks the forge for the counts of the items once no grant on its way holds them back: a reply that states them
+    /// meanwhile is not taken, and the player, idle, may not forge again for long.
+    /// </summary>
+    public void RequestForgeCountsOnceSettled(IReadOnlyList<int> items) => StartRoutine(RequestForgeCountsOnceSettledIE(items));
+
+    private IEnumerator<Wait> RequestForgeCountsOnceSettledIE(IReadOnlyList<int> items)
+    {
+        (SaveManager? owner, string player) = (SaveManager.me, playfabID);
+        yield return Wait.Until(() => !IsSameAccount(owner, player) || !items.Any(owner.IsServerCountHeldBack));
+        if (IsSameAccount(owner, player)) ForgeLoopController.me.OrNull()?.RequestForgeBatchSync();
+    }
 
     /// <summary>Has the pending claims sent. A callback beyond the first 32, or outlived by its login, is never called.</summary>
     public void Server_FlushOnlineRewardClaims(Action<bool, string>? callback = null)

@@ -210,10 +210,14 @@ public sealed partial class OnlineRewardScenarios
     /// Another device claimed the 25 minutes' gold first, and this one's claim goes while the claim of a video of the idle
     /// income is on its way, its requests lost, and its popup closed. The rejection's count of the gold may or may not hold
     /// that claim's, so it is not taken: the preview still comes off, and once the video's claim is answered the game holds
-    /// the server's gold, with no later sync to bring it in.
+    /// the server's gold, with no sync of the player's own to bring it in.
     /// </summary>
-    [Fact]
-    public void ARejectionAnsweredWhileAVideosIdleIncomeIsUnansweredTakesTheAdvanceBack()
+    /// <param name="keptThere">The other device kept the gold that it claimed, so the server holds what came off here: only
+    /// a count taken once the video's claim has settled shows it.</param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARejectionAnsweredWhileAVideosIdleIncomeIsUnansweredTakesTheAdvanceBack(bool keptThere)
     {
         Game.StartServer(options => options.RewardedAds = true);
         ArrangeCleared(2, 10);
@@ -233,7 +237,12 @@ public sealed partial class OnlineRewardScenarios
         Game.WaitUntil(() => !Widgets.Named("MP_AutoIncome").Any(), seconds: 30);
 
         Open();
-        Game.OnServer(call => call.Section<OnlineRewardRecord>().claimed.Add(GoldRewardId));
+        Game.OnServer(call =>
+        {
+            call.Section<OnlineRewardRecord>().claimed.Add(GoldRewardId);
+            if (keptThere) call.Account.Items.Set(ItemIds.Gold, call.Account.Items.Count(ItemIds.Gold) + RewardGold);
+            return true;
+        });
         Game.Tap(GoldReward + "btn_claim");
         CloseRewards();
         Game.Tap("MP_OnlineRewards/btn_close");
