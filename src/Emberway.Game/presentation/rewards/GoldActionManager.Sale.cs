@@ -47,13 +47,14 @@ public sealed partial class GoldActionManager
         foreach (var label in activeForgeSellGold) label.Show(now);
     }
 
-    // They belong to the forge, under the lobby's pages, though they lie in front of the pages for the rewards that fly
-    // over them: while a page hides the lobby, they go on unseen. Decided once the frame's pages have opened or closed, so
-    // that a page which comes to cover the screen in this frame is not drawn with them on top of it.
+    // They belong to the forge, under the lobby's pages and popups, though they lie in front of them for the rewards that
+    // fly over them: while a page hides the lobby, or a popup dims it (auto forge sells on under the mail, the tasks and
+    // the rest), they go on unseen. Decided once the frame's pages have opened or closed, so that a page or popup which
+    // comes in this frame is not drawn with them on top of it.
     protected override void OnLateFrame()
     {
-        if (ts_forgeSellGoldPoolRoot is { } root && root != Node && root.Active == ScreenCover.HidesScreen())
-            root.SetActive(!root.Active);
+        bool covered = ScreenCover.HidesScreen() || PopupBackdrop.AnyShown();
+        if (ts_forgeSellGoldPoolRoot is { } root && root != Node && root.Active == covered) root.SetActive(!covered);
     }
 
     private void InitializeForgeSellGoldPool()

@@ -297,6 +297,21 @@ public sealed class RewardTests : LobbyInterfaceTest
         AssertLasts(1.45, () => labels[0].ActiveInHierarchy);
     }
 
+    /// <summary>Auto forge sells on while a popup is open over the lobby: its labels drop unseen, not over the popup.</summary>
+    [Fact]
+    public void ASaleDropsUnseenUnderAPopupAndShowsOnceItHasGone()
+    {
+        Clock.Scale = 0;
+        var popup = Open("MP_Setting");
+        GoldActionManager.Action_ShowForgeSellGoldBurst!(UI.trendCanvas.Node, 17);
+        Game.Step(2);
+        Assert.Empty(Showing("sale/amount"));
+
+        UI.SetClosePannel(popup);
+        Game.Run(0.3);
+        Assert.Equal(8, Showing("sale/amount").Count);
+    }
+
     [Fact]
     public void DropsCallBackOnceAndReturnWhatTheyTook()
     {
