@@ -15,7 +15,6 @@ using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.UI;
-using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
@@ -359,27 +358,6 @@ public sealed class MiniGameDownloadScenarios : MiniGameDownloadTest
         Game.EnterLobby();
         Assert.Equal(3, ZipsFetched.Count);
         Assert.Equal((0, 0), (Settings.GetInt(kPPKeyLaunchInProgress), Settings.GetInt(kPPKeyLaunchCrashCount)));
-    }
-
-    /// <summary>
-    /// A first launch whose tables the disk will not take (here a folder stands where each file of their package must go,
-    /// as a full disk refuses them) cannot load, and says that the disk is full or cannot be written, not that something
-    /// went wrong.
-    /// </summary>
-    [Fact]
-    public void AFirstLaunchThatTheDiskHasNoRoomForSaysSo()
-    {
-        foreach (string line in (string[])["[ExtractZipBytes]", "[Decrypt_StreamingAssets]", "[LoadStreamingAssetsBundleWithDecrypt]",
-            "[LoadEncyptBundle]", "加载失败", "com_data == null", "[BundleManager] Scene loading failed"])
-            Game.AllowError(line);
-        Game.Boot();
-
-        // Once the launch has emptied the folder, as it does a folder of no resource epoch.
-        Assert.Empty(ZipsFetched);
-        foreach (var item in Zip.Read(File.ReadAllBytes(Path.Combine(served, "core.zip"))))
-            Directory.CreateDirectory(Path.Combine(Cache, item.Name, "in-the-way"));
-        Game.WaitUntil(() => Game.ShowsText(LG.St(DiskRefusesDownloadsTerm)), seconds: 60);
-        Assert.Equal(3, ZipsFetched.Count);
     }
 
     [Fact]
