@@ -23,7 +23,7 @@ public static class DataFolderLock
     /// </summary>
     internal static StartFailure RefusalFor(string folder, Exception failure) => IsHeldByAnother(failure)
         ? new StartFailure($"Emberway is already running with the data folder {folder}.")
-        : new StartFailure($"The data folder {folder} cannot be written to; choose another with --data.");
+        : new StartFailure($"The data folder {folder} cannot be written to; choose another with --data.") { ShownInWindow = true };
 
     /// <summary>The error that a file held without sharing gives: the system's "would block" on Linux and macOS, a sharing or lock violation on Windows.</summary>
     private static bool IsHeldByAnother(Exception failure) =>

@@ -25,7 +25,7 @@ internal static class Launcher
         NativeHeap.Configure();
         CodeWarmUp.Begin();
         CheckInstallation();
-        using var folderLock = DataFolderLock.Take(options.DataFolder);
+        using var folderLock = TakeDataFolder(options.DataFolder);
         using var log = new LogFile(options.DataFolder);
         Log.Handler = log.Write;
 
@@ -108,6 +108,25 @@ internal static class Launcher
             throw new StartFailure($"The game's content is missing from {ContentPaths.Data}; build the game again.");
         if (!GlyphAtlas.HasFonts())
             throw new StartFailure("Emberway needs a font with Chinese and Korean letters; on Debian, install fonts-noto-cjk.");
+    }
+
+    /// <summary>
+    /// A data folder that refuses the game is explained on the terminal and in a window, until the player closes it, as a
+    /// server that cannot start is. There is no log: it would lie in that folder.
+    /// </summary>
+    private static IDisposable TakeDataFolder(string folder)
+    {
+        try
+        {
+            return DataFolderLock.Take(folder);
+        }
+        catch (StartFailure failure) when (failure.ShownInWindow)
+        {
+            // Said first, as a machine without a display ends the process when the window cannot open.
+            Console.Error.WriteLine(failure.Message);
+            using (Window.Window.Open(GameHost.Title)) Window.Window.ShowMessage(failure.Message);
+            throw new StartFailure(failure.Message) { Reported = true };
+        }
     }
 
     /// <summary>A server that cannot start is explained in the window, until the player closes it, and in the log.</summary>

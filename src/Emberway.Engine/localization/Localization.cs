@@ -40,6 +40,26 @@ public static class Localization
     /// <summary>The text of a term in the current language, or null when there is no such term.</summary>
     public static string? Find(string? term) => term is not null && Texts.TryGetValue(term, out var texts) ? texts[column] : null;
 
+    /// <summary>
+    /// For the log, which keeps to English whatever the player reads: a text that is a term, or a term's text in the
+    /// current language, given whole or before a space and more (a reason and its detail), turns into the English text.
+    /// Any other text stands as it is.
+    /// </summary>
+    public static string InEnglish(string text)
+    {
+        if (Texts.TryGetValue(text, out var own)) return own[0];
+        if (column == 0) return text;
+        string[]? found = null;
+        foreach (var texts in Texts.Values)
+        {
+            string shown = texts[column];
+            if (shown.Length > (found?[column].Length ?? 1) && text.StartsWith(shown, StringComparison.Ordinal)
+                && (text.Length == shown.Length || text[shown.Length] == ' '))
+                found = texts;
+        }
+        return found is null ? text : found[0] + text[found[column].Length..];
+    }
+
     public static void Add(TermTable table)
     {
         foreach (var (term, texts) in table.Rows) Texts[term] = texts;

@@ -43,6 +43,9 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
     /// <summary>Raised with a file's name once a write to it is complete, on the thread that wrote. For tests.</summary>
     public event Action<string>? Written;
 
+    /// <summary>Raised with a file's name when the disk has refused a write to it, on the thread that wrote. For tests.</summary>
+    public event Action<string>? Refused;
+
     /// <summary>Raised with a file's name when its new version has its name, before the folder is on the disk. For tests.</summary>
     public event Action<string>? Renamed;
 
@@ -65,6 +68,7 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
             refusesWrites = true;
+            Refused?.Invoke(name);
             throw;
         }
     }
@@ -109,6 +113,7 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
             refusesWrites = true;
+            Refused?.Invoke(name);
             throw;
         }
     }
@@ -148,6 +153,7 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
         {
             // A damaged file is set aside before it is written whole again, so a full disk refuses the copy first.
             refusesWrites = true;
+            Refused?.Invoke(name);
             throw;
         }
     }

@@ -5,6 +5,7 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Arena;
@@ -501,7 +502,10 @@ public sealed partial class PlayFabManager
                 error = success ? "" : ArenaProgress.GetLocalizedServerError();
                 if (!success)
                 {
-                    Log.Warning("[Arena] " + functionName + " rejected: " + ArenaProgress.LastServerErrorCode + "; " + ArenaProgress.LastServerError);
+                    Log.Warning("[Arena] " + functionName + " rejected: " + ArenaProgress.LastServerErrorCode + "; "
+                        + (ArenaProgress.LastServerErrorCode == "arena_rate_limited"
+                            ? $"again in {ArenaProgress.LastServerRetryAfterSeconds} s"
+                            : Localization.InEnglish(ArenaProgress.LastServerError)));
                     refusal = ArenaProgress.LastServerErrorCode;
                     definitive = !RetriedArenaErrors.Contains(refusal);
                 }

@@ -31,6 +31,14 @@ public sealed partial class BundleManager : Component
     /// <summary>The mini-game edition, which downloads its bundles.</summary>
     public static bool b_miniWebGLMode { get; set; }
 
+    public const string DiskRefusesDownloadsTerm = "L_loc_disk_refuses_downloads";
+
+    /// <summary>
+    /// A write into the download folder failed this run, as on a full disk or one that cannot be written: a launch that
+    /// then cannot load says so, rather than that something went wrong.
+    /// </summary>
+    public static bool b_downloadWriteRefused { get; private set; }
+
     /// <summary>The mini-game edition's external-link variant.</summary>
     public static bool b_miniWebGLWaiLianMode { get; set; }
 
@@ -89,7 +97,7 @@ public sealed partial class BundleManager : Component
     private static void ResetStatics()
     {
         me = null;
-        (b_miniWebGLMode, b_miniWebGLWaiLianMode, b_getlocalDataOver) = (false, false, false);
+        (b_miniWebGLMode, b_miniWebGLWaiLianMode, b_getlocalDataOver, b_downloadWriteRefused) = (false, false, false, false);
         ResetSceneLoadState();
         b_loadoing = false;
     }

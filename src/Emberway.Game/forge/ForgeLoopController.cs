@@ -2,6 +2,7 @@ namespace Emberway.Game.Forge;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Collections.Tech;
@@ -109,7 +110,7 @@ public sealed partial class ForgeLoopController : Component
         {
             client.Server_GetPersonalTechTreeData((ok, error) =>
             {
-                if (!ok) Log.Warning($"[TechTree] {error}");
+                if (!ok) Log.Warning("[TechTree] " + Localization.InEnglish(error));
             });
         }
         // The road's first wave waits for this state, so a read that fails is made again a while later until one is answered.

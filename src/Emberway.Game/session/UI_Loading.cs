@@ -174,7 +174,7 @@ public sealed class UI_Loading : Component
     {
         b_callTime = false;
         ring?.SetActive(false);
-        tx_load?.Text = LG.St("L_tip_poserror");
+        tx_load?.Text = LG.St(BundleManager.b_downloadWriteRefused ? BundleManager.DiskRefusesDownloadsTerm : "L_tip_poserror");
         LoginCheck.me.OrNull()?.SetExternalLoadingStage("SCENE_LOAD_FAILED");
     }
 

@@ -119,6 +119,22 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
         Assert.Equal(("12", null), (label.Text, Localization.Find("L_missing")));
     }
 
+    /// <summary>The log keeps to English: a reason that the player reads in her language is logged in English.</summary>
+    [Theory]
+    [InlineData("서버에 연결하지 못했습니다", "Could not reach the server")]
+    [InlineData("서버에 연결하지 못했습니다 (link failed: 503)", "Could not reach the server (link failed: 503)")]
+    [InlineData("L_net", "Could not reach the server")]
+    [InlineData("服务器连接失败", "Could not reach the server")]
+    [InlineData("서버에 연결하지 못했습니다다", "서버에 연결하지 못했습니다다")]
+    [InlineData("arena_rate_limited", "arena_rate_limited")]
+    public void AReasonShownInTheLanguageIsLoggedInEnglish(string shown, string logged)
+    {
+        Localization.Add(Parse(Header + "L_net,Could not reach the server,服务器连接失败,伺服器連線失敗,서버에 연결하지 못했습니다\n"
+            + "服务器连接失败,Could not reach the server,服务器连接失败,伺服器連線失敗,서버에 연결하지 못했습니다\n"));
+        Localization.Language = Localization.Korean;
+        Assert.Equal(logged, Localization.InEnglish(shown));
+    }
+
     [Theory]
     [InlineData("L_a,a,b,,d", "2: 'L_a' lacks Chinese (Taiwan)")]
     [InlineData("L_a,a, b,c,d,e", "2: 6 cells")]

@@ -364,6 +364,25 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(damaged, File.ReadAllBytes(database));
     }
 
+    /// <summary>
+    /// A data folder that the game cannot write (here one under a file, which even a test as root cannot write) is told in
+    /// a window as well as on the terminal, so that a player who started the game from a desktop sees why it does not play.
+    /// </summary>
+    [LinuxFact]
+    public void ADataFolderThatCannotBeWrittenIsExplainedInTheWindow()
+    {
+        string blocked = Path.Combine(data, "file");
+        File.WriteAllText(blocked, "");
+        using var display = new VirtualDisplay();
+        using var game = new WindowedProgram("Emberway.Desktop", display, "--data", Path.Combine(blocked, "data"));
+        game.WaitForLine("cannot be written to");
+        game.WaitForWindow();
+
+        game.Terminate();
+        Assert.Equal(1, game.WaitForExitCode());
+        Assert.Contains("cannot be written to", Assert.Single(game.Lines));
+    }
+
     private string PrivateFolder(string name)
     {
         string folder = Path.Combine(data, name);

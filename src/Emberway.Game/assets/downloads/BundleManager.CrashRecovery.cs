@@ -91,6 +91,7 @@ public sealed partial class BundleManager
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                b_downloadWriteRefused = true;
                 Log.Warning($"{Tag} 写新指纹失败: {e.Message}");
             }
         }

@@ -232,6 +232,7 @@ public sealed partial class BundleManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            b_downloadWriteRefused = true;
             Log.Error("[DownloadStandaloneAssetBundle] 保存文件失败: " + e.Message);
             return false;
         }

@@ -188,6 +188,7 @@ public sealed partial class BundleManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            b_downloadWriteRefused = true;
             Log.Warning($"{Tag} 写 .ok 标记失败: {e.Message}");
         }
     }
@@ -269,6 +270,7 @@ public sealed partial class BundleManager
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
+            b_downloadWriteRefused |= e is not InvalidDataException;
             Log.Error("[ExtractZipBytes] 解压失败: " + e.Message);
         }
         yield return Wait.Frame;
@@ -390,6 +392,7 @@ public sealed partial class BundleManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            b_downloadWriteRefused = true;
             Log.Warning("[DownloadAndExtractMiniGameAssets] 保存清单文件失败: " + e.Message);
         }
     }

@@ -153,7 +153,7 @@ public sealed partial class UI_Skill : Component
     /// <summary>Writes a status of the page to the log; the player hears of failures through toasts.</summary>
     public static void SetStatus(string text)
     {
-        if (!string.IsNullOrEmpty(text)) Log.Info("[SkillCollection] " + text);
+        if (!string.IsNullOrEmpty(text)) Log.Info("[SkillCollection] " + Localization.InEnglish(text));
     }
 
     protected override void OnEnable()

@@ -2,6 +2,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Routines;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
@@ -359,11 +360,11 @@ public sealed partial class PlayFabManager
             else if (SkillErrors.IsTicketShortage(error))
             {
                 // Tickets spent on another device: the first answer is asked again, the second sets the journal aside.
-                if (confirm) Log.Warning("[SkillCollection] " + name + " refused for want of tickets: " + error);
+                if (confirm) Log.Warning("[SkillCollection] " + name + " refused for want of tickets: " + Localization.InEnglish(error));
             }
             else
             {
-                Log.Error("[SkillCollection] " + name + " rejected: " + error);
+                Log.Error("[SkillCollection] " + name + " rejected: " + Localization.InEnglish(error));
             }
             callback(false, error);
         }, error =>

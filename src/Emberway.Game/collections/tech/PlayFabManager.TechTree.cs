@@ -1,6 +1,7 @@
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Routines;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
@@ -186,7 +187,7 @@ public sealed partial class PlayFabManager
                 callback(true, "");
                 return;
             }
-            Log.Error("[TechTree] " + function + " rejected: " + TechTreeProgress.LastError);
+            Log.Error("[TechTree] " + function + " rejected: " + Localization.InEnglish(TechTreeProgress.LastError));
             callback(false, TechTreeProgress.LastError);
         }, error =>
         {

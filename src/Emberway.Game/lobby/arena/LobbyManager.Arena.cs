@@ -2,6 +2,7 @@ namespace Emberway.Game.Lobby.UI;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Game.Arena;
@@ -461,7 +462,7 @@ public sealed partial class LobbyManager
             {
                 popup.OrNull()?.MarkSettlementUnconfirmed(token);
                 Prompts.Term("L_arena_result_unconfirmed");
-                Log.Warning("[Arena] Settlement pending: " + error);
+                Log.Warning("[Arena] Settlement pending: " + Localization.InEnglish(error));
                 return;
             }
             var settled = ArenaProgress.CreateServerBattleResult(opponent, (int)reason, previousScore);

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Routines;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Lobby.Battle;
@@ -50,7 +51,7 @@ public sealed partial class PlayFabManager
                     LobbyDungeonSyncError = attempt.Error;
                     if (++retries == 1 || retries % 5 == 0)
                         Log.Warning($"[LobbyDungeon] Background retry. action={request?.functionName ?? "GetLobbyDungeonData"} "
-                            + $"operationID={request?.RequestID ?? ""} error={attempt.Error}");
+                            + $"operationID={request?.RequestID ?? ""} error={Localization.InEnglish(attempt.Error)}");
                     LobbyDungeonSyncChanged?.Invoke();
                     b_lobbyDungeonRequestInFlight = false;
                     yield return Wait.RealSeconds(Math.Min(DungeonRetryDelaySeconds * retries, DungeonLongestRetryDelaySeconds));
@@ -67,7 +68,7 @@ public sealed partial class PlayFabManager
                 if (request is not null) reads = 0;
                 else if (!attempt.Success)
                 {
-                    Log.Warning("[LobbyDungeon] Refresh rejected: " + attempt.Error);
+                    Log.Warning("[LobbyDungeon] Refresh rejected: " + Localization.InEnglish(attempt.Error));
                     yield return Wait.RealSeconds(DungeonRefusedReadPauseSeconds);
                 }
                 // A read that still leaves the state stale (a reset the server has not reached, an unlock that it does not

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Lobby.UI;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Routines;
 using Emberway.Game.Arena;
 using Emberway.Game.Collections.Pets;
@@ -44,7 +45,7 @@ public sealed partial class LobbyManager
     /// <summary>The handler of a reply that, good or bad, leaves a red point to refresh.</summary>
     private static Action<bool, string> Answer(string failure, Action then) => (success, error) =>
     {
-        if (!success) Log.Warning(failure + error);
+        if (!success) Log.Warning(failure + Localization.InEnglish(error));
         then();
     };
 

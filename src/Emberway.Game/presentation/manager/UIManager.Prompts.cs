@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Animation;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
@@ -77,7 +78,7 @@ public sealed partial class UIManager
     {
         if (IsOperationConflictMessage(text))
         {
-            Log.Warning("[UIManager] Internal operation conflict: " + text);
+            Log.Warning("[UIManager] Internal operation conflict: " + Localization.InEnglish(text ?? ""));
             (text, term) = (LG.St("L_loc_validation_refreshed"), "L_loc_validation_refreshed");
         }
         if (promptPanel is null) return;

@@ -12,7 +12,8 @@ public static partial class DiaAttUpProgress
     private static JournalStore<PendingUpgradesJournal> Store => new("DiaAttUp.PendingUpgrades.", playerID);
 
     /// <summary>A full disk keeps the upgrades in memory: they still go up with the next batch while the game runs.</summary>
-    private static void StorePendingOperations()
+    /// <returns>Whether the journal is on disk.</returns>
+    private static bool StorePendingOperations()
     {
         try
         {
@@ -24,10 +25,12 @@ public static partial class DiaAttUpProgress
                     playerID = playerID, list_operations = [.. list_pendingOperations.Select(StoredUpgrade.Of)],
                     list_sentOperationIDs = [.. list_pendingOperations.Select(operation => operation.LocalOperationID).Where(set_sentOperationIDs.Contains)],
                 });
+            return true;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"[DiaAttUp] The pending upgrades could not be stored: {error.Message}");
+            return false;
         }
     }
 

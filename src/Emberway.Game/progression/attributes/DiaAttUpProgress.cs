@@ -278,11 +278,18 @@ public static partial class DiaAttUpProgress
     /// A batch of these upgrades goes out. Until its answer comes, the backend may charge them or not: a game that ends
     /// meanwhile leaves the levels to tell the next login.
     /// </summary>
-    public static void NoteSent(IEnumerable<long> localOperationIDs)
+    /// <returns>
+    /// Whether the journal says so on disk. The batch may go only then: a journal that still called them unsent would have
+    /// the next login pay them from a balance that the backend may have charged them already.
+    /// </returns>
+    public static bool NoteSent(IEnumerable<long> localOperationIDs)
     {
-        int before = set_sentOperationIDs.Count;
-        set_sentOperationIDs.UnionWith(localOperationIDs);
-        if (set_sentOperationIDs.Count != before) StorePendingOperations();
+        var noted = localOperationIDs.Where(set_sentOperationIDs.Add).ToList();
+        if (noted.Count == 0 || StorePendingOperations()) return true;
+
+        // Noted again at the batch's next try, which writes the journal again.
+        set_sentOperationIDs.ExceptWith(noted);
+        return false;
     }
 
     private static string FindFault(JsonObject? reply)

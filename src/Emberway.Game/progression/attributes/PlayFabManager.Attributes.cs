@@ -8,6 +8,7 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
@@ -199,8 +200,12 @@ public sealed partial class PlayFabManager
 
     private void SendDiaAttUpBatch(Action<bool, string> callback)
     {
+        if (!DiaAttUpProgress.NoteSent(list_diaAttUpBatchOperations.Select(operation => operation.LocalOperationID)))
+        {
+            callback(false, LG.St(UIManager.DiskRefusesTerm));
+            return;
+        }
         diaAttUpUnansweredOperationID = diaAttUpBatchOperationID;
-        DiaAttUpProgress.NoteSent(list_diaAttUpBatchOperations.Select(operation => operation.LocalOperationID));
         ExecuteDiaAttUpFunction(
             "UpgradeDiaAttUpBatch",
             WithCompletedNode(diaAttUpBatchNode, ("rc_operations", BuildDiaAttUpOperationsPayload()),

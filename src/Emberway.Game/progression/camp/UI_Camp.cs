@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Emberway.Game.Progression.Camp;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
@@ -69,7 +70,7 @@ public sealed class UI_Camp : Component
         client.Server_GetCampData((success, error) =>
         {
             _requesting = false;
-            if (!success) Log.Warning($"[Camp] {error}");
+            if (!success) Log.Warning("[Camp] " + Localization.InEnglish(error));
             if (this.IsAlive()) Redraw();
         });
     }
@@ -147,6 +148,6 @@ public sealed class UI_Camp : Component
     {
         string text = Localize(string.IsNullOrEmpty(error) ? "营地请求失败，请重试" : error);
         if (UIManager.uiManager.IsAlive()) Prompts.Plain(text);
-        else Log.Error("[UI_Camp] " + text);
+        else Log.Error("[UI_Camp] " + Localization.InEnglish(text));
     }
 }

@@ -4,6 +4,7 @@ namespace Emberway.Game.Progression.Online;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -72,7 +73,7 @@ public sealed class UI_OnlineRewards : Component
         {
             if (!this.IsAlive()) return;
             b_requestInFlight = false;
-            if (!success) Log.Warning($"[OnlineReward] {error}");
+            if (!success) Log.Warning("[OnlineReward] " + Localization.InEnglish(error));
             RefreshAll();
             InitializeScrollPosition();
         });

@@ -56,10 +56,15 @@ public static partial class MainLoopTaskProgress
     }
 
     /// <summary>Notes the batch that is about to be sent, so that a restart sends the very same one.</summary>
+    /// <remarks>While the tries of a journal that the disk refused pause, the batch waits with them, unwritten: the sends
+    /// come every few seconds, and each would cost a write of the whole settings file and fail. The flush at the end of
+    /// the pause writes the batch with the rest, and the next send goes.</remarks>
     public static bool StoreOutstandingRequest(string requestID, string payload, long lastSeq)
     {
         journal.SetRequest(requestID, payload, lastSeq);
-        return PersistJournal();
+        if (failedSaves == 0 || Clock.RealTime >= nextSaveTry) return PersistJournal();
+        b_journalDirty = true;
+        return false;
     }
 
     public static void ClearOutstandingRequest() => StoreOutstandingRequest("", "", 0);

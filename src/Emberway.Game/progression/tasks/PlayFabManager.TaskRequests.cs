@@ -1,6 +1,7 @@
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Progression.Tasks;
@@ -78,7 +79,7 @@ public sealed partial class PlayFabManager
                     loadFailures = success || mainLoopTaskServerWait is null ? 0 : loadFailures + 1;
                     nextLoadTime = Clock.RealTime
                         + MainLoopTaskReloadRetry.SecondsAfter(Math.Max(1, loadFailures), mainLoopTaskServerWait ?? 0);
-                    if (!success) Log.Warning("[MainLoopTask] " + message);
+                    if (!success) Log.Warning("[MainLoopTask] " + Localization.InEnglish(message));
                 });
             }
 
@@ -125,7 +126,7 @@ public sealed partial class PlayFabManager
             if (call.IsServerBusy) break;
         }
 
-        Log.Warning($"[MainLoopTask] {function}: {message}");
+        Log.Warning($"[MainLoopTask] {function}: {Localization.InEnglish(message)}");
         callback?.Invoke(false, message);
     }
 
@@ -150,7 +151,7 @@ public sealed partial class PlayFabManager
             message = "任务响应处理失败，请稍后重试";
         }
 
-        Log.Warning($"[MainLoopTask] {function} rejected. operationId={mainLoopTaskBatchOperationID}, error={message}");
+        Log.Warning($"[MainLoopTask] {function} rejected. operationId={mainLoopTaskBatchOperationID}, error={Localization.InEnglish(message)}");
         return message;
     }
 }

@@ -2,7 +2,9 @@ using System.IO.Compression;
 
 namespace Emberway.Game.Tests.Assets.Downloads;
 
+using Emberway.Core;
 using Emberway.Core.Json;
+using Emberway.Game.Presentation.Language;
 using static Emberway.Game.Assets.BundleManager;
 
 /// <summary>What a zip package leaves on disk when its extraction stops part way.</summary>
@@ -29,6 +31,27 @@ public sealed class PackageExtractionScenarios : MiniGameDownloadTest
         Assert.Equal(5, ZipsFetched.Count);
         Assert.Equal([3], File.ReadAllBytes(Path.Combine(Cache, "extra", "c.bin")));
         Assert.True(CheckPackageIntegrity(Cache, Published("extra")));
+    }
+
+    /// <summary>
+    /// A first launch whose tables the disk will not take (here a folder stands where each file of their package must go,
+    /// as a full disk refuses them) cannot load, and says that the disk is full or cannot be written, not that something
+    /// went wrong.
+    /// </summary>
+    [Fact]
+    public void AFirstLaunchThatTheDiskHasNoRoomForSaysSo()
+    {
+        foreach (string line in (string[])["[ExtractZipBytes]", "[Decrypt_StreamingAssets]", "[LoadStreamingAssetsBundleWithDecrypt]",
+            "[LoadEncyptBundle]", "加载失败", "com_data == null", "[BundleManager] Scene loading failed"])
+            Game.AllowError(line);
+        Game.Boot();
+
+        // Once the launch has emptied the folder, as it does a folder of no resource epoch.
+        Assert.Empty(ZipsFetched);
+        foreach (var item in Zip.Read(File.ReadAllBytes(Path.Combine(served, "core.zip"))))
+            Directory.CreateDirectory(Path.Combine(Cache, item.Name, "in-the-way"));
+        Game.WaitUntil(() => Game.ShowsText(LG.St(DiskRefusesDownloadsTerm)), seconds: 60);
+        Assert.Equal(3, ZipsFetched.Count);
     }
 
     private void PublishWithoutHash(string name, params (string Entry, byte[] Data)[] files)

@@ -17,6 +17,7 @@ using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Settings;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
 /// <summary>Choosing a language, and what the running lobby then shows.</summary>
@@ -48,6 +49,28 @@ public sealed class LanguageScenarios : BattleScenario
 
         Game.Boot().Step();
         Assert.Equal((language, language), (Localization.Language, PlayFabManager.language));
+    }
+
+    /// <summary>
+    /// The log keeps to English whatever the player reads: a reason that a reply gives her in Korean, and the stage that a
+    /// lost fight goes back to, are logged in English.
+    /// </summary>
+    [Fact]
+    public void TheLogKeepsToEnglishInAnotherLanguage()
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = "ko-KR" } };
+        Game.AllowError("");
+        Game.Link.Rule = call => call.Name == "GetDiaAttUpData" ? Fault.Unavailable : Fault.None;
+        Arrange(1, 3, 2);
+        EnterFight();
+        Game.WaitUntil(() => Game.HasLogged("[DiaAttUp] Lobby initialization failed"), 60);
+        Game.Link.Rule = null;
+        Hero.TakeDamage(1e6, 0);
+        Game.WaitUntil(() => Game.HasLogged("[LobbyIdleBattle] Defeat rollback -> 1-2 wave 1."), 10);
+
+        Assert.Equal(Localization.Korean, Localization.Language);
+        Assert.Contains("[DiaAttUp] Lobby initialization failed: " + Localization.InEnglish("L_loc_connection_failed"), Game.LogLines);
+        Assert.DoesNotContain(Game.LogLines, line => line.Any(c => c is >= '\uac00' and <= '\ud7a3'));
     }
 
     [Theory]

@@ -77,12 +77,15 @@ public sealed partial class AttributeScenarios
     /// The game crashes with upgrades in the journal: not yet sent, or sent with the answer lost after the backend charged
     /// them. After the restart the levels' read is lost, and the currency bar shows the balance as it stood before the
     /// crash, from its first frame until the upgrades are confirmed: never the backend's count of diamonds already spent.
+    /// A disk that fills up before the batch, and so would not take the note that it went out, keeps the batch back: else
+    /// the journal would still call the charged upgrades unsent, and the login would pay them again.
     /// </summary>
     [Theory]
-    [InlineData(false, Fault.LoseRequest)]
-    [InlineData(false, Fault.LoseReply)]
-    [InlineData(true, Fault.LoseRequest)]
-    public void TheBalanceShownAfterACrashHoldsTheJournaledUpgrades(bool batchAnswerLost, Fault readFault)
+    [InlineData(false, Fault.LoseRequest, false)]
+    [InlineData(false, Fault.LoseReply, false)]
+    [InlineData(true, Fault.LoseRequest, false)]
+    [InlineData(true, Fault.LoseRequest, true)]
+    public void TheBalanceShownAfterACrashHoldsTheJournaledUpgrades(bool batchAnswerLost, Fault readFault, bool diskFull)
     {
         OpenWith(greenDiamonds: 1000);
         Game.Tap(Attack + "btn_claim");
@@ -92,11 +95,14 @@ public sealed partial class AttributeScenarios
         if (batchAnswerLost)
         {
             Game.Link.FailNext(Batch, Fault.LoseReply);
+            Game.Host.Storage.FailWrites = diskFull;
             PlayFabManager.me!.Server_FlushDiaAttUpgrades();
-            Game.WaitUntil(() => Game.Link.CallsTo(Batch).Count == 1 && ServerLevel == 2);
+            if (diskFull) Game.Run(10);
+            else Game.WaitUntil(() => Game.Link.CallsTo(Batch).Count == 1 && ServerLevel == 2);
         }
 
         Game.Crash();
+        Game.Host.Storage.FailWrites = false;
         Game.AllowError("GetDiaAttUpData failed");
         Game.Link.FailNext("GetDiaAttUpData", readFault, times: 3);
         var shown = new HashSet<string>();

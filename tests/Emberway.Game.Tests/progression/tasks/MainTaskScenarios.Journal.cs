@@ -253,7 +253,8 @@ public sealed partial class MainTaskScenarios
 
     /// <summary>
     /// A full disk holds the progress back: it is tried again at a pause, told once, and saved once there is room. Its batch,
-    /// which the disk would not take either, then goes to the server in the same session.
+    /// which the disk would not take either, waits with it rather than try at every send, and then goes to the server in the
+    /// same session.
     /// </summary>
     [Fact]
     public void ProgressThatAFullDiskHoldsBackIsTriedAtAPauseAndSavedOnceThereIsRoom()
@@ -261,10 +262,16 @@ public sealed partial class MainTaskScenarios
         EnterQuietLobby();
         int progress = Game.OnServer(call => call.Section<MainTaskChain>().progress);
         Game.AllowError("Journal save failed");
+        int refused = 0;
+        Game.Host.Storage.Refused += _ => refused++;
         Game.Host.Storage.FailWrites = true;
         Assert.True(MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, 1));
         Game.Run(60);
         Assert.Single(Game.LogLines, line => line.Contains("Journal save failed"));
+
+        // The pauses double from 2 seconds to 30: a minute holds six tries, and a save of the analytics, not a dozen sends
+        // besides.
+        Assert.InRange(refused, 1, 8);
 
         Game.Host.Storage.FailWrites = false;
         Game.WaitUntil(() => Game.HasLogged("[MainLoopTask] The journal was saved after"), seconds: 40);

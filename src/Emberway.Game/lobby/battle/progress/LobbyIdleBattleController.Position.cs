@@ -1,6 +1,7 @@
 namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.Localization;
 using Emberway.Game.Lobby.Battle.Progress;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
@@ -96,7 +97,7 @@ public sealed partial class LobbyIdleBattleController
     {
         ApplyMainLevelProgress(GetRollbackTarget(), 1, persist: true, b_notify: false);
         ProgressChanged?.Invoke();
-        Log.Info($"[LobbyIdleBattle] Defeat rollback -> {CurrentStageLabel}.");
+        Log.Info($"[LobbyIdleBattle] Defeat rollback -> {_chapter}-{_stage} wave {_subStage}.");
     }
 
     public void RecordHighestCompletedNode(int chapter, int stage)

@@ -2,6 +2,7 @@ namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
@@ -126,7 +127,7 @@ public sealed partial class LobbyIdleBattleController
             // snapshot's rate stale. Every wave is saved, and a page that shows the rate reads it again when it goes stale.
             if (!heldBefore.HasReached(SavedHighestCompletedNode)) UI.LobbyManager.me.OrNull()?.InvalidateAutoIncomeSnapshot();
             b_mainlineProgressSyncDirty = !b_success || outbid || sentGeneration != mainlineProgressGeneration;
-            if (!b_success && error != "") Log.Warning($"[LobbyIdleBattle] Mainline progress sync pending retry: {error}");
+            if (!b_success && error != "") Log.Warning($"[LobbyIdleBattle] Mainline progress sync pending retry: {Localization.InEnglish(error)}");
             mainlineProgressFailures = b_success ? 0 : mainlineProgressFailures + 1;
             if (b_mainlineProgressSyncDirty)
             {
