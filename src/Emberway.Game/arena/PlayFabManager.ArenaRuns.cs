@@ -1,5 +1,6 @@
 namespace Emberway.Game.Session.Client;
 
+using Emberway.Core.Json;
 using Emberway.Game.Arena;
 using Emberway.Game.Data;
 
@@ -9,7 +10,52 @@ using Emberway.Game.Data;
 // before every later arena call, so that the server never takes its run for one whose device is gone.
 public sealed partial class PlayFabManager
 {
+    public const string ArenaPendingSettlementKeyPrefix = "Arena.PendingSettlement.";
     public const string ArenaRunBegunKeyPrefix = "Arena.RunBegunHere.";
+
+    /// <summary>The end of a run as it waits to be told to the server.</summary>
+    public sealed class ArenaPendingSettlementRequest
+    {
+        public string runToken = "";
+        public int endReason;
+    }
+
+    public string GetArenaPendingSettlementKey() => ArenaPendingSettlementKeyPrefix + (playfabID ?? "");
+
+    /// <summary>The stored end of a run; none when there is none, it does not read, or its token is blank. The key stays.</summary>
+    public ArenaPendingSettlementRequest? LoadArenaPendingSettlement()
+    {
+        string key = GetArenaPendingSettlementKey();
+        if (!Prefs.HasKey(key)) return null;
+        ArenaPendingSettlementRequest? record;
+        try
+        {
+            record = Json.Read<ArenaPendingSettlementRequest>(Prefs.GetString(key) ?? "");
+        }
+        catch (System.Text.Json.JsonException exception)
+        {
+            Log.Error("[Arena] Invalid pending settlement: " + exception.Message);
+            return null;
+        }
+        return string.IsNullOrWhiteSpace(record?.runToken) ? null : record;
+    }
+
+    /// <summary>
+    /// A full disk keeps the end in memory: it is still sent, and the request that sends it still ends, or the arena would
+    /// wait on it for good.
+    /// </summary>
+    public void SaveArenaPendingSettlement(ArenaPendingSettlementRequest record)
+    {
+        Prefs.SetString(GetArenaPendingSettlementKey(), Json.Write(record));
+        Prefs.SaveOrKeep("[Arena]");
+    }
+
+    /// <summary>
+    /// Not flushed: the clear reaches the disk with the next save of the settings. A crash before that leaves the end
+    /// stored, and the next data request sends it again, which the server answers with the first result or forgets.
+    /// </summary>
+    public void ClearArenaPendingSettlement() => Prefs.DeleteKey(GetArenaPendingSettlementKey());
+
 
     /// <summary>
     /// Stored for a begin from before it is sent until its answer comes, and kept when the answer never came, followed by
