@@ -195,18 +195,18 @@ public sealed partial class PlayFabManager
             if (success || definitive || attempt == ArenaAttempts - 1)
             {
                 b_arenaLastCallUnanswered = !success && !definitive;
-                if (!b_arenaLastCallUnanswered) arenaSettlementResends = 0;
+                if (!b_arenaLastCallUnanswered) arenaOwedCallResends = 0;
                 // A read settles its own doubt when it ends; any other call that may have reached the server, such as a
                 // challenge that spent its ticket there, leaves the tickets in doubt until a read answers.
                 bool ticketsInDoubt = b_arenaLastCallUnanswered && functionName != "GetArenaData";
                 // So does a profile read that the server answered after its day turned: the read topped the tickets up
                 // there, and its answer carries none of the arena's state.
                 ticketsInDoubt |= resultApplier is not null && call.Reply is not null && ArenaProgress.IsDailySettlementPast;
-                if (ticketsInDoubt) b_arenaReadUnanswered = true;
+                if (ticketsInDoubt) b_arenaReadOwed = true;
                 ReleaseArenaCurrencySync(currencyOwner, currencyToken);
                 arenaRefusalCode = refusal;
                 callback(success, error);
-                if (ticketsInDoubt) ResendArenaSettlementLater();
+                if (ticketsInDoubt) ResendOwedArenaCallLater();
                 yield break;
             }
             yield return Wait.For(WaitBetweenTries(ArenaRetry.SecondsAfter(attempt + 1)));

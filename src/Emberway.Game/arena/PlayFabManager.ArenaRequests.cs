@@ -120,7 +120,7 @@ public sealed partial class PlayFabManager
         if (!TryBeginArenaRequest(callback))
         {
             if (!known) Prefs.SaveOrKeep("[Arena]");
-            ResendArenaSettlementLater();
+            ResendOwedArenaCallLater();
             return;
         }
         var pending = LoadArenaPendingSettlement() ?? end;
@@ -134,7 +134,7 @@ public sealed partial class PlayFabManager
             {
                 if (success) ClearArenaPendingSettlement();
                 FinishArenaRequest(success, error, callback);
-                if (!success) ResendArenaSettlementLater();
+                if (!success) ResendOwedArenaCallLater();
             });
         });
     }
@@ -194,8 +194,8 @@ public sealed partial class PlayFabManager
     /// </summary>
     private void FinishArenaGetOrRecover(bool success, string error)
     {
-        b_arenaReadUnanswered = !success && b_arenaLastCallUnanswered;
-        if (b_arenaReadUnanswered) ResendArenaSettlementLater();
+        b_arenaReadOwed = !success && b_arenaLastCallUnanswered;
+        if (b_arenaReadOwed) ResendOwedArenaCallLater();
         string token = ArenaProgress.ActiveRunToken;
         if (success && string.IsNullOrWhiteSpace(token)) ForgetUnansweredArenaBegin();
         if (!success || string.IsNullOrWhiteSpace(token) || Lobby.Battle.LobbyIdleBattleController.me is { IsArenaActive: true }
