@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
@@ -50,21 +48,21 @@ public sealed partial class PlayFabManager
             return;
         }
         if (!TryBeginArenaRequest(callback)) return;
-        AfterStoredArenaEnd(() => ExecuteArenaFunction("RefreshArenaOpponents", CreatePlayFabParam(("rc_operationId", NewOperationId())), false,
+        SendBehindStoredArenaEnd(() => ExecuteArenaFunction("RefreshArenaOpponents", CreatePlayFabParam(("rc_operationId", NewOperationId())), false,
             (success, error) =>
             {
                 if (success) ClearArenaOpponentRefreshCooldown();
                 else if (arenaRefusalCode == "arena_rate_limited")
                     BeginArenaOpponentRefreshCooldown(ArenaProgress.LastServerRetryAfterSeconds);
                 FinishArenaRequest(success, error, callback);
-            }), error => FinishArenaRequest(false, error, callback, ""));
+            }), callback);
     }
 
     public void Server_GetArenaRanking(Action<bool, string>? callback)
     {
         if (!TryBeginArenaRequest(callback)) return;
-        AfterStoredArenaEnd(() => ExecuteArenaFunction("GetArenaRanking", CreatePlayFabParam(("rc_get", "all")), false,
-            (success, error) => FinishArenaRequest(success, error, callback)), error => FinishArenaRequest(false, error, callback, ""));
+        SendBehindStoredArenaEnd(() => ExecuteArenaFunction("GetArenaRanking", CreatePlayFabParam(("rc_get", "all")), false,
+            (success, error) => FinishArenaRequest(success, error, callback)), callback);
     }
 
     /// <summary>Spends a ticket on the rival of the snapshot; calls back with the run token the server opened.</summary>
@@ -75,15 +73,12 @@ public sealed partial class PlayFabManager
             callback?.Invoke(false, LG.St("L_arena_opponent_invalid"), "");
             return;
         }
-        if (!TryBeginArenaRequest(callback is null ? null : (success, error) => callback(success, error, ""))) return;
+        // The caller's callback with the run token that the end of the request hands it.
+        Action<bool, string>? Ended(string token) => callback is null ? null : (success, error) => callback(success, error, token);
+        if (!TryBeginArenaRequest(Ended(""))) return;
         string operationId = NewOperationId();
         var parameters = CreatePlayFabParam(("rc_snapshotId", snapshotID), ("rc_operationId", operationId));
-        void Ended(bool success, string error, string token)
-        {
-            ReleaseArenaRequestSlot();
-            callback?.Invoke(success, error, token);
-        }
-        AfterStoredArenaEnd(() =>
+        SendBehindStoredArenaEnd(() =>
         {
             // Marked before it leaves: a game that dies before the answer still knows the run that it may have opened.
             string? before = NoteArenaBeginSent(operationId);
@@ -93,13 +88,9 @@ public sealed partial class PlayFabManager
                 if (success && string.IsNullOrWhiteSpace(token)) (success, error) = (false, LG.St("L_arena_token_missing"));
                 if (success) NoteArenaRunBegunHere(token);
                 else if (!b_arenaLastCallUnanswered) RestoreArenaRunBegun(before);
-                Ended(success, error, token);
+                FinishArenaRequest(success, error, Ended(token));
             });
-        }, error =>
-        {
-            arenaRefusalCode = "";
-            Ended(false, error, "");
-        });
+        }, Ended(""));
     }
 
     /// <summary>
@@ -130,9 +121,8 @@ public sealed partial class PlayFabManager
         {
             if (!this.IsAlive()) return;
             if (failure is not null) Log.Warning("[Arena] The end of the duel is sent unstored: " + failure.Message);
-            ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(pending.runToken, pending.endReason), false, (success, error) =>
+            SendArenaEnd(pending, (success, error) =>
             {
-                if (success) ClearArenaPendingSettlement();
                 FinishArenaRequest(success, error, callback);
                 if (!success) ResendOwedArenaCallLater();
             });
@@ -148,12 +138,12 @@ public sealed partial class PlayFabManager
         }
         if (!TryBeginArenaRequest(callback)) return;
         var parameters = CreatePlayFabParam(("rc_settlementId", settlementID), ("rc_operationId", NewOperationId()));
-        AfterStoredArenaEnd(() => ExecuteArenaFunction("AcknowledgeArenaSeasonSettlement", parameters, false, (success, error) =>
+        SendBehindStoredArenaEnd(() => ExecuteArenaFunction("AcknowledgeArenaSeasonSettlement", parameters, false, (success, error) =>
         {
             if (success && !ArenaProgress.IsSeasonSettlementAcknowledged(settlementID))
                 (success, error) = (false, LG.St("L_arena_season_batch_mismatch"));
             FinishArenaRequest(success, error, callback);
-        }), error => FinishArenaRequest(false, error, callback, ""));
+        }), callback);
     }
 
     private bool TryBeginArenaRequest(Action<bool, string>? callback)
@@ -210,9 +200,8 @@ public sealed partial class PlayFabManager
             : new ArenaPendingSettlementRequest { runToken = token, endReason = (int)Rules.Arena.ArenaBattleEndReason.Forfeit };
         NoteArenaRunBegunHere(token);
         SaveArenaPendingSettlement(end);
-        ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(token, end.endReason), false, (recovered, recoveryError) =>
+        SendArenaEnd(end, (recovered, recoveryError) =>
         {
-            if (recovered) ClearArenaPendingSettlement();
             ReleaseArenaRequestSlot();
             CompleteArenaDataRequest(recovered, recoveryError);
         });
@@ -264,6 +253,4 @@ public sealed partial class PlayFabManager
     private void ClearArenaOpponentRefreshCooldown() =>
         (arenaOpponentRefreshAvailableRealtime, arenaOpponentRefreshPlayerID) = (0, playfabID ?? "");
 
-    private static Dictionary<string, object?> CompletionParameters(string runToken, int endReason) =>
-        CreatePlayFabParam(("rc_runToken", runToken), ("rc_endReason", endReason.ToString(CultureInfo.InvariantCulture)));
 }

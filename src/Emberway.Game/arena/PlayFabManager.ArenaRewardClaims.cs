@@ -110,7 +110,7 @@ public sealed partial class PlayFabManager
         if (outcome!.Value.Unanswered && playfabID == player) unansweredArenaClaims[reward] = (player, parameters);
         else if (unansweredArenaClaims.TryGetValue(reward, out var kept) && ReferenceEquals(kept.Parameters, parameters))
             unansweredArenaClaims.Remove(reward);
-        if (token is not null) owner!.EndExternalCurrencySync(token);
+        ReleaseArenaCurrencySync(owner, token);
         FinishArenaRequest(outcome.Value.Success, outcome.Value.Error, callback, outcome.Value.Refusal);
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Json;
@@ -110,17 +112,34 @@ public sealed partial class PlayFabManager
             send();
             return;
         }
-        ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(pending.runToken, pending.endReason), false, (success, error) =>
+        SendArenaEnd(pending, (success, error) =>
         {
             if (!success && arenaRefusalCode != "arena_run_not_found")
             {
                 notSent(error);
                 return;
             }
-            ClearArenaPendingSettlement();
+            // Taken, or of a run that the server does not know: either way the end is told.
+            if (!success) ClearArenaPendingSettlement();
             send();
         });
     }
+
+    /// <summary>
+    /// A request that holds the slot goes once the server has taken the stored end of a duel, if there is one; an end that
+    /// it has not taken ends the request unsent, with why, and with no refusal of its own.
+    /// </summary>
+    private void SendBehindStoredArenaEnd(Action send, Action<bool, string>? callback) =>
+        AfterStoredArenaEnd(send, error => FinishArenaRequest(false, error, callback, ""));
+
+    /// <summary>Tells the server how a run ended; the stored end is forgotten once the server has taken it.</summary>
+    private void SendArenaEnd(ArenaPendingSettlementRequest end, Action<bool, string> callback) =>
+        ExecuteArenaFunction("CompleteArenaChallenge", CreatePlayFabParam(("rc_runToken", end.runToken),
+            ("rc_endReason", end.endReason.ToString(CultureInfo.InvariantCulture))), false, (success, error) =>
+        {
+            if (success) ClearArenaPendingSettlement();
+            callback(success, error);
+        });
 
     /// <summary>
     /// Whether the run that the server holds open is this device's to end: begun here, before a restart too, or by a begin
