@@ -149,48 +149,8 @@ public sealed partial class PlayFabManager
                 call = FunctionCall.Send(functionName, parameters, ArenaAttemptSeconds);
                 yield return Wait.Until(() => call.IsDone || playfabID != player);
             }
-            bool success = false, definitive = false;
-            string refusal = "";
-            if (playfabID != player) definitive = true;
-            else if (call.Reply is { Error: { } scriptError })
-            {
-                definitive = true;
-                error = string.IsNullOrEmpty(scriptError.Message) ? scriptError.Error ?? "" : scriptError.Message;
-                if (IsMissingArenaFunction(functionName, error))
-                {
-                    Log.Warning("[Arena] " + functionName + " 尚未部署，请按竞技场前后端同步清单发布旧版 CloudScript handler。");
-                    error = LG.St("L_arena_function_missing").Replace("[f1]", functionName, StringComparison.Ordinal);
-                }
-                else
-                {
-                    Log.Error("[Arena] " + functionName + " CloudScript error: " + error);
-                    error = LG.St("L_arena_invalid_response");
-                }
-            }
-            else if (call.Reply is { } reply)
-            {
-                success = resultApplier?.Invoke(reply.FunctionResult)
-                    ?? ArenaProgress.ApplyServerData(reply.FunctionResult, showGrantedRewards, styles, functionName,
-                        balances);
-                if (success && functionName == "ClaimArenaReward")
-                    RecountOnceSettled(functionName, parameters, null, ArenaClaimBalances, balances, ArenaClaimBalances(reply.FunctionResult));
-                error = success ? "" : ArenaProgress.GetLocalizedServerError();
-                if (!success)
-                {
-                    Log.Warning("[Arena] " + functionName + " rejected: " + ArenaProgress.LastServerErrorCode + "; " + ArenaProgress.LastServerError);
-                    refusal = ArenaProgress.LastServerErrorCode;
-                    definitive = !RetriedArenaErrors.Contains(refusal);
-                }
-            }
-            else if (call.Error is { } failure)
-            {
-                Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Arena] {0} failed http={1} ", functionName,
-                        failure.HttpCode > 0 ? (object)failure.HttpCode : "")
-                    + "message=" + failure.DetailOr(LG.St("L_loc_connection_failed")));
-                // The link gives up before the attempt's own limit: a request that it waited out had no answer in time.
-                error = LG.St(failure.TimedOut ? "L_loc_server_timeout" : "L_loc_connection_failed");
-            }
-            else error = LG.St("L_loc_server_timeout");
+            (bool success, bool definitive, error, string refusal) = ReadArenaAttempt(call, player, functionName, parameters,
+                showGrantedRewards, styles, resultApplier, balances, error);
 
             if (success || definitive || attempt == ArenaAttempts - 1)
             {
@@ -211,6 +171,61 @@ public sealed partial class PlayFabManager
             }
             yield return Wait.For(WaitBetweenTries(ArenaRetry.SecondsAfter(attempt + 1)));
         }
+    }
+
+    /// <summary>
+    /// What one try came to: its outcome, whether that ends the call, the error to tell (the last try's, kept when this one
+    /// tells none) and the server's refusal code. A reply goes to the result applier when one is given, else to the arena
+    /// state; a claim's reply is counted again once a grant that held some of its balances back has settled.
+    /// </summary>
+    private (bool Success, bool Definitive, string Error, string Refusal) ReadArenaAttempt(FunctionCall call, string player,
+        string functionName, Dictionary<string, object?> parameters, bool showGrantedRewards,
+        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? styles, Func<JsonNode?, bool>? resultApplier, ClaimBalances balances,
+        string error)
+    {
+        bool success = false, definitive = false;
+        string refusal = "";
+        if (playfabID != player) definitive = true;
+        else if (call.Reply is { Error: { } scriptError })
+        {
+            definitive = true;
+            error = string.IsNullOrEmpty(scriptError.Message) ? scriptError.Error ?? "" : scriptError.Message;
+            if (IsMissingArenaFunction(functionName, error))
+            {
+                Log.Warning("[Arena] " + functionName + " 尚未部署，请按竞技场前后端同步清单发布旧版 CloudScript handler。");
+                error = LG.St("L_arena_function_missing").Replace("[f1]", functionName, StringComparison.Ordinal);
+            }
+            else
+            {
+                Log.Error("[Arena] " + functionName + " CloudScript error: " + error);
+                error = LG.St("L_arena_invalid_response");
+            }
+        }
+        else if (call.Reply is { } reply)
+        {
+            success = resultApplier?.Invoke(reply.FunctionResult)
+                ?? ArenaProgress.ApplyServerData(reply.FunctionResult, showGrantedRewards, styles, functionName,
+                    balances);
+            if (success && functionName == "ClaimArenaReward")
+                RecountOnceSettled(functionName, parameters, null, ArenaClaimBalances, balances, ArenaClaimBalances(reply.FunctionResult));
+            error = success ? "" : ArenaProgress.GetLocalizedServerError();
+            if (!success)
+            {
+                Log.Warning("[Arena] " + functionName + " rejected: " + ArenaProgress.LastServerErrorCode + "; " + ArenaProgress.LastServerError);
+                refusal = ArenaProgress.LastServerErrorCode;
+                definitive = !RetriedArenaErrors.Contains(refusal);
+            }
+        }
+        else if (call.Error is { } failure)
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Arena] {0} failed http={1} ", functionName,
+                    failure.HttpCode > 0 ? (object)failure.HttpCode : "")
+                + "message=" + failure.DetailOr(LG.St("L_loc_connection_failed")));
+            // The link gives up before the attempt's own limit: a request that it waited out had no answer in time.
+            error = LG.St(failure.TimedOut ? "L_loc_server_timeout" : "L_loc_connection_failed");
+        }
+        else error = LG.St("L_loc_server_timeout");
+        return (success, definitive, error, refusal);
     }
 
     private static int[] StatedArenaBalanceItems(JsonNode? result) =>
