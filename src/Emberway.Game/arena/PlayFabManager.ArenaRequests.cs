@@ -23,6 +23,7 @@ public sealed partial class PlayFabManager
     public bool CanUseCachedArenaData =>
         !b_arenaRequestInFlight && ArenaProgress.HasFreshOverview && !Prefs.HasKey(GetArenaPendingSettlementKey());
 
+    /// <summary>Reads the whole arena. One asked for while another runs joins it and hears the same outcome.</summary>
     public void Server_GetArenaData(Action<bool, string>? callback)
     {
         if (b_arenaDataRequestInFlight)
@@ -95,7 +96,8 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// Tells the server how a run ended. The end is stored before it is sent, so that a result that cannot be sent now,
-    /// even because another arena request holds the slot, is sent by the next data request instead of being lost.
+    /// even because another arena request holds the slot, goes before the next arena call, or by itself a little later,
+    /// instead of being lost.
     /// </summary>
     public void Server_CompleteArenaChallenge(string? runToken, Rules.Arena.ArenaBattleEndReason endReason, Action<bool, string>? callback)
     {

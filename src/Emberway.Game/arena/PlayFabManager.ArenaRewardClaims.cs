@@ -88,8 +88,8 @@ public sealed partial class PlayFabManager
             yield break;
         }
 
-        // The claim did not go while a stored end waits that the server has not taken: a claim that was sent before
-        // stays one whose answer is owed.
+        // A stored end of a duel goes first. While the server has not taken it the claim does not go, and a claim of this
+        // reward that went before and had no answer stays owed.
         string? endRefused = null;
         bool endTold = false;
         AfterStoredArenaEnd(() => endTold = true, error => (endRefused, endTold) = (error, true));

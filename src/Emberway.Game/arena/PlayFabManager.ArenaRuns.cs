@@ -43,8 +43,8 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
-    /// A full disk keeps the end in memory: it is still sent, and the request that sends it still ends, or the arena would
-    /// wait on it for good.
+    /// Stores the end of a run and saves at once. A full disk keeps the end in memory: it is still sent, and the request that
+    /// sends it still ends, or the arena would wait on it for good.
     /// </summary>
     public void SaveArenaPendingSettlement(ArenaPendingSettlementRequest record)
     {
@@ -54,15 +54,15 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// Not flushed: the clear reaches the disk with the next save of the settings. A crash before that leaves the end
-    /// stored, and the next data request sends it again, which the server answers with the first result or forgets.
+    /// stored, and the next arena call sends it again first, which the server answers with the first result or forgets.
     /// </summary>
     public void ClearArenaPendingSettlement() => Prefs.DeleteKey(GetArenaPendingSettlementKey());
 
-
     /// <summary>
-    /// Stored for a begin from before it is sent until its answer comes, and kept when the answer never came, followed by
-    /// that begin's operation: the run that the server holds may be of it, and the server tells the operation of the begin that opened its run. A mark stored without an operation, by an
-    /// older game, stands for any begin.
+    /// The mark of a begin on its way, followed by that begin's operation: stored from before it is sent until its answer
+    /// comes, and kept when the answer never came, since the run that the server holds may be of it, and the server tells
+    /// the operation of the begin that opened its run. A mark stored without an operation, by an older game, stands for any
+    /// begin.
     /// </summary>
     private const string UnansweredArenaBegin = "?";
 
