@@ -77,6 +77,32 @@ public sealed partial class PlayFabManager
         callback(playfabID == player, playfabID == player ? "" : LG.St("L_loc_account_switched"));
     }
 
+    /// <summary>
+    /// What a challenge's begin waits for before it goes: the wait mask on, the skill, pet and tech journals sent, and the
+    /// currencies held behind any upload of tickets. Calls back with why it cannot go (null when it can), and the owner and
+    /// token of the currencies that it holds.
+    /// </summary>
+    private IEnumerator<Wait> PrepareArenaBeginIE(string player, Action<string?, SaveManager?, string?> callback)
+    {
+        BeginArenaWait();
+        (bool Ready, string Reason) flush = (false, "");
+        yield return Wait.For(FlushArenaDependenciesIE(false, (ready, reason) => flush = (ready, reason)));
+        if (!flush.Ready)
+        {
+            callback(flush.Reason, null, null);
+            yield break;
+        }
+        if (SaveManager.me is not { } owner)
+        {
+            callback(null, null, null);
+            yield break;
+        }
+        string? token = null;
+        yield return Wait.For(AcquireArenaChallengeCurrencyIE(owner, acquired => token = acquired));
+        string? notReady = token is null ? LG.St(playfabID == player ? "L_loc_other_item_sync" : "L_loc_account_switched") : null;
+        callback(notReady, owner, token);
+    }
+
     /// <summary>Runs one arena function; a reply goes to the result applier when one is given, else to the arena state.</summary>
     private void ExecuteArenaFunction(string functionName, Dictionary<string, object?> parameters, bool showGrantedRewards,
         Action<bool, string> callback, IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? itemBackgroundStyles = null,
@@ -102,23 +128,13 @@ public sealed partial class PlayFabManager
 
         if (functionName == "BeginArenaChallenge")
         {
-            BeginArenaWait();
-            (bool Ready, string Reason) flush = (false, "");
-            yield return Wait.For(FlushArenaDependenciesIE(false, (ready, reason) => flush = (ready, reason)));
-            if (!flush.Ready)
+            string? notReady = null;
+            yield return Wait.For(PrepareArenaBeginIE(player,
+                (reason, owner, token) => (notReady, currencyOwner, currencyToken) = (reason, owner, token)));
+            if (notReady is not null)
             {
-                Unsent(flush.Reason);
+                Unsent(notReady);
                 yield break;
-            }
-            if (SaveManager.me is { } owner)
-            {
-                currencyOwner = owner;
-                yield return Wait.For(AcquireArenaChallengeCurrencyIE(owner, token => currencyToken = token));
-                if (currencyToken is null)
-                {
-                    Unsent(LG.St(playfabID == player ? "L_loc_other_item_sync" : "L_loc_account_switched"));
-                    yield break;
-                }
             }
         }
         if (playfabID != player || (currencyOwner is not null && !ReferenceEquals(currencyOwner, SaveManager.me)))
