@@ -50,39 +50,11 @@ internal static class ArenaFunctions
     /// as it stands now, and only an unknown run is refused ("arena_run_not_found"), which tells the game to forget it.
     /// </summary>
     [CloudFunction("CompleteArenaChallenge")]
-    private static object CompleteArenaChallenge(Call call) => Run(call, settlingRunToken: call.Args.Text("rc_runToken", ""), body: ladder =>
+    private static object CompleteArenaChallenge(Call call)
     {
         string token = call.Args.Text("rc_runToken", "");
-        var reason = int.TryParse(call.Args.Text("rc_endReason", "3"), out int sent) && Enum.IsDefined((ArenaBattleEndReason)sent)
-            ? (ArenaBattleEndReason)sent
-            : ArenaBattleEndReason.Forfeit;
-
-        var state = ladder.State;
-        ArenaClosedRun? closed = state.closedRuns.Find(run => run.token == token);
-        if (closed is null && token.Length > 0 && state.run is { } run && run.token == token)
-        {
-            if (reason == ArenaBattleEndReason.Victory && !IsBelievableVictory(ladder, run))
-            {
-                call.Warn("a victory beyond its bound counts as a defeat");
-                reason = ArenaBattleEndReason.Defeat;
-            }
-            closed = ladder.Close(run, (int)reason, reason == ArenaBattleEndReason.Victory ? run.rewardScore : 0);
-        }
-        else if (closed is not null) ladder.OfferNoneFoughtAmong(closed);
-        if (closed is null) return ArenaReply.Failure("arena_run_not_found", "The run is not known");
-
-        // The ladder comes with it: the score that the run moved moves the player's place, and the page that the duel
-        // returns to shows her place on her own row and among the week's best alike.
-        var reply = ArenaReply.State(ladder, opponents: true, rankings: true);
-        reply["lastBattleResult"] = new JsonObject
-        {
-            ["endReason"] = closed.endReason,
-            ["previousScore"] = closed.previousScore,
-            ["currentScore"] = closed.currentScore,
-        };
-        reply["runClosed"] = true;
-        return reply;
-    });
+        return Run(call, settlingRunToken: token, body: ladder => Complete(call, ladder, token));
+    }
 
     /// <summary>Grants a settlement's reward once; a repeated operation gets the same receipt and grants nothing.</summary>
     [CloudFunction("ClaimArenaReward")]
@@ -233,6 +205,39 @@ internal static class ArenaFunctions
         record.claimed = true;
         ladder.Touch();
         return new Outcome { receiptId = $"{settlementId}:{type}", itemIds = bracket.ItemIDs, itemCounts = bracket.ItemCounts };
+    }
+
+    private static JsonObject Complete(Call call, ArenaLadderKeeper ladder, string token)
+    {
+        var reason = int.TryParse(call.Args.Text("rc_endReason", "3"), out int sent) && Enum.IsDefined((ArenaBattleEndReason)sent)
+            ? (ArenaBattleEndReason)sent
+            : ArenaBattleEndReason.Forfeit;
+
+        var state = ladder.State;
+        ArenaClosedRun? closed = state.closedRuns.Find(run => run.token == token);
+        if (closed is null && token.Length > 0 && state.run is { } run && run.token == token)
+        {
+            if (reason == ArenaBattleEndReason.Victory && !IsBelievableVictory(ladder, run))
+            {
+                call.Warn("a victory beyond its bound counts as a defeat");
+                reason = ArenaBattleEndReason.Defeat;
+            }
+            closed = ladder.Close(run, (int)reason, reason == ArenaBattleEndReason.Victory ? run.rewardScore : 0);
+        }
+        else if (closed is not null) ladder.OfferNoneFoughtAmong(closed);
+        if (closed is null) return ArenaReply.Failure("arena_run_not_found", "The run is not known");
+
+        // The ladder comes with it: the score that the run moved moves the player's place, and the page that the duel
+        // returns to shows her place on her own row and among the week's best alike.
+        var reply = ArenaReply.State(ladder, opponents: true, rankings: true);
+        reply["lastBattleResult"] = new JsonObject
+        {
+            ["endReason"] = closed.endReason,
+            ["previousScore"] = closed.previousScore,
+            ["currentScore"] = closed.currentScore,
+        };
+        reply["runClosed"] = true;
+        return reply;
     }
 
     /// <summary>

@@ -49,16 +49,24 @@ public sealed partial class PlayFabManager
         var owner = SaveManager.me;
         string player = playfabID;
         string? token = null;
+
+        // A claim that ends before it is sent gives back the currencies that it holds, and was refused by no server.
+        void Unsent(string reason)
+        {
+            ReleaseArenaCurrencySync(owner, token);
+            FinishArenaRequest(false, reason, callback, "");
+        }
+
         (bool Ready, string Reason) flush = (false, "");
         yield return Wait.For(FlushArenaDependenciesIE(true, (ready, reason) => flush = (ready, reason)));
         if (!flush.Ready)
         {
-            FinishArenaRequest(false, flush.Reason, callback, "");
+            Unsent(flush.Reason);
             yield break;
         }
         if (playfabID != player)
         {
-            FinishArenaRequest(false, LG.St("L_loc_account_switched"), callback, "");
+            Unsent(LG.St("L_loc_account_switched"));
             yield break;
         }
         if (owner is not null)
@@ -67,13 +75,13 @@ public sealed partial class PlayFabManager
             yield return Wait.For(owner.FlushReadyCoinsAndWaitIE(20, done => flushed = done));
             if (!flushed)
             {
-                FinishArenaRequest(false, LG.St("L_loc_currency_sync"), callback, "");
+                Unsent(LG.St("L_loc_currency_sync"));
                 yield break;
             }
             yield return Wait.Until(() => owner.TryBeginExternalCurrencySync(out token), 20);
             if (token is null)
             {
-                FinishArenaRequest(false, LG.St("L_loc_other_item_sync"), callback, "");
+                Unsent(LG.St("L_loc_other_item_sync"));
                 yield break;
             }
         }
@@ -83,21 +91,19 @@ public sealed partial class PlayFabManager
         // unasked, under the last one's currencies.
         if (playfabID != player || !ReferenceEquals(owner, SaveManager.me))
         {
-            ReleaseArenaCurrencySync(owner, token);
-            FinishArenaRequest(false, LG.St("L_loc_account_switched"), callback, "");
+            Unsent(LG.St("L_loc_account_switched"));
             yield break;
         }
 
-        // The claim did not go while a stored end waits that the server has not taken: a claim that was sent before
-        // stays one whose answer is owed.
+        // A stored end of a duel goes first. While the server has not taken it the claim does not go, and a claim of this
+        // reward that went before and had no answer stays owed.
         string? endRefused = null;
         bool endTold = false;
         AfterStoredArenaEnd(() => endTold = true, error => (endRefused, endTold) = (error, true));
         yield return Wait.Until(() => endTold);
         if (endRefused is not null)
         {
-            ReleaseArenaCurrencySync(owner, token);
-            FinishArenaRequest(false, endRefused, callback, "");
+            Unsent(endRefused);
             yield break;
         }
 
@@ -110,7 +116,7 @@ public sealed partial class PlayFabManager
         if (outcome!.Value.Unanswered && playfabID == player) unansweredArenaClaims[reward] = (player, parameters);
         else if (unansweredArenaClaims.TryGetValue(reward, out var kept) && ReferenceEquals(kept.Parameters, parameters))
             unansweredArenaClaims.Remove(reward);
-        if (token is not null) owner!.EndExternalCurrencySync(token);
+        ReleaseArenaCurrencySync(owner, token);
         FinishArenaRequest(outcome.Value.Success, outcome.Value.Error, callback, outcome.Value.Refusal);
     }
 }

@@ -1,5 +1,8 @@
+using System.Globalization;
+
 namespace Emberway.Game.Session.Client;
 
+using Emberway.Core.Json;
 using Emberway.Game.Arena;
 using Emberway.Game.Data;
 
@@ -9,12 +12,57 @@ using Emberway.Game.Data;
 // before every later arena call, so that the server never takes its run for one whose device is gone.
 public sealed partial class PlayFabManager
 {
+    public const string ArenaPendingSettlementKeyPrefix = "Arena.PendingSettlement.";
     public const string ArenaRunBegunKeyPrefix = "Arena.RunBegunHere.";
 
+    /// <summary>The end of a run as it waits to be told to the server.</summary>
+    public sealed class ArenaPendingSettlementRequest
+    {
+        public string runToken = "";
+        public int endReason;
+    }
+
+    public string GetArenaPendingSettlementKey() => ArenaPendingSettlementKeyPrefix + (playfabID ?? "");
+
+    /// <summary>The stored end of a run; none when there is none, it does not read, or its token is blank. The key stays.</summary>
+    public ArenaPendingSettlementRequest? LoadArenaPendingSettlement()
+    {
+        string key = GetArenaPendingSettlementKey();
+        if (!Prefs.HasKey(key)) return null;
+        ArenaPendingSettlementRequest? record;
+        try
+        {
+            record = Json.Read<ArenaPendingSettlementRequest>(Prefs.GetString(key) ?? "");
+        }
+        catch (System.Text.Json.JsonException exception)
+        {
+            Log.Error("[Arena] Invalid pending settlement: " + exception.Message);
+            return null;
+        }
+        return string.IsNullOrWhiteSpace(record?.runToken) ? null : record;
+    }
+
     /// <summary>
-    /// Stored for a begin from before it is sent until its answer comes, and kept when the answer never came, followed by
-    /// that begin's operation: the run that the server holds may be of it, and the server tells the operation of the begin that opened its run. A mark stored without an operation, by an
-    /// older game, stands for any begin.
+    /// Stores the end of a run and saves at once. A full disk keeps the end in memory: it is still sent, and the request that
+    /// sends it still ends, or the arena would wait on it for good.
+    /// </summary>
+    public void SaveArenaPendingSettlement(ArenaPendingSettlementRequest record)
+    {
+        Prefs.SetString(GetArenaPendingSettlementKey(), Json.Write(record));
+        Prefs.SaveOrKeep("[Arena]");
+    }
+
+    /// <summary>
+    /// Not flushed: the clear reaches the disk with the next save of the settings. A crash before that leaves the end
+    /// stored, and the next arena call sends it again first, which the server answers with the first result or forgets.
+    /// </summary>
+    public void ClearArenaPendingSettlement() => Prefs.DeleteKey(GetArenaPendingSettlementKey());
+
+    /// <summary>
+    /// The mark of a begin on its way, followed by that begin's operation: stored from before it is sent until its answer
+    /// comes, and kept when the answer never came, since the run that the server holds may be of it, and the server tells
+    /// the operation of the begin that opened its run. A mark stored without an operation, by an older game, stands for any
+    /// begin.
     /// </summary>
     private const string UnansweredArenaBegin = "?";
 
@@ -64,17 +112,34 @@ public sealed partial class PlayFabManager
             send();
             return;
         }
-        ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(pending.runToken, pending.endReason), false, (success, error) =>
+        SendArenaEnd(pending, (success, error) =>
         {
             if (!success && arenaRefusalCode != "arena_run_not_found")
             {
                 notSent(error);
                 return;
             }
-            ClearArenaPendingSettlement();
+            // Taken, or of a run that the server does not know: either way the end is told.
+            if (!success) ClearArenaPendingSettlement();
             send();
         });
     }
+
+    /// <summary>
+    /// A request that holds the slot goes once the server has taken the stored end of a duel, if there is one; an end that
+    /// it has not taken ends the request unsent, with why, and with no refusal of its own.
+    /// </summary>
+    private void SendBehindStoredArenaEnd(Action send, Action<bool, string>? callback) =>
+        AfterStoredArenaEnd(send, error => FinishArenaRequest(false, error, callback, ""));
+
+    /// <summary>Tells the server how a run ended; the stored end is forgotten once the server has taken it.</summary>
+    private void SendArenaEnd(ArenaPendingSettlementRequest end, Action<bool, string> callback) =>
+        ExecuteArenaFunction("CompleteArenaChallenge", CreatePlayFabParam(("rc_runToken", end.runToken),
+            ("rc_endReason", end.endReason.ToString(CultureInfo.InvariantCulture))), false, (success, error) =>
+        {
+            if (success) ClearArenaPendingSettlement();
+            callback(success, error);
+        });
 
     /// <summary>
     /// Whether the run that the server holds open is this device's to end: begun here, before a restart too, or by a begin

@@ -205,9 +205,9 @@ public sealed partial class ArenaRequestScenarios : ArenaScenario
         Game.WaitUntil(() => begun is not null);
         Assert.Equal((false, ""), begun);
         Assert.Equal(tickets - 1, Game.ServerCount(ItemIds.ArenaTicket));
-        Assert.True(Client.IsArenaReadOwed);
+        Assert.True(Client.IsArenaCallOwed);
 
-        Game.WaitUntil(() => !Client.IsArenaReadOwed && !Client.IsArenaRequestInFlight, seconds: 60);
+        Game.WaitUntil(() => !Client.IsArenaCallOwed && !Client.IsArenaRequestInFlight, seconds: 60);
         AssertBalance(ItemIds.ArenaTicket, tickets - 1);
         Assert.Equal(["3"], Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_endReason").Text()));
         Assert.Equal("", ArenaProgress.ActiveRunToken);
@@ -232,7 +232,7 @@ public sealed partial class ArenaRequestScenarios : ArenaScenario
         Assert.True(read);
         Assert.True(Game.ServerCount(ItemIds.ArenaTicket) > spent);
 
-        Game.WaitUntil(() => !Client.IsArenaReadOwed && !Client.IsArenaRequestInFlight, seconds: 60);
+        Game.WaitUntil(() => !Client.IsArenaCallOwed && !Client.IsArenaRequestInFlight, seconds: 60);
         AssertBalance(ItemIds.ArenaTicket, Game.ServerCount(ItemIds.ArenaTicket));
     }
 
@@ -449,7 +449,7 @@ public sealed partial class ArenaRequestScenarios : ArenaScenario
             ("rc_snapshotId", ArenaProgress.GetOpponents()[1].snapshotID), ("rc_operationId", "otherDevice1")).Get("runToken").Text();
         Assert.False(string.IsNullOrEmpty(theirs));
 
-        Game.WaitUntil(() => !Client.IsArenaReadOwed && !Client.IsArenaRequestInFlight, seconds: 60);
+        Game.WaitUntil(() => !Client.IsArenaCallOwed && !Client.IsArenaRequestInFlight, seconds: 60);
         var ends = Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_runToken").Text());
         if (older)
         {
@@ -499,7 +499,7 @@ public sealed partial class ArenaRequestScenarios : ArenaScenario
         switch (first)
         {
             case "claim sent again":
-                Game.WaitUntil(() => !Client.IsArenaReadOwed && !Client.IsArenaRequestInFlight, seconds: 120);
+                Game.WaitUntil(() => !Client.IsArenaCallOwed && !Client.IsArenaRequestInFlight, seconds: 120);
                 break;
             case "claim":
                 Assert.Equal((true, ""), Request(Claim));

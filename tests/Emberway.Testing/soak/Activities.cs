@@ -51,7 +51,7 @@ public static class Activities
         if (OnlineRewardProgress.HasPendingClaims) yield return "Not drained: online rewards";
         if (client.PendingDayLevelRewardConfigID != 0) yield return "Not drained: a day level claim that had no answer";
         if (client.LoadArenaPendingSettlement() is not null) yield return "Not drained: the end of an arena duel";
-        else if (client.IsArenaReadOwed) yield return "Not drained: an arena read that had no answer";
+        else if (client.IsArenaCallOwed) yield return "Not drained: an arena call that had no answer";
         // The gold that a camp upgrade cost, unanswered or answered while the gold could not be taken, is shown once the camp
         // has been read back.
         if (client.IsCampReadOwed) yield return "Not drained: a camp upgrade whose gold was not read back";

@@ -204,6 +204,6 @@ public sealed partial class PlayFabManager
         Server_StartMainLoopTaskSync();
         Server_FlushOnlineRewardClaims();
         ResumeTaskClaims(save);
-        ResendArenaSettlement();
+        ResendOwedArenaCall();
     }
 }

@@ -191,7 +191,7 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Assert.True(Game.ServerCount(ItemIds.Gold) > gold);
 
         Game.WaitUntil(() => SaveManager.me!.GetLocalItemCount(ItemIds.Gold) == Game.ServerCount(ItemIds.Gold), 120);
-        Game.WaitUntil(() => !PlayFabManager.me!.IsArenaReadOwed);
+        Game.WaitUntil(() => !PlayFabManager.me!.IsArenaCallOwed);
         Assert.True(ArenaProgress.IsRewardClaimed(ArenaRewardType.Daily));
         AssertFourSendsUnderOneOperation();
     }
@@ -253,14 +253,14 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         long? doubtFrame = null;
         Game.WaitUntil(() =>
         {
-            if (doubtFrame is null && client.IsArenaReadOwed) doubtFrame = Clock.Frame;
+            if (doubtFrame is null && client.IsArenaCallOwed) doubtFrame = Clock.Frame;
             return claimed is not null && profileFrame is not null;
         }, 60);
         Assert.False(claimed);
         Assert.Equal((doubtFrame, 3, 3), (profileFrame, Game.Link.CallsTo("ClaimArenaReward").Count, Game.Link.CallsTo("GetArenaBotProfile").Count));
 
         // Past the 20 s after which a call left without an answer goes again by itself.
-        Game.WaitUntil(() => !client.IsArenaReadOwed && Game.Link.IsQuiet, 120);
+        Game.WaitUntil(() => !client.IsArenaCallOwed && Game.Link.IsQuiet, 120);
         Assert.True(Game.ServerCount(ItemIds.Gold) > gold + 100);
         Assert.Equal(Game.ServerCount(ItemIds.Gold), SaveManager.me.GetLocalItemCount(ItemIds.Gold));
         AssertFourSendsUnderOneOperation();
@@ -313,7 +313,7 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         }
         Assert.True(Game.ServerCount(ItemIds.GreenDiamond) > green);
 
-        Game.WaitUntil(() => !PlayFabManager.me!.IsArenaReadOwed && Game.Link.IsQuiet, 180);
+        Game.WaitUntil(() => !PlayFabManager.me!.IsArenaCallOwed && Game.Link.IsQuiet, 180);
         // The fight goes on meanwhile, and its drops reach the server by the coins' upload.
         Game.WaitUntil(() => new[] { ItemIds.Hammer, ItemIds.GreenDiamond }.All(item =>
             SaveManager.me!.GetLocalItemCount(item) == Game.ServerCount(item)), 120);
