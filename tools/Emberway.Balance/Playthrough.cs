@@ -40,6 +40,7 @@ internal sealed class Playthrough : IDisposable
     private readonly FightWatch fights;
     private readonly List<Day> dayEnds = [];
     private readonly List<VisitStart> visitStarts = [];
+    private int clearedAtLastVisit = -1;
     private readonly List<Standing> curve = [];
     private (double Seconds, double WithoutHammers, double Capped, double AutoForgeWaiting, int Defeats) periodStart;
 
@@ -149,6 +150,8 @@ internal sealed class Playthrough : IDisposable
         game.LogLines.Clear();
         game.SoundsPlayed.Clear();
         game.EnterLobby();
+        FeaturePlayer.HeroStood = LevelsCleared == clearedAtLastVisit;
+        clearedAtLastVisit = LevelsCleared;
         var (before, videos) = (features.Payments, features.VideosWatched);
         double end = diary.Seconds + VisitMinutes * 60;
         PlayUntil(diary.Seconds + SettleSeconds, tapping: false);

@@ -30,6 +30,15 @@ using Emberway.Testing.Scenario;
 public sealed partial class FeaturePlayer
 {
     private static readonly string[] researchBranches = ["Forge", "Power", "SkillsPetTech"];
+    private static readonly string[] fightFirstBranches = ["Power", "Forge", "SkillsPetTech"];
+
+    /// <summary>
+    /// Whether her last visit cleared no level: she then researches the branch that makes the hero stronger first, as a
+    /// person whose hero stood looks for power before the forge's savings.
+    /// </summary>
+    public static bool HeroStood { get; set; }
+
+    private static string[] ResearchOrder => HeroStood ? fightFirstBranches : researchBranches;
 
     /// <summary>The buttons that take a reward, in the pages that pay by a tap.</summary>
     private static readonly string[] claimButtons =
@@ -86,14 +95,14 @@ public sealed partial class FeaturePlayer
         ? TechTreeProgress.RemainingResearchSeconds <= 0
         : NextResearch().branchID is not null;
 
-    private static TechTreeNodeDataClass NextResearch() => researchBranches.SelectMany(TechTreeCatalog.GetBranchNodes)
+    private static TechTreeNodeDataClass NextResearch() => ResearchOrder.SelectMany(TechTreeCatalog.GetBranchNodes)
         .FirstOrDefault(node => TechTreeProgress.CanStartResearch(node, out _));
 
     /// <summary>
     /// The potions that the research page asks for the next level of the first node open to research, in her order of the
     /// branches, whether she holds them or not; 0 when none is open.
     /// </summary>
-    public static int NextResearchCost => researchBranches.SelectMany(TechTreeCatalog.GetBranchNodes)
+    public static int NextResearchCost => ResearchOrder.SelectMany(TechTreeCatalog.GetBranchNodes)
         .Where(node => TechTreeProgress.GetNodeStatus(node) is TechTreeNodeStatus.Researchable or TechTreeNodeStatus.Upgradable)
         .Select(node => TechTreeCatalog.TryGetLevel(node.branchID, node.nodeID, TechTreeProgress.GetLevel(node.branchID, node.nodeID) + 1,
             out var level) ? TechTreeProgress.GetResearchPotionCost(level) : 0)
