@@ -312,6 +312,30 @@ public sealed class RewardTests : LobbyInterfaceTest
         Assert.Equal(8, Showing("sale/amount").Count);
     }
 
+    /// <summary>
+    /// Under a popup left open through a long run of sales the labels still end on time, unseen, and go back to the pool:
+    /// when it closes, only the sale that is still falling shows, and the pool has not grown.
+    /// </summary>
+    [Fact]
+    public void SalesUnderAPopupLeftOpenEndUnseenAndOnlyTheLastShowsWhenItCloses()
+    {
+        var popup = Open("MP_Setting");
+        for (int sale = 0; sale < 20; sale++)
+        {
+            GoldActionManager.Action_ShowForgeSellGoldBurst!(UI.trendCanvas.Node, 17);
+            Game.Run(1.5);
+        }
+        int made = Testing.Scenario.Widgets.Named("sale/amount").Count();
+        GoldActionManager.Action_ShowForgeSellGoldBurst!(UI.trendCanvas.Node, 17);
+        Game.Run(0.2);
+        Assert.Empty(Showing("sale/amount"));
+
+        UI.SetClosePannel(popup);
+        Game.Run(0.1);
+        Assert.Equal(8, Showing("sale/amount").Count);
+        Assert.Equal(made, Testing.Scenario.Widgets.Named("sale/amount").Count());
+    }
+
     [Fact]
     public void DropsCallBackOnceAndReturnWhatTheyTook()
     {
