@@ -36,6 +36,9 @@ public sealed partial class BundleManager
 
     public static bool b_getInUpdateDirectoryFilesOver { get; private set; }
 
+    /// <summary>The last manifest pass got no manifest, and none was saved to load from.</summary>
+    private bool b_manifestMissedWithoutCache;
+
     public AssetManifest? standaloneDownloadManifest { get; private set; }
     public List<string> list_inUpdateDirectoryFiles { get; } = [];
     public string updateFilePath { get; private set; } = "";
@@ -73,64 +76,92 @@ public sealed partial class BundleManager
     /// <summary>The manifest pass: fetches what changed among the zip packages, and notes the single bundles to renew.</summary>
     public IEnumerator<Wait> DownloadAndExtractMiniGameAssets()
     {
-        const string Tag = "[DownloadAndExtractMiniGameAssets]";
         b_getbundlRequestOver = false;
         try
         {
             string folder = GetMiniGameDownloadPath();
             CheckCrashRecoveryAndMarkLaunching(folder);
             EnsureClientResourceEpochConsistent(folder);
-
-            string baseUrl = DownloadBaseUrl;
-            Log.Info($"{Tag} 使用的OSS地址: {baseUrl}");
-            string url = UpsertUrlQueryParam(baseUrl + "/" + ManifestFileName, "t", Clock.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
-            string savedPath = PersistentFS.Combine(folder, ManifestFileName);
-
-            // The launch waits for this small file: a server that takes it and never answers must not hold the loading
-            // screen for ever, so it counts as a manifest that did not come, and the cache serves as it stands.
-            var call = Http.Send(new HttpCall("GET", url) { Timeout = ManifestTimeoutSeconds });
-            yield return Wait.For(call);
-            if (call.Reply is not { IsSuccess: true } reply)
-            {
-                Log.Error($"{Tag} 无法获取远程清单: {call.Reply?.Error}");
-                yield break;
-            }
-            if (!Json.TryRead(reply.Text, out AssetManifest? remote))
-            {
-                Log.Error($"{Tag} 远程清单无法解析: {url}");
-                yield break;
-            }
-            remote.WithoutEmptyEntries();
-            Log.Info($"{Tag} 远程清单版本: {remote.version}");
-
-            // A client that the gate holds back keeps its cache as it is, single bundles too: were they listed as outdated,
-            // a feature would fetch the newer file that this client must not take, and then refuse it against the saved
-            // manifest, which the gate leaves as it was, losing the copy that served.
-            var local = ReadLocalManifest(savedPath);
-            if (IsHeldByVersionGate(remote, local)) yield break;
-            CheckStandalonePackagesUpdateStatus(remote, local);
-
-            var damaged = new HashSet<string>(StringComparer.Ordinal);
-            var chosen = remote.packages.Where(package => !IsStandalonePackage(package) && IsFetchable(package))
-                .Where(package => MustFetch(folder, package, local, remote, damaged)).ToList();
-            var failed = new List<string>();
-            foreach (var package in chosen)
-            {
-                Log.Info($"{Tag} 需要更新包: {package.name} v{package.version}");
-                yield return Wait.For(DownloadAndExtractPackage(package, folder));
-                if (!CheckPackageIntegrity(folder, package, remote)) failed.Add(package.name);
-                else if (damaged.Contains(package.name)) CountDamagedRefetch(package);
-            }
-            if (chosen.Count > 0) NoteOverwrittenStandalonePackages(folder, remote, chosen);
-            TrySaveLocalMiniGameManifest(savedPath, remote);
-            // A refused package is fetched again at the next launch, as it has no marker; until then the log says which.
-            if (failed.Count > 0) Log.Warning($"{Tag} 以下资源包更新失败: {string.Join(", ", failed)}");
-            else if (chosen.Count > 0) Log.Info($"{Tag} 所有资源包更新完成");
+            yield return Wait.For(FetchManifestAndPackages(folder));
         }
         finally
         {
             b_getbundlRequestOver = true;
         }
+    }
+
+    /// <summary>
+    /// Waits for the manifest pass. A pass that got no manifest and found none saved, as a first launch while the server is
+    /// down, has nothing to load from: it runs again, without the launch's checks, which count launches, so that a login
+    /// made once the server is back gets in rather than failing on packages that never came.
+    /// </summary>
+    private IEnumerator<Wait> AwaitManifestPass()
+    {
+        while (!b_getbundlRequestOver) yield return Wait.Frame;
+        if (!b_manifestMissedWithoutCache) yield break;
+
+        b_manifestMissedWithoutCache = false;
+        b_getbundlRequestOver = false;
+        try
+        {
+            yield return Wait.For(FetchManifestAndPackages(GetMiniGameDownloadPath()));
+        }
+        finally
+        {
+            b_getbundlRequestOver = true;
+        }
+    }
+
+    private IEnumerator<Wait> FetchManifestAndPackages(string folder)
+    {
+        const string Tag = "[DownloadAndExtractMiniGameAssets]";
+        string baseUrl = DownloadBaseUrl;
+        Log.Info($"{Tag} 使用的OSS地址: {baseUrl}");
+        string url = UpsertUrlQueryParam(baseUrl + "/" + ManifestFileName, "t", Clock.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
+        string savedPath = PersistentFS.Combine(folder, ManifestFileName);
+
+        // The launch waits for this small file: a server that takes it and never answers must not hold the loading
+        // screen for ever, so it counts as a manifest that did not come, and the cache serves as it stands.
+        var call = Http.Send(new HttpCall("GET", url) { Timeout = ManifestTimeoutSeconds });
+        yield return Wait.For(call);
+        if (call.Reply is not { IsSuccess: true } reply)
+        {
+            Log.Error($"{Tag} 无法获取远程清单: {call.Reply?.Error}");
+            b_manifestMissedWithoutCache = !PersistentFS.FileExists(savedPath);
+            yield break;
+        }
+        if (!Json.TryRead(reply.Text, out AssetManifest? remote))
+        {
+            Log.Error($"{Tag} 远程清单无法解析: {url}");
+            b_manifestMissedWithoutCache = !PersistentFS.FileExists(savedPath);
+            yield break;
+        }
+        remote.WithoutEmptyEntries();
+        Log.Info($"{Tag} 远程清单版本: {remote.version}");
+
+        // A client that the gate holds back keeps its cache as it is, single bundles too: were they listed as outdated,
+        // a feature would fetch the newer file that this client must not take, and then refuse it against the saved
+        // manifest, which the gate leaves as it was, losing the copy that served.
+        var local = ReadLocalManifest(savedPath);
+        if (IsHeldByVersionGate(remote, local)) yield break;
+        CheckStandalonePackagesUpdateStatus(remote, local);
+
+        var damaged = new HashSet<string>(StringComparer.Ordinal);
+        var chosen = remote.packages.Where(package => !IsStandalonePackage(package) && IsFetchable(package))
+            .Where(package => MustFetch(folder, package, local, remote, damaged)).ToList();
+        var failed = new List<string>();
+        foreach (var package in chosen)
+        {
+            Log.Info($"{Tag} 需要更新包: {package.name} v{package.version}");
+            yield return Wait.For(DownloadAndExtractPackage(package, folder));
+            if (!CheckPackageIntegrity(folder, package, remote)) failed.Add(package.name);
+            else if (damaged.Contains(package.name)) CountDamagedRefetch(package);
+        }
+        if (chosen.Count > 0) NoteOverwrittenStandalonePackages(folder, remote, chosen);
+        TrySaveLocalMiniGameManifest(savedPath, remote);
+        // A refused package is fetched again at the next launch, as it has no marker; until then the log says which.
+        if (failed.Count > 0) Log.Warning($"{Tag} 以下资源包更新失败: {string.Join(", ", failed)}");
+        else if (chosen.Count > 0) Log.Info($"{Tag} 所有资源包更新完成");
     }
 
     /// <summary>Fetches one zip package, checks it and extracts it into the download folder, then marks it complete.</summary>

@@ -1,0 +1,27 @@
+namespace Emberway.Game.Tests.Assets.Downloads;
+
+using Emberway.Engine.Platform;
+using Emberway.Game.Tests.Session;
+using Emberway.Testing;
+using static Emberway.Game.Assets.BundleManager;
+
+/// <summary>A first launch of the mini-game edition while its server is down, and the tap that follows its return.</summary>
+public sealed class LaunchOutageScenarios : MiniGameDownloadTest
+{
+    [Fact]
+    public void AFirstLaunchWhileTheServerIsDownGetsInByATapOnceItIsBack()
+    {
+        Game.Link.Rule = _ => Fault.Unreachable;
+        Game.AllowError("[DownloadAndExtractMiniGameAssets] 无法获取远程清单");
+        Game.Boot();
+        Game.WaitForTerm("L_loc_network_timeout", seconds: 30);
+        Assert.Empty(ZipsFetched);
+
+        Game.Link.Rule = null;
+        Game.Tap("btn_bigAnonymous");
+        Game.EnterLobby();
+        Assert.Equal(3, ZipsFetched.Count);
+        // The second try is the same launch: it counts as none that failed.
+        Assert.Equal((0, 0), (Settings.GetInt(kPPKeyLaunchInProgress), Settings.GetInt(kPPKeyLaunchCrashCount)));
+    }
+}
