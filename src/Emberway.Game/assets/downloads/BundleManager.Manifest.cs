@@ -36,8 +36,14 @@ public sealed partial class BundleManager
 
     public static bool b_getInUpdateDirectoryFilesOver { get; private set; }
 
-    /// <summary>The last manifest pass got no manifest, and none was saved to load from.</summary>
-    private bool b_manifestMissedWithoutCache;
+    /// <summary>
+    /// The last manifest pass left the launch nothing to load from: it got no manifest and none was saved, or the request
+    /// for a package that has no earlier copy here got no archive.
+    /// </summary>
+    private bool b_passLeftNothingToLoad;
+
+    /// <summary>The zip packages whose last request got no archive: the line failed, not the archive.</summary>
+    private readonly HashSet<string> packagesNotFetched = new(StringComparer.Ordinal);
 
     public AssetManifest? standaloneDownloadManifest { get; private set; }
     public List<string> list_inUpdateDirectoryFiles { get; } = [];
@@ -91,16 +97,16 @@ public sealed partial class BundleManager
     }
 
     /// <summary>
-    /// Waits for the manifest pass. A pass that got no manifest and found none saved, as a first launch while the server is
-    /// down, has nothing to load from: it runs again, without the launch's checks, which count launches, so that a login
-    /// made once the server is back gets in rather than failing on packages that never came.
+    /// Waits for the manifest pass. A pass that left nothing to load from, as a first launch while the server is down or
+    /// stopped on its way, runs again, without the launch's checks, which count launches, so that a login made once the
+    /// server is back gets in rather than failing on packages that never came.
     /// </summary>
     private IEnumerator<Wait> AwaitManifestPass()
     {
         while (!b_getbundlRequestOver) yield return Wait.Frame;
-        if (!b_manifestMissedWithoutCache) yield break;
+        if (!b_passLeftNothingToLoad) yield break;
 
-        b_manifestMissedWithoutCache = false;
+        b_passLeftNothingToLoad = false;
         b_getbundlRequestOver = false;
         try
         {
@@ -115,6 +121,7 @@ public sealed partial class BundleManager
     private IEnumerator<Wait> FetchManifestAndPackages(string folder)
     {
         const string Tag = "[DownloadAndExtractMiniGameAssets]";
+        b_passLeftNothingToLoad = false;
         string baseUrl = DownloadBaseUrl;
         Log.Info($"{Tag} 使用的OSS地址: {baseUrl}");
         string url = UpsertUrlQueryParam(baseUrl + "/" + ManifestFileName, "t", Clock.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
@@ -127,13 +134,13 @@ public sealed partial class BundleManager
         if (call.Reply is not { IsSuccess: true } reply)
         {
             Log.Error($"{Tag} 无法获取远程清单: {call.Reply?.Error}");
-            b_manifestMissedWithoutCache = !PersistentFS.FileExists(savedPath);
+            b_passLeftNothingToLoad = !PersistentFS.FileExists(savedPath);
             yield break;
         }
         if (!Json.TryRead(reply.Text, out AssetManifest? remote))
         {
             Log.Error($"{Tag} 远程清单无法解析: {url}");
-            b_manifestMissedWithoutCache = !PersistentFS.FileExists(savedPath);
+            b_passLeftNothingToLoad = !PersistentFS.FileExists(savedPath);
             yield break;
         }
         remote.WithoutEmptyEntries();
@@ -160,6 +167,7 @@ public sealed partial class BundleManager
         if (chosen.Count > 0) NoteOverwrittenStandalonePackages(folder, remote, chosen);
         TrySaveLocalMiniGameManifest(savedPath, remote);
         // A refused package is fetched again at the next launch, as it has no marker; until then the log says which.
+        b_passLeftNothingToLoad = chosen.Any(package => packagesNotFetched.Contains(package.name) && HasNoCopy(folder, package));
         if (failed.Count > 0) Log.Warning($"{Tag} 以下资源包更新失败: {string.Join(", ", failed)}");
         else if (chosen.Count > 0) Log.Info($"{Tag} 所有资源包更新完成");
     }
@@ -183,8 +191,10 @@ public sealed partial class BundleManager
         if (call.Reply is not { IsSuccess: true, Body: var body })
         {
             Log.Error($"{Tag} 下载失败: {call.Reply?.Error}");
+            packagesNotFetched.Add(package.name);
             yield break;
         }
+        packagesNotFetched.Remove(package.name);
 
         if (package.size > 0 && package.size != body.Length)
             Log.Warning($"{Tag} 文件大小不匹配: 期望 {package.size}, 实际 {body.Length} | pkg={package.name} file={package.filename} url={url}");
@@ -320,6 +330,12 @@ public sealed partial class BundleManager
 
         return IsMarkedComplete(folder, package) && ContentsAreWhole(folder, package, published);
     }
+
+    /// <summary>No extraction of the package, of any version, has ever been completed here, nor begun into its folder.</summary>
+    private static bool HasNoCopy(string folder, AssetPackage package) =>
+        !PersistentFS.FileExists(PersistentFS.Combine(folder, package.name + MarkerExtension))
+        && !PersistentFS.FileExists(PersistentFS.Combine(folder, package.name + ContentsExtension))
+        && !PersistentFS.DirectoryExists(PersistentFS.Combine(folder, package.name));
 
     /// <summary>Whether the package's marker names its published hash, which its extraction writes once it is complete.</summary>
     private static bool IsMarkedComplete(string folder, AssetPackage package)

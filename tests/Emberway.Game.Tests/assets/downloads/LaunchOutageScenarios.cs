@@ -5,7 +5,7 @@ using Emberway.Game.Tests.Session;
 using Emberway.Testing;
 using static Emberway.Game.Assets.BundleManager;
 
-/// <summary>A first launch of the mini-game edition while its server is down, and the tap that follows its return.</summary>
+/// <summary>A first launch of the mini-game edition while its server is down or stops on its way, and what follows its return.</summary>
 public sealed class LaunchOutageScenarios : MiniGameDownloadTest
 {
     [Fact]
@@ -23,5 +23,16 @@ public sealed class LaunchOutageScenarios : MiniGameDownloadTest
         Assert.Equal(3, ZipsFetched.Count);
         // The second try is the same launch: it counts as none that failed.
         Assert.Equal((0, 0), (Settings.GetInt(kPPKeyLaunchInProgress), Settings.GetInt(kPPKeyLaunchCrashCount)));
+    }
+
+    [Fact]
+    public void PackagesThatAFirstLaunchCouldNotFetchAreAskedForAgainBeforeTheLobbyLoads()
+    {
+        Game.Link.FailNext("/downloads/core.zip", Fault.Unreachable);
+        Game.Link.FailNext("/downloads/fonts.zip", Fault.Unreachable);
+        Game.AllowError("[DownloadAndExtractPackage] 下载失败");
+        Game.EnterLobby();
+        Assert.Equal(["/downloads/battle.zip", "/downloads/core.zip", "/downloads/fonts.zip"], ZipsFetched.Distinct().Order());
+        Assert.True(CheckPackageIntegrity(Cache, Published("core")) && CheckPackageIntegrity(Cache, Published("fonts")));
     }
 }
