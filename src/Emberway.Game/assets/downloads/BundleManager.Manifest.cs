@@ -134,13 +134,13 @@ public sealed partial class BundleManager
         if (call.Reply is not { IsSuccess: true } reply)
         {
             Log.Error($"{Tag} 无法获取远程清单: {call.Reply?.Error}");
-            b_passLeftNothingToLoad = !PersistentFS.FileExists(savedPath);
+            b_passLeftNothingToLoad = !PersistentFS.FileExists(savedPath) || LacksAPackage(folder);
             yield break;
         }
         if (!Json.TryRead(reply.Text, out AssetManifest? remote))
         {
             Log.Error($"{Tag} 远程清单无法解析: {url}");
-            b_passLeftNothingToLoad = !PersistentFS.FileExists(savedPath);
+            b_passLeftNothingToLoad = !PersistentFS.FileExists(savedPath) || LacksAPackage(folder);
             yield break;
         }
         remote.WithoutEmptyEntries();
@@ -167,7 +167,7 @@ public sealed partial class BundleManager
         if (chosen.Count > 0) NoteOverwrittenStandalonePackages(folder, remote, chosen);
         TrySaveLocalMiniGameManifest(savedPath, remote);
         // A refused package is fetched again at the next launch, as it has no marker; until then the log says which.
-        b_passLeftNothingToLoad = chosen.Any(package => packagesNotFetched.Contains(package.name) && HasNoCopy(folder, package));
+        b_passLeftNothingToLoad = LacksAPackage(folder);
         if (failed.Count > 0) Log.Warning($"{Tag} 以下资源包更新失败: {string.Join(", ", failed)}");
         else if (chosen.Count > 0) Log.Info($"{Tag} 所有资源包更新完成");
     }
@@ -331,11 +331,14 @@ public sealed partial class BundleManager
         return IsMarkedComplete(folder, package) && ContentsAreWhole(folder, package, published);
     }
 
-    /// <summary>No extraction of the package, of any version, has ever been completed here, nor begun into its folder.</summary>
-    private static bool HasNoCopy(string folder, AssetPackage package) =>
-        !PersistentFS.FileExists(PersistentFS.Combine(folder, package.name + MarkerExtension))
-        && !PersistentFS.FileExists(PersistentFS.Combine(folder, package.name + ContentsExtension))
-        && !PersistentFS.DirectoryExists(PersistentFS.Combine(folder, package.name));
+    /// <summary>
+    /// A package whose last request got no archive has no copy here: no extraction of it, of any version, has ever been
+    /// completed, nor begun into its folder.
+    /// </summary>
+    private bool LacksAPackage(string folder) => packagesNotFetched.Any(name =>
+        !PersistentFS.FileExists(PersistentFS.Combine(folder, name + MarkerExtension))
+        && !PersistentFS.FileExists(PersistentFS.Combine(folder, name + ContentsExtension))
+        && !PersistentFS.DirectoryExists(PersistentFS.Combine(folder, name)));
 
     /// <summary>Whether the package's marker names its published hash, which its extraction writes once it is complete.</summary>
     private static bool IsMarkedComplete(string folder, AssetPackage package)

@@ -26,13 +26,20 @@ public sealed class LaunchOutageScenarios : MiniGameDownloadTest
     }
 
     [Fact]
-    public void PackagesThatAFirstLaunchCouldNotFetchAreAskedForAgainBeforeTheLobbyLoads()
+    public void APackageThatAFirstLaunchCouldNotFetchIsAskedForUntilItComesBeforeTheLobbyLoads()
     {
-        Game.Link.FailNext("/downloads/core.zip", Fault.Unreachable);
-        Game.Link.FailNext("/downloads/fonts.zip", Fault.Unreachable);
+        // The server stops after the first package, and is still down at the first try again.
+        var sent = new Dictionary<string, int>();
+        Game.Link.Rule = call =>
+        {
+            int count = sent[call.Request.Path] = sent.GetValueOrDefault(call.Request.Path) + 1;
+            return (call.Request.Path, count) is ("/downloads/fonts.zip", 1) or ("/downloads/" + ManifestFileName, 2)
+                ? Fault.Unreachable : Fault.None;
+        };
         Game.AllowError("[DownloadAndExtractPackage] 下载失败");
+        Game.AllowError("[DownloadAndExtractMiniGameAssets] 无法获取远程清单");
         Game.EnterLobby();
-        Assert.Equal(["/downloads/battle.zip", "/downloads/core.zip", "/downloads/fonts.zip"], ZipsFetched.Distinct().Order());
-        Assert.True(CheckPackageIntegrity(Cache, Published("core")) && CheckPackageIntegrity(Cache, Published("fonts")));
+        Assert.Equal((3, 2), (sent["/downloads/" + ManifestFileName], sent["/downloads/fonts.zip"]));
+        Assert.True(CheckPackageIntegrity(Cache, Published("fonts")));
     }
 }
