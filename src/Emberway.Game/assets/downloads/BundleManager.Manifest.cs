@@ -42,6 +42,9 @@ public sealed partial class BundleManager
     /// </summary>
     private bool b_passLeftNothingToLoad;
 
+    private const int NothingToLoadTries = 6;
+    private const double NothingToLoadPauseSeconds = 2;
+
     /// <summary>The zip packages whose last request got no archive: the line failed, not the archive.</summary>
     private readonly HashSet<string> packagesNotFetched = new(StringComparer.Ordinal);
 
@@ -98,19 +101,24 @@ public sealed partial class BundleManager
 
     /// <summary>
     /// Waits for the manifest pass. A pass that left nothing to load from, as a first launch while the server is down or
-    /// stopped on its way, runs again, without the launch's checks, which count launches, so that a login made once the
-    /// server is back gets in rather than failing on packages that never came.
+    /// stopped on its way, runs again, a few times over half a minute, without the launch's checks, which count launches,
+    /// so that a login made once the server is back gets in rather than failing on packages that never came.
     /// </summary>
     private IEnumerator<Wait> AwaitManifestPass()
     {
         while (!b_getbundlRequestOver) yield return Wait.Frame;
         if (!b_passLeftNothingToLoad) yield break;
 
-        b_passLeftNothingToLoad = false;
         b_getbundlRequestOver = false;
         try
         {
-            yield return Wait.For(FetchManifestAndPackages(GetMiniGameDownloadPath()));
+            // The load fails without it, so it is worth the wait of a server that is still coming back.
+            string folder = GetMiniGameDownloadPath();
+            for (int attempt = 0; b_passLeftNothingToLoad && attempt < NothingToLoadTries; attempt++)
+            {
+                if (attempt > 0) yield return Wait.Seconds(NothingToLoadPauseSeconds * attempt);
+                yield return Wait.For(FetchManifestAndPackages(folder));
+            }
         }
         finally
         {

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Assets.Downloads;
 
+using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Tests.Session;
 using Emberway.Testing;
@@ -41,5 +42,23 @@ public sealed class LaunchOutageScenarios : MiniGameDownloadTest
         Game.EnterLobby();
         Assert.Equal((3, 2), (sent["/downloads/" + ManifestFileName], sent["/downloads/fonts.zip"]));
         Assert.True(CheckPackageIntegrity(Cache, Published("fonts")));
+    }
+
+    [Fact]
+    public void PackagesMissedWhileTheDownloadServerWasDownAreAskedForOnceItAnswersAgain()
+    {
+        // The download server stops right after the first package, for a few seconds, while the login goes through.
+        double? stopped = null;
+        Game.Link.Rule = call =>
+        {
+            bool download = call.Request.Path.StartsWith("/downloads/", StringComparison.Ordinal);
+            if (download && stopped is { } since && Clock.RealTime < since + 5) return Fault.Unreachable;
+            if (stopped is null && call.Request.Path == "/downloads/battle.zip") stopped = Clock.RealTime;
+            return Fault.None;
+        };
+        Game.AllowError("[DownloadAndExtractMiniGameAssets] 无法获取远程清单");
+        Game.AllowError("[DownloadAndExtractPackage] 下载失败");
+        Game.EnterLobby();
+        Assert.True(CheckPackageIntegrity(Cache, Published("core")) && CheckPackageIntegrity(Cache, Published("fonts")));
     }
 }
