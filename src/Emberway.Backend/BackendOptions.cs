@@ -110,8 +110,9 @@ public sealed class BackendOptions
 
     /// <summary>
     /// Serves a game of the edition of that name as it expects: the edition paid with videos must have its videos paid
-    /// and its store sold for them; the one that sells nothing for money must not wait for a purchase. The other editions
-    /// ask nothing of the server. The main edition is named "main", as the game names it, or not at all.
+    /// and its store sold for them; the one that sells nothing for money must not wait for a purchase, and has its videos
+    /// paid too, since its host plays them. The other editions ask nothing of the server. The main edition is named "main",
+    /// as the game names it, or not at all.
     /// </summary>
     /// <exception cref="ArgumentException">No edition has that name: a mistyped one would otherwise serve the main one without a word.</exception>
     public void UseEdition(string edition)
@@ -119,7 +120,7 @@ public sealed class BackendOptions
         if (edition is not ("" or "main" or "legacy" or AdPaidEditionName or PurchasesClosedEditionName))
             throw new ArgumentException($"--edition takes main, adpaid, minigame or legacy, which \"{edition}\" is not.");
         if (edition == AdPaidEditionName) AdPaidEdition = RewardedAds = true;
-        if (edition == PurchasesClosedEditionName) PurchasesClosed = true;
+        if (edition == PurchasesClosedEditionName) PurchasesClosed = RewardedAds = true;
     }
 
     /// <summary>The same behaviour, repeatable and without the deliberate slowness of hashing and syncing.</summary>

@@ -80,7 +80,7 @@ public sealed partial class BundleManager
 
     private IEnumerator<Wait> LoadToLobbyIE()
     {
-        while (!b_getbundlRequestOver) yield return Wait.Frame;
+        yield return Wait.For(AwaitManifestPass());
         bool ready = false;
         yield return Wait.For(RequireResourceKeysIE(outcome => ready = outcome));
         if (!ready) yield break;
@@ -110,7 +110,7 @@ public sealed partial class BundleManager
 
     private IEnumerator<Wait> LoadToBattleIE(string sceneName)
     {
-        while (!b_getbundlRequestOver) yield return Wait.Frame;
+        yield return Wait.For(AwaitManifestPass());
 
         // Assets that nothing refers to any more are ordinary garbage, so this frees them too.
         GC.Collect();

@@ -43,7 +43,7 @@ public sealed partial class BundleManager
 
     private IEnumerator<Wait> GetLocalDataIE()
     {
-        while (!b_getbundlRequestOver) yield return Wait.Frame;
+        yield return Wait.For(AwaitManifestPass());
         while (PlayFabManager.me.IsAlive() && !PlayFabManager.b_ABTestReady) yield return Wait.Frame;
         bool ready = false;
         yield return Wait.For(RequireResourceKeysIE(outcome => ready = outcome));

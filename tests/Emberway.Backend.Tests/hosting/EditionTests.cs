@@ -4,16 +4,16 @@ namespace Emberway.Backend.Tests.Hosting;
 public sealed class EditionTests
 {
     [Theory]
-    [InlineData("", false, false)]
-    [InlineData("main", false, false)]
-    [InlineData("legacy", false, false)]
-    [InlineData(BackendOptions.AdPaidEditionName, true, false)]
-    [InlineData(BackendOptions.PurchasesClosedEditionName, false, true)]
-    public void AnEditionThatTheGameNamesIsServedAsItExpects(string edition, bool paysWithVideos, bool sellsNothing)
+    [InlineData("", false, false, false)]
+    [InlineData("main", false, false, false)]
+    [InlineData("legacy", false, false, false)]
+    [InlineData(BackendOptions.AdPaidEditionName, true, true, false)]
+    [InlineData(BackendOptions.PurchasesClosedEditionName, false, true, true)]
+    public void AnEditionThatTheGameNamesIsServedAsItExpects(string edition, bool paysWithVideos, bool showsVideos, bool sellsNothing)
     {
         var options = new BackendOptions();
         options.UseEdition(edition);
-        Assert.Equal((paysWithVideos, paysWithVideos, sellsNothing), (options.AdPaidEdition, options.RewardedAds, options.PurchasesClosed));
+        Assert.Equal((paysWithVideos, showsVideos, sellsNothing), (options.AdPaidEdition, options.RewardedAds, options.PurchasesClosed));
     }
 
     [Theory]

@@ -36,6 +36,18 @@ public sealed partial class BundleManager
 
     public static bool b_getInUpdateDirectoryFilesOver { get; private set; }
 
+    /// <summary>
+    /// The last manifest pass left the launch nothing to load from: it got no manifest and none was saved, or the request
+    /// for a package that has no earlier copy here got no archive.
+    /// </summary>
+    private bool b_passLeftNothingToLoad;
+
+    private const int NothingToLoadTries = 6;
+    private const double NothingToLoadPauseSeconds = 2;
+
+    /// <summary>The zip packages whose last request got no archive: the line failed, not the archive.</summary>
+    private readonly HashSet<string> packagesNotFetched = new(StringComparer.Ordinal);
+
     public AssetManifest? standaloneDownloadManifest { get; private set; }
     public List<string> list_inUpdateDirectoryFiles { get; } = [];
     public string updateFilePath { get; private set; } = "";
@@ -73,64 +85,99 @@ public sealed partial class BundleManager
     /// <summary>The manifest pass: fetches what changed among the zip packages, and notes the single bundles to renew.</summary>
     public IEnumerator<Wait> DownloadAndExtractMiniGameAssets()
     {
-        const string Tag = "[DownloadAndExtractMiniGameAssets]";
         b_getbundlRequestOver = false;
         try
         {
             string folder = GetMiniGameDownloadPath();
             CheckCrashRecoveryAndMarkLaunching(folder);
             EnsureClientResourceEpochConsistent(folder);
-
-            string baseUrl = DownloadBaseUrl;
-            Log.Info($"{Tag} 使用的OSS地址: {baseUrl}");
-            string url = UpsertUrlQueryParam(baseUrl + "/" + ManifestFileName, "t", Clock.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
-            string savedPath = PersistentFS.Combine(folder, ManifestFileName);
-
-            // The launch waits for this small file: a server that takes it and never answers must not hold the loading
-            // screen for ever, so it counts as a manifest that did not come, and the cache serves as it stands.
-            var call = Http.Send(new HttpCall("GET", url) { Timeout = ManifestTimeoutSeconds });
-            yield return Wait.For(call);
-            if (call.Reply is not { IsSuccess: true } reply)
-            {
-                Log.Error($"{Tag} 无法获取远程清单: {call.Reply?.Error}");
-                yield break;
-            }
-            if (!Json.TryRead(reply.Text, out AssetManifest? remote))
-            {
-                Log.Error($"{Tag} 远程清单无法解析: {url}");
-                yield break;
-            }
-            remote.WithoutEmptyEntries();
-            Log.Info($"{Tag} 远程清单版本: {remote.version}");
-
-            // A client that the gate holds back keeps its cache as it is, single bundles too: were they listed as outdated,
-            // a feature would fetch the newer file that this client must not take, and then refuse it against the saved
-            // manifest, which the gate leaves as it was, losing the copy that served.
-            var local = ReadLocalManifest(savedPath);
-            if (IsHeldByVersionGate(remote, local)) yield break;
-            CheckStandalonePackagesUpdateStatus(remote, local);
-
-            var damaged = new HashSet<string>(StringComparer.Ordinal);
-            var chosen = remote.packages.Where(package => !IsStandalonePackage(package) && IsFetchable(package))
-                .Where(package => MustFetch(folder, package, local, remote, damaged)).ToList();
-            var failed = new List<string>();
-            foreach (var package in chosen)
-            {
-                Log.Info($"{Tag} 需要更新包: {package.name} v{package.version}");
-                yield return Wait.For(DownloadAndExtractPackage(package, folder));
-                if (!CheckPackageIntegrity(folder, package, remote)) failed.Add(package.name);
-                else if (damaged.Contains(package.name)) CountDamagedRefetch(package);
-            }
-            if (chosen.Count > 0) NoteOverwrittenStandalonePackages(folder, remote, chosen);
-            TrySaveLocalMiniGameManifest(savedPath, remote);
-            // A refused package is fetched again at the next launch, as it has no marker; until then the log says which.
-            if (failed.Count > 0) Log.Warning($"{Tag} 以下资源包更新失败: {string.Join(", ", failed)}");
-            else if (chosen.Count > 0) Log.Info($"{Tag} 所有资源包更新完成");
+            yield return Wait.For(FetchManifestAndPackages(folder));
         }
         finally
         {
             b_getbundlRequestOver = true;
         }
+    }
+
+    /// <summary>
+    /// Waits for the manifest pass. A pass that left nothing to load from, as a first launch while the server is down or
+    /// stopped on its way, runs again, a few times over half a minute, without the launch's checks, which count launches,
+    /// so that a login made once the server is back gets in rather than failing on packages that never came.
+    /// </summary>
+    private IEnumerator<Wait> AwaitManifestPass()
+    {
+        while (!b_getbundlRequestOver) yield return Wait.Frame;
+        if (!b_passLeftNothingToLoad) yield break;
+
+        b_getbundlRequestOver = false;
+        try
+        {
+            // The load fails without it, so it is worth the wait of a server that is still coming back.
+            string folder = GetMiniGameDownloadPath();
+            for (int attempt = 0; b_passLeftNothingToLoad && attempt < NothingToLoadTries; attempt++)
+            {
+                if (attempt > 0) yield return Wait.Seconds(NothingToLoadPauseSeconds * attempt);
+                yield return Wait.For(FetchManifestAndPackages(folder));
+            }
+        }
+        finally
+        {
+            b_getbundlRequestOver = true;
+        }
+    }
+
+    private IEnumerator<Wait> FetchManifestAndPackages(string folder)
+    {
+        const string Tag = "[DownloadAndExtractMiniGameAssets]";
+        b_passLeftNothingToLoad = false;
+        string baseUrl = DownloadBaseUrl;
+        Log.Info($"{Tag} 使用的OSS地址: {baseUrl}");
+        string url = UpsertUrlQueryParam(baseUrl + "/" + ManifestFileName, "t", Clock.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
+        string savedPath = PersistentFS.Combine(folder, ManifestFileName);
+
+        // The launch waits for this small file: a server that takes it and never answers must not hold the loading
+        // screen for ever, so it counts as a manifest that did not come, and the cache serves as it stands.
+        var call = Http.Send(new HttpCall("GET", url) { Timeout = ManifestTimeoutSeconds });
+        yield return Wait.For(call);
+        if (call.Reply is not { IsSuccess: true } reply)
+        {
+            Log.Error($"{Tag} 无法获取远程清单: {call.Reply?.Error}");
+            b_passLeftNothingToLoad = !PersistentFS.FileExists(savedPath) || LacksAPackage(folder);
+            yield break;
+        }
+        if (!Json.TryRead(reply.Text, out AssetManifest? remote))
+        {
+            Log.Error($"{Tag} 远程清单无法解析: {url}");
+            b_passLeftNothingToLoad = !PersistentFS.FileExists(savedPath) || LacksAPackage(folder);
+            yield break;
+        }
+        remote.WithoutEmptyEntries();
+        Log.Info($"{Tag} 远程清单版本: {remote.version}");
+
+        // A client that the gate holds back keeps its cache as it is, single bundles too: were they listed as outdated,
+        // a feature would fetch the newer file that this client must not take, and then refuse it against the saved
+        // manifest, which the gate leaves as it was, losing the copy that served.
+        var local = ReadLocalManifest(savedPath);
+        if (IsHeldByVersionGate(remote, local)) yield break;
+        CheckStandalonePackagesUpdateStatus(remote, local);
+
+        var damaged = new HashSet<string>(StringComparer.Ordinal);
+        var chosen = remote.packages.Where(package => !IsStandalonePackage(package) && IsFetchable(package))
+            .Where(package => MustFetch(folder, package, local, remote, damaged)).ToList();
+        var failed = new List<string>();
+        foreach (var package in chosen)
+        {
+            Log.Info($"{Tag} 需要更新包: {package.name} v{package.version}");
+            yield return Wait.For(DownloadAndExtractPackage(package, folder));
+            if (!CheckPackageIntegrity(folder, package, remote)) failed.Add(package.name);
+            else if (damaged.Contains(package.name)) CountDamagedRefetch(package);
+        }
+        if (chosen.Count > 0) NoteOverwrittenStandalonePackages(folder, remote, chosen);
+        TrySaveLocalMiniGameManifest(savedPath, remote);
+        // A refused package is fetched again at the next launch, as it has no marker; until then the log says which.
+        b_passLeftNothingToLoad = LacksAPackage(folder);
+        if (failed.Count > 0) Log.Warning($"{Tag} 以下资源包更新失败: {string.Join(", ", failed)}");
+        else if (chosen.Count > 0) Log.Info($"{Tag} 所有资源包更新完成");
     }
 
     /// <summary>Fetches one zip package, checks it and extracts it into the download folder, then marks it complete.</summary>
@@ -152,8 +199,10 @@ public sealed partial class BundleManager
         if (call.Reply is not { IsSuccess: true, Body: var body })
         {
             Log.Error($"{Tag} 下载失败: {call.Reply?.Error}");
+            packagesNotFetched.Add(package.name);
             yield break;
         }
+        packagesNotFetched.Remove(package.name);
 
         if (package.size > 0 && package.size != body.Length)
             Log.Warning($"{Tag} 文件大小不匹配: 期望 {package.size}, 实际 {body.Length} | pkg={package.name} file={package.filename} url={url}");
@@ -291,6 +340,15 @@ public sealed partial class BundleManager
 
         return IsMarkedComplete(folder, package) && ContentsAreWhole(folder, package, published);
     }
+
+    /// <summary>
+    /// A package whose last request got no archive has no copy here: no extraction of it, of any version, has ever been
+    /// completed, nor begun into its folder.
+    /// </summary>
+    private bool LacksAPackage(string folder) => packagesNotFetched.Any(name =>
+        !PersistentFS.FileExists(PersistentFS.Combine(folder, name + MarkerExtension))
+        && !PersistentFS.FileExists(PersistentFS.Combine(folder, name + ContentsExtension))
+        && !PersistentFS.DirectoryExists(PersistentFS.Combine(folder, name)));
 
     /// <summary>Whether the package's marker names its published hash, which its extraction writes once it is complete.</summary>
     private static bool IsMarkedComplete(string folder, AssetPackage package)

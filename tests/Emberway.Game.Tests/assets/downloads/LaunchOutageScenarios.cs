@@ -1,0 +1,64 @@
+namespace Emberway.Game.Tests.Assets.Downloads;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Game.Tests.Session;
+using Emberway.Testing;
+using static Emberway.Game.Assets.BundleManager;
+
+/// <summary>A first launch of the mini-game edition while its server is down or stops on its way, and what follows its return.</summary>
+public sealed class LaunchOutageScenarios : MiniGameDownloadTest
+{
+    [Fact]
+    public void AFirstLaunchWhileTheServerIsDownGetsInByATapOnceItIsBack()
+    {
+        Game.Link.Rule = _ => Fault.Unreachable;
+        Game.AllowError("[DownloadAndExtractMiniGameAssets] 无法获取远程清单");
+        Game.Boot();
+        Game.WaitForTerm("L_loc_network_timeout", seconds: 30);
+        Assert.Empty(ZipsFetched);
+
+        Game.Link.Rule = null;
+        Game.Tap("btn_bigAnonymous");
+        Game.EnterLobby();
+        Assert.Equal(3, ZipsFetched.Count);
+        // The second try is the same launch: it counts as none that failed.
+        Assert.Equal((0, 0), (Settings.GetInt(kPPKeyLaunchInProgress), Settings.GetInt(kPPKeyLaunchCrashCount)));
+    }
+
+    [Fact]
+    public void APackageThatAFirstLaunchCouldNotFetchIsAskedForUntilItComesBeforeTheLobbyLoads()
+    {
+        // The server stops after the first package, and is still down at the first try again.
+        var sent = new Dictionary<string, int>();
+        Game.Link.Rule = call =>
+        {
+            int count = sent[call.Request.Path] = sent.GetValueOrDefault(call.Request.Path) + 1;
+            return (call.Request.Path, count) is ("/downloads/fonts.zip", 1) or ("/downloads/" + ManifestFileName, 2)
+                ? Fault.Unreachable : Fault.None;
+        };
+        Game.AllowError("[DownloadAndExtractPackage] 下载失败");
+        Game.AllowError("[DownloadAndExtractMiniGameAssets] 无法获取远程清单");
+        Game.EnterLobby();
+        Assert.Equal((3, 2), (sent["/downloads/" + ManifestFileName], sent["/downloads/fonts.zip"]));
+        Assert.True(CheckPackageIntegrity(Cache, Published("fonts")));
+    }
+
+    [Fact]
+    public void PackagesMissedWhileTheDownloadServerWasDownAreAskedForOnceItAnswersAgain()
+    {
+        // The download server stops right after the first package, for a few seconds, while the login goes through.
+        double? stopped = null;
+        Game.Link.Rule = call =>
+        {
+            bool download = call.Request.Path.StartsWith("/downloads/", StringComparison.Ordinal);
+            if (download && stopped is { } since && Clock.RealTime < since + 5) return Fault.Unreachable;
+            if (stopped is null && call.Request.Path == "/downloads/battle.zip") stopped = Clock.RealTime;
+            return Fault.None;
+        };
+        Game.AllowError("[DownloadAndExtractMiniGameAssets] 无法获取远程清单");
+        Game.AllowError("[DownloadAndExtractPackage] 下载失败");
+        Game.EnterLobby();
+        Assert.True(CheckPackageIntegrity(Cache, Published("core")) && CheckPackageIntegrity(Cache, Published("fonts")));
+    }
+}
