@@ -22,6 +22,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Progression;
 using Emberway.Rules.Session;
 using Emberway.Testing.Scenario;
@@ -170,6 +171,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
     private IEnumerable<string> Losses(Call call)
     {
         var (forge, tasks, items) = (new Smithy(call).State, call.Section<MainTaskChain>(), call.Account.Items);
+        ledger.TakeBackDroppedOperations();
         long Owed(int id) => ledger.Balances.GetValueOrDefault(id) - (id == ItemIds.GreenDiamond ? SpentOnAttributes(call) : 0);
         List<(string What, long Owed, long Held)> sums =
         [
@@ -194,9 +196,16 @@ public sealed class Audit(Scenario game, Ledger ledger)
             if (Describe(forge.GetEquipped(slot)) != Describe(item))
                 yield return $"Lost: gear {slot} is {Describe(forge.GetEquipped(slot))} and not {Describe(item)}";
 
+        string level = UpgradeOf(forge);
+        if (LevelOf(ledger.Upgrade) != level && !ledger.ForgivesUpgrade(step => LevelOf(step) == level))
+            yield return $"Lost: forge level is {level}, not {LevelOf(ledger.Upgrade)}";
+        ledger.ForgetForgeAllowances();
+    }
+
+    private static string LevelOf(ForgeUpgradeSnapshot step)
+    {
         var journaled = new ForgeSaveData();
-        ledger.Upgrade.ApplyTo(journaled);
-        if (UpgradeOf(journaled) != UpgradeOf(forge))
-            yield return $"Lost: forge level is {UpgradeOf(forge)}, not {UpgradeOf(journaled)}";
+        step.ApplyTo(journaled);
+        return UpgradeOf(journaled);
     }
 }

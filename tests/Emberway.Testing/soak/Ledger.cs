@@ -43,8 +43,10 @@ public sealed partial class Ledger
     {
         (this.game, tables, onKill) = (game, game.Server.Tables, OnKill);
         game.Link.Delivering += ReadJournalsInMemory;
+        game.Link.Delivering += BeforeForgeDelivery;
         game.Link.Delivering += BeforeActivity;
         game.Link.Delivered += OnDelivered;
+        game.Link.Delivered += AfterForgeDelivery;
         game.Link.Delivered += BookActivity;
         game.Link.Delivered += BookFirstPayClaim;
         game.Link.Delivered += BookDelivery;
@@ -97,6 +99,7 @@ public sealed partial class Ledger
     public void ReadJournals()
     {
         unwritten.Clear();
+        ForgeWritten();
         ReadEveryJournal();
     }
 
@@ -146,6 +149,7 @@ public sealed partial class Ledger
         Attributes.Clear();
         foreach (var (what, amount) in unwritten) MayBeLost[what] = MayBeLost.GetValueOrDefault(what) + amount;
         unwritten.Clear();
+        ForgeStopped();
     }
 
     private void Open(StartingItemDataClass item) => Balances[item.itemID] = item.count;
@@ -160,9 +164,12 @@ public sealed partial class Ledger
 
     private void Add(int item, long amount)
     {
-        Balances[item] = Balances.GetValueOrDefault(item) + amount;
+        Move(item, amount);
         Unwritten($"item {item}", amount);
     }
+
+    /// <summary>Books an amount that needs no allowance for a crash, since the ledger follows what becomes of it.</summary>
+    private void Move(int item, long amount) => Balances[item] = Balances.GetValueOrDefault(item) + amount;
 
     private void Unwritten(string what, long amount)
     {
@@ -183,9 +190,6 @@ public sealed partial class Ledger
         {
             case ["item", var item]:
                 Add(int.Parse(item, System.Globalization.CultureInfo.InvariantCulture), change);
-                break;
-            case ["items", "forged"]:
-                ForgeCount += (int)change;
                 break;
             case ["task"]:
                 TaskSerial += change;
