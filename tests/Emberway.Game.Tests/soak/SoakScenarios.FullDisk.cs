@@ -47,4 +47,43 @@ public sealed partial class SoakScenarios
         run.Settle();
         Assert.Equal(reachesServer, run.Game.OnServer(call => new Smithy(call).State.GetEquipped(slot)?.instanceId) == item);
     }
+
+    /// <summary>
+    /// The item that waited when the disk filled is put on, and then one of the same slot in its place, from memory. After
+    /// a crash the first waits again, and its journal takes back the second too, which the server could only apply after it.
+    /// </summary>
+    [Fact]
+    public void TheLedgerTakesBackWhatFollowedAnItemThatWaitsAgainAfterAFullDisk()
+    {
+        Start();
+        run.Game.Link.Rule = call => call.Name is "ForgeSync" or "UpLoadCoins" ? Fault.Unreachable : Fault.None;
+        WaitForAnItem(forgeByHand: true);
+        var first = Forge.PendingEquipment!;
+        run.Game.Run(seconds: 1);
+        run.Game.Host.Storage.RoomLeft = 0;
+        PutOnAndSellWhatItReplaces();
+        for (WaitForAnItem(forgeByHand: true); Forge.PendingEquipment!.slot != first.slot; WaitForAnItem(forgeByHand: true))
+            Forge.RequestSellPending(confirmHighRarity: true);
+        PutOnAndSellWhatItReplaces();
+        run.Game.WaitUntil(() =>
+        {
+            run.Ledger.Watch();
+            return Forge.PendingEquipment is null && run.Game.Host.Storage.IsRefusingWrites;
+        });
+
+        run.Game.Host.Storage.RoomLeft = null;
+        CrashOntoASoundLink();
+        WaitForAnItem(forgeByHand: false);
+        Assert.Equal(first.instanceId, Forge.PendingEquipment!.instanceId);
+        PutOnAndSellWhatItReplaces();
+        run.Settle();
+    }
+
+    private void PutOnAndSellWhatItReplaces()
+    {
+        string item = Forge.PendingEquipment!.instanceId;
+        Forge.RequestEquipPending();
+        run.Game.WaitUntil(() => Forge.PendingEquipment?.instanceId is { } replaced && replaced != item && Forge.CanAcceptInput);
+        Forge.RequestSellPending(confirmHighRarity: true);
+    }
 }

@@ -95,10 +95,15 @@ public sealed partial class Ledger
 
     private void Book(ForgePendingOperation operation)
     {
-        // The game journals an item again only while its ticket is unspent: what memory held of it never reached the server.
-        if (bookedFromMemory.FindLast(booked => booked.OfStoppedRun
-                && booked.Operation.expectedInstanceId == operation.expectedInstanceId) is { } dropped)
-            TakeBack(dropped);
+        // The game journals an item again only while its ticket is unspent: what memory held of it never reached the server,
+        // nor what came after it, which the server could only have applied after it. Those are undone from the last.
+        int dropped = bookedFromMemory.FindLastIndex(booked => booked.OfStoppedRun
+            && booked.Operation.expectedInstanceId == operation.expectedInstanceId);
+        if (dropped >= 0)
+        {
+            foreach (var later in bookedFromMemory[dropped..].Where(booked => booked.OfStoppedRun).Reverse().ToList())
+                TakeBack(later);
+        }
         if (!settledItems.TryAdd(operation.expectedInstanceId, operation.opSeq))
         {
             if (settledItems[operation.expectedInstanceId] != operation.opSeq)
