@@ -48,8 +48,13 @@ public sealed class Audit(Scenario game, Ledger ledger)
     /// <summary>One line for each thing that is wrong. Each begins with the name of its check.</summary>
     public List<string> Findings() => !IsFightCalm
         ? ["Stuck: the game is not back in its fight"]
-        : [.. ledger.Findings, .. Leftovers(), .. game.BoundsMet.Select(line => $"Bounded: {line}"),
+        : [.. ledger.Findings, .. Leftovers(), .. game.BoundsMet.Select(line => $"Bounded: {line}"), .. Damage(),
             .. game.OnServer(call => Disagreements(call).Concat(Losses(call)).ToList())];
+
+    /// <summary>A file or a journal's entry that a start read as damaged, as a write that a full disk tore would leave it.</summary>
+    private IEnumerable<string> Damage() =>
+        game.Warnings.Where(line => line.Contains(" is damaged", StringComparison.Ordinal)).Distinct()
+            .Select(line => $"Damaged: {line.Split('\n')[0]}");
 
     private IEnumerable<string> Leftovers()
     {
@@ -176,8 +181,9 @@ public sealed class Audit(Scenario game, Ledger ledger)
             .. ledger.DungeonVictories.Select(won =>
                 ($"dungeon {won.Key} cleared", (long)won.Value, (long)call.Section<DungeonState>().HighestCleared(won.Key))),
         ];
-        foreach (var (what, owed, held) in sums.Where(sum => sum.Owed != sum.Held))
+        foreach (var (what, owed, held) in sums.Where(sum => sum.Owed != sum.Held && !ledger.Forgives(sum.What, sum.Owed, sum.Held)))
             yield return $"{(held > owed ? "Paid twice" : "Lost")}: {what} is {held} on the server and {owed} in the ledger";
+        ledger.MayBeLost.Clear();
 
         foreach (string order in ledger.UndeliveredOrders(call)) yield return order;
 

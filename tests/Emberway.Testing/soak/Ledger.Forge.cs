@@ -99,6 +99,7 @@ public sealed partial class Ledger
             return;
         }
         ForgeCount++;
+        Unwritten("items forged", 1);
         Count(operation.autoSettings is null ? "items by hand" : "items by auto forge");
     }
 

@@ -42,6 +42,7 @@ public sealed partial class Ledger
     public Ledger(Scenario game, bool arranged)
     {
         (this.game, tables, onKill) = (game, game.Server.Tables, OnKill);
+        game.Link.Delivering += ReadJournalsInMemory;
         game.Link.Delivering += BeforeActivity;
         game.Link.Delivered += OnDelivered;
         game.Link.Delivered += BookActivity;
@@ -64,6 +65,17 @@ public sealed partial class Ledger
     /// <summary>What was wrong at the moment that it happened.</summary>
     public List<string> Findings { get; } = [];
 
+    /// <summary>
+    /// What the ledger booked from the game's memory while its disk refused writes, and a crash or a close then dropped: it
+    /// may have reached the server, or died with the game. The next audit lets each sum, named as the audit names it, fall
+    /// short by up to that much, once.
+    /// </summary>
+    public Dictionary<string, long> MayBeLost { get; } = [];
+
+    /// <summary>What has been booked from memory since the disk last took a write.</summary>
+    private readonly Dictionary<string, long> unwritten = [];
+    private bool isReadingMemory;
+
     /// <summary>How many entries of each kind it has made.</summary>
     public SortedDictionary<string, int> Counts { get; } = [];
 
@@ -81,6 +93,30 @@ public sealed partial class Ledger
     /// <summary>Call it right after every write of the settings, when what is in memory is what is on disk.</summary>
     public void ReadJournals()
     {
+        unwritten.Clear();
+        ReadEveryJournal();
+    }
+
+    /// <summary>
+    /// A full disk leaves journals in memory alone, and the game sends them from there: what reaches the server is booked
+    /// then. A request carries only part of memory, so what else is booked here may yet be lost with the game.
+    /// </summary>
+    private void ReadJournalsInMemory(SentCall call)
+    {
+        if (!game.Host.Storage.IsRefusingWrites || call.Parameters is null) return;
+        isReadingMemory = true;
+        try
+        {
+            ReadEveryJournal();
+        }
+        finally
+        {
+            isReadingMemory = false;
+        }
+    }
+
+    private void ReadEveryJournal()
+    {
         if (ChangedJournal<SaveManager.CoinJournal>(SaveManager.CoinJournalKeyPrefix) is not null) BookDrops();
         if (ChangedJournal<MainLoopTaskProgress.JournalData>(TaskJournalKeyPrefix) is { } tasks) Book(tasks);
         if (ChangedJournal<ForgeOperationJournalData>(ForgeOperationJournal.PlayerPrefsKeyPrefix, StoredForgeJournal) is { } forge)
@@ -91,11 +127,16 @@ public sealed partial class Ledger
         ReadActivityJournals();
     }
 
-    /// <summary>The game has stopped, and what it held only in memory is gone.</summary>
+    /// <summary>
+    /// The game has stopped, and what it held only in memory is gone: that includes what a full disk refused, which never
+    /// reached a journal there and so was never booked.
+    /// </summary>
     public void EndRun()
     {
         unsavedDrops = 0;
         Attributes.Clear();
+        foreach (var (what, amount) in unwritten) MayBeLost[what] = MayBeLost.GetValueOrDefault(what) + amount;
+        unwritten.Clear();
     }
 
     private void Open(StartingItemDataClass item) => Balances[item.itemID] = item.count;
@@ -108,7 +149,46 @@ public sealed partial class Ledger
         Open(new Smithy(call));
     }
 
-    private void Add(int item, long amount) => Balances[item] = Balances.GetValueOrDefault(item) + amount;
+    private void Add(int item, long amount)
+    {
+        Balances[item] = Balances.GetValueOrDefault(item) + amount;
+        Unwritten($"item {item}", amount);
+    }
+
+    private void Unwritten(string what, long amount)
+    {
+        if (isReadingMemory) unwritten[what] = unwritten.GetValueOrDefault(what) + amount;
+    }
+
+    /// <summary>
+    /// Whether the server may hold <paramref name="held"/> of a sum that the ledger puts at <paramref name="owed"/>, since a
+    /// crash may have lost what was booked from memory. The ledger then takes the server's sum as it stands.
+    /// </summary>
+    public bool Forgives(string what, long owed, long held)
+    {
+        if (!MayBeLost.TryGetValue(what, out long allowance) || held < Math.Min(owed, owed - allowance)
+            || held > Math.Max(owed, owed - allowance))
+            return false;
+        long change = held - owed;
+        switch (what.Split(' '))
+        {
+            case ["item", var item]:
+                Add(int.Parse(item, System.Globalization.CultureInfo.InvariantCulture), change);
+                break;
+            case ["items", "forged"]:
+                ForgeCount += (int)change;
+                break;
+            case ["task"]:
+                TaskSerial += change;
+                break;
+            case ["task", "progress"]:
+                TaskProgress += (int)change;
+                break;
+            default:
+                return false;
+        }
+        return true;
+    }
 
     private void Count(string kind) => Counts[kind] = Counts.GetValueOrDefault(kind) + 1;
 
@@ -144,11 +224,14 @@ public sealed partial class Ledger
             if (operation.taskSerial != TaskSerial)
                 Findings.Add($"Paid twice: task {operation.taskSerial} was worked on when task {TaskSerial} was due");
             TaskProgress += operation.progressDelta;
+            Unwritten("task progress", operation.progressDelta);
             if (!operation.IsClaim) continue;
 
             var task = tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows
                 .First(row => row.taskID == operation.taskSerial);
             Add(task.rewardItemID, task.rewardCount);
+            Unwritten("task", operation.taskSerial + 1 - TaskSerial);
+            Unwritten("task progress", -TaskProgress);
             (TaskSerial, TaskProgress) = (operation.taskSerial + 1, 0);
             Count("task claims");
         }
