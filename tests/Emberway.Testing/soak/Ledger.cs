@@ -82,6 +82,9 @@ public sealed partial class Ledger
     /// <summary>Call it before every frame, to follow the game into each new lobby and fight.</summary>
     public void Watch()
     {
+        // A checkpoint that the disk refused holds the drops of the kills before it, not of those after it, which a later
+        // write that the disk takes would otherwise book with it.
+        ReadJournalsInMemory();
         WatchForge();
         if (EnemysManager.me.OrNull() is { onAnyEnemyDeath.HasSingleTarget: true } enemies) enemies.onAnyEnemyDeath += onKill;
         if (!DiaAttUpProgress.HasServerData) return;
@@ -98,12 +101,18 @@ public sealed partial class Ledger
     }
 
     /// <summary>
-    /// A full disk leaves journals in memory alone, and the game sends them from there: what reaches the server is booked
-    /// then. A request carries only part of memory, so what else is booked here may yet be lost with the game.
+    /// A full disk leaves journals in memory alone, and the game sends them from there: while it refuses writes, what they
+    /// hold is booked from memory, before each frame and as a request reaches the server. What a crash then drops may never
+    /// have reached the server.
     /// </summary>
     private void ReadJournalsInMemory(SentCall call)
     {
-        if (!game.Host.Storage.IsRefusingWrites || call.Parameters is null) return;
+        if (call.Parameters is not null) ReadJournalsInMemory();
+    }
+
+    private void ReadJournalsInMemory()
+    {
+        if (!game.Host.Storage.IsRefusingWrites || PlayFabManager.playfabID is not { Length: > 0 }) return;
         isReadingMemory = true;
         try
         {
