@@ -97,6 +97,7 @@ public sealed partial class Ledger
                 case LobbyDungeonPendingRequest.Complete when request.b_victory:
                     (type, layer) = dungeonRuns[request.runToken];
                     BookDungeonRewards(type, layer);
+                    Unwritten($"dungeon {type} cleared", Math.Max(0, layer - DungeonVictories.GetValueOrDefault(type)));
                     DungeonVictories[type] = Math.Max(DungeonVictories.GetValueOrDefault(type), layer);
                     break;
             }

@@ -193,6 +193,9 @@ public sealed partial class Ledger
             case ["task", "progress"]:
                 TaskProgress += (int)change;
                 break;
+            case ["dungeon", var type, "cleared"]:
+                DungeonVictories[int.Parse(type, System.Globalization.CultureInfo.InvariantCulture)] += (int)change;
+                break;
             default:
                 return false;
         }
