@@ -67,13 +67,16 @@ public sealed partial class Ledger
 
     /// <summary>
     /// What the ledger booked from the game's memory while its disk refused writes, and a crash or a close then dropped: it
-    /// may have reached the server, or died with the game. The next audit lets each sum, named as the audit names it, fall
-    /// short by up to that much, once.
+    /// may have reached the server, or died with the game. Each entry on its own, so the next audit lets each sum, named as
+    /// the audit names it, fall short by up to what was so gained and exceed the ledger by up to what was so spent, once.
     /// </summary>
-    public Dictionary<string, long> MayBeLost { get; } = [];
+    public Dictionary<string, Allowance> MayBeLost { get; } = [];
 
     /// <summary>What has been booked from memory since the disk last took a write.</summary>
-    private readonly Dictionary<string, long> unwritten = [];
+    private readonly Dictionary<string, Allowance> unwritten = [];
+
+    /// <summary>The task operations booked from memory since the disk last took a write, whose numbers a restart may use again.</summary>
+    private readonly HashSet<(long Task, long Operation)> unwrittenTaskOperations = [];
     private bool isReadingMemory;
 
     /// <summary>How many entries of each kind it has made.</summary>
@@ -97,6 +100,7 @@ public sealed partial class Ledger
     public void ReadJournals()
     {
         unwritten.Clear();
+        unwrittenTaskOperations.Clear();
         ReadEveryJournal();
     }
 
@@ -144,8 +148,11 @@ public sealed partial class Ledger
     {
         unsavedDrops = 0;
         Attributes.Clear();
-        foreach (var (what, amount) in unwritten) MayBeLost[what] = MayBeLost.GetValueOrDefault(what) + amount;
+        foreach (var (what, amount) in unwritten) MayBeLost[what] = MayBeLost.GetValueOrDefault(what).Plus(amount);
         unwritten.Clear();
+        // A task's operations that died with the game were never sent, so the game numbers its next ones as they were.
+        taskOperations.ExceptWith(unwrittenTaskOperations);
+        unwrittenTaskOperations.Clear();
     }
 
     private void Open(StartingItemDataClass item) => Balances[item.itemID] = item.count;
@@ -166,7 +173,7 @@ public sealed partial class Ledger
 
     private void Unwritten(string what, long amount)
     {
-        if (isReadingMemory) unwritten[what] = unwritten.GetValueOrDefault(what) + amount;
+        if (isReadingMemory) unwritten[what] = unwritten.GetValueOrDefault(what).Plus(Allowance.Of(amount));
     }
 
     /// <summary>
@@ -175,8 +182,7 @@ public sealed partial class Ledger
     /// </summary>
     public bool Forgives(string what, long owed, long held)
     {
-        if (!MayBeLost.TryGetValue(what, out long allowance) || held < Math.Min(owed, owed - allowance)
-            || held > Math.Max(owed, owed - allowance))
+        if (!MayBeLost.TryGetValue(what, out var allowance) || held < owed - allowance.Gained || held > owed + allowance.Spent)
             return false;
         long change = held - owed;
         switch (what.Split(' '))
@@ -233,6 +239,7 @@ public sealed partial class Ledger
     {
         foreach (var operation in journal.list_operations.Where(entry => taskOperations.Add((entry.taskSerial, entry.opSeq))))
         {
+            if (isReadingMemory) unwrittenTaskOperations.Add((operation.taskSerial, operation.opSeq));
             if (operation.taskSerial != TaskSerial)
                 Findings.Add($"Paid twice: task {operation.taskSerial} was worked on when task {TaskSerial} was due");
             TaskProgress += operation.progressDelta;
@@ -267,5 +274,13 @@ public sealed partial class Ledger
         Add(ItemIds.Hammer, IdleIncome.Hammers(terms.HammerPerMinute, seconds));
         idleSince = now;
         Count("idle claims");
+    }
+
+    /// <summary>What entries booked from memory gained and spent of a sum, apart: any of them may have died with the game.</summary>
+    public readonly record struct Allowance(long Gained, long Spent)
+    {
+        public static Allowance Of(long amount) => amount > 0 ? new(amount, 0) : new(0, -amount);
+
+        public Allowance Plus(Allowance other) => new(Gained + other.Gained, Spent + other.Spent);
     }
 }
