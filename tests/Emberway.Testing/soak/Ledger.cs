@@ -101,6 +101,7 @@ public sealed partial class Ledger
     {
         unwritten.Clear();
         unwrittenTaskOperations.Clear();
+        unwrittenDungeonRequests.Clear();
         ReadEveryJournal();
     }
 
@@ -153,6 +154,7 @@ public sealed partial class Ledger
         // A task's operations that died with the game were never sent, so the game numbers its next ones as they were.
         taskOperations.ExceptWith(unwrittenTaskOperations);
         unwrittenTaskOperations.Clear();
+        ForgetUnwrittenDungeonRequests();
     }
 
     private void Open(StartingItemDataClass item) => Balances[item.itemID] = item.count;
