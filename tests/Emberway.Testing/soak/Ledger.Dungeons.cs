@@ -15,9 +15,6 @@ public sealed partial class Ledger
 {
     private readonly HashSet<(string Function, string Request)> dungeonRequests = [];
 
-    /// <summary>The requests booked from memory since the disk last took a write, with their operation ids.</summary>
-    private readonly List<(string Function, string Request, string Operation)> unwrittenDungeonRequests = [];
-
     /// <summary>The keys of each dungeon that the server held just before the day's top-up.</summary>
     private readonly Dictionary<int, long> keysBeforeRefill = [];
 
@@ -86,7 +83,13 @@ public sealed partial class Ledger
         if (ChangedJournal<LobbyDungeonPendingJournal>(PlayFabManager.DungeonPendingKeyPrefix) is not { } journal) return;
         foreach (var request in journal.list_requests.Where(entry => dungeonRequests.Add((entry.functionName, entry.RequestID))))
         {
-            if (isReadingMemory) unwrittenDungeonRequests.Add((request.functionName, request.RequestID, request.operationID));
+            // A challenge or sweep that the server has not carried out when the game dies with it never will: it spent no
+            // key there, which a later top-up counts.
+            ForgetAtDeath(() =>
+            {
+                dungeonRequests.Remove((request.functionName, request.RequestID));
+                unsentSpends.Remove(request.operationID);
+            });
             var (type, layer) = (request.type, request.layer);
             switch (request.functionName)
             {
@@ -107,21 +110,6 @@ public sealed partial class Ledger
             }
             Count($"dungeon {request.functionName}");
         }
-    }
-
-    /// <summary>
-    /// The game has died with requests that only its memory held. A challenge or sweep among them that the server has not
-    /// carried out by then never will: it spent no key there, which a later top-up counts. A request that comes again under
-    /// the same id is booked then.
-    /// </summary>
-    private void ForgetUnwrittenDungeonRequests()
-    {
-        foreach (var (function, request, operation) in unwrittenDungeonRequests)
-        {
-            dungeonRequests.Remove((function, request));
-            unsentSpends.Remove(operation);
-        }
-        unwrittenDungeonRequests.Clear();
     }
 
     private void SpendKey(LobbyDungeonPendingRequest request)

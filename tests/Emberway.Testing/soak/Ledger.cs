@@ -75,8 +75,11 @@ public sealed partial class Ledger
     /// <summary>What has been booked from memory since the disk last took a write.</summary>
     private readonly Dictionary<string, Allowance> unwritten = [];
 
-    /// <summary>The task operations booked from memory since the disk last took a write, whose numbers a restart may use again.</summary>
-    private readonly HashSet<(long Task, long Operation)> unwrittenTaskOperations = [];
+    /// <summary>
+    /// How to forget each journal entry booked from memory since the disk last took a write, should the game die with it:
+    /// the next run may make its entries under the same numbers and ids again, and they are booked then.
+    /// </summary>
+    private readonly List<Action> forgottenAtDeath = [];
     private bool isReadingMemory;
 
     /// <summary>How many entries of each kind it has made.</summary>
@@ -100,8 +103,7 @@ public sealed partial class Ledger
     public void ReadJournals()
     {
         unwritten.Clear();
-        unwrittenTaskOperations.Clear();
-        unwrittenDungeonRequests.Clear();
+        forgottenAtDeath.Clear();
         ReadEveryJournal();
     }
 
@@ -151,10 +153,8 @@ public sealed partial class Ledger
         Attributes.Clear();
         foreach (var (what, amount) in unwritten) MayBeLost[what] = MayBeLost.GetValueOrDefault(what).Plus(amount);
         unwritten.Clear();
-        // A task's operations that died with the game were never sent, so the game numbers its next ones as they were.
-        taskOperations.ExceptWith(unwrittenTaskOperations);
-        unwrittenTaskOperations.Clear();
-        ForgetUnwrittenDungeonRequests();
+        forgottenAtDeath.ForEach(forget => forget());
+        forgottenAtDeath.Clear();
     }
 
     private void Open(StartingItemDataClass item) => Balances[item.itemID] = item.count;
@@ -171,6 +171,11 @@ public sealed partial class Ledger
     {
         Balances[item] = Balances.GetValueOrDefault(item) + amount;
         Unwritten($"item {item}", amount);
+    }
+
+    private void ForgetAtDeath(Action forget)
+    {
+        if (isReadingMemory) forgottenAtDeath.Add(forget);
     }
 
     private void Unwritten(string what, long amount)
@@ -241,7 +246,7 @@ public sealed partial class Ledger
     {
         foreach (var operation in journal.list_operations.Where(entry => taskOperations.Add((entry.taskSerial, entry.opSeq))))
         {
-            if (isReadingMemory) unwrittenTaskOperations.Add((operation.taskSerial, operation.opSeq));
+            ForgetAtDeath(() => taskOperations.Remove((operation.taskSerial, operation.opSeq)));
             if (operation.taskSerial != TaskSerial)
                 Findings.Add($"Paid twice: task {operation.taskSerial} was worked on when task {TaskSerial} was due");
             TaskProgress += operation.progressDelta;
