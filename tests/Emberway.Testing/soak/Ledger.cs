@@ -69,13 +69,19 @@ public sealed partial class Ledger
 
     /// <summary>
     /// What the ledger booked from the game's memory while its disk refused writes, and a crash or a close then dropped: it
-    /// may have reached the server, or died with the game. The next audit lets each sum, named as the audit names it, fall
-    /// short by up to that much, once.
+    /// may have reached the server, or died with the game. Each entry on its own, so the next audit lets each sum, named as
+    /// the audit names it, fall short by up to what was so gained and exceed the ledger by up to what was so spent, once.
     /// </summary>
-    public Dictionary<string, long> MayBeLost { get; } = [];
+    public Dictionary<string, Allowance> MayBeLost { get; } = [];
 
     /// <summary>What has been booked from memory since the disk last took a write.</summary>
-    private readonly Dictionary<string, long> unwritten = [];
+    private readonly Dictionary<string, Allowance> unwritten = [];
+
+    /// <summary>
+    /// How to forget each journal entry booked from memory since the disk last took a write, should the game die with it:
+    /// the next run may make its entries under the same numbers and ids again, and they are booked then.
+    /// </summary>
+    private readonly List<Action> forgottenAtDeath = [];
     private bool isReadingMemory;
 
     /// <summary>How many entries of each kind it has made.</summary>
@@ -100,6 +106,7 @@ public sealed partial class Ledger
     {
         unwritten.Clear();
         ForgeWritten();
+        forgottenAtDeath.Clear();
         ReadEveryJournal();
     }
 
@@ -147,8 +154,10 @@ public sealed partial class Ledger
     {
         unsavedDrops = 0;
         Attributes.Clear();
-        foreach (var (what, amount) in unwritten) MayBeLost[what] = MayBeLost.GetValueOrDefault(what) + amount;
+        foreach (var (what, amount) in unwritten) MayBeLost[what] = MayBeLost.GetValueOrDefault(what).Plus(amount);
         unwritten.Clear();
+        forgottenAtDeath.ForEach(forget => forget());
+        forgottenAtDeath.Clear();
         ForgeStopped();
     }
 
@@ -171,9 +180,14 @@ public sealed partial class Ledger
     /// <summary>Books an amount that needs no allowance for a crash, since the ledger follows what becomes of it.</summary>
     private void Move(int item, long amount) => Balances[item] = Balances.GetValueOrDefault(item) + amount;
 
+    private void ForgetAtDeath(Action forget)
+    {
+        if (isReadingMemory) forgottenAtDeath.Add(forget);
+    }
+
     private void Unwritten(string what, long amount)
     {
-        if (isReadingMemory) unwritten[what] = unwritten.GetValueOrDefault(what) + amount;
+        if (isReadingMemory) unwritten[what] = unwritten.GetValueOrDefault(what).Plus(Allowance.Of(amount));
     }
 
     /// <summary>
@@ -182,8 +196,7 @@ public sealed partial class Ledger
     /// </summary>
     public bool Forgives(string what, long owed, long held)
     {
-        if (!MayBeLost.TryGetValue(what, out long allowance) || held < Math.Min(owed, owed - allowance)
-            || held > Math.Max(owed, owed - allowance))
+        if (!MayBeLost.TryGetValue(what, out var allowance) || held < owed - allowance.Gained || held > owed + allowance.Spent)
             return false;
         long change = held - owed;
         switch (what.Split(' '))
@@ -237,6 +250,7 @@ public sealed partial class Ledger
     {
         foreach (var operation in journal.list_operations.Where(entry => taskOperations.Add((entry.taskSerial, entry.opSeq))))
         {
+            ForgetAtDeath(() => taskOperations.Remove((operation.taskSerial, operation.opSeq)));
             if (operation.taskSerial != TaskSerial)
                 Findings.Add($"Paid twice: task {operation.taskSerial} was worked on when task {TaskSerial} was due");
             TaskProgress += operation.progressDelta;
@@ -271,5 +285,13 @@ public sealed partial class Ledger
         Add(ItemIds.Hammer, IdleIncome.Hammers(terms.HammerPerMinute, seconds));
         idleSince = now;
         Count("idle claims");
+    }
+
+    /// <summary>What entries booked from memory gained and spent of a sum, apart: any of them may have died with the game.</summary>
+    public readonly record struct Allowance(long Gained, long Spent)
+    {
+        public static Allowance Of(long amount) => amount > 0 ? new(amount, 0) : new(0, -amount);
+
+        public Allowance Plus(Allowance other) => new(Gained + other.Gained, Spent + other.Spent);
     }
 }
