@@ -185,6 +185,9 @@ public sealed partial class Ledger
         foreach (var (id, ended) in openUpgrades.Where(open => !staged.Any(step => step.operationId == open.Key)).ToList())
         {
             openUpgrades.Remove(id);
+            // A step confirmed while the disk refused writes still waits in the journal on the disk: should the game die
+            // now, the next run journals it again, and the server's reply then confirms it without charging it twice.
+            if (id == journal.confirmedUpgrade?.operationId) ForgetAtDeath(() => openUpgrades[id] = ended);
             if (id == journal.confirmedUpgrade?.operationId || !upgradeWasOnCredit) continue;
             Charge(ended, -1);
             SetUpgrade(journal.confirmedUpgrade ?? new());
