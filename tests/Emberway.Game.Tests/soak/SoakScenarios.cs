@@ -132,6 +132,17 @@ public sealed partial class SoakScenarios : IDisposable
         Assert.True(run.Game.IsInLobby);
     }
 
+    /// <summary>A record cut short, as a disk that filled up within a write could leave it, is damage the next start sees.</summary>
+    [Fact]
+    public void TheAuditFindsAFileThatAStartReadAsDamaged()
+    {
+        Start();
+        run.Game.Host.Storage.Append("settings", [1, 2, 3]);
+        CrashOntoASoundLink();
+
+        Assert.StartsWith("Damaged: [Storage] The file 'settings' is damaged", Failure());
+    }
+
     /// <summary>A request that reaches the server twice may pay once.</summary>
     [Fact]
     public void TheLedgerFindsAnActivityThatPaysARepeatedRequestAgain()

@@ -116,7 +116,7 @@ public sealed partial class PaymentScenarios : GameTest
     /// <summary>
     /// A full disk as the order is booked, or as the delivery's answer comes: what the plug-in and the game keep of the
     /// order cannot reach the disk, and the delivery is still the player's, its diamonds shown, the store let go, the
-    /// purchase told that it was delivered.
+    /// purchase told that it was delivered. Once the disk takes writes again, the plug-in is told, in the same session.
     /// </summary>
     [Theory]
     [InlineData("CreatePaymentOrder")]
@@ -138,6 +138,7 @@ public sealed partial class PaymentScenarios : GameTest
         Assert.False(PlayFabManager.me!.HasStorePurchaseCurrencyLock);
         Assert.True(Game.HasLogged("stage=mark_unsaved"));
         Game.Host.Storage.FailWrites = false;
+        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 30);
     }
 
     /// <summary>The player's own cancel is no fault: it says so in the player's language, with no code for support.</summary>

@@ -8,7 +8,7 @@ public sealed partial class Scenario
 {
     private const int LinesInReport = 15;
 
-    private readonly List<string> expectedErrors = [];
+    private readonly List<Func<string, bool>> expectedErrors = [];
     private readonly List<string> unexpectedErrors = [];
 
     /// <summary>Every line that game and server have logged, of any level.</summary>
@@ -26,10 +26,13 @@ public sealed partial class Scenario
     /// </summary>
     public List<string> BoundsMet { get; } = [];
 
-    public bool HasLogged(string text) => LogLines.Exists(line => line.Contains(text));
+    public bool HasLogged(string text) => LogLines.Exists(line => line.Contains(text, StringComparison.Ordinal));
 
     /// <summary>From now on, errors that hold this text do not fail the scenario.</summary>
-    public void AllowError(string text) => expectedErrors.Add(text);
+    public void AllowError(string text) => expectedErrors.Add(line => line.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>From now on, errors that hold this text do not fail the scenario while <paramref name="holds"/> does.</summary>
+    public void AllowErrorWhile(string text, Func<bool> holds) => expectedErrors.Add(line => holds() && line.Contains(text, StringComparison.Ordinal));
 
     /// <summary>Saves the present frame as "artifacts/shots/NAME.png", and gives the file's path.</summary>
     public string Photograph(string name)
@@ -45,7 +48,7 @@ public sealed partial class Scenario
         if (level == LogLevel.Warning) Warnings.Add(line);
         if (level == LogLevel.Error) Errors.Add(line);
         if (line.Contains(Backend.Frame.Call.BoundsTag, StringComparison.Ordinal)) BoundsMet.Add(line);
-        if (level == LogLevel.Error && !expectedErrors.Exists(line.Contains)) unexpectedErrors.Add(line);
+        if (level == LogLevel.Error && !expectedErrors.Exists(allows => allows(line))) unexpectedErrors.Add(line);
     }
 
     private void FailOnErrors()

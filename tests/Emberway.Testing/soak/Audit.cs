@@ -22,6 +22,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Progression;
 using Emberway.Rules.Session;
 using Emberway.Testing.Scenario;
@@ -48,8 +49,13 @@ public sealed class Audit(Scenario game, Ledger ledger)
     /// <summary>One line for each thing that is wrong. Each begins with the name of its check.</summary>
     public List<string> Findings() => !IsFightCalm
         ? ["Stuck: the game is not back in its fight"]
-        : [.. ledger.Findings, .. Leftovers(), .. game.BoundsMet.Select(line => $"Bounded: {line}"),
+        : [.. ledger.Findings, .. Leftovers(), .. game.BoundsMet.Select(line => $"Bounded: {line}"), .. Damage(),
             .. game.OnServer(call => Disagreements(call).Concat(Losses(call)).ToList())];
+
+    /// <summary>A file or a journal's entry that a start read as damaged, as a write that a full disk tore would leave it.</summary>
+    private IEnumerable<string> Damage() =>
+        game.Warnings.Where(line => line.Contains(" is damaged", StringComparison.Ordinal)).Distinct()
+            .Select(line => $"Damaged: {line.Split('\n')[0]}");
 
     private IEnumerable<string> Leftovers()
     {
@@ -165,6 +171,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
     private IEnumerable<string> Losses(Call call)
     {
         var (forge, tasks, items) = (new Smithy(call).State, call.Section<MainTaskChain>(), call.Account.Items);
+        ledger.TakeBackDroppedOperations();
         long Owed(int id) => ledger.Balances.GetValueOrDefault(id) - (id == ItemIds.GreenDiamond ? SpentOnAttributes(call) : 0);
         List<(string What, long Owed, long Held)> sums =
         [
@@ -176,8 +183,9 @@ public sealed class Audit(Scenario game, Ledger ledger)
             .. ledger.DungeonVictories.Select(won =>
                 ($"dungeon {won.Key} cleared", (long)won.Value, (long)call.Section<DungeonState>().HighestCleared(won.Key))),
         ];
-        foreach (var (what, owed, held) in sums.Where(sum => sum.Owed != sum.Held))
+        foreach (var (what, owed, held) in sums.Where(sum => sum.Owed != sum.Held && !ledger.Forgives(sum.What, sum.Owed, sum.Held)))
             yield return $"{(held > owed ? "Paid twice" : "Lost")}: {what} is {held} on the server and {owed} in the ledger";
+        ledger.MayBeLost.Clear();
 
         foreach (string order in ledger.UndeliveredOrders(call)) yield return order;
 
@@ -188,9 +196,16 @@ public sealed class Audit(Scenario game, Ledger ledger)
             if (Describe(forge.GetEquipped(slot)) != Describe(item))
                 yield return $"Lost: gear {slot} is {Describe(forge.GetEquipped(slot))} and not {Describe(item)}";
 
+        string level = UpgradeOf(forge);
+        if (LevelOf(ledger.Upgrade) != level && !ledger.ForgivesUpgrade(step => LevelOf(step) == level))
+            yield return $"Lost: forge level is {level}, not {LevelOf(ledger.Upgrade)}";
+        ledger.ForgetForgeAllowances();
+    }
+
+    private static string LevelOf(ForgeUpgradeSnapshot step)
+    {
         var journaled = new ForgeSaveData();
-        ledger.Upgrade.ApplyTo(journaled);
-        if (UpgradeOf(journaled) != UpgradeOf(forge))
-            yield return $"Lost: forge level is {UpgradeOf(forge)}, not {UpgradeOf(journaled)}";
+        step.ApplyTo(journaled);
+        return UpgradeOf(journaled);
     }
 }

@@ -122,6 +122,7 @@ public sealed partial class Ledger
                     if (taskClaims[task] != claim.sequence) Findings.Add($"Paid twice: the daily task {task} was claimed again");
                     continue;
                 }
+                ForgetAtDeath(() => taskClaims.Remove(task));
                 claim.rewards.ForEach(reward => Add(reward.itemID, reward.count));
                 Count("daily task claims");
             }
@@ -131,6 +132,7 @@ public sealed partial class Ledger
         {
             foreach (var claim in online.list_claims.Where(entry => onlineRewards.Add((entry.epoch, entry.dayStamp, entry.rewardID))))
             {
+                ForgetAtDeath(() => onlineRewards.Remove((claim.epoch, claim.dayStamp, claim.rewardID)));
                 Add(claim.itemID, claim.rewardCount);
                 Count("online reward claims");
             }
@@ -142,6 +144,7 @@ public sealed partial class Ledger
         {
             foreach (var pending in training.pendingRewards.Where(entry => trainingRewards.Add((storage, entry.sequence))))
             {
+                ForgetAtDeath(() => trainingRewards.Remove((storage, pending.sequence)));
                 pending.rewards.ForEach(reward => Add(reward.itemID, reward.count));
                 Count("training claims");
             }

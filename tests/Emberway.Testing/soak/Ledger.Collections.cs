@@ -19,6 +19,7 @@ public sealed partial class Ledger
         {
             foreach (var operation in pets.operations.Where(entry => collectionOperations.Add(("pets", entry.opSeq))))
             {
+                ForgetAtDeath(() => collectionOperations.Remove(("pets", operation.opSeq)));
                 if (operation.currencyItemID > 0) Add(operation.currencyItemID, -operation.quotedCost);
                 Count($"pet operations {operation.operationType}");
             }
@@ -29,6 +30,7 @@ public sealed partial class Ledger
         {
             foreach (var operation in skills.operations.Where(entry => collectionOperations.Add(("skills", entry.opSeq))))
             {
+                ForgetAtDeath(() => collectionOperations.Remove(("skills", operation.opSeq)));
                 if (operation.operationType == SkillCollectionOperationType.Summon)
                     Add(SkillCollectionCatalog.Current.TicketItemID, -operation.quotedCost);
                 Count($"skill operations {operation.operationType}");

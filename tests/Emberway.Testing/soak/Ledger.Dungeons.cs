@@ -83,6 +83,13 @@ public sealed partial class Ledger
         if (ChangedJournal<LobbyDungeonPendingJournal>(PlayFabManager.DungeonPendingKeyPrefix) is not { } journal) return;
         foreach (var request in journal.list_requests.Where(entry => dungeonRequests.Add((entry.functionName, entry.RequestID))))
         {
+            // A challenge or sweep that the server has not carried out when the game dies with it never will: it spent no
+            // key there, which a later top-up counts.
+            ForgetAtDeath(() =>
+            {
+                dungeonRequests.Remove((request.functionName, request.RequestID));
+                unsentSpends.Remove(request.operationID);
+            });
             var (type, layer) = (request.type, request.layer);
             switch (request.functionName)
             {
@@ -97,6 +104,7 @@ public sealed partial class Ledger
                 case LobbyDungeonPendingRequest.Complete when request.b_victory:
                     (type, layer) = dungeonRuns[request.runToken];
                     BookDungeonRewards(type, layer);
+                    Unwritten($"dungeon {type} cleared", Math.Max(0, layer - DungeonVictories.GetValueOrDefault(type)));
                     DungeonVictories[type] = Math.Max(DungeonVictories.GetValueOrDefault(type), layer);
                     break;
             }

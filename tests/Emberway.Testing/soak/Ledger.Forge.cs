@@ -19,6 +19,22 @@ public sealed partial class Ledger
     private ForgeLoopController? watchedForge;
     private bool upgradeWasOnCredit;
 
+    /// <summary>
+    /// The levels that the forge's upgrade took from memory while the disk refused writes, each beside what it held before:
+    /// what a crash or a close then dropped may have reached the server or not, so that it may hold any of them.
+    /// </summary>
+    private readonly List<ForgeUpgradeSnapshot> unwrittenUpgrades = [], upgradesMayBeLost = [];
+
+    /// <summary>
+    /// The operations booked from memory while the disk refused writes, oldest first. Each leaves once it is on the disk or
+    /// has reached the server; one that the game's stop dropped is taken back when the game journals its item again, or
+    /// at the next audit.
+    /// </summary>
+    private readonly List<BookedFromMemory> bookedFromMemory = [];
+
+    /// <summary>The server's last applied operation when a request that may carry one of those reached it.</summary>
+    private long ackedBeforeDelivery;
+
     public Dictionary<EquipmentSlot, ForgeEquipmentInstance> Gear { get; } = [];
 
     public int ForgeCount { get; private set; }
@@ -79,6 +95,15 @@ public sealed partial class Ledger
 
     private void Book(ForgePendingOperation operation)
     {
+        // The game journals an item again only while its ticket is unspent: what memory held of it never reached the server,
+        // nor what came after it, which the server could only have applied after it. Those are undone from the last.
+        int dropped = bookedFromMemory.FindLastIndex(booked => booked.OfStoppedRun
+            && booked.Operation.expectedInstanceId == operation.expectedInstanceId);
+        if (dropped >= 0)
+        {
+            foreach (var later in bookedFromMemory[dropped..].Where(booked => booked.OfStoppedRun).Reverse().ToList())
+                TakeBack(later);
+        }
         if (!settledItems.TryAdd(operation.expectedInstanceId, operation.opSeq))
         {
             if (settledItems[operation.expectedInstanceId] != operation.opSeq)
@@ -88,18 +113,68 @@ public sealed partial class Ledger
 
         var shown = shownItems[operation.expectedInstanceId];
         var item = shown.Equipment!;
-        Add(ItemIds.Hammer, shown.HammersChanged);
-        if (operation.action == ForgeActions.EquipSell) Add(ItemIds.Gold, PriceOf(Gear[item.slot]));
-        if (operation.action is ForgeActions.Equip or ForgeActions.EquipSell) Gear[item.slot] = item;
-        else Add(ItemIds.Gold, PriceOf(item));
+        var booked = new BookedFromMemory(operation, item) { Hammers = shown.HammersChanged };
+        if (operation.action == ForgeActions.EquipSell) booked.Gold += PriceOf(Gear[item.slot]);
+        if (operation.action is ForgeActions.Equip or ForgeActions.EquipSell)
+        {
+            (booked.Equips, booked.Replaced) = (true, Gear.GetValueOrDefault(item.slot));
+            Gear[item.slot] = item;
+        }
+        else booked.Gold += PriceOf(item);
         // The server counts what its hammers forged; a reward of the first purchase is made by no hammer.
-        if (IsFirstPayReward(operation))
+        booked.Forged = !IsFirstPayReward(operation);
+        Move(ItemIds.Hammer, booked.Hammers);
+        Move(ItemIds.Gold, booked.Gold);
+        if (isReadingMemory) bookedFromMemory.Add(booked);
+        if (!booked.Forged)
         {
             Count("first purchase items");
             return;
         }
         ForgeCount++;
         Count(operation.autoSettings is null ? "items by hand" : "items by auto forge");
+    }
+
+    /// <summary>Undoes the booking of an operation that the game's stop dropped before it reached the disk or the server.</summary>
+    private void TakeBack(BookedFromMemory dropped)
+    {
+        bookedFromMemory.Remove(dropped);
+        settledItems.Remove(dropped.Operation.expectedInstanceId);
+        Move(ItemIds.Hammer, -dropped.Hammers);
+        Move(ItemIds.Gold, -dropped.Gold);
+        if (dropped.Forged) ForgeCount--;
+        var slot = dropped.Item.slot;
+        if (dropped.Equips && Gear.GetValueOrDefault(slot)?.instanceId == dropped.Item.instanceId)
+        {
+            if (dropped.Replaced is { } replaced) Gear[slot] = replaced;
+            else Gear.Remove(slot);
+        }
+        Count("forge operations dropped from memory");
+    }
+
+    /// <summary>Notes where the server stood before a forge request that may carry an operation booked from memory.</summary>
+    private void BeforeForgeDelivery(SentCall call)
+    {
+        if (bookedFromMemory.Count > 0 && call.Name == "ForgeSync")
+            ackedBeforeDelivery = game.OnServer(server => new Smithy(server).State.ackedOpSeq);
+    }
+
+    /// <summary>An operation booked from memory that the server has just applied is booked for good.</summary>
+    private void AfterForgeDelivery(SentCall call)
+    {
+        if (bookedFromMemory.Count == 0 || call.Name != "ForgeSync") return;
+        long acked = game.OnServer(server => new Smithy(server).State.ackedOpSeq);
+        bookedFromMemory.RemoveAll(booked => booked.Operation.opSeq > ackedBeforeDelivery && booked.Operation.opSeq <= acked
+            && call.Request.Text.Contains(booked.Operation.expectedInstanceId, StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Once the journals have drained, an operation that a stopped game held only in memory and that never reached the
+    /// server is lost, as the game's stop may lose it.
+    /// </summary>
+    public void TakeBackDroppedOperations()
+    {
+        foreach (var dropped in bookedFromMemory.Where(booked => booked.OfStoppedRun).Reverse().ToList()) TakeBack(dropped);
     }
 
     private void BookUpgrades(ForgeOperationJournalData journal)
@@ -110,9 +185,12 @@ public sealed partial class Ledger
         foreach (var (id, ended) in openUpgrades.Where(open => !staged.Any(step => step.operationId == open.Key)).ToList())
         {
             openUpgrades.Remove(id);
+            // A step confirmed while the disk refused writes still waits in the journal on the disk: should the game die
+            // now, the next run journals it again, and the server's reply then confirms it without charging it twice.
+            if (id == journal.confirmedUpgrade?.operationId) ForgetAtDeath(() => openUpgrades[id] = ended);
             if (id == journal.confirmedUpgrade?.operationId || !upgradeWasOnCredit) continue;
             Charge(ended, -1);
-            Upgrade = journal.confirmedUpgrade ?? new();
+            SetUpgrade(journal.confirmedUpgrade ?? new());
             Count("upgrades on credit refused");
         }
 
@@ -120,7 +198,8 @@ public sealed partial class Ledger
         {
             if (openUpgrades.GetValueOrDefault(step.operationId) is { } earlier) Charge(earlier, -1);
             else Count("upgrades");
-            Charge(Upgrade = openUpgrades[step.operationId] = step, 1);
+            SetUpgrade(openUpgrades[step.operationId] = step);
+            Charge(step, 1);
         }
         bool isOverdrawn = Balances.GetValueOrDefault(ItemIds.Gold) < 0
             && PlayFabManager.me is { HasPendingAutoIncomeClaim: false };
@@ -131,5 +210,63 @@ public sealed partial class Ledger
     {
         Add(ItemIds.Gold, -times * step.goldSpent);
         Add(ItemIds.Diamond, -times * step.diamondsSpent);
+    }
+
+    private void SetUpgrade(ForgeUpgradeSnapshot step)
+    {
+        if (isReadingMemory) unwrittenUpgrades.AddRange([Upgrade, step]);
+        Upgrade = step;
+    }
+
+    /// <summary>The disk has taken what memory held: nothing of the forge's may be lost any more.</summary>
+    private void ForgeWritten()
+    {
+        unwrittenUpgrades.Clear();
+        bookedFromMemory.RemoveAll(booked => !booked.OfStoppedRun);
+    }
+
+    /// <summary>The game has stopped: what the forge took from memory may be lost, until the next audit.</summary>
+    private void ForgeStopped()
+    {
+        upgradesMayBeLost.AddRange(unwrittenUpgrades);
+        unwrittenUpgrades.Clear();
+        foreach (var booked in bookedFromMemory) booked.OfStoppedRun = true;
+    }
+
+    /// <summary>
+    /// Whether the server may hold the forge's level that <paramref name="isHeld"/> finds, since a crash may have lost steps
+    /// that were booked from memory. The ledger then takes it.
+    /// </summary>
+    public bool ForgivesUpgrade(Func<ForgeUpgradeSnapshot, bool> isHeld)
+    {
+        if (upgradesMayBeLost.Find(step => isHeld(step)) is not { } held) return false;
+        Upgrade = held;
+        return true;
+    }
+
+    /// <summary>An audit has taken the server's forge as it stands.</summary>
+    public void ForgetForgeAllowances() => upgradesMayBeLost.Clear();
+
+    /// <summary>What booking an operation moved.</summary>
+    private sealed class BookedFromMemory(ForgePendingOperation operation, ForgeEquipmentInstance item)
+    {
+        public ForgePendingOperation Operation { get; } = operation;
+
+        public ForgeEquipmentInstance Item { get; } = item;
+
+        public long Hammers { get; init; }
+
+        public long Gold { get; set; }
+
+        /// <summary>Whether it put the item on, in place of <see cref="Replaced"/>.</summary>
+        public bool Equips { get; set; }
+
+        public ForgeEquipmentInstance? Replaced { get; set; }
+
+        /// <summary>Whether the server counts it as forged.</summary>
+        public bool Forged { get; set; }
+
+        /// <summary>The game that held it has stopped.</summary>
+        public bool OfStoppedRun { get; set; }
     }
 }

@@ -42,8 +42,11 @@ public sealed partial class Ledger
     public Ledger(Scenario game, bool arranged)
     {
         (this.game, tables, onKill) = (game, game.Server.Tables, OnKill);
+        game.Link.Delivering += ReadJournalsInMemory;
+        game.Link.Delivering += BeforeForgeDelivery;
         game.Link.Delivering += BeforeActivity;
         game.Link.Delivered += OnDelivered;
+        game.Link.Delivered += AfterForgeDelivery;
         game.Link.Delivered += BookActivity;
         game.Link.Delivered += BookFirstPayClaim;
         game.Link.Delivered += BookDelivery;
@@ -64,12 +67,32 @@ public sealed partial class Ledger
     /// <summary>What was wrong at the moment that it happened.</summary>
     public List<string> Findings { get; } = [];
 
+    /// <summary>
+    /// What the ledger booked from the game's memory while its disk refused writes, and a crash or a close then dropped: it
+    /// may have reached the server, or died with the game. Each entry on its own, so the next audit lets each sum, named as
+    /// the audit names it, fall short by up to what was so gained and exceed the ledger by up to what was so spent, once.
+    /// </summary>
+    public Dictionary<string, Allowance> MayBeLost { get; } = [];
+
+    /// <summary>What has been booked from memory since the disk last took a write.</summary>
+    private readonly Dictionary<string, Allowance> unwritten = [];
+
+    /// <summary>
+    /// How to forget each journal entry booked from memory since the disk last took a write, should the game die with it:
+    /// the next run may make its entries under the same numbers and ids again, and they are booked then.
+    /// </summary>
+    private readonly List<Action> forgottenAtDeath = [];
+    private bool isReadingMemory;
+
     /// <summary>How many entries of each kind it has made.</summary>
     public SortedDictionary<string, int> Counts { get; } = [];
 
     /// <summary>Call it before every frame, to follow the game into each new lobby and fight.</summary>
     public void Watch()
     {
+        // A checkpoint that the disk refused holds the drops of the kills before it, not of those after it, which a later
+        // write that the disk takes would otherwise book with it.
+        ReadJournalsInMemory();
         WatchForge();
         if (EnemysManager.me.OrNull() is { onAnyEnemyDeath.HasSingleTarget: true } enemies) enemies.onAnyEnemyDeath += onKill;
         if (!DiaAttUpProgress.HasServerData) return;
@@ -81,6 +104,38 @@ public sealed partial class Ledger
     /// <summary>Call it right after every write of the settings, when what is in memory is what is on disk.</summary>
     public void ReadJournals()
     {
+        unwritten.Clear();
+        ForgeWritten();
+        forgottenAtDeath.Clear();
+        ReadEveryJournal();
+    }
+
+    /// <summary>
+    /// A full disk leaves journals in memory alone, and the game sends them from there: while it refuses writes, what they
+    /// hold is booked from memory, before each frame and as a request reaches the server. What a crash then drops may never
+    /// have reached the server.
+    /// </summary>
+    private void ReadJournalsInMemory(SentCall call)
+    {
+        if (call.Parameters is not null) ReadJournalsInMemory();
+    }
+
+    private void ReadJournalsInMemory()
+    {
+        if (!game.Host.Storage.IsRefusingWrites || PlayFabManager.playfabID is not { Length: > 0 }) return;
+        isReadingMemory = true;
+        try
+        {
+            ReadEveryJournal();
+        }
+        finally
+        {
+            isReadingMemory = false;
+        }
+    }
+
+    private void ReadEveryJournal()
+    {
         if (ChangedJournal<SaveManager.CoinJournal>(SaveManager.CoinJournalKeyPrefix) is not null) BookDrops();
         if (ChangedJournal<MainLoopTaskProgress.JournalData>(TaskJournalKeyPrefix) is { } tasks) Book(tasks);
         if (ChangedJournal<ForgeOperationJournalData>(ForgeOperationJournal.PlayerPrefsKeyPrefix, StoredForgeJournal) is { } forge)
@@ -91,11 +146,19 @@ public sealed partial class Ledger
         ReadActivityJournals();
     }
 
-    /// <summary>The game has stopped, and what it held only in memory is gone.</summary>
+    /// <summary>
+    /// The game has stopped, and what it held only in memory is gone: that includes what a full disk refused, which never
+    /// reached a journal there and so was never booked.
+    /// </summary>
     public void EndRun()
     {
         unsavedDrops = 0;
         Attributes.Clear();
+        foreach (var (what, amount) in unwritten) MayBeLost[what] = MayBeLost.GetValueOrDefault(what).Plus(amount);
+        unwritten.Clear();
+        forgottenAtDeath.ForEach(forget => forget());
+        forgottenAtDeath.Clear();
+        ForgeStopped();
     }
 
     private void Open(StartingItemDataClass item) => Balances[item.itemID] = item.count;
@@ -108,7 +171,53 @@ public sealed partial class Ledger
         Open(new Smithy(call));
     }
 
-    private void Add(int item, long amount) => Balances[item] = Balances.GetValueOrDefault(item) + amount;
+    private void Add(int item, long amount)
+    {
+        Move(item, amount);
+        Unwritten($"item {item}", amount);
+    }
+
+    /// <summary>Books an amount that needs no allowance for a crash, since the ledger follows what becomes of it.</summary>
+    private void Move(int item, long amount) => Balances[item] = Balances.GetValueOrDefault(item) + amount;
+
+    private void ForgetAtDeath(Action forget)
+    {
+        if (isReadingMemory) forgottenAtDeath.Add(forget);
+    }
+
+    private void Unwritten(string what, long amount)
+    {
+        if (isReadingMemory) unwritten[what] = unwritten.GetValueOrDefault(what).Plus(Allowance.Of(amount));
+    }
+
+    /// <summary>
+    /// Whether the server may hold <paramref name="held"/> of a sum that the ledger puts at <paramref name="owed"/>, since a
+    /// crash may have lost what was booked from memory. The ledger then takes the server's sum as it stands.
+    /// </summary>
+    public bool Forgives(string what, long owed, long held)
+    {
+        if (!MayBeLost.TryGetValue(what, out var allowance) || held < owed - allowance.Gained || held > owed + allowance.Spent)
+            return false;
+        long change = held - owed;
+        switch (what.Split(' '))
+        {
+            case ["item", var item]:
+                Add(int.Parse(item, System.Globalization.CultureInfo.InvariantCulture), change);
+                break;
+            case ["task"]:
+                TaskSerial += change;
+                break;
+            case ["task", "progress"]:
+                TaskProgress += (int)change;
+                break;
+            case ["dungeon", var type, "cleared"]:
+                DungeonVictories[int.Parse(type, System.Globalization.CultureInfo.InvariantCulture)] += (int)change;
+                break;
+            default:
+                return false;
+        }
+        return true;
+    }
 
     private void Count(string kind) => Counts[kind] = Counts.GetValueOrDefault(kind) + 1;
 
@@ -141,14 +250,18 @@ public sealed partial class Ledger
     {
         foreach (var operation in journal.list_operations.Where(entry => taskOperations.Add((entry.taskSerial, entry.opSeq))))
         {
+            ForgetAtDeath(() => taskOperations.Remove((operation.taskSerial, operation.opSeq)));
             if (operation.taskSerial != TaskSerial)
                 Findings.Add($"Paid twice: task {operation.taskSerial} was worked on when task {TaskSerial} was due");
             TaskProgress += operation.progressDelta;
+            Unwritten("task progress", operation.progressDelta);
             if (!operation.IsClaim) continue;
 
             var task = tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows
                 .First(row => row.taskID == operation.taskSerial);
             Add(task.rewardItemID, task.rewardCount);
+            Unwritten("task", operation.taskSerial + 1 - TaskSerial);
+            Unwritten("task progress", -TaskProgress);
             (TaskSerial, TaskProgress) = (operation.taskSerial + 1, 0);
             Count("task claims");
         }
@@ -172,5 +285,13 @@ public sealed partial class Ledger
         Add(ItemIds.Hammer, IdleIncome.Hammers(terms.HammerPerMinute, seconds));
         idleSince = now;
         Count("idle claims");
+    }
+
+    /// <summary>What entries booked from memory gained and spent of a sum, apart: any of them may have died with the game.</summary>
+    public readonly record struct Allowance(long Gained, long Spent)
+    {
+        public static Allowance Of(long amount) => amount > 0 ? new(amount, 0) : new(0, -amount);
+
+        public Allowance Plus(Allowance other) => new(Gained + other.Gained, Spent + other.Spent);
     }
 }

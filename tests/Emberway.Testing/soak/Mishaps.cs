@@ -3,7 +3,7 @@ namespace Emberway.Testing.Soak;
 using Emberway.Rules.Session;
 using Emberway.Testing.Scenario;
 
-public enum Mishap { Crash, CrashWithinFrame, Quit, Minimise, ServerRestart, ClockJump }
+public enum Mishap { Crash, CrashWithinFrame, Quit, Minimise, ServerRestart, ClockJump, FullDisk }
 
 /// <summary>Everything that goes wrong in a storm, drawn from the seed.</summary>
 public sealed class Mishaps
@@ -28,6 +28,22 @@ public sealed class Mishaps
 
     private static readonly Fault[] Faults = TestLink.DrawnFaults;
 
+    /// <summary>What the weather draws. A full disk comes by a chance of its own, so that these come as often as before.</summary>
+    private static readonly Mishap[] Drawn =
+        [Mishap.Crash, Mishap.CrashWithinFrame, Mishap.Quit, Mishap.Minimise, Mishap.ServerRestart, Mishap.ClockJump];
+
+    /// <summary>
+    /// A full disk takes so many bytes more, part of the write that meets its end, and then refuses every write until room
+    /// returns, some seconds of play later. One spell in a few ends in a crash, which may start the game on the full disk.
+    /// </summary>
+    private const double MeanSecondsBetweenFullDisks = 240;
+    private static readonly long[] RoomOnFullDisk = [0, 40, 400, 4000];
+    private static readonly double[] FullDiskSeconds = [3, 20, 60];
+    private const int FullDisksPerCrash = 3;
+
+    /// <summary>What the storage says when a full disk refuses a write; the game logs it as an error only while it lasts.</summary>
+    private const string DiskFullMessage = "No space left on device";
+
     /// <summary>When one of these fails alone for a while, the others get ahead of what they depend on.</summary>
     private static readonly string[] Victims =
     [
@@ -50,6 +66,14 @@ public sealed class Mishaps
     /// <summary>Whether an absence ends before a turn of the day, by a chance of its own so that the other draws stay as they were.</summary>
     private readonly Random turns;
 
+    /// <summary>Draws the spells of a full disk, and their crashes.</summary>
+    private readonly Random disks;
+
+    /// <summary>The seconds of play until room returns to a full disk, and at which of them the game crashes, if it does.</summary>
+    private double fullDiskSeconds;
+    private double? crashAtFullDiskSeconds;
+    private DateTimeOffset roomBackAt;
+
     /// <summary>The longest that a storm's link holds back a request or a reply.</summary>
     public static double LongestDelay => LongestDelays[^1];
 
@@ -70,14 +94,20 @@ public sealed class Mishaps
 
     /// <param name="turns">Draws the absences that end before the server's day or week turns.</param>
     /// <param name="adPaid">The edition paid with videos, whose functions fail alone too.</param>
-    public Mishaps(Scenario game, Ledger ledger, Random dice, Random turns, bool adPaid = false)
+    /// <param name="disks">Draws the spells of a full disk.</param>
+    public Mishaps(Scenario game, Ledger ledger, Random dice, Random turns, Random disks, bool adPaid = false)
     {
-        (this.game, this.ledger, this.dice, this.turns) = (game, ledger, dice, turns);
+        (this.game, this.ledger, this.dice, this.turns, this.disks) = (game, ledger, dice, turns, disks);
         victims = adPaid ? [.. Victims, .. AdVictims] : Victims;
         LongestAbsence = Pick([30, 1000, double.MaxValue]);
         game.Host.Storage.Written += OnWritten;
         game.Link.Rule = FaultOf;
+        // A write that the disk refused may report back a frame or so later.
+        game.AllowErrorWhile(DiskFullMessage, () => IsDiskFull || game.ServerClock.Now < roomBackAt.AddSeconds(5));
     }
+
+    /// <summary>The game's data folder takes only what is left of its room, and then refuses writes.</summary>
+    public bool IsDiskFull => game.Host.Storage.RoomLeft is not null;
 
     public event Action<Mishap>? Striking;
 
@@ -89,12 +119,13 @@ public sealed class Mishaps
     {
         if (diskAtDeath is not null) Crash(Absence());
         if (game.ServerClock.Now >= serverBackAt) StartServer();
+        StrikeDisk();
         if (weather is null || Happens(MeanWeatherSeconds))
         {
             weather = new(Pick(FaultRates), Pick(victims), dice.Next(2) == 0 ? Pick(Faults) : null, Pick(MeanSecondsApart));
             game.Link.LongestDelay = Pick(LongestDelays);
         }
-        if (writesToLive == 0 && Happens(weather.MeanSecondsApart)) Cause(Pick(Enum.GetValues<Mishap>()));
+        if (writesToLive == 0 && Happens(weather.MeanSecondsApart)) Cause(Pick(Drawn));
     }
 
     /// <summary>
@@ -106,6 +137,37 @@ public sealed class Mishaps
         if (diskAtDeath is not null) Crash(Absence());
         (weather, writesToLive) = (null, 0);
         if (serverBackAt is not null) StartServer();
+        RoomReturns();
+    }
+
+    /// <summary>Fills the disk now and then, crashes the game in a share of the spells, and lets room return.</summary>
+    private void StrikeDisk()
+    {
+        if (!IsDiskFull)
+        {
+            if (disks.NextDouble() >= game.FrameTime / MeanSecondsBetweenFullDisks) return;
+            Striking?.Invoke(Mishap.FullDisk);
+            game.Host.Storage.RoomLeft = RoomOnFullDisk[disks.Next(RoomOnFullDisk.Length)];
+            fullDiskSeconds = FullDiskSeconds[disks.Next(FullDiskSeconds.Length)] * (0.5 + disks.NextDouble());
+            crashAtFullDiskSeconds = disks.Next(FullDisksPerCrash) == 0 ? fullDiskSeconds * disks.NextDouble() : null;
+            return;
+        }
+
+        fullDiskSeconds -= game.FrameTime;
+        if (fullDiskSeconds <= crashAtFullDiskSeconds)
+        {
+            crashAtFullDiskSeconds = null;
+            Striking?.Invoke(Mishap.Crash);
+            Crash(Math.Min(SecondsAway[disks.Next(SecondsAway.Length)], LongestAbsence));
+        }
+        if (fullDiskSeconds <= 0) RoomReturns();
+    }
+
+    private void RoomReturns()
+    {
+        if (IsDiskFull) roomBackAt = game.ServerClock.Now;
+        game.Host.Storage.RoomLeft = null;
+        crashAtFullDiskSeconds = null;
     }
 
     /// <summary>Drops the game and starts it again.</summary>
@@ -179,12 +241,28 @@ public sealed class Mishaps
 
     private void Reboot(double secondsAway)
     {
-        if (diskAtDeath is not null) game.Host.Storage.Replace(SettingsFile, diskAtDeath);
+        // The disk as the game left it, which a full one holds as well.
+        if (diskAtDeath is not null) WithRoom(() => game.Host.Storage.Replace(SettingsFile, diskAtDeath));
         diskAtDeath = null;
         ledger.EndRun();
         game.PassTime(TimeSpan.FromSeconds(secondsAway));
         Away?.Invoke();
         game.Boot();
+    }
+
+    /// <summary>Makes a write of the soak's own, which a full disk takes whole.</summary>
+    public void WithRoom(Action write)
+    {
+        long? room = game.Host.Storage.RoomLeft;
+        game.Host.Storage.RoomLeft = null;
+        try
+        {
+            write();
+        }
+        finally
+        {
+            game.Host.Storage.RoomLeft = room;
+        }
     }
 
     private void StartServer()

@@ -73,7 +73,7 @@ public sealed class SoakRun : IDisposable
         // for a bonus, so that a storm meets a few.
         Features = new FeaturePlayer(Game, Player) { WatchesVideos = adPaid, SecondsBetweenVideos = 40 };
         Ledger = new Ledger(Game, midGame);
-        Mishaps = new Mishaps(Game, Ledger, dice, new Random(seed + 37), adPaid);
+        Mishaps = new Mishaps(Game, Ledger, dice, new Random(seed + 37), new Random(seed + 47), adPaid);
         Audit = new Audit(Game, Ledger);
         Collections = new Collections(Game, dice);
         Dungeons = new Dungeons(Game, dice);

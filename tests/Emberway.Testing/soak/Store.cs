@@ -303,9 +303,10 @@ public sealed class Store
         (buysAgain, tokensBefore, lateToken, tapsAgain, givenUpAt, tapsAgainAfter) = (null, [], null, 0, 0, 0);
     }
 
-    private static void UseMode(NativeSdkMode mode)
+    /// <summary>Tells the plug-in how to answer, through a setting that a full disk must not refuse: it is the soak's own.</summary>
+    private void UseMode(NativeSdkMode mode)
     {
         Settings.SetString(DesktopSdkPlugin.ModeKey, mode.ToString());
-        Settings.Save();
+        mishaps.WithRoom(Settings.Save);
     }
 }

@@ -36,6 +36,14 @@ public static partial class OnlineRewardProgress
     private static double snapshotRealtime;
     private static bool b_isApplicationInBackground, b_missingLoginBaseline, b_returnUnheard;
 
+    /// <summary>
+    /// The login could not store the journal that it left, as on a full disk: its claims wait, neither sent nor credited,
+    /// until a later try stores it, and then go on as that login would have let them.
+    /// </summary>
+    private static bool b_loginStoreOwed;
+    private static double nextLoginStoreTry;
+    private const double LoginStoreRetrySeconds = 5;
+
     public static event Action? Changed;
 
     public static bool HasServerData { get; private set; }
@@ -69,7 +77,7 @@ public static partial class OnlineRewardProgress
     /// The journal cannot be trusted against the server until the next login: a snapshot of another epoch or a write that
     /// failed blocked it, or the login's snapshot failed while claims waited. Nothing is claimed or sent meanwhile.
     /// </summary>
-    private static bool NeedsRecalibration => IsSyncBlocked || b_missingLoginBaseline;
+    private static bool NeedsRecalibration => IsSyncBlocked || b_missingLoginBaseline || b_loginStoreOwed;
 
     /// <summary>
     /// The latest server time that the clock takes, with room for the time that it runs on: a later one gives no date, so
@@ -158,7 +166,19 @@ public static partial class OnlineRewardProgress
 
     public static void TickFromLobby()
     {
+        if (b_loginStoreOwed && Clock.RealTime >= nextLoginStoreTry) StoreLoginJournal();
         if (HasServerData && !b_isApplicationInBackground) RaiseChanged();
+    }
+
+    /// <summary>Stores the journal that the login left, once the disk takes it, and has its claims credited and sent.</summary>
+    private static void StoreLoginJournal()
+    {
+        nextLoginStoreTry = Clock.RealTime + LoginStoreRetrySeconds;
+        if (!PersistJournal()) return;
+        b_loginStoreOwed = false;
+        Log.Info("[OnlineReward] The claim journal was stored after the login could not store it");
+        CreditLoginClaims();
+        PlayFabManager.me.OrNull()?.Server_FlushOnlineRewardClaims();
     }
 
     /// <summary>Why the last snapshot that <see cref="ApplyServerData"/> refused was refused, for the log.</summary>
@@ -241,22 +261,29 @@ public static partial class OnlineRewardProgress
                 || receipts.Any(receipt => Settles(receipt, claim)));
             if (!HasPendingClaims) journal.request = null;
 
-            // A journal that was never stored has nothing to write, which a full disk must not block.
+            // A journal that was never stored has nothing to write, which a full disk must not block. One that the disk
+            // refuses now is tried again from the lobby: until then the claims wait, and hold no currency back.
             if (!string.IsNullOrWhiteSpace(stored) && !PersistJournal())
             {
-                IsSyncBlocked = true;
+                (b_loginStoreOwed, nextLoginStoreTry) = (true, Clock.RealTime + LoginStoreRetrySeconds);
                 return;
             }
 
-            foreach (var claim in journal.list_claims) ApplyPreview(claim);
-            RefreshDependency();
-            RaiseChanged();
+            CreditLoginClaims();
         }
         catch (Exception error) when (error is FormatException or System.Text.Json.JsonException or InvalidOperationException)
         {
             IsSyncBlocked = true;
             Log.Error($"[OnlineReward] Journal retained for recovery: {error.Message}");
         }
+    }
+
+    /// <summary>The login balances are the server's: the claims that it left are credited again, and hold the currencies.</summary>
+    private static void CreditLoginClaims()
+    {
+        foreach (var claim in journal.list_claims) ApplyPreview(claim);
+        RefreshDependency();
+        RaiseChanged();
     }
 
     /// <summary>Pays a reached reward at once and notes the claim for the worker.</summary>
@@ -267,6 +294,7 @@ public static partial class OnlineRewardProgress
         if (index < 0 || !Pays(rows[index])) return (false, "奖励配置不存在");
         var row = rows[index];
         if (IsClaimed(rewardID)) return (false, "该奖励已领取");
+        if (b_loginStoreOwed) return (false, "奖励记录保存失败，请稍后重试");
         if (NeedsRecalibration) return (false, "在线奖励记录需要重新校准，请重新登录");
         if (!HasServerData) return (false, "在线奖励数据正在同步，请稍候");
         if (!CanClaim(rewardID, row.onlineSeconds)) return (false, "该奖励暂不可领取");
@@ -348,6 +376,7 @@ public static partial class OnlineRewardProgress
         taskClaimWaitsStarted.Clear();
         claimed.Clear();
         (b_isApplicationInBackground, b_missingLoginBaseline, IsSyncBlocked, HasServerData) = (false, false, false, false);
+        b_loginStoreOwed = false;
         b_returnUnheard = false;
         (Epoch, revision, OnlineSecondsAtSnapshot, serverOnlineSeconds, DayStamp, snapshotServerNow) = ("", -1, 0, 0, 0, 0);
         (IsTrackingOnline, snapshotRealtime) = (true, Clock.RealTime);

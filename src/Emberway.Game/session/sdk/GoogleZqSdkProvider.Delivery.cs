@@ -2,6 +2,7 @@ namespace Emberway.Game.Session.Sdk;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression;
@@ -28,6 +29,45 @@ public sealed partial class GoogleZqSdkProvider
     /// <summary>Kept beside the plug-in's own state of the purchase, under the same fingerprint, so no token is stored.</summary>
     private static string DeliveryStateKey(PaidOrder order) =>
         ZqSdk.BuildPaymentEventStateKey(Sdk.GetPackageName(), order.Sku, order.Token) + "_Delivery";
+
+    /// <summary>How long a delivery that the plug-in did not take waits before it is confirmed again.</summary>
+    private const double ConfirmRetrySeconds = 10;
+
+    /// <summary>
+    /// Deliveries that the server made and the plug-in did not take, as when a full disk would not keep the payment's
+    /// events first. The plug-in keeps such an order, which only a new start would hand over again: while the game runs, it
+    /// is confirmed again now and then, until the plug-in takes it or holds no order any more.
+    /// </summary>
+    private readonly List<(PaidOrder Order, float Dollars)> unconfirmedDeliveries = [];
+    private double nextConfirmTry;
+
+    /// <summary>Tells the plug-in that the server delivered the order, now or, if it does not take it, later.</summary>
+    private void ConfirmDelivery(PaidOrder order, float dollars)
+    {
+        unconfirmedDeliveries.RemoveAll(held => held.Order.Token == order.Token);
+        if (TryConfirm(order, dollars)) return;
+        Log.Warning("[GooglePurchase] stage=confirm_failed product=" + order.ProductID);
+        if (!ZqSdk.IsAndroid()) return;
+        unconfirmedDeliveries.Add((order, dollars));
+        nextConfirmTry = Clock.RealTime + ConfirmRetrySeconds;
+    }
+
+    private void ConfirmHeldDeliveries()
+    {
+        if (unconfirmedDeliveries.Count == 0 || Clock.RealTime < nextConfirmTry) return;
+        nextConfirmTry = Clock.RealTime + ConfirmRetrySeconds;
+        if (!Sdk.HasPendingGamePayment()) unconfirmedDeliveries.Clear();
+        else if (unconfirmedDeliveries.RemoveAll(held => TryConfirm(held.Order, held.Dollars)) > 0)
+            Log.Info("[GooglePurchase] stage=confirmed_later");
+    }
+
+    private static bool TryConfirm(PaidOrder order, float dollars)
+    {
+        if (!Sdk.ConfirmGameServerDelivery(order.Sku, order.Token, dollars, 0, isTest: false)) return false;
+        // The plug-in has forgotten the order and never hands it over again: nothing will read its mark.
+        ForgetDelivery(DeliveryStateKey(order));
+        return true;
+    }
 
     private static void ForgetDelivery(string key)
     {

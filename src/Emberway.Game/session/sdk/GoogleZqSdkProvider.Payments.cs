@@ -261,6 +261,7 @@ public sealed partial class GoogleZqSdkProvider
         ResendOrderOfEndedSession();
         ShowDeliveredRewards();
         CompleteDeliveredPacks();
+        ConfirmHeldDeliveries();
         if (!b_deliveryInFlight && paidOrders.Count > 0 && Clock.RealTime >= nextDeliveryPoll && PlayFabManager.me.OrNull() is { } manager
             && SaveManager.me is { storeDataGetOver: true } && PlayFabManager.playfabID != "")
         {
@@ -553,11 +554,7 @@ public sealed partial class GoogleZqSdkProvider
             turn.Dispose();
             manager.Server_RefreshStoreData();
             if (resent && StorePaymentService.PreparingRequest is { } waiting) recoveredOrder = (order, waiting);
-            float dollars = reply["usdCents"].ToInt() / 100f;
-            if (!Sdk.ConfirmGameServerDelivery(order.Sku, order.Token, dollars, 0, isTest: false))
-                Log.Warning("[GooglePurchase] stage=confirm_failed product=" + order.ProductID);
-            // The plug-in has forgotten the order and never hands it over again: nothing will read its mark.
-            else ForgetDelivery(DeliveryStateKey(order));
+            ConfirmDelivery(order, reply["usdCents"].ToInt() / 100f);
             // A payment that the service gave up waiting for is answered here, and its answer is dropped there: no purchase
             // hears of the delivery, so what follows it is done here, as for an order handed over at the start.
             bool awaited = StorePaymentService.IsAwaitingPayment(order.ProductID);

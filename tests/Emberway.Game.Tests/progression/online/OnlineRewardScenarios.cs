@@ -130,11 +130,11 @@ public sealed partial class OnlineRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
-    /// A full disk at the login leaves the last session's claim to the next login. Until then the currencies do not wait for
-    /// it, and the next login pays it once.
+    /// A full disk at the login leaves the last session's claim waiting: while the disk refuses writes the currencies do
+    /// not wait for it, and once it takes them again the claim is stored, credited and paid once, in the same session.
     /// </summary>
     [Fact]
-    public void AClaimThatTheLoginCouldNotTakeUpHoldsNoOtherChangeOfTheCurrenciesBack()
+    public void AClaimThatTheLoginCouldNotTakeUpIsPaidOnceTheDiskTakesWritesAgain()
     {
         int gold = ClaimTheGoldWithTheServerDown();
         Game.Run(3);
@@ -146,8 +146,8 @@ public sealed partial class OnlineRewardScenarios : ProgressionScenario
             if (sent.Name == "GetUserItems") Game.Host.Storage.FailWrites = true;
             return Fault.None;
         };
-        Game.Boot().WaitUntil(() => OnlineRewardProgress.IsSyncBlocked);
-        (Game.Link.Rule, Game.Host.Storage.FailWrites) = (null, false);
+        Game.Boot().WaitUntil(() => Game.HasLogged("[OnlineReward] Unable to persist claim journal"));
+        Game.Link.Rule = null;
         EnterQuietLobby();
 
         Assert.True(OnlineRewardProgress.HasPendingClaims);
@@ -155,9 +155,13 @@ public sealed partial class OnlineRewardScenarios : ProgressionScenario
         Assert.True(Save.TryReserveExternalCurrencySync(out string? reservation, [ItemIds.Gold]));
         Save.CancelExternalCurrencyReservation(reservation);
 
+        Game.Host.Storage.FailWrites = false;
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
+        AssertBalance(ItemIds.Gold, gold + RewardGold);
+        Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
+
         Game.Crash();
         EnterQuietLobby();
-        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
         AssertBalance(ItemIds.Gold, gold + RewardGold);
     }
 

@@ -1,0 +1,104 @@
+namespace Emberway.Game.Tests.Soak;
+
+using Emberway.Backend.Forge;
+using Emberway.Testing;
+using Emberway.Testing.Soak;
+
+// The full disk of the storms, what the ledger books meanwhile, and the crashes that drop what was only in memory then.
+public sealed partial class SoakScenarios
+{
+    /// <summary>
+    /// While the disk refuses writes the forge goes on from memory: an item is put on in place of one sold, and an upgrade
+    /// step is paid, which waits for the coins' checkpoint. A crash then drops them, as it may, or the sale reached the
+    /// server first; either way the ledger follows the server.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheLedgerFollowsWhatTheForgeDidFromMemoryOnAFullDisk(bool reachesServer)
+    {
+        Start();
+        var storage = run.Game.Host.Storage;
+        storage.RoomLeft = 0;
+        if (!reachesServer) run.Game.Link.Rule = call => call.Name is "ForgeSync" or "UpLoadCoins" ? Fault.Unreachable : Fault.None;
+        WaitForAnItem(forgeByHand: true);
+        string item = Forge.PendingEquipment!.instanceId;
+        var slot = Forge.PendingEquipment.slot;
+        Forge.RequestEquipPending();
+        // What it replaced waits in its place: its sale journals the two.
+        run.Game.WaitUntil(() => Forge.PendingEquipment?.instanceId is { } replaced && replaced != item && Forge.CanAcceptInput);
+        Forge.RequestSellPending(confirmHighRarity: true);
+        run.Game.WaitUntil(() => Forge.CanAffordNextForgeUpgrade);
+        Forge.RequestStartForgeUpgrade();
+        bool Booked()
+        {
+            run.Ledger.Watch();
+            return storage.IsRefusingWrites && run.Ledger.Counts.ContainsKey("upgrades") && run.Ledger.Gear[slot].instanceId == item;
+        }
+        for (int frame = 0; frame < 600 && !Booked(); frame++) run.Game.Step();
+        Assert.True(Booked(), "The ledger booked no step and no item from memory");
+        if (reachesServer)
+        {
+            run.Game.WaitUntil(() => run.Game.OnServer(call => new Smithy(call).State.GetEquipped(slot)?.instanceId) == item
+                && run.Game.Link.IsQuiet);
+        }
+
+        storage.RoomLeft = null;
+        CrashOntoASoundLink();
+        run.Settle();
+        Assert.Equal(reachesServer, run.Game.OnServer(call => new Smithy(call).State.GetEquipped(slot)?.instanceId) == item);
+    }
+
+    /// <summary>
+    /// The item that waited when the disk filled is put on, and then one of the same slot in its place, from memory. After
+    /// a crash the first waits again, and its journal takes back the second too, which the server could only apply after it.
+    /// </summary>
+    [Fact]
+    public void TheLedgerTakesBackWhatFollowedAnItemThatWaitsAgainAfterAFullDisk()
+    {
+        Start();
+        run.Game.Link.Rule = call => call.Name is "ForgeSync" or "UpLoadCoins" ? Fault.Unreachable : Fault.None;
+        WaitForAnItem(forgeByHand: true);
+        var first = Forge.PendingEquipment!;
+        run.Game.Run(seconds: 1);
+        run.Game.Host.Storage.RoomLeft = 0;
+        PutOnAndSellWhatItReplaces();
+        for (WaitForAnItem(forgeByHand: true); Forge.PendingEquipment!.slot != first.slot; WaitForAnItem(forgeByHand: true))
+            Forge.RequestSellPending(confirmHighRarity: true);
+        PutOnAndSellWhatItReplaces();
+        run.Game.WaitUntil(() =>
+        {
+            run.Ledger.Watch();
+            return Forge.PendingEquipment is null && run.Game.Host.Storage.IsRefusingWrites;
+        });
+
+        run.Game.Host.Storage.RoomLeft = null;
+        CrashOntoASoundLink();
+        WaitForAnItem(forgeByHand: false);
+        Assert.Equal(first.instanceId, Forge.PendingEquipment!.instanceId);
+        PutOnAndSellWhatItReplaces();
+        run.Settle();
+    }
+
+    /// <summary>
+    /// Seeds whose full disk ends in a crash that drops what the ledger booked from the game's memory: forge upgrades and a
+    /// sale of the same gold (257907), a task's progress whose operations the next run numbers again (257912), and a
+    /// dungeon's challenge that never reached the server, whose key a later day's top-up counts (258091), and upgrade steps
+    /// that the server confirmed while the disk still held them waiting, which the next run journals again (258155). Each
+    /// entry may be lost on its own, and nothing else may.
+    /// </summary>
+    [Theory]
+    [InlineData(257907)]
+    [InlineData(257912)]
+    [InlineData(258091)]
+    [InlineData(258155)]
+    public void ACrashOnAFullDiskLosesOnlyWhatWasInMemory(int seed) => (run = SoakRun.Of(seed)).Run();
+
+    private void PutOnAndSellWhatItReplaces()
+    {
+        string item = Forge.PendingEquipment!.instanceId;
+        Forge.RequestEquipPending();
+        run.Game.WaitUntil(() => Forge.PendingEquipment?.instanceId is { } replaced && replaced != item && Forge.CanAcceptInput);
+        Forge.RequestSellPending(confirmHighRarity: true);
+    }
+}
