@@ -149,8 +149,7 @@ public sealed class PetOtherDeviceScenarios : PetScenario
     /// <summary>
     /// A catch whose batch the server applied but whose answer was lost, and a crash before it goes again: the next login's
     /// read names this device's own catch under its number, which is then done, not made a second time. A disk that would
-    /// not take the note that the batch went out leaves the catch unsent in the journal: the login pays it from the
-    /// server's count, which has paid it already, and the first reply gives that back, so it is paid once in the end.
+    /// not take the note that the batch went out leaves the journal without it, and the catch is still paid once.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -165,6 +164,7 @@ public sealed class PetOtherDeviceScenarios : PetScenario
         Game.Host.Storage.FailWrites = diskFull;
         PlayFabManager.me!.Server_FlushPetCollection(null);
         Game.WaitUntil(() => ServerPets.ackedOpSeq == acked + 1, 30);
+        Assert.Equal(diskFull, Game.HasLogged("[PetCollection][Sync] Journal save failed"));
         Game.Crash();
         Game.Host.Storage.FailWrites = false;
         Game.Boot().EnterLobby();
