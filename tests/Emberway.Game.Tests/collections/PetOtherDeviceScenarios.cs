@@ -148,22 +148,29 @@ public sealed class PetOtherDeviceScenarios : PetScenario
 
     /// <summary>
     /// A catch whose batch the server applied but whose answer was lost, and a crash before it goes again: the next login's
-    /// read names this device's own catch under its number, which is then done, not made a second time.
+    /// read names this device's own catch under its number, which is then done, not made a second time. A disk that would
+    /// not take the note that the batch went out leaves the journal without it, and the catch is still paid once.
     /// </summary>
-    [Fact]
-    public void ACatchAppliedWhoseAnswerWasLostIsNotMadeAgainAfterTheNextLoginsRead()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACatchAppliedWhoseAnswerWasLostIsNotMadeAgainAfterTheNextLoginsRead(bool diskFull)
     {
-        Enter(captureItems: 500);
+        Enter(captureItems: 800);
         long acked = ServerPets.ackedOpSeq;
         Game.Link.FailNext("SyncPetCollection", Fault.LoseReply);
         Assert.True(PetCollectionProgress.TryCraftLocal(5, out _, out string error), error);
+        if (diskFull) Game.AllowError("[PetCollection]");
+        Game.Host.Storage.FailWrites = diskFull;
         PlayFabManager.me!.Server_FlushPetCollection(null);
         Game.WaitUntil(() => ServerPets.ackedOpSeq == acked + 1, 30);
+        Assert.Equal(diskFull, Game.HasLogged("[PetCollection][Sync] Journal save failed"));
         Game.Crash();
+        Game.Host.Storage.FailWrites = false;
         Game.Boot().EnterLobby();
         Game.WaitUntil(() => PetCollectionProgress.HasServerData && !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 150);
 
         Assert.Equal((acked + 1, 5), (ServerPets.ackedOpSeq, ServerPets.cans.Count));
-        Assert.Equal((0, 0), (Game.ServerCount(Capture), PetCollectionProgress.GetItemCount(Capture)));
+        Assert.Equal((300, 300), (Game.ServerCount(Capture), PetCollectionProgress.GetItemCount(Capture)));
     }
 }

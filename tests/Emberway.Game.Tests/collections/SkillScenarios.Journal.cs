@@ -292,16 +292,24 @@ public sealed partial class SkillScenarios
 
     /// <summary>
     /// A summon whose batch the server applied but whose answer was lost, and a crash before it goes again: the next
-    /// login's read names this device's own summon under its number, which is then done, not made a second time.
+    /// login's read names this device's own summon under its number, which is then done, not made a second time. A disk
+    /// that would not take the note that the batch went out leaves the journal without it, and the tickets are still paid
+    /// once.
     /// </summary>
-    [Fact]
-    public void AnOperationAppliedWhoseAnswerWasLostIsNotMadeAgainAfterTheNextLoginsRead()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOperationAppliedWhoseAnswerWasLostIsNotMadeAgainAfterTheNextLoginsRead(bool diskFull)
     {
         Enter(tickets: 400, owned: [(1, 1, 20)]);
         Game.Link.FailNext("SyncSkillCollection", Fault.LoseReply);
         Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        if (diskFull) Game.AllowError("[SkillCollection]");
+        Game.Host.Storage.FailWrites = diskFull;
         Game.WaitUntil(() => Game.Link.CallsTo("SyncSkillCollection").Count == 1 && ServerSkills.ackedOpSeq == 1, 30);
+        Assert.Equal(diskFull, Game.HasLogged("[SkillCollection][Sync] Journal save failed"));
         Game.Crash();
+        Game.Host.Storage.FailWrites = false;
         Game.Boot().EnterLobby();
         Game.WaitUntil(() => SkillCollectionProgress.HasServerData && !SkillCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 150);
 

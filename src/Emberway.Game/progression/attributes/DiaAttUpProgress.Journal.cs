@@ -11,7 +11,10 @@ public static partial class DiaAttUpProgress
 
     private static JournalStore<PendingUpgradesJournal> Store => new("DiaAttUp.PendingUpgrades.", playerID);
 
-    /// <summary>A full disk keeps the upgrades in memory: they still go up with the next batch while the game runs.</summary>
+    /// <summary>
+    /// A full disk keeps the upgrades in memory: they go up with the first batch after there is room again, as a batch waits
+    /// for the note that it went out (<see cref="NoteSent"/>).
+    /// </summary>
     /// <returns>Whether the journal is on disk.</returns>
     private static bool StorePendingOperations()
     {

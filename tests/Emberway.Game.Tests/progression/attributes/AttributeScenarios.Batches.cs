@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Progression.Attributes;
 
 using Emberway.Backend.Progression;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Rules.Data;
 
@@ -31,5 +32,28 @@ public sealed partial class AttributeScenarios
         Assert.NotEqual(batches[0].Parameters.Get("rc_operationId").Text(), batches[1].Parameters.Get("rc_operationId").Text());
         Assert.Equal(150, Game.OnServer(call => call.Section<AttributeLevels>().levels.Values.Sum()));
         AssertBalance(ItemIds.GreenDiamond, Owned(ItemIds.GreenDiamond));
+    }
+
+    /// <summary>
+    /// A disk that stays full for minutes holds the batch back, as the note that it went out cannot be stored; once there is
+    /// room, the batch goes at the next of its tries, not never.
+    /// </summary>
+    [Fact]
+    public void ABatchThatAFullDiskHeldBackGoesSoonOnceThereIsRoom()
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.AllowError("");
+        Game.Host.Storage.FailWrites = true;
+        Game.Tap(Attack + "btn_claim");
+        Close();
+        Game.Run(180);
+        Assert.Equal((0, 0), (Game.Link.CallsTo(Batch).Count, ServerLevel));
+        Assert.True(DiaAttUpProgress.HasPendingOperations);
+
+        Game.Host.Storage.FailWrites = false;
+        double roomAt = Clock.RealTime;
+        Game.WaitUntil(() => ServerLevel == 1 && !DiaAttUpProgress.HasPendingOperations, 60);
+        Assert.InRange(Clock.RealTime - roomAt, 0, 35);
+        Assert.Equal(1, DiaAttUpProgress.GetLevel(1));
     }
 }

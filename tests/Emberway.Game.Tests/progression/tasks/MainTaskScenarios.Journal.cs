@@ -279,6 +279,62 @@ public sealed partial class MainTaskScenarios
         Assert.Equal(progress + 1, Game.OnServer(call => call.Section<MainTaskChain>().progress));
     }
 
+    /// <summary>
+    /// A crash while a full disk holds the next progress back: the batch that was on disk goes again as it was, and is
+    /// counted once; what never reached the disk is lost, and no operation goes out with another payload.
+    /// </summary>
+    [Fact]
+    public void ACrashWhileAFullDiskHoldsProgressBackSendsTheStoredBatchAsItWas()
+    {
+        ArrangeTask(row => row is { targetValue: > 10, taskType: not ((int)MainLoopTaskType.ClearMainline or (int)MainLoopTaskType.EarnGold) });
+        EnterQuietLobby();
+        int progress = Game.OnServer(call => call.Section<MainTaskChain>().progress);
+        Game.AllowError("");
+        Game.Link.FailNext(Sync, Fault.LoseReply);
+        Assert.True(MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, 1));
+        PlayFabManager.me!.Server_FlushMainLoopTaskOperations();
+        Game.WaitUntil(() => Game.OnServer(call => call.Section<MainTaskChain>().progress) == progress + 1, seconds: 30);
+
+        Game.Host.Storage.FailWrites = true;
+        Assert.True(MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, 1));
+        Game.Run(60);
+        Game.Crash();
+        Game.Host.Storage.FailWrites = false;
+        EnterQuietLobby();
+        Game.WaitUntil(() => !MainLoopTaskProgress.HasPendingOperations, seconds: 60);
+
+        Assert.Equal(progress + 1, Game.OnServer(call => call.Section<MainTaskChain>().progress));
+        Assert.All(Game.Link.CallsTo(Sync).GroupBy(call => call.Parameters.Get("rc_operationId").Text()),
+            sends => Assert.Single(sends.Select(call => call.Parameters.Get("rc_operations").Text()).Distinct()));
+    }
+
+    /// <summary>
+    /// A claim tapped once there is room again, while the tries of the progress that a full disk held back still pause: it
+    /// saves itself with all that waited, shows its reward, and reaches the server at once.
+    /// </summary>
+    [Fact]
+    public void AClaimTappedWhileTheSavesPauseIsShownAndReachesTheServer()
+    {
+        EnterQuietLobby();
+        Game.AllowError("Journal save failed");
+        long serial = ServerSerial;
+        Game.Host.Storage.FailWrites = true;
+        Assert.True(MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, int.MaxValue));
+        Game.Run(45);
+        Game.Host.Storage.FailWrites = false;
+
+        var (item, reward) = (MainLoopTaskProgress.RewardItemID, MainLoopTaskProgress.RewardCount);
+        int owned = Owned(item);
+        Assert.True(MainLoopTaskProgress.TryClaimLocally(out string error), error);
+        Assert.Equal(owned + reward, Owned(item));
+        PlayFabManager.me!.Server_FlushMainLoopTaskOperations();
+        double claimedAt = Engine.App.Clock.RealTime;
+        Game.WaitUntil(() => ServerSerial == serial + 1, seconds: 60);
+        Assert.InRange(Engine.App.Clock.RealTime - claimedAt, 0, 5);
+        WaitUntilSettled();
+        Assert.Equal(owned + reward, Owned(item));
+    }
+
     private void RestartWithJournal(Action<MainLoopTaskProgress.JournalData> change)
     {
         EnterQuietLobby();
