@@ -45,6 +45,12 @@ public sealed partial class BundleManager
     private const int NothingToLoadTries = 6;
     private const double NothingToLoadPauseSeconds = 2;
 
+    /// <summary>
+    /// No try again starts after this: a server that takes the requests and never answers makes each one wait its whole
+    /// time-out, which the tries would otherwise add up to minutes of a loading screen that says nothing.
+    /// </summary>
+    private const double NothingToLoadSeconds = 30;
+
     /// <summary>The zip packages whose last request got no archive: the line failed, not the archive.</summary>
     private readonly HashSet<string> packagesNotFetched = new(StringComparer.Ordinal);
 
@@ -114,8 +120,10 @@ public sealed partial class BundleManager
         {
             // The load fails without it, so it is worth the wait of a server that is still coming back.
             string folder = GetMiniGameDownloadPath();
+            double giveUpAt = Clock.RealTime + NothingToLoadSeconds;
             for (int attempt = 0; b_passLeftNothingToLoad && attempt < NothingToLoadTries; attempt++)
             {
+                if (attempt > 0 && Clock.RealTime >= giveUpAt) break;
                 if (attempt > 0) yield return Wait.Seconds(NothingToLoadPauseSeconds * attempt);
                 yield return Wait.For(FetchManifestAndPackages(folder));
             }

@@ -27,6 +27,19 @@ public sealed class LaunchOutageScenarios : MiniGameDownloadTest
     }
 
     [Fact]
+    public void ADownloadServerThatTakesTheManifestAndNeverAnswersHoldsTheFirstLoadAboutHalfAMinuteMore()
+    {
+        Game.Link.Rule = call => call.Request.Path == "/downloads/" + ManifestFileName ? Fault.LoseRequest : Fault.None;
+        foreach (string line in (string[])["[DownloadAndExtractMiniGameAssets] 无法获取远程清单", "[Decrypt_StreamingAssets]",
+            "[LoadStreamingAssetsBundleWithDecrypt]", "[LoadEncyptBundle]", "加载失败", "com_data == null", "[BundleManager] Scene loading failed"])
+            Game.AllowError(line);
+        Game.Boot();
+        // The launch's own request waits its half minute; asking again waits another, not one for each try.
+        Game.WaitUntil(() => !string.IsNullOrEmpty(SceneLoadError), 90, "the table load's failure");
+        Assert.Equal(2, Game.Link.Sent.Count(call => call.Request.Path == "/downloads/" + ManifestFileName));
+    }
+
+    [Fact]
     public void APackageThatAFirstLaunchCouldNotFetchIsAskedForUntilItComesBeforeTheLobbyLoads()
     {
         // The server stops after the first package, and is still down at the first try again.
