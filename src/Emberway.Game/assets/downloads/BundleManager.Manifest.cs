@@ -161,6 +161,8 @@ public sealed partial class BundleManager
         }
         remote.WithoutEmptyEntries();
         Log.Info($"{Tag} 远程清单版本: {remote.version}");
+        // A package that failed to come and is published no more is not one to wait for.
+        packagesNotFetched.RemoveWhere(name => !remote.packages.Any(package => package.name == name && !IsStandalonePackage(package)));
 
         // A client that the gate holds back keeps its cache as it is, single bundles too: were they listed as outdated,
         // a feature would fetch the newer file that this client must not take, and then refuse it against the saved

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Assets.Downloads;
 
+using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Tests.Session;
@@ -55,6 +56,24 @@ public sealed class LaunchOutageScenarios : MiniGameDownloadTest
         Game.EnterLobby();
         Assert.Equal((3, 2), (sent["/downloads/" + ManifestFileName], sent["/downloads/fonts.zip"]));
         Assert.True(CheckPackageIntegrity(Cache, Published("fonts")));
+    }
+
+    [Fact]
+    public void APackageThatFailedAndIsNoLongerPublishedIsNotAskedForAgain()
+    {
+        // The package fails to come, and the next manifest no longer lists it.
+        PublishZip("extra", "extra/a.bin", [1, 2, 3]);
+        Game.Link.Rule = call =>
+        {
+            if (call.Request.Path != "/downloads/extra.zip") return Fault.None;
+            var manifest = Manifest;
+            manifest.packages.RemoveAll(package => package.name == "extra");
+            File.WriteAllText(Path.Combine(served, ManifestFileName), Json.Write(manifest));
+            return Fault.Unreachable;
+        };
+        Game.AllowError("[DownloadAndExtractPackage] 下载失败");
+        Game.EnterLobby();
+        Assert.Equal(2, Game.Link.Sent.Count(call => call.Request.Path == "/downloads/" + ManifestFileName));
     }
 
     [Fact]
