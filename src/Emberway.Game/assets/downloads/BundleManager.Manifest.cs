@@ -45,6 +45,12 @@ public sealed partial class BundleManager
     private const int NothingToLoadTries = 6;
     private const double NothingToLoadPauseSeconds = 2;
 
+    /// <summary>
+    /// No try again starts after this: a server that takes the requests and never answers makes each one wait its whole
+    /// time-out, which the tries would otherwise add up to minutes of a loading screen that says nothing.
+    /// </summary>
+    private const double NothingToLoadSeconds = 30;
+
     /// <summary>The zip packages whose last request got no archive: the line failed, not the archive.</summary>
     private readonly HashSet<string> packagesNotFetched = new(StringComparer.Ordinal);
 
@@ -114,8 +120,10 @@ public sealed partial class BundleManager
         {
             // The load fails without it, so it is worth the wait of a server that is still coming back.
             string folder = GetMiniGameDownloadPath();
+            double giveUpAt = Clock.RealTime + NothingToLoadSeconds;
             for (int attempt = 0; b_passLeftNothingToLoad && attempt < NothingToLoadTries; attempt++)
             {
+                if (attempt > 0 && Clock.RealTime >= giveUpAt) break;
                 if (attempt > 0) yield return Wait.Seconds(NothingToLoadPauseSeconds * attempt);
                 yield return Wait.For(FetchManifestAndPackages(folder));
             }
@@ -153,6 +161,8 @@ public sealed partial class BundleManager
         }
         remote.WithoutEmptyEntries();
         Log.Info($"{Tag} 远程清单版本: {remote.version}");
+        // A package that failed to come and is published no more is not one to wait for.
+        packagesNotFetched.RemoveWhere(name => !remote.packages.Any(package => package.name == name && !IsStandalonePackage(package)));
 
         // A client that the gate holds back keeps its cache as it is, single bundles too: were they listed as outdated,
         // a feature would fetch the newer file that this client must not take, and then refuse it against the saved

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Assets.Downloads;
 
+using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Tests.Session;
@@ -27,6 +28,19 @@ public sealed class LaunchOutageScenarios : MiniGameDownloadTest
     }
 
     [Fact]
+    public void ADownloadServerThatTakesTheManifestAndNeverAnswersHoldsTheFirstLoadAboutHalfAMinuteMore()
+    {
+        Game.Link.Rule = call => call.Request.Path == "/downloads/" + ManifestFileName ? Fault.LoseRequest : Fault.None;
+        foreach (string line in (string[])["[DownloadAndExtractMiniGameAssets] 无法获取远程清单", "[Decrypt_StreamingAssets]",
+            "[LoadStreamingAssetsBundleWithDecrypt]", "[LoadEncyptBundle]", "加载失败", "com_data == null", "[BundleManager] Scene loading failed"])
+            Game.AllowError(line);
+        Game.Boot();
+        // The launch's own request waits its half minute; asking again waits another, not one for each try.
+        Game.WaitUntil(() => !string.IsNullOrEmpty(SceneLoadError), 90, "the table load's failure");
+        Assert.Equal(2, Game.Link.Sent.Count(call => call.Request.Path == "/downloads/" + ManifestFileName));
+    }
+
+    [Fact]
     public void APackageThatAFirstLaunchCouldNotFetchIsAskedForUntilItComesBeforeTheLobbyLoads()
     {
         // The server stops after the first package, and is still down at the first try again.
@@ -42,6 +56,24 @@ public sealed class LaunchOutageScenarios : MiniGameDownloadTest
         Game.EnterLobby();
         Assert.Equal((3, 2), (sent["/downloads/" + ManifestFileName], sent["/downloads/fonts.zip"]));
         Assert.True(CheckPackageIntegrity(Cache, Published("fonts")));
+    }
+
+    [Fact]
+    public void APackageThatFailedAndIsNoLongerPublishedIsNotAskedForAgain()
+    {
+        // The package fails to come, and the next manifest no longer lists it.
+        PublishZip("extra", "extra/a.bin", [1, 2, 3]);
+        Game.Link.Rule = call =>
+        {
+            if (call.Request.Path != "/downloads/extra.zip") return Fault.None;
+            var manifest = Manifest;
+            manifest.packages.RemoveAll(package => package.name == "extra");
+            File.WriteAllText(Path.Combine(served, ManifestFileName), Json.Write(manifest));
+            return Fault.Unreachable;
+        };
+        Game.AllowError("[DownloadAndExtractPackage] 下载失败");
+        Game.EnterLobby();
+        Assert.Equal(2, Game.Link.Sent.Count(call => call.Request.Path == "/downloads/" + ManifestFileName));
     }
 
     [Fact]
