@@ -131,10 +131,13 @@ public sealed partial class OnlineRewardScenarios : ProgressionScenario
 
     /// <summary>
     /// A full disk at the login leaves the last session's claim waiting: while the disk refuses writes the currencies do
-    /// not wait for it, and once it takes them again the claim is stored, credited and paid once, in the same session.
+    /// not wait for it, and once it takes them again the claim is stored, credited and paid once, in the same session. A
+    /// crash while the disk still refuses writes leaves the claim to the next login, which pays it once.
     /// </summary>
-    [Fact]
-    public void AClaimThatTheLoginCouldNotTakeUpIsPaidOnceTheDiskTakesWritesAgain()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClaimThatTheLoginCouldNotTakeUpIsPaidOnceTheDiskTakesWritesAgain(bool b_crashWhileFull)
     {
         int gold = ClaimTheGoldWithTheServerDown();
         Game.Run(3);
@@ -155,7 +158,14 @@ public sealed partial class OnlineRewardScenarios : ProgressionScenario
         Assert.True(Save.TryReserveExternalCurrencySync(out string? reservation, [ItemIds.Gold]));
         Save.CancelExternalCurrencyReservation(reservation);
 
-        Game.Host.Storage.FailWrites = false;
+        if (b_crashWhileFull)
+        {
+            Game.Run(12);
+            Game.Crash();
+            Game.Host.Storage.FailWrites = false;
+            EnterQuietLobby();
+        }
+        else Game.Host.Storage.FailWrites = false;
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
         AssertBalance(ItemIds.Gold, gold + RewardGold);
         Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
