@@ -310,6 +310,8 @@ internal static class Report
             _ => $"{Least} to {Most}",
         };
 
-        public bool IsMet(Outcome run) => Read(run) is { } value && !(value < Least) && !(value > Most);
+        /// <summary>A figure without a goal is only shown, and none of its values misses, not even "never".</summary>
+        public bool IsMet(Outcome run) =>
+            (Least, Most) is (null, null) || (Read(run) is { } value && !(value < Least) && !(value > Most));
     }
 }
