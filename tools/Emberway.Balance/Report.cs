@@ -1,5 +1,6 @@
 namespace Emberway.Balance;
 
+using Emberway.Game.Battle.Hero;
 using Emberway.Testing.Player;
 
 /// <summary>Prints the seeds' figures beside their goals, and the progress curve.</summary>
@@ -247,9 +248,24 @@ internal static class Report
         double extra = Times(now.DamageFactor, was.DamageFactor), dodges = Times(now.HealthFactor, was.HealthFactor);
         return $"power x{Times(at.Power, before.Power):0.00}; attack x{damage:0.00} and criticals, second blows and speed"
             + $" x{extra:0.00}, health x{health:0.00} and dodges x{dodges:0.00}: x{damage * extra * health * dodges:0.00} in the fight;"
-            + $" {now.Margin:0.00} of the next level's hardest wave ({was.Margin:0.00} as the day began); {now.Since.Equips} changes"
+            + $" {now.Margin:0.00} of the next level's hardest wave ({was.Margin:0.00} as the day began) {Wielding(now.Weapon)};"
+            + $" {now.Since.Equips} changes"
             + $" of the worn set, {now.Since.Misled} of them a power gain that weakened her (x{Math.Exp(-now.Since.MisledLoss):0.00})";
     }
+
+    /// <summary>
+    /// The weapon in her hand, which the share of the hardest wave leaves out: a sword reaches half as far as a gun and strikes
+    /// the monsters only once they have come up to her, so it takes their blows for longer, and the same share fights weaker
+    /// with it.
+    /// </summary>
+    private static string Wielding(string weapon) => weapon switch
+    {
+        HeroWeapon.SwordKey => "with a sword",
+        HeroWeapon.HandgunKey => "with a handgun",
+        HeroWeapon.ScatterGunKey or HeroWeapon.ScatterHandKey => "with a scatter gun",
+        "" => "with no weapon noted",
+        _ => $"with {weapon}",
+    };
 
     /// <summary>What each visit of the days found left to do as it began, and the videos that the day used.</summary>
     private static void PrintVisitStarts(List<Outcome> runs)
@@ -294,6 +310,8 @@ internal static class Report
             _ => $"{Least} to {Most}",
         };
 
-        public bool IsMet(Outcome run) => Read(run) is { } value && !(value < Least) && !(value > Most);
+        /// <summary>A figure without a goal is only shown, and none of its values misses, not even "never".</summary>
+        public bool IsMet(Outcome run) =>
+            (Least, Most) is (null, null) || (Read(run) is { } value && !(value < Least) && !(value > Most));
     }
 }
