@@ -62,8 +62,8 @@ public sealed record LaunchOptions(
     /// </summary>
     public BackendOptions BuiltInServer()
     {
-        // The desktop's own platform skips rewarded videos and counts them as watched, so its own server pays for them:
-        // otherwise every video button in the game would be offered and then refused.
+        // The desktop's test plug-in plays rewarded videos on its own overlay, so its own server pays for them: otherwise
+        // every video button in the game would be offered and then refused.
         var options = new BackendOptions
         {
             DataFolder = Path.Combine(DataFolder, "server"), ContentFolder = ContentPaths.Backend, RewardedAds = true,
