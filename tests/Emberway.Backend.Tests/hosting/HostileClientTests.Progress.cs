@@ -215,7 +215,7 @@ public sealed partial class HostileClientTests
         var after = host.Server.WithAccount(Player.PlayFabId, call => (Levels: call.Section<HeroLevels>().levels, Gold: call.Account.Items.Count(ItemIds.Gold)));
         if (!taken)
         {
-            Assert.True(Json.Parse(reply).Get("FunctionResult").Text() == "0", Shorten(reply));
+            Assert.True(Json.Parse(reply).Get("FunctionResult").Get("result").Text() == "0", Shorten(reply));
             Assert.Equal(before, Document(Player.PlayFabId));
         }
         else

@@ -41,4 +41,38 @@ public sealed class OtherDeviceSpendScenarios : ProgressionScenario
         Assert.Equal("3/10", Game.TextOf("btn_upgrade_damage/tx_level"));
         AssertBalance(ItemIds.Gold, gold);
     }
+
+    /// <summary>
+    /// The other device spends the gold that paid for levels here before their save reaches the server, which refuses them:
+    /// its answer's gold shows what is short, owed by the next gain, and the levels stay and go again once that gain has
+    /// paid it, charged once. Nothing is taken back and no error is left behind.
+    /// </summary>
+    [Fact]
+    public void HeroLevelsThatTheServerRefusedForGoldSpentOnTheOtherDeviceGoOnceTheNextGainPays()
+    {
+        ArrangeCleared(1, 5);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 1000));
+        EnterQuietLobby();
+        Game.Tap("btn_out_hero");
+        Game.WaitFor<UI_MainRoleEdit>();
+        for (int i = 0; i < 3; i++) Game.Tap("btn_upgrade_damage");
+        int price = 1000 - Owned(ItemIds.Gold);
+        new OtherDevice(Game).Call("ChangeMainRoleLevels", ("rc_newLevels", "['2=5']"), ("rc_withBalance", "1"));
+        int held = Game.ServerCount(ItemIds.Gold);
+        Assert.True(held < price, $"{held} gold still pays {price}");
+
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        Game.WaitUntil(() => Game.Link.CallsTo("ChangeMainRoleLevels").Count == 1 && Game.Link.IsQuiet);
+        Game.Run(10);
+        Assert.Equal((0, price - held), (Owned(ItemIds.Gold), Save.GetSpendShortfall(ItemIds.Gold)));
+        Assert.Equal(3, Save.dic_MainRoleType_Level[0]);
+        Assert.Single(Game.Link.CallsTo("ChangeMainRoleLevels"));
+
+        Save.SetItemToLocal(ItemIds.Gold, 100, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 100);
+        Game.WaitUntil(() => !PlayFabManager.me!.b_mainRole_LevelIsEditChge && Game.Link.IsQuiet, seconds: 60);
+        Assert.Equal([3, 0, 5], Game.OnServer(call => call.Section<HeroLevels>().levels));
+        AssertBalance(ItemIds.Gold, held + 100 - price);
+        Assert.Equal(2, Game.Link.CallsTo("ChangeMainRoleLevels").Count);
+    }
 }

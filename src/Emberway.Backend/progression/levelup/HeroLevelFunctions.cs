@@ -28,14 +28,15 @@ internal static class HeroLevelFunctions
     private const string Unpaid = "0";
 
     /// <summary>
-    /// A save that asks for it gets, besides its "1", the gold after it: a save sent again after a lost answer cannot tell
-    /// whether the first one was charged, and the game takes this balance in place of its own. Older games get "1" alone.
+    /// A save that asks for it gets, besides its "1" or "0", the gold after it: a save sent again after a lost answer cannot
+    /// tell whether the first one was charged, and the game takes this balance in place of its own; a refusal's tells the
+    /// game that another device spent the gold that paid for the levels there. Older games get "1" or "0" alone.
     /// </summary>
     [CloudFunction("ChangeMainRoleLevels")]
     private static object ChangeMainRoleLevels(Call call)
     {
         string saved = SaveLevels(call);
-        if (saved != "1" || call.Args.Text("rc_withBalance", "") != "1") return saved;
+        if (call.Args.Text("rc_withBalance", "") != "1") return saved;
         return new { result = saved, itemBalances = new[] { new { itemID = ItemIds.Gold, count = call.Account.Items.Count(ItemIds.Gold) } } };
     }
 

@@ -18,9 +18,12 @@ using Emberway.Rules.Progression.LevelUp;
 // once it is answered. The save waits until the gold that the server has confirmed pays for the levels: the gold that the
 // game has earned and the server not yet heard of, from the forge, the tasks and the online rewards, may be what pays; the
 // coin upload goes first. It holds the currency turn while it is sent. A refusal puts the levels back in line for the next
-// save.
+// save; one for gold that another device spent sends them again once the next gain has paid what that gold lacks.
 public sealed partial class PlayFabManager
 {
+    /// <summary>How long levels that the server refused for its gold wait before they go again.</summary>
+    private const double RefusedLevelsResendSeconds = 5;
+
     /// <summary>By attribute type, in the order first recorded: the levels that the server has yet to hear of.</summary>
     private readonly List<KeyValuePair<int, int>> readyDic_mainRole_level = [];
 
@@ -282,8 +285,9 @@ public sealed partial class PlayFabManager
                 owner.NoteServerSpendAcknowledged(ItemIds.Gold);
                 ClaimRewardsOfConfirmedLevels(owner, confirmedBefore);
             }
-            if (!saved) Log.Error("失败：最新主角等级到服务返回为false");
-            EndSave(saved);
+            bool goldShort = !saved && IsSameAccount(owner, player) && TakeGoldOfRefusal(owner, sent, result.Get("itemBalances"), balances);
+            if (!saved && !goldShort) Log.Error("失败：最新主角等级到服务返回为false");
+            EndSave(saved, resend: goldShort);
         }, error =>
         {
             // A failure that goes again is a warning, as in the other saves; giving up logs its error.
@@ -308,7 +312,7 @@ public sealed partial class PlayFabManager
             if (unansweredMainRoleLevelSave?.Send == answered) unansweredMainRoleLevelSave = null;
         }
 
-        void EndSave(bool saved)
+        void EndSave(bool saved, bool resend = false)
         {
             // Put back under what was recorded meanwhile, so that the next save carries the newest of each.
             if (!saved)
@@ -321,7 +325,42 @@ public sealed partial class PlayFabManager
             mainRoleLevelSaveWaiters.Clear();
             Action<bool>? onNextSaved = waiters.Count == 0 ? null : next => waiters.ForEach(waiter => waiter(next));
             if (saved) SaveToServer_MainRoleLevel(onNextSaved);
+            else if (resend) StartRoutine(ResendRefusedMainRoleLevelsIE(player, onNextSaved));
             else onNextSaved?.Invoke(false);
         }
+    }
+
+    /// <summary>
+    /// A refusal states the server's gold. Less than the price of the levels sent means that another device of the account
+    /// spent the gold that paid for them here: taken as any count is, with the levels' price off it, it shows what the gold
+    /// lacks as owed by the next gain, and the save goes again once that gain has paid it, as the server then charges the
+    /// levels. A refusal whose gold pays for them has another cause, which sending again would not mend.
+    /// </summary>
+    /// <returns>Whether the server's gold is short of the levels' price.</returns>
+    private static bool TakeGoldOfRefusal(SaveManager owner, List<KeyValuePair<int, int>> sent, JsonNode? stated, ClaimBalances balances)
+    {
+        var gold = stated.Items().FirstOrDefault(balance => balance.Get("itemID").ToInt(-1) == ItemIds.Gold);
+        if (!gold.Get("count").TryInt(out int count)) return false;
+        long price = sent.Sum(entry => Enumerable.Range(owner.dic_MainRoleType_ConfirmedLevel.GetValueOrDefault(entry.Key) + 1,
+                Math.Max(0, entry.Value - owner.dic_MainRoleType_ConfirmedLevel.GetValueOrDefault(entry.Key)))
+            .Sum(level => MainRoleLevelRules.Cost(owner.dataMainRoleLevelUp, entry.Key, level)));
+        if (count >= price) return false;
+
+        Log.Warning($"[MainRole] The server's gold {count} no longer pays for the levels, {price}: they wait for the next gain");
+        // A count that another reply took since the send may be the later one; the next reply's brings it in.
+        if (!balances.Overtaken) balances.Apply(stated, "MainRole");
+        return true;
+    }
+
+    /// <summary>
+    /// Sends levels that the server refused for its gold again, after a pause: the save's wait for the gold holds them until
+    /// the next gain has paid what the gold lacks, and the pause keeps a refusal whose count could not be taken from coming
+    /// back at once.
+    /// </summary>
+    private IEnumerator<Wait> ResendRefusedMainRoleLevelsIE(string player, Action<bool>? onSaved)
+    {
+        yield return Wait.RealSeconds(RefusedLevelsResendSeconds);
+        if (player == playfabID) SaveToServer_MainRoleLevel(onSaved);
+        else onSaved?.Invoke(false);
     }
 }

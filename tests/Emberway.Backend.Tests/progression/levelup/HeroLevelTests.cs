@@ -48,7 +48,10 @@ public sealed class HeroLevelTests : ProgressionTest
         var again = Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['0=5','2=5']", rc_withBalance = "1" });
         Assert.Equal(("1", $"[{{\"itemID\":1,\"count\":{Balance(ItemIds.Gold)}}}]"),
             (again.Get("result").Text(), again.Get("itemBalances").Text()));
-        Assert.Equal("0", Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['0=400']", rc_withBalance = "1" }).Text());
+        // A refusal states the gold too, which another device may have spent from.
+        var refused = Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['0=400']", rc_withBalance = "1" });
+        Assert.Equal(("0", $"[{{\"itemID\":1,\"count\":{Balance(ItemIds.Gold)}}}]"),
+            (refused.Get("result").Text(), refused.Get("itemBalances").Text()));
 
         // Another device of the account, at lower levels, raises another attribute: the levels held stay, and only its own
         // step is charged.

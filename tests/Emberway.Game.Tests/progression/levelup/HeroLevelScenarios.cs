@@ -102,13 +102,15 @@ public sealed partial class HeroLevelScenarios : ProgressionScenario
         Assert.Equal(UIManager.color_white, Game.Find(Health + "tx_need").Require<Label>().Color);
     }
 
-    /// <summary>A refused save asks for no reward; the save that carries its levels later does, for it is what makes it due.</summary>
+    /// <summary>
+    /// A refused save asks for no reward; the save that carries its levels later does, for it is what makes it due. The
+    /// refusal's gold, short of their price, is owed by the next gain, which sends them again.
+    /// </summary>
     [Fact]
     public void ARefusedSaveKeepsTheLevelsForTheNextOneAndItsRewardForTheSaveThatGoesThrough()
     {
         Open(gold: 1_000_000);
         Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(ItemIds.Gold, 0));
-        Game.AllowError("失败：最新主角等级到服务返回为false");
 
         for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
         Game.WaitUntil(() => Game.Link.CallsTo("ChangeMainRoleLevels").Count == 1 && !UIManager.openWait);
@@ -118,9 +120,12 @@ public sealed partial class HeroLevelScenarios : ProgressionScenario
         Assert.True(PlayFabManager.me!.b_mainRole_LevelIsEditChge);
         // The card moves on to the next tenth level all the same, as the bar above it does.
         Assert.Equal($"{LG.St("L_level")} 20", Game.TextOf("MP_MainRoleEdit/stageReward_item/tx_level"));
-        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(ItemIds.Gold, 1_000_000));
+        Assert.Equal(0, Owned(ItemIds.Gold));
+        Assert.True(Save.GetSpendShortfall(ItemIds.Gold) > 0);
+        Save.SetItemToLocal(ItemIds.Gold, 1_000_000, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 1_000_000);
         Game.Tap("MP_MainRoleEdit/btn_close");
-        Game.WaitUntil(() => !PlayFabManager.me.b_mainRole_LevelIsEditChge);
+        Game.WaitUntil(() => !PlayFabManager.me.b_mainRole_LevelIsEditChge, seconds: 60);
         Assert.Equal("['0=10']", Game.Link.CallsTo("ChangeMainRoleLevels")[^1].Parameters.Get("rc_newLevels").Text());
         Assert.Equal(10, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
         CloseRewards();
