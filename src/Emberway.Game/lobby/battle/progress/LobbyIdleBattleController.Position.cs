@@ -1,7 +1,6 @@
 namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Localization;
 using Emberway.Game.Lobby.Battle.Progress;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
