@@ -31,7 +31,7 @@ public sealed partial class Label : Graphic, IMeasured
     private (float Width, Vector2 Extent)? measured;
     private float fittedSize, rasterScale = 1, lastScale;
     private int steadyFrames, stillFrames;
-    private (TextLook Look, int Generation, System.Numerics.Matrix3x2 ToScreen, float Alpha)? lastDrawn;
+    private (int Builds, System.Numerics.Matrix3x2 ToScreen, float Alpha)? lastDrawn;
 
     /// <summary>Whether a label drawn the same for some frames is drawn from a picture of itself; off, for benches and tests to compare.</summary>
     public static bool DrawsStillAsPictures { get; set; } = true;
@@ -132,11 +132,11 @@ public sealed partial class Label : Graphic, IMeasured
             painter.ToScreen = toScreen with { Translation = Vector2.Round(toScreen.Translation) };
         Editor?.DrawCaret(painter);
         if (!painter.CanSee(mesh.Bounds)) return;
-        var drawn = (built!.Value.Look, built.Value.Generation, painter.ToScreen, Color.A * painter.Alpha);
+        var drawn = (mesh.Builds, painter.ToScreen, Color.A * painter.Alpha);
         stillFrames = drawn == lastDrawn ? stillFrames + 1 : 0;
         lastDrawn = drawn;
         // Outline and face blend as one only at full opacity: faded, the outline would show through the face.
-        bool isStill = DrawsStillAsPictures && stillFrames >= StillFrames && drawn.Item4 >= 1 && Editor is null && MathF.Abs(scale - rasterScale) < 0.001f;
+        bool isStill = DrawsStillAsPictures && stillFrames >= StillFrames && drawn.Item3 >= 1 && Editor is null && MathF.Abs(scale - rasterScale) < 0.001f;
         if (!isStill || !mesh.DrawPicture(painter, Color.A)) mesh.Draw(painter, Color.A);
     }
 

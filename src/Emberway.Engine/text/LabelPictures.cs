@@ -1,35 +1,33 @@
 namespace Emberway.Engine.Text;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Maths;
-using Emberway.Engine.Drawing;
+using Emberway.Engine.App;
 
 /// <summary>
 /// Pictures of labels that have stood unchanged for some frames, each its outlines and faces laid over each other once,
 /// so that it draws as one quad instead of two a glyph: a software rasteriser shades small quads in whole blocks, and so
-/// pays for their edges many times over. They share a page, filled shelf by shelf and begun afresh when full.
+/// pays for their edges many times over. They share one page, filled shelf by shelf. When it is full it is begun afresh
+/// in place at the next frame, once the frame that still draws from it has been shown, so no second page is ever held.
 /// </summary>
-internal sealed class LabelPictures
+internal static class LabelPictures
 {
     public const int Side = 512;
 
     private const int Step = 8;
 
-    private static LabelPictures current = new();
+    private static readonly byte[] Pixels = new byte[Side * Side * 4];
+    private static readonly Dictionary<int, (int Height, int NextX)> Shelves = [];
+    private static int usedHeight, generation;
+    private static long? filledInFrame;
 
-    private readonly byte[] pixels = new byte[Side * Side * 4];
-    private readonly Dictionary<int, int> nextXByShelf = [];
-    private readonly Dictionary<int, int> heightOfShelf = [];
-    private int usedHeight;
+    public static Texture Texture { get; } = new(Side, Side, () => Pixels) { Name = "glyphs" };
 
-    private LabelPictures() => Texture = new Texture(Side, Side, () => pixels) { Name = "glyphs" };
-
-    public Texture Texture { get; }
-
-    /// <summary>A place on the current page, of a picture of <paramref name="width"/> by <paramref name="height"/>.</summary>
-    public readonly record struct Place(LabelPictures Page, int X, int Y, int Width, int Height)
+    /// <summary>A place on the page, valid while the page is not begun afresh.</summary>
+    public readonly record struct Place(int Generation, int X, int Y, int Width, int Height)
     {
-        public bool Holds(int width, int height) => Page == current && width <= Width && height <= Height;
+        public bool IsCurrent => Generation == generation;
+
+        public bool Holds(int width, int height) => IsCurrent && width <= Width && height <= Height;
     }
 
     /// <summary>Room for a picture, where it fits in <paramref name="old"/> or elsewhere on the page; null when none can have it.</summary>
@@ -37,8 +35,17 @@ internal sealed class LabelPictures
     {
         if (old is { } kept && kept.Holds(width, height)) return kept;
         if (width > Side || height > Side) return null;
-        (width, height) = (Round(width), Round(height));
-        return current.TryReserve(width, height) ?? (current = new LabelPictures()).TryReserve(width, height);
+        if (filledInFrame is { } filled)
+        {
+            if (filled == Clock.Frame) return null;
+            (filledInFrame, usedHeight) = (null, 0);
+            Shelves.Clear();
+            generation++;
+        }
+        (width, height) = ((width + Step - 1) / Step * Step, (height + Step - 1) / Step * Step);
+        if (TryReserve(width, height) is { } place) return place;
+        filledInFrame = Clock.Frame;
+        return null;
     }
 
     /// <summary>
@@ -47,33 +54,28 @@ internal sealed class LabelPictures
     /// </summary>
     public static void Write(Place place, ReadOnlySpan<float> picture, int width, int height, bool upsideDown)
     {
-        var page = place.Page;
         for (int y = 0; y < place.Height; y++)
         {
-            var row = page.pixels.AsSpan(((place.Y + y) * Side + place.X) * 4, place.Width * 4);
+            var row = Pixels.AsSpan(((place.Y + y) * Side + place.X) * 4, place.Width * 4);
             row.Clear();
             int from = upsideDown ? place.Height - 1 - y : y;
             if (from >= height) continue;
             for (int i = 0; i < width * 4; i++) row[i] = (byte)Math.Clamp(MathF.Round(picture[from * width * 4 + i] * 255), 0, 255);
         }
-        page.Texture.MarkRowsChanged(place.Y, place.Height);
+        Texture.MarkRowsChanged(place.Y, place.Height);
     }
 
-    private static int Round(int side) => (side + Step - 1) / Step * Step;
-
-    private Place? TryReserve(int width, int height)
+    private static Place? TryReserve(int width, int height)
     {
-        foreach (var (y, shelfHeight) in heightOfShelf)
+        foreach (var (y, shelf) in Shelves)
         {
-            if (shelfHeight != height || nextXByShelf[y] + width > Side) continue;
-            int x = nextXByShelf[y];
-            nextXByShelf[y] = x + width;
-            return new Place(this, x, y, width, height);
+            if (shelf.Height != height || shelf.NextX + width > Side) continue;
+            Shelves[y] = (height, shelf.NextX + width);
+            return new Place(generation, shelf.NextX, y, width, height);
         }
         if (usedHeight + height > Side) return null;
-        var place = new Place(this, 0, usedHeight, width, height);
-        (heightOfShelf[usedHeight], nextXByShelf[usedHeight]) = (height, width);
+        Shelves[usedHeight] = (height, width);
         usedHeight += height;
-        return place;
+        return new Place(generation, 0, usedHeight - height, width, height);
     }
 }

@@ -23,6 +23,9 @@ internal sealed class TextMesh
 
     public Box Bounds { get; private set; }
 
+    /// <summary>Rises with each build, so that a label knows its glyphs changed even where its look did not.</summary>
+    public int Builds { get; private set; }
+
     /// <summary>Where a line's pen starts.</summary>
     public static float LineStart(in TextLine line, Box area, Align align, float size) =>
         area.X + (area.Width - line.Width * size) * align.Share().X;
@@ -32,6 +35,7 @@ internal sealed class TextMesh
         mesh.Clear();
         runs.Clear();
         picture.Forget();
+        Builds++;
         var extent = layout.Extent * look.Size;
         var spare = (look.Area.Size - extent) * look.Align.Share();
         var block = new Box(look.Area.X + spare.X, look.Area.Max.Y - spare.Y - extent.Y, extent.X, extent.Y);

@@ -12,9 +12,11 @@ using Emberway.Engine.Drawing;
 /// </summary>
 internal sealed class TextPicture
 {
+    /// <summary>The picture as it is laid, shared by all labels: they are drawn on the game's thread alone.</summary>
+    private static float[] room = [];
+
     private LabelPictures.Place? place;
     private Matrix3x2 madeFor;
-    private float[] room = [];
 
     /// <summary>Where the picture lies, in the label's units, and what part of the page it reads.</summary>
     public (Texture Texture, Box Area, Box Uv)? Made { get; private set; }
@@ -27,7 +29,7 @@ internal sealed class TextPicture
     /// </summary>
     public bool Make(ReadOnlySpan<Vertex> quads, Texture glyphs, Matrix3x2 toScreen)
     {
-        if (Made is not null && madeFor == toScreen) return true;
+        if (Made is not null && madeFor == toScreen && place?.IsCurrent == true) return true;
         Made = null;
         if (quads.Length == 0 || toScreen.M12 != 0 || toScreen.M21 != 0 || glyphs.IsMadeForEachReader) return false;
 
@@ -54,7 +56,7 @@ internal sealed class TextPicture
         var (a, b) = (Vector2.Transform(new(left, top), toLabel), Vector2.Transform(new(left + width, top + height), toLabel));
         int firstRow = reserved.Y + (toScreen.M22 > 0 ? reserved.Height - height : 0);
         var uv = new Box(new Vector2(reserved.X, firstRow) / LabelPictures.Side, new Vector2(width, height) / LabelPictures.Side);
-        Made = (reserved.Page.Texture, Box.FromCorners(Vector2.Min(a, b), Vector2.Max(a, b)), uv);
+        Made = (LabelPictures.Texture, Box.FromCorners(Vector2.Min(a, b), Vector2.Max(a, b)), uv);
         madeFor = toScreen;
         return true;
     }
