@@ -11,16 +11,24 @@ using Emberway.Engine.App;
 /// </summary>
 internal static class LabelPictures
 {
-    public const int Side = 512;
+    public const int Width = 512, Height = 256;
+
+    /// <summary>The most pixels a picture may have, so that what it is laid in stays small; a larger label stays glyphs.</summary>
+    public const int MostPixels = 128 * 128;
+
+    /// <summary>Frames that a page begun afresh must last before it is begun again, so that a screen of more still labels
+    /// than it holds draws some as glyphs rather than laying them all again in every frame.</summary>
+    private const int ShortestLife = 60;
 
     private const int Step = 8;
 
-    private static readonly byte[] Pixels = new byte[Side * Side * 4];
+    private static readonly byte[] Pixels = new byte[Width * Height * 4];
     private static readonly Dictionary<int, (int Height, int NextX)> Shelves = [];
     private static int usedHeight, generation;
     private static long? filledInFrame;
+    private static long begunInFrame = long.MinValue / 2;
 
-    public static Texture Texture { get; } = new(Side, Side, () => Pixels) { Name = "glyphs" };
+    public static Texture Texture { get; } = new(Width, Height, () => Pixels) { Name = "glyphs" };
 
     /// <summary>A place on the page, valid while the page is not begun afresh.</summary>
     public readonly record struct Place(int Generation, int X, int Y, int Width, int Height)
@@ -34,11 +42,11 @@ internal static class LabelPictures
     public static Place? Reserve(Place? old, int width, int height)
     {
         if (old is { } kept && kept.Holds(width, height)) return kept;
-        if (width > Side || height > Side) return null;
+        if (width > Width || height > Height || width * height > MostPixels) return null;
         if (filledInFrame is { } filled)
         {
-            if (filled == Clock.Frame) return null;
-            (filledInFrame, usedHeight) = (null, 0);
+            if (filled == Clock.Frame || Clock.Frame - begunInFrame < ShortestLife) return null;
+            (filledInFrame, usedHeight, begunInFrame) = (null, 0, Clock.Frame);
             Shelves.Clear();
             generation++;
         }
@@ -56,7 +64,7 @@ internal static class LabelPictures
     {
         for (int y = 0; y < place.Height; y++)
         {
-            var row = Pixels.AsSpan(((place.Y + y) * Side + place.X) * 4, place.Width * 4);
+            var row = Pixels.AsSpan(((place.Y + y) * Width + place.X) * 4, place.Width * 4);
             row.Clear();
             int from = upsideDown ? place.Height - 1 - y : y;
             if (from >= height) continue;
@@ -69,11 +77,11 @@ internal static class LabelPictures
     {
         foreach (var (y, shelf) in Shelves)
         {
-            if (shelf.Height != height || shelf.NextX + width > Side) continue;
+            if (shelf.Height != height || shelf.NextX + width > Width) continue;
             Shelves[y] = (height, shelf.NextX + width);
             return new Place(generation, shelf.NextX, y, width, height);
         }
-        if (usedHeight + height > Side) return null;
+        if (usedHeight + height > Height) return null;
         Shelves[usedHeight] = (height, width);
         usedHeight += height;
         return new Place(generation, 0, usedHeight - height, width, height);

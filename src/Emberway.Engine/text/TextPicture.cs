@@ -55,7 +55,8 @@ internal sealed class TextPicture
         Matrix3x2.Invert(toScreen, out var toLabel);
         var (a, b) = (Vector2.Transform(new(left, top), toLabel), Vector2.Transform(new(left + width, top + height), toLabel));
         int firstRow = reserved.Y + (toScreen.M22 > 0 ? reserved.Height - height : 0);
-        var uv = new Box(new Vector2(reserved.X, firstRow) / LabelPictures.Side, new Vector2(width, height) / LabelPictures.Side);
+        var page = new Vector2(LabelPictures.Width, LabelPictures.Height);
+        var uv = new Box(new Vector2(reserved.X, firstRow) / page, new Vector2(width, height) / page);
         Made = (LabelPictures.Texture, Box.FromCorners(Vector2.Min(a, b), Vector2.Max(a, b)), uv);
         madeFor = toScreen;
         return true;
