@@ -15,6 +15,9 @@ public sealed partial class Label : Graphic, IMeasured
     /// <summary>Frames that a new scale must last before the glyphs are rasterised for it.</summary>
     private const int SettlingFrames = 3;
 
+    /// <summary>Frames that a label must be drawn the same before it is drawn from a picture of itself.</summary>
+    private const int StillFrames = 10;
+
     private readonly TextLayout layout = new();
     private readonly TextMesh mesh = new();
 
@@ -27,7 +30,11 @@ public sealed partial class Label : Graphic, IMeasured
     private (TextLook Look, int Generation)? built;
     private (float Width, Vector2 Extent)? measured;
     private float fittedSize, rasterScale = 1, lastScale;
-    private int steadyFrames;
+    private int steadyFrames, stillFrames;
+    private (int Builds, System.Numerics.Matrix3x2 ToScreen, float Alpha)? lastDrawn;
+
+    /// <summary>Whether a label drawn the same for some frames is drawn from a picture of itself; off, for benches and tests to compare.</summary>
+    public static bool DrawsStillAsPictures { get; set; } = true;
 
     /// <summary>What the label says. Setting it drops the <see cref="Term"/>.</summary>
     public string Text
@@ -124,7 +131,13 @@ public sealed partial class Label : Graphic, IMeasured
         if (MathF.Abs(scale - rasterScale) < 0.001f)
             painter.ToScreen = toScreen with { Translation = Vector2.Round(toScreen.Translation) };
         Editor?.DrawCaret(painter);
-        if (painter.CanSee(mesh.Bounds)) mesh.Draw(painter, Color.A);
+        if (!painter.CanSee(mesh.Bounds)) return;
+        var drawn = (mesh.Builds, painter.ToScreen, Color.A * painter.Alpha);
+        stillFrames = drawn == lastDrawn ? stillFrames + 1 : 0;
+        lastDrawn = drawn;
+        // Outline and face blend as one only at full opacity: faded, the outline would show through the face.
+        bool isStill = DrawsStillAsPictures && stillFrames >= StillFrames && drawn.Item3 >= 1 && Editor is null && MathF.Abs(scale - rasterScale) < 0.001f;
+        if (!isStill || !mesh.DrawPicture(painter, Color.A)) mesh.Draw(painter, Color.A);
     }
 
     private static float Limit(float extent) => extent > 0 ? extent : float.PositiveInfinity;

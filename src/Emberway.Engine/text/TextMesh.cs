@@ -19,8 +19,12 @@ internal sealed class TextMesh
 
     private readonly QuadMesh mesh = new();
     private readonly List<(Texture Texture, int FirstQuad)> runs = [];
+    private readonly TextPicture picture = new();
 
     public Box Bounds { get; private set; }
+
+    /// <summary>Rises with each build, so that a label knows its glyphs changed even where its look did not.</summary>
+    public int Builds { get; private set; }
 
     /// <summary>Where a line's pen starts.</summary>
     public static float LineStart(in TextLine line, Box area, Align align, float size) =>
@@ -30,6 +34,8 @@ internal sealed class TextMesh
     {
         mesh.Clear();
         runs.Clear();
+        picture.Forget();
+        Builds++;
         var extent = layout.Extent * look.Size;
         var spare = (look.Area.Size - extent) * look.Align.Share();
         var block = new Box(look.Area.X + spare.X, look.Area.Max.Y - spare.Y - extent.Y, extent.X, extent.Y);
@@ -47,6 +53,15 @@ internal sealed class TextMesh
             var corners = mesh.Corners.Slice(first * 4, count * 4);
             painter.Add(new DrawState(runs[i].Texture), corners, mesh.Triangles[..(count * 6)], Color.White.WithAlpha(alpha));
         }
+    }
+
+    /// <summary>Draws the quads as one picture of them all, made first if need be; false where it cannot be made.</summary>
+    public bool DrawPicture(Painter painter, float alpha)
+    {
+        if (runs.Count != 1 || !picture.Make(mesh.Corners, runs[0].Texture, painter.ToScreen)) return false;
+        var (texture, area, uv) = picture.Made!.Value;
+        painter.AddQuad(texture, area, uv, Color.White.WithAlpha(alpha));
+        return true;
     }
 
     private void AddGlyphs(TextLayout layout, in TextLook look, float top, int outline)

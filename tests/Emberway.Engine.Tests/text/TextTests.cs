@@ -6,6 +6,7 @@ using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Tests.UI;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 
 public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
 {
@@ -73,6 +74,29 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
     {
         Place("label", 400, 100).Add(new Label { Text = "<#ff0000>abc", Outline = 0.1f, VisibleCharacters = 2 });
         Assert.Equal([0, 0, 255, 255], Draw().Vertices.ToArray().Chunk(4).Select(quad => (int)quad[0].Tint.R));
+    }
+
+    /// <summary>
+    /// A label drawn the same for ten frames is drawn from one picture of its outlines and faces; one whose text changes,
+    /// or that is faded (its outline would show through its face), stays glyphs, an outline and a face each.
+    /// </summary>
+    [Theory]
+    [InlineData("still", 1)]
+    [InlineData("counting", 4)]
+    [InlineData("faded", 4)]
+    public void ALabelDrawnTheSameForSomeFramesIsDrawnFromOnePictureOfItself(string label, int quads)
+    {
+        var text = Place("label", 400, 100).Add(new Label { Text = "ab", Outline = 0.1f });
+        if (label == "faded") text.Node.Add<Fader>().Alpha = 0.5f;
+        var list = Draw();
+        Assert.Equal(4, list.Vertices.Length / 4);
+        for (int frame = 0; frame < 12; frame++)
+        {
+            if (label == "counting") text.Text = frame % 2 == 0 ? "ab" : "cd";
+            list = Draw();
+        }
+
+        Assert.Equal(quads, list.Vertices.Length / 4);
     }
 
     [Theory]

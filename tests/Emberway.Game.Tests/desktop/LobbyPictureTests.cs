@@ -7,6 +7,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Lobby.UI;
 using Emberway.Testing.Pictures;
@@ -124,6 +125,42 @@ public sealed class LobbyPictureTests : GameTest
         atCorners.Save("shots/lobby-fog-at-corners.png");
         var difference = Photographer.Difference.Between(perPixel, atCorners);
         Assert.True(difference is { Worst: <= 2, Mean: < 0.01 }, difference.ToString());
+    }
+
+    /// <summary>
+    /// A label drawn the same for some frames is drawn from a picture of its outlines and faces laid over each other,
+    /// one quad instead of two a glyph, and looks as its glyphs do: the picture reads each texel as the filter does.
+    /// </summary>
+    [LinuxFact]
+    public void TheLobbyLooksTheSameWhetherStillLabelsDrawFromPicturesOrGlyphs()
+    {
+        Game.EnterLobby();
+        Game.Run(2);
+        var list = new DrawList();
+        try
+        {
+            // Drawn as often either way, so that a label whose scale settles meanwhile is crisp in both.
+            Label.DrawsStillAsPictures = false;
+            for (int frame = 0; frame < 12; frame++) App.Draw(list);
+            int glyphQuads = CountQuads(list, "glyphs");
+            using var glyphs = Photographer.Take(list, Display.Width, Display.Height);
+            int glyphDraws = Photographer.DrawCalls;
+            Label.DrawsStillAsPictures = true;
+            for (int frame = 0; frame < 12; frame++) App.Draw(list);
+            int pictureQuads = CountQuads(list, "glyphs");
+            Assert.True(pictureQuads < glyphQuads / 3, $"{pictureQuads} quads of lettering against {glyphQuads}");
+            using var pictures = Photographer.Take(list, Display.Width, Display.Height);
+            glyphs.Save("shots/lobby-labels-glyphs.png");
+            pictures.Save("shots/lobby-labels-pictures.png");
+            var difference = Photographer.Difference.Between(glyphs, pictures);
+            Assert.True(difference is { Worst: <= 2, Mean: < 0.01 }, difference.ToString());
+            // The pictures share a page with the glyphs, so lettering draws in as few draws as before.
+            Assert.True(Photographer.DrawCalls <= glyphDraws, $"{Photographer.DrawCalls} draws against {glyphDraws}");
+        }
+        finally
+        {
+            Label.DrawsStillAsPictures = true;
+        }
     }
 
     /// <summary>
@@ -344,6 +381,9 @@ public sealed class LobbyPictureTests : GameTest
     }
 
     /// <summary>The pixels that differ, within <paramref name="within"/> if given.</summary>
+    private static int CountQuads(DrawList list, string texture) =>
+        list.Batches.ToArray().Where(batch => batch.State.Texture.Name == texture).Sum(batch => batch.IndexCount / 6);
+
     private static int CountDifferentPixels(SKBitmap a, SKBitmap b, Box? within = null)
     {
         ReadOnlySpan<byte> first = a.GetPixelSpan(), second = b.GetPixelSpan();
