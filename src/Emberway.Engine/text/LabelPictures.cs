@@ -45,7 +45,9 @@ internal static class LabelPictures
         if (width > Width || height > Height || width * height > MostPixels) return null;
         if (filledInFrame is { } filled)
         {
-            if (filled == Clock.Frame || Clock.Frame - begunInFrame < ShortestLife) return null;
+            // A clock begun again (a new game in the same process) leaves the page's frames ahead of it.
+            bool clockBegunAgain = filled > Clock.Frame || begunInFrame > Clock.Frame;
+            if (!clockBegunAgain && (filled == Clock.Frame || Clock.Frame - begunInFrame < ShortestLife)) return null;
             (filledInFrame, usedHeight, begunInFrame) = (null, 0, Clock.Frame);
             Shelves.Clear();
             generation++;
