@@ -84,14 +84,17 @@ public sealed partial class SoakScenarios
     /// Seeds whose full disk ends in a crash that drops what the ledger booked from the game's memory: forge upgrades and a
     /// sale of the same gold (257907), a task's progress whose operations the next run numbers again (257912), and a
     /// dungeon's challenge that never reached the server, whose key a later day's top-up counts (258091), and upgrade steps
-    /// that the server confirmed while the disk still held them waiting, which the next run journals again (258155). Each
-    /// entry may be lost on its own, and nothing else may.
+    /// that the server confirmed while the disk still held them waiting, which the next run journals again (258155), and
+    /// the items that a close journaled in memory, which a request that the link delivered again after the close must not
+    /// book (263051, 263204). Each entry may be lost on its own, and nothing else may.
     /// </summary>
     [Theory]
     [InlineData(257907)]
     [InlineData(257912)]
     [InlineData(258091)]
     [InlineData(258155)]
+    [InlineData(263051)]
+    [InlineData(263204)]
     public void ACrashOnAFullDiskLosesOnlyWhatWasInMemory(int seed) => (run = SoakRun.Of(seed)).Run();
 
     private void PutOnAndSellWhatItReplaces()

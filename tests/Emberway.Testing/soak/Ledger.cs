@@ -122,7 +122,8 @@ public sealed partial class Ledger
 
     private void ReadJournalsInMemory()
     {
-        if (!game.Host.Storage.IsRefusingWrites || PlayFabManager.playfabID is not { Length: > 0 }) return;
+        // A request that the link delivers after the game has stopped finds in memory only what died with the game.
+        if (!game.IsRunning || !game.Host.Storage.IsRefusingWrites || PlayFabManager.playfabID is not { Length: > 0 }) return;
         isReadingMemory = true;
         try
         {
