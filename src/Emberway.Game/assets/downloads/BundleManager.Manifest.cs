@@ -139,13 +139,15 @@ public sealed partial class BundleManager
     /// Asks again, a few times over half a minute, for what a load cannot go on without while the server is still coming
     /// back, until it is no longer lacking. Meanwhile the loading screen says that it waits for the server.
     /// </summary>
-    private IEnumerator<Wait> AskAgainWhileServerComesBack(Func<bool> lacking, Func<IEnumerator<Wait>> ask)
+    /// <param name="pauseFirst">The failure was just now, not at the launch, so the first try again waits too.</param>
+    private IEnumerator<Wait> AskAgainWhileServerComesBack(Func<bool> lacking, Func<IEnumerator<Wait>> ask,
+        bool pauseFirst = false)
     {
         double giveUpAt = Clock.RealTime + NothingToLoadSeconds;
         askingServerAgain++;
         try
         {
-            for (int attempt = 0; lacking() && attempt < NothingToLoadTries; attempt++)
+            for (int attempt = pauseFirst ? 1 : 0; lacking() && attempt < NothingToLoadTries; attempt++)
             {
                 if (attempt > 0 && Clock.RealTime >= giveUpAt) break;
                 if (attempt > 0) yield return Wait.Seconds(NothingToLoadPauseSeconds * attempt);

@@ -80,6 +80,23 @@ public sealed class LaunchOutageScenarios : MiniGameDownloadTest
     }
 
     [Fact]
+    public void KeysAskedForWhileTheServerIsDownAreAskedForAgainOnceItIsBack()
+    {
+        // The server stops as the keys are asked for, longer than the key service's own three tries, and comes back.
+        double? stopped = null;
+        Game.Link.Rule = call =>
+        {
+            if (call.Name != "GetEncryptionKey" || !call.Parameters.Has("rc_keyIds")) return Fault.None;
+            stopped ??= Clock.RealTime;
+            return Clock.RealTime < stopped + 8 ? Fault.Unreachable : Fault.None;
+        };
+        Game.AllowError("[DynamicKeyManager] Published AssetBundle keys could not be retrieved");
+        Game.Boot().WaitForTerm(Waiting, seconds: 30);
+        Game.EnterLobby();
+        Assert.True(Game.Link.CallsTo("GetEncryptionKey").Count(call => call.Parameters.Has("rc_keyIds")) > 3);
+    }
+
+    [Fact]
     public void WhileTheDownloadServerIsDownTheLoadingScreenSaysItWaitsAndTheMissedPackagesComeOnceItAnswers()
     {
         // The download server stops right after the first package, for several seconds, while the login goes through.
