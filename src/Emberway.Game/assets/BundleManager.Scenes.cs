@@ -1,5 +1,6 @@
 namespace Emberway.Game.Assets;
 
+using Emberway.Core.Assets;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Presentation.Language;
@@ -123,9 +124,25 @@ public sealed partial class BundleManager
         operation = null;
     }
 
-    /// <summary>Prepares the resource keys, and makes their absence the scene load's error.</summary>
-    private IEnumerator<Wait> RequireResourceKeysIE(Action<bool> completion) =>
-        PrepareResourceKeysIE(ready => completion(ready || FailSceneLoad(KeysUnavailable)));
+    /// <summary>
+    /// Prepares the resource keys, and makes their absence the scene load's error. Keys that the server gave no answer for,
+    /// as while it is down, are asked for again as a launch's missing downloads are, so that the load goes on once it is
+    /// back; keys that it refused are not.
+    /// </summary>
+    private IEnumerator<Wait> RequireResourceKeysIE(Action<bool> completion)
+    {
+        bool ready = false, unanswered = false;
+        void Prepared(bool outcome) =>
+            (ready, unanswered) = (outcome, !outcome && DynamicKeyManager.Instance.OrNull()?.ResourceKeysUnanswered == true);
+
+        yield return Wait.For(PrepareResourceKeysIE(Prepared));
+        if (unanswered)
+        {
+            yield return Wait.For(AskAgainWhileServerComesBack(
+                () => unanswered, () => PrepareResourceKeysIE(Prepared), pauseFirst: true));
+        }
+        completion(ready || FailSceneLoad(KeysUnavailable));
+    }
 
     private bool TryStartSceneLoadFrom(string sceneBundle, string sceneName) =>
         (b_lobbyAndDataNotUseBundle || LoadAssetBundleIfNotExists(sceneBundle)) && TryStartSceneLoad(sceneName);

@@ -44,6 +44,9 @@ public sealed class UI_Loading : Component
     public Image? circle;
     public Label? tx_load;
 
+    /// <summary>Under the ring, while a load asks the server again for what it cannot go on without.</summary>
+    public Node? waiting;
+
     private float timr;
     private bool b_callTime;
     private float _loadPerSave;
@@ -80,6 +83,8 @@ public sealed class UI_Loading : Component
     {
         if (b_callTime)
             timr += Clock.RealDelta;
+        // A ring that stands still says nothing of why; the failure's text replaces this line.
+        waiting?.SetActive(b_callTime && BundleManager.me.OrNull()?.IsAskingServerAgain == true);
     }
 
     private IEnumerator<Wait> LoadAsync(int scene, float delay)

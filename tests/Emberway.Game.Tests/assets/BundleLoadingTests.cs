@@ -66,20 +66,24 @@ public sealed class BundleLoadingTests : BundleTest
         Assert.False(Manager.IsBundleRetained("pack_font_cn"));
     }
 
+    /// <summary>
+    /// A server that takes the requests and never answers: three tries, and three more two seconds later, since no answer
+    /// may mean a server that is coming back; then the load gives up.
+    /// </summary>
     [Fact]
-    public void KeysThatNeverComeEndTheLobbyLoadAfterThreeTries()
+    public void KeysThatNeverComeEndTheLobbyLoadAfterTheirTriesAndOneRunMore()
     {
         AllowLoadErrors();
         Game.AllowError("could not be retrieved");
         LogIn();
-        Game.Link.FailNext(KeyFunction, Fault.LoseReply, times: 3);
+        Game.Link.Rule = call => call.Name == KeyFunction ? Fault.LoseReply : Fault.None;
 
         Manager.GoLobby();
-        Game.WaitUntil(() => !BundleManager.b_loadoing, seconds: 60);
+        Game.WaitUntil(() => !BundleManager.b_loadoing, seconds: 120);
 
         Assert.Equal("AssetBundle keys are unavailable. Please retry login.", BundleManager.SceneLoadError);
         var calls = Game.Link.CallsTo(KeyFunction);
-        Assert.Equal([0, 16, 33], calls.Select(call => Math.Round(call.Time - calls[0].Time)));
+        Assert.Equal([0, 16, 33, 50, 66, 83], calls.Select(call => Math.Round(call.Time - calls[0].Time)));
     }
 
     [Theory]

@@ -51,6 +51,12 @@ public sealed partial class BundleManager
     /// </summary>
     private const double NothingToLoadSeconds = 30;
 
+    /// <summary>How many loads are asking again for what they lack while the server comes back.</summary>
+    private int askingServerAgain;
+
+    /// <summary>A load waits for the server to come back, asking again for what it cannot go on without.</summary>
+    public bool IsAskingServerAgain => askingServerAgain > 0;
+
     /// <summary>The zip packages whose last request got no archive: the line failed, not the archive.</summary>
     private readonly HashSet<string> packagesNotFetched = new(StringComparer.Ordinal);
 
@@ -120,17 +126,37 @@ public sealed partial class BundleManager
         {
             // The load fails without it, so it is worth the wait of a server that is still coming back.
             string folder = GetMiniGameDownloadPath();
-            double giveUpAt = Clock.RealTime + NothingToLoadSeconds;
-            for (int attempt = 0; b_passLeftNothingToLoad && attempt < NothingToLoadTries; attempt++)
-            {
-                if (attempt > 0 && Clock.RealTime >= giveUpAt) break;
-                if (attempt > 0) yield return Wait.Seconds(NothingToLoadPauseSeconds * attempt);
-                yield return Wait.For(FetchManifestAndPackages(folder));
-            }
+            yield return Wait.For(AskAgainWhileServerComesBack(
+                () => b_passLeftNothingToLoad, () => FetchManifestAndPackages(folder)));
         }
         finally
         {
             b_getbundlRequestOver = true;
+        }
+    }
+
+    /// <summary>
+    /// Asks again, a few times over half a minute, for what a load cannot go on without while the server is still coming
+    /// back, until it is no longer lacking. Meanwhile the loading screen says that it waits for the server.
+    /// </summary>
+    /// <param name="pauseFirst">The failure was just now, not at the launch, so the first try again waits too.</param>
+    private IEnumerator<Wait> AskAgainWhileServerComesBack(Func<bool> lacking, Func<IEnumerator<Wait>> ask,
+        bool pauseFirst = false)
+    {
+        double giveUpAt = Clock.RealTime + NothingToLoadSeconds;
+        askingServerAgain++;
+        try
+        {
+            for (int attempt = pauseFirst ? 1 : 0; lacking() && attempt < NothingToLoadTries; attempt++)
+            {
+                if (attempt > 0 && Clock.RealTime >= giveUpAt) break;
+                if (attempt > 0) yield return Wait.Seconds(NothingToLoadPauseSeconds * attempt);
+                yield return Wait.For(ask());
+            }
+        }
+        finally
+        {
+            askingServerAgain--;
         }
     }
 

@@ -17,6 +17,12 @@ public sealed partial class DynamicKeyManager
     private readonly Dictionary<string, byte[]> dic_resourceKeys = [];
     private bool b_resourceRequestRunning;
 
+    /// <summary>
+    /// The last run failed because the server gave its last attempt no answer, as while it is down, not because it refused
+    /// the keys or sent wrong ones: asked for again once it is back, they may come.
+    /// </summary>
+    public bool ResourceKeysUnanswered { get; private set; }
+
     /// <summary>The 64-byte key of authenticated containers with that key id, if it has been delivered.</summary>
     public byte[]? GetResourceKey(string? keyId) => keyId is null ? null : dic_resourceKeys.GetValueOrDefault(keyId);
 
@@ -31,7 +37,7 @@ public sealed partial class DynamicKeyManager
         }
 
         string[] missing = [.. keyIds.Distinct().Where(id => !dic_resourceKeys.ContainsKey(id))];
-        b_resourceRequestRunning = true;
+        (b_resourceRequestRunning, ResourceKeysUnanswered) = (true, false);
         try
         {
             if (missing.Length > 0) yield return Wait.For(FetchIE(missing));
@@ -90,12 +96,15 @@ public sealed partial class DynamicKeyManager
         for (int attempt = 1; ; attempt++)
         {
             // Each attempt has variables of its own, so a reply that comes too late lands where nobody looks.
-            bool answered = false;
+            bool answered = false, unreached = false;
             ResourceKeyResponse? reply = null;
-            PlayFabManager.LoadServer_GetResourceKeys(batch, response => (answered, reply) = (true, response));
+            PlayFabManager.LoadServer_GetResourceKeys(batch, response => (answered, reply) = (true, response),
+                () => unreached = true);
             yield return Wait.Until(() => answered, AttemptSeconds);
 
-            if (StoreResourceKeys(batch, reply) || attempt == MaxAttempts) yield break;
+            bool stored = StoreResourceKeys(batch, reply);
+            ResourceKeysUnanswered = !stored && (!answered || unreached);
+            if (stored || attempt == MaxAttempts) yield break;
             yield return Wait.RealSeconds(attempt);
         }
     }

@@ -42,7 +42,12 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>Asks once for the resource keys. The completion gets null for every kind of failure.</summary>
-    public static void LoadServer_GetResourceKeys(string[] keyIds, Action<ResourceKeyResponse?> completion)
+    /// <param name="unanswered">
+    /// Told before the completion when the server gave no answer of its own, as while it is down or too busy: the keys were
+    /// not refused, and may come when asked for again.
+    /// </param>
+    public static void LoadServer_GetResourceKeys(string[] keyIds, Action<ResourceKeyResponse?> completion,
+        Action? unanswered = null)
     {
         if (!PlayFabClientAPI.IsClientLoggedIn())
         {
@@ -53,6 +58,7 @@ public sealed partial class PlayFabManager
         RequestKeys("rc_keyIds", keyIds, reply => completion(ReadResourceKeys(reply)), error =>
         {
             Log.Warning($"[PlayFab] AssetBundle key request failed: {error.Error}");
+            if (IsRetryableError(error)) unanswered?.Invoke();
             completion(null);
         });
     }

@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Assets.Downloads;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Tests.Session;
 using Emberway.Testing;
 using static Emberway.Game.Assets.BundleManager;
@@ -10,6 +11,8 @@ using static Emberway.Game.Assets.BundleManager;
 /// <summary>A first launch of the mini-game edition while its server is down or stops on its way, and what follows its return.</summary>
 public sealed class LaunchOutageScenarios : MiniGameDownloadTest
 {
+    private const string Waiting = "L_loc_server_waiting";
+
     [Fact]
     public void AFirstLaunchWhileTheServerIsDownGetsInByATapOnceItIsBack()
     {
@@ -77,20 +80,41 @@ public sealed class LaunchOutageScenarios : MiniGameDownloadTest
     }
 
     [Fact]
-    public void PackagesMissedWhileTheDownloadServerWasDownAreAskedForOnceItAnswersAgain()
+    public void KeysAskedForWhileTheServerIsDownAreAskedForAgainOnceItIsBack()
     {
-        // The download server stops right after the first package, for a few seconds, while the login goes through.
+        // The server stops as the keys are asked for, longer than the key service's own three tries, and comes back.
+        double? stopped = null;
+        Game.Link.Rule = call =>
+        {
+            if (call.Name != "GetEncryptionKey" || !call.Parameters.Has("rc_keyIds")) return Fault.None;
+            stopped ??= Clock.RealTime;
+            return Clock.RealTime < stopped + 8 ? Fault.Unreachable : Fault.None;
+        };
+        Game.AllowError("[DynamicKeyManager] Published AssetBundle keys could not be retrieved");
+        Game.Boot().WaitForTerm(Waiting, seconds: 30);
+        Game.EnterLobby();
+        Assert.True(Game.Link.CallsTo("GetEncryptionKey").Count(call => call.Parameters.Has("rc_keyIds")) > 3);
+    }
+
+    [Fact]
+    public void WhileTheDownloadServerIsDownTheLoadingScreenSaysItWaitsAndTheMissedPackagesComeOnceItAnswers()
+    {
+        // The download server stops right after the first package, for several seconds, while the login goes through.
         double? stopped = null;
         Game.Link.Rule = call =>
         {
             bool download = call.Request.Path.StartsWith("/downloads/", StringComparison.Ordinal);
-            if (download && stopped is { } since && Clock.RealTime < since + 5) return Fault.Unreachable;
+            if (download && stopped is { } since && Clock.RealTime < since + 8) return Fault.Unreachable;
             if (stopped is null && call.Request.Path == "/downloads/battle.zip") stopped = Clock.RealTime;
             return Fault.None;
         };
         Game.AllowError("[DownloadAndExtractMiniGameAssets] 无法获取远程清单");
         Game.AllowError("[DownloadAndExtractPackage] 下载失败");
+        Game.Boot().WaitForTerm(Waiting, seconds: 30);
+        // The line goes as soon as the packages are in, while the screen still stands.
+        Game.WaitUntil(() => !Game.ShowsText(LG.St(Waiting)), 30, "the line's end");
+        Assert.True(Game.Shows("circle") && CheckPackageIntegrity(Cache, Published("fonts")));
         Game.EnterLobby();
-        Assert.True(CheckPackageIntegrity(Cache, Published("core")) && CheckPackageIntegrity(Cache, Published("fonts")));
+        Assert.True(CheckPackageIntegrity(Cache, Published("core")));
     }
 }
