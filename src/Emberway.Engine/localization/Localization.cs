@@ -46,10 +46,10 @@ public static class Localization
     /// <summary>
     /// For the log, which keeps to English whatever the player reads: a text that is a term, or a term's text in the
     /// current language, given whole or before a space and more (a reason and its detail), turns into the English text.
-    /// A term's text with its "[fN]" filled in (a cost, "研究 · 100 药水") turns into the English one filled alike, and what
-    /// was filled in is turned too where it is in the player's script (a duration that is itself a term filled in). Where
-    /// several texts fit, the one with the most words of its own wins, so a label is not taken for a shorter term that it
-    /// begins with. Any other text stands as it is.
+    /// A term's text with its "[fN]" filled in (a cost, "研究 · 100 药水") turns into the English one filled alike, and
+    /// what was filled in is turned too where it is in the player's script (a duration that is itself a term filled
+    /// in). Where several texts fit, the one with the most words of its own wins, so a label is not taken for a shorter
+    /// term that it begins with. Any other text stands as it is.
     /// </summary>
     public static string InEnglish(string text)
     {
@@ -78,7 +78,9 @@ public static class Localization
 
     private static readonly Regex Placeholder = new(@"\[f\d+\]", RegexOptions.CultureInvariant);
 
-    /// <summary>The texts of the current language that have something filled in, read again once a term or the language changes.</summary>
+    /// <summary>
+    /// The texts of the current language that have something filled in, read again once a term or the language changes.
+    /// </summary>
     private static List<FilledTemplate> FilledTemplates()
     {
         if (filledTemplates is { } kept && filledTemplatesVersion == Version) return kept;

@@ -35,12 +35,12 @@ public sealed partial class BundleManager : Component
 
     /// <summary>
     /// A write into the download folder failed, as on a full disk or one that cannot be written, and has not been made
-    /// since: a launch that then cannot load says so, rather than that something went wrong. Once each such write is taken
-    /// (a package or bundle fetched again, with room back), it no longer does.
+    /// since: a launch that then cannot load says so, rather than that something went wrong. Once each such write is
+    /// taken (a package or bundle fetched again, with room back), it no longer does.
     /// </summary>
     public static bool b_downloadWriteRefused => set_downloadWritesRefused.Count > 0;
 
-    /// <summary>What the download folder refused last time, by the package, bundle or file that it was written for.</summary>
+    /// <summary>What the download folder refused last, by the package, bundle or file that it was for.</summary>
     private static readonly HashSet<string> set_downloadWritesRefused = new(StringComparer.Ordinal);
 
     private static void NoteDownloadWrite(string what, bool taken)

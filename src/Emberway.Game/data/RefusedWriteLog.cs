@@ -3,9 +3,9 @@ namespace Emberway.Game.Data;
 using Emberway.Engine.App;
 
 /// <summary>
-/// The log of a write that is tried again while the disk refuses it: the first refusal in full, then a line a minute that
-/// counts the refusals since, and one line once the write is taken again. Logged at every try, a full disk would fill the
-/// log, which starts again at 1 MB, with the same lines and push out what came before them.
+/// The log of a write that is tried again while the disk refuses it: the first refusal in full, then a line a minute
+/// that counts the refusals since, and one line once the write is taken again. Logged at every try, a full disk would
+/// fill the log, which starts again at 1 MB, with the same lines and push out what came before them.
 /// </summary>
 /// <param name="refused">What the refusal says, with its tag: "[OnlineReward] Unable to persist claim journal".</param>
 /// <param name="taken">What the write taken again says, with its tag.</param>

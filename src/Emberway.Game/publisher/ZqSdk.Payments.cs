@@ -23,7 +23,7 @@ public sealed partial class ZqSdk
 
     private bool b_reportingConfirmedDelivery;
 
-    /// <summary>A full disk refuses the payment's events at each confirmation, which the provider tries again every 10 s.</summary>
+    /// <summary>A full disk refuses the payment's events at each confirmation, tried again every 10 s.</summary>
     private readonly RefusedWriteLog confirmationRefusals =
         new("[ZqSdk] Delivery confirmation failed", "[ZqSdk] A delivery was confirmed", b_error: false);
 

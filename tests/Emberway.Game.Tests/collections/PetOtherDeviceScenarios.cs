@@ -147,10 +147,10 @@ public sealed class PetOtherDeviceScenarios : PetScenario
     }
 
     /// <summary>
-    /// A catch or a feed whose batch the server applied but whose answer was lost, and a crash before it goes again: the
-    /// next login's read names this device's own operation under its number, which is then done, not made a second time. A
-    /// disk that would not take the note that the batch went out leaves the journal without it, and the catch or the feed
-    /// is still paid once.
+    /// A catch or a feed whose batch the server applied but whose answer was lost, and a crash before it goes again:
+    /// the next login's read names this device's own operation under its number, which is then done, not made a second
+    /// time. A disk that would not take the note that the batch went out leaves the journal without it, and the catch
+    /// or the feed is still paid once.
     /// </summary>
     [Theory]
     [InlineData(false, false)]

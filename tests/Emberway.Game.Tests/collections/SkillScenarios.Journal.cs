@@ -291,10 +291,10 @@ public sealed partial class SkillScenarios
     }
 
     /// <summary>
-    /// A summon or an upgrade whose batch the server applied but whose answer was lost, and a crash before it goes again:
-    /// the next login's read names this device's own operation under its number, which is then done, not made a second
-    /// time. A disk that would not take the note that the batch went out leaves the journal without it, and the tickets
-    /// and shards are still paid once.
+    /// A summon or an upgrade whose batch the server applied but whose answer was lost, and a crash before it goes
+    /// again: the next login's read names this device's own operation under its number, which is then done, not made a
+    /// second time. A disk that would not take the note that the batch went out leaves the journal without it, and the
+    /// tickets and shards are still paid once.
     /// </summary>
     [Theory]
     [InlineData(false, false)]

@@ -116,8 +116,8 @@ public sealed partial class PaymentScenarios : GameTest
     /// <summary>
     /// A full disk as the order is booked, or as the delivery's answer comes: what the plug-in and the game keep of the
     /// order cannot reach the disk, and the delivery is still the player's, its diamonds shown, the store let go, the
-    /// purchase told that it was delivered. Once the disk takes writes again, the plug-in is told, in the same session. Its
-    /// confirmation is tried every 10 s, and the refusals are logged in full once, then once a minute.
+    /// purchase told that it was delivered. Once the disk takes writes again, the plug-in is told, in the same session.
+    /// Its confirmation is tried every 10 s, and the refusals are logged in full once, then once a minute.
     /// </summary>
     [Theory]
     [InlineData("CreatePaymentOrder")]

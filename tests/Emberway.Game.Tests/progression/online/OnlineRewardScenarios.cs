@@ -132,8 +132,9 @@ public sealed partial class OnlineRewardScenarios : ProgressionScenario
     /// <summary>
     /// A full disk at the login leaves the last session's claim waiting: while the disk refuses writes the currencies do
     /// not wait for it, and once it takes them again the claim is stored, credited and paid once, in the same session. A
-    /// crash while the disk still refuses writes leaves the claim to the next login, which pays it once. The store is tried
-    /// every 5 s, and its refusals are logged in full once, then once a minute, and the write taken again in one line.
+    /// crash while the disk still refuses writes leaves the claim to the next login, which pays it once. The store is
+    /// tried every 5 s, and its refusals are logged in full once, then once a minute, and the write taken again in one
+    /// line.
     /// </summary>
     [Theory]
     [InlineData(false)]
