@@ -167,6 +167,7 @@ public sealed class PetOtherDeviceScenarios : PetScenario
             Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 30);
         }
         long acked = ServerPets.ackedOpSeq;
+        int setAside = PetCollectionProgress.SetAside.Count;
         Game.Link.FailNext("SyncPetCollection", Fault.LoseReply);
         string error;
         Assert.True(feed ? PetCollectionProgress.TryConsumeUpgradeMaterials(fed, [], [.. PetCollectionProgress.OwnedCans.Keys.Take(2)], out error)
@@ -186,7 +187,7 @@ public sealed class PetOtherDeviceScenarios : PetScenario
         Assert.Equal(made, (ServerPets.cans.Count, PetLevels(ServerPets.pets)));
         Assert.Equal(made, (PetCollectionProgress.OwnedCans.Count, PetLevels(PetCollectionProgress.OwnedPets)));
         Assert.Equal((300, 300), (Game.ServerCount(Capture), PetCollectionProgress.GetItemCount(Capture)));
-        Assert.Equal(0, PetCollectionProgress.SetAside.Count);
+        Assert.Equal(setAside, PetCollectionProgress.SetAside.Count);
     }
 
     private static string PetLevels(IReadOnlyDictionary<string, PetRecord> pets) =>
