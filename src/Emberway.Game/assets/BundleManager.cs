@@ -34,10 +34,20 @@ public sealed partial class BundleManager : Component
     public const string DiskRefusesDownloadsTerm = "L_loc_disk_refuses_downloads";
 
     /// <summary>
-    /// A write into the download folder failed this run, as on a full disk or one that cannot be written: a launch that
-    /// then cannot load says so, rather than that something went wrong.
+    /// A write into the download folder failed, as on a full disk or one that cannot be written, and has not been made
+    /// since: a launch that then cannot load says so, rather than that something went wrong. Once each such write is
+    /// taken (a package or bundle fetched again, with room back), it no longer does.
     /// </summary>
-    public static bool b_downloadWriteRefused { get; private set; }
+    public static bool b_downloadWriteRefused => set_downloadWritesRefused.Count > 0;
+
+    /// <summary>What the download folder refused last, by the package, bundle or file that it was for.</summary>
+    private static readonly HashSet<string> set_downloadWritesRefused = new(StringComparer.Ordinal);
+
+    private static void NoteDownloadWrite(string what, bool taken)
+    {
+        if (taken) set_downloadWritesRefused.Remove(what);
+        else set_downloadWritesRefused.Add(what);
+    }
 
     /// <summary>The mini-game edition's external-link variant.</summary>
     public static bool b_miniWebGLWaiLianMode { get; set; }
@@ -97,7 +107,8 @@ public sealed partial class BundleManager : Component
     private static void ResetStatics()
     {
         me = null;
-        (b_miniWebGLMode, b_miniWebGLWaiLianMode, b_getlocalDataOver, b_downloadWriteRefused) = (false, false, false, false);
+        (b_miniWebGLMode, b_miniWebGLWaiLianMode, b_getlocalDataOver) = (false, false, false);
+        set_downloadWritesRefused.Clear();
         ResetSceneLoadState();
         b_loadoing = false;
     }

@@ -23,6 +23,10 @@ public sealed partial class ZqSdk
 
     private bool b_reportingConfirmedDelivery;
 
+    /// <summary>A full disk refuses the payment's events at each confirmation, tried again every 10 s.</summary>
+    private readonly RefusedWriteLog confirmationRefusals =
+        new("[ZqSdk] Delivery confirmation failed", "[ZqSdk] A delivery was confirmed", b_error: false);
+
     /// <summary>
     /// Tells the plug-in that the backend delivered a purchase; its orders are then forgotten. What the payment's events
     /// need is kept on disk first, since the plug-in forgets the order before they are reported: a game killed between
@@ -51,6 +55,7 @@ public sealed partial class ZqSdk
             }
 
             if (!accepted) return false;
+            confirmationRefusals.Taken();
             if (delivery is null) return true;
             b_reportingConfirmedDelivery = true;
             ReportGooglePaymentReceived(delivery.packageName, productId, purchaseToken, delivery.price);
@@ -59,7 +64,7 @@ public sealed partial class ZqSdk
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
         {
-            Log.Warning("[ZqSdk] Delivery confirmation failed: " + exception.GetType().Name);
+            confirmationRefusals.Refused(exception.GetType().Name);
             return false;
         }
         finally

@@ -159,6 +159,30 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
         Assert.Equal(logged, Localization.InEnglish(shown));
     }
 
+    /// <summary>
+    /// A cost label, a term's text with its count filled in, is logged in English whole: not as a shorter term that it
+    /// begins with and the rest in the player's language, and with what was filled in turned too where it is a term's.
+    /// </summary>
+    [Theory]
+    [InlineData("양조 · 물약 100", "Brew · 100 potions")]
+    [InlineData("양조 · 물약 1", "Brew · 1 potion")]
+    [InlineData("물약 100 · 2일 03:00", "100 potions · 2d 03:00")]
+    [InlineData("양조 · 물약 100 (server)", "Brew · 100 potions (server)")]
+    [InlineData("양조", "Brew")]
+    [InlineData("양조 중", "Brew 중")]
+    [InlineData("물약", "물약")]
+    public void ACostLabelInTheLanguageIsLoggedInEnglishThroughout(string shown, string logged)
+    {
+        Localization.Add(Parse(Header + "L_brew,Brew,酿造,釀造,양조\n"
+            + "L_start_cost,Brew · [f1] potions,酿造 · [f1] 药水,釀造 · [f1] 藥水,양조 · 물약 [f1]\n"
+            + "L_start_cost_one,Brew · 1 potion,酿造 · 1 药水,釀造 · 1 藥水,양조 · 물약 1\n"
+            + "L_cost_time,[f1] potions · [f2],[f1] 药水 · [f2],[f1] 藥水 · [f2],물약 [f1] · [f2]\n"
+            + "L_days_time,[f1]d [f2],[f1]天 [f2],[f1]天 [f2],[f1]일 [f2]\n"
+            + "L_number,[f1],[f1],[f1],[f1]\n"));
+        Localization.Language = Localization.Korean;
+        Assert.Equal(logged, Localization.InEnglish(shown));
+    }
+
     [Theory]
     [InlineData("L_a,a,b,,d", "2: 'L_a' lacks Chinese (Taiwan)")]
     [InlineData("L_a,a, b,c,d,e", "2: 6 cells")]

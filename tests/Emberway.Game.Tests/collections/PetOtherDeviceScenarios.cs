@@ -147,19 +147,32 @@ public sealed class PetOtherDeviceScenarios : PetScenario
     }
 
     /// <summary>
-    /// A catch whose batch the server applied but whose answer was lost, and a crash before it goes again: the next login's
-    /// read names this device's own catch under its number, which is then done, not made a second time. A disk that would
-    /// not take the note that the batch went out leaves the journal without it, and the catch is still paid once.
+    /// A catch or a feed whose batch the server applied but whose answer was lost, and a crash before it goes again:
+    /// the next login's read names this device's own operation under its number, which is then done, not made a second
+    /// time. A disk that would not take the note that the batch went out leaves the journal without it, and the catch
+    /// or the feed is still paid once.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ACatchAppliedWhoseAnswerWasLostIsNotMadeAgainAfterTheNextLoginsRead(bool diskFull)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void AnOperationAppliedWhoseAnswerWasLostIsNotMadeAgainAfterTheNextLoginsRead(bool diskFull, bool feed)
     {
-        Enter(captureItems: 800);
+        Enter(captureItems: 800, diamonds: 100);
+        string fed = "";
+        if (feed)
+        {
+            fed = HatchPets(1)[0];
+            Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 30);
+        }
         long acked = ServerPets.ackedOpSeq;
+        int setAside = PetCollectionProgress.SetAside.Count;
         Game.Link.FailNext("SyncPetCollection", Fault.LoseReply);
-        Assert.True(PetCollectionProgress.TryCraftLocal(5, out _, out string error), error);
+        string error;
+        Assert.True(feed ? PetCollectionProgress.TryConsumeUpgradeMaterials(fed, [], [.. PetCollectionProgress.OwnedCans.Keys.Take(2)], out error)
+            : PetCollectionProgress.TryCraftLocal(5, out _, out error), error);
+        var made = (Cans: PetCollectionProgress.OwnedCans.Count, Pets: PetLevels(PetCollectionProgress.OwnedPets));
         if (diskFull) Game.AllowError("[PetCollection]");
         Game.Host.Storage.FailWrites = diskFull;
         PlayFabManager.me!.Server_FlushPetCollection(null);
@@ -170,7 +183,13 @@ public sealed class PetOtherDeviceScenarios : PetScenario
         Game.Boot().EnterLobby();
         Game.WaitUntil(() => PetCollectionProgress.HasServerData && !PetCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 150);
 
-        Assert.Equal((acked + 1, 5), (ServerPets.ackedOpSeq, ServerPets.cans.Count));
+        Assert.Equal(acked + 1, ServerPets.ackedOpSeq);
+        Assert.Equal(made, (ServerPets.cans.Count, PetLevels(ServerPets.pets)));
+        Assert.Equal(made, (PetCollectionProgress.OwnedCans.Count, PetLevels(PetCollectionProgress.OwnedPets)));
         Assert.Equal((300, 300), (Game.ServerCount(Capture), PetCollectionProgress.GetItemCount(Capture)));
+        Assert.Equal(setAside, PetCollectionProgress.SetAside.Count);
     }
+
+    private static string PetLevels(IReadOnlyDictionary<string, PetRecord> pets) =>
+        string.Join(",", pets.OrderBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => $"{pair.Key}:{pair.Value.level}/{pair.Value.experience}"));
 }

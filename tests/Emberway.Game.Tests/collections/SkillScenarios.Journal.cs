@@ -291,19 +291,22 @@ public sealed partial class SkillScenarios
     }
 
     /// <summary>
-    /// A summon whose batch the server applied but whose answer was lost, and a crash before it goes again: the next
-    /// login's read names this device's own summon under its number, which is then done, not made a second time. A disk
-    /// that would not take the note that the batch went out leaves the journal without it, and the tickets are still paid
-    /// once.
+    /// A summon or an upgrade whose batch the server applied but whose answer was lost, and a crash before it goes
+    /// again: the next login's read names this device's own operation under its number, which is then done, not made a
+    /// second time. A disk that would not take the note that the batch went out leaves the journal without it, and the
+    /// tickets and shards are still paid once.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AnOperationAppliedWhoseAnswerWasLostIsNotMadeAgainAfterTheNextLoginsRead(bool diskFull)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void AnOperationAppliedWhoseAnswerWasLostIsNotMadeAgainAfterTheNextLoginsRead(bool diskFull, bool upgrade)
     {
         Enter(tickets: 400, owned: [(1, 1, 20)]);
         Game.Link.FailNext("SyncSkillCollection", Fault.LoseReply);
-        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        Assert.True(upgrade ? SkillCollectionProgress.TryUpgradeOnce(1) : SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        var made = SkillCollectionProgress.OwnedSkills.ToDictionary(pair => pair.Key, pair => (pair.Value.level, pair.Value.shards));
         if (diskFull) Game.AllowError("[SkillCollection]");
         Game.Host.Storage.FailWrites = diskFull;
         Game.WaitUntil(() => Game.Link.CallsTo("SyncSkillCollection").Count == 1 && ServerSkills.ackedOpSeq == 1, 30);
@@ -313,6 +316,10 @@ public sealed partial class SkillScenarios
         Game.Boot().EnterLobby();
         Game.WaitUntil(() => SkillCollectionProgress.HasServerData && !SkillCollectionProgress.HasPendingOperations && Game.Link.IsQuiet, 150);
 
-        Assert.Equal((1L, 360, 360), (ServerSkills.ackedOpSeq, ServerTickets, SkillCollectionProgress.GetTicketCount()));
+        int tickets = upgrade ? 400 : 360;
+        Assert.Equal((1L, tickets, tickets), (ServerSkills.ackedOpSeq, ServerTickets, SkillCollectionProgress.GetTicketCount()));
+        Assert.Equal(made, ServerSkills.skills.ToDictionary(pair => pair.Key, pair => (pair.Value.level, pair.Value.shards)));
+        Assert.Equal(made, SkillCollectionProgress.OwnedSkills.ToDictionary(pair => pair.Key, pair => (pair.Value.level, pair.Value.shards)));
+        Assert.False(Game.HasLogged("[SkillCollection][Sync] 本地技能日志无法在服务器快照上重放"));
     }
 }

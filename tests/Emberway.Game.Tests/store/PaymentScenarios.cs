@@ -117,6 +117,7 @@ public sealed partial class PaymentScenarios : GameTest
     /// A full disk as the order is booked, or as the delivery's answer comes: what the plug-in and the game keep of the
     /// order cannot reach the disk, and the delivery is still the player's, its diamonds shown, the store let go, the
     /// purchase told that it was delivered. Once the disk takes writes again, the plug-in is told, in the same session.
+    /// Its confirmation is tried every 10 s, and the refusals are logged in full once, then once a minute.
     /// </summary>
     [Theory]
     [InlineData("CreatePaymentOrder")]
@@ -137,8 +138,11 @@ public sealed partial class PaymentScenarios : GameTest
         Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
         Assert.False(PlayFabManager.me!.HasStorePurchaseCurrencyLock);
         Assert.True(Game.HasLogged("stage=mark_unsaved"));
+        Game.Run(125);
+        Assert.InRange(Game.LogLines.Count(line => line.Contains("[ZqSdk] Delivery confirmation failed")), 2, 4);
         Game.Host.Storage.FailWrites = false;
         Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 30);
+        Assert.True(Game.HasLogged("[ZqSdk] A delivery was confirmed after"));
     }
 
     /// <summary>The player's own cancel is no fault: it says so in the player's language, with no code for support.</summary>

@@ -88,10 +88,11 @@ public sealed partial class BundleManager
             try
             {
                 PersistentFS.WriteAllText(marker, expected);
+                NoteDownloadWrite(marker, taken: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                b_downloadWriteRefused = true;
+                NoteDownloadWrite(marker, taken: false);
                 Log.Warning($"{Tag} 写新指纹失败: {e.Message}");
             }
         }

@@ -229,10 +229,11 @@ public sealed partial class BundleManager
         {
             PersistentFS.EnsureParentDir(path);
             PersistentFS.WriteAllBytes(path, body);
+            NoteDownloadWrite(bundleName, taken: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            b_downloadWriteRefused = true;
+            NoteDownloadWrite(bundleName, taken: false);
             Log.Error("[DownloadStandaloneAssetBundle] 保存文件失败: " + e.Message);
             return false;
         }

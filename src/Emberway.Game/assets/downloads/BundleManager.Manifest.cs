@@ -260,7 +260,7 @@ public sealed partial class BundleManager
         if (PersistentFS.DirectoryExists(packageFolder)) PersistentFS.DeleteDirectory(packageFolder, recursive: true);
 
         bool[] extracted = [false];
-        yield return Wait.For(ExtractZipBytes(body, folder, extracted));
+        yield return Wait.For(ExtractZipBytes(body, folder, extracted, package.name));
         if (!extracted[0] && package.hash.Length == 0) RemovePartialExtraction(packageFolder);
         if (!extracted[0] || package.hash.Length == 0) yield break;
         try
@@ -273,7 +273,7 @@ public sealed partial class BundleManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            b_downloadWriteRefused = true;
+            NoteDownloadWrite(package.name, taken: false);
             Log.Warning($"{Tag} 写 .ok 标记失败: {e.Message}");
         }
     }
@@ -334,7 +334,10 @@ public sealed partial class BundleManager
     }
 
     /// <summary>Writes every entry below the target folder; one that would land outside it fails the whole extraction.</summary>
-    public static IEnumerator<Wait> ExtractZipBytes(byte[]? zipData, string target, bool[] result)
+    /// <param name="writer">
+    /// What a refused write is noted under (<see cref="b_downloadWriteRefused"/>), the target by default.
+    /// </param>
+    public static IEnumerator<Wait> ExtractZipBytes(byte[]? zipData, string target, bool[] result, string? writer = null)
     {
         if (zipData is not { Length: > 0 })
         {
@@ -352,10 +355,11 @@ public sealed partial class BundleManager
                 if (!item.IsFolder) PersistentFS.WriteAllBytes(path, item.Data);
             }
             result[0] = true;
+            NoteDownloadWrite(writer ?? target, taken: true);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            b_downloadWriteRefused |= e is not InvalidDataException;
+            if (e is not InvalidDataException) NoteDownloadWrite(writer ?? target, taken: false);
             Log.Error("[ExtractZipBytes] 解压失败: " + e.Message);
         }
         yield return Wait.Frame;
@@ -483,10 +487,11 @@ public sealed partial class BundleManager
         try
         {
             PersistentFS.WriteAllText(path, Json.WriteIndented(manifest));
+            NoteDownloadWrite(path, taken: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            b_downloadWriteRefused = true;
+            NoteDownloadWrite(path, taken: false);
             Log.Warning("[DownloadAndExtractMiniGameAssets] 保存清单文件失败: " + e.Message);
         }
     }

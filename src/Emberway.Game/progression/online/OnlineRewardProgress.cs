@@ -176,7 +176,6 @@ public static partial class OnlineRewardProgress
         nextLoginStoreTry = Clock.RealTime + LoginStoreRetrySeconds;
         if (!PersistJournal()) return;
         b_loginStoreOwed = false;
-        Log.Info("[OnlineReward] The claim journal was stored after the login could not store it");
         CreditLoginClaims();
         PlayFabManager.me.OrNull()?.Server_FlushOnlineRewardClaims();
     }
@@ -338,6 +337,12 @@ public static partial class OnlineRewardProgress
     private static void RefreshDependency() =>
         SaveManager.me.OrNull()?.SetExternalCurrencyPendingDependency(DependencyKey, HasPendingClaims);
 
+    /// <summary>A full disk refuses the journal at each of its tries, the login's every 5 s among them.</summary>
+    private static RefusedWriteLog journalRefusals = NewJournalRefusals();
+
+    private static RefusedWriteLog NewJournalRefusals() =>
+        new("[OnlineReward] Unable to persist claim journal", "[OnlineReward] The claim journal was stored again", b_error: true);
+
     private static bool PersistJournal()
     {
         if (!IsCurrentAccount) return false;
@@ -346,12 +351,13 @@ public static partial class OnlineRewardProgress
         {
             Prefs.SetString(key, Json.Write(journal));
             Prefs.Save();
+            journalRefusals.Taken();
             return true;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             Prefs.SetString(key, previous);
-            Log.Error($"[OnlineReward] Unable to persist claim journal: {error.Message}");
+            journalRefusals.Refused(error.Message);
             return false;
         }
     }
@@ -387,5 +393,6 @@ public static partial class OnlineRewardProgress
     {
         Forget("");
         (LoginGeneration, Returns, Changed) = (0, 0, null);
+        journalRefusals = NewJournalRefusals();
     }
 }

@@ -36,7 +36,7 @@ public sealed class PackageExtractionScenarios : MiniGameDownloadTest
     /// <summary>
     /// A first launch whose tables the disk will not take (here a folder stands where each file of their package must go,
     /// as a full disk refuses them) cannot load, and says that the disk is full or cannot be written, not that something
-    /// went wrong.
+    /// went wrong. Once there is room and the package is written, the disk no longer counts as refusing downloads.
     /// </summary>
     [Fact]
     public void AFirstLaunchThatTheDiskHasNoRoomForSaysSo()
@@ -52,6 +52,14 @@ public sealed class PackageExtractionScenarios : MiniGameDownloadTest
             Directory.CreateDirectory(Path.Combine(Cache, item.Name, "in-the-way"));
         Game.WaitUntil(() => Game.ShowsText(LG.St(DiskRefusesDownloadsTerm)), seconds: 60);
         Assert.Equal(3, ZipsFetched.Count);
+
+        foreach (var item in Zip.Read(File.ReadAllBytes(Path.Combine(served, "core.zip"))))
+            if (Directory.Exists(Path.Combine(Cache, item.Name))) Directory.Delete(Path.Combine(Cache, item.Name), recursive: true);
+        var manager = me!;
+        var fetch = manager.StartRoutine(manager.DownloadAndExtractPackage(Published("core"), Cache));
+        Game.WaitUntil(() => fetch?.IsDone != false);
+        Assert.True(CheckPackageIntegrity(Cache, Published("core")));
+        Assert.False(b_downloadWriteRefused);
     }
 
     private void PublishWithoutHash(string name, params (string Entry, byte[] Data)[] files)

@@ -132,7 +132,9 @@ public sealed partial class OnlineRewardScenarios : ProgressionScenario
     /// <summary>
     /// A full disk at the login leaves the last session's claim waiting: while the disk refuses writes the currencies do
     /// not wait for it, and once it takes them again the claim is stored, credited and paid once, in the same session. A
-    /// crash while the disk still refuses writes leaves the claim to the next login, which pays it once.
+    /// crash while the disk still refuses writes leaves the claim to the next login, which pays it once. The store is
+    /// tried every 5 s, and its refusals are logged in full once, then once a minute, and the write taken again in one
+    /// line.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -165,10 +167,16 @@ public sealed partial class OnlineRewardScenarios : ProgressionScenario
             Game.Host.Storage.FailWrites = false;
             EnterQuietLobby();
         }
-        else Game.Host.Storage.FailWrites = false;
+        else
+        {
+            Game.Run(125);
+            Assert.InRange(Game.LogLines.Count(line => line.Contains("[OnlineReward] Unable to persist claim journal")), 2, 4);
+            Game.Host.Storage.FailWrites = false;
+        }
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
         AssertBalance(ItemIds.Gold, gold + RewardGold);
         Assert.True(OnlineRewardProgress.IsClaimed(GoldRewardId));
+        if (!b_crashWhileFull) Assert.Single(Game.LogLines, line => line.Contains("[OnlineReward] The claim journal was stored again after"));
 
         Game.Crash();
         EnterQuietLobby();
