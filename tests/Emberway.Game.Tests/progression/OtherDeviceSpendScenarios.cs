@@ -45,10 +45,13 @@ public sealed class OtherDeviceSpendScenarios : ProgressionScenario
     /// <summary>
     /// The other device spends the gold that paid for levels here before their save reaches the server, which refuses them:
     /// its answer's gold shows what is short, owed by the next gain, and the levels stay and go again once that gain has
-    /// paid it, charged once. Nothing is taken back and no error is left behind.
+    /// paid it, charged once. Nothing is taken back and no error is left behind. A game that ends before that gain shows
+    /// them so again after the restart, however long the gold takes.
     /// </summary>
-    [Fact]
-    public void HeroLevelsThatTheServerRefusedForGoldSpentOnTheOtherDeviceGoOnceTheNextGainPays()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HeroLevelsThatTheServerRefusedForGoldSpentOnTheOtherDeviceGoOnceTheNextGainPays(bool crashBeforeTheGain)
     {
         ArrangeCleared(1, 5);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 1000));
@@ -67,6 +70,14 @@ public sealed class OtherDeviceSpendScenarios : ProgressionScenario
         Assert.Equal((0, price - held), (Owned(ItemIds.Gold), Save.GetSpendShortfall(ItemIds.Gold)));
         Assert.Equal(3, Save.dic_MainRoleType_Level[0]);
         Assert.Single(Game.Link.CallsTo("ChangeMainRoleLevels"));
+        if (crashBeforeTheGain)
+        {
+            Game.Crash();
+            EnterQuietLobby();
+            Game.Run(30);
+            Assert.Equal((3, 0, price - held), (Save.dic_MainRoleType_Level[0], Owned(ItemIds.Gold), Save.GetSpendShortfall(ItemIds.Gold)));
+            Assert.Single(Game.Link.CallsTo("ChangeMainRoleLevels"));
+        }
 
         Save.SetItemToLocal(ItemIds.Gold, 100, add: true);
         Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 100);

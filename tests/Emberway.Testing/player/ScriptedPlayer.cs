@@ -43,6 +43,9 @@ public sealed partial class ScriptedPlayer(Scenario game)
     /// <summary>It begins nothing new: it only closes what is open and decides on the items that wait.</summary>
     public bool IsFinishing { get; set; }
 
+    /// <summary>While finishing, it forges on all the same, for the gold of the sales that a spend still waits for.</summary>
+    public bool ForgesWhileFinishing { get; set; }
+
     /// <summary>The time that it has spent in front of the game, over all its runs.</summary>
     public double SecondsPlayed { get; private set; }
 
@@ -118,7 +121,8 @@ public sealed partial class ScriptedPlayer(Scenario game)
         if (Tap(LoginCheck.me.OrNull()?.btn_bigAnonymous, Deed.Confirm) is { } retry) return retry;
         if (!game.IsInLobby || Tray is not { } tray) return Dismiss();
 
-        if (IsFinishing && Comparison is null) return Dismiss() ?? (Forge.PendingEquipment is null ? null : Work(tray));
+        if (IsFinishing && Comparison is null)
+            return Dismiss() ?? (Forge.PendingEquipment is null && !ForgesWhileFinishing ? null : Work(tray));
         if (OpenPanel<MP_ForgeUpgrade>(MP_ForgeUpgrade.PanelName) is { } upgrade) return WorkOn(upgrade) ?? Dismiss(upgrade);
         if (OpenPanel<MP_ForgeAutoSettings>(MP_ForgeAutoSettings.PanelName) is { } auto) return WorkOn(auto) ?? Dismiss(auto);
         if (OpenPanel<UI_AutoIncome>("MP_AutoIncome") is { } income) return WorkOn(income) ?? Dismiss(income);

@@ -70,8 +70,10 @@ public sealed class SecondDevice
     /// The game spent more of a currency than the server holds, since this device spent it too: what the game spent waits for
     /// what the fight brings in next to pay it, so the fight goes on while the game drains.
     /// </summary>
-    public bool LeftShort => IsPlaying && SaveManager.me.OrNull() is { } save
-        && Array.Exists([ItemIds.Gold, ItemIds.GreenDiamond, ItemIds.Diamond], item => save.GetSpendShortfall(item) > 0);
+    public bool LeftShort => Array.Exists([ItemIds.Gold, ItemIds.GreenDiamond, ItemIds.Diamond], LeftShortOf);
+
+    /// <inheritdoc cref="LeftShort"/>
+    public bool LeftShortOf(int item) => IsPlaying && SaveManager.me.OrNull()?.GetSpendShortfall(item) > 0;
 
     /// <summary>What it did, and what the server answered.</summary>
     public event Action<string>? Doing;

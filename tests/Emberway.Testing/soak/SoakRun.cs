@@ -11,6 +11,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
 using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;
 
@@ -183,9 +184,12 @@ public sealed class SoakRun : IDisposable
             Store.Finish();
             AdViews?.Finish();
             SaveManager.gamePause = Audit.IsFightCalm && !SecondDevice.LeftShort;
+            // The fight's kills pay green diamonds, not gold: what gold lacks, the forge's sales pay.
+            Player.ForgesWhileFinishing = SecondDevice.LeftShortOf(ItemIds.Gold);
             LogInAgainIfAsked();
         }
 
+        Player.ForgesWhileFinishing = false;
         if (Audit.Findings() is [_, ..] findings) throw Game.Failure(string.Join('\n', findings));
         SaveManager.gamePause = false;
     }

@@ -29,19 +29,23 @@ internal static class HeroLevelFunctions
 
     /// <summary>
     /// A save that asks for it gets, besides its "1" or "0", the gold after it: a save sent again after a lost answer cannot
-    /// tell whether the first one was charged, and the game takes this balance in place of its own; a refusal's tells the
-    /// game that another device spent the gold that paid for the levels there. Older games get "1" or "0" alone.
+    /// tell whether the first one was charged, and the game takes this balance in place of its own; a refusal for the gold
+    /// tells the game that another device spent the gold that paid for the levels there. A refusal for any other cause
+    /// states none, as the game would take it for that and send the levels again. Older games get "1" or "0" alone.
     /// </summary>
     [CloudFunction("ChangeMainRoleLevels")]
     private static object ChangeMainRoleLevels(Call call)
     {
-        string saved = SaveLevels(call);
+        string saved = SaveLevels(call, out bool goldShort);
         if (call.Args.Text("rc_withBalance", "") != "1") return saved;
+        if (saved != "1" && !goldShort) return new { result = saved };
         return new { result = saved, itemBalances = new[] { new { itemID = ItemIds.Gold, count = call.Account.Items.Count(ItemIds.Gold) } } };
     }
 
-    private static string SaveLevels(Call call)
+    /// <param name="goldShort">The levels were refused because the gold does not pay for them.</param>
+    private static string SaveLevels(Call call, out bool goldShort)
     {
+        goldShort = false;
         var hero = call.Section<HeroLevels>();
         int[] target = [.. hero.levels];
         foreach (string entry in call.Args.List("rc_newLevels").Where(entry => entry != ""))
@@ -59,7 +63,10 @@ internal static class HeroLevelFunctions
         if (MainRoleLevelRules.CostOfWay(table, hero.levels, target) is not { } gold)
             return Refuse(call, "levels that the stage caps do not reach");
         if (gold > int.MaxValue || !call.Account.Items.TrySpend(ItemIds.Gold, (int)gold))
+        {
+            goldShort = true;
             return Refuse(call, $"levels that cost {gold} gold");
+        }
         hero.levels = target;
         return "1";
     }

@@ -14,6 +14,8 @@ using Emberway.Rules.Progression.LevelUp;
 // The hero's levels that no answered save has carried lie on disk from the tap that bought them, so that a game that ends
 // with the page open does not take them back, and so do the rewards of tenth levels that a save carried and no claim's
 // answer has brought in. The save names the levels themselves, not steps: one that reaches the server twice charges once.
+// Levels that the server refused for gold that another device spent stand after a restart as they stood before it, with
+// what the gold lacks owed by the next gain, rather than waiting for gold that paid for them here and is gone.
 public sealed partial class PlayFabManager
 {
     private const int MainRoleLevelJournalVersion = 1;
@@ -45,7 +47,7 @@ public sealed partial class PlayFabManager
                 MainRoleLevelStore.Write(new MainRoleLevelJournal
                 {
                     playerID = playfabID, confirmedLevel = save.dic_MainRoleType_ConfirmedLevel.Values.Sum(), list_levels = unconfirmed,
-                    list_rewards = [.. mainRoleRewardsOwed],
+                    list_rewards = [.. mainRoleRewardsOwed], b_refusedForGold = b_mainRoleLevelsRefusedForGold,
                 });
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
@@ -65,7 +67,7 @@ public sealed partial class PlayFabManager
         // The login's read holds the levels and the gold after any save that was out.
         unansweredMainRoleLevelSave = null;
         mainRoleRewardsOwed.Clear();
-        b_mainRole_LevelIsEditChge = false;
+        b_mainRole_LevelIsEditChge = b_mainRoleLevelsRefusedForGold = false;
         restoredMainRoleLevels = MainRoleLevelStore.Read("[MainRole] The stored levels are unreadable: ") is
         { version: MainRoleLevelJournalVersion, list_levels: not null } journal && journal.playerID == playfabID ? journal : null;
         // A journal written before the rewards were kept in it holds none.
@@ -75,8 +77,10 @@ public sealed partial class PlayFabManager
     /// <summary>
     /// Takes up the levels that the login's journal held over those that the server holds, once the balance on the device
     /// pays for them, as it paid for them when they were bought; the save's answer then states the balance after the
-    /// server's charge. They are saved, which claims the tenth levels that they pass, and the rewards still owed are
-    /// claimed: the server pays a tenth level once, and answers a claim of one already paid with nothing.
+    /// server's charge. Those that the server refused for gold spent on another device are taken up at once, what the
+    /// balance lacks owed by the next gain, as before the restart. They are saved, which claims the tenth levels that they
+    /// pass, and the rewards still owed are claimed: the server pays a tenth level once, and answers a claim of one already
+    /// paid with nothing.
     /// </summary>
     public void ResumeMainRoleLevels()
     {
@@ -100,11 +104,12 @@ public sealed partial class PlayFabManager
         List<int> owed = [.. mainRoleRewardsOwed];
 
         long? price = to.SequenceEqual(from) ? 0 : MainRoleLevelRules.CostOfWay(save.dataMainRoleLevelUp, from, to);
+        bool goldOwed = journal.b_refusedForGold;
         double deadline = Clock.RealTime + RestoredLevelsGoldSeconds;
-        yield return Wait.Until(() => !IsSameAccount(save, player) || price is not { } gold || save.GetLocalItemCount(ItemIds.Gold) >= gold
-            || Clock.RealTime >= deadline);
+        yield return Wait.Until(() => !IsSameAccount(save, player) || goldOwed || price is not { } gold
+            || save.GetLocalItemCount(ItemIds.Gold) >= gold || Clock.RealTime >= deadline);
         if (!IsSameAccount(save, player)) yield break;
-        if (price is not { } cost || save.GetLocalItemCount(ItemIds.Gold) < cost)
+        if (price is not { } cost || (!goldOwed && save.GetLocalItemCount(ItemIds.Gold) < cost))
         {
             Log.Warning($"[MainRole] The stored levels {string.Join(',', to)} cannot follow {string.Join(',', from)} "
                 + $"for {price} gold of {save.GetLocalItemCount(ItemIds.Gold)}; they are dropped");
@@ -119,7 +124,9 @@ public sealed partial class PlayFabManager
         }
         else
         {
-            save.SetItemToLocalNoTip(ItemIds.Gold, (int)cost, add: false, b_recordSkillTrainingProgress: false);
+            // The save waits for the gain that pays what the balance lacks, as the server charges the levels once it holds it.
+            b_mainRoleLevelsRefusedForGold = goldOwed;
+            save.SpendUnconfirmed(ItemIds.Gold, cost, b_recordSkillTrainingProgress: false);
             for (int type = 0; type < MainRoleLevelRules.Attributes; type++)
             {
                 if (to[type] == from[type]) continue;
@@ -150,6 +157,9 @@ public sealed partial class PlayFabManager
 
         /// <summary>The tenth levels that the server has confirmed and whose reward no claim's answer has brought in.</summary>
         public List<int>? list_rewards = [];
+
+        /// <summary>The server refused the levels for gold that another device spent; false in an older journal.</summary>
+        public bool b_refusedForGold;
     }
 
     public sealed class StoredMainRoleLevel

@@ -33,6 +33,12 @@ public sealed partial class PlayFabManager
     private bool b_mainRoleLevelSaving;
 
     /// <summary>
+    /// The server refused the levels that it has yet to hear of for gold that another device spent: they stand, what the gold
+    /// lacks owed by the next gain, and the journal says so, for a game that ends before that gain.
+    /// </summary>
+    private bool b_mainRoleLevelsRefusedForGold;
+
+    /// <summary>
     /// The account and the number of the last send of a save of levels while no answer to it has come: the server may have
     /// charged it or not.
     /// </summary>
@@ -275,6 +281,7 @@ public sealed partial class PlayFabManager
             bool saved = result.Text() == "1" || result.Get("result").Text() == "1";
             if (saved && IsSameAccount(owner, player))
             {
+                b_mainRoleLevelsRefusedForGold = false;
                 int confirmedBefore = owner.dic_MainRoleType_ConfirmedLevel.Values.Sum();
                 foreach (var (type, level) in sent)
                     owner.dic_MainRoleType_ConfirmedLevel[type] = Math.Max(level, owner.dic_MainRoleType_ConfirmedLevel.GetValueOrDefault(type));
@@ -287,6 +294,11 @@ public sealed partial class PlayFabManager
             }
             bool goldShort = !saved && IsSameAccount(owner, player) && TakeGoldOfRefusal(owner, sent, result.Get("itemBalances"), balances);
             if (!saved && !goldShort) Log.Error("失败：最新主角等级到服务返回为false");
+            if (!saved && IsSameAccount(owner, player) && goldShort != b_mainRoleLevelsRefusedForGold)
+            {
+                b_mainRoleLevelsRefusedForGold = goldShort;
+                StoreMainRoleLevels(owner);
+            }
             EndSave(saved, resend: goldShort);
         }, error =>
         {

@@ -48,8 +48,13 @@ public sealed class HeroLevelTests : ProgressionTest
         var again = Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['0=5','2=5']", rc_withBalance = "1" });
         Assert.Equal(("1", $"[{{\"itemID\":1,\"count\":{Balance(ItemIds.Gold)}}}]"),
             (again.Get("result").Text(), again.Get("itemBalances").Text()));
-        // A refusal states the gold too, which another device may have spent from.
-        var refused = Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['0=400']", rc_withBalance = "1" });
+        // A refusal for the gold states it too, which another device may have spent from; one that the stage caps make
+        // states none, as no gold would let the levels through.
+        var capped = Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['0=400']", rc_withBalance = "1" });
+        Assert.Equal("0", capped.Get("result").Text());
+        Assert.Null(capped.Get("itemBalances"));
+        SetBalance(ItemIds.Gold, 50);
+        var refused = Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['1=10']", rc_withBalance = "1" });
         Assert.Equal(("0", $"[{{\"itemID\":1,\"count\":{Balance(ItemIds.Gold)}}}]"),
             (refused.Get("result").Text(), refused.Get("itemBalances").Text()));
 

@@ -2,8 +2,10 @@ using System.Globalization;
 
 namespace Emberway.Game.Tests.Progression.Attributes;
 
+using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Scenes;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
@@ -78,14 +80,16 @@ public sealed partial class AttributeScenarios
     /// them. After the restart the levels' read is lost, and the currency bar shows the balance as it stood before the
     /// crash, from its first frame until the upgrades are confirmed: never the backend's count of diamonds already spent.
     /// A disk that fills up before the batch, and so would not take the note that it went out, keeps the batch back: else
-    /// the journal would still call the charged upgrades unsent, and the login would pay them again.
+    /// the journal would still call the charged upgrades unsent, and the login would pay them again. A journal of an older
+    /// game, which lists none as sent, leaves them all to the levels, so that none is paid twice.
     /// </summary>
     [Theory]
-    [InlineData(false, Fault.LoseRequest, false)]
-    [InlineData(false, Fault.LoseReply, false)]
-    [InlineData(true, Fault.LoseRequest, false)]
-    [InlineData(true, Fault.LoseRequest, true)]
-    public void TheBalanceShownAfterACrashHoldsTheJournaledUpgrades(bool batchAnswerLost, Fault readFault, bool diskFull)
+    [InlineData(false, Fault.LoseRequest, false, false)]
+    [InlineData(false, Fault.LoseReply, false, false)]
+    [InlineData(true, Fault.LoseRequest, false, false)]
+    [InlineData(true, Fault.LoseRequest, true, false)]
+    [InlineData(true, Fault.LoseRequest, false, true)]
+    public void TheBalanceShownAfterACrashHoldsTheJournaledUpgrades(bool batchAnswerLost, Fault readFault, bool diskFull, bool olderJournal)
     {
         OpenWith(greenDiamonds: 1000);
         Game.Tap(Attack + "btn_claim");
@@ -103,6 +107,15 @@ public sealed partial class AttributeScenarios
 
         Game.Crash();
         Game.Host.Storage.FailWrites = false;
+        if (olderJournal)
+        {
+            // An older game wrote no list of the upgrades sent.
+            string key = "DiaAttUp.PendingUpgrades." + PlayFabManager.playfabID;
+            var journal = Json.Parse(Prefs.GetString(key)!).ToTable()!;
+            Assert.True(journal.Remove("list_sentOperationIDs"));
+            Prefs.SetString(key, Json.Write(journal));
+            Prefs.Save();
+        }
         Game.AllowError("GetDiaAttUpData failed");
         Game.Link.FailNext("GetDiaAttUpData", readFault, times: 3);
         var shown = new HashSet<string>();
