@@ -4,6 +4,7 @@ using Emberway.Backend.Arena;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Collections.Training;
+using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
@@ -18,6 +19,9 @@ public sealed partial class Ledger
 
     /// <summary>Each claimed task or chest, by its list, row and day or week, with the sequence that first stored it.</summary>
     private readonly Dictionary<string, long> taskClaims = [];
+
+    /// <summary>The booked claims, by task, whose rewards the coins have not been seen to take.</summary>
+    private readonly Dictionary<string, PlayFabManager.TaskClaim> unpaidTaskClaims = [];
     private readonly HashSet<(string Storage, long Sequence)> trainingRewards = [];
     private readonly HashSet<(string Epoch, int Day, int Reward)> onlineRewards = [];
 
@@ -116,16 +120,22 @@ public sealed partial class Ledger
         {
             foreach (var claim in tasks.claims)
             {
-                string task = $"{claim.list} {claim.row} of {(claim.list == PlayFabManager.TaskClaim.Weekly ? $"week {claim.week}" : $"day {claim.day}")}";
+                string task = TaskOf(claim);
                 if (!taskClaims.TryAdd(task, claim.sequence))
                 {
                     if (taskClaims[task] != claim.sequence) Findings.Add($"Paid twice: the daily task {task} was claimed again");
                     continue;
                 }
-                ForgetAtDeath(() => taskClaims.Remove(task));
+                unpaidTaskClaims[task] = claim;
+                ForgetAtDeath(() =>
+                {
+                    taskClaims.Remove(task);
+                    unpaidTaskClaims.Remove(task);
+                });
                 claim.rewards.ForEach(reward => Add(reward.itemID, reward.count));
                 Count("daily task claims");
             }
+            TakeBackWithdrawnTaskClaims(tasks);
         }
 
         if (ChangedJournal<OnlineRewardProgress.JournalData>(OnlineRewardsKeyPrefix) is { } online)
@@ -149,5 +159,46 @@ public sealed partial class Ledger
                 Count("training claims");
             }
         }
+    }
+
+    private static string TaskOf(PlayFabManager.TaskClaim claim) =>
+        $"{claim.list} {claim.row} of {(claim.list == PlayFabManager.TaskClaim.Weekly ? $"week {claim.week}" : $"day {claim.day}")}";
+
+    /// <summary>
+    /// A claim leaves the journal before the coins have taken its rewards only when the game takes it back and it never
+    /// pays: as when the disk took the claim and then refused the coins after it. Should the game die before the disk
+    /// takes that back too, the next run finds the claim on it, which is booked again then.
+    /// </summary>
+    private void TakeBackWithdrawnTaskClaims(PlayFabManager.TaskClaimJournal journal)
+    {
+        long paid = TaskClaimsPaid();
+        var held = journal.claims.Select(TaskOf).ToHashSet();
+        foreach (var (task, claim) in unpaidTaskClaims.ToList())
+        {
+            if (claim.sequence <= paid)
+            {
+                unpaidTaskClaims.Remove(task);
+            }
+            else if (!held.Contains(task))
+            {
+                unpaidTaskClaims.Remove(task);
+                taskClaims.Remove(task);
+                claim.rewards.ForEach(reward => Add(reward.itemID, -reward.count));
+                Count("daily task claims taken back");
+            }
+        }
+    }
+
+    /// <summary>The highest number of the daily tasks' claims that the coins have taken, as the game last stored it.</summary>
+    private static long TaskClaimsPaid()
+    {
+        string player = PlayFabManager.playfabID;
+        static long Of(List<SaveManager.CoinStreamReceipt>? receipts) =>
+            receipts?.Find(receipt => receipt?.id == PlayFabManager.TaskClaim.RewardSource)?.sequence ?? 0;
+        long journal = Json.TryRead(Settings.GetString(SaveManager.CoinJournalKeyPrefix + player), out SaveManager.CoinJournal? coins)
+            ? Of(coins.localRewardReceipts) : 0;
+        long copy = Json.TryRead(Settings.GetString(SaveManager.RewardReceiptsKeyPrefix + player), out SaveManager.RewardReceiptCopy? receipts)
+            ? Of(receipts.receipts) : 0;
+        return Math.Max(journal, copy);
     }
 }
