@@ -112,6 +112,7 @@ public sealed partial class SoakScenarios
     [Theory]
     [InlineData(HalfClaimEnd.RoomReturns)]
     [InlineData(HalfClaimEnd.CrashThenRoom)]
+    [InlineData(HalfClaimEnd.CrashOnTheFullDisk)]
     public void ADailyTaskClaimThatTheFullDiskStoppedHalfWayIsBookedAsItEnds(HalfClaimEnd end)
     {
         Start();
