@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Soak;
 using Emberway.Backend.Forge;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
+using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Daily;
 using Emberway.Game.Session.Client;
 using Emberway.Testing;
@@ -115,6 +116,31 @@ public sealed partial class SoakScenarios
     [InlineData(HalfClaimEnd.CrashOnTheFullDisk)]
     public void ADailyTaskClaimThatTheFullDiskStoppedHalfWayIsBookedAsItEnds(HalfClaimEnd end)
     {
+        ClaimTheLoginTaskAsTheDiskFills();
+        run.Game.Tap("M_Task/btn_close");
+        if (end == HalfClaimEnd.CrashOnTheFullDisk)
+        {
+            run.Mishaps.Crash();
+            run.Game.WaitUntil(() => run.Game.IsInLobby && run.Game.Link.IsQuiet);
+        }
+        run.Mishaps.Calm();
+        if (end == HalfClaimEnd.CrashThenRoom) run.Mishaps.Crash();
+        run.Settle();
+    }
+
+    /// <summary>A game that takes back such a claim and yet shows its task claimed: the stars that it booked are lost.</summary>
+    [Fact]
+    public void TheLedgerFindsADailyTaskClaimThatLeftItsJournalUnpaidAndShowsClaimed()
+    {
+        ClaimTheLoginTaskAsTheDiskFills();
+        UI_Task.ApplyClaim(SaveManager.me!, PlayFabManager.TaskClaim.Daily, 0);
+        run.Mishaps.Calm();
+        Assert.Contains("Lost: item 19 ", Failure());
+    }
+
+    /// <summary>Taps the login task's claim, whose journal the disk takes before it fills; the game takes the claim back.</summary>
+    private void ClaimTheLoginTaskAsTheDiskFills()
+    {
         Start();
         var storage = run.Game.Host.Storage;
         run.Game.Tap("btn_out_task");
@@ -130,16 +156,6 @@ public sealed partial class SoakScenarios
         storage.Written -= FillAfterTheClaim;
         Assert.True(run.Mishaps.IsDiskFull, "The disk never took the claim");
         Assert.Equal(0, PlayFabManager.me!.PendingTaskClaimCount);
-        run.Game.Tap("M_Task/btn_close");
-
-        if (end == HalfClaimEnd.CrashOnTheFullDisk)
-        {
-            run.Mishaps.Crash();
-            run.Game.WaitUntil(() => run.Game.IsInLobby && run.Game.Link.IsQuiet);
-        }
-        run.Mishaps.Calm();
-        if (end == HalfClaimEnd.CrashThenRoom) run.Mishaps.Crash();
-        run.Settle();
     }
 
     private void PutOnAndSellWhatItReplaces()

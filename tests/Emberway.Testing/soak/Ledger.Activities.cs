@@ -1,6 +1,7 @@
 namespace Emberway.Testing.Soak;
 
 using Emberway.Backend.Arena;
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Collections.Training;
@@ -118,6 +119,8 @@ public sealed partial class Ledger
         if (ChangedJournal<PlayFabManager.TaskClaimJournal>(TaskClaimsKeyPrefix,
             Stored<PlayFabManager.TaskClaimJournal>(TaskClaimsKeyPrefix)) is { } tasks)
         {
+            // Before the claims are booked: the one that a claim taken back leaves to the player is a new claim of its task.
+            TakeBackWithdrawnTaskClaims(tasks);
             foreach (var claim in tasks.claims)
             {
                 string task = TaskOf(claim);
@@ -135,7 +138,6 @@ public sealed partial class Ledger
                 claim.rewards.ForEach(reward => Add(reward.itemID, reward.count));
                 Count("daily task claims");
             }
-            TakeBackWithdrawnTaskClaims(tasks);
         }
 
         if (ChangedJournal<OnlineRewardProgress.JournalData>(OnlineRewardsKeyPrefix) is { } online)
@@ -165,29 +167,32 @@ public sealed partial class Ledger
         $"{claim.list} {claim.row} of {(claim.list == PlayFabManager.TaskClaim.Weekly ? $"week {claim.week}" : $"day {claim.day}")}";
 
     /// <summary>
-    /// A claim leaves the journal before the coins have taken its rewards only when the game takes it back and it never
-    /// pays: as when the disk took the claim and then refused the coins after it. Should the game die before the disk
-    /// takes that back too, the next run finds the claim on it, which is booked again then.
+    /// A claim leaves the journal before the coins have taken its rewards only when the game takes it back, and leaves its
+    /// task open: as when the disk took the claim and then refused the coins after it. It never pays. Should the game die
+    /// before the disk takes that back too, the next run finds the claim on it, which is booked again then. One whose task
+    /// the game shows claimed stays owed, and the audit finds its rewards lost.
     /// </summary>
     private void TakeBackWithdrawnTaskClaims(PlayFabManager.TaskClaimJournal journal)
     {
         long paid = TaskClaimsPaid();
-        var held = journal.claims.Select(TaskOf).ToHashSet();
+        var held = journal.claims.Select(claim => (TaskOf(claim), claim.sequence)).ToHashSet();
         foreach (var (task, claim) in unpaidTaskClaims.ToList())
         {
-            if (claim.sequence <= paid)
-            {
-                unpaidTaskClaims.Remove(task);
-            }
-            else if (!held.Contains(task))
-            {
-                unpaidTaskClaims.Remove(task);
-                taskClaims.Remove(task);
-                claim.rewards.ForEach(reward => Add(reward.itemID, -reward.count));
-                Count("daily task claims taken back");
-            }
+            if (claim.sequence > paid && held.Contains((task, claim.sequence))) continue;
+            unpaidTaskClaims.Remove(task);
+            if (claim.sequence <= paid || IsShownClaimed(claim)) continue;
+            taskClaims.Remove(task);
+            claim.rewards.ForEach(reward => Add(reward.itemID, -reward.count));
+            Count("daily task claims taken back");
         }
     }
+
+    private static bool IsShownClaimed(PlayFabManager.TaskClaim claim) => SaveManager.me.OrNull() is { } save && claim.list switch
+    {
+        PlayFabManager.TaskClaim.Chest => claim.day == save.taskDayNumber && save.dic_taskDailyListRewardGetOveID.Contains(claim.row),
+        PlayFabManager.TaskClaim.Weekly => claim.week == save.taskWeekNumber && !save.dic_TaskOverSave_Week.GetValueOrDefault(claim.row, true),
+        _ => claim.day == save.taskDayNumber && !save.dic_TaskOverSave_Daily.GetValueOrDefault(claim.row, true),
+    };
 
     /// <summary>The highest number of the daily tasks' claims that the coins have taken, as the game last stored it.</summary>
     private static long TaskClaimsPaid()
