@@ -1,6 +1,11 @@
 namespace Emberway.Game.Tests.Soak;
 
 using Emberway.Backend.Forge;
+using Emberway.Core.Json;
+using Emberway.Engine.Platform;
+using Emberway.Game.Data.State;
+using Emberway.Game.Progression.Daily;
+using Emberway.Game.Session.Client;
 using Emberway.Testing;
 using Emberway.Testing.Soak;
 
@@ -96,6 +101,62 @@ public sealed partial class SoakScenarios
     [InlineData(263051)]
     [InlineData(263204)]
     public void ACrashOnAFullDiskLosesOnlyWhatWasInMemory(int seed) => (run = SoakRun.Of(seed)).Run();
+
+    /// <summary>How the full disk that stopped a daily task's claim half way ends.</summary>
+    public enum HalfClaimEnd { RoomReturns, CrashThenRoom, CrashOnTheFullDisk }
+
+    /// <summary>
+    /// The disk takes a daily task's claim and then fills before the coins that pay it: the game takes the claim back, which
+    /// the disk still holds until its next write. Room returns and that write goes out, or the game dies first and starts
+    /// on what the disk held, with room or on the full disk; the ledger must book the claim as it ends, and the stars once.
+    /// </summary>
+    [Theory]
+    [InlineData(HalfClaimEnd.RoomReturns)]
+    [InlineData(HalfClaimEnd.CrashThenRoom)]
+    [InlineData(HalfClaimEnd.CrashOnTheFullDisk)]
+    public void ADailyTaskClaimThatTheFullDiskStoppedHalfWayIsBookedAsItEnds(HalfClaimEnd end)
+    {
+        ClaimTheLoginTaskAsTheDiskFills();
+        run.Game.Tap("M_Task/btn_close");
+        if (end == HalfClaimEnd.CrashOnTheFullDisk)
+        {
+            run.Mishaps.Crash();
+            run.Game.WaitUntil(() => run.Game.IsInLobby && run.Game.Link.IsQuiet);
+        }
+        run.Mishaps.Calm();
+        if (end == HalfClaimEnd.CrashThenRoom) run.Mishaps.Crash();
+        run.Settle();
+    }
+
+    /// <summary>A game that takes back such a claim and yet shows its task claimed: the stars that it booked are lost.</summary>
+    [Fact]
+    public void TheLedgerFindsADailyTaskClaimThatLeftItsJournalUnpaidAndShowsClaimed()
+    {
+        ClaimTheLoginTaskAsTheDiskFills();
+        UI_Task.ApplyClaim(SaveManager.me!, PlayFabManager.TaskClaim.Daily, 0);
+        run.Mishaps.Calm();
+        Assert.Contains("Lost: item 19 ", Failure());
+    }
+
+    /// <summary>Taps the login task's claim, whose journal the disk takes before it fills; the game takes the claim back.</summary>
+    private void ClaimTheLoginTaskAsTheDiskFills()
+    {
+        Start();
+        var storage = run.Game.Host.Storage;
+        run.Game.Tap("btn_out_task");
+        run.Game.WaitUntil(() => UI_Task.Open is not null && run.Game.Shows("daily_0/btn_complet"));
+        string claims = "Task.PendingClaims." + PlayFabManager.playfabID;
+        void FillAfterTheClaim(string file)
+        {
+            if (Json.TryRead(Settings.GetString(claims), out PlayFabManager.TaskClaimJournal? stored) && stored is { claims.Count: > 0 })
+                storage.RoomLeft = 0;
+        }
+        storage.Written += FillAfterTheClaim;
+        run.Game.Tap("daily_0/btn_complet");
+        storage.Written -= FillAfterTheClaim;
+        Assert.True(run.Mishaps.IsDiskFull, "The disk never took the claim");
+        Assert.Equal(0, PlayFabManager.me!.PendingTaskClaimCount);
+    }
 
     private void PutOnAndSellWhatItReplaces()
     {

@@ -1,9 +1,11 @@
 namespace Emberway.Testing.Soak;
 
 using Emberway.Backend.Arena;
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Collections.Training;
+using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
@@ -18,6 +20,9 @@ public sealed partial class Ledger
 
     /// <summary>Each claimed task or chest, by its list, row and day or week, with the sequence that first stored it.</summary>
     private readonly Dictionary<string, long> taskClaims = [];
+
+    /// <summary>The booked claims, by task, whose rewards the coins have not been seen to take.</summary>
+    private readonly Dictionary<string, PlayFabManager.TaskClaim> unpaidTaskClaims = [];
     private readonly HashSet<(string Storage, long Sequence)> trainingRewards = [];
     private readonly HashSet<(string Epoch, int Day, int Reward)> onlineRewards = [];
 
@@ -114,15 +119,22 @@ public sealed partial class Ledger
         if (ChangedJournal<PlayFabManager.TaskClaimJournal>(TaskClaimsKeyPrefix,
             Stored<PlayFabManager.TaskClaimJournal>(TaskClaimsKeyPrefix)) is { } tasks)
         {
+            // Before the claims are booked: the one that a claim taken back leaves to the player is a new claim of its task.
+            TakeBackWithdrawnTaskClaims(tasks);
             foreach (var claim in tasks.claims)
             {
-                string task = $"{claim.list} {claim.row} of {(claim.list == PlayFabManager.TaskClaim.Weekly ? $"week {claim.week}" : $"day {claim.day}")}";
+                string task = TaskOf(claim);
                 if (!taskClaims.TryAdd(task, claim.sequence))
                 {
                     if (taskClaims[task] != claim.sequence) Findings.Add($"Paid twice: the daily task {task} was claimed again");
                     continue;
                 }
-                ForgetAtDeath(() => taskClaims.Remove(task));
+                unpaidTaskClaims[task] = claim;
+                ForgetAtDeath(() =>
+                {
+                    taskClaims.Remove(task);
+                    unpaidTaskClaims.Remove(task);
+                });
                 claim.rewards.ForEach(reward => Add(reward.itemID, reward.count));
                 Count("daily task claims");
             }
@@ -149,5 +161,49 @@ public sealed partial class Ledger
                 Count("training claims");
             }
         }
+    }
+
+    private static string TaskOf(PlayFabManager.TaskClaim claim) =>
+        $"{claim.list} {claim.row} of {(claim.list == PlayFabManager.TaskClaim.Weekly ? $"week {claim.week}" : $"day {claim.day}")}";
+
+    /// <summary>
+    /// A claim leaves the journal before the coins have taken its rewards only when the game takes it back, and leaves its
+    /// task open: as when the disk took the claim and then refused the coins after it. It never pays. Should the game die
+    /// before the disk takes that back too, the next run finds the claim on it, which is booked again then. One whose task
+    /// the game shows claimed stays owed, and the audit finds its rewards lost.
+    /// </summary>
+    private void TakeBackWithdrawnTaskClaims(PlayFabManager.TaskClaimJournal journal)
+    {
+        long paid = TaskClaimsPaid();
+        var held = journal.claims.Select(claim => (TaskOf(claim), claim.sequence)).ToHashSet();
+        foreach (var (task, claim) in unpaidTaskClaims.ToList())
+        {
+            if (claim.sequence > paid && held.Contains((task, claim.sequence))) continue;
+            unpaidTaskClaims.Remove(task);
+            if (claim.sequence <= paid || IsShownClaimed(claim)) continue;
+            taskClaims.Remove(task);
+            claim.rewards.ForEach(reward => Add(reward.itemID, -reward.count));
+            Count("daily task claims taken back");
+        }
+    }
+
+    private static bool IsShownClaimed(PlayFabManager.TaskClaim claim) => SaveManager.me.OrNull() is { } save && claim.list switch
+    {
+        PlayFabManager.TaskClaim.Chest => claim.day == save.taskDayNumber && save.dic_taskDailyListRewardGetOveID.Contains(claim.row),
+        PlayFabManager.TaskClaim.Weekly => claim.week == save.taskWeekNumber && !save.dic_TaskOverSave_Week.GetValueOrDefault(claim.row, true),
+        _ => claim.day == save.taskDayNumber && !save.dic_TaskOverSave_Daily.GetValueOrDefault(claim.row, true),
+    };
+
+    /// <summary>The highest number of the daily tasks' claims that the coins have taken, as the game last stored it.</summary>
+    private static long TaskClaimsPaid()
+    {
+        string player = PlayFabManager.playfabID;
+        static long Of(List<SaveManager.CoinStreamReceipt>? receipts) =>
+            receipts?.Find(receipt => receipt?.id == PlayFabManager.TaskClaim.RewardSource)?.sequence ?? 0;
+        long journal = Json.TryRead(Settings.GetString(SaveManager.CoinJournalKeyPrefix + player), out SaveManager.CoinJournal? coins)
+            ? Of(coins.localRewardReceipts) : 0;
+        long copy = Json.TryRead(Settings.GetString(SaveManager.RewardReceiptsKeyPrefix + player), out SaveManager.RewardReceiptCopy? receipts)
+            ? Of(receipts.receipts) : 0;
+        return Math.Max(journal, copy);
     }
 }

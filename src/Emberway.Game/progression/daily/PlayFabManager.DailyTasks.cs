@@ -26,6 +26,11 @@ public sealed partial class PlayFabManager
 
     private bool b_taskClaimsSending;
 
+    /// <summary>How often the lobby tries again to pay claims whose rewards the coins could not take, as on a full disk.</summary>
+    private const double UnpaidTaskClaimRetrySeconds = 5;
+
+    private double nextUnpaidTaskClaimTry;
+
     /// <summary>Claims that the server has yet to confirm.</summary>
     public int PendingTaskClaimCount => taskClaims?.claims.Count ?? 0;
 
@@ -72,8 +77,8 @@ public sealed partial class PlayFabManager
     /// <summary>
     /// At login: pays again what a crash left unqueued, marks the claims of this day and week as taken over the server's
     /// state, forgets those of an earlier one whose rewards the coins hold, and sends the rest. A claim whose rewards the
-    /// coins could not take, as on a full disk, stays on disk until a later claim or login pays it: dropped, it would never
-    /// pay.
+    /// coins could not take, as on a full disk, stays on disk until the lobby, a later claim or login pays it: dropped, it
+    /// would never pay.
     /// </summary>
     private void ResumeTaskClaims(SaveManager save)
     {
@@ -86,7 +91,7 @@ public sealed partial class PlayFabManager
             // Behind a claim that could not be paid, a later one is not paid either: its number would pass the first's.
             bool paid = !blocked && PayTaskClaim(save, claim);
             blocked |= !paid;
-            if (!paid) Log.Warning($"[Task] The rewards of claim {claim.sequence} could not be queued; it waits for the next claim or login");
+            if (!paid) Log.Warning($"[Task] The rewards of claim {claim.sequence} could not be queued; it waits until they can be");
             bool current = IsCurrent(save, claim);
             if (current) UI_Task.ApplyClaim(save, claim.list, claim.row);
             // The server no longer takes a claim of an earlier period, and has taken an answered one.
@@ -97,6 +102,25 @@ public sealed partial class PlayFabManager
         TakeBackRefusedTaskClaims(save, taskClaims, b_offBalances: true);
         TryStoreTaskClaims(taskClaims);
         SaveToServer_OverTaskMain();
+    }
+
+    /// <summary>
+    /// In the lobby, pays the claims whose rewards the coins could not take, once they can: their rows show claimed, and
+    /// the server may have them already, so only a restart would pay them otherwise. Those paid and done with leave the
+    /// journal, as at a login.
+    /// </summary>
+    private void TickUnpaidTaskClaims()
+    {
+        if (taskClaims is not { claims.Count: > 0 } journal || taskClaimsPlayerID != playfabID
+            || Clock.RealTime < nextUnpaidTaskClaimTry || !LobbyManager.me.IsAlive())
+            return;
+        nextUnpaidTaskClaimTry = Clock.RealTime + UnpaidTaskClaimRetrySeconds;
+        if (SaveManager.me.OrNull() is not { CanJournalLocalRewards: true } save || journal.claims.All(claim => IsTaskClaimPaid(save, claim)))
+            return;
+
+        if (PayTaskClaimsInOrder(save, journal)) Log.Info("[Task] The claims whose rewards could not be queued are paid");
+        if (journal.claims.RemoveAll(claim => !claim.b_refused && IsTaskClaimPaid(save, claim) && (claim.b_answered || !IsCurrent(save, claim))) > 0)
+            TryStoreTaskClaims(journal);
     }
 
     /// <summary>

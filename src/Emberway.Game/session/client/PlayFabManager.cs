@@ -101,6 +101,7 @@ public sealed partial class PlayFabManager : Component
     protected override void OnFrame()
     {
         TickStore();
+        TickUnpaidTaskClaims();
         if (b_startCheck && B_ServerLoadOver())
             (b_loadingServerOver, b_startCheck) = (true, false);
         CountOnlineTime();

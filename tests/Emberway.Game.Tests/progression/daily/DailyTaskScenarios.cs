@@ -306,10 +306,11 @@ public sealed partial class DailyTaskScenarios : ProgressionScenario
     }
 
     /// <summary>
-    /// Leaves a claim of yesterday of 500 gold on disk without its coins, as a crash between the two writes leaves it, and
-    /// logs in on a disk that fills as the login starts, so that the claim cannot be paid; the disk then has room again.
+    /// Leaves a claim of 500 gold, of yesterday unless told, on disk without its coins, as a crash between the two writes
+    /// leaves it, and logs in on a disk that fills as the login starts, so that the claim cannot be paid; the disk then has
+    /// room again.
     /// </summary>
-    private void LogInOnAFullDiskWithAClaimOfYesterdayUnpaid()
+    private void LogInOnAFullDiskWithAClaimOfYesterdayUnpaid(int daysAgo = 1)
     {
         long sequence = Save.LocalRewardReceipt(PlayFabManager.TaskClaim.RewardSource) + 1;
         new JournalStore<PlayFabManager.TaskClaimJournal>("Task.PendingClaims.", PlayFabManager.playfabID).Write(new()
@@ -317,8 +318,8 @@ public sealed partial class DailyTaskScenarios : ProgressionScenario
             nextSequence = sequence + 1,
             claims = [new()
             {
-                row = 0, day = Save.taskDayNumber - 1, week = Save.taskWeekNumber, sequence = sequence,
-                rewards = [new() { itemID = ItemIds.Gold, count = 500 }],
+                row = 0, day = Save.taskDayNumber - daysAgo, week = Save.taskWeekNumber, sequence = sequence,
+                claimID = "claim-left-unpaid", rewards = [new() { itemID = ItemIds.Gold, count = 500 }],
             }],
         });
         Game.Crash();
@@ -338,19 +339,19 @@ public sealed partial class DailyTaskScenarios : ProgressionScenario
     }
 
     /// <summary>
-    /// A claim of yesterday lies on disk without its coins, as a crash between the two writes leaves it, and the next login
-    /// finds the disk full: the claim stays until a login can queue its gold, which it then pays once.
+    /// A claim of yesterday or of today lies on disk without its coins, as a crash between the two writes leaves it, and the
+    /// next login finds the disk full: the claim stays, its row claimed, until the disk takes writes again, and the lobby
+    /// then pays its gold once, in the same session.
     /// </summary>
-    [Fact]
-    public void AnEarlierDaysClaimThatTheLoginCouldNotPayWaitsForALoginThatCan()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void AClaimThatTheLoginCouldNotPayIsPaidOnceTheDiskTakesWritesAgain(int daysAgo)
     {
         EnterQuietLobby();
         int gold = Owned(ItemIds.Gold);
-        LogInOnAFullDiskWithAClaimOfYesterdayUnpaid();
-        Assert.Equal(gold, Owned(ItemIds.Gold));
-
-        Game.Crash();
-        EnterQuietLobby();
+        LogInOnAFullDiskWithAClaimOfYesterdayUnpaid(daysAgo);
+        Game.WaitUntil(() => Owned(ItemIds.Gold) == gold + 500, seconds: 30);
         AssertPaidOnceAcrossALogin(gold + 500);
     }
 
