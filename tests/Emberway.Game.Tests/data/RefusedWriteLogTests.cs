@@ -2,7 +2,7 @@ namespace Emberway.Game.Tests.Data;
 
 using Emberway.Game.Data;
 
-/// <summary>The log of a write that the disk keeps refusing: quiet while nothing changes, in full when something does.</summary>
+/// <summary>The log of a write that the disk keeps refusing: quiet while it stays the same, in full once not.</summary>
 public sealed class RefusedWriteLogTests : GameTest
 {
     public RefusedWriteLogTests()

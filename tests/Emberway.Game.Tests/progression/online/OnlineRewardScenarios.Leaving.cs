@@ -284,8 +284,8 @@ public sealed partial class OnlineRewardScenarios
         Game.Server.WithAccount(next, call =>
         {
             var record = call.Section<OnlineRewardRecord>();
-            (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), 2700, true);
-            record.countedUntil = call.NowSeconds;
+            (record.dayStamp, record.onlineSeconds) = (OnlineRewardRules.DayStamp(call.Now), 2700);
+            (record.tracking, record.countedUntil) = (true, call.NowSeconds);
         });
         Game.Host.Storage.FailWrites = false;
         Clock.Scale = 1;
@@ -299,7 +299,7 @@ public sealed partial class OnlineRewardScenarios
         Open();
         ClaimGoldAndClose();
 
-        Assert.DoesNotContain(Game.LogLines, line => line.Contains("[OnlineReward] The claim journal was stored again"));
+        Assert.DoesNotContain(Game.LogLines, line => line.Contains("The claim journal was stored again"));
     }
 
     /// <summary>
