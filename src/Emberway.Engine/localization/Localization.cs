@@ -73,8 +73,27 @@ public static class Localization
         return filled ?? (found is null ? text : found[0] + text[found[column].Length..]);
     }
 
-    /// <summary>What was filled into a text, in English where it is in the player's script.</summary>
-    private static string InEnglishIfLocal(string text) => text.Any(letter => letter > '\u007f') ? InEnglish(text) : text;
+    /// <summary>
+    /// What was filled into a text, in English where it is in the player's script. Only what the logged text itself
+    /// holds is turned, not what is filled into that in turn: each level tries every template on the rest of the line,
+    /// so a line of many parts ("1초 +2초 +3초 ...") would take time that doubles with each part.
+    /// </summary>
+    private static string InEnglishIfLocal(string text)
+    {
+        if (b_fillingIn || !text.Any(letter => letter > '\u007f')) return text;
+        b_fillingIn = true;
+        try
+        {
+            return InEnglish(text);
+        }
+        finally
+        {
+            b_fillingIn = false;
+        }
+    }
+
+    [ThreadStatic]
+    private static bool b_fillingIn;
 
     private static readonly Regex Placeholder = new(@"\[f\d+\]", RegexOptions.CultureInvariant);
 

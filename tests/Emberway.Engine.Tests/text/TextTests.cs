@@ -183,6 +183,22 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
         Assert.Equal(logged, Localization.InEnglish(shown));
     }
 
+    /// <summary>
+    /// A line of many parts that each fit a term filled in is logged in a moment: what is filled in is turned one level
+    /// deep, and a line of twelve parts took seconds when every level was.
+    /// </summary>
+    [Fact]
+    public void ALineOfManyFilledInPartsIsLoggedInAMoment()
+    {
+        Localization.Add(Parse(Header + "L_seconds,[f1] s,[f1]秒,[f1]秒,[f1]초\n"
+            + "L_bonus,[f2] +[f1],[f2] +[f1],[f2] +[f1],[f2] +[f1]\n"));
+        Localization.Language = Localization.Korean;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        string logged = Localization.InEnglish(string.Join(" +", Enumerable.Range(1, 12).Select(part => $"{part}초")));
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0, 1);
+        Assert.StartsWith("1 s +2 s +", logged);
+    }
+
     [Theory]
     [InlineData("L_a,a,b,,d", "2: 'L_a' lacks Chinese (Taiwan)")]
     [InlineData("L_a,a, b,c,d,e", "2: 6 cells")]

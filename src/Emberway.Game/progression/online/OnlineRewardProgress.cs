@@ -240,6 +240,9 @@ public static partial class OnlineRewardProgress
     {
         LoginGeneration++;
         SaveManager.me.OrNull()?.UnregisterExternalCurrencyPendingDependency(DependencyKey);
+
+        // Another account's journal is another write: its refusals are not counted with the last one's.
+        if (playerID != journal.playerID) journalRefusals = NewJournalRefusals();
         Forget(playerID);
         string stored = Prefs.GetString(JournalKeyPrefix + journal.playerID);
         try

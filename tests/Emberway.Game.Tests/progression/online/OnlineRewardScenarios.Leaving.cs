@@ -11,6 +11,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
+using Emberway.Rules.Progression.Online;
 using Emberway.Testing;
 
 /// <summary>The report of going away, at the close and beside a call whose answer is still out.</summary>
@@ -255,6 +256,50 @@ public sealed partial class OnlineRewardScenarios
         PlayFabManager.playfabID = player;
 
         Assert.Equal(reports, Game.Link.CallsTo("SetOnlineRewardTracking").Count);
+    }
+
+    /// <summary>
+    /// The disk refuses one account's journal, and another account signs in once it has room: the new account's journal
+    /// stored is not logged as the last one's stored again, which never was.
+    /// </summary>
+    [Fact]
+    public void TheRefusalsOfOneAccountsJournalAreNotCountedForTheNext()
+    {
+        ClaimTheGoldWithTheServerDown();
+        Game.Run(3);
+        Game.Crash();
+        Game.StartServer();
+        Game.AllowError("No space left");
+        Game.Link.Rule = sent =>
+        {
+            if (sent.Name == "GetUserItems") Game.Host.Storage.FailWrites = true;
+            return Fault.None;
+        };
+        Game.Boot().WaitUntil(() => Game.HasLogged("[OnlineReward] Unable to persist claim journal"));
+        Game.Link.Rule = null;
+        EnterQuietLobby();
+        Game.Run(12);
+
+        string next = Game.RegisterOnServer();
+        Game.Server.WithAccount(next, call =>
+        {
+            var record = call.Section<OnlineRewardRecord>();
+            (record.dayStamp, record.onlineSeconds) = (OnlineRewardRules.DayStamp(call.Now), 2700);
+            (record.tracking, record.countedUntil) = (true, call.NowSeconds);
+        });
+        Game.Host.Storage.FailWrites = false;
+        Clock.Scale = 1;
+        Game.EndSession(signOut: true);
+        Game.WaitForLoginPanel();
+        Game.Tap("btn_email");
+        Game.LogIn(LoginSteps.Email, LoginSteps.Password);
+        EnterQuietLobby();
+        Assert.Equal(next, PlayFabManager.playfabID);
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+        Open();
+        ClaimGoldAndClose();
+
+        Assert.DoesNotContain(Game.LogLines, line => line.Contains("The claim journal was stored again"));
     }
 
     /// <summary>
