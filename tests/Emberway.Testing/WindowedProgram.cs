@@ -137,7 +137,8 @@ public sealed class WindowedProgram : IDisposable
         return (geometry["X"] + (int)(x * size.X), geometry["Y"] + (int)(y * size.Y));
     }
 
-    private Vector2 WindowSize()
+    /// <summary>The window's size on the screen, in its pixels.</summary>
+    public Vector2 WindowSize()
     {
         // On a busy machine the query can come back without the size, while the window is being mapped again: ask again.
         Dictionary<string, int> geometry = [];

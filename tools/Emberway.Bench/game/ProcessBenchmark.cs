@@ -5,6 +5,7 @@ namespace Emberway.Bench.Game;
 
 using Emberway.Desktop;
 using Emberway.Desktop.Window;
+using Emberway.Engine.Drawing;
 using Emberway.Engine.Scenes;
 using Emberway.Testing;
 using Emberway.Testing.Pictures;
@@ -13,7 +14,7 @@ using Emberway.Testing.Scenario;
 /// <summary>The real executable with its embedded backend, on a virtual display and an existing account.</summary>
 internal sealed class ProcessBenchmark : Benchmark
 {
-    private const int Starts = 3, FewestForges = 10, FloorTurns = 3;
+    private const int Starts = 3, FewestForges = 10, FloorTurns = 3, FloorWarmUpFrames = 60;
 
     private static readonly TimeSpan Settling = TimeSpan.FromSeconds(3), Played = TimeSpan.FromSeconds(30),
         PageShown = TimeSpan.FromSeconds(2);
@@ -26,10 +27,14 @@ internal sealed class ProcessBenchmark : Benchmark
 
     private readonly string data = Directory.CreateTempSubdirectory("emberway-bench-").FullName;
 
+    /// <summary>The floor's, opened in the game's last start, and drawn beside it and after it.</summary>
+    private Window? floorWindow;
+
     public override IEnumerable<Figure> Run()
     {
         var (clicks, entries, forgedBefore) = Rehearse();
         using var display = new VirtualDisplay();
+        display.UseHere();
         List<double> seconds = [];
         long peakBytes = 0, afterPagesBytes = 0;
         List<Figure> lobby = [];
@@ -49,7 +54,8 @@ internal sealed class ProcessBenchmark : Benchmark
             game.WaitForExitCode();
         }
         double focusedRate = lobby.Single(figure => figure.Name == "lobby_fps_focused").Value;
-        var (floor, backToBack) = FillFloor(display, (int)Math.Round(focusedRate));
+        var (alone, backToBack) = FillFloor(floorWindow!, (int)Math.Round(focusedRate));
+        floorWindow!.Dispose();
 
         RequireForges(forgedBefore + FewestForges);
         Directory.Delete(data, recursive: true);
@@ -66,17 +72,21 @@ internal sealed class ProcessBenchmark : Benchmark
         Console.WriteLine("# raster_sleeps_per_frame: how often each of the software rasteriser's threads went to sleep in a frame "
             + "presented in focus (its voluntary switches): about three for each batch of work that a frame hands them.");
         Console.WriteLine("# fill_floor_ms: the same for a frame that the same renderer fills once with one opaque picture, "
-            + "in a window of the game's size on the same display, right after the game, paced as the game's frames came in focus "
-            + "(lobby_fps_focused a second, sleeping until each is due), the median of three turns of 600 frames; frame_vs_floor: "
-            + "frame_cpu_ms over that.");
-        Console.WriteLine("# fill_floor_back_to_back_ms: the same floor presented back to back, with no sleep between frames, in "
-            + "turns with the paced one: its raster threads never go to sleep, so it leaves out what waking them costs a paced frame.");
+            + "in this process, on a hidden window of the game's size on the same display, over the same 30 s as frame_cpu_ms, "
+            + "beside the game, paced at the display's rate as the game's frames (sleeping until each is due): both then meet the "
+            + "machine in the same state, which on a quiet one the game's own work keeps busy; frame_vs_floor: frame_cpu_ms over that.");
+        Console.WriteLine("# fill_floor_alone_ms: the same floor right after the game, alone, paced as the game's frames came in focus "
+            + "(lobby_fps_focused a second), the median of three turns of 600 frames: on a quiet machine each frame wakes idle "
+            + "cores, which then fill it dearer, and by as much again from run to run.");
+        Console.WriteLine("# fill_floor_back_to_back_ms: the floor alone presented back to back, with no sleep between frames, in "
+            + "turns with fill_floor_alone_ms: its raster threads never go to sleep, so it leaves out what waking them costs a paced frame.");
         double frame = lobby.Single(figure => figure.Name == "frame_cpu_ms").Value;
+        double floor = lobby.Single(figure => figure.Name == "fill_floor_ms").Value;
         return
         [
             new("start_to_lobby_s", seconds.Order().ElementAt(Starts / 2)), new("rss_mb", peakBytes / 1048576.0),
-            new("rss_after_pages_mb", afterPagesBytes / 1048576.0), .. lobby,
-            new("fill_floor_ms", floor), new("fill_floor_back_to_back_ms", backToBack), new("frame_vs_floor", frame / floor),
+            new("rss_after_pages_mb", afterPagesBytes / 1048576.0), .. lobby, new("fill_floor_alone_ms", alone),
+            new("fill_floor_back_to_back_ms", backToBack), new("frame_vs_floor", frame / floor),
         ];
     }
 
@@ -91,8 +101,14 @@ internal sealed class ProcessBenchmark : Benchmark
         }
         Thread.Sleep(Settling);
 
+        // Hidden, it takes no focus from the game.
+        var size = game.WindowSize();
+        floorWindow = Window.OpenHidden((int)size.X, (int)size.Y);
+        var floorList = FrameFigures.Cover(opaque: true, across: 1);
+        for (int frame = 0; frame < FloorWarmUpFrames; frame++) floorWindow.Present(floorList);
+        double floor = double.NaN;
         var sleeps = RasterSleeps(game.Id);
-        var (focusedCores, focusedFrames) = Measure(game, game.FocusElsewhere);
+        var (focusedCores, focusedFrames) = Measure(game, game.FocusElsewhere, () => floor = FloorBeside(floorWindow, floorList));
         var slept = RasterSleeps(game.Id);
         long peak = game.PeakResidentBytes;
         var (unfocusedCores, unfocusedFrames) = Measure(game, game.WaitForWindow);
@@ -106,7 +122,23 @@ internal sealed class ProcessBenchmark : Benchmark
             new("frame_cpu_ms", focusedCores * Played.TotalMilliseconds / Math.Max(1, focusedFrames)),
             new("raster_sleeps_per_frame", slept.Threads == 0 ? double.NaN
                 : (slept.Sleeps - sleeps.Sleeps) / (double)slept.Threads / Math.Max(1, focusedFrames)),
+            new("fill_floor_ms", floor),
         ]);
+    }
+
+    /// <summary>Presents the floor paced at the display's rate for as long as the game is measured.</summary>
+    /// <returns>The processor time of this whole process for each frame.</returns>
+    private static double FloorBeside(Window window, DrawList floor)
+    {
+        var pace = new FramePace();
+        int frames = 0, framesASecond = window.RefreshRate; // Read once, as the game reads it once a second.
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        for (var watch = Stopwatch.StartNew(); watch.Elapsed < Played; frames++)
+        {
+            window.Present(floor);
+            pace.WaitForNextFrame(framesASecond);
+        }
+        return (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, frames);
     }
 
     /// <summary>Opens and closes each of the lobby's entries once, as a player looks at her pages.</summary>
@@ -158,13 +190,15 @@ internal sealed class ProcessBenchmark : Benchmark
     }
 
     /// <summary>Plays for a while as it is, and then changes the focus with <paramref name="next"/>.</summary>
+    /// <param name="meanwhile">Takes the while, in place of a sleep.</param>
     /// <returns>The cores used meanwhile, and the frames presented, as the game reports them when the focus changes.</returns>
-    private (double Cores, int Frames) Measure(WindowedProgram game, Action next)
+    private (double Cores, int Frames) Measure(WindowedProgram game, Action next, Action? meanwhile = null)
     {
         var cpu = game.ProcessorTime;
         var watch = Stopwatch.StartNew();
         int reports = FocusReports().Count;
-        Thread.Sleep(Played);
+        if (meanwhile is null) Thread.Sleep(Played);
+        else meanwhile();
         double cores = (game.ProcessorTime - cpu).TotalSeconds / watch.Elapsed.TotalSeconds;
         next();
         game.WaitUntil(() => FocusReports().Count > reports, "the game's note of the change of focus");
@@ -193,10 +227,8 @@ internal sealed class ProcessBenchmark : Benchmark
     }
 
     /// <returns>The floor's processor time for a frame paced at <paramref name="framesASecond"/>, and presented back to back.</returns>
-    private static (double Paced, double BackToBack) FillFloor(VirtualDisplay display, int framesASecond)
+    private static (double Paced, double BackToBack) FillFloor(Window window, int framesASecond)
     {
-        display.UseHere();
-        using var window = Window.Open("fill floor");
         List<double> paced = [], backToBack = [];
         for (int turn = 0; turn < FloorTurns; turn++)
         {
