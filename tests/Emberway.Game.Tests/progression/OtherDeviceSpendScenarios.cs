@@ -4,6 +4,7 @@ using Emberway.Backend.Progression.LevelUp;
 using Emberway.Core.Json;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 
 /// <summary>
@@ -47,12 +48,13 @@ public sealed class OtherDeviceSpendScenarios : ProgressionScenario
     /// The other device spends the gold that paid for levels here before their save reaches the server, which refuses them:
     /// its answer's gold shows what is short, owed by the next gain, and the levels stay and go again once that gain has
     /// paid it, charged once. Nothing is taken back and no error is left behind. A game that ends before that gain shows
-    /// them so again after the restart, however long the gold takes.
+    /// them so again after the restart, however long the gold takes, and a relogin alike, owing the sum once.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void HeroLevelsThatTheServerRefusedForGoldSpentOnTheOtherDeviceGoOnceTheNextGainPays(bool crashBeforeTheGain)
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void HeroLevelsThatTheServerRefusedForGoldSpentOnTheOtherDeviceGoOnceTheNextGainPays(bool restartBeforeTheGain, bool crash)
     {
         ArrangeCleared(1, 5);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 1000));
@@ -71,9 +73,10 @@ public sealed class OtherDeviceSpendScenarios : ProgressionScenario
         Assert.Equal((0, price - held), (Owned(ItemIds.Gold), Save.GetSpendShortfall(ItemIds.Gold)));
         Assert.Equal(3, Save.dic_MainRoleType_Level[0]);
         Assert.Single(Game.Link.CallsTo("ChangeMainRoleLevels"));
-        if (crashBeforeTheGain)
+        if (restartBeforeTheGain)
         {
-            Game.Crash();
+            if (crash) Game.Crash();
+            else Game.EndSession(signOut: false);
             EnterQuietLobby();
             Game.Run(30);
             Assert.Equal((3, 0, price - held), (Save.dic_MainRoleType_Level[0], Owned(ItemIds.Gold), Save.GetSpendShortfall(ItemIds.Gold)));
