@@ -1,8 +1,10 @@
 namespace Emberway.Game.Tests.Progression;
 
 using Emberway.Backend.Progression.LevelUp;
+using Emberway.Core.Json;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 
 /// <summary>
@@ -46,12 +48,13 @@ public sealed class OtherDeviceSpendScenarios : ProgressionScenario
     /// The other device spends the gold that paid for levels here before their save reaches the server, which refuses them:
     /// its answer's gold shows what is short, owed by the next gain, and the levels stay and go again once that gain has
     /// paid it, charged once. Nothing is taken back and no error is left behind. A game that ends before that gain shows
-    /// them so again after the restart, however long the gold takes.
+    /// them so again after the restart, however long the gold takes, and a relogin alike, owing the sum once.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void HeroLevelsThatTheServerRefusedForGoldSpentOnTheOtherDeviceGoOnceTheNextGainPays(bool crashBeforeTheGain)
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void HeroLevelsThatTheServerRefusedForGoldSpentOnTheOtherDeviceGoOnceTheNextGainPays(bool restartBeforeTheGain, bool crash)
     {
         ArrangeCleared(1, 5);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 1000));
@@ -70,9 +73,10 @@ public sealed class OtherDeviceSpendScenarios : ProgressionScenario
         Assert.Equal((0, price - held), (Owned(ItemIds.Gold), Save.GetSpendShortfall(ItemIds.Gold)));
         Assert.Equal(3, Save.dic_MainRoleType_Level[0]);
         Assert.Single(Game.Link.CallsTo("ChangeMainRoleLevels"));
-        if (crashBeforeTheGain)
+        if (restartBeforeTheGain)
         {
-            Game.Crash();
+            if (crash) Game.Crash();
+            else Game.EndSession(signOut: false);
             EnterQuietLobby();
             Game.Run(30);
             Assert.Equal((3, 0, price - held), (Save.dic_MainRoleType_Level[0], Owned(ItemIds.Gold), Save.GetSpendShortfall(ItemIds.Gold)));
@@ -85,5 +89,40 @@ public sealed class OtherDeviceSpendScenarios : ProgressionScenario
         Assert.Equal([3, 0, 5], Game.OnServer(call => call.Section<HeroLevels>().levels));
         AssertBalance(ItemIds.Gold, held + 100 - price);
         Assert.Equal(2, Game.Link.CallsTo("ChangeMainRoleLevels").Count);
+    }
+
+    /// <summary>
+    /// As above, but the other device's levels reach a tenth level, whose reward of gold the login finds owed: after the
+    /// restart that reward is claimed at once rather than behind the refused levels' save, which waits for the next gain,
+    /// and its gold is that gain, which pays what is short and lets the levels go.
+    /// </summary>
+    [Fact]
+    public void ARewardOwedAfterACrashDoesNotWaitBehindLevelsRefusedForGold()
+    {
+        ArrangeCleared(1, 5);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 3000));
+        EnterQuietLobby();
+        Game.Tap("btn_out_hero");
+        Game.WaitFor<UI_MainRoleEdit>();
+        for (int i = 0; i < 3; i++) Game.Tap("btn_upgrade_damage");
+        int price = 3000 - Owned(ItemIds.Gold);
+        new OtherDevice(Game).Call("ChangeMainRoleLevels", ("rc_newLevels", "['2=10']"), ("rc_withBalance", "1"));
+        int held = Game.ServerCount(ItemIds.Gold);
+        Assert.True(held < price, $"{held} gold still pays {price}");
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        Game.WaitUntil(() => Game.Link.CallsTo("ChangeMainRoleLevels").Count == 1 && Game.Link.IsQuiet);
+        Game.Run(10);
+        Assert.Equal(price - held, Save.GetSpendShortfall(ItemIds.Gold));
+
+        Game.Crash();
+        EnterQuietLobby();
+        Game.WaitUntil(() => !PlayFabManager.me!.b_mainRole_LevelIsEditChge && Game.Link.IsQuiet, seconds: 60);
+        // A claim that a count overtook goes again under its operation, which the server pays once.
+        var claims = Game.Link.CallsTo("GetMainRoleLevelReward");
+        Assert.Equal(["10"], claims.Select(call => call.Parameters.Get("rc_newLevel").Text()).Distinct());
+        Assert.Single(claims.Select(call => call.Parameters.Get("rc_operationId").Text()).Distinct());
+        Assert.Equal([3, 0, 10], Game.OnServer(call => call.Section<HeroLevels>().levels));
+        AssertBalance(ItemIds.Gold, held + 1000 - price);
+        Assert.Equal(0, Save.GetSpendShortfall(ItemIds.Gold));
     }
 }

@@ -141,8 +141,16 @@ public sealed partial class PlayFabManager
             LobbyManager.me.OrNull()?.RefreshHeroRedPoint();
         }
 
-        // The rewards that the server's levels already make due go after the save, which may need the gold's turn.
-        SaveToServer_MainRoleLevel(_ => owed.ForEach(level => Server_GetMainRoleLevelReward(null, level, 0)));
+        // The rewards that the server's levels already make due go after the save, which may need the gold's turn; but a save
+        // that waits for the next gain to pay what the gold lacks may wait long, and a reward of gold may be that gain.
+        void ClaimOwed(bool _) => owed.ForEach(level => Server_GetMainRoleLevelReward(null, level, 0));
+        if (goldOwed && cost > 0)
+        {
+            ClaimOwed(true);
+            SaveToServer_MainRoleLevel();
+        }
+        else
+            SaveToServer_MainRoleLevel(ClaimOwed);
     }
 
     public sealed class MainRoleLevelJournal
