@@ -21,7 +21,7 @@ using Emberway.Testing.Scenario;
 internal sealed class Playthrough : IDisposable
 {
     private const double FrameTime = 0.1;
-    private const int VisitMinutes = 10, MinutesIgnoringChest = 8, MinutesToRecover = 10;
+    private const int VisitMinutes = 10, MinutesIgnoringChest = 8, MinutesToRecover = 10, WeaponsUnknownDays = 7;
 
     /// <summary>A visit's first seconds, in which the lobby shows its red points, before she looks at what is left to do.</summary>
     private const double SettleSeconds = 2;
@@ -119,6 +119,8 @@ internal sealed class Playthrough : IDisposable
         List<int> levelsByDay = [];
         for (int day = 1; day <= days && LevelsCleared < Levels.Count; day++)
         {
+            // A week of watching her hero fight shows her that a sword takes more blows than a gun.
+            player.WeighsWeapons = day > WeaponsUnknownDays;
             var (before, videosBefore) = (LevelsCleared, features.VideosWatched);
             List<int> toDo = [];
             foreach (var (number, hours) in hoursBeforeVisits.Index())

@@ -48,4 +48,42 @@ public sealed class ScriptedPlayerGearScenarios : ForgePanelScenario
             item => Assert.StartsWith("worn", item.instanceId));
         AssertServerAgrees();
     }
+
+    /// <summary>
+    /// Every slot but the weapon's holds an item that nothing forged here beats, and she wears a weak gun: every forged weapon
+    /// shows a gain, far less than a quarter of her power. One who weighs the weapons sells each sword and takes the guns;
+    /// one who reads the colour alone takes a sword too.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASwordMustShowAQuarterMoreThanTheGunItReplaces(bool weighs)
+    {
+        Start(hammers: 60, arrange: forge =>
+        {
+            AtLevel(8)(forge);
+            forge.State.equipped = [.. Enum.GetValues<EquipmentSlot>().Select(slot => new ForgeEquipmentInstance
+            {
+                instanceId = $"worn{slot}", itemId = slot == EquipmentSlot.Weapon ? 10004 : 10000 + (int)slot * 100, slot = slot,
+                level = 1, preciseMainStat = slot == EquipmentSlot.Weapon ? 1 : 1e6,
+            })];
+        });
+        var swords = 0;
+        var woreSword = false;
+        Forge.ForgeCompleted += outcome =>
+        {
+            if (outcome.Equipment is { slot: EquipmentSlot.Weapon, weaponArchetype: WeaponArchetype.Melee }) swords++;
+        };
+        var player = new ScriptedPlayer(Game) { WeighsWeapons = weighs, UsesAutoForge = false };
+
+        Assert.True(player.PlayUntil(() =>
+        {
+            woreSword |= Forge.State.GetEquipped(EquipmentSlot.Weapon)?.weaponArchetype == WeaponArchetype.Melee;
+            return swords >= 2 && Forge.PendingEquipment is null;
+        }, 600));
+
+        Assert.Equal(!weighs, woreSword);
+        Assert.NotEqual(WornWeapon, Forge.State.GetEquipped(EquipmentSlot.Weapon)!.instanceId);
+        AssertServerAgrees();
+    }
 }

@@ -17,6 +17,9 @@ public sealed partial class ScriptedPlayer
     /// <summary>A handful is quicker forged by hand.</summary>
     internal const int HammersWorthAutoForge = 12;
 
+    /// <summary>What a sword must show over a gun, and what a gun may show under a sword, as shares of the hero's power.</summary>
+    internal const double SwordPremium = 0.25, GunAllowance = 0.2;
+
     /// <summary>The share of its diamonds that it will give to skip one timer.</summary>
     internal const double SkipBudget = 0.2;
 
@@ -32,6 +35,12 @@ public sealed partial class ScriptedPlayer
     private (string Item, string? Displaced)? weakening;
 
     private ForgeLobbyView? knownTray;
+
+    /// <summary>
+    /// On, it weighs a change between a sword and a gun as a person who has watched her hero fight with both (the balance's
+    /// player from its second week); off, by the comparison's colour alone.
+    /// </summary>
+    public bool WeighsWeapons { get; set; }
 
     /// <summary>Off, it forges by hand even after auto forge has opened.</summary>
     public bool UsesAutoForge { get; set; } = true;
@@ -70,11 +79,31 @@ public sealed partial class ScriptedPlayer
             return Tap(popup.btn_closeInLobby, Deed.Close);
         string? worn = Forge.State.GetEquipped(item.slot)?.instanceId;
         bool putBack = weakening is var (worse, displaced) && worn == worse && item.instanceId == displaced;
-        bool equips = putBack || (item.instanceId != weakening?.Item && ShowsPowerGain(popup.UI_EquipNew));
+        double? weighed = WeighedWeaponChange(item);
+        bool equips = putBack || (item.instanceId != weakening?.Item
+            && (weighed is { } change ? change > 0 : ShowsPowerGain(popup.UI_EquipNew)));
         if (!equips) return Tap(popup.btn_sell, Deed.Sell);
         if (Tap(popup.btn_equip, Deed.Equip) is not { } move) return null;
-        tried = putBack ? null : (item.instanceId, worn, SecondsPlayed);
+        // A gun taken for a sword at a shown loss was meant: the fall that the flash shows does not send it back.
+        tried = putBack || weighed is not null ? null : (item.instanceId, worn, SecondsPlayed);
         return move;
+    }
+
+    /// <summary>
+    /// A sword strikes only a monster that has come up to her, where a gun fires as it comes, and a person who has watched her
+    /// hero fight with both sees the sword take the more blows: she wants a quarter more power of a sword put on in a gun's
+    /// place, and gives up a fifth of the power shown for a gun in a sword's. Weighed so, the change between the two classes,
+    /// as the card shows it against the hero's power; null for any other change.
+    /// </summary>
+    private double? WeighedWeaponChange(ForgeEquipmentInstance item)
+    {
+        if (!WeighsWeapons || item.slot != EquipmentSlot.Weapon || Forge.State.GetEquipped(EquipmentSlot.Weapon) is not { } worn
+            || (item.weaponArchetype == WeaponArchetype.Melee) == (worn.weaponArchetype == WeaponArchetype.Melee))
+            return null;
+        double power = Forge.GetPlayerCombatStats().CombatPower;
+        if (power <= 0) return null;
+        double shown = UI_EquipedComparison.GetPowerChange(item, worn) / power;
+        return item.weaponArchetype == WeaponArchetype.Melee ? shown - SwordPremium : shown + GunAllowance;
     }
 
     /// <summary>The card's power change is green: its up mark shows.</summary>
