@@ -29,6 +29,10 @@ public sealed partial class SaveManager
     private bool b_coinJournalDirty;
     private double nextCoinJournalSaveTime;
 
+    /// <summary>A full disk refuses the journal at each of its tries: the checkpoint's and the lobby's every 5 s.</summary>
+    private readonly RefusedWriteLog coinJournalRefusals = new("[Coins] Local checkpoint failed; keeping pending income",
+        "[Coins] The local checkpoint was stored again", b_error: false);
+
     /// <summary>The signed deltas, by item id, that are not in a batch yet. None is 0.</summary>
     public Dictionary<int, int> dic_readyUpServerItems { get; private set; } = [];
 
@@ -124,12 +128,13 @@ public sealed partial class SaveManager
                 Json.Write(new RewardReceiptCopy { receipts = coinJournal.localRewardReceipts }));
             StoreOf(coinJournal.playerID).Write(coinJournal);
             b_coinJournalDirty = false;
+            coinJournalRefusals.Taken();
             return true;
         }
         catch (Exception error)
         {
             b_coinJournalDirty = true;
-            Log.Warning($"[Coins] Local checkpoint failed; keeping pending income: {error.Message}");
+            coinJournalRefusals.Refused(error.Message);
             return false;
         }
     }
