@@ -145,8 +145,9 @@ public sealed partial class Ledger
     private ForgeEquipmentInstance? HeldIn(EquipmentSlot slot)
     {
         var held = Gear.GetValueOrDefault(slot);
-        while (held is not null && bookedFromMemory.Find(booked => booked.OfStoppedRun && booked.Equips
-            && booked.Item.instanceId == held.instanceId) is { } dropped)
+        var passed = new HashSet<BookedFromMemory>();
+        while (held is not null && bookedFromMemory.FindLast(booked => booked.OfStoppedRun && booked.Equips
+            && booked.Item.instanceId == held.instanceId) is { } dropped && passed.Add(dropped))
             held = dropped.Replaced;
         return held;
     }
