@@ -1,11 +1,14 @@
 namespace Emberway.Game.Tests.Soak;
 
 using Emberway.Backend.Forge;
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Game.Progression.Daily;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Soak;
 
@@ -81,6 +84,56 @@ public sealed partial class SoakScenarios
         CrashOntoASoundLink();
         WaitForAnItem(forgeByHand: false);
         Assert.Equal(first.instanceId, Forge.PendingEquipment!.instanceId);
+        PutOnAndSellWhatItReplaces();
+        run.Settle();
+    }
+
+    /// <summary>
+    /// Just after the forge's level rises, an item of the old level's tickets is put on and what it replaced sold, from
+    /// memory on a full disk with the forge's link down. The crash drops the two, and the next run retires that level's
+    /// tickets, so the item never comes back: the first item of its slot that this run puts on sells what the server still
+    /// has on, which the ledger must price, and not the item that died with the crash.
+    /// </summary>
+    [Fact]
+    public void AnItemPutOnAfterACrashDroppedTheOneBeforeItSellsWhatTheServerHadOn()
+    {
+        Start(call =>
+        {
+            call.Account.Items.Set(ItemIds.Gold, 100_000);
+            call.Account.Items.Set(ItemIds.Diamond, 1_000);
+        });
+        int level = Forge.State.forgeIndex;
+        // A level rises by a few steps, each paid, and hurried when it takes time.
+        run.Game.WaitUntil(() =>
+        {
+            if (Forge.CanAffordNextForgeUpgrade) Forge.RequestStartForgeUpgrade();
+            else if (Forge.CanAcceptInput) Forge.RequestAccelerateForgeUpgrade();
+            return run.Game.OnServer(call => new Smithy(call).State.forgeIndex) > level && run.Game.Link.IsQuiet;
+        });
+        run.Game.Link.Rule = call => call.Name is "ForgeSync" or "UpLoadCoins" ? Fault.Unreachable : Fault.None;
+        run.Game.Host.Storage.RoomLeft = 0;
+        WaitForAnItem(forgeByHand: true);
+        var dropped = Forge.PendingEquipment!;
+        var heldBefore = run.Game.OnServer(call => new Smithy(call).State.GetEquipped(dropped.slot))!;
+        PutOnAndSellWhatItReplaces();
+        run.Game.WaitUntil(() =>
+        {
+            run.Ledger.Watch();
+            return run.Game.Host.Storage.IsRefusingWrites && run.Ledger.Gear[dropped.slot].instanceId == dropped.instanceId
+                && Forge.CanAcceptInput;
+        });
+
+        run.Game.Host.Storage.RoomLeft = null;
+        CrashOntoASoundLink();
+        run.Game.WaitUntil(() => ForgeLoopController.me.OrNull() is { CanAcceptInput: true } forge
+            && forge.State.rollTickets.Count > 0 && forge.State.rollTickets.All(ticket => ticket.forgeIndex > level));
+        for (WaitForAnItem(forgeByHand: true); Forge.PendingEquipment!.slot != dropped.slot; WaitForAnItem(forgeByHand: true))
+        {
+            Assert.NotEqual(dropped.instanceId, Forge.PendingEquipment.instanceId);
+            Forge.RequestSellPending(confirmHighRarity: true);
+        }
+        Assert.NotEqual(dropped.instanceId, Forge.PendingEquipment.instanceId);
+        Assert.NotEqual(Forge.GetEquipmentSellPrice(dropped), Forge.GetEquipmentSellPrice(heldBefore));
         PutOnAndSellWhatItReplaces();
         run.Settle();
     }

@@ -114,10 +114,12 @@ public sealed partial class Ledger
         var shown = shownItems[operation.expectedInstanceId];
         var item = shown.Equipment!;
         var booked = new BookedFromMemory(operation, item) { Hammers = shown.HammersChanged };
-        if (operation.action == ForgeActions.EquipSell) booked.Gold += PriceOf(Gear[item.slot]);
+        var replaced = HeldIn(item.slot);
+        if (operation.action == ForgeActions.EquipSell)
+            booked.Gold += PriceOf(replaced ?? throw new InvalidOperationException($"Nothing was on in {item.slot} to sell"));
         if (operation.action is ForgeActions.Equip or ForgeActions.EquipSell)
         {
-            (booked.Equips, booked.Replaced) = (true, Gear.GetValueOrDefault(item.slot));
+            (booked.Equips, booked.Replaced) = (true, replaced);
             Gear[item.slot] = item;
         }
         else booked.Gold += PriceOf(item);
@@ -133,6 +135,21 @@ public sealed partial class Ledger
         }
         ForgeCount++;
         Count(operation.autoSettings is null ? "items by hand" : "items by auto forge");
+    }
+
+    /// <summary>
+    /// What the running game has on in a slot. An item that a stopped game put on from memory, and that has reached neither
+    /// the disk nor the server, died with it: the game that runs now has on what that one replaced, and an item of this run
+    /// that takes the slot sells that one. The stopped game's booking waits for the audit, which takes it back.
+    /// </summary>
+    private ForgeEquipmentInstance? HeldIn(EquipmentSlot slot)
+    {
+        var held = Gear.GetValueOrDefault(slot);
+        var passed = new HashSet<BookedFromMemory>();
+        while (held is not null && bookedFromMemory.FindLast(booked => booked.OfStoppedRun && booked.Equips
+            && booked.Item.instanceId == held.instanceId) is { } dropped && passed.Add(dropped))
+            held = dropped.Replaced;
+        return held;
     }
 
     /// <summary>Undoes the booking of an operation that the game's stop dropped before it reached the disk or the server.</summary>
