@@ -109,7 +109,9 @@ public sealed class ArenaPageScenarios : BattleScenario
             || !Game.Shows("BlackShow"), seconds: 20);
         Assert.Null(shownOverBlack);
         Assert.True(Battle.IsArenaActive);
-        Game.WaitUntil(() => heroPieces.All(Game.Shows), seconds: 5);
+        // The bar and the skills come with the duel; the pill stays away, for the duel's own bar shows her power.
+        Game.WaitUntil(() => heroPieces.Where(piece => piece != "Player").All(Game.Shows), seconds: 5);
+        Assert.False(Game.Shows("Player"));
     }
 
     /// <summary>

@@ -41,8 +41,8 @@ public sealed partial class LobbyManager
     /// </summary>
     private string arenaDuelRunToken = "", arenaDuelPlayerID = "";
     private bool b_arenaBattleUIVisible, b_arenaLevelProgressHidden, b_arenaTopInfoStateCaptured, b_arenaTopInfoWasActive;
-    private Node? ts_arenaLevelProgress;
-    private Vector3 arenaLevelProgressLobbyScale = Vector3.One;
+    private Node? ts_arenaLevelProgress, ts_arenaPlayerBadge;
+    private Vector3 arenaLevelProgressLobbyScale = Vector3.One, arenaPlayerBadgeLobbyScale = Vector3.One;
 
     /// <summary>What one preparation and its callbacks share.</summary>
     private sealed class ArenaPreparation
@@ -487,7 +487,10 @@ public sealed partial class LobbyManager
         return popup;
     }
 
-    /// <summary>While a duel runs the lobby's systems slide away and the level's bar hides.</summary>
+    /// <summary>
+    /// While a duel runs the lobby's systems slide away, and the level's bar and the hero's pill hide: the duel's own bar
+    /// names both fighters with their powers, so the pill would show hers twice.
+    /// </summary>
     public void SetArenaBattleUI(bool b_visible)
     {
         b_arenaBattleUIVisible = b_visible;
@@ -497,18 +500,22 @@ public sealed partial class LobbyManager
 
     private void SetArenaLevelProgressVisible(bool b_visible)
     {
-        if (!b_visible && Interface?.main is { } main) ts_arenaLevelProgress ??= UIManager.GetChild(main, "Box_NowLevel");
-        if (ts_arenaLevelProgress is not { } bar) return;
-        if (!b_visible && !b_arenaLevelProgressHidden)
+        if (!b_visible && Interface?.main is { } main)
         {
-            arenaLevelProgressLobbyScale = bar.LocalScale;
-            bar.LocalScale = Vector3.Zero;
-            b_arenaLevelProgressHidden = true;
+            ts_arenaLevelProgress ??= UIManager.GetChild(main, "Box_NowLevel");
+            ts_arenaPlayerBadge ??= UIManager.GetChild(main, "Player");
         }
-        else if (b_visible && b_arenaLevelProgressHidden)
+
+        if ((ts_arenaLevelProgress ?? ts_arenaPlayerBadge) is null || b_visible == !b_arenaLevelProgressHidden) return;
+        Fold(ts_arenaLevelProgress, ref arenaLevelProgressLobbyScale);
+        Fold(ts_arenaPlayerBadge, ref arenaPlayerBadgeLobbyScale);
+        b_arenaLevelProgressHidden = !b_visible;
+
+        void Fold(Node? piece, ref Vector3 lobbyScale)
         {
-            bar.LocalScale = arenaLevelProgressLobbyScale;
-            b_arenaLevelProgressHidden = false;
+            if (piece is null) return;
+            if (!b_visible) (lobbyScale, piece.LocalScale) = (piece.LocalScale, Vector3.Zero);
+            else piece.LocalScale = lobbyScale;
         }
     }
 

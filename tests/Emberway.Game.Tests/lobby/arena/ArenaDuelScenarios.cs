@@ -54,6 +54,8 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         // The right-hand entries slide away with it, so that the leave button and the clock stand alone.
         Assert.True(Game.Find("RightUp").Rect.AnchoredPosition.X > 5000);
         Assert.Equal(Vector3.Zero, Game.Find("Box_NowLevel").LocalScale);
+        // The duel's bar names her power beside the rival's: the lobby's pill would show it a second time.
+        Assert.Equal(Vector3.Zero, Game.Find("Player").LocalScale);
         Assert.InRange(Battle.ArenaRemainingSeconds, 55, 60);
         var rival = Assert.Single(Enemies);
         Assert.InRange(Vector3.Distance(rival.Node.Position, Hero.Node.Position), 19, 21.5);
@@ -103,6 +105,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Game.WaitUntil(() => Battle.IsRunning && Enemies.Exists(enemy => enemy.IsCombatEnabled));
         Assert.Equal(road, Position);
         Assert.NotEqual(Vector3.Zero, Game.Find("Box_NowLevel").LocalScale);
+        Assert.Equal(Vector3.One, Game.Find("Player").LocalScale);
         Assert.False(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
         Assert.False(Game.Find("RightUp").Rect.AnchoredPosition.X > 5000);
     }
