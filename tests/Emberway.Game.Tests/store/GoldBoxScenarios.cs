@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Store;
 
 using Emberway.Backend.Lobby;
+using Emberway.Core.Assets;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -8,6 +9,7 @@ using Emberway.Game.Store.Pages;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 using Emberway.Rules.Progression;
 
 public sealed class GoldBoxScenarios : BattleScenario
@@ -76,6 +78,32 @@ public sealed class GoldBoxScenarios : BattleScenario
         Game.WaitUntil(() => Game.OnServer(MainlinePosition.CompletedLevelID) >= 0);
         Assert.True(PlayFabManager.b_getAutoIncomeDoing, "the older read was answered before the level's clear landed");
         Game.WaitUntil(() => !PlayFabManager.b_getAutoIncomeDoing && Game.Link.IsQuiet, seconds: 20);
+        var (promised, pays) = ClaimFree(box);
+        Assert.Equal("x" + UIManager.ToThousand(pays), promised);
+    }
+
+    /// <summary>
+    /// A store's page closed for a while is taken down, and the next visit makes it anew. A level cleared meanwhile raises
+    /// the rate: the new page's box says what its claim now pays, not the rate of the snapshot read before the clear.
+    /// </summary>
+    [Fact]
+    public void TheGoldBoxOfAStoreMadeAgainFollowsALevelClearedWhileClosed()
+    {
+        Game.Arrange(call => Assert.Null(StageChore.PutAt(call, new MainlineNode(9, 1))));
+        EnterFight();
+        // The lobby makes the page in the background once it has settled.
+        Game.WaitUntil(() => UI_Store.me.IsAlive(), seconds: 20);
+        LobbyManager.me!.CallMall();
+        Game.WaitUntil(() => Game.Find("box_gold")!.Get<UI_TimeBox>()!.tx_canGetCount!.Text.Length > 0);
+        LobbyManager.me!.CloseMall();
+        Game.WaitUntil(() => !UI_Store.me.IsAlive(), seconds: 30);
+        int cleared = Game.OnServer(MainlinePosition.CompletedLevelID);
+
+        WinLevel();
+        Game.WaitUntil(() => Game.OnServer(MainlinePosition.CompletedLevelID) > cleared && Game.Link.IsQuiet, seconds: 30);
+        Game.Tap("btn_out_mall");
+        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "free" && !PlayFabManager.b_getAutoIncomeDoing);
         var (promised, pays) = ClaimFree(box);
         Assert.Equal("x" + UIManager.ToThousand(pays), promised);
     }

@@ -51,7 +51,16 @@ public sealed class UI_TimeBox : Component
 
     private bool IsStamina => myTypeID is StaminaByVideo or StaminaByDiamonds;
 
-    protected override void OnStart() => Init();
+    /// <summary>
+    /// A store's page made anew by its opening (the one made before was taken down while closed) starts its boxes without
+    /// their hearing of that opening: the gold box that starts reads a stale rate itself, or it would promise the rate of
+    /// the last snapshot read, levels behind what its claim pays.
+    /// </summary>
+    protected override void OnStart()
+    {
+        Init();
+        if (myTypeID == Gold) ShowGoldCountAndReadIfStale();
+    }
 
     protected override void OnEnable()
     {
