@@ -54,13 +54,15 @@ public sealed class UI_TimeBox : Component
     /// <summary>
     /// A store's page made anew by its opening (the one made before was taken down while closed) starts its boxes without
     /// their hearing of that opening: the gold box that starts reads a stale rate itself, or it would promise the rate of
-    /// the last snapshot read, levels behind what its claim pays.
+    /// the last snapshot read, levels behind what its claim pays. A page that the lobby prepares unseen reads nothing.
     /// </summary>
     protected override void OnStart()
     {
         Init();
-        if (myTypeID == Gold) ShowGoldCountAndReadIfStale();
+        if (myTypeID == Gold && IsStoreShown) ShowGoldCountAndReadIfStale();
     }
+
+    private static bool IsStoreShown => LobbyManager.me.OrNull()?.IsCurrentPage(UI_Store.TemplateName) == true;
 
     protected override void OnEnable()
     {
@@ -91,7 +93,7 @@ public sealed class UI_TimeBox : Component
     /// <summary>The fight goes on behind the page: a level cleared while the player looks at the box raises what it pays.</summary>
     private void OnRateRaised()
     {
-        if (myTypeID == Gold && LobbyManager.me.OrNull()?.IsCurrentPage(UI_Store.TemplateName) == true) ShowGoldCountAndReadIfStale();
+        if (myTypeID == Gold && IsStoreShown) ShowGoldCountAndReadIfStale();
     }
 
     private void ShowGoldCountAndReadIfStale()
