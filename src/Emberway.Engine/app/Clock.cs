@@ -114,12 +114,8 @@ public static class Clock
     /// </summary>
     public static bool PlaysTimeAway { get; private set; }
 
-    /// <summary>How many times the clock has begun again, so that a frame number can be told from one of an earlier game.</summary>
-    internal static int Begun { get; private set; }
-
     internal static void Reset()
     {
-        Begun++;
         Scale = 1;
         Time = RealTime = UnscaledTime = physicsTime = StepTime = AnimatedUntil = PhysicsAnimatedUntil = Frame = 0;
         Delta = SmoothRealDelta = RealDelta = frameDelta = 0;

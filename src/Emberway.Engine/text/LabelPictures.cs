@@ -29,9 +29,6 @@ internal static class LabelPictures
     private static long? filledInFrame;
     private static long begunInFrame = long.MinValue / 2;
 
-    /// <summary>The clock that the two frames above were counted by.</summary>
-    private static int clockBegun;
-
     public static Texture Texture { get; } = new(Width, Height, () => Pixels) { Name = "glyphs" };
 
     /// <summary>A place on the page, valid while the page is not begun afresh.</summary>
@@ -50,14 +47,12 @@ internal static class LabelPictures
     /// </summary>
     public static void BeginAfreshIfDue()
     {
-        if (filledInFrame is not { } filled) return;
-        // Filled under a clock since begun again (a new game in the same process), its frames say nothing of this one's.
-        if (clockBegun == Clock.Begun)
-        {
-            // Filled in this very frame, the page is still read by the labels listed before it filled.
-            if (filled == Clock.Frame || Clock.Frame - begunInFrame < ShortestLife) return;
-        }
-        (filledInFrame, usedHeight, begunInFrame, clockBegun) = (null, 0, Clock.Frame, Clock.Begun);
+        // Filled in this very frame, the page is still read by the labels listed before it filled.
+        if (filledInFrame is not { } filled || filled == Clock.Frame) return;
+        // A clock begun again (a new game in the same process) leaves the page's frames ahead of it.
+        bool clockBegunAgain = filled > Clock.Frame || begunInFrame > Clock.Frame;
+        if (!clockBegunAgain && Clock.Frame - begunInFrame < ShortestLife) return;
+        (filledInFrame, usedHeight, begunInFrame) = (null, 0, Clock.Frame);
         Shelves.Clear();
         generation++;
     }
@@ -69,8 +64,6 @@ internal static class LabelPictures
         if (width > Width || height > Height || width * height > MostPixels || filledInFrame is not null) return null;
         (width, height) = ((width + Step - 1) / Step * Step, (height + Step - 1) / Step * Step);
         if (TryReserve(width, height) is { } place) return place;
-        // A page begun under an earlier clock has lasted long enough under this one.
-        if (clockBegun != Clock.Begun) (begunInFrame, clockBegun) = (long.MinValue / 2, Clock.Begun);
         filledInFrame = Clock.Frame;
         return null;
     }
