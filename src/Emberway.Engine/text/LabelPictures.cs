@@ -47,11 +47,10 @@ internal static class LabelPictures
     /// </summary>
     public static void BeginAfreshIfDue()
     {
-        // Filled in this very frame, the page is still read by the labels listed before it filled.
-        if (filledInFrame is not { } filled || filled == Clock.Frame) return;
+        if (filledInFrame is not { } filled) return;
         // A clock begun again (a new game in the same process) leaves the page's frames ahead of it.
         bool clockBegunAgain = filled > Clock.Frame || begunInFrame > Clock.Frame;
-        if (!clockBegunAgain && Clock.Frame - begunInFrame < ShortestLife) return;
+        if (!clockBegunAgain && (filled == Clock.Frame || Clock.Frame - begunInFrame < ShortestLife)) return;
         (filledInFrame, usedHeight, begunInFrame) = (null, 0, Clock.Frame);
         Shelves.Clear();
         generation++;

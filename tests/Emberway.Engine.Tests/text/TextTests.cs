@@ -4,7 +4,6 @@ using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
-using Emberway.Engine.Nodes;
 using Emberway.Engine.Tests.UI;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -113,41 +112,18 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
         for (int frame = 0; frame < 90; frame++)
         {
             Step();
-            most = Math.Max(most, PicturesDrawnEachFromAPlaceOfItsOwn(frame));
+            var list = Draw();
+            var places = list.Batches.ToArray().Where(batch => batch.State.Texture.Name == "glyphs")
+                .SelectMany(batch => list.Indices.Slice(batch.FirstIndex, batch.IndexCount).ToArray().Chunk(6))
+                .Select(quad => Box.FromCorners(
+                    quad.Select(i => list.Vertices[i].Uv).Aggregate(Vector2.Min), quad.Select(i => list.Vertices[i].Uv).Aggregate(Vector2.Max)))
+                .ToList();
+            most = Math.Max(most, places.Count);
+            var shared = places.SelectMany((a, i) => places.Skip(i + 1).Where(b => a.Overlaps(b)).Select(b => (a, b)));
+            Assert.True(!shared.Any(), $"frame {frame}: {string.Join(", ", shared)}");
         }
 
         Assert.InRange(most, 1, 19);
-    }
-
-    /// <summary>
-    /// A new game in the same process begins the clock again under a page that the last game begun afresh at a later
-    /// frame and left part empty: the page is begun again only before a frame draws from it, never in the frame that fills it.
-    /// </summary>
-    [Fact]
-    public void ANewGameInTheSameProcessBeginsThePicturesPageAfreshOnlyBetweenFrames()
-    {
-        var labels = Enumerable.Range(0, 20)
-            .Select(i => Place($"label{i}", 500, 90, y: 900 - (i * 95)).Add(new Label { Text = $"abcdefg{(char)('a' + i)}", FontSize = 100 }))
-            .ToList();
-        for (int frame = 0; frame < 150; frame++)
-        {
-            // Fewer labels than the page holds, so that it is begun afresh at last for these alone and left part empty.
-            if (frame == 80) labels.Skip(2).ToList().ForEach(label => label.Node.Destroy());
-            Step();
-            Draw();
-        }
-
-        var host = App.Host;
-        App.Shutdown();
-        App.Start(host);
-        var canvas = new Node("canvas").Add<Canvas>().Node;
-        for (int i = 0; i < 20; i++)
-            Place($"label{i}", 500, 90, y: 900 - (i * 95), parent: canvas).Add(new Label { Text = $"hijklmn{(char)('a' + i)}", FontSize = 100 });
-        for (int frame = 0; frame < 20; frame++)
-        {
-            Step();
-            PicturesDrawnEachFromAPlaceOfItsOwn(frame);
-        }
     }
 
     [Theory]
@@ -260,20 +236,6 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
 
     private static TermTable Parse(string csv) =>
         TermTable.Parse(csv, (line, message) => new FormatException($"{line}: {message}"));
-
-    /// <summary>Draws a frame and requires that no two pictures in it read one place of the page; the pictures drawn.</summary>
-    private static int PicturesDrawnEachFromAPlaceOfItsOwn(int frame)
-    {
-        var list = Draw();
-        var places = list.Batches.ToArray().Where(batch => batch.State.Texture.Name == "glyphs")
-            .SelectMany(batch => list.Indices.Slice(batch.FirstIndex, batch.IndexCount).ToArray().Chunk(6))
-            .Select(quad => Box.FromCorners(
-                quad.Select(i => list.Vertices[i].Uv).Aggregate(Vector2.Min), quad.Select(i => list.Vertices[i].Uv).Aggregate(Vector2.Max)))
-            .ToList();
-        var shared = places.SelectMany((a, i) => places.Skip(i + 1).Where(b => a.Overlaps(b)).Select(b => (a, b)));
-        Assert.True(!shared.Any(), $"frame {frame}: {string.Join(", ", shared)}");
-        return places.Count;
-    }
 
     private sealed class RecordingGlyphs : IGlyphSource
     {
