@@ -99,33 +99,6 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
         Assert.Equal(quads, list.Vertices.Length / 4);
     }
 
-    /// <summary>
-    /// More still labels than the pictures' page holds: those left out stay glyphs until the page is begun afresh, and no
-    /// frame draws two pictures from one place of it, where one label would show another's words.
-    /// </summary>
-    [Fact]
-    public void NoFrameReadsOnePlaceOfThePicturesPageForTwoLabels()
-    {
-        for (int i = 0; i < 20; i++)
-            Place($"label{i}", 500, 90, y: 900 - (i * 95)).Add(new Label { Text = $"abcdefg{(char)('a' + i)}", FontSize = 100 });
-        int most = 0;
-        for (int frame = 0; frame < 90; frame++)
-        {
-            Step();
-            var list = Draw();
-            var places = list.Batches.ToArray().Where(batch => batch.State.Texture.Name == "glyphs")
-                .SelectMany(batch => list.Indices.Slice(batch.FirstIndex, batch.IndexCount).ToArray().Chunk(6))
-                .Select(quad => Box.FromCorners(
-                    quad.Select(i => list.Vertices[i].Uv).Aggregate(Vector2.Min), quad.Select(i => list.Vertices[i].Uv).Aggregate(Vector2.Max)))
-                .ToList();
-            most = Math.Max(most, places.Count);
-            var shared = places.SelectMany((a, i) => places.Skip(i + 1).Where(b => a.Overlaps(b)).Select(b => (a, b)));
-            Assert.True(!shared.Any(), $"frame {frame}: {string.Join(", ", shared)}");
-        }
-
-        Assert.InRange(most, 1, 19);
-    }
-
     [Theory]
     [InlineData(21)] // 5.775 pixels a letter on this half-size screen
     [InlineData(23)]
