@@ -265,19 +265,7 @@ public sealed partial class OnlineRewardScenarios
     [Fact]
     public void TheRefusalsOfOneAccountsJournalAreNotCountedForTheNext()
     {
-        ClaimTheGoldWithTheServerDown();
-        Game.Run(3);
-        Game.Crash();
-        Game.StartServer();
-        Game.AllowError("No space left");
-        Game.Link.Rule = sent =>
-        {
-            if (sent.Name == "GetUserItems") Game.Host.Storage.FailWrites = true;
-            return Fault.None;
-        };
-        Game.Boot().WaitUntil(() => Game.HasLogged("[OnlineReward] Unable to persist claim journal"));
-        Game.Link.Rule = null;
-        EnterQuietLobby();
+        ClaimTheGoldThenLogInOnADiskThatRefusesItsJournal();
         Game.Run(12);
 
         string next = Game.RegisterOnServer();

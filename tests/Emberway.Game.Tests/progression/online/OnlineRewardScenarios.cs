@@ -141,19 +141,7 @@ public sealed partial class OnlineRewardScenarios : ProgressionScenario
     [InlineData(true)]
     public void AClaimThatTheLoginCouldNotTakeUpIsPaidOnceTheDiskTakesWritesAgain(bool b_crashWhileFull)
     {
-        int gold = ClaimTheGoldWithTheServerDown();
-        Game.Run(3);
-        Game.Crash();
-        Game.StartServer();
-        Game.AllowError("No space left");
-        Game.Link.Rule = sent =>
-        {
-            if (sent.Name == "GetUserItems") Game.Host.Storage.FailWrites = true;
-            return Fault.None;
-        };
-        Game.Boot().WaitUntil(() => Game.HasLogged("[OnlineReward] Unable to persist claim journal"));
-        Game.Link.Rule = null;
-        EnterQuietLobby();
+        int gold = ClaimTheGoldThenLogInOnADiskThatRefusesItsJournal();
 
         Assert.True(OnlineRewardProgress.HasPendingClaims);
         AssertBalance(ItemIds.Gold, gold);
@@ -527,6 +515,27 @@ public sealed partial class OnlineRewardScenarios : ProgressionScenario
     }
 
     /// <summary>Claims the 25 minutes' gold of 45 minutes online while the server is stopped; returns the gold before it.</summary>
+    /// <summary>
+    /// The gold claimed while the server was down, then a crash and a login whose disk refuses the claim journal.
+    /// </summary>
+    private int ClaimTheGoldThenLogInOnADiskThatRefusesItsJournal()
+    {
+        int gold = ClaimTheGoldWithTheServerDown();
+        Game.Run(3);
+        Game.Crash();
+        Game.StartServer();
+        Game.AllowError("No space left");
+        Game.Link.Rule = sent =>
+        {
+            if (sent.Name == "GetUserItems") Game.Host.Storage.FailWrites = true;
+            return Fault.None;
+        };
+        Game.Boot().WaitUntil(() => Game.HasLogged("[OnlineReward] Unable to persist claim journal"));
+        Game.Link.Rule = null;
+        EnterQuietLobby();
+        return gold;
+    }
+
     private int ClaimTheGoldWithTheServerDown()
     {
         ArrangeOnline(2700);
