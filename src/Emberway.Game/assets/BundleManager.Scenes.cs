@@ -25,6 +25,13 @@ public sealed partial class BundleManager
     public static SceneLoad? operation;
 
     public static string? SceneLoadError { get; set; }
+
+    /// <summary>
+    /// The load failed because the server gave no answer for what it needs: its keys, or downloads that never came. Asked
+    /// for again once the server is back, they may come, where a refusal or a bundle missing here would fail again.
+    /// </summary>
+    public bool FailedForWantOfServer => !string.IsNullOrEmpty(SceneLoadError)
+        && (b_passLeftNothingToLoad || DynamicKeyManager.Instance.OrNull()?.ResourceKeysUnanswered == true);
     public static bool HasSceneLoadCompleted { get; set; }
 
     /// <summary>The bundles that the game opens whatever is in them, so that they must exist even when empty.</summary>
