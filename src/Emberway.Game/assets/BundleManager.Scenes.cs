@@ -145,8 +145,8 @@ public sealed partial class BundleManager
         yield return Wait.For(PrepareResourceKeysIE(Prepared));
         if (unanswered)
         {
-            yield return Wait.For(AskAgainWhileServerComesBack(
-                () => unanswered, () => PrepareResourceKeysIE(Prepared), pauseFirst: true));
+            yield return Wait.For(AskAgainWhileServerComesBack(() => unanswered, () => PrepareResourceKeysIE(Prepared),
+                pauseFirst: true, serverWait: () => DynamicKeyManager.Instance.OrNull()?.ResourceKeysServerWait ?? 0));
         }
         completion(ready || FailSceneLoad(KeysUnavailable));
     }

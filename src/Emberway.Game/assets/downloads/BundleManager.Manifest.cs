@@ -140,8 +140,9 @@ public sealed partial class BundleManager
     /// back, until it is no longer lacking. Meanwhile the loading screen says that it waits for the server.
     /// </summary>
     /// <param name="pauseFirst">The failure was just now, not at the launch, so the first try again waits too.</param>
+    /// <param name="serverWait">The seconds that the server asked the last try to wait, which a pause is not shorter than.</param>
     private IEnumerator<Wait> AskAgainWhileServerComesBack(Func<bool> lacking, Func<IEnumerator<Wait>> ask,
-        bool pauseFirst = false)
+        bool pauseFirst = false, Func<double>? serverWait = null)
     {
         double giveUpAt = Clock.RealTime + NothingToLoadSeconds;
         askingServerAgain++;
@@ -150,7 +151,7 @@ public sealed partial class BundleManager
             for (int attempt = pauseFirst ? 1 : 0; lacking() && attempt < NothingToLoadTries; attempt++)
             {
                 if (attempt > 0 && Clock.RealTime >= giveUpAt) break;
-                if (attempt > 0) yield return Wait.Seconds(NothingToLoadPauseSeconds * attempt);
+                if (attempt > 0) yield return Wait.Seconds(Math.Max(NothingToLoadPauseSeconds * attempt, serverWait?.Invoke() ?? 0));
                 yield return Wait.For(ask());
             }
         }

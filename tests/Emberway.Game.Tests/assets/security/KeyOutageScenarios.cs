@@ -1,13 +1,15 @@
 namespace Emberway.Game.Tests.Assets.Security;
 
+using Emberway.Backend.Hosting;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Tests.Session;
+using Emberway.Rules.Platform;
 using Emberway.Testing;
 
-/// <summary>The server goes away just after the login, while the game asks for its bundles' keys.</summary>
+/// <summary>The server goes away, or is too busy, just after the login, while the game asks for its bundles' keys.</summary>
 public sealed class KeyOutageScenarios : GameTest
 {
     private const string Waiting = "L_loc_server_waiting";
@@ -49,5 +51,32 @@ public sealed class KeyOutageScenarios : GameTest
         Game.WaitUntil(() => Clock.RealTime > stopped + 120, 60, "the server's return");
         Game.Tap("buttonOK");
         Game.EnterLobby();
+    }
+
+    /// <summary>
+    /// A busy server's Retry-After is waited for between the tries of the keys, up to half a minute, and so between the
+    /// key service's three tries and the load's asking again.
+    /// </summary>
+    [Theory]
+    [InlineData(10u, 10, 4)]
+    [InlineData(600u, 30, 3)]
+    public void KeysRefusedByABusyServerAreAskedForAgainNoSoonerThanItSays(uint retryAfter, double waited, int requests)
+    {
+        int refused = 0;
+        Game.Link.Mangler = (call, reply) => AsksForKeys(call) && ++refused <= 3
+            ? ServerReply.Refuse(new PlayFabError
+            {
+                HttpCode = 429, Error = BackendErrorCode.APIRequestLimitExceeded, ErrorMessage = "Too many tries",
+                RetryAfterSeconds = retryAfter,
+            })
+            : reply;
+        Game.AllowError("[DynamicKeyManager] Published AssetBundle keys could not be retrieved");
+        Game.AllowError("keys are unavailable");
+        Game.Boot();
+        Game.WaitUntil(() => KeyRequests >= requests, 90, "the requests for the keys");
+
+        double[] times = [.. Game.Link.Sent.Where(AsksForKeys).Take(requests).Select(call => call.Time)];
+        // Each pause follows the half second for which the client library holds a failure back.
+        Assert.All(times.Zip(times.Skip(1), (earlier, later) => later - earlier - 0.5), gap => Assert.InRange(gap, waited - 0.05, waited + 0.3));
     }
 }
