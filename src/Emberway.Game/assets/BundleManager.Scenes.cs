@@ -1,6 +1,7 @@
 namespace Emberway.Game.Assets;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Presentation.Language;
@@ -32,6 +33,7 @@ public sealed partial class BundleManager
     /// </summary>
     public bool FailedForWantOfServer => !string.IsNullOrEmpty(SceneLoadError)
         && (b_passLeftNothingToLoad || DynamicKeyManager.Instance.OrNull()?.ResourceKeysUnanswered == true);
+
     public static bool HasSceneLoadCompleted { get; set; }
 
     /// <summary>The bundles that the game opens whatever is in them, so that they must exist even when empty.</summary>
@@ -142,11 +144,12 @@ public sealed partial class BundleManager
         void Prepared(bool outcome) =>
             (ready, unanswered) = (outcome, !outcome && DynamicKeyManager.Instance.OrNull()?.ResourceKeysUnanswered == true);
 
+        double asked = Clock.RealTime;
         yield return Wait.For(PrepareResourceKeysIE(Prepared));
         if (unanswered)
         {
             yield return Wait.For(AskAgainWhileServerComesBack(() => unanswered, () => PrepareResourceKeysIE(Prepared),
-                pauseFirst: true, serverWait: () => DynamicKeyManager.Instance.OrNull()?.ResourceKeysServerWait ?? 0));
+                pauseFirst: true, since: asked, serverWait: () => DynamicKeyManager.Instance.OrNull()?.ResourceKeysServerWait ?? 0));
         }
         completion(ready || FailSceneLoad(KeysUnavailable));
     }

@@ -140,11 +140,15 @@ public sealed partial class BundleManager
     /// back, until it is no longer lacking. Meanwhile the loading screen says that it waits for the server.
     /// </summary>
     /// <param name="pauseFirst">The failure was just now, not at the launch, so the first try again waits too.</param>
+    /// <param name="since">
+    /// When the load first asked, if it was a while ago: its own tries count towards the half minute, so that those of a
+    /// server that takes the requests and never answers, each waiting its whole time-out, are not made again.
+    /// </param>
     /// <param name="serverWait">The seconds that the server asked the last try to wait, which a pause is not shorter than.</param>
     private IEnumerator<Wait> AskAgainWhileServerComesBack(Func<bool> lacking, Func<IEnumerator<Wait>> ask,
-        bool pauseFirst = false, Func<double>? serverWait = null)
+        bool pauseFirst = false, double? since = null, Func<double>? serverWait = null)
     {
-        double giveUpAt = Clock.RealTime + NothingToLoadSeconds;
+        double giveUpAt = (since ?? Clock.RealTime) + NothingToLoadSeconds;
         askingServerAgain++;
         try
         {
