@@ -1,6 +1,7 @@
 namespace Emberway.Game.Assets;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Presentation.Language;
@@ -25,6 +26,14 @@ public sealed partial class BundleManager
     public static SceneLoad? operation;
 
     public static string? SceneLoadError { get; set; }
+
+    /// <summary>
+    /// The load failed because the server gave no answer for what it needs: its keys, or downloads that never came. Asked
+    /// for again once the server is back, they may come, where a refusal or a bundle missing here would fail again.
+    /// </summary>
+    public bool FailedForWantOfServer => !string.IsNullOrEmpty(SceneLoadError)
+        && (b_passLeftNothingToLoad || DynamicKeyManager.Instance.OrNull()?.ResourceKeysUnanswered == true);
+
     public static bool HasSceneLoadCompleted { get; set; }
 
     /// <summary>The bundles that the game opens whatever is in them, so that they must exist even when empty.</summary>
@@ -135,11 +144,12 @@ public sealed partial class BundleManager
         void Prepared(bool outcome) =>
             (ready, unanswered) = (outcome, !outcome && DynamicKeyManager.Instance.OrNull()?.ResourceKeysUnanswered == true);
 
+        double asked = Clock.RealTime;
         yield return Wait.For(PrepareResourceKeysIE(Prepared));
         if (unanswered)
         {
-            yield return Wait.For(AskAgainWhileServerComesBack(
-                () => unanswered, () => PrepareResourceKeysIE(Prepared), pauseFirst: true));
+            yield return Wait.For(AskAgainWhileServerComesBack(() => unanswered, () => PrepareResourceKeysIE(Prepared),
+                pauseFirst: true, since: asked, serverWait: () => DynamicKeyManager.Instance.OrNull()?.ResourceKeysServerWait ?? 0));
         }
         completion(ready || FailSceneLoad(KeysUnavailable));
     }

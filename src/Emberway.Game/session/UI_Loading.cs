@@ -90,7 +90,8 @@ public sealed class UI_Loading : Component
     private IEnumerator<Wait> LoadAsync(int scene, float delay)
     {
         yield return Wait.Seconds(delay);
-        while (PlayFabManager.me.OrNull() is { } client && (!client.b_loadingServerOver || TablesAreLoading))
+        // Tables that gave up say so at once: the account, asked for until the server answers, may take much longer.
+        while (PlayFabManager.me.OrNull() is { } client && (!client.b_loadingServerOver || TablesAreLoading) && !TablesFailed)
         {
             Show(_loadPerSave = Math.Min(timr * AccountRate, AccountCeiling));
             yield return Wait.Frame;
@@ -99,7 +100,7 @@ public sealed class UI_Loading : Component
         // The loading screen stays where the tables gave up: the scene's own load would clear their error and enter anyway.
         if (scene != SceneIds.Login && TablesFailed)
         {
-            ShowFailure();
+            ShowFailure(scene);
             yield break;
         }
 
@@ -136,7 +137,7 @@ public sealed class UI_Loading : Component
         yield return Wait.Until(() => BundleManager.operation is not null || BundleManager.HasSceneLoadCompleted || Failed);
         if (Failed)
         {
-            ShowFailure();
+            ShowFailure(scene);
             yield break;
         }
 
@@ -175,12 +176,29 @@ public sealed class UI_Loading : Component
         return true;
     }
 
-    private void ShowFailure()
+    private void ShowFailure(int scene)
     {
         b_callTime = false;
         ring?.SetActive(false);
         tx_load?.Text = LG.St(BundleManager.b_downloadWriteRefused ? BundleManager.DiskRefusesDownloadsTerm : "L_tip_poserror");
         LoginCheck.me.OrNull()?.SetExternalLoadingStage("SCENE_LOAD_FAILED");
+        // What the server gave no answer for may come once it is back: the network popup's button loads again, where
+        // the player would otherwise have to start the game anew.
+        if (BundleManager.me.OrNull()?.FailedForWantOfServer != true || SaveManager.me.OrNull() is not { } save) return;
+        // Opened before the account's state existed, the screen stands on the canvas in front of the one on which popups
+        // now open: opened again, it stands behind them.
+        UIManager.uiManager?.SetOpenPannel(Node);
+        save.CallPopNeedIdle(() => LoadAgain(scene));
+    }
+
+    /// <summary>Starts the failed load again, with the tables' own load first when that was what failed.</summary>
+    private void LoadAgain(int scene)
+    {
+        if (!this.IsAlive()) return;
+        bool tables = TablesFailed;
+        BundleManager.SceneLoadError = null;
+        if (tables) BundleManager.me.OrNull()?.GetLocalData();
+        LoadLevel(scene, 0);
     }
 
     private void Show(float progress)

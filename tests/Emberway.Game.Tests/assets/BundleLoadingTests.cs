@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Assets;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
@@ -67,11 +68,12 @@ public sealed class BundleLoadingTests : BundleTest
     }
 
     /// <summary>
-    /// A server that takes the requests and never answers: three tries, and three more two seconds later, since no answer
-    /// may mean a server that is coming back; then the load gives up.
+    /// A server that takes the requests and never answers makes each try wait its whole time-out: the load gives up after
+    /// the key service's own three tries, in under a minute, and makes no second round of them, which held the loading
+    /// screen for a minute and a half.
     /// </summary>
     [Fact]
-    public void KeysThatNeverComeEndTheLobbyLoadAfterTheirTriesAndOneRunMore()
+    public void KeysThatNeverComeEndTheLobbyLoadAfterTheKeyServicesOwnTries()
     {
         AllowLoadErrors();
         Game.AllowError("could not be retrieved");
@@ -83,7 +85,8 @@ public sealed class BundleLoadingTests : BundleTest
 
         Assert.Equal("AssetBundle keys are unavailable. Please retry login.", BundleManager.SceneLoadError);
         var calls = Game.Link.CallsTo(KeyFunction);
-        Assert.Equal([0, 16, 33, 50, 66, 83], calls.Select(call => Math.Round(call.Time - calls[0].Time)));
+        Assert.Equal([0, 16, 33], calls.Select(call => Math.Round(call.Time - calls[0].Time)));
+        Assert.InRange(Clock.RealTime - calls[0].Time, 48, 49);
     }
 
     [Theory]

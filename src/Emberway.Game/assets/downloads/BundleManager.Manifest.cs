@@ -140,17 +140,22 @@ public sealed partial class BundleManager
     /// back, until it is no longer lacking. Meanwhile the loading screen says that it waits for the server.
     /// </summary>
     /// <param name="pauseFirst">The failure was just now, not at the launch, so the first try again waits too.</param>
+    /// <param name="since">
+    /// When the load first asked, if it was a while ago: its own tries count towards the half minute, so that those of a
+    /// server that takes the requests and never answers, each waiting its whole time-out, are not made again.
+    /// </param>
+    /// <param name="serverWait">The seconds that the server asked the last try to wait, which a pause is not shorter than.</param>
     private IEnumerator<Wait> AskAgainWhileServerComesBack(Func<bool> lacking, Func<IEnumerator<Wait>> ask,
-        bool pauseFirst = false)
+        bool pauseFirst = false, double? since = null, Func<double>? serverWait = null)
     {
-        double giveUpAt = Clock.RealTime + NothingToLoadSeconds;
+        double giveUpAt = (since ?? Clock.RealTime) + NothingToLoadSeconds;
         askingServerAgain++;
         try
         {
             for (int attempt = pauseFirst ? 1 : 0; lacking() && attempt < NothingToLoadTries; attempt++)
             {
                 if (attempt > 0 && Clock.RealTime >= giveUpAt) break;
-                if (attempt > 0) yield return Wait.Seconds(NothingToLoadPauseSeconds * attempt);
+                if (attempt > 0) yield return Wait.Seconds(Math.Max(NothingToLoadPauseSeconds * attempt, serverWait?.Invoke() ?? 0));
                 yield return Wait.For(ask());
             }
         }

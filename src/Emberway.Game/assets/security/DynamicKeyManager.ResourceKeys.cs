@@ -14,6 +14,12 @@ public sealed partial class DynamicKeyManager
     private const double AttemptSeconds = 15;
     private const double PatienceSeconds = 90;
 
+    /// <summary>
+    /// The most that a pause between tries waits for a busy server's Retry-After: a loading screen waits for the keys, and a
+    /// server that asks for minutes must not hold it so long without a word.
+    /// </summary>
+    public const double MostServerWaitSeconds = 30;
+
     private readonly Dictionary<string, byte[]> dic_resourceKeys = [];
     private bool b_resourceRequestRunning;
 
@@ -22,6 +28,12 @@ public sealed partial class DynamicKeyManager
     /// the keys or sent wrong ones: asked for again once it is back, they may come.
     /// </summary>
     public bool ResourceKeysUnanswered { get; private set; }
+
+    /// <summary>
+    /// How long the server asked the last unanswered attempt to wait before the next (a 429's or a 503's Retry-After),
+    /// up to <see cref="MostServerWaitSeconds"/>; 0 when it asked nothing.
+    /// </summary>
+    public double ResourceKeysServerWait { get; private set; }
 
     /// <summary>The 64-byte key of authenticated containers with that key id, if it has been delivered.</summary>
     public byte[]? GetResourceKey(string? keyId) => keyId is null ? null : dic_resourceKeys.GetValueOrDefault(keyId);
@@ -37,7 +49,7 @@ public sealed partial class DynamicKeyManager
         }
 
         string[] missing = [.. keyIds.Distinct().Where(id => !dic_resourceKeys.ContainsKey(id))];
-        (b_resourceRequestRunning, ResourceKeysUnanswered) = (true, false);
+        (b_resourceRequestRunning, ResourceKeysUnanswered, ResourceKeysServerWait) = (true, false, 0);
         try
         {
             if (missing.Length > 0) yield return Wait.For(FetchIE(missing));
@@ -97,15 +109,18 @@ public sealed partial class DynamicKeyManager
         {
             // Each attempt has variables of its own, so a reply that comes too late lands where nobody looks.
             bool answered = false, unreached = false;
+            double serverWait = 0;
             ResourceKeyResponse? reply = null;
             PlayFabManager.LoadServer_GetResourceKeys(batch, response => (answered, reply) = (true, response),
-                () => unreached = true);
+                seconds => (unreached, serverWait) = (true, Math.Min(seconds, MostServerWaitSeconds)));
             yield return Wait.Until(() => answered, AttemptSeconds);
 
             bool stored = StoreResourceKeys(batch, reply);
             ResourceKeysUnanswered = !stored && (!answered || unreached);
+            ResourceKeysServerWait = ResourceKeysUnanswered ? serverWait : 0;
             if (stored || attempt == MaxAttempts) yield break;
-            yield return Wait.RealSeconds(attempt);
+            // A busy server that said when to come back is not asked sooner.
+            yield return Wait.RealSeconds(Math.Max(attempt, ResourceKeysServerWait));
         }
     }
 

@@ -44,10 +44,11 @@ public sealed partial class PlayFabManager
     /// <summary>Asks once for the resource keys. The completion gets null for every kind of failure.</summary>
     /// <param name="unanswered">
     /// Told before the completion when the server gave no answer of its own, as while it is down or too busy: the keys were
-    /// not refused, and may come when asked for again.
+    /// not refused, and may come when asked for again. It gets the seconds that the server asked to wait first (its
+    /// Retry-After), or 0.
     /// </param>
     public static void LoadServer_GetResourceKeys(string[] keyIds, Action<ResourceKeyResponse?> completion,
-        Action? unanswered = null)
+        Action<double>? unanswered = null)
     {
         if (!PlayFabClientAPI.IsClientLoggedIn())
         {
@@ -58,7 +59,7 @@ public sealed partial class PlayFabManager
         RequestKeys("rc_keyIds", keyIds, reply => completion(ReadResourceKeys(reply)), error =>
         {
             Log.Warning($"[PlayFab] AssetBundle key request failed: {error.Error}");
-            if (IsRetryableError(error)) unanswered?.Invoke();
+            if (IsRetryableError(error)) unanswered?.Invoke(GetRetryAfterSeconds(error));
             completion(null);
         });
     }

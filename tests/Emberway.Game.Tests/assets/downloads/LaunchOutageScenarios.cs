@@ -4,6 +4,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Tests.Session;
 using Emberway.Testing;
 using static Emberway.Game.Assets.BundleManager;
@@ -28,6 +29,28 @@ public sealed class LaunchOutageScenarios : MiniGameDownloadTest
         Assert.Equal(3, ZipsFetched.Count);
         // The second try is the same launch: it counts as none that failed.
         Assert.Equal((0, 0), (Settings.GetInt(kPPKeyLaunchInProgress), Settings.GetInt(kPPKeyLaunchCrashCount)));
+    }
+
+    /// <summary>
+    /// The download server is down for longer than the first load asks again: the loading screen's failure offers to try
+    /// again, and its button, once the server is back, fetches the packages and gets in without a new start.
+    /// </summary>
+    [Fact]
+    public void AFirstLoadThatGaveUpOnTheDownloadsGetsInFromItsPopupOnceTheServerIsBack()
+    {
+        Game.Link.Rule = call => call.Request.Path.StartsWith("/downloads/", StringComparison.Ordinal) && Clock.RealTime < 60
+            ? Fault.Unreachable : Fault.None;
+        foreach (string line in (string[])["[DownloadAndExtractMiniGameAssets] 无法获取远程清单", "[Decrypt_StreamingAssets]",
+            "[LoadStreamingAssetsBundleWithDecrypt]", "[LoadEncyptBundle]", "加载失败", "com_data == null", "[BundleManager] Scene loading failed"])
+            Game.AllowError(line);
+        Game.Boot();
+        Game.WaitUntil(() => UI_PopCom.me is { IsHoldingForced: true }, 60, "the popup that offers to try again");
+        Assert.True(Game.ShowsText(LG.St("L_tip_poserror")) && Clock.RealTime < 60);
+
+        Game.WaitUntil(() => Clock.RealTime > 60, 30, "the server's return");
+        Game.Tap("buttonOK");
+        Game.EnterLobby();
+        Assert.Equal(3, ZipsFetched.Count);
     }
 
     [Fact]
