@@ -4,6 +4,7 @@ using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
 using Emberway.Engine.Tests.UI;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -97,6 +98,24 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
         }
 
         Assert.Equal(quads, list.Vertices.Length / 4);
+    }
+
+    /// <summary>
+    /// More still labels than the pictures' page holds: those left out stay glyphs until the page is begun afresh, and no
+    /// frame draws two pictures from one place of it, where one label would show another's words.
+    /// </summary>
+    [Fact]
+    public void NoFrameReadsOnePlaceOfThePicturesPageForTwoLabels()
+    {
+        for (int i = 0; i < 20; i++) StillLabel(i, "abcdefg", Root);
+        int most = 0;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            Step();
+            most = Math.Max(most, PicturesDrawnEachFromAPlaceOfItsOwn(frame));
+        }
+
+        Assert.InRange(most, 1, 19);
     }
 
     [Theory]
@@ -209,6 +228,24 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
 
     private static TermTable Parse(string csv) =>
         TermTable.Parse(csv, (line, message) => new FormatException($"{line}: {message}"));
+
+    /// <summary>One of a column of labels, each as large as the others, that the pictures' page holds twelve of.</summary>
+    private Label StillLabel(int row, string text, Node parent) =>
+        Place($"label{row}", 500, 90, y: 900 - (row * 95), parent: parent).Add(new Label { Text = $"{text}{(char)('a' + row)}", FontSize = 100 });
+
+    /// <summary>Draws a frame and requires that no two pictures in it read one place of the page; the pictures drawn.</summary>
+    private static int PicturesDrawnEachFromAPlaceOfItsOwn(int frame)
+    {
+        var list = Draw();
+        var places = list.Batches.ToArray().Where(batch => batch.State.Texture.Name == "glyphs")
+            .SelectMany(batch => list.Indices.Slice(batch.FirstIndex, batch.IndexCount).ToArray().Chunk(6))
+            .Select(quad => Box.FromCorners(
+                quad.Select(i => list.Vertices[i].Uv).Aggregate(Vector2.Min), quad.Select(i => list.Vertices[i].Uv).Aggregate(Vector2.Max)))
+            .ToList();
+        var shared = places.SelectMany((a, i) => places.Skip(i + 1).Where(b => a.Overlaps(b)).Select(b => (a, b)));
+        Assert.True(!shared.Any(), $"frame {frame}: {shared.Count()} pairs of pictures read one place, the first at {shared.FirstOrDefault().a.Min}");
+        return places.Count;
+    }
 
     private sealed class RecordingGlyphs : IGlyphSource
     {
