@@ -48,13 +48,8 @@ internal static class LabelPictures
     public static void BeginAfreshIfDue()
     {
         // Filled in this very frame, the page is still read by the labels listed before it filled.
-        if (filledInFrame is not { } filled || filled == Clock.Frame) return;
-        // A clock begun again (a new game in the same process) leaves the page's frames ahead of it.
-        bool clockBegunAgain = filled > Clock.Frame || begunInFrame > Clock.Frame;
-        if (!clockBegunAgain && Clock.Frame - begunInFrame < ShortestLife) return;
-        (filledInFrame, usedHeight, begunInFrame) = (null, 0, Clock.Frame);
-        Shelves.Clear();
-        generation++;
+        if (filledInFrame is not { } filled || filled == Clock.Frame || Clock.Frame - begunInFrame < ShortestLife) return;
+        BeginAfresh(Clock.Frame);
     }
 
     /// <summary>Room for a picture, where it fits in <paramref name="old"/> or elsewhere on the page; null when none can have it.</summary>
@@ -83,6 +78,21 @@ internal static class LabelPictures
             for (int i = 0; i < width * 4; i++) row[i] = (byte)Math.Clamp(MathF.Round(picture[from * width * 4 + i] * 255), 0, 255);
         }
         Texture.MarkRowsChanged(place.Y, place.Height);
+    }
+
+    /// <summary>
+    /// A new game starts on an empty page, whose frames are counted by its own clock: the last game's pictures belong to
+    /// labels that are gone, and a page that they left full, but not yet found full, would keep the first frame's labels
+    /// glyphs, since a page is never begun afresh in the frame that finds it full.
+    /// </summary>
+    [StartupHook]
+    private static void Reset() => BeginAfresh(long.MinValue / 2);
+
+    private static void BeginAfresh(long frame)
+    {
+        (filledInFrame, usedHeight, begunInFrame) = (null, 0, frame);
+        Shelves.Clear();
+        generation++;
     }
 
     private static Place? TryReserve(int width, int height)

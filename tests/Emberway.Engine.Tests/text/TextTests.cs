@@ -118,6 +118,41 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
         Assert.InRange(most, 1, 19);
     }
 
+    /// <summary>
+    /// A new game in the same process starts on an empty page, though the last game left pictures on it and began it
+    /// afresh at a later frame of its clock: its labels, drawn again and again in its first frame as a test draws them, all
+    /// find room, and the page is begun afresh only between frames.
+    /// </summary>
+    [Fact]
+    public void ANewGameInTheSameProcessStartsOnAnEmptyPicturesPage()
+    {
+        var labels = Enumerable.Range(0, 20).Select(i => StillLabel(i, "abcdefg", Root)).ToList();
+        for (int frame = 0; frame < 150; frame++)
+        {
+            // Fewer labels than the page holds, so that it is begun afresh at last for these alone and left part empty.
+            if (frame == 80) labels.Skip(2).ToList().ForEach(label => label.Node.Destroy());
+            Step();
+            Draw();
+        }
+
+        var host = App.Host;
+        App.Shutdown();
+        App.Start(host);
+        var canvas = new Node("canvas").Add<Canvas>().Node;
+        // As many as the page holds.
+        for (int i = 0; i < 12; i++) StillLabel(i, "hijklmn", canvas);
+        int pictures = 0;
+        for (int draw = 0; draw < 12; draw++) pictures = PicturesDrawnEachFromAPlaceOfItsOwn(draw);
+        Assert.Equal(12, pictures);
+
+        for (int i = 12; i < 20; i++) StillLabel(i, "hijklmn", canvas);
+        for (int frame = 0; frame < 90; frame++)
+        {
+            Step();
+            PicturesDrawnEachFromAPlaceOfItsOwn(frame);
+        }
+    }
+
     [Theory]
     [InlineData(21)] // 5.775 pixels a letter on this half-size screen
     [InlineData(23)]
