@@ -7,7 +7,8 @@ using Emberway.Engine.App;
 /// Pictures of labels that have stood unchanged for some frames, each its outlines and faces laid over each other once,
 /// so that it draws as one quad instead of two a glyph: a software rasteriser shades small quads in whole blocks, and so
 /// pays for their edges many times over. They share one page, filled shelf by shelf. When it is full it is begun afresh
-/// in place at the next frame, once the frame that still draws from it has been shown, so no second page is ever held.
+/// in place at the next frame, once the frame that still draws from it has been shown and before this one draws from it,
+/// so no second page is ever held.
 /// </summary>
 internal static class LabelPictures
 {
@@ -38,20 +39,24 @@ internal static class LabelPictures
         public bool Holds(int width, int height) => IsCurrent && width <= Width && height <= Height;
     }
 
+    /// <summary>
+    /// Begins the page afresh where it filled in an earlier frame and has lasted long enough. A label calls it before it
+    /// draws from the page, so the first that a frame draws begins it before any picture of that frame is listed: begun
+    /// later, the pictures laid after it would take the places that the labels listed before it read, and those would show
+    /// other labels' words for a frame.
+    /// </summary>
+    public static void BeginAfreshIfDue()
+    {
+        // Filled in this very frame, the page is still read by the labels listed before it filled.
+        if (filledInFrame is not { } filled || filled == Clock.Frame || Clock.Frame - begunInFrame < ShortestLife) return;
+        BeginAfresh(Clock.Frame);
+    }
+
     /// <summary>Room for a picture, where it fits in <paramref name="old"/> or elsewhere on the page; null when none can have it.</summary>
     public static Place? Reserve(Place? old, int width, int height)
     {
         if (old is { } kept && kept.Holds(width, height)) return kept;
-        if (width > Width || height > Height || width * height > MostPixels) return null;
-        if (filledInFrame is { } filled)
-        {
-            // A clock begun again (a new game in the same process) leaves the page's frames ahead of it.
-            bool clockBegunAgain = filled > Clock.Frame || begunInFrame > Clock.Frame;
-            if (!clockBegunAgain && (filled == Clock.Frame || Clock.Frame - begunInFrame < ShortestLife)) return null;
-            (filledInFrame, usedHeight, begunInFrame) = (null, 0, Clock.Frame);
-            Shelves.Clear();
-            generation++;
-        }
+        if (width > Width || height > Height || width * height > MostPixels || filledInFrame is not null) return null;
         (width, height) = ((width + Step - 1) / Step * Step, (height + Step - 1) / Step * Step);
         if (TryReserve(width, height) is { } place) return place;
         filledInFrame = Clock.Frame;
@@ -73,6 +78,21 @@ internal static class LabelPictures
             for (int i = 0; i < width * 4; i++) row[i] = (byte)Math.Clamp(MathF.Round(picture[from * width * 4 + i] * 255), 0, 255);
         }
         Texture.MarkRowsChanged(place.Y, place.Height);
+    }
+
+    /// <summary>
+    /// A new game starts on an empty page, whose frames are counted by its own clock: the last game's pictures belong to
+    /// labels that are gone, and a page that they left full, but not yet found full, would keep the first frame's labels
+    /// glyphs, since a page is never begun afresh in the frame that finds it full.
+    /// </summary>
+    [StartupHook]
+    private static void Reset() => BeginAfresh(long.MinValue / 2);
+
+    private static void BeginAfresh(long frame)
+    {
+        (filledInFrame, usedHeight, begunInFrame) = (null, 0, frame);
+        Shelves.Clear();
+        generation++;
     }
 
     private static Place? TryReserve(int width, int height)

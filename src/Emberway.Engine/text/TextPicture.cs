@@ -29,6 +29,7 @@ internal sealed class TextPicture
     /// </summary>
     public bool Make(ReadOnlySpan<Vertex> quads, Texture glyphs, Matrix3x2 toScreen)
     {
+        LabelPictures.BeginAfreshIfDue();
         if (Made is not null && madeFor == toScreen && place?.IsCurrent == true) return true;
         Made = null;
         if (quads.Length == 0 || toScreen.M12 != 0 || toScreen.M21 != 0 || glyphs.IsMadeForEachReader) return false;

@@ -4,6 +4,7 @@ using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
 using Emberway.Engine.Tests.UI;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -97,6 +98,59 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
         }
 
         Assert.Equal(quads, list.Vertices.Length / 4);
+    }
+
+    /// <summary>
+    /// More still labels than the pictures' page holds: those left out stay glyphs until the page is begun afresh, and no
+    /// frame draws two pictures from one place of it, where one label would show another's words.
+    /// </summary>
+    [Fact]
+    public void NoFrameReadsOnePlaceOfThePicturesPageForTwoLabels()
+    {
+        for (int i = 0; i < 20; i++) StillLabel(i, "abcdefg", Root);
+        int most = 0;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            Step();
+            most = Math.Max(most, PicturesDrawnEachFromAPlaceOfItsOwn(frame));
+        }
+
+        Assert.InRange(most, 1, 19);
+    }
+
+    /// <summary>
+    /// A new game in the same process starts on an empty page, though the last game left pictures on it and began it
+    /// afresh at a later frame of its clock: its labels, drawn again and again in its first frame as a test draws them, all
+    /// find room, and the page is begun afresh only between frames.
+    /// </summary>
+    [Fact]
+    public void ANewGameInTheSameProcessStartsOnAnEmptyPicturesPage()
+    {
+        var labels = Enumerable.Range(0, 20).Select(i => StillLabel(i, "abcdefg", Root)).ToList();
+        for (int frame = 0; frame < 150; frame++)
+        {
+            // Fewer labels than the page holds, so that it is begun afresh at last for these alone and left part empty.
+            if (frame == 80) labels.Skip(2).ToList().ForEach(label => label.Node.Destroy());
+            Step();
+            Draw();
+        }
+
+        var host = App.Host;
+        App.Shutdown();
+        App.Start(host);
+        var canvas = new Node("canvas").Add<Canvas>().Node;
+        // As many as the page holds.
+        for (int i = 0; i < 12; i++) StillLabel(i, "hijklmn", canvas);
+        int pictures = 0;
+        for (int draw = 0; draw < 12; draw++) pictures = PicturesDrawnEachFromAPlaceOfItsOwn(draw);
+        Assert.Equal(12, pictures);
+
+        for (int i = 12; i < 20; i++) StillLabel(i, "hijklmn", canvas);
+        for (int frame = 0; frame < 90; frame++)
+        {
+            Step();
+            PicturesDrawnEachFromAPlaceOfItsOwn(frame);
+        }
     }
 
     [Theory]
@@ -209,6 +263,24 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
 
     private static TermTable Parse(string csv) =>
         TermTable.Parse(csv, (line, message) => new FormatException($"{line}: {message}"));
+
+    /// <summary>One of a column of labels, each as large as the others, that the pictures' page holds twelve of.</summary>
+    private Label StillLabel(int row, string text, Node parent) =>
+        Place($"label{row}", 500, 90, y: 900 - (row * 95), parent: parent).Add(new Label { Text = $"{text}{(char)('a' + row)}", FontSize = 100 });
+
+    /// <summary>Draws a frame and requires that no two pictures in it read one place of the page; the pictures drawn.</summary>
+    private static int PicturesDrawnEachFromAPlaceOfItsOwn(int frame)
+    {
+        var list = Draw();
+        var places = list.Batches.ToArray().Where(batch => batch.State.Texture.Name == "glyphs")
+            .SelectMany(batch => list.Indices.Slice(batch.FirstIndex, batch.IndexCount).ToArray().Chunk(6))
+            .Select(quad => Box.FromCorners(
+                quad.Select(i => list.Vertices[i].Uv).Aggregate(Vector2.Min), quad.Select(i => list.Vertices[i].Uv).Aggregate(Vector2.Max)))
+            .ToList();
+        var shared = places.SelectMany((a, i) => places.Skip(i + 1).Where(b => a.Overlaps(b)).Select(b => (a, b)));
+        Assert.True(!shared.Any(), $"frame {frame}: {shared.Count()} pairs of pictures read one place, the first at {shared.FirstOrDefault().a.Min}");
+        return places.Count;
+    }
 
     private sealed class RecordingGlyphs : IGlyphSource
     {

@@ -11,6 +11,7 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Lobby.UI;
 using Emberway.Testing.Pictures;
+using Emberway.Testing.Scenario;
 using SkiaSharp;
 
 public sealed class LobbyPictureTests : GameTest
@@ -132,7 +133,29 @@ public sealed class LobbyPictureTests : GameTest
     /// one quad instead of two a glyph, and looks as its glyphs do: the picture reads each texel as the filter does.
     /// </summary>
     [LinuxFact]
-    public void TheLobbyLooksTheSameWhetherStillLabelsDrawFromPicturesOrGlyphs()
+    public void TheLobbyLooksTheSameWhetherStillLabelsDrawFromPicturesOrGlyphs() => AssertStillLabelsLookAsTheirGlyphs();
+
+    /// <summary>
+    /// An earlier game in the process whose lobby drew its labels from pictures left their page all but full, without having
+    /// found it full. The next game's lobby, drawn again and again in one frame, still draws its still labels from pictures:
+    /// a game starts on an empty page.
+    /// </summary>
+    [LinuxFact]
+    public void StillLabelsDrawFromPicturesAfterAnEarlierGameFilledTheirPage()
+    {
+        Game.EnterLobby();
+        for (int frame = 0; frame < 12; frame++)
+        {
+            Game.Run(1);
+            App.Draw(new DrawList());
+        }
+
+        Game.Dispose();
+        Game = new Scenario();
+        AssertStillLabelsLookAsTheirGlyphs();
+    }
+
+    private void AssertStillLabelsLookAsTheirGlyphs()
     {
         Game.EnterLobby();
         Game.Run(2);
