@@ -37,7 +37,7 @@ public sealed class UI_SkillTraining : Component
     public Image? im_backdrop;
     public Sprite?[] activityBackdrops = [];
 
-    public Label? tx_title, tx_countdown, tx_round, tx_roundProgress, tx_roundAction, tx_consumed;
+    public Label? tx_title, tx_countdown, tx_round, tx_roundProgress, tx_roundAction, tx_consumed, tx_hint;
     public Node?[] roundRewardViews = [];
     public Button? btn_close, btn_summon, btn_round;
     public Toggle? btn_targets, btn_gifts;
@@ -100,8 +100,7 @@ public sealed class UI_SkillTraining : Component
             return;
         }
 
-        // A pet period counts the nets spent on catches, which the pets' tab makes. Before pets open, the period may still come
-        // round: the button then says where they open, as their locked tab would, and leads nowhere it cannot be used.
+        // A pet period counts the nets spent on catches, which the pets' tab makes; before pets open the button is hidden.
         bool pets = activityType == SkillTrainingActivityType.Pet;
         if (pets && !PetCollectionCatalog.IsUnlocked)
         {
@@ -157,7 +156,23 @@ public sealed class UI_SkillTraining : Component
         {
             RefreshCountdown();
             RefreshGiftsRedPoint();
+            RefreshPetsLock();
         }
+    }
+
+    /// <summary>
+    /// The server's periods come round in a fixed order for every account, so a pets' period may run before pets open. Its
+    /// goals count nets, which only catches spend: the head says where pets open and that the gifts are open meanwhile, and the
+    /// summon, which would lead to a locked tab, is hidden until they open.
+    /// </summary>
+    private void RefreshPetsLock()
+    {
+        bool locked = b_ready && activityType == SkillTrainingActivityType.Pet && !PetCollectionCatalog.IsUnlocked;
+        if (btn_summon.IsAlive() && btn_summon.Node.Active == locked) btn_summon.Node.SetActive(!locked);
+        if (!tx_hint.IsAlive()) return;
+        if (!locked) tx_hint.Term = "L_training_hint";
+        else Set(tx_hint, LG.Fill("L_training_pet_locked", PetCollectionCatalog.Current.UnlockNode.Chapter,
+            PetCollectionCatalog.Current.UnlockNode.Stage));
     }
 
     /// <summary>Active and enabled, and not parked on the panel manager's hidden canvas.</summary>
@@ -261,6 +276,7 @@ public sealed class UI_SkillTraining : Component
         }
 
         RefreshCountdown();
+        RefreshPetsLock();
         int targets = data.GetTargetCount(activityType, currentRound), claimed = SkillTrainingProgress.GetClaimedTargetCount(data);
         bool completed = SkillTrainingProgress.AllRoundsCompleted;
         btn_round.OrNull()?.Node.SetActive(!completed && targets > 0 && claimed == targets);

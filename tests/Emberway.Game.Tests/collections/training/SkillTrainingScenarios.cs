@@ -352,30 +352,38 @@ public sealed partial class SkillTrainingScenarios : GameTest
     /// <summary>
     /// In a pets' cycle the page's summon leads to the catches, whose nets it counts, and not to the skills, that once: the
     /// next opening of the collection from the lobby is on the skills again. Before pets open at 3-1 the cycle still comes
-    /// round, and the summon then says where they open and leaves the page as it is, rather than lead to a locked tab.
+    /// round: the head then says where they open and that the gifts are open meanwhile, and no summon leads to a locked tab;
+    /// once she clears 3-1 with the page open, the summon is there.
     /// </summary>
     [Theory]
     [InlineData(1, 6)]
+    [InlineData(3, 1)]
     [InlineData(3, 2)]
-    public void APetCyclesSummonOpensThePetsTabOnceThePetsAreOpenAndUntilThenSaysWhereTheyOpen(int chapter, int stage)
+    public void APetCyclesSummonOpensThePetsTabOnceThePetsAreOpenAndUntilThenTheHeadSaysWhereTheyOpen(int chapter, int stage)
     {
+        if ((chapter, stage) == (3, 1)) BattleScenario.ArrangeGear(Game, age: 4, level: 60, BattleScenario.Handgun);
         Enter(tickets: 0, at: SkillCycleDay.AddSeconds(SkillTrainingRules.SecondsADay * 3), chapter, stage);
         Assert.Equal(SkillTrainingActivityType.Pet, SkillTrainingProgress.ActivityType);
         OpenPage();
-        bool petsOpen = chapter >= 3;
+        bool petsOpen = (chapter, stage) == (3, 2);
         Assert.Equal(petsOpen, PetCollectionCatalog.IsUnlocked);
-        Game.Tap("Head/btn_summon");
+        Assert.Equal(petsOpen, Game.Shows("M_SkillTraining/Head/btn_summon"));
+        Assert.Equal(petsOpen ? LG.St("L_training_hint") : LG.Fill("L_training_pet_locked", 3, 1), Game.TextOf("Head/tx_hint"));
         if (!petsOpen)
         {
-            Game.WaitUntil(() => Game.ShowsText(LG.Fill("L_loc_pet_unlock_stage", 3, 1)));
-            Game.Run(0.3);
-            Game.Photograph("training_pet_summon_locked");
-            Game.Run(1);
-            Assert.True(Game.Shows("M_SkillTraining/Head/btn_summon"));
-            Assert.False(Game.Shows("M_Skill"));
-            return;
+            if (chapter == 1) Game.Photograph("training_pet_cycle_locked");
+            // The gifts are open all the same, and the tab says that one waits.
+            Assert.True(Game.Shows("Tabs/btn_gifts/redPoint"));
+            ClaimTheFirstGift();
+            Assert.Equal(LG.St("L_training_claimed"), Game.TextOf("gift_0/btn_claim/tx_action"));
+            if (chapter == 1) return;
+
+            Game.WaitUntil(() => PetCollectionCatalog.IsUnlocked, 120);
+            Game.WaitUntil(() => Game.Shows("M_SkillTraining/Head/btn_summon"), 2);
+            Assert.Equal(LG.St("L_training_hint"), Game.TextOf("Head/tx_hint"));
         }
 
+        Game.Tap("Head/btn_summon");
         Game.WaitUntil(() => Game.Shows("M_Skill/PetsTab"));
         Assert.False(Game.Shows("M_Skill/SkillsTab"));
         Assert.False(Game.Shows("M_SkillTraining"));
