@@ -608,6 +608,11 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Assert.True(points.FittedFontSize >= minimumPointsSize, $"\"{points.Text}\" shrinks to {points.FittedFontSize}");
         Assert.True(score.FittedFontSize >= 28, $"\"{score.Text}\" shrinks to {score.FittedFontSize}");
         Assert.False(Canvases.ScreenBox(score.Node).Overlaps(Canvases.ScreenBox(points.Node)), "the points run into the score");
+        // The star and the points keep an eighth of the well's height off its rim, or they sit on it.
+        var well = Canvases.ScreenBox(score.Node.Parent!);
+        var (star, pointsBox) = (Canvases.ScreenBox(score.Node.Parent!.Find("icon")!), Canvases.ScreenBox(points.Node));
+        Assert.True(star.X - well.X >= well.Height / 8, $"the star stands {star.X - well.X} from the well's left rim");
+        Assert.True(well.Max.X - pointsBox.Max.X >= well.Height / 8, $"the points stand {well.Max.X - pointsBox.Max.X} from the well's right rim");
     }
 
     private static bool UIManagerWait() => Emberway.Game.Presentation.Manager.UIManager.openWait;
