@@ -36,6 +36,12 @@ public sealed class Texture : Asset
     public bool Mipmapped { get; init; }
 
     /// <summary>
+    /// Whether it is a page of glyphs, which lettering all over the interface reads between other pictures: a renderer that
+    /// lays pictures side by side on shared textures keeps room for it.
+    /// </summary>
+    public bool HoldsGlyphs { get; init; }
+
+    /// <summary>
     /// The named cut-outs of a skeleton's sheet, each with its pivot on the figure's origin. Empty for any other picture.
     /// </summary>
     public Dictionary<string, Sprite> Pieces { get; } = [];

@@ -16,7 +16,7 @@ internal sealed class GlyphPage
     private readonly Dictionary<int, SKPointI> nextPlaceByShelfHeight = [];
     private int usedHeight;
 
-    public GlyphPage() => Texture = new Texture(Side, Side, () => pixels) { Name = "glyphs" };
+    public GlyphPage() => Texture = new Texture(Side, Side, () => pixels) { Name = "glyphs", HoldsGlyphs = true };
 
     public Texture Texture { get; }
 

@@ -4,6 +4,7 @@ using Raylib_cs;
 namespace Emberway.Desktop.Rendering;
 
 using Emberway.Core.Assets;
+using Emberway.Desktop.Glyphs;
 using Emberway.Engine.Drawing;
 
 /// <summary>
@@ -40,6 +41,9 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
         /// <summary>Whether a picture found no room on it since the last frame.</summary>
         public bool Crowded;
+
+        /// <summary>What the places kept for glyph pages hold, on a page of the screen.</summary>
+        public readonly Entry?[] Glyphs = new Entry?[GlyphPlaces];
     }
 
     /// <summary>A picture's place, and the whole grid squares that it takes from its corner on.</summary>
@@ -78,6 +82,17 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// level that a page keeps, start on a whole texel and are made from its own place alone.
     /// </summary>
     private const int Grid = SmallerCopies.Align, LastLevel = SmallerCopies.AlignedLevels;
+
+    /// <summary>
+    /// How many places, side by side from the top left corner of each page of the screen, are kept for glyph pages
+    /// (<see cref="Texture.HoldsGlyphs"/>). Text lies among every other picture of the interface, so a glyph page drawn
+    /// from a texture of its own parts the draws around each label, and it is asked for late, since still labels are
+    /// drawn from pictures of their own: only once a new or changing label shows, when the large pictures would have
+    /// taken its room long before.
+    /// </summary>
+    private const int GlyphPlaces = 1;
+
+    private static readonly int GlyphCell = Cell(GlyphPage.Side);
 
     private const int FramesBetweenSweeps = 30, FramesKeptUnused = 60 * 30, FramesOfLiveUse = 60;
     private const PixelFormat Format = PixelFormat.UncompressedR8G8B8A8;
@@ -203,6 +218,13 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         foreach (var (texture, entry) in left)
             if (texture.IsDestroyed || frame - entry.LastFrame > FramesOfLiveUse) left.Remove(texture);
         foreach (var page in pages) page.Crowded |= unplaced.Count > 0; // Perhaps what kept them out is no longer drawn.
+        // A glyph page kept out by another in its place, such as the one before its atlas began afresh, takes that place
+        // once the other is no longer drawn.
+        if (pages.Find(page => !page.InFog) is not { } screen || FreeGlyphPlace(screen) >= 0)
+        {
+            foreach (var texture in unplaced.Keys)
+                if (texture.HoldsGlyphs) unplaced.Remove(texture);
+        }
         foreach (var (texture, entry) in entries)
         {
             if (!texture.IsDestroyed && frame - entry.LastFrame <= FramesKeptUnused) continue;
@@ -243,6 +265,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     private Entry? Reserve(Texture texture, bool inFog, int smallestLevel)
     {
         var page = pages.Find(page => page.InFog == inFog) ?? NewPage(inFog);
+        if (texture.HoldsGlyphs && GlyphPlaceOn(page, texture) is { } kept) return kept;
         if (TryReserve(page, Cell(texture.Width), Cell(texture.Height)) is { } point) return Enter(texture, page, point, 0);
         page.Crowded = true;
         for (int level = 1; level <= smallestLevel; level++)
@@ -271,6 +294,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         var onPage = entries.Where(pair => pair.Value.Page == page).ToList();
         page.Used = 0;
         Array.Clear(page.Skyline);
+        KeepGlyphRoom(page);
         foreach (var (texture, entry) in onPage)
         {
             entries.Remove(texture);
@@ -278,6 +302,38 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
             else if (frame - entry.LastFrame <= FramesOfLiveUse) left[texture] = entry;
         }
         unplaced.Clear();
+    }
+
+    /// <summary>Counts the places kept for glyph pages as taken, on a page of the screen that is new or emptied.</summary>
+    private static void KeepGlyphRoom(Page page)
+    {
+        if (!page.InFog) page.Skyline.AsSpan(0, GlyphPlaces * GlyphCell / Grid).Fill(GlyphCell);
+    }
+
+    /// <summary>
+    /// The first of the places kept for glyph pages on a page of the screen that holds none drawn lately: such as the one
+    /// that its atlas had before it began afresh. -1 when each holds one.
+    /// </summary>
+    private int FreeGlyphPlace(Page page)
+    {
+        if (page.InFog) return -1;
+        for (int i = 0; i < GlyphPlaces; i++)
+            if (page.Glyphs[i] is not { } held || frame - held.LastFrame > FramesOfLiveUse) return i;
+        return -1;
+    }
+
+    /// <summary>A place kept for glyph pages, for a glyph page: what it held before leaves it.</summary>
+    private Entry? GlyphPlaceOn(Page page, Texture texture)
+    {
+        if (texture.Width > GlyphPage.Side || texture.Height > GlyphPage.Side || FreeGlyphPlace(page) is not (>= 0 and var i))
+            return null;
+        var old = page.Glyphs[i];
+        if (old is not null && entries.Where(pair => pair.Value == old).Select(pair => pair.Key).FirstOrDefault() is { } held)
+        {
+            entries.Remove(held);
+            page.Used -= old.Area;
+        }
+        return page.Glyphs[i] = Enter(texture, page, (i * GlyphCell, 0), 0);
     }
 
     /// <summary>
@@ -340,6 +396,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         GpuTextures.SetShrinking(id, BlendsLevels);
         var page = new Page(new Texture(Width, Height, () => []) { Name = $"page {pages.Count}", Mipmapped = true }, id, inFog);
+        KeepGlyphRoom(page);
         pages.Add(page);
         return page;
     }

@@ -18,11 +18,12 @@ public sealed class CrowdedPageTests
     [LinuxFact]
     public void APictureDrawnFarBelowItsSizeLiesOnACrowdedPageAsASmallerCopy()
     {
-        // Seven translucent pictures of 1000 leave a page the room of one more, and too little for one of 1103 by 1150; a
-        // further one of 600 leaves too little for its first smaller copy. A quarter of each is drawn, in the same state as
-        // the picture, so that the two join in one draw, and no smaller than the page's last copy.
+        // Six translucent pictures of 1000 leave a page, beside the room kept for glyphs, the room of one more, and too
+        // little for one of 1103 by 1150; a further one of 600 leaves too little for its first smaller copy. A quarter of
+        // each is drawn, in the same state as the picture, so that the two join in one draw, and no smaller than the
+        // page's last copy.
         var (picture, _) = RendererTests.BusyPicture(1103, 1150);
-        var fillers = Enumerable.Range(0, 7).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
+        var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
         var beside = RendererTests.BusyPicture(600, 600).Picture;
 
         // Each scale with whether the picture is read blended from two sizes, and whether it is drawn from the page. Read
@@ -73,7 +74,8 @@ public sealed class CrowdedPageTests
             return pixels;
         })
         { Mipmapped = true };
-        var fillers = Enumerable.Range(0, 8).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
+        // Six of 1000 and one of 1000 by 980 fill the page but for the room kept for glyphs.
+        var fillers = Enumerable.Range(0, 7).Select(i => RendererTests.BusyPicture(1000, i < 6 ? 1000 : 980).Picture).ToArray();
         DrawList At(float scale)
         {
             var list = new DrawList { Background = new Rgba(0, 0, 100) };

@@ -161,10 +161,11 @@ public sealed partial class RendererTests
     [LinuxFact]
     public void APageFullOfPicturesNoLongerDrawnMakesRoomForNewOnes()
     {
-        // Eight such pictures fill a page of the screen; each is translucent, so that it goes onto one.
+        // Six such pictures fill a page of the screen beside the room kept for glyphs; each is translucent, so that it
+        // goes onto one.
         const int Large = 1000;
-        int[] reads = new int[12];
-        var pictures = Enumerable.Range(0, 12).Select(i => new Texture(Large, Large, () =>
+        int[] reads = new int[9];
+        var pictures = Enumerable.Range(0, 9).Select(i => new Texture(Large, Large, () =>
         {
             reads[i]++;
             var pixels = new byte[Large * Large * 4];
@@ -180,15 +181,60 @@ public sealed partial class RendererTests
             return list;
         }
 
-        DrawList first = Row(pictures[..8]), later = Row(pictures[8..]);
+        DrawList first = Row(pictures[..6]), later = Row(pictures[6..]);
         Photographer.ForgetTexturePages();
         Assert.Equal(1, DrawsOf(first));
         Photographer.Take(later, Side, Side).Dispose();
-        Assert.All(reads[8..], read => Assert.Equal(1, read)); // The page's look at the pixels serves the picture's own texture.
-        Assert.Equal(4, DrawsOf(later)); // No room: each from its own texture, and the picture as it should be.
+        Assert.All(reads[6..], read => Assert.Equal(1, read)); // The page's look at the pixels serves the picture's own texture.
+        Assert.Equal(3, DrawsOf(later)); // No room: each from its own texture, and the picture as it should be.
         for (int frame = 0; frame < 90; frame++) Photographer.Take(later, Side, Side).Dispose();
         Assert.Equal(1, DrawsOf(later));
-        Assert.Equal(5, DrawsOf(first)); // Four of the first find room again beside the later ones, in one draw.
+        Assert.Equal(4, DrawsOf(first)); // Three of the first find room again beside the later ones, in one draw.
+
+        static int DrawsOf(DrawList list)
+        {
+            using var alone = Photographer.Take(list, Side, Side, savesFill: false);
+            using var paged = Photographer.Take(list, Side, Side);
+            Assert.Equal(alone.Bytes, paged.Bytes);
+            return Photographer.DrawCalls;
+        }
+    }
+
+    /// <summary>
+    /// A glyph page asked for only once large pictures have taken the screen's page, as a fight's first new label comes
+    /// after its panels, finds its room kept there and draws with them as one. Another, drawn beside it as when its atlas
+    /// begins afresh, is drawn from its own texture while the first is drawn, and takes the room once it is not.
+    /// </summary>
+    [LinuxFact]
+    public void AGlyphPageAskedForLateStillSharesThePageAndANewOneTakesItsRoomLater()
+    {
+        static Texture Picture(int side, int red, bool glyphs = false) => new(side, side, () =>
+        {
+            var pixels = new byte[side * side * 4];
+            for (int at = 0; at < pixels.Length; at += 4) (pixels[at], pixels[at + 1], pixels[at + 3]) = ((byte)red, 90, 255);
+            pixels[3] = 128;
+            return pixels;
+        })
+        { HoldsGlyphs = glyphs };
+        // Six of 1000 fill the page but for the room kept for glyphs, and stay drawn, so that it is never emptied.
+        var large = Enumerable.Range(0, 6).Select(i => Picture(1000, i * 20)).ToArray();
+        Texture glyphs = Picture(1024, 250, glyphs: true), afresh = Picture(1024, 220, glyphs: true);
+        DrawList Row(params Texture[] among)
+        {
+            var list = new DrawList();
+            foreach (var (column, texture) in among.Concat(large[2..]).Index())
+                AddTextured(list, new DrawState(texture), new Box(column * 5, 20, 5, 5));
+            return list;
+        }
+
+        Photographer.ForgetTexturePages();
+        Photographer.Take(Row(large[0], large[1]), Side, Side).Dispose();
+        Assert.Equal(1, DrawsOf(Row(large[0], glyphs, large[1], glyphs)));
+        Assert.Equal(2, DrawsOf(Row(large[0], glyphs, large[1], afresh))); // Still drawn, the first keeps the room.
+        var begunAfresh = Row(large[0], afresh, large[1], afresh);
+        for (int frame = 0; frame < 100; frame++) Photographer.Take(begunAfresh, Side, Side).Dispose();
+        Assert.Equal(1, DrawsOf(begunAfresh));
+        Photographer.ForgetTexturePages();
 
         static int DrawsOf(DrawList list)
         {
@@ -202,8 +248,8 @@ public sealed partial class RendererTests
     [LinuxFact]
     public void PicturesStillShownKeepTheirPlacesWhenTheirPageIsEmptiedForNewOnes()
     {
-        // Eight large translucent pictures fill a page; two stay on screen while the other six go unused, and then four
-        // new ones, more than the frame's share of uploads, crowd the page until it is emptied.
+        // Six large translucent pictures fill a page beside the room kept for glyphs; two stay on screen while the other
+        // four go unused, and then four new ones, more than the frame's share of uploads, crowd the page until it is emptied.
         const int Large = 1000;
         Texture Picture(int i) => new(Large, Large, () =>
         {
@@ -213,7 +259,7 @@ public sealed partial class RendererTests
             return pixels;
         })
         { Mipmapped = true };
-        var pictures = Enumerable.Range(0, 12).Select(Picture).ToArray();
+        var pictures = Enumerable.Range(0, 10).Select(Picture).ToArray();
         DrawList Row(IEnumerable<Texture> textures)
         {
             var list = new DrawList { Background = new Rgba(0, 0, 100) };
@@ -226,10 +272,10 @@ public sealed partial class RendererTests
         Photographer.SpreadUploads(true);
         try
         {
-            for (int frame = 0; frame < 8; frame++) Photographer.Take(Row(pictures[..8]), Side, Side).Dispose();
+            for (int frame = 0; frame < 6; frame++) Photographer.Take(Row(pictures[..6]), Side, Side).Dispose();
             var shown = Row(pictures[..2]);
             for (int frame = 0; frame < 70; frame++) Photographer.Take(shown, Side, Side).Dispose();
-            var crowded = Row([.. pictures[..2], .. pictures[8..]]);
+            var crowded = Row([.. pictures[..2], .. pictures[6..]]);
             for (int frame = 0; frame < 12; frame++)
             {
                 using var picture = Photographer.Take(crowded, Side, Side);
