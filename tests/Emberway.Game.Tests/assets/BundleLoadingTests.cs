@@ -81,9 +81,12 @@ public sealed class BundleLoadingTests : BundleTest
         Game.Link.Rule = call => call.Name == KeyFunction ? Fault.LoseReply : Fault.None;
 
         Manager.GoLobby();
+        // Meanwhile the loading screen says that it waits for the server: once the first try went unanswered.
+        Game.WaitUntil(() => Manager.IsAskingServerAgain, seconds: 20, "the wait for the server");
         Game.WaitUntil(() => !BundleManager.b_loadoing, seconds: 120);
 
         Assert.Equal("AssetBundle keys are unavailable. Please retry login.", BundleManager.SceneLoadError);
+        Assert.False(Manager.IsAskingServerAgain);
         var calls = Game.Link.CallsTo(KeyFunction);
         Assert.Equal([0, 16, 33], calls.Select(call => Math.Round(call.Time - calls[0].Time)));
         Assert.InRange(Clock.RealTime - calls[0].Time, 48, 49);

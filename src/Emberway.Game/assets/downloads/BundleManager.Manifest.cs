@@ -54,8 +54,12 @@ public sealed partial class BundleManager
     /// <summary>How many loads are asking again for what they lack while the server comes back.</summary>
     private int askingServerAgain;
 
-    /// <summary>A load waits for the server to come back, asking again for what it cannot go on without.</summary>
-    public bool IsAskingServerAgain => askingServerAgain > 0;
+    /// <summary>
+    /// A load waits for the server to come back, asking again for what it cannot go on without: also while the key service
+    /// waits between its own tries after one that got no answer, which may take up to a minute of them.
+    /// </summary>
+    public bool IsAskingServerAgain =>
+        askingServerAgain > 0 || DynamicKeyManager.Instance.OrNull()?.IsWaitingForServer == true;
 
     /// <summary>The zip packages whose last request got no archive: the line failed, not the archive.</summary>
     private readonly HashSet<string> packagesNotFetched = new(StringComparer.Ordinal);

@@ -35,6 +35,9 @@ public sealed partial class DynamicKeyManager
     /// </summary>
     public double ResourceKeysServerWait { get; private set; }
 
+    /// <summary>A run is still trying after an attempt that the server gave no answer, as while it is down or too busy.</summary>
+    public bool IsWaitingForServer => b_resourceRequestRunning && ResourceKeysUnanswered;
+
     /// <summary>The 64-byte key of authenticated containers with that key id, if it has been delivered.</summary>
     public byte[]? GetResourceKey(string? keyId) => keyId is null ? null : dic_resourceKeys.GetValueOrDefault(keyId);
 

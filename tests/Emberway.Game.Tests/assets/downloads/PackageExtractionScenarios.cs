@@ -5,6 +5,7 @@ namespace Emberway.Game.Tests.Assets.Downloads;
 using Emberway.Core;
 using Emberway.Core.Json;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Popups;
 using static Emberway.Game.Assets.BundleManager;
 
 /// <summary>What a zip package leaves on disk when its extraction stops part way.</summary>
@@ -52,6 +53,8 @@ public sealed class PackageExtractionScenarios : MiniGameDownloadTest
             Directory.CreateDirectory(Path.Combine(Cache, item.Name, "in-the-way"));
         Game.WaitUntil(() => Game.ShowsText(LG.St(DiskRefusesDownloadsTerm)), seconds: 60);
         Assert.Equal(3, ZipsFetched.Count);
+        // A disk that refuses the files is no lost connection: a try again would meet the same disk.
+        Assert.False(UI_PopCom.me is { IsHoldingForced: true });
 
         foreach (var item in Zip.Read(File.ReadAllBytes(Path.Combine(served, "core.zip"))))
             if (Directory.Exists(Path.Combine(Cache, item.Name))) Directory.Delete(Path.Combine(Cache, item.Name), recursive: true);

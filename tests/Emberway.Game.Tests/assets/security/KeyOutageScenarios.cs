@@ -53,6 +53,21 @@ public sealed class KeyOutageScenarios : GameTest
         Game.EnterLobby();
     }
 
+    /// <summary>Keys that the server refuses would be refused again: the loading screen stops at its failure, as it did.</summary>
+    [Fact]
+    public void KeysThatTheServerRefusesEndTheLoadWithoutOfferingToTryAgain()
+    {
+        Game.Link.Mangler = (call, reply) => AsksForKeys(call)
+            ? ServerReply.Refuse(new PlayFabError { HttpCode = 400, Error = BackendErrorCode.InvalidParams, ErrorMessage = "No" })
+            : reply;
+        Game.AllowError("[DynamicKeyManager] Published AssetBundle keys could not be retrieved");
+        Game.AllowError("keys are unavailable");
+        Game.Boot();
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_tip_poserror")), 60, "the failure");
+        Assert.False(RetryOffered);
+        Assert.False(Game.ShowsText(LG.St(Waiting)));
+    }
+
     /// <summary>
     /// A busy server's Retry-After is waited for between the tries of the keys, up to half a minute, and so between the
     /// key service's three tries and the load's asking again.
