@@ -22,6 +22,7 @@ internal sealed class BatchShader : IDisposable
                 Effect.Grey => "#define GREY vec3(1.0)\n",
                 Effect.GreyBlue => "#define GREY vec3(0.72, 0.84, 1.0)\n",
                 Effect.Dissolve => "#define DISSOLVE\n",
+                Effect.Glow => "#define GLOW\n",
                 _ => "",
             };
         shader = Raylib.LoadShaderFromMemory(header + ReadSource("batch.vert"), header + ReadSource("batch.frag"));

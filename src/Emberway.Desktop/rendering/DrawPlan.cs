@@ -148,7 +148,7 @@ public sealed class DrawPlan
         {
             ref readonly var batch = ref batches[i];
             var state = batch.State;
-            if (state is { Blend: Blend.Alpha, Clip: null } && state.Effect != Effect.Dissolve && !state.Texture.IsDestroyed
+            if (state is { Blend: Blend.Alpha, Clip: null } && !LetsThrough(state.Effect) && !state.Texture.IsDestroyed
                 && HasCoveringQuad(list, batch) && isOpaque(state.Texture))
                 return i;
         }
@@ -240,7 +240,7 @@ public sealed class DrawPlan
         group.LastPiece = piece;
         group.Textures[slot] = state.Texture;
         group.Area += area;
-        group.Covers &= batch.State.Blend == Blend.Alpha && state.Effect != Effect.Dissolve && IsUntranslucent(list, batch);
+        group.Covers &= batch.State.Blend == Blend.Alpha && !LetsThrough(state.Effect) && IsUntranslucent(list, batch);
         group.FogsPerCorner &= state.Fog.IsOn && state.Effect == Effect.None
             && FogAtCorners.Folds(list.Vertices, list.Indices.Slice(batch.FirstIndex, batch.IndexCount), state.Fog);
         group.Bounds = group.Bounds.Union(bounds);
@@ -282,6 +282,9 @@ public sealed class DrawPlan
             if (pieces[i].Bounds.Overlaps(bounds)) return true;
         return false;
     }
+
+    /// <summary>Whether an effect may leave a pixel translucent whatever its texture and tint: a dissolve, a glow.</summary>
+    private static bool LetsThrough(Effect effect) => effect is Effect.Dissolve or Effect.Glow;
 
     private static bool IsUntranslucent(DrawList list, in DrawBatch batch)
     {

@@ -21,6 +21,7 @@ public static class ShaderWarmUp
             [picture], [lettering], [picture, lettering], [picture with { Fog = fog }], [lettering with { Fog = fog }],
             [picture with { Effect = Effect.Grey }], [picture with { Effect = Effect.GreyBlue }],
             [lettering with { Effect = Effect.Grey }], [lettering with { Effect = Effect.GreyBlue }],
+            [lettering with { Effect = Effect.Glow }],
             [picture with { Effect = Effect.Dissolve, Fog = fog }],
         ];
 

@@ -40,7 +40,11 @@ float noise(vec2 point)
 
 void main()
 {
-#ifdef WHITE
+#if defined(GLOW)
+    // Full at the middle, half at 0.45 of the way out, clear at the rim: the steeper of the two falls holds inside the knee.
+    float reach = length(texel * 2.0 - 1.0);
+    vec4 source = vec4(clamp(max(1.0 - reach / 0.9, (1.0 - reach) / 1.1), 0.0, 1.0));
+#elif defined(WHITE)
     // A software renderer spends most of a pixel on reading its texture; a plain shape's is one white texel.
     vec4 source = vec4(1.0);
 #else

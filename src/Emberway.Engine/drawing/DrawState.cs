@@ -26,6 +26,12 @@ public enum Effect : byte
 
     /// <summary>Eats the picture away along a noise pattern with a glowing edge, as the amount goes from 0 to 1.</summary>
     Dissolve,
+
+    /// <summary>
+    /// Reads no texture: a round light over texture coordinates from 0 to 1, full at (0.5, 0.5), half at 0.45 of the way
+    /// to the rim and clear from the rim out, falling evenly in between, which the tint colours.
+    /// </summary>
+    Glow,
 }
 
 /// <summary>Linear fog over the depth of each pixel. The default is no fog.</summary>

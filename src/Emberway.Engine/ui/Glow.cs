@@ -6,16 +6,15 @@ using Emberway.Engine.Drawing;
 
 /// <summary>
 /// A soft round light over the node's rectangle, as the kit's glow sprite draws it: full at its middle, half at 0.45 of
-/// the way out and clear at its rim, in between falling evenly. It is drawn as a fan and a ring of shaded triangles,
-/// which read no texture: a software renderer fills such a pixel for about a third of a texel's cost.
+/// the way out and clear at its rim, in between falling evenly. Each pixel reckons its light from its place in the
+/// rectangle (<see cref="Effect.Glow"/>) and reads no texture, over an octagon round the rim: a software renderer shades
+/// whole blocks of 4 by 4 pixels along every edge of a triangle, and a fan of thin triangles that shaded the light at
+/// their corners made it shade two to four times the glow's pixels.
 /// </summary>
 public sealed class Glow : Graphic
 {
-    /// <summary>Enough that a chord of the rim strays from the circle by under half a level of light.</summary>
-    private const int Segments = 48;
-
-    private const float Knee = 0.45f;
-    private const float KneeLight = 0.5f;
+    /// <summary>The octagon's corners lie this far out, so that its sides touch the rim.</summary>
+    private static readonly float CornerReach = 1 / MathF.Cos(MathF.PI / 8);
 
     private readonly QuadMesh mesh = new();
     private Box built;
@@ -28,35 +27,22 @@ public sealed class Glow : Graphic
         if (area.IsEmpty || !painter.CanSee(area)) return;
         if (area != built) Build(area);
         built = area;
-        painter.Add(new DrawState(Texture.White) { Blend = Blend }, mesh.Corners, mesh.Triangles, Color);
+        painter.Add(new DrawState(Texture.White) { Blend = Blend, Effect = Effect.Glow }, mesh.Corners, mesh.Triangles, Color);
     }
 
     private void Build(Box area)
     {
         mesh.Clear();
         var (center, radius) = (area.Center, area.Size / 2);
-        Span<Vertex> corners = stackalloc Vertex[4];
-        Rgba full = Rgba.White, knee = full with { A = (byte)MathF.Round(255 * KneeLight) }, clear = full with { A = 0 };
-        for (int i = 0; i < Segments; i++)
+        Span<Vertex> corners = stackalloc Vertex[8];
+        for (int i = 0; i < corners.Length; i++)
         {
-            Vector2 from = Around(i), to = Around(i + 1);
-            corners[0] = At(Vector2.Zero, full);
-            corners[1] = At(from * Knee, knee);
-            corners[2] = At(to * Knee, knee);
-            mesh.AddFan(corners[..3]);
-            corners[0] = At(from * Knee, knee);
-            corners[1] = At(from, clear);
-            corners[2] = At(to, clear);
-            corners[3] = At(to * Knee, knee);
-            mesh.AddFan(corners);
+            // Flat at the top, the bottom and the sides; y of the texture runs down, as the rectangle's runs up.
+            var (sin, cos) = MathF.SinCos((i + 0.5f) * MathF.Tau / corners.Length);
+            var outward = new Vector2(cos, sin) * CornerReach;
+            var uv = new Vector2(0.5f + outward.X / 2, 0.5f - outward.Y / 2);
+            corners[i] = new Vertex(new Vector4(center + outward * radius, 0, 1), uv, Rgba.White);
         }
-
-        Vertex At(Vector2 offset, Rgba light) => new(new Vector4(center + offset * radius, 0, 1), new Vector2(0.5f), light);
-    }
-
-    private static Vector2 Around(int segment)
-    {
-        var (sin, cos) = MathF.SinCos(segment * MathF.Tau / Segments);
-        return new Vector2(cos, sin);
+        mesh.AddFan(corners);
     }
 }

@@ -49,8 +49,9 @@ public sealed class ShadedShapeTests
     }
 
     /// <summary>
-    /// A glow drawn as shaded triangles looks as the kit's glow sprite: round, stretched as the forge's halo is, faint as a
-    /// torch's light, and added as the chest's light is.
+    /// A glow that reckons its light at each pixel looks as the kit's glow sprite: round, stretched as the forge's halo is,
+    /// faint as a torch's light, and added as the chest's light is. It reads no texture, and its few large triangles
+    /// leave a software renderer few blocks of 4 by 4 pixels to shade twice along their edges.
     /// </summary>
     [LinuxFact]
     public void AGlowDrawnAsShadedTrianglesLooksAsTheGlowSprite()
@@ -86,6 +87,7 @@ public sealed class ShadedShapeTests
             var difference = Photographer.Difference.Between(before, after);
             Assert.True(difference is { Worst: <= 3, FarShare: 0 }, $"{size} {blend}: {difference}");
             Assert.Equal(0, textured);
+            Assert.InRange(drawn.Batches[^1].IndexCount / 3, 1, 6);
         }
     }
 

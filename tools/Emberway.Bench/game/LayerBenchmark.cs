@@ -53,10 +53,16 @@ internal sealed class LayerBenchmark : Benchmark
             new("fight_overlay", ["HPFill_Hero", "BattleSkills", "LobbyIdleBattleFeedback"]),
             new("hit_rim", ["Show_MainRoleHit"]),
             new("forge_area", ["point_equip"]),
+            // The forge area's parts, each found under it: the wall also hides the road under it, which shows without it.
+            new("forge_wall", ["point_equip/wall"]),
+            new("forge_torches", ["point_equip/torchLeft", "point_equip/torchRight", "point_equip/bricksLeft", "point_equip/bricksRight"]),
+            new("forge_slots", ["point_equip/EquipmentRoot"]),
+            new("forge_chest", ["point_equip/btn_Forge", "point_equip/obj_resultStage", "point_equip/btn_overItemGrid", "point_equip/halo"]),
+            new("forge_buttons", ["point_equip/Progress", "point_equip/btn_continuousForge", "point_equip/hammerPlate"]),
             new("bottom_bar", ["Navigation"]),
             new("labels", [], (_, i, batch) => i >= worldEnd && batch.State.Texture.Name == "glyphs"),
         ];
-        foreach (var layer in layers) nodesOf[layer.Name] = [.. layer.Nodes.Select(name => Scenes.Find(name)).OfType<Node>()];
+        foreach (var layer in layers) nodesOf[layer.Name] = [.. layer.Nodes.Select(Find).OfType<Node>()];
         var floor = FrameFigures.Cover(opaque: true, across: 1);
         var stage = window.Stage;
         Console.WriteLine($"# The lobby in a window of {stage.Width} by {stage.Height} on a virtual display, auto forge running.");
@@ -131,6 +137,15 @@ internal sealed class LayerBenchmark : Benchmark
         foreach (var (layer, kept) in CompareLists(lobby, window, layers, list, shown))
             figures.Add(new($"layer_{layer.Name}_same_list_frames_pct", kept));
         return figures;
+    }
+
+    /// <summary>A node by its name, or by "a/b", a node "b" anywhere under the first node "a".</summary>
+    private static Node? Find(string path)
+    {
+        var names = path.Split('/');
+        var node = Scenes.Find(names[0]);
+        foreach (var name in names[1..]) node = node?.FindBelow(name);
+        return node;
     }
 
     private int skylineEnd;
