@@ -218,4 +218,42 @@ public sealed partial class SoakScenarios
         run.Game.WaitUntil(() => Forge.PendingEquipment?.instanceId is { } replaced && replaced != item && Forge.CanAcceptInput);
         Forge.RequestSellPending(confirmHighRarity: true);
     }
+
+    /// <summary>
+    /// On a full disk the coins' checkpoint stands in memory only, and a kill may follow it before the ledger looks again:
+    /// that kill's drop is not in the journal yet. A write that the disk takes next holds the journal as it stood, so a
+    /// crash then loses the drop with the rest of memory, and the ledger must not have booked it with that checkpoint.
+    /// </summary>
+    [Fact]
+    public void TheLedgerBooksAKillThatFollowsTheCoinsCheckpointWithTheNextCheckpoint()
+    {
+        // A new player, whose hero kills on the first stages without help.
+        run = new SoakRun(seed: 3, midGame: false);
+        run.Game.Boot();
+        run.Settle();
+        var storage = run.Game.Host.Storage;
+        storage.RoomLeft = 0;
+        // Nothing reaches the server meanwhile, so that the ledger reads the journals only where the test has it look.
+        run.Game.Link.Rule = _ => Fault.Unreachable;
+        // A kill's drop that the journal does not hold yet, which the checkpoint then writes.
+        run.Game.WaitUntil(() =>
+        {
+            run.Ledger.Watch();
+            return storage.IsRefusingWrites
+                && SaveManager.me!.GetLocalItemCount(ItemIds.GreenDiamond) > run.Ledger.Balances[ItemIds.GreenDiamond];
+        });
+        SaveManager.me!.SaveCoinJournal();
+        // The next kill comes before the ledger's next look, as a kill later in the frame of a checkpoint does.
+        int Kills() => run.Ledger.Counts.GetValueOrDefault("kills");
+        int kills = Kills();
+        for (int frame = 0; frame < 3000 && Kills() == kills; frame++) run.Game.Step();
+        Assert.True(Kills() > kills, "No kill followed the checkpoint");
+        run.Ledger.Watch();
+
+        // The disk takes the settings as memory holds them, and the game dies before its next checkpoint.
+        storage.RoomLeft = null;
+        Settings.Save();
+        CrashOntoASoundLink();
+        run.Settle();
+    }
 }

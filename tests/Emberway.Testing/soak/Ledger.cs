@@ -236,6 +236,9 @@ public sealed partial class Ledger
     private void OnKill(EnemyBody enemy)
     {
         if (LobbyIdleBattleController.me is not { IsMainline: true }) return;
+        // A checkpoint that the disk refused since the last look holds the drops of the kills before this one, not its own,
+        // which a later write that the disk takes would otherwise book with it.
+        ReadJournalsInMemory();
         unsavedDrops += DiaAttUpCatalog.CalculateGreenDiamondDropCount(LobbyIdleBattleController.me!.CurrentChapter);
         Count("kills");
     }
