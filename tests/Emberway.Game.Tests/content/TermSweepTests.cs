@@ -101,6 +101,18 @@ public sealed partial class TermSweepTests
     }
 
     /// <summary>
+    /// A claim that could not have the currencies in time waited on the server, which held the coins' upload: with the
+    /// server away its words must speak of the server, not ask the player to wait for her coins, in each language.
+    /// </summary>
+    [Fact]
+    public void AClaimThatCouldNotHaveTheCurrenciesSpeaksOfTheServer()
+    {
+        string[] server = ["server", "服务器", "伺服器", "서버"];
+        string[] texts = ShippedTerms().Single(row => row.Key == "L_loc_currency_sync").Value;
+        Assert.All(server, (word, language) => Assert.Contains(word, texts[language], StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>
     /// The terms that name one stat hold the same word for it in each language (English, Simplified and Traditional
     /// Chinese, Korean; none where the texts say it in their own words): the hero's levels raise the same attack that
     /// gear and the camp show, and both pet researches raise the pets' attack.

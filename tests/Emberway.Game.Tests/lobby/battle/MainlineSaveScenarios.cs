@@ -68,6 +68,27 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Assert.Equal(new MainlineNode(1, 1), Game.OnServer(MainlinePosition.Completed));
     }
 
+    /// <summary>
+    /// A fall-back while the server is away, its save still on its way through its attempts, and the window closed as soon
+    /// as the server is back: the close waits for the fall-back's own save, and the next launch opens where she fell to.
+    /// </summary>
+    [Fact]
+    public void AFallBackDuringAnOutageIsSavedByTheCloseThatFollowsIt()
+    {
+        StartAt(1, 5);
+        Game.StopServer();
+        WinWave();
+        Game.WaitUntil(() => Game.Link.CallsTo(Save).Count > 0);
+        Hero.TakeDamage(1e6, 0);
+        Game.WaitUntil(() => Position == "1-4/1", seconds: 5);
+        Game.StartServer();
+        Game.Quit();
+
+        Assert.Equal("1-4/1", SavedPosition);
+        EnterFight();
+        Assert.Equal("1-4/1", Position);
+    }
+
     [Fact]
     public void AFailedSaveThatArrivesLateDoesNotUndoTheNext()
     {

@@ -29,6 +29,13 @@ public sealed partial class LobbyIdleBattleController
     private bool b_mainlineProgressSyncDirty, b_mainlineProgressSyncInFlight;
     private Routine? co_mainlineProgressSync;
 
+    /// <summary>
+    /// The close waits for a save on its way, resends between its attempts included: a change made meanwhile goes only
+    /// after its reply (see <see cref="FlushMainlineProgressNow"/>).
+    /// </summary>
+    [StartupHook]
+    private static void HoldCloseForSave() => App.HoldCloseWhile(static () => me is { b_mainlineProgressSyncInFlight: true });
+
     /// <summary>The server holds the position as it stands, with the stages cleared up to it.</summary>
     public bool IsMainlineProgressSaved => !b_mainlineProgressSyncDirty && !b_mainlineProgressSyncInFlight;
 
@@ -129,7 +136,13 @@ public sealed partial class LobbyIdleBattleController
             b_mainlineProgressSyncDirty = !b_success || outbid || sentGeneration != mainlineProgressGeneration;
             if (!b_success && error != "") Log.Warning($"[LobbyIdleBattle] Mainline progress sync pending retry: {Localization.InEnglish(error)}");
             mainlineProgressFailures = b_success ? 0 : mainlineProgressFailures + 1;
-            if (b_mainlineProgressSyncDirty)
+            // A change made while this save was out, such as a fall-back just before the window closed, would wait for a
+            // scheduled save that the close never lets come: it goes at once, and the close waits for it.
+            if (b_mainlineProgressSyncDirty && App.IsQuitting && sentGeneration != mainlineProgressGeneration)
+            {
+                FlushMainlineProgressNow();
+            }
+            else if (b_mainlineProgressSyncDirty)
             {
                 ScheduleMainlineProgressSync(b_success ? MainlineProgressSyncDelaySeconds
                     : (float)MainlineProgressRetry.SecondsAfter(mainlineProgressFailures, PlayFabManager.MainlineServerWait));
