@@ -116,7 +116,7 @@ public sealed class MailScenarios : ProgressionScenario
         Game.Tap("gift_4");
         var popup = UI_PopCom.me!;
         Game.WaitUntil(() => popup.b_iAmOpen);
-        Assert.Equal(("Gold Chest", "Holds gold and hammers. Open them now?", "Open all"),
+        Assert.Equal(("Gold Chest", "Holds gold and hammers. Open now?", "Open all"),
             (popup.tx_title.Text, popup.tx_des.Text, Game.TextOf("MP_PopCom/buttonOK/Label")));
 
         // Chinese leaves no space after its full stop.
