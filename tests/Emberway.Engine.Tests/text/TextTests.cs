@@ -102,17 +102,21 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
 
     /// <summary>
     /// More still labels than the pictures' page holds: those left out stay glyphs until the page is begun afresh, and no
-    /// frame draws two pictures from one place of it, where one label would show another's words.
+    /// frame draws two pictures from one place of it, where one label would show another's words: drawn once a frame, twice
+    /// in one frame, or once after frames that were stepped undrawn, as the catch-up after a minimised window steps them.
     /// </summary>
-    [Fact]
-    public void NoFrameReadsOnePlaceOfThePicturesPageForTwoLabels()
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(1, 2)]
+    [InlineData(7, 1)]
+    public void NoFrameReadsOnePlaceOfThePicturesPageForTwoLabels(int stepsPerDraw, int drawsPerFrame)
     {
         for (int i = 0; i < 20; i++) StillLabel(i, "abcdefg", Root);
         int most = 0;
         for (int frame = 0; frame < 90; frame++)
         {
-            Step();
-            most = Math.Max(most, PicturesDrawnEachFromAPlaceOfItsOwn(frame));
+            Step(stepsPerDraw);
+            for (int draw = 0; draw < drawsPerFrame; draw++) most = Math.Max(most, PicturesDrawnEachFromAPlaceOfItsOwn(frame));
         }
 
         Assert.InRange(most, 1, 19);
