@@ -190,14 +190,6 @@ public sealed partial class RendererTests
         for (int frame = 0; frame < 90; frame++) Photographer.Take(later, Side, Side).Dispose();
         Assert.Equal(1, DrawsOf(later));
         Assert.Equal(4, DrawsOf(first)); // Three of the first find room again beside the later ones, in one draw.
-
-        static int DrawsOf(DrawList list)
-        {
-            using var alone = Photographer.Take(list, Side, Side, savesFill: false);
-            using var paged = Photographer.Take(list, Side, Side);
-            Assert.Equal(alone.Bytes, paged.Bytes);
-            return Photographer.DrawCalls;
-        }
     }
 
     /// <summary>
@@ -235,14 +227,15 @@ public sealed partial class RendererTests
         for (int frame = 0; frame < 100; frame++) Photographer.Take(begunAfresh, Side, Side).Dispose();
         Assert.Equal(1, DrawsOf(begunAfresh));
         Photographer.ForgetTexturePages();
+    }
 
-        static int DrawsOf(DrawList list)
-        {
-            using var alone = Photographer.Take(list, Side, Side, savesFill: false);
-            using var paged = Photographer.Take(list, Side, Side);
-            Assert.Equal(alone.Bytes, paged.Bytes);
-            return Photographer.DrawCalls;
-        }
+    /// <summary>The draws that a list takes from the texture pages, once its pixels are seen to be those drawn alone.</summary>
+    private static int DrawsOf(DrawList list)
+    {
+        using var alone = Photographer.Take(list, Side, Side, savesFill: false);
+        using var paged = Photographer.Take(list, Side, Side);
+        Assert.Equal(alone.Bytes, paged.Bytes);
+        return Photographer.DrawCalls;
     }
 
     [LinuxFact]
