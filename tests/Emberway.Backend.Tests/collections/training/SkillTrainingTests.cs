@@ -29,7 +29,13 @@ public sealed class SkillTrainingTests : BackendTest
         {
             var activity = (SkillTrainingActivityType)type;
             foreach (int round in Enumerable.Range(1, table.roundCount))
+            {
                 Assert.Single(table.GetRoundRewards(activity, round) is { Length: > 0 } ? [round] : Array.Empty<int>());
+                // Each goal of a round shows its own step, so that two of them never read as one goal listed twice.
+                var steps = Enumerable.Range(0, table.GetTargetCount(activity, round))
+                    .Select(i => table.GetTarget(activity, round, i).DisplayThreshold).ToArray();
+                Assert.True(steps.Distinct().Count() == steps.Length, $"{activity} round {round}: {string.Join(", ", steps)}");
+            }
             var paid = Enumerable.Range(0, table.GetGiftCount(activity)).Select(i => table.GetGift(activity, i)).Where(gift => !gift.IsFree);
             foreach (var gift in paid)
             {

@@ -71,7 +71,7 @@ public sealed partial class SkillTrainingScenarios : GameTest
         Assert.Equal((2, 2), (SkillTrainingProgress.CurrentRound, Page.ShownRound));
         Assert.Equal("Round 2/4", Game.TextOf("Round/tx_round"));
         Assert.Equal("0/3", Game.TextOf("Round/tx_roundProgress"));
-        Assert.Equal("0/200", Game.TextOf("target_0/slider_progress/Label"));
+        Assert.Equal("0/150", Game.TextOf("target_0/slider_progress/Label"));
         // A target still to reach shows a grey button that cannot be pressed.
         var waiting = Game.Find("target_0/btn_claim");
         Assert.Equal(("btn_grey", true, false),
