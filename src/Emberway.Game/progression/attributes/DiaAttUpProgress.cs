@@ -212,8 +212,17 @@ public static partial class DiaAttUpProgress
         }
         if (!synced)
         {
-            foreach (var operation in confirmed.Where(operation => set_unpaidOperationIDs.Contains(operation.LocalOperationID)))
-                save?.SpendUnconfirmed(ItemIds.GreenDiamond, operation.Cost);
+            foreach (var operation in confirmed)
+            {
+                // The balance kept here paid a skipped upgrade at its tap, which the backend never charged: it is given back.
+                if (!set_unpaidOperationIDs.Contains(operation.LocalOperationID))
+                {
+                    if (dic_attributeID_level.GetValueOrDefault(operation.AttributeID) <= operation.ExpectedLevel)
+                        save?.SetItemToLocalNoTip(ItemIds.GreenDiamond, operation.Cost, add: true,
+                            b_recordMainLoopTaskProgress: false, b_recordSkillTrainingProgress: false);
+                }
+                else save?.SpendUnconfirmed(ItemIds.GreenDiamond, operation.Cost);
+            }
         }
         foreach (var operation in list_pendingOperations)
             Replay(operation, synced || set_unpaidOperationIDs.Contains(operation.LocalOperationID) ? save : null);

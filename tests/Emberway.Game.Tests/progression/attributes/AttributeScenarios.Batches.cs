@@ -3,10 +3,13 @@ namespace Emberway.Game.Tests.Progression.Attributes;
 using Emberway.Backend.Progression;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Testing;
 
-// Upgrades more than one batch can carry.
+// Upgrades more than one batch can carry, and a batch that the backend carries out only in part.
 public sealed partial class AttributeScenarios
 {
     /// <summary>A batch carries a hundred upgrades at most: the rest follow at once, under an operation of their own.</summary>
@@ -55,5 +58,42 @@ public sealed partial class AttributeScenarios
         Game.WaitUntil(() => ServerLevel == 1 && !DiaAttUpProgress.HasPendingOperations, 60);
         Assert.InRange(Clock.RealTime - roomAt, 0, 35);
         Assert.Equal(1, DiaAttUpProgress.GetLevel(1));
+    }
+
+    /// <summary>
+    /// Another device spent the green diamonds that the second of two upgrades was to take, and a kill's drop sets off up
+    /// while their batch is out, so that its answer's balance cannot be taken: the backend skips that upgrade at no cost,
+    /// and the balance shown gives back the price that its tap took.
+    /// </summary>
+    [Fact]
+    public void AnUpgradeSkippedWhileADropIsOnItsWayUpGivesItsPriceBack()
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.Tap(Attack + "btn_claim");
+        int first = 1000 - Owned(ItemIds.GreenDiamond);
+        Game.Tap(Attack + "btn_claim");
+        Assert.Equal(2, DiaAttUpProgress.GetLevel(1));
+        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(ItemIds.GreenDiamond, first));
+        bool dropped = false;
+        Game.Link.Rule = call =>
+        {
+            if (call.Name == Batch && !dropped)
+            {
+                dropped = true;
+                Save.SetItemToLocal(ItemIds.GreenDiamond, 4, add: true);
+                Save.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 4);
+            }
+            return Fault.None;
+        };
+        Close();
+        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations, 60);
+        Save.ClearAndUpload_ReadyToServerCoins();
+        Game.WaitUntil(() => !Save.HasPendingItemUpload(ItemIds.GreenDiamond) && !SaveManager.b_upCoinDoing, 60);
+
+        Assert.True(dropped);
+        Assert.Equal((1, 1), (DiaAttUpProgress.GetLevel(1), ServerLevel));
+        Assert.Equal(4, Game.ServerCount(ItemIds.GreenDiamond));
+        // What the other device spent, the game hears of at the next balance that it can take.
+        Assert.Equal(1000 - first + 4, Owned(ItemIds.GreenDiamond));
     }
 }
