@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Emberway.Engine.Platform;
@@ -33,6 +34,33 @@ public sealed record HttpReply(int Status, byte[] Body)
     public string Text => Encoding.UTF8.GetString(Body);
 
     public static HttpReply Failed(HttpFailure failure, string error) => new(0, []) { Failure = failure, Error = error };
+
+    /// <summary>The three forms of an HTTP date: the one to send, and the two older ones that a reader still meets.</summary>
+    private static readonly string[] HttpDateForms = ["r", "dddd, dd'-'MMM'-'yy HH:mm:ss 'GMT'", "ddd MMM d HH:mm:ss yyyy"];
+
+    /// <summary>
+    /// The seconds that "Retry-After" asks to wait, given as seconds or as an HTTP date. A date counts from the reply's own
+    /// "Date", the server's clock, so that a device clock that is off does not stretch or shorten it; from
+    /// <paramref name="now"/> when there is none. A date gone by asks for 0; null when there is no such header, or none
+    /// that reads.
+    /// </summary>
+    public uint? RetryAfterSeconds(DateTime now)
+    {
+        string? value = Headers.GetValueOrDefault("Retry-After")?.Trim();
+        if (string.IsNullOrEmpty(value)) return null;
+        if (ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seconds))
+            return (uint)Math.Min(seconds, uint.MaxValue);
+        if (ReadHttpDate(value) is not { } until) return null;
+
+        DateTime from = ReadHttpDate(Headers.GetValueOrDefault("Date")) ?? now.ToUniversalTime();
+        return (uint)Math.Clamp(Math.Ceiling((until - from).TotalSeconds), 0, uint.MaxValue);
+    }
+
+    private static DateTime? ReadHttpDate(string? text) =>
+        DateTime.TryParseExact(text?.Trim(), HttpDateForms, CultureInfo.InvariantCulture,
+            DateTimeStyles.AllowInnerWhite | DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var date)
+            ? date
+            : null;
 }
 
 /// <summary>One request and, in time, its reply. Start it with <see cref="Http.Send"/>.</summary>

@@ -113,8 +113,7 @@ public static class PlayFabClientAPI
             error = new PlayFabError { Error = BackendErrorCode.UnreadableReply, ErrorMessage = reply.Error };
 
         error.HttpCode = reply.Status;
-        if (uint.TryParse(reply.Headers.GetValueOrDefault("Retry-After"), out uint seconds))
-            error.RetryAfterSeconds ??= seconds;
+        error.RetryAfterSeconds ??= reply.RetryAfterSeconds(Clock.UtcNow);
         return error;
     }
 

@@ -91,8 +91,8 @@ public sealed partial class PlayFabManager
         {
             Log.Warning($"[{function}] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
             bool refused = refusedForRoom && error.IsDiskFull();
-            BackOff(attempt, error, () => SendHeldClaim(function, parameters, items, gate, onAnswer, attempt + 1, recounts, refused),
-                onGiveUp: () =>
+            BackOffUnderWait(attempt, error,
+                () => SendHeldClaim(function, parameters, items, gate, onAnswer, attempt + 1, recounts, refused), onGiveUp: () =>
                 {
                     EndHeldClaim(gate);
                     GiveUpCall(function, refused, () => onAnswer(null));

@@ -93,7 +93,7 @@ public sealed partial class PlayFabManager
             if (!claim.IsCurrent()) return;
             Log.Warning($"[BuyADBox] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
             bool refused = refusedForRoom && error.IsDiskFull();
-            BackOff(attempt, error, () =>
+            BackOffUnderWait(attempt, error, () =>
             {
                 if (claim.IsCurrent()) SendADBox(claim, attempt + 1, recounts, refused, ownsWait);
             }, () =>

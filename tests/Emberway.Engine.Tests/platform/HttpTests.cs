@@ -95,4 +95,30 @@ public sealed class HttpTests() : EngineTest(new Host { Http = new InstantServer
         Assert.Equal(contentRange, reply.Headers.GetValueOrDefault("Content-Range", ""));
         Assert.Equal(body.Length, call.BytesReceived);
     }
+
+    /// <summary>"Retry-After" as seconds or as an HTTP date, counted from the reply's "Date" or else from the device's clock.</summary>
+    [Theory]
+    [InlineData("120", null, 120u)]
+    [InlineData(" 7 ", null, 7u)]
+    [InlineData("0", null, 0u)]
+    [InlineData("99999999999", null, uint.MaxValue)]
+    [InlineData("Fri, 31 Dec 1999 23:59:59 GMT", "Fri, 31 Dec 1999 23:59:14 GMT", 45u)]
+    [InlineData("Fri, 31 Dec 1999 23:59:59 GMT", null, 20u)]
+    [InlineData("Friday, 31-Dec-99 23:59:59 GMT", "Fri, 31 Dec 1999 23:58:59 GMT", 60u)]
+    [InlineData("Fri Dec 31 23:59:59 1999", "Fri, 31 Dec 1999 23:59:49 GMT", 10u)]
+    [InlineData("Fri, 31 Dec 1999 23:00:00 GMT", "Fri, 31 Dec 1999 23:59:14 GMT", 0u)]
+    [InlineData("Fri, 31 Dec 1999 23:59:59 GMT", "yesterday", 20u)]
+    [InlineData("soon", null, null)]
+    [InlineData("-5", null, null)]
+    [InlineData("1.5", null, null)]
+    [InlineData("Fri, 31 Dec 1999 25:00:00 GMT", null, null)]
+    [InlineData("", null, null)]
+    public void RetryAfterIsReadAsSecondsOrAsADate(string retryAfter, string? date, uint? seconds)
+    {
+        var reply = new HttpReply(503, []) { Headers = { ["Retry-After"] = retryAfter } };
+        if (date is not null) reply.Headers["Date"] = date;
+        var deviceNow = new DateTime(1999, 12, 31, 23, 59, 39, DateTimeKind.Utc);
+
+        Assert.Equal(seconds, reply.RetryAfterSeconds(deviceNow));
+    }
 }

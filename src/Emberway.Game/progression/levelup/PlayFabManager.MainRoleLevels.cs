@@ -207,7 +207,8 @@ public sealed partial class PlayFabManager
         {
             Log.Warning($"主角等级奖励获取失败 http={error.HttpCode} msg={error.ErrorMessage}");
             bool refused = refusedForRoom && error.IsDiskFull();
-            BackOff(attempt, error, () => SendMainRoleLevelReward(panel, newLevel, attempt + 1, operation, balances, refused), onGiveUp: () =>
+            BackOffUnderWait(attempt, error,
+                () => SendMainRoleLevelReward(panel, newLevel, attempt + 1, operation, balances, refused), onGiveUp: () =>
             {
                 EndMainRoleRewardClaim();
                 // The popup's retry is the claim out again, until its own answer.

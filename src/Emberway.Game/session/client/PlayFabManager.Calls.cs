@@ -258,6 +258,18 @@ public sealed partial class PlayFabManager
         });
     }
 
+    /// <summary>
+    /// <see cref="BackOff"/> for a claim that the player waits for under the spinner, whose tries take two minutes before
+    /// the connection counts as lost: each failure that goes again says so, as the login's retries do, so that the wait is
+    /// not without a word. A server that refused for want of room says that itself when the claim ends.
+    /// </summary>
+    private void BackOffUnderWait(int attempt, PlayFabError error, Action onRetry, Action onGiveUp)
+    {
+        if (UIManager.openWait && !error.IsDiskFull() && !CallRetry.GivesUp(attempt + 1, IsRetryableError(error)))
+            Prompts.LongTerm("L_loc_network_retry");
+        BackOff(attempt, error, onRetry, onGiveUp);
+    }
+
     /// <summary>Starts <see cref="IE_BackoffRetry"/>, unless the session ended while the call was out.</summary>
     public void BackOff(int attempt, PlayFabError? error, Action onRetry, Action? onGiveUp = null) =>
         this.OrNull()?.StartRoutine(IE_BackoffRetry(attempt, error, onRetry, onGiveUp));

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberway.Game.Tests.Assets.Security;
 
 using Emberway.Backend.Hosting;
@@ -70,20 +72,36 @@ public sealed class KeyOutageScenarios : GameTest
 
     /// <summary>
     /// A busy server's Retry-After is waited for between the tries of the keys, up to half a minute, and so between the
-    /// key service's three tries and the load's asking again.
+    /// key service's three tries and the load's asking again: in the refusal, or in its header as seconds or as a date,
+    /// which counts from the reply's own date.
     /// </summary>
     [Theory]
-    [InlineData(10u, 10, 4)]
-    [InlineData(600u, 30, 3)]
-    public void KeysRefusedByABusyServerAreAskedForAgainNoSoonerThanItSays(uint retryAfter, double waited, int requests)
+    [InlineData(10u, 10, 4, "")]
+    [InlineData(600u, 30, 3, "")]
+    [InlineData(10u, 10, 4, "seconds")]
+    [InlineData(10u, 10, 4, "date")]
+    [InlineData(600u, 30, 3, "date")]
+    public void KeysRefusedByABusyServerAreAskedForAgainNoSoonerThanItSays(uint retryAfter, double waited, int requests, string header)
     {
+        var sentOn = new DateTime(1999, 12, 31, 23, 0, 0, DateTimeKind.Utc);
+        Dictionary<string, string> headers = header switch
+        {
+            "seconds" => new() { ["Retry-After"] = retryAfter.ToString(CultureInfo.InvariantCulture) },
+            "date" => new()
+            {
+                ["Retry-After"] = sentOn.AddSeconds(retryAfter).ToString("r", CultureInfo.InvariantCulture),
+                ["Date"] = sentOn.ToString("r", CultureInfo.InvariantCulture),
+            },
+            _ => [],
+        };
         int refused = 0;
         Game.Link.Mangler = (call, reply) => AsksForKeys(call) && ++refused <= 3
             ? ServerReply.Refuse(new PlayFabError
             {
                 HttpCode = 429, Error = BackendErrorCode.APIRequestLimitExceeded, ErrorMessage = "Too many tries",
-                RetryAfterSeconds = retryAfter,
-            })
+                RetryAfterSeconds = header == "" ? retryAfter : null,
+            }) with
+            { Headers = headers }
             : reply;
         Game.AllowError("[DynamicKeyManager] Published AssetBundle keys could not be retrieved");
         Game.AllowError("keys are unavailable");

@@ -89,6 +89,26 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Assert.Equal("1-4/1", Position);
     }
 
+    /// <summary>
+    /// The window closed with a save on its way that another device's later revision outbids: the close sends the position
+    /// again over that revision and waits for it, and the next launch opens where the hero stood.
+    /// </summary>
+    [Fact]
+    public void ASaveOutbidAsTheWindowClosesIsSentAgainBeforeItEnds()
+    {
+        StartPaused();
+        Game.OnServer(call => call.Section<MainlineRecord>().revision = 20);
+        // Each way takes a moment, as on a real link, so that a save sent as the game ends never arrives.
+        (Game.Link.LongestDelay, Game.Link.Rule) = (0.2, call => call.Name == Save ? Fault.Delay : Fault.None);
+        Battle.SetProgress(1, 5, 1, persist: true);
+        Game.Quit();
+
+        Assert.Equal("1-5/1", SavedPosition);
+        Assert.Equal(21, Game.OnServer(call => call.Section<MainlineRecord>().revision));
+        EnterFight();
+        Assert.Equal("1-5/1", Position);
+    }
+
     [Fact]
     public void AFailedSaveThatArrivesLateDoesNotUndoTheNext()
     {

@@ -447,6 +447,35 @@ public sealed partial class SignInScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// Today's card tapped while its claim cannot reach the server keeps the wait up through the claim's tries, since a send
+    /// may have reached it, and says at each that the connection is tried again; once the server is reached, it pays once.
+    /// </summary>
+    [Fact]
+    public void ACardClaimedWhileTheServerIsOutOfReachSaysItTriesAgainAndPaysOnceReached()
+    {
+        ArrangeCleared(1, 2);
+        EnterQuietLobby();
+        Open();
+        int gold = Owned(ItemIds.Gold);
+
+        Game.AllowError("GetDailyPackage");
+        Game.Link.Rule = call => call.Name == "GetDailyPackage" ? Fault.Unreachable : Fault.None;
+        Game.Tap("day_01");
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_network_retry")), seconds: 5);
+        Assert.True(UIManager.openWait);
+        Game.Photograph("sign-in-retrying");
+        Game.WaitUntil(() => Game.Link.CallsTo("GetDailyPackage").Count == 3, seconds: 30);
+        Game.WaitUntil(() => !Game.ShowsText(LG.St("L_loc_network_retry")), seconds: 5);
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_network_retry")), seconds: 5);
+        Assert.True(UIManager.openWait);
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => IsFinished(1) && Game.Shows("MP_ItemShow"), seconds: 60);
+        Assert.Equal(gold + 5000, Owned(ItemIds.Gold));
+        Assert.Single(Game.Link.CallsTo("GetDailyPackage").Select(send => send.Parameters.Get("rc_operationId")?.Text()).Distinct());
+    }
+
+    /// <summary>
     /// A boss's win is claimed without a tap, so its claim may start while today's card is being claimed, and wait in vain
     /// for the currencies that the card's claim holds. Giving up, it leaves the card's wait up until the card's own claim is
     /// answered, so that the card cannot be tapped into a second claim.

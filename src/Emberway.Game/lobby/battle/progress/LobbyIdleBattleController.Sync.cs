@@ -136,9 +136,10 @@ public sealed partial class LobbyIdleBattleController
             b_mainlineProgressSyncDirty = !b_success || outbid || sentGeneration != mainlineProgressGeneration;
             if (!b_success && error != "") Log.Warning($"[LobbyIdleBattle] Mainline progress sync pending retry: {Localization.InEnglish(error)}");
             mainlineProgressFailures = b_success ? 0 : mainlineProgressFailures + 1;
-            // A change made while this save was out, such as a fall-back just before the window closed, would wait for a
-            // scheduled save that the close never lets come: it goes at once, and the close waits for it.
-            if (b_mainlineProgressSyncDirty && App.IsQuitting && sentGeneration != mainlineProgressGeneration)
+            // A change made while this save was out, such as a fall-back just before the window closed, or a save that a
+            // newer revision outbid, would wait for a scheduled save that the close never lets come: it goes at once, and
+            // the close waits for it. Left so, the next start would open where the newer revision stood.
+            if (b_mainlineProgressSyncDirty && App.IsQuitting && (b_success && outbid || sentGeneration != mainlineProgressGeneration))
             {
                 FlushMainlineProgressNow();
             }
