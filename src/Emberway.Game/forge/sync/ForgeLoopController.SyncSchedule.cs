@@ -64,8 +64,14 @@ public sealed partial class ForgeLoopController
         && (MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Hammer)
             || PlayFabManager.me is { HasPendingAutoIncomeClaim: true });
 
-    /// <summary>The sync holds back for hammers that a main task's claim has yet to bring, so it cannot go before that claim.</summary>
-    public bool IsWaitingForTaskHammers => IsWaitingForHammers && MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Hammer);
+    /// <summary>
+    /// The sync holds back for hammers that a main task's claim has yet to bring, so it cannot go before that claim, which
+    /// goes first on the hammers that the server holds. Not while the journal may have spent those of an idle claim that
+    /// the server has yet to pay: it does not hold them, and a claim that counts what they forged would be refused as not
+    /// done, so it waits for that idle claim.
+    /// </summary>
+    public bool IsWaitingForTaskHammers => IsWaitingForHammers && MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Hammer)
+        && PlayFabManager.me is not { MayHaveSpentAutoIncomePreview: true };
 
     /// <summary>Whether the server has applied, or the journal has given up, every operation numbered below this one.</summary>
     public bool HasSyncedJournalBefore(long opSeq) => !UsesServerAuthority || !Journal.HasOperationBefore(opSeq);

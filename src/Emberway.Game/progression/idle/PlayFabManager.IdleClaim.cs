@@ -57,6 +57,13 @@ public sealed partial class PlayFabManager
 
     public bool HasPreviewedAutoIncomeClaim { get; private set; }
 
+    /// <summary>
+    /// The open claim's preview was credited, by this session or by the one that stored the claim, and the server has yet to
+    /// pay it: the forge's journal may have spent its hammers.
+    /// </summary>
+    public bool MayHaveSpentAutoIncomePreview =>
+        IsAutoIncomeClaimCurrent && (HasPreviewedAutoIncomeClaim || b_autoIncomeClaimResumed);
+
     private bool IsAutoIncomeClaimCurrent =>
         HasPendingAutoIncomeClaim && IsSameAccount(autoIncomeSaveManager, autoIncomeClaimPlayerID);
 

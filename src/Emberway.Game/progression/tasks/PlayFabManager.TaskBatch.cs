@@ -229,9 +229,10 @@ public sealed partial class PlayFabManager
     /// The backend counts what was forged and sold, and the gold of the sales, from the forge's journal that it has applied;
     /// so what the game had journaled when it claimed such a task goes first. This waits before it holds the currencies,
     /// which the forge's sync needs. A sync that itself waits for the hammers of a claim cannot go first, and the backend
-    /// then takes the claim on the hammers that it still holds. A batch sent before, which holds the currencies still since
-    /// its answer is not known, goes again at once, as the forge's sync waits for it: one that went out before the lobby was
-    /// loaded again, and its forge made anew, would otherwise wait for a sync that waits for it, for ever.
+    /// then takes the claim on the hammers that it still holds, unless the journal spent an unpaid idle claim's hammers too
+    /// (<see cref="ForgeLoopController.IsWaitingForTaskHammers"/>). A batch sent before, which holds the currencies still
+    /// since its answer is not known, goes again at once, as the forge's sync waits for it: one that went out before the
+    /// lobby was loaded again, and its forge made anew, would otherwise wait for a sync that waits for it, for ever.
     /// A claim that the journal held at a launch goes as soon as the tasks are loaded, which may be before the lobby has made
     /// the forge: the forge's journal on disk may hold the work that the claim counts, and only the forge sends it, so the
     /// claim waits for the forge to come first. Until it knows that it waits for the forge's sync, it holds the gold back.
