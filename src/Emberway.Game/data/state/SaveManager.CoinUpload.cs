@@ -18,6 +18,9 @@ public sealed partial class SaveManager
 
     private const double CoinUploadPollSeconds = 1;
 
+    /// <summary>How often a batch that the full disk keeps from leaving tries again; its refusals are logged once a minute.</summary>
+    private const float CoinUploadDiskRetrySeconds = 1;
+
     private readonly Dictionary<int, int> dic_coinUploadInFlight = [];
 
     /// <summary>Of each loss in flight, the part that takes back a reward paid by mistake, as it was queued.</summary>
@@ -255,15 +258,18 @@ public sealed partial class SaveManager
             return;
         }
 
-        b_coinUploadRequestActive = true;
-        RefreshCurrencyBusyState();
-        // Were the batch to leave before its id is on disk, a crash would send its deltas again as part of another.
+        // Were the batch to leave before its id is on disk, a crash would send its deltas again as part of another. A disk
+        // that refuses it is no refusal of the server's: the batch is tried again soon, with the server's back-off left as
+        // it was, so that it goes within a second of the room's return however long the disk was full.
         if (!SaveCoinJournal())
         {
-            FailCoinUpload("local_checkpoint_failed");
+            co_coinUploadRetry = StartRoutine(RetryCoinUploadIE(CoinUploadDiskRetrySeconds));
+            RefreshCurrencyBusyState();
             return;
         }
 
+        b_coinUploadRequestActive = true;
+        RefreshCurrencyBusyState();
         try
         {
             client.Server_UPLoadToServerCoins(

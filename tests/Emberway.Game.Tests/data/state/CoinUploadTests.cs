@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Data.State;
 
+using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
@@ -43,6 +44,29 @@ public sealed class CoinUploadTests : CoinScenario
         Assert.Equal([2, 4, 8, 16, 30, 30, 0], Game.Gaps(UploadFunction).Select(Math.Floor));
         string stream = "cu_" + Journal.streamID;
         Assert.Equal([(stream + "_1", "['2|-2','4|500']"), (stream + "_2", "['4|-9']")], Uploads.Distinct());
+    }
+
+    /// <summary>
+    /// A full disk refuses the note that a batch goes out, so it cannot leave; once there is room it goes within a second or
+    /// two, however long the disk refused it, and a server that is down then meets the back-off from its start.
+    /// </summary>
+    [Fact]
+    public void ABatchThatAFullDiskHeldBackGoesOnceThereIsRoomAndTheServerGetsItsWholeBackOff()
+    {
+        Game.Host.Storage.FailWrites = true;
+        Upload(ItemIds.GreenDiamond, 5);
+        Game.Run(70);
+        Assert.Empty(Uploads);
+
+        Game.StopServer();
+        Game.Host.Storage.FailWrites = false;
+        double roomAt = Clock.RealTime;
+        Game.Run(20);
+        Game.StartServer();
+
+        AssertSettlesAt(ItemIds.GreenDiamond, 5);
+        Assert.InRange(Game.Link.CallsTo(UploadFunction)[0].Time - roomAt, 0, 1.5);
+        Assert.Equal([2, 4, 8, 16], Game.Gaps(UploadFunction).Select(Math.Floor));
     }
 
     [Theory]
