@@ -112,11 +112,13 @@ internal sealed class ProcessBenchmark : Benchmark
         for (int frame = 0; frame < FloorWarmUpFrames; frame++) floorWindow.Present(floorList);
         double floor = double.NaN;
         var sleeps = RasterSleeps(game.Id);
-        var (focusedCores, focusedFrames, threads) = Measure(game, game.FocusElsewhere, () => floor = FloorBeside(floorWindow, floorList));
+        var (focusedCores, focusedFrames, threads) =
+            Measure(game, game.FocusElsewhere, () => floor = FloorBeside(floorWindow, floorList));
         var slept = RasterSleeps(game.Id);
         long peak = game.PeakResidentBytes;
         var (unfocusedCores, unfocusedFrames, _) = Measure(game, game.WaitForWindow);
         double minimisedCores = MeasureMinimised(game, display);
+        int frames = Math.Max(1, focusedFrames);
         return (peak,
         [
             new("lobby_cpu_cores_focused", focusedCores), new("lobby_cpu_cores_unfocused", unfocusedCores),
@@ -127,8 +129,8 @@ internal sealed class ProcessBenchmark : Benchmark
             new("raster_sleeps_per_frame", slept.Threads == 0 ? double.NaN
                 : (slept.Sleeps - sleeps.Sleeps) / (double)slept.Threads / Math.Max(1, focusedFrames)),
             new("fill_floor_ms", floor),
-            .. ThreadTimes.Kinds.Select(kind => new Figure("cpu_ms_per_frame_" + kind.Kind, threads[kind.Kind] / Math.Max(1, focusedFrames))),
-            new("cpu_ms_per_frame_ended", (focusedCores * Played.TotalMilliseconds - threads.Values.Sum()) / Math.Max(1, focusedFrames)),
+            .. ThreadTimes.Kinds.Select(kind => new Figure("cpu_ms_per_frame_" + kind.Kind, threads[kind.Kind] / frames)),
+            new("cpu_ms_per_frame_ended", (focusedCores * Played.TotalMilliseconds - threads.Values.Sum()) / frames),
         ]);
     }
 
@@ -201,7 +203,8 @@ internal sealed class ProcessBenchmark : Benchmark
     /// The cores used meanwhile, the frames presented, as the game reports them when the focus changes, and the
     /// milliseconds of processor time by kind of thread.
     /// </returns>
-    private (double Cores, int Frames, Dictionary<string, double> Threads) Measure(WindowedProgram game, Action next, Action? meanwhile = null)
+    private (double Cores, int Frames, Dictionary<string, double> Threads) Measure(
+        WindowedProgram game, Action next, Action? meanwhile = null)
     {
         var threads = ThreadTimes.Of(game.Id);
         var cpu = game.ProcessorTime;
@@ -212,7 +215,8 @@ internal sealed class ProcessBenchmark : Benchmark
         double cores = (game.ProcessorTime - cpu).TotalSeconds / watch.Elapsed.TotalSeconds;
         // Over the same span as the frames, as the cores are.
         double share = Played.TotalSeconds / watch.Elapsed.TotalSeconds;
-        var spent = ThreadTimes.Between(threads, ThreadTimes.Of(game.Id)).ToDictionary(kind => kind.Key, kind => kind.Value * share);
+        var spent = ThreadTimes.Between(threads, ThreadTimes.Of(game.Id))
+            .ToDictionary(kind => kind.Key, kind => kind.Value * share);
         next();
         game.WaitUntil(() => FocusReports().Count > reports, "the game's note of the change of focus");
         var report = System.Text.RegularExpressions.Regex.Match(FocusReports()[^1], @"(\d+) frames in ([\d.]+) s");

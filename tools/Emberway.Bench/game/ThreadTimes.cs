@@ -20,7 +20,7 @@ internal static class ThreadTimes
         ("timer", "the runtime's timer thread and the web server's"),
         ("database", "the built-in server's commit and sync threads"),
         ("warmup", "the compiling of the warm-up's list"),
-        ("native", "threads that native code started under the process's name, such as the sound device's and the shader cache's"),
+        ("native", "threads that native code started under the process's name: the sound device's, the shader cache's"),
         ("other", "any thread not named above"),
     ];
 
@@ -34,7 +34,8 @@ internal static class ThreadTimes
         foreach (string task in Directory.GetDirectories(tasks))
         {
             // A thread that ends meanwhile counts for nothing.
-            if (Read(Path.Combine(task, "comm")) is not { } name || Read(Path.Combine(task, "schedstat")) is not { } stat) continue;
+            if (Read(Path.Combine(task, "comm")) is not { } name || Read(Path.Combine(task, "schedstat")) is not { } stat)
+                continue;
             int id = int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture);
             long nanoseconds = long.Parse(stat.Split(' ')[0], CultureInfo.InvariantCulture);
             times[id] = (KindOf(name, id == process, name.StartsWith(processName, StringComparison.Ordinal)), nanoseconds);
@@ -42,7 +43,7 @@ internal static class ThreadTimes
         return times;
     }
 
-    /// <returns>Milliseconds by kind between two readings of one process; a thread that began between them counts whole.</returns>
+    /// <returns>Milliseconds by kind between two readings of a process; a thread that began between them counts whole.</returns>
     public static Dictionary<string, double> Between(
         Dictionary<int, (string Kind, long Nanoseconds)> before, Dictionary<int, (string Kind, long Nanoseconds)> after)
     {
@@ -58,7 +59,8 @@ internal static class ThreadTimes
         _ when name.StartsWith("llvmpipe", StringComparison.Ordinal) => "raster",
         ".NET Tiered Com" => "compiler",
         ".NET BGC" or ".NET Server GC" or ".NET Finalizer" => "collector",
-        _ when name.StartsWith(".NET TP", StringComparison.Ordinal) || name.StartsWith(".NET Long", StringComparison.Ordinal) => "pool",
+        _ when name.StartsWith(".NET TP", StringComparison.Ordinal) => "pool",
+        _ when name.StartsWith(".NET Long", StringComparison.Ordinal) => "pool",
         ".NET Sockets" or ".NET SynchManag" or ".NET Wait" => "io",
         ".NET Timer" or "Kestrel Timer" => "timer",
         _ when name.StartsWith("Database", StringComparison.Ordinal) => "database",
