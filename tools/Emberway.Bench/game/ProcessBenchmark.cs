@@ -71,6 +71,10 @@ internal sealed class ProcessBenchmark : Benchmark
         Console.WriteLine("# frame_cpu_ms: processor time of the whole process for each frame presented in focus.");
         Console.WriteLine("# raster_sleeps_per_frame: how often each of the software rasteriser's threads went to sleep in a frame "
             + "presented in focus (its voluntary switches): about three for each batch of work that a frame hands them.");
+        foreach (var (kind, what) in ThreadTimes.Kinds)
+            Console.WriteLine($"# cpu_ms_per_frame_{kind}: the part of frame_cpu_ms spent on {what}.");
+        Console.WriteLine("# cpu_ms_per_frame_ended: the rest of frame_cpu_ms, that of threads that ended within the 30 s (the "
+            + "pool's workers and the tiering compiler come and go), and what the system's two clocks of it differ by.");
         Console.WriteLine("# fill_floor_ms: the same for a frame that the same renderer fills once with one opaque picture, "
             + "in this process, on a hidden window of the game's size on the same display, over the same 30 s as frame_cpu_ms, "
             + "beside the game, paced at the display's rate as the game's frames (sleeping until each is due): both then meet the "
@@ -108,11 +112,13 @@ internal sealed class ProcessBenchmark : Benchmark
         for (int frame = 0; frame < FloorWarmUpFrames; frame++) floorWindow.Present(floorList);
         double floor = double.NaN;
         var sleeps = RasterSleeps(game.Id);
-        var (focusedCores, focusedFrames) = Measure(game, game.FocusElsewhere, () => floor = FloorBeside(floorWindow, floorList));
+        var (focusedCores, focusedFrames, threads) =
+            Measure(game, game.FocusElsewhere, () => floor = FloorBeside(floorWindow, floorList));
         var slept = RasterSleeps(game.Id);
         long peak = game.PeakResidentBytes;
-        var (unfocusedCores, unfocusedFrames) = Measure(game, game.WaitForWindow);
+        var (unfocusedCores, unfocusedFrames, _) = Measure(game, game.WaitForWindow);
         double minimisedCores = MeasureMinimised(game, display);
+        int frames = Math.Max(1, focusedFrames);
         return (peak,
         [
             new("lobby_cpu_cores_focused", focusedCores), new("lobby_cpu_cores_unfocused", unfocusedCores),
@@ -123,6 +129,8 @@ internal sealed class ProcessBenchmark : Benchmark
             new("raster_sleeps_per_frame", slept.Threads == 0 ? double.NaN
                 : (slept.Sleeps - sleeps.Sleeps) / (double)slept.Threads / Math.Max(1, focusedFrames)),
             new("fill_floor_ms", floor),
+            .. ThreadTimes.Kinds.Select(kind => new Figure("cpu_ms_per_frame_" + kind.Kind, threads[kind.Kind] / frames)),
+            new("cpu_ms_per_frame_ended", (focusedCores * Played.TotalMilliseconds - threads.Values.Sum()) / frames),
         ]);
     }
 
@@ -191,21 +199,30 @@ internal sealed class ProcessBenchmark : Benchmark
 
     /// <summary>Plays for a while as it is, and then changes the focus with <paramref name="next"/>.</summary>
     /// <param name="meanwhile">Takes the while, in place of a sleep.</param>
-    /// <returns>The cores used meanwhile, and the frames presented, as the game reports them when the focus changes.</returns>
-    private (double Cores, int Frames) Measure(WindowedProgram game, Action next, Action? meanwhile = null)
+    /// <returns>
+    /// The cores used meanwhile, the frames presented, as the game reports them when the focus changes, and the
+    /// milliseconds of processor time by kind of thread.
+    /// </returns>
+    private (double Cores, int Frames, Dictionary<string, double> Threads) Measure(
+        WindowedProgram game, Action next, Action? meanwhile = null)
     {
+        var threads = ThreadTimes.Of(game.Id);
         var cpu = game.ProcessorTime;
         var watch = Stopwatch.StartNew();
         int reports = FocusReports().Count;
         if (meanwhile is null) Thread.Sleep(Played);
         else meanwhile();
         double cores = (game.ProcessorTime - cpu).TotalSeconds / watch.Elapsed.TotalSeconds;
+        // Over the same span as the frames, as the cores are.
+        double share = Played.TotalSeconds / watch.Elapsed.TotalSeconds;
+        var spent = ThreadTimes.Between(threads, ThreadTimes.Of(game.Id))
+            .ToDictionary(kind => kind.Key, kind => kind.Value * share);
         next();
         game.WaitUntil(() => FocusReports().Count > reports, "the game's note of the change of focus");
         var report = System.Text.RegularExpressions.Regex.Match(FocusReports()[^1], @"(\d+) frames in ([\d.]+) s");
         double framesPerSecond = int.Parse(report.Groups[1].Value, CultureInfo.InvariantCulture)
             / double.Parse(report.Groups[2].Value, CultureInfo.InvariantCulture);
-        return (cores, (int)Math.Round(framesPerSecond * Played.TotalSeconds));
+        return (cores, (int)Math.Round(framesPerSecond * Played.TotalSeconds), spent);
     }
 
     /// <summary>
