@@ -137,7 +137,8 @@ public sealed class MainlineSaveScenarios : BattleScenario
             ? ServerReply.Refuse(new PlayFabError
             {
                 HttpCode = 503, Error = BackendErrorCode.ServiceUnavailable, ErrorMessage = "Busy",
-            }) with { Headers = headers }
+            }) with
+            { Headers = headers }
             : reply;
         Battle.SetProgress(1, 5, 1, persist: true);
         Game.WaitUntil(() => refused == 1, seconds: 5);
