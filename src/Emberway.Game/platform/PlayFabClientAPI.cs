@@ -16,6 +16,14 @@ public static class PlayFabClientAPI
     /// <summary>Some callers resend at once and for ever, so a failure is held back until this long after its send.</summary>
     private const double EarliestFailure = 0.5;
 
+    /// <summary>
+    /// The longest wait that a "Retry-After" header can ask for. The backend names its own wait in the refusal; a header
+    /// comes from what answered in its place, and a date far ahead, or one read by a device clock that is off, would hold
+    /// every retry that honours it, a claim under its wait mask, the position's saves and the game's writes, for as long
+    /// as it says. A minute is the shared back-off's longest step: a server still busy by then says so again.
+    /// </summary>
+    private const uint LongestHeaderWait = 60;
+
     private static readonly List<(double Due, Action Report)> heldFailures = [];
     private static string sessionTicket = "";
 
@@ -113,7 +121,8 @@ public static class PlayFabClientAPI
             error = new PlayFabError { Error = BackendErrorCode.UnreadableReply, ErrorMessage = reply.Error };
 
         error.HttpCode = reply.Status;
-        error.RetryAfterSeconds ??= reply.RetryAfterSeconds(Clock.UtcNow);
+        if (error.RetryAfterSeconds is null && reply.RetryAfterSeconds(Clock.UtcNow) is { } seconds)
+            error.RetryAfterSeconds = Math.Min(seconds, LongestHeaderWait);
         return error;
     }
 

@@ -14,6 +14,15 @@ internal static class Prompts
     /// <summary>A term that explains rather than answers: a sentence or two wants longer than a second to be read.</summary>
     public static void LongTerm(string term) => UIManager.uiManager.OrNull()?.CallPrompt(LG.St(term), UIManager.LongPrompt, term);
 
+    /// <summary>
+    /// <see cref="LongTerm"/>, unless its toast is still on the screen: toasts neither queue nor replace each other, and a
+    /// second one would come on top of the first as it rises, the same words twice.
+    /// </summary>
+    public static void LongTermOnce(string term)
+    {
+        if (UIManager.uiManager.OrNull()?.ShowsToastOf(term) == false) LongTerm(term);
+    }
+
     public static void Strong(string text) => Toast(text, UIManager.StrongPrompt);
 
     public static void Long(string text) => Toast(text, UIManager.LongPrompt);

@@ -118,6 +118,13 @@ public sealed partial class UIManager
         CallPrompt(LG.St(DiskRefusesTerm), LongPrompt, DiskRefusesTerm);
     }
 
+    /// <summary>Whether a toast of this term is still on the screen, fading out included.</summary>
+    public bool ShowsToastOf(string term)
+    {
+        shownToasts.RemoveAll(toast => !toast.IsAlive());
+        return shownToasts.Exists(toast => toast.GetBelow<Label>(includeInactive: true)?.Term == term);
+    }
+
     /// <summary>
     /// A toast plays on real time, so that a fight at double speed neither halves the time to read it nor cuts its fading
     /// short: it ends on real time too.

@@ -261,12 +261,13 @@ public sealed partial class PlayFabManager
     /// <summary>
     /// <see cref="BackOff"/> for a claim that the player waits for under the spinner, whose tries take two minutes before
     /// the connection counts as lost: each failure that goes again says so, as the login's retries do, so that the wait is
-    /// not without a word. A server that refused for want of room says that itself when the claim ends.
+    /// not without a word. The first tries, and those of claims that fail together, come sooner than the words go: they are
+    /// said once, until they have gone. A server that refused for want of room says that itself when the claim ends.
     /// </summary>
     private void BackOffUnderWait(int attempt, PlayFabError error, Action onRetry, Action onGiveUp)
     {
         if (UIManager.openWait && !error.IsDiskFull() && !CallRetry.GivesUp(attempt + 1, IsRetryableError(error)))
-            Prompts.LongTerm("L_loc_network_retry");
+            Prompts.LongTermOnce("L_loc_network_retry");
         BackOff(attempt, error, onRetry, onGiveUp);
     }
 

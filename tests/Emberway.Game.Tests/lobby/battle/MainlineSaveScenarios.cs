@@ -1,11 +1,15 @@
+using System.Globalization;
+
 namespace Emberway.Game.Tests.Lobby.Battle;
 
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Forge;
+using Emberway.Backend.Hosting;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
@@ -24,6 +28,7 @@ using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Data;
 using Emberway.Rules.Lobby;
+using Emberway.Rules.Platform;
 using Emberway.Testing;
 
 public sealed class MainlineSaveScenarios : BattleScenario
@@ -107,6 +112,38 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Assert.Equal(21, Game.OnServer(call => call.Section<MainlineRecord>().revision));
         EnterFight();
         Assert.Equal("1-5/1", Position);
+    }
+
+    /// <summary>
+    /// What answers in a busy server's place may ask to wait a year, as a date or in seconds: the position is saved again
+    /// within a minute or so all the same, not left unsaved for the session.
+    /// </summary>
+    [Theory]
+    [InlineData("date")]
+    [InlineData("seconds")]
+    public void AFarRetryAfterHoldsThePositionsSaveNoLongerThanAMinute(string form)
+    {
+        StartPaused();
+        var now = Clock.UtcNow;
+        Dictionary<string, string> headers = form == "date"
+            ? new()
+            {
+                ["Retry-After"] = now.AddYears(1).ToString("r", CultureInfo.InvariantCulture),
+                ["Date"] = now.ToString("r", CultureInfo.InvariantCulture),
+            }
+            : new() { ["Retry-After"] = "4000000000" };
+        int refused = 0;
+        Game.Link.Mangler = (call, reply) => call.Name == Save && ++refused == 1
+            ? ServerReply.Refuse(new PlayFabError
+            {
+                HttpCode = 503, Error = BackendErrorCode.ServiceUnavailable, ErrorMessage = "Busy",
+            }) with
+            { Headers = headers }
+            : reply;
+        Battle.SetProgress(1, 5, 1, persist: true);
+        Game.WaitUntil(() => refused == 1, seconds: 5);
+
+        Game.WaitUntil(() => Battle.IsMainlineProgressSaved, seconds: 70);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Progression.SignIn;
 using Emberway.Backend.Progression.SignIn;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
+using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Language;
@@ -448,7 +449,8 @@ public sealed partial class SignInScenarios : ProgressionScenario
 
     /// <summary>
     /// Today's card tapped while its claim cannot reach the server keeps the wait up through the claim's tries, since a send
-    /// may have reached it, and says at each that the connection is tried again; once the server is reached, it pays once.
+    /// may have reached it, and says that the connection is tried again, once at a time though the first tries come sooner
+    /// than the words go; once the server is reached, it pays once.
     /// </summary>
     [Fact]
     public void ACardClaimedWhileTheServerIsOutOfReachSaysItTriesAgainAndPaysOnceReached()
@@ -457,17 +459,26 @@ public sealed partial class SignInScenarios : ProgressionScenario
         EnterQuietLobby();
         Open();
         int gold = Owned(ItemIds.Gold);
+        string retrying = LG.St("L_loc_network_retry");
+        int mostAtOnce = 0;
+        bool Says()
+        {
+            int shown = Scenes.FindAll<Label>().Count(label => Widgets.IsShown(label.Node) && label.Text.Contains(retrying));
+            mostAtOnce = Math.Max(mostAtOnce, shown);
+            return shown > 0;
+        }
 
         Game.AllowError("GetDailyPackage");
         Game.Link.Rule = call => call.Name == "GetDailyPackage" ? Fault.Unreachable : Fault.None;
         Game.Tap("day_01");
-        Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_network_retry")), seconds: 5);
+        Game.WaitUntil(Says, seconds: 5);
         Assert.True(UIManager.openWait);
         Game.Photograph("sign-in-retrying");
-        Game.WaitUntil(() => Game.Link.CallsTo("GetDailyPackage").Count == 3, seconds: 30);
-        Game.WaitUntil(() => !Game.ShowsText(LG.St("L_loc_network_retry")), seconds: 5);
-        Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_network_retry")), seconds: 5);
+        Game.WaitUntil(() => Says() is var _ && Game.Link.CallsTo("GetDailyPackage").Count == 3, seconds: 30);
+        Game.WaitUntil(() => !Says(), seconds: 5);
+        Game.WaitUntil(Says, seconds: 5);
         Assert.True(UIManager.openWait);
+        Assert.Equal(1, mostAtOnce);
 
         Game.Link.Rule = null;
         Game.WaitUntil(() => IsFinished(1) && Game.Shows("MP_ItemShow"), seconds: 60);
