@@ -69,7 +69,8 @@ public sealed class ComparisonNextMatchScenarios : ForgePanelScenario
         Game.Tap("btn_equip");
         Game.WaitUntil(() => Game.Shows("tx_combatPowerChange"), 1);
         Game.Run(0.3);
-        Assert.True(Game.Shows(Comparison) && Game.Shows("tx_combatPowerChange"), "the next match and the change are not both up");
+        Assert.True(Game.Shows(Comparison) && Game.Shows("tx_combatPowerChange"),
+            "the next match and the change are not both up");
         Game.Photograph($"power_change_over_next_match_{width}x{height}");
         // The plate lets taps by; made to take one for a moment, it tells whether anything lies in front of it.
         var plate = Game.Find("tf_combatPowerUpEf/plate").Require<Image>();

@@ -42,7 +42,8 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
             Assert.False(Game.Shows(Comparison));
             // With no popup up, the power banner plays in its place on the lobby, clear of the stage's number.
             Assert.True(Game.Shows("tf_combatPowerUpEf"));
-            Assert.False(Canvases.ScreenBox(Game.Find("tf_combatPowerUpEf")).Overlaps(Canvases.ScreenBox(Game.Find("Box_NowLevel"))),
+            var inLobby = Canvases.ScreenBox(Game.Find("tf_combatPowerUpEf"));
+            Assert.False(inLobby.Overlaps(Canvases.ScreenBox(Game.Find("Box_NowLevel"))),
                 "the power banner covers the stage's number");
             ForgeUntilComparison();
         }
