@@ -30,9 +30,9 @@ public sealed class CombatPowerManager : Component
     private const int PowerUpSound = 5;
 
     /// <summary>
-    /// The order of the panel's canvas while it shows a change that a page made: over the pages and their popups, where
-    /// the player who tapped the upgrade looks, and under the currency bar. A change of equipment keeps the template's
-    /// order, under the gear popup that it came from.
+    /// The order of the panel's canvas while it shows a change that a page made, or plays while a popup is up: over the
+    /// pages and their popups, where the player looks, and under the currency bar. A change of equipment with no popup up
+    /// keeps the template's order, under the pages.
     /// </summary>
     private const int PageChangeOrder = 1;
 
@@ -51,6 +51,7 @@ public sealed class CombatPowerManager : Component
     private Canvas? canvas;
     private int ownOrder;
     private Vector2? placedAt;
+    private bool lifted;
 
     private bool HasReadyCombatPowerSource =>
         (forgeController.OrNull() ?? ForgeLoopController.me.OrNull()) is { IsCombatStateReady: true };
@@ -219,12 +220,27 @@ public sealed class CombatPowerManager : Component
             return;
         }
         StopRoutine(ref showing);
-        canvas?.Order = overPages ? PageChangeOrder : ownOrder;
-        Place(tf_combatPowerUpEf, clearPopupTitle: overPages);
-        showing = StartRoutine(ChangeIE(tf_combatPowerUpEf, previous, current, onComplete));
+        lifted = false;
+        canvas?.Order = ownOrder;
+        Place(tf_combatPowerUpEf, clearPopupTitle: false);
+        KeepInFront(tf_combatPowerUpEf, overPages);
+        showing = StartRoutine(ChangeIE(tf_combatPowerUpEf, previous, current, onComplete, overPages));
     }
 
-    private IEnumerator<Wait> ChangeIE(Node panel, long previous, long current, Action? onComplete)
+    /// <summary>
+    /// Lifts the panel over the pages and off the popup in front, once either is called for, and follows that popup as it
+    /// comes to rest or grows: the change of an equip plays while the next forged item's popup comes up, whose dim and top
+    /// edge would hide it. When the popup closes, the panel stays where it stands, so that it does not jump back.
+    /// </summary>
+    private void KeepInFront(Node panel, bool overPages)
+    {
+        if (!PopupBackdrop.AnyShown() && (lifted || !overPages)) return;
+        lifted = true;
+        canvas?.Order = PageChangeOrder;
+        Place(panel, clearPopupTitle: true);
+    }
+
+    private IEnumerator<Wait> ChangeIE(Node panel, long previous, long current, Action? onComplete, bool overPages)
     {
         bool rose = current > previous;
         Tweens.KillAll(tx_combatPowerNow);
@@ -234,11 +250,19 @@ public sealed class CombatPowerManager : Component
         tx_combatPowerChange.Color = rose ? gainColor : lossColor;
         ShowDifference(up: rose, down: !rose);
         if (rose) AudioControl.me.OrNull()?.GoGUIAudioFormChild(PowerUpSound);
-        yield return Wait.RealSeconds(1);
+        for (double end = Clock.RealTime + 1; Clock.RealTime < end;)
+        {
+            KeepInFront(panel, overPages);
+            yield return Wait.Frame;
+        }
 
         ShowDifference(up: false, down: false);
         Tweens.Long(previous, current, 0.4f, ShowCount).Eased(Ease.OutQuad).InRealTime().OwnedBy(tx_combatPowerNow);
-        yield return Wait.RealSeconds(0.63);
+        for (double end = Clock.RealTime + 0.63; Clock.RealTime < end;)
+        {
+            KeepInFront(panel, overPages);
+            yield return Wait.Frame;
+        }
 
         showing = null;
         HidePanel();

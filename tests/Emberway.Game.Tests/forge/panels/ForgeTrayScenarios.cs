@@ -40,16 +40,22 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
             Game.Tap("btn_equip");
             Assert.Equal($"Lv. {level}", Game.TextOf($"Slot_{slot}/Value"));
             Assert.False(Game.Shows(Comparison));
+            // With no popup up, the power banner plays in its place on the lobby, clear of the stage's number.
+            Assert.True(Game.Shows("tf_combatPowerUpEf"));
+            var inLobby = Canvases.ScreenBox(Game.Find("tf_combatPowerUpEf"));
+            Assert.False(inLobby.Overlaps(Canvases.ScreenBox(Game.Find("Box_NowLevel"))),
+                "the power banner covers the stage's number");
             ForgeUntilComparison();
         }
         Assert.True(Game.Shows("obj_newMark") && Game.Shows("newCard/up") && Game.Shows("im_upMark"));
 
+        // The gear popup stays up with the replaced weapon: the banner reads in front of it, above its top edge.
         Game.Tap("btn_equip");
         Game.WaitUntil(() => Game.Shows("tf_combatPowerUpEf"), 1);
-        int Order(string name) => Game.Find(name).GetAbove<Canvas>()!.Order;
-        Assert.True(Order("tf_combatPowerUpEf") < Order("window"), "the power banner covers the gear popup");
-        Assert.False(Canvases.ScreenBox(Game.Find("tf_combatPowerUpEf")).Overlaps(Canvases.ScreenBox(Game.Find("Box_NowLevel"))),
-            "the power banner covers the stage's number");
+        Game.Run(0.3);
+        var banner = Canvases.ScreenBox(Game.Find("tf_combatPowerUpEf/plate"));
+        Assert.False(banner.Grown(-1).Overlaps(Canvases.ScreenBox(Game.Find(Comparison + "/window"))),
+            "the power banner covers the gear popup");
         Assert.Equal(("Lv.3", "Lv.7"), (Game.TextOf("newCard/tx_count"), Game.TextOf("oldCard/tx_count")));
         Assert.Equal("+20", Game.TextOf("btn_sell/Price"));
         Assert.True(!Game.Shows("obj_newMark") && Game.Shows("newCard/down") && Game.Shows("im_downMark"));
