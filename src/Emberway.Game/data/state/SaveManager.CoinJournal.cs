@@ -29,7 +29,10 @@ public sealed partial class SaveManager
     private bool b_coinJournalDirty;
     private double nextCoinJournalSaveTime;
 
-    /// <summary>A full disk refuses the journal at each of its tries: the checkpoint's and the lobby's every 5 s.</summary>
+    /// <summary>
+    /// A full disk refuses the journal at each of its tries: the checkpoint's and the lobby's every 5 s, and every second
+    /// those of a batch that waits for the note that it goes out.
+    /// </summary>
     private readonly RefusedWriteLog coinJournalRefusals = new("[Coins] Local checkpoint failed; keeping pending income",
         "[Coins] The local checkpoint was stored again", b_error: false);
 
