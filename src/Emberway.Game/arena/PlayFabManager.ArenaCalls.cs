@@ -10,7 +10,9 @@ using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Arena;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression;
 
@@ -186,6 +188,9 @@ public sealed partial class PlayFabManager
                 if (ticketsInDoubt) ResendOwedArenaCallLater();
                 yield break;
             }
+            // A try that the link lost goes again: under the wait, as a claim or a begin, the player hears so at each, or
+            // three tries of 45 s would hold the screen for a minute and a half without a word.
+            if (UIManager.openWait && call.Reply is null && call.Error?.IsDiskFull() != true) Prompts.LongTermOnce("L_loc_network_retry");
             yield return Wait.For(WaitBetweenTries(ArenaRetry.SecondsAfter(attempt + 1)));
         }
     }

@@ -627,4 +627,33 @@ public sealed class MallScenarios : GameTest
             Game.Photograph($"mall_shop_{language}_{width}x{height}");
         }
     }
+
+    /// <summary>
+    /// Paid on the sheet, the payment is booked with the server, which cannot be reached for a while: its booking is tried
+    /// again under the spinner, which says that it tries again instead of a silent 40 s, and the try that gets through
+    /// books it once and pays it.
+    /// </summary>
+    [Fact]
+    public void APaymentWhoseBookingCannotReachTheServerSaysItTriesAgainAndPaysOnceBooked()
+    {
+        Game.EnterLobby();
+        int diamonds = Save.GetLocalItemCount(ItemIds.Diamond);
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true });
+        Game.WaitUntil(() => UI_Store.me!.diamondShowcaseHeads.All(head => head.tx_buy!.Text != UI_StoreExchangeRate.Missing));
+
+        Game.AllowError("CreatePaymentOrder");
+        Game.Link.Rule = call => call.Name == "CreatePaymentOrder" ? Fault.Unreachable : Fault.None;
+        Game.Tap("diamond_0/btn_buy");
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_network_retry")), seconds: 5);
+        Assert.True(UIManager.openWait);
+        Game.WaitUntil(() => Game.Link.CallsTo("CreatePaymentOrder").Count >= 4, seconds: 15);
+        Assert.True(Game.ShowsText(LG.St("L_loc_network_retry")));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => Save.GetLocalItemCount(ItemIds.Diamond) == diamonds + 120 && !UIManager.openWait, seconds: 30);
+        Assert.Equal(diamonds + 120, ServerDiamonds);
+        Assert.Single(Game.Link.CallsTo("CreatePaymentOrder").Select(call => call.Parameters.Get("rc_operationId")?.Text()).Distinct());
+    }
 }

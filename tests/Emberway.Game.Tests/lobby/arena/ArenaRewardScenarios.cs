@@ -181,6 +181,32 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
     }
 
     /// <summary>
+    /// The day's reward is claimed while the server takes requests and never answers them: each try waits out its 45 s under
+    /// the wait, which says at each that the connection is tried again, and the try that is answered pays the reward once.
+    /// </summary>
+    [Fact]
+    public void AClaimTheServerDoesNotAnswerSaysItTriesAgainAndPaysOnceAnswered()
+    {
+        int gold = ComeBackADayOnToTheDailyReward();
+        UI_ArenaReward? popup = null;
+        UIManager.uiManager!.CallOnceUI(UI_ArenaReward.PanelName, panel => popup = panel?.Get<UI_ArenaReward>());
+        Game.WaitUntil(() => popup is not null && Game.Shows("currentRankDivider"));
+
+        Game.AllowError("ClaimArenaReward");
+        Game.Link.Rule = call => call.Name == "ClaimArenaReward" && Game.Link.CallsTo(call.Name).Count <= 2 ? Fault.LoseRequest : Fault.None;
+        Game.Tap("btn_claim");
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_network_retry")), seconds: 60);
+        Assert.True(UIManager.openWait);
+        Assert.Single(Game.Link.CallsTo("ClaimArenaReward"));
+
+        Game.WaitUntil(() => ArenaProgress.IsRewardClaimed(ArenaRewardType.Daily) && Game.Shows("MP_ItemShow"), seconds: 120);
+        Assert.Equal(3, Game.Link.CallsTo("ClaimArenaReward").Count);
+        Assert.Single(Game.Link.CallsTo("ClaimArenaReward").Select(send => send.Parameters.Get("rc_operationId")?.Text()).Distinct());
+        Assert.True(Game.ServerCount(ItemIds.Gold) > gold);
+        Assert.Equal(Game.ServerCount(ItemIds.Gold), SaveManager.me!.GetLocalItemCount(ItemIds.Gold));
+    }
+
+    /// <summary>
     /// Every try of a claim loses its answer after the server paid it. The claim goes again under its operation until it is
     /// answered, since only the answer brings the balances that it moved; the server pays it once.
     /// </summary>

@@ -7,6 +7,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Publisher;
@@ -238,8 +239,9 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
     /// </summary>
     /// <param name="resent">A try before this one got no answer.</param>
     /// <param name="mayBeBooked">A try before this one was sent and its answer never came: the server may have booked it.</param>
+    /// <param name="toldAt">When the player last heard that it is tried again; NaN when never.</param>
     private static void BookPaid(string[] booking, double resendUntil, int session, Action endWait, bool resent = false,
-        bool mayBeBooked = false)
+        bool mayBeBooked = false, double toldAt = double.NaN)
     {
         Book(booking, order =>
         {
@@ -258,6 +260,7 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
             bool booked = mayBeBooked || error.MayHaveArrived;
             if (unanswered && !loggedOut && Clock.RealTime + ResendBookingPause < resendUntil)
             {
+                double told = SayBookingTriedAgain(toldAt);
                 CoroutineHelper.DelayCall(ResendBookingPause, () =>
                 {
                     // Sent now, it would go with another login: it waits for its own player's.
@@ -266,7 +269,7 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
                         endWait();
                         BookAgain(booking);
                     }
-                    else BookPaid(booking, resendUntil, session, endWait, resent: true, booked);
+                    else BookPaid(booking, resendUntil, session, endWait, resent: true, booked, told);
                 });
                 return;
             }
@@ -293,6 +296,19 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
                 CoroutineHelper.SendMessage("PayCallback", $"-2,{OrderNotCreated}," + Uri.EscapeDataString(error.ErrorMessage ?? ""));
             else Refuse(loggedOut ? "login_required" : error.Error.ToString());
         });
+    }
+
+    /// <summary>
+    /// A booking is tried again for up to 40 s under the spinner, with a pause of 2 s after each failure: the player hears
+    /// that the connection is tried again while it lasts, once a toast's length (four seconds), not a toast at each try.
+    /// </summary>
+    /// <param name="toldAt">When this booking's player last heard so; NaN when never.</param>
+    /// <returns>When the player last heard so now.</returns>
+    private static double SayBookingTriedAgain(double toldAt)
+    {
+        if (Clock.RealTime - toldAt is >= 0 and < 4) return toldAt;
+        Prompts.LongTermOnce("L_loc_network_retry");
+        return Clock.RealTime;
     }
 
     /// <summary>
