@@ -18,13 +18,6 @@ public sealed partial class PlayFabManager
 {
     private const double CommerceTurnWaitSeconds = 8, CommerceResendPauseSeconds = 2;
 
-    /// <summary>
-    /// Calls that change nothing on the server and hold the turn, as the supply line's read does. A read ends by itself, at
-    /// the latest at its time limit, even when its request was lost, so a claim waiting for the turn waits it out: one that
-    /// gave up meanwhile would end unsent, and yet as a lost connection.
-    /// </summary>
-    private int commerceReadsHoldingTurn;
-
     /// <param name="request">Resent unchanged, so that an operation id inside it stays the same.</param>
     /// <param name="action_apply">Applies an answer and runs the caller's own callback; true when that settles the claim.</param>
     /// <param name="action_failed">Runs once when the claim ends unsettled; told whether the server itself refused every send,
@@ -40,7 +33,6 @@ public sealed partial class PlayFabManager
         Func<ExecuteCloudScriptResult, bool>? action_rejected = null)
     {
         var turn = new CommerceCurrencyTurn(this, null);
-        bool b_countedAsRead = false;
         bool Visible() => action_visible?.Invoke() == true;
         try
         {
@@ -49,7 +41,7 @@ public sealed partial class PlayFabManager
             while (!turn.TryEnter())
             {
                 if (!turn.IsCurrent) yield break;
-                if (b_storeGiftPackOutcomeUnknown || (Clock.RealTime >= turnDeadline && commerceReadsHoldingTurn == 0))
+                if (b_storeGiftPackOutcomeUnknown || Clock.RealTime >= turnDeadline)
                 {
                     turn.EndWait();
                     action_failed(false);
@@ -62,7 +54,6 @@ public sealed partial class PlayFabManager
 
             CommerceClaimSender send = action_send ?? PlayFabClientAPI.ExecuteCloudScript;
             if (b_mutates) turn.MarkDispatched();
-            else (b_countedAsRead, commerceReadsHoldingTurn) = (true, commerceReadsHoldingTurn + 1);
             ExecuteCloudScriptResult? response = null;
             bool b_accepting = true, b_finished = false, b_refusedForRoom = true;
             int lastAttempt = Math.Clamp(transientRetries, 0, 1);
@@ -126,7 +117,6 @@ public sealed partial class PlayFabManager
         }
         finally
         {
-            if (b_countedAsRead) commerceReadsHoldingTurn--;
             turn.Dispose();
         }
 

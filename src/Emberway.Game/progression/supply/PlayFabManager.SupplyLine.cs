@@ -1,13 +1,15 @@
 namespace Emberway.Game.Session.Client;
 
+using Emberway.Core.Assets;
 using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Supply;
 using Emberway.Rules.Platform;
 using Emberway.Rules.Progression.Supply;
 
-// The supply line's two calls. Both run through the store's claim routine, so that a free stage's gift and a store
-// purchase never move the currencies at once; only the claim changes the server, and only its outcome must be known.
+// The supply line's two calls. The claim runs through the store's claim routine, so that a free stage's gift and a store
+// purchase never move the currencies at once, and its outcome must be known; the read changes nothing and holds no turn.
 public sealed partial class PlayFabManager
 {
     public const double SupplyLineRequestTimeoutSeconds = 15;
@@ -20,7 +22,7 @@ public sealed partial class PlayFabManager
             return;
         }
 
-        StartRoutine(SupplyLineRequestIE("GetSupplyLineData", data!, CreatePlayFabParam(), null, action_callback, false, null));
+        StartRoutine(SupplyLineReadIE(data!, action_callback));
     }
 
     public void Server_ClaimSupplyLineFreeStage(SupplyLineData? data, int stageIndex, string? cycleID, string? requestID,
@@ -33,9 +35,9 @@ public sealed partial class PlayFabManager
             return;
         }
 
-        StartRoutine(SupplyLineRequestIE("ClaimSupplyLineFreeStage", data!,
+        StartRoutine(SupplyLineClaimIE("ClaimSupplyLineFreeStage", data!,
             CreateSupplyLineClaimParameters(data!, stageIndex, cycleID, requestID),
-            [.. data!.GetStage(stageIndex).rewards.Select(reward => reward.itemLine)], action_callback, true, action_visible ?? (() => true)));
+            [.. data!.GetStage(stageIndex).rewards.Select(reward => reward.itemLine)], action_callback, action_visible ?? (() => true)));
     }
 
     public static bool ValidateSupplyLineRequest(SupplyLineData? data, out string errorTerm)
@@ -66,12 +68,36 @@ public sealed partial class PlayFabManager
             ("rc_stageID", data.GetStage(stageIndex).stageID), ("rc_requestID", requestID));
     }
 
-    /// <param name="items">What a claim grants; null for the read, which grants nothing.</param>
-    private IEnumerator<Wait> SupplyLineRequestIE(string functionName, SupplyLineData data, Dictionary<string, object?> parameters,
-        IReadOnlyList<int>? items, Action<SupplyLineOperationResult>? action_callback, bool b_showWait, Func<bool>? action_visible)
+    /// <summary>
+    /// The read changes nothing on the server, so it takes no turn of the currencies: the page loads while an idle claim
+    /// or a purchase holds them, however long their calls fail. Its balances are taken only where no other reply has
+    /// taken a count since the send; a count that an unanswered change may hold is left as well.
+    /// </summary>
+    private IEnumerator<Wait> SupplyLineReadIE(SupplyLineData data, Action<SupplyLineOperationResult>? action_callback)
+    {
+        var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
+        var balances = new ClaimBalances();
+        var call = FunctionCall.Send("GetSupplyLineData", CreatePlayFabParam(), SupplyLineRequestTimeoutSeconds, recordEvent: false);
+        yield return Wait.Until(() => call.IsDone || !IsStoreSessionCurrent(session, player, save));
+        if (!IsStoreSessionCurrent(session, player, save)) yield break;
+
+        string failure = "";
+        if (!call.Succeeded || !SupplyLineRuntimeState.TryCreate(call.Result, data.activityID, data.StageCount, out var state, out failure))
+        {
+            action_callback?.Invoke(FailedSupplyLineResult(failure));
+            yield break;
+        }
+
+        if (!balances.Overtaken) SupplyLineRuntimeState.ApplyAuthoritativeItemBalances(call.Result);
+        action_callback?.Invoke(new(true, "", state, SupplyLineRuntimeState.ReadGrantedRewards(call.Result)));
+    }
+
+    /// <param name="items">What the claim grants.</param>
+    private IEnumerator<Wait> SupplyLineClaimIE(string functionName, SupplyLineData data, Dictionary<string, object?> parameters,
+        IReadOnlyList<int> items, Action<SupplyLineOperationResult>? action_callback, Func<bool> action_visible)
     {
         string player = playfabID, failure = "";
-        if (b_showWait) yield return Wait.For(AwaitedTaskClaim.BehindABatchThatWaitsForTheForgeIE());
+        yield return Wait.For(AwaitedTaskClaim.BehindABatchThatWaitsForTheForgeIE());
         if (player != playfabID)
         {
             action_callback?.Invoke(FailedSupplyLineResult(null));
@@ -81,20 +107,18 @@ public sealed partial class PlayFabManager
         // A claim's reward comes in only through the balances it states; a reply that took in a count of one of them since
         // the send (a level's reward paid meanwhile) may hold the later figure, so the claim's own are asked for again, as
         // they are once a grant that held them back (a video's idle income still unanswered) has settled.
-        var balances = items is null ? null : new ClaimBalances(items);
+        var balances = new ClaimBalances(items);
         var request = new ExecuteCloudScriptRequest { FunctionName = functionName, FunctionParameter = parameters, GeneratePlayStreamEvent = false };
         yield return Wait.For(CommerceClaimRequestIE(request, reply =>
         {
             if (!SupplyLineRuntimeState.TryCreate(reply.FunctionResult, data.activityID, data.StageCount, out var state, out failure))
                 return false;
-            if (balances is not null)
-                TakeStatedBalances(functionName, parameters, balances, reply.FunctionResult, SupplyLineRuntimeState.SoundItemBalances);
-            else SupplyLineRuntimeState.ApplyAuthoritativeItemBalances(reply.FunctionResult);
+            TakeStatedBalances(functionName, parameters, balances, reply.FunctionResult, SupplyLineRuntimeState.SoundItemBalances);
             var granted = SupplyLineRuntimeState.ReadGrantedRewards(reply.FunctionResult);
             SupplyLineRuntimeState.RecordGrantedGold(granted);
             action_callback?.Invoke(new(true, "", state, granted));
             return true;
-        }, _ => action_callback?.Invoke(FailedSupplyLineResult(failure)), b_showWait ? action_visible : null, b_mutates: b_showWait,
+        }, _ => action_callback?.Invoke(FailedSupplyLineResult(failure)), action_visible, b_mutates: true,
             action_send: null, SupplyLineRequestTimeoutSeconds, transientRetries: 0,
             reply => SupplyLineRuntimeState.ToHashtable(reply.FunctionResult) is { } table
                 && !ReplyFields.ReadBool(table, "success", false)

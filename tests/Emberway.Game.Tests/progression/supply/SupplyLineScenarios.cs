@@ -212,6 +212,47 @@ public sealed class SupplyLineScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// An idle claim previewed whose calls cannot reach the server holds the currencies for as long as its link stays lost.
+    /// The page opened meanwhile still reads the line and shows its stages; only the free stage's claim, which moves the
+    /// currencies, waits, and goes once the idle claim is paid.
+    /// </summary>
+    [Fact]
+    public void ThePageLoadsWhileAnIdleClaimCannotReachTheServer()
+    {
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Game.PassTime(TimeSpan.FromHours(1));
+        Game.Link.Rule = call => call.Name == "GetAllAutoItem" ? Fault.Unreachable : Fault.None;
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing);
+        Game.Tap("btn_collect");
+        Game.WaitUntil(() => PlayFabManager.me!.HasPreviewedAutoIncomeClaim && Game.Link.CallsTo("GetAllAutoItem").Count > 0);
+        CloseRewards();
+        Game.Tap("MP_AutoIncome/btn_close");
+
+        int reads = Game.Link.CallsTo("GetSupplyLineData").Count;
+        Game.Tap("btn_out_supply");
+        Game.WaitUntil(() => Game.Shows("MP_SupplyLine") && Page.serverState is not null && !IsLocked(1), 10);
+        Assert.Equal(reads + 1, Game.Link.CallsTo("GetSupplyLineData").Count);
+        Assert.StartsWith(LG.St("L_supply_time"), Game.TextOf("tx_countdown"), StringComparison.Ordinal);
+
+        // The claim moves the currencies: tapped while the idle claim holds them, it says so and sends nothing.
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_supply_sync_failed")), 12);
+        Assert.Empty(Game.Link.CallsTo("ClaimSupplyLineFreeStage"));
+        Assert.True(PlayFabManager.me!.HasPendingAutoIncomeClaim && !IsLocked(1));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => !PlayFabManager.me!.HasPendingAutoIncomeClaim && !UIManager.openWait, 60);
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), 20);
+        Assert.Single(Game.Link.CallsTo("ClaimSupplyLineFreeStage"));
+        CloseRewards();
+        Game.WaitUntil(() => IsClaimed(1) && Game.Link.IsQuiet, 20);
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+    }
+
+    /// <summary>
     /// The server cannot answer the entry's read for a minute while the fight drops green diamonds, each of which tells the
     /// lobby's entries to look again: the read is tried again a while after it failed, not at every drop, and the red point
     /// lights once the server answers.
