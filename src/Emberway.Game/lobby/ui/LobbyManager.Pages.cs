@@ -188,6 +188,8 @@ public sealed partial class LobbyManager
         if (panel is null)
         {
             if (loadFailure is not null) Log.Error(loadFailure);
+            // Nothing opened (its bundle could not be had): the road still shows, and the bar lights it again.
+            if (!b_background) ForgetMainPannel(uiName);
             return;
         }
         AddMainPannel(panel);

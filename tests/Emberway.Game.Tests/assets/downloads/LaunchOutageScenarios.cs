@@ -140,4 +140,30 @@ public sealed class LaunchOutageScenarios : MiniGameDownloadTest
         Game.EnterLobby();
         Assert.True(CheckPackageIntegrity(Cache, Published("core")));
     }
+
+    /// <summary>
+    /// A page whose bundle cannot be fetched while the server is down opens nothing and says so: the navigation bar lights
+    /// the battle that still shows, not the page's entry, and a tap once the server is back opens the page.
+    /// </summary>
+    [Fact]
+    public void APageWhoseBundleCannotBeFetchedLeavesTheBattleLitAndOpensOnceTheServerIsBack()
+    {
+        static bool IsSkillBundle(SentCall call) => call.Request.Path == "/downloads/pack_m_skill";
+        string[] Lit() =>
+            [.. new[] { "btn_out_skills", "btn_out_mainBattle" }.Where(entry => Game.Find(entry).Find("Selected")!.Active)];
+        Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
+        Game.AllowError("pack_m_skill");
+        Game.EnterLobby();
+        Game.Link.Rule = call => IsSkillBundle(call) ? Fault.Unreachable : Fault.None;
+
+        Game.Tap("btn_out_skills");
+        Game.WaitUntil(() => Game.ShowsText("Network error. Please try again."));
+        Assert.False(Game.Shows("M_Skill/btn_close"));
+        Assert.Equal(["btn_out_mainBattle"], Lit());
+
+        Game.Link.Rule = null;
+        Game.Tap("btn_out_skills");
+        Game.WaitUntil(() => Game.Shows("M_Skill/btn_close"));
+        Assert.Equal(["btn_out_skills"], Lit());
+    }
 }
