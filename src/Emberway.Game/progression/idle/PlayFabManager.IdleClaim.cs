@@ -5,6 +5,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
@@ -243,8 +244,8 @@ public sealed partial class PlayFabManager
         }
         else if (reply["ok"].ToBool() && reply["autoItems"] is JsonArray && (namesThisClaim || !reply.Has("operationId")))
         {
-            StoreAutoIncomeClaim(new());
-            Guard.Run(() => SettleAutoIncomeClaim(reply));
+            bool b_forgotten = StoreAutoIncomeClaim(new());
+            Guard.Run(() => SettleAutoIncomeClaim(reply, b_forgotten));
             FinishAutoIncomeClaim();
         }
         else
@@ -253,7 +254,8 @@ public sealed partial class PlayFabManager
         }
     }
 
-    private void SettleAutoIncomeClaim(JsonObject reply)
+    /// <param name="b_forgotten">The disk took the write that forgets the stored claim.</param>
+    private void SettleAutoIncomeClaim(JsonObject reply, bool b_forgotten)
     {
         var granted = new IdleSnapshot(reply);
         var (gold, hammers) = (granted.GrantedCount(ItemIds.Gold), granted.GrantedCount(ItemIds.Hammer));
@@ -267,7 +269,36 @@ public sealed partial class PlayFabManager
         AdoptAutoIncomeSnapshot(reply);
         MainLoopTaskProgress.RecordGoldGained(gold);
         // The claim counts on the day on which the server paid it.
-        autoIncomeSaveManager?.AddTaskMainAndSave((int)TaskType.getAutoTimeGold, "0", 1, reply["claimDay"].ToInt(0));
+        int claimDay = reply["claimDay"].ToInt(0);
+        if (b_forgotten) autoIncomeSaveManager?.AddTaskMainAndSave((int)TaskType.getAutoTimeGold, "0", 1, claimDay);
+        else StartRoutine(CountAutoIncomeClaimOnceForgottenIE(autoIncomeSaveManager, autoIncomeClaimPlayerID, claimDay));
+    }
+
+    /// <summary>
+    /// The disk refused to forget the paid claim: a crash now would leave it there, and the next start would send it again
+    /// and count its stored answer a second time. Its count on the day's tasks, which goes to the server at once, waits for
+    /// a save that the disk takes, and so is lost with the claim's forgetting, or follows it. The main task's gold needs no
+    /// wait: it goes up from its journal, which reaches the disk only with the forgetting.
+    /// </summary>
+    private IEnumerator<Wait> CountAutoIncomeClaimOnceForgottenIE(SaveManager? save, string? player, int claimDay)
+    {
+        for (int failures = 1; IsSameAccount(save, player) && !TrySaveSettings(); failures++)
+            yield return Wait.RealSeconds(AutoIncomeClaimRetry.SecondsAfter(failures));
+        if (IsSameAccount(save, player)) save.AddTaskMainAndSave((int)TaskType.getAutoTimeGold, "0", 1, claimDay);
+    }
+
+    /// <summary>Whether the settings, with every change that an earlier save could not write, are on the disk.</summary>
+    private static bool TrySaveSettings()
+    {
+        try
+        {
+            Prefs.Save();
+            return true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private void AdoptAutoIncomeSnapshot(JsonObject data)

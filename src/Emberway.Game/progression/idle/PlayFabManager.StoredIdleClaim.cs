@@ -26,19 +26,23 @@ public sealed partial class PlayFabManager
         co_autoIncomeClaimPreparation = StartRoutine(PrepareAutoIncomeClaimIE(save));
     }
 
-    private static void StoreAutoIncomeClaim(StoredIdleClaim claim) => WriteAutoIncomeStore(() => AutoIncomeClaimStore.Write(claim), "claim");
+    /// <returns>Whether the disk took it.</returns>
+    private static bool StoreAutoIncomeClaim(StoredIdleClaim claim) => WriteAutoIncomeStore(() => AutoIncomeClaimStore.Write(claim), "claim");
 
     /// <summary>A full disk does not stop a claim, which is safe without its copy for as long as the game runs.</summary>
     /// <param name="what">Names the claim in the warning.</param>
-    private static void WriteAutoIncomeStore(Action write, string what)
+    /// <returns>Whether the disk took the write.</returns>
+    private static bool WriteAutoIncomeStore(Action write, string what)
     {
         try
         {
             write();
+            return true;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"[AutoIncome] The {what} could not be stored: {error.Message}");
+            return false;
         }
     }
 

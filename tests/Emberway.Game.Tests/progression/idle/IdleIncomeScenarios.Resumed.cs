@@ -1,14 +1,18 @@
 namespace Emberway.Game.Tests.Progression.Idle;
 
+using Emberway.Backend.Data;
 using Emberway.Backend.Progression;
+using Emberway.Core.Json;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Testing;
 
-// A video's claim that a crash left on disk, sent again at the next start.
+// A claim that a crash left on disk, sent again at the next start.
 public sealed partial class IdleIncomeScenarios
 {
     /// <summary>
@@ -87,6 +91,58 @@ public sealed partial class IdleIncomeScenarios
         Game.Tap("btn_adReward");
         Game.Run(1);
         Assert.Equal(2, videos.Shown);
+    }
+
+    /// <summary>
+    /// The server pays a claim, and the disk refuses the write that forgets it: it refuses that write alone, or stays full,
+    /// or takes writes again while the game runs. Then the game dies. A claim still on disk goes again at the next start,
+    /// and its stored answer must not count on the day's tasks a second time, nor on the main task's gold; one that the disk
+    /// forgot in time goes no more, and its count on the day's tasks is not lost.
+    /// </summary>
+    [Theory]
+    [InlineData("that write", 1)]
+    [InlineData("full", 2)]
+    [InlineData("full, then room", 1)]
+    public void AClaimPaidThatTheDiskCouldNotForgetCountsOnceAfterACrash(string disk, int sends)
+    {
+        ArrangeTask(task => task is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: >= 1800 });
+        Game.PassTime(TimeSpan.FromMinutes(10));
+        Open();
+        var lines = Enumerable.Range(0, Save.dataTaskDailyM!.Count)
+            .Where(line => Save.dataTaskDailyM[line].type == TaskType.getAutoTimeGold).ToList();
+        Assert.NotEmpty(lines);
+        Game.AllowError("");
+        var storage = Game.Host.Storage;
+        Game.Link.Mangler = (call, reply) =>
+        {
+            if (call.Name == Claim) storage.FailWrites = true;
+            return reply;
+        };
+        if (disk == "that write") storage.Refused += _ => storage.FailWrites = false;
+        Game.Tap("btn_collect");
+        Game.WaitUntil(() => !PlayFabManager.me!.HasPendingAutoIncomeClaim);
+        if (disk == "full, then room")
+        {
+            Game.Run(20);
+            storage.FailWrites = false;
+            Game.Run(40);
+        }
+        Game.Crash();
+        (Game.Link.Mangler, storage.FailWrites) = (null, false);
+
+        EnterQuietLobby();
+        WaitUntilSettled();
+        Game.WaitUntil(() => !Save.saveTaskDoing);
+        Assert.Equal(sends, Game.Link.CallsTo(Claim).Count);
+        int gold = Owned(ItemIds.Gold);
+        Assert.InRange(gold, 1500, 1515);
+        AssertBalance(ItemIds.Gold, gold);
+        // A crash may lose the gold's progress that had not reached the disk yet, but never counts it twice.
+        Assert.InRange(MainLoopTaskProgress.CurrentProgress, 0, gold);
+        // The resent claim's answer holds the income as it stands, not as it stood when it was first paid.
+        Assert.InRange(Save.autoIncomeData!["collectedSeconds"].ToInt(), 0, 120);
+        Assert.All(lines, line => Assert.Equal((1, 1), (Save.dic_taskDailyLine_overCount.GetValueOrDefault(line),
+            Game.OnServer(call => TaskBook.Current(call).daily.lines.GetValueOrDefault(line)?.count ?? 0))));
     }
 
     /// <summary>A video is watched while the currencies are held elsewhere, and the game dies before its claim is sent.</summary>
