@@ -30,7 +30,8 @@ internal static class FrameFigures
             + $"presented; {prefix}step_tight_loop_ms: the same in a loop of {SteppedFrames} steps with nothing drawn, "
             + "which flatters it, as caches stay warm.");
         Console.WriteLine($"# {prefix}step_and_list_ms, {prefix}alloc_bytes_per_frame: a step and the listing of its picture, "
-            + "in the tight loop; draw_calls: the most in one presented frame.");
+            + "in the tight loop; draw_calls: the most in one presented frame, draw_calls_median: the median of the measured "
+            + "ones.");
         Console.WriteLine($"# {prefix}frame_ms: step, list, render and present, on a hidden window of {Width} by {Height}; "
             + $"{prefix}frame_vs_bare: that over the same triangles drawn by the library's own immediate mode, in turns.");
         Display.Resize(Width, Height);
@@ -52,6 +53,7 @@ internal static class FrameFigures
         var window = Window;
         using var bareTextures = new GpuTextures();
         var (whole, bare, stepped, mostDrawCalls) = (new Meter(), new Meter(), new Meter(), 0);
+        var drawCalls = new List<int>();
         for (int frame = -DrawnFrames / 2; frame < DrawnFrames; frame++)
         {
             if (frame == 0) (whole, bare, stepped) = (new Meter(), new Meter(), new Meter());
@@ -64,9 +66,11 @@ internal static class FrameFigures
             });
             bare.Add(() => DrawBare(list, bareTextures));
             mostDrawCalls = Math.Max(mostDrawCalls, window.Renderer.DrawCalls);
+            if (frame >= 0) drawCalls.Add(window.Renderer.DrawCalls);
         }
         yield return new Figure(prefix + "step_ms", stepped.Mean.Milliseconds);
         yield return new Figure(prefix + "draw_calls", mostDrawCalls);
+        yield return new Figure(prefix + "draw_calls_median", drawCalls.Order().ElementAt(drawCalls.Count / 2));
         yield return new Figure(prefix + "frame_ms", whole.Mean.Milliseconds);
         yield return new Figure(prefix + "frame_vs_bare", whole.Mean.Milliseconds / bare.Mean.Milliseconds);
     }

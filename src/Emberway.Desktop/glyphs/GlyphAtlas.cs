@@ -20,6 +20,9 @@ public sealed class GlyphAtlas : IGlyphSource
 
     public int Generation { get; private set; }
 
+    /// <summary>How many textures the glyphs rasterised since the atlas last began afresh lie on.</summary>
+    public int Pages => pages.Count;
+
     /// <summary>Whether the system has fonts for all the scripts that the game shows.</summary>
     public static bool HasFonts()
     {

@@ -26,6 +26,9 @@ internal sealed class BusyLobby : IHttpTransport, IDisposable
 {
     private const int Chapter = 5, Stage = 14, GearLevel = 70, Hammers = 1_000_000;
 
+    /// <summary>Names the locale of the machine that the game is measured on; English when unset.</summary>
+    public const string LocaleVariable = "EMBERWAY_BENCH_LOCALE";
+
     /// <summary>The skills that the account owns and wears, one to a slot.</summary>
     public static readonly int[] OwnSkills = [1, 2, 3];
 
@@ -42,6 +45,9 @@ internal sealed class BusyLobby : IHttpTransport, IDisposable
             Http = this,
             Storage = new Storage(Game.Host.Storage.Folder) { WritesBehind = true }, // as the executable's
         };
+        // The machine's language, as a locale ("zh-CN", "ko-KR"): a player's first start shows the game in it.
+        if (Environment.GetEnvironmentVariable(LocaleVariable) is { Length: > 0 } locale)
+            Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
         Game.Arrange(Season).Boot();
         equip?.Invoke(TestSkillLoadout.Install());
         Game.EnterLobby();

@@ -26,6 +26,10 @@ internal class FightBenchmark : Benchmark
             yield return figure;
         }
         yield return new Figure("skill_releases", releases);
+        Console.WriteLine("# glyph_pages: the textures that the glyph atlas holds at the end; glyph_restarts: how often it "
+            + "was full and began afresh.");
+        yield return new Figure("glyph_pages", Scenario.SharedGlyphs.Pages);
+        yield return new Figure("glyph_restarts", Scenario.SharedGlyphs.Generation);
         lobby.Game.Photograph(Picture);
     }
 }
