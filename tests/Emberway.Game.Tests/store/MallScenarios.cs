@@ -631,10 +631,13 @@ public sealed class MallScenarios : GameTest
     /// <summary>
     /// Paid on the sheet, the payment is booked with the server, which cannot be reached for a while: its booking is tried
     /// again under the spinner, which says that it tries again instead of a silent 40 s, and the try that gets through
-    /// books it once and pays it.
+    /// books it once and pays it; also after the player took long on the sheet, whose time the payment's wait does not count
+    /// against its booking.
     /// </summary>
-    [Fact]
-    public void APaymentWhoseBookingCannotReachTheServerSaysItTriesAgainAndPaysOnceBooked()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]
+    public void APaymentWhoseBookingCannotReachTheServerSaysItTriesAgainAndPaysOnceBooked(double secondsOnTheSheet)
     {
         Game.EnterLobby();
         int diamonds = Save.GetLocalItemCount(ItemIds.Diamond);
@@ -645,11 +648,14 @@ public sealed class MallScenarios : GameTest
         Game.AllowError("CreatePaymentOrder");
         Game.Link.Rule = call => call.Name == "CreatePaymentOrder" ? Fault.Unreachable : Fault.None;
         Game.Tap("diamond_0/btn_buy");
+        Game.Run(secondsOnTheSheet);
         Game.PayOnTheSheet();
         Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_network_retry")), seconds: 5);
         Assert.True(UIManager.openWait);
         Game.WaitUntil(() => Game.Link.CallsTo("CreatePaymentOrder").Count >= 4, seconds: 15);
         Assert.True(Game.ShowsText(LG.St("L_loc_network_retry")));
+        Game.Run(15);
+        Assert.True(StorePaymentService.PendingRequest is not null, "the payment was given up while its booking is tried again");
 
         Game.Link.Rule = null;
         Game.WaitUntil(() => Save.GetLocalItemCount(ItemIds.Diamond) == diamonds + 120 && !UIManager.openWait, seconds: 30);

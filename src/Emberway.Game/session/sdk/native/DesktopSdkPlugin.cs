@@ -200,6 +200,10 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
             return;
         }
 
+        // Paid, the payment waits for its booking, no longer for the player, who may have taken long on the sheet: the
+        // store's wait for it starts again, so that it is answered by the booking and its tries, not given up during them.
+        StorePaymentService.RefreshPendingDeadline(goodsID != "" && goodsID != sku ? goodsID : product.InternalID);
+
         // A platform's sheet shows that it is at work until it has booked the payment; this one has closed, so the spinner
         // turns in its place, for as long as the booking waits for the server.
         bool b_ownsWait = !UIManager.openWait;
