@@ -88,12 +88,9 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// (<see cref="Texture.HoldsGlyphs"/>). Text lies among every other picture of the interface, so a glyph page drawn
     /// from a texture of its own parts the draws around each label, and it is asked for late, since still labels are
     /// drawn from pictures of their own: only once a new or changing label shows, when the large pictures would have
-    /// taken its room long before. Two, for the letters that a screen shows live outgrow one glyph page in a window larger
-    /// than the design's once many panels have been seen, in any language: the second page's letters then lie among the
-    /// first's, and drawn apart they more than double the fight's draws. Kept only once wanted, the second would rarely
-    /// be had, as the large pictures have long taken its room and a page is emptied only once a quarter of it is unused.
+    /// taken its room long before.
     /// </summary>
-    private const int GlyphPlaces = 2;
+    private const int GlyphPlaces = 1;
 
     private static readonly int GlyphCell = Cell(GlyphPage.Side);
 

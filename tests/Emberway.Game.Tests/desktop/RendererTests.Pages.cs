@@ -163,7 +163,7 @@ public sealed partial class RendererTests
     {
         // Six such pictures fill a page of the screen beside the room kept for glyphs; each is translucent, so that it
         // goes onto one.
-        const int Large = 984;
+        const int Large = 1000;
         int[] reads = new int[9];
         var pictures = Enumerable.Range(0, 9).Select(i => new Texture(Large, Large, () =>
         {
@@ -193,13 +193,12 @@ public sealed partial class RendererTests
     }
 
     /// <summary>
-    /// Glyph pages asked for only once large pictures have taken the screen's page, as a fight's first new label comes
-    /// after its panels, find their room kept there and draw with them as one: two of them, as when a screen's letters lie
-    /// on an atlas's first page and its second. A third, drawn beside both as when its atlas begins afresh, is drawn from
-    /// its own texture while they are drawn, and takes the room of one once that one is not.
+    /// A glyph page asked for only once large pictures have taken the screen's page, as a fight's first new label comes
+    /// after its panels, finds its room kept there and draws with them as one. Another, drawn beside it as when its atlas
+    /// begins afresh, is drawn from its own texture while the first is drawn, and takes the room once it is not.
     /// </summary>
     [LinuxFact]
-    public void GlyphPagesAskedForLateStillShareThePageAndANewOneTakesTheRoomOfOneLater()
+    public void AGlyphPageAskedForLateStillSharesThePageAndANewOneTakesItsRoomLater()
     {
         static Texture Picture(int side, int red, bool glyphs = false) => new(side, side, () =>
         {
@@ -209,9 +208,9 @@ public sealed partial class RendererTests
             return pixels;
         })
         { HoldsGlyphs = glyphs };
-        // Six of 984 fill the page but for the room kept for glyphs, and stay drawn, so that it is never emptied.
-        var large = Enumerable.Range(0, 6).Select(i => Picture(984, i * 20)).ToArray();
-        Texture first = Picture(1024, 250, glyphs: true), second = Picture(1024, 235, glyphs: true), afresh = Picture(1024, 220, glyphs: true);
+        // Six of 1000 fill the page but for the room kept for glyphs, and stay drawn, so that it is never emptied.
+        var large = Enumerable.Range(0, 6).Select(i => Picture(1000, i * 20)).ToArray();
+        Texture glyphs = Picture(1024, 250, glyphs: true), afresh = Picture(1024, 220, glyphs: true);
         DrawList Row(params Texture[] among)
         {
             var list = new DrawList();
@@ -222,9 +221,9 @@ public sealed partial class RendererTests
 
         Photographer.ForgetTexturePages();
         Photographer.Take(Row(large[0], large[1]), Side, Side).Dispose();
-        Assert.Equal(1, DrawsOf(Row(large[0], first, large[1], second)));
-        Assert.Equal(2, DrawsOf(Row(large[0], first, second, large[1], afresh))); // Both still drawn, they keep the room.
-        var begunAfresh = Row(large[0], second, large[1], afresh);
+        Assert.Equal(1, DrawsOf(Row(large[0], glyphs, large[1], glyphs)));
+        Assert.Equal(2, DrawsOf(Row(large[0], glyphs, large[1], afresh))); // Still drawn, the first keeps the room.
+        var begunAfresh = Row(large[0], afresh, large[1], afresh);
         for (int frame = 0; frame < 100; frame++) Photographer.Take(begunAfresh, Side, Side).Dispose();
         Assert.Equal(1, DrawsOf(begunAfresh));
         Photographer.ForgetTexturePages();

@@ -438,22 +438,21 @@ public sealed partial class RendererTests
     }
 
     /// <summary>
-    /// Six pictures of 984 fill a page beside the room kept for glyphs, so that a seventh finds no room; with them, an
+    /// Six pictures of 1000 fill a page beside the room kept for glyphs, so that a seventh finds no room; with them, an
     /// opaque one.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     /// <param name="before">What the renderer held before, of earlier pictures.</param>
     private static WeakReference<Texture>[] DrawnOnce(long before)
     {
-        const int Large = 984;
-        var pictures = Enumerable.Range(0, 7).Select(_ => BusyPicture(Large, Large).Picture)
+        var pictures = Enumerable.Range(0, 7).Select(_ => BusyPicture(1000, 1000).Picture)
             .Append(new Texture(Side, Side, () => Enumerable.Repeat((byte)255, Side * Side * 4).ToArray()) { Mipmapped = true })
             .ToArray();
         var list = new DrawList();
         foreach (var picture in pictures) AddBox(list, new DrawState(picture), Screen, Rgba.White);
         // Drawn at full size, the seventh takes no smaller copy's place either.
         Photographer.Take(list, 1000, 1000).Dispose();
-        Assert.Equal(before + TexturePages.PageBytes + (Large * Large * 4) + (Side * Side * 4), Photographer.TextureBytes);
+        Assert.Equal(before + TexturePages.PageBytes + (1000 * 1000 * 4) + (Side * Side * 4), Photographer.TextureBytes);
         return [.. pictures.Select(picture => new WeakReference<Texture>(picture))];
     }
 
