@@ -22,13 +22,7 @@ public sealed class ComparisonNextMatchScenarios : ForgePanelScenario
     {
         Start(hammers: 5, arrange: Veteran);
         Game.FrameTime = 1.0 / 30;
-        UnlockAutoForge();
-        Game.Tap("btn_continuousForge");
-        Game.Tap("btn_BatchNext");
-        Game.Tap("btn_BatchNext");
-        Game.Tap("btn_Start");
-        Game.WaitUntil(() => Game.Shows(Comparison));
-        Game.Run(1);
+        StartABatchOfThree();
 
         Game.Tap("btn_equip");
         Game.Step(framesAfterEquip);
@@ -58,13 +52,7 @@ public sealed class ComparisonNextMatchScenarios : ForgePanelScenario
     {
         Start(hammers: 5, arrange: Veteran);
         Display.Resize(width, height);
-        UnlockAutoForge();
-        Game.Tap("btn_continuousForge");
-        Game.Tap("btn_BatchNext");
-        Game.Tap("btn_BatchNext");
-        Game.Tap("btn_Start");
-        Game.WaitUntil(() => Game.Shows(Comparison));
-        Game.Run(1);
+        StartABatchOfThree();
 
         Game.Tap("btn_equip");
         Game.WaitUntil(() => Game.Shows("tx_combatPowerChange"), 1);
@@ -83,5 +71,17 @@ public sealed class ComparisonNextMatchScenarios : ForgePanelScenario
         Assert.False(box.Grown(-1).Overlaps(window), $"the change of power {box} lies on the popup {window}");
         var bar = Canvases.ScreenBox(Game.Find("GoldExp"));
         Assert.False(box.Overlaps(bar), $"the change of power {box} lies on the balances {bar}");
+    }
+
+    /// <summary>Auto forge started on a batch of three, until the first settled match shows its popup.</summary>
+    private void StartABatchOfThree()
+    {
+        UnlockAutoForge();
+        Game.Tap("btn_continuousForge");
+        Game.Tap("btn_BatchNext");
+        Game.Tap("btn_BatchNext");
+        Game.Tap("btn_Start");
+        Game.WaitUntil(() => Game.Shows(Comparison));
+        Game.Run(1);
     }
 }
