@@ -4,7 +4,6 @@ using Emberway.Backend.Progression;
 using Emberway.Core.Json;
 using Emberway.Game.Forge;
 using Emberway.Game.Progression.Tasks;
-using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Testing;
