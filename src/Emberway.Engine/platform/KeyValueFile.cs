@@ -151,6 +151,15 @@ internal sealed class KeyValueFile
         ThreadPool.UnsafeQueueUserWorkItem(_ => WriteQueued(), null);
     }
 
+    /// <summary>Every change is on the disk: none waits for a flush, and no flush behind is still being written.</summary>
+    public bool IsWritten
+    {
+        get
+        {
+            lock (gate) return changed.Count == 0 && unwrittenKeys.Count == 0 && !isWriting;
+        }
+    }
+
     /// <summary>For a run that ends: waits for the flushes behind, and drops what they would call back.</summary>
     public void Close()
     {

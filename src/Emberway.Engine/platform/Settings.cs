@@ -36,6 +36,9 @@ public static class Settings
     /// <exception cref="IOException">The write failed. The changes stay in memory and go out with the next save.</exception>
     public static void Save() => File.Flush();
 
+    /// <summary>Every change is on the disk, by whichever save wrote it.</summary>
+    public static bool IsSaved => File.IsWritten;
+
     /// <summary>
     /// Writes the settings whole, as one record: a value deleted since is then gone from the file too, which a save only
     /// marks deleted behind the record that held it. For a secret that an older version kept here.

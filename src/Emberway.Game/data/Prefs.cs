@@ -29,6 +29,9 @@ public static class Prefs
 
     public static void Save() => Settings.Save();
 
+    /// <inheritdoc cref="Settings.IsSaved"/>
+    public static bool IsSaved => Settings.IsSaved;
+
     /// <summary>
     /// Saves, or on a full disk logs the failure under <paramref name="tag"/> and keeps the changes in memory, where they
     /// read back as written and go out with the next save that has room. For a write that must not stop the routine, the

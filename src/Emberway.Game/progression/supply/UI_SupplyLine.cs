@@ -334,9 +334,16 @@ public sealed class UI_SupplyLine : Component
             : FormatCountdown(serverState.RemainingSeconds);
     }
 
-    /// <summary>Keeps what the lobby's red point needs of a state that the server sent.</summary>
+    /// <summary>
+    /// Keeps what the lobby's red point needs of a state that the server sent. The entry's read takes no turn of the
+    /// currencies, so its answer may come after a claim's that the server made later: a state older than the one noted for
+    /// the same player is passed over, or the red point would light a stage already claimed.
+    /// </summary>
     public static void NoteState(SupplyLineRuntimeState state, SupplyLineData table)
     {
+        if (notedState is { } noted && claimableFreeStagePlayer == PlayFabManager.playfabID && noted.ActivityID == state.ActivityID
+            && state.Revision < noted.Revision)
+            return;
         int next = state.NextStage(table);
         claimableFreeStage = next < table.StageCount && !table.GetStage(next).b_paid && state.CanClaim(next, table.StageCount, next);
         (claimableFreeStagePlayer, notedState) = (PlayFabManager.playfabID, state);

@@ -95,14 +95,16 @@ public sealed partial class IdleIncomeScenarios
 
     /// <summary>
     /// The server pays a claim, and the disk refuses the write that forgets it: it refuses that write alone, or stays full,
-    /// or takes writes again while the game runs. Then the game dies. A claim still on disk goes again at the next start,
-    /// and its stored answer must not count on the day's tasks a second time, nor on the main task's gold; one that the disk
-    /// forgot in time goes no more, and its count on the day's tasks is not lost.
+    /// or takes writes again while the game runs, the first of them perhaps another feature's save. Then the game dies. A
+    /// claim still on disk goes again at the next start, and its stored answer must not count on the day's tasks a second
+    /// time, nor on the main task's gold; one that the disk forgot in time goes no more, and its count on the day's tasks is
+    /// not lost.
     /// </summary>
     [Theory]
     [InlineData("that write", 1)]
     [InlineData("full", 2)]
     [InlineData("full, then room", 1)]
+    [InlineData("full, then room and another save", 1)]
     public void AClaimPaidThatTheDiskCouldNotForgetCountsOnceAfterACrash(string disk, int sends)
     {
         ArrangeTask(task => task is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: >= 1800 });
@@ -126,6 +128,13 @@ public sealed partial class IdleIncomeScenarios
             Game.Run(20);
             storage.FailWrites = false;
             Game.Run(40);
+        }
+        else if (disk == "full, then room and another save")
+        {
+            Game.Run(7);
+            storage.FailWrites = false;
+            Emberway.Game.Data.Prefs.Save();
+            Game.Run(1);
         }
         Game.Crash();
         (Game.Link.Mangler, storage.FailWrites) = (null, false);

@@ -519,6 +519,31 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Assert.Equal(reads + 1, Game.Link.CallsTo("GetSupplyLineData").Count);
     }
 
+    /// <summary>
+    /// The entry's read, answered by the server before the page's claim of the free stage, comes back only after that claim:
+    /// the red point stays out for the stage already claimed.
+    /// </summary>
+    [Fact]
+    public void AnEntryReadAnsweredLateDoesNotLightTheRedPointOfAStageClaimedSince()
+    {
+        ArrangeCleared(5, 10);
+        Game.Link.AnswerAfter("GetSupplyLineData", 12);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetSupplyLineData").Count == 1 && Game.Shows("btn_out_supply"));
+
+        Open();
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Game.WaitUntil(() => IsClaimed(1));
+        Game.Tap("MP_SupplyLine/btn_close");
+        Game.WaitUntil(() => !Game.Shows("MP_SupplyLine"));
+
+        Game.WaitUntil(() => Game.Link.IsQuiet, 30);
+        Game.Run(2);
+        Assert.False(UI_SupplyLine.HasClaimableFreeStage || Game.Shows("btn_out_supply/redPoint"));
+    }
+
     [Fact]
     public void InTheAdPaidEditionAVideoThatOnlyCountsLeavesTheStageAndTheSecondCompletesIt()
     {
