@@ -74,15 +74,26 @@ public sealed class GlyphAtlas : IGlyphSource
             if (pages.LastOrDefault()?.TryAdd(shape, area, paint) is { } uv)
                 return new Glyph(pages[^1].Texture, uv, new Box(area.Left, -area.Bottom, area.Width, area.Height));
             if (pages.Count == MostPages) StartAfresh();
-            pages.Add(new GlyphPage());
+            else NewPage();
         }
+    }
+
+    /// <summary>
+    /// The glyphs on the full pages stay valid where they were handed out, but are forgotten here, so that a label made from
+    /// now on takes all its letters from the new page: one whose letters lay on two pages would be drawn from two textures,
+    /// and so never from a picture of itself.
+    /// </summary>
+    private void NewPage()
+    {
+        glyphs.Clear();
+        pages.Add(new GlyphPage());
     }
 
     /// <summary>The old pages are dropped, not destroyed: the frame being built may still draw from them.</summary>
     private void StartAfresh()
     {
         pages.Clear();
-        glyphs.Clear();
         Generation++;
+        NewPage();
     }
 }

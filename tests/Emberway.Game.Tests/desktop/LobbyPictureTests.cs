@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Desktop;
 
 using Emberway.Core.Maths;
+using Emberway.Desktop.Glyphs;
 using Emberway.Desktop.Rendering;
 using Emberway.Desktop.Window;
 using Emberway.Engine.App;
@@ -153,6 +154,47 @@ public sealed class LobbyPictureTests : GameTest
         Game.Dispose();
         Game = new Scenario();
         AssertStillLabelsLookAsTheirGlyphs();
+    }
+
+    /// <summary>
+    /// A long session fills the glyph atlas's first page with the letters of what it showed, some of them those of the
+    /// lobby's labels. Labels made after that, whose other letters are rasterised then, still draw from pictures: each lies
+    /// on one page, as a picture is made from one texture.
+    /// </summary>
+    [LinuxFact]
+    public void StillLabelsDrawFromPicturesAfterTheGlyphAtlasFilledAPage()
+    {
+        var asked = new GlyphsAsked(new GlyphAtlas());
+        Game.Host = Game.Host with { Glyphs = asked };
+        Game.EnterLobby();
+        Game.Run(2);
+        App.Draw(new DrawList());
+        Game.Dispose();
+
+        var atlas = new GlyphAtlas();
+        foreach (var (face, codePoint, size, outline) in asked.Glyphs.Where((_, i) => i % 2 == 0)) atlas.Rasterise(face, codePoint, size, outline);
+        for (int codePoint = 0x4E00; atlas.Pages < 2; codePoint++) atlas.Rasterise(asked.Glyphs[0].Face, codePoint, 48, 2);
+        Game = new Scenario();
+        Game.Host = Game.Host with { Glyphs = atlas };
+        AssertStillLabelsLookAsTheirGlyphs();
+    }
+
+    /// <summary>Hands out the glyphs of another source, and notes which were asked for, in order.</summary>
+    private sealed class GlyphsAsked(IGlyphSource source) : IGlyphSource
+    {
+        private readonly HashSet<(FontFace, int, int, int)> seen = [];
+
+        public List<(FontFace Face, int CodePoint, int Size, int Outline)> Glyphs { get; } = [];
+
+        public int Generation => source.Generation;
+
+        public float Advance(FontFace face, int codePoint) => source.Advance(face, codePoint);
+
+        public Glyph Rasterise(FontFace face, int codePoint, int size, int outline)
+        {
+            if (seen.Add((face, codePoint, size, outline))) Glyphs.Add((face, codePoint, size, outline));
+            return source.Rasterise(face, codePoint, size, outline);
+        }
     }
 
     private void AssertStillLabelsLookAsTheirGlyphs()
