@@ -506,12 +506,7 @@ public sealed class SupplyLineScenarios : ProgressionScenario
     public void TheEntrysRedPointLightsForTheNextCycleOfALobbyLeftOpen()
     {
         OpenSecondsBeforeTheCycleEnds(60);
-        Game.Tap("stage_01/btn_claim");
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
-        CloseRewards();
-        Game.WaitUntil(() => IsClaimed(1));
-        Game.Tap("MP_SupplyLine/btn_close");
-        Game.WaitUntil(() => !Game.Shows("MP_SupplyLine"));
+        ClaimTheFreeStageAndClose();
         Assert.False(Game.Shows("btn_out_supply/redPoint"));
 
         int reads = Game.Link.CallsTo("GetSupplyLineData").Count;
@@ -532,12 +527,7 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.Link.CallsTo("GetSupplyLineData").Count == 1 && Game.Shows("btn_out_supply"));
 
         Open();
-        Game.Tap("stage_01/btn_claim");
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
-        CloseRewards();
-        Game.WaitUntil(() => IsClaimed(1));
-        Game.Tap("MP_SupplyLine/btn_close");
-        Game.WaitUntil(() => !Game.Shows("MP_SupplyLine"));
+        ClaimTheFreeStageAndClose();
 
         Game.WaitUntil(() => Game.Link.IsQuiet, 30);
         Game.Run(2);
@@ -601,5 +591,16 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.ServerClock.Now += TimeSpan.FromSeconds(left - seconds);
         EnterQuietLobby();
         Open();
+    }
+
+    /// <summary>The page's free first stage claimed, its rewards seen, and the page closed.</summary>
+    private void ClaimTheFreeStageAndClose()
+    {
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Game.WaitUntil(() => IsClaimed(1));
+        Game.Tap("MP_SupplyLine/btn_close");
+        Game.WaitUntil(() => !Game.Shows("MP_SupplyLine"));
     }
 }
