@@ -106,6 +106,8 @@ public sealed partial class IdleIncomeScenarios
     [InlineData("full", 2)]
     [InlineData("full, then room", 1)]
     [InlineData("full, then room and another save", 1)]
+    [InlineData("full, then room and a quit", 1)]
+    [InlineData("full, then a relogin and room", 1)]
     public void AClaimPaidThatTheDiskCouldNotForgetCountsOnceAfterACrash(string disk, int sends)
     {
         ArrangeTask(task => task is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: >= 1800 });
