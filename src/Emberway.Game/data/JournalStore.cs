@@ -86,8 +86,11 @@ public sealed class JournalStore<T> where T : class
         Prefs.SaveThen(written);
     }
 
-    /// <summary>Puts the journal into the settings store, in memory.</summary>
-    private void Stage(T journal)
+    /// <summary>
+    /// Puts the journal into the settings store, in memory: it reaches the disk with the next save, whichever feature makes
+    /// it, together with that save's own changes.
+    /// </summary>
+    public void Stage(T journal)
     {
         if (entries is null) Prefs.SetString(Key, Json.Write(journal));
         else entries.Write(journal);

@@ -244,6 +244,13 @@ public sealed partial class PlayFabManager
         }
         else if (reply["ok"].ToBool() && reply["autoItems"] is JsonArray && (namesThisClaim || !reply.Has("operationId")))
         {
+            // The gold counts towards the main task in the save that forgets the claim: a crash after a save that held only
+            // one of them would lose the progress, or count it again from the claim's resent answer.
+            Guard.Run(() =>
+            {
+                MainLoopTaskProgress.RecordGoldGained(new IdleSnapshot(reply).GrantedCount(ItemIds.Gold));
+                MainLoopTaskProgress.StageJournal();
+            });
             bool b_forgotten = StoreAutoIncomeClaim(new());
             Guard.Run(() => SettleAutoIncomeClaim(reply, b_forgotten));
             FinishAutoIncomeClaim();
@@ -267,42 +274,10 @@ public sealed partial class PlayFabManager
         if (gold > 0) autoIncomeSaveManager?.NoteServerGrantAcknowledged(ItemIds.Gold);
         if (hammers > 0) autoIncomeSaveManager?.NoteServerGrantAcknowledged(ItemIds.Hammer);
         AdoptAutoIncomeSnapshot(reply);
-        MainLoopTaskProgress.RecordGoldGained(gold);
         // The claim counts on the day on which the server paid it.
         int claimDay = reply["claimDay"].ToInt(0);
         if (b_forgotten) autoIncomeSaveManager?.AddTaskMainAndSave((int)TaskType.getAutoTimeGold, "0", 1, claimDay);
-        else StartRoutine(CountAutoIncomeClaimOnceForgottenIE(autoIncomeSaveManager, autoIncomeClaimPlayerID, claimDay));
-    }
-
-    /// <summary>
-    /// The disk refused to forget the paid claim: a crash now would leave it there, and the next start would send it again
-    /// and count its stored answer a second time. Its count on the day's tasks, which goes to the server at once, waits for
-    /// a save that the disk takes, and so is lost with the claim's forgetting, or follows it. The main task's gold needs no
-    /// wait: it goes up from its journal, which reaches the disk only with the forgetting. Another feature's save that the
-    /// disk takes between two tries has written the forgetting too, and a crash then would lose the count: it goes at once.
-    /// </summary>
-    private IEnumerator<Wait> CountAutoIncomeClaimOnceForgottenIE(SaveManager? save, string? player, int claimDay)
-    {
-        for (int failures = 1; IsSameAccount(save, player) && !Prefs.IsSaved && !TrySaveSettings(); failures++)
-        {
-            double retryAt = Clock.RealTime + AutoIncomeClaimRetry.SecondsAfter(failures);
-            yield return Wait.Until(() => Clock.RealTime >= retryAt || Prefs.IsSaved || !IsSameAccount(save, player));
-        }
-        if (IsSameAccount(save, player)) save.AddTaskMainAndSave((int)TaskType.getAutoTimeGold, "0", 1, claimDay);
-    }
-
-    /// <summary>Whether the settings, with every change that an earlier save could not write, are on the disk.</summary>
-    private static bool TrySaveSettings()
-    {
-        try
-        {
-            Prefs.Save();
-            return true;
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        else OweAutoIncomeTaskCount(autoIncomeSaveManager, autoIncomeClaimPlayerID, claimDay);
     }
 
     private void AdoptAutoIncomeSnapshot(JsonObject data)

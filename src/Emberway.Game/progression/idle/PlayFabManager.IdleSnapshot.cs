@@ -8,6 +8,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.Idle;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Store;
 using Emberway.Rules.Data;
 using Emberway.Rules.Platform;
@@ -83,14 +84,27 @@ public sealed partial class PlayFabManager
             if (popup is null) resumedAdClaimGate.Release();
             if (!IsSameAccount(owner, player)) return;
             // A reply that states the claim's state settles it; without one, the next start asks again.
-            if (reply.Error is null && reply.FunctionResult.ToTable() is not null) ForgetAutoIncomeAdClaim(operationID);
-            else if (autoIncomeAdClaimInHand == operationID) autoIncomeAdClaimInHand = null;
-            if (popup is null)
+            bool b_settles = reply.Error is null && reply.FunctionResult.ToTable() is not null;
+            if (!b_settles && autoIncomeAdClaimInHand == operationID) autoIncomeAdClaimInHand = null;
+            try
             {
-                SettleResumedAutoIncomeAdClaim(reply.FunctionResult);
-                AutoIncomeClaimChanged?.Invoke();
+                if (popup is null)
+                {
+                    SettleResumedAutoIncomeAdClaim(reply.FunctionResult);
+                    AutoIncomeClaimChanged?.Invoke();
+                }
+                else popup.Server_GetAllAutoItem_OverSet(reply.FunctionResult, b_isAd: true);
             }
-            else popup.Server_GetAllAutoItem_OverSet(reply.FunctionResult, b_isAd: true);
+            finally
+            {
+                // Forgotten once its gold is in: that gold's progress towards the main task reaches the disk in the same
+                // save, since a claim that is no longer sent again could not count it anew after a crash.
+                if (b_settles)
+                {
+                    Guard.Run(MainLoopTaskProgress.StageJournal);
+                    ForgetAutoIncomeAdClaim(operationID);
+                }
+            }
         }
 
         void OnError(PlayFabError error) => BackOff(

@@ -12,10 +12,15 @@ public sealed partial class PlayFabManager
 
     private static JournalStore<StoredIdleClaim> AutoIncomeClaimStore => new("AutoIncome.PendingClaim.", playfabID);
 
-    /// <summary>Opens the claim that an earlier session left unanswered, if there is one.</summary>
+    /// <summary>
+    /// Opens the claim that an earlier session left unanswered, if there is one, and counts on the day's tasks the paid
+    /// claims that it left owed.
+    /// </summary>
     public void ResumeAutoIncomeClaim()
     {
-        if (HasPendingAutoIncomeClaim || SaveManager.me.OrNull() is not { } save) return;
+        if (SaveManager.me.OrNull() is not { } save) return;
+        ResumeOwedAutoIncomeCounts(save);
+        if (HasPendingAutoIncomeClaim) return;
         if (AutoIncomeClaimStore.Read("[AutoIncome] The stored claim is unreadable: ") is not { operationID.Length: > 0 } claim)
             return;
 

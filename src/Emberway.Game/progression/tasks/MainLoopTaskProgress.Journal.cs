@@ -55,6 +55,16 @@ public static partial class MainLoopTaskProgress
         if (b_journalDirty && Clock.RealTime >= nextSaveTry) PersistJournal();
     }
 
+    /// <summary>
+    /// Puts the progress recorded since the last save into the settings store without writing it: the next save, whichever
+    /// feature makes it, carries it with its own changes. Progress from a reward whose record that save forgets then reaches
+    /// the disk with the forgetting, or not at all, and a crash between the two can neither lose it nor count it twice.
+    /// </summary>
+    public static void StageJournal()
+    {
+        if (b_journalDirty) journalStore?.Stage(journal);
+    }
+
     /// <summary>Notes the batch that is about to be sent, so that a restart sends the very same one.</summary>
     /// <remarks>While the tries of a journal that the disk refused pause, the batch waits with them, unwritten: the sends
     /// come every few seconds, and each would cost a write of the whole settings file and fail. The flush at the end of

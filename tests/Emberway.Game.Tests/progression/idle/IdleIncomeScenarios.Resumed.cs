@@ -94,17 +94,20 @@ public sealed partial class IdleIncomeScenarios
     }
 
     /// <summary>
-    /// The server pays a claim, and the disk refuses the write that forgets it: it refuses that write alone, or stays full,
-    /// or takes writes again while the game runs, the first of them perhaps another feature's save. Then the game dies. A
-    /// claim still on disk goes again at the next start, and its stored answer must not count on the day's tasks a second
-    /// time, nor on the main task's gold; one that the disk forgot in time goes no more, and its count on the day's tasks is
-    /// not lost.
+    /// The server pays a claim, and the disk takes the write that forgets it, or refuses that write alone, or stays full, or
+    /// takes writes again while the game runs, the first of them perhaps another feature's save, the quit's, or one made
+    /// after a relogin. Then the game dies. A claim still on disk goes again at the next start, and its stored answer must
+    /// not count on the day's tasks a second time, nor on the main task's gold; one that the disk forgot goes no more, and
+    /// neither its count on the day's tasks nor its gold on the main task is lost.
     /// </summary>
     [Theory]
+    [InlineData("room", 1)]
     [InlineData("that write", 1)]
     [InlineData("full", 2)]
     [InlineData("full, then room", 1)]
     [InlineData("full, then room and another save", 1)]
+    [InlineData("full, then room and a quit", 1)]
+    [InlineData("full, then a relogin and room", 1)]
     public void AClaimPaidThatTheDiskCouldNotForgetCountsOnceAfterACrash(string disk, int sends)
     {
         ArrangeTask(task => task is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: >= 1800 });
@@ -117,7 +120,7 @@ public sealed partial class IdleIncomeScenarios
         var storage = Game.Host.Storage;
         Game.Link.Mangler = (call, reply) =>
         {
-            if (call.Name == Claim) storage.FailWrites = true;
+            if (call.Name == Claim && disk != "room") storage.FailWrites = true;
             return reply;
         };
         if (disk == "that write") storage.Refused += _ => storage.FailWrites = false;
@@ -129,14 +132,25 @@ public sealed partial class IdleIncomeScenarios
             storage.FailWrites = false;
             Game.Run(40);
         }
-        else if (disk == "full, then room and another save")
+        else if (disk is "full, then room and another save" or "full, then room and a quit")
         {
             Game.Run(7);
             storage.FailWrites = false;
-            Emberway.Game.Data.Prefs.Save();
-            Game.Run(1);
+            if (disk.EndsWith("quit", StringComparison.Ordinal)) Game.Quit();
+            else
+            {
+                Emberway.Game.Data.Prefs.Save();
+                Game.Run(1);
+            }
         }
-        Game.Crash();
+        else if (disk == "full, then a relogin and room")
+        {
+            Game.Run(7);
+            ComeBackAfter(crash: false);
+            storage.FailWrites = false;
+            Game.Run(40);
+        }
+        if (Game.IsRunning) Game.Crash();
         (Game.Link.Mangler, storage.FailWrites) = (null, false);
 
         EnterQuietLobby();
@@ -146,12 +160,33 @@ public sealed partial class IdleIncomeScenarios
         int gold = Owned(ItemIds.Gold);
         Assert.InRange(gold, 1500, 1515);
         AssertBalance(ItemIds.Gold, gold);
-        // A crash may lose the gold's progress that had not reached the disk yet, but never counts it twice.
-        Assert.InRange(MainLoopTaskProgress.CurrentProgress, 0, gold);
+        Assert.Equal(gold, MainLoopTaskProgress.CurrentProgress);
         // The resent claim's answer holds the income as it stands, not as it stood when it was first paid.
         Assert.InRange(Save.autoIncomeData!["collectedSeconds"].ToInt(), 0, 120);
         Assert.All(lines, line => Assert.Equal((1, 1), (Save.dic_taskDailyLine_overCount.GetValueOrDefault(line),
             Game.OnServer(call => TaskBook.Current(call).daily.lines.GetValueOrDefault(line)?.count ?? 0))));
+    }
+
+    /// <summary>
+    /// A video's claim is paid and forgotten, and the game dies in that frame: the server holds its gold, and the main task
+    /// must count it, since the claim is not sent again.
+    /// </summary>
+    [Fact]
+    public void AVideosGoldCountsOnTheMainTaskThoughTheGameDiesAsItsClaimIsForgotten()
+    {
+        var task = ArrangeTask(task => task is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: >= 1800 });
+        var videos = OpenWithVideos();
+        Game.Tap("btn_adReward");
+        videos.End(watched: true);
+        Game.WaitUntil(() => Owned(ItemIds.Gold) > 0 && !PlayFabManager.me!.HasStoredAutoIncomeAdClaim);
+        int gold = Owned(ItemIds.Gold);
+        Game.Crash();
+
+        EnterQuietLobby();
+        WaitUntilSettled();
+        Assert.Single(Game.Link.CallsTo(AdClaim));
+        AssertBalance(ItemIds.Gold, gold);
+        Assert.Equal(Math.Min(gold, task.targetValue), MainLoopTaskProgress.CurrentProgress);
     }
 
     /// <summary>A video is watched while the currencies are held elsewhere, and the game dies before its claim is sent.</summary>
