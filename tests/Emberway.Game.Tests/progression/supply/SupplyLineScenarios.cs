@@ -240,6 +240,7 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         // the server does not answer, and sends nothing.
         Game.Tap("stage_01/btn_claim");
         Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_currency_sync")), 12);
+        Game.Photograph("supply_claim_without_the_currencies");
         Assert.False(Game.ShowsText(LG.St("L_supply_sync_failed")));
         Assert.Empty(Game.Link.CallsTo("ClaimSupplyLineFreeStage"));
         Assert.True(PlayFabManager.me!.HasPendingAutoIncomeClaim && !IsLocked(1));
