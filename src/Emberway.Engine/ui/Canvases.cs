@@ -40,7 +40,7 @@ public static class Canvases
 
     /// <summary>Drawn later: on a canvas of a higher order, or further down the same tree.</summary>
     /// <remarks>Asked in every frame that draws a subtree under the covers, so it allocates nothing.</remarks>
-    internal static bool IsDrawnAfter(Node node, Node other)
+    public static bool IsDrawnAfter(Node node, Node other)
     {
         int order = LayerOrder(node), otherOrder = LayerOrder(other);
         if (order != otherOrder) return order > otherOrder;

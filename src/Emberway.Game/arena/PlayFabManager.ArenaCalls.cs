@@ -12,7 +12,6 @@ using Emberway.Game.Arena;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression;
 
@@ -182,15 +181,19 @@ public sealed partial class PlayFabManager
                 // there, and its answer carries none of the arena's state.
                 ticketsInDoubt |= resultApplier is not null && call.Reply is not null && ArenaProgress.IsDailySettlementPast;
                 if (ticketsInDoubt) b_arenaReadOwed = true;
+                // Its words of trying again go as it ends, also where another's wait was taken down under it.
+                if (IsArenaCallAwaited(inSlot: resultApplier is null)) Prompts.TriedAgain();
                 ReleaseArenaCurrencySync(currencyOwner, currencyToken);
                 arenaRefusalCode = refusal;
                 callback(success, error);
                 if (ticketsInDoubt) ResendOwedArenaCallLater();
                 yield break;
             }
-            // A try that the link lost goes again: under the wait, as a claim or a begin, the player hears so at each, or
-            // three tries of 45 s would hold the screen for a minute and a half without a word.
-            if (UIManager.openWait && call.Reply is null && call.Error?.IsDiskFull() != true) Prompts.LongTermOnce("L_loc_network_retry");
+            // A try that the link lost goes again: when the player waits for it, as for a claim or a begin, she hears so at
+            // each, or three tries of 45 s would hold the screen for a minute and a half without a word. A profile read goes
+            // beside the slot, and keeps her waiting only while a challenge is made ready.
+            if (IsArenaCallAwaited(inSlot: resultApplier is null) && call.Reply is null && call.Error?.IsDiskFull() != true)
+                Prompts.TryingAgain();
             yield return Wait.For(WaitBetweenTries(ArenaRetry.SecondsAfter(attempt + 1)));
         }
     }

@@ -12,7 +12,7 @@ using Emberway.Game.Presentation.Manager;
 // gives the slot back before its caller hears. How one function is sent and read is in PlayFabManager.ArenaCalls.cs.
 public sealed partial class PlayFabManager
 {
-    private bool b_arenaRequestInFlight, b_arenaOwnsWait, b_arenaDataRequestInFlight;
+    private bool b_arenaRequestInFlight, b_arenaOwnsWait, b_arenaWaits, b_arenaDataRequestInFlight;
     private readonly List<Action<bool, string>?> action_arenaDataCompleted = [];
     private double arenaOpponentRefreshAvailableRealtime;
     private string arenaOpponentRefreshPlayerID = "";
@@ -227,17 +227,31 @@ public sealed partial class PlayFabManager
         }
     }
 
+    /// <summary>
+    /// The player waits for the request in the slot, under the spinner: raised here, or left up by what raised it before,
+    /// which may take it down first.
+    /// </summary>
     private void BeginArenaWait()
     {
+        b_arenaWaits = true;
         if (UIManager.openWait) return;
         UIManager.openWait = b_arenaOwnsWait = true;
     }
 
     private void EndArenaWait()
     {
+        b_arenaWaits = false;
         if (!b_arenaOwnsWait) return;
         b_arenaOwnsWait = UIManager.openWait = false;
     }
+
+    /// <summary>
+    /// Whether the player waits for this arena call: the slot's request that began the arena's wait (a claim, a challenge's
+    /// begin, and an end of a duel that goes before either), or a rival's profile read while a challenge is made ready under
+    /// the lobby's wait. A read of the arena's own, or one made while another feature's wait is up, keeps no one waiting.
+    /// </summary>
+    private bool IsArenaCallAwaited(bool inSlot) =>
+        inSlot ? b_arenaWaits : Lobby.UI.LobbyManager.me.OrNull()?.IsPreparingArenaChallenge == true;
 
     private bool TryGetArenaOpponentRefreshCooldown(out int remainingSeconds)
     {

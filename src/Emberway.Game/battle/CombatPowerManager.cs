@@ -274,7 +274,8 @@ public sealed class CombatPowerManager : Component
     /// off the title, up above the popup's top edge, where it covers only what lies behind the popup, as long as the
     /// currency bar, whose gold the upgrade spent, stays clear above it; failing that, up off the title alone onto the
     /// popup's band; else the shorter way, up or down under the title, so that the popup's name still reads. Down, it would
-    /// lie on the popup's first row, as on the hero's level and its caption.
+    /// lie on the popup's first row, as on the hero's level and its caption. A popup without a title bar is headed by what
+    /// stands in its place (see <see cref="PopupTop"/>).
     /// </summary>
     private void Place(Node panel, bool clearPopupTitle)
     {
@@ -282,9 +283,12 @@ public sealed class CombatPowerManager : Component
         var rect = place.Rect;
         placedAt ??= rect.AnchoredPosition;
         rect.AnchoredPosition = placedAt.Value;
-        if (!clearPopupTitle
-            || PopupBackdrop.OnScreen().LastOrDefault()?.Parent?.Find("window/Title") is not { ActiveInHierarchy: true, Parent: { } window } title)
-            return;
+        // The popup in front: one parked and shown again, as an item's description over the rewards, kept its place among
+        // those that came before it.
+        var front = PopupBackdrop.OnScreen().Aggregate((Node?)null,
+            (shown, next) => shown is null || Canvases.IsDrawnAfter(next, shown) ? next : shown);
+        if (!clearPopupTitle || front?.Parent is not { } popup || PopupTop(popup) is not { } top) return;
+        var (window, title) = top;
         // Both as they come to rest, whatever their pose now: the panel, which its plate fills, at the place's origin, and
         // the title and the window's edge in the window, which may still be scaling in.
         var plateBox = panel.Rect.Box;
@@ -298,9 +302,10 @@ public sealed class CombatPowerManager : Component
             var (from, to) = (Point(inWindow.Min), Point(inWindow.Max));
             return Box.FromCorners(Vector2.Min(from, to), Vector2.Max(from, to));
         }
-        var titleBox = AtRest(Canvases.BoxIn(title, window));
+        var titleBox = AtRest(title == window ? window.Rect.Box : Canvases.BoxIn(title, window));
         if (!plateBox.Overlaps(titleBox)) return;
-        float aboveEdge = AtRest(window.Rect.Box).Max.Y - plateBox.Min.Y;
+        // A ribbon that heads the window stands out above its edge.
+        float aboveEdge = Math.Max(AtRest(window.Rect.Box).Max.Y, titleBox.Max.Y) - plateBox.Min.Y;
         float offTitle = titleBox.Max.Y - plateBox.Min.Y, down = plateBox.Max.Y - titleBox.Min.Y;
         float? barBottom = ItemManager.me.OrNull()?.goldExpCom.OrNull()?.Node is { ActiveInHierarchy: true, HasRect: true } bar
             ? Canvases.ExtentIn(bar, place).Y
@@ -308,6 +313,18 @@ public sealed class CombatPowerManager : Component
         bool Fits(float lift) => plateBox.Max.Y + lift <= barBottom;
         float shift = Fits(aboveEdge) ? aboveEdge : Fits(offTitle) || offTitle <= down ? offTitle : -down;
         rect.AnchoredPosition = placedAt.Value with { Y = placedAt.Value.Y + shift };
+    }
+
+    /// <summary>
+    /// A popup's window and what names it at its top: the title on its band; where it has no title bar, the ribbon that
+    /// heads it and stands out above it, as the rewards' "Congratulations" does; or else the window itself, a small box as an
+    /// item's description, whose first line is its name.
+    /// </summary>
+    private static (Node Window, Node Top)? PopupTop(Node popup)
+    {
+        if (popup.Find("window") is not { ActiveInHierarchy: true, HasRect: true } window) return null;
+        if (window.Find("Title") is { ActiveInHierarchy: true } title) return (window, title);
+        return (window, window.Find("heading") is { ActiveInHierarchy: true, HasRect: true } heading ? heading : window);
     }
 
     private void ShowCount(long power) => tx_combatPowerNow.Text = UIManager.ToThousand(power);

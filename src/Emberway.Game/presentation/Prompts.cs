@@ -23,6 +23,15 @@ internal static class Prompts
         if (UIManager.uiManager.OrNull()?.ShowsToastOf(term) == false) LongTerm(term);
     }
 
+    /// <summary>What a claim says while it tries again under its wait, which takes the words down when it ends.</summary>
+    public const string RetryTerm = "L_loc_network_retry";
+
+    /// <summary>Says that the claim that the player waits for tries again, once while the words are on the screen.</summary>
+    public static void TryingAgain() => LongTermOnce(RetryTerm);
+
+    /// <summary>The claim that said it tries again has its answer: the words go, not to lie over what the answer shows.</summary>
+    public static void TriedAgain() => UIManager.uiManager.OrNull()?.EndToastsOf(RetryTerm);
+
     public static void Strong(string text) => Toast(text, UIManager.StrongPrompt);
 
     public static void Long(string text) => Toast(text, UIManager.LongPrompt);

@@ -5,7 +5,9 @@ using Emberway.Engine.UI;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Forge;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Camp;
 using Emberway.Game.Progression.LevelUp;
@@ -99,6 +101,57 @@ public sealed class CombatPowerSourceScenarios : ProgressionScenario
             // Nor under the title, on what the popup shows first: the hero's level and its caption, the room's name.
             Assert.True(plateBox.Y >= title.Max.Y - 1, $"the change of power {plateBox} lies under the {page}'s title {title}");
         }
+    }
+
+    /// <summary>
+    /// A change of power that a page made plays in front of whatever popup is up, as a read-back of a hero level or a room
+    /// after a lost answer may do at any time: over a popup without a title bar (the rewards, whose heading stands out above
+    /// a window as tall as three rows of them make it, and an item's description over them) it keeps clear of the popup's
+    /// top, on the smallest window, on a wide one and on the 3:4 stage of a large one, and off the balances.
+    /// </summary>
+    [Fact]
+    public void AChangeOfPowerKeepsClearOfTheTopOfAPopupWithoutATitle()
+    {
+        EnterWithTheCampOpen();
+        var plate = Game.Find("tf_combatPowerUpEf/plate").Require<Image>();
+        List<string> covered = [];
+        foreach (var (width, height) in ((int, int)[])[(360, 640), (1024, 640), (1920, 1080)])
+        {
+            Display.Resize(width, height);
+            foreach (string popup in (string[])["rewards", "rewards_in_three_rows", "description"])
+            {
+                List<string> rewards = popup == "rewards_in_three_rows" ? [.. Enumerable.Repeat("1|1", 13)] : ["1|100", "2|3"];
+                LobbyManager.me!.CallItemShow(rewards, "", LG.St("L_gongxihuode"));
+                Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"));
+                Game.Run(rewards.Count * 0.2 + 1);
+                string top = "MP_ItemShow/heading";
+                if (popup == "description")
+                {
+                    Game.Tap("destroysGrid/im_quality");
+                    Game.WaitUntil(() => Game.Shows("MP_Description/tx_des"));
+                    Game.Run(0.5);
+                    top = "MP_Description/window";
+                }
+
+                Save.dic_MainRoleType_Level[0]++;
+                MainRole.me!.RefreshForgeStats();
+                CombatPowerManager.TryShowCombatPowerChange();
+                Game.WaitUntil(() => Game.Shows("tx_combatPowerChange"), seconds: 5);
+                Game.Run(0.3);
+                string where = $"{popup}_{width}x{height}";
+                Game.Photograph("power_change_over_" + where);
+                var box = Canvases.ScreenBox(plate.Node);
+                var part = Canvases.ScreenBox(Game.Find(top));
+                if (box.Grown(-1).Overlaps(part)) covered.Add($"{where}: {box} on {top} {part}");
+                if (box.Overlaps(Canvases.ScreenBox(Game.Find("GoldExp")))) covered.Add($"{where}: {box} on the balances");
+                Game.WaitUntil(() => !Game.Shows("tx_combatPowerChange"), seconds: 5);
+                if (popup == "description") Game.TapAt(new Vector2(30));
+                Game.Run(0.3);
+                Game.Tap("MP_ItemShow/buttonOK");
+                Game.WaitUntil(() => !Game.Shows("MP_ItemShow"), seconds: 5);
+            }
+        }
+        Assert.True(covered.Count == 0, string.Join("; ", covered));
     }
 
     /// <summary>Enters the lobby of a player who has opened the camp and has the gold for a few upgrades.</summary>

@@ -20,6 +20,10 @@ public sealed partial class UIManager
     public Node? waitPannle, waitBuyPannle, maskCanvas, black;
 
     private bool waitIsNull;
+
+    /// <summary><see cref="openWait"/> as the last frame left it.</summary>
+    private bool waitWasUp;
+
     private bool b_blacking;
 
     private Node WaitRoot => (UsesBattleCanvas ? battleTopCanvas : staticCanvas).Node;

@@ -118,6 +118,21 @@ public sealed partial class UIManager
         CallPrompt(LG.St(DiskRefusesTerm), LongPrompt, DiskRefusesTerm);
     }
 
+    /// <summary>
+    /// Takes down at once the toasts of a term that speaks of a wait which has ended, as "trying again" of a claim that has
+    /// its answer: left to fade for its four seconds, it would lie over the rewards that the answer brings, and tell of a
+    /// retry that is over.
+    /// </summary>
+    public void EndToastsOf(string term)
+    {
+        shownToasts.RemoveAll(toast => !toast.IsAlive());
+        foreach (var toast in shownToasts.Where(toast => toast.GetBelow<Label>(includeInactive: true)?.Term == term).ToList())
+        {
+            shownToasts.Remove(toast);
+            toast.Destroy();
+        }
+    }
+
     /// <summary>Whether a toast of this term is still on the screen, fading out included.</summary>
     public bool ShowsToastOf(string term)
     {

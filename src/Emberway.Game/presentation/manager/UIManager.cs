@@ -95,6 +95,10 @@ public sealed partial class UIManager : Component
     {
         RefreshLobbyCanvasMatch(Display.Width, Display.Height);
         if (!waitIsNull) CallWaitPannle(openWait);
+        // The words that a claim tries again are said under its wait, and go with it: once it ends, by an answer or by
+        // giving up, what follows is on the screen.
+        if (waitWasUp && !openWait) EndToastsOf(Prompts.RetryTerm);
+        waitWasUp = openWait;
         WarnWhileTheDiskRefusesWrites();
     }
 

@@ -3,6 +3,7 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Assets;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
+using Emberway.Game.Platform;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Supply;
 using Emberway.Rules.Platform;
@@ -92,6 +93,16 @@ public sealed partial class PlayFabManager
         action_callback?.Invoke(new(true, "", state, SupplyLineRuntimeState.ReadGrantedRewards(call.Result)));
     }
 
+    /// <summary>
+    /// What the page tells of a claim that ended unsettled. One that never went could not have the currencies, which a claim
+    /// or a purchase whose server does not answer holds: it says so, as every held claim does, or, while a claim whose
+    /// outcome is unknown keeps the store shut, that the next login settles it. One sent and left unsettled has said that
+    /// the connection was lost already, and the page adds nothing to it.
+    /// </summary>
+    private SupplyLineOperationResult UnsettledSupplyLineClaim(bool sent, string failure) =>
+        !sent ? FailedSupplyLineResult(b_storeGiftPackOutcomeUnknown ? "L_loc_network_relogin" : "L_loc_currency_sync")
+        : FailedSupplyLineResult(failure) with { Said = b_storeGiftPackOutcomeUnknown };
+
     /// <param name="items">What the claim grants.</param>
     private IEnumerator<Wait> SupplyLineClaimIE(string functionName, SupplyLineData data, Dictionary<string, object?> parameters,
         IReadOnlyList<int> items, Action<SupplyLineOperationResult>? action_callback, Func<bool> action_visible)
@@ -109,6 +120,7 @@ public sealed partial class PlayFabManager
         // they are once a grant that held them back (a video's idle income still unanswered) has settled.
         var balances = new ClaimBalances(items);
         var request = new ExecuteCloudScriptRequest { FunctionName = functionName, FunctionParameter = parameters, GeneratePlayStreamEvent = false };
+        bool b_sent = false;
         yield return Wait.For(CommerceClaimRequestIE(request, reply =>
         {
             if (!SupplyLineRuntimeState.TryCreate(reply.FunctionResult, data.activityID, data.StageCount, out var state, out failure))
@@ -118,8 +130,12 @@ public sealed partial class PlayFabManager
             SupplyLineRuntimeState.RecordGrantedGold(granted);
             action_callback?.Invoke(new(true, "", state, granted));
             return true;
-        }, _ => action_callback?.Invoke(FailedSupplyLineResult(failure)), action_visible, b_mutates: true,
-            action_send: null, SupplyLineRequestTimeoutSeconds, transientRetries: 0,
+        }, _ => action_callback?.Invoke(UnsettledSupplyLineClaim(b_sent, failure)), action_visible, b_mutates: true,
+            (sent, onResult, onError) =>
+            {
+                b_sent = true;
+                PlayFabClientAPI.ExecuteCloudScript(sent, onResult, onError);
+            }, SupplyLineRequestTimeoutSeconds, transientRetries: 0,
             reply => SupplyLineRuntimeState.ToHashtable(reply.FunctionResult) is { } table
                 && !ReplyFields.ReadBool(table, "success", false)
                 && ReplyFields.ReadString(table, "error", "").StartsWith("L_", StringComparison.Ordinal)));

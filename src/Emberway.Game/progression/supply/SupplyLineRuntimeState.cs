@@ -129,5 +129,6 @@ public sealed class SupplyLineRuntimeState(
 
 /// <param name="ErrorTerm">A term; empty on success.</param>
 /// <param name="GrantedRewards">Item id, "|" and amount; empty when nothing was granted.</param>
+/// <param name="Said">The failure has been told to the player already.</param>
 public sealed record SupplyLineOperationResult(
-    bool Success, string ErrorTerm, SupplyLineRuntimeState? State, IReadOnlyList<string> GrantedRewards);
+    bool Success, string ErrorTerm, SupplyLineRuntimeState? State, IReadOnlyList<string> GrantedRewards, bool Said = false);

@@ -246,7 +246,7 @@ public sealed class UI_SupplyLine : Component
         }
         else
         {
-            ShowPrompt(result.ErrorTerm);
+            if (!result.Said) ShowPrompt(result.ErrorTerm);
             RequestLiveState();
         }
         RefreshView();

@@ -267,7 +267,7 @@ public sealed partial class PlayFabManager
     private void BackOffUnderWait(int attempt, PlayFabError error, Action onRetry, Action onGiveUp)
     {
         if (UIManager.openWait && !error.IsDiskFull() && !CallRetry.GivesUp(attempt + 1, IsRetryableError(error)))
-            Prompts.LongTermOnce("L_loc_network_retry");
+            Prompts.TryingAgain();
         BackOff(attempt, error, onRetry, onGiveUp);
     }
 

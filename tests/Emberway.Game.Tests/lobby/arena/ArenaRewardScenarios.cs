@@ -207,6 +207,44 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
     }
 
     /// <summary>
+    /// The arena says that it tries again only of a call that the player waits for. A read of its own fails twice while
+    /// another feature's wait is up: it says nothing, since that wait is not for it. A claim whose wait another call took
+    /// down, as a call that gives up its reconnects does, still keeps her waiting for it: it says so at each lost try, and
+    /// the words go when its answer comes, not to lie over the rewards.
+    /// </summary>
+    [Fact]
+    public void TheArenaSaysItTriesAgainOnlyOfTheCallThatThePlayerWaitsFor()
+    {
+        ComeBackADayOnToTheDailyReward();
+        string retrying = LG.St("L_loc_network_retry");
+        Game.AllowError("GetArenaData");
+        Game.AllowError("ClaimArenaReward");
+        Fault FirstSends(string name) => Game.Link.CallsTo(name).Count <= 2 ? Fault.Unreachable : Fault.None;
+
+        int reads = Game.Link.CallsTo("GetArenaData").Count;
+        Game.Link.Rule = call => call.Name == "GetArenaData" && Game.Link.CallsTo(call.Name).Count <= reads + 2 ? Fault.Unreachable : Fault.None;
+        UIManager.openWait = true;
+        bool? read = null;
+        PlayFabManager.me!.Server_GetArenaData((success, _) => read = success);
+        Game.WaitUntil(() => read is not null || Game.ShowsText(retrying), seconds: 10);
+        Assert.False(Game.ShowsText(retrying), "the arena's read says it tries again under another feature's wait");
+        Assert.True(read);
+        UIManager.openWait = false;
+
+        UI_ArenaReward? popup = null;
+        UIManager.uiManager!.CallOnceUI(UI_ArenaReward.PanelName, panel => popup = panel?.Get<UI_ArenaReward>());
+        Game.WaitUntil(() => popup is not null && Game.Shows("currentRankDivider"));
+        Game.Link.Rule = call => call.Name == "ClaimArenaReward" ? FirstSends(call.Name) : Fault.None;
+        Game.Tap("btn_claim");
+        Assert.True(UIManager.openWait);
+        UIManager.openWait = false;
+        Game.WaitUntil(() => Game.ShowsText(retrying) || Game.Link.CallsTo("ClaimArenaReward").Count > 1, seconds: 20);
+        Assert.True(Game.ShowsText(retrying), "the claim does not say it tries again once its wait was taken down");
+        Game.WaitUntil(() => ArenaProgress.IsRewardClaimed(ArenaRewardType.Daily) && Game.Shows("MP_ItemShow"), seconds: 20);
+        Assert.False(Game.ShowsText(retrying), "the words of trying again lie over the rewards");
+    }
+
+    /// <summary>
     /// Every try of a claim loses its answer after the server paid it. The claim goes again under its operation until it is
     /// answered, since only the answer brings the balances that it moved; the server pays it once.
     /// </summary>

@@ -487,6 +487,27 @@ public sealed partial class SignInScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// A card's claim that met the server out of reach once is answered at its next try, two seconds on: the words that it
+    /// tries again go with the answer, and do not lie over the rewards that it brings for the rest of their four seconds.
+    /// </summary>
+    [Fact]
+    public void TheWordsThatAClaimTriesAgainGoWhenItsAnswerComes()
+    {
+        ArrangeCleared(1, 2);
+        EnterQuietLobby();
+        Open();
+
+        Game.AllowError("GetDailyPackage");
+        Game.Link.FailNext("GetDailyPackage", Fault.Unreachable);
+        Game.Tap("day_01");
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_network_retry")), seconds: 5);
+        Game.WaitUntil(() => IsFinished(1) && Game.Shows("MP_ItemShow"), seconds: 10);
+        Game.Run(0.1);
+        Game.Photograph("sign-in-answered-after-a-retry");
+        Assert.False(Game.ShowsText(LG.St("L_loc_network_retry")), "the words of trying again lie over the rewards");
+    }
+
+    /// <summary>
     /// A boss's win is claimed without a tap, so its claim may start while today's card is being claimed, and wait in vain
     /// for the currencies that the card's claim holds. Giving up, it leaves the card's wait up until the card's own claim is
     /// answered, so that the card cannot be tapped into a second claim.

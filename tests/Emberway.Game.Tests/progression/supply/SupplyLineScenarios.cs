@@ -236,9 +236,12 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Assert.Equal(reads + 1, Game.Link.CallsTo("GetSupplyLineData").Count);
         Assert.StartsWith(LG.St("L_supply_time"), Game.TextOf("tx_countdown"), StringComparison.Ordinal);
 
-        // The claim moves the currencies: tapped while the idle claim holds them, it says so and sends nothing.
+        // The claim moves the currencies: tapped while the idle claim holds them, it says what every claim held so says, that
+        // the server does not answer, and sends nothing.
         Game.Tap("stage_01/btn_claim");
-        Game.WaitUntil(() => Game.ShowsText(LG.St("L_supply_sync_failed")), 12);
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_currency_sync")), 12);
+        Game.Photograph("supply_claim_without_the_currencies");
+        Assert.False(Game.ShowsText(LG.St("L_supply_sync_failed")));
         Assert.Empty(Game.Link.CallsTo("ClaimSupplyLineFreeStage"));
         Assert.True(PlayFabManager.me!.HasPendingAutoIncomeClaim && !IsLocked(1));
 
@@ -425,6 +428,13 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.Link.FailNext("ClaimSupplyLineFreeStage", Fault.Unavailable);
         Game.Tap("stage_01/btn_claim");
         WaitForText("The connection was lost. Please log in again.");
+        // That is all it says: no vaguer words of the line's on top of it.
+        Assert.False(Game.ShowsText(LG.St("L_supply_sync_failed")));
+        // The store stays shut until the next login, and a claim tapped meanwhile says so.
+        Game.Run(2);
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_network_relogin")), 5);
+        Assert.False(Game.ShowsText(LG.St("L_supply_sync_failed")));
         Game.Run(20);
         Assert.Single(Game.Link.CallsTo("ClaimSupplyLineFreeStage"));
 

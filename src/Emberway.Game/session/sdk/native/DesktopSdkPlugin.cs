@@ -311,7 +311,7 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
     private static double SayBookingTriedAgain(double toldAt)
     {
         if (Clock.RealTime - toldAt is >= 0 and < 4) return toldAt;
-        Prompts.LongTermOnce("L_loc_network_retry");
+        Prompts.TryingAgain();
         return Clock.RealTime;
     }
 
