@@ -4,6 +4,7 @@ namespace Emberway.Desktop.Glyphs;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
+using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 
 /// <summary>Rasterises the system's fonts on demand into a few textures, and starts afresh when they are full.</summary>
@@ -11,12 +12,19 @@ public sealed class GlyphAtlas : IGlyphSource
 {
     private const int MostPages = 4;
 
+    /// <summary>
+    /// Frames that a page must have lasted for its filling to have the labels take their letters again: a screen whose
+    /// letters fill pages faster would otherwise lay them all again in every frame.
+    /// </summary>
+    private const int ShortestLife = 60;
+
     private static readonly Glyph Blank = new(Texture.White, default, default);
 
     private readonly Dictionary<FontFace, FontChain> chains = [];
     private readonly Dictionary<(FontChain, int CodePoint, int Size, int Outline), Glyph> glyphs = [];
     private readonly List<GlyphPage> pages = [];
     private (FontFace Face, FontChain? Chain) lastUsed;
+    private long begunInFrame;
 
     public int Generation { get; private set; }
 
@@ -81,12 +89,17 @@ public sealed class GlyphAtlas : IGlyphSource
     /// <summary>
     /// The glyphs on the full pages stay valid where they were handed out, but are forgotten here, so that a label made from
     /// now on takes all its letters from the new page: one whose letters lay on two pages would be drawn from two textures,
-    /// and so never from a picture of itself.
+    /// and so never from a picture of itself. The labels made before are asked to take theirs again too, as when the atlas
+    /// begins afresh: else those that stay on screen keep the full page drawn beside the new one, and the screen's texture
+    /// page keeps room for one glyph page only, so that the other's letters, drawn from a texture of their own, part the
+    /// draws around each label.
     /// </summary>
     private void NewPage()
     {
+        if (pages.Count > 0 && Clock.Frame - begunInFrame >= ShortestLife) Generation++;
         glyphs.Clear();
         pages.Add(new GlyphPage());
+        begunInFrame = Clock.Frame;
     }
 
     /// <summary>The old pages are dropped, not destroyed: the frame being built may still draw from them.</summary>

@@ -13,7 +13,10 @@ public readonly record struct Glyph(Texture Texture, Box Uv, Box Bounds);
 /// <summary>Measures and rasterises characters. The host hands it in; it falls back to another face per glyph.</summary>
 public interface IGlyphSource
 {
-    /// <summary>Rises when the atlas was emptied to make room: every glyph handed out earlier is void.</summary>
+    /// <summary>
+    /// Rises when every glyph handed out earlier is to be asked for again: void when the atlas was emptied to make room, or
+    /// still valid but on a full page that the atlas means to stop drawing from.
+    /// </summary>
     int Generation { get; }
 
     /// <summary>How far the pen moves for a font size of 1.</summary>

@@ -179,6 +179,49 @@ public sealed class LobbyPictureTests : GameTest
         AssertStillLabelsLookAsTheirGlyphs();
     }
 
+    /// <summary>
+    /// Once the glyph atlas fills a page, the labels on screen take their letters again from the next one, so that the
+    /// screen draws from one glyph page, as the texture page keeps room for, rather than from the full one beside the next,
+    /// whose letters a label that changes takes. Both are drawn as glyphs, as in a large window those labels are that have
+    /// more pixels than a picture may.
+    /// </summary>
+    [LinuxFact]
+    public void LabelsDrawFromOneGlyphPageOnceTheAtlasFillsOne()
+    {
+        var atlas = new GlyphAtlas();
+        Game.Host = Game.Host with { Glyphs = atlas };
+        var list = new DrawList();
+        try
+        {
+            Label.DrawsStillAsPictures = false;
+            Game.EnterLobby();
+            var parent = Game.Find("Box_NowLevel");
+            Label Shown(string text)
+            {
+                var node = new Node(text, parent);
+                node.Rect.Size = new Vector2(300, 60);
+                return node.Add(new Label { Text = text, FontSize = 40 });
+            }
+
+            Shown("一二三");
+            var changing = Shown("四五六");
+            Game.Run(1);
+            App.Draw(list);
+            Game.Run(2);
+            var face = new FontFace("Noto Sans CJK SC", Bold: false);
+            for (int codePoint = 0x4E00; atlas.Pages < 2; codePoint++) atlas.Rasterise(face, codePoint, 48, 2);
+            changing.Text = "七八九";
+            Game.Step();
+            App.Draw(list);
+            var glyphPages = list.Batches.ToArray().Select(batch => batch.State.Texture).Where(texture => texture.HoldsGlyphs);
+            Assert.Single(glyphPages.Distinct());
+        }
+        finally
+        {
+            Label.DrawsStillAsPictures = true;
+        }
+    }
+
     /// <summary>Hands out the glyphs of another source, and notes which were asked for, in order.</summary>
     private sealed class GlyphsAsked(IGlyphSource source) : IGlyphSource
     {

@@ -26,8 +26,8 @@ internal class FightBenchmark : Benchmark
             yield return figure;
         }
         yield return new Figure("skill_releases", releases);
-        Console.WriteLine("# glyph_pages: the textures that the glyph atlas holds at the end; glyph_restarts: how often it "
-            + "was full and began afresh.");
+        Console.WriteLine("# glyph_pages: the textures that the glyph atlas holds at the end; glyph_restarts: how often the "
+            + "labels were asked to take their letters again, as it filled a page or began afresh.");
         yield return new Figure("glyph_pages", Scenario.SharedGlyphs.Pages);
         yield return new Figure("glyph_restarts", Scenario.SharedGlyphs.Generation);
         lobby.Game.Photograph(Picture);
