@@ -217,9 +217,11 @@ internal sealed class DamageBenchmark : Benchmark
                 + $"{census.Screens(tally.Hidden):0.000}, {census.Screens(tally.BlockPixels):0.000}";
         }
         yield return "# census, the pictures that hide most of what was drawn before them: " + string.Join(", ", census.Hiding
-            .OrderByDescending(pair => pair.Value).Take(LargestShown).Select(pair => $"{pair.Key} {census.Screens(pair.Value):0.000}"));
+            .OrderByDescending(pair => pair.Value).Take(LargestShown)
+            .Select(pair => $"{pair.Key} {census.Screens(pair.Value):0.000}"));
         yield return "# census, hidden under: " + string.Join(", ", census.HiddenUnder.OrderByDescending(pair => pair.Value)
-            .Take(3 * PicturesInCensus).Select(pair => $"{pair.Key.Hidden} under {pair.Key.Over} {census.Screens(pair.Value):0.000}"));
+            .Take(3 * PicturesInCensus)
+            .Select(pair => $"{pair.Key.Hidden} under {pair.Key.Over} {census.Screens(pair.Value):0.000}"));
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
