@@ -57,6 +57,9 @@ public sealed unsafe class Renderer : IDisposable
 
     public long TextureBytes => textures.Bytes + pages.Bytes;
 
+    /// <summary>Whether a picture lies on a shared page, whose draws are blended even where the picture is opaque.</summary>
+    public bool SharesPage(Texture texture) => isPlaced(texture);
+
     /// <summary>What the room held for unpacking pictures made anew for each reader takes, outside the collected heap.</summary>
     public long UnpackedBytes => textures.UnpackedBytes;
 

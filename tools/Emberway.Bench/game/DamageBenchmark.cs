@@ -19,6 +19,9 @@ internal sealed class DamageBenchmark : Benchmark
 {
     private const int WarmUpFrames = 300, Frames = 600, LargestShown = 6;
 
+    /// <summary>Every so many measured frames, one is presented and its pixels counted (<see cref="FillCensus"/>).</summary>
+    private const int FramesBetweenCensuses = 60, PicturesInCensus = 14;
+
     /// <summary>A wide window on a desktop screen, whose stage is three fourths as wide as it is tall.</summary>
     private const int WideWidth = 1700, WideHeight = 1000;
 
@@ -64,7 +67,13 @@ internal sealed class DamageBenchmark : Benchmark
             + "backdrop costs a frame more than clearing those bands plain, in turns.");
         Console.WriteLine("# lobby_draw_half_vs_floor, fill_floor_half_vs_floor: the lobby's list and the floor's picture "
             + "drawn at half the width and height and stretched over the window, as out of focus, over fill_floor_ms.");
+        Console.WriteLine($"# census_*: every {FramesBetweenCensuses}th frame presented and its triangles, as the renderer "
+            + "plans and cuts them, filled on the processor, in screens a frame: census_screens all the pixels filled, "
+            + "census_transparent_screens those over wholly transparent texels, census_opaque_blended_screens opaque ones "
+            + "blended all the same, census_opaque_unblended_screens opaque ones drawn unblended, census_hidden_screens "
+            + "those that an opaque pixel drawn later covers, census_block_screens the 4 by 4 blocks that the triangles touch.");
         var list = new DrawList();
+        var census = new FillCensus(FrameFigures.Width, FrameFigures.Height, FrameFigures.Window.Renderer.SharesPage);
         List<Triangle> before = [], now = [];
         var changed = new bool[FrameFigures.Width * FrameFigures.Height];
         var reordered = new bool[changed.Length];
@@ -77,6 +86,11 @@ internal sealed class DamageBenchmark : Benchmark
             App.Draw(list);
             now.Clear();
             List(list, now, countFill: frame >= 0);
+            if (frame >= 0 && frame % FramesBetweenCensuses == 0)
+            {
+                FrameFigures.Window.Present(list);
+                census.Count(list);
+            }
             if (frame >= 0)
             {
                 Array.Clear(changed);
@@ -103,6 +117,14 @@ internal sealed class DamageBenchmark : Benchmark
         yield return new Figure("fill_textured_screens",
             screensByTexture.Where(pair => pair.Key != Texture.White.Name).Sum(pair => pair.Value) / Frames);
         yield return new Figure("fill_scaling_screens", scalingScreens / Frames);
+        foreach (var line in CensusLines(census)) Console.WriteLine(line);
+        var all = census.Total;
+        yield return new Figure("census_screens", census.Screens(all.Pixels));
+        yield return new Figure("census_transparent_screens", census.Screens(all.Transparent));
+        yield return new Figure("census_opaque_blended_screens", census.Screens(all.OpaqueBlended));
+        yield return new Figure("census_opaque_unblended_screens", census.Screens(all.OpaqueUnblended));
+        yield return new Figure("census_hidden_screens", census.Screens(all.Hidden));
+        yield return new Figure("census_block_screens", census.Screens(all.BlockPixels));
 
         var window = FrameFigures.Window;
         double floor = FrameFigures.FillFloor(window);
@@ -182,6 +204,24 @@ internal sealed class DamageBenchmark : Benchmark
         Raylib.SetWindowSize(FrameFigures.Width, FrameFigures.Height);
         window.Present(list);
         return (Median(turns[0]), Median(turns[1]));
+    }
+
+    /// <summary>The pictures that fill most, each with its shares, in screens a frame.</summary>
+    private static IEnumerable<string> CensusLines(FillCensus census)
+    {
+        yield return "# census by picture: filled, transparent, opaque blended, opaque unblended, hidden, blocks";
+        foreach (var (name, tally) in census.ByPicture.OrderByDescending(pair => pair.Value.Pixels).Take(PicturesInCensus))
+        {
+            yield return $"#   {name}: {census.Screens(tally.Pixels):0.000}, {census.Screens(tally.Transparent):0.000}, "
+                + $"{census.Screens(tally.OpaqueBlended):0.000}, {census.Screens(tally.OpaqueUnblended):0.000}, "
+                + $"{census.Screens(tally.Hidden):0.000}, {census.Screens(tally.BlockPixels):0.000}";
+        }
+        yield return "# census, the pictures that hide most of what was drawn before them: " + string.Join(", ", census.Hiding
+            .OrderByDescending(pair => pair.Value).Take(LargestShown)
+            .Select(pair => $"{pair.Key} {census.Screens(pair.Value):0.000}"));
+        yield return "# census, hidden under: " + string.Join(", ", census.HiddenUnder.OrderByDescending(pair => pair.Value)
+            .Take(3 * PicturesInCensus)
+            .Select(pair => $"{pair.Key.Hidden} under {pair.Key.Over} {census.Screens(pair.Value):0.000}"));
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
