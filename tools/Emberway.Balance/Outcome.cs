@@ -77,6 +77,9 @@ internal sealed record Standing(
 
     /// <summary>Her stats as the fight uses them, against the level that she fights; null in runs kept before it was noted.</summary>
     public Fight? Fight { get; init; }
+
+    /// <summary>The day's mainline fight, at a day's end; null elsewhere and in runs kept before it was noted.</summary>
+    public Tries? Tried { get; init; }
 }
 
 /// <summary>What a player holds that she could still spend on power.</summary>

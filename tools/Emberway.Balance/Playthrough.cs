@@ -38,6 +38,8 @@ internal sealed class Playthrough : IDisposable
     private readonly FeaturePlayer features;
     private readonly PlayDiary diary;
     private readonly FightWatch fights;
+    private readonly AttemptWatch attempts = new();
+    private (string Cleared, int Chapter, int Stage) wall = ("", 0, 0);
     private readonly List<Day> dayEnds = [];
     private readonly List<VisitStart> visitStarts = [];
     private int clearedAtLastVisit = -1;
@@ -114,6 +116,7 @@ internal sealed class Playthrough : IDisposable
             curve.Add(TakeStanding($"{minute} min"));
         }
         var firstHours = EndPeriod();
+        attempts.Take();
         int firstHoursVideos = features.VideosWatched;
 
         List<int> levelsByDay = [];
@@ -128,7 +131,7 @@ internal sealed class Playthrough : IDisposable
             levelsByDay.Add(LevelsCleared - before);
             dayEnds.Add(new Day(day, $"{LiveForge.CompletedNode}", LevelsCleared, FloorsCleared, ArenaProgress.Score, toDo.Min(),
                 features.VideosWatched - videosBefore));
-            curve.Add(TakeStanding($"day {day}"));
+            curve.Add(TakeStanding($"day {day}") with { Tried = attempts.Take() });
         }
 
         return new Outcome(game.Seed, diary.FirstForge, diary.ClearedAt(new(1, 1)),
@@ -152,6 +155,7 @@ internal sealed class Playthrough : IDisposable
         game.LogLines.Clear();
         game.SoundsPlayed.Clear();
         game.EnterLobby();
+        attempts.BeginVisit();
         FeaturePlayer.HeroStood = LevelsCleared == clearedAtLastVisit;
         clearedAtLastVisit = LevelsCleared;
         var (before, videos) = (features.Payments, features.VideosWatched);
@@ -173,8 +177,21 @@ internal sealed class Playthrough : IDisposable
             if (tapping) features.Act();
             game.Step();
             diary.Observe();
-            if (game.IsInLobby) fights.Observe();
+            if (!game.IsInLobby) continue;
+            fights.Observe();
+            ObserveAttempts();
         }
+    }
+
+    private void ObserveAttempts()
+    {
+        string cleared = $"{LiveForge.CompletedNode}";
+        if (cleared != wall.Cleared)
+        {
+            var next = Levels[Math.Min(LevelsCleared, Levels.Count - 1)];
+            wall = (cleared, next.chapter, next.stage);
+        }
+        attempts.Observe(FrameTime, wall.Chapter, wall.Stage);
     }
 
     private Period EndPeriod()

@@ -222,8 +222,48 @@ internal static class Report
                 var at = run.Curve[index];
                 if (at.Held is { } held) Console.WriteLine($"  held after day {day.Number}: {Held(at, held)}");
                 if (index > 0 && Fought(run.Curve[index - 1], at) is { } fought) Console.WriteLine($"  fought on day {day.Number}: {fought}");
+                if (index > 0 && Tried(run.Curve[index - 1], at) is { } tried) Console.WriteLine($"  tried on day {day.Number}: {tried}");
             }
         }
+        PrintLateSources(runs);
+    }
+
+    /// <summary>
+    /// The late days that stood beside those that cleared a level: the mainline's minutes and attempts, and the day's gain of her
+    /// attack times her health in the logarithm, taken apart by its sources.
+    /// </summary>
+    private static void PrintLateSources(List<Outcome> runs)
+    {
+        var days = runs.SelectMany(run => run.Days.Zip(run.LevelsByDay).Skip(Week).Select(day =>
+        {
+            int index = run.Curve.FindIndex(at => at.When == $"day {day.First.Number}");
+            return (Levels: day.Second, Before: index > 0 ? run.Curve[index - 1] : null, At: index >= 0 ? run.Curve[index] : null);
+        })).Where(day => day.Before?.Fight?.Parts is not null && day.At?.Fight?.Parts is not null && day.At.Tried is not null).ToList();
+        foreach (var (name, group) in new[] { ("stood", days.Where(day => day.Levels == 0)), ("cleared", days.Where(day => day.Levels > 0)) })
+        {
+            var list = group.ToList();
+            if (list.Count == 0) continue;
+            double Of(Func<Parts, double> part) => list.Average(day => Math.Log(part(day.At!.Fight!.Parts!) / part(day.Before!.Fight!.Parts!)));
+            Console.WriteLine($"From day {Week + 1}, {list.Count} days that {name}: in the logarithm, items {Of(parts => parts.Items):0.000},"
+                + $" research {Of(parts => parts.Research):0.000}, attributes {Of(parts => parts.Attributes):0.000}, the rest"
+                + $" {Of(parts => parts.Rest):0.000}; {list.Average(day => day.At!.Tried!.FightSeconds) / 60:0.0} minutes of the mainline"
+                + $" ({list.Average(day => day.At!.Tried!.AwaySeconds) / 60:0.0} away), {list.Average(day => day.At!.Tried!.Attempts):0.0} walks"
+                + $" into the next level, {list.Average(day => day.At!.Forged - day.Before!.Forged):0} items forged,"
+                + $" {list.Average(day => day.At!.Fight!.Parts!.Capped):0.0} worn at the cap");
+        }
+    }
+
+    /// <summary>How the day's mainline went, and where her attack times her health came from.</summary>
+    private static string? Tried(Standing before, Standing at)
+    {
+        if ((before.Fight?.Parts, at.Fight?.Parts, at.Tried) is not ({ } was, { } now, { } tried)) return null;
+        return $"{tried.FightSeconds / 60:0.0} minutes of the mainline, {tried.AwaySeconds / 60:0.0} away from it;"
+            + $" {tried.Attempts} walks into the next level with {(tried.Attempts > 0 ? tried.HealthIn / tried.Attempts : 0):0.00} of her"
+            + $" health, {tried.WallSeconds / 60:0.0} minutes in it, its wave {tried.FurthestWave} the furthest; {tried.Entries} into other"
+            + $" levels; {at.Forged - before.Forged} items forged, forge level {before.ForgeLevel}-{at.ForgeLevel};"
+            + $" items x{now.Items / was.Items:0.00}, research x{now.Research / was.Research:0.00}, attributes"
+            + $" x{now.Attributes / was.Attributes:0.00} ({at.Attributes - before.Attributes} levels), the rest x{now.Rest / was.Rest:0.00};"
+            + $" {now.Capped} worn at the cap, {now.OfNewestAge} of age {now.NewestAge}";
     }
 
     /// <summary>What she left unspent at a day's end: what a person might have spent on power.</summary>
