@@ -347,9 +347,7 @@ public static partial class SkillTrainingProgress
                     summed[reward.itemID] = (int)Math.Min(int.MaxValue, (long)summed.GetValueOrDefault(reward.itemID) + reward.count);
                 if (summed.ContainsKey(ItemIds.Gold) && WaitsForTaskClaims()) return;
                 if (!save.TryQueueLocalReward(loadedStorageKey, pending.sequence, summed, out bool added)) return;
-                if (added)
-                    foreach (var (item, count) in summed)
-                        save.SetItemToLocalNoTip(item, count, add: true, b_recordMainLoopTaskProgress: true, b_recordSkillTrainingProgress: true);
+                if (added) save.AddQueuedLocalReward(summed);
 
                 current.pendingRewards.RemoveAt(0);
                 if (!SaveState()) return;

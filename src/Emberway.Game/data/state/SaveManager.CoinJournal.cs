@@ -5,6 +5,7 @@ namespace Emberway.Game.Data.State;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 
@@ -64,6 +65,17 @@ public sealed partial class SaveManager
     /// <returns>Whether the reward is in the journal, from this call or an earlier one.</returns>
     public bool TryQueueLocalReward(string? sourceID, long sequence, IReadOnlyDictionary<int, int>? dic_rewards, out bool b_added) =>
         TryQueueOnce(sourceID, sequence, dic_rewards, sign: 1, out b_added);
+
+    /// <summary>
+    /// Adds to the balances a reward that <see cref="TryQueueLocalReward"/> has just queued. The coins are on disk with the
+    /// reward's number, so a restart never pays it again: the gold's progress towards the main task goes to disk at once too,
+    /// or a crash before that journal's next save would lose it for good.
+    /// </summary>
+    public void AddQueuedLocalReward(IReadOnlyDictionary<int, int> dic_rewards)
+    {
+        foreach (var (itemID, count) in dic_rewards) SetItemToLocal(itemID, count, add: true);
+        if (dic_rewards.ContainsKey(ItemIds.Gold)) MainLoopTaskProgress.FlushJournal();
+    }
 
     /// <summary>
     /// Queues the taking back of a reward that was paid here by mistake, as one that another device had already claimed,

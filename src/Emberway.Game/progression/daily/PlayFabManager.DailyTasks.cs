@@ -10,8 +10,6 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Daily;
-using Emberway.Game.Progression.Tasks;
-using Emberway.Rules.Data;
 
 // The calls of the daily and weekly tasks: their progress as it happens, and their claims when the page closes. A claim
 // is paid on the device and its reward goes up with the coins; the claim itself waits on disk until the server has it,
@@ -147,12 +145,7 @@ public sealed partial class PlayFabManager
         var rewards = SummedRewards(claim);
         if (rewards.Count == 0) return true;
         if (!save.TryQueueLocalReward(TaskClaim.RewardSource, claim.sequence, rewards, out bool added)) return false;
-        if (!added) return true;
-
-        foreach (var (itemID, count) in rewards) save.SetItemToLocal(itemID, count, add: true);
-        // The coins are on disk with the claim's number, so a restart never pays it again: the gold's progress towards the
-        // main task goes to disk at once too, as a forge's does, or a crash before the journal's next save would lose it.
-        if (rewards.ContainsKey(ItemIds.Gold)) MainLoopTaskProgress.FlushJournal();
+        if (added) save.AddQueuedLocalReward(rewards);
         return true;
     }
 

@@ -315,7 +315,10 @@ public static partial class OnlineRewardProgress
         }
 
         ApplyPreview(claim);
-        if (claim.itemID == ItemIds.Gold) MainLoopTaskProgress.RecordGoldGained(claim.previewCount);
+        // The claim is on disk, and no answer to it counts its gold again: the gold's progress towards the main task goes to
+        // disk at once too, or a crash before that journal's next save would lose it for good.
+        if (claim.itemID == ItemIds.Gold && MainLoopTaskProgress.TryRecordProgress(MainLoopTaskType.EarnGold, claim.previewCount))
+            MainLoopTaskProgress.FlushJournal();
         RefreshDependency();
         RaiseChanged();
         if (LobbyManager.me.OrNull() is { } lobby)

@@ -88,4 +88,38 @@ public sealed class SkillTrainingTaskScenarios : ProgressionScenario
         Assert.Equal(next.taskID + 1L, ServerSerial);
         Assert.DoesNotContain(Game.Link.CallsTo(Sync), call => call.Result.Get("error").Text() == "task_not_complete");
     }
+
+    /// <summary>
+    /// A target pays 5000 gold while the main task counts gold, and the game dies at the next frame: the coins on disk hold
+    /// the target's gold, which the next start does not pay again, so the task must have its progress on disk too.
+    /// </summary>
+    [Fact]
+    public void ATargetsGoldCountsOnTheMainTaskThoughTheGameDiesRightAfterItsClaim()
+    {
+        Game.ServerClock.Now = Game.DeviceClock.Now = DiamondCycleDay;
+        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: >= 1800 });
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 1000));
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot);
+        Save.SetItemToLocalNoTip(ItemIds.Diamond, 100, add: false);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Diamond, -100);
+        Save.ClearAndUpload_ReadyToServerCoins();
+        Game.WaitUntil(() => !Save.HasPendingItemUpload(ItemIds.Diamond) && Game.ServerCount(ItemIds.Diamond) == 900);
+
+        Game.WaitUntil(() => !Game.Shows("btn_out_skillTraining/newgame_Mask"));
+        Game.Tap("btn_out_skillTraining");
+        Game.WaitUntil(() => Game.Shows("M_SkillTraining/target_0"));
+        int gold = Save.GetLocalItemCount(ItemIds.Gold);
+        Game.Tap("target_0/btn_claim");
+        Game.WaitUntil(() => Save.GetLocalItemCount(ItemIds.Gold) >= gold + 5000);
+        Game.Step();
+        Game.Crash();
+
+        EnterQuietLobby();
+        WaitUntilSettled();
+        int progress = Math.Min(5000, task.targetValue);
+        Assert.Equal((progress, progress),
+            (MainLoopTaskProgress.CurrentProgress, Game.OnServer(call => call.Section<MainTaskChain>().progress)));
+    }
 }
