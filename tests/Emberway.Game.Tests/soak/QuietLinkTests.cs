@@ -8,8 +8,12 @@ public sealed class QuietLinkTests
 {
     private const double Tapped = 1000, Ended = 1005;
 
-    /// <summary>A send, or a mishap when the request is null, so many seconds before the tap (less than 0: after it).</summary>
-    public sealed record Event(double Before, string? Request = "ForgeSync", Fault Fault = Fault.None, bool ServerDown = false);
+    /// <summary>
+    /// A send, or a mishap when the request is null, so many seconds before the tap (less than 0: after it); a full disk
+    /// when that mishap lasts so many seconds (null: to the end).
+    /// </summary>
+    public sealed record Event(double Before, string? Request = "ForgeSync", Fault Fault = Fault.None, bool ServerDown = false,
+        double? FullDiskSeconds = 0);
 
     private static readonly Event LostReply70 = new(70, Fault: Fault.LoseReply), LostReply36 = new(36, Fault: Fault.LoseReply);
 
@@ -22,6 +26,9 @@ public sealed class QuietLinkTests
         { "a send while the server is down", [new(10, ServerDown: true)], false },
         { "a mishap during the wait", [new(-1, Request: null)], false },
         { "a mishap long before", [new(40, Request: null)], true },
+        { "a full disk that filled long before and lasts into the wait", [new(50, Request: null, FullDiskSeconds: 60)], false },
+        { "a full disk that filled long before and is full still", [new(50, Request: null, FullDiskSeconds: null)], false },
+        { "a full disk that took writes again long before", [new(100, Request: null, FullDiskSeconds: 60)], true },
         // A lost reply, its retry lost after the time-out and a retry's wait, and the next retry answered after the tap.
         { "a request whose retries run into the wait", [LostReply70, LostReply36, new(-3)], false },
         { "a request answered again before the tap", [LostReply70, LostReply36, new(2)], true },
@@ -35,10 +42,17 @@ public sealed class QuietLinkTests
     public void AWaitIsQuietOnlyWhenNoFaultStillHeldWhatItWaitedFor(string story, Event[] events, bool quiet)
     {
         var link = new QuietLink();
-        foreach (var (before, request, fault, down) in events.OrderByDescending(happening => happening.Before))
+        foreach (var (before, request, fault, down, fullDisk) in events.OrderByDescending(happening => happening.Before))
         {
-            if (request is null) link.Struck(Tapped - before);
-            else link.Sent(request.Split(' ')[0], request, fault, down, Tapped - before);
+            if (request is not null)
+            {
+                link.Sent(request.Split(' ')[0], request, fault, down, Tapped - before);
+                continue;
+            }
+            link.Struck(Tapped - before);
+            if (fullDisk == 0) continue;
+            link.DiskFilled(Tapped - before);
+            if (fullDisk is { } seconds) link.RoomReturned(Tapped - before + seconds);
         }
 
         Assert.True(link.WasQuiet(Tapped, Ended) == quiet, story);

@@ -1,8 +1,10 @@
 namespace Emberway.Game.Tests.Soak;
 
+using Emberway.Backend.Forge;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Forge.Upgrade;
 using Emberway.Testing;
 using Emberway.Testing.Soak;
 
@@ -28,6 +30,51 @@ public sealed partial class SoakScenarios
 
         run.Settle();
         Assert.True(run.Game.HasLogged("UpgradeDiaAttUpBatch for "), "The server skipped no upgrade");
+    }
+
+    /// <summary>
+    /// The game pays a forge upgrade with all but a coin of the gold, and once its upload has been sent and lost, the other
+    /// device spends gold on a hero level. The server waits a minute for gold that may yet come, the game hearing nothing of it, then
+    /// refuses the step at no cost, and the game takes it back. The ledger, which booked the step while the gold was there,
+    /// must take it back too.
+    /// </summary>
+    [Fact]
+    public void AForgeUpgradeThatTheOtherDeviceLeftUnpaidIsTakenBackInTheLedger()
+    {
+        Start(call =>
+        {
+            var forge = new Smithy(call);
+            long price = ForgeUpgradeSteps.GetGoldCost(forge.Tables.GetUpgradeRule(forge.State.forgeIndex), forge.Tech);
+            call.Account.Items.Set(ItemIds.Gold, price + 1);
+        });
+        run.Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.LoseRequest : Fault.None;
+        run.Game.WaitUntil(() => Forge.CanAffordNextForgeUpgrade);
+        Forge.RequestStartForgeUpgrade();
+        run.Game.WaitUntil(() =>
+        {
+            run.Ledger.Watch();
+            return run.Ledger.Counts.ContainsKey("upgrades")
+                && run.Game.Link.CallsTo("UpLoadCoins").Exists(call => call.Request.Text.Contains("rc_forgeUpgrade", StringComparison.Ordinal));
+        });
+        run.Ledger.Watch();
+        run.SecondDevice.Act("hero level");
+        Assert.Contains("hero level while the game runs", run.SecondDevice.Counts.Keys);
+
+        // The server's first answers, which ask the game to wait, are lost: the game writes nothing of them.
+        run.Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.LoseReply : Fault.None;
+        run.Game.WaitUntil(() =>
+        {
+            run.Ledger.Watch();
+            long since = run.Game.OnServer(call => call.Section<ForgeAccount>().deferredUpgradeSince);
+            return since > 0 && run.Game.ServerClock.Now.ToUnixTimeSeconds() - since > 60;
+        }, seconds: 150);
+        run.Game.Link.Rule = null;
+        run.Game.WaitUntil(() =>
+        {
+            run.Ledger.Watch();
+            return run.Game.HasLogged("Deferred upgrade rejected: not_enough_gold");
+        }, seconds: 150);
+        run.Settle();
     }
 
     /// <summary>

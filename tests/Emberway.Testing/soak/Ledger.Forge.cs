@@ -199,6 +199,8 @@ public sealed partial class Ledger
         // The gold of a batch that a crash then cut short cannot pay for a step. Such a step is rightly refused, and costs
         // nothing; any other must be confirmed.
         var staged = new[] { journal.outstandingUpgrade, journal.pendingUpgrade }.OfType<ForgeUpgradeSnapshot>().ToArray();
+        // So is a step that the other device's spends left the server's gold short of, since the step was journaled.
+        upgradeWasOnCredit |= IsOverdrawn;
         foreach (var (id, ended) in openUpgrades.Where(open => !staged.Any(step => step.operationId == open.Key)).ToList())
         {
             openUpgrades.Remove(id);
@@ -218,10 +220,12 @@ public sealed partial class Ledger
             SetUpgrade(openUpgrades[step.operationId] = step);
             Charge(step, 1);
         }
-        bool isOverdrawn = Balances.GetValueOrDefault(ItemIds.Gold) < 0
-            && PlayFabManager.me is { HasPendingAutoIncomeClaim: false };
-        upgradeWasOnCredit = staged.Length > 0 && (upgradeWasOnCredit || isOverdrawn);
+        upgradeWasOnCredit = staged.Length > 0 && (upgradeWasOnCredit || IsOverdrawn);
     }
+
+    /// <summary>The steps' gold is more than the server holds, and no idle claim of the game's is on its way to pay it.</summary>
+    private bool IsOverdrawn =>
+        Balances.GetValueOrDefault(ItemIds.Gold) < 0 && PlayFabManager.me is { HasPendingAutoIncomeClaim: false };
 
     private void Charge(ForgeUpgradeSnapshot step, int times)
     {

@@ -111,6 +111,9 @@ public sealed class Mishaps
 
     public event Action<Mishap>? Striking;
 
+    /// <summary>A full disk takes writes again.</summary>
+    public event Action? RoomReturned;
+
     /// <summary>The game is closed or has crashed, and its absence has passed: it is about to start again.</summary>
     public event Action? Away;
 
@@ -165,9 +168,11 @@ public sealed class Mishaps
 
     private void RoomReturns()
     {
-        if (IsDiskFull) roomBackAt = game.ServerClock.Now;
+        bool wasFull = IsDiskFull;
+        if (wasFull) roomBackAt = game.ServerClock.Now;
         game.Host.Storage.RoomLeft = null;
         crashAtFullDiskSeconds = null;
+        if (wasFull) RoomReturned?.Invoke();
     }
 
     /// <summary>Drops the game and starts it again.</summary>

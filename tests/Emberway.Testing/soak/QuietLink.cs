@@ -15,12 +15,19 @@ public sealed class QuietLink
 
     private readonly List<double> mishaps = [];
     private readonly List<Send> sends = [];
+    private readonly List<(double From, double Until)> fullDisks = [];
+    private double? diskFullSince;
 
     /// <summary>Watches a run, on the wait clock of its feature player.</summary>
     public static QuietLink Of(SoakRun run)
     {
         var quiet = new QuietLink();
-        run.Mishaps.Striking += _ => quiet.Struck(run.Features.WaitClock);
+        run.Mishaps.Striking += mishap =>
+        {
+            quiet.Struck(run.Features.WaitClock);
+            if (mishap == Mishap.FullDisk) quiet.DiskFilled(run.Features.WaitClock);
+        };
+        run.Mishaps.RoomReturned += () => quiet.RoomReturned(run.Features.WaitClock);
         run.Game.Link.Sending += call =>
             quiet.Sent(call.Name, call.Request.Text, call.Fault, run.Game.Link.Server is null, run.Features.WaitClock);
         return quiet;
@@ -28,6 +35,16 @@ public sealed class QuietLink
 
     /// <summary>A mishap struck.</summary>
     public void Struck(double at) => mishaps.Add(at);
+
+    /// <summary>The disk filled up: until its room returns, each write of the game's is refused.</summary>
+    public void DiskFilled(double at) => diskFullSince ??= at;
+
+    /// <summary>The full disk takes writes again.</summary>
+    public void RoomReturned(double at)
+    {
+        if (diskFullSince is { } since) fullDisks.Add((since, at));
+        diskFullSince = null;
+    }
 
     /// <summary>
     /// A request of the game's set out with that fault, or while the server was down. The tracking service's posts, whose
@@ -44,6 +61,8 @@ public sealed class QuietLink
         // A fault drawn shortly before the tap still holds what the claim waits for, until its call times out.
         double recent = tapped - CallTimeoutSeconds;
         if (mishaps.Exists(at => at >= recent && at <= ended)) return false;
+        // A full disk lasts: a journal that it refused holds the claim until its room returns, however long ago it filled.
+        if (diskFullSince <= ended || fullDisks.Exists(disk => disk.From <= ended && disk.Until >= recent)) return false;
         if (sends.Exists(send => send.IsStorm && send.At >= recent && send.At <= ended)) return false;
 
         // Further back, a request that had no answer is sent again after its time-out and a retry's wait, and that send may
