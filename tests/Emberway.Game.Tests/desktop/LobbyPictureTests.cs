@@ -280,12 +280,43 @@ public sealed class LobbyPictureTests : GameTest
     {
         Game.EnterLobby();
         Game.Run(2);
+        AssertNothingOfTheWorldIsDrawnUnderTheMall();
+    }
+
+    /// <summary>
+    /// The glyph atlas, shared by the games of a process, has its page all but full of what earlier games showed: the
+    /// first frame that draws the mall fills it, and the labels laid before take their letters again from the next page
+    /// in the frame after. The world is still not drawn under the page, and the interface over it is the same.
+    /// </summary>
+    [LinuxFact]
+    public void NothingOfTheWorldIsDrawnUnderAPageThatCoversTheScreenWhenItsLettersFillAGlyphPage()
+    {
+        // The page is begun seconds before the mall is first drawn, and left with room for a few large letters.
+        var face = new FontFace("Noto Sans CJK SC", Bold: false);
+        var probe = new GlyphAtlas();
+        int fit = 0;
+        for (; probe.Pages < 2; fit++) probe.Rasterise(face, 0x4E00 + fit, 48, 2);
+        var atlas = new GlyphAtlas();
+        Game.Host = Game.Host with { Glyphs = atlas };
+        Game.EnterLobby();
+        for (int codePoint = 0x4E00; codePoint < 0x4E00 + fit - 5; codePoint++) atlas.Rasterise(face, codePoint, 48, 2);
+        Game.Run(3);
+        AssertNothingOfTheWorldIsDrawnUnderTheMall();
+        Assert.Equal(2, atlas.Pages);
+    }
+
+    private void AssertNothingOfTheWorldIsDrawnUnderTheMall()
+    {
         var lobby = LobbyManager.me!;
         lobby.CallMall();
         Game.WaitUntil(() => Game.Shows("M_Mall/dim"));
         Game.Run(1);
         Assert.True(ScreenCover.HidesScreen(), "The page and the bar cover the screen");
 
+        // As the game draws every frame, one is drawn before, world and all, in which the labels lay their letters. Else the
+        // first of the two compared lays them, and a glyph page that fills as it does has the labels laid before take
+        // theirs again in the second, from the next page: the same interface, drawn in other batches.
+        DrawnWithoutCovers();
         var covered = new DrawList();
         App.Draw(covered);
         var drawn = DrawnWithoutCovers();
