@@ -24,7 +24,9 @@ public sealed class GlyphAtlas : IGlyphSource
     private readonly Dictionary<(FontChain, int CodePoint, int Size, int Outline), Glyph> glyphs = [];
     private readonly List<GlyphPage> pages = [];
     private (FontFace Face, FontChain? Chain) lastUsed;
-    private long begunInFrame;
+
+    /// <summary>The game and frame that the last page was begun in: each game's clock counts its frames from nought.</summary>
+    private (Host? Game, long Frame) begunIn;
 
     public int Generation { get; private set; }
 
@@ -96,10 +98,11 @@ public sealed class GlyphAtlas : IGlyphSource
     /// </summary>
     private void NewPage()
     {
-        if (pages.Count > 0 && Clock.Frame - begunInFrame >= ShortestLife) Generation++;
+        bool lasted = !ReferenceEquals(begunIn.Game, App.Host) || Clock.Frame - begunIn.Frame >= ShortestLife;
+        if (pages.Count > 0 && lasted) Generation++;
         glyphs.Clear();
         pages.Add(new GlyphPage());
-        begunInFrame = Clock.Frame;
+        begunIn = (App.Host, Clock.Frame);
     }
 
     /// <summary>The old pages are dropped, not destroyed: the frame being built may still draw from them.</summary>
