@@ -58,6 +58,50 @@ public sealed partial class SoakScenarios
     }
 
     /// <summary>
+    /// An item is put on from memory while the disk refuses writes, and the one that it replaced is sold. Their upload is
+    /// held up past a close of the game, and reaches the server while the game that started again is still logging in,
+    /// with no one signed in: the ledger must still see the server apply it, and keep the item on.
+    /// </summary>
+    [Fact]
+    public void AnItemPutOnFromMemoryStandsWhenItsUploadLandsBetweenSessions()
+    {
+        Start();
+        var (storage, link, player) = (run.Game.Host.Storage, run.Game.Link, PlayFabManager.playfabID);
+        storage.RoomLeft = 0;
+        WaitForAnItem(forgeByHand: true);
+        string item = Forge.PendingEquipment!.instanceId;
+        var slot = Forge.PendingEquipment.slot;
+        link.Rule = call => call.Name == "ForgeSync" && call.Request.Text.Contains(item, StringComparison.Ordinal) ? Fault.Delay : Fault.None;
+        link.LongestDelay = 1_000_000;
+        Forge.RequestEquipPending();
+        // What it replaced waits in its place: its sale journals the two.
+        run.Game.WaitUntil(() => Forge.PendingEquipment?.instanceId is { } replaced && replaced != item && Forge.CanAcceptInput);
+        Forge.RequestSellPending(confirmHighRarity: true);
+        bool Booked()
+        {
+            run.Ledger.Watch();
+            return run.Ledger.Gear.GetValueOrDefault(slot)?.instanceId == item
+                && link.CallsTo("ForgeSync").Exists(call => call.Request.Text.Contains(item, StringComparison.Ordinal));
+        }
+        for (int frame = 0; frame < 600 && !Booked(); frame++) run.Game.Step();
+        Assert.True(Booked(), "The ledger booked no item from memory, or its upload was not sent");
+        Assert.Null(link.CallsTo("ForgeSync").Find(call => call.Request.Text.Contains(item, StringComparison.Ordinal))!.Reply);
+
+        // The game starts again and cannot yet reach the login; meanwhile the held upload lands.
+        link.Rule = call => call.Name.StartsWith("Login", StringComparison.Ordinal) ? Fault.Unreachable : Fault.None;
+        run.Mishaps.Relogin();
+        Assert.Equal("", PlayFabManager.playfabID);
+        link.LongestDelay = 3;
+        link.Pump(2_000_000);
+        Assert.Equal(item, run.Game.Server.WithAccount(player, call => new Smithy(call).State.GetEquipped(slot)?.instanceId));
+
+        storage.RoomLeft = null;
+        link.Rule = null;
+        run.Settle();
+        Assert.Equal(item, run.Ledger.Gear[slot].instanceId);
+    }
+
+    /// <summary>
     /// The item that waited when the disk filled is put on, and then one of the same slot in its place, from memory. After
     /// a crash the first waits again, and its journal takes back the second too, which the server could only apply after it.
     /// </summary>

@@ -52,9 +52,6 @@ public sealed partial class Ledger
     /// <summary>The day of the arena's last top-up of tickets on the server, before the request.</summary>
     private int arenaTicketDayBefore;
 
-    /// <summary>The account that the seed plays. A request may reach the server after the game died, while no one is logged in.</summary>
-    private string player = "";
-
     private SortedDictionary<int, int> HeldOnServer =>
         game.Server.WithAccount(player, call => new SortedDictionary<int, int>(call.Account.Items.counts));
 
@@ -62,7 +59,6 @@ public sealed partial class Ledger
 
     private void BeforeActivity(SentCall call)
     {
-        if (PlayFabManager.playfabID is { Length: > 0 } id) player = id;
         heldBeforeActivity = ActivityFunctions.Contains(call.Name) && player != "" ? HeldOnServer : null;
         if (heldBeforeActivity is not null) arenaTicketDayBefore = ArenaTicketDay;
     }

@@ -172,15 +172,17 @@ public sealed partial class Ledger
     /// <summary>Notes where the server stood before a forge request that may carry an operation booked from memory.</summary>
     private void BeforeForgeDelivery(SentCall call)
     {
-        if (bookedFromMemory.Count > 0 && call.Name == "ForgeSync")
-            ackedBeforeDelivery = game.OnServer(server => new Smithy(server).State.ackedOpSeq);
+        if (bookedFromMemory.Count > 0 && call.Name == "ForgeSync") ackedBeforeDelivery = AckedOnServer;
     }
+
+    /// <summary>The last operation that the server applied for the player, whether or not the game is logged in.</summary>
+    private long AckedOnServer => game.Server.WithAccount(player, server => new Smithy(server).State.ackedOpSeq);
 
     /// <summary>An operation booked from memory that the server has just applied is booked for good.</summary>
     private void AfterForgeDelivery(SentCall call)
     {
         if (bookedFromMemory.Count == 0 || call.Name != "ForgeSync") return;
-        long acked = game.OnServer(server => new Smithy(server).State.ackedOpSeq);
+        long acked = AckedOnServer;
         bookedFromMemory.RemoveAll(booked => booked.Operation.opSeq > ackedBeforeDelivery && booked.Operation.opSeq <= acked
             && call.Request.Text.Contains(booked.Operation.expectedInstanceId, StringComparison.Ordinal));
     }

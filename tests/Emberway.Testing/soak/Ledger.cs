@@ -42,6 +42,7 @@ public sealed partial class Ledger
     public Ledger(Scenario game, bool arranged)
     {
         (this.game, tables, onKill) = (game, game.Server.Tables, OnKill);
+        game.Link.Delivering += NotePlayer;
         game.Link.Delivering += ReadJournalsInMemory;
         game.Link.Delivering += BeforeForgeDelivery;
         game.Link.Delivering += BeforeActivity;
@@ -53,6 +54,18 @@ public sealed partial class Ledger
         game.Link.Delivered += TakeBackSkipped;
         if (arranged) game.Arrange(Open);
         else Array.ForEach(tables.Get<StartingItemDataClassObject>(TableNames.StartingItem).Table.Rows, Open);
+    }
+
+    /// <summary>
+    /// The account that the seed plays, as the game last signed in. A request may reach the server after the game died or
+    /// quit, while no one is logged in, or while the game that started again is still logging in: the ledger reads the
+    /// server's side of it from this account, never from the game's current one.
+    /// </summary>
+    private string player = "";
+
+    private void NotePlayer(SentCall call)
+    {
+        if (PlayFabManager.playfabID is { Length: > 0 } id) player = id;
     }
 
     /// <summary>Before the price of attributes, which are never journaled.</summary>
