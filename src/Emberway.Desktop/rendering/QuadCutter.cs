@@ -20,12 +20,6 @@ internal sealed class QuadCutter
     private const int MostCells = 48;
 
     /// <summary>
-    /// The rasteriser shades whole squares of this many pixels along each triangle's edges, so two pieces that meet inside
-    /// one both pay for it. The lines between an upright quad's bands and runs are laid on those squares' edges.
-    /// </summary>
-    private const int ShadedBlock = 4;
-
-    /// <summary>
     /// The renderer leans half a level towards the larger copy of a picture; a level more, since how a renderer reckons the
     /// level from a pixel's neighbours is its own, is the most that a cell may read.
     /// </summary>
@@ -78,34 +72,12 @@ internal sealed class QuadCutter
         var shows = coverage.CellsShowing(new CellGrid(start, alongP, alongQ, margin, countP, countQ));
         if (!shows.AsSpan().Contains(false)) return false;
 
-        // On a quad facing the screen, the screen follows the shares in a straight line, so a line between cells can be
-        // moved onto the shaded squares: towards the cells left out, so that every pixel that showed is still drawn.
-        bool facing = HasEvenDepth(a, b, c, d);
-        int axisP = facing ? AxisOf(sb - sa) : -1, axisQ = facing ? AxisOf(sd - sa) : -1;
-        Span<float> stepsP = stackalloc float[countP + 1], stepsQ = stackalloc float[countQ + 1];
-        for (int i = 0; i <= countQ; i++) stepsQ[i] = Step(i, countQ);
-        for (int i = 1; i < countQ && axisQ >= 0; i++)
-        {
-            var before = shows.AsSpan((i - 1) * countP, countP);
-            var after = shows.AsSpan(i * countP, countP);
-            bool grows = false, shrinks = false;
-            for (int p = 0; p < countP; p++)
-            {
-                grows |= before[p] && !after[p];
-                shrinks |= !before[p] && after[p];
-            }
-            if (!(grows && shrinks)) stepsQ[i] = Laid(stepsQ, i, grows ? 1 : shrinks ? -1 : 0, sa, sd - sa, axisQ);
-        }
-
         // Rows that show alike join into one band, and each run of cells that show in it is one quad.
         corners.Clear();
         for (int q = 0, end; q < countQ; q = end)
         {
             var row = shows.AsSpan(q * countP, countP);
             for (end = q + 1; end < countQ && shows.AsSpan(end * countP, countP).SequenceEqual(row); end++) { }
-            for (int i = 0; i <= countP; i++) stepsP[i] = Step(i, countP);
-            for (int i = 1; i < countP && axisP >= 0; i++)
-                stepsP[i] = Laid(stepsP, i, row[i - 1] == row[i] ? 0 : row[i - 1] ? 1 : -1, sa, sb - sa, axisP);
             for (int p = 0; p < countP;)
             {
                 if (!row[p])
@@ -115,7 +87,7 @@ internal sealed class QuadCutter
                 }
                 int last = p;
                 while (last + 1 < countP && row[last + 1]) last++;
-                AddQuad(a, b, c, d, stepsP[p], stepsP[last + 1], stepsQ[q], stepsQ[end]);
+                AddQuad(a, b, c, d, Step(p, countP), Step(last + 1, countP), Step(q, countQ), Step(end, countQ));
                 p = last + 1;
             }
         }
@@ -124,33 +96,6 @@ internal sealed class QuadCutter
 
     /// <summary>The share of an edge at which a cell begins: exactly 0 and 1 at its ends.</summary>
     internal static float Step(int index, int count) => index >= count ? 1 : (float)index / count;
-
-    /// <summary>
-    /// The share of line <paramref name="index"/> of an edge that runs <paramref name="along"/> the screen from
-    /// <paramref name="start"/>, moved onto the nearest edge of a shaded square on the side of <paramref name="towards"/>
-    /// (+1 to larger shares, -1 to smaller, 0 either), if that keeps it between its neighbours.
-    /// </summary>
-    private static float Laid(ReadOnlySpan<float> steps, int index, int towards, Vector2 start, Vector2 along, int axis)
-    {
-        float from = axis == 0 ? start.X : start.Y, length = axis == 0 ? along.X : along.Y;
-        float at = (from + steps[index] * length) / ShadedBlock;
-        int onScreen = length > 0 ? towards : -towards;
-        float snapped = (onScreen > 0 ? MathF.Ceiling(at) : onScreen < 0 ? MathF.Floor(at) : MathF.Round(at)) * ShadedBlock;
-        float share = (snapped - from) / length;
-        return share > steps[index - 1] && share < steps[index + 1] ? share : steps[index];
-    }
-
-    /// <summary>0 for an edge level on the screen, 1 for an upright one, -1 for one aslant.</summary>
-    private static int AxisOf(Vector2 edge) =>
-        MathF.Abs(edge.Y) <= 1e-4f * MathF.Abs(edge.X) ? 0 : MathF.Abs(edge.X) <= 1e-4f * MathF.Abs(edge.Y) ? 1 : -1;
-
-    /// <summary>Whether the corners lie at one depth, as on a quad facing the screen.</summary>
-    private static bool HasEvenDepth(in Vertex a, in Vertex b, in Vertex c, in Vertex d)
-    {
-        float w = a.Position.W, allowed = 1e-5f * MathF.Abs(w);
-        return MathF.Abs(b.Position.W - w) <= allowed && MathF.Abs(c.Position.W - w) <= allowed
-            && MathF.Abs(d.Position.W - w) <= allowed;
-    }
 
     private void AddQuad(in Vertex a, in Vertex b, in Vertex c, in Vertex d, float p0, float p1, float q0, float q1)
     {
