@@ -386,7 +386,7 @@ public static partial class ArenaProgress
 
         // The balances bring the rewards in; their gold still counts for the gold task, once for the receipt.
         foreach (var (id, count) in rewards)
-            if (id == ItemIds.Gold) MainLoopTaskProgress.RecordGoldGained(count);
+            if (id == ItemIds.Gold) MainLoopTaskProgress.RecordPaidGold(count);
         if (LobbyManager.me is { } lobby)
             lobby.CallItemShow([.. rewards.Select(reward => $"{reward.Id}|{reward.Count}")], LG.St("L_gongxihuode"), null, styles);
         else

@@ -67,7 +67,7 @@ public sealed partial class PlayFabManager
             // The balances bring the rewards in; their gold still counts for the gold task, as a grant of it here would.
             if (paid)
                 foreach (var reward in rewards)
-                    if (reward.ItemId == ItemIds.Gold) MainLoopTaskProgress.RecordGoldGained(reward.Count);
+                    if (reward.ItemId == ItemIds.Gold) MainLoopTaskProgress.RecordPaidGold(reward.Count);
             onDone(new BossFightSettlement(rewards, paid, reply.Get("winsLeft").ToInt(-1),
                 BossFightResetRealtime(reply, Clock.RealTime)), true);
         }, onNoTurn: () => onDone(null, false));

@@ -146,7 +146,7 @@ public sealed partial class PlayFabManager
         {
             if (!entry.Get("item").TryInt(out int item) || !entry.Get("count").TryInt(out int count)) continue;
             if (stated is null) save.SetItemToLocalNoTip(item, count, add: true);
-            else if (item == ItemIds.Gold && count > 0) MainLoopTaskProgress.RecordGoldGained(count);
+            else if (item == ItemIds.Gold && count > 0) MainLoopTaskProgress.RecordPaidGold(count);
             shown.Add($"{item}|{count}");
         }
 

@@ -92,7 +92,7 @@ public sealed partial class UI_DayLevelRewardManager : Component
             if (!balances.Overtaken) balances.Apply(root!.Get("itemBalances"), "DayLevelReward");
 
             // The balances bring the reward in; its gold still counts for the gold task, as a grant of it here would.
-            if (definition.RewardID == ItemIds.Gold) MainLoopTaskProgress.RecordGoldGained(definition.RewardCount);
+            if (definition.RewardID == ItemIds.Gold) MainLoopTaskProgress.RecordPaidGold(definition.RewardCount);
         }
 
         SetClaimed(definition);

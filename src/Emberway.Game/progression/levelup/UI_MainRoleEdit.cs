@@ -74,13 +74,15 @@ public sealed class UI_MainRoleEdit : Component
         {
             if (!stale) balances.Apply(counts, "MainRole");
             // The balances bring the reward in; its gold still counts for the gold task, as the grant below would.
-            MainLoopTaskProgress.RecordGoldGained(gold);
+            MainLoopTaskProgress.RecordPaidGold(gold);
             if (ItemManager.MergeSameItemKey(items.Select(entry => entry.Text())) is { Count: > 0 } shown)
                 LobbyManager.me.OrNull()?.CallItemShow(shown, "", LG.L_gongxihuode);
         }
         else
         {
             save.CreatHeroShowMoreAndAddLocalData(new JsonObject { ["role"] = new JsonArray(), ["item"] = items, ["device"] = new JsonArray() });
+            // The grant counted the gold; the claim is forgotten on disk already, so that count goes to disk at once too.
+            if (gold > 0) MainLoopTaskProgress.FlushJournal();
         }
         if ((panel ?? Shown) is { } page && page.IsAlive()) page.UpdateStageRewardUI();
     }

@@ -117,7 +117,7 @@ public sealed class UI_Mail : Component
         // grant of it here would. The popup's closing flies the gold and the diamonds in, so they are not sent flying here
         // as well.
         foreach (var (item, count) in paid)
-            if (item == ItemIds.Gold) MainLoopTaskProgress.RecordGoldGained(count);
+            if (item == ItemIds.Gold) MainLoopTaskProgress.RecordPaidGold(count);
         LobbyManager.me.OrNull()?.CallItemShow([.. paid.Select(reward => $"{reward.item}|{reward.count}")], "",
             LG.St("L_gongxihuode"));
         MailBox.MarkTaken(id);

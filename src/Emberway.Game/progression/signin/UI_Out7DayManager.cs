@@ -137,7 +137,7 @@ public sealed class UI_Out7DayManager : Component
         // The balances came with the answer; the gold in it still counts for the gold task, as a grant of it here would.
         foreach (var entry in result.Get("item").Items())
             if (entry.Get("item").TryInt(out int item) && item == ItemIds.Gold && entry.Get("count").TryInt(out int gold))
-                MainLoopTaskProgress.RecordGoldGained(gold);
+                MainLoopTaskProgress.RecordPaidGold(gold);
 
         // The server counts the days that it paid: a day that another device took on a day before was not offered again,
         // and the next one was paid in its place.

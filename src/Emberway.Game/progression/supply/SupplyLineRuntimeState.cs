@@ -114,7 +114,7 @@ public sealed class SupplyLineRuntimeState(
     {
         foreach (string reward in granted)
             if (reward.Split('|') is [var item, var count] && int.Parse(item, CultureInfo.InvariantCulture) == ItemIds.Gold)
-                MainLoopTaskProgress.RecordGoldGained(int.Parse(count, CultureInfo.InvariantCulture));
+                MainLoopTaskProgress.RecordPaidGold(int.Parse(count, CultureInfo.InvariantCulture));
     }
 
     public static List<string> ReadGrantedRewards(JsonNode? raw)

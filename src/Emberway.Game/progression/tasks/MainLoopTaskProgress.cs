@@ -95,6 +95,16 @@ public static partial class MainLoopTaskProgress
 
     public static void RecordGoldGained(int count) => TryRecordProgress(MainLoopTaskType.EarnGold, count);
 
+    /// <summary>
+    /// Counts the gold of a claim that the server has paid and answered with its balances. Nothing on the way back from a
+    /// crash counts that gold again, as the server answers a claim sent again with nothing or takes it under its first
+    /// operation, so its progress goes to disk at once: a crash before the journal's next save would lose it for good.
+    /// </summary>
+    public static void RecordPaidGold(int count)
+    {
+        if (TryRecordProgress(MainLoopTaskType.EarnGold, count)) FlushJournal();
+    }
+
     public static void RecordMainlineKill() => TryRecordProgress(MainLoopTaskType.KillEnemy, 1);
 
     /// <summary>A level to clear is never journaled: its progress follows from the mainline, on both sides.</summary>

@@ -363,7 +363,7 @@ public sealed class UI_TimeBox : Component
         {
             if (grant.Split(UIManager.STRING_SEPARATOR) is [var item, var count] && int.TryParse(item, Invariant, out int id)
                 && id == ItemIds.Gold && int.TryParse(count, Invariant, out int gold) && gold > 0)
-                MainLoopTaskProgress.RecordGoldGained(gold);
+                MainLoopTaskProgress.RecordPaidGold(gold);
         }
         if (granted.Count > 0) LobbyManager.me.OrNull()?.CallItemShow(granted, "", LG.L_gongxihuode);
     }

@@ -41,6 +41,7 @@ public sealed partial class MainTaskScenarios
         ["day level"] = new(500, "GetDayLevelReward", "btn_out_dayLevelReward", "reward_01/btn_Claimed", "MP_DayLevelReward/btn_close"),
         // The chest's gold goes up with the coins; its claim only names the chest.
         ["daily chest"] = new(2000, "UpLoadCoins", "btn_out_task", "chest_1/btn_click", "M_Task/btn_close"),
+        ["sign-in"] = new(5000, "GetDailyPackage", "btn_out_7day", "day_01", "MP_7Day/btn_close"),
     };
 
     /// <summary>
@@ -89,6 +90,10 @@ public sealed partial class MainTaskScenarios
         {
             Game.WaitUntil(() => UI_Task.Open is not null && Game.Shows("daily_0"));
             Game.Tap("daily_0/btn_complet");
+        }
+        else if (source.Open == "btn_out_7day")
+        {
+            Game.WaitUntil(() => Game.Shows("MP_7Day"));
         }
         else if (source.Open == "btn_out_supply")
         {
