@@ -6,6 +6,7 @@ using Emberway.Engine.Localization;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Battle.Progress;
+using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Settings;
@@ -47,6 +48,63 @@ public sealed class MainlineReloginScenarios : BattleScenario
         Game.Run(25);
         Assert.Equal((reached, reached), (Position, SavedPosition));
         Assert.Equal(new MainlineNode(1, 2), Game.OnServer(MainlinePosition.Completed));
+    }
+
+    /// <summary>
+    /// In each edition, with the save gone out or not yet: from the first frame that the new lobby shows a stage, it is the
+    /// one reached before the language changed, never the server's older copy until a later save.
+    /// </summary>
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("", 3)]
+    [InlineData(GameEdition.MiniGameName, 0)]
+    [InlineData(GameEdition.MiniGameName, 3)]
+    [InlineData(GameEdition.AdPaidName, 0)]
+    [InlineData(GameEdition.AdPaidName, 3)]
+    public void EveryFrameAfterTheLanguagesNewLoginShowsTheStageReached(string edition, int secondsBefore)
+    {
+        if (edition != "") Game.Host = Game.Host with { Edition = edition };
+        StartAt(1, 2);
+        WinLevel();
+        Assert.Equal("1-3", Battle.CurrentLevelLabel);
+        Game.Run(secondsBefore);
+
+        var gone = Battle;
+        var shown = new List<string>();
+        void Look()
+        {
+            if (LobbyIdleBattleController.me is { } battle && battle != gone && battle.CurrentLevelLabel is { Length: > 0 } label
+                && (shown.Count == 0 || shown[^1] != label)) shown.Add(label);
+        }
+        SwitchLanguageAndLogInAgain(Localization.Korean, paused: false, eachFrame: Look);
+        for (int frame = 0; frame < 150; frame++, Game.Step()) Look();
+        Assert.Equal(["1-3"], shown.Take(1));
+        Assert.DoesNotContain("1-2", shown);
+    }
+
+    /// <summary>A sign-out and back into the same account, with the save just sent or lost, goes on from the stage reached.</summary>
+    [Theory]
+    [InlineData(Fault.None)]
+    [InlineData(Fault.LoseRequest)]
+    [InlineData(Fault.Delay)]
+    public void ASignOutAndBackGoesOnFromTheStageReached(Fault fault)
+    {
+        StartAt(1, 2);
+        WinLevel();
+        string player = PlayFabManager.playfabID;
+        var gone = Battle;
+        Game.Link.Rule = call => call.Name == Save && LobbyIdleBattleController.me == gone ? fault : Fault.None;
+        Game.Tap("btn_out_setting");
+        Game.Tap("btn_signOut");
+        Game.WaitForLoginPanel();
+        Game.WaitUntil(() => Game.Shows("btn_bigAnonymous"), seconds: 30);
+        Game.Tap("btn_bigAnonymous");
+        Game.EnterLobby();
+        Game.WaitUntil(() => LobbyIdleBattleController.me is { IsRunning: true } battle && battle != gone, seconds: 60);
+        SaveManager.gamePause = true;
+        Assert.Equal((player, "1-3"), (PlayFabManager.playfabID, Battle.CurrentLevelLabel));
+        Game.Run(25);
+        Assert.Equal(("1-3/1", "1-3/1"), (Position, SavedPosition));
     }
 
     /// <summary>Another device that saved a later position while the request was lost keeps its own.</summary>
@@ -96,7 +154,7 @@ public sealed class MainlineReloginScenarios : BattleScenario
     }
 
     /// <summary>As the settings page does it: the language chosen and confirmed, then the popup's button that logs in again.</summary>
-    private void SwitchLanguageAndLogInAgain(string language)
+    private void SwitchLanguageAndLogInAgain(string language, bool paused = true, Action? eachFrame = null)
     {
         Game.Tap("btn_out_setting");
         var page = Game.WaitFor<UI_Setting>();
@@ -109,8 +167,12 @@ public sealed class MainlineReloginScenarios : BattleScenario
         Game.Tap("MP_PopCom/buttonOK");
         Game.WaitUntil(() => !Game.IsInLobby);
         Game.EnterLobby();
-        Game.WaitUntil(() => LobbyIdleBattleController.me is { IsRunning: true } battle && battle != before, seconds: 60);
+        Game.WaitUntil(() =>
+        {
+            eachFrame?.Invoke();
+            return LobbyIdleBattleController.me is { IsRunning: true } battle && battle != before;
+        }, seconds: 60);
         Assert.Equal((language, player), (Localization.Language, PlayFabManager.playfabID));
-        SaveManager.gamePause = true;
+        SaveManager.gamePause = paused;
     }
 }
