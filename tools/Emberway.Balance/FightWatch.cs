@@ -2,7 +2,6 @@ namespace Emberway.Balance;
 
 using Emberway.Core.Assets;
 using Emberway.Game.Battle.Hero;
-using Emberway.Game.Collections.Tech;
 using Emberway.Game.Forge;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Rules.Bounds;
