@@ -4,6 +4,7 @@ using Emberway.Backend.Forge;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Upgrade;
 using Emberway.Testing;
 using Emberway.Testing.Soak;
@@ -73,6 +74,55 @@ public sealed partial class SoakScenarios
         {
             run.Ledger.Watch();
             return run.Game.HasLogged("Deferred upgrade rejected: not_enough_gold");
+        }, seconds: 150);
+        run.Settle();
+    }
+
+    /// <summary>
+    /// The forge's timer runs, and the game pays it off with all the diamonds that the cheapest row of the diamond shop leaves
+    /// short of. Once its upload has been sent and lost, the other device buys a row. The server waits a minute for diamonds
+    /// that may yet come, then refuses the skip at no cost, and the game takes it back. The ledger, which booked the skip
+    /// while the diamonds were there, must take it back too.
+    /// </summary>
+    [Fact]
+    public void AForgeSkipThatTheOtherDeviceLeftUnpaidIsTakenBackInTheLedger()
+    {
+        const int skip = 12;
+        Start(call =>
+        {
+            var forge = new Smithy(call);
+            forge.State.forgeUpgradeFinishUnixSeconds = call.NowSeconds + (skip * ForgeFormula.SecondsPerDiamond) - 100;
+            forge.ConfirmUpgrade("arranged", goldSpent: 0, diamondsSpent: 0);
+            // Any row bought leaves less than the skip: the cheapest costs 40.
+            call.Account.Items.Set(ItemIds.Diamond, skip + 39);
+        });
+        run.Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.LoseRequest : Fault.None;
+        run.Game.WaitUntil(() => Forge.CanAccelerateForgeUpgrade);
+        Assert.Equal(skip, Forge.GetForgeUpgradeDiamondSkipCost());
+        Forge.RequestAccelerateForgeUpgrade();
+        run.Game.WaitUntil(() =>
+        {
+            run.Ledger.Watch();
+            return run.Ledger.Counts.ContainsKey("upgrades")
+                && run.Game.Link.CallsTo("UpLoadCoins").Exists(call => call.Request.Text.Contains("rc_forgeUpgrade", StringComparison.Ordinal));
+        });
+        run.Ledger.Watch();
+        for (int tries = 0; tries < 100 && !run.SecondDevice.Counts.ContainsKey("diamond shop while the game runs"); tries++)
+            run.SecondDevice.Act("diamond shop");
+        Assert.True(run.Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)) < skip, "The other device bought no row");
+
+        run.Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.LoseReply : Fault.None;
+        run.Game.WaitUntil(() =>
+        {
+            run.Ledger.Watch();
+            long since = run.Game.OnServer(call => call.Section<ForgeAccount>().deferredUpgradeSince);
+            return since > 0 && run.Game.ServerClock.Now.ToUnixTimeSeconds() - since > 60;
+        }, seconds: 150);
+        run.Game.Link.Rule = null;
+        run.Game.WaitUntil(() =>
+        {
+            run.Ledger.Watch();
+            return run.Game.HasLogged("Deferred upgrade rejected: not_enough_diamonds");
         }, seconds: 150);
         run.Settle();
     }

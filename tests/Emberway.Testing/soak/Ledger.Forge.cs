@@ -201,7 +201,7 @@ public sealed partial class Ledger
         // The gold of a batch that a crash then cut short cannot pay for a step. Such a step is rightly refused, and costs
         // nothing; any other must be confirmed.
         var staged = new[] { journal.outstandingUpgrade, journal.pendingUpgrade }.OfType<ForgeUpgradeSnapshot>().ToArray();
-        // So is a step that the other device's spends left the server's gold short of, since the step was journaled.
+        // So is a step that the other device's spends left the server's gold or diamonds short of, since it was journaled.
         upgradeWasOnCredit |= IsOverdrawn;
         foreach (var (id, ended) in openUpgrades.Where(open => !staged.Any(step => step.operationId == open.Key)).ToList())
         {
@@ -225,9 +225,13 @@ public sealed partial class Ledger
         upgradeWasOnCredit = staged.Length > 0 && (upgradeWasOnCredit || IsOverdrawn);
     }
 
-    /// <summary>The steps' gold is more than the server holds, and no idle claim of the game's is on its way to pay it.</summary>
+    /// <summary>
+    /// The steps' gold is more than the server holds, and no idle claim of the game's is on its way to pay it; or the
+    /// diamonds of their skips are.
+    /// </summary>
     private bool IsOverdrawn =>
-        Balances.GetValueOrDefault(ItemIds.Gold) < 0 && PlayFabManager.me is { HasPendingAutoIncomeClaim: false };
+        (Balances.GetValueOrDefault(ItemIds.Gold) < 0 && PlayFabManager.me is { HasPendingAutoIncomeClaim: false })
+        || Balances.GetValueOrDefault(ItemIds.Diamond) < 0;
 
     private void Charge(ForgeUpgradeSnapshot step, int times)
     {
