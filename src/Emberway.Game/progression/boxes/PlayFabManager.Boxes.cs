@@ -68,8 +68,7 @@ public sealed partial class PlayFabManager
                 if (reply.FunctionResult.Get("itemBalances") is { } stated && recounts < ClaimBalances.MostRecounts
                     && balances.MustRecount(stated))
                 {
-                    ResendOnceTakeable(balances, stated,
-                        settled =>
+                    ResendOnceTakeable(balances, stated, settled =>
                     {
                         if (IsSameAccount(account.Owner, account.Player))
                             SendOpenBox(boxItemID, operation, account, ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false);
