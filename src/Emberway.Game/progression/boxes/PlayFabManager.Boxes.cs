@@ -44,12 +44,16 @@ public sealed partial class PlayFabManager
             yield break;
         }
 
-        SendOpenBox(boxItemID, Chance.NewId(), recounts: 0, refusedForRoom: true);
+        SendOpenBox(boxItemID, Chance.NewId(), (save, playfabID), recounts: 0, refusedForRoom: true);
     }
 
+    /// <param name="account">Whose boxes these are. A reply that comes once another account plays is that one's, which the
+    /// server paid and whose next login reads it: the account that plays now neither gets the contents nor counts their gold,
+    /// and nothing is sent again under it, which would open its own boxes.</param>
     /// <param name="recounts">Sends of the answered opening again, for balances that no other reply overtook.</param>
     /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>.</param>
-    private void SendOpenBox(int boxItemID, string operation, int recounts, bool refusedForRoom)
+    private void SendOpenBox(int boxItemID, string operation, (SaveManager? Owner, string Player) account, int recounts,
+        bool refusedForRoom)
     {
         UIManager.uiManager.OrNull()?.CallWaitBuyPannle(true, LG.St("L_kaisuodoing"));
         // The contents are the server's draw: any item's count may be what the reply states.
@@ -60,11 +64,15 @@ public sealed partial class PlayFabManager
         CallFunction("OpenBox", parameters,
             reply =>
             {
+                if (!IsSameAccount(account.Owner, account.Player)) return;
                 if (reply.FunctionResult.Get("itemBalances") is { } stated && recounts < ClaimBalances.MostRecounts
                     && balances.MustRecount(stated))
                 {
-                    ResendOnceTakeable(balances, stated,
-                        settled => SendOpenBox(boxItemID, operation, ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false));
+                    ResendOnceTakeable(balances, stated, settled =>
+                    {
+                        if (IsSameAccount(account.Owner, account.Player))
+                            SendOpenBox(boxItemID, operation, account, ClaimBalances.NextRecount(recounts, settled), refusedForRoom: false);
+                    });
                     return;
                 }
 
@@ -73,6 +81,7 @@ public sealed partial class PlayFabManager
                     reply.FunctionResult.Get("itemBalances"));
             }, error =>
             {
+                if (!IsSameAccount(account.Owner, account.Player)) return;
                 bool refused = refusedForRoom && error.IsDiskFull();
                 if (_networkReconnectCount > MostBoxResends)
                 {
@@ -84,15 +93,16 @@ public sealed partial class PlayFabManager
                 _networkReconnectCount++;
                 // A server that answered that it is busy would refuse a send at once alike, and every resend would end in the
                 // network error: it is asked again after the pause that it names, or a short one.
-                if (IsServerBusy(error)) StartRoutine(ResendOpenBoxIE(boxItemID, operation, recounts, refused, error));
-                else SendOpenBox(boxItemID, operation, recounts, refused);
+                if (IsServerBusy(error)) StartRoutine(ResendOpenBoxIE(boxItemID, operation, account, recounts, refused, error));
+                else SendOpenBox(boxItemID, operation, account, recounts, refused);
             });
     }
 
-    private IEnumerator<Wait> ResendOpenBoxIE(int boxItemID, string operation, int recounts, bool refusedForRoom, PlayFabError busy)
+    private IEnumerator<Wait> ResendOpenBoxIE(int boxItemID, string operation, (SaveManager? Owner, string Player) account,
+        int recounts, bool refusedForRoom, PlayFabError busy)
     {
         yield return Wait.For(WaitBetweenTries(Math.Max(GetRetryAfterSeconds(busy), BusyBoxPauseSeconds)));
-        SendOpenBox(boxItemID, operation, recounts, refusedForRoom);
+        if (IsSameAccount(account.Owner, account.Player)) SendOpenBox(boxItemID, operation, account, recounts, refusedForRoom);
     }
 
     /// <summary>

@@ -5,7 +5,11 @@ using Emberway.Engine.App;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Descriptions;
 using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Mail;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 
@@ -183,6 +187,36 @@ public sealed class BoxScenarios : ProgressionScenario
         Assert.Single(sends.Select(send => send.Parameters.Get("rc_operationId").Text()).Distinct());
         Assert.InRange(Game.ServerCount(ItemIds.Gold) - gold, 3 * 2000, 3 * 5000);
         AssertBalance(GoldChest, 0);
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+    }
+
+    /// <summary>
+    /// An opening whose reply comes once another account has signed in on the device is the first account's: the server
+    /// paid that one, and the account that now plays neither sees its contents nor counts their gold on its main task.
+    /// </summary>
+    [Fact]
+    public void AnOpeningAnsweredAfterAnotherAccountSignedInLeavesThatAccountAsItIs()
+    {
+        const double replySeconds = 20;
+        Game.RegisterOnServer();
+        Game.Arrange(call => call.Account.Items.Set(GoldChest, 1));
+        EnterQuietLobby();
+        Game.Link.AnswerAfter("OpenBox", replySeconds);
+        PlayFabManager.me!.SaveToServer_OpenBox(GoldChest);
+        Game.WaitUntil(() => Game.Link.CallsTo("OpenBox").Count == 1);
+        double sent = Game.Link.CallsTo("OpenBox")[0].Time;
+
+        // The session ends under the spinner, as when the server ends it, and the player signs in as the other account.
+        UIManager.uiManager!.ForceCloseWaitBuy();
+        Game.SwitchToEmailAccount();
+        Game.WaitUntil(() => MainLoopTaskProgress.HasServerData);
+        Assert.True(Clock.RealTime < sent + replySeconds, "the other account signed in after the reply came");
+        var (progress, operations) = (MainLoopTaskProgress.CurrentProgress, MainLoopTaskProgress.GetPendingOperations(100).Count);
+        Game.WaitUntil(() => Clock.RealTime > sent + replySeconds + 2, seconds: 60);
+
+        Assert.False(Game.Shows("MP_ItemShow"));
+        Assert.Equal((progress, operations),
+            (MainLoopTaskProgress.CurrentProgress, MainLoopTaskProgress.GetPendingOperations(100).Count));
         AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
     }
 }
