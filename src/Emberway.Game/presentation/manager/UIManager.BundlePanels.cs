@@ -37,7 +37,18 @@ public sealed partial class UIManager
     /// <summary>Opens the panel of that template, making it first if need be.</summary>
     /// <param name="onComplete">Gets the panel, or null when it could not be loaded. Only a download makes it run later.</param>
     /// <param name="sibling"><see cref="LastSibling"/>, <see cref="AboveCurrencyBar"/>, or an index: 1 for a page.</param>
-    public void CallOnceUI(string templateName, Action<Node?>? onComplete = null, int sibling = LastSibling)
+    public void CallOnceUI(string templateName, Action<Node?>? onComplete = null, int sibling = LastSibling) =>
+        Open(templateName, onComplete, sibling, asked: true);
+
+    /// <summary>
+    /// Opens the panel as <see cref="CallOnceUI"/> does, for the game's own sake rather than at the player's asking, as a
+    /// banner of the fight: a bundle that cannot be downloaded leaves it unopened without a word to the player, who has
+    /// nothing to try again.
+    /// </summary>
+    public void CallOnceUIUnasked(string templateName, Action<Node?>? onComplete = null, int sibling = LastSibling) =>
+        Open(templateName, onComplete, sibling, asked: false);
+
+    private void Open(string templateName, Action<Node?>? onComplete, int sibling, bool asked)
     {
         AudioControl.me.OrNull()?.GoGUIAudio("openUI");
         string name = templateName.ToLowerInvariant();
@@ -52,21 +63,23 @@ public sealed partial class UIManager
         // Opened again before its bundle has come, as by a second tap, or while the panel is being made ahead, the panel
         // still comes once, and each opening gets it then: a second download's late arrival would open it anew over what
         // the first opening led to, or park the page that it had opened.
-        Load(bundle, name, onComplete, sibling);
+        Load(bundle, name, onComplete, sibling, asked);
     }
 
     /// <summary>Joins the load of a panel whose bundle is on its way, starting it unless one is already.</summary>
     /// <param name="sibling">Where the panel opens; null only makes it.</param>
-    private void Load(string bundle, string name, Action<Node?>? onComplete, int? sibling)
+    /// <param name="asked">The player asked for the opening, and is owed a word if the panel cannot come.</param>
+    private void Load(string bundle, string name, Action<Node?>? onComplete, int? sibling, bool asked = false)
     {
         bool onItsWay = loadsOnTheWay.GetValueOrDefault(name) is { Loading.IsRunning: true };
         var load = onItsWay ? loadsOnTheWay[name] : loadsOnTheWay[name] = new PanelLoad();
         // Joined before the load starts, since a bundle on the disk already may come at once.
         load.Completions.Add(onComplete);
         if (sibling is { } place && !load.Opens) (load.Opens, load.Sibling) = (true, place);
+        load.Asked |= asked;
         if (!onItsWay)
             load.Loading = StartRoutine(LoadBundlePack(bundle, name, panel => Arrive(name, panel),
-                _ => TakeLoad(name)?.Complete(null), () => load.Opens));
+                _ => TakeLoad(name)?.Complete(null), () => load.Asked));
     }
 
     /// <summary>The panel has come: it opens if any of its loads asked for that, and is parked otherwise.</summary>
@@ -93,6 +106,9 @@ public sealed partial class UIManager
         public bool Opens { get; set; }
 
         public int Sibling { get; set; }
+
+        /// <summary>One of the openings is the player's, not the game's own.</summary>
+        public bool Asked { get; set; }
 
         public Routine? Loading { get; set; }
 
@@ -218,12 +234,12 @@ public sealed partial class UIManager
 
     private static string BundleOf(string name) => name.Contains(PackPrefix, StringComparison.Ordinal) ? name : PackPrefix + name;
 
-    /// <param name="opening">
+    /// <param name="asked">
     /// The player asked for the panel, and after the spinner is owed a word on why it did not open, long enough to be read
     /// over a popup that comes meanwhile; asking again fetches it anew. A panel made ahead fails silently.
     /// </param>
     private IEnumerator<Wait> LoadBundlePack(string bundle, string name, Action<Node?> present, Action<Node?>? onComplete,
-        Func<bool> opening)
+        Func<bool> asked)
     {
         Bundle? downloaded = null;
         if (BundleManager.me.OrNull() is { } bundles)
@@ -235,7 +251,7 @@ public sealed partial class UIManager
             yield break;
         }
         Log.Error($"Bundle {bundle} 下载失败");
-        if (opening()) CallPrompt(LG.St(DownloadFailedTerm), LongPrompt);
+        if (asked()) CallPrompt(LG.St(DownloadFailedTerm), LongPrompt);
         onComplete?.Invoke(null);
     }
 

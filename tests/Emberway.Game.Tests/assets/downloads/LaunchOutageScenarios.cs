@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Assets.Downloads;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Tests.Session;
@@ -165,5 +166,32 @@ public sealed class LaunchOutageScenarios : MiniGameDownloadTest
         Game.Tap("btn_out_skills");
         Game.WaitUntil(() => Game.Shows("M_Skill/btn_close"));
         Assert.Equal(["btn_out_skills"], Lit());
+    }
+
+    /// <summary>
+    /// The banner of a new level, which the fight shows of its own accord, is left out while its bundle cannot be fetched,
+    /// without a word of the network to a player who asked for nothing; once the server is back, a level brings it.
+    /// </summary>
+    [Fact]
+    public void ALevelsBannerThatCannotBeFetchedIsLeftOutWithoutAWordAndComesOnceTheServerIsBack()
+    {
+        const string Missed = "MP_NewLevelTip failed to load";
+        static bool IsBannerBundle(SentCall call) => call.Request.Path == "/downloads/pack_mp_newleveltip";
+        Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
+        Game.AllowError("pack_mp_newleveltip");
+        Game.Link.Rule = call => IsBannerBundle(call) ? Fault.Unreachable : Fault.None;
+        Game.EnterLobby();
+
+        bool told = false;
+        Game.WaitUntil(() =>
+        {
+            told |= Game.ShowsText("Network error. Please try again.");
+            return Game.HasLogged(Missed);
+        }, seconds: 120);
+        Game.Run(3);
+        Assert.False(told || Game.ShowsText("Network error. Please try again."), "the player was told of the network");
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => LobbyIdleBattleController.me!.ShowsNewLevelTip, seconds: 120);
     }
 }

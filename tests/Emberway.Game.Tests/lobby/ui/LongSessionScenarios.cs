@@ -1,7 +1,9 @@
 namespace Emberway.Game.Tests.Lobby.UI;
 
 using Emberway.Backend.Lobby;
+using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Forge;
+using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Lobby.Battle;
@@ -142,6 +144,8 @@ public sealed partial class LongSessionScenarios(ITestOutputHelper output) : Bat
             makeAgain();
             WaitForWave();
             Game.Run(DestroyedAfter);
+            // The damage numbers of each lobby are its own, and keep beside its columns of entries alone.
+            Assert.Equal(LobbySideEntries.Columns.Length, OptimizedTextBloodManager.me!.sides.Count);
             if (relogin % 5 != 0) continue;
             ForgetRecords();
             handlers.Add(HeldCounts.SharedHandlers());

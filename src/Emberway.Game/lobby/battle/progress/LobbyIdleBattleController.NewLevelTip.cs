@@ -57,8 +57,10 @@ public sealed partial class LobbyIdleBattleController
         b_newLevelTipRequested = true;
         if (b_newLevelTipLoading) return; // that load will show the newest label
 
+        // The fight shows the banner of its own accord: one whose bundle cannot be fetched is left out without telling the
+        // player of the network at each level.
         b_newLevelTipLoading = true;
-        ui.CallOnceUI(NewLevelTipUIName, panel =>
+        ui.CallOnceUIUnasked(NewLevelTipUIName, panel =>
         {
             b_newLevelTipLoading = false;
             if (!TryPresentNewLevelTip(panel, ui.main) && panel.IsAlive()) ui.OrNull()?.CloseOnceUI(panel);
