@@ -63,12 +63,16 @@ internal static class Launcher
         KeepSdkMode(options.SdkMode ?? NativeSdkMode.Normal);
         loop.Run();
 
+        var close = new CloseTimes();
         KeepPlacement(window, storage);
         CodeWarmUp.Stop();
         window.Hide();
         speaker?.SetPaused(true);
-        Quit();
+        close.Mark("window");
+        Quit(close);
         backend?.DisposeAsync().AsTask().Wait();
+        close.Mark("server");
+        Log.Info("[Window] Closed in " + close);
     }
 
     /// <summary>
@@ -166,17 +170,20 @@ internal static class Launcher
         });
 
     /// <summary>Lets the last sends leave and their replies come in, while game time stands still.</summary>
-    private static void Quit()
+    private static void Quit(CloseTimes close)
     {
         App.Quit();
         Clock.Scale = 0;
+        close.Mark("quit");
         var watch = Stopwatch.StartNew();
         while (App.HasLastSends && watch.Elapsed < LastSendsPatience)
         {
             Thread.Sleep(10);
             App.Step(0.01);
         }
+        close.Mark("last sends");
         App.Shutdown();
+        close.Mark("shutdown");
     }
 
     private static void OpenBrowser(Uri address)

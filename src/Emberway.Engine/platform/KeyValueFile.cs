@@ -11,7 +11,7 @@ using Emberway.Engine.App;
 /// whole or not at all, and damage costs only the flushes behind it. When the row has grown long the file is replaced
 /// by a single record. A flush behind (<see cref="FlushBehind"/>) takes its record at once and leaves the write to a
 /// worker, when the storage <see cref="Storage.WritesBehind"/>; the values stay on the main thread, and only the
-/// record's bytes cross over. The writes keep their order: a flush waits for those behind it first.
+/// record's bytes cross over. The writes keep their order: a flush waits for those behind it first, and for nothing else.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A memory stream holds only memory.")]
 internal sealed class KeyValueFile
@@ -148,7 +148,9 @@ internal sealed class KeyValueFile
             if (isWriting) return;
             isWriting = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(_ => WriteQueued(), null);
+        // A thread of its own, not the pool's: a save that waits for the writes behind, as the close's do, would otherwise
+        // wait for all the work queued on the pool before them, which a starved machine can take many seconds over.
+        new Thread(WriteQueued) { IsBackground = true, Name = "Settings writes" }.Start();
     }
 
     /// <summary>Every change is on the disk: none waits for a flush, and no flush behind is still being written.</summary>

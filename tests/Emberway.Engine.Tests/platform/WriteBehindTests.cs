@@ -68,4 +68,39 @@ public sealed class WriteBehindTests() : PowerCutTest(writesBehind: true)
         CutPowerAndStart();
         Assert.Equal(("after", "value", "too"), (Settings.GetString("kept"), Settings.GetString("new"), Settings.GetString("later")));
     }
+
+    /// <summary>
+    /// A starved machine leaves the pool's threads without a core, with work queued behind them: a save that waits for the
+    /// writes behind, as the close's do, waits for those writes alone.
+    /// </summary>
+    [Fact]
+    public void ASaveThatWaitsForAWriteBehindDoesNotWaitForThePoolsOtherWork()
+    {
+        using var release = new ManualResetEventSlim();
+        int busy = Environment.ProcessorCount * 4 + 64;
+        for (int i = 0; i < busy; i++) ThreadPool.UnsafeQueueUserWorkItem(_ => release.Wait(TimeSpan.FromSeconds(20)), null);
+        // The pool is let go after a while all the same, so that a write queued behind its work fails the test, not the run.
+        var letGo = new Thread(() =>
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(4));
+            release.Set();
+        })
+        { IsBackground = true };
+        letGo.Start();
+        try
+        {
+            Settings.SetString("behind", "1");
+            Settings.SaveSoon();
+            Settings.SetString("waited", "2");
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            Settings.Save();
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"The save waited {watch.Elapsed.TotalSeconds:0.0} s for the pool");
+        }
+        finally
+        {
+            release.Set();
+        }
+        CutPowerAndStart();
+        Assert.Equal(("1", "2"), (Settings.GetString("behind"), Settings.GetString("waited")));
+    }
 }
