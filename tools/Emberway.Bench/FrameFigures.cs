@@ -11,10 +11,17 @@ using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Testing.Pictures;
 
-/// <summary>What the frames of whatever the engine is running cost, on a screen of 540 by 960.</summary>
+/// <summary>What the frames of whatever the engine is running cost, on a screen of 540 by 960 unless set otherwise.</summary>
 internal static class FrameFigures
 {
-    public const int Width = 540, Height = 960;
+    /// <summary>Names the screen's size as WIDTHxHEIGHT ("810x1440"), for the figures of a larger window.</summary>
+    public const string SizeVariable = "EMBERWAY_BENCH_WINDOW";
+
+    public static readonly int Width = SizeSet().Width, Height = SizeSet().Height;
+
+    private static (int Width, int Height) SizeSet() =>
+        Environment.GetEnvironmentVariable(SizeVariable)?.Split('x') is [var width, var height]
+        && int.TryParse(width, out int w) && int.TryParse(height, out int h) && w > 0 && h > 0 ? (w, h) : (540, 960);
 
     private const int SteppedFrames = 7200, DrawnFrames = 600;
 

@@ -7,8 +7,9 @@ using Emberway.Core.Maths;
 using Emberway.Engine.Drawing;
 
 /// <summary>
-/// A draw list regrouped into few draws. A batch joins an earlier draw of the same state when it touches nothing that
-/// is drawn in between, so a row of buttons with labels takes two draws and looks as it would in painter's order.
+/// A draw list regrouped into few draws. A batch joins the earliest draw of the same state that it may, one after which
+/// it touches nothing that is drawn in between, so a row of buttons with labels takes two draws, and a row of slots
+/// whose icons lie apart from their frames' and labels' page three, and looks as it would in painter's order.
 /// Where <see cref="SharesTextures"/>, small things share a draw even across textures, so that a shower of labelled coins
 /// does not take two for each.
 /// </summary>
@@ -247,25 +248,27 @@ public sealed class DrawPlan
     }
 
     /// <summary>
-    /// A group of this very texture, or failing that one to share with. A group of one texture reads the one size that
-    /// it was given, so a picture of that texture that reads another joins none that was given one.
+    /// The earliest group of this very texture that nothing after it touches, or failing that one to share with. A group
+    /// of one texture reads the one size that it was given, so a picture of that texture that reads another joins none
+    /// that was given one. The earliest, not the latest: a slot's frame that joined the label of the slot before, over
+    /// that slot's icon, would keep the next icon from joining the one before.
     /// </summary>
     private int FindGroup(in DrawState state, int level, Box bounds, float largestToShare)
     {
         var all = CollectionsMarshal.AsSpan(groups);
         bool mayShare = SharesTextures && state is { Effect: Effect.None, Fog.IsOn: false, Texture.Repeats: false };
-        int toShare = -1;
+        int found = -1, toShare = -1;
         for (int i = all.Length - 1; i >= Math.Max(0, all.Length - MostGroupsToPass); i--)
         {
             ref readonly var group = ref all[i];
             if (group.State.Texture == state.Texture && !group.Textures.HasSeveral && group.State == state && group.Level == level)
-                return i;
-            if (mayShare && toShare < 0 && group.Area <= largestToShare && group.Textures.SlotFor(state.Texture) >= 0
+                found = i;
+            else if (mayShare && toShare < 0 && group.Area <= largestToShare && group.Textures.SlotFor(state.Texture) >= 0
                 && group.State == state with { Texture = group.State.Texture } && ReadsAlike(group, state.Texture, level))
                 toShare = i;
             if (Touches(group, bounds)) break;
         }
-        return toShare;
+        return found >= 0 ? found : toShare;
     }
 
     /// <summary>

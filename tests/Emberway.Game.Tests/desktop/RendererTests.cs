@@ -151,6 +151,31 @@ public sealed partial class RendererTests
     }
 
     /// <summary>
+    /// A row of slots, each a frame with an icon of its own texture over it and a label over both, the frame and the label
+    /// on one page, as the forge shows the pieces it made: each piece joins the earliest draw of its texture that nothing
+    /// drawn since touches, so the row takes three draws and not two a slot, and looks as drawn in its order.
+    /// </summary>
+    [LinuxFact]
+    public void ARowOfIconsOverFramesJoinsTheEarliestDrawsThatItMay()
+    {
+        // Translucent pictures share a page; an opaque one is drawn from its own texture.
+        Texture frame = Solid(new(200, 0, 0, 200), mipmapped: true), label = Solid(new(0, 0, 200, 200), mipmapped: true);
+        Texture icon = Solid(new(0, 255, 0), mipmapped: true);
+        var slots = new DrawList { Background = new Rgba(0, 0, 100) };
+        for (int slot = 0; slot < 5; slot++)
+        {
+            foreach (var (texture, inset) in new[] { (frame, 0), (icon, 2), (label, 4) })
+                AddBox(slots, new DrawState(texture), new Box(2 + (slot * 12) + inset, 20 + inset, 10 - (2 * inset), 10 - inset), Rgba.White);
+        }
+
+        using var alone = Photographer.Take(slots, Side, Side, savesFill: false);
+        using var paged = Photographer.Take(slots, Side, Side, readsOneSize: false);
+        Assert.Equal(3, Photographer.DrawCalls);
+        Assert.True(Photographer.Difference.Between(alone, paged).Worst <= 2);
+        Photographer.ForgetTexturePages();
+    }
+
+    /// <summary>
     /// A picture mostly transparent, with a block of colour in a corner and one faint texel far from it: a quad of it is
     /// cut round the parts that show, and draws them as the whole quad did, at any size, in perspective and turned.
     /// </summary>
