@@ -116,6 +116,8 @@ public sealed partial class HostileClientTests
         },
         ["GetMainRoleLevelReward"] = new { rc_newLevel = $"{MainRoleLevelRules.RewardEvery}" },
         ["SetUserAge"] = new { rc_age = "20" },
+        // A product on sale, so that an order is booked and its id meets the tricks with a first booking behind it.
+        ["CreatePaymentOrder"] = new { rc_productID = DiamondPack },
         ["DeliverPurchase"] = new { rc_productID = DiamondPack, rc_token = OwnToken, rc_orderID = OwnOrder },
         ["MoneyBuyDiamond"] = new { rc_storeItemLine = LineOf(TableNames.StoreMoney, DiamondPack), rc_checkItemArr = OwnToken, rc_buyCount = "1" },
         ["BuyVIPCard"] = new { rc_storeItemLine = LineOf(StoreTableNames.VipCard, VipCard), rc_checkItemArr = OwnToken, rc_buyCount = "1" },
@@ -160,6 +162,12 @@ public sealed partial class HostileClientTests
             rc_configHash = "@GetMainLoopTaskData.configHash",
         },
     };
+
+    /// <summary>
+    /// Functions that, called without an operation id, carry out a new operation at every call, as a booking of an order is a
+    /// new purchase: what a trick changes cannot be told from the call itself, so that way they are tried from no seed.
+    /// </summary>
+    private static readonly HashSet<string> NewAtEveryCall = ["CreatePaymentOrder"];
 
     /// <summary>
     /// Values that the server gave the player: "@" and a function, then the path to a member of its answer; the answer of a
@@ -233,6 +241,7 @@ public sealed partial class HostileClientTests
         [("ForgeSync", "rc_operations")] = "{\"operations\":[],\"autoSettings\":{\"changeId\":\"replayed\"}}",
         // Another product on sale, which the delivered order's token did not pay for.
         [("DeliverPurchase", "rc_productID")] = "21",
+        [("CreatePaymentOrder", "rc_productID")] = "21",
         [("MoneyBuyDiamond", "rc_storeItemLine")] = LineOf(TableNames.StoreMoney, "21"),
         [("BuyVIPCard", "rc_storeItemLine")] = LineOf(StoreTableNames.VipCard, "vip_card_2"),
         [("MoneyBuyPack", "rc_storeItemLine")] = PackLineOf("pack_hammer_popup"),

@@ -360,7 +360,7 @@ public sealed partial class HostileClientTests
 
     private const string PetErrorsInvalidSlot = Emberway.Rules.Collections.Pets.PetErrors.InvalidSlotPurchase;
 
-    public static TheoryData<string> Stated => [.. StatedCases.Keys];
+    public static TheoryData<string> Stated => [.. StatedCases.Keys, .. ClaimCases.Keys];
 
     /// <summary>
     /// A value that the client states to its own advantage: the call is refused with the error that names why, not failed
@@ -370,7 +370,7 @@ public sealed partial class HostileClientTests
     [MemberData(nameof(Stated))]
     public void AStatedValueToTheClientsAdvantageIsRefusedAndChangesNothing(string name)
     {
-        var (arrange, before, function, parameters, error) = StatedCases[name];
+        var (arrange, before, function, parameters, error) = StatedCases.GetValueOrDefault(name) ?? ClaimCases[name];
         // The other account's run, settled as lost on its own device.
         Call("RetreatLobbyDungeon", Fragments(new { rc_type = "1", rc_layer = "1", rc_runToken = "theirs_run" }), other.SessionTicket);
         // The pets and the arena are asked for first, as the game does, so that the account has a record of them to arrange.
@@ -380,9 +380,11 @@ public sealed partial class HostileClientTests
         foreach (var (prelude, arguments) in before)
             Assert.False(IsRefusal(Call(prelude, Resolved(arguments))), $"{prelude} was refused");
         string Ladder() => Json.Write(Json.Parse(Call("GetArenaRanking", [])).Get("FunctionResult").Get("rankings"));
+        // What the call names of the server's answers is asked for first, as the game has it before it calls.
+        var sent = Resolved(parameters);
         string ladder = Ladder(), account = Document(Player.PlayFabId), others = Document(other.PlayFabId);
 
-        var (status, text) = Post("ExecuteCloudScript", System.Text.Encoding.UTF8.GetBytes(Body(function, Fragments(parameters))),
+        var (status, text) = Post("ExecuteCloudScript", System.Text.Encoding.UTF8.GetBytes(Body(function, sent)),
             Player.SessionTicket);
         Assert.Equal(200, status);
         var reply = Json.Parse(text);

@@ -592,7 +592,8 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             answered[before] = Call(before, Resolved(arguments, answered: answered));
         if (Arrangements.TryGetValue(function, out var arrange)) host!.Server.WithAccount(Player.PlayFabId, arrange);
         Now += TimeBefore.GetValueOrDefault(function);
-        Dictionary<string, string> parameters = Seeds.TryGetValue(function, out object? seed) ? Resolved(seed) : [];
+        Dictionary<string, string> parameters =
+            Seeds.TryGetValue(function, out object? seed) && (given.Count > 0 || !NewAtEveryCall.Contains(function)) ? Resolved(seed) : [];
         foreach (var (name, value) in given) parameters[name] = value;
         Dictionary<string, int> tries = [];
         answer = "";
