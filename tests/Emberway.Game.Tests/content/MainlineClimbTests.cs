@@ -66,4 +66,19 @@ public sealed class MainlineClimbTests
         Assert.Equal(expected, lifts, (want, got) => Math.Abs(want - got) < 1e-9);
         Assert.All(new Mainline { stages = 4 }.Lifts([.. logs.Select(Math.Exp)]), lift => Assert.Equal(0, lift));
     }
+
+    [Fact]
+    public void TheMainlinesLastLevelsRiseByTheWidestStepAndItsLastBossKeepsItsPlaceBehindTheLevelBefore()
+    {
+        // The last chapter rises 0.9 (a mean step of 0.225, so the widest of 0.3375) and its steps stay within it, so the walk
+        // back lifts nothing; from its second stage each level that raises the wave met is lifted to a widest step over what
+        // was reached before it, and its last level, whose boss raises nothing, takes the lift of the one before.
+        double[] logs = [0, 1, 2, 3, 4, 5, 6, 7, 7.3, 7.6, 7.9, 7.8];
+        var mainline = new Mainline { stages = 4, widestStep = 1.5, widestStepFrom = 2, endFrom = 2 };
+
+        double[] expected = [0, 0, 0, 0, 0, 0, 0, 0, 0, 0.0375, 0.075, 0.075];
+        Assert.Equal(expected, mainline.Lifts([.. logs.Select(Math.Exp)]), (want, got) => Math.Abs(want - got) < 1e-9);
+        mainline.endFrom = 0;
+        Assert.All(mainline.Lifts([.. logs.Select(Math.Exp)]), lift => Assert.Equal(0, lift));
+    }
 }

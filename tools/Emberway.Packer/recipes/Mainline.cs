@@ -97,6 +97,15 @@ public sealed class Mainline : Recipe
     public int widestStepFrom;
 
     /// <summary>
+    /// From this stage of the last chapter on, each level raises the hardest wave met by <see cref="widestStep"/> times its
+    /// chapter's mean step at least, and a level that raises nothing (a boss) takes the lift of the one before it. A chapter's
+    /// last stages step little while its set waits near its cap for the next age, and the next chapter's first level takes a
+    /// full step; the mainline's end has no next age, and its last four levels rose little more than one step in all, so a
+    /// good day ran through them to the end. 0 for none.
+    /// </summary>
+    public int endFrom;
+
+    /// <summary>
     /// A monster's health is a whole number of these, and its blow too, rounded down, so that both read in round figures.
     /// A blow is at least one step.
     /// </summary>
@@ -155,7 +164,23 @@ public sealed class Mainline : Recipe
             target = lifted;
         }
 
+        if (endFrom > 0) RaiseTheEnd(hardest, lifts, MeanStep);
         return lifts;
+    }
+
+    private void RaiseTheEnd(IReadOnlyList<double> hardest, double[] lifts, Func<int, double> meanStep)
+    {
+        int start = hardest.Count - stages + endFrom - 1;
+        double Wave(int level) => Math.Log(Math.Max(1, hardest[level])) + lifts[level];
+        double met = Enumerable.Range(0, start).Max(Wave), reached = met;
+        for (int level = start; level < hardest.Count; level++)
+        {
+            double wave = Wave(level);
+            bool raises = wave > met;
+            met = Math.Max(met, wave);
+            lifts[level] = raises ? lifts[level] + Math.Max(0, reached + (widestStep * meanStep(level)) - wave) : lifts[level - 1];
+            reached = Math.Max(reached, Wave(level));
+        }
     }
 
     private static int[] Numbers(string text) => [.. text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
