@@ -176,6 +176,38 @@ public sealed partial class RendererTests
     }
 
     /// <summary>
+    /// A crowd of thousands, each a body with a bar under it and a number over it, each of its own texture, spread over the
+    /// screen: each batch looks at a bounded number of pieces for an earlier draw to join, not at every piece of every
+    /// draw that it passes, which took seconds.
+    /// </summary>
+    [LinuxFact]
+    public void ACrowdOfThousandsIsPlannedInLittleTime()
+    {
+        var screen = new Vector2(1600, 1000);
+        var pages = Enumerable.Range(0, 5).Select(i => Solid(new Rgba((byte)(50 * i), 0, 0))).ToArray();
+        var random = new Random(1);
+        var crowd = new DrawList();
+        void Add(DrawState state, Vector2 at, Vector2 size)
+        {
+            Vertex Corner(float x, float y) => new(new Vector4((at + size * new Vector2(x, y)) / screen * 2 - Vector2.One, 0, 1),
+                new Vector2(x, y), Rgba.White);
+            crowd.AddQuad(state, Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+        }
+        for (int i = 0; i < 6000; i++)
+        {
+            var at = new Vector2(random.Next(0, 1570), random.Next(0, 970));
+            Add(new DrawState(pages[0]), at, new Vector2(24, 24));
+            Add(new DrawState(pages[1]), at + new Vector2(0, 24), new Vector2(24, 4));
+            Add(new DrawState(pages[2 + (i % 3)]), at + new Vector2(4, 8), new Vector2(12, 8));
+        }
+
+        var plan = new DrawPlan();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        plan.Build(crowd, screen);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0, 1);
+    }
+
+    /// <summary>
     /// A picture mostly transparent, with a block of colour in a corner and one faint texel far from it: a quad of it is
     /// cut round the parts that show, and draws them as the whole quad did, at any size, in perspective and turned.
     /// </summary>
