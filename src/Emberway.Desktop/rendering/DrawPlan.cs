@@ -45,6 +45,9 @@ public sealed class DrawPlan
 
     private const int MostGroupsToPass = 48;
 
+    /// <summary>How many pieces of the groups that it passes a batch looks at, at most, for whether it touches them.</summary>
+    private const int MostPiecesToPass = 128;
+
     /// <summary>Coordinates this far outside a texture read its own edge, which a page's gutter still repeats.</summary>
     private const float UvSlack = 1e-3f;
 
@@ -251,25 +254,38 @@ public sealed class DrawPlan
     /// The earliest group of this very texture that nothing after it touches, or failing that one to share with. A group
     /// of one texture reads the one size that it was given, so a picture of that texture that reads another joins none
     /// that was given one. The earliest, not the latest: a slot's frame that joined the label of the slot before, over
-    /// that slot's icon, would keep the next icon from joining the one before.
+    /// that slot's icon, would keep the next icon from joining the one before. The walk goes back no further than the
+    /// earliest group of its state, and takes a group whose pieces it has looked at <see cref="MostPiecesToPass"/> of to
+    /// touch it: in a crowd of thousands each group holds hundreds, spread over the screen, and looking at them all for
+    /// each batch took seconds a frame.
     /// </summary>
     private int FindGroup(in DrawState state, int level, Box bounds, float largestToShare)
     {
         var all = CollectionsMarshal.AsSpan(groups);
+        int last = Math.Max(0, all.Length - MostGroupsToPass), earliest = -1;
+        for (int i = last; i < all.Length && earliest < 0; i++)
+            if (IsOf(all[i], state, level)) earliest = i;
         bool mayShare = SharesTextures && state is { Effect: Effect.None, Fog.IsOn: false, Texture.Repeats: false };
-        int found = -1, toShare = -1;
-        for (int i = all.Length - 1; i >= Math.Max(0, all.Length - MostGroupsToPass); i--)
+        int found = -1, toShare = -1, toPass = MostPiecesToPass;
+        for (int i = all.Length - 1; i >= last; i--)
         {
             ref readonly var group = ref all[i];
-            if (group.State.Texture == state.Texture && !group.Textures.HasSeveral && group.State == state && group.Level == level)
+            if (IsOf(group, state, level))
+            {
                 found = i;
+                if (i == earliest) break;
+            }
             else if (mayShare && toShare < 0 && group.Area <= largestToShare && group.Textures.SlotFor(state.Texture) >= 0
                 && group.State == state with { Texture = group.State.Texture } && ReadsAlike(group, state.Texture, level))
                 toShare = i;
-            if (Touches(group, bounds)) break;
+            if (Touches(group, bounds, ref toPass)) break;
         }
         return found >= 0 ? found : toShare;
     }
+
+    /// <summary>Whether a group draws this very state, texture alone, read at this one size.</summary>
+    private static bool IsOf(in Group group, in DrawState state, int level) =>
+        group.State.Texture == state.Texture && !group.Textures.HasSeveral && group.State == state && group.Level == level;
 
     /// <summary>
     /// Whether a picture of this texture, which reads <paramref name="level"/>, may join the group and read as it would
@@ -278,11 +294,16 @@ public sealed class DrawPlan
     private static bool ReadsAlike(in Group group, Texture texture, int level) =>
         group.Level < 0 || group.Level == level || group.Textures.HasSeveral || group.State.Texture != texture;
 
-    private bool Touches(in Group group, Box bounds)
+    /// <summary>
+    /// Whether a piece of the group overlaps the bounds; taken to, once more pieces are looked at than
+    /// <paramref name="toPass"/>, which counts down.
+    /// </summary>
+    private bool Touches(in Group group, Box bounds, ref int toPass)
     {
         if (!group.Bounds.Overlaps(bounds)) return false;
-        for (int i = group.FirstPiece; i >= 0; i = pieces[i].Next)
-            if (pieces[i].Bounds.Overlaps(bounds)) return true;
+        var all = CollectionsMarshal.AsSpan(pieces);
+        for (int i = group.FirstPiece; i >= 0; i = all[i].Next)
+            if (--toPass < 0 || all[i].Bounds.Overlaps(bounds)) return true;
         return false;
     }
 

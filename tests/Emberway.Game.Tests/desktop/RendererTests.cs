@@ -176,6 +176,81 @@ public sealed partial class RendererTests
     }
 
     /// <summary>
+    /// Pieces turned at any angle, some clipped and some adding light, of four textures: regrouped, they look as they do
+    /// drawn in their order, which a clear screen-wide piece after each keeps them in.
+    /// </summary>
+    [LinuxFact]
+    public void TurnedClippedAndAddedPiecesKeepTheirOrderWhenRegrouped()
+    {
+        const int side = 128;
+        Rgba[] colors = [new(255, 0, 0), new(0, 255, 0, 200), new(0, 0, 255), new(255, 255, 0, 128)];
+        var textures = colors.Select((color, i) => Solid(color, mipmapped: i % 2 == 0)).ToArray();
+        var apartState = new DrawState(Texture.White) { Effect = Effect.Grey };
+        Vertex Clear(float x, float y) => new(new Vector4(x, y, 0, 1), default, default);
+        foreach (int seed in new[] { 1, 2, 3, 4 })
+        {
+            var random = new Random(seed);
+            var background = new Rgba(20, 20, 20);
+            DrawList regrouped = new() { Background = background }, inOrder = new() { Background = background };
+            for (int i = 0; i < 120; i++)
+            {
+                var center = new Vector2(random.Next(0, side), random.Next(0, side));
+                var half = new Vector2(random.Next(1, 14), random.Next(1, 4));
+                var (sin, cos) = MathF.SinCos(random.NextSingle() * MathF.PI);
+                var state = new DrawState(textures[random.Next(textures.Length)])
+                {
+                    Blend = random.Next(5) == 0 ? Blend.Additive : Blend.Alpha,
+                    Clip = random.Next(4) == 0
+                        ? new Box(random.Next(0, side / 2), random.Next(0, side / 2), side / 2, side / 3) : null,
+                };
+                var (across, up) = (new Vector2(cos, sin) * half.X, new Vector2(-sin, cos) * half.Y);
+                Vertex Corner(float x, float y) => new(new Vector4((center + (x * across) + (y * up)) / side * 2 - Vector2.One,
+                    0, 1), new Vector2(x + 1, y + 1) / 2, Rgba.White);
+                regrouped.AddQuad(state, Corner(-1, -1), Corner(1, -1), Corner(1, 1), Corner(-1, 1));
+                inOrder.AddQuad(state, Corner(-1, -1), Corner(1, -1), Corner(1, 1), Corner(-1, 1));
+                inOrder.AddQuad(apartState, Clear(-1, -1), Clear(1, -1), Clear(1, 1), Clear(-1, 1));
+            }
+
+            using var expected = Photographer.Take(inOrder, side, side);
+            using var picture = Photographer.Take(regrouped, side, side);
+            Assert.True(Photographer.Difference.Between(expected, picture).Worst <= 2, $"seed {seed}");
+        }
+        Photographer.ForgetTexturePages();
+    }
+
+    /// <summary>
+    /// A crowd of thousands, each a body with a bar under it and a number over it, each of its own texture, spread over the
+    /// screen: each batch looks at a bounded number of pieces for an earlier draw to join, not at every piece of every
+    /// draw that it passes, which took seconds.
+    /// </summary>
+    [LinuxFact]
+    public void ACrowdOfThousandsIsPlannedInLittleTime()
+    {
+        var screen = new Vector2(1600, 1000);
+        var pages = Enumerable.Range(0, 5).Select(i => Solid(new Rgba((byte)(50 * i), 0, 0))).ToArray();
+        var random = new Random(1);
+        var crowd = new DrawList();
+        void Add(DrawState state, Vector2 at, Vector2 size)
+        {
+            Vertex Corner(float x, float y) => new(new Vector4((at + size * new Vector2(x, y)) / screen * 2 - Vector2.One, 0, 1),
+                new Vector2(x, y), Rgba.White);
+            crowd.AddQuad(state, Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+        }
+        for (int i = 0; i < 6000; i++)
+        {
+            var at = new Vector2(random.Next(0, 1570), random.Next(0, 970));
+            Add(new DrawState(pages[0]), at, new Vector2(24, 24));
+            Add(new DrawState(pages[1]), at + new Vector2(0, 24), new Vector2(24, 4));
+            Add(new DrawState(pages[2 + (i % 3)]), at + new Vector2(4, 8), new Vector2(12, 8));
+        }
+
+        var plan = new DrawPlan();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        plan.Build(crowd, screen);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0, 1);
+    }
+
+    /// <summary>
     /// A picture mostly transparent, with a block of colour in a corner and one faint texel far from it: a quad of it is
     /// cut round the parts that show, and draws them as the whole quad did, at any size, in perspective and turned.
     /// </summary>
