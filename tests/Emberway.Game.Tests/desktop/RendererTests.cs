@@ -236,7 +236,7 @@ public sealed partial class RendererTests
                 new Vector2(x, y), Rgba.White);
             crowd.AddQuad(state, Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
         }
-        for (int i = 0; i < 6000; i++)
+        for (int i = 0; i < 12000; i++)
         {
             var at = new Vector2(random.Next(0, 1570), random.Next(0, 970));
             Add(new DrawState(pages[0]), at, new Vector2(24, 24));
@@ -247,7 +247,8 @@ public sealed partial class RendererTests
         var plan = new DrawPlan();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         plan.Build(crowd, screen);
-        Assert.InRange(watch.Elapsed.TotalSeconds, 0, 1);
+        // Without a bound the walk grows with the square of the crowd: about ten seconds here, where it takes a third of one.
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0, 3);
     }
 
     /// <summary>
