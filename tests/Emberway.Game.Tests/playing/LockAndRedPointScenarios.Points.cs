@@ -31,8 +31,10 @@ public sealed partial class LockAndRedPointScenarios
 
     private static readonly Point[] Points =
     [
-        // The welcome letter; none comes after it.
-        new("mail", "btn_out_mail/redPoint", new(2, 5), ["btn_out_mail", "mail_0", "btn_take", "MP_ItemShow/buttonOK", "MP_Mail/btn_close"]),
+        // The welcome letter, and the chest that it brings, opened from its cell; none comes after it.
+        new("mail", "btn_out_mail/redPoint", new(2, 5),
+            ["btn_out_mail", "mail_0", "btn_take", "MP_ItemShow/buttonOK", "gift_4", "MP_PopCom/buttonOK", "MP_ItemShow/buttonOK",
+                "MP_Mail/btn_close"]),
         // The first day of the sign-in; the second waits for the next day.
         new("sign-in", "btn_out_7day/redPoint", new(2, 5), ["btn_out_7day", "day_01", "MP_ItemShow/buttonOK", "MP_7Day/btn_close"]),
         // The first login day's three goals; the next day's wait for their login day.

@@ -113,6 +113,8 @@ public sealed partial class LobbyManager
         RefreshCampEntry();
         RefreshDayLevelRewardRedPoint();
         RefreshPassRewardRedPoint();
+        // Boxes opened or gained anywhere change whether a mail leads to them.
+        RefreshMailRedPoint();
     }
 
     /// <summary>

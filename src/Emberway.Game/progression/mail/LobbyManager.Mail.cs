@@ -6,7 +6,8 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation;
 using Emberway.Game.Progression.Mail;
 
-// The mail's entry: its red point shows while a mail is new. The news is fetched when the lobby starts.
+// The mail's entry: its red point shows while a mail is new, or holds a box of a kind that the player holds, whose cell
+// there opens them. The news is fetched when the lobby starts.
 public sealed partial class LobbyManager
 {
     public Button? btn_out_mail;
@@ -53,6 +54,6 @@ public sealed partial class LobbyManager
 
     private void RefreshMailRedPoint()
     {
-        if (this.IsAlive()) Show(redPoint_out_mail, MailBox.HasNewMail);
+        if (this.IsAlive()) Show(redPoint_out_mail, MailBox.HasMailToTap);
     }
 }

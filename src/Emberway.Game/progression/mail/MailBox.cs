@@ -3,7 +3,9 @@ namespace Emberway.Game.Progression.Mail;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Platform;
 using Emberway.Rules.Progression.Mail;
 
@@ -57,6 +59,19 @@ public static class MailBox
 
     public static bool HasNewMail => Letters.Any(letter => Status(letter.id) == 1);
 
+    /// <summary>A mail is new, or one of its gifts is a box of a kind that the player still holds: both light its red points.</summary>
+    public static bool HasMailToTap => Letters.Any(Beckons);
+
+    /// <remarks>
+    /// A box's cell is the only way to the boxes held, and a taken mail keeps its cells: the mail stays marked while boxes of
+    /// its kinds wait, so that a player who closed it without opening them finds them again.
+    /// </remarks>
+    public static bool Beckons(Letter letter) => Status(letter.id) == 1 || HoldsBoxOf(letter);
+
+    /// <summary>One of the mail's gifts is a box, and the player holds boxes of that kind.</summary>
+    public static bool HoldsBoxOf(Letter letter) =>
+        letter.gifts.Any(item => ItemTable.Row(item).type == ItemType.randomBox && ItemTable.Balance(item) > 0);
+
     /// <remarks>
     /// A change that the server has not confirmed holds over the statuses of a login that came after it, as the next list
     /// makes it do: a relogin that cut off a read would else show that mail as new until then.
@@ -71,7 +86,7 @@ public static class MailBox
 
     /// <summary>The items of a listed mail's gifts.</summary>
     public static IEnumerable<int> Gifts(string id) =>
-        Letters.Find(letter => letter.id == id)?.body.Attachments().Select(gift => gift.itemID).Distinct() ?? [];
+        Letters.Find(letter => letter.id == id)?.gifts ?? [];
 
     /// <summary>Fetches the news, unless a request or a save is on the wire.</summary>
     public static void AwakeGetNews()
@@ -211,5 +226,9 @@ public static class MailBox
         dicSaveReady_newsKey_status.Clear();
     }
 
-    public sealed record Letter(string id, DateTime time, MailBody body);
+    public sealed record Letter(string id, DateTime time, MailBody body)
+    {
+        /// <summary>The items of its gifts, read once.</summary>
+        public IReadOnlyList<int> gifts { get; } = [.. body.Attachments().Select(gift => gift.itemID).Distinct()];
+    }
 }

@@ -21,7 +21,8 @@ using Emberway.Rules.Data;
 
 /// <summary>
 /// The mail page: the list, new mails on top, and the selected mail's text and gifts. A mail with gifts stays new until
-/// the server has granted them, and cannot be deleted before.
+/// the server has granted them, and cannot be deleted before; one that brought a chest stays marked, and kept, while chests
+/// of its kind wait to be opened from its cell.
 /// </summary>
 public sealed class UI_Mail : Component
 {
@@ -69,6 +70,13 @@ public sealed class UI_Mail : Component
         if (MailBox.Status(selectNewsKey) != 0)
         {
             Prompts.Term("L_youweilqdwp");
+            return;
+        }
+
+        // Its chest's cell is the way to the chests held: a mail deleted before they are opened would leave none.
+        if (MailBox.Letters.Find(letter => letter.id == selectNewsKey) is { } selected && MailBox.HoldsBoxOf(selected))
+        {
+            Prompts.Term("L_mail_open_chests_first");
             return;
         }
 
@@ -128,6 +136,14 @@ public sealed class UI_Mail : Component
 
     protected override void OnEnable() => MailBox.Changed += Refresh;
 
+    /// <summary>A box opened from a mail's cell, or gained elsewhere, turns the red points of the mails that hold its kind.</summary>
+    protected override void OnFrame()
+    {
+        var letters = MailBox.Letters;
+        for (int index = 0; index < letters.Count && index < rows.Count; index++)
+            rows[index].Find("redPoint")?.SetActive(MailBox.Beckons(letters[index]));
+    }
+
     protected override void OnDisable() => MailBox.Changed -= Refresh;
 
     private void Refresh()
@@ -157,7 +173,7 @@ public sealed class UI_Mail : Component
             int status = MailBox.Status(letter.id);
             row.Find("tx_title")?.Get<Label>()?.Text = letter.body.In(PlayFabManager.language).title;
             row.Find("tx_time")?.Get<Label>()?.Text = Clock.ToLocal(letter.time).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-            row.Find("redPoint")?.SetActive(status != 0);
+            row.Find("redPoint")?.SetActive(MailBox.Beckons(letter));
             row.Find("im_readyGet")?.SetActive(status != 0);
             row.Find("im_getOver")?.SetActive(status == 0);
             row.Find("selected")?.SetActive(letter.id == selectNewsKey);

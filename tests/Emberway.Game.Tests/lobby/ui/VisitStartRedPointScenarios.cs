@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Lobby.UI;
 
 using Emberway.Engine.App;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Progression;
@@ -15,6 +16,9 @@ public sealed class VisitStartRedPointScenarios : ProgressionScenario
 {
     private static readonly string[] Points =
         ["btn_out_mail/redPoint", "btn_out_dayLevelReward/redPoint", "btn_out_7day/redPoint"];
+
+    /// <summary>The welcome mail's box.</summary>
+    private const int GoldChest = 30;
 
     /// <summary>
     /// The only mail, the first login day's three goals and the first day of the sign-in are taken; then the language's
@@ -68,6 +72,12 @@ public sealed class VisitStartRedPointScenarios : ProgressionScenario
         Game.Tap("mail_0");
         Game.Tap("btn_take");
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        // Its chest, held, would keep the mail lit: it is opened from its cell.
+        Game.Tap("gift_4");
+        Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen);
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => Owned(GoldChest) == 0 && Game.Shows("MP_ItemShow"));
         CloseRewards();
         Game.Tap("MP_Mail/btn_close");
         Game.Run(1);

@@ -66,6 +66,8 @@ public sealed class MailScenarios : ProgressionScenario
         Assert.Contains((ItemIds.Diamond, 100), flights);
         Assert.Equal(flights.Count, flights.Select(flight => flight.Item).Distinct().Count());
         Assert.True(Game.Shows("btn_isTakeOver"));
+        // Its chest keeps it lit, and kept, until it is opened.
+        OpenTheChest();
         Assert.False(Game.Shows(Top + "/redPoint"));
 
         Game.Tap("btn_removeMail");
@@ -133,6 +135,44 @@ public sealed class MailScenarios : ProgressionScenario
         Game.Tap("MP_PopCom/buttonOK");
         Game.WaitUntil(() => Owned(GoldChest) == 0 && Owned(ItemIds.Gold) > gold);
         AssertBalance(GoldChest, 0);
+    }
+
+    /// <summary>
+    /// A taken mail's chest, left unopened, keeps the mail and the entry lit, and the mail from being deleted, for its cell
+    /// is the only way to the chests held; opened from there, both go out.
+    /// </summary>
+    [Fact]
+    public void AChestLeftUnopenedKeepsItsMailLit()
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        TakeTheTopMail(keepTheChest: true);
+        Assert.True(Game.Shows("btn_isTakeOver") && Game.Shows(Top + "/redPoint") && Game.Shows("gift_4/redPoint"));
+        Game.Tap("btn_removeMail");
+        Game.WaitForTerm("L_mail_open_chests_first");
+        Assert.True(Game.Shows(Top));
+        Game.Tap("MP_Mail/btn_close");
+        Game.WaitUntil(() => !Game.Shows("MP_Mail"));
+        Assert.True(Game.Shows("btn_out_mail/redPoint"));
+
+        Open();
+        Game.Tap(Top);
+        OpenTheChest();
+        Game.Tap("MP_Mail/btn_close");
+        Game.WaitUntil(() => !Game.Shows("MP_Mail"));
+        Assert.False(Game.Shows("btn_out_mail/redPoint"));
+    }
+
+    /// <summary>Opens the welcome mail's chest from its cell on the page.</summary>
+    private void OpenTheChest()
+    {
+        Game.Tap("gift_4");
+        var popup = UI_PopCom.me!;
+        Game.WaitUntil(() => popup.b_iAmOpen);
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => Owned(GoldChest) == 0 && Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Game.WaitUntil(() => !Game.Shows(Top + "/redPoint"));
     }
 
     /// <summary>
@@ -418,13 +458,15 @@ public sealed class MailScenarios : ProgressionScenario
         Assert.Equal(task.targetValue, MainLoopTaskProgress.CurrentProgress);
     }
 
-    private void TakeTheTopMail()
+    /// <summary>Takes the welcome mail; unless <paramref name="keepTheChest"/>, opens its chest too, which leaves it done.</summary>
+    private void TakeTheTopMail(bool keepTheChest = false)
     {
         Open();
         Game.Tap(Top);
         Game.Tap("btn_take");
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
         CloseRewards();
+        if (!keepTheChest) OpenTheChest();
     }
 
     /// <summary>Opens a new mail on the page; the read does not reach the server, and waits to be sent again.</summary>
