@@ -11,6 +11,7 @@ using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Game.Lobby.Skills;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Lobby;
 
 /// <summary>
 /// Runs the endless battle behind the lobby: the hero retreats down the road of the current mainline level, fights its waves,
@@ -77,6 +78,10 @@ public sealed partial class LobbyIdleBattleController : Component
     public int HighestCompletedChapter => _highestCompletedChapter;
 
     public int HighestCompletedStage => _highestCompletedStage;
+
+    /// <summary>Every level of the mainline has been cleared: the last one is played again, and no stage is left to raise the income.</summary>
+    public bool HasClearedTheMainline => mainLevelCatalog?.Levels is [.., var last]
+        && new MainlineNode(_highestCompletedChapter, _highestCompletedStage).HasReached(new(last.chapter, last.stage));
 
     public string CurrentLevelLabel =>
         _dungeonActive ? LG.Fill("L_loc_floor", _dungeonStage.Layer) : $"{_chapter}-{_stage}";

@@ -9,6 +9,7 @@ using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
@@ -27,7 +28,7 @@ public sealed partial class UI_AutoIncome : Component
     private const float CurrencySyncTimeoutSeconds = 20;
 
     public Node? obj_iconGrid, obj_itemHead, obj_loading, obj_adLabel, obj_adIcon;
-    public Label? tx_collectTime, tx_maxTime, tx_goldRate, tx_hammerRate, tx_goldCount, tx_hammerCount, tx_adRemaining;
+    public Label? tx_collectTime, tx_maxTime, tx_hint, tx_goldRate, tx_hammerRate, tx_goldCount, tx_hammerCount, tx_adRemaining;
     public Button? btn_collect, btn_adReward;
     public Slider? bar_time;
 
@@ -259,6 +260,8 @@ public sealed partial class UI_AutoIncome : Component
         tx_goldRate?.Text = GoldRateText;
         tx_hammerRate?.Text = HammerRateText;
         tx_maxTime?.Text = LG.Fill("L_loc_idle_limit", FormatDuration(maxSeconds, b_includeHours: true));
+        // Past the last level no stage is left to clear, and the rates stand at the table's last row.
+        tx_hint?.Term = LobbyIdleBattleController.me.OrNull() is { HasClearedTheMainline: true } ? "L_idle_hint_top" : "L_idle_hint";
         tx_adRemaining?.Text = $"({adRemainingCount}/{IdleSnapshot.AdDailyLimit})";
         btn_adReward?.Node.SetActive(ADManager.me.OrNull() is { OffersRewards: true });
         obj_adIcon?.SetActive(true);

@@ -14,6 +14,7 @@ using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Testing.Pictures;
 using Emberway.Testing.Scenario;
@@ -121,8 +122,15 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
     {
         StartAt(10, 20);
         WinLevel();
+        Assert.True(UIManager.uiManager!.ShowsToastOf("L_loc_mainline_end"));
         Assert.InRange(SecondsUntil(() => Enemies.Count > 0), 0.9, 1.2);
         Assert.Equal(("10-20/1", 20), (Position, Battle.HighestCompletedStage));
+
+        // Only its first clear says that the road ends there.
+        Game.WaitUntil(() => !UIManager.uiManager.ShowsToastOf("L_loc_mainline_end"), seconds: 10);
+        WinLevel();
+        Game.Run(0.5);
+        Assert.False(UIManager.uiManager.ShowsToastOf("L_loc_mainline_end"));
     }
 
     [Fact]

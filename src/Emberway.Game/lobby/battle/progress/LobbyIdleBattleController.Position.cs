@@ -2,6 +2,7 @@ namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
 using Emberway.Game.Lobby.Battle.Progress;
+using Emberway.Game.Presentation;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
@@ -88,6 +89,8 @@ public sealed partial class LobbyIdleBattleController
         RecordHighestCompletedNode(_chapter, _stage);
         CountFirstClears(before);
         var next = FindNextLevel();
+        // The last level cleared for the first time: it is played again from here on, and the player is told why.
+        if (next is null && !before.HasReached(new(_chapter, _stage))) Prompts.LongTerm("L_loc_mainline_end");
         ApplyMainLevelProgress(next ?? currentMainLevel, 1, persist: true, b_notify: true);
         return next is not null;
     }
