@@ -295,7 +295,8 @@ public sealed partial class PlayFabManager
                 // The count that overtook it may be the older one. The game priced the levels from those it knew, and
                 // another device may have raised some of them already, which the server then charged less for: only a
                 // count after this save shows it. The same levels sent again are charged nothing and state the gold.
-                if (overtaken) AskForBalancesAgain("ChangeMainRoleLevels", parameters, [ItemIds.Gold], stated => stated.Get("itemBalances"));
+                if (overtaken)
+                    AskForBalancesAgain("ChangeMainRoleLevels", parameters, [ItemIds.Gold], stated => stated.Get("itemBalances"));
                 ClaimRewardsOfConfirmedLevels(owner, confirmedBefore);
             }
             bool goldShort = !saved && IsSameAccount(owner, player) && TakeGoldOfRefusal(owner, sent, result.Get("itemBalances"), balances);
