@@ -6,6 +6,8 @@ using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.LevelUp;
 
 /// <summary>
 /// One account on two devices, each spending on the same thing: what the other device did counts, this device's own action
@@ -42,6 +44,36 @@ public sealed class OtherDeviceSpendScenarios : ProgressionScenario
         Game.WaitFor<UI_MainRoleEdit>();
         Assert.Equal("3/10", Game.TextOf("btn_upgrade_damage/tx_level"));
         AssertBalance(ItemIds.Gold, gold);
+    }
+
+    /// <summary>
+    /// The other device raised the health to 1, which this one does not know of: it prices its own levels of health from 0,
+    /// and the server charges them from 1, for less. The tenth level's reward, answered while their save is out, takes the
+    /// gold before the save's answer does, which then cannot tell whose count is the later: the save asks for the gold again,
+    /// charged nothing, and the game shows the server's gold, not what its own price left of it.
+    /// </summary>
+    [Fact]
+    public void LevelsThatTheOtherDeviceBeganCostHereWhatTheServerChargedThoughAnotherCountOvertookTheirSave()
+    {
+        ArrangeCleared(1, 5);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 1_000_000));
+        EnterQuietLobby();
+        Game.Tap("btn_out_hero");
+        Game.WaitFor<UI_MainRoleEdit>();
+        new OtherDevice(Game).Call("ChangeMainRoleLevels", ("rc_newLevels", "['2=1']"), ("rc_withBalance", "1"));
+        Game.Link.AnswerAfter("ChangeMainRoleLevels", 2);
+        Game.Link.AnswerAfter("ChangeMainRoleLevels", 2);
+
+        for (int i = 0; i < 10; i++) Game.Tap("btn_upgrade_damage");
+        for (int i = 0; i < 3; i++) Game.Tap("btn_upgrade_hp");
+        CloseRewards();
+        Game.WaitUntil(() => !PlayFabManager.me!.b_mainRole_LevelIsEditChge && Game.Link.IsQuiet
+            && Owned(ItemIds.Gold) == Game.ServerCount(ItemIds.Gold), seconds: 60);
+
+        Assert.Equal([10, 0, 3], Game.OnServer(call => call.Section<HeroLevels>().levels));
+        // Every level paid once, on either device, and the tenth level's reward.
+        var table = Game.Server.Tables.Find<MyDataClassObject>(TableNames.MainRoleLevelUp);
+        AssertBalance(ItemIds.Gold, (int)(1_000_000 - MainRoleLevelRules.CostOfWay(table, [0, 0, 0], [10, 0, 3])!.Value + 1000));
     }
 
     /// <summary>

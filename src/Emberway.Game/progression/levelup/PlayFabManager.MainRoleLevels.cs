@@ -271,8 +271,8 @@ public sealed partial class PlayFabManager
         var balances = new ClaimBalances([ItemIds.Gold]);
         int send = ++mainRoleLevelSends;
         unansweredMainRoleLevelSave = (player, send);
-        CallFunction("ChangeMainRoleLevels", CreatePlayFabParam(
-            ("rc_newLevels", text), ("rc_abGroup", abTestName), ("rc_withBalance", "1")), reply =>
+        var parameters = CreatePlayFabParam(("rc_newLevels", text), ("rc_abGroup", abTestName), ("rc_withBalance", "1"));
+        CallFunction("ChangeMainRoleLevels", parameters, reply =>
         {
             ForgetUnansweredMainRoleLevelSave(send);
             ReleaseCurrencyHold(owner, ref reservation, ref token);
@@ -287,10 +287,16 @@ public sealed partial class PlayFabManager
                 foreach (var (type, level) in sent)
                     owner.dic_MainRoleType_ConfirmedLevel[type] = Math.Max(level, owner.dic_MainRoleType_ConfirmedLevel.GetValueOrDefault(type));
                 // The gold after this save, which the counts that other replies stated since the first send have left.
-                if (!balances.Overtaken) balances.Apply(result.Get("itemBalances"), "MainRole");
+                bool overtaken = balances.Overtaken;
+                if (!overtaken) balances.Apply(result.Get("itemBalances"), "MainRole");
                 // Their price is no longer taken off the counts that the server states, which hold it from now on, even
                 // when this reply's own count could not be taken.
                 owner.NoteServerSpendAcknowledged(ItemIds.Gold);
+                // The count that overtook it may be the older one. The game priced the levels from those it knew, and
+                // another device may have raised some of them already, which the server then charged less for: only a
+                // count after this save shows it. The same levels sent again are charged nothing and state the gold.
+                if (overtaken)
+                    AskForBalancesAgain("ChangeMainRoleLevels", parameters, [ItemIds.Gold], stated => stated.Get("itemBalances"));
                 ClaimRewardsOfConfirmedLevels(owner, confirmedBefore);
             }
             bool goldShort = !saved && IsSameAccount(owner, player) && TakeGoldOfRefusal(owner, sent, result.Get("itemBalances"), balances);

@@ -95,6 +95,14 @@ public sealed partial class PlayFabManager
         {
             DrainMainLoopTaskBatchCallbacks(true, "");
         }
+        else if (IsMainLoopTaskBatchAcknowledged())
+        {
+            // An answer that came after its attempt had given up acknowledged the whole batch: it needs neither the disk,
+            // which may be full, nor a send, and the currencies that it held are free. Nothing else would end it, since
+            // the tasks have no operations left to send.
+            ReleaseMainLoopTaskWallet();
+            FinishMainLoopTaskBatch(true, "");
+        }
         else if (!TryStoreMainLoopTaskBatch())
         {
             DrainMainLoopTaskBatchCallbacks(false, TaskBatchUnsaved);

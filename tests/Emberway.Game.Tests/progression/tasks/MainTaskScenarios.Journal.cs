@@ -111,37 +111,39 @@ public sealed partial class MainTaskScenarios
 
     /// <summary>
     /// A claim's answer is lost, and the device is put down past the batch's wait while the call still has tries left: the
-    /// next try is answered, which acknowledges the whole batch, after the attempt has failed. The retry sends it once more,
-    /// loses that answer too and is put down again. The batch is confirmed all the same, so the currencies are free: gold
-    /// that came in meanwhile goes up, and the claim is paid once.
+    /// next try is answered, which acknowledges the whole batch, after the attempt has failed. The batch's retry then needs
+    /// neither a send nor the disk, which may be full by then, as when the late answer came, and would not take the batch
+    /// again: it ends the batch, so the currencies are free rather than held until the next login, as nothing else would
+    /// send it. Gold that came in meanwhile goes up, and the claim is paid once.
     /// </summary>
-    [Fact]
-    public void ABatchThatALateAnswerAcknowledgedLeavesTheCurrenciesFreeThoughItsRetryFailed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABatchThatALateAnswerAcknowledgedLeavesTheCurrenciesFreeThoughItsAttemptFailed(bool diskFull)
     {
         var task = ArrangeTask(row => row is { rewardItemID: ItemIds.Gold, taskType: not (int)MainLoopTaskType.ClearMainline });
         EnterQuietLobby();
         int paid = Owned(ItemIds.Gold) + task.rewardCount;
+        Game.AllowErrorWhile("", () => Game.Host.Storage.FailWrites);
         Game.Link.FailNext(Sync, Fault.LoseReply);
         FinishAndClaim();
         Game.WaitUntil(() => Game.Link.CallsTo(Sync).Count == 1);
 
         // The call times its tries from the frame after the send, and the batch's wait from the send itself.
         Game.Run(2);
+        Game.Host.Storage.FailWrites = diskFull;
         Game.PassTime(TimeSpan.FromSeconds(776));
         Game.WaitUntil(() => !MainLoopTaskProgress.HasPendingOperations, seconds: 4);
         Assert.Equal((2, task.taskID + 1L), (Game.Link.CallsTo(Sync).Count, ServerSerial));
-
-        Game.Link.FailNext(Sync, Fault.LoseReply);
-        Game.WaitUntil(() => Game.Link.CallsTo(Sync).Count == 3, seconds: 6);
-        Game.Run(2);
-        Game.PassTime(TimeSpan.FromSeconds(21720));
-        Game.Run(2);
+        Game.Run(30);
+        Game.Host.Storage.FailWrites = false;
 
         Save.SetItemToLocal(ItemIds.Gold, 5, add: true);
         Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 5);
         Save.ClearAndUpload_ReadyToServerCoins();
         Game.WaitUntil(() => Game.ServerCount(ItemIds.Gold) == paid + 5, seconds: 60);
         AssertBalance(ItemIds.Gold, paid + 5);
+        Assert.Equal(2, Game.Link.CallsTo(Sync).Count);
         Assert.True(string.IsNullOrEmpty(MainLoopTaskProgress.OutstandingRequestID));
     }
 
