@@ -17,11 +17,27 @@ public static class Canvases
     public static event Action? BeforeDraw;
 
     /// <summary>The frontmost node that takes the pointer at a place on the screen.</summary>
+    /// <remarks>A hit on a graphic that stands for its parent is the hit at the parent's middle, when that lies within it.</remarks>
     public static Node? HitTest(Vector2 screenPoint)
+    {
+        var hit = FrontHit(screenPoint);
+        if (hit?.Parent is not { } parent || !StandsForParent(hit)) return hit;
+        var stood = FrontHit(ScreenCenter(parent));
+        return stood is not null && stood.IsWithin(parent) ? stood : hit;
+    }
+
+    private static Node? FrontHit(Vector2 screenPoint)
     {
         Hits.Clear();
         CollectHits(screenPoint, Hits, 1);
         return Hits.Count > 0 ? Hits[0] : null;
+    }
+
+    private static bool StandsForParent(Node node)
+    {
+        for (int i = 0; i < node.Components.Count; i++)
+            if (node.Components[i] is Graphic { Enabled: true, TakesPointer: true, StandsForParent: true }) return true;
+        return false;
     }
 
     /// <summary>Every node that takes the pointer at a place on the screen, from front to back.</summary>

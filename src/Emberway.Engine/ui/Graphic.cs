@@ -15,6 +15,13 @@ public abstract class Graphic : Component
     /// <summary>How far outside the rectangle the pointer still hits, to make a small picture a good target.</summary>
     [Authored] public float Reach { get; set; }
 
+    /// <summary>
+    /// Whether a hit on this counts as one at the middle of the parent's rectangle, as a caption does for the picture above
+    /// it: what covers that picture, a lock's mask say, takes the tap as it would there. What lies in front of this, a
+    /// further row's picture that it reaches over, still takes its own.
+    /// </summary>
+    [Authored] public bool StandsForParent { get; set; }
+
     public float Alpha
     {
         get => Color.A;

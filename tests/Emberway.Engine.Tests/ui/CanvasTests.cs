@@ -42,6 +42,29 @@ public sealed class CanvasTests : InterfaceTest
     }
 
     /// <summary>
+    /// A caption that stands for its picture hands its hit to what lies at the picture's middle, a mask over it say; a
+    /// picture drawn in front of the caption keeps its own, and a cover that lies over the picture's middle from elsewhere
+    /// leaves the caption its hit.
+    /// </summary>
+    [Fact]
+    public void ACaptionThatStandsForItsPictureTakesThePicturesHit()
+    {
+        var picture = Tile("picture", 100, 100, y: 100);
+        Tile("mask", 100, 100, parent: picture);
+        var caption = Tile("caption", 140, 60, y: -60, parent: picture);
+        caption.Require<Image>().StandsForParent = true;
+        var next = Tile("next", 100, 100, y: -20);
+        Step();
+        string? At(Vector2 point) => Canvases.HitTest(point)?.Name;
+        var overlap = Canvases.ScreenBox(caption).Intersect(Canvases.ScreenBox(next));
+        var clear = new Vector2(overlap.Center.X, (overlap.Max.Y + Canvases.ScreenBox(picture).Y) / 2);
+        Assert.Equal(("mask", "next"), (At(clear), At(overlap.Center)));
+
+        Tile("cover", 20, 20, y: 100);
+        Assert.Equal("caption", At(clear));
+    }
+
+    /// <summary>
     /// A copy of a template's raised panel lifts its own subtree, not the template's; a screen's canvas moved inside another
     /// is only a switch there; a canvas taken off lets its subtree fall back among its siblings.
     /// </summary>
