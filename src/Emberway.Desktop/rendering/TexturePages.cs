@@ -95,6 +95,12 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     private static readonly int GlyphCell = Cell(GlyphPage.Side);
 
     private const int FramesBetweenSweeps = 30, FramesKeptUnused = 60 * 30, FramesOfLiveUse = 60;
+
+    /// <summary>
+    /// How long a picture goes undrawn before a picture held smaller may take its room: longer than the pauses of the
+    /// fight's effects, which would otherwise be taken in again after each.
+    /// </summary>
+    private const int FramesBeforeMovedOver = 60 * 5;
     private const PixelFormat Format = PixelFormat.UncompressedR8G8B8A8;
 
     private readonly List<Page> pages = [];
@@ -114,6 +120,9 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// picture is placed over one: drawn again, such a picture takes its place back without an upload.
     /// </summary>
     private readonly Dictionary<Texture, Entry> left = [];
+
+    /// <summary>Pictures held as smaller copies that were tried at a larger one since the last sweep.</summary>
+    private readonly HashSet<Texture> enlargeTried = [];
 
     private long frame;
 
@@ -181,7 +190,11 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         }
 
         // The page holds none of the larger copies that this draw reads: its own texture has them, and the same smaller ones.
-        if (levelRead is not null && entry.Place.Level > 0 && LevelRead() < entry.Place.Level) return null;
+        if (levelRead is not null && entry.Place.Level > 0 && LevelRead() < entry.Place.Level)
+        {
+            if (Enlarge(texture, entry, LevelRead()) is not { } larger) return null;
+            entry = larger;
+        }
         if (entry.Version != texture.Version)
             Upload(texture, entry, uploads.PixelsOf(texture), texture.RowsChangedSince(entry.Version));
         entry.LastFrame = entry.Page.LastFrame = frame;
@@ -210,6 +223,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         foreach (var page in pages)
             if (page.Crowded) MakeRoom(page);
         if (frame % FramesBetweenSweeps != 0) return;
+        enlargeTried.Clear();
         // A closed panel's pictures outlive their bundle, never destroyed, and would be held here with their packed pixels
         // for good: once their own textures have gone, as long unused, nothing is left to know of them.
         alone.RemoveWhere(texture => texture.IsDestroyed || !uploads.Holds(texture));
@@ -274,6 +288,49 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
                 return Enter(texture, page, smaller, level);
         }
         return null;
+    }
+
+    /// <summary>
+    /// Moves a picture that lies on a page as a smaller copy to a place for a larger one that a draw reads, such as a
+    /// sheet of icons placed late, at rest in small slots, whose icons then pop in larger: once a sweep, into the room
+    /// that the pictures not drawn lately leave, which it lets go of only when that makes the room. Null when it stays.
+    /// </summary>
+    private Entry? Enlarge(Texture texture, Entry held, int level)
+    {
+        if (!enlargeTried.Add(texture) || !uploads.MayTakeIn(texture)) return null;
+        var page = held.Page;
+        bool Unused(Texture other, Entry entry) =>
+            other == texture || (!other.HoldsGlyphs && frame - entry.LastFrame > FramesBeforeMovedOver);
+        var kept = page.Skyline.ToArray();
+        LowerSkyline(page, Unused);
+        for (int larger = 0; larger <= level; larger++)
+        {
+            if (TryReserve(page, Cell(texture.Width, larger), Cell(texture.Height, larger)) is not { } point) continue;
+            foreach (var (other, entry) in entries)
+            {
+                if (entry.Page != page || !Unused(other, entry)) continue;
+                entries.Remove(other);
+                page.Used -= entry.Area;
+            }
+            var moved = Enter(texture, page, point, larger);
+            Upload(texture, moved, uploads.PixelsOf(texture));
+            return moved;
+        }
+        kept.CopyTo(page.Skyline, 0);
+        return null;
+    }
+
+    /// <summary>Lets the columns of a page down to the pictures that it holds but for those <paramref name="leaving"/>.</summary>
+    private void LowerSkyline(Page page, Func<Texture, Entry, bool> leaving)
+    {
+        Array.Clear(page.Skyline);
+        KeepGlyphRoom(page);
+        foreach (var (texture, entry) in entries)
+        {
+            if (entry.Page != page || leaving(texture, entry)) continue;
+            foreach (ref int taken in page.Skyline.AsSpan(entry.X / Grid, entry.CellWidth / Grid))
+                taken = Math.Max(taken, entry.Y + entry.CellHeight);
+        }
     }
 
     /// <summary>

@@ -59,6 +59,43 @@ public sealed class CrowdedPageTests
     }
 
     /// <summary>
+    /// A picture placed late as its second smaller copy, whose draw then reads its first, as a sheet of icons placed at
+    /// rest whose icons pop in larger: it moves to a place of that copy in the room of pictures no longer drawn, and is
+    /// drawn from the page, as from its own texture. While those pictures are still drawn, it draws from its own.
+    /// </summary>
+    [LinuxFact]
+    public void APictureHeldSmallerMovesToALargerCopyInTheRoomOfPicturesNoLongerDrawn()
+    {
+        var (picture, _) = RendererTests.BusyPicture(1103, 1150);
+        var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
+        var beside = RendererTests.BusyPicture(600, 600).Picture;
+        DrawList Drawing(float scale, int drawnFillers, bool withBeside)
+        {
+            var list = new DrawList { Background = new Rgba(0, 0, 100) };
+            for (int i = 0; i < drawnFillers; i++)
+                AddTextured(list, fillers[i], new Box(10 + (i * 84), 340, 80, 80), blends: false, reach: 0.5f);
+            if (withBeside) AddTextured(list, beside, new Box(10, 424, 80, 80), blends: false, reach: 0.5f);
+            AddTextured(list, picture, new Box(3.3f, 5.6f, 1103 * scale, 1150 * scale), blends: false);
+            return list;
+        }
+
+        Photographer.ForgetTexturePages();
+        Photographer.Take(Drawing(0.12f, 6, withBeside: true), Size, Size, blendsLevels: false).Dispose();
+        Photographer.Take(Drawing(0.28f, 6, withBeside: true), Size, Size, blendsLevels: false, readsOneSize: false).Dispose();
+        Assert.Equal(2, Photographer.DrawCalls);
+        // The one beside and a filler are no longer drawn, and after a while their room is there to take.
+        for (int frame = 0; frame < 310; frame++) Photographer.Take(Drawing(0.12f, 5, withBeside: false), Size, Size, blendsLevels: false).Dispose();
+        using var paged = Photographer.Take(Drawing(0.28f, 5, withBeside: false), Size, Size, blendsLevels: false,
+            readsOneSize: false);
+        Assert.Equal(1, Photographer.DrawCalls);
+        using var alone = Photographer.Take(Drawing(0.28f, 5, withBeside: false), Size, Size, savesFill: false,
+            blendsLevels: false);
+        var difference = Photographer.Difference.Between(alone, paged);
+        Assert.True(difference.Worst <= 2, difference.ToString());
+        Photographer.ForgetTexturePages();
+    }
+
+    /// <summary>
     /// A picture drawn from its own texture for want of room, changed since, and tried again on the page at a smaller copy
     /// that finds no room either: the pixels that the page unpacked for the try refresh its own texture, and are not
     /// unpacked a second time for the draw.
