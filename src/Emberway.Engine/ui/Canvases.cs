@@ -17,13 +17,20 @@ public static class Canvases
     public static event Action? BeforeDraw;
 
     /// <summary>The frontmost node that takes the pointer at a place on the screen.</summary>
-    /// <remarks>A hit on a graphic that stands for its parent is the hit at the parent's middle, when that lies within it.</remarks>
+    /// <remarks>
+    /// A hit on a graphic that stands for its parent is the frontmost hit at the parent's middle that lies within the
+    /// parent: a lock's mask over the picture still takes it when something from elsewhere covers that middle, or the
+    /// caption's hit would reach the picture's own button beneath the lock.
+    /// </remarks>
     public static Node? HitTest(Vector2 screenPoint)
     {
         var hit = FrontHit(screenPoint);
         if (hit?.Parent is not { } parent || !StandsForParent(hit)) return hit;
-        var stood = FrontHit(ScreenCenter(parent));
-        return stood is not null && stood.IsWithin(parent) ? stood : hit;
+        Hits.Clear();
+        CollectHits(ScreenCenter(parent), Hits, int.MaxValue);
+        foreach (var stood in Hits)
+            if (stood.IsWithin(parent)) return stood;
+        return hit;
     }
 
     private static Node? FrontHit(Vector2 screenPoint)

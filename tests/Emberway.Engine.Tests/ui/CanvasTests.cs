@@ -44,7 +44,7 @@ public sealed class CanvasTests : InterfaceTest
     /// <summary>
     /// A caption that stands for its picture hands its hit to what lies at the picture's middle, a mask over it say; a
     /// picture drawn in front of the caption keeps its own, and a cover that lies over the picture's middle from elsewhere
-    /// leaves the caption its hit.
+    /// leaves the hit to the mask beneath it, not to the caption, whose hit would reach the picture's own button.
     /// </summary>
     [Fact]
     public void ACaptionThatStandsForItsPictureTakesThePicturesHit()
@@ -61,7 +61,7 @@ public sealed class CanvasTests : InterfaceTest
         Assert.Equal(("mask", "next"), (At(clear), At(overlap.Center)));
 
         Tile("cover", 20, 20, y: 100);
-        Assert.Equal("caption", At(clear));
+        Assert.Equal("mask", At(clear));
     }
 
     /// <summary>
