@@ -61,21 +61,7 @@ public sealed partial class SoakScenarios
         run.SecondDevice.Act("hero level");
         Assert.Contains("hero level while the game runs", run.SecondDevice.Counts.Keys);
 
-        // The server's first answers, which ask the game to wait, are lost: the game writes nothing of them.
-        run.Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.LoseReply : Fault.None;
-        run.Game.WaitUntil(() =>
-        {
-            run.Ledger.Watch();
-            long since = run.Game.OnServer(call => call.Section<ForgeAccount>().deferredUpgradeSince);
-            return since > 0 && run.Game.ServerClock.Now.ToUnixTimeSeconds() - since > 60;
-        }, seconds: 150);
-        run.Game.Link.Rule = null;
-        run.Game.WaitUntil(() =>
-        {
-            run.Ledger.Watch();
-            return run.Game.HasLogged("Deferred upgrade rejected: not_enough_gold");
-        }, seconds: 150);
-        run.Settle();
+        SettleOnceTheHeldStepIsRefused("not_enough_gold");
     }
 
     /// <summary>
@@ -111,20 +97,7 @@ public sealed partial class SoakScenarios
             run.SecondDevice.Act("diamond shop");
         Assert.True(run.Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)) < skip, "The other device bought no row");
 
-        run.Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.LoseReply : Fault.None;
-        run.Game.WaitUntil(() =>
-        {
-            run.Ledger.Watch();
-            long since = run.Game.OnServer(call => call.Section<ForgeAccount>().deferredUpgradeSince);
-            return since > 0 && run.Game.ServerClock.Now.ToUnixTimeSeconds() - since > 60;
-        }, seconds: 150);
-        run.Game.Link.Rule = null;
-        run.Game.WaitUntil(() =>
-        {
-            run.Ledger.Watch();
-            return run.Game.HasLogged("Deferred upgrade rejected: not_enough_diamonds");
-        }, seconds: 150);
-        run.Settle();
+        SettleOnceTheHeldStepIsRefused("not_enough_diamonds");
     }
 
     /// <summary>
@@ -147,6 +120,28 @@ public sealed partial class SoakScenarios
 
         Assert.True(PlayFabManager.me!.TryClaimAutoIncome(out string error), error);
         run.Game.WaitUntil(() => run.Game.Link.CallsTo("GetAllAutoItem").Exists(call => call.Reply is not null));
+        run.Settle();
+    }
+
+    /// <summary>
+    /// The server's first answers, which ask the game to wait, are lost, so the game writes nothing of them; once the server
+    /// has held the step for a minute the link is clear, and the run settles after the game has logged its refusal.
+    /// </summary>
+    private void SettleOnceTheHeldStepIsRefused(string reason)
+    {
+        run.Game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.LoseReply : Fault.None;
+        run.Game.WaitUntil(() =>
+        {
+            run.Ledger.Watch();
+            long since = run.Game.OnServer(call => call.Section<ForgeAccount>().deferredUpgradeSince);
+            return since > 0 && run.Game.ServerClock.Now.ToUnixTimeSeconds() - since > 60;
+        }, seconds: 150);
+        run.Game.Link.Rule = null;
+        run.Game.WaitUntil(() =>
+        {
+            run.Ledger.Watch();
+            return run.Game.HasLogged($"Deferred upgrade rejected: {reason}");
+        }, seconds: 150);
         run.Settle();
     }
 }
