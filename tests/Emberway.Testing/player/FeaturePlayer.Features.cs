@@ -294,6 +294,9 @@ public sealed partial class FeaturePlayer
     private IEnumerator<Node?> PlayHeroLevels()
     {
         foreach (var wait in Await(() => Reachable("MP_MainRoleEdit/btn_close") is not null, most: 5)) yield return wait;
+        // A chest that a level paid and that was put by unopened lights the entry too; she opens it from its cell there.
+        foreach (var step in OpenBoxes()) yield return step;
+        foreach (var step in DismissRewardPopup()) yield return step;
         for (int taps = 0; taps < 30; taps++)
         {
             var before = Items();

@@ -5,6 +5,7 @@ namespace Emberway.Game.Progression.LevelUp;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.Tweens;
@@ -39,7 +40,7 @@ public sealed class UI_MainRoleEdit : Component
     public Slider? slider_level;
     public Label? tx_nowLevel, tx_nowLevelStage, tx_nextLevelStage, tx_allAtt_damage, tx_allAtt_crit, tx_allAtt_hp;
     public Label? tx_now_CombatPower;
-    public Node? stageReward_item, stageReward_role, upgradeAni;
+    public Node? stageReward_item, stageReward_role, upgradeAni, heldChest;
     public Button? btn_upgrade_damage, btn_upgrade_crit, btn_upgrade_hp, btn_close;
 
     private int _nowStage, _judgedGold;
@@ -48,6 +49,12 @@ public sealed class UI_MainRoleEdit : Component
     private int _shownLevel;
     private bool b_isInit;
     private Tween? sliderTween, punchTween;
+
+    /// <summary>The chest and count that <see cref="heldChest"/> shows; no kind while it is hidden.</summary>
+    private (int kind, int count) _shownChest;
+
+    /// <summary>The kinds of chest that the level rewards pay, read once for each reward table.</summary>
+    private static (LevelStageRewardDataClassObject? table, int[] kinds) chestKinds;
 
     private Button?[] Buttons => [btn_upgrade_damage, btn_upgrade_crit, btn_upgrade_hp];
 
@@ -98,6 +105,24 @@ public sealed class UI_MainRoleEdit : Component
         return RewardRow(level) is { } row && DailyTaskRules.ChestRewards(row) is { Count: > 0 } rewards
             ? [.. rewards.Select(reward => reward.itemID).Distinct()]
             : null;
+    }
+
+    /// <summary>
+    /// A chest of a kind that the level rewards pay and that the player holds, or 0. A chest whose reward popup was closed
+    /// unopened is found again here: the page shows it and the hero's entry lights, until it is opened.
+    /// </summary>
+    public static int HeldChest()
+    {
+        // Read before the item table has come, every kind would look like no chest, and stay so.
+        if (SaveManager.me.OrNull() is not { dataMainRoleLevelUpReward: { } table, dataItemM: not null }) return 0;
+        if (!ReferenceEquals(chestKinds.table, table))
+        {
+            chestKinds = (table, [.. table.Table.Rows.SelectMany(row => DailyTaskRules.ChestRewards(row))
+                .Select(reward => reward.itemID).Distinct().Where(item => ItemTable.Row(item).type == ItemType.randomBox)]);
+        }
+        foreach (int kind in chestKinds.kinds)
+            if (ItemTable.Balance(kind) > 0) return kind;
+        return 0;
     }
 
     /// <summary>The reward table's row for a tenth level, or null when it has none.</summary>
@@ -202,6 +227,24 @@ public sealed class UI_MainRoleEdit : Component
     {
         if (!b_isInit || UIManager.IsClosed(Node) || ShowLevelsTakenUp()) return;
         if (SaveManager.me.OrNull()?.GetLocalItemCount(ItemIds.Gold) != _judgedGold) AllNeedTextColorCheck();
+        int chest = HeldChest();
+        if ((chest, chest == 0 ? 0 : ItemTable.Balance(chest)) != _shownChest) ShowHeldChest();
+    }
+
+    /// <summary>
+    /// Shows the chest held, with its count, in a cell that lights and opens them all as every box's cell does; hidden while
+    /// none is held.
+    /// </summary>
+    private void ShowHeldChest()
+    {
+        int chest = HeldChest();
+        _shownChest = (chest, chest == 0 ? 0 : ItemTable.Balance(chest));
+        heldChest?.SetActive(chest != 0);
+        if (chest == 0 || heldChest?.Find("cell") is not { } cell) return;
+        ItemTable.ShowIn(cell, chest);
+        // The count stands beside the cell, which is too small to carry it over the chest.
+        heldChest.Find("tx_count")?.Get<Label>()?.Text = UIManager.CountText(_shownChest.count);
+        cell.GetOrAdd<UI_Description>().SetItemDes(chest);
     }
 
     /// <summary>
@@ -217,6 +260,9 @@ public sealed class UI_MainRoleEdit : Component
     }
 
     protected override void OnDestroy() => sliderTween?.Kill();
+
+    [StartupHook]
+    private static void ResetStatics() => chestKinds = default;
 
     private static int Level => SaveManager.me.OrNull()?._mainRoleLevel ?? 0;
 
@@ -239,6 +285,7 @@ public sealed class UI_MainRoleEdit : Component
         for (int type = 0; type < MainRoleLevelRules.Attributes; type++) UpgradeButtonUI(type, stageUp);
         UpdataAllAtt();
         UpdateStageRewardUI();
+        ShowHeldChest();
         ShowCombatPower();
     }
 
@@ -361,8 +408,7 @@ public sealed class UI_MainRoleEdit : Component
         // Shortened as every other count is (31K, not 31000), so that a late level's reward keeps to its box.
         stageReward_item.FindBelow("tx_title")?.Get<Label>()?.Text = " " + UIManager.CountText(count);
         stageReward_item.FindBelow("tx_level")?.Get<Label>()?.Text = $"{LG.St("L_level")} {next}";
-        // A tap explains the reward; a chest's cell lights while one is held and opens them, since a chest put by unopened
-        // has no other place to be found.
+        // A tap explains the reward; a chest's cell lights while one is held and opens them, as the held chest's cell does.
         stageReward_item.Find("cell")?.GetOrAdd<UI_Description>().SetItemDes(itemID);
     }
 }

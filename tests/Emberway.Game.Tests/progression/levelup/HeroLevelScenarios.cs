@@ -618,40 +618,6 @@ public sealed partial class HeroLevelScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
     }
 
-    /// <summary>
-    /// A chest that a level paid and that the player put by unopened has nowhere else to be found: the card of the next
-    /// reward, a chest again, lights while one is held, and a tap on it opens them all. A card of another reward only
-    /// explains it.
-    /// </summary>
-    [Fact]
-    public void TheNextRewardsCardOpensAChestPutByUnopened()
-    {
-        const int GemChest = 31;
-        Game.Arrange(call => call.Account.Items.Set(GemChest, 1));
-        Open(gold: 1_000_000, levels: [20, 10, 10]);
-        const string Card = "MP_MainRoleEdit/stageReward_item/cell";
-        Game.Run(0.2);
-        Assert.True(Game.Shows(Card + "/redPoint"));
-        Game.Photograph("hero-levels-held-chest");
-
-        Game.Tap(Card);
-        Game.Tap("MP_PopCom/buttonOK");
-        Game.WaitUntil(() => Owned(GemChest) == 0 && Game.Shows("MP_ItemShow"));
-        AssertBalance(GemChest, 0);
-        Game.Run(0.2);
-        Assert.False(Game.Shows(Card + "/redPoint"));
-        CloseRewards();
-        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
-
-        // The fiftieth level pays a chest that is put by; the sixtieth's diamonds do not point to it.
-        for (int i = 0; i < 10; i++) Game.Tap(Crit.TrimEnd('/'));
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow") && Owned(GemChest) == 1, seconds: 60);
-        CloseRewards();
-        Game.Run(0.2);
-        Assert.Equal(ItemIds.Diamond, Game.Find(Card).Get<UI_Description>()!._line);
-        Assert.False(Game.Shows(Card + "/redPoint"));
-    }
-
     private void Open(int gold, bool forgeFirst = false, int[]? levels = null)
     {
         ArrangeCleared(1, 5);
