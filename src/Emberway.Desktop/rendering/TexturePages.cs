@@ -124,6 +124,12 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// <summary>Pictures held as smaller copies that were tried at a larger one since the last sweep.</summary>
     private readonly HashSet<Texture> enlargeTried = [];
 
+    /// <summary>
+    /// Pictures held as smaller copies that the frame read larger, with the largest copy read: one of them moves once the
+    /// frame is drawn (<see cref="Enlarge"/>).
+    /// </summary>
+    private readonly Dictionary<Texture, int> readLarger = [];
+
     private long frame;
 
     /// <summary>A page's pixels with its smaller copies.</summary>
@@ -192,8 +198,8 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         // The page holds none of the larger copies that this draw reads: its own texture has them, and the same smaller ones.
         if (levelRead is not null && entry.Place.Level > 0 && LevelRead() < entry.Place.Level)
         {
-            if (Enlarge(texture, entry, LevelRead()) is not { } larger) return null;
-            entry = larger;
+            readLarger[texture] = Math.Min(LevelRead(), readLarger.GetValueOrDefault(texture, SmallestLevelHeld));
+            return null;
         }
         if (entry.Version != texture.Version)
             Upload(texture, entry, uploads.PixelsOf(texture), texture.RowsChangedSince(entry.Version));
@@ -219,6 +225,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
     public void EndFrame()
     {
+        EnlargeOneReadLarger();
         frame++;
         foreach (var page in pages)
             if (page.Crowded) MakeRoom(page);
@@ -261,6 +268,8 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         left.Clear();
         alone.Clear();
         unplaced.Clear();
+        enlargeTried.Clear();
+        readLarger.Clear();
     }
 
     private bool MayShare(Texture texture) => !texture.Repeats && !alone.Contains(texture)
@@ -288,6 +297,26 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
                 return Enter(texture, page, smaller, level);
         }
         return null;
+    }
+
+    /// <summary>
+    /// Tries one of the pictures that the frame read larger than their pages hold them at the copy read, each once a
+    /// sweep. Only once the frame's draws are issued: those planned before the read keep the place that they were given,
+    /// and a picture that the move would let go of for being long undrawn may show again later in the same frame.
+    /// </summary>
+    private void EnlargeOneReadLarger()
+    {
+        foreach (var (texture, level) in readLarger)
+        {
+            if (texture.IsDestroyed || !entries.TryGetValue(texture, out var held) || held.Place.Level <= level
+                || enlargeTried.Contains(texture))
+            {
+                continue;
+            }
+            if (Enlarge(texture, held, level) is { } moved) moved.LastFrame = frame;
+            break;
+        }
+        readLarger.Clear();
     }
 
     /// <summary>

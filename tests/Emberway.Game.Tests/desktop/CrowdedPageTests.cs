@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Drawing;
 using Emberway.Testing.Pictures;
+using SkiaSharp;
 
 public sealed class CrowdedPageTests
 {
@@ -85,6 +86,8 @@ public sealed class CrowdedPageTests
         Assert.Equal(2, Photographer.DrawCalls);
         // The one beside and a filler are no longer drawn, and after a while their room is there to take.
         for (int frame = 0; frame < 310; frame++) Photographer.Take(Drawing(0.12f, 5, withBeside: false), Size, Size, blendsLevels: false).Dispose();
+        // It moves once the frame that reads the larger copy is drawn.
+        Photographer.Take(Drawing(0.28f, 5, withBeside: false), Size, Size, blendsLevels: false, readsOneSize: false).Dispose();
         using var paged = Photographer.Take(Drawing(0.28f, 5, withBeside: false), Size, Size, blendsLevels: false,
             readsOneSize: false);
         Assert.Equal(1, Photographer.DrawCalls);
@@ -92,6 +95,69 @@ public sealed class CrowdedPageTests
             blendsLevels: false);
         var difference = Photographer.Difference.Between(alone, paged);
         Assert.True(difference.Worst <= 2, difference.ToString());
+        Photographer.ForgetTexturePages();
+    }
+
+    /// <summary>
+    /// A picture held as its second smaller copy that one frame draws both small and larger, or before another picture
+    /// undrawn a while that shows again after it, as a panel opened again does, while new pictures are spread over frames.
+    /// The move leaves every draw of that frame as it was planned: the earlier small one reads the place that the picture
+    /// had, which nothing takes over, and the one shown again keeps its room and shows. The frame after, the picture is
+    /// drawn from the page where it moved.
+    /// </summary>
+    [LinuxFact]
+    public void AMoveToALargerCopyLeavesTheFrameThatAsksForItAsPlanned()
+    {
+        (string Name, bool Small, bool Beside, bool Moves)[] cases =
+        [
+            ("drawn small before it", true, false, true),
+            ("the one beside shown again after it", false, true, false),
+        ];
+        foreach (var (name, small, withBeside, moves) in cases)
+        {
+            // Pictures of their own for each case, which no texture of their own from a case before draws.
+            var (picture, _) = RendererTests.BusyPicture(1103, 1150);
+            var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
+            // Beside the room kept for glyphs, it leaves the room of the picture's second smaller copy right of it, where
+            // its first, placed in that room once the one beside is no longer drawn, would cover the second's place.
+            var beside = RendererTests.BusyPicture(500, 500).Picture;
+            // The small draw lies apart from the larger one, in a batch of its own planned before the fillers'; the one
+            // beside is placed before the picture, and shown again after it.
+            DrawList Drawing(float scale, bool besideFirst = false, bool besideLast = false, bool drawnSmall = false)
+            {
+                var list = new DrawList { Background = new Rgba(0, 0, 100) };
+                if (drawnSmall) AddTextured(list, picture, new Box(340, 5.6f, 1103 * 0.12f, 1150 * 0.12f), blends: false);
+                for (int i = 0; i < fillers.Length; i++)
+                    AddTextured(list, fillers[i], new Box(10 + (i * 84), 340, 80, 80), blends: false, reach: 0.5f);
+                if (besideFirst) AddTextured(list, beside, new Box(10, 424, 80, 80), blends: false, reach: 0.5f);
+                AddTextured(list, picture, new Box(3.3f, 5.6f, 1103 * scale, 1150 * scale), blends: false);
+                if (besideLast) AddTextured(list, beside, new Box(10, 424, 80, 80), blends: false, reach: 0.5f);
+                return list;
+            }
+
+            Photographer.ForgetTexturePages();
+            Photographer.Take(Drawing(0.12f, besideFirst: true), Size, Size, blendsLevels: false).Dispose();
+            for (int frame = 0; frame < 310; frame++) Photographer.Take(Drawing(0.12f), Size, Size, blendsLevels: false).Dispose();
+            var moving = Drawing(0.28f, besideLast: withBeside, drawnSmall: small);
+            SKBitmap paged;
+            Photographer.SpreadUploads(true);
+            try
+            {
+                paged = Photographer.Take(moving, Size, Size, blendsLevels: false, readsOneSize: false);
+            }
+            finally
+            {
+                Photographer.SpreadUploads(false);
+            }
+            using (paged)
+            using (var alone = Photographer.Take(moving, Size, Size, savesFill: false, blendsLevels: false))
+            {
+                var difference = Photographer.Difference.Between(alone, paged);
+                Assert.True(difference.Worst <= 2, $"{name}: {difference}");
+            }
+            Photographer.Take(moving, Size, Size, blendsLevels: false, readsOneSize: false).Dispose();
+            Assert.True(Photographer.DrawCalls == (moves ? 1 : 2), $"{name}: {Photographer.DrawCalls} draws after");
+        }
         Photographer.ForgetTexturePages();
     }
 
