@@ -1,6 +1,8 @@
 namespace Emberway.Game.Tests.Assets.Downloads;
 
+using Emberway.Engine.Scenes;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -96,4 +98,26 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
     /// <param name="Arrange">The account as the server holds it before the game starts.</param>
     private sealed record Row(string Bundle, Action Queue, Action Open, Func<bool> Shown, Func<bool>? ToldInstead = null,
         Action? Arrange = null);
+
+    /// <summary>
+    /// The server goes away while the first load fetches the forge's tray: the lobby opens without it and without a word,
+    /// and the tray comes once the server is back.
+    /// </summary>
+    [Fact]
+    public void AForgeTrayThatTheFirstLoadCouldNotFetchComesOnceTheServerIsBack()
+    {
+        static bool IsTray(SentCall call) => call.Request.Path == "/downloads/pack_m_forgepanel";
+        bool down = true;
+        Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
+        Game.AllowError("pack_m_forgepanel");
+        Game.Link.Rule = call => down && IsTray(call) ? Fault.Unreachable : Fault.None;
+        Game.EnterLobby(seconds: 120);
+        Game.Run(3);
+        Assert.Null(Scenes.Find<ForgeLobbyView>());
+        Assert.False(Game.ShowsText(NetworkWord), "the player was told of the network");
+
+        down = false;
+        Game.WaitUntil(() => Scenes.Find<ForgeLobbyView>() is not null, seconds: 30);
+        Assert.True(Game.Link.Sent.Count(IsTray) >= 2, "the tray was not asked for again");
+    }
 }
