@@ -1,13 +1,17 @@
 namespace Emberway.Game.Tests.Assets.Downloads;
 
+using Emberway.Backend;
 using Emberway.Engine.Scenes;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Store;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Lobby.Dungeon;
@@ -23,7 +27,7 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
     private const string Tip = "A task of the test is done", Feature = "A feature of the test";
     private const int Hammers = 1234;
 
-    public static TheoryData<string> Openings => ["task tip", "new feature", "recovered rewards", "season report"];
+    public static TheoryData<string> Openings => ["task tip", "new feature", "recovered rewards", "season report", "hammer pack"];
 
     /// <summary>
     /// The billboard's tips stay queued for its next showing; rewards that the popup cannot show are told in a line each.
@@ -73,6 +77,21 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         "recovered rewards" => new("pack_mp_itemshow", () => { },
             () => PlayFabManager.ShowDungeonRecoveredRewards([new LobbyDungeonReward(ItemIds.Hammer, Hammers)], asked: false),
             () => UI_PopShowItem.IsShown, () => Game.ShowsText($"x{Hammers}]")),
+        // Auto forge runs out of hammers, in the edition that sells the pack for videos; each opening is a day's first.
+        "hammer pack" => new("pack_mp_hammerpopup", () => { }, () =>
+            {
+                Prefs.DeleteKey(UI_HammerPopup.AttemptDayKeyPrefix + PlayFabManager.playfabID);
+                UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Automatic);
+            },
+            () => UI_HammerPopup.me is not null, Arrange: () =>
+            {
+                Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
+                Game.StartServer(options =>
+                {
+                    options.DownloadsFolder = served;
+                    options.UseEdition(BackendOptions.AdPaidEditionName);
+                });
+            }),
         // The arena's page has been read, and then again a week on, with last season's report still to confirm.
         _ => new("pack_mp_arenaseasonsettlement", () =>
             {
