@@ -75,17 +75,22 @@ public sealed class UI_HammerPopup : Component
 
         if (!hasLimitState) PlayFabManager.me.OrNull()?.Server_RefreshStoreData();
         openRequestedFrom = ui;
-        ui.CallOnceUI(PageName, panel =>
+        void Loaded(Node? panel)
         {
             openRequestedFrom = null;
-            if (panel?.Get<UI_HammerPopup>() is not { } loaded)
+            // One that could not be fetched has said so in the log, and to the player if they asked for it.
+            if (panel is null) return;
+            if (panel.Get<UI_HammerPopup>() is not { } loaded)
             {
                 Log.Error("[HammerPopup] MP_HammerPopup is missing UI_HammerPopup.");
                 return;
             }
 
             loaded.InitMe();
-        });
+        }
+        // Auto forge's shortage offers the pack of the game's own accord; a tap on the forge asks for it.
+        if (source == HammerShortageSource.Automatic) ui.CallOnceUIUnasked(PageName, Loaded);
+        else ui.CallOnceUI(PageName, Loaded);
         return true;
     }
 

@@ -156,7 +156,9 @@ public sealed partial class BundleManager
     /// Downloads the bundle behind the spinner when it must be, then opens it. The single bundles that its content refers
     /// to come first, since a reference opens its bundle from the disk at once.
     /// </summary>
-    public IEnumerator<Wait> DownloadAndLoadStandaloneAssetBundle(string bundleName, Action<Bundle?>? onComplete)
+    /// <param name="showWait">False for a bundle that the player is not waiting for, which downloads behind the play.</param>
+    public IEnumerator<Wait> DownloadAndLoadStandaloneAssetBundle(string bundleName, Action<Bundle?>? onComplete,
+        bool showWait = true)
     {
         if (!b_miniWebGLMode)
         {
@@ -166,10 +168,10 @@ public sealed partial class BundleManager
 
         string[] dependencies = TryLoadDependencyManifest() ? GetBundleDependencies(bundleName) : [];
         foreach (string dependency in dependencies.Where(MustBeDownloaded))
-            yield return Wait.For(DownloadStandaloneAssetBundle(dependency, b_showWait: true, PanelDownloadSeconds, action_onCompleted: null));
+            yield return Wait.For(DownloadStandaloneAssetBundle(dependency, showWait, PanelDownloadSeconds, action_onCompleted: null));
 
         bool present = false;
-        yield return Wait.For(DownloadStandaloneAssetBundle(bundleName, b_showWait: true, PanelDownloadSeconds, answer => present = answer));
+        yield return Wait.For(DownloadStandaloneAssetBundle(bundleName, showWait, PanelDownloadSeconds, answer => present = answer));
         onComplete?.Invoke(present ? LoadEncyptBundle(bundleName) : null);
     }
 

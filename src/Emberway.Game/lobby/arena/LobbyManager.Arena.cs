@@ -133,12 +133,15 @@ public sealed partial class LobbyManager
         if ((b_arenaSeasonSettlementOpening && string.Equals(arenaSeasonSettlementID, pending.SettlementID, StringComparison.Ordinal))
             || Interface is not { } manager) return;
         (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (true, pending.SettlementID);
-        manager.CallOnceUI(UI_ArenaSeasonSettlement.PanelName, panel =>
+        // The report comes of the game's own accord, over the page that the player opened: one whose bundle cannot be
+        // fetched yet is left, without a word, to the page's next opening.
+        manager.CallOnceUIUnasked(UI_ArenaSeasonSettlement.PanelName, panel =>
         {
             if (panel.OrNull()?.Get<UI_ArenaSeasonSettlement>() is not { } popup)
             {
                 ForgetSeasonSettlementOpening();
-                Log.Error("[Arena] MP_ArenaSeasonSettlement 加载失败或缺少组件。");
+                if (panel is null) return;
+                Log.Error("[Arena] MP_ArenaSeasonSettlement 缺少组件。");
                 Prompts.Term("L_arena_settlement_page_failed");
                 return;
             }

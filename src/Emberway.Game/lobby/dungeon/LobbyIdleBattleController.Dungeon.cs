@@ -148,7 +148,9 @@ public sealed partial class LobbyIdleBattleController
             else if (!success) Prompts.Term(error);
             else if (b_retreat || IsInAnotherFight)
             {
-                if (rewards.Count > 0) LobbyManager.me.OrNull()?.CallItemShow([.. rewards.Select(reward => reward.ToString())], "", null);
+                // The player has gone on to other things meanwhile: the rewards come of the game's own accord.
+                if (rewards.Count > 0)
+                    LobbyManager.me.OrNull()?.CallItemShowUnasked([.. rewards.Select(reward => reward.ToString())], "", null);
             }
             else LobbyManager.me.OrNull()?.ShowDungeonResult(victory, rewards);
         }

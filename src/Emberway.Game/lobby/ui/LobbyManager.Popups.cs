@@ -27,14 +27,38 @@ public sealed partial class LobbyManager
     /// <summary>Shows granted rewards, each as its id and count joined by "|".</summary>
     /// <param name="action_afterClosed">Runs when the popup closes, or at once when it cannot be shown.</param>
     public void CallItemShow(List<string> itemList, string? des, string? title,
-        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles = null, Action? action_afterClosed = null)
+        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles = null, Action? action_afterClosed = null) =>
+        ShowItems(itemList, des, title, list_itemBackgroundStyles, action_afterClosed, asked: true);
+
+    /// <summary>
+    /// Shows rewards that came without the player's asking, as those of a run settled after a restart: a popup whose bundle
+    /// cannot be fetched says nothing of the network, and each reward is told in a line of its own instead.
+    /// </summary>
+    public void CallItemShowUnasked(List<string> itemList, string? des, string? title) =>
+        ShowItems(itemList, des, title, null, null, asked: false);
+
+    private void ShowItems(List<string> itemList, string? des, string? title,
+        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles, Action? action_afterClosed, bool asked)
     {
         if (Interface is null) action_afterClosed?.Invoke();
         CallPopup<UI_PopShowItem>(UI_PopShowItem.PanelName, popup =>
         {
             popup.CallItemShowCom(itemList, des, title, list_itemBackgroundStyles, action_afterClosed);
             RedPoint_Out_Set("mainRoleChanUpgrad");
-        }, otherwise: _ => action_afterClosed?.Invoke());
+        }, otherwise: _ =>
+        {
+            if (!asked) TellEach(itemList);
+            action_afterClosed?.Invoke();
+        }, asked);
+    }
+
+    /// <summary>Tells each reward of a list of "id|count" in a line of its own.</summary>
+    private static void TellEach(List<string> itemList)
+    {
+        foreach (string entry in itemList)
+            if (entry.Split('|') is [var id, var count, ..] && int.TryParse(id, CultureInfo.InvariantCulture, out int item)
+                && int.TryParse(count, CultureInfo.InvariantCulture, out int amount))
+                Save?.CallGetItemTip(item, amount);
     }
 
     /// <summary>Announces the tasks that a save has finished, each given as its period and row joined by "|".</summary>
@@ -84,14 +108,19 @@ public sealed partial class LobbyManager
         return !named;
     }
 
+    /// <remarks>
+    /// The billboard comes of the game's own accord: tips that it could not show yet, its bundle not fetched, stay queued
+    /// for its next showing.
+    /// </remarks>
     public void CallMP_TipBillboard() =>
-        CallPopup<UI_TipBillboard>("MP_TipBillboard", billboard => billboard.CallTipInUpBillboard());
+        CallPopup<UI_TipBillboard>("MP_TipBillboard", billboard => billboard.CallTipInUpBillboard(), asked: false);
 
     public void CloseMP_TipBillboard() => Close("MP_TipBillboard");
 
     /// <summary>Announces the features that have just opened, one after another, in the middle of the screen.</summary>
+    /// <remarks>The features stay queued, as the billboard's tips do, while its bundle cannot be fetched.</remarks>
     public void CallMP_NewSystemTips() =>
-        CallPopup<UI_TipBillboard>("MP_TipBillboard", billboard => billboard.CallNewSysTemTip());
+        CallPopup<UI_TipBillboard>("MP_TipBillboard", billboard => billboard.CallNewSysTemTip(), asked: false);
 
     /// <remarks>The red point goes out with the page's opening: a page that could not be fetched showed no task.</remarks>
     public void CallTask() => CallPopup<UI_Task>("M_Task", tasks =>
@@ -194,13 +223,20 @@ public sealed partial class LobbyManager
     public void CloseMP_WebAddZhuoMian() => Close("MP_WebAddZhuoMian");
 
     /// <param name="otherwise">Gets the panel that lacks the component, or null when it could not be loaded.</param>
-    private static void CallPopup<T>(string template, Action<T> initialize, Action<Node?>? otherwise = null)
-        where T : Component =>
-        Interface?.CallOnceUI(template, panel =>
+    /// <param name="asked">
+    /// False for a popup that the game opens of its own accord (<see cref="Presentation.Manager.UIManager.CallOnceUIUnasked"/>).
+    /// </param>
+    private static void CallPopup<T>(string template, Action<T> initialize, Action<Node?>? otherwise = null, bool asked = true)
+        where T : Component
+    {
+        void Complete(Node? panel)
         {
             if (panel?.Get<T>() is { } popup) initialize(popup);
             else otherwise?.Invoke(panel);
-        });
+        }
+        if (asked) Interface?.CallOnceUI(template, Complete);
+        else Interface?.CallOnceUIUnasked(template, Complete);
+    }
 
     /// <summary>Opens a popup that leaves its closing to the lobby.</summary>
     private static void CallPlainPopup(string template, Action close) =>

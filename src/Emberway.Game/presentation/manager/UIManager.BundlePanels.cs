@@ -42,8 +42,8 @@ public sealed partial class UIManager
 
     /// <summary>
     /// Opens the panel as <see cref="CallOnceUI"/> does, for the game's own sake rather than at the player's asking, as a
-    /// banner of the fight: a bundle that cannot be downloaded leaves it unopened without a word to the player, who has
-    /// nothing to try again.
+    /// banner of the fight: its download raises no spinner over what the player is doing, and a bundle that cannot be
+    /// downloaded leaves it unopened without a word to the player, who has nothing to try again.
     /// </summary>
     public void CallOnceUIUnasked(string templateName, Action<Node?>? onComplete = null, int sibling = LastSibling) =>
         Open(templateName, onComplete, sibling, asked: false);
@@ -76,6 +76,8 @@ public sealed partial class UIManager
         // Joined before the load starts, since a bundle on the disk already may come at once.
         load.Completions.Add(onComplete);
         if (sibling is { } place && !load.Opens) (load.Opens, load.Sibling) = (true, place);
+        // A tap that joins a download which the game began for itself waits behind the spinner, as one that begins it does.
+        if (onItsWay && asked && !load.Asked && !openWait) openWait = load.OwnsWait = true;
         load.Asked |= asked;
         if (!onItsWay)
             load.Loading = StartRoutine(LoadBundlePack(bundle, name, panel => Arrive(name, panel),
@@ -95,7 +97,12 @@ public sealed partial class UIManager
         BringForwardToastsBeforePanels();
     }
 
-    private PanelLoad? TakeLoad(string name) => loadsOnTheWay.Remove(name, out var load) ? load : null;
+    private PanelLoad? TakeLoad(string name)
+    {
+        if (!loadsOnTheWay.Remove(name, out var load)) return null;
+        if (load.OwnsWait) openWait = load.OwnsWait = false;
+        return load;
+    }
 
     /// <summary>The openings and preparations of a panel whose bundle is on its way, each ended as the panel comes or fails to.</summary>
     private sealed class PanelLoad
@@ -109,6 +116,9 @@ public sealed partial class UIManager
 
         /// <summary>One of the openings is the player's, not the game's own.</summary>
         public bool Asked { get; set; }
+
+        /// <summary>The spinner was raised for a tap that joined the download, and goes down with the load.</summary>
+        public bool OwnsWait { get; set; }
 
         public Routine? Loading { get; set; }
 
@@ -235,15 +245,16 @@ public sealed partial class UIManager
     private static string BundleOf(string name) => name.Contains(PackPrefix, StringComparison.Ordinal) ? name : PackPrefix + name;
 
     /// <param name="asked">
-    /// The player asked for the panel, and after the spinner is owed a word on why it did not open, long enough to be read
-    /// over a popup that comes meanwhile; asking again fetches it anew. A panel made ahead fails silently.
+    /// The player asked for the panel, and waits for it behind the spinner, after which they are owed a word on why it did
+    /// not open, long enough to be read over a popup that comes meanwhile; asking again fetches it anew. A panel made ahead,
+    /// or opened by the game of its own accord, comes or fails silently.
     /// </param>
     private IEnumerator<Wait> LoadBundlePack(string bundle, string name, Action<Node?> present, Action<Node?>? onComplete,
         Func<bool> asked)
     {
         Bundle? downloaded = null;
         if (BundleManager.me.OrNull() is { } bundles)
-            yield return Wait.For(bundles.DownloadAndLoadStandaloneAssetBundle(bundle, result => downloaded = result));
+            yield return Wait.For(bundles.DownloadAndLoadStandaloneAssetBundle(bundle, result => downloaded = result, asked()));
 
         if (downloaded is not null)
         {

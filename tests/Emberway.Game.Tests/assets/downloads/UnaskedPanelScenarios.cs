@@ -1,0 +1,142 @@
+namespace Emberway.Game.Tests.Assets.Downloads;
+
+using Emberway.Backend;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge.Panels;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Platform;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Store;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Data;
+using Emberway.Rules.Lobby.Dungeon;
+using Emberway.Testing;
+
+/// <summary>
+/// Panels that the game opens of its own accord, while their bundles cannot be downloaded: the player, who asked for
+/// nothing, is told nothing of the network and kept behind no spinner, and the panel comes once the server is back.
+/// </summary>
+public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
+{
+    private const string NetworkWord = "Network error. Please try again.";
+    private const string Tip = "A task of the test is done", Feature = "A feature of the test";
+    private const int Hammers = 1234;
+
+    public static TheoryData<string> Openings => ["task tip", "new feature", "recovered rewards", "season report", "hammer pack"];
+
+    /// <summary>
+    /// The billboard's tips stay queued for its next showing; rewards that the popup cannot show are told in a line each.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Openings))]
+    public void APanelThatTheGameOpensItselfSaysNothingOfTheNetworkAndComesOnceTheServerIsBack(string opening)
+    {
+        var (bundle, queue, open, shown, toldInstead, arrange) = RowOf(opening);
+        bool IsBundle(SentCall call) => call.Request.Path == "/downloads/" + bundle;
+        Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
+        Game.AllowError(bundle);
+        Game.Link.Rule = call => IsBundle(call) ? Fault.Unreachable : Fault.None;
+        arrange?.Invoke();
+        Game.EnterLobby();
+        Game.WaitUntil(() => !UIManager.openWait);
+
+        queue();
+        open();
+        bool told = false, spun = false, instead = false;
+        double watched = 0;
+        Game.WaitUntil(() =>
+        {
+            told |= Game.ShowsText(NetworkWord) || Game.ShowsText(LG.St("L_arena_settlement_page_failed"));
+            spun |= UIManager.openWait;
+            instead |= toldInstead?.Invoke() == true;
+            if (Game.HasLogged($"Bundle {bundle} 下载失败")) watched += Game.FrameTime;
+            return watched > 3;
+        }, seconds: 60);
+        Assert.False(told, "the player was told of the network");
+        Assert.False(spun, "a spinner covered the lobby");
+        Assert.False(shown());
+        Assert.True(toldInstead is null || instead, "the rewards were not told");
+
+        Game.Link.Rule = null;
+        open();
+        Game.WaitUntil(shown, seconds: 60);
+        Assert.False(Game.ShowsText(NetworkWord));
+    }
+
+    private Row RowOf(string opening) => opening switch
+    {
+        "task tip" => new("pack_mp_tipbillboard", () => SaveManager.me!.list_tipInUpBillboards.Add(Tip),
+            () => LobbyManager.me!.CallMP_TipBillboard(), () => Game.ShowsText(Tip)),
+        "new feature" => new("pack_mp_tipbillboard", () => UIManager.ReadyTipBillborad(Feature, 1),
+            () => LobbyManager.me!.CallMP_NewSystemTips(), () => Game.ShowsText(Feature)),
+        "recovered rewards" => new("pack_mp_itemshow", () => { },
+            () => PlayFabManager.ShowDungeonRecoveredRewards([new LobbyDungeonReward(ItemIds.Hammer, Hammers)], asked: false),
+            () => UI_PopShowItem.IsShown, () => Game.ShowsText($"x{Hammers}]")),
+        // Auto forge runs out of hammers, in the edition that sells the pack for videos; each opening is a day's first.
+        "hammer pack" => new("pack_mp_hammerpopup", () => { }, () =>
+            {
+                Prefs.DeleteKey(UI_HammerPopup.AttemptDayKeyPrefix + PlayFabManager.playfabID);
+                UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Automatic);
+            },
+            () => UI_HammerPopup.me is not null, Arrange: () =>
+            {
+                Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
+                Game.StartServer(options =>
+                {
+                    options.DownloadsFolder = served;
+                    options.UseEdition(BackendOptions.AdPaidEditionName);
+                });
+            }),
+        // The arena's page has been read, and then again a week on, with last season's report still to confirm.
+        _ => new("pack_mp_arenaseasonsettlement", () =>
+            {
+                LoadArena();
+                Game.PassTime(TimeSpan.FromDays(7));
+                LoadArena();
+            },
+            () => LobbyManager.me!.TryShowArenaSeasonSettlement(), () => Game.Shows("MP_ArenaSeasonSettlement/tx_result"),
+            Arrange: () => BattleScenario.Arrange(Game, 1, 6)),
+    };
+
+    private void LoadArena()
+    {
+        bool? loaded = null;
+        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
+        PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
+        Game.WaitUntil(() => loaded is not null);
+        Assert.True(loaded);
+    }
+
+    /// <param name="Queue">What the opening is to show, once.</param>
+    /// <param name="ToldInstead">What tells the player, in the panel's place, what it would have shown.</param>
+    /// <param name="Arrange">The account as the server holds it before the game starts.</param>
+    private sealed record Row(string Bundle, Action Queue, Action Open, Func<bool> Shown, Func<bool>? ToldInstead = null,
+        Action? Arrange = null);
+
+    /// <summary>
+    /// The server goes away while the first load fetches the forge's tray: the lobby opens without it and without a word,
+    /// and the tray comes once the server is back.
+    /// </summary>
+    [Fact]
+    public void AForgeTrayThatTheFirstLoadCouldNotFetchComesOnceTheServerIsBack()
+    {
+        static bool IsTray(SentCall call) => call.Request.Path == "/downloads/pack_m_forgepanel";
+        bool down = true;
+        Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
+        Game.AllowError("pack_m_forgepanel");
+        Game.Link.Rule = call => down && IsTray(call) ? Fault.Unreachable : Fault.None;
+        Game.EnterLobby(seconds: 120);
+        Game.Run(3);
+        Assert.Null(Scenes.Find<ForgeLobbyView>());
+        Assert.False(Game.ShowsText(NetworkWord), "the player was told of the network");
+
+        down = false;
+        Game.WaitUntil(() => Scenes.Find<ForgeLobbyView>() is not null, seconds: 30);
+        Assert.True(Game.Link.Sent.Count(IsTray) >= 2, "the tray was not asked for again");
+    }
+}
