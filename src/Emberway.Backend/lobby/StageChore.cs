@@ -136,8 +136,10 @@ public static class StageChore
 
     /// <summary>
     /// A full set of that age and level as the forge makes it, with its affixes, at the forge level where that age is the
-    /// likeliest, and the forge's records as if it had made them. The weapon keeps its kind. Tickets of the old level go; the
-    /// first purchase's rewards that wait are kept, in the new epoch.
+    /// likeliest, and the forge's records as if it had made them. A player wore each earlier age to its cap before the next
+    /// came in, so the forge's records hold those ages at the cap too: at that forge level the age before still comes often,
+    /// and without its record it would come as a first item, at Lv.1 to 8. The weapon keeps its kind. Tickets of the old level
+    /// go; the first purchase's rewards that wait are kept, in the new epoch.
     /// </summary>
     private static void FitOutForge(Smithy forge, (int Age, int Level) gear)
     {
@@ -148,6 +150,7 @@ public static class StageChore
         state.pendingEquipment = null;
         foreach (var slot in Enum.GetValues<EquipmentSlot>())
         {
+            for (int age = 1; age < gear.Age; age++) state.RecordGeneratedLevel(slot, age, ForgeSaveData.DefaultEquipmentLevelCap);
             int first = (gear.Age * 10000) + ((int)slot * 100);
             if (!forge.Tables.TryGetEquipment(first + (slot == EquipmentSlot.Weapon ? weaponPlace : 0), out var row)
                 && !forge.Tables.TryGetEquipment(first, out row))

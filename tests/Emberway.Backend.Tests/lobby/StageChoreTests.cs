@@ -55,6 +55,33 @@ public sealed class StageChoreTests : GameFolderTest
         }
     }
 
+    /// <summary>
+    /// The staged forge level still makes the age before the set's, a third of the time at 5-10. A player who got there wore
+    /// that age to its cap, so its items come at the cap, not at Lv.1 to 8 as the first items of an age do.
+    /// </summary>
+    [Fact]
+    public void TheAgeBeforeTheStagedSetsIsForgedAtItsCapAsAPlayersIs()
+    {
+        var earlier = new List<ForgeEquipmentInstance>();
+        Arrange(call =>
+        {
+            Assert.Null(StageChore.PutAt(call, new MainlineNode(5, 10)));
+            var forge = new Smithy(call);
+            var state = forge.State;
+            int worn = state.equipped[0].age;
+            foreach (var ticket in state.rollTickets.Where(ticket => !ticket.IsFirstPayReward).ToList())
+            {
+                var item = forge.Service.TryForgeFromTicket(state, 1, ticket).Equipment;
+                Assert.NotNull(item);
+                if (item.age < worn) earlier.Add(item);
+                forge.Service.SellPending(state, confirmHighRarity: true, out _);
+            }
+        });
+
+        Assert.NotEmpty(earlier);
+        Assert.All(earlier, item => Assert.InRange(item.level, ForgeSaveData.DefaultEquipmentLevelCap - 2, ForgeSaveData.DefaultEquipmentLevelCap));
+    }
+
     [Fact]
     public void AFirstPurchaseRewardThatWaitsIsStillForgeableAfterStaging()
     {
