@@ -45,8 +45,11 @@ public sealed class DrawPlan
 
     private const int MostGroupsToPass = 48;
 
-    /// <summary>How many pieces of the groups that it passes a batch looks at, at most, for whether it touches them.</summary>
-    private const int MostPiecesToPass = 128;
+    /// <summary>
+    /// How many pieces a batch looks at, walking back, for whether it touches them, before the frame's pieces are put in
+    /// <see cref="near"/> instead: a few are cheaper to look at than to file.
+    /// </summary>
+    private const int MostPiecesToWalk = 128;
 
     /// <summary>Coordinates this far outside a texture read its own edge, which a page's gutter still repeats.</summary>
     private const float UvSlack = 1e-3f;
@@ -61,6 +64,10 @@ public sealed class DrawPlan
     private int vertexCount;
     private Vector2 screen;
     private readonly QuadCutter cutter = new();
+    private readonly PieceGrid near = new();
+
+    /// <summary>Whether <see cref="near"/> holds the pieces of the latest groups, as it does once a walk back grows long.</summary>
+    private bool nearIsKept;
     private readonly List<Vertex> splitting = [], fogCut = [];
 
     /// <summary>The batch being placed, whose smallest copy read a page may ask for.</summary>
@@ -131,6 +138,7 @@ public sealed class DrawPlan
         screen = screenSize;
         pieces.Clear();
         groups.Clear();
+        nearIsKept = false;
         var batches = list.Batches;
         int first = SharesTextures ? -1 : Math.Max(list.CoveredFrom, isOpaque is null ? -1 : LastCover(list, isOpaque));
         CoversScreen = first >= 0;
@@ -237,6 +245,7 @@ public sealed class DrawPlan
             groups.Add(new Group(state, bounds, piece, piece, level));
         }
 
+        if (nearIsKept) near.Add(bounds, found);
         ref var group = ref CollectionsMarshal.AsSpan(groups)[found];
         int slot = group.Textures.SlotFor(state.Texture);
         pieces.Add(new Piece(bounds, batch.FirstIndex, batch.IndexCount, batch.State.Blend == Blend.Additive, slot, uv, coverage));
@@ -254,10 +263,12 @@ public sealed class DrawPlan
     /// The earliest group of this very texture that nothing after it touches, or failing that one to share with. A group
     /// of one texture reads the one size that it was given, so a picture of that texture that reads another joins none
     /// that was given one. The earliest, not the latest: a slot's frame that joined the label of the slot before, over
-    /// that slot's icon, would keep the next icon from joining the one before. The walk goes back no further than the
-    /// earliest group of its state, and takes a group whose pieces it has looked at <see cref="MostPiecesToPass"/> of to
-    /// touch it: in a crowd of thousands each group holds hundreds, spread over the screen, and looking at them all for
-    /// each batch took seconds a frame.
+    /// that slot's icon, would keep the next icon from joining the one before. Walking back, the batch looks at the pieces
+    /// of the groups that it passes; once that comes to more than <see cref="MostPiecesToWalk"/>, the frame's pieces are
+    /// filed by where they lie (<see cref="PieceGrid"/>), and the latest group that touches it is found from those near
+    /// it: in a crowd of thousands each group holds hundreds spread over the screen, and looking at each of them for each
+    /// batch took seconds a frame, while stopping at the 128th piece, as taken to touch it, drew twice the draws it need.
+    /// Either way the batch joins the very group that a look at every piece would choose.
     /// </summary>
     private int FindGroup(in DrawState state, int level, Box bounds, float largestToShare)
     {
@@ -265,9 +276,14 @@ public sealed class DrawPlan
         int last = Math.Max(0, all.Length - MostGroupsToPass), earliest = -1;
         for (int i = last; i < all.Length && earliest < 0; i++)
             if (IsOf(all[i], state, level)) earliest = i;
+        // No group before the earliest of its state is joined; and the walk ends at the latest group that touches the
+        // batch, since nothing drawn after that may be drawn under it.
+        int bottom = earliest >= 0 ? earliest : last;
+        bool filed = nearIsKept;
+        int from = filed ? LatestTouching(bounds, bottom, last) : bottom, toLook = MostPiecesToWalk;
         bool mayShare = SharesTextures && state is { Effect: Effect.None, Fog.IsOn: false, Texture.Repeats: false };
-        int found = -1, toShare = -1, toPass = MostPiecesToPass;
-        for (int i = all.Length - 1; i >= last; i--)
+        int found = -1, toShare = -1;
+        for (int i = all.Length - 1; i >= from; i--)
         {
             ref readonly var group = ref all[i];
             if (IsOf(group, state, level))
@@ -278,10 +294,42 @@ public sealed class DrawPlan
             else if (mayShare && toShare < 0 && group.Area <= largestToShare && group.Textures.SlotFor(state.Texture) >= 0
                 && group.State == state with { Texture = group.State.Texture } && ReadsAlike(group, state.Texture, level))
                 toShare = i;
-            if (Touches(group, bounds, ref toPass)) break;
+            if (filed || !Touches(group, bounds, ref toLook)) continue;
+            if (toLook >= 0) break;
+            // Too many pieces to look at one by one: those near the batch tell.
+            KeepNear(last);
+            (filed, from) = (true, LatestTouching(bounds, bottom, last));
         }
         return found >= 0 ? found : toShare;
     }
+
+    /// <summary>
+    /// Whether a piece of the group overlaps the bounds; taken to, once more pieces are looked at than
+    /// <paramref name="toLook"/>, which counts down, and is then below 0.
+    /// </summary>
+    private bool Touches(in Group group, Box bounds, ref int toLook)
+    {
+        if (!group.Bounds.Overlaps(bounds)) return false;
+        var all = CollectionsMarshal.AsSpan(pieces);
+        for (int i = group.FirstPiece; i >= 0; i = all[i].Next)
+            if (--toLook < 0 || all[i].Bounds.Overlaps(bounds)) return true;
+        return false;
+    }
+
+    /// <summary>Files the pieces of the groups from <paramref name="last"/> on by their cells, and each piece after them.</summary>
+    private void KeepNear(int last)
+    {
+        var all = CollectionsMarshal.AsSpan(groups);
+        var every = CollectionsMarshal.AsSpan(pieces);
+        near.Clear(screen);
+        for (int i = last; i < all.Length; i++)
+            for (int piece = all[i].FirstPiece; piece >= 0; piece = every[piece].Next) near.Add(every[piece].Bounds, i);
+        nearIsKept = true;
+    }
+
+    /// <summary>The latest group from <paramref name="bottom"/> on of which a filed piece overlaps the bounds, or else <paramref name="bottom"/>.</summary>
+    private int LatestTouching(Box bounds, int bottom, int last) =>
+        Math.Max(bottom, near.LatestTouching(bounds, last, bottom, groups.Count - 1));
 
     /// <summary>Whether a group draws this very state, texture alone, read at this one size.</summary>
     private static bool IsOf(in Group group, in DrawState state, int level) =>
@@ -293,19 +341,6 @@ public sealed class DrawPlan
     /// </summary>
     private static bool ReadsAlike(in Group group, Texture texture, int level) =>
         group.Level < 0 || group.Level == level || group.Textures.HasSeveral || group.State.Texture != texture;
-
-    /// <summary>
-    /// Whether a piece of the group overlaps the bounds; taken to, once more pieces are looked at than
-    /// <paramref name="toPass"/>, which counts down.
-    /// </summary>
-    private bool Touches(in Group group, Box bounds, ref int toPass)
-    {
-        if (!group.Bounds.Overlaps(bounds)) return false;
-        var all = CollectionsMarshal.AsSpan(pieces);
-        for (int i = group.FirstPiece; i >= 0; i = all[i].Next)
-            if (--toPass < 0 || all[i].Bounds.Overlaps(bounds)) return true;
-        return false;
-    }
 
     /// <summary>Whether an effect may leave a pixel translucent whatever its texture and tint: a dissolve, a glow.</summary>
     private static bool LetsThrough(Effect effect) => effect is Effect.Dissolve or Effect.Glow;

@@ -219,9 +219,45 @@ public sealed partial class RendererTests
     }
 
     /// <summary>
+    /// A picture, then pieces of two other textures in turns, then the first picture again apart from the first: it joins
+    /// the first's draw unless one of those pieces touches it, however many they are and however far their draws reach.
+    /// </summary>
+    [LinuxFact]
+    public void ABatchJoinsTheEarliestDrawPastManyPiecesThatDoNotTouchIt()
+    {
+        var screen = new Vector2(1000, 1000);
+        Texture[] textures = [Solid(new Rgba(200, 0, 0)), Solid(new Rgba(0, 200, 0)), Solid(new Rgba(0, 0, 200))];
+        void Add(DrawList list, Texture texture, Box box)
+        {
+            Vertex Corner(float x, float y) => new(new Vector4((box.Min + (box.Size * new Vector2(x, y))) / screen * 2 - Vector2.One,
+                0, 1), new Vector2(x, y), Rgba.White);
+            list.AddQuad(new DrawState(texture), Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+        }
+        var again = new Box(500, 300, 10, 10);
+        Box[] rows = [.. Enumerable.Range(0, 300).Select(i => new Box(i % 200 * 5, 900 + (i / 200 * 6), 4, 4)), new Box(990, 0, 10, 10)];
+        (string Name, Box[] Between, int Draws)[] cases =
+        [
+            ("many small pieces round it", rows, 3),
+            ("one of them across it", [.. rows[..250], new Box(505, 305, 4, 4), .. rows[250..]], 4),
+            ("and a large piece beside it", [new Box(0, 600, 1000, 250), .. rows], 3),
+            ("and a large piece across it", [new Box(0, 200, 1000, 300), .. rows], 4),
+        ];
+        var plan = new DrawPlan();
+        foreach (var (name, between, draws) in cases)
+        {
+            var list = new DrawList();
+            Add(list, textures[0], new Box(0, 0, 10, 10));
+            for (int i = 0; i < between.Length; i++) Add(list, textures[1 + (i % 2)], between[i]);
+            Add(list, textures[0], again);
+            plan.Build(list, screen);
+            Assert.True(plan.Draws.Length == draws, $"{name}: {plan.Draws.Length} draws");
+        }
+    }
+
+    /// <summary>
     /// A crowd of thousands, each a body with a bar under it and a number over it, each of its own texture, spread over the
-    /// screen: each batch looks at a bounded number of pieces for an earlier draw to join, not at every piece of every
-    /// draw that it passes, which took seconds.
+    /// screen: each batch looks at the pieces near it for an earlier draw to join, not at every piece of every draw that
+    /// it passes, which took seconds.
     /// </summary>
     [LinuxFact]
     public void ACrowdOfThousandsIsPlannedInLittleTime()
@@ -247,7 +283,8 @@ public sealed partial class RendererTests
         var plan = new DrawPlan();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         plan.Build(crowd, screen);
-        // Without a bound the walk grows with the square of the crowd: about ten seconds here, where it takes a third of one.
+        // Looking at every piece of every draw passed grows with the square of the crowd: about ten seconds here, where the
+        // plan takes under a fifth of one.
         Assert.InRange(watch.Elapsed.TotalSeconds, 0, 3);
     }
 
