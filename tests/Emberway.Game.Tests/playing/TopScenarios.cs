@@ -56,6 +56,8 @@ public sealed class TopScenarios : SpareCurrencyScenario
         (string, string[])[] uses =
         [
             ("skill_detail", ["btn_out_skills", "skill_1"]),
+            ("skill_odds", ["btn_out_skills", "SkillsTab/SummonBar/btn_help"]),
+            ("pet_odds", ["btn_out_skills", "tab_pets", "PetsTab/btn_odds"]),
             ("research_detail", ["btn_out_skills", "tab_tech", "Layer_0/Node0"]),
             ("pass_claim", ["btn_out_passReward", "btn_claimAll"]),
             ("sweep_last", ["btn_out_other", "Dungeon_1/btn_start", "StageRow_5/btn_action"]),
