@@ -34,7 +34,7 @@ public sealed class TopScenarios : SpareCurrencyScenario
     private static readonly string[] SpentEntries =
     [
         "btn_out_hero/redPoint", "redPoint_out_diaAttUp", "btn_out_7day/redPoint", "btn_out_passReward/redPoint",
-        "btn_out_supply/redPoint", "M_ForgePanel/Progress/redPoint",
+        "btn_out_supply/redPoint", "btn_out_camp/redPoint", "M_ForgePanel/Progress/redPoint",
     ];
 
     /// <summary>
