@@ -163,6 +163,8 @@ public sealed partial class ForgeLobbyView : Component
     {
         RefreshHammers();
         tx_progress.Text = $"Lv.{controller.DisplayedForgeIndex + 1}\n";
+        // The highest level has nothing left to raise: the entry says so, rather than offering an upgrade.
+        obj_upgradeCaption.Get<Label>()?.Term = controller.GetDisplayedForgeUpgradeRule() is null ? "L_yimanji" : "L_forge_upgrade";
         RefreshUpgradeTimer();
         RefreshPendingResults();
     }

@@ -300,7 +300,9 @@ public sealed class UI_MainRoleEdit : Component
     private void UpdateSlider(bool initial, bool stageUp)
     {
         int level = Level;
-        float target = ((level % 10 * 0.7f) + 3) / 9.5f;
+        // The highest level has no next ten levels to fill the way to: the bar stands full and its end says so.
+        bool top = level >= MainRoleLevelRules.HighestLevel;
+        float target = top ? 1 : ((level % 10 * 0.7f) + 3) / 9.5f;
         if (slider_level is { } slider)
         {
             // The rule's values start each ten levels at a head start; the bar begins there, so that it shows the way
@@ -315,7 +317,7 @@ public sealed class UI_MainRoleEdit : Component
 
         tx_nowLevel?.Text = level.ToString(CultureInfo.InvariantCulture);
         tx_nowLevelStage?.Text = $"{LG.St("L_level")} {level / 10 * 10}";
-        tx_nextLevelStage?.Text = $"{LG.St("L_level")} {(level / 10 * 10) + 10}";
+        tx_nextLevelStage?.Text = top ? LG.St("L_hero_level_max") : $"{LG.St("L_level")} {(level / 10 * 10) + 10}";
     }
 
     /// <summary>A new stage fills the bar to its end, empties it and fills it again from the new stage's start.</summary>

@@ -25,6 +25,7 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
     public void ThreePaymentsStartATimerWhoseEndWaitsToBeAcknowledgedAcrossARestart()
     {
         Start(gold: 10_000, diamonds: 2, arrange: AtLevel(3));
+        Assert.Equal("Upgrade", Game.TextOf(Entry + "/obj_upgradeCaption"));
         Game.Tap(Entry);
         Assert.Equal(("Level 3", "Level 4"), (Game.TextOf("Level"), Game.TextOf("LevelNext")));
         Assert.Equal(2 / 3f, Game.Find("im_fenge_1").Rect.AnchorMin.X, 0.001);
@@ -207,6 +208,8 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
     public void TheHighestLevelHasNothingToBuy()
     {
         Start(arrange: AtLevel(35));
+        // The lobby's entry offers no upgrade either.
+        Assert.Equal("Max level", Game.TextOf(Entry + "/obj_upgradeCaption"));
         Game.Tap(Entry);
         Assert.Equal(
             [" 35（Max level）", "", "Fully upgraded", "", "Max level", Odds(level: 35, age: 10)],

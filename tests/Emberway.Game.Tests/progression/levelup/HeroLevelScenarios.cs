@@ -604,6 +604,10 @@ public sealed partial class HeroLevelScenarios : ProgressionScenario
         Assert.False(Game.Shows(Health + "redPoint"));
         Assert.Equal("Max level", Game.TextOf(Health + "lockBox/caption"));
         Assert.Equal("No more level rewards", Game.TextOf("MP_MainRoleEdit/reward/caption"));
+        // The bar has no next ten levels to show the way to: it stands full, and names no level past the highest.
+        Game.Run(0.5);
+        Assert.Equal(("Level 500", "Max level", 1f), (Game.TextOf("MP_MainRoleEdit/tx_nowLevelStage"),
+            Game.TextOf("MP_MainRoleEdit/tx_nextLevelStage"), Game.Find("MP_MainRoleEdit/slider_level").Require<Slider>().Share));
         Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
         Game.Photograph("hero-levels-max");
 
