@@ -132,6 +132,11 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         Game.Link.Rule = call => down && IsTray(call) ? Fault.Unreachable : Fault.None;
         Game.EnterLobby(seconds: 120);
         Game.Run(3);
+        // Asked for again while it cannot come, the tray makes no sound of a panel's opening each time.
+        Game.SoundsPlayed.Clear();
+        int asked = Game.Link.Sent.Count(IsTray);
+        Game.WaitUntil(() => Game.Link.Sent.Count(IsTray) >= asked + 2, seconds: 30);
+        Assert.DoesNotContain("sfx_open", Game.SoundsPlayed);
         Assert.Null(Scenes.Find<ForgeLobbyView>());
         Assert.False(Game.ShowsText(NetworkWord), "the player was told of the network");
 
