@@ -83,15 +83,7 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
                 Prefs.DeleteKey(UI_HammerPopup.AttemptDayKeyPrefix + PlayFabManager.playfabID);
                 UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Automatic);
             },
-            () => UI_HammerPopup.me is not null, Arrange: () =>
-            {
-                Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
-                Game.StartServer(options =>
-                {
-                    options.DownloadsFolder = served;
-                    options.UseEdition(BackendOptions.AdPaidEditionName);
-                });
-            }),
+            () => UI_HammerPopup.me is not null, Arrange: SellHammerPacksForVideos),
         // The arena's page has been read, and then again a week on, with last season's report still to confirm.
         _ => new("pack_mp_arenaseasonsettlement", () =>
             {
@@ -102,6 +94,42 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
             () => LobbyManager.me!.TryShowArenaSeasonSettlement(), () => Game.Shows("MP_ArenaSeasonSettlement/tx_result"),
             Arrange: () => BattleScenario.Arrange(Game, 1, 6)),
     };
+
+    private void SellHammerPacksForVideos()
+    {
+        Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
+        Game.StartServer(options =>
+        {
+            options.DownloadsFolder = served;
+            options.UseEdition(BackendOptions.AdPaidEditionName);
+        });
+    }
+
+    /// <summary>
+    /// The player taps the forge, short of hammers, while the game fetches the pack that auto forge's shortage offers: the
+    /// tap waits for it behind the spinner, and hears of the network when it cannot come.
+    /// </summary>
+    [Fact]
+    public void ATapOnThePackThatTheGameFetchesWaitsForItAndHearsOfTheNetwork()
+    {
+        const string Pack = "pack_mp_hammerpopup";
+        Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
+        Game.AllowError(Pack);
+        Game.Link.Rule = call => call.Request.Path == "/downloads/" + Pack ? Fault.LoseRequest : Fault.None;
+        SellHammerPacksForVideos();
+        Game.EnterLobby();
+        Game.WaitUntil(() => !UIManager.openWait);
+
+        Prefs.DeleteKey(UI_HammerPopup.AttemptDayKeyPrefix + PlayFabManager.playfabID);
+        Assert.True(UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Automatic));
+        Game.Run(0.5);
+        Assert.False(UIManager.openWait);
+        Assert.True(UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Manual));
+        Game.Run(0.2);
+        Assert.True(UIManager.openWait, "the tap waited behind no spinner");
+        Game.WaitUntil(() => Game.ShowsText(NetworkWord), seconds: 120);
+        Assert.False(UIManager.openWait);
+    }
 
     private void LoadArena()
     {
