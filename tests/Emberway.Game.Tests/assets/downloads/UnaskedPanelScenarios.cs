@@ -95,6 +95,33 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
             Arrange: () => BattleScenario.Arrange(Game, 1, 6)),
     };
 
+    /// <summary>
+    /// Rewards that come unasked while their popup cannot be fetched are told one after another, each readable: toasts
+    /// told at once would lie on top of each other, and only the last would be read.
+    /// </summary>
+    [Fact]
+    public void UnaskedRewardsWhosePopupCannotComeAreToldOneAfterAnother()
+    {
+        const int Diamonds = 56;
+        Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
+        Game.AllowError("pack_mp_itemshow");
+        Game.Link.Rule = call => call.Request.Path == "/downloads/pack_mp_itemshow" ? Fault.Unreachable : Fault.None;
+        Game.EnterLobby();
+        Game.WaitUntil(() => !UIManager.openWait);
+
+        PlayFabManager.ShowDungeonRecoveredRewards(
+            [new LobbyDungeonReward(ItemIds.Hammer, Hammers), new LobbyDungeonReward(ItemIds.Diamond, Diamonds)], asked: false);
+        bool hammers = false, diamonds = false, together = false;
+        Game.WaitUntil(() =>
+        {
+            bool shownHammers = Game.ShowsText($"x{Hammers}]"), shownDiamonds = Game.ShowsText($"x{Diamonds}]");
+            (hammers, diamonds) = (hammers | shownHammers, diamonds | shownDiamonds);
+            together |= shownHammers && shownDiamonds;
+            return hammers && diamonds && !Game.ShowsText($"x{Diamonds}]");
+        }, seconds: 60);
+        Assert.False(together, "the rewards were told on top of each other");
+    }
+
     private void SellHammerPacksForVideos()
     {
         Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
