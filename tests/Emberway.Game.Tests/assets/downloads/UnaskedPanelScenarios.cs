@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Assets.Downloads;
 
 using Emberway.Backend;
 using Emberway.Engine.Scenes;
+using Emberway.Game.Arena.Page;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge.Panels;
@@ -84,12 +85,15 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
                 UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Automatic);
             },
             () => UI_HammerPopup.me is not null, Arrange: SellHammerPacksForVideos),
-        // The arena's page has been read, and then again a week on, with last season's report still to confirm.
+        // The arena's page has been read, and then again a week on, with last season's report still to confirm; the player
+        // has the page open, over which the report comes.
         _ => new("pack_mp_arenaseasonsettlement", () =>
             {
                 LoadArena();
                 Game.PassTime(TimeSpan.FromDays(7));
                 LoadArena();
+                LobbyManager.me!.CallArena(b_preserveOpponents: false);
+                Game.WaitUntil(() => LobbyManager.me.IsCurrentPage(UI_Arena.TemplateName) && !UIManager.openWait, seconds: 30);
             },
             () => LobbyManager.me!.TryShowArenaSeasonSettlement(), () => Game.Shows("MP_ArenaSeasonSettlement/tx_result"),
             Arrange: () => BattleScenario.Arrange(Game, 1, 6)),
@@ -120,6 +124,33 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
             return hammers && diamonds && !Game.ShowsText($"x{Diamonds}]");
         }, seconds: 60);
         Assert.False(together, "the rewards were told on top of each other");
+    }
+
+    /// <summary>
+    /// Last season's report downloads behind the play over the arena's page: a player who has left the page before it came
+    /// does not find it over what she went to, and finds it at the page's next opening.
+    /// </summary>
+    [Fact]
+    public void ASeasonReportThatComesOnceThePlayerLeftTheArenaWaitsForItsNextOpening()
+    {
+        const string Report = "/downloads/pack_mp_arenaseasonsettlement", Shown = "MP_ArenaSeasonSettlement/tx_result";
+        BattleScenario.Arrange(Game, 1, 6);
+        Game.EnterLobby();
+        LoadArena();
+        Game.PassTime(TimeSpan.FromDays(7));
+        LoadArena();
+        Game.Link.LongestDelay = 2;
+        Game.Link.Rule = call => call.Request.Path == Report ? Fault.Delay : Fault.None;
+
+        LobbyManager.me!.CallArena(b_preserveOpponents: false);
+        Game.WaitUntil(() => Game.Link.Sent.Any(call => call.Request.Path == Report), seconds: 30);
+        LobbyManager.me.CloseArena();
+        Game.Run(6);
+        Assert.False(Game.Shows(Shown), "the report came over the lobby");
+
+        Game.Link.Rule = null;
+        LobbyManager.me.CallArena(b_preserveOpponents: false);
+        Game.WaitUntil(() => Game.Shows(Shown), seconds: 30);
     }
 
     private void SellHammerPacksForVideos()
