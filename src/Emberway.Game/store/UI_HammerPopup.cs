@@ -59,6 +59,9 @@ public sealed class UI_HammerPopup : Component
         // A closed popup waits on the hidden canvas for a while before it is destroyed: it is not showing there.
         if (me.OrNull() is { } popup && OfferPurchase.IsShown(popup) || b_openRequestInFlight)
         {
+            // A tap while the game fetches the pack for auto forge's shortage joins that download as its own asking would:
+            // it waits behind the spinner, and hears of the network if the pack cannot come.
+            if (b_openRequestInFlight && source == HammerShortageSource.Manual) ui.CallOnceUI(PageName);
             me.OrNull()?.RefreshView();
             return true;
         }

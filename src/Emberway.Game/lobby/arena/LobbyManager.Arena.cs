@@ -134,7 +134,8 @@ public sealed partial class LobbyManager
             || Interface is not { } manager) return;
         (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (true, pending.SettlementID);
         // The report comes of the game's own accord, over the page that the player opened: one whose bundle cannot be
-        // fetched yet is left, without a word, to the page's next opening.
+        // fetched yet is left, without a word, to the page's next opening, as is one that came once she had left the page.
+        bool cameLater = false;
         manager.CallOnceUIUnasked(UI_ArenaSeasonSettlement.PanelName, panel =>
         {
             if (panel.OrNull()?.Get<UI_ArenaSeasonSettlement>() is not { } popup)
@@ -143,6 +144,12 @@ public sealed partial class LobbyManager
                 if (panel is null) return;
                 Log.Error("[Arena] MP_ArenaSeasonSettlement 缺少组件。");
                 Prompts.Term("L_arena_settlement_page_failed");
+                return;
+            }
+            if (cameLater && !IsCurrentPage(UI_Arena.TemplateName))
+            {
+                ForgetSeasonSettlementOpening();
+                manager.CloseOnceUI(panel);
                 return;
             }
             if (ArenaProgress.TryGetPendingSeasonSettlement(out var still)
@@ -154,6 +161,7 @@ public sealed partial class LobbyManager
             ForgetSeasonSettlementOpening();
             manager.CloseOnceUI(panel);
         }, UIManager.LastSibling);
+        cameLater = true;
     }
 
     /// <summary>No report is on its way to the screen: the next pending one may open.</summary>

@@ -4,10 +4,12 @@ namespace Emberway.Game.Lobby.UI;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.Attributes;
@@ -47,18 +49,26 @@ public sealed partial class LobbyManager
             RedPoint_Out_Set("mainRoleChanUpgrad");
         }, otherwise: _ =>
         {
-            if (!asked) TellEach(itemList);
+            if (!asked && this.IsAlive()) StartRoutine(TellEachIE(itemList));
             action_afterClosed?.Invoke();
         }, asked);
     }
 
-    /// <summary>Tells each reward of a list of "id|count" in a line of its own.</summary>
-    private static void TellEach(List<string> itemList)
+    /// <summary>
+    /// Tells each reward of a list of "id|count" in a line of its own, one after another: toasts told at once lie on top of
+    /// each other, and only the last would be read.
+    /// </summary>
+    private static IEnumerator<Wait> TellEachIE(List<string> itemList)
     {
+        bool first = true;
         foreach (string entry in itemList)
-            if (entry.Split('|') is [var id, var count, ..] && int.TryParse(id, CultureInfo.InvariantCulture, out int item)
-                && int.TryParse(count, CultureInfo.InvariantCulture, out int amount))
-                Save?.CallGetItemTip(item, amount);
+        {
+            if (entry.Split('|') is not [var id, var count, ..] || !int.TryParse(id, CultureInfo.InvariantCulture, out int item)
+                || !int.TryParse(count, CultureInfo.InvariantCulture, out int amount)) continue;
+            if (!first) yield return Wait.RealSeconds(UIManager.ToastSeconds + 0.1);
+            first = false;
+            Save?.CallGetItemTip(item, amount);
+        }
     }
 
     /// <summary>Announces the tasks that a save has finished, each given as its period and row joined by "|".</summary>

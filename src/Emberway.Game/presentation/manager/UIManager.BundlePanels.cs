@@ -50,7 +50,10 @@ public sealed partial class UIManager
 
     private void Open(string templateName, Action<Node?>? onComplete, int sibling, bool asked)
     {
-        AudioControl.me.OrNull()?.GoGUIAudio("openUI");
+        // A tap sounds at once. A panel that the game opens of its own accord sounds as it comes: asked for again while its
+        // bundle cannot be fetched, as the forge's tray is, it would sound each time for nothing.
+        if (asked) SoundOpening();
+        else onComplete = SoundingOnArrival(onComplete);
         string name = templateName.ToLowerInvariant();
         string bundle = BundleOf(name);
 
@@ -65,6 +68,14 @@ public sealed partial class UIManager
         // the first opening led to, or park the page that it had opened.
         Load(bundle, name, onComplete, sibling, asked);
     }
+
+    private static void SoundOpening() => AudioControl.me.OrNull()?.GoGUIAudio("openUI");
+
+    private static Action<Node?> SoundingOnArrival(Action<Node?>? onComplete) => panel =>
+    {
+        if (panel is not null) SoundOpening();
+        onComplete?.Invoke(panel);
+    };
 
     /// <summary>Joins the load of a panel whose bundle is on its way, starting it unless one is already.</summary>
     /// <param name="sibling">Where the panel opens; null only makes it.</param>

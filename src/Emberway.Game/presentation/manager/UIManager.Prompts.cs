@@ -20,6 +20,9 @@ public sealed partial class UIManager
     public const int StrongPrompt = 2;
     public const int LongPrompt = 3;
 
+    /// <summary>How long a toast stands, unless it is a <see cref="LongPrompt"/>.</summary>
+    public const double ToastSeconds = 1;
+
     private const float GridSpacingStart = -760, GridSpacingEnd = -70;
     private const int GridSteps = 120;
 
@@ -98,7 +101,7 @@ public sealed partial class UIManager
 
         if (aniID is LongPrompt or StrongPrompt)
             toast.Get<Animator>()?.Fire(aniID == LongPrompt ? "AwakeLongTime" : "AwakeStrong");
-        StartRoutine(EndToastIE(toast, aniID == LongPrompt ? 4 : 1));
+        StartRoutine(EndToastIE(toast, aniID == LongPrompt ? 4 : ToastSeconds));
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Assets.Downloads;
 
 using Emberway.Backend;
 using Emberway.Engine.Scenes;
+using Emberway.Game.Arena.Page;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge.Panels;
@@ -83,25 +84,110 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
                 Prefs.DeleteKey(UI_HammerPopup.AttemptDayKeyPrefix + PlayFabManager.playfabID);
                 UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Automatic);
             },
-            () => UI_HammerPopup.me is not null, Arrange: () =>
-            {
-                Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
-                Game.StartServer(options =>
-                {
-                    options.DownloadsFolder = served;
-                    options.UseEdition(BackendOptions.AdPaidEditionName);
-                });
-            }),
-        // The arena's page has been read, and then again a week on, with last season's report still to confirm.
+            () => UI_HammerPopup.me is not null, Arrange: SellHammerPacksForVideos),
+        // The arena's page has been read, and then again a week on, with last season's report still to confirm; the player
+        // has the page open, over which the report comes.
         _ => new("pack_mp_arenaseasonsettlement", () =>
             {
                 LoadArena();
                 Game.PassTime(TimeSpan.FromDays(7));
                 LoadArena();
+                LobbyManager.me!.CallArena(b_preserveOpponents: false);
+                Game.WaitUntil(() => LobbyManager.me.IsCurrentPage(UI_Arena.TemplateName) && !UIManager.openWait, seconds: 30);
             },
             () => LobbyManager.me!.TryShowArenaSeasonSettlement(), () => Game.Shows("MP_ArenaSeasonSettlement/tx_result"),
             Arrange: () => BattleScenario.Arrange(Game, 1, 6)),
     };
+
+    /// <summary>
+    /// Rewards that come unasked while their popup cannot be fetched are told one after another, each readable: toasts
+    /// told at once would lie on top of each other, and only the last would be read.
+    /// </summary>
+    [Fact]
+    public void UnaskedRewardsWhosePopupCannotComeAreToldOneAfterAnother()
+    {
+        const int Diamonds = 56;
+        Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
+        Game.AllowError("pack_mp_itemshow");
+        Game.Link.Rule = call => call.Request.Path == "/downloads/pack_mp_itemshow" ? Fault.Unreachable : Fault.None;
+        Game.EnterLobby();
+        Game.WaitUntil(() => !UIManager.openWait);
+
+        PlayFabManager.ShowDungeonRecoveredRewards(
+            [new LobbyDungeonReward(ItemIds.Hammer, Hammers), new LobbyDungeonReward(ItemIds.Diamond, Diamonds)], asked: false);
+        bool hammers = false, diamonds = false, together = false;
+        Game.WaitUntil(() =>
+        {
+            bool shownHammers = Game.ShowsText($"x{Hammers}]"), shownDiamonds = Game.ShowsText($"x{Diamonds}]");
+            (hammers, diamonds) = (hammers | shownHammers, diamonds | shownDiamonds);
+            together |= shownHammers && shownDiamonds;
+            return hammers && diamonds && !Game.ShowsText($"x{Diamonds}]");
+        }, seconds: 60);
+        Assert.False(together, "the rewards were told on top of each other");
+    }
+
+    /// <summary>
+    /// Last season's report downloads behind the play over the arena's page: a player who has left the page before it came
+    /// does not find it over what she went to, and finds it at the page's next opening.
+    /// </summary>
+    [Fact]
+    public void ASeasonReportThatComesOnceThePlayerLeftTheArenaWaitsForItsNextOpening()
+    {
+        const string Report = "/downloads/pack_mp_arenaseasonsettlement", Shown = "MP_ArenaSeasonSettlement/tx_result";
+        BattleScenario.Arrange(Game, 1, 6);
+        Game.EnterLobby();
+        LoadArena();
+        Game.PassTime(TimeSpan.FromDays(7));
+        LoadArena();
+        Game.Link.LongestDelay = 2;
+        Game.Link.Rule = call => call.Request.Path == Report ? Fault.Delay : Fault.None;
+
+        LobbyManager.me!.CallArena(b_preserveOpponents: false);
+        Game.WaitUntil(() => Game.Link.Sent.Any(call => call.Request.Path == Report), seconds: 30);
+        LobbyManager.me.CloseArena();
+        Game.Run(6);
+        Assert.False(Game.Shows(Shown), "the report came over the lobby");
+
+        Game.Link.Rule = null;
+        LobbyManager.me.CallArena(b_preserveOpponents: false);
+        Game.WaitUntil(() => Game.Shows(Shown), seconds: 30);
+    }
+
+    private void SellHammerPacksForVideos()
+    {
+        Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
+        Game.StartServer(options =>
+        {
+            options.DownloadsFolder = served;
+            options.UseEdition(BackendOptions.AdPaidEditionName);
+        });
+    }
+
+    /// <summary>
+    /// The player taps the forge, short of hammers, while the game fetches the pack that auto forge's shortage offers: the
+    /// tap waits for it behind the spinner, and hears of the network when it cannot come.
+    /// </summary>
+    [Fact]
+    public void ATapOnThePackThatTheGameFetchesWaitsForItAndHearsOfTheNetwork()
+    {
+        const string Pack = "pack_mp_hammerpopup";
+        Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
+        Game.AllowError(Pack);
+        Game.Link.Rule = call => call.Request.Path == "/downloads/" + Pack ? Fault.LoseRequest : Fault.None;
+        SellHammerPacksForVideos();
+        Game.EnterLobby();
+        Game.WaitUntil(() => !UIManager.openWait);
+
+        Prefs.DeleteKey(UI_HammerPopup.AttemptDayKeyPrefix + PlayFabManager.playfabID);
+        Assert.True(UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Automatic));
+        Game.Run(0.5);
+        Assert.False(UIManager.openWait);
+        Assert.True(UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Manual));
+        Game.Run(0.2);
+        Assert.True(UIManager.openWait, "the tap waited behind no spinner");
+        Game.WaitUntil(() => Game.ShowsText(NetworkWord), seconds: 120);
+        Assert.False(UIManager.openWait);
+    }
 
     private void LoadArena()
     {
@@ -132,6 +218,11 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         Game.Link.Rule = call => down && IsTray(call) ? Fault.Unreachable : Fault.None;
         Game.EnterLobby(seconds: 120);
         Game.Run(3);
+        // Asked for again while it cannot come, the tray makes no sound of a panel's opening each time.
+        Game.SoundsPlayed.Clear();
+        int asked = Game.Link.Sent.Count(IsTray);
+        Game.WaitUntil(() => Game.Link.Sent.Count(IsTray) >= asked + 2, seconds: 30);
+        Assert.DoesNotContain("sfx_open", Game.SoundsPlayed);
         Assert.Null(Scenes.Find<ForgeLobbyView>());
         Assert.False(Game.ShowsText(NetworkWord), "the player was told of the network");
 
