@@ -25,20 +25,14 @@ using Emberway.Rules.Progression.Pass;
 public sealed partial class LobbyManager
 {
     /// <summary>Shows granted rewards, each as its id and count joined by "|".</summary>
+    /// <remarks>
+    /// The rewards are paid by then, whether the player claimed them or they came of the game's own accord, as those of a
+    /// run settled after a restart: the popup downloads behind the play, and one whose bundle cannot be fetched says
+    /// nothing of the network, which would read as a claim that failed, but tells each reward in a line of its own.
+    /// </remarks>
     /// <param name="action_afterClosed">Runs when the popup closes, or at once when it cannot be shown.</param>
     public void CallItemShow(List<string> itemList, string? des, string? title,
-        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles = null, Action? action_afterClosed = null) =>
-        ShowItems(itemList, des, title, list_itemBackgroundStyles, action_afterClosed, asked: true);
-
-    /// <summary>
-    /// Shows rewards that came without the player's asking, as those of a run settled after a restart: a popup whose bundle
-    /// cannot be fetched says nothing of the network, and each reward is told in a line of its own instead.
-    /// </summary>
-    public void CallItemShowUnasked(List<string> itemList, string? des, string? title) =>
-        ShowItems(itemList, des, title, null, null, asked: false);
-
-    private void ShowItems(List<string> itemList, string? des, string? title,
-        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles, Action? action_afterClosed, bool asked)
+        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles = null, Action? action_afterClosed = null)
     {
         if (Interface is null) action_afterClosed?.Invoke();
         CallPopup<UI_PopShowItem>(UI_PopShowItem.PanelName, popup =>
@@ -47,18 +41,21 @@ public sealed partial class LobbyManager
             RedPoint_Out_Set("mainRoleChanUpgrad");
         }, otherwise: _ =>
         {
-            if (!asked) TellEach(itemList);
+            TellEach(itemList);
             action_afterClosed?.Invoke();
-        }, asked);
+        }, asked: false);
     }
 
-    /// <summary>Tells each reward of a list of "id|count" in a line of its own.</summary>
+    /// <summary>Tells each reward of a list of "id|count" in a line of its own, a pet, egg or skill by its cell's name.</summary>
     private static void TellEach(List<string> itemList)
     {
         foreach (string entry in itemList)
-            if (entry.Split('|') is [var id, var count, ..] && int.TryParse(id, CultureInfo.InvariantCulture, out int item)
-                && int.TryParse(count, CultureInfo.InvariantCulture, out int amount))
-                Save?.CallGetItemTip(item, amount);
+        {
+            if (entry.Split('|') is not [var key, var count, ..] || !int.TryParse(count, CultureInfo.InvariantCulture, out int amount))
+                continue;
+            if (int.TryParse(key, CultureInfo.InvariantCulture, out int item)) Save?.CallGetItemTip(item, amount);
+            else if (UI_PopShowItem.CollectionRewardName(key) is { } name) Prompts.Plain($"{LG.St("L_huode")}[{name}x{amount}]");
+        }
     }
 
     /// <summary>Announces the tasks that a save has finished, each given as its period and row joined by "|".</summary>

@@ -27,7 +27,8 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
     private const string Tip = "A task of the test is done", Feature = "A feature of the test";
     private const int Hammers = 1234;
 
-    public static TheoryData<string> Openings => ["task tip", "new feature", "recovered rewards", "season report", "hammer pack"];
+    public static TheoryData<string> Openings =>
+        ["task tip", "new feature", "recovered rewards", "claimed rewards", "season report", "hammer pack"];
 
     /// <summary>
     /// The billboard's tips stay queued for its next showing; rewards that the popup cannot show are told in a line each.
@@ -75,8 +76,13 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         "new feature" => new("pack_mp_tipbillboard", () => UIManager.ReadyTipBillborad(Feature, 1),
             () => LobbyManager.me!.CallMP_NewSystemTips(), () => Game.ShowsText(Feature)),
         "recovered rewards" => new("pack_mp_itemshow", () => { },
-            () => PlayFabManager.ShowDungeonRecoveredRewards([new LobbyDungeonReward(ItemIds.Hammer, Hammers)], asked: false),
+            () => PlayFabManager.ShowDungeonRecoveredRewards([new LobbyDungeonReward(ItemIds.Hammer, Hammers)]),
             () => UI_PopShowItem.IsShown, () => Game.ShowsText($"x{Hammers}]")),
+        // A claim that the server has paid, as of a task, a mail or an egg drawn: its popup is no word of a failure.
+        "claimed rewards" => new("pack_mp_itemshow", () => { },
+            () => LobbyManager.me!.CallItemShow([$"{ItemIds.Hammer}|{Hammers}", "pc3|2"], "", LG.St("L_gongxihuode")),
+            () => UI_PopShowItem.IsShown,
+            () => Game.ShowsText($"x{Hammers}]") && Game.ShowsText($"[{UI_PopShowItem.CollectionRewardName("pc3")}x2]")),
         // Auto forge runs out of hammers, in the edition that sells the pack for videos; each opening is a day's first.
         "hammer pack" => new("pack_mp_hammerpopup", () => { }, () =>
             {
