@@ -24,6 +24,9 @@ using Emberway.Rules.Progression.Pass;
 // The popups of the lobby: one way to open each, and one to close it.
 public sealed partial class LobbyManager
 {
+    /// <summary>The real seconds between the lines that tell rewards whose popup could not come.</summary>
+    private const double TellGapSeconds = 0.5;
+
     /// <summary>Shows granted rewards, each as its id and count joined by "|".</summary>
     /// <remarks>
     /// The rewards are paid by then, whether the player claimed them or they came of the game's own accord, as those of a
@@ -46,16 +49,28 @@ public sealed partial class LobbyManager
         }, asked: false);
     }
 
-    /// <summary>Tells each reward of a list of "id|count" in a line of its own, a pet, egg or skill by its cell's name.</summary>
-    private static void TellEach(List<string> itemList)
+    /// <summary>
+    /// Tells each reward of a list of "id|count" in a line of its own, a pet, egg or skill by its cell's name. Toasts do not
+    /// make room for each other: the lines come one after another, each below the one before as it rises, where at once
+    /// they would lie on top of each other and show only the last.
+    /// </summary>
+    private void TellEach(List<string> itemList)
     {
-        foreach (string entry in itemList)
+        var lines = itemList.Select(LineOf).OfType<Action>().ToList();
+        for (int index = 0; index < lines.Count; index++)
         {
-            if (entry.Split('|') is not [var key, var count, ..] || !int.TryParse(count, CultureInfo.InvariantCulture, out int amount))
-                continue;
-            if (int.TryParse(key, CultureInfo.InvariantCulture, out int item)) Save?.CallGetItemTip(item, amount);
-            else if (UI_PopShowItem.CollectionRewardName(key) is { } name) Prompts.Plain($"{LG.St("L_huode")}[{name}x{amount}]");
+            if (index == 0) lines[index]();
+            else AfterReal(index * TellGapSeconds, lines[index]);
         }
+    }
+
+    /// <summary>What tells one reward, or null for an entry that names nothing.</summary>
+    private static Action? LineOf(string entry)
+    {
+        if (entry.Split('|') is not [var key, var count, ..] || !int.TryParse(count, CultureInfo.InvariantCulture, out int amount))
+            return null;
+        if (int.TryParse(key, CultureInfo.InvariantCulture, out int item)) return () => Save?.CallGetItemTip(item, amount);
+        return UI_PopShowItem.CollectionRewardName(key) is { } name ? () => Prompts.Plain($"{LG.St("L_huode")}[{name}x{amount}]") : null;
     }
 
     /// <summary>Announces the tasks that a save has finished, each given as its period and row joined by "|".</summary>

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Assets.Downloads;
 
 using Emberway.Backend;
+using Emberway.Engine.App;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
@@ -81,8 +82,7 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         // A claim that the server has paid, as of a task, a mail or an egg drawn: its popup is no word of a failure.
         "claimed rewards" => new("pack_mp_itemshow", () => { },
             () => LobbyManager.me!.CallItemShow([$"{ItemIds.Hammer}|{Hammers}", "pc3|2"], "", LG.St("L_gongxihuode")),
-            () => UI_PopShowItem.IsShown,
-            () => Game.ShowsText($"x{Hammers}]") && Game.ShowsText($"[{UI_PopShowItem.CollectionRewardName("pc3")}x2]")),
+            () => UI_PopShowItem.IsShown, ToldOneAfterAnother($"x{Hammers}]", () => $"[{UI_PopShowItem.CollectionRewardName("pc3")}x2]")),
         // Auto forge runs out of hammers, in the edition that sells the pack for videos; each opening is a day's first.
         "hammer pack" => new("pack_mp_hammerpopup", () => { }, () =>
             {
@@ -108,6 +108,21 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
             () => LobbyManager.me!.TryShowArenaSeasonSettlement(), () => Game.Shows("MP_ArenaSeasonSettlement/tx_result"),
             Arrange: () => BattleScenario.Arrange(Game, 1, 6)),
     };
+
+    /// <summary>
+    /// Both lines show, the second begun a while after the first: toasts begun together lie on top of each other, and
+    /// only the last of them can be read.
+    /// </summary>
+    private Func<bool> ToldOneAfterAnother(string first, Func<string> second)
+    {
+        double? firstAt = null, secondAt = null;
+        return () =>
+        {
+            if (Game.ShowsText(first)) firstAt ??= Clock.RealTime;
+            if (Game.ShowsText(second())) secondAt ??= Clock.RealTime;
+            return firstAt is { } begun && secondAt - begun >= 0.3;
+        };
+    }
 
     private void LoadArena()
     {
