@@ -24,8 +24,11 @@ using Emberway.Rules.Progression.Pass;
 // The popups of the lobby: one way to open each, and one to close it.
 public sealed partial class LobbyManager
 {
-    /// <summary>The real seconds between the lines that tell rewards whose popup could not come.</summary>
-    private const double TellGapSeconds = 0.5;
+    /// <summary>
+    /// The real seconds between the lines that tell rewards whose popup could not come: a plain toast's own, so that each
+    /// is read whole before the next takes its place.
+    /// </summary>
+    private const double TellGapSeconds = 1;
 
     /// <summary>Shows granted rewards, each as its id and count joined by "|".</summary>
     /// <remarks>
@@ -51,8 +54,8 @@ public sealed partial class LobbyManager
 
     /// <summary>
     /// Tells each reward of a list of "id|count" in a line of its own, a pet, egg or skill by its cell's name. Toasts do not
-    /// make room for each other: the lines come one after another, each below the one before as it rises, where at once
-    /// they would lie on top of each other and show only the last.
+    /// make room for each other: the lines come one after another, where at once they would lie on top of each other and
+    /// show only the last.
     /// </summary>
     private void TellEach(List<string> itemList)
     {
