@@ -113,6 +113,28 @@ public sealed class UI_Loading : Component
             yield return Wait.For(LoadFromBundleIE(scene));
     }
 
+    /// <summary>
+    /// Goes to that scene as the screen would, for when the screen itself cannot be shown, its bundle not fetched. The
+    /// lobby's and the battle's scenes come from their bundles, for which those of the scene left make room once its frame
+    /// has been drawn with them.
+    /// </summary>
+    public static void LoadWithoutScreen(int scene)
+    {
+        if (scene == SceneIds.Login) ReturnToLogin();
+        else if (scene is SceneIds.Lobby or SceneIds.Battle && BundleManager.me.OrNull() is { } bundles)
+            bundles.StartRoutine(LoadWithoutScreenIE(bundles, scene));
+        else Scenes.Load(scene);
+    }
+
+    private static IEnumerator<Wait> LoadWithoutScreenIE(BundleManager bundles, int scene)
+    {
+        yield return Wait.EndOfFrame;
+        bundles.BreakABALL();
+        yield return Wait.EndOfFrame;
+        if (scene == SceneIds.Lobby) bundles.GoLobby();
+        else bundles.GoBattle();
+    }
+
     private static void ReturnToLogin()
     {
         GC.Collect();

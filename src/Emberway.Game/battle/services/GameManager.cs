@@ -53,6 +53,10 @@ public sealed partial class GameManager : Component
     public void BtnCancelPause() => SaveManager.gamePause = false;
 
     /// <summary>Leaves the battle scene behind a black fade.</summary>
+    /// <remarks>
+    /// A loading screen that cannot be shown, its bundle not fetched, does not keep the player behind the black: the lobby
+    /// loads without it, as on the way out of the lobby.
+    /// </remarks>
     public void ClearAndLoadToLobby()
     {
         SaveManager.ResetUIPauseCount();
@@ -61,7 +65,11 @@ public sealed partial class GameManager : Component
         if (UIManager.uiManager.OrNull() is not { } panels) return;
         panels.ClearBattleUIDic();
         panels.ShowCanvasBlackMask();
-        After(0.5, () => panels.CallOnceUI("MP_Loading", panel => panel?.Get<UI_Loading>()?.LoadLevel(SceneIds.Lobby, 0.1f), 99));
+        After(0.5, () => panels.CallOnceUI("MP_Loading", panel =>
+        {
+            if (panel?.Get<UI_Loading>() is { } loading) loading.LoadLevel(SceneIds.Lobby, 0.1f);
+            else UI_Loading.LoadWithoutScreen(SceneIds.Lobby);
+        }, 99));
     }
 
     protected override void OnCreate() => gameManager = this;

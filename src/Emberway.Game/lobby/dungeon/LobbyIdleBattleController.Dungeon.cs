@@ -148,9 +148,7 @@ public sealed partial class LobbyIdleBattleController
             else if (!success) Prompts.Term(error);
             else if (b_retreat || IsInAnotherFight)
             {
-                // The player has gone on to other things meanwhile: the rewards come of the game's own accord.
-                if (rewards.Count > 0)
-                    LobbyManager.me.OrNull()?.CallItemShowUnasked([.. rewards.Select(reward => reward.ToString())], "", null);
+                if (rewards.Count > 0) LobbyManager.me.OrNull()?.CallItemShow([.. rewards.Select(reward => reward.ToString())], "", null);
             }
             else LobbyManager.me.OrNull()?.ShowDungeonResult(victory, rewards);
         }

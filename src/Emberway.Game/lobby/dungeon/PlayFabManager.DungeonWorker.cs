@@ -98,16 +98,8 @@ public sealed partial class PlayFabManager
         SaveDungeonJournal();
     }
 
-    /// <param name="asked">
-    /// The player's sweep; false for a run settled with no one waiting for it, as after a restart, whose rewards the game
-    /// shows of its own accord.
-    /// </param>
-    public static void ShowDungeonRecoveredRewards(IReadOnlyList<LobbyDungeonReward> rewards, bool asked)
-    {
-        List<string> shown = [.. rewards.Select(reward => reward.ToString())];
-        if (asked) LobbyManager.me.OrNull()?.CallItemShow(shown, "", null);
-        else LobbyManager.me.OrNull()?.CallItemShowUnasked(shown, "", null);
-    }
+    public static void ShowDungeonRecoveredRewards(IReadOnlyList<LobbyDungeonReward> rewards) =>
+        LobbyManager.me.OrNull()?.CallItemShow([.. rewards.Select(reward => reward.ToString())], "", null);
 
     private IEnumerator<Wait> AttemptDungeonRequestIE(string playerID, LobbyDungeonPendingRequest? request, DungeonAttempt attempt)
     {
@@ -190,7 +182,7 @@ public sealed partial class PlayFabManager
 
         bool granted = attempt.Success && attempt.Rewards.Count > 0;
         if (granted && (request.functionName == LobbyDungeonPendingRequest.Sweep || (request.IsSettlement && !waited)))
-            ShowDungeonRecoveredRewards(attempt.Rewards, asked: request.functionName == LobbyDungeonPendingRequest.Sweep);
+            ShowDungeonRecoveredRewards(attempt.Rewards);
         callback?.Invoke(attempt.Success, attempt.Error, attempt.Rewards);
     }
 

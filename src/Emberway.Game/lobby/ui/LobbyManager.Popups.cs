@@ -4,12 +4,10 @@ namespace Emberway.Game.Lobby.UI;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.Attributes;
@@ -26,21 +24,21 @@ using Emberway.Rules.Progression.Pass;
 // The popups of the lobby: one way to open each, and one to close it.
 public sealed partial class LobbyManager
 {
+    /// <summary>
+    /// The real seconds between the lines that tell rewards whose popup could not come: a plain toast's own, so that each
+    /// is read whole before the next takes its place.
+    /// </summary>
+    private const double TellGapSeconds = UIManager.ToastSeconds + 0.1;
+
     /// <summary>Shows granted rewards, each as its id and count joined by "|".</summary>
+    /// <remarks>
+    /// The rewards are paid by then, whether the player claimed them or they came of the game's own accord, as those of a
+    /// run settled after a restart: the popup downloads behind the play, and one whose bundle cannot be fetched says
+    /// nothing of the network, which would read as a claim that failed, but tells each reward in a line of its own.
+    /// </remarks>
     /// <param name="action_afterClosed">Runs when the popup closes, or at once when it cannot be shown.</param>
     public void CallItemShow(List<string> itemList, string? des, string? title,
-        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles = null, Action? action_afterClosed = null) =>
-        ShowItems(itemList, des, title, list_itemBackgroundStyles, action_afterClosed, asked: true);
-
-    /// <summary>
-    /// Shows rewards that came without the player's asking, as those of a run settled after a restart: a popup whose bundle
-    /// cannot be fetched says nothing of the network, and each reward is told in a line of its own instead.
-    /// </summary>
-    public void CallItemShowUnasked(List<string> itemList, string? des, string? title) =>
-        ShowItems(itemList, des, title, null, null, asked: false);
-
-    private void ShowItems(List<string> itemList, string? des, string? title,
-        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles, Action? action_afterClosed, bool asked)
+        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles = null, Action? action_afterClosed = null)
     {
         if (Interface is null) action_afterClosed?.Invoke();
         CallPopup<UI_PopShowItem>(UI_PopShowItem.PanelName, popup =>
@@ -49,26 +47,33 @@ public sealed partial class LobbyManager
             RedPoint_Out_Set("mainRoleChanUpgrad");
         }, otherwise: _ =>
         {
-            if (!asked && this.IsAlive()) StartRoutine(TellEachIE(itemList));
+            TellEach(itemList);
             action_afterClosed?.Invoke();
-        }, asked);
+        }, asked: false);
     }
 
     /// <summary>
-    /// Tells each reward of a list of "id|count" in a line of its own, one after another: toasts told at once lie on top of
-    /// each other, and only the last would be read.
+    /// Tells each reward of a list of "id|count" in a line of its own, a pet, egg or skill by its cell's name. Toasts do not
+    /// make room for each other: the lines come one after another, where at once they would lie on top of each other and
+    /// show only the last.
     /// </summary>
-    private static IEnumerator<Wait> TellEachIE(List<string> itemList)
+    private void TellEach(List<string> itemList)
     {
-        bool first = true;
-        foreach (string entry in itemList)
+        var lines = itemList.Select(LineOf).OfType<Action>().ToList();
+        for (int index = 0; index < lines.Count; index++)
         {
-            if (entry.Split('|') is not [var id, var count, ..] || !int.TryParse(id, CultureInfo.InvariantCulture, out int item)
-                || !int.TryParse(count, CultureInfo.InvariantCulture, out int amount)) continue;
-            if (!first) yield return Wait.RealSeconds(UIManager.ToastSeconds + 0.1);
-            first = false;
-            Save?.CallGetItemTip(item, amount);
+            if (index == 0) lines[index]();
+            else AfterReal(index * TellGapSeconds, lines[index]);
         }
+    }
+
+    /// <summary>What tells one reward, or null for an entry that names nothing.</summary>
+    private static Action? LineOf(string entry)
+    {
+        if (entry.Split('|') is not [var key, var count, ..] || !int.TryParse(count, CultureInfo.InvariantCulture, out int amount))
+            return null;
+        if (int.TryParse(key, CultureInfo.InvariantCulture, out int item)) return () => Save?.CallGetItemTip(item, amount);
+        return UI_PopShowItem.CollectionRewardName(key) is { } name ? () => Prompts.Plain($"{LG.St("L_huode")}[{name}x{amount}]") : null;
     }
 
     /// <summary>Announces the tasks that a save has finished, each given as its period and row joined by "|".</summary>

@@ -53,7 +53,9 @@ public sealed partial class LobbyManager : Component
     public void CallLoadingTo(int scene)
     {
         if (Interface is null) Scenes.Load(scene);
-        else CallPopup<UI_Loading>("MP_Loading", loading => loading.LoadLevel(scene, SceneChangeDelay), _ => Scenes.Load(scene));
+        else
+            CallPopup<UI_Loading>("MP_Loading", loading => loading.LoadLevel(scene, SceneChangeDelay),
+                _ => UI_Loading.LoadWithoutScreen(scene));
     }
 
     /// <summary>Signs out: the account is not logged in again by itself.</summary>

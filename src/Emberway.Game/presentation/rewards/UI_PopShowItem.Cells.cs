@@ -65,6 +65,9 @@ public sealed partial class UI_PopShowItem
         else Log.Warning($"[UI_PopShowItem] 奖励背景节点缺失。index={index}");
     }
 
+    /// <summary>What the cell of a pet, an egg or a skill calls it; null for an item, or for a key that names nothing.</summary>
+    public static string? CollectionRewardName(string key) => key is ['p' or 's', ..] && LookOf(key) is { } look ? look.Description : null;
+
     private static RewardLook? LookOf(string key)
     {
         int? NumberAfter(string prefix) =>

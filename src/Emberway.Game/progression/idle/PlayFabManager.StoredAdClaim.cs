@@ -119,9 +119,7 @@ public sealed partial class PlayFabManager
         ForgeLoopController.me.OrNull()?.RequestForgeBatchSync();
 
         List<string> rewards = [.. granted.Granted.Select(grant => $"{grant.Item}|{grant.Count}")];
-        // A claim resumed at a later start: its rewards come of the game's own accord.
-        if (rewards.Count > 0)
-            LobbyManager.me.OrNull()?.CallItemShowUnasked(rewards, LG.St("L_gongxihuode"), LG.St("L_loc_idle_rewards"));
+        if (rewards.Count > 0) LobbyManager.me.OrNull()?.CallItemShow(rewards, LG.St("L_gongxihuode"), LG.St("L_loc_idle_rewards"));
     }
 
     private static StoredAdClaim? ReadStoredAdClaim() =>

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Assets.Downloads;
 
 using Emberway.Backend;
+using Emberway.Engine.App;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Data;
@@ -28,7 +29,8 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
     private const string Tip = "A task of the test is done", Feature = "A feature of the test";
     private const int Hammers = 1234;
 
-    public static TheoryData<string> Openings => ["task tip", "new feature", "recovered rewards", "season report", "hammer pack"];
+    public static TheoryData<string> Openings =>
+        ["task tip", "new feature", "recovered rewards", "claimed rewards", "season report", "hammer pack"];
 
     /// <summary>
     /// The billboard's tips stay queued for its next showing; rewards that the popup cannot show are told in a line each.
@@ -76,8 +78,12 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         "new feature" => new("pack_mp_tipbillboard", () => UIManager.ReadyTipBillborad(Feature, 1),
             () => LobbyManager.me!.CallMP_NewSystemTips(), () => Game.ShowsText(Feature)),
         "recovered rewards" => new("pack_mp_itemshow", () => { },
-            () => PlayFabManager.ShowDungeonRecoveredRewards([new LobbyDungeonReward(ItemIds.Hammer, Hammers)], asked: false),
+            () => PlayFabManager.ShowDungeonRecoveredRewards([new LobbyDungeonReward(ItemIds.Hammer, Hammers)]),
             () => UI_PopShowItem.IsShown, () => Game.ShowsText($"x{Hammers}]")),
+        // A claim that the server has paid, as of a task, a mail or an egg drawn: its popup is no word of a failure.
+        "claimed rewards" => new("pack_mp_itemshow", () => { },
+            () => LobbyManager.me!.CallItemShow([$"{ItemIds.Hammer}|{Hammers}", "pc3|2"], "", LG.St("L_gongxihuode")),
+            () => UI_PopShowItem.IsShown, ToldOneAfterAnother($"x{Hammers}]", () => $"[{UI_PopShowItem.CollectionRewardName("pc3")}x2]")),
         // Auto forge runs out of hammers, in the edition that sells the pack for videos; each opening is a day's first.
         "hammer pack" => new("pack_mp_hammerpopup", () => { }, () =>
             {
@@ -187,6 +193,21 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         Assert.True(UIManager.openWait, "the tap waited behind no spinner");
         Game.WaitUntil(() => Game.ShowsText(NetworkWord), seconds: 120);
         Assert.False(UIManager.openWait);
+    }
+
+    /// <summary>
+    /// Both lines show, the second begun a while after the first: toasts begun together lie on top of each other, and
+    /// only the last of them can be read.
+    /// </summary>
+    private Func<bool> ToldOneAfterAnother(string first, Func<string> second)
+    {
+        double? firstAt = null, secondAt = null;
+        return () =>
+        {
+            if (Game.ShowsText(first)) firstAt ??= Clock.RealTime;
+            if (Game.ShowsText(second())) secondAt ??= Clock.RealTime;
+            return firstAt is { } begun && secondAt - begun >= 0.3;
+        };
     }
 
     private void LoadArena()

@@ -9,10 +9,12 @@ using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Assets;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Panels;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Battle.Waves;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon.Panels;
@@ -24,6 +26,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
+using Emberway.Testing;
 
 /// <summary>The battle's own panels, over the chapter's boss fight on the road.</summary>
 public sealed class BattlePanelScenarios : BattleScenario
@@ -91,6 +94,45 @@ public sealed class BattlePanelScenarios : BattleScenario
         Game.Tap("btn_out_bossFight");
         Game.WaitUntil(() => Scenes.Active.Name == SceneIds.BattleName);
         Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled));
+    }
+
+    /// <summary>
+    /// The loading screen cannot be fetched, its file gone and the server away, on the way to the battle scene or back: the
+    /// scene comes without it, not a black screen that nothing lifts.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheSceneComesWithoutALoadingScreenThatCannotBeFetched(bool backToTheLobby)
+    {
+        const string Loading = "/downloads/pack_mp_loading";
+        ServeDownloads();
+        if (backToTheLobby) EnterTheBattleScene();
+        else
+        {
+            Arrange(1, 11);
+            Game.EnterLobby();
+            Game.WaitUntil(() => Game.Shows("btn_out_bossFight"));
+        }
+        Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
+        Game.AllowError("pack_mp_loading");
+        PersistentFS.DeleteFile(PersistentFS.Combine(BundleManager.GetMiniGameDownloadPath(), "pack_mp_loading"));
+        Game.Link.Rule = call => call.Request.Path == Loading ? Fault.Unreachable : Fault.None;
+
+        if (backToTheLobby)
+        {
+            Game.Tap("UI_MianBattle/btn_pause");
+            Game.WaitUntil(() => Game.Shows("MP_Pause/btn_lobby"));
+            Game.Tap("MP_Pause/btn_lobby");
+            Game.WaitUntil(() => Scenes.Active.Name == SceneIds.LobbyName && Game.Shows("btn_out_bossFight"), seconds: 60);
+        }
+        else
+        {
+            Game.Tap("btn_out_bossFight");
+            Game.WaitUntil(() => Scenes.Active.Name == SceneIds.BattleName, seconds: 60);
+            Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled));
+        }
+        Assert.True(Game.Link.Sent.Any(call => call.Request.Path == Loading), "the loading screen was not asked for");
     }
 
     private int ShownGold => int.Parse(Game.TextOf("tx_haveItemGold/Amount"), System.Globalization.CultureInfo.InvariantCulture);
