@@ -120,7 +120,7 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         Game.WaitUntil(() => !UIManager.openWait);
 
         PlayFabManager.ShowDungeonRecoveredRewards(
-            [new LobbyDungeonReward(ItemIds.Hammer, Hammers), new LobbyDungeonReward(ItemIds.Diamond, Diamonds)], asked: false);
+            [new LobbyDungeonReward(ItemIds.Hammer, Hammers), new LobbyDungeonReward(ItemIds.Diamond, Diamonds)]);
         bool hammers = false, diamonds = false, together = false;
         Game.WaitUntil(() =>
         {
