@@ -125,8 +125,8 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     private readonly HashSet<Texture> enlargeTried = [];
 
     /// <summary>
-    /// Pictures held as smaller copies that the frame read larger, with the largest copy read: one of them moves once the
-    /// frame is drawn (<see cref="Enlarge"/>).
+    /// Pictures held as smaller copies that the frame read larger, with the largest copy read: one of them moves before the
+    /// next frame is planned (<see cref="Enlarge"/>).
     /// </summary>
     private readonly Dictionary<Texture, int> readLarger = [];
 
@@ -231,7 +231,6 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
     public void EndFrame()
     {
-        EnlargeOneReadLarger();
         frame++;
         foreach (var page in pages)
             if (page.Crowded) MakeRoom(page);
@@ -307,12 +306,14 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     }
 
     /// <summary>
-    /// Tries one of the pictures that the frame read larger than their pages hold them at the copy read, each once a
-    /// sweep, or goes on with the move of one that waits for its pixels. Only once the frame's draws are issued: those
-    /// planned before the read keep the place that they were given, and a picture that the move would let go of for being
-    /// long undrawn may show again later in the same frame.
+    /// Tries one of the pictures that the last frame read larger than their pages hold them at the copy read, each once a
+    /// sweep, or goes on with the move of one that waits for its pixels: before the frame is planned, as new pictures are
+    /// placed while it is. Not while a frame is planned, whose draws planned before the read would lose the place that
+    /// they were given, and in which a picture that the move let go of for being long undrawn might show again; nor once
+    /// its draws are issued, when a software renderer, whose raster threads still read the page, waited for them to
+    /// finish the frame before it wrote the page, 7 to 31 ms.
     /// </summary>
-    private void EnlargeOneReadLarger()
+    public void BeginFrame()
     {
         if (moving is var (waiting, wanted, since))
         {
