@@ -216,6 +216,18 @@ public sealed unsafe class GpuTextures : IDisposable
         return texture.IsMadeForEachReader ? texture.ReadPixels(unpacked.Room(SizeOf(texture))) : texture.ReadPixels();
     }
 
+    /// <summary>
+    /// Whether <see cref="PixelsOf"/> hands the picture's pixels over without unpacking them on this thread: they are its
+    /// owner's, or were unpacked ahead. If not, they begin to be unpacked on the pool's threads, or go on being, and are
+    /// kept while this is asked each frame.
+    /// </summary>
+    public bool HasPixelsAtHand(Texture texture)
+    {
+        if (!texture.IsMadeForEachReader) return true;
+        prepared.Begin(texture);
+        return prepared.IsMade(texture);
+    }
+
     /// <summary>Whether every pixel of a picture's pixels for an upload is opaque, known ahead if it was prepared.</summary>
     public bool OpaqueOf(Texture texture, ReadOnlySpan<byte> pixels) => prepared.IsOpaque(texture, pixels);
 

@@ -92,6 +92,17 @@ internal sealed unsafe class PreparedPictures : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Whether a picture begun is made and may be taken, without giving up on one still being made: a picture that can
+    /// wait for its pixels, as one that moves on a page does, asks this each frame until they are there.
+    /// </summary>
+    public bool IsMade(Texture texture)
+    {
+        if (!pictures.TryGetValue(texture, out var picture)) return false;
+        if (Waits) picture.Made.Wait();
+        return picture.Made.IsCompleted && !picture.Failed;
+    }
+
     /// <summary>Whether every pixel is opaque, known already for a prepared picture.</summary>
     public bool IsOpaque(Texture texture, ReadOnlySpan<byte> pixels) =>
         pictures.TryGetValue(texture, out var picture) && Finished(picture) && IsTheirs(picture, pixels)

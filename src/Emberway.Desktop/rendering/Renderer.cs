@@ -151,6 +151,7 @@ public sealed unsafe class Renderer : IDisposable
     /// </param>
     public void Draw(DrawList list, Box stage, Vector2? frameSize = null)
     {
+        pages.BeginFrame();
         textures.ChooseNew(list.Batches[Math.Max(list.CoveredFrom, 0)..], isPlaced); // What the list covers is not drawn.
         plan.FilledShare = Resolution >= 1 || !DirectGl.CanStretch ? 1 : Resolution;
         plan.BlendsLevels = BlendsLevels;

@@ -125,10 +125,16 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     private readonly HashSet<Texture> enlargeTried = [];
 
     /// <summary>
-    /// Pictures held as smaller copies that the frame read larger, with the largest copy read: one of them moves once the
-    /// frame is drawn (<see cref="Enlarge"/>).
+    /// Pictures held as smaller copies that the frame read larger, with the largest copy read: one of them moves before the
+    /// next frame is planned (<see cref="Enlarge"/>).
     /// </summary>
     private readonly Dictionary<Texture, int> readLarger = [];
+
+    /// <summary>
+    /// A picture that has room to move to a larger copy (<see cref="Enlarge"/>) and waits for its pixels: the largest copy
+    /// read, and the frame in which the move was first tried.
+    /// </summary>
+    private (Texture Texture, int Level, long Since)? moving;
 
     private long frame;
 
@@ -225,7 +231,6 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
     public void EndFrame()
     {
-        EnlargeOneReadLarger();
         frame++;
         foreach (var page in pages)
             if (page.Crowded) MakeRoom(page);
@@ -270,6 +275,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         unplaced.Clear();
         enlargeTried.Clear();
         readLarger.Clear();
+        moving = null;
     }
 
     private bool MayShare(Texture texture) => !texture.Repeats && !alone.Contains(texture)
@@ -300,20 +306,34 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     }
 
     /// <summary>
-    /// Tries one of the pictures that the frame read larger than their pages hold them at the copy read, each once a
-    /// sweep. Only once the frame's draws are issued: those planned before the read keep the place that they were given,
-    /// and a picture that the move would let go of for being long undrawn may show again later in the same frame.
+    /// Tries one of the pictures that the last frame read larger than their pages hold them at the copy read, each once a
+    /// sweep, or goes on with the move of one that waits for its pixels: before the frame is planned, as new pictures are
+    /// placed while it is. Not while a frame is planned, whose draws planned before the read would lose the place that
+    /// they were given, and in which a picture that the move let go of for being long undrawn might show again; nor once
+    /// its draws are issued, when a software renderer, whose raster threads still read the page, waited for them to
+    /// finish the frame before it wrote the page, 7 to 31 ms.
     /// </summary>
-    private void EnlargeOneReadLarger()
+    public void BeginFrame()
     {
+        if (moving is var (waiting, wanted, since))
+        {
+            moving = null;
+            if (!waiting.IsDestroyed && entries.TryGetValue(waiting, out var held) && held.Place.Level > wanted
+                && frame - since <= FramesBetweenSweeps)
+            {
+                if (Enlarge(waiting, held, wanted, since) is { } moved) moved.LastFrame = frame;
+                readLarger.Clear();
+                return;
+            }
+        }
         foreach (var (texture, level) in readLarger)
         {
             if (texture.IsDestroyed || !entries.TryGetValue(texture, out var held) || held.Place.Level <= level
-                || enlargeTried.Contains(texture))
+                || !enlargeTried.Add(texture))
             {
                 continue;
             }
-            if (Enlarge(texture, held, level) is { } moved) moved.LastFrame = frame;
+            if (Enlarge(texture, held, level, frame) is { } moved) moved.LastFrame = frame;
             break;
         }
         readLarger.Clear();
@@ -321,43 +341,64 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
     /// <summary>
     /// Moves a picture that lies on a page as a smaller copy to a place for a larger one that a draw reads, such as a
-    /// sheet of icons placed late, at rest in small slots, whose icons then pop in larger: once a sweep, into the room
-    /// that the pictures not drawn lately leave, which it lets go of only when that makes the room. Null when it stays.
+    /// sheet of icons placed late, at rest in small slots, whose icons then pop in larger: into the room that the
+    /// pictures not drawn lately leave, which it lets go of only when that makes the room. Null when it stays.
     /// </summary>
-    private Entry? Enlarge(Texture texture, Entry held, int level)
+    /// <remarks>
+    /// The room is looked for first, and nothing is taken or made while it is not there, as for the fight's effects on a
+    /// crowded page, tried again each sweep. Where it is, a picture unpacked for each reader waits for its pixels to be
+    /// unpacked on the pool's threads, as a new picture's are, drawn from its own texture meanwhile, and moves in a later
+    /// frame if the room is still there: unpacked here, a sheet of effects held the frame up for 15 to 31 ms.
+    /// </remarks>
+    /// <param name="since">The frame in which the move was first tried.</param>
+    private Entry? Enlarge(Texture texture, Entry held, int level, long since)
     {
-        if (!enlargeTried.Add(texture) || !uploads.MayTakeIn(texture)) return null;
+        if (!uploads.MayTakeIn(texture)) return null;
         var page = held.Page;
-        bool Unused(Texture other, Entry entry) =>
-            other == texture || (!other.HoldsGlyphs && frame - entry.LastFrame > FramesBeforeMovedOver);
-        var kept = page.Skyline.ToArray();
-        LowerSkyline(page, Unused);
+        // The room is at most what the pictures that stay leave of the page.
+        long staying = 0;
+        foreach (var (other, entry) in entries)
+            if (entry.Page == page && !MovedOver(other, entry, texture)) staying += entry.Area;
+        if (staying + ((long)Cell(texture.Width, level) * Cell(texture.Height, level)) > (long)Width * Height) return null;
+        Span<int> skyline = stackalloc int[page.Skyline.Length];
+        LowerSkyline(page, skyline, texture);
         for (int larger = 0; larger <= level; larger++)
         {
-            if (TryReserve(page, Cell(texture.Width, larger), Cell(texture.Height, larger)) is not { } point) continue;
+            var (width, height) = (Cell(texture.Width, larger), Cell(texture.Height, larger));
+            if (FindRoom(skyline, width, height) is not { } point) continue;
+            if (!uploads.HasPixelsAtHand(texture))
+            {
+                moving = (texture, level, since);
+                return null;
+            }
             foreach (var (other, entry) in entries)
             {
-                if (entry.Page != page || !Unused(other, entry)) continue;
+                if (entry.Page != page || !MovedOver(other, entry, texture)) continue;
                 entries.Remove(other);
                 page.Used -= entry.Area;
             }
+            skyline.CopyTo(page.Skyline);
+            page.Skyline.AsSpan(point.X / Grid, width / Grid).Fill(point.Y + height);
             var moved = Enter(texture, page, point, larger);
             Upload(texture, moved, uploads.PixelsOf(texture));
             return moved;
         }
-        kept.CopyTo(page.Skyline, 0);
         return null;
     }
 
-    /// <summary>Lets the columns of a page down to the pictures that it holds but for those <paramref name="leaving"/>.</summary>
-    private void LowerSkyline(Page page, Func<Texture, Entry, bool> leaving)
+    /// <summary>Whether a picture's room on a page goes to one that moves there: its own, or one undrawn a while.</summary>
+    private bool MovedOver(Texture other, Entry entry, Texture mover) =>
+        other == mover || (!other.HoldsGlyphs && frame - entry.LastFrame > FramesBeforeMovedOver);
+
+    /// <summary>The columns of a page let down to the pictures that it holds but for those that a move takes over.</summary>
+    private void LowerSkyline(Page page, Span<int> skyline, Texture mover)
     {
-        Array.Clear(page.Skyline);
-        KeepGlyphRoom(page);
+        skyline.Clear();
+        KeepGlyphRoom(page, skyline);
         foreach (var (texture, entry) in entries)
         {
-            if (entry.Page != page || leaving(texture, entry)) continue;
-            foreach (ref int taken in page.Skyline.AsSpan(entry.X / Grid, entry.CellWidth / Grid))
+            if (entry.Page != page || MovedOver(texture, entry, mover)) continue;
+            foreach (ref int taken in skyline.Slice(entry.X / Grid, entry.CellWidth / Grid))
                 taken = Math.Max(taken, entry.Y + entry.CellHeight);
         }
     }
@@ -391,9 +432,11 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     }
 
     /// <summary>Counts the places kept for glyph pages as taken, on a page of the screen that is new or emptied.</summary>
-    private static void KeepGlyphRoom(Page page)
+    private static void KeepGlyphRoom(Page page) => KeepGlyphRoom(page, page.Skyline);
+
+    private static void KeepGlyphRoom(Page page, Span<int> skyline)
     {
-        if (!page.InFog) page.Skyline.AsSpan(0, GlyphPlaces * GlyphCell / Grid).Fill(GlyphCell);
+        if (!page.InFog) skyline[..(GlyphPlaces * GlyphCell / Grid)].Fill(GlyphCell);
     }
 
     /// <summary>
@@ -437,17 +480,22 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// <summary>As high on the page as the pictures above leave room for, and then as far left.</summary>
     private static (int X, int Y)? TryReserve(Page page, int width, int height)
     {
-        var skyline = page.Skyline;
+        if (FindRoom(page.Skyline, width, height) is not { } point) return null;
+        page.Skyline.AsSpan(point.X / Grid, width / Grid).Fill(point.Y + height);
+        return point;
+    }
+
+    /// <summary>Where <see cref="TryReserve"/> would place a picture on a page of these columns, taking nothing.</summary>
+    private static (int X, int Y)? FindRoom(ReadOnlySpan<int> skyline, int width, int height)
+    {
         int columns = width / Grid, best = -1, bestTop = Height;
         for (int column = 0; column + columns <= skyline.Length; column++)
         {
             int top = 0;
-            foreach (int taken in skyline.AsSpan(column, columns)) top = Math.Max(top, taken);
+            foreach (int taken in skyline.Slice(column, columns)) top = Math.Max(top, taken);
             if (top < bestTop) (best, bestTop) = (column, top);
         }
-        if (best < 0 || bestTop + height > Height) return null;
-        skyline.AsSpan(best, columns).Fill(bestTop + height);
-        return (best * Grid, bestTop);
+        return best < 0 || bestTop + height > Height ? null : (best * Grid, bestTop);
     }
 
     private Entry Enter(Texture texture, Page page, (int X, int Y) point, int level)

@@ -162,6 +162,100 @@ public sealed class CrowdedPageTests
     }
 
     /// <summary>
+    /// A picture unpacked for each reader, as a bundle's are, held as its second smaller copy and read at its first once
+    /// the room is there: its pixels for the move are unpacked on the pool's threads, as a new picture's are, while it is
+    /// drawn from its own texture, and it moves as soon as they are made, whether the upload waits for them or not.
+    /// </summary>
+    [LinuxFact]
+    public void APictureMovesToALargerCopyWithPixelsUnpackedOffTheDrawingThread()
+    {
+        foreach (bool waits in new[] { true, false })
+        {
+            var (busy, pixels) = RendererTests.BusyPicture(1103, 1150);
+            var unpackedOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
+            var picture = new Texture(busy.Width, busy.Height, room =>
+            {
+                unpackedOn.Enqueue(Environment.CurrentManagedThreadId);
+                pixels.CopyTo(room);
+            })
+            { Mipmapped = true };
+            var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
+            var beside = RendererTests.BusyPicture(600, 600).Picture;
+            DrawList Drawing(float scale, bool withBeside = false)
+            {
+                var list = new DrawList { Background = new Rgba(0, 0, 100) };
+                for (int i = 0; i < 5; i++)
+                    AddTextured(list, fillers[i], new Box(10 + (i * 84), 340, 80, 80), blends: false, reach: 0.5f);
+                if (withBeside) AddTextured(list, fillers[5], new Box(10, 424, 80, 80), blends: false, reach: 0.5f);
+                if (withBeside) AddTextured(list, beside, new Box(94, 424, 80, 80), blends: false, reach: 0.5f);
+                AddTextured(list, picture, new Box(3.3f, 5.6f, 1103 * scale, 1150 * scale), blends: false);
+                return list;
+            }
+
+            Photographer.ForgetTexturePages();
+            Photographer.Take(Drawing(0.12f, withBeside: true), Size, Size, blendsLevels: false).Dispose();
+            int drawingThread = unpackedOn.Single();
+            // Read larger while the room is still held, it is given its own texture, which it keeps until the move.
+            for (int frame = 0; frame < 310; frame++)
+                Photographer.Take(Drawing(frame == 200 ? 0.28f : 0.12f), Size, Size, blendsLevels: false).Dispose();
+            unpackedOn.Clear();
+            Photographer.WaitForPreparedPictures(waits);
+            int frames = 0;
+            try
+            {
+                do Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false).Dispose();
+                while (Photographer.DrawCalls > 1 && ++frames < 30);
+            }
+            finally
+            {
+                Photographer.WaitForPreparedPictures(false);
+            }
+            Assert.True(Photographer.DrawCalls == 1, $"waits {waits}: {Photographer.DrawCalls} draws after {frames} frames");
+            Assert.True(unpackedOn.Count == 1 && !unpackedOn.Contains(drawingThread),
+                $"waits {waits}: unpacked {unpackedOn.Count} times, on the drawing thread {unpackedOn.Count(on => on == drawingThread)}");
+            using var paged = Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false);
+            using var alone = Photographer.Take(Drawing(0.28f), Size, Size, savesFill: false, blendsLevels: false);
+            Assert.True(Photographer.Difference.Between(alone, paged).Worst <= 2, $"waits {waits}");
+        }
+        Photographer.ForgetTexturePages();
+    }
+
+    /// <summary>
+    /// A picture held smaller and read larger on a page that has no room for it, as the fight's effects are on a crowded
+    /// screen, is tried again each sweep: a try that finds no room takes nothing of the collected heap.
+    /// </summary>
+    [LinuxFact]
+    public void AMoveThatFindsNoRoomAllocatesNothing()
+    {
+        var (picture, _) = RendererTests.BusyPicture(1103, 1150);
+        var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
+        var beside = RendererTests.BusyPicture(600, 600).Picture;
+        DrawList Drawing(float scale)
+        {
+            var list = new DrawList { Background = new Rgba(0, 0, 100) };
+            for (int i = 0; i < fillers.Length; i++)
+                AddTextured(list, fillers[i], new Box(10 + (i * 84), 340, 80, 80), blends: false, reach: 0.5f);
+            AddTextured(list, beside, new Box(10, 424, 80, 80), blends: false, reach: 0.5f);
+            AddTextured(list, picture, new Box(3.3f, 5.6f, 1103 * scale, 1150 * scale), blends: false);
+            return list;
+        }
+
+        Photographer.ForgetTexturePages();
+        Photographer.Take(Drawing(0.12f), Size, Size, blendsLevels: false).Dispose();
+        for (int frame = 0; frame < 40; frame++) Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false).Dispose();
+        // Two sweeps, each with one try again; the frames are alike but for that.
+        var drawn = new List<long>();
+        for (int frame = 0; frame < 2 * 30; frame++)
+        {
+            Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false).Dispose();
+            drawn.Add(Photographer.DrawnBytes);
+        }
+        Assert.Equal(2, Photographer.DrawCalls);
+        Assert.True(drawn.Max() - drawn.Min() < 512, $"{drawn.Min()} to {drawn.Max()} bytes a frame: {string.Join(' ', drawn)}");
+        Photographer.ForgetTexturePages();
+    }
+
+    /// <summary>
     /// A picture drawn from its own texture for want of room, changed since, and tried again on the page at a smaller copy
     /// that finds no room either: the pixels that the page unpacked for the try refresh its own texture, and are not
     /// unpacked a second time for the draw.

@@ -44,6 +44,9 @@ public static class Photographer
     /// <summary>The draws of the last picture whose fog was reckoned at their corners.</summary>
     public static int CornerFogDraws => window?.Renderer.CornerFogDraws ?? 0;
 
+    /// <summary>What the renderer's drawing of the last picture allocated on the collected heap.</summary>
+    public static long DrawnBytes { get; private set; }
+
     /// <summary>The engine's present frame.</summary>
     public static SKBitmap Take()
     {
@@ -184,7 +187,9 @@ public static class Photographer
         window.Renderer.FogsPerCorner = fogsPerCorner;
         bool blended = window.Renderer.BlendsLevels;
         window.Renderer.BlendsLevels = blendsLevels ?? blended;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         window.Renderer.Draw(list, stage, new Vector2(width, height));
+        DrawnBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         window.Renderer.BlendsLevels = blended;
         byte* pixels = Rlgl.ReadScreenPixels(width, height);
         Rlgl.DisableFramebuffer();
