@@ -44,8 +44,8 @@ public sealed class HealthBarPlacementTests : BattleScenario
             Game.Run(1);
             var bar = enemy.Node.Require<HpSliderController>().hpObject!;
             float closest = float.MaxValue;
-            // Over the standing loop, drawn alone.
-            for (int frame = 0; frame < 60; frame++)
+            // Over the longest standing loop, drawn alone.
+            for (int frame = 0; frame < 2.5 / Game.FrameTime; frame++)
             {
                 var others = Enemies.FindAll(other => other != enemy);
                 foreach (var other in others) other.Node.Position += Vector3.UnitX * 1000;
