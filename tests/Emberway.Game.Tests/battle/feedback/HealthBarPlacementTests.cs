@@ -1,10 +1,7 @@
 namespace Emberway.Game.Tests.Battle.Feedback;
 
-using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
-using Emberway.Engine.Nodes;
-using Emberway.Engine.Skeletons;
 using Emberway.Engine.UI;
 using Emberway.Game.Assets;
 using Emberway.Game.Battle.Enemies;
