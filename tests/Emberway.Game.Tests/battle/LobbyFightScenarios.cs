@@ -346,7 +346,7 @@ public sealed class LobbyFightScenarios : BattleScenario
     private static float Median(List<float> values) => values.Order().ElementAt(values.Count / 2);
 
     /// <summary>The box on the screen, in pixels, of what the skeletons under a node have drawn.</summary>
-    private static Box DrawnExtent(DrawList list, Node node)
+    internal static Box DrawnExtent(DrawList list, Node node)
     {
         var textures = node.GetAllBelow<SkeletonVisual>().Select(skeleton => skeleton.Skin ?? skeleton.Rig?.Art).ToHashSet();
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);

@@ -6,7 +6,6 @@ using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
 using Emberway.Backend.Store;
 using Emberway.Backend.Collections.Tech;
-using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Backend.Progression.Pass;
 using Emberway.Backend.Progression.SignIn;

@@ -103,13 +103,14 @@ public sealed class MallScenarios : GameTest
 
     /// <summary>The server learns the country from the device's region and sends it back; prices follow its currency.</summary>
     [Theory]
-    [InlineData("de-DE", "DE", "EUR 1.99", "EUR 99.99", "EUR ")]
-    [InlineData("en-GB", "GB", "EUR 1.99", "EUR 99.99", "EUR ")]
-    [InlineData("es-MX", "MX", "Mex$ 39", "Mex$ 1,999", "Mex$ ")]
-    [InlineData("zh-CN", "CN", "¥ 12", "¥ 648", "¥ ")]
-    [InlineData("ko-KR", "KR", "₩ 2,500", "₩ 129,000", "₩ ")]
-    [InlineData("ja-JP", "JP", "$ 1.99", "$ 99.99", "HKD ")]
-    public void TheStoresPricesAreInTheCurrencyOfThePlayersCountry(string locale, string country, string first, string last, string struck)
+    [InlineData("de-DE", "DE", "EUR 1.99", "EUR 99.99", "EUR ", "EUR")]
+    [InlineData("en-GB", "GB", "EUR 1.99", "EUR 99.99", "EUR ", "EUR")]
+    [InlineData("es-MX", "MX", "Mex$ 39", "Mex$ 1,999", "Mex$ ", "MXN")]
+    [InlineData("zh-CN", "CN", "¥ 12", "¥ 648", "¥ ", "CNY")]
+    [InlineData("ko-KR", "KR", "₩ 2,500", "₩ 129,000", "₩ ", "KRW")]
+    [InlineData("ja-JP", "JP", "$ 1.99", "$ 99.99", "HKD ", "USD")]
+    public void TheStoresPricesAreInTheCurrencyOfThePlayersCountry(string locale, string country, string first, string last, string struck,
+        string currency)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
         Game.EnterLobby();
@@ -119,6 +120,10 @@ public sealed class MallScenarios : GameTest
         Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true });
         var heads = UI_Store.me!.diamondShowcaseHeads;
         Game.WaitUntil(() => heads[0].tx_buy!.Text == first && heads[3].tx_buy!.Text == last);
+        // The payment plug-in names the currency that its price is written in.
+        var provider = (Emberway.Game.Session.Sdk.GoogleZqSdkProvider)Emberway.Game.Session.Sdk.SDKManager.Current!;
+        Assert.True(provider.TryGetProductPrice(heads[0].cashProductID, out string price, out string code));
+        Assert.Equal((first, currency), (price, code));
 
         // A chapter pack's struck price comes from the server's price points: in the same currency where they have it.
         Assert.StartsWith(struck, Game.Find("chapter_0")!.Get<UI_StoreHead>()!.tx_oldPrice!.Text, StringComparison.Ordinal);

@@ -75,6 +75,9 @@ public static class UI_StoreExchangeRate
         return false;
     }
 
+    /// <summary>The code of the currency that the country's prices are shown in ("KRW"), none where they are not.</summary>
+    public static string? CurrencyCode(string? countryCode) => Currency(countryCode)?.Key;
+
     private static (string Key, string Prefix)? Currency(string? countryCode) =>
         countryCode?.Trim().ToUpperInvariant() switch
         {

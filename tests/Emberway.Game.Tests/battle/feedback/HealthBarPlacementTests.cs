@@ -1,15 +1,13 @@
 namespace Emberway.Game.Tests.Battle.Feedback;
 
-using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
-using Emberway.Engine.Nodes;
-using Emberway.Engine.Skeletons;
 using Emberway.Engine.UI;
 using Emberway.Game.Assets;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Battle.Services;
+using Emberway.Game.Tests.Battle;
 using Emberway.Game.Tests.Lobby.Battle;
 
 /// <summary>Where an enemy's health bar hangs over each kind of monster, in the fight behind the lobby of a phone.</summary>
@@ -51,7 +49,7 @@ public sealed class HealthBarPlacementTests : BattleScenario
                 foreach (var other in others) other.Node.Position += Vector3.UnitX * 1000;
                 App.Draw(list);
                 foreach (var other in others) other.Node.Position -= Vector3.UnitX * 1000;
-                float gap = Canvases.ScreenBox(bar).Y - DrawnExtent(list, enemy.Node).Max.Y;
+                float gap = Canvases.ScreenBox(bar).Y - LobbyFightScenarios.DrawnExtent(list, enemy.Node).Max.Y;
                 closest = MathF.Min(closest, gap);
                 Game.Step();
             }
@@ -60,22 +58,5 @@ public sealed class HealthBarPlacementTests : BattleScenario
             lease.Release();
         }
         Assert.True(faults.Count == 0, "gaps between the body and the bar: " + string.Join(", ", faults));
-    }
-
-    private static Box DrawnExtent(DrawList list, Node node)
-    {
-        var textures = node.GetAllBelow<SkeletonVisual>().Select(skeleton => skeleton.Skin ?? skeleton.Rig?.Art).ToHashSet();
-        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var batch in list.Batches)
-        {
-            if (!textures.Contains(batch.State.Texture)) continue;
-            for (int i = batch.FirstIndex; i < batch.FirstIndex + batch.IndexCount; i++)
-            {
-                var corner = list.Vertices[list.Indices[i]].Position;
-                var onScreen = (new Vector2(corner.X, corner.Y) / corner.W + Vector2.One) * Display.Size / 2;
-                (min, max) = (Vector2.Min(min, onScreen), Vector2.Max(max, onScreen));
-            }
-        }
-        return Box.FromCorners(min, max);
     }
 }

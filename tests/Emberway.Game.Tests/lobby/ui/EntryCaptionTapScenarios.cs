@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Lobby.UI;
 
-using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;

@@ -138,10 +138,11 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
         foreach (string sku in skus.Split(','))
         {
             bool known = GooglePurchaseCatalog.TryGetProduct(sku, out var product) && Mode != NativeSdkMode.MissingPrice;
+            var (price, currency) = known ? PriceAndCurrency(product!) : ("", "USD");
             var answer = new JsonObject
             {
-                ["requestID"] = int.Parse(requestID, CultureInfo.InvariantCulture), ["priceID"] = sku, ["type"] = "USD",
-                ["price"] = known ? LocalPrice(product!) : "",
+                ["requestID"] = int.Parse(requestID, CultureInfo.InvariantCulture), ["priceID"] = sku, ["type"] = currency,
+                ["price"] = price,
                 ["error"] = known ? "" : "product_unavailable",
             };
             CoroutineHelper.SendMessage("GetPriceCallbackV2", answer.ToJsonString());
@@ -175,13 +176,17 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
     /// The price as the player's store shows it: in the currency of the player's country, by the price points that the server
     /// sends, else the list price in US dollars.
     /// </summary>
-    internal static string LocalPrice(GooglePurchaseCatalog.Product product)
+    internal static string LocalPrice(GooglePurchaseCatalog.Product product) => PriceAndCurrency(product).Price;
+
+    /// <summary>The same price with the code of the currency that it is written in, as a store names it beside its price.</summary>
+    internal static (string Price, string Currency) PriceAndCurrency(GooglePurchaseCatalog.Product product)
     {
         var table = SaveManager.me.OrNull()?.has_exchangeRate;
         return UI_StoreExchangeRate.TryFindPricePoint(table, product.UsdCents, out float basePrice)
             && UI_StoreExchangeRate.TryFormatPrice(basePrice, PlayFabManager.countryCode, table, out string price)
-            ? price
-            : "$ " + (product.UsdCents / 100.0).ToString("0.00", CultureInfo.InvariantCulture);
+            && UI_StoreExchangeRate.CurrencyCode(PlayFabManager.countryCode) is { } code
+            ? (price, code)
+            : ("$ " + (product.UsdCents / 100.0).ToString("0.00", CultureInfo.InvariantCulture), "USD");
     }
 
     /// <summary>What the sheet calls the product: its diamond row's name, else the title of its offer.</summary>
