@@ -41,13 +41,20 @@ public sealed partial class LobbyManager
     public void CallItemShow(List<string> itemList, string? des, string? title,
         IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles = null, Action? action_afterClosed = null)
     {
-        if (Interface is null) action_afterClosed?.Invoke();
+        if (Interface is null)
+        {
+            action_afterClosed?.Invoke();
+            return;
+        }
+        UI_PopShowItem.NoteOnItsWay(itemList);
         CallPopup<UI_PopShowItem>(UI_PopShowItem.PanelName, popup =>
         {
+            UI_PopShowItem.NoteCome(itemList);
             popup.CallItemShowCom(itemList, des, title, list_itemBackgroundStyles, action_afterClosed);
             RedPoint_Out_Set("mainRoleChanUpgrad");
         }, otherwise: _ =>
         {
+            UI_PopShowItem.NoteCome(itemList);
             TellEach(itemList);
             action_afterClosed?.Invoke();
         }, asked: false);

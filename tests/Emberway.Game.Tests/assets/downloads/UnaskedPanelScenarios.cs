@@ -133,6 +133,40 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
     }
 
     /// <summary>
+    /// A claim's preview that the server refuses while the reward popup is still on its way, as the idle income's when
+    /// another device took the income first, is taken out of it: the popup that comes shows only what was paid beside it,
+    /// and the lines told when it cannot come tell nothing refused.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RewardsWithdrawnWhileTheirPopupIsOnItsWayAreNeitherShownNorTold(bool comes)
+    {
+        const int Refused = 987, Paid = 654;
+        const string Popup = "/downloads/pack_mp_itemshow";
+        Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
+        Game.AllowError("pack_mp_itemshow");
+        Game.Link.LongestDelay = 2;
+        Game.Link.Rule = call => call.Request.Path != Popup ? Fault.None : comes ? Fault.Delay : Fault.Unreachable;
+        Game.EnterLobby();
+        Game.WaitUntil(() => !UIManager.openWait);
+
+        LobbyManager.me!.CallItemShow([$"{ItemIds.Gold}|{Refused}"], "", LG.St("L_gongxihuode"));
+        LobbyManager.me.CallItemShow([$"{ItemIds.Hammer}|{Paid}"], "", LG.St("L_gongxihuode"));
+        UI_PopShowItem.Withdraw([$"{ItemIds.Gold}|{Refused}"]);
+        bool refusedShown = false;
+        double? paidShownAt = null;
+        Game.WaitUntil(() =>
+        {
+            refusedShown |= Game.ShowsText($"x{Refused}");
+            if (Game.ShowsText($"x{Paid}")) paidShownAt ??= Clock.RealTime;
+            return Clock.RealTime - paidShownAt > 3;
+        }, seconds: 60);
+        Assert.False(refusedShown, "the refused rewards were shown as paid");
+        Assert.Equal(comes, UI_PopShowItem.IsShown);
+    }
+
+    /// <summary>
     /// Last season's report downloads behind the play over the arena's page: a player who has left the page before it came
     /// does not find it over what she went to, and finds it at the page's next opening.
     /// </summary>
