@@ -106,11 +106,14 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
     };
 
     /// <summary>
-    /// Rewards that come unasked while their popup cannot be fetched are told one after another, each readable: toasts
-    /// told at once would lie on top of each other, and only the last would be read.
+    /// Rewards that come unasked while their popup cannot be fetched are told one after another, each readable, also those
+    /// of two showings that waited for the same download: toasts told at once would lie on top of each other, and only the
+    /// last would be read.
     /// </summary>
-    [Fact]
-    public void UnaskedRewardsWhosePopupCannotComeAreToldOneAfterAnother()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void UnaskedRewardsWhosePopupCannotComeAreToldOneAfterAnother(bool inOneShowing)
     {
         const int Diamonds = 56;
         Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
@@ -119,8 +122,12 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         Game.EnterLobby();
         Game.WaitUntil(() => !UIManager.openWait);
 
-        PlayFabManager.ShowDungeonRecoveredRewards(
-            [new LobbyDungeonReward(ItemIds.Hammer, Hammers), new LobbyDungeonReward(ItemIds.Diamond, Diamonds)]);
+        LobbyDungeonReward[] rewards = [new(ItemIds.Hammer, Hammers), new(ItemIds.Diamond, Diamonds)];
+        if (inOneShowing) PlayFabManager.ShowDungeonRecoveredRewards(rewards);
+        else
+        {
+            foreach (var reward in rewards) PlayFabManager.ShowDungeonRecoveredRewards([reward]);
+        }
         bool hammers = false, diamonds = false, together = false;
         Game.WaitUntil(() =>
         {
