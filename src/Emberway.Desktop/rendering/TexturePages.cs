@@ -143,6 +143,14 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
     public long Bytes => pages.Count * PageBytes;
 
+    /// <summary>
+    /// How many times a picture held as a smaller copy and read larger has been looked for room at a larger one
+    /// (<see cref="Enlarge"/>), and how many moves there have been.
+    /// </summary>
+    public (int Looks, int Moves) Enlargements => (looks, moves);
+
+    private int looks, moves;
+
     /// <summary>As <see cref="GpuTextures.BlendsLevels"/>, for the pages.</summary>
     public bool BlendsLevels
     {
@@ -333,6 +341,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
             {
                 continue;
             }
+            looks++;
             if (Enlarge(texture, held, level, frame) is { } moved) moved.LastFrame = frame;
             break;
         }
@@ -381,6 +390,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
             page.Skyline.AsSpan(point.X / Grid, width / Grid).Fill(point.Y + height);
             var moved = Enter(texture, page, point, larger);
             Upload(texture, moved, uploads.PixelsOf(texture));
+            moves++;
             return moved;
         }
         return null;
