@@ -100,9 +100,6 @@ public sealed unsafe class GpuTextures : IDisposable
 
     public long Bytes { get; private set; }
 
-    /// <summary>How many pictures the drawing thread has unpacked itself, for want of their pixels unpacked ahead.</summary>
-    public int UnpackedHere { get; private set; }
-
     /// <summary>What the room for unpacking takes now.</summary>
     public long UnpackedBytes => unpacked.Bytes;
 
@@ -216,9 +213,7 @@ public sealed unsafe class GpuTextures : IDisposable
         lastUnpacked = frame;
         if (prepared.TryTake(texture, out var ready)) return ready;
         // Pixels that the owner holds are read where they lie, and want no room of their own.
-        if (!texture.IsMadeForEachReader) return texture.ReadPixels();
-        UnpackedHere++;
-        return texture.ReadPixels(unpacked.Room(SizeOf(texture)));
+        return texture.IsMadeForEachReader ? texture.ReadPixels(unpacked.Room(SizeOf(texture))) : texture.ReadPixels();
     }
 
     /// <summary>

@@ -31,7 +31,7 @@ internal class FightBenchmark : Benchmark
         Console.WriteLine("# skill_releases: how many casts of the three skills began while the frames were measured.");
         int releases = 0;
         var renderer = FrameFigures.Window.Renderer;
-        var (looks, moves, unpacks) = (renderer.Enlargements.Looks, renderer.Enlargements.Moves, renderer.UnpackedHere);
+        var (looks, moves) = renderer.Enlargements;
         foreach (var figure in FrameFigures.Measure("", () =>
         {
             lobby.Game.Step();
@@ -43,11 +43,9 @@ internal class FightBenchmark : Benchmark
         }
         yield return new Figure("skill_releases", releases);
         Console.WriteLine("# page_room_looks: how often the texture pages looked for room to move a picture that they hold as a "
-            + "smaller copy to the larger one that a draw read, over the frames drawn; page_moves: the moves made; "
-            + "game_thread_unpacks: the pictures that the drawing thread unpacked itself, for want of pixels unpacked ahead.");
+            + "smaller copy to the larger one that a draw read, over the frames drawn; page_moves: the moves made.");
         yield return new Figure("page_room_looks", renderer.Enlargements.Looks - looks);
         yield return new Figure("page_moves", renderer.Enlargements.Moves - moves);
-        yield return new Figure("game_thread_unpacks", renderer.UnpackedHere - unpacks);
         Console.WriteLine("# glyph_pages: the textures that the glyph atlas holds at the end; glyph_restarts: how often the "
             + "labels were asked to take their letters again, as it filled a page or began afresh.");
         yield return new Figure("glyph_pages", Scenario.SharedGlyphs.Pages);
