@@ -171,14 +171,7 @@ public sealed class CrowdedPageTests
     {
         foreach (bool waits in new[] { true, false })
         {
-            var (busy, pixels) = RendererTests.BusyPicture(1103, 1150);
-            var unpackedOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
-            var picture = new Texture(busy.Width, busy.Height, room =>
-            {
-                unpackedOn.Enqueue(Environment.CurrentManagedThreadId);
-                pixels.CopyTo(room);
-            })
-            { Mipmapped = true };
+            var (picture, unpackedOn) = UnpackedForEachReader();
             var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
             var beside = RendererTests.BusyPicture(600, 600).Picture;
             DrawList Drawing(float scale, bool withBeside = false)
@@ -231,14 +224,7 @@ public sealed class CrowdedPageTests
     [LinuxFact]
     public void APictureReadLargerThanItsPageHoldsIsUnpackedOffTheDrawingThread()
     {
-        var (busy, pixels) = RendererTests.BusyPicture(1103, 1150);
-        var unpackedOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
-        var picture = new Texture(busy.Width, busy.Height, room =>
-        {
-            unpackedOn.Enqueue(Environment.CurrentManagedThreadId);
-            pixels.CopyTo(room);
-        })
-        { Mipmapped = true };
+        var (picture, unpackedOn) = UnpackedForEachReader();
         var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
         var beside = RendererTests.BusyPicture(600, 600).Picture;
         var box = new Box(3.3f, 5.6f, 1103 * 0.28f, 1150 * 0.28f);
@@ -410,6 +396,20 @@ public sealed class CrowdedPageTests
             AddTextured(list, texture, new Box(0, 0, 64, 64), blends: false);
             return list;
         }
+    }
+
+    /// <summary>A busy picture unpacked anew for each reader, as a bundle's are, with the threads that unpacked it.</summary>
+    private static (Texture Picture, System.Collections.Concurrent.ConcurrentQueue<int> UnpackedOn) UnpackedForEachReader()
+    {
+        var (busy, pixels) = RendererTests.BusyPicture(1103, 1150);
+        var unpackedOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        var picture = new Texture(busy.Width, busy.Height, room =>
+        {
+            unpackedOn.Enqueue(Environment.CurrentManagedThreadId);
+            pixels.CopyTo(room);
+        })
+        { Mipmapped = true };
+        return (picture, unpackedOn);
     }
 
     /// <param name="box">In pixels of the picture taken.</param>
