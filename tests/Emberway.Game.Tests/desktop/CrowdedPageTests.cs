@@ -164,14 +164,17 @@ public sealed class CrowdedPageTests
     /// <summary>
     /// A picture unpacked for each reader, as a bundle's are, held as its second smaller copy and read at its first once
     /// the room is there: its pixels for the move are unpacked on the pool's threads, as a new picture's are, while it is
-    /// drawn from its own texture, and it moves as soon as they are made, whether the upload waits for them or not.
+    /// drawn from its own texture, and it moves as soon as they are made, whether the upload waits for them or not. An
+    /// unpacking that fails is begun again, rather than keeping the move, and every move after it, waiting for good.
     /// </summary>
     [LinuxFact]
     public void APictureMovesToALargerCopyWithPixelsUnpackedOffTheDrawingThread()
     {
-        foreach (bool waits in new[] { true, false })
+        foreach (var (waits, failsOnce) in new[] { (true, false), (false, false), (true, true) })
         {
-            var (picture, unpackedOn) = UnpackedForEachReader();
+            int drawingThread = -1, failures = failsOnce ? 1 : 0;
+            var (picture, unpackedOn) = UnpackedForEachReader(() => Environment.CurrentManagedThreadId != drawingThread
+                && drawingThread >= 0 && Interlocked.Decrement(ref failures) >= 0);
             var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
             var beside = RendererTests.BusyPicture(600, 600).Picture;
             DrawList Drawing(float scale, bool withBeside = false)
@@ -187,7 +190,7 @@ public sealed class CrowdedPageTests
 
             Photographer.ForgetTexturePages();
             Photographer.Take(Drawing(0.12f, withBeside: true), Size, Size, blendsLevels: false).Dispose();
-            int drawingThread = unpackedOn.Single();
+            drawingThread = unpackedOn.Single();
             for (int frame = 0; frame < 310; frame++)
                 Photographer.Take(Drawing(0.12f), Size, Size, blendsLevels: false).Dispose();
             // Drawn larger from its own texture, as when read larger while the room was still held, it keeps that texture
@@ -205,12 +208,13 @@ public sealed class CrowdedPageTests
             {
                 Photographer.WaitForPreparedPictures(false);
             }
-            Assert.True(Photographer.DrawCalls == 1, $"waits {waits}: {Photographer.DrawCalls} draws after {frames} frames");
-            Assert.True(unpackedOn.Count == 1 && !unpackedOn.Contains(drawingThread),
-                $"waits {waits}: unpacked {unpackedOn.Count} times, on the drawing thread {unpackedOn.Count(on => on == drawingThread)}");
+            string at = $"waits {waits}{(failsOnce ? ", failing once" : "")}";
+            Assert.True(Photographer.DrawCalls == 1, $"{at}: {Photographer.DrawCalls} draws after {frames} frames");
+            Assert.True(unpackedOn.Count == (failsOnce ? 2 : 1) && !unpackedOn.Contains(drawingThread),
+                $"{at}: unpacked {unpackedOn.Count} times, on the drawing thread {unpackedOn.Count(on => on == drawingThread)}");
             using var paged = Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false);
             using var alone = Photographer.Take(Drawing(0.28f), Size, Size, savesFill: false, blendsLevels: false);
-            Assert.True(Photographer.Difference.Between(alone, paged).Worst <= 2, $"waits {waits}");
+            Assert.True(Photographer.Difference.Between(alone, paged).Worst <= 2, at);
         }
         Photographer.ForgetTexturePages();
     }
@@ -399,13 +403,16 @@ public sealed class CrowdedPageTests
     }
 
     /// <summary>A busy picture unpacked anew for each reader, as a bundle's are, with the threads that unpacked it.</summary>
-    private static (Texture Picture, System.Collections.Concurrent.ConcurrentQueue<int> UnpackedOn) UnpackedForEachReader()
+    /// <param name="fails">Whether an unpacking fails, as a bundle that cannot be read does.</param>
+    private static (Texture Picture, System.Collections.Concurrent.ConcurrentQueue<int> UnpackedOn) UnpackedForEachReader(
+        Func<bool>? fails = null)
     {
         var (busy, pixels) = RendererTests.BusyPicture(1103, 1150);
         var unpackedOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
         var picture = new Texture(busy.Width, busy.Height, room =>
         {
             unpackedOn.Enqueue(Environment.CurrentManagedThreadId);
+            if (fails?.Invoke() == true) throw new InvalidDataException("the bundle could not be read");
             pixels.CopyTo(room);
         })
         { Mipmapped = true };
