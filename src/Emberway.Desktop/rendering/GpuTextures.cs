@@ -228,6 +228,15 @@ public sealed unsafe class GpuTextures : IDisposable
         return prepared.IsMade(texture);
     }
 
+    /// <summary>
+    /// Whether <see cref="IdOf"/> would draw the picture from a texture of its own in this frame without unpacking it on
+    /// this thread: it has one, up to date, or the frame may take it in and its pixels are at hand
+    /// (<see cref="HasPixelsAtHand"/>, which begins to unpack them otherwise).
+    /// </summary>
+    public bool HasOwnAtHand(Texture texture) =>
+        (copies.TryGetValue(texture, out var copy) && copy.Id != 0 && copy.Version == texture.Version)
+        || (MayTakeIn(texture) && HasPixelsAtHand(texture));
+
     /// <summary>Whether every pixel of a picture's pixels for an upload is opaque, known ahead if it was prepared.</summary>
     public bool OpaqueOf(Texture texture, ReadOnlySpan<byte> pixels) => prepared.IsOpaque(texture, pixels);
 

@@ -172,20 +172,9 @@ public sealed class CrowdedPageTests
     {
         foreach (var (waits, failsOnce) in new[] { (true, false), (false, false), (true, true) })
         {
-            var (busy, pixels) = RendererTests.BusyPicture(1103, 1150);
-            var unpackedOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
             int drawingThread = -1, failures = failsOnce ? 1 : 0;
-            var picture = new Texture(busy.Width, busy.Height, room =>
-            {
-                unpackedOn.Enqueue(Environment.CurrentManagedThreadId);
-                if (Environment.CurrentManagedThreadId != drawingThread && drawingThread >= 0
-                    && Interlocked.Decrement(ref failures) >= 0)
-                {
-                    throw new InvalidDataException("the bundle could not be read");
-                }
-                pixels.CopyTo(room);
-            })
-            { Mipmapped = true };
+            var (picture, unpackedOn) = UnpackedForEachReader(() => Environment.CurrentManagedThreadId != drawingThread
+                && drawingThread >= 0 && Interlocked.Decrement(ref failures) >= 0);
             var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
             var beside = RendererTests.BusyPicture(600, 600).Picture;
             DrawList Drawing(float scale, bool withBeside = false)
@@ -202,9 +191,11 @@ public sealed class CrowdedPageTests
             Photographer.ForgetTexturePages();
             Photographer.Take(Drawing(0.12f, withBeside: true), Size, Size, blendsLevels: false).Dispose();
             drawingThread = unpackedOn.Single();
-            // Read larger while the room is still held, it is given its own texture, which it keeps until the move.
             for (int frame = 0; frame < 310; frame++)
-                Photographer.Take(Drawing(frame == 200 ? 0.28f : 0.12f), Size, Size, blendsLevels: false).Dispose();
+                Photographer.Take(Drawing(0.12f), Size, Size, blendsLevels: false).Dispose();
+            // Drawn larger from its own texture, as when read larger while the room was still held, it keeps that texture
+            // until the move.
+            Photographer.Take(Drawing(0.28f), Size, Size, savesFill: false, blendsLevels: false).Dispose();
             unpackedOn.Clear();
             Photographer.WaitForPreparedPictures(waits);
             int frames = 0;
@@ -229,37 +220,118 @@ public sealed class CrowdedPageTests
     }
 
     /// <summary>
-    /// A picture held smaller and read larger on a page that has no room for it, as the fight's effects are on a crowded
-    /// screen, is tried again each sweep: a try that finds no room takes nothing of the collected heap.
+    /// A picture unpacked for each reader, held as its second smaller copy on a page with no room for a larger one, and then
+    /// read at its first, as an icon of a sheet placed late pops: its own texture waits for its pixels, unpacked on the
+    /// pool's threads, and meanwhile the draw reads the page's copy, never a blank one. Once they are there it is drawn
+    /// from its own texture, the very picture, and nothing is unpacked on the drawing thread.
     /// </summary>
     [LinuxFact]
-    public void AMoveThatFindsNoRoomAllocatesNothing()
+    public void APictureReadLargerThanItsPageHoldsIsUnpackedOffTheDrawingThread()
     {
-        var (picture, _) = RendererTests.BusyPicture(1103, 1150);
+        var (picture, unpackedOn) = UnpackedForEachReader();
         var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
         var beside = RendererTests.BusyPicture(600, 600).Picture;
+        var box = new Box(3.3f, 5.6f, 1103 * 0.28f, 1150 * 0.28f);
         DrawList Drawing(float scale)
         {
             var list = new DrawList { Background = new Rgba(0, 0, 100) };
             for (int i = 0; i < fillers.Length; i++)
                 AddTextured(list, fillers[i], new Box(10 + (i * 84), 340, 80, 80), blends: false, reach: 0.5f);
             AddTextured(list, beside, new Box(10, 424, 80, 80), blends: false, reach: 0.5f);
-            AddTextured(list, picture, new Box(3.3f, 5.6f, 1103 * scale, 1150 * scale), blends: false);
+            AddTextured(list, picture, box with { Width = 1103 * scale, Height = 1150 * scale }, blends: false);
             return list;
         }
 
         Photographer.ForgetTexturePages();
         Photographer.Take(Drawing(0.12f), Size, Size, blendsLevels: false).Dispose();
-        for (int frame = 0; frame < 40; frame++) Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false).Dispose();
-        // Two sweeps, each with one try again; the frames are alike but for that.
-        var drawn = new List<long>();
-        for (int frame = 0; frame < 2 * 30; frame++)
+        int drawingThread = unpackedOn.Single();
+        unpackedOn.Clear();
+        int frames = 0;
+        do
         {
-            Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false).Dispose();
-            drawn.Add(Photographer.DrawnBytes);
+            using var shown = Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false);
+            int background = 0;
+            for (int y = (int)box.Y + 8; y < box.Max.Y - 8; y += 4)
+                for (int x = (int)box.X + 40; x < box.Max.X - 8; x += 4)
+                    background += shown.GetPixel(x, Size - 1 - y) == new SKColor(0, 0, 100) ? 1 : 0;
+            Assert.True(background < 20, $"Frame {frames}: {background} points of the picture show the background.");
         }
-        Assert.Equal(2, Photographer.DrawCalls);
-        Assert.True(drawn.Max() - drawn.Min() < 512, $"{drawn.Min()} to {drawn.Max()} bytes a frame: {string.Join(' ', drawn)}");
+        while (Photographer.DrawCalls == 1 && ++frames < 200);
+        Assert.True(Photographer.DrawCalls == 2, $"{Photographer.DrawCalls} draws after {frames} frames");
+        Assert.True(unpackedOn.Count == 1 && !unpackedOn.Contains(drawingThread),
+            $"unpacked {unpackedOn.Count} times, on the drawing thread {unpackedOn.Count(on => on == drawingThread)}");
+        using var paged = Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false);
+        using var alone = Photographer.Take(Drawing(0.28f), Size, Size, savesFill: false, blendsLevels: false);
+        Assert.True(Photographer.Difference.Between(alone, paged).Worst <= 2);
+        Photographer.ForgetTexturePages();
+    }
+
+    /// <summary>
+    /// A picture held smaller and read larger on a page that has no room for it, as the fight's effects are on a crowded
+    /// screen: it is not looked for again while nothing could have made the room, however long it is read larger. A picture
+    /// that leaves the page brings a look, which, finding no room, takes nothing of the collected heap; one that makes the
+    /// room, by leaving or by going undrawn long enough, brings the move.
+    /// </summary>
+    [LinuxFact]
+    public void AMoveThatFindsNoRoomIsLookedForAgainOnlyOnceRoomMayBeThere()
+    {
+        (string Name, bool Destroyed)[] cases = [("the one beside destroyed", true), ("the one beside no longer drawn", false)];
+        foreach (var (name, destroyed) in cases)
+        {
+            var (picture, _) = RendererTests.BusyPicture(1103, 1150);
+            var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
+            var beside = RendererTests.BusyPicture(600, 600).Picture;
+            var crumb = RendererTests.BusyPicture(100, 100).Picture;
+            bool besideDrawn = true;
+            DrawList Drawing(float scale)
+            {
+                var list = new DrawList { Background = new Rgba(0, 0, 100) };
+                for (int i = 0; i < fillers.Length; i++)
+                    AddTextured(list, fillers[i], new Box(10 + (i * 84), 340, 80, 80), blends: false, reach: 0.5f);
+                foreach (var (i, other) in new[] { beside, crumb }.Index())
+                {
+                    if (!other.IsDestroyed && (other != beside || besideDrawn))
+                        AddTextured(list, other, new Box(10 + (i * 84), 424, 80, 80), blends: false, reach: 0.5f);
+                }
+                AddTextured(list, picture, new Box(3.3f, 5.6f, 1103 * scale, 1150 * scale), blends: false);
+                return list;
+            }
+            (int Looks, int Moves) Since((int Looks, int Moves) before) =>
+                (Photographer.Enlargements.Looks - before.Looks, Photographer.Enlargements.Moves - before.Moves);
+            int Frames(int most, Func<bool> until)
+            {
+                int frames = 0;
+                while (!until() && frames++ < most)
+                    Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false).Dispose();
+                return frames;
+            }
+
+            Photographer.ForgetTexturePages();
+            Photographer.Take(Drawing(0.12f), Size, Size, blendsLevels: false).Dispose();
+            var start = Photographer.Enlargements;
+            Frames(40, () => false);
+            Assert.Equal((1, 0), Since(start));
+
+            // Three sweeps with nothing changed: no look again.
+            Frames(90, () => false);
+            Assert.True(Since(start) == (1, 0), $"{name}: {Since(start)} looks and moves while nothing changed");
+
+            // A picture that leaves brings a look, which finds no room and allocates nothing in its frame.
+            crumb.Destroy();
+            Frames(40, () => Since(start).Looks == 2);
+            Assert.True(Since(start) == (2, 0) && Photographer.DrawCalls == 2, $"{name}: {Since(start)} after a picture left");
+            Assert.True(Photographer.DrawnBytes < 512, $"{name}: the look's frame allocated {Photographer.DrawnBytes} bytes");
+
+            var before = Photographer.Enlargements;
+            if (destroyed) beside.Destroy();
+            besideDrawn = false;
+            int waited = Frames(400, () => Since(before).Moves == 1);
+            Assert.True(Since(before) is ( <= 2, 1), $"{name}: {Since(before)} looks and moves in {waited} frames");
+            using var paged = Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false);
+            Assert.Equal(1, Photographer.DrawCalls);
+            using var alone = Photographer.Take(Drawing(0.28f), Size, Size, savesFill: false, blendsLevels: false);
+            Assert.True(Photographer.Difference.Between(alone, paged).Worst <= 2, name);
+        }
         Photographer.ForgetTexturePages();
     }
 
@@ -328,6 +400,23 @@ public sealed class CrowdedPageTests
             AddTextured(list, texture, new Box(0, 0, 64, 64), blends: false);
             return list;
         }
+    }
+
+    /// <summary>A busy picture unpacked anew for each reader, as a bundle's are, with the threads that unpacked it.</summary>
+    /// <param name="fails">Whether an unpacking fails, as a bundle that cannot be read does.</param>
+    private static (Texture Picture, System.Collections.Concurrent.ConcurrentQueue<int> UnpackedOn) UnpackedForEachReader(
+        Func<bool>? fails = null)
+    {
+        var (busy, pixels) = RendererTests.BusyPicture(1103, 1150);
+        var unpackedOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        var picture = new Texture(busy.Width, busy.Height, room =>
+        {
+            unpackedOn.Enqueue(Environment.CurrentManagedThreadId);
+            if (fails?.Invoke() == true) throw new InvalidDataException("the bundle could not be read");
+            pixels.CopyTo(room);
+        })
+        { Mipmapped = true };
+        return (picture, unpackedOn);
     }
 
     /// <param name="box">In pixels of the picture taken.</param>
