@@ -94,13 +94,20 @@ internal sealed unsafe class PreparedPictures : IDisposable
 
     /// <summary>
     /// Whether a picture begun is made and may be taken, without giving up on one still being made: a picture that can
-    /// wait for its pixels, as one that moves on a page does, asks this each frame until they are there.
+    /// wait for its pixels, as one that moves on a page does, asks this each frame until they are there. One whose making
+    /// failed, or was given up for an upload that unpacked the picture itself, is let go of, so that the next ask begins it
+    /// again: kept, it stayed failed for as long as it was asked, and the move that asked waited for it for good, with
+    /// every other move behind it.
     /// </summary>
     public bool IsMade(Texture texture)
     {
         if (!pictures.TryGetValue(texture, out var picture)) return false;
         if (Waits) picture.Made.Wait();
-        return picture.Made.IsCompleted && !picture.Failed;
+        if (!picture.Made.IsCompleted) return false;
+        if (!picture.Failed) return true;
+        Free(picture);
+        pictures.Remove(texture);
+        return false;
     }
 
     /// <summary>Whether every pixel is opaque, known already for a prepared picture.</summary>

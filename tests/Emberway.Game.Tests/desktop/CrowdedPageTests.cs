@@ -164,18 +164,25 @@ public sealed class CrowdedPageTests
     /// <summary>
     /// A picture unpacked for each reader, as a bundle's are, held as its second smaller copy and read at its first once
     /// the room is there: its pixels for the move are unpacked on the pool's threads, as a new picture's are, while it is
-    /// drawn from its own texture, and it moves as soon as they are made, whether the upload waits for them or not.
+    /// drawn from its own texture, and it moves as soon as they are made, whether the upload waits for them or not. An
+    /// unpacking that fails is begun again, rather than keeping the move, and every move after it, waiting for good.
     /// </summary>
     [LinuxFact]
     public void APictureMovesToALargerCopyWithPixelsUnpackedOffTheDrawingThread()
     {
-        foreach (bool waits in new[] { true, false })
+        foreach (var (waits, failsOnce) in new[] { (true, false), (false, false), (true, true) })
         {
             var (busy, pixels) = RendererTests.BusyPicture(1103, 1150);
             var unpackedOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
+            int drawingThread = -1, failures = failsOnce ? 1 : 0;
             var picture = new Texture(busy.Width, busy.Height, room =>
             {
                 unpackedOn.Enqueue(Environment.CurrentManagedThreadId);
+                if (Environment.CurrentManagedThreadId != drawingThread && drawingThread >= 0
+                    && Interlocked.Decrement(ref failures) >= 0)
+                {
+                    throw new InvalidDataException("the bundle could not be read");
+                }
                 pixels.CopyTo(room);
             })
             { Mipmapped = true };
@@ -194,7 +201,7 @@ public sealed class CrowdedPageTests
 
             Photographer.ForgetTexturePages();
             Photographer.Take(Drawing(0.12f, withBeside: true), Size, Size, blendsLevels: false).Dispose();
-            int drawingThread = unpackedOn.Single();
+            drawingThread = unpackedOn.Single();
             // Read larger while the room is still held, it is given its own texture, which it keeps until the move.
             for (int frame = 0; frame < 310; frame++)
                 Photographer.Take(Drawing(frame == 200 ? 0.28f : 0.12f), Size, Size, blendsLevels: false).Dispose();
@@ -210,12 +217,13 @@ public sealed class CrowdedPageTests
             {
                 Photographer.WaitForPreparedPictures(false);
             }
-            Assert.True(Photographer.DrawCalls == 1, $"waits {waits}: {Photographer.DrawCalls} draws after {frames} frames");
-            Assert.True(unpackedOn.Count == 1 && !unpackedOn.Contains(drawingThread),
-                $"waits {waits}: unpacked {unpackedOn.Count} times, on the drawing thread {unpackedOn.Count(on => on == drawingThread)}");
+            string at = $"waits {waits}{(failsOnce ? ", failing once" : "")}";
+            Assert.True(Photographer.DrawCalls == 1, $"{at}: {Photographer.DrawCalls} draws after {frames} frames");
+            Assert.True(unpackedOn.Count == (failsOnce ? 2 : 1) && !unpackedOn.Contains(drawingThread),
+                $"{at}: unpacked {unpackedOn.Count} times, on the drawing thread {unpackedOn.Count(on => on == drawingThread)}");
             using var paged = Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false);
             using var alone = Photographer.Take(Drawing(0.28f), Size, Size, savesFill: false, blendsLevels: false);
-            Assert.True(Photographer.Difference.Between(alone, paged).Worst <= 2, $"waits {waits}");
+            Assert.True(Photographer.Difference.Between(alone, paged).Worst <= 2, at);
         }
         Photographer.ForgetTexturePages();
     }

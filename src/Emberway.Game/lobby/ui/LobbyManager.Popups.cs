@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Emberway.Game.Lobby.UI;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
@@ -48,30 +49,41 @@ public sealed partial class LobbyManager
     public void CallItemShow(List<string> itemList, string? des, string? title,
         IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles = null, Action? action_afterClosed = null)
     {
-        if (Interface is null) action_afterClosed?.Invoke();
+        if (Interface is null)
+        {
+            action_afterClosed?.Invoke();
+            return;
+        }
+        UI_PopShowItem.NoteOnItsWay(itemList);
         CallPopup<UI_PopShowItem>(UI_PopShowItem.PanelName, popup =>
         {
+            UI_PopShowItem.NoteCome(itemList);
             popup.CallItemShowCom(itemList, des, title, list_itemBackgroundStyles, action_afterClosed);
             RedPoint_Out_Set("mainRoleChanUpgrad");
         }, otherwise: _ =>
         {
+            UI_PopShowItem.NoteCome(itemList);
             TellEach(itemList);
             action_afterClosed?.Invoke();
         }, asked: false);
     }
 
+    /// <summary>The real time from which the next line that tells a reward may begin, once those told before it are read.</summary>
+    private double nextTellAt = double.NegativeInfinity;
+
     /// <summary>
     /// Tells each reward of a list of "id|count" in a line of its own, a pet, egg or skill by its cell's name. Toasts do not
-    /// make room for each other: the lines come one after another, where at once they would lie on top of each other and
-    /// show only the last.
+    /// make room for each other: the lines come one after another, also after those of another showing that could not come,
+    /// as two that waited for the same download, where at once they would lie on top of each other and show only the last.
     /// </summary>
     private void TellEach(List<string> itemList)
     {
-        var lines = itemList.Select(LineOf).OfType<Action>().ToList();
-        for (int index = 0; index < lines.Count; index++)
+        foreach (var line in itemList.Select(LineOf).OfType<Action>())
         {
-            if (index == 0) lines[index]();
-            else AfterReal(index * TellGapSeconds, lines[index]);
+            double wait = Math.Max(0, nextTellAt - Clock.RealTime);
+            nextTellAt = Clock.RealTime + wait + TellGapSeconds;
+            if (wait == 0) line();
+            else AfterReal(wait, line);
         }
     }
 

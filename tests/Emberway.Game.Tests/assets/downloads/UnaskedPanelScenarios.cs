@@ -135,11 +135,14 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
     };
 
     /// <summary>
-    /// Rewards that come unasked while their popup cannot be fetched are told one after another, each readable: toasts
-    /// told at once would lie on top of each other, and only the last would be read.
+    /// Rewards that come unasked while their popup cannot be fetched are told one after another, each readable, also those
+    /// of two showings that waited for the same download: toasts told at once would lie on top of each other, and only the
+    /// last would be read.
     /// </summary>
-    [Fact]
-    public void UnaskedRewardsWhosePopupCannotComeAreToldOneAfterAnother()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void UnaskedRewardsWhosePopupCannotComeAreToldOneAfterAnother(bool inOneShowing)
     {
         const int Diamonds = 56;
         Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
@@ -148,8 +151,12 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         Game.EnterLobby();
         Game.WaitUntil(() => !UIManager.openWait);
 
-        PlayFabManager.ShowDungeonRecoveredRewards(
-            [new LobbyDungeonReward(ItemIds.Hammer, Hammers), new LobbyDungeonReward(ItemIds.Diamond, Diamonds)]);
+        LobbyDungeonReward[] rewards = [new(ItemIds.Hammer, Hammers), new(ItemIds.Diamond, Diamonds)];
+        if (inOneShowing) PlayFabManager.ShowDungeonRecoveredRewards(rewards);
+        else
+        {
+            foreach (var reward in rewards) PlayFabManager.ShowDungeonRecoveredRewards([reward]);
+        }
         bool hammers = false, diamonds = false, together = false;
         Game.WaitUntil(() =>
         {
@@ -159,6 +166,40 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
             return hammers && diamonds && !Game.ShowsText($"x{Diamonds}]");
         }, seconds: 60);
         Assert.False(together, "the rewards were told on top of each other");
+    }
+
+    /// <summary>
+    /// A claim's preview that the server refuses while the reward popup is still on its way, as the idle income's when
+    /// another device took the income first, is taken out of it: the popup that comes shows only what was paid beside it,
+    /// and the lines told when it cannot come tell nothing refused.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RewardsWithdrawnWhileTheirPopupIsOnItsWayAreNeitherShownNorTold(bool comes)
+    {
+        const int Refused = 987, Paid = 654;
+        const string Popup = "/downloads/pack_mp_itemshow";
+        Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
+        Game.AllowError("pack_mp_itemshow");
+        Game.Link.LongestDelay = 2;
+        Game.Link.Rule = call => call.Request.Path != Popup ? Fault.None : comes ? Fault.Delay : Fault.Unreachable;
+        Game.EnterLobby();
+        Game.WaitUntil(() => !UIManager.openWait);
+
+        LobbyManager.me!.CallItemShow([$"{ItemIds.Gold}|{Refused}"], "", LG.St("L_gongxihuode"));
+        LobbyManager.me.CallItemShow([$"{ItemIds.Hammer}|{Paid}"], "", LG.St("L_gongxihuode"));
+        UI_PopShowItem.Withdraw([$"{ItemIds.Gold}|{Refused}"]);
+        bool refusedShown = false;
+        double? paidShownAt = null;
+        Game.WaitUntil(() =>
+        {
+            refusedShown |= Game.ShowsText($"x{Refused}");
+            if (Game.ShowsText($"x{Paid}")) paidShownAt ??= Clock.RealTime;
+            return Clock.RealTime - paidShownAt > 3;
+        }, seconds: 60);
+        Assert.False(refusedShown, "the refused rewards were shown as paid");
+        Assert.Equal(comes, UI_PopShowItem.IsShown);
     }
 
     /// <summary>

@@ -96,4 +96,49 @@ public sealed partial class AttributeScenarios
         // What the other device spent, the game hears of at the next balance that it can take.
         Assert.Equal(1000 - first + 4, Owned(ItemIds.GreenDiamond));
     }
+
+    /// <summary>
+    /// The game crashes with an upgrade in its journal that has not gone out, and another device raises the same attribute
+    /// meanwhile with its own green diamonds. The login pays the upgrade from a balance that holds that device's spend, and
+    /// the levels load or fail to; a kill's drop is on its way while the batch goes, so that its answer's balance cannot be
+    /// taken. The backend skips the upgrade, whose level it has passed, at no charge: the balance shown holds its price, though
+    /// the level stands above the one that it expected.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnUpgradeThatAnotherDevicePassedWhileTheGameWasClosedCostsNothing(bool levelsLoad)
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.Tap(Attack + "btn_claim");
+        int cost = 1000 - Owned(ItemIds.GreenDiamond);
+        string player = PlayFabManager.playfabID;
+        Game.Crash();
+        Game.Server.WithAccount(player, call =>
+        {
+            call.Section<AttributeLevels>().levels[1] = 1;
+            call.Account.Items.Set(ItemIds.GreenDiamond, 1000 - cost);
+        });
+
+        Game.AllowError("GetDiaAttUpData failed");
+        if (!levelsLoad) Game.Link.FailNext("GetDiaAttUpData", Fault.Unavailable, times: 3);
+        bool dropped = false;
+        void Drop(SentCall call)
+        {
+            if (call.Name != Batch || dropped) return;
+            dropped = true;
+            Save.SetItemToLocal(ItemIds.GreenDiamond, 19, add: true);
+            Save.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 19);
+        }
+        Game.Link.Delivering += Drop;
+        EnterQuietLobby();
+        Game.WaitUntil(() => Game.Link.CallsTo(Batch).Exists(call => call.Reply is not null), seconds: 90);
+        Game.Link.Delivering -= Drop;
+        Save.ClearAndUpload_ReadyToServerCoins();
+
+        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations && !SaveManager.b_upCoinDoing, seconds: 60);
+        Assert.True(dropped);
+        Assert.Equal((1, 1), (DiaAttUpProgress.GetLevel(1), ServerLevel));
+        AssertBalance(ItemIds.GreenDiamond, 1000 - cost + 19);
+    }
 }
