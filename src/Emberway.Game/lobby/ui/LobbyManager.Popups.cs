@@ -5,7 +5,9 @@ namespace Emberway.Game.Lobby.UI;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
+using Emberway.Game.Assets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
@@ -31,6 +33,11 @@ public sealed partial class LobbyManager
     /// is read whole before the next takes its place.
     /// </summary>
     private const double TellGapSeconds = UIManager.ToastSeconds + 0.1;
+
+    /// <summary>The real seconds between the askings for a billboard whose bundle could not be fetched, as for the forge tray.</summary>
+    private const double BillboardAgainSeconds = 5;
+
+    private Routine? co_billboardAgain;
 
     /// <summary>Shows granted rewards, each as its id and count joined by "|".</summary>
     /// <remarks>
@@ -136,19 +143,37 @@ public sealed partial class LobbyManager
         return !named;
     }
 
-    /// <remarks>
-    /// The billboard comes of the game's own accord: tips that it could not show yet, its bundle not fetched, stay queued
-    /// for its next showing.
-    /// </remarks>
-    public void CallMP_TipBillboard() =>
-        CallPopup<UI_TipBillboard>("MP_TipBillboard", billboard => billboard.CallTipInUpBillboard(), asked: false);
+    public void CallMP_TipBillboard() => CallBillboard(billboard => billboard.CallTipInUpBillboard());
 
-    public void CloseMP_TipBillboard() => Close("MP_TipBillboard");
+    public void CloseMP_TipBillboard() => Close(UI_TipBillboard.TemplateName);
 
     /// <summary>Announces the features that have just opened, one after another, in the middle of the screen.</summary>
-    /// <remarks>The features stay queued, as the billboard's tips do, while its bundle cannot be fetched.</remarks>
-    public void CallMP_NewSystemTips() =>
-        CallPopup<UI_TipBillboard>("MP_TipBillboard", billboard => billboard.CallNewSysTemTip(), asked: false);
+    public void CallMP_NewSystemTips() => CallBillboard(billboard => billboard.CallNewSysTemTip());
+
+    /// <remarks>
+    /// The billboard comes of the game's own accord. While its bundle cannot be fetched, the tips and features that it was
+    /// to show stay queued, and it is asked for again, without a word, every few seconds until it comes with them: a
+    /// feature opens once, and no later one may come to bring its notice.
+    /// </remarks>
+    private void CallBillboard(Action<UI_TipBillboard> show) =>
+        CallPopup<UI_TipBillboard>(UI_TipBillboard.TemplateName, billboard =>
+        {
+            StopRoutine(ref co_billboardAgain);
+            show(billboard);
+        }, otherwise: panel =>
+        {
+            // Only a download may come later: a shipped bundle that failed has been logged, and fails again.
+            if (panel is null && BundleManager.b_miniWebGLMode && this.IsAlive())
+                co_billboardAgain ??= AfterReal(BillboardAgainSeconds, AskForBillboardAgain);
+        }, asked: false);
+
+    /// <summary>A billboard that comes this way starts only the boards that are not showing already, so none begins again.</summary>
+    private void AskForBillboardAgain()
+    {
+        co_billboardAgain = null;
+        if (Save is { } save && (save.list_tipInUpBillboards.Count > 0 || save.dic_tipBillboards_guideID.Count > 0))
+            CallBillboard(billboard => billboard.ShowWhatIsQueued());
+    }
 
     /// <remarks>The red point goes out with the page's opening: a page that could not be fetched showed no task.</remarks>
     public void CallTask() => CallPopup<UI_Task>("M_Task", tasks =>

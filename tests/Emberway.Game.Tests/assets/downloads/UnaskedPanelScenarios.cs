@@ -33,13 +33,14 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         ["task tip", "new feature", "recovered rewards", "claimed rewards", "season report", "hammer pack"];
 
     /// <summary>
-    /// The billboard's tips stay queued for its next showing; rewards that the popup cannot show are told in a line each.
+    /// The billboard's tips stay queued, and the billboard comes with them by itself, once; rewards that the popup cannot
+    /// show are told in a line each.
     /// </summary>
     [Theory]
     [MemberData(nameof(Openings))]
     public void APanelThatTheGameOpensItselfSaysNothingOfTheNetworkAndComesOnceTheServerIsBack(string opening)
     {
-        var (bundle, queue, open, shown, toldInstead, arrange) = RowOf(opening);
+        var (bundle, queue, open, shown, toldInstead, arrange, comesByItself) = RowOf(opening);
         bool IsBundle(SentCall call) => call.Request.Path == "/downloads/" + bundle;
         Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
         Game.AllowError(bundle);
@@ -66,17 +67,45 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         Assert.True(toldInstead is null || instead, "the rewards were not told");
 
         Game.Link.Rule = null;
-        open();
-        Game.WaitUntil(shown, seconds: 60);
+        if (!comesByItself) open();
+        int showings = 0;
+        bool was = false;
+        void Count()
+        {
+            bool now = shown();
+            if (now && !was) showings++;
+            was = now;
+        }
+        Game.WaitUntil(() =>
+        {
+            Count();
+            return showings > 0;
+        }, seconds: 60);
         Assert.False(Game.ShowsText(NetworkWord));
+        if (!comesByItself) return;
+
+        // Shown whole, the tip is done with: the billboard's next asking, as by a later unlock, brings it no more.
+        Game.WaitUntil(() =>
+        {
+            Count();
+            return !was;
+        }, seconds: 30);
+        open();
+        double until = Clock.RealTime + 15;
+        Game.WaitUntil(() =>
+        {
+            Count();
+            return Clock.RealTime > until;
+        }, seconds: 20);
+        Assert.Equal(1, showings);
     }
 
     private Row RowOf(string opening) => opening switch
     {
         "task tip" => new("pack_mp_tipbillboard", () => SaveManager.me!.list_tipInUpBillboards.Add(Tip),
-            () => LobbyManager.me!.CallMP_TipBillboard(), () => Game.ShowsText(Tip)),
+            () => LobbyManager.me!.CallMP_TipBillboard(), () => Game.ShowsText(Tip), ComesByItself: true),
         "new feature" => new("pack_mp_tipbillboard", () => UIManager.ReadyTipBillborad(Feature, 1),
-            () => LobbyManager.me!.CallMP_NewSystemTips(), () => Game.ShowsText(Feature)),
+            () => LobbyManager.me!.CallMP_NewSystemTips(), () => Game.ShowsText(Feature), ComesByItself: true),
         "recovered rewards" => new("pack_mp_itemshow", () => { },
             () => PlayFabManager.ShowDungeonRecoveredRewards([new LobbyDungeonReward(ItemIds.Hammer, Hammers)]),
             () => UI_PopShowItem.IsShown, () => Game.ShowsText($"x{Hammers}]")),
@@ -263,8 +292,9 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
     /// <param name="Queue">What the opening is to show, once.</param>
     /// <param name="ToldInstead">What tells the player, in the panel's place, what it would have shown.</param>
     /// <param name="Arrange">The account as the server holds it before the game starts.</param>
+    /// <param name="ComesByItself">The panel is asked for again until it comes, where the others wait for their next opening.</param>
     private sealed record Row(string Bundle, Action Queue, Action Open, Func<bool> Shown, Func<bool>? ToldInstead = null,
-        Action? Arrange = null);
+        Action? Arrange = null, bool ComesByItself = false);
 
     /// <summary>
     /// The server goes away while the first load fetches the forge's tray: the lobby opens without it and without a word,
