@@ -93,7 +93,7 @@ public sealed partial class LobbyManager
         if (entry.Split('|') is not [var key, var count, ..] || !int.TryParse(count, CultureInfo.InvariantCulture, out int amount))
             return null;
         if (int.TryParse(key, CultureInfo.InvariantCulture, out int item)) return () => Save?.CallGetItemTip(item, amount);
-        return UI_PopShowItem.CollectionRewardName(key) is { } name ? () => Prompts.Plain($"{LG.St("L_huode")}[{name}x{amount}]") : null;
+        return UI_PopShowItem.CollectionRewardLine(key, amount) is { } told ? () => Prompts.Plain(told) : null;
     }
 
     /// <summary>Announces the tasks that a save has finished, each given as its period and row joined by "|".</summary>

@@ -112,7 +112,7 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         // A claim that the server has paid, as of a task, a mail or an egg drawn: its popup is no word of a failure.
         "claimed rewards" => new("pack_mp_itemshow", () => { },
             () => LobbyManager.me!.CallItemShow([$"{ItemIds.Hammer}|{Hammers}", "pc3|2"], "", LG.St("L_gongxihuode")),
-            () => UI_PopShowItem.IsShown, ToldOneAfterAnother($"x{Hammers}]", () => $"[{UI_PopShowItem.CollectionRewardName("pc3")}x2]")),
+            () => UI_PopShowItem.IsShown, ToldOneAfterAnother($"x{Hammers}]", () => UI_PopShowItem.CollectionRewardLine("pc3", 2)!)),
         // Auto forge runs out of hammers, in the edition that sells the pack for videos; each opening is a day's first.
         "hammer pack" => new("pack_mp_hammerpopup", () => { }, () =>
             {
