@@ -141,4 +141,52 @@ public sealed partial class AttributeScenarios
         Assert.Equal((1, 1), (DiaAttUpProgress.GetLevel(1), ServerLevel));
         AssertBalance(ItemIds.GreenDiamond, 1000 - cost + 19);
     }
+
+    /// <summary>
+    /// A batch is charged and its answer lost; a levels read then lays the backend's balance, which holds the charge, and the
+    /// upgrade no longer fits it. The batch goes again under its operation, and a kill's drop on its way leaves its answer's
+    /// balance untaken: the repeat names the upgrade carried out, which the balance laid has paid already, not once more.
+    /// </summary>
+    [Fact]
+    public void AResendCarriedOutBeforeALevelsReadIsNotPaidAgain()
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.AllowError("");
+        Game.Tap(Attack + "btn_claim");
+        Game.Link.FailNext(Batch, Fault.LoseReply);
+        Game.Link.Rule = call => call.Name == Batch ? Fault.Unavailable : Fault.None;
+        Close();
+        bool? sent = null;
+        PlayFabManager.me!.Server_FlushDiaAttUpgrades((success, _) => sent = success);
+        Game.WaitUntil(() => sent is not null, 120);
+        Assert.Equal((false, 1), (sent, ServerLevel));
+
+        bool? read = null;
+        PlayFabManager.me!.Server_GetDiaAttUpData((success, _) => read = success);
+        Game.WaitUntil(() => read is not null);
+        Assert.True(read);
+        int laid = Owned(ItemIds.GreenDiamond);
+        Assert.Equal(Game.ServerCount(ItemIds.GreenDiamond), laid);
+
+        bool dropped = false;
+        Game.Link.Rule = call =>
+        {
+            if (call.Name == Batch && !dropped)
+            {
+                dropped = true;
+                Save.SetItemToLocal(ItemIds.GreenDiamond, 19, add: true);
+                Save.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 19);
+            }
+            return Fault.None;
+        };
+        PlayFabManager.me!.Server_FlushDiaAttUpgrades();
+        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations, 60);
+        Save.ClearAndUpload_ReadyToServerCoins();
+        Game.WaitUntil(() => !Save.HasPendingItemUpload(ItemIds.GreenDiamond) && !SaveManager.b_upCoinDoing, 60);
+
+        Assert.True(dropped);
+        Assert.Single(Game.Link.CallsTo(Batch).Select(call => call.Parameters.Get("rc_operationId").Text()).Distinct());
+        Assert.Equal((1, 1), (DiaAttUpProgress.GetLevel(1), ServerLevel));
+        AssertBalance(ItemIds.GreenDiamond, laid + 19);
+    }
 }
