@@ -223,15 +223,16 @@ public static partial class DiaAttUpProgress
             foreach (var operation in confirmed)
             {
                 // The backend charged only what this batch carried out. A skipped upgrade that the balance kept here paid, at its
-                // tap or at a login, is given back; one carried out that it has not paid, it pays now. A backend that does not
-                // name the skipped ones leaves the levels to tell, as an upgrade that a lost answer carried out stands above
-                // the level that it expected.
+                // tap or at a login, is given back; one kept over a login and carried out, it pays now. One that the levels had
+                // passed when a balance was laid is neither: its batch skips it, or a repeat names it carried out by the first
+                // try, whose charge that balance held. A backend that does not name the skipped ones leaves the levels to tell,
+                // as an upgrade that a lost answer carried out stands above the level that it expected.
                 bool skipped = skippedIDs?.Contains(operation.LocalOperationID)
                     ?? dic_attributeID_level.GetValueOrDefault(operation.AttributeID) <= operation.ExpectedLevel;
                 if (IsPaidHere(operation) && skipped)
                     save?.SetItemToLocalNoTip(ItemIds.GreenDiamond, operation.Cost, add: true,
                         b_recordMainLoopTaskProgress: false, b_recordSkillTrainingProgress: false);
-                else if (!IsPaidHere(operation) && !skipped)
+                else if (set_unpaidOperationIDs.Contains(operation.LocalOperationID) && !skipped)
                     save?.SpendUnconfirmed(ItemIds.GreenDiamond, operation.Cost);
             }
         }
