@@ -404,7 +404,8 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
             noRoom.Remove(texture);
             if (!uploads.HasPixelsAtHand(texture))
             {
-                moving = (texture, level, since);
+                // One that cannot be unpacked there stays where it is, rather than being waited for each frame, for good.
+                if (uploads.MayUnpackAhead(texture)) moving = (texture, level, since);
                 return null;
             }
             foreach (var (other, entry) in entries)
