@@ -312,6 +312,7 @@ public sealed class CrowdedPageTests
     /// A picture unpacked for each reader whose unpacking on the pool's threads fails each time, held smaller on a page
     /// with no room for a larger copy and read larger frame after frame, or with the room to move there: it is begun a few
     /// times, each failure logged, not at every frame for good, and is drawn from the page's copy meanwhile, never blank.
+    /// Given up, it stays there, and is not looked for room again.
     /// </summary>
     [LinuxFact]
     public void APictureThatCannotBeUnpackedAheadIsTriedAFewTimesOnly()
@@ -343,11 +344,13 @@ public sealed class CrowdedPageTests
                     Photographer.Take(Drawing(0.12f, withBeside: false), Size, Size, blendsLevels: false).Dispose();
             }
             unpackedOn.Clear();
+            int looksGivenUp = 0;
             Photographer.WaitForPreparedPictures(true);
             try
             {
                 for (int frame = 0; frame < 120; frame++)
                 {
+                    if (frame == 60) looksGivenUp = Photographer.Enlargements.Looks;
                     using var shown = Photographer.Take(Drawing(0.28f, withBeside: !roomThere), Size, Size,
                         blendsLevels: false, readsOneSize: false);
                     int background = BackgroundPoints(shown, box);
@@ -358,6 +361,8 @@ public sealed class CrowdedPageTests
             {
                 Photographer.WaitForPreparedPictures(false);
             }
+            // Given up, it is not looked for room again either.
+            Assert.True(Photographer.Enlargements.Looks == looksGivenUp, $"room {roomThere}: looked for again once given up");
             Assert.True(unpackedOn.Count is >= 1 and <= 3 && !unpackedOn.Contains(drawingThread),
                 $"room {roomThere}: unpacked {unpackedOn.Count} times, on the drawing thread {unpackedOn.Count(on => on == drawingThread)}");
         }
