@@ -356,7 +356,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         foreach (var (texture, level) in readLarger)
         {
             if (texture.IsDestroyed || !entries.TryGetValue(texture, out var held) || held.Place.Level <= level
-                || enlargeTried.Contains(texture) || StillNoRoom(texture, held, level))
+                || enlargeTried.Contains(texture) || StillNoRoom(texture, held, level) || !uploads.MayUnpackAhead(texture))
             {
                 continue;
             }
@@ -404,7 +404,8 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
             noRoom.Remove(texture);
             if (!uploads.HasPixelsAtHand(texture))
             {
-                moving = (texture, level, since);
+                // One that cannot be unpacked there stays where it is, and is not looked for again.
+                if (uploads.MayUnpackAhead(texture)) moving = (texture, level, since);
                 return null;
             }
             foreach (var (other, entry) in entries)

@@ -250,10 +250,7 @@ public sealed class CrowdedPageTests
         do
         {
             using var shown = Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false);
-            int background = 0;
-            for (int y = (int)box.Y + 8; y < box.Max.Y - 8; y += 4)
-                for (int x = (int)box.X + 40; x < box.Max.X - 8; x += 4)
-                    background += shown.GetPixel(x, Size - 1 - y) == new SKColor(0, 0, 100) ? 1 : 0;
+            int background = BackgroundPoints(shown, box);
             Assert.True(background < 20, $"Frame {frames}: {background} points of the picture show the background.");
         }
         while (Photographer.DrawCalls == 1 && ++frames < 200);
@@ -263,6 +260,112 @@ public sealed class CrowdedPageTests
         using var paged = Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false);
         using var alone = Photographer.Take(Drawing(0.28f), Size, Size, savesFill: false, blendsLevels: false);
         Assert.True(Photographer.Difference.Between(alone, paged).Worst <= 2);
+        Photographer.ForgetTexturePages();
+    }
+
+    /// <summary>
+    /// A picture held as its second smaller copy on a page with no room for a larger one and read at its first, whose own
+    /// texture the frame may take in, planned before a new picture that then takes the frame's share of uploads, as an icon
+    /// pops while a panel opens with new sheets: it is drawn from its own texture in that very frame, not blank.
+    /// </summary>
+    [LinuxFact]
+    public void APictureReadLargerKeepsItsLeaveToBeTakenInWhileLaterPicturesTakeTheFramesShare()
+    {
+        var (picture, _) = RendererTests.BusyPicture(1103, 1150);
+        var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
+        var beside = RendererTests.BusyPicture(600, 600).Picture;
+        var box = new Box(3.3f, 5.6f, 1103 * 0.28f, 1150 * 0.28f);
+        DrawList Drawing(float scale, Texture? newOne = null)
+        {
+            var list = new DrawList { Background = new Rgba(0, 0, 100) };
+            for (int i = 0; i < fillers.Length; i++)
+                AddTextured(list, fillers[i], new Box(10 + (i * 84), 340, 80, 80), blends: false, reach: 0.5f);
+            AddTextured(list, beside, new Box(10, 424, 80, 80), blends: false, reach: 0.5f);
+            AddTextured(list, picture, box with { Width = 1103 * scale, Height = 1150 * scale }, blends: false);
+            if (newOne is not null) AddTextured(list, newOne, new Box(400, 424, 80, 80), blends: false);
+            return list;
+        }
+
+        Photographer.ForgetTexturePages();
+        Photographer.Take(Drawing(0.12f), Size, Size, blendsLevels: false).Dispose();
+        SKBitmap shown;
+        Photographer.SpreadUploads(true);
+        try
+        {
+            // More than a frame's share, taken in as it is planned, after the picture's draw.
+            shown = Photographer.Take(Drawing(0.28f, RendererTests.BusyPicture(700, 700).Picture), Size, Size,
+                blendsLevels: false, readsOneSize: false);
+        }
+        finally
+        {
+            Photographer.SpreadUploads(false);
+        }
+        using (shown)
+        {
+            int background = BackgroundPoints(shown, box);
+            Assert.True(background < 20, $"{background} points of the picture show the background.");
+        }
+        Photographer.ForgetTexturePages();
+    }
+
+    /// <summary>
+    /// A picture unpacked for each reader whose unpacking on the pool's threads fails each time, held smaller on a page
+    /// with no room for a larger copy and read larger frame after frame, or with the room to move there: it is begun a few
+    /// times, each failure logged, not at every frame for good, and is drawn from the page's copy meanwhile, never blank.
+    /// Given up, it stays there, and is not looked for room again.
+    /// </summary>
+    [LinuxFact]
+    public void APictureThatCannotBeUnpackedAheadIsTriedAFewTimesOnly()
+    {
+        foreach (bool roomThere in new[] { false, true })
+        {
+            int drawingThread = -1;
+            var (picture, unpackedOn) = UnpackedForEachReader(() =>
+                drawingThread >= 0 && Environment.CurrentManagedThreadId != drawingThread);
+            var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
+            var beside = RendererTests.BusyPicture(600, 600).Picture;
+            var box = new Box(3.3f, 5.6f, 1103 * 0.28f, 1150 * 0.28f);
+            DrawList Drawing(float scale, bool withBeside)
+            {
+                var list = new DrawList { Background = new Rgba(0, 0, 100) };
+                for (int i = 0; i < (withBeside ? 6 : 5); i++)
+                    AddTextured(list, fillers[i], new Box(10 + (i * 84), 340, 80, 80), blends: false, reach: 0.5f);
+                if (withBeside) AddTextured(list, beside, new Box(10, 424, 80, 80), blends: false, reach: 0.5f);
+                AddTextured(list, picture, box with { Width = 1103 * scale, Height = 1150 * scale }, blends: false);
+                return list;
+            }
+
+            Photographer.ForgetTexturePages();
+            Photographer.Take(Drawing(0.12f, withBeside: true), Size, Size, blendsLevels: false).Dispose();
+            drawingThread = unpackedOn.Single();
+            if (roomThere)
+            {
+                for (int frame = 0; frame < 310; frame++)
+                    Photographer.Take(Drawing(0.12f, withBeside: false), Size, Size, blendsLevels: false).Dispose();
+            }
+            unpackedOn.Clear();
+            int looksGivenUp = 0;
+            Photographer.WaitForPreparedPictures(true);
+            try
+            {
+                for (int frame = 0; frame < 120; frame++)
+                {
+                    if (frame == 60) looksGivenUp = Photographer.Enlargements.Looks;
+                    using var shown = Photographer.Take(Drawing(0.28f, withBeside: !roomThere), Size, Size,
+                        blendsLevels: false, readsOneSize: false);
+                    int background = BackgroundPoints(shown, box);
+                    Assert.True(background < 20, $"room {roomThere}, frame {frame}: {background} points show the background.");
+                }
+            }
+            finally
+            {
+                Photographer.WaitForPreparedPictures(false);
+            }
+            // Given up, it is not looked for room again either.
+            Assert.True(Photographer.Enlargements.Looks == looksGivenUp, $"room {roomThere}: looked for again once given up");
+            Assert.True(unpackedOn.Count is >= 1 and <= 3 && !unpackedOn.Contains(drawingThread),
+                $"room {roomThere}: unpacked {unpackedOn.Count} times, on the drawing thread {unpackedOn.Count(on => on == drawingThread)}");
+        }
         Photographer.ForgetTexturePages();
     }
 
@@ -400,6 +503,16 @@ public sealed class CrowdedPageTests
             AddTextured(list, texture, new Box(0, 0, 64, 64), blends: false);
             return list;
         }
+    }
+
+    /// <summary>How many points on a grid inside a picture's box, but for its translucent corner, show the background.</summary>
+    private static int BackgroundPoints(SKBitmap shown, Box box)
+    {
+        int background = 0;
+        for (int y = (int)box.Y + 8; y < box.Max.Y - 8; y += 4)
+            for (int x = (int)box.X + 40; x < box.Max.X - 8; x += 4)
+                background += shown.GetPixel(x, Size - 1 - y) == new SKColor(0, 0, 100) ? 1 : 0;
+        return background;
     }
 
     /// <summary>A busy picture unpacked anew for each reader, as a bundle's are, with the threads that unpacked it.</summary>
