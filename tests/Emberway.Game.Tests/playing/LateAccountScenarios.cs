@@ -60,7 +60,12 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
         {
             try
             {
-                Follow(taps);
+                foreach (string tap in taps)
+                {
+                    if (tap.StartsWith('>')) Game.PlaceInWindow(tap[1..]);
+                    else Game.Tap(tap);
+                    Game.Run(1);
+                }
                 // A forged item's popup waits for the forge's animation.
                 if (name == "forged") Game.WaitUntil(() => Game.Shows("MP_EquipedComparison"), seconds: 10);
                 Look(folder, name, faults, language);
@@ -129,7 +134,12 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
         {
             try
             {
-                Follow(taps);
+                foreach (string tap in taps)
+                {
+                    if (tap.StartsWith('>')) Game.PlaceInWindow(tap[1..]);
+                    else Game.Tap(tap);
+                    Game.Run(1);
+                }
             }
             catch (ScenarioException failure)
             {
