@@ -4,6 +4,7 @@ namespace Emberway.Backend.Progression;
 
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
+using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
@@ -41,19 +42,25 @@ internal static class AttributeFunctions
 
     /// <summary>
     /// The game resends a failed batch for ever, and holds back other saves meanwhile. So a batch always succeeds: an entry
-    /// that cannot be carried out is skipped, and the reply's levels and balance undo it on the device.
+    /// that cannot be carried out is skipped, and the reply's levels and balance undo it on the device. The reply names the
+    /// places of the skipped entries in the batch ("skipped"), as a repeat's levels cannot tell an entry that its first
+    /// carried out from one that another device's upgrade of the same attribute left behind.
     /// </summary>
     [CloudFunction("UpgradeDiaAttUpBatch")]
     private static object UpgradeDiaAttUpBatch(Call call)
     {
-        call.Once(call.Args.Id("rc_operationId"), () =>
+        // A receipt left before the places were kept holds only their count, and its repeat names none.
+        var outcome = call.Once<JsonNode>(call.Args.Id("rc_operationId"), () =>
         {
             var completed = BelievedNode(call);
-            int skipped = call.Args.Text("rc_operations").Split(',').Count(entry => !TryUpgrade(call, entry, completed));
-            if (skipped > 0) call.Warn($"skipped {skipped} upgrades");
-            return skipped;
+            string[] entries = call.Args.Text("rc_operations").Split(',');
+            int[] skipped = [.. Enumerable.Range(0, entries.Length).Where(place => !TryUpgrade(call, entries[place], completed))];
+            if (skipped.Length > 0) call.Warn($"skipped {skipped.Length} upgrades");
+            return new JsonArray([.. skipped.Select(place => (JsonNode)place)]);
         });
-        return GetDiaAttUpData(call);
+        var reply = Json.ToTree(GetDiaAttUpData(call))!.AsObject();
+        if (outcome is JsonArray places) reply["skipped"] = places;
+        return reply;
     }
 
     private static DiaAttUpRules RulesOf(Call call) =>

@@ -228,6 +228,27 @@ public sealed unsafe class GpuTextures : IDisposable
         return prepared.IsMade(texture);
     }
 
+    /// <summary>
+    /// Whether <see cref="HasPixelsAtHand"/> may yet answer yes: not for a picture whose unpacking on the pool's threads
+    /// failed as often as it is tried.
+    /// </summary>
+    public bool MayUnpackAhead(Texture texture) => !texture.IsMadeForEachReader || prepared.MayBegin(texture);
+
+    /// <summary>
+    /// Whether <see cref="IdOf"/> would draw the picture from a texture of its own in this frame without unpacking it on
+    /// this thread: it has one, up to date, or the frame may take it in and its pixels are at hand
+    /// (<see cref="HasPixelsAtHand"/>, which begins to unpack them otherwise). A yes keeps the frame's leave to take it in:
+    /// asked while the frame is planned, its draw is issued after the pictures placed later in the plan have taken the
+    /// frame's share, and would otherwise find the share gone and draw blank.
+    /// </summary>
+    public bool HasOwnAtHand(Texture texture)
+    {
+        if (copies.TryGetValue(texture, out var copy) && copy.Id != 0 && copy.Version == texture.Version) return true;
+        if (!MayTakeIn(texture) || !HasPixelsAtHand(texture)) return false;
+        if (texture.Mipmapped) chosen.Add(texture);
+        return true;
+    }
+
     /// <summary>Whether every pixel of a picture's pixels for an upload is opaque, known ahead if it was prepared.</summary>
     public bool OpaqueOf(Texture texture, ReadOnlySpan<byte> pixels) => prepared.IsOpaque(texture, pixels);
 

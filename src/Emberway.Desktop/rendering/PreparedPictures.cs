@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Emberway.Desktop.Rendering;
@@ -25,6 +26,9 @@ internal sealed unsafe class PreparedPictures : IDisposable
         public Coverage? Coverage;
         public bool Failed;
 
+        /// <summary>Whether the unpacking itself failed, rather than the texture being destroyed or given up meanwhile.</summary>
+        public bool Threw;
+
         /// <summary>Set once the upload has unpacked the picture itself: a preparation not yet begun is then left undone.</summary>
         public volatile bool Abandoned;
         public int FramesSinceWanted;
@@ -32,6 +36,15 @@ internal sealed unsafe class PreparedPictures : IDisposable
     }
 
     private readonly Dictionary<Texture, Picture> pictures = [];
+
+    /// <summary>
+    /// How many times each picture's unpacking failed, held no longer than the picture: one that cannot be unpacked at
+    /// all is begun at most <see cref="TriesAtMost"/> times, rather than at each frame that asks for it, each time logging
+    /// its failure, for good.
+    /// </summary>
+    private readonly ConditionalWeakTable<Texture, StrongBox<int>> failures = [];
+
+    private const int TriesAtMost = 3;
 
     /// <summary>A picture is kept for the frame after the one that wanted it, which it may have been made ahead for.</summary>
     private const int FramesKept = 1;
@@ -45,7 +58,7 @@ internal sealed unsafe class PreparedPictures : IDisposable
     public void Begin(Texture texture)
     {
         if (pictures.TryGetValue(texture, out var earlier)) earlier.FramesSinceWanted = 0;
-        if (!texture.IsMadeForEachReader || earlier is not null) return;
+        if (!texture.IsMadeForEachReader || earlier is not null || !MayBegin(texture)) return;
         var picture = new Picture(texture);
         picture.Pixels = (byte*)NativeMemory.Alloc((nuint)picture.Length);
         picture.Made = Task.Run(() => Make(texture, picture));
@@ -74,7 +87,7 @@ internal sealed unsafe class PreparedPictures : IDisposable
         }
         catch (Exception failure) when (failure is not OutOfMemoryException)
         {
-            picture.Failed = true;
+            picture.Failed = picture.Threw = true;
             Log.Error($"[Renderer] {texture} could not be prepared: {failure.Message}");
         }
     }
@@ -94,14 +107,23 @@ internal sealed unsafe class PreparedPictures : IDisposable
 
     /// <summary>
     /// Whether a picture begun is made and may be taken, without giving up on one still being made: a picture that can
-    /// wait for its pixels, as one that moves on a page does, asks this each frame until they are there.
+    /// wait for its pixels, as one that moves on a page does, asks this each frame until they are there. One whose making
+    /// failed, or was given up for an upload that unpacked the picture itself, is let go of, so that the next ask begins it
+    /// again, a few times at most for one that fails each time: kept, it stayed failed for as long as it was asked, and
+    /// the move that asked waited for it for good, with every other move behind it.
     /// </summary>
     public bool IsMade(Texture texture)
     {
         if (!pictures.TryGetValue(texture, out var picture)) return false;
         if (Waits) picture.Made.Wait();
-        return picture.Made.IsCompleted && !picture.Failed;
+        if (!picture.Made.IsCompleted) return false;
+        if (!picture.Failed) return true;
+        LetGo(texture, picture);
+        return false;
     }
+
+    /// <summary>Whether a picture may be begun: it is not one whose unpacking has failed as often as it is tried.</summary>
+    public bool MayBegin(Texture texture) => !failures.TryGetValue(texture, out var failed) || failed.Value < TriesAtMost;
 
     /// <summary>Whether every pixel is opaque, known already for a prepared picture.</summary>
     public bool IsOpaque(Texture texture, ReadOnlySpan<byte> pixels) =>
@@ -123,8 +145,7 @@ internal sealed unsafe class PreparedPictures : IDisposable
         foreach (var (texture, picture) in pictures)
         {
             if (++picture.FramesSinceWanted <= FramesKept || !picture.Made.IsCompleted) continue;
-            Free(picture);
-            pictures.Remove(texture);
+            LetGo(texture, picture);
         }
     }
 
@@ -145,6 +166,14 @@ internal sealed unsafe class PreparedPictures : IDisposable
         if (picture.Made.IsCompleted) return !picture.Failed;
         picture.Abandoned = true;
         return false;
+    }
+
+    /// <summary>Lets go of a picture that is made, counting a failed unpacking against its tries.</summary>
+    private void LetGo(Texture texture, Picture picture)
+    {
+        if (picture.Threw) failures.GetOrCreateValue(texture).Value++;
+        Free(picture);
+        pictures.Remove(texture);
     }
 
     private static void Free(Picture picture)

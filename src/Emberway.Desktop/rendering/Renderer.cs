@@ -63,6 +63,9 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>What the room held for unpacking pictures made anew for each reader takes, outside the collected heap.</summary>
     public long UnpackedBytes => textures.UnpackedBytes;
 
+    /// <inheritdoc cref="TexturePages.Enlargements"/>
+    public (int Looks, int Moves) Enlargements => pages.Enlargements;
+
     /// <summary>
     /// Whether it spares pixels: each draw reads one texture, pictures drawn together share a page of one texture, opaque
     /// ones are not blended, and nothing is drawn or cleared under an opaque picture that fills the screen. Off, small

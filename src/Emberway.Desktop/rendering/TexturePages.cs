@@ -42,6 +42,9 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         /// <summary>Whether a picture found no room on it since the last frame.</summary>
         public bool Crowded;
 
+        /// <summary>How many times pictures have left it, which may leave room where a move found none.</summary>
+        public int Departures;
+
         /// <summary>What the places kept for glyph pages hold, on a page of the screen.</summary>
         public readonly Entry?[] Glyphs = new Entry?[GlyphPlaces];
     }
@@ -136,12 +139,35 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// </summary>
     private (Texture Texture, int Level, long Since)? moving;
 
+    /// <summary>
+    /// A move to a larger copy that found no room (<see cref="Enlarge"/>): its page, how many times pictures had left it
+    /// then, the smallest copy tried (each larger one with it), the frame of the look, and the first frame in which one
+    /// of the pictures that kept the room then could have gone undrawn long enough to give it up.
+    /// </summary>
+    private readonly record struct NoRoom(Page Page, int Departures, int Level, long Since, long Until);
+
+    /// <summary>
+    /// The pictures read larger whose last look for room found none. Nothing that a page holds or draws lowers what the
+    /// pictures that stay on it take but a picture leaving it or going undrawn, so each is looked for again only once
+    /// one of those may have made the room: not each sweep, as the fight's effects and the forge's chest were, twice a
+    /// second, for good.
+    /// </summary>
+    private readonly Dictionary<Texture, NoRoom> noRoom = [];
+
     private long frame;
 
     /// <summary>A page's pixels with its smaller copies.</summary>
     public const long PageBytes = Width * Height * 4L * 4 / 3;
 
     public long Bytes => pages.Count * PageBytes;
+
+    /// <summary>
+    /// How many times a picture held as a smaller copy and read larger has been looked for room at a larger one
+    /// (<see cref="Enlarge"/>), and how many moves there have been.
+    /// </summary>
+    public (int Looks, int Moves) Enlargements => (looks, moves);
+
+    private int looks, moves;
 
     /// <summary>As <see cref="GpuTextures.BlendsLevels"/>, for the pages.</summary>
     public bool BlendsLevels
@@ -202,10 +228,12 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         }
 
         // The page holds none of the larger copies that this draw reads: its own texture has them, and the same smaller ones.
+        // Until that texture can be had without unpacking the picture here (an age's gear sheet held the frame 3 to 7 ms),
+        // the draw reads the page's largest, a little soft for the few frames that the pool's threads take, never blank.
         if (levelRead is not null && entry.Place.Level > 0 && LevelRead() < entry.Place.Level)
         {
             readLarger[texture] = Math.Min(LevelRead(), readLarger.GetValueOrDefault(texture, SmallestLevelHeld));
-            return null;
+            if (uploads.HasOwnAtHand(texture)) return null;
         }
         if (entry.Version != texture.Version)
             Upload(texture, entry, uploads.PixelsOf(texture), texture.RowsChangedSince(entry.Version));
@@ -252,11 +280,9 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
                 if (texture.HoldsGlyphs) unplaced.Remove(texture);
         }
         foreach (var (texture, entry) in entries)
-        {
-            if (!texture.IsDestroyed && frame - entry.LastFrame <= FramesKeptUnused) continue;
-            entries.Remove(texture);
-            entry.Page.Used -= entry.Area;
-        }
+            if (texture.IsDestroyed || frame - entry.LastFrame > FramesKeptUnused) Leave(texture, entry);
+        foreach (var texture in noRoom.Keys)
+            if (!entries.ContainsKey(texture)) noRoom.Remove(texture);
         foreach (var page in pages.Where(page => page.Used == 0).ToList()) Free(page);
     }
 
@@ -275,6 +301,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         unplaced.Clear();
         enlargeTried.Clear();
         readLarger.Clear();
+        noRoom.Clear();
         moving = null;
     }
 
@@ -307,11 +334,11 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
     /// <summary>
     /// Tries one of the pictures that the last frame read larger than their pages hold them at the copy read, each once a
-    /// sweep, or goes on with the move of one that waits for its pixels: before the frame is planned, as new pictures are
-    /// placed while it is. Not while a frame is planned, whose draws planned before the read would lose the place that
-    /// they were given, and in which a picture that the move let go of for being long undrawn might show again; nor once
-    /// its draws are issued, when a software renderer, whose raster threads still read the page, waited for them to
-    /// finish the frame before it wrote the page, 7 to 31 ms.
+    /// sweep while it may find room, or goes on with the move of one that waits for its pixels: before the frame is
+    /// planned, as new pictures are placed while it is. Not while a frame is planned, whose draws planned before the read
+    /// would lose the place that they were given, and in which a picture that the move let go of for being long undrawn
+    /// might show again; nor once its draws are issued, when a software renderer, whose raster threads still read the
+    /// page, waited for them to finish the frame before it wrote the page, 7 to 31 ms.
     /// </summary>
     public void BeginFrame()
     {
@@ -329,10 +356,12 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         foreach (var (texture, level) in readLarger)
         {
             if (texture.IsDestroyed || !entries.TryGetValue(texture, out var held) || held.Place.Level <= level
-                || !enlargeTried.Add(texture))
+                || enlargeTried.Contains(texture) || StillNoRoom(texture, held, level) || !uploads.MayUnpackAhead(texture))
             {
                 continue;
             }
+            enlargeTried.Add(texture);
+            looks++;
             if (Enlarge(texture, held, level, frame) is { } moved) moved.LastFrame = frame;
             break;
         }
@@ -346,9 +375,10 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// </summary>
     /// <remarks>
     /// The room is looked for first, and nothing is taken or made while it is not there, as for the fight's effects on a
-    /// crowded page, tried again each sweep. Where it is, a picture unpacked for each reader waits for its pixels to be
-    /// unpacked on the pool's threads, as a new picture's are, drawn from its own texture meanwhile, and moves in a later
-    /// frame if the room is still there: unpacked here, a sheet of effects held the frame up for 15 to 31 ms.
+    /// crowded page, looked for again only once it may be there (<see cref="StillNoRoom"/>). Where it is, a picture
+    /// unpacked for each reader waits for its pixels to be unpacked on the pool's threads, as a new picture's are, drawn
+    /// from its own texture meanwhile, and moves in a later frame if the room is still there: unpacked here, a sheet of
+    /// effects held the frame up for 15 to 31 ms.
     /// </remarks>
     /// <param name="since">The frame in which the move was first tried.</param>
     private Entry? Enlarge(Texture texture, Entry held, int level, long since)
@@ -356,9 +386,14 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         if (!uploads.MayTakeIn(texture)) return null;
         var page = held.Page;
         // The room is at most what the pictures that stay leave of the page.
-        long staying = 0;
+        long staying = 0, until = long.MaxValue;
         foreach (var (other, entry) in entries)
-            if (entry.Page == page && !MovedOver(other, entry, texture)) staying += entry.Area;
+        {
+            if (entry.Page != page || MovedOver(other, entry, texture)) continue;
+            staying += entry.Area;
+            if (!other.HoldsGlyphs) until = Math.Min(until, entry.LastFrame + FramesBeforeMovedOver + 1);
+        }
+        noRoom[texture] = new NoRoom(page, page.Departures, level, frame, until);
         if (staying + ((long)Cell(texture.Width, level) * Cell(texture.Height, level)) > (long)Width * Height) return null;
         Span<int> skyline = stackalloc int[page.Skyline.Length];
         LowerSkyline(page, skyline, texture);
@@ -366,21 +401,20 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         {
             var (width, height) = (Cell(texture.Width, larger), Cell(texture.Height, larger));
             if (FindRoom(skyline, width, height) is not { } point) continue;
+            noRoom.Remove(texture);
             if (!uploads.HasPixelsAtHand(texture))
             {
-                moving = (texture, level, since);
+                // One that cannot be unpacked there stays where it is, and is not looked for again.
+                if (uploads.MayUnpackAhead(texture)) moving = (texture, level, since);
                 return null;
             }
             foreach (var (other, entry) in entries)
-            {
-                if (entry.Page != page || !MovedOver(other, entry, texture)) continue;
-                entries.Remove(other);
-                page.Used -= entry.Area;
-            }
+                if (entry.Page == page && MovedOver(other, entry, texture)) Leave(other, entry);
             skyline.CopyTo(page.Skyline);
             page.Skyline.AsSpan(point.X / Grid, width / Grid).Fill(point.Y + height);
             var moved = Enter(texture, page, point, larger);
             Upload(texture, moved, uploads.PixelsOf(texture));
+            moves++;
             return moved;
         }
         return null;
@@ -389,6 +423,33 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// <summary>Whether a picture's room on a page goes to one that moves there: its own, or one undrawn a while.</summary>
     private bool MovedOver(Texture other, Entry entry, Texture mover) =>
         other == mover || (!other.HoldsGlyphs && frame - entry.LastFrame > FramesBeforeMovedOver);
+
+    /// <summary>
+    /// Whether a move to a larger copy would find no room, as the last look found none, and nothing that could make it
+    /// has happened since: no picture has left the page, and none of those that kept the room then has gone undrawn long
+    /// enough to give it up. Each such look is put off to the first frame in which one might.
+    /// </summary>
+    private bool StillNoRoom(Texture texture, Entry held, int level)
+    {
+        if (!noRoom.TryGetValue(texture, out var last)) return false;
+        if (last.Page != held.Page || last.Departures != held.Page.Departures || level > last.Level)
+        {
+            noRoom.Remove(texture);
+            return false;
+        }
+        if (frame < last.Until) return true;
+        long until = long.MaxValue;
+        foreach (var (other, entry) in entries)
+        {
+            if (entry.Page != held.Page || other == texture || other.HoldsGlyphs) continue;
+            if (frame - entry.LastFrame <= FramesBeforeMovedOver)
+                until = Math.Min(until, entry.LastFrame + FramesBeforeMovedOver + 1);
+            // One undrawn since before the look was given up then already.
+            else if (entry.LastFrame >= last.Since - FramesBeforeMovedOver) return false;
+        }
+        noRoom[texture] = last with { Until = until };
+        return true;
+    }
 
     /// <summary>The columns of a page let down to the pictures that it holds but for those that a move takes over.</summary>
     private void LowerSkyline(Page page, Span<int> skyline, Texture mover)
@@ -420,6 +481,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         if (unused < (long)Width * Height / 4) return;
         var onPage = entries.Where(pair => pair.Value.Page == page).ToList();
         page.Used = 0;
+        page.Departures++;
         Array.Clear(page.Skyline);
         KeepGlyphRoom(page);
         foreach (var (texture, entry) in onPage)
@@ -458,11 +520,16 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
             return null;
         var old = page.Glyphs[i];
         if (old is not null && entries.Where(pair => pair.Value == old).Select(pair => pair.Key).FirstOrDefault() is { } held)
-        {
-            entries.Remove(held);
-            page.Used -= old.Area;
-        }
+            Leave(held, old);
         return page.Glyphs[i] = Enter(texture, page, (i * GlyphCell, 0), 0);
+    }
+
+    /// <summary>Takes a picture off its page.</summary>
+    private void Leave(Texture texture, Entry entry)
+    {
+        entries.Remove(texture);
+        entry.Page.Used -= entry.Area;
+        entry.Page.Departures++;
     }
 
     /// <summary>

@@ -31,8 +31,13 @@ public sealed partial class BundleManager
     /// The load failed because the server gave no answer for what it needs: its keys, or downloads that never came. Asked
     /// for again once the server is back, they may come, where a refusal or a bundle missing here would fail again.
     /// </summary>
-    public bool FailedForWantOfServer => !string.IsNullOrEmpty(SceneLoadError)
-        && (b_passLeftNothingToLoad || DynamicKeyManager.Instance.OrNull()?.ResourceKeysUnanswered == true);
+    /// <remarks>
+    /// Taken as the load fails: a request for other keys that begins before the failure is looked at, as for a bundle
+    /// that a panel downloads meanwhile, forgets whether the last one got an answer.
+    /// </remarks>
+    public bool FailedForWantOfServer => !string.IsNullOrEmpty(SceneLoadError) && b_failedForWantOfServer;
+
+    private static bool b_failedForWantOfServer;
 
     public static bool HasSceneLoadCompleted { get; set; }
 
@@ -58,6 +63,8 @@ public sealed partial class BundleManager
     public static void SetSceneLoadError(string message)
     {
         (operation, SceneLoadError, HasSceneLoadCompleted, b_loadoing) = (null, message, false, false);
+        b_failedForWantOfServer = me.OrNull() is { b_passLeftNothingToLoad: true }
+            || DynamicKeyManager.Instance.OrNull()?.ResourceKeysUnanswered == true;
         Log.Error("[BundleManager] Scene loading failed: " + message);
     }
 

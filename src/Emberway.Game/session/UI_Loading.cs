@@ -13,8 +13,10 @@ using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
 
@@ -116,24 +118,81 @@ public sealed class UI_Loading : Component
     /// <summary>
     /// Goes to that scene as the screen would, for when the screen itself cannot be shown, its bundle not fetched. The
     /// lobby's and the battle's scenes come from their bundles, for which those of the scene left make room once its frame
-    /// has been drawn with them.
+    /// has been drawn with them; the spinner stands in for the screen meanwhile.
     /// </summary>
-    public static void LoadWithoutScreen(int scene)
+    /// <param name="again">
+    /// The way the player came, offered to try again when the load fails for want of the server; by default this load.
+    /// </param>
+    public static void LoadWithoutScreen(int scene, Action? again = null)
     {
         if (scene == SceneIds.Login) ReturnToLogin();
         else if (scene is SceneIds.Lobby or SceneIds.Battle && BundleManager.me.OrNull() is { } bundles)
-            bundles.StartRoutine(LoadWithoutScreenIE(bundles, scene));
+            bundles.StartRoutine(LoadWithoutScreenIE(bundles, scene, again ?? (() => LoadWithoutScreen(scene))));
         else Scenes.Load(scene);
     }
 
-    private static IEnumerator<Wait> LoadWithoutScreenIE(BundleManager bundles, int scene)
+    private static IEnumerator<Wait> LoadWithoutScreenIE(BundleManager bundles, int scene, Action again)
     {
-        yield return Wait.EndOfFrame;
-        bundles.BreakABALL();
-        yield return Wait.EndOfFrame;
-        if (scene == SceneIds.Lobby) bundles.GoLobby();
-        else bundles.GoBattle();
+        bool ownsWait = !UIManager.openWait;
+        UIManager.openWait = true;
+        try
+        {
+            yield return Wait.EndOfFrame;
+            bundles.BreakABALL();
+            yield return Wait.EndOfFrame;
+            if (scene == SceneIds.Lobby) bundles.GoLobby();
+            else bundles.GoBattle();
+            yield return Wait.Until(() => BundleManager.HasSceneLoadCompleted || Failed);
+        }
+        finally
+        {
+            if (ownsWait) UIManager.openWait = false;
+        }
+        if (Failed) FailWithoutScreen(bundles, scene, again);
     }
+
+    /// <summary>
+    /// Says that the scene did not load, where no screen can, and takes the black of the way out down. What the server
+    /// gave no answer for is offered again by the network popup, as on the screen. What would fail again leaves the player
+    /// in the lobby, on the way to the battle; on the way back from it, whose fight has been let go, the popup's button
+    /// goes to the login, whose own screen loads the lobby anew.
+    /// </summary>
+    private static void FailWithoutScreen(BundleManager bundles, int scene, Action again)
+    {
+        if (UIManager.uiManager.OrNull() is { black.Active: true } ui) ui.HideCanvasBlackMask();
+        if (bundles.FailedForWantOfServer && SaveManager.me.OrNull() is { } save)
+        {
+            save.CallPopNeedIdle(again);
+            return;
+        }
+
+        string failure = LG.St(FailureTerm);
+        if (scene != SceneIds.Lobby) Prompts.Long(failure);
+        else if (UI_PopCom.me.OrNull() is { IsHoldingForced: false } popup)
+        {
+            popup.CallForcePopCom(failure, LG.St("L_queding"));
+            popup.buttonOK.Clicked.Set(() =>
+            {
+                popup.BtnCloseSet();
+                LeaveForLogin();
+            });
+        }
+        else
+        {
+            Prompts.Long(failure);
+            LeaveForLogin();
+        }
+    }
+
+    /// <summary>The session ends as after a fatal error, but the account is not signed out: the login takes it in again.</summary>
+    private static void LeaveForLogin()
+    {
+        if (PlayFabManager.me.OrNull() is { } client) client.ErrorToRetrun(b_frmSignOut: false);
+        else ReturnToLogin();
+    }
+
+    private static string FailureTerm =>
+        BundleManager.b_downloadWriteRefused ? BundleManager.DiskRefusesDownloadsTerm : "L_tip_poserror";
 
     private static void ReturnToLogin()
     {
@@ -202,7 +261,7 @@ public sealed class UI_Loading : Component
     {
         b_callTime = false;
         ring?.SetActive(false);
-        tx_load?.Text = LG.St(BundleManager.b_downloadWriteRefused ? BundleManager.DiskRefusesDownloadsTerm : "L_tip_poserror");
+        tx_load?.Text = LG.St(FailureTerm);
         LoginCheck.me.OrNull()?.SetExternalLoadingStage("SCENE_LOAD_FAILED");
         // What the server gave no answer for may come once it is back: the network popup's button loads again, where
         // the player would otherwise have to start the game anew.

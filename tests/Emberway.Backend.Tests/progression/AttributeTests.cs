@@ -64,13 +64,15 @@ public sealed class AttributeTests : ProgressionTest
         const string batch = "1|0,1|0,9|0,x,2|0,1|1,1|2";
         Complete(1, 10);
         SetBalance(ItemIds.GreenDiamond, 30);
-        Send(batch, 1, 10);
+        var first = Send(batch, 1, 10);
         SetBalance(ItemIds.GreenDiamond, Balance(ItemIds.GreenDiamond) + 500);
 
         var reply = Send(batch, 1, 10);
 
         Assert.True(reply.Get("success").IsTrue());
         Assert.Equal(("""{"1":2}""", 505), (reply.Get("levels").Text(), reply.Get("currencyCount").ToInt()));
+        // The repeat names what the first skipped, though its levels would let the rest pass for skipped too.
+        Assert.Equal(("[1,2,3,4,6]", "[1,2,3,4,6]"), (first.Get("skipped").Text(), reply.Get("skipped").Text()));
     }
 
     [Theory]

@@ -164,21 +164,17 @@ public sealed class CrowdedPageTests
     /// <summary>
     /// A picture unpacked for each reader, as a bundle's are, held as its second smaller copy and read at its first once
     /// the room is there: its pixels for the move are unpacked on the pool's threads, as a new picture's are, while it is
-    /// drawn from its own texture, and it moves as soon as they are made, whether the upload waits for them or not.
+    /// drawn from its own texture, and it moves as soon as they are made, whether the upload waits for them or not. An
+    /// unpacking that fails is begun again, rather than keeping the move, and every move after it, waiting for good.
     /// </summary>
     [LinuxFact]
     public void APictureMovesToALargerCopyWithPixelsUnpackedOffTheDrawingThread()
     {
-        foreach (bool waits in new[] { true, false })
+        foreach (var (waits, failsOnce) in new[] { (true, false), (false, false), (true, true) })
         {
-            var (busy, pixels) = RendererTests.BusyPicture(1103, 1150);
-            var unpackedOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
-            var picture = new Texture(busy.Width, busy.Height, room =>
-            {
-                unpackedOn.Enqueue(Environment.CurrentManagedThreadId);
-                pixels.CopyTo(room);
-            })
-            { Mipmapped = true };
+            int drawingThread = -1, failures = failsOnce ? 1 : 0;
+            var (picture, unpackedOn) = UnpackedForEachReader(() => Environment.CurrentManagedThreadId != drawingThread
+                && drawingThread >= 0 && Interlocked.Decrement(ref failures) >= 0);
             var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
             var beside = RendererTests.BusyPicture(600, 600).Picture;
             DrawList Drawing(float scale, bool withBeside = false)
@@ -194,10 +190,12 @@ public sealed class CrowdedPageTests
 
             Photographer.ForgetTexturePages();
             Photographer.Take(Drawing(0.12f, withBeside: true), Size, Size, blendsLevels: false).Dispose();
-            int drawingThread = unpackedOn.Single();
-            // Read larger while the room is still held, it is given its own texture, which it keeps until the move.
+            drawingThread = unpackedOn.Single();
             for (int frame = 0; frame < 310; frame++)
-                Photographer.Take(Drawing(frame == 200 ? 0.28f : 0.12f), Size, Size, blendsLevels: false).Dispose();
+                Photographer.Take(Drawing(0.12f), Size, Size, blendsLevels: false).Dispose();
+            // Drawn larger from its own texture, as when read larger while the room was still held, it keeps that texture
+            // until the move.
+            Photographer.Take(Drawing(0.28f), Size, Size, savesFill: false, blendsLevels: false).Dispose();
             unpackedOn.Clear();
             Photographer.WaitForPreparedPictures(waits);
             int frames = 0;
@@ -210,48 +208,233 @@ public sealed class CrowdedPageTests
             {
                 Photographer.WaitForPreparedPictures(false);
             }
-            Assert.True(Photographer.DrawCalls == 1, $"waits {waits}: {Photographer.DrawCalls} draws after {frames} frames");
-            Assert.True(unpackedOn.Count == 1 && !unpackedOn.Contains(drawingThread),
-                $"waits {waits}: unpacked {unpackedOn.Count} times, on the drawing thread {unpackedOn.Count(on => on == drawingThread)}");
+            string at = $"waits {waits}{(failsOnce ? ", failing once" : "")}";
+            Assert.True(Photographer.DrawCalls == 1, $"{at}: {Photographer.DrawCalls} draws after {frames} frames");
+            Assert.True(unpackedOn.Count == (failsOnce ? 2 : 1) && !unpackedOn.Contains(drawingThread),
+                $"{at}: unpacked {unpackedOn.Count} times, on the drawing thread {unpackedOn.Count(on => on == drawingThread)}");
             using var paged = Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false);
             using var alone = Photographer.Take(Drawing(0.28f), Size, Size, savesFill: false, blendsLevels: false);
-            Assert.True(Photographer.Difference.Between(alone, paged).Worst <= 2, $"waits {waits}");
+            Assert.True(Photographer.Difference.Between(alone, paged).Worst <= 2, at);
         }
         Photographer.ForgetTexturePages();
     }
 
     /// <summary>
-    /// A picture held smaller and read larger on a page that has no room for it, as the fight's effects are on a crowded
-    /// screen, is tried again each sweep: a try that finds no room takes nothing of the collected heap.
+    /// A picture unpacked for each reader, held as its second smaller copy on a page with no room for a larger one, and then
+    /// read at its first, as an icon of a sheet placed late pops: its own texture waits for its pixels, unpacked on the
+    /// pool's threads, and meanwhile the draw reads the page's copy, never a blank one. Once they are there it is drawn
+    /// from its own texture, the very picture, and nothing is unpacked on the drawing thread.
     /// </summary>
     [LinuxFact]
-    public void AMoveThatFindsNoRoomAllocatesNothing()
+    public void APictureReadLargerThanItsPageHoldsIsUnpackedOffTheDrawingThread()
     {
-        var (picture, _) = RendererTests.BusyPicture(1103, 1150);
+        var (picture, unpackedOn) = UnpackedForEachReader();
         var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
         var beside = RendererTests.BusyPicture(600, 600).Picture;
+        var box = new Box(3.3f, 5.6f, 1103 * 0.28f, 1150 * 0.28f);
         DrawList Drawing(float scale)
         {
             var list = new DrawList { Background = new Rgba(0, 0, 100) };
             for (int i = 0; i < fillers.Length; i++)
                 AddTextured(list, fillers[i], new Box(10 + (i * 84), 340, 80, 80), blends: false, reach: 0.5f);
             AddTextured(list, beside, new Box(10, 424, 80, 80), blends: false, reach: 0.5f);
-            AddTextured(list, picture, new Box(3.3f, 5.6f, 1103 * scale, 1150 * scale), blends: false);
+            AddTextured(list, picture, box with { Width = 1103 * scale, Height = 1150 * scale }, blends: false);
             return list;
         }
 
         Photographer.ForgetTexturePages();
         Photographer.Take(Drawing(0.12f), Size, Size, blendsLevels: false).Dispose();
-        for (int frame = 0; frame < 40; frame++) Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false).Dispose();
-        // Two sweeps, each with one try again; the frames are alike but for that.
-        var drawn = new List<long>();
-        for (int frame = 0; frame < 2 * 30; frame++)
+        int drawingThread = unpackedOn.Single();
+        unpackedOn.Clear();
+        int frames = 0;
+        do
         {
-            Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false).Dispose();
-            drawn.Add(Photographer.DrawnBytes);
+            using var shown = Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false);
+            int background = BackgroundPoints(shown, box);
+            Assert.True(background < 20, $"Frame {frames}: {background} points of the picture show the background.");
         }
-        Assert.Equal(2, Photographer.DrawCalls);
-        Assert.True(drawn.Max() - drawn.Min() < 512, $"{drawn.Min()} to {drawn.Max()} bytes a frame: {string.Join(' ', drawn)}");
+        while (Photographer.DrawCalls == 1 && ++frames < 200);
+        Assert.True(Photographer.DrawCalls == 2, $"{Photographer.DrawCalls} draws after {frames} frames");
+        Assert.True(unpackedOn.Count == 1 && !unpackedOn.Contains(drawingThread),
+            $"unpacked {unpackedOn.Count} times, on the drawing thread {unpackedOn.Count(on => on == drawingThread)}");
+        using var paged = Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false);
+        using var alone = Photographer.Take(Drawing(0.28f), Size, Size, savesFill: false, blendsLevels: false);
+        Assert.True(Photographer.Difference.Between(alone, paged).Worst <= 2);
+        Photographer.ForgetTexturePages();
+    }
+
+    /// <summary>
+    /// A picture held as its second smaller copy on a page with no room for a larger one and read at its first, whose own
+    /// texture the frame may take in, planned before a new picture that then takes the frame's share of uploads, as an icon
+    /// pops while a panel opens with new sheets: it is drawn from its own texture in that very frame, not blank.
+    /// </summary>
+    [LinuxFact]
+    public void APictureReadLargerKeepsItsLeaveToBeTakenInWhileLaterPicturesTakeTheFramesShare()
+    {
+        var (picture, _) = RendererTests.BusyPicture(1103, 1150);
+        var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
+        var beside = RendererTests.BusyPicture(600, 600).Picture;
+        var box = new Box(3.3f, 5.6f, 1103 * 0.28f, 1150 * 0.28f);
+        DrawList Drawing(float scale, Texture? newOne = null)
+        {
+            var list = new DrawList { Background = new Rgba(0, 0, 100) };
+            for (int i = 0; i < fillers.Length; i++)
+                AddTextured(list, fillers[i], new Box(10 + (i * 84), 340, 80, 80), blends: false, reach: 0.5f);
+            AddTextured(list, beside, new Box(10, 424, 80, 80), blends: false, reach: 0.5f);
+            AddTextured(list, picture, box with { Width = 1103 * scale, Height = 1150 * scale }, blends: false);
+            if (newOne is not null) AddTextured(list, newOne, new Box(400, 424, 80, 80), blends: false);
+            return list;
+        }
+
+        Photographer.ForgetTexturePages();
+        Photographer.Take(Drawing(0.12f), Size, Size, blendsLevels: false).Dispose();
+        SKBitmap shown;
+        Photographer.SpreadUploads(true);
+        try
+        {
+            // More than a frame's share, taken in as it is planned, after the picture's draw.
+            shown = Photographer.Take(Drawing(0.28f, RendererTests.BusyPicture(700, 700).Picture), Size, Size,
+                blendsLevels: false, readsOneSize: false);
+        }
+        finally
+        {
+            Photographer.SpreadUploads(false);
+        }
+        using (shown)
+        {
+            int background = BackgroundPoints(shown, box);
+            Assert.True(background < 20, $"{background} points of the picture show the background.");
+        }
+        Photographer.ForgetTexturePages();
+    }
+
+    /// <summary>
+    /// A picture unpacked for each reader whose unpacking on the pool's threads fails each time, held smaller on a page
+    /// with no room for a larger copy and read larger frame after frame, or with the room to move there: it is begun a few
+    /// times, each failure logged, not at every frame for good, and is drawn from the page's copy meanwhile, never blank.
+    /// Given up, it stays there, and is not looked for room again.
+    /// </summary>
+    [LinuxFact]
+    public void APictureThatCannotBeUnpackedAheadIsTriedAFewTimesOnly()
+    {
+        foreach (bool roomThere in new[] { false, true })
+        {
+            int drawingThread = -1;
+            var (picture, unpackedOn) = UnpackedForEachReader(() =>
+                drawingThread >= 0 && Environment.CurrentManagedThreadId != drawingThread);
+            var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
+            var beside = RendererTests.BusyPicture(600, 600).Picture;
+            var box = new Box(3.3f, 5.6f, 1103 * 0.28f, 1150 * 0.28f);
+            DrawList Drawing(float scale, bool withBeside)
+            {
+                var list = new DrawList { Background = new Rgba(0, 0, 100) };
+                for (int i = 0; i < (withBeside ? 6 : 5); i++)
+                    AddTextured(list, fillers[i], new Box(10 + (i * 84), 340, 80, 80), blends: false, reach: 0.5f);
+                if (withBeside) AddTextured(list, beside, new Box(10, 424, 80, 80), blends: false, reach: 0.5f);
+                AddTextured(list, picture, box with { Width = 1103 * scale, Height = 1150 * scale }, blends: false);
+                return list;
+            }
+
+            Photographer.ForgetTexturePages();
+            Photographer.Take(Drawing(0.12f, withBeside: true), Size, Size, blendsLevels: false).Dispose();
+            drawingThread = unpackedOn.Single();
+            if (roomThere)
+            {
+                for (int frame = 0; frame < 310; frame++)
+                    Photographer.Take(Drawing(0.12f, withBeside: false), Size, Size, blendsLevels: false).Dispose();
+            }
+            unpackedOn.Clear();
+            int looksGivenUp = 0;
+            Photographer.WaitForPreparedPictures(true);
+            try
+            {
+                for (int frame = 0; frame < 120; frame++)
+                {
+                    if (frame == 60) looksGivenUp = Photographer.Enlargements.Looks;
+                    using var shown = Photographer.Take(Drawing(0.28f, withBeside: !roomThere), Size, Size,
+                        blendsLevels: false, readsOneSize: false);
+                    int background = BackgroundPoints(shown, box);
+                    Assert.True(background < 20, $"room {roomThere}, frame {frame}: {background} points show the background.");
+                }
+            }
+            finally
+            {
+                Photographer.WaitForPreparedPictures(false);
+            }
+            // Given up, it is not looked for room again either.
+            Assert.True(Photographer.Enlargements.Looks == looksGivenUp, $"room {roomThere}: looked for again once given up");
+            Assert.True(unpackedOn.Count is >= 1 and <= 3 && !unpackedOn.Contains(drawingThread),
+                $"room {roomThere}: unpacked {unpackedOn.Count} times, on the drawing thread {unpackedOn.Count(on => on == drawingThread)}");
+        }
+        Photographer.ForgetTexturePages();
+    }
+
+    /// <summary>
+    /// A picture held smaller and read larger on a page that has no room for it, as the fight's effects are on a crowded
+    /// screen: it is not looked for again while nothing could have made the room, however long it is read larger. A picture
+    /// that leaves the page brings a look, which, finding no room, takes nothing of the collected heap; one that makes the
+    /// room, by leaving or by going undrawn long enough, brings the move.
+    /// </summary>
+    [LinuxFact]
+    public void AMoveThatFindsNoRoomIsLookedForAgainOnlyOnceRoomMayBeThere()
+    {
+        (string Name, bool Destroyed)[] cases = [("the one beside destroyed", true), ("the one beside no longer drawn", false)];
+        foreach (var (name, destroyed) in cases)
+        {
+            var (picture, _) = RendererTests.BusyPicture(1103, 1150);
+            var fillers = Enumerable.Range(0, 6).Select(_ => RendererTests.BusyPicture(1000, 1000).Picture).ToArray();
+            var beside = RendererTests.BusyPicture(600, 600).Picture;
+            var crumb = RendererTests.BusyPicture(100, 100).Picture;
+            bool besideDrawn = true;
+            DrawList Drawing(float scale)
+            {
+                var list = new DrawList { Background = new Rgba(0, 0, 100) };
+                for (int i = 0; i < fillers.Length; i++)
+                    AddTextured(list, fillers[i], new Box(10 + (i * 84), 340, 80, 80), blends: false, reach: 0.5f);
+                foreach (var (i, other) in new[] { beside, crumb }.Index())
+                {
+                    if (!other.IsDestroyed && (other != beside || besideDrawn))
+                        AddTextured(list, other, new Box(10 + (i * 84), 424, 80, 80), blends: false, reach: 0.5f);
+                }
+                AddTextured(list, picture, new Box(3.3f, 5.6f, 1103 * scale, 1150 * scale), blends: false);
+                return list;
+            }
+            (int Looks, int Moves) Since((int Looks, int Moves) before) =>
+                (Photographer.Enlargements.Looks - before.Looks, Photographer.Enlargements.Moves - before.Moves);
+            int Frames(int most, Func<bool> until)
+            {
+                int frames = 0;
+                while (!until() && frames++ < most)
+                    Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false).Dispose();
+                return frames;
+            }
+
+            Photographer.ForgetTexturePages();
+            Photographer.Take(Drawing(0.12f), Size, Size, blendsLevels: false).Dispose();
+            var start = Photographer.Enlargements;
+            Frames(40, () => false);
+            Assert.Equal((1, 0), Since(start));
+
+            // Three sweeps with nothing changed: no look again.
+            Frames(90, () => false);
+            Assert.True(Since(start) == (1, 0), $"{name}: {Since(start)} looks and moves while nothing changed");
+
+            // A picture that leaves brings a look, which finds no room and allocates nothing in its frame.
+            crumb.Destroy();
+            Frames(40, () => Since(start).Looks == 2);
+            Assert.True(Since(start) == (2, 0) && Photographer.DrawCalls == 2, $"{name}: {Since(start)} after a picture left");
+            Assert.True(Photographer.DrawnBytes < 512, $"{name}: the look's frame allocated {Photographer.DrawnBytes} bytes");
+
+            var before = Photographer.Enlargements;
+            if (destroyed) beside.Destroy();
+            besideDrawn = false;
+            int waited = Frames(400, () => Since(before).Moves == 1);
+            Assert.True(Since(before) is ( <= 2, 1), $"{name}: {Since(before)} looks and moves in {waited} frames");
+            using var paged = Photographer.Take(Drawing(0.28f), Size, Size, blendsLevels: false, readsOneSize: false);
+            Assert.Equal(1, Photographer.DrawCalls);
+            using var alone = Photographer.Take(Drawing(0.28f), Size, Size, savesFill: false, blendsLevels: false);
+            Assert.True(Photographer.Difference.Between(alone, paged).Worst <= 2, name);
+        }
         Photographer.ForgetTexturePages();
     }
 
@@ -320,6 +503,33 @@ public sealed class CrowdedPageTests
             AddTextured(list, texture, new Box(0, 0, 64, 64), blends: false);
             return list;
         }
+    }
+
+    /// <summary>How many points on a grid inside a picture's box, but for its translucent corner, show the background.</summary>
+    private static int BackgroundPoints(SKBitmap shown, Box box)
+    {
+        int background = 0;
+        for (int y = (int)box.Y + 8; y < box.Max.Y - 8; y += 4)
+            for (int x = (int)box.X + 40; x < box.Max.X - 8; x += 4)
+                background += shown.GetPixel(x, Size - 1 - y) == new SKColor(0, 0, 100) ? 1 : 0;
+        return background;
+    }
+
+    /// <summary>A busy picture unpacked anew for each reader, as a bundle's are, with the threads that unpacked it.</summary>
+    /// <param name="fails">Whether an unpacking fails, as a bundle that cannot be read does.</param>
+    private static (Texture Picture, System.Collections.Concurrent.ConcurrentQueue<int> UnpackedOn) UnpackedForEachReader(
+        Func<bool>? fails = null)
+    {
+        var (busy, pixels) = RendererTests.BusyPicture(1103, 1150);
+        var unpackedOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        var picture = new Texture(busy.Width, busy.Height, room =>
+        {
+            unpackedOn.Enqueue(Environment.CurrentManagedThreadId);
+            if (fails?.Invoke() == true) throw new InvalidDataException("the bundle could not be read");
+            pixels.CopyTo(room);
+        })
+        { Mipmapped = true };
+        return (picture, unpackedOn);
     }
 
     /// <param name="box">In pixels of the picture taken.</param>

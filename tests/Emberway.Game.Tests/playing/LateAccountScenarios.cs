@@ -60,12 +60,7 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
         {
             try
             {
-                foreach (string tap in taps)
-                {
-                    if (tap.StartsWith('>')) Game.PlaceInWindow(tap[1..]);
-                    else Game.Tap(tap);
-                    Game.Run(1);
-                }
+                Follow(taps);
                 // A forged item's popup waits for the forge's animation.
                 if (name == "forged") Game.WaitUntil(() => Game.Shows("MP_EquipedComparison"), seconds: 10);
                 Look(folder, name, faults, language);
@@ -134,12 +129,7 @@ public sealed partial class LateAccountScenarios : SpareCurrencyScenario
         {
             try
             {
-                foreach (string tap in taps)
-                {
-                    if (tap.StartsWith('>')) Game.PlaceInWindow(tap[1..]);
-                    else Game.Tap(tap);
-                    Game.Run(1);
-                }
+                Follow(taps);
             }
             catch (ScenarioException failure)
             {

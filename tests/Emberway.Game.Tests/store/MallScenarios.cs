@@ -109,6 +109,9 @@ public sealed class MallScenarios : GameTest
     [InlineData("zh-CN", "CN", "¥ 12", "¥ 648", "¥ ", "CNY")]
     [InlineData("ko-KR", "KR", "₩ 2,500", "₩ 129,000", "₩ ", "KRW")]
     [InlineData("ja-JP", "JP", "$ 1.99", "$ 99.99", "HKD ", "USD")]
+    [InlineData("en-US", "US", "$ 1.99", "$ 99.99", "$ ", "USD")]
+    [InlineData("pt-BR", "BR", "R$ 9.9", "R$ 499.9", "R$ ", "BRL")]
+    [InlineData("zh-TW", "TW", "NT$ 60", "NT$ 2,990", "NT$ ", "TWD")]
     public void TheStoresPricesAreInTheCurrencyOfThePlayersCountry(string locale, string country, string first, string last, string struck,
         string currency)
     {

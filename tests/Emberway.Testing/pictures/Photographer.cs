@@ -44,6 +44,9 @@ public static class Photographer
     /// <summary>The draws of the last picture whose fog was reckoned at their corners.</summary>
     public static int CornerFogDraws => window?.Renderer.CornerFogDraws ?? 0;
 
+    /// <inheritdoc cref="Renderer.Enlargements"/>
+    public static (int Looks, int Moves) Enlargements => window?.Renderer.Enlargements ?? default;
+
     /// <summary>What the renderer's drawing of the last picture allocated on the collected heap.</summary>
     public static long DrawnBytes { get; private set; }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
@@ -11,13 +12,15 @@ public sealed class VirtualDisplay : IDisposable
 {
     /// <summary>
     /// Runs the server under a shell that waits on a pipe from this process. The pipe closes when this process ends, even
-    /// by SIGKILL, or when it is disposed, and the shell then stops the server. Ctrl-C reaches the whole group: the shell
-    /// lets it pass, to stop the server once this process has gone.
+    /// by SIGKILL, or when it is disposed, and the shell then stops the server. Ctrl-C, and the hang-up of a closed terminal,
+    /// reach the whole group: the shell lets them pass, to stop the server once this process has gone, for a server outlives
+    /// a hang-up. It lets go of the output at once, so that a server that cannot start ends the output, and is told.
     /// </summary>
     private const string Keeper = """
-        trap '' INT
+        trap '' INT HUP
         Xvfb "$@" <&- &
         server=$!
+        exec >&-
         read -r _
         kill "$server" 2>/dev/null
         wait "$server"
@@ -40,8 +43,18 @@ public sealed class VirtualDisplay : IDisposable
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
         };
         keeper = Process.Start(start)!;
+        var said = new ConcurrentQueue<string>();
+        keeper.ErrorDataReceived += (_, line) =>
+        {
+            if (line.Data is { } text) said.Enqueue(text);
+        };
         keeper.BeginErrorReadLine();
-        Name = ":" + (keeper.StandardOutput.ReadLine() ?? throw new InvalidOperationException("Xvfb did not start"));
+        if (keeper.StandardOutput.ReadLine() is not { } number)
+        {
+            Dispose();
+            throw new InvalidOperationException("Xvfb did not start: " + string.Join(" ", said.TakeLast(5)));
+        }
+        Name = ":" + number;
     }
 
     /// <summary>The value for DISPLAY.</summary>

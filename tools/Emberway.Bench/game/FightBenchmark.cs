@@ -30,6 +30,8 @@ internal class FightBenchmark : Benchmark
         BusyLobby.StartAutoForge();
         Console.WriteLine("# skill_releases: how many casts of the three skills began while the frames were measured.");
         int releases = 0;
+        var renderer = FrameFigures.Window.Renderer;
+        var (looks, moves) = renderer.Enlargements;
         foreach (var figure in FrameFigures.Measure("", () =>
         {
             lobby.Game.Step();
@@ -40,6 +42,10 @@ internal class FightBenchmark : Benchmark
             yield return figure;
         }
         yield return new Figure("skill_releases", releases);
+        Console.WriteLine("# page_room_looks: how often the texture pages looked for room to move a picture that they hold as a "
+            + "smaller copy to the larger one that a draw read, over the frames drawn; page_moves: the moves made.");
+        yield return new Figure("page_room_looks", renderer.Enlargements.Looks - looks);
+        yield return new Figure("page_moves", renderer.Enlargements.Moves - moves);
         Console.WriteLine("# glyph_pages: the textures that the glyph atlas holds at the end; glyph_restarts: how often the "
             + "labels were asked to take their letters again, as it filled a page or began afresh.");
         yield return new Figure("glyph_pages", Scenario.SharedGlyphs.Pages);

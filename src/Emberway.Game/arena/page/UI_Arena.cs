@@ -85,7 +85,8 @@ public sealed partial class UI_Arena : Component
         var playerSprite = RefreshPlayerAvatar();
 
         Set(tx_division, ArenaProgress.DivisionName);
-        Set(tx_ticketCount, Decimal(ArenaProgress.Tickets));
+        // Shortened as the other balances are: the box beside the rivals holds four figures, not the ten of a full count.
+        Set(tx_ticketCount, UIManager.ToThousand(ArenaProgress.Tickets));
         Set(tx_playerRank, Decimal(ArenaProgress.GetPlayerRank()));
         Set(tx_playerName, OwnName());
         Set(tx_playerCombatPower, CombatStatDisplayUtility.Format(displayedPlayerCombatPower));

@@ -55,7 +55,7 @@ public sealed partial class GameManager : Component
     /// <summary>Leaves the battle scene behind a black fade.</summary>
     /// <remarks>
     /// A loading screen that cannot be shown, its bundle not fetched, does not keep the player behind the black: the lobby
-    /// loads without it, as on the way out of the lobby.
+    /// loads without it, as on the way out of the lobby, and a lobby that cannot load either lifts the black and says so.
     /// </remarks>
     public void ClearAndLoadToLobby()
     {
@@ -68,7 +68,7 @@ public sealed partial class GameManager : Component
         After(0.5, () => panels.CallOnceUI("MP_Loading", panel =>
         {
             if (panel?.Get<UI_Loading>() is { } loading) loading.LoadLevel(SceneIds.Lobby, 0.1f);
-            else UI_Loading.LoadWithoutScreen(SceneIds.Lobby);
+            else UI_Loading.LoadWithoutScreen(SceneIds.Lobby, again: () => this.OrNull()?.ClearAndLoadToLobby());
         }, 99));
     }
 

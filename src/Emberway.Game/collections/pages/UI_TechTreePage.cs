@@ -30,6 +30,9 @@ public sealed partial class UI_TechTreePage : Component
     /// <summary>The name under which the page's icons are kept: this, followed by the node type's icon id.</summary>
     public const string TechTreeIconAssetPrefix = "icon_tech_id";
 
+    /// <summary>The potion balance from which its figure is shortened.</summary>
+    private const int WholePotions = 1_000_000;
+
     /// <summary>
     /// Every node type's icon id, fixed, so that a node keeps its picture whatever order the tables come in. Ordinal, as
     /// the node types are.
@@ -289,8 +292,7 @@ public sealed partial class UI_TechTreePage : Component
     /// <summary>The research line: what runs, its red timer, and the price of finishing now.</summary>
     private void RefreshResearch()
     {
-        // Whole, as the card's price is: a rounded balance would read as enough for a price a few potions above it.
-        tx_potions?.Text = TechTreeProgress.GetPotionCount().ToString(CultureInfo.InvariantCulture);
+        tx_potions?.Text = PotionText(TechTreeProgress.GetPotionCount());
         float completion = TechTreeProgress.GetBranchCompletion(branch);
         tx_completion?.Text = FormatCompletion(completion);
         if (slider_completion is { } bar) (bar.Min, bar.Max, bar.Value) = (0, 1, completion);
@@ -340,6 +342,14 @@ public sealed partial class UI_TechTreePage : Component
         float middle = -(line.Rect.Height - rect.Height) / 2 - (1 - rect.Pivot.Y) * rect.Height;
         rect.AnchoredPosition = rect.AnchoredPosition with { Y = alone ? middle : researchNameY.Value };
     }
+
+    /// <summary>
+    /// The potion balance: whole, as a card's price is, below a million, which no price reaches, since a rounded balance
+    /// would read as enough for a price a few potions above it; from there shortened as the other counts are, to keep to
+    /// its box.
+    /// </summary>
+    public static string PotionText(int potions) =>
+        potions < WholePotions ? potions.ToString(CultureInfo.InvariantCulture) : UIManager.ToThousand(potions);
 
     /// <summary>The branch's researched levels as a whole percent; a half goes to the even neighbour.</summary>
     public static string FormatCompletion(float completion) =>

@@ -3,8 +3,11 @@ using System.Globalization;
 namespace Emberway.Game.Lobby.UI;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
+using Emberway.Game.Assets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
@@ -31,6 +34,11 @@ public sealed partial class LobbyManager
     /// </summary>
     private const double TellGapSeconds = UIManager.ToastSeconds + 0.1;
 
+    /// <summary>The real seconds between the askings for a billboard whose bundle could not be fetched, as for the forge tray.</summary>
+    private const double BillboardAgainSeconds = 5;
+
+    private Routine? co_billboardAgain;
+
     /// <summary>Shows granted rewards, each as its id and count joined by "|".</summary>
     /// <remarks>
     /// The rewards are paid by then, whether the player claimed them or they came of the game's own accord, as those of a
@@ -41,30 +49,41 @@ public sealed partial class LobbyManager
     public void CallItemShow(List<string> itemList, string? des, string? title,
         IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles = null, Action? action_afterClosed = null)
     {
-        if (Interface is null) action_afterClosed?.Invoke();
+        if (Interface is null)
+        {
+            action_afterClosed?.Invoke();
+            return;
+        }
+        UI_PopShowItem.NoteOnItsWay(itemList);
         CallPopup<UI_PopShowItem>(UI_PopShowItem.PanelName, popup =>
         {
+            UI_PopShowItem.NoteCome(itemList);
             popup.CallItemShowCom(itemList, des, title, list_itemBackgroundStyles, action_afterClosed);
             RedPoint_Out_Set("mainRoleChanUpgrad");
         }, otherwise: _ =>
         {
+            UI_PopShowItem.NoteCome(itemList);
             TellEach(itemList);
             action_afterClosed?.Invoke();
         }, asked: false);
     }
 
+    /// <summary>The real time from which the next line that tells a reward may begin, once those told before it are read.</summary>
+    private double nextTellAt = double.NegativeInfinity;
+
     /// <summary>
     /// Tells each reward of a list of "id|count" in a line of its own, a pet, egg or skill by its cell's name. Toasts do not
-    /// make room for each other: the lines come one after another, where at once they would lie on top of each other and
-    /// show only the last.
+    /// make room for each other: the lines come one after another, also after those of another showing that could not come,
+    /// as two that waited for the same download, where at once they would lie on top of each other and show only the last.
     /// </summary>
     private void TellEach(List<string> itemList)
     {
-        var lines = itemList.Select(LineOf).OfType<Action>().ToList();
-        for (int index = 0; index < lines.Count; index++)
+        foreach (var line in itemList.Select(LineOf).OfType<Action>())
         {
-            if (index == 0) lines[index]();
-            else AfterReal(index * TellGapSeconds, lines[index]);
+            double wait = Math.Max(0, nextTellAt - Clock.RealTime);
+            nextTellAt = Clock.RealTime + wait + TellGapSeconds;
+            if (wait == 0) line();
+            else AfterReal(wait, line);
         }
     }
 
@@ -74,7 +93,7 @@ public sealed partial class LobbyManager
         if (entry.Split('|') is not [var key, var count, ..] || !int.TryParse(count, CultureInfo.InvariantCulture, out int amount))
             return null;
         if (int.TryParse(key, CultureInfo.InvariantCulture, out int item)) return () => Save?.CallGetItemTip(item, amount);
-        return UI_PopShowItem.CollectionRewardName(key) is { } name ? () => Prompts.Plain($"{LG.St("L_huode")}[{name}x{amount}]") : null;
+        return UI_PopShowItem.CollectionRewardLine(key, amount) is { } told ? () => Prompts.Plain(told) : null;
     }
 
     /// <summary>Announces the tasks that a save has finished, each given as its period and row joined by "|".</summary>
@@ -124,19 +143,37 @@ public sealed partial class LobbyManager
         return !named;
     }
 
-    /// <remarks>
-    /// The billboard comes of the game's own accord: tips that it could not show yet, its bundle not fetched, stay queued
-    /// for its next showing.
-    /// </remarks>
-    public void CallMP_TipBillboard() =>
-        CallPopup<UI_TipBillboard>("MP_TipBillboard", billboard => billboard.CallTipInUpBillboard(), asked: false);
+    public void CallMP_TipBillboard() => CallBillboard(billboard => billboard.CallTipInUpBillboard());
 
-    public void CloseMP_TipBillboard() => Close("MP_TipBillboard");
+    public void CloseMP_TipBillboard() => Close(UI_TipBillboard.TemplateName);
 
     /// <summary>Announces the features that have just opened, one after another, in the middle of the screen.</summary>
-    /// <remarks>The features stay queued, as the billboard's tips do, while its bundle cannot be fetched.</remarks>
-    public void CallMP_NewSystemTips() =>
-        CallPopup<UI_TipBillboard>("MP_TipBillboard", billboard => billboard.CallNewSysTemTip(), asked: false);
+    public void CallMP_NewSystemTips() => CallBillboard(billboard => billboard.CallNewSysTemTip());
+
+    /// <remarks>
+    /// The billboard comes of the game's own accord. While its bundle cannot be fetched, the tips and features that it was
+    /// to show stay queued, and it is asked for again, without a word, every few seconds until it comes with them: a
+    /// feature opens once, and no later one may come to bring its notice.
+    /// </remarks>
+    private void CallBillboard(Action<UI_TipBillboard> show) =>
+        CallPopup<UI_TipBillboard>(UI_TipBillboard.TemplateName, billboard =>
+        {
+            StopRoutine(ref co_billboardAgain);
+            show(billboard);
+        }, otherwise: panel =>
+        {
+            // Only a download may come later: a shipped bundle that failed has been logged, and fails again.
+            if (panel is null && BundleManager.b_miniWebGLMode && this.IsAlive())
+                co_billboardAgain ??= AfterReal(BillboardAgainSeconds, AskForBillboardAgain);
+        }, asked: false);
+
+    /// <summary>A billboard that comes this way starts only the boards that are not showing already, so none begins again.</summary>
+    private void AskForBillboardAgain()
+    {
+        co_billboardAgain = null;
+        if (Save is { } save && (save.list_tipInUpBillboards.Count > 0 || save.dic_tipBillboards_guideID.Count > 0))
+            CallBillboard(billboard => billboard.ShowWhatIsQueued());
+    }
 
     /// <remarks>The red point goes out with the page's opening: a page that could not be fetched showed no task.</remarks>
     public void CallTask() => CallPopup<UI_Task>("M_Task", tasks =>

@@ -47,15 +47,16 @@ public sealed partial class LobbyManager : Component
     public void LodingToLogin() => CallLoadingTo(SceneIds.Login);
 
     /// <remarks>
-    /// A loading screen that cannot be shown does not keep the player here: the scene changes without it. The exit to the
-    /// login has let the account go before it asks, and a lobby left standing would have nothing behind it.
+    /// A loading screen that cannot be shown does not keep the player here: the scene changes without it, and a scene that
+    /// cannot load either is tried again the same way. The exit to the login has let the account go before it asks, and a
+    /// lobby left standing would have nothing behind it.
     /// </remarks>
     public void CallLoadingTo(int scene)
     {
         if (Interface is null) Scenes.Load(scene);
         else
             CallPopup<UI_Loading>("MP_Loading", loading => loading.LoadLevel(scene, SceneChangeDelay),
-                _ => UI_Loading.LoadWithoutScreen(scene));
+                _ => UI_Loading.LoadWithoutScreen(scene, again: () => me.OrNull()?.CallLoadingTo(scene)));
     }
 
     /// <summary>Signs out: the account is not logged in again by itself.</summary>

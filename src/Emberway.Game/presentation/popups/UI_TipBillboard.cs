@@ -30,6 +30,9 @@ public sealed class UI_TipBillboard : Component
     public Label tx_miContent = null!, tx_miSmallTitle = null!, tx_upContent = null!;
 
     private Routine? co_newSystemBill, co_upBill;
+
+    /// <summary>The middle board's sequence is the new features', not a tip of its own.</summary>
+    private bool b_middleShowsFeatures;
     private bool closesPanelLast;
 
     /// <summary>How far under the top of its billboard the task's board rests, as the template places it.</summary>
@@ -90,17 +93,42 @@ public sealed class UI_TipBillboard : Component
         UI.SetChildClosePannel(upTip);
     }
 
-    /// <summary>Shows the task tips that are queued now, then closes the panel.</summary>
-    public void CallTipInUpBillboard() => Restart(ref co_upBill,
-        DroppedWithTheLobby(UpBillboardIE(), () => SaveManager.me.OrNull()?.list_tipInUpBillboards.Clear()),
-        upTip, co_newSystemBill);
+    /// <summary>Shows the task tips that are queued, then closes the panel.</summary>
+    /// <remarks>
+    /// Tips queued while the board shows take their turn after those before them: begun again, the board would show anew
+    /// the tip that it shows.
+    /// </remarks>
+    public void CallTipInUpBillboard()
+    {
+        if (IsShowing(co_upBill)) return;
+        Restart(ref co_upBill,
+            DroppedWithTheLobby(UpBillboardIE(), () => SaveManager.me.OrNull()?.list_tipInUpBillboards.Clear()),
+            upTip, co_newSystemBill);
+    }
 
-    public void CallNewSysTemTip() => Restart(ref co_newSystemBill,
-        DroppedWithTheLobby(NewSystemTipsIE(), () => SaveManager.me.OrNull()?.dic_tipBillboards_guideID.Clear()),
-        middleTip, co_upBill);
+    /// <summary>Announces the features that are queued, each once, as the task tips are.</summary>
+    public void CallNewSysTemTip()
+    {
+        if (IsShowing(co_newSystemBill) && b_middleShowsFeatures) return;
+        Restart(ref co_newSystemBill,
+            DroppedWithTheLobby(NewSystemTipsIE(), () => SaveManager.me.OrNull()?.dic_tipBillboards_guideID.Clear()),
+            middleTip, co_upBill);
+        b_middleShowsFeatures = true;
+    }
 
-    public void CallMiddleTipDIY(string title, string content) =>
+    /// <summary>Starts each board that has tips queued, for a billboard that came after them.</summary>
+    public void ShowWhatIsQueued()
+    {
+        if (SaveManager.me.OrNull() is not { } save) return;
+        if (save.list_tipInUpBillboards.Count > 0) CallTipInUpBillboard();
+        if (save.dic_tipBillboards_guideID.Count > 0) CallNewSysTemTip();
+    }
+
+    public void CallMiddleTipDIY(string title, string content)
+    {
         Restart(ref co_newSystemBill, CustomTipIE(title, content), middleTip, co_upBill);
+        b_middleShowsFeatures = false;
+    }
 
     private static bool IsShowing(Routine? sequence) => sequence is { IsRunning: true };
 
@@ -157,13 +185,15 @@ public sealed class UI_TipBillboard : Component
             if (SaveManager.me.OrNull() is { } save && !LobbyManager.TaskTipStillHolds(save, tip))
             {
                 queue.Remove(tip);
+                TakeTurnsOfTheQueuedSince(turns, queue, tip);
                 continue;
             }
             Show(upTip, tx_upContent, tip);
             double ends = Clock.Time + TipSeconds;
             yield return Wait.Until(() => Clock.Time >= ends || HoldsTaskTips);
             if (Clock.Time >= ends) queue.Remove(tip);
-            else turns.Enqueue(tip);
+            TakeTurnsOfTheQueuedSince(turns, queue, tip);
+            if (Clock.Time < ends) turns.Enqueue(tip);
         }
         UI.SetChildClosePannel(upTip);
         co_upBill = null;
@@ -194,11 +224,21 @@ public sealed class UI_TipBillboard : Component
             double ends = Clock.Time + TipSeconds;
             yield return Wait.Until(() => Clock.Time >= ends || KeepsClear);
             if (Clock.Time >= ends) tips.Remove(tip);
-            else turns.Enqueue(tip);
+            TakeTurnsOfTheQueuedSince(turns, tips.Keys, tip);
+            if (Clock.Time < ends) turns.Enqueue(tip);
         }
         UI.SetChildClosePannel(middleTip);
         co_newSystemBill = null;
         ClosePanelIfLeftOpen();
+    }
+
+    /// <summary>
+    /// Gives the tips queued since the sequence began a turn after those that wait, and before the one just put away, which
+    /// has had its turn.
+    /// </summary>
+    private static void TakeTurnsOfTheQueuedSince(Queue<string> turns, IEnumerable<string> queued, string current)
+    {
+        foreach (string tip in queued.Where(tip => tip != current && !turns.Contains(tip)).ToList()) turns.Enqueue(tip);
     }
 
     /// <summary>

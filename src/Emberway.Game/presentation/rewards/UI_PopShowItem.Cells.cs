@@ -25,7 +25,8 @@ public sealed partial class UI_PopShowItem
     /// <param name="Flies">Whether the item flies to its counter afterwards.</param>
     private readonly record struct RewardCell(Node Cell, int? Item, bool Flies, int Count);
 
-    private readonly record struct RewardLook(Sprite? Frame, Sprite? Icon, string Description, int? ItemID = null);
+    /// <param name="Colour">The colour of its quality, as "RRGGBB", that a line which tells it is written in.</param>
+    private readonly record struct RewardLook(Sprite? Frame, Sprite? Icon, string Description, string Colour, int? ItemID = null);
 
     private List<RewardCell> MakeCells(List<string> rewards, IReadOnlyList<ItemBackgroundStyle>? styles)
     {
@@ -65,8 +66,18 @@ public sealed partial class UI_PopShowItem
         else Log.Warning($"[UI_PopShowItem] 奖励背景节点缺失。index={index}");
     }
 
-    /// <summary>What the cell of a pet, an egg or a skill calls it; null for an item, or for a key that names nothing.</summary>
-    public static string? CollectionRewardName(string key) => key is ['p' or 's', ..] && LookOf(key) is { } look ? look.Description : null;
+    /// <summary>
+    /// The line that tells a pet, an egg or a skill in place of its cell, as an item's line tells it: the name that its cell
+    /// gives in one pair of brackets, its own where the name brings them, as an egg's quality does, the count after it, and
+    /// all in its quality's colour. Null for an item, whose line is its own, or for a key that names nothing.
+    /// </summary>
+    public static string? CollectionRewardLine(string key, int count)
+    {
+        if (key is not ['p' or 's', ..] || LookOf(key) is not { } look) return null;
+        string counted = $"{look.Description} x{count.ToString(CultureInfo.InvariantCulture)}";
+        string named = look.Description.StartsWith('[') ? counted : $"[{counted}]";
+        return $"{LG.St("L_huode")}<color=#{look.Colour}>{named}</color>";
+    }
 
     private static RewardLook? LookOf(string key)
     {
@@ -94,18 +105,21 @@ public sealed partial class UI_PopShowItem
             return null;
         }
         var item = ItemTable.Row(itemID);
-        return new RewardLook(UIManager.GetQualityBg(item.quality), item.icon, LG.St(item.des), itemID);
+        return new RewardLook(
+            UIManager.GetQualityBg(item.quality), item.icon, LG.St(item.des), UIManager.QualityColorString((int)item.quality), itemID);
     }
 
     private static RewardLook EggLook(int quality) => new(
         UIManager.GetQualityBgFrID(quality), PetCollectionDisplayUtility.GetCanIcon(quality),
-        LG.Fill("L_loc_pet_egg_quality", $"[{PetCollectionDisplayUtility.GetQualityName(quality)}]"));
+        LG.Fill("L_loc_pet_egg_quality", $"[{PetCollectionDisplayUtility.GetQualityName(quality)}]"),
+        PetCollectionDisplayUtility.GetQualityColor(quality).ToHex());
 
     private static RewardLook? PetLook(int petID)
     {
         if (PetCollectionCatalog.TryGetPet(petID, out var pet))
             return new RewardLook(PetCollectionDisplayUtility.GetRewardFrame(pet),
-                PetCollectionDisplayUtility.GetPetIcon(pet), LG.St(pet.displayName));
+                PetCollectionDisplayUtility.GetPetIcon(pet), LG.St(pet.displayName),
+                PetCollectionDisplayUtility.GetQualityColor(pet.quality).ToHex());
 
         Log.Error($"[UI_PopShowItem] 随从配置不存在。petID={petID}");
         return null;
@@ -115,6 +129,7 @@ public sealed partial class UI_PopShowItem
     {
         if (!SkillCollectionCatalog.TryGetSkill(skillID, out var skill)) Log.Error($"[UI_PopShowItem] 技能配置不存在。skillID={skillID}");
         return new RewardLook(
-            UIManager.GetQualityBgFrID(skill.quality), skill.sp_icon, SkillCollectionDisplayUtility.GetSkillName(skill));
+            UIManager.GetQualityBgFrID(skill.quality), skill.sp_icon, SkillCollectionDisplayUtility.GetSkillName(skill),
+            SkillCollectionDisplayUtility.GetQualityColor(skill.quality).ToHex());
     }
 }

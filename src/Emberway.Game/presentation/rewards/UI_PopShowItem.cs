@@ -5,6 +5,7 @@ namespace Emberway.Game.Presentation.Rewards;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Animation;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
@@ -127,10 +128,20 @@ public sealed partial class UI_PopShowItem : Component
     /// of other grants, which were paid, it stays with those alone.
     /// </summary>
     /// <param name="rewards">Each "item|count", as they were given to be shown.</param>
+    /// <remarks>
+    /// A popup still on its way, its bundle downloading, has the rewards taken out of the list that it is to show, so that
+    /// it neither shows them when it comes nor tells them in lines when it cannot: withdrawn from the open popup alone, they
+    /// came as paid once the download ended.
+    /// </remarks>
     public static void Withdraw(IReadOnlyCollection<string> rewards)
     {
-        if (rewards.Count == 0 || UIManager.uiManager.OrNull()?.GetOnceUI(PanelName)?.Get<UI_PopShowItem>() is not { b_iAmOpen: true } popup)
+        if (rewards.Count == 0) return;
+        if (UIManager.uiManager.OrNull()?.GetOnceUI(PanelName) is not { } panel)
+        {
+            WithdrawOnTheWay(rewards);
             return;
+        }
+        if (panel.Get<UI_PopShowItem>() is not { b_iAmOpen: true } popup) return;
 
         var shown = popup.ShownCells();
         var withdrawn = new List<Node>();
@@ -147,6 +158,36 @@ public sealed partial class UI_PopShowItem : Component
         if (withdrawn.Count == shown.Count) popup.CloseWithdrawn();
         else popup.TakeOut(withdrawn);
     }
+
+    /// <summary>
+    /// The lists of rewards given to be shown while the popup was not made, until it comes or cannot (<see cref="NoteCome"/>).
+    /// Once it is made, a showing comes at once, and any list left here is one whose download was dropped with its scene.
+    /// </summary>
+    private static readonly List<List<string>> onTheWay = [];
+
+    /// <summary>Notes rewards given to be shown, whose popup may have to be downloaded first.</summary>
+    public static void NoteOnItsWay(List<string> rewards) => onTheWay.Add(rewards);
+
+    /// <summary>The popup for those rewards has come, or cannot: a withdrawal no longer finds them on the way.</summary>
+    public static void NoteCome(List<string> rewards) => onTheWay.Remove(rewards);
+
+    /// <summary>
+    /// Takes the rewards out of the latest list on the way that holds them all: a list left by a dropped download is older.
+    /// </summary>
+    private static void WithdrawOnTheWay(IReadOnlyCollection<string> rewards)
+    {
+        for (int index = onTheWay.Count - 1; index >= 0; index--)
+        {
+            var coming = onTheWay[index];
+            if (!rewards.CountBy(reward => reward).All(wanted => coming.Count(reward => reward == wanted.Key) >= wanted.Value))
+                continue;
+            foreach (string reward in rewards) coming.Remove(reward);
+            return;
+        }
+    }
+
+    [StartupHook]
+    private static void ResetStatics() => onTheWay.Clear();
 
     /// <summary>The cells that the popup shows or is about to reveal, without those of an earlier showing that are going.</summary>
     private List<Node> ShownCells() =>

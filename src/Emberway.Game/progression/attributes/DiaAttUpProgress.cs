@@ -33,6 +33,12 @@ public static partial class DiaAttUpProgress
 
     /// <summary>Upgrades that have gone out in a batch whose answer has not come: the backend may have charged them.</summary>
     private static readonly HashSet<long> set_sentOperationIDs = [];
+
+    /// <summary>
+    /// Upgrades whose attribute the backend's levels had passed when its balance was laid here, so that the balance did not
+    /// pay them: their batch can only skip them, at no charge.
+    /// </summary>
+    private static readonly HashSet<long> set_outpacedOperationIDs = [];
     private static long nextLocalOperationID = 1;
     private static string playerID = "";
 
@@ -85,11 +91,10 @@ public static partial class DiaAttUpProgress
     /// The green diamonds are spent at the tap, before the backend has the upgrade; a balance that another reply states
     /// meanwhile must not give them back. Upgrades of an unanswered batch kept over a login have not been paid from the
     /// balance that it read, and this reply's balance may not have paid them either: they are left for the replay of the
-    /// next attribute data.
+    /// next attribute data. Nor have those that the levels had passed when the backend's balance was laid.
     /// </summary>
     public static long PendingSpendOf(int itemID) => itemID != ItemIds.GreenDiamond || IsApplyingServerBalance ? 0
-        : list_pendingOperations.Where(operation => !set_unpaidOperationIDs.Contains(operation.LocalOperationID))
-            .Sum(operation => (long)operation.Cost);
+        : list_pendingOperations.Where(IsPaidHere).Sum(operation => (long)operation.Cost);
 
     public static List<DiaAttUpPendingOperation> GetPendingOperations(int maximumCount) =>
         [.. list_pendingOperations.Take(maximumCount)];
@@ -167,13 +172,15 @@ public static partial class DiaAttUpProgress
     /// <summary>
     /// Takes the backend's levels and balance, and replays on top of them the upgrades that it has not confirmed.
     /// </summary>
-    public static bool ApplyServerData(JsonNode? raw, IReadOnlyCollection<long>? confirmedOperationIDs = null)
+    /// <param name="confirmedOperationIDs">The batch's upgrades, in the order that it sent them.</param>
+    public static bool ApplyServerData(JsonNode? raw, IReadOnlyList<long>? confirmedOperationIDs = null)
     {
         JsonObject? reply = raw.ToTable();
         LastError = FindFault(reply);
         if (reply is null || LastError != "") return false;
 
         var confirmed = list_pendingOperations.FindAll(operation => confirmedOperationIDs?.Contains(operation.LocalOperationID) == true);
+        var skippedIDs = SkippedOperationIDs(reply, confirmedOperationIDs);
         list_pendingOperations.RemoveAll(confirmed.Contains);
         set_sentOperationIDs.ExceptWith(confirmed.Select(operation => operation.LocalOperationID));
         if (confirmed.Count > 0) StorePendingOperations();
@@ -197,7 +204,8 @@ public static partial class DiaAttUpProgress
         GreenDiamondBasePerKill = Read("greenDiamondBasePerKill", Rules.DropBase);
         GreenDiamondPerChapterIncrease = Read("greenDiamondPerChapterIncrease", Rules.DropPerChapter);
 
-        // A balance that was not replaced has already paid for the pending upgrades, except those that a login kept.
+        // A balance that was not replaced has already paid for the pending upgrades, except those that a login kept and those
+        // that the levels had passed when a balance was laid.
         var save = SaveManager.me.OrNull();
         bool synced;
         IsApplyingServerBalance = true;
@@ -214,19 +222,25 @@ public static partial class DiaAttUpProgress
         {
             foreach (var operation in confirmed)
             {
-                // The balance kept here paid a skipped upgrade at its tap, which the backend never charged: it is given back.
-                if (!set_unpaidOperationIDs.Contains(operation.LocalOperationID))
-                {
-                    if (dic_attributeID_level.GetValueOrDefault(operation.AttributeID) <= operation.ExpectedLevel)
-                        save?.SetItemToLocalNoTip(ItemIds.GreenDiamond, operation.Cost, add: true,
-                            b_recordMainLoopTaskProgress: false, b_recordSkillTrainingProgress: false);
-                }
-                else save?.SpendUnconfirmed(ItemIds.GreenDiamond, operation.Cost);
+                // The backend charged only what this batch carried out. A skipped upgrade that the balance kept here paid, at its
+                // tap or at a login, is given back; one kept over a login and carried out, it pays now. One that the levels had
+                // passed when a balance was laid is neither: its batch skips it, or a repeat names it carried out by the first
+                // try, whose charge that balance held. A backend that does not name the skipped ones leaves the levels to tell,
+                // as an upgrade that a lost answer carried out stands above the level that it expected.
+                bool skipped = skippedIDs?.Contains(operation.LocalOperationID)
+                    ?? dic_attributeID_level.GetValueOrDefault(operation.AttributeID) <= operation.ExpectedLevel;
+                if (IsPaidHere(operation) && skipped)
+                    save?.SetItemToLocalNoTip(ItemIds.GreenDiamond, operation.Cost, add: true,
+                        b_recordMainLoopTaskProgress: false, b_recordSkillTrainingProgress: false);
+                else if (set_unpaidOperationIDs.Contains(operation.LocalOperationID) && !skipped)
+                    save?.SpendUnconfirmed(ItemIds.GreenDiamond, operation.Cost);
             }
         }
+        set_outpacedOperationIDs.ExceptWith(confirmed.Select(operation => operation.LocalOperationID));
         foreach (var operation in list_pendingOperations)
             Replay(operation, synced || set_unpaidOperationIDs.Contains(operation.LocalOperationID) ? save : null);
-        // One that no longer fits has reached the backend before the balance was read, and was paid there.
+        // One that no longer fits is left unpaid: it reached the backend before the balance was read and was paid there, or
+        // another device passed it, and its batch skips it.
         if (save is not null) set_unpaidOperationIDs.Clear();
 
         save?.SetExternalCurrencyPendingDependency(PendingUpgradesDependency, HasPendingOperations);
@@ -272,6 +286,7 @@ public static partial class DiaAttUpProgress
     /// </summary>
     public static void ResumePendingDependency(SaveManager save)
     {
+        set_outpacedOperationIDs.Clear();
         foreach (var operation in list_pendingOperations)
         {
             if (set_sentOperationIDs.Contains(operation.LocalOperationID))
@@ -309,16 +324,35 @@ public static partial class DiaAttUpProgress
         return reply["levels"] is JsonObject ? "" : LG.St("L_loc_attribute_levels_missing");
     }
 
-    /// <summary>One that no longer fits stays pending, until the reply to its batch confirms it.</summary>
+    /// <summary>
+    /// One that no longer fits stays pending, until the reply to its batch confirms it; a balance laid from the backend's
+    /// does not pay it.
+    /// </summary>
     private static void Replay(DiaAttUpPendingOperation operation, SaveManager? payer)
     {
         int level = GetLevel(operation.AttributeID);
-        if (level == operation.ExpectedLevel)
+        bool fits = level == operation.ExpectedLevel;
+        if (payer is not null && fits) set_outpacedOperationIDs.Remove(operation.LocalOperationID);
+        if (payer is not null && !fits) set_outpacedOperationIDs.Add(operation.LocalOperationID);
+        if (fits)
             Perform(operation, payer);
         else
             Log.Warning($"[DiaAttUp] Pending operation could not be replayed. localOperationID={operation.LocalOperationID} "
                 + $"attributeID={operation.AttributeID} expectedLevel={operation.ExpectedLevel} actualLevel={level}");
     }
+
+    /// <summary>Whether the balance here has paid the upgrade, which the backend charges only if its batch carries it out.</summary>
+    private static bool IsPaidHere(DiaAttUpPendingOperation operation) =>
+        !set_unpaidOperationIDs.Contains(operation.LocalOperationID) && !set_outpacedOperationIDs.Contains(operation.LocalOperationID);
+
+    /// <summary>
+    /// The upgrades that the backend says that a batch skipped, by their places in it; null if it does not say, as a repeat
+    /// of a batch that it answered before it named them.
+    /// </summary>
+    private static HashSet<long>? SkippedOperationIDs(JsonObject reply, IReadOnlyList<long>? batch) =>
+        reply["skipped"] is JsonArray places && batch is not null
+            ? [.. places.Select(place => place.TryInt(out int at) && at >= 0 && at < batch.Count ? batch[at] : 0)]
+            : null;
 
     private static void Perform(DiaAttUpPendingOperation operation, SaveManager? payer)
     {
@@ -339,6 +373,7 @@ public static partial class DiaAttUpProgress
         list_pendingOperations.Clear();
         set_unpaidOperationIDs.Clear();
         set_sentOperationIDs.Clear();
+        set_outpacedOperationIDs.Clear();
         HasServerData = false;
         LastError = playerID = "";
         HighestCompletedChapter = HighestCompletedStage = GreenDiamondBasePerKill = GreenDiamondPerChapterIncrease = 0;

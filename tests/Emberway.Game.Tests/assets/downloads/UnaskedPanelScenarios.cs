@@ -33,13 +33,14 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         ["task tip", "new feature", "recovered rewards", "claimed rewards", "season report", "hammer pack"];
 
     /// <summary>
-    /// The billboard's tips stay queued for its next showing; rewards that the popup cannot show are told in a line each.
+    /// The billboard's tips stay queued, and the billboard comes with them by itself, once; rewards that the popup cannot
+    /// show are told in a line each.
     /// </summary>
     [Theory]
     [MemberData(nameof(Openings))]
     public void APanelThatTheGameOpensItselfSaysNothingOfTheNetworkAndComesOnceTheServerIsBack(string opening)
     {
-        var (bundle, queue, open, shown, toldInstead, arrange) = RowOf(opening);
+        var (bundle, queue, open, shown, toldInstead, arrange, comesByItself) = RowOf(opening);
         bool IsBundle(SentCall call) => call.Request.Path == "/downloads/" + bundle;
         Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
         Game.AllowError(bundle);
@@ -66,24 +67,52 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         Assert.True(toldInstead is null || instead, "the rewards were not told");
 
         Game.Link.Rule = null;
-        open();
-        Game.WaitUntil(shown, seconds: 60);
+        if (!comesByItself) open();
+        int showings = 0;
+        bool was = false;
+        void Count()
+        {
+            bool now = shown();
+            if (now && !was) showings++;
+            was = now;
+        }
+        Game.WaitUntil(() =>
+        {
+            Count();
+            return showings > 0;
+        }, seconds: 60);
         Assert.False(Game.ShowsText(NetworkWord));
+        if (!comesByItself) return;
+
+        // Shown whole, the tip is done with: the billboard's next asking, as by a later unlock, brings it no more.
+        Game.WaitUntil(() =>
+        {
+            Count();
+            return !was;
+        }, seconds: 30);
+        open();
+        double until = Clock.RealTime + 15;
+        Game.WaitUntil(() =>
+        {
+            Count();
+            return Clock.RealTime > until;
+        }, seconds: 20);
+        Assert.Equal(1, showings);
     }
 
     private Row RowOf(string opening) => opening switch
     {
         "task tip" => new("pack_mp_tipbillboard", () => SaveManager.me!.list_tipInUpBillboards.Add(Tip),
-            () => LobbyManager.me!.CallMP_TipBillboard(), () => Game.ShowsText(Tip)),
+            () => LobbyManager.me!.CallMP_TipBillboard(), () => Game.ShowsText(Tip), ComesByItself: true),
         "new feature" => new("pack_mp_tipbillboard", () => UIManager.ReadyTipBillborad(Feature, 1),
-            () => LobbyManager.me!.CallMP_NewSystemTips(), () => Game.ShowsText(Feature)),
+            () => LobbyManager.me!.CallMP_NewSystemTips(), () => Game.ShowsText(Feature), ComesByItself: true),
         "recovered rewards" => new("pack_mp_itemshow", () => { },
             () => PlayFabManager.ShowDungeonRecoveredRewards([new LobbyDungeonReward(ItemIds.Hammer, Hammers)]),
             () => UI_PopShowItem.IsShown, () => Game.ShowsText($"x{Hammers}]")),
         // A claim that the server has paid, as of a task, a mail or an egg drawn: its popup is no word of a failure.
         "claimed rewards" => new("pack_mp_itemshow", () => { },
             () => LobbyManager.me!.CallItemShow([$"{ItemIds.Hammer}|{Hammers}", "pc3|2"], "", LG.St("L_gongxihuode")),
-            () => UI_PopShowItem.IsShown, ToldOneAfterAnother($"x{Hammers}]", () => $"[{UI_PopShowItem.CollectionRewardName("pc3")}x2]")),
+            () => UI_PopShowItem.IsShown, ToldOneAfterAnother($"x{Hammers}]", () => UI_PopShowItem.CollectionRewardLine("pc3", 2)!)),
         // Auto forge runs out of hammers, in the edition that sells the pack for videos; each opening is a day's first.
         "hammer pack" => new("pack_mp_hammerpopup", () => { }, () =>
             {
@@ -106,11 +135,14 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
     };
 
     /// <summary>
-    /// Rewards that come unasked while their popup cannot be fetched are told one after another, each readable: toasts
-    /// told at once would lie on top of each other, and only the last would be read.
+    /// Rewards that come unasked while their popup cannot be fetched are told one after another, each readable, also those
+    /// of two showings that waited for the same download: toasts told at once would lie on top of each other, and only the
+    /// last would be read.
     /// </summary>
-    [Fact]
-    public void UnaskedRewardsWhosePopupCannotComeAreToldOneAfterAnother()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void UnaskedRewardsWhosePopupCannotComeAreToldOneAfterAnother(bool inOneShowing)
     {
         const int Diamonds = 56;
         Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
@@ -119,8 +151,12 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         Game.EnterLobby();
         Game.WaitUntil(() => !UIManager.openWait);
 
-        PlayFabManager.ShowDungeonRecoveredRewards(
-            [new LobbyDungeonReward(ItemIds.Hammer, Hammers), new LobbyDungeonReward(ItemIds.Diamond, Diamonds)]);
+        LobbyDungeonReward[] rewards = [new(ItemIds.Hammer, Hammers), new(ItemIds.Diamond, Diamonds)];
+        if (inOneShowing) PlayFabManager.ShowDungeonRecoveredRewards(rewards);
+        else
+        {
+            foreach (var reward in rewards) PlayFabManager.ShowDungeonRecoveredRewards([reward]);
+        }
         bool hammers = false, diamonds = false, together = false;
         Game.WaitUntil(() =>
         {
@@ -130,6 +166,40 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
             return hammers && diamonds && !Game.ShowsText($"x{Diamonds}]");
         }, seconds: 60);
         Assert.False(together, "the rewards were told on top of each other");
+    }
+
+    /// <summary>
+    /// A claim's preview that the server refuses while the reward popup is still on its way, as the idle income's when
+    /// another device took the income first, is taken out of it: the popup that comes shows only what was paid beside it,
+    /// and the lines told when it cannot come tell nothing refused.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RewardsWithdrawnWhileTheirPopupIsOnItsWayAreNeitherShownNorTold(bool comes)
+    {
+        const int Refused = 987, Paid = 654;
+        const string Popup = "/downloads/pack_mp_itemshow";
+        Game.AllowError("[DownloadStandaloneAssetBundle] 下载失败");
+        Game.AllowError("pack_mp_itemshow");
+        Game.Link.LongestDelay = 2;
+        Game.Link.Rule = call => call.Request.Path != Popup ? Fault.None : comes ? Fault.Delay : Fault.Unreachable;
+        Game.EnterLobby();
+        Game.WaitUntil(() => !UIManager.openWait);
+
+        LobbyManager.me!.CallItemShow([$"{ItemIds.Gold}|{Refused}"], "", LG.St("L_gongxihuode"));
+        LobbyManager.me.CallItemShow([$"{ItemIds.Hammer}|{Paid}"], "", LG.St("L_gongxihuode"));
+        UI_PopShowItem.Withdraw([$"{ItemIds.Gold}|{Refused}"]);
+        bool refusedShown = false;
+        double? paidShownAt = null;
+        Game.WaitUntil(() =>
+        {
+            refusedShown |= Game.ShowsText($"x{Refused}");
+            if (Game.ShowsText($"x{Paid}")) paidShownAt ??= Clock.RealTime;
+            return Clock.RealTime - paidShownAt > 3;
+        }, seconds: 60);
+        Assert.False(refusedShown, "the refused rewards were shown as paid");
+        Assert.Equal(comes, UI_PopShowItem.IsShown);
     }
 
     /// <summary>
@@ -222,8 +292,9 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
     /// <param name="Queue">What the opening is to show, once.</param>
     /// <param name="ToldInstead">What tells the player, in the panel's place, what it would have shown.</param>
     /// <param name="Arrange">The account as the server holds it before the game starts.</param>
+    /// <param name="ComesByItself">The panel is asked for again until it comes, where the others wait for their next opening.</param>
     private sealed record Row(string Bundle, Action Queue, Action Open, Func<bool> Shown, Func<bool>? ToldInstead = null,
-        Action? Arrange = null);
+        Action? Arrange = null, bool ComesByItself = false);
 
     /// <summary>
     /// The server goes away while the first load fetches the forge's tray: the lobby opens without it and without a word,

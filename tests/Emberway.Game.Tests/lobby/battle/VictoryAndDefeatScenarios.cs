@@ -163,6 +163,7 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
     [InlineData(5, 11, 450, 1000, Localization.SimplifiedChinese, false)]
     [InlineData(10, 9, 720, 960, Localization.TraditionalChinese, false)]
     [InlineData(5, 11, 720, 1280, Localization.Korean, true)]
+    [InlineData(1, 7, 400, 800, Localization.SimplifiedChinese, false)]
     public void TheFallsWordsStayClearOfTheEntries(int chapter, int stage, int width, int height, string language, bool resizedUnderBlack)
     {
         StartAt(chapter, stage);
@@ -186,7 +187,18 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         }
         foreach (string part in (string[])["crest", "advice"])
             AssertClearOfEntries(Canvases.ScreenBox(Game.Find("BlackShow/" + part)), part);
+        AssertAdviceHoldsItsLines();
         Game.Photograph($"fall-{chapter}-{stage}-{Regex.Replace(language, @"\W", "")}-{width}x{height}");
+    }
+
+    /// <summary>The advice's lines stand inside its plate, clear of its rim, at their full size.</summary>
+    private void AssertAdviceHoldsItsLines()
+    {
+        var words = Game.Find("BlackShow/advice/words").Require<Label>();
+        var (plate, lines) = (Canvases.ScreenBox(Game.Find("BlackShow/advice")), Widgets.TextBox(words));
+        float margin = words.FontSize / 4 * plate.Height / Game.Find("BlackShow/advice").Rect.Size.Y;
+        Assert.Equal(words.FontSize, words.FittedFontSize);
+        Assert.True(lines.Y >= plate.Y + margin && lines.Max.Y <= plate.Max.Y - margin, $"\"{words.Text}\" {lines} crowds its plate {plate}");
     }
 
     /// <summary>A popup that opens while a level's banner shows dims the banner with the rest of the screen.</summary>

@@ -14,6 +14,8 @@ using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Battle.Services;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Descriptions;
 using Emberway.Game.Presentation.Effects;
@@ -248,6 +250,41 @@ public sealed class RewardTests : LobbyInterfaceTest
 
         Game.TapAt(new Vector2(30));
         Assert.True(UIManager.IsClosed(UI_DescriptionManager.me!.Node));
+    }
+
+    /// <summary>
+    /// A pet, an egg and a skill told in a line where their popup cannot come, in each language: named as their cells name
+    /// them, in one pair of brackets, the egg's own about its quality, the count after a space as the cells write it, and
+    /// all in the quality's colour, as an item's line is.
+    /// </summary>
+    [Fact]
+    public void APetAnEggAndASkillToldInALineAreNamedAsTheirCellsAndColouredByQuality()
+    {
+        PetCollectionCatalog.TryGetPet(1, out var pet);
+        SkillCollectionCatalog.TryGetSkill(1, out var skill);
+        string egg = PetCollectionDisplayUtility.GetQualityColor(3).ToHex();
+        string sparrow = PetCollectionDisplayUtility.GetQualityColor(pet.quality).ToHex();
+        string bolt = SkillCollectionDisplayUtility.GetQualityColor(skill.quality).ToHex();
+        (string Key, int Count, string Colour, string English)[] rewards =
+        [
+            ("pc3", 2, egg, $"Obtained <color=#{egg}>[Legendary] pet egg x2</color>"),
+            ("pet1", 1, sparrow, $"Obtained <color=#{sparrow}>[Ember Sparrow x1]</color>"),
+            ("s1", 12, bolt, $"Obtained <color=#{bolt}>[Ember Bolt x12]</color>"),
+        ];
+        foreach (string language in Localization.Languages)
+        {
+            Localization.Language = language;
+            foreach (var (key, count, colour, english) in rewards)
+            {
+                string line = UI_PopShowItem.CollectionRewardLine(key, count)!;
+                if (language == Localization.English) Assert.Equal(english, line);
+                string read = Regex.Replace(line, "<.+?>", "");
+                Assert.True(read.Count(letter => letter == '[') == 1 && read.Count(letter => letter == ']') == 1, $"{language}: {line}");
+                Assert.StartsWith($"{LG.St("L_huode")}<color=#{colour}>", line);
+                Assert.Matches($@"\S x{count}\]?$", read);
+            }
+        }
+        Localization.Language = Localization.English;
     }
 
     /// <summary>A chest that the player holds none of is described rather than opened, with its picture as any item.</summary>

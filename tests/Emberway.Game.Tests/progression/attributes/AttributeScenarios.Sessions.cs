@@ -149,12 +149,7 @@ public sealed partial class AttributeScenarios
         OpenWith(greenDiamonds: 1000);
         Game.AllowError("");
         Game.Tap(Attack + "btn_claim");
-        Game.Link.FailNext(Batch, Fault.LoseReply);
-        Game.Link.Rule = call => call.Name == Batch ? Fault.Unavailable : Fault.None;
-        bool? sent = null;
-        PlayFabManager.me!.Server_FlushDiaAttUpgrades((success, _) => sent = success);
-        Game.WaitUntil(() => sent is not null, 120);
-        Assert.Equal((false, 1), (sent, ServerLevel));
+        FailTheBatchOnceItsAnswerIsLost();
         Close();
         Game.Run(2);
 

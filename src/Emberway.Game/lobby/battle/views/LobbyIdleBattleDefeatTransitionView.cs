@@ -25,6 +25,9 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
     /// <summary>The room kept between the words and an entry beside them.</summary>
     private const float EntryMargin = 12;
 
+    /// <summary>The plate kept above and below the advice's lines, about what a single line leaves it.</summary>
+    private const float AdvicePadding = 22;
+
     public float fadeDuration = 1;
     public float blackHoldDuration = 2;
     public float nextStageFadeDuration = 0.2f;
@@ -33,7 +36,9 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
     private Fader? _canvasGroup;
     private Label? _titleText, _rollbackText;
     private Node? _stack, _advice;
-    private float _adviceWidth;
+    private Label? _adviceWords;
+    private Vector2 _adviceSize;
+    private float _adviceY;
     private Vector2 _laidOutFor;
 
     /// <summary>What the black says, looked up again when the language changes under it.</summary>
@@ -159,7 +164,8 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
         _titleText ??= Node.FindBelow("tx_title")?.Get<Label>();
         _rollbackText ??= Node.FindBelow("tx_reback")?.Get<Label>();
         _stack ??= Node.FindBelow("stack");
-        if (_advice is null && Node.FindBelow("advice") is { HasRect: true } advice) (_advice, _adviceWidth) = (advice, advice.Rect.Size.X);
+        if (_advice is null && Node.FindBelow("advice") is { HasRect: true } advice)
+            (_advice, _adviceWords, _adviceSize, _adviceY) = (advice, advice.FindBelow("words")?.Get<Label>(), advice.Rect.Size, advice.Rect.AnchoredPosition.Y);
     }
 
     /// <summary>A window resized under the black moves the entries, and the words with them.</summary>
@@ -192,8 +198,7 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
         if (_stack is not { HasRect: true } stack || UIManager.uiManager.OrNull()?.main is not { } main || !main.IsAlive()) return;
         stack.LocalScale = Vector3.One;
         stack.Rect.AnchoredPosition = stack.Rect.AnchoredPosition with { X = 0 };
-        _advice?.Rect.Size = _advice.Rect.Size with { X = _adviceWidth };
-        Canvases.Settle();
+        FitAdvice(_adviceSize.X);
 
         var parts = ShownParts(stack).Select(part => (Part: part, Box: Canvases.BoxIn(part, Node))).ToList();
         if (Enclosing(parts.Select(part => part.Box)) is not { } whole) return;
@@ -203,8 +208,29 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
 
         float room = right - left, widest = parts.Where(part => part.Part != _advice).Select(part => part.Box.Width).DefaultIfEmpty(0).Max();
         stack.Rect.AnchoredPosition = stack.Rect.AnchoredPosition with { X = (left + right) / 2 - whole.Center.X };
-        _advice?.Rect.Size = _advice.Rect.Size with { X = MathF.Min(_adviceWidth, room) };
+        FitAdvice(MathF.Min(_adviceSize.X, room));
         if (widest > room) stack.LocalScale = Vector3.One * (room / widest);
+    }
+
+    /// <summary>
+    /// The advice's plate at a width, and as high as its lines need there: narrowed, the words break into more lines
+    /// rather than shrink, and the plate grows downwards to hold them clear of its rim, its top where it was.
+    /// </summary>
+    private void FitAdvice(float width)
+    {
+        if (_advice is { HasRect: true } plate)
+        {
+            plate.Rect.Size = new Vector2(width, _adviceSize.Y);
+            plate.Rect.AnchoredPosition = plate.Rect.AnchoredPosition with { Y = _adviceY };
+        }
+        Canvases.Settle();
+        if (_advice is not { HasRect: true } advice || _adviceWords is not { Node.HasRect: true } words) return;
+
+        float height = words.Measure(words.Node.Rect.Size.X).Y + 2 * AdvicePadding;
+        if (height <= _adviceSize.Y) return;
+        advice.Rect.Size = new Vector2(width, height);
+        advice.Rect.AnchoredPosition = advice.Rect.AnchoredPosition with { Y = _adviceY - (height - _adviceSize.Y) / 2 };
+        Canvases.Settle();
     }
 
     /// <summary>
