@@ -118,17 +118,7 @@ public sealed class RewardSpendingScenarios : ProgressionScenario
         PlayFabManager.me!.Server_FlushDiaAttUpgrades();
         Game.Run(3);
 
-        Game.Crash();
-        Game.StartServer();
-        Game.AllowError("No space left");
-        Game.Link.Rule = sent =>
-        {
-            if (sent.Name == "GetUserItems") Game.Host.Storage.FailWrites = true;
-            return Fault.None;
-        };
-        Game.Boot().WaitUntil(() => Game.HasLogged("[OnlineReward] Unable to persist claim journal"));
-        Game.Link.Rule = null;
-        EnterQuietLobby();
+        CrashAndLogInOnADiskThatRefusesTheClaimsJournal();
         Game.Run(40);
         Game.Host.Storage.FailWrites = false;
         PlayFabManager.me!.Server_FlushDiaAttUpgrades();
