@@ -82,6 +82,25 @@ public abstract class ProgressionScenario : BattleScenario
     protected void ArrangeCleared(string account, int chapter, int stage) =>
         Game.Server.WithAccount(account, call => Clear(call, chapter, stage));
 
+    /// <summary>
+    /// Crashes, and logs in again on a disk that starts refusing writes with the login's first read, so that the online
+    /// rewards' claims that the crash left wait for the disk to take their journal.
+    /// </summary>
+    protected void CrashAndLogInOnADiskThatRefusesTheClaimsJournal()
+    {
+        Game.Crash();
+        Game.StartServer();
+        Game.AllowError("No space left");
+        Game.Link.Rule = sent =>
+        {
+            if (sent.Name == "GetUserItems") Game.Host.Storage.FailWrites = true;
+            return Fault.None;
+        };
+        Game.Boot().WaitUntil(() => Game.HasLogged("[OnlineReward] Unable to persist claim journal"));
+        Game.Link.Rule = null;
+        EnterQuietLobby();
+    }
+
     /// <summary>Counts <paramref name="seconds"/> online today and the count running, so that the online rewards up to them are due.</summary>
     protected internal void ArrangeOnlineToday(int seconds) => Game.Arrange(call =>
     {

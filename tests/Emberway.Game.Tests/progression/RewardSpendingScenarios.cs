@@ -7,6 +7,7 @@ using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Forge;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Collections.Pets;
@@ -93,6 +94,39 @@ public sealed class RewardSpendingScenarios : ProgressionScenario
         Recover();
 
         Assert.Equal(1, Game.OnServer(call => call.Section<AttributeLevels>().levels.GetValueOrDefault(1)));
+    }
+
+    /// <summary>
+    /// The server charges an upgrade to the green diamonds that it holds. One paid with an online reward's, which a crash
+    /// left unsent, waits for the claim, also while the next login's disk refuses the claims' journal and so holds the claim
+    /// back: sent first, it would be skipped, and the game would take the level back.
+    /// </summary>
+    [Fact]
+    public void AnAttributeBoughtWithAnOnlineRewardsGreenDiamondsIsKept()
+    {
+        const int halfHour = 4;
+        ArrangeCleared(1, 10);
+        ArrangeOnlineToday(2000);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 0));
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && DiaAttUpProgress.HasServerData);
+        Game.AllowError("ClaimOnlineRewardsBatch");
+        Game.AllowError("DiaAttUp");
+        Game.StopServer();
+        Assert.True(OnlineRewardProgress.TryClaimLocally(halfHour).claimed);
+        Assert.True(DiaAttUpProgress.TryUpgradeLocally(1, out _));
+        PlayFabManager.me!.Server_FlushDiaAttUpgrades();
+        Game.Run(3);
+
+        CrashAndLogInOnADiskThatRefusesTheClaimsJournal();
+        Game.Run(40);
+        Game.Host.Storage.FailWrites = false;
+        PlayFabManager.me!.Server_FlushDiaAttUpgrades();
+        WaitUntilSettled();
+        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations && !OnlineRewardProgress.HasPendingClaims, 120);
+
+        Assert.Equal(1, Game.OnServer(call => call.Section<AttributeLevels>().levels.GetValueOrDefault(1)));
+        Assert.Equal(1, DiaAttUpProgress.GetLevel(1));
     }
 
     /// <summary>

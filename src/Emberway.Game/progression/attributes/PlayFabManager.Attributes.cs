@@ -11,6 +11,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
 using Emberway.Rules.Lobby;
@@ -93,8 +94,11 @@ public sealed partial class PlayFabManager
         MainlineNode node, params ReadOnlySpan<(string, object?)> parameters) =>
         CreatePlayFabParam([.. parameters, ("rc_completedChapter", node.Chapter), ("rc_completedStage", node.Stage)]);
 
-    /// <summary>The backend charges its own balance, so the green diamonds of kills and tasks have to reach it first.</summary>
-    private static IEnumerator<Wait> AcquireDiaAttUpCurrencyIE(CurrencyGate gate)
+    /// <summary>
+    /// The backend charges its own balance, so the green diamonds of kills, tasks and online rewards have to reach it
+    /// first: an upgrade sent ahead of the claim that paid it is skipped, and the player sees it taken back.
+    /// </summary>
+    private IEnumerator<Wait> AcquireDiaAttUpCurrencyIE(CurrencyGate gate)
     {
         double deadline = Clock.RealTime + DiaAttUpCurrencySeconds;
         while (SaveManager.me.OrNull() is { } save)
@@ -103,7 +107,10 @@ public sealed partial class PlayFabManager
             float timeout = (float)Math.Max(deadline - Clock.RealTime, 1);
             yield return Wait.For(save.FlushReadyCoinsAndWaitIE(timeout, done => flushed = done, b_includePassiveIncome: true));
             if (!flushed || Clock.RealTime >= deadline) yield break;
-            if (!MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.GreenDiamond) && gate.TryTake()) yield break;
+            if (OnlineRewardProgress.HasClaimToSendOf(ItemIds.GreenDiamond)) Server_FlushOnlineRewardClaims();
+            else if (!OnlineRewardProgress.HasClaimOwedToLoginOf(ItemIds.GreenDiamond)
+                && !MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.GreenDiamond) && gate.TryTake())
+                yield break;
             yield return Wait.Frame;
         }
     }
@@ -111,7 +118,9 @@ public sealed partial class PlayFabManager
     /// <summary>The local balance; null while some of it is on its way to the backend.</summary>
     private static int? SettledGreenDiamonds() =>
         SaveManager.me.OrNull()?.HasPendingItemUpload(ItemIds.GreenDiamond) == true
-        || MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.GreenDiamond) ? null : DiaAttUpProgress.GetCurrencyCount();
+        || MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.GreenDiamond)
+        || OnlineRewardProgress.HasClaimToSendOf(ItemIds.GreenDiamond)
+        || OnlineRewardProgress.HasClaimOwedToLoginOf(ItemIds.GreenDiamond) ? null : DiaAttUpProgress.GetCurrencyCount();
 
     private void BeginDiaAttUpLoginSession()
     {

@@ -140,6 +140,13 @@ public static partial class OnlineRewardProgress
     public static bool HasClaimToSendOf(int itemID) =>
         HasClaimsToSend && journal.list_claims.Exists(claim => claim.itemID == itemID);
 
+    /// <summary>
+    /// A claim of the item waits for the disk to take the login's journal, and is credited and sent then: what it paid
+    /// before the login, spent where the server charges its own balance, has to wait for it too.
+    /// </summary>
+    public static bool HasClaimOwedToLoginOf(int itemID) =>
+        b_loginStoreOwed && IsCurrentAccount && journal.list_claims.Exists(claim => claim.itemID == itemID);
+
     /// <summary>A server balance with the previews that the server has yet to confirm.</summary>
     public static int AdjustServerBalanceForPendingClaims(int itemID, int balance) => !IsCurrentAccount ? balance
         : Balances.Clamp(balance + journal.list_claims.Where(claim => claim.itemID == itemID).Sum(claim => (long)claim.previewCount));

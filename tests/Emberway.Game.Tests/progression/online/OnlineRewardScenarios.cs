@@ -522,17 +522,7 @@ public sealed partial class OnlineRewardScenarios : ProgressionScenario
     {
         int gold = ClaimTheGoldWithTheServerDown();
         Game.Run(3);
-        Game.Crash();
-        Game.StartServer();
-        Game.AllowError("No space left");
-        Game.Link.Rule = sent =>
-        {
-            if (sent.Name == "GetUserItems") Game.Host.Storage.FailWrites = true;
-            return Fault.None;
-        };
-        Game.Boot().WaitUntil(() => Game.HasLogged("[OnlineReward] Unable to persist claim journal"));
-        Game.Link.Rule = null;
-        EnterQuietLobby();
+        CrashAndLogInOnADiskThatRefusesTheClaimsJournal();
         return gold;
     }
 
