@@ -173,4 +173,41 @@ public sealed partial class AttributeScenarios
         Assert.NotNull(loggedIn);
         Assert.Equal(loggedIn.Value.Held, loggedIn.Value.Shown);
     }
+
+    /// <summary>
+    /// An upgrade's batch reaches the backend, which charges it, and the player logs in again before its answer comes: the
+    /// balance that the login reads holds the charge, and the answer is dropped with the session that sent it. The levels
+    /// read that settles the kept upgrade comes while a kill's drop is on its way up, so its balance is not taken, and the
+    /// next batch, which the backend skips, must not pay or give back the upgrade once more.
+    /// </summary>
+    [Fact]
+    public void ABatchInFlightOverAReloginIsChargedOnce()
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.AllowError("");
+        Game.Link.AnswerAfter(Batch, 40);
+        Game.Tap(Attack + "btn_claim");
+        int cost = 1000 - Owned(ItemIds.GreenDiamond);
+        Close();
+        Clock.Scale = 1;
+        Game.WaitUntil(() => ServerLevel == 1, 30);
+
+        // The levels cannot load until the batch's answer would have come.
+        bool levelsDown = true;
+        Game.Link.Rule = call => call.Name == "GetDiaAttUpData" && levelsDown ? Fault.Unavailable : Fault.None;
+        Game.EndSession(signOut: false);
+        EnterQuietLobby();
+        Assert.True(DiaAttUpProgress.HasPendingOperations);
+        Assert.Equal(1000 - cost, Owned(ItemIds.GreenDiamond));
+        Save.SetItemToLocal(ItemIds.GreenDiamond, 19, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 19);
+
+        Game.Run(40);
+        levelsDown = false;
+        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations, 120);
+        Save.ClearAndUpload_ReadyToServerCoins();
+        Game.WaitUntil(() => !Save.HasPendingItemUpload(ItemIds.GreenDiamond) && !SaveManager.b_upCoinDoing, 60);
+        Assert.Equal((1, 1), (DiaAttUpProgress.GetLevel(1), ServerLevel));
+        AssertBalance(ItemIds.GreenDiamond, 1000 - cost + 19);
+    }
 }
