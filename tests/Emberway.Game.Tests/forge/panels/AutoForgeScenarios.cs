@@ -420,14 +420,6 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Forge.SetContinuousForge(false);
     }
 
-    /// <summary>A veteran who has cleared 2-8, where auto forge opens, on the server too.</summary>
-    private static void VeteranPastAutoForgesStage(Smithy forge)
-    {
-        Veteran(forge);
-        var mainline = forge.Call.Section<MainlineRecord>();
-        (mainline.highestCompletedChapter, mainline.highestCompletedStage) = (2, 8);
-    }
-
     /// <summary>
     /// The comparison lies under the pages: an item that stops auto forge while a page hides the lobby waits, and auto forge
     /// with it, until the page closes, when its comparison opens in front of the lobby instead of unseen behind the page.

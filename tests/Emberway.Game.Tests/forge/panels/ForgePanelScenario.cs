@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Forge.Panels;
 
 using Emberway.Backend.Forge;
+using Emberway.Backend.Lobby;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Game.Forge;
@@ -21,6 +22,14 @@ public abstract class ForgePanelScenario : ForgeScenario
         Veteran(forge);
         SetLevel(forge, level - 1);
     };
+
+    /// <summary>A veteran who has cleared 2-8, where auto forge opens, on the server too.</summary>
+    protected static void VeteranPastAutoForgesStage(Smithy forge)
+    {
+        Veteran(forge);
+        var mainline = forge.Call.Section<MainlineRecord>();
+        (mainline.highestCompletedChapter, mainline.highestCompletedStage) = (2, 8);
+    }
 
     /// <summary>The odds of an age at a forge level, both counted from 1, as the panels should write them.</summary>
     protected static string Odds(int level, int age) =>
