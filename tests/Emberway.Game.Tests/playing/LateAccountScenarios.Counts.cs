@@ -6,7 +6,6 @@ using Emberway.Engine.App;
 using Emberway.Engine.Text;
 using Emberway.Game.Data.State;
 using Emberway.Rules.Data;
-using Emberway.Testing.Scenario;
 
 // Every label that shows a balance, read at figures from none to the server's bound.
 public sealed partial class LateAccountScenarios
