@@ -109,10 +109,17 @@ public sealed partial class UI_PopShowItem
             UIManager.GetQualityBg(item.quality), item.icon, LG.St(item.des), UIManager.QualityColorString((int)item.quality), itemID);
     }
 
-    private static RewardLook EggLook(int quality) => new(
-        UIManager.GetQualityBgFrID(quality), PetCollectionDisplayUtility.GetCanIcon(quality),
-        LG.Fill("L_loc_pet_egg_quality", $"[{PetCollectionDisplayUtility.GetQualityName(quality)}]"),
-        PetCollectionDisplayUtility.GetQualityColor(quality).ToHex());
+    /// <summary>None for a quality that the table lacks, as for a pet: its cell and line would name a "?" egg.</summary>
+    private static RewardLook? EggLook(int quality)
+    {
+        if (PetCollectionCatalog.TryGetQuality(quality, out _))
+            return new RewardLook(UIManager.GetQualityBgFrID(quality), PetCollectionDisplayUtility.GetCanIcon(quality),
+                LG.Fill("L_loc_pet_egg_quality", $"[{PetCollectionDisplayUtility.GetQualityName(quality)}]"),
+                PetCollectionDisplayUtility.GetQualityColor(quality).ToHex());
+
+        Log.Error($"[UI_PopShowItem] 随从蛋品质不存在。quality={quality}");
+        return null;
+    }
 
     private static RewardLook? PetLook(int petID)
     {
@@ -125,11 +132,15 @@ public sealed partial class UI_PopShowItem
         return null;
     }
 
-    private static RewardLook SkillLook(int skillID)
+    /// <summary>None for an id that the table lacks, as for a pet: its cell and line would name the term of no skill.</summary>
+    private static RewardLook? SkillLook(int skillID)
     {
-        if (!SkillCollectionCatalog.TryGetSkill(skillID, out var skill)) Log.Error($"[UI_PopShowItem] 技能配置不存在。skillID={skillID}");
-        return new RewardLook(
-            UIManager.GetQualityBgFrID(skill.quality), skill.sp_icon, SkillCollectionDisplayUtility.GetSkillName(skill),
-            SkillCollectionDisplayUtility.GetQualityColor(skill.quality).ToHex());
+        if (SkillCollectionCatalog.TryGetSkill(skillID, out var skill))
+            return new RewardLook(
+                UIManager.GetQualityBgFrID(skill.quality), skill.sp_icon, SkillCollectionDisplayUtility.GetSkillName(skill),
+                SkillCollectionDisplayUtility.GetQualityColor(skill.quality).ToHex());
+
+        Log.Error($"[UI_PopShowItem] 技能配置不存在。skillID={skillID}");
+        return null;
     }
 }

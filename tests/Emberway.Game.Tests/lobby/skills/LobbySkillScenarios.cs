@@ -1,8 +1,10 @@
 namespace Emberway.Game.Tests.Lobby.Skills;
 
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Emberway.Backend.Collections.Skills;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
@@ -12,6 +14,7 @@ using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Skills;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Forge;
@@ -295,20 +298,27 @@ public sealed class LobbySkillScenarios : BattleScenario
         Game.WaitUntil(() => IsPlaying(EmberBolt), seconds: 5);
     }
 
+    /// <summary>
+    /// The fall's advice keeps clear of the skill buttons, in a narrow window too, where its words break into three lines
+    /// and its plate grows down towards them.
+    /// </summary>
     [Theory]
-    [InlineData(720, 1280)]
-    [InlineData(540, 960)]
-    [InlineData(1280, 800)]
-    public void TheSkillButtonsStayClearOfTheAdviceThatAFallShows(int width, int height)
+    [InlineData(720, 1280, Localization.English)]
+    [InlineData(540, 960, Localization.English)]
+    [InlineData(1280, 800, Localization.English)]
+    [InlineData(360, 640, Localization.Korean)]
+    public void TheSkillButtonsStayClearOfTheAdviceThatAFallShows(int width, int height, string language)
     {
         BootWith(EmberBolt, MendingLight, IronSkin);
+        LG.SetLanguage(language);
+        Localization.Refresh();
         EnterFight();
         Display.Resize(width, height);
         Game.Run(0.5);
         Hero.TakeDamage(1e15, 0);
         Game.WaitUntil(() => Game.Shows("BlackShow/advice"), seconds: 3);
         Game.Run(1);
-        Game.Photograph($"lobby_skills_fall-{width}x{height}");
+        Game.Photograph($"lobby_skills_fall-{Regex.Replace(language, @"\W", "")}-{width}x{height}");
 
         var advice = Canvases.ScreenBox(Game.Find("BlackShow/advice"));
         foreach (string button in new[] { "btn_autoSkill", "btn_skill_0", "btn_skill_1", "btn_skill_2" })

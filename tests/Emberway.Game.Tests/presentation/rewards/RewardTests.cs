@@ -92,14 +92,22 @@ public sealed class RewardTests : LobbyInterfaceTest
         Assert.False(Game.Shows("MP_ItemShow"));
     }
 
-    /// <summary>An item that the table lacks makes no cell without picture or words, and its neighbours keep their places.</summary>
-    [Fact]
-    public void AnUnknownItemMakesNoCell()
+    /// <summary>
+    /// An item, a skill, a pet or an egg's quality that the tables lack makes no cell without picture or words, nor a line
+    /// that names nothing, and its neighbours keep their places.
+    /// </summary>
+    [Theory]
+    [InlineData("9999", "物品配置不存在。itemID=9999")]
+    [InlineData("s9999", "技能配置不存在。skillID=9999")]
+    [InlineData("pet9999", "随从配置不存在。petID=9999")]
+    [InlineData("pc9", "随从蛋品质不存在。quality=9")]
+    public void AnUnknownRewardMakesNoCell(string key, string error)
     {
-        Game.AllowError("[UI_PopShowItem] 物品配置不存在。itemID=9999");
-        Show("2|3", "9999|5", "1|7");
+        Game.AllowError("[UI_PopShowItem] " + error);
+        Show("2|3", key + "|5", "1|7");
         Game.Run(1);
         Assert.Equal(["x3", "x7"], Counts());
+        Assert.Null(UI_PopShowItem.CollectionRewardLine(key, 5));
     }
 
     [Fact]
