@@ -44,7 +44,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             "0x10", "1.5", "-0.5", "", " ", "-0", "-0.0", "Infinity", "-Infinity", "1e308", "5e-324", "18446744073709551616",
             // One past each end of an int and of a long, and a whole number written as a fraction.
             "2147483648", "-2147483649", "9223372036854775808", "-9223372036854775809", "1.0"]).Select(text => Json.Write(text)),
-        Zero, "-1", "1.5", "1e400", "true", "{}", "[]", "[[1]]", "{\"rc_operationId\":{}}",
+        Zero, "-1", "1.5", "1e400", "true", "null", "{}", "[]", "[[1]]", "{\"rc_operationId\":{}}",
         "[" + string.Join(',', Enumerable.Repeat("1", 50_000)) + "]",
         // The edges of the number types as JSON numbers themselves, and negative zero.
         "-0", "-0.0", "9223372036854775807", "-9223372036854775808", "18446744073709551616", "1e308", "-1e308", "5e-324",
@@ -64,6 +64,8 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         .. ((string[])["../../../../etc/passwd", "..\\..\\backend.db", "/dev/zero", "'; DROP TABLE sections; --", "\" OR 1=1 --",
             "\"}],\"x\":{\"", "['a'", "{", "\0", "a\0b", new string('9', 5000), new string('é', 100_000),
             "%s%n", "１２", "1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1", "-1|-1", "1|2147483648", "['x|1','../x']",
+            // A path escaped as a link escapes it, and texts that would forge a line of the log or turn it round.
+            "..%2f..%2fbackend.db", "a\r\n[Error] forged", "\u202egnp.exe",
             // Numbers out of range inside the lists that the game sends, an entry twice, and one longer than any id.
             "['4|-1']", "['4|-2147483648']", "['4|9223372036854775807']", "['4|NaN']", "['0=-1','2=2147483647']",
             "['1|1','1|1']", $"['{new string('é', 5000)}']",

@@ -59,9 +59,7 @@ internal static class OnlineRewardFunctions
     {
         var record = Current(call);
         string operationId = call.Args.Id("rc_operationId");
-        var ids = call.Args.Text("rc_rewardIDs", "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            .Select(text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) ? id : 0)
-            .Where(id => id > 0).Distinct().Order().ToList();
+        var ids = RewardIDs(call);
         var rows = Rows(call);
         // Each id is answered in the receipt, which the section keeps and every login sends: without a bound, one client
         // could make its account as large as a body holds, again and again.
@@ -84,6 +82,20 @@ internal static class OnlineRewardFunctions
         reply["claimReceipt"] = receipt;
         reply["itemBalances"] = call.BalancesOf(items);
         return reply;
+    }
+
+    /// <summary>
+    /// The ids that a batch names, each once. The game sends the table's ids, whole numbers from 1, and never an empty batch:
+    /// anything else is refused by name rather than settled as a batch of what was left, which would keep a receipt for it.
+    /// </summary>
+    private static List<int> RewardIDs(Call call)
+    {
+        List<int> ids = [];
+        foreach (string entry in call.Args.Text("rc_rewardIDs", "").Split(',', StringSplitOptions.TrimEntries))
+            ids.Add(int.TryParse(entry, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) && id > 0
+                ? id
+                : throw ScriptException.BadParameter("rc_rewardIDs"));
+        return [.. ids.Distinct().Order()];
     }
 
     /// <summary>

@@ -65,7 +65,8 @@ public sealed class OnlineRewardTests : ProgressionTest
     [Theory]
     [InlineData("1,2", 0, "", 2)]
     [InlineData("2", 0, "", 2)]
-    [InlineData("", 0, "", 2)]
+    // An id beside the settled one that the table does not pay; a batch of no ids is refused for itself.
+    [InlineData("1,9", 0, "", 2)]
     [InlineData("1", 1, "", 2)]
     [InlineData("1", 0, "another", 2)]
     [InlineData("1", 0, "", 1)]
