@@ -49,6 +49,22 @@ public sealed class LobbyMainLevelCatalog : MainLevelIndex
         return Outcome(waveGroups.Count > 0 ? null : $"关卡 {level.chapter}-{level.stage} 波次 {waveIndex + 1} 没有启用的怪物组", out error);
     }
 
+    /// <summary>
+    /// The enemy lines of the waves of a level's chapter, each once: those of the level itself first, then the chapter's
+    /// others, each in the order that the waves bring them. Empty when the level's era cannot be loaded.
+    /// </summary>
+    public List<int> GetChapterEnemyLines(LobbyMainLevelDataClass level)
+    {
+        var lines = new List<int>();
+        if (!level.b_enabled || CacheWaves(level.eraIndex) is not null) return lines;
+        var rows = cachedWaveData!.Table.Rows.Where(row => row.b_enabled && row.chapter == level.chapter)
+            .OrderBy(row => row.levelID != level.levelID).ThenBy(row => row.stage).ThenBy(row => row.waveIndex)
+            .ThenBy(row => row.groupIndex);
+        foreach (var row in rows)
+            if (!lines.Contains(row.enemyLine)) lines.Add(row.enemyLine);
+        return lines;
+    }
+
     public void ClearWaveCache() => (cachedWaveData, cachedEraIndex) = (null, -1);
 
     private static bool Outcome(string? fault, out string error)

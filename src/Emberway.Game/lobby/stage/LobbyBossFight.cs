@@ -30,7 +30,11 @@ using Emberway.Rules.Lobby;
 /// </summary>
 public sealed class LobbyBossFight : Component
 {
-    /// <summary>The bosses of the monster table, one for each chapter in turn.</summary>
+    /// <summary>
+    /// The bosses of the monster table. The fight calls the one that the chapter's own waves bring, with the first small
+    /// monster of the level on the road, so that the boss and its guards belong to the land behind them; where the road
+    /// knows no waves, the bosses take turns by chapter, guarded by goblins.
+    /// </summary>
     private static readonly int[] BossLines = [15, 16, 17, 18];
     private const int MinionLine = 3;
 
@@ -236,6 +240,11 @@ public sealed class LobbyBossFight : Component
     private bool ConfigureFor(MainRole hero, EnemysManager waves, LobbyIdleBattleController idle)
     {
         int chapter = Math.Max(1, idle.CurrentChapter);
+        var lines = idle.GetChapterEnemyLines();
+        // Line 0 only fills its place in the table, so a find that finds nothing gives it.
+        int bossLine = lines.Find(BossLines.Contains), minionLine = lines.Find(line => !BossLines.Contains(line));
+        if (bossLine <= 0) bossLine = BossLines[(chapter - 1) % BossLines.Length];
+        if (minionLine <= 0) minionLine = MinionLine;
         double attack = Math.Max(1, hero.GetCurrentPhysicalAttack());
         float Hp(float hits) => (float)(attack * hits / EnemyRowHp);
         float Damage(float hits) => (float)(Math.Max(1, hero.maxHp) / hits / EnemyRowDamage);
@@ -256,12 +265,12 @@ public sealed class LobbyBossFight : Component
                     [
                         new ForgeLobbyEnemyGroup
                         {
-                            enemyLine = BossLines[(chapter - 1) % BossLines.Length], count = 1,
+                            enemyLine = bossLine, count = 1,
                             hpMultiplier = bossHp, damageMultiplier = bossDamage,
                         },
                         new ForgeLobbyEnemyGroup
                         {
-                            enemyLine = MinionLine, count = 2,
+                            enemyLine = minionLine, count = 2,
                             hpMultiplier = Hp(MinionHeroHits), damageMultiplier = Damage(HeroMinionHits),
                         },
                     ],

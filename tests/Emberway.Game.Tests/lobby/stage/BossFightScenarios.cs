@@ -115,6 +115,21 @@ public sealed class BossFightScenarios : BattleScenario
     }
 
     /// <summary>
+    /// The boss and its guards are those that the chapter's own waves bring, so that they belong to the land behind them:
+    /// the forest's treant and goblins once stood in the graveyard of chapter 9 too.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 11, "mn_id_15", "mn_id_1 mn_id_2 mn_id_3 mn_id_5")]
+    [InlineData(9, 11, "mn_id_18", "mn_id_14 mn_id_11 mn_id_9 mn_id_4")]
+    public void TheBossAndItsGuardsAreThoseOfTheChaptersOwnWaves(int chapter, int stage, string boss, string smallOnes)
+    {
+        StartBossFight(chapter, stage);
+        var names = Enemies.Select(enemy => enemy.Node.Name).ToList();
+        Assert.Equal(boss, names[0]);
+        Assert.All(names.Skip(1), name => Assert.Contains(name, smallOnes.Split(' ')));
+    }
+
+    /// <summary>
     /// The badge counts the wins that still pay today; once none is left it goes, as a red point does, and does not stand
     /// as a red "0" that looks like something to do.
     /// </summary>

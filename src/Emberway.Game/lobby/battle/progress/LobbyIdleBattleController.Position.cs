@@ -47,6 +47,13 @@ public sealed partial class LobbyIdleBattleController
         return hpMultiplier > 0;
     }
 
+    /// <summary>
+    /// The enemy lines of the chapter on the road, those of its level first; empty when the road stands on no mainline
+    /// level.
+    /// </summary>
+    public List<int> GetChapterEnemyLines() =>
+        b_hasCurrentMainLevel && mainLevelCatalog is not null ? mainLevelCatalog.GetChapterEnemyLines(currentMainLevel) : [];
+
     private LobbyMainLevelDataClass? FindLevel(int chapter, int stage) =>
         mainLevelCatalog?.TryGetLevel(chapter, stage, out var level) == true ? level : null;
 
