@@ -73,6 +73,30 @@ public sealed class SkeletonVisual : Visual, IAnimated
 
     private bool MovesNow => Animates && (AnimatesOffscreen || IsVisible);
 
+    /// <summary>
+    /// The highest corner of what it draws in its pose of now, in the world, as drawn; false when it draws nothing. What
+    /// hangs over a figure (its health bar) reads it to keep clear of a leap or of arms raised.
+    /// </summary>
+    public bool TryFindDrawnTop(out Vector3 top)
+    {
+        top = default;
+        if (!IsActiveAndEnabled || Dressed() is not { } worn) return false;
+        var toWorld = Node.DrawnToWorld;
+        bool found = false;
+        foreach (int slot in skeleton!.DrawOrder)
+        {
+            if (!shownSlots[slot] || !worn.TryPlace(slot, out var patch)) continue;
+            var (corner, right, up) = (patch.Corner, patch.Right, patch.Up);
+            Span<Vector2> corners = [corner, corner + right, corner + up, corner + right + up];
+            foreach (var each in corners)
+            {
+                var point = Vector3.Transform(new Vector3(each, 0), toWorld);
+                if (!found || point.Y > top.Y) (top, found) = (point, true);
+            }
+        }
+        return found;
+    }
+
     protected internal override void Draw(WorldPainter painter)
     {
         if (Dressed() is not { } worn) return;

@@ -18,6 +18,12 @@ public enum Fill : byte
 
     /// <inheritdoc cref="Clockwise"/>
     Anticlockwise,
+
+    /// <summary>
+    /// As <see cref="FromLeft"/>, but a nine-slice is laid whole in the part shown, so that its rounded right end moves
+    /// with the amount: a little taken off a full bar shows at its end, and a little left of an empty one stays round.
+    /// </summary>
+    ShrinkFromLeft,
 }
 
 /// <summary>Builds the triangles of an image.</summary>
@@ -39,7 +45,10 @@ internal static class ImageShapes
         else if (sprite is null || sprite.Border == default)
             AddCropped(mesh, area, uv, Filled(area, fill, amount));
         else
-            AddSliced(mesh, sprite, area, Filled(area, fill, amount), borderScale, middle, top, bottom);
+        {
+            var shown = Filled(area, fill, amount);
+            AddSliced(mesh, sprite, fill == Fill.ShrinkFromLeft ? shown : area, shown, borderScale, middle, top, bottom);
+        }
     }
 
     /// <summary>The largest rectangle of a shape that fits in the middle of an area.</summary>
@@ -51,7 +60,7 @@ internal static class ImageShapes
 
     private static Box Filled(Box area, Fill fill, float amount) => fill switch
     {
-        Fill.FromLeft => area with { Width = area.Width * amount },
+        Fill.FromLeft or Fill.ShrinkFromLeft => area with { Width = area.Width * amount },
         Fill.FromRight => area with { X = area.X + area.Width * (1 - amount), Width = area.Width * amount },
         Fill.FromBottom => area with { Height = area.Height * amount },
         Fill.FromTop => area with { Y = area.Y + area.Height * (1 - amount), Height = area.Height * amount },

@@ -141,6 +141,7 @@ public sealed class CanvasTests : InterfaceTest
     [Theory]
     [InlineData(Fill.None, 0.25f, 170, 430, 200, 100)]
     [InlineData(Fill.FromLeft, 0.25f, 170, 430, 50, 100)]
+    [InlineData(Fill.ShrinkFromLeft, 0.25f, 170, 430, 50, 100)]
     [InlineData(Fill.FromTop, 0.5f, 170, 480, 200, 50)]
     [InlineData(Fill.Clockwise, 0.25f, 270, 480, 100, 50)]
     [InlineData(Fill.Anticlockwise, 0.5f, 170, 430, 100, 100)]
@@ -149,6 +150,22 @@ public sealed class CanvasTests : InterfaceTest
         var sprite = new Sprite(Texture.White, new Box(0, 0, 1, 1), new Vector2(100)) { Border = new Margins(20, 20, 20, 20) };
         Place("bar", 400, 200).Add(new Image { Sprite = sprite, Fill = fill, Amount = amount });
         Assert.Equal(new Box(x, y, width, height), Extent(Draw()));
+    }
+
+    /// <summary>
+    /// A fill from the left cuts its nine-slice where the amount reaches, through the round end of a full bar; a shrinking
+    /// one lays it whole in that share, so that the picture's right border ends it.
+    /// </summary>
+    [Theory]
+    [InlineData(Fill.FromLeft, 0.3333f)]
+    [InlineData(Fill.ShrinkFromLeft, 1)]
+    public void AShrinkingFillEndsInItsPicturesRightBorder(Fill fill, float rightU)
+    {
+        var sprite = new Sprite(Texture.White, new Box(0, 0, 1, 1), new Vector2(100)) { Border = new Margins(20, 20, 20, 20) };
+        Place("bar", 400, 200).Add(new Image { Sprite = sprite, Fill = fill, Amount = 0.25f });
+        var corners = Draw().Vertices.ToArray();
+        float right = corners.Max(corner => corner.Position.X);
+        Assert.Equal(rightU, corners.Where(corner => corner.Position.X == right).Max(corner => corner.Uv.X), 3);
     }
 
     /// <summary>

@@ -5,6 +5,7 @@ using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
 using Emberway.Engine.Text;
 using Emberway.Engine.Tweens;
 using Emberway.Game.Battle.Services;
@@ -12,12 +13,14 @@ using Emberway.Game.Presentation;
 
 /// <summary>
 /// Shows its fighter's health. An enemy gets a pooled bar that follows it and shows for a while after each hit; the hero uses
-/// the interface's fixed bar when one is bound, and a pooled one otherwise.
+/// the interface's fixed bar when one is bound, and a pooled one otherwise. An enemy's bar rises over its figure while a
+/// leap or a raised arm takes that higher than the bar hangs, and comes down with it.
 /// </summary>
 public sealed class HpSliderController : Component
 {
     private const double EnemyHpVisibleDurationSeconds = 10;
     private const float LeastLivingFill = 0.02f;
+    private const string FigureNodeName = "model";
 
     // When each step of the punch ends: the swell, the shrink, a rest in real time, and the way back.
     private const float Swollen = 0.05f, Shrunk = Swollen + 0.14f, Rested = Shrunk + 0.025f, Settled = Rested + 0.25f;
@@ -37,6 +40,9 @@ public sealed class HpSliderController : Component
 
     /// <summary>The share of the health that shows while the hero returns from a defeat.</summary>
     private float? reviveFillProgress;
+
+    /// <summary>The skeletons that draw an enemy, whose top its bar keeps above.</summary>
+    private readonly List<SkeletonVisual> figure = [];
 
     private FixedBar? fixedBar;
     private (long Hp, long MaxHp) displayedHeroHp = (-1, -1);
@@ -74,6 +80,8 @@ public sealed class HpSliderController : Component
         float? revive = reviveFillProgress;
         DestroySlider();
         (ts_followTarget, _followOffset, isEnemy) = (followTarget, offset, barColor == EnemyBarColor);
+        figure.Clear();
+        if (isEnemy) (Node.FindBelow(FigureNodeName) ?? Node).CollectBelow(figure, includeInactive: true);
         (_maxHp, _pendingCurrentHp, reviveFillProgress) = (maxHp, maxHp, isEnemy ? null : revive);
         if (isEnemy || !ActivatePersistentHeroSlider()) requestFrame = Clock.Frame;
     }
@@ -125,11 +133,24 @@ public sealed class HpSliderController : Component
         if (isEnemy) hpObject.SetActive(Clock.RealTime < _enemyHpHideUnscaledTime);
         if (!hpObject.Active || GameManager.gameManager.OrNull() is not { } services) return;
 
-        hpObject.Rect.AnchoredPosition = services.WorldToUGUIPosition(ts_followTarget.DrawnPosition + _followOffset);
+        var anchor = services.WorldToUGUIPosition(ts_followTarget.DrawnPosition + _followOffset);
+        hpObject.Rect.AnchoredPosition = AboveFigure(services, anchor);
         if (punchAge < Settled) hpObject.LocalScale = new Vector3(AdvancePunch());
     }
 
     protected override void OnDisable() => DestroySlider();
+
+    /// <summary>Lifts the bar's place, if need be, until its lower edge clears the top of the figure as drawn now.</summary>
+    private Vector2 AboveFigure(GameManager services, Vector2 place)
+    {
+        var rect = hpObject!.Rect;
+        foreach (var part in figure)
+        {
+            if (part.TryFindDrawnTop(out var top))
+                place.Y = MathF.Max(place.Y, services.WorldToUGUIPosition(top).Y + rect.Pivot.Y * rect.SizeDelta.Y);
+        }
+        return place;
+    }
 
     private static void Release(Node bar)
     {

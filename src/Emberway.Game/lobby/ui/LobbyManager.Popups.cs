@@ -21,6 +21,7 @@ using Emberway.Game.Progression.Idle;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Pass;
 using Emberway.Game.Progression.SignIn;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Pass;
@@ -45,7 +46,10 @@ public sealed partial class LobbyManager
     /// run settled after a restart: the popup downloads behind the play, and one whose bundle cannot be fetched says
     /// nothing of the network, which would read as a claim that failed, but tells each reward in a line of its own.
     /// </remarks>
-    /// <param name="action_afterClosed">Runs when the popup closes, or at once when it cannot be shown.</param>
+    /// <param name="action_afterClosed">
+    /// Runs when the popup closes, or at once when it cannot be shown; for a popup whose download went with a lobby that was
+    /// left, when it closes in the next scene of the lobby's screen for the same account.
+    /// </param>
     public void CallItemShow(List<string> itemList, string? des, string? title,
         IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles = null, Action? action_afterClosed = null)
     {
@@ -54,7 +58,8 @@ public sealed partial class LobbyManager
             action_afterClosed?.Invoke();
             return;
         }
-        UI_PopShowItem.NoteOnItsWay(itemList);
+        UI_PopShowItem.NoteOnItsWay(
+            new(itemList, des, list_itemBackgroundStyles, action_afterClosed, PlayFabManager.playfabID, Interface));
         CallPopup<UI_PopShowItem>(UI_PopShowItem.PanelName, popup =>
         {
             UI_PopShowItem.NoteCome(itemList);
@@ -66,6 +71,20 @@ public sealed partial class LobbyManager
             TellEach(itemList);
             action_afterClosed?.Invoke();
         }, asked: false);
+    }
+
+    /// <summary>
+    /// Shows the rewards whose popup was still downloading when the last lobby was left, as for a fight in the battle scene
+    /// or a sign-out: they were paid, and nothing has shown them. Those of another account are not shown to this one.
+    /// </summary>
+    private void ShowRewardsLeftOnTheWay()
+    {
+        foreach (var showing in UI_PopShowItem.TakeDropped())
+        {
+            if (showing.Player != PlayFabManager.playfabID) continue;
+            if (showing.Rewards.Count == 0) showing.AfterClosed?.Invoke();
+            else CallItemShow(showing.Rewards, showing.Message, null, showing.Styles, showing.AfterClosed);
+        }
     }
 
     /// <summary>The real time from which the next line that tells a reward may begin, once those told before it are read.</summary>

@@ -108,6 +108,7 @@ public sealed partial class LobbyManager : Component
         save.CountLogin();
         InitOutButton();
         InitializeEntries();
+        ShowRewardsLeftOnTheWay();
         StartRoutine(PrepareStoreIE());
         StartRoutine(ReadAheadPopupsIE());
         SetVolumeAudio();

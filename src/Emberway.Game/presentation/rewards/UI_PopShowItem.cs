@@ -160,16 +160,35 @@ public sealed partial class UI_PopShowItem : Component
     }
 
     /// <summary>
-    /// The lists of rewards given to be shown while the popup was not made, until it comes or cannot (<see cref="NoteCome"/>).
-    /// Once it is made, a showing comes at once, and any list left here is one whose download was dropped with its scene.
+    /// A showing given while the popup was not made: what it is to show, the account that it paid, and the interface, of the
+    /// scene that asked for it, that downloads the popup.
     /// </summary>
-    private static readonly List<List<string>> onTheWay = [];
+    public sealed record Showing(List<string> Rewards, string? Message, IReadOnlyList<ItemBackgroundStyle>? Styles,
+        Action? AfterClosed, string Player, UIManager? Interface);
 
-    /// <summary>Notes rewards given to be shown, whose popup may have to be downloaded first.</summary>
-    public static void NoteOnItsWay(List<string> rewards) => onTheWay.Add(rewards);
+    /// <summary>
+    /// The showings given while the popup was not made, until it comes or cannot (<see cref="NoteCome"/>). Once it is made,
+    /// a showing comes at once, and any left here whose interface has gone had its download dropped with its scene.
+    /// </summary>
+    private static readonly List<Showing> onTheWay = [];
+
+    /// <summary>Notes a showing whose popup may have to be downloaded first.</summary>
+    public static void NoteOnItsWay(Showing showing) => onTheWay.Add(showing);
 
     /// <summary>The popup for those rewards has come, or cannot: a withdrawal no longer finds them on the way.</summary>
-    public static void NoteCome(List<string> rewards) => onTheWay.Remove(rewards);
+    public static void NoteCome(List<string> rewards) => onTheWay.RemoveAll(showing => showing.Rewards == rewards);
+
+    /// <summary>
+    /// Takes the showings whose popup was still downloading when the scene that asked for them was left, as for a fight in
+    /// the battle scene: the download went with the scene, and nothing has shown them or told them.
+    /// </summary>
+    public static List<Showing> TakeDropped()
+    {
+        static bool Dropped(Showing showing) => !showing.Interface.IsAlive();
+        var dropped = onTheWay.FindAll(Dropped);
+        onTheWay.RemoveAll(Dropped);
+        return dropped;
+    }
 
     /// <summary>
     /// Takes the rewards out of the latest list on the way that holds them all: a list left by a dropped download is older.
@@ -178,7 +197,7 @@ public sealed partial class UI_PopShowItem : Component
     {
         for (int index = onTheWay.Count - 1; index >= 0; index--)
         {
-            var coming = onTheWay[index];
+            var coming = onTheWay[index].Rewards;
             if (!rewards.CountBy(reward => reward).All(wanted => coming.Count(reward => reward == wanted.Key) >= wanted.Value))
                 continue;
             foreach (string reward in rewards) coming.Remove(reward);

@@ -19,7 +19,7 @@ internal sealed class UI_FillAmoutDo : Component
 
         Vector2 share = image.Fill switch
         {
-            Fill.FromLeft => new(image.Amount, 0.5f),
+            Fill.FromLeft or Fill.ShrinkFromLeft => new(image.Amount, 0.5f),
             Fill.FromRight => new(1 - image.Amount, 0.5f),
             Fill.FromBottom => new(0.5f, image.Amount),
             Fill.FromTop => new(0.5f, 1 - image.Amount),

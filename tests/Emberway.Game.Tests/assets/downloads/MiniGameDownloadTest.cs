@@ -6,6 +6,7 @@ using Emberway.Core;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Game.Platform;
+using Emberway.Game.Tests.Lobby.Arena;
 using static Emberway.Game.Assets.BundleManager;
 
 /// <summary>
@@ -74,6 +75,9 @@ public abstract class MiniGameDownloadTest : GameTest
         }
         return buffer.ToArray();
     }
+
+    /// <summary>Reads the arena's data, once no other arena request is on the wire, and sees it answered.</summary>
+    protected void LoadArena() => LobbyArenaScenario.LoadArena(Game);
 
     public override void Dispose()
     {

@@ -280,15 +280,6 @@ public sealed class UnaskedPanelScenarios : MiniGameDownloadTest
         };
     }
 
-    private void LoadArena()
-    {
-        bool? loaded = null;
-        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
-        PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
-        Game.WaitUntil(() => loaded is not null);
-        Assert.True(loaded);
-    }
-
     /// <param name="Queue">What the opening is to show, once.</param>
     /// <param name="ToldInstead">What tells the player, in the panel's place, what it would have shown.</param>
     /// <param name="Arrange">The account as the server holds it before the game starts.</param>

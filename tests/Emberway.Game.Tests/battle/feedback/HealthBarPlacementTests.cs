@@ -2,6 +2,8 @@ namespace Emberway.Game.Tests.Battle.Feedback;
 
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
 using Emberway.Engine.UI;
 using Emberway.Game.Assets;
 using Emberway.Game.Battle.Enemies;
@@ -17,10 +19,11 @@ public sealed class HealthBarPlacementTests : BattleScenario
 
     /// <summary>
     /// Standing at an attack slot, every kind wears its bar just over the top of what it draws: not across its head, eyes or
-    /// raised claws, and not floating off. The gap is in pixels of the smallest window.
+    /// raised claws, and not floating off. Through each of its attacks (a hop, a lunge, arms raised over the head) the bar
+    /// keeps above it. The gaps are in pixels of the smallest window.
     /// </summary>
     [Fact]
-    public void EveryMonsterWearsItsHealthBarJustAboveItsHeadWhileStanding()
+    public void EveryMonsterWearsItsHealthBarJustAboveItsHeadWhileStandingAndAttacking()
     {
         StartAt(6, 5);
         Display.Resize(360, 640);
@@ -41,22 +44,36 @@ public sealed class HealthBarPlacementTests : BattleScenario
             enemy.TakeDamage(1, 0);
             Game.Run(1);
             var bar = enemy.Node.Require<HpSliderController>().hpObject!;
-            float closest = float.MaxValue;
-            // Over the longest standing loop, drawn alone.
-            for (int frame = 0; frame < 2.5 / Game.FrameTime; frame++)
+            // Over the longest standing loop, then over each attack, drawn alone.
+            float standing = ClosestGap(enemy, bar, list, 2.5);
+            if (standing is < -1 or > 6) faults.Add($"{kind} standing {standing:0.0}");
+            var body = enemy.Node.GetBelow<SkeletonVisual>()!;
+            foreach (var attack in body.Rig!.Motions.Where(motion => motion.Name.StartsWith("atk", StringComparison.Ordinal)))
             {
-                var others = Enemies.FindAll(other => other != enemy);
-                foreach (var other in others) other.Node.Position += Vector3.UnitX * 1000;
-                App.Draw(list);
-                foreach (var other in others) other.Node.Position -= Vector3.UnitX * 1000;
-                float gap = Canvases.ScreenBox(bar).Y - LobbyFightScenarios.DrawnExtent(list, enemy.Node).Max.Y;
-                closest = MathF.Min(closest, gap);
-                Game.Step();
+                body.Skeleton!.Play(0, attack, loop: true);
+                float attacking = ClosestGap(enemy, bar, list, attack.Duration);
+                if (attacking < -1) faults.Add($"{kind} {attack.Name} {attacking:0.0}");
             }
-            if (closest is < -1 or > 6) faults.Add($"{kind} {closest:0.0}");
+            body.Restart();
             GameManager.SharedPool.Despawn(enemy.Node);
             lease.Release();
         }
         Assert.True(faults.Count == 0, "gaps between the body and the bar: " + string.Join(", ", faults));
+    }
+
+    /// <summary>The least gap from the top of the enemy's figure up to its bar over so many seconds of frames.</summary>
+    private float ClosestGap(EnemyBody enemy, Node bar, DrawList list, double seconds)
+    {
+        float closest = float.MaxValue;
+        for (int frame = 0; frame <= seconds / Game.FrameTime; frame++)
+        {
+            var others = Enemies.FindAll(other => other != enemy);
+            foreach (var other in others) other.Node.Position += Vector3.UnitX * 1000;
+            App.Draw(list);
+            foreach (var other in others) other.Node.Position -= Vector3.UnitX * 1000;
+            closest = MathF.Min(closest, Canvases.ScreenBox(bar).Y - LobbyFightScenarios.DrawnExtent(list, enemy.Node).Max.Y);
+            Game.Step();
+        }
+        return closest;
     }
 }

@@ -6,6 +6,7 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
+using Emberway.Testing.Scenario;
 
 /// <summary>A player watching the lobby's battle who can have the arena's data read from the server.</summary>
 public abstract class LobbyArenaScenario : BattleScenario
@@ -15,12 +16,15 @@ public abstract class LobbyArenaScenario : BattleScenario
     protected static int Tickets => SaveManager.me!.GetLocalItemCount(ItemIds.ArenaTicket);
 
     /// <summary>Reads the arena's data, once no other arena request is on the wire, and sees it answered.</summary>
-    protected void LoadArena()
+    protected void LoadArena() => LoadArena(Game);
+
+    /// <inheritdoc cref="LoadArena()"/>
+    public static void LoadArena(Scenario game)
     {
         bool? loaded = null;
-        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
+        game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
         PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
-        Game.WaitUntil(() => loaded is not null);
+        game.WaitUntil(() => loaded is not null);
         Assert.True(loaded);
     }
 

@@ -1,0 +1,151 @@
+namespace Emberway.Game.Tests.Presentation.Rewards;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Battle.Waves;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Lobby.Stage;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Session;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Assets.Downloads;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Game.Tests.Session;
+using Emberway.Rules.Data;
+
+/// <summary>Rewards paid while the reward popup's bundle is still on its way, and the player goes elsewhere meanwhile.</summary>
+public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
+{
+    private const string Popup = "/downloads/pack_mp_itemshow";
+    private const int Hammers = 123;
+    private const double DownloadSeconds = 10;
+
+    private static LobbyIdleBattleController Battle => LobbyIdleBattleController.me!;
+
+    public static TheoryData<string> Leavings =>
+        ["battle scene", "relogin", "another account", "closed", "dungeon", "dungeon entry", "arena", "arena entry",
+            "boss on the road"];
+
+    /// <summary>
+    /// A popup that the lobby downloads goes with the lobby's scene: the rewards that it was to show come in the next scene
+    /// of the lobby's screen (the battle scene's boss fight too) for the same account, once, and never in another's, nor
+    /// after a restart. A fight fought in the lobby itself keeps the download, and the popup comes over it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Leavings))]
+    public void RewardsWhosePopupIsOnItsWayAsThePlayerLeavesShowOnceWhereSheGoesOrBackInTheLobby(string leaving)
+    {
+        BattleScenario.Arrange(Game, 1, 11);
+        if (leaving == "another account") Game.RegisterOnServer();
+        Game.EnterLobby();
+        var (prepare, leave, shows) = RowOf(leaving);
+        prepare();
+
+        Game.Link.AnswerAfter(Popup, DownloadSeconds);
+        LobbyManager.me!.CallItemShow([$"{ItemIds.Hammer}|{Hammers}"], "", LG.St("L_gongxihuode"));
+        Assert.False(UI_PopShowItem.IsShown);
+        int showings = 0;
+        bool was = false;
+        void Count()
+        {
+            bool now = UI_PopShowItem.IsShown && Game.ShowsText($"x{Hammers}");
+            if (now && !was && ++showings == 1) Game.Photograph("rewards_on_their_way_" + leaving.Replace(' ', '_'));
+            was = now;
+        }
+        leave(Count);
+
+        double until = Clock.RealTime + DownloadSeconds + 10;
+        Game.WaitUntil(() =>
+        {
+            Count();
+            return Clock.RealTime > until;
+        }, seconds: 40);
+        Assert.Equal(shows ? 1 : 0, showings);
+    }
+
+    private (Action Prepare, Action<Action> Leave, bool Shows) RowOf(string leaving) => leaving switch
+    {
+        // The boss tapped before the road stands is fought in the battle scene, whose end leads back to the lobby.
+        "battle scene" => (() => Game.WaitUntil(() => Game.Shows("btn_out_bossFight")), count =>
+        {
+            Assert.Null(Battle.StageActors);
+            Game.Tap("btn_out_bossFight");
+            Game.WaitUntil(() => Scenes.Active.Name == SceneIds.BattleName);
+            Game.WaitUntil(() =>
+            {
+                count();
+                EnemysManager.me?.targetRoomAllEnemys.Find(enemy => enemy.IsCombatEnabled && !enemy.IsDead)?.TakeDamage(1e15, 0);
+                return Game.Shows("MP_VictoryReal/btn_ok");
+            }, seconds: 60);
+            Game.Tap("MP_VictoryReal/btn_ok");
+            Game.WaitUntil(() =>
+            {
+                count();
+                return Scenes.Active.Name == SceneIds.LobbyName && Game.Shows("btn_out_bossFight");
+            }, seconds: 30);
+        }, true),
+        "relogin" => (WaitForTheRoad, _ => Game.LoadLobbyAgain(relogin: true), true),
+        "another account" => (WaitForTheRoad, _ => Game.SwitchToEmailAccount(), false),
+        // The rewards are paid, and the restarted game's balances hold them; nothing promised to show them again.
+        "closed" => (WaitForTheRoad, _ =>
+        {
+            Game.Crash();
+            Game.EnterLobby();
+        }, false),
+        "dungeon" => (OpenFloors, _ =>
+        {
+            Game.Tap("StageRow_1/btn_action");
+            Game.WaitUntil(() => Battle.IsDungeonActive, seconds: 20);
+        }, true),
+        // Asked for while the black of the floor's entry comes down.
+        "dungeon entry" => (() =>
+        {
+            OpenFloors();
+            Game.Tap("StageRow_1/btn_action");
+            Game.WaitUntil(() => Game.Shows("BlackShow"), seconds: 20);
+        }, _ => Game.WaitUntil(() => Battle.IsDungeonActive, seconds: 20), true),
+        // Asked for while the duel is made ready behind the wait.
+        "arena entry" => (() =>
+        {
+            OpenArena();
+            LobbyManager.me!.TryStartArenaChallenge(0);
+            Assert.True(LobbyManager.me.IsPreparingArenaChallenge);
+        }, _ => Game.WaitUntil(() => Battle.IsArenaActive, seconds: 20), true),
+        "arena" => (OpenArena, _ =>
+        {
+            LobbyManager.me!.TryStartArenaChallenge(0);
+            Game.WaitUntil(() => Battle.IsArenaActive, seconds: 20);
+        }, true),
+        _ => (WaitForTheRoad, _ =>
+        {
+            Game.Tap("btn_out_bossFight");
+            Game.WaitUntil(() => LobbyBossFight.me!.IsFighting, seconds: 20);
+        }, true),
+    };
+
+    private void OpenFloors()
+    {
+        WaitForTheRoad();
+        Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
+        Game.Tap("btn_out_other");
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start"), seconds: 30);
+        Game.Tap("Dungeon_1/btn_start");
+        Game.WaitUntil(() => Game.Shows("StageRow_1/tx_layer") && PlayFabManager.me!.IsLobbyDungeonDataReady, seconds: 30);
+    }
+
+    /// <summary>The arena's page, as a player opens it before a duel: its rivals' pictures come with it.</summary>
+    private void OpenArena()
+    {
+        WaitForTheRoad();
+        LoadArena();
+        LobbyManager.me!.CallArena(b_preserveOpponents: true);
+        Game.WaitUntil(() => Game.Shows("M_Arena/tx_ticketCount"), seconds: 30);
+    }
+
+    private void WaitForTheRoad() => Game.WaitUntil(() => Battle.StageActors is not null && !UIManager.openWait
+        && EnemysManager.me!.targetRoomAllEnemys.Exists(enemy => enemy.IsCombatEnabled), seconds: 60);
+}
