@@ -132,7 +132,8 @@ public sealed class RewardTests : LobbyInterfaceTest
             foreach (string key in keys)
             {
                 string? line = UI_PopShowItem.CollectionRewardLine(key, 2);
-                Assert.True(line is not null && !line.Contains("L_", StringComparison.Ordinal) && !line.Contains('?'), $"{language} {key}: {line}");
+                Assert.True(line is not null && !line.Contains("L_", StringComparison.Ordinal) && !line.Contains('?'),
+                    $"{language} {key}: {line}");
             }
         }
         Localization.Language = Localization.English;
