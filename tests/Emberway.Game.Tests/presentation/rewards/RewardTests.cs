@@ -22,6 +22,7 @@ using Emberway.Game.Presentation.Effects;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
+using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Testing.Scenario;
 
@@ -108,6 +109,34 @@ public sealed class RewardTests : LobbyInterfaceTest
         Game.Run(1);
         Assert.Equal(["x3", "x7"], Counts());
         Assert.Null(UI_PopShowItem.CollectionRewardLine(key, 5));
+    }
+
+    /// <summary>
+    /// What the tables hold is never taken for what they lack: an egg of every quality that a catch can draw and every skill
+    /// of the table make a cell each, and a line that names them, in each language.
+    /// </summary>
+    [Fact]
+    public void EveryEggQualityAndSkillOfTheTablesMakesACellAndALine()
+    {
+        string[] keys =
+        [
+            .. Enumerable.Range(0, PetCatalog.QualityCount).Select(quality => $"pc{quality}"),
+            .. SkillCollectionCatalog.Current.Skills.Select(skill => $"s{skill.skillID}"),
+        ];
+        Show([.. keys.Select((key, index) => $"{key}|{index + 1}")]);
+        Game.WaitUntil(() => Game.Find("destroysGrid").Children.Count == keys.Length, seconds: 10);
+
+        foreach (string language in Localization.Languages)
+        {
+            Localization.Language = language;
+            foreach (string key in keys)
+            {
+                string? line = UI_PopShowItem.CollectionRewardLine(key, 2);
+                Assert.True(line is not null && !line.Contains("L_", StringComparison.Ordinal) && !line.Contains('?'),
+                    $"{language} {key}: {line}");
+            }
+        }
+        Localization.Language = Localization.English;
     }
 
     [Fact]
