@@ -65,7 +65,7 @@ internal class FightBenchmark : Benchmark
                 lobby.Serve();
                 game.Step();
                 App.Draw(list);
-                FrameFigures.Window.Present(list);
+                FrameFigures.Present(list);
             }
         }
 
