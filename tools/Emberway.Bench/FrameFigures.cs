@@ -100,11 +100,14 @@ internal static class FrameFigures
     /// Presents a frame on <see cref="Window"/> as the game's frame loop presents it: all its new pictures taken in at once
     /// while the scene comes in, spread over frames once it has settled (<see cref="SceneUploads"/>).
     /// </summary>
-    public static void Present(DrawList list)
+    public static void Present(DrawList list) => Present(Window, Scene, list);
+
+    /// <summary>Presents a frame on another window as the game's frame loop presents it, following its own scene.</summary>
+    public static void Present(Window window, SceneUploads scene, DrawList list)
     {
-        Scene.BeforePresent(Clock.Elapsed.TotalSeconds);
-        Window.Present(list);
-        Scene.AfterPresent(Clock.Elapsed.TotalSeconds);
+        scene.BeforePresent(Clock.Elapsed.TotalSeconds);
+        window.Present(list);
+        scene.AfterPresent(Clock.Elapsed.TotalSeconds);
     }
 
     /// <summary>The processor time of the whole process for each frame that only covers the window with one opaque, mipmapped picture.</summary>

@@ -69,6 +69,9 @@ public sealed unsafe class Renderer : IDisposable
     /// <inheritdoc cref="TexturePages.Enlargements"/>
     public (int Looks, int Moves) Enlargements => pages.Enlargements;
 
+    /// <inheritdoc cref="TexturePages.LongestSoftRead"/>
+    public int LongestSoftRead => pages.LongestSoftRead;
+
     /// <summary>
     /// Whether it spares pixels: each draw reads one texture, pictures drawn together share a page of one texture, opaque
     /// ones are not blended, and nothing is drawn or cleared under an opaque picture that fills the screen. Off, small
