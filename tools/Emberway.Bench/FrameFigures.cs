@@ -39,8 +39,12 @@ internal static class FrameFigures
         Console.WriteLine($"# {prefix}step_and_list_ms, {prefix}alloc_bytes_per_frame: a step and the listing of its picture, "
             + "in the tight loop; draw_calls: the most in one presented frame, draw_calls_median: the median of the measured "
             + "ones.");
-        Console.WriteLine($"# {prefix}frame_ms: step, list, render and present, on a hidden window of {Width} by {Height}; "
+        Console.WriteLine($"# {prefix}frame_ms: step, list, render and present, on a hidden window of {Width} by {Height}, "
+            + "new pictures taken in as the game's window takes them: all that a frame draws at once while the scene comes in, "
+            + $"spread over frames and unpacked ahead on the pool's threads once it has shown for {SceneUploads.SettlingSeconds} s; "
             + $"{prefix}frame_vs_bare: that over the same triangles drawn by the library's own immediate mode, in turns.");
+        Console.WriteLine($"# {prefix}game_thread_unpacks, {prefix}game_thread_unpack_ms: the pictures that the measured "
+            + "frames unpacked on the game's thread for their uploads, not ahead on the pool's, and the milliseconds of all.");
         Display.Resize(Width, Height);
         var stepping = Meter.Measure(SteppedFrames, step, between);
         yield return new Figure(prefix + "step_tight_loop_ms", stepping.Milliseconds);
@@ -61,15 +65,17 @@ internal static class FrameFigures
         using var bareTextures = new GpuTextures();
         var (whole, bare, stepped, mostDrawCalls) = (new Meter(), new Meter(), new Meter(), 0);
         var drawCalls = new List<int>();
+        var unpackedBefore = window.Renderer.UnpackedHere;
         for (int frame = -DrawnFrames / 2; frame < DrawnFrames; frame++)
         {
-            if (frame == 0) (whole, bare, stepped) = (new Meter(), new Meter(), new Meter());
+            if (frame == 0)
+                (whole, bare, stepped, unpackedBefore) = (new Meter(), new Meter(), new Meter(), window.Renderer.UnpackedHere);
             between?.Invoke();
             whole.Add(() =>
             {
                 stepped.Add(step);
                 App.Draw(list);
-                window.Present(list);
+                Present(list);
             });
             bare.Add(() => DrawBare(list, bareTextures));
             mostDrawCalls = Math.Max(mostDrawCalls, window.Renderer.DrawCalls);
@@ -80,6 +86,28 @@ internal static class FrameFigures
         yield return new Figure(prefix + "draw_calls_median", drawCalls.Order().ElementAt(drawCalls.Count / 2));
         yield return new Figure(prefix + "frame_ms", whole.Mean.Milliseconds);
         yield return new Figure(prefix + "frame_vs_bare", whole.Mean.Milliseconds / bare.Mean.Milliseconds);
+        var unpacked = window.Renderer.UnpackedHere;
+        yield return new Figure(prefix + "game_thread_unpacks", unpacked.Pictures - unpackedBefore.Pictures);
+        yield return new Figure(prefix + "game_thread_unpack_ms", unpacked.Milliseconds - unpackedBefore.Milliseconds);
+    }
+
+    /// <summary>The game's window, which follows the scene shown as the game's frame loop does.</summary>
+    private static SceneUploads Scene => field ??= new SceneUploads(Window.Renderer);
+
+    private static readonly Stopwatch Clock = Stopwatch.StartNew();
+
+    /// <summary>
+    /// Presents a frame on <see cref="Window"/> as the game's frame loop presents it: all its new pictures taken in at once
+    /// while the scene comes in, spread over frames once it has settled (<see cref="SceneUploads"/>).
+    /// </summary>
+    public static void Present(DrawList list) => Present(Window, Scene, list);
+
+    /// <summary>Presents a frame on another window as the game's frame loop presents it, following its own scene.</summary>
+    public static void Present(Window window, SceneUploads scene, DrawList list)
+    {
+        scene.BeforePresent(Clock.Elapsed.TotalSeconds);
+        window.Present(list);
+        scene.AfterPresent(Clock.Elapsed.TotalSeconds);
     }
 
     /// <summary>The processor time of the whole process for each frame that only covers the window with one opaque, mipmapped picture.</summary>

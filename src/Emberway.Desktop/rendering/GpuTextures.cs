@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -213,8 +214,18 @@ public sealed unsafe class GpuTextures : IDisposable
         lastUnpacked = frame;
         if (prepared.TryTake(texture, out var ready)) return ready;
         // Pixels that the owner holds are read where they lie, and want no room of their own.
-        return texture.IsMadeForEachReader ? texture.ReadPixels(unpacked.Room(SizeOf(texture))) : texture.ReadPixels();
+        if (!texture.IsMadeForEachReader) return texture.ReadPixels();
+        long start = Stopwatch.GetTimestamp();
+        var pixels = texture.ReadPixels(unpacked.Room(SizeOf(texture)));
+        UnpackedHere = (UnpackedHere.Pictures + 1, UnpackedHere.Milliseconds + Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        return pixels;
     }
+
+    /// <summary>
+    /// How many pictures made anew for each reader the uploads have unpacked on this thread, not ahead on the pool's, and
+    /// the milliseconds that took, so far.
+    /// </summary>
+    public (int Pictures, double Milliseconds) UnpackedHere { get; private set; }
 
     /// <summary>
     /// Whether <see cref="PixelsOf"/> hands the picture's pixels over without unpacking them on this thread: they are its

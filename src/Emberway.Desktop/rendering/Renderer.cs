@@ -63,8 +63,14 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>What the room held for unpacking pictures made anew for each reader takes, outside the collected heap.</summary>
     public long UnpackedBytes => textures.UnpackedBytes;
 
+    /// <inheritdoc cref="GpuTextures.UnpackedHere"/>
+    public (int Pictures, double Milliseconds) UnpackedHere => textures.UnpackedHere;
+
     /// <inheritdoc cref="TexturePages.Enlargements"/>
     public (int Looks, int Moves) Enlargements => pages.Enlargements;
+
+    /// <inheritdoc cref="TexturePages.LongestSoftRead"/>
+    public int LongestSoftRead => pages.LongestSoftRead;
 
     /// <summary>
     /// Whether it spares pixels: each draw reads one texture, pictures drawn together share a page of one texture, opaque

@@ -134,6 +134,12 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     private readonly Dictionary<Texture, int> readLarger = [];
 
     /// <summary>
+    /// Pictures read larger than their pages hold them whose draws read the page's copy meanwhile: the last frame that did,
+    /// and how many frames have.
+    /// </summary>
+    private readonly Dictionary<Texture, (long Frame, int Frames)> readSoft = [];
+
+    /// <summary>
     /// A picture that has room to move to a larger copy (<see cref="Enlarge"/>) and waits for its pixels: the largest copy
     /// read, and the frame in which the move was first tried.
     /// </summary>
@@ -168,6 +174,12 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     public (int Looks, int Moves) Enlargements => (looks, moves);
 
     private int looks, moves;
+
+    /// <summary>
+    /// The most frames so far in which a picture read larger than its page holds it was drawn from the page's copy, a
+    /// little soft, while its own texture waited for its pixels or for the frame's share of uploads.
+    /// </summary>
+    public int LongestSoftRead { get; private set; }
 
     /// <summary>As <see cref="GpuTextures.BlendsLevels"/>, for the pages.</summary>
     public bool BlendsLevels
@@ -233,7 +245,14 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         if (levelRead is not null && entry.Place.Level > 0 && LevelRead() < entry.Place.Level)
         {
             readLarger[texture] = Math.Min(LevelRead(), readLarger.GetValueOrDefault(texture, SmallestLevelHeld));
-            if (uploads.HasOwnAtHand(texture)) return null;
+            if (uploads.HasOwnAtHand(texture))
+            {
+                readSoft.Remove(texture);
+                return null;
+            }
+            var (last, frames) = readSoft.GetValueOrDefault(texture, (-1, 0));
+            if (last != frame) readSoft[texture] = (frame, ++frames);
+            LongestSoftRead = Math.Max(LongestSoftRead, frames);
         }
         if (entry.Version != texture.Version)
             Upload(texture, entry, uploads.PixelsOf(texture), texture.RowsChangedSince(entry.Version));
@@ -283,6 +302,9 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
             if (texture.IsDestroyed || frame - entry.LastFrame > FramesKeptUnused) Leave(texture, entry);
         foreach (var texture in noRoom.Keys)
             if (!entries.ContainsKey(texture)) noRoom.Remove(texture);
+        // A picture read soft again after a while, as one moved to a larger copy and since left, begins a new count.
+        foreach (var (texture, soft) in readSoft)
+            if (!entries.ContainsKey(texture) || frame - soft.Frame > FramesBetweenSweeps) readSoft.Remove(texture);
         foreach (var page in pages.Where(page => page.Used == 0).ToList()) Free(page);
     }
 
@@ -301,6 +323,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         unplaced.Clear();
         enlargeTried.Clear();
         readLarger.Clear();
+        readSoft.Clear();
         noRoom.Clear();
         moving = null;
     }

@@ -5,7 +5,6 @@ namespace Emberway.Desktop.Window;
 
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
-using Emberway.Engine.Scenes;
 using Emberway.Game.Session;
 
 /// <summary>Steps and draws the engine in a window, at the pace that the game asks for.</summary>
@@ -22,9 +21,6 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     /// </summary>
     public const float UnfocusedResolution = 0.75f;
 
-    /// <summary>While a scene puts itself together, it is better late than seen in pieces.</summary>
-    private const double SceneSettlingSeconds = 2;
-
     /// <summary>
     /// How long the display's refresh rate is taken as read. Reading it asks the display server about the window's place
     /// and every monitor's mode, seven requests that each wait for the answer, twice a frame; it changes only when the
@@ -37,10 +33,10 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private readonly WindowInput input = new(window);
     private readonly ScreenAwake awake = new();
     private readonly FramePace pace = new();
-    private double lastStep, shownSince, paceSince, refreshReadAt = double.NegativeInfinity;
-    private long framesAtPace, framesShown;
-    private bool minimised, settled;
-    private Scene? shown;
+    private readonly SceneUploads scene = new(window.Renderer);
+    private double lastStep, paceSince, refreshReadAt = double.NegativeInfinity;
+    private long framesAtPace;
+    private bool minimised;
 
     /// <summary>Set it, from any thread, to end the loop as closing the window does.</summary>
     public bool IsClosing { get; set; }
@@ -64,10 +60,11 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
                 input.Forward();
                 Step();
                 App.Draw(list);
-                FollowScene();
+                // A settled lobby lets the warm-up compile what its panels will need.
+                if (scene.BeforePresent(Now) && scene.Shown?.Name == SceneIds.LobbyName) CodeWarmUp.LobbySettled();
                 window.Present(list);
                 framesAtPace++;
-                ReportScene();
+                if (scene.AfterPresent(Now)) Log.Info($"[Window] Showing {scene.Shown!.Name} after {Now:0.00} s");
                 pace.WaitForNextFrame(Display.FrameRate(Display.RefreshRate));
             }
             Raylib.PollInputEvents();
@@ -116,30 +113,5 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
         Log.Info($"[Window] {(focused ? "In" : "Out of")} focus: {framesAtPace} frames in {seconds:0.0} s before "
             + $"({framesAtPace / Math.Max(seconds, 1e-3):0.0} a second)");
         (framesAtPace, paceSince) = (0, Now);
-    }
-
-    /// <summary>
-    /// Spreads the uploads of a scene that has come in over its frames; and, as it comes in, lets go of the pictures of
-    /// the scene before it, such as the login screen's backdrop, that it has not drawn. A settled lobby lets the warm-up
-    /// compile what its panels will need.
-    /// </summary>
-    private void FollowScene()
-    {
-        bool isSettled = shown == Scenes.Active && Now > shownSince + SceneSettlingSeconds;
-        window.Renderer.SpreadUploads(isSettled);
-        if (isSettled && !settled)
-        {
-            window.Renderer.LetGoOfUndrawn(framesShown);
-            if (shown?.Name == SceneIds.LobbyName) CodeWarmUp.LobbySettled();
-        }
-        settled = isSettled;
-        framesShown++;
-    }
-
-    private void ReportScene()
-    {
-        if (shown == Scenes.Active) return;
-        (shown, shownSince, framesShown) = (Scenes.Active, Now, 0);
-        Log.Info($"[Window] Showing {shown.Name} after {Now:0.00} s");
     }
 }

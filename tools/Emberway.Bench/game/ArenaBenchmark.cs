@@ -33,7 +33,7 @@ internal sealed class ArenaBenchmark : Benchmark
         LoadArena(lobby);
         OpenArenaPage(lobby);
 
-        var (window, list, stepped, duels) = (FrameFigures.Window, new DrawList(), new Meter(), 0);
+        var (list, stepped, duels) = (new DrawList(), new Meter(), 0);
         var (ending, endBegan) = (new List<long>(), (long?)null);
         var (steps, diskWaits, gameThread) = (new List<double>(MeasuredFrames), 0, Environment.CurrentManagedThreadId);
         bool stepping = false;
@@ -60,7 +60,7 @@ internal sealed class ArenaBenchmark : Benchmark
             if (frame >= 0) steps.Add(stepped.Total - before);
             endBegan = Battle.IsArenaActive ? null : allocated;
             App.Draw(list);
-            window.Present(list);
+            FrameFigures.Present(list);
             lobby.Serve();
             lobby.HoldsCalls = false;
         }

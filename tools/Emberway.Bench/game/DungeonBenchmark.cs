@@ -38,8 +38,9 @@ internal sealed class DungeonBenchmark : Benchmark
         using var lobby = new BusyLobby();
         BusyLobby.StartAutoForge();
         double floor = FrameFigures.FillFloor(window);
-        double road = MeasureFrames(lobby, window, restart: null).Milliseconds;
-        var (dungeon, runs) = MeasureFrames(lobby, window, StartRun);
+        var scene = new SceneUploads(window.Renderer);
+        double road = MeasureFrames(lobby, window, scene, restart: null).Milliseconds;
+        var (dungeon, runs) = MeasureFrames(lobby, window, scene, StartRun);
         BusyLobby.RequireAutoForge();
         return
         [
@@ -48,9 +49,11 @@ internal sealed class DungeonBenchmark : Benchmark
         ];
     }
 
-    /// <param name="restart">Starts a run whenever none goes on; without it, the lobby's fight is measured.</param>
     /// <returns>The processor time of a frame, and the runs started while the frames were counted.</returns>
-    private static (double Milliseconds, int Runs) MeasureFrames(BusyLobby lobby, Window window, Action<BusyLobby>? restart)
+    /// <param name="scene">Follows the scene shown, as the game's frame loop does.</param>
+    /// <param name="restart">Starts a run whenever none goes on; without it, the lobby's fight is measured.</param>
+    private static (double Milliseconds, int Runs) MeasureFrames(BusyLobby lobby, Window window, SceneUploads scene,
+        Action<BusyLobby>? restart)
     {
         var (list, cpu, runs) = (new DrawList(), TimeSpan.Zero, 0);
         using var process = Process.GetCurrentProcess();
@@ -66,7 +69,7 @@ internal sealed class DungeonBenchmark : Benchmark
             var start = process.TotalProcessorTime;
             lobby.Game.Step();
             App.Draw(list);
-            window.Present(list);
+            FrameFigures.Present(window, scene, list);
             process.Refresh();
             if (frame >= 0) cpu += process.TotalProcessorTime - start;
         }

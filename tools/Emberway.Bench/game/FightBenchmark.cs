@@ -46,6 +46,10 @@ internal class FightBenchmark : Benchmark
             + "smaller copy to the larger one that a draw read, over the frames drawn; page_moves: the moves made.");
         yield return new Figure("page_room_looks", renderer.Enlargements.Looks - looks);
         yield return new Figure("page_moves", renderer.Enlargements.Moves - moves);
+        Console.WriteLine("# soft_read_frames_most: the most frames of the run, pages looked at included, in which a draw that "
+            + "reads a picture larger than its page holds it read the page's softer copy, while its own texture waited for "
+            + "its pixels, unpacked on the pool's threads, or for the frame's share of uploads.");
+        yield return new Figure("soft_read_frames_most", renderer.LongestSoftRead);
         Console.WriteLine("# glyph_pages: the textures that the glyph atlas holds at the end; glyph_restarts: how often the "
             + "labels were asked to take their letters again, as it filled a page or began afresh.");
         yield return new Figure("glyph_pages", Scenario.SharedGlyphs.Pages);
@@ -65,7 +69,7 @@ internal class FightBenchmark : Benchmark
                 lobby.Serve();
                 game.Step();
                 App.Draw(list);
-                FrameFigures.Window.Present(list);
+                FrameFigures.Present(list);
             }
         }
 
