@@ -314,6 +314,17 @@ public sealed partial class PlayFabManager
         else co_autoIncomeClaimPreparation = StartRoutine(PrepareAutoIncomeClaimIE(autoIncomeSaveManager!));
     }
 
+    /// <summary>
+    /// The session ends before the open claim's answer. The next one sends the claim again from the disk and may hear it
+    /// refused, so the preview that this one showed ahead of the server leaves a reward popup still on its way, which the
+    /// next lobby would show as paid.
+    /// </summary>
+    private void WithdrawUnansweredAutoIncomePreview()
+    {
+        if (HasPendingAutoIncomeClaim && HasPreviewedAutoIncomeClaim && !b_autoIncomeClaimResumed)
+            UI_PopShowItem.Withdraw(AutoIncomePreviewRewards());
+    }
+
     private void FinishAutoIncomeClaim()
     {
         StopRoutine(ref co_autoIncomeClaimRetry);

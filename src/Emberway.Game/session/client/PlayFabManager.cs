@@ -119,6 +119,7 @@ public sealed partial class PlayFabManager : Component
 
         ResetPetCollectionSession(b_clearSavedOperations: false);
         ResetSkillCollectionSession();
+        WithdrawUnansweredAutoIncomePreview();
         AbandonAutoIncomeRequests();
         me = null;
     }

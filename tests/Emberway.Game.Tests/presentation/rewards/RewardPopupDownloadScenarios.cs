@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Presentation.Rewards;
 using Emberway.Engine.App;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Battle.Waves;
+using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.Stage;
@@ -14,6 +15,7 @@ using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Assets.Downloads;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Game.Tests.Progression;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 
@@ -23,8 +25,11 @@ public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
     private const string Popup = "/downloads/pack_mp_itemshow";
     private const int Hammers = 123;
     private const double DownloadSeconds = 10;
+    private const string AutoIncomeClaim = "GetAllAutoItem";
 
     private static LobbyIdleBattleController Battle => LobbyIdleBattleController.me!;
+
+    private static SaveManager Save => SaveManager.me!;
 
     public static TheoryData<string> Leavings =>
         ["battle scene", "relogin", "another account", "closed", "dungeon", "dungeon entry", "arena", "arena entry",
@@ -65,6 +70,49 @@ public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
             return Clock.RealTime > until;
         }, seconds: 40);
         Assert.Equal(shows ? 1 : 0, showings);
+    }
+
+    /// <summary>
+    /// An idle claim's preview whose popup is on its way as the player signs in again, the claim still unanswered, is not
+    /// shown in the next lobby: that session sends the claim again, and the server refuses it, as another device took the
+    /// income first.
+    /// </summary>
+    [Fact]
+    public void AnUnansweredClaimsPreviewIsNotShownAsPaidAfterARelogin()
+    {
+        BattleScenario.Arrange(Game, 1, 11);
+        Game.PassTime(TimeSpan.FromHours(2));
+        Game.EnterLobby();
+        WaitForTheRoad();
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+
+        var other = new OtherDevice(Game);
+        bool claimedThere = false;
+        Game.Link.Delivering += call =>
+        {
+            if (call.Name != AutoIncomeClaim || claimedThere) return;
+            claimedThere = true;
+            _ = other.Repeat(call, "rc_operationId");
+        };
+        Game.Link.AnswerAfter(AutoIncomeClaim, DownloadSeconds);
+        Game.Link.AnswerAfter(Popup, DownloadSeconds);
+        long before = Save.dic_haveItems.GetValueOrDefault(ItemIds.Gold);
+        Game.Tap("btn_collect");
+        Assert.True(Save.dic_haveItems.GetValueOrDefault(ItemIds.Gold) > before, "the preview is credited at once");
+        Assert.False(UI_PopShowItem.IsShown);
+
+        Game.LoadLobbyAgain(relogin: true);
+        bool shown = false;
+        double until = Clock.RealTime + DownloadSeconds * 3;
+        Game.WaitUntil(() =>
+        {
+            shown |= UI_PopShowItem.IsShown;
+            return Clock.RealTime > until;
+        }, seconds: 60);
+        Assert.True(claimedThere);
+        Assert.True(Game.Link.CallsTo(AutoIncomeClaim).Count >= 2, "the next session sent the claim again");
+        Assert.False(shown, "the refused preview was shown as paid");
     }
 
     private (Action Prepare, Action<Action> Leave, bool Shows) RowOf(string leaving) => leaving switch
