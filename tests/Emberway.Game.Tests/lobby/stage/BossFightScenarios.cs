@@ -117,7 +117,7 @@ public sealed class BossFightScenarios : BattleScenario
 
     /// <summary>
     /// The boss and its guards are those that the chapter's own waves bring, so that they belong to the land behind them:
-    /// the forest's treant and goblins once stood in the graveyard of chapter 9 too.
+    /// the meadow's treant and goblins once stood among the night ruins of chapter 9 too.
     /// </summary>
     [Theory]
     [InlineData(1, 11, "mn_id_15", "mn_id_1 mn_id_2 mn_id_3 mn_id_5")]
