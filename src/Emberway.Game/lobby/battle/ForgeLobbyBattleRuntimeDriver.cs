@@ -148,6 +148,7 @@ public sealed class ForgeLobbyBattleRuntimeDriver : LobbyBattleRuntimeDriver
     {
         if (!IsCurrent(version)) yield break;
         var wave = stageConfig!.waves![waveIndex]!;
+        int appearanceChapter = stageConfig.appearanceChapter;
         if (wave.delayBeforeWave > 0)
         {
             yield return Wait.Seconds(wave.delayBeforeWave);
@@ -166,7 +167,7 @@ public sealed class ForgeLobbyBattleRuntimeDriver : LobbyBattleRuntimeDriver
 
         // The monsters' bundles are leased first; a wave whose monsters are cached goes on in the same frame.
         var waves = enemiesManager!;
-        while (!waves.TryPrepareInlineMonsterWave(entries))
+        while (!waves.TryPrepareInlineMonsterWave(entries, false, appearanceChapter))
         {
             yield return Wait.Frame;
             if (!IsCurrent(version)) yield break;

@@ -7,6 +7,9 @@ public sealed class ForgeLobbyStageConfig : DataAsset
 {
     public List<ForgeLobbyWave>? waves = [];
 
+    /// <summary>The chapter whose colours the monsters wear, as the road's do there; 0 for their own.</summary>
+    public int appearanceChapter;
+
     public int WaveCount => waves?.Count ?? 0;
 
     /// <summary>Checks the waves against the enemy table and the spawn points; waves and groups count from 1.</summary>

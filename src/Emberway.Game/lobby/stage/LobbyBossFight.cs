@@ -256,6 +256,8 @@ public sealed class LobbyBossFight : Component
         driver.enemySpawnPoints = [.. idle.PrepareStageSpawnPoints(3)];
         driver.stageConfig = new ForgeLobbyStageConfig
         {
+            // The road's own colours: its monsters, met again here, look as they do there.
+            appearanceChapter = idle.CurrentChapter,
             waves =
             [
                 new ForgeLobbyWave

@@ -8,6 +8,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Waves;
 using Emberway.Engine.Scenes;
+using Emberway.Engine.Skeletons;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Stage;
@@ -116,7 +117,7 @@ public sealed class BossFightScenarios : BattleScenario
 
     /// <summary>
     /// The boss and its guards are those that the chapter's own waves bring, so that they belong to the land behind them:
-    /// the forest's treant and goblins once stood in the graveyard of chapter 9 too.
+    /// the meadow's treant and goblins once stood among the night ruins of chapter 9 too.
     /// </summary>
     [Theory]
     [InlineData(1, 11, "mn_id_15", "mn_id_1 mn_id_2 mn_id_3 mn_id_5")]
@@ -127,6 +128,20 @@ public sealed class BossFightScenarios : BattleScenario
         var names = Enemies.Select(enemy => enemy.Node.Name).ToList();
         Assert.Equal(boss, names[0]);
         Assert.All(names.Skip(1), name => Assert.Contains(name, smallOnes.Split(' ')));
+    }
+
+    /// <summary>
+    /// They wear the chapter's colours, as its waves on the road do: the treant of the pinewood is the grey one of its
+    /// fifth stage, and the spider among the night ruins' guards is their pink one.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 11, 0, "treant_cp2")]
+    [InlineData(9, 11, 1, "spider_cp9")]
+    public void TheBossAndItsGuardsWearTheChaptersColours(int chapter, int stage, int enemy, string skin)
+    {
+        StartBossFight(chapter, stage);
+        var skins = Enemies[enemy].Node.GetAllBelow<SkeletonVisual>(includeInactive: true).Select(visual => visual.Skin?.Name);
+        Assert.Contains(skins, name => name?.StartsWith(skin, StringComparison.OrdinalIgnoreCase) == true);
     }
 
     /// <summary>
