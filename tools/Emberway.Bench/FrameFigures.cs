@@ -41,7 +41,8 @@ internal static class FrameFigures
             + "ones.");
         Console.WriteLine($"# {prefix}frame_ms: step, list, render and present, on a hidden window of {Width} by {Height}, "
             + "new pictures taken in as the game's window takes them: all that a frame draws at once while the scene comes in, "
-            + $"spread over frames and unpacked ahead on the pool's threads once it has shown for {SceneUploads.SettlingSeconds} s; "
+            + $"spread over frames and unpacked ahead on the pool's threads once it has shown for {SceneUploads.SettlingSeconds} s "
+            + "of the game's time, a sixtieth of a second a frame; "
             + $"{prefix}frame_vs_bare: that over the same triangles drawn by the library's own immediate mode, in turns.");
         Console.WriteLine($"# {prefix}game_thread_unpacks, {prefix}game_thread_unpack_ms: the pictures that the measured "
             + "frames unpacked on the game's thread for their uploads, not ahead on the pool's, and the milliseconds of all.");
@@ -91,24 +92,14 @@ internal static class FrameFigures
         yield return new Figure(prefix + "game_thread_unpack_ms", unpacked.Milliseconds - unpackedBefore.Milliseconds);
     }
 
-    /// <summary>The game's window, which follows the scene shown as the game's frame loop does.</summary>
-    private static SceneUploads Scene => field ??= new SceneUploads(Window.Renderer);
-
-    private static readonly Stopwatch Clock = Stopwatch.StartNew();
+    /// <summary>The frames of <see cref="Window"/>, which follow the scene shown as the game's frame loop does.</summary>
+    private static GameFrames Frames => field ??= new GameFrames(Window);
 
     /// <summary>
     /// Presents a frame on <see cref="Window"/> as the game's frame loop presents it: all its new pictures taken in at once
-    /// while the scene comes in, spread over frames once it has settled (<see cref="SceneUploads"/>).
+    /// while the scene comes in, spread over frames once it has settled (<see cref="GameFrames"/>).
     /// </summary>
-    public static void Present(DrawList list) => Present(Window, Scene, list);
-
-    /// <summary>Presents a frame on another window as the game's frame loop presents it, following its own scene.</summary>
-    public static void Present(Window window, SceneUploads scene, DrawList list)
-    {
-        scene.BeforePresent(Clock.Elapsed.TotalSeconds);
-        window.Present(list);
-        scene.AfterPresent(Clock.Elapsed.TotalSeconds);
-    }
+    public static void Present(DrawList list) => Frames.Present(list);
 
     /// <summary>The processor time of the whole process for each frame that only covers the window with one opaque, mipmapped picture.</summary>
     /// <param name="framesASecond">Paces the frames as the game's loop does, sleeping until each is due; 0 presents them back to back.</param>

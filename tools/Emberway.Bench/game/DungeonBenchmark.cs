@@ -38,9 +38,9 @@ internal sealed class DungeonBenchmark : Benchmark
         using var lobby = new BusyLobby();
         BusyLobby.StartAutoForge();
         double floor = FrameFigures.FillFloor(window);
-        var scene = new SceneUploads(window.Renderer);
-        double road = MeasureFrames(lobby, window, scene, restart: null).Milliseconds;
-        var (dungeon, runs) = MeasureFrames(lobby, window, scene, StartRun);
+        var frames = new GameFrames(window);
+        double road = MeasureFrames(lobby, frames, restart: null).Milliseconds;
+        var (dungeon, runs) = MeasureFrames(lobby, frames, StartRun);
         BusyLobby.RequireAutoForge();
         return
         [
@@ -50,10 +50,9 @@ internal sealed class DungeonBenchmark : Benchmark
     }
 
     /// <returns>The processor time of a frame, and the runs started while the frames were counted.</returns>
-    /// <param name="scene">Follows the scene shown, as the game's frame loop does.</param>
+    /// <param name="frames">Presents the window's frames as the game's frame loop does.</param>
     /// <param name="restart">Starts a run whenever none goes on; without it, the lobby's fight is measured.</param>
-    private static (double Milliseconds, int Runs) MeasureFrames(BusyLobby lobby, Window window, SceneUploads scene,
-        Action<BusyLobby>? restart)
+    private static (double Milliseconds, int Runs) MeasureFrames(BusyLobby lobby, GameFrames frames, Action<BusyLobby>? restart)
     {
         var (list, cpu, runs) = (new DrawList(), TimeSpan.Zero, 0);
         using var process = Process.GetCurrentProcess();
@@ -69,7 +68,7 @@ internal sealed class DungeonBenchmark : Benchmark
             var start = process.TotalProcessorTime;
             lobby.Game.Step();
             App.Draw(list);
-            FrameFigures.Present(window, scene, list);
+            frames.Present(list);
             process.Refresh();
             if (frame >= 0) cpu += process.TotalProcessorTime - start;
         }
