@@ -44,6 +44,7 @@ public sealed partial class LoginCheck
 
     private void CompleteLoginRecovery()
     {
+        if (b_languageRelogin) Prompts.TriedAgain();
         EndLanguageRelogin();
         InvalidateProviderRequest();
         lastSuccessfulLoginMode = _activeLoginMode;
@@ -71,8 +72,12 @@ public sealed partial class LoginCheck
 
         if (CanAutomaticallyRetryLogin())
         {
+            // Past its first retries the relogin goes on behind its wait panel: the player is told why it lasts.
             if (usedUp)
+            {
                 TryFallbackToDirectPlayFabUrl();
+                Prompts.TryingAgain();
+            }
             TryStartMiniGameAutoRetry("PF_RETRY");
             return;
         }

@@ -158,7 +158,13 @@ public class StartupScenarios
 
         LoginCheck.RequestLanguageRelogin();
         game.EndSession(signOut: false);
+
+        // Once its first retries are spent, the wait panel says why it lasts, and the words go when the login is in.
+        string retrying = LG.St("L_loc_network_retry");
+        game.WaitUntil(() => game.ShowsText(retrying), seconds: 60);
+        Assert.True(game.Link.CallsTo("LoginWithCustomID").Count > 4, "the words came before the retries were spent");
         game.EnterLobby(seconds: 300);
+        Assert.False(game.ShowsText(retrying), "the words of trying again lie over the lobby");
 
         // Each failure takes half a second to be reported.
         Assert.Equal(
