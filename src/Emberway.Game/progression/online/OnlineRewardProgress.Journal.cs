@@ -145,6 +145,10 @@ public static partial class OnlineRewardProgress
         var takenBack = settled.Where(claim => claim.previewCount >= 1
             && (!balances.ContainsKey(claim.itemID) || (Untaken(claim.itemID) && rejectedIDs.Contains(claim.rewardID)))).ToList();
         takenBack.ForEach(claim => save.TakeBackShownReward(claim.itemID, claim.previewCount));
+        // The reward popup that the claim opened ahead of the server would show the refused reward as paid, and send it
+        // flying to its counter, beside the toast that says it was refreshed.
+        foreach (var claim in settled.Where(claim => rejectedIDs.Contains(claim.rewardID)))
+            Presentation.Rewards.UI_PopShowItem.Withdraw([ShownReward(claim)]);
         // Without a count, what the take-back could not find on the balance would be owed by the next gain, though the
         // server may hold it: the claim that came first may have paid it. The forge's next reply states the counts; one
         // that a grant on its way holds back now is asked for again once that grant has settled.

@@ -329,11 +329,15 @@ public static partial class OnlineRewardProgress
         RefreshDependency();
         RaiseChanged();
         if (LobbyManager.me.OrNull() is { } lobby)
-            lobby.CallItemShow([$"{claim.itemID}|{claim.rewardCount}"], LG.St("L_gongxihuode"), null);
+            lobby.CallItemShow([ShownReward(claim)], LG.St("L_gongxihuode"), null);
         else
             save.CallGetItemTip(claim.itemID, claim.rewardCount);
         return (true, "");
     }
+
+    /// <summary>The claim's reward as the reward popup is given it, and as a rejection takes it out of it again.</summary>
+    private static string ShownReward(PendingClaim claim) =>
+        string.Create(CultureInfo.InvariantCulture, $"{claim.itemID}|{claim.rewardCount}");
 
     private static void ApplyPreview(PendingClaim claim)
     {

@@ -113,6 +113,11 @@ public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
         Assert.True(claimedThere);
         Assert.True(Game.Link.CallsTo(AutoIncomeClaim).Count >= 2, "the next session sent the claim again");
         Assert.False(shown, "the refused preview was shown as paid");
+
+        // The other device's claim paid the income once, and the balance shown is the server's.
+        Game.WaitUntil(() => !PlayFabManager.me!.HasPendingAutoIncomeClaim && Game.Link.IsQuiet && !SaveManager.b_upCoinDoing,
+            seconds: 60);
+        Assert.Equal(Game.ServerCount(ItemIds.Gold), Save.dic_haveItems.GetValueOrDefault(ItemIds.Gold));
     }
 
     private (Action Prepare, Action<Action> Leave, bool Shows) RowOf(string leaving) => leaving switch

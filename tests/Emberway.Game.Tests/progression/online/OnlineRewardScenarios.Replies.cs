@@ -7,6 +7,7 @@ using Emberway.Core.Json;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
@@ -161,6 +162,26 @@ public sealed partial class OnlineRewardScenarios
         Assert.Equal(gold, Owned(ItemIds.Gold));
         Game.WaitUntil(() => Game.ShowsText("Some online rewards had changed and were refreshed."));
         Assert.True(Game.HasLogged("[OnlineReward] Claim reconciled with rejected rows. operation=" + operation));
+    }
+
+    /// <summary>
+    /// The reward popup shows the claim's gold ahead of the server. A rejection takes it out, as it takes the advance back,
+    /// and the popup that showed only it closes without sending the gold to its counter; an accepted claim leaves it up.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARejectionTakesTheClaimOutOfTheRewardPopupThatShowsIt(bool rejected)
+    {
+        ClaimTheGoldWithTheServerDown();
+        Game.WaitUntil(() => UI_PopShowItem.IsShown);
+        Assert.True(OnlineRewardProgress.TryPrepareBatch(out var batch));
+        int[] settled = [GoldRewardId];
+
+        var reply = rejected ? Receipt(batch!, [], settled, withGold: false) : Receipt(batch!, settled, [], withGold: true);
+        Assert.True(OnlineRewardProgress.ApplyClaimResponse(reply, batch!));
+        Game.Run(1);
+        Assert.Equal(!rejected, UI_PopShowItem.IsShown);
     }
 
     /// <summary>
