@@ -54,6 +54,9 @@ public static partial class OnlineRewardProgress
     /// </summary>
     private static readonly Dictionary<PendingClaim, double> taskClaimWaitsStarted = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>The claims of this run whose reward popup is up, or on its way, and has not closed.</summary>
+    private static readonly HashSet<PendingClaim> claimsInPopup = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>
     /// Gold claimed here while a claim of the main tasks was on its way counts towards the tasks after that claim, and the
     /// server counts the next task from the gold that it holds once that claim reaches it: the gold has to go up behind the
@@ -147,7 +150,10 @@ public static partial class OnlineRewardProgress
         takenBack.ForEach(claim => save.TakeBackShownReward(claim.itemID, claim.previewCount));
         // The reward popup that the claim opened ahead of the server would show the refused reward as paid, and send it
         // flying to its counter, beside the toast that says it was refreshed.
-        foreach (var claim in settled.Where(claim => rejectedIDs.Contains(claim.rewardID)))
+        // Only a claim whose popup is still up or on its way: one replayed from an earlier run, told by a tip, or whose popup
+        // has closed would take out the same reward of another grant shown since.
+        var inPopup = settled.Where(claimsInPopup.Remove).ToList();
+        foreach (var claim in inPopup.Where(claim => rejectedIDs.Contains(claim.rewardID)))
             Presentation.Rewards.UI_PopShowItem.Withdraw([ShownReward(claim)]);
         // Without a count, what the take-back could not find on the balance would be owed by the next gain, though the
         // server may hold it: the claim that came first may have paid it. The forge's next reply states the counts; one

@@ -329,7 +329,12 @@ public static partial class OnlineRewardProgress
         RefreshDependency();
         RaiseChanged();
         if (LobbyManager.me.OrNull() is { } lobby)
-            lobby.CallItemShow([ShownReward(claim)], LG.St("L_gongxihuode"), null);
+        {
+            // Noted before the call, which closes at once when the popup cannot be shown.
+            claimsInPopup.Add(claim);
+            lobby.CallItemShow([ShownReward(claim)], LG.St("L_gongxihuode"), null,
+                action_afterClosed: () => claimsInPopup.Remove(claim));
+        }
         else
             save.CallGetItemTip(claim.itemID, claim.rewardCount);
         return (true, "");
@@ -397,6 +402,7 @@ public static partial class OnlineRewardProgress
         (LastRefusal, LastRefusalWasOvertaken) = ("", false);
         unansweredOperationId = "";
         taskClaimWaitsStarted.Clear();
+        claimsInPopup.Clear();
         claimed.Clear();
         (b_isApplicationInBackground, b_missingLoginBaseline, IsSyncBlocked, HasServerData) = (false, false, false, false);
         b_loginStoreOwed = false;

@@ -6,6 +6,7 @@ using Emberway.Backend.Progression.LevelUp;
 using Emberway.Core.Json;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression;
@@ -167,21 +168,30 @@ public sealed partial class OnlineRewardScenarios
     /// <summary>
     /// The reward popup shows the claim's gold ahead of the server. A rejection takes it out, as it takes the advance back,
     /// and the popup that showed only it closes without sending the gold to its counter; an accepted claim leaves it up.
+    /// Once the claim's own popup has closed, the same gold of another grant, shown since, is paid and stays.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ARejectionTakesTheClaimOutOfTheRewardPopupThatShowsIt(bool rejected)
+    [InlineData(true, false, false)]
+    [InlineData(false, false, true)]
+    [InlineData(true, true, true)]
+    public void ARejectionTakesTheClaimOutOfTheRewardPopupThatShowsIt(bool rejected, bool closedFirst, bool staysUp)
     {
         ClaimTheGoldWithTheServerDown();
         Game.WaitUntil(() => UI_PopShowItem.IsShown);
+        if (closedFirst)
+        {
+            Game.Tap("MP_ItemShow/buttonOK");
+            Game.WaitUntil(() => !UI_PopShowItem.IsShown);
+            LobbyManager.me!.CallItemShow([$"{ItemIds.Gold}|{RewardGold}"], "", null);
+            Game.WaitUntil(() => UI_PopShowItem.IsShown);
+        }
         Assert.True(OnlineRewardProgress.TryPrepareBatch(out var batch));
         int[] settled = [GoldRewardId];
 
         var reply = rejected ? Receipt(batch!, [], settled, withGold: false) : Receipt(batch!, settled, [], withGold: true);
         Assert.True(OnlineRewardProgress.ApplyClaimResponse(reply, batch!));
         Game.Run(1);
-        Assert.Equal(!rejected, UI_PopShowItem.IsShown);
+        Assert.Equal(staysUp, UI_PopShowItem.IsShown);
     }
 
     /// <summary>
