@@ -16,9 +16,9 @@ using Emberway.Rules.Store;
 public sealed partial class HostileClientTests
 {
     /// <summary>
-    /// A call that changes the account when it is carried out, under headers that say what its body is not: each is refused
-    /// by the web server or by ours with a client's error, or left unanswered when the sender stops short, and none is
-    /// carried out. The truth comes first, to show that the call would have changed the account, whether it is sent with its
+    /// A call that changes the account when it is carried out, under headers that say what its body is not, or in an
+    /// encoding other than UTF-8 that its type names, which the server does not read: each is refused by the web server or
+    /// by ours with a client's error, or left unanswered when the sender stops short, and none is carried out. The truth comes first, to show that the call would have changed the account, whether it is sent with its
     /// length or in chunks.
     /// </summary>
     [Fact]
@@ -32,6 +32,12 @@ public sealed partial class HostileClientTests
         string ticket = $"{Wire.TicketHeader}: {Player.SessionTicket}\r\n";
         static byte[] Chunked(string size, byte[] body) => [.. Encoding.ASCII.GetBytes(size + "\r\n"), .. body, .. "\r\n0\r\n\r\n"u8];
         static string Hex(int length) => length.ToString("x", CultureInfo.InvariantCulture);
+        // The call in another encoding than UTF-8, its operation id with a letter that the encodings write apart.
+        (string, byte[]) Recoded(byte[] call, string type, Encoding encoding)
+        {
+            byte[] body = encoding.GetBytes(Encoding.UTF8.GetString(call).Replace("\"lie-", "\"lié-", StringComparison.Ordinal));
+            return ($"{ticket}Content-Type: {type}\r\nContent-Length: {body.Length}\r\n", body);
+        }
         (string Lie, Func<byte[], (string Headers, byte[] Body)> Request, bool SenderStops)[] lies =
         [
             ("a length beyond the body, from a sender that then stops", call => ($"{ticket}Content-Length: {call.Length + 100}\r\n", call), true),
@@ -53,6 +59,8 @@ public sealed partial class HostileClientTests
                 byte[] compressed = packed.ToArray();
                 return ($"{ticket}Content-Encoding: gzip\r\nContent-Length: {compressed.Length}\r\n", compressed);
             }, false),
+            ("a body in UTF-16, as its type says", call => Recoded(call, "application/json; charset=utf-16", Encoding.Unicode), false),
+            ("a body in Latin-1, as its type says", call => Recoded(call, "application/json; charset=iso-8859-1", Encoding.Latin1), false),
             ("its own ticket and the other's", call =>
                 ($"{ticket}{Wire.TicketHeader}: {other.SessionTicket}\r\nContent-Length: {call.Length}\r\n", call), false),
             ("a ticket of bytes beyond ASCII", call => ($"{Wire.TicketHeader}: \u00e9\u00ff\r\nContent-Length: {call.Length}\r\n", call), false),
