@@ -9,7 +9,8 @@ public sealed partial class HostileClientTests
     /// <summary>
     /// A record that a function reads from a text of its parameters, with one of its keys twice, at its top or deeper in: the
     /// body itself is refused for a key twice, and so is such a record, by name, changing nothing, rather than read as the
-    /// last of its values. The same record with each key once comes first, to show that the call would be carried out.
+    /// last of its values. The same record with each key once comes first, to show that the call would be carried out; the
+    /// other account is served on.
     /// </summary>
     [Fact]
     public void ARecordSentAsATextWithAKeyTwiceIsRefusedAndChangesNothing()
@@ -39,6 +40,9 @@ public sealed partial class HostileClientTests
             if (Document(Player.PlayFabId) is var after && after != before)
                 faults.Add($"{function} with {twice} changed {Changed(before, after)}");
         }
+        // The server serves the other account on, as before.
+        if (Call("GetUserItems", [], other.SessionTicket) is var served && IsRefusal(served))
+            faults.Add($"the other account was refused after the tricks: {Shorten(served)}");
         faults.AddRange(seenFaults);
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
