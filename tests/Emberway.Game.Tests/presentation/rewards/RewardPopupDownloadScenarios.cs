@@ -82,12 +82,7 @@ public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
     [Fact]
     public void AnUnansweredClaimsPreviewIsNotShownAsPaidAfterARelogin()
     {
-        BattleScenario.Arrange(Game, 1, 11);
-        Game.PassTime(TimeSpan.FromHours(2));
-        Game.EnterLobby();
-        WaitForTheRoad();
-        Game.Tap("btn_out_autoIncome");
-        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+        OpenTwoHoursOfIdleIncome();
 
         var other = new OtherDevice(Game);
         bool claimedThere = false;
@@ -130,12 +125,7 @@ public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
     [Fact]
     public void AClaimPaidAsTheSessionEndsIsShownOnceTheNextSessionHearsItPaid()
     {
-        BattleScenario.Arrange(Game, 1, 11);
-        Game.PassTime(TimeSpan.FromHours(2));
-        Game.EnterLobby();
-        WaitForTheRoad();
-        Game.Tap("btn_out_autoIncome");
-        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+        OpenTwoHoursOfIdleIncome();
 
         long gold = Save.dic_haveItems.GetValueOrDefault(ItemIds.Gold), previewed = 0;
         Game.Link.Delivered += call =>
@@ -227,6 +217,17 @@ public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
             Game.WaitUntil(() => LobbyBossFight.me!.IsFighting, seconds: 20);
         }, true),
     };
+
+    /// <summary>Comes back after two hours to the idle income's popup, ready to collect.</summary>
+    private void OpenTwoHoursOfIdleIncome()
+    {
+        BattleScenario.Arrange(Game, 1, 11);
+        Game.PassTime(TimeSpan.FromHours(2));
+        Game.EnterLobby();
+        WaitForTheRoad();
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+    }
 
     private void OpenFloors()
     {
