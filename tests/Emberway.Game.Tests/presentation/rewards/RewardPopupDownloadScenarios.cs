@@ -4,6 +4,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.Stage;
@@ -13,6 +14,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Assets.Downloads;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Game.Tests.Progression;
@@ -80,12 +82,7 @@ public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
     [Fact]
     public void AnUnansweredClaimsPreviewIsNotShownAsPaidAfterARelogin()
     {
-        BattleScenario.Arrange(Game, 1, 11);
-        Game.PassTime(TimeSpan.FromHours(2));
-        Game.EnterLobby();
-        WaitForTheRoad();
-        Game.Tap("btn_out_autoIncome");
-        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+        OpenTwoHoursOfIdleIncome();
 
         var other = new OtherDevice(Game);
         bool claimedThere = false;
@@ -118,6 +115,47 @@ public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
         Game.WaitUntil(() => !PlayFabManager.me!.HasPendingAutoIncomeClaim && Game.Link.IsQuiet && !SaveManager.b_upCoinDoing,
             seconds: 60);
         Assert.Equal(Game.ServerCount(ItemIds.Gold), Save.dic_haveItems.GetValueOrDefault(ItemIds.Gold));
+    }
+
+    /// <summary>
+    /// The session ends in the frame in which the server answers the idle claim, its popup still on its way: the answer
+    /// comes too late for this session to read, but the claim was paid. The next session sends it again, and once the server
+    /// says so its lobby shows the rewards, once, and not before.
+    /// </summary>
+    [Fact]
+    public void AClaimPaidAsTheSessionEndsIsShownOnceTheNextSessionHearsItPaid()
+    {
+        OpenTwoHoursOfIdleIncome();
+
+        long gold = Save.dic_haveItems.GetValueOrDefault(ItemIds.Gold), previewed = 0;
+        Game.Link.Delivered += call =>
+        {
+            if (call.Name != AutoIncomeClaim || previewed > 0) return;
+            previewed = Save.dic_haveItems.GetValueOrDefault(ItemIds.Gold) - gold;
+            // The claim that the next session sends again is answered only once its lobby has come.
+            Game.Link.AnswerAfter(AutoIncomeClaim, DownloadSeconds);
+            LoginCheck.RequestLanguageRelogin();
+            PlayFabManager.me!.ErrorToRetrun(false);
+        };
+        Game.Link.AnswerAfter(Popup, DownloadSeconds);
+        Game.Tap("btn_collect");
+        Game.WaitUntil(() => previewed > 0);
+
+        var before = ForgeLoopController.me;
+        Game.WaitUntil(() => ForgeLoopController.me is { IsCombatStateReady: true } forge && forge != before, seconds: 60);
+        Assert.False(UI_PopShowItem.IsShown, "the rewards showed before the server said that it paid them");
+        int showings = 0;
+        bool was = false;
+        double until = Clock.RealTime + DownloadSeconds * 2;
+        Game.WaitUntil(() =>
+        {
+            bool now = UI_PopShowItem.IsShown && Game.ShowsText(UIManager.CountText(previewed));
+            if (now && !was) showings++;
+            was = now;
+            return Clock.RealTime > until;
+        }, seconds: 60);
+        Assert.True(Game.Link.CallsTo(AutoIncomeClaim).Count >= 2, "the next session sent the claim again");
+        Assert.Equal(1, showings);
     }
 
     private (Action Prepare, Action<Action> Leave, bool Shows) RowOf(string leaving) => leaving switch
@@ -179,6 +217,17 @@ public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
             Game.WaitUntil(() => LobbyBossFight.me!.IsFighting, seconds: 20);
         }, true),
     };
+
+    /// <summary>Comes back after two hours to the idle income's popup, ready to collect.</summary>
+    private void OpenTwoHoursOfIdleIncome()
+    {
+        BattleScenario.Arrange(Game, 1, 11);
+        Game.PassTime(TimeSpan.FromHours(2));
+        Game.EnterLobby();
+        WaitForTheRoad();
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+    }
 
     private void OpenFloors()
     {
