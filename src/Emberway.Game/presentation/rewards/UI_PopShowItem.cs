@@ -234,6 +234,16 @@ public sealed partial class UI_PopShowItem : Component
     }
 
     /// <summary>
+    /// The player's claims but <paramref name="open"/> will not be sent again: their copy on disk is gone, or a newer claim
+    /// has taken its place. The rewards that waited for their answers are let go, as none will come.
+    /// </summary>
+    public static void LetGoUnanswerable(string player, string? open) =>
+        onTheWay.RemoveAll(showing => showing.Awaits is { } claim && claim != open && showing.Player == player);
+
+    /// <summary>How many showings wait for a claim's answer.</summary>
+    internal static int AwaitingCount => onTheWay.Count(showing => showing.Awaits is not null);
+
+    /// <summary>
     /// Takes the rewards out of the latest list on the way that holds them all: a list left by a dropped download is older.
     /// </summary>
     private static void WithdrawOnTheWay(IReadOnlyCollection<string> rewards)

@@ -4,6 +4,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Battle.Waves;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.Battle;
@@ -176,6 +177,45 @@ public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
         if (sendLost) Assert.True(PaidGold() > previewed, "the claim sent again later was paid for more time");
         Assert.True(Game.ShowsText(UIManager.CountText(PaidGold())), "the popup shows the gold that the server paid");
         Assert.False(wrong, "the popup showed the preview's gold, not the server's");
+    }
+
+    /// <summary>
+    /// The session ends with the idle claim unanswered, and the next finds no copy of it to send again, as a disk that was
+    /// full lost it: no answer will come, and the preview that waited for one is let go rather than kept for the rest of the
+    /// run, and is never shown.
+    /// </summary>
+    [Fact]
+    public void APreviewWaitingForAClaimThatIsNotSentAgainIsLetGo()
+    {
+        OpenTwoHoursOfIdleIncome();
+
+        bool ended = false;
+        Game.Link.FailNext(AutoIncomeClaim, Fault.LoseRequest);
+        Game.Link.Sending += call =>
+        {
+            if (call.Name != AutoIncomeClaim || ended) return;
+            ended = true;
+            LoginCheck.RequestLanguageRelogin();
+            PlayFabManager.me!.ErrorToRetrun(false);
+            new JournalStore<PlayFabManager.StoredIdleClaim>("AutoIncome.PendingClaim.", PlayFabManager.playfabID).Write(new());
+        };
+        Game.Link.AnswerAfter(Popup, DownloadSeconds);
+        Game.Tap("btn_collect");
+        Game.WaitUntil(() => ended);
+        Game.WaitUntil(() => UI_PopShowItem.AwaitingCount > 0, seconds: 30);
+
+        var before = ForgeLoopController.me;
+        Game.WaitUntil(() => ForgeLoopController.me is { IsCombatStateReady: true } forge && forge != before, seconds: 60);
+        bool shown = false;
+        double until = Clock.RealTime + DownloadSeconds * 2;
+        Game.WaitUntil(() =>
+        {
+            shown |= UI_PopShowItem.IsShown;
+            return Clock.RealTime > until;
+        }, seconds: 60);
+        Assert.Single(Game.Link.CallsTo(AutoIncomeClaim));
+        Assert.False(shown, "the preview of a claim that was never answered was shown");
+        Assert.Equal(0, UI_PopShowItem.AwaitingCount);
     }
 
     /// <summary>The gold that the server's latest answer to the idle claim granted.</summary>
