@@ -103,13 +103,7 @@ public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
         Assert.False(UI_PopShowItem.IsShown);
 
         Game.LoadLobbyAgain(relogin: true);
-        bool shown = false;
-        double until = Clock.RealTime + DownloadSeconds * 3;
-        Game.WaitUntil(() =>
-        {
-            shown |= UI_PopShowItem.IsShown;
-            return Clock.RealTime > until;
-        }, seconds: 60);
+        bool shown = IsShownWithin(DownloadSeconds * 3);
         Assert.True(claimedThere);
         Assert.True(Game.Link.CallsTo(AutoIncomeClaim).Count >= 2, "the next session sent the claim again");
         Assert.False(shown, "the refused preview was shown as paid");
@@ -206,16 +200,23 @@ public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
 
         var before = ForgeLoopController.me;
         Game.WaitUntil(() => ForgeLoopController.me is { IsCombatStateReady: true } forge && forge != before, seconds: 60);
+        bool shown = IsShownWithin(DownloadSeconds * 2);
+        Assert.Single(Game.Link.CallsTo(AutoIncomeClaim));
+        Assert.False(shown, "the preview of a claim that was never answered was shown");
+        Assert.Equal(0, UI_PopShowItem.AwaitingCount);
+    }
+
+    /// <summary>Whether the reward popup shows at any time in the next seconds.</summary>
+    private bool IsShownWithin(double seconds)
+    {
         bool shown = false;
-        double until = Clock.RealTime + DownloadSeconds * 2;
+        double until = Clock.RealTime + seconds;
         Game.WaitUntil(() =>
         {
             shown |= UI_PopShowItem.IsShown;
             return Clock.RealTime > until;
         }, seconds: 60);
-        Assert.Single(Game.Link.CallsTo(AutoIncomeClaim));
-        Assert.False(shown, "the preview of a claim that was never answered was shown");
-        Assert.Equal(0, UI_PopShowItem.AwaitingCount);
+        return shown;
     }
 
     /// <summary>The gold that the server's latest answer to the idle claim granted.</summary>
