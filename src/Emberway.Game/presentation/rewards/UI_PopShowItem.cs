@@ -211,20 +211,37 @@ public sealed partial class UI_PopShowItem : Component
     }
 
     /// <summary>
-    /// The claim's answer is heard: paid, the rewards that waited for it are shown in the lobby, now or in the next one;
-    /// refused, they are let go.
+    /// The claim's answer is heard: paid, the rewards that waited for it are shown in the lobby, now or in the next one, as
+    /// the server paid them rather than as the preview guessed, since nothing has shown them yet; refused, they are let go.
     /// </summary>
+    /// <param name="paid">Each "item|count" that the server paid, or null for a refusal.</param>
     /// <returns>Whether any rewards that waited were paid.</returns>
-    public static bool HearAnswer(string claim, bool paid)
+    public static bool HearAnswer(string claim, IReadOnlyCollection<string>? paid)
     {
         var waited = onTheWay.FindAll(showing => showing.Awaits == claim);
         foreach (var showing in waited)
         {
-            if (paid) showing.Awaits = null;
-            else onTheWay.Remove(showing);
+            if (paid is null)
+            {
+                onTheWay.Remove(showing);
+                continue;
+            }
+            showing.Awaits = null;
+            showing.Rewards.Clear();
+            showing.Rewards.AddRange(paid);
         }
-        return paid && waited.Count > 0;
+        return paid is not null && waited.Count > 0;
     }
+
+    /// <summary>
+    /// The player's claims but <paramref name="open"/> will not be sent again: their copy on disk is gone, or a newer claim
+    /// has taken its place. The rewards that waited for their answers are let go, as none will come.
+    /// </summary>
+    public static void LetGoUnanswerable(string player, string? open) =>
+        onTheWay.RemoveAll(showing => showing.Awaits is { } claim && claim != open && showing.Player == player);
+
+    /// <summary>How many showings wait for a claim's answer.</summary>
+    internal static int AwaitingCount => onTheWay.Count(showing => showing.Awaits is not null);
 
     /// <summary>
     /// Takes the rewards out of the latest list on the way that holds them all: a list left by a dropped download is older.

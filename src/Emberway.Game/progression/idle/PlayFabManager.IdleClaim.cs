@@ -190,11 +190,13 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>What the claim's preview credited, as the reward popup shows it.</summary>
-    private List<string> AutoIncomePreviewRewards()
+    private List<string> AutoIncomePreviewRewards() => RewardsOf(autoIncomePreviewGold, autoIncomePreviewKeys);
+
+    private static List<string> RewardsOf(int gold, int hammers)
     {
         List<string> rewards = [];
-        if (autoIncomePreviewGold > 0) rewards.Add($"{ItemIds.Gold}|{autoIncomePreviewGold}");
-        if (autoIncomePreviewKeys > 0) rewards.Add($"{ItemIds.Hammer}|{autoIncomePreviewKeys}");
+        if (gold > 0) rewards.Add($"{ItemIds.Gold}|{gold}");
+        if (hammers > 0) rewards.Add($"{ItemIds.Hammer}|{hammers}");
         return rewards;
     }
 
@@ -234,7 +236,7 @@ public sealed partial class PlayFabManager
             // Another claim took the income first: the reward popup that the preview opened would show as paid what has
             // just been taken back, beside the toast that asks for a new claim.
             UI_PopShowItem.Withdraw(AutoIncomePreviewRewards());
-            UI_PopShowItem.HearAnswer(autoIncomeClaimOperationID!, paid: false);
+            UI_PopShowItem.HearAnswer(autoIncomeClaimOperationID!, paid: null);
             AdoptAutoIncomeSnapshot(reply);
             FinishAutoIncomeClaim();
             // The server holds the claim that came first, which this device has not seen: without its count, what the
@@ -254,7 +256,9 @@ public sealed partial class PlayFabManager
             bool b_forgotten = StoreAutoIncomeClaim(new());
             Guard.Run(() => SettleAutoIncomeClaim(reply, b_forgotten));
             // A preview that an earlier session of this run left waiting for this answer was paid.
-            if (UI_PopShowItem.HearAnswer(autoIncomeClaimOperationID!, paid: true))
+            var granted = new IdleSnapshot(reply);
+            var paid = RewardsOf(granted.GrantedCount(ItemIds.Gold), granted.GrantedCount(ItemIds.Hammer));
+            if (UI_PopShowItem.HearAnswer(autoIncomeClaimOperationID!, paid))
                 LobbyManager.me.OrNull()?.ShowRewardsLeftOnTheWay();
             FinishAutoIncomeClaim();
         }
