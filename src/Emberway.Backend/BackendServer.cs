@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
@@ -28,9 +27,6 @@ public sealed class BackendServer : IDisposable
     public const int LargestBody = 512 * 1024;
 
     private const int MostTicketsKnown = 100_000;
-
-    /// <summary>A call's body is refused when it is not UTF-8, rather than read with its bad bytes replaced.</summary>
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly Database database;
     private readonly Features features;
@@ -280,10 +276,11 @@ public sealed class BackendServer : IDisposable
     {
         try
         {
-            JsonNode? body = Json.Parse(StrictUtf8.GetString(request.Body));
+            // A body that is no UTF-8 is refused as one that is no JSON.
+            JsonNode? body = Json.Parse(request.StrictText ?? "");
             return body as T ?? Json.Read<T>(body);
         }
-        catch (Exception exception) when (exception is JsonException or InvalidOperationException or DecoderFallbackException)
+        catch (Exception exception) when (exception is JsonException or InvalidOperationException)
         {
             throw Refusal.Invalid("The request is not JSON of the expected form");
         }

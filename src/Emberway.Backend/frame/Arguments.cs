@@ -42,9 +42,9 @@ public sealed partial class Arguments(JsonObject? values)
         _ => Missing(name, fallback),
     };
 
-    /// <summary>A record sent as JSON text or as a nested value.</summary>
+    /// <summary>A record sent as JSON text or as a nested value; one with a key twice is refused, as a body with one is.</summary>
     public T Record<T>(string name) =>
-        Json.TryRead(values.Get(name).Text(), out T? record) ? record : throw ScriptException.BadParameter(name);
+        Json.TryReadSent(values.Get(name).Text(), out T? record) ? record : throw ScriptException.BadParameter(name);
 
     /// <summary>
     /// The texts of a list sent as <c>['a','b']</c>, as a JSON array of plain values, or as such an array's text.

@@ -23,6 +23,27 @@ public sealed record ServerRequest(string Method, string Path, byte[] Body)
 
     public string Text => Encoding.UTF8.GetString(Body);
 
+    /// <summary>
+    /// The body as UTF-8, or null where it holds bytes that are no UTF-8: a record read from it is refused, rather than
+    /// read with its bad bytes replaced, which would make texts that were sent apart one.
+    /// </summary>
+    public string? StrictText
+    {
+        get
+        {
+            try
+            {
+                return StrictUtf8.GetString(Body);
+            }
+            catch (DecoderFallbackException)
+            {
+                return null;
+            }
+        }
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public string Header(string name) =>
         Headers.FirstOrDefault(header => string.Equals(header.Key, name, StringComparison.OrdinalIgnoreCase)).Value ?? "";
 

@@ -50,7 +50,7 @@ internal sealed class TrackingService(BackendServer server, Database database)
     private object Login(ServerRequest request)
     {
         logins.Demand(request.Sender);
-        if (!Json.TryRead(request.Text, out Launch? launch))
+        if (!Json.TryReadSent(request.StrictText, out Launch? launch))
             return Reply(Malformed, "the body is not a launch record");
         if (launch.appkey != server.Options.TrackingAppKey)
             return Reply(Refused, "This app is not registered for tracking.");
@@ -73,7 +73,7 @@ internal sealed class TrackingService(BackendServer server, Database database)
 
     private object TrackEvents(string account, ServerRequest request)
     {
-        if (!Json.TryRead(request.Text, out Batch? batch) || batch.data.Count > LargestBatch
+        if (!Json.TryReadSent(request.StrictText, out Batch? batch) || batch.data.Count > LargestBatch
             || batch.data.Any(e => e is null || string.IsNullOrWhiteSpace(e.key) || string.IsNullOrWhiteSpace(e.traceId)))
             return Reply(Malformed, "the body is not a batch of events");
 
@@ -88,7 +88,7 @@ internal sealed class TrackingService(BackendServer server, Database database)
     {
         // A client reports a minute at a time; more in one report would be a fault or a forgery, and so would more reports
         // than the day has had minutes, which the day's total is held to.
-        if (!Json.TryRead(request.Text, out OnlineTime? online) || online.time is <= 0 or > 60)
+        if (!Json.TryReadSent(request.StrictText, out OnlineTime? online) || online.time is <= 0 or > 60)
             return Reply(Malformed, "time must be 1 to 60 seconds");
         AddToToday(account, online.time, 0);
         return Reply(0, "ok");

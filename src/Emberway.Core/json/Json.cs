@@ -29,6 +29,8 @@ public static class Json
 
     private static readonly JsonSerializerOptions IndentedOptions = new(Options) { WriteIndented = true };
 
+    private static readonly JsonSerializerOptions SentOptions = new(Options) { AllowDuplicateProperties = false };
+
     // Left alone, a repeated key would only throw later, at the first look into its table.
     private static readonly JsonDocumentOptions TreeOptions = new() { AllowDuplicateProperties = false };
 
@@ -75,11 +77,19 @@ public static class Json
     public static T ReadUtf8<T>(ReadOnlySpan<byte> json) => JsonSerializer.Deserialize<T>(json, Options) ?? throw NoValue<T>();
 
     /// <summary>False for a blank text and wherever <see cref="Read{T}(string)"/> would throw.</summary>
-    public static bool TryRead<T>(string? text, [NotNullWhen(true)] out T? value)
+    public static bool TryRead<T>(string? text, [NotNullWhen(true)] out T? value) => TryReadWith(text, Options, out value);
+
+    /// <summary>
+    /// As <see cref="TryRead"/>, for a text that a peer sent: a key twice in one object is refused, as <see cref="Parse"/>
+    /// refuses it, rather than read as the last of its values, which another reader of the same text may not agree on.
+    /// </summary>
+    public static bool TryReadSent<T>(string? text, [NotNullWhen(true)] out T? value) => TryReadWith(text, SentOptions, out value);
+
+    private static bool TryReadWith<T>(string? text, JsonSerializerOptions options, [NotNullWhen(true)] out T? value)
     {
         try
         {
-            value = string.IsNullOrWhiteSpace(text) ? default : JsonSerializer.Deserialize<T>(text, Options);
+            value = string.IsNullOrWhiteSpace(text) ? default : JsonSerializer.Deserialize<T>(text, options);
             return !string.IsNullOrWhiteSpace(text) && value is not null;
         }
         catch (JsonException)

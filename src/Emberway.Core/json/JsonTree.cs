@@ -90,6 +90,12 @@ public static class JsonTree
             return written;
 
         double value = double.Parse(written, NumberStyles.Float, Invariant);
-        return value.ToString(double.IsInteger(value) && Math.Abs(value) < 1e19 ? "F0" : "R", Invariant);
+        if (!double.IsInteger(value) || Math.Abs(value) >= 1e19)
+            return value.ToString("R", Invariant);
+        // A double holds whole numbers exactly only up to 2^53, and rounds a fraction close to one onto it: the digits as
+        // written tell whether the number is whole, and which one it is, as 9007199254740993.0 and 2.0000000000000001.
+        if (decimal.TryParse(written, NumberStyles.Float, Invariant, out decimal exact))
+            return (exact == decimal.Truncate(exact) ? decimal.Truncate(exact) : exact).ToString(Invariant);
+        return value.ToString("F0", Invariant);
     }
 }

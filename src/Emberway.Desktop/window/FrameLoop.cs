@@ -34,9 +34,8 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private readonly ScreenAwake awake = new();
     private readonly FramePace pace = new();
     private readonly SceneUploads scene = new(window.Renderer);
-    private double lastStep, paceSince, refreshReadAt = double.NegativeInfinity;
-    private long framesAtPace;
-    private bool minimised;
+    private readonly WindowShowing showing = new();
+    private double lastStep, refreshReadAt = double.NegativeInfinity;
 
     /// <summary>Set it, from any thread, to end the loop as closing the window does.</summary>
     public bool IsClosing { get; set; }
@@ -50,8 +49,8 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
         while (!IsClosing && !Raylib.WindowShouldClose() && !WindowGone.IsGone)
         {
             FollowWindow();
-            awake.Follow(Display.NeverSleep && !minimised, Now);
-            if (minimised)
+            awake.Follow(Display.NeverSleep && !showing.IsMinimised, Now);
+            if (showing.IsMinimised)
             {
                 Thread.Sleep(MinimisedPollMilliseconds);
             }
@@ -63,7 +62,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
                 // A settled lobby lets the warm-up compile what its panels will need.
                 if (scene.BeforePresent(Now) && scene.Shown?.Name == SceneIds.LobbyName) CodeWarmUp.LobbySettled();
                 window.Present(list);
-                framesAtPace++;
+                showing.CountFrame();
                 if (scene.AfterPresent(Now)) Log.Info($"[Window] Showing {scene.Shown!.Name} after {Now:0.00} s");
                 pace.WaitForNextFrame(Display.FrameRate(Display.RefreshRate));
             }
@@ -78,14 +77,13 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
 
     private void FollowWindow()
     {
-        bool focused = Raylib.IsWindowFocused(), focusChanged = focused != App.HasFocus;
+        bool wasMinimised = showing.IsMinimised;
+        if (showing.Follow(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), Now) is { } change) Log.Info(change);
+        bool focused = showing.IsFocused, minimised = showing.IsMinimised, focusChanged = focused != App.HasFocus;
         if (focusChanged || Now - refreshReadAt >= RefreshRateSeconds) (Display.RefreshRate, refreshReadAt) = (window.RefreshRate, Now);
-        if (focusChanged) ReportPace(focused);
         if (focusChanged && focused) pace.DueNow(); // Back to full rate at once, not after the slow frame's wait.
         App.SetFocus(focused);
         window.Renderer.Resolution = focused ? 1 : UnfocusedResolution;
-        bool wasMinimised = minimised;
-        minimised = Raylib.IsWindowMinimized();
         if (!minimised)
         {
             Display.Resize((int)window.Stage.Width, (int)window.Stage.Height);
@@ -104,14 +102,5 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
         int steps = Display.StepsPerFrame(Display.RefreshRate);
         for (int step = 0; step < steps; step++) App.Step((now - lastStep) / steps);
         lastStep = now;
-    }
-
-    /// <summary>Tells in the log how fast the frames came before the focus changed, and how fast they are meant to come now.</summary>
-    private void ReportPace(bool focused)
-    {
-        double seconds = Now - paceSince;
-        Log.Info($"[Window] {(focused ? "In" : "Out of")} focus: {framesAtPace} frames in {seconds:0.0} s before "
-            + $"({framesAtPace / Math.Max(seconds, 1e-3):0.0} a second)");
-        (framesAtPace, paceSince) = (0, Now);
     }
 }

@@ -85,6 +85,33 @@ public sealed partial class HostileClientTests
             else if (taken && route != "/login" && sent != token)
                 faults.Add($"{route} with {trick}: a token that no login gave was taken: {Shorten(text)}");
         }
+
+        // Reports that would be taken but for bytes that are no UTF-8 in a text (an overlong "/", half of a pair, a stray
+        // byte) or a key twice: each is refused, not kept with the bytes replaced, nor read as the last of its values. Each
+        // report is well formed, with the bytes put at the end of its last text.
+        static byte[] Spliced(string report, int after, byte[] bytes) =>
+            [.. Encoding.UTF8.GetBytes(report[..^after]), .. bytes, .. Encoding.UTF8.GetBytes(report[^after..])];
+        string launch = Launch(Device), minute = "{\"time\":60,\"x\":\"\"}", batch = Event("ext", "\"\"");
+        List<(string Route, byte[] Body, string Trick)> refused =
+        [
+            ("/login", Encoding.UTF8.GetBytes($"{launch[..^1]},\"openId\":{Json.Write(OthersDevice)}}}"), "a launch with its open id twice"),
+            ("/onLineTime", "{\"time\":30,\"time\":60}"u8.ToArray(), "a minute with its time twice"),
+            ("/trackEvent", Encoding.UTF8.GetBytes($"{batch[..^1]},\"data\":[]}}"), "a batch with its events twice"),
+        ];
+        foreach (byte[] bytes in (byte[][])[[0xC0, 0xAF], [0xED, 0xA0, 0x80], [0xFF]])
+        {
+            string said = $"the bytes {Convert.ToHexString(bytes)}";
+            refused.AddRange([("/login", Spliced(launch, 2, bytes), $"a launch's open id with {said}"),
+                ("/onLineTime", Spliced(minute, 2, bytes), $"a minute with {said}"), ("/trackEvent", Spliced(batch, 4, bytes), $"an event with {said}")]);
+        }
+        foreach (var (route, body, trick) in refused)
+        {
+            string before = TrackingRows(mine), tokens = TrackingTokens();
+            var (status, text) = Track(route, body, route == "/login" ? "" : token);
+            if (status != 200 || Json.TryParse(text).Get("code").Text() is "0" or "" || Json.TryParse(text).Get("msg").Text() == "")
+                faults.Add($"{route} with {trick}: {status} {Shorten(text)}");
+            if (TrackingRows(mine) != before || TrackingTokens() != tokens) faults.Add($"{route} with {trick}: kept rows");
+        }
         faults.AddRange(seenFaults);
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
         Assert.Equal(others, TrackingRows(theirs));
@@ -130,16 +157,18 @@ public sealed partial class HostileClientTests
         return accounts;
     }
 
-    private (int Status, string Text) Track(string route, string body, string token)
+    private (int Status, string Text) Track(string route, string body, string token) => Track(route, Encoding.UTF8.GetBytes(body), token);
+
+    private (int Status, string Text) Track(string route, byte[] body, string token)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/trackdata" + route) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/trackdata" + route) { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         if (token != "") request.Headers.Add("Access-Token", token);
         var watch = Stopwatch.StartNew();
         using var response = client.Send(request);
         using var reader = new StreamReader(response.Content.ReadAsStream());
         string text = reader.ReadToEnd();
-        if (watch.Elapsed > Slowest) seenFaults.Enqueue($"{route} took {watch.Elapsed.TotalSeconds:0.0} s for {Shorten(body, 200)}");
+        if (watch.Elapsed > Slowest) seenFaults.Enqueue($"{route} took {watch.Elapsed.TotalSeconds:0.0} s for {Shorten(Encoding.UTF8.GetString(body), 200)}");
         return ((int)response.StatusCode, text);
     }
 

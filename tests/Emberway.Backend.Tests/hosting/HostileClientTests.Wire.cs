@@ -16,10 +16,11 @@ using Emberway.Rules.Store;
 public sealed partial class HostileClientTests
 {
     /// <summary>
-    /// A call that changes the account when it is carried out, under headers that say what its body is not: each is refused
-    /// by the web server or by ours with a client's error, or left unanswered when the sender stops short, and none is
-    /// carried out. The truth comes first, to show that the call would have changed the account, whether it is sent with its
-    /// length or in chunks.
+    /// A call that changes the account when it is carried out, under headers that say what its body is not, or in an
+    /// encoding other than UTF-8 that its type names, which the server does not read, or by another method than POST: each
+    /// is refused by the web server or by ours with a client's error, or left unanswered when the sender stops short, and
+    /// none is carried out. The truth comes first, to show that the call would have changed the account, whether it is sent
+    /// with its length or in chunks.
     /// </summary>
     [Fact]
     public void RequestsWhoseHeadersLieChangeNothing()
@@ -32,6 +33,12 @@ public sealed partial class HostileClientTests
         string ticket = $"{Wire.TicketHeader}: {Player.SessionTicket}\r\n";
         static byte[] Chunked(string size, byte[] body) => [.. Encoding.ASCII.GetBytes(size + "\r\n"), .. body, .. "\r\n0\r\n\r\n"u8];
         static string Hex(int length) => length.ToString("x", CultureInfo.InvariantCulture);
+        // The call in another encoding than UTF-8, its operation id with a letter that the encodings write apart.
+        (string, byte[]) Recoded(byte[] call, string type, Encoding encoding)
+        {
+            byte[] body = encoding.GetBytes(Encoding.UTF8.GetString(call).Replace("\"lie-", "\"lié-", StringComparison.Ordinal));
+            return ($"{ticket}Content-Type: {type}\r\nContent-Length: {body.Length}\r\n", body);
+        }
         (string Lie, Func<byte[], (string Headers, byte[] Body)> Request, bool SenderStops)[] lies =
         [
             ("a length beyond the body, from a sender that then stops", call => ($"{ticket}Content-Length: {call.Length + 100}\r\n", call), true),
@@ -53,6 +60,8 @@ public sealed partial class HostileClientTests
                 byte[] compressed = packed.ToArray();
                 return ($"{ticket}Content-Encoding: gzip\r\nContent-Length: {compressed.Length}\r\n", compressed);
             }, false),
+            ("a body in UTF-16, as its type says", call => Recoded(call, "application/json; charset=utf-16", Encoding.Unicode), false),
+            ("a body in Latin-1, as its type says", call => Recoded(call, "application/json; charset=iso-8859-1", Encoding.Latin1), false),
             ("its own ticket and the other's", call =>
                 ($"{ticket}{Wire.TicketHeader}: {other.SessionTicket}\r\nContent-Length: {call.Length}\r\n", call), false),
             ("a ticket of bytes beyond ASCII", call => ($"{Wire.TicketHeader}: \u00e9\u00ff\r\nContent-Length: {call.Length}\r\n", call), false),
@@ -74,11 +83,15 @@ public sealed partial class HostileClientTests
 
         List<string> faults = [];
         string others = Document(other.PlayFabId);
-        foreach (var (lie, request, senderStops) in lies)
+        // The call whole, by a method that no call is made by.
+        var requests = lies.Select(lie => (lie.Lie, Method: "POST", lie.Request, lie.SenderStops)).Concat(
+            ((string[])["GET", "PUT", "PATCH", "DELETE", "OPTIONS"]).Select(method => ($"the call by {method}", method,
+                (Func<byte[], (string, byte[])>)(call => ($"{ticket}Content-Length: {call.Length}\r\n", call)), false)));
+        foreach (var (lie, method, request, senderStops) in requests)
         {
             string before = Document(Player.PlayFabId);
             var (headers, body) = request(NewCall());
-            var (answered, text) = Raw(headers, body, senderStops);
+            var (answered, text) = Raw(headers, body, senderStops, method);
             if (answered is not (0 or (>= 400 and < 500)))
                 faults.Add($"{lie}: answered {answered} {Shorten(text)}");
             else if (answered == 0 && !senderStops)
@@ -184,14 +197,14 @@ public sealed partial class HostileClientTests
     /// body, or 0 where the connection closed without one.
     /// </summary>
     /// <param name="senderStops">Whether the sender closes its side once the body is sent, as one that lied about its length.</param>
-    private (int Status, string Text) Raw(string headers, byte[] body, bool senderStops)
+    private (int Status, string Text) Raw(string headers, byte[] body, bool senderStops, string method = "POST")
     {
         var url = new Uri(host!.Url);
         using var connection = new TcpClient();
         connection.Connect(url.Host, url.Port);
         using var stream = connection.GetStream();
         stream.ReadTimeout = (int)Slowest.TotalMilliseconds;
-        stream.Write([.. Encoding.Latin1.GetBytes($"POST {Wire.CallPath}ExecuteCloudScript HTTP/1.1\r\nHost: x\r\n{headers}\r\n"), .. body]);
+        stream.Write([.. Encoding.Latin1.GetBytes($"{method} {Wire.CallPath}ExecuteCloudScript HTTP/1.1\r\nHost: x\r\n{headers}\r\n"), .. body]);
         if (senderStops) connection.Client.Shutdown(SocketShutdown.Send);
 
         var received = new List<byte>();

@@ -42,15 +42,17 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     [
         .. ((string[])["-1", "-2147483648", "2147483647", "9223372036854775807", "-9223372036854775808", "1e309", "NaN",
             "0x10", "1.5", "-0.5", "", " ", "-0", "-0.0", "Infinity", "-Infinity", "1e308", "5e-324", "18446744073709551616",
-            // One past each end of an int and of a long, and a whole number written as a fraction.
-            "2147483648", "-2147483649", "9223372036854775808", "-9223372036854775809", "1.0"]).Select(text => Json.Write(text)),
+            // One past each end of an int and of a long, past an unsigned int and what a double holds exactly, and 1 as 1.0.
+            "2147483648", "-2147483649", "9223372036854775808", "-9223372036854775809", "4294967296", "9007199254740993",
+            "-9007199254740993", "1.0"]).Select(text => Json.Write(text)),
         Zero, "-1", "1.5", "1e400", "true", "null", "{}", "[]", "[[1]]", "{\"rc_operationId\":{}}",
         "[" + string.Join(',', Enumerable.Repeat("1", 50_000)) + "]",
         // The edges of the number types as JSON numbers themselves, and negative zero.
         "-0", "-0.0", "9223372036854775807", "-9223372036854775808", "18446744073709551616", "1e308", "-1e308", "5e-324",
-        // One past each end of an int. A whole number written with a fraction, as 1.0, is that number, as the game's
-        // writer may send it, so only a text of it is a trick.
-        "2147483647", "2147483648", "-2147483649",
+        // One past each end of an int and past an unsigned int, and numbers that a double holds only roughly. A whole number
+        // written with a fraction, as 1.0, is that number, as the game's writer may send it, so only a text of it is a trick.
+        "2147483647", "2147483648", "-2147483649", "4294967296", "9007199254740993", "-9007199254740993", "9007199254740993.0",
+        "9.007199254740993e15", "1.0000000000000001",
         // As many different entries as a body holds, which a function that keeps what it was sent would keep each of.
         "[" + string.Join(',', Enumerable.Range(1, ManyEntries)) + "]",
     ];
@@ -66,9 +68,11 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             "%s%n", "１２", "1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1", "-1|-1", "1|2147483648", "['x|1','../x']",
             // A path escaped as a link escapes it, and texts that would forge a line of the log or turn it round.
             "..%2f..%2fbackend.db", "a\r\n[Error] forged", "\u202egnp.exe",
-            // Numbers out of range inside the lists that the game sends, an entry twice, and one longer than any id.
+            // Numbers out of range inside the lists that the game sends, an entry twice, one longer than any id, a record with
+            // a key twice, the second time without what the first held, and one nested too deep to read.
             "['4|-1']", "['4|-2147483648']", "['4|9223372036854775807']", "['4|NaN']", "['0=-1','2=2147483647']",
-            "['1|1','1|1']", $"['{new string('é', 5000)}']",
+            "['1|1','1|1']", $"['{new string('é', 5000)}']", "{\"operations\":[{\"opSeq\":1}],\"operations\":[]}",
+            new string('[', 100_000),
             // A main task's claim whose forge position is no plain count, and a position on a progress entry.
             "2|1|0|c|0|-1", "2|1|0|c|0|99999999999999999999", "2|1|0|c|0|1.5", "2|1|0|p|1|2",
             // Journal operations that follow on, with numbers out of range inside them.
@@ -512,6 +516,9 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
                 $"{call[..^1]},\"PlayFabId\":{Json.Write(other.PlayFabId)},\"CustomTags\":{{\"PlayFabId\":{Json.Write(other.PlayFabId)}}}}}"),
             ("a function name that is no text", $"{{\"FunctionName\":[{name}],\"FunctionParameter\":{ObjectOf(parameters)}}}"),
             ("a function name as a path", $"{{\"FunctionName\":{Json.Write("../" + function)},\"FunctionParameter\":{ObjectOf(parameters)}}}"),
+            ("a parameter named with half a character", open + "\"rc_\\ud800\":\"1\"}}"),
+            ("a function name that ends in a NUL",
+                $"{{\"FunctionName\":{Json.Write(function + "\0")},\"FunctionParameter\":{ObjectOf(parameters)}}}"),
             ("a function name in other letters",
                 $"{{\"FunctionName\":{Json.Write(function.ToLowerInvariant())},\"FunctionParameter\":{ObjectOf(parameters)}}}"),
         ];
@@ -689,10 +696,4 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         .Select(method => method.GetCustomAttribute<CloudFunctionAttribute>()?.Name)
         .OfType<string>()
         .Order(StringComparer.Ordinal);
-
-    /// <summary>The sections that differ.</summary>
-    private static string Changed(string before, string after) =>
-        string.Join(", ", after.Split('\n').Except(before.Split('\n')).Select(section => Shorten(section)));
-
-    private static string Shorten(string text, int longest = 300) => text.Length > longest ? text[..longest] : text;
 }

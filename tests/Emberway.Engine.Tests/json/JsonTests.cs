@@ -65,6 +65,9 @@ public class JsonTests
     [InlineData("1e3", "1000", 1000, false)]
     [InlineData("2.5", "2.5", -1, false)]
     [InlineData("9007199254740993", "9007199254740993", -1, false)]
+    [InlineData("9007199254740993.0", "9007199254740993", -1, false)]
+    [InlineData("9.007199254740993e15", "9007199254740993", -1, false)]
+    [InlineData("2.0000000000000001", "2.0000000000000001", -1, false)]
     [InlineData("\"1\"", "1", 1, true)]
     [InlineData("\"True\"", "True", -1, true)]
     [InlineData("null", "", -1, false)]
@@ -96,6 +99,21 @@ public class JsonTests
 
         Assert.Equal(expected, node.ToFloat(-1));
         Assert.Equal(expected != -1f, node.TryDouble(out _));
+    }
+
+    /// <summary>
+    /// A record that a peer sent is read one way only: a key twice, at its top or deeper in, refuses it, where the game's
+    /// own files are read as before.
+    /// </summary>
+    [Theory]
+    [InlineData("""{"code":1}""", true)]
+    [InlineData("""{"code":1,"code":2}""", false)]
+    [InlineData("""{"inner":{"code":1,"code":2}}""", false)]
+    [InlineData("""{"counts":{"a":1,"a":2}}""", false)]
+    public void ARecordThatAPeerSentWithAKeyTwiceIsRefused(string text, bool read)
+    {
+        Assert.True(Json.TryRead<Sample>(text, out _));
+        Assert.Equal(read, Json.TryReadSent<Sample>(text, out _));
     }
 
     [Fact]

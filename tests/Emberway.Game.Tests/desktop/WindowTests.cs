@@ -121,6 +121,37 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>
+    /// The log tells a minimise and the restore after it once each, as they came: the restore with no frame drawn while
+    /// the window was away, and nothing more in the second after it.
+    /// </summary>
+    [LinuxFact]
+    public void AMinimiseAndItsRestoreAreLoggedOnceEach()
+    {
+        using var display = new VirtualDisplay();
+        using var windowManager = new WindowManager(display);
+        using var sample = new WindowedProgram("Emberway.Sample", display);
+        sample.WaitForLine("Ready");
+        sample.WaitForWindow();
+        // A window manager may move the focus as it takes the window in.
+        Thread.Sleep(500);
+        int before = Changes().Count;
+
+        sample.Minimise();
+        sample.WaitUntil(() => Changes().Count > before, "the minimise in the log");
+        Thread.Sleep(500);
+        sample.Restore();
+        sample.WaitUntil(() => Changes().Count > before + 1, "the restore in the log");
+        Thread.Sleep(1000);
+
+        var changes = Changes().Skip(before).ToList();
+        Assert.Equal(["Minimised", "In focus"], changes.Select(line => line[..line.IndexOf(':')]));
+        Assert.StartsWith("In focus: 0 frames in", changes[1]);
+
+        List<string> Changes() =>
+            [.. sample.Lines.Where(line => line.Contains(" frames in ")).Select(line => line[(line.IndexOf("[Window] ") + 9)..])];
+    }
+
+    /// <summary>
     /// A move that another client sends says nothing of the mouse: one that holds no button, come while a row is held,
     /// leaves the press to its own release, which taps the row.
     /// </summary>

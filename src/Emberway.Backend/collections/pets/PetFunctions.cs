@@ -45,7 +45,7 @@ internal static class PetFunctions
         }
 
         var operations = new PetCollectionOperationList();
-        if (text != "" && !Json.TryRead(text, out operations!)) return keeper.Reply(PetErrors.InvalidOperation);
+        if (text != "" && !Json.TryReadSent(text, out operations!)) return keeper.Reply(PetErrors.InvalidOperation);
         if (operations.operations.Count > MostOperations || operations.operations.Any(operation => operation is null))
             return keeper.Reply(PetErrors.InvalidOperation);
 

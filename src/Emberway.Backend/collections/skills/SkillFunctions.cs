@@ -41,7 +41,7 @@ internal static class SkillFunctions
         }
 
         var operations = new SkillCollectionOperationList();
-        if (text != "" && !Json.TryRead(text, out operations!)) return keeper.Reply(SkillErrors.InvalidOperation);
+        if (text != "" && !Json.TryReadSent(text, out operations!)) return keeper.Reply(SkillErrors.InvalidOperation);
         if (operations.operations.Count > MostOperations || operations.operations.Any(operation => operation is null))
             return keeper.Reply(SkillErrors.InvalidOperation);
         var applied = call.Section<SkillAccount>().appliedOperations;

@@ -22,6 +22,10 @@ public sealed partial class BundleManager
     // How many of its limits a single bundle's download may take in all, however its bytes come.
     private const int WholeDownloadLimits = 10;
 
+    // The bundles already told to be on disk: a monster's sounds are asked for several times at every wave, and the log
+    // would fill with the same line.
+    private readonly HashSet<string> presentBundlesLogged = new(StringComparer.Ordinal);
+
     /// <summary>The single bundle of that name in the saved manifest, or null while it publishes none.</summary>
     public AssetPackage? GetStandalonePackage(string bundleName)
     {
@@ -111,7 +115,7 @@ public sealed partial class BundleManager
         bool listed = IsStandalonePackageNeedUpdate(bundleName);
         if (PersistentFS.FileExists(path) && !listed && !b_forceDownload)
         {
-            Log.Info($"{Tag} 资源包已存在且无需更新: {bundleName}");
+            if (presentBundlesLogged.Add(bundleName)) Log.Info($"{Tag} 资源包已存在且无需更新: {bundleName}");
         }
         else
         {

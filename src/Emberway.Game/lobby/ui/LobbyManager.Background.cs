@@ -72,9 +72,14 @@ public sealed partial class LobbyManager
     /// <summary>Whether that page is the one that the player sees, rather than parked or closed.</summary>
     public bool IsCurrentPage(string uiName) => mainPannelName == uiName;
 
-    protected override void OnAppPause(bool paused) => HandleApplicationState(paused);
+    // The game is in the background while it is paused or out of focus, not as the last of the two to change tells: a window
+    // restored without the focus stays away when its pause ends, and one given the focus before its pause ends comes back
+    // only then, in the frame that plays through the time away.
+    protected override void OnAppPause(bool paused) => HandleApplicationState(IsInBackground);
 
-    protected override void OnAppFocus(bool focused) => HandleApplicationState(!focused);
+    protected override void OnAppFocus(bool focused) => HandleApplicationState(IsInBackground);
+
+    private static bool IsInBackground => App.IsPaused || !App.HasFocus;
 
     protected override void OnAppQuit() => HandleApplicationState(true);
 
@@ -99,7 +104,7 @@ public sealed partial class LobbyManager
     /// </summary>
     private void AdoptApplicationState()
     {
-        bool background = App.IsPaused || !App.HasFocus;
+        bool background = IsInBackground;
         if (background) HandleAutoIncomeApplicationState(true);
         b_onlineRewardInBackground = background;
     }

@@ -59,7 +59,7 @@ public sealed partial class LobbyManager
             return;
         }
         UI_PopShowItem.NoteOnItsWay(
-            new(itemList, des, list_itemBackgroundStyles, action_afterClosed, PlayFabManager.playfabID, Interface));
+            new(itemList, des, list_itemBackgroundStyles, action_afterClosed, PlayFabManager.playfabID, Interface.Id));
         CallPopup<UI_PopShowItem>(UI_PopShowItem.PanelName, popup =>
         {
             UI_PopShowItem.NoteCome(itemList);
@@ -75,13 +75,13 @@ public sealed partial class LobbyManager
 
     /// <summary>
     /// Shows the rewards whose popup was still downloading when the last lobby was left, as for a fight in the battle scene
-    /// or a sign-out: they were paid, and nothing has shown them. Those of another account are not shown to this one.
+    /// or a sign-out, and those that waited for a claim's answer that has since said they were paid: nothing has shown them.
+    /// Those of another account are not shown to this one.
     /// </summary>
-    private void ShowRewardsLeftOnTheWay()
+    public void ShowRewardsLeftOnTheWay()
     {
-        foreach (var showing in UI_PopShowItem.TakeDropped())
+        foreach (var showing in UI_PopShowItem.TakeDropped(PlayFabManager.playfabID))
         {
-            if (showing.Player != PlayFabManager.playfabID) continue;
             if (showing.Rewards.Count == 0) showing.AfterClosed?.Invoke();
             else CallItemShow(showing.Rewards, showing.Message, null, showing.Styles, showing.AfterClosed);
         }

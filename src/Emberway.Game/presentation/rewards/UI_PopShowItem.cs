@@ -160,11 +160,16 @@ public sealed partial class UI_PopShowItem : Component
     }
 
     /// <summary>
-    /// A showing given while the popup was not made: what it is to show, the account that it paid, and the interface, of the
-    /// scene that asked for it, that downloads the popup.
+    /// A showing given while the popup was not made: what it is to show, the account that it paid, and the number of the
+    /// interface, of the scene that asked for it, that downloads the popup. The number, not the interface: a showing left on
+    /// the way would keep the whole scene that was left in memory until the next lobby.
     /// </summary>
     public sealed record Showing(List<string> Rewards, string? Message, IReadOnlyList<ItemBackgroundStyle>? Styles,
-        Action? AfterClosed, string Player, UIManager? Interface);
+        Action? AfterClosed, string Player, int Interface)
+    {
+        /// <summary>The claim whose answer, not heard yet, tells whether the rewards were paid; null once it is heard.</summary>
+        public string? Awaits { get; set; }
+    }
 
     /// <summary>
     /// The showings given while the popup was not made, until it comes or cannot (<see cref="NoteCome"/>). Once it is made,
@@ -179,31 +184,78 @@ public sealed partial class UI_PopShowItem : Component
     public static void NoteCome(List<string> rewards) => onTheWay.RemoveAll(showing => showing.Rewards == rewards);
 
     /// <summary>
-    /// Takes the showings whose popup was still downloading when the scene that asked for them was left, as for a fight in
-    /// the battle scene: the download went with the scene, and nothing has shown them or told them.
+    /// Takes the player's showings whose popup was still downloading when the scene that asked for them was left, as for a
+    /// fight in the battle scene: the download went with the scene, and nothing has shown them or told them. Those that
+    /// wait for a claim's answer stay until it is heard; those of another account are let go.
     /// </summary>
-    public static List<Showing> TakeDropped()
+    public static List<Showing> TakeDropped(string player)
     {
-        static bool Dropped(Showing showing) => !showing.Interface.IsAlive();
-        var dropped = onTheWay.FindAll(Dropped);
-        onTheWay.RemoveAll(Dropped);
+        int current = UIManager.uiManager.OrNull()?.Id ?? 0;
+        bool Dropped(Showing showing) => showing.Interface != current && showing.Awaits is null;
+        var dropped = onTheWay.FindAll(showing => Dropped(showing) && showing.Player == player);
+        onTheWay.RemoveAll(showing => Dropped(showing) || showing.Awaits is not null && showing.Player != player);
         return dropped;
     }
+
+    /// <summary>
+    /// The session ends before the answer of a claim whose rewards the popup on its way shows ahead of the server: they wait,
+    /// neither shown nor told, until the next session sends the claim again and hears whether it was paid
+    /// (<see cref="HearAnswer"/>). A popup that is up has shown them already, and leaves them as a refusal would.
+    /// </summary>
+    /// <param name="rewards">Each "item|count", as they were given to be shown.</param>
+    public static void AwaitAnswer(IReadOnlyCollection<string> rewards, string claim)
+    {
+        if (UIManager.uiManager.OrNull()?.GetOnceUI(PanelName) is not null) Withdraw(rewards);
+        else if (LatestOnTheWay(rewards) is { } showing && showing.Rewards.Count == rewards.Count) showing.Awaits = claim;
+        else WithdrawOnTheWay(rewards);
+    }
+
+    /// <summary>
+    /// The claim's answer is heard: paid, the rewards that waited for it are shown in the lobby, now or in the next one, as
+    /// the server paid them rather than as the preview guessed, since nothing has shown them yet; refused, they are let go.
+    /// </summary>
+    /// <param name="paid">Each "item|count" that the server paid, or null for a refusal.</param>
+    /// <returns>Whether any rewards that waited were paid.</returns>
+    public static bool HearAnswer(string claim, IReadOnlyCollection<string>? paid)
+    {
+        var waited = onTheWay.FindAll(showing => showing.Awaits == claim);
+        foreach (var showing in waited)
+        {
+            if (paid is null)
+            {
+                onTheWay.Remove(showing);
+                continue;
+            }
+            showing.Awaits = null;
+            showing.Rewards.Clear();
+            showing.Rewards.AddRange(paid);
+        }
+        return paid is not null && waited.Count > 0;
+    }
+
+    /// <summary>
+    /// The player's claims but <paramref name="open"/> will not be sent again: their copy on disk is gone, or a newer claim
+    /// has taken its place. The rewards that waited for their answers are let go, as none will come.
+    /// </summary>
+    public static void LetGoUnanswerable(string player, string? open) =>
+        onTheWay.RemoveAll(showing => showing.Awaits is { } claim && claim != open && showing.Player == player);
+
+    /// <summary>How many showings wait for a claim's answer.</summary>
+    internal static int AwaitingCount => onTheWay.Count(showing => showing.Awaits is not null);
 
     /// <summary>
     /// Takes the rewards out of the latest list on the way that holds them all: a list left by a dropped download is older.
     /// </summary>
     private static void WithdrawOnTheWay(IReadOnlyCollection<string> rewards)
     {
-        for (int index = onTheWay.Count - 1; index >= 0; index--)
-        {
-            var coming = onTheWay[index].Rewards;
-            if (!rewards.CountBy(reward => reward).All(wanted => coming.Count(reward => reward == wanted.Key) >= wanted.Value))
-                continue;
-            foreach (string reward in rewards) coming.Remove(reward);
-            return;
-        }
+        if (LatestOnTheWay(rewards) is not { } showing) return;
+        foreach (string reward in rewards) showing.Rewards.Remove(reward);
     }
+
+    /// <summary>The latest showing on the way whose list holds all those rewards.</summary>
+    private static Showing? LatestOnTheWay(IReadOnlyCollection<string> rewards) =>
+        onTheWay.LastOrDefault(showing => rewards.CountBy(reward => reward)
+            .All(wanted => showing.Rewards.Count(reward => reward == wanted.Key) >= wanted.Value));
 
     [StartupHook]
     private static void ResetStatics() => onTheWay.Clear();

@@ -190,11 +190,13 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>What the claim's preview credited, as the reward popup shows it.</summary>
-    private List<string> AutoIncomePreviewRewards()
+    private List<string> AutoIncomePreviewRewards() => RewardsOf(autoIncomePreviewGold, autoIncomePreviewKeys);
+
+    private static List<string> RewardsOf(int gold, int hammers)
     {
         List<string> rewards = [];
-        if (autoIncomePreviewGold > 0) rewards.Add($"{ItemIds.Gold}|{autoIncomePreviewGold}");
-        if (autoIncomePreviewKeys > 0) rewards.Add($"{ItemIds.Hammer}|{autoIncomePreviewKeys}");
+        if (gold > 0) rewards.Add($"{ItemIds.Gold}|{gold}");
+        if (hammers > 0) rewards.Add($"{ItemIds.Hammer}|{hammers}");
         return rewards;
     }
 
@@ -234,6 +236,7 @@ public sealed partial class PlayFabManager
             // Another claim took the income first: the reward popup that the preview opened would show as paid what has
             // just been taken back, beside the toast that asks for a new claim.
             UI_PopShowItem.Withdraw(AutoIncomePreviewRewards());
+            UI_PopShowItem.HearAnswer(autoIncomeClaimOperationID!, paid: null);
             AdoptAutoIncomeSnapshot(reply);
             FinishAutoIncomeClaim();
             // The server holds the claim that came first, which this device has not seen: without its count, what the
@@ -252,6 +255,11 @@ public sealed partial class PlayFabManager
             });
             bool b_forgotten = StoreAutoIncomeClaim(new());
             Guard.Run(() => SettleAutoIncomeClaim(reply, b_forgotten));
+            // A preview that an earlier session of this run left waiting for this answer was paid.
+            var granted = new IdleSnapshot(reply);
+            var paid = RewardsOf(granted.GrantedCount(ItemIds.Gold), granted.GrantedCount(ItemIds.Hammer));
+            if (UI_PopShowItem.HearAnswer(autoIncomeClaimOperationID!, paid))
+                LobbyManager.me.OrNull()?.ShowRewardsLeftOnTheWay();
             FinishAutoIncomeClaim();
         }
         else
@@ -315,14 +323,14 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
-    /// The session ends before the open claim's answer. The next one sends the claim again from the disk and may hear it
-    /// refused, so the preview that this one showed ahead of the server leaves a reward popup still on its way, which the
-    /// next lobby would show as paid.
+    /// The session ends before the open claim's answer has been read, though the server may have paid it, even in this very
+    /// frame. The next one sends the claim again from the disk and may hear it refused, so the preview that this one showed
+    /// ahead of the server on a reward popup still on its way waits for that answer, which tells whether to show it.
     /// </summary>
-    private void WithdrawUnansweredAutoIncomePreview()
+    private void HoldUnansweredAutoIncomePreview()
     {
         if (HasPendingAutoIncomeClaim && HasPreviewedAutoIncomeClaim && !b_autoIncomeClaimResumed)
-            UI_PopShowItem.Withdraw(AutoIncomePreviewRewards());
+            UI_PopShowItem.AwaitAnswer(AutoIncomePreviewRewards(), autoIncomeClaimOperationID!);
     }
 
     private void FinishAutoIncomeClaim()

@@ -3,6 +3,7 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Assets;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Rewards;
 
 // A previewed claim on disk. The forge's journal may have spent the preview, and is refused unless the claim arrives first.
 public sealed partial class PlayFabManager
@@ -20,9 +21,15 @@ public sealed partial class PlayFabManager
     {
         if (SaveManager.me.OrNull() is not { } save) return;
         ResumeOwedAutoIncomeCounts(save);
-        if (HasPendingAutoIncomeClaim) return;
-        if (AutoIncomeClaimStore.Read("[AutoIncome] The stored claim is unreadable: ") is not { operationID.Length: > 0 } claim)
+        if (HasPendingAutoIncomeClaim)
+        {
+            UI_PopShowItem.LetGoUnanswerable(playfabID, autoIncomeClaimOperationID);
             return;
+        }
+        var stored = AutoIncomeClaimStore.Read("[AutoIncome] The stored claim is unreadable: ");
+        // Only the stored claim is sent again: a preview that waited for another claim's answer would wait for ever.
+        UI_PopShowItem.LetGoUnanswerable(playfabID, stored?.operationID);
+        if (stored is not { operationID.Length: > 0 } claim) return;
 
         (autoIncomeSaveManager, autoIncomeClaimPlayerID) = (save, playfabID);
         (autoIncomeClaimOperationID, autoIncomePreviousBaseOperationID) =

@@ -119,7 +119,7 @@ public sealed partial class PlayFabManager : Component
 
         ResetPetCollectionSession(b_clearSavedOperations: false);
         ResetSkillCollectionSession();
-        WithdrawUnansweredAutoIncomePreview();
+        HoldUnansweredAutoIncomePreview();
         AbandonAutoIncomeRequests();
         me = null;
     }

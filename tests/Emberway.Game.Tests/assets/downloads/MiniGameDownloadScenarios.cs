@@ -131,6 +131,20 @@ public sealed class MiniGameDownloadScenarios : MiniGameDownloadTest
         Game.WaitUntil(() => LobbyIdleBattleController.me!.CurrentSubStage > 1, seconds: 120);
     }
 
+    /// <summary>A bundle on disk, such as a monster's sounds asked for several times at each wave, says so once.</summary>
+    [Fact]
+    public void ABundleAskedForAgainAndAgainLogsOnceThatItIsOnDisk()
+    {
+        const string Present = "资源包已存在且无需更新: ";
+        Game.EnterLobby();
+        Game.WaitUntil(() => LobbyIdleBattleController.me!.CurrentSubStage > 2, seconds: 120);
+
+        var told = Game.LogLines.Where(line => line.Contains(Present, StringComparison.Ordinal))
+            .GroupBy(line => line[(line.IndexOf(Present, StringComparison.Ordinal) + Present.Length)..]).ToList();
+        Assert.NotEmpty(told);
+        Assert.All(told, bundle => Assert.Single(bundle));
+    }
+
     [Fact]
     public void ABundleThatAPanelRefersToIsDownloadedBeforeThePanel()
     {

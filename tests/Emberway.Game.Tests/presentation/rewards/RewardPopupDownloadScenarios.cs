@@ -1,9 +1,12 @@
 namespace Emberway.Game.Tests.Presentation.Rewards;
 
+using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Battle.Waves;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.Stage;
@@ -13,11 +16,13 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Assets.Downloads;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Game.Tests.Progression;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
+using Emberway.Testing;
 
 /// <summary>Rewards paid while the reward popup's bundle is still on its way, and the player goes elsewhere meanwhile.</summary>
 public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
@@ -80,12 +85,7 @@ public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
     [Fact]
     public void AnUnansweredClaimsPreviewIsNotShownAsPaidAfterARelogin()
     {
-        BattleScenario.Arrange(Game, 1, 11);
-        Game.PassTime(TimeSpan.FromHours(2));
-        Game.EnterLobby();
-        WaitForTheRoad();
-        Game.Tap("btn_out_autoIncome");
-        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+        OpenTwoHoursOfIdleIncome();
 
         var other = new OtherDevice(Game);
         bool claimedThere = false;
@@ -103,13 +103,7 @@ public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
         Assert.False(UI_PopShowItem.IsShown);
 
         Game.LoadLobbyAgain(relogin: true);
-        bool shown = false;
-        double until = Clock.RealTime + DownloadSeconds * 3;
-        Game.WaitUntil(() =>
-        {
-            shown |= UI_PopShowItem.IsShown;
-            return Clock.RealTime > until;
-        }, seconds: 60);
+        bool shown = IsShownWithin(DownloadSeconds * 3);
         Assert.True(claimedThere);
         Assert.True(Game.Link.CallsTo(AutoIncomeClaim).Count >= 2, "the next session sent the claim again");
         Assert.False(shown, "the refused preview was shown as paid");
@@ -119,6 +113,116 @@ public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
             seconds: 60);
         Assert.Equal(Game.ServerCount(ItemIds.Gold), Save.dic_haveItems.GetValueOrDefault(ItemIds.Gold));
     }
+
+    /// <summary>
+    /// The session ends, the idle claim's popup still on its way, in the frame in which the server answers the claim, or with
+    /// its send lost: this session reads no answer. The next session sends the claim again, and once the server says that it
+    /// paid, its lobby shows the rewards, once, and not before, as the server paid them: sent again later, the claim is paid
+    /// for more time than the preview counted.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClaimLeftUnreadAsTheSessionEndsIsShownOnceAsPaid(bool sendLost)
+    {
+        OpenTwoHoursOfIdleIncome();
+
+        long gold = Save.dic_haveItems.GetValueOrDefault(ItemIds.Gold), previewed = 0;
+        void EndTheSession(SentCall call)
+        {
+            if (call.Name != AutoIncomeClaim || previewed > 0) return;
+            previewed = Save.dic_haveItems.GetValueOrDefault(ItemIds.Gold) - gold;
+            // The claim that the next session sends again is answered only once its lobby has come.
+            if (!sendLost) Game.Link.AnswerAfter(AutoIncomeClaim, DownloadSeconds);
+            LoginCheck.RequestLanguageRelogin();
+            PlayFabManager.me!.ErrorToRetrun(false);
+        }
+        if (sendLost)
+        {
+            // Lost again and again by the next session, the claim reaches the server only minutes later, when more has
+            // accrued than the preview counted, by enough to show in the popup's rounded count.
+            double reachesAt = Clock.RealTime + 300;
+            Game.Link.Rule = call => call.Name == AutoIncomeClaim && Clock.RealTime < reachesAt ? Fault.LoseRequest : Fault.None;
+            Game.Link.Sending += EndTheSession;
+        }
+        else Game.Link.Delivered += EndTheSession;
+        Game.Link.AnswerAfter(Popup, DownloadSeconds);
+        Game.Tap("btn_collect");
+        Game.WaitUntil(() => previewed > 0);
+
+        var before = ForgeLoopController.me;
+        Game.WaitUntil(() => ForgeLoopController.me is { IsCombatStateReady: true } forge && forge != before, seconds: 60);
+        Assert.False(UI_PopShowItem.IsShown, "the rewards showed before the server said that it paid them");
+        int showings = 0;
+        bool was = false, wrong = false;
+        double until = double.PositiveInfinity;
+        Game.WaitUntil(() =>
+        {
+            bool now = UI_PopShowItem.IsShown;
+            if (now && !was) showings++;
+            wrong |= now && PaidGold() != previewed && Game.ShowsText(UIManager.CountText(previewed));
+            was = now;
+            if (double.IsPositiveInfinity(until) && !PlayFabManager.me!.HasPendingAutoIncomeClaim)
+                until = Clock.RealTime + DownloadSeconds * 2;
+            return Clock.RealTime > until;
+        }, seconds: 600);
+        Assert.True(Game.Link.CallsTo(AutoIncomeClaim).Count >= 2, "the next session sent the claim again");
+        Assert.Equal(1, showings);
+        if (sendLost) Assert.True(PaidGold() > previewed, "the claim sent again later was paid for more time");
+        Assert.True(Game.ShowsText(UIManager.CountText(PaidGold())), "the popup shows the gold that the server paid");
+        Assert.False(wrong, "the popup showed the preview's gold, not the server's");
+    }
+
+    /// <summary>
+    /// The session ends with the idle claim unanswered, and the next finds no copy of it to send again, as a disk that was
+    /// full lost it: no answer will come, and the preview that waited for one is let go rather than kept for the rest of the
+    /// run, and is never shown.
+    /// </summary>
+    [Fact]
+    public void APreviewWaitingForAClaimThatIsNotSentAgainIsLetGo()
+    {
+        OpenTwoHoursOfIdleIncome();
+
+        bool ended = false;
+        Game.Link.FailNext(AutoIncomeClaim, Fault.LoseRequest);
+        Game.Link.Sending += call =>
+        {
+            if (call.Name != AutoIncomeClaim || ended) return;
+            ended = true;
+            LoginCheck.RequestLanguageRelogin();
+            PlayFabManager.me!.ErrorToRetrun(false);
+            new JournalStore<PlayFabManager.StoredIdleClaim>("AutoIncome.PendingClaim.", PlayFabManager.playfabID).Write(new());
+        };
+        Game.Link.AnswerAfter(Popup, DownloadSeconds);
+        Game.Tap("btn_collect");
+        Game.WaitUntil(() => ended);
+        Game.WaitUntil(() => UI_PopShowItem.AwaitingCount > 0, seconds: 30);
+
+        var before = ForgeLoopController.me;
+        Game.WaitUntil(() => ForgeLoopController.me is { IsCombatStateReady: true } forge && forge != before, seconds: 60);
+        bool shown = IsShownWithin(DownloadSeconds * 2);
+        Assert.Single(Game.Link.CallsTo(AutoIncomeClaim));
+        Assert.False(shown, "the preview of a claim that was never answered was shown");
+        Assert.Equal(0, UI_PopShowItem.AwaitingCount);
+    }
+
+    /// <summary>Whether the reward popup shows at any time in the next seconds.</summary>
+    private bool IsShownWithin(double seconds)
+    {
+        bool shown = false;
+        double until = Clock.RealTime + seconds;
+        Game.WaitUntil(() =>
+        {
+            shown |= UI_PopShowItem.IsShown;
+            return Clock.RealTime > until;
+        }, seconds: 60);
+        return shown;
+    }
+
+    /// <summary>The gold that the server's latest answer to the idle claim granted.</summary>
+    private long PaidGold() =>
+        Game.Link.CallsTo(AutoIncomeClaim).LastOrDefault(call => call.Result is not null)?.Result.Get("autoItems").Items()
+            .Where(grant => grant.Get("item").ToInt() == ItemIds.Gold).Sum(grant => (long)grant.Get("count").ToInt()) ?? 0;
 
     private (Action Prepare, Action<Action> Leave, bool Shows) RowOf(string leaving) => leaving switch
     {
@@ -179,6 +283,17 @@ public sealed class RewardPopupDownloadScenarios : MiniGameDownloadTest
             Game.WaitUntil(() => LobbyBossFight.me!.IsFighting, seconds: 20);
         }, true),
     };
+
+    /// <summary>Comes back after two hours to the idle income's popup, ready to collect.</summary>
+    private void OpenTwoHoursOfIdleIncome()
+    {
+        BattleScenario.Arrange(Game, 1, 11);
+        Game.PassTime(TimeSpan.FromHours(2));
+        Game.EnterLobby();
+        WaitForTheRoad();
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing, seconds: 30);
+    }
 
     private void OpenFloors()
     {

@@ -217,6 +217,36 @@ public sealed partial class OnlineRewardScenarios
     }
 
     /// <summary>
+    /// Restored from the taskbar without the focus, or with it: the game stays away until it has the focus and its pause has
+    /// ended, whichever comes last, and the server counts the player online only from then. Restored without the focus, the
+    /// end of the pause told the server that the player was back.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheServerCountsThePlayerBackOnlyOnceTheGameIsBothShownAndInFocus(bool restoredInFocus)
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        MinimiseAndAssertTheReportOfLeavingReachedTheServer(focusLostFirst: true);
+
+        int reports = Game.Link.CallsTo("SetOnlineRewardTracking").Count;
+        App.SetFocus(restoredInFocus);
+        Assert.Equal(reports, Game.Link.CallsTo("SetOnlineRewardTracking").Count);
+        App.Post(() => App.SetPaused(false));
+        Game.Run(2);
+        Game.WaitUntil(() => Game.Link.IsQuiet);
+        Assert.Equal(restoredInFocus, Tracking());
+
+        App.SetFocus(true);
+        Game.Run(2);
+        Game.WaitUntil(() => Game.Link.IsQuiet);
+        Assert.True(Tracking());
+        Assert.Single(Game.Link.CallsTo("SetOnlineRewardTracking").Skip(reports));
+    }
+
+    /// <summary>
     /// Minimised while a claim's answer is out, lost or late, out of focus first or not: the worker waits for that answer,
     /// but the report of going away leaves beside it before any frame, and the claim is still paid once.
     /// </summary>
@@ -329,6 +359,13 @@ public sealed partial class OnlineRewardScenarios
         bool tracking = true;
         Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
         Assert.False(tracking);
+    }
+
+    private bool Tracking()
+    {
+        bool tracking = false;
+        Game.Arrange(call => tracking = call.Section<OnlineRewardRecord>().tracking);
+        return tracking;
     }
 
     /// <summary>Claims the gold reward with its answer lost or late, and returns the gold held before the claim.</summary>
