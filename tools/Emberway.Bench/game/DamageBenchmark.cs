@@ -71,7 +71,9 @@ internal sealed class DamageBenchmark : Benchmark
             + "plans and cuts them, filled on the processor, in screens a frame: census_screens all the pixels filled, "
             + "census_transparent_screens those over wholly transparent texels, census_opaque_blended_screens opaque ones "
             + "blended all the same, census_opaque_unblended_screens opaque ones drawn unblended, census_hidden_screens "
-            + "those that an opaque pixel drawn later covers, census_block_screens the 4 by 4 blocks that the triangles touch.");
+            + "those that an opaque pixel drawn later covers, census_block_screens the 4 by 4 blocks that the triangles touch, "
+            + "census_faint_screens those over texels that show drawn with a tint's alpha of at most "
+            + $"{FillCensus.FaintAlpha} of 255, census_unseen_screens those that move no channel of their pixel by half a step.");
         var list = new DrawList();
         var census = new FillCensus(FrameFigures.Width, FrameFigures.Height, FrameFigures.Window.Renderer.SharesPage);
         List<Triangle> before = [], now = [];
@@ -125,6 +127,8 @@ internal sealed class DamageBenchmark : Benchmark
         yield return new Figure("census_opaque_unblended_screens", census.Screens(all.OpaqueUnblended));
         yield return new Figure("census_hidden_screens", census.Screens(all.Hidden));
         yield return new Figure("census_block_screens", census.Screens(all.BlockPixels));
+        yield return new Figure("census_faint_screens", census.Screens(all.Faint));
+        yield return new Figure("census_unseen_screens", census.Screens(all.Unseen));
 
         var window = FrameFigures.Window;
         double floor = FrameFigures.FillFloor(window);
@@ -222,6 +226,10 @@ internal sealed class DamageBenchmark : Benchmark
         yield return "# census, hidden under: " + string.Join(", ", census.HiddenUnder.OrderByDescending(pair => pair.Value)
             .Take(3 * PicturesInCensus)
             .Select(pair => $"{pair.Key.Hidden} under {pair.Key.Over} {census.Screens(pair.Value):0.000}"));
+        yield return $"# census, the pictures drawn faintest (a tint's alpha of at most {FillCensus.FaintAlpha} of 255; in brackets, "
+            + "of all their pixels, those that move no channel by half a step): " + string.Join(", ", census.ByPicture
+            .Where(pair => pair.Value.Faint > 0).OrderByDescending(pair => pair.Value.Faint).Take(LargestShown)
+            .Select(pair => $"{pair.Key} {census.Screens(pair.Value.Faint):0.000} ({census.Screens(pair.Value.Unseen):0.000})"));
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);

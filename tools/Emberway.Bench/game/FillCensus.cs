@@ -18,9 +18,18 @@ internal sealed class FillCensus(int width, int height, Func<Texture, bool> shar
 {
     private const int Block = 4;
 
+    /// <summary>The tint's alpha, out of 255, at and under which a pixel counts as drawn faintly.</summary>
+    public const int FaintAlpha = 16;
+
     public sealed class Tally
     {
         public double Pixels, Transparent, OpaqueBlended, OpaqueUnblended, Hidden, BlockPixels;
+
+        /// <summary>
+        /// Pixels over texels that show, drawn with a tint's alpha of at most <see cref="FaintAlpha"/> (faint), and those
+        /// whose texel under their tint changes no channel by half a step (unseen): a layer faded nearly out is filled whole.
+        /// </summary>
+        public double Faint, Unseen;
     }
 
     private sealed record Picture(uint[] Texels, int Version, bool Opaque, Coverage? Coverage);
@@ -83,7 +92,7 @@ internal sealed class FillCensus(int width, int height, Func<Texture, bool> shar
     {
         Span<Vector3> at = stackalloc Vector3[3]; // x, y in pixels, 1/w
         Span<Vector2> uv = stackalloc Vector2[3]; // divided by w
-        Span<float> alpha = stackalloc float[3];
+        Span<float> alpha = stackalloc float[3]; // divided by w
         for (int i = 0; i < 3; i++)
         {
             var position = corners[i].Position;
@@ -91,7 +100,7 @@ internal sealed class FillCensus(int width, int height, Func<Texture, bool> shar
             float inverse = 1 / position.W;
             at[i] = new Vector3((position.X * inverse + 1) / 2 * width, (position.Y * inverse + 1) / 2 * height, inverse);
             uv[i] = corners[i].Uv * inverse;
-            alpha[i] = corners[i].Tint.A;
+            alpha[i] = corners[i].Tint.A * inverse;
         }
         float area = Edge(at[0], at[1], at[2].X, at[2].Y);
         if (MathF.Abs(area) < 1e-9f) return;
@@ -101,7 +110,7 @@ internal sealed class FillCensus(int width, int height, Func<Texture, bool> shar
         int y0 = Math.Max((int)MathF.Floor(Math.Max(MathF.Min(at[0].Y, MathF.Min(at[1].Y, at[2].Y)), clip.Y)), 0);
         int y1 = Math.Min((int)MathF.Ceiling(Math.Min(MathF.Max(at[0].Y, MathF.Max(at[1].Y, at[2].Y)), clip.Max.Y)), height);
         var scale = Padding(texture);
-        bool whollyOpaqueTint = alpha[0] == 255 && alpha[1] == 255 && alpha[2] == 255;
+        bool whollyOpaqueTint = corners[0].Tint.A == 255 && corners[1].Tint.A == 255 && corners[2].Tint.A == 255;
         blockStamp++;
         int blockColumns = width / Block + 1;
         for (int y = y0; y < y1; y++)
@@ -126,6 +135,9 @@ internal sealed class FillCensus(int width, int height, Func<Texture, bool> shar
                 var point = (w0 * uv[0] + w1 * uv[1] + w2 * uv[2]) / inverse / scale;
                 uint texel = Texel(texture, picture, point);
                 bool transparent = texel == 0;
+                float tint = (w0 * alpha[0] + w1 * alpha[1] + w2 * alpha[2]) / inverse;
+                uint brightest = Math.Max(Math.Max(texel & 255, texel >> 8 & 255), Math.Max(texel >> 16 & 255, texel >> 24));
+                bool faint = !transparent && tint <= FaintAlpha, unseen = !transparent && brightest * tint < 255 * 0.5f;
                 bool opaque = mayCover && whollyOpaqueTint && texel >> 24 == 255;
                 if (tally is null)
                 {
@@ -140,15 +152,17 @@ internal sealed class FillCensus(int width, int height, Func<Texture, bool> shar
                     var pair = (texture.Name ?? "unnamed", hider);
                     HiddenUnder[pair] = HiddenUnder.GetValueOrDefault(pair) + 1;
                 }
-                Add(tally, transparent, opaque, unblended, hidden);
-                Add(Total, transparent, opaque, unblended, hidden);
+                Add(tally, transparent, opaque, unblended, hidden, faint, unseen);
+                Add(Total, transparent, opaque, unblended, hidden, faint, unseen);
             }
         }
     }
 
-    private static void Add(Tally sum, bool transparent, bool opaque, bool unblended, bool hidden)
+    private static void Add(Tally sum, bool transparent, bool opaque, bool unblended, bool hidden, bool faint, bool unseen)
     {
         sum.Pixels++;
+        if (faint) sum.Faint++;
+        if (unseen) sum.Unseen++;
         if (transparent) sum.Transparent++;
         if (opaque && unblended) sum.OpaqueUnblended++;
         if (opaque && !unblended) sum.OpaqueBlended++;
