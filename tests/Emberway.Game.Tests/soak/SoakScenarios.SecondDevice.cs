@@ -34,6 +34,36 @@ public sealed partial class SoakScenarios
     }
 
     /// <summary>
+    /// The game's upgrade is sent and lost, and the other device spends the green diamonds that were to pay it. The run
+    /// settles: the batch's answer, which skips the upgrade, comes in the last frame before the audit, and the game takes the
+    /// level back in that frame. The ledger must take it back before the audit counts it.
+    /// </summary>
+    [Fact]
+    public void AnAttributeUpgradeSkippedInTheLastFrameBeforeTheAuditIsTakenBackInTheLedger()
+    {
+        Start(call => call.Account.Items.Set(ItemIds.GreenDiamond, 10));
+        run.Game.Link.Rule = call => call.Name == "UpgradeDiaAttUpBatch" ? Fault.LoseRequest : Fault.None;
+        run.Game.WaitUntil(() => DiaAttUpProgress.HasServerData);
+        Assert.Contains(DiaAttUpCatalog.Rules.AttributeIDs.Reverse(), id => DiaAttUpProgress.TryUpgradeLocally(id, out _));
+        run.Ledger.Watch();
+        PlayFabManager.me!.Server_FlushDiaAttUpgrades();
+        run.Game.WaitUntil(() => run.Game.Link.CallsTo("UpgradeDiaAttUpBatch").Count > 0);
+        // It picks an attribute at random, and one that the cleared stages keep closed is refused.
+        for (int tries = 0; tries < 100 && run.Game.OnServer(call => call.Account.Items.Count(ItemIds.GreenDiamond)) > 0; tries++)
+            run.SecondDevice.Act("attribute");
+        Assert.Equal(0, run.Game.OnServer(call => call.Account.Items.Count(ItemIds.GreenDiamond)));
+        // The answer comes in a frame that the ledger does not watch, and the audit follows that frame at once, as it does
+        // when nothing else is left to wait for.
+        run.Game.Link.Rule = null;
+        run.Game.WaitUntil(() => run.Game.Link.CallsTo("UpgradeDiaAttUpBatch").Exists(call => call.Reply is not null)
+            && run.Audit.IsFightCalm, seconds: 120);
+        Assert.True(run.Game.HasLogged("UpgradeDiaAttUpBatch for "), "The server skipped no upgrade");
+        Assert.DoesNotContain(run.Audit.Findings(), finding => finding.Contains("attribute", StringComparison.Ordinal));
+
+        run.Settle();
+    }
+
+    /// <summary>
     /// The game pays a forge upgrade with all but a coin of the gold, and once its upload has been sent and lost, the other
     /// device spends gold on a hero level. The server waits a minute for gold that may yet come, the game hearing nothing of it, then
     /// refuses the step at no cost, and the game takes it back. The ledger, which booked the step while the gold was there,

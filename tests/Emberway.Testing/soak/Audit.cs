@@ -172,6 +172,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
     {
         var (forge, tasks, items) = (new Smithy(call).State, call.Section<MainTaskChain>(), call.Account.Items);
         ledger.TakeBackDroppedOperations();
+        ledger.WatchTakenBack();
         long Owed(int id) => ledger.Balances.GetValueOrDefault(id) - (id == ItemIds.GreenDiamond ? SpentOnAttributes(call) : 0);
         List<(string What, long Owed, long Held)> sums =
         [

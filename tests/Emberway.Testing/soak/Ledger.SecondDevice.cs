@@ -59,8 +59,11 @@ public sealed partial class Ledger
         if (!skipped) greenDiamondsSpentElsewhere = false;
     }
 
-    /// <summary>Call it after the levels that the game shows are noted: a skipped level is taken back once the game has it so.</summary>
-    private void WatchTakenBack()
+    /// <summary>
+    /// Call it after the levels that the game shows are noted, and again at the audit, since the frame that brought the skip's
+    /// answer may be the last before it: a skipped level is taken back once the game has it so.
+    /// </summary>
+    public void WatchTakenBack()
     {
         foreach (var (id, level) in takenBack.ToList().Where(skip => DiaAttUpProgress.GetLevel(skip.Key) <= skip.Value))
         {
