@@ -11,18 +11,23 @@ public sealed partial class DailyTaskScenarios
 {
     /// <summary>
     /// The relogin that a change of language makes goes on with the session: however often the player changes the
-    /// language, the week's "log in 7 times" counts the one login. A session that ends, or a game that starts anew, is a
-    /// login of its own and counts.
+    /// language, the week's "log in 7 times" counts the one login, unless the server's day has turned since it counted. A
+    /// session that ends, or a game that starts anew, is a login of its own and counts.
     /// </summary>
     [Theory]
-    [InlineData("language", 1)]
-    [InlineData("session", 2)]
-    [InlineData("crash", 2)]
-    public void ALanguageReloginCountsNoLoginAndANewSessionCountsOne(string way, int logins)
+    [InlineData("language", false, 1)]
+    [InlineData("language", true, 2)]
+    [InlineData("session", false, 2)]
+    [InlineData("crash", false, 2)]
+    public void ALanguageReloginCountsNoLoginAndANewSessionCountsOne(string way, bool pastMidnight, int logins)
     {
+        // The server's midnight on a Tuesday, within the week.
+        var midnight = new DateTimeOffset(2026, 3, 2, 16, 0, 0, TimeSpan.Zero);
+        Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(-3);
         EnterQuietLobby();
         Game.WaitUntil(() => !Save.saveTaskDoing && WeeklyLoginsOnServer() == 1, seconds: 30);
         string player = PlayFabManager.playfabID;
+        if (pastMidnight) Game.ServerClock.Now = Game.DeviceClock.Now = midnight.AddMinutes(1);
 
         for (int time = 0; time < 3 && way == "language"; time++)
         {
