@@ -475,6 +475,10 @@ public sealed partial class SkillScenarios : GameTest
         Assert.Equal(("Lv.2", "?"), (Game.TextOf("MP_PopLong/tx_probabilityLevel"), Game.TextOf("MP_PopLong/slider_probabilityProgress/Label")));
     }
 
+    /// <summary>
+    /// A locked slot says its stage clear of its padlock, and in letters as large as those of a locked pet slot, unshrunk:
+    /// the two tabs' slots stand side by side in the same page.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Languages))]
     public void BelowTheirStagesALockedSlotSaysItClearOfItsPadlockAndThePetsTabShowsOnlyItsLock(string locale, string language)
@@ -483,6 +487,7 @@ public sealed partial class SkillScenarios : GameTest
         Enter(tickets: 0);
         OpenSkillTab();
         Assert.Equal(language, Localization.Language);
+        float petWords = Game.Find("PetsTab/EquipSlots/Slot1/Lock/tx_locked").Require<Label>().FontSize;
         foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400)])
         {
             Display.Resize(width, height);
@@ -492,6 +497,8 @@ public sealed partial class SkillScenarios : GameTest
                 var words = Game.Find($"SkillsTab/EquipSlots/{slot}/tx_locked").Require<Label>();
                 Assert.False(Widgets.TextBox(words).Overlaps(Canvases.ScreenBox(Game.Find($"SkillsTab/EquipSlots/{slot}/Lock/lock"))),
                     $"{slot} at {width}x{height}: \"{words.Text}\" stands on its padlock");
+                Assert.True(words.FittedFontSize >= petWords && !words.Overflows,
+                    $"{slot} at {width}x{height}: \"{words.Text}\" reads at {words.FittedFontSize}, a pet slot's lock at {petWords}");
             }
 
             Game.Photograph($"skills_locked_{language}_{width}x{height}");

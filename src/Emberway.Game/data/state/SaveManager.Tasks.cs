@@ -42,6 +42,9 @@ public sealed partial class SaveManager
     /// </summary>
     public bool loginTaskCounted { get; set; }
 
+    /// <summary>The account and the server's day of the last login that counted in this run.</summary>
+    private static (string Account, int Day) s_countedLogin;
+
     public void SetTaskToDic()
     {
         dic_taskDailyKey_lines = SettingTaskToDic(dataTaskDailyM, dic_taskDailyKey_lines);
@@ -88,11 +91,19 @@ public sealed partial class SaveManager
         return newDay;
     }
 
+    /// <summary>
+    /// Makes the login just taken count towards its tasks at the lobby's start. The relogin that a change of language makes
+    /// goes on with the session, whose login has counted, unless the server's day has turned since.
+    /// </summary>
+    public void BeginLoginCount(bool continuedSession) =>
+        loginTaskCounted = continuedSession && s_countedLogin == (PlayFabManager.playfabID, taskDayNumber);
+
     /// <summary>Counts the login towards its tasks, the first time the lobby starts after it.</summary>
     public void CountLogin()
     {
         if (loginTaskCounted) return;
         loginTaskCounted = true;
+        s_countedLogin = (PlayFabManager.playfabID, taskDayNumber);
         AddTaskMainAndSave((int)TaskType.loginGame, "0", 1);
     }
 

@@ -68,6 +68,7 @@ public sealed partial class SaveManager : Component
         ServerDayTurned = null;
         openBtext = b_fpsIsLow = itsNewGame = audioStop = gamePause = b_upCoinDoing = b_saveLevelDataDoing = false;
         _uiPauseCount = 0;
+        s_countedLogin = default;
     }
 
     protected override void OnCreate()

@@ -47,9 +47,8 @@ internal static class LoginRecords
         save._xunhuanSelectBattleLine = save.GetNextLayer(SaveManager._xunhuanTypeMinus);
     }
 
-    public static void ApplyTasks(JsonObject? record, SaveManager save)
+    public static void ApplyTasks(JsonObject? record, SaveManager save, bool continuedSession)
     {
-        save.loginTaskCounted = false;
         foreach (var (key, value) in record.Entries())
         {
             switch (key)
@@ -73,6 +72,7 @@ internal static class LoginRecords
                     throw new FormatException($"The task record has an unknown key \"{key}\".");
             }
         }
+        save.BeginLoginCount(continuedSession);
     }
 
     public static void ApplyItems(JsonArray? items, SaveManager save)

@@ -169,7 +169,7 @@ public sealed partial class PlayFabManager
         userGroup = profile.Get("userGroup")?.Text() ?? userGroup;
 
         LoginRecords.ApplyLevelStars(reply.List(LoginElement.LevelStars), save);
-        LoginRecords.ApplyTasks(reply.Table(LoginElement.Tasks), save);
+        LoginRecords.ApplyTasks(reply.Table(LoginElement.Tasks), save, LoginCheck.ContinuedSession);
         LoginRecords.ApplyItems(reply.List(LoginElement.Items), save);
         save.RestoreCoinUploadJournal(reply.Raw(LoginElement.CoinReceipts), SaveManager.itsNewGame);
         LoginRecords.ApplyRoleLevels(reply.Table(LoginElement.RoleLevels), save);

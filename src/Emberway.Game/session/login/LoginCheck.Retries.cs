@@ -19,6 +19,12 @@ public sealed partial class LoginCheck
     private static bool b_languageReloginRequested;
 
     private bool b_languageRelogin;
+
+    /// <summary>
+    /// The last accepted login was the relogin that a change of language makes: it goes on with the session before it
+    /// rather than beginning one.
+    /// </summary>
+    public static bool ContinuedSession { get; private set; }
     private int _pfCallTimeoutRetryCount;
 
     /// <summary>The backend address that is in use in place of the standard one, if any.</summary>
@@ -45,6 +51,7 @@ public sealed partial class LoginCheck
     private void CompleteLoginRecovery()
     {
         if (b_languageRelogin) Prompts.TriedAgain();
+        ContinuedSession = b_languageRelogin;
         EndLanguageRelogin();
         InvalidateProviderRequest();
         lastSuccessfulLoginMode = _activeLoginMode;

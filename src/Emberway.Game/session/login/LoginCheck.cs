@@ -250,7 +250,7 @@ public sealed partial class LoginCheck : Component
     {
         (me, s_runner) = (null, null);
         lastSuccessfulLoginMode = languageReloginMode = ActiveLoginMode.None;
-        b_languageReloginRequested = b_justLinked = false;
+        b_languageReloginRequested = b_justLinked = ContinuedSession = false;
         s_sessionEndReason = null;
     }
 }
