@@ -24,13 +24,21 @@ public static class Canvases
     /// </remarks>
     public static Node? HitTest(Vector2 screenPoint)
     {
-        var hit = FrontHit(screenPoint);
-        if (hit?.Parent is not { } parent || !StandsForParent(hit)) return hit;
-        Hits.Clear();
-        CollectHits(ScreenCenter(parent), Hits, int.MaxValue);
-        foreach (var stood in Hits)
-            if (stood.IsWithin(parent)) return stood;
-        return hit;
+        // The list is only scratch: emptied on the way out, it keeps no node of a scene alive past its last touch.
+        try
+        {
+            var hit = FrontHit(screenPoint);
+            if (hit?.Parent is not { } parent || !StandsForParent(hit)) return hit;
+            Hits.Clear();
+            CollectHits(ScreenCenter(parent), Hits, int.MaxValue);
+            foreach (var stood in Hits)
+                if (stood.IsWithin(parent)) return stood;
+            return hit;
+        }
+        finally
+        {
+            Hits.Clear();
+        }
     }
 
     private static Node? FrontHit(Vector2 screenPoint)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Emberway.Engine.Tests.UI;
 
 using Emberway.Core.Assets;
@@ -236,6 +238,33 @@ public sealed class CanvasTests : InterfaceTest
 
         Assert.False(Draw().Vertices.IsEmpty);
         TakeError("boom");
+    }
+
+    /// <summary>
+    /// A hit test keeps nothing that it found, nor what it looked through for a caption's picture: once destroyed, what was
+    /// touched is the collector's, though no touch has come since.
+    /// </summary>
+    [Fact]
+    public void AHitTestKeepsNoneOfWhatItFound()
+    {
+        var touched = TouchAndDestroy();
+        Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(touched.IsAlive);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference TouchAndDestroy()
+    {
+        var picture = Tile("picture", 100, 100);
+        var caption = Tile("caption", 100, 40, parent: picture);
+        caption.Require<Image>().StandsForParent = true;
+        Step();
+        Assert.Equal(caption, Canvases.HitTest(Canvases.ScreenCenter(caption)));
+        picture.Destroy();
+        return new(picture);
     }
 
     private sealed class BrokenGraphic : Graphic

@@ -6,9 +6,11 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Audio;
+using Emberway.Engine.Scenes;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Game.Tests.Session;
 
@@ -97,8 +99,55 @@ public sealed class UnloadingScenarios : BattleScenario
         Assert.False(oldLobby.IsAlive);
     }
 
+    /// <summary>
+    /// A lobby left for the battle scene or for the login is let go as soon as the next scene stands, not when a lobby comes
+    /// again; and the battle pieces that it made leave the cache with it, so the next lobby holds none of them.
+    /// </summary>
+    [Theory]
+    [InlineData(SceneIds.BattleName)]
+    [InlineData(SceneIds.LoginName)]
+    public void ALobbyLeftIsFreedOnceTheNextSceneStandsAndItsPiecesGoWithIt(string next)
+    {
+        Arrange(1, 11);
+        Game.FrameTime = 0.1;
+        Game.EnterLobby();
+        WatchUntil(() => Game.Shows("btn_out_bossFight"));
+        var oldLobby = WatchLobby();
+        // The boss fight is asked for before the road stands, so it takes the battle scene; the login is left to a lobby
+        // that has made its first battle piece, the forge's comparison.
+        if (next == SceneIds.BattleName) Game.Tap("btn_out_bossFight");
+        else
+        {
+            WatchUntil(() => UIManager.dic_UI_Pannel.Count > 0);
+            Game.EndSession(signOut: true);
+        }
+        WatchUntil(() => Scenes.Active.Name == next);
+        Watch(seconds: 3);
+        Assert.False(IsHeld(oldLobby), "the left lobby is still held");
+        Assert.All(UIManager.dic_UI_Pannel.Values, piece => Assert.Equal(Scenes.Active, piece.Scene));
+
+        if (next == SceneIds.BattleName)
+        {
+            Game.Tap("UI_MianBattle/btn_pause");
+            WatchUntil(() => Game.Shows("MP_Pause/btn_lobby"));
+            Game.Tap("MP_Pause/btn_lobby");
+        }
+        else Game.Tap("btn_bigAnonymous");
+        WatchUntil(() => Game.IsInLobby && Game.Shows("btn_out_bossFight"));
+        Watch(seconds: 3);
+        Assert.All(UIManager.dic_UI_Pannel.Values, piece => Assert.Equal(Scenes.Active, piece.Scene));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference WatchLobby() => new(LobbyManager.me);
+
+    private static bool IsHeld(WeakReference reference)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return reference.IsAlive;
+    }
 
     /// <summary>An icon that was asked for by name is remembered for the rest of the run, and its sheet with it.</summary>
     private static bool IsNoIconSheet(string asset) => !asset.StartsWith("pack_mp_forgeequipment/gear_");

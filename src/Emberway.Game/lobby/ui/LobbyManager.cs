@@ -140,6 +140,7 @@ public sealed partial class LobbyManager : Component
         CampProgress.Changed -= RefreshCampEntry;
         UnsubscribeCollections();
         UI_PiggyBank.Ac_GetOverSet -= PiggyBankGetOverSet;
+        if (me == this) me = null;
     }
 
     [StartupHook]

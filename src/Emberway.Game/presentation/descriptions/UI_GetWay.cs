@@ -63,6 +63,11 @@ public sealed class UI_GetWay : Component
 
     protected override void OnCreate() => me = this;
 
+    protected override void OnDestroy()
+    {
+        if (me == this) me = null;
+    }
+
     [StartupHook]
     private static void ResetStatics() => me = null;
 }

@@ -5,7 +5,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Game.Assets;
 using Emberway.Game.Battle.Panels;
 
-// The pieces of the battle's interface share one bundle, and live until the battle is cleared.
+// The pieces of the battle's interface share one bundle, and live until the battle is cleared or their scene goes.
 public sealed partial class UIManager
 {
     private const string BattleUIBundle = "battle_ui";
@@ -57,6 +57,14 @@ public sealed partial class UIManager
     {
         foreach (var piece in dic_UI_Pannel.Values) Discard(piece);
         dic_UI_Pannel.Clear();
+        battlePieceTemplates.Clear();
+    }
+
+    // The pieces go with their scene: the cache keeps none of them for the next one, whose manager makes its own.
+    private void ForgetBattlePiecesOfMyScene()
+    {
+        foreach (var (name, piece) in dic_UI_Pannel)
+            if (piece.Scene == Node.Scene || !piece.IsAlive()) dic_UI_Pannel.Remove(name);
         battlePieceTemplates.Clear();
     }
 

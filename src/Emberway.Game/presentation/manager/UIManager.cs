@@ -107,6 +107,7 @@ public sealed partial class UIManager : Component
         ClearLobbyCanvasMatch();
         dic_panelDesignScales.Clear();
         DestroyBundlePanels();
+        ForgetBattlePiecesOfMyScene();
     }
 
     [StartupHook]

@@ -63,6 +63,11 @@ public sealed partial class DropAnimationManager : Component
 
     protected override void OnCreate() => me = this;
 
+    protected override void OnDestroy()
+    {
+        if (me == this) me = null;
+    }
+
     private void Burst(
         Node? source, Sprite? sprite, int amount, Func<Node?> target, (float Scattered, float Arrived) scale, Action? onComplete)
     {

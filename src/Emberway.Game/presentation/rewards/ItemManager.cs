@@ -42,6 +42,11 @@ public sealed class ItemManager : Component
 
     protected override void OnCreate() => me = this;
 
+    protected override void OnDestroy()
+    {
+        if (me == this) me = null;
+    }
+
     private static void Show_and_ADD(List<string> entries, bool b_showPopup)
     {
         // Every table shown here is what a reply of the backend granted: its counts hold it from then on.
