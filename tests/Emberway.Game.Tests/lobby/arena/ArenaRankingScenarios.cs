@@ -12,6 +12,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Game.Tests.Presentation;
 
 /// <summary>A player of the first division who looks at the week's ladder.</summary>
 public sealed class ArenaRankingScenarios : BattleScenario
@@ -100,6 +101,12 @@ public sealed class ArenaRankingScenarios : BattleScenario
         Assert.Equal(popup.color_retentionRowBackground,
             zones.Where(zone => zone.Key > promotionMaxRank && zone.Key < demotionMinRank).Select(zone => zone.Value).Distinct().Single());
         Assert.Equal(popup.color_demotionRowBackground, zones.Where(zone => zone.Key >= demotionMinRank).Select(zone => zone.Value).Distinct().Single());
+
+        // Each text of a place reads on its zone's colour, the pale green and the pink too, and on the player's own.
+        foreach (var row in popup.Rows.Where(row => row.Node.Active).Append(popup.playerPinnedRow!))
+            foreach (var text in new[] { row.tx_rank!, row.tx_name!, row.tx_combatPower!, row.tx_score! })
+                Assert.True(TextContrast.Between(text.Color, row.im_background!.Color) >= 4.5f,
+                    $"\"{text.Text}\" on the place of rank {row.CurrentEntry.Rank} contrasts {TextContrast.Between(text.Color, row.im_background.Color):0.00}:1");
     }
 
     /// <summary>A place that shows no entry, another player's place and a bot the server has not vouched for open no details.</summary>

@@ -30,7 +30,7 @@ public sealed class LongPopupScenarios : BattleScenario
         {
             var plate = row.im_background.Node.Find("plate")!.Require<Image>().Color;
             var ground = Color.Lerp(row.im_background.Color, plate.WithAlpha(1), plate.A);
-            Assert.True(Contrast(row.tx_quality.Color, ground) >= 3, $"{row.tx_quality.Text} hardly shows on its row");
+            Assert.True(TextContrast.Between(row.tx_quality.Color, ground) >= 3, $"{row.tx_quality.Text} hardly shows on its row");
         }
     }
 
@@ -60,16 +60,5 @@ public sealed class LongPopupScenarios : BattleScenario
         Game.Run(0.3);
         Assert.True(Game.ShowsText(LG.St(UI_PopLong.ConfigMissingTerm(pet))));
         Assert.False(Game.Shows("MP_PopLong/tx_probabilityLevel"));
-    }
-
-    private static float Contrast(Color a, Color b)
-    {
-        static float Luminance(Color c)
-        {
-            var linear = c.GammaToLinear();
-            return 0.2126f * linear.R + 0.7152f * linear.G + 0.0722f * linear.B;
-        }
-        var (light, dark) = (MathF.Max(Luminance(a), Luminance(b)), MathF.Min(Luminance(a), Luminance(b)));
-        return (light + 0.05f) / (dark + 0.05f);
     }
 }
