@@ -4,7 +4,6 @@ using Emberway.Backend.Data;
 using Emberway.Engine.App;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
-using Emberway.Testing;
 
 /// <summary>What counts as a login towards the "log in" tasks.</summary>
 public sealed partial class DailyTaskScenarios
