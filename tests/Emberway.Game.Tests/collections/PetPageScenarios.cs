@@ -77,6 +77,10 @@ public sealed class PetPageScenarios : PetScenario
             var (badge, slot) = (Canvases.BoxIn(Game.Find("Hatch0/obj_skip"), Game.Find("Hatch0")), Game.Find("Hatch0").Rect.Box);
             var rocking = Canvases.BoxIn(nested, Game.Find("Hatch0"));
             Assert.True(!badge.Overlaps(rocking) && slot.Intersect(badge) == badge, $"{width}x{height}: the skip {badge}, the egg {rocking}, its nest {slot}");
+            // The nest's time stands on the card's face, above its rim: the face ends 15 units into the 36-unit border.
+            var (time, card) = (Canvases.BoxIn(Game.Find("Hatch0/tx_state"), Game.Find("Hatch0")), Game.Find("Hatch0").Require<Image>());
+            float rim = card.Sprite!.Border.Bottom * card.BorderScale * 15 / 36;
+            Assert.True(MathF.Min(time.Y - slot.Y, slot.Max.Y - time.Max.Y) >= rim, $"{width}x{height}: the time {time} on the rim of {slot}");
             // The owned count sits between the title and the team's stats, clear of both.
             var header = new[] { "tx_equipTitle", "obj_owned", "tx_totalStats" }
                 .Select(name => Canvases.BoxIn(Game.Find("PetsTab/" + name), Game.Find("PetsTab"))).ToArray();
